@@ -46,6 +46,7 @@ public sealed partial class FindGameBackend
         ["pay"] = ["MakeOrderReq", "QueryPayReq", "ConfirmPayReq"],
         ["rank"] = ["LoadRankReq"],
         ["weekaward"] = ["GetWeekRankAwardReq"],
+        ["like"] = ["LikeSceneReq", "GetLikeCountReq"],
     };
 
     /// <summary>The timed modes whose rank week the refresh information names.</summary>
@@ -245,6 +246,8 @@ public sealed partial class FindGameBackend
         "ConfirmPayReq" => ConfirmPay(call),
         "LoadRankReq" => LoadRank(call),
         "GetWeekRankAwardReq" => WeekRankAward(call),
+        "LikeSceneReq" => LikeScene(call),
+        "GetLikeCountReq" => LikeCount(call),
         _ => throw new Refused(kUnknownMsg, msgId),
     };
 

@@ -89,6 +89,11 @@ public static class ServerSchema
         CREATE INDEX IF NOT EXISTS findgame_mail_account ON findgame_mail(account);
         CREATE INDEX IF NOT EXISTS players_key_hash ON players(key_hash);
         """,
+        // The likes of the find game's scenes: one per player and scene.
+        """
+        CREATE TABLE IF NOT EXISTS findgame_likes (account TEXT NOT NULL, scene TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (account, scene));
+        CREATE INDEX IF NOT EXISTS findgame_likes_scene ON findgame_likes(scene);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

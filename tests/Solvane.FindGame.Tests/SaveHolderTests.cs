@@ -219,4 +219,97 @@ public sealed class SaveHolderTests : IDisposable
         review.OnOpeningWindow();
         Assert.True(player.Profile.showReviewDialog);
     }
+
+    static OldPlayerData.PlayerData LegacyRecord()
+    {
+        var old = new OldPlayerData.PlayerData { Gold = 320, Stamina = 12.5f, HintFindout = 4, DoubleGold = true, AchievementPoint = 30, LastSceneId = 2 };
+        old.ShopData.WxShareSessionTime = 1700000000;
+        var garden = new OldPlayerData.SceneData { MoonLevel = 2, Success = 3, Enter = 5, UnlockByGold = true };
+        foreach (var key in new[] { "cup", "owl", "bell" }) garden.KeyState[key] = new OldPlayerData.KeyData { BeFound = true, FoundTime = 9 };
+        old.SceneDataCollection["garden"] = garden;
+        var made = new OldPlayerData.SceneData { Success = 1 };
+        made.KeyState["lamp"] = new OldPlayerData.KeyData { BeFound = true };
+        old.SceneDataCollection["made"] = made;
+        return old;
+    }
+
+    void UseCatalogue() => player.PlayerData.UseCatalogue(name => name switch
+    {
+        "garden" => new SceneInfo(new JsonObject { ["SceneId"] = 1, ["ResName"] = "garden", ["Type"] = 0, ["MoonLevel"] = "3,6,9", ["Enable"] = 1 }),
+        "made" => new SceneInfo(new JsonObject { ["SceneId"] = 2, ["ResName"] = "made", ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["Enable"] = 1 }),
+        _ => null,
+    });
+
+    [Fact]
+    public void An_earlier_build_s_record_is_carried_over_its_found_keys_cleared_but_in_player_made_scenes_and_the_keys_removed()
+    {
+        legacy.SaveData("PlayerData", LegacyRecord());
+        legacy.SaveData("AchievementData", """{"OnWatchAd": 3, "OnWxShare": "2", "AchievementPlayRecord": {"4": 1}}""");
+        UseCatalogue();
+        Load(null);
+
+        Assert.Equal(320, player.PlayerData.gold);
+        Assert.Equal(4, player.PlayerData.hintFindout);
+        Assert.True(player.PlayerData.doubleGold);
+        Assert.Equal(2, player.PlayerData.lastSceneId);
+        Assert.Equal(12.5f, player.Profile!.stamina);
+        Assert.Equal(30, player.Profile.achievementPoint);
+        Assert.Equal(1700000000, player.Profile.wxShareSessionTime);
+        var garden = player.PlayerData.GetScene("garden")!;
+        Assert.Equal((2, 3u, 5u, true), (garden.moonLevel, garden.success, garden.enter, garden.unlockByGold));
+        Assert.Equal(0, garden.GetFoundKeyCount());
+        Assert.Equal(1, player.PlayerData.GetScene("made")!.GetFoundKeyCount());
+        // An old counter kept as a number becomes text; the reached achievements keep their object.
+        Assert.Equal("3", player.AchievementData!["OnWatchAd"]!.GetValue<string>());
+        Assert.Equal("2", player.AchievementData["OnWxShare"]!.GetValue<string>());
+        Assert.Equal(1, player.AchievementData["AchievementPlayRecord"]!["4"]!.GetValue<int>());
+        Assert.Contains("Load legacy playerData success.", h.log.Texts(LogLevel.Information));
+        Assert.False(legacy.HasData("PlayerData"));
+        Assert.False(legacy.HasData("AchievementData"));
+    }
+
+    [Fact]
+    public void An_old_player_with_moons_but_no_experience_is_given_a_level_by_the_moons()
+    {
+        player.PlayerData.levelExp = level => level < 10 ? 50u : null;
+        legacy.SaveData("PlayerData", LegacyRecord());
+        player.PlayerData.UseCatalogue(name => name == "garden"
+            ? new SceneInfo(new JsonObject { ["SceneId"] = 1, ["ResName"] = "garden", ["Type"] = 0, ["MoonLevel"] = "1,2,3", ["Enable"] = 1, ["ExpAward"] = 40 })
+            : null);
+        Load(null);
+        // Three found keys reach three moons before the keys are cleared: 3 x 40 experience.
+        Assert.Equal((3u, 20u), (player.PlayerData.level, player.PlayerData.exp));
+        Assert.Null(player.PlayerData.GetScene("made"));
+    }
+
+    [Fact]
+    public void Achievement_text_that_is_not_json_is_logged_and_the_record_still_comes_over()
+    {
+        legacy.SaveData("PlayerData", LegacyRecord());
+        legacy.SaveData("AchievementData", "{not json");
+        Load(null);
+        Assert.Equal(320, player.PlayerData.gold);
+        Assert.Empty(player.AchievementData!);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid AchievementData format. "));
+    }
+
+    [Fact]
+    public void A_record_that_is_not_the_old_form_is_logged_and_a_new_player_starts()
+    {
+        legacy.SaveData("PlayerData", "old");
+        legacy.SaveData("AchievementData", "{}");
+        Load(null);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid PlayerData format. "));
+        Assert.Equal(app.services.Get<GameSetting>().StaminaMax, player.Profile!.stamina);
+        Assert.False(legacy.HasData("PlayerData"));
+        Assert.False(legacy.HasData("AchievementData"));
+    }
+
+    [Fact]
+    public void Only_counters_the_achievement_table_knows_are_carried_over()
+    {
+        var migrated = OldPlayerData.LegacyMigration.ToAchievements(
+            (JsonObject)JsonNode.Parse("""{"OnWatchAd": 3, "Unknown": 5, "AchievementPlayRecord": {"1": 1}}""")!, key => key == "OnWatchAd");
+        Assert.Equal(["OnWatchAd", "AchievementPlayRecord"], migrated.Select(m => m.Key));
+    }
 }

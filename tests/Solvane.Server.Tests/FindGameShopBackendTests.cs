@@ -10,7 +10,7 @@ namespace Solvane.Server.Tests;
 
 /// <summary>
 /// The find game's store orders on the local server (opened by its backend, paid by the store, handed out until
-/// confirmed, kept apart from the merge game's) and its rank boards.
+/// confirmed, kept apart from the merge game's), its rank boards and its scene likes.
 /// </summary>
 public sealed class FindGameShopBackendTests : IAsyncLifetime
 {
@@ -208,5 +208,69 @@ public sealed class FindGameShopBackendTests : IAsyncLifetime
         Assert.Null(unknown["rank"]);
         var award = await Post("weekaward", new JsonObject { ["msgId"] = "GetWeekRankAwardReq", ["rankType"] = "SurvivalWeek" }, cookie);
         Assert.Equal(-1, award["ranking"]!.GetValue<int>());
+    }
+
+    // ---- the scene likes: once per player, counted for everyone, bounded ----
+
+    Task<JsonObject> Like(string cookie, JsonNode? scene) => Post("like", new JsonObject { ["msgId"] = "LikeSceneReq", ["sceneName"] = scene }, cookie);
+
+    Task<JsonObject> Counts(string? cookie, params string[] scenes) =>
+        Post("like", new JsonObject { ["msgId"] = "GetLikeCountReq", ["sceneNameList"] = new JsonArray([.. scenes.Select(s => (JsonNode?)s)]) }, cookie);
+
+    [Fact]
+    public async Task A_player_likes_a_scene_once_and_everyone_sees_the_count()
+    {
+        var mine = await Login("key-1");
+        var theirs = await Login("key-2");
+        Assert.Equal(1, (await Like(mine, "garden"))["like"]!.GetValue<int>());
+        Assert.Equal(1, (await Like(mine, "garden"))["like"]!.GetValue<int>());
+        Assert.Equal(2, (await Like(theirs, "garden"))["like"]!.GetValue<int>());
+
+        var reply = await Counts(mine, "garden", "attic", "garden");
+        Assert.Equal("0", reply["errorId"]!.GetValue<string>());
+        Assert.Equal(2, reply["likeScene"]!["garden"]!.GetValue<int>());
+        Assert.Equal(0, reply["likeScene"]!["attic"]!.GetValue<int>());
+        Assert.True(reply["playerLike"]!["garden"]!.GetValue<bool>());
+        Assert.Null(reply["playerLike"]!["attic"]);
+    }
+
+    public static TheoryData<string, JsonNode?> BadNames => new()
+    {
+        { "none", null },
+        { "empty", "" },
+        { "too long", new string('s', FindGameBackend.kMaxSceneName + 1) },
+        { "a number", 7 },
+    };
+
+    [Theory, MemberData(nameof(BadNames))]
+    public async Task A_like_of_a_name_that_is_not_a_short_text_is_refused(string what, JsonNode? scene)
+    {
+        var cookie = await Login("key-1");
+        Assert.True((await Like(cookie, scene))["errorId"]!.GetValue<string>() == FindGameBackend.kInvalidParam, what);
+    }
+
+    [Fact]
+    public async Task A_question_of_too_many_scenes_and_a_request_without_a_login_are_refused()
+    {
+        var cookie = await Login("key-1");
+        var many = Enumerable.Range(0, FindGameBackend.kMaxLikeQuery + 1).Select(i => "s" + i).ToArray();
+        Assert.Equal(FindGameBackend.kInvalidParam, (await Counts(cookie, many))["errorId"]!.GetValue<string>());
+        Assert.Equal(FindGameBackend.kNoLogin, (await Counts(null, "garden"))["errorId"]!.GetValue<string>());
+        Assert.Equal(FindGameBackend.kNoLogin, (await Post("like", new JsonObject { ["msgId"] = "LikeSceneReq", ["sceneName"] = "garden" }))["errorId"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task A_player_s_likes_are_bounded()
+    {
+        var cookie = await Login("key-1");
+        mServer.database.Write((db, tx) =>
+        {
+            for (int i = 0; i < FindGameBackend.kMaxLikesPerPlayer; i++)
+                Sql.Exec(db, tx, "INSERT INTO findgame_likes(account, scene, at) VALUES ('guest-1', @s, 0);", ("@s", "s" + i));
+            return 0;
+        });
+        Assert.Equal(FindGameBackend.kLikeLimit, (await Like(cookie, "one more"))["errorId"]!.GetValue<string>());
+        // A scene liked before still answers its count.
+        Assert.Equal(1, (await Like(cookie, "s0"))["like"]!.GetValue<int>());
     }
 }

@@ -3,61 +3,30 @@ using System.Numerics;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
-using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The decision before every rewarded ad of the find game's help and rewards: endless ad tickets pay with no ad
-/// (the reward comes a frame later); else one ad ticket is spent at once and the host is asked to show the
-/// ticket notice (<see cref="UseAdTicketWindow"/>), the reward coming when it closes; else the host may spend one
-/// of its ad-free cards, with the same notice; else a real ad plays. <see cref="ShowAD"/> always plays a real ad
-/// (the ad that earns tickets cannot be paid by one).
+/// The find game's rewarded ads behind the player's ad-ticket check (<see cref="Myself.OnAdPlay"/>): endless
+/// tickets, an ad ticket or the host's ad-free card stand for the ad, and the reward comes once the check's wait
+/// is over (the host's ticket notice, <see cref="UseAdTicketWindow"/>, has closed); else the video plays.
+/// <see cref="ShowAD"/> always plays the video (the ad that earns tickets cannot be paid by one).
 /// </summary>
 public sealed class AdTicketAds(GlobalObjects app, IRewardedAds video) : IRewardedAds
 {
     public bool ShowADByAdTicked(int type, Action<AdState> callback)
     {
-        var player = app.services.Find<FindPlayer>();
-        if (player?.data is { infiniteAdTicket: true })
-        {
-            app.StartCoroutine(CoReward(callback));
-            return true;
-        }
-        if (player?.data is { adTicket: > 0 } data)
-        {
-            data.adTicket--;
-            data.SetDirty();
-            app.services.Find<GameFollow>()?.OnUseAdTicket(1);
-            ShowTicketNotice(callback);
-            return true;
-        }
-        if (app.bridge.Ask(RT.RT_TRY_USE_AD_FREE_CARD, false))
-        {
-            ShowTicketNotice(callback);
-            return true;
-        }
-        return video.ShowADByAdTicked(type, callback);
+        var answer = app.services.Find<Myself>()?.OnAdPlay() ?? new AdvertisementManager.WaitPlayAd(true);
+        if (answer.PlayAd) return video.ShowADByAdTicked(type, callback);
+        app.StartCoroutine(CoReward(answer, callback));
+        return true;
     }
 
     public bool ShowAD(int type, Action<AdState> callback) => video.ShowADByAdTicked(type, callback);
 
-    /// <summary>The host shows the notice (it hands the action back when the notice closes); with no host the find game shows it itself.</summary>
-    void ShowTicketNotice(Action<AdState> callback)
+    static IEnumerator CoReward(AdvertisementManager.WaitPlayAd answer, Action<AdState> callback)
     {
-        Action closed = () => Reward(callback);
-        if (app.bridge.HasReceiver) app.bridge.TryResolve(RT.RT_BRIDGE_USE_AD_TICKET, closed);
-        else UseAdTicketWindow.Show(app.services.Find<WindowManager>(), closed);
-    }
-
-    static IEnumerator CoReward(Action<AdState> callback)
-    {
-        yield return null;
-        Reward(callback);
-    }
-
-    static void Reward(Action<AdState> callback)
-    {
+        yield return answer.Wait;
         callback(AdState.Open);
         callback(AdState.Given);
         callback(AdState.Close);

@@ -101,6 +101,15 @@ public abstract class AdUnitManager : Component, IAdvertiser, IAdInteractionList
         return true;
     }
 
+    /// <summary>The start of an adapter whose network needs no set-up: one frame later it says it started, one more and its pool is built.</summary>
+    protected IEnumerator CoStartPool()
+    {
+        yield return null;
+        callback?.OnInitial(true, "");
+        yield return null;
+        BeginUpdateAdUnit();
+    }
+
     /// <summary>Builds the pool: for each type one slot per configured id of that type.</summary>
     public void BeginUpdateAdUnit()
     {
@@ -262,16 +271,8 @@ public sealed class EditorAdvertiser : AdUnitManager
     public override bool Initial(string userId, IAdvertiserCallback cb, AdvertisementSetting adSetting)
     {
         if (!base.Initial(userId, cb, adSetting)) return false;
-        StartCoroutine(CoStart());
+        StartCoroutine(CoStartPool());
         return true;
-    }
-
-    IEnumerator CoStart()
-    {
-        yield return null;
-        callback?.OnInitial(true, "");
-        yield return null;
-        BeginUpdateAdUnit();
     }
 
     protected override AdUnitBase? NewAdUnit(int type, int id)

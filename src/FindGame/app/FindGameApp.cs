@@ -179,6 +179,11 @@ public static class FindGameApp
         new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
+        // The adapters in the order the manager tries them; the configuration enables the one a build plays.
+        ads.AddComponent<Topon_CN.Topon>();
+        ads.AddComponent<admob_AdUnitManager>();
+        ads.AddComponent<AdmobOld>();
+        ads.AddComponent<Upltv>();
         ads.AddComponent<EditorAdvertiser>();
         // The scenes: the player's data first, then the catalogue over it, then the screen switches.
         new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
@@ -186,6 +191,7 @@ public static class FindGameApp
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
         new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
         new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(UserDataManager), root).AddComponent<UserDataManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();

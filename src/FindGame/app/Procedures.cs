@@ -158,13 +158,20 @@ public sealed class GameProcedure : ProcedureBase
     }
 
     /// <summary>
-    /// The followers that stay for the run, in their order: the review trigger, the background downloads, the
-    /// tracker (the achievement tracker, the analytics reporter and the ghost manager are not in this build).
+    /// The followers that stay for the run, in their order: the achievement tracker (also a service of the find
+    /// game), the review trigger, the analytics events, the background downloads, the tracker (the ghost manager
+    /// registers itself when it starts).
     /// </summary>
     void RegisterFollows()
     {
         if (app.services.Find<GameFollow>() is not { } hub || hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
+        var achievements = new AchievementFollow(app);
+        achievements.Initial();
+        app.services.Add(achievements, owned: false);
+        app.services.Add<IAchievementCounters>(achievements, owned: false);
+        hub.RegisterFollow(achievements);
         hub.RegisterFollow(new ReviewTrigerFollow(app));
+        hub.RegisterFollow(new BIFollow(app));
         hub.RegisterFollow(new BackendDownloadFollow(app));
         hub.RegisterFollow(new TTTrackerFollow());
     }

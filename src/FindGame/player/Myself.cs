@@ -37,7 +37,7 @@ public sealed class ServerVerData
 /// online. A save file that cannot be read is kept aside, never overwritten: online the backend's copy serves,
 /// offline a new record starts that is not sent until the player is online and chooses.
 /// </summary>
-public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
+public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
 {
     public const int kNetErrorText = 1131, kServerErrorText = 1132, kUnreadableText = 1133;
     public const string kVerDiffWindow = "VerDiffWindow";
@@ -126,7 +126,10 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
             yield return CoLoadFromServer();
         while (!mLoadPlayerDataSuccess && !loadAbandoned) yield return null;
         if (mLoadPlayerDataSuccess)
+        {
             Profile!.InitialPlayerData(app?.GameVersion ?? "", FindService<AuthManager>()?.Auth?.GetDeviceId() ?? "", DateTimeUtil.GetTimeStamp());
+            PlayerData.InitialPlayerData();
+        }
     }
 
     /// <summary>Reads the save file; false (with the file kept aside) when it does not decrypt or its records do not parse.</summary>
@@ -247,9 +250,6 @@ public sealed class Myself : Singleton<Myself>, IManagerBase, IApplicationEvent
         mAchievementText = "";
         FindGameLog.Log.Info("New local PlayerData has set.");
     }
-
-    /// <summary>Records of an earlier build kept in the key-value store: none in this build's stores.</summary>
-    public bool LoadLegacyPlayerData(IPersistent? persistent) => false;
 
     public void ClearLegacyPlayerData(IPersistent? persistent)
     {

@@ -64,6 +64,8 @@ public static class OpeningLogin
             yield break;
         }
         player.Startup();
+        // The ads start once the player is known: the ad-ticket check is the player's.
+        if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
         app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Find<GameFollow>()?.OnOpeningWindow();
         var data = player.PlayerData;

@@ -8,7 +8,20 @@ public sealed class KeyData
     internal Action? dirty;
     public bool beFound { get; private set; }
     public long foundTime { get; private set; }
-    public int hint { get; set; }
+    /// <summary>A hint pointed at this key.</summary>
+    public bool hint { get; private set; }
+
+    public void SetFoundTime(uint time)
+    {
+        foundTime = time;
+        dirty?.Invoke();
+    }
+
+    public void SetHint()
+    {
+        hint = true;
+        dirty?.Invoke();
+    }
 
     public void SetBeFound(bool found)
     {
@@ -16,7 +29,7 @@ public sealed class KeyData
         dirty?.Invoke();
     }
 
-    internal void Restore(bool found, long time) => (beFound, foundTime) = (found, time);
+    internal void Restore(bool found, long time, bool hinted = false) => (beFound, foundTime, hint) = (found, time, hinted);
     internal void Stamp(long time) => foundTime = time;
 }
 
@@ -52,13 +65,17 @@ public sealed class SceneData
     bool savesKeys => SceneManager.KeepsKeys(SceneManager.GetSceneType(SceneInfo));
     void Dirty() => mOwner.SetDirty();
 
-    /// <summary>The key record of an actor, created unfound when missing; saved only for the kinds that keep keys.</summary>
+    /// <summary>
+    /// The key record of an actor, created unfound when missing (creating it marks nothing). Saved only for the kinds
+    /// that keep keys; the other kinds' records live for the run and their changes mark nothing.
+    /// </summary>
     public KeyData GetKey(string name)
     {
-        var map = savesKeys ? mKeyState : mKeyStateNoDisk;
+        bool saved = savesKeys;
+        var map = saved ? mKeyState : mKeyStateNoDisk;
         if (!map.TryGetValue(name, out var key))
         {
-            key = new KeyData { dirty = () => { Dirty(); } };
+            key = new KeyData { dirty = saved ? Dirty : null };
             map[name] = key;
         }
         return key;
@@ -86,16 +103,27 @@ public sealed class SceneData
     public int GetFoundKeyCount() =>
         (savesKeys ? mKeyState.Values.Count(k => k.beFound) : 0) + mKeyStateNoDisk.Values.Count(k => k.beFound);
 
-    /// <summary>The moon level the found keys reach against the row's moon levels; stored when higher.</summary>
+    /// <summary>
+    /// The moon level by the scene's kind. A special, special endless or text scene has at least one moon once
+    /// completed, else what its play gave. A normal scene with thresholds answers the level its found keys reach now
+    /// (the stored level is raised to it and never falls). Every other kind has none.
+    /// </summary>
     public int GetMoonLevel()
     {
-        if (SceneInfo != null)
+        switch (SceneManager.GetSceneType(SceneInfo))
         {
-            int found = GetFoundKeyCount();
-            int level = SceneInfo.MoonLevels.Count(l => l <= found);
-            SetMoonLevel(level);
+            case SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text:
+                if (success > 0 && moonLevel == 0) SetMoonLevel(1);
+                return moonLevel;
+            case SceneInfo.ProtoType.PT_Normal when SceneInfo!.MoonLevels.Length > 0:
+                int found = GetFoundKeyCount(), level = 0;
+                var thresholds = SceneInfo.MoonLevels;
+                while (level < thresholds.Length && thresholds[level] <= found) level++;
+                SetMoonLevel(level);
+                return level;
+            default:
+                return 0;
         }
-        return moonLevel;
     }
 
     public void SetMoonLevel(int level)
@@ -121,25 +149,29 @@ public sealed class SceneData
     public void AddSuccess() { success++; Dirty(); }
     public void SetSuccess(int value) { if (success != (uint)value) { success = (uint)value; Dirty(); } }
     public void SetTotalTime(uint value) { totalTime = value; Dirty(); }
+    public void AddTotalTime(uint value) { totalTime += value; Dirty(); }
+    /// <summary>The running average of the play times: the first time itself, then half of the average and the new time.</summary>
+    public float averageTime { get; private set; }
+    public void AddAverageTime(float time) { averageTime = averageTime == 0 ? time : (averageTime + time) / 2f; Dirty(); }
     public void SetCanSkipNextCD(bool value) { canSkipNextCD = value; Dirty(); }
     public void SetMinTime(int seconds) { if (minTime == 0 || seconds < minTime) { minTime = (uint)seconds; Dirty(); } }
     /// <summary>The scene was opened by gold or by an ad: its ad lock no longer holds.</summary>
     public bool unlockByGold { get; private set; }
     public void SetUnlockByGold(bool value) { if (unlockByGold != value) { unlockByGold = value; Dirty(); } }
-    /// <summary>The record was never played: no entry, no success, nothing found.</summary>
-    public bool IsNewData => enter == 0 && success == 0 && GetFoundKeyCount() == 0;
+    /// <summary>The record was never played: no finish, entry, success or time.</summary>
+    public bool IsNewData => lastFinishTime == 0 && enter == 0 && success == 0 && minTime == 0 && averageTime == 0 && totalTime == 0;
     public void SetLastFinishTime() => SetLastFinishTime(mOwner.now());
     public void SetLastFinishTime(long time) { lastFinishTime = time; Dirty(); }
 
     internal JsonObject Save()
     {
         var keys = new JsonObject();
-        foreach (var (name, key) in mKeyState) keys[name] = new JsonObject { ["beFound"] = key.beFound, ["foundTime"] = key.foundTime };
+        foreach (var (name, key) in mKeyState) keys[name] = new JsonObject { ["beFound"] = key.beFound, ["foundTime"] = key.foundTime, ["hint"] = key.hint };
         return new JsonObject
         {
             ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
             ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
-            ["unlockByGold"] = unlockByGold,
+            ["unlockByGold"] = unlockByGold, ["averageTime"] = averageTime,
         };
     }
 
@@ -148,7 +180,7 @@ public sealed class SceneData
         foreach (var (name, value) in o["keyState"] as JsonObject ?? [])
         {
             var key = new KeyData { dirty = Dirty };
-            key.Restore(value?["beFound"]?.GetValue<bool>() ?? false, value?["foundTime"]?.GetValue<long>() ?? 0);
+            key.Restore(value?["beFound"]?.GetValue<bool>() ?? false, value?["foundTime"]?.GetValue<long>() ?? 0, value?["hint"]?.GetValue<bool>() ?? false);
             mKeyState[name] = key;
         }
         masterPoint = o["masterPoint"]?.GetValue<int>() ?? 0;
@@ -160,6 +192,7 @@ public sealed class SceneData
         totalTime = o["totalTime"]?.GetValue<uint>() ?? 0;
         canSkipNextCD = o["canSkipNextCD"]?.GetValue<bool>() ?? false;
         unlockByGold = o["unlockByGold"]?.GetValue<bool>() ?? false;
+        averageTime = o["averageTime"]?.GetValue<float>() ?? 0;
     }
 }
 
@@ -173,6 +206,10 @@ public sealed class PlayerData
 
     readonly Dictionary<string, SceneData> mScenes = new(StringComparer.Ordinal);
     Func<string, SceneInfo?> mCatalogue = _ => null;
+    Func<IEnumerable<SceneInfo>> mRows = () => [];
+    bool mHasCatalogue;
+    /// <summary>Whether every scene is open (the player record's "unlockAll", kept beside these members).</summary>
+    internal Func<bool> unlockAll = () => false;
 
     internal Func<long> now = () => TimeProvider.System.GetUtcNow().ToUnixTimeSeconds();
     internal IReadOnlyList<int> masterThresholds = [];
@@ -193,9 +230,11 @@ public sealed class PlayerData
     public void SetDirty() => isDirty = true;
     internal void ClearDirty() => isDirty = false;
 
-    internal void UseCatalogue(Func<string, SceneInfo?> catalogue)
+    internal void UseCatalogue(Func<string, SceneInfo?> catalogue, Func<IEnumerable<SceneInfo>>? rows = null)
     {
         mCatalogue = catalogue;
+        mRows = rows ?? (() => []);
+        mHasCatalogue = true;
         foreach (var record in mScenes.Values) record.SceneInfo ??= catalogue(record.sceneName);
     }
 
@@ -218,9 +257,68 @@ public sealed class PlayerData
 
     public IEnumerable<SceneData> scenes => mScenes.Values;
 
-    public int GetPlayerMoonCount(SceneManager.MoonSceneType type) => mScenes.Values
-        .Where(s => s.SceneInfo is { Enable: 1 } info && (type == SceneManager.MoonSceneType.MST_ALL || SceneManager.GetMoonType(info) == type))
-        .Sum(s => s.moonLevel);
+    /// <summary>Whether a catalogue row counts towards the moons of the type: enabled, with a moon colour, of the type asked (or all).</summary>
+    static bool CountsMoons(SceneInfo info, SceneManager.MoonSceneType type) =>
+        info.Enable == 1 && SceneManager.GetMoonType(info) is var moon && moon != SceneManager.MoonSceneType.MST_Illegal
+        && (type == SceneManager.MoonSceneType.MST_ALL || moon == type);
+
+    /// <summary>The moons the player's saved scenes have of the type, each scene's current moon level.</summary>
+    public int GetPlayerMoonCount(SceneManager.MoonSceneType type)
+    {
+        int moons = 0;
+        foreach (var record in mScenes.Values)
+        {
+            if (record.SceneInfo is not { } info) { FindGameLog.Log.Warning("no found scene: " + record.sceneName); continue; }
+            if (CountsMoons(info, type)) moons += record.GetMoonLevel();
+        }
+        return moons;
+    }
+
+    /// <summary>The moons the catalogue can give of the type: 5 for a scene with moon thresholds, 3 for one without.</summary>
+    public int GetSheetMoonCount(SceneManager.MoonSceneType type) =>
+        mRows().Where(info => CountsMoons(info, type)).Sum(info => info.MoonLevels.Length > 0 ? 5 : 3);
+
+    /// <summary>The stars: the keys found in the normal scenes (999 with every scene open).</summary>
+    public int GetTotalStarCount()
+    {
+        if (unlockAll()) return 999;
+        int stars = 0;
+        foreach (var record in mScenes.Values)
+        {
+            if (record.SceneInfo is not { } info) { FindGameLog.Log.Warning("no found scene: " + record.sceneName); continue; }
+            if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal) stars += record.GetFoundKeyCount();
+        }
+        return stars;
+    }
+
+    /// <summary>
+    /// Makes a loaded record fit this build's catalogue: saved scenes the catalogue no longer has, or whose kind keeps
+    /// no data, are dropped (the next save writes the smaller record); a level 0 becomes 1; a record from before
+    /// experience existed (level 1 without experience) is given the experience its moons earn.
+    /// </summary>
+    public void InitialPlayerData()
+    {
+        if (!mHasCatalogue) FindGameLog.Log.Warning("the player data is initialised before the scene catalogue: saved scenes are kept as they are");
+        else
+        {
+            foreach (var (name, record) in mScenes.ToList())
+            {
+                var info = mCatalogue(name);
+                if (info == null) FindGameLog.Log.Warning("No found scene:" + name);
+                else if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_NoData) FindGameLog.Log.Warning("Don't Need save data." + name);
+                else { record.SceneInfo = info; continue; }
+                mScenes.Remove(name);
+                SetDirty();
+            }
+        }
+        if (level == 0) { level = 1; SetDirty(); }
+        if (exp == 0 && level == 1)
+        {
+            long earned = mScenes.Values.Sum(r => (long)r.GetMoonLevel() * Math.Max(0, r.SceneInfo?.ExpAward ?? 0));
+            if (earned > 0) AddExp((uint)Math.Min(earned, uint.MaxValue));
+            FindGameLog.Log.Info("old player level initial: " + level + "lvl " + exp + "exp");
+        }
+    }
 
     public bool AddHintFindout(int delta)
     {

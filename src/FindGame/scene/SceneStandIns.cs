@@ -142,13 +142,15 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         mApp = GetComponentInParent<GlobalObjects>();
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
         ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
-        follow = options.follow ?? new GameFollowRecorder();
+        // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
+        follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
         data.masterThresholds = ReadMasterThresholds(tables);
+        data.unlockAll = () => FindService<Myself>()?.Profile?.unlockAll == true;
         var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
         data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
         try
@@ -171,7 +173,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     }
 
     /// <summary>Called once the scene catalogue is built, so records know their rows.</summary>
-    internal void UseCatalogue(SceneManager scenes) => data.UseCatalogue(name => scenes.GetSceneInfo(name));
+    internal void UseCatalogue(SceneManager scenes) => data.UseCatalogue(name => scenes.GetSceneInfo(name), () => scenes.SceneInfos);
 
     public void Release() => Save();
 

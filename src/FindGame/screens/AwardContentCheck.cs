@@ -12,12 +12,7 @@ public static class AwardContentCheck
     public static List<string> Check(string tablesFolder)
     {
         var problems = new List<string>();
-        JsonObject Table(string name)
-        {
-            var path = Path.Combine(tablesFolder, name);
-            if (!File.Exists(path)) { problems.Add("no table " + name); return []; }
-            return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
-        }
+        JsonObject Table(string name) => ReadTable(tablesFolder, name, problems);
         var items = Table(BagManager.kItemTable);
         var table = Table(TableManager.kTable);
         var ghosts = Table(GhostManager.kGhostTable);
@@ -56,5 +51,13 @@ public static class AwardContentCheck
                 if (!packages.ContainsKey(SceneInfo.Int(row, column).ToString())) problems.Add(at + ": " + column + " " + SceneInfo.Int(row, column) + " is not a package");
         }
         return problems;
+    }
+
+    /// <summary>A table of the folder; a missing one is a problem, read as empty.</summary>
+    internal static JsonObject ReadTable(string tablesFolder, string name, List<string> problems)
+    {
+        var path = Path.Combine(tablesFolder, name);
+        if (!File.Exists(path)) { problems.Add("no table " + name); return []; }
+        return JsonNode.Parse(File.ReadAllText(path)) as JsonObject ?? [];
     }
 }

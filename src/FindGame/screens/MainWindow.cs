@@ -115,6 +115,7 @@ public sealed class MainWindow : WindowBase
             item.OnMainWinItemHide();
         }
         BuildPlayerPanel();
+        AchievementWindow.AddEntry(Node, app);
         BuildDock();
         OnDockClick(MainButton.Button2.ToString());
         Refresh();

@@ -12,11 +12,17 @@ public static class MasterMode
 {
     public static bool OpenMaster(GlobalObjects? app)
     {
+        if (app?.services.Find<Myself>()?.Profile?.unlockAll == true) return true;
         if (app?.services.Find<GameSetting>() is not { } settings) return false;
         int points = app.services.Find<Myself>()?.Profile?.achievementPoint ?? 0;
         int moons = app.services.Find<FindPlayer>()?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0;
         return points >= settings.SecondModeAchievement && moons >= settings.SecondModeMoon;
     }
+
+    /// <summary>The "Point" of row <paramref name="level"/> of sheet "Master"; 0 when the sheet has no such row.</summary>
+    public static int PointOfLevel(GlobalObjects? app, int level) =>
+        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
+            ? SceneInfo.Int(row, "Point") : 0;
 }
 
 /// <summary>

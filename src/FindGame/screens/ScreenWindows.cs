@@ -8,6 +8,7 @@ public static class ScreenWindows
         MainWindow.kName, SceneWindow.kName, AwardManager.kCommonAwardWindow, AwardManager.kItemGetWindow, GhostManager.kUnlockWindow,
         PlayerLevelAwardWindow.kName, MailWindow.kName, MsgTextBox.kName, RaVoMsgBox.kName, YesNoMsgBox.kName,
         MasterTipWindow.kName,
+        AchievementWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -23,5 +24,6 @@ public static class ScreenWindows
         windows.RegisterTemplate(RaVoMsgBox.kName, p => StandInWindows.Make<RaVoMsgBox>(p, RaVoMsgBox.kName));
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
         windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
+        windows.RegisterTemplate(AchievementWindow.kName, p => StandInWindows.Make<AchievementWindow>(p, AchievementWindow.kName));
     }
 }

@@ -15,11 +15,11 @@ public static class SceneLock
     /// <summary>
     /// The lock of a scene: the played kinds open once the scene before it has a moon (or it was opened by gold or an
     /// ad, or has no scene before it); an ad-locked row waits for its ad; the master scenes stay closed while master
-    /// mode is (it is not built: they stay closed); every other kind is open.
+    /// mode is, then open once the scene before has the master points of the settings' level; every other kind is open.
     /// </summary>
     public static SceneLockType SceneIsLock(GlobalObjects? app, SceneInfo? info)
     {
-        if (info == null) return SceneLockType.Error;
+        if (info == null) { FindGameLog.Log.Error("not found SceneInfo: (none)"); return SceneLockType.Error; }
         var data = app?.services.Find<FindPlayer>()?.data;
         if (app?.services.Find<Myself>()?.Profile?.unlockAll == true
             || info.Type is SceneInfo.SceneType.Setup or SceneInfo.SceneType.EndSeparator) return SceneLockType.Unlock;
@@ -34,7 +34,20 @@ public static class SceneLock
             if (before == null || (data?.GetScene(before.SceneName)?.GetMoonLevel() ?? 0) == 0) return SceneLockType.PreSceneLock;
             return info.ExtraCondition == SceneInfo.SceneExtraCondition.SEC_ADLOCK ? SceneLockType.AdLock : SceneLockType.Unlock;
         }
-        return SceneLockType.CircleLock;
+        if (!MasterMode.OpenMaster(app)) return SceneLockType.CircleLock;
+        if (info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } previous
+            && data?.GetScene(previous.SceneName) is { } previousRecord
+            && previousRecord.masterPoint < MasterMode.PointOfLevel(app, app.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0))
+            return SceneLockType.PreSceneLock;
+        return SceneLockType.Unlock;
+    }
+
+    /// <summary>The lock of a scene by its save name; an unknown name is an error.</summary>
+    public static SceneLockType SceneIsLock(GlobalObjects? app, string sceneName)
+    {
+        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneName) is { } info) return SceneIsLock(app, info);
+        FindGameLog.Log.Error("not found SceneInfo: " + sceneName);
+        return SceneLockType.Error;
     }
 
     public static bool IsLocked(SceneLockType state) => state is not (SceneLockType.Unlock or SceneLockType.AdLock);

@@ -63,7 +63,7 @@ public sealed class CreditAwardPackages(GlobalObjects app) : IAwardPackages
 public static class Bag
 {
     public static int GetItemCount(PlayerProfile? profile, int itemId) =>
-        profile?.itemMap[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<int>(out var n) ? n : 0;
+        (int)Math.Clamp(BagManager.Whole(profile?.itemMap[itemId.ToString(System.Globalization.CultureInfo.InvariantCulture)]), int.MinValue, int.MaxValue);
 
     public static void Add(PlayerProfile profile, int itemId, int count)
     {

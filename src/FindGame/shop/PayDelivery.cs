@@ -60,6 +60,7 @@ public static class PayDelivery
                 data.infiniteAdTicket = true;
                 data.doubleGold = true;
                 data.SetDirty();
+                foreach (var id in settings?.AchievementWhenInfiniteAdTicket ?? []) app.services.Find<AchievementFollow>()?.Finish(id);
                 profile.infiniteStamina = true;
                 profile.stamina = Math.Max(profile.stamina, settings?.StaminaMax ?? 0);
                 break;

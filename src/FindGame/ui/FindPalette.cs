@@ -35,4 +35,8 @@ public static class FindPalette
     public static readonly Color EndCat = Color.FromBytes(255, 214, 170);
     public static readonly Color EndOwl = Color.FromBytes(200, 222, 255);
     public static readonly Color EndSnail = Color.FromBytes(206, 244, 196);
+    /// <summary>A picture not yet earned: its shape only.</summary>
+    public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
+    /// <summary>A picture earned: its own colours.</summary>
+    public static readonly Color Earned = Color.FromBytes(255, 255, 255);
 }

@@ -16,6 +16,12 @@ public sealed class AdTicketTests : IDisposable
         ads = new AdTicketAds(f.app, f.ads);
     }
 
+    /// <summary>A host that shows the find game's ticket notice, as the hall does.</summary>
+    void HostShowsTheNotice() => f.app.bridge.Register((type, data, _) =>
+    {
+        if (type == RT.RT_BRIDGE_USE_AD_TICKET && data is Action closed) UseAdTicketWindow.Show(f.windows, closed);
+    });
+
     bool Ask() => ads.ShowADByAdTicked(0, heard.Add);
 
     [Fact]
@@ -35,6 +41,7 @@ public sealed class AdTicketTests : IDisposable
     [Fact]
     public void A_ticket_is_spent_at_once_and_the_reward_comes_when_its_notice_closes()
     {
+        HostShowsTheNotice();
         f.player.data.adTicket = 2;
         f.player.data.ClearDirty();
         Assert.True(Ask());
@@ -44,6 +51,7 @@ public sealed class AdTicketTests : IDisposable
         f.h.host.StepSeconds(UseAdTicketWindow.kPopSeconds);
         Assert.Empty(heard);
         f.h.host.StepSeconds(UseAdTicketWindow.kShowSeconds + 0.1f);
+        f.h.host.Step(2);
         Assert.Equal([AdState.Open, AdState.Given, AdState.Close], heard);
         Assert.Null(f.Window<UseAdTicketWindow>());
         Assert.Equal(0, f.ads.shown);
@@ -77,8 +85,10 @@ public sealed class AdTicketTests : IDisposable
         Assert.Equal(card, asked.Contains(RT.RT_BRIDGE_USE_AD_TICKET));
         if (!card) return;
         // The host shows the notice; the reward waits until it hands the action back.
+        f.h.host.StepSeconds(3);
         Assert.Empty(heard);
         closed!();
+        f.h.host.Step(2);
         Assert.Equal([AdState.Open, AdState.Given, AdState.Close], heard);
     }
 

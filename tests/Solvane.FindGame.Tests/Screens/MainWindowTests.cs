@@ -35,7 +35,13 @@ public sealed class MainWindowTests : IDisposable
     {
         var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(sceneId)!.SceneName)!;
         record.AddSuccess();
-        record.SetMoonLevel(1);
+        FindKeys(record, 3);
+    }
+
+    /// <summary>Finds keys of a fixture scene (its first moon takes 3).</summary>
+    static void FindKeys(SceneData record, int count)
+    {
+        for (int i = 0; i < count; i++) record.GetKey(SceneFixture.kKeys[i]).SetBeFound(true);
     }
 
     [Fact]
@@ -260,7 +266,7 @@ public sealed class MainWindowTests : IDisposable
         f.player.UseCatalogue(f.catalogue);
         var before = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!;
         if (kind == "scene before never played") f.player.data.Load(new JsonObject());
-        if (kind is "scene before with a moon" or "ad lock" or "ad lock opened by an ad") before.SetMoonLevel(1);
+        if (kind is "scene before with a moon" or "ad lock" or "ad lock opened by an ad") FindKeys(before, 3);
         if (kind == "scene before without a moon") before.AddSuccess();
         if (kind == "ad lock opened by an ad") f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(50)!.SceneName)!.SetUnlockByGold(true);
         if (kind == "locked but everything unlocked") s.profile.unlockAll = true;

@@ -29,7 +29,8 @@ public sealed class MasterTipTests : IDisposable
         var settings = new Solvane.Engine.Scene.Node(nameof(GameSetting), s.f.app.Node).AddComponent<GameSetting>();
         settings.Load((JsonObject)table[GameSetting.kSheet]!);
         var master = SceneFixture.Row(70, SceneFixture.kRes, 5, -1, level: 70, type: 2);
-        s.f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1), ["70"] = master }, null, null);
+        // A special scene keeps the moons its plays gave, so one scene can hold the moons the mode asks.
+        s.f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1, type: 1), ["70"] = master }, null, null);
         s.f.player.UseCatalogue(s.f.catalogue);
         s.profile.achievementPoint = settings.SecondModeAchievement;
         Assert.True(s.f.loading.SwitchToSceneSelector(null, false, 1));

@@ -1,0 +1,213 @@
+using System.Text.Json.Nodes;
+using EL;
+using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The achievement tracker's counters and reached achievements, its pop-up and the achievement list window.</summary>
+public sealed class AchievementTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    readonly AchievementFollow follow;
+    readonly GameFollow hub;
+    readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 29, 9, 0, 0, TimeSpan.Zero));
+
+    public AchievementTests()
+    {
+        s.f.h.services.Add<TimeProvider>(clock, owned: false);
+        var table = AwardContentCheckTests.Shipped(TableManager.kTable);
+        table["Achievement"] = JsonNode.Parse("""
+            {"1": {"TemplateId": 11, "Trigger": "OnWatchAd", "CheckName": "OnWatchAd", "CheckCount": 1, "AwardPoint": 15, "Icon": "ui_moon", "TitleId": 1760, "DescId": 1761},
+             "2": {"TemplateId": 12, "Trigger": "OnSceneMissionCompleted", "CheckName": "OnSceneMissionCompleted_Normal", "CheckCount": 1, "AwardPoint": 5, "Icon": "ui_gold", "TitleId": 1762, "DescId": 1763},
+             "3": {"TemplateId": 13, "Trigger": "OnSceneMissionCompleted", "CheckName": "OnSceneMissionCompleted_garden", "CheckCount": 1, "AwardPoint": 7, "Icon": "ui_exp", "TitleId": 1764, "DescId": 1765},
+             "4": {"TemplateId": 14, "Trigger": "OnOpeningWindow", "CheckName": "OnOpeningWindow", "CheckCount": 2, "AwardPoint": 3, "Icon": "ui_tick", "TitleId": 1766, "DescId": 1767},
+             "5": {"TemplateId": 15, "Trigger": "OnAdFreePass", "CheckName": "OnAdFreePass", "CheckCount": 1, "AwardPoint": 9, "Icon": "ui_gold", "TitleId": 1768, "DescId": 1769}}
+            """);
+        table["Icon"] = JsonNode.Parse("""
+            {"1": {"PackageId": "1", "IconId": 1, "ResName": "ui_gold", "AchievementPoint": 10},
+             "2": {"PackageId": "2", "IconId": 2, "ResName": "ui_moon", "AchievementPoint": 40}}
+            """);
+        s.f.app.services.Get<TableManager>().SetTable(TableManager.kTable, table);
+        hub = new Solvane.Engine.Scene.Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
+        follow = new AchievementFollow(s.f.app);
+        follow.Initial();
+        s.f.app.services.Add(follow, owned: false);
+        hub.RegisterFollow(follow);
+    }
+
+    public void Dispose() => s.Dispose();
+
+    JsonObject record => s.f.app.services.Get<Myself>().AchievementData!;
+    AchievementShowWindow? Popup => s.Window<AchievementShowWindow>();
+    static SceneInfo Scene(string name) => new(new JsonObject { ["SceneId"] = 1, ["ResName"] = name, ["Type"] = 0, ["Enable"] = 1 });
+
+    [Fact]
+    public void A_reached_achievement_adds_its_points_and_opens_the_pop_up_once()
+    {
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        Assert.Equal(15, s.profile.achievementPoint);
+        Assert.Single(Popup!.items);
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        Assert.Equal(15, s.profile.achievementPoint);
+        Assert.Single(s.Windows<AchievementShowWindow>());
+        Assert.Single(Popup!.items);
+        // Counters are kept as text, the reached achievements as whole numbers.
+        Assert.Equal("3", record["OnWatchAd"]!.GetValue<string>());
+        Assert.Equal(1, record[AchievementFollow.AchievementPlayRecord]!["11"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Two_achievements_one_report_reaches_are_two_cards_of_one_pop_up_in_table_order_and_the_next_opens_a_new_pop_up()
+    {
+        hub.OnSceneMissionCompleted(Scene("garden"));
+        Assert.Equal(["Achievement_12", "Achievement_13"], Popup!.items.Select(i => i.Name));
+        Assert.Equal(12, s.profile.achievementPoint);
+        var first = Popup;
+        // Still open: a third reached achievement is one more card of the same pop-up.
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        Assert.Same(first, Popup);
+        Assert.Equal(3, Popup!.items.Count);
+
+        s.f.h.host.StepSeconds(first!.ShowTime + AchievementShowWindow.kFadeSeconds + 1.5f);
+        Assert.Null(Popup);
+        Assert.Null(follow.currentPopup);
+        follow.Finish(15);
+        Assert.NotSame(first, Popup);
+        Assert.Equal(["Achievement_15"], Popup!.items.Select(i => i.Name));
+    }
+
+    [Fact]
+    public void The_opening_window_counts_once_a_day()
+    {
+        hub.OnOpeningWindow();
+        hub.OnOpeningWindow();
+        hub.OnOpeningWindow();
+        Assert.Equal("1", record["OnOpeningWindow"]!.GetValue<string>());
+        Assert.Equal(0, follow.GetAchievementState(follow.GetAchievement(14)!));
+        clock.Advance(TimeSpan.FromDays(1));
+        hub.OnOpeningWindow();
+        Assert.Equal("2", record["OnOpeningWindow"]!.GetValue<string>());
+        Assert.Equal(1, follow.GetAchievementState(follow.GetAchievement(14)!));
+    }
+
+    [Fact]
+    public void A_counter_no_achievement_checks_is_never_stored_but_its_trigger_still_runs()
+    {
+        var heard = new List<string>();
+        follow.AppendFollowTrigger(new Trigger(heard));
+        hub.OnSpecifyCheckNameSet("OnNothing", 4);
+        hub.OnSpecifyCheckName("OnNothing");
+        hub.OnBuyStaminaByGold();
+        Assert.False(record.ContainsKey("OnNothing"));
+        Assert.False(record.ContainsKey("OnBuyStaminaByGold"));
+        Assert.Equal(["OnNothing", "OnBuyStaminaByGold"], heard);
+    }
+
+    sealed class Trigger(List<string> heard) : IFollowTrigger
+    {
+        public void OnTrigger(string name) => heard.Add(name);
+    }
+
+    [Fact]
+    public void Finishing_an_achievement_from_outside_reaches_it_once_and_an_unknown_id_is_only_told()
+    {
+        follow.Finish(15);
+        follow.Finish(15);
+        Assert.Equal(9, s.profile.achievementPoint);
+        follow.Finish(99);
+        Assert.Contains("no found achievement:99", s.f.h.log.Texts(LogLevel.Warning));
+        Assert.True(follow.IsAchievementFinished(15));
+    }
+
+    [Fact]
+    public void A_table_with_a_gap_in_its_rows_and_a_counter_that_is_not_a_number_are_errors()
+    {
+        record["OnWatchAd"] = "many";
+        Assert.Throws<FormatException>(() => hub.OnWatchAd(FollowWatchAdType.Hint, null));
+        var table = AwardContentCheckTests.Shipped(TableManager.kTable);
+        table["Achievement"] = JsonNode.Parse("""{"1": {"TemplateId": 1}, "3": {"TemplateId": 3}}""");
+        s.f.app.services.Get<TableManager>().SetTable(TableManager.kTable, table);
+        Assert.Throws<InvalidOperationException>(() => new AchievementFollow(s.f.app).Initial());
+    }
+
+    AchievementWindow OpenList() =>
+        (AchievementWindow)s.f.windows.OpenWindow(AchievementWindow.kName, AchievementWindow.kGroup, false)!;
+
+    [Fact]
+    public void The_list_shows_every_achievement_in_colour_once_reached_and_the_player_s_points()
+    {
+        hub.OnWatchAd(FollowWatchAdType.Hint, null);
+        var list = OpenList();
+        Assert.Equal(5, list.items.Count);
+        Assert.Equal(FindPalette.Earned, list.items[0].HeadIcon!.Color);
+        Assert.Equal(FindPalette.Silhouette, list.items[1].HeadIcon!.Color);
+        Assert.Equal("15", list.items[0].AchPointText!.Value);
+        Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
+        list.OnBack();
+        s.f.h.host.Step(2);
+        Assert.Null(s.Window<AchievementWindow>());
+    }
+
+    [Fact]
+    public void A_reward_icon_unlocks_at_exactly_its_points_claims_its_package_s_first_item_once_and_then_ignores_taps()
+    {
+        s.profile.achievementPoint = 10;
+        var list = OpenList();
+        var (ready, locked) = (list.icons[0], list.icons[1]);
+        Assert.Equal(AchievementIcon.State.Ready, ready.state);
+        Assert.Equal(AchievementIcon.State.Locked, locked.state);
+        Assert.True(locked.LockImage!.ActiveSelf);
+        Assert.Equal(FindPalette.Silhouette, locked.Icon!.Color);
+
+        ready.Button!.Click();
+        Assert.Equal(AchievementIcon.State.Claimed, ready.state);
+        Assert.True(AchievementAwards.GetAchievementStatus(s.profile, 1));
+        Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kClaimed), ready.ButtonText!.Value);
+        // Package 1 holds 200 gold and 3 hints: only the gold is given.
+        int hints = s.data.hintFindout;
+        s.f.h.StepUntil(() => s.data.gold == 200, what: "the claimed gold");
+        ready.Button.Click();
+        locked.Button!.Click();
+        s.f.h.host.StepSeconds(5);
+        Assert.Equal(200, s.data.gold);
+        Assert.Equal(hints, s.data.hintFindout);
+        Assert.Equal(1u, s.profile.achievementAward);
+
+        list.Close();
+        var again = OpenList();
+        Assert.Equal(AchievementIcon.State.Claimed, again.icons[0].state);
+    }
+}
+
+public sealed class AchievementContentCheckTests : IDisposable
+{
+    readonly string folder = Directory.CreateTempSubdirectory().FullName;
+    public void Dispose() { try { Directory.Delete(folder, true); } catch (IOException) { } }
+
+    [Fact]
+    public void The_shipped_achievements_pass() => Assert.Empty(AchievementContentCheck.Check(AwardContentCheckTests.ShippedTables()));
+
+    [Fact]
+    public void Gaps_missing_texts_unknown_packages_and_purchase_achievements_that_do_not_exist_are_refused()
+    {
+        File.WriteAllText(Path.Combine(folder, "English"), """{"1760": {"Text": "First"}}""");
+        File.WriteAllText(Path.Combine(folder, "Item"), """{"Item": {}, "Package": {"1": [{"Itemid": 10000001, "Count": 5}]}}""");
+        File.WriteAllText(Path.Combine(folder, "Table"), """
+            {"Setting": {"AchievementWhenInfiniteAdTicket": "7,9"},
+             "Achievement": {"1": {"TemplateId": 7, "Trigger": "OnWatchAd", "CheckName": "OnWatchAd", "CheckCount": 0, "TitleId": 1760, "DescId": 1761},
+                             "3": {"TemplateId": 7, "Trigger": "", "CheckName": "", "CheckCount": 1, "TitleId": 1760, "DescId": 1760}},
+             "Icon": {"1": {"PackageId": "2", "IconId": 33, "ResName": "ui_gold"}}}
+            """);
+        Assert.Equal(
+        [
+            "achievement 7: its goal is not above 0",
+            "achievement 7: no text 1761",
+            "achievement row 2 is missing",
+            "setting AchievementWhenInfiniteAdTicket: no achievement 9",
+            "reward icon 1: IconId 33 is not an unused 1 to 32",
+            "reward icon 1: package 2 has no items",
+        ], AchievementContentCheck.Check(folder));
+    }
+}
