@@ -119,7 +119,7 @@ public static class UIConfig
         UIPiggyBank                    AboveStatus  nav
         UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
-        UIEndlessPkg                   AboveStatus
+        UIEndlessPkg                   AboveStatus  nav
         UIGemSpecial                   AboveStatus
         UIMarketIAP                    AboveStatus
         UIOnePlusOnePack               AboveStatus  nav

@@ -21,6 +21,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
         UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
         UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
+        UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
