@@ -55,6 +55,7 @@ public static class ActivityManagers
             man.RegisterKind("AccumulateRechargeEvent", () => new AccumulateRechargeEvent(offers));
             man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
             man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
+            man.RegisterKind("GemSpecialEvent", () => new GemSpecialEvent(offers));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());

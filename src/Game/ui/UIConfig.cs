@@ -120,7 +120,7 @@ public static class UIConfig
         UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
         UIEndlessPkg                   AboveStatus  nav
-        UIGemSpecial                   AboveStatus
+        UIGemSpecial                   AboveStatus  nav
         UIMarketIAP                    AboveStatus
         UIOnePlusOnePack               AboveStatus  nav
 

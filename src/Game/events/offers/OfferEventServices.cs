@@ -22,6 +22,15 @@ public sealed class OfferEventServices
     public Func<IEnumerable<EndlessPkgRTagConfig>> endlessRows { get; init; } = () => [];
     /// <summary>An endless pack's row by its id; none for an unknown one.</summary>
     public Func<int, EndlessPkgRewardConfig?> endlessPack { get; init; } = _ => null;
+    /// <summary>Every event pack row, in table order (the gem special's among them).</summary>
+    public Func<IEnumerable<SEGiftConfig>> giftRows { get; init; } = () => [];
+    /// <summary>
+    /// Hands the gem special's packs to its event for a payer tag, restored from a saved record when one is given;
+    /// none without a shop.
+    /// </summary>
+    public Func<IEventPackHost, IGemSpecialEvent, int, GameNet.ShopDragonPack?, ShopProviderGemSpecialPack?> gemSpecialPacks { get; init; } = (_, _, _, _) => null;
+    /// <summary>The gem special event ended: its packs offer nothing more.</summary>
+    public Action<IEventPackHost> endGemSpecialPacks { get; init; } = _ => { };
     /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
     public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
     /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
@@ -69,6 +78,9 @@ public sealed class OfferEventServices
         surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
         endlessRows = () => game.configMan.GetEndlessPkgRTagConfig().OrderBy(p => p.Key).Select(p => p.Value),
+        giftRows = () => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value),
+        gemSpecialPacks = (host, gem, tag, saved) => game.GetManager<ShopMan>()?.events.StartGemSpecialPack(host, gem, tag, saved),
+        endGemSpecialPacks = host => game.GetManager<ShopMan>()?.events.EndGemSpecialPack(host),
         endlessPack = id => game.configMan.GetEndlessPkgRewardConfig().GetValueOrDefault(id),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
         productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,

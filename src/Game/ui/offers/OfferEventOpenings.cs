@@ -5,7 +5,7 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless): the shipped new-player offer starts now
+/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless, gemspecial): the shipped new-player offer starts now
 /// whatever the player's level, and its window opens once the game is ready. The piggy bank's look first counts
 /// <see cref="kLookOrders"/> handed-in board orders, so its bank can be broken open.
 /// </summary>
@@ -16,8 +16,9 @@ public static class OfferEventOpenings
     public const string kRecharge = "recharge";
     public const string kSurprise = "surprise";
     public const string kEndless = "endless";
+    public const string kGemSpecial = "gemspecial";
     public const int kLookOrders = 9;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -35,10 +36,11 @@ public static class OfferEventOpenings
             kRecharge => ActivityType.AccumulateRechargeEvent,
             kSurprise => ActivityType.ActivityMultiLevelPack,
             kEndless => ActivityType.EndlessPkgEvent,
+            kGemSpecial => ActivityType.GemSpecial,
             _ => ActivityType.ActivityOnePlusOne,
         };
-        // The endless pack is taken only from its level: the player is raised to it the way levels are reached.
-        if (type == ActivityType.EndlessPkgEvent && game.configMan.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type) is { } row)
+        // The endless pack and the gem special open only from their level: the player is raised to it the way levels are reached.
+        if (type is ActivityType.EndlessPkgEvent or ActivityType.GemSpecial && game.configMan.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type) is { } row)
             SeasonOpenings.RaiseLevel(row.UnlockLevel);
         if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
         {
@@ -53,6 +55,7 @@ public static class OfferEventOpenings
         else if (e is OnePlusOneEvent pack) pack.ShowPack();
         else if (e is SurprisePackEvent surprise) surprise.ShowPack();
         else if (e is EndlessPkgEvent endless) endless.ShowWindow();
+        else if (e is GemSpecialEvent gems) gems.OpenPack();
         else if (e is AccumulateRechargeEvent ladder)
         {
             ladder.DebugJoin();

@@ -22,6 +22,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
         UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
         UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
+        UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>

@@ -104,6 +104,9 @@ public static class UIPalette
         public static readonly Color EndlessFree = Rgb(0xD8EFC8);
         public static readonly Color EndlessPay = Rgb(0xCFDDF5);
         public static readonly Color EndlessPath = Rgb(0xC9A878);
+        /// <summary>The gem special's high pack: its two light groups, taking turns.</summary>
+        public static readonly Color GemSpecialLight = Rgb(0xFFE066);
+        public static readonly Color GemSpecialLightDim = Rgb(0xF5B83D);
         /// <summary>The reward peek's bubble.</summary>
         public static readonly Color RewardPeek = Rgb(0x3F3550);
         public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
