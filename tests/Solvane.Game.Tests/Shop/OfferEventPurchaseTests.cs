@@ -1,5 +1,6 @@
 using Config;
 using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Net;
 
 namespace SolvaneMerge.Tests.Shop;
 
@@ -169,5 +170,26 @@ public sealed class OfferEventPurchaseTests : IDisposable
         var again = Assert.IsType<GemSpecialEvent>(man.Lookup(ActivityType.GemSpecial));
         Assert.Equal([18003, 18002], again.PackProvider!.offered.Select(p => p.id));
         Assert.Equal((gems + 120, power + 30), (f.gems, energy));
+    }
+
+    [Fact]
+    public void An_orders_gems_fly_under_the_collect_banner_and_the_bank_shows_them_all_once_it_has_gone()
+    {
+        var bank = Started<PiggyBankEvent>(ActivityType.PiggyBankEvent);
+        int gems = f.gems;
+        using (f.g.services.Enter())
+        {
+            bank.OnMergeOrderFinish();
+            // A second order while the banner is on its way: its gems count as well.
+            bank.OnMergeOrderFinish();
+        }
+        Assert.Equal(20, bank.progressValue);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
+        Assert.True(bank.cacheProgressValue < 20);
+        SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
+        f.Landed();
+        Assert.Equal(20, bank.cacheProgressValue);
+        // The flying gems are only shown: the player's own gems are untouched.
+        Assert.Equal(gems, f.gems);
     }
 }

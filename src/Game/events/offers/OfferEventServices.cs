@@ -63,10 +63,11 @@ public sealed class OfferEventServices
         return true;
     };
     /// <summary>
-    /// Shows the piggy bank's gems of a finished order on their way to the bank and reports them arrived. Stand-in
-    /// until the bank's collect banner and gem flight are built: the gems arrive at once.
+    /// Shows the piggy bank's gems of a finished order (item, amount) on their way to the bank and reports them
+    /// arrived, piece by piece, the last with the flag set. The gems arrive at once by default; the running game
+    /// flies them under the collect banner (<see cref="PiggyBankGemFlight"/>).
     /// </summary>
-    public Action<int, Action<int, bool>> flyBankGems { get; init; } = (amount, arrived) => arrived(amount, true);
+    public Action<int, int, Action<int, bool>> flyBankGems { get; init; } = (_, amount, arrived) => arrived(amount, true);
 
     /// <summary>The running game's rows, store and reward flight.</summary>
     public static OfferEventServices ForGame(global::Game game) => new()
@@ -104,6 +105,7 @@ public sealed class OfferEventServices
             return true;
         },
         startRoutine = r => game.StartCoroutineGlobal(r),
+        flyBankGems = (item, amount, arrived) => PiggyBankGemFlight.Start(game, item, amount, arrived),
         purchaseWithOrder = (product, instance, order) =>
             (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
     };

@@ -23,6 +23,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
         UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
         UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
+        UITemplateRegistry.Register(UIPiggyBankCollect.Res, UIPiggyBankCollect.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
