@@ -59,6 +59,11 @@ public static class ActivityManagers
             man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
             man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
             man.RegisterKind("GemSpecialEvent", () => new GemSpecialEvent(offers));
+            man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
+            {
+                isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,
+                addVipCard = (id, reason) => game.GetManager<RewardVipMan>()?.AddRewardVipCard(id, reason),
+            }));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());
