@@ -59,6 +59,10 @@ public static class ActivityManagers
             man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
             man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
             man.RegisterKind("GemSpecialEvent", () => new GemSpecialEvent(offers));
+            man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
+            // The shop's goods show the running market gift's extras.
+            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsStandIn>() == null)
+                GameScope.Current.Add<IMarketIAPGiftsStandIn>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
             man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
             {
                 isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,

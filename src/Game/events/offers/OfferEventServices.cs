@@ -22,6 +22,10 @@ public sealed class OfferEventServices
     public Func<IEnumerable<EndlessPkgRTagConfig>> endlessRows { get; init; } = () => [];
     /// <summary>An endless pack's row by its id; none for an unknown one.</summary>
     public Func<int, EndlessPkgRewardConfig?> endlessPack { get; init; } = _ => null;
+    /// <summary>The market gift rows, in table order.</summary>
+    public Func<IEnumerable<AlbumMarketIAPGift>> marketGiftRows { get; init; } = () => [];
+    /// <summary>A market gift's info row (a store id and its gift) by id; none for an unknown one.</summary>
+    public Func<int, AlbumMarketIAPGiftInfo?> marketGiftInfo { get; init; } = _ => null;
     /// <summary>Every event pack row, in table order (the gem special's among them).</summary>
     public Func<IEnumerable<SEGiftConfig>> giftRows { get; init; } = () => [];
     /// <summary>
@@ -79,6 +83,8 @@ public sealed class OfferEventServices
         surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
         endlessRows = () => game.configMan.GetEndlessPkgRTagConfig().OrderBy(p => p.Key).Select(p => p.Value),
+        marketGiftRows = () => game.configMan.GetAlbumMarketIAPGifts().OrderBy(p => p.Key).Select(p => p.Value),
+        marketGiftInfo = id => game.configMan.GetAlbumMarketIAPGiftInfos().GetValueOrDefault(id),
         giftRows = () => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value),
         gemSpecialPacks = (host, gem, tag, saved) => game.GetManager<ShopMan>()?.events.StartGemSpecialPack(host, gem, tag, saved),
         endGemSpecialPacks = host => game.GetManager<ShopMan>()?.events.EndGemSpecialPack(host),
