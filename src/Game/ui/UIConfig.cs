@@ -121,7 +121,7 @@ public static class UIConfig
         UIPiggyBankCollect             Top
         UIEndlessPkg                   AboveStatus  nav
         UIGemSpecial                   AboveStatus  nav
-        UIMarketIAP                    AboveStatus
+        UIMarketIAP                    AboveStatus  nav
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]

@@ -5,7 +5,7 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless, gemspecial): the shipped new-player offer starts now
+/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless, gemspecial, marketgift): the shipped new-player offer starts now
 /// whatever the player's level, and its window opens once the game is ready. The piggy bank's look first counts
 /// <see cref="kLookOrders"/> handed-in board orders, so its bank can be broken open.
 /// </summary>
@@ -17,8 +17,9 @@ public static class OfferEventOpenings
     public const string kSurprise = "surprise";
     public const string kEndless = "endless";
     public const string kGemSpecial = "gemspecial";
+    public const string kMarketGift = "marketgift";
     public const int kLookOrders = 9;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -37,6 +38,7 @@ public static class OfferEventOpenings
             kSurprise => ActivityType.ActivityMultiLevelPack,
             kEndless => ActivityType.EndlessPkgEvent,
             kGemSpecial => ActivityType.GemSpecial,
+            kMarketGift => ActivityType.MarketIapgift,
             _ => ActivityType.ActivityOnePlusOne,
         };
         // The endless pack and the gem special open only from their level: the player is raised to it the way levels are reached.
@@ -56,6 +58,7 @@ public static class OfferEventOpenings
         else if (e is SurprisePackEvent surprise) surprise.ShowPack();
         else if (e is EndlessPkgEvent endless) endless.ShowWindow();
         else if (e is GemSpecialEvent gems) gems.OpenPack();
+        else if (e is MarketIAPEvent gift) gift.Open();
         else if (e is AccumulateRechargeEvent ladder)
         {
             ladder.DebugJoin();

@@ -24,6 +24,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
         UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
         UITemplateRegistry.Register(UIPiggyBankCollect.Res, UIPiggyBankCollect.BuildTemplate);
+        UITemplateRegistry.Register(UIMarketIAP.Res, UIMarketIAP.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
