@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 public sealed class UIGemSpecial : UIBase
 {
     public static UIResource Res => UIConfig.Get(nameof(UIGemSpecial));
-    public const string kRoot = "Content/Root";
+    public const string kRoot = "Content/Panel";
     /// <summary>The energy's object id: every other item of a gem pack counts as gems.</summary>
     public const int kEnergyId = 31;
 
@@ -211,7 +211,7 @@ public sealed class UIGemSpecial : UIBase
         Ui(nameof(UIGemSpecial)).Fill().With<UIGemSpecial>().Children(
             UIWindowFrame.Mask(),
             Ui("Content").Fill().Children(
-                Ui("Root").Box(540, 840).Panel(UIPalette.OfferPaper).Children(
+                Ui("Panel").Box(540, 840).Panel(UIPalette.OfferPaper).Children(
                     Ui("Head").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.OfferBlue, catchInput: false).Children(
                         Ui("Title").Fill().Label("#GemSpecialTitle", 34, color: UIPalette.OnButton)),
                     UIWindowFrame.Close(),
