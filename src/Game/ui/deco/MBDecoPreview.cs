@@ -117,10 +117,20 @@ public sealed class MBDecoPreview : Component
         while (Component.IsAlive(part) && part.isLoading) yield return null;
         // Cleared (or replaced) while loading: the part is gone and must not be touched.
         if (!Component.IsAlive(part) || !ReferenceEquals(part, previewObj)) yield break;
+        Frame(anchor, part);
+    }
+
+    /// <summary>
+    /// Centres a loaded part on the anchor and sizes the view to hold it: the "center" child of its first child
+    /// gives the framing centre (else its renderers' bounds do) and, with <see cref="MBDecoPreviewSize"/>, the
+    /// half-size (else the bounds plus the margin). A part that draws nothing leaves the view as it was.
+    /// </summary>
+    public void Frame(Node anchor, MBDynamicPartBase part)
+    {
         var renderers = new List<WorldRenderer>();
         part.Node.GetComponentsInChildren(renderers);
-        renderers.RemoveAll(r => !r.IsActiveAndEnabled);
-        if (renderers.Count == 0) yield break;
+        renderers.RemoveAll(r => !r.Enabled || !r.Node.ActiveInHierarchy);
+        if (renderers.Count == 0) return;
         part.Node.LocalPosition = Vector3.Zero;
         var b = renderers[0].WorldBounds;
         for (int i = 1; i < renderers.Count; i++) b = Union(b, renderers[i].WorldBounds);

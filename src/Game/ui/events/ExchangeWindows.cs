@@ -81,7 +81,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
     {
         base.ApplyStyle(style);
         StyleText(style, kPanel + "/Intro/Desc/TextDesc", "notice_desc");
-        StyleText(style, kPanel + "/Tip/Text", "notice_desc");
+        StyleText(style, kPanel + "/Tip/Bubble/Text", "notice_desc");
         foreach (var g in new[] { "Group1", "Group2" })
             StyleText(style, kContent + "/" + g + "/Header/TextTitle", "exchange_title");
     }
@@ -243,12 +243,12 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
     /// <summary>The lock tip's text by a cell; shown over the list until tapped away.</summary>
     public void OnClickLockTip(Vector3 position, string key)
     {
-        SetText(kLockTip + "/Text", I18N.Text(key));
+        SetText(kLockTip + "/Bubble/Text", I18N.Text(key));
         Node.Find(kLockTip)?.SetActive(true);
     }
 
     public bool lockTipShown => Node.Find(kLockTip)?.ActiveSelf == true;
-    public string lockTipText => Node.FindComponent<Text>(kLockTip + "/Text")?.Value ?? "";
+    public string lockTipText => Node.FindComponent<Text>(kLockTip + "/Bubble/Text")?.Value ?? "";
 
     void HideLockTip() => Node.Find(kLockTip)?.SetActive(false);
 
@@ -318,7 +318,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
                             GroupBlock("Group3", "#ExchangeGroupRole", "#ExchangeGroupRoleDesc", MBSEExchangeDecoItem.Layout<MBSEExchangeRoleItem>("Item"))))),
                     Ui("BtnBack").Box(260, 70, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#ExchangeBtnBoard", 24),
                     Ui("Tip").Fill().Hidden().Children(
-                        Ui("Mask").Fill().Panel(UIPalette.Clear).With<Button>(),
+                        Ui("Mask").Fill().CatchInput().With<Button>(),
                         Ui("Bubble").Box(420, 110, 0.5f, 0.5f).Panel(UIPalette.Windows.ExchangeTip, catchInput: false).Children(
                             Ui("Text").Fill(16).Label("", 20, color: UIPalette.OnButton)))))).Build();
         return node;
@@ -441,8 +441,8 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
                 Ui("Sold").Box(140, 44, 0.5f, 0, 0, 28).Panel(UIPalette.Windows.ExchangeSold, catchInput: false).Hidden().Children(
                     Ui("Text").Fill().Label("#ExchangeOwned", 20, color: UIPalette.OnButton)),
                 Ui("Lock").Fill().Panel(UIPalette.Windows.ExchangeLocked, catchInput: false).Hidden().Children(
-                    Ui("BtnLocked").Fill().With<Button>(),
-                    Ui("Text").Box(140, 40, 0.5f, 1, 0, -58).Label("#ExchangeLocked", 22, color: UIPalette.OnButton)),
+                    Ui("Text").Box(140, 40, 0.5f, 1, 0, -58).Label("#ExchangeLocked", 22, color: UIPalette.OnButton),
+                    Ui("BtnLocked").Fill().CatchInput().With<Button>()),
                 Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Button(UIPalette.Neutral, "i", 20));
 }
 
