@@ -234,6 +234,7 @@ public static class StandInWindows
         VersusWindows.Register();
         ExchangeWindows.Register();
         TrackEventWindows.Register();
+        CardAlbumWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
