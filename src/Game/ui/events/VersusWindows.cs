@@ -652,12 +652,17 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
         Bind("Content/Panel/BtnConfirm", Go);
     }
 
+    public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
+
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", e.Name);
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        if (preview is { } p) { p.race = e; p.Prepare(); }
     }
+
+    protected override void OnPostOpen() => preview?.Popup();
 
     void RefreshCD()
     {
@@ -688,7 +693,15 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
         Bind("Content/Panel/BtnConfirm", Close);
     }
 
-    protected override void OnOpenWith(PvpEvent e, object?[] items) => SetText("Content/Panel/Title", e.Name);
+    public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", e.Name);
+        if (preview is { } p) { p.race = e; p.Prepare(); }
+    }
+
+    protected override void OnPostOpen() => preview?.Popup();
 
     protected override void OnPreClose() => Activity?.NoticePVP.ConfirmAdvance();
 }
@@ -786,6 +799,8 @@ public static class VersusWindows
     public const string kBtnClaimKey = "#PvpBtnClaim";
     public const string kRankingTitle = "#PvpRankingTitle";
     public const string kRankTip = "#PvpRankTip1";
+    public const string kPreviewTitleKey = "#PvpPreviewTitle";
+    public const string kPreviewPath = "Content/Panel/Preview";
     public const string kBottomOpen = "#GroupRankingTips2";
     public const string kBottomOver = "#GroupRankingTips9";
     public const string kWaitKey = "#PvpRankingWait";
@@ -809,10 +824,25 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.RankingWindow), UIActivityRankingPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(HelpWindow), UIActivityProgressionPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.StartWindow), () =>
-            SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand));
+            WithPreview(SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
-            SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand));
+            WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
+    }
+
+    /// <summary>A notice made taller for the chest preview, which stands between its text and its count-down.</summary>
+    static Node WithPreview(Node notice)
+    {
+        const float kExtra = 180;
+        var panel = notice.Find("Content/Panel")!;
+        var rt = panel.RectTransform!;
+        rt.SizeDelta += new System.Numerics.Vector2(0, kExtra * kUnit);
+        // The text keeps its insets from the notice, raised above the preview.
+        panel.Find("Desc")?.RectTransform?.Stretch(30 * kUnit, (165 + kExtra) * kUnit, 30 * kUnit, 215 * kUnit);
+        var preview = MBRewardPreviewPVP.Layout("Preview").Build();
+        preview.SetParent(panel, false);
+        preview.RectTransform!.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(420, 170) * kUnit, new System.Numerics.Vector2(0, 250) * kUnit);
+        return notice;
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
