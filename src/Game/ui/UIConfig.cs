@@ -169,7 +169,7 @@ public static class UIConfig
         UIActivityRanking              AboveStatus  suffix nav
         UIActivityExchange             AboveStatus  suffix nav
         UISeasonEventMerge             BelowStatus  suffix nav
-        UIActivityProgression          AboveStatus  suffix
+        UIActivityProgression          AboveStatus  suffix nav
         UIExchangePreview              AboveStatus  suffix nav
         UIPackSeason                   AboveStatus  suffix
         UINoticeAdvance                AboveStatus  suffix nav

@@ -69,6 +69,26 @@ public sealed class ExchangePlayTests
     }
 
     [Fact]
+    public void The_shop_intro_opens_the_season_help_with_the_two_items_of_a_sample_order()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (season, shop) = InShop(g);
+        g.Tap(shop.Node.Find(UIActivityExchange.kPanel + "/Intro/BtnInfo")!);
+        var res = UIConfig.Get(UIActivityExchange.HelpWindow);
+        g.StepUntilOpen(res);
+        var help = Assert.IsType<UIActivityProgression>(UIManager.Instance.TryGetUI(res));
+        var task = help.sampleTask!;
+        Assert.Equal(season.ActId, task.ActId);
+        Assert.True(task.ItemIds.Count >= 2);
+        var objects = g.game!.GetManager<ObjectMan>()!;
+        string Asset(int id) => objects.GetBasicConfig(id)!.Icon.Split(':')[1];
+        Assert.Equal(Asset(task.ItemIds[0]), help.icon1Image);
+        Assert.Equal(Asset(task.ItemIds[1]), help.icon2Image);
+        g.Tap(help.Node.Find(UIActivityProgression.kPanel + "/BtnConfirm")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(res));
+    }
+
+    [Fact]
     public void Buying_the_pavilion_spends_its_tokens_places_it_on_the_map_and_reopens_the_shop_with_the_upgrade_unlocked()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -25,6 +25,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
     public const string kRankReward = "Content/Panel/RankReward";
     public const int kRankPreviews = 3;
     public const string kTitleKey = "#ExchangeTitle";
+    public const string HelpWindow = "UIActivityProgression";
     public const string kLockedKey = "#SeasonalEventSceneLocked";
     public const string kUnlockDescKey = "#UnlockDesc";
 
@@ -58,6 +59,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
         });
         Bind(kLockTip + "/Mask", HideLockTip);
         Bind(kPanel + "/BtnRank", () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
+        Bind(kPanel + "/Intro/BtnInfo", () => Activity?.OpenWindow(HelpWindow));
         groupExchange = ParseGroup(kContent + "/Group1");
         groupUpgrade = ParseGroup(kContent + "/Group2");
         groupRole = ParseGroup(kContent + "/Group3");
@@ -300,7 +302,8 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
                     UIWindowFrame.TitleBand(kTitleKey, height: 64, color: UIPalette.Windows.SeasonBand),
                     UIWindowFrame.Close(y: -32),
                     Ui("Intro").Band(70, 1, y: -104, inset: 24).Children(
-                        Ui("Desc").Fill().Children(Ui("TextDesc").Fill().Label("", 18, color: UIPalette.Ink))),
+                        Ui("Desc").Fill(0, 0, 60, 0).Children(Ui("TextDesc").Fill().Label("", 18, color: UIPalette.Ink)),
+                        Ui("BtnInfo").Box(48, 48, 1, 0.5f, -26, 0).Button(UIPalette.Neutral, "?", 24)),
                     Ui("Token").Box(170, 54, 0, 1, 110, -170).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
                         SeasonWindows.TokenIcon("Icon", 44).Box(44, 44, 0, 0.5f, 30, 0),
                         Ui("TextAmount").Fill(56, 0, 8, 0).Label("0", 26, TextAlignment.MiddleLeft, color: UIPalette.OnButton)),
@@ -600,6 +603,7 @@ public static class ExchangeWindows
     {
         RegisterIfFree(UIConfig.Get(SeasonEvent.ExchangeWindow), UIActivityExchange.BuildTemplate);
         RegisterIfFree(UIConfig.Get(SeasonEvent.PreviewWindow), UIExchangePreview.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UIActivityExchange.HelpWindow), UIActivityProgression.BuildTemplate);
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
