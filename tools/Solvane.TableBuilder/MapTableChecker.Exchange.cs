@@ -12,8 +12,10 @@ public sealed partial class MapTableChecker
 
     void CheckExchangeShop(IReadOnlyDictionary<string, IMessage> tables)
     {
+        // A build without the decoration table (a set of tables checked alone) has no shop to check.
+        if (Get<ObjDecoRewardConfigConf>(tables, "ObjDecoRewardConfig") is not { } decoTable) return;
         var basics = MapOf(Get<ObjBasicConfigConf>(tables, "ObjBasicConfig")?.ObjBasicConfigMap);
-        var decos = MapOf(Get<ObjDecoRewardConfigConf>(tables, "ObjDecoRewardConfig")?.ObjDecoRewardConfigMap);
+        var decos = MapOf(decoTable.ObjDecoRewardConfigMap);
         var calendar = Get<SEBasicConfigConf>(tables, "SEBasicConfig")?.SEBasicConfigMap.Values ?? [];
         var shopActs = calendar.Where(b => kExchangeKinds.Contains(b.ActivityType)).Select(b => b.ActId).ToHashSet();
         foreach (var d in decos.Values)

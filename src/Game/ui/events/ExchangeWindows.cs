@@ -284,14 +284,8 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
 
     public static Node BuildTemplate()
     {
-        var content = Ui("Content").With<VerticalLayoutGroup>(v =>
+        var content = Ui("Content").ListContent(v =>
         {
-            var rt = v.Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            v.FitContentHeight = true;
             v.Spacing = 12 * kUnit;
             v.Padding = new Padding(0, 0, 0, 16 * kUnit);
         });
