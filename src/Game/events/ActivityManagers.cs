@@ -36,6 +36,7 @@ public static class ActivityManagers
                 iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
+                goods = new GameExchangeGoods(game),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -201,4 +202,5 @@ public sealed class GameActivityStates(global::Game game) : IActivityStates
 {
     public GameState? current => game.state as GameState;
     public void Transit(GameState state) => game.LoadAndTransit(state, null, null);
+    public void TransitToMap(Action? closeAction) => game.LoadAndTransit(new GameSchoolState(), closeAction, null);
 }

@@ -167,10 +167,10 @@ public static class UIConfig
 
         [event_season]
         UIActivityRanking              AboveStatus  suffix nav
-        UIActivityExchange             AboveStatus  suffix
+        UIActivityExchange             AboveStatus  suffix nav
         UISeasonEventMerge             BelowStatus  suffix nav
-        UIActivityProgression          AboveStatus  suffix
-        UIExchangePreview              AboveStatus  suffix
+        UIActivityProgression          AboveStatus  suffix nav
+        UIExchangePreview              AboveStatus  suffix nav
         UIPackSeason                   AboveStatus  suffix
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
