@@ -40,6 +40,26 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void Each_scene_card_of_the_pick_shows_its_scenes_own_picture_and_the_window_lets_the_bundles_go()
+    {
+        var ready = StartRun();
+        var catalogue = f.app.services.Get<SceneManager>();
+        var res = f.app.services.Get<ResourceManager>();
+        for (int i = 0; i < ready.sceneCards.Count; i++)
+        {
+            var info = catalogue.GetSceneInfo(ready.sceneList[i])!;
+            var picture = ready.sceneCards[i].Find("Image")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite;
+            Assert.NotNull(picture);
+            Assert.Same(res.CreateResource<Solvane.Engine.Rendering.Sprite>("bg", info.GroupFileName), picture);
+        }
+        var group = catalogue.GetSceneInfo(ready.sceneList[0])!.GroupFileName;
+        Assert.True(res.AsssetBundleLoaded(group));
+        ready.Close();
+        f.h.host.Step();
+        Assert.False(res.AsssetBundleLoaded(group));
+    }
+
+    [Fact]
     public void A_run_carries_its_clock_from_round_to_round_and_ends_in_the_run_award()
     {
         var ready = StartRun();
