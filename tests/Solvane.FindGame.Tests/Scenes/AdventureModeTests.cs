@@ -234,22 +234,37 @@ public sealed class RunWindowTests : IDisposable
         Assert.Null(f.Window<SurvivalRoundWindow>());
     }
 
-    [Fact]
-    public void The_run_award_pays_when_it_opens_and_an_ad_pays_the_gold_again_before_the_selector()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_run_award_and_the_moon_award_pay_when_they_open_and_an_ad_pays_the_gold_again_before_the_selector(bool run)
     {
-        var main = f.catalogue.GetSceneInfo(ModeFixture.kEndless);
-        f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", main, true);
+        WindowBase award;
+        if (run)
+        {
+            var main = f.catalogue.GetSceneInfo(ModeFixture.kEndless);
+            f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", main, true);
+            Assert.Equal(12u, f.player.data.exp);
+            award = f.Window<SurvivalMoonAwardWindow>()!;
+        }
+        else
+        {
+            var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(ModeFixture.kEndless)!.SceneName);
+            f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 0, 0, record, 80);
+            award = f.Window<MoonAwardWindow>()!;
+        }
         Assert.Equal(80, f.player.data.gold);
-        Assert.Equal(12u, f.player.data.exp);
-        var award = f.Window<SurvivalMoonAwardWindow>()!;
         // No ad: it says so and stays.
         ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
         Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
-        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        Assert.True(Solvane.Engine.Scene.Component.IsAlive(award));
         f.ads.available = true;
         ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
         Assert.Equal(160, f.player.data.gold);
+        f.h.host.StepSeconds(0.5f);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == "+80");
         f.h.StepUntilReal(() => f.Window<MainWindow>() != null, what: "the selector");
-        Assert.Null(f.Window<SurvivalMoonAwardWindow>());
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(award));
+        Assert.Equal(160, f.player.data.gold);
     }
 }
