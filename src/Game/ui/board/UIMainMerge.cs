@@ -231,7 +231,9 @@ public static class StandInWindows
         TaskWindows.Register();
         SeasonWindows.Register();
         BattlePassWindows.Register();
+        VersusWindows.Register();
         TrackEventWindows.Register();
+        CardAlbumWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
