@@ -167,6 +167,35 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void The_half_prop_sweeps_a_glove_from_the_clock_and_takes_clutter_away_mid_sweep_never_a_key()
+    {
+        // Every draw low: every piece of clutter goes.
+        f.app.services.State<ModeRandom>().random = new LowDraws();
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(202, SceneLogicBase.GamePropType.Half);
+        f.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
+        var scene = f.WaitForScene();
+        var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        var clutter = scene.ActorList.Where(a => !a.IsKey).ToList();
+        Assert.NotEmpty(clutter);
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        var glove = logic.glove!;
+        Assert.True(glove.Node.IsChildOf(logic.timerWindow.Node));
+        Assert.All(clutter, a => Assert.True(a.Node.ActiveSelf));
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(glove));
+        Assert.All(clutter, a => Assert.False(a.Node.ActiveSelf));
+        Assert.All(scene.ActorList.Where(a => a.IsKey), a => Assert.True(a.Node.ActiveSelf));
+    }
+
+    sealed class LowDraws : Random
+    {
+        protected override double Sample() => 0.1;
+    }
+
+    [Fact]
     public void A_target_loads_the_scene_the_record_named_when_it_was_made()
     {
         var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);

@@ -132,6 +132,33 @@ public sealed class EndlessModeTests : IDisposable
     }
 
     [Fact]
+    public void The_half_prop_sweeps_a_glove_from_its_button_and_mid_sweep_shows_its_count_and_empties_clutter_slots_only()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        // From here every draw is high: every clutter slot empties.
+        f.app.services.State<ModeRandom>().random = new HighDraws();
+        var clock = logic.timerWindow!;
+        var half = clock.HintButtons[1];
+        string before = half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        var keys = logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor).ToList();
+        Assert.Contains(logic.actorTags, t => t.Actor is { IsKey: false });
+        half.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.True(logic.glove!.Node.IsChildOf(clock.Node));
+        Assert.Equal(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.NotEqual(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.DoesNotContain(logic.actorTags, t => t.Actor is { IsKey: false });
+        Assert.Equal(keys, logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor));
+    }
+
+    sealed class HighDraws : Random
+    {
+        protected override double Sample() => 0.9;
+    }
+
+    [Fact]
     public void The_clock_warns_from_twenty_seconds_never_shows_below_zero_and_the_last_extra_time_ends_the_warning()
     {
         var (_, logic) = StartRun();

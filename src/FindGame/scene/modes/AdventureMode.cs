@@ -114,9 +114,8 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         switch (mAdventureData.CurrentGamePropType)
         {
             case GamePropType.Half:
-                foreach (var actor in SceneRoot.ActorList.Concat(SceneRoot.UntreatedActorList).Distinct())
-                    if (!actor.IsKey) actor.Node.SetActive(random.NextDouble() >= 0.333);
-                foreach (var node in HalfNodes) node.SetActive(false);
+                // The glove sweeps from the clock's prop picture; half the clutter goes mid-sweep.
+                glove = DecreaseEffect.Show(mTimerWindow.Node, mTimerWindow.GamePropImage?.Node, HalfStep, () => glove = null);
                 break;
             case GamePropType.ExtraTime:
                 mTimerWindow.AddTimer(settings?.AdventurePropExtraTime ?? 0);
@@ -144,6 +143,16 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
                 ShowRadar();
                 break;
         }
+    }
+
+    /// <summary>The glove of the half prop while it sweeps.</summary>
+    public DecreaseEffect? glove { get; private set; }
+
+    void HalfStep()
+    {
+        foreach (var actor in SceneRoot.ActorList.Concat(SceneRoot.UntreatedActorList).Distinct())
+            if (!actor.IsKey) actor.Node.SetActive(random.NextDouble() >= 0.333);
+        foreach (var node in HalfNodes) node.SetActive(false);
     }
 
     public override void CheckMission(Actor actor)
