@@ -246,17 +246,34 @@ public sealed class TowerSceneWindow : ClosingWindowBase
 }
 
 /// <summary>
-/// Whether a weekly scene is open, counting down to its closing or its next opening from the server's period.
-/// Every count-down is measured from the server's time now (the server time given, moved on by the clock since),
-/// so a count-down after a full week starts from the right time.
+/// Whether a weekly scene is open, counting down to its closing or its next opening: from the server's period (the
+/// tower's, <see cref="ShowCountdownTimeBySrv"/>) or from the weekdays of the scene table's "Opened" sheet
+/// (<see cref="ShowCountdownTimeBySheet"/>). Every count-down is measured from the server's time now (the server
+/// time given, moved on by the clock since), so a count-down after a full week starts from the right time. It
+/// writes its state to <see cref="Desc"/> and <see cref="TimeText"/> and dims <see cref="IconImage"/> while closed.
 /// </summary>
 public sealed class CountDownTimeWeek : Component
 {
     public const int StartTextId = ModeTexts.kClosesIn, EndTextId = ModeTexts.kOpensIn;
+    public const string kOpenedSheet = "Opened";
+
+    /// <summary>The find game whose texts it shows.</summary>
+    public GlobalObjects? app { get; set; }
+    public Text? Desc { get; set; }
+    public Text? TimeText { get; set; }
+    public Image? IconImage { get; set; }
+    public CountdownText.ShowType TimeShowType { get; set; } = CountdownText.ShowType.ST_HM;
+    /// <summary>The sheet variant's weekdays: the day before the opening day, and the closing day.</summary>
+    public DayOfWeek StartTime { get; private set; } = DayOfWeek.Monday;
+    public DayOfWeek EndTime { get; private set; }
+
+    enum Source { None, Server, Sheet }
+    Source mSource;
     long mServerAtCall, mLocalAtCall, mUtcStart, mUtcEnd;
     public bool isOpen { get; private set; }
     public long secondsLeft { get; private set; }
-    public bool shown { get; private set; }
+    public bool shown => mSource != Source.None;
+    public bool locked { get; private set; }
 
     long ServerNow() => mServerAtCall + (GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() - mLocalAtCall);
 
@@ -265,23 +282,89 @@ public sealed class CountDownTimeWeek : Component
         if (string.IsNullOrEmpty(now) || !long.TryParse(now, out var n)) return;
         long.TryParse(start, out mUtcStart);
         long.TryParse(end, out mUtcEnd);
-        mServerAtCall = n;
-        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
-        shown = true;
+        Anchor(n);
+        mSource = Source.Server;
         Refresh();
+    }
+
+    /// <summary>
+    /// The sheet variant: a scene the player's level has not reached is dimmed; a climbing tower counts down by its
+    /// weekdays ("Week": the opening day first, the closing day last, Monday = 1 to Sunday = 7); any other scene
+    /// shows no count-down (lit). A scene without a row is open every day.
+    /// </summary>
+    public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
+    {
+        this.app = app;
+        var row = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        int level = (int)(app?.services.Find<FindPlayer>()?.data.level ?? 0);
+        bool reached = row == null || level >= SceneInfo.Int(row, "Level");
+        var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(d => int.TryParse(d, out var x) ? x : 0).Where(d => d is >= 1 and <= 7).ToList();
+        if (!reached || days.Count == 0 || SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_ClampingTower)
+        {
+            mSource = Source.None;
+            Show(false);
+            RefreshLock(!reached);
+            return;
+        }
+        StartTime = (DayOfWeek)((days[0] - 1) % 7);
+        EndTime = (DayOfWeek)(days[^1] % 7);
+        long serverNow = app?.services.Find<GameServer>()?.GetServerTime() ?? GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        Anchor(serverNow);
+        mSource = Source.Sheet;
+        Refresh();
+    }
+
+    /// <summary>A scene the player may not enter yet shows dimmed.</summary>
+    public void RefreshLock(bool isLocked)
+    {
+        locked = isLocked;
+        if (IconImage != null) IconImage.Color = isLocked ? FindPalette.WeekClosed : FindPalette.Earned;
+    }
+
+    void Anchor(long serverNow)
+    {
+        mServerAtCall = serverNow;
+        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
     }
 
     void Refresh()
     {
         long now = ServerNow();
-        // A period that has ended moves a week on, as often as needed.
-        while (mUtcEnd > 0 && now >= mUtcEnd)
+        if (mSource == Source.Server)
         {
-            mUtcStart += ModeDataBase.kWeekSeconds;
-            mUtcEnd += ModeDataBase.kWeekSeconds;
+            // A period that has ended moves a week on, as often as needed.
+            while (mUtcEnd > 0 && now >= mUtcEnd)
+            {
+                mUtcStart += ModeDataBase.kWeekSeconds;
+                mUtcEnd += ModeDataBase.kWeekSeconds;
+            }
+            isOpen = now >= mUtcStart;
+            secondsLeft = isOpen ? mUtcEnd - now : mUtcStart - now;
         }
-        isOpen = now >= mUtcStart;
-        secondsLeft = isOpen ? mUtcEnd - now : mUtcStart - now;
+        else if (mSource == Source.Sheet)
+        {
+            var text = now.ToString(CultureInfo.InvariantCulture);
+            var day = DateTimeUtil.ConvertTimestampToDateTime(now).DayOfWeek;
+            int d = day == DayOfWeek.Sunday ? 7 : (int)day, e = EndTime == DayOfWeek.Sunday ? 7 : (int)EndTime;
+            int a = StartTime == DayOfWeek.Sunday ? 0 : (int)StartTime;
+            isOpen = d > a && d <= e;
+            secondsLeft = isOpen ? DateTimeUtil.GetDValueWeekTime(text, EndTime, false) : DateTimeUtil.GetDValueWeekTime(text, StartTime, IsBeforeOpening(d, a));
+        }
+        else return;
+        Show(true);
+        if (Desc != null) Desc.Value = FindTexts.Get(app, isOpen ? StartTextId : EndTextId);
+        if (TimeText != null) TimeText.Value = CountdownText.Format(Math.Max(0, secondsLeft), TimeShowType);
+        if (IconImage != null) IconImage.Color = isOpen && !locked ? FindPalette.Earned : FindPalette.WeekClosed;
+    }
+
+    /// <summary>Closed before the opening day of this week (the count-down runs to it), rather than after the closing day (to next week's).</summary>
+    static bool IsBeforeOpening(int today, int dayBeforeOpening) => today <= dayBeforeOpening;
+
+    void Show(bool on)
+    {
+        Desc?.Node.SetActive(on);
+        TimeText?.Node.SetActive(on);
     }
 
     protected override void Update()
