@@ -96,6 +96,25 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_wheel_turn_down_over_the_strip_glides_to_the_next_card_and_up_to_the_one_before()
+    {
+        var main = OpenMain(1);
+        var strip = main.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        int from = strip.centered;
+        f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
+        f.h.host.Engine.Input.AddScroll(-1f);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        Assert.Equal(from + 1, strip.centered);
+        Assert.Equal(0f, strip.grid.currentDistance, 0);
+        Assert.Equal(strip.scenes[from + 1].SceneId, strip.mCurrentItemId);
+        f.h.host.Engine.Input.AddScroll(1f);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        Assert.Equal(from, strip.centered);
+        Assert.Null(f.Window<SceneWindow>());
+    }
+
+    [Fact]
     public void A_tap_on_a_side_scene_scrolls_it_to_the_centre_first_and_a_drag_begun_meanwhile_cancels_the_open()
     {
         var main = OpenMain(1);
