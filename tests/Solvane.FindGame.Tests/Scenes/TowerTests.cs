@@ -187,4 +187,34 @@ public sealed class TowerTests : IDisposable
         Assert.False(endless.shown);
         Assert.False(endless.Desc!.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void A_tall_tower_keeps_a_few_cells_opens_with_the_current_floor_above_the_foot_and_recycles_them_as_it_scrolls()
+    {
+        // Twenty floors (the three floor scenes over and over): more than the list keeps cells for.
+        var relation = f.catalogue.GetRelationInfo(ModeFixture.kTower)!;
+        relation.SubSceneId = [.. Enumerable.Range(0, 20).Select(i => 1001 + i % 3)];
+        var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(ModeFixture.kTower)!.SceneName)!;
+        record.SetEnter(6);
+        var tower = Open();
+        var cells = tower.floorCells;
+        Assert.Equal(TowerSceneWindow.kFloorCells, cells.Count);
+        // Top first: floor numbers fall by one from cell to cell, and the current floor is among them.
+        var floors = cells.Select(c => int.Parse(c.Name["Floor".Length..])).ToList();
+        Assert.Equal(Enumerable.Range(0, floors.Count).Select(i => floors[0] - i), floors);
+        Assert.Contains(6, floors);
+        Assert.NotNull(cells[floors.IndexOf(6)].Find("Enter"));
+        Assert.NotNull(cells[floors.IndexOf(5)].Find("Finished"));
+        // Scrolled to the top, the cells come to show floor 20 first, each with its own face.
+        var content = tower.Node.Find("Panel/TowerPage/FloorList/Content")!.RectTransform!;
+        for (int i = 0; i < 40 && content.AnchoredPosition.Y > 0; i++)
+        {
+            content.AnchoredPosition -= new System.Numerics.Vector2(0, 60);
+            f.h.host.Step();
+        }
+        f.h.host.StepSeconds(1f);
+        Assert.Equal("Floor20", tower.floorCells[0].Name);
+        Assert.Null(tower.floorCells[0].Find("Finished"));
+        Assert.All(tower.floorCells, c => Assert.Equal(1, Enumerable.Range(0, c.ChildCount).Count(i => c.GetChild(i) is { Name: "floor", IsDestroying: false })));
+    }
 }

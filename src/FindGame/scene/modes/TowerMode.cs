@@ -42,7 +42,6 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     public bool RankRefreshInfoWaitForSvr { get; private set; }
     public SceneData? towerRecord => mSceneData;
     public string page => mTowerPage?.ActiveSelf == true ? "tower" : mProducePage?.ActiveSelf == true ? "produce" : mNetFailedPage?.ActiveSelf == true ? "failed" : "";
-    public readonly List<Node> floorCells = [];
 
     TowerState state => app?.services.State<TowerState>() ?? new TowerState();
 
@@ -176,37 +175,77 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mSceneData.SetSuccess(0);
     }
 
-    /// <summary>The floors top first: cleared ones ticked, the current one enterable with its stamina, the rest locked.</summary>
+    /// <summary>The most floor cells the list keeps; a taller tower recycles them as it scrolls.</summary>
+    public const int kFloorCells = 8;
+    const float kFloorPitch = 150f, kFloorGap = 14f;
+    ScrollRectLoopModifier? mFloorList;
+
+    /// <summary>The floor cells in their places, top first.</summary>
+    public IReadOnlyList<Node> floorCells => mFloorList?.items.Select(i => i.Node).ToList() ?? [];
+
+    /// <summary>
+    /// The floors top first on a recycling list: cleared ones ticked, the current one enterable with its stamina, the
+    /// rest locked. It opens with the floor below the current one at its foot, so the current one shows above it.
+    /// </summary>
     void BuildFloors()
     {
-        var floors = mRelation?.SubSceneId ?? [];
-        var catalogue = app?.services.Find<SceneManager>();
-        int count = floors.Length;
-        float step = Math.Min(150f, 1040f / Math.Max(1, count));
-        for (int i = 0; i < count; i++)
+        int count = mRelation?.SubSceneId.Length ?? 0;
+        if (count == 0 || mFloorList != null) return;
+        var view = Node.CreateUI("FloorList", mTowerPage!);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 1040), new Vector2(0, 0));
+        view.AddComponent<RectMask>();
+        view.AddComponent<InputCatcher>();
+        var content = Node.CreateUI("Content", view).RectTransform!;
+        content.Place(new Vector2(0.5f, 1f), new Vector2(860, kFloorPitch * count), Vector2.Zero, new Vector2(0.5f, 1f));
+        var items = new List<RectTransform>();
+        for (int i = 0; i < Math.Min(count, kFloorCells); i++)
         {
-            uint floor = (uint)(count - i);
-            var info = catalogue?.GetSceneInfo(floors[count - i - 1]);
-            uint current = mSceneData?.enter ?? 1;
-            var color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
-            var cell = StandInWindows.Fill(mTowerPage!, "Floor" + floor, color).Node;
-            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            cell.RectTransform.SetSize(new Vector2(820, step - 14));
-            cell.RectTransform.AnchoredPosition = new Vector2(0, 520 - step / 2 - i * step);
-            StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
-            if (mFloors.PackageOf(floor) != 0)
-                SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
-            if (floor < current)
-                SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
-            else
-            {
-                StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
-                var uint1 = floor;
-                StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
-                    floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(uint1); });
-            }
-            floorCells.Add(cell);
+            var cell = StandInWindows.Fill(content.Node, "FloorCell", FindPalette.Locked).Node;
+            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+            cell.RectTransform.SetSize(new Vector2(820, kFloorPitch - kFloorGap));
+            items.Add(cell.RectTransform);
         }
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        mFloorList = view.AddComponent<ScrollRectLoopModifier>();
+        mFloorList.InitByUser = true;
+        mFloorList.ChildChange += (entry, item) => FillFloor(item, (uint)(count - entry));
+        mFloorList.Init(bigList: true, items, count, kFloorGap, 100f);
+        var starter = view.AddComponent<SG.InitOnStart>();
+        starter.IsAutoRefill = false;
+        starter.totalCount = count;
+        starter.FullScreenItems = (int)(1040 / kFloorPitch);
+        starter.RefillCellsInitial(unchecked((uint)((int)(mSceneData?.enter ?? 1) - 2)));
+    }
+
+    /// <summary>A cell shows floor <paramref name="floor"/> (counted from the bottom).</summary>
+    void FillFloor(Node cell, uint floor)
+    {
+        var floors = mRelation?.SubSceneId ?? [];
+        if (floor < 1 || floor > floors.Length) return;
+        // What the cell showed goes at the frame's end: nameless, it is found no more in the meantime.
+        for (int i = cell.ChildCount - 1; i >= 0; i--)
+        {
+            var old = cell.GetChild(i);
+            old.Name = "";
+            old.Destroy();
+        }
+        cell.Name = "Floor" + floor;
+        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
+        uint current = mSceneData?.enter ?? 1;
+        if (cell.GetComponent<Image>() is { } back) back.Color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
+        StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
+        if (mFloors.PackageOf(floor) != 0)
+            SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
+        if (floor < current)
+        {
+            SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
+            return;
+        }
+        StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
+        StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
+            floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(floor); });
     }
 
     public void CheckEnterScene(uint floor) => BackendDownloadResWindow.CheckScene(app, mSceneId, () => EnterScene(floor));
