@@ -15,6 +15,7 @@ public sealed record DesktopOptions
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
+        .. SolvaneMerge.AccountOpenings.Names,
     ];
 
     public int Frames { get; init; }

@@ -79,6 +79,10 @@ public static class UIConfig
         UIRate                         AboveStatus  nav
         UIDecoPreview                  AboveStatus
         UIWaitResolve                  Loading
+        UIRecommendUpdate              AboveStatus  nav
+        UISetName                      AboveStatus  nav
+        UIAvatarConfirm                AboveStatus  nav
+        UINpcTalk                      AboveStatus
         UIRoleUnlock                   AboveStatus  nav
         UIDefaultReward                AboveStatus
         UIAreaUnlock                   AboveStatus
