@@ -35,13 +35,12 @@ public static class AccountOpenings
         switch (window)
         {
             case kSetName:
-                // A name too short: the window says what a name needs and keeps what was typed.
+                // A name typed, confirm enabled.
                 UISetName.Res.Open();
                 UISetName? name = null;
                 while ((name = UIManager.Instance.TryGetUI(UISetName.Res) as UISetName) is not { isOpen: true }) yield return null;
                 yield return new WaitForSeconds(0.5f);
-                name.input.value = "R";
-                name.confirmButton.Click();
+                name.input.value = "Rosa";
                 break;
             case kAvatarConfirm:
                 hall.Engine.Assets.TryGetSprite("ui_solvanemerge", "i_s_avatar2.png", out var art, out _);
