@@ -75,7 +75,7 @@ public static class UIConfig
         UIMessageBoxTop                Loading
         UIClaimItem                    AboveStatus
         UISurvey                       AboveStatus  nav
-        UISurveyForm                   AboveStatus
+        UISurveyForm                   AboveStatus  nav
         UIRate                         AboveStatus  nav
         UIDecoPreview                  AboveStatus
         UIWaitResolve                  Loading
