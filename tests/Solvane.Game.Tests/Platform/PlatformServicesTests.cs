@@ -121,4 +121,55 @@ public sealed class PlatformServicesTests
         }
         finally { Directory.Delete(dir, true); }
     }
+
+    [Fact]
+    public void The_friend_list_and_the_permission_request_are_one_pending_task_each_and_no_permission_is_held()
+    {
+        using var f = new PlatformFixture();
+        var friends = f.sdk.RequestGameFriendList();
+        Assert.True(friends.keepWaiting);
+        Assert.Same(friends, f.sdk.RequestGameFriendList());
+        var perm = Assert.IsType<PermissionAsyncTask>(f.sdk.RequestPermission("camera"));
+        Assert.Same(perm, f.sdk.RequestPermission("contacts"));
+        Assert.Equal(["camera"], perm.permissions);
+        Assert.True(perm.keepWaiting);
+        Assert.False(f.sdk.SocialHasPermission("camera"));
+        Assert.False(f.sdk.LeBianIsAvaliable());
+        f.sdk.OnLeBianQuery(3);
+
+        using var _ = f.ts.scope.Enter();
+        var test = f.sdk._CoTestSocialFriends();
+        while (test.MoveNext()) { }
+        var made = Assert.Single(friends.result!);
+        Assert.True(friends.isSuccess);
+        Assert.Equal(8, made.socialId.Length);
+        Assert.Equal("叫" + made.socialId + "的人", made.name);
+    }
+
+    [Theory]
+    [InlineData("""{"zxid":"z1","sid":"s1","picUrl":"https://p/1.png","userName":"Rosa"}""", "z1", "s1", "https://p/1.png", "Rosa")]
+    [InlineData("""{"zxid":"z2","userName":7}""", "z2", "", "", "")]
+    public void A_social_friend_is_read_from_its_keys_and_a_missing_one_is_empty(string json, string zx, string sid, string pic, string name)
+    {
+        var info = SocialFriendInfo.CreateWith(System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject());
+        Assert.Equal((zx, sid, pic, name, 0UL), (info.zxId, info.socialId, info.picUrl, info.name, info.uid));
+    }
+
+    [Fact]
+    public void A_shared_picture_is_written_as_a_png_in_the_games_cache_folder_and_without_one_nowhere()
+    {
+        using var f = new PlatformFixture();
+        using var _ = f.ts.scope.Enter();
+        var picture = Solvane.Engine.Rendering.Texture.Solid("shot", 3, 2, Solvane.Engine.Color.FromBytes(10, 200, 30));
+        Assert.Null(f.sdk.ShareImage(picture));
+        string dir = Directory.CreateTempSubdirectory("share").FullName;
+        try
+        {
+            f.ts.scope.Add(new ShellServices { dataDir = dir });
+            string path = f.sdk.ShareImage(picture)!;
+            Assert.Equal(Path.Combine(dir, "cache", PlatformSDK.kSharedImageFile), path);
+            Assert.Equal(picture.Pixels, Solvane.Engine.Assets.Png.Decode(File.ReadAllBytes(path)).Rgba);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

@@ -183,3 +183,100 @@ public sealed partial class PlatformSDK
         task.Fail(kReadFail, 1);
     }
 }
+
+/// <summary>A friend from a social platform: the game user id (not in the platform's answer), the account ids, picture and name.</summary>
+public sealed class SocialFriendInfo
+{
+    public ulong uid;
+    public string zxId = "", socialId = "", picUrl = "", name = "";
+
+    public static SocialFriendInfo CreateWith(System.Text.Json.Nodes.JsonObject obj)
+    {
+        var f = new SocialFriendInfo();
+        f.UnmarshalFrom(obj);
+        return f;
+    }
+
+    /// <summary>Reads "zxid", "sid", "picUrl" and "userName"; a missing (or non-text) one gives the empty text.</summary>
+    public void UnmarshalFrom(System.Text.Json.Nodes.JsonObject obj)
+    {
+        zxId = Text(obj, "zxid");
+        socialId = Text(obj, "sid");
+        picUrl = Text(obj, "picUrl");
+        name = Text(obj, "userName");
+    }
+
+    static string Text(System.Text.Json.Nodes.JsonObject obj, string key) =>
+        obj[key] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<string>(out var s) ? s : "";
+}
+
+/// <summary>A request for platform permissions.</summary>
+public sealed class PermissionAsyncTask(string[] perms) : SimpleAsyncTask
+{
+    readonly string[] mRequestPermission = perms;
+    public IReadOnlyList<string> permissions => mRequestPermission;
+}
+
+/// <summary>
+/// The social, permission, sharing and update-query requests. No platform here answers them: the friend list
+/// and the permission request stay pending (one task each, the same on every call), no permission is held,
+/// a shared picture is only written to the game's cache folder, and no update service exists.
+/// </summary>
+public sealed partial class PlatformSDK
+{
+    public const string kSharedImageFile = "fb_shared_img.png";
+
+    SimpleResultedAsyncTask<List<SocialFriendInfo>>? mSocialFriendTask;
+    PermissionAsyncTask? mPermissionTask;
+    SimpleResultedAsyncTask<int>? mCurrentUpdateTask;
+
+    public ResultedAsyncTask<List<SocialFriendInfo>> RequestGameFriendList()
+    {
+        if (mSocialFriendTask == null)
+        {
+            PlatformLog.SDK.Info("PlatformSDK.RequestGameFriendList");
+            mSocialFriendTask = new SimpleResultedAsyncTask<List<SocialFriendInfo>>();
+        }
+        return mSocialFriendTask;
+    }
+
+    public bool SocialHasPermission(string permission) => false;
+
+    public AsyncTaskBase RequestPermission(string perm) => mPermissionTask ??= new PermissionAsyncTask([perm]);
+
+    /// <summary>Writes the picture as a PNG to the game's cache folder (none: nowhere); nothing is shared. Answers the file written, or none.</summary>
+    public string? ShareImage(Solvane.Engine.Rendering.Texture img)
+    {
+        if (GameScope.Find<ShellServices>()?.dataDir is not { Length: > 0 } dataDir) return null;
+        string dir = Path.Combine(dataDir, "cache");
+        Directory.CreateDirectory(dir);
+        string path = Path.Combine(dir, kSharedImageFile);
+        File.WriteAllBytes(path, Solvane.Engine.Assets.Png.Encode(img.Width, img.Height, img.Pixels));
+        return path;
+    }
+
+    public bool LeBianIsAvaliable() => false;
+
+    /// <summary>The update service's answer: resolves the update query, if one is waiting, and forgets it.</summary>
+    public void OnLeBianQuery(int state)
+    {
+        var task = mCurrentUpdateTask;
+        mCurrentUpdateTask = null;
+        task?.Success(state);
+    }
+
+    /// <summary>Answers the friend-list request with one made-up friend of the player's account (for trying the friend list out).</summary>
+    public IEnumerator _CoTestSocialFriends()
+    {
+        var task = (SimpleResultedAsyncTask<List<SocialFriendInfo>>)RequestGameFriendList();
+        string zxId = global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.zxId ?? "";
+        task.Success([_MakeTestUser(zxId)]);
+        yield break;
+    }
+
+    public static SocialFriendInfo _MakeTestUser(string zxId)
+    {
+        string socialId = Guid.NewGuid().ToString("D").Substring(4, 8);
+        return new SocialFriendInfo { zxId = zxId, socialId = socialId, name = string.Format(System.Globalization.CultureInfo.InvariantCulture, "叫{0}的人", socialId) };
+    }
+}
