@@ -82,7 +82,7 @@ public static class UIConfig
         UIRecommendUpdate              AboveStatus  nav
         UISetName                      AboveStatus  nav
         UIAvatarConfirm                AboveStatus  nav
-        UINpcTalk                      AboveStatus
+        UINpcTalk                      AboveStatus  nav
         UIRoleUnlock                   AboveStatus  nav
         UIDefaultReward                AboveStatus
         UIAreaUnlock                   AboveStatus

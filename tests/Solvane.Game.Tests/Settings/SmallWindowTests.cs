@@ -180,6 +180,16 @@ public sealed class SmallWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_back_key_skips_the_lines_left_runs_the_callback_and_closes_the_talk()
+    {
+        int runs = 0;
+        Open<UINpcTalk>(UINpcTalk.Res, 71001, new[] { "#Dialog1", "#Dialog2", "#Dialog3" }, (Action)(() => runs++));
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UINpcTalk.Res), what: "the talk closed by the back key");
+        Assert.Equal(1, runs);
+    }
+
+    [Fact]
     public void The_info_button_announces_the_previewed_object_and_does_nothing_without_a_preview()
     {
         var seen = new List<int>();

@@ -7,9 +7,10 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// A character speaks a few lines: its picture beside a speech box showing one line at a time. Each tap shows
-/// the next line; the tap after the last runs the caller's callback and then closes the window.
+/// the next line; the tap after the last runs the caller's callback and then closes the window. The back key
+/// skips the lines left: the callback runs and the window closes.
 /// </summary>
-public sealed class UINpcTalk : UIBase
+public sealed class UINpcTalk : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UINpcTalk));
     public const string kExpression = "default";
@@ -86,6 +87,12 @@ public sealed class UINpcTalk : UIBase
         callback = null;
         cb?.Invoke();
         Close();
+    }
+
+    public void OnNavBack()
+    {
+        mDialogList.Clear();
+        _OnBtnTap();
     }
 
     public static Node BuildTemplate()
