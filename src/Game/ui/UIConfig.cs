@@ -75,10 +75,14 @@ public static class UIConfig
         UIMessageBoxTop                Loading
         UIClaimItem                    AboveStatus
         UISurvey                       AboveStatus  nav
-        UISurveyForm                   AboveStatus
+        UISurveyForm                   AboveStatus  nav
         UIRate                         AboveStatus  nav
         UIDecoPreview                  AboveStatus
         UIWaitResolve                  Loading
+        UIRecommendUpdate              AboveStatus  nav
+        UISetName                      AboveStatus  nav
+        UIAvatarConfirm                AboveStatus  nav
+        UINpcTalk                      AboveStatus  nav
         UIRoleUnlock                   AboveStatus  nav
         UIDefaultReward                AboveStatus
         UIAreaUnlock                   AboveStatus
