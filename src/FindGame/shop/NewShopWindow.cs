@@ -254,7 +254,7 @@ public sealed class NewShopWindow : SceneWindowBase
     public void OnWatchAdForAdTicket_Click()
     {
         follow?.OnGetAdTicket();
-        if (!ads.ShowADByAdTicked(0, state =>
+        if (!ads.ShowAD(0, state =>
         {
             if (state != AdState.Given || data is not { } d) return;
             follow?.OnWatchAd(FollowWatchAdType.AdTicket, null);

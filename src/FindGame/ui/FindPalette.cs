@@ -32,6 +32,9 @@ public static class FindPalette
     public static readonly Color SpinSlice = Color.FromBytes(84, 78, 140);
     public static readonly Color SpinSliceAlt = Color.FromBytes(104, 96, 166);
     public static readonly Color Link = Color.FromBytes(110, 170, 255);
+    public static readonly Color EndCat = Color.FromBytes(255, 214, 170);
+    public static readonly Color EndOwl = Color.FromBytes(200, 222, 255);
+    public static readonly Color EndSnail = Color.FromBytes(206, 244, 196);
     /// <summary>A picture not yet earned: its shape only.</summary>
     public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
     /// <summary>A picture earned: its own colours.</summary>
