@@ -95,10 +95,10 @@ public sealed class ProfileWindow : WindowBase
     public string CompletionText()
     {
         var data = app?.services.Find<FindPlayer>()?.data;
-        int have = data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0;
-        int all = app?.services.Find<SceneManager>()?.SceneInfoOrder.Where(s => s.Enable == 1).Sum(s => s.GetMoonMaxLevel()) ?? 0;
-        return (all <= 0 ? 0 : have * 100 / all).ToString(CultureInfo.InvariantCulture) + "%";
+        return Completion(data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0, data?.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0);
     }
+
+    public static string Completion(int have, int all) => (all <= 0 ? 0 : (long)have * 100 / all).ToString(CultureInfo.InvariantCulture) + "%";
 
     IEnumerator UpdateCoin()
     {

@@ -200,14 +200,11 @@ public sealed class SceneSelectorPlayerInfo : Component
         var (placed, places) = counts.Furniture(mApp);
         if (mFurniture != null) mFurniture.Value = T(ProfileTexts.kFurniture, placed, places);
         SetFill(mFurnitureSlider, placed, places);
-        int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = SheetMoons();
+        int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
         if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
         SetFill(mMoonSlider, moons, all);
         mDot?.SetActive(mApp.Persistent?.HasData(SceneSelectorPlayerInfo_AdTicket_Dot) != true);
     }
-
-    /// <summary>The moons every enabled scene of the catalogue can give.</summary>
-    int SheetMoons() => mApp?.services.Find<SceneManager>()?.SceneInfoOrder.Where(s => s.Enable == 1).Sum(s => s.GetMoonMaxLevel()) ?? 0;
 
     public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
 
