@@ -153,16 +153,15 @@ public sealed class ProfileAvatarNode : Component
             cell.SetData(items[i]);
             mProfileAvatarItems.Add(cell);
         }
-        Grid.SizeDelta = Grid.SizeDelta with { Y = items.Count * (kCellHeight + kSpacing) };
+        // Never shorter than the view: a short list stays at the top.
+        float view = Grid.Node.Parent?.RectTransform?.Rect.Height ?? 0;
+        Grid.SizeDelta = Grid.SizeDelta with { Y = Math.Max(view, items.Count * (kCellHeight + kSpacing)) };
     }
 
     ProfileAvatarItem Cell(int index)
     {
         var cell = ProfileAvatarItem.Create(Grid!.Node, mApp, new Vector2(Grid.SizeDelta.X - 40, kCellHeight));
-        var rt = cell.Node.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.Pivot = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = new Vector2(0, -index * (kCellHeight + kSpacing));
+        cell.Node.RectTransform!.AnchoredPosition = new Vector2(0, -index * (kCellHeight + kSpacing));
         cell.Initial();
         return cell;
     }
@@ -214,12 +213,19 @@ public sealed class ProfileAvatarItem : Component
 
     public static ProfileAvatarItem Create(Node parent, GlobalObjects? app, Vector2 size)
     {
-        var body = StandInWindows.Fill(parent, "AvatarItem", FindPalette.ShopRow, catchInput: true);
-        body.Node.RectTransform!.SetSize(size);
+        var body = StandInWindows.Fill(parent, "AvatarItem", FindPalette.ShopRow, catchInput: false);
+        var rt = body.Node.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
+        rt.SetSize(size);
         var cell = body.Node.AddComponent<ProfileAvatarItem>();
         cell.mApp = app;
         cell.BackgroundImage = body;
-        cell.BackgroundButton = body.Node;
+        // The press-and-hold area is the picture and the name, beside the action button: a press on the cell's
+        // parent would take the button's taps.
+        var press = StandInWindows.Fill(body.Node, "BackgroundButton", FindPalette.ShopRow, catchInput: true).Node;
+        press.GetComponent<Image>()!.Alpha = 0;
+        press.RectTransform!.Stretch(0, 0, 320, 0);
+        cell.BackgroundButton = press;
         cell.Icon = SceneGlobalArt.Picture(body.Node, "Icon", null, new Vector2(120, 120), FindPalette.Moon);
         cell.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-size.X / 2 + 85, 0);
         cell.NameTextId = StandInWindows.Label(body.Node, "NameTextId", "", 34, FindPalette.Moon, new Vector2(-70, 22), new Vector2(420, 50));
