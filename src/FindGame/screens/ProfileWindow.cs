@@ -48,7 +48,6 @@ public sealed class ProfileWindow : WindowBase
         mEmojiPatterns.Add(new Regex("[\u2702-\u27B0]"));
 
         ProfileIcon = ProfileIcon.Create(Node, app, "ProfileIcon", 280, new Vector2(-330, 610));
-        StandInWindows.Label(Node, "NicknameLabel", T(ProfileTexts.kNickname), 26, FindPalette.MoonDim, new Vector2(150, 760), new Vector2(520, 40));
         var field = StandInWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
         field.RectTransform!.AnchorMin = field.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         field.RectTransform.SetSize(new Vector2(520, 84));

@@ -26,7 +26,7 @@ public sealed class ProfileFixture : IDisposable
               "{{kAdHat}}": {"ItemId": {{kAdHat}}, "ResName": "adhat", "Type": 10, "SubType": 2, "Value": 200, "ValueType": 10000006, "Unique": 1, "UniqueData": 1, "RequireLevel": 3},
               "{{kFreeHat}}": {"ItemId": {{kFreeHat}}, "ResName": "freehat", "Type": 10, "SubType": 2, "Unique": 1, "UniqueData": 2},
               "{{kAdFreeHat}}": {"ItemId": {{kAdFreeHat}}, "ResName": "adfree", "Type": 10, "SubType": 2, "Unique": 1, "UniqueData": 1},
-              "{{kLaterHat}}": {"ItemId": {{kLaterHat}}, "ResName": "later", "Type": 10, "SubType": 2, "Unique": 1, "UniqueData": 0, "Data": "1871", "DescriptionTextId": 1872},
+              "{{kLaterHat}}": {"ItemId": {{kLaterHat}}, "ResName": "later", "Type": 10, "SubType": 2, "Unique": 1, "UniqueData": 0, "Data": "1871", "DescriptionTextId": 1871},
               "{{kBody}}": {"ItemId": {{kBody}}, "ResName": "body", "Type": 10, "SubType": 3, "Unique": 1, "UniqueData": 3},
               "{{kProp}}": {"ItemId": {{kProp}}, "ResName": "prop", "Type": 10, "SubType": 4, "Unique": 1, "UniqueData": 3},
               "14001": {"ItemId": 14001, "ResName": "bg", "Type": 10, "SubType": 5, "Unique": 1, "UniqueData": 3} } }
@@ -230,7 +230,7 @@ public sealed class WardrobeTests : IDisposable
         var node = Wardrobe();
         node.ProfileAvatarNode_Click(2);
         Cell(node, ProfileFixture.kLaterHat).Button_Click();
-        Assert.Equal([ProfileTexts.kLaterDescription], Messages());
+        Assert.Equal([ProfileTexts.kLaterHint], Messages());
         Assert.Equal(BagManager.BagState.NotExist, p.bag.GetItemState(ProfileFixture.kLaterHat));
     }
 
