@@ -146,6 +146,10 @@ public sealed class BarrageItem : Component
         rt.AnchoredPosition = new Vector2(UIUtility.UIReferenceWidth(Engine), pos);
         var app = GetComponentInParent<WindowBase>()?.app;
         Text = StandInWindows.Label(Node, "Text", FindTexts.Get(app, textId), 44, FindPalette.Moon, Vector2.Zero, new Vector2(kWidth, kHeight));
+        var outline = Text.Node.AddComponent<Solvane.Engine.UI.TextShadow>();
+        outline.Outline = true;
+        outline.EffectColor = FindPalette.BarrageOutline;
+        outline.EffectDistance = new Vector2(3f, -3f);
         StartCoroutine(CoFly(delay));
     }
 
