@@ -14,22 +14,18 @@ public sealed class GameSetupTests : IDisposable
     List<PayWindow> Notices() => f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().ToList();
 
     /// <summary>A guest account whose bindings end at the auth manager's next update, as the given outcome.</summary>
-    sealed class BindingAuth(bool succeeds, long errorCode = 5) : StubAuth
+    sealed class BindingAuth(bool succeeds, long errorCode = 5) : SteppedAuth
     {
-        bool mPending;
         public override string GetBindInfo() => AuthManager.GuestLogin;
         public override IKeepWaiting BindAccount(string kind)
         {
             mBindOpt.Clear();
-            mPending = true;
+            AtNextUpdate(() =>
+            {
+                Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
+                mBindOpt.SetFinish(succeeds);
+            });
             return base.BindAccount(kind);
-        }
-        public override void Update()
-        {
-            if (!mPending) return;
-            mPending = false;
-            Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
-            mBindOpt.SetFinish(succeeds);
         }
     }
 

@@ -7,9 +7,8 @@ namespace Solvane.FindGame.Tests;
 public sealed class GlobalOpeningTests : IDisposable
 {
     /// <summary>An account whose logins end at the auth manager's next update, as the given outcome.</summary>
-    sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false) : StubAuth
+    sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false) : SteppedAuth
     {
-        bool mPending;
         string mType = AuthManager.NoneLogin;
         public int logins, logouts;
         public readonly List<string> types = [];
@@ -26,7 +25,11 @@ public sealed class GlobalOpeningTests : IDisposable
         {
             logins++;
             mLoginOpt.Clear();
-            mPending = true;
+            AtNextUpdate(() =>
+            {
+                Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
+                mLoginOpt.SetFinish(succeeds);
+            });
             return base.Login();
         }
         public override IKeepWaiting Logout()
@@ -35,13 +38,6 @@ public sealed class GlobalOpeningTests : IDisposable
             mType = AuthManager.NoneLogin;
             mLogoutOpt.SetFinish(true);
             return base.Logout();
-        }
-        public override void Update()
-        {
-            if (!mPending) return;
-            mPending = false;
-            Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
-            mLoginOpt.SetFinish(succeeds);
         }
     }
 
