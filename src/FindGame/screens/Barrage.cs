@@ -71,7 +71,11 @@ public sealed class BarrageManager : Singleton<BarrageManager>, IManagerBase, IF
     public void OnTrigger(string name)
     {
         var list = Qualifying(name);
-        if (list.Count > 0 && mBarrageWindow is { } w && Component.IsAlive(w)) w.Push(list);
+        if (list.Count == 0) return;
+        // A window the top stack lost (the find game left and entered again) is opened anew.
+        if (mBarrageWindow is not { } w || !Component.IsAlive(w) || w.Node.IsDestroying)
+            mBarrageWindow = w = FindService<WindowManager>()?.OpenWindow(BarrageWindow.kName, BarrageWindow.kGroup, true) as BarrageWindow;
+        w?.Push(list);
     }
 }
 

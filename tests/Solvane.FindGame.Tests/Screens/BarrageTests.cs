@@ -82,4 +82,16 @@ public sealed class BarrageTests : IDisposable
         s.f.h.StepUntil(() => !Component.IsAlive(item) || item.Node.IsDestroying, maxFrames: 300, what: "the text leaving");
         Assert.Empty(barrage.window.items);
     }
+
+    [Fact]
+    public void A_barrage_window_that_was_closed_is_opened_again_for_the_next_event()
+    {
+        record["OnMoonLevelUp"] = "1";
+        barrage.window!.Close();
+        s.f.h.host.Step(2);
+        barrage.OnTrigger("OnMoonLevelUp");
+        Assert.NotNull(barrage.window);
+        Assert.True(Component.IsAlive(barrage.window!));
+        Assert.Single(barrage.window!.items);
+    }
 }
