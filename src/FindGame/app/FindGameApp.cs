@@ -193,6 +193,7 @@ public static class FindGameApp
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
         new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
         new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(BarrageManager), root).AddComponent<BarrageManager>();
         new Node(nameof(UserDataManager), root).AddComponent<UserDataManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
