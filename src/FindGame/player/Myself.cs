@@ -270,11 +270,28 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         if (ToNetJsonData() is { } root && server is { } backend) Watch(backend.UpdatePlayerData(root));
     }
 
-    /// <summary>Starts saving and uploading: the file in every frame the records changed, the backend on its interval.</summary>
+    Coroutine? mStaminaRoutine, mUploadRoutine;
+
+    /// <summary>
+    /// Starts the player's routines: stamina once a minute (and the time away credited now), the file in every
+    /// frame the records changed, the backend on its interval. A new login starts them again, the old ones stopped first.
+    /// </summary>
     public void Startup()
     {
+        _Clear();
+        mStaminaRoutine = StartCoroutine(CoStamina());
+        mUploadRoutine = StartCoroutine(CoUpload());
         app?.RegisterApplicationEvent(this);
-        StartCoroutine(CoUpload());
+        UpdateOutlineStamina();
+    }
+
+    /// <summary>Stops the routines that run and the pause listening.</summary>
+    public void _Clear()
+    {
+        if (mStaminaRoutine != null) StopCoroutine(mStaminaRoutine);
+        if (mUploadRoutine != null) StopCoroutine(mUploadRoutine);
+        mStaminaRoutine = mUploadRoutine = null;
+        app?.UnregisterApplicationEvent(this);
     }
 
     protected override void Update()
@@ -308,7 +325,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
                 Watch(backend.UpdatePlayerData(root));
             }
             var interval = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
-            yield return new WaitForSecondsRealtime(int.TryParse(interval, out var seconds) && seconds > 0 ? seconds : kDefaultUploadInterval);
+            yield return new WaitForSecondsRealtime(float.TryParse(interval, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && float.IsFinite(seconds) ? seconds : kDefaultUploadInterval);
         }
     }
 
@@ -340,7 +357,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     public void ReleaseUploads() => uploadHeld = false;
 
     public void ApplicationPause() => SavePlayerData();
-    public void ApplicationResume() { }
+    public void ApplicationResume() => UpdateOutlineStamina();
 }
 
 /// <summary>The question which copy to play when the device's and the backend's differ: yes takes the backend's.</summary>
