@@ -87,6 +87,19 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.Equal(1u << bit, profile.achievementAward);
     }
 
+    [Theory]
+    [InlineData(new[] { "find.store.sub1pass", "find.store.gold10" }, true)]
+    [InlineData(new[] { "find.store.gold10" }, false)]
+    [InlineData(new string[0], false)]
+    public void A_restore_that_no_longer_names_the_pass_ends_its_double_experience(string[] owned, bool stillDouble)
+    {
+        var pay = f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, Myself.kPaySheet)!;
+        pay["90"] = new System.Text.Json.Nodes.JsonObject { ["ProductId"] = "sub1pass", ["GooglePayId"] = "find.store.sub1pass", ["Type"] = "3" };
+        f.profile.SetDoubleExp(true);
+        f.me.OnCancelSubscribe(owned);
+        Assert.Equal(stillDouble, f.profile.doubleExp);
+    }
+
     void Rates(float perHour, int max)
     {
         f.settings.StaminaRecover = perHour;
