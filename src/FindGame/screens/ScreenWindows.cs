@@ -29,5 +29,9 @@ public static class ScreenWindows
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
         windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
         windows.RegisterTemplate(AchievementWindow.kName, p => StandInWindows.Make<AchievementWindow>(p, AchievementWindow.kName));
+        windows.RegisterTemplate(AuthShenHeHelper.kRemainTimeWindow, p => StandInWindows.Make<RemainTimeWindow>(p, AuthShenHeHelper.kRemainTimeWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kAntiAddictionWindow, p => StandInWindows.Make<AntiAddictionWindow>(p, AuthShenHeHelper.kAntiAddictionWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kNotInPlayTimeWindow, p => StandInWindows.Make<NotInPlayTimeWindow>(p, AuthShenHeHelper.kNotInPlayTimeWindow));
+        windows.RegisterTemplate(CADPATipWindow.kName, p => StandInWindows.Make<CADPATipWindow>(p, CADPATipWindow.kName));
     }
 }

@@ -26,16 +26,6 @@ public static class StandInWindows
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
         windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
-        foreach (var (name, mode) in new[] {
-            (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
-            (AuthShenHeHelper.kAntiAddictionWindow, PlayTimeNoticeWindow.Mode.Countdown),
-            (AuthShenHeHelper.kNotInPlayTimeWindow, PlayTimeNoticeWindow.Mode.NotInPlayTime) })
-            windows.RegisterTemplate(name, parent =>
-            {
-                var window = Make<PlayTimeNoticeWindow>(parent, name);
-                window.mode = mode;
-                return window;
-            });
     }
 
     /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
@@ -175,6 +165,7 @@ public sealed class OpeningWindow : WindowBase
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
         mPlay.Node.SetActive(false);
         StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
         Login();
     }
 
@@ -223,6 +214,9 @@ public sealed class OpeningWindow : WindowBase
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+
+    /// <summary>The age-rating mark opens its tip.</summary>
+    public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>
