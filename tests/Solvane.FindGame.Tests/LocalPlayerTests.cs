@@ -100,6 +100,23 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.Equal(stillDouble, f.profile.doubleExp);
     }
 
+    [Fact]
+    public void The_save_choice_shows_each_copys_level_gold_and_experience_of_the_levels_total()
+    {
+        var levels = f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)!;
+        levels["3"]!["Exp"] = 200;
+        var device = new PlayerData();
+        device.Load(new System.Text.Json.Nodes.JsonObject { ["level"] = 3u, ["exp"] = 50u, ["gold"] = 120L });
+        var backend = ServerVerData.From(new System.Text.Json.Nodes.JsonObject { ["dataVersion"] = "other", ["level"] = 3, ["exp"] = 150, ["gold"] = 7 });
+        bool? chose = null;
+        var window = Assert.IsType<VerDiffWindow>(f.windows.OpenWindow(Myself.kVerDiffWindow, "test", false, device, backend, (Action<bool>)(yes => chose = yes)));
+        Assert.Equal(("Level 3", "Gold 120", "Experience 50/200", 0.25f), window.local);
+        Assert.Equal(("Level 3", "Gold 7", "Experience 150/200", 0.75f), window.server);
+        window.Answer(true);
+        Assert.True(chose);
+        Assert.False(window.isOpen);
+    }
+
     void Rates(float perHour, int max)
     {
         f.settings.StaminaRecover = perHour;
