@@ -166,7 +166,7 @@ public sealed class OpeningWindow : WindowBase
         mPlay.Node.SetActive(false);
         StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
         StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
-        Login();
+        if (CheckUpdate()) Login();
     }
 
     Solvane.Engine.UI.Text? mStatus;
@@ -214,6 +214,18 @@ public sealed class OpeningWindow : WindowBase
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+
+    /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
+    public bool CheckUpdate()
+    {
+        var config = app?.services.Find<ConfigManager>();
+        if (config == null) return true;
+        string url = config.GetString("UpdateUrl", "");
+        bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
+        if (forcedUpdate || config.GetString("Update", "0") != "0")
+            app!.services.Find<WindowManager>()?.OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
+        return !forcedUpdate;
+    }
 
     /// <summary>The age-rating mark opens its tip.</summary>
     public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
