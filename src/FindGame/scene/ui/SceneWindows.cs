@@ -437,6 +437,7 @@ public sealed class MiniAwardWindow : SceneWindowBase
 public sealed class Circle2AwardWindow : SceneWindowBase
 {
     Action? mDouble;
+    public SceneWindowMasterIconCollection? masterIcons { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -446,6 +447,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
         var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
         StandInWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        masterIcons = MasterAwardRow.Show(this, panel, total - gained, total);
         StandInWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
         StandInWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
         {
