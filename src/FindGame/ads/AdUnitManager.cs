@@ -301,9 +301,9 @@ public sealed class EditorAdvertiser : AdUnitManager
             }
         }
         OnAdShow(unit);
-        if (GetComponentInParent<GlobalObjects>()?.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, AuthShenHeHelper.kGroup, false, kSeconds, (Action<AdState>)Heard) != null)
+        if (GetComponentInParent<GlobalObjects>()?.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, AuthShenHeHelper.kGroup, true, kSeconds, (Action<AdState>)Heard) != null)
             yield break;
-        // No window to show (a test without screens): the same ad, unseen.
+        // The ad is above every window. No window to show (a test without screens): the same ad, unseen.
         yield return new WaitForSecondsRealtime(kSeconds);
         OnVideoComplete(unit);
         Heard(AdState.Close);

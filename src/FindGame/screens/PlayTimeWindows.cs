@@ -48,7 +48,7 @@ public sealed class RemainTimeWindow : WindowBase
         StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60));
         textArea = StandInWindows.Label(panel, "Text", app?.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
             new Vector2(0, 30), new Vector2(720, 200));
-        StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnOk", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
     }
 
     /// <summary>The close action runs (once); the window does not close itself here.</summary>
