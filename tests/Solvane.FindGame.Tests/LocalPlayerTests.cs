@@ -62,44 +62,6 @@ public sealed class LocalPlayerTests : IDisposable
         Assert.Equal(after, data.adTicket);
     }
 
-    [Theory]
-    [InlineData(10u, 4u, true, 6u)]
-    [InlineData(3u, 4u, false, 3u)]
-    public void Diamonds_are_spent_only_from_the_balance(uint held, uint spend, bool answer, uint after)
-    {
-        var profile = new PlayerProfile { diamond = held };
-        Assert.Equal(answer, profile.DecDiamond(spend));
-        Assert.Equal(after, profile.diamond);
-    }
-
-    [Theory]
-    [InlineData(1, 0)]
-    [InlineData(32, 31)]
-    [InlineData(33, 0)]
-    public void An_achievement_award_is_one_bit_of_the_record(int id, int bit)
-    {
-        var profile = new PlayerProfile();
-        profile.UpdateAchievementData(id);
-        Assert.Equal(1u << bit, profile.achievementAward);
-        Assert.Equal(1, profile.GetAchievementStatus(id));
-        Assert.Equal(0, profile.GetAchievementStatus(id + 1 == 33 ? 2 : id + 1));
-        profile.UpdateAchievementData(0);
-        Assert.Equal(1u << bit, profile.achievementAward);
-    }
-
-    [Theory]
-    [InlineData(new[] { "find.store.sub1pass", "find.store.gold10" }, true)]
-    [InlineData(new[] { "find.store.gold10" }, false)]
-    [InlineData(new string[0], false)]
-    public void A_restore_that_no_longer_names_the_pass_ends_its_double_experience(string[] owned, bool stillDouble)
-    {
-        var pay = f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, Myself.kPaySheet)!;
-        pay["90"] = new System.Text.Json.Nodes.JsonObject { ["ProductId"] = "sub1pass", ["GooglePayId"] = "find.store.sub1pass", ["Type"] = "3" };
-        f.profile.SetDoubleExp(true);
-        f.me.OnCancelSubscribe(owned);
-        Assert.Equal(stillDouble, f.profile.doubleExp);
-    }
-
     [Fact]
     public void The_save_choice_shows_each_copys_level_gold_and_experience_of_the_levels_total()
     {
@@ -211,12 +173,12 @@ public sealed class LocalPlayerUploadTests : IDisposable
         // The login sends the new player once.
         AnsweredUpTo(1);
         f.me.Startup();
-        f.profile.AddDiamond(1);
+        f.profile.AddAchievementPoint(1);
         f.h.host.StepSeconds(4.8f);
         Assert.Equal(1, Sent);
         f.h.host.StepSeconds(0.4f);
         AnsweredUpTo(2);
-        f.profile.AddDiamond(1);
+        f.profile.AddAchievementPoint(1);
         f.h.host.StepSeconds(seconds - 0.5f);
         Assert.Equal(2, Sent);
         f.h.host.StepSeconds(0.7f);

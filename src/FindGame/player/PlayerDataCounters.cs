@@ -1,6 +1,6 @@
 namespace Solvane.FindGame;
 
-/// <summary>The scenes' part of the record: ad tickets and gold spent, with their balance checks.</summary>
+/// <summary>The scenes' part of the record: ad tickets, with their balance check.</summary>
 public sealed partial class PlayerData
 {
     /// <summary>
@@ -12,27 +12,6 @@ public sealed partial class PlayerData
         if (count < 0 && adTicket < -count) return false;
         if (infiniteAdTicket) return true;
         adTicket += count;
-        SetDirty();
-        return true;
-    }
-
-    public void SetInfiniteAdTicket()
-    {
-        infiniteAdTicket = true;
-        SetDirty();
-    }
-
-    public void SetDoubleGold()
-    {
-        doubleGold = true;
-        SetDirty();
-    }
-
-    /// <summary>Spends gold when enough is held; otherwise nothing changes.</summary>
-    public bool DecGold(uint count)
-    {
-        if (gold < count) return false;
-        gold -= count;
         SetDirty();
         return true;
     }

@@ -2,8 +2,8 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// The player's counters on the record's own members: stamina (the capped change of regeneration and of
-/// purchases that fill up, the uncapped one of costs and awards), diamonds, achievement points and award bits,
-/// the name and a few stamps. A change marks the record for saving unless said otherwise. Times are Unix seconds.
+/// purchases that fill up, the uncapped one of costs and awards), the double-experience pass and achievement
+/// points. A change marks the record for saving unless said otherwise. Times are Unix seconds.
 /// </summary>
 public sealed partial class PlayerProfile
 {
@@ -56,30 +56,9 @@ public sealed partial class PlayerProfile
     /// <summary>The stamp of the last regeneration step (not marked: it reaches the file with the next save).</summary>
     public void SetLastAutoStaminaUpdate(long now) => lastAutoStaminaUpdate = now;
 
-    public void AddDiamond(uint count)
-    {
-        diamond += count;
-        DirtyData();
-    }
-
-    /// <summary>Spends diamonds when enough are held; otherwise nothing changes.</summary>
-    public bool DecDiamond(uint count)
-    {
-        if (diamond < count) return false;
-        diamond -= count;
-        DirtyData();
-        return true;
-    }
-
     public void SetDoubleExp(bool on)
     {
         doubleExp = on;
-        DirtyData();
-    }
-
-    public void AddWatchADForGoldCount()
-    {
-        watchADForGoldCount++;
         DirtyData();
     }
 
@@ -88,22 +67,4 @@ public sealed partial class PlayerProfile
         achievementPoint += count;
         DirtyData();
     }
-
-    /// <summary>Marks an achievement's award as taken (not marked for saving by itself).</summary>
-    public void UpdateAchievementData(int id)
-    {
-        if (id > 0) achievementAward |= 1u << ((id - 1) % 32);
-    }
-
-    public int GetAchievementStatus(int id) => id > 0 && (achievementAward & (1u << ((id - 1) % 32))) != 0 ? 1 : 0;
-
-    public void SetNickname(string name)
-    {
-        if (nickname == name) return;
-        nickname = name;
-        DirtyData();
-    }
-
-    /// <summary>The player's name; <paramref name="fallback"/> (the default player name) while none is set.</summary>
-    public string GetNickname(string fallback) => string.IsNullOrEmpty(nickname) ? fallback : nickname;
 }
