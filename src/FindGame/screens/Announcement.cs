@@ -30,10 +30,9 @@ public sealed class AnnouncementBoard
     /// <summary>Starts the fetch on the window manager (it outlives the window that asked); nothing when it runs or is done.</summary>
     public void Load(GlobalObjects app)
     {
-        // Without a web configuration there is no announcement to fetch.
-        if (mDoc != null || mLoading || app.GetWebConfigPath().Length == 0 || app.services.Find<WindowManager>() is not { } windows) return;
+        if (mDoc != null || mLoading || AddressOf(app) is not { Length: > 0 } at || app.services.Find<WindowManager>() is not { } windows) return;
         mLoading = true;
-        address = app.GetWebConfigPath() + (app.services.Find<ConfigManager>()?.GetString(ConfigValues.AnnouncementUrl, kDefaultPath) ?? kDefaultPath);
+        address = at;
         windows.StartCoroutine(CoLoad(app));
     }
 
@@ -80,6 +79,14 @@ public sealed class AnnouncementBoard
     }
 
     public static string LanguageOf(GlobalObjects app) => app.services.Find<LanguageText>()?.CurrentLanguage.ToString() ?? kFallbackLanguage;
+
+    /// <summary>The announcement's address; none without a web configuration.</summary>
+    public static string AddressOf(GlobalObjects app) => app.GetWebConfigPath() is { Length: > 0 } web
+        ? web + (app.services.Find<ConfigManager>()?.GetString(ConfigValues.AnnouncementUrl, kDefaultPath) ?? kDefaultPath)
+        : "";
+
+    /// <summary>Whether there is an announcement the player has not read yet.</summary>
+    public static bool HasUnread(GlobalObjects app) => AddressOf(app) is { Length: > 0 } at && app.Persistent?.GetString(kReadKey) != at;
 
     /// <summary>Whether the player has read this announcement.</summary>
     public bool IsRead(GlobalObjects app) => address.Length > 0 && app.Persistent?.GetString(kReadKey) == address;

@@ -34,6 +34,12 @@ public sealed class MailWindow : SceneWindowBase
 {
     public const string kName = "MailWindow", kGroup = "mail";
     public const int kListTries = 3;
+    public const string kLastReadKey = "LocalLastReadMailDate";
+
+    /// <summary>News for the mail entry: an announcement not read yet, or mail newer than the newest the box has shown.</summary>
+    public static bool HasNews(GlobalObjects app, long lastMailDate) =>
+        AnnouncementBoard.HasUnread(app)
+        || (long.TryParse(app.Persistent?.GetString(kLastReadKey) ?? "0", System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seen) ? seen : 0) < lastMailDate;
     public const float kListRetrySeconds = 5f;
 
     readonly List<FindMail> mMails = [];
@@ -123,6 +129,8 @@ public sealed class MailWindow : SceneWindowBase
                 mMails.Clear();
                 foreach (var m in call.Msg?["mail"] as JsonArray ?? []) if (FindMail.From(m) is { } mail) mMails.Add(mail);
                 mMails.Sort((a, b) => b.createDate != a.createDate ? b.createDate.CompareTo(a.createDate) : b.id.CompareTo(a.id));
+                // The newest mail seen: the main window's mail entry shows news only for mail newer than it.
+                app?.Persistent?.SetString(kLastReadKey, (mMails.Count == 0 ? 0 : mMails.Max(m => m.createDate)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 listReady = true;
                 ShowList();
                 yield break;

@@ -66,7 +66,13 @@ public sealed class MainWindow : WindowBase
         var call = server.SendMsg(server.Router_Mail, GameServer.MakeMsg("GetMailStateReq"));
         yield return call;
         mMail?.SetActive(call.Success);
+        long last = call.Msg?["lastMailDate"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var date) ? date : 0;
+        mMailNews?.SetActive(call.Success && app != null && MailWindow.HasNews(app, last));
     }
+
+    Node? mMailNews;
+    /// <summary>Whether the mail entry's news mark shows.</summary>
+    public bool mailNews => mMailNews?.ActiveSelf == true;
 
     public void OnMailClick()
     {
@@ -160,6 +166,9 @@ public sealed class MainWindow : WindowBase
         mExpBar = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(100, 25), new Vector2(460, 18));
         mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, 55), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
         mMail.SetActive(false);
+        mMailNews = StandInWindows.Fill(mMail, "NewMark", FindPalette.Ticket, catchInput: false).Node;
+        mMailNews.RectTransform!.Place(new Vector2(1, 1), new Vector2(22, 22), new Vector2(-8, -8));
+        mMailNews.SetActive(false);
         mStamina = Stat(bar, "Stamina", SceneGlobalArt.kSparkle, new Vector2(-330, -60));
         mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
         mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));

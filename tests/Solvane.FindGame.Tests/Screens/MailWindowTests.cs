@@ -169,4 +169,23 @@ public sealed class MailWindowTests : IDisposable
         Assert.True(again.announcementShown);
         Assert.Equal(2, board.attempts);
     }
+
+    [Fact]
+    public void The_mail_entry_has_news_for_mail_newer_than_the_box_showed_or_an_announcement_not_read()
+    {
+        Assert.True(MailWindow.HasNews(app, 300));
+        var window = Open();
+        Assert.Equal("300", app.Persistent!.GetString(MailWindow.kLastReadKey));
+        Assert.False(MailWindow.HasNews(app, 300));
+        Assert.True(MailWindow.HasNews(app, 301));
+        window.Close();
+
+        peer.Answer("/announcement/", "<Announcement><English><Overview><Title>T</Title></Overview></English></Announcement>");
+        app.WebConfigPath = peer.root;
+        Assert.True(MailWindow.HasNews(app, 300));
+        window = Open();
+        h.StepUntilReal(() => window.announcementShown, what: "the announcement");
+        window.Announcement_Click();
+        Assert.False(MailWindow.HasNews(app, 300));
+    }
 }
