@@ -130,6 +130,27 @@ public sealed class LocalPlayerTests : IDisposable
     }
 
     [Fact]
+    public void A_bar_that_sat_full_while_the_game_ran_is_not_paid_again_after_a_spend_and_a_pause()
+    {
+        Rates(12, 100);
+        f.profile.stamina = 100;
+        f.profile.lastStaminaUpdate = DateTimeUtil.GetTimeStamp();
+        f.me.Startup();
+        // Three hours full: the running game counts each minute, and no gain is taken.
+        for (int i = 0; i < 180; i++)
+        {
+            f.clock.Advance(TimeSpan.FromMinutes(1));
+            f.h.host.StepSeconds(60f);
+        }
+        Assert.True(f.profile.AddStamina(-10, DateTimeUtil.GetTimeStamp()));
+        f.h.host.Engine.App.NotifyPause(true);
+        f.clock.Advance(TimeSpan.FromMinutes(5));
+        f.h.host.Engine.App.NotifyPause(false);
+        // Five minutes away at twelve an hour: one point, not the three hours the bar sat full.
+        Assert.Equal(91f, f.profile.stamina, 2);
+    }
+
+    [Fact]
     public void A_clock_set_back_credits_nothing_and_takes_no_stamina()
     {
         Rates(12, 100);

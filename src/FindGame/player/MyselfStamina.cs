@@ -27,14 +27,16 @@ public sealed partial class Myself
     }
 
     /// <summary>
-    /// Credits the time away: the minutes since the last stamina gained, at the hourly rate, up to the cap. Called
-    /// at start-up, when the game comes back to the front and when the player panel finds a minute missed.
+    /// Credits the time away, at the hourly rate, up to the cap: the minutes since the last stamina gained or the
+    /// last minute the running game already counted, whichever is later (a bar that sat full while the game ran is
+    /// not paid again after a spend). Called at start-up, when the game comes back to the front and when the player
+    /// panel finds a minute missed.
     /// </summary>
     public void UpdateOutlineStamina()
     {
         if (Profile is not { } profile) return;
         long now = DateTimeUtil.GetTimeStamp();
-        float minutes = (now - profile.lastStaminaUpdate) / 60f;
+        float minutes = (now - Math.Max(profile.lastStaminaUpdate, profile.lastAutoStaminaUpdate)) / 60f;
         float amount = minutes * (settings?.StaminaRecover ?? 0) / 60f;
         // A clock set back gives no time away; it never takes stamina.
         if (amount > 0) profile.AddStamina(amount, settings?.StaminaMax ?? 0, now);
