@@ -119,9 +119,9 @@ public static class UIConfig
         UIPiggyBank                    AboveStatus  nav
         UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
-        UIEndlessPkg                   AboveStatus
-        UIGemSpecial                   AboveStatus
-        UIMarketIAP                    AboveStatus
+        UIEndlessPkg                   AboveStatus  nav
+        UIGemSpecial                   AboveStatus  nav
+        UIMarketIAP                    AboveStatus  nav
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]

@@ -100,6 +100,13 @@ public static class UIPalette
         public static readonly Color OfferTakenMask = new(0.2f, 0.2f, 0.2f, 0.45f);
         public static readonly Color OfferLock = new(0.25f, 0.22f, 0.3f, 0.85f);
         public static readonly Color OfferUnlockGlow = new(1f, 0.9f, 0.4f, 0.35f);
+        /// <summary>The endless pack's free and paid slots and the dots of its path.</summary>
+        public static readonly Color EndlessFree = Rgb(0xD8EFC8);
+        public static readonly Color EndlessPay = Rgb(0xCFDDF5);
+        public static readonly Color EndlessPath = Rgb(0xC9A878);
+        /// <summary>The gem special's high pack: its two light groups, taking turns.</summary>
+        public static readonly Color GemSpecialLight = Rgb(0xFFE066);
+        public static readonly Color GemSpecialLightDim = Rgb(0xF5B83D);
         /// <summary>The reward peek's bubble.</summary>
         public static readonly Color RewardPeek = Rgb(0x3F3550);
         public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
