@@ -33,9 +33,9 @@ public static class FindGameWiring
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
-            // No ad network on the desktop: a rewarded ad is a short count-down the player sits through, unless an ad
-            // ticket (or the host's ad-free card) pays for it.
-            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new CountdownRewardedAds(app)) },
+            // The ads go through the find game's ad manager, unless an ad ticket (or the host's ad-free card) pays for
+            // one; on the desktop the manager's advertiser plays a short count-down the player sits through.
+            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new ManagerRewardedAds(app)) },
         };
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();

@@ -68,7 +68,13 @@ public sealed class MainWindow : WindowBase
         var call = server.SendMsg(server.Router_Mail, GameServer.MakeMsg("GetMailStateReq"));
         yield return call;
         mMail?.SetActive(call.Success);
+        long last = call.Msg?["lastMailDate"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var date) ? date : 0;
+        mMailNews?.SetActive(call.Success && app != null && MailWindow.HasNews(app, last));
     }
+
+    Node? mMailNews;
+    /// <summary>Whether the mail entry's news mark shows.</summary>
+    public bool mailNews => mMailNews?.ActiveSelf == true;
 
     public void OnMailClick()
     {
@@ -165,6 +171,9 @@ public sealed class MainWindow : WindowBase
             () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
         mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
         mMail.SetActive(false);
+        mMailNews = StandInWindows.Fill(mMail, "NewMark", FindPalette.Ticket, catchInput: false).Node;
+        mMailNews.RectTransform!.Place(new Vector2(1, 1), new Vector2(22, 22), new Vector2(-8, -8));
+        mMailNews.SetActive(false);
         playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
     }
 

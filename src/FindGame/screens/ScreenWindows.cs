@@ -31,5 +31,12 @@ public static class ScreenWindows
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
         windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
         windows.RegisterTemplate(AchievementWindow.kName, p => StandInWindows.Make<AchievementWindow>(p, AchievementWindow.kName));
+        windows.RegisterTemplate(AuthShenHeHelper.kRemainTimeWindow, p => StandInWindows.Make<RemainTimeWindow>(p, AuthShenHeHelper.kRemainTimeWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kAntiAddictionWindow, p => StandInWindows.Make<AntiAddictionWindow>(p, AuthShenHeHelper.kAntiAddictionWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kNotInPlayTimeWindow, p => StandInWindows.Make<NotInPlayTimeWindow>(p, AuthShenHeHelper.kNotInPlayTimeWindow));
+        windows.RegisterTemplate(CADPATipWindow.kName, p => StandInWindows.Make<CADPATipWindow>(p, CADPATipWindow.kName));
+        windows.RegisterTemplate(UpdateWindow.kName, p => StandInWindows.Make<UpdateWindow>(p, UpdateWindow.kName));
+        windows.RegisterTemplate(BackendDownloadResWindow.kName, p => StandInWindows.Make<BackendDownloadResWindow>(p, BackendDownloadResWindow.kName));
+        windows.RegisterTemplate(StartBackendDownloadWindow.kName, p => StandInWindows.Make<StartBackendDownloadWindow>(p, StartBackendDownloadWindow.kName));
     }
 }

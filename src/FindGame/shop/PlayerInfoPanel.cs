@@ -7,31 +7,9 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>
-/// Stamina that comes back by itself: <see cref="GameSetting.StaminaRecover"/> points an hour, counted in whole
-/// minutes from <see cref="PlayerProfile.lastAutoStaminaUpdate"/>, never above <see cref="GameSetting.StaminaMax"/>.
-/// </summary>
+/// <summary>The stamina timer: the player's stamina comes back by itself (<see cref="Myself.UpdateOutlineStamina"/>).</summary>
 public static class StaminaRecovery
 {
-    /// <summary>Credits the whole minutes passed since the last credit; answers the points added.</summary>
-    public static float UpdateOutlineStamina(PlayerProfile profile, GameSetting settings, long now)
-    {
-        if (profile.lastAutoStaminaUpdate <= 0 || profile.lastAutoStaminaUpdate > now)
-        {
-            profile.lastAutoStaminaUpdate = now;
-            profile.DirtyData();
-            return 0;
-        }
-        long minutes = (now - profile.lastAutoStaminaUpdate) / 60;
-        if (minutes <= 0) return 0;
-        profile.lastAutoStaminaUpdate += minutes * 60;
-        float before = profile.stamina;
-        if (!profile.infiniteStamina && profile.stamina < settings.StaminaMax)
-            profile.stamina = Math.Min(settings.StaminaMax, profile.stamina + minutes * settings.StaminaRecover / 60f);
-        profile.DirtyData();
-        return profile.stamina - before;
-    }
-
     /// <summary>The time to the next whole point as "mm:ss"; "00:00" at full stamina.</summary>
     public static string TimerText(PlayerProfile profile, GameSetting settings, long now)
     {
@@ -185,7 +163,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         if (whole < settings.StaminaMax && profile.lastAutoStaminaUpdate + 60 - now < 0)
         {
             FindGameLog.Log.Warning("sec > 60: UpdateOutlineStamina");
-            StaminaRecovery.UpdateOutlineStamina(profile, settings, now);
+            me.UpdateOutlineStamina();
             whole = (int)profile.stamina;
         }
         if (mStamina != null) mStamina.Value = Of(whole, settings.StaminaMax);
