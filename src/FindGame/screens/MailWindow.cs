@@ -51,6 +51,8 @@ public sealed class MailWindow : SceneWindowBase
     public int listRequests { get; private set; }
     public int claimRequests { get; private set; }
     public bool listFailed { get; private set; }
+    /// <summary>A fetch of the list is on its way and its answer not yet read.</summary>
+    public bool listAsking { get; private set; }
     public bool listReady { get; private set; }
 
     public override void OnOpen(object?[] parameters)
@@ -123,7 +125,9 @@ public sealed class MailWindow : SceneWindowBase
             if (server is not { } svr) break;
             listRequests++;
             var call = svr.SendMsg(svr.Router_Mail, GameServer.MakeMsg("GetMailInfoReq"));
+            listAsking = true;
             yield return call;
+            listAsking = false;
             if (call.Success)
             {
                 mMails.Clear();

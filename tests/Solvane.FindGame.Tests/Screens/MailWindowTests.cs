@@ -132,7 +132,8 @@ public sealed class MailWindowTests : IDisposable
         for (int i = 0; i < MailWindow.kListTries + 2 && !window.listFailed; i++)
         {
             h.host.StepSeconds(MailWindow.kListRetrySeconds);
-            h.StepUntilReal(() => window.listFailed || Requests("GetMailInfoReq") == window.listRequests, what: "a fetch");
+            // The answer is read before the game's clock moves on: a late answer would start the wait after the step.
+            h.StepUntilReal(() => window.listFailed || (!window.listAsking && Requests("GetMailInfoReq") == window.listRequests), what: "a fetch");
         }
         Assert.True(window.listFailed);
         Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
