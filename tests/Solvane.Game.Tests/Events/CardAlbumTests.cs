@@ -487,7 +487,7 @@ public sealed class CardEventTests
 
         CardMan Cards(Func<ActivityMan> m) => new(new CardServices
         {
-            tables = c.tables, rewards = c.rewards, random = () => c.random, now = () => f.now, windows = f.windows,
+            tables = c.tables, rewards = c.rewards, random = () => c.random, now = () => f.now, windows = f.windows, unlocked = () => c.unlocked,
             activity = () => m().Lookup(ActivityType.CardAlbumEvent) as CardEvent, endRecordOf = id => m().RecordOf(id),
             convertItem = (from, to) => { c.converted.Add((from, to)); return 1; },
         });
@@ -606,5 +606,18 @@ public sealed class CardEventTests
         // A pack now becomes its end reward.
         Assert.True(s.c.man.TakePack(CardAlbumFixture.Pack));
         Assert.Equal(5, s.c.rewards.begun.Single().rewardId);
+    }
+
+    [Fact]
+    public void The_end_of_an_album_the_player_never_had_unlocked_shows_no_end_window()
+    {
+        using var s = new Setup();
+        s.c.unlocked = false;
+        s.Start();
+        s.f.now = 2_000_001;
+        s.man.Update(1);
+        s.man.CheckDuration();
+        Assert.Equal(0, s.endWindows);
+        Assert.Equal(0, s.c.man.CurCardActId);
     }
 }

@@ -96,8 +96,8 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
 
     public override void OnEnded()
     {
-        // The end window waits until the player is idle in the main menu.
-        queueEndWindow?.Invoke();
+        // The end window waits until the player is idle in the main menu; a player the album never opened to hears nothing of its end.
+        if (FeatureUnlocked) queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);
