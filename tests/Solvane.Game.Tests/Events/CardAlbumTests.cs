@@ -468,7 +468,7 @@ public sealed class CardEventTests
         public ActivityMan man;
         public int endWindows;
 
-        public Setup(long startRemind = 86_400, long endRemind = 7_200)
+        public Setup(long startRemind = 86_400, long endRemind = 7_200, bool unlockShown = true)
         {
             f.Row(Id, ActivityType.CardAlbumEvent);
             c.tables.albums[0].ActId = Id;
@@ -477,6 +477,7 @@ public sealed class CardEventTests
             c.tables.basics[Id] = f.tables.basics[Id];
             man = WithCards(f.NewManager());
             c.man = Cards(() => man);
+            c.man.UnlockShown = unlockShown;
         }
 
         ActivityMan WithCards(ActivityMan m)
@@ -577,6 +578,23 @@ public sealed class CardEventTests
         s.Tick();
         Assert.Equal(1, s.Opened(CardEvent.EndNoticeWindow));
         Assert.Equal(2, s.Opened(CardEvent.StartNoticeWindow));
+    }
+
+    [Fact]
+    public void A_player_first_meets_the_album_through_its_unlock_window_once_and_the_start_reminder_follows_its_close()
+    {
+        using var s = new Setup(unlockShown: false);
+        s.Start();
+        s.Tick();
+        Assert.Equal([CardEvent.UnlockWindow], s.f.windows.opened.Select(w => w.window));
+        var callback = Assert.IsType<Action>(s.f.windows.args.Single()[0]);
+        callback();
+        Assert.Equal(1, s.Opened(CardEvent.StartNoticeWindow));
+        // The start reminder's day marker was set by that opening, and the unlock window is saved as shown.
+        s.Tick();
+        s.Reload();
+        s.Tick();
+        Assert.Equal((1, 1), (s.Opened(CardEvent.UnlockWindow), s.Opened(CardEvent.StartNoticeWindow)));
     }
 
     [Fact]

@@ -13,6 +13,7 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     public const string StartNoticeWindow = "UICardActivityStartNotice";
     public const string EndNoticeWindow = "UICardActivityEndNotice";
     public const string EndWindow = "UICardActivityEnd";
+    public const string UnlockWindow = "UICardActivityUnlock";
     const int kStartRemindState = 1, kEndRemindState = 2;
     const long kDay = 86_400, kCstOffset = 28_800;
 
@@ -123,6 +124,13 @@ public sealed class CardEventNotice(CardEvent e) : ActivityNoticeWindows
         }
         if (!windows.isIdleInMainMenu) return;
         long cst = CardEvent.CstOf(now);
+        // A player meets the album first through its unlock window; the start reminder follows when it closes.
+        if (e.cardMan is { UnlockShown: false } man)
+        {
+            man.UnlockShown = true;
+            windows.Open(CardEvent.UnlockWindow, 0, [new Action(() => e.CheckStartRemindPopup(e.Man.services.now(), CardEvent.CstOf(e.Man.services.now())))]);
+            return;
+        }
         if (!e.CheckStartRemindPopup(now, cst)) e.CheckEndRemindPopup(now, cst);
     }
 }

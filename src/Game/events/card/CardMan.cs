@@ -70,6 +70,8 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
     public readonly CardServices services;
 
     public int CurCardActId { get; set; }
+    /// <summary>The player has seen the window that tells the album opened to them.</summary>
+    public bool UnlockShown { get; set; }
     public bool IsInOpenPackState { get; private set; }
     bool mIsWaitOpenJoker, mIsInUseJokerState;
     int mTotalJoinCount;
@@ -450,6 +452,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
     {
         if (archive.PlayerGameData?.CardActivity is not { } rec) return;
         mTotalJoinCount = rec.TotalJoinCount;
+        UnlockShown = rec.UnlockShown;
         mAlbums.Clear();
         mAlbumOrder.Clear();
         long now = services.now();
@@ -467,6 +470,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         archive.PlayerGameData ??= new PlayerGameData();
         var rec = archive.PlayerGameData.CardActivity ??= new CardActivity();
         rec.TotalJoinCount = mTotalJoinCount;
+        rec.UnlockShown = UnlockShown;
         rec.CardActInfoMap.Clear();
         foreach (var id in mAlbumOrder) rec.CardActInfoMap[id] = mAlbums[id].FillData();
     }

@@ -3,6 +3,8 @@ using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -94,6 +96,47 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
         ShowOverview();
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
+    }
+
+    public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
+
+    /// <summary>A card is being moved to: its set's page shows and the card settles into its cell; input waits meanwhile.</summary>
+    public bool jumping { get; private set; }
+
+    /// <summary>Opens the card's set and settles the card into its cell, then runs <paramref name="done"/>.</summary>
+    public void OnJumpToSelectCard(int cardId, Action? done)
+    {
+        if (album?.TryGetCardData(cardId) is not { } card)
+        {
+            done?.Invoke();
+            return;
+        }
+        ShowGroup(card.BelongGroupId);
+        int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).Select(c => c.CardId).ToList().IndexOf(cardId);
+        if (at < 0 || at >= mCardCells.Count)
+        {
+            done?.Invoke();
+            return;
+        }
+        var cell = mCardCells[at];
+        jumping = true;
+        Node.Find("Content/Block")?.SetActive(true);
+        cell.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
+        Engine.Tweens().Scale(cell, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
+        {
+            jumping = false;
+            Node.Find("Content/Block")?.SetActive(false);
+            done?.Invoke();
+        });
+    }
+
+    /// <summary>A card of the shown set opens its info.</summary>
+    public void OpenCardInfo(int index)
+    {
+        if (jumping || album is not { } a || shownGroup == 0) return;
+        var ids = a.cards.Where(c => c.BelongGroupId == shownGroup).Select(c => c.CardId).ToList();
+        if (index >= 0 && index < ids.Count) UIConfig.Get(CardMan.CardInfoWindow).Open(ids[index]);
     }
 
     public override void OnNavBack()
@@ -177,6 +220,8 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         {
             var cell = CardFace.Layout("Card" + mCardCells.Count).Build();
             cell.SetParent(parent, false);
+            int index = mCardCells.Count;
+            cell.GetComponent<Button>()?.AddClick(() => OpenCardInfo(index));
             mCardCells.Add(cell);
         }
         for (int i = 0; i < mCardCells.Count; i++)
@@ -220,7 +265,9 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Cards").Fill(0, 90, 0, 70),
                         Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)),
+                // Catches input while a card settles into its cell.
+                Ui("Block").Fill().Panel(UIPalette.TapCatcher).Hidden())).Build();
 }
 
 /// <summary>
@@ -498,36 +545,13 @@ public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
     protected override bool _CheckUnlock() => Activity is { FeatureUnlocked: true } && (man?.CheckValid() ?? false);
     protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
     protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
-}
 
-/// <summary>The album's start or end reminder: what the album is and how long it runs; Go opens the album.</summary>
-public sealed class UICardNotice : ActivityUI<CardEvent>
-{
-    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
-
-    protected override void OnCreate()
+    /// <summary>While the album holds a joker the time runs to that joker's expiry, else to the album's end.</summary>
+    protected override void _RefreshCD()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", () =>
-        {
-            var man = Activity?.cardMan;
-            Close();
-            man?.OpenCardAlbumUI();
-        });
-    }
-
-    protected override void OnOpenWith(CardEvent e, object?[] items)
-    {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        RefreshCD();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-    }
-
-    void RefreshCD()
-    {
-        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
-        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds()));
+        if (man?.GetCardActivity() is not { } e) return;
+        long target = man.GetCardAlbumData()?.GetFirstJokerData()?.ExpireTs ?? e.TimestampEnd;
+        RefreshCD(textCD, target);
     }
 }
 
@@ -570,9 +594,17 @@ public static class CardAlbumWindows
         RegisterIfFree(CardMan.PackWindow, UICardPackOpen.Template);
         RegisterIfFree(CardMan.GroupRewardWindow, () => UICardRewardBase.Template<UICardGroupReward>(CardMan.GroupRewardWindow));
         RegisterIfFree(CardMan.AlbumRewardWindow, () => UICardRewardBase.Template<UICardAlbumReward>(CardMan.AlbumRewardWindow));
-        RegisterIfFree(CardEvent.StartNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.StartNoticeWindow, "#CardAlbumStartDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardEvent.StartNoticeWindow, UICardActivityStartNotice.Template);
         RegisterIfFree(CardEvent.EndWindow, () => SeasonWindows.Notice<UICardActivityEnd>(CardEvent.EndWindow, "#CardAlbumEndedDesc", "#CardAlbumOk", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
-        RegisterIfFree(CardEvent.EndNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.EndNoticeWindow, "#CardAlbumEndDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardMan.CardInfoWindow, UICardInfo.Template);
+        RegisterIfFree(CardMan.JokerGetWindow, UICardJokerGet.Template);
+        RegisterIfFree(CardMan.JokerEntranceWindow, UICardJokerEntrance.Template);
+        RegisterIfFree(CardMan.JokerSelectWindow, UICardJokerSelect.Template);
+        RegisterIfFree(CardMan.JokerSetWindow, UICardJokerSet.Template);
+        RegisterIfFree(nameof(UIConfig.UICardPackTips), UICardPackTips.Template);
+        RegisterIfFree(nameof(UIConfig.UIJokerCardTips), UIJokerCardTips.Template);
+        RegisterIfFree(CardEvent.EndNoticeWindow, UICardActivityEndNotice.Template);
+        RegisterIfFree(CardEvent.UnlockWindow, UICardActivityUnlock.Template);
     }
 
     static void RegisterIfFree(string name, Func<Node> factory)
