@@ -84,6 +84,14 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
         return true;
     }
 
+    /// <summary>The start notice at any time of the album (after its unlock window); it counts as that day's start reminder.</summary>
+    public void ShowStartNotice(long curTime)
+    {
+        if (ActiveConfig == null) return;
+        mStartRemindPopupTs = CstOf(curTime) / kDay * kDay + kDay;
+        Man.services.windows.Open(StartNoticeWindow, 0, []);
+    }
+
     /// <summary>The end reminder, inside the last <c>endRemindTime</c> seconds, once a UTC+8 day.</summary>
     public bool CheckEndRemindPopup(long curTime, long curCst)
     {
@@ -124,11 +132,11 @@ public sealed class CardEventNotice(CardEvent e) : ActivityNoticeWindows
         }
         if (!windows.isIdleInMainMenu) return;
         long cst = CardEvent.CstOf(now);
-        // A player meets the album first through its unlock window; the start reminder follows when it closes.
+        // A player meets the album first through its unlock window; the start notice follows when it closes, whatever day of the album it is.
         if (e.cardMan is { UnlockShown: false } man)
         {
             man.UnlockShown = true;
-            windows.Open(CardEvent.UnlockWindow, 0, [new Action(() => e.CheckStartRemindPopup(e.Man.services.now(), CardEvent.CstOf(e.Man.services.now())))]);
+            windows.Open(CardEvent.UnlockWindow, 0, [new Action(() => e.ShowStartNotice(e.Man.services.now()))]);
             return;
         }
         if (!e.CheckStartRemindPopup(now, cst)) e.CheckEndRemindPopup(now, cst);

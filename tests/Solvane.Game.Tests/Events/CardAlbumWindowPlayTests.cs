@@ -1,0 +1,197 @@
+using System.Numerics;
+using Config;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The album's jokers, card info, tips, notices and entries in the shipped game on the fake clock, played through their buttons.</summary>
+public sealed class CardAlbumWindowPlayTests
+{
+    const int NormalJoker = 14400001, WhiteCard = 14000105, GoldCard = 14000106, Pack = 14100001;
+    static readonly DateTimeOffset kAt = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static T Window<T>(string name) where T : UIBase => (T)UIManager.Instance.TryGetUI(UIConfig.Get(name))!;
+    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+    static Node Find(string window, string path) => UIManager.Instance.TryGetUI(UIConfig.Get(window))!.Node.Find(path)!;
+
+    /// <summary>The shipped game at level six with its album running; the unlock window already seen unless asked.</summary>
+    static (TestGame g, CardMan cards) AlbumRunning(bool unlockSeen = true)
+    {
+        var g = SeasonPlayTests.OnMap(kAt);
+        var cards = g.game!.GetManager<CardMan>()!;
+        cards.UnlockShown = unlockSeen;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        Assert.True(cards.CheckValid());
+        return (g, cards);
+    }
+
+    [Fact]
+    public void A_granted_joker_is_shown_offered_over_the_album_and_turned_into_the_chosen_card()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var rewards = g.game!.GetManager<RewardMan>()!;
+        var grant = rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None);
+        var album = cards.GetCardAlbumData()!;
+        Assert.Single(album.jokers);
+        rewards.CommitReward(grant);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerGetWindow));
+
+        g.Tap(Find(CardMan.JokerGetWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerEntranceWindow) && IsOpen(CardMan.AlbumWindow));
+        Assert.False(Find(CardMan.JokerEntranceWindow, "Content/Panel/BtnNext").ActiveSelf);
+        g.Tap(Find(CardMan.JokerEntranceWindow, "Content/Panel/BtnUse"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSelectWindow));
+
+        // Every card of the album is offered; the normal joker refuses the gold card.
+        var select = Window<UICardJokerSelect>(CardMan.JokerSelectWindow);
+        Assert.Equal(album.cards.Select(c => c.CardId), select.cards);
+        select.Select(GoldCard);
+        Assert.Equal(0, select.selected);
+        Assert.False(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm").ActiveSelf);
+        g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/Sets/Card" + select.cards.ToList().IndexOf(WhiteCard)));
+        Assert.Equal(WhiteCard, select.selected);
+        g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSetWindow) && !IsOpen(CardMan.JokerSelectWindow));
+        Assert.True(album.TryGetCardData(WhiteCard)!.IsOwn);
+        Assert.Empty(album.jokers);
+        Assert.Equal(I18N("#CardJokerSetNew"), Find(CardMan.JokerSetWindow, "Content/Panel/Desc").GetComponent<Text>()!.Value);
+
+        // Closing the card's window moves the album to its set; the sequence ends with no joker left to offer.
+        g.Tap(Find(CardMan.JokerSetWindow, "Content/Panel/BtnConfirm"));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        SeasonPlayTests.StepUntil(g, () => !cards.IsInUseJokerState && !w.jumping);
+        Assert.Equal(album.TryGetCardData(WhiteCard)!.BelongGroupId, w.shownGroup);
+        Assert.False(IsOpen(CardMan.JokerEntranceWindow));
+        Assert.False(w.Node.Find("Content/Block")!.ActiveSelf);
+    }
+
+    static string I18N(string key) => EL.I18N.Text(key);
+
+    /// <summary>Steps until <paramref name="done"/>, closing the other events' pop-ups that come on the way (the three-day task, the season).</summary>
+    static void PastPopups(TestGame g, Func<bool> done) => SeasonPlayTests.StepUntil(g, () =>
+    {
+        if (done()) return true;
+        foreach (var name in UIManager.Instance.OpenWindowNames())
+            if (!name.StartsWith("UICard", StringComparison.Ordinal) && name is not ("UIGameMenu" or "UITopBar")
+                && UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true } w) w.Close();
+        return done();
+    });
+
+    static Node? Deep(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (Deep(n.GetChild(i), name) is { } hit) return hit;
+        return null;
+    }
+
+    [Fact]
+    public void A_card_of_a_set_opens_its_info_which_marks_it_seen_on_closing()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var card = album.TryGetCardData(WhiteCard)!;
+        card.ChangeCardCount(true);
+        card.ChangeCardCount(true);
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        // Seen by the page only after the info: the page marks the set seen, so the mark is taken back to test the info's own.
+        w.ShowGroup(card.BelongGroupId);
+        card.IsSee = false;
+        int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).ToList().IndexOf(card);
+        g.Tap(w.Node.Find(UICardAlbum.kCards + "/Card" + at)!);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        var info = Window<UICardInfo>(CardMan.CardInfoWindow);
+        Assert.Equal(WhiteCard, info.cardId);
+        Assert.Equal(EL.I18N.FormatText("#CardInfoCopies", 2), info.Node.Find("Content/Panel/Copies")!.GetComponent<Text>()!.Value);
+        Assert.True(card.CheckIsNew());
+        info.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !info.isOpen);
+        Assert.False(card.CheckIsNew());
+    }
+
+    [Fact]
+    public void A_card_packs_tip_tells_its_card_count_and_its_least_stars_and_closes_on_the_back_key()
+    {
+        var (g, _) = AlbumRunning();
+        using var __ = g;
+        UIItemUtility.ShowItemTipsInfo(Pack, new Vector3(300, 500, 0), 40f);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIConfig.UICardPackTips)));
+        var tip = Window<UICardPackTips>(nameof(UIConfig.UICardPackTips));
+        Assert.Equal(Pack, tip.itemId);
+        Assert.Equal("x3", tip.Node.Find("Content/Count")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.FormatText("#CardAlbum001Tips1", 1), tip.Node.Find("Content/Desc")!.GetComponent<Text>()!.Value);
+        var stars = tip.Node.Find("Content/Stars")!;
+        Assert.Equal(2, Enumerable.Range(0, stars.ChildCount).Count(i => stars.GetChild(i).ActiveSelf));
+        tip.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !tip.isOpen);
+    }
+
+    [Theory]
+    [InlineData(9 * 3600 + 5 * 60 + 7, "09", "05", "07")]
+    [InlineData(12 * 3600, "12", "00", "00")]
+    [InlineData(100 * 3600 + 59, "100", "00", "59")]
+    [InlineData(-5, "00", "00", "00")]
+    public void The_end_notice_shows_hours_minutes_and_seconds_with_two_digits(long seconds, string h, string m, string s) =>
+        Assert.Equal((h, m, s), UICardActivityEndNotice.Split(seconds));
+
+    [Fact]
+    public void The_unlock_window_shows_once_runs_its_callback_on_closing_and_again_when_reopened_without_one()
+    {
+        var (g, cards) = AlbumRunning(unlockSeen: false);
+        using var _ = g;
+        PastPopups(g, () => IsOpen(CardEvent.UnlockWindow));
+        Assert.True(cards.UnlockShown);
+        g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
+        // Its callback is the start reminder.
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.StartNoticeWindow));
+        var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
+        Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
+        g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
+        Window<UICardAlbum>(CardMan.AlbumWindow).Close();
+
+        int runs = 0;
+        UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => runs++));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow));
+        Window<UICardActivityUnlock>(CardEvent.UnlockWindow).OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow));
+        UIConfig.Get(CardEvent.UnlockWindow).Open();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow));
+        Window<UICardActivityUnlock>(CardEvent.UnlockWindow).Close();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow));
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void The_last_hours_entry_shows_from_the_end_reminder_until_the_end_and_opens_the_end_notice()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var e = cards.GetCardActivity()!;
+        var entry = Deep(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node, "EntryCardEnd")!;
+        Assert.True(e.EndRemindTs > SolvaneMerge.Game.GetTimestampSeconds());
+        SeasonPlayTests.StepUntil(g, () => !entry.ActiveSelf);
+
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(e.EndRemindTs + 10));
+        SeasonPlayTests.StepUntil(g, () => entry.ActiveSelf);
+        // The end reminder pops by itself at the same time; the entry opens it too.
+        PastPopups(g, () => IsOpen(CardEvent.EndNoticeWindow));
+        Window<UICardActivityEndNotice>(CardEvent.EndNoticeWindow).Close();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.EndNoticeWindow) && UIManager.Instance.IsIdleInMainMenu(false));
+        g.Tap(entry);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.EndNoticeWindow));
+        var (h, m, s) = UICardActivityEndNotice.Split(e.ActiveConfig!.EndTime - SolvaneMerge.Game.GetTimestampSeconds());
+        var time = Find(CardEvent.EndNoticeWindow, "Content/Panel/Time");
+        Assert.Equal(h, time.Find("H")!.GetComponent<Text>()!.Value);
+        Assert.Equal(m, time.Find("M")!.GetComponent<Text>()!.Value);
+        Assert.InRange(int.Parse(time.Find("S")!.GetComponent<Text>()!.Value), Math.Max(0, int.Parse(s) - 1), int.Parse(s));
+    }
+}
