@@ -96,6 +96,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
         ShowOverview();
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
     }
 
@@ -159,8 +160,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Node.Find("Content/Panel/Overview")?.SetActive(true);
         Node.Find(kPage)?.SetActive(false);
         if (album is not { } a || Node.Find(kGroups) is not { } parent) return;
-        a.GetAllCollectProgress(out int own, out int all);
-        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+        ShowProgress(a);
         var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
         if (a.GetConfig() is { } row) SetText("Content/Panel/Overview/Reward", RewardLine(row.Reward, a.IsRecAlbumReward));
         while (mGroupCells.Count < a.groups.Count)
@@ -195,6 +195,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         }
     }
 
+    void ShowProgress(CardAlbumData a)
+    {
+        a.GetAllCollectProgress(out int own, out int all);
+        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+    }
+
     static string RewardLine(IEnumerable<string> rewards, bool received)
     {
         if (received) return I18N.Text("#CardAlbumRewardDone");
@@ -208,6 +214,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     {
         if (album is not { } a || Node.Find(kCards) is not { } parent) return;
         shownGroup = groupId;
+        ShowProgress(a);
         Node.Find("Content/Panel/Overview")?.SetActive(false);
         Node.Find(kPage)?.SetActive(true);
         var row = Activity!.cardMan!.services.tables.Group(groupId);

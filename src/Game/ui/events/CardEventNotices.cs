@@ -165,13 +165,15 @@ public sealed class UICardActivityUnlock : UIBase, INavBack
 
     protected override void OnCreate()
     {
-        Node.Find("Content/Panel/BtnConfirm")?.GetComponent<Button>()?.AddClick(Close);
+        foreach (var path in new[] { "Content/Panel/BtnConfirm", "Content/Panel/BtnClose" })
+            Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         if (items.Length > 0) mCallback = items[0] as Action;
         if (Node.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumUnlockTitle");
+        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>()?.GetCardAlbumConfig());
     }
 
     protected override void OnPostClose() => mCallback?.Invoke();

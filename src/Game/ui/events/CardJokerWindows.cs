@@ -86,7 +86,7 @@ public sealed class UICardJokerGet : ActivityUI<CardEvent>
 
     public static Node Template() =>
         CardJokerView.Frame<UICardJokerGet>(CardMan.JokerGetWindow, 460, 560,
-            CardJokerView.Card("Joker", -90),
+            CardJokerView.Card("Joker", -230),
             Ui("Desc").Box(420, 60, 0.5f, 0, 0, 140).Label("", 19, color: UIPalette.Ink),
             Ui("BtnConfirm").Box(220, 68, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CardAlbumOk", 26));
 }
@@ -150,7 +150,7 @@ public sealed class UICardJokerEntrance : ActivityUI<CardEvent>
 
     public static Node Template() =>
         CardJokerView.Frame<UICardJokerEntrance>(CardMan.JokerEntranceWindow, 460, 620,
-            CardJokerView.Card("Joker", -90),
+            CardJokerView.Card("Joker", -230),
             Ui("Index").Box(300, 30, 0.5f, 1, 0, -412).Label("", 19, color: UIPalette.Ink),
             Ui("BtnNext").Box(150, 60, 0.5f, 0, -110, 56).Button(UIPalette.Neutral, "#CardJokerNext", 22),
             Ui("BtnUse").Box(200, 68, 0.5f, 0, 80, 56).Button(UIPalette.Confirm, "#CardJokerUse", 26));
@@ -278,7 +278,7 @@ public sealed class UICardJokerSelect : ActivityUI<CardEvent>
     }
 
     static UILayout ChipLayout(string name) =>
-        Ui(name).Box(kChipW, kChipH).Panel(UIPalette.Windows.CardFace).With<Button>().Children(
+        Ui(name).Box(kChipW, kChipH, 0.5f, 1).Panel(UIPalette.Windows.CardFace).With<Button>().Children(
             Ui("Selected").Fill(-4).Panel(UIPalette.Accent, catchInput: false).Hidden(),
             Ui("Icon").Box(60, 60, 0.5f, 1, 0, -36).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Mark").Box(44, 44, 0.5f, 1, 0, -36).Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Label("?", 26, color: UIPalette.OnButton),
