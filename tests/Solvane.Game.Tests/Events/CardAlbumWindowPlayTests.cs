@@ -106,7 +106,7 @@ public sealed class CardAlbumWindowPlayTests
         w.ShowGroup(card.BelongGroupId);
         card.IsSee = false;
         int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).ToList().IndexOf(card);
-        g.Tap(w.Node.Find(UICardAlbum.kCards + "/Card" + at)!);
+        g.Tap(w.shownCards!.Find("Card" + at)!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
         var info = Window<UICardInfo>(CardMan.CardInfoWindow);
         Assert.Equal(WhiteCard, info.cardId);
@@ -116,6 +116,48 @@ public sealed class CardAlbumWindowPlayTests
         SeasonPlayTests.StepUntil(g, () => !info.isOpen);
         Assert.False(card.CheckIsNew());
     }
+
+    [Fact]
+    public void The_set_pages_page_by_their_buttons_and_by_drags_and_stop_at_the_first_and_last_set()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var sets = album.groups.Select(x => x.CardGroupId).ToList();
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        var prev = w.Node.Find(UICardAlbum.kPage + "/BtnPrev")!;
+        var next = w.Node.Find(UICardAlbum.kPage + "/BtnNext")!;
+        w.ShowGroup(sets[0]);
+        var pages = w.Node.Find(UICardAlbum.kPages)!;
+        Assert.Equal(sets.Count + 2, pages.ChildCount);
+        // The blank page before the first set, the first set and the second: three pages out, the rest put away.
+        Assert.Equal(3, Enumerable.Range(0, pages.ChildCount).Count(i => pages.GetChild(i).ActiveSelf));
+        Assert.False(prev.ActiveSelf);
+
+        g.Tap(next);
+        var ring = w.pageDrag!.ring;
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling && w.shownGroup == sets[1]);
+        Assert.True(prev.ActiveSelf);
+        Assert.Equal(6, Shown(w.shownCards!));
+
+        // A drag to the right past half a page goes back to the first set; one further to the right stays there.
+        for (int i = 0; i < 2; i++)
+        {
+            ring.BeginDrag();
+            for (int k = 0; k < 6; k++) ring.Drag(ring.width / 10);
+            ring.EndDrag(ring.width / 10, 1);
+            SeasonPlayTests.StepUntil(g, () => !ring.rolling);
+            Assert.Equal(sets[0], w.shownGroup);
+        }
+
+        w.ShowGroup(sets[^1]);
+        Assert.False(next.ActiveSelf);
+        Assert.True(prev.ActiveSelf);
+    }
+
+    static int Shown(Node n) => Enumerable.Range(0, n.ChildCount).Count(i => n.GetChild(i).ActiveSelf);
 
     [Fact]
     public void A_card_packs_tip_tells_its_card_count_and_its_least_stars_and_closes_on_the_back_key()

@@ -76,10 +76,25 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 {
     public const string kGroups = "Content/Panel/Overview/Groups";
     public const string kPage = "Content/Panel/Page";
-    public const string kCards = kPage + "/Cards";
+    public const string kPages = kPage + "/Pages";
+    const float kPageW = 540, kPageH = 610;
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     const float kGroupW = 168, kGroupH = 176;
-    readonly List<Node> mGroupCells = new(), mCardCells = new();
+    readonly List<Node> mGroupCells = new(), mPages = new();
+    readonly List<List<Node>> mPageCells = new();
+    UIPageDrag? mDrag;
+
+    /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
+    public UIPageDrag? pageDrag => mDrag;
+    /// <summary>The page of the shown set.</summary>
+    public Node? shownCards => album is { } a && PageOf(a, shownGroup) is var k and >= 1 && k < mPages.Count ? mPages[k] : null;
+
+    static int PageOf(CardAlbumData a, int groupId)
+    {
+        for (int i = 0; i < a.groups.Count; i++)
+            if (a.groups[i].CardGroupId == groupId) return i + 1;
+        return -1;
+    }
 
     /// <summary>The group whose page shows; 0 on the overview.</summary>
     public int shownGroup { get; private set; }
@@ -89,7 +104,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kPage + "/BtnBack", ShowOverview);
+        mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
+        if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
+
+    protected override void OnPostClose() => mDrag?.ring.Clear();
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
@@ -114,13 +134,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             return;
         }
         ShowGroup(card.BelongGroupId);
+        int page = PageOf(album, card.BelongGroupId);
         int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).Select(c => c.CardId).ToList().IndexOf(cardId);
-        if (at < 0 || at >= mCardCells.Count)
+        if (page < 1 || page >= mPageCells.Count || at < 0 || at >= mPageCells[page].Count)
         {
             done?.Invoke();
             return;
         }
-        var cell = mCardCells[at];
+        var cell = mPageCells[page][at];
         jumping = true;
         Node.Find("Content/Block")?.SetActive(true);
         cell.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
@@ -135,7 +156,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// <summary>A card of the shown set opens its info.</summary>
     public void OpenCardInfo(int index)
     {
-        if (jumping || album is not { } a || shownGroup == 0) return;
+        if (jumping || mDrag?.ring.TakesTaps == false || album is not { } a || shownGroup == 0) return;
         var ids = a.cards.Where(c => c.BelongGroupId == shownGroup).Select(c => c.CardId).ToList();
         if (index >= 0 && index < ids.Count) UIConfig.Get(CardMan.CardInfoWindow).Open(ids[index]);
     }
@@ -210,36 +231,79 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         return I18N.FormatText("#CardAlbumRewardHint", string.Join(", ", parts));
     }
 
+    /// <summary>Opens a set's page: the pages jump to it at once.</summary>
     public void ShowGroup(int groupId)
     {
-        if (album is not { } a || Node.Find(kCards) is not { } parent) return;
-        shownGroup = groupId;
-        ShowProgress(a);
+        if (album is not { } a || PageOf(a, groupId) is not (var page and >= 1)) return;
         Node.Find("Content/Panel/Overview")?.SetActive(false);
         Node.Find(kPage)?.SetActive(true);
+        EnsurePages(a);
+        for (int k = 1; k < mPages.Count - 1; k++) FillPage(a, k);
+        mDrag?.Init(page);
+        ShowGroupPanel(a, groupId);
+    }
+
+    /// <summary>A drag or a button settled on another page: its set shows.</summary>
+    void OnPageInFront()
+    {
+        if (album is not { } a || mDrag == null) return;
+        int page = mDrag.ring.current;
+        if (page >= 1 && page <= a.groups.Count) ShowGroupPanel(a, a.groups[page - 1].CardGroupId);
+    }
+
+    void ShowGroupPanel(CardAlbumData a, int groupId)
+    {
+        shownGroup = groupId;
+        ShowProgress(a);
+        int page = PageOf(a, groupId);
         var row = Activity!.cardMan!.services.tables.Group(groupId);
-        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
         SetText(kPage + "/Reward", row != null ? RewardLine(row.Reward, a.TryGetCardGroupData(groupId)?.IsRecReward ?? false) : "");
-        while (mCardCells.Count < cards.Count)
-        {
-            var cell = CardFace.Layout("Card" + mCardCells.Count).Build();
-            cell.SetParent(parent, false);
-            int index = mCardCells.Count;
-            cell.GetComponent<Button>()?.AddClick(() => OpenCardInfo(index));
-            mCardCells.Add(cell);
-        }
-        for (int i = 0; i < mCardCells.Count; i++)
-        {
-            mCardCells[i].SetActive(i < cards.Count);
-            if (i >= cards.Count) continue;
-            CardFace.Fill(mCardCells[i], cards[i]);
-            if (mCardCells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
-        }
+        FillPage(a, page);
+        mDrag?.SetCanDragRight(page > 1);
+        mDrag?.SetCanDragLeft(page < a.groups.Count);
         // The page shows the new marks once; the cards count as seen from now on.
         Activity.cardMan!.SetGroupCardSee(groupId);
+    }
+
+    /// <summary>One page per set between two blank pages; built again when the album's sets are another count.</summary>
+    void EnsurePages(CardAlbumData a)
+    {
+        if (Node.Find(kPages) is not { } parent || mPages.Count == a.groups.Count + 2) return;
+        foreach (var p in mPages) p.Destroy();
+        mPages.Clear();
+        mPageCells.Clear();
+        for (int k = 0; k < a.groups.Count + 2; k++)
+        {
+            var page = Ui("Page" + k).Box(kPageW, kPageH).Build();
+            page.SetParent(parent, false);
+            mPages.Add(page);
+            mPageCells.Add(new List<Node>());
+        }
+    }
+
+    void FillPage(CardAlbumData a, int k)
+    {
+        int groupId = a.groups[k - 1].CardGroupId;
+        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
+        var cells = mPageCells[k];
+        while (cells.Count < cards.Count)
+        {
+            var cell = CardFace.Layout("Card" + cells.Count).Build();
+            cell.SetParent(mPages[k], false);
+            int index = cells.Count;
+            cell.GetComponent<Button>()?.AddClick(() => OpenCardInfo(index));
+            cells.Add(cell);
+        }
+        for (int i = 0; i < cells.Count; i++)
+        {
+            cells[i].SetActive(i < cards.Count);
+            if (i >= cards.Count) continue;
+            CardFace.Fill(cells[i], cards[i]);
+            if (cells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
+        }
     }
 
     static void Text(Node cell, string path, string value)
@@ -269,7 +333,9 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
                         Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
-                        Ui("Cards").Fill(0, 90, 0, 70),
+                        Ui("Pages").Fill(0, 90, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
+                        Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Button(UIPalette.Neutral, "<", 28).Hidden(),
+                        Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Button(UIPalette.Neutral, ">", 28).Hidden(),
                         Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)),
