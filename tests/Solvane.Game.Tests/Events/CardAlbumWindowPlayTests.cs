@@ -157,6 +157,47 @@ public sealed class CardAlbumWindowPlayTests
         Assert.True(prev.ActiveSelf);
     }
 
+    [Fact]
+    public void The_album_guide_opens_on_a_given_page_its_tabs_follow_the_drags_and_a_tab_shows_its_page()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        g.Tap(Find(CardMan.AlbumWindow, "Content/Panel/Overview/BtnTips"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(UIAlbumGuide.Name));
+        var guide = Window<UIAlbumGuide>(UIAlbumGuide.Name);
+        bool Selected(int tab) => guide.Node.Find("Content/Panel/Tabs/Tab" + tab + "/Select")!.ActiveSelf;
+        Assert.Equal((1, 1), (guide.ring!.current, guide.curSelectTabId));
+        Assert.True(Selected(1));
+
+        // A drag to the left settles on the next page, and the tabs follow.
+        var ring = guide.ring!;
+        ring.BeginDrag();
+        for (int k = 0; k < 4; k++) ring.Drag(-ring.width / 6);
+        ring.EndDrag(-ring.width / 6, 1);
+        Assert.Equal(2, guide.curSelectTabId);
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling);
+        Assert.Equal(2, ring.current);
+        Assert.True(Selected(2) && !Selected(1));
+
+        g.Tap(guide.Node.Find("Content/Panel/Tabs/Tab3")!);
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling && ring.current == 3);
+        Assert.Equal(3, guide.curSelectTabId);
+
+        guide.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
+        foreach (var (arg, shown) in new (object?, int)[] { (3, 3), (0, 1), (null, 1) })
+        {
+            if (arg is int p) UIConfig.Get(UIAlbumGuide.Name).Open(p);
+            else UIConfig.Get(UIAlbumGuide.Name).Open();
+            SeasonPlayTests.StepUntil(g, () => guide.isOpen);
+            Assert.Equal((shown, shown), (ring.current, guide.curSelectTabId));
+            guide.Close();
+            SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
+        }
+    }
+
     static int Shown(Node n) => Enumerable.Range(0, n.ChildCount).Count(i => n.GetChild(i).ActiveSelf);
 
     [Fact]

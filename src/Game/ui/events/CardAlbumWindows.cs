@@ -104,12 +104,16 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kPage + "/BtnBack", ShowOverview);
+        Bind("Content/Panel/Overview/BtnTips", OpenGuide);
+        Bind(kPage + "/BtnTips", OpenGuide);
         mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
         mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
         if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
 
     protected override void OnPostClose() => mDrag?.ring.Clear();
+
+    void OpenGuide() => UIConfig.Get(UIAlbumGuide.Name).Open();
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
@@ -329,9 +333,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("Groups").Fill(0, 90, 0, 0),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Button(UIPalette.Neutral, "?", 24),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Button(UIPalette.Neutral, "?", 24),
                         Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
                         Ui("Pages").Fill(0, 90, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Button(UIPalette.Neutral, "<", 28).Hidden(),
@@ -670,6 +676,7 @@ public static class CardAlbumWindows
         RegisterIfFree(CardEvent.StartNoticeWindow, UICardActivityStartNotice.Template);
         RegisterIfFree(CardEvent.EndWindow, () => SeasonWindows.Notice<UICardActivityEnd>(CardEvent.EndWindow, "#CardAlbumEndedDesc", "#CardAlbumOk", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
         RegisterIfFree(CardMan.CardInfoWindow, UICardInfo.Template);
+        RegisterIfFree(UIAlbumGuide.Name, UIAlbumGuide.Template);
         RegisterIfFree(CardMan.JokerGetWindow, UICardJokerGet.Template);
         RegisterIfFree(CardMan.JokerEntranceWindow, UICardJokerEntrance.Template);
         RegisterIfFree(CardMan.JokerSelectWindow, UICardJokerSelect.Template);

@@ -155,6 +155,13 @@ public sealed class PageCarousel
         Roll((current + 1) % total, true, true);
     }
 
+    /// <summary>Rolls to <paramref name="target"/> (a guide's tab); nothing while a drag or a roll runs.</summary>
+    public void RollTo(int target)
+    {
+        if (dragging || rolling || target < 0 || target >= total || target == current) return;
+        Roll(target, true, current < target);
+    }
+
     /// <summary>Whether a tap may reach the pages now.</summary>
     public bool TakesTaps => !dragging && !rolling;
 

@@ -19,7 +19,7 @@ public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEn
     bool mPressed;
 
     public PageCarousel.Rules rules { get; set; } = PageCarousel.Rules.CardPages;
-    public PageCarousel ring => mRing ??= new PageCarousel(rules, Place);
+    public PageCarousel ring => mRing ??= new PageCarousel(rules, Place) { onGuideDragEnd = page => MessageCenter.Get<MSG.GAME_CARD_GUIDE_DRAG_END>().Dispatch(page) };
     public Action<bool>? onDragSuccess { get => ring.onDragSuccess; set => ring.onDragSuccess = value; }
 
     /// <summary>The buttons that roll to the previous and the next page.</summary>
