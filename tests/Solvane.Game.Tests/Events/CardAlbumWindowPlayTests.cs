@@ -72,6 +72,24 @@ public sealed class CardAlbumWindowPlayTests
 
     static string I18N(string key) => EL.I18N.Text(key);
 
+    [Fact]
+    public void A_sets_joker_reward_shows_its_window_once_the_set_reward_is_claimed()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var rewards = g.game!.GetManager<RewardMan>()!;
+        // As a completed set grants them: begun at once, shown by the set's reward window.
+        var begun = new List<RewardCommitData> { rewards.BeginReward(5, 250, GameAction.Card, RewardFlags.None), rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None) };
+        Assert.Single(album.jokers);
+        cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [album.groups[2].CardGroupId, begun]);
+        PastPopups(g, () => IsOpen(CardMan.GroupRewardWindow));
+        g.Tap(Find(CardMan.GroupRewardWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerGetWindow));
+        Assert.True(begun[1].isCommitted);
+        SeasonPlayTests.StepUntil(g, () => begun[0].isCommitted);
+    }
+
     /// <summary>Steps until <paramref name="done"/>, closing the other events' pop-ups that come on the way (the three-day task, the season).</summary>
     static void PastPopups(TestGame g, Func<bool> done) => SeasonPlayTests.StepUntil(g, () =>
     {
