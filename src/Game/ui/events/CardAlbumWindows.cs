@@ -68,6 +68,33 @@ public static class CardFace
     }
 }
 
+/// <summary>A row of reward cells (icon and count), centred, reused between openings; at most <c>max</c> shown.</summary>
+public static class CardRewardRow
+{
+    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size)
+    {
+        int shown = Math.Min(max, rewards.Count);
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        while (cells.Count < shown)
+        {
+            var cell = Ui("Item" + cells.Count).Box(size, size).Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Count").Box(size - 12, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
+            cell.SetParent(parent, false);
+            cells.Add(cell);
+        }
+        for (int k = 0; k < cells.Count; k++)
+        {
+            cells[k].SetActive(k < shown);
+            if (k >= shown) continue;
+            var (id, count) = rewards[k];
+            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + 12), 0) * kUnit;
+            UIItemUtility.NormalIcon(cells[k].Find("Icon")?.GetComponent<UIImageRes>(), id, count);
+            if (cells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(id, count) ?? count.ToString();
+        }
+    }
+}
+
 /// <summary>
 /// The album: the overview with every group in a grid of three a row (name, progress, new cards, done mark) and
 /// the album's progress; a group's page with its cards. Looking at a group marks its new cards seen.
@@ -531,26 +558,8 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         SetText("Content/Panel/Name", name);
         Node.Find("Content/Panel/Picture")?.SetActive(picture != 0);
         if (picture != 0) UIItemUtility.NormalIcon(Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>(), picture, 0);
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        if (Node.Find("Content/Panel/Rewards") is not { } parent) return;
-        int shown = Math.Min(kMaxShown, mRewards.Count);
-        while (mCells.Count < shown)
-        {
-            var cell = Ui("Item" + mCells.Count).Box(92, 92).Panel(UIPalette.RewardBack, catchInput: false).Children(
-                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Count").Box(80, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
-            cell.SetParent(parent, false);
-            mCells.Add(cell);
-        }
-        for (int k = 0; k < mCells.Count; k++)
-        {
-            mCells[k].SetActive(k < shown);
-            if (k >= shown) continue;
-            var r = mRewards[k];
-            if (mCells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * 104, 0) * kUnit;
-            UIItemUtility.NormalIcon(mCells[k].Find("Icon")?.GetComponent<UIImageRes>(), r.rewardId, r.rewardCount);
-            if (mCells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(r.rewardId, r.rewardCount) ?? r.rewardCount.ToString();
-        }
+        if (Node.Find("Content/Panel/Rewards") is { } parent)
+            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList(), kMaxShown, 92);
     }
 
     protected override void OnPreClose()

@@ -74,26 +74,8 @@ public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
 
     void ShowRewards()
     {
-        if (Node.Find("Content/Panel/Rewards") is not { } parent) return;
-        int shown = Math.Min(CardNoticeView.kMaxRewards, mRewards.Count);
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        while (mCells.Count < shown)
-        {
-            var cell = Ui("Item" + mCells.Count).Box(84, 84).Panel(UIPalette.RewardBack, catchInput: false).Children(
-                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Count").Box(76, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
-            cell.SetParent(parent, false);
-            mCells.Add(cell);
-        }
-        for (int k = 0; k < mCells.Count; k++)
-        {
-            mCells[k].SetActive(k < shown);
-            if (k >= shown) continue;
-            var r = mRewards[k];
-            if (mCells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * 96, 0) * kUnit;
-            UIItemUtility.NormalIcon(mCells[k].Find("Icon")?.GetComponent<UIImageRes>(), r.Id, r.Count);
-            if (mCells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(r.Id, r.Count) ?? r.Count.ToString();
-        }
+        if (Node.Find("Content/Panel/Rewards") is { } parent)
+            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.Id, r.Count)).ToList(), CardNoticeView.kMaxRewards, 84);
     }
 
     protected override void OnPostClose() => mRewards.Clear();
