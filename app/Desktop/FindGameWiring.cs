@@ -32,8 +32,9 @@ public static class FindGameWiring
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
-            // No ad network on the desktop: a rewarded ad is a short count-down the player sits through.
-            scenes = new SceneServicesOptions { makeAds = app => new CountdownRewardedAds(app) },
+            // No ad network on the desktop: a rewarded ad is a short count-down the player sits through, unless an ad
+            // ticket (or the host's ad-free card) pays for it.
+            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new CountdownRewardedAds(app)) },
         };
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();

@@ -159,6 +159,9 @@ public interface IFindGameSession
     /// <paramref name="done"/> hears once whether it was watched. False, and nothing heard, when none can start (the default).
     /// </summary>
     bool PlayRewardedAd(Action<bool> done) => false;
+
+    /// <summary>Shows the find game's notice that an ad ticket paid for an ad; <paramref name="closed"/> runs once it has closed (by default at once).</summary>
+    void ShowUseAdTicket(Action closed) => closed();
 }
 
 /// <summary>Builds the find game under a node of the host's hall; the application registers one in the hall's services.</summary>

@@ -130,6 +130,8 @@ namespace Solvane.FindContent
     static class Scenes
     {
         const int kBgW = 540, kBgH = 960, kScale = 2;
+        /// <summary>The clutter layers of a cluttered scene (its hint clears the first).</summary>
+        const int kDecreaseLayers = 3;
         const int kPicture = 128;
         /// <summary>The picture prefix a treater deals out to a scene's untreated places.</summary>
         const string kDealtPrefix = "item";
@@ -197,12 +199,15 @@ namespace Solvane.FindContent
                 ["cover_hut", "cover_basket", "cover_wood", "cover_frame"], (0.14f, 0.06f, 0.22f), (0.30f, 0.20f, 0.20f), 8, "4,6,8", -1, -1, 82, 10, 10, false, [1321]),
             new(10, "moongift", 1666, 9, ["gift", "ring", "crystal", "feather", "key", "candle"], ["owl"],
                 ["cover_leaf", "cover_rock", "cover_plant", "cover_wood"], (0.10f, 0.08f, 0.26f), (0.18f, 0.24f, 0.30f), 6, "3,6", -1, -1, 15, 10, 20, false, [1322]),
-            // A special endless scene: the market's tagged actors against the clock, twelve finds to win. It is not
-            // shown in the strip yet: in the window its clock is not drawn above the scene (it runs headless).
+            // A special endless scene: the market's tagged actors against the clock, twelve finds to win.
             new(22, "endlessgarden", 1676, 16, [], ["cat"], ["cover_plant", "cover_leaf", "cover_tree", "cover_maple"], (0.08f, 0.12f, 0.28f),
                 (0.16f, 0.30f, 0.20f), 3, "", -1, -1, 8, 10, 20, false, [1320], logic: "specialendless", limitedTime: 90, endlessId: 1, totalStar: "12"),
             new(21, "endlessmarket", 1606, 15, [], ["cat"], ["cover_basket", "cover_plant", "cover_wood", "cover_leaf"], (0.10f, 0.10f, 0.24f),
                 (0.24f, 0.26f, 0.18f), 2, "", -1, -1, 21, 0, 0, false, [1320], logic: "endless", limitedTime: 60, endlessId: 1),
+            // A cluttered timed scene: its hint clears a layer of clutter instead of pointing at an object.
+            new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
+                ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
+                logic: "decrease", limitedTime: 75),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -241,6 +246,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+            [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
         };
 
         public static List<(string path, byte[] bytes)> Build(string art)
@@ -306,7 +312,8 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-                if (scene.logic is "time" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
+                if (scene.logic is "time" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
@@ -363,9 +370,12 @@ namespace Solvane.FindContent
                         entries["icon_" + name + ".png"] = icon.Png();
                         row["icon"] = "icon_" + name;
                     }
-                    // A cover over a corner of the object: it hides part of it, never the tap.
-                    float dx = (rnd.Next(2) * 2 - 1) * size * 0.42f, dy = (rnd.Next(2) * 2 - 1) * size * 0.38f;
-                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * 0.7f, ["h"] = size * 0.7f });
+                    // A cover over a corner of the object: it hides part of it, never the tap. In a cluttered scene
+                    // the clutter sits over the object itself, in the layers its hint clears one by one.
+                    bool clutter = scene.logic == "decrease";
+                    float cover = clutter ? 1.05f : 0.7f;
+                    float dx = (rnd.Next(2) * 2 - 1) * size * (clutter ? 0.15f : 0.42f), dy = (rnd.Next(2) * 2 - 1) * size * (clutter ? 0.13f : 0.38f);
+                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * cover, ["h"] = size * cover });
                 }
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
@@ -416,6 +426,8 @@ namespace Solvane.FindContent
 
         // A normal scene costs stamina to play (its full replay is free); the special scenes cost none.
         const int kNormalStamina = 5;
+        /// <summary>The row of the end window's card, last in the strip.</summary>
+        const int kEndId = 99;
 
         static byte[] Table()
         {
@@ -435,7 +447,7 @@ namespace Solvane.FindContent
                 
                 if (s.endlessId > 0) row["EndlessId"] = s.endlessId;
                 // Sub-scenes, and the scenes of a set, show only through their main scene.
-                if (s.type is 15 or 29 or 16) row["UIShowType"] = 0;
+                if (s.type is 15 or 29) row["UIShowType"] = 0;
                 if (s.type == 9) row["Stamina"] = 3;
             }
             var relations = new JsonObject();
@@ -451,6 +463,14 @@ namespace Solvane.FindContent
                 if (m.permission.Length > 0) ((JsonObject)rows[m.id.ToString()]!)["Permission"] = m.permission;
                 relations[m.id.ToString()] = new JsonObject { ["MainSceneId"] = m.id, ["SubSceneId"] = string.Join(",", m.subScenes) };
             }
+            // The strip's last card opens the end window.
+            rows[kEndId.ToString()] = new JsonObject
+            {
+                ["SceneId"] = kEndId, ["ResName"] = "theend", ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
+                ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                ["Mission"] = "0", ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = EndWindow.kTitleText, ["Type"] = (int)SceneInfo.SceneType.EndSeparator,
+                ["UnlockScene"] = -1, ["BaseAward"] = 0, ["ExpAward"] = 0, ["LimitedTime"] = 0, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = kEndId,
+            };
             foreach (var (id, res, nameText, stamina) in TowerFloors)
             {
                 var source = All.Single(a => a.res == res);

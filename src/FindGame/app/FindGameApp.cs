@@ -246,6 +246,11 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
+    public void ShowUseAdTicket(Action closed)
+    {
+        if (UseAdTicketWindow.Show(app.services.Find<WindowManager>(), closed) == null) closed();
+    }
+
     public string GetRemainTimeTip(int minutes, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
@@ -292,7 +297,8 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
             told = true;
             done(watched);
         }
-        return app.services.Find<FindPlayer>()?.ads.ShowADByAdTicked(0, state =>
+        // The host's own ad: the find game's tickets never pay for it.
+        return app.services.Find<FindPlayer>()?.ads.ShowAD(0, state =>
         {
             if (state == AdState.Given) Tell(true);
             else if (state is AdState.Close or AdState.Failed) Tell(false);

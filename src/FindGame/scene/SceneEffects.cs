@@ -19,7 +19,9 @@ public static class SceneGlobalArt
     public const string kMenuButton = "ui_menu";
     public const string kGold = "ui_gold";
     public const string kExp = "ui_exp";
-    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp];
+    /// <summary>The end window's characters.</summary>
+    public const string kEndCat = "end_cat", kEndOwl = "end_owl", kEndSnail = "end_snail";
+    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail];
 
     /// <summary>The picture, or none while the shared bundle is not open (the effects then draw plain shapes).</summary>
     public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

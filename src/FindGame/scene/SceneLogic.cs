@@ -67,8 +67,29 @@ public abstract class SceneLogicBase : SceneCondition
         bus.RegisterJsonEvent(GlobalEventName.EventName_PostBeginInterlude, OnPostBeginInterlude);
     }
 
+    /// <summary>The coin grab of a play's or a run's end while it shows; the coins it grabbed go to the award.</summary>
+    public GamePlayWindow? gamePlayWindow => mGamePlayWindow;
+    protected GamePlayWindow? mGamePlayWindow;
+    /// <summary>Seconds of the coin grab where the settings table is not read.</summary>
+    public const float kHappyCoinTime = 5f;
+
+    /// <summary>Coins grabbed at the end; 0 when there was no coin grab.</summary>
+    protected int grabbedCoins => mGamePlayWindow?.CoinNum ?? 0;
+
+    /// <summary>
+    /// The coin grab: its window opens, the player taps for the setting "HappyCoinTime" seconds of game time,
+    /// then taps count no more. The window stays until the scene is released.
+    /// </summary>
+    protected IEnumerator CoinGrab()
+    {
+        mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
+        yield return new WaitForSeconds(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
+        mGamePlayWindow?.OnGameOver(false);
+    }
+
     public override void OnRelease()
     {
+        if (mGamePlayWindow != null && Component.IsAlive(mGamePlayWindow)) mGamePlayWindow.Close();
         if (follow is { } f)
         {
             f.UserData["UserData_ScenePlayTime"] = Now() - GameStartTime;

@@ -15,6 +15,9 @@ public enum AdState { Open = 0, Given = 1, Close = 2, Failed = 3 }
 public interface IRewardedAds
 {
     bool ShowADByAdTicked(int type, Action<AdState> callback);
+
+    /// <summary>A real ad, never paid by a ticket (the ad that earns tickets); by default the same as <see cref="ShowADByAdTicked"/>.</summary>
+    bool ShowAD(int type, Action<AdState> callback) => ShowADByAdTicked(type, callback);
 }
 
 /// <summary>The default: no ad can start on this machine (the caller shows its "no ad" message).</summary>

@@ -42,6 +42,8 @@ public sealed class SceneTemplate
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
+    /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
+    public int layers { get; init; }
     /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
     public string treater { get; init; } = "";
     /// <summary>Of the "rand" treater: one key per name ("removeSame"), and only the keys of the starting phase ("randStyle" "oneside").</summary>
@@ -49,7 +51,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "daynight" with day and night, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -90,6 +92,7 @@ public sealed class SceneTemplate
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        layers = o["layers"]?.GetValue<int>() ?? 0,
         treater = S(o["treater"]),
         removeSameActor = o["removeSame"]?.GetValue<bool>() ?? false,
         randStyle = S(o["randStyle"]),
@@ -183,9 +186,17 @@ public sealed class SceneTemplate
             slot.RequireTag = [.. row.require];
             slot.SlotSize = new Vector2(row.w, row.h);
         }
+        var layerNodes = new Node[Math.Max(0, layers)];
+        for (int i = 0; i < layerNodes.Length; i++)
+        {
+            layerNodes[i] = Node.CreateUI("Layer" + i, coversNode);
+            layerNodes[i].RectTransform!.SetSize(size);
+        }
+        if (layerNodes.Length > 0) scene.LogicBackgroundNodes = layerNodes;
+        int dealt = 0;
         foreach (var row in covers)
         {
-            var node = Node.CreateUI("Cover", coversNode);
+            var node = Node.CreateUI("Cover", layerNodes.Length > 0 ? layerNodes[dealt++ % layerNodes.Length] : coversNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
             var image = node.AddComponent<Image>();
@@ -223,6 +234,7 @@ public sealed class SceneTemplate
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
             case "daynight":

@@ -183,7 +183,6 @@ public class SceneTimeLogic : SceneLogicBase
         if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
         if (mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow)) mTimeoutWindow.Close();
         if (mFailedWindow != null && Component.IsAlive(mFailedWindow)) mFailedWindow.Close();
-        if (mGamePlayWindow != null && Component.IsAlive(mGamePlayWindow)) mGamePlayWindow.Close();
     }
 
     public override void OnPreMissionCompleted(int count, Actor actor)
@@ -205,24 +204,12 @@ public class SceneTimeLogic : SceneLogicBase
         StartCoroutine(WaitAdWhenEnd());
     }
 
-    /// <summary>The coin grab of the end sequence while it shows; the coins it grabbed go to the moon award.</summary>
-    public GamePlayWindow? gamePlayWindow => mGamePlayWindow;
-    protected GamePlayWindow? mGamePlayWindow;
-
     /// <summary>The scene whose end is a picture of its own, with no coin grab.</summary>
     public const string kNoCoinGrabScene = "behappy";
-    /// <summary>Seconds of the coin grab where the settings table is not read.</summary>
-    public const float kHappyCoinTime = 5f;
-
     public virtual IEnumerator WaitAdWhenEnd()
     {
-        if (info?.ResName != kNoCoinGrabScene)
-        {
-            mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
-            yield return new WaitForSeconds(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
-            mGamePlayWindow?.OnGameOver(false);
-        }
-        int coins = mGamePlayWindow?.CoinNum ?? 0;
+        if (info?.ResName != kNoCoinGrabScene) yield return CoinGrab();
+        int coins = grabbedCoins;
         int t = (int)(mTimeoutWindow?.AllLifeTime ?? 0);
         record?.SetMinTime(t);
         if (info?.IsMaster() ?? false) ShowCircle2AwardWindow(t, (info?.BaseAward ?? 0) / 100f);

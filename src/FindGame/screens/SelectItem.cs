@@ -131,11 +131,13 @@ public sealed class SelectItem : Component, IMainWinItem
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(new Vector2(820, 260));
         StandInWindows.Label(card, "Name", info.SceneNameText, 50, FindPalette.Moon, new Vector2(-150, 50), new Vector2(480, 80));
-        var status = SceneLock.IsLocked(state) && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
+        bool end = info.Type == SceneInfo.SceneType.EndSeparator;
+        var status = end ? FindTexts.Get(app, EndWindow.kStatusText)
+            : SceneLock.IsLocked(state) && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
             ? FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText)
             : FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
         StandInWindows.Label(card, "Status", status, 34, FindPalette.Accent, new Vector2(-150, -40), new Vector2(480, 56));
-        SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
+        if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
         int id = info.SceneId;
         card.AddComponent<Button>().Clicked += () => OnItemClick(id);
         return card;
@@ -308,6 +310,7 @@ public sealed class SelectItem : Component, IMainWinItem
         var windows = app?.services.Find<WindowManager>();
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         Action back = () => { };
+        if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
             return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
         // A play mode's scene opens the mode's own entry window.

@@ -38,7 +38,7 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
         if (app == null) return;
         app.services.Find<GameFollow>()?.OnGetAdTicket();
         var ads = app.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
-        if (!ads.ShowADByAdTicked(0, state =>
+        if (!ads.ShowAD(0, state =>
         {
             if (state != AdState.Given || !Solvane.Engine.Scene.Component.IsAlive(this)) return;
             app.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.AdTicket, null);

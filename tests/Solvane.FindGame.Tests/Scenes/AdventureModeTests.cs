@@ -77,11 +77,10 @@ public sealed class AdventureModeTests : IDisposable
 
         (_, logic) = Pick(f.Window<AdventureReadyWindow>()!);
         f.h.host.StepSeconds(logic.timerWindow!.ShowTime + 1);
-        var award = f.Window<SurvivalMoonAwardWindow>();
-        Assert.NotNull(award);
-        Assert.Equal("2", award!.mRound);
-        // Ending in round 3 with a gold base of 3: 10 × 1.
-        Assert.Equal(10, award.mAwardGold);
+        var award = f.GrabCoins(logic, 2);
+        Assert.Equal("2", award.mRound);
+        // Ending in round 3 with a gold base of 3: 10 × 1, and the 2 coins grabbed.
+        Assert.Equal(10 + 2, award.mAwardGold);
         Assert.Equal(SceneEndlessTimeLogic.ExpFor(3, 0.1f, 100), award.mAwardExp);
         Assert.Equal(2u, record.success);
         Assert.Equal(2u, record.totalTime);

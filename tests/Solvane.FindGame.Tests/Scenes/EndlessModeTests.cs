@@ -68,18 +68,17 @@ public sealed class EndlessModeTests : IDisposable
         Assert.InRange(clock.ShowTime, before - 3, before - 2);
         Assert.Contains(hud.popups, p => p.Value == "-3");
 
-        f.h.host.StepSeconds(120);
-        Assert.Equal("0", clock.timeText);
-        var award = f.Window<SurvivalMoonAwardWindow>();
-        Assert.NotNull(award);
-        Assert.Equal(4, award!.mAwardGold);
+        f.h.StepUntil(() => clock.timeText == "0", maxFrames: 120 * 60, what: "the clock to run out");
+        // The coin grab comes first; its coins are paid with the score's gold.
+        var award = f.GrabCoins(logic, 3);
+        Assert.Equal(4 + 3, award.mAwardGold);
         Assert.Equal(SceneEndlessTimeLogic.ExpFor(1, 0.01f, 100), award.mAwardExp);
         Assert.Equal("1", award.mRound);
         Assert.True(award.isCount);
         var record = f.player.data.GetScene("endless")!;
         Assert.Equal(1u, record.success);
         Assert.Equal(1u, record.totalTime);
-        Assert.Equal(4, f.player.data.gold);
+        Assert.Equal(7, f.player.data.gold);
 
         // The back key does nothing on the award; its button leaves to the selector.
         award.OnBack();
@@ -99,7 +98,9 @@ public sealed class EndlessModeTests : IDisposable
         scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
         var menu = f.Window<SetupMenuWindowMini>()!;
         ModeFixture.Tap(menu.Node, "Panel/BtnLeave");
+        // Cashing in pays at once, with no coin grab.
         Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        Assert.Null(logic.gamePlayWindow);
         long gold = f.player.data.gold;
         f.h.host.StepSeconds(200);
         Assert.Single(f.windows.activeStack!.windows.OfType<SurvivalMoonAwardWindow>());
@@ -150,7 +151,7 @@ public sealed class EndlessModeTests : IDisposable
         clock.AddTimer(-left - 5);
         f.h.host.Step(3);
         Assert.Equal("0", clock.timeText);
-        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        Assert.NotNull(logic.gamePlayWindow);
     }
 
     [Fact]

@@ -267,6 +267,22 @@ public sealed class ModeFixture : IDisposable
         }
     }
 
+    /// <summary>
+    /// The coin grab at a run's end: nothing is paid while it shows; <paramref name="taps"/> coins are grabbed,
+    /// then, once its time is over, the run award opens.
+    /// </summary>
+    public SurvivalMoonAwardWindow GrabCoins(SceneLogicBase logic, int taps)
+    {
+        h.StepUntil(() => logic.gamePlayWindow != null, maxFrames: 900, what: "the coin grab");
+        Assert.Null(Window<SurvivalMoonAwardWindow>());
+        var grab = logic.gamePlayWindow!;
+        for (int i = 0; i < taps; i++) grab.OnPointClick(new System.Numerics.Vector2(540, 900));
+        Assert.Equal(taps, grab.CoinNum);
+        h.StepUntil(() => Window<SurvivalMoonAwardWindow>() != null, maxFrames: 900, what: "the run award after the coin grab");
+        Assert.True(grab.over);
+        return Window<SurvivalMoonAwardWindow>()!;
+    }
+
     /// <summary>Steps until a scene other than <paramref name="previous"/> has loaded and taken input.</summary>
     public Scene WaitForNextScene(Scene? previous)
     {

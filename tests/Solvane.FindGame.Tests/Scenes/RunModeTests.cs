@@ -43,10 +43,11 @@ public sealed class PassThroughModeTests : IDisposable
         var order = f.catalogue.GetRelationInfo(ModeFixture.kPassThrough)!.SubSceneId;
         Assert.Equal(new[] { order[1], order[2], order[0], order[1] }, played);
         Assert.Equal(5, run.FinishedSceneCount);
-        var award = f.Window<SurvivalMoonAwardWindow>()!;
+        var award = f.GrabCoins(scene.GetComponent<ScenePassThroughTimeLogic>()!, 4);
         Assert.False(award.isCount);
         Assert.Equal(run.AccumulateTime.ToString("F2", System.Globalization.CultureInfo.InvariantCulture), award.mRound);
-        Assert.Equal(PassThroughData.Award(run.AccumulateTime, 100, 2, 10, 1, 100), (award.mAwardGold, award.mAwardExp));
+        var (gold, exp) = PassThroughData.Award(run.AccumulateTime, 100, 2, 10, 1, 100);
+        Assert.Equal((gold + 4, exp), (award.mAwardGold, award.mAwardExp));
         var record = f.player.data.GetScene(PassThroughSceneWindow.kRecordName)!;
         Assert.Equal(PassThroughData.Float2UInt(run.AccumulateTime), record.success);
         Assert.Equal(record.success, record.totalTime);
@@ -129,10 +130,10 @@ public sealed class SurvivalModeTests : IDisposable
         f.h.StepUntil(() => !logic.timeoutWindow!.Pause, maxFrames: 900, what: "the third clock");
         f.h.host.StepSeconds(logic.timeoutWindow!.ShowTime + 1);
         Assert.Null(f.Window<FailedWindow>());
-        var award = f.Window<SurvivalMoonAwardWindow>()!;
+        var award = f.GrabCoins(logic, 5);
         Assert.Equal("2", award.mRound);
-        // Ending in round 3 with a gold base of 2: 10 × 2.
-        Assert.Equal(20, award.mAwardGold);
+        // Ending in round 3 with a gold base of 2: 10 × 2, and the 5 coins grabbed.
+        Assert.Equal(20 + 5, award.mAwardGold);
         Assert.Equal(2u, record.success);
         Assert.Equal(2u, record.totalTime);
         Assert.Equal(15, f.stamina.stamina);

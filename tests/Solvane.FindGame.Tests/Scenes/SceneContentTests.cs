@@ -41,6 +41,11 @@ public sealed class SceneContentTests
         // event's scene is not listed among the scenes.
         Assert.Contains(rows, r => r.PrefabNameType == 1 && r.PrefabNames is { } names && names[0] != names[1]);
         Assert.Contains(rows, r => r.Type == SceneInfo.SceneType.Merge && r.ShowType == SceneInfo.SceneShowType.SST_NOTSHOW);
+        // The strip lists a special endless scene and ends in the end window's card.
+        var strip = rows.Where(r => r.Enable == 1 && r.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST).OrderBy(r => r.Order).ToList();
+        Assert.Contains(strip, r => r.Type == SceneInfo.SceneType.SpecialEndless);
+        Assert.Equal(SceneInfo.SceneType.EndSeparator, strip[^1].Type);
+        Assert.Single(strip, r => r.Type == SceneInfo.SceneType.EndSeparator);
     }
 
     [Fact]

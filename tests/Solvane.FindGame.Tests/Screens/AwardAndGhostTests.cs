@@ -6,10 +6,11 @@ namespace Solvane.FindGame.Tests;
 /// <summary>The fixture find game with a logged-in player and the item, package and ghost tables of these tests.</summary>
 public sealed class ScreenFixture : IDisposable
 {
-    public readonly SceneFixture f = new();
+    public readonly SceneFixture f;
 
-    public ScreenFixture()
+    public ScreenFixture(SceneFixture? scenes = null)
     {
+        f = scenes ?? new SceneFixture();
         var tables = f.app.services.Get<TableManager>();
         tables.SetTable(BagManager.kItemTable, JsonNode.Parse("""
             {"Item": {"20002": {"ItemId": 20002, "Type": 11}},

@@ -60,12 +60,12 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     public float MissionCompleteDelayTime = 0.5f;
     public Node[] HalfNodes = [], FreezeNodes = [], BiggerNodes = [];
 
-    TimeoutWindow? mTimerWindow;
+    TimerWindow? mTimerWindow;
     AdventureData? mAdventureData;
     bool mEnded;
     readonly List<UITweener> mFreezeCache = [];
 
-    public TimeoutWindow? timerWindow => mTimerWindow;
+    public TimerWindow? timerWindow => mTimerWindow;
     public AdventureData? adventureData => mAdventureData;
     public bool propUsed { get; private set; }
     public IReadOnlyList<UITweener> freezeTweens => mFreezeCache;
@@ -85,15 +85,14 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
             foreach (var node in FreezeNodes) node.GetComponents(mFreezeCache);
         }
         record?.ClearKeyData();
-        mTimerWindow = SceneRoot.windows?.OpenWindow(SceneTimeLogic.kTimeoutWindow, kGroup, false,
-            mAdventureData?.RemainTime ?? 0, new Action(OnTimerFinished), null, new Action(OnHint), SceneTimeLogic.TipKind.Hint, 0, false) as TimeoutWindow;
+        mTimerWindow = SceneRoot.windows?.OpenWindow(TimerWindow.kName, kGroup, false) as TimerWindow;
         if (mTimerWindow != null)
         {
+            // The round's clock counts down on real time with the round's prop on its button, and never warns.
+            mTimerWindow.Initial(TimerWindow.TimerType.Decrease, mAdventureData?.RemainTime ?? 0, true,
+                mAdventureData?.CurrentGamePropType ?? GamePropType.Hint, OnHint, OnTimerFinished);
             mTimerWindow.EnableUrgent = false;
             mTimerWindow.StopUrgent();
-            mTimerWindow.ShowHintButton = true;
-            if (mTimerWindow.HintButton?.Find("HintImage")?.GetComponent<Image>() is { } icon && mAdventureData != null)
-                icon.Sprite = SceneGlobalArt.Get(SceneRoot.app, ModeArt.PropSprite(mAdventureData.CurrentGamePropType)) ?? icon.Sprite;
         }
     }
 
@@ -194,6 +193,13 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
     {
         if (mEnded || mDisableButton) return;
         mEnded = true;
+        StartCoroutine(WaitAdWhenEndForTimerFinished());
+    }
+
+    /// <summary>The clock ran out: the coin grab, then the run's award.</summary>
+    IEnumerator WaitAdWhenEndForTimerFinished()
+    {
+        yield return CoinGrab();
         CloseMenu();
         var run = mAdventureData;
         var main = run?.MainSceneInfo;
@@ -203,6 +209,7 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         mTimerWindow?.StopUrgent();
         int n = run?.FinishedSceneCount ?? 1;
         var (gold, exp) = Award(main?.BaseAward ?? 0, n, settings?.AdventureAwardGoldBase ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        gold += grabbedCoins;
         SceneRoot.PlayWin();
         run?.RecordCount(n - 1, Now());
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,

@@ -9,7 +9,7 @@ public static class ModeWindows
     [
         EndlessSceneWindow.kName, EndlessTimerWindow.kName, EndlessTagCountWindow.kName, SceneComboWindow.kName,
         AdventureSceneWindow.kName, AdventureReadyWindow.kName, SurvivalRoundWindow.kName, SurvivalMoonAwardWindow.kName,
-        RunTimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
+        TimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
         QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName, TowerSceneWindow.kName,
         SpecialEndlessTagCountWindow.kName,
     ];
@@ -24,7 +24,7 @@ public static class ModeWindows
         windows.RegisterTemplate(AdventureReadyWindow.kName, p => Make<AdventureReadyWindow>(p, AdventureReadyWindow.kName));
         windows.RegisterTemplate(SurvivalRoundWindow.kName, p => Make<SurvivalRoundWindow>(p, SurvivalRoundWindow.kName));
         windows.RegisterTemplate(SurvivalMoonAwardWindow.kName, p => Make<SurvivalMoonAwardWindow>(p, SurvivalMoonAwardWindow.kName));
-        windows.RegisterTemplate(RunTimerWindow.kName, p => Make<RunTimerWindow>(p, RunTimerWindow.kName));
+        windows.RegisterTemplate(TimerWindow.kName, p => Make<TimerWindow>(p, TimerWindow.kName));
         windows.RegisterTemplate(PassThroughSceneWindow.kName, p => Make<PassThroughSceneWindow>(p, PassThroughSceneWindow.kName));
         windows.RegisterTemplate(SurvivalSceneWindow.kName, p => Make<SurvivalSceneWindow>(p, SurvivalSceneWindow.kName));
         windows.RegisterTemplate(GarbageSceneWindow.kName, p => Make<GarbageSceneWindow>(p, GarbageSceneWindow.kName));

@@ -121,10 +121,10 @@ public sealed class PassThroughData(GlobalObjects? app, int mainSceneId, long ra
 public abstract class SceneTimedRunLogic : SceneRoundLogicBase
 {
     public float MissionCompleteDelayTime;
-    RunTimerWindow? mTimerWindow;
+    TimerWindow? mTimerWindow;
     TimedRunData? mPassThroughData;
 
-    public RunTimerWindow? timerWindow => mTimerWindow;
+    public TimerWindow? timerWindow => mTimerWindow;
     public TimedRunData? runData => mPassThroughData;
     protected override (int round, bool waitClick) Announcement => (mPassThroughData?.FinishedSceneCount ?? 1, mPassThroughData?.WaitClickOfUser ?? false);
     protected override void ShowClock() => mTimerWindow?.Show();
@@ -134,8 +134,8 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
     {
         mPassThroughData = data as TimedRunData;
         record?.ClearKeyData();
-        mTimerWindow = SceneRoot.windows?.OpenWindow(RunTimerWindow.kName, kGroup, false) as RunTimerWindow;
-        mTimerWindow?.Initial(mPassThroughData?.AccumulateTime ?? 0, GamePropType.Radar, OnHint);
+        mTimerWindow = SceneRoot.windows?.OpenWindow(TimerWindow.kName, kGroup, false) as TimerWindow;
+        mTimerWindow?.Initial(TimerWindow.TimerType.Accumulate, mPassThroughData?.AccumulateTime ?? 0, true, GamePropType.Radar, OnHint, null);
         if (mTimerWindow != null && (mPassThroughData?.UseHintCount ?? 0) >= (settings?.PassThroughRadarCount ?? 0)) mTimerWindow.ShowHintButton = false;
     }
 
@@ -168,6 +168,7 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
         run.WaitClickOfUser = mAdWhenEnd;
         run.FinishedSceneCount++;
         run.AccumulateTime = mTimerWindow?.GetShowTime() ?? run.AccumulateTime;
+        if (run.FinishedSceneCount > run.MaxSceneCount) yield return CoinGrab();
         CloseMenu();
         var main = run.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
@@ -182,6 +183,7 @@ public abstract class SceneTimedRunLogic : SceneRoundLogicBase
         run.RecordTime(run.AccumulateTime, Now());
         var (gold, exp) = TimedRunData.Award(run.AccumulateTime, settings?.PassThroughAwardTimeLimit ?? 0, settings?.PassThroughAwardGoldRate ?? 0,
             main?.BaseAward ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        gold += grabbedCoins;
         SceneRoot.PlayWin();
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,
             run.AccumulateTime.ToString("F2", CultureInfo.InvariantCulture), run.MainSceneData?.SceneInfo ?? main, false);

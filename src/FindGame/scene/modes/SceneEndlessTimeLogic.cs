@@ -29,8 +29,9 @@ public static class ModeArt
 /// The logic of an endless run's scene: its slots are filled with random actors, up to the main scene's
 /// mission count of wanted tags are drawn with counts, and an actor is a key while one of its tags is wanted.
 /// A find lowers its tags' counts, adds time and a point; a wrong tap on a slot's actor costs time; found
-/// actors and finished tags are replaced. When the clock reaches 0 (or the player cashes in from the menu,
-/// which stops the clock first) the best scores are saved and the run award pays for the score, once.
+/// actors and finished tags are replaced. When the clock reaches 0 the coin grab follows, then the best scores
+/// are saved and the run award pays for the score and the grabbed coins, once; cashing in from the menu stops
+/// the clock and pays at once, without a grab.
 /// </summary>
 public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
 {
@@ -245,6 +246,14 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     void OnTimerFinished()
     {
         if (mEnded) return;
+        mEnded = true;
+        StartCoroutine(WaitAdWhenEndForTimerFinished());
+    }
+
+    /// <summary>The clock ran out: the coin grab, then the run's end.</summary>
+    IEnumerator WaitAdWhenEndForTimerFinished()
+    {
+        yield return CoinGrab();
         if (mSetupWindow != null && Component.IsAlive(mSetupWindow)) mSetupWindow.Close();
         mSetupWindow = null;
         var main = mEndlessData?.MainSceneInfo;
@@ -261,7 +270,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     {
         mEnded = true;
         int score = mEndlessData?.FoundKeyActorCount ?? 0;
-        int gold = (mEndlessData?.MainSceneInfo?.BaseAward ?? 0) * score;
+        int gold = (mEndlessData?.MainSceneInfo?.BaseAward ?? 0) * score + grabbedCoins;
         int exp = ExpFor(score, 0.01f, settings?.ActivtyAwardExpLimit ?? 0);
         SaveSceneData();
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,

@@ -111,6 +111,13 @@ public sealed class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
     {
         if (mEnded || mDisableButton) return;
         mEnded = true;
+        StartCoroutine(WaitAdWhenEndForTimerFinished());
+    }
+
+    /// <summary>The clock ran out: the coin grab, then the run's award (no revival).</summary>
+    IEnumerator WaitAdWhenEndForTimerFinished()
+    {
+        yield return CoinGrab();
         var run = mSurvivalData;
         var main = run?.MainSceneInfo;
         follow?.Report("OnSceneMissionCompleted", main);
@@ -119,6 +126,7 @@ public sealed class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
         mTimeoutWindow?.StopUrgent();
         int n = run?.FinishedSceneCount ?? 1;
         var (gold, exp) = Award(main?.BaseAward ?? 0, n, settings?.SurvivalAwardGoldBase ?? 0, player?.data.GetDoubleGold() ?? 1, settings?.ActivtyAwardExpLimit ?? 0);
+        gold += grabbedCoins;
         SceneRoot.PlayWin();
         run?.RecordCount(n - 1, Now());
         SceneRoot.windows?.OpenWindow(SurvivalMoonAwardWindow.kName, kGroup, false, gold, exp,

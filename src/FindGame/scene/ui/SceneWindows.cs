@@ -19,7 +19,8 @@ public static class FindTexts
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
-        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll];
+        SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
+        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -499,6 +500,7 @@ public static class SceneWindows
         SceneTimeLogic.kTimeoutWindow, SceneTimeLogic.kNewTimeoutWindow, FailedWindow.kName, AdWatchWindow.kName,
         BehappyEndWindow.kName, AwardWindow.kName,
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
+        EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -525,6 +527,9 @@ public static class SceneWindows
         HiddenEventQuitWindow.Register(windows);
         windows.RegisterTemplate(GamePlayWindow.kName, p => Make<GamePlayWindow>(p, GamePlayWindow.kName));
         ModeWindows.Register(windows);
+        windows.RegisterTemplate(EndWindow.kName, p => Make<EndWindow>(p, EndWindow.kName));
+        windows.RegisterTemplate(UseAdTicketWindow.kName, p => Make<UseAdTicketWindow>(p, UseAdTicketWindow.kName));
+        windows.RegisterTemplate(TipTextWindow.kName, p => Make<TipTextWindow>(p, TipTextWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

@@ -50,6 +50,8 @@ public sealed class TimeoutWindow : WindowBase
     public int ShowTime => (int)Math.Max(0, SecondsLeft);
     public bool urgentShown => mUrgentButton?.ActiveSelf ?? false;
     public Node? HintButton => mHintButton;
+    /// <summary>The hint button's glove picture when the help clears clutter; none for a hint.</summary>
+    public Node? DecreaseImage { get; private set; }
     public HintButtonDisplay? hintDisplay { get; private set; }
     public bool ShowHintButton { get => mHintButton?.ActiveSelf ?? false; set => mHintButton?.SetActive(value); }
 
@@ -75,7 +77,11 @@ public sealed class TimeoutWindow : WindowBase
         mHintButton.RectTransform.SetSize(new Vector2(100, 100));
         var plate = mHintButton.AddComponent<Image>();
         plate.Color = FindPalette.IconPlate;
-        var icon = SceneGlobalArt.Picture(mHintButton, "HintImage", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
+        // The help's picture: the magnifier of a hint, or the glove that clears clutter.
+        bool decrease = parameters.Length > 4 && parameters[4] is SceneTimeLogic.TipKind.Half;
+        var icon = SceneGlobalArt.Picture(mHintButton, decrease ? "DecreaseImage" : "HintImage",
+            SceneGlobalArt.Get(app, decrease ? SceneGlobalArt.kHintHand : SceneGlobalArt.kHintButton), new Vector2(80, 80), FindPalette.Moon);
+        if (decrease) DecreaseImage = icon.Node;
         icon.RaycastTarget = false;
         mHintButton.AddComponent<Button>().Clicked += OnHintTap;
         hintDisplay = mHintButton.AddComponent<HintButtonDisplay>();

@@ -102,9 +102,13 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                     UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), findGame?.GetRemainTimeTip(unchecked((int)minutes), holiday) ?? $"{minutes} minutes of play left today");
                 break;
             case RT.RT_BRIDGE_USE_AD_TICKET:
-                // The ticket notice window is not in this build: the spending goes on as if it had closed.
+                // The find game's ticket notice; the paid help goes on once it has closed.
                 ShellLog.Info("FindGameBridgeHost ----> an ad ticket was used instead of an ad");
-                (data as Action)?.Invoke();
+                if (data is Action closed)
+                {
+                    if (findGame != null) findGame.ShowUseAdTicket(closed);
+                    else closed();
+                }
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;

@@ -1,0 +1,80 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The find game's rewarded ads behind the player's ad-ticket check (<see cref="Myself.OnAdPlay"/>): endless
+/// tickets, an ad ticket or the host's ad-free card stand for the ad, and the reward comes once the check's wait
+/// is over (the host's ticket notice, <see cref="UseAdTicketWindow"/>, has closed); else the video plays.
+/// <see cref="ShowAD"/> always plays the video (the ad that earns tickets cannot be paid by one).
+/// </summary>
+public sealed class AdTicketAds(GlobalObjects app, IRewardedAds video) : IRewardedAds
+{
+    public bool ShowADByAdTicked(int type, Action<AdState> callback)
+    {
+        var answer = app.services.Find<Myself>()?.OnAdPlay() ?? new AdvertisementManager.WaitPlayAd(true);
+        if (answer.PlayAd) return video.ShowADByAdTicked(type, callback);
+        app.StartCoroutine(CoReward(answer, callback));
+        return true;
+    }
+
+    public bool ShowAD(int type, Action<AdState> callback) => video.ShowADByAdTicked(type, callback);
+
+    static IEnumerator CoReward(AdvertisementManager.WaitPlayAd answer, Action<AdState> callback)
+    {
+        yield return answer.Wait;
+        callback(AdState.Open);
+        callback(AdState.Given);
+        callback(AdState.Close);
+    }
+}
+
+/// <summary>
+/// The short notice that an ad ticket (or an ad-free card) paid for an ad: the ticket pops in, stays a moment
+/// and fades; then the action it was opened with runs (the paid help is granted) and it closes. The back key
+/// ends it at once, the action still running once.
+/// </summary>
+public sealed class UseAdTicketWindow : SceneWindowBase
+{
+    public const string kName = "UseAdTicketWindow";
+    public const string kGroup = SceneLogicBase.kGroup;
+    public const int kTicketText = 1810;
+    public const float kPopSeconds = 0.25f, kShowSeconds = 0.9f;
+    Action? finished;
+
+    public static WindowBase? Show(WindowManager? windows, Action finished) => windows?.OpenWindow(kName, kGroup, false, finished);
+
+    public override void OnOpen(object?[] parameters)
+    {
+        finished = parameters.Length > 0 ? parameters[0] as Action : null;
+        var panel = Panel(new Vector2(640, 360), "");
+        var ticket = StandInWindows.Fill(panel, "Ticket", FindPalette.Ticket, catchInput: false);
+        ticket.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(220, 120), new Vector2(0, 60));
+        StandInWindows.Label(ticket.Node, "Count", "-1", 56, FindPalette.BubbleText, Vector2.Zero, new Vector2(200, 100)).RaycastTarget = false;
+        StandInWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
+        var pop = TweenScale.Begin(ticket.Node, new Vector3(0.3f, 0.3f, 1), Vector3.One, kPopSeconds, 0);
+        pop.method = UITweener.Method.QuadOut;
+        StartCoroutine(CoShow());
+    }
+
+    IEnumerator CoShow()
+    {
+        yield return new WaitForSecondsRealtime(kPopSeconds + kShowSeconds);
+        DestroyMyself();
+    }
+
+    /// <summary>The notice is over: the action runs once and the window goes.</summary>
+    public void DestroyMyself()
+    {
+        var done = finished;
+        finished = null;
+        Close();
+        done?.Invoke();
+    }
+
+    public override void OnBack() => DestroyMyself();
+}
