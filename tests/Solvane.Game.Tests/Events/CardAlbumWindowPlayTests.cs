@@ -173,6 +173,10 @@ public sealed class CardAlbumWindowPlayTests
         w.ShowGroup(sets[^1]);
         Assert.False(next.ActiveSelf);
         Assert.True(prev.ActiveSelf);
+
+        // The album's event ends: the album closes.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(cards.GetCardActivity()!.TimestampEnd + 5));
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 
     [Fact]

@@ -149,6 +149,8 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
+        // The album closes when its event ends.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
     }
 
     public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
