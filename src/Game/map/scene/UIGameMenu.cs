@@ -44,7 +44,7 @@ public sealed class UIGameMenu : UIBase
 
     public static Node BuildTemplate() =>
         Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().With<MenuEventColumn>().Children(
+            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),

@@ -39,7 +39,7 @@ public static class CardAlbumOpenings
             yield break;
         }
         // The windows the level-up and the new events open by themselves are closed as a player would close them.
-        var others = new List<UIResource> { UIDay3Task.Res, UIConfig.Get("UINoticeStart"), UIConfig.Get(ActivityNoticeBP.StartWindow), UIConfig.Get(nameof(UIHiddenEvent)) };
+        var others = new List<UIResource> { UIDay3Task.Res, UIConfig.Get("UINoticeStart"), UIConfig.Get("UINoticeStartPVP"), UIConfig.Get(ActivityNoticeBP.StartWindow), UIConfig.Get(nameof(UIHiddenEvent)) };
         if (name != kUnlock) others.AddRange([UIConfig.Get(CardEvent.UnlockWindow), UIConfig.Get(CardEvent.StartNoticeWindow)]);
         for (int i = 0; i < 180; i++)
         {

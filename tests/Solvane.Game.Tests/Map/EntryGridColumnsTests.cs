@@ -8,7 +8,7 @@ using static SolvaneMerge.UILayout;
 namespace Solvane.Game.Tests.Map;
 
 /// <summary>The map menu's event entries on the left: however many show, none covers another or the buttons around them, and all stay on screen.</summary>
-public sealed class MenuEventColumnTests
+public sealed class EntryGridColumnsTests
 {
     static Node Deep(Node n, string name)
     {
@@ -54,18 +54,16 @@ public sealed class MenuEventColumnTests
         ActivityManagers.Of(g.game!)!.SyncCheck();
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
         var content = menu.Find("Content")!;
-        var grid = content.Find(MenuEventColumn.kGrid)!;
+        var grid = content.Find("OfferEventEntries")!;
         // More entries than the shipped events show: plain tiles of an entry's size in the grid.
         for (int i = 0; i < extra; i++) Ui("Probe" + i).Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build().SetParent(grid, false);
         // The three-day task and the puzzle show their entries.
-        foreach (var path in MenuEventColumn.kStacked) content.Find(path)!.SetActive(true);
+        foreach (var name in new[] { "EntryDay3", "EntryUnblock" }) grid.Find(name)!.SetActive(true);
         for (int i = 0; i < 5; i++) g.host.Step();
 
         var shown = new List<(string name, Rect at)>();
-        foreach (var path in MenuEventColumn.kStacked)
-            if (content.Find(path) is { ActiveSelf: true } n) shown.Add((path, Extent(n)));
         for (int i = 0; i < grid.ChildCount; i++)
-            if (grid.GetChild(i) is { ActiveSelf: true } n) shown.Add((n.Name, n.RectTransform!.ScreenRect));
+            if (grid.GetChild(i) is { ActiveSelf: true } n) shown.Add((n.Name, Extent(n)));
         Assert.True(shown.Count >= 2 + extra);
         var others = MenuLeftColumn.kEntries.Select(p => content.Find(p)).Where(n => n is { ActiveInHierarchy: true })
             .Select(n => n!.Find("Btn") is { } b ? b : n!).Where(n => n.ActiveInHierarchy)
