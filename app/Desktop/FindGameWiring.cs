@@ -29,6 +29,7 @@ public static class FindGameWiring
         {
             webConfigPath = serverUrl == null ? "" : serverUrl + "/findgame",
             backendUrl = serverUrl == null ? "" : serverUrl + "/findgame/api",
+            logCollectorUrl = serverUrl == null ? "" : serverUrl + "/findgame/log",
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
@@ -64,8 +65,10 @@ public static class FindGameWiring
 
     /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
     public const string kOpenHidden = "findgame-hidden";
+    /// <summary>--open findgame-global: enters the find game with the overseas edition's opening window (the login choice).</summary>
+    public const string kOpenGlobal = "findgame-global";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenGlobal;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -94,6 +97,14 @@ public static class FindGameWiring
             yield break;
         }
         hall.SwitchGame(GameEntryType.FindGame);
+        if (open == kOpenGlobal)
+        {
+            // The edition is chosen before the start-up opens the opening window.
+            WindowManager? manager;
+            while ((manager = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()) == null) yield return null;
+            GlobalOpeningWindow.Use(manager);
+            yield break;
+        }
         if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)

@@ -22,6 +22,8 @@ public static class ScreenWindows
         windows.RegisterTemplate(GhostPopupWindow.kName, p => StandInWindows.Make<GhostPopupWindow>(p, GhostPopupWindow.kName));
         windows.RegisterTemplate(GameSetupWindow.kName, p => StandInWindows.Make<GameSetupWindow>(p, GameSetupWindow.kName));
         windows.RegisterTemplate(LanguageSelectWindow.kName, p => StandInWindows.Make<LanguageSelectWindow>(p, LanguageSelectWindow.kName));
+        windows.RegisterTemplate(ProfileWindow.kName, p => StandInWindows.Make<ProfileWindow>(p, ProfileWindow.kName));
+        windows.RegisterTemplate(BarrageWindow.kName, p => StandInWindows.Make<BarrageWindow>(p, BarrageWindow.kName));
         windows.RegisterTemplate(PlayerLevelAwardWindow.kName, p => StandInWindows.Make<PlayerLevelAwardWindow>(p, PlayerLevelAwardWindow.kName));
         windows.RegisterTemplate(MailWindow.kName, p => StandInWindows.Make<MailWindow>(p, MailWindow.kName));
         windows.RegisterTemplate(MsgTextBox.kName, p => StandInWindows.Make<MsgTextBox>(p, MsgTextBox.kName));

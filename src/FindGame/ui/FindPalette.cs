@@ -35,6 +35,8 @@ public static class FindPalette
     public static readonly Color EndCat = Color.FromBytes(255, 214, 170);
     public static readonly Color EndOwl = Color.FromBytes(200, 222, 255);
     public static readonly Color EndSnail = Color.FromBytes(206, 244, 196);
+    /// <summary>The dark outline that keeps the barrage's texts readable over any scene.</summary>
+    public static readonly Color BarrageOutline = Color.FromBytes(20, 16, 40, 220);
     /// <summary>A picture not yet earned: its shape only.</summary>
     public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
     /// <summary>A picture earned: its own colours.</summary>
@@ -43,5 +45,7 @@ public static class FindPalette
     public static readonly Color GhostDim = Color.FromBytes(60, 56, 92);
     public static readonly Color[] GhostQuality = [Color.FromBytes(170, 200, 230), Color.FromBytes(200, 140, 250), Color.FromBytes(250, 190, 70)];
     public static readonly Color[] GhostFoundBg = [Color.FromBytes(52, 92, 110), Color.FromBytes(86, 60, 126), Color.FromBytes(120, 90, 40)];
+    /// <summary>A weekly scene's picture while it is closed or out of the player's reach (its own colours at half light).</summary>
+    public static readonly Color WeekClosed = Color.FromBytes(128, 128, 128);
     public static Color GhostQualityColor(int quality) => GhostQuality[Math.Clamp(quality - 1, 0, GhostQuality.Length - 1)];
 }

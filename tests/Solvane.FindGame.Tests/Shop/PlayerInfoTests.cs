@@ -62,4 +62,19 @@ public sealed class PlayerInfoTests : IDisposable
         Assert.False(panel.adTicketDotShown);
         Assert.False(Panel().adTicketDotShown);
     }
+
+    [Fact]
+    public void The_avatar_opens_the_profile_the_ghosts_the_gallery_and_the_plus_buttons_the_shop()
+    {
+        var panel = Panel();
+        panel.PlayerIconButton_Click();
+        Assert.NotNull(f.windows.FindWindow<ProfileWindow>());
+        panel.GhostIconButton_Click();
+        Assert.NotNull(f.windows.FindWindow<GhostGallery>());
+        int shops = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count();
+        panel.AddStaminaGoldButton_Click();
+        Assert.Equal(shops + 1, f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count());
+        // The panel draws the worn avatar.
+        Assert.NotNull(panel.PlayerProfileIcon!.drawn);
+    }
 }

@@ -41,6 +41,7 @@ public sealed class RecordedWindows : IActivityWindows
         opened.Add((window, variant));
         this.args.Add(args);
     }
+    public void Close(string window) => open.Remove(window);
 }
 
 /// <summary>A store whose products the test lists and whose purchases it resolves.</summary>

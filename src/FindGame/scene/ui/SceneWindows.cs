@@ -20,6 +20,7 @@ public static class FindTexts
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
+        .. ProfileTexts.kAll,
         .. EndWindow.kTexts, UseAdTicketWindow.kTicketText];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
@@ -382,28 +383,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
     }
 
-    void DoubleGold()
-    {
-        var player = app?.services.Find<FindPlayer>();
-        int gold = awardGold;
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
-        {
-            if (state != AdState.Given) return;
-            player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, mRecord?.SceneInfo);
-            StartCoroutine(CoDoubled(player, gold));
-        }) ?? false;
-        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
-    }
-
-    IEnumerator CoDoubled(FindPlayer player, int gold)
-    {
-        player.SceneAddGold(mRecord?.SceneInfo?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
-        var windows = app?.services.Find<WindowManager>();
-        var popup = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
-        yield return new WaitForSecondsRealtime(2);
-        popup?.Close();
-        Leave();
-    }
+    void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>
