@@ -130,7 +130,7 @@ public static class UIConfig
 
         [card_common]
         UIDebugDrawCard                Top
-        UICardPackTips                 SubStatus    mute
+        UICardPackTips                 SubStatus    mute nav
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
         UICardGroupReward              AboveStatus  nav
@@ -141,13 +141,13 @@ public static class UIConfig
         UICardActivityEnd              AboveStatus  nav
         UICardActivityEndNotice        AboveStatus  nav
         UICardActivityStartNotice      AboveStatus  nav
-        UIJokerCardTips                SubStatus
-        UICardJokerGet                 SubStatus
-        UICardJokerSet                 SubStatus
-        UICardJokerEntrance            SubStatus
-        UICardJokerSelect              SubStatus
+        UIJokerCardTips                SubStatus    nav
+        UICardJokerGet                 SubStatus    nav
+        UICardJokerSet                 SubStatus    nav
+        UICardJokerEntrance            SubStatus    nav
+        UICardJokerSelect              SubStatus    nav
         UICardJokerConfirm             SubStatus
-        UICardActivityUnlock           AboveStatus
+        UICardActivityUnlock           AboveStatus  nav
         UINoticeSystemActivity         AboveStatus
 
         [event_bp]

@@ -34,7 +34,13 @@ public sealed class RecordedWindows : IActivityWindows
     public readonly List<(string window, int variant)> opened = new();
     public bool isIdleInMainMenu => idle;
     public bool IsOpen(string window) => open.Contains(window);
-    public void Open(string window, int variant, object?[] args) => opened.Add((window, variant));
+    /// <summary>Each opening's arguments, in the order of <see cref="opened"/>.</summary>
+    public readonly List<object?[]> args = new();
+    public void Open(string window, int variant, object?[] args)
+    {
+        opened.Add((window, variant));
+        this.args.Add(args);
+    }
     public void Close(string window) => open.Remove(window);
 }
 

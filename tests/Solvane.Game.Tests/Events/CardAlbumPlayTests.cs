@@ -58,7 +58,7 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(4, Shown(w.Node.Find(UICardAlbum.kGroups)!));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         w.ShowGroup(group);
-        Assert.Equal(6, Shown(w.Node.Find(UICardAlbum.kCards)!));
+        Assert.Equal(6, Shown(w.shownCards!));
         Assert.Equal(0, album.CheckNewCardCount(group));
         // The back key goes from the group page to the overview, then closes the album.
         w.OnNavBack();

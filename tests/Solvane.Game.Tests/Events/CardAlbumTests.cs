@@ -468,7 +468,7 @@ public sealed class CardEventTests
         public ActivityMan man;
         public int endWindows;
 
-        public Setup(long startRemind = 86_400, long endRemind = 7_200)
+        public Setup(long startRemind = 86_400, long endRemind = 7_200, bool unlockShown = true)
         {
             f.Row(Id, ActivityType.CardAlbumEvent);
             c.tables.albums[0].ActId = Id;
@@ -477,6 +477,7 @@ public sealed class CardEventTests
             c.tables.basics[Id] = f.tables.basics[Id];
             man = WithCards(f.NewManager());
             c.man = Cards(() => man);
+            c.man.UnlockShown = unlockShown;
         }
 
         ActivityMan WithCards(ActivityMan m)
@@ -487,7 +488,7 @@ public sealed class CardEventTests
 
         CardMan Cards(Func<ActivityMan> m) => new(new CardServices
         {
-            tables = c.tables, rewards = c.rewards, random = () => c.random, now = () => f.now, windows = f.windows,
+            tables = c.tables, rewards = c.rewards, random = () => c.random, now = () => f.now, windows = f.windows, unlocked = () => c.unlocked,
             activity = () => m().Lookup(ActivityType.CardAlbumEvent) as CardEvent, endRecordOf = id => m().RecordOf(id),
             convertItem = (from, to) => { c.converted.Add((from, to)); return 1; },
         });
@@ -580,6 +581,23 @@ public sealed class CardEventTests
     }
 
     [Fact]
+    public void A_player_first_meets_the_album_through_its_unlock_window_once_and_the_start_reminder_follows_its_close()
+    {
+        using var s = new Setup(unlockShown: false);
+        s.Start();
+        s.Tick();
+        Assert.Equal([CardEvent.UnlockWindow], s.f.windows.opened.Select(w => w.window));
+        var callback = Assert.IsType<Action>(s.f.windows.args.Single()[0]);
+        callback();
+        Assert.Equal(1, s.Opened(CardEvent.StartNoticeWindow));
+        // The start reminder's day marker was set by that opening, and the unlock window is saved as shown.
+        s.Tick();
+        s.Reload();
+        s.Tick();
+        Assert.Equal((1, 1), (s.Opened(CardEvent.UnlockWindow), s.Opened(CardEvent.StartNoticeWindow)));
+    }
+
+    [Fact]
     public void Zero_remind_times_never_remind()
     {
         using var s = new Setup(startRemind: 0, endRemind: 0);
@@ -606,5 +624,18 @@ public sealed class CardEventTests
         // A pack now becomes its end reward.
         Assert.True(s.c.man.TakePack(CardAlbumFixture.Pack));
         Assert.Equal(5, s.c.rewards.begun.Single().rewardId);
+    }
+
+    [Fact]
+    public void The_end_of_an_album_the_player_never_had_unlocked_shows_no_end_window()
+    {
+        using var s = new Setup();
+        s.c.unlocked = false;
+        s.Start();
+        s.f.now = 2_000_001;
+        s.man.Update(1);
+        s.man.CheckDuration();
+        Assert.Equal(0, s.endWindows);
+        Assert.Equal(0, s.c.man.CurCardActId);
     }
 }

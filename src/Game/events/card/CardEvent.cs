@@ -13,6 +13,7 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
     public const string StartNoticeWindow = "UICardActivityStartNotice";
     public const string EndNoticeWindow = "UICardActivityEndNotice";
     public const string EndWindow = "UICardActivityEnd";
+    public const string UnlockWindow = "UICardActivityUnlock";
     const int kStartRemindState = 1, kEndRemindState = 2;
     const long kDay = 86_400, kCstOffset = 28_800;
 
@@ -83,6 +84,14 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
         return true;
     }
 
+    /// <summary>The start notice at any time of the album (after its unlock window); it counts as that day's start reminder.</summary>
+    public void ShowStartNotice(long curTime)
+    {
+        if (ActiveConfig == null) return;
+        mStartRemindPopupTs = CstOf(curTime) / kDay * kDay + kDay;
+        Man.services.windows.Open(StartNoticeWindow, 0, []);
+    }
+
     /// <summary>The end reminder, inside the last <c>endRemindTime</c> seconds, once a UTC+8 day.</summary>
     public bool CheckEndRemindPopup(long curTime, long curCst)
     {
@@ -96,8 +105,8 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
 
     public override void OnEnded()
     {
-        // The end window waits until the player is idle in the main menu.
-        queueEndWindow?.Invoke();
+        // The end window waits until the player is idle in the main menu; a player the album never opened to hears nothing of its end.
+        if (FeatureUnlocked) queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
             man.TryClearExpireItem(Id);
@@ -123,6 +132,13 @@ public sealed class CardEventNotice(CardEvent e) : ActivityNoticeWindows
         }
         if (!windows.isIdleInMainMenu) return;
         long cst = CardEvent.CstOf(now);
+        // A player meets the album first through its unlock window; the start notice follows when it closes, whatever day of the album it is.
+        if (e.cardMan is { UnlockShown: false } man)
+        {
+            man.UnlockShown = true;
+            windows.Open(CardEvent.UnlockWindow, 0, [new Action(() => e.ShowStartNotice(e.Man.services.now()))]);
+            return;
+        }
         if (!e.CheckStartRemindPopup(now, cst)) e.CheckEndRemindPopup(now, cst);
     }
 }

@@ -53,7 +53,7 @@ public sealed class CardServices
 /// and the money paid, card packs opened with the draw, the queue of windows that follows a pack (the pack, then
 /// group and album rewards, granted before the pack window opens), the red dot, the end's clean-up, and the save.
 /// </summary>
-public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
+public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJokerPort
 {
     public const string Name = "CardMan";
     public const string PackWindow = "UICardPackOpen";
@@ -61,11 +61,17 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
     public const string AlbumRewardWindow = "UICardAlbumReward";
     public const string AlbumWindow = "UICardAlbum";
     public const string JokerEntranceWindow = "UICardJokerEntrance";
+    public const string JokerGetWindow = "UICardJokerGet";
+    public const string JokerSelectWindow = "UICardJokerSelect";
+    public const string JokerSetWindow = "UICardJokerSet";
+    public const string CardInfoWindow = "UICardInfo";
     public const string EndTransToast = "#CardAlbumEndTrans";
 
     public readonly CardServices services;
 
     public int CurCardActId { get; set; }
+    /// <summary>The player has seen the window that tells the album opened to them.</summary>
+    public bool UnlockShown { get; set; }
     public bool IsInOpenPackState { get; private set; }
     bool mIsWaitOpenJoker, mIsInUseJokerState;
     int mTotalJoinCount;
@@ -367,15 +373,18 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
     }
 
     /// <summary>The special rewards are all claimed: the sequence moves on, or a granted joker's entrance opens.</summary>
+    /// <remarks>
+    /// A joker-use sequence goes on before a waiting grant's entrance: its last display offers the next joker, the
+    /// granted one among them, so the wait ends there too.
+    /// </remarks>
     public void OnSpecialRewardFinish()
     {
-        if (IsInOpenPackState) TryOpenPackDisplay();
+        if (IsInOpenPackState || mIsInUseJokerState) TryOpenPackDisplay();
         else if (mIsWaitOpenJoker)
         {
             mIsWaitOpenJoker = false;
             OpenJokerEntranceUI();
         }
-        else if (mIsInUseJokerState) TryOpenPackDisplay();
     }
 
     void OpenPackWindow(int packId, List<RewardCommitData>? _)
@@ -421,12 +430,6 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
         }
     }
 
-    void OpenJokerEntranceUI()
-    {
-        if (GetCardAlbumData() is { jokers.Count: > 0 } && !services.windows.IsOpen(JokerEntranceWindow))
-            services.windows.Open(JokerEntranceWindow, 0, []);
-    }
-
     /// <summary>The end of a card activity: the album's leftover items on the main board become their replacements.</summary>
     public void TryClearExpireItem(int actId)
     {
@@ -449,6 +452,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
     {
         if (archive.PlayerGameData?.CardActivity is not { } rec) return;
         mTotalJoinCount = rec.TotalJoinCount;
+        UnlockShown = rec.UnlockShown;
         mAlbums.Clear();
         mAlbumOrder.Clear();
         long now = services.now();
@@ -466,6 +470,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate
         archive.PlayerGameData ??= new PlayerGameData();
         var rec = archive.PlayerGameData.CardActivity ??= new CardActivity();
         rec.TotalJoinCount = mTotalJoinCount;
+        rec.UnlockShown = UnlockShown;
         rec.CardActInfoMap.Clear();
         foreach (var id in mAlbumOrder) rec.CardActInfoMap[id] = mAlbums[id].FillData();
     }

@@ -7,16 +7,21 @@ namespace SolvaneMerge;
 /// The desktop's --open for the card album, for a look on a new game: the player is raised to the album's level
 /// (its level-up puts card packs in the board's gift box), then either the first pack is taken out of the gift box
 /// and opens (cardpack), or the player stays on the map with the album's entry (cardalbum), or packs are drawn
-/// (with the debug draw's energy) until one completes a group, whose pack and reward windows then show (cardreward).
+/// (with the debug draw's energy) until one completes a group, whose pack and reward windows then show (cardreward),
+/// or a joker is granted and its window shows (cardjoker), or the album's unlock window shows as it does for a
+/// player who meets the album (cardunlock).
 /// </summary>
 public static class CardAlbumOpenings
 {
     public const string kPack = "cardpack";
     public const string kAlbum = "cardalbum";
     public const string kReward = "cardreward";
+    public const string kJoker = "cardjoker";
+    public const string kUnlock = "cardunlock";
+    public const int kJoker1 = 14400001;
     public const int kCardPack = 14100001, kGoldPack = 14100002;
     public const int kAlbumLevel = 6;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPack, kAlbum, kReward };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPack, kAlbum, kReward, kJoker, kUnlock };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -34,12 +39,18 @@ public static class CardAlbumOpenings
             yield break;
         }
         // The windows the level-up and the new events open by themselves are closed as a player would close them.
-        var others = new[] { UIDay3Task.Res, UIConfig.Get(CardEvent.StartNoticeWindow), UIConfig.Get("UINoticeStart"), UIConfig.Get(ActivityNoticeBP.StartWindow), UIConfig.Get(nameof(UIHiddenEvent)) };
+        var others = new List<UIResource> { UIDay3Task.Res, UIConfig.Get("UINoticeStart"), UIConfig.Get("UINoticeStartPVP"), UIConfig.Get(ActivityNoticeBP.StartWindow), UIConfig.Get(nameof(UIHiddenEvent)) };
+        if (name != kUnlock) others.AddRange([UIConfig.Get(CardEvent.UnlockWindow), UIConfig.Get(CardEvent.StartNoticeWindow)]);
         for (int i = 0; i < 180; i++)
         {
             foreach (var w in others)
                 if (UIManager.Instance.IsOpen(w)) w.Close();
             yield return null;
+        }
+        if (name == kJoker && game.GetManager<RewardMan>() is { } rewards)
+        {
+            rewards.CommitReward(rewards.BeginReward(kJoker1, 1, GameAction.Card, RewardFlags.None));
+            yield break;
         }
         if (name == kReward)
         {

@@ -3,6 +3,8 @@ using Config;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -66,6 +68,33 @@ public static class CardFace
     }
 }
 
+/// <summary>A row of reward cells (icon and count), centred, reused between openings; at most <c>max</c> shown.</summary>
+public static class CardRewardRow
+{
+    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size)
+    {
+        int shown = Math.Min(max, rewards.Count);
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        while (cells.Count < shown)
+        {
+            var cell = Ui("Item" + cells.Count).Box(size, size).Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Count").Box(size - 12, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
+            cell.SetParent(parent, false);
+            cells.Add(cell);
+        }
+        for (int k = 0; k < cells.Count; k++)
+        {
+            cells[k].SetActive(k < shown);
+            if (k >= shown) continue;
+            var (id, count) = rewards[k];
+            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + 12), 0) * kUnit;
+            UIItemUtility.NormalIcon(cells[k].Find("Icon")?.GetComponent<UIImageRes>(), id, count);
+            if (cells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(id, count) ?? count.ToString();
+        }
+    }
+}
+
 /// <summary>
 /// The album: the overview with every group in a grid of three a row (name, progress, new cards, done mark) and
 /// the album's progress; a group's page with its cards. Looking at a group marks its new cards seen.
@@ -74,10 +103,25 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 {
     public const string kGroups = "Content/Panel/Overview/Groups";
     public const string kPage = "Content/Panel/Page";
-    public const string kCards = kPage + "/Cards";
+    public const string kPages = kPage + "/Pages";
+    const float kPageW = 540, kPageH = 610;
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     const float kGroupW = 168, kGroupH = 176;
-    readonly List<Node> mGroupCells = new(), mCardCells = new();
+    readonly List<Node> mGroupCells = new(), mPages = new();
+    readonly List<List<Node>> mPageCells = new();
+    UIPageDrag? mDrag;
+
+    /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
+    public UIPageDrag? pageDrag => mDrag;
+    /// <summary>The page of the shown set.</summary>
+    public Node? shownCards => album is { } a && PageOf(a, shownGroup) is var k and >= 1 && k < mPages.Count ? mPages[k] : null;
+
+    static int PageOf(CardAlbumData a, int groupId)
+    {
+        for (int i = 0; i < a.groups.Count; i++)
+            if (a.groups[i].CardGroupId == groupId) return i + 1;
+        return -1;
+    }
 
     /// <summary>The group whose page shows; 0 on the overview.</summary>
     public int shownGroup { get; private set; }
@@ -87,13 +131,67 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kPage + "/BtnBack", ShowOverview);
+        Bind("Content/Panel/Overview/BtnTips", OpenGuide);
+        Bind(kPage + "/BtnTips", OpenGuide);
+        mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
+        mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
+        if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
+
+    protected override void OnPostClose() => mDrag?.ring.Clear();
+
+    void OpenGuide() => UIConfig.Get(UIAlbumGuide.Name).Open();
 
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
         ShowOverview();
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
+        // The album closes when its event ends.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
+    }
+
+    public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
+
+    /// <summary>A card is being moved to: its set's page shows and the card settles into its cell; input waits meanwhile.</summary>
+    public bool jumping { get; private set; }
+
+    /// <summary>Opens the card's set and settles the card into its cell, then runs <paramref name="done"/>.</summary>
+    public void OnJumpToSelectCard(int cardId, Action? done)
+    {
+        if (album?.TryGetCardData(cardId) is not { } card)
+        {
+            done?.Invoke();
+            return;
+        }
+        ShowGroup(card.BelongGroupId);
+        int page = PageOf(album, card.BelongGroupId);
+        int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).Select(c => c.CardId).ToList().IndexOf(cardId);
+        if (page < 1 || page >= mPageCells.Count || at < 0 || at >= mPageCells[page].Count)
+        {
+            done?.Invoke();
+            return;
+        }
+        var cell = mPageCells[page][at];
+        jumping = true;
+        Node.Find("Content/Block")?.SetActive(true);
+        cell.LocalScale = new Vector3(kJumpScale, kJumpScale, 1);
+        Engine.Tweens().Scale(cell, Vector3.One, kJumpTime).SetEase(Ease.OutCubic).OnComplete(() =>
+        {
+            jumping = false;
+            Node.Find("Content/Block")?.SetActive(false);
+            done?.Invoke();
+        });
+    }
+
+    /// <summary>A card of the shown set opens its info.</summary>
+    public void OpenCardInfo(int index)
+    {
+        if (jumping || mDrag?.ring.TakesTaps == false || album is not { } a || shownGroup == 0) return;
+        var ids = a.cards.Where(c => c.BelongGroupId == shownGroup).Select(c => c.CardId).ToList();
+        if (index >= 0 && index < ids.Count) UIConfig.Get(CardMan.CardInfoWindow).Open(ids[index]);
     }
 
     public override void OnNavBack()
@@ -116,8 +214,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Node.Find("Content/Panel/Overview")?.SetActive(true);
         Node.Find(kPage)?.SetActive(false);
         if (album is not { } a || Node.Find(kGroups) is not { } parent) return;
-        a.GetAllCollectProgress(out int own, out int all);
-        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+        ShowProgress(a);
         var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
         if (a.GetConfig() is { } row) SetText("Content/Panel/Overview/Reward", RewardLine(row.Reward, a.IsRecAlbumReward));
         while (mGroupCells.Count < a.groups.Count)
@@ -152,6 +249,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         }
     }
 
+    void ShowProgress(CardAlbumData a)
+    {
+        a.GetAllCollectProgress(out int own, out int all);
+        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+    }
+
     static string RewardLine(IEnumerable<string> rewards, bool received)
     {
         if (received) return I18N.Text("#CardAlbumRewardDone");
@@ -161,33 +264,79 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         return I18N.FormatText("#CardAlbumRewardHint", string.Join(", ", parts));
     }
 
+    /// <summary>Opens a set's page: the pages jump to it at once.</summary>
     public void ShowGroup(int groupId)
     {
-        if (album is not { } a || Node.Find(kCards) is not { } parent) return;
-        shownGroup = groupId;
+        if (album is not { } a || PageOf(a, groupId) is not (var page and >= 1)) return;
         Node.Find("Content/Panel/Overview")?.SetActive(false);
         Node.Find(kPage)?.SetActive(true);
+        EnsurePages(a);
+        for (int k = 1; k < mPages.Count - 1; k++) FillPage(a, k);
+        mDrag?.Init(page);
+        ShowGroupPanel(a, groupId);
+    }
+
+    /// <summary>A drag or a button settled on another page: its set shows.</summary>
+    void OnPageInFront()
+    {
+        if (album is not { } a || mDrag == null) return;
+        int page = mDrag.ring.current;
+        if (page >= 1 && page <= a.groups.Count) ShowGroupPanel(a, a.groups[page - 1].CardGroupId);
+    }
+
+    void ShowGroupPanel(CardAlbumData a, int groupId)
+    {
+        shownGroup = groupId;
+        ShowProgress(a);
+        int page = PageOf(a, groupId);
         var row = Activity!.cardMan!.services.tables.Group(groupId);
-        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
         SetText(kPage + "/Reward", row != null ? RewardLine(row.Reward, a.TryGetCardGroupData(groupId)?.IsRecReward ?? false) : "");
-        while (mCardCells.Count < cards.Count)
-        {
-            var cell = CardFace.Layout("Card" + mCardCells.Count).Build();
-            cell.SetParent(parent, false);
-            mCardCells.Add(cell);
-        }
-        for (int i = 0; i < mCardCells.Count; i++)
-        {
-            mCardCells[i].SetActive(i < cards.Count);
-            if (i >= cards.Count) continue;
-            CardFace.Fill(mCardCells[i], cards[i]);
-            if (mCardCells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
-        }
+        FillPage(a, page);
+        mDrag?.SetCanDragRight(page > 1);
+        mDrag?.SetCanDragLeft(page < a.groups.Count);
         // The page shows the new marks once; the cards count as seen from now on.
         Activity.cardMan!.SetGroupCardSee(groupId);
+    }
+
+    /// <summary>One page per set between two blank pages; built again when the album's sets are another count.</summary>
+    void EnsurePages(CardAlbumData a)
+    {
+        if (Node.Find(kPages) is not { } parent || mPages.Count == a.groups.Count + 2) return;
+        foreach (var p in mPages) p.Destroy();
+        mPages.Clear();
+        mPageCells.Clear();
+        for (int k = 0; k < a.groups.Count + 2; k++)
+        {
+            var page = Ui("Page" + k).Box(kPageW, kPageH).Build();
+            page.SetParent(parent, false);
+            mPages.Add(page);
+            mPageCells.Add(new List<Node>());
+        }
+    }
+
+    void FillPage(CardAlbumData a, int k)
+    {
+        int groupId = a.groups[k - 1].CardGroupId;
+        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
+        var cells = mPageCells[k];
+        while (cells.Count < cards.Count)
+        {
+            var cell = CardFace.Layout("Card" + cells.Count).Build();
+            cell.SetParent(mPages[k], false);
+            int index = cells.Count;
+            cell.GetComponent<Button>()?.AddClick(() => OpenCardInfo(index));
+            cells.Add(cell);
+        }
+        for (int i = 0; i < cells.Count; i++)
+        {
+            cells[i].SetActive(i < cards.Count);
+            if (i >= cards.Count) continue;
+            CardFace.Fill(cells[i], cards[i]);
+            if (cells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
+        }
     }
 
     static void Text(Node cell, string path, string value)
@@ -213,14 +362,20 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("Groups").Fill(0, 90, 0, 0),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Button(UIPalette.Neutral, "?", 24),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Button(UIPalette.Neutral, "?", 24),
                         Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
-                        Ui("Cards").Fill(0, 90, 0, 70),
+                        Ui("Pages").Fill(0, 90, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
+                        Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Button(UIPalette.Neutral, "<", 28).Hidden(),
+                        Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Button(UIPalette.Neutral, ">", 28).Hidden(),
                         Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)),
+                // Catches input while a card settles into its cell.
+                Ui("Block").Fill().Panel(UIPalette.TapCatcher).Hidden())).Build();
 }
 
 /// <summary>
@@ -405,26 +560,8 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
         SetText("Content/Panel/Name", name);
         Node.Find("Content/Panel/Picture")?.SetActive(picture != 0);
         if (picture != 0) UIItemUtility.NormalIcon(Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>(), picture, 0);
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        if (Node.Find("Content/Panel/Rewards") is not { } parent) return;
-        int shown = Math.Min(kMaxShown, mRewards.Count);
-        while (mCells.Count < shown)
-        {
-            var cell = Ui("Item" + mCells.Count).Box(92, 92).Panel(UIPalette.RewardBack, catchInput: false).Children(
-                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                Ui("Count").Box(80, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
-            cell.SetParent(parent, false);
-            mCells.Add(cell);
-        }
-        for (int k = 0; k < mCells.Count; k++)
-        {
-            mCells[k].SetActive(k < shown);
-            if (k >= shown) continue;
-            var r = mRewards[k];
-            if (mCells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * 104, 0) * kUnit;
-            UIItemUtility.NormalIcon(mCells[k].Find("Icon")?.GetComponent<UIImageRes>(), r.rewardId, r.rewardCount);
-            if (mCells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(r.rewardId, r.rewardCount) ?? r.rewardCount.ToString();
-        }
+        if (Node.Find("Content/Panel/Rewards") is { } parent)
+            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList(), kMaxShown, 92);
     }
 
     protected override void OnPreClose()
@@ -498,36 +635,13 @@ public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
     protected override bool _CheckUnlock() => Activity is { FeatureUnlocked: true } && (man?.CheckValid() ?? false);
     protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
     protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
-}
 
-/// <summary>The album's start or end reminder: what the album is and how long it runs; Go opens the album.</summary>
-public sealed class UICardNotice : ActivityUI<CardEvent>
-{
-    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
-
-    protected override void OnCreate()
+    /// <summary>While the album holds a joker the time runs to that joker's expiry, else to the album's end.</summary>
+    protected override void _RefreshCD()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", () =>
-        {
-            var man = Activity?.cardMan;
-            Close();
-            man?.OpenCardAlbumUI();
-        });
-    }
-
-    protected override void OnOpenWith(CardEvent e, object?[] items)
-    {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        RefreshCD();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-    }
-
-    void RefreshCD()
-    {
-        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
-        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds()));
+        if (man?.GetCardActivity() is not { } e) return;
+        long target = man.GetCardAlbumData()?.GetFirstJokerData()?.ExpireTs ?? e.TimestampEnd;
+        RefreshCD(textCD, target);
     }
 }
 
@@ -570,9 +684,18 @@ public static class CardAlbumWindows
         RegisterIfFree(CardMan.PackWindow, UICardPackOpen.Template);
         RegisterIfFree(CardMan.GroupRewardWindow, () => UICardRewardBase.Template<UICardGroupReward>(CardMan.GroupRewardWindow));
         RegisterIfFree(CardMan.AlbumRewardWindow, () => UICardRewardBase.Template<UICardAlbumReward>(CardMan.AlbumRewardWindow));
-        RegisterIfFree(CardEvent.StartNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.StartNoticeWindow, "#CardAlbumStartDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardEvent.StartNoticeWindow, UICardActivityStartNotice.Template);
         RegisterIfFree(CardEvent.EndWindow, () => SeasonWindows.Notice<UICardActivityEnd>(CardEvent.EndWindow, "#CardAlbumEndedDesc", "#CardAlbumOk", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
-        RegisterIfFree(CardEvent.EndNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.EndNoticeWindow, "#CardAlbumEndDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardMan.CardInfoWindow, UICardInfo.Template);
+        RegisterIfFree(UIAlbumGuide.Name, UIAlbumGuide.Template);
+        RegisterIfFree(CardMan.JokerGetWindow, UICardJokerGet.Template);
+        RegisterIfFree(CardMan.JokerEntranceWindow, UICardJokerEntrance.Template);
+        RegisterIfFree(CardMan.JokerSelectWindow, UICardJokerSelect.Template);
+        RegisterIfFree(CardMan.JokerSetWindow, UICardJokerSet.Template);
+        RegisterIfFree(nameof(UIConfig.UICardPackTips), UICardPackTips.Template);
+        RegisterIfFree(nameof(UIConfig.UIJokerCardTips), UIJokerCardTips.Template);
+        RegisterIfFree(CardEvent.EndNoticeWindow, UICardActivityEndNotice.Template);
+        RegisterIfFree(CardEvent.UnlockWindow, UICardActivityUnlock.Template);
     }
 
     static void RegisterIfFree(string name, Func<Node> factory)

@@ -15,7 +15,9 @@ public static class HandbookManagers
         game.managerFactories.TryAdd("SpecialRewardMan", () =>
         {
             var rewards = game.GetManager<RewardMan>();
-            var special = new SpecialRewardMan(inner: rewards?.events);
+            // Jokers go to the card album, looked up when granted (a game without one refuses them).
+            var noCards = new NoCardJokers();
+            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? noCards, rewards?.events);
             if (rewards != null) rewards.events = special;
             return special;
         });

@@ -206,6 +206,10 @@ public static class UIPalette
         public static readonly Color CardBackGold = Rgb(0xC9A23A);
         public static readonly Color CardBackMark = new(1f, 1f, 1f, 0.25f);
         public static readonly Color CardPack = Rgb(0x7A4FA0);
+        /// <summary>The joker's wild-card face, a card a joker may not take, and the stars of a small card.</summary>
+        public static readonly Color CardJoker = Rgb(0x8E4FB8);
+        public static readonly Color CardChipLocked = Rgb(0xB8B4AE);
+        public static readonly Color CardStar = Rgb(0xC98A12);
         public static readonly Color PassBand = new(0.55f, 0.27f, 0.62f, 1f);
         public static readonly Color PassCell = new(0.96f, 0.92f, 0.84f);
         public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
@@ -29,6 +30,7 @@ public static class HudOfferEntries
         ["#HudEntryBingo"] = "Bingo",
         ["#HudEntryPass"] = "Pass",
         ["#HudEntryCards"] = "Cards",
+        ["#HudEntryCardsEnd"] = "Album ends",
         ["#HudEntryEnergyEvent"] = "Energy",
         ["#HudEntryMergeEvent"] = "Merge",
         ["#HudEntryEvent"] = "Event",
@@ -104,6 +106,7 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivitySeason>("EntryActivitySeason", "#HudEntrySeason", kEvent),
                 Entry<UIMenuEntryActivityBP>("EntryActivityBP", "#HudEntryPass", kEvent),
                 Entry<UIMenuEntryCardAlbum>("EntryCardAlbum", "#HudEntryCards", kEvent),
+                Entry<UIMenuEntryCardEnd>("EntryCardEnd", "#HudEntryCardsEnd", kEvent),
                 Entry<UIMenuEntryActivityBP>("EntryActivityBP" + UIMenuEntryActivityBP.kFourthSuffix, "#HudEntryPass", kEvent),
                 Entry<UIMenuEntryActivityGeneric>("EntryActivityGeneric", "#HudEntryEvent", kEvent),
                 Entry<UIMenuEntryActivityGenericSpecial>("EntryActivityGenericSpecial", "#HudEntryEvent", kEvent),
@@ -125,19 +128,71 @@ public static class HudOfferEntries
 }
 
 /// <summary>
-/// Widens the entry grid by a column whenever its shown entries would run past <see cref="HudOfferEntries.kRows"/>
-/// rows, so the grid never reaches down over the feature buttons stacked under it.
+/// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show:
+/// two columns while the shown entries fit in the room above those buttons, more columns (up to
+/// <see cref="kMaxColumns"/>) when they would run past it, and past that the grid shrinks as a whole to fit.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
+    public const int kMaxColumns = 4;
+    /// <summary>Below this scale a further column is taken first.</summary>
+    public const float kMinScale = 0.75f;
+    int mLastKey = -1;
+
+    public float scale { get; private set; } = 1f;
+    public int columns { get; private set; } = (int)HudOfferEntries.kColumns;
+
     protected override void LateUpdate()
     {
-        if (Node.GetComponent<GridLayoutGroup>() is not { } grid) return;
+        if (Node.GetComponent<GridLayoutGroup>() is not { } grid || Node.RectTransform is not { } rt || Node.Parent?.RectTransform is not { } menu) return;
         int shown = 0;
         for (int i = 0; i < Node.ChildCount; i++)
             if (Node.GetChild(i).ActiveSelf) shown++;
-        int rows = (int)HudOfferEntries.kRows;
-        int columns = Math.Max((int)HudOfferEntries.kColumns, (shown + rows - 1) / rows);
-        if (grid.ConstraintCount != columns) grid.ConstraintCount = columns;
+        float room = Room(menu, rt);
+        int key = HashCode.Combine(shown, MathF.Round(room), menu.Rect.Size);
+        if (key == mLastKey) return;
+        mLastKey = key;
+        Arrange(grid, rt, shown, room);
+    }
+
+    /// <summary>From the grid's top down to the top of the highest shown feature button under it, in the menu's local units.</summary>
+    float Room(RectTransform menu, RectTransform self)
+    {
+        var screen = menu.ScreenRect;
+        if (screen.Height <= 0) return 0;
+        float perUnit = menu.Rect.Height / screen.Height;
+        float top = screen.YMax - (-self.AnchoredPosition.Y) / perUnit, below = screen.YMin;
+        foreach (var path in MenuLeftColumn.kEntries)
+        {
+            if (Node.Parent!.Find(path) is not { ActiveInHierarchy: true } entry) continue;
+            // The pinata's entry stays in place and hides its button when no pinata runs.
+            var button = entry.Find("Btn") is { } b ? b : entry;
+            if (button.ActiveInHierarchy && button.RectTransform is { } r) below = MathF.Max(below, r.ScreenRect.YMax);
+        }
+        return MathF.Max(0, (top - below) * perUnit - HudOfferEntries.kGap * UILayout.kUnit);
+    }
+
+    void Arrange(GridLayoutGroup grid, RectTransform rt, int shown, float room)
+    {
+        float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
+        int cols = (int)HudOfferEntries.kColumns;
+        float s = 1;
+        for (int c = cols; c <= kMaxColumns; c++)
+        {
+            cols = c;
+            int r = Math.Max(1, (shown + c - 1) / c);
+            s = room <= 0 ? kMinScale : MathF.Min(1, room / (r * cell + (r - 1) * gap));
+            if (s >= kMinScale) break;
+        }
+        int rows = Math.Max(1, (shown + cols - 1) / cols);
+        grid.ConstraintCount = cols;
+        // The grid grows right and down from its top-left corner, which stays where the layout put it.
+        var topLeft = rt.AnchoredPosition + new Vector2(-rt.SizeDelta.X * rt.Pivot.X, rt.SizeDelta.Y * (1 - rt.Pivot.Y));
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(cols * grid.CellSize.X + (cols - 1) * grid.Spacing.X, rows * cell + (rows - 1) * gap);
+        rt.AnchoredPosition = topLeft;
+        Node.LocalScale = new Vector3(s, s, 1);
+        scale = s;
+        columns = cols;
     }
 }

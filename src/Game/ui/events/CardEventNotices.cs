@@ -1,0 +1,204 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The pieces the album's notices share: the frame, the title colour and the album's reward row.</summary>
+public static class CardNoticeView
+{
+    public const int kMaxRewards = 5;
+
+    /// <summary>The first colour of the album row's title colours when it reads as an HTML colour; white otherwise.</summary>
+    public static Color TitleColor(EventCardAlbum? row) =>
+        row?.ColorsTitle.FirstOrDefault() is { } html && HtmlColor.TryParse(html, out var c) ? c : UIPalette.OnButton;
+
+    public static void ApplyTitle(Node window, EventCardAlbum? row)
+    {
+        if (row == null) return;
+        if (window.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Color = TitleColor(row);
+        if (row.TitleImgs.FirstOrDefault() is { Length: > 0 } img) window.Find("Content/Panel/Badge")?.GetComponent<UIImageRes>()?.SetImage(img);
+    }
+
+    public static Node Frame<T>(string name, float h, params UILayout[] children) where T : Component, new() =>
+        Ui(name).Fill().With<T>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, h, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    [Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
+                        Ui("Text").Fill().Label("", 28, color: UIPalette.OnButton)),
+                    Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+                    .. children,
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)]))).Build();
+}
+
+/// <summary>A card album starts: its name, what it pays for the full album, and Go, which opens the album.</summary>
+public sealed class UICardActivityStartNotice : ActivityUI<CardEvent>
+{
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+    readonly List<Node> mCells = new();
+    readonly List<RewardConfig> mRewards = new();
+
+    public IReadOnlyList<RewardConfig> rewards => mRewards;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", () =>
+        {
+            var man = Activity?.cardMan;
+            Close();
+            man?.OpenCardAlbumUI();
+        });
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        var row = e.cardAlbumConf;
+        string title = row?.Nameopen is { Length: > 0 } open ? open : row?.Name ?? "#CardAlbumTitle";
+        SetText("Content/Panel/Title/Text", I18N.Text(title));
+        mRewards.Clear();
+        if (row != null) mRewards.AddRange(row.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>());
+        ShowRewards();
+        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? row);
+    }
+
+    // The title keeps the album's own colour.
+    protected override void ApplyStyle(ActivityStyle style) { }
+
+    void ShowRewards()
+    {
+        if (Node.Find("Content/Panel/Rewards") is { } parent)
+            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.Id, r.Count)).ToList(), CardNoticeView.kMaxRewards, 84);
+    }
+
+    protected override void OnPostClose() => mRewards.Clear();
+
+    public static Node Template() =>
+        CardNoticeView.Frame<UICardActivityStartNotice>(CardEvent.StartNoticeWindow, 520,
+            Ui("Desc").Box(420, 90, 0.5f, 1, 0, -240).Label("#CardAlbumStartDesc", 19, color: UIPalette.Ink),
+            Ui("RewardTitle").Box(420, 28, 0.5f, 1, 0, -302).Label("#CardAlbumStartReward", 18, color: UIPalette.Windows.AlbumBand),
+            Ui("Rewards").Box(440, 90, 0.5f, 1, 0, -366),
+            Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumGo", 26));
+}
+
+/// <summary>A card album ends soon: hours, minutes and seconds left, each two digits; any button closes it.</summary>
+public sealed class UICardActivityEndNotice : ActivityUI<CardEvent>
+{
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
+        CardNoticeView.ApplyTitle(Node, e.cardMan?.GetCardAlbumConfig() ?? e.cardAlbumConf);
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    protected override void ApplyStyle(ActivityStyle style) { }
+
+    /// <summary>Hours, minutes and seconds of <paramref name="seconds"/>, each with a leading zero below ten; past the end all zero.</summary>
+    public static (string h, string m, string s) Split(long seconds)
+    {
+        long r = Math.Max(0, seconds);
+        long h = r / 3600, m = (r - 3600 * h) / 60, s = r - 3600 * h - 60 * m;
+        return (h.ToString("00"), m.ToString("00"), s.ToString("00"));
+    }
+
+    void RefreshCD()
+    {
+        if (Activity?.ActiveConfig is not { } row) return;
+        var (h, m, s) = Split(row.EndTime - Game.GetTimestampSeconds());
+        SetText("Content/Panel/Time/H", h);
+        SetText("Content/Panel/Time/M", m);
+        SetText("Content/Panel/Time/S", s);
+    }
+
+    static UILayout Digit(string name, float x) =>
+        Ui(name).Box(70, 60, 0.5f, 0.5f, x, 0).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("00", 32, color: UIPalette.OnButton);
+
+    public static Node Template() =>
+        CardNoticeView.Frame<UICardActivityEndNotice>(CardEvent.EndNoticeWindow, 480,
+            Ui("Desc").Box(420, 80, 0.5f, 1, 0, -236).Label("#CardAlbumEndDesc", 19, color: UIPalette.Ink),
+            Ui("Time").Box(300, 60, 0.5f, 1, 0, -320).Children(
+                Digit("H", -100), Ui("C1").Box(20, 60, 0.5f, 0.5f, -50, 0).Label(":", 32, color: UIPalette.Ink),
+                Digit("M", 0), Ui("C2").Box(20, 60, 0.5f, 0.5f, 50, 0).Label(":", 32, color: UIPalette.Ink),
+                Digit("S", 100)),
+            Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumOk", 26));
+}
+
+/// <summary>The card album opened to the player; closing runs the callback it was opened with (kept for a later opening without one).</summary>
+public sealed class UICardActivityUnlock : UIBase, INavBack
+{
+    Action? mCallback;
+
+    protected override void OnCreate()
+    {
+        foreach (var path in new[] { "Content/Panel/BtnConfirm", "Content/Panel/BtnClose" })
+            Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        if (items.Length > 0) mCallback = items[0] as Action;
+        if (Node.Find("Content/Panel/Title/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumUnlockTitle");
+        CardNoticeView.ApplyTitle(Node, Game.Instance?.GetManager<CardMan>()?.GetCardAlbumConfig());
+    }
+
+    protected override void OnPostClose() => mCallback?.Invoke();
+
+    public void OnNavBack() => Close();
+
+    public static Node Template() =>
+        CardNoticeView.Frame<UICardActivityUnlock>(CardEvent.UnlockWindow, 480,
+            Ui("Desc").Box(420, 110, 0.5f, 1, 0, -250).Label("#CardAlbumUnlockDesc", 20, color: UIPalette.Ink),
+            Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CardAlbumUnlockOk", 26));
+}
+
+/// <summary>
+/// The menu entry of an album's last hours: shown from the end reminder's time until the album's end for a player
+/// the album is open to, with the album's entry picture and the time left; a tap opens the end notice.
+/// </summary>
+public sealed class UIMenuEntryCardEnd : ActivityEntry
+{
+    int mShownId;
+
+    static CardMan? man => Game.Instance?.GetManager<CardMan>();
+
+    protected override void Awake()
+    {
+        FindParts();
+        GetComponent<Button>()?.AddClick(() => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckActive, Lifetime);
+        CheckActive();
+    }
+
+    public override void CheckActive()
+    {
+        var e = man?.GetCardActivity();
+        long t = now;
+        bool on = e is { ActiveConfig: { } row } && man!.IsUnlock && e.EndRemindTs <= t && t < row.EndTime;
+        if (on && Math.Max(0, e!.TimestampEnd - t) == 0) on = false;
+        Show(on);
+        if (!on) return;
+        if (textCD != null) UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, e!.TimestampEnd - t), " ");
+        if (e!.Id != mShownId)
+        {
+            mShownId = e.Id;
+            if (e.cardAlbumConf?.EntryIcon is { Length: > 0 } asset) icon?.SetImage(asset);
+        }
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Pages the children of its node by dragging (a <see cref="PageCarousel"/> over them), with optional previous and
+/// next buttons shown only while such a page exists. The album's set pages and the album guide's pages use it.
+/// </summary>
+public sealed class UIPageDrag : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
+{
+    PageCarousel? mRing;
+    Button? mPrev, mNext;
+    float mLastDx;
+    /// <summary>Drags move the ring only from a pointer press until its release.</summary>
+    bool mPressed;
+
+    public PageCarousel.Rules rules { get; set; } = PageCarousel.Rules.CardPages;
+    public PageCarousel ring => mRing ??= new PageCarousel(rules, Place) { onGuideDragEnd = page => MessageCenter.Get<MSG.GAME_CARD_GUIDE_DRAG_END>().Dispatch(page) };
+    public Action<bool>? onDragSuccess { get => ring.onDragSuccess; set => ring.onDragSuccess = value; }
+
+    /// <summary>The buttons that roll to the previous and the next page.</summary>
+    public void SetButtons(Button? prev, Button? next)
+    {
+        mPrev = prev;
+        mNext = next;
+        prev?.AddClick(() => ring.PressLeft());
+        next?.AddClick(() => ring.PressRight());
+    }
+
+    /// <summary>Counts the pages (the node's children), takes their width and puts <paramref name="page"/> in front.</summary>
+    public void Init(int page)
+    {
+        int n = Node.ChildCount;
+        float w = n > 0 ? Node.GetChild(0).RectTransform?.Size.X ?? 0 : 0;
+        ring.Init(n, w, page);
+    }
+
+    /// <summary>A previous page exists: its button shows.</summary>
+    public void SetCanDragRight(bool can) => mPrev?.Node.SetActive(can);
+    /// <summary>A next page exists: its button shows.</summary>
+    public void SetCanDragLeft(bool can) => mNext?.Node.SetActive(can);
+
+    void Place(int i, float? x)
+    {
+        if (i >= Node.ChildCount) return;
+        var page = Node.GetChild(i);
+        page.SetActive(x != null);
+        if (x is { } at && page.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(at, 0);
+    }
+
+    /// <summary>A pointer movement across, in this node's local units.</summary>
+    float LocalDx(PointerEventData e) =>
+        Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var now) && rt.ScreenToLocal(e.Position - e.Delta, out var before)
+            ? now.X - before.X : 0;
+
+    public void OnBeginDrag(PointerEventData e)
+    {
+        mPressed = true;
+        mLastDx = 0;
+        ring.BeginDrag();
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (!mPressed) return;
+        float dx = LocalDx(e);
+        if (dx != 0) mLastDx = dx;
+        ring.Drag(dx);
+    }
+
+    public void OnEndDrag(PointerEventData e)
+    {
+        if (!mPressed) return;
+        mPressed = false;
+        // A flick is a last movement beyond the event system's drag threshold (pixels), in local units.
+        float threshold = Engine.Services.Find<EventSystem>()?.DragThreshold ?? 10f;
+        if (Node.RectTransform is { } rt && rt.ScreenToLocal(e.Position, out var a) && rt.ScreenToLocal(e.Position + new Vector2(threshold, 0), out var b))
+            threshold = MathF.Abs(b.X - a.X);
+        ring.EndDrag(mLastDx, threshold);
+    }
+
+    protected override void Update() => ring.Tick(Time.DeltaTime);
+
+    protected override void OnDisable()
+    {
+        mPressed = false;
+        ring.Clear();
+    }
+}

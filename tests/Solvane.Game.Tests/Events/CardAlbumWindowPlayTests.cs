@@ -1,0 +1,302 @@
+using System.Numerics;
+using Config;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The album's jokers, card info, tips, notices and entries in the shipped game on the fake clock, played through their buttons.</summary>
+public sealed class CardAlbumWindowPlayTests
+{
+    const int NormalJoker = 14400001, WhiteCard = 14000105, GoldCard = 14000106, Pack = 14100001;
+    static readonly DateTimeOffset kAt = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static T Window<T>(string name) where T : UIBase => (T)UIManager.Instance.TryGetUI(UIConfig.Get(name))!;
+    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+    static Node Find(string window, string path) => UIManager.Instance.TryGetUI(UIConfig.Get(window))!.Node.Find(path)!;
+
+    /// <summary>The shipped game at level six with its album running; the unlock window already seen unless asked.</summary>
+    static (TestGame g, CardMan cards) AlbumRunning(bool unlockSeen = true)
+    {
+        var g = SeasonPlayTests.OnMap(kAt);
+        var cards = g.game!.GetManager<CardMan>()!;
+        cards.UnlockShown = unlockSeen;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        Assert.True(cards.CheckValid());
+        return (g, cards);
+    }
+
+    [Fact]
+    public void A_granted_joker_is_shown_offered_over_the_album_and_turned_into_the_chosen_card()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var rewards = g.game!.GetManager<RewardMan>()!;
+        var grant = rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None);
+        var album = cards.GetCardAlbumData()!;
+        Assert.Single(album.jokers);
+        rewards.CommitReward(grant);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerGetWindow));
+
+        g.Tap(Find(CardMan.JokerGetWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerEntranceWindow) && IsOpen(CardMan.AlbumWindow));
+        Assert.False(Find(CardMan.JokerEntranceWindow, "Content/Panel/BtnNext").ActiveSelf);
+        g.Tap(Find(CardMan.JokerEntranceWindow, "Content/Panel/BtnUse"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSelectWindow));
+
+        // Every card of the album is offered; the normal joker refuses the gold card.
+        var select = Window<UICardJokerSelect>(CardMan.JokerSelectWindow);
+        Assert.Equal(album.cards.Select(c => c.CardId), select.cards);
+        select.Select(GoldCard);
+        Assert.Equal(0, select.selected);
+        Assert.False(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm").ActiveSelf);
+        g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/Sets/Card" + select.cards.ToList().IndexOf(WhiteCard)));
+        Assert.Equal(WhiteCard, select.selected);
+        g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSetWindow) && !IsOpen(CardMan.JokerSelectWindow));
+        Assert.True(album.TryGetCardData(WhiteCard)!.IsOwn);
+        Assert.Empty(album.jokers);
+        Assert.Equal(I18N("#CardJokerSetNew"), Find(CardMan.JokerSetWindow, "Content/Panel/Desc").GetComponent<Text>()!.Value);
+
+        // Closing the card's window moves the album to its set; the sequence ends with no joker left to offer.
+        g.Tap(Find(CardMan.JokerSetWindow, "Content/Panel/BtnConfirm"));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        SeasonPlayTests.StepUntil(g, () => !cards.IsInUseJokerState && !w.jumping);
+        Assert.Equal(album.TryGetCardData(WhiteCard)!.BelongGroupId, w.shownGroup);
+        Assert.False(IsOpen(CardMan.JokerEntranceWindow));
+        Assert.False(w.Node.Find("Content/Block")!.ActiveSelf);
+    }
+
+    static string I18N(string key) => EL.I18N.Text(key);
+
+    [Fact]
+    public void A_sets_joker_reward_shows_its_window_once_the_set_reward_is_claimed()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var rewards = g.game!.GetManager<RewardMan>()!;
+        // As a completed set grants them: begun at once, shown by the set's reward window.
+        var begun = new List<RewardCommitData> { rewards.BeginReward(5, 250, GameAction.Card, RewardFlags.None), rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None) };
+        Assert.Single(album.jokers);
+        cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [album.groups[2].CardGroupId, begun]);
+        PastPopups(g, () => IsOpen(CardMan.GroupRewardWindow));
+        g.Tap(Find(CardMan.GroupRewardWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerGetWindow));
+        Assert.True(begun[1].isCommitted);
+        SeasonPlayTests.StepUntil(g, () => begun[0].isCommitted);
+    }
+
+    /// <summary>Steps until <paramref name="done"/>, closing the other events' pop-ups that come on the way (the three-day task, the season).</summary>
+    static void PastPopups(TestGame g, Func<bool> done) => SeasonPlayTests.StepUntil(g, () =>
+    {
+        if (done()) return true;
+        foreach (var name in UIManager.Instance.OpenWindowNames())
+            if (!name.StartsWith("UICard", StringComparison.Ordinal) && name is not ("UIGameMenu" or "UITopBar")
+                && UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true } w) w.Close();
+        return done();
+    });
+
+    static Node? Deep(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (Deep(n.GetChild(i), name) is { } hit) return hit;
+        return null;
+    }
+
+    [Fact]
+    public void A_card_of_a_set_opens_its_info_which_marks_it_seen_on_closing()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var card = album.TryGetCardData(WhiteCard)!;
+        card.ChangeCardCount(true);
+        card.ChangeCardCount(true);
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        // Seen by the page only after the info: the page marks the set seen, so the mark is taken back to test the info's own.
+        w.ShowGroup(card.BelongGroupId);
+        card.IsSee = false;
+        int at = album.cards.Where(c => c.BelongGroupId == card.BelongGroupId).ToList().IndexOf(card);
+        g.Tap(w.shownCards!.Find("Card" + at)!);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        var info = Window<UICardInfo>(CardMan.CardInfoWindow);
+        Assert.Equal(WhiteCard, info.cardId);
+        Assert.Equal(EL.I18N.FormatText("#CardInfoCopies", 2), info.Node.Find("Content/Panel/Copies")!.GetComponent<Text>()!.Value);
+        Assert.True(card.CheckIsNew());
+        info.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !info.isOpen);
+        Assert.False(card.CheckIsNew());
+    }
+
+    [Fact]
+    public void The_set_pages_page_by_their_buttons_and_by_drags_and_stop_at_the_first_and_last_set()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var sets = album.groups.Select(x => x.CardGroupId).ToList();
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        var prev = w.Node.Find(UICardAlbum.kPage + "/BtnPrev")!;
+        var next = w.Node.Find(UICardAlbum.kPage + "/BtnNext")!;
+        w.ShowGroup(sets[0]);
+        var pages = w.Node.Find(UICardAlbum.kPages)!;
+        Assert.Equal(sets.Count + 2, pages.ChildCount);
+        // The blank page before the first set, the first set and the second: three pages out, the rest put away.
+        Assert.Equal(3, Enumerable.Range(0, pages.ChildCount).Count(i => pages.GetChild(i).ActiveSelf));
+        Assert.False(prev.ActiveSelf);
+
+        g.Tap(next);
+        var ring = w.pageDrag!.ring;
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling && w.shownGroup == sets[1]);
+        Assert.True(prev.ActiveSelf);
+        Assert.Equal(6, Shown(w.shownCards!));
+
+        // A drag to the right past half a page goes back to the first set; one further to the right stays there.
+        for (int i = 0; i < 2; i++)
+        {
+            ring.BeginDrag();
+            for (int k = 0; k < 6; k++) ring.Drag(ring.width / 10);
+            ring.EndDrag(ring.width / 10, 1);
+            SeasonPlayTests.StepUntil(g, () => !ring.rolling);
+            Assert.Equal(sets[0], w.shownGroup);
+        }
+
+        w.ShowGroup(sets[^1]);
+        Assert.False(next.ActiveSelf);
+        Assert.True(prev.ActiveSelf);
+
+        // The album's event ends: the album closes.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(cards.GetCardActivity()!.TimestampEnd + 5));
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
+    [Fact]
+    public void The_album_guide_opens_on_a_given_page_its_tabs_follow_the_drags_and_a_tab_shows_its_page()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        g.Tap(Find(CardMan.AlbumWindow, "Content/Panel/Overview/BtnTips"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(UIAlbumGuide.Name));
+        var guide = Window<UIAlbumGuide>(UIAlbumGuide.Name);
+        bool Selected(int tab) => guide.Node.Find("Content/Panel/Tabs/Tab" + tab + "/Select")!.ActiveSelf;
+        Assert.Equal((1, 1), (guide.ring!.current, guide.curSelectTabId));
+        Assert.True(Selected(1));
+
+        // A drag to the left settles on the next page, and the tabs follow.
+        var ring = guide.ring!;
+        ring.BeginDrag();
+        for (int k = 0; k < 4; k++) ring.Drag(-ring.width / 6);
+        ring.EndDrag(-ring.width / 6, 1);
+        Assert.Equal(2, guide.curSelectTabId);
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling);
+        Assert.Equal(2, ring.current);
+        Assert.True(Selected(2) && !Selected(1));
+
+        g.Tap(guide.Node.Find("Content/Panel/Tabs/Tab3")!);
+        SeasonPlayTests.StepUntil(g, () => !ring.rolling && ring.current == 3);
+        Assert.Equal(3, guide.curSelectTabId);
+
+        guide.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
+        foreach (var (arg, shown) in new (object?, int)[] { (3, 3), (0, 1), (null, 1) })
+        {
+            if (arg is int p) UIConfig.Get(UIAlbumGuide.Name).Open(p);
+            else UIConfig.Get(UIAlbumGuide.Name).Open();
+            SeasonPlayTests.StepUntil(g, () => guide.isOpen);
+            Assert.Equal((shown, shown), (ring.current, guide.curSelectTabId));
+            guide.Close();
+            SeasonPlayTests.StepUntil(g, () => !guide.isOpen);
+        }
+    }
+
+    static int Shown(Node n) => Enumerable.Range(0, n.ChildCount).Count(i => n.GetChild(i).ActiveSelf);
+
+    [Fact]
+    public void A_card_packs_tip_tells_its_card_count_and_its_least_stars_and_closes_on_the_back_key()
+    {
+        var (g, _) = AlbumRunning();
+        using var __ = g;
+        UIItemUtility.ShowItemTipsInfo(Pack, new Vector3(300, 500, 0), 40f);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIConfig.UICardPackTips)));
+        var tip = Window<UICardPackTips>(nameof(UIConfig.UICardPackTips));
+        Assert.Equal(Pack, tip.itemId);
+        Assert.Equal("x3", tip.Node.Find("Content/Count")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.FormatText("#CardAlbum001Tips1", 1), tip.Node.Find("Content/Desc")!.GetComponent<Text>()!.Value);
+        var stars = tip.Node.Find("Content/Stars")!;
+        Assert.Equal(2, Enumerable.Range(0, stars.ChildCount).Count(i => stars.GetChild(i).ActiveSelf));
+        tip.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !tip.isOpen);
+    }
+
+    [Theory]
+    [InlineData(9 * 3600 + 5 * 60 + 7, "09", "05", "07")]
+    [InlineData(12 * 3600, "12", "00", "00")]
+    [InlineData(100 * 3600 + 59, "100", "00", "59")]
+    [InlineData(-5, "00", "00", "00")]
+    public void The_end_notice_shows_hours_minutes_and_seconds_with_two_digits(long seconds, string h, string m, string s) =>
+        Assert.Equal((h, m, s), UICardActivityEndNotice.Split(seconds));
+
+    [Fact]
+    public void The_unlock_window_shows_once_runs_its_callback_on_closing_and_again_when_reopened_without_one()
+    {
+        var (g, cards) = AlbumRunning(unlockSeen: false);
+        using var _ = g;
+        PastPopups(g, () => IsOpen(CardEvent.UnlockWindow));
+        Assert.True(cards.UnlockShown);
+        g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
+        // Its callback is the start reminder.
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.StartNoticeWindow));
+        var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
+        Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
+        g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
+        Window<UICardAlbum>(CardMan.AlbumWindow).Close();
+
+        int runs = 0;
+        UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => runs++));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow));
+        Window<UICardActivityUnlock>(CardEvent.UnlockWindow).OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow));
+        UIConfig.Get(CardEvent.UnlockWindow).Open();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow));
+        Window<UICardActivityUnlock>(CardEvent.UnlockWindow).Close();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow));
+        Assert.Equal(2, runs);
+    }
+
+    [Fact]
+    public void The_last_hours_entry_shows_from_the_end_reminder_until_the_end_and_opens_the_end_notice()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var e = cards.GetCardActivity()!;
+        var entry = Deep(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node, "EntryCardEnd")!;
+        Assert.True(e.EndRemindTs > SolvaneMerge.Game.GetTimestampSeconds());
+        SeasonPlayTests.StepUntil(g, () => !entry.ActiveSelf);
+
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(e.EndRemindTs + 10));
+        SeasonPlayTests.StepUntil(g, () => entry.ActiveSelf);
+        // The end reminder pops by itself at the same time; the entry opens it too.
+        PastPopups(g, () => IsOpen(CardEvent.EndNoticeWindow));
+        Window<UICardActivityEndNotice>(CardEvent.EndNoticeWindow).Close();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.EndNoticeWindow) && UIManager.Instance.IsIdleInMainMenu(false));
+        g.Tap(entry);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.EndNoticeWindow));
+        var (h, m, s) = UICardActivityEndNotice.Split(e.ActiveConfig!.EndTime - SolvaneMerge.Game.GetTimestampSeconds());
+        var time = Find(CardEvent.EndNoticeWindow, "Content/Panel/Time");
+        Assert.Equal(h, time.Find("H")!.GetComponent<Text>()!.Value);
+        Assert.Equal(m, time.Find("M")!.GetComponent<Text>()!.Value);
+        Assert.InRange(int.Parse(time.Find("S")!.GetComponent<Text>()!.Value), Math.Max(0, int.Parse(s) - 1), int.Parse(s));
+    }
+}

@@ -1,0 +1,82 @@
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using Solvane.Game.Tests.Events;
+using static SolvaneMerge.UILayout;
+
+namespace Solvane.Game.Tests.Map;
+
+/// <summary>The map menu's event entries on the left: however many show, none covers another or the buttons around them, and all stay on screen.</summary>
+public sealed class EntryGridColumnsTests
+{
+    static Node Deep(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (TryDeep(n.GetChild(i), name) is { } hit) return hit;
+        throw new InvalidOperationException("no " + name);
+    }
+
+    static Node? TryDeep(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (TryDeep(n.GetChild(i), name) is { } hit) return hit;
+        return null;
+    }
+
+    static bool Overlap(Rect a, Rect b) =>
+        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+
+    /// <summary>A shown entry's box with the parts it shows outside it (the three-day task's count-down strip).</summary>
+    static Rect Extent(Node n)
+    {
+        var r = n.RectTransform!.ScreenRect;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (n.GetChild(i) is { ActiveSelf: true, RectTransform: { } c })
+            {
+                var s = c.ScreenRect;
+                r = Rect.FromMinMax(new(MathF.Min(r.XMin, s.XMin), MathF.Min(r.YMin, s.YMin)), new(MathF.Max(r.XMax, s.XMax), MathF.Max(r.YMax, s.YMax)));
+            }
+        return r;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(4)]
+    [InlineData(12)]
+    [InlineData(30)]
+    public void However_many_event_entries_show_none_overlaps_another_or_the_left_buttons_and_all_stay_on_screen(int extra)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        var content = menu.Find("Content")!;
+        var grid = content.Find("OfferEventEntries")!;
+        // More entries than the shipped events show: plain tiles of an entry's size in the grid.
+        for (int i = 0; i < extra; i++) Ui("Probe" + i).Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Panel(UIPalette.Paper).Build().SetParent(grid, false);
+        // The three-day task and the puzzle show their entries.
+        foreach (var name in new[] { "EntryDay3", "EntryUnblock" }) grid.Find(name)!.SetActive(true);
+        for (int i = 0; i < 5; i++) g.host.Step();
+
+        var shown = new List<(string name, Rect at)>();
+        for (int i = 0; i < grid.ChildCount; i++)
+            if (grid.GetChild(i) is { ActiveSelf: true } n) shown.Add((n.Name, Extent(n)));
+        Assert.True(shown.Count >= 2 + extra);
+        var others = MenuLeftColumn.kEntries.Select(p => content.Find(p)).Where(n => n is { ActiveInHierarchy: true })
+            .Select(n => n!.Find("Btn") is { } b ? b : n!).Where(n => n.ActiveInHierarchy)
+            .Select(n => (n.Name, n.RectTransform!.ScreenRect)).ToList();
+        if (TryDeep(content, "HiddenEventEntries") is { } hidden) others.Add(("HiddenEventEntries", hidden.RectTransform!.ScreenRect));
+        var screen = content.RectTransform!.ScreenRect;
+
+        for (int a = 0; a < shown.Count; a++)
+        {
+            var (name, r) = shown[a];
+            Assert.True(r.XMin >= screen.XMin - 0.5f && r.XMax <= screen.XMax + 0.5f && r.YMin >= screen.YMin - 0.5f && r.YMax <= screen.YMax + 0.5f, $"{name} leaves the screen");
+            for (int b = a + 1; b < shown.Count; b++) Assert.False(Overlap(r, shown[b].at), $"{name} covers {shown[b].name}");
+            foreach (var (other, o) in others) Assert.False(Overlap(r, o), $"{name} covers {other}");
+        }
+    }
+}
