@@ -117,6 +117,7 @@ public static class GameLauncher
         else if (options.Open is { } timed && TimedEventOpenings.Names.Contains(timed)) TimedEventOpenings.OpenWhenGameReady(hall, timed);
         else if (options.Open is { } pass && BattlePassOpenings.Names.Contains(pass)) BattlePassOpenings.OpenWhenGameReady(hall, pass);
         else if (options.Open is { } track && TrackEventOpenings.Names.Contains(track)) TrackEventOpenings.OpenWhenGameReady(hall, track);
+        else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);

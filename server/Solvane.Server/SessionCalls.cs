@@ -18,7 +18,7 @@ public sealed class SessionKnobs
     public bool emptyToken { get => mEmptyToken; set => mEmptyToken = value; }
 }
 
-// The session's calls: authentication, login, the clock and the archive store. The server keeps
+// The session's calls: authentication, login, the clock, the archive store and its history copy. The server keeps
 // each player's archive; an upload older than the kept one (another device synced since) is
 // refused, so a stale copy never overwrites newer progress.
 public sealed partial class GameServer
@@ -33,7 +33,7 @@ public sealed partial class GameServer
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
         Handle<StoreReq>(c => c.server.OnStore(Player(c), (StoreReq)c.request));
         Handle<LoadReq>(_ => new PlayerLoadCommonData());
-        Handle<LoadHistoryDataReq>(_ => new LoadHistoryDataResp());
+        Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
     }
 
     /// <summary>The server's clock in seconds, with the test skew.</summary>
@@ -111,6 +111,27 @@ public sealed partial class GameServer
         resp.NewUser = true;
         resp.User = new User { Uid = player.uid, Version = 10, PlayerBaseData = new PlayerBaseData { CreatedAt = player.createdAt } };
         return resp;
+    }
+
+    /// <summary>The longest activity id a history request may name, in decimal digits (an int32).</summary>
+    const int kMaxActivityIdDigits = 10;
+
+    /// <summary>
+    /// The history copy of the caller's archive an event's look back reads (the annual report): the archive the server
+    /// kept from the caller's last accepted upload with the account's creation time, never another player's, read from the store for this answer only.
+    /// The request names the event by its activity id as decimal text; no kept archive answers an empty reply.
+    /// </summary>
+    LoadHistoryDataResp OnLoadHistory(PlayerRecord player, LoadHistoryDataReq req)
+    {
+        var id = req.Version;
+        if (id.Length == 0 || id.Length > kMaxActivityIdDigits || !id.All(char.IsAsciiDigit)
+            || !int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int actId) || actId <= 0)
+            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "a history request names its event by a positive activity id");
+        if (player.archive is not { } bytes) return new LoadHistoryDataResp();
+        var user = User.Parser.ParseFrom(bytes);
+        // The account's creation time is the server's own (a device writes none): the report compares it with its show time.
+        (user.PlayerBaseData ??= new PlayerBaseData()).CreatedAt = player.createdAt;
+        return new LoadHistoryDataResp { User = user };
     }
 
     StoreResp OnStore(PlayerRecord player, StoreReq req)

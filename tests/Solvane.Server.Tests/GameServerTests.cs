@@ -231,6 +231,69 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task The_history_copy_is_the_callers_own_kept_archive_and_nobody_elses()
+    {
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        var a = mServer.IssueSession("a");
+        var b = mServer.IssueSession("b");
+        mServer.store.AddPlayer("a", [1], now - 86_400);
+        mServer.store.AddPlayer("b", [2], now - 86_400);
+        // No archive kept yet: an empty reply, not a made-up one.
+        var none = await Signed(a, new GameNet.LoadHistoryDataReq { Version = "8001" }, seq: 1, pass: "n");
+        Assert.Equal("msg.LoadHistoryDataResp", none.reply!.RawAny[0].Uri);
+        Assert.Null(GameNet.LoadHistoryDataResp.Parser.ParseFrom(none.reply.RawAny[0].Raw).User);
+
+        // A device writes no creation time; the copy carries the account's.
+        var kept = new GameNet.User { LastSync = now, PlayerBaseData = new Gamekitdata.PlayerBaseData { FinishOrderCount = 41 } };
+        Assert.Equal("msg.StoreResp", (await Signed(a, new GameNet.StoreReq { User = kept }, seq: 2, pass: "s")).reply!.RawAny[0].Uri);
+        var mine = await Signed(a, new GameNet.LoadHistoryDataReq { Version = "8001" }, seq: 3, pass: "m");
+        var copy = GameNet.LoadHistoryDataResp.Parser.ParseFrom(mine.reply!.RawAny[0].Raw).User;
+        Assert.Equal(41, copy.PlayerBaseData.FinishOrderCount);
+        Assert.Equal(now - 86_400, copy.PlayerBaseData.CreatedAt);
+        Assert.Equal(mServer.FindPlayer("a")!.uid, copy.Uid);
+        // The other player asks with their own session and gets their own (none), whatever event they name.
+        var theirs = await Signed(b, new GameNet.LoadHistoryDataReq { Version = "8001" }, seq: 1, pass: "t");
+        Assert.Null(GameNet.LoadHistoryDataResp.Parser.ParseFrom(theirs.reply!.RawAny[0].Raw).User);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("0")]
+    [InlineData("-8")]
+    [InlineData("8001 OR 1=1")]
+    [InlineData("99999999999")]
+    [InlineData("８００１")]
+    public async Task A_history_request_that_names_no_activity_id_is_refused(string version)
+    {
+        var s = mServer.IssueSession("p");
+        mServer.store.AddPlayer("p", [1], 0);
+        var (_, reply, _, _) = await Signed(s, new GameNet.LoadHistoryDataReq { Version = version });
+        Assert.Equal(ServerErrorCodes.InvalidParameter, RefusalCode(reply!));
+    }
+
+    [Fact]
+    public async Task A_history_request_without_a_player_or_its_own_session_gets_nothing()
+    {
+        var ghost = mServer.IssueSession("ghost");
+        var (_, noPlayer, _, _) = await Signed(ghost, new GameNet.LoadHistoryDataReq { Version = "8001" });
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, RefusalCode(noPlayer!));
+
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        var owner = mServer.IssueSession("owner");
+        mServer.store.AddPlayer("owner", [1], 0);
+        mServer.store.SaveArchive("owner", new GameNet.User { LastSync = now }.ToByteArray(), now);
+        string path = GameServer.kTokenPrefix + "msg.LoadHistoryDataReq";
+        var ask = Call(new GameNet.LoadHistoryDataReq { Version = "8001" });
+        var (noToken, _, _, _) = await Post(path, ask, null, null);
+        Assert.Equal(ServerErrorCodes.NoToken, RefusalCode(RawPacket.Parser.ParseFrom(await noToken.Content.ReadAsByteArrayAsync())));
+        var (unsigned, _, _, _) = await Post(path, ask, owner.token, null);
+        Assert.Equal(HttpStatusCode.Forbidden, unsigned.StatusCode);
+        // The owner's token signed with another session's key.
+        var (borrowed, _, _, _) = await Post(path, ask, owner.token, new Signing(ghost));
+        Assert.Equal(HttpStatusCode.Forbidden, borrowed.StatusCode);
+    }
+
+    [Fact]
     public async Task Logins_with_a_wrong_key_are_held_back_after_a_few_tries_a_minute()
     {
         async Task<int> Auth(string key)

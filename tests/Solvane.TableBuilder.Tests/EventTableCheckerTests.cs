@@ -134,6 +134,7 @@ public sealed class EventTableCheckerTests : CheckerTest
         // Draw limits: a template of the album missing, or a card that could never be drawn.
         { "CardLimit", """{ "CardLimitMap": { "41": { "id": 41, "ergPassInfo": { "1": 0 }, "payPassInfo": { "1": 0, "2": 0 } } } }""", "CardLimit.json: error TB010: row 41: template 2 of album 9 has no ergPassInfo entry" },
         { "CardLimit", """{ "CardLimitMap": { "42": { "id": 42, "ergPassInfo": { "1": -1, "2": 0 }, "payPassInfo": { "1": -1, "2": 0 } } } }""", "row 42: template 1: -1 in both maps" },
+        { "ObjCard", """{ "ObjCardMap": { "11": { "id": 11, "star": 1, "limitInfo": [41, 43] }, "12": { "id": 12, "star": 2, "limitInfo": [42] }, "13": { "id": 13, "star": 3 } } }""", "ObjCard.json: error TB010: row 11: limitInfo names limit row 43, which the limit table does not hold" },
         // Store prices naming no product.
         { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 103 } ] }""", "BpConfig.json: error TB010: row #0: vipPrice 103 is no store product" },
         { "SEGiftConfig", """{ "SEGiftConfigMap": { "60001": { "id": 60001, "price": 999, "priceType": "IAPCoin" } } }""", "row 60001: price 999 is no store product" },

@@ -116,8 +116,13 @@ public sealed partial class MapTableChecker
         foreach (var a in Get<EventCardAlbumConf>(tables, "EventCardAlbum")?.EventCardAlbumMap.Values ?? [])
         {
             var templates = a.TempId.Count == 0 ? [0] : a.TempId.Distinct().ToList();
-            var limitIds = a.GroupInfo.Where(groups.ContainsKey).SelectMany(g => groups[g].CardInfo)
-                .Where(cards.ContainsKey).SelectMany(c => cards[c].LimitInfo).Distinct();
+            var albumCards = a.GroupInfo.Where(groups.ContainsKey).SelectMany(g => groups[g].CardInfo).Where(cards.ContainsKey).Distinct().ToList();
+            // A limit row that is not there leaves the card's thresholds at 0: it would pass both tests at once.
+            foreach (var c in albumCards)
+                foreach (var id in cards[c].LimitInfo)
+                    if (!limits.ContainsKey(id) && reported.Add((id, int.MinValue)))
+                        Error("ObjCard", Key(c), $"limitInfo names limit row {id}, which the limit table does not hold; the card would be open at once");
+            var limitIds = albumCards.SelectMany(c => cards[c].LimitInfo).Distinct();
             foreach (var id in limitIds)
             {
                 if (!limits.TryGetValue(id, out var l)) continue;

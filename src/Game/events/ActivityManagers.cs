@@ -53,6 +53,7 @@ public static class ActivityManagers
             man.RegisterKind("MergeEvent", () => new MergeEvent());
             man.RegisterKind("GenericEvent", () => new GenericEvent());
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
+            man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });
     }
@@ -82,7 +83,7 @@ public sealed class ActivityTokenPort(Func<ActivityMan?> man, IEventRewardPort i
 }
 
 /// <summary>The main board's side of the live events: energy spent, merges, and the level-up re-check.</summary>
-public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort? inner = null) : IMergeEventPort
+public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort? inner = null, Func<CardMan?>? cards = null) : IMergeEventPort
 {
     readonly IMergeEventPort mInner = inner ?? new NoMergeEvents();
 
@@ -94,7 +95,11 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
         man()?.CheckTask();
         mInner.CheckTask();
     }
-    public void CardOnUseEnergy(int energyId, int amount) => mInner.CardOnUseEnergy(energyId, amount);
+    public void CardOnUseEnergy(int energyId, int amount)
+    {
+        if (cards?.Invoke() is { } c) c.OnUseEnergy(energyId, amount);
+        else mInner.CardOnUseEnergy(energyId, amount);
+    }
     /// <summary>The running battle pass gives the daily plus energy.</summary>
     public IBattlePassEnergy? battlePass => man()?.Lookup(Config.ActivityType.BpEvent) as BPEvent is { EventActive: true } bp ? bp : mInner.battlePass;
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
@@ -104,7 +109,7 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
-    public bool TryOpenCardPack(int tid) => mInner.TryOpenCardPack(tid);
+    public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);
 }
 
 /// <summary>The map tasks' side of the live events: finished orders.</summary>

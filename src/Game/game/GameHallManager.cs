@@ -251,6 +251,7 @@ public sealed class GameHallManager : Component, IDisposable
         AroundBoardManagers.Register(game);
         SocialManagers.Register(game);
         ActivityManagers.Register(game);
+        CardManagers.Register(game);
         TimedEventManagers.Register(game);
     }
 

@@ -21,7 +21,7 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedCreation =
     [
         "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
-        "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan",
+        "CardMan", "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
         "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager", "NotificationManager",
@@ -67,7 +67,7 @@ public static class ManagerOrder
     public static readonly IReadOnlyList<string> DerivedPerSecond =
     [
         "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent",
-        "ActivityMan",
+        "ActivityMan", "CardMan",
     ];
 
     /// <summary>
@@ -79,7 +79,7 @@ public static class ManagerOrder
         "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
         "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
-        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "ActivityMan",
+        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "CardMan", "ActivityMan",
         "TimedEventsMan", "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];

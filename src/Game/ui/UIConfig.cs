@@ -129,14 +129,14 @@ public static class UIConfig
         UICardPackTips                 SubStatus    mute
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
-        UICardGroupReward              AboveStatus
-        UICardAlbumReward              AboveStatus
-        UICardPackOpen                 AboveStatus  mute
+        UICardGroupReward              AboveStatus  nav
+        UICardAlbumReward              AboveStatus  nav
+        UICardPackOpen                 AboveStatus  mute nav
         UICardAlbumGuide               SubStatus    nav
         UIGuideCardUnlock              SubStatus
-        UICardActivityEnd              AboveStatus
-        UICardActivityEndNotice        AboveStatus
-        UICardActivityStartNotice      AboveStatus
+        UICardActivityEnd              AboveStatus  nav
+        UICardActivityEndNotice        AboveStatus  nav
+        UICardActivityStartNotice      AboveStatus  nav
         UIJokerCardTips                SubStatus
         UICardJokerGet                 SubStatus
         UICardJokerSet                 SubStatus

@@ -123,6 +123,9 @@ public sealed class TrackEventTests : IDisposable
         var window = Assert.IsType<UIInfoGE>(UIManager.Instance.TryGetUI(GenericEventWindows.Info));
         var rows = window.Node.Find(RewardLadder.kRows)!;
         g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
+        // The open window follows the track as it settles: its score and the first row's claim show.
+        Assert.Equal("35", window.Node.Find("Content/Panel/Score")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(rows.Find("Row0/BtnClaim")!.ActiveSelf);
         long coins = Coins;
         window.Claim(0);
         Assert.Equal(coins + 30, Coins);
@@ -131,6 +134,31 @@ public sealed class TrackEventTests : IDisposable
         Assert.True(rows.Find("Row0/Claimed")!.ActiveSelf);
         Assert.True(rows.Find("Row1/BtnClaim")!.ActiveSelf);
         Assert.True(rows.Find("Row2/Locked")!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(20, 0)]
+    [InlineData(50, 1)]
+    [InlineData(100, 2)]
+    public void On_screen_the_ladder_fill_runs_from_the_bar_top_to_the_reached_row_centre(int spent, int row)
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        e.MainTrack!.UpdateDirect(spent);
+        g.StepUntil(() => e.MainTrack.Stable, what: "the ladder to settle");
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        g.host.StepSeconds(1);
+        var window = UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        var fill = window.Node.Find("Content/Panel/Bar/Fill")!.RectTransform!.ScreenRect;
+        var bar = window.Node.Find("Content/Panel/Bar")!.RectTransform!.ScreenRect;
+        var rows = window.Node.Find(RewardLadder.kRows)!;
+        float Centre(int i) { var r = rows.GetChild(i).RectTransform!.ScreenRect; return (r.YMin + r.YMax) / 2; }
+        Assert.Equal(bar.YMax, fill.YMax, 1);
+        Assert.Equal(Centre(row), fill.YMin, 1);
+        // The bar ends with the last shown row, not below the empty ones.
+        float pitch = Centre(0) - Centre(1);
+        Assert.Equal(Centre(e.MainTrack.TrackReward.Count - 1) - pitch / 2, bar.YMin, 1);
     }
 
     [Theory]

@@ -200,7 +200,7 @@ public class GameLoopTests : IDisposable
             "ActivityEnergyMan", "MergeItemMan", "DailyOrderMan", "ShopMan", "MergeWorldMan", "MergeBoardMan", "ConditionMan",
             "PushShopMan", "MiscMan", "PinataMan",
             "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
-            "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
+            "CardMan", "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
             "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
             "NotificationManager",

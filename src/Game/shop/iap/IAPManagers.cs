@@ -123,5 +123,6 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
         game.GetManager<PushShopMan>()?.OnIAPAmountChanged();
         if (game.GetManager<MiscMan>() is { } misc) misc.FirstPurchaseReady = totalCent > 0;
         game.GetManager<ConditionMan>()?.OnIAPCentUpdate();
+        game.GetManager<CardMan>()?.OnIAPTotalAmountUpdate();
     }
 }

@@ -232,6 +232,7 @@ public static class StandInWindows
         SeasonWindows.Register();
         BattlePassWindows.Register();
         TrackEventWindows.Register();
+        CardAlbumWindows.Register();
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

@@ -30,6 +30,8 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEvent>
         SetText("Content/Panel/Desc", I18N.Text(e.ActiveConfig.Desc));
         Refresh();
         MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => Refresh(), opening);
+        // The track settles after a gain (once a second): the ladder follows it.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         RefreshCD();
     }

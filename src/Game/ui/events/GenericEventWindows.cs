@@ -31,6 +31,8 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
         SetText("Content/Panel/TextDesc", e.DetailConfig?.KeyMap.GetValueOrDefault("RewardUIContent") is { } desc ? I18N.Text(desc) : "");
         Refresh();
         MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => Refresh(), opening);
+        // The track settles after a gain (once a second): the ladder follows it.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         RefreshCD();
     }

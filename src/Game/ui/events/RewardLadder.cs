@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// A track's rewards as a ladder of rows, top to bottom in track order: each row its threshold, its rewards, and
-/// its claim button once reached (its claimed mark once claimed, its lock before); a bar beside the rows fills in
+/// its claim button once reached (its claimed mark once claimed, its lock before); a bar beside the shown rows fills in
 /// proportion to the value between the thresholds. The energy ladder and the token event's info window use it.
 /// </summary>
 public static class RewardLadder
@@ -53,11 +53,20 @@ public static class RewardLadder
             row.Find("Locked")?.SetActive(!reached);
         }
         var thresholds = track.TrackReward.Take(rows.ChildCount).Select(n => n.Value).ToList();
+        if (root.Find("Content/Panel/Bar")?.RectTransform is { } bar)
+        {
+            // The bar runs beside the shown rows only: its top stays, its length follows the row count.
+            float top = bar.AnchoredPosition.Y + (1 - bar.Pivot.Y) * bar.SizeDelta.Y;
+            bar.Pivot = new(0.5f, 1f);
+            bar.SizeDelta = bar.SizeDelta with { Y = thresholds.Count * kRowH * kUnit };
+            bar.AnchoredPosition = bar.AnchoredPosition with { Y = top };
+        }
         if (root.Find("Content/Panel/Bar/Fill")?.RectTransform is { } fill)
         {
-            // The fill grows down from the bar's top.
+            // The fill grows down from the bar's top; the layout's lengths are in units, the fill's size in pixels.
             fill.Pivot = new(0.5f, 1f);
-            fill.SizeDelta = fill.SizeDelta with { Y = Math.Min(thresholds.Count * kRowH, BarLength(thresholds, progress, kRowH)) };
+            float units = Math.Min(thresholds.Count * kRowH, BarLength(thresholds, progress, kRowH));
+            fill.SizeDelta = fill.SizeDelta with { Y = units * kUnit };
         }
         if (root.Find("Content/Panel/Score")?.GetComponent<Text>() is { } score)
             score.Value = ((int)Math.Floor(progress)).ToString(CultureInfo.InvariantCulture);

@@ -7,7 +7,7 @@ namespace SolvaneMerge;
 /// The desktop's --open for the bingo, the energy ladder and the token event, for a look on a new game: the player
 /// is raised to their level the way levels are reached; the bingo's first card is started and the items of its
 /// first row put on the main board (the card then shows those cells ready to hand in); the energy ladder opens
-/// after 60 energy spent; the token event's info window after two orders' tokens.
+/// after 15 energy spent (5 short of its first reward); the token event's info window after two orders' tokens.
 /// </summary>
 public static class TrackEventOpenings
 {
@@ -41,8 +41,8 @@ public static class TrackEventOpenings
                 break;
             case kLadder when man?.Lookup(ActivityType.EnergyEvent) is EnergyEvent ladder:
                 var energy = game.GetManager<MergeEnergyMan>();
-                energy?.AddEnergy(60, GameAction.Auto);
-                energy?.UseEnergy(60, GameAction.Auto);
+                energy?.AddEnergy(15, GameAction.Auto);
+                energy?.UseEnergy(15, GameAction.Auto);
                 ladder.OpenWindow(nameof(UIEnergyEvent));
                 break;
             case kGeneric when man?.Lookup(ActivityType.GenericEvent) is GenericEvent ge:

@@ -169,6 +169,16 @@ public static class UIPalette
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
         /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>
+        /// <summary>The card album: its header, group tiles, card faces and backs, and the pack.</summary>
+        public static readonly Color AlbumBand = Rgb(0x2E6F8E);
+        public static readonly Color AlbumGroup = Rgb(0xE3EEF2);
+        public static readonly Color AlbumGroupDone = Rgb(0xCFE8C9);
+        public static readonly Color CardFace = Rgb(0xFFFDF6);
+        public static readonly Color CardFaceGold = Rgb(0xFFF1C2);
+        public static readonly Color CardBackWhite = Rgb(0x8FA3B3);
+        public static readonly Color CardBackGold = Rgb(0xC9A23A);
+        public static readonly Color CardBackMark = new(1f, 1f, 1f, 0.25f);
+        public static readonly Color CardPack = Rgb(0x7A4FA0);
         public static readonly Color PassBand = new(0.55f, 0.27f, 0.62f, 1f);
         public static readonly Color PassCell = new(0.96f, 0.92f, 0.84f);
         public static readonly Color PassCellReady = new(1f, 0.90f, 0.62f);

@@ -101,6 +101,7 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryPackSE>("EntryPackSE", "#HudEntryPack", kOffer, countdown: false),
                 Entry<UIMenuEntryActivitySeason>("EntryActivitySeason", "#HudEntrySeason", kEvent),
                 Entry<UIMenuEntryActivityBP>("EntryActivityBP", "#HudEntryPass", kEvent),
+                Entry<UIMenuEntryCardAlbum>("EntryCardAlbum", "#HudEntryCards", kEvent),
                 Entry<UIMenuEntryActivityBP>("EntryActivityBP" + UIMenuEntryActivityBP.kFourthSuffix, "#HudEntryPass", kEvent),
                 Entry<UIMenuEntryActivityGeneric>("EntryActivityGeneric", "#HudEntryEvent", kEvent),
                 Entry<UIMenuEntryActivityGenericSpecial>("EntryActivityGenericSpecial", "#HudEntryEvent", kEvent),

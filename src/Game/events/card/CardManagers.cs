@@ -1,0 +1,34 @@
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>Makes the card manager for a game object and connects it to the tables, rewards, store, events and board.</summary>
+public static class CardManagers
+{
+    /// <summary>Registers the manager's factory; a factory installed first (a test's) is kept.</summary>
+    public static void Register(global::Game game)
+    {
+        game.managerFactories.TryAdd(CardMan.Name, () => new CardMan(new CardServices
+        {
+            tables = new GameCardTables(() => game.configMan, () => game.GetManager<ObjectMan>()),
+            rewards = new GameCardRewards(() => game.GetManager<RewardMan>()),
+            random = () => GlobalRandom.source,
+            now = global::Game.GetTimestampSeconds,
+            unlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureCardAlbum) ?? false,
+            totalIap = () => game.GetManager<IAPShopMan>() is { } iap ? (iap.IsTotalIAPSync, iap.totalIAPCent) : (false, 0UL),
+            activity = () => ActivityManagers.Of(game)?.Lookup(ActivityType.CardAlbumEvent) as CardEvent,
+            endRecordOf = id => ActivityManagers.Of(game)?.RecordOf(id) ?? 0,
+            toast = UIUtility.ShowToast,
+            fly = data =>
+            {
+                UIRewardUtility.GetFlyTarget(UIRewardUtility.FlyType.MergeItemFlyTarget, out var from);
+                UIRewardUtility.FlyReward(data, from, 120);
+            },
+            saveNow = () => game.GetManager<ArchiveMan>()?.SendImmediately(false),
+            convertItem = (from, to) => game.GetManager<MainMergeMan>()?.world?.ConvertItem(from, to) ?? 0,
+        }));
+    }
+
+    public static CardMan? Of(global::Game? game) => game?.GetManager<CardMan>();
+}

@@ -1,0 +1,64 @@
+using System.Collections;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the card album, for a look on a new game: the player is raised to the album's level
+/// (its level-up puts card packs in the board's gift box), then either the first pack is taken out of the gift box
+/// and opens (cardpack), or the player stays on the map with the album's entry (cardalbum), or packs are drawn
+/// (with the debug draw's energy) until one completes a group, whose pack and reward windows then show (cardreward).
+/// </summary>
+public static class CardAlbumOpenings
+{
+    public const string kPack = "cardpack";
+    public const string kAlbum = "cardalbum";
+    public const string kReward = "cardreward";
+    public const int kCardPack = 14100001, kGoldPack = 14100002;
+    public const int kAlbumLevel = 6;
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPack, kAlbum, kReward };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var game = global::Game.Instance!;
+        SeasonOpenings.RaiseLevel(kAlbumLevel);
+        ActivityManagers.Of(game)?.SyncCheck();
+        if (game.GetManager<CardMan>() is not { } cards || !cards.CheckValid())
+        {
+            GameLog.Events.Warning("CardAlbumOpenings ----> no card album runs now");
+            yield break;
+        }
+        // The windows the level-up and the new events open by themselves are closed as a player would close them.
+        var others = new[] { UIDay3Task.Res, UIConfig.Get(CardEvent.StartNoticeWindow), UIConfig.Get("UINoticeStart"), UIConfig.Get(ActivityNoticeBP.StartWindow), UIConfig.Get(nameof(UIHiddenEvent)) };
+        for (int i = 0; i < 180; i++)
+        {
+            foreach (var w in others)
+                if (UIManager.Instance.IsOpen(w)) w.Close();
+            yield return null;
+        }
+        if (name == kReward)
+        {
+            var album = cards.GetCardAlbumData()!;
+            album.DebugSetTotalCostEnergy(1000);
+            for (int i = 0; i < 300 && !cards.displays.Any(d => d.window == CardMan.GroupRewardWindow); i++) cards.OpenCardPack(i % 2 == 0 ? kCardPack : kGoldPack);
+            cards.ShowQueuedDisplays();
+            yield break;
+        }
+        if (name != kPack) yield break;
+        var world = game.GetManager<MainMergeMan>()?.world;
+        int at = -1;
+        for (int i = 0; world != null && i < world.rewardCount && at < 0; i++)
+            if (world.env.IsCardPack(world.PeekRewardByIdx(i))) at = i;
+        if (world == null || at < 0)
+        {
+            GameLog.Events.Warning("CardAlbumOpenings ----> no card pack waits in the gift box");
+            yield break;
+        }
+        world.activeBoard.SpawnRewardItemByIdx(at);
+    }
+}

@@ -1,0 +1,584 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>A card face: picture, name, stars, copies badge and new mark for an owned card; the white or gold back with its stars otherwise.</summary>
+public static class CardFace
+{
+    public const float kW = 150, kH = 206;
+    const int kMaxStars = 5;
+
+    public static UILayout Layout(string name) =>
+        Ui(name).Box(kW, kH).Panel(UIPalette.Windows.CardFace).With<Button>().Children(
+            Ui("Back").Fill().Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Children(
+                Ui("Mark").Box(70, 70, 0.5f, 0.55f).Panel(UIPalette.Windows.CardBackMark, catchInput: false).Label("?", 40, color: UIPalette.OnButton)),
+            Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
+            Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(
+                [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(14, 14, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Panel(UIPalette.Gold, catchInput: false))]),
+            Ui("Count").Box(44, 26, 1, 1, -26, -16).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton).Hidden(),
+            Ui("New").Box(52, 24, 0, 1, 30, -16).Panel(UIPalette.Alert, catchInput: false).Label("#CardAlbumNew", 14, color: UIPalette.OnButton).Hidden());
+
+    /// <summary>Fills a face from the album's card; an unknown card shows a white back.</summary>
+    public static void Fill(Node face, CardData? card)
+    {
+        var row = card?.GetConfig();
+        bool owned = card is { IsOwn: true };
+        bool gold = row?.IsGold ?? false;
+        face.Find("Back")?.SetActive(!owned);
+        if (face.Find("Back")?.GetComponent<Image>() is { } back) back.Color = gold ? UIPalette.Windows.CardBackGold : UIPalette.Windows.CardBackWhite;
+        if (face.GetComponent<Image>() is { } bg) bg.Color = gold ? UIPalette.Windows.CardFaceGold : UIPalette.Windows.CardFace;
+        face.Find("Icon")?.SetActive(owned);
+        face.Find("Name")?.SetActive(owned);
+        if (owned && card != null)
+        {
+            UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
+            if (face.Find("Name")?.GetComponent<Text>() is { } t)
+                t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+        }
+        int stars = Math.Min(row?.Star ?? 0, kMaxStars);
+        for (int i = 0; i < kMaxStars; i++)
+        {
+            if (face.Find("Stars/Star" + i) is not { } star) continue;
+            star.SetActive(i < stars);
+            // The shown stars sit centred under the name.
+            if (star.RectTransform is { } rt) rt.AnchoredPosition = new Vector2((i - (stars - 1) / 2f) * 18, 0) * kUnit;
+        }
+        face.Find("Count")?.SetActive(owned && card!.OwnCount > 1);
+        if (owned && card!.OwnCount > 1 && face.Find("Count")?.GetComponent<Text>() is { } c) c.Value = "+" + (card.OwnCount - 1);
+        face.Find("New")?.SetActive(card?.CheckIsNew() ?? false);
+    }
+
+    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
+    public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
+    {
+        int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
+        int inRow = Math.Min(perRow, n - row * perRow);
+        float x = (col - (inRow - 1) / 2f) * (kW + gapX);
+        float y = ((rows - 1) / 2f - row) * (kH + gapY);
+        return new Vector2(x, y);
+    }
+}
+
+/// <summary>
+/// The album: the overview with every group in a grid of three a row (name, progress, new cards, done mark) and
+/// the album's progress; a group's page with its cards. Looking at a group marks its new cards seen.
+/// </summary>
+public sealed class UICardAlbum : ActivityUI<CardEvent>
+{
+    public const string kGroups = "Content/Panel/Overview/Groups";
+    public const string kPage = "Content/Panel/Page";
+    public const string kCards = kPage + "/Cards";
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+    const float kGroupW = 168, kGroupH = 176;
+    readonly List<Node> mGroupCells = new(), mCardCells = new();
+
+    /// <summary>The group whose page shows; 0 on the overview.</summary>
+    public int shownGroup { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind(kPage + "/BtnBack", ShowOverview);
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title/Text", I18N.Text(e.cardAlbumConf?.Name is { Length: > 0 } n ? n : "#CardAlbumTitle"));
+        ShowOverview();
+        MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
+    }
+
+    public override void OnNavBack()
+    {
+        if (shownGroup != 0) ShowOverview();
+        else Close();
+    }
+
+    CardAlbumData? album => Activity?.cardMan?.GetCardAlbumData();
+
+    void Refresh()
+    {
+        if (shownGroup != 0) ShowGroup(shownGroup);
+        else ShowOverview();
+    }
+
+    public void ShowOverview()
+    {
+        shownGroup = 0;
+        Node.Find("Content/Panel/Overview")?.SetActive(true);
+        Node.Find(kPage)?.SetActive(false);
+        if (album is not { } a || Node.Find(kGroups) is not { } parent) return;
+        a.GetAllCollectProgress(out int own, out int all);
+        SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
+        var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
+        if (a.GetConfig() is { } row) SetText("Content/Panel/Overview/Reward", RewardLine(row.Reward, a.IsRecAlbumReward));
+        while (mGroupCells.Count < a.groups.Count)
+        {
+            var cell = GroupLayout("Group" + mGroupCells.Count).Build();
+            cell.SetParent(parent, false);
+            int index = mGroupCells.Count;
+            cell.GetComponent<Button>()?.AddClick(() => { if (album is { } al && index < al.groups.Count) ShowGroup(al.groups[index].CardGroupId); });
+            mGroupCells.Add(cell);
+        }
+        for (int i = 0; i < mGroupCells.Count; i++)
+        {
+            var cell = mGroupCells[i];
+            cell.SetActive(i < a.groups.Count);
+            if (i >= a.groups.Count) continue;
+            var g = a.groups[i];
+            if (cell.RectTransform is { } rt)
+                rt.AnchoredPosition = new Vector2((i % 3 - 1) * (kGroupW + 12), -(i / 3) * (kGroupH + 14) - kGroupH / 2) * kUnit;
+            a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
+            var grow = tables?.Group(g.CardGroupId);
+            Text(cell, "Name", grow != null ? I18N.Text(grow.Name) : "");
+            Text(cell, "Progress", I18N.FormatText("#CardGroupProgress", gOwn, gAll));
+            int news = a.CheckNewCardCount(g.CardGroupId);
+            cell.Find("Dot")?.SetActive(news > 0);
+            Text(cell, "Dot", news.ToString());
+            cell.Find("Done")?.SetActive(g.IsCollectAll);
+            if (cell.GetComponent<Image>() is { } img) img.Color = g.IsCollectAll ? UIPalette.Windows.AlbumGroupDone : UIPalette.Windows.AlbumGroup;
+            var icon = cell.Find("Icon")?.GetComponent<UIImageRes>();
+            int first = grow?.CardInfo.FirstOrDefault(id => a.TryGetCardData(id) is { IsOwn: true }) ?? 0;
+            cell.Find("Icon")?.SetActive(first != 0);
+            if (first != 0) UIItemUtility.NormalIcon(icon, first, 0);
+        }
+    }
+
+    static string RewardLine(IEnumerable<string> rewards, bool received)
+    {
+        if (received) return I18N.Text("#CardAlbumRewardDone");
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var parts = rewards.Select(StringConverterExt.ConvertToRewardConfig).Where(r => r != null)
+            .Select(r => $"{r!.Count} {texts.GetRewardName(r.Id)}");
+        return I18N.FormatText("#CardAlbumRewardHint", string.Join(", ", parts));
+    }
+
+    public void ShowGroup(int groupId)
+    {
+        if (album is not { } a || Node.Find(kCards) is not { } parent) return;
+        shownGroup = groupId;
+        Node.Find("Content/Panel/Overview")?.SetActive(false);
+        Node.Find(kPage)?.SetActive(true);
+        var row = Activity!.cardMan!.services.tables.Group(groupId);
+        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
+        SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
+        a.GetCollectProgress(groupId, out int own, out int all);
+        SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
+        SetText(kPage + "/Reward", row != null ? RewardLine(row.Reward, a.TryGetCardGroupData(groupId)?.IsRecReward ?? false) : "");
+        while (mCardCells.Count < cards.Count)
+        {
+            var cell = CardFace.Layout("Card" + mCardCells.Count).Build();
+            cell.SetParent(parent, false);
+            mCardCells.Add(cell);
+        }
+        for (int i = 0; i < mCardCells.Count; i++)
+        {
+            mCardCells[i].SetActive(i < cards.Count);
+            if (i >= cards.Count) continue;
+            CardFace.Fill(mCardCells[i], cards[i]);
+            if (mCardCells[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, cards.Count, 3) * kUnit;
+        }
+        // The page shows the new marks once; the cards count as seen from now on.
+        Activity.cardMan!.SetGroupCardSee(groupId);
+    }
+
+    static void Text(Node cell, string path, string value)
+    {
+        if (cell.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
+    }
+
+    static UILayout GroupLayout(string name) =>
+        Ui(name).Box(kGroupW, kGroupH, 0.5f, 1).Panel(UIPalette.Windows.AlbumGroup).With<Button>().Children(
+            Ui("Icon").Box(84, 84, 0.5f, 1, 0, -56).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("Name").Box(kGroupW - 10, 34, 0.5f, 0, 0, 52).Label("", 18, color: UIPalette.Ink),
+            Ui("Progress").Box(kGroupW - 10, 26, 0.5f, 0, 0, 20).Label("", 17, color: UIPalette.Windows.AlbumBand),
+            Ui("Done").Box(58, 24, 0, 1, 34, -16).Panel(UIPalette.Confirm, catchInput: false).Label("#CardAlbumDone", 13, color: UIPalette.OnButton).Hidden(),
+            Ui("Dot").Box(28, 28, 1, 1, -14, -14).Panel(UICommonDot.kRed, catchInput: false).Label("", 14, color: UIPalette.OnButton).Hidden());
+
+    public static Node Template() =>
+        Ui(CardMan.AlbumWindow).Fill().With<UICardAlbum>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
+                        Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
+                    Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+                    Ui("Overview").Fill(20, 20, 20, 110).Children(
+                        Ui("Groups").Fill(0, 90, 0, 0),
+                        Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
+                    Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
+                        Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
+                        Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
+                        Ui("Cards").Fill(0, 90, 0, 70),
+                        Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
+                        Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+}
+
+/// <summary>
+/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows (five a row, more rows as
+/// needed), and a second tap sends them to the album. The pack's animations are timed steps, so the sequence always
+/// ends; a pack without a row shows its cards at once. Closing moves the album's window queue on.
+/// </summary>
+public sealed class UICardPackOpen : ActivityUI<CardEvent>
+{
+    public enum Step { Show, WaitOpen, Open, Cards, WaitClose }
+    public const float kShowTime = 0.5f, kOpenTime = 0.35f, kCardTime = 0.12f;
+    public const int kPerRow = 5;
+    public const string kPack = "Content/Pack";
+    public const string kCards = "Content/Cards";
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+    readonly List<Node> mFaces = new();
+    readonly List<int> mCards = new();
+    float mClock;
+    CardMan? mMan;
+
+    public Step step { get; private set; }
+    public IReadOnlyList<int> cards => mCards;
+
+    protected override void OnCreate()
+    {
+        Bind("Content", Tap);
+        Bind(kPack, Tap);
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        mMan = e.cardMan;
+        mCards.Clear();
+        if (items is { Length: > 0 } && items[0] is IEnumerable<int> list) mCards.AddRange(list);
+        int packId = items is { Length: > 1 } && items[1] is int p ? p : 0;
+        bool hasPack = mMan?.services.tables.Pack(packId) != null;
+        var album = mMan?.GetCardAlbumData();
+        if (Node.Find(kCards) is { } parent)
+        {
+            while (mFaces.Count < mCards.Count)
+            {
+                var f = CardFace.Layout("Card" + mFaces.Count).Build();
+                f.SetParent(parent, false);
+                mFaces.Add(f);
+            }
+            for (int i = 0; i < mFaces.Count; i++)
+            {
+                mFaces[i].SetActive(false);
+                if (i >= mCards.Count) continue;
+                CardFace.Fill(mFaces[i], album?.TryGetCardData(mCards[i]));
+                if (mFaces[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, mCards.Count, kPerRow) * kUnit;
+            }
+        }
+        SetText("Content/Hint", I18N.Text("#CardPackTapOpen"));
+        Node.Find(kPack)?.SetActive(hasPack);
+        mClock = 0;
+        step = hasPack ? Step.Show : Step.Cards;
+    }
+
+    protected override void Update()
+    {
+        if (!isOpen) return;
+        Advance(Time.DeltaTime);
+    }
+
+    /// <summary>Moves the timed steps on by <paramref name="dt"/> seconds.</summary>
+    public void Advance(float dt)
+    {
+        mClock += dt;
+        switch (step)
+        {
+            case Step.Show:
+                ScalePack(0.6f + 0.4f * Math.Min(1, mClock / kShowTime));
+                if (mClock >= kShowTime) Go(Step.WaitOpen);
+                break;
+            case Step.Open:
+                ScalePack(1 + mClock / kOpenTime * 0.3f);
+                if (mClock >= kOpenTime)
+                {
+                    Node.Find(kPack)?.SetActive(false);
+                    Go(Step.Cards);
+                }
+                break;
+            case Step.Cards:
+                int shown = Math.Min(mCards.Count, (int)(mClock / kCardTime) + 1);
+                for (int i = 0; i < shown && i < mFaces.Count; i++) mFaces[i].SetActive(true);
+                if (shown >= mCards.Count)
+                {
+                    SetText("Content/Hint", I18N.Text("#CardPackTapClose"));
+                    Go(Step.WaitClose);
+                }
+                break;
+        }
+    }
+
+    void Go(Step s)
+    {
+        step = s;
+        mClock = 0;
+    }
+
+    void ScalePack(float s)
+    {
+        if (Node.Find(kPack) is { } pack) pack.LocalScale = new Vector3(s, s, 1);
+    }
+
+    /// <summary>A tap opens the waiting pack, shows every card at once while they come out, and sends them to the album at the end.</summary>
+    public void Tap()
+    {
+        switch (step)
+        {
+            case Step.Show:
+            case Step.WaitOpen:
+                ScalePack(1);
+                Go(Step.Open);
+                break;
+            case Step.Open:
+            case Step.Cards:
+                Node.Find(kPack)?.SetActive(false);
+                mClock = mCards.Count * kCardTime;
+                step = Step.Cards;
+                Advance(0);
+                break;
+            case Step.WaitClose:
+                Close();
+                break;
+        }
+    }
+
+    public override void OnNavBack() => Tap();
+
+    protected override void OnPostClose()
+    {
+        var man = mMan;
+        mMan = null;
+        man?.TryOpenPackDisplay();
+    }
+
+    public static Node Template() =>
+        Ui(CardMan.PackWindow).Fill().With<UICardPackOpen>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            // A tap anywhere moves the pack on.
+            Ui("Content").Fill().Panel(UIPalette.TapCatcher).With<Button>().Children(
+                Ui("Pack").Box(230, 290, 0.5f, 0.55f).Panel(UIPalette.Windows.CardPack).With<Button>().Children(
+                    Ui("Band").Band(50, 0.5f).Panel(UIPalette.Gold, catchInput: false).Children(
+                        Ui("Text").Fill().Label("#CardPackOpenTitle", 24, color: UIPalette.Ink))),
+                Ui("Cards").Box(580, 700, 0.5f, 0.55f),
+                Ui("Hint").Box(480, 40, 0.5f, 0, 0, 150).Label("", 24, color: UIPalette.OnButton))).Build();
+}
+
+/// <summary>
+/// A completed group's or album's reward: its picture and name, up to five rewards, and Claim. Closing flies the
+/// rewards shown and commits any beyond them without a flight (all were granted when the last card came), then the
+/// album's window queue moves on.
+/// </summary>
+public abstract class UICardRewardBase : ActivityUI<CardEvent>
+{
+    public const int kMaxShown = 5;
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+    readonly List<RewardCommitData> mRewards = new();
+    readonly List<Node> mCells = new();
+    CardMan? mMan;
+    protected abstract string titleKey { get; }
+    protected abstract (string name, int pictureId) Describe(CardMan man, int id);
+
+    public IReadOnlyList<RewardCommitData> rewards => mRewards;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        mMan = e.cardMan;
+        mRewards.Clear();
+        int id = items is { Length: > 0 } && items[0] is int i ? i : 0;
+        if (items is { Length: > 1 } && items[1] is IEnumerable<RewardCommitData> list) mRewards.AddRange(list);
+        SetText("Content/Panel/Title/Text", I18N.Text(titleKey));
+        var (name, picture) = mMan != null ? Describe(mMan, id) : ("", 0);
+        SetText("Content/Panel/Name", name);
+        Node.Find("Content/Panel/Picture")?.SetActive(picture != 0);
+        if (picture != 0) UIItemUtility.NormalIcon(Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>(), picture, 0);
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        if (Node.Find("Content/Panel/Rewards") is not { } parent) return;
+        int shown = Math.Min(kMaxShown, mRewards.Count);
+        while (mCells.Count < shown)
+        {
+            var cell = Ui("Item" + mCells.Count).Box(92, 92).Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("Icon").Fill(8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Count").Box(80, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)).Build();
+            cell.SetParent(parent, false);
+            mCells.Add(cell);
+        }
+        for (int k = 0; k < mCells.Count; k++)
+        {
+            mCells[k].SetActive(k < shown);
+            if (k >= shown) continue;
+            var r = mRewards[k];
+            if (mCells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * 104, 0) * kUnit;
+            UIItemUtility.NormalIcon(mCells[k].Find("Icon")?.GetComponent<UIImageRes>(), r.rewardId, r.rewardCount);
+            if (mCells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(r.rewardId, r.rewardCount) ?? r.rewardCount.ToString();
+        }
+    }
+
+    protected override void OnPreClose()
+    {
+        for (int k = 0; k < mRewards.Count; k++)
+        {
+            if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
+            else mMan?.services.rewards.Commit(mRewards[k]);
+        }
+        mRewards.Clear();
+    }
+
+    protected override void OnPostClose()
+    {
+        var man = mMan;
+        mMan = null;
+        man?.OnSpecialRewardFinish();
+    }
+
+    public static Node Template<T>(string name) where T : Component, new() =>
+        Ui(name).Fill().With<T>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(540, 600, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
+                        Ui("Text").Fill().Label("", 28, color: UIPalette.OnButton)),
+                    Ui("Picture").Box(150, 150, 0.5f, 1, 0, -160).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                    Ui("Name").Box(480, 40, 0.5f, 1, 0, -262).Label("", 26, color: UIPalette.Ink),
+                    Ui("Rewards").Box(520, 110, 0.5f, 1, 0, -360),
+                    Ui("BtnConfirm").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Confirm, "#CardRewardClaim", 26)))).Build();
+}
+
+public sealed class UICardGroupReward : UICardRewardBase
+{
+    protected override string titleKey => "#CardGroupRewardTitle";
+
+    protected override (string, int) Describe(CardMan man, int id)
+    {
+        var row = man.services.tables.Group(id);
+        return (row != null ? I18N.Text(row.Name) : "", row?.CardInfo.FirstOrDefault() ?? 0);
+    }
+}
+
+public sealed class UICardAlbumReward : UICardRewardBase
+{
+    protected override string titleKey => "#CardAlbumRewardTitle";
+
+    protected override (string, int) Describe(CardMan man, int id)
+    {
+        var row = man.services.tables.Album(id);
+        return (row != null ? I18N.Text(row.Name) : "", man.GetCardAlbumData()?.cards.LastOrDefault()?.CardId ?? 0);
+    }
+}
+
+/// <summary>
+/// The map menu's album entry: shown while the card event runs and its album is valid, its dot on new cards (and
+/// after every draw); a tap opens the album.
+/// </summary>
+public sealed class UIMenuEntryCardAlbum : ActivityEntryWithReward
+{
+    static CardMan? man => Game.Instance?.GetManager<CardMan>();
+    public override IEntryActivity? Activity => activities.Get(ActivityEvent.KindOf(ActivityType.CardAlbumEvent));
+
+    protected override void Awake()
+    {
+        base.Awake();
+        MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => _CheckDot(Activity), Lifetime);
+        MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(() => _CheckDot(Activity), Lifetime);
+    }
+
+    protected override bool _CheckUnlock() => Activity is { FeatureUnlocked: true } && (man?.CheckValid() ?? false);
+    protected override void _CheckDot(IEntryActivity? e) => SetDot(man?.CanShowEntryRP ?? false);
+    protected override void _OnBtnClick() => man?.OpenCardAlbumUI();
+}
+
+/// <summary>The album's start or end reminder: what the album is and how long it runs; Go opens the album.</summary>
+public sealed class UICardNotice : ActivityUI<CardEvent>
+{
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", () =>
+        {
+            var man = Activity?.cardMan;
+            Close();
+            man?.OpenCardAlbumUI();
+        });
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds()));
+    }
+}
+
+/// <summary>The album is over: a word to the player; any button closes it.</summary>
+public sealed class UICardActivityEnd : UIBase, INavBack
+{
+    protected override void OnCreate()
+    {
+        foreach (var path in new[] { "Mask", "Content/Panel/BtnClose", "Content/Panel/BtnConfirm" })
+            Node.Find(path)?.GetComponent<Button>()?.AddClick(Close);
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        if (Node.Find("Content/Panel/Title")?.GetComponent<Text>() is { } t) t.Value = I18N.Text("#CardAlbumTitle");
+    }
+
+    public void OnNavBack() => Close();
+}
+
+/// <summary>The album's windows drawn in code, and their registration.</summary>
+public static class CardAlbumWindows
+{
+    public const string kEndIdleAction = "card_event_end";
+
+    /// <summary>Opens the end window once the player is idle in the main menu.</summary>
+    public static void QueueEndWindow()
+    {
+        if (!UIManager.HasInstance) return;
+        UIManager.Instance.RegisterIdleAction(kEndIdleAction, 0, () =>
+        {
+            UIConfig.Get(CardEvent.EndWindow).Open();
+            return true;
+        });
+    }
+
+    public static void Register()
+    {
+        RegisterIfFree(CardMan.AlbumWindow, UICardAlbum.Template);
+        RegisterIfFree(CardMan.PackWindow, UICardPackOpen.Template);
+        RegisterIfFree(CardMan.GroupRewardWindow, () => UICardRewardBase.Template<UICardGroupReward>(CardMan.GroupRewardWindow));
+        RegisterIfFree(CardMan.AlbumRewardWindow, () => UICardRewardBase.Template<UICardAlbumReward>(CardMan.AlbumRewardWindow));
+        RegisterIfFree(CardEvent.StartNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.StartNoticeWindow, "#CardAlbumStartDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardEvent.EndWindow, () => SeasonWindows.Notice<UICardActivityEnd>(CardEvent.EndWindow, "#CardAlbumEndedDesc", "#CardAlbumOk", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+        RegisterIfFree(CardEvent.EndNoticeWindow, () => SeasonWindows.Notice<UICardNotice>(CardEvent.EndNoticeWindow, "#CardAlbumEndDesc", "#CardAlbumGo", "icon_event_exp.png", UIPalette.Windows.AlbumBand));
+    }
+
+    static void RegisterIfFree(string name, Func<Node> factory)
+    {
+        var res = UIConfig.Get(name);
+        string path = UITemplateRegistry.PlainPath(res);
+        if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
+    }
+}

@@ -1,0 +1,99 @@
+using Config;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped card album in a game on the fake clock: packs from the level-up, the pack window, the album.</summary>
+public sealed class CardAlbumPlayTests
+{
+    static T Window<T>(string name) where T : UIBase => (T)UIManager.Instance.TryGetUI(UIConfig.Get(name))!;
+    static int Shown(Solvane.Engine.Scene.Node n) => Enumerable.Range(0, n.ChildCount).Count(i => n.GetChild(i).ActiveSelf);
+    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+
+    [Theory]
+    [InlineData(2027, 3, 3)]
+    [InlineData(2033, 11, 20)]
+    public void At_level_six_the_album_runs_a_pack_from_the_board_opens_into_it_and_the_album_shows_the_cards(int y, int m, int d)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(y, m, d, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        Assert.False(cards.CheckValid());
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        Assert.True(cards.CheckValid());
+        var album = cards.GetCardAlbumData()!;
+        Assert.Equal((4, 24), (album.groups.Count, album.cards.Count));
+        Assert.Contains(album.CardLimitTempId, new[] { 1, 2 });
+
+        // The level-up's two packs wait in the board's gift box; the first one out opens.
+        var world = game.GetManager<MainMergeMan>()!.world!;
+        int packs = world.rewardCount;
+        int at = world.FindRewardIndex(14100001);
+        Assert.True(at >= 0);
+        // A pack that opens leaves the gift box without a cell on the board.
+        Assert.Equal(14100001, world.activeBoard.SpawnRewardItemByIdx(at)?.tid);
+        Assert.Equal(packs - 1, world.rewardCount);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var drawn = cards.curCardPackResult.ToList();
+        Assert.InRange(drawn.Count, 2, 3);
+        Assert.Equal(drawn.Count, drawn.Distinct().Count());
+        Assert.All(drawn, id => Assert.True(album.TryGetCardData(id)!.IsOwn));
+        // A second pack waits while the first one's window is open.
+        Assert.Null(world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001)));
+
+        var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
+        pack.Tap();
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        pack.Tap();
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.PackWindow) && !cards.IsInOpenPackState);
+
+        Assert.True(cards.CanShowEntryRP);
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        Assert.Equal(4, Shown(w.Node.Find(UICardAlbum.kGroups)!));
+        int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
+        w.ShowGroup(group);
+        Assert.Equal(6, Shown(w.Node.Find(UICardAlbum.kCards)!));
+        Assert.Equal(0, album.CheckNewCardCount(group));
+        // The back key goes from the group page to the overview, then closes the album.
+        w.OnNavBack();
+        Assert.Equal(0, w.shownGroup);
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
+    [Fact]
+    public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rewards = game.GetManager<RewardMan>()!;
+        var begun = Enumerable.Range(0, 7).Select(_ => rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None)).ToList();
+        cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [14300001, begun]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.GroupRewardWindow));
+        var w = Window<UICardGroupReward>(CardMan.GroupRewardWindow);
+        Assert.Equal(UICardRewardBase.kMaxShown, Shown(w.Node.Find("Content/Panel/Rewards")!));
+        w.Close();
+        // The two without a cell are committed at once; the five shown land with their flights.
+        Assert.True(begun.Skip(UICardRewardBase.kMaxShown).All(r => r.isCommitted));
+        SeasonPlayTests.StepUntil(g, () => begun.All(r => r.isCommitted));
+
+        // A pack id with no row: no pack to tap, the cards come out by themselves.
+        cards.services.windows.Open(CardMan.PackWindow, 0, [new List<int> { 14000101, 14000102 }, 999]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        Assert.False(pack.Node.Find(UICardPackOpen.kPack)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(2, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        pack.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
+    }
+}
