@@ -122,7 +122,7 @@ namespace Solvane.FindContent
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
         int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
-        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "");
+        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false);
 
     /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
     sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
@@ -208,6 +208,11 @@ namespace Solvane.FindContent
             new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
                 ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
                 logic: "decrease", limitedTime: 75),
+            // A timed scene with day and night: each object has a day and a night look in different places; finding
+            // either counts once. The HUD's sun or moon switches the phase.
+            new(12, "lighthousecove", 1900, 1, ["kite", "umbrella", "bell", "fish", "compass", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 6, "6", -1, -1, 7, 10, 15, false, [1321],
+                logic: "timedaynight", limitedTime: 60, pairs: true),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -241,8 +246,14 @@ namespace Solvane.FindContent
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
+        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight";
+
+        /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
+        const string DayIcon = "ui_sun";
+
         static readonly Dictionary<string, string> kGlobal = new()
         {
+            [DayIcon] = "findgame/ui_sun.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
@@ -291,7 +302,7 @@ namespace Solvane.FindContent
             for (int i = 0; i < 6; i++)
                 bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(40, kBgW - 40), rnd.Next(kBgH / 3, kBgH * 4 / 5), 110 + rnd.Next(70), 0.9f, 0.75f);
             entries["bg.png"] = bg.Png();
-            if (scene.logic == "daynight") entries["bg_day.png"] = DayBackground(scene);
+            if (HasDayNight(scene)) entries["bg_day.png"] = DayBackground(scene);
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             // A scene with variants lays each one out anew.
@@ -311,9 +322,16 @@ namespace Solvane.FindContent
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
-                if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (scene.logic == "timedaynight")
+                {
+                    template["hud"] = "daynightcount";
+                    template["stringParam"] = new JsonArray(DayIcon, SceneGlobalArt.kMoon);
+                    template["markScale"] = 1;
+                    template["markDelay"] = 0.3;
+                }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
-                if (scene.logic is "time" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "timedaynight" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
@@ -342,16 +360,19 @@ namespace Solvane.FindContent
                     if (tries > 400 || placed.All(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) > 170 * 170)) { placed.Add((x, y)); return (x, y); }
                 }
             }
-            var names = scene.keys.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
+            // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
+            var keyNames = scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
             foreach (var (name, key) in names)
             {
+                var art = scene.pairs && key ? name[..name.LastIndexOf('_')] : name;
                 var (x, y) = FreeSpot();
                 float size = key ? 120 + rnd.Next(30) : 150;
                 bool dealt = key && scene.treater > 0;
-                var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + name;
-                entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+                var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + art;
+                entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", art + ".png"));
                 var row = new JsonObject { ["name"] = dealt ? "place" + (keyIndex + 1) : name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
                 if (dealt)
                 {
@@ -366,9 +387,9 @@ namespace Solvane.FindContent
                     {
                         var icon = new Canvas(96, 96);
                         icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
-                        icon.Draw(pic("findgame/" + name + ".png"), 48, 48, 84, 1);
-                        entries["icon_" + name + ".png"] = icon.Png();
-                        row["icon"] = "icon_" + name;
+                        icon.Draw(pic("findgame/" + art + ".png"), 48, 48, 84, 1);
+                        entries["icon_" + art + ".png"] = icon.Png();
+                        row["icon"] = "icon_" + art;
                     }
                     // A cover over a corner of the object: it hides part of it, never the tap. In a cluttered scene
                     // the clutter sits over the object itself, in the layers its hint clears one by one.
@@ -380,6 +401,7 @@ namespace Solvane.FindContent
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
+                if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;
                 actors.Add(row);
             }

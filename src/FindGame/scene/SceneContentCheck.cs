@@ -103,6 +103,11 @@ public static class SceneContentCheck
         // A treater draws this play's keys among the untreated key places, and dresses every untreated actor with a
         // picture of its prefix, each a different one: the places and the pictures must suffice.
         int keys = names.Count;
+        // A scene with day and night needs both pictures, else it never switches; the timed ones count a key's
+        // day and night look ("lamp_day", "lamp_night") as one find.
+        bool timedDayNight = template.logic is "timedaynight" or "autodaynight";
+        if ((timedDayNight || template.logic == "daynight") && template.backgroundDay.Length == 0) problems.Add(at + ": a scene with day and night has no day picture");
+        if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
         if (template.treaterCount > 0)
         {
             int places = template.actors.Count(a => a.key && a.untreated);

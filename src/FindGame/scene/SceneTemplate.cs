@@ -51,12 +51,18 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
     /// <summary>The phase a scene with day and night starts in: "day", "night" or "random".</summary>
     public string initDayNight { get; init; } = "day";
+    /// <summary>Of the timed scenes with day and night: the found mark's delay (real seconds) and scale; of the self-switching one, its period.</summary>
+    public float markDelay { get; init; }
+    public float markScale { get; init; }
+    public float switchTime { get; init; } = 5;
+    /// <summary>Names the scene's parts read (<see cref="Scene.StringParam"/>).</summary>
+    public IReadOnlyList<string> stringParam { get; init; } = [];
 
     public static SceneTemplate? Read(string name, byte[] bytes)
     {
@@ -100,6 +106,10 @@ public sealed class SceneTemplate
         logic = S(o["logic"]),
         backgroundDay = S(o["backgroundDay"]),
         initDayNight = o["initDayNight"] is { } init ? S(init) : "day",
+        markDelay = F(o["markDelay"]),
+        markScale = F(o["markScale"]),
+        switchTime = F(o["switchTime"], 5),
+        stringParam = [.. (o["stringParam"] as JsonArray ?? []).Select(t => S(t))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
             F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
@@ -109,6 +119,13 @@ public sealed class SceneTemplate
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
+    };
+
+    DayNightState InitialPhase() => initDayNight switch
+    {
+        "night" => DayNightState.Night,
+        "random" => DayNightState.Random,
+        _ => DayNightState.Day,
     };
 
     /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
@@ -206,6 +223,7 @@ public sealed class SceneTemplate
         }
 
         scene.DisableInputTimeOnStart = disableInputTimeOnStart;
+        scene.StringParam = [.. stringParam];
         scene.PlayOnce = playOnce;
         scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };
         scene.SceneSound = new Scene.SceneSoundStru
@@ -230,6 +248,7 @@ public sealed class SceneTemplate
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
+        else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -237,14 +256,12 @@ public sealed class SceneTemplate
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
-            case "daynight":
-                var dayNight = root.AddComponent<SceneDayNightLogic>();
-                dayNight.InitDayNightState = initDayNight switch
-                {
-                    "night" => SceneDayNightLogic.DayNightState.Night,
-                    "random" => SceneDayNightLogic.DayNightState.Random,
-                    _ => SceneDayNightLogic.DayNightState.Day,
-                };
+            case "daynight": root.AddComponent<SceneDayNightLogic>().dayNight.InitDayNightState = InitialPhase(); break;
+            case "timedaynight" or "autodaynight":
+                var timed = logic == "autodaynight" ? root.AddComponent<SceneAutoTimeDayNightLogic>() : root.AddComponent<SceneTimeDayNightLogic>();
+                timed.dayNight.InitDayNightState = InitialPhase();
+                (timed.DealyFoundMarkTime, timed.MarkScale) = (markDelay, markScale);
+                if (timed is SceneAutoTimeDayNightLogic auto) auto.Switchtime = switchTime;
                 break;
             case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
             case "specialendless": root.AddComponent<SceneTimeSpecialEndlessLogic>(); break;
