@@ -122,7 +122,7 @@ namespace Solvane.FindContent
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
         int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
-        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false);
+        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false, int places = 0);
 
     /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
     sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
@@ -213,6 +213,11 @@ namespace Solvane.FindContent
             new(12, "lighthousecove", 1900, 1, ["kite", "umbrella", "bell", "fish", "compass", "lemon"], ["cat"],
                 ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 6, "6", -1, -1, 7, 10, 15, false, [1321],
                 logic: "timedaynight", limitedTime: 60, pairs: true),
+            // A timed scene that turns between day and night by itself: ten places take pictures drawn each play, each
+            // in its day or its night look; four of them, each beside its other look, are the keys.
+            new(13, "tidepools", 1901, 1, ["fish", "crystal", "bell", "lemon", "umbrella", "compass", "key", "kite", "candle", "ring", "teddy", "gift"], ["cat"],
+                ["cover_rock", "cover_leaf", "cover_wood", "cover_plant"], (0.04f, 0.10f, 0.26f), (0.10f, 0.24f, 0.28f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
+                logic: "autodaynight", limitedTime: 90, totalStar: "4", places: 10),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -246,7 +251,11 @@ namespace Solvane.FindContent
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
-        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight";
+        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight";
+        /// <summary>The name part of the pictures a day/night treater draws.</summary>
+        const string kPlacePrefix = "tide";
+        /// <summary>Seconds between the self-switching scene's turns.</summary>
+        const float kSwitchTime = 12;
 
         /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
         const string DayIcon = "ui_sun";
@@ -307,9 +316,10 @@ namespace Solvane.FindContent
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             // A scene with variants lays each one out anew.
             var layouts = new List<(string name, JsonArray actors, JsonArray covers, JsonArray slots)>();
+            var places = new JsonArray();
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
-                var (actors, covers, slots) = Layout(scene, rnd, entries, pic);
+                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places);
                 layouts.Add((templateName, actors, covers, slots));
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
@@ -323,7 +333,14 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-                if (scene.logic == "timedaynight")
+                if (scene.places > 0)
+                {
+                    template["treater"] = "daynightdiff";
+                    template["preName"] = kPlacePrefix;
+                    template["places"] = places;
+                    template["switchTime"] = kSwitchTime;
+                }
+                if (scene.logic is "timedaynight" or "autodaynight")
                 {
                     template["hud"] = "daynightcount";
                     template["stringParam"] = new JsonArray(DayIcon, SceneGlobalArt.kMoon);
@@ -331,7 +348,7 @@ namespace Solvane.FindContent
                     template["markDelay"] = 0.3;
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
-                if (scene.logic is "time" or "timedaynight" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
@@ -347,7 +364,8 @@ namespace Solvane.FindContent
         /// bar, above the HUD), each key partly covered. A scene whose keys a treater draws gets untreated places
         /// wearing numbered pictures ("item1", "item2", ...) the treater deals out each play.
         /// </summary>
-        static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
@@ -361,7 +379,7 @@ namespace Solvane.FindContent
                 }
             }
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
-            var keyNames = scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var keyNames = scene.places > 0 ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
@@ -405,6 +423,24 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
+            // A treated scene's empty places, and the day and night look of each picture it may draw ("tide_fish_day",
+            // "tide_fish_night"): by night an object glows in the moonlight.
+            for (int i = 0; i < scene.places; i++)
+            {
+                var (x, y) = FreeSpot();
+                places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130 });
+            }
+            if (scene.places > 0)
+                foreach (var name in scene.keys)
+                {
+                    var day = new Canvas(kPicture, kPicture);
+                    day.Draw(pic("findgame/" + name + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 8, 1);
+                    entries[kPlacePrefix + "_" + name + "_day.png"] = day.Png();
+                    var night = new Canvas(kPicture, kPicture);
+                    night.Ellipse(kPicture / 2f, kPicture / 2f, kPicture / 2f - 2, kPicture / 2f - 2, (0.70f, 0.85f, 1f), 0.45f);
+                    night.Draw(pic("findgame/" + name + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 28, 1, 0.8f);
+                    entries[kPlacePrefix + "_" + name + "_night.png"] = night.Png();
+                }
             var slots = new JsonArray();
             if (scene.logic is "endless" or "specialendless")
             {

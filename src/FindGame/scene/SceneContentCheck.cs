@@ -108,6 +108,19 @@ public static class SceneContentCheck
         bool timedDayNight = template.logic is "timedaynight" or "autodaynight";
         if ((timedDayNight || template.logic == "daynight") && template.backgroundDay.Length == 0) problems.Add(at + ": a scene with day and night has no day picture");
         if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
+        // The day/night treater fills the empty places with the scene's pictures of its name part, each with its
+        // other look: the places and the pictures must suffice for the mission, and its mission is its star total.
+        if (template.treater == "daynightdiff")
+        {
+            var prefix = template.preName.ToLowerInvariant();
+            var pictures = bundle.Keys.Where(k => k.ToLowerInvariant().Contains(prefix, StringComparison.Ordinal) && k.Contains("day", StringComparison.Ordinal)).ToList();
+            foreach (var day in pictures)
+                if (!bundle.ContainsKey(SceneDayNightDiffTreater.CounterpartName(day))) problems.Add(at + ": the picture " + day + " has no night look");
+            if (template.places.Count < info.GetMission(null) || pictures.Count < info.GetMission(null))
+                problems.Add(at + ": " + template.places.Count + " places and " + pictures.Count + " pictures cannot give " + info.Mission + " keys");
+            if (info.GetMission(null) != info.GetTotalStar(null)) problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
+            keys = info.GetTotalStar(null);
+        }
         if (template.treaterCount > 0)
         {
             int places = template.actors.Count(a => a.key && a.untreated);

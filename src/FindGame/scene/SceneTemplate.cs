@@ -21,6 +21,8 @@ public sealed class SceneTemplate
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
+    /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
+    public sealed record PlaceRow(string node, float x, float y, float w, float h);
     public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
 
     public string name { get; init; } = "";
@@ -40,6 +42,10 @@ public sealed class SceneTemplate
     public IReadOnlyList<ActorRow> actors { get; init; } = [];
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
+    public IReadOnlyList<PlaceRow> places { get; init; } = [];
+    /// <summary>Of the day/night treater ("daynightdiff"): the name part of its pictures, and whether its keys are the objects that never change.</summary>
+    public string preName { get; init; } = "";
+    public bool reverse { get; init; }
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
     /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
@@ -110,6 +116,9 @@ public sealed class SceneTemplate
         markScale = F(o["markScale"]),
         switchTime = F(o["switchTime"], 5),
         stringParam = [.. (o["stringParam"] as JsonArray ?? []).Select(t => S(t))],
+        preName = S(o["preName"]),
+        reverse = o["reverse"]?.GetValue<bool>() ?? false,
+        places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
             F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
@@ -203,6 +212,12 @@ public sealed class SceneTemplate
             slot.RequireTag = [.. row.require];
             slot.SlotSize = new Vector2(row.w, row.h);
         }
+        foreach (var row in places)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+        }
         var layerNodes = new Node[Math.Max(0, layers)];
         for (int i = 0; i < layerNodes.Length; i++)
         {
@@ -245,6 +260,12 @@ public sealed class SceneTemplate
             scene.ActorTreater = rand;
         }
         else if (treater == "random") scene.ActorTreater = root.AddComponent<SceneRandomActorTreater>();
+        else if (treater == "daynightdiff")
+        {
+            var diff = root.AddComponent<SceneDayNightDiffTreater>();
+            (diff.PreName, diff.Reverse) = (preName, reverse);
+            scene.ActorTreater = diff;
+        }
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
