@@ -252,6 +252,8 @@ namespace Solvane.FindContent
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
         static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight";
+        /// <summary>The award packages of the treasure boxes a guide hands out (the item table's).</summary>
+        const int kGoldBoxPackage = 301, kSilverBoxPackage = 302;
         /// <summary>The name part of the pictures a day/night treater draws.</summary>
         const string kPlacePrefix = "tide";
         /// <summary>Seconds between the self-switching scene's turns.</summary>
@@ -418,6 +420,8 @@ namespace Solvane.FindContent
                 }
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
+                // The cove's cat hands out the two treasure boxes once it has spoken.
+                if (!key && scene.res == "lighthousecove" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
                 if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;

@@ -233,6 +233,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     Actor? mActor;
     BubbleDialog? mBubble;
     double mIconTextAt = double.NegativeInfinity;
+    /// <summary>Each fade step of the actor's speech bubble in the scene (the coin guide waits for it to fade out).</summary>
+    public event Action<Node, FadeState>? BubbleFinished;
 
     public void ActorInitial(Actor actor)
     {
@@ -256,7 +258,7 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
         if (!WhenActorClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
         if (mBubble is { isShowing: true }) { mBubble.SetFront(); return; }
         var word = GetNextWord();
-        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, null);
+        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, (n, s) => BubbleFinished?.Invoke(n, s));
     }
 
     void OnIconClick(object? data)

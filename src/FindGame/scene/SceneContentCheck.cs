@@ -22,7 +22,7 @@ public static class SceneContentCheck
         var sceneTable = Table(SceneManager.kSceneTable);
         var texts = Table("English") ?? [];
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
-        foreach (var id in FindTexts.kAll)
+        foreach (var id in FindTexts.kAll.Concat(RewardChoiceTexts.kAll))
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         problems.AddRange(AwardContentCheck.Check(tablesFolder));
@@ -30,6 +30,8 @@ public static class SceneContentCheck
         foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
         var table = Table(TableManager.kTable);
+        var packages = Table(BagManager.kItemTable)?[AwardManager.kPackageSheet] as JsonObject;
+        bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
 
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
@@ -55,7 +57,7 @@ public static class SceneContentCheck
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, audioFolder, sceneTable);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, sceneTable);
         }
         ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
@@ -67,7 +69,7 @@ public static class SceneContentCheck
         return problems;
     }
 
-    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, string audioFolder,
+    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, Func<int, bool> hasPackage, string audioFolder,
         JsonObject? sceneTable)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
@@ -81,6 +83,7 @@ public static class SceneContentCheck
         {
             Picture(actor.sprite, "the actor " + actor.name + "'s");
             Picture(actor.icon, "the actor " + actor.name + "'s icon");
+            foreach (var box in actor.coinGuide ?? []) if (!hasPackage(box)) problems.Add(at + ": the actor " + actor.name + "'s treasure box package " + box + " is missing");
             foreach (var word in actor.words) if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
         }
         foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");

@@ -110,3 +110,53 @@ public sealed class RewardChoiceWindowTests : IDisposable
         Assert.Equal(0, actions);
     }
 }
+
+/// <summary>The fixture scene's cat as a coin guide handing out packages 1 (gold box) and 2 (silver box).</summary>
+public sealed class CoinGuideTests : IDisposable
+{
+    readonly ScreenFixture s = new(new SceneFixture(template: t =>
+    {
+        foreach (var a in ((System.Text.Json.Nodes.JsonArray)t["actors"]!).OfType<System.Text.Json.Nodes.JsonObject>())
+            if (a["name"]!.GetValue<string>() == "cat") a["coinGuide"] = new System.Text.Json.Nodes.JsonArray(1, 2);
+    }));
+    readonly MemorySharedPreferences prefs = new();
+
+    public CoinGuideTests()
+    {
+        if (s.f.app.services.Find<ISharedPreferences>() == null) s.f.app.services.Add<ISharedPreferences>(prefs, owned: false);
+        s.f.app.services.Get<LanguageText>().SetLanguageTable(System.Text.Json.Nodes.JsonNode.Parse("""{"1320": {"Text": "Meow."}}""")!);
+    }
+
+    public void Dispose() => s.Dispose();
+
+    [Fact]
+    public void Once_the_guide_has_spoken_its_boxes_are_offered_until_both_are_open()
+    {
+        var scene = s.f.Enter(1);
+        var cat = scene.ActorList.Single(a => a.Name == "cat");
+        var guide = cat.GetComponent<CoinGuideIcon>()!;
+        Assert.Equal("Key_GoldTreaureBox" + scene.SceneInfo!.SceneName + "cat", guide.goldKey);
+        Assert.True(guide.GuideIcon!.Node.ActiveSelf);
+        cat.OnActorClick();
+        Assert.False(guide.GuideIcon.Node.ActiveSelf);
+        Assert.Null(s.Window<GoldSilverWindow>());
+        s.f.h.StepUntil(() => s.Window<GoldSilverWindow>() != null, maxFrames: 1200, what: "the boxes after the bubble");
+        var boxes = s.Window<GoldSilverWindow>()!;
+        Assert.Equal(("1", "2"), (boxes.GoldPackageId, boxes.SilverPackageId));
+
+        s.f.ads.available = true;
+        boxes.OnSilverTraureClick();
+        s.f.h.StepUntil(() => GoldSilverWindow.Opened(s.f.app.services.Get<ISharedPreferences>(), guide.silverKey), maxFrames: 2000, what: "the silver box");
+        // A box is left: the badge shows again.
+        Assert.True(guide.GuideIcon.Node.ActiveSelf);
+        boxes.OnGlodTraureClick();
+        s.f.h.StepUntil(() => !boxes.isOpen, maxFrames: 2000, what: "the window to go once both are open");
+        Assert.False(guide.GuideIcon.Node.ActiveSelf);
+
+        // The cat still speaks, but offers nothing more.
+        s.f.h.host.StepSeconds(2);
+        cat.OnActorClick();
+        s.f.h.host.StepSeconds(6);
+        Assert.Null(s.Window<GoldSilverWindow>());
+    }
+}
