@@ -260,11 +260,11 @@ namespace Solvane.FindContent
         const float kSwitchTime = 12;
 
         /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
-        const string DayIcon = "ui_sun";
+        const string DayIcon = SceneGlobalArt.kSun;
 
         static readonly Dictionary<string, string> kGlobal = new()
         {
-            [DayIcon] = "findgame/ui_sun.png",
+            [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
@@ -420,8 +420,8 @@ namespace Solvane.FindContent
                 }
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
-                // The cove's cat hands out the two treasure boxes once it has spoken.
-                if (!key && scene.res == "lighthousecove" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
+                // The dusk village's cat hands out the two treasure boxes once it has spoken.
+                if (!key && scene.res == "duskvillage" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
                 if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;

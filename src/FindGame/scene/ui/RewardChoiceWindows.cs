@@ -41,10 +41,21 @@ public sealed class GoldSilverWindow : SceneWindowBase
         var panel = Panel(new Vector2(860, 620), T(RewardChoiceTexts.kBoxesTitle));
         Btn_Gold = StandInWindows.ButtonOf(panel, "Btn_Gold", T(RewardChoiceTexts.kGoldBox), new Vector2(-200, 0), new Vector2(340, 260), FindPalette.Gold, OnGlodTraureClick);
         StandInWindows.Label(Btn_Gold.Node, "TvImage", "AD", 26, FindPalette.Night, new Vector2(120, 100), new Vector2(80, 40));
+        BoxPicture(Btn_Gold.Node);
         Btn_Sliver = StandInWindows.ButtonOf(panel, "Btn_Sliver", T(RewardChoiceTexts.kSilverBox), new Vector2(200, 0), new Vector2(340, 260), FindPalette.Moon, OnSilverTraureClick);
         StandInWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -220), new Vector2(360, 90), FindPalette.Accent, Close);
+        BoxPicture(Btn_Sliver.Node);
         Btn_Gold.Interactable = !Opened(prefs, GoldKeyName);
         Btn_Sliver.Interactable = !Opened(prefs, SilverKeyName);
+    }
+
+    void BoxPicture(Node button)
+    {
+        var box = SceneGlobalArt.Picture(button, "Box", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(130, 130), FindPalette.Moon);
+        box.RaycastTarget = false;
+        box.Node.RectTransform!.AnchoredPosition = new Vector2(0, 35);
+        // The box's name sits under its picture.
+        if (button.Find("Label") is { RectTransform: { } label }) label.AnchoredPosition = new Vector2(0, -85);
     }
 
     public void OnGlodTraureClick()
@@ -124,7 +135,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         var panel = Panel(new Vector2(880, 700), "");
         Title = StandInWindows.Label(panel, "Title", T(title), 52, FindPalette.Moon, new Vector2(0, 270), new Vector2(800, 90));
         TextCoinNum = StandInWindows.Label(panel, "TextCoinNum", "x" + mCoinNum, 64, FindPalette.Gold, new Vector2(0, 120), new Vector2(600, 110));
-        TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(150, 150), FindPalette.Gold).Node;
+        TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(150, 150), FindPalette.Gold).Node;
         TreaureBox.RectTransform!.AnchoredPosition = new Vector2(0, 120);
         TextCoinNum.Node.SetActive(mNormal);
         TreaureBox.SetActive(!mNormal);
