@@ -13,6 +13,8 @@ public sealed record DesktopOptions
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
         "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
+        "versusgate", "versusboard", "versusranking", "versushelp",
+        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
     ];
@@ -83,6 +85,8 @@ public sealed record DesktopOptions
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
         "                     cardpack, cardalbum or cardreward (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, or packs drawn until a set is complete, its reward shown);\n" +
+        "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
+        "                     recharge (the recharge ladder joined) or surprise (the surprise packs started);\n" +
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
         "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
         "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +

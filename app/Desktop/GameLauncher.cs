@@ -116,6 +116,8 @@ public static class GameLauncher
         else if (options.Open is { } season && SeasonOpenings.Names.Contains(season)) SeasonOpenings.OpenWhenGameReady(hall, season);
         else if (options.Open is { } timed && TimedEventOpenings.Names.Contains(timed)) TimedEventOpenings.OpenWhenGameReady(hall, timed);
         else if (options.Open is { } pass && BattlePassOpenings.Names.Contains(pass)) BattlePassOpenings.OpenWhenGameReady(hall, pass);
+        else if (options.Open is { } race && VersusOpenings.Names.Contains(race)) VersusOpenings.OpenWhenGameReady(hall, race);
+        else if (options.Open is { } offerEvent && OfferEventOpenings.Names.Contains(offerEvent)) OfferEventOpenings.OpenWhenGameReady(hall, offerEvent);
         else if (options.Open is { } track && TrackEventOpenings.Names.Contains(track)) TrackEventOpenings.OpenWhenGameReady(hall, track);
         else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);

@@ -47,6 +47,32 @@ public sealed class RankingGroupServerTests : IDisposable
     }
 
     [Fact]
+    public void A_versus_race_beside_a_season_ranks_apart_and_each_answer_is_the_asking_players_own()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        var user = new User { LastSync = 1, PlayerGameData = new PlayerGameData() };
+        var season = new RankingState { ActivityId = 1001 };
+        season.Data[(int)Config.RankingType.RankingGroup] = new RankingTypeState { Value = 25 };
+        var race = new RankingState { ActivityId = 22_001 };
+        race.Data[(int)Config.RankingType.RankingGroup] = new RankingTypeState { Value = 9 };
+        user.PlayerGameData.RankingActivities[(int)Config.ActivityType.SeasonEvent] = season;
+        user.PlayerGameData.RankingActivities[(int)Config.ActivityType.PvpEvent] = race;
+        As<StoreResp>(a, new StoreReq { User = user });
+        Upload(b, 22_001, 4);
+
+        var versus = As<RankingInfoResp>(a, Group(22_001));
+        Assert.Equal((9, a.uid), (versus.Me.Score, versus.Me.Player.Uid));
+        Assert.Equal(1 + SocialService.kRivals, versus.Players.Count);
+        Assert.Equal(SocialService.kRivals, versus.Players.Count(p => p.Player.Uid >= SocialService.kRivalUidBase));
+        Assert.Equal(25, As<RankingInfoResp>(a, Group(1001)).Me.Score);
+        // The same board asked by the other session names that player as its own row; both then share the group.
+        var other = As<RankingInfoResp>(b, Group(22_001));
+        Assert.Equal((4, b.uid), (other.Me.Score, other.Me.Player.Uid));
+        Assert.Equal(2 + SocialService.kRivals, As<RankingInfoResp>(a, Group(22_001)).Players.Count);
+    }
+
+    [Fact]
     public void A_full_group_sends_the_next_player_to_a_new_one_and_a_player_without_a_score_has_no_place()
     {
         var players = Enumerable.Range(0, SocialService.kGroupPlayers + 1).Select(i => Player("p" + i)).ToList();

@@ -37,6 +37,7 @@ public sealed partial class MapTableChecker
         checker.CheckEvents(tables);
         checker.CheckTimedEvents(tables);
         checker.CheckEventRules(tables);
+        checker.CheckOffers(tables);
         checker.CheckSettingLists(tables);
         checker.CheckSurveys(tables);
         var areas = Get<AreaConfigConf>(tables, "AreaConfig")?.AreaConfigMap;

@@ -5,7 +5,8 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the rewards: every award package holds items that exist (a currency, a ghost of the ghost
 /// table, a row of the item table) with counts above 0; every level award names packages and a claim item that exist
-/// and a level of the level table; the level table runs from level 1 without gaps; every ghost has its name text.
+/// and a level of the level table; the level table runs from level 1 without gaps; every ghost has its name text, its
+/// tips' texts and a named quality.
 /// </summary>
 public static class AwardContentCheck
 {
@@ -25,6 +26,13 @@ public static class AwardContentCheck
         {
             if (value is not JsonObject row || SceneInfo.Int(row, "TemplateId").ToString() != key) problems.Add("ghost " + key + ": its TemplateId differs from its key");
             else if (texts[SceneInfo.Int(row, "NameId").ToString()] is not JsonObject) problems.Add("ghost " + key + ": no text " + SceneInfo.Int(row, "NameId"));
+            else
+            {
+                foreach (var tip in GhostManager.TipIds(row).Where(t => texts[t.ToString()] is not JsonObject)) problems.Add("ghost " + key + ": no tip text " + tip);
+                if (row["Tips"]?.ToString() is { Length: > 0 } tipList && GhostManager.TipIds(row).Length != tipList.Split(',').Length) problems.Add("ghost " + key + ": a tip that is not a text id");
+                var quality = (table["GhostQuality"] as JsonObject)?[SceneInfo.Int(row, "Quality").ToString()] as JsonObject;
+                if (row.ContainsKey("Quality") && (quality == null || texts[SceneInfo.Int(quality, "Description").ToString()] is not JsonObject)) problems.Add("ghost " + key + ": quality " + SceneInfo.Int(row, "Quality") + " has no named row in GhostQuality");
+            }
         }
         foreach (var (key, value) in packages)
         {

@@ -17,11 +17,14 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
     public const string kGhostTable = "Ghost", kUnlockWindow = "GhostUnlockWindow", WindowGroupName = "global";
 
     public JsonObject GhostTable { get; private set; } = [];
+    /// <summary>Sheet "GhostQuality" of table "Table": the quality number to its name's text id ("Description").</summary>
+    public JsonObject GhostQuality { get; private set; } = [];
 
     GhostFollow? mFollow;
 
     public void Initial()
     {
+        GhostQuality = FindService<TableManager>()?.GetSheet(TableManager.kTable, "GhostQuality") ?? [];
         GhostTable = FindService<TableManager>()?.GetTable(kGhostTable) as JsonObject ?? [];
         if (mFollow == null && FindService<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GhostFollow(this));
     }
@@ -53,6 +56,24 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
     public int Progress(uint id) => Saved?[id.ToString()] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
 
     public bool CheckIsFound(uint id) => Progress(id) > FoundMarkNum;
+
+    /// <summary>Whether the player's record has an entry for the ghost (a tip bought or the ghost found).</summary>
+    public bool HasEntry(uint id) => Saved?.ContainsKey(id.ToString()) == true;
+
+    /// <summary>The text ids of a ghost row's tips, in order ("Tips", separated by commas).</summary>
+    public static int[] TipIds(JsonObject row) =>
+        [.. (row["Tips"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(t => int.TryParse(t, out var id) ? id : 0).Where(id => id > 0)];
+
+    /// <summary>The text id of a quality's name; 0 when the sheet has no such quality.</summary>
+    public int QualityTextId(int quality) => GhostQuality[quality.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row ? SceneInfo.Int(row, "Description") : 0;
+
+    /// <summary>Tips bought for a ghost not yet found: adds them to its count (a count above the found mark changes nothing).</summary>
+    public void UpdateTipsProgress(uint id, int count)
+    {
+        if (count > FoundMarkNum || FindService<Myself>()?.Profile is not { } profile) return;
+        PlayerCounters.SaveTipProgress(profile, id.ToString(), count);
+    }
 
     public int GetFoundGhostNum() => GhostTable.Select(p => p.Value as JsonObject).Count(r => r != null && CheckIsFound((uint)SceneInfo.Int(r, "TemplateId")));
 

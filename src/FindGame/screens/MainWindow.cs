@@ -163,6 +163,10 @@ public sealed class MainWindow : WindowBase
         mStamina = Stat(bar, "Stamina", SceneGlobalArt.kSparkle, new Vector2(-330, -60));
         mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
         mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));
+        StandInWindows.ButtonOf(bar, "GhostButton", T(GhostGalleryTexts.kGallery), new Vector2(420, -175), new Vector2(200, 80), FindPalette.Accent,
+            () => app?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false));
+        StandInWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(-420, -175), new Vector2(200, 80), FindPalette.Accent,
+            () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
     }
 
     /// <summary>A bar across the whole width at the top or the bottom edge.</summary>

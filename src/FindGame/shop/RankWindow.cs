@@ -22,14 +22,14 @@ public sealed class RankCache
 }
 
 /// <summary>
-/// Stand-in for the play modes' weekly and all-time records until they land: the player's own raw score of a rank
-/// type. The default reads the all-time types from the mode scenes' records ("success") and answers 0 for the weekly ones.
+/// The player's own raw score of a rank type (the rank page's default is <see cref="PlayerRankScores"/>).
 /// </summary>
 public interface IRankScores
 {
     uint GetRankScores(GlobalObjects app, int rankType);
 }
 
+/// <summary>The all-time types from the mode scenes' records ("success"); 0 for the weekly ones.</summary>
 public sealed class SceneRecordRankScores : IRankScores
 {
     static readonly Dictionary<int, string> sHistory = new()
@@ -65,7 +65,7 @@ public sealed class RankWindow : SceneWindowBase
     bool mClaiming;
 
     public int mRankIndex { get; private set; }
-    public IRankScores scores { get; set; } = new SceneRecordRankScores();
+    public IRankScores scores { get; set; } = new PlayerRankScores();
     public string rankingText => mRanking?.Value ?? "";
     public string statusText => mStatus?.Value ?? "";
     public int rowCount => mGrid?.ChildCount ?? 0;

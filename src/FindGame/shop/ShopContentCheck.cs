@@ -23,6 +23,7 @@ public static class ShopContentCheck
                     problems.Add("package " + id + " has an item that is not item:count (" + pair + ")");
         }
         foreach (var (day, row) in table[SignWindow.kSheet] as JsonObject ?? []) Package(row?["PackageId"]?.ToString(), "sign-in day " + day);
+        foreach (var (gift, row) in table[NewPlayerGiftWindow.kSheet] as JsonObject ?? []) Package(row?["PackageId"]?.ToString(), "new-player gift " + gift);
         var spin = (table[LuckySpinWindow.kSheet] as JsonObject ?? []).ToList();
         int weights = 0;
         var sectors = new List<int>();

@@ -172,6 +172,9 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         success(delivered.Skip(before).ToList());
     }
 
+    /// <summary>The collection of paid orders at login has started and no collection is running.</summary>
+    public bool LoginCollectionDone => mCollectedAtLogin && !mCollecting;
+
     protected override void Update()
     {
         // Paid orders left from an earlier run are collected once the player is loaded and the backend logged in.

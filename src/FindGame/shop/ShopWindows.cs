@@ -15,5 +15,7 @@ public static class ShopWindows
         windows.RegisterTemplate(NoEnoughWindow.kName, parent => StandInWindows.Make<NoEnoughWindow>(parent, NoEnoughWindow.kName));
         windows.RegisterTemplate(SteaminaNoEnough.kName, parent => StandInWindows.Make<SteaminaNoEnough>(parent, SteaminaNoEnough.kName));
         windows.RegisterTemplate(SignWindow.kName, parent => StandInWindows.Make<SignWindow>(parent, SignWindow.kName));
+        windows.RegisterTemplate(AutoCoinWindow.kName, parent => StandInWindows.Make<AutoCoinWindow>(parent, AutoCoinWindow.kName));
+        windows.RegisterTemplate(NewPlayerGiftWindow.kName, parent => StandInWindows.Make<NewPlayerGiftWindow>(parent, NewPlayerGiftWindow.kName));
     }
 }

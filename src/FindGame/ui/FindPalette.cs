@@ -39,4 +39,9 @@ public static class FindPalette
     public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
     /// <summary>A picture earned: its own colours.</summary>
     public static readonly Color Earned = Color.FromBytes(255, 255, 255);
+    /// <summary>A ghost not found yet, and the quality marks and found backgrounds of qualities 1, 2, 3.</summary>
+    public static readonly Color GhostDim = Color.FromBytes(60, 56, 92);
+    public static readonly Color[] GhostQuality = [Color.FromBytes(170, 200, 230), Color.FromBytes(200, 140, 250), Color.FromBytes(250, 190, 70)];
+    public static readonly Color[] GhostFoundBg = [Color.FromBytes(52, 92, 110), Color.FromBytes(86, 60, 126), Color.FromBytes(120, 90, 40)];
+    public static Color GhostQualityColor(int quality) => GhostQuality[Math.Clamp(quality - 1, 0, GhostQuality.Length - 1)];
 }

@@ -374,9 +374,9 @@ public class ActivityEvent : IEntryActivity
         if (!Valid) return;
         if (World != null) World.Serialize(record);
         else record.Merge = mCarried?.Merge?.Clone();
-        if (MainTrack != null) record.MainTrack = MainTrack.ToData();
+        // A track the event keeps is written as it stands; one it does not run is handed on as it was restored.
+        record.MainTrack = MainTrack != null ? MainTrack.ToData() : mCarried?.MainTrack?.Clone();
         if (ShopTrack != null) record.ShopTrack = ShopTrack.ToData();
-        else record.MainTrack = mCarried?.MainTrack?.Clone();
         if (Task != null) Task.Serialize(record);
         else if (mCarried != null)
         {

@@ -45,8 +45,15 @@ public static class ActivityManagers
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
             man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
+            man.RegisterKind("PvpEvent", () => new PvpEvent(PvpEventWiring.For(game)));
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
+            var offers = OfferEventServices.ForGame(game);
+            man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
+            man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
+            man.RegisterKind("PopupEvent", () => new PopupEvent(offers));
+            man.RegisterKind("AccumulateRechargeEvent", () => new AccumulateRechargeEvent(offers));
+            man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());

@@ -354,9 +354,10 @@ public class RewardTrackEntity
         return true;
     }
 
+    /// <summary>Claims the reward the track is held at; false (nothing paid) while it is not held at one.</summary>
     public bool TryClaimNext(List<RewardInfo>? rewards)
     {
-        if (!claimStop || nextReward >= TrackReward.Count) return false;
+        if (!ClaimStop) return false;
         ClaimNext(rewards, true);
         return true;
     }

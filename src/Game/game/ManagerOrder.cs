@@ -24,7 +24,7 @@ public static class ManagerOrder
         "CardMan", "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan",
         "SocialFriendMan", "SocialEnergyMan", "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan",
         "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan", "StarterPackShopMan", "NewUserFlashSaleMan",
-        "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager", "NotificationManager",
+        "CustomGiftMan", "SpecialRewardMan", "GuideManager", "NotificationManager",
     ];
 
     public static readonly IReadOnlyList<string> Creation = [.. BaseCreation, .. DerivedCreation];
@@ -66,7 +66,7 @@ public static class ManagerOrder
     /// <summary>Then by the merge game.</summary>
     public static readonly IReadOnlyList<string> DerivedPerSecond =
     [
-        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan", "PopupEvent",
+        "Day3TaskMan", "BuffMan", "BroadcastMan", "StarterPackShopMan", "RewardVipMan", "CustomGiftMan",
         "ActivityMan", "CardMan",
     ];
 

@@ -116,13 +116,13 @@ public static class UIConfig
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
         UIDeliveryProduct              AboveStatus
-        UIPiggyBank                    AboveStatus
-        UIPiggyBankTip                 AboveStatus
+        UIPiggyBank                    AboveStatus  nav
+        UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
         UIEndlessPkg                   AboveStatus
         UIGemSpecial                   AboveStatus
         UIMarketIAP                    AboveStatus
-        UIOnePlusOnePack               AboveStatus
+        UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
         UIDebugDrawCard                Top
@@ -227,12 +227,12 @@ public static class UIConfig
         UICommonReturn                 AboveStatus
 
         [event_pvp]
-        UINoticeAdvancePVP             AboveStatus  suffix
-        UINoticeStartPVP               AboveStatus  suffix
-        UINoticeEndPVP                 AboveStatus  suffix
-        UIActivityRankingPVP           AboveStatus  suffix
-        UIActivityProgressionPVP       AboveStatus  suffix tpl=UIActivityProgression
-        UIPvpEventMerge                BelowStatus  suffix
+        UINoticeAdvancePVP             AboveStatus  suffix nav
+        UINoticeStartPVP               AboveStatus  suffix nav
+        UINoticeEndPVP                 AboveStatus  suffix nav
+        UIActivityRankingPVP           AboveStatus  suffix nav
+        UIActivityProgressionPVP       AboveStatus  suffix nav
+        UIPvpEventMerge                BelowStatus  suffix nav
         UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
 
         [ui_unblock]
@@ -264,9 +264,9 @@ public static class UIConfig
         UITextWindow                   AboveStatus  nav
 
         [ui_simpleevent]
-        UIAccumulateRecharge           BelowStatus
+        UIAccumulateRecharge           BelowStatus  nav
         UIAccumulateRechargeReward     AboveStatus
-        UISurprisePack                 AboveStatus
+        UISurprisePack                 AboveStatus  nav
 
         [ui_prior1]
         UILoadingCurtain               Loading      mute stay

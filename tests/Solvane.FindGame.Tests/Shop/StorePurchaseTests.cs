@@ -13,6 +13,9 @@ public sealed class StorePurchaseTests : IDisposable
 
     void Buy(string payId, Action<string>? success = null, Action? failed = null)
     {
+        // The collection at login may still wait for the backend's list: a purchase begun meanwhile would be listed
+        // (and confirmed) by it, which is right but not what these cases look at.
+        f.h.StepUntilReal(() => f.shop.LoginCollectionDone, what: "the collection at login");
         NewShopWindow.Pay(f.app, payId, success, failed);
         f.h.StepUntilReal(() => f.windows.FindWindow<PayWindow>() is not { } w || w.textId != ShopTexts.kPaying, what: "the purchase's end");
     }

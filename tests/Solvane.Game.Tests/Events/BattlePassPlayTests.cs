@@ -86,7 +86,7 @@ public sealed class BattlePassPlayTests
         // The season's start notice comes first: the player closes it (which starts the season) as it appears.
         SeasonPlayTests.StepUntil(g, () =>
         {
-            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox") })
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticePVP.StartWindow) })
                 if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
             return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
         }, 3000);

@@ -73,9 +73,10 @@ public sealed class SeasonPlayTests
     /// <summary>What opens by itself at the level-up and the new day (the three-day activity, the lucky box), closed as the player would.</summary>
     static void ClosePopups()
     {
-        // The star pass runs beside the season: its notices (start, end, end claim) come and go with it.
+        // The star pass, the versus race and the card album run beside the season: their notices come and go with it.
         foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticeBP.StartWindow),
-                     UIConfig.Get(ActivityNoticeBP.EndWindow), UIConfig.Get(ActivityNoticeBP.ClaimWindow), UIConfig.Get(ActivityNoticeBP.PlusWindow) })
+                     UIConfig.Get(ActivityNoticeBP.EndWindow), UIConfig.Get(ActivityNoticeBP.ClaimWindow), UIConfig.Get(ActivityNoticeBP.PlusWindow),
+                     UIConfig.Get(ActivityNoticePVP.StartWindow), UIConfig.Get(ActivityNoticePVP.EndWindow), UIConfig.Get("UICardActivityEnd") })
             if (UIManager.Instance.IsOpen(popup)) popup.Close();
     }
 

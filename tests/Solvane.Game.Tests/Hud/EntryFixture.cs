@@ -10,7 +10,7 @@ namespace SolvaneMerge.Tests.Hud;
 /// unlocked, started event from 1,000 s to 100,000 s (extended end 110,000 s).
 /// </summary>
 public sealed class FakeActivity(ActivityKind kind, int configId = 1) : IEntryBingo, IEntryBattlePass, IEntryPvp, IEntrySeason,
-    IEntryHistory, IEntrySoldOutPack, IEntryAccumulateRecharge, IEntryEndlessPkg, IEntryPiggyBank, IEntryEventPack, ITaskListEvent
+    IEntryHistory, IEntrySoldOutPack, IEntryPopupPack, IEntryAccumulateRecharge, IEntryEndlessPkg, IEntryPiggyBank, IEntryEventPack, ITaskListEvent
 {
     public ActivityKind kind { get; set; } = kind;
     public int configId { get; set; } = configId;
@@ -59,6 +59,9 @@ public sealed class FakeActivity(ActivityKind kind, int configId = 1) : IEntryBi
     public Vector3? flyEnd;
     public void UpdateMainTaskFlyEndV3(Vector3 worldPos) => flyEnd = worldPos;
     public void SetIsCurMainTask(bool on) { }
+    public bool isRunning { get; set; } = true;
+    public bool BoughtValid { get; set; } = true;
+    public Config.PopupPackDetailConfig? Detail { get; set; }
     public bool PackVisible { get; set; } = true;
     public bool PackProviderValid { get; set; } = true;
     public bool WorldActive { get; set; } = true;
@@ -117,7 +120,6 @@ public sealed class EntryFixture : IDisposable
     public PushShopMan? push;
     public RewardVipMan? vip;
     public MiscMan? misc;
-    public PopupEvent? popup;
 
     public EntryFixture()
     {
@@ -131,7 +133,6 @@ public sealed class EntryFixture : IDisposable
             pushShop = () => push,
             vip = () => vip,
             misc = () => misc,
-            popup = () => popup,
             switches = () => switches,
             networkReady = () => networkReady,
             iapInitialized = () => iapReady,

@@ -25,7 +25,7 @@ public sealed class MapOfferEntryTests
         Assert.All(Enumerable.Range(0, grid.ChildCount).Select(i => grid.GetChild(i).GetComponent<ActivityEntry>()).OfType<ActivityEntry>(), e => Assert.False(e.shown));
 
         using (g.services.Enter())
-            Assert.True(g.game!.GetManager<PopupEvent>()!.DebugStart());
+            Assert.True(OfferEvents.DebugStart(g.game!, Config.ActivityType.PopupPack));
         Assert.True(popup.shown);
         Assert.False(string.IsNullOrEmpty(popup._name!.Value));
 

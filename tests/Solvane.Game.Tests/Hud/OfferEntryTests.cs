@@ -262,43 +262,17 @@ public sealed class OfferEntryTests : IDisposable
     }
 }
 
-/// <summary>The pop-up pack's entry over the real pop-up pack.</summary>
+/// <summary>The pop-up pack's entry over a pop-up pack event.</summary>
 public sealed class PopupEntryTests : IDisposable
 {
     readonly EntryFixture f = new();
-    readonly MainBoard.MainBoardFixture board = new();
-    readonly List<PopupPackDetailConfig> rows = [];
-    int tasks;
-    long now = 20_000 * 86_400L;
-
-    sealed class Storage : IClientStorageStandIn
-    {
-        readonly Dictionary<string, string> values = [];
-        public bool TryGetClientStorage(string key, out string value) => values.TryGetValue(key, out value!);
-        public void SetClientStorage(string key, string value) => values[key] = value;
-    }
-
-    public PopupEntryTests()
-    {
-        board.StartNewPlayer();
-        f.clock = () => now;
-        rows.Add(Row(1, 26001, "#HudEntryPack", "#FF0000"));
-        f.popup = new PopupEvent(new PopupEventServices
-        {
-            rows = () => rows,
-            rewards = board.rewards,
-            storage = new Storage(),
-            schedule = new PopupEventSchedule(() => true, () => tasks),
-            nowSeconds = () => now,
-            openWindow = () => { },
-        });
-    }
+    FakeActivity pack = null!;
 
     public void Dispose() => f.Dispose();
 
-    static PopupPackDetailConfig Row(int id, int actId, string title, string colour)
+    static PopupPackDetailConfig Row(string title, string colour)
     {
-        var r = new PopupPackDetailConfig { Id = id, ActId = actId, Stock = 1, EntryTitle = title, EntryIcon = "ui_pack:entry.png" };
+        var r = new PopupPackDetailConfig { Id = 1, ActId = 26001, Stock = 1, EntryTitle = title, EntryIcon = "ui_pack:entry.png" };
         r.ColorsEntry.Add(colour);
         r.RewardId.Add("5:10");
         return r;
@@ -310,20 +284,25 @@ public sealed class PopupEntryTests : IDisposable
         var entry = f.Entry<UIMenuEntryActivityPopup>("EntryActivityPopup");
         Assert.False(entry.shown);
 
-        tasks = PopupEventSchedule.kStartTaskProgress;
-        f.popup!.Update(1);
+        pack = f.events.Add(ActivityKind.PopupPack, 26001);
+        pack.Detail = Row("#HudEntryPack", "#FF0000");
         EntryFixture.EventsChanged();
         Assert.True(entry.shown);
         Assert.Equal("Pack", entry._name!.Value);
         Assert.Equal(new Solvane.Engine.Color(1, 0, 0), entry._name.Node.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
-        Assert.Equal(f.popup.Id, entry._actID);
+        Assert.Equal(26001, entry._actID);
         f.Second(3);
         Assert.Equal(1, entry.fills);
 
         entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal("UIPopupEvent", f.OpenedLast);
 
-        now = f.popup.TimestampEnd;
+        // Sold out, then ended: out of sight either way.
+        pack.BoughtValid = false;
+        f.Second();
+        Assert.False(entry.shown);
+        pack.BoughtValid = true;
+        pack.isRunning = false;
         f.Second();
         Assert.False(entry.shown);
     }

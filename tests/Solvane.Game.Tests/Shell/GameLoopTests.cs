@@ -70,7 +70,7 @@ public class GameLoopTests : IDisposable
     [Fact]
     public void A_running_frame_runs_its_steps_in_the_fixed_order()
     {
-        var (game, _, _) = MakeGame("MergeEnergyMan", "ActivityEnergyMan", "SchoolMan", "SurveyMan", "IAPShopMan", "PinataMan", "Day3TaskMan", "PopupEvent");
+        var (game, _, _) = MakeGame("MergeEnergyMan", "ActivityEnergyMan", "SchoolMan", "SurveyMan", "IAPShopMan", "PinataMan", "Day3TaskMan", "CustomGiftMan");
         SetRunning(game);
         game.TransitState(new LoggingState("map", log));
         void OnSecond() => log.Add("GAME_ONE_SECOND_DRIVER");
@@ -86,7 +86,7 @@ public class GameLoopTests : IDisposable
         [
             "http", "enter map", "state map", "network", "MergeEnergyMan:600", "ActivityEnergyMan:600", "SchoolMan(0.6)", "SurveyMan(0.6)",
             "http", "state map", "network", "MergeEnergyMan:500", "ActivityEnergyMan:500", "SchoolMan(0.5)", "SurveyMan(0.5)",
-            "IAPShopMan(1)", "PinataMan(1)", "Day3TaskMan(1)", "PopupEvent(1)", "GAME_ONE_SECOND_DRIVER",
+            "IAPShopMan(1)", "PinataMan(1)", "Day3TaskMan(1)", "CustomGiftMan(1)", "GAME_ONE_SECOND_DRIVER",
         ], log);
     }
 
@@ -202,7 +202,7 @@ public class GameLoopTests : IDisposable
             "PlayerGroupMan", "MainMergeMan", "StudentMan", "HandbookMan", "SchoolMan", "DailyTaskMan", "MapRoleMan",
             "CardMan", "ActivityMan", "TimedEventsMan", "InviteMan", "RewardVipMan", "SocialMan", "SocialFriendMan", "SocialEnergyMan",
             "SurveyMan", "TaskMan", "Day3TaskMan", "WallpaperMan", "BuffMan", "DeliveryMan", "BroadcastMan", "RateMan",
-            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "PopupEvent", "SpecialRewardMan", "GuideManager",
+            "StarterPackShopMan", "NewUserFlashSaleMan", "CustomGiftMan", "SpecialRewardMan", "GuideManager",
             "NotificationManager",
         ], game.createdManagers);
 

@@ -65,6 +65,8 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.popup.pack"] = "$2.99", ["com.solvane.vip.week"] = "$4.99", ["com.solvane.vip.month"] = "$14.99",
         ["com.solvane.icebreak.pack"] = "$1.99", ["com.solvane.customgift.small"] = "$0.99", ["com.solvane.customgift.large"] = "$4.99",
         ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99",
+        ["com.solvane.piggy.small"] = "$1.99", ["com.solvane.piggy.large"] = "$4.99", ["com.solvane.oneplusone"] = "$1.99",
+        ["com.solvane.surprise.small"] = "$0.99", ["com.solvane.surprise.medium"] = "$4.99", ["com.solvane.surprise.large"] = "$9.99",
     };
 
     public readonly SessionHarness h = new();

@@ -5,122 +5,6 @@ using SolvaneMerge.Tests.Net;
 
 namespace SolvaneMerge.Tests.Shop;
 
-/// <summary>The pop-up pack event: when it starts, its once-a-day pop-up on entering the map, its deliveries.</summary>
-public sealed class PopupPackEventTests
-{
-    sealed class Popups : IIdlePopups
-    {
-        public bool allow = true;
-        public readonly List<Func<bool>> queued = [];
-        public bool isAllowPopUpShow => allow;
-        public void RegisterIdleAction(string key, int priority, Func<bool> open) => queued.Add(open);
-        public void RegisterIdleBehaviour(IdleBehaviorType type, Func<bool> open) => queued.Add(open);
-    }
-
-    sealed class Storage : IClientStorageStandIn
-    {
-        public readonly Dictionary<string, string> values = [];
-        public bool TryGetClientStorage(string key, out string value) => values.TryGetValue(key, out value!);
-        public void SetClientStorage(string key, string value) => values[key] = value;
-    }
-
-    readonly MainBoardFixture board = new();
-    readonly Popups popups = new();
-    readonly Storage storage = new();
-    readonly List<PopupPackDetailConfig> rows = [];
-    int tasksDone;
-    int opened;
-    // 10:00 in UTC+8 of some day.
-    long now = 20_000 * 86_400L + 2 * 3600;
-
-    public PopupPackEventTests()
-    {
-        board.StartNewPlayer();
-        var row = new PopupPackDetailConfig { Id = 1, ActId = 26001, Price = 109, Stock = 3 };
-        row.RewardId.Add(["1:250", "5:2000"]);
-        rows.Add(row);
-    }
-
-    PopupEvent Make() => new(new PopupEventServices
-    {
-        rows = () => rows,
-        rewards = board.rewards,
-        storage = storage,
-        schedule = new PopupEventSchedule(() => true, () => tasksDone),
-        nowSeconds = () => now,
-        popups = () => popups,
-        openWindow = () => opened++,
-    });
-
-    [Fact]
-    public void The_event_starts_once_the_player_is_past_the_first_map_tasks_and_runs_its_duration()
-    {
-        var ev = Make();
-        ev.Update(1);
-        Assert.False(ev.isRunning);
-        Assert.False(ev.OnEnterGameSchoolState());
-        tasksDone = PopupEventSchedule.kStartTaskProgress;
-        ev.Update(1);
-        Assert.True(ev.isRunning);
-        Assert.Equal(26001, ev.Id);
-        Assert.Equal(now + PopupEventSchedule.kDurationSeconds, ev.TimestampEnd);
-
-        int ended = 0;
-        using var sub = MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_END>().Subscribe(id => ended = id);
-        now = ev.TimestampEnd;
-        ev.Update(1);
-        ev.Update(1);
-        Assert.False(ev.isRunning);
-        Assert.Equal(26001, ended);
-        // Once per account: it does not start again.
-        Assert.False(ev.TryStart());
-    }
-
-    [Fact]
-    public void Entering_the_map_pops_the_window_once_per_utc_plus_8_day()
-    {
-        tasksDone = 5;
-        var ev = Make();
-        Assert.True(ev.OnEnterGameSchoolState());
-        Assert.False(ev.OnEnterGameSchoolState());
-        Assert.Single(popups.queued);
-        popups.queued[0]();
-        Assert.Equal(1, opened);
-
-        // 23:59:59 in UTC+8: still the same day; the next second is the next day.
-        now = 20_000 * 86_400L + 16 * 3600 - 1;
-        Assert.False(ev.OnEnterGameSchoolState());
-        now++;
-        Assert.True(ev.OnEnterGameSchoolState());
-
-        // The state survives a restart.
-        var again = Make();
-        Assert.True(again.isRunning);
-        Assert.False(again.OnEnterGameSchoolState());
-    }
-
-    [Fact]
-    public void A_delivery_of_this_event_grants_the_pack_and_counts_it_and_others_are_declined()
-    {
-        tasksDone = 5;
-        var ev = Make();
-        ev.TryStart();
-        int told = 0;
-        using var sub = MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Subscribe(() => told++);
-        var rewards = new List<RewardCommitData>();
-        Assert.False(ev.ProcessIAP(999, new GameNet.Delivery(), rewards));
-        Assert.Empty(rewards);
-        Assert.True(ev.ProcessIAP(26001, new GameNet.Delivery(), rewards));
-        Assert.Equal([(1, 250), (5, 2000)], rewards.Select(r => (r.rewardId, r.rewardCount)));
-        Assert.Equal(1, ev.CountBought);
-        Assert.Equal(1, told);
-        ev.ProcessIAP(26001, new GameNet.Delivery(), rewards);
-        ev.ProcessIAP(26001, new GameNet.Delivery(), rewards);
-        Assert.False(ev.BoughtValid);
-        Assert.False(ev.OnEnterGameSchoolState());
-    }
-}
-
 /// <summary>The pop-up pack's window bought through the test store, as a player buys it.</summary>
 [Collection(Shell.StaticShellState.Name)]
 public sealed class PopupPackWindowTests : IDisposable
@@ -133,12 +17,12 @@ public sealed class PopupPackWindowTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
-    PopupEvent ev => f.g.game!.GetManager<PopupEvent>()!;
+    PopupEvent ev => ActivityManagers.Of(f.g.game!)!.Lookup<PopupEvent>(ActivityType.PopupPack)!;
 
     [Fact]
     public void The_pack_shows_its_rewards_count_and_price_and_each_purchase_brings_it_until_the_last_closes_the_window()
     {
-        Assert.True(ev.DebugStart());
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
         UIPopupEvent.Res.Open();
         Frames(30);
         var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;

@@ -67,7 +67,6 @@ public sealed class GameSchoolState : GameState
         }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
-        (fsm ?? Game.Instance)?.GetManager<PopupEvent>()?.OnEnterGameSchoolState();
         (fsm ?? Game.Instance)?.GetManager<ActivityMan>()?.OnEnterGameSchoolState();
     }
 

@@ -16,20 +16,24 @@ public sealed class GamePvpEventMergeState : GameState
 
     static ActivityEvent? pvp => ActivityManagers.Of(Game.Instance!)?.Lookup(ActivityType.PvpEvent);
 
-    public override IEnumerator ATLoadResource() =>
-        GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
+    public override IEnumerator ATLoadResource()
+    {
+        VersusWindows.Register();
+        return GameMainMergeState.CoLoadWithBoard(base.ATLoadResource(), () =>
         {
             var e = pvp;
             e?.World?.TryInit();
             return e?.World?.World;
         });
+    }
 
     public override void OnEnter()
     {
         base.OnEnter();
         StandInWindows.Register();
+        VersusWindows.Register();
         UIConfig.UITopBar.Open();
-        UIConfig.UIPvpEventMerge.Open();
+        SeasonWindows.Open(UIConfig.UIPvpEventMerge, PvpEvent.WindowVariant);
         mEntered = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(CheckEnding, mEntered);
         (pvp as IPvpEventOwner)?.SetupBonusHandler();

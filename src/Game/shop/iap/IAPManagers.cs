@@ -102,8 +102,7 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
         game.GetManager<CustomGiftMan>()?.ProcessCustomGiftIAP(giftId, rewards) ?? false;
 
     public bool ProcessActivity(int instanceId, GameNet.Delivery delivery, List<RewardCommitData> rewards) =>
-        (ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false)
-        || (game.GetManager<PopupEvent>()?.ProcessIAP(instanceId, delivery, rewards) ?? false);
+        ActivityManagers.Of(game)?.ProcessIAP(instanceId, delivery, rewards) ?? false;
 
     public bool AddRewardVipCard(int cardId)
     {

@@ -60,26 +60,7 @@ public static class PushShopManagers
             rewards.collections = new VipCollections(m, rewards.collections);
             return m;
         });
-        RegisterPopupEvent(game);
     }
-
-    public static void RegisterPopupEvent(global::Game game) =>
-        game.managerFactories.TryAdd("PopupEvent", () =>
-        {
-            var merge = game as Game;
-            var features = game.GetManager<FeatureUnlockMan>();
-            return new PopupEvent(new PopupEventServices
-            {
-                rows = () => game.configMan.GetPopupPackDetailConfigs().Values,
-                rewards = game.GetManager<RewardMan>()!,
-                storage = GameScope.Find<IAccountStandIn>()?.storage ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
-                schedule = new PopupEventSchedule(() => features?.IsFeatureEntryUnlocked(FeatureEntry.FeaturePopupPack) ?? false,
-                    () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0),
-                iap = () => game.GetManager<IAPShopMan>(),
-                payerTag = () => game.GetManager<PushShopMan>()?.payerTag ?? 0,
-                startRoutine = r => game.StartCoroutineGlobal(r),
-            });
-        });
 }
 
 /// <summary>Card rewards add VIP cards; every other collection passes on.</summary>

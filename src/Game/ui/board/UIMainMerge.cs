@@ -231,6 +231,7 @@ public static class StandInWindows
         TaskWindows.Register();
         SeasonWindows.Register();
         BattlePassWindows.Register();
+        VersusWindows.Register();
         TrackEventWindows.Register();
         CardAlbumWindows.Register();
     }

@@ -43,6 +43,7 @@ public static class UICommonWindows
         GuideManagers.RegisterTemplates();
         WelfareWindows.RegisterTemplates();
         EventShopWindows.RegisterTemplates();
+        OfferWindows.RegisterTemplates();
         HandbookWindows.RegisterTemplate();
     }
 

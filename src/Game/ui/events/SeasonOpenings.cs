@@ -72,8 +72,8 @@ public static class SeasonOpenings
 
     /// <summary>
     /// Raises the merge level to the season's unlock level through experience and level-ups, then lists the events
-    /// again. With <paramref name="startPass"/> the star pass running beside the season is started quietly, so its
-    /// start notice does not cover the season's look.
+    /// again. With <paramref name="startPass"/> the star pass and the versus race running beside the season are started
+    /// quietly, so their start notices do not cover the season's look.
     /// </summary>
     public static IEnumerator CoReachSeason(bool startPass = true)
     {
@@ -81,6 +81,8 @@ public static class SeasonOpenings
         RaiseLevel(target);
         man?.SyncCheck();
         if (startPass && man?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
+        // The versus race beside the season likewise: its start notice would cover the look.
+        if (startPass && man?.Lookup(ActivityType.PvpEvent) is PvpEvent { UserStarted: false } race) race.NoticePVP.ConfirmStart();
         yield return null;
     }
 

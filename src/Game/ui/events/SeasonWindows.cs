@@ -430,8 +430,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     public const string kBtnOrder = "Content/Bottom/BtnOrder";
     public const string kTrack = "Content/Season/Track";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
-    MBBoardView? mBoardView;
-    bool mPushed;
+    readonly EventBoardView mBoard = new();
 
     /// <summary>The track as the band shows it: a display copy that runs up to the event's track.</summary>
     public RewardTrackEntity? shown { get; private set; }
@@ -441,8 +440,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
         Bind(kBtnReturn, UIUtility.TryLeaveMerge);
         Bind(kBtnRanking, () => Activity?.OpenWindow(SeasonWindows.RankingWindow));
         Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList")));
-        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
-        mBoardView?.Setup();
+        mBoard.Setup(Node);
         mTrack = Node.FindComponent<MBRewardTrackCycle>(kTrack);
         mTrack?.Init(this);
     }
@@ -461,9 +459,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
         var world = e.World?.World ?? MainBoardSource.current.world;
-        BoardViewWrapper.PushWorld(world, e.ActId);
-        mPushed = true;
-        mBoardView?.OnBoardEnter(world);
+        mBoard.Enter(world, e.ActId);
         if (e.MainTrack is { } t)
         {
             // This window runs the track up (with flights): the once-a-second settling holds off meanwhile.
@@ -481,10 +477,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     protected override void OnPostClose()
     {
         if (Activity?.MainTrack is { } t) t.delay = false;
-        if (!mPushed) return;
-        mPushed = false;
-        mBoardView?.OnBoardLeave();
-        BoardViewWrapper.PopWorld();
+        mBoard.Leave();
     }
 
     public override void OnNavBack() => UIUtility.TryLeaveMerge();
@@ -493,9 +486,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
 
     protected override void Update()
     {
-        if (!isActive || Activity is not { } e) return;
-        if (Game.Instance is { } g && !g.isRunning) return;
-        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (!isActive || Activity is not { } e || !EventBoardView.Step(Time.DeltaTime)) return;
         if (e.MainTrack is not { } t || shown == null) return;
         // The event's track settles at once and grants the nodes it passes; the band's copy runs up after it.
         if (!t.Stable)

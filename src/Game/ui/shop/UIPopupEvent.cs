@@ -83,7 +83,7 @@ public sealed class UIPopupEvent : UIBase
     public int rewardsShown => root?.shownCount ?? 0;
     public Node? buyButton => btnBuy;
 
-    static PopupEvent? Event => global::Game.Instance?.GetManager<PopupEvent>();
+    static PopupEvent? Event => global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup<PopupEvent>(ActivityType.PopupPack) : null;
 
     protected override void OnCreate()
     {
@@ -174,7 +174,7 @@ public sealed class UIPopupEvent : UIBase
     {
         while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
             yield return null;
-        if (Event is { } ev && (ev.isRunning || ev.DebugStart())) Res.Open();
+        if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Instance!, ActivityType.PopupPack)) Res.Open();
         else GameLog.Shop.FormatWarning("UIPopupEvent ----> no pop-up pack in the content");
     }
 

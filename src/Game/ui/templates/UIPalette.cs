@@ -91,6 +91,15 @@ public static class UIPalette
     {
         /// <summary>A bound-account badge of the settings window.</summary>
         public static readonly Color SettingBadge = Rgb(0x8A6BB0);
+        /// <summary>The piggy bank's title band, its bar's fill, and the buy text's shadow (open, not yet open).</summary>
+        public static readonly Color PiggyBank = Rgb(0xE0708A);
+        public static readonly Color PiggyFill = Rgb(0x4FB8E8);
+        public static readonly Color PiggyBuyShadow = Rgb(0x007C51);
+        public static readonly Color PiggyBuyShadowOff = Rgb(0x666666);
+        /// <summary>The one-plus-one's taken pack, its lock, and the glow of a pack just unlocked.</summary>
+        public static readonly Color OfferTakenMask = new(0.2f, 0.2f, 0.2f, 0.45f);
+        public static readonly Color OfferLock = new(0.25f, 0.22f, 0.3f, 0.85f);
+        public static readonly Color OfferUnlockGlow = new(1f, 0.9f, 0.4f, 0.35f);
         /// <summary>The reward peek's bubble.</summary>
         public static readonly Color RewardPeek = Rgb(0x3F3550);
         public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
@@ -166,6 +175,10 @@ public static class UIPalette
         public static readonly Color SeasonBand = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color SeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
         public static readonly Color SeasonToken = new(0.96f, 0.74f, 0.20f, 1f);
+        /// <summary>The versus race: its bands, the board's backdrop and the points panel over the item strip.</summary>
+        public static readonly Color VersusBand = new(0.62f, 0.22f, 0.18f, 0.94f);
+        public static readonly Color VersusBack = new(0.96f, 0.85f, 0.80f, 1f);
+        public static readonly Color VersusPanel = new(0.42f, 0.16f, 0.14f, 1f);
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
         /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>

@@ -103,6 +103,14 @@ namespace SolvaneMerge
         void ShowPack();
     }
 
+    /// <summary>The pop-up pack: one pack sold up to its stock while the event runs.</summary>
+    public interface IEntryPopupPack : IEntryActivity
+    {
+        bool isRunning { get; }
+        bool BoughtValid { get; }
+        Config.PopupPackDetailConfig? Detail { get; }
+    }
+
     public interface IEntryAccumulateRecharge : IEntryActivity
     {
         bool IsJoinedAndActive { get; }
@@ -203,7 +211,6 @@ namespace SolvaneMerge
         public Func<PushShopMan?> pushShop { get; init; } = () => Manager<PushShopMan>();
         public Func<RewardVipMan?> vip { get; init; } = () => Manager<RewardVipMan>();
         public Func<MiscMan?> misc { get; init; } = () => Manager<MiscMan>();
-        public Func<PopupEvent?> popup { get; init; } = () => Manager<PopupEvent>();
         public Func<GameSwitchManager?> switches { get; init; } = () => (global::Game.Instance as Game)?.switches;
         /// <summary>The first server sync after start-up has happened.</summary>
         public Func<bool> networkReady { get; init; } = () => global::Game.Instance?.NetworkReady ?? false;

@@ -293,14 +293,14 @@ public sealed class UIMenuEntryActivityPopup : UIMenuEntryOfferBase
 
     public void _refresh()
     {
-        if (services.popup() is not { isRunning: true, BoughtValid: true, Detail: { } row } e)
+        if (services.activities().Get<IEntryPopupPack>(ActivityKind.PopupPack) is not { isRunning: true, BoughtValid: true, Detail: { } row } e)
         {
             Show(false);
             return;
         }
         // Shown again even for the pack already filled in: a pack that comes back must not stay hidden.
         Show(true);
-        if (_actID == e.Id) return;
+        if (_actID == e.configId) return;
         fills++;
         if (_name != null)
         {
@@ -310,6 +310,6 @@ public sealed class UIMenuEntryActivityPopup : UIMenuEntryOfferBase
                 outline.EffectColor = c;
         }
         if (!string.IsNullOrEmpty(row.EntryIcon)) _icon?.SetImage(row.EntryIcon);
-        _actID = e.Id;
+        _actID = e.configId;
     }
 }

@@ -1,0 +1,183 @@
+using System.Collections;
+using EL;
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The texts of the settings and the language choice, by id.</summary>
+public static class SetupTexts
+{
+    public const int kTitle = 1742, kSoundOn = 1743, kSoundOff = 1744, kUserId = 1745, kAccount = 1746, kBind = 1747, kBindUnavailable = 1748,
+        kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752;
+    public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle];
+}
+
+/// <summary>
+/// The find game's settings: the player's id, the account kind, the version; sound on and off, binding a guest
+/// account, restoring purchases once per opening, the language choice and, after <see cref="kWipePresses"/> presses on
+/// the title, the wipe of the find game's own data on this device.
+/// </summary>
+public sealed class GameSetupWindow : SceneWindowBase
+{
+    public const string kName = "GameSetupWindow", kGroup = "gamesetup";
+    public static readonly string[] kBindKinds = [AuthManager.WeiXinLogin, AuthManager.GoogleLogin, AuthManager.FacebookLogin];
+    public static readonly string[] kKindIcons = ["Wechat", "Guest", "Facebook", "Google", "Apple"];
+    public const int kWipePresses = 7;
+
+    Action? mBackFunc;
+    Text? mSoundText;
+    readonly List<Node> mBindButtons = [];
+    readonly Dictionary<string, Node> mIcons = [];
+    bool mRestoreButtonHasClick, mBindClick;
+    int mTitleClickCount;
+
+    public int restoreAsked { get; private set; }
+    public string soundText => mSoundText?.Value ?? "";
+    public bool bindButtonsShown => mBindButtons.Any(b => b.ActiveSelf);
+    public string? shownIcon => mIcons.FirstOrDefault(p => p.Value.ActiveSelf).Key;
+    public int bindsStarted { get; private set; }
+
+    IAuth? auth => app?.services.Find<AuthManager>()?.Auth;
+    SoundManager? sound => app?.services.Find<SoundManager>();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
+        var panel = Panel(new Vector2(900, 1180), "");
+        var title = StandInWindows.ButtonOf(panel, "TitleButton", T(SetupTexts.kTitle), new Vector2(0, 520), new Vector2(600, 90), FindPalette.Panel, OnTitleClick);
+        var titleText = title.Node.GetComponentInChildren<Text>()!;
+        titleText.FontSize = 56;
+        titleText.Color = FindPalette.Moon;
+        StandInWindows.Label(panel, "UserIdText", T(SetupTexts.kUserId, auth?.GetId() ?? ""), 30, FindPalette.Moon, new Vector2(0, 420), new Vector2(820, 50));
+        StandInWindows.Label(panel, "AccountText", T(SetupTexts.kAccount), 30, FindPalette.Moon, new Vector2(-120, 360), new Vector2(400, 50));
+        foreach (var kind in kKindIcons)
+        {
+            var icon = StandInWindows.Label(panel, kind + "Icon", kind, 30, FindPalette.Gold, new Vector2(160, 360), new Vector2(260, 50)).Node;
+            icon.SetActive(false);
+            mIcons[kind] = icon;
+        }
+        for (int i = 0; i < kBindKinds.Length; i++)
+        {
+            string kind = kBindKinds[i];
+            mBindButtons.Add(StandInWindows.ButtonOf(panel, "Bind" + kind + "Button", T(SetupTexts.kBind, kind), new Vector2(-280 + i * 280, 260), new Vector2(260, 90), FindPalette.Accent, () => OnBindClick(kind)).Node);
+        }
+        ShowKind(auth?.GetBindInfo() ?? "");
+        var soundButton = StandInWindows.ButtonOf(panel, "SoundButton", "", new Vector2(0, 120), new Vector2(520, 100), FindPalette.Moon, OnSoundClick);
+        mSoundText = soundButton.Node.GetComponentInChildren<Text>();
+        RefreshSound();
+        StandInWindows.ButtonOf(panel, "LanguageButton", T(SetupTexts.kLanguage), new Vector2(0, -10), new Vector2(520, 100), FindPalette.Moon, OnLanguageSettingClick);
+        StandInWindows.ButtonOf(panel, "RestoreButton", T(SetupTexts.kRestore), new Vector2(0, -140), new Vector2(520, 100), FindPalette.Accent, OnRestoreClick);
+        StandInWindows.Label(panel, "Version", T(SetupTexts.kVersion, app?.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -470), new Vector2(300, 90), FindPalette.Moon, OnClose_);
+    }
+
+    /// <summary>Shows the icon of the account kind; only a guest may bind, so other kinds hide the bind buttons.</summary>
+    void ShowKind(string kind)
+    {
+        foreach (var (name, icon) in mIcons) icon.SetActive(name == kind);
+        if (kind != AuthManager.GuestLogin) foreach (var b in mBindButtons) b.SetActive(false);
+    }
+
+    void RefreshSound()
+    {
+        if (mSoundText != null) mSoundText.Value = T(sound?.GameMute == true ? SetupTexts.kSoundOff : SetupTexts.kSoundOn);
+    }
+
+    public void OnSoundClick()
+    {
+        if (sound is { } s) s.GameMute = !s.GameMute;
+        RefreshSound();
+    }
+
+    /// <summary>One binding at a time; a success shows the new kind, remembers it for the next login and hides the buttons.</summary>
+    public void OnBindClick(string kind)
+    {
+        if (mBindClick || auth is not { } provider) return;
+        if (!provider.LoginAvailable(kind))
+        {
+            MsgBox.Show(app?.services.Find<WindowManager>(), SetupTexts.kBindUnavailable, null);
+            return;
+        }
+        mBindClick = true;
+        bindsStarted++;
+        StartCoroutine(CoBind(provider, kind));
+    }
+
+    IEnumerator CoBind(IAuth provider, string kind)
+    {
+        yield return provider.BindAccount(kind);
+        if (!provider.IsBindAccountSuccessed())
+        {
+            mBindClick = false;
+            yield break;
+        }
+        ShowKind(kind);
+        foreach (var b in mBindButtons) b.SetActive(false);
+        app?.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, kind);
+    }
+
+    /// <summary>Restores the account's purchases, once per opening of the window.</summary>
+    public void OnRestoreClick()
+    {
+        if (mRestoreButtonHasClick || app == null) return;
+        mRestoreButtonHasClick = true;
+        restoreAsked++;
+        var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
+        app.services.Get<ShopManager>().Restore(_ => notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestored), error =>
+        {
+            FindGameLog.Log.Error("failed to restore: " + error.OriginalErrorCode);
+            notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestoreFailed);
+        });
+    }
+
+    public void OnLanguageSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(LanguageSelectWindow.kName, kGroup, false);
+
+    /// <summary>The hidden wipe: every <see cref="kWipePresses"/>-th press on the title asks whether to wipe the find game's data here.</summary>
+    public void OnTitleClick()
+    {
+        if (++mTitleClickCount < kWipePresses || app == null) return;
+        mTitleClickCount = 0;
+        FindGamePreferences.WipeSettings(app);
+    }
+
+    void OnClose_()
+    {
+        mBackFunc?.Invoke();
+        Close();
+    }
+}
+
+/// <summary>The languages the find game has texts for; choosing another one switches every text at once and is remembered.</summary>
+public sealed class LanguageSelectWindow : SceneWindowBase
+{
+    public const string kName = "LanguageSelectWindow";
+
+    readonly List<Node> mLangButtons = [];
+    public IReadOnlyList<Node> LangButtons => mLangButtons;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var tables = app?.services.Find<TableManager>();
+        var languages = Enum.GetNames<SystemLanguage>().Where(l => tables?.GetTable(l) != null).ToList();
+        var panel = Panel(new Vector2(760, 320 + 110 * Math.Max(1, languages.Count)), T(SetupTexts.kLanguageTitle));
+        var current = app?.services.Find<LanguageText>()?.CurrentLanguage.ToString();
+        for (int i = 0; i < languages.Count; i++)
+        {
+            string lang = languages[i];
+            var button = StandInWindows.ButtonOf(panel, lang, lang, new Vector2(0, 110 * (languages.Count - 1) / 2f - i * 110), new Vector2(480, 90),
+                lang == current ? FindPalette.Gold : FindPalette.Moon, () => OnLanguageClick(lang));
+            mLangButtons.Add(button.Node);
+        }
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -(110 * Math.Max(1, languages.Count)) / 2f - 80), new Vector2(260, 76), FindPalette.Moon, Close);
+    }
+
+    /// <summary>The language of that name, remembered for the next start; the one in use changes nothing.</summary>
+    public void OnLanguageClick(string lang)
+    {
+        if (app?.services.Find<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
+        app.Persistent?.SetString(LanguageText.SystemLanguageSetName, lang);
+        texts.ChangeLanguage(lang);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using Config;
+using EL;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// What the real-money offer events (piggy bank, one-plus-one, pop-up pack) read and do beyond the activity
+/// manager's services: their design rows, the player's payer tag, purchases that carry an order number and the
+/// flight of delivered rewards. The running game's by default (<see cref="OfferEventServices.ForGame"/>).
+/// </summary>
+public sealed class OfferEventServices
+{
+    public Func<IEnumerable<PiggyBankConfig>> piggyRows { get; init; } = () => [];
+    /// <summary>The first one-plus-one row that passes a filter; none without one.</summary>
+    public Func<Func<OnePlusOneConfig, bool>, OnePlusOneConfig?> onePlusOneRow { get; init; } = _ => null;
+    public Func<IEnumerable<PopupPackDetailConfig>> popupRows { get; init; } = () => [];
+    /// <summary>The first surprise-pack row that passes a filter; none without one.</summary>
+    public Func<Func<MultiLevelPackConfig, bool>, MultiLevelPackConfig?> surpriseRow { get; init; } = _ => null;
+    public Func<IEnumerable<AccumulateRechargeConfig>> rechargeRows { get; init; } = () => [];
+    /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
+    public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
+    /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
+    public Func<string, int?> productRowOf { get; init; } = _ => null;
+    /// <summary>Appends the store product of every purchase delivered after a time (this run's deliveries); false while the store has not started.</summary>
+    public Func<List<string>, long, bool> deliveredSince { get; init; } = (_, _) => false;
+    /// <summary>The player's total spend in cents.</summary>
+    public Func<ulong> totalSpentCents { get; init; } = () => 0;
+    /// <summary>The merge level (not the display level).</summary>
+    public Func<int> mergeLevel { get; init; } = () => 1;
+    /// <summary>The payer tag of the player's total spend (the store's recharge tag); 0 without a store.</summary>
+    public Func<int> payerTag { get; init; } = () => 0;
+    /// <summary>Buys a store product for an event instance with an order number the delivery carries back.</summary>
+    public Func<string, int, ulong, AsyncTaskBase> purchaseWithOrder { get; init; } = (_, _, _) => SimpleAsyncTask.AlwaysFail;
+    /// <summary>Runs a purchase routine every frame on the game's global runner.</summary>
+    public Action<System.Collections.IEnumerator> startRoutine { get; init; } = r => global::Game.Instance?.StartCoroutineGlobal(r);
+    /// <summary>Flies begun rewards from a screen point; each is committed when it lands.</summary>
+    public Action<IReadOnlyList<RewardCommitData>, Vector3> fly { get; init; } = OfferRewards.Fly;
+    /// <summary>Shows a failed purchase to the player (its code and text).</summary>
+    public Action<long, string?> showError { get; init; } = (code, text) => UIUtility.ShowErrorWithToast(code, text);
+    /// <summary>The centre of the screen, where rewards without a button of their own fly from.</summary>
+    public Func<Vector3> screenCentre { get; init; } = () => Vector3.Zero;
+    /// <summary>
+    /// Queues a window that opens by itself (the piggy bank's, the pop-up pack's) behind what the window layer is
+    /// showing; false, and nothing queued, while the layer allows no pop-ups (a guide, a loading). Opens at once by default.
+    /// </summary>
+    public Func<string, Action, bool> queuePopup { get; init; } = (_, open) =>
+    {
+        open();
+        return true;
+    };
+    /// <summary>
+    /// Shows the piggy bank's gems of a finished order on their way to the bank and reports them arrived. Stand-in
+    /// until the bank's collect banner and gem flight are built: the gems arrive at once.
+    /// </summary>
+    public Action<int, Action<int, bool>> flyBankGems { get; init; } = (amount, arrived) => arrived(amount, true);
+
+    /// <summary>The running game's rows, store and reward flight.</summary>
+    public static OfferEventServices ForGame(global::Game game) => new()
+    {
+        piggyRows = () => game.configMan.GetPiggyBankConfigByFilter(_ => true),
+        onePlusOneRow = f => game.configMan.GetOnePlusOneConfig(f),
+        popupRows = () => game.configMan.GetPopupPackDetailConfigs().Values,
+        payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
+        surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
+        rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
+        priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
+        productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
+        deliveredSince = (into, since) =>
+        {
+            if (game.GetManager<IAPShopMan>() is not { isInitialized: true } iap) return false;
+            iap.processorForIAPRecord?.SyncIapRecord(into, since);
+            return true;
+        },
+        totalSpentCents = () => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0,
+        mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
+        queuePopup = (key, open) =>
+        {
+            var popups = new WindowIdlePopups();
+            if (!popups.isAllowPopUpShow) return false;
+            popups.RegisterIdleAction(key, 0, () =>
+            {
+                open();
+                return true;
+            });
+            return true;
+        },
+        startRoutine = r => game.StartCoroutineGlobal(r),
+        purchaseWithOrder = (product, instance, order) =>
+            (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
+    };
+}
+
+/// <summary>Starting the shipped offers outside their schedule.</summary>
+public static class OfferEvents
+{
+    /// <summary>
+    /// Starts the shipped new-player offer of a kind now, whatever the player's level (the debug panel and the
+    /// desktop's looks at its windows); true when the kind's event runs afterwards.
+    /// </summary>
+    public static bool DebugStart(global::Game game, ActivityType type)
+    {
+        if (ActivityManagers.Of(game) is not { } man) return false;
+        if (man.Lookup(type) is { EventActive: true }) return true;
+        var row = man.services.tables.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type);
+        if (row == null) return false;
+        long now = man.services.now();
+        man.Dispatch([new ActivityListEntry(row.Id, row.ActId, type, now, 0, now + row.Duration * ActivityCalendar.DaySeconds, 0, null)]);
+        return man.Lookup(type) is { EventActive: true };
+    }
+}

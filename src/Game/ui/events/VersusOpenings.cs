@@ -1,0 +1,75 @@
+using System.Collections;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the versus race, for a look on a new game: the player is raised to the race's level,
+/// the race started and its gate handed out onto the main board (versusgate); then its board with a first gain
+/// in the points panel (versusboard), its ranking once the local server has placed the player among rivals
+/// (versusranking), or its help page (versushelp).
+/// </summary>
+public static class VersusOpenings
+{
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp" };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static global::Game game => global::Game.Instance!;
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) yield return reach.Current;
+        var man = ActivityManagers.Of(game);
+        if (man?.Lookup(ActivityType.PvpEvent) is not PvpEvent race)
+        {
+            GameLog.Events.Warning("VersusOpenings ----> no versus race runs now");
+            yield break;
+        }
+        // The season beside it is started quietly too, so that its start notice does not cover the look.
+        man.Season?.TryFixStarted();
+        PlaceGate(race);
+        // The windows the level-up opens by themselves are closed as a player would close them.
+        for (int i = 0; i < 120; i++)
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            if (UIConfig.TryGet("UIHiddenEvent", out var hidden) && UIManager.Instance.IsOpen(hidden)) hidden.Close();
+            yield return null;
+        }
+        if (name == "versusgate") yield break;
+        if (name == "versushelp")
+        {
+            race.OpenWindow(VersusWindows.HelpWindow);
+            yield break;
+        }
+        if (!race.OpenBoard()) GameLog.Events.Warning("VersusOpenings ----> the versus board is on screen already");
+        for (int i = 0; i < 900 && !(Ready && game.state is GamePvpEventMergeState); i++) yield return null;
+        // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
+        race.TryRewardToken(12000108);
+        race.TryRewardToken(12000103);
+        if (name != "versusranking") yield break;
+        for (int i = 0; i < 1200 && man.LookupRanking(race.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
+        {
+            if (i % 60 == 0) cache.SyncRankingGroup(race, false, false);
+            if (cache.GroupFailed && !game.NetworkReady) break;
+            yield return null;
+        }
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+    }
+
+    /// <summary>Starts the race, hands in its gate order and places the gate from the reward list on the main board.</summary>
+    public static void PlaceGate(PvpEvent race)
+    {
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        int gate = race.EntryId;
+        var tree = race.Task as ActivityTaskTree;
+        if (tree?.ActiveTask.FirstOrDefault(o => o.configId == tree.EntryTaskId) is { } order)
+            SeasonOpenings.FinishOrders(race, 1, o => o == order);
+        var main = game.GetManager<MainMergeMan>()?.world;
+        if (main != null && main.FindRewardIndex(gate) is var idx and >= 0) main.activeBoard.SpawnRewardItemByIdx(idx);
+        game.GetManager<MainMergeMan>()?.worldTracer.Invalidate();
+    }
+}

@@ -1,0 +1,678 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The versus board window: the event's own world on the board view, over it the race band (points, the player's
+/// rank, the count-down, help and ranking buttons), and the points panel that shows each gain filling the race
+/// track and offers its rewards for the claim.
+/// </summary>
+public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
+{
+    public const string kBtnReturn = "Content/Bottom/BtnReturn";
+    public const string kBtnOrder = "Content/Bottom/BtnOrder";
+    public const string kBtnRanking = "Content/Race/BtnRanking";
+    public const string kBtnInfo = "Content/Race/BtnInfo";
+    public const string kPanel = "Content/TokenPanel";
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+    readonly EventBoardView mBoard = new();
+
+    public MBTokenCollectPVP? panel { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind(kBtnReturn, UIUtility.TryLeaveMerge);
+        Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get(PvpEvent.TaskListWindow)));
+        Bind(kBtnRanking, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
+        Bind(kBtnInfo, () => Activity?.OpenWindow(VersusWindows.HelpWindow));
+        mBoard.Setup(Node);
+        panel = Node.FindComponent<MBTokenCollectPVP>(kPanel);
+        panel.Setup();
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        var world = e.World?.World ?? MainBoardSource.current.world;
+        mBoard.Enter(world, e.ActId);
+        // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
+        if (e.MainTrack is { } t) t.delay = true;
+        panel?.Init();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
+        MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
+        RefreshBand();
+    }
+
+    protected override void OnPostClose()
+    {
+        if (Activity?.MainTrack is { } t) t.delay = false;
+        mBoard.Leave();
+    }
+
+    public override void OnNavBack() => UIUtility.TryLeaveMerge();
+
+    protected override void Update()
+    {
+        if (isActive && Activity != null) EventBoardView.Step(Time.DeltaTime);
+    }
+
+    void RefreshBand()
+    {
+        if (Activity is not { } e) return;
+        SetText("Content/Race/Score", e.TokenScore.ToString(CultureInfo.InvariantCulture));
+        if (Node.Find("Content/Race/Countdown")?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
+    }
+
+    /// <summary>The window's template: the board, the race band at the top, the points panel and the bottom bar.</summary>
+    public static Node BuildTemplate()
+    {
+        var w = Ui(VersusWindows.BoardWindow).Fill().With<UIPvpEventMerge>().Children(
+            Ui("Bg").Fill().Panel(UIPalette.Windows.VersusBack, catchInput: false),
+            Ui("Content").Fill().Children(
+                Ui("Race").Band(100, 1, y: -140).Panel(UIPalette.Windows.VersusBand).Children(
+                    Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(VersusWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
+                    SeasonWindows.TokenIcon("TokenIcon", 40, VersusWindows.kTokenIcon).Box(40, 40, 0, 0, 30, 32),
+                    Ui("Score").Box(90, 30, 0, 0, 96, 32).Label("0", 24, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("BtnInfo").Box(44, 44, 1, 0, -140, 30).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 22),
+                    Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, VersusWindows.kBtnRankingKey, 20)
+                        .With<MBRankingButton>(b => b.activityType = ActivityType.PvpEvent).Children(
+                            Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
+                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Label("^", 20, color: UIPalette.Confirm).Hidden())),
+                MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
+                Ui("Bottom").Band(96, 0, y: 54).Children(
+                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                    Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
+        var board = MBBoardView.BuildTemplate(UISeasonEventMerge.kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
+        board.SetParent(w.Find("Content")!, false);
+        board.SiblingIndex = 0;
+        board.RectTransform!.AnchoredPosition -= new System.Numerics.Vector2(0, UISeasonEventMerge.kBandHeight / 2 * kUnit);
+        BoardFurniture.AddTo(w, withInventory: false);
+        // The points panel shows over the item strip.
+        w.Find("Content/TokenPanel")!.SetAsLastSibling();
+        return w;
+    }
+}
+
+/// <summary>
+/// The points panel over the versus board's item strip. Each gain (the event's visual cue, a moment after the
+/// points count) shows it: the race track runs up to the new points in <see cref="progressDuration"/> seconds
+/// whatever the gain, a collect mark plays, and the panel leaves <see cref="exitDelay"/> seconds after the track
+/// settles. A reached reward holds the track: the claim button shows and the panel stays until it is claimed.
+/// </summary>
+public sealed class MBTokenCollectPVP : ActivityUIComp
+{
+    public const string kGroup = "Group";
+    public const string kBtnClaim = "Group/BtnClaim";
+    public const string kBtnInfo = "Group/BtnInfo";
+    public const string kEffect = "Group/Effect";
+    /// <summary>How long a collect mark shows.</summary>
+    public const float kEffectTime = 0.8f;
+
+    public float progressDuration = 0.8f;
+    public float effectDelay = 0.5f;
+    public float exitDelay = 0.3f;
+
+    public MBRewardTrackNode? track { get; private set; }
+    public PvpEvent? activity { get; private set; }
+    public RewardTrackEntity? visual { get; private set; }
+    Node? mGroup, mClaim, mEffect;
+    Text? mTitle;
+    bool mTransit;
+    float mExitLeft = -1;
+    readonly List<float> mEffects = new();
+    Solvane.Engine.Services.Lifetime? mEnabled;
+
+    public bool shown => mGroup?.ActiveSelf ?? false;
+    public bool claimShown => mClaim?.ActiveSelf ?? false;
+    public bool effectShown => mEffect?.ActiveSelf ?? false;
+    /// <summary>The track runs up (the routine has not settled).</summary>
+    public bool animating => mTransit;
+    /// <summary>The track is held at a reward waiting for its claim.</summary>
+    public bool VisualValid => visual is { ClaimStop: true };
+
+    public MBTokenCollectPVP() => activityType = ActivityType.PvpEvent;
+
+    public void Setup()
+    {
+        mGroup = Node.Find(kGroup);
+        mClaim = Node.Find(kBtnClaim);
+        mEffect = Node.Find(kEffect);
+        mTitle = Node.Find("Group/TextTitle")?.GetComponent<Text>();
+        track = Node.Find("Group/Track")?.GetComponent<MBRewardTrackNode>();
+        track?.Init(null);
+        // The track's title reads on the panel's dark ground.
+        if (Node.Find("Group/Track/TextTitle")?.GetComponent<Text>() is { } title) title.Color = UIPalette.OnButton;
+        Node.Find(kBtnInfo)?.GetComponent<Button>()?.AddClick(InfoClick);
+        mClaim?.GetComponent<Button>()?.AddClick(ClaimClick);
+        Visible(false);
+    }
+
+    public void Init()
+    {
+        mEffect?.SetActive(false);
+        mEffects.Clear();
+        RefreshActivity();
+        Animate();
+    }
+
+    public void RefreshActivity()
+    {
+        activity = Activity as PvpEvent;
+        visual = activity?.ActiveTrack;
+        if (mTitle != null) mTitle.Value = activity?.Name ?? "";
+    }
+
+    /// <summary>A board item was selected: the panel leaves unless a reward waits for its claim.</summary>
+    public void TryHide()
+    {
+        if (!VisualValid) Visible(false);
+    }
+
+    public void Animate()
+    {
+        Visible(true);
+        mClaim?.SetActive(false);
+        if (visual is not { } t || track == null)
+        {
+            mTransit = false;
+            mExitLeft = exitDelay;
+            return;
+        }
+        track.Refresh(t);
+        // The run-up takes the same time whatever the gain.
+        float lag = Math.Max(0, t.suspend);
+        t.speed = lag > 0 ? lag / (progressDuration * Math.Max(0.0001f, t.speedModifier)) : t.speed;
+        mTransit = true;
+        mExitLeft = -1;
+    }
+
+    public void Visible(bool v) => mGroup?.SetActive(v);
+
+    public void TokenUpdate()
+    {
+        RefreshActivity();
+        Animate();
+        mEffects.Add(0);
+    }
+
+    protected override void OnEnable()
+    {
+        mEnabled = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Subscribe(TokenUpdate, mEnabled);
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    protected override void Update() => Step(Time.DeltaTime);
+
+    /// <summary>One frame of the panel's routines.</summary>
+    public void Step(float dt)
+    {
+        if (mTransit && visual is { } t)
+        {
+            // The board window holds the track (no settling elsewhere): the panel runs it up itself.
+            if (t.delay) track?.TryUpdateTrackStep(dt);
+            if (t.ClaimStable)
+            {
+                mTransit = false;
+                track?.Refresh();
+                mClaim?.SetActive(t.ClaimStop);
+                if (!VisualValid) mExitLeft = exitDelay;
+            }
+        }
+        if (mExitLeft >= 0)
+        {
+            mExitLeft -= dt;
+            if (mExitLeft < 0) Visible(false);
+        }
+        bool any = false;
+        for (int i = mEffects.Count - 1; i >= 0; i--)
+        {
+            mEffects[i] += dt;
+            if (mEffects[i] >= effectDelay + kEffectTime) mEffects.RemoveAt(i);
+            else any |= mEffects[i] >= effectDelay;
+        }
+        if (mEffect != null && mEffect.ActiveSelf != any) mEffect.SetActive(any);
+    }
+
+    /// <summary>Claims the reward the track is held at; it flies from the claim button and the track moves on.</summary>
+    public void ClaimClick()
+    {
+        if (visual is not { } t || activity is not { } e) return;
+        var list = new List<RewardInfo>();
+        t.TryClaimNext(list);
+        var from = mClaim?.Position ?? Node.Position;
+        foreach (var c in list)
+            if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+        ActivityMan.AnnounceRewardUpdate(e);
+        Animate();
+    }
+
+    public void InfoClick() => activity?.OpenWindow(VersusWindows.HelpWindow);
+
+    public static UILayout Layout(string name) =>
+        Ui(name).With<MBTokenCollectPVP>().Children(
+            Ui("Group").Fill(16, 0, 16, 0).Panel(UIPalette.Windows.VersusPanel).Children(
+                Ui("TextTitle").Box(300, 26, 0, 1, 170, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                SeasonWindows.TokenIcon("Icon", 44, VersusWindows.kTokenIcon).Box(44, 44, 0, 0.5f, 36, -6),
+                RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 300, 18, 0, 0.5f, 240, -14),
+                Ui("Effect").Box(60, 30, 0, 0.5f, 36, 34).Label("+", 26, color: UIPalette.Gold).Hidden(),
+                Ui("BtnClaim").Box(110, 48, 1, 0.5f, -70, -8).Button(UIPalette.Confirm, VersusWindows.kBtnClaimKey, 22).Hidden(),
+                Ui("BtnInfo").Box(36, 36, 1, 1, -24, -22).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 18)));
+}
+
+/// <summary>
+/// The versus ranking: the player's group of rivals ranked by race points, the race track, the count-down and
+/// buttons to the help page and to the race board. Only the group board is shown. After the event's end, closing
+/// or going on returns the player to the map.
+/// </summary>
+public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRanking
+{
+    public const int TabGroup = 0, TabGlobal = 1, TabArea = 2, TabFriend = 3;
+    public const string kList = "Content/Panel/Scroll";
+    public const string kNotice = "Content/Panel/Scroll/TextNotice";
+    public const string kWait = "Content/Panel/Scroll/GroupWait";
+    public const string kBottom = "Content/Panel/TextBottomNotice";
+    public const string kCountdown = "Content/Panel/GroupCD/Text";
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+    MBRankingScroll mList = null!;
+    MBRankingTrack? mTrackHolder;
+
+    public int activeTab { get; private set; } = -1;
+    public MBRankingScroll list => mList;
+    public MBRankingCell? CellSelf => null;
+    public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
+    /// <summary>The own row shown last; kept across openings, so a better rank since then is seen climbing.</summary>
+    public PlayerRankingInfo? playerMe { get; private set; }
+    public MBRewardTrackNode? rewardTrack { get; private set; }
+
+    public bool noticeShown => Node.Find(kNotice)?.ActiveSelf ?? false;
+    public bool waitShown => Node.Find(kWait)?.ActiveSelf ?? false;
+    public bool listShown => Node.Find(kList + "/Content")?.ActiveSelf ?? false;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind("Content/Panel/BtnInfo", InfoClick);
+        Bind("Content/Panel/BtnConfirm", ConfirmClick);
+        mList = Node.FindComponent<MBRankingScroll>(kList);
+        mList.Setup(this);
+        rewardTrack = Node.Find("Content/Panel/Track")?.GetComponent<MBRewardTrackNode>();
+        rewardTrack?.Init(mTrackHolder = new MBRankingTrack(this));
+    }
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        base.ApplyStyle(style);
+        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        mList.ContextRef.activity = e;
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(OnGroupRankUpdate, opening);
+        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(OnLogin, opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        if (e.ActiveTrack is { } t) rewardTrack?.Refresh(t);
+        Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
+        Node.Find("Content/Panel/GroupCD")?.SetActive(e.EventActive);
+        SetText("Content/Panel/Title/Text", e.Name);
+        activeTab = -1;
+        RefreshTab(TabGroup, false, false);
+    }
+
+    void OnGroupRankUpdate()
+    {
+        if (activeTab == TabGroup) RefreshTab(TabGroup, false, true);
+    }
+
+    void OnLogin() => RefreshTab(activeTab, true, false);
+
+    public void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find(kCountdown)?.GetComponent<Text>() is not { } t) return;
+        long now = Game.GetTimestampSeconds();
+        long target = now < e.TimestampStart ? e.TimestampStart : e.TimestampEndExtended;
+        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, target - now));
+    }
+
+    public void RefreshTab(int index, bool skipCheck, bool skipSync)
+    {
+        activeTab = index;
+        if (Activity is not { } e) return;
+        bool offline = Game.Instance?.GetManager<NetworkMan>()?.isLogin != true;
+        bool noRequest = skipCheck ? skipSync : skipSync || offline;
+        mList.ContextRef.RankType = RankingType.RankingGroup;
+        if (e.Man.LookupRanking(e.Type) is not { } cache)
+        {
+            GameLog.UI.FormatError("no ranking data found for {0}", e.Type);
+            return;
+        }
+        RefreshBottomNotice(e);
+        if (index != TabGroup) return;
+        if (!e.RankGroupValid)
+        {
+            RefreshNotice();
+            return;
+        }
+        if (!noRequest) cache.SyncRankingGroup(e, false, false);
+        if (cache.GroupRankData is not { } data) RefreshWaitPlaceholder();
+        else if (!RefreshList(data.Players.ToList(), data.Me)) RefreshEmptyPlaceholder();
+    }
+
+    void Show(bool notice, bool wait, bool content)
+    {
+        Node.Find(kNotice)?.SetActive(notice);
+        Node.Find(kWait)?.SetActive(wait);
+        Node.Find(kList + "/Content")?.SetActive(content);
+    }
+
+    public void RefreshNotice()
+    {
+        SetText(kNotice, I18N.Text(VersusWindows.kRankTip));
+        Show(true, false, false);
+    }
+
+    public void RefreshWaitPlaceholder() => Show(false, true, false);
+    public void RefreshEmptyPlaceholder() => Show(false, false, false);
+
+    void RefreshBottomNotice(PvpEvent e) =>
+        SetText(kBottom, I18N.Text(e.EntryAllowed ? VersusWindows.kBottomOpen : VersusWindows.kBottomOver));
+
+    public bool RefreshList(List<PlayerRankingInfo>? players, PlayerRankingInfo? me)
+    {
+        if (players == null || me == null) return false;
+        Show(false, false, true);
+        mList.ContextRef.myUid = me.Player?.Uid ?? 0;
+        mList.UpdateData(players);
+        playerMe = me;
+        return true;
+    }
+
+    public void InfoClick() => Activity?.OpenWindow(VersusWindows.HelpWindow);
+
+    /// <summary>After the event's end the player goes back to the map; true when they were sent there.</summary>
+    public bool EndExit()
+    {
+        if (Activity is null or { EventActive: true }) return false;
+        UIUtility.TryLeaveMerge();
+        return true;
+    }
+
+    public void UserClose()
+    {
+        EndExit();
+        Close();
+    }
+
+    public override void OnNavBack() => UserClose();
+
+    public void ConfirmClick()
+    {
+        var e = Activity;
+        Close();
+        if (e != null && !EndExit()) e.OpenBoard();
+    }
+
+    public static Node BuildTemplate()
+    {
+        var node = Ui(ActivityNoticePVP.RankingWindow).Fill().With<UIActivityRankingPVP>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(500, 760, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Children(
+                        Ui("Text").Fill().Label(VersusWindows.kRankingTitle, 28, color: UIPalette.OnButton)),
+                    Ui("GroupCD").Box(220, 28, 0.5f, 1, 0, -84).Children(Ui("Text").Fill().Label("", 18, color: UIPalette.Windows.VersusBand)),
+                    Ui("Ending").Box(120, 24, 1, 1, -80, -84).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(VersusWindows.kEndingKey, 14, color: UIPalette.OnButton).Hidden(),
+                    RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 340, 18, 0.5f, 1, -10, -150),
+                    Ui("Scroll").Fill(20, 130, 20, 190).With<RectMask>().With<InputCatcher>().Children(
+                        Ui("Content").Fill(),
+                        Ui("TextNotice").Box(420, 90, 0.5f, 0.5f).Label("", 20).Hidden(),
+                        Ui("GroupWait").Box(420, 60, 0.5f, 0.5f).Label(VersusWindows.kWaitKey, 20).Hidden()),
+                    Ui("TextBottomNotice").Box(440, 30, 0.5f, 0, 0, 104).Label("", 16),
+                    Ui("BtnInfo").Box(48, 48, 0, 0, 50, 50).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 24),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 50).Button(UIPalette.Confirm, VersusWindows.kGoKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+        MBRankingScroll.AddTo(node.Find(kList)!, 48, 6);
+        return node;
+    }
+
+    /// <summary>The ranking's track only shows the run-up; its rewards are claimed on the board.</summary>
+    sealed class MBRankingTrack(UIActivityRankingPVP owner) : IRewardTrackParent
+    {
+        public bool Active => owner.isOpen;
+        public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info) { }
+        public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
+        public void OnTrackUpdateEnd() { }
+    }
+}
+
+/// <summary>The versus help: how points are earned and what the group's best win; confirm, close and the mask close it.</summary>
+public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
+{
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+        Bind("Content/Panel/BtnClose", Close);
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        int item = e.PvpConfig?.Mergeid ?? 0;
+        string name = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(item)?.Name is { Length: > 0 } key ? I18N.Text(key) : "";
+        SetText("Content/Panel/Up/Text1", VersusWindows.Format(VersusWindows.kHelpTip, name));
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(VersusWindows.HelpWindow).Fill().With<UIActivityProgressionPVP>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(480, 520, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label(VersusWindows.kHelpTitle, 28, color: UIPalette.OnButton),
+                    Ui("Up").Box(440, 200, 0.5f, 1, 0, -180).Children(
+                        SeasonWindows.TokenIcon("Icon", 80, VersusWindows.kTokenIcon).Box(80, 80, 0, 0.5f, 50, 0),
+                        Ui("Text1").Fill(100, 100, 0, 0).Label("", 20),
+                        Ui("Text2").Fill(100, 0, 0, 100).Label(VersusWindows.kHelpText1, 18)),
+                    Ui("Down").Box(440, 120, 0.5f, 0, 0, 190).Children(Ui("Text").Fill().Label(VersusWindows.kHelpText2, 18)),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+}
+
+/// <summary>The start notice: the race, its count-down; going on starts it and leads to its board (or the order that hands out its gate).</summary>
+public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
+{
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Go);
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", e.Name);
+        RefreshCD();
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+    }
+
+    void RefreshCD()
+    {
+        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
+        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
+    }
+
+    /// <summary>Closing the notice confirms the start, whatever closed it.</summary>
+    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmStart();
+
+    void Go()
+    {
+        var e = Activity;
+        Close();
+        e?.OpenBoard();
+    }
+}
+
+/// <summary>The advance notice: the race starts soon. Closing confirms it.</summary>
+public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
+{
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items) => SetText("Content/Panel/Title", e.Name);
+
+    protected override void OnPreClose() => Activity?.NoticePVP.ConfirmAdvance();
+}
+
+/// <summary>
+/// The end notice: the player's final place in the group and its chest, or that this race brought nothing. The
+/// claim waits for the final standings; closing hands the chest out (once) and ends the race for the player.
+/// </summary>
+public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
+{
+    public const string kBtnClaim = "Content/Panel/BtnConfirm";
+    public const string kRank = "Content/Panel/TextRank";
+    public const string kDesc = "Content/Panel/Desc";
+    public const string kNoReward = "Content/Panel/TextNoReward";
+    protected override ActivityType activityType => ActivityType.PvpEvent;
+    bool mAsked;
+
+    public string rankText => Node.FindComponent<Text>(kRank).Value;
+    public bool noRewardShown => Node.Find(kNoReward)?.ActiveSelf ?? false;
+    public bool descShown => Node.Find(kDesc)?.ActiveSelf ?? false;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
+        Bind(kBtnClaim, UserClose);
+    }
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", e.Name);
+        mAsked = false;
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        Refresh();
+    }
+
+    void Refresh()
+    {
+        if (Activity is not { } e) return;
+        if (!mAsked && e.RankGroupValid)
+        {
+            mAsked = true;
+            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+        }
+        SetText(kRank, "");
+        Node.Find(kDesc)?.SetActive(false);
+        var (rank, gift) = e.GroupStanding();
+        if (rank > 0)
+        {
+            SetText(kRank, rank.ToString(CultureInfo.InvariantCulture));
+            SetText(kDesc, I18N.Text(VersusWindows.kEndRewardDesc));
+            Node.Find(kDesc)?.SetActive(true);
+        }
+        Node.Find(kNoReward)?.SetActive(gift == null);
+    }
+
+    public override void OnNavBack() => UserClose();
+
+    void UserClose()
+    {
+        if (Activity is { } e)
+        {
+            var rewards = new List<RewardCommitData>();
+            e.ClaimEnd(rewards);
+            var from = Node.Find(kBtnClaim)?.Position ?? Node.Position;
+            foreach (var r in rewards)
+                if (!UIRewardUtility.TryFlyResource(r, from)) e.Man.services.rewards.Commit(r);
+        }
+        Close();
+    }
+
+    public static Node BuildTemplate() =>
+        Ui(ActivityNoticePVP.EndWindow).Fill().With<UINoticeEndPVP>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Ui("Panel").Box(460, 420, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.VersusBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    SeasonWindows.TokenIcon("RankIcon", 110, VersusWindows.kTokenIcon).Box(110, 110, 0.5f, 1, 0, -130),
+                    Ui("TextRank").Box(120, 50, 0.5f, 1, 0, -130).Label("", 36, color: UIPalette.OnButton),
+                    Ui("Desc").Box(400, 40, 0.5f, 1, 0, -216).Label("", 20),
+                    Ui("TextNoReward").Box(400, 60, 0.5f, 1, 0, -262).Label(VersusWindows.kNoRewardKey, 20).Hidden(),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+}
+
+/// <summary>The versus windows drawn in code, their texts, and their registration.</summary>
+public static class VersusWindows
+{
+    public const string BoardWindow = ActivityNoticePVP.BoardWindow;
+    public const string HelpWindow = "UIActivityProgressionPVP";
+    public const string kTokenIcon = "icon_versus_token.png";
+    public const string kBoardTitle = "#PvpBoardTitle";
+    public const string kBtnRankingKey = "#PvpBtnRanking";
+    public const string kBtnInfoKey = "#PvpBtnInfo";
+    public const string kBtnClaimKey = "#PvpBtnClaim";
+    public const string kRankingTitle = "#PvpRankingTitle";
+    public const string kRankTip = "#PvpRankTip1";
+    public const string kBottomOpen = "#GroupRankingTips2";
+    public const string kBottomOver = "#GroupRankingTips9";
+    public const string kWaitKey = "#PvpRankingWait";
+    public const string kEndingKey = "#PvpEndingSoon";
+    public const string kGoKey = "#PvpBtnGo";
+    public const string kStartDesc = "#PvpStartDesc";
+    public const string kAdvanceDesc = "#PvpAdvanceDesc";
+    public const string kEndRewardDesc = "#PvpEndRewardDesc1";
+    public const string kNoRewardKey = "#PvpEndNoReward";
+    public const string kHelpTip = "#PvphelpTip1";
+    public const string kHelpTitle = "#PvpHelpTitle";
+    public const string kHelpText1 = "#PvpHelpText1";
+    public const string kHelpText2 = "#PvpHelpText2";
+
+    public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
+
+    /// <summary>Registers the versus windows (those not registered yet).</summary>
+    public static void Register()
+    {
+        RegisterIfFree(UIConfig.UIPvpEventMerge, UIPvpEventMerge.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.RankingWindow), UIActivityRankingPVP.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(HelpWindow), UIActivityProgressionPVP.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.StartWindow), () =>
+            SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand));
+        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
+            SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand));
+        RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
+    }
+
+    static void RegisterIfFree(UIResource res, Func<Node> factory)
+    {
+        string path = UITemplateRegistry.PlainPath(res);
+        if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
+    }
+}

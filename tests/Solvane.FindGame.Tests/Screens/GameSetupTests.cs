@@ -1,0 +1,90 @@
+using System.Text.Json.Nodes;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The settings: binding offered to guests only, one at a time; restore once per opening; the language choice; the hidden wipe's question.</summary>
+public sealed class GameSetupTests : IDisposable
+{
+    ShopFixture f = new(withBackend: false);
+    public void Dispose() => f.Dispose();
+
+    GameSetupWindow Open() => f.Open<GameSetupWindow>(GameSetupWindow.kName);
+    List<PayWindow> Notices() => f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().ToList();
+
+    [Fact]
+    public void A_guest_sees_the_guest_mark_and_binds_once_however_often_pressed()
+    {
+        var setup = Open();
+        Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
+        Assert.True(setup.bindButtonsShown);
+        setup.OnBindClick(AuthManager.GoogleLogin);
+        setup.OnBindClick(AuthManager.GoogleLogin);
+        setup.OnBindClick(AuthManager.FacebookLogin);
+        Assert.Equal(1, setup.bindsStarted);
+        f.h.StepUntil(() => setup.shownIcon == AuthManager.GoogleLogin, what: "the binding");
+        Assert.False(setup.bindButtonsShown);
+    }
+
+    [Fact]
+    public void An_account_that_is_not_a_guest_shows_no_bind_buttons()
+    {
+        f.Dispose();
+        f = new ShopFixture(withBackend: true);
+        var setup = Open();
+        Assert.Null(setup.shownIcon);
+        Assert.False(setup.bindButtonsShown);
+    }
+
+    [Fact]
+    public void Restore_asks_the_backend_once_per_opening()
+    {
+        f.Dispose();
+        f = new ShopFixture(withBackend: true);
+        int before = f.peer.CountOf("/api/pay");
+        var setup = Open();
+        setup.OnRestoreClick();
+        setup.OnRestoreClick();
+        Assert.Single(Notices());
+        f.h.StepUntilReal(() => f.peer.CountOf("/api/pay") > before && !Notices().Any(), what: "the restore and its notice's close");
+        int once = f.peer.CountOf("/api/pay");
+        setup.OnRestoreClick();
+        Assert.Empty(Notices());
+        setup.Close();
+        Open().OnRestoreClick();
+        Assert.Single(Notices());
+        f.h.StepUntilReal(() => f.peer.CountOf("/api/pay") > once, what: "the second restore");
+    }
+
+    [Fact]
+    public void The_language_in_use_writes_nothing_and_another_switches_the_texts_and_is_kept()
+    {
+        var tables = f.app.services.Get<TableManager>();
+        tables.SetTable("French", JsonNode.Parse("""{"1742": {"Text": "Réglages"}}""")!);
+        var texts = f.app.services.Get<LanguageText>();
+        var current = texts.CurrentLanguage.ToString();
+        var window = f.Open<LanguageSelectWindow>(LanguageSelectWindow.kName);
+        Assert.Contains(window.LangButtons, b => b.Name == "French");
+        window.OnLanguageClick(current);
+        Assert.Null(f.app.Persistent!.GetString(LanguageText.SystemLanguageSetName));
+        window.OnLanguageClick("French");
+        Assert.Equal("French", f.app.Persistent!.GetString(LanguageText.SystemLanguageSetName));
+        Assert.Equal(SystemLanguage.French, texts.CurrentLanguage);
+        Assert.Equal("Réglages", FindTexts.Get(f.app, SetupTexts.kTitle));
+    }
+
+    [Fact]
+    public void The_wipe_is_asked_after_the_full_run_of_title_presses_and_again_only_after_another()
+    {
+        var setup = Open();
+        List<MessageBoxWindow> Asked() => f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<MessageBoxWindow>().ToList();
+        for (int i = 1; i < GameSetupWindow.kWipePresses; i++) setup.OnTitleClick();
+        Assert.Empty(Asked());
+        setup.OnTitleClick();
+        var box = Assert.Single(Asked());
+        box.Close();
+        for (int i = 1; i < GameSetupWindow.kWipePresses; i++) setup.OnTitleClick();
+        Assert.Empty(Asked());
+        setup.OnTitleClick();
+        Assert.Single(Asked());
+    }
+}

@@ -1,0 +1,381 @@
+using Config;
+using EL;
+using GameNet;
+using Merge;
+using SolvaneMerge;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>
+/// A versus event on fixture rows: instance 600 020 of activity 70, its own board 4 entered through the season
+/// fixture's entry item, token 803, a track 41 -> 42 with nodes at 10 and 30, then 20; items A and B give 2 and 0 points.
+/// </summary>
+public sealed class PvpFixture : IDisposable
+{
+    public const int Id = 600_020, ActId = 70, Token = 803, BoardId = 4, Entry = SeasonFixture.Entry;
+    public readonly SeasonFixture s = new();
+    public readonly List<PvpConfig> pvp = [new() { ActId = ActId }];
+    public readonly List<PvpEnergyConfig> energy = [new() { ActId = ActId }];
+    public readonly List<ISpawnBonusHandler> spawn = new();
+    public readonly List<IDisposeBonusHandler> dispose = new();
+    public readonly List<Action> later = new();
+    public readonly List<string> messages = new();
+    public GlobalConfig global = new();
+    public int energyResets, energyClears;
+    public ActivityMan man;
+    readonly List<IDisposable> mSubs = new();
+
+    public ActivityFixture f => s.f;
+
+    public PvpFixture()
+    {
+        f.tables.basics.Clear();
+        f.Row(Id, ActivityType.PvpEvent, actId: ActId);
+        f.tables.details.RemoveAll(d => d.ActId == ActId);
+        var d = new SEDetailConfig { ActId = ActId, BoardId = BoardId, ExtendGift = Entry, TokenId = Token, TaskBarStartID = 41 };
+        d.GroupRankGetNum.AddRange([1, 3, 10]);
+        d.GroupRankGetGift.AddRange([7001, 7002, 7003]);
+        f.tables.details.Add(d);
+        s.Bar(41, 30, 42, 4101, 4102);
+        s.Bar(42, 40, 0, 4103);
+        s.Node(4101, 10, "5:10");
+        s.Node(4102, 30, "1:2");
+        s.Node(4103, 20, "5:50");
+        man = NewManager();
+        mSubs.Add(MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(() => messages.Add("update")));
+        mSubs.Add(MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Subscribe(() => messages.Add("visual")));
+    }
+
+    public PvpEventServices Services() => new()
+    {
+        pvpConfigs = () => pvp,
+        energyConfigs = () => energy,
+        pointOf = id => id == SeasonFixture.ItemA ? 2 : 0,
+        registerSpawn = spawn.Add,
+        unregisterSpawn = h => spawn.Remove(h),
+        registerDispose = dispose.Add,
+        unregisterDispose = h => dispose.Remove(h),
+        after = (_, a) => later.Add(a),
+        resetEnergy = () => energyResets++,
+        clearEnergy = () => energyClears++,
+    };
+
+    public ActivityMan NewManager()
+    {
+        var m = new ActivityMan(new ActivityServices
+        {
+            tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
+            localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
+            boards = s.boards, rewards = s.rewards, ranking = s.ranking, states = s.states, analytics = s.analytics,
+            global = () => global,
+        });
+        m.RegisterKind("PvpEvent", () => new PvpEvent(Services()));
+        return m;
+    }
+
+    public PvpEvent Start(bool confirm = true)
+    {
+        man.SyncCheckLocal();
+        var e = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        if (confirm) e.NoticePVP.ConfirmStart();
+        return e;
+    }
+
+    /// <summary>The entry item stands on the main board and the event's own board is built.</summary>
+    public void EnterBoard(PvpEvent e)
+    {
+        s.boards.Put(s.boards.main, Entry, 3, 3);
+        s.boards.tracer.Invalidate();
+        e.World!.TryInit();
+        Assert.True(e.WorldActive);
+    }
+
+    public User Save()
+    {
+        var user = new User { PlayerGameData = new PlayerGameData() };
+        man.FillData(user);
+        return user;
+    }
+
+    public PvpEvent Reload(User user)
+    {
+        man = NewManager();
+        man.SetData(user);
+        man.OnPostSetUserData();
+        return Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+    }
+
+    public void Dispose()
+    {
+        foreach (var sub in mSubs) sub.Dispose();
+        s.Dispose();
+    }
+}
+
+/// <summary>The versus event: tokens and ranking, the board's handlers, entering its board, the ending notice, save.</summary>
+public sealed class PvpEventTests
+{
+    [Fact]
+    public void Tokens_move_the_track_raise_the_score_and_the_first_ones_join_a_group_once()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        e.AddToken(PvpFixture.Token, 12);
+        Assert.Equal(12, e.TokenScore);
+        Assert.Equal(12, e.MainTrack!.value);
+        Assert.Single(p.s.ranking.sent);
+        Assert.Equal(RankingBoard.Group, p.s.ranking.sent[0].board);
+        // The windows hear of the gain at once; its animation cue comes later.
+        Assert.Equal(["update"], p.messages);
+        Assert.Single(p.later);
+        p.later[0]();
+        Assert.Equal(["update", "visual"], p.messages);
+
+        e.AddToken(PvpFixture.Token, 5);
+        Assert.Equal(17, e.TokenScore);
+        Assert.Single(p.s.ranking.sent);
+    }
+
+    [Fact]
+    public void A_token_of_another_id_changes_nothing_and_is_logged()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        e.AddToken(801, 10);
+        Assert.Equal(0, e.TokenScore);
+        Assert.Equal(0, e.MainTrack!.value);
+        Assert.Empty(p.messages);
+        Assert.True(p.f.Logged(LogLevel.Warning, "Token commit (801|10) id mismatch 803"));
+    }
+
+    [Fact]
+    public void The_track_halts_at_each_reached_reward_until_it_is_claimed()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        var t = e.MainTrack!;
+        // Nothing is paid before the points reach a reward.
+        e.AddToken(PvpFixture.Token, 4);
+        t.UpdateStep(100, null, manual: true);
+        Assert.False(t.TryClaimNext([]));
+        e.AddToken(PvpFixture.Token, 11);
+        t.UpdateStep(100, null, manual: true);
+        Assert.True(t.ClaimStop);
+        Assert.Empty(p.s.rewards.committed);
+        var claimed = new List<RewardInfo>();
+        Assert.True(t.TryClaimNext(claimed));
+        Assert.Equal(5, Assert.Single(claimed).data!.rewardId);
+        t.UpdateStep(100, null, manual: true);
+        Assert.False(t.ClaimStop);
+        Assert.True(t.Stable);
+    }
+
+    [Fact]
+    public void The_ranking_record_holds_only_the_group_score_and_only_once_the_player_has_one()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        var map = new Dictionary<int, Gamekitdata.RankingState>();
+        e.FillRanking(map);
+        Assert.Empty(map);
+
+        e.AddToken(PvpFixture.Token, 7);
+        e.FillRanking(map);
+        var state = map[(int)ActivityType.PvpEvent];
+        Assert.Equal(PvpFixture.Id, state.ActivityId);
+        Assert.Equal([(int)RankingType.RankingGroup], state.Data.Keys);
+        Assert.Equal(7, state.Data[(int)RankingType.RankingGroup].Value);
+
+        // Hidden group rankings are not reported.
+        p.global.GroupRankingHide = true;
+        map.Clear();
+        e.FillRanking(map);
+        Assert.Empty(map);
+    }
+
+    [Fact]
+    public void Save_and_restore_keep_the_score_the_track_and_the_ending_notice_count()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        p.EnterBoard(e);
+        e.SetupBonusHandler();
+        e.AddToken(PvpFixture.Token, 9);
+        e.EndingNoticeCount = 2;
+        var user = p.Save();
+        var record = user.PlayerGameData.ActivityData.Single();
+        Assert.Equal(2, RecordStateHelper.ReadInt(6, record.AnyState));
+        Assert.NotNull(record.HandlerParams);
+
+        var back = p.Reload(user);
+        Assert.Equal(9, back.TokenScore);
+        Assert.Equal(9, back.MainTrack!.value);
+        Assert.Equal(2, back.EndingNoticeCount);
+        Assert.True(back.WorldActive);
+        // A started event on its own board has its handlers back after the restore.
+        Assert.NotNull(back.bonusHandler);
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void A_missing_output_or_energy_row_leaves_the_event_unset_with_the_row_named(bool pvpRow, bool energyRow)
+    {
+        using var p = new PvpFixture();
+        if (!pvpRow) p.pvp.Clear();
+        if (!energyRow) p.energy.Clear();
+        p.man.SyncCheckLocal();
+        Assert.Null(p.man.Lookup(ActivityType.PvpEvent));
+        Assert.True(p.f.Logged(LogLevel.Error, $"failed to find {(pvpRow ? "PvpEnergyConfig" : "PvpConfig")} with act id {PvpFixture.ActId}"));
+    }
+
+    [Fact]
+    public void Produced_items_on_the_event_board_give_their_points_and_nothing_elsewhere()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        p.EnterBoard(e);
+        e.SetupBonusHandler();
+        e.SetupBonusHandler();
+        // The event energy's spawn handler and the token handler, and one dispose handler: once each.
+        Assert.Equal(2, p.spawn.Count);
+        Assert.Single(p.dispose);
+        var token = Assert.IsType<PvpTokenSpawnHandler>(e.tokenHandler);
+        var board = e.World!.World!.activeBoard;
+        var a = board.SpawnItem(SeasonFixture.ItemA, 2, 2, false, false);
+        var b = board.SpawnItem(SeasonFixture.ItemB, 3, 2, false, false);
+
+        Assert.True(e.TryRewardToken(SeasonFixture.ItemA));
+        Assert.False(e.TryRewardToken(SeasonFixture.ItemB));
+        Assert.Equal([(PvpFixture.Token, 2, RewardFlags.None)], p.s.rewards.begun);
+
+        p.s.rewards.begun.Clear();
+        var tap = ItemSpawnContext.SpawnType.TapSource;
+        Assert.True(token.Process(board, a!, tap, false));
+        Assert.False(token.Process(board, b!, tap, false));
+        // A merge result, an unfrozen item and a production on the main board give nothing.
+        Assert.False(token.Process(board, a!, ItemSpawnContext.SpawnType.None, false));
+        Assert.False(token.Process(board, a!, tap, true));
+        var onMain = p.s.boards.main.activeBoard.SpawnItem(SeasonFixture.ItemA, 5, 5, false, false);
+        Assert.False(token.Process(p.s.boards.main.activeBoard, onMain!, tap, false));
+        Assert.Equal([(PvpFixture.Token, 2, RewardFlags.None)], p.s.rewards.begun);
+
+        e.OnEnded();
+        Assert.Empty(p.spawn);
+        Assert.Empty(p.dispose);
+        Assert.Equal(1, p.energyClears);
+    }
+
+    [Fact]
+    public void Opening_goes_to_the_versus_board_with_the_entry_out_to_the_task_list_without_and_to_the_main_board_while_it_is_queued()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        Assert.True(e.OpenBoard());
+        Assert.Equal([(PvpEvent.TaskListWindow, 0)], p.f.windows.opened);
+        Assert.Empty(p.s.states.entered);
+
+        p.s.boards.main.AddReward(PvpFixture.Entry, false);
+        p.s.boards.tracer.Invalidate();
+        Assert.True(e.OpenBoard());
+        Assert.IsType<GameMainMergeState>(p.s.states.current);
+
+        p.s.boards.main.ConsumeRewardByIdx(0);
+        p.EnterBoard(e);
+        Assert.True(e.OpenBoard());
+        Assert.IsType<GamePvpEventMergeState>(p.s.states.current);
+        // Already there: no second switch.
+        Assert.False(e.OpenBoard());
+    }
+
+    [Fact]
+    public void The_entry_is_handed_out_once_while_none_stands_on_the_main_board()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        Assert.True(e.TryClaimEntry(out var data));
+        Assert.Equal(PvpFixture.Entry, data!.rewardId);
+        Assert.Equal(RewardFlags.IsEventPriority, data.flags);
+        p.EnterBoard(e);
+        Assert.False(e.TryClaimEntry(out data));
+        Assert.Null(data);
+    }
+
+    [Fact]
+    public void The_ending_notice_shows_three_times_a_play_day_only_in_the_last_three_days()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        p.f.now = e.TimestampEndExtended - 4 * 86_400;
+        Assert.False(e.EndingNoticeCheck());
+
+        p.f.now = e.TimestampEndExtended - 2 * 86_400;
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(e.EndingNoticeCheck());
+            e.EndingNoticeCount++;
+        }
+        Assert.False(e.EndingNoticeCheck());
+
+        // The next day at UTC+8 counts again.
+        p.f.now += 86_400;
+        Assert.True(e.EndingNoticeCheck());
+        Assert.Equal(0, e.EndingNoticeCount);
+    }
+
+    [Fact]
+    public void The_end_clean_up_spends_the_energy_and_takes_the_entry_off_the_main_board()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        p.EnterBoard(e);
+        e.EndCleanup();
+        Assert.Equal(1, p.energyClears);
+        p.s.boards.tracer.Invalidate();
+        Assert.False(e.EntryClaimed);
+    }
+
+    [Theory]
+    [InlineData(7, 7003)]
+    [InlineData(1, 7001)]
+    [InlineData(11, 0)]
+    [InlineData(0, 0)]
+    public void The_end_hands_out_the_chest_of_the_final_place_once(int rank, int chest)
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        e.AddToken(PvpFixture.Token, 5);
+        // The first points asked for the group; the server answers with the player's place (0: no own row).
+        p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank, 1, 2, 3));
+        Assert.Equal((rank, chest == 0 ? null : (int?)chest), e.GroupStanding());
+
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.ClaimEnd(rewards));
+        Assert.Equal(chest == 0 ? [] : [chest], rewards.Select(r => r.rewardId));
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        Assert.False(e.ClaimEnd(rewards));
+        Assert.Equal(chest == 0 ? 0 : 1, rewards.Count);
+    }
+
+    public static TheoryData<int[][], int> Chains => new()
+    {
+        // bar: id, next, nodes
+        { [[1, 2, 3], [2, 3, 4], [3, 0, 5]], 7 },
+        { [[1, 2, 3], [2, 1, 4]], 3 },
+        { [[1, 2, 3], [2, 9, 4]], 7 },
+        { [[1, 0, 3]], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void Node_count_sums_the_bars_before_the_last_and_stops_at_a_loop_or_a_missing_bar(int[][] chain, int expected)
+    {
+        var bars = chain.ToDictionary(c => c[0], c =>
+        {
+            var b = new SEBar { Id = c[0], NextBarId = c[1] };
+            b.RewardIDs.AddRange(Enumerable.Range(1, c[2]));
+            return b;
+        });
+        Assert.Equal(expected, PvpEvent.CountNodes(bars, 1));
+    }
+}

@@ -1,0 +1,161 @@
+using Config;
+using EL;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped versus race in a game on the fake clock: its board, the points panel's timing and claim, the ranking window.</summary>
+public sealed class VersusPlayTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+    /// <summary>Frames of the headless host per second.</summary>
+    const int kFps = 60;
+
+    static void Run(TestGame g, System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext()) g.host.Step();
+    }
+
+    static PvpEvent Race(TestGame g)
+    {
+        Run(g, SeasonOpenings.CoReachSeason());
+        return Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+    }
+
+    static UIPvpEventMerge OnRaceBoard(TestGame g, PvpEvent race)
+    {
+        VersusOpenings.PlaceGate(race);
+        Assert.True(race.OpenBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+        return Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
+    }
+
+    /// <summary>Frames stepped until <paramref name="done"/> holds (at most <paramref name="max"/>).</summary>
+    static int FramesUntil(TestGame g, Func<bool> done, int max = 600)
+    {
+        int n = 0;
+        for (; n < max && !done(); n++) g.host.Step();
+        Assert.True(done(), "not reached in " + max + " frames");
+        return n;
+    }
+
+    [Fact]
+    public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_race()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
+        // Other notices the level brings are closed as the player closes them.
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent"), UIConfig.Get(ActivityNoticeBP.StartWindow) })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.TryGetUI(start) is UINoticeStartPVP { isOpen: true };
+        }, 3000);
+        Assert.False(race.UserStarted);
+        var entries = new List<UIMenuEntryActivityPVP>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(entries, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
+        Assert.Contains(entries, en => en.shown);
+        var notice = (UINoticeStartPVP)UIManager.Instance.TryGetUI(start)!;
+        notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
+        Assert.True(race.UserStarted);
+        // No gate yet: going on shows the order that hands it out.
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
+    }
+
+    [Fact]
+    public void A_gain_short_of_a_reward_fills_the_track_in_its_time_plays_the_mark_and_the_panel_then_leaves()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        FramesUntil(g, () => !panel.shown);
+
+        Assert.True(race.TryRewardToken(12000102));
+        Assert.Equal(2, race.TokenScore);
+        // The panel hears of the gain 0.3 s later.
+        int cue = FramesUntil(g, () => panel.shown);
+        Assert.InRange(cue, 0.3 * kFps - 3, 0.3 * kFps + 3);
+        Assert.True(panel.animating);
+        Assert.False(panel.claimShown);
+        // The track runs up in 0.8 s whatever the gain; the collect mark shows from 0.5 s to 1.3 s after the cue.
+        int mark = FramesUntil(g, () => panel.effectShown);
+        Assert.InRange(mark, 0.5 * kFps - 3, 0.5 * kFps + 3);
+        int settle = mark + FramesUntil(g, () => !panel.animating);
+        Assert.InRange(settle, 0.8 * kFps - 4, 0.8 * kFps + 4);
+        Assert.Equal(2f, race.MainTrack!.Progress);
+        // 0.3 s after settling the panel leaves; the mark ends at 1.3 s.
+        int gone = settle + FramesUntil(g, () => !panel.shown);
+        Assert.InRange(gone, 1.1 * kFps - 4, 1.1 * kFps + 4);
+        int markGone = gone + FramesUntil(g, () => !panel.effectShown);
+        Assert.InRange(markGone, 1.3 * kFps - 4, 1.3 * kFps + 4);
+    }
+
+    [Fact]
+    public void A_gain_that_reaches_a_reward_holds_the_panel_for_its_claim_which_pays_it_once_and_moves_on()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        var coins = g.game!.coinMan!;
+        // 8 + 3 points: past the first reward at 10 (30 coins).
+        race.TryRewardToken(12000108);
+        race.TryRewardToken(12000103);
+        FramesUntil(g, () => panel.shown && !panel.animating);
+        Assert.True(panel.claimShown);
+        Assert.True(panel.VisualValid);
+        Assert.Equal(10f, race.MainTrack!.Progress);
+        // Selecting a board item, and time passing, leave it up while the reward waits.
+        panel.TryHide();
+        for (int i = 0; i < kFps; i++) g.host.Step();
+        Assert.True(panel.shown);
+
+        double before = coins.GetCoin(CoinType.MergeCoin).value;
+        panel.ClaimClick();
+        SeasonPlayTests.StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= before + 30);
+        Assert.Equal(before + 30, coins.GetCoin(CoinType.MergeCoin).value);
+        // The track moves on to 11 and, short of the next reward, the panel leaves.
+        FramesUntil(g, () => !panel.shown);
+        Assert.Equal(11f, race.MainTrack!.Progress);
+        Assert.False(race.MainTrack.TryClaimNext([]));
+        Assert.Equal(before + 30, coins.GetCoin(CoinType.MergeCoin).value);
+    }
+
+    [Fact]
+    public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.RankingWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRankingPVP { isOpen: true });
+        var w = (UIActivityRankingPVP)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(w.noticeShown);
+        Assert.False(w.waitShown);
+        Assert.False(w.listShown);
+        Assert.Equal(I18N.Text(VersusWindows.kRankTip), w.Node.Find(UIActivityRankingPVP.kNotice)!.GetComponent<Text>()!.Value);
+        Assert.Equal(I18N.Text(VersusWindows.kBottomOpen), w.Node.Find(UIActivityRankingPVP.kBottom)!.GetComponent<Text>()!.Value);
+        // While the race runs, going on leads to its board (here the order that hands out its gate).
+        Assert.False(w.EndExit());
+
+        // With points the list waits for the group's standings (no server answers here).
+        race.TryRewardToken(12000103);
+        w.RefreshTab(UIActivityRankingPVP.TabGroup, true, true);
+        Assert.True(w.waitShown);
+        Assert.False(w.noticeShown);
+
+        // Past the race's end the window says it is over, and closing or going on returns the player to the map.
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
+        Assert.False(race.EventActive);
+        w.RefreshTab(UIActivityRankingPVP.TabGroup, true, true);
+        Assert.Equal(I18N.Text(VersusWindows.kBottomOver), w.Node.Find(UIActivityRankingPVP.kBottom)!.GetComponent<Text>()!.Value);
+        Assert.True(w.EndExit());
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+}

@@ -1,0 +1,59 @@
+namespace Solvane.TableBuilder.Tests;
+
+/// <summary>The offer events' rows: new-player instances apart from the calendar's, banks and packs naming their instance and products.</summary>
+public sealed class OfferTableCheckerTests : CheckerTest
+{
+    public OfferTableCheckerTests()
+        : base("offers", string.Join("\n", "SEBasicConfig int", "NUActConfig int", "SEDetailConfig list basefirst", "IAPProductConfig int",
+            "PiggyBankConfig int", "OnePlusOneConfig int", "PopupPackDetailConfig int") + "\n")
+    {
+        Source("SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 } } }""");
+        Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1 }, { "actId": 21 }, { "actId": 26 }, { "actId": 28 } ] }""");
+        Source("IAPProductConfig", """{ "IAPProductConfigMap": { "150": { "id": 150, "productId": "p.bank" }, "152": { "id": 152, "productId": "p.pack" } } }""");
+        NewUser("21001", 21);
+        Bank(21001, 150, 10, 60, 150);
+        Source("OnePlusOneConfig", """{ "OnePlusOneConfigMap": { "1": { "id": 1, "actId": 28, "rTag": 1, "price": 152, "goods_left": ["1:10"], "goods_right": ["5:10"] } } }""");
+        Source("PopupPackDetailConfig", """{ "PopupPackDetailConfigMap": { "1": { "id": 1, "actId": 21001, "rTag": 1, "price": 152, "rewardId": ["1:10"], "stock": 1 } } }""");
+    }
+
+    void NewUser(string id, int actId) => Source("NUActConfig",
+        $$"""{ "NUActConfigMap": { "{{id}}": { "id": {{id}}, "ActivityType": "ActivityTypePiggyBankEvent", "actId": {{actId}}, "duration": 30, "unlockLevel": 6 } } }""");
+
+    void Bank(int actId, int iapId, int per, int one, int two) => Source("PiggyBankConfig",
+        $$"""{ "PiggyBankConfigMap": { "1": { "id": 1, "actId": {{actId}}, "rTag": 1, "priority": 1, "iapId": {{iapId}}, "itemId": 1, "perOrderNum": {{per}}, "stageOneNum": {{one}}, "stageTwoNum": {{two}} } } }""");
+
+    [Fact]
+    public void Sound_offer_tables_build() => Assert.Empty(Build());
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "newuser-on-calendar", "NUActConfig.json: error TB010: row 1001: id 1001 is also a calendar event (SEBasicConfig)" },
+        { "newuser-no-detail", "NUActConfig.json: error TB010: row 21001: actId 99 has no detail row" },
+        { "bank-no-instance", "PiggyBankConfig.json: error TB010: row 1: actId 777 names no event instance" },
+        { "bank-no-product", "PiggyBankConfig.json: error TB010: row 1: iapId 999 is no store product (IAPProductConfig)" },
+        { "bank-thresholds", "PiggyBankConfig.json: error TB010: row 1: needs perOrderNum above 0 and 0 < stageOneNum <= stageTwoNum" },
+        { "pack-no-free", "OnePlusOneConfig.json: error TB010: row 1: the free pack (goods_right) is empty" },
+        { "popup-no-instance", "PopupPackDetailConfig.json: error TB010: row 1: actId 5 names no event instance" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void A_broken_offer_row_is_named_with_its_table_and_row(string fault, string expected)
+    {
+        switch (fault)
+        {
+            case "newuser-on-calendar": NewUser("1001", 21); break;
+            case "newuser-no-detail": NewUser("21001", 99); break;
+            case "bank-no-instance": Bank(777, 150, 10, 60, 150); break;
+            case "bank-no-product": Bank(21001, 999, 10, 60, 150); break;
+            case "bank-thresholds": Bank(21001, 150, 10, 200, 150); break;
+            case "pack-no-free":
+                Source("OnePlusOneConfig", """{ "OnePlusOneConfigMap": { "1": { "id": 1, "actId": 28, "price": 152, "goods_left": ["1:10"] } } }""");
+                break;
+            case "popup-no-instance":
+                Source("PopupPackDetailConfig", """{ "PopupPackDetailConfigMap": { "1": { "id": 1, "actId": 5, "price": 152, "stock": 1 } } }""");
+                break;
+        }
+        Assert.Contains(Build(), e => e.Contains(expected, StringComparison.Ordinal));
+    }
+}

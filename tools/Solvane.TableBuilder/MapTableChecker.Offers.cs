@@ -1,0 +1,45 @@
+using Config;
+using Google.Protobuf;
+
+namespace Solvane.TableBuilder;
+
+// The new-player events and the real-money offer events: their instances, rows and store products.
+public sealed partial class MapTableChecker
+{
+    void CheckOffers(IReadOnlyDictionary<string, IMessage> tables)
+    {
+        var calendar = MapOf(Get<SEBasicConfigConf>(tables, "SEBasicConfig")?.SEBasicConfigMap);
+        var newUser = MapOf(Get<NUActConfigConf>(tables, "NUActConfig")?.NUActConfigMap);
+        var details = (Get<SEDetailConfigConf>(tables, "SEDetailConfig")?.SEDetailConfigSlice ?? []).Select(d => d.ActId).ToHashSet();
+        var products = MapOf(Get<IAPProductConfigConf>(tables, "IAPProductConfig")?.IAPProductConfigMap);
+        foreach (var n in newUser.Values)
+        {
+            // A saved event is restored by its id, calendar first: a new-player event under a calendar id comes back as the calendar's.
+            if (calendar.ContainsKey(n.Id)) Error("NUActConfig", Key(n.Id), $"id {n.Id} is also a calendar event (SEBasicConfig)");
+            if (!details.Contains(n.ActId)) Error("NUActConfig", Key(n.Id), $"actId {n.ActId} has no detail row");
+        }
+        bool Instance(int id) => calendar.ContainsKey(id) || newUser.ContainsKey(id);
+        void Product(string table, string row, string field, int id)
+        {
+            if (!products.ContainsKey(id)) Error(table, row, $"{field} {id} is no store product (IAPProductConfig)");
+        }
+        foreach (var p in Get<PiggyBankConfigConf>(tables, "PiggyBankConfig")?.PiggyBankConfigMap.Values ?? [])
+        {
+            string row = Key(p.Id);
+            if (!Instance(p.ActId)) Error("PiggyBankConfig", row, $"actId {p.ActId} names no event instance");
+            Product("PiggyBankConfig", row, "iapId", p.IapId);
+            if (p.PerOrderNum < 1 || p.StageOneNum < 1 || p.StageTwoNum < p.StageOneNum)
+                Error("PiggyBankConfig", row, "needs perOrderNum above 0 and 0 < stageOneNum <= stageTwoNum");
+        }
+        foreach (var p in Get<OnePlusOneConfigConf>(tables, "OnePlusOneConfig")?.OnePlusOneConfigMap.Values ?? [])
+        {
+            Product("OnePlusOneConfig", Key(p.Id), "price", p.Price);
+            if (p.GoodsRight.Count == 0) Error("OnePlusOneConfig", Key(p.Id), "the free pack (goods_right) is empty");
+        }
+        foreach (var p in Get<PopupPackDetailConfigConf>(tables, "PopupPackDetailConfig")?.PopupPackDetailConfigMap.Values ?? [])
+        {
+            if (!Instance(p.ActId)) Error("PopupPackDetailConfig", Key(p.Id), $"actId {p.ActId} names no event instance");
+            Product("PopupPackDetailConfig", Key(p.Id), "price", p.Price);
+        }
+    }
+}
