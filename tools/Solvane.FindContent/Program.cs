@@ -218,6 +218,11 @@ namespace Solvane.FindContent
             new(13, "tidepools", 1901, 1, ["fish", "crystal", "bell", "lemon", "umbrella", "compass", "key", "kite", "candle", "ring", "teddy", "gift"], ["cat"],
                 ["cover_rock", "cover_leaf", "cover_wood", "cover_plant"], (0.04f, 0.10f, 0.26f), (0.10f, 0.24f, 0.28f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
                 logic: "autodaynight", limitedTime: 90, totalStar: "4", places: 10),
+            // A spot-the-difference scene: two copies of one picture, each pair of objects showing different things;
+            // five of the seven pairs are this play's differences.
+            new(14, "twingardens", 1907, 1, ["apple:pear", "key:ring", "bell:candle", "kite:umbrella", "fish:snail", "lemon:cherries", "clock:compass"], [],
+                ["cover_plant", "cover_leaf", "cover_tree", "cover_rock"], (0.10f, 0.14f, 0.30f), (0.18f, 0.32f, 0.22f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "difference", totalStar: "5"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -335,6 +340,12 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (scene.logic == "difference")
+                {
+                    template["hud"] = "difference";
+                    template["stringParam"] = new JsonArray(kDifferencePicture);
+                    template["tv"] = "always";
+                }
                 if (scene.places > 0)
                 {
                     template["treater"] = "daynightdiff";
@@ -356,6 +367,7 @@ namespace Solvane.FindContent
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
                 entries[templateName + ".json"] = Json(template);
             }
+            if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
             return Zip(entries);
@@ -381,7 +393,7 @@ namespace Solvane.FindContent
                 }
             }
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
-            var keyNames = scene.places > 0 ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var keyNames = scene.places > 0 || scene.logic == "difference" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
@@ -458,6 +470,46 @@ namespace Solvane.FindContent
                 foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
             }
             return (actors, covers, slots);
+        }
+
+        /// <summary>The picture a difference scene copies.</summary>
+        const string kDifferencePicture = "Difference";
+        const int kDifferenceSize = 1040;
+
+        /// <summary>
+        /// The picture of a difference scene: a garden with the scene's covers, and one object per pair ("apple:pear"),
+        /// its two frames the two pictures of the pair; each object is a difference named as its node.
+        /// </summary>
+        static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
+            int half = kDifferenceSize / 2;
+            var bg = new Canvas(half, half);
+            bg.Gradient(scene.sky, (scene.sky.r * 1.4f, scene.sky.g * 1.4f, scene.sky.b * 1.2f), 0, half * 2 / 5);
+            bg.Gradient(scene.ground, (scene.ground.r * 0.6f, scene.ground.g * 0.6f, scene.ground.b * 0.6f), half * 2 / 5, half);
+            for (int i = 0; i < 8; i++)
+                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(30, half - 30), rnd.Next(half / 3, half - 30), 60 + rnd.Next(40), 0.9f, 0.8f);
+            entries["bg_diff.png"] = bg.Png();
+            var actors = new JsonArray();
+            var placed = new List<(float x, float y)>();
+            foreach (var pair in scene.keys)
+            {
+                var frames = pair.Split(':');
+                foreach (var f in frames) entries["obj_" + f + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", f + ".png"));
+                float x, y;
+                int tries = 0;
+                do { x = rnd.Next(-400, 401); y = rnd.Next(-400, 401); }
+                while (tries++ < 400 && placed.Any(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) < 200 * 200));
+                placed.Add((x, y));
+                actors.Add(new JsonObject
+                {
+                    ["name"] = "diff_" + frames[0], ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)("obj_" + f))]),
+                    ["x"] = x, ["y"] = y, ["w"] = 150, ["h"] = 150, ["key"] = true,
+                });
+            }
+            entries[kDifferencePicture + ".json"] = Json(new JsonObject
+            {
+                ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
+            });
         }
 
         /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>

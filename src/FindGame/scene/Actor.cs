@@ -122,17 +122,21 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         ShowAsFound();
     }
 
-    /// <summary>A found key stays in the picture, faded: the player sees what is left to find.</summary>
+    /// <summary>A found key stays in the picture, faded: the player sees what is left to find. Only the parts shown fade (a frame hidden stays hidden).</summary>
     public void ShowAsFound()
     {
-        if (MainImage != null) MainImage.Alpha = kFoundAlpha;
+        foreach (var part in BodyPart)
+            if (part != null && part.Alpha > 0) part.Alpha = kFoundAlpha;
     }
 
     /// <summary>
     /// Sets the actor up in its scene: collects its extensions and found markers, registers with the scene
     /// (index in its actor list) and tells the extensions. Actors made at run time keep their extension list too.
     /// </summary>
-    public void Initial(IScene scene)
+    public void Initial(IScene scene) => Initial(scene, register: true);
+
+    /// <summary>As <see cref="Initial(IScene)"/>; an actor not registered answers taps without joining the scene's lists (a second copy of a picture).</summary>
+    public void Initial(IScene scene, bool register)
     {
         if (mInitialised) return;
         mInitialised = true;
@@ -142,7 +146,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         mFoundList.Clear();
         Node.GetComponents(mFoundList);
         foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
-        ActorIndex = scene.RegisterActor(this);
+        ActorIndex = register ? scene.RegisterActor(this) : -1;
         foreach (var init in mActorInits) init.ActorInitial(this);
     }
 

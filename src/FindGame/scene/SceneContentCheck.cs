@@ -113,6 +113,25 @@ public static class SceneContentCheck
         if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
         // The day/night treater fills the empty places with the scene's pictures of its name part, each with its
         // other look: the places and the pictures must suffice for the mission, and its mission is its star total.
+        // A difference scene plays as many of its picture's differences as its mission, each drawn in two frames.
+        if (template.logic == "difference")
+        {
+            var name = template.stringParam.FirstOrDefault() ?? "";
+            if (!bundle.TryGetValue(name, out var pb) || PictureTemplate.Read(name, pb) is not { } picture)
+            {
+                problems.Add(at + ": the difference scene has no picture " + name);
+                return;
+            }
+            Picture(picture.background, "the difference picture's background");
+            foreach (var a in picture.actors)
+            {
+                if (a.frames.Length != 2) problems.Add(at + ": the difference " + a.name + " has not two frames");
+                foreach (var frame in a.frames) Picture(frame, "the difference " + a.name + "'s");
+            }
+            int differences = picture.actors.Count(a => a.key);
+            if (differences < info.GetMission(null)) problems.Add(at + ": the picture has " + differences + " differences for a mission of " + info.Mission);
+            keys = Math.Min(differences, info.GetMission(null));
+        }
         if (template.treater == "daynightdiff")
         {
             var prefix = template.preName.ToLowerInvariant();

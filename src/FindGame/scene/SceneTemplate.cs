@@ -131,6 +131,23 @@ public sealed class SceneTemplate
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
     };
 
+    /// <summary>The copies' views of a difference scene: their size and where they sit (between the top bar and the HUD).</summary>
+    public const float kCopyViewW = 1040, kCopyViewH = 760, kCopyViewY = 410, kCopyViewShift = 20;
+
+    static Node CopyView(Node parent, string name, Vector2 at)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.SetSize(new Vector2(kCopyViewW, kCopyViewH));
+        node.RectTransform.AnchoredPosition = at;
+        node.AddComponent<RectMask>();
+        var frame = node.AddComponent<Image>();
+        frame.Color = FindPalette.HudBar;
+        var view = node.AddComponent<MapScrollView>();
+        view.movementType = ScrollViewBase.MovementType.Clamped;
+        view.viewport = node.RectTransform;
+        return node;
+    }
+
     DayNightState InitialPhase() => initDayNight switch
     {
         "night" => DayNightState.Night,
@@ -231,6 +248,13 @@ public sealed class SceneTemplate
             layerNodes[i].RectTransform!.SetSize(size);
         }
         if (layerNodes.Length > 0) scene.LogicBackgroundNodes = layerNodes;
+        if (logic == "difference")
+        {
+            // Two views, one above the other, each showing a copy of the picture; the scene itself does not move.
+            view.horizontal = view.vertical = false;
+            view.DisableScale = true;
+            scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
+        }
         int dealt = 0;
         foreach (var row in covers)
         {
@@ -276,6 +300,7 @@ public sealed class SceneTemplate
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
+        else if (hud == "difference") root.AddComponent<SceneDifferenceManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -283,6 +308,7 @@ public sealed class SceneTemplate
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
+            case "difference": root.AddComponent<SceneDifferenceLogic>(); break;
             case "daynight": root.AddComponent<SceneDayNightLogic>().dayNight.InitDayNightState = InitialPhase(); break;
             case "timedaynight" or "autodaynight":
                 var timed = logic == "autodaynight" ? root.AddComponent<SceneAutoTimeDayNightLogic>() : root.AddComponent<SceneTimeDayNightLogic>();

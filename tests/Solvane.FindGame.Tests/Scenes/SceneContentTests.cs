@@ -101,7 +101,7 @@ public sealed class SceneContentTests
         StandInWindows.Register(windows);
         foreach (var name in SceneWindows.kNames)
         {
-            var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or SceneSpriteDayNightCountWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);
+            var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or SceneSpriteDayNightCountWindow.kName or SceneDifferenceWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);
             Assert.NotNull(window);
         }
         Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("WindowName is not exist"));

@@ -501,7 +501,7 @@ public static class SceneWindows
         BehappyEndWindow.kName, AwardWindow.kName,
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
-        SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName,
+        SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -533,6 +533,7 @@ public static class SceneWindows
         windows.RegisterTemplate(TipTextWindow.kName, p => Make<TipTextWindow>(p, TipTextWindow.kName));
         windows.RegisterTemplate(SceneSpriteDayNightCountWindow.kName, p => Make<SceneSpriteDayNightCountWindow>(p, SceneSpriteDayNightCountWindow.kName));
         windows.RegisterTemplate(GoldSilverWindow.kName, p => Make<GoldSilverWindow>(p, GoldSilverWindow.kName));
+        windows.RegisterTemplate(SceneDifferenceWindow.kName, p => Make<SceneDifferenceWindow>(p, SceneDifferenceWindow.kName));
         windows.RegisterTemplate(ThreeRewardSelectWindow.kName, p => Make<ThreeRewardSelectWindow>(p, ThreeRewardSelectWindow.kName));
     }
 
