@@ -13,13 +13,6 @@ public sealed class DayNightTreaterTests : IDisposable
 
     public void Dispose() => f?.Dispose();
 
-    static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException();
-    }
-
     /// <param name="change">Changes the shipped scene's template in the copy the test plays.</param>
     Scene Enter(string mission = "4", Action<JsonObject>? change = null)
     {
@@ -28,8 +21,7 @@ public sealed class DayNightTreaterTests : IDisposable
         row["TotalStar"] = "4";
         f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
         var bundle = Path.Combine(f.folder, SceneManager.GroupNamePrefix + kRes);
-        File.Copy(Path.Combine(Root(), "content", "findgame", "bundles", SceneManager.GroupNamePrefix + kRes), bundle);
-        File.Copy(Path.Combine(Root(), "content", "findgame", "res", SceneGlobalArt.kGroup), Path.Combine(f.folder, SceneGlobalArt.kGroup));
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + kRes), Path.Combine("res", SceneGlobalArt.kGroup));
         if (change != null)
         {
             using var zip = ZipFile.Open(bundle, ZipArchiveMode.Update);

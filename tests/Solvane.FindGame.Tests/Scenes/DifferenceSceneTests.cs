@@ -15,13 +15,7 @@ public sealed class DifferenceSceneTests : IDisposable
         row["TotalStar"] = "5";
         row["Hint"] = 3;
         f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln")))
-            {
-                File.Copy(Path.Combine(d.FullName, "content", "findgame", "bundles", SceneManager.GroupNamePrefix + "twingardens"),
-                    Path.Combine(f.folder, SceneManager.GroupNamePrefix + "twingardens"));
-                break;
-            }
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "twingardens"));
     }
 
     public void Dispose() => f.Dispose();

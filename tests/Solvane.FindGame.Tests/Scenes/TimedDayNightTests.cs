@@ -40,12 +40,7 @@ public sealed class TimedDayNightTests : IDisposable
             change?.Invoke(t);
         });
         // The found mark is a picture of the shared scene bundle.
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln")))
-            {
-                File.Copy(Path.Combine(d.FullName, "content", "findgame", "res", SceneGlobalArt.kGroup), Path.Combine(f.folder, SceneGlobalArt.kGroup));
-                break;
-            }
+        f.Ship(Path.Combine("res", SceneGlobalArt.kGroup));
         return f;
     }
 
