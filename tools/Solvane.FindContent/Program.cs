@@ -223,6 +223,10 @@ namespace Solvane.FindContent
             new(14, "twingardens", 1907, 1, ["apple:pear", "key:ring", "bell:candle", "kite:umbrella", "fish:snail", "lemon:cherries", "clock:compass"], [],
                 ["cover_plant", "cover_leaf", "cover_tree", "cover_rock"], (0.10f, 0.14f, 0.30f), (0.18f, 0.32f, 0.22f), 5, "5", -1, -1, 7, 10, 15, false, [],
                 logic: "difference", totalStar: "5"),
+            // An emoji scene: happy faces in the right column, grumpy ones in the left; three faces appear twice, and
+            // each pair is found by tapping both, one after the other, against the clock.
+            new(15, "emojialley", 1908, 1, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
+                3, "3", -1, -1, 7, 10, 15, false, [], logic: "emoji", limitedTime: 60, totalStar: "3"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -340,6 +344,22 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (scene.logic == "emoji")
+                {
+                    template["treater"] = "emoji";
+                    template["hud"] = "count";
+                    template["tv"] = "always";
+                    template["distanceSide"] = 150;
+                    template["markScale"] = 1;
+                    // Two columns of six places, each column one kind; the treater moves them to the edges.
+                    var columns = new JsonArray();
+                    foreach (var good in new[] { true, false })
+                        columns.Add(new JsonArray([.. Enumerable.Range(0, kEmojiPerColumn).Select(i => (JsonNode)new JsonObject
+                        {
+                            ["x"] = 0, ["y"] = 560 - i * 200, ["w"] = 150, ["h"] = 150, ["good"] = good,
+                        })]));
+                    template["columns"] = columns;
+                }
                 if (scene.logic == "difference")
                 {
                     template["hud"] = "difference";
@@ -361,13 +381,17 @@ namespace Solvane.FindContent
                     template["markDelay"] = 0.3;
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
-                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
                 entries[templateName + ".json"] = Json(template);
             }
             if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
+            if (scene.logic == "emoji")
+                foreach (var kind in new[] { "good", "bad" })
+                    for (int i = 1; i <= kEmojiPerKind; i++)
+                        entries["emoji_" + kind + "_" + i + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "emoji_" + kind + "_" + i + ".png"));
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
             return Zip(entries);
@@ -471,6 +495,9 @@ namespace Solvane.FindContent
             }
             return (actors, covers, slots);
         }
+
+        /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
+        const int kEmojiPerKind = 8, kEmojiPerColumn = 6;
 
         /// <summary>The picture a difference scene copies.</summary>
         const string kDifferencePicture = "Difference";

@@ -132,6 +132,16 @@ public static class SceneContentCheck
             if (differences < info.GetMission(null)) problems.Add(at + ": the picture has " + differences + " differences for a mission of " + info.Mission);
             keys = Math.Min(differences, info.GetMission(null));
         }
+        // An emoji scene's treater fills its columns' places and copies as many emoji as the mission into places
+        // kept free: the places must hold the mission's pairs, and the scene must have emoji of both kinds.
+        if (template.treater == "emoji")
+        {
+            int places = template.columns.Sum(c => c.Count);
+            if (places < 2 * info.GetMission(null)) problems.Add(at + ": " + places + " emoji places cannot hold " + info.Mission + " pairs");
+            foreach (var kind in new[] { template.preGood, template.preBad })
+                if (!bundle.Keys.Any(k => k.Contains(kind, StringComparison.OrdinalIgnoreCase))) problems.Add(at + ": no " + kind + " emoji");
+            keys = info.GetTotalStar(null);
+        }
         if (template.treater == "daynightdiff")
         {
             var prefix = template.preName.ToLowerInvariant();

@@ -43,6 +43,14 @@ public sealed class SceneTemplate
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
     public IReadOnlyList<PlaceRow> places { get; init; } = [];
+    /// <summary>An emoji scene's columns of places, each place taking a good or a bad emoji.</summary>
+    public sealed record EmojiSlot(float x, float y, float w, float h, bool good);
+    public IReadOnlyList<IReadOnlyList<EmojiSlot>> columns { get; init; } = [];
+    /// <summary>Of the emoji treater and logic: the name parts of good and bad emoji, the columns' distance to the edge, the taps per find.</summary>
+    public string preGood { get; init; } = "good";
+    public string preBad { get; init; } = "bad";
+    public int distanceSide { get; init; } = 100;
+    public int groupNum { get; init; } = 2;
     /// <summary>Of the day/night treater ("daynightdiff"): the name part of its pictures, and whether its keys are the objects that never change.</summary>
     public string preName { get; init; } = "";
     public bool reverse { get; init; }
@@ -117,6 +125,12 @@ public sealed class SceneTemplate
         switchTime = F(o["switchTime"], 5),
         stringParam = [.. (o["stringParam"] as JsonArray ?? []).Select(t => S(t))],
         preName = S(o["preName"]),
+        preGood = o["preGood"] is { } pg ? S(pg) : "good",
+        preBad = o["preBad"] is { } pb ? S(pb) : "bad",
+        distanceSide = o["distanceSide"]?.GetValue<int>() ?? 100,
+        groupNum = o["groupNum"]?.GetValue<int>() ?? 2,
+        columns = [.. (o["columns"] as JsonArray ?? []).OfType<JsonArray>().Select(c => (IReadOnlyList<EmojiSlot>)[.. c.OfType<JsonObject>()
+            .Select(e => new EmojiSlot(F(e["x"]), F(e["y"]), F(e["w"], 120), F(e["h"], 120), e["good"]?.GetValue<bool>() ?? false))])],
         reverse = o["reverse"]?.GetValue<bool>() ?? false,
         places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
@@ -241,6 +255,27 @@ public sealed class SceneTemplate
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
         }
+        if (columns.Count > 0)
+        {
+            var columnsNode = Node.CreateUI("Columns", scene.ActorsNode);
+            columnsNode.RectTransform!.SetSize(size);
+            for (int c = 0; c < columns.Count; c++)
+            {
+                var column = Node.CreateUI("Column" + c, columnsNode);
+                column.RectTransform!.SetSize(size);
+                var slotsNode = Node.CreateUI("Slots", column);
+                slotsNode.RectTransform!.SetSize(size);
+                for (int i = 0; i < columns[c].Count; i++)
+                {
+                    var e = columns[c][i];
+                    var slot = Node.CreateUI("Slot" + i, slotsNode);
+                    slot.RectTransform!.SetSize(new Vector2(e.w, e.h));
+                    slot.RectTransform.AnchoredPosition = new Vector2(e.x, e.y);
+                    slot.AddComponent<EmojiActorMark>().isGood = e.good;
+                }
+            }
+            scene.LogicBackgroundNodes = [columnsNode];
+        }
         var layerNodes = new Node[Math.Max(0, layers)];
         for (int i = 0; i < layerNodes.Length; i++)
         {
@@ -290,6 +325,12 @@ public sealed class SceneTemplate
             scene.ActorTreater = rand;
         }
         else if (treater == "random") scene.ActorTreater = root.AddComponent<SceneRandomActorTreater>();
+        else if (treater == "emoji")
+        {
+            var emoji = root.AddComponent<SceneTimeEmojiTreater>();
+            (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
+            scene.ActorTreater = emoji;
+        }
         else if (treater == "daynightdiff")
         {
             var diff = root.AddComponent<SceneDayNightDiffTreater>();
@@ -309,6 +350,10 @@ public sealed class SceneTemplate
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
             case "difference": root.AddComponent<SceneDifferenceLogic>(); break;
+            case "emoji":
+                var emojiLogic = root.AddComponent<SceneTimeEmojiLogic>();
+                (emojiLogic.GroupNum, emojiLogic.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);
+                break;
             case "daynight": root.AddComponent<SceneDayNightLogic>().dayNight.InitDayNightState = InitialPhase(); break;
             case "timedaynight" or "autodaynight":
                 var timed = logic == "autodaynight" ? root.AddComponent<SceneAutoTimeDayNightLogic>() : root.AddComponent<SceneTimeDayNightLogic>();
