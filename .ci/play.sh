@@ -136,6 +136,43 @@ play_tap() {
     "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
 }
 
+# Closes the notices that open by themselves when the player is idle on the map or the board (the events' start
+# windows, the three-day tasks, the offers' pop-ups): every window but those named that has a close button, by it.
+play_close_notices() {
+  local w keep=" $* "
+  for w in $(play_tree | sed -nE 's/^    (UI[A-Za-z0-9]+) at .* tappable$/\1/p'); do
+    case $keep in *" $w "*) continue ;; esac
+    if play_find "$w/Content/Panel/BtnClose" | grep -q tappable; then play_tap "$w/Content/Panel/BtnClose"; play_wait closed "$w"; fi
+  done
+}
+
+# Opens WINDOW by tapping ENTRY, closing meanwhile the notices that open by themselves over the entry (one that
+# opens between the look and the tap takes the tap, so the entry is tapped again); the windows named after WINDOW
+# are kept open.
+play_open_through() {
+  local entry=$1 window=$2 i
+  shift 2
+  for i in $(seq 1 30); do
+    if play_ask windows | grep -qw "$window"; then return; fi
+    play_close_notices "$window" "$@"
+    if play_find "$entry" | grep -q 'tappable$'; then play_tap "$entry"; fi
+    play_wait frames 30
+  done
+  play_wait window "$window"
+}
+
+# Closes WINDOW by tapping its BUTTON, closing meanwhile the notices that open by themselves over it.
+play_close_via() {
+  local button=$1 window=$2 i
+  for i in $(seq 1 30); do
+    if ! play_ask windows | grep -qw "$window"; then return; fi
+    play_close_notices "$window"
+    if play_find "$button" | grep -q 'tappable$'; then play_tap "$button"; fi
+    play_wait frames 30
+  done
+  play_wait closed "$window"
+}
+
 # Centre of a place the game names ("at X Y W H ..."), as "X Y" in the window.
 play_centre() { awk '{ printf "%d %d", $2 + $4 / 2, $3 + $5 / 2 }' <<< "$1"; }
 

@@ -150,7 +150,8 @@ public sealed class SelectItem : Component, IMainWinItem
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
         rt.Pivot = new Vector2(0.5f, 1);
         rt.SetSize(new Vector2(940, 300));
-        rt.AnchoredPosition = new Vector2(0, -30);
+        // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
+        rt.AnchoredPosition = new Vector2(0, -110);
         mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
         mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));

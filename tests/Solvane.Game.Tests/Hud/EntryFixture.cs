@@ -48,6 +48,7 @@ public sealed class FakeActivity(ActivityKind kind, int configId = 1) : IEntryBi
     public bool HasClaimedAll { get; set; }
     public long TimestampUserStart { get; set; } = 2_000;
     public long disappearOffset { get; set; } = 86_400;
+    public long PersonalEnd => disappearOffset > 0 ? TimestampUserStart + disappearOffset : TimestampEndExtended;
     public int unclaimedRefreshes;
     public void RefreshUnclaimedRewardState(bool notify) => unclaimedRefreshes++;
     public bool CanShowEndlessPkgDot { get; set; }

@@ -101,6 +101,10 @@ public sealed class PackEntryTests : IDisposable
         // To the player's start plus the disappear offset, not to the event's end.
         f.Second();
         Assert.Equal(UIUtility.CountdownText(e.TimestampUserStart + e.disappearOffset - f.now), entry.textCountdown!.Value);
+        // A new player's ladder has no offset: its window, and the count-down, run to the event's end.
+        e.disappearOffset = 0;
+        f.Second();
+        Assert.Equal(UIUtility.CountdownText(e.TimestampEndExtended - f.now), entry.textCountdown!.Value);
         entry.GetComponent<Button>()!.Click();
         Assert.Equal("UIAccumulateRecharge", f.OpenedLast);
 

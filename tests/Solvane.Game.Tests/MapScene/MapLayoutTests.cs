@@ -134,4 +134,60 @@ public sealed class MapLayoutTests
         }
         Assert.True(looked > 10, "hardly a label showed on the map");
     }
+
+    /// <summary>The menu's outermost buttons (an entry, not the claim button inside it), shown, with their screen boxes.</summary>
+    static List<(Node node, Rect box)> MenuButtons(Node menu)
+    {
+        var buttons = new List<Button>();
+        menu.GetComponentsInChildren(buttons);
+        var outer = new List<(Node, Rect)>();
+        foreach (var b in buttons)
+        {
+            if (!b.Node.ActiveInHierarchy || b.Node.RectTransform!.ScreenRect is not { IsEmpty: false } r) continue;
+            bool inner = false;
+            for (var p = b.Node.Parent; p != null && p != menu; p = p.Parent)
+                if (p.GetComponent<Button>() != null) inner = true;
+            if (!inner) outer.Add((b.Node, r));
+        }
+        return outer;
+    }
+
+    /// <summary>Shows an entry whatever its event says: its own component, which would hide it again, is stopped.</summary>
+    static void ForceShown(Node entry)
+    {
+        var parts = new List<Component>();
+        entry.GetComponents(parts);
+        foreach (var c in parts)
+            if (c is not Button) c.Enabled = false;
+        entry.SetActive(true);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(8)]
+    [InlineData(9)]
+    [InlineData(14)]
+    [InlineData(16)]
+    public void However_many_events_and_offers_show_their_entries_stand_clear_of_the_other_buttons_and_on_the_screen(int shown)
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        for (int i = 0; i < grid.ChildCount; i++)
+        {
+            if (i < shown) ForceShown(grid.GetChild(i));
+            else grid.GetChild(i).SetActive(false);
+        }
+        g.host.Step(3);
+        var all = MenuButtons(menu);
+        float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
+        var entries = all.Where(b => b.node.Parent == grid).ToList();
+        Assert.Equal(shown, entries.Count);
+        foreach (var (node, box) in entries)
+        {
+            Assert.True(box.X >= 0 && box.XMax <= w && box.Y >= 0 && box.YMax <= h, $"{node.Name} {box} is not wholly on the screen");
+            foreach (var (other, ob) in all)
+                if (other != node) Assert.False(box.Overlaps(ob), $"{node.Name} {box} lies over {other.Name} {ob}");
+        }
+    }
 }

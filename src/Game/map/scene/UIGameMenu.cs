@@ -56,7 +56,7 @@ public sealed class UIGameMenu : UIBase
                 UIDebugPanelPro.Entry(),
                 UIMenuEntryDeco.Layout(),
                 UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(), UIMenuEntryEventMerge.Layout(),
-                UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(), MenuShortcutEntries.Layout(),
+                MenuShortcutEntries.Layout(),
                 UIMenuEntrySolvaneMarlisk.Layout(),
                 Ui("HiddenEventEntries").Box(150, 84, 0f, 1f, 95, -205).Children(UIMenuEntryActivityHidden.Layout()),
                 UISetting.Entry(),

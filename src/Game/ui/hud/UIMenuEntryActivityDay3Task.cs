@@ -123,9 +123,9 @@ public sealed class UIMenuEntryActivityDay3Task : Component
     public static UILayout Layout()
     {
         Day3Windows.Register();
-        return Ui("EntryDay3").Box(130, 84, 0f, 0.5f, 90, 200).Button(UIPalette.EventEntry, Day3Windows.kEntryKey, 22)
+        return Ui("EntryDay3").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Button(UIPalette.EventEntry, Day3Windows.kEntryKey, 22)
             .With<UIMenuEntryActivityDay3Task>().Children(
-                Ui("CD").Box(130, 26, 0.5f, 0f, 0, -14).Panel(UIPalette.ToastBack, catchInput: false).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                Ui("CD").Box(HudOfferEntries.kCell - 8, 26, 0.5f, 0f, 0, 17).Panel(UIPalette.ToastBack, catchInput: false).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
                 UICommonDot.RedDot());
     }
 }
@@ -205,7 +205,7 @@ public sealed class UIMenuEntryActivityUnblock : Component
     public static UILayout Layout()
     {
         I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kEntryKey] = "Puzzle" });
-        return Ui("EntryUnblock").Box(130, 84, 0f, 0.5f, 90, 100).Button(UIPalette.Entries.Unblock, kEntryKey, 22)
+        return Ui("EntryUnblock").Box(HudOfferEntries.kCell, HudOfferEntries.kCell).Button(UIPalette.Entries.Unblock, kEntryKey, 22)
             .With<UIMenuEntryActivityUnblock>().Children(UICommonDot.Layout(NoticeUtility.DotType.UnblockEntry));
     }
 }

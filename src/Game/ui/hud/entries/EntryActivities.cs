@@ -119,6 +119,8 @@ namespace SolvaneMerge
         bool HasClaimedAll { get; }
         long TimestampUserStart { get; }
         long disappearOffset { get; }
+        /// <summary>The end of the player's own window: joining plus the disappear offset, or the event's end without one.</summary>
+        long PersonalEnd { get; }
         /// <summary>Recomputes whether a step is claimable at the current total.</summary>
         void RefreshUnclaimedRewardState(bool notify);
     }

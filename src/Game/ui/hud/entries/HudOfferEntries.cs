@@ -9,7 +9,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The map menu's grid of event and offer entries, on the left between the timed-event entries and the
-/// feature buttons. Two entries a row; a hidden entry leaves no gap, so the shown ones close up from the top.
+/// feature buttons. Two entries a row, more once the shown ones would run past <see cref="kRows"/> rows; a hidden
+/// entry leaves no gap, so the shown ones close up from the top.
 /// </summary>
 public static class HudOfferEntries
 {
@@ -64,7 +65,7 @@ public static class HudOfferEntries
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
 
-    /// <summary>The grid: the offers first (they are the ones open now), then the live events.</summary>
+    /// <summary>The grid: the offers first (they are the ones open now), then the live events, the three-day tasks and the puzzle.</summary>
     public static UILayout Grid()
     {
         EnsureTexts();
@@ -77,6 +78,7 @@ public static class HudOfferEntries
                 g.Constraint = GridConstraint.FixedColumnCount;
                 g.ConstraintCount = (int)kColumns;
             })
+            .With<EntryGridColumns>()
             .Children(
                 Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase", "#HudEntryFirstPurchase", kOffer, countdown: false),
                 Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false),
@@ -117,6 +119,25 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivityHistory>("EntryActivityHistory", "#HudEntryHistory", kEvent),
                 Entry<UIMenuEntryActivityReport>("EntryActivityReport", "#HudEntryEvent", kEvent),
                 Entry<UIMenuEntryActivityOnePlusOne>("EntryActivityOnePlusOne", "#HudEntryOnePlusOne", kEvent, countdown: false),
-                Entry<UIMenuEntryActivitySurprise>("EntryActivitySurprise", "#HudEntrySurprise", kEvent));
+                Entry<UIMenuEntryActivitySurprise>("EntryActivitySurprise", "#HudEntrySurprise", kEvent),
+                UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout());
+    }
+}
+
+/// <summary>
+/// Widens the entry grid by a column whenever its shown entries would run past <see cref="HudOfferEntries.kRows"/>
+/// rows, so the grid never reaches down over the feature buttons stacked under it.
+/// </summary>
+public sealed class EntryGridColumns : Component
+{
+    protected override void LateUpdate()
+    {
+        if (Node.GetComponent<GridLayoutGroup>() is not { } grid) return;
+        int shown = 0;
+        for (int i = 0; i < Node.ChildCount; i++)
+            if (Node.GetChild(i).ActiveSelf) shown++;
+        int rows = (int)HudOfferEntries.kRows;
+        int columns = Math.Max((int)HudOfferEntries.kColumns, (shown + rows - 1) / rows);
+        if (grid.ConstraintCount != columns) grid.ConstraintCount = columns;
     }
 }

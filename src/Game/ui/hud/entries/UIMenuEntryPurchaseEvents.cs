@@ -54,7 +54,7 @@ public sealed class UIMenuEntryActivityAccumulateRecharge : UIMenuEntryOfferBase
     {
         _RefreshVisibility();
         if (shown && bound is { } a && textCountdown != null)
-            UIUtility.CountdownShortDDHHMMSS(textCountdown, Math.Max(0, a.TimestampUserStart + a.disappearOffset - now));
+            UIUtility.CountdownShortDDHHMMSS(textCountdown, Math.Max(0, a.PersonalEnd - now));
     }
 
     void _RefreshDot()
