@@ -13,10 +13,12 @@ public sealed record DesktopOptions
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
         "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
-        "versusgate", "versusboard", "versusranking", "versushelp",
-        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise,
+        "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart,
+        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents,
+        SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
+        .. SolvaneMerge.AccountOpenings.Names,
     ];
 
     public int Frames { get; init; }
@@ -86,7 +88,8 @@ public sealed record DesktopOptions
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
         "                     cardpack, cardalbum or cardreward (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, or packs drawn until a set is complete, its reward shown);\n" +
         "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
-        "                     recharge (the recharge ladder joined) or surprise (the surprise packs started);\n" +
+        "                     recharge (the recharge ladder joined), surprise (the surprise packs started), endless (the endless pack started)\n" +
+        "                     gemspecial (the gem special started) or marketgift (the market gift started);\n" +
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
         "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
         "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +

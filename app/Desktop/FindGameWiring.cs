@@ -29,6 +29,7 @@ public static class FindGameWiring
         {
             webConfigPath = serverUrl == null ? "" : serverUrl + "/findgame",
             backendUrl = serverUrl == null ? "" : serverUrl + "/findgame/api",
+            logCollectorUrl = serverUrl == null ? "" : serverUrl + "/findgame/log",
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),

@@ -112,11 +112,13 @@ public static class GameLauncher
         else if (options.Open is { } offer && OfferOpenings.Names.Contains(offer)) OfferOpenings.OpenWhenGameReady(hall, offer);
         else if (options.Open is { } welfare && WelfareOpenings.Names.Contains(welfare)) WelfareOpenings.OpenWhenGameReady(hall, welfare);
         else if (options.Open is { } social && SocialOpenings.Names.Contains(social)) SocialOpenings.OpenWhenGameReady(hall, social);
+        else if (options.Open is { } small && AccountOpenings.Names.Contains(small)) AccountOpenings.OpenWhenGameReady(hall, small);
         else if (options.Open == TaskDetailOpenings.kName) TaskDetailOpenings.OpenWhenGameReady(hall);
         else if (options.Open is { } season && SeasonOpenings.Names.Contains(season)) SeasonOpenings.OpenWhenGameReady(hall, season);
         else if (options.Open is { } timed && TimedEventOpenings.Names.Contains(timed)) TimedEventOpenings.OpenWhenGameReady(hall, timed);
         else if (options.Open is { } pass && BattlePassOpenings.Names.Contains(pass)) BattlePassOpenings.OpenWhenGameReady(hall, pass);
         else if (options.Open is { } race && VersusOpenings.Names.Contains(race)) VersusOpenings.OpenWhenGameReady(hall, race);
+        else if (options.Open is { } exchange && ExchangeOpenings.Names.Contains(exchange)) ExchangeOpenings.OpenWhenGameReady(hall, exchange);
         else if (options.Open is { } offerEvent && OfferEventOpenings.Names.Contains(offerEvent)) OfferEventOpenings.OpenWhenGameReady(hall, offerEvent);
         else if (options.Open is { } track && TrackEventOpenings.Names.Contains(track)) TrackEventOpenings.OpenWhenGameReady(hall, track);
         else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);

@@ -69,6 +69,7 @@ public sealed partial class FindGameBackend
     {
         var backend = new FindGameBackend(server);
         app.MapPost(kApiPrefix + "{route}", backend.Serve);
+        app.MapPost(kLogRoute, backend.ServeLog);
         return backend;
     }
 

@@ -109,8 +109,11 @@ public sealed unsafe class RaylibRenderer : IDisposable, IOffscreenRenderer
         RlColor col = ToRl(c.Color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(c.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(c.Texture).Id);
+        uint texture = c.Texture is null ? Rlgl.GetTextureIdDefault() : Upload(c.Texture).Id;
+        // Begin first: starting a batch in another mode resets its texture to the default one, so a texture set
+        // before it would be dropped and the triangle drawn flat.
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
         Rlgl.Color4ub(col.R, col.G, col.B, col.A);
         Rlgl.TexCoord2f(c.Uv0.X, c.Uv0.Y); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
         Rlgl.TexCoord2f(c.Uv1.X, c.Uv1.Y); Rlgl.Vertex2f(c.P1.X, c.P1.Y);

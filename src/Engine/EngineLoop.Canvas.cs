@@ -65,6 +65,15 @@ public sealed partial class EngineLoop
     /// <summary>Re-runs the canvas layout pass now (layout groups, cached rects), e.g. before measuring.</summary>
     public void ForceLayout() => LayoutAndDraw();
 
+    /// <summary>
+    /// Raised after every canvas layout pass (the frame's and forced ones), once layout groups have placed and sized
+    /// their children: what measures laid-out sizes reads them here. Subscribers end their subscription themselves.
+    /// </summary>
+    public event Action? LayoutCompleted;
+
+    /// <summary>Passes since the engine started: a component that saw none since it was enabled can force one.</summary>
+    public long LayoutPasses { get; private set; }
+
     private void LayoutAndDraw()
     {
         DrawList.Clear();
@@ -77,6 +86,8 @@ public sealed partial class EngineLoop
         var canvasNode = Canvas.Node;
         if (!canvasNode.ActiveInHierarchy) return;
         Visit(canvasNode, Rect.Empty, canvasNode.RawParent?.WorldMatrix ?? Matrix4x4.Identity, 1f, true, false, default);
+        LayoutPasses++;
+        LayoutCompleted?.Invoke();
     }
 
     private void Visit(Node n, Rect parentRect, in Matrix4x4 parentWorld, float alpha, bool blocks, bool hasClip, Rect clip)

@@ -34,6 +34,43 @@ public class PointerTests
         Assert.Same(cover, _host.DrawnAt(Ui.Win(Vector2.Zero))); // still drawn on top
     }
 
+    private sealed class TouchListener : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IDragHandler
+    {
+        public int downs, ups, clicks, drags;
+        public void OnPointerDown(PointerEventData e) => downs++;
+        public void OnPointerUp(PointerEventData e) => ups++;
+        public void OnPointerClick(PointerEventData e) => clicks++;
+        public void OnDrag(PointerEventData e) => drags++;
+    }
+
+    [Fact]
+    public void A_button_inside_a_node_that_listens_for_touches_is_clicked_and_the_listener_still_sees_down_and_up()
+    {
+        var list = Ui.Box("List", Layer, Vector2.Zero, new Vector2(300, 300));
+        list.AddComponent<Image>();
+        var listener = list.AddComponent<TouchListener>();
+        var (_, button) = Ui.Button("Row", list, Vector2.Zero, new Vector2(100, 100));
+        int clicks = 0;
+        button.Clicked += () => clicks++;
+        _host.Step();
+
+        _host.Click(Ui.Win(Vector2.Zero));
+        Assert.Equal(1, clicks);
+        Assert.Equal(0, listener.clicks);
+        Assert.Equal((1, 1), (listener.downs, listener.ups));
+
+        // Outside the button the listener is the one pressed and clicked.
+        _host.Click(Ui.Win(new Vector2(120, 120)));
+        Assert.Equal(1, listener.clicks);
+        Assert.Equal((2, 2), (listener.downs, listener.ups));
+
+        // A drag from the button is the listener's: no click, its release told once.
+        _host.Drag(Ui.Win(Vector2.Zero), Ui.Win(new Vector2(0, 80)));
+        Assert.Equal(1, clicks);
+        Assert.True(listener.drags > 0);
+        Assert.Equal((3, 3), (listener.downs, listener.ups));
+    }
+
     [Fact]
     public void A_button_under_a_mask_is_not_clicked_outside_the_mask_rect()
     {

@@ -233,4 +233,59 @@ public sealed class FindGameBackendTests : IAsyncLifetime
         // A second login of the same player gets no second welcome.
         Assert.Single((await Post("mail", Msg("GetMailInfoReq"), await Login())).body["mail"]!.AsArray());
     }
+
+    async Task<HttpStatusCode> PostLog(string body, string? cookie)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, mServer.url + FindGameBackend.kLogRoute) { Content = new StringContent(body, Encoding.UTF8, "text/plain") };
+        if (cookie != null) request.Headers.Add("Cookie", cookie);
+        using var response = await mHttp.SendAsync(request);
+        return response.StatusCode;
+    }
+
+    static string LogBody(string account, params string[] lines) => new JsonObject { ["id"] = account, ["log"] = new JsonArray([.. lines.Select(l => (JsonNode)l)]) }.ToJsonString();
+
+    IEnumerable<(string tag, string content)> Kept() => mServer.store.ReadClientLog().Where(l => l.tag.StartsWith(FindGameBackend.kLogTagPrefix, StringComparison.Ordinal));
+
+    [Fact]
+    public async Task The_log_collector_keeps_a_logged_in_players_lines_under_its_account()
+    {
+        var cookie = await Login();
+        Assert.Equal(HttpStatusCode.OK, await PostLog(LogBody("guest-1", "<Warning>:low on moons", "<Error>:no scene\nat Scene.Load"), cookie));
+        Assert.Equal([("findgame:guest-1", "<Warning>:low on moons"), ("findgame:guest-1", "<Error>:no scene\nat Scene.Load")], Kept());
+    }
+
+    [Theory]
+    [InlineData("no login", HttpStatusCode.Unauthorized)]
+    [InlineData("made-up cookie", HttpStatusCode.Unauthorized)]
+    [InlineData("another account", HttpStatusCode.BadRequest)]
+    [InlineData("not json", HttpStatusCode.BadRequest)]
+    [InlineData("a line that is no text", HttpStatusCode.BadRequest)]
+    [InlineData("too many lines", HttpStatusCode.RequestEntityTooLarge)]
+    public async Task A_log_not_bound_to_its_login_or_out_of_shape_is_refused_and_keeps_nothing(string what, HttpStatusCode expected)
+    {
+        var cookie = await Login();
+        var (body, sent) = what switch
+        {
+            "no login" => (LogBody("guest-1", "x"), null),
+            "made-up cookie" => (LogBody("guest-1", "x"), "fgsid=made-up"),
+            "another account" => (LogBody("guest-2", "x"), cookie),
+            "not json" => ("<Warning>:x", cookie),
+            "a line that is no text" => ("{\"id\":\"guest-1\",\"log\":[1]}", cookie),
+            _ => (LogBody("guest-1", [.. Enumerable.Repeat("x", FindGameBackend.kMaxLogLines + 1)]), cookie),
+        };
+        Assert.Equal(expected, await PostLog(body, sent));
+        Assert.Empty(Kept());
+    }
+
+    [Fact]
+    public async Task A_flood_of_logs_is_held_to_the_accounts_share_each_minute()
+    {
+        var cookie = await Login();
+        for (int i = 0; i < ClientLogLimit.kMaxPerMinute; i++)
+            Assert.Equal(HttpStatusCode.OK, await PostLog(LogBody("guest-1", "line " + i), cookie));
+        Assert.Equal(HttpStatusCode.TooManyRequests, await PostLog(LogBody("guest-1", "one more"), cookie));
+        mTime.Advance(TimeSpan.FromMinutes(1));
+        Assert.Equal(HttpStatusCode.OK, await PostLog(LogBody("guest-1", "next minute"), cookie));
+        Assert.Equal(ClientLogLimit.kMaxPerMinute + 1, Kept().Count());
+    }
 }

@@ -90,8 +90,13 @@ public sealed class EventTableCheckerTests : CheckerTest
         Source("AnnualReportConfig", """{ "AnnualReportConfigSlice": [ { "actId": 1, "checkRange": [10, 20], "descRange": [1, 2], "desc": ["#a", "#b", "#c", "#d"] } ] }""");
         Source("PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "7": { "id": 7, "groupDefine": { "1": 50, "2": 50 } } } }""");
         Source("RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001] } } }""");
-        Source("ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 } } }""");
-        Source("ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 } } }""");
+        Source("ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101, "price": 30 }, "90103": { "id": 90103, "price": 45 } } }""");
+        Source("ObjDecoRewardConfig", """
+            { "ObjDecoRewardConfigMap": {
+              "90001": { "id": 90001, "slotId": 1 },
+              "90101": { "id": 90101, "actId": 1, "slotId": 1 },
+              "90103": { "id": 90103, "actId": 1, "slotId": 1, "advancedId": 90101 } } }
+            """);
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "0_12000101": { "configVersion": 0, "id": 12000101 } } }""");
         Source("ObjCoinConfig", """{ "ObjCoinConfigMap": { "5": { "id": 5, "type": "MergeCoin" } } }""");
     }
@@ -151,6 +156,14 @@ public sealed class EventTableCheckerTests : CheckerTest
         { "PvpConfig", """{ "PvpConfigSlice": [ { "actId": 5, "outputsFixed": [12000101, 12000101], "withoutputTime": [1, 3] } ] }""", "row #0: withoutputTime holds 2 entries for 2 guaranteed drops" },
         // A revival set's decoration that is no decoration.
         { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "deco": [90001, 90002] } } }""", "row 1: deco 90002 needs a basic object row and a decoration row" },
+        // The exchange shop: a sold decoration of no season-type event, without its basic row, at a price that cannot be paid,
+        // an upgrade of a missing decoration or of another slot's, and a season whose shop sells nothing.
+        { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 1 }, "90103": { "id": 90103, "actId": 2, "slotId": 1 } } }""", "row 90103: actId 2 is no season-type event" },
+        { "ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101, "price": 30 } } }""", "row 90103: a sold decoration needs a basic object row" },
+        { "ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101, "price": 30 }, "90103": { "id": 90103, "price": -5 } } }""", "row 90103: price -5 can never be paid" },
+        { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 1 }, "90103": { "id": 90103, "actId": 1, "slotId": 1, "advancedId": 90102 } } }""", "row 90103: advancedId 90102 is no decoration" },
+        { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 2 }, "90103": { "id": 90103, "actId": 1, "slotId": 1, "advancedId": 90101 } } }""", "row 90103: it upgrades decoration 90101 of slot 2 but stands in slot 1" },
+        { "ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101 }, "90103": { "id": 90103 } } }""", "SEDetailConfig.json: error TB010: row 1: the season's exchange shop sells nothing" },
         // A player group of id 0 can hold no value.
         { "PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "0": { "id": 0 } } }""", "PlayerGroupConfig.json: error TB010: row 0: id 0: group ids start at 1" },
     };

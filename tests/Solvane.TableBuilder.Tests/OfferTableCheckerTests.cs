@@ -5,7 +5,8 @@ public sealed class OfferTableCheckerTests : CheckerTest
 {
     public OfferTableCheckerTests()
         : base("offers", string.Join("\n", "SEBasicConfig int", "NUActConfig int", "SEDetailConfig list basefirst", "IAPProductConfig int",
-            "PiggyBankConfig int", "OnePlusOneConfig int", "PopupPackDetailConfig int") + "\n")
+            "PiggyBankConfig int", "OnePlusOneConfig int", "PopupPackDetailConfig int",
+            "EndlessPkgRTagConfig int", "EndlessPkgRewardConfig int") + "\n")
     {
         Source("SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 } } }""");
         Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1 }, { "actId": 21 }, { "actId": 26 }, { "actId": 28 } ] }""");
@@ -14,7 +15,12 @@ public sealed class OfferTableCheckerTests : CheckerTest
         Bank(21001, 150, 10, 60, 150);
         Source("OnePlusOneConfig", """{ "OnePlusOneConfigMap": { "1": { "id": 1, "actId": 28, "rTag": 1, "price": 152, "goods_left": ["1:10"], "goods_right": ["5:10"] } } }""");
         Source("PopupPackDetailConfig", """{ "PopupPackDetailConfigMap": { "1": { "id": 1, "actId": 21001, "rTag": 1, "price": 152, "rewardId": ["1:10"], "stock": 1 } } }""");
+        Chain("[1, 2]", 2);
+        Source("EndlessPkgRewardConfig", """{ "EndlessPkgRewardConfigMap": { "1": { "id": 1, "iapId": 152, "payRewards": ["1:10"] }, "2": { "id": 2, "freeRewardsList": ["5:10"] } } }""");
     }
+
+    void Chain(string packs, int loop) => Source("EndlessPkgRTagConfig",
+        $$"""{ "EndlessPkgRTagConfigMap": { "1": { "id": 1, "actId": 23, "rTagId": 1, "startLoopPkgId": {{loop}}, "containPkgId": {{packs}} } } }""");
 
     void NewUser(string id, int actId) => Source("NUActConfig",
         $$"""{ "NUActConfigMap": { "{{id}}": { "id": {{id}}, "ActivityType": "ActivityTypePiggyBankEvent", "actId": {{actId}}, "duration": 30, "unlockLevel": 6 } } }""");
@@ -34,6 +40,9 @@ public sealed class OfferTableCheckerTests : CheckerTest
         { "bank-thresholds", "PiggyBankConfig.json: error TB010: row 1: needs perOrderNum above 0 and 0 < stageOneNum <= stageTwoNum" },
         { "pack-no-free", "OnePlusOneConfig.json: error TB010: row 1: the free pack (goods_right) is empty" },
         { "popup-no-instance", "PopupPackDetailConfig.json: error TB010: row 1: actId 5 names no event instance" },
+        { "endless-no-pack", "EndlessPkgRTagConfig.json: error TB010: row 1: containPkgId 7 names no pack (EndlessPkgRewardConfig)" },
+        { "endless-loop-outside", "EndlessPkgRTagConfig.json: error TB010: row 1: startLoopPkgId 3 is not in the chain" },
+        { "endless-no-product", "EndlessPkgRewardConfig.json: error TB010: row 1: iapId 998 is no store product (IAPProductConfig)" },
     };
 
     [Theory]
@@ -52,6 +61,11 @@ public sealed class OfferTableCheckerTests : CheckerTest
                 break;
             case "popup-no-instance":
                 Source("PopupPackDetailConfig", """{ "PopupPackDetailConfigMap": { "1": { "id": 1, "actId": 5, "price": 152, "stock": 1 } } }""");
+                break;
+            case "endless-no-pack": Chain("[1, 7, 2]", 2); break;
+            case "endless-loop-outside": Chain("[1, 2]", 3); break;
+            case "endless-no-product":
+                Source("EndlessPkgRewardConfig", """{ "EndlessPkgRewardConfigMap": { "1": { "id": 1, "iapId": 998 }, "2": { "id": 2 } } }""");
                 break;
         }
         Assert.Contains(Build(), e => e.Contains(expected, StringComparison.Ordinal));

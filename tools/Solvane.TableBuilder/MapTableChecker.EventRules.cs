@@ -27,6 +27,7 @@ public sealed partial class MapTableChecker
         CheckDropWindows(tables);
         CheckPlayerGroups(tables);
         CheckRevival(tables);
+        CheckExchangeShop(tables);
     }
 
     /// <summary>Every decoration of a revival reward set is a basic object and a decoration.</summary>

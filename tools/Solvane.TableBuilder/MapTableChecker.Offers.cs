@@ -41,5 +41,15 @@ public sealed partial class MapTableChecker
             if (!Instance(p.ActId)) Error("PopupPackDetailConfig", Key(p.Id), $"actId {p.ActId} names no event instance");
             Product("PopupPackDetailConfig", Key(p.Id), "price", p.Price);
         }
+        var endlessPacks = MapOf(Get<EndlessPkgRewardConfigConf>(tables, "EndlessPkgRewardConfig")?.EndlessPkgRewardConfigMap);
+        foreach (var p in endlessPacks.Values)
+            if (p.IapId > 0) Product("EndlessPkgRewardConfig", Key(p.Id), "iapId", p.IapId);
+        foreach (var c in Get<EndlessPkgRTagConfigConf>(tables, "EndlessPkgRTagConfig")?.EndlessPkgRTagConfigMap.Values ?? [])
+        {
+            foreach (int id in c.ContainPkgId.Where(id => !endlessPacks.ContainsKey(id)))
+                Error("EndlessPkgRTagConfig", Key(c.Id), $"containPkgId {id} names no pack (EndlessPkgRewardConfig)");
+            // The chain goes on at its loop pack after the last: one outside the chain would restart it from the head.
+            if (!c.ContainPkgId.Contains(c.StartLoopPkgId)) Error("EndlessPkgRTagConfig", Key(c.Id), $"startLoopPkgId {c.StartLoopPkgId} is not in the chain");
+        }
     }
 }

@@ -63,6 +63,9 @@ public sealed class EventSystem
         }
     }
 
+    /// <summary>The node that took the pointer-down above the pressed click handler, if any.</summary>
+    private Node? _pressAbove;
+
     private void Press(Node? hit, Vector2 pos)
     {
         _data.IsPressed = true;
@@ -73,10 +76,16 @@ public sealed class EventSystem
         _data.UseDragThreshold = true;
         _data.PointerPress = null;
         _data.PointerDrag = null;
+        _pressAbove = null;
         if (hit == null) return;
         var down = FindHandler<IPointerDownHandler>(hit);
         if (down != null) Execute<IPointerDownHandler>(down, static (h, e) => h.OnPointerDown(e));
-        _data.PointerPress = down ?? FindHandler<IPointerClickHandler>(hit);
+        var click = FindHandler<IPointerClickHandler>(hit);
+        // A click handler nearer the touch than the down handler (a button in a list that listens for touches) is
+        // the one pressed, or its clicks would never come; the down handler above is told of the release as well.
+        bool clickBelow = down != null && click != null && click != down && click.IsChildOf(down);
+        _data.PointerPress = clickBelow ? click : down ?? click;
+        _pressAbove = clickBelow ? down : null;
         _data.PointerDrag = FindHandler<IDragHandler>(hit);
         if (_data.PointerDrag != null)
             Execute<IInitializePotentialDragHandler>(_data.PointerDrag, static (h, e) => h.OnInitializePotentialDrag(e));
@@ -101,6 +110,11 @@ public sealed class EventSystem
                 _data.PointerPress = null;
                 _data.EligibleForClick = false;
             }
+            if (_pressAbove != null && _pressAbove != drag)
+            {
+                if (Node.IsAlive(_pressAbove)) Execute<IPointerUpHandler>(_pressAbove, static (h, e) => h.OnPointerUp(e));
+                _pressAbove = null;
+            }
         }
         if ((began || _data.Delta != Vector2.Zero) && _data.PointerDrag != null)
             Execute<IDragHandler>(_data.PointerDrag, static (h, e) => h.OnDrag(e));
@@ -110,6 +124,8 @@ public sealed class EventSystem
     {
         var press = _data.PointerPress;
         if (press != null && Node.IsAlive(press)) Execute<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+        if (_pressAbove != null && Node.IsAlive(_pressAbove)) Execute<IPointerUpHandler>(_pressAbove, static (h, e) => h.OnPointerUp(e));
+        _pressAbove = null;
         var clickTarget = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
         if (press != null && clickTarget == press && _data.EligibleForClick && Node.IsAlive(press))
             Execute<IPointerClickHandler>(press, static (h, e) => h.OnPointerClick(e));

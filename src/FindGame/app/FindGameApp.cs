@@ -38,6 +38,8 @@ public sealed class FindGameOptions
     public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
     /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>
     public string backendUrl { get; init; } = "";
+    /// <summary>Where the find game posts its log lines once the player is logged in; none: the log stays on the device.</summary>
+    public string logCollectorUrl { get; init; } = "";
     /// <summary>The ad configuration; the default enables the desktop's advertiser with one rewarded and one interstitial unit.</summary>
     public string adConfig { get; init; } = kDesktopAdConfig;
     public const string kDesktopAdConfig =

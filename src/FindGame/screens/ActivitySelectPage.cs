@@ -43,7 +43,34 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
             if (info != null)
                 StandInWindows.Label(slot, "Status", FindTexts.Get(win.app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record)), 32, FindPalette.Accent, new Vector2(0, -50), new Vector2(760, 50));
             slot.AddComponent<Button>().Clicked += () => ShowSceneWindow(id);
+            if (info != null) WeekCountdown(win.app, slot, info);
         }
+    }
+
+    /// <summary>A weekly scene's card says whether it is open and counts down to its closing or opening.</summary>
+    static void WeekCountdown(GlobalObjects? app, Node slot, SceneInfo info)
+    {
+        var node = Node.CreateUI("CountDown", slot);
+        node.RectTransform!.AnchoredPosition = new Vector2(0, -98);
+        node.RectTransform.SetSize(new Vector2(760, 40));
+        var countdown = node.AddComponent<CountDownTimeWeek>();
+        countdown.app = app;
+        countdown.Desc = StandInWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-120, 0), new Vector2(400, 40));
+        countdown.TimeText = StandInWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(200, 0), new Vector2(240, 40));
+        if (SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_ClampingTower)
+        {
+            countdown.ShowCountdownTimeBySheet(app, info);
+            return;
+        }
+        // The tower's period is the server's.
+        countdown.Desc.Node.SetActive(false);
+        countdown.TimeText.Node.SetActive(false);
+        var source = app?.services.Find<IRankRefreshSource>() ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        source?.GetRankRefreshInfo(answer =>
+        {
+            if (answer == null || !Component.IsAlive(countdown)) return;
+            countdown.ShowCountdownTimeBySrv(answer["svrTime"]?.ToString(), answer["TowerBeginTime"]?.ToString(), answer["TowerEndTime"]?.ToString());
+        });
     }
 
     /// <summary>Today's activity scenes for the player.</summary>

@@ -63,11 +63,17 @@ public sealed class SelectItem : Component, IMainWinItem
 {
     public const float SelectItemTime = 1f, AutoSelectItemTime = 2f, kUnlockPause = 1f, kUnlockLight = 0.5f, kFade = 0.15f;
     public const string kSceneWindow = "SceneWindow";
+    /// <summary>The strip's glide to a card after a release or a wheel step.</summary>
+    public const float kCaptureSeconds = 0.25f;
+    static readonly Vector2 kCardSize = new(820, 260);
+    const float kCardSpacing = 300f;
 
     readonly Dictionary<int, Node> mSceneSelectorItemMap = [];
     readonly List<SceneInfo> mScenes = [];
     MainWindow? mWindow;
-    SceneStripCarousel? mGrid;
+    GridChildOnCenter? mGrid;
+    ScrollViewBase? mScroll;
+    RectTransform? mContent;
     Node? mBlocker;
     bool ignoreOnCenter;
     bool mUseDelayTime;
@@ -87,7 +93,11 @@ public sealed class SelectItem : Component, IMainWinItem
     /// <summary>The scene shown on the info panel now.</summary>
     public int panelSceneId { get; private set; } = -1;
     public IReadOnlyList<SceneInfo> scenes => mScenes;
-    public SceneStripCarousel? grid => mGrid;
+    public GridChildOnCenter? grid => mGrid;
+    /// <summary>The cards, top to bottom.</summary>
+    public Node? content => mContent?.Node;
+    /// <summary>Index of the card at the strip's centre (-1 before the first layout).</summary>
+    public int centered => mGrid?.CurrentChild ?? -1;
 
     GlobalObjects? app => mWindow?.app;
 
@@ -100,19 +110,32 @@ public sealed class SelectItem : Component, IMainWinItem
         var view = StandInWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
         view.RectTransform!.Stretch(0, 0, 0, 360);
         view.AddComponent<RectMask>();
-        mGrid = view.AddComponent<SceneStripCarousel>();
-        mGrid.spacing = 300;
+        mContent = Node.CreateUI("Content", view).RectTransform!;
+        var layout = mContent.Node.AddComponent<GridLayoutGroup>();
+        layout.CellSize = kCardSize;
+        layout.Spacing = new Vector2(0, kCardSpacing - kCardSize.Y);
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = 1;
         var catalogue = app?.services.Find<SceneManager>();
         foreach (var info in catalogue?.SceneInfoOrder ?? [])
         {
             if (info.Enable != 1 || info.ShowType != SceneInfo.SceneShowType.SST_SHOWINFIRST) continue;
             mScenes.Add(info);
-            mSceneSelectorItemMap[info.SceneId] = Card(mGrid.Content, info);
+            mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
-        mGrid.Refresh();
-        mGrid.EnterCenter += OnEnterCenter;
-        mGrid.OnCenter += OnCenterEnd;
-        mGrid.PotentialDrag += () => mClickItemId = -1;
+        mScroll = view.AddComponent<ScrollViewBase>();
+        mScroll.content = mContent;
+        mScroll.horizontal = false;
+        mScroll.movementType = ScrollViewBase.MovementType.Unrestricted;
+        mGrid = view.AddComponent<GridChildOnCenter>();
+        mGrid.ScrollView = mScroll;
+        mGrid.Grid = layout;
+        mGrid.Capture = true;
+        mGrid.CaptureTime = kCaptureSeconds;
+        FitContent();
+        mGrid.EnterCenter += child => OnEnterCenter(child.SiblingIndex);
+        mGrid.OnCenter += child => OnCenterEnd(child.SiblingIndex);
+        DynamicEventGameObject.Get(view).InitializePotentialDrag += _ => mClickItemId = -1;
         // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
         window.StartCoroutine(CoStart());
         window.StartCoroutine(CoPanel());
@@ -220,6 +243,17 @@ public sealed class SelectItem : Component, IMainWinItem
         foreach (var text in texts) text.Alpha = a;
     }
 
+    /// <summary>Sizes the strip for its cards and the margins that let the first and the last reach the centre.</summary>
+    void FitContent()
+    {
+        if (mGrid?.Grid is not { } layout || mContent == null) return;
+        mGrid.SetupPadding();
+        int n = mScenes.Count;
+        float height = layout.Padding.Top + layout.Padding.Bottom + n * layout.CellSize.Y + Math.Max(0, n - 1) * layout.Spacing.Y;
+        mContent.AnchorMin = mContent.AnchorMax = mContent.Pivot = new Vector2(0.5f, 0.5f);
+        mContent.SizeDelta = new Vector2(layout.Padding.Left + layout.Padding.Right + layout.CellSize.X, height);
+    }
+
     int IndexOf(int sceneId) => mScenes.FindIndex(s => s.SceneId == sceneId);
 
     IEnumerator CoStart()
@@ -240,14 +274,14 @@ public sealed class SelectItem : Component, IMainWinItem
         yield return null;
         if (!mUnlock)
         {
-            mGrid.CenterOn(target, 0);
+            mGrid.SetChildToCenter(target);
             yield return null;
             ignoreOnCenter = false;
             SetSceneInfo(focus, false);
             mCurrentItemId = focus.SceneId;
             yield break;
         }
-        mGrid.CenterOn(0, 0);
+        mGrid.SetChildToCenter(0);
         SetSceneInfo(mScenes[0], false);
         mCurrentItemId = mScenes[0].SceneId;
         ignoreOnCenter = false;
@@ -255,9 +289,9 @@ public sealed class SelectItem : Component, IMainWinItem
         while (app?.services.Find<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
         mUseDelayTime = true;
-        mGrid.CenterOn(target, SelectItemTime);
+        mGrid.SetChildToCenter(target, SelectItemTime);
         yield return new WaitForSecondsRealtime(SelectItemTime);
-        while (mGrid.isScrolling) yield return null;
+        while (mGrid.gliding) yield return null;
         yield return new WaitForSecondsRealtime(kUnlockPause);
         for (float t = 0; t < kUnlockLight; t += Time.UnscaledDeltaTime)
         {
@@ -295,13 +329,13 @@ public sealed class SelectItem : Component, IMainWinItem
     public void OnItemClick(int sceneId)
     {
         if (rolling || mGrid == null) return;
-        if (sceneId == mCurrentItemId && !mGrid.isScrolling)
+        if (sceneId == mCurrentItemId && !mGrid.gliding)
         {
             ShowSceneWindow(sceneId);
             return;
         }
         mClickItemId = sceneId;
-        mGrid.CenterOn(IndexOf(sceneId), SelectItemTime);
+        mGrid.SetChildToCenter(IndexOf(sceneId), SelectItemTime);
     }
 
     /// <summary>Opens the scene's entry window: the scene window for the scenes played here.</summary>

@@ -43,5 +43,7 @@ public static class FindPalette
     public static readonly Color GhostDim = Color.FromBytes(60, 56, 92);
     public static readonly Color[] GhostQuality = [Color.FromBytes(170, 200, 230), Color.FromBytes(200, 140, 250), Color.FromBytes(250, 190, 70)];
     public static readonly Color[] GhostFoundBg = [Color.FromBytes(52, 92, 110), Color.FromBytes(86, 60, 126), Color.FromBytes(120, 90, 40)];
+    /// <summary>A weekly scene's picture while it is closed or out of the player's reach (its own colours at half light).</summary>
+    public static readonly Color WeekClosed = Color.FromBytes(128, 128, 128);
     public static Color GhostQualityColor(int quality) => GhostQuality[Math.Clamp(quality - 1, 0, GhostQuality.Length - 1)];
 }

@@ -173,10 +173,11 @@ public sealed class GridChildOnCenter : Component
         SetChildToCenter(target, CaptureTime);
     }
 
+    /// <summary>A wheel step glides one cell on: a turn towards the player (down) to the next cell, away to the one before, as the view itself scrolls.</summary>
     void OnScroll(float delta)
     {
         int s = delta >= 0f ? 1 : -1;
-        SetChildToCenter(vertical ? mCurrentChild + s : mCurrentChild - s, CaptureTime);
+        SetChildToCenter(mCurrentChild - s, CaptureTime);
     }
 
     protected override void Update()

@@ -162,7 +162,8 @@ public sealed class NetLogHandler : ILog
             OnFinish = (_, _) => mErrorCount = 0,
             OnError = (_, _) => mErrorCount++,
         };
-        http.HttpPost(address, HttpManager.ContentType_TextPlain, Encoding.UTF8.GetBytes(body), null, cb, Timeout);
+        // The backend's login cookie goes along: the collector keeps lines of a logged-in player only.
+        http.HttpPost(address, HttpManager.ContentType_TextPlain, Encoding.UTF8.GetBytes(body), mOwner.backendHeaders, cb, Timeout);
     }
 }
 
@@ -188,10 +189,17 @@ public sealed class LogManager : Singleton<LogManager>, IManagerBase
 
     internal IAuth? auth => FindService<AuthManager>()?.Auth;
     internal HttpManager? http => FindService<HttpManager>();
+    internal IReadOnlyDictionary<string, string>? backendHeaders => FindService<GameServer>()?.headers;
 
     public void Initial()
     {
         prefix = new PrefixLogModifer(kPrefix);
+        // A build that names a collector sends its log there, unless this manager was set up otherwise.
+        if (!UseNetLog && NetLogAddress.Length == 0 && FindGameOptions.Of(this).logCollectorUrl is { Length: > 0 } collector)
+        {
+            UseNetLog = true;
+            NetLogAddress = collector;
+        }
         if (UseFileLog) fileLog = new FileLogHandler(FindGameOptions.Of(this).persistentDataPath, GameScope.Clock.GetLocalNow());
         if (UseNetLog)
         {

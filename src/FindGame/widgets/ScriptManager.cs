@@ -37,6 +37,8 @@ public sealed class ScriptInstance
 
     public ILuaEnvironment? Environment => mAppDomain;
     public bool running => mAppDomain != null;
+    /// <summary>The converters of script functions to host callbacks (none while scripts are off).</summary>
+    public ScriptDelegates? Delegates { get; private set; }
 
     /// <summary>Where the bundle comes from and whether that copy may run.</summary>
     public interface IProvenance
@@ -69,6 +71,8 @@ public sealed class ScriptInstance
         domain.Global.SetVal("Debug", Logs(domain));
         domain.DoString(code, logicScriptFilename);
         mAppDomain = domain;
+        Delegates = new ScriptDelegates(domain);
+        ScriptPreCode.PreCode(Delegates);
     }
 
     /// <summary>The scripts' log calls: Log, LogWarning and LogError at those levels.</summary>
@@ -156,7 +160,7 @@ public sealed class ScriptClass : IScriptClassInterface
 
     object? Guard(Func<IReadOnlyList<object?>> call) => Guard(call, className);
 
-    static object? Guard(Func<IReadOnlyList<object?>> call, string className)
+    internal static object? Guard(Func<IReadOnlyList<object?>> call, string className)
     {
         try
         {
@@ -343,6 +347,12 @@ public sealed class ScriptBind : Component
     {
         if (CreateOnStart) OnCreated();
     }
+
+    /// <summary>Runs a script object "ClientScript." + <paramref name="className"/> as a resumable step of this object; none when scripts are off.</summary>
+    public Solvane.Engine.Coroutines.Coroutine? StartScriptRoutine(string className, params object?[] args) =>
+        ScriptManager.GetSingleton()?.DefaultScriptInstance?.CreateScriptClass(className, args) is { } script
+            ? StartCoroutine(new CoroutineAdapter(script))
+            : null;
 
     protected override void Update()
     {

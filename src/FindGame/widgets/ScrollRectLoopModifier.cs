@@ -5,6 +5,16 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
+/// <summary>The recycling list the list starters fill: its entry count, and a refill from an entry or from the end.</summary>
+public interface ILoopScrollRect
+{
+    int totalCount { get; set; }
+    /// <summary>Scrolls so that entry <paramref name="offset"/> is the first shown, and refills every item.</summary>
+    void RefillCells(int offset = 0);
+    /// <summary>Scrolls so that the entry <paramref name="offset"/> places before the last is the last shown, and refills every item.</summary>
+    void RefillCellsFromEnd(int offset = 0);
+}
+
 /// <summary>
 /// Turns a scroll view over a column (or row) of item objects into a recycling list: items that leave the view at one
 /// end move to the other and report the data index they now show. In big-list mode the content is sized for
@@ -12,7 +22,7 @@ namespace Solvane.FindGame;
 /// the items wrap around without end. It runs on the find game's scroll view (the engine's has no edge kinds).
 /// Items are placed by the modifier itself, one pitch (item size + <see cref="Space"/>) apart.
 /// </summary>
-public sealed class ScrollRectLoopModifier : Component
+public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
 {
     public enum ChildPos { First = 0, Last = 1 }
     public delegate void OnChildChangeHandler(int id, Node item);
@@ -138,6 +148,74 @@ public sealed class ScrollRectLoopModifier : Component
         {
             item.AnchorMin = item.AnchorMax = new Vector2(0.5f, 1f);
             item.AnchoredPosition = new Vector2(0f, -(mStart + slot * mPitch + (1f - item.Pivot.Y) * r.Height));
+        }
+    }
+
+    /// <summary>
+    /// The entries of the list: a count makes it a big list of that many, a negative one a list without end (its
+    /// items wrap around). A new count resizes the content; a refill shows it.
+    /// </summary>
+    public int totalCount
+    {
+        get => BigList ? ListCount : -1;
+        set
+        {
+            BigList = value >= 0;
+            ListCount = Math.Max(0, value);
+            if (mScrollRect != null) mScrollRect.movementType = BigList ? ScrollViewBase.MovementType.Elastic : ScrollViewBase.MovementType.Unrestricted;
+            SetContentSize();
+        }
+    }
+
+    public void RefillCells(int offset = 0)
+    {
+        if (!Ready(out _)) return;
+        FillAt(mStart + Math.Max(0, offset) * mPitch);
+    }
+
+    public void RefillCellsFromEnd(int offset = 0)
+    {
+        if (!Ready(out float view)) return;
+        int last = Entries - 1 - Math.Max(0, offset);
+        FillAt(mStart + (last + 1) * mPitch - Space - view);
+    }
+
+    int Entries => BigList ? ListCount : mItemCount;
+
+    bool Ready(out float view)
+    {
+        view = 0f;
+        if (mScrollRect?.content == null || mItemCount == 0 || mPitch <= 0f || !(mIsVertical || mIsHorizontal)) return false;
+        var r = mScrollRect.viewRect.Rect;
+        view = mIsHorizontal ? r.Width : r.Height;
+        return true;
+    }
+
+    /// <summary>
+    /// Scrolls <paramref name="pos"/> content units from the start (kept within the content) and puts the items
+    /// around what the view shows then, each told its entry (and its cell-index message).
+    /// </summary>
+    void FillAt(float pos)
+    {
+        var content = mScrollRect!.content!;
+        Ready(out float view);
+        var size = content.Rect.Size;
+        float length = mIsHorizontal ? size.X : size.Y;
+        pos = Math.Clamp(pos, 0f, Math.Max(0f, length - view));
+        int firstShown = (int)MathF.Floor(Math.Max(0f, pos - mStart) / mPitch);
+        int shownCount = (int)MathF.Ceiling(view / mPitch);
+        int top = Math.Clamp(firstShown - Math.Max(0, mItemCount - shownCount) / 2, 0, Math.Max(0, Entries - mItemCount));
+        mScrollRect.StopMovement();
+        content.AnchoredPosition = mIsHorizontal ? content.AnchoredPosition with { X = -pos } : content.AnchoredPosition with { Y = pos };
+        mTopIndex = top;
+        mEndIndex = top + mItemCount - 1;
+        for (int i = 0; i < mItems.Count; i++)
+        {
+            var item = mItems[i];
+            Place(item, top + i);
+            item.Node.SiblingIndex = i;
+            TouchChildChange(top + i, item.Node);
+            item.Node.GetComponent<ScrollIndexCallback>()?.ScrollCellIndex(top + i);
         }
     }
 

@@ -69,9 +69,42 @@ public class ScrollViewBase : Component, IRequiresRectTransform,
         if (field != null) field.onValueChanged += listener;
     }
 
+    protected override void OnEnable()
+    {
+        mLayoutEngine = Engine;
+        mLayoutPassAtEnable = mLayoutEngine.LayoutPasses;
+        mLayoutEngine.LayoutCompleted += OnLayoutCompleted;
+    }
+
     protected override void OnDisable()
     {
+        if (mLayoutEngine != null) mLayoutEngine.LayoutCompleted -= OnLayoutCompleted;
+        mLayoutEngine = null;
         mVelocity = Vector2.Zero;
+    }
+
+    EngineLoop? mLayoutEngine;
+    long mLayoutPassAtEnable;
+
+    /// <summary>A layout pass has run since the view was enabled: content sized by its layout is measured right.</summary>
+    public bool hasRebuiltLayout => mLayoutEngine != null && mLayoutEngine.LayoutPasses > mLayoutPassAtEnable;
+
+    /// <summary>
+    /// After the canvas layout: the bounds and the bars follow what layout groups and fitters did to the content and
+    /// the view this frame, taken as the last report (a size laid out is no scroll of the player's).
+    /// </summary>
+    void OnLayoutCompleted()
+    {
+        if (!IsActive()) return;
+        UpdateBounds();
+        UpdateScrollbars(Vector2.Zero);
+        UpdatePrevData();
+    }
+
+    /// <summary>Before the first layout pass since enabling, runs one, so a wheel or a drag measures the laid-out content.</summary>
+    protected void EnsureLayoutHasRebuilt()
+    {
+        if (!hasRebuiltLayout) mLayoutEngine?.ForceLayout();
     }
 
     public virtual void StopMovement() => mVelocity = Vector2.Zero;
@@ -79,6 +112,7 @@ public class ScrollViewBase : Component, IRequiresRectTransform,
     public virtual void OnScroll(PointerEventData data)
     {
         if (!IsActive()) return;
+        EnsureLayoutHasRebuilt();
         UpdateBounds();
         // The wheel reports a turn towards the player as positive: that scrolls the content up.
         var delta = new Vector2(0f, -data.ScrollDelta);
@@ -107,6 +141,7 @@ public class ScrollViewBase : Component, IRequiresRectTransform,
     public virtual void OnBeginDrag(PointerEventData data)
     {
         if (data.Button != PointerButton.Left || !IsActive()) return;
+        EnsureLayoutHasRebuilt();
         UpdateBounds();
         mPointerStartLocalCursor = Vector2.Zero;
         if (viewRect.ScreenToLocal(data.PressPosition, out var local)) mPointerStartLocalCursor = local;

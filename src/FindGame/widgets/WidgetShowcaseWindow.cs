@@ -1,5 +1,6 @@
 using System.Numerics;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -23,6 +24,21 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     public MapScrollView? map { get; private set; }
 
     bool mHoldsArt;
+    Texture? mTrailTexture;
+
+    /// <summary>One dash and one gap of <paramref name="color"/>, for a line that repeats it.</summary>
+    static Texture DashTexture(Color color)
+    {
+        var px = new byte[8 * 2 * 4];
+        for (int y = 0; y < 2; y++)
+            for (int x = 0; x < 8; x++)
+            {
+                var c = x < 5 ? color : color.WithAlpha(0f);
+                int i = (y * 8 + x) * 4;
+                (px[i], px[i + 1], px[i + 2], px[i + 3]) = (c.R8, c.G8, c.B8, c.A8);
+            }
+        return new Texture("trail-dash", 8, 2, px);
+    }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -58,6 +74,8 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     {
         if (mHoldsArt) app?.services.Find<ResourceManager>()?.AssetBundleLoadHelper.ReleaseAssetBundle(SceneGlobalArt.kGroup);
         mHoldsArt = false;
+        mTrailTexture?.Dispose();
+        mTrailTexture = null;
     }
 
     static void Pressable(Button button) => button.Node.AddComponent<ButtonClickEffect>();
@@ -117,11 +135,22 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
                 var image = tile.AddComponent<Image>();
                 image.Color = (x + y) % 2 == 0 ? FindPalette.IconPlate : FindPalette.Panel;
             }
+        // A dashed trail from the moon to the coin, its dashes running along it; drawn under the markers.
+        var trail = Node.CreateUI("Trail", content.Node);
+        trail.RectTransform!.AnchoredPosition = kMarkerPlaces[0];
+        var line = trail.AddComponent<TextureLine>();
+        mTrailTexture = DashTexture(FindPalette.Gold);
+        line.Material = new Material("trail", TextureLine.MainTex);
+        line.Material.SetTexture(TextureLine.MainTex, mTrailTexture);
+        line.Tile = 6f;
+        line.Width = 6f;
+        line.TextureOffsetSpeed = -1f;
         for (int i = 0; i < kMarkers.Length; i++)
         {
             var marker = SceneGlobalArt.Picture(content.Node, "Marker_" + (i + 1), SceneGlobalArt.Get(app, kMarkers[i]), new Vector2(72, 72), FindPalette.Gold);
             marker.Node.RectTransform!.AnchoredPosition = kMarkerPlaces[i];
             marker.Node.AddComponent<UnscaleMapScrollview>();
+            if (i == 1) line.Target = marker.Node;
         }
         var scroll = view.AddComponent<MapScrollView>();
         scroll.content = content;

@@ -14,6 +14,8 @@ public interface IActivityWindows
     bool IsOpen(string window);
     /// <summary>Opens a window in the variant numbered by <paramref name="variant"/> (a window without variants as it stands).</summary>
     void Open(string window, int variant, object?[] args);
+    /// <summary>Closes a window of this build when it is open.</summary>
+    void Close(string window);
 }
 
 /// <summary>The running game's window manager, asked about its windows; an opening is asked for by a message.</summary>
@@ -27,6 +29,11 @@ public sealed class GameActivityWindows : IActivityWindows
     /// <summary>Says which window the event asks for; the window side opens it (<see cref="GameWindowOpenings"/>).</summary>
     public void Open(string window, int variant, object?[] args) =>
         MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Dispatch(new ActivityWindowRequest(window, variant, args));
+
+    public void Close(string window)
+    {
+        if (UIManager.HasInstance && UIConfig.TryGet(window, out var res) && UIManager.Instance.IsOpen(res)) UIManager.Instance.CloseWindow(res);
+    }
 }
 
 /// <summary>The store as event purchases use it.</summary>
@@ -96,6 +103,8 @@ public sealed class ActivityServices
     public Action<IEnumerator> runModal { get; init; } = _ => { };
     /// <summary>Spends coins of a kind (the bingo's next card); false, nothing spent, when the player has too few.</summary>
     public Func<CoinType, int, GameAction, bool> spendCoins { get; init; } = (_, _, _) => false;
+    /// <summary>The season shop's decorations and their rewards.</summary>
+    public IExchangeGoods goods { get; init; } = new NoExchangeGoods();
 }
 
 /// <summary>

@@ -36,6 +36,7 @@ public static class ActivityManagers
                 iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
+                goods = new GameExchangeGoods(game),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -49,11 +50,25 @@ public static class ActivityManagers
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());
             man.RegisterKind("HiddenCollabEvent", () => new HiddenCollabEvent());
             var offers = OfferEventServices.ForGame(game);
+            // The reward flights find the running piggy bank through the game's services.
+            if (GameScope.HasCurrent && GameScope.Current.Find<IPiggyBankFlyPort>() == null)
+                GameScope.Current.Add<IPiggyBankFlyPort>(new PiggyBankFlyPort(() => Of(game)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent)), owned: false);
             man.RegisterKind("PiggyBankEvent", () => new PiggyBankEvent(offers));
             man.RegisterKind("OnePlusOneEvent", () => new OnePlusOneEvent(offers));
             man.RegisterKind("PopupEvent", () => new PopupEvent(offers));
             man.RegisterKind("AccumulateRechargeEvent", () => new AccumulateRechargeEvent(offers));
             man.RegisterKind("SurprisePackEvent", () => new SurprisePackEvent(offers));
+            man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
+            man.RegisterKind("GemSpecialEvent", () => new GemSpecialEvent(offers));
+            man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
+            // The shop's goods show the running market gift's extras.
+            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsStandIn>() == null)
+                GameScope.Current.Add<IMarketIAPGiftsStandIn>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
+            man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
+            {
+                isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,
+                addVipCard = (id, reason) => game.GetManager<RewardVipMan>()?.AddRewardVipCard(id, reason),
+            }));
             man.RegisterKind("BingoEvent", () => new BingoEvent());
             man.RegisterKind("SEBingoEvent", () => new SEBingoEvent());
             man.RegisterKind("EnergyEvent", () => new EnergyEvent());
@@ -187,4 +202,5 @@ public sealed class GameActivityStates(global::Game game) : IActivityStates
 {
     public GameState? current => game.state as GameState;
     public void Transit(GameState state) => game.LoadAndTransit(state, null, null);
+    public void TransitToMap(Action? closeAction) => game.LoadAndTransit(new GameSchoolState(), closeAction, null);
 }

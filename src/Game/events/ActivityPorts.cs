@@ -122,6 +122,8 @@ public interface IActivityStates
     GameState? current { get; }
     /// <summary>Starts the switch to a new state.</summary>
     void Transit(GameState state);
+    /// <summary>Starts the way back to the map; <paramref name="closeAction"/> runs when the old scene's windows have closed.</summary>
+    void TransitToMap(Action? closeAction) => Transit(new GameSchoolState());
 }
 
 /// <summary>What the live events report to analytics.</summary>

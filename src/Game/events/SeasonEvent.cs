@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// that is both the ranking score (every token ever added) and a spendable currency. Left-over tokens turn into
 /// merge coins when the player claims the end notice.
 /// </summary>
-public class SeasonEvent : ActivityEvent, IEntrySeason
+public partial class SeasonEvent : ActivityEvent, IEntrySeason
 {
     public const long ExpireExtensionSeconds = 604_800;
 
@@ -62,6 +62,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.SetupDetail();
         Man.SetupRankingCache(this);
+        SetupDeco();
     }
 
     public override bool SetData(EventRecord? record)
@@ -111,6 +112,7 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (count < 0 || count > TokenCount) return false;
         TokenCount -= count;
+        ResetDecoRead();
         Man.services.analytics.TokenChange(false, -count, TokenCount, DetailConfig?.TokenId ?? 0);
         EL.MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Dispatch();
         return true;
@@ -142,14 +144,12 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         return WorldActive ? TryTransitState<GameSeasonEventMergeState>() : TryTransitState<GameMainMergeState>();
     }
 
-    /// <summary>
-    /// The menu entry's tap once started. The exchange shop is not in this version, so the entry takes the player
-    /// to the season's board (its own board once the entry item was handed out, else the main board).
-    /// </summary>
+    /// <summary>The menu entry's tap once started: the exchange shop (its back button leads to the board).</summary>
     public bool Open()
     {
         TryFixStarted();
-        return OpenBoard();
+        OpenWindow(ExchangeWindow);
+        return true;
     }
 
     /// <summary>Confirms a start the player has not confirmed yet (a window that needs the event started calls it).</summary>
@@ -170,8 +170,8 @@ public class SeasonEvent : ActivityEvent, IEntrySeason
         return false;
     }
 
-    /// <summary>No exchange decorations in this version: nothing lights the dot.</summary>
-    public bool DotActive() => false;
+    /// <summary>The menu entry's dot: a decoration of the shop became affordable since the shop was last opened.</summary>
+    public virtual bool DotActive() => DecoPurchaseAvailable;
 
     /// <summary>The task entry's season badge.</summary>
     public string? taskEntryImg => DetailConfig?.TaskEntryImg is { Length: > 0 } img ? img : null;

@@ -81,6 +81,8 @@ public sealed class AppSettings
     public UpdaterConfig updaterConfig { get; set; } = new();
     public SDKEnvironment sdkEnv { get; set; } = SDKEnvironment.Sandbox;
     public InstallTrackConfig adjustConfig { get; set; } = new();
+    /// <summary>The install-attribution service's application key (empty on the desktop).</summary>
+    public string installTrackKey { get; set; } = "";
     public string rewardedAdUnit { get; set; } = "";
     public LinkConfig links { get; set; } = new();
 
@@ -136,7 +138,7 @@ public sealed class AppSettings
             ("httpServer", settings.httpServer), ("updaterConfig", settings.updaterConfig), ("adjustConfig", settings.adjustConfig),
             ("variant", settings.variant), ("sdkId", settings.sdkId), ("sdkKey", settings.sdkKey), ("version", settings.version),
             ("versionCode", settings.versionCode), ("rewardedAdUnit", settings.rewardedAdUnit), ("archiveKey", settings.archiveKey),
-            ("previousArchiveKeys", settings.previousArchiveKeys), ("logLevel", settings.logLevel), ("links", settings.links),
+            ("previousArchiveKeys", settings.previousArchiveKeys), ("logLevel", settings.logLevel), ("links", settings.links), ("installTrackKey", settings.installTrackKey),
         })
         {
             if (value == null)

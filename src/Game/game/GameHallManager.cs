@@ -311,7 +311,9 @@ public sealed class GameHallManager : Component, IDisposable
         mEntries[GameEntryType.Launch] = new GameEntryLaunch(this);
         mEntries[GameEntryType.MergeGame] = new GameEntryMergeGame(this);
         mEntries[GameEntryType.FindGame] = new GameEntryFindGame(this);
-        mScope.Get<SolvaneMerge.Platform.PlatformSDK>().Initialize();
+        var platform = mScope.Get<SolvaneMerge.Platform.PlatformSDK>();
+        platform.Initialize();
+        platform.InitInstallTrack(mScope.Find<AppSettings>()?.installTrackKey ?? "", SolvaneMerge.Platform.PlatformSDK.kInstallTrackChannel);
         DataBridge.Mediator.Init();
         mCurrentLoading = StartCoroutine(_CoFirstShow());
     }

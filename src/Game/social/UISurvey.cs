@@ -9,9 +9,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// A survey's invitation: its text and reward, a button that opens the survey page, and the close button.
-/// Closing asks where the page went: the survey counts as done (and pays) only when the page's address
-/// holds the survey's success text. A page opened in the system browser cannot tell, so it does not pay.
+/// A survey's invitation: its text and reward, a button that accepts it (the invitation closes and the survey
+/// form opens), and the close button.
 /// </summary>
 public sealed class UISurvey : UIBase, INavBack
 {
@@ -25,9 +24,6 @@ public sealed class UISurvey : UIBase, INavBack
     public Button btnGo = null!;
     public Image imgReward = null!;
     public SurveyConfig? row { get; private set; }
-    public ISurveyWebView? view { get; private set; }
-
-    static SurveyMan? man => global::Game.Instance?.GetManager<SurveyMan>();
 
     /// <summary>Opens the invitation of <paramref name="row"/>.</summary>
     public static void Show(SurveyConfig row)
@@ -56,27 +52,18 @@ public sealed class UISurvey : UIBase, INavBack
         btnGo.Interactable = row != null && SurveyMan.IsWebAddress(row.Url);
     }
 
-    /// <summary>Opens the page; a link that is not a web address is refused and said so.</summary>
+    /// <summary>Accepts the survey: the invitation closes and the form opens; a link that is not a web address is refused and said so.</summary>
     public void Go()
     {
-        if (row == null || man is not { } m) return;
+        if (row == null) return;
         if (!SurveyMan.IsWebAddress(row.Url))
         {
             UIUtility.ShowToast(kBadLinkKey);
             return;
         }
-        view ??= m.CreateView();
-        if (!view.Load(row.Url)) UIUtility.ShowToast(kBadLinkKey);
-    }
-
-    protected override void OnPreClose()
-    {
-        if (row == null || man is not { } m) return;
-        bool complete = view != null && SurveyMan.IsCompleted(row, view.currentUrl);
-        if (view != null) SurveyMan.DestroyView(view);
-        view = null;
-        if (m.CloseSurvey(row.SurveyId, complete) is { } reward)
-            UIRewardUtility.FlyRewardList([reward], btnGo.Node.Position, 150);
+        var accepted = row;
+        Close();
+        UISurveyForm.Show(accepted);
     }
 
     public void OnNavBack() => Close();
@@ -107,6 +94,7 @@ public sealed class UISurvey : UIBase, INavBack
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
         if (!UITemplateRegistry.Has(Res.templateGroup, Res.templatePath)) UITemplateRegistry.Register(Res, BuildTemplate);
+        UISurveyForm.RegisterTemplate();
     }
 }
 

@@ -75,10 +75,14 @@ public static class UIConfig
         UIMessageBoxTop                Loading
         UIClaimItem                    AboveStatus
         UISurvey                       AboveStatus  nav
-        UISurveyForm                   AboveStatus
+        UISurveyForm                   AboveStatus  nav
         UIRate                         AboveStatus  nav
         UIDecoPreview                  AboveStatus
         UIWaitResolve                  Loading
+        UIRecommendUpdate              AboveStatus  nav
+        UISetName                      AboveStatus  nav
+        UIAvatarConfirm                AboveStatus  nav
+        UINpcTalk                      AboveStatus  nav
         UIRoleUnlock                   AboveStatus  nav
         UIDefaultReward                AboveStatus
         UIAreaUnlock                   AboveStatus
@@ -119,9 +123,9 @@ public static class UIConfig
         UIPiggyBank                    AboveStatus  nav
         UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top
-        UIEndlessPkg                   AboveStatus
-        UIGemSpecial                   AboveStatus
-        UIMarketIAP                    AboveStatus
+        UIEndlessPkg                   AboveStatus  nav
+        UIGemSpecial                   AboveStatus  nav
+        UIMarketIAP                    AboveStatus  nav
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
@@ -167,10 +171,10 @@ public static class UIConfig
 
         [event_season]
         UIActivityRanking              AboveStatus  suffix nav
-        UIActivityExchange             AboveStatus  suffix
+        UIActivityExchange             AboveStatus  suffix nav
         UISeasonEventMerge             BelowStatus  suffix nav
-        UIActivityProgression          AboveStatus  suffix
-        UIExchangePreview              AboveStatus  suffix
+        UIActivityProgression          AboveStatus  suffix nav
+        UIExchangePreview              AboveStatus  suffix nav
         UIPackSeason                   AboveStatus  suffix
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav

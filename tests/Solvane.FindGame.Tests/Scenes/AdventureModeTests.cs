@@ -40,6 +40,26 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void Each_scene_card_of_the_pick_shows_its_scenes_own_picture_and_the_window_lets_the_bundles_go()
+    {
+        var ready = StartRun();
+        var catalogue = f.app.services.Get<SceneManager>();
+        var res = f.app.services.Get<ResourceManager>();
+        for (int i = 0; i < ready.sceneCards.Count; i++)
+        {
+            var info = catalogue.GetSceneInfo(ready.sceneList[i])!;
+            var picture = ready.sceneCards[i].Find("Image")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite;
+            Assert.NotNull(picture);
+            Assert.Same(res.CreateResource<Solvane.Engine.Rendering.Sprite>("bg", info.GroupFileName), picture);
+        }
+        var group = catalogue.GetSceneInfo(ready.sceneList[0])!.GroupFileName;
+        Assert.True(res.AsssetBundleLoaded(group));
+        ready.Close();
+        f.h.host.Step();
+        Assert.False(res.AsssetBundleLoaded(group));
+    }
+
+    [Fact]
     public void A_run_carries_its_clock_from_round_to_round_and_ends_in_the_run_award()
     {
         var ready = StartRun();
@@ -147,6 +167,35 @@ public sealed class AdventureModeTests : IDisposable
     }
 
     [Fact]
+    public void The_half_prop_sweeps_a_glove_from_the_clock_and_takes_clutter_away_mid_sweep_never_a_key()
+    {
+        // Every draw low: every piece of clutter goes.
+        f.app.services.State<ModeRandom>().random = new LowDraws();
+        var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
+        run.SetChooseByUser(202, SceneLogicBase.GamePropType.Half);
+        f.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);
+        var scene = f.WaitForScene();
+        var logic = scene.GetComponent<SceneAdventureTimeLogic>()!;
+        f.h.StepUntil(() => logic.timerWindow is { Pause: false }, maxFrames: 900, what: "the clock");
+        var clutter = scene.ActorList.Where(a => !a.IsKey).ToList();
+        Assert.NotEmpty(clutter);
+        ModeFixture.Tap(logic.timerWindow!.Node, "Clock/BtnTimeHint");
+        var glove = logic.glove!;
+        Assert.True(glove.Node.IsChildOf(logic.timerWindow.Node));
+        Assert.All(clutter, a => Assert.True(a.Node.ActiveSelf));
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(glove));
+        Assert.All(clutter, a => Assert.False(a.Node.ActiveSelf));
+        Assert.All(scene.ActorList.Where(a => a.IsKey), a => Assert.True(a.Node.ActiveSelf));
+    }
+
+    sealed class LowDraws : Random
+    {
+        protected override double Sample() => 0.1;
+    }
+
+    [Fact]
     public void A_target_loads_the_scene_the_record_named_when_it_was_made()
     {
         var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
@@ -213,22 +262,37 @@ public sealed class RunWindowTests : IDisposable
         Assert.Null(f.Window<SurvivalRoundWindow>());
     }
 
-    [Fact]
-    public void The_run_award_pays_when_it_opens_and_an_ad_pays_the_gold_again_before_the_selector()
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_run_award_and_the_moon_award_pay_when_they_open_and_an_ad_pays_the_gold_again_before_the_selector(bool run)
     {
-        var main = f.catalogue.GetSceneInfo(ModeFixture.kEndless);
-        f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", main, true);
+        WindowBase award;
+        if (run)
+        {
+            var main = f.catalogue.GetSceneInfo(ModeFixture.kEndless);
+            f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", main, true);
+            Assert.Equal(12u, f.player.data.exp);
+            award = f.Window<SurvivalMoonAwardWindow>()!;
+        }
+        else
+        {
+            var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(ModeFixture.kEndless)!.SceneName);
+            f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 0, 0, record, 80);
+            award = f.Window<MoonAwardWindow>()!;
+        }
         Assert.Equal(80, f.player.data.gold);
-        Assert.Equal(12u, f.player.data.exp);
-        var award = f.Window<SurvivalMoonAwardWindow>()!;
         // No ad: it says so and stays.
         ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
         Assert.Equal(SceneLogicBase.kNoAdText, f.Window<MsgBox>()!.textId);
-        Assert.NotNull(f.Window<SurvivalMoonAwardWindow>());
+        Assert.True(Solvane.Engine.Scene.Component.IsAlive(award));
         f.ads.available = true;
         ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
         Assert.Equal(160, f.player.data.gold);
+        f.h.host.StepSeconds(0.5f);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == "+80");
         f.h.StepUntilReal(() => f.Window<MainWindow>() != null, what: "the selector");
-        Assert.Null(f.Window<SurvivalMoonAwardWindow>());
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(award));
+        Assert.Equal(160, f.player.data.gold);
     }
 }

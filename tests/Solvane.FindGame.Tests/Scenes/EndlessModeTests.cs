@@ -132,6 +132,33 @@ public sealed class EndlessModeTests : IDisposable
     }
 
     [Fact]
+    public void The_half_prop_sweeps_a_glove_from_its_button_and_mid_sweep_shows_its_count_and_empties_clutter_slots_only()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        // From here every draw is high: every clutter slot empties.
+        f.app.services.State<ModeRandom>().random = new HighDraws();
+        var clock = logic.timerWindow!;
+        var half = clock.HintButtons[1];
+        string before = half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        var keys = logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor).ToList();
+        Assert.Contains(logic.actorTags, t => t.Actor is { IsKey: false });
+        half.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.True(logic.glove!.Node.IsChildOf(clock.Node));
+        Assert.Equal(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        f.h.host.StepSeconds(DecreaseEffect.kSeconds + 0.2f);
+        Assert.Null(logic.glove);
+        Assert.NotEqual(before, half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.DoesNotContain(logic.actorTags, t => t.Actor is { IsKey: false });
+        Assert.Equal(keys, logic.actorTags.Where(t => t.Actor is { IsKey: true }).Select(t => t.Actor));
+    }
+
+    sealed class HighDraws : Random
+    {
+        protected override double Sample() => 0.9;
+    }
+
+    [Fact]
     public void The_clock_warns_from_twenty_seconds_never_shows_below_zero_and_the_last_extra_time_ends_the_warning()
     {
         var (_, logic) = StartRun();
@@ -337,4 +364,55 @@ public sealed class EndlessSheetTests
     [InlineData(110, 0.01f, 50)]
     public void The_run_experience_rises_toward_the_limit(int n, float rate, int expected) =>
         Assert.Equal(expected, SceneEndlessTimeLogic.ExpFor(n, rate, 100));
+}
+
+public sealed class EndlessReadyWindowTests : IDisposable
+{
+    readonly ModeFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    static string[] Shown(EndlessReadyWindow w) => [.. w.TextBox.Select(t => t?.Value ?? "")];
+
+    [Fact]
+    public void A_ready_notice_waits_for_a_tap_and_runs_its_finish_once()
+    {
+        int finished = 0;
+        var ready = EndlessReadyWindow.Show(f.app, [ModeTexts.kScore, ModeTexts.kTime, ModeTexts.kBest], [3, 0, 12], EndlessReadyWindow.ReadyStyle.Ready, () => finished++)!;
+        f.h.host.Step();
+        Assert.Equal([FindTexts.Get(f.app, ModeTexts.kScore) + " x3", FindTexts.Get(f.app, ModeTexts.kTime) + " x0", FindTexts.Get(f.app, ModeTexts.kBest) + " x12"], Shown(ready));
+        Assert.True(ready.PressToContinue!.ActiveSelf);
+        f.h.host.StepSeconds(3f);
+        Assert.Equal(0, finished);
+        ModeFixture.Tap(ready.Node, "Mask");
+        ready.OnBack();
+        f.h.host.Step();
+        Assert.Equal(1, finished);
+        Assert.Null(f.Window<EndlessReadyWindow>());
+    }
+
+    [Fact]
+    public void A_tip_goes_by_itself_after_its_time_and_ignores_taps_and_the_back_key()
+    {
+        int finished = 0;
+        var tip = EndlessReadyWindow.Show(f.app, ModeTexts.kCombo, 5, EndlessReadyWindow.ReadyStyle.Tip, () => finished++)!;
+        f.h.host.Step();
+        // One target stands in the middle slot.
+        Assert.Equal(["", FindTexts.Get(f.app, ModeTexts.kCombo) + " x5", ""], Shown(tip));
+        Assert.False(tip.PressToContinue!.ActiveSelf);
+        tip.OnBack();
+        f.h.host.StepSeconds(tip.TipsTime - 0.2f);
+        Assert.Equal(0, finished);
+        f.h.host.StepSeconds(0.4f);
+        Assert.Equal(1, finished);
+        Assert.Null(f.Window<EndlessReadyWindow>());
+    }
+
+    [Fact]
+    public void A_map_of_targets_fills_the_slots_in_its_order_and_keeps_three()
+    {
+        var targets = new List<KeyValuePair<int, int>> { new(ModeTexts.kScore, 1), new(ModeTexts.kTime, 2), new(ModeTexts.kBest, 3), new(ModeTexts.kCombo, 4) };
+        var ready = EndlessReadyWindow.Show(f.app, targets, EndlessReadyWindow.ReadyStyle.Tip, null)!;
+        f.h.host.Step();
+        Assert.Equal([" x1", " x2", " x3"], Shown(ready).Select(s => s[s.LastIndexOf(' ')..]));
+    }
 }

@@ -112,4 +112,109 @@ public sealed class TowerTests : IDisposable
         Assert.True(countdown.isOpen);
         Assert.Equal(150, countdown.secondsLeft);
     }
+
+    /// <summary>The tower opens on the weekdays of the "Opened" sheet; the clock is set to a local noon of <paramref name="day"/>.</summary>
+    CountDownTimeWeek BySheet(string week, DayOfWeek day, int level = 0)
+    {
+        f.clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        // The noon of that weekday in the week after the clock's (the clock only moves on).
+        var today = f.clock.GetUtcNow().UtcDateTime.Date;
+        var monday = new DateTimeOffset(today.AddDays(7 - ((int)today.DayOfWeek + 6) % 7).AddHours(12), TimeSpan.Zero);
+        f.clock.SetUtcNow(monday.AddDays(((int)day + 6) % 7));
+        var tables = f.app.services.Get<TableManager>();
+        var scene = tables.GetTable(SceneManager.kSceneTable)!.AsObject();
+        scene[CountDownTimeWeek.kOpenedSheet] = new System.Text.Json.Nodes.JsonObject
+        {
+            [ModeFixture.kTower.ToString()] = new System.Text.Json.Nodes.JsonObject { ["Level"] = level, ["Week"] = week },
+        };
+        var node = f.h.host.Engine.CreateNode("Card");
+        var countdown = node.AddComponent<CountDownTimeWeek>();
+        countdown.ShowCountdownTimeBySheet(f.app, f.catalogue.GetSceneInfo(ModeFixture.kTower)!);
+        return countdown;
+    }
+
+    [Theory]
+    [InlineData(DayOfWeek.Wednesday, true, 2 * 86400 + 12 * 3600)]   // to the end of Friday
+    [InlineData(DayOfWeek.Friday, true, 12 * 3600)]
+    [InlineData(DayOfWeek.Saturday, false, 36 * 3600)]               // to Monday 00:00
+    [InlineData(DayOfWeek.Sunday, false, 12 * 3600)]
+    public void By_the_sheet_a_tower_of_monday_to_friday_is_open_on_weekdays_and_counts_down_to_monday_when_closed(DayOfWeek day, bool open, long seconds)
+    {
+        var countdown = BySheet("1,5", day);
+        Assert.True(countdown.shown);
+        Assert.Equal(open, countdown.isOpen);
+        Assert.Equal(seconds, countdown.secondsLeft);
+    }
+
+    [Fact]
+    public void By_the_sheet_a_tower_closed_after_its_days_counts_to_next_weeks_opening_not_to_zero()
+    {
+        // Wednesday to Friday: on Saturday the next opening is Wednesday 00:00, three and a half days on.
+        var countdown = BySheet("3,5", DayOfWeek.Saturday);
+        Assert.False(countdown.isOpen);
+        Assert.Equal(3 * 86400 + 12 * 3600, countdown.secondsLeft);
+        // Before its opening day in the week it is closed too.
+        Assert.False(BySheet("3,5", DayOfWeek.Monday).isOpen);
+    }
+
+    [Fact]
+    public void By_the_sheet_a_tower_out_of_the_players_reach_is_dimmed_and_counts_nothing()
+    {
+        var countdown = BySheet("1,5", DayOfWeek.Wednesday, level: 99);
+        Assert.False(countdown.shown);
+        Assert.True(countdown.locked);
+    }
+
+    [Fact]
+    public void On_the_event_list_the_towers_card_counts_down_its_server_period_and_another_scene_counts_nothing()
+    {
+        var scene = f.app.services.Get<TableManager>().GetTable(SceneManager.kSceneTable)!.AsObject();
+        scene[ActivitySelectPage.kSheet] = System.Text.Json.Nodes.JsonNode.Parse(
+            "{\"1\": {\"Week\": \"1234567\", \"SceneCompleted\": 0, \"Scenes\": \"" + ModeFixture.kTower + "," + ModeFixture.kEndless + "\"}}");
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the main window");
+        var main = f.Window<MainWindow>()!;
+        main.OnDockClick(MainWindow.MainButton.Button4.ToString());
+        f.h.host.Step(2);
+        var page = main.activity!;
+        var tower = page.Node.Find("Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        Assert.True(tower.shown);
+        Assert.True(tower.isOpen);
+        Assert.Equal(ModeFixture.kWeekEnd - f.clock.GetUtcNow().ToUnixTimeSeconds(), tower.secondsLeft);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, ModeTexts.kClosesIn));
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == CountdownText.Format(tower.secondsLeft, CountdownText.ShowType.ST_HM));
+        var endless = page.Node.Find("Activity_" + ModeFixture.kEndless + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        Assert.False(endless.shown);
+        Assert.False(endless.Desc!.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_tall_tower_keeps_a_few_cells_opens_with_the_current_floor_above_the_foot_and_recycles_them_as_it_scrolls()
+    {
+        // Twenty floors (the three floor scenes over and over): more than the list keeps cells for.
+        var relation = f.catalogue.GetRelationInfo(ModeFixture.kTower)!;
+        relation.SubSceneId = [.. Enumerable.Range(0, 20).Select(i => 1001 + i % 3)];
+        var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(ModeFixture.kTower)!.SceneName)!;
+        record.SetEnter(6);
+        var tower = Open();
+        var cells = tower.floorCells;
+        Assert.Equal(TowerSceneWindow.kFloorCells, cells.Count);
+        // Top first: floor numbers fall by one from cell to cell, and the current floor is among them.
+        var floors = cells.Select(c => int.Parse(c.Name["Floor".Length..])).ToList();
+        Assert.Equal(Enumerable.Range(0, floors.Count).Select(i => floors[0] - i), floors);
+        Assert.Contains(6, floors);
+        Assert.NotNull(cells[floors.IndexOf(6)].Find("Enter"));
+        Assert.NotNull(cells[floors.IndexOf(5)].Find("Finished"));
+        // Scrolled to the top, the cells come to show floor 20 first, each with its own face.
+        var content = tower.Node.Find("Panel/TowerPage/FloorList/Content")!.RectTransform!;
+        for (int i = 0; i < 40 && content.AnchoredPosition.Y > 0; i++)
+        {
+            content.AnchoredPosition -= new System.Numerics.Vector2(0, 60);
+            f.h.host.Step();
+        }
+        f.h.host.StepSeconds(1f);
+        Assert.Equal("Floor20", tower.floorCells[0].Name);
+        Assert.Null(tower.floorCells[0].Find("Finished"));
+        Assert.All(tower.floorCells, c => Assert.Equal(1, Enumerable.Range(0, c.ChildCount).Count(i => c.GetChild(i) is { Name: "floor", IsDestroying: false })));
+    }
 }

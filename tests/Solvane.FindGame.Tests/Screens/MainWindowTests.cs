@@ -85,13 +85,33 @@ public sealed class MainWindowTests : IDisposable
         var strip = main.strip!;
         f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the centred scene");
         Assert.False(strip.rolling);
-        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 2), strip.grid!.centered);
+        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 2), strip.centered);
         Assert.Equal(2, strip.panelSceneId);
 
-        strip.OnItemClick(2);
+        // A tap on the card itself, through the strip that listens for drags.
+        f.h.host.Click(strip.content!.Find("Scene_2")!);
         var window = f.Window<SceneWindow>()!;
         Assert.Equal(2, window.sceneId);
-        Assert.Equal(2, strip.grid.centered is var c ? strip.scenes[c].SceneId : 0);
+        Assert.Equal(2, strip.centered is var c ? strip.scenes[c].SceneId : 0);
+    }
+
+    [Fact]
+    public void A_wheel_turn_down_over_the_strip_glides_to_the_next_card_and_up_to_the_one_before()
+    {
+        var main = OpenMain(1);
+        var strip = main.strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        int from = strip.centered;
+        f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
+        f.h.host.Engine.Input.AddScroll(-1f);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        Assert.Equal(from + 1, strip.centered);
+        Assert.Equal(0f, strip.grid.currentDistance, 0);
+        Assert.Equal(strip.scenes[from + 1].SceneId, strip.mCurrentItemId);
+        f.h.host.Engine.Input.AddScroll(1f);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        Assert.Equal(from, strip.centered);
+        Assert.Null(f.Window<SceneWindow>());
     }
 
     [Fact]
@@ -106,10 +126,15 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(3, f.Window<SceneWindow>()!.sceneId);
         f.Window<SceneWindow>()!.Close();
 
+        // A drag of the strip while it glides to the tapped card: the strip snaps to a card and opens nothing.
         strip.OnItemClick(1);
-        strip.grid!.OnInitializePotentialDrag(f.h.host.Engine.Events.Pointer);
+        f.h.host.Step(3);
+        var at = f.h.host.WindowCenterOf(strip.grid!.Node);
+        f.h.host.Drag(at, at + new System.Numerics.Vector2(0, 40));
         f.h.host.StepSeconds(SelectItem.SelectItemTime + 0.2f);
-        Assert.Equal(1, strip.mCurrentItemId);
+        Assert.False(strip.grid.gliding);
+        Assert.Equal(0f, strip.grid.currentDistance, 0);
+        Assert.Equal(strip.scenes[strip.centered].SceneId, strip.mCurrentItemId);
         Assert.Null(f.Window<SceneWindow>());
     }
 
@@ -121,18 +146,18 @@ public sealed class MainWindowTests : IDisposable
         var strip = main.strip!;
         f.h.host.Step(3);
         Assert.True(strip.rolling);
-        Assert.Equal(0, strip.grid!.centered);
-        var card = strip.grid.Content.Find("Scene_12")!;
+        Assert.Equal(0, strip.centered);
+        var card = strip.content!.Find("Scene_12")!;
         Assert.Equal(FindPalette.Locked, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
         // Taps (by code and through the window) open nothing while it rolls.
         strip.OnItemClick(1);
-        f.h.host.Click(strip.grid.Content.Find("Scene_1")!);
+        f.h.host.Click(strip.content!.Find("Scene_1")!);
         f.h.host.StepSeconds(SelectItem.AutoSelectItemTime - 0.2f);
-        Assert.Equal(0, strip.grid.centered);
+        Assert.Equal(0, strip.centered);
         Assert.Null(f.Window<SceneWindow>());
 
         f.h.host.StepSeconds(0.2f + SelectItem.SelectItemTime + 0.1f);
-        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 12), strip.grid.centered);
+        Assert.Equal(strip.scenes.ToList().FindIndex(x => x.SceneId == 12), strip.centered);
         Assert.True(strip.rolling);
         f.h.host.StepSeconds(SelectItem.kUnlockPause + SelectItem.kUnlockLight + 0.2f);
         Assert.False(strip.rolling);

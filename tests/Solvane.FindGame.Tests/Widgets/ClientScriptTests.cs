@@ -36,6 +36,20 @@ public sealed class ClientScriptTests : IDisposable
         function ClientScript.Counter.ctor(self, n) self.n = n end
         function ClientScript.Counter.OnDestroy(self) note("released " .. self.n) end
         function ClientScript.Counter.Count() return #calls end
+        ClientScript.Hooks = {}
+        function ClientScript.Hooks.OnLog(condition, stack, kind) note("log " .. condition .. " " .. kind) end
+        function ClientScript.Hooks.OnWindow(window, stack) note("window " .. window.name .. " top " .. tostring(stack.isTop)) end
+        function ClientScript.Hooks.Compare(a, b) return b - a end
+        function ClientScript.Hooks.Broken() error("the hook snapped") end
+        ClientScript.Blink = {}
+        function ClientScript.Blink.ctor(self, times) self.left = times end
+        function ClientScript.Blink.MoveNext(self)
+          if self.left == 0 then return false end
+          self.left = self.left - 1
+          note("blink")
+          return true
+        end
+        function ClientScript.Blink.get_Current(self) return 0.5 end
         """;
 
     static byte[] Bundle(string scripts)
@@ -219,5 +233,59 @@ public sealed class ClientScriptTests : IDisposable
         var why = ScriptManager.CheckDownloaded(path, info);
         if (refusal == null) Assert.Null(why);
         else Assert.Contains(refusal, why);
+    }
+
+    object? Hook(ScriptManager scripts, string name) => scripts.DefaultScriptInstance!.Environment!.Global.GetTable("ClientScript")!.GetTable("Hooks")!.GetFunction(name);
+
+    double Calls(ScriptManager scripts) => (double)scripts.DefaultScriptInstance!.CallStaticFunction("Counter", "Count")!;
+
+    [Fact]
+    public void A_script_function_becomes_a_host_callback_of_a_registered_shape_only()
+    {
+        var scripts = Start();
+        var delegates = scripts.DefaultScriptInstance!.Delegates!;
+        var log = delegates.ToDelegate<ScriptPreCode.LogCallback>(Hook(scripts, "OnLog"), "Hooks")!;
+        log("low on moons", "at Scene", FindLogType.Warning);
+        var window = delegates.ToDelegate<ScriptPreCode.WindowInStackHandler>(Hook(scripts, "OnWindow"), "Hooks")!;
+        window(h.host.Engine.CreateNode("SceneWindow"), new WindowStack(h.host.Engine.CreateNode("Stack"), isTop: true));
+        Assert.Equal(2.0, Calls(scripts));
+        var calls = scripts.DefaultScriptInstance!.Environment!.Global.GetTable("calls")!;
+        Assert.Equal("log low on moons 2", calls.GetVal<string>(1.0));
+        Assert.Equal("window SceneWindow top true", calls.GetVal<string>(2.0));
+        var compare = delegates.ToDelegate<Func<int, int, int>>(Hook(scripts, "Compare"), "Hooks")!;
+        var order = new List<int> { 1, 3, 2 };
+        order.Sort(new Comparison<int>(compare));
+        Assert.Equal([3, 2, 1], order);
+
+        // A shape no converter knows, and a value that is no function, give nothing.
+        Assert.Null(delegates.ToDelegate<Action<string>>(Hook(scripts, "OnLog"), "Hooks"));
+        Assert.Contains(Errors, l => l.Contains("No converter for the delegate System.Action`1"));
+        Assert.Null(delegates.ToDelegate<ScriptPreCode.LowMemoryCallback>("OnLog", "Hooks"));
+        Assert.Contains(Errors, l => l.Contains("Not a script function for LowMemoryCallback: Hooks"));
+    }
+
+    [Fact]
+    public void A_failing_script_callback_is_logged_with_its_owner_and_the_host_goes_on()
+    {
+        var scripts = Start();
+        var low = scripts.DefaultScriptInstance!.Delegates!.ToDelegate<ScriptPreCode.LowMemoryCallback>(Hook(scripts, "Broken"), "ClientScript.Hooks")!;
+        low();
+        Assert.Contains(Errors, l => l.StartsWith("ClientScript.Hooks") && l.Contains("the hook snapped"));
+    }
+
+    [Fact]
+    public void A_script_enumerator_runs_as_a_step_of_its_object_waiting_what_it_names()
+    {
+        var scripts = Start();
+        var bind = Bind("");
+        bind.StartScriptRoutine("Blink", 3.0);
+        Assert.Equal(1.0, Calls(scripts));
+        h.host.StepSeconds(0.3f);
+        Assert.Equal(1.0, Calls(scripts));
+        h.host.StepSeconds(1.5f);
+        Assert.Equal(3.0, Calls(scripts));
+        h.host.StepSeconds(1f);
+        Assert.Equal(3.0, Calls(scripts));
+        Assert.Empty(Errors);
     }
 }

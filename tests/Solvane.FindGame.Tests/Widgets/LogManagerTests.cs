@@ -33,12 +33,13 @@ public sealed class LogManagerTests : IDisposable
         Directory.Delete(data, recursive: true);
     }
 
-    LogManager Start(bool file = true, string? collector = null)
+    LogManager Start(bool file = true, string? collector = null, string collectorOfTheBuild = "")
     {
         LogManager? manager = null;
         var app = h.Create(new FindGameOptions
         {
             dataPath = data,
+            logCollectorUrl = collectorOfTheBuild,
             addManagers = root =>
             {
                 manager = new Node(nameof(LogManager), root).AddComponent<LogManager>();
@@ -97,6 +98,18 @@ public sealed class LogManagerTests : IDisposable
         manager.Release();
         FindGameLog.Log.Warning("after the end");
         Assert.DoesNotContain("after the end", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_build_that_names_a_collector_posts_there_after_the_login()
+    {
+        using var collector = new LocalPeer();
+        collector.Answer("/findgame/log", "");
+        var manager = Start(file: false, collectorOfTheBuild: collector.Url("/findgame/log"));
+        Assert.Equal(collector.Url("/findgame/log"), manager.netLog!.address);
+        FindGameLog.Log.Warning("a line for the collector");
+        account.loggedIn = true;
+        h.StepUntilReal(() => collector.CountOf("/findgame/log") >= 1, what: "the upload");
     }
 
     [Fact]

@@ -113,3 +113,93 @@ public sealed class RainbowTests
         Assert.Equal(1f, c.A);
     }
 }
+
+/// <summary>The list starters on a 400-unit view of 100-unit entries, eight items recycled.</summary>
+public sealed class ListStarterTests : IDisposable
+{
+    const int kItems = 8;
+    readonly ScrollFixture f = new(new Vector2(400, 100));
+    readonly ScrollRectLoopModifier loop;
+    readonly Dictionary<Node, int> shown = [];
+    public void Dispose() => f.Dispose();
+
+    public ListStarterTests()
+    {
+        for (int i = 0; i < kItems; i++)
+        {
+            var item = Node.CreateUI("Item" + i, f.content.Node);
+            item.RectTransform!.SizeDelta = new Vector2(380, 100);
+            item.AddComponent<ScrollIndexCallback>();
+            shown[item] = i;
+        }
+        var view = f.viewNode.AddComponent<ScrollViewBase>();
+        view.content = f.content;
+        view.horizontal = false;
+        loop = f.viewNode.AddComponent<ScrollRectLoopModifier>();
+        loop.ChildChange += (id, item) => shown[item] = id;
+    }
+
+    static int Slot(Node item) => (int)MathF.Round((-item.RectTransform!.AnchoredPosition.Y - 50f) / 100f);
+
+    /// <summary>The entries the view shows, from the content's scroll.</summary>
+    (int first, int last) Shown() => ((int)MathF.Round(f.content.AnchoredPosition.Y / 100f), (int)MathF.Round(f.content.AnchoredPosition.Y / 100f) + 3);
+
+    void AssertItemsCover((int first, int last) range)
+    {
+        foreach (var (item, id) in shown) Assert.Equal(Slot(item), id);
+        for (int e = range.first; e <= range.last; e++) Assert.Contains(e, shown.Values);
+    }
+
+    [Fact]
+    public void Started_on_its_own_the_list_shows_its_end_and_a_refill_from_the_start_shows_entry_offset_first()
+    {
+        var start = f.viewNode.AddComponent<SG.InitOnStart>();
+        start.totalCount = 40;
+        f.h.host.Step(2);
+        Assert.Equal(40 * 100f, f.content.Rect.Height);
+        Assert.Equal((36, 39), Shown());
+        AssertItemsCover(Shown());
+        Assert.Equal(39, loop.endIndex);
+
+        start.RefillCells(10);
+        f.h.host.Step();
+        Assert.Equal((10, 13), Shown());
+        AssertItemsCover(Shown());
+        // The list goes on recycling from there.
+        for (int i = 0; i < 30; i++) { f.content.AnchoredPosition += new Vector2(0, 25); f.h.host.Step(); }
+        AssertItemsCover(Shown());
+    }
+
+    [Theory]
+    [InlineData(0u, 36)]        // the end
+    [InlineData(10u, 26)]       // entry 39 - 10 last
+    [InlineData(38u, 0)]        // too near the start: a screen's worth still fits before it
+    [InlineData(0xFFFFFFFFu, 36)] // an entry level of 1 less 2: counted in signed arithmetic, it is the end
+    public void The_initial_refill_counts_its_entry_from_the_end_and_keeps_a_screen_before_it(uint cellIndex, int firstShown)
+    {
+        loop.InitByUser = true;
+        var start = f.viewNode.AddComponent<SG.InitOnStart>();
+        start.IsAutoRefill = false;
+        start.totalCount = 40;
+        start.FullScreenItems = 4;
+        f.h.host.Step();
+        loop.Init();
+        start.RefillCellsInitial(cellIndex);
+        f.h.host.Step();
+        Assert.Equal(firstShown, Shown().first);
+        AssertItemsCover(Shown());
+    }
+
+    [Fact]
+    public void The_vertical_starter_shows_the_first_entry_and_a_negative_count_wraps_without_end()
+    {
+        var start = f.viewNode.AddComponent<SG.GreatWallInitOnStart>();
+        start.totalCount = 25;
+        f.h.host.Step(2);
+        Assert.Equal((0, 3), Shown());
+        Assert.True(loop.BigList);
+        loop.totalCount = -1;
+        Assert.False(loop.BigList);
+        Assert.Equal(-1, loop.totalCount);
+    }
+}

@@ -201,6 +201,60 @@ public sealed class ScrollViewTests : IDisposable
         Assert.Equal(400f, viewport.Rect.Width, 2);
     }
 
+    /// <summary>A clamped list whose content takes its height from a layout of ten 100-unit rows (none before a layout pass).</summary>
+    (ScrollViewBase view, ScrollBar bar) LaidOutList(int rows = 10)
+    {
+        f.content.SizeDelta = new Vector2(400, 0);
+        var layout = f.content.Node.AddComponent<VerticalLayoutGroup>();
+        layout.FitContentHeight = true;
+        AddRows(rows);
+        var barNode = Node.CreateUI("Scrollbar", f.h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        barNode.RectTransform!.SizeDelta = new Vector2(20, 400);
+        var bar = barNode.AddComponent<ScrollBar>();
+        var view = f.viewNode.AddComponent<ScrollViewBase>();
+        view.content = f.content;
+        view.movementType = Movement.Clamped;
+        view.scrollSensitivity = 50f;
+        view.verticalScrollbar = bar;
+        return (view, bar);
+    }
+
+    void AddRows(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            var row = Node.CreateUI("Row", f.content.Node);
+            row.RectTransform!.SizeDelta = new Vector2(400, 100);
+        }
+    }
+
+    [Fact]
+    public void The_bars_follow_the_size_the_layout_gives_the_content_in_the_same_frame()
+    {
+        var (_, bar) = LaidOutList();
+        f.h.host.Step();
+        Assert.Equal(1000f, f.content.Rect.Height, 1);
+        Assert.Equal(400f / 1000f, bar.size, 3);
+    }
+
+    [Fact]
+    public void A_wheel_turn_at_a_view_shown_with_new_rows_this_frame_scrolls_the_laid_out_content()
+    {
+        var (view, _) = LaidOutList(rows: 2);
+        view.Enabled = false;
+        f.h.host.Step();
+        Assert.Equal(200f, f.content.Rect.Height, 1);
+        // Filled and shown between two frames: the turn comes before the frame's layout.
+        AddRows(8);
+        view.Enabled = true;
+        Assert.False(view.hasRebuiltLayout);
+        f.h.host.MovePointer(f.centre);
+        f.h.host.Engine.Input.AddScroll(-2f);
+        f.h.host.Step();
+        Assert.True(view.hasRebuiltLayout);
+        Assert.Equal(100f, f.content.AnchoredPosition.Y, 1);
+    }
+
     [Fact]
     public void Dragging_the_scrollbar_moves_the_content()
     {

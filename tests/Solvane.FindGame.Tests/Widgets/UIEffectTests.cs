@@ -234,3 +234,83 @@ public sealed class ScaleParticlesTests : IDisposable
         Assert.Equal(0.3f * MathF.Sqrt(12f), emitter.MaxSize, 4);
     }
 }
+
+public sealed class TextureLineTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    public void Dispose() => h.Dispose();
+
+    Node NewUI(string name, Vector2 at)
+    {
+        var node = Node.CreateUI(name, h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        node.RectTransform!.SizeDelta = new Vector2(20, 20);
+        node.RectTransform.AnchoredPosition = at;
+        return node;
+    }
+
+    List<DrawCommand> Drawn(Node n)
+    {
+        var found = new List<DrawCommand>();
+        foreach (ref readonly var c in h.host.DrawList.Commands)
+            if (c.NodeId == n.InstanceId && c.Kind == DrawCommandKind.Triangle) found.Add(c);
+        return found;
+    }
+
+    [Fact]
+    public void The_line_follows_its_target_and_its_texture_scrolls_with_game_time()
+    {
+        var rope = Texture.Solid("rope", 8, 2, Color.White);
+        var material = new Material("line", TextureLine.MainTex);
+        material.SetTexture(TextureLine.MainTex, rope);
+        var from = NewUI("Hook", new Vector2(-100, 0));
+        var target = NewUI("Prop", new Vector2(100, 0));
+        var line = from.AddComponent<TextureLine>();
+        line.Target = target;
+        line.Material = material;
+        line.Tile = 4f;
+        line.Width = 6f;
+        line.TextureOffsetSpeed = 2f;
+
+        h.host.StepSeconds(0.5f);
+        var tris = Drawn(from);
+        Assert.Equal(2, tris.Count);
+        Assert.All(tris, t => Assert.Same(rope, t.Texture));
+        Assert.InRange(line.Offset.X, 0.9f, 1.1f);
+        var st = material.GetVector(TextureLine.MainTexST);
+        Assert.Equal(4f, st.X);
+        Assert.Equal(line.Offset.X, st.Z);
+        float spanX(List<DrawCommand> ts) => ts.SelectMany(t => new[] { t.P0.X, t.P1.X, t.P2.X }).Max() - ts.SelectMany(t => new[] { t.P0.X, t.P1.X, t.P2.X }).Min();
+        Assert.Equal(target.Position.X - from.Position.X, spanX(tris), 1);
+        Assert.True(spanX(tris) > 50f);
+        // u runs from the offset to the offset + Tile along the line.
+        var us = tris.SelectMany(t => new[] { t.Uv0.X, t.Uv1.X, t.Uv2.X }).ToList();
+        Assert.Equal(4f, us.Max() - us.Min(), 3);
+
+        target.RectTransform!.AnchoredPosition = new Vector2(200, 0);
+        h.host.Step();
+        h.host.Step();
+        Assert.Equal(target.Position.X - from.Position.X, spanX(Drawn(from)), 1);
+        Assert.True(spanX(Drawn(from)) > 1.4f * spanX(tris));
+
+        h.host.Engine.Time.TimeScale = 0f;
+        float paused = line.Offset.X;
+        h.host.StepSeconds(0.5f);
+        Assert.Equal(paused, line.Offset.X);
+    }
+
+    [Fact]
+    public void A_line_whose_target_is_gone_draws_nothing()
+    {
+        var from = NewUI("Hook", new Vector2(-100, 0));
+        var target = NewUI("Prop", new Vector2(100, 0));
+        var line = from.AddComponent<TextureLine>();
+        line.Target = target;
+        h.host.Step();
+        h.host.Step();
+        Assert.NotEmpty(Drawn(from));
+        target.Destroy();
+        h.host.Step();
+        h.host.Step();
+        Assert.Empty(Drawn(from));
+    }
+}

@@ -95,6 +95,20 @@ public sealed class WidgetWindowTests : IDisposable
         map.ScaleContent(0.3f, Vector2.Zero);
         h.host.Step();
         Assert.Equal(size, marker.RectTransform.ScreenRect.Width, 1);
+        // The trail joins the moon to the coin wherever the map is, its dashes drawn from its texture.
+        var trail = map.content.Node.Find("Trail")!;
+        var coin = map.content.Node.Find("Marker_2")!;
+        var ends = new List<Vector2>();
+        foreach (ref readonly var c in h.host.DrawList.Commands)
+            if (c.NodeId == trail.InstanceId && c.Kind == Solvane.Engine.Rendering.DrawCommandKind.Triangle)
+            {
+                Assert.NotNull(c.Texture);
+                ends.AddRange([c.P0, c.P1, c.P2]);
+            }
+        Assert.NotEmpty(ends);
+        Vector2 moonAt = h.host.WindowCenterOf(marker), coinAt = h.host.WindowCenterOf(coin);
+        Assert.InRange(ends.Min(p => Vector2.Distance(p, moonAt)), 0f, 5f);
+        Assert.InRange(ends.Min(p => Vector2.Distance(p, coinAt)), 0f, 5f);
 
         screen.ShowFade();
         h.host.StepSeconds(1f);

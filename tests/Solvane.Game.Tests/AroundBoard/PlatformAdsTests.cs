@@ -59,6 +59,18 @@ public sealed class PlatformAdsTests
     }
 
     [Fact]
+    public void An_ad_free_card_makes_a_unit_ready_without_a_loaded_video()
+    {
+        using var h = TestGame.OnMap();
+        var sdk = SolvaneMerge.Platform.PlatformSDK.Instance!;
+        const string unit = "unit-never-loaded";
+        Assert.False(sdk.IsRewardAdsReady(SolvaneMerge.Platform.AdType.Admob, unit));
+        h.game!.GetManager<AdsMan>()!.AddAdFreeCard(1);
+        Assert.True(sdk.IsRewardAdsReady(SolvaneMerge.Platform.AdType.Admob, unit));
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
     public void Without_a_platform_layer_ads_are_closed_and_a_watch_fails()
     {
         var ads = NoPlatformAds.Instance;

@@ -35,6 +35,7 @@ public sealed class RecordedWindows : IActivityWindows
     public bool isIdleInMainMenu => idle;
     public bool IsOpen(string window) => open.Contains(window);
     public void Open(string window, int variant, object?[] args) => opened.Add((window, variant));
+    public void Close(string window) => open.Remove(window);
 }
 
 /// <summary>A store whose products the test lists and whose purchases it resolves.</summary>

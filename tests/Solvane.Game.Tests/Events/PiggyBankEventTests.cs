@@ -36,7 +36,7 @@ public sealed class PiggyBankEventTests : IDisposable
         piggyRows = () => rows,
         payerTag = () => tag,
         fly = (list, _) => paid.AddRange(list.Select(r => (r.rewardId, r.rewardCount))),
-        flyBankGems = (amount, arrived) =>
+        flyBankGems = (_, amount, arrived) =>
         {
             flown.Add(amount);
             arrived(amount, true);

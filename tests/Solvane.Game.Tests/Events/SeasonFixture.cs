@@ -126,6 +126,13 @@ public sealed class RecordedStates : IActivityStates
     public readonly List<SolvaneMerge.GameState> entered = new();
     public SolvaneMerge.GameState? current => entered.Count > 0 ? entered[^1] : null;
     public void Transit(SolvaneMerge.GameState state) => entered.Add(state);
+    /// <summary>The action the last way back to the map runs once the old scene's windows have closed.</summary>
+    public Action? mapCloseAction;
+    public void TransitToMap(Action? closeAction)
+    {
+        mapCloseAction = closeAction;
+        Transit(new SolvaneMerge.GameSchoolState());
+    }
 }
 
 /// <summary>Ranking requests recorded; the test answers or fails them.</summary>
@@ -164,6 +171,7 @@ public sealed class SeasonFixture : IDisposable
     public readonly FixtureRankings ranking = new();
     public readonly RecordedStates states = new();
     public readonly RecordedAnalytics analytics = new();
+    public readonly FixtureGoods goods = new();
     public ActivityMan man;
 
     public SeasonFixture()
@@ -218,7 +226,7 @@ public sealed class SeasonFixture : IDisposable
         {
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
-            boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics,
+            boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics, goods = goods,
         });
         m.RegisterKind("SeasonEvent", () => new SeasonEvent());
         return m;

@@ -6,41 +6,143 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Map;
 
-/// <summary>The survey invitation on the map: its page opens outside the game, and closing without a finished page pays nothing.</summary>
+/// <summary>
+/// The survey on the map: the invitation leads to the form, the form opens the page and completes the survey
+/// only when the page reaches the success address; its close button always closes.
+/// </summary>
 [Collection(StaticShellState.Name)]
 public sealed class SurveyWindowTests
 {
-    static TestGame OnMap() => TestGame.OnMap();
+    /// <summary>A page view the test moves: it tells where its page is, like an in-game web view would.</summary>
+    sealed class ScriptedView : ISurveyWebView, ISurveyViewFactory
+    {
+        public readonly List<string> loads = [];
+        public string? currentUrl { get; set; }
+        public int destroyed;
+        public bool Load(string url)
+        {
+            loads.Add(url);
+            currentUrl = url;
+            return true;
+        }
+        public void Destroy() => destroyed++;
+        public ISurveyWebView Create() => this;
+    }
 
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
 
+    static SurveyConfig Row(string url = "https://survey.example/9?lang=en") =>
+        new() { SurveyId = 9, Url = url, UrlSuccessPattern = "thanks", RewardId = 1, RewardCount = 5 };
+
+    static UISurveyForm OpenForm(TestGame h, SurveyConfig row)
+    {
+        UISurveyForm.Show(row);
+        h.StepUntilOpen(UISurveyForm.Res);
+        h.host.Step();
+        return (UISurveyForm)UIManager.Instance.TryGetUI(UISurveyForm.Res)!;
+    }
+
     [Theory]
     [InlineData("https://survey.example/1", true)]
     [InlineData("javascript:alert(1)", false)]
-    public void The_invitation_opens_only_web_pages_and_a_close_without_a_finished_page_pays_nothing(string url, bool opens)
+    public void The_invitation_leads_to_the_form_only_for_a_web_page_which_opens_in_the_browser(string url, bool opens)
     {
-        using var h = OnMap();
+        using var h = TestGame.OnMap();
         var links = new LoggedPlatformLinks();
         h.services.Add<IPlatformLinks>(links, owned: false);
-        var man = h.game!.GetManager<SurveyMan>()!;
-        var row = new SurveyConfig { SurveyId = 9, Url = url, UrlSuccessPattern = "thanks", RewardId = 1, RewardCount = 5 };
-        UISurvey.Show(row);
+        UISurvey.Show(Row(url));
         h.host.StepSeconds(1f);
         var w = (UISurvey)UIManager.Instance.TryGetUI(UISurvey.Res)!;
         Assert.True(w.isOpen);
         Assert.Equal(I18N.Text(UISurvey.kDescKey), w.textDesc.Value);
         Assert.Equal(opens, w.btnGo.Interactable);
         w.Go();
-        h.host.Step(2);
+        h.host.StepSeconds(1f);
         Assert.Equal(opens ? ["url " + url] : [], links.opened);
+        Assert.Equal(!opens, w.isOpen);
+        Assert.Equal(opens, UIManager.Instance.IsOpen(UISurveyForm.Res));
         if (!opens) Assert.Equal(I18N.Text(UISurvey.kBadLinkKey), Toast());
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void A_browser_page_never_completes_and_the_close_button_closes_at_once_with_the_survey_still_offered()
+    {
+        using var h = TestGame.OnMap();
+        h.services.Add<IPlatformLinks>(new LoggedPlatformLinks(), owned: false);
+        var man = h.game!.GetManager<SurveyMan>()!;
+        var form = OpenForm(h, Row());
+        h.host.StepSeconds(3f);
+        Assert.True(form.isOpen, "the browser cannot tell where its page is: no poll completes it");
         double gems = h.game.coinMan!.GetCoin(CoinType.Gem).value;
-        h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
-        h.host.StepSeconds(2f);
-        Assert.False(w.isOpen);
+        h.host.Click(form.Node.Find("Content/Panel/BtnClose")!);
+        h.host.Step(2);
+        Assert.False(form.isOpen);
         Assert.False(man.record.ContainsKey(9));
+        h.host.StepSeconds(2f);
         Assert.Equal(gems, h.game.coinMan.GetCoin(CoinType.Gem).value);
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void A_page_reaching_the_success_address_completes_the_survey_within_a_second_without_a_press()
+    {
+        using var h = TestGame.OnMap();
+        var view = new ScriptedView();
+        h.services.Add<ISurveyViewFactory>(view, owned: false);
+        var man = h.game!.GetManager<SurveyMan>()!;
+        var form = OpenForm(h, Row());
+        Assert.Equal(["https://survey.example/9?lang=en"], view.loads);
+        h.host.StepSeconds(2f);
+        Assert.True(form.isOpen);
+
+        // The pattern counts anywhere in the address, its query too.
+        view.currentUrl = "https://survey.example/done?state=thanks";
+        h.host.StepSeconds(1.1f);
+        Assert.False(form.isOpen);
+        Assert.Equal(1, view.destroyed);
+        Assert.Equal(SurveyMan.SurveyDone, man.record[9]);
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Theory]
+    [InlineData("https://survey.example/page2", false)]
+    [InlineData("https://survey.example/thanks", true)]
+    public void Closing_completes_only_on_the_success_address_and_reload_opens_the_page_again(string at, bool complete)
+    {
+        using var h = TestGame.OnMap();
+        var view = new ScriptedView();
+        h.services.Add<ISurveyViewFactory>(view, owned: false);
+        var man = h.game!.GetManager<SurveyMan>()!;
+        var form = OpenForm(h, Row());
+        h.host.Click(form.reloadButton.Node);
+        h.host.Step();
+        Assert.Equal(2, view.loads.Count);
+        view.currentUrl = at;
+        form.Check2Close();
+        h.host.Step(2);
+        Assert.False(form.isOpen);
+        Assert.Equal(1, view.destroyed);
+        Assert.Equal(complete, man.record.ContainsKey(9));
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void An_empty_success_pattern_never_completes_a_survey()
+    {
+        using var h = TestGame.OnMap();
+        var view = new ScriptedView();
+        h.services.Add<ISurveyViewFactory>(view, owned: false);
+        var man = h.game!.GetManager<SurveyMan>()!;
+        var row = Row();
+        row.UrlSuccessPattern = "";
+        var form = OpenForm(h, row);
+        h.host.StepSeconds(2f);
+        Assert.True(form.isOpen);
+        form.Check2Close();
+        h.host.Step(2);
+        Assert.False(man.record.ContainsKey(9));
         h.host.Engine.App.NotifyQuitting();
     }
 }

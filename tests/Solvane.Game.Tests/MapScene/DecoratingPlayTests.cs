@@ -11,6 +11,8 @@ namespace SolvaneMerge.Tests.MapScene;
 public sealed class DecoratingPlayTests : IDisposable
 {
     const int Fountain = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
+    /// <summary>The season shop's decorations of the two slots (owned here by the debug grant of every decoration).</summary>
+    const int Pavilion = 90101, Garland = 90102;
 
     readonly string mDir = Directory.CreateTempSubdirectory("decorating").FullName;
 
@@ -101,7 +103,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.NotNull(win);
             Assert.Null(Return());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
-            Assert.Equal([0, Fountain], win!.switchItems.Select(i => i.DecoId));
+            Assert.Equal([0, Fountain, Pavilion], win!.switchItems.Select(i => i.DecoId));
             Assert.Equal(("ui_solvanemerge", "ci_s_none.png"), win.switchItems[0].iconImage);
             Assert.False(win.switchItems[0].hasSourceIcon);
             Assert.True(win.switchItems[0].selected);
@@ -251,7 +253,7 @@ public sealed class DecoratingPlayTests : IDisposable
         g.host.StepSeconds(1f);
         Assert.Equal(2, Switch()!.slotId);
         // Decorations without upgrades: no level row.
-        Assert.Equal([0, Bench, Lantern], Switch()!.switchItems.Select(i => i.DecoId));
+        Assert.Equal([0, Bench, Lantern, Garland], Switch()!.switchItems.Select(i => i.DecoId));
         Assert.False(Switch()!.isUpgradeShown);
         Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
     }

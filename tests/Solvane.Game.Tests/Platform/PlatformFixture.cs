@@ -40,6 +40,9 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     public GameNet.IPlatformAccount? identity;
 
     public override void ClientRequestUnreadMessageCount() => unreadRequests++;
+    /// <summary>The customer-service view's openings, each with the count of player reports sent before it.</summary>
+    public readonly List<int> helpViews = [];
+    public override void JumpToHelpShift() => helpViews.Add(playerReports.Count);
     /// <summary>The player reports, in order: type, user id, level, paid.</summary>
     public readonly List<(UpdateUserInfoType type, string userId, int level, bool paid)> playerReports = [];
     public override void LogUserInfoUpdate(UpdateUserInfoType updateType, string serverId, string userId, string userName, int level, int vipLevel, bool paied) =>

@@ -67,6 +67,22 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_help_view_of_a_loaded_player_marks_every_reply_read_without_a_report_and_a_bad_rating_opens_it_too()
+    {
+        using var h2 = new SessionHarness();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h2.account };
+        var g2 = h2.StartInSync(services: s => s.Add<PlatformSDKAdapter>(adapter), firstState: () => new GameSchoolState()).WithTutorialDone();
+        var bridge = GameScope.Get<FindGameBridgeHost>();
+        bridge.UnreadCustomServiceReply("3");
+        int reports = adapter.playerReports.Count;
+        PlatformSDK.Instance!.JumpToHelpShift();
+        Assert.Equal(0, bridge.unreadCustomServiceReplyCount);
+        Assert.Equal([reports], adapter.helpViews);
+        g2.game!.GetManager<MiscMan>()!.SetRateResult(MiscMan.RateUsResult.Bad);
+        Assert.Equal([reports, reports], adapter.helpViews);
+    }
+
+    [Fact]
     public void The_player_report_names_the_platform_user_before_the_archive_and_the_game_account_after()
     {
         var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h.account };

@@ -67,6 +67,8 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99",
         ["com.solvane.piggy.small"] = "$1.99", ["com.solvane.piggy.large"] = "$4.99", ["com.solvane.oneplusone"] = "$1.99",
         ["com.solvane.surprise.small"] = "$0.99", ["com.solvane.surprise.medium"] = "$4.99", ["com.solvane.surprise.large"] = "$9.99",
+        ["com.solvane.endless.small"] = "$1.99", ["com.solvane.endless.medium"] = "$4.99", ["com.solvane.endless.large"] = "$9.99",
+        ["com.solvane.gemspecial.low"] = "$0.99", ["com.solvane.gemspecial.middle"] = "$4.99", ["com.solvane.gemspecial.high"] = "$9.99",
     };
 
     public readonly SessionHarness h = new();

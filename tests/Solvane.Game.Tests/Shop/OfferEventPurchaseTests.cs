@@ -1,10 +1,11 @@
 using Config;
 using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Net;
 
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>
-/// The piggy bank and the one-plus-one bought through the shop's real-money pipeline: the test store, the local
+/// The piggy bank, the one-plus-one, the endless pack and the gem special bought through the shop's real-money pipeline: the test store, the local
 /// server's payment and delivery, each delivered to its event exactly once.
 /// </summary>
 [Collection(StaticShellState.Name)]
@@ -119,5 +120,76 @@ public sealed class OfferEventPurchaseTests : IDisposable
         var again = Assert.IsType<OnePlusOneEvent>(man.Lookup(ActivityType.ActivityOnePlusOne));
         Assert.Equal(2, again.boughtCount);
         Assert.Equal((gems + 120, gold + 2500), (f.gems, f.gold));
+    }
+
+    int energy => f.g.game!.GetManager<MergeEnergyMan>()!.energyAfterFly;
+
+    [Fact]
+    public void The_endless_packs_paid_head_is_delivered_once_and_the_chain_moves_on_once()
+    {
+        var endless = Started<EndlessPkgEvent>(ActivityType.EndlessPkgEvent);
+        int gems = f.gems, gold = f.gold;
+        using (f.g.services.Enter()) Assert.True(endless.TryGetReward(0, System.Numerics.Vector3.Zero));
+        for (int i = 0; i < 30 && endless.curRecIndex == 0; i++) f.Seconds(1);
+        f.Seconds(3);
+        f.Settle();
+        Assert.Contains("com.solvane.endless.small", f.purchased);
+        Assert.Equal((1, 1), (endless.curRecIndex, endless.totalPayTimes));
+        // The first pack's goods, flown and committed once.
+        Assert.Equal((gems + 60, gold + 600), (f.gems, f.gold));
+
+        f.h.Quit(f.g);
+        f.Start();
+        f.Seconds(3);
+        f.Settle();
+        var again = Assert.IsType<EndlessPkgEvent>(man.Lookup(ActivityType.EndlessPkgEvent));
+        Assert.Equal((1, 1), (again.curRecIndex, again.totalPayTimes));
+        Assert.Equal((gems + 60, gold + 600), (f.gems, f.gold));
+    }
+
+    [Fact]
+    public void A_gem_special_pack_is_delivered_once_through_the_shop_and_stays_sold_after_a_restart()
+    {
+        var special = Started<GemSpecialEvent>(ActivityType.GemSpecial);
+        var low = special.PackProvider!.offered.First(p => p.config.Priority == 1);
+        int gems = f.gems, power = energy;
+        EL.ResultedAsyncTask<List<RewardCommitData>> task;
+        using (f.g.services.Enter()) task = f.g.game!.GetManager<ShopMan>()!.Purchase(low);
+        f.Finish(task);
+        Assert.True(task.isSuccess, task.error);
+        using (f.g.services.Enter()) foreach (var r in task.result!) f.g.game!.GetManager<RewardMan>()!.CommitReward(r);
+        f.Settle();
+        Assert.Contains("com.solvane.gemspecial.low", f.purchased);
+        Assert.Equal((gems + 120, power + 30), (f.gems, energy));
+        Assert.DoesNotContain(special.PackProvider.offered, p => p.id == low.id);
+
+        f.h.Quit(f.g);
+        f.Start();
+        f.Seconds(3);
+        f.Settle();
+        var again = Assert.IsType<GemSpecialEvent>(man.Lookup(ActivityType.GemSpecial));
+        Assert.Equal([18003, 18002], again.PackProvider!.offered.Select(p => p.id));
+        Assert.Equal((gems + 120, power + 30), (f.gems, energy));
+    }
+
+    [Fact]
+    public void An_orders_gems_fly_under_the_collect_banner_and_the_bank_shows_them_all_once_it_has_gone()
+    {
+        var bank = Started<PiggyBankEvent>(ActivityType.PiggyBankEvent);
+        int gems = f.gems;
+        using (f.g.services.Enter())
+        {
+            bank.OnMergeOrderFinish();
+            // A second order while the banner is on its way: its gems count as well.
+            bank.OnMergeOrderFinish();
+        }
+        Assert.Equal(20, bank.progressValue);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
+        Assert.True(bank.cacheProgressValue < 20);
+        SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
+        f.Landed();
+        Assert.Equal(20, bank.cacheProgressValue);
+        // The flying gems are only shown: the player's own gems are untouched.
+        Assert.Equal(gems, f.gems);
     }
 }

@@ -114,9 +114,8 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
         switch (mAdventureData.CurrentGamePropType)
         {
             case GamePropType.Half:
-                foreach (var actor in SceneRoot.ActorList.Concat(SceneRoot.UntreatedActorList).Distinct())
-                    if (!actor.IsKey) actor.Node.SetActive(random.NextDouble() >= 0.333);
-                foreach (var node in HalfNodes) node.SetActive(false);
+                // The glove sweeps from the clock's prop picture; half the clutter goes mid-sweep.
+                glove = DecreaseEffect.Show(mTimerWindow.Node, mTimerWindow.GamePropImage?.Node, HalfStep, () => glove = null);
                 break;
             case GamePropType.ExtraTime:
                 mTimerWindow.AddTimer(settings?.AdventurePropExtraTime ?? 0);
@@ -144,6 +143,16 @@ public sealed class SceneAdventureTimeLogic : SceneRoundLogicBase
                 ShowRadar();
                 break;
         }
+    }
+
+    /// <summary>The glove of the half prop while it sweeps.</summary>
+    public DecreaseEffect? glove { get; private set; }
+
+    void HalfStep()
+    {
+        foreach (var actor in SceneRoot.ActorList.Concat(SceneRoot.UntreatedActorList).Distinct())
+            if (!actor.IsKey) actor.Node.SetActive(random.NextDouble() >= 0.333);
+        foreach (var node in HalfNodes) node.SetActive(false);
     }
 
     public override void CheckMission(Actor actor)
@@ -287,6 +296,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
     readonly List<Node> mSceneCards = [], mPropCards = [];
     public bool mSelectType { get; private set; }
     public bool picked { get; private set; }
+    ScenePictures? mPictures;
     public IReadOnlyList<int> sceneList => mSceneList;
     public IReadOnlyList<Node> sceneCards => mSceneCards;
     public IReadOnlyList<Node> propCards => mPropCards;
@@ -309,7 +319,8 @@ public sealed class AdventureReadyWindow : SceneWindowBase
             int index = i;
             var info = catalogue?.GetSceneInfo(mSceneList[i]);
             var at = mSelectType ? new Vector2(-300 + i * 300, 120) : new Vector2(0, 120);
-            var card = Card(panel, mSelectType ? "Pick" + i : "FixedScene", info?.SceneNameText ?? "", null, at, mSelectType ? () => SceneListIcon_Click(index) : null);
+            mPictures ??= new ScenePictures(app);
+            var card = Card(panel, mSelectType ? "Pick" + i : "FixedScene", info?.SceneNameText ?? "", mPictures.Get(info), at, mSelectType ? () => SceneListIcon_Click(index) : null);
             mSceneCards.Add(card);
         }
         int props = mSelectType ? 1 : 3;
@@ -329,7 +340,10 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(new Vector2(270, 280));
         card.RectTransform.AnchoredPosition = at;
-        var image = SceneGlobalArt.Picture(card, "Image", picture ?? SceneGlobalArt.Get(app, SceneGlobalArt.kMoon), new Vector2(150, 150), FindPalette.Moon);
+        // A picture keeps its shape inside the card's picture box.
+        var box = new Vector2(170, 160);
+        var size = picture is { Size: { X: > 0, Y: > 0 } native } ? native * MathF.Min(box.X / native.X, box.Y / native.Y) : new Vector2(150, 150);
+        var image = SceneGlobalArt.Picture(card, "Image", picture ?? SceneGlobalArt.Get(app, SceneGlobalArt.kMoon), size, FindPalette.Moon);
         image.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         image.RaycastTarget = false;
         StandInWindows.Label(card, "Text", label, 32, FindPalette.Moon, new Vector2(0, -90), new Vector2(260, 80)).Wrap = true;
@@ -366,4 +380,11 @@ public sealed class AdventureReadyWindow : SceneWindowBase
 
     /// <summary>The pick has no way back: the run's next round waits for it.</summary>
     public override void OnBack() { }
+
+    public override void OnClose()
+    {
+        mPictures?.Dispose();
+        mPictures = null;
+        base.OnClose();
+    }
 }

@@ -12,6 +12,7 @@ public static class ModeWindows
         TimerWindow.kName, PassThroughSceneWindow.kName, SurvivalSceneWindow.kName, GarbageSceneWindow.kName, VolumeSceneWindow.kName,
         QingMSceneWindow.kName, Spring2021SceneWindow.kName, SpringTipsWindow.kName, TowerSceneWindow.kName,
         SpecialEndlessTagCountWindow.kName,
+        EndlessReadyWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -34,6 +35,7 @@ public static class ModeWindows
         windows.RegisterTemplate(SpringTipsWindow.kName, p => Make<SpringTipsWindow>(p, SpringTipsWindow.kName));
         windows.RegisterTemplate(TowerSceneWindow.kName, p => Make<TowerSceneWindow>(p, TowerSceneWindow.kName));
         windows.RegisterTemplate(SpecialEndlessTagCountWindow.kName, p => Make<SpecialEndlessTagCountWindow>(p, SpecialEndlessTagCountWindow.kName));
+        windows.RegisterTemplate(EndlessReadyWindow.kName, p => Make<EndlessReadyWindow>(p, EndlessReadyWindow.kName));
     }
 
     /// <summary>The entry window a scene of the strip opens by its type (name and group); none for the scenes entered directly.</summary>

@@ -133,25 +133,5 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
     }
 
-    void DoubleGold()
-    {
-        var player = app?.services.Find<FindPlayer>();
-        int gold = mAwardGold;
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
-        {
-            if (state != AdState.Given) return;
-            player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, mSceneInfo);
-            StartCoroutine(CoDoubled(player, gold));
-        }) ?? false;
-        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
-    }
-
-    IEnumerator CoDoubled(FindPlayer player, int gold)
-    {
-        player.SceneAddGold(mSceneInfo?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
-        var popup = app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
-        yield return new WaitForSecondsRealtime(2);
-        popup?.Close();
-        Leave();
-    }
+    void DoubleGold() => AdDoubleGold.Offer(this, mSceneInfo, mAwardGold, Leave);
 }

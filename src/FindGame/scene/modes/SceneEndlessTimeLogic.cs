@@ -184,13 +184,19 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
             if (prop == 1)
             {
                 mEndlessData.PropHalfCount--;
-                mTimerWindow?.SetPropCount(1, mEndlessData.PropHalfCount);
-                foreach (var slot in actorTags)
-                    if (random.NextDouble() > 0.7 && slot.Actor is { IsKey: false })
-                    {
-                        slot.RemoveActorTag();
-                        slot.RemoveActor();
-                    }
+                if (mTimerWindow is not { } clock) return;
+                // The glove sweeps from the half prop's button; the clutter goes mid-sweep.
+                var halfButton = clock.HintButtons.Count > 1 ? clock.HintButtons[1] : null;
+                glove = DecreaseEffect.Show(clock.Node, halfButton, () =>
+                {
+                    if (Component.IsAlive(clock)) clock.SetPropCount(1, mEndlessData.PropHalfCount);
+                    foreach (var slot in actorTags)
+                        if (random.NextDouble() > 0.7 && slot.Actor is { IsKey: false })
+                        {
+                            slot.RemoveActorTag();
+                            slot.RemoveActor();
+                        }
+                }, () => glove = null);
                 return;
             }
             mEndlessData.PropHintCount--;
@@ -205,6 +211,9 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
             mHintKeyEffect.UserData = actor.Name;
         });
     }
+
+    /// <summary>The glove of the half prop while it sweeps.</summary>
+    public DecreaseEffect? glove { get; private set; }
 
     /// <summary>A wanted tag at random, and one of its slots at random: the actor the hint points at.</summary>
     public override Actor? GetNoFoundActor() => mRun?.HintTarget();

@@ -42,7 +42,6 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     public bool RankRefreshInfoWaitForSvr { get; private set; }
     public SceneData? towerRecord => mSceneData;
     public string page => mTowerPage?.ActiveSelf == true ? "tower" : mProducePage?.ActiveSelf == true ? "produce" : mNetFailedPage?.ActiveSelf == true ? "failed" : "";
-    public readonly List<Node> floorCells = [];
 
     TowerState state => app?.services.State<TowerState>() ?? new TowerState();
 
@@ -176,37 +175,77 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mSceneData.SetSuccess(0);
     }
 
-    /// <summary>The floors top first: cleared ones ticked, the current one enterable with its stamina, the rest locked.</summary>
+    /// <summary>The most floor cells the list keeps; a taller tower recycles them as it scrolls.</summary>
+    public const int kFloorCells = 8;
+    const float kFloorPitch = 150f, kFloorGap = 14f;
+    ScrollRectLoopModifier? mFloorList;
+
+    /// <summary>The floor cells in their places, top first.</summary>
+    public IReadOnlyList<Node> floorCells => mFloorList?.items.Select(i => i.Node).ToList() ?? [];
+
+    /// <summary>
+    /// The floors top first on a recycling list: cleared ones ticked, the current one enterable with its stamina, the
+    /// rest locked. It opens with the floor below the current one at its foot, so the current one shows above it.
+    /// </summary>
     void BuildFloors()
     {
-        var floors = mRelation?.SubSceneId ?? [];
-        var catalogue = app?.services.Find<SceneManager>();
-        int count = floors.Length;
-        float step = Math.Min(150f, 1040f / Math.Max(1, count));
-        for (int i = 0; i < count; i++)
+        int count = mRelation?.SubSceneId.Length ?? 0;
+        if (count == 0 || mFloorList != null) return;
+        var view = Node.CreateUI("FloorList", mTowerPage!);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 1040), new Vector2(0, 0));
+        view.AddComponent<RectMask>();
+        view.AddComponent<InputCatcher>();
+        var content = Node.CreateUI("Content", view).RectTransform!;
+        content.Place(new Vector2(0.5f, 1f), new Vector2(860, kFloorPitch * count), Vector2.Zero, new Vector2(0.5f, 1f));
+        var items = new List<RectTransform>();
+        for (int i = 0; i < Math.Min(count, kFloorCells); i++)
         {
-            uint floor = (uint)(count - i);
-            var info = catalogue?.GetSceneInfo(floors[count - i - 1]);
-            uint current = mSceneData?.enter ?? 1;
-            var color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
-            var cell = StandInWindows.Fill(mTowerPage!, "Floor" + floor, color).Node;
-            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            cell.RectTransform.SetSize(new Vector2(820, step - 14));
-            cell.RectTransform.AnchoredPosition = new Vector2(0, 520 - step / 2 - i * step);
-            StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
-            if (mFloors.PackageOf(floor) != 0)
-                SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
-            if (floor < current)
-                SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
-            else
-            {
-                StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
-                var uint1 = floor;
-                StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
-                    floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(uint1); });
-            }
-            floorCells.Add(cell);
+            var cell = StandInWindows.Fill(content.Node, "FloorCell", FindPalette.Locked).Node;
+            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+            cell.RectTransform.SetSize(new Vector2(820, kFloorPitch - kFloorGap));
+            items.Add(cell.RectTransform);
         }
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = content;
+        scroll.horizontal = false;
+        mFloorList = view.AddComponent<ScrollRectLoopModifier>();
+        mFloorList.InitByUser = true;
+        mFloorList.ChildChange += (entry, item) => FillFloor(item, (uint)(count - entry));
+        mFloorList.Init(bigList: true, items, count, kFloorGap, 100f);
+        var starter = view.AddComponent<SG.InitOnStart>();
+        starter.IsAutoRefill = false;
+        starter.totalCount = count;
+        starter.FullScreenItems = (int)(1040 / kFloorPitch);
+        starter.RefillCellsInitial(unchecked((uint)((int)(mSceneData?.enter ?? 1) - 2)));
+    }
+
+    /// <summary>A cell shows floor <paramref name="floor"/> (counted from the bottom).</summary>
+    void FillFloor(Node cell, uint floor)
+    {
+        var floors = mRelation?.SubSceneId ?? [];
+        if (floor < 1 || floor > floors.Length) return;
+        // What the cell showed goes at the frame's end: nameless, it is found no more in the meantime.
+        for (int i = cell.ChildCount - 1; i >= 0; i--)
+        {
+            var old = cell.GetChild(i);
+            old.Name = "";
+            old.Destroy();
+        }
+        cell.Name = "Floor" + floor;
+        var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
+        uint current = mSceneData?.enter ?? 1;
+        if (cell.GetComponent<Image>() is { } back) back.Color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
+        StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
+        if (mFloors.PackageOf(floor) != 0)
+            SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
+        if (floor < current)
+        {
+            SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
+            return;
+        }
+        StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
+        StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
+            floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(floor); });
     }
 
     public void CheckEnterScene(uint floor) => BackendDownloadResWindow.CheckScene(app, mSceneId, () => EnterScene(floor));
@@ -246,17 +285,34 @@ public sealed class TowerSceneWindow : ClosingWindowBase
 }
 
 /// <summary>
-/// Whether a weekly scene is open, counting down to its closing or its next opening from the server's period.
-/// Every count-down is measured from the server's time now (the server time given, moved on by the clock since),
-/// so a count-down after a full week starts from the right time.
+/// Whether a weekly scene is open, counting down to its closing or its next opening: from the server's period (the
+/// tower's, <see cref="ShowCountdownTimeBySrv"/>) or from the weekdays of the scene table's "Opened" sheet
+/// (<see cref="ShowCountdownTimeBySheet"/>). Every count-down is measured from the server's time now (the server
+/// time given, moved on by the clock since), so a count-down after a full week starts from the right time. It
+/// writes its state to <see cref="Desc"/> and <see cref="TimeText"/> and dims <see cref="IconImage"/> while closed.
 /// </summary>
 public sealed class CountDownTimeWeek : Component
 {
     public const int StartTextId = ModeTexts.kClosesIn, EndTextId = ModeTexts.kOpensIn;
+    public const string kOpenedSheet = "Opened";
+
+    /// <summary>The find game whose texts it shows.</summary>
+    public GlobalObjects? app { get; set; }
+    public Text? Desc { get; set; }
+    public Text? TimeText { get; set; }
+    public Image? IconImage { get; set; }
+    public CountdownText.ShowType TimeShowType { get; set; } = CountdownText.ShowType.ST_HM;
+    /// <summary>The sheet variant's weekdays: the day before the opening day, and the closing day.</summary>
+    public DayOfWeek StartTime { get; private set; } = DayOfWeek.Monday;
+    public DayOfWeek EndTime { get; private set; }
+
+    enum Source { None, Server, Sheet }
+    Source mSource;
     long mServerAtCall, mLocalAtCall, mUtcStart, mUtcEnd;
     public bool isOpen { get; private set; }
     public long secondsLeft { get; private set; }
-    public bool shown { get; private set; }
+    public bool shown => mSource != Source.None;
+    public bool locked { get; private set; }
 
     long ServerNow() => mServerAtCall + (GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() - mLocalAtCall);
 
@@ -265,23 +321,89 @@ public sealed class CountDownTimeWeek : Component
         if (string.IsNullOrEmpty(now) || !long.TryParse(now, out var n)) return;
         long.TryParse(start, out mUtcStart);
         long.TryParse(end, out mUtcEnd);
-        mServerAtCall = n;
-        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
-        shown = true;
+        Anchor(n);
+        mSource = Source.Server;
         Refresh();
+    }
+
+    /// <summary>
+    /// The sheet variant: a scene the player's level has not reached is dimmed; a climbing tower counts down by its
+    /// weekdays ("Week": the opening day first, the closing day last, Monday = 1 to Sunday = 7); any other scene
+    /// shows no count-down (lit). A scene without a row is open every day.
+    /// </summary>
+    public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
+    {
+        this.app = app;
+        var row = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        int level = (int)(app?.services.Find<FindPlayer>()?.data.level ?? 0);
+        bool reached = row == null || level >= SceneInfo.Int(row, "Level");
+        var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(d => int.TryParse(d, out var x) ? x : 0).Where(d => d is >= 1 and <= 7).ToList();
+        if (!reached || days.Count == 0 || SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_ClampingTower)
+        {
+            mSource = Source.None;
+            Show(false);
+            RefreshLock(!reached);
+            return;
+        }
+        StartTime = (DayOfWeek)((days[0] - 1) % 7);
+        EndTime = (DayOfWeek)(days[^1] % 7);
+        long serverNow = app?.services.Find<GameServer>()?.GetServerTime() ?? GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
+        Anchor(serverNow);
+        mSource = Source.Sheet;
+        Refresh();
+    }
+
+    /// <summary>A scene the player may not enter yet shows dimmed.</summary>
+    public void RefreshLock(bool isLocked)
+    {
+        locked = isLocked;
+        if (IconImage != null) IconImage.Color = isLocked ? FindPalette.WeekClosed : FindPalette.Earned;
+    }
+
+    void Anchor(long serverNow)
+    {
+        mServerAtCall = serverNow;
+        mLocalAtCall = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
     }
 
     void Refresh()
     {
         long now = ServerNow();
-        // A period that has ended moves a week on, as often as needed.
-        while (mUtcEnd > 0 && now >= mUtcEnd)
+        if (mSource == Source.Server)
         {
-            mUtcStart += ModeDataBase.kWeekSeconds;
-            mUtcEnd += ModeDataBase.kWeekSeconds;
+            // A period that has ended moves a week on, as often as needed.
+            while (mUtcEnd > 0 && now >= mUtcEnd)
+            {
+                mUtcStart += ModeDataBase.kWeekSeconds;
+                mUtcEnd += ModeDataBase.kWeekSeconds;
+            }
+            isOpen = now >= mUtcStart;
+            secondsLeft = isOpen ? mUtcEnd - now : mUtcStart - now;
         }
-        isOpen = now >= mUtcStart;
-        secondsLeft = isOpen ? mUtcEnd - now : mUtcStart - now;
+        else if (mSource == Source.Sheet)
+        {
+            var text = now.ToString(CultureInfo.InvariantCulture);
+            var day = DateTimeUtil.ConvertTimestampToDateTime(now).DayOfWeek;
+            int d = day == DayOfWeek.Sunday ? 7 : (int)day, e = EndTime == DayOfWeek.Sunday ? 7 : (int)EndTime;
+            int a = StartTime == DayOfWeek.Sunday ? 0 : (int)StartTime;
+            isOpen = d > a && d <= e;
+            secondsLeft = isOpen ? DateTimeUtil.GetDValueWeekTime(text, EndTime, false) : DateTimeUtil.GetDValueWeekTime(text, StartTime, IsBeforeOpening(d, a));
+        }
+        else return;
+        Show(true);
+        if (Desc != null) Desc.Value = FindTexts.Get(app, isOpen ? StartTextId : EndTextId);
+        if (TimeText != null) TimeText.Value = CountdownText.Format(Math.Max(0, secondsLeft), TimeShowType);
+        if (IconImage != null) IconImage.Color = isOpen && !locked ? FindPalette.Earned : FindPalette.WeekClosed;
+    }
+
+    /// <summary>Closed before the opening day of this week (the count-down runs to it), rather than after the closing day (to next week's).</summary>
+    static bool IsBeforeOpening(int today, int dayBeforeOpening) => today <= dayBeforeOpening;
+
+    void Show(bool on)
+    {
+        Desc?.Node.SetActive(on);
+        TimeText?.Node.SetActive(on);
     }
 
     protected override void Update()

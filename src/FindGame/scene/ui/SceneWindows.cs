@@ -382,28 +382,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
     }
 
-    void DoubleGold()
-    {
-        var player = app?.services.Find<FindPlayer>();
-        int gold = awardGold;
-        bool started = player?.ads.ShowADByAdTicked(0, state =>
-        {
-            if (state != AdState.Given) return;
-            player.follow.Report("OnWatchAd " + FollowWatchAdType.DoubleGold, mRecord?.SceneInfo);
-            StartCoroutine(CoDoubled(player, gold));
-        }) ?? false;
-        if (!started) MsgBox.Show(app?.services.Find<WindowManager>(), SceneLogicBase.kNoAdText, null);
-    }
-
-    IEnumerator CoDoubled(FindPlayer player, int gold)
-    {
-        player.SceneAddGold(mRecord?.SceneInfo?.SceneName ?? "", gold, ResChangeLocation.GameSceneAd);
-        var windows = app?.services.Find<WindowManager>();
-        var popup = windows?.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, gold, true);
-        yield return new WaitForSecondsRealtime(2);
-        popup?.Close();
-        Leave();
-    }
+    void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>

@@ -18,6 +18,23 @@ public sealed class OfferEventServices
     /// <summary>The first surprise-pack row that passes a filter; none without one.</summary>
     public Func<Func<MultiLevelPackConfig, bool>, MultiLevelPackConfig?> surpriseRow { get; init; } = _ => null;
     public Func<IEnumerable<AccumulateRechargeConfig>> rechargeRows { get; init; } = () => [];
+    /// <summary>The endless pack's chain rows, in table order.</summary>
+    public Func<IEnumerable<EndlessPkgRTagConfig>> endlessRows { get; init; } = () => [];
+    /// <summary>An endless pack's row by its id; none for an unknown one.</summary>
+    public Func<int, EndlessPkgRewardConfig?> endlessPack { get; init; } = _ => null;
+    /// <summary>The market gift rows, in table order.</summary>
+    public Func<IEnumerable<AlbumMarketIAPGift>> marketGiftRows { get; init; } = () => [];
+    /// <summary>A market gift's info row (a store id and its gift) by id; none for an unknown one.</summary>
+    public Func<int, AlbumMarketIAPGiftInfo?> marketGiftInfo { get; init; } = _ => null;
+    /// <summary>Every event pack row, in table order (the gem special's among them).</summary>
+    public Func<IEnumerable<SEGiftConfig>> giftRows { get; init; } = () => [];
+    /// <summary>
+    /// Hands the gem special's packs to its event for a payer tag, restored from a saved record when one is given;
+    /// none without a shop.
+    /// </summary>
+    public Func<IEventPackHost, IGemSpecialEvent, int, GameNet.ShopDragonPack?, ShopProviderGemSpecialPack?> gemSpecialPacks { get; init; } = (_, _, _, _) => null;
+    /// <summary>The gem special event ended: its packs offer nothing more.</summary>
+    public Action<IEventPackHost> endGemSpecialPacks { get; init; } = _ => { };
     /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
     public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
     /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
@@ -50,10 +67,11 @@ public sealed class OfferEventServices
         return true;
     };
     /// <summary>
-    /// Shows the piggy bank's gems of a finished order on their way to the bank and reports them arrived. Stand-in
-    /// until the bank's collect banner and gem flight are built: the gems arrive at once.
+    /// Shows the piggy bank's gems of a finished order (item, amount) on their way to the bank and reports them
+    /// arrived, piece by piece, the last with the flag set. The gems arrive at once by default; the running game
+    /// flies them under the collect banner (<see cref="PiggyBankGemFlight"/>).
     /// </summary>
-    public Action<int, Action<int, bool>> flyBankGems { get; init; } = (amount, arrived) => arrived(amount, true);
+    public Action<int, int, Action<int, bool>> flyBankGems { get; init; } = (_, amount, arrived) => arrived(amount, true);
 
     /// <summary>The running game's rows, store and reward flight.</summary>
     public static OfferEventServices ForGame(global::Game game) => new()
@@ -64,6 +82,13 @@ public sealed class OfferEventServices
         payerTag = () => game.GetManager<IAPShopMan>()?.RTag() ?? 0,
         surpriseRow = f => game.configMan.GetMultiLevelPackConfig(f),
         rechargeRows = () => game.configMan.GetAccumulateRechargeConfigByFilter(_ => true),
+        endlessRows = () => game.configMan.GetEndlessPkgRTagConfig().OrderBy(p => p.Key).Select(p => p.Value),
+        marketGiftRows = () => game.configMan.GetAlbumMarketIAPGifts().OrderBy(p => p.Key).Select(p => p.Value),
+        marketGiftInfo = id => game.configMan.GetAlbumMarketIAPGiftInfos().GetValueOrDefault(id),
+        giftRows = () => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value),
+        gemSpecialPacks = (host, gem, tag, saved) => game.GetManager<ShopMan>()?.events.StartGemSpecialPack(host, gem, tag, saved),
+        endGemSpecialPacks = host => game.GetManager<ShopMan>()?.events.EndGemSpecialPack(host),
+        endlessPack = id => game.configMan.GetEndlessPkgRewardConfig().GetValueOrDefault(id),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
         productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
         deliveredSince = (into, since) =>
@@ -86,6 +111,7 @@ public sealed class OfferEventServices
             return true;
         },
         startRoutine = r => game.StartCoroutineGlobal(r),
+        flyBankGems = (item, amount, arrived) => PiggyBankGemFlight.Start(game, item, amount, arrived),
         purchaseWithOrder = (product, instance, order) =>
             (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
     };

@@ -11,65 +11,34 @@ namespace SolvaneMerge;
 /// the player collects for free. A free pack still uncollected at the end is granted then. The pack row is chosen
 /// once, by the payer tag at the first set-up, and kept with the saved tag.
 /// </summary>
-public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
+public sealed class OnePlusOneEvent : PackOfferEvent
 {
-    public const int ParamKey_RTag = 1, ParamKey_BoughtCount = 2, ParamKey_LastPopDay = 3;
     public const string UIOnePlusOnePackWindow = "UIOnePlusOnePack";
 
-    readonly OfferEventServices mOffers;
-    int mRTag = -1;
-    int mLastPopDay;
     /// <summary>Receives the paid pack's begun rewards while a purchase started from the window runs.</summary>
     Action<IReadOnlyList<RewardCommitData>>? mRewardsResolver;
 
-    public OnePlusOneEvent(OfferEventServices offers) => mOffers = offers;
+    public OnePlusOneEvent(OfferEventServices offers) : base(offers) { }
 
     public OnePlusOneConfig? packDetail { get; private set; }
-    /// <summary>0 nothing taken, 1 the left pack bought, 2 the free right pack taken as well.</summary>
-    public int boughtCount { get; private set; }
-    public bool hasSoldOut => boughtCount > 1;
-    public int rTag => mRTag;
-    public int lastPopDay => mLastPopDay;
+    /// <summary>Sold out once the free right pack is taken as well (the count is 0, 1 with the left pack bought, then 2).</summary>
+    public override bool hasSoldOut => boughtCount > 1;
+    protected override string packWindow => UIOnePlusOnePackWindow;
+    protected override bool rowBound => packDetail != null;
+
+    protected override bool BindRow(int actId, int tag)
+    {
+        packDetail = mOffers.onePlusOneRow(r => r.ActId == actId && r.RTag == tag);
+        return packDetail != null;
+    }
 
     public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureOnePlusOne);
     protected override ActivityNotice CreateNotice() => new OnePlusOneEventNotice(this);
 
-    public override bool SetupConfig(int id)
-    {
-        bool ok = base.SetupConfig(id);
-        if (packDetail != null || ActiveConfig == null) return ok;
-        if (mRTag < 0) mRTag = mOffers.payerTag();
-        int actId = ActId, tag = mRTag;
-        packDetail = mOffers.onePlusOneRow(r => r.ActId == actId && r.RTag == tag);
-        return ok && packDetail != null;
-    }
-
     public override void SetupFresh()
     {
         base.SetupFresh();
-        GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> active {0} tag {1}", Id, mRTag);
-    }
-
-    public override bool SetData(EventRecord? record)
-    {
-        if (record != null)
-        {
-            var s = record.AnyState;
-            mRTag = RecordStateHelper.ReadInt(ParamKey_RTag, s);
-            boughtCount = RecordStateHelper.ReadInt(ParamKey_BoughtCount, s);
-            mLastPopDay = RecordStateHelper.ReadInt(ParamKey_LastPopDay, s);
-        }
-        return base.SetData(record);
-    }
-
-    public override void FillData(EventRecord record)
-    {
-        base.FillData(record);
-        if (!Valid) return;
-        record.AnyState.Clear();
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_RTag, mRTag));
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_BoughtCount, boughtCount));
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_LastPopDay, mLastPopDay));
+        GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> active {0} tag {1}", Id, rTag);
     }
 
     /// <summary>The reward strings of a pack: 0 the paid left pack, any other the free right pack.</summary>
@@ -111,7 +80,7 @@ public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
         int iapId = packDetail?.Price ?? 0;
         if (Man.services.store.StoreProductOf(iapId) is not { } product)
         {
-            GameLog.Events.FormatError("[OnePlusOneEvent] error -> _Purchase, product invalid, actId = {0}, rTag = {1}, product = {2}", Id, mRTag, iapId);
+            GameLog.Events.FormatError("[OnePlusOneEvent] error -> _Purchase, product invalid, actId = {0}, rTag = {1}, product = {2}", Id, rTag, iapId);
             holder.ResolveTaskFail(kRefusedNoProduct, null);
             yield break;
         }
@@ -146,9 +115,9 @@ public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
             GameLog.Events.FormatError("[OnePlusOneEvent] error -> ProcessIAP product is error = {0}", productId);
             return false;
         }
-        GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> ProcessIAP, productId = {0}, rTag = {1}, actId = {2}", productId, mRTag, Id);
+        GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> ProcessIAP, productId = {0}, rTag = {1}, actId = {2}", productId, rTag, Id);
         var list = new List<RewardCommitData>();
-        Begin(d.GoodsLeft, GameAction.IAP, RewardFlags.IsUseIAP, list);
+        BeginGoods(d.GoodsLeft, GameAction.IAP, RewardFlags.IsUseIAP, list);
         if (mRewardsResolver is { } resolve) resolve(list);
         else mOffers.fly(list, mOffers.screenCentre());
         boughtCount++;
@@ -161,35 +130,13 @@ public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
     {
         if (hasSoldOut || boughtCount < 1) return false;
         if (rewards == null || packDetail is not { GoodsRight.Count: > 0 } d) return false;
-        Begin(d.GoodsRight, GameAction.OnePlusOneEvent, RewardFlags.None, rewards);
+        BeginGoods(d.GoodsRight, GameAction.OnePlusOneEvent, RewardFlags.None, rewards);
         boughtCount++;
         ActivityMan.AnnounceUpdate();
         return true;
     }
 
-    void Begin(IEnumerable<string> goods, GameAction reason, RewardFlags flags, List<RewardCommitData> into)
-    {
-        foreach (var text in goods)
-            if (OfferRewards.Parse(text) is { } r) into.Add(Man.services.rewards.Begin(r.id, r.count, reason, flags));
-            else GameLog.Events.FormatWarning("[OnePlusOneEvent] error -> not a reward '{0}'", text);
-    }
-
     // ---- pop-up and end ------------------------------------------------------------------------
-
-    /// <summary>At most once a day (days at UTC+8) the pack window opens by itself.</summary>
-    public void TryAutoPop()
-    {
-        int day = (int)((Now + 28_800) / 86_400);
-        if (day == mLastPopDay) return;
-        mLastPopDay = day;
-        ShowPack();
-    }
-
-    /// <summary>Opens the pack window unless both packs are taken.</summary>
-    public void ShowPack()
-    {
-        if (!hasSoldOut) OpenWindow(UIOnePlusOnePackWindow, this);
-    }
 
     /// <summary>The free pack the player paid for and has not collected is granted at the end.</summary>
     public override void OnEnded()
@@ -197,18 +144,11 @@ public sealed class OnePlusOneEvent : ActivityEvent, IEntrySoldOutPack
         if (boughtCount == 1)
         {
             var list = new List<RewardCommitData>();
-            if (packDetail is { } d) Begin(d.GoodsRight, GameAction.OnePlusOneEvent, RewardFlags.None, list);
+            if (packDetail is { } d) BeginGoods(d.GoodsRight, GameAction.OnePlusOneEvent, RewardFlags.None, list);
             boughtCount++;
             mOffers.fly(list, mOffers.screenCentre());
         }
         base.OnEnded();
-    }
-
-    public void DebugClearRecord()
-    {
-        mLastPopDay = 0;
-        mRTag = -1;
-        boughtCount = 0;
     }
 }
 

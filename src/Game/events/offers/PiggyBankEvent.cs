@@ -45,6 +45,11 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
     public void UpdateMainTaskFlyEndV3(Vector3 worldPos) => mMainTaskFlyEnd = worldPos;
     public void SetIsCurMainTask(bool on) => mIsCurMainTask = on;
 
+    Vector3 mFlyEndV3;
+    /// <summary>Where an order's gems end their flight: the collect banner's gem, or the bank's menu entry for the main task.</summary>
+    public Vector3 GetCurFakeGemFlyTarget() => mFlyEndV3;
+    public void UpdateFlyEndV3(Vector3 point, bool useMain) => mFlyEndV3 = useMain ? mMainTaskFlyEnd : point;
+
     /// <summary>Nothing more to buy: no tag, no current row, or every turn bought.</summary>
     public bool IsBuyAllTurn => rTag <= 0 || curTurnConfig == null || turnIndex > mRows.Count;
     public bool CanShowEntry => !IsBuyAllTurn && (EntryAllowed || IsInStayTime);
@@ -172,7 +177,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             mCanPlayEffect = true;
         }
         CheckCurStageState();
-        if (fly > 0) mOffers.flyBankGems(fly, OnFakeGemValueChange);
+        if (fly > 0) mOffers.flyBankGems(row.ItemId, fly, OnFakeGemValueChange);
         mIsCurMainTask = false;
     }
 

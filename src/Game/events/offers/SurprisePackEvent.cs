@@ -11,60 +11,32 @@ namespace SolvaneMerge;
 /// by the payer tag at the first set-up and kept with the saved tag. Each purchase carries its pack index as order
 /// number; the window opens by itself once a UTC+8 day while the menu is idle.
 /// </summary>
-public sealed class SurprisePackEvent : ActivityEvent, IEntrySoldOutPack
+public sealed class SurprisePackEvent : PackOfferEvent
 {
-    public const int ParamKey_RTag = 1, ParamKey_BoughtCount = 2, ParamKey_LastPopDay = 3;
     public const string UISurprisePackWindow = "UISurprisePack";
     /// <summary>Refusals of <see cref="IAPPurchase"/> before the store is asked.</summary>
     public const long kRefusedOutOfTime = 2901, kRefusedSoldOut = 2902, kRefusedNoProduct = 2903;
 
-    readonly OfferEventServices mOffers;
-    int mRTag = -1, mLastPopDay;
     Action<IReadOnlyList<RewardCommitData>, int>? mRewardsResolver;
 
-    public SurprisePackEvent(OfferEventServices offers) => mOffers = offers;
+    public SurprisePackEvent(OfferEventServices offers) : base(offers) { }
 
     public MultiLevelPackConfig? packDetail { get; private set; }
-    public int boughtCount { get; private set; }
     public int totalStock => packDetail?.Stock ?? 0;
-    public bool hasSoldOut => boughtCount >= totalStock;
-    public int curRTag => mRTag;
-    public int lastPopDay => mLastPopDay;
+    /// <summary>Every purchase of the stock made; an offer without a row is sold out.</summary>
+    public override bool hasSoldOut => boughtCount >= totalStock;
+    public int curRTag => rTag;
+    protected override string packWindow => UISurprisePackWindow;
+    protected override bool rowBound => packDetail != null;
+
+    protected override bool BindRow(int actId, int tag)
+    {
+        packDetail = mOffers.surpriseRow(r => r.ActId == actId && r.RTag == tag);
+        return packDetail != null;
+    }
 
     public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureMultiLevelPack);
     protected override ActivityNotice CreateNotice() => new SurprisePackEventNotice(this);
-
-    public override bool SetupConfig(int id)
-    {
-        bool ok = base.SetupConfig(id);
-        if (ActiveConfig == null) return false;
-        if (packDetail != null) return ok;
-        if (mRTag < 0) mRTag = mOffers.payerTag();
-        int actId = ActId, tag = mRTag;
-        packDetail = mOffers.surpriseRow(r => r.ActId == actId && r.RTag == tag);
-        return ok && packDetail != null;
-    }
-
-    public override bool SetData(EventRecord? record)
-    {
-        if (record != null)
-        {
-            mRTag = RecordStateHelper.ReadInt(ParamKey_RTag, record.AnyState);
-            boughtCount = RecordStateHelper.ReadInt(ParamKey_BoughtCount, record.AnyState);
-            mLastPopDay = RecordStateHelper.ReadInt(ParamKey_LastPopDay, record.AnyState);
-        }
-        return base.SetData(record);
-    }
-
-    public override void FillData(EventRecord record)
-    {
-        base.FillData(record);
-        if (!Valid) return;
-        record.AnyState.Clear();
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_RTag, mRTag));
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_BoughtCount, boughtCount));
-        record.AnyState.Add(RecordStateHelper.ToRecord(ParamKey_LastPopDay, mLastPopDay));
-    }
 
     /// <summary>The goods of a pack: index 1 the second, 2 the third, any other the first.</summary>
     public IReadOnlyList<string> GoodsForPackIdx(int packIdx) => packDetail is not { } d ? [] : packIdx switch
@@ -140,35 +112,12 @@ public sealed class SurprisePackEvent : ActivityEvent, IEntrySoldOutPack
         int packIdx = (int)Math.Min(delivery.PayContext?.OrderId ?? 0, int.MaxValue);
         GameLog.Events.FormatInfo("[SurprisePackEvent] info -> ProcessIAP, packIdx {0}", packIdx);
         var list = new List<RewardCommitData>();
-        foreach (var text in GoodsForPackIdx(packIdx))
-            if (OfferRewards.Parse(text) is { } r) list.Add(Man.services.rewards.Begin(r.id, r.count, GameAction.IAP, RewardFlags.IsUseIAP));
+        BeginGoods(GoodsForPackIdx(packIdx), GameAction.IAP, RewardFlags.IsUseIAP, list);
         if (mRewardsResolver is { } resolve) resolve(list, packIdx);
         else mOffers.fly(list, mOffers.screenCentre());
         boughtCount++;
         ActivityMan.AnnounceUpdate();
         return true;
-    }
-
-    /// <summary>At most once a UTC+8 day the window opens by itself.</summary>
-    public void TryAutoPop()
-    {
-        int day = (int)((Now + 28_800) / 86_400);
-        if (day == mLastPopDay) return;
-        GameLog.Events.FormatInfo("[SurprisePack] pop {0} {1}", mLastPopDay, day);
-        mLastPopDay = day;
-        ShowPack();
-    }
-
-    public void ShowPack()
-    {
-        if (!hasSoldOut) OpenWindow(UISurprisePackWindow, this);
-    }
-
-    public void DebugClearRecord()
-    {
-        mLastPopDay = 0;
-        mRTag = -1;
-        boughtCount = 0;
     }
 }
 

@@ -15,6 +15,8 @@ public sealed class MiscServices
     public required Func<long> nowSeconds { get; init; }
     public Func<FeatureEntry, bool> isFeatureUnlocked { get; init; } = _ => true;
     public Func<IPlatformLinks> links { get; init; } = () => GameScope.Get<IPlatformLinks>();
+    /// <summary>Opens the customer-service view; none opens it through <see cref="links"/> directly.</summary>
+    public Action? helpView { get; init; }
     public Func<IPurchaseTotals> purchases { get; init; } = () => GameScope.Find<IPurchaseTotals>() ?? new NoPurchases();
     public Func<IGiftCodeNetwork> giftNetwork { get; init; } = () => GameScope.Find<IGiftCodeNetwork>() ?? new HttpGiftCodeNetwork();
     public Func<IGiftCodePlatform> giftPlatform { get; init; } = () => GameScope.Get<IGiftCodePlatform>();
@@ -230,7 +232,8 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         switch (res)
         {
             case RateUsResult.Bad:
-                mServices.links().JumpToHelpShift();
+                if (mServices.helpView is { } help) help();
+                else mServices.links().JumpToHelpShift();
                 mIsRated = true;
                 break;
             case RateUsResult.Good:

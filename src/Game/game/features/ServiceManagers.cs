@@ -37,6 +37,11 @@ public static class ServiceManagers
             ads = () => game.GetManager<AdsMan>(),
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
+            helpView = () =>
+            {
+                if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
+                else GameScope.Get<IPlatformLinks>().JumpToHelpShift();
+            },
         })));
         f.TryAdd("PlayerGroupMan", () => new PlayerGroupMan(new PlayerGroupServices
         {

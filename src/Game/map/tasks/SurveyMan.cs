@@ -17,6 +17,15 @@ namespace SolvaneMerge
         void Destroy();
     }
 
+    /// <summary>
+    /// Makes the view a survey page runs in. A platform with an in-game web view registers one in the game's
+    /// services; without one the page opens in the system browser through the platform's links.
+    /// </summary>
+    public interface ISurveyViewFactory
+    {
+        ISurveyWebView Create();
+    }
+
     /// <summary>Opens a page in the system browser; it never learns where the page went.</summary>
     public sealed class BrowserSurveyView(Action<string> openInBrowser) : ISurveyWebView
     {
@@ -205,7 +214,7 @@ namespace SolvaneMerge
                 beginReward = (id, count) => rewards?.BeginReward(id, count, GameAction.Survey, RewardFlags.None),
                 saveNow = () => game.archiveMan?.SendImmediately(false),
                 openWindow = UISurvey.Show,
-                makeView = () => new BrowserSurveyView(url => GameScope.Get<IPlatformLinks>().OpenURL(url)),
+                makeView = () => GameScope.Find<ISurveyViewFactory>()?.Create() ?? new BrowserSurveyView(url => GameScope.Get<IPlatformLinks>().OpenURL(url)),
             });
             if (conditions != null) conditions.survey = m;
             return m;

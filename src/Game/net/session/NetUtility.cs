@@ -66,15 +66,16 @@ public static class NetUtility
             task.Fail("unsupported file type", 0, ErrorCodeType.GameError);
             yield break;
         }
-        var read = (GameScope.Find<IPlatformFileReader>() ?? new LocalFileReader()).LoadFile(path);
-        while (!read.IsCompleted) yield return null;
-        if (!read.IsCompletedSuccessfully)
+        // The platform reads the file (a phone's picked photo comes through its SDK).
+        var read = GameScope.Get<SolvaneMerge.Platform.PlatformSDK>().LoadFile(path);
+        while (read.keepWaiting) yield return null;
+        if (!read.isSuccess || read.result == null)
         {
-            NetLog.Net.FormatWarning(readFailLine, read.Exception?.GetBaseException().Message ?? "cancelled");
+            NetLog.Net.FormatWarning(readFailLine, read.error ?? "cancelled");
             task.Fail("read fail", 0, ErrorCodeType.GameError);
             yield break;
         }
-        var upload = _CoUpload(net, ext, read.Result, task);
+        var upload = _CoUpload(net, ext, read.result, task);
         while (upload.MoveNext()) yield return upload.Current;
     }
 

@@ -25,9 +25,12 @@ public sealed partial class PlatformSDK
     public bool IsAdsInited() => _adapter.IsAdsInited();
     public bool IsSupportAds() => _adapter.IsSupportAds();
 
-    /// <summary>An ad can be watched: one is loaded, or the player holds ad-free cards (the find game's tickets count).</summary>
+    /// <summary>
+    /// An ad can be watched: one is loaded, or the player holds ad-free cards (the find game's tickets count) or
+    /// unlimited find-game tickets. A card stands in for a video: the ad manager spends one instead of playing.
+    /// </summary>
     public bool IsRewardAdsReady(AdType type, string unitId) =>
-        _adapter.IsRewardAdsReady(type, unitId) || (adsMan?.GetTotalAdFreeCardCount() ?? 0) > 0;
+        _adapter.IsRewardAdsReady(type, unitId) || (adsMan?.GetTotalAdFreeCardCount() ?? 0) > 0 || (adsMan?.hasInfiniteAdTicket ?? false);
 
     /// <summary>Loads a unit; while a load runs, that load's task is the answer, whatever unit it is for.</summary>
     public AsyncTaskBase LoadRewardAds(AdType type, string unitId)

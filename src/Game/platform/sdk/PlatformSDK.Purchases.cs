@@ -105,8 +105,11 @@ public sealed partial class PlatformSDK
         public string GetIAPChannel() => sdk.GetIAPChannel();
         public string? GetBiSessionId() => sdk.GetBiSessionId();
         public PaymentChannelFlag GetPaymentChannelFlag() => sdk.GetPaymentChannelFlag();
-        public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent) =>
+        public void InstallTrackPurchase(string tid, string paymentType, string currency, ulong amountCent)
+        {
             sdk._adapter.InstallTrackPurchase(tid, paymentType, currency, amountCent);
+            sdk.InstallTrackPurchase(tid, paymentType, currency, amountCent / 100f);
+        }
         public void UpdateGameUserInfo(UpdateUserInfoType type) => sdk.UpdateGameUserInfo(type);
     }
 }

@@ -14,17 +14,6 @@ public sealed partial class PlatformSDK
     public void TrackFirebase(string token) => _adapter.TrackFirebase(token);
     /// <summary>An install-attribution event of the Adjust channel, by its token.</summary>
     public void TrackAdjust(string token) => _adapter.TrackAdjust(token);
-    /// <summary>An install-attribution event of the ReYun channel, by its token, with optional parameters as a JSON object.</summary>
-    public void InstallTrackEvent(string token, string? paramsJson) => _adapter.InstallTrackEvent(token, paramsJson);
-
-    // No install-attribution tracker in this build: its ad reports are only logged.
-    /// <summary>An ad was shown (or failed to fill) on an ad platform.</summary>
-    public void InstallTrackAdShow(string platform, string adId, bool fillSuccess) =>
-        PlatformLog.SDK.FormatInfo("PlatformSDK::InstallTrackAdShow ----> {0}, {1}, {2}", platform, adId, fillSuccess);
-    /// <summary>An ad was clicked on an ad platform.</summary>
-    public void InstallTrackAdClick(string platform, string adId) =>
-        PlatformLog.SDK.FormatInfo("PlatformSDK::InstallTrackAdClick ----> {0}, {1}", platform, adId);
-
     /// <summary>Asks the platform's customer service how many replies are unread; the answer comes back outside the facade.</summary>
     public void RequestUnreadMessagesCount() => _adapter.ClientRequestUnreadMessageCount();
 

@@ -52,7 +52,16 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 
     /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
-    public void OnLackMoneyAndNoPay(CoinType ct) => game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
+    public void OnLackMoneyAndNoPay(CoinType ct)
+    {
+        game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
+        // Short of gems and no purchase: the gem special's packs may show.
+        if (ct == CoinType.Gem && ActivityManagers.Of(game)?.Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
+        {
+            gems.MarkPopup();
+            gems.TryMarkedPopup();
+        }
+    }
 
     /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
     public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>()?.OnLackMoneyAndNoPay();

@@ -88,6 +88,41 @@ public sealed class EventShops
         return provider;
     }
 
+    readonly GemSpecialSlot mGemHost = new();
+    ShopProviderGemSpecialPack? mGem;
+
+    /// <summary>The running gem special event's packs; none while no gem special event runs.</summary>
+    public ShopProviderGemSpecialPack? gemSpecialPack => mGemHost.pack.exists ? mGem : null;
+
+    /// <summary>
+    /// Hands the gem special's packs to its event, for its payer tag: emptied and refilled from the event's rows, or
+    /// restored from its record when one is given. The provider is made once and kept for every later event.
+    /// </summary>
+    public ShopProviderGemSpecialPack StartGemSpecialPack(IEventPackHost host, IGemSpecialEvent gemEvent, int rTag, GameNet.ShopDragonPack? saved)
+    {
+        mGemHost.pack = host;
+        mGemHost.gem = gemEvent;
+        mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, mGemHost, mGemHost, rTag), ShopProviderType.ShopProviderUnknown);
+        mGem.rTag = rTag;
+        mGem.Reset(host.detailActId);
+        if (saved is { Items.Count: > 0 } or { Expired.Count: > 0 })
+        {
+            mGem.ResetPack(refill: false);
+            mGem.Deserialize(saved);
+        }
+        else mGem.ResetPack();
+        return mGem;
+    }
+
+    /// <summary>The gem special event ended: its packs offer nothing until the next one starts.</summary>
+    public void EndGemSpecialPack(IEventPackHost host)
+    {
+        if (!ReferenceEquals(mGemHost.pack, host)) return;
+        mGemHost.pack = NoLiveEventForPacks.Instance;
+        mGemHost.gem = NoGemSpecialEvent.Instance;
+        mGem?.ResetPack(refill: false);
+    }
+
     /// <summary>The shop a board with this activity id opens: the event's own shop while its event runs there.</summary>
     public EventShopKind KindOfBoard(int activityId)
     {
@@ -122,6 +157,24 @@ public sealed class EventShops
         public int shopRefreshTime => host.shopRefreshTime;
         public string name => host.name;
         public IEnumerable<SEItemShopConfig> saleRows => host.saleRows;
+    }
+
+    /// <summary>Lets the gem special's packs serve whichever gem special event runs now.</summary>
+    sealed class GemSpecialSlot : IEventPackHost, IGemSpecialEvent
+    {
+        public IEventPackHost pack = NoLiveEventForPacks.Instance;
+        public IGemSpecialEvent gem = NoGemSpecialEvent.Instance;
+        public bool exists => pack.exists;
+        public int detailActId => pack.detailActId;
+        public bool entryAllowed => pack.entryAllowed;
+        public bool eventActive => pack.eventActive;
+        public string name => pack.name;
+        public Merge.MergeWorld? world => pack.world;
+        public bool IsTaskDone(int taskId) => pack.IsTaskDone(taskId);
+        public bool CheckConditions(IEnumerable<string> condIds) => pack.CheckConditions(condIds);
+        public IEnumerable<SEGiftConfig> giftRows => pack.giftRows;
+        public string trackName => gem.trackName;
+        public void OnPackBought(int packId) => gem.OnPackBought(packId);
     }
 
     sealed class TimedEventShopSlot : ITimedEventShopHost

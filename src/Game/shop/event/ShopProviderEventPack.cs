@@ -201,11 +201,13 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
         if (mHost.eventActive) ids.AddRange(packList.Select(p => p.id));
     }
 
-    public void ResetPack()
+    /// <summary>Empties the offer and what it has finished, then, unless told not to, picks the packs again.</summary>
+    public void ResetPack(bool refill = true)
     {
         packList.Clear();
         packExpired.Clear();
-        RefreshPack();
+        packCandidate = null;
+        if (refill) RefreshPack();
     }
 
     public GameNet.ShopDragonPack Serialize()

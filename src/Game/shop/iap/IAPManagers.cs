@@ -117,6 +117,14 @@ public sealed class GameIAPNeighbours(global::Game game) : IIAPNeighbours
     public void OnPushShopDelivered(int goodsId) => game.GetManager<PushShopMan>()?.OnDelivered(goodsId);
     public void OnIAPDelivery(GameNet.Delivery delivery) => game.GetManager<DeliveryMan>()?.OnIAPDelivery(delivery);
 
+    /// <summary>The running market gift adds its gift for the store id to the delivery's rewards.</summary>
+    public void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards)
+    {
+        if (ActivityManagers.Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift) is not { } gift) return;
+        GameLog.Shop.FormatInfo("MarketIAPActivity delivery {0}", skuId);
+        gift.Purchase(skuId, rewards);
+    }
+
     public void OnIAPTotalChanged(ulong totalCent)
     {
         game.GetManager<PushShopMan>()?.OnIAPAmountChanged();

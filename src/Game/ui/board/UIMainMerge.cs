@@ -232,6 +232,7 @@ public static class StandInWindows
         SeasonWindows.Register();
         BattlePassWindows.Register();
         VersusWindows.Register();
+        ExchangeWindows.Register();
         TrackEventWindows.Register();
         CardAlbumWindows.Register();
     }

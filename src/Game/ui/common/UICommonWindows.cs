@@ -25,6 +25,7 @@ public static class UICommonWindows
         SocialWindows.RegisterTemplates();
         UILanguage.RegisterTemplates();
         SettingWindows.RegisterTemplates();
+        AccountWindows.RegisterTemplates();
         UITemplateRegistry.Register(UIConfig.UIClaimReward, UIClaimReward.BuildTemplate);
         DailyOrderWindows.RegisterTemplates();
         UIAdsWatch.RegisterTemplates();

@@ -168,7 +168,11 @@ public interface IPlayerSupport
 public sealed class PlatformPlayerSupport : IPlayerSupport
 {
     public string userId => GameScope.Find<SolvaneMerge.Platform.PlatformSDK>()?.GetUserId() ?? string.Empty;
-    public void OpenHelp() => GameScope.Find<IPlatformLinks>()?.JumpToHelpShift();
+    public void OpenHelp()
+    {
+        if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();
+        else GameScope.Find<IPlatformLinks>()?.JumpToHelpShift();
+    }
 }
 
 /// <summary>No platform: an empty id and a help button that does nothing.</summary>

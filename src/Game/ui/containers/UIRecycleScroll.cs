@@ -65,6 +65,8 @@ public abstract class UIRecycleScrollBase<TData, TContext> : Component where TCo
 
     private RectTransform? View => viewport ?? Node.RectTransform;
     private float ViewSize => View == null ? 0f : (vertical ? View.Size.Y : View.Size.X);
+    /// <summary>From one row's start to the next one's.</summary>
+    public float RowStep => CellSize + spacing;
     public float ContentSize => groupCount == 0 ? 0f : marginStart + marginEnd + groupCount * CellSize + (groupCount - 1) * spacing;
 
     /// <summary>How far the content is scrolled from its start, along the axis.</summary>

@@ -57,6 +57,8 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
     RankingScrollContext? mOwnContext;
 
     public int rewardId { get; private set; }
+    /// <summary>The row the cell shows now.</summary>
+    public PlayerRankingInfo? data { get; private set; }
     public string rankText => Node.FindComponent<Text>("Rank").Value;
     public string nameText => Node.FindComponent<Text>("Name").Value;
     public string scoreText => Node.FindComponent<Text>("Score").Value;
@@ -70,6 +72,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
 
     public override void UpdateContent(PlayerRankingInfo info)
     {
+        data = info;
         Node.FindComponent<Text>("Score").Value = info.Score.ToString(CultureInfo.InvariantCulture);
         if (info.RankingOrder > 0) SetRank((int)Math.Min(int.MaxValue, info.RankingOrder));
         else Node.FindComponent<Text>("Rank").Value = "-";
@@ -103,7 +106,9 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden(),
-            Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight));
+            Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight),
+            // The climb's mark on the own row when its rank got better.
+            Ui("Up").Box(22, 22, 0, 0.5f, 12, 0).Label("^", 22, color: UIPalette.Confirm).Hidden());
 }
 
 /// <summary>

@@ -47,6 +47,14 @@ public static class SeasonOpenings
                 break;
             case "seasongate":
                 PlaceGate(season);
+                // The windows the same level opens by themselves on the map are closed as a player closes them.
+                for (int i = 0; i < 120; i++)
+                {
+                    if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+                    foreach (var popup in new[] { "UIHiddenEvent", "UILuckyBox" })
+                        if (UIConfig.TryGet(popup, out var res) && UIManager.Instance.IsOpen(res)) res.Close();
+                    yield return null;
+                }
                 break;
             case "seasonwarn":
                 // The warning the will-end notice leads to (after the season's end), shown now for a look.

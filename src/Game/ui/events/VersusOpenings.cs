@@ -11,7 +11,8 @@ namespace SolvaneMerge;
 /// </summary>
 public static class VersusOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart };
+    public const string kStart = "versusstart";
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -21,6 +22,12 @@ public static class VersusOpenings
     public static IEnumerator CoOpen(string name)
     {
         while (!Ready) yield return null;
+        if (name == kStart)
+        {
+            var look = CoStartNotice();
+            while (look.MoveNext()) yield return look.Current;
+            yield break;
+        }
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
         var man = ActivityManagers.Of(game);
@@ -58,6 +65,22 @@ public static class VersusOpenings
             yield return null;
         }
         race.OpenWindow(ActivityNoticePVP.RankingWindow);
+    }
+
+    /// <summary>The race's start notice as it meets a player at its level on the map (the other notices of the level closed as a player closes them).</summary>
+    static IEnumerator CoStartNotice()
+    {
+        var reach = SeasonOpenings.CoReachSeason(startPass: false);
+        while (reach.MoveNext()) yield return reach.Current;
+        ActivityManagers.Of(game)?.Season?.TryFixStarted();
+        if (ActivityManagers.Of(game)?.Lookup(ActivityType.BpEvent) is BPEvent pass) pass.TryFixStarted();
+        var start = UIConfig.Get(ActivityNoticePVP.StartWindow);
+        for (int i = 0; i < 1800 && !UIManager.Instance.IsOpen(start); i++)
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent") })
+                if (UIManager.Instance.IsOpen(other)) other.Close();
+            yield return null;
+        }
     }
 
     /// <summary>Starts the race, hands in its gate order and places the gate from the reward list on the main board.</summary>

@@ -6,6 +6,7 @@ using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using Solvane.Engine.Tweening;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -396,12 +397,156 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     public bool RefreshList(List<PlayerRankingInfo>? players, PlayerRankingInfo? me)
     {
         if (players == null || me == null) return false;
+        // A climb still playing is finished at once: the rows are bound anew below.
+        StopClimb();
         Show(false, false, true);
         mList.ContextRef.myUid = me.Player?.Uid ?? 0;
         mList.UpdateData(players);
+        mList.JumpTo(0, Alignment.Upper);
+        if (mList.GetComponent<ScrollRect>() is { } scroller) scroller.Enabled = players.Count > 4;
+        ListTransition1(players, me);
+        playerList = players;
         playerMe = me;
         return true;
     }
+
+    // ---- the climb of the own row --------------------------------------------------------------
+
+    /// <summary>Seconds before the own row starts to climb; its speed (layout units a second) and acceleration.</summary>
+    public float transitDelay = 0.8f;
+    public float transitSpeed = 100f;
+    public float transitAccel = 80f;
+    public Solvane.Engine.Tweening.Ease transitEase = Solvane.Engine.Tweening.Ease.Linear;
+
+    /// <summary>One row the climbing row passes: its cell, drawn one row up until passed, then sliding down to its own row.</summary>
+    public sealed class Exchange
+    {
+        public PlayerRankingInfo n = null!;
+        public MBRankingCell c = null!;
+        public float from, to;
+        public bool transit;
+    }
+
+    public List<PlayerRankingInfo>? playerList { get; private set; }
+    readonly List<MBRankingCell> cache = new();
+    readonly List<Exchange> exchange = new();
+    Solvane.Engine.Coroutines.Coroutine? mClimb;
+    readonly List<Solvane.Engine.Tweening.Tween> mSlides = new();
+
+    /// <summary>The climb is playing (from its start until the own row is at its new place).</summary>
+    public bool climbing => mClimb != null;
+    public IReadOnlyList<Exchange> exchanges => exchange;
+
+    /// <summary>Where a row's cell is drawn: its offset (layout units, up) from the row the list placed it in.</summary>
+    static float OffsetOf(MBRankingCell c) => c.Node.RectTransform!.AnchoredPosition.Y / kUnit;
+    static void SetOffset(MBRankingCell c, float y) => c.Node.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, y * kUnit);
+
+    /// <summary>Where row <paramref name="i"/> stands, as an offset from row <paramref name="of"/> (layout units, up).</summary>
+    float RowOffset(int i, int of) => (of - i) * mList.RowStep / kUnit;
+
+    /// <summary>
+    /// When the own rank got better since the list was last shown, the list is drawn in the old order (the own row
+    /// at its old place showing the old rank, the rows it will pass one row up) and the climb is started.
+    /// </summary>
+    public void ListTransition1(List<PlayerRankingInfo> players, PlayerRankingInfo me)
+    {
+        if (playerMe is not { } before) return;
+        int a = (int)Math.Min(int.MaxValue, before.RankingOrder), b = (int)Math.Min(int.MaxValue, me.RankingOrder);
+        int o = a - 1, k = b - 1;
+        if (k < 0 || k >= o) return;
+        cache.Clear();
+        for (int i = 0; ; i++)
+        {
+            if (mList.ShownCell(i) is not { ActiveSelf: true } node || node.GetComponentInChildren<MBRankingCell>() is not { } cell) break;
+            cache.Add(cell);
+        }
+        if (o >= cache.Count || k >= cache.Count)
+        {
+            GameLog.UI.FormatWarning("cell rank out of range {0} {1} {2}", k, o, cache.Count);
+            return;
+        }
+        exchange.Clear();
+        for (int i = o; i > k; i--)
+        {
+            var c = cache[i];
+            var n = i < players.Count ? players[i] : null;
+            if (n == null) continue;
+            c.SetRank((int)Math.Min(int.MaxValue, n.RankingOrder) - 1);
+            // Offsets from the cell's own row: it starts one row up and slides down to 0.
+            exchange.Add(new Exchange { n = n, c = c, from = RowOffset(i - 1, i), to = 0f });
+            SetOffset(c, RowOffset(i - 1, i));
+        }
+        var own = cache[k];
+        own.SetRank(a);
+        own.Node.Find("Up")?.SetActive(true);
+        SetOffset(own, RowOffset(o, k));
+        mClimb = StartCoroutine(ListTransition1R(a, b, own, k));
+    }
+
+    /// <summary>The climb: after the delay the own row rises, faster and faster; each row it passes slides down into the row just left.</summary>
+    public System.Collections.IEnumerator ListTransition1R(int ro, int rn, MBRankingCell cn, int k)
+    {
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(transitDelay);
+        float speed = transitSpeed;
+        int e = 0, rank = ro + 1;
+        while (true)
+        {
+            float y = OffsetOf(cn);
+            if (y >= 0f) break;
+            y = Math.Min(0f, y + speed * Time.DeltaTime);
+            SetOffset(cn, y);
+            if (y >= 0f) break;
+            // The row of record e is passed once the own row is above the place that row slides to.
+            if (e < exchange.Count && y > RowOffset(RowOf(exchange[e]), k))
+            {
+                rank--;
+                cn.SetRank(rank);
+                Slide(exchange[e], speed);
+                e++;
+            }
+            speed += transitAccel * Time.DeltaTime;
+            yield return null;
+        }
+        SetOffset(cn, 0f);
+        cn.SetRank(rn);
+        mClimb = null;
+    }
+
+    int RowOf(Exchange x) => cache.IndexOf(x.c);
+
+    void Slide(Exchange x, float speed)
+    {
+        x.transit = true;
+        float seconds = Math.Max(0.01f, (x.from - x.to) * 1.5f / Math.Max(1f, speed));
+        var c = x.c;
+        var t = Engine.Tweens().To(() => OffsetOf(c), v => { if (Component.IsAlive(c)) SetOffset(c, v); }, x.to, seconds).SetEase(transitEase)
+            .OnComplete(() =>
+            {
+                x.transit = false;
+                if (Component.IsAlive(c)) c.SetRank((int)Math.Min(int.MaxValue, x.n.RankingOrder));
+            });
+        mSlides.Add(t);
+    }
+
+    /// <summary>Ends a climb where it stands: every row at its own place showing its own rank.</summary>
+    void StopClimb()
+    {
+        if (mClimb != null) StopCoroutine(mClimb);
+        mClimb = null;
+        foreach (var t in mSlides) t.Kill();
+        mSlides.Clear();
+        foreach (var c in cache)
+        {
+            if (!Component.IsAlive(c)) continue;
+            SetOffset(c, 0f);
+            c.Node.Find("Up")?.SetActive(false);
+            if (c.data is { } d && d.RankingOrder > 0) c.SetRank((int)Math.Min(int.MaxValue, d.RankingOrder));
+        }
+        cache.Clear();
+        exchange.Clear();
+    }
+
+    protected override void OnPostClose() => StopClimb();
 
     public void InfoClick() => Activity?.OpenWindow(VersusWindows.HelpWindow);
 
@@ -507,12 +652,17 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
         Bind("Content/Panel/BtnConfirm", Go);
     }
 
+    public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
+
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", e.Name);
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        if (preview is { } p) { p.race = e; p.Prepare(); }
     }
+
+    protected override void OnPostOpen() => preview?.Popup();
 
     void RefreshCD()
     {
@@ -543,7 +693,15 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
         Bind("Content/Panel/BtnConfirm", Close);
     }
 
-    protected override void OnOpenWith(PvpEvent e, object?[] items) => SetText("Content/Panel/Title", e.Name);
+    public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
+
+    protected override void OnOpenWith(PvpEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", e.Name);
+        if (preview is { } p) { p.race = e; p.Prepare(); }
+    }
+
+    protected override void OnPostOpen() => preview?.Popup();
 
     protected override void OnPreClose() => Activity?.NoticePVP.ConfirmAdvance();
 }
@@ -641,6 +799,8 @@ public static class VersusWindows
     public const string kBtnClaimKey = "#PvpBtnClaim";
     public const string kRankingTitle = "#PvpRankingTitle";
     public const string kRankTip = "#PvpRankTip1";
+    public const string kPreviewTitleKey = "#PvpPreviewTitle";
+    public const string kPreviewPath = "Content/Panel/Preview";
     public const string kBottomOpen = "#GroupRankingTips2";
     public const string kBottomOver = "#GroupRankingTips9";
     public const string kWaitKey = "#PvpRankingWait";
@@ -664,10 +824,25 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.RankingWindow), UIActivityRankingPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(HelpWindow), UIActivityProgressionPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.StartWindow), () =>
-            SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand));
+            WithPreview(SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
-            SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand));
+            WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
+    }
+
+    /// <summary>A notice made taller for the chest preview, which stands between its text and its count-down.</summary>
+    static Node WithPreview(Node notice)
+    {
+        const float kExtra = 180;
+        var panel = notice.Find("Content/Panel")!;
+        var rt = panel.RectTransform!;
+        rt.SizeDelta += new System.Numerics.Vector2(0, kExtra * kUnit);
+        // The text keeps its insets from the notice, raised above the preview.
+        panel.Find("Desc")?.RectTransform?.Stretch(30 * kUnit, (165 + kExtra) * kUnit, 30 * kUnit, 215 * kUnit);
+        var preview = MBRewardPreviewPVP.Layout("Preview").Build();
+        preview.SetParent(panel, false);
+        preview.RectTransform!.Place(new System.Numerics.Vector2(0.5f, 0f), new System.Numerics.Vector2(420, 170) * kUnit, new System.Numerics.Vector2(0, 250) * kUnit);
+        return notice;
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

@@ -21,6 +21,10 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
         UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
         UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
+        UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
+        UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
+        UITemplateRegistry.Register(UIPiggyBankCollect.Res, UIPiggyBankCollect.BuildTemplate);
+        UITemplateRegistry.Register(UIMarketIAP.Res, UIMarketIAP.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>

@@ -216,15 +216,7 @@ public sealed class UIMergeShop : UIMergeShopBase
     public static Node BuildTemplate()
     {
         ShopWindows.EnsureTexts();
-        var list = Ui("List").With<VerticalLayoutGroup>(v =>
-        {
-            // Hangs from the viewport's top: a scroll of y shows the content from y below its top.
-            var rt = v.Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
+        var list = Ui("List").ListContent(v => { v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
         var roots = kSections.Select(s => Ui(s.root).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
         return Ui("UIMergeShop").Fill().With<UIMergeShop>().Children(
             UIWindowFrame.Mask(),

@@ -106,6 +106,21 @@ public sealed class UILayout
     /// </summary>
     public UILayout ScrollList() => With<RectMask>().With<InputCatcher>().With<ScrollRect>();
 
+    /// <summary>
+    /// A scroll list's content: rows one under the other, as tall as they need, hanging from the viewport's top
+    /// (a scroll of y shows the content from y below its top).
+    /// </summary>
+    public UILayout ListContent(Action<VerticalLayoutGroup>? setup = null) => With<VerticalLayoutGroup>(v =>
+    {
+        var rt = v.Node.RectTransform!;
+        rt.AnchorMin = new Vector2(0, 1);
+        rt.AnchorMax = new Vector2(1, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.AnchoredPosition = Vector2.Zero;
+        v.FitContentHeight = true;
+        setup?.Invoke(v);
+    });
+
     /// <summary>The node starts inactive.</summary>
     public UILayout Hidden()
     {

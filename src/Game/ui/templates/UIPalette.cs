@@ -100,6 +100,13 @@ public static class UIPalette
         public static readonly Color OfferTakenMask = new(0.2f, 0.2f, 0.2f, 0.45f);
         public static readonly Color OfferLock = new(0.25f, 0.22f, 0.3f, 0.85f);
         public static readonly Color OfferUnlockGlow = new(1f, 0.9f, 0.4f, 0.35f);
+        /// <summary>The endless pack's free and paid slots and the dots of its path.</summary>
+        public static readonly Color EndlessFree = Rgb(0xD8EFC8);
+        public static readonly Color EndlessPay = Rgb(0xCFDDF5);
+        public static readonly Color EndlessPath = Rgb(0xC9A878);
+        /// <summary>The gem special's high pack: its two light groups, taking turns.</summary>
+        public static readonly Color GemSpecialLight = Rgb(0xFFE066);
+        public static readonly Color GemSpecialLightDim = Rgb(0xF5B83D);
         /// <summary>The reward peek's bubble.</summary>
         public static readonly Color RewardPeek = Rgb(0x3F3550);
         public static readonly Color EnergyShopVip = new(0.93f, 0.90f, 1f);
@@ -179,6 +186,13 @@ public static class UIPalette
         public static readonly Color VersusBand = new(0.62f, 0.22f, 0.18f, 0.94f);
         public static readonly Color VersusBack = new(0.96f, 0.85f, 0.80f, 1f);
         public static readonly Color VersusPanel = new(0.42f, 0.16f, 0.14f, 1f);
+        /// <summary>The season's exchange shop: a decoration's cell, its bought and locked veils, the lock tip, and the preview's backdrop.</summary>
+        public static readonly Color ExchangeCell = new(0.99f, 0.95f, 0.86f, 1f);
+        public static readonly Color ExchangeGroup = new(0.93f, 0.84f, 0.70f, 1f);
+        public static readonly Color ExchangeSold = new(0.30f, 0.55f, 0.32f, 0.85f);
+        public static readonly Color ExchangeLocked = new(0.25f, 0.22f, 0.28f, 0.72f);
+        public static readonly Color ExchangeTip = new(0.18f, 0.14f, 0.22f, 0.94f);
+        public static readonly Color DecoPreviewBack = new(0.86f, 0.93f, 0.98f, 1f);
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);
         /// <summary>The battle pass: its bands, a level's cell (ready to claim), the glow of a ready reward, the plus lock, and the level node.</summary>

@@ -76,6 +76,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
     public bool isVIP => mIsVIP;
     public AdsType PeekNextAdsType() => mIsVIP ? AdsType.VIPSkip : AdsType.AdsVideo;
     public int GetTotalAdFreeCardCount() => mServices.findGameAdTickets() + mMergeGameAdFreeCard;
+    /// <summary>The find-game player has unlimited ad tickets.</summary>
+    public bool hasInfiniteAdTicket => mServices.findGameInfiniteAdTicket();
 
     /// <summary>A video can start now: a subscriber or a card holder needs none, anyone else a ready video.</summary>
     public bool IsNextAdsReady() => mIsVIP || mMergeGameAdFreeCard >= 1 || mServices.platform().IsNextAdsReady();

@@ -53,14 +53,9 @@ public abstract class UIEventShopBase : UIMergeShopBase
     {
         ShopWindows.EnsureTexts();
         EventShopWindows.EnsureTexts();
-        var list = Ui("List").With<VerticalLayoutGroup>(v =>
+        var list = Ui("List").ListContent(v =>
         {
-            var rt = v.Node.RectTransform!;
-            rt.AnchorMin = new Vector2(0, 1);
-            rt.AnchorMax = new Vector2(1, 1);
-            rt.Pivot = new Vector2(0.5f, 1);
-            rt.AnchoredPosition = Vector2.Zero;
-            v.FitContentHeight = true; v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit);
+            v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit);
         });
         var roots = new[] { kSaleRoot, kGemRoot, kCoinRoot }
             .Select(r => Ui(r).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();

@@ -1,0 +1,84 @@
+using Config;
+using EL;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The season's help page, opened from its exchange shop: how the season is played (orders on its board, its
+/// tokens, the shop and the ranking), with the two items of a sample order of the season's tree.
+/// </summary>
+public sealed class UIActivityProgression : ActivityUI<SeasonEvent>
+{
+    public const string kPanel = "Content/Panel";
+    public const string kTitleKey = "#SeasonHelpTitle";
+    protected override ActivityType activityType => ActivityType.SeasonEvent;
+
+    UIImageRes? icon1, icon2;
+
+    /// <summary>The order the page shows: the first of the season's orders that asks for two items or more; none without one.</summary>
+    public SETaskConfig? sampleTask { get; private set; }
+    public string? icon1Image => icon1?.asset;
+    public string? icon2Image => icon2?.asset;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind(kPanel + "/BtnConfirm", Close);
+        Bind(kPanel + "/BtnClose", Close);
+        icon1 = Node.Find(kPanel + "/Up/Task/Item")?.GetComponent<UIImageRes>();
+        icon2 = Node.Find(kPanel + "/Up/Task/Item1")?.GetComponent<UIImageRes>();
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items) => RefreshIcon(e);
+
+    protected override void ApplyStyle(ActivityStyle style)
+    {
+        base.ApplyStyle(style);
+        StyleText(style, kPanel + "/Up/Task/TextTask", "notice_desc");
+        StyleText(style, kPanel + "/Up/TextIntro", "notice_desc");
+    }
+
+    public void RefreshIcon(SeasonEvent e)
+    {
+        if (icon1 == null && icon2 == null) return;
+        sampleTask = e.Task is ActivityTaskTree
+            ? e.Man.services.tables.GetSETaskConfigs().Values.Where(t => t.ActId == e.ActId).OrderBy(t => t.Id).FirstOrDefault(t => t.ItemIds.Count >= 2)
+            : null;
+        if (sampleTask is not { } task) return;
+        RefreshIcon(icon1, task.ItemIds[0]);
+        RefreshIcon(icon2, task.ItemIds[1]);
+    }
+
+    static void RefreshIcon(UIImageRes? img, int id)
+    {
+        if (img != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(id) is { } row) img.SetImage(row.Icon);
+    }
+
+    static UILayout Icon(string name, float x) =>
+        Ui(name).Box(90, 90, 0.5f, 0.5f, x, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false));
+
+    public static Node BuildTemplate() =>
+        Ui("UIActivityProgression").Fill().With<UIActivityProgression>().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                UIWindowFrame.Panel(480, 700).Children(
+                    UIWindowFrame.TitleBand(kTitleKey, height: 64, color: UIPalette.Windows.SeasonBand),
+                    UIWindowFrame.Close(y: -32),
+                    Ui("Up").Band(250, 1, y: -200, inset: 24).Children(
+                        Ui("TextIntro").Band(60, 1, y: -30).Label("#SeasonHelpIntro", 20, color: UIPalette.Ink),
+                        Ui("Task").Band(160, 0, y: 86).Panel(UIPalette.Windows.ExchangeGroup, catchInput: false).Children(
+                            Icon("Item", -70), Icon("Item1", 70),
+                            Ui("TextTask").Band(34, 0, y: 18).Label("#SeasonHelpTask", 16, color: UIPalette.Ink))),
+                    Ui("Line").Box(420, 3, 0.5f, 1, 0, -336).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
+                    Ui("Middle").Band(100, 1, y: -400, inset: 24).Children(
+                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpShopTitle", 22, color: UIPalette.Header),
+                        Ui("TextDesc").Fill(0, 0, 0, 34).Label("#SeasonHelpShop", 18, color: UIPalette.Ink)),
+                    Ui("Down").Band(100, 1, y: -510, inset: 24).Children(
+                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpRankTitle", 22, color: UIPalette.Header),
+                        Ui("TextDesc").Fill(0, 0, 0, 34).Label("#SeasonHelpRank", 18, color: UIPalette.Ink)),
+                    Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CommonConfirm", 24)))).Build();
+}
