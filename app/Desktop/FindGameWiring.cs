@@ -33,9 +33,9 @@ public static class FindGameWiring
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
-            // No ad network on the desktop: a rewarded ad is a short count-down the player sits through, unless an ad
-            // ticket (or the host's ad-free card) pays for it.
-            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new CountdownRewardedAds(app)) },
+            // The ads go through the find game's ad manager, unless an ad ticket (or the host's ad-free card) pays for
+            // one; on the desktop the manager's advertiser plays a short count-down the player sits through.
+            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new ManagerRewardedAds(app)) },
         };
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();
@@ -65,8 +65,10 @@ public static class FindGameWiring
 
     /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
     public const string kOpenHidden = "findgame-hidden";
+    /// <summary>--open findgame-global: enters the find game with the overseas edition's opening window (the login choice).</summary>
+    public const string kOpenGlobal = "findgame-global";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenGlobal;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -95,6 +97,14 @@ public static class FindGameWiring
             yield break;
         }
         hall.SwitchGame(GameEntryType.FindGame);
+        if (open == kOpenGlobal)
+        {
+            // The edition is chosen before the start-up opens the opening window.
+            WindowManager? manager;
+            while ((manager = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()) == null) yield return null;
+            GlobalOpeningWindow.Use(manager);
+            yield break;
+        }
         if (open != kOpenLogin && open != kOpenWidgets) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)

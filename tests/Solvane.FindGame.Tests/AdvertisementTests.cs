@@ -188,8 +188,7 @@ public sealed class AdvertisementTests : IDisposable
         Assert.Equal([State.Open, State.Given, State.Close], heard);
     }
 
-    [Fact]
-    public void The_desktop_advertiser_shows_its_card_for_two_seconds_then_rewards_and_closes()
+    (GlobalObjects app, AdvertisementManager ads) Desktop()
     {
         var app = h.Create(new FindGameOptions { dataPath = Directory.CreateTempSubdirectory().FullName });
         h.StepUntil(() => app.mManagers.Length > 0 && app.services.Find<AdvertisementManager>() != null);
@@ -198,16 +197,68 @@ public sealed class AdvertisementTests : IDisposable
         Assert.NotNull(ads.InitialAd(null));
         Assert.IsType<EditorAdvertiser>(ads.advertiser);
         h.StepUntil(() => ads.IsReady(0), what: "the desktop unit");
+        return (app, ads);
+    }
+
+    [Fact]
+    public void The_desktop_advertiser_counts_down_then_rewards_and_closes()
+    {
+        var (app, ads) = Desktop();
         Assert.True(ads.ShowAD(0, Heard));
         h.host.Step(2);
-        Assert.NotNull(app.services.Get<WindowManager>().FindWindow<EditorAdvertiserWindow>());
+        Assert.NotNull(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());
         Assert.Equal([State.Open], heard);
         h.host.StepSeconds(EditorAdvertiser.kSeconds + 0.1f);
         // The callback stays in place after the close, so it also hears the fresh unit's load.
         Assert.Equal([State.Open, State.Given, State.Close, State.Loaded], heard);
-        Assert.Null(app.services.Get<WindowManager>().FindWindow<EditorAdvertiserWindow>());
+        Assert.Null(app.services.Get<WindowManager>().FindWindow<AdWatchWindow>());
         Assert.False(ads.isPlaying);
         // The shown unit is replaced by a fresh one, ready again.
         Assert.True(ads.IsReady(0));
+    }
+
+    [Fact]
+    public void A_desktop_ad_closed_before_its_end_gives_nothing_and_lets_the_next_one_play()
+    {
+        var (app, ads) = Desktop();
+        var played = new List<AdState>();
+        var video = new ManagerRewardedAds(app);
+        Assert.True(video.ShowADByAdTicked(0, played.Add));
+        h.host.Step(2);
+        app.services.Get<WindowManager>().FindWindow<AdWatchWindow>()!.OnBack();
+        h.host.StepSeconds(EditorAdvertiser.kSeconds + 0.5f);
+        Assert.Equal([AdState.Open, AdState.Close], played);
+        Assert.False(ads.isPlaying);
+        h.StepUntil(() => ads.IsReady(0), what: "the fresh unit");
+        played.Clear();
+        Assert.True(video.ShowADByAdTicked(0, played.Add));
+        h.host.StepSeconds(EditorAdvertiser.kSeconds + 0.5f);
+        Assert.Equal([AdState.Open, AdState.Given, AdState.Close], played);
+    }
+
+    [Fact]
+    public void A_show_failure_reaches_the_caller_as_failed_then_closed_and_nothing_after()
+    {
+        var (ads, advertiser, sound) = Start(Config(kTwoAndOne));
+        ads.InitialAd(null);
+        advertiser.BeginUpdateAdUnit();
+        advertiser.Ready(0, 0, 0);
+        var played = new List<AdState>();
+        Assert.True(new ManagerRewardedAds(() => ads).ShowADByAdTicked(0, played.Add));
+        advertiser.callback!.OnShowAd(State.Open, "", "");
+        advertiser.callback.OnShowAd(State.ShowFail, "12", "no fill");
+        advertiser.callback.OnShowAd(State.Given, "", "");
+        advertiser.callback.OnShowAd(State.Close, "", "");
+        Assert.Equal([AdState.Open, AdState.Failed, AdState.Close], played);
+        Assert.False(ads.isPlaying);
+        Assert.False(sound.muted);
+    }
+
+    [Fact]
+    public void Without_an_advertiser_no_ad_starts()
+    {
+        var (ads, _, _) = Start("<AdConfig/>");
+        ads.InitialAd(null);
+        Assert.False(new ManagerRewardedAds(() => ads).ShowADByAdTicked(0, _ => Assert.Fail("no ad was started")));
     }
 }

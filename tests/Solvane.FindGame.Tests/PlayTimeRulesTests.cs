@@ -72,7 +72,7 @@ public sealed class PlayTimeRulesTests : IDisposable
 
     IEnumerable<WindowBase> Windows => app.services.Get<WindowManager>() is var w ? w.stacks.Append(w.topStack).SelectMany(s => s.windows) : [];
 
-    PlayTimeNoticeWindow? Notice(PlayTimeNoticeWindow.Mode mode) => Windows.OfType<PlayTimeNoticeWindow>().FirstOrDefault(w => w.mode == mode);
+    T? Notice<T>() where T : WindowBase => Windows.OfType<T>().FirstOrDefault();
 
     [Theory]
     [InlineData(-1, true)]
@@ -131,7 +131,7 @@ public sealed class PlayTimeRulesTests : IDisposable
         PlaySeconds(1);
         // One count: 5400 is not yet over the limit, 5401 is; 22:00:00 and 08:00:00 exactly are outside the window.
         Assert.Equal(limited, rules.IsLimit());
-        Assert.Equal(limited, Notice(PlayTimeNoticeWindow.Mode.NotInPlayTime) != null);
+        Assert.Equal(limited, Notice<NotInPlayTimeWindow>() != null);
     }
 
     [Fact]
@@ -143,10 +143,10 @@ public sealed class PlayTimeRulesTests : IDisposable
         Assert.Equal("202637", rules.GetUserInfo().lastUpdateDate);
         clock.SetUtcNow(new DateTimeOffset(2026, 3, 7, 23, 0, 0, TimeSpan.Zero));
         PlaySeconds(2);
-        Assert.NotNull(Notice(PlayTimeNoticeWindow.Mode.NotInPlayTime));
+        Assert.NotNull(Notice<NotInPlayTimeWindow>());
         player.age = 20;
         PlaySeconds(3);
-        Assert.Null(Notice(PlayTimeNoticeWindow.Mode.NotInPlayTime));
+        Assert.Null(Notice<NotInPlayTimeWindow>());
     }
 
     [Fact]
@@ -155,20 +155,20 @@ public sealed class PlayTimeRulesTests : IDisposable
         player.loggedIn = false;
         Assert.Equal(-1, rules.GetLimitTime());
         rules.CheckPlayerAge();
-        Assert.Null(Notice(PlayTimeNoticeWindow.Mode.RemainTime));
+        Assert.Null(Notice<RemainTimeWindow>());
 
         player.loggedIn = true;
         Record(5400 - 125);
         rules.CheckPlayerAge();
-        var remain = Notice(PlayTimeNoticeWindow.Mode.RemainTime)!;
+        var remain = Notice<RemainTimeWindow>()!;
         Assert.EndsWith("剩余时间：2分", remain.text);
         remain.OnBack();
-        Assert.NotNull(Notice(PlayTimeNoticeWindow.Mode.Countdown));
+        Assert.NotNull(Notice<AntiAddictionWindow>());
 
         Record(5400);
         rules.ClearWindow();
         rules.CheckPlayerAge();
-        Assert.Null(Notice(PlayTimeNoticeWindow.Mode.RemainTime));
+        Assert.Null(Notice<RemainTimeWindow>());
     }
 
     [Theory]
@@ -183,5 +183,56 @@ public sealed class PlayTimeRulesTests : IDisposable
         prefs.SetString("acc-1", "{not json");
         Assert.Equal(0, Seconds);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("damaged"));
+    }
+
+    [Theory]
+    [InlineData("Mobile", 17, 1, true, "01:29:59", "01:28:58")]
+    [InlineData("Mobile", 17, 5399, true, "00:00:01", "00:00:00")]
+    [InlineData("Mobile", 20, 1, false, "", "")]
+    [InlineData(AuthManager.GuestLogin, -1, 1, false, "", "")]
+    public void The_countdown_shows_a_minors_time_left_and_never_a_guests(string loginType, int age, int played, bool shown, string display, string aMinuteOn)
+    {
+        player.loginType = loginType;
+        player.age = age;
+        Record(played);
+        var countdown = (AntiAddictionWindow)app.services.Get<WindowManager>().OpenWindow(AuthShenHeHelper.kAntiAddictionWindow, AuthShenHeHelper.kGroup, true)!;
+        Assert.Equal(shown, countdown.shown);
+        if (!shown) return;
+        Assert.Equal(display, countdown.display);
+        // Read again every second of real time (the service counted that second too; never below zero); hidden while the service says so.
+        Record(played + 60);
+        h.host.StepTime(1.01f);
+        Assert.Equal(aMinuteOn, countdown.display);
+        countdown.Show = false;
+        h.host.StepTime(1.01f);
+        Assert.False(countdown.shown);
+    }
+
+    [Theory]
+    [InlineData(AuthManager.GuestLogin, true)]
+    [InlineData("Mobile", false)]
+    public void Play_over_speaks_to_guests_and_minors_in_their_own_words_and_only_quits(string loginType, bool guest)
+    {
+        player.loginType = loginType;
+        var windows = app.services.Get<WindowManager>();
+        var over = (NotInPlayTimeWindow)windows.OpenWindow(AuthShenHeHelper.kNotInPlayTimeWindow, AuthShenHeHelper.kGroup, true)!;
+        Assert.Equal(guest, over.guestWording);
+        Assert.Equal(!guest, over.childWording);
+        over.OnBack();
+        Assert.True(over.isOpen);
+    }
+
+    [Fact]
+    public void The_remaining_time_notice_runs_its_close_action_once()
+    {
+        int runs = 0;
+        var windows = app.services.Get<WindowManager>();
+        var remain = (RemainTimeWindow)windows.OpenWindow(AuthShenHeHelper.kRemainTimeWindow, AuthShenHeHelper.kGroup, true, 11, (Action)(() => runs++))!;
+        Assert.EndsWith("剩余时间：11分", remain.text);
+        remain.onWindowClose();
+        Assert.True(remain.isOpen);
+        remain.OnBack();
+        Assert.Equal(1, runs);
+        Assert.False(remain.isOpen);
     }
 }

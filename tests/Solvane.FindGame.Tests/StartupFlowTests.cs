@@ -206,4 +206,43 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
         Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
     }
+
+    sealed class Pages : QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener
+    {
+        public readonly List<string> opened = [];
+        public void OpenUrl(string url) => opened.Add(url);
+    }
+
+    [Theory]
+    [InlineData("<ForceUpdate>1</ForceUpdate><UpdateUrl>https://example.test/get?v=2</UpdateUrl>", true, "https://example.test/get?v=2")]
+    [InlineData("<Update>1</Update>", false, "https://store.example.test/find")]
+    [InlineData("<Update>1</Update><UpdateUrl>file:///etc/passwd</UpdateUrl>", false, null)]
+    public void An_update_is_offered_over_the_login_and_a_forced_one_stops_it(string config, bool forced, string? opens)
+    {
+        var pages = new Pages();
+        h.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(pages);
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath>" + config + "</config>");
+        h.services.Add(new AuthManagerResolver { Resolver = () => new OfflineAuth(h.host.Engine.Time, h.bridge) });
+        var app = h.Create(new FindGameOptions
+        {
+            gameVersion = "1.2.0", webConfigPath = peer.root, dataPath = data, keySecret = "installation secret",
+            storePageUrl = "https://store.example.test/find",
+            createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
+        });
+        h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<UpdateWindow>() != null, what: "the update window");
+        var update = app.services.Get<WindowManager>().FindWindow<UpdateWindow>()!;
+        var opening = Opening(app)!;
+        Assert.Equal(forced, update.forced);
+        Assert.Equal(!forced, update.closable);
+        update.Button_Click();
+        Assert.Equal(opens == null ? [] : [opens], pages.opened);
+        update.OnBack();
+        Assert.Equal(forced, update.isOpen);
+        if (forced)
+        {
+            h.host.Step(30);
+            Assert.False(opening.loggingIn || opening.loggedIn);
+        }
+        else h.StepUntilReal(() => opening.loggedIn, what: "the login behind an optional update");
+    }
 }

@@ -85,6 +85,21 @@ public sealed class FindGameHarness : IDisposable
 }
 
 /// <summary>A provider with no identity of its own, for tests that need one behaviour of the contract.</summary>
+/// <summary>A provider whose slow operations end at the auth manager's next update, as the test says.</summary>
+public abstract class SteppedAuth(FindGameProxy? bridge = null) : StubAuth(bridge)
+{
+    Action? mPending;
+
+    protected void AtNextUpdate(Action finish) => mPending = finish;
+
+    public override void Update()
+    {
+        var finish = mPending;
+        mPending = null;
+        finish?.Invoke();
+    }
+}
+
 public abstract class StubAuth(FindGameProxy? bridge = null) : AuthBase(bridge)
 {
     public override void SetLoginType(string type) { }

@@ -58,4 +58,20 @@ public sealed class FindGameRoutesTests : IDisposable
         // Without a resource folder the list is empty, not an error.
         Assert.Empty(JsonNode.Parse(await http.GetStringAsync(server.url + "/findgame/res/packageinfo.json"))!["filelist"]!.AsObject());
     }
+
+    [Fact]
+    public async Task The_announcement_kept_beside_the_resources_is_served_and_its_address_is_in_the_configuration()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions { dataDir = Path.Combine(mDir, "db"), findGameResources = mRes });
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.url + "/findgame/announcement/")).StatusCode);
+        Directory.CreateDirectory(Path.Combine(mDir, "announcement"));
+        File.WriteAllText(Path.Combine(mDir, "announcement", "announcement.xml"), "<Announcement><English><Overview><Title>Hi</Title></Overview></English></Announcement>");
+        var doc = new XmlDocument();
+        doc.LoadXml(await http.GetStringAsync(server.url + "/findgame/announcement/"));
+        Assert.Equal("Hi", doc.SelectSingleNode("/Announcement/English/Overview/Title")!.InnerText);
+        var config = new XmlDocument();
+        config.LoadXml(await http.GetStringAsync(server.url + "/findgame/config/1.0.0.xml"));
+        Assert.Equal("/announcement/", config.DocumentElement!["AnnouncementUrl"]!.InnerText);
+    }
 }

@@ -299,6 +299,10 @@ namespace Solvane.FindContent
             global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
             for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
+            // The avatar parts the profile, the player panel and the wardrobe draw, by sprite name.
+            var profile = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var file in Directory.GetFiles(Path.Combine(art, ProfileWindow.kAssetGroup), "*.png")) profile[Path.GetFileName(file)] = File.ReadAllBytes(file);
+            files.Add((Path.Combine("content", "findgame", "res", ProfileWindow.kAssetGroup), Zip(profile)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
             return files;
         }

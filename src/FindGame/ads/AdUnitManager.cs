@@ -257,13 +257,12 @@ public abstract class AdUnitManager : Component, IAdvertiser, IAdInteractionList
 
 /// <summary>
 /// The desktop's advertiser, standing in for the ad networks a phone has: its units are ready at once, and
-/// showing one opens a short "advertisement" window for two real seconds, then rewards and closes it.
+/// showing one opens the count-down window (<see cref="AdWatchWindow"/>) that rewards when it runs out.
 /// </summary>
 public sealed class EditorAdvertiser : AdUnitManager
 {
     public const string kName = "editor";
-    public const string kWindow = "EditorAdvertiserWindow";
-    public const float kSeconds = 2f;
+    public const float kSeconds = CountdownRewardedAds.kSeconds;
 
     public override string AdName => kName;
     public override bool SupportPlatform() => true;
@@ -287,15 +286,27 @@ public sealed class EditorAdvertiser : AdUnitManager
 
     internal void Play(EditorAdUnit unit) => StartCoroutine(CoPlay(unit));
 
+    // The "ad" is the count-down window a player sits through; closed early, it gives no reward.
     IEnumerator CoPlay(EditorAdUnit unit)
     {
         yield return null;
-        var window = GetComponentInParent<GlobalObjects>()?.services.Find<WindowManager>()?.OpenWindow(kWindow, AuthShenHeHelper.kGroup, false);
+        bool ended = false;
+        void Heard(AdState state)
+        {
+            if (state == AdState.Given) OnVideoComplete(unit);
+            else if (state == AdState.Close && !ended)
+            {
+                ended = true;
+                OnAdClose(unit);
+            }
+        }
         OnAdShow(unit);
+        if (GetComponentInParent<GlobalObjects>()?.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, AuthShenHeHelper.kGroup, true, kSeconds, (Action<AdState>)Heard) != null)
+            yield break;
+        // The ad is above every window. No window to show (a test without screens): the same ad, unseen.
         yield return new WaitForSecondsRealtime(kSeconds);
         OnVideoComplete(unit);
-        OnAdClose(unit);
-        window?.Close();
+        Heard(AdState.Close);
     }
 }
 
@@ -319,19 +330,4 @@ public sealed class EditorAdUnit(EditorAdvertiser owner) : AdUnitBase
     }
 
     public override void Release() { }
-}
-
-/// <summary>The desktop's stand-in of an advertisement: a full-screen card that the player cannot dismiss.</summary>
-public sealed class EditorAdvertiserWindow : WindowBase
-{
-    public override WindowKind kind => WindowKind.FullScreen;
-
-    public override void OnOpen(object?[] parameters)
-    {
-        StandInWindows.Fill(Node, "Background", StandInWindows.Panel);
-        StandInWindows.Label(Node, "Title", "Advertisement", 64, StandInWindows.Moon, new Vector2(0, 60), new Vector2(900, 100));
-        StandInWindows.Label(Node, "Hint", "Your reward comes in a moment", 30, StandInWindows.Accent, new Vector2(0, -40), new Vector2(900, 60));
-    }
-
-    public override void OnBack() { }
 }

@@ -52,6 +52,8 @@ public sealed class FindGameOptions
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
+    /// <summary>The application's store page, which an update opens when the configuration names no address of its own.</summary>
+    public string storePageUrl { get; init; } = "";
     /// <summary>The services the scenes use that other parts of the find game will provide; null: their defaults.</summary>
     public SceneServicesOptions? scenes { get; init; }
 
@@ -193,6 +195,7 @@ public static class FindGameApp
         new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
         new Node(nameof(ShopManager), root).AddComponent<ShopManager>();
         new Node(nameof(BagManager), root).AddComponent<BagManager>();
+        new Node(nameof(BarrageManager), root).AddComponent<BarrageManager>();
         new Node(nameof(UserDataManager), root).AddComponent<UserDataManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();

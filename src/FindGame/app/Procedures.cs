@@ -167,6 +167,8 @@ public sealed class GameProcedure : ProcedureBase
         if (app.services.Find<GameFollow>() is not { } hub || hub.follows.OfType<ReviewTrigerFollow>().Any()) return;
         var achievements = new AchievementFollow(app);
         achievements.Initial();
+        // The barrage hears every achievement event after the tracker.
+        if (app.services.Find<BarrageManager>() is { } barrage) achievements.AppendFollowTrigger(barrage);
         app.services.Add(achievements, owned: false);
         app.services.Add<IAchievementCounters>(achievements, owned: false);
         hub.RegisterFollow(achievements);

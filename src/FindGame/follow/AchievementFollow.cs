@@ -144,8 +144,7 @@ public sealed class AchievementFollow(GlobalObjects app) : FollowBase, IAchievem
     {
         if (GetAchievementState(ach) != 0 || app.services.Find<Myself>()?.Profile is not { } profile) return;
         SetAchievementState(ach);
-        profile.achievementPoint += ach.AwardPoint;
-        profile.DirtyData();
+        profile.AddAchievementPoint(ach.AwardPoint);
         FindGameLog.Log.Info("achievement " + ach.TemplateId + " reached: +" + ach.AwardPoint + " points");
         var popup = currentPopup;
         if (popup == null && app.services.Find<WindowManager>() is { } windows)

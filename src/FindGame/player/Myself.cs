@@ -270,11 +270,28 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         if (ToNetJsonData() is { } root && server is { } backend) Watch(backend.UpdatePlayerData(root));
     }
 
-    /// <summary>Starts saving and uploading: the file in every frame the records changed, the backend on its interval.</summary>
+    Coroutine? mStaminaRoutine, mUploadRoutine;
+
+    /// <summary>
+    /// Starts the player's routines: stamina once a minute (and the time away credited now), the file in every
+    /// frame the records changed, the backend on its interval. A new login starts them again, the old ones stopped first.
+    /// </summary>
     public void Startup()
     {
+        _Clear();
+        mStaminaRoutine = StartCoroutine(CoStamina());
+        mUploadRoutine = StartCoroutine(CoUpload());
         app?.RegisterApplicationEvent(this);
-        StartCoroutine(CoUpload());
+        UpdateOutlineStamina();
+    }
+
+    /// <summary>Stops the routines that run and the pause listening.</summary>
+    public void _Clear()
+    {
+        if (mStaminaRoutine != null) StopCoroutine(mStaminaRoutine);
+        if (mUploadRoutine != null) StopCoroutine(mUploadRoutine);
+        mStaminaRoutine = mUploadRoutine = null;
+        app?.UnregisterApplicationEvent(this);
     }
 
     protected override void Update()
@@ -308,7 +325,7 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
                 Watch(backend.UpdatePlayerData(root));
             }
             var interval = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
-            yield return new WaitForSecondsRealtime(int.TryParse(interval, out var seconds) && seconds > 0 ? seconds : kDefaultUploadInterval);
+            yield return new WaitForSecondsRealtime(float.TryParse(interval, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && float.IsFinite(seconds) ? seconds : kDefaultUploadInterval);
         }
     }
 
@@ -340,40 +357,64 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
     public void ReleaseUploads() => uploadHeld = false;
 
     public void ApplicationPause() => SavePlayerData();
-    public void ApplicationResume() { }
+    public void ApplicationResume() => UpdateOutlineStamina();
 }
 
-/// <summary>The question which copy to play when the device's and the backend's differ: yes takes the backend's.</summary>
+/// <summary>
+/// The question which copy to play when the device's and the backend's differ: each side shows its level, gold and
+/// experience (of the level's total, with its bar); the server's button takes the backend's copy, the device's keeps
+/// this one. The back key keeps the device's copy.
+/// </summary>
 public sealed class VerDiffWindow : WindowBase
 {
-    Action<bool>? mAnswer;
+    public const int kTitle = 1948, kLocal = 1949, kServer = 1950, kLevel = 1951, kGold = 1952, kExp = 1953, kUseServer = 1954, kUseLocal = 1955;
+    public static readonly int[] kTexts = [kTitle, kLocal, kServer, kLevel, kGold, kExp, kUseServer, kUseLocal];
+
+    Action<bool>? mUserSelectFunc;
+    /// <summary>What each side shows: level, gold and experience texts, and the bar's share.</summary>
+    public (string level, string gold, string exp, float bar) local { get; private set; }
+    public (string level, string gold, string exp, float bar) server { get; private set; }
 
     public override WindowKind kind => WindowKind.MessageBox;
 
     public override void OnOpen(object?[] parameters)
     {
-        var local = parameters.Length > 0 ? parameters[0] as PlayerData : null;
-        var server = parameters.Length > 1 ? parameters[1] as ServerVerData : null;
-        mAnswer = parameters.Length > 2 ? parameters[2] as Action<bool> : null;
+        var device = parameters.Length > 0 ? parameters[0] as PlayerData : null;
+        var backend = parameters.Length > 1 ? parameters[1] as ServerVerData : null;
+        mUserSelectFunc = parameters.Length > 2 ? parameters[2] as Action<bool> : null;
         StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
-        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
-        panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.RectTransform.SetSize(new Vector2(760, 440));
-        StandInWindows.Label(panel, "Title", "Two saved games", 40, StandInWindows.Moon, new Vector2(0, 150), new Vector2(700, 60));
-        StandInWindows.Label(panel, "Local", $"This device: level {local?.level ?? 0}, experience {local?.exp ?? 0}", 30, StandInWindows.Moon, new Vector2(0, 70), new Vector2(700, 50));
-        StandInWindows.Label(panel, "Server", $"Server: level {server?.Level ?? 0}, experience {server?.Exp ?? 0}", 30, StandInWindows.Moon, new Vector2(0, 20), new Vector2(700, 50));
-        StandInWindows.Label(panel, "Question", "Play the server's copy?", 30, StandInWindows.Accent, new Vector2(0, -50), new Vector2(700, 50));
-        StandInWindows.ButtonOf(panel, "BtnYes", "Server's", new Vector2(-150, -150), new Vector2(260, 80), StandInWindows.Moon, () => Answer(true));
-        StandInWindows.ButtonOf(panel, "BtnNo", "This device's", new Vector2(150, -150), new Vector2(260, 80), StandInWindows.Accent, () => Answer(false));
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 560), Vector2.Zero);
+        StandInWindows.Label(panel, "Title", FindTexts.Get(app, kTitle), 40, FindPalette.Moon, new Vector2(0, 220), new Vector2(840, 60));
+        local = Side(panel, "Local", -220, kLocal, device?.level ?? 0, device?.exp ?? 0, device?.gold ?? 0, kUseLocal, () => Answer(false));
+        server = Side(panel, "Server", 220, kServer, backend?.Level ?? 0, backend?.Exp ?? 0, backend?.Gold ?? 0, kUseServer, () => Answer(true));
     }
+
+    (string, string, string, float) Side(Solvane.Engine.Scene.Node panel, string name, float x, int heading, uint level, uint exp, long gold, int button, Action choose)
+    {
+        uint total = GetTotalExpOnLevel(level);
+        var texts = (FindTexts.Get(app, kLevel, level), FindTexts.Get(app, kGold, gold), FindTexts.Get(app, kExp, exp, total), total == 0 ? 0f : (float)exp / total);
+        StandInWindows.Label(panel, name + "Title", FindTexts.Get(app, heading), 34, FindPalette.Accent, new Vector2(x, 140), new Vector2(400, 50));
+        StandInWindows.Label(panel, name + "LevelText", texts.Item1, 30, FindPalette.Moon, new Vector2(x, 80), new Vector2(400, 46));
+        StandInWindows.Label(panel, name + "GoldText", texts.Item2, 30, FindPalette.Gold, new Vector2(x, 30), new Vector2(400, 46));
+        StandInWindows.Label(panel, name + "ExpText", texts.Item3, 28, FindPalette.Moon, new Vector2(x, -20), new Vector2(400, 46));
+        ScreenWidgets.Bar(panel, name + "ExpSlider", texts.Item4, new Vector2(x, -60), new Vector2(340, 18));
+        StandInWindows.ButtonOf(panel, name + "Button", FindTexts.Get(app, button), new Vector2(x, -170), new Vector2(340, 84), name == "Server" ? FindPalette.Moon : FindPalette.Accent, choose);
+        return texts;
+    }
+
+    /// <summary>The experience that fills a level's bar (the level table's "Exp"); 0 for a level the table lacks.</summary>
+    uint GetTotalExpOnLevel(uint level) =>
+        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
+            ? (uint)Math.Max(0, SceneInfo.Int(row, "Exp")) : 0;
 
     /// <summary>The back key keeps the device's copy.</summary>
     public override void OnBack() => Answer(false);
 
     public void Answer(bool yes)
     {
-        var answer = mAnswer;
-        mAnswer = null;
+        var answer = mUserSelectFunc;
+        mUserSelectFunc = null;
         Close();
         answer?.Invoke(yes);
     }

@@ -13,10 +13,8 @@ public sealed partial class Myself
     {
         var data = PlayerData;
         if (data.infiniteAdTicket) return new AdvertisementManager.WaitPlayAd(false);
-        if (data.adTicket > 0)
+        if (data.AddAdTicket(-1))
         {
-            data.adTicket--;
-            data.SetDirty();
             FindService<GameFollow>()?.OnUseAdTicket(1);
             return ShowAdTicketUsedTip();
         }

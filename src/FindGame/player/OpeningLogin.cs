@@ -33,18 +33,37 @@ public static class OpeningLogin
             done(false);
             yield break;
         }
+        yield return CoAfterAccount(app, auth, status, done, global: false);
+    }
+
+    /// <summary>
+    /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data. The
+    /// <paramref name="global"/> edition also says so when there is no network at all, remembers the account's bound
+    /// kind as the login type once the backend is reached, and logs out of the account the backend refused.
+    /// </summary>
+    public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
+    {
         ServerVerData? svr = null;
         var server = app.services.Find<GameServer>();
         var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
         {
             status(FindTexts.Get(app, ScreenTexts.kConnecting));
+            if (global)
+            {
+                FindGameLog.Log.Info("in fact, this is " + auth.GetBindInfo());
+                app.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, auth.GetBindInfo());
+            }
             for (int attempt = 1; attempt <= kBackendTries && svr == null; attempt++)
             {
                 var login = server.Login();
                 yield return login;
                 if (login.Success && server.IsLogin && login.Msg is { } reply) svr = ServerVerData.From(reply);
-                else if (login.ErrorId == "FailedLoginAuth") break;
+                else if (login.ErrorId == "FailedLoginAuth")
+                {
+                    if (global) auth.Logout();
+                    break;
+                }
                 else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(kRetryDelay);
             }
             if (svr == null)
@@ -52,6 +71,11 @@ public static class OpeningLogin
                 FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
                 MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
+        }
+        else if (global)
+        {
+            FindGameLog.Log.Info("play game without net!");
+            MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
         var player = app.services.Get<Myself>();
         player.Initial(auth.GetId());

@@ -10,7 +10,7 @@ namespace Solvane.FindGame;
 /// purchases and time stamps. The saved record is one JSON object: "StaminaByInt" first, these members, then the
 /// scenes'. Reading fills the members present and keeps the defaults of missing ones.
 /// </summary>
-public sealed class PlayerProfile
+public sealed partial class PlayerProfile
 {
     /// <summary>The stamina as a whole number, written first for the backend's readers; never read back.</summary>
     [JsonPropertyOrder(-1)]

@@ -200,7 +200,7 @@ public sealed class SceneData
 /// The player's find-game data as the scenes use it: scene records, gold, experience, hint stock, ad tickets,
 /// the last scenes played. A change marks it for saving.
 /// </summary>
-public sealed class PlayerData
+public sealed partial class PlayerData
 {
     public const int kStartHints = 3;
 

@@ -138,7 +138,7 @@ public sealed class AchievementWindow : SceneWindowBase
     public const string kName = "AchievementWindow";
     public const string kGroup = "achievement";
     public const string kIconSheet = "Icon";
-    const float kRowHeight = 118, kFirstRow = 360;
+    internal const float kRowHeight = 118, kFirstRow = 360;
 
     public Node? IconGrid, AchGrid;
     public Text? AchieveCount;
@@ -156,13 +156,23 @@ public sealed class AchievementWindow : SceneWindowBase
         AchGrid = Node.CreateUI("AchGrid", Node);
         CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(0, -850), new Vector2(360, 100), FindPalette.Moon, Close);
 
+        Fill(app, IconGrid, AchGrid, items, icons, index => new Vector2(0, kFirstRow - index * kRowHeight), (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
+    }
+
+    /// <summary>
+    /// One row per achievement of the follower's list, in colour when reached, under <paramref name="achGrid"/>, and one
+    /// reward icon per row of sheet "Icon" under <paramref name="iconGrid"/>, each at the place its index gives.
+    /// </summary>
+    internal static void Fill(GlobalObjects? app, Node iconGrid, Node achGrid, List<AchievementItem> items, List<AchievementIcon> icons,
+        Func<int, Vector2> rowAt, Func<int, int, Vector2> iconAt)
+    {
         var follow = app?.services.Find<AchievementFollow>();
         foreach (var ach in follow?.AchievementList ?? [])
-            items.Add(Row(follow!, ach, items.Count));
+            items.Add(Row(app, achGrid, follow!, ach, items.Count, rowAt(items.Count)));
         var sheet = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kIconSheet);
         int count = sheet?.Count ?? 0;
         for (int i = 1; i <= count; i++)
-            if (sheet![i.ToString(CultureInfo.InvariantCulture)] is JsonObject row) icons.Add(IconOf(row, i - 1, count));
+            if (sheet![i.ToString(CultureInfo.InvariantCulture)] is JsonObject row) icons.Add(IconOf(app, iconGrid, row, i - 1, iconAt(i - 1, count)));
     }
 
     public override void OnBack() => Close();
@@ -179,12 +189,12 @@ public sealed class AchievementWindow : SceneWindowBase
         return button;
     }
 
-    AchievementItem Row(AchievementFollow follow, AchievementFollow.Achievement ach, int index)
+    static AchievementItem Row(GlobalObjects? app, Node grid, AchievementFollow follow, AchievementFollow.Achievement ach, int index, Vector2 at)
     {
-        var row = StandInWindows.Fill(AchGrid!, "AchievementItem" + ach.TemplateId, index % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
+        var row = StandInWindows.Fill(grid, "AchievementItem" + ach.TemplateId, index % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
         row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         row.RectTransform.SetSize(new Vector2(980, kRowHeight - 8));
-        row.RectTransform.AnchoredPosition = new Vector2(0, kFirstRow - index * kRowHeight);
+        row.RectTransform.AnchoredPosition = at;
         var item = row.AddComponent<AchievementItem>();
         item.HeadIcon = SceneGlobalArt.Picture(row, "HeadIcon", null, new Vector2(90, 90), FindPalette.Moon);
         item.HeadIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-420, 0);
@@ -196,12 +206,12 @@ public sealed class AchievementWindow : SceneWindowBase
         return item;
     }
 
-    AchievementIcon IconOf(JsonObject row, int index, int count)
+    static AchievementIcon IconOf(GlobalObjects? app, Node grid, JsonObject row, int index, Vector2 at)
     {
-        var plate = StandInWindows.Fill(IconGrid!, "AchievementIcon" + (index + 1), FindPalette.IconPlate, catchInput: false).Node;
+        var plate = StandInWindows.Fill(grid, "AchievementIcon" + (index + 1), FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         plate.RectTransform.SetSize(new Vector2(230, 300));
-        plate.RectTransform.AnchoredPosition = new Vector2((index - (count - 1) / 2f) * 260, 570);
+        plate.RectTransform.AnchoredPosition = at;
         var icon = plate.AddComponent<AchievementIcon>();
         icon.Icon = SceneGlobalArt.Picture(plate, "Icon", null, new Vector2(130, 130), FindPalette.Moon);
         icon.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 50);

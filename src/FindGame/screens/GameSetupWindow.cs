@@ -10,8 +10,8 @@ namespace Solvane.FindGame;
 public static class SetupTexts
 {
     public const int kTitle = 1742, kSoundOn = 1743, kSoundOff = 1744, kUserId = 1745, kAccount = 1746, kBind = 1747, kBindUnavailable = 1748,
-        kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752;
-    public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle];
+        kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752, kBindFailed = 1860;
+    public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle, kBindFailed];
 }
 
 /// <summary>
@@ -110,6 +110,11 @@ public sealed class GameSetupWindow : SceneWindowBase
         yield return provider.BindAccount(kind);
         if (!provider.IsBindAccountSuccessed())
         {
+            // A cancel by the player shows nothing; any other failure says the account stays as it was.
+            var error = provider.Error;
+            FindGameLog.Log.Error("failed to bind " + kind + ": " + (error?.ErrorCode ?? 0) + " " + (error?.OriginalErrorCode ?? 0));
+            if (error?.ErrorCode != AuthError.kSilent)
+                MsgBox.Show(app?.services.Find<WindowManager>(), SetupTexts.kBindFailed, null, kind);
             mBindClick = false;
             yield break;
         }

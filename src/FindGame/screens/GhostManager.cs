@@ -35,10 +35,47 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
         mFollow = null;
     }
 
-    /// <summary>The goals the ghost collection hears through the follow hub: a level reached.</summary>
+    /// <summary>The goals the ghost collection hears through the follow hub: a level reached, an ad watched, the scene map opened.</summary>
     public sealed class GhostFollow(GhostManager ghosts) : FollowBase
     {
         public override void OnLevelUp(uint level) => ghosts.CheckLevelGhosts(level);
+        public override void OnWatchAd(FollowWatchAdType type, SceneInfo? info) => ghosts.CheckAdGhost();
+        public override void OnEnterSceneSelector() => ghosts.CheckSceneGhosts();
+    }
+
+    public const string kSceneGhostSheet = "SceneGhost", kWatchAdCounter = "OnWatchAd";
+
+    /// <summary>
+    /// "GhostWhenAdEnough" (ghost, goal) against the ads watched in all, as the achievement record counts them (its
+    /// follower hears each ad first).
+    /// </summary>
+    public void CheckAdGhost()
+    {
+        var record = FindService<Myself>()?.AchievementData;
+        long watched = record?[kWatchAdCounter] is System.Text.Json.Nodes.JsonValue v && long.TryParse(v.ToString(), out var n) ? n : 0;
+        CheckGoal(FindService<GameSetting>()?.GhostWhenAdEnough ?? [], watched);
+    }
+
+    /// <summary>
+    /// On the scene map: every moon of a colour collected finds that colour's ghost; then each scene of sheet
+    /// "SceneGhost" (save name to ghost id) whose moons are all lit finds its ghost.
+    /// </summary>
+    public void CheckSceneGhosts()
+    {
+        if (FindService<FindPlayer>()?.data is not { } data || FindService<GameSetting>() is not { } settings) return;
+        foreach (var (type, rule) in new[] { (SceneManager.MoonSceneType.MST_Yellow, settings.NormalSceneCompletedGhost),
+            (SceneManager.MoonSceneType.MST_Red, settings.SecondSceneCompletedGhost), (SceneManager.MoonSceneType.MST_Blue, settings.ThirdSceneCompletedGhost) })
+        {
+            // A colour without scenes has no moons to collect: its ghost is not given for nothing.
+            int all = data.GetSheetMoonCount(type);
+            if (rule.Length > 0 && all > 0) CheckGoal([rule[0], all.ToString(System.Globalization.CultureInfo.InvariantCulture)], data.GetPlayerMoonCount(type));
+        }
+        var catalogue = FindService<SceneManager>();
+        foreach (var (sceneName, ghost) in FindService<TableManager>()?.GetSheet(TableManager.kTable, kSceneGhostSheet) ?? [])
+        {
+            if (catalogue?.GetSceneInfo(sceneName) is not { } info || data.GetScene(sceneName) is not { } record) continue;
+            if (record.GetMoonLevel() == info.GetMoonMaxLevel() && uint.TryParse(ghost?.ToString(), out var id) && !CheckIsFound(id)) FindGhost(id);
+        }
     }
 
     /// <summary>"PlayerLevelUnLockGhost" holds pairs of ghost and level: a level reached finds each ghost whose level it is at or past.</summary>

@@ -34,6 +34,12 @@ public sealed class MailWindow : SceneWindowBase
 {
     public const string kName = "MailWindow", kGroup = "mail";
     public const int kListTries = 3;
+    public const string kLastReadKey = "LocalLastReadMailDate";
+
+    /// <summary>News for the mail entry: an announcement not read yet, or mail newer than the newest the box has shown.</summary>
+    public static bool HasNews(GlobalObjects app, long lastMailDate) =>
+        AnnouncementBoard.HasUnread(app)
+        || (long.TryParse(app.Persistent?.GetString(kLastReadKey) ?? "0", System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var seen) ? seen : 0) < lastMailDate;
     public const float kListRetrySeconds = 5f;
 
     readonly List<FindMail> mMails = [];
@@ -51,7 +57,61 @@ public sealed class MailWindow : SceneWindowBase
     {
         Panel(new Vector2(920, 1300), T(ScreenTexts.kMail));
         StandInWindows.ButtonOf(mPanel!, "BtnClose", T(FindTexts.kBack), new Vector2(0, -560), new Vector2(320, 90), FindPalette.Moon, OnBack);
+        if (app != null)
+        {
+            var board = AnnouncementBoard.Of(app);
+            board.Loaded += OnAnnouncementLoaded;
+            Closed += () => board.Loaded -= OnAnnouncementLoaded;
+            board.Load(app);
+        }
         StartCoroutine(CoFetchList());
+    }
+
+    /// <summary>Whether the list shows the announcement's overview (once the list is up).</summary>
+    public bool announcementShown { get; private set; }
+    public bool announcementOpen { get; private set; }
+
+    void OnAnnouncementLoaded()
+    {
+        if (shown == null && !announcementOpen && (listReady || listFailed)) ShowList();
+    }
+
+    /// <summary>The announcement's overview as the list's first row: its title and content, or a wait while it loads.</summary>
+    int AnnouncementRow(Node content)
+    {
+        announcementShown = false;
+        if (app == null) return 0;
+        var board = AnnouncementBoard.Of(app);
+        if (!board.started) return 0;
+        string language = AnnouncementBoard.LanguageOf(app);
+        var row = StandInWindows.Fill(content, "Announcement", board.IsRead(app) ? FindPalette.Locked : FindPalette.ShopRow).Node;
+        row.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 140), new Vector2(0, 420));
+        StandInWindows.Label(row, "Tag", T(ScreenTexts.kAnnouncement), 26, FindPalette.Gold, new Vector2(-340, 40), new Vector2(140, 40));
+        if (!board.loaded)
+        {
+            StandInWindows.Label(row, "WaitIcon", T(FindTexts.kLoading), 30, FindPalette.Accent, new Vector2(0, -10), new Vector2(700, 60));
+            return 1;
+        }
+        StandInWindows.Label(row, "TitleText", board.Text(language, "Overview/Title") ?? "", 34, FindPalette.Moon, new Vector2(40, 30), new Vector2(720, 50));
+        StandInWindows.Label(row, "ContentText", board.Text(language, "Overview/Content") ?? "", 24, FindPalette.Accent, new Vector2(0, -30), new Vector2(800, 70));
+        row.AddComponent<Button>().Clicked += Announcement_Click;
+        announcementShown = true;
+        return 1;
+    }
+
+    /// <summary>The announcement's detail text; reading it marks it read.</summary>
+    public void Announcement_Click()
+    {
+        if (app == null || AnnouncementBoard.Of(app) is not { loaded: true } board) return;
+        shown = null;
+        announcementOpen = true;
+        string language = AnnouncementBoard.LanguageOf(app);
+        var content = Content("AnnouncementItemDetail");
+        StandInWindows.Label(content, "TitleText", board.Text(language, "Overview/Title") ?? "", 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        var text = StandInWindows.Label(content, "ContentText", board.Text(language, "Detail/Content") ?? "", 30, FindPalette.Moon, new Vector2(0, 100), new Vector2(800, 560));
+        text.Wrap = true;
+        StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
+        board.MarkRead(app);
     }
 
     GameServer? server => app?.services.Find<GameServer>();
@@ -69,6 +129,8 @@ public sealed class MailWindow : SceneWindowBase
                 mMails.Clear();
                 foreach (var m in call.Msg?["mail"] as JsonArray ?? []) if (FindMail.From(m) is { } mail) mMails.Add(mail);
                 mMails.Sort((a, b) => b.createDate != a.createDate ? b.createDate.CompareTo(a.createDate) : b.id.CompareTo(a.id));
+                // The newest mail seen: the main window's mail entry shows news only for mail newer than it.
+                app?.Persistent?.SetString(kLastReadKey, (mMails.Count == 0 ? 0 : mMails.Max(m => m.createDate)).ToString(System.Globalization.CultureInfo.InvariantCulture));
                 listReady = true;
                 ShowList();
                 yield break;
@@ -95,19 +157,21 @@ public sealed class MailWindow : SceneWindowBase
     void ShowList()
     {
         shown = null;
+        announcementOpen = false;
         var content = Content("List");
+        int first = AnnouncementRow(content);
         if (mMails.Count == 0)
         {
             StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
             return;
         }
-        for (int i = 0; i < mMails.Count && i < 6; i++)
+        for (int i = 0; i < mMails.Count && i + first < 6; i++)
         {
             var mail = mMails[i];
             var row = StandInWindows.Fill(content, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(840, 140));
-            row.RectTransform.AnchoredPosition = new Vector2(0, 420 - i * 160);
+            row.RectTransform.AnchoredPosition = new Vector2(0, 420 - (i + first) * 160);
             StandInWindows.Label(row, "Title", mail.title, 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
             if (mail.attachment.Count > 0 && !mail.received)
                 SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)

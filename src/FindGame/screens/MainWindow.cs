@@ -52,9 +52,11 @@ public sealed class MainWindow : WindowBase
 
     readonly Dictionary<string, (Node root, IMainWinItem item)> mDockWindows = new(StringComparer.Ordinal);
     readonly Dictionary<string, ButtonEffect> mDockButtons = new(StringComparer.Ordinal);
-    Text? mLevel, mExp, mStamina, mGold, mMoons;
-    Image? mExpBar;
+    const float kTopBarHeight = 360;
     Node? mMail;
+
+    /// <summary>The player's info panel at the top.</summary>
+    public SceneSelectorPlayerInfo? playerInfo { get; private set; }
 
     /// <summary>Whether the mail entry shows: the backend answered the mail check.</summary>
     public bool mailShown => mMail?.ActiveSelf == true;
@@ -66,7 +68,13 @@ public sealed class MainWindow : WindowBase
         var call = server.SendMsg(server.Router_Mail, GameServer.MakeMsg("GetMailStateReq"));
         yield return call;
         mMail?.SetActive(call.Success);
+        long last = call.Msg?["lastMailDate"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var date) ? date : 0;
+        mMailNews?.SetActive(call.Success && app != null && MailWindow.HasNews(app, last));
     }
+
+    Node? mMailNews;
+    /// <summary>Whether the mail entry's news mark shows.</summary>
+    public bool mailNews => mMailNews?.ActiveSelf == true;
 
     public void OnMailClick()
     {
@@ -89,7 +97,7 @@ public sealed class MainWindow : WindowBase
         if (focusSceneId == 0) focusSceneId = data?.lastNormalSceneId ?? 0;
         StandInWindows.Fill(Node, "Background", FindPalette.Night);
         var show = Node.CreateUI("ShowWindow", Node);
-        show.RectTransform!.Stretch(0, 200, 0, 250);
+        show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
         foreach (var (key, text) in kPages)
         {
             var page = Node.CreateUI(key.ToString(), show);
@@ -115,7 +123,6 @@ public sealed class MainWindow : WindowBase
             item.OnMainWinItemHide();
         }
         BuildPlayerPanel();
-        AchievementWindow.AddEntry(Node, app);
         BuildDock();
         OnDockClick(MainButton.Button2.ToString());
         Refresh();
@@ -151,22 +158,23 @@ public sealed class MainWindow : WindowBase
         PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>());
     }
 
+    /// <summary>The top bar: the way back to the merge game, the achievements, the settings and the mail, over the player's info panel.</summary>
     void BuildPlayerPanel()
     {
-        var bar = EdgeBar("PlayerInfo", top: true, 230);
-        StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, 55), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
-        mLevel = StandInWindows.Label(bar, "LevelText", "", 40, FindPalette.Gold, new Vector2(-20, 70), new Vector2(260, 60));
-        mExp = StandInWindows.Label(bar, "ExpText", "", 28, FindPalette.Moon, new Vector2(220, 70), new Vector2(200, 50));
-        mExpBar = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(100, 25), new Vector2(460, 18));
-        mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, 55), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
-        mMail.SetActive(false);
-        mStamina = Stat(bar, "Stamina", SceneGlobalArt.kSparkle, new Vector2(-330, -60));
-        mGold = Stat(bar, "Gold", SceneGlobalArt.kGold, new Vector2(0, -60));
-        mMoons = Stat(bar, "Moons", SceneGlobalArt.kMoon, new Vector2(330, -60));
-        StandInWindows.ButtonOf(bar, "GhostButton", T(GhostGalleryTexts.kGallery), new Vector2(420, -175), new Vector2(200, 80), FindPalette.Accent,
-            () => app?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false));
-        StandInWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(-420, -175), new Vector2(200, 80), FindPalette.Accent,
+        var bar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
+        float row = kTopBarHeight / 2 - 55;
+        StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
+        var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
+        awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
+        awards.AnchoredPosition = new Vector2(-60, row);
+        StandInWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
             () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
+        mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
+        mMail.SetActive(false);
+        mMailNews = StandInWindows.Fill(mMail, "NewMark", FindPalette.Ticket, catchInput: false).Node;
+        mMailNews.RectTransform!.Place(new Vector2(1, 1), new Vector2(22, 22), new Vector2(-8, -8));
+        mMailNews.SetActive(false);
+        playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
     }
 
     /// <summary>A bar across the whole width at the top or the bottom edge.</summary>
@@ -180,17 +188,6 @@ public sealed class MainWindow : WindowBase
         bar.RectTransform.SizeDelta = new Vector2(0, height);
         bar.RectTransform.AnchoredPosition = Vector2.Zero;
         return bar;
-    }
-
-    Text Stat(Node parent, string name, string icon, Vector2 at)
-    {
-        var plate = StandInWindows.Fill(parent, name, FindPalette.IconPlate, catchInput: false).Node;
-        plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        plate.RectTransform.SetSize(new Vector2(300, 76));
-        plate.RectTransform.AnchoredPosition = at;
-        SceneGlobalArt.Picture(plate, "Icon", SceneGlobalArt.Get(app, icon), new Vector2(60, 60), name == "Gold" ? FindPalette.Gold : FindPalette.Moon)
-            .Node.RectTransform!.AnchoredPosition = new Vector2(-110, 0);
-        return StandInWindows.Label(plate, "Value", "", 34, FindPalette.Moon, new Vector2(30, 0), new Vector2(220, 60));
     }
 
     void BuildDock()
@@ -239,33 +236,9 @@ public sealed class MainWindow : WindowBase
     public IMainWinItem? Page(MainButton key) => mDockWindows.TryGetValue(key.ToString(), out var page) ? page.item : null;
 
     /// <summary>The player's panel shows the record as it is now.</summary>
-    public void Refresh()
-    {
-        var data = app?.services.Find<FindPlayer>()?.data;
-        var profile = app?.services.Find<Myself>()?.Profile;
-        uint level = data?.level ?? 1, exp = data?.exp ?? 0;
-        uint need = app?.services.Find<FindPlayer>()?.ExpOfLevel(level) ?? 0;
-        if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, level);
-        if (mExp != null) mExp.Value = need > 0 ? exp + "/" + need : exp.ToString();
-        if (mExpBar != null) mExpBar.Node.RectTransform!.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, exp / (float)need), 1);
-        int max = app?.services.Find<GameSetting>()?.StaminaMax ?? 0;
-        if (mStamina != null) mStamina.Value = profile == null ? "-" : max > 0 ? (int)profile.stamina + "/" + max : ((int)profile.stamina).ToString();
-        if (mGold != null) mGold.Value = (data?.gold ?? 0).ToString();
-        if (mMoons != null) mMoons.Value = (data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString();
-    }
+    public void Refresh() => playerInfo?.Refresh();
 
     public override void OnAppearance() => Refresh();
-
-    float mSinceRefresh;
-
-    /// <summary>Awards and the level award change the counters while the window is open: the panel follows them.</summary>
-    protected override void Update()
-    {
-        mSinceRefresh += Time.UnscaledDeltaTime;
-        if (mSinceRefresh < 0.2f) return;
-        mSinceRefresh = 0;
-        Refresh();
-    }
 
     /// <summary>The back key on the main window leaves for the merge game, as its button does.</summary>
     public override void OnBack() => SwitchToMerge();

@@ -19,66 +19,19 @@ public static class MasterMode
         return points >= settings.SecondModeAchievement && moons >= settings.SecondModeMoon;
     }
 
+    /// <summary>The "Point" of every row of sheet "Master", level 1 first.</summary>
+    public static List<int> Thresholds(GlobalObjects? app)
+    {
+        var list = new List<int>();
+        for (int level = 1; app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row; level++)
+            list.Add(SceneInfo.Int(row, "Point"));
+        return list;
+    }
+
     /// <summary>The "Point" of row <paramref name="level"/> of sheet "Master"; 0 when the sheet has no such row.</summary>
     public static int PointOfLevel(GlobalObjects? app, int level) =>
         app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, "Master")?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is System.Text.Json.Nodes.JsonObject row
             ? SceneInfo.Int(row, "Point") : 0;
-}
-
-/// <summary>
-/// The row of master-level icons for a master point total: the levels done full, the level in progress enlarged and
-/// filled by its share of the points, the levels after it empty. The thresholds are the "Point" of sheet "Master".
-/// </summary>
-public sealed class SceneWindowMasterIconCollection
-{
-    public const float kBig = 1.25f;
-    readonly IReadOnlyList<int> mThresholds;
-
-    public SceneWindowMasterIconCollection(IReadOnlyList<int> thresholds) => mThresholds = thresholds.Count > 0 ? thresholds : [0];
-
-    public int Level { get; private set; }
-    public int PrePoint { get; private set; }
-    public int LevelPoint { get; private set; }
-    /// <summary>Each icon's fill (0..1) and whether it is enlarged, after <see cref="SetMasterPoint"/>.</summary>
-    public (float fill, bool big)[] icons { get; private set; } = [];
-    public float Percent => icons.Length == 0 ? 0 : icons[Level].fill;
-
-    /// <summary>The level in progress for total <paramref name="v"/>: the first whose threshold is above it, else the last.</summary>
-    public void RefreshMasterValue(int v)
-    {
-        PrePoint = 0;
-        for (int i = 0; i < mThresholds.Count; i++)
-        {
-            LevelPoint = mThresholds[i];
-            Level = i;
-            if (v < LevelPoint) break;
-            PrePoint = LevelPoint;
-        }
-    }
-
-    public void SetMasterPoint(int v)
-    {
-        icons = new (float, bool)[mThresholds.Count];
-        for (int j = 0; j < icons.Length; j++) icons[j] = (j < Level ? 1 : 0, j == Level);
-        float fill = LevelPoint == PrePoint ? (v >= LevelPoint ? 1 : 0) : (v - PrePoint) / (float)(LevelPoint - PrePoint);
-        icons[Level] = (Math.Clamp(fill, 0, 1), true);
-    }
-
-    public int Point { set { RefreshMasterValue(value); SetMasterPoint(value); } }
-
-    /// <summary>Draws the row under <paramref name="parent"/>.</summary>
-    public Node Draw(Node parent, GlobalObjects? app, Vector2 at)
-    {
-        var row = Node.CreateUI("MasterIcons", parent);
-        row.RectTransform!.AnchoredPosition = at;
-        for (int j = 0; j < icons.Length; j++)
-        {
-            var (fill, big) = icons[j];
-            var icon = ScreenWidgets.Bar(row, "MasterIcon" + j, fill, new Vector2((j - (icons.Length - 1) / 2f) * 110, 0), new Vector2(90, 90) * (big ? kBig : 1));
-            icon.Color = FindPalette.Gold;
-        }
-        return row;
-    }
 }
 
 /// <summary>The tip of a master scene while master mode is closed: what opens it (achievement points, moons) and how far the player is.</summary>

@@ -149,7 +149,9 @@ public sealed class SceneWindow : SceneWindowBase
         lockTextId = !enabled ? ScreenTexts.kLevelClosed : !canEnter ? ScreenTexts.kNeedScene : 0;
         var normal = SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal;
         staminaCost = normal && found >= total ? 0 : Math.Max(0, info.Stamina);
-        if (locked)
+        if (info.IsMaster())
+            ShowMasterPanel(info, locked);
+        else if (locked)
         {
             var before = app?.services.Find<SceneManager>()?.GetSceneInfo(main.UnlockScene);
             StandInWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
@@ -166,7 +168,7 @@ public sealed class SceneWindow : SceneWindowBase
         if (adLocked)
             StandInWindows.ButtonOf(mLevelNode, "AdButton", T(ScreenTexts.kAdUnlock), new Vector2(0, -200), new Vector2(520, 110), FindPalette.Accent, WatchAdEnterScene);
         else if (canStart)
-            StandInWindows.ButtonOf(mLevelNode, "StartButton", T(ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
+            StandInWindows.ButtonOf(mLevelNode, "StartButton", T(info.IsMaster() ? kMasterStart : ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
         else if (!locked)
         {
             var expert = StandInWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
@@ -174,6 +176,29 @@ public sealed class SceneWindow : SceneWindowBase
             expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
         StandInWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
+    }
+
+    public const int kMasterNeedPreLevel = 1101, kMasterStart = 1192;
+    /// <summary>The master panel's point row; none for other scenes or while the scene before lacks its master level.</summary>
+    public SceneWindowMasterIconCollection? masterIcons { get; private set; }
+
+    /// <summary>
+    /// A master scene's panel: its master points on the level row once it is open, or the master level the scene
+    /// before must reach; the stamina a master scene costs (a special master scene costs none).
+    /// </summary>
+    void ShowMasterPanel(SceneInfo info, bool locked)
+    {
+        masterIcons = null;
+        if (mSceneIsLock == SceneLock.SceneLockType.PreSceneLock)
+            StandInWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
+                new Vector2(0, 60), new Vector2(800, 110));
+        else if (!locked)
+        {
+            masterIcons = SceneWindowMasterIconCollection.Create(mLevelNode!, MasterMode.Thresholds(app), new Vector2(0, 100));
+            masterIcons.Point = mSceneData?.masterPoint ?? 0;
+        }
+        if (info.Type == SceneInfo.SceneType.Normal2)
+            StandInWindows.Label(mLevelNode!, "StaminaCountText", "x" + info.Stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, FindPalette.Stamina, new Vector2(0, -20), new Vector2(800, 60));
     }
 
     /// <summary>The level waits for an ad before its first play.</summary>

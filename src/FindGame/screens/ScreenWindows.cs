@@ -22,6 +22,8 @@ public static class ScreenWindows
         windows.RegisterTemplate(GhostPopupWindow.kName, p => StandInWindows.Make<GhostPopupWindow>(p, GhostPopupWindow.kName));
         windows.RegisterTemplate(GameSetupWindow.kName, p => StandInWindows.Make<GameSetupWindow>(p, GameSetupWindow.kName));
         windows.RegisterTemplate(LanguageSelectWindow.kName, p => StandInWindows.Make<LanguageSelectWindow>(p, LanguageSelectWindow.kName));
+        windows.RegisterTemplate(ProfileWindow.kName, p => StandInWindows.Make<ProfileWindow>(p, ProfileWindow.kName));
+        windows.RegisterTemplate(BarrageWindow.kName, p => StandInWindows.Make<BarrageWindow>(p, BarrageWindow.kName));
         windows.RegisterTemplate(PlayerLevelAwardWindow.kName, p => StandInWindows.Make<PlayerLevelAwardWindow>(p, PlayerLevelAwardWindow.kName));
         windows.RegisterTemplate(MailWindow.kName, p => StandInWindows.Make<MailWindow>(p, MailWindow.kName));
         windows.RegisterTemplate(MsgTextBox.kName, p => StandInWindows.Make<MsgTextBox>(p, MsgTextBox.kName));
@@ -29,5 +31,12 @@ public static class ScreenWindows
         windows.RegisterTemplate(YesNoMsgBox.kName, p => StandInWindows.Make<YesNoMsgBox>(p, YesNoMsgBox.kName));
         windows.RegisterTemplate(MasterTipWindow.kName, p => StandInWindows.Make<MasterTipWindow>(p, MasterTipWindow.kName));
         windows.RegisterTemplate(AchievementWindow.kName, p => StandInWindows.Make<AchievementWindow>(p, AchievementWindow.kName));
+        windows.RegisterTemplate(AuthShenHeHelper.kRemainTimeWindow, p => StandInWindows.Make<RemainTimeWindow>(p, AuthShenHeHelper.kRemainTimeWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kAntiAddictionWindow, p => StandInWindows.Make<AntiAddictionWindow>(p, AuthShenHeHelper.kAntiAddictionWindow));
+        windows.RegisterTemplate(AuthShenHeHelper.kNotInPlayTimeWindow, p => StandInWindows.Make<NotInPlayTimeWindow>(p, AuthShenHeHelper.kNotInPlayTimeWindow));
+        windows.RegisterTemplate(CADPATipWindow.kName, p => StandInWindows.Make<CADPATipWindow>(p, CADPATipWindow.kName));
+        windows.RegisterTemplate(UpdateWindow.kName, p => StandInWindows.Make<UpdateWindow>(p, UpdateWindow.kName));
+        windows.RegisterTemplate(BackendDownloadResWindow.kName, p => StandInWindows.Make<BackendDownloadResWindow>(p, BackendDownloadResWindow.kName));
+        windows.RegisterTemplate(StartBackendDownloadWindow.kName, p => StandInWindows.Make<StartBackendDownloadWindow>(p, StartBackendDownloadWindow.kName));
     }
 }

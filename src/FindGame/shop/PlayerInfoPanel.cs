@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Numerics;
 using Solvane.Engine.Coroutines;
@@ -6,31 +7,9 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>
-/// Stamina that comes back by itself: <see cref="GameSetting.StaminaRecover"/> points an hour, counted in whole
-/// minutes from <see cref="PlayerProfile.lastAutoStaminaUpdate"/>, never above <see cref="GameSetting.StaminaMax"/>.
-/// </summary>
+/// <summary>The stamina timer: the player's stamina comes back by itself (<see cref="Myself.UpdateOutlineStamina"/>).</summary>
 public static class StaminaRecovery
 {
-    /// <summary>Credits the whole minutes passed since the last credit; answers the points added.</summary>
-    public static float UpdateOutlineStamina(PlayerProfile profile, GameSetting settings, long now)
-    {
-        if (profile.lastAutoStaminaUpdate <= 0 || profile.lastAutoStaminaUpdate > now)
-        {
-            profile.lastAutoStaminaUpdate = now;
-            profile.DirtyData();
-            return 0;
-        }
-        long minutes = (now - profile.lastAutoStaminaUpdate) / 60;
-        if (minutes <= 0) return 0;
-        profile.lastAutoStaminaUpdate += minutes * 60;
-        float before = profile.stamina;
-        if (!profile.infiniteStamina && profile.stamina < settings.StaminaMax)
-            profile.stamina = Math.Min(settings.StaminaMax, profile.stamina + minutes * settings.StaminaRecover / 60f);
-        profile.DirtyData();
-        return profile.stamina - before;
-    }
-
     /// <summary>The time to the next whole point as "mm:ss"; "00:00" at full stamina.</summary>
     public static string TimerText(PlayerProfile profile, GameSetting settings, long now)
     {
@@ -44,8 +23,8 @@ public static class StaminaRecovery
 }
 
 /// <summary>
-/// Stand-in for the counts the panel shows that other parts of the find game keep until they land: ghosts found
-/// of all ghosts (34.161's ghost manager) and furniture placed of all places (the home manager). The default has none.
+/// The counts of the panel's ghost and furniture cells. The default counts the ghosts of the ghost manager; the home's
+/// furniture count is a stand-in until the home mode lands: none placed of none.
 /// </summary>
 public interface IPlayerInfoCounts
 {
@@ -53,38 +32,50 @@ public interface IPlayerInfoCounts
     (int placed, int total) Furniture(GlobalObjects app);
 }
 
-public sealed class NoPlayerInfoCounts : IPlayerInfoCounts
+public sealed class PlayerInfoCounts : IPlayerInfoCounts
 {
-    public (int found, int total) Ghosts(GlobalObjects app) => (0, 0);
+    public (int found, int total) Ghosts(GlobalObjects app) =>
+        app.services.Find<GhostManager>() is { } ghosts ? (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count) : (0, 0);
     public (int placed, int total) Furniture(GlobalObjects app) => (0, 0);
 }
 
 /// <summary>
-/// The player's info panel over the scene list: level and experience, stamina with the time to its next point,
-/// gold, diamonds, ad tickets (with a "new" mark until the ad-ticket window was opened from here once), moons,
-/// ghosts and furniture. It reads the player's data again every tenth of a second of real time.
+/// The player's info panel of the scene selector: the avatar (a tap opens the profile), level and experience, stamina
+/// with the time to its next point, gold, diamonds, ad tickets (with a "new" mark until the ad-ticket window was opened
+/// from here once), moons, ghosts (a tap opens the ghost gallery) and furniture, most with a bar. The stamina and gold
+/// buttons open the shop. It reads the player's data again every tenth of a second of real time.
 /// </summary>
 public sealed class SceneSelectorPlayerInfo : Component
 {
     public const string SceneSelectorPlayerInfo_AdTicket_Dot = "__SceneSelectorPlayerInfo_AdTicket_Dot__";
     public const float kRefreshSeconds = 0.1f;
+    public const float kWidth = 1060, kHeight = 240;
 
     GlobalObjects? mApp;
-    Text? mLevel, mStamina, mTimer, mGold, mDiamond, mTickets, mMoons, mGhosts, mFurniture;
+    Text? mLevel, mExp, mStamina, mTimer, mGold, mDiamond, mTickets, mMoons, mGhosts, mFurniture;
+    Image? mExpSlider, mStaminaSlider, mMoonSlider, mGhostSlider, mFurnitureSlider;
     Node? mDot;
 
-    public IPlayerInfoCounts counts { get; set; } = new NoPlayerInfoCounts();
+    public IPlayerInfoCounts counts { get; set; } = new PlayerInfoCounts();
+    public ProfileIcon? PlayerProfileIcon { get; private set; }
     public string staminaTimeText => mTimer?.Value ?? "";
     public string staminaText => mStamina?.Value ?? "";
     public string moonText => mMoons?.Value ?? "";
+    public string ghostText => mGhosts?.Value ?? "";
+    public string levelText => mLevel?.Value ?? "";
+    public string expText => mExp?.Value ?? "";
+    public string ticketText => mTickets?.Value ?? "";
     public bool adTicketDotShown => mDot?.ActiveSelf ?? false;
+    /// <summary>How full a bar is drawn, 0 to 1: "Exp", "Stamina", "Moon", "Ghost" or "Furniture".</summary>
+    public float Fill(string bar) => (bar switch { "Exp" => mExpSlider, "Stamina" => mStaminaSlider, "Moon" => mMoonSlider, "Ghost" => mGhostSlider, _ => mFurnitureSlider })
+        ?.Node.RectTransform?.AnchorMax.X ?? 0;
 
-    /// <summary>Builds the panel as a bar under <paramref name="parent"/> at <paramref name="y"/>.</summary>
+    /// <summary>Builds the panel under <paramref name="parent"/>, its middle at <paramref name="y"/>.</summary>
     public static SceneSelectorPlayerInfo Create(Node parent, GlobalObjects? app, float y)
     {
-        var bar = StandInWindows.Fill(parent, "PlayerInfo", FindPalette.HudBar, catchInput: false).Node;
+        var bar = Node.CreateUI("PlayerInfo", parent);
         bar.RectTransform!.AnchorMin = bar.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        bar.RectTransform.SetSize(new Vector2(1060, 96));
+        bar.RectTransform.SetSize(new Vector2(kWidth, kHeight));
         bar.RectTransform.AnchoredPosition = new Vector2(0, y);
         var panel = bar.AddComponent<SceneSelectorPlayerInfo>();
         panel.mApp = app;
@@ -92,35 +83,51 @@ public sealed class SceneSelectorPlayerInfo : Component
         return panel;
     }
 
-    float mCursor = -530;
+    string T(int id, params object[] args) => FindTexts.Get(mApp, id, args);
 
-    /// <summary>The next cell of the bar, left to right: an optional item picture and its text.</summary>
-    Text Cell(Node bar, string name, int item, float width)
+    /// <summary>A plate with an item picture and its text, and under it an optional bar.</summary>
+    (Text text, Image? slider) Cell(Node bar, string name, int item, Vector2 at, float width, bool slider)
     {
-        float x = mCursor + width / 2;
-        mCursor += width;
-        if (item != 0) ShopArt.Icon(bar, mApp, item, new Vector2(x - width / 2 + 22, 0), 32);
-        return StandInWindows.Label(bar, name, "", 24, FindPalette.Moon, new Vector2(x + (item != 0 ? 20 : 0), 0), new Vector2(width - (item != 0 ? 44 : 8), 60));
+        var plate = StandInWindows.Fill(bar, name, FindPalette.IconPlate, catchInput: false).Node;
+        plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        plate.RectTransform.SetSize(new Vector2(width, 60));
+        plate.RectTransform.AnchoredPosition = at;
+        if (item != 0) ShopArt.Icon(plate, mApp, item, new Vector2(-width / 2 + 28, 0), 40);
+        var text = StandInWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(item != 0 ? 22 : 0, 0), new Vector2(width - (item != 0 ? 60 : 12), 52));
+        return (text, slider ? ScreenWidgets.Bar(bar, name + "Slider", 0, at + new Vector2(0, -36), new Vector2(width - 20, 8)) : null);
     }
 
     void Build(Node bar)
     {
-        mLevel = Cell(bar, "LevelText", 0, 120);
-        mStamina = Cell(bar, "StaminaText", FindItems.Stamina, 140);
-        mTimer = StandInWindows.Label(bar, "StaminaTimeText", "", 20, FindPalette.Accent, new Vector2(-320, -32), new Vector2(120, 28));
-        mGold = Cell(bar, "GoldText", FindItems.Gold, 130);
-        mDiamond = Cell(bar, "DiamondText", FindItems.Diamond, 110);
-        mTickets = Cell(bar, "AdTicketText", FindItems.AdTicket, 110);
-        var tickets = mTickets.Node.AddComponent<Button>();
+        PlayerProfileIcon = ProfileIcon.Create(bar, mApp, "PlayerProfileIconButton", 200, new Vector2(-kWidth / 2 + 105, 0));
+        PlayerProfileIcon.Node.GetComponent<Image>()!.RaycastTarget = true;
+        PlayerProfileIcon.Node.AddComponent<Button>().Clicked += PlayerIconButton_Click;
+        float left = -kWidth / 2 + 230;
+        mLevel = StandInWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 90, 80), new Vector2(180, 56));
+        mExpSlider = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(left + 420, 80), new Vector2(400, 16));
+        mExp = StandInWindows.Label(bar, "ExpText", "", 26, FindPalette.Moon, new Vector2(left + 720, 80), new Vector2(180, 44));
+        (mStamina, mStaminaSlider) = Cell(bar, "StaminaText", FindItems.Stamina, new Vector2(left + 100, 10), 200, true);
+        mTimer = StandInWindows.Label(bar, "StaminaTimeText", "", 18, FindPalette.Accent, new Vector2(left + 100, -45), new Vector2(160, 20));
+        StandInWindows.ButtonOf(bar, "AddStaminaGoldButton", "+", new Vector2(left + 226, 10), new Vector2(44, 44), FindPalette.Accent, AddStaminaGoldButton_Click);
+        (mGold, _) = Cell(bar, "GoldText", FindItems.Gold, new Vector2(left + 350, 10), 180, false);
+        StandInWindows.ButtonOf(bar, "AddGoldButton", "+", new Vector2(left + 466, 10), new Vector2(44, 44), FindPalette.Accent, AddGoldButton_Click);
+        (mDiamond, _) = Cell(bar, "DiamondText", FindItems.Diamond, new Vector2(left + 572, 10), 150, false);
+        (mTickets, _) = Cell(bar, "AdTicketText", FindItems.AdTicket, new Vector2(left + 730, 10), 140, false);
+        var tickets = mTickets.Node.Parent!.AddComponent<Button>();
         tickets.Clicked += AddADTicketButton_Click;
-        mTickets.RaycastTarget = true;
+        mTickets.Node.Parent.GetComponent<Image>()!.RaycastTarget = true;
+        tickets.Node.Name = "AddADTicketButton";
         mDot = StandInWindows.Fill(bar, "AdTicketDot", FindPalette.Ticket, catchInput: false).Node;
         mDot.RectTransform!.AnchorMin = mDot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        mDot.RectTransform.SetSize(new Vector2(14, 14));
-        mDot.RectTransform.AnchoredPosition = new Vector2(mCursor - 12, 30);
-        mMoons = Cell(bar, "MoonText", 0, 150);
-        mGhosts = Cell(bar, "GhostText", 0, 150);
-        mFurniture = Cell(bar, "HomeFurnitureText", 0, 150);
+        mDot.RectTransform.SetSize(new Vector2(16, 16));
+        mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);
+        (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true);
+        (mGhosts, mGhostSlider) = Cell(bar, "GhostText", 0, new Vector2(left + 400, -85), 260, true);
+        var ghosts = mGhosts.Node.Parent!;
+        ghosts.Name = "GhostIconButton";
+        ghosts.GetComponent<Image>()!.RaycastTarget = true;
+        ghosts.AddComponent<Button>().Clicked += GhostIconButton_Click;
+        (mFurniture, mFurnitureSlider) = Cell(bar, "HomeFurnitureText", 0, new Vector2(left + 680, -85), 240, true);
         Refresh();
     }
 
@@ -135,34 +142,55 @@ public sealed class SceneSelectorPlayerInfo : Component
         }
     }
 
+    static void SetFill(Image? bar, int value, int total)
+    {
+        if (bar?.Node.RectTransform is { } rt) rt.AnchorMax = new Vector2(total <= 0 ? 0 : Math.Clamp(value / (float)total, 0, 1), 1);
+    }
+
+    static string Of(long value, long total) => value.ToString(CultureInfo.InvariantCulture) + "/" + total.ToString(CultureInfo.InvariantCulture);
+
     public void Refresh()
     {
         if (mApp?.services.Find<Myself>() is not { Profile: { } profile } me || mApp.services.Find<GameSetting>() is not { } settings) return;
         var data = me.PlayerData;
         long now = DateTimeUtil.GetTimeStamp();
-        if (mLevel != null) mLevel.Value = "Lv " + data.level + "  " + data.exp + " xp";
+        PlayerProfileIcon?.Initial(PlayerCounters.GetIcon(profile));
+        uint need = mApp.services.Find<FindPlayer>()?.ExpOfLevel(data.level) ?? 0;
+        if (mLevel != null) mLevel.Value = T(ScreenTexts.kLevel, data.level);
+        if (mExp != null) mExp.Value = need > 0 ? Of(data.exp, need) : data.exp.ToString(CultureInfo.InvariantCulture);
+        if (mExpSlider?.Node.RectTransform is { } exp) exp.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, data.exp / (float)need), 1);
         int whole = (int)profile.stamina;
         if (whole < settings.StaminaMax && profile.lastAutoStaminaUpdate + 60 - now < 0)
         {
             FindGameLog.Log.Warning("sec > 60: UpdateOutlineStamina");
-            StaminaRecovery.UpdateOutlineStamina(profile, settings, now);
+            me.UpdateOutlineStamina();
             whole = (int)profile.stamina;
         }
-        if (mStamina != null) mStamina.Value = whole + "/" + settings.StaminaMax;
+        if (mStamina != null) mStamina.Value = Of(whole, settings.StaminaMax);
+        SetFill(mStaminaSlider, whole, settings.StaminaMax);
         if (mTimer != null) mTimer.Value = StaminaRecovery.TimerText(profile, settings, now);
-        if (mGold != null) mGold.Value = data.gold.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.infiniteAdTicket ? "endless" : data.adTicket.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (mGold != null) mGold.Value = data.gold.ToString(CultureInfo.InvariantCulture);
+        if (mDiamond != null) mDiamond.Value = profile.diamond.ToString(CultureInfo.InvariantCulture);
+        if (mTickets != null && data.adTicket >= 0) mTickets.Value = data.infiniteAdTicket ? "\u221e" : data.adTicket.ToString(CultureInfo.InvariantCulture);
         var (found, ghosts) = counts.Ghosts(mApp);
-        if (mGhosts != null) mGhosts.Value = "Ghosts " + found + "/" + ghosts;
+        if (mGhosts != null) mGhosts.Value = T(ProfileTexts.kGhosts, found, ghosts);
+        SetFill(mGhostSlider, found, ghosts);
         var (placed, places) = counts.Furniture(mApp);
-        if (mFurniture != null) mFurniture.Value = "Home " + placed + "/" + places;
-        if (mMoons != null) mMoons.Value = "Moons " + data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) + "/" + SheetMoons();
+        if (mFurniture != null) mFurniture.Value = T(ProfileTexts.kFurniture, placed, places);
+        SetFill(mFurnitureSlider, placed, places);
+        int moons = data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), all = data.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        if (mMoons != null) mMoons.Value = T(ProfileTexts.kMoons, moons, all);
+        SetFill(mMoonSlider, moons, all);
         mDot?.SetActive(mApp.Persistent?.HasData(SceneSelectorPlayerInfo_AdTicket_Dot) != true);
     }
 
-    /// <summary>The moons every enabled scene of the catalogue can give.</summary>
-    int SheetMoons() => mApp?.services.Find<SceneManager>()?.SceneInfoOrder.Where(s => s.Enable == 1).Sum(s => s.GetMoonMaxLevel()) ?? 0;
+    public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
+
+    public void GhostIconButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+
+    public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
+
+    public void AddStaminaGoldButton_Click() => AddGoldButton_Click();
 
     public void AddADTicketButton_Click()
     {

@@ -50,7 +50,11 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     {
         if (mPayInitialised) return;
         mPayInitialised = true;
-        provider.InitialPay(OnPaySuccess, e => FindGameLog.Log.Error("pay error:" + e.Message));
+        provider.InitialPay(OnPaySuccess, e =>
+        {
+            if (me is { } player) player.OnPayFail(e);
+            else FindGameLog.Log.Error("pay error:" + e.Message);
+        });
     }
 
     void OnPaySuccess(string productId)
@@ -162,7 +166,12 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         if (provider is IPaymentWithThroughCargo && server is { IsLogin: true })
             StartCoroutine(CoRestore(success));
         else
-            provider.CheckRestore(success, fail, "all");
+            // The store names what the account still owns: a subscription not among them has ended.
+            provider.CheckRestore(owned =>
+            {
+                me?.OnCancelSubscribe(owned);
+                success(owned);
+            }, fail, "all");
     }
 
     IEnumerator CoRestore(Action<List<string>> success)

@@ -35,6 +35,8 @@ public static class FindPalette
     public static readonly Color EndCat = Color.FromBytes(255, 214, 170);
     public static readonly Color EndOwl = Color.FromBytes(200, 222, 255);
     public static readonly Color EndSnail = Color.FromBytes(206, 244, 196);
+    /// <summary>The dark outline that keeps the barrage's texts readable over any scene.</summary>
+    public static readonly Color BarrageOutline = Color.FromBytes(20, 16, 40, 220);
     /// <summary>A picture not yet earned: its shape only.</summary>
     public static readonly Color Silhouette = Color.FromBytes(0, 0, 0);
     /// <summary>A picture earned: its own colours.</summary>

@@ -26,17 +26,6 @@ public static class StandInWindows
         windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow));
         windows.RegisterTemplate(MessageBoxWindow.kName, parent => Make<MessageBoxWindow>(parent, MessageBoxWindow.kName));
         windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
-        windows.RegisterTemplate(EditorAdvertiser.kWindow, parent => Make<EditorAdvertiserWindow>(parent, EditorAdvertiser.kWindow));
-        foreach (var (name, mode) in new[] {
-            (AuthShenHeHelper.kRemainTimeWindow, PlayTimeNoticeWindow.Mode.RemainTime),
-            (AuthShenHeHelper.kAntiAddictionWindow, PlayTimeNoticeWindow.Mode.Countdown),
-            (AuthShenHeHelper.kNotInPlayTimeWindow, PlayTimeNoticeWindow.Mode.NotInPlayTime) })
-            windows.RegisterTemplate(name, parent =>
-            {
-                var window = Make<PlayTimeNoticeWindow>(parent, name);
-                window.mode = mode;
-                return window;
-            });
     }
 
     /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
@@ -176,7 +165,8 @@ public sealed class OpeningWindow : WindowBase
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
         mPlay.Node.SetActive(false);
         StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
-        Login();
+        StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
+        if (CheckUpdate()) Login();
     }
 
     Solvane.Engine.UI.Text? mStatus;
@@ -224,6 +214,21 @@ public sealed class OpeningWindow : WindowBase
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+
+    /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
+    public bool CheckUpdate()
+    {
+        var config = app?.services.Find<ConfigManager>();
+        if (config == null) return true;
+        string url = config.GetString("UpdateUrl", "");
+        bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
+        if (forcedUpdate || config.GetString("Update", "0") != "0")
+            app!.services.Find<WindowManager>()?.OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
+        return !forcedUpdate;
+    }
+
+    /// <summary>The age-rating mark opens its tip.</summary>
+    public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
 }
 
 /// <summary>A question to the player by text id, in the OK/Cancel or OK style; the answer goes to its callback once.</summary>

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Coroutines;
 
 namespace Solvane.FindGame.Tests;
 
@@ -11,9 +13,36 @@ public sealed class GameSetupTests : IDisposable
     GameSetupWindow Open() => f.Open<GameSetupWindow>(GameSetupWindow.kName);
     List<PayWindow> Notices() => f.windows.stacks.SelectMany(s => s.windows).OfType<PayWindow>().ToList();
 
+    /// <summary>A guest account whose bindings end at the auth manager's next update, as the given outcome.</summary>
+    sealed class BindingAuth(bool succeeds, long errorCode = 5) : SteppedAuth
+    {
+        public override string GetBindInfo() => AuthManager.GuestLogin;
+        public override IKeepWaiting BindAccount(string kind)
+        {
+            mBindOpt.Clear();
+            AtNextUpdate(() =>
+            {
+                Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
+                mBindOpt.SetFinish(succeeds);
+            });
+            return base.BindAccount(kind);
+        }
+    }
+
+    readonly MemorySharedPreferences shared = new();
+
+    void UseProvider(IAuth? provider)
+    {
+        f.Dispose();
+        f = new ShopFixture(withBackend: false, provider: provider, shared: shared);
+    }
+
+    List<MsgBox> Messages() => f.windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().ToList();
+
     [Fact]
     public void A_guest_sees_the_guest_mark_and_binds_once_however_often_pressed()
     {
+        UseProvider(new BindingAuth(succeeds: true));
         var setup = Open();
         Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
         Assert.True(setup.bindButtonsShown);
@@ -23,6 +52,28 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(1, setup.bindsStarted);
         f.h.StepUntil(() => setup.shownIcon == AuthManager.GoogleLogin, what: "the binding");
         Assert.False(setup.bindButtonsShown);
+        Assert.Equal(AuthManager.GoogleLogin, shared.GetString(AuthManager.LoginType));
+        Assert.Empty(Messages());
+    }
+
+    [Theory]
+    [InlineData(false, 5, true)]
+    [InlineData(false, AuthError.kSilent, false)]
+    [InlineData(true, 0, true)]
+    public void A_failed_binding_keeps_the_guest_account_says_so_unless_cancelled_and_may_be_tried_again(bool offline, long code, bool told)
+    {
+        UseProvider(offline ? null : new BindingAuth(succeeds: false, code));
+        var setup = Open();
+        setup.OnBindClick(AuthManager.GoogleLogin);
+        f.h.StepUntil(() => ((AuthBase)f.auth).IsBindAccountFinished(), what: "the binding's end");
+        f.h.host.Step(3);
+        Assert.False(f.auth.IsBindAccountSuccessed());
+        Assert.Equal(told, Messages().Any(m => m.textId == SetupTexts.kBindFailed));
+        Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
+        Assert.True(setup.bindButtonsShown);
+        Assert.NotEqual(AuthManager.GoogleLogin, shared.GetString(AuthManager.LoginType));
+        setup.OnBindClick(AuthManager.FacebookLogin);
+        Assert.Equal(2, setup.bindsStarted);
     }
 
     [Fact]

@@ -139,4 +139,53 @@ public sealed class MailWindowTests : IDisposable
         h.host.StepSeconds(20);
         Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
     }
+
+    [Fact]
+    public void The_announcement_heads_the_list_once_fetched_again_after_a_failure_and_reading_it_marks_it_read()
+    {
+        const string doc = "<Announcement><English><Overview><Title>New scene</Title><Content>Come and see</Content></Overview>"
+            + "<Detail><Content>All about it</Content></Detail></English></Announcement>";
+        peer.AnswerInTurn("/announcement/", n => n == 0 ? (500, "busy") : (200, doc));
+        app.WebConfigPath = peer.root;
+        var window = Open();
+        var board = AnnouncementBoard.Of(app);
+        Assert.False(window.announcementShown);
+        Assert.NotNull(window.Node.Find("Panel/List/Announcement/WaitIcon"));
+        h.StepUntilReal(() => board.attempts == 1 && !board.loaded && h.log.Texts(LogLevel.Error).Any(l => l.StartsWith("Failed to announcement load")), what: "the failed fetch");
+        h.host.StepSeconds(AnnouncementBoard.kRetrySeconds + 0.1f);
+        h.StepUntilReal(() => window.announcementShown, what: "the second fetch");
+        Assert.Equal(2, board.attempts);
+        Assert.Equal("New scene", window.Node.Find("Panel/List/Announcement/TitleText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // The mails follow the announcement.
+        Assert.NotNull(window.Node.Find("Panel/List/Mail_2"));
+        Assert.False(board.IsRead(app));
+
+        window.Announcement_Click();
+        Assert.Equal("All about it", window.Node.Find("Panel/AnnouncementItemDetail/ContentText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(board.IsRead(app));
+        // A second window shows the kept document without fetching it again.
+        window.Close();
+        var again = Open();
+        Assert.True(again.announcementShown);
+        Assert.Equal(2, board.attempts);
+    }
+
+    [Fact]
+    public void The_mail_entry_has_news_for_mail_newer_than_the_box_showed_or_an_announcement_not_read()
+    {
+        Assert.True(MailWindow.HasNews(app, 300));
+        var window = Open();
+        Assert.Equal("300", app.Persistent!.GetString(MailWindow.kLastReadKey));
+        Assert.False(MailWindow.HasNews(app, 300));
+        Assert.True(MailWindow.HasNews(app, 301));
+        window.Close();
+
+        peer.Answer("/announcement/", "<Announcement><English><Overview><Title>T</Title></Overview></English></Announcement>");
+        app.WebConfigPath = peer.root;
+        Assert.True(MailWindow.HasNews(app, 300));
+        window = Open();
+        h.StepUntilReal(() => window.announcementShown, what: "the announcement");
+        window.Announcement_Click();
+        Assert.False(MailWindow.HasNews(app, 300));
+    }
 }

@@ -34,20 +34,21 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
-    public void Regeneration_missed_in_the_background_is_credited_once_by_whole_minutes()
+    public void A_minute_missed_in_the_background_is_credited_from_the_last_gain_and_only_once()
     {
         f.settings.StaminaRecover = 60;
         long now = DateTimeUtil.GetTimeStamp();
         f.profile.stamina = 10;
-        f.profile.lastAutoStaminaUpdate = now - 185;
+        f.profile.lastStaminaUpdate = f.profile.lastAutoStaminaUpdate = now - 185;
         var panel = Panel();
-        Assert.Equal(13f, f.profile.stamina, 3);
-        Assert.Equal(now - 5, f.profile.lastAutoStaminaUpdate);
-        Assert.Equal("01:55", panel.staminaTimeText);
+        Assert.Equal(10 + 185 / 60f, f.profile.stamina, 3);
+        Assert.Equal(now, f.profile.lastStaminaUpdate);
+        Assert.Equal(now, f.profile.lastAutoStaminaUpdate);
+        Assert.Equal("13/" + f.settings.StaminaMax, panel.staminaText);
         panel.Refresh();
-        Assert.Equal(13f, f.profile.stamina, 3);
+        Assert.Equal(10 + 185 / 60f, f.profile.stamina, 3);
         // Never above the most stamina.
-        f.profile.lastAutoStaminaUpdate = now - 3600 * 10;
+        f.profile.lastStaminaUpdate = f.profile.lastAutoStaminaUpdate = now - 3600 * 10;
         panel.Refresh();
         Assert.Equal(f.settings.StaminaMax, f.profile.stamina);
     }
@@ -61,5 +62,20 @@ public sealed class PlayerInfoTests : IDisposable
         Assert.NotNull(f.windows.FindWindow<SceneSelectorAdTicketWindow>());
         Assert.False(panel.adTicketDotShown);
         Assert.False(Panel().adTicketDotShown);
+    }
+
+    [Fact]
+    public void The_avatar_opens_the_profile_the_ghosts_the_gallery_and_the_plus_buttons_the_shop()
+    {
+        var panel = Panel();
+        panel.PlayerIconButton_Click();
+        Assert.NotNull(f.windows.FindWindow<ProfileWindow>());
+        panel.GhostIconButton_Click();
+        Assert.NotNull(f.windows.FindWindow<GhostGallery>());
+        int shops = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count();
+        panel.AddStaminaGoldButton_Click();
+        Assert.Equal(shops + 1, f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count());
+        // The panel draws the worn avatar.
+        Assert.NotNull(panel.PlayerProfileIcon!.drawn);
     }
 }

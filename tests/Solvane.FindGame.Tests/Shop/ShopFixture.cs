@@ -114,8 +114,11 @@ public sealed class ShopFixture : IDisposable
     public readonly GlobalObjects app;
     public readonly IAuth auth;
 
-    public ShopFixture(bool withBackend = true)
+    /// <param name="provider">the account provider; none: the order store's with a backend, else the offline one</param>
+    /// <param name="shared">the host's preferences, where the find game keeps its login type; none: the host has none</param>
+    public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null)
     {
+        if (shared != null) h.services.Add(shared);
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         h.services.Add<TimeProvider>(clock);
         peer.Route("/api/login", async ctx =>
@@ -127,7 +130,7 @@ public sealed class ShopFixture : IDisposable
         });
         peer.Answer("/api/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0","svrTime":1}""");
         peer.Route("/api/pay", ctx => book.Serve(peer, ctx));
-        auth = withBackend ? new OrderStoreAuth(book) : new OfflineAuth(h.host.Engine.Time);
+        auth = provider ?? (withBackend ? new OrderStoreAuth(book) : new OfflineAuth(h.host.Engine.Time));
         h.services.Add(new AuthManagerResolver { Resolver = () => auth });
         app = h.Create(new FindGameOptions
         {

@@ -390,4 +390,15 @@ public sealed class PlatformAccountAuthTests
         auth.CheckRestore(ids => restored = ids, _ => { }, "all");
         Assert.Empty(restored!);
     }
+
+    [Fact]
+    public void A_binding_fails_at_once_and_says_why_instead_of_waiting_for_ever()
+    {
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => throw new InvalidOperationException("no facade here"));
+        var wait = auth.BindAccount(LoginTypes.Google);
+        Assert.False(wait.KeepWaiting);
+        Assert.False(auth.IsBindAccountSuccessed());
+        Assert.NotNull(auth.Error);
+        Assert.Equal(LoginTypes.Guest, auth.GetBindInfo());
+    }
 }

@@ -43,9 +43,6 @@ public sealed class PlayerStamina(GlobalObjects? app, StaminaPurse fallback) : I
     public bool AddStamina(int delta)
     {
         if (profile is not { } p) return fallback.AddStamina(delta);
-        if (delta < 0 && p.stamina + delta < 0) return false;
-        p.stamina += delta;
-        p.DirtyData();
-        return true;
+        return p.AddStamina(delta, DateTimeUtil.GetTimeStamp());
     }
 }

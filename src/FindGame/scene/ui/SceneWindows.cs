@@ -20,7 +20,8 @@ public static class FindTexts
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
-        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText];
+        .. ProfileTexts.kAll,
+        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -86,37 +87,6 @@ public sealed class MsgBox : WindowBase
         mFinished = null;
         Close();
         finished?.Invoke();
-    }
-}
-
-/// <summary>
-/// The bundle check before a scene: every scene bundle ships built in, so a scene whose bundles (its own and
-/// its sub-scenes') are present is entered at once; one that is not says so and is not entered. The download
-/// window of the find game's screens takes its place when they land.
-/// </summary>
-public static class BackendDownloadResWindow
-{
-    public static bool CheckScene(GlobalObjects? app, int sceneId, Action enter)
-    {
-        var catalogue = app?.services.Find<SceneManager>();
-        return catalogue?.GetSceneInfo(sceneId) is { } info && CheckScene(app, info, enter);
-    }
-
-    public static bool CheckScene(GlobalObjects? app, SceneInfo info, Action enter)
-    {
-        var catalogue = app?.services.Find<SceneManager>();
-        var res = app?.services.Find<ResourceManager>();
-        // A mode's main scene and the tower are never loaded themselves: only their sub-scenes need their bundles.
-        var scenes = SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Activity or SceneInfo.ProtoType.PT_ClampingTower ? new List<SceneInfo>() : new List<SceneInfo> { info };
-        if (catalogue?.GetRelationInfo(info.SceneId) is { } relation)
-            scenes.AddRange(relation.SubSceneId.Select(id => catalogue.GetSceneInfo(id)).OfType<SceneInfo>());
-        if (res != null && scenes.All(s => res.HasAssetBundle(s.GroupFileName)))
-        {
-            enter();
-            return true;
-        }
-        MsgBox.Show(app?.services.Find<WindowManager>(), FindTexts.kLoadFailed, null);
-        return false;
     }
 }
 
@@ -416,6 +386,7 @@ public sealed class MiniAwardWindow : SceneWindowBase
 public sealed class Circle2AwardWindow : SceneWindowBase
 {
     Action? mDouble;
+    public SceneWindowMasterIconCollection? masterIcons { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -425,6 +396,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
         var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
         StandInWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        masterIcons = MasterAwardRow.Show(this, panel, total - gained, total);
         StandInWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
         StandInWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
         {

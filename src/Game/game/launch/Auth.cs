@@ -85,6 +85,15 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
     public override string GetBindInfo() => LoginTypes.Guest;
     public override bool LoginAvailable(string loginType) => loginType == LoginTypes.Guest;
 
+    /// <summary>The desktop has no social platform to bind the guest account to: a binding fails at once and says why.</summary>
+    public override IKeepWaiting BindAccount(string kind)
+    {
+        ShellLog.Warning("PlatformAccountAuth ----> a {0} account cannot be bound on this device", kind);
+        Error = new AuthError((long)GameErrorCode.PlatformLoginError, 0, $"no {kind} account can be bound on this device");
+        mBindOpt.SetFinish(false);
+        return base.BindAccount(kind);
+    }
+
     /// <summary>A purchase needs an order of the game's server: without one there is nothing the server would deliver.</summary>
     public override void Buy(string productId, Action<string>? successFunc, Action<AuthError>? failFunc)
     {

@@ -3,7 +3,7 @@ using Solvane.Engine.Input;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
-namespace SolvaneMerge;
+namespace EL;
 
 /// <summary>
 /// A one-line text entry: a tap gives it the keyboard; typed characters are added, Backspace removes the

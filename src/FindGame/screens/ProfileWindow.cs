@@ -1,0 +1,222 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using EL;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The player's profile, a full screen over the scene selector: the avatar, the nickname (edited here), gold, diamonds
+/// and the share of all moons collected, with two tabs, the achievements and the wardrobe. Gold and diamonds are read
+/// again every <see cref="mRefreshDuation"/> seconds of real time, so a purchase in the wardrobe shows at once. The close
+/// button and the back key return to the scene selector as it was.
+/// </summary>
+public sealed class ProfileWindow : WindowBase
+{
+    public const string kName = "ProfileWindow", kGroup = "profile", kAssetGroup = "ui_profile";
+    public const int kMaxNickname = 15;
+    const float kTabTop = 330;
+
+    public float mRefreshDuation = 0.1f;
+    public ProfileIcon? ProfileIcon;
+    public UITextField? Nickname;
+    public Text? GoldCount, DiamondCount, LevelCompletion;
+    public Button? AchToggle, AvatarToggle, CloseButton;
+    public ProfileAchNode? AchNode;
+    public ProfileAvatarNode? AvatarNode;
+    readonly List<Regex> mEmojiPatterns = [];
+
+    public override WindowKind kind => WindowKind.FullScreen;
+    public bool achievementsShown => AchNode?.Node.ActiveSelf == true;
+    public bool wardrobeShown => AvatarNode?.Node.ActiveSelf == true;
+
+    Myself? me => app?.services.Find<Myself>();
+
+    /// <summary>Opens the profile over the scene selector.</summary>
+    public static ProfileWindow? Open(GlobalObjects? app) => app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false) as ProfileWindow;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        StandInWindows.Label(Node, "Title", T(ProfileTexts.kTitle), 56, FindPalette.Moon, new Vector2(-60, 860), new Vector2(700, 90));
+        StandInWindows.ButtonOf(Node, "SettingButton", T(SetupTexts.kTitle), new Vector2(400, 860), new Vector2(220, 76), FindPalette.Accent, OnSettingClick);
+        mEmojiPatterns.Add(new Regex(@"\p{Cs}"));
+        mEmojiPatterns.Add(new Regex("[\u2702-\u27B0]"));
+
+        ProfileIcon = ProfileIcon.Create(Node, app, "ProfileIcon", 280, new Vector2(-330, 610));
+        var field = StandInWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
+        field.RectTransform!.AnchorMin = field.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        field.RectTransform.SetSize(new Vector2(520, 84));
+        field.RectTransform.AnchoredPosition = new Vector2(150, 700);
+        StandInWindows.Label(field, "Text", "", 38, FindPalette.Moon, Vector2.Zero, new Vector2(500, 70));
+        Nickname = field.AddComponent<UITextField>();
+        Nickname.maxLength = 64;
+        Nickname.ValueChanged += OnValidateInput;
+        Nickname.Ended += OnMainlandEndEdit;
+        Nickname.value = GetNickname();
+
+        ShopArt.Icon(Node, app, FindItems.Gold, new Vector2(-60, 610), 52);
+        GoldCount = StandInWindows.Label(Node, "GoldCount", "", 36, FindPalette.Gold, new Vector2(40, 610), new Vector2(150, 56));
+        ShopArt.Icon(Node, app, FindItems.Diamond, new Vector2(170, 610), 44);
+        DiamondCount = StandInWindows.Label(Node, "DiamondCount", "", 36, FindPalette.Diamond, new Vector2(270, 610), new Vector2(150, 56));
+        RefreshCoin();
+        LevelCompletion = StandInWindows.Label(Node, "LevelCompletion", T(ProfileTexts.kCompletion, CompletionText()), 34, FindPalette.Accent,
+            new Vector2(150, 520), new Vector2(520, 56));
+        if (me?.Profile is { } profile) ProfileIcon.Initial(PlayerCounters.GetIcon(profile));
+
+        AchToggle = StandInWindows.ButtonOf(Node, "AchToggle", T(ProfileTexts.kAchTab), new Vector2(-230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AchToggleValueChanged(true));
+        AvatarToggle = StandInWindows.ButtonOf(Node, "AvatarToggle", T(ProfileTexts.kAvatarTab), new Vector2(230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AvatarToggleValueChanged(true));
+        var tabSize = new Vector2(1040, kTabTop + 760);
+        var tabs = Node.CreateUI("Tabs", Node);
+        tabs.RectTransform!.Place(new Vector2(0.5f, 0.5f), tabSize, new Vector2(0, kTabTop - tabSize.Y / 2));
+        AchNode = ProfileAchNode.Create(tabs, app, tabSize);
+        AchNode.Initial();
+        AvatarNode = ProfileAvatarNode.Create(tabs, app, tabSize);
+        AvatarNode.Initial();
+        AvatarNode.DataChange += AvatarNode_DataChange;
+        AvatarNode.DataPreView += AvatarNode_DataPreView;
+        AchToggleValueChanged(true);
+
+        CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(ShopTexts.kClose), new Vector2(0, -880), new Vector2(360, 96), FindPalette.Moon, CloseButton_Click);
+        StartCoroutine(UpdateCoin());
+    }
+
+    string T(int id, params object[] args) => FindTexts.Get(app, id, args);
+
+    /// <summary>The nickname, or the stand-in text when the player has none.</summary>
+    public string GetNickname() => me?.Profile?.nickname is { Length: > 0 } name ? name : T(ProfileTexts.kNoNickname);
+
+    /// <summary>All moons collected over all moons the enabled scenes give, in whole percent rounded down.</summary>
+    public string CompletionText()
+    {
+        var data = app?.services.Find<FindPlayer>()?.data;
+        return Completion(data?.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0, data?.GetSheetMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0);
+    }
+
+    public static string Completion(int have, int all) => (all <= 0 ? 0 : (long)have * 100 / all).ToString(CultureInfo.InvariantCulture) + "%";
+
+    IEnumerator UpdateCoin()
+    {
+        while (true)
+        {
+            yield return new WaitForSecondsRealtime(mRefreshDuation);
+            RefreshCoin();
+        }
+    }
+
+    public void RefreshCoin()
+    {
+        if (GoldCount != null) GoldCount.Value = (app?.services.Find<FindPlayer>()?.data.gold ?? 0).ToString(CultureInfo.InvariantCulture);
+        if (DiamondCount != null) DiamondCount.Value = (me?.Profile?.diamond ?? 0).ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void AchToggleValueChanged(bool on) => ShowTab(achievements: on);
+    public void AvatarToggleValueChanged(bool on) => ShowTab(achievements: !on);
+
+    void ShowTab(bool achievements)
+    {
+        AchNode?.Node.SetActive(achievements);
+        AvatarNode?.Node.SetActive(!achievements);
+        if (AchToggle?.Node.GetComponent<Image>() is { } a) a.Color = achievements ? FindPalette.Accent : FindPalette.IconPlate;
+        if (AvatarToggle?.Node.GetComponent<Image>() is { } b) b.Color = achievements ? FindPalette.IconPlate : FindPalette.Accent;
+    }
+
+    public void AvatarNode_DataChange(BagTemplateItem item)
+    {
+        if (me?.Profile is { } profile) ProfileIcon?.Initial(PlayerCounters.GetIcon(profile));
+    }
+
+    public void AvatarNode_DataPreView(BagTemplateItem item, bool show)
+    {
+        if (show) ProfileIcon?.SetItem(item.ItemId);
+        else AvatarNode_DataChange(item);
+    }
+
+    /// <summary>Drops a typed character that is an emoji or a dingbat: the field keeps the text it had.</summary>
+    void OnValidateInput(string text)
+    {
+        if (Nickname == null || text.Length == 0) return;
+        string kept = string.Concat(text.EnumerateRunes().Select(r => r.ToString()).Where(c => !IsEmoji(c)));
+        if (kept != text) Nickname.value = kept;
+    }
+
+    /// <summary>Whether a text holds a character of the refused kinds.</summary>
+    public bool IsEmoji(string text) => mEmojiPatterns.Any(p => p.IsMatch(text));
+
+    /// <summary>
+    /// The end of an edit: at most <see cref="kMaxNickname"/> characters, "*" for a name the word filter refuses; saved
+    /// (the record changes only when the name does) and shown back in the field.
+    /// </summary>
+    public void OnMainlandEndEdit(string text)
+    {
+        if (me?.Profile is not { } profile) return;
+        if (text.Length > kMaxNickname) text = text[..kMaxNickname];
+        string name = app?.services.Find<StringFilter>()?.HasBadWord(text) == true ? "*" : text;
+        if (name != profile.nickname)
+        {
+            app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", name);
+            profile.nickname = name;
+            profile.DirtyData();
+        }
+        if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
+    }
+
+    public void OnSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
+
+    /// <summary>Back to the scene selector, which stays below the profile with its last scene in view.</summary>
+    public void CloseButton_Click() => Close();
+
+    public override void OnBack() => CloseButton_Click();
+}
+
+/// <summary>The profile's achievements tab: the player's points, the reward icons and one row per achievement, in colour when reached.</summary>
+public sealed class ProfileAchNode : Component
+{
+    public Node? IconGrid, AchGrid;
+    public Text? AchieveCount;
+    public readonly List<AchievementItem> items = [];
+    public readonly List<AchievementIcon> icons = [];
+    GlobalObjects? mApp;
+    Vector2 mSize;
+
+    public static ProfileAchNode Create(Node parent, GlobalObjects? app, Vector2 size)
+    {
+        var root = Node.CreateUI("AchNode", parent);
+        root.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        var node = root.AddComponent<ProfileAchNode>();
+        node.mApp = app;
+        node.mSize = size;
+        return node;
+    }
+
+    public void Initial()
+    {
+        float top = mSize.Y / 2;
+        AchieveCount = StandInWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
+            32, FindPalette.Gold, new Vector2(0, top - 40), new Vector2(900, 50));
+        IconGrid = Node.CreateUI("IconGrid", Node);
+        var view = Node.CreateUI("ScrollRect", Node);
+        float listHeight = mSize.Y - 420;
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(mSize.X, listHeight), new Vector2(0, -mSize.Y / 2 + listHeight / 2));
+        var viewport = Node.CreateUI("Viewport", view);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask>();
+        AchGrid = Node.CreateUI("AchGrid", viewport);
+        var content = AchGrid.RectTransform!;
+        float height = (mApp?.services.Find<AchievementFollow>()?.AchievementList.Count ?? 0) * AchievementWindow.kRowHeight;
+        content.Place(new Vector2(0.5f, 1f), new Vector2(mSize.X, height), Vector2.Zero, new Vector2(0.5f, 1f));
+        // Rows are placed from the content's middle, the first at its top.
+        AchievementWindow.Fill(mApp, IconGrid, AchGrid, items, icons, index => new Vector2(0, height / 2 - AchievementWindow.kRowHeight / 2 - index * AchievementWindow.kRowHeight),
+            (index, count) => new Vector2((index - (count - 1) / 2f) * 250, top - 230));
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = content;
+        scroll.viewport = viewport.RectTransform;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollViewBase.MovementType.Clamped;
+        scroll.scrollSensitivity = AchievementWindow.kRowHeight;
+    }
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Solvane.Engine.UI;
+using EL;
+using QuorvelGame.AppUpdaterLib.Runtime;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// A new version of the application: optional (the player may close it and play on) or forced (no way past it).
+/// Its button opens the configuration's update address, or the application's store page when the configuration
+/// names none; only web addresses are opened.
+/// </summary>
+public sealed class UpdateWindow : WindowBase
+{
+    public const string kName = "UpdateWindow";
+    public const int kOptionalText = 1157, kForcedText = 1159, kUpdate = 1956, kLater = 1957;
+    public static readonly int[] kTexts = [kOptionalText, kForcedText, kUpdate, kLater];
+
+    string mUrl = "";
+    public bool forced { get; private set; }
+    Button? CloseButton;
+    public bool closable => CloseButton?.Node.ActiveSelf ?? false;
+
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        forced = parameters.Length > 0 && parameters[0] is true;
+        mUrl = parameters.Length > 1 && parameters[1] is string url ? url : "";
+        var background = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        if (!forced) background.Node.AddComponent<Button>().Clicked += Close;
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 440), Vector2.Zero);
+        StandInWindows.Label(panel, "Content", FindTexts.Get(app, forced ? kForcedText : kOptionalText), 32, FindPalette.Moon, new Vector2(0, 60), new Vector2(700, 220));
+        StandInWindows.ButtonOf(panel, "Button", FindTexts.Get(app, kUpdate), new Vector2(forced ? 0 : -150, -140), new Vector2(260, 84), FindPalette.Moon, Button_Click);
+        CloseButton = StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, kLater), new Vector2(150, -140), new Vector2(260, 84), FindPalette.Accent, Close);
+        CloseButton.Node.SetActive(!forced);
+    }
+
+    /// <summary>The address the button opens: the configuration's, else the store page of this build.</summary>
+    public string target => mUrl.Length > 0 ? mUrl : app?.options.storePageUrl ?? "";
+
+    public void Button_Click()
+    {
+        var url = target;
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+        {
+            FindGameLog.Log.Error("UpdateWindow ----> the update address is not a web address: \"" + url + "\"");
+            return;
+        }
+        (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);
+    }
+
+    /// <summary>A forced update cannot be put aside.</summary>
+    public override void OnBack()
+    {
+        if (!forced) Close();
+    }
+}

@@ -1,0 +1,121 @@
+using EL;
+using Solvane.Engine.Coroutines;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The overseas opening: the login choice, the remembered kind, failed logins and the offline start.</summary>
+public sealed class GlobalOpeningTests : IDisposable
+{
+    /// <summary>An account whose logins end at the auth manager's next update, as the given outcome.</summary>
+    sealed class LoginAuth(bool succeeds, string bindInfo = AuthManager.GuestLogin, long errorCode = 5, bool apple = false) : SteppedAuth
+    {
+        string mType = AuthManager.NoneLogin;
+        public int logins, logouts;
+        public readonly List<string> types = [];
+        public override string GetBindInfo() => bindInfo;
+        public override string GetId() => "acc-1";
+        public override string GetLoginType() => mType;
+        public override void SetLoginType(string type)
+        {
+            mType = type;
+            types.Add(type);
+        }
+        public override bool LoginAvailable(string loginType) => loginType != AuthManager.AppleLogin || apple;
+        public override IKeepWaiting Login()
+        {
+            logins++;
+            mLoginOpt.Clear();
+            AtNextUpdate(() =>
+            {
+                Error = succeeds ? null : new AuthError(errorCode, 0, "refused");
+                mLoginOpt.SetFinish(succeeds);
+            });
+            return base.Login();
+        }
+        public override IKeepWaiting Logout()
+        {
+            logouts++;
+            mType = AuthManager.NoneLogin;
+            mLogoutOpt.SetFinish(true);
+            return base.Logout();
+        }
+    }
+
+    readonly MemorySharedPreferences shared = new();
+    ShopFixture f = null!;
+    LoginAuth auth = null!;
+
+    public void Dispose() => f.Dispose();
+
+    GlobalOpeningWindow Open(LoginAuth provider, string? stored = null)
+    {
+        if (stored != null) shared.SetString(AuthManager.LoginType, stored);
+        auth = provider;
+        f = new ShopFixture(withBackend: false, provider: provider, shared: shared);
+        GlobalOpeningWindow.Use(f.windows);
+        return (GlobalOpeningWindow)f.windows.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, true, true)!;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_first_start_offers_the_logins_and_logs_in_only_after_a_tap_remembering_the_bound_kind(bool apple)
+    {
+        var window = Open(new LoginAuth(succeeds: true, bindInfo: AuthManager.FacebookLogin, apple: apple));
+        string[] offered = apple ? GlobalOpeningWindow.kLoginKinds : [AuthManager.GuestLogin, AuthManager.FacebookLogin, AuthManager.GoogleLogin];
+        Assert.Equal(offered, window.shownButtons);
+        f.h.host.Step(5);
+        Assert.Equal(0, auth.logins);
+        Assert.False(window.clickToStartShown);
+
+        window.Login(AuthManager.GoogleLogin);
+        window.Login(AuthManager.GuestLogin);
+        Assert.Empty(window.shownButtons);
+        f.h.StepUntilReal(() => window.readyToStart, what: "the logins");
+        Assert.Equal(1, auth.logins);
+        Assert.Equal([AuthManager.GoogleLogin], auth.types);
+        // The backend was reached: the kind kept is the account's bound one, not the button's.
+        Assert.Equal(AuthManager.FacebookLogin, shared.GetString(AuthManager.LoginType));
+        Assert.True(window.clickToStartShown);
+    }
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(AuthError.kSilent, false)]
+    public void A_failed_login_says_so_unless_cancelled_forgets_the_kind_and_offers_the_choice_again(long code, bool told)
+    {
+        var window = Open(new LoginAuth(succeeds: false, errorCode: code));
+        window.Login(AuthManager.GoogleLogin);
+        f.h.StepUntil(() => !window.WaitForLogin, what: "the failed login");
+        f.h.host.Step(2);
+        Assert.Equal(told, f.Messages().Contains(ProfileTexts.kAuthFailed));
+        Assert.Null(shared.GetString(AuthManager.LoginType));
+        Assert.Contains(AuthManager.GoogleLogin, window.shownButtons);
+        Assert.False(window.readyToStart);
+        window.Login(AuthManager.GuestLogin);
+        Assert.True(window.WaitForLogin);
+    }
+
+    [Fact]
+    public void A_later_start_logs_in_with_the_kind_remembered_without_asking()
+    {
+        var window = Open(new LoginAuth(succeeds: true), stored: AuthManager.GoogleLogin);
+        Assert.Empty(window.shownButtons);
+        Assert.True(window.WaitForLogin);
+        f.h.StepUntilReal(() => window.readyToStart, what: "the login");
+        Assert.Equal([AuthManager.GoogleLogin], auth.types);
+        Assert.Equal(0, auth.logouts);
+    }
+
+    [Fact]
+    public void Without_a_network_play_goes_on_offline_and_says_so_before_the_save_loads()
+    {
+        var provider = new LoginAuth(succeeds: true);
+        var window = Open(provider, stored: AuthManager.GuestLogin);
+        f.app.services.Get<GameServer>().Offline = true;
+        f.h.StepUntilReal(() => window.readyToStart, what: "the offline start");
+        Assert.Contains(ScreenTexts.kOfflinePlay, f.Messages());
+        // Offline, the kind is not replaced by the bound one.
+        Assert.Equal(AuthManager.GuestLogin, shared.GetString(AuthManager.LoginType));
+    }
+}
