@@ -192,6 +192,30 @@ play_drag() {
   play_wait released
 }
 
+# play_wheel BUTTON: one notch of the mouse wheel over the strip (5 moves a card down the list, 4 back up).
+play_wheel() {
+  local at x y w h
+  at=$(play_ask "wait tappable Scroll")
+  read -r _ x y w h _ <<< "$at"
+  play_geometry
+  xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click "$1"
+  play_wait frames 20
+}
+# play_reach CARD: turns the find game's scene strip a card at a time until CARD can be tapped (down the list first,
+# then back up).
+play_reach() {
+  local i
+  for i in $(seq 1 48); do
+    # A card seen while the strip still glides may slide under the panel: it counts once it stays tappable.
+    if [[ $(play_find "$1") == *tappable ]]; then
+      play_wait frames 30
+      [[ $(play_find "$1") == *tappable ]] && return 0
+      continue
+    fi
+    if [ "$i" -le 24 ]; then play_wheel 5; else play_wheel 4; fi
+  done
+  play_fail "$1 is not reached on the strip"
+}
 play_shot() {
   play_wait idle
   play_wait frames 3

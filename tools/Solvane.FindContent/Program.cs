@@ -122,7 +122,7 @@ namespace Solvane.FindContent
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
         int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
-        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "");
+        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false, int places = 0);
 
     /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
     sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
@@ -208,6 +208,25 @@ namespace Solvane.FindContent
             new(11, "clutteredloft", 1811, 1, ["trumpet", "camera", "book", "gift", "teddy", "clock", "scissors", "ring"], ["owl"],
                 ["cover_books", "cover_basket", "cover_wood", "cover_frame"], (0.10f, 0.08f, 0.20f), (0.30f, 0.22f, 0.20f), 8, "4,6,8", -1, -1, 18, 10, 15, false, [1322],
                 logic: "decrease", limitedTime: 75),
+            // A timed scene with day and night: each object has a day and a night look in different places; finding
+            // either counts once. The HUD's sun or moon switches the phase.
+            new(12, "lighthousecove", 1900, 1, ["kite", "umbrella", "bell", "fish", "compass", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 6, "6", -1, -1, 7, 10, 15, false, [1321],
+                logic: "timedaynight", limitedTime: 60, pairs: true),
+            // A timed scene that turns between day and night by itself: ten places take pictures drawn each play, each
+            // in its day or its night look; four of them, each beside its other look, are the keys.
+            new(13, "tidepools", 1901, 1, ["fish", "crystal", "bell", "lemon", "umbrella", "compass", "key", "kite", "candle", "ring", "teddy", "gift"], ["cat"],
+                ["cover_rock", "cover_leaf", "cover_wood", "cover_plant"], (0.04f, 0.10f, 0.26f), (0.10f, 0.24f, 0.28f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
+                logic: "autodaynight", limitedTime: 90, totalStar: "4", places: 10),
+            // A spot-the-difference scene: two copies of one picture, each pair of objects showing different things;
+            // five of the seven pairs are this play's differences.
+            new(14, "twingardens", 1907, 1, ["apple:pear", "key:ring", "bell:candle", "kite:umbrella", "fish:snail", "lemon:cherries", "clock:compass"], [],
+                ["cover_plant", "cover_leaf", "cover_tree", "cover_rock"], (0.10f, 0.14f, 0.30f), (0.18f, 0.32f, 0.22f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "difference", totalStar: "5"),
+            // An emoji scene: happy faces in the right column, grumpy ones in the left; three faces appear twice, and
+            // each pair is found by tapping both, one after the other, against the clock.
+            new(15, "emojialley", 1908, 1, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
+                3, "3", -1, -1, 7, 10, 15, false, [], logic: "emoji", limitedTime: 60, totalStar: "3"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -241,8 +260,20 @@ namespace Solvane.FindContent
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
+        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight";
+        /// <summary>The award packages of the treasure boxes a guide hands out (the item table's).</summary>
+        const int kGoldBoxPackage = 301, kSilverBoxPackage = 302;
+        /// <summary>The name part of the pictures a day/night treater draws.</summary>
+        const string kPlacePrefix = "tide";
+        /// <summary>Seconds between the self-switching scene's turns.</summary>
+        const float kSwitchTime = 12;
+
+        /// <summary>The day/night count HUD's sun (its moon is the shared moon).</summary>
+        const string DayIcon = SceneGlobalArt.kSun;
+
         static readonly Dictionary<string, string> kGlobal = new()
         {
+            [DayIcon] = "findgame/ui_sun.png", [SceneGlobalArt.kBox] = "findgame/gift.png",
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
@@ -295,14 +326,15 @@ namespace Solvane.FindContent
             for (int i = 0; i < 6; i++)
                 bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(40, kBgW - 40), rnd.Next(kBgH / 3, kBgH * 4 / 5), 110 + rnd.Next(70), 0.9f, 0.75f);
             entries["bg.png"] = bg.Png();
-            if (scene.logic == "daynight") entries["bg_day.png"] = DayBackground(scene);
+            if (HasDayNight(scene)) entries["bg_day.png"] = DayBackground(scene);
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             // A scene with variants lays each one out anew.
             var layouts = new List<(string name, JsonArray actors, JsonArray covers, JsonArray slots)>();
+            var places = new JsonArray();
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
-                var (actors, covers, slots) = Layout(scene, rnd, entries, pic);
+                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places);
                 layouts.Add((templateName, actors, covers, slots));
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
@@ -315,14 +347,55 @@ namespace Solvane.FindContent
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
-                if (scene.logic == "daynight") { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
+                if (scene.logic == "emoji")
+                {
+                    template["treater"] = "emoji";
+                    template["hud"] = "count";
+                    template["tv"] = "always";
+                    template["distanceSide"] = 150;
+                    template["markScale"] = 1;
+                    // Two columns of six places, each column one kind; the treater moves them to the edges.
+                    var columns = new JsonArray();
+                    foreach (var good in new[] { true, false })
+                        columns.Add(new JsonArray([.. Enumerable.Range(0, kEmojiPerColumn).Select(i => (JsonNode)new JsonObject
+                        {
+                            ["x"] = 0, ["y"] = 560 - i * 200, ["w"] = 150, ["h"] = 150, ["good"] = good,
+                        })]));
+                    template["columns"] = columns;
+                }
+                if (scene.logic == "difference")
+                {
+                    template["hud"] = "difference";
+                    template["stringParam"] = new JsonArray(kDifferencePicture);
+                    template["tv"] = "always";
+                }
+                if (scene.places > 0)
+                {
+                    template["treater"] = "daynightdiff";
+                    template["preName"] = kPlacePrefix;
+                    template["places"] = places;
+                    template["switchTime"] = kSwitchTime;
+                }
+                if (scene.logic is "timedaynight" or "autodaynight")
+                {
+                    template["hud"] = "daynightcount";
+                    template["stringParam"] = new JsonArray(DayIcon, SceneGlobalArt.kMoon);
+                    template["markScale"] = 1;
+                    template["markDelay"] = 0.3;
+                }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
-                if (scene.logic is "time" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
                 entries[templateName + ".json"] = Json(template);
             }
+            if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
+            if (scene.logic == "emoji")
+                foreach (var kind in new[] { "good", "bad" })
+                    for (int i = 1; i <= kEmojiPerKind; i++)
+                        entries["emoji_" + kind + "_" + i + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "emoji_" + kind + "_" + i + ".png"));
             if (scene.opening)
                 entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
             return Zip(entries);
@@ -333,7 +406,8 @@ namespace Solvane.FindContent
         /// bar, above the HUD), each key partly covered. A scene whose keys a treater draws gets untreated places
         /// wearing numbered pictures ("item1", "item2", ...) the treater deals out each play.
         /// </summary>
-        static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
@@ -346,16 +420,19 @@ namespace Solvane.FindContent
                     if (tries > 400 || placed.All(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) > 170 * 170)) { placed.Add((x, y)); return (x, y); }
                 }
             }
-            var names = scene.keys.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
+            // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
+            var keyNames = scene.places > 0 || scene.logic == "difference" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
             foreach (var (name, key) in names)
             {
+                var art = scene.pairs && key ? name[..name.LastIndexOf('_')] : name;
                 var (x, y) = FreeSpot();
                 float size = key ? 120 + rnd.Next(30) : 150;
                 bool dealt = key && scene.treater > 0;
-                var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + name;
-                entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+                var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + art;
+                entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", art + ".png"));
                 var row = new JsonObject { ["name"] = dealt ? "place" + (keyIndex + 1) : name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
                 if (dealt)
                 {
@@ -370,9 +447,9 @@ namespace Solvane.FindContent
                     {
                         var icon = new Canvas(96, 96);
                         icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
-                        icon.Draw(pic("findgame/" + name + ".png"), 48, 48, 84, 1);
-                        entries["icon_" + name + ".png"] = icon.Png();
-                        row["icon"] = "icon_" + name;
+                        icon.Draw(pic("findgame/" + art + ".png"), 48, 48, 84, 1);
+                        entries["icon_" + art + ".png"] = icon.Png();
+                        row["icon"] = "icon_" + art;
                     }
                     // A cover over a corner of the object: it hides part of it, never the tap. In a cluttered scene
                     // the clutter sits over the object itself, in the layers its hint clears one by one.
@@ -383,10 +460,31 @@ namespace Solvane.FindContent
                 }
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
+                // The dusk village's cat hands out the two treasure boxes once it has spoken.
+                if (!key && scene.res == "duskvillage" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
+                if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;
                 actors.Add(row);
             }
+            // A treated scene's empty places, and the day and night look of each picture it may draw ("tide_fish_day",
+            // "tide_fish_night"): by night an object glows in the moonlight.
+            for (int i = 0; i < scene.places; i++)
+            {
+                var (x, y) = FreeSpot();
+                places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130 });
+            }
+            if (scene.places > 0)
+                foreach (var name in scene.keys)
+                {
+                    var day = new Canvas(kPicture, kPicture);
+                    day.Draw(pic("findgame/" + name + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 8, 1);
+                    entries[kPlacePrefix + "_" + name + "_day.png"] = day.Png();
+                    var night = new Canvas(kPicture, kPicture);
+                    night.Ellipse(kPicture / 2f, kPicture / 2f, kPicture / 2f - 2, kPicture / 2f - 2, (0.70f, 0.85f, 1f), 0.45f);
+                    night.Draw(pic("findgame/" + name + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 28, 1, 0.8f);
+                    entries[kPlacePrefix + "_" + name + "_night.png"] = night.Png();
+                }
             var slots = new JsonArray();
             if (scene.logic is "endless" or "specialendless")
             {
@@ -400,6 +498,49 @@ namespace Solvane.FindContent
                 foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
             }
             return (actors, covers, slots);
+        }
+
+        /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
+        const int kEmojiPerKind = 8, kEmojiPerColumn = 6;
+
+        /// <summary>The picture a difference scene copies.</summary>
+        const string kDifferencePicture = "Difference";
+        const int kDifferenceSize = 1040;
+
+        /// <summary>
+        /// The picture of a difference scene: a garden with the scene's covers, and one object per pair ("apple:pear"),
+        /// its two frames the two pictures of the pair; each object is a difference named as its node.
+        /// </summary>
+        static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
+            int half = kDifferenceSize / 2;
+            var bg = new Canvas(half, half);
+            bg.Gradient(scene.sky, (scene.sky.r * 1.4f, scene.sky.g * 1.4f, scene.sky.b * 1.2f), 0, half * 2 / 5);
+            bg.Gradient(scene.ground, (scene.ground.r * 0.6f, scene.ground.g * 0.6f, scene.ground.b * 0.6f), half * 2 / 5, half);
+            for (int i = 0; i < 8; i++)
+                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(30, half - 30), rnd.Next(half / 3, half - 30), 60 + rnd.Next(40), 0.9f, 0.8f);
+            entries["bg_diff.png"] = bg.Png();
+            var actors = new JsonArray();
+            var placed = new List<(float x, float y)>();
+            foreach (var pair in scene.keys)
+            {
+                var frames = pair.Split(':');
+                foreach (var f in frames) entries["obj_" + f + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", f + ".png"));
+                float x, y;
+                int tries = 0;
+                do { x = rnd.Next(-400, 401); y = rnd.Next(-400, 401); }
+                while (tries++ < 400 && placed.Any(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) < 200 * 200));
+                placed.Add((x, y));
+                actors.Add(new JsonObject
+                {
+                    ["name"] = "diff_" + frames[0], ["frames"] = new JsonArray([.. frames.Select(f => (JsonNode)("obj_" + f))]),
+                    ["x"] = x, ["y"] = y, ["w"] = 150, ["h"] = 150, ["key"] = true,
+                });
+            }
+            entries[kDifferencePicture + ".json"] = Json(new JsonObject
+            {
+                ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
+            });
         }
 
         /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>

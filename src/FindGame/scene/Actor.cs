@@ -122,17 +122,21 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         ShowAsFound();
     }
 
-    /// <summary>A found key stays in the picture, faded: the player sees what is left to find.</summary>
+    /// <summary>A found key stays in the picture, faded: the player sees what is left to find. Only the parts shown fade (a frame hidden stays hidden).</summary>
     public void ShowAsFound()
     {
-        if (MainImage != null) MainImage.Alpha = kFoundAlpha;
+        foreach (var part in BodyPart)
+            if (part != null && part.Alpha > 0) part.Alpha = kFoundAlpha;
     }
 
     /// <summary>
     /// Sets the actor up in its scene: collects its extensions and found markers, registers with the scene
     /// (index in its actor list) and tells the extensions. Actors made at run time keep their extension list too.
     /// </summary>
-    public void Initial(IScene scene)
+    public void Initial(IScene scene) => Initial(scene, register: true);
+
+    /// <summary>As <see cref="Initial(IScene)"/>; an actor not registered answers taps without joining the scene's lists (a second copy of a picture).</summary>
+    public void Initial(IScene scene, bool register)
     {
         if (mInitialised) return;
         mInitialised = true;
@@ -142,7 +146,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         mFoundList.Clear();
         Node.GetComponents(mFoundList);
         foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
-        ActorIndex = scene.RegisterActor(this);
+        ActorIndex = register ? scene.RegisterActor(this) : -1;
         foreach (var init in mActorInits) init.ActorInitial(this);
     }
 
@@ -233,6 +237,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     Actor? mActor;
     BubbleDialog? mBubble;
     double mIconTextAt = double.NegativeInfinity;
+    /// <summary>Each fade step of the actor's speech bubble in the scene (the coin guide waits for it to fade out).</summary>
+    public event Action<Node, FadeState>? BubbleFinished;
 
     public void ActorInitial(Actor actor)
     {
@@ -256,7 +262,7 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
         if (!WhenActorClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
         if (mBubble is { isShowing: true }) { mBubble.SetFront(); return; }
         var word = GetNextWord();
-        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, null);
+        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, (n, s) => BubbleFinished?.Invoke(n, s));
     }
 
     void OnIconClick(object? data)

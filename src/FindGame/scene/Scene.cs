@@ -57,6 +57,8 @@ public sealed class Scene : Component, IScene
     public bool HasTV;
     /// <summary>The day and the night picture of a scene with day and night (node 0 by day, node 1 by night).</summary>
     public Node[] LogicBackgroundNodes = [];
+    /// <summary>Names the scene's parts read (the day/night count HUD: its day and night icons).</summary>
+    public string[] StringParam = [];
     public AbsSceneActorTreater? ActorTreater;
     public float KeyEffectObjectScale = 4f;
 

@@ -22,7 +22,7 @@ public static class SceneContentCheck
         var sceneTable = Table(SceneManager.kSceneTable);
         var texts = Table("English") ?? [];
         bool HasText(int id) => texts[id.ToString()] is JsonObject t && t["Text"]?.GetValue<string>() is { Length: > 0 };
-        foreach (var id in FindTexts.kAll)
+        foreach (var id in FindTexts.kAll.Concat(RewardChoiceTexts.kAll))
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         problems.AddRange(AwardContentCheck.Check(tablesFolder));
@@ -30,6 +30,8 @@ public static class SceneContentCheck
         foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
             if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
         var table = Table(TableManager.kTable);
+        var packages = Table(BagManager.kItemTable)?[AwardManager.kPackageSheet] as JsonObject;
+        bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
 
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
@@ -55,7 +57,7 @@ public static class SceneContentCheck
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, audioFolder, sceneTable);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, sceneTable);
         }
         ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
@@ -67,7 +69,7 @@ public static class SceneContentCheck
         return problems;
     }
 
-    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, string audioFolder,
+    static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, Func<int, bool> hasPackage, string audioFolder,
         JsonObject? sceneTable)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
@@ -81,6 +83,7 @@ public static class SceneContentCheck
         {
             Picture(actor.sprite, "the actor " + actor.name + "'s");
             Picture(actor.icon, "the actor " + actor.name + "'s icon");
+            foreach (var box in actor.coinGuide ?? []) if (!hasPackage(box)) problems.Add(at + ": the actor " + actor.name + "'s treasure box package " + box + " is missing");
             foreach (var word in actor.words) if (!hasText(word)) problems.Add(at + ": the actor " + actor.name + "'s word " + word + " is missing");
         }
         foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
@@ -103,6 +106,53 @@ public static class SceneContentCheck
         // A treater draws this play's keys among the untreated key places, and dresses every untreated actor with a
         // picture of its prefix, each a different one: the places and the pictures must suffice.
         int keys = names.Count;
+        // A scene with day and night needs both pictures, else it never switches; the timed ones count a key's
+        // day and night look ("lamp_day", "lamp_night") as one find.
+        bool timedDayNight = template.logic is "timedaynight" or "autodaynight";
+        if ((timedDayNight || template.logic == "daynight") && template.backgroundDay.Length == 0) problems.Add(at + ": a scene with day and night has no day picture");
+        if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
+        // The day/night treater fills the empty places with the scene's pictures of its name part, each with its
+        // other look: the places and the pictures must suffice for the mission, and its mission is its star total.
+        // A difference scene plays as many of its picture's differences as its mission, each drawn in two frames.
+        if (template.logic == "difference")
+        {
+            var name = template.stringParam.FirstOrDefault() ?? "";
+            if (!bundle.TryGetValue(name, out var pb) || PictureTemplate.Read(name, pb) is not { } picture)
+            {
+                problems.Add(at + ": the difference scene has no picture " + name);
+                return;
+            }
+            Picture(picture.background, "the difference picture's background");
+            foreach (var a in picture.actors)
+            {
+                if (a.frames.Length != 2) problems.Add(at + ": the difference " + a.name + " has not two frames");
+                foreach (var frame in a.frames) Picture(frame, "the difference " + a.name + "'s");
+            }
+            int differences = picture.actors.Count(a => a.key);
+            if (differences < info.GetMission(null)) problems.Add(at + ": the picture has " + differences + " differences for a mission of " + info.Mission);
+            keys = Math.Min(differences, info.GetMission(null));
+        }
+        // An emoji scene's treater fills its columns' places and copies as many emoji as the mission into places
+        // kept free: the places must hold the mission's pairs, and the scene must have emoji of both kinds.
+        if (template.treater == "emoji")
+        {
+            int places = template.columns.Sum(c => c.Count);
+            if (places < 2 * info.GetMission(null)) problems.Add(at + ": " + places + " emoji places cannot hold " + info.Mission + " pairs");
+            foreach (var kind in new[] { template.preGood, template.preBad })
+                if (!bundle.Keys.Any(k => k.Contains(kind, StringComparison.OrdinalIgnoreCase))) problems.Add(at + ": no " + kind + " emoji");
+            keys = info.GetTotalStar(null);
+        }
+        if (template.treater == "daynightdiff")
+        {
+            var prefix = template.preName.ToLowerInvariant();
+            var pictures = bundle.Keys.Where(k => k.ToLowerInvariant().Contains(prefix, StringComparison.Ordinal) && k.Contains("day", StringComparison.Ordinal)).ToList();
+            foreach (var day in pictures)
+                if (!bundle.ContainsKey(SceneDayNightDiffTreater.CounterpartName(day))) problems.Add(at + ": the picture " + day + " has no night look");
+            if (template.places.Count < info.GetMission(null) || pictures.Count < info.GetMission(null))
+                problems.Add(at + ": " + template.places.Count + " places and " + pictures.Count + " pictures cannot give " + info.Mission + " keys");
+            if (info.GetMission(null) != info.GetTotalStar(null)) problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
+            keys = info.GetTotalStar(null);
+        }
         if (template.treaterCount > 0)
         {
             int places = template.actors.Count(a => a.key && a.untreated);

@@ -21,7 +21,9 @@ public static class SceneGlobalArt
     public const string kExp = "ui_exp";
     /// <summary>The end window's characters.</summary>
     public const string kEndCat = "end_cat", kEndOwl = "end_owl", kEndSnail = "end_snail";
-    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail];
+    /// <summary>The day/night count HUD's sun and the treasure boxes' box.</summary>
+    public const string kSun = "ui_sun", kBox = "ui_box";
+    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox];
 
     /// <summary>The picture, or none while the shared bundle is not open (the effects then draw plain shapes).</summary>
     public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)

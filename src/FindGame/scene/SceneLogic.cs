@@ -256,6 +256,26 @@ public abstract class SceneLogicBase : SceneCondition
         if (!waitsForDay) build();
     }
 
+    public const int kRapidTaps = 16, kRapidTapSeconds = 11, kLockOutSeconds = 5;
+
+    /// <summary>
+    /// The rapid-tap guard of a tap in the scene: 16 taps within 11 whole seconds open the lock-out window for
+    /// 5 seconds and start the count anew.
+    /// </summary>
+    protected void GuardRapidTaps()
+    {
+        long now = Now();
+        mClickRecordList.Add(now);
+        mClickRecordList.RemoveAll(t => now - t >= kRapidTapSeconds);
+        if (mClickRecordList.Count < kRapidTaps) return;
+        mClickRecordList.Clear();
+        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, kLockOutSeconds,
+            new Action(() => mFrequentlyClickWindow = null)) as FrequentlyClickWindow;
+    }
+
+    /// <summary>The lock-out window while it shows.</summary>
+    protected FrequentlyClickWindow? mFrequentlyClickWindow;
+
     /// <summary>Whether a hint by ad could be offered now.</summary>
     public bool CanGiveAward()
     {

@@ -54,6 +54,7 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
         SceneRoot ??= GetComponentInParent<GlobalObjects>()?.SceneRoot;
         mResources?.readers.Register(SceneTemplate.Read);
         mResources?.readers.Register(InterludeTemplate.Read);
+        mResources?.readers.Register(PictureTemplate.Read);
         var tables = FindService<TableManager>();
         Build(tables?.GetSheet(kSceneTable, "Scene"), tables?.GetSheet(kSceneTable, "ScenePlayerMaker"), tables?.GetSheet(kSceneTable, "Relation"),
             FindService<LanguageText>() is { } texts ? id => texts.GetText(id, false) ?? "" : null);

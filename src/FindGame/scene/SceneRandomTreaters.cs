@@ -39,7 +39,7 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
     /// <summary>Only the keys shown in the day/night logic's phase stay this play's keys (keeping their flag), then the count is cut.</summary>
     public void OneSide(Scene scene)
     {
-        if (GetComponent<SceneDayNightLogic>() is { } dayNight)
+        if (GetComponent<IDayNightLogic>() is { } dayNight)
             foreach (var actor in scene.KeyActorList.ToList())
                 if (actor.GetComponent<ActorVisibleDayNight>() is { } rule && !rule.Hit(dayNight.Day)) scene.RemoveTreatedKey(actor);
         None(scene);

@@ -18,9 +18,11 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
+    /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
+    public sealed record PlaceRow(string node, float x, float y, float w, float h);
     public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
 
     public string name { get; init; } = "";
@@ -40,6 +42,18 @@ public sealed class SceneTemplate
     public IReadOnlyList<ActorRow> actors { get; init; } = [];
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
+    public IReadOnlyList<PlaceRow> places { get; init; } = [];
+    /// <summary>An emoji scene's columns of places, each place taking a good or a bad emoji.</summary>
+    public sealed record EmojiSlot(float x, float y, float w, float h, bool good);
+    public IReadOnlyList<IReadOnlyList<EmojiSlot>> columns { get; init; } = [];
+    /// <summary>Of the emoji treater and logic: the name parts of good and bad emoji, the columns' distance to the edge, the taps per find.</summary>
+    public string preGood { get; init; } = "good";
+    public string preBad { get; init; } = "bad";
+    public int distanceSide { get; init; } = 100;
+    public int groupNum { get; init; } = 2;
+    /// <summary>Of the day/night treater ("daynightdiff"): the name part of its pictures, and whether its keys are the objects that never change.</summary>
+    public string preName { get; init; } = "";
+    public bool reverse { get; init; }
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
     /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
@@ -51,12 +65,18 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
     /// <summary>The phase a scene with day and night starts in: "day", "night" or "random".</summary>
     public string initDayNight { get; init; } = "day";
+    /// <summary>Of the timed scenes with day and night: the found mark's delay (real seconds) and scale; of the self-switching one, its period.</summary>
+    public float markDelay { get; init; }
+    public float markScale { get; init; }
+    public float switchTime { get; init; } = 5;
+    /// <summary>Names the scene's parts read (<see cref="Scene.StringParam"/>).</summary>
+    public IReadOnlyList<string> stringParam { get; init; } = [];
 
     public static SceneTemplate? Read(string name, byte[] bytes)
     {
@@ -100,15 +120,53 @@ public sealed class SceneTemplate
         logic = S(o["logic"]),
         backgroundDay = S(o["backgroundDay"]),
         initDayNight = o["initDayNight"] is { } init ? S(init) : "day",
+        markDelay = F(o["markDelay"]),
+        markScale = F(o["markScale"]),
+        switchTime = F(o["switchTime"], 5),
+        stringParam = [.. (o["stringParam"] as JsonArray ?? []).Select(t => S(t))],
+        preName = S(o["preName"]),
+        preGood = o["preGood"] is { } pg ? S(pg) : "good",
+        preBad = o["preBad"] is { } pb ? S(pb) : "bad",
+        distanceSide = o["distanceSide"]?.GetValue<int>() ?? 100,
+        groupNum = o["groupNum"]?.GetValue<int>() ?? 2,
+        columns = [.. (o["columns"] as JsonArray ?? []).OfType<JsonArray>().Select(c => (IReadOnlyList<EmojiSlot>)[.. c.OfType<JsonObject>()
+            .Select(e => new EmojiSlot(F(e["x"]), F(e["y"]), F(e["w"], 120), F(e["h"], 120), e["good"]?.GetValue<bool>() ?? false))])],
+        reverse = o["reverse"]?.GetValue<bool>() ?? false,
+        places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
             F(a["x"]), F(a["y"]), F(a["w"], 120), F(a["h"], 120), a["key"]?.GetValue<bool>() ?? false,
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
-            a["switch"]?.GetValue<bool>() ?? false))],
+            a["switch"]?.GetValue<bool>() ?? false,
+            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
+    };
+
+    /// <summary>The copies' views of a difference scene: their size and where they sit (between the top bar and the HUD).</summary>
+    public const float kCopyViewW = 1040, kCopyViewH = 760, kCopyViewY = 410, kCopyViewShift = 20;
+
+    static Node CopyView(Node parent, string name, Vector2 at)
+    {
+        var node = Node.CreateUI(name, parent);
+        node.RectTransform!.SetSize(new Vector2(kCopyViewW, kCopyViewH));
+        node.RectTransform.AnchoredPosition = at;
+        node.AddComponent<RectMask>();
+        var frame = node.AddComponent<Image>();
+        frame.Color = FindPalette.HudBar;
+        var view = node.AddComponent<MapScrollView>();
+        view.movementType = ScrollViewBase.MovementType.Clamped;
+        view.viewport = node.RectTransform;
+        return node;
+    }
+
+    DayNightState InitialPhase() => initDayNight switch
+    {
+        "night" => DayNightState.Night,
+        "random" => DayNightState.Random,
+        _ => DayNightState.Day,
     };
 
     /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
@@ -169,6 +227,11 @@ public sealed class SceneTemplate
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
+            if (row.coinGuide is [var goldBox, var silverBox])
+            {
+                var guide = node.AddComponent<CoinGuideIcon>();
+                (guide.GlodPackageId, guide.SilverPackageId) = (goldBox, silverBox);
+            }
             if (row.dayNight.Length > 0)
             {
                 node.AddComponent<ActorVisibleManager>();
@@ -186,6 +249,33 @@ public sealed class SceneTemplate
             slot.RequireTag = [.. row.require];
             slot.SlotSize = new Vector2(row.w, row.h);
         }
+        foreach (var row in places)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+        }
+        if (columns.Count > 0)
+        {
+            var columnsNode = Node.CreateUI("Columns", scene.ActorsNode);
+            columnsNode.RectTransform!.SetSize(size);
+            for (int c = 0; c < columns.Count; c++)
+            {
+                var column = Node.CreateUI("Column" + c, columnsNode);
+                column.RectTransform!.SetSize(size);
+                var slotsNode = Node.CreateUI("Slots", column);
+                slotsNode.RectTransform!.SetSize(size);
+                for (int i = 0; i < columns[c].Count; i++)
+                {
+                    var e = columns[c][i];
+                    var slot = Node.CreateUI("Slot" + i, slotsNode);
+                    slot.RectTransform!.SetSize(new Vector2(e.w, e.h));
+                    slot.RectTransform.AnchoredPosition = new Vector2(e.x, e.y);
+                    slot.AddComponent<EmojiActorMark>().isGood = e.good;
+                }
+            }
+            scene.LogicBackgroundNodes = [columnsNode];
+        }
         var layerNodes = new Node[Math.Max(0, layers)];
         for (int i = 0; i < layerNodes.Length; i++)
         {
@@ -193,6 +283,13 @@ public sealed class SceneTemplate
             layerNodes[i].RectTransform!.SetSize(size);
         }
         if (layerNodes.Length > 0) scene.LogicBackgroundNodes = layerNodes;
+        if (logic == "difference")
+        {
+            // Two views, one above the other, each showing a copy of the picture; the scene itself does not move.
+            view.horizontal = view.vertical = false;
+            view.DisableScale = true;
+            scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
+        }
         int dealt = 0;
         foreach (var row in covers)
         {
@@ -206,6 +303,7 @@ public sealed class SceneTemplate
         }
 
         scene.DisableInputTimeOnStart = disableInputTimeOnStart;
+        scene.StringParam = [.. stringParam];
         scene.PlayOnce = playOnce;
         scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };
         scene.SceneSound = new Scene.SceneSoundStru
@@ -227,9 +325,23 @@ public sealed class SceneTemplate
             scene.ActorTreater = rand;
         }
         else if (treater == "random") scene.ActorTreater = root.AddComponent<SceneRandomActorTreater>();
+        else if (treater == "emoji")
+        {
+            var emoji = root.AddComponent<SceneTimeEmojiTreater>();
+            (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
+            scene.ActorTreater = emoji;
+        }
+        else if (treater == "daynightdiff")
+        {
+            var diff = root.AddComponent<SceneDayNightDiffTreater>();
+            (diff.PreName, diff.Reverse) = (preName, reverse);
+            scene.ActorTreater = diff;
+        }
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
+        else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
+        else if (hud == "difference") root.AddComponent<SceneDifferenceManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -237,14 +349,17 @@ public sealed class SceneTemplate
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
-            case "daynight":
-                var dayNight = root.AddComponent<SceneDayNightLogic>();
-                dayNight.InitDayNightState = initDayNight switch
-                {
-                    "night" => SceneDayNightLogic.DayNightState.Night,
-                    "random" => SceneDayNightLogic.DayNightState.Random,
-                    _ => SceneDayNightLogic.DayNightState.Day,
-                };
+            case "difference": root.AddComponent<SceneDifferenceLogic>(); break;
+            case "emoji":
+                var emojiLogic = root.AddComponent<SceneTimeEmojiLogic>();
+                (emojiLogic.GroupNum, emojiLogic.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);
+                break;
+            case "daynight": root.AddComponent<SceneDayNightLogic>().dayNight.InitDayNightState = InitialPhase(); break;
+            case "timedaynight" or "autodaynight":
+                var timed = logic == "autodaynight" ? root.AddComponent<SceneAutoTimeDayNightLogic>() : root.AddComponent<SceneTimeDayNightLogic>();
+                timed.dayNight.InitDayNightState = InitialPhase();
+                (timed.DealyFoundMarkTime, timed.MarkScale) = (markDelay, markScale);
+                if (timed is SceneAutoTimeDayNightLogic auto) auto.Switchtime = switchTime;
                 break;
             case "endless": root.AddComponent<SceneEndlessTimeLogic>(); break;
             case "specialendless": root.AddComponent<SceneTimeSpecialEndlessLogic>(); break;

@@ -17,7 +17,6 @@ public class SceneTimeLogic : SceneLogicBase
     public const string kNewTimeoutWindow = "NewTimeoutWindow";
     public const string kFailedWindow = "FailedWindow";
     public const string kSetupMenuWindowMini = SetupMenuWindowMini.kName;
-    public const int kRapidTaps = 16, kRapidTapSeconds = 11, kLockOutSeconds = 5;
 
     public enum TipKind { Half = 0, Hint = 1 }
 
@@ -30,7 +29,6 @@ public class SceneTimeLogic : SceneLogicBase
     protected FailedWindow? mFailedWindow;
     protected bool mAdWhenEnd;
     protected bool mDisableButton;
-    protected FrequentlyClickWindow? mFrequentlyClickWindow;
 
     public TimeoutWindow? timeoutWindow => mTimeoutWindow;
     public FailedWindow? failedWindow => mFailedWindow;
@@ -94,16 +92,7 @@ public class SceneTimeLogic : SceneLogicBase
     }
 
     /// <summary>The rapid-tap guard: 16 taps within 11 whole seconds lock the scene for 5 seconds.</summary>
-    public virtual void OnSceneClick(object? data)
-    {
-        long now = Now();
-        mClickRecordList.Add(now);
-        mClickRecordList.RemoveAll(t => now - t >= kRapidTapSeconds);
-        if (mClickRecordList.Count < kRapidTaps) return;
-        mClickRecordList.Clear();
-        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, kLockOutSeconds,
-            new Action(() => mFrequentlyClickWindow = null)) as FrequentlyClickWindow;
-    }
+    public virtual void OnSceneClick(object? data) => GuardRapidTaps();
 
     public virtual void OnHint()
     {

@@ -101,7 +101,7 @@ public sealed class SceneContentTests
         StandInWindows.Register(windows);
         foreach (var name in SceneWindows.kNames)
         {
-            var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);
+            var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or SceneSpriteDayNightCountWindow.kName or SceneDifferenceWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);
             Assert.NotNull(window);
         }
         Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("WindowName is not exist"));
@@ -120,13 +120,7 @@ public sealed class TreaterSceneTests : IDisposable
         row["PrefabName"] = "MarketFirst,MarketLater,,,";
         row["PrefabNameType"] = 1;
         f = new SceneFixture(extraRows: new JsonObject { ["40"] = row });
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln")))
-            {
-                File.Copy(Path.Combine(d.FullName, "content", "findgame", "bundles", SceneManager.GroupNamePrefix + "lanternmarket"),
-                    Path.Combine(f.folder, SceneManager.GroupNamePrefix + "lanternmarket"));
-                break;
-            }
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "lanternmarket"));
     }
 
     public void Dispose() => f.Dispose();

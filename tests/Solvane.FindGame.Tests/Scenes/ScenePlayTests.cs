@@ -119,6 +119,21 @@ public sealed class SceneFixture : IDisposable
         Add("obj.png", png);
     }
 
+    /// <summary>The repository the tests run in.</summary>
+    public static string RepoRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the tests run outside the repository");
+    }
+
+    /// <summary>Copies shipped bundles (paths under content/findgame) into the fixture's folder, each under its own name.</summary>
+    public void Ship(params string[] paths)
+    {
+        foreach (var path in paths)
+            File.Copy(Path.Combine(RepoRoot(), "content", "findgame", path), Path.Combine(folder, Path.GetFileName(path)));
+    }
+
     public SceneManager catalogue => app.services.Get<SceneManager>();
     public FindPlayer player => app.services.Get<FindPlayer>();
     public LoadingManager loading => app.services.Get<LoadingManager>();

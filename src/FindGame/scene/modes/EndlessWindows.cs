@@ -38,9 +38,8 @@ public sealed class EndlessTimerWindow : WindowBase
 {
     public const string kName = "EndlessTimerWindow";
     public float Urgent = 20;
-    float mTotalTime, mTime, mShowTime;
+    readonly SceneClock mClockCore = new() { realTime = true };
     int mAddTime;
-    bool mPause = true, mSkipNextFrame, mFinished;
     Action? mFinishedFunc, mUrgentAdFunc;
     Action<int>? mHintFunc;
     Node? mRoot;
@@ -52,10 +51,10 @@ public sealed class EndlessTimerWindow : WindowBase
 
     public override WindowKind kind => WindowKind.HUD;
     public bool EnableUrgent { get; set; } = true;
-    public bool RealDeltaTime { get; set; } = true;
-    public bool Pause { get => mPause; set { mPause = value; if (!value) mSkipNextFrame = true; } }
-    public int ShowTime => (int)Math.Max(0, mShowTime);
-    public float secondsLeft => mShowTime;
+    public bool RealDeltaTime { get => mClockCore.realTime; set => mClockCore.realTime = value; }
+    public bool Pause { get => mClockCore.Pause; set => mClockCore.Pause = value; }
+    public int ShowTime => (int)Math.Max(0, mClockCore.shown);
+    public float secondsLeft => mClockCore.shown;
     public string timeText => mTimeText?.Value ?? "";
     public bool urgentShown => mAddTimeButton?.ActiveSelf ?? false;
     public IReadOnlyList<Node> HintButtons => mHintButtons;
@@ -78,14 +77,18 @@ public sealed class EndlessTimerWindow : WindowBase
         mAddTimeButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 90), new Vector2(170, -330));
         mAddTimeButton.SetActive(false);
         SetAlpha(0);
-        StartCoroutine(CoTime());
+        // The step runs from here; its time is set (and the clock resumed) by Initial.
+        StartCoroutine(mClockCore.Run(Time, ShowTimeText, () =>
+        {
+            mTextEffect?.Node.SetActive(false);
+            mFinishedFunc?.Invoke();
+        }));
     }
 
     /// <summary>Starts the clock (paused) with its props: kinds and counts in button order.</summary>
     public void Initial(int startSeconds, int addSeconds, SceneLogicBase.GamePropType[] props, int[] counts, Action<int> hint, Action urgentAd, Action finished)
     {
-        mTotalTime = mShowTime = startSeconds;
-        mTime = 0;
+        mClockCore.Set(startSeconds);
         RealDeltaTime = true;
         mHintFunc = hint;
         mUrgentAdFunc = urgentAd;
@@ -106,7 +109,7 @@ public sealed class EndlessTimerWindow : WindowBase
         }
         mAddTimeButton!.GetComponentInChildren<Text>(includeInactive: true)!.Value = "+" + Num(addSeconds) + "s";
         SetAlpha(mAlpha);
-        ShowTimeText(mShowTime);
+        ShowTimeText(mClockCore.shown);
     }
 
     static string Num(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -122,33 +125,6 @@ public sealed class EndlessTimerWindow : WindowBase
     {
         mAlpha = a;
         ClockFade.SetAlpha(mRoot, a);
-    }
-
-    IEnumerator CoTime()
-    {
-        while (true)
-        {
-            if (mSkipNextFrame)
-            {
-                yield return null;
-                mSkipNextFrame = false;
-            }
-            if (!mPause && !mFinished)
-            {
-                mTime += RealDeltaTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-                mShowTime = mTotalTime - mTime;
-                ShowTimeText(mShowTime);
-                if (mShowTime <= 0)
-                {
-                    mFinished = true;
-                    mPause = true;
-                    mTextEffect?.Node.SetActive(false);
-                    mFinishedFunc?.Invoke();
-                    yield break;
-                }
-            }
-            yield return null;
-        }
     }
 
     void ShowTimeText(float t)
@@ -173,20 +149,17 @@ public sealed class EndlessTimerWindow : WindowBase
     /// <summary>Adds (or with a negative amount takes) seconds; the clock runs on from the new time.</summary>
     public void AddTimer(float seconds)
     {
-        if (mFinished) return;
-        mTotalTime = mShowTime + seconds;
-        mTime = 0;
-        mShowTime = mTotalTime;
+        if (!mClockCore.running) return;
+        mClockCore.Add(seconds);
         Pause = false;
         StopUrgent();
-        ShowTimeText(mShowTime);
+        ShowTimeText(mClockCore.shown);
     }
 
     /// <summary>The clock stops for good (the run was cashed in): its finished action never runs.</summary>
     public void Stop()
     {
-        mFinished = true;
-        mPause = true;
+        mClockCore.Stop();
         StopUrgent();
     }
 }

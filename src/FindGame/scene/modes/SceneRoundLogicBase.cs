@@ -15,7 +15,7 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     public float StartTime = 4;
     protected bool mAdWhenEnd;
     protected bool mDisableButton;
-    protected WindowBase? mSetupWindow, mFrequentlyClickWindow;
+    protected WindowBase? mSetupWindow;
 
     protected GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
     protected Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
@@ -72,16 +72,7 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     }
 
     /// <summary>16 taps within 11 whole seconds lock the scene for 5 seconds.</summary>
-    void OnSceneClick(object? data)
-    {
-        long now = Now();
-        mClickRecordList.Add(now);
-        while (mClickRecordList.Count > 0 && now - mClickRecordList[0] >= SceneTimeLogic.kRapidTapSeconds) mClickRecordList.RemoveAt(0);
-        if (mClickRecordList.Count < SceneTimeLogic.kRapidTaps) return;
-        mClickRecordList.Clear();
-        mFrequentlyClickWindow = SceneRoot.windows?.OpenWindow(FrequentlyClickWindow.kName, kGroup, false, SceneTimeLogic.kLockOutSeconds,
-            new Action(() => mFrequentlyClickWindow = null));
-    }
+    void OnSceneClick(object? data) => GuardRapidTaps();
 
     /// <summary>
     /// The clock's paid help: none without the network and an ad ticket (1047); else the clock pauses while a

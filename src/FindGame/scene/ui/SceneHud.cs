@@ -214,8 +214,11 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     {
         count = Math.Max(0, value);
         mCountText ??= StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120));
-        mCountText.Value = count + " left to find";
+        mCountText.Value = LeftText(count);
     }
+
+    /// <summary>The count HUDs' line for the keys left.</summary>
+    public static string LeftText(int count) => count + " left to find";
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {

@@ -452,6 +452,7 @@ public static class SceneWindows
         BehappyEndWindow.kName, AwardWindow.kName,
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
+        SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -481,6 +482,10 @@ public static class SceneWindows
         windows.RegisterTemplate(EndWindow.kName, p => Make<EndWindow>(p, EndWindow.kName));
         windows.RegisterTemplate(UseAdTicketWindow.kName, p => Make<UseAdTicketWindow>(p, UseAdTicketWindow.kName));
         windows.RegisterTemplate(TipTextWindow.kName, p => Make<TipTextWindow>(p, TipTextWindow.kName));
+        windows.RegisterTemplate(SceneSpriteDayNightCountWindow.kName, p => Make<SceneSpriteDayNightCountWindow>(p, SceneSpriteDayNightCountWindow.kName));
+        windows.RegisterTemplate(GoldSilverWindow.kName, p => Make<GoldSilverWindow>(p, GoldSilverWindow.kName));
+        windows.RegisterTemplate(SceneDifferenceWindow.kName, p => Make<SceneDifferenceWindow>(p, SceneDifferenceWindow.kName));
+        windows.RegisterTemplate(ThreeRewardSelectWindow.kName, p => Make<ThreeRewardSelectWindow>(p, ThreeRewardSelectWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

@@ -25,9 +25,7 @@ public sealed class TimeoutWindow : WindowBase
 {
     public const float Urgent = 15;
     public const float kFadeSeconds = 0.4f;
-    float mTotal;
-    float mTime;
-    bool mSkipNextFrame;
+    readonly SceneClock mClockCore = new();
     Action? mFinished, mUrgent, mHint;
     Text? mTimeText;
     Text? mTextEffect;
@@ -38,15 +36,14 @@ public sealed class TimeoutWindow : WindowBase
     float mAlpha;
 
     public override WindowKind kind => WindowKind.HUD;
-    bool mPause;
-    public bool Pause { get => mPause; set { mPause = value; if (!value) mSkipNextFrame = true; } }
+    public bool Pause { get => mClockCore.Pause; set => mClockCore.Pause = value; }
     public int UsedHint { get; set; }
     public int UsedUrgent { get; set; }
     public bool EnableUrgent { get; set; }
-    public float AllLifeTime { get; set; }
+    public float AllLifeTime { get => mClockCore.AllLifeTime; set => mClockCore.AllLifeTime = value; }
     public bool DisableHintButton { get; set; }
     public int urgentSeconds { get; private set; }
-    public float SecondsLeft => mTotal - mTime;
+    public float SecondsLeft => mClockCore.shown;
     public int ShowTime => (int)Math.Max(0, SecondsLeft);
     public bool urgentShown => mUrgentButton?.ActiveSelf ?? false;
     public Node? HintButton => mHintButton;
@@ -94,9 +91,9 @@ public sealed class TimeoutWindow : WindowBase
         if (total > 0)
         {
             Pause = true;
-            mTotal = total;
+            mClockCore.Set(total);
             SetTimeText(total);
-            mClock = StartCoroutine(CoClock());
+            mClock = StartCoroutine(mClockCore.Run(Time, SetTimeText, OnRanOut));
             mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value = FindTexts.Get(app, TimedTexts.kUrgent, "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s");
         }
         else mTimeText.Value = total < 0 ? "--" : "0";
@@ -114,31 +111,11 @@ public sealed class TimeoutWindow : WindowBase
         ClockFade.SetAlpha(mRoot, a);
     }
 
-    IEnumerator CoClock()
+    void OnRanOut()
     {
-        while (true)
-        {
-            if (mSkipNextFrame)
-            {
-                yield return null;
-                mSkipNextFrame = false;
-            }
-            if (!Pause)
-            {
-                mTime += Time.DeltaTime;
-                AllLifeTime += Time.DeltaTime;
-                SetTimeText(SecondsLeft);
-            }
-            if (SecondsLeft <= 0)
-            {
-                Pause = true;
-                mClock = null;
-                mTextEffect?.Node.SetActive(false);
-                mFinished?.Invoke();
-                yield break;
-            }
-            yield return null;
-        }
+        mClock = null;
+        mTextEffect?.Node.SetActive(false);
+        mFinished?.Invoke();
     }
 
     void SetTimeText(float seconds)
@@ -151,8 +128,7 @@ public sealed class TimeoutWindow : WindowBase
 
     public void AddTimer(int seconds)
     {
-        mTotal = SecondsLeft + seconds;
-        mTime = 0;
+        mClockCore.Add(seconds);
         Pause = false;
         SetTimeText(SecondsLeft);
         StopUrgent();
@@ -160,8 +136,7 @@ public sealed class TimeoutWindow : WindowBase
 
     public void SetTimer(int seconds)
     {
-        mTotal = seconds;
-        mTime = 0;
+        mClockCore.Set(seconds);
         Pause = false;
         SetTimeText(SecondsLeft);
         StopUrgent();
@@ -170,14 +145,13 @@ public sealed class TimeoutWindow : WindowBase
     /// <summary>The clock stopped at the time-out starts again with <paramref name="seconds"/>; counts one more urgent help.</summary>
     public void ReStartTimer(int seconds)
     {
-        mTime = 0;
-        mTotal = seconds;
+        mClockCore.Set(seconds);
         UsedUrgent++;
         Pause = false;
         StopUrgent();
         SetTimeText(seconds);
         if (mClock != null) StopCoroutine(mClock);
-        mClock = StartCoroutine(CoClock());
+        mClock = StartCoroutine(mClockCore.Run(Time, SetTimeText, OnRanOut));
     }
 
     public void StopUrgent()

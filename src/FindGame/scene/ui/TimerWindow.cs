@@ -19,10 +19,9 @@ public sealed class TimerWindow : WindowBase
     public enum TimerType { Decrease = 0, Accumulate = 1 }
 
     public float Urgent = 20;
-    float mTotalTime, mShowTime, mTime;
+    readonly SceneClock mClockCore = new();
     Action? mFinishedFunc, mHintFunc, mAddTimeFunc;
     TimerType mType;
-    bool mPause = true, mSkipNextFrame;
     Coroutine? mClock;
     Node? mRoot;
     Text? mTimeText, mTextEffect, mAccumText1, mAccumText2;
@@ -34,17 +33,17 @@ public sealed class TimerWindow : WindowBase
     public int UsedHintCount { get; set; }
     public int UsedUrgentCount { get; set; }
     public bool EnableUrgent { get; set; }
-    public float AllLifeTime { get; set; }
-    public bool RealDeltaTime { get; set; }
+    public float AllLifeTime { get => mClockCore.AllLifeTime; set => mClockCore.AllLifeTime = value; }
+    public bool RealDeltaTime { get => mClockCore.realTime; set => mClockCore.realTime = value; }
     public TimerType type => mType;
 
     public override WindowKind kind => WindowKind.HUD;
     public override void OnBack() { }
-    public bool Pause { get => mPause; set { mPause = value; if (!value) mSkipNextFrame = true; } }
+    public bool Pause { get => mClockCore.Pause; set => mClockCore.Pause = value; }
     /// <summary>The seconds shown, truncated.</summary>
-    public int ShowTime => (int)Math.Max(0, mShowTime);
+    public int ShowTime => (int)Math.Max(0, mClockCore.shown);
     /// <summary>The seconds shown: left when counting down, run so far when counting up.</summary>
-    public float GetShowTime() => mShowTime;
+    public float GetShowTime() => mClockCore.shown;
     public string timeText => mType == TimerType.Decrease ? mTimeText?.Value ?? "" : (mAccumText1?.Value ?? "") + "." + (mAccumText2?.Value ?? "");
     public bool ShowHintButton { get => HintButton?.ActiveSelf ?? false; set => HintButton?.SetActive(value); }
     public bool urgentShown => AddTimeButton?.Node.ActiveSelf ?? false;
@@ -81,8 +80,8 @@ public sealed class TimerWindow : WindowBase
     public void Initial(TimerType type, float beginTime, bool realDeltaTime, SceneLogicBase.GamePropType prop, Action? hint, Action? finished)
     {
         mType = type;
-        mTotalTime = mShowTime = beginTime;
-        mTime = 0;
+        mClockCore.countsUp = type == TimerType.Accumulate;
+        mClockCore.Set(beginTime);
         RealDeltaTime = realDeltaTime;
         mHintFunc = hint;
         mFinishedFunc = finished;
@@ -99,7 +98,7 @@ public sealed class TimerWindow : WindowBase
         SetAlpha(mAlpha);
         ShowTimeValue();
         // The clock runs from its set-up: before it, no time is set and nothing can run out.
-        mClock ??= StartCoroutine(CoClock());
+        mClock ??= StartCoroutine(mClockCore.Run(Time, _ => ShowTimeValue(), OnRanOut));
     }
 
     /// <summary>As <see cref="Initial(TimerType, float, bool, SceneLogicBase.GamePropType, Action?, Action?)"/>, with an add-time button offering <paramref name="addTime"/> seconds in the warning.</summary>
@@ -118,38 +117,16 @@ public sealed class TimerWindow : WindowBase
         ClockFade.SetAlpha(mRoot, a);
     }
 
-    IEnumerator CoClock()
+    void OnRanOut()
     {
-        while (true)
-        {
-            if (mSkipNextFrame)
-            {
-                yield return null;
-                mSkipNextFrame = false;
-            }
-            if (!mPause)
-            {
-                float dt = RealDeltaTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
-                mTime += dt;
-                AllLifeTime += dt;
-                mShowTime = mType == TimerType.Accumulate ? mTotalTime + mTime : mTotalTime - mTime;
-                ShowTimeValue();
-            }
-            if (mType == TimerType.Decrease && mShowTime <= 0)
-            {
-                mFinishedFunc?.Invoke();
-                mClock = null;
-                mPause = true;
-                mTextEffect?.Node.SetActive(false);
-                yield break;
-            }
-            yield return null;
-        }
+        mClock = null;
+        mTextEffect?.Node.SetActive(false);
+        mFinishedFunc?.Invoke();
     }
 
     void ShowTimeValue()
     {
-        float shown = Math.Max(0, mShowTime);
+        float shown = Math.Max(0, mClockCore.shown);
         if (mType == TimerType.Accumulate)
         {
             // Whole seconds and hundredths, each truncated.
@@ -166,9 +143,7 @@ public sealed class TimerWindow : WindowBase
     /// <summary>Adds seconds to the time left; the clock runs on from the new time and leaves its warning.</summary>
     public void AddTimer(int seconds)
     {
-        mTotalTime = mShowTime + seconds;
-        mTime = 0;
-        mShowTime = mTotalTime;
+        mClockCore.Add(seconds);
         Pause = false;
         ShowTimeValue();
         StopUrgent();

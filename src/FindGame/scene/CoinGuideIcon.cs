@@ -1,0 +1,65 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The guide badge of an actor that hands out two treasure boxes once it has spoken: when its speech bubble
+/// begins to fade out, the treasure box window opens (while a box is still closed). The boxes are remembered
+/// on the device per scene and actor; the badge hides on a tap and for good once both boxes are open.
+/// </summary>
+public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
+{
+    public const string kGoldKey = GlobalEventName.Key_PreGoldTreaureBox, kSilverKey = "Key_SliverTreaureBox";
+
+    public int GlodPackageId;
+    public int SilverPackageId;
+    public Image? GuideIcon;
+    Actor? mActor;
+    Scene? mSceneRoot;
+    string mGoldName = "", mSilverName = "";
+
+    public string goldKey => mGoldName;
+    public string silverKey => mSilverName;
+
+    ISharedPreferences? prefs => mSceneRoot?.app?.services.Find<ISharedPreferences>();
+    bool bothOpened => GoldSilverWindow.Opened(prefs, mGoldName) && GoldSilverWindow.Opened(prefs, mSilverName);
+
+    public void ActorInitial(Actor actor)
+    {
+        mActor = actor;
+        mSceneRoot = actor.SceneRoot as Scene;
+        mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
+        if (GetComponent<ActorDialog>() is { } dialog) dialog.BubbleFinished += OnBubbleFinished;
+        if (GuideIcon == null)
+        {
+            GuideIcon = SceneGlobalArt.Picture(Node, "GuideIcon", SceneGlobalArt.Get(mSceneRoot?.app, SceneGlobalArt.kGold), new Vector2(56, 56), FindPalette.Gold);
+            GuideIcon.RaycastTarget = false;
+            GuideIcon.Node.RectTransform!.AnchorMin = GuideIcon.Node.RectTransform.AnchorMax = new Vector2(1, 1);
+        }
+    }
+
+    public void ActorShow(bool show) => GuideIcon?.Node.SetActive(show && !bothOpened);
+
+    public void OnSceneInitial(object? data)
+    {
+        var scene = mSceneRoot?.SceneInfo?.SceneName ?? "";
+        mGoldName = kGoldKey + scene + mActor?.Name;
+        mSilverName = kSilverKey + scene + mActor?.Name;
+        if (bothOpened) GuideIcon?.Node.SetActive(false);
+    }
+
+    public void ActorClick() => GuideIcon?.Node.SetActive(false);
+
+    public void OnBubbleFinished(Node node, FadeState state)
+    {
+        if (state != FadeState.FadeOutBegin || bothOpened || GlodPackageId == 0 || SilverPackageId == 0) return;
+        mSceneRoot?.windows?.OpenWindow(GoldSilverWindow.kName, GoldSilverWindow.kGroup, false, mGoldName, mSilverName,
+            GlodPackageId.ToString(), SilverPackageId.ToString(), new Action(() =>
+            {
+                if (GuideIcon != null && Component.IsAlive(GuideIcon)) GuideIcon.Node.SetActive(!bothOpened);
+            }));
+    }
+}

@@ -1,0 +1,320 @@
+using System.Numerics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// A picture a scene makes copies of at run time, as its bundle stores it: its size, background and actors,
+/// each actor with its frames (the spot-the-difference pictures show one frame or the other in each copy).
+/// </summary>
+public sealed class PictureTemplate
+{
+    public sealed record ActorRow(string name, string[] frames, float x, float y, float w, float h, bool key);
+
+    public Vector2 size { get; init; } = new(1080, 1080);
+    public string background { get; init; } = "";
+    public IReadOnlyList<ActorRow> actors { get; init; } = [];
+
+    public static PictureTemplate? Read(string name, byte[] bytes)
+    {
+        try
+        {
+            if (JsonNode.Parse(bytes) is not JsonObject o || o["kind"]?.GetValue<string>() != "picture") return null;
+            static float F(JsonNode? n, float fallback) => n is JsonValue v && v.TryGetValue(out double d) ? (float)d : fallback;
+            return new PictureTemplate
+            {
+                size = o["size"] is JsonArray s ? new Vector2(F(s[0], 1080), F(s[1], 1080)) : new Vector2(1080, 1080),
+                background = o["background"]?.GetValue<string>() ?? "",
+                actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(a["name"]?.GetValue<string>() ?? "",
+                    [.. (a["frames"] as JsonArray ?? []).Select(f => f!.GetValue<string>())], F(a["x"], 0), F(a["y"], 0), F(a["w"], 120), F(a["h"], 120),
+                    a["key"]?.GetValue<bool>() ?? false))],
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            FindGameLog.Log.Error("invalid picture " + name + ": " + e.Message);
+            return null;
+        }
+    }
+
+    /// <summary>A copy of the picture under <paramref name="parent"/>: its background (which takes drags) and its actors, not yet set up.</summary>
+    public Node Create(Node parent, string name, Func<string, Sprite?> sprite)
+    {
+        var root = Node.CreateUI(name + "(Clone)", parent);
+        root.RectTransform!.SetSize(size);
+        var bg = root.AddComponent<Image>();
+        bg.Sprite = sprite(background);
+        bg.RaycastTarget = true;
+        foreach (var row in actors)
+        {
+            var node = Node.CreateUI(row.name, root);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            node.AddComponent<Image>().Alpha = 0;
+            var actor = node.AddComponent<Actor>();
+            actor.Name = row.name;
+            actor.IsKey = row.key;
+            actor.ValidBodyPartCount = Math.Max(1, row.frames.Length);
+            for (int i = 0; i < row.frames.Length && i < actor.BodyPart.Length; i++)
+            {
+                var frame = Node.CreateUI("Frame" + i, node);
+                frame.RectTransform!.Stretch();
+                var image = frame.AddComponent<Image>();
+                image.Sprite = sprite(row.frames[i]);
+                image.RaycastTarget = false;
+                actor.BodyPart[i] = image;
+            }
+            if (row.key) node.AddComponent<FoundClick>();
+        }
+        return root;
+    }
+}
+
+/// <summary>
+/// The spot-the-difference play: two copies of one picture, one above the other, each in its view; the two
+/// views pan and zoom together. In each pair of corresponding objects the copies show different frames; a tap
+/// on either finds the difference, counts it once and marks it on both copies. No clock: the mission ends the
+/// play, the moons follow the hints used. The HUD shows the progress.
+/// </summary>
+public class SceneDifferenceLogic : SceneLogicBase
+{
+    public const string kMissionError = "mission must less count of actor, mission: ";
+    public const string kDiffFoundOut = "DiffFoundOut";
+
+    public Random random = new();
+    bool mDisableButton;
+    int mHintUseCount;
+    readonly List<Actor> mActorList1 = [], mActorList2 = [];
+
+    public IReadOnlyList<Actor> actorList1 => mActorList1;
+    public IReadOnlyList<Actor> actorList2 => mActorList2;
+    public int hintUseCount => mHintUseCount;
+    public bool missionDone => mDisableButton;
+
+    public override void OnInitial()
+    {
+        // A found object stays in its copy: its view clips it.
+        isConsiderOrder = false;
+        base.OnInitial();
+        var bus = SceneRoot.EventHandler;
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
+        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
+    }
+
+    public void OnSceneInitial(object? data)
+    {
+        record?.ClearKeyData();
+        if (SceneRoot.StringParam.Length == 0 || SceneRoot.LogicBackgroundNodes.Length != 2)
+        {
+            FindGameLog.Log.Error("a difference scene names no picture or has not its two views");
+            return;
+        }
+        var name = SceneRoot.StringParam[0];
+        var res = SceneRoot.app?.services.Find<ResourceManager>();
+        if (res?.CreateResource<PictureTemplate>(name, SceneRoot.GroupName) is not { } picture)
+        {
+            FindGameLog.Log.Error("the difference scene has no picture " + name);
+            return;
+        }
+        Sprite? Sprite(string n) => n.Length == 0 ? null : res.CreateResource<Sprite>(n, SceneRoot.GroupName);
+        var copy1 = picture.Create(SceneRoot.LogicBackgroundNodes[0], name, Sprite);
+        var copy2 = picture.Create(SceneRoot.LogicBackgroundNodes[1], name, Sprite);
+        copy1.GetComponentsInChildren(mActorList1);
+        copy2.GetComponentsInChildren(mActorList2);
+        int mission = info?.GetMission(record) ?? 0;
+        if (mActorList1.Count < mission)
+        {
+            FindGameLog.Log.Error(kMissionError + mission + " actor: " + mActorList1.Count);
+            return;
+        }
+        while (mActorList1.Count > mission)
+        {
+            int i = random.Next(mActorList1.Count);
+            mActorList1[i].Node.SetActive(false);
+            mActorList2[i].Node.SetActive(false);
+            mActorList1.RemoveAt(i);
+            mActorList2.RemoveAt(i);
+        }
+        for (int i = 0; i < mActorList1.Count; i++)
+        {
+            // Copy 1's objects are the scene's; copy 2's answer taps without joining its lists.
+            mActorList1[i].Initial(SceneRoot);
+            mActorList2[i].Initial(SceneRoot, register: false);
+            bool first = random.NextSingle() > 0.5f;
+            mActorList1[i].ShowSequenceAt(first ? 0 : 1);
+            mActorList2[i].ShowSequenceAt(first ? 1 : 0);
+        }
+        InitialScrollViewContent(SceneRoot.LogicBackgroundNodes[0], SceneRoot.LogicBackgroundNodes[1], copy1);
+        InitialScrollViewContent(SceneRoot.LogicBackgroundNodes[1], SceneRoot.LogicBackgroundNodes[0], copy2);
+    }
+
+    /// <summary>The copy becomes the view's content; a drag or pinch on it moves both views.</summary>
+    public static void InitialScrollViewContent(Node sv1, Node sv2, Node content)
+    {
+        if (sv1.GetComponent<MapScrollView>() is not { } view1 || sv2.GetComponent<MapScrollView>() is not { } view2) return;
+        content.SetParent(view1.viewRect.Node, worldPositionStays: false);
+        UIUtility.SetZero(content);
+        view1.content = content.RectTransform;
+        var drag = content.GetComponent<DragMutliMapScrollView>() ?? content.AddComponent<DragMutliMapScrollView>();
+        if (drag.ScrollRect.Count == 0) drag.ScrollRect.Add(view2);
+        drag.ParentScrollRect = view1;
+        view1.PreScale += drag.ParentScrollRect_PreScale;
+    }
+
+    /// <summary>The rapid-tap guard of every tap in the picture.</summary>
+    public void OnSceneClick(object? data) => GuardRapidTaps();
+
+    public void OnTVButtonClick(object? data)
+    {
+        if (mDisableButton) return;
+        SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
+        {
+            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+        }));
+    }
+
+    public void OnHintFindoutClick(object? data)
+    {
+        // Nothing is paid for a hint while one shows, nor for one with no difference to point at.
+        if (mHintKeyEffect != null) return;
+        if (GetNoFoundActor() == null)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        var button = data as HintButtonDisplay;
+        if (!PlayAdWithHint(0, () =>
+        {
+            follow?.Report("OnWatchAd " + FollowWatchAdType.Hint, null);
+            ShowNoFoundActor(button);
+        })) MsgBox.Show(SceneRoot.windows, kNoAdText, null);
+    }
+
+    public void ShowNoFoundActor(HintButtonDisplay? button)
+    {
+        if (GetNoFoundActor() is not { } actor)
+        {
+            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
+            return;
+        }
+        CheckNoFoundActor(actor, () =>
+        {
+            if (mHintKeyEffect != null) return;
+            mHintUseCount++;
+            follow?.Report("OnUseHint", info);
+            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, actor.Node, SceneRoot.SceneUI?.HintButton, () =>
+            {
+                mHintKeyEffect = null;
+                HintCount -= 1;
+                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
+            });
+            mHintKeyEffect.UserData = actor.Name;
+            button?.Refresh();
+        });
+    }
+
+    public override void CheckMission(Actor actor)
+    {
+        DropHintArrowOn(actor);
+        if (!RecordFind(actor, out var data, out var row)) return;
+        actor.IsKey = false;
+        int found = data.GetFoundKeyCount();
+        int mission = row.GetMission(data);
+        (SceneRoot.SceneUI as SceneDifferenceWindow)?.SetProgress(mission > 0 ? found / (float)mission : 0, found, mission);
+        var type = ActorClickType.None;
+        if (found == mission)
+        {
+            OnPreMissionCompleted(found, actor);
+            type = ActorClickType.MissionCompleted;
+        }
+        ShowFoundKeyEffect(actor, type, () =>
+        {
+            foreach (var list in new[] { mActorList1, mActorList2 })
+                if (list.FirstOrDefault(a => a.ActorName == actor.ActorName) is { } same) CreateDiffFoundOut(same);
+        });
+    }
+
+    /// <summary>The ring that marks a found difference, on the object.</summary>
+    public Node CreateDiffFoundOut(Actor actor)
+    {
+        var mark = SceneGlobalArt.Picture(actor.Node, kDiffFoundOut, null, actor.Node.RectTransform!.Size + new Vector2(24, 24), FindPalette.Tick);
+        mark.RaycastTarget = false;
+        mark.Alpha = 0.45f;
+        UIUtility.SetZero(mark.Node);
+        return mark.Node;
+    }
+
+    public override void OnPreMissionCompleted(int count, Actor actor) => mDisableButton = true;
+
+    public override void OnPostMissionCompleted()
+    {
+        base.OnPostMissionCompleted();
+        int level = GetMoonLevel();
+        record?.SetMoonLevel(level);
+        record?.AddSuccess();
+        follow?.Report("OnMoonLevelUp", info, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
+        // The award shows the differences found (the play's count, not a fixed 0).
+        SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, level, record);
+        SceneRoot.PlayWin();
+    }
+
+    /// <summary>3 moons with fewer than two hints, 2 with two, 1 with more.</summary>
+    public int GetMoonLevel() => mHintUseCount < 2 ? 3 : mHintUseCount == 2 ? 2 : 1;
+
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
+    }
+}
+
+/// <summary>The difference scene's HUD: the menu and hint buttons of every scene and a progress bar of the differences found.</summary>
+public sealed class SceneDifferenceWindow : SceneUIBase
+{
+    public const string kName = "SceneDifferenceWindow";
+    Image? mFill;
+    Text? mProgressText;
+
+    public float progress { get; private set; }
+    public string progressText => mProgressText?.Value ?? "";
+
+    public override void AddSceneSprite(IReadOnlyList<Actor> keys)
+    {
+        mBar = StandInWindows.Fill(Node, "ProgressBar", FindPalette.HudBar).Node;
+        mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
+        var track = StandInWindows.Fill(mBar, "FinishProgress", FindPalette.IconPlate, catchInput: false);
+        track.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 44), new Vector2(0, 20));
+        mFill = StandInWindows.Fill(track.Node, "Fill", FindPalette.Gold, catchInput: false);
+        mFill.Node.RectTransform!.AnchorMin = Vector2.Zero;
+        mFill.Node.RectTransform.AnchorMax = new Vector2(0, 1);
+        mFill.Node.RectTransform.Pivot = new Vector2(0, 0.5f);
+        mFill.Node.RectTransform.SizeDelta = Vector2.Zero;
+        mFill.Node.RectTransform.AnchoredPosition = Vector2.Zero;
+        mProgressText = StandInWindows.Label(mBar, "ProgressText", "", 40, FindPalette.Moon, new Vector2(0, -45), new Vector2(700, 60));
+        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0;
+        SetProgress(0, 0, mission);
+    }
+
+    public void SetProgress(float p, int found, int mission)
+    {
+        progress = Math.Clamp(p, 0, 1);
+        if (mFill?.Node.RectTransform is { } fill) fill.AnchorMax = new Vector2(progress, 1);
+        if (mProgressText != null) mProgressText.Value = FindTexts.Get(app, FindTexts.kFoundOf, found, mission);
+    }
+
+    public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
+}
+
+/// <summary>Opens the difference scene's HUD.</summary>
+public sealed class SceneDifferenceManager : SceneUIManagerBase
+{
+    protected override string windowName => SceneDifferenceWindow.kName;
+}

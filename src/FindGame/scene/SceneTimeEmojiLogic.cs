@@ -1,0 +1,245 @@
+using System.Numerics;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>A place for an emoji in an emoji scene's column: a good or a bad one.</summary>
+public sealed class EmojiActorMark : Component
+{
+    public bool isGood;
+}
+
+/// <summary>
+/// The treater of the emoji scenes: it moves the two columns to the screen's edges (good ones right, bad ones
+/// left), fills their places with emoji of the right kind drawn at random, and makes the pairs: as many emoji as
+/// the mission each get a copy in a place kept free of their kind; both are keys.
+/// </summary>
+public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
+{
+    public const string kEmpty = "ActorList already is empty!!!";
+
+    public string PreGoodName = "good";
+    public string PreBadName = "bad";
+    public int DistanceSide = 100;
+    public Random random = new();
+    Scene? mSceneRoot;
+    int mRandnum;
+
+    public override void TreatActor(Scene scene)
+    {
+        mSceneRoot = scene;
+        mRandnum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
+        var names = scene.app?.services.Find<ResourceManager>()?.GetAllAssetNames(scene.GroupName) ?? [];
+        SceneDayNightDiffTreater.ListRandSort(names, random);
+        var good = new List<Node>();
+        var bad = new List<Node>();
+        if (scene.LogicBackgroundNodes.Length > 0)
+        {
+            var columns = scene.LogicBackgroundNodes[0];
+            for (int c = 0; c < columns.ChildCount; c++)
+            {
+                var column = columns.GetChild(c);
+                if (column.ChildCount == 0) continue;
+                var slots = column.GetChild(0);
+                Node last = slots;
+                for (int i = 0; i < slots.ChildCount; i++)
+                {
+                    last = slots.GetChild(i);
+                    if (last.GetComponent<EmojiActorMark>() is { } mark) (mark.isGood ? good : bad).Add(last);
+                }
+                if (last.GetComponent<EmojiActorMark>() is { } side) autoadpter(column, side.isGood);
+            }
+        }
+        int count = good.Count + bad.Count;
+        SceneDayNightDiffTreater.ListRandSort(good, random);
+        SceneDayNightDiffTreater.ListRandSort(bad, random);
+        int a = mRandnum > 0 ? random.Next(mRandnum) : 0;
+        var placed = new List<Actor>();
+        string goodName = PreGoodName.ToLowerInvariant(), badName = PreBadName.ToLowerInvariant();
+        int nameIndex = 0;
+        for (int filled = 0; filled < count - mRandnum && nameIndex < names.Count; nameIndex++)
+        {
+            var resName = Path.GetFileNameWithoutExtension(names[nameIndex]);
+            var lower = resName.ToLowerInvariant();
+            bool isGood = lower.Contains(goodName, StringComparison.Ordinal), isBad = lower.Contains(badName, StringComparison.Ordinal);
+            Node? slot = null;
+            if (isGood && good.Count > a) { slot = good[^1]; good.RemoveAt(good.Count - 1); }
+            if (isBad && bad.Count > mRandnum - a) { slot = bad[^1]; bad.RemoveAt(bad.Count - 1); }
+            if (slot == null || CreateActor(resName, resName + SceneDayNightDiffTreater.kClone) is not { } actor) continue;
+            PutIn(actor.Node, slot);
+            placed.Add(actor);
+            filled++;
+        }
+        // The pairs: each picked emoji gets a copy in a free place of its kind; both are keys, set up (and so
+        // joining the scene's keys) picked one first, after every plain emoji.
+        var keys = new List<Actor>();
+        int pairs = 0;
+        var pool = new List<Actor>(placed);
+        while (pairs < mRandnum)
+        {
+            if (pool.Count == 0)
+            {
+                FindGameLog.Log.Info(kEmpty);
+                break;
+            }
+            var actor = pool[random.Next(pool.Count)];
+            pool.Remove(actor);
+            var name = actor.Node.Name;
+            List<Node>? kind = name.Contains(PreBadName, StringComparison.Ordinal) && bad.Count > 0 ? bad
+                : name.Contains(PreGoodName, StringComparison.Ordinal) && good.Count > 0 ? good : null;
+            if (kind == null) continue;
+            var slot = kind[^1];
+            kind.RemoveAt(kind.Count - 1);
+            if (CreateActor(actor.IconSprite, name + SceneDayNightDiffTreater.kClone) is not { } copy) continue;
+            PutIn(copy.Node, slot);
+            foreach (var key in new[] { actor, copy })
+            {
+                key.IsKey = true;
+                key.Name = key.Node.Name;
+                key.Node.AddComponent<FoundClick>();
+                keys.Add(key);
+            }
+            pairs++;
+        }
+        foreach (var plain in placed.Where(p => !p.IsKey)) plain.Initial(scene);
+        foreach (var key in keys) key.Initial(scene);
+    }
+
+    /// <summary>The column moves to its edge: good ones right, bad ones left.</summary>
+    public void autoadpter(Node column, bool isgood)
+    {
+        float x = (mSceneRoot?.Node.GetComponent<MapScrollView>()?.content?.Size.X ?? 1080) / 2 - DistanceSide;
+        var p = column.LocalPosition;
+        column.LocalPosition = new Vector3(p.X + (isgood ? x : -x), p.Y, p.Z);
+    }
+
+    Actor? CreateActor(string resName, string nodeName)
+    {
+        if (mSceneRoot?.app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(resName, mSceneRoot.GroupName) is not { } sprite)
+        {
+            FindGameLog.Log.Error("the scene has no picture " + resName);
+            return null;
+        }
+        var node = Node.CreateUI(nodeName, mSceneRoot.ActorsNode ?? mSceneRoot.Node);
+        var image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        var actor = node.AddComponent<Actor>();
+        actor.BodyPart[0] = image;
+        actor.IconSprite = resName;
+        return actor;
+    }
+
+    static void PutIn(Node node, Node slot)
+    {
+        node.SetParent(slot.Parent, worldPositionStays: false);
+        node.RectTransform!.AnchoredPosition = slot.RectTransform!.AnchoredPosition;
+        node.RectTransform.SizeDelta = slot.RectTransform.SizeDelta;
+        node.LocalScale = slot.LocalScale;
+        node.SiblingIndex = slot.SiblingIndex;
+        slot.Destroy();
+    }
+}
+
+/// <summary>
+/// The emoji play: a timed scene whose keys come in groups of <see cref="GroupNum"/> alike emoji (an emoji and
+/// its copy); the player taps the members one after the other, a finger marking each; a complete group gets its
+/// found marks and counts one pair. A tap on an emoji of another family, on a plain emoji or on a found one
+/// drops the group begun.
+/// </summary>
+public class SceneTimeEmojiLogic : SceneTimeLogic
+{
+    public const string kFinger = "NewbieFiger";
+
+    public int GroupNum = 2;
+    public float MarkScale = 1;
+    public float FingerScale = 1;
+    int mFindTargetNum;
+    readonly Dictionary<string, Node> mSameMarkMap = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Node> mFindItemMap = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Node> mSceneItemMap = new(StringComparer.Ordinal);
+
+    public IReadOnlyDictionary<string, Node> group => mFindItemMap;
+    public IReadOnlyDictionary<string, Node> unfoundKeys => mSceneItemMap;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
+    }
+
+    void OnSceneStart(object? data)
+    {
+        foreach (var actor in SceneRoot.KeyActorList) mSceneItemMap.TryAdd(actor.Name, actor.Node);
+    }
+
+    public override void OnActorBeFound(object? data)
+    {
+        if (data is not Actor actor || mFindItemMap.ContainsKey(actor.Name) || !mSceneItemMap.ContainsKey(actor.Name)) return;
+        var tapped = actor.Node.Name;
+        foreach (var member in mFindItemMap.Values)
+            if (!member.Name.Contains(tapped, StringComparison.Ordinal) && !tapped.Contains(member.Name, StringComparison.Ordinal))
+            {
+                DropGroup();
+                return;
+            }
+        if (Finger(actor, kFinger, FingerScale) is not { } finger)
+        {
+            FindGameLog.Log.Info("Finger resources losted!!!");
+            return;
+        }
+        mFindTargetNum++;
+        mSameMarkMap[actor.Name] = finger;
+        mFindItemMap[actor.Name] = actor.Node;
+        if (mFindTargetNum < GroupNum) return;
+        mFindTargetNum = 0;
+        var members = mFindItemMap.ToList();
+        foreach (var (name, node) in members)
+        {
+            if (mSameMarkMap.TryGetValue(name, out var f) && Node.IsAlive(f)) f.Destroy();
+            if (node.GetComponent<Actor>() is { } member) Finger(member, EffectManager.kFoundMark, MarkScale);
+            mSceneItemMap.Remove(name);
+        }
+        mSameMarkMap.Clear();
+        foreach (var (_, node) in members)
+            if (node.GetComponent<Actor>() is { } member) CheckMission(member);
+        mFindItemMap.Clear();
+        SceneRoot.PlayFindOut();
+        SceneRoot.SceneUI?.SetItemState(actor, SceneUIBase.ActorIconState.Found, player?.settings.ShowIconTextTime ?? 1f);
+    }
+
+    Node? Finger(Actor actor, string effect, float scale) =>
+        actor.Node.RectTransform is { } rect && SceneRoot.SelectedActorsNode is { } parent
+            ? EffectManager.Show(SceneRoot.app, effect, rect.ScreenRect.Center, scale, parent) : null;
+
+    void DropGroup()
+    {
+        foreach (var finger in mSameMarkMap.Values)
+            if (Node.IsAlive(finger)) finger.Destroy();
+        mSameMarkMap.Clear();
+        mFindItemMap.Clear();
+        mFindTargetNum = 0;
+    }
+
+    /// <summary>A tap on a plain emoji or a found one drops the group begun; a tap on the ground leaves it.</summary>
+    public override void OnSceneClick(object? data)
+    {
+        if (data is Actor actor && !mSceneItemMap.ContainsKey(actor.Name)) DropGroup();
+        base.OnSceneClick(data);
+    }
+
+    /// <summary>Each member counts as found; the pairs found (half the keys) complete the mission.</summary>
+    public override void CheckMission(Actor actor)
+    {
+        DropHintArrowOn(actor);
+        var type = ActorClickType.None;
+        if (RecordFind(actor, out var data, out var row))
+        {
+            int pairs = data.GetFoundKeyCount() / 2;
+            if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
+            else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
+        }
+        ShowFoundKeyEffect(actor, type, null);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The shipped difference scene (seven pairs in its picture, mission 5) over its own bundle.</summary>
+public sealed class DifferenceSceneTests : IDisposable
+{
+    const int kScene = 14;
+    readonly SceneFixture f;
+
+    public DifferenceSceneTests()
+    {
+        var row = SceneFixture.Row(kScene, "twingardens", mission: 5, autoUnlock: -1, level: kScene, type: 1);
+        row["TotalStar"] = "5";
+        row["Hint"] = 3;
+        f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "twingardens"));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    (Scene scene, SceneDifferenceLogic logic) Enter()
+    {
+        var scene = f.Enter(kScene);
+        return (scene, scene.GetComponent<SceneDifferenceLogic>()!);
+    }
+
+    static int FrameShown(Actor a) => a.BodyPart[0]!.Alpha > 0.5f ? 0 : 1;
+
+    void Tap(Actor a)
+    {
+        a.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.2f);
+    }
+
+    [Fact]
+    public void The_two_copies_keep_the_mission_s_pairs_each_showing_the_other_frame_and_only_the_first_joins_the_scene()
+    {
+        var (scene, logic) = Enter();
+        Assert.Equal(5, logic.actorList1.Count);
+        Assert.Equal(5, logic.actorList2.Count);
+        for (int i = 0; i < 5; i++)
+        {
+            var (a, b) = (logic.actorList1[i], logic.actorList2[i]);
+            Assert.Equal(a.Node.Name, b.Node.Name);
+            Assert.Equal(a.Node.Name, a.Name);
+            Assert.NotEqual(FrameShown(a), FrameShown(b));
+            Assert.True(a.Node.ActiveSelf && b.Node.ActiveSelf);
+        }
+        Assert.Equal(logic.actorList1, scene.KeyActorList);
+        Assert.IsType<SceneDifferenceWindow>(scene.SceneUI);
+    }
+
+    [Fact]
+    public void A_find_in_either_copy_counts_once_and_marks_both_copies_and_the_mission_ends_with_the_moon_award()
+    {
+        var (scene, logic) = Enter();
+        var hud = (SceneDifferenceWindow)scene.SceneUI!;
+        var tapped = logic.actorList2[0];
+        int shown = FrameShown(tapped);
+        Tap(tapped);
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        // The tapped copy fades the frame it shows; its hidden frame stays hidden.
+        Assert.Equal(Actor.kFoundAlpha, tapped.BodyPart[shown]!.Alpha, 3);
+        Assert.Equal(0, tapped.BodyPart[1 - shown]!.Alpha);
+        Assert.Equal(0.2f, hud.progress, 3);
+        Assert.NotNull(logic.actorList1[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+        Assert.NotNull(logic.actorList2[0].Node.Find(SceneDifferenceLogic.kDiffFoundOut));
+        // The same difference in the other copy counts nothing more.
+        Tap(logic.actorList1[0]);
+        Assert.Equal(1, scene.SceneData.GetFoundKeyCount());
+        Assert.Equal(1, logic.foundLast);
+
+        for (int i = 1; i < 5; i++) Tap(i % 2 == 0 ? logic.actorList1[i] : logic.actorList2[i]);
+        Assert.True(logic.missionDone);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        Assert.Equal(3, logic.GetMoonLevel());
+        Assert.Equal(1u, scene.SceneData.success);
+        // The menu does nothing once the mission is done.
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        Assert.Null(f.Window<SetupMenuWindowMini>());
+    }
+
+    [Fact]
+    public void A_hint_is_paid_once_while_its_arrow_shows_and_hints_grade_the_moons()
+    {
+        var (scene, logic) = Enter();
+        f.player.data.AddHintFindout(5 - f.player.data.hintFindout);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(logic.actorList1[0].Name, (string?)logic.hintArrow!.UserData);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Assert.Equal(4, f.player.data.hintFindout);
+        Assert.Equal(1, logic.hintUseCount);
+        Tap(logic.actorList1[0]);
+        Assert.Null(logic.hintArrow);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, null);
+        Tap(logic.actorList1[1]);
+        Assert.Equal(2, logic.GetMoonLevel());
+    }
+
+    [Fact]
+    public void A_drag_on_one_copy_moves_both()
+    {
+        var (scene, logic) = Enter();
+        var view0 = scene.LogicBackgroundNodes[0].GetComponent<MapScrollView>()!;
+        var view1 = scene.LogicBackgroundNodes[1].GetComponent<MapScrollView>()!;
+        var before = (view0.content!.AnchoredPosition, view1.content!.AnchoredPosition);
+        var at = scene.LogicBackgroundNodes[0].RectTransform!.ScreenRect.Center;
+        var s = f.h.host.Engine.Screen;
+        Vector2 Window(Vector2 p) => new(p.X, s.Height - p.Y);
+        f.h.host.PointerDown(Window(at));
+        for (int i = 1; i <= 6; i++) f.h.host.PointerMove(Window(at + new Vector2(0, -20 * i)));
+        f.h.host.PointerUp(Window(at + new Vector2(0, -120)));
+        f.h.host.Step(5);
+        var moved0 = view0.content.AnchoredPosition - before.Item1;
+        var moved1 = view1.content.AnchoredPosition - before.Item2;
+        Assert.True(moved0.Length() > 10, "the dragged copy moved " + moved0);
+        Assert.Equal(moved0.Y, moved1.Y, 1);
+    }
+}

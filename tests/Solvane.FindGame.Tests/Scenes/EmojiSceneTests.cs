@@ -1,0 +1,100 @@
+using System.Text.Json.Nodes;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The shipped emoji scene (two columns of six places, mission 3 pairs, 60 s) over its own bundle.</summary>
+public sealed class EmojiSceneTests : IDisposable
+{
+    const int kScene = 15;
+    readonly SceneFixture f;
+
+    public EmojiSceneTests()
+    {
+        var row = SceneFixture.Row(kScene, "emojialley", mission: 3, autoUnlock: -1, level: kScene, type: 1);
+        row["TotalStar"] = "3";
+        row["LimitedTime"] = 60;
+        f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "emojialley"), Path.Combine("res", SceneGlobalArt.kGroup));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    (Scene scene, SceneTimeEmojiLogic logic) Enter()
+    {
+        var scene = f.Enter(kScene);
+        return (scene, scene.GetComponent<SceneTimeEmojiLogic>()!);
+    }
+
+    /// <summary>The scene's pairs: each picked emoji with its copy.</summary>
+    static List<(Actor picked, Actor copy)> Pairs(Scene scene)
+    {
+        var keys = scene.KeyActorList;
+        return [.. keys.Where(k => !k.Name.EndsWith(")(Clone)", StringComparison.Ordinal))
+            .Select(p => (p, keys.Single(c => c.Name == p.Name + SceneDayNightDiffTreater.kClone)))];
+    }
+
+    void Tap(Actor a)
+    {
+        a.OnActorClick();
+        f.h.host.StepSeconds(0.1f);
+    }
+
+    [Fact]
+    public void The_treater_moves_the_columns_to_the_edges_fills_every_place_and_copies_three_emoji_into_free_places_of_their_kind()
+    {
+        var (scene, _) = Enter();
+        var columns = scene.LogicBackgroundNodes[0];
+        Assert.Equal(1080 / 2 - 150, columns.GetChild(0).LocalPosition.X, 1);
+        Assert.Equal(-(1080 / 2 - 150), columns.GetChild(1).LocalPosition.X, 1);
+        for (int c = 0; c < 2; c++)
+        {
+            var slots = columns.GetChild(c).GetChild(0);
+            Assert.Equal(6, slots.ChildCount);
+            for (int i = 0; i < slots.ChildCount; i++)
+            {
+                var actor = slots.GetChild(i).GetComponent<Actor>();
+                Assert.NotNull(actor);
+                Assert.Contains(c == 0 ? "good" : "bad", actor!.Node.Name, StringComparison.Ordinal);
+            }
+        }
+        var pairs = Pairs(scene);
+        Assert.Equal(3, pairs.Count);
+        Assert.All(pairs, p => Assert.Equal(p.picked.IconSprite, p.copy.IconSprite));
+    }
+
+    [Fact]
+    public void A_pair_counts_once_both_are_tapped_and_a_tap_elsewhere_drops_the_group_begun()
+    {
+        var (scene, logic) = Enter();
+        var pairs = Pairs(scene);
+        // A member of one pair, then a member of another: the first is dropped, the second not taken.
+        Tap(pairs[0].picked);
+        Assert.Single(logic.group);
+        Tap(pairs[1].copy);
+        Assert.Empty(logic.group);
+        Assert.Null(scene.SelectedActorsNode!.Find(SceneTimeEmojiLogic.kFinger));
+        // A member, then a plain emoji: dropped.
+        f.h.host.StepSeconds(Actor.kBeFoundCoolDown);
+        Tap(pairs[0].picked);
+        Tap(scene.ActorList.First(a => !a.IsKey));
+        Assert.Empty(logic.group);
+        // A member, then the ground: kept; then its copy completes the pair.
+        f.h.host.StepSeconds(Actor.kBeFoundCoolDown);
+        Tap(pairs[0].picked);
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneGroundClick, null);
+        Assert.Single(logic.group);
+        Tap(pairs[0].copy);
+        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
+        var marks = scene.SelectedActorsNode;
+        Assert.Equal(2, Enumerable.Range(0, marks.ChildCount).Count(i => marks.GetChild(i).Name == EffectManager.kFoundMark));
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Equal(2, ((SceneSpriteCountWindow)scene.SceneUI!).count);
+
+        foreach (var (picked, copy) in pairs.Skip(1))
+        {
+            Tap(copy);
+            Tap(picked);
+        }
+        Assert.True(logic.missionDone);
+    }
+}
