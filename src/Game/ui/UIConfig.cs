@@ -146,7 +146,7 @@ public static class UIConfig
         UICardJokerSet                 SubStatus    nav
         UICardJokerEntrance            SubStatus    nav
         UICardJokerSelect              SubStatus    nav
-        UICardJokerConfirm             SubStatus
+        UICardJokerConfirm             SubStatus    nav
         UICardActivityUnlock           AboveStatus  nav
         UINoticeSystemActivity         AboveStatus
 

@@ -55,8 +55,20 @@ public sealed class CardAlbumWindowPlayTests
         Assert.False(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm").ActiveSelf);
         g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/Sets/Card" + select.cards.ToList().IndexOf(WhiteCard)));
         Assert.Equal(WhiteCard, select.selected);
+        // The choice is confirmed first: cancelling goes back to it with the joker unused.
         g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm"));
-        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSetWindow) && !IsOpen(CardMan.JokerSelectWindow));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerConfirmWindow));
+        Assert.Equal(WhiteCard, Window<UICardJokerConfirm>(CardMan.JokerConfirmWindow).cardId);
+        Assert.Equal(I18N("#CardJokerConfirmNew"), Find(CardMan.JokerConfirmWindow, "Content/Panel/Desc").GetComponent<Text>()!.Value);
+        g.Tap(Find(CardMan.JokerConfirmWindow, "Content/Panel/BtnCancel"));
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.JokerConfirmWindow));
+        Assert.True(IsOpen(CardMan.JokerSelectWindow));
+        Assert.Single(album.jokers);
+        Assert.False(album.TryGetCardData(WhiteCard)!.IsOwn);
+        g.Tap(Find(CardMan.JokerSelectWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerConfirmWindow));
+        g.Tap(Find(CardMan.JokerConfirmWindow, "Content/Panel/BtnConfirm"));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.JokerSetWindow) && !IsOpen(CardMan.JokerSelectWindow) && !IsOpen(CardMan.JokerConfirmWindow));
         Assert.True(album.TryGetCardData(WhiteCard)!.IsOwn);
         Assert.Empty(album.jokers);
         Assert.Equal(I18N("#CardJokerSetNew"), Find(CardMan.JokerSetWindow, "Content/Panel/Desc").GetComponent<Text>()!.Value);

@@ -64,6 +64,7 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
     public const string JokerGetWindow = "UICardJokerGet";
     public const string JokerSelectWindow = "UICardJokerSelect";
     public const string JokerSetWindow = "UICardJokerSet";
+    public const string JokerConfirmWindow = "UICardJokerConfirm";
     public const string CardInfoWindow = "UICardInfo";
     public const string EndTransToast = "#CardAlbumEndTrans";
 

@@ -692,6 +692,7 @@ public static class CardAlbumWindows
         RegisterIfFree(CardMan.JokerEntranceWindow, UICardJokerEntrance.Template);
         RegisterIfFree(CardMan.JokerSelectWindow, UICardJokerSelect.Template);
         RegisterIfFree(CardMan.JokerSetWindow, UICardJokerSet.Template);
+        RegisterIfFree(CardMan.JokerConfirmWindow, UICardJokerConfirm.Template);
         RegisterIfFree(nameof(UIConfig.UICardPackTips), UICardPackTips.Template);
         RegisterIfFree(nameof(UIConfig.UIJokerCardTips), UIJokerCardTips.Template);
         RegisterIfFree(CardEvent.EndNoticeWindow, UICardActivityEndNotice.Template);

@@ -52,6 +52,52 @@ public static class CardJokerView
 }
 
 /// <summary>
+/// The last word before a joker turns into the chosen card: the card's face and what the joker makes of it. Use
+/// hands the choice back to the select window, which uses the joker; Cancel or the back key go back to the choice.
+/// </summary>
+public sealed class UICardJokerConfirm : ActivityUI<CardEvent>
+{
+    protected override ActivityType activityType => ActivityType.CardAlbumEvent;
+    CardMan? mMan;
+
+    public int cardId { get; private set; }
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnCancel", Close);
+        Bind("Content/Panel/BtnConfirm", Use);
+    }
+
+    protected override void OnOpenWith(CardEvent e, object?[] items)
+    {
+        mMan = e.cardMan;
+        cardId = items is { Length: > 0 } && items[0] is int id ? id : 0;
+        var card = mMan?.GetCardData(cardId);
+        if (Node.Find("Content/Panel/Card") is { } face) CardFace.Fill(face, card);
+        SetText("Content/Panel/Desc", I18N.Text(card?.IsOwn == true ? "#CardJokerConfirmCopy" : "#CardJokerConfirmNew"));
+    }
+
+    public override void OnNavBack() => Close();
+
+    /// <summary>Uses the joker on the card through the select window; this window closes either way.</summary>
+    public void Use()
+    {
+        int id = cardId;
+        Close();
+        if (UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.JokerSelectWindow)) is UICardJokerSelect select) select.Use(id);
+    }
+
+    public static Node Template() =>
+        CardJokerView.Frame<UICardJokerConfirm>(CardMan.JokerConfirmWindow, 460, 560,
+            CardFace.Layout("Card").Box(CardFace.kW, CardFace.kH, 0.5f, 1, 0, -200),
+            Ui("Desc").Box(420, 60, 0.5f, 0, 0, 140).Label("", 20, color: UIPalette.Ink),
+            Ui("BtnCancel").Box(180, 68, 0.5f, 0, -105, 56).Button(UIPalette.Neutral, "#CommonCancel", 24),
+            Ui("BtnConfirm").Box(180, 68, 0.5f, 0, 105, 56).Button(UIPalette.Confirm, "#CardJokerConfirm", 24));
+}
+
+/// <summary>
 /// A joker was granted: its card and what it does. Closing hands the grant back to the special rewards, which show
 /// the next granted joker or, with none left, let the album offer its jokers.
 /// </summary>
@@ -269,12 +315,20 @@ public sealed class UICardJokerSelect : ActivityUI<CardEvent>
         Refresh();
     }
 
-    /// <summary>Uses the joker on the chosen card; the window closes when the album took it.</summary>
+    /// <summary>Asks the player to confirm the chosen card; the confirmation uses the joker on it.</summary>
     public void Confirm()
     {
         if (selected == 0 || mMan == null) return;
-        if (mMan.TryUseCardJoker(selected)) Close();
-        else Refresh();
+        mMan.services.windows.Open(CardMan.JokerConfirmWindow, 0, [selected]);
+    }
+
+    /// <summary>Uses the joker on the chosen card; the window closes when the album took it.</summary>
+    public bool Use(int cardId)
+    {
+        if (mMan == null || cardId == 0) return false;
+        if (mMan.TryUseCardJoker(cardId)) { Close(); return true; }
+        Refresh();
+        return false;
     }
 
     static UILayout ChipLayout(string name) =>
