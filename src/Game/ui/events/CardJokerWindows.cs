@@ -59,6 +59,7 @@ public sealed class UICardJokerConfirm : ActivityUI<CardEvent>
 {
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     CardMan? mMan;
+    Action<int>? mUse;
 
     public int cardId { get; private set; }
 
@@ -74,6 +75,7 @@ public sealed class UICardJokerConfirm : ActivityUI<CardEvent>
     {
         mMan = e.cardMan;
         cardId = items is { Length: > 0 } && items[0] is int id ? id : 0;
+        mUse = items is { Length: > 1 } && items[1] is Action<int> use ? use : null;
         var card = mMan?.GetCardData(cardId);
         if (Node.Find("Content/Panel/Card") is { } face) CardFace.Fill(face, card);
         SetText("Content/Panel/Desc", I18N.Text(card?.IsOwn == true ? "#CardJokerConfirmCopy" : "#CardJokerConfirmNew"));
@@ -81,12 +83,13 @@ public sealed class UICardJokerConfirm : ActivityUI<CardEvent>
 
     public override void OnNavBack() => Close();
 
-    /// <summary>Uses the joker on the card through the select window; this window closes either way.</summary>
+    /// <summary>Hands the card back to the window that asked, which uses the joker; this window closes either way.</summary>
     public void Use()
     {
-        int id = cardId;
+        var use = mUse;
+        mUse = null;
         Close();
-        if (UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.JokerSelectWindow)) is UICardJokerSelect select) select.Use(id);
+        use?.Invoke(cardId);
     }
 
     public static Node Template() =>
@@ -319,7 +322,7 @@ public sealed class UICardJokerSelect : ActivityUI<CardEvent>
     public void Confirm()
     {
         if (selected == 0 || mMan == null) return;
-        mMan.services.windows.Open(CardMan.JokerConfirmWindow, 0, [selected]);
+        mMan.services.windows.Open(CardMan.JokerConfirmWindow, 0, [selected, (Action<int>)(id => Use(id))]);
     }
 
     /// <summary>Uses the joker on the chosen card; the window closes when the album took it.</summary>
