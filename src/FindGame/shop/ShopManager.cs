@@ -25,6 +25,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     bool mPayInitialised;
     bool mCollecting;
     bool mCollectedAtLogin;
+    /// <summary>Orders any collection of this run has taken in, so a purchase whose order another collection (the one at login, a restore) took first still hears it arrived.</summary>
+    readonly HashSet<string> mTakenThisRun = [];
 
     /// <summary>Award packages; the default credits at once and lists what was given.</summary>
     public IAwardPackages awards { get; set; } = null!;
@@ -101,9 +103,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         }
         for (int poll = 0; poll < kDeliveryPolls; poll++)
         {
-            var taken = new List<string>();
-            yield return CoCollect(taken);
-            if (taken.Contains(orderId))
+            yield return CoCollect();
+            if (mTakenThisRun.Remove(orderId))
             {
                 success?.Invoke(productId);
                 yield break;
@@ -136,6 +137,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
             }
             seen?.AddRange(listed);
             if (listed.Count == 0) yield break;
+            if (mTakenThisRun.Count > kMaxTakenOrders) mTakenThisRun.Clear();
+            mTakenThisRun.UnionWith(listed);
             // The credits and the orders taken are written together before the backend hears of them.
             player.SavePlayerData();
             var confirm = backend.ConfirmPay(listed);

@@ -34,6 +34,9 @@ public sealed class OrderBook
     public readonly Dictionary<string, (string product, bool paid, bool confirmed)> orders = [];
     public int failConfirms;
     public int confirmCalls;
+    /// <summary>While set, each list of paid orders waits for a release of this gate before it reads the orders.</summary>
+    public SemaphoreSlim? queryGate;
+    public int queriesHeld;
 
     public void Pay(string order)
     {
@@ -48,6 +51,11 @@ public sealed class OrderBook
         var msg = (JsonObject)JsonNode.Parse(body)!;
         var reply = new JsonObject { ["errorId"] = "0", ["svrTime"] = 1 };
         int status = 200;
+        if (msg["msgId"]!.GetValue<string>() == "QueryPayReq" && queryGate is { } gate)
+        {
+            Interlocked.Increment(ref queriesHeld);
+            await gate.WaitAsync();
+        }
         lock (orders)
             switch (msg["msgId"]!.GetValue<string>())
             {
@@ -106,7 +114,7 @@ public sealed class ShopFixture : IDisposable
 {
     public readonly FindGameHarness h = new();
     public readonly LocalPeer peer = new();
-    public readonly OrderBook book = new();
+    public readonly OrderBook book;
     public readonly ScriptedAds ads = new();
     public readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 29, 9, 0, 0, TimeSpan.Zero));
     public readonly MemoryPersistent prefs = new();
@@ -116,8 +124,10 @@ public sealed class ShopFixture : IDisposable
 
     /// <param name="provider">the account provider; none: the order store's with a backend, else the offline one</param>
     /// <param name="shared">the host's preferences, where the find game keeps its login type; none: the host has none</param>
-    public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null)
+    /// <param name="orders">the backend's orders; none: an empty book</param>
+    public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null, OrderBook? orders = null)
     {
+        book = orders ?? new OrderBook();
         if (shared != null) h.services.Add(shared);
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);
         h.services.Add<TimeProvider>(clock);

@@ -86,6 +86,27 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_whose_order_the_collection_at_login_took_first_still_reports_success_and_credits_once()
+    {
+        var book = new OrderBook { queryGate = new SemaphoreSlim(0) };
+        using var g = new ShopFixture(orders: book);
+        g.h.StepUntilReal(() => Volatile.Read(ref book.queriesHeld) == 1, what: "the collection at login's query");
+        string? reported = null;
+        NewShopWindow.Pay(g.app, "10", id => reported = id, null);
+        g.h.StepUntilReal(() => ((OrderStoreAuth)g.auth).bought.Count == 1, what: "the store's payment");
+
+        // The held list now answers with the order just paid: the collection at login takes it in.
+        var gate = book.queryGate!;
+        book.queryGate = null;
+        gate.Release();
+        g.h.StepUntilReal(() => reported != null, what: "the purchase's success");
+        Assert.Equal("gold10", reported);
+        Assert.Equal(100, g.data_.gold);
+        Assert.Equal(["gold10"], g.shop.delivered);
+        Assert.True(book.orders["order-1"].confirmed);
+    }
+
+    [Fact]
     public void The_dialog_shows_a_bought_good_as_owned()
     {
         var dialog = f.Open<ShopDialogWindow>(ShopDialogWindow.kName, (int)NewShopWindow.ShopItemType.InfiSteamina, null);
