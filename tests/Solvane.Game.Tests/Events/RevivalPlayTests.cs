@@ -68,7 +68,10 @@ public sealed class RevivalPlayTests
 
         var shown = shop.Node.Find("Content")!.GetComponent<CanvasGroup>()!;
         g.StepUntil(() => shown.Interactable && !UIManager.Instance.isBusy, what: "the shop uncovered");
-        claim.Click();
+        // The list brings the claimable set into view first.
+        var last = new System.Numerics.Vector2(float.NaN);
+        g.StepUntil(() => { var now = g.host.WindowCenterOf(claim.Node); bool still = now == last; last = now; return still; }, what: "the list at rest");
+        g.Tap(claim.Node);
         g.StepUntil(() => revival.IsSetClaimed(1), what: "the first set claimed");
         Assert.False(shop.groupSetList[0].btnClaim!.Node.ActiveSelf);
         Assert.True(shop.groupSetList[0].objClaimed!.ActiveSelf);
