@@ -159,3 +159,38 @@ public sealed class VersusPlayTests
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 }
+
+/// <summary>The versus shop's ranking panel in the shipped game: the race's tip before any points, then the wait for the group's standings.</summary>
+public sealed class VersusShopRankingTests
+{
+    [Fact]
+    public void The_shop_ranking_asks_for_a_first_production_then_waits_for_the_group_and_goes_quiet_when_the_shop_closes()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+
+        EventShopWindows.pvpShop.Open();
+        g.StepUntilOpen(EventShopWindows.pvpShop);
+        var shop = Assert.IsType<UIPvpEventShop>(UIManager.Instance.TryGetUI(EventShopWindows.pvpShop));
+        var panel = shop.rankingPanel!;
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.True(panel.noticeShown);
+        Assert.False(panel.listShown);
+        Assert.Equal(I18N.Text(VersusWindows.kRankTip), panel.Node.Find(MBRankingPVP.kNotice)!.GetComponent<Text>()!.Value);
+
+        // With points, a standings update while open shows the wait for the group (no server answers here).
+        race.TryRewardToken(12000103);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
+        Assert.True(panel.waitShown);
+        Assert.False(panel.noticeShown);
+
+        shop.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(EventShopWindows.pvpShop));
+        panel.RefreshNotice();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
+        Assert.True(panel.noticeShown);
+    }
+}
