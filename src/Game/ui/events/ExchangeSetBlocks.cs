@@ -115,6 +115,8 @@ public sealed partial class UIActivityExchange
             var block = mGroupSetList[k];
             block.index = k;
             block.root.SetActive(true);
+            // Cells are a row taller where a second price in gems can show.
+            if (block.layout != null) block.layout.CellSize = new Vector2(kCellW, kCellH + (e is SEProgressEvent ? kGemRowH : 0)) * kUnit;
             if (block.textTitle != null) block.textTitle.Value = I18N.Text(set.SetName);
             bool allOwned = true;
             foreach (int id in IterItem(set.Deco, e.IsRewardItemBought, sortOwned))
