@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// standings are on their way, and the race's tip for a player without points yet. The shop drives it: created
 /// with the shop, refreshed at each opening, quiet once it closes. No own-row cell and no climb here.
 /// </summary>
-public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking
+public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking, IVersusRankingView
 {
     public const string kScroll = "Scroll";
     public const string kNotice = "Scroll/TextNotice";
@@ -82,23 +82,7 @@ public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking
     public void RefreshTab(bool skipCheck, bool skipSync)
     {
         if (Activity is not { } e || mList == null) return;
-        bool offline = Game.Instance?.GetManager<NetworkMan>()?.isLogin != true;
-        bool noRequest = skipCheck ? skipSync : skipSync || offline;
-        mList.ContextRef.activity = e;
-        mList.ContextRef.RankType = RankingType.RankingGroup;
-        if (e.Man.LookupRanking(e.Type) is not { } cache)
-        {
-            GameLog.UI.FormatError("no ranking data found for {0}", e.Type);
-            return;
-        }
-        if (!e.RankGroupValid)
-        {
-            RefreshNotice();
-            return;
-        }
-        if (!noRequest) cache.SyncRankingGroup(e, false, false);
-        if (cache.GroupRankData is not { } data) RefreshWaitPlaceholder();
-        else if (!RefreshList(data.Players.ToList(), data.Me)) RefreshEmptyPlaceholder();
+        VersusGroupRanking.Refresh(e, mList, this, skipCheck, skipSync);
     }
 
     void Show(bool notice, bool wait, bool content)
@@ -141,4 +125,46 @@ public sealed class MBRankingPVP : ActivityUIComp, IActivityRanking
 
     /// <summary>Makes the built panel's list a ranking list.</summary>
     public static void AddList(Node panel) => MBRankingScroll.AddTo(panel.Find(kScroll)!, 44, 4);
+}
+
+/// <summary>What shows a versus group ranking: the tip for a player without points, the wait, nothing, or the rows.</summary>
+public interface IVersusRankingView
+{
+    void RefreshNotice();
+    void RefreshWaitPlaceholder();
+    void RefreshEmptyPlaceholder();
+    /// <summary>Shows the rows; false (nothing shown) without rows or the player's own.</summary>
+    bool RefreshList(List<PlayerRankingInfo>? players, PlayerRankingInfo? me);
+}
+
+/// <summary>The versus race's group standings as its ranking window and its shop panel show them.</summary>
+public static class VersusGroupRanking
+{
+    /// <summary>
+    /// Asks for the group standings unless <paramref name="skipSync"/> (or offline, unless <paramref name="skipCheck"/>
+    /// says the caller knows better) and shows them on <paramref name="view"/>: the rows when in, the wait while not,
+    /// the race's tip for a player without points. <paramref name="groupShown"/>, run once the ranking cache is found,
+    /// can stop it before the group (another tab shows).
+    /// </summary>
+    public static void Refresh(ActivityEvent e, MBRankingScroll list, IVersusRankingView view, bool skipCheck, bool skipSync, Func<bool>? groupShown = null)
+    {
+        bool offline = Game.Instance?.GetManager<NetworkMan>()?.isLogin != true;
+        bool noRequest = skipCheck ? skipSync : skipSync || offline;
+        list.ContextRef.activity = e;
+        list.ContextRef.RankType = RankingType.RankingGroup;
+        if (e.Man.LookupRanking(e.Type) is not { } cache)
+        {
+            GameLog.UI.FormatError("no ranking data found for {0}", e.Type);
+            return;
+        }
+        if (groupShown != null && !groupShown()) return;
+        if (!e.RankGroupValid)
+        {
+            view.RefreshNotice();
+            return;
+        }
+        if (!noRequest) cache.SyncRankingGroup(e, false, false);
+        if (cache.GroupRankData is not { } data) view.RefreshWaitPlaceholder();
+        else if (!view.RefreshList(data.Players.ToList(), data.Me)) view.RefreshEmptyPlaceholder();
+    }
 }

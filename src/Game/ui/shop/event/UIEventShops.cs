@@ -354,8 +354,6 @@ public static class EventShopWindows
         [kTimedTitleKey] = "Event shop",
         [kSeasonTitleKey] = "Event sale",
         [kPvpTitleKey] = "Versus shop",
-        [MBRankingPVP.kTitleKey] = "Your race group",
-        [MBRankingPVP.kDescKey] = "Points from the race board move you up",
         ["#EventShopEndTime"] = "Ends in",
         [DesignSaleEvent.kNameKey] = "Seasonal sale",
         ["#DebugSaleEvent"] = "Sale event",
