@@ -94,6 +94,10 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS findgame_likes (account TEXT NOT NULL, scene TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (account, scene));
         CREATE INDEX IF NOT EXISTS findgame_likes_scene ON findgame_likes(scene);
         """,
+        // The prize stock of each activity that sells shipped goods.
+        """
+        CREATE TABLE IF NOT EXISTS prize_stock (activity_id BIGINT PRIMARY KEY, num BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>
