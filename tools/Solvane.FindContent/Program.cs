@@ -227,6 +227,11 @@ namespace Solvane.FindContent
             // each pair is found by tapping both, one after the other, against the clock.
             new(15, "emojialley", 1908, 1, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
                 3, "3", -1, -1, 7, 10, 15, false, [], logic: "emoji", limitedTime: 60, totalStar: "3"),
+            // A find-by-word scene: eight objects sit on twelve shelf places chosen each play; the HUD names three of
+            // them in words, and each one found makes way for the next until six are found.
+            new(16, "wordlibrary", 2020, 1, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
+                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
+                logic: "text", totalStar: "6"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -385,6 +390,7 @@ namespace Solvane.FindContent
                     template["markDelay"] = 0.3;
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
+                if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
                 if (scene.logic is "time" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
@@ -421,7 +427,7 @@ namespace Solvane.FindContent
                 }
             }
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
-            var keyNames = scene.places > 0 || scene.logic == "difference" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var keyNames = scene.places > 0 || scene.logic is "difference" or "text" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
@@ -498,6 +504,44 @@ namespace Solvane.FindContent
                 foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
             }
             return (actors, covers, slots);
+        }
+
+        /// <summary>The word of each object class of a find-by-word scene.</summary>
+        const int kFirstWordText = 2021;
+        /// <summary>The classes of a find-by-word scene with a second picture to choose from.</summary>
+        const int kSecondLooks = 3;
+
+        /// <summary>
+        /// A find-by-word scene's marks, words and pictures: one mark per object class listing it alone, four shelf
+        /// places shared by two classes each, a cover over some of them; each class has a picture "text_class_1",
+        /// the first few a second look "text_class_2" (on a soft disc) the logic may choose instead.
+        /// </summary>
+        static void TextMarks(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template)
+        {
+            template["hud"] = "text";
+            template["tv"] = "always";
+            var marks = new JsonArray();
+            var covers = (JsonArray)template["covers"]!;
+            int n = scene.keys.Length;
+            var lists = scene.keys.Select(k => new[] { k }).Concat(Enumerable.Range(0, 4).Select(i => new[] { scene.keys[i], scene.keys[n - 1 - i] })).ToList();
+            for (int i = 0; i < lists.Count; i++)
+            {
+                float x = -390 + i % 4 * 260 + rnd.Next(-30, 31), y = 640 - i / 4 * 420 + rnd.Next(-40, 41);
+                marks.Add(new JsonObject { ["node"] = "TextMark" + i, ["x"] = x, ["y"] = y, ["w"] = 140, ["h"] = 140, ["classes"] = new JsonArray([.. lists[i].Select(c => (JsonNode)c)]) });
+                if (i % 3 == 1)
+                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + 55, ["y"] = y - 45, ["w"] = 100, ["h"] = 100 });
+            }
+            template["textMarks"] = marks;
+            template["nameTexts"] = new JsonArray([.. scene.keys.Select((k, i) => (JsonNode)new JsonObject { ["Name"] = k, ["TextId"] = kFirstWordText + i })]);
+            for (int i = 0; i < n; i++)
+            {
+                entries["text_" + scene.keys[i] + "_1.png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", scene.keys[i] + ".png"));
+                if (i >= kSecondLooks) continue;
+                var look = new Canvas(kPicture, kPicture);
+                look.Ellipse(kPicture / 2f, kPicture / 2f, kPicture / 2f - 2, kPicture / 2f - 2, (1f, 0.92f, 0.70f), 0.35f);
+                look.Draw(pic("findgame/" + scene.keys[i] + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 24, 1, 0.9f);
+                entries["text_" + scene.keys[i] + "_2.png"] = look.Png();
+            }
         }
 
         /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>

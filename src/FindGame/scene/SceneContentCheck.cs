@@ -153,6 +153,22 @@ public static class SceneContentCheck
             if (info.GetMission(null) != info.GetTotalStar(null)) problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
             keys = info.GetTotalStar(null);
         }
+        // A find-by-word scene places one picture per object class on its marks: each class needs a mark of its
+        // own, a word and a picture, and the classes must give the three targets and the mission.
+        if (template.logic == "text")
+        {
+            foreach (var p in SceneTextMark.CheckMarks([.. template.textMarks.Select(m => (m.node, (IReadOnlyList<string>)m.classes))])) problems.Add(at + ": " + p);
+            var classes = template.textMarks.SelectMany(m => m.classes).Distinct().ToList();
+            foreach (var c in classes)
+            {
+                if (template.nameTexts.FirstOrDefault(t => t.Name == c) is not { } word) problems.Add(at + ": the class " + c + " has no word");
+                else if (!hasText(word.TextId)) problems.Add(at + ": the class " + c + "'s word " + word.TextId + " is missing");
+                if (!bundle.Keys.Any(k => SceneTextLogic.PictureClass(k, template.spritePreName) == c)) problems.Add(at + ": the class " + c + " has no picture");
+            }
+            if (classes.Count < Math.Max(SceneTextLogic.kSlots, info.GetMission(null))) problems.Add(at + ": " + classes.Count + " classes cannot give " + info.Mission + " targets, three at a time");
+            if (template.hud != "text") problems.Add(at + ": a find-by-word scene needs the word HUD");
+            keys = Math.Min(classes.Count, info.GetMission(null));
+        }
         if (template.treaterCount > 0)
         {
             int places = template.actors.Count(a => a.key && a.untreated);

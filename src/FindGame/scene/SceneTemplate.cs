@@ -24,6 +24,8 @@ public sealed class SceneTemplate
     /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
     public sealed record PlaceRow(string node, float x, float y, float w, float h);
     public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
+    /// <summary>A place of a find-by-word scene and the object classes whose picture it may hold.</summary>
+    public sealed record TextMarkRow(string node, float x, float y, float w, float h, string[] classes);
 
     public string name { get; init; } = "";
     public Vector2 size { get; init; } = new(1080, 1920);
@@ -43,6 +45,10 @@ public sealed class SceneTemplate
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
     public IReadOnlyList<PlaceRow> places { get; init; } = [];
+    /// <summary>Of a find-by-word scene: its marks, the word (text id) of each object class, and the name part of its pictures.</summary>
+    public IReadOnlyList<TextMarkRow> textMarks { get; init; } = [];
+    public IReadOnlyList<SceneTextLogic.NameTextId> nameTexts { get; init; } = [];
+    public string spritePreName { get; init; } = "text";
     /// <summary>An emoji scene's columns of places, each place taking a good or a bad emoji.</summary>
     public sealed record EmojiSlot(float x, float y, float w, float h, bool good);
     public IReadOnlyList<IReadOnlyList<EmojiSlot>> columns { get; init; } = [];
@@ -65,7 +71,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "text" find by word, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -132,6 +138,10 @@ public sealed class SceneTemplate
         columns = [.. (o["columns"] as JsonArray ?? []).OfType<JsonArray>().Select(c => (IReadOnlyList<EmojiSlot>)[.. c.OfType<JsonObject>()
             .Select(e => new EmojiSlot(F(e["x"]), F(e["y"]), F(e["w"], 120), F(e["h"], 120), e["good"]?.GetValue<bool>() ?? false))])],
         reverse = o["reverse"]?.GetValue<bool>() ?? false,
+        textMarks = [.. (o["textMarks"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new TextMarkRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
+            [.. (c["classes"] as JsonArray ?? []).Select(t => S(t))]))],
+        nameTexts = [.. (o["nameTexts"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SceneTextLogic.NameTextId(S(c["Name"]), c["TextId"]?.GetValue<int>() ?? 0))],
+        spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
         places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
@@ -255,6 +265,14 @@ public sealed class SceneTemplate
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
         }
+        foreach (var row in textMarks)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            var mark = node.AddComponent<SceneTextMark>();
+            (mark.ImageNameList, mark.Size) = ([.. row.classes], new Vector2(row.w, row.h));
+        }
         if (columns.Count > 0)
         {
             var columnsNode = Node.CreateUI("Columns", scene.ActorsNode);
@@ -342,6 +360,7 @@ public sealed class SceneTemplate
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
         else if (hud == "difference") root.AddComponent<SceneDifferenceManager>();
+        else if (hud == "text") root.AddComponent<SceneTextManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
@@ -350,6 +369,10 @@ public sealed class SceneTemplate
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
             case "difference": root.AddComponent<SceneDifferenceLogic>(); break;
+            case "text":
+                var text = root.AddComponent<SceneTextLogic>();
+                (text.NameTextIdTemplate, text.SpritePreName) = ([.. nameTexts], spritePreName);
+                break;
             case "emoji":
                 var emojiLogic = root.AddComponent<SceneTimeEmojiLogic>();
                 (emojiLogic.GroupNum, emojiLogic.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);

@@ -453,6 +453,7 @@ public static class SceneWindows
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
         SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
+        SceneTextWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -486,6 +487,7 @@ public static class SceneWindows
         windows.RegisterTemplate(GoldSilverWindow.kName, p => Make<GoldSilverWindow>(p, GoldSilverWindow.kName));
         windows.RegisterTemplate(SceneDifferenceWindow.kName, p => Make<SceneDifferenceWindow>(p, SceneDifferenceWindow.kName));
         windows.RegisterTemplate(ThreeRewardSelectWindow.kName, p => Make<ThreeRewardSelectWindow>(p, ThreeRewardSelectWindow.kName));
+        windows.RegisterTemplate(SceneTextWindow.kName, p => Make<SceneTextWindow>(p, SceneTextWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
