@@ -309,6 +309,12 @@ public sealed class Scene : Component, IScene
     /// <summary>A treater takes a key out of this play's keys (its flag is the treater's to clear).</summary>
     public void RemoveTreatedKey(Actor actor) => mKeyActorList.Remove(actor);
 
+    /// <summary>Moves an actor to the end of the actor list (a treater keeps its keys last).</summary>
+    public void MoveActorToEnd(Actor actor)
+    {
+        if (mActorList.Remove(actor)) mActorList.Add(actor);
+    }
+
     /// <summary>Puts <paramref name="actor"/> at place <paramref name="slot"/> of this play's keys (appended when the list is shorter): a play whose keys change as it goes.</summary>
     public void SetKeyAt(int slot, Actor actor)
     {

@@ -162,21 +162,38 @@ public abstract class SceneLogicBase : SceneCondition
     {
         int sibling = actor.Node.SiblingIndex;
         if (isConsiderOrder && SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        PlayFoundBurst(actor.Node, null, () =>
+        {
+            if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// Plays the found burst of the scene's cache under <paramref name="parent"/>, first among its children, at
+    /// <paramref name="at"/> (its origin when null). When it ends the burst goes back to the cache: <paramref name="before"/>
+    /// runs once it is under the cache node, <paramref name="after"/> once it is back in the cache.
+    /// </summary>
+    protected void PlayFoundBurst(Node parent, System.Numerics.Vector2? at, Action before, Action after)
+    {
         var effectNode = SceneRoot.KeyEffectObjectCache.Get();
         effectNode.SetActive(true);
-        effectNode.SetParent(actor.Node, worldPositionStays: false);
+        effectNode.SetParent(parent, worldPositionStays: false);
         effectNode.SiblingIndex = 0;
         UIUtility.SetZero(effectNode);
+        if (at is { } p && effectNode.RectTransform is { } rt) rt.AnchoredPosition = p;
         var effect = effectNode.GetComponent<FoundKeyEffect>()!;
         effect.Show(() =>
         {
             effectNode.SetActive(false);
             if (SceneRoot.KeyEffectCacheNode != null) effectNode.SetParent(SceneRoot.KeyEffectCacheNode, worldPositionStays: false);
-            if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
-            if (actor.IsFound) actor.ShowAsFound();
+            before();
             SceneRoot.KeyEffectObjectCache.Return(effectNode);
-            TouchSceneMission(actor, type);
-            finishFunc?.Invoke();
+            after();
         });
     }
 

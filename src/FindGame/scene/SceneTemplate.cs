@@ -49,6 +49,12 @@ public sealed class SceneTemplate
     public IReadOnlyList<TextMarkRow> textMarks { get; init; } = [];
     public IReadOnlyList<SceneTextLogic.NameTextId> nameTexts { get; init; } = [];
     public string spritePreName { get; init; } = "text";
+    /// <summary>Of the screaming and volume treaters: the look shown after treatment; of the puzzle treater: its turns (waits, angle) and its shuffle period.</summary>
+    public int hideIndex { get; init; }
+    public float lowDuration { get; init; }
+    public float highDuration { get; init; }
+    public float timeRandom { get; init; } = 10;
+    public int rotation { get; init; } = 90;
     /// <summary>An emoji scene's columns of places, each place taking a good or a bad emoji.</summary>
     public sealed record EmojiSlot(float x, float y, float w, float h, bool good);
     public IReadOnlyList<IReadOnlyList<EmojiSlot>> columns { get; init; } = [];
@@ -71,7 +77,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "text" find by word, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "text" find by word, "greatwall" and "puzzle" timed with their found looks, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -142,6 +148,11 @@ public sealed class SceneTemplate
             [.. (c["classes"] as JsonArray ?? []).Select(t => S(t))]))],
         nameTexts = [.. (o["nameTexts"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SceneTextLogic.NameTextId(S(c["Name"]), c["TextId"]?.GetValue<int>() ?? 0))],
         spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
+        hideIndex = o["hideIndex"]?.GetValue<int>() ?? 0,
+        lowDuration = F(o["lowDuration"]),
+        highDuration = F(o["highDuration"]),
+        timeRandom = F(o["timeRandom"], 10),
+        rotation = o["rotation"]?.GetValue<int>() ?? 90,
         places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
@@ -349,6 +360,20 @@ public sealed class SceneTemplate
             (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
             scene.ActorTreater = emoji;
         }
+        else if (treater == "greatwall") scene.ActorTreater = root.AddComponent<SceneGreatWallTreater>();
+        else if (treater is "screaming" or "volume")
+        {
+            var loud = treater == "screaming" ? root.AddComponent<SceneScreamingGreatWallTreater>() : root.AddComponent<SceneTimeVolumeLogicTreater>();
+            loud.HideIndex = hideIndex;
+            scene.ActorTreater = loud;
+        }
+        else if (treater == "puzzle")
+        {
+            var puzzle = root.AddComponent<ScenePuzzleTreater>();
+            (puzzle.LowDuation, puzzle.HighDuation, puzzle.TimeRandom, puzzle.rotation) = (lowDuration, highDuration, timeRandom, rotation);
+            scene.ActorTreater = puzzle;
+        }
+        else if (treater == "same") scene.ActorTreater = root.AddComponent<SceneTimeSameTreater>().WithPreName(preName);
         else if (treater == "daynightdiff")
         {
             var diff = root.AddComponent<SceneDayNightDiffTreater>();
@@ -365,6 +390,8 @@ public sealed class SceneTemplate
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "greatwall": root.AddComponent<SceneTimeGreatWallLogic>(); break;
+            case "puzzle": root.AddComponent<SceneTimePuzzleLogic>(); break;
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
