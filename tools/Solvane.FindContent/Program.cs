@@ -232,6 +232,18 @@ namespace Solvane.FindContent
             new(16, "wordlibrary", 2020, 1, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
                 ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
                 logic: "text", totalStar: "6"),
+            // A great wall scene: five of its ten objects, drawn anew each play, are the ones to find against the clock.
+            new(17, "castlewall", 2029, 1, ["axe", "bell", "candle", "key", "scroll", "hourglass", "compass", "ring", "envelope", "crystal"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.10f, 0.10f, 0.22f), (0.30f, 0.28f, 0.30f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "greatwall", limitedTime: 75, totalStar: "5"),
+            // A puzzle scene: its pieces turn now and then and swap places every few seconds; five of them are to be found.
+            new(18, "turningtiles", 2030, 1, ["kite", "umbrella", "teddy", "gift", "trumpet", "violin", "camera", "alarm", "glasses", "hat"], [],
+                ["cover_plant", "cover_leaf", "cover_maple", "cover_tree"], (0.12f, 0.10f, 0.28f), (0.22f, 0.30f, 0.24f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "puzzle", limitedTime: 90, totalStar: "5"),
+            // A same scene: eight treats on twelve places, some placed twice; each pair of twins is two finds.
+            new(19, "twintreats", 2031, 1, ["apple", "pear", "lemon", "cherries", "carrot", "lollipop", "gift", "teddy"], [],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.18f), (0.34f, 0.22f, 0.18f), 4, "4", -1, -1, 7, 10, 15, false, [],
+                logic: "same", limitedTime: 60, totalStar: "4", places: 12),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -375,7 +387,8 @@ namespace Solvane.FindContent
                     template["stringParam"] = new JsonArray(kDifferencePicture);
                     template["tv"] = "always";
                 }
-                if (scene.places > 0)
+                if (scene.logic is "greatwall" or "puzzle" or "same") KeyTreater(scene, template, places);
+                else if (scene.places > 0)
                 {
                     template["treater"] = "daynightdiff";
                     template["preName"] = kPlacePrefix;
@@ -391,7 +404,7 @@ namespace Solvane.FindContent
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
-                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
@@ -427,7 +440,7 @@ namespace Solvane.FindContent
                 }
             }
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
-            var keyNames = scene.places > 0 || scene.logic is "difference" or "text" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var keyNames = scene.places > 0 || scene.logic is "difference" or "text" or "same" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
@@ -480,7 +493,9 @@ namespace Solvane.FindContent
                 var (x, y) = FreeSpot();
                 places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130 });
             }
-            if (scene.places > 0)
+            if (scene.places > 0 && scene.logic == "same")
+                foreach (var name in scene.keys) entries[kSamePrefix + "_" + name + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+            else if (scene.places > 0)
                 foreach (var name in scene.keys)
                 {
                     var day = new Canvas(kPicture, kPicture);
@@ -504,6 +519,33 @@ namespace Solvane.FindContent
                 foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
             }
             return (actors, covers, slots);
+        }
+
+        /// <summary>The name part of a same scene's pictures.</summary>
+        const string kSamePrefix = "same";
+
+        /// <summary>
+        /// A scene whose treater draws its keys each play: the great wall's and the puzzle's among all their objects
+        /// (none marked a key), the same scene's pairs among pictures it lays on its empty places (a timed play).
+        /// </summary>
+        static void KeyTreater(SceneDef scene, JsonObject template, JsonArray places)
+        {
+            foreach (var actor in (JsonArray)template["actors"]!) actor!["key"] = false;
+            template["treater"] = scene.logic;
+            if (scene.logic == "puzzle")
+            {
+                template["lowDuration"] = 3;
+                template["highDuration"] = 6;
+                template["timeRandom"] = 8;
+                template["rotation"] = 90;
+            }
+            if (scene.logic == "same")
+            {
+                template["logic"] = "time";
+                template["hud"] = "count";
+                template["preName"] = kSamePrefix;
+                template["places"] = places;
+            }
         }
 
         /// <summary>The word of each object class of a find-by-word scene.</summary>

@@ -169,6 +169,23 @@ public static class SceneContentCheck
             if (template.hud != "text") problems.Add(at + ": a find-by-word scene needs the word HUD");
             keys = Math.Min(classes.Count, info.GetMission(null));
         }
+        // The treaters that draw a scene's keys each play: the great wall's and the puzzle's among its objects, the
+        // loudness ones only when the mission is the star total (else the scene is left without keys), the same
+        // scene's pairs among its pictures, each on a place of its own and its twin on the next.
+        if (template.treater is "greatwall" or "puzzle" or "screaming" or "volume")
+        {
+            keys = Math.Min(template.actors.Count, info.GetMission(null));
+            if (template.actors.Count < info.GetMission(null)) problems.Add(at + ": " + template.actors.Count + " objects cannot give " + info.Mission + " keys");
+            if (template.treater is "screaming" or "volume" && info.GetMission(null) != info.GetTotalStar(null))
+                problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
+        }
+        if (template.treater == "same")
+        {
+            int pictures = bundle.Keys.Count(k => template.preName.Length > 0 && k.ToLowerInvariant().Contains(template.preName.ToLowerInvariant(), StringComparison.Ordinal));
+            if (template.places.Count < pictures + info.GetMission(null)) problems.Add(at + ": " + template.places.Count + " places cannot hold " + pictures + " pictures and " + info.Mission + " twins");
+            if (pictures < (info.GetMission(null) + 1) / 2) problems.Add(at + ": " + pictures + " pictures cannot give " + info.Mission + " finds in pairs");
+            keys = info.GetMission(null);
+        }
         if (template.treaterCount > 0)
         {
             int places = template.actors.Count(a => a.key && a.untreated);

@@ -156,7 +156,8 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
 /// <summary>
 /// The same-pictures treater: the pictures of the scene's bundle whose name holds <see cref="PreName"/>, in random
 /// order, fill the empty places one by one; a coin decides, while the mission allows, whether a picture is placed
-/// twice, the two copies then being this play's keys (two keys each). Single pictures are scenery.
+/// twice, the two copies then being this play's keys (two keys each); when the pictures left are just enough for
+/// the pairs the mission's finds need, they are paired without a coin. Single pictures are scenery.
 /// </summary>
 public sealed class SceneTimeSameTreater : AbsSceneActorTreater
 {
@@ -176,17 +177,22 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
         if (scene.ActorsNode is { } parent)
             for (int i = 0; i < parent.ChildCount; i++)
                 if (parent.GetChild(i).GetComponent<Actor>() == null) places.Add(parent.GetChild(i));
+        names.RemoveAll(n => PreName.Length == 0 || !n.ToLowerInvariant().Contains(PreName, StringComparison.Ordinal));
+        // The play is won at the mission's count of finds: however the coins fall, enough pictures are paired for it.
+        int mission = TreaterMission.Of(scene), needed = (mission + 1) / 2, pairs = 0;
         int index = 0;
-        foreach (var name in names)
+        for (int n = 0; n < names.Count; n++)
         {
-            if (PreName.Length == 0 || !name.ToLowerInvariant().Contains(PreName, StringComparison.Ordinal)) continue;
+            var name = names[n];
             if (index >= places.Count)
             {
                 FindGameLog.Log.Error("the same scene has too few places for its pictures");
                 break;
             }
             var actor = Place(scene, places[index], name);
-            bool pair = random.NextSingle() > 0.5f && mRandnum-- >= 1;
+            bool coin = random.NextSingle() > 0.5f || names.Count - n <= needed - pairs;
+            bool pair = coin && mRandnum-- >= 1;
+            if (pair) pairs++;
             if (pair && index + 1 < places.Count)
             {
                 actor.IsKey = true;

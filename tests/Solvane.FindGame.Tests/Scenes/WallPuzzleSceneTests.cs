@@ -131,7 +131,7 @@ public sealed class WallPuzzleSceneTests : IDisposable
     }
 
     [Fact]
-    public void A_same_scene_places_its_pictures_and_makes_at_most_mission_pairs_of_identical_actors_the_keys()
+    public void A_same_scene_places_its_pictures_and_makes_enough_but_at_most_mission_pairs_of_identical_actors_the_keys()
     {
         var scene = Enter(1, "same", "time", more: t =>
         {
@@ -143,14 +143,14 @@ public sealed class WallPuzzleSceneTests : IDisposable
         scene.ActorsNode!.GetComponentsInChildren(actors);
         Assert.Equal(4 + scene.KeyActorList.Count / 2, actors.Count);
         Assert.DoesNotContain(actors, a => a.Node.Name.Contains("cake", StringComparison.Ordinal));
-        Assert.True(scene.KeyActorList.Count is 0 or 2, "at most one pair for a mission of 1");
-        if (scene.KeyActorList is [var copy, var first])
-        {
-            Assert.Same(first.BodyPart[0]!.Sprite, copy.BodyPart[0]!.Sprite);
-            Assert.NotEqual(first.Name, copy.Name);
-            Tap(first);
-            Tap(copy);
-            Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
-        }
+        // One pair at most for a mission of 1, and at least one, however the coins fall: the mission can be reached.
+        var (copy, first) = (scene.KeyActorList[0], scene.KeyActorList[1]);
+        Assert.Equal(2, scene.KeyActorList.Count);
+        Assert.Same(first.BodyPart[0]!.Sprite, copy.BodyPart[0]!.Sprite);
+        Assert.NotEqual(first.Name, copy.Name);
+        Tap(first);
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        Tap(copy);
+        Assert.Equal(2, scene.SceneData.GetFoundKeyCount());
     }
 }
