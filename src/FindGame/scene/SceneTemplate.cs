@@ -18,7 +18,7 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
     /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
@@ -160,7 +160,7 @@ public sealed class SceneTemplate
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
-            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null))],
+            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
@@ -247,6 +247,7 @@ public sealed class SceneTemplate
             actor.BodyPart[0] = image;
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
+            if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
             if (row.coinGuide is [var goldBox, var silverBox])
             {

@@ -103,6 +103,18 @@ public sealed class TextSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_talking_owl_wears_its_badge_until_it_is_tapped()
+    {
+        var (scene, _, _) = Enter();
+        var owl = scene.ActorList.Single(a => a.Node.Name == "Actor_owl");
+        var badge = owl.Node.GetComponent<TalkGuideIcon>()!.GuideIcon!;
+        Assert.True(badge.ActiveInHierarchy);
+        owl.OnActorClick();
+        Assert.False(badge.ActiveSelf);
+        Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
+    }
+
+    [Fact]
     public void A_hint_points_at_the_first_target_not_found_from_the_front_layer_and_is_paid_once()
     {
         var (scene, logic, _) = Enter();
