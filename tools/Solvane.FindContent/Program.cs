@@ -244,6 +244,21 @@ namespace Solvane.FindContent
             new(19, "twintreats", 2031, 1, ["apple", "pear", "lemon", "cherries", "carrot", "lollipop", "gift", "teddy"], [],
                 ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.18f), (0.34f, 0.22f, 0.18f), 4, "4", -1, -1, 7, 10, 15, false, [],
                 logic: "same", limitedTime: 60, totalStar: "4", places: 12),
+            // A timed scene whose objects show faintly until the player makes noise; five of its eight are drawn as keys.
+            new(23, "echohall", 2032, 1, ["bell", "trumpet", "violin", "guitar", "alarm", "clock", "crystal", "candle"], [],
+                ["cover_wood", "cover_frame", "cover_books", "cover_rock"], (0.08f, 0.06f, 0.22f), (0.26f, 0.20f, 0.24f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "timevolume", limitedTime: 90, totalStar: "5"),
+            // The volume run's great wall: loud enough, its faint objects show; five are drawn as keys.
+            new(73, "volwall", 2033, 15, ["axe", "key", "ring", "scroll", "hourglass", "compass"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.08f, 0.08f, 0.20f), (0.28f, 0.26f, 0.30f), 5, "", -1, -1, 73, 0, 0, false, [],
+                logic: "screaminggreatwall", totalStar: "5"),
+            // Survival rounds in a great wall scene and in a puzzle scene.
+            new(53, "survwall", 2034, 15, ["axe", "bell", "candle", "key", "scroll", "envelope", "crystal"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.10f, 0.10f, 0.22f), (0.30f, 0.28f, 0.30f), 5, "", -1, -1, 53, 0, 0, false, [],
+                logic: "survivalgreatwall", totalStar: "5"),
+            new(54, "survtiles", 2035, 15, ["kite", "umbrella", "teddy", "gift", "trumpet", "camera", "hat"], [],
+                ["cover_plant", "cover_leaf", "cover_maple", "cover_tree"], (0.12f, 0.10f, 0.28f), (0.22f, 0.30f, 0.24f), 5, "", -1, -1, 54, 0, 0, false, [],
+                logic: "survivalpuzzle", totalStar: "5"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -252,9 +267,9 @@ namespace Solvane.FindContent
             new(20, "endlessmode", 1601, 8, [21], 2, 60, 5, 5, 9),
             new(30, "adventuremode", 1602, 5, [31, 32, 33], 5, 30, 5, 10, 10),
             new(40, "passthroughmode", 1649, 6, [41, 42, 43], 5, 0, 5, 10, 11),
-            new(50, "survivalmode", 1650, 4, [51, 52], 5, 30, 5, 10, 12),
+            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54], 5, 30, 5, 10, 12),
             new(60, "garbage", 1651, 10, [21], 2, 60, 5, 5, 13),
-            new(70, "volumemode", 1657, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
+            new(70, "volumemode", 1657, 7, [71, 72, 73], 5, 0, 5, 10, 14, "Microphone"),
             new(80, "springset", 1663, 29, [81, 82], 0, 0, 0, 0, 16),
             new(90, "moontower", 1673, 22, [91, 92, 93, 94], 0, 0, 0, 0, 17),
         ];
@@ -387,7 +402,7 @@ namespace Solvane.FindContent
                     template["stringParam"] = new JsonArray(kDifferencePicture);
                     template["tv"] = "always";
                 }
-                if (scene.logic is "greatwall" or "puzzle" or "same") KeyTreater(scene, template, places);
+                if (scene.logic is "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
                 else if (scene.places > 0)
                 {
                     template["treater"] = "daynightdiff";
@@ -404,7 +419,7 @@ namespace Solvane.FindContent
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
-                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
@@ -533,8 +548,15 @@ namespace Solvane.FindContent
         static void KeyTreater(SceneDef scene, JsonObject template, JsonArray places)
         {
             foreach (var actor in (JsonArray)template["actors"]!) actor!["key"] = false;
-            template["treater"] = scene.logic;
-            if (scene.logic == "puzzle")
+            template["treater"] = scene.logic switch
+            {
+                "timevolume" => "volume",
+                "screaminggreatwall" => "screaming",
+                "survivalgreatwall" => "greatwall",
+                "survivalpuzzle" => "puzzle",
+                _ => scene.logic,
+            };
+            if (scene.logic is "puzzle" or "survivalpuzzle")
             {
                 template["lowDuration"] = 3;
                 template["highDuration"] = 6;

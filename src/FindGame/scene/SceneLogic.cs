@@ -174,6 +174,47 @@ public abstract class SceneLogicBase : SceneCondition
     }
 
     /// <summary>
+    /// The found look of objects on moving parents (a great wall): the object keeps following its parent while it is
+    /// lifted to the front layer for its burst, then goes back under its parent at its place.
+    /// </summary>
+    protected void ShowFoundFollowingParent(Actor actor, ActorClickType type, Action? finishFunc)
+    {
+        var parent = actor.Node.Parent!;
+        var follow = actor.Node.AddComponent<FollowTargetPosition>();
+        (follow.Type, follow.Target) = (FollowTargetPosition.FollowType.World, parent);
+        follow.Initial();
+        int sibling = actor.Node.SiblingIndex;
+        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        PlayFoundBurst(actor.Node, null, () =>
+        {
+            actor.Node.SetParent(parent, worldPositionStays: true);
+            follow.Destroy();
+            actor.Node.SiblingIndex = sibling;
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>The found look of turning pieces (a puzzle): the burst plays beside the piece in the front layer, so it does not turn with it.</summary>
+    protected void ShowFoundBeside(Actor actor, ActorClickType type, Action? finishFunc)
+    {
+        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        var at = actor.Node.RectTransform?.AnchoredPosition;
+        PlayFoundBurst(actor.Node.Parent!, at, () =>
+        {
+            if (SceneRoot.ActorsNode != null) actor.Node.SetParent(SceneRoot.ActorsNode, worldPositionStays: true);
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>
     /// Plays the found burst of the scene's cache under <paramref name="parent"/>, first among its children, at
     /// <paramref name="at"/> (its origin when null). When it ends the burst goes back to the cache: <paramref name="before"/>
     /// runs once it is under the cache node, <paramref name="after"/> once it is back in the cache.

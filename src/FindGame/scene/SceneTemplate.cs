@@ -77,7 +77,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "text" find by word, "greatwall" and "puzzle" timed with their found looks, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -421,6 +421,13 @@ public sealed class SceneTemplate
                 root.AddComponent<VolumePlay>();
                 root.AddComponent<SceneScreamingTimeLogic>();
                 break;
+            case "screaminggreatwall":
+                root.AddComponent<VolumePlay>();
+                root.AddComponent<SceneTimeScreamingGreatWallLogic>();
+                break;
+            case "timevolume": root.AddComponent<SceneTimeVolumeLogic>(); break;
+            case "survivalgreatwall": root.AddComponent<SceneSurvivalTimeGreatWallLogic>(); break;
+            case "survivalpuzzle": root.AddComponent<SceneSurvivalTimePuzzleLogic>(); break;
             default: root.AddComponent<SceneLogic>(); break;
         }
         scene.Assemble();

@@ -11,20 +11,17 @@ static class TreaterMission
     public static int Of(Scene scene) => Math.Max(0, scene.SceneInfo?.GetMission(scene.SceneData) ?? 0);
 
     /// <summary>An actor of the scene becomes a key of this play, named by its node, found by a tap.</summary>
-    public static void MakeKey(Scene scene, Actor actor, bool findable)
+    public static void MakeKey(Scene scene, Actor actor)
     {
         actor.IsKey = true;
         actor.Name = actor.Node.Name;
-        if (findable)
-        {
-            actor.EnsureFoundClick();
-            actor.Initial(scene);
-        }
+        actor.EnsureFoundClick();
+        actor.Initial(scene);
         scene.AddTreatedKey(actor);
     }
 
     /// <summary>Mission random actors become the keys, in the order drawn, and move to the end of the actor list.</summary>
-    public static List<Actor> DrawKeys(Scene scene, Random random, bool findable)
+    public static List<Actor> DrawKeys(Scene scene, Random random)
     {
         var pool = scene.ActorList.ToList();
         var keys = new List<Actor>();
@@ -32,7 +29,7 @@ static class TreaterMission
         {
             var actor = pool[random.Next(pool.Count)];
             pool.Remove(actor);
-            MakeKey(scene, actor, findable);
+            MakeKey(scene, actor);
             keys.Add(actor);
         }
         if (keys.Count < Of(scene)) FindGameLog.Log.Error("the scene has fewer actors than its mission: " + keys.Count);
@@ -51,7 +48,7 @@ public sealed class SceneGreatWallTreater : AbsSceneActorTreater
     public override void TreatActor(Scene scene)
     {
         mSceneRoot = scene;
-        TreaterMission.DrawKeys(scene, random, findable: true);
+        TreaterMission.DrawKeys(scene, random);
     }
 }
 
@@ -66,7 +63,6 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
     public int HideIndex;
     public float ActorIconOffset;
     public Random random = new();
-    protected virtual bool findable => true;
 
     public override void TreatActor(Scene scene)
     {
@@ -85,16 +81,13 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
         var picked = new HashSet<int>(chosen);
         var actors = scene.ActorList.ToList();
         for (int i = 0; i < actors.Count; i++)
-            if (picked.Contains(i)) TreaterMission.MakeKey(scene, actors[i], findable);
+            if (picked.Contains(i)) TreaterMission.MakeKey(scene, actors[i]);
         foreach (var actor in actors) actor.ShowSequenceAt(HideIndex);
     }
 }
 
-/// <summary>The volume scenes' treater: as the screaming great wall's, leaving finding to the loudness play (no tap finder, no set-up).</summary>
-public sealed class SceneTimeVolumeLogicTreater : SceneScreamingGreatWallTreater
-{
-    protected override bool findable => false;
-}
+/// <summary>The volume scenes' treater: as the screaming great wall's (a key needs its tap finder here too: the templates give one to fixed keys only).</summary>
+public sealed class SceneTimeVolumeLogicTreater : SceneScreamingGreatWallTreater;
 
 /// <summary>
 /// The puzzle's treater: every piece (child of the actors node) turns by a fixed angle after random waits, the
@@ -126,7 +119,7 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
                 turn.Initial(LowDuation, HighDuation, rotation);
             }
         // A key must answer a tap: a piece made a key gets a tap finder when it has none.
-        TreaterMission.DrawKeys(scene, random, findable: true);
+        TreaterMission.DrawKeys(scene, random);
         RandomPosition();
         StartCoroutine(CoShuffle());
     }
@@ -197,7 +190,7 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
             {
                 actor.IsKey = true;
                 var copy = Place(scene, places[index + 1], name, actor.Node.Name + "(Clone)");
-                TreaterMission.MakeKey(scene, copy, findable: true);
+                TreaterMission.MakeKey(scene, copy);
                 actor.Name = actor.Node.Name;
                 scene.AddTreatedKey(actor);
                 index += 2;
@@ -222,43 +215,11 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
 /// <summary>The great wall's timed play: a found object keeps moving with its parent while its burst plays in the front layer.</summary>
 public sealed class SceneTimeGreatWallLogic : SceneTimeLogic
 {
-    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc)
-    {
-        var parent = actor.Node.Parent!;
-        var follow = actor.Node.AddComponent<FollowTargetPosition>();
-        (follow.Type, follow.Target) = (FollowTargetPosition.FollowType.World, parent);
-        follow.Initial();
-        int sibling = actor.Node.SiblingIndex;
-        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
-        PlayFoundBurst(actor.Node, null, () =>
-        {
-            actor.Node.SetParent(parent, worldPositionStays: true);
-            follow.Destroy();
-            actor.Node.SiblingIndex = sibling;
-            if (actor.IsFound) actor.ShowAsFound();
-        }, () =>
-        {
-            TouchSceneMission(actor, type);
-            finishFunc?.Invoke();
-        });
-    }
+    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc) => ShowFoundFollowingParent(actor, type, finishFunc);
 }
 
 /// <summary>The puzzle's timed play: the burst plays beside the found piece in the front layer, so it does not turn with it.</summary>
 public sealed class SceneTimePuzzleLogic : SceneTimeLogic
 {
-    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc)
-    {
-        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
-        var at = actor.Node.RectTransform?.AnchoredPosition;
-        PlayFoundBurst(actor.Node.Parent!, at, () =>
-        {
-            if (SceneRoot.ActorsNode != null) actor.Node.SetParent(SceneRoot.ActorsNode, worldPositionStays: true);
-            if (actor.IsFound) actor.ShowAsFound();
-        }, () =>
-        {
-            TouchSceneMission(actor, type);
-            finishFunc?.Invoke();
-        });
-    }
+    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc) => ShowFoundBeside(actor, type, finishFunc);
 }

@@ -57,6 +57,7 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(BagManager), root).AddComponent<BagManager>();
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+                new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");

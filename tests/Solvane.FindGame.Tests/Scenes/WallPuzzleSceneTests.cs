@@ -46,10 +46,13 @@ public sealed class WallPuzzleSceneTests : IDisposable
         Assert.True(scene.SceneData.FindKey(keys[0].Name)!.beFound);
     }
 
-    [Fact]
-    public void A_great_wall_find_follows_its_parent_while_its_burst_plays_and_then_is_back_in_place_without_the_follower()
+    [Theory]
+    [InlineData("greatwall")]
+    [InlineData("survivalgreatwall")]
+    [InlineData("screaminggreatwall")]
+    public void A_great_wall_find_follows_its_parent_while_its_burst_plays_and_then_is_back_in_place_without_the_follower(string logic)
     {
-        var scene = Enter(2, "greatwall", "greatwall");
+        var scene = Enter(2, "greatwall", logic);
         var key = scene.KeyActorList[0];
         var parent = key.Node.Parent;
         int sibling = key.Node.SiblingIndex;
@@ -69,9 +72,9 @@ public sealed class WallPuzzleSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("screaming", true)]
-    [InlineData("volume", false)]
-    public void Loudness_scenes_with_mission_equal_to_stars_key_distinct_actors_in_place_and_all_show_the_hidden_look(string treater, bool tapFinds)
+    [InlineData("screaming")]
+    [InlineData("volume")]
+    public void Loudness_scenes_with_mission_equal_to_stars_key_distinct_actors_in_place_and_all_show_the_hidden_look(string treater)
     {
         var scene = Enter(3, treater, "time", totalStar: "3", more: t => t["hideIndex"] = 0);
         var keys = scene.KeyActorList;
@@ -79,7 +82,7 @@ public sealed class WallPuzzleSceneTests : IDisposable
         // Keys keep their places: in actor-list order.
         Assert.Equal(keys, scene.ActorList.Where(keys.Contains));
         Assert.All(scene.ActorList, a => Assert.True(a.BodyPart[0]!.Alpha > 0));
-        Assert.Equal(tapFinds, keys.All(k => k.Node.GetComponent<FoundClick>() != null));
+        Assert.All(keys, k => Assert.NotNull(k.Node.GetComponent<FoundClick>()));
     }
 
     [Fact]
@@ -113,10 +116,12 @@ public sealed class WallPuzzleSceneTests : IDisposable
         Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
     }
 
-    [Fact]
-    public void Puzzle_pieces_turn_by_their_angle_and_the_burst_plays_beside_the_found_piece_not_in_it()
+    [Theory]
+    [InlineData("puzzle")]
+    [InlineData("survivalpuzzle")]
+    public void Puzzle_pieces_turn_by_their_angle_and_the_burst_plays_beside_the_found_piece_not_in_it(string logic)
     {
-        var scene = Enter(2, "puzzle", "puzzle", more: t => { t["lowDuration"] = 0.5; t["highDuration"] = 0.6; t["timeRandom"] = 100; });
+        var scene = Enter(2, "puzzle", logic, more: t => { t["lowDuration"] = 0.5; t["highDuration"] = 0.6; t["timeRandom"] = 100; });
         var treater = (ScenePuzzleTreater)scene.ActorTreater!;
         f!.h.host.StepSeconds(0.65f);
         Assert.All(treater.itemtrans, p => Assert.NotEqual(System.Numerics.Quaternion.Identity, p.LocalRotation));
@@ -152,5 +157,68 @@ public sealed class WallPuzzleSceneTests : IDisposable
         Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
         Tap(copy);
         Assert.Equal(2, scene.SceneData.GetFoundKeyCount());
+    }
+}
+
+/// <summary>The shipped timed loudness scene (eight faint objects, five drawn as keys) with a microphone of fixed samples.</summary>
+public sealed class TimedVolumeSceneTests : IDisposable
+{
+    const int kScene = 23;
+    readonly SceneFixture f;
+    readonly Microphone mic = new();
+
+    sealed class Microphone : IMicrophone
+    {
+        public float level;
+        public bool recording;
+        public IReadOnlyList<string> devices => ["test"];
+        public void Start(string device, bool loop, int seconds, int sampleRate) => recording = true;
+        public int GetPosition(string device) => 512;
+        public bool IsRecording(string device) => recording;
+        public void End(string device) => recording = false;
+        public void GetData(float[] buffer, int offset) => Array.Fill(buffer, level);
+    }
+
+    public TimedVolumeSceneTests()
+    {
+        var row = SceneFixture.Row(kScene, "echohall", mission: 5, autoUnlock: -1, level: kScene, type: 1);
+        row["TotalStar"] = "5";
+        row["LimitedTime"] = 90;
+        f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "echohall"));
+        f.app.services.Get<VolumeManager>().UseMicrophone(mic);
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void Its_faint_objects_show_while_the_player_is_loud_a_very_loud_player_finds_the_ghost_and_leaving_stops_the_recording()
+    {
+        var scene = f.Enter(kScene);
+        var logic = scene.GetComponent<SceneTimeVolumeLogic>()!;
+        Assert.Equal(5, scene.KeyActorList.Count);
+        Assert.True(mic.recording);
+        static bool Shown(Actor a) => a.MainImage!.Alpha > 0.5f;
+        Assert.DoesNotContain(scene.ActorList, Shown);
+        mic.level = 0.8f;
+        f.h.host.StepSeconds(0.3f);
+        // 0.8² = 0.64 of eight objects: each check shows five (the checks' reveals overlap).
+        Assert.Equal(5, logic.volumePlay!.lastActive!.Count);
+        Assert.InRange(scene.ActorList.Count(Shown), 5, 8);
+        Assert.DoesNotContain(f.follow.reports, r => r.what == "OnFindGhost");
+        mic.level = 0f;
+        f.h.host.StepSeconds(logic.volumePlay.CloseDuation + 0.3f);
+        Assert.DoesNotContain(scene.ActorList, Shown);
+        mic.level = 1.2f;
+        f.h.host.StepSeconds(0.5f);
+        Assert.Single(f.follow.reports, r => r.what == "OnFindGhost" && r.detail == VolumePlay.kLoudGhost);
+        // A key found while shown counts.
+        var key = scene.KeyActorList.First(Shown);
+        key.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.2f);
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "leaving the scene");
+        Assert.False(mic.recording);
     }
 }

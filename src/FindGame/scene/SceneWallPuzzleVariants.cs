@@ -1,0 +1,42 @@
+namespace Solvane.FindGame;
+
+/// <summary>A volume run's great wall scene: the run's rules, the great wall's found look, and its radar ring on the object so it moves with it.</summary>
+public sealed class SceneTimeScreamingGreatWallLogic : SceneScreamingTimeLogic
+{
+    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc) => ShowFoundFollowingParent(actor, type, finishFunc);
+    protected override Solvane.Engine.Scene.Node RadarParent(Actor actor) => actor.Node;
+}
+
+/// <summary>A survival round in a great wall scene: the run's rules with the great wall's found look.</summary>
+public sealed class SceneSurvivalTimeGreatWallLogic : SceneSurvivalTimeLogic
+{
+    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc) => ShowFoundFollowingParent(actor, type, finishFunc);
+}
+
+/// <summary>A survival round in a puzzle scene: the run's rules with the puzzle's found look.</summary>
+public sealed class SceneSurvivalTimePuzzleLogic : SceneSurvivalTimeLogic
+{
+    public override void ShowFoundKeyEffect(Actor actor, ActorClickType type, Action? finishFunc) => ShowFoundBeside(actor, type, finishFunc);
+}
+
+/// <summary>
+/// A timed scene whose objects the player's loudness reveals (the loudness play on its node, made when the template
+/// has none); a very loud player finds the scene's ghost. The recording stops with the logic.
+/// </summary>
+public sealed class SceneTimeVolumeLogic : SceneTimeLogic
+{
+    public VolumePlay? volumePlay { get; private set; }
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        volumePlay = Node.GetComponent<VolumePlay>() ?? Node.AddComponent<VolumePlay>();
+        volumePlay.Initial(SceneRoot);
+    }
+
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        SceneRoot.app?.services.Find<VolumeManager>()?.Release();
+    }
+}
