@@ -248,6 +248,11 @@ namespace Solvane.FindContent
             new(23, "echohall", 2032, 1, ["bell", "trumpet", "violin", "guitar", "alarm", "clock", "crystal", "candle"], [],
                 ["cover_wood", "cover_frame", "cover_books", "cover_rock"], (0.08f, 0.06f, 0.22f), (0.26f, 0.20f, 0.24f), 5, "5", -1, -1, 7, 10, 15, false, [],
                 logic: "timevolume", limitedTime: 90, totalStar: "5"),
+            // The lessons scene: a tip explains the play on a first visit and a finger points at the first icon; once
+            // completed it can be played again from scratch, its finds not kept.
+            new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
+                ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "4", -1, -1, 7, 10, 10, false, [1320],
+                logic: "newplay"),
             // The volume run's great wall: loud enough, its faint objects show; five are drawn as keys.
             new(73, "volwall", 2033, 15, ["axe", "key", "ring", "scroll", "hourglass", "compass"], [],
                 ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.08f, 0.08f, 0.20f), (0.28f, 0.26f, 0.30f), 5, "", -1, -1, 73, 0, 0, false, [],
@@ -418,6 +423,7 @@ namespace Solvane.FindContent
                     template["markDelay"] = 0.3;
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
+                if (scene.logic == "newplay") template["tip"] = "station";
                 if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
                 if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }

@@ -117,6 +117,8 @@ public sealed class Scene : Component, IScene
         var logics = new List<SceneCondition>();
         Node.GetComponents(logics);
         foreach (var logic in logics) logic.Attach(this);
+        // The tip hears a find after the logic has counted it.
+        Node.GetComponent<SceneNewbieTip>()?.Attach(this);
     }
 
     /// <summary>Called by the scene entry right after the object is made.</summary>

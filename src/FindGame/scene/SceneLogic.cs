@@ -449,7 +449,7 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
     }
 
-    void OnSceneInitial(object? data)
+    protected virtual void OnSceneInitial(object? data)
     {
         if (record is not { } saved || info is not { } row) return;
         if (!SceneManager.KeepsKeys(SceneManager.GetSceneType(row)))

@@ -51,6 +51,9 @@ public sealed class SceneTemplate
     public string spritePreName { get; init; } = "text";
     /// <summary>Of the screaming and volume treaters: the look shown after treatment; of the puzzle treater: its turns (waits, angle) and its shuffle period.</summary>
     public int hideIndex { get; init; }
+    /// <summary>The scene's first-play tip: "newbie" every play, "station" while nothing is found yet; its delay in seconds.</summary>
+    public string tip { get; init; } = "";
+    public float newbieDelay { get; init; } = 4;
     public float lowDuration { get; init; }
     public float highDuration { get; init; }
     public float timeRandom { get; init; } = 10;
@@ -77,7 +80,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -149,6 +152,8 @@ public sealed class SceneTemplate
         nameTexts = [.. (o["nameTexts"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SceneTextLogic.NameTextId(S(c["Name"]), c["TextId"]?.GetValue<int>() ?? 0))],
         spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
         hideIndex = o["hideIndex"]?.GetValue<int>() ?? 0,
+        tip = S(o["tip"]),
+        newbieDelay = F(o["newbieDelay"], 4),
         lowDuration = F(o["lowDuration"]),
         highDuration = F(o["highDuration"]),
         timeRandom = F(o["timeRandom"], 10),
@@ -381,6 +386,7 @@ public sealed class SceneTemplate
             (diff.PreName, diff.Reverse) = (preName, reverse);
             scene.ActorTreater = diff;
         }
+        if (tip.Length > 0) (tip == "station" ? root.AddComponent<SceneNewbieTipStation>() : root.AddComponent<SceneNewbieTip>()).NewbieDelay = newbieDelay;
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
@@ -392,6 +398,7 @@ public sealed class SceneTemplate
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
             case "greatwall": root.AddComponent<SceneTimeGreatWallLogic>(); break;
+            case "newplay": root.AddComponent<SceneNewPlayLogic>(); break;
             case "puzzle": root.AddComponent<SceneTimePuzzleLogic>(); break;
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;

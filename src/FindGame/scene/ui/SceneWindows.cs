@@ -21,7 +21,8 @@ public static class FindTexts
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll,
-        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts];
+        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts,
+        .. NewbieWindow.kTexts];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -453,7 +454,7 @@ public static class SceneWindows
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
         SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
-        SceneTextWindow.kName,
+        SceneTextWindow.kName, NewbieWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -488,6 +489,7 @@ public static class SceneWindows
         windows.RegisterTemplate(SceneDifferenceWindow.kName, p => Make<SceneDifferenceWindow>(p, SceneDifferenceWindow.kName));
         windows.RegisterTemplate(ThreeRewardSelectWindow.kName, p => Make<ThreeRewardSelectWindow>(p, ThreeRewardSelectWindow.kName));
         windows.RegisterTemplate(SceneTextWindow.kName, p => Make<SceneTextWindow>(p, SceneTextWindow.kName));
+        windows.RegisterTemplate(NewbieWindow.kName, p => Make<NewbieWindow>(p, NewbieWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
