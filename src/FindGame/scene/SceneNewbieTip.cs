@@ -193,7 +193,7 @@ public sealed class NewbieWindow : WindowBase
         yield return new WaitForSecondsRealtime(delay);
         mBackground!.Node.SetActive(true);
         var fade = mBackground.Node.AddComponent<TweenAlpha>();
-        (fade.from, fade.to, fade.duration) = (0, 1, kFadeSeconds);
+        (fade.from, fade.to, fade.duration) = (0, FindPalette.Mask.A, kFadeSeconds);
         fade.ResetAll();
         fade.PlayForward();
         yield return new WaitForSecondsRealtime(kFadeSeconds);
