@@ -264,6 +264,10 @@ namespace Solvane.FindContent
             new(54, "survtiles", 2035, 15, ["kite", "umbrella", "teddy", "gift", "trumpet", "camera", "hat"], [],
                 ["cover_plant", "cover_leaf", "cover_maple", "cover_tree"], (0.12f, 0.10f, 0.28f), (0.22f, 0.30f, 0.24f), 5, "", -1, -1, 54, 0, 0, false, [],
                 logic: "survivalpuzzle", totalStar: "5"),
+            // A survival round with day and night: each object has a day and a night look, either counts once.
+            new(55, "survcove", 2041, 15, ["kite", "bell", "fish", "compass", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 5, "", -1, -1, 55, 0, 0, false, [1321],
+                logic: "survivaldaynight", pairs: true),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -272,7 +276,7 @@ namespace Solvane.FindContent
             new(20, "endlessmode", 1601, 8, [21], 2, 60, 5, 5, 9),
             new(30, "adventuremode", 1602, 5, [31, 32, 33], 5, 30, 5, 10, 10),
             new(40, "passthroughmode", 1649, 6, [41, 42, 43], 5, 0, 5, 10, 11),
-            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54], 5, 30, 5, 10, 12),
+            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54, 55], 5, 30, 5, 10, 12),
             new(60, "garbage", 1651, 10, [21], 2, 60, 5, 5, 13),
             new(70, "volumemode", 1657, 7, [71, 72, 73], 5, 0, 5, 10, 14, "Microphone"),
             new(80, "springset", 1663, 29, [81, 82], 0, 0, 0, 0, 16),
@@ -297,7 +301,7 @@ namespace Solvane.FindContent
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
-        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight";
+        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight" or "survivaldaynight";
         /// <summary>The award packages of the treasure boxes a guide hands out (the item table's).</summary>
         const int kGoldBoxPackage = 301, kSilverBoxPackage = 302;
         /// <summary>The name part of the pictures a day/night treater draws.</summary>
@@ -415,7 +419,7 @@ namespace Solvane.FindContent
                     template["places"] = places;
                     template["switchTime"] = kSwitchTime;
                 }
-                if (scene.logic is "timedaynight" or "autodaynight")
+                if (scene.logic is "timedaynight" or "autodaynight" or "survivaldaynight")
                 {
                     template["hud"] = "daynightcount";
                     template["stringParam"] = new JsonArray(DayIcon, SceneGlobalArt.kMoon);
@@ -425,7 +429,7 @@ namespace Solvane.FindContent
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "newplay") template["tip"] = "station";
                 if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
-                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;

@@ -108,7 +108,7 @@ public static class SceneContentCheck
         int keys = names.Count;
         // A scene with day and night needs both pictures, else it never switches; the timed ones count a key's
         // day and night look ("lamp_day", "lamp_night") as one find.
-        bool timedDayNight = template.logic is "timedaynight" or "autodaynight";
+        bool timedDayNight = template.logic is "timedaynight" or "autodaynight" or "survivaldaynight";
         if ((timedDayNight || template.logic == "daynight") && template.backgroundDay.Length == 0) problems.Add(at + ": a scene with day and night has no day picture");
         if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
         // The day/night treater fills the empty places with the scene's pictures of its name part, each with its

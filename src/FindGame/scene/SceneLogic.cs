@@ -121,6 +121,14 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
+    /// <summary>Takes away the hint arrow, whichever key it points at.</summary>
+    protected void DropHintArrow()
+    {
+        if (mHintKeyEffect == null) return;
+        if (Node.IsAlive(mHintKeyEffect.Node)) mHintKeyEffect.Node.Destroy();
+        mHintKeyEffect = null;
+    }
+
     /// <summary>Finding the hinted key takes its arrow away.</summary>
     protected void DropHintArrowOn(Actor actor)
     {

@@ -40,3 +40,32 @@ public sealed class SceneTimeVolumeLogic : SceneTimeLogic
         SceneRoot.app?.services.Find<VolumeManager>()?.Release();
     }
 }
+
+/// <summary>A survival round in a scene with day and night: the run's rules with the timed day/night scene's (pairs of looks, the player's switch, the found mark).</summary>
+public sealed class SceneSurvivalTimeDayNightLogic : SceneSurvivalTimeLogic, IDayNightLogic
+{
+    readonly DayNightKeyRules mRules = new();
+
+    public float DealyFoundMarkTime { get => mRules.DealyFoundMarkTime; set => mRules.DealyFoundMarkTime = value; }
+    public float MarkScale { get => mRules.MarkScale; set => mRules.MarkScale = value; }
+    public DayNightPhase dayNight => mRules.phase;
+    public bool Day => mRules.phase.Day;
+    public IReadOnlyDictionary<string, Solvane.Engine.Scene.Node> unfoundKeys => mRules.unfoundKeys;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, _ => mRules.Start(SceneRoot));
+        mRules.Setup(this, onRequest: true);
+    }
+
+    public override void OnActorBeFound(object? data)
+    {
+        if (data is not Actor actor || !mRules.TakeFound(SceneRoot, actor)) return;
+        DropHintArrow();
+        base.OnActorBeFound(actor);
+        StartCoroutine(mRules.ShowFoundMask(SceneRoot, actor));
+    }
+
+    public override Actor? GetNoFoundActor() => DayNightKeyRules.FirstShownUnfound(SceneRoot);
+}
