@@ -268,6 +268,9 @@ namespace Solvane.FindContent
             new(55, "survcove", 2041, 15, ["kite", "bell", "fish", "compass", "lemon"], ["cat"],
                 ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 5, "", -1, -1, 55, 0, 0, false, [1321],
                 logic: "survivaldaynight", pairs: true),
+            // A survival round of emoji: three faces appear twice, each pair found by tapping both in turn.
+            new(56, "survalley", 2042, 15, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
+                3, "", -1, -1, 56, 0, 0, false, [], logic: "survivalemoji", totalStar: "3"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -276,7 +279,7 @@ namespace Solvane.FindContent
             new(20, "endlessmode", 1601, 8, [21], 2, 60, 5, 5, 9),
             new(30, "adventuremode", 1602, 5, [31, 32, 33], 5, 30, 5, 10, 10),
             new(40, "passthroughmode", 1649, 6, [41, 42, 43], 5, 0, 5, 10, 11),
-            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54, 55], 5, 30, 5, 10, 12),
+            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54, 55, 56], 5, 30, 5, 10, 12),
             new(60, "garbage", 1651, 10, [21], 2, 60, 5, 5, 13),
             new(70, "volumemode", 1657, 7, [71, 72, 73], 5, 0, 5, 10, 14, "Microphone"),
             new(80, "springset", 1663, 29, [81, 82], 0, 0, 0, 0, 16),
@@ -389,7 +392,7 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-                if (scene.logic == "emoji")
+                if (scene.logic is "emoji" or "survivalemoji")
                 {
                     template["treater"] = "emoji";
                     template["hud"] = "count";
@@ -436,7 +439,7 @@ namespace Solvane.FindContent
                 entries[templateName + ".json"] = Json(template);
             }
             if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
-            if (scene.logic == "emoji")
+            if (scene.logic is "emoji" or "survivalemoji")
                 foreach (var kind in new[] { "good", "bad" })
                     for (int i = 1; i <= kEmojiPerKind; i++)
                         entries["emoji_" + kind + "_" + i + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "emoji_" + kind + "_" + i + ".png"));

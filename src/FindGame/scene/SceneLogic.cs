@@ -121,6 +121,20 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
+    /// <summary>The find of a pair play: each member counts as found; the pairs found (half the keys) complete the mission.</summary>
+    protected void CheckPairMission(Actor actor)
+    {
+        DropHintArrowOn(actor);
+        var type = ActorClickType.None;
+        if (RecordFind(actor, out var data, out var row))
+        {
+            int pairs = data.GetFoundKeyCount() / 2;
+            if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
+            else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
+        }
+        ShowFoundKeyEffect(actor, type, null);
+    }
+
     /// <summary>Takes away the hint arrow, whichever key it points at.</summary>
     protected void DropHintArrow()
     {

@@ -80,7 +80,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -435,6 +435,10 @@ public sealed class SceneTemplate
             case "timevolume": root.AddComponent<SceneTimeVolumeLogic>(); break;
             case "survivalgreatwall": root.AddComponent<SceneSurvivalTimeGreatWallLogic>(); break;
             case "survivalpuzzle": root.AddComponent<SceneSurvivalTimePuzzleLogic>(); break;
+            case "survivalemoji":
+                var pairs = root.AddComponent<SceneSurvivalTimeEmojiLogic>();
+                (pairs.GroupNum, pairs.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);
+                break;
             case "survivaldaynight":
                 var round = root.AddComponent<SceneSurvivalTimeDayNightLogic>();
                 round.dayNight.InitDayNightState = InitialPhase();

@@ -69,3 +69,29 @@ public sealed class SceneSurvivalTimeDayNightLogic : SceneSurvivalTimeLogic, IDa
 
     public override Actor? GetNoFoundActor() => DayNightKeyRules.FirstShownUnfound(SceneRoot);
 }
+
+/// <summary>A survival round in an emoji scene: the run's rules with the emoji scene's pairs (found by tapping both in turn).</summary>
+public sealed class SceneSurvivalTimeEmojiLogic : SceneSurvivalTimeLogic
+{
+    readonly EmojiPairRules mRules = new() { GroupNum = 1 };
+
+    public int GroupNum { get => mRules.GroupNum; set => mRules.GroupNum = value; }
+    public float MarkScale { get => mRules.MarkScale; set => mRules.MarkScale = value; }
+    public IReadOnlyDictionary<string, Solvane.Engine.Scene.Node> group => mRules.group;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, _ => mRules.Start(SceneRoot));
+    }
+
+    public override void OnActorBeFound(object? data) => mRules.OnFound(SceneRoot, data, CheckMission);
+
+    public override void OnSceneClick(object? data)
+    {
+        mRules.OnTap(data);
+        base.OnSceneClick(data);
+    }
+
+    public override void CheckMission(Actor actor) => CheckPairMission(actor);
+}
