@@ -194,35 +194,20 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
 public sealed class SceneDifferenceWindow : SceneUIBase
 {
     public const string kName = "SceneDifferenceWindow";
-    Image? mFill;
-    Text? mProgressText;
+    FindProgressBar? mProgress;
 
-    public float progress { get; private set; }
-    public string progressText => mProgressText?.Value ?? "";
+    public float progress => mProgress?.progress ?? 0;
+    public string progressText => mProgress?.text ?? "";
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
         mBar = StandInWindows.Fill(Node, "ProgressBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
-        var track = StandInWindows.Fill(mBar, "FinishProgress", FindPalette.IconPlate, catchInput: false);
-        track.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 44), new Vector2(0, 20));
-        mFill = StandInWindows.Fill(track.Node, "Fill", FindPalette.Gold, catchInput: false);
-        mFill.Node.RectTransform!.AnchorMin = Vector2.Zero;
-        mFill.Node.RectTransform.AnchorMax = new Vector2(0, 1);
-        mFill.Node.RectTransform.Pivot = new Vector2(0, 0.5f);
-        mFill.Node.RectTransform.SizeDelta = Vector2.Zero;
-        mFill.Node.RectTransform.AnchoredPosition = Vector2.Zero;
-        mProgressText = StandInWindows.Label(mBar, "ProgressText", "", 40, FindPalette.Moon, new Vector2(0, -45), new Vector2(700, 60));
-        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0;
-        SetProgress(0, 0, mission);
+        mProgress = FindProgressBar.Create(mBar, app, new Vector2(760, 44), new Vector2(0, 20), 40, new Vector2(0, -45), new Vector2(700, 60));
+        SetProgress(0, 0, mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0);
     }
 
-    public void SetProgress(float p, int found, int mission)
-    {
-        progress = Math.Clamp(p, 0, 1);
-        if (mFill?.Node.RectTransform is { } fill) fill.AnchorMax = new Vector2(progress, 1);
-        if (mProgressText != null) mProgressText.Value = FindTexts.Get(app, FindTexts.kFoundOf, found, mission);
-    }
+    public void SetProgress(float p, int found, int mission) => mProgress?.Set(p, found, mission);
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
 }

@@ -203,11 +203,10 @@ public sealed class SceneTextWindow : SceneUIBase
     readonly TweenRelativePosition?[] mTagNameTweenRPos = new TweenRelativePosition?[SceneTextLogic.kSlots];
     readonly int[] mNextTextId = [-1, -1, -1];
     readonly int[] mShownTextId = [-1, -1, -1];
-    Image? mFill;
-    Text? mProgressText;
+    FindProgressBar? mProgress;
 
-    public float progress { get; private set; }
-    public string progressText => mProgressText?.Value ?? "";
+    public float progress => mProgress?.progress ?? 0;
+    public string progressText => mProgress?.text ?? "";
     /// <summary>The text id a tag shows (-1 before its first word).</summary>
     public int TagTextId(int slot) => mShownTextId[slot];
     public string TagText(int slot) => mTagNameText[slot]?.Value ?? "";
@@ -229,15 +228,7 @@ public sealed class SceneTextWindow : SceneUIBase
             tween.Enabled = false;
             mTagNameTweenRPos[i] = tween;
         }
-        var track = StandInWindows.Fill(mBar, "FinishProgress", FindPalette.IconPlate, catchInput: false);
-        track.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 30), new Vector2(0, -55));
-        mFill = StandInWindows.Fill(track.Node, "Fill", FindPalette.Gold, catchInput: false);
-        mFill.Node.RectTransform!.AnchorMin = Vector2.Zero;
-        mFill.Node.RectTransform.AnchorMax = new Vector2(0, 1);
-        mFill.Node.RectTransform.Pivot = new Vector2(0, 0.5f);
-        mFill.Node.RectTransform.SizeDelta = Vector2.Zero;
-        mFill.Node.RectTransform.AnchoredPosition = Vector2.Zero;
-        mProgressText = StandInWindows.Label(mBar, "ProgressText", "", 32, FindPalette.Moon, new Vector2(0, -95), new Vector2(700, 44));
+        mProgress = FindProgressBar.Create(mBar, app, new Vector2(760, 30), new Vector2(0, -55), 32, new Vector2(0, -95), new Vector2(700, 44));
         SetProgress(0, 0, mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0);
         for (int i = 0; i < SceneTextLogic.kSlots; i++) StartCoroutine(CoTag(i));
     }
@@ -263,12 +254,7 @@ public sealed class SceneTextWindow : SceneUIBase
         }
     }
 
-    public void SetProgress(float p, int found, int mission)
-    {
-        progress = Math.Clamp(p, 0, 1);
-        if (mFill?.Node.RectTransform is { } fill) fill.AnchorMax = new Vector2(progress, 1);
-        if (mProgressText != null) mProgressText.Value = FindTexts.Get(app, FindTexts.kFoundOf, found, mission);
-    }
+    public void SetProgress(float p, int found, int mission) => mProgress?.Set(p, found, mission);
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
 }
