@@ -229,7 +229,7 @@ namespace Solvane.FindContent
                 3, "3", -1, -1, 7, 10, 15, false, [], logic: "emoji", limitedTime: 60, totalStar: "3"),
             // A find-by-word scene: eight objects sit on twelve shelf places chosen each play; the HUD names three of
             // them in words, and each one found makes way for the next until six are found.
-            new(16, "wordlibrary", 2020, 1, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
+            new(16, "wordlibrary", 2020, (int)SceneInfo.SceneType.Text, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
                 ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
                 logic: "text", totalStar: "6"),
             // A great wall scene: five of its ten objects, drawn anew each play, are the ones to find against the clock.
@@ -751,10 +751,10 @@ namespace Solvane.FindContent
             {
                 ["1"] = new JsonArray([.. EndlessActors.Select(a => (JsonNode)new JsonObject { ["ActorName"] = a.actor, ["Tag"] = a.tags })]),
             };
-                        // The activity page shows the special scenes every day of the week.
+                        // The activity page shows the special and word scenes every day of the week.
             var activity = new JsonObject
             {
-                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
+                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type is 1 or (int)SceneInfo.SceneType.Text).Select(s => s.id)) },
             };
             return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
         }

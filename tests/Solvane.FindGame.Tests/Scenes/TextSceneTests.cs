@@ -10,7 +10,7 @@ public sealed class TextSceneTests : IDisposable
 
     public TextSceneTests()
     {
-        var row = SceneFixture.Row(kScene, "wordlibrary", mission: 6, autoUnlock: -1, level: kScene, type: 1);
+        var row = SceneFixture.Row(kScene, "wordlibrary", mission: 6, autoUnlock: -1, level: kScene, type: (int)SceneInfo.SceneType.Text);
         row["TotalStar"] = "6";
         f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
         f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "wordlibrary"));
