@@ -83,7 +83,15 @@ public sealed class TalkGuideIcon : Component, IActorInitial, IActorClick
         GuideIcon = plate.Node;
     }
 
-    public void ActorShow(bool show) => Node.SetActive(show);
+    /// <summary>The badge shows with its actor (once tapped, never again).</summary>
+    public void ActorShow(bool show) => GuideIcon?.SetActive(show && !mTapped);
     public void OnSceneInitial(object? data) { }
-    public void ActorClick() => GuideIcon?.SetActive(false);
+
+    public void ActorClick()
+    {
+        mTapped = true;
+        GuideIcon?.SetActive(false);
+    }
+
+    bool mTapped;
 }
