@@ -138,6 +138,7 @@ public static class FindGameApp
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);
             ScreenWindows.Register(windows);
+            LoginWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
