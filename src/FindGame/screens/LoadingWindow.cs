@@ -122,9 +122,10 @@ public sealed class LoadingWindow : WindowBase
         mCoveredSince = -1;
         if (mLoopId != 0) app?.services.Find<SoundManager>()?.UI?.StopLoop(mLoopId);
         mLoopId = 0;
-        TweenAlpha!.ResetToBeginning();
-        TweenAlpha.duration = FadeOutTime;
+        TweenAlpha!.duration = FadeOutTime;
+        // Backwards from fully covered.
         TweenAlpha.PlayReverse();
+        TweenAlpha.ResetToBeginning();
         return FadeOutTime;
     }
 

@@ -83,8 +83,9 @@ public sealed class PrivacyMessageWindow : WindowBase
 
     IEnumerator CoClose()
     {
-        TweenAlpha!.ResetToBeginning();
-        TweenAlpha.Play(false);
+        // Backwards from fully shown.
+        TweenAlpha!.Play(false);
+        TweenAlpha.ResetToBeginning();
         yield return new WaitForSecondsRealtime(TweenAlpha.duration);
         Close();
     }

@@ -41,7 +41,13 @@ public sealed class LoadingCurtainTests : IDisposable
         double opened = now;
         f.h.host.PressKey(Key.Escape);
         Assert.True(curtain.isOpen);
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds * 2 + 1f + 0.2f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2);
+        Assert.InRange(curtain.TweenAlpha!.value, 0.1f, 0.9f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.8f);
+        Assert.Equal(1f, curtain.TweenAlpha.value);
+        f.h.host.StepSeconds(0.2f + LoadingManager.kFadeSeconds / 2);
+        Assert.InRange(curtain.TweenAlpha.value, 0.1f, 0.9f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.2f);
 
         Assert.Equal([State.BeginFadeIn, State.EndFadeIn, State.BeginFadeOut, State.EndFadeOut], steps.asked);
         Assert.True(steps.done[State.EndFadeIn] - opened >= LoadingManager.kFadeSeconds - 1e-3, "preloaded before the cover was in");
