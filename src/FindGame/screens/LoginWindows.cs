@@ -1,14 +1,14 @@
 namespace Solvane.FindGame;
 
-/// <summary>The text ids of the curtain's tips, the privacy consent and the small store windows (2120-2159).</summary>
+/// <summary>The text ids of the curtain's tips, the privacy consent, the overseas shop and the small store windows (2120-2159).</summary>
 public static class LoginTexts
 {
     public const int kTipHints = 2120, kTipMoons = 2121, kTipReplay = 2122, kTipStamina = 2123, kTipGold = 2124,
         kPrivacyTitle = 2125, kPrivacyText = 2126, kPrivacyAgree = 2127, kPrivacyDecline = 2128,
-        kReviewTitle = 2129, kReviewText = 2130, kReviewGo = 2131, kVideoTitle = 2132, kVideoText = 2133, kVideoGo = 2134, kPurchased = 2135;
+        kReviewTitle = 2129, kReviewText = 2130, kReviewGo = 2131, kVideoTitle = 2132, kVideoText = 2133, kVideoGo = 2134, kPurchased = 2135, kReviewLater = 2136, kHintsForDiamondsOnly = 2137;
 
     public static readonly int[] kAll = [kTipHints, kTipMoons, kTipReplay, kTipStamina, kTipGold,
-        kPrivacyTitle, kPrivacyText, kPrivacyAgree, kPrivacyDecline, kReviewTitle, kReviewText, kReviewGo, kVideoTitle, kVideoText, kVideoGo, kPurchased];
+        kPrivacyTitle, kPrivacyText, kPrivacyAgree, kPrivacyDecline, kReviewTitle, kReviewText, kReviewGo, kVideoTitle, kVideoText, kVideoGo, kPurchased, kReviewLater, kHintsForDiamondsOnly];
 }
 
 /// <summary>Registers the curtain's neighbours: the privacy consent, the on-screen log and the small store windows.</summary>

@@ -87,7 +87,7 @@ public class NewShopWindow : SceneWindowBase
         Goods("5steamina", "+5", s.GoldFiveStamina, FindItems.Gold, 0, 580);
         Goods("10steamina", "+10", s.GoldTenStamina, FindItems.Gold, 300, 580);
 
-        Section("Hints", T(ShopTexts.kHintsForDiamonds), 470);
+        Section("Hints", T(sellsHintForGold ? ShopTexts.kHintsForDiamonds : LoginTexts.kHintsForDiamondsOnly), 470);
         mHints = StandInWindows.Label(Node, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
         Goods("5hint", "+5", s.DiamondFiveHint, FindItems.Diamond, -390, 370);
         Goods("10hint", "+10", s.DiamondTenHint, FindItems.Diamond, -130, 370);

@@ -6,7 +6,7 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// Asks the player to rate the game: its button opens the game's store page (<see cref="FindGameOptions.storePageUrl"/>)
-/// in the browser. The back key does nothing. No screen opens it: the review trigger only records that it was offered.
+/// in the browser (no button when the build names no page); "Not now" closes it, the back key does nothing. No screen opens it: the review trigger only records that it was offered.
 /// </summary>
 public sealed class RequestReviewWindow : SceneWindowBase
 {
@@ -15,10 +15,12 @@ public sealed class RequestReviewWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        var panel = Panel(new Vector2(820, 520), T(LoginTexts.kReviewTitle));
-        StandInWindows.Label(panel, "Content", T(LoginTexts.kReviewText), 34, FindPalette.Moon, new Vector2(0, 40), new Vector2(740, 180)).Wrap = true;
-        GoToGooglePlayButton = StandInWindows.ButtonOf(panel, "GoToGooglePlayButton", T(LoginTexts.kReviewGo), new Vector2(0, -150), new Vector2(420, 100), FindPalette.Moon, GoToStore);
-        GoToGooglePlayButton.Interactable = WebLinks.IsWebAddress(app?.options.storePageUrl ?? "", out _);
+        var panel = Panel(new Vector2(820, 560), T(LoginTexts.kReviewTitle));
+        StandInWindows.Label(panel, "Content", T(LoginTexts.kReviewText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
+        GoToGooglePlayButton = StandInWindows.ButtonOf(panel, "GoToGooglePlayButton", T(LoginTexts.kReviewGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, GoToStore);
+        // A build that names no store page offers no way there.
+        GoToGooglePlayButton.Node.SetActive(WebLinks.IsWebAddress(app?.options.storePageUrl ?? "", out _));
+        StandInWindows.ButtonOf(panel, "BtnClose", T(LoginTexts.kReviewLater), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 
     public void GoToStore() => WebLinks.Open(app?.options.storePageUrl ?? "", nameof(RequestReviewWindow));
@@ -26,7 +28,7 @@ public sealed class RequestReviewWindow : SceneWindowBase
     public override void OnBack() { }
 }
 
-/// <summary>The video event: its button opens the game's video channel (<see cref="FindGameOptions.videoChannelUrl"/>); the back key closes it.</summary>
+/// <summary>The video event: its button opens the game's video channel (<see cref="FindGameOptions.videoChannelUrl"/>; no button when the build names none); the back key closes it.</summary>
 public sealed class YoutubeEventWindow : SceneWindowBase
 {
     public const string kName = "YoutubeEventWindow", kGroup = "YoutubeEvent";
@@ -38,7 +40,7 @@ public sealed class YoutubeEventWindow : SceneWindowBase
         var panel = Panel(new Vector2(820, 560), T(LoginTexts.kVideoTitle));
         StandInWindows.Label(panel, "Content", T(LoginTexts.kVideoText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
         GoButton = StandInWindows.ButtonOf(panel, "GoButton", T(LoginTexts.kVideoGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, OnGoYoutubeEvent);
-        GoButton.Interactable = WebLinks.IsWebAddress(Url, out _);
+        GoButton.Node.SetActive(WebLinks.IsWebAddress(Url, out _));
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 
@@ -53,10 +55,10 @@ public sealed class TestSubcribeWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        var panel = Panel(new Vector2(700, 360), "");
+        var panel = Panel(new Vector2(700, 300), "");
         bool on = app?.services.Find<Myself>()?.Profile?.doubleExp == true;
         TestScribeText = StandInWindows.Label(panel, "TestScribeText", "Double exp: " + (on ? "True" : "False"), 40, FindPalette.Moon, new Vector2(0, 50), new Vector2(640, 80));
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -100), new Vector2(260, 80), FindPalette.Accent, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -80), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 }
 

@@ -55,13 +55,13 @@ public sealed class StoreSmallWindowTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_web_address_the_buttons_cannot_be_pressed_and_open_nothing()
+    public void Without_a_web_address_the_buttons_are_not_offered_and_open_nothing()
     {
         var windows = Start(store: "", video: "javascript:alert(1)");
         var review = (RequestReviewWindow)windows.OpenWindow(RequestReviewWindow.kName, RequestReviewWindow.kGroup, false)!;
         var video = (YoutubeEventWindow)windows.OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false)!;
-        Assert.False(review.GoToGooglePlayButton!.Interactable);
-        Assert.False(video.GoButton!.Interactable);
+        Assert.False(review.GoToGooglePlayButton!.Node.ActiveSelf);
+        Assert.False(video.GoButton!.Node.ActiveSelf);
         review.GoToStore();
         video.OnGoYoutubeEvent();
         Assert.Empty(pages.opened);
