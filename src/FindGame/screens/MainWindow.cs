@@ -88,6 +88,11 @@ public sealed class MainWindow : WindowBase
     public SelectItem? strip { get; private set; }
     public ActivitySelectPage? activity { get; private set; }
     public override WindowKind kind => WindowKind.FullScreen;
+    /// <summary>The checks of this opening and the entries that follow the player's day.</summary>
+    public MainWindowDayChecks? dayChecks { get; private set; }
+
+    /// <summary>The video event window.</summary>
+    public void OnYoububeEventClick() => app?.services.Find<WindowManager>()?.OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -124,6 +129,7 @@ public sealed class MainWindow : WindowBase
         }
         BuildPlayerPanel();
         BuildDock();
+        dayChecks = MainWindowDayChecks.Attach(this, showsUnlock);
         OnDockClick(MainButton.Button2.ToString());
         Refresh();
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
@@ -230,6 +236,7 @@ public sealed class MainWindow : WindowBase
         next.root.SetActive(true);
         next.item.OnMainWinItemShow();
         mDockButtons[windowname].Selected = true;
+        dayChecks?.OnPage(windowname);
     }
 
     public Node? GetCurrWindow() => mDockWindows.TryGetValue(currentPage, out var page) ? page.root : null;
