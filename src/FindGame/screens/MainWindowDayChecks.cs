@@ -38,9 +38,10 @@ public sealed class MainWindowDayChecks : Component
     void Build()
     {
         var column = Node.CreateUI("DayEntries", Node);
-        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(200, 260), new Vector2(-120, 330));
-        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 65), new Vector2(190, 100), FindPalette.Accent, PopupSignWindow).Node;
-        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(0, -65), new Vector2(190, 100), FindPalette.Accent, OpenGift).Node;
+        // Side by side between the strip's scene panel and its row of scenes.
+        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(440, 90), new Vector2(-250, 975));
+        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(-110, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
+        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(110, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
         mGiftDot = StandInWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
         mGiftDot.RectTransform!.Place(new Vector2(1, 1), new Vector2(24, 24), new Vector2(-10, -10));
