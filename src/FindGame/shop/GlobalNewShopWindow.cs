@@ -86,14 +86,17 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     /// <summary>Buys the double-experience subscription of the store's test goods; success says so.</summary>
     public void TestSubscript_Click() => Pay(app, kTestSubscription, _ => MsgBox.Show(app?.services.Find<WindowManager>(), LoginTexts.kPurchased, null), null);
 
-    /// <summary>Restores the account's purchases with a notice (1116, then 1117 or 1118); the ids end a cancelled subscription.</summary>
+    /// <summary>
+    /// Restores the account's purchases with a notice (1116, then 1117 or 1118). Where the store itself restores, what it
+    /// names ends the subscriptions it no longer holds (the shop manager sees to that); through the backend the paid
+    /// orders are collected, and what they name is new, not all the account owns, so no subscription ends by it.
+    /// </summary>
     public void TestCheckRestore_Click()
     {
         if (app == null) return;
         var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopDialogWindow.kRestoring) as PayWindow;
-        app.services.Get<ShopManager>().Restore(ids =>
+        app.services.Get<ShopManager>().Restore(_ =>
         {
-            app.services.Find<Myself>()?.OnCancelSubscribe(ids);
             FindGameLog.Log.Info("CheckRestore success.");
             notice?.ShowTextAndDelayDestroy(ShopDialogWindow.kRestored);
         }, error =>

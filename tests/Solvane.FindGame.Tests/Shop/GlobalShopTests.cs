@@ -100,4 +100,19 @@ public sealed class GlobalShopTests : IDisposable
         var shown = f.Open<TestSubcribeWindow>(TestSubcribeWindow.kName);
         Assert.Equal("Double exp: True", shown.TestScribeText!.Value);
     }
+
+    [Fact]
+    public void The_restore_test_collects_a_paid_order_left_behind_keeps_the_subscription_and_tells_the_result()
+    {
+        f.profile.doubleExp = true;
+        f.book.orders["order-left"] = ("gold20", true, false);
+        var page = Page();
+        page.TestCheckRestore_Click();
+        var notice = f.windows.FindWindow<PayWindow>()!;
+        f.h.StepUntilReal(() => notice.textId != ShopDialogWindow.kRestoring, what: "the restore");
+        Assert.Equal(ShopDialogWindow.kRestored, notice.textId);
+        Assert.Equal(660, f.data_.gold);
+        Assert.True(f.profile.doubleExp);
+        Assert.Contains(f.h.log.Texts(Microsoft.Extensions.Logging.LogLevel.Information), l => l.Contains("CheckRestore success."));
+    }
 }
