@@ -113,23 +113,30 @@ public sealed class CustomCanvasScaler : Component
     }
 }
 
+/// <summary>A component that acts when its object is clicked (through the object's pointer-event forwarder).</summary>
+public abstract class ClickOnObject : Component
+{
+    protected override void Start()
+    {
+        var forwarder = DynamicEventGameObject.Get(Node);
+        Connect<DynamicEventGameObject.PointerEventDataHandler>(h => forwarder.Click += h, h => forwarder.Click -= h, _ => OnClick());
+    }
+
+    protected abstract void OnClick();
+
+    /// <summary>The find game of the window the object sits in.</summary>
+    protected GlobalObjects? app => Node.GetComponentInParent<WindowBase>()?.app ?? Node.GetComponentInParent<GlobalObjects>();
+}
+
 /// <summary>A click on its object opens a window by name and group on the active stack.</summary>
-public sealed class ClickToShowWindow : Component
+public sealed class ClickToShowWindow : ClickOnObject
 {
     public string WindowName { get; set; } = "";
     public string GroupName { get; set; } = "";
 
-    protected override void Start()
-    {
-        var forwarder = DynamicEventGameObject.Get(Node);
-        Connect<DynamicEventGameObject.PointerEventDataHandler>(h => forwarder.Click += h, h => forwarder.Click -= h, _ => Show());
-    }
+    protected override void OnClick() => Show();
 
-    public void Show()
-    {
-        var app = Node.GetComponentInParent<WindowBase>()?.app ?? Node.GetComponentInParent<GlobalObjects>();
-        app?.services.Find<WindowManager>()?.OpenWindow(WindowName, GroupName, false);
-    }
+    public void Show() => app?.services.Find<WindowManager>()?.OpenWindow(WindowName, GroupName, false);
 }
 
 /// <summary>The no-network notice's layout class.</summary>

@@ -37,7 +37,6 @@ public sealed class PrivacyMessageWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         mFinishedFunc = parameters.Length > 1 ? parameters[1] as Action<bool> : null;
-        Node.AddComponent<CanvasGroup>();
         StandInWindows.Fill(Node, "BlackBG", FindPalette.Mask);
         var panel = StandInWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 580), Vector2.Zero);
@@ -52,12 +51,7 @@ public sealed class PrivacyMessageWindow : WindowBase
         Content.onHrefClick += OnHrefClick;
         StandInWindows.ButtonOf(panel, "YesButton", FindTexts.Get(app, LoginTexts.kPrivacyAgree), new Vector2(-190, -190), new Vector2(320, 96), FindPalette.Moon, () => Answer(true));
         StandInWindows.ButtonOf(panel, "NoButton", FindTexts.Get(app, LoginTexts.kPrivacyDecline), new Vector2(190, -190), new Vector2(320, 96), FindPalette.Accent, () => Answer(false));
-        TweenAlpha = Node.AddComponent<TweenAlpha>();
-        TweenAlpha.from = 0;
-        TweenAlpha.to = 1;
-        TweenAlpha.duration = kFadeSeconds;
-        TweenAlpha.ignoreTimeScale = true;
-        TweenAlpha.PlayForward();
+        TweenAlpha = WindowFade.In(Node, kFadeSeconds);
     }
 
     public override void OnBack() => Answer(false);
@@ -83,10 +77,7 @@ public sealed class PrivacyMessageWindow : WindowBase
 
     IEnumerator CoClose()
     {
-        // Backwards from fully shown.
-        TweenAlpha!.Play(false);
-        TweenAlpha.ResetToBeginning();
-        yield return new WaitForSecondsRealtime(TweenAlpha.duration);
+        yield return WindowFade.Out(TweenAlpha!);
         Close();
     }
 

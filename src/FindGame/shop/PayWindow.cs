@@ -25,13 +25,7 @@ public sealed class PayWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
-        Node.AddComponent<CanvasGroup>();
-        TweenAlpha = Node.AddComponent<TweenAlpha>();
-        TweenAlpha.from = 0;
-        TweenAlpha.to = 1;
-        TweenAlpha.duration = kFadeSeconds;
-        TweenAlpha.ignoreTimeScale = true;
-        TweenAlpha.PlayForward();
+        TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 300), "");
         mTip = StandInWindows.Label(panel, "TipText", T(textId), 36, FindPalette.Moon, Vector2.Zero, new Vector2(700, 240));
     }
@@ -54,10 +48,7 @@ public sealed class PayWindow : SceneWindowBase
     {
         mClosing = true;
         if (hold > 0) yield return new WaitForSecondsRealtime(hold);
-        // Backwards from fully shown.
-        TweenAlpha!.Play(false);
-        TweenAlpha.ResetToBeginning();
-        yield return new WaitForSecondsRealtime(TweenAlpha.duration);
+        yield return WindowFade.Out(TweenAlpha!);
         Close();
     }
 }

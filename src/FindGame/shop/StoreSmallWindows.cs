@@ -63,33 +63,19 @@ public sealed class TestSubcribeWindow : SceneWindowBase
 }
 
 /// <summary>A click on its button buys the store's test subscription; success says so.</summary>
-public sealed class TestSubcribeClickBuy : Component
+public sealed class TestSubcribeClickBuy : ClickOnObject
 {
-    protected override void Start()
-    {
-        var forwarder = DynamicEventGameObject.Get(Node);
-        Connect<DynamicEventGameObject.PointerEventDataHandler>(h => forwarder.Click += h, h => forwarder.Click -= h, _ => Buy());
-    }
+    protected override void OnClick() => Buy();
 
     public void Buy()
     {
-        var app = Node.GetComponentInParent<WindowBase>()?.app ?? Node.GetComponentInParent<GlobalObjects>();
-        GlobalNewShopWindow.Pay(app, GlobalNewShopWindow.kTestSubscription, _ => MsgBox.Show(app?.services.Find<WindowManager>(), LoginTexts.kPurchased, null), null);
+        var game = app;
+        GlobalNewShopWindow.Pay(game, GlobalNewShopWindow.kTestSubscription, _ => MsgBox.Show(game?.services.Find<WindowManager>(), LoginTexts.kPurchased, null), null);
     }
 }
 
 /// <summary>A click on its button opens the subscription test window.</summary>
-public sealed class TestSubcribeClickShow : Component
+public sealed class TestSubcribeClickShow : ClickOnObject
 {
-    protected override void Start()
-    {
-        var forwarder = DynamicEventGameObject.Get(Node);
-        Connect<DynamicEventGameObject.PointerEventDataHandler>(h => forwarder.Click += h, h => forwarder.Click -= h, _ => Show());
-    }
-
-    public void Show()
-    {
-        var app = Node.GetComponentInParent<WindowBase>()?.app ?? Node.GetComponentInParent<GlobalObjects>();
-        app?.services.Find<WindowManager>()?.OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false);
-    }
+    protected override void OnClick() => app?.services.Find<WindowManager>()?.OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false);
 }
