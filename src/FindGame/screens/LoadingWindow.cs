@@ -39,7 +39,7 @@ public sealed class LoadingWindow : WindowBase
     public float FadeInTime { get; set; } = 1f;
     public float FadeOutTime { get; set; } = 4f;
     /// <summary>How long the screen must stay covered before the tip and the sound come (real seconds).</summary>
-    public float TipDelay { get; set; } = 0.5f;
+    public float TipDelay { get; set; } = 0.75f;
     /// <summary>A clip of the find game's UI sounds looped while the tip shows; none by default.</summary>
     public string? LoadingSound { get; set; }
     public IReadOnlyList<TipsInfo> TipsList { get; set; } = kTips;
