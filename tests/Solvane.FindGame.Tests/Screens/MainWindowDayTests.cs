@@ -95,4 +95,25 @@ public sealed class MainWindowDayTests : IDisposable
         day.CheckNewPlayerShowStatus();
         Assert.False(day.giftShown);
     }
+
+    [Theory]
+    [InlineData(50, "Button4")]
+    [InlineData(2, "Button2")]
+    [InlineData(0, "Button2")]
+    public void Back_from_a_scene_off_the_strip_the_events_page_shows_with_the_strip_on_the_last_normal_scene(int target, string page)
+    {
+        var activity = SceneFixture.Row(50, SceneFixture.kRes, mission: 5, autoUnlock: -1);
+        activity["UIShowType"] = 0;
+        using var other = new ScreenFixture(new SceneFixture(extraRows: new JsonObject { ["50"] = activity }));
+        var scenes = other.f;
+        scenes.player.Initial();
+        scenes.player.UseCatalogue(scenes.catalogue);
+        scenes.player.data.SetLastNormalSceneId(1);
+        scenes.player.data.SetLastSceneId(target);
+        Assert.True(scenes.loading.SwitchToSceneSelector(null, false, target));
+        scenes.h.StepUntilReal(() => !scenes.loading.isSwitching, what: "the switch to the main window");
+        var main = scenes.Window<MainWindow>()!;
+        Assert.Equal(page, main.currentPage);
+        Assert.Equal(target is 50 or 0 ? 1 : target, main.focusSceneId);
+    }
 }
