@@ -175,7 +175,7 @@ public static class UIConfig
         UISeasonEventMerge             BelowStatus  suffix nav
         UIActivityProgression          AboveStatus  suffix nav
         UIExchangePreview              AboveStatus  suffix nav
-        UIPackSeason                   AboveStatus  suffix
+        UIPackSeason                   AboveStatus  suffix nav
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
         UINoticeExtend                 AboveStatus  suffix

@@ -25,6 +25,8 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
         UITemplateRegistry.Register(UIPiggyBankCollect.Res, UIPiggyBankCollect.BuildTemplate);
         UITemplateRegistry.Register(UIMarketIAP.Res, UIMarketIAP.BuildTemplate);
+        UITemplateRegistry.Register(UIPackSeason.Res, UIPackSeason.BuildTemplate);
+        UITemplateRegistry.Register(UISaleEventPack.Res, UISaleEventPack.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
