@@ -20,6 +20,7 @@ public sealed class UIPackSeason : UIBase
 
     MBActivityPackSE? mShelf;
     Node? mEmpty;
+    bool mCloseWhenOpen;
 
     public MBActivityPack? shelf => mShelf;
     public bool emptyShown => mEmpty?.ActiveSelf ?? false;
@@ -39,14 +40,17 @@ public sealed class UIPackSeason : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        if (global::Game.Instance is not { } g || ActivityManagers.Of(g)?.SeasonEventAny is not IEventPackOwner)
-        {
-            Close();
-            return;
-        }
+        mCloseWhenOpen = global::Game.Instance is not { } g || ActivityManagers.Of(g)?.SeasonEventAny is not IEventPackOwner;
+        if (mCloseWhenOpen) return;
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(RefreshEmpty, opening);
         mShelf?.Show();
         RefreshEmpty();
+    }
+
+    /// <summary>Without a season the window closes once open (a close asked while it opens is not kept).</summary>
+    protected override void OnPostOpen()
+    {
+        if (mCloseWhenOpen) Close();
     }
 
     void RefreshEmpty() => mEmpty?.SetActive(mShelf is not { cells.Count: > 0 });

@@ -18,6 +18,7 @@ public sealed class UISaleEventPack : UIBase
 
     Node? mItemRoot;
     Text? mTitle;
+    bool mOpening, mCloseWhenOpen;
 
     public PackSaleEvent? activity { get; private set; }
     public ShopProviderEventPack? pack { get; private set; }
@@ -40,7 +41,17 @@ public sealed class UISaleEventPack : UIBase
         var pool = GameObjectPoolManager.Instance;
         if (!pool.HasPool(kCellPool)) pool.PreparePool(kCellPool, MBShopPackGECell.BuildTemplate());
         activity = OfferWindows.Event<PackSaleEvent>(ActivityType.PackSale);
+        mOpening = true;
         if (Show()) MessageCenter.Get<MSG.GAME_PACK_SALE_EVENT_PACK_UPDATE>().Subscribe(OnActivityPackUpdate, opening);
+        mOpening = false;
+    }
+
+    /// <summary>A window that found nothing to sell while it was opening closes once it is open (a close asked before is not kept).</summary>
+    protected override void OnPostOpen()
+    {
+        if (!mCloseWhenOpen) return;
+        mCloseWhenOpen = false;
+        Close();
     }
 
     public void OnActivityPackUpdate() => Show();
@@ -54,7 +65,9 @@ public sealed class UISaleEventPack : UIBase
         pack?.FillCurrentGoods(goods);
         if (goods.Count == 0 || mItemRoot == null)
         {
-            Close();
+            Release();
+            if (mOpening) mCloseWhenOpen = true;
+            else Close();
             return false;
         }
         if (Node.Find(kPanel)?.RectTransform is { } rt)
