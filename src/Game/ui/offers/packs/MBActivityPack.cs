@@ -30,6 +30,8 @@ public abstract class MBActivityPack : ActivityUIComp
 
     protected abstract void Listen(Action refresh, Lifetime lifetime);
     protected abstract ActivityEvent? FindActivity();
+    /// <summary>The provider whose offer the shelf shows: its event's.</summary>
+    protected virtual ShopProviderEventPack? Provider() => (activity as IEventPackOwner)?.PackProvider;
 
     public IReadOnlyList<MBShopPackGECell> cells => packageRoot is { } r
         ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()!).Where(c => c != null)]
@@ -66,7 +68,7 @@ public abstract class MBActivityPack : ActivityUIComp
     {
         if (packItem != null) GameObjectPoolManager.Instance.PreparePool(kCellPool, packItem);
         activity ??= FindActivity();
-        pack = (activity as IEventPackOwner)?.PackProvider;
+        pack = Provider();
         var goods = new List<IShopGoods>();
         pack?.FillCurrentGoods(goods);
         if (panelSize.Length > 0 && panel?.RectTransform is { } rt)
