@@ -258,7 +258,7 @@ public static class UIConfig
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
-        UIUseAdTicket                  AboveStatus
+        UIUseAdTicket                  AboveStatus  nav
         UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus  nav
 

@@ -30,7 +30,7 @@ public sealed class SeasonPackWindowTests
     /// <summary>Taps a cell's buy button; the purchase is done once <paramref name="bought"/> holds and the modal cover has gone.</summary>
     static void Buy(TestGame g, MBShopPackGECell cell, Func<bool> bought)
     {
-        cell.buyButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.Tap(cell.buyButton!);
         g.StepUntil(() => bought() && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the pack bought");
     }
 

@@ -42,9 +42,9 @@ public sealed class PackSaleWindowTests : IDisposable
     /// <summary>Taps the cell's buy button and lets the purchase run until <paramref name="done"/> holds and its rewards have landed.</summary>
     void Buy(MBShopPackGECell cell, Func<bool> done)
     {
-        using (f.g.services.Enter()) cell.buyButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.g.Tap(cell.buyButton!);
         for (int i = 0; i < 30 && !done(); i++) f.Seconds(1);
-        Assert.True(done(), "the purchase did not end as expected");
+        Assert.True(done(), $"the purchase did not end as expected: gems {f.gems}, box {UIManager.Instance.IsOpen(UIConfig.UIMessageBox)}, modal {UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool)}");
         f.Landed();
     }
 
@@ -70,7 +70,14 @@ public sealed class PackSaleWindowTests : IDisposable
         // Too few gems: the not-enough tip, nothing spent, nothing bought.
         f.coins.UseCoin(CoinType.Gem, f.gems, GameAction.Cheat);
         Buy(coins, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
-        UIConfig.UIMessageBox.Close();
+        var tip = UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        f.g.Tap(tip.Node.Find("Content/Panel/Button/BtnCancel")!);
+        // Declining the shop while short of gems brings the gem special's offer up: the player closes it too.
+        f.g.StepUntil(() =>
+        {
+            if (UIManager.Instance.IsOpen(UIGemSpecial.Res)) UIGemSpecial.Res.Close();
+            return !UIManager.Instance.IsOpen(UIConfig.UIMessageBox) && UIManager.Instance.IsShow(UISaleEventPack.Res);
+        }, what: "the tip and the gem special closed");
         Assert.Equal("2 left", Cell(w, Coins).stock);
 
         f.coins.AddCoin(CoinType.Gem, 100, GameAction.Cheat);

@@ -27,6 +27,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIMarketIAP.Res, UIMarketIAP.BuildTemplate);
         UITemplateRegistry.Register(UIPackSeason.Res, UIPackSeason.BuildTemplate);
         UITemplateRegistry.Register(UISaleEventPack.Res, UISaleEventPack.BuildTemplate);
+        UITemplateRegistry.Register(UIUseAdTicket.Res, UIUseAdTicket.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
