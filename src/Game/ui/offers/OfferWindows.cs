@@ -28,6 +28,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIPackSeason.Res, UIPackSeason.BuildTemplate);
         UITemplateRegistry.Register(UISaleEventPack.Res, UISaleEventPack.BuildTemplate);
         UITemplateRegistry.Register(UIUseAdTicket.Res, UIUseAdTicket.BuildTemplate);
+        UITemplateRegistry.Register(UINoticeSystemActivity.Res, UINoticeSystemActivity.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
