@@ -21,9 +21,10 @@ public static class OfferEventOpenings
     public const string kMarketGift = "marketgift";
     public const string kPackSale = "packsale";
     public const string kSeasonPack = "seasonpack";
+    public const string kAdTicket = "adticket";
     public const int kLookOrders = 9;
     static readonly string[] kPassedOffers = ["UIGemSpecial", "UIMarketIAP", "UIEndlessPkg", "UISurprisePack", "UIOnePlusOnePack", "UIPiggyBank", "UIPopupPack", "UIHiddenEvent", "UILuckyBox", "UIDay3Task"];
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift, kPackSale, kSeasonPack };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift, kPackSale, kSeasonPack, kAdTicket };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -35,6 +36,16 @@ public static class OfferEventOpenings
         var game = global::Game.Instance!;
         // The store's products are known once it has started: the windows show their prices from the first frame.
         while (game.GetManager<IAPShopMan>() is { isInitialized: false }) yield return null;
+        if (name == kAdTicket)
+        {
+            // A ticket the player holds stands in for the next rewarded video.
+            if (game.GetManager<AdsMan>() is { } ads)
+            {
+                ads.AddAdFreeCard(1);
+                ads.WatchNextAds("Look");
+            }
+            yield break;
+        }
         if (name == kSeasonPack)
         {
             var reach = SeasonOpenings.CoReachSeason();

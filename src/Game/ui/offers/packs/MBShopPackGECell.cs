@@ -193,9 +193,9 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
         });
     }
 
-    /// <summary>The cell as the pack windows draw it: 500 by 250, the items in a row across its middle.</summary>
+    /// <summary>The cell as the pack windows draw it: 500 by 270, the items in a row across its middle.</summary>
     public static Node BuildTemplate(string name = "PackCell") =>
-        Ui(name).Box(500, 250).Panel(UIPalette.CellBack, catchInput: false).With<MBShopPackGECell>().Children(new[]
+        Ui(name).Box(500, 270).Panel(UIPalette.CellBack, catchInput: false).With<MBShopPackGECell>().Children(new[]
         {
             Ui("Bg").Fill(6).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Item").Box(90, 100).With<MBShopPackGEItem>().Children(
@@ -208,16 +208,16 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
             Ui("Discount").Box(86, 38, 1, 1, -52, -26).Panel(UIPalette.Offer, catchInput: false).Children(
                 Ui("Text").Fill().Label("", 20, color: UIPalette.OnButton)),
             Ui("Desc").Box(300, 26, 0.5f, 1, 0, -70).Label("", 16, TextAlignment.MiddleLeft, UIPalette.Ink).Hidden(),
-            Ui("ItemArea").Box(460, 100, 0.5f, 0.5f, 0, 12).Children(
+            Ui("ItemArea").Box(460, 100, 0.5f, 0.5f, 0, -4).Children(
                 Ui("Items").Fill().With<GridLayoutGroup>(g =>
                 {
                     g.CellSize = new Vector2(90, 100) * kUnit;
                     g.Spacing = new Vector2(8, 0) * kUnit;
                     g.ChildAlignment = TextAlignment.MiddleCenter;
                 })),
-            Ui("CountDown").Box(210, 34, 0, 0, 125, 48).Hidden().Children(
+            Ui("CountDown").Box(210, 34, 0, 0, 125, 40).Hidden().Children(
                 Ui("Text").Fill().Label("", 18, TextAlignment.MiddleLeft, UIPalette.Ink)),
-        }.Concat(PushShopView.PriceAndWait("BtnBuy", 170, 140, 48)).ToArray()).Build();
+        }.Concat(PushShopView.PriceAndWait("BtnBuy", 170, 140, 40)).ToArray()).Build();
 }
 
 /// <summary>One item of a pack cell: its picture and "x{count}".</summary>
