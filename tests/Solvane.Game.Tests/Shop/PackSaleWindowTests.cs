@@ -37,7 +37,15 @@ public sealed class PackSaleWindowTests : IDisposable
         return Assert.IsType<UISaleEventPack>(UIManager.Instance.TryGetUI(UISaleEventPack.Res));
     }
 
-    static MBShopPackGECell Cell(UISaleEventPack w, int id) => Assert.Single(w.cells, c => c.data.packId == id);
+    /// <summary>The cell of a pack, the list scrolled to the end as a player scrolls to the last packs.</summary>
+    MBShopPackGECell Cell(UISaleEventPack w, int id)
+    {
+        f.g.host.Step(2);
+        var scroll = w.Node.FindComponent<Solvane.Engine.UI.ScrollRect>(UISaleEventPack.kPanel + "/Scroll")!;
+        scroll.SetContentPosition(new System.Numerics.Vector2(0, 100_000));
+        f.g.host.Step(2);
+        return Assert.Single(w.cells, c => c.data.packId == id);
+    }
 
     /// <summary>Taps the cell's buy button and lets the purchase run until <paramref name="done"/> holds and its rewards have landed.</summary>
     void Buy(MBShopPackGECell cell, Func<bool> done)

@@ -35,6 +35,7 @@ public sealed class UIPackSeason : UIBase
         mShelf.panel = Node.Find(kPanel);
         mShelf.panelSize = kPanelSize;
         mShelf.packageRoot = Node.Find(kPanel + "/Scroll/View/Packs");
+        if (Node.FindComponent<ScrollRect>(kPanel + "/Scroll") is { } scroll) scroll.Content = mShelf.packageRoot?.RectTransform;
         mShelf.packItem = MBActivityPack.CellTemplate();
     }
 

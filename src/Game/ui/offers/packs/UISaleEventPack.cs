@@ -33,6 +33,7 @@ public sealed class UISaleEventPack : UIBase
         Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
         Node.Find(kPanel + "/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
         mItemRoot = Node.Find(kPanel + "/Scroll/View/Packs");
+        if (Node.FindComponent<ScrollRect>(kPanel + "/Scroll") is { } scroll) scroll.Content = mItemRoot?.RectTransform;
         mTitle = Node.FindComponent<Text>(kPanel + "/Title/Text");
     }
 
