@@ -72,6 +72,8 @@ public sealed class OfferEventServices
     /// flies them under the collect banner (<see cref="PiggyBankGemFlight"/>).
     /// </summary>
     public Action<int, int, Action<int, bool>> flyBankGems { get; init; } = (_, amount, arrived) => arrived(amount, true);
+    /// <summary>What the offers report to analytics.</summary>
+    public IOfferAnalytics analytics { get; init; } = new GameOfferAnalytics();
 
     /// <summary>The running game's rows, store and reward flight.</summary>
     public static OfferEventServices ForGame(global::Game game) => new()

@@ -50,6 +50,9 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
     public Vector3 GetCurFakeGemFlyTarget() => mFlyEndV3;
     public void UpdateFlyEndV3(Vector3 point, bool useMain) => mFlyEndV3 = useMain ? mMainTaskFlyEnd : point;
 
+    /// <summary>The bank's window is showing.</summary>
+    public void TrackPiggyBankUIShow() => mOffers.analytics.PiggyBankPop(rTag, Id);
+
     /// <summary>Nothing more to buy: no tag, no current row, or every turn bought.</summary>
     public bool IsBuyAllTurn => rTag <= 0 || curTurnConfig == null || turnIndex > mRows.Count;
     public bool CanShowEntry => !IsBuyAllTurn && (EntryAllowed || IsInStayTime);
@@ -99,6 +102,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         {
             isCurInStayTime = true;
             GameLog.Events.FormatInfo("PiggyBankEvent ----> stay time entered {0} tag {1}", Id, rTag);
+            mOffers.analytics.PiggyBankLeave(rTag, Id);
         }
         return true;
     }
@@ -118,6 +122,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         // The bank needs no start confirmation.
         AdvancePhase(ActivityNotice.PhaseStart);
         GameLog.Events.FormatInfo("PiggyBankEvent ----> active {0} tag {1}", Id, rTag);
+        mOffers.analytics.PiggyBankActive(rTag, Id);
     }
 
     public override bool SetData(EventRecord? record)
@@ -258,6 +263,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             return false;
         }
         GameLog.Events.FormatInfo("PiggyBankEvent ----> paid {0} turn {1} gems {2} stay {3}", Id, turnIndex, progressValue, isCurInStayTime);
+        mOffers.analytics.PiggyBankPaySuccess(rTag, Id, turnIndex, progressValue, IsInStayTime);
         var list = new List<RewardCommitData> { Man.services.rewards.Begin(row.ItemId, progressValue, GameAction.IAP, RewardFlags.IsUseIAP) };
         mOffers.fly(list, rewardFromPos);
         PushTurnInfo();

@@ -146,6 +146,7 @@ public sealed class UIPiggyBank : UIBase
         RefreshPrice();
         RefreshRemainTime();
         bank.HidePiggyDot();
+        bank.TrackPiggyBankUIShow();
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshRemainTime, mOpen);
