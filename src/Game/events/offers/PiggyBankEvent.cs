@@ -44,6 +44,11 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
     Vector3 mMainTaskFlyEnd;
     public void UpdateMainTaskFlyEndV3(Vector3 worldPos) => mMainTaskFlyEnd = worldPos;
     public void SetIsCurMainTask(bool on) => mIsCurMainTask = on;
+    Vector3 mFlyStartV3;
+    /// <summary>Where the next order's gems start when it is handed in from the main task: its spot's screen point.</summary>
+    public Vector3 flyStart => mFlyStartV3;
+    public bool isCurMainTask => mIsCurMainTask;
+    public void UpdateFlyStartV3(Vector3 screenPoint) => mFlyStartV3 = screenPoint;
 
     Vector3 mFlyEndV3;
     /// <summary>Where an order's gems end their flight: the collect banner's gem, or the bank's menu entry for the main task.</summary>
@@ -182,7 +187,9 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             mCanPlayEffect = true;
         }
         CheckCurStageState();
-        if (fly > 0) mOffers.flyBankGems(row.ItemId, fly, OnFakeGemValueChange);
+        // From the main task the gems fly straight from its spot to the bank; otherwise under the collect banner.
+        if (fly > 0 && mIsCurMainTask) mOffers.flyMainTaskGems(row.ItemId, fly, mFlyStartV3, OnFakeGemValueChange);
+        else if (fly > 0) mOffers.flyBankGems(row.ItemId, fly, OnFakeGemValueChange);
         mIsCurMainTask = false;
     }
 
