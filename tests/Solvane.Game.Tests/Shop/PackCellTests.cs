@@ -40,6 +40,14 @@ public sealed class PackCellTests : IDisposable
         protected override ShopProviderEventPack? Provider() => shown;
     }
 
+    /// <summary>An event shop panel over a given provider and unlock.</summary>
+    sealed class ShopPanel : MBShopPackGE
+    {
+        public ShopProviderEventPack? shown;
+        public bool unlocked;
+        protected override (ShopProviderEventPack? provider, bool unlocked) Source() => (shown, unlocked);
+    }
+
     readonly IAPGame f = new();
     readonly Host host = new(), other = new();
     readonly Node root;
@@ -191,5 +199,52 @@ public sealed class PackCellTests : IDisposable
         }
         Assert.Equal(height, shelf.panel!.RectTransform!.SizeDelta.Y / UILayout.kUnit, 1);
         Assert.Equal(packs, shelf.cells.Count);
+    }
+
+    ShopPanel Panel(ShopProviderEventPack provider, bool unlocked)
+    {
+        using var _ = f.g.services.Enter();
+        var node = UILayout.Ui("ShopPacks").Box(500, 600).With<ShopPanel>(p => { p.shown = provider; p.unlocked = unlocked; }).Children(UILayout.Ui("Items").Fill()).Build();
+        var panel = node.GetComponent<ShopPanel>()!;
+        panel.itemRoot = node.Find("Items");
+        panel.goItem = MBShopPackGECell.BuildTemplate();
+        node.SetParent(root, false);
+        panel.Refresh();
+        f.g.host.Step();
+        return panel;
+    }
+
+    [Fact]
+    public void The_shop_panel_stays_hidden_below_its_events_level_and_shows_its_packs_after_the_level_up()
+    {
+        var panel = Panel(Shelved(Row(1), Row(2)), unlocked: false);
+        Assert.False(panel.Node.ActiveSelf);
+        panel.unlocked = true;
+        using (f.g.services.Enter()) MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(12);
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal([1, 2], panel.cells.Select(c => c.data.packId));
+    }
+
+    [Fact]
+    public void A_pack_message_while_the_panel_is_hidden_decides_again_and_an_empty_offer_hides_it()
+    {
+        var provider = Shelved(Row(1));
+        host.entryAllowed = false;
+        var panel = Panel(provider, unlocked: true);
+        // The offer is there but the event lets nobody in: nothing to show.
+        Assert.True(provider.Valid);
+        Assert.Empty(panel.cells);
+        using (f.g.services.Enter()) provider.ResetPack(refill: false);
+        using (f.g.services.Enter()) MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+        Assert.False(panel.Node.ActiveSelf);
+
+        host.entryAllowed = true;
+        using (f.g.services.Enter())
+        {
+            provider.RefreshPack();
+            MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Dispatch();
+        }
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.Equal([1], panel.cells.Select(c => c.data.packId));
     }
 }
