@@ -148,7 +148,7 @@ public static class UIConfig
         UICardJokerSelect              SubStatus    nav
         UICardJokerConfirm             SubStatus    nav
         UICardActivityUnlock           AboveStatus  nav
-        UINoticeSystemActivity         AboveStatus
+        UINoticeSystemActivity         AboveStatus  nav
 
         [event_bp]
         UINoticeAdvanceBP              AboveStatus  suffix nav
@@ -175,7 +175,7 @@ public static class UIConfig
         UISeasonEventMerge             BelowStatus  suffix nav
         UIActivityProgression          AboveStatus  suffix nav
         UIExchangePreview              AboveStatus  suffix nav
-        UIPackSeason                   AboveStatus  suffix
+        UIPackSeason                   AboveStatus  suffix nav
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
         UINoticeExtend                 AboveStatus  suffix
@@ -258,7 +258,7 @@ public static class UIConfig
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
-        UIUseAdTicket                  AboveStatus
+        UIUseAdTicket                  AboveStatus  nav
         UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus  nav
 
