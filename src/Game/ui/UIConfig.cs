@@ -184,6 +184,7 @@ public static class UIConfig
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix nav
+        UIActivityRankingReward        AboveStatus  nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]
