@@ -61,7 +61,7 @@ public sealed class SeasonPlayTests
     }
 
     /// <summary>The player raised to the season's level and the season started (its notices left aside).</summary>
-    static SeasonEvent StartedSeason(TestGame g)
+    internal static SeasonEvent StartedSeason(TestGame g)
     {
         var man = ActivityManagers.Of(g.game!)!;
         Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
@@ -80,7 +80,7 @@ public sealed class SeasonPlayTests
             if (UIManager.Instance.IsOpen(popup)) popup.Close();
     }
 
-    static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
+    internal static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
 
     [Fact]
     public void A_player_past_the_level_meets_the_season_enters_its_board_merges_hands_in_an_order_and_opens_the_ranking()

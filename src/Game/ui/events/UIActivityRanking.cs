@@ -230,7 +230,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
             ShowSelf(true);
             mSelf.UpdateContent(me);
             RefreshSelfName();
-            RefreshPreviewSelf(e);
+            RefreshPreviewSelf(e, r);
         }
         else ShowNoRank(e);
         return true;
@@ -316,8 +316,8 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
 
     internal static int Last(IReadOnlyList<int> range) => range.Count > 0 ? range[^1] : 0;
 
-    /// <summary>The frames the player's own world rank earns (world tab only).</summary>
-    void RefreshPreviewSelf(SeasonEvent e)
+    /// <summary>The frames the player's own world rank (as the list shows it) earns, on the world tab only.</summary>
+    void RefreshPreviewSelf(SeasonEvent e, ulong rank)
     {
         var root = Node.Find(kRankReward);
         if (root == null) return;
@@ -327,7 +327,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
             return;
         }
         var list = new List<int>();
-        var (done, _) = e.Man.QueryRankReward(e.Type, list, RankingType.RankingGlobal);
+        var (done, _) = e.Man.QueryRankReward(e.Type, list, RankingType.RankingGlobal, (int)Math.Min(int.MaxValue, rank));
         root.SetActive(done && list.Count > 0);
         for (int i = 0; i < kRankPreviews; i++)
         {

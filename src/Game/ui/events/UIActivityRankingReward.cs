@@ -46,7 +46,7 @@ public sealed class UIActivityRankingReward : ActivityUI<SeasonEvent>
         if (preview.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
         {
             avatar.SetAvatarWithInfo(game?.GetManager<SocialMan>()?.myAvatarUrl);
-            if (game?.objectMan?.GetBasicConfig(id) is { } frame && avatar.imgFrame != null) avatar.SetupFrame(frame, false);
+            if (UIImageAvatar.Basic(id) is { } frame && avatar.imgFrame != null) avatar.SetupFrame(frame, false);
         }
         if (preview.Find("Text")?.GetComponent<Text>() is { } label) label.Value = text;
     }
