@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
         "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart,
         SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents,
@@ -83,7 +83,8 @@ public sealed record DesktopOptions
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
-        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window), seasonwarn (its will-end warning) or seasongate\n" +
+        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window; seasonrankingarea at its area tab,\n" +
+        "                     seasonrankingreward with its world frames' preview over it), seasonwarn (its will-end warning) or seasongate\n" +
         "                     (the season started and its gate on the main board, the player on the map); timedevents (the map task that\n" +
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +

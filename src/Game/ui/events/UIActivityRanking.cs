@@ -135,7 +135,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
             if (Node.Find(kPanel + "Tabs/" + kTabs[t]) is not { } tab) continue;
             tab.SetActive(shown.Contains(t));
             if (!shown.Contains(t) || tab.RectTransform is not { } rt) continue;
-            rt.AnchoredPosition = new System.Numerics.Vector2(x, 0);
+            rt.AnchoredPosition = new System.Numerics.Vector2(x * kUnit, 0);
             x += width + gap;
         }
         return shown;
@@ -292,6 +292,8 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     void RefreshArea(SeasonEvent e, RankingInfoResp? data)
     {
         if (e.AreaId < 1) return;
+        // The area's name stands in the tab's title.
+        Show(kTitle, false);
         Show(kArea, true);
         SetText(kArea + "/Text", SeasonWindows.AreaName(e.AreaId));
         if (data != null && !e.AreaIdRead && !mAreaNoticeShown)
