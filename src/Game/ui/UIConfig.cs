@@ -129,7 +129,7 @@ public static class UIConfig
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
-        UIDebugDrawCard                Top
+        UIDebugDrawCard                Top          nav
         UICardPackTips                 SubStatus    mute nav
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
