@@ -160,7 +160,7 @@ public static class UIConfig
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix
-        UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
+        UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix
         UINoticeBPPlusX                AboveStatus  suffix

@@ -64,6 +64,30 @@ public sealed class SeasonRankingWindowTests
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.RankingWindow)));
     }
 
+    [Fact]
+    public void The_star_pass_ranks_in_the_same_window_without_an_area_tab_and_tells_which_token_joins_a_group()
+    {
+        var g = OnMap(kInSeason);
+        using var _ = g;
+        StartedSeason(g);
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.OpenWindow(UIActivityRanking.BattlePassWindow);
+        var res = UIConfig.Get(UIActivityRanking.BattlePassWindow);
+        StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRanking { isOpen: true });
+        var w = (UIActivityRanking)UIManager.Instance.TryGetUI(res)!;
+        Assert.Same(pass, w.Activity);
+        Assert.False(w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabArea")!.ActiveSelf);
+        Assert.True(w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabGlobal")!.ActiveSelf);
+        Assert.Equal(0, pass.RankScore);
+        string token = I18N.Text(g.game!.objectMan!.GetBasicConfig(pass.DetailConfig!.TokenId)!.Name);
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kGroupTipPass, token), TextOf(w, UIActivityRanking.kNotice));
+        // The world frames belong to the season's window only.
+        w.RefreshTab(UIActivityRanking.TabGlobal, false, true);
+        Assert.False(Shown(w, UIActivityRanking.kRewardGlobal));
+        w.OnNavBack();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(res));
+    }
+
     [Theory]
     [InlineData(UIActivityRanking.TabGlobal, 999UL, true)]
     [InlineData(UIActivityRanking.TabGlobal, 1000UL, false)]

@@ -482,6 +482,7 @@ public static class SeasonWindows
     public const string RankingWindow = "UIActivityRanking";
     public static readonly string[] kTabKeys = ["#SeasonTabGroup", "#SeasonTabGlobal", "#RankingTabArea", "#SeasonTabFriend"];
     public const string kGroupTipSeason = "#GroupRankingTips4";
+    public const string kGroupTipPass = "#GroupRankingTips5";
     public const string kBottomOpen = "#GroupRankingTips2";
     public const string kBottomOver = "#GroupRankingTips9";
     public const string kAreaTips = "#RankingAreaTips";
@@ -519,6 +520,7 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
         RegisterIfFree(UIConfig.Get(AreaWindow), () => Notice<UINoticeRankingSE>(AreaWindow, kAreaConfirm, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(RankingWindow), UIActivityRanking.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UIActivityRanking.BattlePassWindow), UIActivityRanking.BuildTemplate);
         RegisterIfFree(UIConfig.Get(UIActivityRankingReward.Window), UIActivityRankingReward.BuildTemplate);
     }
 

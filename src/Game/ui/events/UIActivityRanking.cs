@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 /// preview, and the area the server ranks the player in. The shown board is fetched when its tab is chosen and
 /// again every second while the window is open (the cache asks at most once a second).
 /// </summary>
-public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRanking
+public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRanking
 {
     public const int TabGroup = 0, TabGlobal = 1, TabArea = 2, TabFriend = 3;
     /// <summary>The tab buttons under "Content/Panel/Tabs", by tab index.</summary>
@@ -42,7 +42,10 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     /// <summary>Rows the list shows without scrolling.</summary>
     public const int kRowsInView = 4;
 
-    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    /// <summary>The battle pass's variant of the window (same template) ranks the pass.</summary>
+    public const string BattlePassWindow = "UIActivityRankingBP";
+    protected override ActivityType activityType => ReferenceEquals(resConfig, UIConfig.UIActivityRankingBP) ? ActivityType.BpEvent : ActivityType.SeasonEvent;
+    bool seasonLike => Activity is SeasonEvent;
     MBRankingScroll mList = null!;
     MBRankingCell mSelf = null!;
     RenameField mRename = null!;
@@ -95,7 +98,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
         mList.Setup(this);
     }
 
-    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    protected override void OnOpenWith(ActivityEvent e, object?[] items)
     {
         mList.ContextRef.activity = e;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(() => OnRankUpdate(TabGroup), opening);
@@ -153,7 +156,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
 
     static bool LoggedIn => global::Game.Instance?.NetworkReady ?? false;
 
-    void Fetch(SeasonEvent e, int tab)
+    void Fetch(ActivityEvent e, int tab)
     {
         if (tab < 0 || !LoggedIn || e.Man.LookupRanking(e.Type) is not { } cache) return;
         switch (tab)
@@ -215,7 +218,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     static GlobalConfig? settings => global::Game.Instance?.globalConfig;
 
     /// <summary>The rows and the own row; refused (false) without both.</summary>
-    public bool RefreshList(SeasonEvent e, IList<PlayerRankingInfo>? players, PlayerRankingInfo? me)
+    public bool RefreshList(ActivityEvent e, IList<PlayerRankingInfo>? players, PlayerRankingInfo? me)
     {
         if (players == null || me == null) return false;
         Show(kNotice, false);
@@ -236,7 +239,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
         return true;
     }
 
-    void RefreshWaitPlaceholder(SeasonEvent e, bool failed)
+    void RefreshWaitPlaceholder(ActivityEvent e, bool failed)
     {
         Show(kNotice, false);
         mList.UpdateData([]);
@@ -244,7 +247,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
         ShowNoRank(e);
     }
 
-    void RefreshEmptyPlaceholder(SeasonEvent e)
+    void RefreshEmptyPlaceholder(ActivityEvent e)
     {
         Show(kNotice, false);
         mList.UpdateData([]);
@@ -253,25 +256,27 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     }
 
     /// <summary>The group tab of a player without a group yet: what earns a place, no list and no own row.</summary>
-    void RefreshNotice(SeasonEvent e)
+    void RefreshNotice(ActivityEvent e)
     {
         mList.UpdateData([]);
         SetText(kEmpty, "");
         Show(kNotice, true);
-        SetText(kNotice, SeasonWindows.Format(SeasonWindows.kGroupTipSeason, I18N.Text(e.ActiveConfig?.Name)));
+        SetText(kNotice, e is BPEvent bp
+            ? SeasonWindows.Format(SeasonWindows.kGroupTipPass, I18N.Text(global::Game.Instance?.objectMan?.GetBasicConfig(bp.DetailConfig?.TokenId ?? 0)?.Name))
+            : SeasonWindows.Format(SeasonWindows.kGroupTipSeason, I18N.Text(e.Man.SeasonEventAny?.ActiveConfig?.Name)));
         Show(kNoRank, false);
         ShowSelf(false);
     }
 
-    void RefreshBottomNotice(SeasonEvent e) =>
+    void RefreshBottomNotice(ActivityEvent e) =>
         SetText(kBottom, I18N.Text(e.EntryAllowed ? SeasonWindows.kBottomOpen : SeasonWindows.kBottomOver));
 
     /// <summary>The own row is hidden: the no-rank row shows the score the event counts.</summary>
-    void ShowNoRank(SeasonEvent e)
+    void ShowNoRank(ActivityEvent e)
     {
         ShowSelf(false);
         Show(kNoRank, true);
-        SetText(kNoRank + "/TextScore", e.TokenScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        SetText(kNoRank + "/TextScore", e.RankScore.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     void ShowSelf(bool v)
@@ -289,7 +294,7 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     }
 
     /// <summary>The area section: the area's name once the server has placed the player; the first time, the notice that tells it.</summary>
-    void RefreshArea(SeasonEvent e, RankingInfoResp? data)
+    void RefreshArea(ActivityEvent e, RankingInfoResp? data)
     {
         if (e.AreaId < 1) return;
         // The area's name stands in the tab's title.
@@ -304,9 +309,9 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     }
 
     /// <summary>The world board's frame rewards, when the event names any.</summary>
-    void RefreshRankingReward(SeasonEvent e)
+    void RefreshRankingReward(ActivityEvent e)
     {
-        var d = e.DetailConfig;
+        var d = seasonLike ? e.DetailConfig : null;
         var g = settings;
         bool any = d != null && (d.TopAvatarId != 0 || d.NormalAvatarId != 0);
         Show(kRewardGlobal, any);
@@ -319,11 +324,11 @@ public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRankin
     internal static int Last(IReadOnlyList<int> range) => range.Count > 0 ? range[^1] : 0;
 
     /// <summary>The frames the player's own world rank (as the list shows it) earns, on the world tab only.</summary>
-    void RefreshPreviewSelf(SeasonEvent e, ulong rank)
+    void RefreshPreviewSelf(ActivityEvent e, ulong rank)
     {
         var root = Node.Find(kRankReward);
         if (root == null) return;
-        if (mActiveTab != TabGlobal)
+        if (mActiveTab != TabGlobal || !seasonLike)
         {
             root.SetActive(false);
             return;
