@@ -48,9 +48,9 @@ public sealed class CardDrawDebugTests
         {
             var album = cards.GetCardAlbumData()!;
             var w = OpenFromPanel(g);
-            Assert.Equal($"当前开启的卡册活动Id : {cards.CurCardActId}", Said(w, Row(w, "A", 0)));
-            Assert.Equal($"当前开启的卡册配置Id : {album.CardAlbumId}", Said(w, Row(w, "A", 1)));
-            Assert.Equal($"当前开启的卡册TempId : {album.CardLimitTempId}", Said(w, Row(w, "A", 2)));
+            Assert.Equal(string.Format(UIDebugDrawCard.kEventId, cards.CurCardActId), Said(w, Row(w, "A", 0)));
+            Assert.Equal(string.Format(UIDebugDrawCard.kAlbumId, album.CardAlbumId), Said(w, Row(w, "A", 1)));
+            Assert.Equal(string.Format(UIDebugDrawCard.kTempId, album.CardLimitTempId), Said(w, Row(w, "A", 2)));
 
             // The energy field: a number sets the album's total, anything else leaves it.
             Assert.Equal(album.TotalCostEnergy.ToString(), Row(w, "B", 0).GetComponentInChildren<UITextField>()!.value);
@@ -63,7 +63,10 @@ public sealed class CardDrawDebugTests
             Enter(w, Row(w, "B", 1), "300");
             Assert.Equal(total - 300, album.StartTotalIAP);
             // The pack field, prefilled with the design's pack.
-            Assert.Equal(UIDebugDrawCard.kDefaultPack, Row(w, "B", 2).GetComponentInChildren<UITextField>()!.value);
+            var packField = Row(w, "B", 2).GetComponentInChildren<UITextField>()!;
+            Assert.Equal(UIDebugDrawCard.kDefaultPack, packField.value);
+            // A field filled while it was built (before it woke) draws its text.
+            Assert.Equal(UIDebugDrawCard.kDefaultPack, packField.Node.Find("Text")!.GetComponent<Text>()!.Value);
             Assert.Equal(0, w.packId);
             Enter(w, Row(w, "B", 2), "x");
             Assert.Equal(0, w.packId);
@@ -72,17 +75,17 @@ public sealed class CardDrawDebugTests
 
             // A draw is a real draw: the cards drawn are listed and the progress row follows.
             album.GetAllCollectProgress(out int ownBefore, out int all);
-            Assert.Equal($"卡册进度: {ownBefore}/{all}", Said(w, Row(w, "B", 3)));
+            Assert.Equal($"{UIDebugDrawCard.kProgress}{ownBefore}/{all}", Said(w, Row(w, "B", 3)));
             Row(w, "C", 0).GetComponentInChildren<Button>()!.Click();
             string drawn = Said(w, Row(w, "C", 0));
-            Assert.StartsWith("抽卡结束请关注有无错误日志 抽卡结果如下:\n", drawn);
-            Assert.EndsWith("点击可继续抽卡", drawn);
+            Assert.StartsWith(UIDebugDrawCard.kDrawn, drawn);
+            Assert.EndsWith(UIDebugDrawCard.kDrawAgain, drawn);
             var lines = drawn.Split('\n')[1..^1];
             Assert.NotEmpty(lines);
             Assert.All(lines, l => Assert.Matches(@"^\d+\(<color=#(FFB31F|A6A6A6)>\dX</color>\)\((New|Old)\)\(Group \d+\)$", l));
             album.GetAllCollectProgress(out int ownAfter, out int allAfter);
             Assert.True(ownAfter > ownBefore);
-            Assert.Equal($"卡册进度: {ownAfter}/{all}", Said(w, Row(w, "B", 3)));
+            Assert.Equal($"{UIDebugDrawCard.kProgress}{ownAfter}/{all}", Said(w, Row(w, "B", 3)));
             // What the window draws leaves the colour marks out.
             Assert.DoesNotContain("<color", Row(w, "C", 0).GetComponentInChildren<Text>()!.Value);
 
@@ -114,7 +117,7 @@ public sealed class CardDrawDebugTests
         cards.OpenDrawCardDebugUI();
         SeasonPlayTests.StepUntil(g, () => IsOpen(UIDebugDrawCard.Window));
         var w = Tool();
-        Assert.Equal($"集卡活动未开启, 是否满足解锁条件 : {cards.IsUnlock}", Said(w, Row(w, "A", 0)));
+        Assert.Equal(string.Format(UIDebugDrawCard.kOff, cards.IsUnlock), Said(w, Row(w, "A", 0)));
         Assert.Equal(1, w.Node.Find(UIDebugDrawCard.kList + "/A")!.ChildCount);
         Assert.Equal(0, w.Node.Find(UIDebugDrawCard.kList + "/B")!.ChildCount);
     }

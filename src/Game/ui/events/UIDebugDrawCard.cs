@@ -21,6 +21,18 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     public const string Window = "UIDebugDrawCard";
     public const string kList = "Content/Panel/Scroll/View/List";
     public const string kDefaultPack = "27000001";
+    // The tool's words (a developer's; this build's font draws no CJK, so they are in English).
+    public const string kOff = "Card event not running; unlock conditions met: {0}";
+    public const string kEventId = "Running card event id: {0}";
+    public const string kAlbumId = "Running album row id: {0}";
+    public const string kTempId = "Running album TempId: {0}";
+    public const string kEnergy = "Set the energy used:";
+    public const string kPaid = "Set the purchases (cents):";
+    public const string kPack = "Confirm the pack";
+    public const string kProgress = "Album progress: ";
+    public const string kDraw = "Tap to draw";
+    public const string kDrawn = "Draw done, check the log for errors. Cards drawn:\n";
+    public const string kDrawAgain = "Tap to draw again";
     const float kLine = 22, kRowWidth = 560, kInputWidth = 240;
 
     Node goItem = null!, goCompButton = null!, goCompInput = null!, goInfo = null!;
@@ -70,40 +82,40 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
         mCurItemRoot = rootA;
         if (cards.CurCardActId < 1)
         {
-            AddButton(Format("集卡活动未开启, 是否满足解锁条件 : {0}", cards.IsUnlock), null);
+            AddButton(Format(kOff, cards.IsUnlock), null);
             return;
         }
         var album = cards.GetCardAlbumData();
-        AddButton(Format("当前开启的卡册活动Id : {0}", cards.CurCardActId), null);
-        AddButton(Format("当前开启的卡册配置Id : {0}", cards.GetCardAlbumConfig()?.Id.ToString(CultureInfo.InvariantCulture) ?? ""), null);
-        AddButton(Format("当前开启的卡册TempId : {0}", album?.CardLimitTempId.ToString(CultureInfo.InvariantCulture) ?? ""), null);
+        AddButton(Format(kEventId, cards.CurCardActId), null);
+        AddButton(Format(kAlbumId, cards.GetCardAlbumConfig()?.Id.ToString(CultureInfo.InvariantCulture) ?? ""), null);
+        AddButton(Format(kTempId, album?.CardLimitTempId.ToString(CultureInfo.InvariantCulture) ?? ""), null);
         if (album == null) return;
 
         mCurItemRoot = rootB;
-        AddInput("设置累计消耗能量:", album.TotalCostEnergy.ToString(CultureInfo.InvariantCulture), text =>
+        AddInput(kEnergy, album.TotalCostEnergy.ToString(CultureInfo.InvariantCulture), text =>
         {
             if (!ulong.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out ulong v)) return;
             album.DebugSetTotalCostEnergy(v);
             RefreshInfo();
         });
-        AddInput("设置累计充值额度(美分):", (TotalIap(cards) - album.StartTotalIAP).ToString(CultureInfo.InvariantCulture), text =>
+        AddInput(kPaid, (TotalIap(cards) - album.StartTotalIAP).ToString(CultureInfo.InvariantCulture), text =>
         {
             if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) return;
             album.DebugSetStartTotalIAP(unchecked(TotalIap(cards) - v));
             RefreshInfo();
         });
-        AddInput("点击确认", kDefaultPack, text =>
+        AddInput(kPack, kDefaultPack, text =>
         {
             if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) mPackId = v;
         });
-        AddInfo("卡册进度: ", sb =>
+        AddInfo(kProgress, sb =>
         {
             album.GetAllCollectProgress(out int own, out int all);
             sb.Append(own).Append('/').Append(all);
         });
 
         mCurItemRoot = rootC;
-        AddDisplayButton("点击开始抽卡", () => DrawText(cards, cards.OpenCardPack(mPackId)));
+        AddDisplayButton(kDraw, () => DrawText(cards, cards.OpenCardPack(mPackId)));
 
         mCurItemRoot = rootD;
         foreach (var group in album.groups)
@@ -129,7 +141,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     /// <summary>What the draw button shows after a draw of <paramref name="drawn"/>.</summary>
     public static string DrawText(CardMan cards, IReadOnlyList<int> drawn)
     {
-        var sb = new StringBuilder("抽卡结束请关注有无错误日志 抽卡结果如下:\n");
+        var sb = new StringBuilder(kDrawn);
         foreach (int id in drawn)
         {
             var data = cards.GetCardData(id);
@@ -137,7 +149,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
             sb.Append(Format("{0}({1})({2})(Group {3})\n", CardNumber(id), StarText(row?.Star ?? 0, row?.IsGold ?? false),
                 data?.OwnCount == 1 ? "New" : "Old", data?.BelongGroupId ?? 0));
         }
-        return sb.Append("点击可继续抽卡").ToString();
+        return sb.Append(kDrawAgain).ToString();
     }
 
     /// <summary>A group's row: its progress, then each listed card's stars, owned count, limit id and pass counters.</summary>
@@ -264,7 +276,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
     {
         shown[text] = value;
         // The window's text draws no colour marks: they are left out of what it shows.
-        text.Value = ColourMark().Replace(value, "");
+        text.Value = ColourMark().Replace(value, "").TrimEnd('\n');
     }
 
     /// <summary>A row as tall as its text's lines.</summary>
