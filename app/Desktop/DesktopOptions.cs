@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus,
         "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart,
         SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents,
@@ -19,7 +19,7 @@ public sealed record DesktopOptions
         SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
-        SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock,
+        SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock, SolvaneMerge.CardAlbumOpenings.kDraw,
         .. SolvaneMerge.AccountOpenings.Names,
     ];
 
@@ -84,11 +84,12 @@ public sealed record DesktopOptions
         "                     taskdetail (a map task's detail window), eventshop (an event's shop with a running sale), timedshop (the timed event's shop),\n" +
         "                     icebreak or timelimited (a push-shop offer put on sale), firstpurchase, energyshop or customgift (a custom gift started),\n" +
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
-        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window), seasonwarn (its will-end warning) or seasongate\n" +
+        "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window; seasonrankingarea at its area tab,\n" +
+        "                     seasonrankingreward with its world frames' preview over it), seasonwarn (its will-end warning) or seasongate\n" +
         "                     (the season started and its gate on the main board, the player on the map); timedevents (the map task that\n" +
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
-        "                     cardpack, cardalbum, cardreward, cardjoker or cardunlock (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, packs drawn until a set is complete, its reward shown, a joker granted, or the album's unlock window);\n" +
+        "                     cardpack, cardalbum, cardreward, cardjoker, cardunlock or carddraw (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, packs drawn until a set is complete, its reward shown, a joker granted, the album's unlock window, or with --dev the debug panel's card draw tool after one draw);\n" +
         "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
         "                     recharge (the recharge ladder joined), surprise (the surprise packs started), endless (the endless pack started)\n" +
         "                     gemspecial (the gem special started) or marketgift (the market gift started);\n" +
