@@ -37,6 +37,8 @@ public static class ActivityManagers
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
                 goods = new GameExchangeGoods(game),
+                history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
+                reportTables = new ConfigReportTables(() => game.configMan),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -75,6 +77,8 @@ public static class ActivityManagers
             man.RegisterKind("MergeEvent", () => new MergeEvent());
             man.RegisterKind("GenericEvent", () => new GenericEvent());
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
+            man.RegisterKind("AnnualReport", () => new AnnualReport());
+            man.RegisterKind("HistoryEvent", () => new HistoryEvent());
             man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });

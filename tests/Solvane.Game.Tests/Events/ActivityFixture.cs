@@ -70,6 +70,28 @@ public sealed class FakeStore : IActivityStore
     }
 }
 
+/// <summary>History requests recorded by report id, each answered by the test.</summary>
+public sealed class FakeHistory : IHistoryClient
+{
+    public readonly List<(int actId, SimpleResultedAsyncTask<LoadHistoryDataResp> task)> asked = new();
+
+    public ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId)
+    {
+        var t = new SimpleResultedAsyncTask<LoadHistoryDataResp>();
+        asked.Add((actId, t));
+        return t;
+    }
+}
+
+/// <summary>Report and chronicle rows the test writes.</summary>
+public sealed class FakeReportTables : IReportTables
+{
+    public readonly List<AnnualReportConfig> report = new();
+    public readonly List<HistoryConfig> history = new();
+    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => report;
+    public IEnumerable<HistoryConfig> GetHistoryConfigs() => history;
+}
+
 /// <summary>An event kind that records what the manager routes to it.</summary>
 public class RecordingEvent(List<string>? routed = null) : ActivityEvent
 {
@@ -111,6 +133,9 @@ public sealed class ActivityFixture : IDisposable
     public readonly FixtureBoards boards;
     public readonly FixtureRankings rankings = new();
     public readonly RecordedStates states = new();
+    /// <summary>The history requests the events made, each resolved by the test.</summary>
+    public readonly FakeHistory history = new();
+    public readonly FakeReportTables reports = new();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
@@ -146,6 +171,7 @@ public sealed class ActivityFixture : IDisposable
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
+            history = history, reportTables = reports,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })
