@@ -115,7 +115,7 @@ public static class UIConfig
         UIHiddenCollabEventProgress    AboveStatus
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus
-        UIAnnualReport                 AboveStatus
+        UIAnnualReport                 AboveStatus  nav
         UIAddressEdit                  AboveStatus
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
@@ -281,7 +281,7 @@ public static class UIConfig
         UILoading                      Loading      mute stay
 
         [ui_history]
-        UIHistory                      AboveStatus
+        UIHistory                      AboveStatus  nav
 
         [ui_debug]
         UIDebugPanelPro                Top          nav

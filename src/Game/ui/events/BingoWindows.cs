@@ -221,5 +221,6 @@ public static class TrackEventWindows
         BingoWindows.Register();
         EnergyEventWindows.Register();
         GenericEventWindows.Register();
+        ReportWindows.Register();
     }
 }
