@@ -606,8 +606,8 @@ public sealed class MBReportBg : UIAnnualReport.Group
         if (graphic?.GetComponent<Graphic>() is not { } g) return 1;
         float duration = sClips.GetValueOrDefault(anim, 0.5f);
         mGraphicTween?.Kill();
-        g.Color = g.Color.WithAlpha(0);
-        mGraphicTween = Engine.Tweens().Fade(g, 1, duration);
+        g.Color = UIPalette.EventCards.ReportBeam.WithAlpha(0);
+        mGraphicTween = Engine.Tweens().Fade(g, UIPalette.EventCards.ReportBeam.A, duration);
         return duration;
     }
 
@@ -756,6 +756,13 @@ public sealed class MBNumberRoller : Component
         number.AnchoredPosition = new Vector2(x, 0);
         srt.AnchoredPosition = new Vector2(x, 0);
         for (int i = count; i < digit.Count; i++) digit[i].node.SetActive(false);
+        // Digit i stands i places left of the right edge, where the suffix begins.
+        for (int i = 0; i < count; i++)
+        {
+            var rt = digit[i].node.RectTransform!;
+            rt.AnchorMin = rt.AnchorMax = new Vector2(1, 0.5f);
+            rt.AnchoredPosition = new Vector2(-(i + 0.5f) * kDigitWidth, 0);
+        }
     }
 
     Digit NextDigit(int i)
@@ -918,7 +925,7 @@ public static class ReportWindows
             Ui("Picture").Fill().Panel(UIPalette.EventCards.ReportDusk, catchInput: false),
             Ui("Projection").Band(520, 0.62f).Children(
                 Ui("Graphic").Fill().Panel(UIPalette.EventCards.ReportBeam, catchInput: false).With<MBMatSync>(),
-                Ui("Effect").Box(420, 420).Piece(UIPieces.Button, UIPalette.EventCards.ReportGlow).Hidden()),
+                Ui("Effect").Box(340, 340).Panel(UIPalette.EventCards.ReportGlow, catchInput: false).Hidden()),
             Ui("Fireworks").Fill().Hidden(),
             Ui("FireworkPos").Fill().Children(
                 Ui("P0").Box(10, 10, 0.2f, 0.8f), Ui("P1").Box(10, 10, 0.8f, 0.82f), Ui("P2").Box(10, 10, 0.5f, 0.9f),
@@ -926,15 +933,15 @@ public static class ReportWindows
 
     /// <summary>The digit roller with its one digit template and its suffix.</summary>
     public static UILayout Roller() =>
-        Ui("Number").Box(540, 176 / kUnit, 0.5f, 0.42f).With<MBNumberRoller>().Children(
+        Ui("Number").Box(540, 176 / kUnit, 0.5f, 0.38f).With<MBNumberRoller>().Children(
             Ui("Digits").Box(MBNumberRoller.kDigitWidth / kUnit, 176 / kUnit, 0.5f, 0.5f).Children(Digit("Digit")),
             Ui("Suffix").Box(10, 176 / kUnit, 0.5f, 0.5f).Label("", 30, TextAlignment.MiddleLeft, UIPalette.EventCards.ReportKeyword));
 
     static Node MainTemplate()
     {
-        var card = Ui("Card").Box(460, 560).Piece(UIPieces.Panel, UIPalette.Paper).Children(
+        var card = Ui("Card").Box(460, 500).Piece(UIPieces.Panel, UIPalette.Paper).Children(
             Ui("Caption").Box(400, 30, 0.5f, 1, 0, -36).Label(kKeywordCaption, 20, color: UIPalette.Header),
-            Ui("Keyword").Box(400, 60, 0.5f, 1, 0, -80).Label("", 40, color: UIPalette.EventCards.ReportKeyword),
+            Ui("Keyword").Box(400, 60, 0.5f, 1, 0, -80).Label("", 40, color: UIPalette.EventCards.ReportBand),
             Ui("UserName").Box(400, 30, 0.5f, 1, 0, -126).Label("", 22, color: UIPalette.Ink),
             Ui("UserId").Box(400, 24, 0.5f, 1, 0, -152).Label("", 16, color: UIPalette.Header),
             Ui("Values").Box(400, 6 * 52, 0.5f, 1, 0, -176 - 3 * 52).Children(
@@ -954,10 +961,10 @@ public static class ReportWindows
             Ui(UIAnnualReport.kStep).Fill().With<CanvasGroup>().With<MBReportStep>().Hidden().Children(
                 Ui("Content").Fill().Children(
                     Ui("Image").Box(300, 300, 0.5f, 0.62f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                    Ui("Title").Box(540, 60, 0.5f, 0.85f).Label("", 34, color: UIPalette.OnButton),
-                    Ui("Value").Box(540, 90, 0.5f, 0.42f).Label("", 52, color: UIPalette.EventCards.ReportKeyword),
+                    Ui("Title").Box(540, 60, 0.5f, 0.9f).Label("", 34, color: UIPalette.OnButton),
+                    Ui("Value").Box(540, 90, 0.5f, 0.38f).Label("", 52, color: UIPalette.EventCards.ReportKeyword),
                     Roller().Hidden(),
-                    Ui("Desc").Box(520, 140, 0.5f, 0.26f).Label("", 26, color: UIPalette.OnButton)),
+                    Ui("Desc").Box(520, 140, 0.5f, 0.24f).Label("", 26, color: UIPalette.OnButton)),
                 Ui("Continue").Box(400, 40, 0.5f, 0.08f).Label(kContinue, 22, color: UIPalette.EventCards.ReportHint).Hidden()),
             Ui(UIAnnualReport.kResult).Fill().With<MBReportResult>().Hidden().Children(
                 Ui("Anchor1").Box(460, 560, 0.5f, 0.55f),

@@ -222,5 +222,6 @@ public static class TrackEventWindows
         EnergyEventWindows.Register();
         GenericEventWindows.Register();
         ReportWindows.Register();
+        HistoryWindows.Register();
     }
 }
