@@ -108,7 +108,7 @@ public sealed class ActivityServices
     /// <summary>The game server's history copy of the player's record (the annual report's numbers).</summary>
     public IHistoryClient history { get; init; } = new NoHistoryClient();
     /// <summary>The annual report's and the history chronicle's design rows.</summary>
-    public IReportTables reportTables { get; init; } = new NoReportTables();
+    public IEventRows eventRows { get; init; } = new NoEventRows();
 }
 
 /// <summary>

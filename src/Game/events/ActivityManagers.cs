@@ -38,7 +38,7 @@ public static class ActivityManagers
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
                 goods = new GameExchangeGoods(game),
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
-                reportTables = new ConfigReportTables(() => game.configMan),
+                eventRows = new ConfigEventRows(() => game.configMan),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -79,6 +79,7 @@ public static class ActivityManagers
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
             man.RegisterKind("AnnualReport", () => new AnnualReport());
             man.RegisterKind("HistoryEvent", () => new HistoryEvent());
+            man.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());
             man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });

@@ -128,7 +128,7 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
         keyword = null;
         try
         {
-            foreach (var row in Man.services.reportTables.GetAnnualReportConfigs())
+            foreach (var row in Man.services.eventRows.GetAnnualReportConfigs())
             {
                 if (row.ActId != ActId) continue;
                 if (row.ValueTarget == kKeyword)
@@ -228,25 +228,28 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
     public string ValueSuffix(AnnualReportConfig row) => string.IsNullOrEmpty(row.ValueFormat) ? "" : Man.services.text(row.ValueFormat);
 }
 
-/// <summary>The design rows of the annual report and the history chronicle.</summary>
-public interface IReportTables
+/// <summary>The design rows of the annual report, the history chronicle and the notice-system announcements.</summary>
+public interface IEventRows
 {
     IEnumerable<AnnualReportConfig> GetAnnualReportConfigs();
     IEnumerable<HistoryConfig> GetHistoryConfigs();
+    /// <summary>The first announcement row of an instance id; none without one.</summary>
+    NoticeSystemConfig? NoticeSystemOf(int instanceId) => null;
 }
 
-/// <summary>No report or chronicle rows (a game without those tables).</summary>
-public sealed class NoReportTables : IReportTables
+/// <summary>No report, chronicle or announcement rows (a game without those tables).</summary>
+public sealed class NoEventRows : IEventRows
 {
     public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => [];
     public IEnumerable<HistoryConfig> GetHistoryConfigs() => [];
 }
 
-/// <summary>The game's design tables' report and chronicle rows.</summary>
-public sealed class ConfigReportTables(Func<ConfigMan?> tables) : IReportTables
+/// <summary>The game's design tables' report, chronicle and announcement rows.</summary>
+public sealed class ConfigEventRows(Func<ConfigMan?> tables) : IEventRows
 {
     public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables()?.GetAnnualReportConfigs() ?? [];
     public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables()?.GetHistoryConfigs() ?? [];
+    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables()?.GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
 }
 
 /// <summary>The game server's history copy of the player's record, as the annual report asks for it.</summary>

@@ -148,7 +148,7 @@ public static class UIConfig
         UICardJokerSelect              SubStatus    nav
         UICardJokerConfirm             SubStatus    nav
         UICardActivityUnlock           AboveStatus  nav
-        UINoticeSystemActivity         AboveStatus
+        UINoticeSystemActivity         AboveStatus  nav
 
         [event_bp]
         UINoticeAdvanceBP              AboveStatus  suffix nav

@@ -84,12 +84,14 @@ public sealed class FakeHistory : IHistoryClient
 }
 
 /// <summary>Report and chronicle rows the test writes.</summary>
-public sealed class FakeReportTables : IReportTables
+public sealed class FakeEventRows : IEventRows
 {
     public readonly List<AnnualReportConfig> report = new();
     public readonly List<HistoryConfig> history = new();
+    public readonly List<NoticeSystemConfig> notices = new();
     public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => report;
     public IEnumerable<HistoryConfig> GetHistoryConfigs() => history;
+    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => notices.FirstOrDefault(n => n.ActId == instanceId);
 }
 
 /// <summary>An event kind that records what the manager routes to it.</summary>
@@ -135,7 +137,7 @@ public sealed class ActivityFixture : IDisposable
     public readonly RecordedStates states = new();
     /// <summary>The history requests the events made, each resolved by the test.</summary>
     public readonly FakeHistory history = new();
-    public readonly FakeReportTables reports = new();
+    public readonly FakeEventRows reports = new();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
@@ -171,7 +173,7 @@ public sealed class ActivityFixture : IDisposable
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
-            history = history, reportTables = reports,
+            history = history, eventRows = reports,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

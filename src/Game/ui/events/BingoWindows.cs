@@ -251,5 +251,6 @@ public static class TrackEventWindows
         BingoTaskWindows.Register();
         ReportWindows.Register();
         HistoryWindows.Register();
+        NoticeSystemWindows.Register();
     }
 }

@@ -263,7 +263,7 @@ public static class HistoryWindows
         Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup<HistoryEvent>(ActivityType.HistoryEvent) : null;
 
     public static IEnumerable<HistoryConfig> Rows() =>
-        Game.Instance is { } g && ActivityManagers.Of(g) is { } man ? man.services.reportTables.GetHistoryConfigs() : [];
+        Game.Instance is { } g && ActivityManagers.Of(g) is { } man ? man.services.eventRows.GetHistoryConfigs() : [];
 
     /// <summary>An entry: the picture on the left, title and date beside it, the description under them; the share entry over it.</summary>
     static Node Item() =>

@@ -7,12 +7,13 @@ namespace SolvaneMerge;
 /// The desktop's --open for the annual report and the history chronicle, for a look on a new game: the player is raised
 /// to their level the way levels are reached. A new account gets no report of its own (it was created after the
 /// report's show time), so the report is fed a history record of a player with a year of play behind them; "annualreport"
-/// opens it at its greeting, "annualcard" at its card as a player who has seen it once finds it again.
+/// opens it at its greeting, "annualcard" at its card as a player who has seen it once finds it again. "townnews" raises
+/// the player to the announcements' level and pops up the running announcement (the first week of each quarter).
 /// </summary>
 public static class ReportOpenings
 {
-    public const string kReport = "annualreport", kCard = "annualcard", kHistory = "history";
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kReport, kCard, kHistory };
+    public const string kReport = "annualreport", kCard = "annualcard", kHistory = "history", kNews = "townnews";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kReport, kCard, kHistory, kNews };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -36,6 +37,7 @@ public static class ReportOpenings
         while (!Ready) yield return null;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
+        if (name == kNews) SeasonOpenings.RaiseLevel(12);
         // The windows the level-up opens by themselves are closed as a player would close them.
         for (int i = 0; i < 120; i++)
         {
@@ -43,6 +45,7 @@ public static class ReportOpenings
             yield return null;
         }
         var man = ActivityManagers.Of(game);
+        if (name == kNews) man?.SyncCheckLocal();
         TrackEventWindows.Register();
         switch (name)
         {
@@ -57,6 +60,9 @@ public static class ReportOpenings
                 break;
             case kHistory when man?.Lookup(ActivityType.HistoryEvent) is HistoryEvent:
                 HistoryWindows.Main.Open();
+                break;
+            case kNews when man?.ActivityList.OfType<NoticeSystemEvent>().FirstOrDefault() is { } news:
+                news.CheckPopup(global::Game.GetTimestampSeconds());
                 break;
             default:
                 GameLog.Events.FormatWarning("ReportOpenings ----> no event runs now for {0}", name);
