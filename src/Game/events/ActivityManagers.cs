@@ -77,6 +77,7 @@ public static class ActivityManagers
             man.RegisterKind("MergeEvent", () => new MergeEvent());
             man.RegisterKind("GenericEvent", () => new GenericEvent());
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
+            man.RegisterKind("NUGenericEvent", () => new NUGenericEvent());
             man.RegisterKind("AnnualReport", () => new AnnualReport());
             man.RegisterKind("HistoryEvent", () => new HistoryEvent());
             man.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());

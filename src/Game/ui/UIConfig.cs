@@ -246,15 +246,15 @@ public static class UIConfig
         UIUnblockSkip                  AboveStatus  nav
 
         [event_generic]
-        UIPackGeneric                  AboveStatus  suffix
-        UINoticeAdvanceGE              AboveStatus  suffix
-        UINoticeStartGE                AboveStatus  suffix
+        UIPackGeneric                  AboveStatus  suffix nav
+        UINoticeAdvanceGE              AboveStatus  suffix nav
+        UINoticeStartGE                AboveStatus  suffix nav
         UIInfoGE                       AboveStatus  suffix nav
 
         [event_bingo]
         UIBingoEvent                   AboveStatus  suffix nav
-        UIBingoTask                    AboveStatus  suffix
-        UIBingoDetail                  AboveStatus  suffix
+        UIBingoTask                    AboveStatus  suffix nav
+        UIBingoDetail                  AboveStatus  suffix nav
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]

@@ -248,6 +248,7 @@ public static class TrackEventWindows
         BingoWindows.Register();
         EnergyEventWindows.Register();
         GenericEventWindows.Register();
+        GenericNoticeWindows.Register();
         BingoTaskWindows.Register();
         ReportWindows.Register();
         HistoryWindows.Register();
