@@ -81,6 +81,7 @@ public static class ActivityManagers
             man.RegisterKind("AnnualReport", () => new AnnualReport());
             man.RegisterKind("HistoryEvent", () => new HistoryEvent());
             man.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());
+            man.RegisterKind("ZodiacEvent", () => new ZodiacEvent { mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1 });
             man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });

@@ -228,13 +228,15 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
     public string ValueSuffix(AnnualReportConfig row) => string.IsNullOrEmpty(row.ValueFormat) ? "" : Man.services.text(row.ValueFormat);
 }
 
-/// <summary>The design rows of the annual report, the history chronicle and the notice-system announcements.</summary>
+/// <summary>The design rows of the annual report, the history chronicle, the announcements and the zodiac levels.</summary>
 public interface IEventRows
 {
     IEnumerable<AnnualReportConfig> GetAnnualReportConfigs();
     IEnumerable<HistoryConfig> GetHistoryConfigs();
     /// <summary>The first announcement row of an instance id; none without one.</summary>
     NoticeSystemConfig? NoticeSystemOf(int instanceId) => null;
+    /// <summary>The zodiac levels of an instance id, in table order.</summary>
+    IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => [];
 }
 
 /// <summary>No report, chronicle or announcement rows (a game without those tables).</summary>
@@ -250,6 +252,7 @@ public sealed class ConfigEventRows(Func<ConfigMan?> tables) : IEventRows
     public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => tables()?.GetAnnualReportConfigs() ?? [];
     public IEnumerable<HistoryConfig> GetHistoryConfigs() => tables()?.GetHistoryConfigs() ?? [];
     public NoticeSystemConfig? NoticeSystemOf(int instanceId) => tables()?.GetNoticeSystemConfigByFilter(r => r.ActId == instanceId);
+    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => tables()?.GetZodiacLevelConfigByFilter(r => r.EventId == instanceId) ?? [];
 }
 
 /// <summary>The game server's history copy of the player's record, as the annual report asks for it.</summary>

@@ -92,6 +92,8 @@ public sealed class FakeEventRows : IEventRows
     public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => report;
     public IEnumerable<HistoryConfig> GetHistoryConfigs() => history;
     public NoticeSystemConfig? NoticeSystemOf(int instanceId) => notices.FirstOrDefault(n => n.ActId == instanceId);
+    public readonly List<ZodiacLevelConfig> zodiac = new();
+    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => zodiac.Where(z => z.EventId == instanceId);
 }
 
 /// <summary>An event kind that records what the manager routes to it.</summary>
