@@ -183,6 +183,16 @@ public sealed class ActivityFixture : IDisposable
         return m;
     }
 
+    /// <summary>A new manager with one more kind installed, restored from an archive as a load does.</summary>
+    public ActivityMan ReloadWith(User user, string kind, Func<ActivityEvent> make)
+    {
+        var m = NewManager();
+        m.RegisterKind(kind, make);
+        m.SetData(user);
+        m.OnPostSetUserData();
+        return m;
+    }
+
     /// <summary>A new manager restored from an archive, as the archive hands it out at a load.</summary>
     public ActivityMan Reload(User user)
     {

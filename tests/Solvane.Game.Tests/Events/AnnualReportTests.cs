@@ -60,14 +60,7 @@ public sealed class AnnualReportTests : IDisposable
         return u;
     }
 
-    ActivityMan Reload(User saved)
-    {
-        var m = f.NewManager();
-        m.RegisterKind("AnnualReport", () => new AnnualReport());
-        m.SetData(saved);
-        m.OnPostSetUserData();
-        return m;
-    }
+    ActivityMan Reload(User saved) => f.ReloadWith(saved, "AnnualReport", () => new AnnualReport());
 
     AnnualReport Dispatched()
     {

@@ -14,12 +14,7 @@ public sealed class AnnualReportWindowTests : IDisposable
 
     public AnnualReportWindowTests()
     {
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
     }
 
     public void Dispose() => g.Dispose();
@@ -146,5 +141,59 @@ public sealed class AnnualReportWindowTests : IDisposable
         w.SkipStep();
         Assert.Equal(-1, w.groupStep.step);
         Assert.False(w.groupStep.content.ActiveSelf);
+    }
+
+    sealed class CountingCapture : IUiCapture
+    {
+        public int calls;
+        public Func<bool>? buttonsShown;
+        public readonly List<bool> buttonsAtCapture = new();
+        public SimpleResultedAsyncTask<Solvane.Engine.Rendering.Texture> CaptureFixedSizeUI(Node area, int width, int height)
+        {
+            calls++;
+            if (buttonsShown != null) buttonsAtCapture.Add(buttonsShown());
+            var t = new SimpleResultedAsyncTask<Solvane.Engine.Rendering.Texture>();
+            t.Success(new Solvane.Engine.Rendering.Texture("card", 2, 2, new byte[16]));
+            return t;
+        }
+    }
+
+    sealed class RecordingSheet : IShareSheet
+    {
+        public readonly List<string> shared = new();
+        public void Share(string path, bool isVideo, Action<bool>? cb)
+        {
+            shared.Add(Path.GetFileName(path));
+            cb?.Invoke(true);
+        }
+    }
+
+    [Fact]
+    public void Sharing_the_card_twice_captures_once_without_its_buttons_and_a_new_opening_captures_again()
+    {
+        var capture = new CountingCapture();
+        var sheet = new RecordingSheet();
+        g.services.Add<IUiCapture>(capture);
+        g.services.Add<IShareSheet>(sheet);
+        Report().MarkVisited();
+        var w = Open();
+        var result = w.groupResult;
+        capture.buttonsShown = () => result.group.ActiveSelf;
+        g.Tap(result.group.Find("BtnShare")!);
+        g.StepUntil(() => sheet.shared.Count == 1, what: "the card to be shared");
+        Assert.True(result.group.ActiveSelf);
+        g.Tap(result.group.Find("BtnShare")!);
+        g.StepUntil(() => sheet.shared.Count == 2, what: "the second share");
+        Assert.Equal(1, capture.calls);
+        Assert.Equal([false], capture.buttonsAtCapture);
+        Assert.Equal([MBReportResult.sharedFileName, MBReportResult.sharedFileName], sheet.shared);
+        w.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(ReportWindows.Main), what: "the report to close");
+        w = Open();
+        g.Tap(w.groupResult.group.Find("BtnShare")!);
+        g.StepUntil(() => sheet.shared.Count == 3, what: "the share after reopening");
+        Assert.Equal(2, capture.calls);
+        g.StepUntil(() => !UIManager.Instance.isBusy, what: "the capture's wait window to close");
+        g.host.StepSeconds(1);
     }
 }

@@ -12,13 +12,7 @@ public sealed class BingoEventTests : IDisposable
 
     public BingoEventTests()
     {
-        // An hour into the first fortnight the shipped calendar lists (its events run every two weeks from then on).
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
     }
 
     public void Dispose() => g.Dispose();

@@ -28,10 +28,7 @@ public sealed class HistoryEventTests : IDisposable
         Assert.Null(e.OnShareSuccess());
         Assert.Equal(2u, e.sharedNum);
 
-        var m = f.NewManager();
-        m.RegisterKind("HistoryEvent", () => new HistoryEvent());
-        m.SetData(f.Save());
-        m.OnPostSetUserData();
+        var m = f.ReloadWith(f.Save(), "HistoryEvent", () => new HistoryEvent());
         var back = m.Lookup<HistoryEvent>(ActivityType.HistoryEvent)!;
         Assert.Equal(2u, back.sharedNum);
         Assert.Null(back.OnShareSuccess());

@@ -44,12 +44,7 @@ public sealed class HistoryWindowTests : IDisposable
 
     public HistoryWindowTests()
     {
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
         g.services.Add<IUiCapture>(capture);
         g.services.Add<IShareSheet>(sheet);
     }

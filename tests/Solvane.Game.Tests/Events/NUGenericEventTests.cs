@@ -28,10 +28,7 @@ public sealed class NUGenericEventTests : IDisposable
         Assert.True(e.Setup(19001, ActivityType.NugenericEvent, f.now, f.now + 3 * 86_400));
         Assert.Equal((1_000_000L, 1_259_200L), (e.TimestampStart, e.TimestampEnd));
 
-        var m = f.NewManager();
-        m.RegisterKind("NUGenericEvent", () => new NUGenericEvent());
-        m.SetData(f.Save());
-        m.OnPostSetUserData();
+        var m = f.ReloadWith(f.Save(), "NUGenericEvent", () => new NUGenericEvent());
         var back = m.Lookup<NUGenericEvent>(ActivityType.NugenericEvent)!;
         Assert.Equal((19001, 1_000_000L, 1_259_200L), (back.Id, back.TimestampStart, back.TimestampEnd));
     }

@@ -56,10 +56,7 @@ public sealed class NoticeSystemEventTests : IDisposable
     {
         var e = Dispatched();
         Second();
-        var m = f.NewManager();
-        m.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());
-        m.SetData(f.Save());
-        m.OnPostSetUserData();
+        var m = f.ReloadWith(f.Save(), "NoticeSystemEvent", () => new NoticeSystemEvent());
         Assert.Equal(11 * Day, m.Lookup<NoticeSystemEvent>(ActivityType.NoticePackSystem)!.PopupTs);
         Assert.Equal(1, f.Save().PlayerGameData.ActivityData.Single(r => r.ActiveId == 30001).AnyState.Count(s => s.Id == 1));
     }

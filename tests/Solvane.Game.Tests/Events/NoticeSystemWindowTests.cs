@@ -12,13 +12,7 @@ public sealed class NoticeSystemWindowTests : IDisposable
 
     public NoticeSystemWindowTests()
     {
-        // The first week of January 2026: the shipped calendar's first announcement runs.
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
     }
 
     public void Dispose() => g.Dispose();

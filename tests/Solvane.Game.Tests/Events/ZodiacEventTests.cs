@@ -90,10 +90,7 @@ public sealed class ZodiacEventTests : IDisposable
         e.UpdateLevelRecordMS(1, 40012);
         e.UpdateLevelRecordMS(2, 12000);
         e.SetLevelRecordSyncState(1, 400);
-        var m = f.NewManager();
-        m.RegisterKind("ZodiacEvent", () => new ZodiacEvent());
-        m.SetData(f.Save());
-        m.OnPostSetUserData();
+        var m = f.ReloadWith(f.Save(), "ZodiacEvent", () => new ZodiacEvent());
         var back = m.Lookup<ZodiacEvent>(ActivityType.ZodiacEvent)!;
         Assert.Equal(40000, back.GetLevelRecordMS(1));
         Assert.Equal([(0, 456, 976L), (2, 120, 976L)], back.syncQueue);

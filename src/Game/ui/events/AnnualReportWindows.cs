@@ -399,9 +399,11 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
     public readonly List<(Text key, Text value)> value = new();
     /// <summary>-1 after a refresh, 0 once previewed, 1 once revealed.</summary>
     public int step { get; private set; } = -1;
-    public Texture? snapshot { get; private set; }
+    readonly CapturedShare mShare = new(sharedFileName);
+    /// <summary>The captured card, kept until the page is hidden.</summary>
+    public Texture? snapshot => mShare.picture;
     /// <summary>Captures taken since the page was shown.</summary>
-    public int captures { get; private set; }
+    public int captures => mShare.captures;
     Tween? mCardTween;
 
     public override void Init()
@@ -498,42 +500,14 @@ public sealed class MBReportResult : UIAnnualReport.ReportStep
         }
     }
 
-    void ShareClick()
-    {
-        if (snapshot != null)
-        {
-            Share();
-            return;
-        }
-        // The buttons stay out of the picture.
-        group.SetActive(false);
-        var size = shareRoot.RectTransform!.Size;
-        captures++;
-        var task = ReportWindows.capture.CaptureFixedSizeUI(shareRoot, (int)size.X, (int)size.Y);
-        UIUtility.RunModalTask(task, _ =>
-        {
-            group.SetActive(true);
-            if (!task.isSuccess || task.result == null)
-            {
-                GameLog.UI.FormatInfo("MBReportResult ----> capture failed: {0}", task.error);
-                return;
-            }
-            snapshot = task.result;
-            Share();
-        });
-    }
-
-    void Share()
-    {
-        if (snapshot != null) UIUtility.Share(sharedFileName, snapshot, null);
-    }
+    // The buttons stay out of the picture.
+    void ShareClick() => mShare.Share(shareRoot, capturing: () => group.SetActive(false), captured: () => group.SetActive(true));
 
     protected override void OnDisable()
     {
         mCardTween?.Kill();
         mCardTween = null;
-        snapshot = null;
-        captures = 0;
+        mShare.Drop();
     }
 }
 
@@ -900,7 +874,6 @@ public static class ReportWindows
     static SocialMan? social => Game.Instance?.GetManager<SocialMan>();
     public static string PlayerName() => social?.GetName() ?? "";
     public static string PlayerId() => (Game.Instance?.networkMan as GameNet.NetworkMan)?.zxId is { Length: > 0 } id ? id : social?.myZxId ?? "";
-    internal static IUiCapture capture => GameScope.Find<IUiCapture>() ?? new ToolUiCapture();
 
     /// <summary>The five firework templates: bursts of the palette's firework colours.</summary>
     public static IEnumerable<Node> FireworkTemplates() =>

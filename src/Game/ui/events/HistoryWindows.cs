@@ -28,12 +28,14 @@ public sealed class UIHistory : UIBase, INavBack
     public const string sharedFileName = "SolvaneMergeShare.png";
     public UIHistoryScrollView scrollView { get; private set; } = null!;
     public Node shareRoot { get; private set; } = null!;
-    public Texture? mCapturedTex { get; private set; }
+    readonly CapturedShare mShare = new(sharedFileName);
+    /// <summary>The captured picture, kept for further shares while the window is open.</summary>
+    public Texture? mCapturedTex => mShare.picture;
     public Vector3 mSharePos { get; private set; }
     /// <summary>1 while a share was handed to the platform and not resolved yet, else 0.</summary>
     public int shareStatus { get; private set; }
     /// <summary>Captures taken since the window opened.</summary>
-    public int captures { get; private set; }
+    public int captures => mShare.captures;
     Action<bool>? mPause;
 
     protected override void OnCreate()
@@ -59,11 +61,7 @@ public sealed class UIHistory : UIBase, INavBack
         mPause = null;
     }
 
-    protected override void OnPreOpen(object?[] items)
-    {
-        captures = 0;
-        scrollView.Build();
-    }
+    protected override void OnPreOpen(object?[] items) => scrollView.Build();
 
     protected override void OnPostClose() => _Clear();
 
@@ -71,7 +69,7 @@ public sealed class UIHistory : UIBase, INavBack
 
     void _Clear()
     {
-        mCapturedTex = null;
+        mShare.Drop();
         scrollView.Clear();
     }
 
@@ -80,35 +78,9 @@ public sealed class UIHistory : UIBase, INavBack
     void _ShareImp(Vector3 position)
     {
         mSharePos = position;
-        if (mCapturedTex != null)
-        {
-            _Share();
-            return;
-        }
-        var size = shareRoot.RectTransform!.Size;
-        captures++;
-        var task = ReportWindows.capture.CaptureFixedSizeUI(shareRoot, (int)size.X, (int)size.Y);
-        UIUtility.RunModalTask(task, _ => _CaptureResult(task));
-    }
-
-    void _CaptureResult(SimpleResultedAsyncTask<Texture> task)
-    {
-        if (!task.isSuccess || task.result == null)
-        {
-            GameLog.UI.FormatInfo("UIHistory ----> capture failed: {0}", task.error);
-            return;
-        }
-        mCapturedTex = task.result;
-        _Share();
-    }
-
-    void _Share()
-    {
-        if (mCapturedTex == null) return;
-        shareStatus = 1;
         // A share sheet that reports the share (the desktop's) resolves it at once; otherwise the return to the
         // game does. Whichever comes first counts, once.
-        UIUtility.Share(sharedFileName, mCapturedTex, ok =>
+        mShare.Share(shareRoot, sharing: () => shareStatus = 1, shared: ok =>
         {
             if (!ok || shareStatus != 1) return;
             shareStatus = 0;
