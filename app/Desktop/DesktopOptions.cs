@@ -18,6 +18,7 @@ public sealed record DesktopOptions
         SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
         SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
+        SolvaneMerge.ReportOpenings.kReport, SolvaneMerge.ReportOpenings.kCard, SolvaneMerge.ReportOpenings.kHistory, SolvaneMerge.ReportOpenings.kNews,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
         SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock, SolvaneMerge.CardAlbumOpenings.kDraw,
         .. SolvaneMerge.AccountOpenings.Names,

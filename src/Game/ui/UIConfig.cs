@@ -115,7 +115,7 @@ public static class UIConfig
         UIHiddenCollabEventProgress    AboveStatus
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus
-        UIAnnualReport                 AboveStatus
+        UIAnnualReport                 AboveStatus  nav
         UIAddressEdit                  AboveStatus
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
@@ -247,15 +247,15 @@ public static class UIConfig
         UIUnblockSkip                  AboveStatus  nav
 
         [event_generic]
-        UIPackGeneric                  AboveStatus  suffix
-        UINoticeAdvanceGE              AboveStatus  suffix
-        UINoticeStartGE                AboveStatus  suffix
+        UIPackGeneric                  AboveStatus  suffix nav
+        UINoticeAdvanceGE              AboveStatus  suffix nav
+        UINoticeStartGE                AboveStatus  suffix nav
         UIInfoGE                       AboveStatus  suffix nav
 
         [event_bingo]
         UIBingoEvent                   AboveStatus  suffix nav
-        UIBingoTask                    AboveStatus  suffix
-        UIBingoDetail                  AboveStatus  suffix
+        UIBingoTask                    AboveStatus  suffix nav
+        UIBingoDetail                  AboveStatus  suffix nav
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
@@ -282,7 +282,7 @@ public static class UIConfig
         UILoading                      Loading      mute stay
 
         [ui_history]
-        UIHistory                      AboveStatus
+        UIHistory                      AboveStatus  nav
 
         [ui_debug]
         UIDebugPanelPro                Top          nav
