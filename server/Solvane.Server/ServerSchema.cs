@@ -94,6 +94,11 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS findgame_likes (account TEXT NOT NULL, scene TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (account, scene));
         CREATE INDEX IF NOT EXISTS findgame_likes_scene ON findgame_likes(scene);
         """,
+        // The area a player ranks in per event (0 until the server places them), and the name the server checked.
+        """
+        ALTER TABLE rankings ADD COLUMN area BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN name TEXT;
+        """,
         // The prize stock of each activity that sells shipped goods.
         """
         CREATE TABLE IF NOT EXISTS prize_stock (activity_id BIGINT PRIMARY KEY, num BIGINT NOT NULL);
