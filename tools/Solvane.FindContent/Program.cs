@@ -304,6 +304,7 @@ namespace Solvane.FindContent
             foreach (var file in Directory.GetFiles(Path.Combine(art, ProfileWindow.kAssetGroup), "*.png")) profile[Path.GetFileName(file)] = File.ReadAllBytes(file);
             files.Add((Path.Combine("content", "findgame", "res", ProfileWindow.kAssetGroup), Zip(profile)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
+            files.AddRange(HomeContent.Build(art, rel => Pic(rel)));
             return files;
         }
 
@@ -648,10 +649,10 @@ namespace Solvane.FindContent
             return c.Png();
         }
 
-        static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        internal static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
         /// <summary>A zip with fixed entry times and no compression (the pictures are compressed already), so the same content gives the same bytes.</summary>
-        static byte[] Zip(SortedDictionary<string, byte[]> entries)
+        internal static byte[] Zip(SortedDictionary<string, byte[]> entries)
         {
             using var m = new MemoryStream();
             using (var zip = new ZipArchive(m, ZipArchiveMode.Create, leaveOpen: true))

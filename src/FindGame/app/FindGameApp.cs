@@ -138,6 +138,7 @@ public static class FindGameApp
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);
             ScreenWindows.Register(windows);
+            HomeWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -199,6 +200,7 @@ public static class FindGameApp
         new Node(nameof(UserDataManager), root).AddComponent<UserDataManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+        new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 

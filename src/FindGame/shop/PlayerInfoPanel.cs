@@ -23,8 +23,8 @@ public static class StaminaRecovery
 }
 
 /// <summary>
-/// The counts of the panel's ghost and furniture cells. The default counts the ghosts of the ghost manager; the home's
-/// furniture count is a stand-in until the home mode lands: none placed of none.
+/// The counts of the panel's ghost and furniture cells: the ghosts of the ghost manager, the furnished places of the
+/// house now loaded.
 /// </summary>
 public interface IPlayerInfoCounts
 {
@@ -36,7 +36,8 @@ public sealed class PlayerInfoCounts : IPlayerInfoCounts
 {
     public (int found, int total) Ghosts(GlobalObjects app) =>
         app.services.Find<GhostManager>() is { } ghosts ? (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count) : (0, 0);
-    public (int placed, int total) Furniture(GlobalObjects app) => (0, 0);
+    public (int placed, int total) Furniture(GlobalObjects app) =>
+        app.services.Find<HomeManager>() is { } home ? (home.CurrCount, home.CurrMaxCount) : (0, 0);
 }
 
 /// <summary>
@@ -128,6 +129,10 @@ public sealed class SceneSelectorPlayerInfo : Component
         ghosts.GetComponent<Image>()!.RaycastTarget = true;
         ghosts.AddComponent<Button>().Clicked += GhostIconButton_Click;
         (mFurniture, mFurnitureSlider) = Cell(bar, "HomeFurnitureText", 0, new Vector2(left + 680, -85), 240, true);
+        var furniture = mFurniture.Node.Parent!;
+        furniture.Name = "HomeFurnitureButton";
+        furniture.GetComponent<Image>()!.RaycastTarget = true;
+        furniture.AddComponent<Button>().Clicked += HomeFurnitureButton_Click;
         Refresh();
     }
 
@@ -187,6 +192,8 @@ public sealed class SceneSelectorPlayerInfo : Component
     public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
 
     public void GhostIconButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+
+    public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
     public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
 
