@@ -46,7 +46,7 @@ namespace Solvane.FindContent
             new("Block_Terrace", 250, 250, 500, 380, 2, 2089, 90, "Block_Hall", false, (0.36f, 0.50f, 0.62f),
                 [new("Place_Parasol", 160, -70, 150, [112, 113], 90)],
                 [new JsonObject { ["kind"] = "tree", ["name"] = "Tree_Moon", ["at"] = new JsonArray(-70, -10), ["size"] = new JsonArray(240, 240),
-                    ["images"] = new JsonArray([.. kTree.Select(t => (JsonNode)("tree_" + t))]), ["packages"] = new JsonArray(0, 4, 7, 6) }]),
+                    ["images"] = new JsonArray([.. kTree.Select(t => (JsonNode)("tree_" + t))]), ["packages"] = new JsonArray(0, 302, 301, 202) }]),
         ];
 
         public static IEnumerable<(string path, byte[] bytes)> Build(string art, Func<string, (int w, int h, byte[] rgba)> pic)
@@ -108,7 +108,7 @@ namespace Solvane.FindContent
             var rnd = new Random(6060);
             c.Gradient((0.05f, 0.05f, 0.16f), (0.16f, 0.14f, 0.34f), 0, h * 3 / 4);
             for (int i = 0; i < 70; i++) c.Ellipse(rnd.Next(w), rnd.Next(h / 4), 1.2f, 1.2f, (1f, 0.96f, 0.85f), 0.4f + 0.5f * (float)rnd.NextDouble());
-            c.Ellipse(w * 0.84f, h * 0.07f, 30, 30, (1f, 0.95f, 0.78f), 0.95f);
+            c.Ellipse(w * 0.14f, h * 0.07f, 30, 30, (1f, 0.95f, 0.78f), 0.95f);
             c.Gradient((0.16f, 0.30f, 0.20f), (0.08f, 0.18f, 0.12f), h * 9 / 10, h);
             // The house: walls from the ground to the eaves, a roof above.
             int left = w / 2 - 255, right = w / 2 + 255, eaves = h / 2 - 230, ground = h * 9 / 10 - 4;

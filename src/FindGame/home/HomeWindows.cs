@@ -13,7 +13,7 @@ namespace Solvane.FindGame;
 public static class HomeTexts
 {
     public const int kTapHint = 2060, kRoomOpened = 2061, kNeedLevel = 2062, kTooManyRepairs = 2063,
-        kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074,
+        kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074, kFree = 2075,
         kFurnitureTitle = 2077, kGuideDone = 2078, kTreeTitle = 2079, kChooseTitle = 2080;
 
     /// <summary>The name of a place's state.</summary>
@@ -26,7 +26,7 @@ public static class HomeTexts
     };
 
     public static readonly int[] kAll = [kTapHint, kRoomOpened, kNeedLevel, kTooManyRepairs, 2064, 2065, 2066, 2067, kWater, kWatered, kWaterTimes,
-        kRepairTitle, kBuyOff, kComplete, kOpen, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle];
+        kRepairTitle, kBuyOff, kComplete, kOpen, kFree, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle];
 }
 
 /// <summary>The home's windows by name.</summary>
@@ -88,8 +88,10 @@ public abstract class HomeFloatingWindow : WindowBase
 
     void Place(Vector2 screen)
     {
-        if (mPanel?.RectTransform is { } panel && Node.RectTransform is { } self && self.ScreenToLocal(screen, out var local))
-            panel.AnchoredPosition = local;
+        if (mPanel?.RectTransform is not { } panel || Node.RectTransform is not { } self || !self.ScreenToLocal(screen, out var local)) return;
+        // Kept whole on screen: a point near an edge moves the panel in.
+        var half = (self.Size - panel.Size) / 2;
+        panel.AnchoredPosition = half.X > 0 && half.Y > 0 ? Vector2.Clamp(local, -half, half) : local;
     }
 
     protected void MoveToTarget()
@@ -202,8 +204,9 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
         var panel = Panel(new Vector2(560, 300), FindPalette.Panel);
         title = HomeOffer.Title(app, mHomeMark, HomeTexts.kRepairTitle, out bool known);
         StandInWindows.Label(panel, "TitleText", title, 32, FindPalette.Moon, new Vector2(0, 80), new Vector2(520, 90));
-        var pay = StandInWindows.ButtonOf(panel, "Button", mRepairGold.ToString(CultureInfo.InvariantCulture), new Vector2(30, -60), new Vector2(260, 96), FindPalette.Gold, OnClick);
-        ShopArt.Icon(pay.Node, app, FindItems.Gold, new Vector2(-100, 0), 56);
+        var pay = StandInWindows.ButtonOf(panel, "Button", mRepairGold > 0 ? mRepairGold.ToString(CultureInfo.InvariantCulture) : HomeWindows.T(app, HomeTexts.kFree),
+            new Vector2(30, -60), new Vector2(260, 96), FindPalette.Gold, OnClick);
+        if (mRepairGold > 0) ShopArt.Icon(pay.Node, app, FindItems.Gold, new Vector2(-100, 0), 56);
         if (known) MoveTo(at);
     }
 

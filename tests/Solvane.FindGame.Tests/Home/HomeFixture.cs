@@ -41,6 +41,9 @@ public sealed class HomeFixture : IDisposable
         tables.SetTable(TableManager.kTable, table);
         f.player.Initial();
         f.player.UseCatalogue(f.catalogue);
+        tables.SetTable(BagManager.kItemTable, AwardContentCheckTests.Shipped(BagManager.kItemTable));
+        tables.SetTable(GhostManager.kGhostTable, AwardContentCheckTests.Shipped(GhostManager.kGhostTable));
+        s.ghosts.Initial();
         tables.SetTable(HomeManager.kHomeTable, AwardContentCheckTests.Shipped(HomeManager.kHomeTable));
         app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         settings = new Node(nameof(GameSetting), app.Node).AddComponent<GameSetting>();
