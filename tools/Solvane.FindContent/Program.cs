@@ -243,6 +243,9 @@ namespace Solvane.FindContent
         ];
 
         /// <summary>The tower's floors: the first scenes' pictures climbed again, each with records of its own (its level), entered from the tower only.</summary>
+        /// <summary>The player-made scenes: id, the scene they are made from, name and author texts.</summary>
+        public static readonly (int id, string res, int nameText, int author)[] PlayerMade = [(901, "tidepools", 2116, 2118), (902, "observatory", 2117, 2119)];
+
         public static readonly (int id, string res, int nameText, int stamina)[] TowerFloors =
         [
             (91, "moongarden", 1200, 1), (92, "nightkitchen", 1201, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
@@ -305,6 +308,17 @@ namespace Solvane.FindContent
             files.Add((Path.Combine("content", "findgame", "res", ProfileWindow.kAssetGroup), Zip(profile)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
             files.AddRange(HomeContent.Build(art, rel => Pic(rel)));
+            // The player-made scenes' pictures: each one's background.
+            var made = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (id, res, _, _) in PlayerMade)
+            {
+                var bundle = files.Single(f => f.Item1.EndsWith(SceneManager.GroupNamePrefix + res, StringComparison.Ordinal)).Item2;
+                using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+                using var bg = new MemoryStream();
+                using (var e = zip.GetEntry("bg.png")!.Open()) e.CopyTo(bg);
+                made["pm_" + id + ".png"] = bg.ToArray();
+            }
+            files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
             return files;
         }
 
@@ -634,7 +648,16 @@ namespace Solvane.FindContent
             {
                 ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
             };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
+            // Player-made scenes: shipped scenes as players laid them out, under save names of their own (by their level).
+            var playerMade = new JsonObject();
+            foreach (var (id, res, nameText, author) in PlayerMade)
+            {
+                var row = (JsonObject)rows[All.Single(a => a.res == res).id.ToString()]!.DeepClone();
+                row["SceneId"] = id; row["Level"] = id; row["Name"] = nameText; row["AuthorName"] = author; row["Type"] = (int)SceneInfo.SceneType.PlayerMaker;
+                row["Icon"] = "pm_" + id; row["Stamina"] = 3; row["UIShowType"] = 0; row["UnlockScene"] = -1; row["AutoShowUnlockScene"] = -1; row["Order"] = id;
+                playerMade[id.ToString()] = row;
+            }
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = playerMade, ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
         }
 
         /// <summary>A player frame: a ring in the frame's metal (bronze, silver, gold), with a soft inner edge.</summary>

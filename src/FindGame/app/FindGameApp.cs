@@ -139,6 +139,7 @@ public static class FindGameApp
             WidgetWindows.Register(windows);
             ScreenWindows.Register(windows);
             HomeWindows.Register(windows);
+            PlayerMakerWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
@@ -201,6 +202,7 @@ public static class FindGameApp
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
         new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
+        new Node(nameof(PlayerMakerLikes), root).AddComponent<PlayerMakerLikes>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 
