@@ -115,7 +115,7 @@ public static class UIConfig
         UIHiddenCollabEventProgress    AboveStatus
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus
-        UIAnnualReport                 AboveStatus
+        UIAnnualReport                 AboveStatus  nav
         UIAddressEdit                  AboveStatus
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
@@ -129,7 +129,7 @@ public static class UIConfig
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
-        UIDebugDrawCard                Top
+        UIDebugDrawCard                Top          nav
         UICardPackTips                 SubStatus    mute nav
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
@@ -148,7 +148,7 @@ public static class UIConfig
         UICardJokerSelect              SubStatus    nav
         UICardJokerConfirm             SubStatus    nav
         UICardActivityUnlock           AboveStatus  nav
-        UINoticeSystemActivity         AboveStatus
+        UINoticeSystemActivity         AboveStatus  nav
 
         [event_bp]
         UINoticeAdvanceBP              AboveStatus  suffix nav
@@ -160,7 +160,7 @@ public static class UIConfig
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix
-        UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
+        UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix
         UINoticeBPPlusX                AboveStatus  suffix
@@ -175,7 +175,7 @@ public static class UIConfig
         UISeasonEventMerge             BelowStatus  suffix nav
         UIActivityProgression          AboveStatus  suffix nav
         UIExchangePreview              AboveStatus  suffix nav
-        UIPackSeason                   AboveStatus  suffix
+        UIPackSeason                   AboveStatus  suffix nav
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
         UINoticeExtend                 AboveStatus  suffix
@@ -184,6 +184,7 @@ public static class UIConfig
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix nav
+        UIActivityRankingReward        AboveStatus  nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]
@@ -246,19 +247,19 @@ public static class UIConfig
         UIUnblockSkip                  AboveStatus  nav
 
         [event_generic]
-        UIPackGeneric                  AboveStatus  suffix
-        UINoticeAdvanceGE              AboveStatus  suffix
-        UINoticeStartGE                AboveStatus  suffix
+        UIPackGeneric                  AboveStatus  suffix nav
+        UINoticeAdvanceGE              AboveStatus  suffix nav
+        UINoticeStartGE                AboveStatus  suffix nav
         UIInfoGE                       AboveStatus  suffix nav
 
         [event_bingo]
         UIBingoEvent                   AboveStatus  suffix nav
-        UIBingoTask                    AboveStatus  suffix
-        UIBingoDetail                  AboveStatus  suffix
+        UIBingoTask                    AboveStatus  suffix nav
+        UIBingoDetail                  AboveStatus  suffix nav
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
-        UIUseAdTicket                  AboveStatus
+        UIUseAdTicket                  AboveStatus  nav
         UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus  nav
 
@@ -281,7 +282,7 @@ public static class UIConfig
         UILoading                      Loading      mute stay
 
         [ui_history]
-        UIHistory                      AboveStatus
+        UIHistory                      AboveStatus  nav
 
         [ui_debug]
         UIDebugPanelPro                Top          nav
