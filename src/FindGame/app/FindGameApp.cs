@@ -56,6 +56,10 @@ public sealed class FindGameOptions
     public string storePageUrl { get; init; } = "";
     /// <summary>The game's video channel, which the video event window opens; empty: its button does nothing.</summary>
     public string videoChannelUrl { get; init; } = "";
+    /// <summary>The game's community, photo and video pages, which the social links window opens; empty: that button is hidden.</summary>
+    public string facebookUrl { get; init; } = "";
+    public string instagramUrl { get; init; } = "";
+    public string youtubeUrl { get; init; } = "";
     /// <summary>The services the scenes use that other parts of the find game will provide; null: their defaults.</summary>
     public SceneServicesOptions? scenes { get; init; }
 

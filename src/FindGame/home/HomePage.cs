@@ -30,6 +30,13 @@ public sealed class HomeWindow : Component, IMainWinItem
         var ghosts = StandInWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnGhostClick);
         ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(220, 80), new Vector2(-130, 60));
         ghosts.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
+        // The social links, when the build names any page.
+        if (FacebookShareWindow.HasLinks(mApp))
+        {
+            var social = StandInWindows.ButtonOf(Node, "FacebookButton", FindTexts.Get(mApp, HomeTexts.kFollowUs), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnFacebookClick);
+            social.Node.RectTransform!.Place(new Vector2(0, 0), new Vector2(220, 80), new Vector2(130, 60));
+            social.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
+        }
     }
 
     public void OnMainWinItemShow()
@@ -53,6 +60,8 @@ public sealed class HomeWindow : Component, IMainWinItem
         SceneBubbleEndNow();
         if (home is { } h && h.HomeWindow == this) h.HomeWindow = null;
     }
+
+    public void OnFacebookClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
 
     public void OnGhostClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 

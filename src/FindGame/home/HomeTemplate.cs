@@ -104,17 +104,9 @@ public sealed class HomeTemplate
     {
         var res = app?.services.Find<ResourceManager>();
         Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
-        var root = Node.CreateUI(name + "(Clone)", parent);
-        root.RectTransform!.Stretch();
-        root.AddComponent<InputCatcher>().RaycastTarget = true;
+        var (root, content) = SceneTemplate.MapRoot(parent, name, size);
         var scene = root.AddComponent<HomeScene>();
         scene.app = app;
-        var view = root.AddComponent<MapScrollView>();
-        view.movementType = ScrollViewBase.MovementType.Clamped;
-        var content = Node.CreateUI("Content", root);
-        content.RectTransform!.SetSize(size);
-        view.content = content.RectTransform;
-        root.AddComponent<MapCoverFit>();
 
         var bg = Node.CreateUI("Background", content);
         bg.RectTransform!.SetSize(size);

@@ -14,7 +14,8 @@ public static class HomeTexts
 {
     public const int kTapHint = 2060, kRoomOpened = 2061, kNeedLevel = 2062, kTooManyRepairs = 2063,
         kWater = 2068, kWatered = 2069, kWaterTimes = 2070, kRepairTitle = 2071, kBuyOff = 2072, kComplete = 2073, kOpen = 2074, kFree = 2075,
-        kFurnitureTitle = 2077, kGuideDone = 2078, kTreeTitle = 2079, kChooseTitle = 2080;
+        kFurnitureTitle = 2077, kGuideDone = 2078, kTreeTitle = 2079, kChooseTitle = 2080,
+        kFollowUs = 2081, kFacebook = 2082, kInstagram = 2083, kYoutube = 2084;
 
     /// <summary>The name of a place's state.</summary>
     public static int StateName(HomeMarkPlace.MarkLockState state) => state switch
@@ -26,7 +27,7 @@ public static class HomeTexts
     };
 
     public static readonly int[] kAll = [kTapHint, kRoomOpened, kNeedLevel, kTooManyRepairs, 2064, 2065, 2066, 2067, kWater, kWatered, kWaterTimes,
-        kRepairTitle, kBuyOff, kComplete, kOpen, kFree, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle];
+        kRepairTitle, kBuyOff, kComplete, kOpen, kFree, kFurnitureTitle, kGuideDone, kTreeTitle, kChooseTitle, kFollowUs, kFacebook, kInstagram, kYoutube];
 }
 
 /// <summary>The home's windows by name.</summary>
@@ -48,6 +49,7 @@ public static class HomeWindows
         Add<HomeTreeWindow>(HomeTreeWindow.kName);
         Add<HomeFurnitureWindow>(HomeFurnitureWindow.kName);
         Add<HomeMarkSelectGuideWindow>(HomeMarkGuide.kGuideWindow);
+        Add<FacebookShareWindow>(FacebookShareWindow.kName);
     }
 
     /// <summary>Opens a floating window on the stack under the main window.</summary>
@@ -626,4 +628,40 @@ public sealed class HomeMarkSelectGuideWindow : WindowBase
         StandInWindows.Label(panel, "Text", HomeWindows.T(app, HomeTexts.kGuideDone), 32, FindPalette.Moon, new Vector2(0, 40), new Vector2(640, 160));
         StandInWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -90), new Vector2(240, 80), FindPalette.Gold, Close);
     }
+}
+
+/// <summary>The social links: the game's community, photo and video pages in the browser; a page the build names no address for has no button.</summary>
+public sealed class FacebookShareWindow : WindowBase
+{
+    public const string kName = "FacebookShareWindow";
+    public IReadOnlyList<string> buttons { get; private set; } = [];
+
+    /// <summary>Whether the build names any of the pages (else the main window shows no social button).</summary>
+    public static bool HasLinks(GlobalObjects? app) => app?.options is { } o && new[] { o.facebookUrl, o.instagramUrl, o.youtubeUrl }.Any(u => WebLinks.IsWebAddress(u, out _));
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 560), Vector2.Zero);
+        StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70));
+        var o = app?.options ?? new FindGameOptions();
+        var shown = new List<string>();
+        foreach (var (name, text, url, click) in new (string, int, string, Action)[]
+        {
+            ("FacebookButton", HomeTexts.kFacebook, o.facebookUrl, OnFacebookClick), ("InstagramButton", HomeTexts.kInstagram, o.instagramUrl, OnInstagramClick),
+            ("YoutubeButton", HomeTexts.kYoutube, o.youtubeUrl, OnYoutubeClick),
+        })
+        {
+            if (!WebLinks.IsWebAddress(url, out _)) continue;
+            StandInWindows.ButtonOf(panel, name, HomeWindows.T(app, text), new Vector2(0, 100 - shown.Count * 110), new Vector2(420, 90), FindPalette.Accent, click);
+            shown.Add(name);
+        }
+        buttons = shown;
+        StandInWindows.ButtonOf(panel, "CloseButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -220), new Vector2(240, 80), FindPalette.Gold, Close);
+    }
+
+    public void OnFacebookClick() => WebLinks.Open(app?.options.facebookUrl ?? "", kName);
+    public void OnInstagramClick() => WebLinks.Open(app?.options.instagramUrl ?? "", kName);
+    public void OnYoutubeClick() => WebLinks.Open(app?.options.youtubeUrl ?? "", kName);
 }
