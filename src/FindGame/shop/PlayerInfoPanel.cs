@@ -123,6 +123,10 @@ public sealed class SceneSelectorPlayerInfo : Component
         mDot.RectTransform.SetSize(new Vector2(16, 16));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);
         (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true);
+        var moons = mMoons.Node.Parent!;
+        moons.Name = "MoonTipsButton";
+        moons.GetComponent<Image>()!.RaycastTarget = true;
+        moons.AddComponent<Button>().Clicked += OnGetMoonTips;
         (mGhosts, mGhostSlider) = Cell(bar, "GhostText", 0, new Vector2(left + 400, -85), 260, true);
         var ghosts = mGhosts.Node.Parent!;
         ghosts.Name = "GhostIconButton";
@@ -192,6 +196,8 @@ public sealed class SceneSelectorPlayerInfo : Component
     public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
 
     public void GhostIconButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+
+    public void OnGetMoonTips() => MsgBox.Show(mApp?.services.Find<WindowManager>(), HomeTexts.kMoonTips, null);
 
     public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 

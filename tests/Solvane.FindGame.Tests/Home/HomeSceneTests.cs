@@ -345,6 +345,14 @@ public sealed class HomeMarksTests : IDisposable
     }
 
     [Fact]
+    public void The_panels_moon_cell_tells_where_moons_come_from()
+    {
+        Enter(1);
+        h.main.playerInfo!.OnGetMoonTips();
+        Assert.Equal(HomeTexts.kMoonTips, h.Window<MsgBox>()!.textId);
+    }
+
+    [Fact]
     public void A_room_saved_above_the_players_level_is_closed_again_and_an_existing_record_at_opening_counts_as_open()
     {
         h.profile.NewBlockData("Block_Bedroom");
