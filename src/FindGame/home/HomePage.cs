@@ -193,9 +193,7 @@ public sealed class HomeFurnitureWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += OnCloseClick;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 1240), Vector2.Zero);
+        var panel = HomeWindows.DialogPanel(this, new Vector2(1000, 1240), OnCloseClick);
         var home = app?.services.Find<HomeManager>();
         StandInWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
         StandInWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(450, 570), new Vector2(72, 72), FindPalette.MoonDim, OnCloseClick);

@@ -60,6 +60,15 @@ public static class HomeWindows
         app?.services.Find<WindowManager>()?.OpenWindow(name, kGroup, false, parameters) as T;
 
     internal static string T(GlobalObjects? app, int id, params object[] args) => FindTexts.Get(app, id, args);
+
+    /// <summary>A dialog's dimmed background (a tap on it runs <paramref name="outside"/>) and its panel in the middle.</summary>
+    internal static Node DialogPanel(WindowBase window, Vector2 size, Action outside)
+    {
+        StandInWindows.Fill(window.Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += outside;
+        var panel = StandInWindows.Fill(window.Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
+        return panel;
+    }
 }
 
 /// <summary>A small window floating over the house at a screen point, or over a scene object it follows every frame.</summary>
@@ -584,9 +593,7 @@ public sealed class HomeTreeWindow : WindowBase
     {
         mMarkData = parameters.Length > 0 ? parameters[0] as HomeMarkTree : null;
         mCallBack = parameters.Length > 1 ? parameters[1] as Action : null;
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += OnCloseWindow;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(600, 380), Vector2.Zero);
+        var panel = HomeWindows.DialogPanel(this, new Vector2(600, 380), OnCloseWindow);
         StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kTreeTitle), 38, FindPalette.Moon, new Vector2(0, 130), new Vector2(560, 70));
         mTimes = StandInWindows.Label(panel, "WasteringTimes", "", 30, FindPalette.Moon, new Vector2(0, 40), new Vector2(560, 60));
         mButton = StandInWindows.ButtonOf(panel, "Btn_Wastering", "", new Vector2(0, -70), new Vector2(320, 96), FindPalette.Diamond, OnBtnClick);
@@ -622,9 +629,7 @@ public sealed class HomeMarkSelectGuideWindow : WindowBase
 {
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 300), Vector2.Zero);
+        var panel = HomeWindows.DialogPanel(this, new Vector2(700, 300), Close);
         StandInWindows.Label(panel, "Text", HomeWindows.T(app, HomeTexts.kGuideDone), 32, FindPalette.Moon, new Vector2(0, 40), new Vector2(640, 160));
         StandInWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -90), new Vector2(240, 80), FindPalette.Gold, Close);
     }
@@ -641,9 +646,7 @@ public sealed class FacebookShareWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(700, 560), Vector2.Zero);
+        var panel = HomeWindows.DialogPanel(this, new Vector2(700, 560), Close);
         StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70));
         var o = app?.options ?? new FindGameOptions();
         var shown = new List<string>();

@@ -267,9 +267,7 @@ public sealed class SubmitTipsWindow : WindowBase
 {
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
-        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 520), Vector2.Zero);
+        var panel = HomeWindows.DialogPanel(this, new Vector2(820, 520), Close);
         StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70));
         StandInWindows.Label(panel, "Text", FindTexts.Get(app, PlayerMakerTexts.kSubmitTips), 30, FindPalette.Moon, new Vector2(0, 20), new Vector2(760, 260));
         StandInWindows.ButtonOf(panel, "OKButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Gold, Close);
