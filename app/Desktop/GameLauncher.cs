@@ -98,6 +98,7 @@ public static class GameLauncher
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
+        loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
             openPreferences: SqlitePreferencesStore.Open, updater: updater);
@@ -121,6 +122,7 @@ public static class GameLauncher
         else if (options.Open is { } exchange && ExchangeOpenings.Names.Contains(exchange)) ExchangeOpenings.OpenWhenGameReady(hall, exchange);
         else if (options.Open is { } offerEvent && OfferEventOpenings.Names.Contains(offerEvent)) OfferEventOpenings.OpenWhenGameReady(hall, offerEvent);
         else if (options.Open is { } track && TrackEventOpenings.Names.Contains(track)) TrackEventOpenings.OpenWhenGameReady(hall, track);
+        else if (options.Open is { } report && ReportOpenings.Names.Contains(report)) ReportOpenings.OpenWhenGameReady(hall, report);
         else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);

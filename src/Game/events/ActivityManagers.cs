@@ -38,6 +38,8 @@ public static class ActivityManagers
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
                 goods = new GameExchangeGoods(game),
                 packs = new GameEventPacks(game),
+                history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
+                eventRows = new ConfigEventRows(() => game.configMan),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -77,6 +79,11 @@ public static class ActivityManagers
             man.RegisterKind("MergeEvent", () => new MergeEvent());
             man.RegisterKind("GenericEvent", () => new GenericEvent());
             man.RegisterKind("SpecialGenericEvent", () => new SpecialGenericEvent());
+            man.RegisterKind("NUGenericEvent", () => new NUGenericEvent());
+            man.RegisterKind("AnnualReport", () => new AnnualReport());
+            man.RegisterKind("HistoryEvent", () => new HistoryEvent());
+            man.RegisterKind("NoticeSystemEvent", () => new NoticeSystemEvent());
+            man.RegisterKind("ZodiacEvent", () => new ZodiacEvent { mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1 });
             man.RegisterKind("CardEvent", () => new CardEvent(() => game.GetManager<CardMan>(), CardAlbumWindows.QueueEndWindow));
             return man;
         });

@@ -11,7 +11,7 @@ public class GenericEvent : ActivityEvent
     public const int FirstNoticedId = 200003;
 
     /// <summary>The generic notice, when the event runs one.</summary>
-    public ActivityNoticeGE? NoticeGE { get; private set; }
+    public ActivityNoticeGE? NoticeGE { get; protected set; }
 
     public override string? ShortName => "GE";
     public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(Config.FeatureEntry.FeatureSeasonEvent);

@@ -115,7 +115,7 @@ public static class UIConfig
         UIHiddenCollabEventProgress    AboveStatus
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus
-        UIAnnualReport                 AboveStatus
+        UIAnnualReport                 AboveStatus  nav
         UIAddressEdit                  AboveStatus
         UIAddressConfirm               AboveStatus
         UIDeliveryList                 AboveStatus
@@ -129,7 +129,7 @@ public static class UIConfig
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
-        UIDebugDrawCard                Top
+        UIDebugDrawCard                Top          nav
         UICardPackTips                 SubStatus    mute nav
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
@@ -160,7 +160,7 @@ public static class UIConfig
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix
-        UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
+        UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix
         UINoticeBPPlusX                AboveStatus  suffix
@@ -184,6 +184,7 @@ public static class UIConfig
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix nav
+        UIActivityRankingReward        AboveStatus  nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]
@@ -246,15 +247,15 @@ public static class UIConfig
         UIUnblockSkip                  AboveStatus  nav
 
         [event_generic]
-        UIPackGeneric                  AboveStatus  suffix
-        UINoticeAdvanceGE              AboveStatus  suffix
-        UINoticeStartGE                AboveStatus  suffix
+        UIPackGeneric                  AboveStatus  suffix nav
+        UINoticeAdvanceGE              AboveStatus  suffix nav
+        UINoticeStartGE                AboveStatus  suffix nav
         UIInfoGE                       AboveStatus  suffix nav
 
         [event_bingo]
         UIBingoEvent                   AboveStatus  suffix nav
-        UIBingoTask                    AboveStatus  suffix
-        UIBingoDetail                  AboveStatus  suffix
+        UIBingoTask                    AboveStatus  suffix nav
+        UIBingoDetail                  AboveStatus  suffix nav
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
@@ -281,7 +282,7 @@ public static class UIConfig
         UILoading                      Loading      mute stay
 
         [ui_history]
-        UIHistory                      AboveStatus
+        UIHistory                      AboveStatus  nav
 
         [ui_debug]
         UIDebugPanelPro                Top          nav

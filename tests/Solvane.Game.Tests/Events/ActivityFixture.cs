@@ -70,6 +70,32 @@ public sealed class FakeStore : IActivityStore
     }
 }
 
+/// <summary>History requests recorded by report id, each answered by the test.</summary>
+public sealed class FakeHistory : IHistoryClient
+{
+    public readonly List<(int actId, SimpleResultedAsyncTask<LoadHistoryDataResp> task)> asked = new();
+
+    public ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId)
+    {
+        var t = new SimpleResultedAsyncTask<LoadHistoryDataResp>();
+        asked.Add((actId, t));
+        return t;
+    }
+}
+
+/// <summary>Report and chronicle rows the test writes.</summary>
+public sealed class FakeEventRows : IEventRows
+{
+    public readonly List<AnnualReportConfig> report = new();
+    public readonly List<HistoryConfig> history = new();
+    public readonly List<NoticeSystemConfig> notices = new();
+    public IEnumerable<AnnualReportConfig> GetAnnualReportConfigs() => report;
+    public IEnumerable<HistoryConfig> GetHistoryConfigs() => history;
+    public NoticeSystemConfig? NoticeSystemOf(int instanceId) => notices.FirstOrDefault(n => n.ActId == instanceId);
+    public readonly List<ZodiacLevelConfig> zodiac = new();
+    public IEnumerable<ZodiacLevelConfig> ZodiacLevelsOf(int instanceId) => zodiac.Where(z => z.EventId == instanceId);
+}
+
 /// <summary>An event kind that records what the manager routes to it.</summary>
 public class RecordingEvent(List<string>? routed = null) : ActivityEvent
 {
@@ -111,6 +137,9 @@ public sealed class ActivityFixture : IDisposable
     public readonly FixtureBoards boards;
     public readonly FixtureRankings rankings = new();
     public readonly RecordedStates states = new();
+    /// <summary>The history requests the events made, each resolved by the test.</summary>
+    public readonly FakeHistory history = new();
+    public readonly FakeEventRows reports = new();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
@@ -146,10 +175,21 @@ public sealed class ActivityFixture : IDisposable
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
+            history = history, eventRows = reports,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })
             m.RegisterKind(name, () => new RecordingEvent(routed));
+        return m;
+    }
+
+    /// <summary>A new manager with one more kind installed, restored from an archive as a load does.</summary>
+    public ActivityMan ReloadWith(User user, string kind, Func<ActivityEvent> make)
+    {
+        var m = NewManager();
+        m.RegisterKind(kind, make);
+        m.SetData(user);
+        m.OnPostSetUserData();
         return m;
     }
 

@@ -1,3 +1,4 @@
+using EL;
 using Config;
 using Merge;
 using SolvaneMerge.Tests.Shell;
@@ -11,13 +12,7 @@ public sealed class BingoEventTests : IDisposable
 
     public BingoEventTests()
     {
-        // An hour into the first fortnight the shipped calendar lists (its events run every two weeks from then on).
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
     }
 
     public void Dispose() => g.Dispose();
@@ -220,5 +215,54 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(expected, e.NextToFill(true));
         // Used up: the next call chooses again.
         Assert.Equal(expected, e.NextToFill(false));
+    }
+
+    [Fact]
+    public void A_cell_tap_opens_its_order_whose_claim_hands_it_in_only_once_the_items_are_there_and_a_reward_row_opens_its_detail()
+    {
+        var e = Event();
+        Assert.True(e.TryUnlockNext(true));
+        TrackEventWindows.Register();
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+
+        // Without its items the order shows what it lacks and its claim does nothing.
+        e.TaskBingo!.CheckTask();
+        var cell = e.CellList.First(c => c.State != MergeOrder.State.Finished);
+        int k = cell.i;
+        card.TapCell(k);
+        g.StepUntilOpen(BingoTaskWindows.Task);
+        var task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
+        Assert.Same(cell, task.info);
+        var claim = task.Node.Find(UIBingoTask.kBtnClaim)!.GetComponent<Solvane.Engine.UI.Button>()!;
+        Assert.False(claim.Interactable);
+        Assert.Equal($"{cell.task.itemCounts[0]}/{cell.task.itemTargetCounts[0]}", task.Node.Find("Content/Panel/Item/Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // Its own rewards come first among the rewards shown.
+        Assert.Equal(cell.task.rewards.Count, task.itemList.Count(i => i.Node.ActiveSelf));
+        task.OnNavBack();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(BingoTaskWindows.Task), what: "the order to close");
+        Assert.False(cell.Done);
+
+        // With the items on the board the claim hands the cell in as the window closes.
+        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) Place(cell.ItemId);
+        e.TaskBingo!.CheckTask();
+        card.TapCell(k);
+        g.StepUntilOpen(BingoTaskWindows.Task);
+        task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
+        Assert.True(claim.Interactable);
+        g.Tap(task.Node.Find(UIBingoTask.kBtnClaim)!);
+        g.StepUntil(() => cell.Done, what: "the claimed cell to be handed in");
+        Assert.Equal(1, e.CellCompleted);
+        // A done cell opens nothing.
+        card.TapCell(k);
+        g.host.Step(5);
+        Assert.False(UIManager.Instance.IsOpen(BingoTaskWindows.Task));
+
+        // The full-card reward row opens its detail.
+        g.Tap(card.Node.Find($"{UIBingoEvent.kRewards}/Full")!);
+        g.StepUntilOpen(BingoTaskWindows.Detail);
+        var detail = UIManager.Instance.TryGetUI(BingoTaskWindows.Detail)!;
+        Assert.Equal(I18N.Text(e.RewardFull.name), detail.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 }

@@ -10,13 +10,7 @@ public sealed class TrackEventTests : IDisposable
 
     public TrackEventTests()
     {
-        // An hour into the first fortnight the shipped calendar lists (its events run every two weeks from then on).
-        g = TestGame.Create(time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(1767571200 + 3600)), configure: s => new ShellServices
-        {
-            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
-            firstState = () => new GameSchoolState(),
-        }).RunUntilStarted().WithTutorialDone();
-        g.StepUntilReady<GameSchoolState>();
+        g = ShippedCalendar.OnMap();
     }
 
     public void Dispose() => g.Dispose();
@@ -170,4 +164,30 @@ public sealed class TrackEventTests : IDisposable
     [InlineData(new[] { 10, 30, 60 }, 90f, 210f)]
     public void The_ladder_bar_covers_a_node_once_reached_and_fills_the_gap_in_proportion(int[] thresholds, float progress, float length) =>
         Assert.Equal(length, RewardLadder.BarLength(thresholds, progress, 84), 3);
+
+    [Fact]
+    public void Below_its_level_the_start_notice_names_the_level_the_token_event_opens_at_and_Escape_closes_it()
+    {
+        SeasonOpenings.RaiseLevel(3);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<GenericEvent>(man.Lookup(ActivityType.GenericEvent));
+        Assert.False(e.Unlocked);
+        GenericNoticeWindows.Register();
+        e.OpenWindow(nameof(UINoticeStartGE));
+        g.StepUntilOpen(GenericNoticeWindows.Start);
+        var w = Assert.IsType<UINoticeStartGE>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Start));
+        string Shown(string path) => w.Node.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(EL.I18N.Text(GenericNoticeWindows.kLevelHintTitle), Shown(UINoticeGE.kTitle));
+        Assert.Equal(EL.I18N.FormatText(GenericNoticeWindows.kLevelHintContent, 5, EL.I18N.Text(e.ActiveConfig!.Name)), Shown(UINoticeGE.kDesc));
+        Assert.NotEqual("", Shown(UINoticeGE.kCountdown));
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericNoticeWindows.Start), what: "Escape to close the start notice");
+
+        // At its level the same notice tells of the running event.
+        SeasonOpenings.RaiseLevel(5);
+        e.OpenWindow(nameof(UINoticeStartGE));
+        g.StepUntilOpen(GenericNoticeWindows.Start);
+        Assert.Equal(EL.I18N.Text(e.ActiveConfig.Name), Shown(UINoticeGE.kTitle));
+        Assert.Equal(EL.I18N.Text(GenericNoticeWindows.kStartDesc), Shown(UINoticeGE.kDesc));
+    }
 }

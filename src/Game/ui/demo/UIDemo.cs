@@ -19,10 +19,10 @@ public static class UIDemo
 {
     public static readonly UIResource DemoWidgets = new UIResource("UIDemoWidgets" + UIResource.TemplateExtension, UILayer.AboveStatus, "ui_demo").SupportNavBack();
 
-    /// <summary>Pool kinds of the demo's list items.</summary>
+    /// <summary>Pool kinds of the demo's list items; the order rows have kinds of their own, no feature's list shares them.</summary>
     private const PoolItemType kGridItem = PoolItemType.MANUAL_ITEM;
-    private const PoolItemType kOrderRow = PoolItemType.SEADON_EVENT_HISTORY_ITEM;
-    private const PoolItemType kOrderRowTall = PoolItemType.SEADON_EVENT_DELIVERY_ITEM;
+    private const PoolItemType kOrderRow = PoolItemType.UI_DEMO_ORDER_ROW;
+    private const PoolItemType kOrderRowTall = PoolItemType.UI_DEMO_ORDER_ROW_TALL;
     private const float kRowHeight = 48, kTallRowHeight = 64;
 
     /// <summary>English texts of the demo, used when no language has been loaded.</summary>

@@ -18,6 +18,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     public const string kGrid = "Content/Panel/Grid";
     public const string kBtnStart = "Content/Panel/BtnStart", kBtnNext = "Content/Panel/BtnNext", kBtnPlay = "Content/Panel/BtnPlay";
     public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
+    /// <summary>The line, diagonal and full-card reward rows under the rewards area; a tap opens the reward's detail.</summary>
+    public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
     /// <summary>How long a wave shows over its cells, in seconds.</summary>
     public const float kWaveSeconds = 1.2f;
     protected override ActivityType activityType => ActivityType.BingoEvent;
@@ -34,6 +36,9 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Bind(kBtnStart, () => Unlock(free: true));
         Bind(kBtnNext, () => Unlock(free: false));
         Bind(kBtnPlay, Play);
+        Bind($"{kRewards}/{kRewardRows[0]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
+        Bind($"{kRewards}/{kRewardRows[1]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
+        Bind($"{kRewards}/{kRewardRows[2]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
         if (Node.Find(kGrid) is { } grid)
             for (int i = 0; i < grid.ChildCount; i++)
             {
@@ -84,8 +89,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             cell.Find("Done")?.SetActive(c.Done);
         }
         SetText(kLevel, BingoWindows.Format(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel), e.CellCompleted, e.Size));
-        SetText(kRewards, string.Join("\n", new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull }
-            .Select(r => I18N.Text(r.name) + ": " + (texts.GetRewardString(r.id, r.count) ?? r.count.ToString(CultureInfo.InvariantCulture)))));
+        var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
+        for (int i = 0; i < rewardRows.Length; i++)
+        {
+            var r = rewardRows[i];
+            SetText($"{kRewards}/{kRewardRows[i]}/Text", I18N.Text(r.name) + ": " + (texts.GetRewardString(r.id, r.count) ?? r.count.ToString(CultureInfo.InvariantCulture)));
+        }
         bool started = e.LevelActive;
         bool canNext = started && e.LevelComplete && !e.AllComplete;
         Node.Find(kBtnStart)?.SetActive(!started);
@@ -104,12 +113,28 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         if (cell.Find("Count")?.GetComponent<Text>() is { } t) t.Value = count;
     }
 
-    /// <summary>A tap on cell <paramref name="index"/>: a ready cell is handed in, its rewards and the lines it completes paid, and the wave runs.</summary>
+    /// <summary>A tap on cell <paramref name="index"/>: a cell not handed in yet opens its order (whose claim hands it in).</summary>
     public void TapCell(int index)
     {
         if (Activity is not { } e || index >= e.CellList.Count) return;
         var c = e.CellList[index];
-        if (c.State != Merge.MergeOrder.State.Finished) return;
+        if (c.Done) return;
+        BingoTaskWindows.Register();
+        e.OpenWindow(nameof(UIBingoTask), this, c);
+    }
+
+    /// <summary>Opens the detail of the line, diagonal or full-card reward.</summary>
+    public void RewardInfoClick(BingoEvent.RewardInfo reward)
+    {
+        BingoTaskWindows.Register();
+        Activity?.OpenWindow(nameof(UIBingoDetail), reward);
+    }
+
+    /// <summary>Hands a cell in: its rewards and the lines it completes paid, the wave run. Nothing happens when the event refuses.</summary>
+    public void TurnIn(BingoEvent.Cell cell)
+    {
+        if (Activity is not { } e) return;
+        int index = cell.i;
         var rewards = new List<RewardCommitData>();
         var visual = new List<(BingoEvent.LineIndex? line, int at)>();
         if (!e.TurnIn(index, rewards, visual)) return;
@@ -195,7 +220,9 @@ public static class BingoWindows
                 Ui("Level").Box(540, 30, 0.5f, 1, 0, -96).Label("", 22, color: UIPalette.Header),
                 Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -126).Label("", 18, color: UIPalette.Header),
                 Ui("Grid").Box(side, side, 0.5f, 1, 0, -146 - side / 2).Children(cells),
-                Ui("Rewards").Box(540, 80, 0.5f, 0, 0, 196).Label("", 19, color: UIPalette.Ink),
+                Ui("Rewards").Box(540, 84, 0.5f, 0, 0, 196).Children(
+                    UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(440, 26, 0.5f, 1, 0, -(i * 29 + 13)).Panel(UIPalette.RowBack).With<Button>().Children(
+                        Ui("Text").Fill().Label("", 17, color: UIPalette.Ink))).ToArray()),
                 Ui("Tip").Box(540, 44, 0.5f, 0, 0, 130).Label("", 18, color: UIPalette.Header),
                 Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
@@ -221,5 +248,9 @@ public static class TrackEventWindows
         BingoWindows.Register();
         EnergyEventWindows.Register();
         GenericEventWindows.Register();
+        GenericNoticeWindows.Register();
+        BingoTaskWindows.Register();
+        ReportWindows.Register();
+        HistoryWindows.Register();
     }
 }

@@ -58,7 +58,7 @@ public static class TrackEventOpenings
     }
 
     /// <summary>Puts the items the cells of row <paramref name="y"/> ask for on free cells of the main board.</summary>
-    static void PlaceRow(BingoEvent bingo, int y)
+    public static void PlaceRow(BingoEvent bingo, int y)
     {
         var main = game.GetManager<MainMergeMan>();
         if (main?.world?.activeBoard is not { } board) return;

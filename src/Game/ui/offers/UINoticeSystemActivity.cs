@@ -9,8 +9,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// A notice-system event as its window reads it: the row that dresses the window and the report of an opening. The
-/// notice-system events implement it; until they run none opens the window (its menu entries and daily pop-up
-/// hand it the event).
+/// notice-system events implement it (their menu entries and daily pop-up hand the window the event).
 /// </summary>
 public interface INoticeSystemNotice
 {

@@ -339,6 +339,18 @@ public static class UIPalette
         public static readonly Color LadderBand = Rgb(0xB3643A);
         public static readonly Color GenericBand = Rgb(0x5E7D3A);
         public static readonly Color LadderReached = Rgb(0xF7E3B0);
+        /// <summary>The annual report's night sky, its dusk picture, the projection's beam and glow.</summary>
+        public static readonly Color ReportNight = Rgb(0x1E2450);
+        public static readonly Color ReportDusk = new(0.36f, 0.25f, 0.52f, 0.85f);
+        public static readonly Color ReportBeam = new(1f, 0.93f, 0.70f, 0.18f);
+        public static readonly Color ReportGlow = new(1f, 0.85f, 0.45f, 0.35f);
+        public static readonly Color ReportBand = Rgb(0x4B3B8F);
+        /// <summary>The report's flash (white) and its golden values, the keyword's colour and the tap hint.</summary>
+        public static readonly Color ReportFlash = new(1f, 1f, 1f, 1f);
+        public static readonly Color ReportKeyword = Rgb(0xFFC94A);
+        public static readonly Color ReportHint = new(1f, 1f, 1f, 0.75f);
+        /// <summary>The five fireworks' colours.</summary>
+        public static readonly Color[] ReportFireworks = [Rgb(0xFF6B6B), Rgb(0xFFD93D), Rgb(0x6BCB77), Rgb(0x4D96FF), Rgb(0xC77DFF)];
     }
 
     /// <summary>An opaque colour from 0xRRGGBB.</summary>

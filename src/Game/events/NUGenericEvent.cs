@@ -1,0 +1,26 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The new-player token event: a generic event whose instance row is a new-player row (offered at exactly its unlock
+/// level, running from then for the row's days). The window fixed at its first set-up never moves, also when the
+/// activity manager offers it again; it always runs the generic notice and opens its windows in their new-player
+/// variant.
+/// </summary>
+public sealed class NUGenericEvent : GenericEvent
+{
+    /// <summary>The variant number of the new-player event's windows.</summary>
+    public const int WindowVariant = 4001;
+
+    public override (long start, long end) SelectDuration(long start, long end, bool fresh) =>
+        fresh ? (start, end) : (TimestampStart, TimestampEnd);
+
+    protected override ActivityNotice CreateNotice()
+    {
+        NoticeGE = new ActivityNoticeGE();
+        return NoticeGE;
+    }
+
+    public override void OpenWindow(string window, params object?[] args) => Man.services.windows.Open(window, WindowVariant, args);
+}
