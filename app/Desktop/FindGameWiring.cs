@@ -65,10 +65,12 @@ public static class FindGameWiring
 
     /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
     public const string kOpenHidden = "findgame-hidden";
-    /// <summary>--open findgame-global: enters the find game with the overseas edition's opening window (the login choice).</summary>
+    /// <summary>--open findgame-global: enters the find game as the overseas edition: its opening window (the login choice) and its shop page.</summary>
     public const string kOpenGlobal = "findgame-global";
+    /// <summary>--open findgame-screens: enters the find game and, over its opening window, the windows no screen opens yet, one after another as each closes: the privacy consent, the review request, the video event and the subscription test.</summary>
+    public const string kOpenScreens = "findgame-screens";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenGlobal;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenGlobal or kOpenScreens;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -103,9 +105,10 @@ public static class FindGameWiring
             WindowManager? manager;
             while ((manager = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()) == null) yield return null;
             GlobalOpeningWindow.Use(manager);
+            GlobalNewShopWindow.Use(manager);
             yield break;
         }
-        if (open != kOpenLogin && open != kOpenWidgets) yield break;
+        if (open != kOpenLogin && open != kOpenWidgets && open != kOpenScreens) yield break;
         OpeningWindow? opening = null;
         while ((opening = GlobalObjects.GetSingleton()?.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) == null)
         {
@@ -115,6 +118,16 @@ public static class FindGameWiring
                 yield break;
             }
             yield return null;
+        }
+        if (open == kOpenScreens)
+        {
+            OpenInTurn(GlobalObjects.GetSingleton()!, [
+                app => PrivacyMessageWindow.Show(app, null),
+                app => app.services.Get<WindowManager>().OpenWindow(RequestReviewWindow.kName, RequestReviewWindow.kGroup, false),
+                app => app.services.Get<WindowManager>().OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false),
+                app => app.services.Get<WindowManager>().OpenWindow(TestSubcribeWindow.kName, TestSubcribeWindow.kGroup, false),
+            ]);
+            yield break;
         }
         if (open == kOpenWidgets)
         {
@@ -131,6 +144,13 @@ public static class FindGameWiring
     }
 
     static void Add<T>(GameHallManager hall, T service) where T : class => hall.Engine.Services.Add(service, owned: false);
+
+    /// <summary>Opens the first window; each one's closing opens the next.</summary>
+    static void OpenInTurn(GlobalObjects app, IReadOnlyList<Func<GlobalObjects, WindowBase?>> opens, int index = 0)
+    {
+        if (index >= opens.Count || opens[index](app) is not { } window) return;
+        window.Closed += () => OpenInTurn(app, opens, index + 1);
+    }
 }
 
 /// <summary>The host's device store as the find game reads its shared switches (game mute, version override) in it.</summary>

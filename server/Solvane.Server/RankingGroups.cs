@@ -7,7 +7,8 @@ namespace Solvane.Server;
 /// Event rankings: a player's event score is taken from the ranking record of the archive they last uploaded
 /// (a score only ever rises), and a player with a score is placed in a ranking group beside up to
 /// <see cref="kGroupPlayers"/> other players and <see cref="kRivals"/> generated rivals, whose scores grow
-/// with the hours since the group was made. Group, global and friend boards are answered from these rows.
+/// with the hours since the group was made. A placed player also ranks in an area (see <c>RankingAreas.cs</c>).
+/// Group, global, area and friend boards are answered from these rows.
 /// </summary>
 public sealed partial class SocialService
 {
@@ -23,15 +24,20 @@ public sealed partial class SocialService
         "Mira", "Tomas", "Lena", "Oskar", "Ines", "Pavel", "Juno", "Rafa", "Elif", "Nico", "Sanne", "Ivo", "Alba", "Kai", "Wren", "Noor",
     ];
 
-    /// <summary>Answers the group board, or the world board (also for the default kind), of an event instance; the area and level kinds and a missing instance id are refused.</summary>
+    /// <summary>Answers the group, area or world board (also for the default kind) of an event instance; the level kind, any unknown kind and a missing instance id are refused.</summary>
     RankingInfoResp RankingOf(PlayerRecord me, GetRankingInfoReq req)
     {
         if (req.ActivityId <= 0) throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no event instance");
-        // The default kind is the world board, as it always was; the area and level boards do not exist here.
-        if (req.RankingType is Config.RankingType.RankingCity or Config.RankingType.RankingLevel)
-            throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"no ranking of kind {req.RankingType}");
+        // The default kind is the world board, as it always was; the level board does not exist here.
+        var kind = req.RankingType switch
+        {
+            Config.RankingType.RankingGroup => BoardKind.Group,
+            Config.RankingType.RankingCity => BoardKind.Area,
+            Config.RankingType.RankingGlobal or Config.RankingType.RankingDefault => BoardKind.Global,
+            _ => throw new CallRefusedException(ServerErrorCodes.InvalidParameter, $"no ranking of kind {req.RankingType}"),
+        };
         TakeScore(me, req.ActivityId);
-        return Board(me, req.ActivityId, req.RankingType == Config.RankingType.RankingGroup ? BoardKind.Group : BoardKind.Global);
+        return Board(me, req.ActivityId, kind);
     }
 
     RankingInfoResp FriendRankingOf(PlayerRecord me, GetFriendRankingInfoReq req)
@@ -44,7 +50,7 @@ public sealed partial class SocialService
         return Board(me, req.ActivityId, BoardKind.Friends);
     }
 
-    enum BoardKind { Global, Group, Friends }
+    enum BoardKind { Global, Group, Friends, Area }
 
     /// <summary>The player's score of an event instance in their last upload; none without a record of it.</summary>
     static int? ScoreIn(User? archive, int activityId)
@@ -59,30 +65,35 @@ public sealed partial class SocialService
         return best is { } b ? Math.Clamp(b, 0, kMaxScore) : null;
     }
 
-    /// <summary>Takes a player's score from their archive (never lowering it) and places a player with a score in a group.</summary>
+    /// <summary>
+    /// Takes a player's score from their archive (never lowering it) and places a player with a score in a group
+    /// and in the area of their last login; both places then stay for the instance.
+    /// </summary>
     void TakeScore(PlayerRecord player, int activityId)
     {
         User? archive = null;
         try { archive = player.archive is { } bytes ? User.Parser.ParseFrom(bytes) : null; }
         catch (Google.Protobuf.InvalidProtocolBufferException) { }
         if (ScoreIn(archive, activityId) is not { } score) return;
+        int? zoneArea = null;
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
-            var (had, old, grp) = Row(db, activityId, player.uid);
-            if (had && old >= score && grp != 0) return;
+            var (had, old, grp, area) = Row(db, activityId, player.uid);
+            if (had && old >= score && grp != 0 && area != 0) return;
             if (grp == 0 && score >= 1) grp = PlaceInGroup(db, activityId);
+            if (area == 0 && grp != 0) area = zoneArea ??= AreaOf(player);
             Exec(db, "DELETE FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)player.uid));
-            Exec(db, "INSERT INTO rankings(activity, uid, score, grp) VALUES (@a, @u, @s, @g);",
-                ("@a", (long)activityId), ("@u", (long)player.uid), ("@s", (long)Math.Max(old, score)), ("@g", (long)grp));
+            Exec(db, "INSERT INTO rankings(activity, uid, score, grp, area) VALUES (@a, @u, @s, @g, @r);",
+                ("@a", (long)activityId), ("@u", (long)player.uid), ("@s", (long)Math.Max(old, score)), ("@g", (long)grp), ("@r", (long)area));
         });
     }
 
-    static (bool had, int score, int grp) Row(Db db, int activityId, ulong uid)
+    static (bool had, int score, int grp, int area) Row(Db db, int activityId, ulong uid)
     {
-        using var cmd = Command(db, "SELECT score, grp FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)uid));
+        using var cmd = Command(db, "SELECT score, grp, area FROM rankings WHERE activity = @a AND uid = @u;", ("@a", (long)activityId), ("@u", (long)uid));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (true, r.Int(0), r.Int(1)) : (false, 0, 0);
+        return r.Read() ? (true, r.Int(0), r.Int(1), r.Int(2)) : (false, 0, 0, 0);
     }
 
     /// <summary>The newest group of the instance with room for one more player, else a new group.</summary>
@@ -100,8 +111,11 @@ public sealed partial class SocialService
         return grp;
     }
 
-    /// <summary>The generated rivals of a group: names and scores drawn from the instance and group, growing by the hour since the group was made.</summary>
-    List<(ulong uid, string name, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup)
+    /// <summary>
+    /// The generated rivals of a group (or of every group), or of the groups in <paramref name="only"/>: names and
+    /// scores drawn from the instance and group, growing by the hour since the group was made.
+    /// </summary>
+    List<(ulong uid, string name, int score, int grp)> Rivals(Db db, int activityId, int onlyGroup, ISet<int>? only = null)
     {
         var groups = new List<(int grp, long created)>();
         using (var cmd = onlyGroup > 0
@@ -113,7 +127,9 @@ public sealed partial class SocialService
         long now = Now();
         foreach (var (grp, created) in groups)
         {
-            var rng = new Random(HashCode.Combine(activityId, grp));
+            if (only != null && !only.Contains(grp)) continue;
+            // A seed of its own (not the process-salted hash), so a group keeps its rivals when the server restarts.
+            var rng = new Random(unchecked(activityId * 1_000_003 + grp));
             long hours = Math.Max(0, (now - created) / 3600);
             for (int i = 0; i < kRivals; i++)
             {
@@ -130,17 +146,19 @@ public sealed partial class SocialService
     RankingInfoResp Board(PlayerRecord me, int activityId, BoardKind kind)
     {
         var rows = new List<(ulong uid, string? name, int score)>();
-        int myGroup = 0;
+        int myGroup = 0, myArea = 0;
         var friends = kind == BoardKind.Friends ? FriendList(me).Uids.Append(me.uid).ToHashSet() : null;
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
             rows.Clear();
-            myGroup = Row(db, activityId, me.uid).grp;
-            var players = new List<(ulong uid, int score, int grp)>();
-            using (var cmd = Command(db, "SELECT uid, score, grp FROM rankings WHERE activity = @a;", ("@a", (long)activityId)))
+            var mine = Row(db, activityId, me.uid);
+            myGroup = mine.grp;
+            myArea = mine.area;
+            var players = new List<(ulong uid, int score, int grp, int area)>();
+            using (var cmd = Command(db, "SELECT uid, score, grp, area FROM rankings WHERE activity = @a;", ("@a", (long)activityId)))
             using (var r = cmd.ExecuteReader())
-                while (r.Read()) players.Add(((ulong)r.Long(0), r.Int(1), r.Int(2)));
+                while (r.Read()) players.Add(((ulong)r.Long(0), r.Int(1), r.Int(2), r.Int(3)));
             switch (kind)
             {
                 case BoardKind.Group:
@@ -152,12 +170,20 @@ public sealed partial class SocialService
                     rows.AddRange(players.Select(p => (p.uid, (string?)null, p.score)));
                     rows.AddRange(Rivals(db, activityId, 0).Select(x => (x.uid, (string?)x.name, x.score)));
                     break;
+                case BoardKind.Area:
+                    // The players of the area beside the rivals of their groups.
+                    if (myGroup == 0 || myArea == 0) break;
+                    var here = players.Where(p => p.area == myArea).ToList();
+                    rows.AddRange(here.Select(p => (p.uid, (string?)null, p.score)));
+                    rows.AddRange(Rivals(db, activityId, 0, here.Select(p => p.grp).ToHashSet()).Select(x => (x.uid, (string?)x.name, x.score)));
+                    break;
                 case BoardKind.Friends:
                     rows.AddRange(players.Where(p => friends!.Contains(p.uid)).Select(p => (p.uid, (string?)null, p.score)));
                     break;
             }
         });
-        var resp = new RankingInfoResp { SubId = kind == BoardKind.Group ? myGroup : 0 };
+        // The group board names the group, the area board the area (which the game shows as the player's area).
+        var resp = new RankingInfoResp { SubId = kind switch { BoardKind.Group => myGroup, BoardKind.Area => myArea, _ => 0 } };
         ulong order = 0;
         foreach (var (uid, name, score) in rows.OrderByDescending(x => x.score).ThenBy(x => x.uid))
         {

@@ -94,6 +94,11 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS findgame_likes (account TEXT NOT NULL, scene TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (account, scene));
         CREATE INDEX IF NOT EXISTS findgame_likes_scene ON findgame_likes(scene);
         """,
+        // The area a player ranks in per event (0 until the server places them), and the name the server checked.
+        """
+        ALTER TABLE rankings ADD COLUMN area BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE players ADD COLUMN name TEXT;
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

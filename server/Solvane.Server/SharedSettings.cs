@@ -21,6 +21,9 @@ public sealed record SharedSettings
     public int inviteRewardLevel { get; init; }
     /// <summary>Invitees at the reward level the invitor's grand prize needs.</summary>
     public int grandPrizeInvitees { get; init; }
+    /// <summary>The bounds of a player's name, in UTF-16 units.</summary>
+    public int nameMin { get; init; } = 1;
+    public int nameMax { get; init; } = 32;
 
     /// <summary>The settings of a row of the game's settings table.</summary>
     public static SharedSettings From(Config.GlobalConfig row) => new()
@@ -29,6 +32,8 @@ public sealed record SharedSettings
         userTzOffset = row.UserTzOffset,
         inviteRewardLevel = row.NewUserRewardLevel,
         grandPrizeInvitees = row.NewUserGrandPrizeInviteNum,
+        nameMin = row.NameMin > 0 ? row.NameMin : 1,
+        nameMax = row.NameMax > 0 ? row.NameMax : 32,
     };
 
     /// <summary>Reads the settings row at <paramref name="path"/>; a missing or unreadable file names itself.</summary>

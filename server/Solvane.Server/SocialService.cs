@@ -71,6 +71,7 @@ public sealed partial class SocialService
         s.RegisterMail(server);
         s.RegisterInvitations(server);
         s.RegisterRankingsAndNotices(server);
+        s.RegisterNames(server);
         return s;
     }
 
@@ -93,6 +94,8 @@ public sealed partial class SocialService
         var info = new PlayerOpenInfo { Uid = p.uid, LastSync = p.lastSync };
         if (p.archive != null && User.Parser.ParseFrom(p.archive).PlayerBaseData is { } b)
             info.BaseData = new PlayerBaseData { Name = b.Name, Avatar = b.Avatar, Level = b.Level, FinishOrderCount = b.FinishOrderCount };
+        // A name the server checked stands before the one the archive carries.
+        if (CheckedName(p.uid) is { Length: > 0 } name) (info.BaseData ??= new PlayerBaseData()).Name = name;
         info.IsOnline = mServer.gate.IsOnline(p.uid);
         return info;
     }

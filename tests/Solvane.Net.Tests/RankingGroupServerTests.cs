@@ -97,7 +97,7 @@ public sealed class RankingGroupServerTests : IDisposable
     public static TheoryData<string, IMessage> Refusals => new()
     {
         { "no instance", new GetRankingInfoReq { ActivityId = 0, RankingType = Config.RankingType.RankingGroup } },
-        { "area board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingCity } },
+        { "unknown kind", new GetRankingInfoReq { ActivityId = 1001, RankingType = (Config.RankingType)9 } },
         { "level board", new GetRankingInfoReq { ActivityId = 1001, RankingType = Config.RankingType.RankingLevel } },
         { "friends, no instance", new GetFriendRankingInfoReq { ActivityId = -3 } },
     };

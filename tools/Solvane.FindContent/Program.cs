@@ -227,6 +227,50 @@ namespace Solvane.FindContent
             // each pair is found by tapping both, one after the other, against the clock.
             new(15, "emojialley", 1908, 1, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
                 3, "3", -1, -1, 7, 10, 15, false, [], logic: "emoji", limitedTime: 60, totalStar: "3"),
+            // A find-by-word scene: eight objects sit on twelve shelf places chosen each play; the HUD names three of
+            // them in words, and each one found makes way for the next until six are found.
+            new(16, "wordlibrary", 2020, (int)SceneInfo.SceneType.Text, ["key", "bell", "candle", "clock", "compass", "hourglass", "scroll", "feather"], ["owl"],
+                ["cover_books", "cover_frame", "cover_wood", "cover_basket"], (0.14f, 0.08f, 0.20f), (0.32f, 0.22f, 0.18f), 6, "6", -1, -1, 7, 10, 15, false, [1322],
+                logic: "text", totalStar: "6"),
+            // A great wall scene: five of its ten objects, drawn anew each play, are the ones to find against the clock.
+            new(17, "castlewall", 2029, 1, ["axe", "bell", "candle", "key", "scroll", "hourglass", "compass", "ring", "envelope", "crystal"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.10f, 0.10f, 0.22f), (0.30f, 0.28f, 0.30f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "greatwall", limitedTime: 75, totalStar: "5"),
+            // A puzzle scene: its pieces turn now and then and swap places every few seconds; five of them are to be found.
+            new(18, "turningtiles", 2030, 1, ["kite", "umbrella", "teddy", "gift", "trumpet", "violin", "camera", "alarm", "glasses", "hat"], [],
+                ["cover_plant", "cover_leaf", "cover_maple", "cover_tree"], (0.12f, 0.10f, 0.28f), (0.22f, 0.30f, 0.24f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "puzzle", limitedTime: 90, totalStar: "5"),
+            // A same scene: eight treats on twelve places, some placed twice; each pair of twins is two finds.
+            new(19, "twintreats", 2031, 1, ["apple", "pear", "lemon", "cherries", "carrot", "lollipop", "gift", "teddy"], [],
+                ["cover_basket", "cover_wood", "cover_plant", "cover_books"], (0.16f, 0.08f, 0.18f), (0.34f, 0.22f, 0.18f), 4, "4", -1, -1, 7, 10, 15, false, [],
+                logic: "same", limitedTime: 60, totalStar: "4", places: 12),
+            // A timed scene whose objects show faintly until the player makes noise; five of its eight are drawn as keys.
+            new(23, "echohall", 2032, 1, ["bell", "trumpet", "violin", "guitar", "alarm", "clock", "crystal", "candle"], [],
+                ["cover_wood", "cover_frame", "cover_books", "cover_rock"], (0.08f, 0.06f, 0.22f), (0.26f, 0.20f, 0.24f), 5, "5", -1, -1, 7, 10, 15, false, [],
+                logic: "timevolume", limitedTime: 90, totalStar: "5"),
+            // The lessons scene: a tip explains the play on a first visit and a finger points at the first icon; once
+            // completed it can be played again from scratch, its finds not kept.
+            new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
+                ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "4", -1, -1, 7, 10, 10, false, [1320],
+                logic: "newplay"),
+            // The volume run's great wall: loud enough, its faint objects show; five are drawn as keys.
+            new(73, "volwall", 2033, 15, ["axe", "key", "ring", "scroll", "hourglass", "compass"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.08f, 0.08f, 0.20f), (0.28f, 0.26f, 0.30f), 5, "", -1, -1, 73, 0, 0, false, [],
+                logic: "screaminggreatwall", totalStar: "5"),
+            // Survival rounds in a great wall scene and in a puzzle scene.
+            new(53, "survwall", 2034, 15, ["axe", "bell", "candle", "key", "scroll", "envelope", "crystal"], [],
+                ["cover_rock", "cover_wood", "cover_frame", "cover_books"], (0.10f, 0.10f, 0.22f), (0.30f, 0.28f, 0.30f), 5, "", -1, -1, 53, 0, 0, false, [],
+                logic: "survivalgreatwall", totalStar: "5"),
+            new(54, "survtiles", 2035, 15, ["kite", "umbrella", "teddy", "gift", "trumpet", "camera", "hat"], [],
+                ["cover_plant", "cover_leaf", "cover_maple", "cover_tree"], (0.12f, 0.10f, 0.28f), (0.22f, 0.30f, 0.24f), 5, "", -1, -1, 54, 0, 0, false, [],
+                logic: "survivalpuzzle", totalStar: "5"),
+            // A survival round with day and night: each object has a day and a night look, either counts once.
+            new(55, "survcove", 2041, 15, ["kite", "bell", "fish", "compass", "lemon"], ["cat"],
+                ["cover_rock", "cover_hut", "cover_wood", "cover_basket"], (0.05f, 0.08f, 0.24f), (0.12f, 0.22f, 0.30f), 5, "", -1, -1, 55, 0, 0, false, [1321],
+                logic: "survivaldaynight", pairs: true),
+            // A survival round of emoji: three faces appear twice, each pair found by tapping both in turn.
+            new(56, "survalley", 2042, 15, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
+                3, "", -1, -1, 56, 0, 0, false, [], logic: "survivalemoji", totalStar: "3"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -235,9 +279,9 @@ namespace Solvane.FindContent
             new(20, "endlessmode", 1601, 8, [21], 2, 60, 5, 5, 9),
             new(30, "adventuremode", 1602, 5, [31, 32, 33], 5, 30, 5, 10, 10),
             new(40, "passthroughmode", 1649, 6, [41, 42, 43], 5, 0, 5, 10, 11),
-            new(50, "survivalmode", 1650, 4, [51, 52], 5, 30, 5, 10, 12),
+            new(50, "survivalmode", 1650, 4, [51, 52, 53, 54, 55, 56], 5, 30, 5, 10, 12),
             new(60, "garbage", 1651, 10, [21], 2, 60, 5, 5, 13),
-            new(70, "volumemode", 1657, 7, [71, 72], 5, 0, 5, 10, 14, "Microphone"),
+            new(70, "volumemode", 1657, 7, [71, 72, 73], 5, 0, 5, 10, 14, "Microphone"),
             new(80, "springset", 1663, 29, [81, 82], 0, 0, 0, 0, 16),
             new(90, "moontower", 1673, 22, [91, 92, 93, 94], 0, 0, 0, 0, 17),
         ];
@@ -260,7 +304,7 @@ namespace Solvane.FindContent
         /// <summary>Which phase each key of a scene with day and night shows in: the first three by night only, the next three by day only.</summary>
         static string PhaseOf(int keyIndex) => keyIndex < 3 ? "night" : keyIndex < 6 ? "day" : "";
 
-        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight";
+        static bool HasDayNight(SceneDef scene) => scene.logic is "daynight" or "timedaynight" or "autodaynight" or "survivaldaynight";
         /// <summary>The award packages of the treasure boxes a guide hands out (the item table's).</summary>
         const int kGoldBoxPackage = 301, kSilverBoxPackage = 302;
         /// <summary>The name part of the pictures a day/night treater draws.</summary>
@@ -348,7 +392,7 @@ namespace Solvane.FindContent
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;
                 if (HasDayNight(scene)) { template["backgroundDay"] = "bg_day"; template["initDayNight"] = "night"; template["tv"] = "always"; }
-                if (scene.logic == "emoji")
+                if (scene.logic is "emoji" or "survivalemoji")
                 {
                     template["treater"] = "emoji";
                     template["hud"] = "count";
@@ -370,14 +414,15 @@ namespace Solvane.FindContent
                     template["stringParam"] = new JsonArray(kDifferencePicture);
                     template["tv"] = "always";
                 }
-                if (scene.places > 0)
+                if (scene.logic is "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle") KeyTreater(scene, template, places);
+                else if (scene.places > 0)
                 {
                     template["treater"] = "daynightdiff";
                     template["preName"] = kPlacePrefix;
                     template["places"] = places;
                     template["switchTime"] = kSwitchTime;
                 }
-                if (scene.logic is "timedaynight" or "autodaynight")
+                if (scene.logic is "timedaynight" or "autodaynight" or "survivaldaynight")
                 {
                     template["hud"] = "daynightcount";
                     template["stringParam"] = new JsonArray(DayIcon, SceneGlobalArt.kMoon);
@@ -385,14 +430,16 @@ namespace Solvane.FindContent
                     template["markDelay"] = 0.3;
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
-                if (scene.logic is "time" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
+                if (scene.logic == "newplay") template["tip"] = "station";
+                if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
+                if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 if (scene.treater > 0) template["treaterCount"] = scene.treater;
                 entries[templateName + ".json"] = Json(template);
             }
             if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
-            if (scene.logic == "emoji")
+            if (scene.logic is "emoji" or "survivalemoji")
                 foreach (var kind in new[] { "good", "bad" })
                     for (int i = 1; i <= kEmojiPerKind; i++)
                         entries["emoji_" + kind + "_" + i + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "emoji_" + kind + "_" + i + ".png"));
@@ -421,7 +468,7 @@ namespace Solvane.FindContent
                 }
             }
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
-            var keyNames = scene.places > 0 || scene.logic == "difference" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
+            var keyNames = scene.places > 0 || scene.logic is "difference" or "text" or "same" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
             if (scene.switcher.Length > 0) names.Add((scene.switcher, false));
             int keyIndex = 0;
@@ -462,6 +509,8 @@ namespace Solvane.FindContent
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
                 // The dusk village's cat hands out the two treasure boxes once it has spoken.
                 if (!key && scene.res == "duskvillage" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
+                // The word library's owl has a word for the reader: its badge says so until it is tapped.
+                if (!key && scene.res == "wordlibrary" && name == "owl") row["talkGuide"] = true;
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
                 if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;
@@ -474,7 +523,9 @@ namespace Solvane.FindContent
                 var (x, y) = FreeSpot();
                 places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130 });
             }
-            if (scene.places > 0)
+            if (scene.places > 0 && scene.logic == "same")
+                foreach (var name in scene.keys) entries[kSamePrefix + "_" + name + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
+            else if (scene.places > 0)
                 foreach (var name in scene.keys)
                 {
                     var day = new Canvas(kPicture, kPicture);
@@ -498,6 +549,78 @@ namespace Solvane.FindContent
                 foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
             }
             return (actors, covers, slots);
+        }
+
+        /// <summary>The name part of a same scene's pictures.</summary>
+        const string kSamePrefix = "same";
+
+        /// <summary>
+        /// A scene whose treater draws its keys each play: the great wall's and the puzzle's among all their objects
+        /// (none marked a key), the same scene's pairs among pictures it lays on its empty places (a timed play).
+        /// </summary>
+        static void KeyTreater(SceneDef scene, JsonObject template, JsonArray places)
+        {
+            foreach (var actor in (JsonArray)template["actors"]!) actor!["key"] = false;
+            template["treater"] = scene.logic switch
+            {
+                "timevolume" => "volume",
+                "screaminggreatwall" => "screaming",
+                "survivalgreatwall" => "greatwall",
+                "survivalpuzzle" => "puzzle",
+                _ => scene.logic,
+            };
+            if (scene.logic is "puzzle" or "survivalpuzzle")
+            {
+                template["lowDuration"] = 3;
+                template["highDuration"] = 6;
+                template["timeRandom"] = 8;
+                template["rotation"] = 90;
+            }
+            if (scene.logic == "same")
+            {
+                template["logic"] = "time";
+                template["hud"] = "count";
+                template["preName"] = kSamePrefix;
+                template["places"] = places;
+            }
+        }
+
+        /// <summary>The word of each object class of a find-by-word scene.</summary>
+        const int kFirstWordText = 2021;
+        /// <summary>The classes of a find-by-word scene with a second picture to choose from.</summary>
+        const int kSecondLooks = 3;
+
+        /// <summary>
+        /// A find-by-word scene's marks, words and pictures: one mark per object class listing it alone, four shelf
+        /// places shared by two classes each, a cover over some of them; each class has a picture "text_class_1",
+        /// the first few a second look "text_class_2" (on a soft disc) the logic may choose instead.
+        /// </summary>
+        static void TextMarks(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template)
+        {
+            template["hud"] = "text";
+            template["tv"] = "always";
+            var marks = new JsonArray();
+            var covers = (JsonArray)template["covers"]!;
+            int n = scene.keys.Length;
+            var lists = scene.keys.Select(k => new[] { k }).Concat(Enumerable.Range(0, 4).Select(i => new[] { scene.keys[i], scene.keys[n - 1 - i] })).ToList();
+            for (int i = 0; i < lists.Count; i++)
+            {
+                float x = -390 + i % 4 * 260 + rnd.Next(-30, 31), y = 640 - i / 4 * 420 + rnd.Next(-40, 41);
+                marks.Add(new JsonObject { ["node"] = "TextMark" + i, ["x"] = x, ["y"] = y, ["w"] = 140, ["h"] = 140, ["classes"] = new JsonArray([.. lists[i].Select(c => (JsonNode)c)]) });
+                if (i % 3 == 1)
+                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + 55, ["y"] = y - 45, ["w"] = 100, ["h"] = 100 });
+            }
+            template["textMarks"] = marks;
+            template["nameTexts"] = new JsonArray([.. scene.keys.Select((k, i) => (JsonNode)new JsonObject { ["Name"] = k, ["TextId"] = kFirstWordText + i })]);
+            for (int i = 0; i < n; i++)
+            {
+                entries["text_" + scene.keys[i] + "_1.png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", scene.keys[i] + ".png"));
+                if (i >= kSecondLooks) continue;
+                var look = new Canvas(kPicture, kPicture);
+                look.Ellipse(kPicture / 2f, kPicture / 2f, kPicture / 2f - 2, kPicture / 2f - 2, (1f, 0.92f, 0.70f), 0.35f);
+                look.Draw(pic("findgame/" + scene.keys[i] + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 24, 1, 0.9f);
+                entries["text_" + scene.keys[i] + "_2.png"] = look.Png();
+            }
         }
 
         /// <summary>The emoji of each kind an emoji scene draws from, and the places of each of its columns.</summary>
@@ -628,10 +751,10 @@ namespace Solvane.FindContent
             {
                 ["1"] = new JsonArray([.. EndlessActors.Select(a => (JsonNode)new JsonObject { ["ActorName"] = a.actor, ["Tag"] = a.tags })]),
             };
-                        // The activity page shows the special scenes every day of the week.
+                        // The activity page shows the special and word scenes every day of the week.
             var activity = new JsonObject
             {
-                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type == 1).Select(s => s.id)) },
+                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type is 1 or (int)SceneInfo.SceneType.Text).Select(s => s.id)) },
             };
             return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
         }

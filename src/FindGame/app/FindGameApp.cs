@@ -54,6 +54,8 @@ public sealed class FindGameOptions
     public IGlobalResources? globalResources { get; init; }
     /// <summary>The application's store page, which an update opens when the configuration names no address of its own.</summary>
     public string storePageUrl { get; init; } = "";
+    /// <summary>The game's video channel, which the video event window opens; empty: its button does nothing.</summary>
+    public string videoChannelUrl { get; init; } = "";
     /// <summary>The services the scenes use that other parts of the find game will provide; null: their defaults.</summary>
     public SceneServicesOptions? scenes { get; init; }
 
@@ -138,6 +140,7 @@ public static class FindGameApp
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);
             ScreenWindows.Register(windows);
+            LoginWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);

@@ -150,6 +150,21 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         foreach (var init in mActorInits) init.ActorInitial(this);
     }
 
+    /// <summary>A found marker added after set-up (a treater making the actor a key) reports like the others.</summary>
+    public void AddFound(IFound found)
+    {
+        if (mFoundList.Contains(found)) return;
+        mFoundList.Add(found);
+        found.SetFoundFunc(OnFound);
+    }
+
+    /// <summary>The actor's found marker, a one-tap one added when it has none.</summary>
+    public void EnsureFoundClick()
+    {
+        if (Node.GetComponent<IFound>() is { } found) AddFound(found);
+        else AddFound(Node.AddComponent<FoundClick>());
+    }
+
     public bool Show
     {
         get => mShow;

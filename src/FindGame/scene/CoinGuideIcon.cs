@@ -63,3 +63,35 @@ public sealed class CoinGuideIcon : Component, IActorInitial, IActorClick
             }));
     }
 }
+
+/// <summary>The guide badge of an actor with something to say: a small speech bubble over it, hidden once the actor is tapped.</summary>
+public sealed class TalkGuideIcon : Component, IActorInitial, IActorClick
+{
+    public Node? GuideIcon;
+    Actor? mActor;
+    Scene? mSceneRoot;
+
+    public void ActorInitial(Actor actor)
+    {
+        mActor = actor;
+        mSceneRoot = actor.SceneRoot as Scene;
+        if (GuideIcon != null) return;
+        var plate = SceneGlobalArt.Picture(Node, "GuideIcon", null, new Vector2(56, 44), FindPalette.Bubble);
+        plate.RaycastTarget = false;
+        plate.Node.RectTransform!.AnchorMin = plate.Node.RectTransform.AnchorMax = new Vector2(1, 1);
+        StandInWindows.Label(plate.Node, "Dots", "...", 30, FindPalette.BubbleText, new Vector2(0, 6), new Vector2(56, 44)).RaycastTarget = false;
+        GuideIcon = plate.Node;
+    }
+
+    /// <summary>The badge shows with its actor (once tapped, never again).</summary>
+    public void ActorShow(bool show) => GuideIcon?.SetActive(show && !mTapped);
+    public void OnSceneInitial(object? data) { }
+
+    public void ActorClick()
+    {
+        mTapped = true;
+        GuideIcon?.SetActive(false);
+    }
+
+    bool mTapped;
+}

@@ -24,7 +24,16 @@ public interface ISwitchTarget
 public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 {
     public const string kLoadingWindow = "LoadingWindow";
+    /// <summary>The shipped curtain's fades: short, so that a switch costs no more than its load and its minimum time.</summary>
     public const float kFadeSeconds = 0.3f;
+
+    /// <summary>The shipped curtain: quick fades either way.</summary>
+    public static LoadingWindow MakeCurtain(LoadingWindow curtain)
+    {
+        curtain.FadeInTime = kFadeSeconds;
+        curtain.FadeOutTime = kFadeSeconds;
+        return curtain;
+    }
 
     ISwitchTarget? mCurrent;
     readonly List<ISwitchTarget> mFallbacks = [];
@@ -52,7 +61,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         if (isSwitching) return false;
         isSwitching = true;
         if (target.Type == ISwitchTarget.TargetType.MainUI) { mFallbacks.Remove(target); mFallbacks.Add(target); }
-        StartCoroutine(CoSwitch(target, onFadeIn, minLoadingSeconds));
+        StartSwitch(target, onFadeIn, minLoadingSeconds);
         return true;
     }
 
@@ -79,25 +88,49 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return SwitchTo(target, onFadeIn, 0.5f);
     }
 
-    IEnumerator CoSwitch(ISwitchTarget target, Action? onFadeIn, float minSeconds)
+    /// <summary>
+    /// The switch's steps, asked by the curtain: the previous screen is released and the next preloaded once the screen
+    /// is covered (<paramref name="onFadeIn"/> runs at each asking), postloaded before it uncovers; the curtain closes at the end.
+    /// </summary>
+    Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn> Steps(ISwitchTarget target, Action? onFadeIn)
     {
-        var windows = app?.services.Find<WindowManager>();
-        var curtain = windows?.OpenWindow(kLoadingWindow, "global", true, minSeconds) as LoadingWindow;
-        yield return new WaitForSecondsRealtime(kFadeSeconds);
-        double start = Engine.Time.UnscaledTime;
-        mCurrent?.Release();
-        mCurrent = target;
-        onFadeIn?.Invoke();
-        target.Preload();
-        while (Engine.Time.UnscaledTime - start < minSeconds) yield return null;
-        while (target.Postload() == WaitForMultiObjects.WaitReturn.Wait) yield return null;
-        if (curtain != null)
+        bool released = false;
+        return state =>
         {
-            curtain.FadeOut();
-            yield return new WaitForSecondsRealtime(kFadeSeconds);
-            curtain.Close();
-        }
-        isSwitching = false;
+            switch (state)
+            {
+                case LoadingWindow.LoadingState.EndFadeIn:
+                    if (!released)
+                    {
+                        released = true;
+                        mCurrent?.Release();
+                        mCurrent = target;
+                    }
+                    onFadeIn?.Invoke();
+                    return target.Preload();
+                case LoadingWindow.LoadingState.BeginFadeOut:
+                    return target.Postload();
+                case LoadingWindow.LoadingState.EndFadeOut:
+                    if (mCurtain != null && Component.IsAlive(mCurtain)) mCurtain.Close();
+                    mCurtain = null;
+                    isSwitching = false;
+                    return WaitForMultiObjects.WaitReturn.Continue;
+                default:
+                    return WaitForMultiObjects.WaitReturn.Continue;
+            }
+        };
+    }
+
+    LoadingWindow? mCurtain;
+
+    /// <summary>The curtain of the switch in progress, if one shows.</summary>
+    public LoadingWindow? curtain => mCurtain;
+
+    void StartSwitch(ISwitchTarget target, Action? onFadeIn, float minSeconds)
+    {
+        var steps = Steps(target, onFadeIn);
+        mCurtain = app?.services.Find<WindowManager>()?.OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow;
+        if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => minSeconds, () => 0));
     }
 
     /// <summary>Ends a switch whose scene failed to load: the selector takes its place, with the load-failure window over it.</summary>

@@ -117,6 +117,8 @@ public sealed class Scene : Component, IScene
         var logics = new List<SceneCondition>();
         Node.GetComponents(logics);
         foreach (var logic in logics) logic.Attach(this);
+        // The tip hears a find after the logic has counted it.
+        Node.GetComponent<SceneNewbieTip>()?.Attach(this);
     }
 
     /// <summary>Called by the scene entry right after the object is made.</summary>
@@ -308,6 +310,19 @@ public sealed class Scene : Component, IScene
 
     /// <summary>A treater takes a key out of this play's keys (its flag is the treater's to clear).</summary>
     public void RemoveTreatedKey(Actor actor) => mKeyActorList.Remove(actor);
+
+    /// <summary>Moves an actor to the end of the actor list (a treater keeps its keys last).</summary>
+    public void MoveActorToEnd(Actor actor)
+    {
+        if (mActorList.Remove(actor)) mActorList.Add(actor);
+    }
+
+    /// <summary>Puts <paramref name="actor"/> at place <paramref name="slot"/> of this play's keys (appended when the list is shorter): a play whose keys change as it goes.</summary>
+    public void SetKeyAt(int slot, Actor actor)
+    {
+        if (slot < mKeyActorList.Count) mKeyActorList[slot] = actor;
+        else mKeyActorList.Add(actor);
+    }
 
     public void BubbleEndNow()
     {

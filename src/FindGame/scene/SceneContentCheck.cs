@@ -108,7 +108,7 @@ public static class SceneContentCheck
         int keys = names.Count;
         // A scene with day and night needs both pictures, else it never switches; the timed ones count a key's
         // day and night look ("lamp_day", "lamp_night") as one find.
-        bool timedDayNight = template.logic is "timedaynight" or "autodaynight";
+        bool timedDayNight = template.logic is "timedaynight" or "autodaynight" or "survivaldaynight";
         if ((timedDayNight || template.logic == "daynight") && template.backgroundDay.Length == 0) problems.Add(at + ": a scene with day and night has no day picture");
         if (timedDayNight) keys = names.Select(n => n.Replace("night", "day", StringComparison.Ordinal)).Distinct().Count();
         // The day/night treater fills the empty places with the scene's pictures of its name part, each with its
@@ -152,6 +152,39 @@ public static class SceneContentCheck
                 problems.Add(at + ": " + template.places.Count + " places and " + pictures.Count + " pictures cannot give " + info.Mission + " keys");
             if (info.GetMission(null) != info.GetTotalStar(null)) problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
             keys = info.GetTotalStar(null);
+        }
+        // A find-by-word scene places one picture per object class on its marks: each class needs a mark of its
+        // own, a word and a picture, and the classes must give the three targets and the mission.
+        if (template.logic == "text")
+        {
+            foreach (var p in SceneTextMark.CheckMarks([.. template.textMarks.Select(m => (m.node, (IReadOnlyList<string>)m.classes))])) problems.Add(at + ": " + p);
+            var classes = template.textMarks.SelectMany(m => m.classes).Distinct().ToList();
+            foreach (var c in classes)
+            {
+                if (template.nameTexts.FirstOrDefault(t => t.Name == c) is not { } word) problems.Add(at + ": the class " + c + " has no word");
+                else if (!hasText(word.TextId)) problems.Add(at + ": the class " + c + "'s word " + word.TextId + " is missing");
+                if (!bundle.Keys.Any(k => SceneTextLogic.PictureClass(k, template.spritePreName) == c)) problems.Add(at + ": the class " + c + " has no picture");
+            }
+            if (classes.Count < Math.Max(SceneTextLogic.kSlots, info.GetMission(null))) problems.Add(at + ": " + classes.Count + " classes cannot give " + info.Mission + " targets, three at a time");
+            if (template.hud != "text") problems.Add(at + ": a find-by-word scene needs the word HUD");
+            keys = Math.Min(classes.Count, info.GetMission(null));
+        }
+        // The treaters that draw a scene's keys each play: the great wall's and the puzzle's among its objects, the
+        // loudness ones only when the mission is the star total (else the scene is left without keys), the same
+        // scene's pairs among its pictures, each on a place of its own and its twin on the next.
+        if (template.treater is "greatwall" or "puzzle" or "screaming" or "volume")
+        {
+            keys = Math.Min(template.actors.Count, info.GetMission(null));
+            if (template.actors.Count < info.GetMission(null)) problems.Add(at + ": " + template.actors.Count + " objects cannot give " + info.Mission + " keys");
+            if (template.treater is "screaming" or "volume" && info.GetMission(null) != info.GetTotalStar(null))
+                problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
+        }
+        if (template.treater == "same")
+        {
+            int pictures = bundle.Keys.Count(k => template.preName.Length > 0 && k.ToLowerInvariant().Contains(template.preName.ToLowerInvariant(), StringComparison.Ordinal));
+            if (template.places.Count < pictures + info.GetMission(null)) problems.Add(at + ": " + template.places.Count + " places cannot hold " + pictures + " pictures and " + info.Mission + " twins");
+            if (pictures < (info.GetMission(null) + 1) / 2) problems.Add(at + ": " + pictures + " pictures cannot give " + info.Mission + " finds in pairs");
+            keys = info.GetMission(null);
         }
         if (template.treaterCount > 0)
         {

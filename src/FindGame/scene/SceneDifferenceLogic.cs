@@ -81,35 +81,24 @@ public sealed class PictureTemplate
 /// on either finds the difference, counts it once and marks it on both copies. No clock: the mission ends the
 /// play, the moons follow the hints used. The HUD shows the progress.
 /// </summary>
-public class SceneDifferenceLogic : SceneLogicBase
+public class SceneDifferenceLogic : SceneCountedHintLogic
 {
     public const string kMissionError = "mission must less count of actor, mission: ";
     public const string kDiffFoundOut = "DiffFoundOut";
 
-    public Random random = new();
-    bool mDisableButton;
-    int mHintUseCount;
     readonly List<Actor> mActorList1 = [], mActorList2 = [];
 
     public IReadOnlyList<Actor> actorList1 => mActorList1;
     public IReadOnlyList<Actor> actorList2 => mActorList2;
-    public int hintUseCount => mHintUseCount;
-    public bool missionDone => mDisableButton;
 
     public override void OnInitial()
     {
         // A found object stays in its copy: its view clips it.
         isConsiderOrder = false;
         base.OnInitial();
-        var bus = SceneRoot.EventHandler;
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
-        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, OnSceneClick);
-        bus.RegisterJsonEvent(GlobalEventName.ActorEventName_ActorClick, OnSceneClick);
     }
 
-    public void OnSceneInitial(object? data)
+    public override void OnSceneInitial(object? data)
     {
         record?.ClearKeyData();
         if (SceneRoot.StringParam.Length == 0 || SceneRoot.LogicBackgroundNodes.Length != 2)
@@ -169,58 +158,6 @@ public class SceneDifferenceLogic : SceneLogicBase
         view1.PreScale += drag.ParentScrollRect_PreScale;
     }
 
-    /// <summary>The rapid-tap guard of every tap in the picture.</summary>
-    public void OnSceneClick(object? data) => GuardRapidTaps();
-
-    public void OnTVButtonClick(object? data)
-    {
-        if (mDisableButton) return;
-        SceneRoot.windows?.OpenWindow(SetupMenuWindowMini.kName, kGroup, false, new Action<bool>(exit =>
-        {
-            if (exit) SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
-        }));
-    }
-
-    public void OnHintFindoutClick(object? data)
-    {
-        // Nothing is paid for a hint while one shows, nor for one with no difference to point at.
-        if (mHintKeyEffect != null) return;
-        if (GetNoFoundActor() == null)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
-            return;
-        }
-        var button = data as HintButtonDisplay;
-        if (!PlayAdWithHint(0, () =>
-        {
-            follow?.Report("OnWatchAd " + FollowWatchAdType.Hint, null);
-            ShowNoFoundActor(button);
-        })) MsgBox.Show(SceneRoot.windows, kNoAdText, null);
-    }
-
-    public void ShowNoFoundActor(HintButtonDisplay? button)
-    {
-        if (GetNoFoundActor() is not { } actor)
-        {
-            MsgBox.Show(SceneRoot.windows, kNoKeyLeftText, null);
-            return;
-        }
-        CheckNoFoundActor(actor, () =>
-        {
-            if (mHintKeyEffect != null) return;
-            mHintUseCount++;
-            follow?.Report("OnUseHint", info);
-            mHintKeyEffect = HintKeyEffect.Show(SceneRoot, actor.Node, actor.Node, SceneRoot.SceneUI?.HintButton, () =>
-            {
-                mHintKeyEffect = null;
-                HintCount -= 1;
-                if (Component.IsAlive(SceneRoot)) SceneRoot.SceneUI?.HintButton?.SetActive(HintCount != 0);
-            });
-            mHintKeyEffect.UserData = actor.Name;
-            button?.Refresh();
-        });
-    }
-
     public override void CheckMission(Actor actor)
     {
         DropHintArrowOn(actor);
@@ -251,64 +188,26 @@ public class SceneDifferenceLogic : SceneLogicBase
         UIUtility.SetZero(mark.Node);
         return mark.Node;
     }
-
-    public override void OnPreMissionCompleted(int count, Actor actor) => mDisableButton = true;
-
-    public override void OnPostMissionCompleted()
-    {
-        base.OnPostMissionCompleted();
-        int level = GetMoonLevel();
-        record?.SetMoonLevel(level);
-        record?.AddSuccess();
-        follow?.Report("OnMoonLevelUp", info, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
-        // The award shows the differences found (the play's count, not a fixed 0).
-        SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, level, record);
-        SceneRoot.PlayWin();
-    }
-
-    /// <summary>3 moons with fewer than two hints, 2 with two, 1 with more.</summary>
-    public int GetMoonLevel() => mHintUseCount < 2 ? 3 : mHintUseCount == 2 ? 2 : 1;
-
-    public override void OnRelease()
-    {
-        base.OnRelease();
-        if (mFrequentlyClickWindow != null && Component.IsAlive(mFrequentlyClickWindow)) mFrequentlyClickWindow.Close();
-    }
 }
 
 /// <summary>The difference scene's HUD: the menu and hint buttons of every scene and a progress bar of the differences found.</summary>
 public sealed class SceneDifferenceWindow : SceneUIBase
 {
     public const string kName = "SceneDifferenceWindow";
-    Image? mFill;
-    Text? mProgressText;
+    FindProgressBar? mProgress;
 
-    public float progress { get; private set; }
-    public string progressText => mProgressText?.Value ?? "";
+    public float progress => mProgress?.progress ?? 0;
+    public string progressText => mProgress?.text ?? "";
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
         mBar = StandInWindows.Fill(Node, "ProgressBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
-        var track = StandInWindows.Fill(mBar, "FinishProgress", FindPalette.IconPlate, catchInput: false);
-        track.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 44), new Vector2(0, 20));
-        mFill = StandInWindows.Fill(track.Node, "Fill", FindPalette.Gold, catchInput: false);
-        mFill.Node.RectTransform!.AnchorMin = Vector2.Zero;
-        mFill.Node.RectTransform.AnchorMax = new Vector2(0, 1);
-        mFill.Node.RectTransform.Pivot = new Vector2(0, 0.5f);
-        mFill.Node.RectTransform.SizeDelta = Vector2.Zero;
-        mFill.Node.RectTransform.AnchoredPosition = Vector2.Zero;
-        mProgressText = StandInWindows.Label(mBar, "ProgressText", "", 40, FindPalette.Moon, new Vector2(0, -45), new Vector2(700, 60));
-        int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0;
-        SetProgress(0, 0, mission);
+        mProgress = FindProgressBar.Create(mBar, app, new Vector2(760, 44), new Vector2(0, 20), 40, new Vector2(0, -45), new Vector2(700, 60));
+        SetProgress(0, 0, mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0);
     }
 
-    public void SetProgress(float p, int found, int mission)
-    {
-        progress = Math.Clamp(p, 0, 1);
-        if (mFill?.Node.RectTransform is { } fill) fill.AnchorMax = new Vector2(progress, 1);
-        if (mProgressText != null) mProgressText.Value = FindTexts.Get(app, FindTexts.kFoundOf, found, mission);
-    }
+    public void SetProgress(float p, int found, int mission) => mProgress?.Set(p, found, mission);
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
 }

@@ -121,6 +121,28 @@ public abstract class SceneLogicBase : SceneCondition
         return -1;
     }
 
+    /// <summary>The find of a pair play: each member counts as found; the pairs found (half the keys) complete the mission.</summary>
+    protected void CheckPairMission(Actor actor)
+    {
+        DropHintArrowOn(actor);
+        var type = ActorClickType.None;
+        if (RecordFind(actor, out var data, out var row))
+        {
+            int pairs = data.GetFoundKeyCount() / 2;
+            if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
+            else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
+        }
+        ShowFoundKeyEffect(actor, type, null);
+    }
+
+    /// <summary>Takes away the hint arrow, whichever key it points at.</summary>
+    protected void DropHintArrow()
+    {
+        if (mHintKeyEffect == null) return;
+        if (Node.IsAlive(mHintKeyEffect.Node)) mHintKeyEffect.Node.Destroy();
+        mHintKeyEffect = null;
+    }
+
     /// <summary>Finding the hinted key takes its arrow away.</summary>
     protected void DropHintArrowOn(Actor actor)
     {
@@ -162,21 +184,79 @@ public abstract class SceneLogicBase : SceneCondition
     {
         int sibling = actor.Node.SiblingIndex;
         if (isConsiderOrder && SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        PlayFoundBurst(actor.Node, null, () =>
+        {
+            if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// The found look of objects on moving parents (a great wall): the object keeps following its parent while it is
+    /// lifted to the front layer for its burst, then goes back under its parent at its place.
+    /// </summary>
+    protected void ShowFoundFollowingParent(Actor actor, ActorClickType type, Action? finishFunc)
+    {
+        var parent = actor.Node.Parent!;
+        var follow = actor.Node.AddComponent<FollowTargetPosition>();
+        (follow.Type, follow.Target) = (FollowTargetPosition.FollowType.World, parent);
+        follow.Initial();
+        int sibling = actor.Node.SiblingIndex;
+        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        PlayFoundBurst(actor.Node, null, () =>
+        {
+            actor.Node.SetParent(parent, worldPositionStays: true);
+            follow.Destroy();
+            actor.Node.SiblingIndex = sibling;
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>The found look of turning pieces (a puzzle): the burst plays beside the piece in the front layer, so it does not turn with it.</summary>
+    protected void ShowFoundBeside(Actor actor, ActorClickType type, Action? finishFunc)
+    {
+        if (SceneRoot.SelectedActorsNode != null) actor.SetActorToFront(SceneRoot.SelectedActorsNode);
+        var at = actor.Node.RectTransform?.AnchoredPosition;
+        PlayFoundBurst(actor.Node.Parent!, at, () =>
+        {
+            if (SceneRoot.ActorsNode != null) actor.Node.SetParent(SceneRoot.ActorsNode, worldPositionStays: true);
+            if (actor.IsFound) actor.ShowAsFound();
+        }, () =>
+        {
+            TouchSceneMission(actor, type);
+            finishFunc?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// Plays the found burst of the scene's cache under <paramref name="parent"/>, first among its children, at
+    /// <paramref name="at"/> (its origin when null). When it ends the burst goes back to the cache: <paramref name="before"/>
+    /// runs once it is under the cache node, <paramref name="after"/> once it is back in the cache.
+    /// </summary>
+    protected void PlayFoundBurst(Node parent, System.Numerics.Vector2? at, Action before, Action after)
+    {
         var effectNode = SceneRoot.KeyEffectObjectCache.Get();
         effectNode.SetActive(true);
-        effectNode.SetParent(actor.Node, worldPositionStays: false);
+        effectNode.SetParent(parent, worldPositionStays: false);
         effectNode.SiblingIndex = 0;
         UIUtility.SetZero(effectNode);
+        if (at is { } p && effectNode.RectTransform is { } rt) rt.AnchoredPosition = p;
         var effect = effectNode.GetComponent<FoundKeyEffect>()!;
         effect.Show(() =>
         {
             effectNode.SetActive(false);
             if (SceneRoot.KeyEffectCacheNode != null) effectNode.SetParent(SceneRoot.KeyEffectCacheNode, worldPositionStays: false);
-            if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
-            if (actor.IsFound) actor.ShowAsFound();
+            before();
             SceneRoot.KeyEffectObjectCache.Return(effectNode);
-            TouchSceneMission(actor, type);
-            finishFunc?.Invoke();
+            after();
         });
     }
 
@@ -391,7 +471,7 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
     }
 
-    void OnSceneInitial(object? data)
+    protected virtual void OnSceneInitial(object? data)
     {
         if (record is not { } saved || info is not { } row) return;
         if (!SceneManager.KeepsKeys(SceneManager.GetSceneType(row)))

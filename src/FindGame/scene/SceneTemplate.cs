@@ -18,12 +18,14 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false);
     public sealed record CoverRow(string sprite, float x, float y, float w, float h);
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
     /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
     public sealed record PlaceRow(string node, float x, float y, float w, float h);
     public sealed record SlotRow(string node, float x, float y, float w, float h, string[] tags, string[] require);
+    /// <summary>A place of a find-by-word scene and the object classes whose picture it may hold.</summary>
+    public sealed record TextMarkRow(string node, float x, float y, float w, float h, string[] classes);
 
     public string name { get; init; } = "";
     public Vector2 size { get; init; } = new(1080, 1920);
@@ -43,6 +45,19 @@ public sealed class SceneTemplate
     public IReadOnlyList<CoverRow> covers { get; init; } = [];
     public IReadOnlyList<SlotRow> slots { get; init; } = [];
     public IReadOnlyList<PlaceRow> places { get; init; } = [];
+    /// <summary>Of a find-by-word scene: its marks, the word (text id) of each object class, and the name part of its pictures.</summary>
+    public IReadOnlyList<TextMarkRow> textMarks { get; init; } = [];
+    public IReadOnlyList<SceneTextLogic.NameTextId> nameTexts { get; init; } = [];
+    public string spritePreName { get; init; } = "text";
+    /// <summary>Of the screaming and volume treaters: the look shown after treatment; of the puzzle treater: its turns (waits, angle) and its shuffle period.</summary>
+    public int hideIndex { get; init; }
+    /// <summary>The scene's first-play tip: "newbie" every play, "station" while nothing is found yet; its delay in seconds.</summary>
+    public string tip { get; init; } = "";
+    public float newbieDelay { get; init; } = 4;
+    public float lowDuration { get; init; }
+    public float highDuration { get; init; }
+    public float timeRandom { get; init; } = 10;
+    public int rotation { get; init; } = 90;
     /// <summary>An emoji scene's columns of places, each place taking a good or a bad emoji.</summary>
     public sealed record EmojiSlot(float x, float y, float w, float h, bool good);
     public IReadOnlyList<IReadOnlyList<EmojiSlot>> columns { get; init; } = [];
@@ -65,7 +80,7 @@ public sealed class SceneTemplate
     public string randStyle { get; init; } = "";
     /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
     public string tv { get; init; } = "always";
-    /// <summary>The scene's logic: "" the standard one, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
+    /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
@@ -132,6 +147,17 @@ public sealed class SceneTemplate
         columns = [.. (o["columns"] as JsonArray ?? []).OfType<JsonArray>().Select(c => (IReadOnlyList<EmojiSlot>)[.. c.OfType<JsonObject>()
             .Select(e => new EmojiSlot(F(e["x"]), F(e["y"]), F(e["w"], 120), F(e["h"], 120), e["good"]?.GetValue<bool>() ?? false))])],
         reverse = o["reverse"]?.GetValue<bool>() ?? false,
+        textMarks = [.. (o["textMarks"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new TextMarkRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
+            [.. (c["classes"] as JsonArray ?? []).Select(t => S(t))]))],
+        nameTexts = [.. (o["nameTexts"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SceneTextLogic.NameTextId(S(c["Name"]), c["TextId"]?.GetValue<int>() ?? 0))],
+        spritePreName = o["spritePreName"] is { } spn ? S(spn) : "text",
+        hideIndex = o["hideIndex"]?.GetValue<int>() ?? 0,
+        tip = S(o["tip"]),
+        newbieDelay = F(o["newbieDelay"], 4),
+        lowDuration = F(o["lowDuration"]),
+        highDuration = F(o["highDuration"]),
+        timeRandom = F(o["timeRandom"], 10),
+        rotation = o["rotation"]?.GetValue<int>() ?? 90,
         places = [.. (o["places"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new PlaceRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120)))],
         actors = [.. (o["actors"] as JsonArray ?? []).OfType<JsonObject>().Select(a => new ActorRow(
             S(a["name"]), a["node"] is { } n ? S(n) : "Actor_" + S(a["name"]), S(a["sprite"]), S(a["icon"]),
@@ -139,7 +165,7 @@ public sealed class SceneTemplate
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
-            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null))],
+            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
@@ -226,6 +252,7 @@ public sealed class SceneTemplate
             actor.BodyPart[0] = image;
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
+            if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
             if (row.coinGuide is [var goldBox, var silverBox])
             {
@@ -254,6 +281,14 @@ public sealed class SceneTemplate
             var node = Node.CreateUI(row.node, scene.ActorsNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+        }
+        foreach (var row in textMarks)
+        {
+            var node = Node.CreateUI(row.node, scene.ActorsNode);
+            node.RectTransform!.SetSize(new Vector2(row.w, row.h));
+            node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            var mark = node.AddComponent<SceneTextMark>();
+            (mark.ImageNameList, mark.Size) = ([.. row.classes], new Vector2(row.w, row.h));
         }
         if (columns.Count > 0)
         {
@@ -331,25 +366,48 @@ public sealed class SceneTemplate
             (emoji.PreGoodName, emoji.PreBadName, emoji.DistanceSide) = (preGood, preBad, distanceSide);
             scene.ActorTreater = emoji;
         }
+        else if (treater == "greatwall") scene.ActorTreater = root.AddComponent<SceneGreatWallTreater>();
+        else if (treater is "screaming" or "volume")
+        {
+            var loud = treater == "screaming" ? root.AddComponent<SceneScreamingGreatWallTreater>() : root.AddComponent<SceneTimeVolumeLogicTreater>();
+            loud.HideIndex = hideIndex;
+            scene.ActorTreater = loud;
+        }
+        else if (treater == "puzzle")
+        {
+            var puzzle = root.AddComponent<ScenePuzzleTreater>();
+            (puzzle.LowDuation, puzzle.HighDuation, puzzle.TimeRandom, puzzle.rotation) = (lowDuration, highDuration, timeRandom, rotation);
+            scene.ActorTreater = puzzle;
+        }
+        else if (treater == "same") scene.ActorTreater = root.AddComponent<SceneTimeSameTreater>().WithPreName(preName);
         else if (treater == "daynightdiff")
         {
             var diff = root.AddComponent<SceneDayNightDiffTreater>();
             (diff.PreName, diff.Reverse) = (preName, reverse);
             scene.ActorTreater = diff;
         }
+        if (tip.Length > 0) (tip == "station" ? root.AddComponent<SceneNewbieTipStation>() : root.AddComponent<SceneNewbieTip>()).NewbieDelay = newbieDelay;
         if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
         else if (hud == "difference") root.AddComponent<SceneDifferenceManager>();
+        else if (hud == "text") root.AddComponent<SceneTextManager>();
         else root.AddComponent<SceneSpriteListManager>();
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;
+            case "greatwall": root.AddComponent<SceneTimeGreatWallLogic>(); break;
+            case "newplay": root.AddComponent<SceneNewPlayLogic>(); break;
+            case "puzzle": root.AddComponent<SceneTimePuzzleLogic>(); break;
             case "decrease": root.AddComponent<SceneDecreaseLogic>(); break;
             case "merge": root.AddComponent<SceneLogicForMergeGame>(); break;
             case "reward": root.AddComponent<SceneRewardLogic>(); break;
             case "difference": root.AddComponent<SceneDifferenceLogic>(); break;
+            case "text":
+                var text = root.AddComponent<SceneTextLogic>();
+                (text.NameTextIdTemplate, text.SpritePreName) = ([.. nameTexts], spritePreName);
+                break;
             case "emoji":
                 var emojiLogic = root.AddComponent<SceneTimeEmojiLogic>();
                 (emojiLogic.GroupNum, emojiLogic.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);
@@ -369,6 +427,22 @@ public sealed class SceneTemplate
             case "volume":
                 root.AddComponent<VolumePlay>();
                 root.AddComponent<SceneScreamingTimeLogic>();
+                break;
+            case "screaminggreatwall":
+                root.AddComponent<VolumePlay>();
+                root.AddComponent<SceneTimeScreamingGreatWallLogic>();
+                break;
+            case "timevolume": root.AddComponent<SceneTimeVolumeLogic>(); break;
+            case "survivalgreatwall": root.AddComponent<SceneSurvivalTimeGreatWallLogic>(); break;
+            case "survivalpuzzle": root.AddComponent<SceneSurvivalTimePuzzleLogic>(); break;
+            case "survivalemoji":
+                var pairs = root.AddComponent<SceneSurvivalTimeEmojiLogic>();
+                (pairs.GroupNum, pairs.MarkScale) = (groupNum, markScale > 0 ? markScale : 1);
+                break;
+            case "survivaldaynight":
+                var round = root.AddComponent<SceneSurvivalTimeDayNightLogic>();
+                round.dayNight.InitDayNightState = InitialPhase();
+                (round.DealyFoundMarkTime, round.MarkScale) = (markDelay, markScale);
                 break;
             default: root.AddComponent<SceneLogic>(); break;
         }

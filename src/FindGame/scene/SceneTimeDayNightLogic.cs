@@ -6,26 +6,85 @@ using Solvane.Engine.Scene;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The timed scene with day and night, switched by the player. Its keys come in pairs, a day and a night
-/// look of one object named alike ("lamp_day", "lamp_night"): finding either counts once and takes the other
-/// out of the keys. The hint points only at a key shown in the current phase; a found key gets its mark a
-/// moment after the find.
+/// The key rules of the timed plays with day and night (a timed scene, a survival round): the phase and its switch
+/// on the player's request; the keys come in pairs, a day and a night look of one object named alike ("lamp_day",
+/// "lamp_night"): finding either counts once and takes the other out of the keys; a found key gets its mark a moment
+/// after the find; the hint points only at a key shown in the current phase.
 /// </summary>
-public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
+public sealed class DayNightKeyRules
 {
-    public float DealyFoundMarkTime;
-    public float MarkScale;
     /// <summary>How far above the actor its found mark sits.</summary>
     public const float kMarkRise = 50;
-
-    readonly DayNightPhase mPhase = new();
+    public float DealyFoundMarkTime;
+    public float MarkScale;
+    public readonly DayNightPhase phase = new();
     /// <summary>The keys still to find, by name.</summary>
-    protected readonly Dictionary<string, Node> mSceneItemMap = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Node> mSceneItemMap = new(StringComparer.Ordinal);
 
-    public DayNightPhase dayNight => mPhase;
-    public bool Day => mPhase.Day;
-    public bool isSwitching => mPhase.isSwitching;
     public IReadOnlyDictionary<string, Node> unfoundKeys => mSceneItemMap;
+
+    /// <summary>Sets the phase up for the scene and, when it can switch and <paramref name="onRequest"/>, switches on the player's request.</summary>
+    public void Setup(SceneLogicBase logic, bool onRequest)
+    {
+        if (!phase.Setup(logic.SceneRoot) || !onRequest) return;
+        logic.SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_TouchSwitchDayNight, _ => RequestSwitch(logic));
+    }
+
+    /// <summary>The player asks for the other phase: it turns behind the mask unless a switch runs.</summary>
+    public void RequestSwitch(SceneLogicBase logic)
+    {
+        var scene = logic.SceneRoot;
+        if (!phase.TryBegin()) return;
+        logic.StartCoroutine(phase.Switch(scene, endBubbles: true, maskParent: null, before: null,
+            after: () => scene.follow?.Report("OnSwitchSceneTime", scene.SceneInfo)));
+    }
+
+    /// <summary>At the scene's start: the starting phase announced, the keys to find noted.</summary>
+    public void Start(Scene scene)
+    {
+        phase.AnnounceInitial(scene);
+        foreach (var actor in scene.KeyActorList) mSceneItemMap.TryAdd(actor.Name, actor.Node);
+    }
+
+    /// <summary>A found key and its other look leave the keys; false when it was no key still to find (the find is dropped).</summary>
+    public bool TakeFound(Scene scene, Actor actor)
+    {
+        if (!mSceneItemMap.Remove(actor.Name, out var node)) return false;
+        if (node.GetComponent<Actor>() is { } mapped) scene.RemoveTreatedKey(mapped);
+        if (mSceneItemMap.Remove(SceneTimeDayNightLogic.TwinName(actor.Name), out var twinNode) && twinNode.GetComponent<Actor>() is { } other)
+            scene.RemoveTreatedKey(other);
+        return true;
+    }
+
+    public IEnumerator ShowFoundMask(Scene scene, Actor actor)
+    {
+        yield return new WaitForSecondsRealtime(DealyFoundMarkTime);
+        if (!Component.IsAlive(actor) || actor.Node.RectTransform is not { } rect || scene.SelectedActorsNode is not { } parent) yield break;
+        var mark = EffectManager.Show(scene.app, EffectManager.kFoundMark, rect.ScreenRect.Center, MarkScale, parent);
+        if (mark != null) mark.LocalPosition += Vector3.Transform(new Vector3(0, kMarkRise, 0), mark.LocalRotation);
+    }
+
+    /// <summary>The first key not found that shows in the current phase.</summary>
+    public static Actor? FirstShownUnfound(Scene scene)
+    {
+        foreach (var actor in scene.KeyActorList)
+            if (!actor.IsFound && actor.Show) return actor;
+        return null;
+    }
+}
+
+/// <summary>The timed scene with day and night, switched by the player, with the rules of <see cref="DayNightKeyRules"/>.</summary>
+public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
+{
+    public const float kMarkRise = DayNightKeyRules.kMarkRise;
+    protected readonly DayNightKeyRules mRules = new();
+
+    public float DealyFoundMarkTime { get => mRules.DealyFoundMarkTime; set => mRules.DealyFoundMarkTime = value; }
+    public float MarkScale { get => mRules.MarkScale; set => mRules.MarkScale = value; }
+    public DayNightPhase dayNight => mRules.phase;
+    public bool Day => mRules.phase.Day;
+    public bool isSwitching => mRules.phase.isSwitching;
+    public IReadOnlyDictionary<string, Node> unfoundKeys => mRules.unfoundKeys;
 
     /// <summary>Whether the player's requests switch the phase (the automatic variant switches by itself).</summary>
     protected virtual bool switchesOnRequest => true;
@@ -35,28 +94,16 @@ public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
         base.OnInitial();
         // A scene without its two pictures still plays (it only never switches): its keys are counted.
         SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
-        if (!mPhase.Setup(SceneRoot)) return;
-        if (switchesOnRequest) SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_TouchSwitchDayNight, OnSwitch);
+        mRules.Setup(this, switchesOnRequest);
     }
 
     protected virtual void OnSceneStart(object? data)
     {
         if (info != null) player?.data.GetOrNewScene(info.SceneName)?.AddEnter();
-        mPhase.AnnounceInitial(SceneRoot);
-        SaveKeyActor();
+        mRules.Start(SceneRoot);
     }
 
-    public void SaveKeyActor()
-    {
-        foreach (var actor in SceneRoot.KeyActorList) mSceneItemMap.TryAdd(actor.Name, actor.Node);
-    }
-
-    public void OnSwitch(object? data)
-    {
-        if (!mPhase.TryBegin()) return;
-        StartCoroutine(mPhase.Switch(SceneRoot, endBubbles: true, maskParent: null, before: null,
-            after: () => follow?.Report("OnSwitchSceneTime", info)));
-    }
+    public void OnSwitch(object? data) => mRules.RequestSwitch(this);
 
     /// <summary>The other look's name: every "day" made "night", else every "night" made "day" (case as written).</summary>
     public static string TwinName(string name)
@@ -67,34 +114,13 @@ public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
 
     public override void OnActorBeFound(object? data)
     {
-        if (data is not Actor actor || !mSceneItemMap.Remove(actor.Name, out var node)) return;
-        if (node.GetComponent<Actor>() is { } mapped) SceneRoot.RemoveTreatedKey(mapped);
-        var twin = TwinName(actor.Name);
-        if (mSceneItemMap.Remove(twin, out var twinNode) && twinNode.GetComponent<Actor>() is { } other) SceneRoot.RemoveTreatedKey(other);
-        if (mHintKeyEffect != null)
-        {
-            if (Node.IsAlive(mHintKeyEffect.Node)) mHintKeyEffect.Node.Destroy();
-            mHintKeyEffect = null;
-        }
+        if (data is not Actor actor || !mRules.TakeFound(SceneRoot, actor)) return;
+        DropHintArrow();
         base.OnActorBeFound(actor);
-        StartCoroutine(ShowFoundMask(actor));
+        StartCoroutine(mRules.ShowFoundMask(SceneRoot, actor));
     }
 
-    public IEnumerator ShowFoundMask(Actor actor)
-    {
-        yield return new WaitForSecondsRealtime(DealyFoundMarkTime);
-        if (!Component.IsAlive(actor) || actor.Node.RectTransform is not { } rect || SceneRoot.SelectedActorsNode is not { } parent) yield break;
-        var mark = EffectManager.Show(SceneRoot.app, EffectManager.kFoundMark, rect.ScreenRect.Center, MarkScale, parent);
-        if (mark != null) mark.LocalPosition += Vector3.Transform(new Vector3(0, kMarkRise, 0), mark.LocalRotation);
-    }
-
-    /// <summary>The first key not found that shows in the current phase.</summary>
-    public override Actor? GetNoFoundActor()
-    {
-        foreach (var actor in SceneRoot.KeyActorList)
-            if (!actor.IsFound && actor.Show) return actor;
-        return null;
-    }
+    public override Actor? GetNoFoundActor() => DayNightKeyRules.FirstShownUnfound(SceneRoot);
 }
 
 /// <summary>

@@ -150,8 +150,42 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
 /// </summary>
 public class SceneTimeEmojiLogic : SceneTimeLogic
 {
-    public const string kFinger = "NewbieFiger";
+    public const string kFinger = EmojiPairRules.kFinger;
+    readonly EmojiPairRules mRules = new();
 
+    public int GroupNum { get => mRules.GroupNum; set => mRules.GroupNum = value; }
+    public float MarkScale { get => mRules.MarkScale; set => mRules.MarkScale = value; }
+    public float FingerScale { get => mRules.FingerScale; set => mRules.FingerScale = value; }
+    public IReadOnlyDictionary<string, Node> group => mRules.group;
+    public IReadOnlyDictionary<string, Node> unfoundKeys => mRules.unfoundKeys;
+
+    public override void OnInitial()
+    {
+        base.OnInitial();
+        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, _ => mRules.Start(SceneRoot));
+    }
+
+    public override void OnActorBeFound(object? data) => mRules.OnFound(SceneRoot, data, CheckMission);
+
+    /// <summary>A tap on a plain emoji or a found one drops the group begun; a tap on the ground leaves it.</summary>
+    public override void OnSceneClick(object? data)
+    {
+        mRules.OnTap(data);
+        base.OnSceneClick(data);
+    }
+
+    /// <summary>Each member counts as found; the pairs found (half the keys) complete the mission.</summary>
+    public override void CheckMission(Actor actor) => CheckPairMission(actor);
+}
+
+/// <summary>
+/// The pair rules of the emoji plays (a timed scene, a survival round): a tap on a key marks it with a finger and
+/// starts or grows a group of alike emoji (each name holding the other's); a tap on an emoji unlike the group, or
+/// on a plain or found one, drops the group; a group of <see cref="GroupNum"/> is found at once, each member marked.
+/// </summary>
+public sealed class EmojiPairRules
+{
+    public const string kFinger = "NewbieFiger";
     public int GroupNum = 2;
     public float MarkScale = 1;
     public float FingerScale = 1;
@@ -159,23 +193,21 @@ public class SceneTimeEmojiLogic : SceneTimeLogic
     readonly Dictionary<string, Node> mSameMarkMap = new(StringComparer.Ordinal);
     readonly Dictionary<string, Node> mFindItemMap = new(StringComparer.Ordinal);
     readonly Dictionary<string, Node> mSceneItemMap = new(StringComparer.Ordinal);
+    Scene? mScene;
 
     public IReadOnlyDictionary<string, Node> group => mFindItemMap;
     public IReadOnlyDictionary<string, Node> unfoundKeys => mSceneItemMap;
 
-    public override void OnInitial()
+    public void Start(Scene scene)
     {
-        base.OnInitial();
-        SceneRoot.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
+        mScene = scene;
+        foreach (var actor in scene.KeyActorList) mSceneItemMap.TryAdd(actor.Name, actor.Node);
     }
 
-    void OnSceneStart(object? data)
+    /// <summary>A key reported found: it joins the group, and a full group's members each go to <paramref name="checkMission"/>.</summary>
+    public void OnFound(Scene scene, object? data, Action<Actor> checkMission)
     {
-        foreach (var actor in SceneRoot.KeyActorList) mSceneItemMap.TryAdd(actor.Name, actor.Node);
-    }
-
-    public override void OnActorBeFound(object? data)
-    {
+        mScene = scene;
         if (data is not Actor actor || mFindItemMap.ContainsKey(actor.Name) || !mSceneItemMap.ContainsKey(actor.Name)) return;
         var tapped = actor.Node.Name;
         foreach (var member in mFindItemMap.Values)
@@ -203,15 +235,21 @@ public class SceneTimeEmojiLogic : SceneTimeLogic
         }
         mSameMarkMap.Clear();
         foreach (var (_, node) in members)
-            if (node.GetComponent<Actor>() is { } member) CheckMission(member);
+            if (node.GetComponent<Actor>() is { } member) checkMission(member);
         mFindItemMap.Clear();
-        SceneRoot.PlayFindOut();
-        SceneRoot.SceneUI?.SetItemState(actor, SceneUIBase.ActorIconState.Found, player?.settings.ShowIconTextTime ?? 1f);
+        scene.PlayFindOut();
+        scene.SceneUI?.SetItemState(actor, SceneUIBase.ActorIconState.Found, scene.player?.settings.ShowIconTextTime ?? 1f);
+    }
+
+    /// <summary>A tap on a plain emoji or a found one drops the group begun; a tap on the ground leaves it.</summary>
+    public void OnTap(object? data)
+    {
+        if (data is Actor actor && !mSceneItemMap.ContainsKey(actor.Name)) DropGroup();
     }
 
     Node? Finger(Actor actor, string effect, float scale) =>
-        actor.Node.RectTransform is { } rect && SceneRoot.SelectedActorsNode is { } parent
-            ? EffectManager.Show(SceneRoot.app, effect, rect.ScreenRect.Center, scale, parent) : null;
+        actor.Node.RectTransform is { } rect && mScene?.SelectedActorsNode is { } parent
+            ? EffectManager.Show(mScene.app, effect, rect.ScreenRect.Center, scale, parent) : null;
 
     void DropGroup()
     {
@@ -220,26 +258,5 @@ public class SceneTimeEmojiLogic : SceneTimeLogic
         mSameMarkMap.Clear();
         mFindItemMap.Clear();
         mFindTargetNum = 0;
-    }
-
-    /// <summary>A tap on a plain emoji or a found one drops the group begun; a tap on the ground leaves it.</summary>
-    public override void OnSceneClick(object? data)
-    {
-        if (data is Actor actor && !mSceneItemMap.ContainsKey(actor.Name)) DropGroup();
-        base.OnSceneClick(data);
-    }
-
-    /// <summary>Each member counts as found; the pairs found (half the keys) complete the mission.</summary>
-    public override void CheckMission(Actor actor)
-    {
-        DropHintArrowOn(actor);
-        var type = ActorClickType.None;
-        if (RecordFind(actor, out var data, out var row))
-        {
-            int pairs = data.GetFoundKeyCount() / 2;
-            if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
-            else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
-        }
-        ShowFoundKeyEffect(actor, type, null);
     }
 }

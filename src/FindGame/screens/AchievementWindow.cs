@@ -113,20 +113,35 @@ public sealed class AchievementIcon : Component
         }
     }
 
-    /// <summary>A tap on a ready icon: marked claimed first (a second tap takes nothing), then the package's first item is credited.</summary>
+    /// <summary>
+    /// A tap on a ready icon: the package's first item is offered in the reward choice (a larger share for an ad);
+    /// the icon is marked claimed when the reward is taken, before it is credited. Closing the choice leaves the icon
+    /// ready. A package without items is claimed at once.
+    /// </summary>
     public void Claim()
     {
         if (state != State.Ready || mApp?.services.Find<Myself>()?.Profile is not { } profile) return;
+        if (mChoice is { isOpen: true }) return;
         var awards = mApp.services.Find<AwardManager>();
         var first = int.TryParse(mPackageId, NumberStyles.Integer, CultureInfo.InvariantCulture, out var package)
             ? awards?.GetAwardListByPackageId(package)?.OfType<JsonObject>().FirstOrDefault() : null;
-        AchievementAwards.UpdateAchievementData(profile, mId);
-        Show(State.Claimed);
-        if (Button != null) Button.Clicked -= Claim;
-        mApp.services.Find<GameFollow>()?.OnGetAchievementAward(mId, profile.achievementPoint);
-        if (first != null && awards != null)
-            awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage((uint)SceneInfo.Int(first, "Itemid"), SceneInfo.Int(first, "Count")), ResChangeLocation.Other);
+        void Claimed()
+        {
+            AchievementAwards.UpdateAchievementData(profile, mId);
+            Show(State.Claimed);
+            if (Button != null) Button.Clicked -= Claim;
+            mApp.services.Find<GameFollow>()?.OnGetAchievementAward(mId, profile.achievementPoint);
+        }
+        if (first == null)
+        {
+            Claimed();
+            return;
+        }
+        mChoice = mApp.services.Find<WindowManager>()?.OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
+            SceneInfo.Int(first, "Itemid"), SceneInfo.Int(first, "Count"), new Action(Claimed), true, RewardChoiceTexts.kAchievementTitle);
     }
+
+    WindowBase? mChoice;
 }
 
 /// <summary>

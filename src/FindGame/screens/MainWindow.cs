@@ -85,16 +85,30 @@ public sealed class MainWindow : WindowBase
     public string currentPage { get; private set; } = "";
     public int focusSceneId { get; private set; }
     public bool showsUnlock { get; private set; }
+    /// <summary>Whether the window opened on the strip's page (else on the events page).</summary>
+    public bool startsOnStrip { get; private set; }
     public SelectItem? strip { get; private set; }
     public ActivitySelectPage? activity { get; private set; }
     public override WindowKind kind => WindowKind.FullScreen;
+    /// <summary>The checks of this opening and the entries that follow the player's day.</summary>
+    public MainWindowDayChecks? dayChecks { get; private set; }
+
+    /// <summary>The video event window.</summary>
+    public void OnYoububeEventClick() => app?.services.Find<WindowManager>()?.OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false);
 
     public override void OnOpen(object?[] parameters)
     {
         focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         showsUnlock = parameters.Length > 1 && parameters[1] is true;
         var data = app?.services.Find<FindPlayer>()?.data;
-        if (focusSceneId == 0) focusSceneId = data?.lastNormalSceneId ?? 0;
+        int last = data?.lastNormalSceneId ?? 0;
+        // Back from a scene of the strip (or from none) the strip shows it; back from any other (an activity scene)
+        // the events page shows, the strip resting on the last normal scene.
+        startsOnStrip = focusSceneId is 0 or 1 or 100000 or 100001 || focusSceneId == last
+            || app?.services.Find<SceneManager>()?.GetSceneInfo(focusSceneId)?.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST;
+        bool unlockFlag = showsUnlock;
+        if (!startsOnStrip) showsUnlock = false;
+        if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
         StandInWindows.Fill(Node, "Background", FindPalette.Night);
         var show = Node.CreateUI("ShowWindow", Node);
         show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
@@ -124,7 +138,8 @@ public sealed class MainWindow : WindowBase
         }
         BuildPlayerPanel();
         BuildDock();
-        OnDockClick(MainButton.Button2.ToString());
+        dayChecks = MainWindowDayChecks.Attach(this, unlockFlag);
+        OnDockClick((startsOnStrip ? MainButton.Button2 : MainButton.Button4).ToString());
         Refresh();
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
@@ -230,6 +245,7 @@ public sealed class MainWindow : WindowBase
         next.root.SetActive(true);
         next.item.OnMainWinItemShow();
         mDockButtons[windowname].Selected = true;
+        dayChecks?.OnPage(windowname);
     }
 
     public Node? GetCurrWindow() => mDockWindows.TryGetValue(currentPage, out var page) ? page.root : null;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Solvane.Engine.UI;
 using EL;
-using QuorvelGame.AppUpdaterLib.Runtime;
 
 namespace Solvane.FindGame;
 
@@ -40,16 +39,7 @@ public sealed class UpdateWindow : WindowBase
     /// <summary>The address the button opens: the configuration's, else the store page of this build.</summary>
     public string target => mUrl.Length > 0 ? mUrl : app?.options.storePageUrl ?? "";
 
-    public void Button_Click()
-    {
-        var url = target;
-        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
-        {
-            FindGameLog.Log.Error("UpdateWindow ----> the update address is not a web address: \"" + url + "\"");
-            return;
-        }
-        (GameScope.Find<IExternalUrlOpener>() ?? new NoExternalUrlOpener()).OpenUrl(uri.AbsoluteUri);
-    }
+    public void Button_Click() => WebLinks.Open(target, "UpdateWindow");
 
     /// <summary>A forced update cannot be put aside.</summary>
     public override void OnBack()

@@ -199,16 +199,30 @@ public sealed class LuckySpinWindow : SceneWindowBase
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
     }
 
-    /// <summary>A full box gives one item of package "24", chosen at random, and starts empty again.</summary>
+    /// <summary>
+    /// A full box offers one item of package "24", chosen at random, in the reward choice (a larger share for an ad);
+    /// it starts empty again when the reward is taken. Closing the choice keeps the box full.
+    /// </summary>
     public void GetTreaureReward()
     {
         if (mTreaureProgress < TreaureTotalProgress || spinning || app == null) return;
+        if (mChoice is { isOpen: true }) return;
         var items = Packages.GetAwardListByPackageId(tables, kBoxPackage);
-        mTreaureProgress = 0;
-        prefs?.SaveData(kTreaureProgress, 0);
-        ShowBox();
-        if (items.Count == 0) return;
+        void Opened()
+        {
+            mTreaureProgress = 0;
+            prefs?.SaveData(kTreaureProgress, 0);
+            if (Component.IsAlive(this)) ShowBox();
+        }
+        if (items.Count == 0)
+        {
+            Opened();
+            return;
+        }
         var pick = items[app.random.Next(items.Count)];
-        app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData([pick], ResChangeLocation.GoldBoxAward, null);
+        mChoice = app.services.Find<WindowManager>()?.OpenWindow(ThreeRewardSelectWindow.kName, ThreeRewardSelectWindow.kGroup, false,
+            (int)pick.itemId, pick.count, new Action(Opened), false, RewardChoiceTexts.kSpinBoxTitle);
     }
+
+    WindowBase? mChoice;
 }

@@ -11,9 +11,10 @@ namespace Solvane.FindGame;
 /// The shop page: stamina for gold, hints for diamonds or gold, the store's goods for money, the one-off goods
 /// behind their dialog, rewards for ads (tickets, gold on every n-th ad, stamina a limited number of times a
 /// day), and the lucky spin and sign-in entries. Every goods button is named after its goods; a click goes
-/// through <see cref="OnPay_Click"/> by that name. A refused purchase for gold or diamonds spends nothing.
+/// through <see cref="OnPay_Click"/> by that name. A refused purchase for gold or diamonds spends nothing. The overseas
+/// edition (<see cref="GlobalNewShopWindow"/>) sells the same goods under its own pay ids.
 /// </summary>
-public sealed class NewShopWindow : SceneWindowBase
+public class NewShopWindow : SceneWindowBase
 {
     public const string kName = "NewShopWindow";
     public const string kCheckSameDay = "Key_CheckSameDay", kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";
@@ -27,6 +28,27 @@ public sealed class NewShopWindow : SceneWindowBase
     ];
 
     public override WindowKind kind => WindowKind.FullScreen;
+
+    /// <summary>This edition's store goods: button name and pay id.</summary>
+    protected virtual IReadOnlyList<(string name, string payId)> storeGoods => kStoreGoods;
+    /// <summary>The pay ids of the super gift, the VIP goods and infinite stamina.</summary>
+    protected virtual (int superGift, int vip, int infiniteStamina) oneOffGoods =>
+        ((int)ShopItemType.SuperGift, (int)ShopItemType.Vip, (int)ShopItemType.InfiSteamina);
+    protected virtual bool sellsHintForGold => true;
+    protected virtual string dialogName => ShopDialogWindow.kName;
+
+    /// <summary>Buys the store goods of a pay id of this edition.</summary>
+    protected virtual void BuyStoreGoods(string payId) => Pay(app, payId, null, null);
+
+    /// <summary>The row of sheet "Pay" behind a pay id of this edition.</summary>
+    protected virtual System.Text.Json.Nodes.JsonObject? PayRow(string payId) =>
+        app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
+
+    /// <summary>A store goods' price label was made; this edition shows the sheet's price in it.</summary>
+    protected virtual void OnPriceLabel(Text label, string payId, System.Text.Json.Nodes.JsonObject? row) { }
+
+    /// <summary>Set-up is done; an edition may finish its labels.</summary>
+    protected virtual void OnSetUp() { }
 
     Text? mWallet, mHints, mAdsLeft, mSpinText;
     Button? mSpinButton;
@@ -65,24 +87,25 @@ public sealed class NewShopWindow : SceneWindowBase
         Goods("5steamina", "+5", s.GoldFiveStamina, FindItems.Gold, 0, 580);
         Goods("10steamina", "+10", s.GoldTenStamina, FindItems.Gold, 300, 580);
 
-        Section("Hints", T(ShopTexts.kHintsForDiamonds), 470);
+        Section("Hints", T(sellsHintForGold ? ShopTexts.kHintsForDiamonds : LoginTexts.kHintsForDiamondsOnly), 470);
         mHints = StandInWindows.Label(Node, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
         Goods("5hint", "+5", s.DiamondFiveHint, FindItems.Diamond, -390, 370);
         Goods("10hint", "+10", s.DiamondTenHint, FindItems.Diamond, -130, 370);
         Goods("30hint", "+30", s.DiamondThirtyHint, FindItems.Diamond, 130, 370);
-        Goods("1hintgold", "+1", s.SellHint, FindItems.Gold, 390, 370);
+        if (sellsHintForGold) Goods("1hintgold", "+1", s.SellHint, FindItems.Gold, 390, 370);
 
         Section("Store", T(ShopTexts.kStoreGoods), 260);
-        for (int i = 0; i < kStoreGoods.Count; i++)
+        for (int i = 0; i < storeGoods.Count; i++)
         {
-            var (name, payId) = kStoreGoods[i];
+            var (name, payId) = storeGoods[i];
             StoreGoods(name, payId, -420 + (i % 5) * 210, 165 - (i / 5) * 130);
         }
 
         Section("OneOff", T(ShopTexts.kOneOff), -60);
-        mSuperGift = StoreGoods("1yuan", ((int)ShopItemType.SuperGift).ToString(System.Globalization.CultureInfo.InvariantCulture), -300, -150).Node.GetComponent<Image>();
-        StoreGoods("vip", ((int)ShopItemType.Vip).ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -150);
-        StoreGoods("infisteamina", ((int)ShopItemType.InfiSteamina).ToString(System.Globalization.CultureInfo.InvariantCulture), 300, -150);
+        var (superGift, vip, infinite) = oneOffGoods;
+        mSuperGift = StoreGoods("1yuan", superGift.ToString(System.Globalization.CultureInfo.InvariantCulture), -300, -150).Node.GetComponent<Image>();
+        StoreGoods("vip", vip.ToString(System.Globalization.CultureInfo.InvariantCulture), 0, -150);
+        StoreGoods("infisteamina", infinite.ToString(System.Globalization.CultureInfo.InvariantCulture), 300, -150);
 
         Section("Ads", T(ShopTexts.kAdRewards), -260);
         mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -300, -350, OnWatchAdForAdTicket_Click).Node;
@@ -100,6 +123,7 @@ public sealed class NewShopWindow : SceneWindowBase
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
         CheckLuckySpinStatus();
         CheckShopItemState();
+        OnSetUp();
         Refresh();
         follow?.OnOpenShop();
     }
@@ -124,7 +148,7 @@ public sealed class NewShopWindow : SceneWindowBase
     /// <summary>A store goods button: its title and its price from sheet "Pay".</summary>
     Button StoreGoods(string name, string payId, float x, float y)
     {
-        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId] as System.Text.Json.Nodes.JsonObject;
+        var row = PayRow(payId);
         var title = row?["Title"]?.ToString() ?? name;
         var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
         var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
@@ -133,7 +157,9 @@ public sealed class NewShopWindow : SceneWindowBase
         label.FontSize = 22;
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 18);
         label.Node.RectTransform.SetSize(new Vector2(190, 60));
-        StandInWindows.Label(button.Node, "Price", price, 26, FindPalette.Gold, new Vector2(0, -32), new Vector2(190, 36)).RaycastTarget = false;
+        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 26, FindPalette.Gold, new Vector2(0, -32), new Vector2(190, 36));
+        priceLabel.RaycastTarget = false;
+        OnPriceLabel(priceLabel, payId, row);
         return button;
     }
 
@@ -195,12 +221,12 @@ public sealed class NewShopWindow : SceneWindowBase
             case "5hint": OnBuyHintFindoutByDiamond_Click("5"); break;
             case "10hint": OnBuyHintFindoutByDiamond_Click("10"); break;
             case "30hint": OnBuyHintFindoutByDiamond_Click("30"); break;
-            case "1hintgold": OnBuyHintFindoutByGold_Click(); break;
-            case "1yuan": OnConfirmDialog((int)ShopItemType.SuperGift); break;
-            case "vip": OnConfirmDialog((int)ShopItemType.Vip); break;
-            case "infisteamina": OnConfirmDialog((int)ShopItemType.InfiSteamina); break;
+            case "1hintgold" when sellsHintForGold: OnBuyHintFindoutByGold_Click(); break;
+            case "1yuan": OnConfirmDialog(oneOffGoods.superGift); break;
+            case "vip": OnConfirmDialog(oneOffGoods.vip); break;
+            case "infisteamina": OnConfirmDialog(oneOffGoods.infiniteStamina); break;
             default:
-                if (kStoreGoods.FirstOrDefault(g => g.name == name).payId is { } payId) Pay(app, payId, null, null);
+                if (storeGoods.FirstOrDefault(g => g.name == name).payId is { } payId) BuyStoreGoods(payId);
                 break;
         }
         FindGameLog.Log.Debug("Gameobject Name = " + name);
@@ -345,7 +371,7 @@ public sealed class NewShopWindow : SceneWindowBase
             MsgBox.Show(windows, ShopTexts.kGiftOwned, null);
             return;
         }
-        windows?.OpenWindow(ShopDialogWindow.kName, "shop", false, payid, (Action)CheckShopItemState);
+        windows?.OpenWindow(dialogName, "shop", false, payid, (Action)CheckShopItemState);
     }
 
     public static int SuperGiftItem(GameSetting settings) =>
@@ -362,12 +388,16 @@ public sealed class NewShopWindow : SceneWindowBase
     /// for goods of "Type" 2, else the notice closes; a failure other than a cancel says why (1073). What the goods give
     /// is credited by the pay-success handler only.
     /// </summary>
-    public static void Pay(GlobalObjects? app, string payId, Action<string>? success, Action? failed)
+    public static void Pay(GlobalObjects? app, string payId, Action<string>? success, Action? failed) =>
+        BuyProduct(app, app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "",
+            success, failed, error => error.Message);
+
+    /// <summary>The purchase routine of both editions, by game product id; <paramref name="errorText"/> gives text 1073 its parameter.</summary>
+    internal static void BuyProduct(GlobalObjects? app, string productId, Action<string>? success, Action? failed, Func<AuthError, string> errorText)
     {
         if (app == null) return;
         var notice = app.services.Find<WindowManager>()?.OpenWindow(PayWindow.kName, "pay", false, ShopTexts.kPaying) as PayWindow;
         var auth = app.services.Get<AuthManager>();
-        var productId = app.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId]?["ProductId"]?.ToString() ?? "";
         app.services.Get<ShopManager>().Buy(productId, reported =>
         {
             var row = auth.GetProductJsonData(reported);
@@ -380,8 +410,9 @@ public sealed class NewShopWindow : SceneWindowBase
             if (error.ErrorCode == AuthError.kSilent) notice?.DelayDestroy();
             else
             {
-                FindGameLog.Log.Error("pay error:" + error.Message);
-                notice?.ShowTextAndDelayDestroy(ShopTexts.kPayFailed, error.Message);
+                var text = errorText(error);
+                FindGameLog.Log.Error("pay error:" + text);
+                notice?.ShowTextAndDelayDestroy(ShopTexts.kPayFailed, text);
             }
         });
     }

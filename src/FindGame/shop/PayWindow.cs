@@ -18,11 +18,14 @@ public sealed class PayWindow : SceneWindowBase
     Text? mTip;
     bool mClosing;
     public int textId { get; private set; }
+    /// <summary>The notice's fade: in as it opens, out before it closes.</summary>
+    public TweenAlpha? TweenAlpha { get; private set; }
     public string text => mTip?.Value ?? "";
 
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 300), "");
         mTip = StandInWindows.Label(panel, "TipText", T(textId), 36, FindPalette.Moon, Vector2.Zero, new Vector2(700, 240));
     }
@@ -45,7 +48,7 @@ public sealed class PayWindow : SceneWindowBase
     {
         mClosing = true;
         if (hold > 0) yield return new WaitForSecondsRealtime(hold);
-        yield return new WaitForSecondsRealtime(kFadeSeconds);
+        yield return WindowFade.Out(TweenAlpha!);
         Close();
     }
 }

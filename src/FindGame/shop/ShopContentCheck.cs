@@ -43,5 +43,19 @@ public static class ShopContentCheck
         foreach (var payId in NewShopWindow.kStoreGoods.Select(g => g.payId).Concat(ShopDialogWindow.kGoods.Keys.Select(g => ((int)g).ToString(System.Globalization.CultureInfo.InvariantCulture))))
             if (pay[payId]?["ProductId"]?.ToString() is not { } product || !PayDelivery.Knows(product))
                 problems.Add("the shop's pay id " + payId + " sells no product the delivery knows");
+        GlobalShopContent(table, pay, problems);
+    }
+
+    /// <summary>The overseas page's pay ids each name a product of sheet "Pay" that the delivery knows.</summary>
+    static void GlobalShopContent(JsonObject table, JsonObject pay, List<string> problems)
+    {
+        var global = table[GlobalNewShopWindow.kPaySheet] as JsonObject ?? [];
+        var ids = GlobalNewShopWindow.kStoreGoods.Select(g => g.payId)
+            .Concat(Enum.GetValues<GlobalNewShopWindow.ShopItemType>().Where(t => t != GlobalNewShopWindow.ShopItemType.Illeagl).Select(t => ((int)t).ToString(System.Globalization.CultureInfo.InvariantCulture)))
+            .Append(GlobalNewShopWindow.kTestSubscription);
+        foreach (var payId in ids)
+            if (global[payId]?["ProductId"]?.ToString() is not { } product || !PayDelivery.Knows(product)
+                || !pay.Any(r => r.Value?["ProductId"]?.ToString() == product))
+                problems.Add("the overseas shop's pay id " + payId + " sells no product of sheet Pay the delivery knows");
     }
 }

@@ -7,7 +7,7 @@ namespace Solvane.FindGame;
 /// The confirmation of a one-off good (super gift, level-award token, VIP, infinite stamina): what it gives, its
 /// price, buy (through <see cref="NewShopWindow.Pay"/>) and restore. An owned good cannot be bought again.
 /// </summary>
-public sealed class ShopDialogWindow : SceneWindowBase
+public class ShopDialogWindow : SceneWindowBase
 {
     public const string kName = "ShopDialogWindow";
     public const int kOwned = 1119, kRestoring = 1116, kRestored = 1117, kRestoreFailed = 1118;
@@ -30,9 +30,26 @@ public sealed class ShopDialogWindow : SceneWindowBase
     public bool owned { get; private set; }
     public bool buyInteractable => mBuy?.Interactable ?? false;
 
+    /// <summary>The pay id the dialog was opened with (the good's value in this edition).</summary>
+    public int payId { get; private set; }
+
+    /// <summary>The good behind a pay id of this edition.</summary>
+    protected virtual NewShopWindow.ShopItemType GoodOf(int id) => (NewShopWindow.ShopItemType)id;
+
+    /// <summary>The purchase routine of this edition.</summary>
+    protected virtual void PayGood(string id, Action<string> success) => NewShopWindow.Pay(app, id, success, null);
+
+    /// <summary>The price shown on the dialog: the sheet's, in dollars.</summary>
+    protected virtual void ShowPrice(Text label, string id)
+    {
+        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[id];
+        label.Value = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
+    }
+
     public override void OnOpen(object?[] parameters)
     {
-        good = parameters.Length > 0 && parameters[0] is int id ? (NewShopWindow.ShopItemType)id : NewShopWindow.ShopItemType.Illeagl;
+        payId = parameters.Length > 0 && parameters[0] is int id ? id : parameters.Length > 0 && parameters[0] is Enum e ? Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        good = GoodOf(payId);
         mCallback = parameters.Length > 1 ? parameters[1] as Action : null;
         if (!kGoods.TryGetValue(good, out var texts))
         {
@@ -44,9 +61,7 @@ public sealed class ShopDialogWindow : SceneWindowBase
         var panel = Panel(new Vector2(860, 760), T(texts.title));
         for (int i = 0; i < texts.descriptions.Length; i++)
             StandInWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, 170 - i * 90), new Vector2(780, 80));
-        var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[((int)good).ToString(System.Globalization.CultureInfo.InvariantCulture)];
-        var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
-        StandInWindows.Label(panel, "Price", price, 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60));
+        ShowPrice(StandInWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         mBuy = StandInWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
         mBuyText = mBuy.Node.GetComponentInChildren<Text>();
         StandInWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
@@ -78,11 +93,11 @@ public sealed class ShopDialogWindow : SceneWindowBase
     public void OnBuyClick()
     {
         if (owned || mBuy?.Interactable != true) return;
-        NewShopWindow.Pay(app, ((int)good).ToString(System.Globalization.CultureInfo.InvariantCulture), _ =>
+        PayGood(payId.ToString(System.Globalization.CultureInfo.InvariantCulture), _ =>
         {
             ShowOwned();
             mCallback?.Invoke();
-        }, null);
+        });
     }
 
     /// <summary>Restores the account's purchases; the good shows as owned when the restore names a product of its kind.</summary>

@@ -233,10 +233,14 @@ public sealed class LogManager : Singleton<LogManager>, IManagerBase
         base.OnDestroy();
     }
 
+    /// <summary>Every logged message (text, stack trace, type), raised on the thread that logged it.</summary>
+    public event Action<string, string, FindLogType>? MessageReceived;
+
     /// <summary>One logged line: to the file first, then to the network log.</summary>
     public void HandleLog(string text, string stackTrace, FindLogType type)
     {
         if (!mListening) return;
+        MessageReceived?.Invoke(text, stackTrace, type);
         var line = type is FindLogType.Error or FindLogType.Exception
             ? $"<{type}>:{text}\n{stackTrace}"
             : $"<{type}>:{text}";

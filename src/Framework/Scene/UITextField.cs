@@ -37,7 +37,12 @@ public sealed class UITextField : Component, IPointerClickHandler
         }
     }
 
-    protected override void Awake() => mText = Node.Find("Text")?.GetComponent<Text>();
+    // A value set before the field woke (a field built inactive and filled at once) is drawn now.
+    protected override void Awake()
+    {
+        mText = Node.Find("Text")?.GetComponent<Text>();
+        Show();
+    }
 
     public void OnPointerClick(PointerEventData e)
     {

@@ -105,6 +105,8 @@ public sealed class ActivityServices
     public Func<CoinType, int, GameAction, bool> spendCoins { get; init; } = (_, _, _) => false;
     /// <summary>The season shop's decorations and their rewards.</summary>
     public IExchangeGoods goods { get; init; } = new NoExchangeGoods();
+    /// <summary>The shop's shelves of event packs (the season's, the pack sale's).</summary>
+    public IEventPacks packs { get; init; } = new NoEventPacks();
     /// <summary>The game server's history copy of the player's record (the annual report's numbers).</summary>
     public IHistoryClient history { get; init; } = new NoHistoryClient();
     /// <summary>The annual report's and the history chronicle's design rows.</summary>

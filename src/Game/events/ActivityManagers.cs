@@ -37,6 +37,7 @@ public static class ActivityManagers
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
                 goods = new GameExchangeGoods(game),
+                packs = new GameEventPacks(game),
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 eventRows = new ConfigEventRows(() => game.configMan),
                 runModal = routine =>
@@ -63,6 +64,7 @@ public static class ActivityManagers
             man.RegisterKind("EndlessPkgEvent", () => new EndlessPkgEvent(offers));
             man.RegisterKind("GemSpecialEvent", () => new GemSpecialEvent(offers));
             man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
+            man.RegisterKind("PackSaleEvent", () => new PackSaleEvent());
             // The shop's goods show the running market gift's extras.
             if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsStandIn>() == null)
                 GameScope.Current.Add<IMarketIAPGiftsStandIn>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);

@@ -71,8 +71,8 @@ public sealed class GameActivityRewards(Func<RewardMan?> rewards) : IActivityRew
     public void Commit(RewardCommitData data) => man.CommitReward(data);
 }
 
-/// <summary>The three leaderboards of a ranked event.</summary>
-public enum RankingBoard { Global, Group, Friend }
+/// <summary>The leaderboards of a ranked event.</summary>
+public enum RankingBoard { Global, Group, Friend, Area }
 
 /// <summary>The game server's ranking calls.</summary>
 public interface IRankingClient
@@ -99,6 +99,7 @@ public sealed class NetworkRankings(Func<NetworkMan?> net, Action<System.Collect
         {
             RankingBoard.Friend => n.GetFriendRanking(activityId),
             RankingBoard.Group => n.GetGroupRanking(activityId),
+            RankingBoard.Area => n.GetAreaRanking(activityId),
             _ => n.GetGlobalRanking(activityId),
         };
         var t = new SimpleResultedAsyncTask<RankingInfoResp>();

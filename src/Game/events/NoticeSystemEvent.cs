@@ -8,13 +8,14 @@ namespace SolvaneMerge;
 /// row, pops up at most once a UTC day of the game clock, whenever the player is idle in the main menu. Its notice
 /// ends it when its time is over.
 /// </summary>
-public sealed class NoticeSystemEvent : ActivityEvent
+public sealed class NoticeSystemEvent : ActivityEvent, INoticeSystemNotice
 {
     public const string PopupWindow = "UINoticeSystemActivity";
     const int kPopupDay = 1;
 
     /// <summary>The announcement row of this instance (its actId is the instance id).</summary>
     public NoticeSystemConfig? Conf { get; private set; }
+    NoticeSystemConfig? INoticeSystemNotice.NoticeConf => Conf;
     /// <summary>Game time (seconds) from which the window may pop up again: a UTC day boundary.</summary>
     public long PopupTs { get; private set; }
 

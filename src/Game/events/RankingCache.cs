@@ -5,7 +5,7 @@ using GameNet;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The last answers of the game server for a ranked event's three leaderboards (global, friends, group),
+/// The last answers of the game server for a ranked event's leaderboards (global, friends, group, area),
 /// fetched on demand at most once a second per board, and the rank rewards a rank earns.
 /// </summary>
 public sealed class RankingCache
@@ -18,6 +18,7 @@ public sealed class RankingCache
     public RankingInfoResp? GlobalRankData { get; private set; }
     public RankingInfoResp? FriendRankData { get; private set; }
     public RankingInfoResp? GroupRankData { get; private set; }
+    public RankingInfoResp? AreaRankData { get; private set; }
     public long TSGlobalRanking { get; private set; }
     public long TSFriendRanking { get; private set; }
     public long TSGroupRanking { get; private set; }
@@ -28,6 +29,7 @@ public sealed class RankingCache
     public bool GroupFailed { get; private set; }
     public bool GlobalFailed { get; private set; }
     public bool FriendFailed { get; private set; }
+    public bool AreaFailed { get; private set; }
 
     public ActivityType Type => ActivityRef.Type;
     public int Id => ActivityRef.Id;
@@ -38,6 +40,7 @@ public sealed class RankingCache
     {
         RankingBoard.Global => GlobalRankData,
         RankingBoard.Friend => FriendRankData,
+        RankingBoard.Area => AreaRankData,
         _ => GroupRankData,
     };
 
@@ -45,6 +48,7 @@ public sealed class RankingCache
     {
         RankingBoard.Global => GlobalFailed,
         RankingBoard.Friend => FriendFailed,
+        RankingBoard.Area => AreaFailed,
         _ => GroupFailed,
     };
 
@@ -57,7 +61,12 @@ public sealed class RankingCache
             GlobalRankData = r;
             GlobalFailed = false;
             MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Dispatch();
-        }, () => GlobalFailed = true);
+        }, () =>
+        {
+            // The board's window then says it cannot be reached (its last answer, if any, stays).
+            GlobalFailed = true;
+            MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Dispatch();
+        });
         TSGlobalRanking = ts;
         return sent;
     }
@@ -70,8 +79,40 @@ public sealed class RankingCache
             FriendRankData = r;
             FriendFailed = false;
             MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Dispatch();
-        }, () => FriendFailed = true);
+        }, () =>
+        {
+            FriendFailed = true;
+            MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Dispatch();
+        });
         TSFriendRanking = ts;
+        return sent;
+    }
+
+    /// <summary>
+    /// Fetches the board of the area the server ranks the player in (not while the event hides area rankings).
+    /// The answer names the area: a new one becomes the event's area, not yet seen by the player.
+    /// </summary>
+    public bool SyncRankingArea(ActivityEvent e, bool immediate)
+    {
+        if (e.RankingHideArea) return false;
+        long ts = TSAreaRanking;
+        bool sent = Sync("Area", ref ts, immediate, RankingBoard.Area, null, r =>
+        {
+            RankingCleanup(r.Players);
+            AreaRankData = r;
+            AreaFailed = false;
+            if (r.SubId >= 1 && r.SubId != e.AreaId)
+            {
+                e.AreaId = r.SubId;
+                e.AreaIdRead = false;
+            }
+            MessageCenter.Get<MSG.GAME_ACTIVITY_AREA_RANK_UPDATE>().Dispatch();
+        }, () =>
+        {
+            AreaFailed = true;
+            MessageCenter.Get<MSG.GAME_ACTIVITY_AREA_RANK_UPDATE>().Dispatch();
+        });
+        TSAreaRanking = ts;
         return sent;
     }
 

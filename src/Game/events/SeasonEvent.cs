@@ -56,6 +56,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.SetupFresh();
         ConvertTokenToReward(null);
+        SetupPacks(null);
     }
 
     public override void SetupDetail()
@@ -69,6 +70,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (!base.SetData(record)) return false;
         TokenCount = record!.Token;
+        SetupPacks(record.Pack);
         return true;
     }
 
@@ -76,6 +78,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.FillData(record);
         if (Valid) record.Token = EntryVisible ? TokenCount : 0;
+        if (Valid) SavePacks(record);
     }
 
     public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, TokenScore);

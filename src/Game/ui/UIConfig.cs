@@ -129,7 +129,7 @@ public static class UIConfig
         UIOnePlusOnePack               AboveStatus  nav
 
         [card_common]
-        UIDebugDrawCard                Top
+        UIDebugDrawCard                Top          nav
         UICardPackTips                 SubStatus    mute nav
         UICardAlbum                    AboveStatus  nav
         UICardInfo                     SubStatus    nav
@@ -160,7 +160,7 @@ public static class UIConfig
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix
-        UIActivityRankingBP            AboveStatus  suffix tpl=UIActivityRanking
+        UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix
         UINoticeBPPlusX                AboveStatus  suffix
@@ -175,7 +175,7 @@ public static class UIConfig
         UISeasonEventMerge             BelowStatus  suffix nav
         UIActivityProgression          AboveStatus  suffix nav
         UIExchangePreview              AboveStatus  suffix nav
-        UIPackSeason                   AboveStatus  suffix
+        UIPackSeason                   AboveStatus  suffix nav
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
         UINoticeExtend                 AboveStatus  suffix
@@ -184,6 +184,7 @@ public static class UIConfig
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix nav
+        UIActivityRankingReward        AboveStatus  nav
         UIInfoSPE                      AboveStatus  suffix
 
         [ui_zodiac]
@@ -258,7 +259,7 @@ public static class UIConfig
         UIBingoProgression             AboveStatus  suffix
 
         [ui_bridge]
-        UIUseAdTicket                  AboveStatus
+        UIUseAdTicket                  AboveStatus  nav
         UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus  nav
 

@@ -26,7 +26,7 @@ public sealed class EmojiSceneTests : IDisposable
     }
 
     /// <summary>The scene's pairs: each picked emoji with its copy.</summary>
-    static List<(Actor picked, Actor copy)> Pairs(Scene scene)
+    internal static List<(Actor picked, Actor copy)> Pairs(Scene scene)
     {
         var keys = scene.KeyActorList;
         return [.. keys.Where(k => !k.Name.EndsWith(")(Clone)", StringComparison.Ordinal))
@@ -96,5 +96,45 @@ public sealed class EmojiSceneTests : IDisposable
             Tap(picked);
         }
         Assert.True(logic.missionDone);
+    }
+}
+
+/// <summary>The shipped survival round of emoji (its pairs as in the emoji scene) played on its own.</summary>
+public sealed class SurvivalEmojiRoundTests : IDisposable
+{
+    const int kScene = 56;
+    readonly SceneFixture f;
+
+    public SurvivalEmojiRoundTests()
+    {
+        var row = SceneFixture.Row(kScene, "survalley", mission: 3, autoUnlock: -1, level: kScene, type: 1);
+        row["TotalStar"] = "3";
+        row["LimitedTime"] = 60;
+        f = new SceneFixture(extraRows: new JsonObject { [kScene.ToString()] = row });
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "survalley"), Path.Combine("res", SceneGlobalArt.kGroup));
+    }
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_pair_is_found_by_tapping_both_counts_once_and_an_unlike_tap_drops_the_group()
+    {
+        var scene = f.Enter(kScene);
+        var logic = scene.GetComponent<SceneSurvivalTimeEmojiLogic>()!;
+        var pairs = EmojiSceneTests.Pairs(scene);
+        Assert.Equal(3, pairs.Count);
+        pairs[0].picked.OnActorClick();
+        f.h.host.StepSeconds(0.1f);
+        Assert.Single(logic.group);
+        pairs[1].copy.OnActorClick();
+        f.h.host.StepSeconds(Actor.kBeFoundCoolDown);
+        Assert.Empty(logic.group);
+        Assert.Equal(0, scene.SceneData!.GetFoundKeyCount());
+        pairs[0].picked.OnActorClick();
+        f.h.host.StepSeconds(0.1f);
+        pairs[0].copy.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        Assert.Equal(2, scene.SceneData.GetFoundKeyCount());
+        Assert.Empty(logic.group);
     }
 }

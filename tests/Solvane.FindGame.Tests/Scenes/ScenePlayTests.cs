@@ -34,9 +34,10 @@ public sealed class SceneFixture : IDisposable
     }
 
     /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
-    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null)
+    /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null)
     {
-        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template);
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? []);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -56,6 +57,7 @@ public sealed class SceneFixture : IDisposable
                 new Node(nameof(BagManager), root).AddComponent<BagManager>();
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+                new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -85,7 +87,7 @@ public sealed class SceneFixture : IDisposable
         public void Stop(string clip, float fadeSeconds) { }
     }
 
-    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change)
+    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change, string[] pictures)
     {
         var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
         var actors = new JsonArray();
@@ -117,6 +119,7 @@ public sealed class SceneFixture : IDisposable
         Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
         Add("bg.png", png);
         Add("obj.png", png);
+        foreach (var picture in pictures) Add(picture + ".png", png);
     }
 
     /// <summary>The repository the tests run in.</summary>

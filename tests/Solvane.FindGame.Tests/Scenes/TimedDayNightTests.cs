@@ -59,6 +59,27 @@ public sealed class TimedDayNightTests : IDisposable
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
     }
 
+    [Fact]
+    public void A_survival_round_with_day_and_night_counts_a_pair_once_switches_on_request_and_hints_only_at_a_key_shown()
+    {
+        Make("survivaldaynight");
+        var scene = f.Enter(kScene);
+        var logic = scene.GetComponent<SceneSurvivalTimeDayNightLogic>()!;
+        Assert.True(logic.unfoundKeys.ContainsKey("lamp_day") && logic.unfoundKeys.ContainsKey("lamp_night"));
+        Assert.False(logic.Day);
+        Assert.Equal("lamp_night", logic.GetNoFoundActor()!.Name);
+        Tap(scene, "lamp_night");
+        Assert.Equal(1, scene.SceneData!.GetFoundKeyCount());
+        Assert.False(logic.unfoundKeys.ContainsKey("lamp_day"));
+        Assert.DoesNotContain(scene.KeyActorList, a => a.Name.StartsWith("lamp", StringComparison.Ordinal));
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, null);
+        f.h.StepUntilReal(() => !logic.dayNight.isSwitching, what: "the switch to day");
+        Assert.True(logic.Day);
+        Tap(scene, "lamp_day");
+        Assert.Equal(1, scene.SceneData.GetFoundKeyCount());
+        Assert.Equal("cup_day", logic.GetNoFoundActor()!.Name);
+    }
+
     [Theory]
     [InlineData("lamp_day", "lamp_night")]
     [InlineData("lamp_night", "lamp_day")]

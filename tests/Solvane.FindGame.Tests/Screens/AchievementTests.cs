@@ -151,7 +151,7 @@ public sealed class AchievementTests : IDisposable
     }
 
     [Fact]
-    public void A_reward_icon_unlocks_at_exactly_its_points_claims_its_package_s_first_item_once_and_then_ignores_taps()
+    public void A_reward_icon_unlocks_at_exactly_its_points_offers_its_package_s_first_item_once_and_then_ignores_taps()
     {
         s.profile.achievementPoint = 10;
         var list = OpenList();
@@ -161,7 +161,16 @@ public sealed class AchievementTests : IDisposable
         Assert.True(locked.LockImage!.ActiveSelf);
         Assert.Equal(FindPalette.Silhouette, locked.Icon!.Color);
 
+        // The first item is offered in the reward choice; closing it leaves the icon ready.
         ready.Button!.Click();
+        var choice = s.Window<ThreeRewardSelectWindow>()!;
+        Assert.Equal("x200", choice.TextCoinNum!.Value);
+        choice.OnCloseClick();
+        s.f.h.host.Step(2);
+        Assert.Equal(AchievementIcon.State.Ready, ready.state);
+        Assert.Equal(0, s.data.gold);
+        ready.Button.Click();
+        s.Window<ThreeRewardSelectWindow>()!.OnAwardButtonClick("1");
         Assert.Equal(AchievementIcon.State.Claimed, ready.state);
         Assert.True(AchievementAwards.GetAchievementStatus(s.profile, 1));
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kClaimed), ready.ButtonText!.Value);

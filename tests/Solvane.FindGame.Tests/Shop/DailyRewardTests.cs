@@ -156,7 +156,7 @@ public sealed class DailyRewardTests : IDisposable
     }
 
     [Fact]
-    public void Five_spins_fill_the_box_which_gives_one_item_of_its_package_and_empties()
+    public void Five_spins_fill_the_box_which_offers_one_item_of_its_package_and_empties_once_it_is_taken()
     {
         for (int i = 0; i < 4; i++)
         {
@@ -171,10 +171,21 @@ public sealed class DailyRewardTests : IDisposable
         f.TakeAwards();
         Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
 
+        // A full box offers its item in the reward choice; closing the choice keeps the box full.
         var full = f.Open<LuckySpinWindow>(LuckySpinWindow.kName);
         full.GetTreaureReward();
         var box = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), LuckySpinWindow.kBoxPackage);
-        Assert.Contains(Assert.Single(f.TakeAwards()), box);
+        var choice = f.app.services.Get<WindowManager>().FindWindow<ThreeRewardSelectWindow>()!;
+        Assert.Contains(box, b => "x" + b.count == choice.TextCoinNum!.Value);
+        Assert.False(choice.TextCoinNum!.Node.ActiveSelf);
+        Assert.True(choice.TreaureBox!.ActiveSelf);
+        choice.OnCloseClick();
+        f.h.host.Step(2);
+        Assert.Equal(5, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
+        full.GetTreaureReward();
+        var again = f.app.services.Get<WindowManager>().FindWindow<ThreeRewardSelectWindow>()!;
+        again.OnAwardButtonClick("2");
+        Assert.False(again.isOpen);
         Assert.Equal(0, ((IPersistent)f.prefs).LoadDataInt(LuckySpinWindow.kTreaureProgress));
     }
 }

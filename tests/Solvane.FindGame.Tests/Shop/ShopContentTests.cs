@@ -33,6 +33,8 @@ public sealed class ShopContentTests
     [InlineData("item", "not item:count")]
     [InlineData("text", "text 1071 is missing")]
     [InlineData("pay", "pay id 10 sells no product")]
+    [InlineData("globalpay", "overseas shop's pay id 16 sells no product")]
+    [InlineData("globalmissing", "overseas shop's pay id 12 sells no product")]
     public void A_broken_row_is_refused(string broken, string problem)
     {
         var (table, texts) = Shipped();
@@ -45,6 +47,8 @@ public sealed class ShopContentTests
             case "item": table[Packages.kSheet]!["24"]!["Items"] = "10000001:0"; break;
             case "text": texts.Remove("1071"); break;
             case "pay": table[AuthManager.kPaySheet]!["10"]!["ProductId"] = "no_such_product"; break;
+            case "globalpay": table[GlobalNewShopWindow.kPaySheet]!["16"]!["ProductId"] = "no_such_product"; break;
+            case "globalmissing": table[GlobalNewShopWindow.kPaySheet]!.AsObject().Remove("12"); break;
         }
         var problems = new List<string>();
         ShopContentCheck.Check(table, texts, problems);

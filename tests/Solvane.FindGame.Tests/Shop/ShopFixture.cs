@@ -91,7 +91,12 @@ public sealed class OrderBook
 public sealed class OrderStoreAuth(OrderBook book) : StubAuth, IPaymentWithThroughCargo
 {
     public long declineWith = -1;
+    /// <summary>The store's own code of a declined purchase.</summary>
+    public long declineOriginal;
     public readonly List<string> bought = [];
+    /// <summary>What the store says of its products (localised prices); none by default.</summary>
+    public readonly List<PayProductInfo> storeProducts = [];
+    public override List<PayProductInfo> GetProductInfoList() => storeProducts;
 
     public override string GetId() => "acc-1";
     public override string GetKey() => "key-1";
@@ -101,7 +106,7 @@ public sealed class OrderStoreAuth(OrderBook book) : StubAuth, IPaymentWithThrou
         bought.Add(product);
         if (declineWith >= 0)
         {
-            failFunc?.Invoke(new AuthError(declineWith, 0, "declined"));
+            failFunc?.Invoke(new AuthError(declineWith, declineOriginal, "declined"));
             return;
         }
         book.Pay(throughCargo);

@@ -18,7 +18,7 @@ public sealed class CardAlbumWindowPlayTests
     static Node Find(string window, string path) => UIManager.Instance.TryGetUI(UIConfig.Get(window))!.Node.Find(path)!;
 
     /// <summary>The shipped game at level six with its album running; the unlock window already seen unless asked.</summary>
-    static (TestGame g, CardMan cards) AlbumRunning(bool unlockSeen = true)
+    internal static (TestGame g, CardMan cards) AlbumRunning(bool unlockSeen = true)
     {
         var g = SeasonPlayTests.OnMap(kAt);
         var cards = g.game!.GetManager<CardMan>()!;

@@ -299,6 +299,57 @@ public sealed class RankingCacheTests
     }
 }
 
+/// <summary>The area board: the server's answer names the area the player ranks in.</summary>
+public sealed class AreaRankingCacheTests
+{
+    [Fact]
+    public void An_area_answer_makes_its_area_the_events_unseen_area_and_a_later_answer_of_the_same_area_keeps_it_seen()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        var cache = s.man.LookupRanking(ActivityType.SeasonEvent)!;
+        int updates = 0;
+        using var life = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_AREA_RANK_UPDATE>().Subscribe(() => updates++, life);
+
+        Assert.True(cache.SyncRankingArea(e, false));
+        Assert.Equal(RankingBoard.Area, s.ranking.sent[^1].board);
+        var answer = FixtureRankings.Answer(2, 1, 0, 2);
+        answer.SubId = 4;
+        s.ranking.sent[^1].task.Success(answer);
+        Assert.Equal((4, false, 1), (e.AreaId, e.AreaIdRead, updates));
+        // Rows without a place are not listed.
+        Assert.Equal([1UL, 2], cache.AreaRankData!.Players.Select(p => p.RankingOrder));
+
+        e.MarkAreaIdRead();
+        s.f.now++;
+        Assert.True(cache.SyncRankingArea(e, false));
+        var same = FixtureRankings.Answer(1, 1);
+        same.SubId = 4;
+        s.ranking.sent[^1].task.Success(same);
+        Assert.True(e.AreaIdRead);
+
+        // An answer without an area (no place yet) leaves the area; a failure is told and keeps the last answer.
+        s.f.now++;
+        cache.SyncRankingArea(e, false);
+        s.ranking.sent[^1].task.Fail("offline", -1);
+        Assert.True(cache.AreaFailed);
+        Assert.Equal(4, e.AreaId);
+        Assert.NotNull(cache.AreaRankData);
+        Assert.Equal(3, updates);
+    }
+
+    [Fact]
+    public void An_event_that_hides_its_area_ranking_asks_for_no_area_board()
+    {
+        using var s = new SeasonFixture();
+        s.man = s.NewManager(areaHidden: true);
+        var e = s.Start();
+        Assert.False(s.man.LookupRanking(ActivityType.SeasonEvent)!.SyncRankingArea(e, true));
+        Assert.Empty(s.ranking.sent);
+    }
+}
+
 /// <summary>The season event: tokens, the notice's phases, and the end.</summary>
 public sealed class SeasonEventTests
 {

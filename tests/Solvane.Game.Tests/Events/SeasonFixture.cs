@@ -220,10 +220,11 @@ public sealed class SeasonFixture : IDisposable
         return t;
     }
 
-    public ActivityMan NewManager()
+    public ActivityMan NewManager(bool areaHidden = false)
     {
         var m = new ActivityMan(new ActivityServices
         {
+            rankingAreaHide = () => areaHidden,
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
             boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics, goods = goods,

@@ -61,7 +61,7 @@ public sealed class SeasonPlayTests
     }
 
     /// <summary>The player raised to the season's level and the season started (its notices left aside).</summary>
-    static SeasonEvent StartedSeason(TestGame g)
+    internal static SeasonEvent StartedSeason(TestGame g)
     {
         var man = ActivityManagers.Of(g.game!)!;
         Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
@@ -80,7 +80,7 @@ public sealed class SeasonPlayTests
             if (UIManager.Instance.IsOpen(popup)) popup.Close();
     }
 
-    static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
+    internal static T Window<T>(string name) where T : UIBase => Assert.IsType<T>(UIManager.Instance.TryGetUI(UIConfig.Get(name)));
 
     [Fact]
     public void A_player_past_the_level_meets_the_season_enters_its_board_merges_hands_in_an_order_and_opens_the_ranking()
@@ -135,9 +135,10 @@ public sealed class SeasonPlayTests
         // A window drawn in code serves every instance from its one template: the shared descriptor keeps its path.
         Assert.Equal("UIActivityRanking.tpl", UIConfig.UIActivityRanking.templatePath);
         StepUntil(g, () => ranking.Node.Find("Content/Panel/List/Empty")!.GetComponent<Text>()!.Value == I18N.Text(SeasonWindows.kRankingOffline));
-        Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find("Content/Panel/Mine/Score")!.GetComponent<Text>()!.Value);
-        // The own row carries the player's avatar (the built-in one while none is chosen).
-        Assert.False(string.IsNullOrEmpty(ranking.Node.Find("Content/Panel/Mine/Avatar")!.GetComponent<UIImageAvatar>()!.asset));
+        // Without a place the own row says so, with the score the season counts.
+        Assert.True(ranking.Node.Find(UIActivityRanking.kNoRank)!.ActiveSelf);
+        Assert.False(ranking.Node.Find(UIActivityRanking.kSelf)!.ActiveSelf);
+        Assert.Equal(season.TokenScore.ToString(), ranking.Node.Find(UIActivityRanking.kNoRank + "/TextScore")!.GetComponent<Text>()!.Value);
         ranking.OnNavBack();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
     }
@@ -240,7 +241,7 @@ public sealed class SeasonPlayTests
         season.OpenWindow(SeasonWindows.AreaWindow);
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));
         var notice = Window<UINoticeRankingSE>(SeasonWindows.AreaWindow);
-        Assert.Equal(SeasonWindows.Format(SeasonWindows.kAreaConfirm, "3", "3"), notice.Node.Find(UINoticeRankingSE.kMsg)!.GetComponent<Text>()!.Value);
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kAreaConfirm, "Western Europe and Africa", "Western Europe and Africa"), notice.Node.Find(UINoticeRankingSE.kMsg)!.GetComponent<Text>()!.Value);
         Assert.Equal(I18N.Text(season.ActiveConfig!.Name), notice.Node.Find(UINoticeRankingSE.kTitle)!.GetComponent<Text>()!.Value);
         notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.AreaWindow)));

@@ -29,9 +29,9 @@ public sealed class MapTaskPlayTests
             screen = scene.mainCamera.WorldToScreen(icon.Position);
         }
         g.host.Click(g.host.ScreenToWindow(screen));
-        g.host.Step(2);
-        // The window holds input while the camera glides to the task.
-        g.StepUntil(() => Focus() is not { goBlock.ActiveSelf: true });
+        // The window's template may still be loading (slowly on a busy machine); once open it holds input while the
+        // camera glides to the task.
+        g.StepUntil(() => Focus() is { goBlock.ActiveSelf: false } f && f.task?.id == taskId, what: $"the window of task {taskId}");
     }
 
     /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>

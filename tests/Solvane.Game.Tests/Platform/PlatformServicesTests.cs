@@ -95,8 +95,15 @@ public sealed class PlatformServicesTests
     {
         var task = f.sdk.LoadFile(path);
         Assert.True(task.keepWaiting, "the task comes at once, before the read ends");
-        for (int i = 0; i < 100_000 && task.keepWaiting; i++) f.host.Step();
-        Assert.False(task.keepWaiting);
+        // The read runs on the thread pool, which a full parallel run can keep busy for a while: frames go on, with
+        // the pool given time between them, for up to 30 s of real time.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (task.keepWaiting && wall.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            f.host.Step();
+            if (task.keepWaiting) Thread.Sleep(1);
+        }
+        Assert.False(task.keepWaiting, "the read did not end");
         return task;
     }
 

@@ -69,6 +69,8 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.surprise.small"] = "$0.99", ["com.solvane.surprise.medium"] = "$4.99", ["com.solvane.surprise.large"] = "$9.99",
         ["com.solvane.endless.small"] = "$1.99", ["com.solvane.endless.medium"] = "$4.99", ["com.solvane.endless.large"] = "$9.99",
         ["com.solvane.gemspecial.low"] = "$0.99", ["com.solvane.gemspecial.middle"] = "$4.99", ["com.solvane.gemspecial.high"] = "$9.99",
+        ["com.solvane.seasonpack.gems"] = "$2.99", ["com.solvane.seasonpack.grand"] = "$9.99",
+        ["com.solvane.packsale.starter"] = "$1.99", ["com.solvane.packsale.big"] = "$4.99",
     };
 
     public readonly SessionHarness h = new();

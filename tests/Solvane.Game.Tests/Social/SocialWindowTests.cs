@@ -71,8 +71,11 @@ public sealed class SocialWindowTests
         profile.textName.ChangeName("A");
         Assert.Equal(before_, SocialOf(g).GetName());
         Assert.Equal(before_, profile.inputName.value);
+        // A name that passes here is the player's once the server has checked and kept it.
         profile.textName.ChangeName("Alice");
+        SessionHarness.StepUntil(g, () => profile.textName.pending == null);
         Assert.Equal("Alice", SocialOf(g).GetName());
+        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
         Assert.Equal("Alice", profile.inputName.value);
 
         // Give all: one gift call carrying every friend who can be helped.

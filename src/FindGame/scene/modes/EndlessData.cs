@@ -289,18 +289,24 @@ public sealed class ActorTag : Component
     }
 
     /// <summary>The slot's actor: a found-by-tap actor showing the picture <paramref name="actorName"/> of the scene's bundle.</summary>
-    public Actor CreateActor(string actorName)
+    public Actor CreateActor(string actorName) => CreatePictureActor(Node, SlotSize, mSceneRoot, actorName);
+
+    /// <summary>
+    /// An actor made at run time under <paramref name="parent"/>: found by a tap, showing the picture
+    /// <paramref name="picture"/> of the scene's bundle on its main part, set up for the scene.
+    /// </summary>
+    public static Actor CreatePictureActor(Node parent, Vector2 size, Scene? scene, string picture)
     {
-        var node = Node.CreateUI("Actor_" + actorName, Node);
-        node.RectTransform!.SetSize(SlotSize);
+        var node = Node.CreateUI("Actor_" + picture, parent);
+        node.RectTransform!.SetSize(size);
         var image = node.AddComponent<Image>();
-        if (mSceneRoot?.app?.services.Find<ResourceManager>() is { } res && mSceneRoot.GroupName.Length > 0)
-            image.Sprite = res.CreateResource<Sprite>(actorName, mSceneRoot.GroupName);
+        if (scene?.app?.services.Find<ResourceManager>() is { } res && scene.GroupName.Length > 0)
+            image.Sprite = res.CreateResource<Sprite>(picture, scene.GroupName);
         var actor = node.AddComponent<Actor>();
-        actor.Name = actorName;
+        actor.Name = picture;
         actor.BodyPart[0] = image;
         node.AddComponent<FoundClick>();
-        if (mSceneRoot != null) actor.Initial(mSceneRoot);
+        if (scene != null) actor.Initial(scene);
         return actor;
     }
 

@@ -101,11 +101,14 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
         mSetupWindow = null;
     }
 
+    /// <summary>Where the radar ring is put: the front layer (an object on a moving parent has it on itself).</summary>
+    protected virtual Node RadarParent(Actor actor) => SceneRoot.SelectedActorsNode ?? SceneRoot.Node;
+
     /// <summary>A radar ring near an object not yet found, never exactly on it; it goes at the next actor tap.</summary>
     protected void ShowRadar()
     {
         if (GetNoFoundActor() is not { } actor) return;
-        var ring = RadarEffect.Show(actor, SceneRoot, SceneRoot.KeyEffectObjectScale);
+        var ring = RadarEffect.Show(actor, SceneRoot, RadarParent(actor), SceneRoot.KeyEffectObjectScale);
         float d = settings?.AdventurePropRadarOffset ?? 0;
         float x = d * (0.333f + 0.667f * (float)random.NextDouble()), y = d * (0.333f + 0.667f * (float)random.NextDouble());
         if (ring.Node.RectTransform is { } rect)

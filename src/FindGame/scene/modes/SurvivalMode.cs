@@ -53,7 +53,7 @@ public sealed class SurvivalData : ModeDataBase
 /// over the run; a won round records the rounds won before it and goes straight to the next; the clock's end
 /// ends the run in its award (no revival).
 /// </summary>
-public sealed class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
+public class SceneSurvivalTimeLogic : SceneTimeLogic, IModeLogic
 {
     SurvivalData? mSurvivalData;
     bool mEnded;

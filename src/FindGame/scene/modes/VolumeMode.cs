@@ -226,7 +226,7 @@ public sealed class VolumeData(GlobalObjects? app, int mainSceneId, long rankRef
 }
 
 /// <summary>The logic of a volume scene: a timed run whose actors the player's loudness reveals (its <see cref="VolumePlay"/>).</summary>
-public sealed class SceneScreamingTimeLogic : SceneTimedRunLogic
+public class SceneScreamingTimeLogic : SceneTimedRunLogic
 {
     public VolumePlay? volumePlay { get; private set; }
 

@@ -75,6 +75,9 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         return node;
     }
 
+    /// <summary>The HUD's icon of each key, in the order shown; empty for a HUD without icons.</summary>
+    public virtual IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap() => new Dictionary<Actor, SceneSpriteIconItem>();
+
     public abstract void AddSceneSprite(IReadOnlyList<Actor> keys);
     public abstract void SetItemState(Actor actor, ActorIconState state, float selectSeconds);
 
@@ -124,6 +127,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
     readonly Dictionary<Actor, SceneSpriteIconItem> mItems = [];
 
     public IReadOnlyDictionary<Actor, SceneSpriteIconItem> items => mItems;
+    public override IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap() => mItems;
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {

@@ -21,7 +21,9 @@ public static class FindTexts
         kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll,
-        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts];
+        .. LoginTexts.kAll,
+        .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts,
+        .. NewbieWindow.kTexts];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -121,36 +123,6 @@ public abstract class SceneWindowBase : WindowBase
             moon.Node.RectTransform!.AnchoredPosition = new Vector2((i - (count - 1) / 2f) * step, 0);
             moon.Color = i < lit ? (sprite == null ? FindPalette.Moon : Color.White) : FindPalette.MoonDim;
             moon.Node.Name = i < lit ? "MoonLit" + i : "MoonDim" + i;
-        }
-    }
-}
-
-/// <summary>The loading curtain: covers the screen while a switch runs, with a tip; fades out when told.</summary>
-public sealed class LoadingWindow : WindowBase
-{
-    Image? mBack;
-    Text? mTip;
-    public override WindowKind kind => WindowKind.FullScreen;
-    public override void OnBack() { }
-
-    public override void OnOpen(object?[] parameters)
-    {
-        mBack = StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
-        StandInWindows.Label(Node, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 60), new Vector2(900, 100));
-        int tip = FindTexts.kTips[(int)(GameScope.Clock.GetUtcNow().ToUnixTimeSeconds() % FindTexts.kTips.Length)];
-        mTip = StandInWindows.Label(Node, "Tip", FindTexts.Get(app, tip), 34, FindPalette.Accent, new Vector2(0, -80), new Vector2(900, 160));
-    }
-
-    public void FadeOut() => StartCoroutine(CoFade());
-
-    IEnumerator CoFade()
-    {
-        for (float t = 0; t < LoadingManager.kFadeSeconds; t += Time.UnscaledDeltaTime)
-        {
-            float a = 1 - t / LoadingManager.kFadeSeconds;
-            if (mBack != null) mBack.Alpha = a;
-            if (mTip != null) mTip.Alpha = a;
-            yield return null;
         }
     }
 }
@@ -453,11 +425,12 @@ public static class SceneWindows
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
         SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
+        SceneTextWindow.kName, NewbieWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => LoadingManager.MakeCurtain(Make<LoadingWindow>(p, LoadingManager.kLoadingWindow)));
         windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
         windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
         windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
@@ -486,6 +459,8 @@ public static class SceneWindows
         windows.RegisterTemplate(GoldSilverWindow.kName, p => Make<GoldSilverWindow>(p, GoldSilverWindow.kName));
         windows.RegisterTemplate(SceneDifferenceWindow.kName, p => Make<SceneDifferenceWindow>(p, SceneDifferenceWindow.kName));
         windows.RegisterTemplate(ThreeRewardSelectWindow.kName, p => Make<ThreeRewardSelectWindow>(p, ThreeRewardSelectWindow.kName));
+        windows.RegisterTemplate(SceneTextWindow.kName, p => Make<SceneTextWindow>(p, SceneTextWindow.kName));
+        windows.RegisterTemplate(NewbieWindow.kName, p => Make<NewbieWindow>(p, NewbieWindow.kName));
     }
 
     static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);

@@ -114,6 +114,9 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (mMarkIAPCent >= mOffers.totalSpentCents()) OpenPack();
     }
 
+    /// <summary>The window is showing its packs.</summary>
+    public void TrackPopup() => mOffers.analytics.GemSpecialPopup(Id);
+
     public void OpenPack()
     {
         if (EntryAllowed) OpenWindow(UIGemSpecialWindow);

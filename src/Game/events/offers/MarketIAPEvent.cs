@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// The market gift: while it runs, chosen store products carry extra gifts, added to the delivery of each purchase
 /// of them. Its window opens by itself once a local day on entering the map, when its row asks for it.
 /// </summary>
-public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, IMarketIAPGiftsStandIn
+public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, IMarketIAPGiftsStandIn, IEntryMarketIAP
 {
     public const int ParamKey_PopupOffset = 10;
     public const string UIMarketIAPWindow = "UIMarketIAP";
@@ -95,6 +95,9 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
         PopupTS = now;
         Open();
     }
+
+    bool IEntryMarketIAP.MarketEntryVisible => EntryVisible;
+    string? IEntryActivity.entryIcon => DetailConfig?.EntryIcon is { Length: > 0 } icon ? icon : null;
 
     bool IMarketIAPGiftsStandIn.canEnter => EntryAllowed;
     IReadOnlyList<RewardConfig>? IMarketIAPGiftsStandIn.GiftsFor(int skuId) => mGiftMap.GetValueOrDefault(skuId);

@@ -72,6 +72,13 @@ public sealed class OfferEventServices
     /// flies them under the collect banner (<see cref="PiggyBankGemFlight"/>).
     /// </summary>
     public Action<int, int, Action<int, bool>> flyBankGems { get; init; } = (_, amount, arrived) => arrived(amount, true);
+    /// <summary>
+    /// Flies an order's bank gems from the main task's spot on the map (a screen point) straight to the bank's entry,
+    /// no banner; the arrivals as for <see cref="flyBankGems"/>. At once by default.
+    /// </summary>
+    public Action<int, int, System.Numerics.Vector3, Action<int, bool>> flyMainTaskGems { get; init; } = (_, amount, _, arrived) => arrived(amount, true);
+    /// <summary>What the offers report to analytics.</summary>
+    public IOfferAnalytics analytics { get; init; } = new GameOfferAnalytics();
 
     /// <summary>The running game's rows, store and reward flight.</summary>
     public static OfferEventServices ForGame(global::Game game) => new()
@@ -112,6 +119,7 @@ public sealed class OfferEventServices
         },
         startRoutine = r => game.StartCoroutineGlobal(r),
         flyBankGems = (item, amount, arrived) => PiggyBankGemFlight.Start(game, item, amount, arrived),
+        flyMainTaskGems = (item, amount, screen, arrived) => PiggyBankGemFlight.FromMainTask(game, item, amount, screen, arrived),
         purchaseWithOrder = (product, instance, order) =>
             (AsyncTaskBase?)game.GetManager<IAPShopMan>()?.PurchaseActivityWithOrder(product, instance, order) ?? SimpleAsyncTask.AlwaysFail,
     };

@@ -29,13 +29,19 @@ public abstract class PackOfferEvent : ActivityEvent, IEntrySoldOutPack
     protected abstract bool rowBound { get; }
     /// <summary>Binds the offer's row of an activity id and payer tag; false when the tables have none.</summary>
     protected abstract bool BindRow(int actId, int tag);
+    /// <summary>The player's payer tag was drawn for the offer (its first set-up).</summary>
+    protected virtual void OnTagDrawn(int tag) { }
 
     public override bool SetupConfig(int id)
     {
         bool ok = base.SetupConfig(id);
         if (ActiveConfig == null) return false;
         if (rowBound) return ok;
-        if (mRTag < 0) mRTag = mOffers.payerTag();
+        if (mRTag < 0)
+        {
+            mRTag = mOffers.payerTag();
+            OnTagDrawn(mRTag);
+        }
         return BindRow(ActId, mRTag) && ok;
     }
 

@@ -44,11 +44,19 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
     Vector3 mMainTaskFlyEnd;
     public void UpdateMainTaskFlyEndV3(Vector3 worldPos) => mMainTaskFlyEnd = worldPos;
     public void SetIsCurMainTask(bool on) => mIsCurMainTask = on;
+    Vector3 mFlyStartV3;
+    /// <summary>Where the next order's gems start when it is handed in from the main task: its spot's screen point.</summary>
+    public Vector3 flyStart => mFlyStartV3;
+    public bool isCurMainTask => mIsCurMainTask;
+    public void UpdateFlyStartV3(Vector3 screenPoint) => mFlyStartV3 = screenPoint;
 
     Vector3 mFlyEndV3;
     /// <summary>Where an order's gems end their flight: the collect banner's gem, or the bank's menu entry for the main task.</summary>
     public Vector3 GetCurFakeGemFlyTarget() => mFlyEndV3;
     public void UpdateFlyEndV3(Vector3 point, bool useMain) => mFlyEndV3 = useMain ? mMainTaskFlyEnd : point;
+
+    /// <summary>The bank's window is showing.</summary>
+    public void TrackPiggyBankUIShow() => mOffers.analytics.PiggyBankPop(rTag, Id);
 
     /// <summary>Nothing more to buy: no tag, no current row, or every turn bought.</summary>
     public bool IsBuyAllTurn => rTag <= 0 || curTurnConfig == null || turnIndex > mRows.Count;
@@ -99,6 +107,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         {
             isCurInStayTime = true;
             GameLog.Events.FormatInfo("PiggyBankEvent ----> stay time entered {0} tag {1}", Id, rTag);
+            mOffers.analytics.PiggyBankLeave(rTag, Id);
         }
         return true;
     }
@@ -118,6 +127,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         // The bank needs no start confirmation.
         AdvancePhase(ActivityNotice.PhaseStart);
         GameLog.Events.FormatInfo("PiggyBankEvent ----> active {0} tag {1}", Id, rTag);
+        mOffers.analytics.PiggyBankActive(rTag, Id);
     }
 
     public override bool SetData(EventRecord? record)
@@ -177,7 +187,9 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             mCanPlayEffect = true;
         }
         CheckCurStageState();
-        if (fly > 0) mOffers.flyBankGems(row.ItemId, fly, OnFakeGemValueChange);
+        // From the main task the gems fly straight from its spot to the bank; otherwise under the collect banner.
+        if (fly > 0 && mIsCurMainTask) mOffers.flyMainTaskGems(row.ItemId, fly, mFlyStartV3, OnFakeGemValueChange);
+        else if (fly > 0) mOffers.flyBankGems(row.ItemId, fly, OnFakeGemValueChange);
         mIsCurMainTask = false;
     }
 
@@ -258,6 +270,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             return false;
         }
         GameLog.Events.FormatInfo("PiggyBankEvent ----> paid {0} turn {1} gems {2} stay {3}", Id, turnIndex, progressValue, isCurInStayTime);
+        mOffers.analytics.PiggyBankPaySuccess(rTag, Id, turnIndex, progressValue, IsInStayTime);
         var list = new List<RewardCommitData> { Man.services.rewards.Begin(row.ItemId, progressValue, GameAction.IAP, RewardFlags.IsUseIAP) };
         mOffers.fly(list, rewardFromPos);
         PushTurnInfo();

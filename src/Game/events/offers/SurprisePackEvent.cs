@@ -36,6 +36,9 @@ public sealed class SurprisePackEvent : PackOfferEvent
     }
 
     public override bool FeatureUnlocked => Valid && Man.services.featureUnlocked(FeatureEntry.FeatureMultiLevelPack);
+    protected override void OnTagDrawn(int tag) => mOffers.analytics.MultiLevelPackActive(tag, Id);
+    /// <summary>The pack window is showing.</summary>
+    public void TrackShow() => mOffers.analytics.MultiLevelPackShow(rTag, Id);
     protected override ActivityNotice CreateNotice() => new SurprisePackEventNotice(this);
 
     /// <summary>The goods of a pack: index 1 the second, 2 the third, any other the first.</summary>
@@ -116,6 +119,7 @@ public sealed class SurprisePackEvent : PackOfferEvent
         if (mRewardsResolver is { } resolve) resolve(list, packIdx);
         else mOffers.fly(list, mOffers.screenCentre());
         boughtCount++;
+        mOffers.analytics.MultiLevelPackPurchase(rTag, Id, packDetail.Id, packIdx);
         ActivityMan.AnnounceUpdate();
         return true;
     }

@@ -31,6 +31,7 @@ public static class AroundBoardManagers
             scheduler = () => EL.GameScope.Find<SolvaneMerge.Platform.AdsCenter>(),
             // The desktop takes the Android list: it plays the same rewarded units.
             unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
+            useAdTicket = UIBridgeUtility.ShowUseAdTicket,
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {

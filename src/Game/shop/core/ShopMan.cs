@@ -28,12 +28,15 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
     readonly List<IShopProviderIAPProcessor> mIAPProcessor = [];
     int mSeenPlayDay = int.MinValue, mSeenLocalDay = int.MinValue;
     EventShops? mEvents;
+    EventPackShelves? mPacks;
 
     public ShopMan(ShopServices services) => mServices = services;
 
     public ShopServices services => mServices;
     /// <summary>The event shops' providers of this shop, made with it on first use (a new shop has new ones).</summary>
     public EventShops events => mEvents ??= new EventShops(this);
+    /// <summary>The season and pack-sale events' packs of this shop, made with it on first use.</summary>
+    public EventPackShelves packs => mPacks ??= new EventPackShelves(this);
     public int providerCount => mProviders.Count;
 
     // ---- registration ----

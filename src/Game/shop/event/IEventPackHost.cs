@@ -23,4 +23,6 @@ public interface IEventPackHost
     bool CheckConditions(IEnumerable<string> condIds);
     /// <summary>Every pack row of every event, in table order.</summary>
     IEnumerable<SEGiftConfig> giftRows { get; }
+    /// <summary>When the event ends (seconds); 0 when the host does not say.</summary>
+    long timestampEnd => 0;
 }

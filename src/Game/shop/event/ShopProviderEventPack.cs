@@ -67,6 +67,8 @@ public abstract class ShopProviderEventPack : ShopProviderBase, ITicker
     public IReadOnlyList<int> expired => packExpired;
     public int recordedActId => actId;
     public bool Valid => packList.Count > 0;
+    /// <summary>When the provider's event ends (seconds); 0 when its event does not say.</summary>
+    public long eventEnd => mHost.timestampEnd;
 
     /// <summary>Ends the provider's listening (its event ended).</summary>
     public void Dispose() => mIapInit.Dispose();

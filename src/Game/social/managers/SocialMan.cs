@@ -291,6 +291,34 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         task.Fail(req.error, req.errorCode);
     }
 
+    /// <summary>
+    /// Asks the game server to check and keep a new own name; once it has, the name is the player's (as the server
+    /// keeps it, trimmed). Fails without a game server in step (code <see cref="GameErrorCode.NoConnection"/>) or
+    /// with the server's refusal.
+    /// </summary>
+    public SimpleResultedAsyncTask<string> TryRename(string name) => Start<SimpleResultedAsyncTask<string>>(_ATRename(name));
+
+    IEnumerator _ATRename(string name)
+    {
+        var task = new SimpleResultedAsyncTask<string>();
+        yield return task;
+        if (net is not { } n || !mGame.NetworkReady)
+        {
+            task.Fail("no game server", (long)GameErrorCode.NoConnection);
+            yield break;
+        }
+        var req = n.SetPlayerName(name);
+        yield return req;
+        if (req.isSuccess && req.body is { Name.Length: > 0 } kept)
+        {
+            SetName(kept.Name);
+            task.Success(kept.Name);
+            yield break;
+        }
+        GameLog.Social.FormatWarning("SocialMan::_ATRename ----> refused {0}", req.error);
+        task.Fail(req.error, req.errorCode);
+    }
+
     // ---- profile decorations --------------------------------------------------------------------
 
     public Dictionary<int, List<ObjBasicConfig>> ProfileMap { get; private set; } = new();

@@ -59,15 +59,22 @@ public static class SocialRules
 }
 
 /// <summary>
-/// The own name's input: the length and the word filter are checked at the end of an edit and an accepted name is
-/// applied at once; a refused one puts the name back.
+/// The own name's input: the length and the word filter are checked at the end of an edit, and a name that passes is
+/// sent to the game server, which checks it again and keeps it; the name is the player's once the server has
+/// answered. A refused name (here or by the server, or with no server to ask) is told in a toast and the input goes
+/// back to the name the player has.
 /// </summary>
 public sealed class RenameField
 {
+    /// <summary>The server's refusal codes of a rename (as the server numbers them).</summary>
+    public const int kRefusedLength = 1261, kRefusedTaboo = 1263;
+
     public UITextField input = null!;
     public string nameOrigin = "";
     public string? nameTarget;
     public int minLength, maxLength;
+    /// <summary>The rename the server is checking, if any.</summary>
+    public SimpleResultedAsyncTask<string>? pending { get; private set; }
 
     SocialMan? social => global::Game.Instance?.GetManager<SocialMan>();
 
@@ -95,18 +102,42 @@ public sealed class RenameField
 
     public void ChangeName(string text)
     {
-        string target;
         if (SocialRules.NameProblem(text, minLength, maxLength, SocialRules.filter) is { } problem)
         {
             UIUtility.ShowToast(problem.key, problem.args);
-            target = nameOrigin;
+            input.value = nameOrigin;
+            return;
         }
-        else target = text;
-        nameTarget = target;
-        // A refused edit changes nothing: no rename is announced for the name the player already has.
-        if (social is { } s && target != s.GetName()) s.SetName(target);
-        nameOrigin = target;
-        input.value = target;
+        // The name the player already has, or one on its way: nothing to ask.
+        if (social is not { } s || text == s.GetName() || pending is { keepWaiting: true })
+        {
+            input.value = social?.GetName() ?? nameOrigin;
+            return;
+        }
+        nameTarget = text;
+        var task = pending = s.TryRename(text);
+        task.OnFinish(t =>
+        {
+            if (!ReferenceEquals(pending, task)) return;
+            pending = null;
+            if (t.isSuccess && task.result is { } kept) nameOrigin = kept;
+            else
+            {
+                var (key, args) = RefusalText(task.errorCode, minLength, maxLength);
+                UIUtility.ShowToast(key, args);
+            }
+            input.value = nameOrigin;
+        });
+    }
+
+    /// <summary>The toast of a refused rename: the server's reason where it gives one, else the failure's kind.</summary>
+    public static (string key, object[] args) RefusalText(long errorCode, int min, int max)
+    {
+        ErrorCodeUtility.ExtractComonCode(errorCode, out var type, out long code);
+        if (type == ErrorCodeType.ServerError && code == kRefusedLength) return ("#TipNameLength", [min, max]);
+        if (type == ErrorCodeType.ServerError && code == kRefusedTaboo) return ("#TipNameTaboo", []);
+        if (type == ErrorCodeType.ServerError) return ("#TipNameRefused", []);
+        return ("#TipNameOffline", []);
     }
 
     /// <summary>Empties the input and gives it the keyboard, as a tap on it would.</summary>

@@ -67,7 +67,8 @@ public sealed class UIImageAvatar : UIImageRes
         if (imgFrame != null && Basic(frame) is { } f) SetupFrame(f, false);
     }
 
-    static ObjBasicConfig? Basic(int id)
+    /// <summary>The row of a profile decoration (avatar or frame), else of any object; none for 0 or an unknown id.</summary>
+    public static ObjBasicConfig? Basic(int id)
     {
         if (id == 0) return null;
         var social = global::Game.Instance?.GetManager<SocialMan>();

@@ -252,6 +252,5 @@ public static class TrackEventWindows
         BingoTaskWindows.Register();
         ReportWindows.Register();
         HistoryWindows.Register();
-        NoticeSystemWindows.Register();
     }
 }

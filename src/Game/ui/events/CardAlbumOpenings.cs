@@ -18,10 +18,12 @@ public static class CardAlbumOpenings
     public const string kReward = "cardreward";
     public const string kJoker = "cardjoker";
     public const string kUnlock = "cardunlock";
+    /// <summary>The debug panel's card draw tool (with --dev), one pack drawn.</summary>
+    public const string kDraw = "carddraw";
     public const int kJoker1 = 14400001;
     public const int kCardPack = 14100001, kGoldPack = 14100002;
     public const int kAlbumLevel = 6;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPack, kAlbum, kReward, kJoker, kUnlock };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPack, kAlbum, kReward, kJoker, kUnlock, kDraw };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -60,6 +62,12 @@ public static class CardAlbumOpenings
             cards.ShowQueuedDisplays();
             yield break;
         }
+        if (name == kDraw)
+        {
+            var draw = CoDrawTool();
+            while (draw.MoveNext()) yield return draw.Current;
+            yield break;
+        }
         if (name != kPack) yield break;
         var world = game.GetManager<MainMergeMan>()?.world;
         int at = -1;
@@ -71,5 +79,23 @@ public static class CardAlbumOpenings
             yield break;
         }
         world.activeBoard.SpawnRewardItemByIdx(at);
+    }
+
+    /// <summary>The debug panel opened and its card draw button pressed (the panel refuses without --dev), then one pack drawn.</summary>
+    static IEnumerator CoDrawTool()
+    {
+        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+        for (int i = 0; i < 120 && !UIManager.Instance.IsOpen(UIDebugPanelPro.Res); i++) yield return null;
+        UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)?.Node.Find("Content/Panel/BtnCards")?.GetComponent<Solvane.Engine.UI.Button>()?.Click();
+        var res = UIConfig.Get(UIDebugDrawCard.Window);
+        for (int i = 0; i < 120 && UIManager.Instance.TryGetUI(res) is not UIDebugDrawCard { isOpen: true }; i++) yield return null;
+        if (UIManager.Instance.TryGetUI(res) is not UIDebugDrawCard tool) yield break;
+        var rows = tool.Node.Find(UIDebugDrawCard.kList + "/B");
+        if (rows?.GetChild(2) is { } pack)
+        {
+            pack.GetComponentInChildren<EL.UITextField>()!.value = kCardPack.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            pack.GetComponentInChildren<Solvane.Engine.UI.Button>()?.Click();
+        }
+        tool.Node.Find(UIDebugDrawCard.kList + "/C")?.GetChild(0).GetComponentInChildren<Solvane.Engine.UI.Button>()?.Click();
     }
 }

@@ -697,6 +697,7 @@ public static class CardAlbumWindows
         RegisterIfFree(nameof(UIConfig.UIJokerCardTips), UIJokerCardTips.Template);
         RegisterIfFree(CardEvent.EndNoticeWindow, UICardActivityEndNotice.Template);
         RegisterIfFree(CardEvent.UnlockWindow, UICardActivityUnlock.Template);
+        RegisterIfFree(UIDebugDrawCard.Window, UIDebugDrawCard.BuildTemplate);
     }
 
     static void RegisterIfFree(string name, Func<Node> factory)

@@ -11,7 +11,8 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SeasonOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn" };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
+        "seasonrankingarea", "seasonrankingreward" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -63,9 +64,11 @@ public static class SeasonOpenings
                 break;
             case "seasonboard":
             case "seasonranking":
+            case "seasonrankingarea":
+            case "seasonrankingreward":
                 var board = CoEnterBoard(season);
                 while (board.MoveNext()) yield return board.Current;
-                if (name != "seasonranking") break;
+                if (name == "seasonboard") break;
                 // The server takes the score from the next upload of the archive: the window opens once the player has a place.
                 for (int i = 0; i < 1200 && man?.LookupRanking(season.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
                 {
@@ -74,7 +77,37 @@ public static class SeasonOpenings
                     yield return null;
                 }
                 season.OpenWindow(SeasonWindows.RankingWindow);
+                if (name == "seasonrankingarea")
+                {
+                    var area = CoAreaTab(season);
+                    while (area.MoveNext()) yield return area.Current;
+                }
+                if (name == "seasonrankingreward")
+                {
+                    var res = UIConfig.Get(SeasonWindows.RankingWindow);
+                    for (int i = 0; i < 300 && UIManager.Instance.TryGetUI(res) is not UIActivityRanking { isOpen: true }; i++) yield return null;
+                    UIManager.Instance.OpenWindow(UIConfig.Get(UIActivityRankingReward.Window));
+                }
                 break;
+        }
+    }
+
+    /// <summary>
+    /// The ranking window's area tab once the server has answered it; the notice of the new area that opens over it
+    /// the first time is closed as a player closes it.
+    /// </summary>
+    static IEnumerator CoAreaTab(SeasonEvent season)
+    {
+        var res = UIConfig.Get(SeasonWindows.RankingWindow);
+        for (int i = 0; i < 300 && UIManager.Instance.TryGetUI(res) is not UIActivityRanking { isOpen: true }; i++) yield return null;
+        if (UIManager.Instance.TryGetUI(res) is not UIActivityRanking w) yield break;
+        w.ToggleSelect(UIActivityRanking.TabArea, true);
+        var notice = UIConfig.Get(SeasonWindows.AreaWindow);
+        for (int i = 0; i < 1200 && !(season.AreaIdRead && man?.LookupRanking(season.Type)?.AreaRankData != null); i++)
+        {
+            if (UIManager.Instance.IsOpen(notice)) notice.Close();
+            if (man?.LookupRanking(season.Type) is { AreaFailed: true } && !game.NetworkReady) break;
+            yield return null;
         }
     }
 

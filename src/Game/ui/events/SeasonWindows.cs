@@ -257,8 +257,7 @@ public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
         SetText(kTitle, I18N.Text(e.ActiveConfig!.Name));
-        string key = "#RankingArea" + e.AreaId.ToString(CultureInfo.InvariantCulture);
-        string area = I18N.HasText(key) ? I18N.Text(key) : e.AreaId.ToString(CultureInfo.InvariantCulture);
+        string area = SeasonWindows.AreaName(e.AreaId);
         SetText(kMsg, SeasonWindows.Format(SeasonWindows.kAreaConfirm, area, area));
     }
 
@@ -324,98 +323,6 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         foreach (var r in rewards)
             if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
         Close();
-    }
-}
-
-/// <summary>
-/// The season's leaderboards: the group, global and friend tabs, each a scrolling list of rows (rank, name, score,
-/// and on the group board the gift of the rank), and the player's own row kept under the list. The shown board is
-/// fetched when its tab is chosen and again every second while the window is open (at most once a second).
-/// </summary>
-public sealed class UIActivityRanking : ActivityUI<SeasonEvent>, IActivityRanking
-{
-    public static readonly string[] kTabs = ["TabGroup", "TabGlobal", "TabFriend"];
-    public const string kList = "Content/Panel/List";
-    protected override ActivityType activityType => ActivityType.SeasonEvent;
-    RankingBoard mBoard = RankingBoard.Group;
-    MBRankingScroll mList = null!;
-    MBRankingCell mSelf = null!;
-
-    public RankingBoard board => mBoard;
-    public MBRankingScroll list => mList;
-    public MBRankingCell? CellSelf => mSelf;
-    public Color[] NameColor { get; private set; } = [UIPalette.Ink, UIPalette.Header];
-
-    protected override void ApplyStyle(ActivityStyle style)
-    {
-        base.ApplyStyle(style);
-        NameColor = [style.StyleColor("rank_name_other", UIPalette.Ink), style.StyleColor("rank_me", UIPalette.Header)];
-        Refresh();
-    }
-
-    protected override void OnCreate()
-    {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        for (int i = 0; i < kTabs.Length; i++)
-        {
-            var b = TabBoard(i);
-            Bind("Content/Panel/Tabs/" + kTabs[i], () => Show(b));
-        }
-        mList = Node.FindComponent<MBRankingScroll>(kList);
-        mSelf = Node.FindComponent<MBRankingCell>("Content/Panel/Mine");
-        mList.Setup(this);
-    }
-
-    static RankingBoard TabBoard(int i) => i switch { 0 => RankingBoard.Group, 1 => RankingBoard.Global, _ => RankingBoard.Friend };
-
-    protected override void OnOpenWith(SeasonEvent e, object?[] items)
-    {
-        mList.ContextRef.activity = e;
-        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_GLOBAL_RANK_UPDATE>().Subscribe(Refresh, opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_FRIEND_RANK_UPDATE>().Subscribe(Refresh, opening);
-        // The boards move while the window is open: the shown one is fetched again every second.
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => Fetch(mBoard), opening);
-        Show(RankingBoard.Group);
-    }
-
-    public void Show(RankingBoard b)
-    {
-        mBoard = b;
-        mList.ContextRef.RankType = b switch { RankingBoard.Group => RankingType.RankingGroup, RankingBoard.Global => RankingType.RankingGlobal, _ => RankingType.RankingDefault };
-        Fetch(b);
-        Refresh();
-    }
-
-    void Fetch(RankingBoard b)
-    {
-        if (Activity is not { } e || e.Man.LookupRanking(e.Type) is not { } cache) return;
-        if (b == RankingBoard.Group) cache.SyncRankingGroup(e, false, false);
-        else if (b == RankingBoard.Global) cache.SyncRankingGlobal(false);
-        else cache.SyncRankingFriend(false);
-    }
-
-    void Refresh()
-    {
-        if (Activity is not { } e) return;
-        for (int i = 0; i < kTabs.Length; i++)
-            if (Node.Find("Content/Panel/Tabs/" + kTabs[i])?.GetComponent<Image>() is { } img)
-                img.Color = TabBoard(i) == mBoard ? UIPalette.Confirm : UIPalette.Neutral;
-        var cache = e.Man.LookupRanking(e.Type);
-        var data = cache?.DataOf(mBoard);
-        bool failed = cache?.FailedOf(mBoard) ?? true;
-        mList.ContextRef.myUid = data?.Me?.Player?.Uid ?? 0;
-        mList.UpdateData(data?.Players.ToList() ?? []);
-        SetText(kList + "/Empty", data is { Players.Count: > 0 } ? "" : I18N.Text(failed ? SeasonWindows.kRankingOffline : data != null ? SeasonWindows.kRankingEmpty : SeasonWindows.kLoading));
-        // The own row under the list: the board's own row, so its place and score agree with the list; before
-        // the board has the player, no place and the score as the event counts it.
-        mSelf.UpdateContent(data?.Me ?? new PlayerRankingInfo
-        {
-            Player = new Gamekitdata.PlayerOpenInfo { Uid = mList.ContextRef.myUid },
-            RankingOrder = 0,
-            Score = e.TokenScore,
-        });
     }
 }
 
@@ -573,6 +480,27 @@ public static class SeasonWindows
     public const string kBtnRankingKey = "#SeasonBtnRanking";
     public const string kGoKey = "#SeasonBtnGo";
     public const string RankingWindow = "UIActivityRanking";
+    public static readonly string[] kTabKeys = ["#SeasonTabGroup", "#SeasonTabGlobal", "#RankingTabArea", "#SeasonTabFriend"];
+    public const string kGroupTipSeason = "#GroupRankingTips4";
+    public const string kGroupTipPass = "#GroupRankingTips5";
+    public const string kBottomOpen = "#GroupRankingTips2";
+    public const string kBottomOver = "#GroupRankingTips9";
+    public const string kAreaTips = "#RankingAreaTips";
+    public const string kWorldRewardDesc = "#RankingWorldRewardInfoDesc";
+    public const string kWorldRewardTitle = "#RankingWorldRewardInfoTitle";
+    public const string kGroupRewardDesc = "#RankingGroupRewardDesc";
+    public const string kPreviewKey = "#RankingRewardPreview";
+    public const string kYourFramesKey = "#RankingYourFrames";
+    public const string kNoRankKey = "#RankingNoRank";
+    public const string kRewardWindowTitle = "#RankingRewardTitle";
+    public const string kRewardWindowDesc = "#RankingRewardDesc";
+
+    /// <summary>The name of ranking area <paramref name="id"/>; its number when the area has no name.</summary>
+    public static string AreaName(int id)
+    {
+        string key = "#RankingArea" + id.ToString(CultureInfo.InvariantCulture);
+        return I18N.HasText(key) ? I18N.Text(key) : id.ToString(CultureInfo.InvariantCulture);
+    }
 
 
 
@@ -591,7 +519,9 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
         RegisterIfFree(UIConfig.Get(AreaWindow), () => Notice<UINoticeRankingSE>(AreaWindow, kAreaConfirm, "#CommonConfirm"));
-        RegisterIfFree(UIConfig.Get(RankingWindow), RankingTemplate);
+        RegisterIfFree(UIConfig.Get(RankingWindow), UIActivityRanking.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UIActivityRanking.BattlePassWindow), UIActivityRanking.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UIActivityRankingReward.Window), UIActivityRankingReward.BuildTemplate);
     }
 
     // The factory belongs to the unnumbered template; variants share it when they open.
@@ -648,26 +578,6 @@ public static class SeasonWindows
                     Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
-
-    static Node RankingTemplate()
-    {
-        var node = Ui("UIActivityRanking").Fill().With<UIActivityRanking>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
-            Ui("Content").Fill().Children(
-                Panel(500, 700).Children(
-                    Header("#SeasonRankingTitle"),
-                    Ui("Tabs").Band(56, 1, y: -104).Children(
-                        Ui("TabGroup").Box(140, 48, 0.5f, 0.5f, -150, 0).Button(UIPalette.Confirm, "#SeasonTabGroup", 22),
-                        Ui("TabGlobal").Box(140, 48, 0.5f, 0.5f, 0, 0).Button(UIPalette.Neutral, "#SeasonTabGlobal", 22),
-                        Ui("TabFriend").Box(140, 48, 0.5f, 0.5f, 150, 0).Button(UIPalette.Neutral, "#SeasonTabFriend", 22)),
-                    Ui("List").Fill(20, 100, 20, 140).With<RectMask>().With<InputCatcher>().Children(
-                        Ui("Content").Fill(),
-                        Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20)),
-                    MBRankingCell.Layout("Mine", UIPalette.Windows.RankingOwnRow).Box(460, 56, 0.5f, 0, 0, 50).With<MBRankingCell>(),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
-        MBRankingScroll.AddTo(node.Find("Content/Panel/List")!, 48, 6);
-        return node;
-    }
 
     /// <summary>The season token's picture.</summary>
     public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>

@@ -78,6 +78,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             EventShopDebug.StartAndOpen();
         });
         On("BtnSocial", () => SocialDebug.Seed());
+        // The card draw tool takes the panel's place.
+        On("BtnCards", () => game?.GetManager<CardMan>()?.OpenDrawCardDebugUI());
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -165,7 +167,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 720, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 800, animated: false,
             UIWindowFrame.TitleBand("#DebugTitle"),
             UIWindowFrame.Close(),
             Btn("BtnCoins", "#DebugCoins", -110, -120),
@@ -183,6 +185,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnDay3", "#DebugDay3", 110, -520),
             Btn("BtnSale", "#DebugSaleEvent", -110, -600),
             Btn("BtnSocial", "#DebugSocial", 110, -600),
+            Btn("BtnCards", "#DebugCardDraw", -110, -680),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();

@@ -41,6 +41,7 @@ namespace SolvaneMerge
             mListening.Own(MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Subscribe(OnPurchaseFailed));
             mListening.Own(MessageCenter.Get<MSG.GAME_ACTIVITY_WINDOW_WANTED>().Subscribe(OnActivityWindow));
             mListening.Own(MessageCenter.Get<MSG.GAME_ADS_WAIT_RESOLVE>().Subscribe(OnAdsWait));
+            mListening.Own(MessageCenter.Get<MSG.GAME_AD_TICKET_USED>().Subscribe(OnAdTicketUsed));
         }
 
         /// <summary>A video seems stuck: the notice offers the way out. A video the game draws itself stays in front of it, as a platform's own would.</summary>
@@ -51,6 +52,14 @@ namespace SolvaneMerge
             {
                 if (UIManager.Instance.TryGetUI(CountdownAds.Res) is { isOpen: true } video) video.Node.SetAsLastSibling();
             }, task, resolve);
+        }
+
+        /// <summary>A ticket stood in for a video: its notice goes on with the rewarded action when it closes.</summary>
+        static void OnAdTicketUsed(AdTicketUse use)
+        {
+            if (!UIManager.HasInstance) return;
+            use.Take();
+            UIManager.Instance.OpenWindow(UIUseAdTicket.Res, (Action)use.Proceed);
         }
 
         static void Open(string window)

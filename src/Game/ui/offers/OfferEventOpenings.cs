@@ -5,7 +5,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless, gemspecial, marketgift): the shipped new-player offer starts now
+/// The desktop's looks at the offer windows (--open piggybank, oneplusone, recharge, surprise, endless, gemspecial, marketgift,
+/// packsale; seasonpack opens the running season's packs, the player raised to the season's level): the shipped new-player offer starts now
 /// whatever the player's level, and its window opens once the game is ready. The piggy bank's look first counts
 /// <see cref="kLookOrders"/> handed-in board orders, so its bank can be broken open.
 /// </summary>
@@ -18,8 +19,12 @@ public static class OfferEventOpenings
     public const string kEndless = "endless";
     public const string kGemSpecial = "gemspecial";
     public const string kMarketGift = "marketgift";
+    public const string kPackSale = "packsale";
+    public const string kSeasonPack = "seasonpack";
+    public const string kAdTicket = "adticket";
     public const int kLookOrders = 9;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift };
+    static readonly string[] kPassedOffers = ["UIGemSpecial", "UIMarketIAP", "UIEndlessPkg", "UISurprisePack", "UIOnePlusOnePack", "UIPiggyBank", "UIPopupPack", "UIHiddenEvent", "UILuckyBox", "UIDay3Task"];
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift, kPackSale, kSeasonPack, kAdTicket };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -31,6 +36,28 @@ public static class OfferEventOpenings
         var game = global::Game.Instance!;
         // The store's products are known once it has started: the windows show their prices from the first frame.
         while (game.GetManager<IAPShopMan>() is { isInitialized: false }) yield return null;
+        if (name == kAdTicket)
+        {
+            // A ticket the player holds stands in for the next rewarded video.
+            if (game.GetManager<AdsMan>() is { } ads)
+            {
+                ads.AddAdFreeCard(1);
+                ads.WatchNextAds("Look");
+            }
+            yield break;
+        }
+        if (name == kSeasonPack)
+        {
+            var reach = SeasonOpenings.CoReachSeason();
+            while (reach.MoveNext()) yield return reach.Current;
+            if (ActivityManagers.Of(game)?.Season is { } season)
+            {
+                season.TryFixStarted();
+                season.OpenWindow(nameof(UIPackSeason));
+            }
+            else GameLog.Events.FormatWarning("OfferEventOpenings ----> no season runs now");
+            yield break;
+        }
         var type = name switch
         {
             kPiggyBank => ActivityType.PiggyBankEvent,
@@ -39,10 +66,11 @@ public static class OfferEventOpenings
             kEndless => ActivityType.EndlessPkgEvent,
             kGemSpecial => ActivityType.GemSpecial,
             kMarketGift => ActivityType.MarketIapgift,
+            kPackSale => ActivityType.PackSale,
             _ => ActivityType.ActivityOnePlusOne,
         };
         // The endless pack and the gem special open only from their level: the player is raised to it the way levels are reached.
-        if (type is ActivityType.EndlessPkgEvent or ActivityType.GemSpecial && game.configMan.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type) is { } row)
+        if (type is ActivityType.EndlessPkgEvent or ActivityType.GemSpecial or ActivityType.PackSale && game.configMan.GetNUActConfigs().Values.FirstOrDefault(r => r.ActivityType == type) is { } row)
             SeasonOpenings.RaiseLevel(row.UnlockLevel);
         if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
         {
@@ -59,6 +87,17 @@ public static class OfferEventOpenings
         else if (e is EndlessPkgEvent endless) endless.ShowWindow();
         else if (e is GemSpecialEvent gems) gems.OpenPack();
         else if (e is MarketIAPEvent gift) gift.Open();
+        else if (e is PackSaleEvent sale)
+        {
+            // The offers of the levels passed on the way pop up by themselves on the map: closed as a player closes them.
+            for (int i = 0; i < 240; i++)
+            {
+                foreach (var popup in kPassedOffers)
+                    if (UIConfig.TryGet(popup, out var res) && UIManager.Instance.IsOpen(res)) res.Close();
+                yield return null;
+            }
+            sale.OpenPack();
+        }
         else if (e is AccumulateRechargeEvent ladder)
         {
             ladder.DebugJoin();

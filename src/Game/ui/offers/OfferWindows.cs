@@ -25,6 +25,10 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);
         UITemplateRegistry.Register(UIPiggyBankCollect.Res, UIPiggyBankCollect.BuildTemplate);
         UITemplateRegistry.Register(UIMarketIAP.Res, UIMarketIAP.BuildTemplate);
+        UITemplateRegistry.Register(UIPackSeason.Res, UIPackSeason.BuildTemplate);
+        UITemplateRegistry.Register(UISaleEventPack.Res, UISaleEventPack.BuildTemplate);
+        UITemplateRegistry.Register(UIUseAdTicket.Res, UIUseAdTicket.BuildTemplate);
+        UITemplateRegistry.Register(UINoticeSystemActivity.Res, UINoticeSystemActivity.BuildTemplate);
     }
 
     /// <summary>The running game's event of a kind, as the windows find it.</summary>
@@ -142,6 +146,7 @@ public sealed class UIPiggyBank : UIBase
         RefreshPrice();
         RefreshRemainTime();
         bank.HidePiggyDot();
+        bank.TrackPiggyBankUIShow();
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshRemainTime, mOpen);

@@ -115,6 +115,7 @@ public sealed class UIGemSpecial : UIBase
             return;
         }
         GameLog.Events.FormatInfo("UIGemSpecial ----> shown {0} tag {1}", activity.Id, activity.RTag);
+        activity.TrackPopup();
         mOpen?.Dispose();
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshRemainTime, mOpen);

@@ -175,6 +175,31 @@ public static class PiggyBankGemFlight
         UIManager.Instance.OpenWindowAndCallback(UIPiggyBankCollect.Res, () => state.opening = false, fly);
     }
 
+    /// <summary>An order handed in from the main task: its gems fly from the task's spot (a screen point) to the bank's entry, no banner.</summary>
+    public static void FromMainTask(global::Game game, int item, int amount, Vector3 screen, Action<int, bool> arrived)
+    {
+        if (!UIManager.HasInstance || game.rewardMan is not { } rewards)
+        {
+            arrived(amount, true);
+            return;
+        }
+        var from = BoardUtility.ScreenToUIWorld(new System.Numerics.Vector2(screen.X, screen.Y));
+        UIRewardUtility.FlyReward(rewards.GenerateFakeReward(item, amount, GameAction.PiggyBankEvent), from, kIconSize);
+    }
+
+    /// <summary>
+    /// Aims the running piggy bank at the main task's spot (a point of the map), the camera having arrived there: the
+    /// next order's gems fly from there to the bank's entry.
+    /// </summary>
+    public static void AimAtMainTask(Solvane.Engine.Scene.Camera camera, System.Numerics.Vector2 spot)
+    {
+        if (OfferWindows.Event<PiggyBankEvent>(ActivityType.PiggyBankEvent) is not { CanShowEntry: true } bank) return;
+        var p = camera.WorldToScreen(new Vector3(spot.X, spot.Y, 0));
+        bank.UpdateFlyStartV3(new Vector3(p.X, p.Y, 0));
+        bank.SetIsCurMainTask(true);
+        bank.UpdateFlyEndV3(Vector3.Zero, useMain: true);
+    }
+
     /// <summary>Whether the game's banner has been asked to open and has not opened yet.</summary>
     public sealed class Banner
     {

@@ -50,6 +50,7 @@ public sealed class UISurprisePack : UIBase
     {
         eventInst = items is [SurprisePackEvent e, ..] ? e : OfferWindows.Event<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack);
         isPurchasing = false;
+        eventInst?.TrackShow();
         Refresh();
         mOpen?.Dispose();
         mOpen = new Lifetime();

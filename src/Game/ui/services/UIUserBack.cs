@@ -45,7 +45,7 @@ public sealed class UIUserBack : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
-        GameLog.Features.FormatDebug("analytics ----> userback_ui_show {0}", misc?.GetUserBackOfflineDay() ?? 0);
+        DataTracker.TrackUserBackUIShow((misc?.GetUserBackOfflineDay() ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture));
         _Refresh();
     }
 

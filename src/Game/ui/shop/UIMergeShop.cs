@@ -200,6 +200,13 @@ public sealed class UIMergeShop : UIMergeShopBase
         }
     }
 
+    /// <summary>After the base's closing, a gem special pop-up remembered after a gem shortage gets its chance.</summary>
+    protected override void OnPostClose()
+    {
+        base.OnPostClose();
+        OfferWindows.Event<GemSpecialEvent>(ActivityType.GemSpecial)?.TryMarkedPopup();
+    }
+
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);

@@ -117,6 +117,7 @@ public sealed class UITaskFocus : UIBase, INavBack
     {
         mBlock.SetActive(false);
         if (scene.map.iconRoot.FindTaskIcon(order.id) is { } icon && icon.Node.Find("EffRoot") is { } eff) eff.SetActive(true);
+        if (spot is { } at) PiggyBankGemFlight.AimAtMainTask(scene.mainCamera, at);
     });
 
     /// <summary>

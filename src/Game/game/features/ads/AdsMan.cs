@@ -39,6 +39,8 @@ public sealed class AdsServices
     public Func<SolvaneMerge.Platform.AdsCenter?> scheduler { get; init; } = () => null;
     /// <summary>The configured rewarded-video unit ids.</summary>
     public Func<IEnumerable<string>> unitIds { get; init; } = () => [];
+    /// <summary>A ticket was spent in place of a video: tells the player, then goes on (by default at once, telling no one).</summary>
+    public Action<Action> useAdTicket { get; init; } = proceed => proceed();
 }
 
 /// <summary>
@@ -101,7 +103,13 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         if (music) mServices.music.StopAll();
         SimpleAsyncTask video;
         if (kind == AdsType.VIPSkip) video = SimpleAsyncTask.AlwaysSuccess;
-        else if (TryConsumeAdFreeCard()) video = SimpleAsyncTask.AlwaysSuccess;
+        else if (TryConsumeAdFreeCard())
+        {
+            // The ticket's notice stands where the video would: the rewarded action goes on once it has closed.
+            var ticket = new SimpleAsyncTask();
+            video = ticket;
+            mServices.useAdTicket(() => ticket.ResolveTaskSuccess());
+        }
         else video = mServices.platform().WatchNextAds(CacheWatchAdsType);
         video.OnFinish(v =>
         {

@@ -37,6 +37,7 @@ public static class HudOfferEntries
         ["#HudEntryHistory"] = "History",
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
+        [UIMenuEntryActivityMarketIAP.kCaption] = "Gift",
         ["#HudEntryVersus"] = "Versus",
         ["#HudEntrySeason"] = "Season",
         [UIMenuEntryActivityReport.kCaption] = "My year",
@@ -91,6 +92,7 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivityPopup>("EntryActivityPopup", "#HudEntryPack", kOffer, countdown: false),
                 Entry<UIMenuEntryActivityAccumulateRecharge>("EntryAccumulateRecharge", "#HudEntryAccumulate", kOffer),
                 Entry<UIMenuEntryActivityEndlessPkg>("EntryEndlessPkg", "#HudEntryEndless", kOffer),
+                Entry<UIMenuEntryActivityMarketIAP>("EntryMarketIAP", UIMenuEntryActivityMarketIAP.kCaption, kOffer),
                 Entry<UIMenuEntryActivityPiggyBank>("EntryPiggyBank", "#HudEntryPiggy", kOffer, extra:
                 [
                     Ui("Gems").Box(60, 22, 0.5f, 0.5f, 0, -4).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton),

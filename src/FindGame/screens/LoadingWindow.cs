@@ -1,0 +1,171 @@
+using System.Collections;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using WaitReturn = Solvane.FindGame.WaitForMultiObjects.WaitReturn;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// The loading curtain of every screen switch. It drives the switch: it asks its step function for each state
+/// (<see cref="LoadingState"/>) once per frame until the answer is <see cref="WaitReturn.Continue"/>, fades in over
+/// <see cref="FadeInTime"/>, stays covered for at least <see cref="MinLoadingTime"/> while the next screen loads, and
+/// fades out over <see cref="FadeOutTime"/>; every wait is real time, so a paused game does not hold it up. The
+/// step function closes it at <see cref="LoadingState.EndFadeOut"/>. A tip (picture and text) and the loading sound
+/// come only once the screen has stayed covered for <see cref="TipDelay"/>: a quick switch is a short dip to the
+/// curtain's colour without a flash of text.
+/// </summary>
+public sealed class LoadingWindow : WindowBase
+{
+    public enum LoadingState { BeginFadeIn = 0, EndFadeIn = 1, BeginFadeOut = 2, EndFadeOut = 3 }
+
+    /// <summary>A tip: its picture (a sprite of the scenes' shared bundle, drawn as a plain shape while that is not open) and the texts it may say.</summary>
+    public sealed record TipsInfo(string Icon, IReadOnlyList<int> Desc)
+    {
+        /// <summary>One of the texts, chosen uniformly.</summary>
+        public int GetRandomTextId(Random random) => Desc.Count == 0 ? 0 : Desc[random.Next(Desc.Count)];
+    }
+
+    public static readonly IReadOnlyList<TipsInfo> kTips =
+    [
+        new(SceneGlobalArt.kHintButton, [FindTexts.kTips[2], LoginTexts.kTipHints]),
+        new(SceneGlobalArt.kMoon, [LoginTexts.kTipMoons, LoginTexts.kTipReplay]),
+        new(SceneGlobalArt.kSparkle, [FindTexts.kTips[0], FindTexts.kTips[1]]),
+        new(SceneGlobalArt.kGold, [LoginTexts.kTipStamina, LoginTexts.kTipGold]),
+    ];
+
+    public float MinLoadingTime { get; set; } = 2f;
+    public float FadeInTime { get; set; } = 1f;
+    public float FadeOutTime { get; set; } = 4f;
+    /// <summary>How long the screen must stay covered before the tip and the sound come (real seconds).</summary>
+    public float TipDelay { get; set; } = 0.75f;
+    /// <summary>A clip of the find game's UI sounds looped while the tip shows; none by default.</summary>
+    public string? LoadingSound { get; set; }
+    public IReadOnlyList<TipsInfo> TipsList { get; set; } = kTips;
+
+    Func<LoadingState, WaitReturn>? mLoadingStateFunc;
+    Node? mTipGroup;
+    Image? mTipsImage;
+    Text? mTipText;
+    int mLoopId;
+    double mCoveredSince = -1;
+
+    public TweenAlpha? TweenAlpha { get; private set; }
+    public int tipTextId { get; private set; }
+    public TipsInfo? tip { get; private set; }
+    public bool tipShown => mTipGroup?.ActiveSelf ?? false;
+    /// <summary>The last state the step function was asked about.</summary>
+    public LoadingState? asked { get; private set; }
+
+    public override WindowKind kind => WindowKind.FullScreen;
+    public override void OnBack() { }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        mLoadingStateFunc = parameters.Length > 0 ? parameters[0] as Func<LoadingState, WaitReturn> : null;
+        // The switch's own minimum: the way back to the strip is shorter than entering a scene.
+        if (parameters.Length > 1 && parameters[1] is float minimum and >= 0) MinLoadingTime = minimum;
+        Node.AddComponent<CanvasGroup>();
+        StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
+        mTipGroup = Node.CreateUI("Tips", Node);
+        mTipGroup.RectTransform!.Stretch();
+        StandInWindows.Label(mTipGroup, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 100));
+        mTipsImage = SceneGlobalArt.Picture(mTipGroup, "TipsImage", null, new Vector2(160, 160), FindPalette.MoonDim);
+        mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
+        mTipText = StandInWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
+        mTipText.Wrap = true;
+        mTipGroup.SetActive(false);
+        TweenAlpha = Node.AddComponent<TweenAlpha>();
+        TweenAlpha.from = 0;
+        TweenAlpha.to = 1;
+        TweenAlpha.style = UITweener.Style.PingPong;
+        TweenAlpha.ignoreTimeScale = true;
+        TweenAlpha.Enabled = false;
+        TweenAlpha.value = 0;
+        OnSwitchTips();
+        StartCoroutine(Sequence(Ask, () => Time.UnscaledTime, FadeIn, () => MinLoadingTime, FadeOut));
+    }
+
+    /// <summary>Picks a tip uniformly, with one of its texts.</summary>
+    public void OnSwitchTips()
+    {
+        if (TipsList.Count == 0) return;
+        var random = app?.random ?? new Random();
+        tip = TipsList[random.Next(TipsList.Count)];
+        tipTextId = tip.GetRandomTextId(random);
+        if (mTipText != null) mTipText.Value = FindTexts.Get(app, tipTextId);
+        if (mTipsImage == null) return;
+        var sprite = SceneGlobalArt.Get(app, tip.Icon);
+        mTipsImage.Sprite = sprite;
+        mTipsImage.Color = sprite == null ? FindPalette.MoonDim : Solvane.Engine.Color.White;
+        if (sprite != null) mTipsImage.SetNativeSize();
+    }
+
+    WaitReturn Ask(LoadingState state)
+    {
+        asked = state;
+        return mLoadingStateFunc?.Invoke(state) ?? WaitReturn.Continue;
+    }
+
+    float FadeIn()
+    {
+        TweenAlpha!.ResetAll();
+        TweenAlpha.duration = FadeInTime;
+        TweenAlpha.PlayForward();
+        mCoveredSince = Time.UnscaledTime + FadeInTime;
+        return FadeInTime;
+    }
+
+    float FadeOut()
+    {
+        mCoveredSince = -1;
+        if (mLoopId != 0) app?.services.Find<SoundManager>()?.UI?.StopLoop(mLoopId);
+        mLoopId = 0;
+        TweenAlpha!.duration = FadeOutTime;
+        // Backwards from fully covered.
+        TweenAlpha.PlayReverse();
+        TweenAlpha.ResetToBeginning();
+        return FadeOutTime;
+    }
+
+    protected override void Update()
+    {
+        if (mCoveredSince < 0 || tipShown || Time.UnscaledTime - mCoveredSince < TipDelay) return;
+        mTipGroup?.SetActive(true);
+        if (LoadingSound is { Length: > 0 } clip && app?.services.Find<SoundManager>()?.UI is { } ui) mLoopId = ui.PlayLoop(clip, "ui");
+    }
+
+    public override void OnClose()
+    {
+        if (mLoopId != 0) app?.services.Find<SoundManager>()?.UI?.StopLoop(mLoopId);
+        mLoopId = 0;
+    }
+
+    /// <summary>
+    /// The curtain's steps, in real time: a frame; <see cref="LoadingState.BeginFadeIn"/> until it goes on; the fade-in
+    /// (<paramref name="fadeIn"/> starts it and says how long it takes); then, together, the minimum time and
+    /// <see cref="LoadingState.EndFadeIn"/> until it goes on; <see cref="LoadingState.BeginFadeOut"/> until it goes on; the
+    /// fade-out; <see cref="LoadingState.EndFadeOut"/> until it goes on. Without a window the loading manager runs the same
+    /// steps with no fades.
+    /// </summary>
+    internal static IEnumerator Sequence(Func<LoadingState, WaitReturn> ask, Func<double> now, Func<float> fadeIn, Func<float> minimum, Func<float> fadeOut)
+    {
+        yield return null;
+        while (ask(LoadingState.BeginFadeIn) == WaitReturn.Wait) yield return null;
+        float seconds = fadeIn();
+        if (seconds > 0) yield return new WaitForSecondsRealtime(seconds);
+        double start = now();
+        bool loaded = false;
+        while (true)
+        {
+            if (!loaded) loaded = ask(LoadingState.EndFadeIn) == WaitReturn.Continue;
+            if (loaded && now() - start >= minimum()) break;
+            yield return null;
+        }
+        while (ask(LoadingState.BeginFadeOut) == WaitReturn.Wait) yield return null;
+        seconds = fadeOut();
+        if (seconds > 0) yield return new WaitForSecondsRealtime(seconds);
+        while (ask(LoadingState.EndFadeOut) == WaitReturn.Wait) yield return null;
+    }
+}

@@ -1,0 +1,130 @@
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine.Coroutines;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// What the main window checks each time it opens, and the entries that follow the player's day: the daily super gift
+/// (while the bag holds at least two super-gift items, one is spent each new local day for its stamina and gold), the
+/// day's stamp that the shop's daily counts go by, the daily sign-in entry (shown until today's sign-in is taken) and
+/// the new-player gift entry, whose dot shows once its wait has passed. Both entries show on the scene strip's page.
+/// </summary>
+public sealed class MainWindowDayChecks : Component
+{
+    public const string kSignEntry = "PerDaySign", kGiftEntry = "NewPlayerGift", kGiftDot = "NewPlayerGiftDot";
+
+    MainWindow? mWindow;
+    Node? mSign, mGift, mGiftDot;
+    Coroutine? mCountdown;
+
+    GlobalObjects? app => mWindow?.app;
+    public bool signShown => mSign?.ActiveSelf == true;
+    public bool giftShown => mGift?.ActiveSelf == true;
+    public bool giftDotShown => mGiftDot?.ActiveSelf == true;
+
+    /// <summary>Builds the entries on the window and runs the checks of this opening.</summary>
+    public static MainWindowDayChecks Attach(MainWindow window, bool unlock)
+    {
+        var checks = window.Node.AddComponent<MainWindowDayChecks>();
+        checks.mWindow = window;
+        checks.Build();
+        checks.Run(unlock);
+        return checks;
+    }
+
+    void Build()
+    {
+        var column = Node.CreateUI("DayEntries", Node);
+        // Side by side between the strip's scene panel and its row of scenes.
+        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(440, 90), new Vector2(-250, 975));
+        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(-110, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
+        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(110, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
+        foreach (var entry in new[] { mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
+        mGiftDot = StandInWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
+        mGiftDot.RectTransform!.Place(new Vector2(1, 1), new Vector2(24, 24), new Vector2(-10, -10));
+        mGiftDot.SetActive(false);
+    }
+
+    /// <summary>The checks of one opening; <paramref name="unlock"/>: the window follows a scene that unlocked another.</summary>
+    public void Run(bool unlock)
+    {
+        if (app == null) return;
+        var prefs = app.Persistent;
+        var profile = app.services.Find<Myself>()?.Profile;
+        mSign?.SetActive(profile != null && SignState.CheckSignStatus(profile));
+        // A tower floor's window comes back in place of the day's gift; the gift waits for the next opening.
+        if (app.services.FindState<TowerState>() is { reopenTowerId: > 0 } || prefs == null) { CheckNewPlayerShowStatus(); return; }
+        var today = NewShopWindow.TodayKey();
+        string lastLogin = (profile?.lastLoginTime ?? 0).ToString(CultureInfo.InvariantCulture);
+        if ((prefs.GetString(GlobalEventName.Key_CheckPerDaySign) ?? "") != today && !unlock)
+        {
+            // The shop starts its daily counts anew when it sees a new day in this stamp, which is written now.
+            prefs.SaveData(NewShopWindow.kWatchAdForSteaminaCount, 0);
+            GiveSuperGift();
+            prefs.SetString(GlobalEventName.Key_CheckPerDaySign, today);
+            prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);
+        }
+        else if (unlock) prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);
+        CheckNewPlayerShowStatus();
+    }
+
+    /// <summary>Spends one super-gift item for its stamina and gold while the bag holds at least two.</summary>
+    void GiveSuperGift()
+    {
+        if (app?.services.Find<GameSetting>()?.SuperGiftItemId is not { Length: >= 4 } gift || app.services.Find<BagManager>() is not { } bag) return;
+        int Part(int i) => int.TryParse(gift[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        uint item = (uint)Math.Max(0, Part(0));
+        if (item == 0 || bag.GetItemCount(item) < 2) return;
+        var package = new AwardPackage(FindItems.Stamina, Part(2)).Add(FindItems.Gold, Part(3));
+        app.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.SuperGift);
+        app.services.Find<GameFollow>()?.OnGoldChange("", ResChangeLocation.SuperGift, OperatorType.Add, (uint)Math.Max(0, Part(3)));
+        bag.AddItem(item, -1);
+    }
+
+    /// <summary>The new-player gift: its dot once the wait since the last gift has passed; gone once the gifts are all taken.</summary>
+    public void CheckNewPlayerShowStatus()
+    {
+        if (app?.services.Find<GameSetting>()?.NewPlayerGift is not { Length: >= 3 } setting || app.services.Find<BagManager>() is not { } bag) return;
+        int Part(int i) => int.TryParse(setting[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+        if (bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2))
+        {
+            mGift?.SetActive(false);
+            mGiftDot?.SetActive(false);
+            return;
+        }
+        var stored = app.Persistent?.GetString(NewPlayerGiftWindow.kTimeKey) ?? "0";
+        long since = long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) ? at : 0;
+        long remaining = Part(1) - (DateTimeUtil.GetTimeStamp() - since);
+        if (stored == "0" || remaining < 1)
+        {
+            mGiftDot?.SetActive(true);
+            return;
+        }
+        mGiftDot?.SetActive(false);
+        if (mCountdown != null) StopCoroutine(mCountdown);
+        mCountdown = StartCoroutine(CoShowDot(remaining));
+    }
+
+    System.Collections.IEnumerator CoShowDot(long seconds)
+    {
+        yield return new WaitForSeconds(seconds);
+        mGiftDot?.SetActive(true);
+        mCountdown = null;
+    }
+
+    /// <summary>The new-player gift window; its dot is worked out again when it closes.</summary>
+    public void OpenGift()
+    {
+        if (app?.services.Find<WindowManager>()?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false) is { } window)
+            window.Closed += () => { if (mWindow is { isOpen: true }) CheckNewPlayerShowStatus(); };
+    }
+
+    public void PopupSignWindow() =>
+        app?.services.Find<WindowManager>()?.OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => mSign?.SetActive(false)));
+
+    /// <summary>The page shown now: the entries belong to the scene strip's page; the sign-in entry stays hidden once today's sign-in is taken.</summary>
+    public void OnPage(string key) => Node.Find("DayEntries")?.SetActive(key == MainWindow.MainButton.Button2.ToString());
+}

@@ -1,0 +1,42 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The shop's shelves of event packs as the live events reach them: an event hands its shelf its rows when it starts
+/// and takes it back when it ends. Without a shop (<see cref="NoEventPacks"/>) an event offers no packs.
+/// </summary>
+public interface IEventPacks
+{
+    /// <summary>The shelf of a kind, filled for the event or restored from its record; none without a shop.</summary>
+    ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved);
+    void End(EventPackKind kind, IEventPackHost host);
+    /// <summary>Every event pack row, in table order.</summary>
+    IEnumerable<SEGiftConfig> giftRows { get; }
+}
+
+/// <summary>No shop: no packs.</summary>
+public sealed class NoEventPacks : IEventPacks
+{
+    public ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved) => null;
+    public void End(EventPackKind kind, IEventPackHost host) { }
+    public IEnumerable<SEGiftConfig> giftRows => [];
+}
+
+/// <summary>The running game's shop and pack rows.</summary>
+public sealed class GameEventPacks(global::Game game) : IEventPacks
+{
+    public ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved) =>
+        game.GetManager<ShopMan>()?.packs.Start(kind, host, saved);
+
+    public void End(EventPackKind kind, IEventPackHost host) => game.GetManager<ShopMan>()?.packs.End(kind, host);
+
+    public IEnumerable<SEGiftConfig> giftRows => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value);
+}
+
+/// <summary>An event that sells packs through one of the shop's shelves.</summary>
+public interface IEventPackOwner
+{
+    /// <summary>The event's packs; none without a shop or before the event's set-up.</summary>
+    ShopProviderEventPack? PackProvider { get; }
+}

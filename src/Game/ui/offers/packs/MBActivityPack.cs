@@ -1,0 +1,108 @@
+using System.Numerics;
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// An event's pack shelf: one pack cell per offered pack, in offer order, the panel as tall as the number of packs
+/// asks (<see cref="panelSize"/>). It rebuilds whole when enabled, when asked, and on its kind's pack message; the
+/// kinds differ only in that message and in where their event comes from.
+/// </summary>
+public abstract class MBActivityPack : ActivityUIComp
+{
+    public const PoolItemType kCellPool = PoolItemType.SEASON_EVENT_PACK_ITEM;
+
+    /// <summary>The panel whose height follows the number of packs.</summary>
+    public Node? panel { get; set; }
+    /// <summary>Panel height (layout units) by number of packs: entry n for n packs, the last for more.</summary>
+    public float[] panelSize { get; set; } = [];
+    public Node? packageRoot { get; set; }
+    /// <summary>The template of one pack cell.</summary>
+    public Node? packItem { get; set; }
+
+    public ActivityEvent? activity { get; protected set; }
+    /// <summary>The provider last shown.</summary>
+    public ShopProviderEventPack? pack { get; private set; }
+    Lifetime? mEnabled;
+
+    protected abstract void Listen(Action refresh, Lifetime lifetime);
+    protected abstract ActivityEvent? FindActivity();
+    /// <summary>The provider whose offer the shelf shows: its event's.</summary>
+    protected virtual ShopProviderEventPack? Provider() => (activity as IEventPackOwner)?.PackProvider;
+
+    public IReadOnlyList<MBShopPackGECell> cells => packageRoot is { } r
+        ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()!).Where(c => c != null)]
+        : [];
+
+    /// <summary>The pack cell's template, made once per game for the shelves' pool.</summary>
+    public static Node? CellTemplate() => GameObjectPoolManager.Instance.HasPool(kCellPool) ? null : MBShopPackGECell.BuildTemplate();
+
+    protected override void OnEnable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = new Lifetime();
+        Listen(OnActivityPackUpdate, mEnabled);
+        activity = FindActivity();
+        Show();
+    }
+
+    protected override void OnDisable()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        mEnabled?.Dispose();
+        mEnabled = null;
+    }
+
+    public void OnActivityPackUpdate() => Show();
+
+    /// <summary>Rebuilds the cells from the event's current offer.</summary>
+    public void Show()
+    {
+        if (packItem != null) GameObjectPoolManager.Instance.PreparePool(kCellPool, packItem);
+        activity ??= FindActivity();
+        pack = Provider();
+        var goods = new List<IShopGoods>();
+        pack?.FillCurrentGoods(goods);
+        if (panelSize.Length > 0 && panel?.RectTransform is { } rt)
+            rt.SizeDelta = new Vector2(rt.SizeDelta.X, panelSize[Math.Min(goods.Count, panelSize.Length - 1)] * UILayout.kUnit);
+        if (packageRoot == null) return;
+        UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(packageRoot, GameObjectPoolManager.KeyOf(kCellPool));
+        if (pack == null) return;
+        foreach (var g in goods)
+        {
+            var cell = GameObjectPoolManager.Instance.CreateObject(GameObjectPoolManager.KeyOf(kCellPool), packageRoot);
+            if (cell?.GetComponent<MBShopPackGECell>() is not { } item) continue;
+            cell.SetActive(true);
+            item.SetData((pack, g.id));
+        }
+    }
+}
+
+/// <summary>The shelf of the panel's own generic event.</summary>
+public sealed class MBActivityPackGE : MBActivityPack
+{
+    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_GENERIC_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
+    protected override ActivityEvent? FindActivity() => Activity;
+}
+
+/// <summary>The shelf of the running versus event.</summary>
+public sealed class MBActivityPackPVP : MBActivityPack
+{
+    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
+    protected override ActivityEvent? FindActivity() => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.PvpEvent) : null;
+}
+
+/// <summary>The shelf of the season kind shown now.</summary>
+public sealed class MBActivityPackSE : MBActivityPack
+{
+    protected override void Listen(Action refresh, Lifetime lifetime) => MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(refresh, lifetime);
+    protected override ActivityEvent? FindActivity() => global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny : null;
+}

@@ -1,0 +1,69 @@
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The season's packs: the season kind shown now sells its packs here, one cell per offered pack, the panel as
+/// tall as their number. It rebuilds its shelf when it opens and whenever the season's offer changes; without a
+/// season it closes.
+/// </summary>
+public sealed class UIPackSeason : UIBase
+{
+    public static UIResource Res => UIConfig.Get(nameof(UIPackSeason));
+    public const string kPanel = "Content/Panel";
+    /// <summary>The panel's height (layout units) for 0, 1, 2 and 3 or more packs.</summary>
+    public static readonly float[] kPanelSize = [320, 420, 720, 900];
+
+    MBActivityPackSE? mShelf;
+    Node? mEmpty;
+    bool mCloseWhenOpen;
+
+    public MBActivityPack? shelf => mShelf;
+    public bool emptyShown => mEmpty?.ActiveSelf ?? false;
+
+    protected override void OnCreate()
+    {
+        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find(kPanel + "/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        mEmpty = Node.Find(kPanel + "/Empty");
+        mShelf = Node.FindComponent<MBActivityPackSE>(kPanel);
+        if (mShelf == null) return;
+        mShelf.panel = Node.Find(kPanel);
+        mShelf.panelSize = kPanelSize;
+        mShelf.packageRoot = Node.Find(kPanel + "/Scroll/View/Packs");
+        if (Node.FindComponent<ScrollRect>(kPanel + "/Scroll") is { } scroll) scroll.Content = mShelf.packageRoot?.RectTransform;
+        mShelf.packItem = MBActivityPack.CellTemplate();
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        mCloseWhenOpen = global::Game.Instance is not { } g || ActivityManagers.Of(g)?.SeasonEventAny is not IEventPackOwner;
+        if (mCloseWhenOpen) return;
+        MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(RefreshEmpty, opening);
+        mShelf?.Show();
+        RefreshEmpty();
+    }
+
+    /// <summary>Without a season the window closes once open (a close asked while it opens is not kept).</summary>
+    protected override void OnPostOpen()
+    {
+        if (mCloseWhenOpen) Close();
+    }
+
+    void RefreshEmpty() => mEmpty?.SetActive(mShelf is not { cells.Count: > 0 });
+
+    public static Node BuildTemplate() =>
+        Ui(nameof(UIPackSeason)).Fill().With<UIPackSeason>().Children(
+            UIWindowFrame.Mask(),
+            UIWindowFrame.Content(
+                Ui("Panel").Box(560, kPanelSize[^1]).Panel(UIPalette.OfferPaper).With<MBActivityPackSE>(p => p.activityType = ActivityType.SeasonEvent).Children(
+                    UIWindowFrame.TitleBand("#SeasonPackTitle", inset: 60, rightInset: 60),
+                    UIWindowFrame.Close(),
+                    Ui("Empty").Band(60, 0.5f, y: -30).Label("#SeasonPackEmpty", 24, color: UIPalette.Ink).Hidden(),
+                    Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(
+                        Ui("View").Fill().Children(UICommonWindows.TopList("Packs", 14)))))).Build();
+}

@@ -1,0 +1,128 @@
+using Solvane.Engine.Input;
+using State = Solvane.FindGame.LoadingWindow.LoadingState;
+using WaitReturn = Solvane.FindGame.WaitForMultiObjects.WaitReturn;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The loading curtain: the order and timing of a switch's steps, what it shows, and the loading manager driving it.</summary>
+public sealed class LoadingCurtainTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    double now => f.h.host.Engine.Time.UnscaledTime;
+
+    /// <summary>A step function that goes on at once and notes when each state first went on.</summary>
+    sealed class Steps(Func<double> clock)
+    {
+        public readonly List<State> asked = [];
+        public readonly Dictionary<State, double> done = [];
+        public Func<State, WaitReturn>? answer;
+
+        public WaitReturn Ask(State state)
+        {
+            asked.Add(state);
+            var reply = answer?.Invoke(state) ?? WaitReturn.Continue;
+            if (reply == WaitReturn.Continue) done.TryAdd(state, clock());
+            return reply;
+        }
+    }
+
+    LoadingWindow Open(Steps steps, float minimum) =>
+        (LoadingWindow)f.windows.OpenWindow(LoadingManager.kLoadingWindow, "global", true, (Func<State, WaitReturn>)steps.Ask, minimum)!;
+
+    [Fact]
+    public void Steps_that_go_on_at_once_still_keep_the_curtain_for_both_fades_and_the_minimum_in_real_time_while_the_game_is_paused()
+    {
+        f.h.host.Engine.Time.TimeScale = 0;
+        var steps = new Steps(() => now);
+        var curtain = Open(steps, 1f);
+        Assert.True(curtain.stack!.isTop);
+        double opened = now;
+        f.h.host.PressKey(Key.Escape);
+        Assert.True(curtain.isOpen);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2);
+        Assert.InRange(curtain.TweenAlpha!.value, 0.1f, 0.9f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.8f);
+        Assert.Equal(1f, curtain.TweenAlpha.value);
+        f.h.host.StepSeconds(0.2f + LoadingManager.kFadeSeconds / 2);
+        Assert.InRange(curtain.TweenAlpha.value, 0.1f, 0.9f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.2f);
+
+        Assert.Equal([State.BeginFadeIn, State.EndFadeIn, State.BeginFadeOut, State.EndFadeOut], steps.asked);
+        Assert.True(steps.done[State.EndFadeIn] - opened >= LoadingManager.kFadeSeconds - 1e-3, "preloaded before the cover was in");
+        Assert.True(steps.done[State.BeginFadeOut] - opened >= LoadingManager.kFadeSeconds + 1f - 1e-3, "uncovered before the minimum");
+        Assert.True(steps.done[State.EndFadeOut] - opened >= LoadingManager.kFadeSeconds * 2 + 1f - 1e-3, "ended before the fade-out");
+    }
+
+    [Fact]
+    public void Each_step_is_asked_again_every_frame_while_it_waits_and_the_next_only_after_it_goes_on()
+    {
+        var steps = new Steps(() => now);
+        int postloads = 0;
+        steps.answer = s => s == State.BeginFadeOut && ++postloads < 5 ? WaitReturn.Wait : WaitReturn.Continue;
+        Open(steps, 0f);
+        f.h.host.StepSeconds(2f);
+        Assert.Equal(5, steps.asked.Count(s => s == State.BeginFadeOut));
+        Assert.Equal(1, steps.asked.Count(s => s == State.EndFadeIn));
+        Assert.Equal(State.EndFadeOut, steps.asked[^1]);
+    }
+
+    [Fact]
+    public void A_quick_switch_shows_no_tip_and_a_slow_one_shows_a_tip_from_the_list_once_covered_long_enough()
+    {
+        var steps = new Steps(() => now);
+        var quick = Open(steps, 0f);
+        bool tipSeen = false;
+        for (int i = 0; i < 90 && !steps.done.ContainsKey(State.EndFadeOut); i++) { f.h.host.Step(); tipSeen |= quick.tipShown; }
+        Assert.True(steps.done.ContainsKey(State.EndFadeOut));
+        Assert.False(tipSeen);
+        quick.Close();
+
+        var slow = Open(new Steps(() => now), 2f);
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds + slow.TipDelay + 0.1f);
+        Assert.True(slow.tipShown);
+        Assert.Contains(slow.tip, slow.TipsList);
+        Assert.Contains(slow.tipTextId, slow.tip!.Desc);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, slow.tipTextId));
+    }
+
+    sealed class Target(Func<float> cover) : ISwitchTarget
+    {
+        public readonly List<string> calls = [];
+        public float coverAtPreload = -1;
+        public bool ready;
+        public ISwitchTarget.TargetType Type => ISwitchTarget.TargetType.None;
+        public void SetParam(object?[] parameters) { }
+        public WaitReturn Preload() { coverAtPreload = cover(); calls.Add("preload"); return WaitReturn.Continue; }
+        public WaitReturn Postload() { calls.Add("postload"); return ready ? WaitReturn.Continue : WaitReturn.Wait; }
+        public void Release() => calls.Add("release");
+    }
+
+    [Fact]
+    public void A_switch_releases_the_old_screen_under_a_full_cover_and_uncovers_only_once_the_new_one_is_ready()
+    {
+        float Cover() => f.loading.curtain?.TweenAlpha?.value ?? -1;
+        var first = new Target(Cover) { ready = true };
+        Assert.True(f.loading.SwitchTo(first, null, 0f));
+        f.h.StepUntil(() => !f.loading.isSwitching, what: "the first switch");
+
+        var second = new Target(Cover);
+        int fadeIns = 0;
+        Assert.True(f.loading.SwitchTo(second, () => fadeIns++, 0f));
+        Assert.False(f.loading.SwitchTo(new Target(Cover), null, 0f));
+        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2);
+        Assert.DoesNotContain("release", first.calls);
+        f.h.host.StepSeconds(3f);
+        Assert.Equal(["preload", "postload", "release"], first.calls);
+        Assert.Equal(1f, second.coverAtPreload);
+        Assert.Equal(1, fadeIns);
+        Assert.True(f.loading.isSwitching);
+        Assert.NotNull(f.loading.curtain);
+
+        second.ready = true;
+        f.h.StepUntil(() => !f.loading.isSwitching, what: "the second switch");
+        Assert.Null(f.Window<LoadingWindow>());
+        Assert.Same(second, f.loading.current);
+    }
+}

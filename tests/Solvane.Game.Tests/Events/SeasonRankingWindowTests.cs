@@ -1,0 +1,232 @@
+using Config;
+using EL;
+using GameNet;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+using static Solvane.Game.Tests.Events.SeasonPlayTests;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The season's ranking window in the shipped game (no game server): its tabs, rows, own row, area, world frames and rename.</summary>
+public sealed class SeasonRankingWindowTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static (TestGame g, SeasonEvent season, UIActivityRanking w) Open(Action<SeasonEvent>? before = null)
+    {
+        var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        before?.Invoke(season);
+        season.OpenWindow(SeasonWindows.RankingWindow);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.RankingWindow)));
+        return (g, season, Window<UIActivityRanking>(SeasonWindows.RankingWindow));
+    }
+
+    static bool Shown(UIActivityRanking w, string path) => w.Node.Find(path)!.ActiveSelf;
+    static string TextOf(UIActivityRanking w, string path) => w.Node.Find(path)!.GetComponent<Text>()!.Value;
+
+    static (List<PlayerRankingInfo> rows, PlayerRankingInfo me) Board(int rows, ulong myRank)
+    {
+        var list = Enumerable.Range(1, rows).Select(r => new PlayerRankingInfo
+        {
+            Player = new Gamekitdata.PlayerOpenInfo { Uid = 500 + (ulong)r, BaseData = new Gamekitdata.PlayerBaseData { Name = "P" + r } },
+            RankingOrder = (ulong)r, Score = 100 - r,
+        }).ToList();
+        return (list, new PlayerRankingInfo { Player = new Gamekitdata.PlayerOpenInfo { Uid = 1 }, RankingOrder = myRank, Score = 7 });
+    }
+
+    [Fact]
+    public void The_window_shows_the_four_tabs_in_order_and_a_player_without_tokens_reads_how_to_join_a_group()
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        var x = UIActivityRanking.kTabs.Select(t => w.Node.Find(UIActivityRanking.kPanel + "Tabs/" + t)!).ToList();
+        Assert.All(x, t => Assert.True(t.ActiveSelf));
+        Assert.Equal(x.Select(t => t.RectTransform!.AnchoredPosition.X).Order(), x.Select(t => t.RectTransform!.AnchoredPosition.X));
+        Assert.Equal(UIActivityRanking.TabGroup, w.activeTab);
+        Assert.Equal(0, season.TokenScore);
+        // No tokens, no group: the notice, no list and no own row.
+        Assert.True(Shown(w, UIActivityRanking.kNotice));
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kGroupTipSeason, I18N.Text(season.ActiveConfig!.Name)), TextOf(w, UIActivityRanking.kNotice));
+        Assert.False(Shown(w, UIActivityRanking.kSelf));
+        Assert.False(Shown(w, UIActivityRanking.kNoRank));
+        Assert.True(Shown(w, UIActivityRanking.kRewardGroup));
+        Assert.Equal(I18N.Text(SeasonWindows.kBottomOpen), TextOf(w, UIActivityRanking.kBottom));
+
+        // A tab button switches; the group's own sections go.
+        w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabFriend")!.GetComponent<Button>()!.Click();
+        Assert.Equal(UIActivityRanking.TabFriend, w.activeTab);
+        Assert.False(Shown(w, UIActivityRanking.kNotice));
+        Assert.False(Shown(w, UIActivityRanking.kRewardGroup));
+        Assert.Equal(I18N.Text("#SeasonTabFriend"), TextOf(w, UIActivityRanking.kTitle));
+        w.OnNavBack();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.RankingWindow)));
+    }
+
+    [Fact]
+    public void The_star_pass_ranks_in_the_same_window_without_an_area_tab_and_tells_which_token_joins_a_group()
+    {
+        var g = OnMap(kInSeason);
+        using var _ = g;
+        StartedSeason(g);
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.OpenWindow(UIActivityRanking.BattlePassWindow);
+        var res = UIConfig.Get(UIActivityRanking.BattlePassWindow);
+        StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRanking { isOpen: true });
+        var w = (UIActivityRanking)UIManager.Instance.TryGetUI(res)!;
+        Assert.Same(pass, w.Activity);
+        Assert.False(w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabArea")!.ActiveSelf);
+        Assert.True(w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabGlobal")!.ActiveSelf);
+        Assert.Equal(0, pass.RankScore);
+        string token = I18N.Text(g.game!.objectMan!.GetBasicConfig(pass.DetailConfig!.TokenId)!.Name);
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kGroupTipPass, token), TextOf(w, UIActivityRanking.kNotice));
+        // The world frames belong to the season's window only.
+        w.RefreshTab(UIActivityRanking.TabGlobal, false, true);
+        Assert.False(Shown(w, UIActivityRanking.kRewardGlobal));
+        w.OnNavBack();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(res));
+    }
+
+    [Theory]
+    [InlineData(UIActivityRanking.TabGlobal, 999UL, true)]
+    [InlineData(UIActivityRanking.TabGlobal, 1000UL, false)]
+    [InlineData(UIActivityRanking.TabGlobal, 0UL, false)]
+    [InlineData(UIActivityRanking.TabFriend, 5000UL, true)]
+    [InlineData(UIActivityRanking.TabArea, 5000UL, true)]
+    public void The_own_row_shows_for_a_rank_below_the_tabs_limit_else_the_no_rank_row(int tab, ulong rank, bool own)
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        Assert.Equal(1000, g.game!.globalConfig!.RankingWorldHideInfo);
+        w.RefreshTab(tab, false, true);
+        var (rows, me) = Board(3, rank);
+        Assert.True(w.RefreshList(season, rows, me));
+        Assert.Equal(own, Shown(w, UIActivityRanking.kSelf));
+        Assert.Equal(!own, Shown(w, UIActivityRanking.kNoRank));
+        // The rename field stands with the own row.
+        Assert.Equal(own, Shown(w, UIActivityRanking.kPanel + "Rename"));
+        if (own) Assert.Equal(rank.ToString(System.Globalization.CultureInfo.InvariantCulture), w.CellSelf!.rankText);
+        Assert.False(w.RefreshList(season, rows, null));
+    }
+
+    [Theory]
+    [InlineData(4, false)]
+    [InlineData(5, true)]
+    public void The_list_drags_only_with_more_rows_than_it_shows_and_starts_at_the_top(int rows, bool drags)
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        w.RefreshTab(UIActivityRanking.TabFriend, false, true);
+        w.list.ScrollOffset = 40;
+        var (list, me) = Board(rows, 2);
+        w.RefreshList(season, list, me);
+        Assert.Equal(drags, w.list.Node.GetComponent<ScrollRect>()!.Vertical);
+        Assert.Equal(0, w.list.ScrollOffset);
+        Assert.Equal(rows, w.list.DataCount);
+    }
+
+    [Fact]
+    public void The_area_tab_names_the_players_area_and_its_tip_tells_how_areas_are_made()
+    {
+        var (g, season, w) = Open(s => s.AreaId = 5);
+        using var _ = g;
+        w.RefreshTab(UIActivityRanking.TabArea, false, true);
+        Assert.True(Shown(w, UIActivityRanking.kArea));
+        Assert.Equal("South and Central Asia", TextOf(w, UIActivityRanking.kArea + "/Text"));
+        Assert.False(Shown(w, UIActivityRanking.kRewardGlobal));
+        // Offline: the board cannot be reached.
+        Assert.Equal(I18N.Text(SeasonWindows.kRankingOffline), TextOf(w, UIActivityRanking.kEmpty));
+        w.Node.Find(UIActivityRanking.kAreaInfo)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        // An area without a name of its own is told by its number.
+        Assert.Equal("9", SeasonWindows.AreaName(9));
+    }
+
+    [Fact]
+    public void A_season_naming_world_frames_shows_them_on_the_world_tab_and_the_preview_puts_them_on_the_own_avatar()
+    {
+        var (g, season, w) = Open(s =>
+        {
+            s.DetailConfig!.TopAvatarId = 120102;
+            s.DetailConfig.NormalAvatarId = 120104;
+        });
+        using var _ = g;
+        w.RefreshTab(UIActivityRanking.TabGlobal, false, true);
+        Assert.True(Shown(w, UIActivityRanking.kRewardGlobal));
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kWorldRewardDesc, 100, 3), TextOf(w, UIActivityRanking.kRewardGlobal + "/TextDesc"));
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kWorldRewardTitle, 3), TextOf(w, UIActivityRanking.kRewardGlobal + "/Preview0/Text"));
+
+        // The own world place earns the frame of its range: 2 the gold (places 1-3), 50 the silver (4-100), 200 none.
+        var (rows, me) = Board(3, 2);
+        w.RefreshList(season, rows, me);
+        Assert.True(Shown(w, UIActivityRanking.kRankReward));
+        Assert.Equal((true, false), (Shown(w, UIActivityRanking.kRankReward + "/Frame0"), Shown(w, UIActivityRanking.kRankReward + "/Frame1")));
+        Assert.Equal(UIImageAvatar.Basic(120102)!.Icon, RankFrame(w));
+        w.RefreshList(season, rows, new PlayerRankingInfo { Player = me.Player, RankingOrder = 50 });
+        Assert.Equal(UIImageAvatar.Basic(120104)!.Icon, RankFrame(w));
+        w.RefreshList(season, rows, new PlayerRankingInfo { Player = me.Player, RankingOrder = 200 });
+        Assert.False(Shown(w, UIActivityRanking.kRankReward));
+        // Off the world tab the frames of the own place go.
+        w.RefreshTab(UIActivityRanking.TabFriend, false, true);
+        w.RefreshList(season, rows, me);
+        Assert.False(Shown(w, UIActivityRanking.kRankReward));
+        w.RefreshTab(UIActivityRanking.TabGlobal, false, true);
+
+        w.Node.Find(UIActivityRanking.kBtnPreview)!.GetComponent<Button>()!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(UIActivityRankingReward.Window)));
+        var preview = Window<UIActivityRankingReward>(UIActivityRankingReward.Window);
+        var avatar = preview.Node.Find(UIActivityRankingReward.kPanel + "Preview0/Avatar")!.GetComponent<UIImageAvatar>()!;
+        Assert.False(string.IsNullOrEmpty(avatar.asset));
+        Assert.Equal(UIImageAvatar.Basic(120102)!.Icon, FrameOf(preview, 0));
+        Assert.Equal(UIImageAvatar.Basic(120104)!.Icon, FrameOf(preview, 1));
+        Assert.NotEqual(FrameOf(preview, 0), FrameOf(preview, 1));
+        Assert.Equal(SeasonWindows.Format(SeasonWindows.kWorldRewardTitle, 100), preview.Node.Find(UIActivityRankingReward.kPanel + "Preview1/Text")!.GetComponent<Text>()!.Value);
+        preview.OnNavBack();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(UIActivityRankingReward.Window)));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.Get(SeasonWindows.RankingWindow)));
+    }
+
+    static string FrameOf(UIBase w, int i) => Asset(w.Node.Find(UIActivityRankingReward.kPanel + "Preview" + i + "/Avatar/Frame")!);
+    static string RankFrame(UIBase w) => Asset(w.Node.Find(UIActivityRanking.kRankReward + "/Frame0/Avatar/Frame")!);
+
+    static string Asset(Solvane.Engine.Scene.Node frame)
+    {
+        var f = frame.GetComponent<UIImageRes>()!;
+        return string.IsNullOrEmpty(f.group) ? f.asset! : f.group + ":" + f.asset;
+    }
+
+    [Fact]
+    public void A_rename_without_the_server_is_refused_with_a_toast_and_the_name_stays()
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        w.RefreshTab(UIActivityRanking.TabFriend, false, true);
+        var (rows, me) = Board(2, 1);
+        w.RefreshList(season, rows, me);
+        var social = g.game!.GetManager<SocialMan>()!;
+        string name = social.GetName();
+        Assert.Equal(name, w.rename.input.value);
+        w.rename.ChangeName("Rosa");
+        StepUntil(g, () => w.rename.pending == null);
+        Assert.Equal(name, social.GetName());
+        Assert.Equal(name, w.rename.input.value);
+        StepUntil(g, () => Toast() == I18N.Text("#TipNameOffline"));
+        // A name the game refuses itself never leaves it.
+        w.rename.ChangeName("R");
+        Assert.Null(w.rename.pending);
+        Assert.Equal(name, w.rename.input.value);
+    }
+
+    static string? Toast() =>
+        (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
+
+    [Theory]
+    [InlineData(2, 1261L, "#TipNameLength")]
+    [InlineData(2, 1263L, "#TipNameTaboo")]
+    [InlineData(2, 1262L, "#TipNameRefused")]
+    [InlineData(0, 4L, "#TipNameOffline")]
+    [InlineData(1, 502L, "#TipNameOffline")]
+    public void A_refused_rename_is_told_by_the_servers_reason(int type, long code, string key) =>
+        Assert.Equal(key, RenameField.RefusalText(ErrorCodeUtility.ConvertToCommonCode(code, (ErrorCodeType)type), 2, 12).key);
+}

@@ -1,0 +1,53 @@
+using GameNet;
+using Solvane.Server;
+
+namespace Solvane.Net.Tests;
+
+/// <summary>The local server checks a player's new name and keeps it for the profiles others see.</summary>
+public sealed class PlayerNameServerTests : IDisposable
+{
+    readonly NetHarness net = new();
+    public void Dispose() => net.Dispose();
+
+    [Fact]
+    public void An_accepted_name_is_kept_trimmed_and_others_see_it_in_the_profile()
+    {
+        var a = net.Player("a");
+        var b = net.Player("b");
+        var resp = net.As<SetPlayerNameResp>(a, new SetPlayerNameReq { Name = "  Rosa 🌸 " });
+        Assert.Equal("Rosa 🌸", resp.Name);
+        var seen = net.As<GetPlayerOpenInfosResp>(b, new GetPlayerOpenInfosReq { Uids = { a.uid } });
+        Assert.Equal("Rosa 🌸", seen.Players.Single().BaseData.Name);
+    }
+
+    public static TheoryData<string, string, int> Refused => new()
+    {
+        { "blank", "   ", NameErrorCodes.Length },
+        { "too short", "R", NameErrorCodes.Length },
+        { "too long", new string('x', 13), NameErrorCodes.Length },
+        { "a line break", "Ro\nsa", NameErrorCodes.Characters },
+        { "a direction mark", "Ro\u202Esa", NameErrorCodes.Characters },
+        { "a listed word", "The Admin", NameErrorCodes.Taboo },
+        { "a listed word spread out", "a.d.m.i.n", NameErrorCodes.Taboo },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void A_refused_name_answers_its_reason_and_the_kept_name_stays(string why, string name, int code)
+    {
+        var a = net.Player("a");
+        net.As<SetPlayerNameResp>(a, new SetPlayerNameReq { Name = "Rosa" });
+        net.client.SetSession(a.session.token, a.session.signKey);
+        ErrorCodeUtility.ExtractComonCode(net.Call(new SetPlayerNameReq { Name = name }).errCode, out var type, out long got);
+        Assert.True((type, got) == (ErrorCodeType.ServerError, code), $"{why}: {type} {got}");
+        var seen = net.As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { a.uid } });
+        Assert.Equal("Rosa", seen.Players.Single().BaseData.Name);
+    }
+
+    [Fact]
+    public void A_rename_without_a_session_is_refused()
+    {
+        net.client.SetSession(null, null);
+        Assert.NotEqual(0, net.Call(new SetPlayerNameReq { Name = "Rosa" }).errCode);
+    }
+}
