@@ -7,8 +7,10 @@ namespace Solvane.Server;
 /// <summary>
 /// The prize orders of shipped goods, kept per account in the server's database: a player's orders are
 /// listed (all of them, or one activity's), and the player sets the delivery address of an order of their
-/// own. Addresses are personal data: they are stored for shipping and never logged. This server holds no
-/// prize stock, so orders are made by the operator (<see cref="AddOrder"/>), not by snapping one up.
+/// own. Addresses are personal data: they are stored for shipping and never logged. Each activity's prize stock
+/// is kept here too: a player snaps one unit up (a pending order of their own, taken from the stock once however
+/// often they ask), and a snap-up is refused once the stock is gone. The operator sets a stock
+/// (<see cref="SetStock"/>); an activity first asked about starts at <see cref="DefaultStock"/>.
 /// </summary>
 public sealed class PrizeOrderService
 {
@@ -30,6 +32,15 @@ public sealed class PrizeOrderService
         {
             Orders = { service.Orders(c.account!, ((GameNet.QueryOrderReq)c.request).ActivityId) },
         });
+        server.Handle<GameNet.QueryStockReq>(c => new GameNet.QueryStockResp
+        {
+            Num = service.Stock(ValidActivity(((GameNet.QueryStockReq)c.request).ActivityId)),
+        });
+        server.Handle<GameNet.SnapUpReq>(c => new GameNet.SnapUpResp
+        {
+            Order = service.SnapUp(c.account!, ValidActivity(((GameNet.SnapUpReq)c.request).ActivityId))
+                ?? throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpStockNotEnough, "the prize is sold out"),
+        });
         server.Handle<GameNet.SetAddressReq>(c =>
         {
             var req = (GameNet.SetAddressReq)c.request;
@@ -43,6 +54,54 @@ public sealed class PrizeOrderService
     }
 
     long now => mTime.GetUtcNow().ToUnixTimeSeconds();
+
+    /// <summary>The stock an activity starts with the first time anyone asks about it.</summary>
+    public const int DefaultStock = 50;
+
+    static int ValidActivity(int activityId) =>
+        activityId >= 1 ? activityId : throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such activity");
+
+    static void EnsureStock(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, int activityId) =>
+        Sql.Exec(db, tx, "INSERT INTO prize_stock(activity_id, num) VALUES (@act, @n) ON CONFLICT (activity_id) DO NOTHING;",
+            ("@act", (long)activityId), ("@n", (long)DefaultStock));
+
+    /// <summary>Sets an activity's stock (the operator's call; no player request reaches it).</summary>
+    public void SetStock(int activityId, int num) => mDb.Write((db, tx) =>
+    {
+        EnsureStock(db, tx, activityId);
+        return Sql.Exec(db, tx, "UPDATE prize_stock SET num = @n WHERE activity_id = @act;", ("@n", (long)Math.Max(0, num)), ("@act", (long)activityId));
+    });
+
+    /// <summary>The units left of an activity's prize.</summary>
+    public int Stock(int activityId) => (int)mDb.Write((db, tx) =>
+    {
+        EnsureStock(db, tx, activityId);
+        return Sql.Long(db, tx, "SELECT num FROM prize_stock WHERE activity_id = @act;", ("@act", (long)activityId));
+    });
+
+    /// <summary>
+    /// Snaps one unit of an activity's prize up for <paramref name="account"/>: a pending order of theirs, the stock one
+    /// lower. An account that already holds a live order of the activity gets that order again and takes nothing more.
+    /// Null, nothing taken, when the stock is gone.
+    /// </summary>
+    public ActivityOrder? SnapUp(string account, int activityId)
+    {
+        long? id = mDb.Write((db, tx) =>
+        {
+            EnsureStock(db, tx, activityId);
+            // The stock row is locked first, so that snap-ups of one activity take their turns.
+            Sql.Exec(db, tx, "UPDATE prize_stock SET num = num WHERE activity_id = @act;", ("@act", (long)activityId));
+            var held = Sql.Scalar(db, tx, "SELECT order_id FROM prize_orders WHERE account = @a AND activity_id = @act AND status <> @invalid ORDER BY order_id LIMIT 1;",
+                ("@a", account), ("@act", (long)activityId), ("@invalid", (long)(int)OrderStatus.OrderInvalid));
+            if (held is not null and not DBNull) return Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture);
+            if (Sql.Exec(db, tx, "UPDATE prize_stock SET num = num - 1 WHERE activity_id = @act AND num >= 1;", ("@act", (long)activityId)) != 1)
+                return (long?)null;
+            return Sql.Long(db, tx,
+                "INSERT INTO prize_orders(account, activity_id, status, tracking, created, updated) VALUES (@a, @act, @s, '', @now, @now) RETURNING order_id;",
+                ("@a", account), ("@act", (long)activityId), ("@s", (long)(int)OrderStatus.OrderPending), ("@now", now));
+        });
+        return id is { } o ? Orders(account, activityId).FirstOrDefault(x => x.OrderId == (ulong)o) : null;
+    }
 
     /// <summary>Makes an order for <paramref name="account"/> and answers its id.</summary>
     public ulong AddOrder(string account, int activityId, OrderStatus status, string tracking = "")

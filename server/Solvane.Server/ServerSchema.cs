@@ -99,6 +99,10 @@ public static class ServerSchema
         ALTER TABLE rankings ADD COLUMN area BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE players ADD COLUMN name TEXT;
         """,
+        // The prize stock of each activity that sells shipped goods.
+        """
+        CREATE TABLE IF NOT EXISTS prize_stock (activity_id BIGINT PRIMARY KEY, num BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

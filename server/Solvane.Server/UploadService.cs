@@ -122,8 +122,6 @@ public sealed partial class GameServer
         Handle<RTMTokenReq>(c => gate.IssueToken(c.server.store.FindPlayer(c.account ?? "")
             ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token")));
         // Calls the local server answers with an empty success until their subsystems serve them.
-        Handle<QueryStockReq>(_ => new QueryStockResp());
-        Handle<SnapUpReq>(_ => throw new CallRefusedException((int)ErrorCode.SnapUpStockNotEnough, "no prizes on this server"));
         Handle<GetActivitiesReq>(_ => new GetActivitiesResp());
     }
 

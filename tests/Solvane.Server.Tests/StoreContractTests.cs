@@ -274,4 +274,40 @@ public sealed class StoreContractTests(PostgresServerFixture postgres) : IDispos
         Assert.True(n2.Id > n1.Id);
         Assert.Equal([n1.Id, n2.Id], server.broadcasts.List().NoticeList.Select(n => n.Id));
     }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public void A_prize_is_snapped_up_once_per_player_from_its_stock_and_refused_once_the_stock_is_gone(string kind)
+    {
+        var orders = Serve(Open(kind)).prizeOrders;
+        Assert.Equal(PrizeOrderService.DefaultStock, orders.Stock(7));
+        orders.SetStock(7, 2);
+
+        var ann = orders.SnapUp("ann", 7)!;
+        Assert.Equal((7, OrderStatus.OrderPending), (ann.ActivityId, ann.Status));
+        // Asking again (a retry, a second device) answers the same order and takes nothing more.
+        Assert.Equal(ann.OrderId, orders.SnapUp("ann", 7)!.OrderId);
+        Assert.Equal(1, orders.Stock(7));
+        Assert.NotNull(orders.SnapUp("bob", 7));
+        Assert.Equal(0, orders.Stock(7));
+        Assert.Null(orders.SnapUp("cy", 7));
+        Assert.Empty(orders.Orders("cy", 7));
+        Assert.Equal(0, orders.Stock(7));
+        // Another activity's stock is its own.
+        Assert.NotNull(orders.SnapUp("cy", 8));
+        Assert.Single(orders.Orders("ann", 0));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public void Snap_ups_at_once_never_take_more_than_the_stock(string kind)
+    {
+        var orders = Serve(Open(kind)).prizeOrders;
+        orders.SetStock(9, 3);
+        var got = new System.Collections.Concurrent.ConcurrentBag<ulong>();
+        Parallel.For(0, 8, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i =>
+        {
+            if (orders.SnapUp("p" + i, 9) is { } o) got.Add(o.OrderId);
+        });
+        Assert.Equal(3, got.Distinct().Count());
+        Assert.Equal(0, orders.Stock(9));
+    }
 }

@@ -26,9 +26,10 @@ public sealed class EventTableCheckerTests : CheckerTest
         Source("SEBasicConfig", """
             { "SEBasicConfigMap": {
               "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 },
-              "2001": { "id": 2001, "ActivityType": "ActivityTypeBingoEvent", "actId": 2, "startTime": 100, "endTime": 200 } } }
+              "2001": { "id": 2001, "ActivityType": "ActivityTypeBingoEvent", "actId": 2, "startTime": 100, "endTime": 200 },
+              "1401": { "id": 1401, "ActivityType": "ActivityTypeRevivalEvent", "actId": 6, "startTime": 300, "endTime": 400 } } }
             """);
-        Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1, "taskBarStartID": 101 }, { "actId": 2, "taskBarStartID": 201 } ] }""");
+        Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1, "taskBarStartID": 101 }, { "actId": 2, "taskBarStartID": 201 }, { "actId": 6 } ] }""");
         Source("SEBar", """
             { "SEBarMap": {
               "101": { "id": 101, "nextBarId": 102, "rewardIDs": [1, 2] },
@@ -156,6 +157,10 @@ public sealed class EventTableCheckerTests : CheckerTest
         { "PvpConfig", """{ "PvpConfigSlice": [ { "actId": 5, "outputsFixed": [12000101, 12000101], "withoutputTime": [1, 3] } ] }""", "row #0: withoutputTime holds 2 entries for 2 guaranteed drops" },
         // A revival set's decoration that is no decoration.
         { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "deco": [90001, 90002] } } }""", "row 1: deco 90002 needs a basic object row and a decoration row" },
+        // A revival set of no revival on the calendar, a set reward that does not read, and a revival without a set.
+        { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 7, "deco": [90001] } } }""", "RevivalRewardConfig.json: error TB010: row 1: actId 7 is no revival on the calendar" },
+        { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001], "reward": ["1x20"] } } }""", "row 1: reward '1x20' is not an id and a count" },
+        { "RevivalRewardConfig", """{ "RevivalRewardConfigMap": {} }""", "SEDetailConfig.json: error TB010: row 6: the revival has no reward set" },
         // The exchange shop: a sold decoration of no season-type event, without its basic row, at a price that cannot be paid,
         // an upgrade of a missing decoration or of another slot's, and a season whose shop sells nothing.
         { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 1 }, "90103": { "id": 90103, "actId": 2, "slotId": 1 } } }""", "row 90103: actId 2 is no season-type event" },

@@ -35,5 +35,24 @@ public sealed partial class MapTableChecker
         var sold = decos.Values.Where(d => d.ActId > 0 && basics.TryGetValue(d.Id, out var b) && b.Price >= 1).Select(d => d.ActId).ToHashSet();
         foreach (var act in calendar.Where(b => b.ActivityType == ActivityType.SeasonEvent).Select(b => b.ActId).Distinct())
             if (!sold.Contains(act)) Error("SEDetailConfig", Key(act), "the season's exchange shop sells nothing: no decoration of the act has a price");
+        CheckRevivalSets(tables, calendar);
+    }
+
+    // A revival's shop is its sets: each set belongs to a revival on the calendar and pays rewards that read, and
+    // every revival on the calendar has a set to show.
+    void CheckRevivalSets(IReadOnlyDictionary<string, IMessage> tables, IEnumerable<SEBasicConfig> calendar)
+    {
+        var sets = MapOf(Get<RevivalRewardConfigConf>(tables, "RevivalRewardConfig")?.RevivalRewardConfigMap);
+        var revivalActs = calendar.Where(b => b.ActivityType is ActivityType.RevivalEvent or ActivityType.SeprogressEvent).Select(b => b.ActId).ToHashSet();
+        foreach (var set in sets.Values)
+        {
+            string row = Key(set.Id);
+            if (!revivalActs.Contains(set.ActId)) Error("RevivalRewardConfig", row, $"actId {set.ActId} is no revival on the calendar: the set is never shown");
+            foreach (var reward in set.Reward)
+                if (reward.Split(':') is not [var item, var count] || !int.TryParse(item, out _) || !int.TryParse(count, out int n) || n < 1)
+                    Error("RevivalRewardConfig", row, $"reward '{reward}' is not an id and a count");
+        }
+        foreach (int act in revivalActs)
+            if (!sets.Values.Any(s => s.ActId == act)) Error("SEDetailConfig", Key(act), "the revival has no reward set: its exchange shop shows nothing");
     }
 }

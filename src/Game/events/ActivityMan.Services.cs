@@ -37,7 +37,10 @@ public sealed partial class ActivityMan
     /// <summary>An event token was granted: the event of the token row's kind takes it.</summary>
     public void CommitToken(RewardCommitData data, ObjTokenConfig conf)
     {
-        if (Lookup((ActivityType)conf.Type) is { } e) e.AddToken(data.rewardId, data.rewardCount);
+        // The season kinds run one at a time and share their act's token: it goes to the one that runs.
+        var type = (ActivityType)conf.Type;
+        var target = ActivityKinds.IsSeasonLike(type) ? SeasonEventAny ?? Lookup(type) : Lookup(type);
+        if (target is { } e) e.AddToken(data.rewardId, data.rewardCount);
         else GameLog.Events.FormatWarning("Trying to commit token ({0}|{1}) for non-exist activity {2}", data.rewardId, data.rewardCount, conf.Type);
     }
 

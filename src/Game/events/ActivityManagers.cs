@@ -48,6 +48,8 @@ public static class ActivityManagers
             // Tokens granted as rewards go to the events; the other event rewards go where they went before.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.events = new ActivityTokenPort(() => Of(game), rewards.events);
             man.RegisterKind("SeasonEvent", () => new SeasonEvent());
+            man.RegisterKind("RevivalEvent", () => new RevivalEvent());
+            man.RegisterKind("SEProgressEvent", () => new SEProgressEvent());
             man.RegisterKind("BPEvent", () => new BPEvent { purchaseCountToday = () => game.GetManager<MergeEnergyMan>()?.purchaseCountToday ?? 0 });
             man.RegisterKind("PvpEvent", () => new PvpEvent(PvpEventWiring.For(game)));
             man.RegisterKind("HiddenEvent", () => new HiddenEvent());

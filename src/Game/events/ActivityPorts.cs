@@ -10,6 +10,7 @@ public interface IActivityTables : IActivityCalendarTables, IRewardTrackTables
 {
     IReadOnlyDictionary<int, SETaskConfig> GetSETaskConfigs();
     IReadOnlyList<BpConfig> GetBpConfigs();
+    IReadOnlyDictionary<int, RevivalRewardConfig> GetRevivalRewardConfigs();
 }
 
 public partial class ConfigMan : IActivityTables { }
@@ -142,6 +143,12 @@ public interface IActivityAnalytics
     void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
     void BattlePassBuy(ActivityEvent e) { }
     void BattlePassDayEnergy(ActivityEvent e, int day) { }
+    /// <summary>A decoration of a season's exchange shop was bought, for <paramref name="cost"/> of <paramref name="coin"/>.</summary>
+    void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) { }
+    /// <summary>One reward of a revival's decoration set was granted.</summary>
+    void DecoSetReward(ActivityEvent e, int itemId, int setId) { }
+    /// <summary>A revival's decoration set was claimed (after its rewards).</summary>
+    void DecoSetCleared(ActivityEvent e, int setId) { }
 }
 
 /// <summary>The game's analytics recorder.</summary>
@@ -161,4 +168,7 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
         DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
+    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
+    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
+    public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
 }

@@ -25,6 +25,14 @@ public sealed class PvpEventServices
     /// </summary>
     public Action resetEnergy { get; init; } = () => { };
     public Action clearEnergy { get; init; } = () => { };
+    /// <summary>
+    /// The race's sale in the game's shop, started for it (its saved stock, or fresh) and ended with it. A race made
+    /// outside a game has no shop: by default nothing is sold.
+    /// </summary>
+    public Func<ISaleEventHost, int, GameNet.ShopBox?, ShopProviderSeasonEventSale?> startSale { get; init; } = (_, _, _) => null;
+    public Action endSale { get; init; } = () => { };
+    /// <summary>Every sale row of every event, in table order.</summary>
+    public Func<IEnumerable<SEItemShopConfig>> saleRows { get; init; } = () => [];
 }
 
 /// <summary>
@@ -130,6 +138,44 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
     {
         if (UserStarted && WorldActive && EventActive) SetupBonusHandler();
         CalculateNodeCount();
+        SetupSale();
+    }
+
+    ShopProviderSeasonEventSale? mSale;
+    GameNet.ShopBox? mSavedSale;
+
+    /// <summary>The race's sale in the shop while it runs: on its board the shop opens with it first.</summary>
+    public ShopProviderSeasonEventSale? Sale => mSale;
+
+    /// <summary>Starts the sale once the race runs (after a load from its saved stock); nothing before the race starts or after it ends.</summary>
+    public void SetupSale()
+    {
+        if (mSale != null || !EventActive || !DataValid) return;
+        mSale = mPvp.startSale(new RaceSale(this), ActId, mSavedSale);
+        // The saved stock is kept until a shop takes it (at a load the shop may come after the events).
+        if (mSale != null) mSavedSale = null;
+    }
+
+    /// <summary>Once a second: a race that began since it was set up opens its sale.</summary>
+    public override void OnSecond()
+    {
+        base.OnSecond();
+        SetupSale();
+    }
+
+    void EndSale()
+    {
+        if (mSale == null) return;
+        mSale = null;
+        mPvp.endSale();
+    }
+
+    sealed class RaceSale(PvpEvent race) : ISaleEventHost
+    {
+        public bool exists => race.EventActive;
+        public int shopRefreshTime => race.DetailConfig?.ShopRefreshTime ?? 0;
+        public string name => race.ActiveConfig?.Name ?? "";
+        public IEnumerable<SEItemShopConfig> saleRows => race.mPvp.saleRows();
     }
 
     public override void SetupFresh()
@@ -172,6 +218,8 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
             EndingNoticeTSOffset = RecordStateHelper.ReadInt(kEndingNoticeAt, record.AnyState);
             EndingNoticeCount = RecordStateHelper.ReadInt(kEndingNoticeCount, record.AnyState);
         }
+        // The sale's stock as saved: the sale starts from it once the race is set up.
+        mSavedSale = record?.Sale?.Clone();
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && bonusHandler != null) bonusHandler.Deserialize(p);
         return true;
@@ -188,6 +236,8 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
             bonusHandler.Serialize(p);
             record.HandlerParams = p;
         }
+        if (mSale != null) record.Sale = mSale.Serialize();
+        else if (mSavedSale != null) record.Sale = mSavedSale.Clone();
         record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeAt, EndingNoticeTSOffset));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeCount, EndingNoticeCount));
@@ -319,6 +369,7 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
 
     public override void OnEnded()
     {
+        EndSale();
         DropHandlers();
         ClearEnergy();
         base.OnEnded();
@@ -329,6 +380,7 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
     /// <summary>The end of the event's time: its energy is spent and its entry item leaves the main board.</summary>
     public void EndCleanup()
     {
+        EndSale();
         if (PvpConfig != null) ClearEnergy();
         ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
     }
@@ -425,6 +477,9 @@ public static class PvpEventWiring
         unregisterSpawn = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalSpawnBonusHandler(h),
         registerDispose = h => game.GetManager<MergeBoardMan>()?.RegisterGlobalDisposeBonusHandler(h),
         unregisterDispose = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalDisposeBonusHandler(h),
+        startSale = (host, act, saved) => game.GetManager<ShopMan>()?.events is { } shops ? shops.ResumePvpSale(host, act, saved) : null,
+        endSale = () => game.GetManager<ShopMan>()?.events.EndSaleEvent(pvp: true),
+        saleRows = () => game.configMan.GetSEItemShopConfigs(),
         after = (seconds, action) =>
         {
             if (game.StartCoroutineGlobal(After(seconds, action)) == null) action();

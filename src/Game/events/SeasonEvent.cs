@@ -148,7 +148,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     }
 
     /// <summary>The menu entry's tap once started: the exchange shop (its back button leads to the board).</summary>
-    public bool Open()
+    public virtual bool Open()
     {
         TryFixStarted();
         OpenWindow(ExchangeWindow);
@@ -214,7 +214,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     /// event stays at its end window and the gift waits (<see cref="RankRewardPending"/>). False, changing nothing,
     /// while the fetch is still under way.
     /// </summary>
-    public bool ClaimEnd(List<RewardCommitData> rewards)
+    public virtual bool ClaimEnd(List<RewardCommitData> rewards)
     {
         var (done, failed, rank) = FinalStandings();
         if (!done && !failed) return false;

@@ -16,6 +16,14 @@ public interface IExchangeGoods
     /// <summary>Grants one decoration (placed in its slot, the camera shows it) and calls <paramref name="onEnd"/> when its presentation is over.</summary>
     void RewardDeco(int decoId, GameAction reason, Action? onEnd);
     void Toast(string key);
+    /// <summary>The player holds at least <paramref name="amount"/> of the coin.</summary>
+    bool CanPay(CoinType coin, int amount);
+    /// <summary>Spends the coins; false, nothing spent, when the player has too few.</summary>
+    bool Pay(CoinType coin, int amount, GameAction reason);
+    /// <summary>The tip that the player is short of a coin for a price.</summary>
+    void ShowMoneyShort(CoinType coin, int amount);
+    /// <summary>Asks the player to confirm with the message of <paramref name="key"/>; <paramref name="onConfirm"/> runs on yes (there is no cancel action).</summary>
+    void Confirm(string key, Action onConfirm);
 }
 
 /// <summary>The stand-in for an event made outside a game: no decorations to sell, nothing owned, nothing shown.</summary>
@@ -26,6 +34,10 @@ public sealed class NoExchangeGoods : IExchangeGoods
     public bool OwnedOnMap(int decoId) => false;
     public void RewardDeco(int decoId, GameAction reason, Action? onEnd) => onEnd?.Invoke();
     public void Toast(string key) { }
+    public bool CanPay(CoinType coin, int amount) => false;
+    public bool Pay(CoinType coin, int amount, GameAction reason) => false;
+    public void ShowMoneyShort(CoinType coin, int amount) { }
+    public void Confirm(string key, Action onConfirm) { }
 }
 
 /// <summary>The running game's object registry, map decorations and reward displays.</summary>
@@ -61,6 +73,19 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
     {
         if (UIManager.HasInstance) UIUtility.ShowToast(key);
     }
+
+    public bool CanPay(CoinType coin, int amount) => game.GetManager<CoinMan>()?.CanUseCoin(coin, amount) ?? false;
+    public bool Pay(CoinType coin, int amount, GameAction reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false;
+
+    public void ShowMoneyShort(CoinType coin, int amount)
+    {
+        if (UIManager.HasInstance) UIUtility.ShowMoneyNotEnoughTip(coin, amount);
+    }
+
+    public void Confirm(string key, Action onConfirm)
+    {
+        if (UIManager.HasInstance) UIUtility.ShowMessageBoxNoCancel(key, onConfirm);
+    }
 }
 
 /// <summary>The season's exchange shop: decorations of the event's act bought with its tokens, once each.</summary>
@@ -76,10 +101,10 @@ public partial class SeasonEvent
     IExchangeGoods goods => Man.services.goods;
 
     /// <summary>The event's second track fed by what the shop is paid; only kinds that run one have it.</summary>
-    public bool ShopTrackEnabled => ShopTrack != null;
+    public virtual bool ShopTrackEnabled => ShopTrack != null;
 
     /// <summary>The decorations the shop sells, in the registry's order.</summary>
-    public virtual IReadOnlyList<int> IterDeco() => mDecoList;
+    public virtual IEnumerable<int> IterDeco() => mDecoList;
 
     public virtual bool IsRewardItemBought(int itemId) => BoughtRewardItemsId.Contains(itemId);
 
@@ -115,12 +140,13 @@ public partial class SeasonEvent
     public void ReceiveExchangeItem(int id, int price)
     {
         BoughtRewardItemsId.Add(id);
-        if (ShopTrack is { Completed: false } track) track.Update(price);
+        Man.services.analytics.DecoBought(this, id, CoinType.ActCoin, price);
+        if (ShopTrackEnabled && ShopTrack is { Completed: false } track) track.Update(price);
         var windows = Man.services.windows;
         bool wasOpen = windows.IsOpen(ExchangeWindow);
         if (wasOpen)
         {
-            if (ShopTrack != null) ShopTrack.delay = true;
+            if (ShopTrackEnabled && ShopTrack != null) ShopTrack.delay = true;
             windows.Close(ExchangeWindow);
         }
         goods.RewardDeco(id, GameAction.SeasonEvent, wasOpen ? () => OpenWindow(ExchangeWindow) : null);

@@ -24,6 +24,8 @@ public sealed class EventTables : IActivityTables
     public IReadOnlyList<SEDetailConfig> GetSEDetailConfigs() => details;
     public readonly List<BpConfig> passes = new();
     public IReadOnlyList<BpConfig> GetBpConfigs() => passes;
+    public readonly Dictionary<int, RevivalRewardConfig> revivalSets = new();
+    public IReadOnlyDictionary<int, RevivalRewardConfig> GetRevivalRewardConfigs() => revivalSets;
 }
 
 /// <summary>Windows recorded instead of shown; the test says whether the UI is idle and which windows are open.</summary>

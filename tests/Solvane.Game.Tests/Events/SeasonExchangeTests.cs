@@ -12,9 +12,9 @@ public sealed class FixtureGoods : IExchangeGoods
     public readonly List<(int id, Action? onEnd)> rewarded = new();
     public readonly List<string> toasts = new();
 
-    public void Deco(int id, int actId, int price, int slot = 1, int advancedId = 0)
+    public void Deco(int id, int actId, int price, int slot = 1, int advancedId = 0, int gemPrice = 0)
     {
-        rows.Add(new ObjDecoRewardConfig { Id = id, ActId = actId, SlotId = slot, AdvancedId = advancedId });
+        rows.Add(new ObjDecoRewardConfig { Id = id, ActId = actId, SlotId = slot, AdvancedId = advancedId, Price2 = gemPrice, Price2Type = gemPrice > 0 ? CoinType.Gem : default });
         basics[id] = new ObjBasicConfig { Id = id, Price = price };
     }
 
@@ -23,6 +23,21 @@ public sealed class FixtureGoods : IExchangeGoods
     public bool OwnedOnMap(int decoId) => owned.Contains(decoId);
     public void RewardDeco(int decoId, GameAction reason, Action? onEnd) { owned.Add(decoId); rewarded.Add((decoId, onEnd)); }
     public void Toast(string key) => toasts.Add(key);
+
+    /// <summary>The player's gems; a confirmation waits in <see cref="confirms"/> for the test to answer.</summary>
+    public int gems;
+    public bool payFails;
+    public readonly List<(CoinType coin, int amount)> shortTips = new();
+    public readonly List<(string key, Action onConfirm)> confirms = new();
+    public bool CanPay(CoinType coin, int amount) => coin == CoinType.Gem && gems >= amount;
+    public bool Pay(CoinType coin, int amount, GameAction reason)
+    {
+        if (payFails || !CanPay(coin, amount)) return false;
+        gems -= amount;
+        return true;
+    }
+    public void ShowMoneyShort(CoinType coin, int amount) => shortTips.Add((coin, amount));
+    public void Confirm(string key, Action onConfirm) => confirms.Add((key, onConfirm));
 }
 
 /// <summary>The season's exchange shop on fixture rows: what it sells, a purchase, the refusals, and the entry's dot.</summary>

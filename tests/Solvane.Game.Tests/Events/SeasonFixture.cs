@@ -118,6 +118,9 @@ public sealed class RecordedAnalytics : IActivityAnalytics
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}");
     public void BattlePassBuy(ActivityEvent e) => sent.Add($"bp buy {e.Id}");
     public void BattlePassDayEnergy(ActivityEvent e, int day) => sent.Add($"bp energy day {day}");
+    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => sent.Add($"deco bought {itemId} for {cost} {coin}");
+    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => sent.Add($"set {setId} reward {itemId}");
+    public void DecoSetCleared(ActivityEvent e, int setId) => sent.Add($"set {setId} cleared");
 }
 
 /// <summary>Scene switches recorded; the current state is the last one entered.</summary>
@@ -230,6 +233,8 @@ public sealed class SeasonFixture : IDisposable
             boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics, goods = goods,
         });
         m.RegisterKind("SeasonEvent", () => new SeasonEvent());
+        m.RegisterKind("RevivalEvent", () => new RevivalEvent());
+        m.RegisterKind("SEProgressEvent", () => new SEProgressEvent());
         return m;
     }
 

@@ -159,3 +159,80 @@ public sealed class VersusPlayTests
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
 }
+
+/// <summary>The versus shop's ranking panel in the shipped game: the race's tip before any points, then the wait for the group's standings.</summary>
+public sealed class VersusShopRankingTests
+{
+    [Fact]
+    public void The_shop_ranking_asks_for_a_first_production_then_waits_for_the_group_and_goes_quiet_when_the_shop_closes()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+
+        EventShopWindows.pvpShop.Open();
+        g.StepUntilOpen(EventShopWindows.pvpShop);
+        var shop = Assert.IsType<UIPvpEventShop>(UIManager.Instance.TryGetUI(EventShopWindows.pvpShop));
+        var panel = shop.rankingPanel!;
+        Assert.True(panel.Node.ActiveSelf);
+        Assert.True(panel.noticeShown);
+        Assert.False(panel.listShown);
+        Assert.Equal(I18N.Text(VersusWindows.kRankTip), panel.Node.Find(MBRankingPVP.kNotice)!.GetComponent<Text>()!.Value);
+
+        // With points, a standings update while open shows the wait for the group (no server answers here).
+        race.TryRewardToken(12000103);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
+        Assert.True(panel.waitShown);
+        Assert.False(panel.noticeShown);
+
+        shop.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(EventShopWindows.pvpShop));
+        panel.RefreshNotice();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Dispatch();
+        Assert.True(panel.noticeShown);
+    }
+}
+
+/// <summary>The race's sale in the shipped game: started with the race, served on its board, its stock kept in the race's record.</summary>
+public sealed class VersusSaleTests
+{
+    [Fact]
+    public void The_race_runs_its_sale_on_its_board_and_its_stock_is_saved_with_the_race_and_restored()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var man = ActivityManagers.Of(g.game!)!;
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        var shops = g.game!.GetManager<ShopMan>()!.events;
+        var sale = Assert.IsAssignableFrom<ShopProviderSeasonEventSale>(race.Sale);
+        Assert.Same(sale, shops.pvpSale);
+        Assert.Equal(race.ActId, sale.activityId);
+        Assert.Equal([2201, 2202, 2203], sale.slots.Select(s => s.skuId).Order());
+        Assert.Equal(EventShopKind.Pvp, shops.KindOfBoard(race.ActId));
+
+        g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
+        var chest = sale.slots.Single(s => s.skuId == 2203);
+        Assert.True(sale.Purchase(chest).isSuccess);
+        Assert.Equal(0, chest.stockLeft);
+
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        man.FillData(user);
+        var saved = user.PlayerGameData.ActivityData.Single(r => r.ActiveId == race.Id).Sale;
+        Assert.Equal(1, saved.Items.Single(i => i.Id == 2203).PurchaseCount);
+        // Started again from that form (as a load does), the chest stays sold out.
+        var again = shops.ResumePvpSale(new FixedSaleHost(g.game.configMan.GetSEItemShopConfigs()), race.ActId, saved);
+        Assert.Equal(0, again.slots.Single(s => s.skuId == 2203).stockLeft);
+        Assert.Equal(3, again.slots.Single(s => s.skuId == 2201).stockLeft);
+    }
+
+    sealed class FixedSaleHost(IEnumerable<SEItemShopConfig> rows) : ISaleEventHost
+    {
+        public bool exists => true;
+        public int shopRefreshTime => 14400;
+        public string name => "";
+        public IEnumerable<SEItemShopConfig> saleRows => rows;
+    }
+}

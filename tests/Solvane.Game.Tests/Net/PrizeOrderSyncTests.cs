@@ -44,3 +44,43 @@ public sealed class PrizeOrderSyncTests
         Assert.Equal("1 Quay Street", man.GetOrderById(pending)!.address!.Detail);
     }
 }
+
+/// <summary>Snapping a prize up against the local game server: the player's own order, taken from the stock, refused when sold out.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class PrizeSnapUpTests
+{
+    [Fact]
+    public void A_player_snaps_a_unit_up_through_the_session_and_is_refused_where_the_stock_is_gone()
+    {
+        using var h = new SessionHarness();
+        h.server.prizeOrders.SetStock(31, 1);
+        var g = h.StartInSync();
+        var man = g.game!.GetManager<DeliveryMan>()!;
+        string account = h.server.store.FindPlayerByUid(g.game!.GetManager<AccountMan>()!.uid)!.account;
+        using (g.services.Enter())
+        {
+            var stock = man.TryUpdateActivityStock(31);
+            SessionHarness.StepUntil(g, () => !stock.keepWaiting);
+            Assert.Equal(1, man.GetStockForActivity(31));
+            var buy = man.TryFlashBuy(31);
+            SessionHarness.StepUntil(g, () => !buy.keepWaiting);
+            Assert.True(buy.isSuccess, buy.error);
+            Assert.Equal((31, Gamekitdata.OrderStatus.OrderPending), (buy.result!.activityId, buy.result.status));
+            Assert.Equal(0, man.GetStockForActivity(31));
+            // The order is the player's own on the server.
+            Assert.Equal(buy.result.orderId, h.server.prizeOrders.Orders(account, 31).Single().OrderId);
+            // Bad input is refused, not answered.
+            var bad = man.TryFlashBuy(0);
+            SessionHarness.StepUntil(g, () => !bad.keepWaiting);
+            Assert.False(bad.isSuccess);
+            // Sold out: refused with its code, and no order is made.
+            h.server.prizeOrders.SetStock(32, 0);
+            var gone = man.TryFlashBuy(32);
+            SessionHarness.StepUntil(g, () => !gone.keepWaiting);
+            Assert.False(gone.isSuccess);
+            Assert.Equal(20_000_000 + (long)GameNet.ErrorCode.SnapUpStockNotEnough, gone.errorCode); // a server code, as the client numbers it
+        }
+        Assert.Empty(h.server.prizeOrders.Orders(account, 32));
+        Assert.Single(h.server.prizeOrders.Orders(account, 0));
+    }
+}

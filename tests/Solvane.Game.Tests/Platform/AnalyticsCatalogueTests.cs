@@ -236,6 +236,9 @@ public class AnalyticsCatalogueTests
             { "bp_item_drop", T, ["item_id", "drop_interval"], () => DataTracker.TrackBPItemDrop(1, 4) },
             { "bp_buy", T, ["vipPricepkg_id", "type"], () => DataTracker.TrackBPPlusBuy(7) },
             { "bp_realbuy", T, ["realPricepkg_id", "type"], () => DataTracker.TrackBPPlusXBuy(8) },
+            { "sevent_deco_reward", T, ["item_id", "currency_type", "currency_cost"], () => DataTracker.TrackSEDecoReward(1001, 90101, CoinType.ActCoin, 30) },
+            { "r_event_deco_reward", T, ["item_id", "stage_id"], () => DataTracker.TrackREDecoReward(1002, 1, 2) },
+            { "r_event_deco_stage_clear", T, ["stage_id"], () => DataTracker.TrackREDecoStage(1002, 2) },
             // membership, welfare, starter packs, recharge, custom gift, flash sale
             { "member_active", M, ["active_times"], () => DataTracker.TrackMemberVipVisit(1) },
             { "membermon_end", M, ["end_time"], () => DataTracker.TrackMemberVipExpire(3004, 100) },

@@ -56,6 +56,18 @@ public sealed class EventShops
         return sale.id;
     }
 
+    /// <summary>
+    /// Starts the versus event's sale again after a load: its stock and next return as saved; without a saved form
+    /// it starts fresh. The provider the shop serves from then on is returned.
+    /// </summary>
+    public ShopProviderSeasonEventSale ResumePvpSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved)
+    {
+        int id = StartSaleEvent(host, actId, pvp: true);
+        if (saved != null) mPvp!.Deserialize(saved);
+        GameLog.Shop.FormatDebug("EventShops ----> versus sale {0} of act {1} {2}", id, actId, saved != null ? "restored" : "fresh");
+        return mPvp!;
+    }
+
     public void EndSaleEvent(bool pvp = false)
     {
         var slot = pvp ? mPvpHost : mSeasonHost;

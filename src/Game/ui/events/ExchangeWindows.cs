@@ -17,7 +17,7 @@ namespace SolvaneMerge;
 /// character (a third group, only when the event names one). Each cell buys once; its info button opens the
 /// decoration's preview.
 /// </summary>
-public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
+public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
 {
     public const string kPanel = "Content/Panel";
     public const string kContent = "Content/Panel/Scroll/Viewport/Content";
@@ -64,6 +64,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
         groupUpgrade = ParseGroup(kContent + "/Group2");
         groupRole = ParseGroup(kContent + "/Group3");
         decoTemplate = Node.Find(kContent + "/Group2/ItemDeco");
+        groupSetTemplate = ParseGroupSet(Node.Find(kContent + "/GroupSet"));
         visual = Node.Find("Content")?.GetComponent<CanvasGroup>();
         scroll = Node.Find(kPanel + "/Scroll")?.GetComponent<ScrollRect>();
         VerticalScroll.Bind(Node.Find(kPanel + "/Scroll"), "Viewport", "Viewport/Content");
@@ -111,6 +112,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
         Prepare(pool, ItemUpgrade, groupUpgrade.template);
         if (decoTemplate != null) Prepare(pool, ItemDeco, decoTemplate);
         Prepare(pool, ItemRole, groupRole.template);
+        PrepareSetPools(pool, id);
     }
 
     static void Prepare(GameObjectPoolManager pool, string key, Node template)
@@ -127,7 +129,15 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
             SetText(kPanel + "/Intro/Desc/TextDesc", I18N.Text(row.Desc));
         }
         _RefreshToken();
-        _RefreshExchangeListSE(e);
+        bool sets = e is RevivalEvent;
+        foreach (var g in new[] { groupExchange, groupUpgrade, groupRole }) if (sets) g.root.SetActive(false);
+        if (e is RevivalEvent re) _RefreshExchangeListRE(re, scroll: true);
+        else
+        {
+            HideSetBlocks();
+            groupExchange.root.SetActive(true);
+            _RefreshExchangeListSE(e);
+        }
         RefreshPreviewSelf(e);
         _RefreshCD();
         Node.Find(kPanel + "/BtnRank")?.SetActive(!e.RankingHide);
@@ -267,7 +277,7 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
 
     // ---- the template ------------------------------------------------------------------------
 
-    public const float kCellW = 150, kCellH = 196;
+    public const float kCellW = 150, kCellH = 196, kGemRowH = 50;
 
     static UILayout GroupBlock(string name, string titleKey, string descKey, params UILayout[] templates) =>
         Ui(name).Box(500, 10).Panel(UIPalette.Windows.ExchangeGroup, catchInput: false).With<GridLayoutGroup>(g =>
@@ -312,7 +322,8 @@ public sealed class UIActivityExchange : ActivityUI<SeasonEvent>
                             GroupBlock("Group1", "#ExchangeGroupDeco", "#ExchangeGroupDecoDesc", MBSEExchangeItem.Layout("Item", upgrade: false)),
                             GroupBlock("Group2", "#ExchangeGroupUpgrade", "#ExchangeGroupUpgradeDesc",
                                 MBSEExchangeItem.Layout("Item", upgrade: true), MBSEExchangeDecoItem.Layout<MBSEExchangeDecoItem>("ItemDeco")),
-                            GroupBlock("Group3", "#ExchangeGroupRole", "#ExchangeGroupRoleDesc", MBSEExchangeDecoItem.Layout<MBSEExchangeRoleItem>("Item"))))),
+                            GroupBlock("Group3", "#ExchangeGroupRole", "#ExchangeGroupRoleDesc", MBSEExchangeDecoItem.Layout<MBSEExchangeRoleItem>("Item")),
+                            SetBlock()))),
                     Ui("BtnBack").Box(260, 70, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#ExchangeBtnBoard", 24),
                     Ui("Tip").Fill().Hidden().Children(
                         Ui("Mask").Fill().CatchInput().With<Button>(),
@@ -333,18 +344,23 @@ public readonly record struct ExchangeCellData(ObjBasicConfig basic, ObjDecoRewa
 public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
 {
     public bool upgradeMode;
-    Button? mBuy;
+    Button? mBuy, mBuy2;
     Lifetime? mListening;
     bool _isLocked;
 
     public bool isLocked => _isLocked;
     public bool buyEnabled => mBuy?.Interactable == true;
     public Button? buyButton => mBuy;
+    public Button? gemBuyButton => mBuy2;
+    public bool gemBuyShown => Node.Find("Selling2")?.ActiveSelf == true;
+    public bool gemBuyEnabled => mBuy2?.Interactable == true;
 
     protected override void InitComponents()
     {
         mBuy = Node.FindComponent<Button>("Selling/BtnBuy");
         mBuy?.AddClick(OnBuy);
+        mBuy2 = Node.Find("Selling2/BtnBuy")?.GetComponent<Button>();
+        mBuy2?.AddClick(OnBuy2);
         Node.FindComponent<Button>("ButtonInfo")?.AddClick(OnInfo);
         Node.FindComponent<Button>("Lock/BtnLocked")?.AddClick(OnLockTap);
     }
@@ -356,12 +372,16 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
         SetLabel("Selling/TextAmount", d.basic.Price.ToString(CultureInfo.InvariantCulture));
         Node.Find("Sold")?.SetActive(d.owned);
         Node.Find("Selling")?.SetActive(!d.owned);
+        // The second price (gems) where the row has one, in the kind that sells for gems.
+        Node.Find("Selling2")?.SetActive(!d.owned && d.deco.Price2 > 0 && d.owner.activity is SEProgressEvent);
+        if (d.deco.Price2 > 0 && Node.Find("Selling2/TextAmount")?.GetComponent<Text>() is { } gemPrice) gemPrice.Value = d.deco.Price2.ToString(CultureInfo.InvariantCulture);
         Node.Find("Icon")?.GetComponent<UIImageRes>()?.SetImage(d.basic.Icon);
         if (d.owner.activity is { } e && e.TokenIcon.Length > 0) Node.Find("Selling/IconCurrency")?.GetComponent<UIImageRes>()?.SetImage(e.TokenIcon);
         mListening?.Dispose();
         mListening = new Lifetime();
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(SetBtnBuyEnable, mListening);
         MessageCenter.Get<MSG.GAME_DECO_GET>().Subscribe(OnDecoUnlock, mListening);
+        if (d.deco.Price2 > 0) MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Subscribe(c => { if (c == d.deco.Price2Type) SetBtnBuyEnable(); }, mListening);
         Refresh();
     }
 
@@ -405,6 +425,13 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
     {
         if (mBuy == null) return;
         mBuy.Interactable = !_isLocked && (data.owner.activity?.TokenCount ?? 0) >= data.basic.Price;
+        if (mBuy2 != null)
+            mBuy2.Interactable = !_isLocked && data.deco.Price2 > 0 && data.owner.activity?.Man.services.goods.CanPay(data.deco.Price2Type, data.deco.Price2) == true;
+    }
+
+    void OnBuy2()
+    {
+        if (data.owner.activity is SEProgressEvent e && !_isLocked) e.BuyExchangeItemA(data.basic, data.deco);
     }
 
     void OnBuy()
@@ -426,9 +453,11 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
         d.owner.OnClickLockTip(Node.Position, key);
     }
 
-    public static UILayout Layout(string name, bool upgrade) =>
-        Ui(name).Box(UIActivityExchange.kCellW, UIActivityExchange.kCellH).Panel(UIPalette.Windows.ExchangeCell, catchInput: false)
-            .With<MBSEExchangeItem>(c => c.upgradeMode = upgrade).Hidden().Children(
+    /// <param name="gemRow">The cell is a row taller for a second price in gems (shown where the decoration has one).</param>
+    public static UILayout Layout(string name, bool upgrade, bool gemRow = false) =>
+        Ui(name).Box(UIActivityExchange.kCellW, UIActivityExchange.kCellH + (gemRow ? UIActivityExchange.kGemRowH : 0)).Panel(UIPalette.Windows.ExchangeCell, catchInput: false)
+            .With<MBSEExchangeItem>(c => c.upgradeMode = upgrade).Hidden().Children([
+                .. gemRow ? [GemPrice()] : Array.Empty<UILayout>(),
                 Ui("Icon").Box(96, 96, 0.5f, 1, 0, -58).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("TextName").Box(144, 40, 0.5f, 1, 0, -128).Label("", 16, color: UIPalette.Ink),
                 Ui("Selling").Box(140, 44, 0.5f, 0, 0, 28).Children(
@@ -440,7 +469,13 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
                 Ui("Lock").Fill().Panel(UIPalette.Windows.ExchangeLocked, catchInput: false).Hidden().Children(
                     Ui("Text").Box(140, 40, 0.5f, 1, 0, -58).Label("#ExchangeLocked", 22, color: UIPalette.OnButton),
                     Ui("BtnLocked").Fill().CatchInput().With<Button>()),
-                Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Button(UIPalette.Neutral, "i", 20));
+                Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Button(UIPalette.Neutral, "i", 20)]);
+
+    static UILayout GemPrice() =>
+        Ui("Selling2").Box(140, 44, 0.5f, 0, 0, 78).Hidden().Children(
+            Ui("BtnBuy").Fill().Button(UIPalette.Windows.ExchangeGemBuy, "", 20),
+            Ui("IconCurrency").Box(30, 30, 0, 0.5f, 26, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
+            Ui("TextAmount").Fill(44, 0, 8, 0).Label("", 22, TextAlignment.MiddleCenter, color: UIPalette.OnButton));
 }
 
 /// <summary>A free decoration of the shop: name, picture, how it is won, and the owned mark.</summary>

@@ -21,7 +21,9 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
 
     protected override void OnPreOpen(object?[] items)
     {
-        Activity = Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(activityType) as T : null;
+        // A season window serves whichever season kind runs (the revival and season-progress kinds are seasons too).
+        var man = Game.Instance is { } g ? ActivityManagers.Of(g) : null;
+        Activity = (ActivityKinds.IsSeasonLike(activityType) ? man?.SeasonEventAny : man?.Lookup(activityType)) as T;
         if (Activity == null)
         {
             GameLog.UI.FormatWarning("{0} ----> no running event of kind {1}: the window closes", GetType().Name, activityType);

@@ -7,12 +7,14 @@ namespace SolvaneMerge;
 /// The desktop's --open for the versus race, for a look on a new game: the player is raised to the race's level,
 /// the race started and its gate handed out onto the main board (versusgate); then its board with a first gain
 /// in the points panel (versusboard), its ranking once the local server has placed the player among rivals
-/// (versusranking), or its help page (versushelp).
+/// (versusranking) or its shop with that ranking (versusshop), or its help page (versushelp).
 /// </summary>
 public static class VersusOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart, kShop };
     public const string kStart = "versusstart";
+    /// <summary>The race's shop from its board, its group ranking in.</summary>
+    public const string kShop = "versusshop";
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -57,14 +59,19 @@ public static class VersusOpenings
         // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
         race.TryRewardToken(12000108);
         race.TryRewardToken(12000103);
-        if (name != "versusranking") yield break;
+        if (name != "versusranking" && name != kShop) yield break;
         for (int i = 0; i < 1200 && man.LookupRanking(race.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
         {
             if (i % 60 == 0) cache.SyncRankingGroup(race, false, false);
             if (cache.GroupFailed && !game.NetworkReady) break;
             yield return null;
         }
-        race.OpenWindow(ActivityNoticePVP.RankingWindow);
+        if (name == kShop)
+        {
+            EventShopWindows.RegisterTemplates();
+            EventShopWindows.pvpShop.Open();
+        }
+        else race.OpenWindow(ActivityNoticePVP.RankingWindow);
     }
 
     /// <summary>The race's start notice as it meets a player at its level on the map (the other notices of the level closed as a player closes them).</summary>

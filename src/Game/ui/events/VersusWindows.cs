@@ -280,7 +280,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
 /// buttons to the help page and to the race board. Only the group board is shown. After the event's end, closing
 /// or going on returns the player to the map.
 /// </summary>
-public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRanking
+public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRanking, IVersusRankingView
 {
     public const int TabGroup = 0, TabGlobal = 1, TabArea = 2, TabFriend = 3;
     public const string kList = "Content/Panel/Scroll";
@@ -355,24 +355,11 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
     {
         activeTab = index;
         if (Activity is not { } e) return;
-        bool offline = Game.Instance?.GetManager<NetworkMan>()?.isLogin != true;
-        bool noRequest = skipCheck ? skipSync : skipSync || offline;
-        mList.ContextRef.RankType = RankingType.RankingGroup;
-        if (e.Man.LookupRanking(e.Type) is not { } cache)
+        VersusGroupRanking.Refresh(e, mList, this, skipCheck, skipSync, () =>
         {
-            GameLog.UI.FormatError("no ranking data found for {0}", e.Type);
-            return;
-        }
-        RefreshBottomNotice(e);
-        if (index != TabGroup) return;
-        if (!e.RankGroupValid)
-        {
-            RefreshNotice();
-            return;
-        }
-        if (!noRequest) cache.SyncRankingGroup(e, false, false);
-        if (cache.GroupRankData is not { } data) RefreshWaitPlaceholder();
-        else if (!RefreshList(data.Players.ToList(), data.Me)) RefreshEmptyPlaceholder();
+            RefreshBottomNotice(e);
+            return index == TabGroup;
+        });
     }
 
     void Show(bool notice, bool wait, bool content)

@@ -192,6 +192,9 @@ public static class UIPalette
         public static readonly Color ExchangeSold = new(0.30f, 0.55f, 0.32f, 0.85f);
         public static readonly Color ExchangeLocked = new(0.25f, 0.22f, 0.28f, 0.72f);
         public static readonly Color ExchangeTip = new(0.18f, 0.14f, 0.22f, 0.94f);
+        /// <summary>A revival set's reward strip, and the gem price's button.</summary>
+        public static readonly Color ExchangeSetReward = new(0.98f, 0.90f, 0.74f, 1f);
+        public static readonly Color ExchangeGemBuy = new(0.24f, 0.46f, 0.78f, 1f);
         public static readonly Color DecoPreviewBack = new(0.86f, 0.93f, 0.98f, 1f);
         public static readonly Color EventTrackBack = new(0.20f, 0.14f, 0.32f, 1f);
         public static readonly Color EventTrackFill = new(0.98f, 0.62f, 0.24f, 1f);

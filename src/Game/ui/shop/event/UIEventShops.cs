@@ -49,7 +49,11 @@ public abstract class UIEventShopBase : UIMergeShopBase
     }
 
     /// <summary>The window's layout: the merge shop's frame with the three roots, and the pooled group and cell templates.</summary>
-    protected static Node BuildLayout<T>(string name, string titleKey, UILayout groupTemplate, params UILayout[] extra) where T : UIEventShopBase, new()
+    protected static Node BuildLayout<T>(string name, string titleKey, UILayout groupTemplate, params UILayout[] extra) where T : UIEventShopBase, new() =>
+        BuildLayout<T>(name, titleKey, groupTemplate, 130, extra);
+
+    /// <param name="scrollTop">Room above the goods' list (title, top bar and whatever the window puts there).</param>
+    protected static Node BuildLayout<T>(string name, string titleKey, UILayout groupTemplate, float scrollTop, params UILayout[] extra) where T : UIEventShopBase, new()
     {
         ShopWindows.EnsureTexts();
         EventShopWindows.EnsureTexts();
@@ -68,7 +72,7 @@ public abstract class UIEventShopBase : UIMergeShopBase
                         UIWindowFrame.TitleBand(titleKey, height: 60),
                         UIWindowFrame.Close(),
                         UIMergeShopTop.Layout("Top"),
-                        Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
+                        Ui("Scroll").Fill(20, 20, 20, scrollTop).ScrollList().Children(
                             Ui("View").Fill().Children(list.Children(roots))),
                         Ui("Block").Fill().With<InputCatcher>().Hidden(),
                         Ui("Root").Fill().Hidden().Children(
@@ -165,9 +169,13 @@ public sealed class UIPvpEventShop : UIEventShopBase
         EventShopWindows.statusBar.Close();
     }
 
-    public static Node BuildTemplate() =>
-        BuildLayout<UIPvpEventShop>(nameof(UIPvpEventShop), EventShopWindows.kPvpTitleKey, UIMergeShopPvpGroup.Layout("group_common"),
-            MBRankingPVP.Layout("Ranking"));
+    public static Node BuildTemplate()
+    {
+        var node = BuildLayout<UIPvpEventShop>(nameof(UIPvpEventShop), EventShopWindows.kPvpTitleKey, UIMergeShopPvpGroup.Layout("group_common"),
+            scrollTop: 130 + MBRankingPVP.kHeight + 10, MBRankingPVP.Layout("Ranking"));
+        MBRankingPVP.AddList(node.Find("Content/Panel/Ranking")!);
+        return node;
+    }
 }
 
 /// <summary>The versus shop's group: the common group's behaviour with the versus pools.</summary>
@@ -184,22 +192,6 @@ public sealed class UIMergeShopPvpGroup : UIMergeShopGroupBase
     }
 
     public static UILayout Layout(string name) => GroupLayout<UIMergeShopPvpGroup>(name, new Vector2(164, 220), 3);
-}
-
-/// <summary>
-/// The versus event's ranking panel in its shop. The versus rankings are not in this build: the panel
-/// says so, and its create, open and close steps have nothing to load.
-/// </summary>
-public sealed class MBRankingPVP : Component
-{
-    public int opened { get; private set; }
-    public void OnCreateStep() { }
-    public void OnOpenStep() => opened++;
-    public void OnCloseStep() { }
-
-    public static UILayout Layout(string name) =>
-        Ui(name).Box(240, 44, 0, 1, 140, -100).Panel(UIPalette.Windows.RankingPlate, catchInput: false).With<MBRankingPVP>().Hidden().Children(
-            Ui("Text").Fill(6).Label(EventShopWindows.kRankingKey, 18, color: UIPalette.OnButton));
 }
 
 /// <summary>
@@ -356,14 +348,12 @@ public static class EventShopWindows
     public const string kTimedTitleKey = "#EventShopTitle";
     public const string kSeasonTitleKey = "#SeasonEventShopTitle";
     public const string kPvpTitleKey = "#PvpEventShopTitle";
-    public const string kRankingKey = "#PvpRankingLater";
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         [kTimedTitleKey] = "Event shop",
         [kSeasonTitleKey] = "Event sale",
         [kPvpTitleKey] = "Versus shop",
-        [kRankingKey] = "Rankings come later",
         ["#EventShopEndTime"] = "Ends in",
         [DesignSaleEvent.kNameKey] = "Seasonal sale",
         ["#DebugSaleEvent"] = "Sale event",

@@ -1,0 +1,119 @@
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The shipped revival and season-progress fortnights, played in a game on the fake clock: the shop in sets, a set claimed, the gem price.</summary>
+public sealed class RevivalPlayTests
+{
+    // The calendar's fortnights from 15 March and from 12 April 2027.
+    static readonly DateTimeOffset kInRevival = new(2027, 3, 20, 10, 0, 0, TimeSpan.Zero);
+    static readonly DateTimeOffset kInProgress = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
+    const int Pavilion = 90101, Garland = 90102, GoldenPavilion = 90103;
+
+    static UIResource shopRes => UIConfig.Get(SeasonEvent.ExchangeWindow);
+
+    static (SeasonEvent season, UIActivityExchange shop) InShop(TestGame g)
+    {
+        var routine = ExchangeOpenings.CoOpen(ExchangeOpenings.kShop);
+        while (routine.MoveNext()) g.host.Step();
+        g.StepUntilOpen(shopRes);
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        return (season, Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes)));
+    }
+
+    static MBSEExchangeItem Cell(UIActivityExchange shop, int block, int id)
+    {
+        var cells = new List<MBSEExchangeItem>();
+        shop.groupSetList[block].root.GetComponentsInChildren(cells);
+        return Assert.Single(cells, c => c.Node.ActiveSelf && c.data.basic?.Id == id);
+    }
+
+    [Fact]
+    public void The_revival_shop_shows_its_sets_the_second_locked_until_the_first_is_owned_then_claims_the_first_set_once()
+    {
+        using var g = SeasonPlayTests.OnMap(kInRevival);
+        var (season, shop) = InShop(g);
+        var revival = Assert.IsType<RevivalEvent>(season);
+        Assert.Equal(ActivityType.RevivalEvent, revival.Type);
+        // Only the set blocks: the season's groups stay hidden.
+        Assert.False(shop.groupExchange.root.ActiveSelf);
+        Assert.Equal(2, shop.groupSetList.Count(b => b.root.ActiveSelf));
+        Assert.Equal(I18N.Text("#RevivalSet1"), shop.groupSetList[0].textTitle!.Value);
+        Assert.False(Cell(shop, 0, Pavilion).isLocked);
+        var golden = Cell(shop, 1, GoldenPavilion);
+        Assert.True(golden.isLocked);
+        golden.Node.Find("Lock/BtnLocked")!.GetComponent<Button>()!.Click();
+        Assert.Equal(I18N.Text(UIActivityExchange.kSetLockedKey), shop.lockTipText);
+        g.Tap(shop.Node.Find(UIActivityExchange.kLockTip + "/Mask")!);
+        Assert.False(shop.groupSetList[0].btnClaim!.Node.ActiveSelf);
+
+        // Both decorations of the first set bought with tokens; the shop comes back after each presentation.
+        revival.AddToken(revival.DetailConfig!.TokenId, 100);
+        foreach (int id in new[] { Pavilion, Garland })
+        {
+            g.Tap(Cell(shop, 0, id).buyButton!.Node);
+            g.StepUntilOpen(shopRes);
+            shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        }
+        Assert.True(revival.SetRewardAvailable());
+        Assert.True(revival.DotActive());
+        var claim = shop.groupSetList[0].btnClaim!;
+        Assert.True(claim.Node.ActiveSelf);
+        Assert.False(Cell(shop, 1, GoldenPavilion).isLocked);
+
+        var shown = shop.Node.Find("Content")!.GetComponent<CanvasGroup>()!;
+        g.StepUntil(() => shown.Interactable && !UIManager.Instance.isBusy, what: "the shop uncovered");
+        // The list brings the claimable set into view first.
+        var last = new System.Numerics.Vector2(float.NaN);
+        g.StepUntil(() => { var now = g.host.WindowCenterOf(claim.Node); bool still = now == last; last = now; return still; }, what: "the list at rest");
+        g.Tap(claim.Node);
+        g.StepUntil(() => revival.IsSetClaimed(1), what: "the first set claimed");
+        Assert.False(shop.groupSetList[0].btnClaim!.Node.ActiveSelf);
+        Assert.True(shop.groupSetList[0].objClaimed!.ActiveSelf);
+        Assert.False(revival.SetRewardAvailable());
+    }
+
+    [Fact]
+    public void Reopening_the_revival_shop_keeps_one_block_per_set()
+    {
+        using var g = SeasonPlayTests.OnMap(kInRevival);
+        var (season, shop) = InShop(g);
+        shop.UserClose();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes));
+        season.Open();
+        g.StepUntilOpen(shopRes);
+        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        Assert.Equal(2, shop.groupSetList.Count);
+    }
+
+    [Fact]
+    public void The_season_progress_shop_offers_the_gem_price_where_a_decoration_has_one()
+    {
+        using var g = SeasonPlayTests.OnMap(kInProgress);
+        var (season, shop) = InShop(g);
+        var progress = Assert.IsType<SEProgressEvent>(season);
+        Assert.True(progress.MainTrack!.manualClaim);
+        var pavilion = Cell(shop, 0, Pavilion);
+        Assert.True(pavilion.gemBuyShown);
+        Assert.Equal("60", pavilion.Node.FindComponent<Text>("Selling2/TextAmount")!.Value);
+        Assert.False(Cell(shop, 1, GoldenPavilion).gemBuyShown);
+
+        var coins = g.game!.GetManager<CoinMan>()!;
+        coins.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
+        g.host.Step();
+        var before = coins.GetCoin(CoinType.Gem);
+        g.Tap(pavilion.gemBuyButton!.Node);
+        // The purchase asks first.
+        var box = UIConfig.UIMessageBox;
+        g.StepUntilOpen(box);
+        Assert.False(progress.IsRewardItemBought(Pavilion));
+        g.Tap(UIManager.Instance.TryGetUI(box)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        g.StepUntil(() => progress.IsRewardItemBought(Pavilion));
+        Assert.Equal(before - 60, coins.GetCoin(CoinType.Gem));
+    }
+}
