@@ -235,6 +235,19 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
 
     // ---- frame ---------------------------------------------------------------------------------
 
+    /// <summary>The energy managers, in the order they take the frame's whole milliseconds.</summary>
+    static readonly string[] kEnergyOrder = ["MergeEnergyMan", "ActivityEnergyMan"];
+
+    /// <summary>
+    /// Steps the managers named in <paramref name="order"/> that take updates, in that order. It runs every frame, so it
+    /// walks the list by index and calls no delegate: a frame at rest allocates nothing.
+    /// </summary>
+    protected void UpdateInOrder(IReadOnlyList<string> order, float dt)
+    {
+        for (int i = 0; i < order.Count; i++)
+            if (mManagers.TryGetValue(order[i], out var m) && m is IManagerUpdate update) update.Update(dt);
+    }
+
     protected override bool PreUpdate(float dt)
     {
         mCurrentLoader?.Update(dt);
@@ -277,7 +290,8 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         // 5. Energy in whole milliseconds. The sub-millisecond rest is carried to the next frame:
         // dropping it every frame would make regeneration run slow by up to a millisecond a frame.
         long wholeMs = mEnergyClock.Advance(dt);
-        CallInOrder<IEnergyUpdate>(["MergeEnergyMan", "ActivityEnergyMan"], m => m.Update(wholeMs));
+        foreach (var name in kEnergyOrder)
+            if (mManagers.TryGetValue(name, out var m) && m is IEnergyUpdate energy) energy.Update(wholeMs);
 
         // 6. Per-frame managers.
         _OnPostUpdate(dt);
@@ -299,7 +313,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     protected virtual void _OnPostUpdate(float dt) { }
 
     protected virtual void OnUpdateSeconds() =>
-        CallInOrder<IManagerUpdate>(ManagerOrder.BasePerSecond, m => m.Update(1.0f));
+        UpdateInOrder(ManagerOrder.BasePerSecond, 1.0f);
 
     public float secondDriverAccumulated => mSecondDriver.accumulated;
 

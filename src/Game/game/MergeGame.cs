@@ -192,12 +192,12 @@ public sealed class Game : global::Game
     }
 
     protected override void _OnPostUpdate(float dt) =>
-        CallInOrder<IManagerUpdate>(ManagerOrder.PerFrame, m => m.Update(dt));
+        UpdateInOrder(ManagerOrder.PerFrame, dt);
 
     protected override void OnUpdateSeconds()
     {
         base.OnUpdateSeconds();
-        CallInOrder<IManagerUpdate>(ManagerOrder.DerivedPerSecond, m => m.Update(1.0f));
+        UpdateInOrder(ManagerOrder.DerivedPerSecond, 1.0f);
     }
 
     /// <summary>Creates this run's managers (replacing any earlier ones) and sets the game clock's base.</summary>

@@ -40,6 +40,9 @@ public sealed class MapLabelLayout : Component
     readonly List<(float from, float to)> mFree = [];
     float mNextGather;
 
+    /// <summary>The windows whose buttons the labels keep clear of.</summary>
+    static readonly UIResource[] kHudWindows = [UIConfig.UIGameMenu, UIConfig.UITopBar];
+
     /// <summary>The camera the map is seen through; the scene's by default.</summary>
     public Camera? camera { get; set; }
 
@@ -86,7 +89,7 @@ public sealed class MapLabelLayout : Component
             else mStill.Add(l);
         }
         mButtons.Clear();
-        foreach (var res in new[] { UIConfig.UIGameMenu, UIConfig.UITopBar })
+        foreach (var res in kHudWindows)
             if (Windows?.TryGetUI(res) is { } ui) ui.Node.GetComponentsInChildren(mButtons);
     }
 
@@ -148,25 +151,27 @@ public sealed class MapLabelLayout : Component
     {
         if (!Shown(t)) return;
         t.Node.LocalScale = Vector3.One;
-        Slide(cam, t.Node, () => ScreenBox(cam, t), shrink: true);
+        Slide(cam, t.Node, t, null);
     }
 
     /// <summary>A speech bubble over its speaker when that is clear, else slid sideways out from under the menu.</summary>
     void PlaceBubble(Camera cam, WorldLabel text, ShapeRenderer back)
     {
         if (!Shown(text) || !back.IsActiveAndEnabled || text.Node.Parent is not { } bubble) return;
-        Slide(cam, bubble, () => ScreenBox(cam, back.WorldBounds), shrink: false);
+        Slide(cam, bubble, null, back);
     }
 
     /// <summary>
-    /// Puts <paramref name="node"/> back over its owner (local x 0); when what it draws (<paramref name="box"/>) is then
-    /// under the menu or the top bar, moves it sideways into the free stretch of its row nearest to where it stood,
-    /// shrinking it to fit when <paramref name="shrink"/>. What it ends up covering is placed.
+    /// Puts <paramref name="node"/> back over its owner (local x 0); when what it draws (the title <paramref name="title"/>,
+    /// which may shrink to fit, or else the bubble's back <paramref name="back"/>) is then under the menu or the top bar,
+    /// moves it sideways into the free stretch of its row nearest to where it stood. What it ends up covering is placed.
     /// </summary>
-    void Slide(Camera cam, Node node, Func<Rect> box, bool shrink)
+    void Slide(Camera cam, Node node, WorldLabel? title, ShapeRenderer? back)
     {
+        bool shrink = title != null;
+        Rect Box() => title != null ? ScreenBox(cam, title) : ScreenBox(cam, back!.WorldBounds);
         node.LocalPosition = node.LocalPosition with { X = 0f };
-        var r = box();
+        var r = Box();
         float screenW = Engine?.Screen.Width ?? 0f, screenH = Engine?.Screen.Height ?? 0f;
         // Out of view, or clear where it stands: nothing to do.
         if (r.YMax < 0f || r.Y > screenH || !Blocked(r, againstPlaced: false)) { mPlaced.Add(r); return; }
@@ -203,7 +208,7 @@ public sealed class MapLabelLayout : Component
         if (scale < 1f) node.LocalScale = new Vector3(scale, scale, 1f);
         float parentScale = MathF.Max(1e-4f, MathF.Abs(node.Parent?.LossyScale.X ?? 1f));
         node.LocalPosition = node.LocalPosition with { X = (x - centre) * cam.UnitsPerPixel / parentScale };
-        mPlaced.Add(box());
+        mPlaced.Add(Box());
     }
 
     static float Distance((float from, float to) f, float x) => x < f.from ? f.from - x : x > f.to ? x - f.to : 0f;
