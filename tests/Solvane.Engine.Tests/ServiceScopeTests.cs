@@ -76,6 +76,39 @@ public class ServiceScopeTests
         public void Dispose() => disposed = true;
     }
 
+    sealed class Slot<T>(int value) { public int value { get; } = value; }
+
+    [Fact]
+    public async Task Lookups_on_other_threads_while_services_and_state_are_added_and_removed_see_a_whole_table()
+    {
+        using var scope = new ServiceScope("busy");
+        var kept = scope.Add(new Slot<string>(1));
+        using var stop = new CancellationTokenSource();
+        var faults = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var readers = Enumerable.Range(0, 3).Select(reader => Task.Run(() =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                // What was registered before the readers started stays found, whatever else comes and goes.
+                if (!ReferenceEquals(scope.Find<Slot<string>>(), kept)) faults.Enqueue("the kept service went missing");
+                if (scope.Find<Slot<int>>() is { value: not 7 }) faults.Enqueue("a service seen half made");
+                _ = scope.FindState<Slot<long>>();
+            }
+        })).ToArray();
+        for (int i = 0; i < 20_000; i++)
+        {
+            scope.Add(new Slot<int>(7));
+            Assert.True(scope.Remove<Slot<int>>());
+        }
+        Assert.NotNull(scope.State(() => new Slot<long>(3)));
+        stop.Cancel();
+        await Task.WhenAll(readers);
+        Assert.Empty(faults);
+        Assert.Same(kept, scope.Find<Slot<string>>());
+        Assert.Null(scope.Find<Slot<int>>());
+        Assert.Equal(3, scope.FindState<Slot<long>>()!.value);
+    }
+
     [Fact]
     public void State_is_kept_per_game_apart_from_its_services_and_ends_with_the_scope()
     {

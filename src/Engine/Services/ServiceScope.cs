@@ -14,8 +14,11 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
 {
     static readonly AsyncLocal<ServiceScope?> sCurrent = new();
 
-    readonly Dictionary<Type, object> _services = new();
-    readonly Dictionary<Type, object> _state = new();
+    // Lookups run every frame, on several threads: they read the current tables without a lock. A table is never
+    // changed once it is published; a registration (rare) publishes a changed copy under _gate.
+    readonly object _gate = new();
+    Dictionary<Type, object> _services = new();
+    Dictionary<Type, object> _state = new();
     readonly List<IDisposable> _owned = new();
     bool _disposing;
 
@@ -66,9 +69,9 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     {
         ArgumentNullException.ThrowIfNull(service);
         ThrowIfDisposed();
-        lock (_services)
+        lock (_gate)
         {
-            _services[typeof(T)] = service;
+            Volatile.Write(ref _services, new Dictionary<Type, object>(_services) { [typeof(T)] = service });
             if (owned && service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
         }
         return service;
@@ -77,11 +80,13 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     /// <summary>Removes the <typeparamref name="T"/> of this scope when it is <paramref name="service"/> (or any, when null); the scope no longer disposes it.</summary>
     public bool Remove<T>(T? service = null) where T : class
     {
-        lock (_services)
+        lock (_gate)
         {
             if (!_services.TryGetValue(typeof(T), out var existing)) return false;
             if (service != null && !ReferenceEquals(existing, service)) return false;
-            _services.Remove(typeof(T));
+            var next = new Dictionary<Type, object>(_services);
+            next.Remove(typeof(T));
+            Volatile.Write(ref _services, next);
             if (existing is IDisposable d) _owned.Remove(d);
             return true;
         }
@@ -91,10 +96,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public T? Find<T>() where T : class
     {
         for (var s = this; s != null; s = s.Parent)
-        {
-            lock (s._services)
-                if (s._services.TryGetValue(typeof(T), out var v)) return (T)v;
-        }
+            if (Volatile.Read(ref s._services).TryGetValue(typeof(T), out var v)) return (T)v;
         return null;
     }
 
@@ -117,21 +119,18 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public T? FindState<T>() where T : class
     {
         for (var s = this; s != null; s = s.Parent)
-        {
-            lock (s._services)
-                if (s._state.TryGetValue(typeof(T), out var v)) return (T)v;
-        }
+            if (Volatile.Read(ref s._state).TryGetValue(typeof(T), out var v)) return (T)v;
         return null;
     }
 
     T MakeState<T>(Func<T> make) where T : class
     {
-        lock (_services)
+        lock (_gate)
         {
             ThrowIfDisposed();
             if (_state.TryGetValue(typeof(T), out var raced)) return (T)raced;
             var made = make() ?? throw new InvalidOperationException($"the state {typeof(T).Name} of '{Name}' was made as null");
-            _state[typeof(T)] = made;
+            Volatile.Write(ref _state, new Dictionary<Type, object>(_state) { [typeof(T)] = made });
             if (made is IDisposable d) _owned.Add(d);
             return made;
         }
@@ -140,10 +139,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     public object? GetService(Type serviceType)
     {
         for (var s = this; s != null; s = s.Parent)
-        {
-            lock (s._services)
-                if (s._services.TryGetValue(serviceType, out var v)) return v;
-        }
+            if (Volatile.Read(ref s._services).TryGetValue(serviceType, out var v)) return v;
         return null;
     }
 
@@ -157,7 +153,7 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
         finally
         {
             List<IDisposable> owned;
-            lock (_services)
+            lock (_gate)
             {
                 owned = new List<IDisposable>(_owned);
                 _owned.Clear();
@@ -168,7 +164,11 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
                 try { owned[i].Dispose(); }
                 catch (Exception e) { (errors ??= new()).Add(e); }
             }
-            lock (_services) { _services.Clear(); _state.Clear(); }
+            lock (_gate)
+            {
+                Volatile.Write(ref _services, new Dictionary<Type, object>());
+                Volatile.Write(ref _state, new Dictionary<Type, object>());
+            }
             IsDisposed = true;
             Disposing = null;
             if (errors != null) throw new AggregateException($"disposing the services of '{Name}' failed", errors);
