@@ -191,10 +191,10 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
                     Ui("Group").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
                         Ui("Title").Band(34, 1, y: -17).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(
                             Ui("Text").Fill().Label(kTitle, 18, color: UIPalette.OnButton)),
-                        Ui("Icon").Box(56, 56, 0, 0.5f, 44, -14).Panel(UIPalette.Picture, catchInput: false)
+                        Ui("Icon").Box(52, 52, 0, 0.5f, 36, -14).Panel(UIPalette.Picture, catchInput: false)
                             .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_pass_token.png"); }),
-                        RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 300, 24, 0.5f, 0.5f, 30, -14),
-                        Ui("EffectRoot").Box(56, 56, 0, 0.5f, 44, -14).Children(
+                        RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 280, 24, 0.5f, 0.5f, 50, -14),
+                        Ui("EffectRoot").Box(52, 52, 0, 0.5f, 36, -14).Children(
                             Ui("CollectEffect").Fill(-8).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden()))))).Build();
 
     public const string kTitle = "#BpCollectTitle";

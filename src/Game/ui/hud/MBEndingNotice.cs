@@ -31,9 +31,13 @@ public sealed class MBEndingNotice : Component
 
     /// <summary>The event the banner speaks for; unset, the one of the entry it sits on.</summary>
     public Func<IEndingNotice?>? eventOf;
-    /// <summary>True on the map scene; by default the running game's state.</summary>
-    public Func<bool> onMap = () => global::Game.Instance is Game { state: GameSchoolState };
-    public Func<bool> idleInMainMenu = () => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false);
+    /// <summary>True on the map scene; unset, the running game's state says.</summary>
+    public Func<bool>? onMap;
+    /// <summary>True while no window is open over the main menu; unset, the window manager says.</summary>
+    public Func<bool>? idleInMainMenu;
+
+    bool OnMap => onMap?.Invoke() ?? global::Game.Instance is Game { state: GameSchoolState };
+    bool Idle => idleInMainMenu?.Invoke() ?? (UIManager.HasInstance && UIManager.Instance.IsIdleInMainMenu(false));
 
     Node? mGroup;
     CanvasGroup? mFade;
@@ -68,7 +72,7 @@ public sealed class MBEndingNotice : Component
 
     public void OnStateChange()
     {
-        if (!onMap()) return;
+        if (!OnMap) return;
         var e = Event;
         Stop();
         if (e != null && e.EndingNoticeCheck()) mWait = StartCoroutine(Wait(e));
@@ -77,7 +81,7 @@ public sealed class MBEndingNotice : Component
 
     IEnumerator Wait(IEndingNotice e)
     {
-        while (!idleInMainMenu()) yield return new WaitForSeconds(pollSeconds);
+        while (!Idle) yield return new WaitForSeconds(pollSeconds);
         mWait = null;
         Popup(e);
     }
