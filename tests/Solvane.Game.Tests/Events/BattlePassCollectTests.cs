@@ -75,6 +75,21 @@ public sealed class BattlePassCollectTests
     }
 
     [Fact]
+    public void A_pass_that_ends_while_the_player_is_on_the_board_is_ended_by_the_popup_once()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        OnBoard(g);
+        AddTokens(pass, 5);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        Assert.NotNull(pass.mergeHandler);
+        // The map's every-second checks do not run over the board: the popup's does.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
+        SeasonPlayTests.StepUntil(g, () => pass.mergeHandler == null, 600);
+        Assert.False(pass.EventEndedBetweenCheck());
+    }
+
+    [Fact]
     public void Tokens_away_from_a_board_open_no_popup()
     {
         var (g, pass) = PassGame();
@@ -147,6 +162,9 @@ public sealed class BattlePassCollectTests
         g.host.Engine.KeepRoot.GetComponentsInChildren(banners, includeInactive: true);
         var onEntry = banners.Where(b => b.Event is BPEvent).ToList();
         Assert.NotEmpty(onEntry);
+        // A cloned entry's banner answers from the running game when its event and checks are not set by hand.
+        foreach (var b in onEntry) b.OnStateChange();
+        Assert.All(onEntry, b => Assert.False(b.isShown));
         // Far from the end: no banner.
         Assert.False(pass.EndingSoon);
         Assert.False(((IEndingNotice)pass).EndingNoticeCheck());

@@ -163,10 +163,13 @@ public sealed class UIBPCollect : ActivityUI<BPEvent>
         if (Activity is { } e) ActivityMan.AnnounceRewardUpdate(e);
     }
 
-    /// <summary>Every second while the popup exists: the pass that ended since the last check is ended.</summary>
+    /// <summary>
+    /// Every second while the popup exists: a pass that ended is ended at once, even where the map's checks do not
+    /// run (over a board). The event manager's own pass ends it, so the event list is looked at again after it.
+    /// </summary>
     void EndCheck()
     {
-        if (Activity is { } e && e.EventEndedBetweenCheck()) e.OnEnded();
+        if (Activity is { EventActive: false } e) e.Man.CheckDuration();
     }
 
     protected override void OnPreClose()
