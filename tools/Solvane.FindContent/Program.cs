@@ -287,6 +287,9 @@ namespace Solvane.FindContent
         ];
 
         /// <summary>The tower's floors: the first scenes' pictures climbed again, each with records of its own (its level), entered from the tower only.</summary>
+        /// <summary>The player-made scenes: id, the scene they are made from, name and author texts.</summary>
+        public static readonly (int id, string res, int nameText, int author)[] PlayerMade = [(901, "tidepools", 2116, 2118), (902, "observatory", 2117, 2119)];
+
         public static readonly (int id, string res, int nameText, int stamina)[] TowerFloors =
         [
             (91, "moongarden", 1200, 1), (92, "nightkitchen", 1201, 2), (93, "toyattic", 1202, 2), (94, "observatory", 1203, 3),
@@ -348,6 +351,18 @@ namespace Solvane.FindContent
             foreach (var file in Directory.GetFiles(Path.Combine(art, ProfileWindow.kAssetGroup), "*.png")) profile[Path.GetFileName(file)] = File.ReadAllBytes(file);
             files.Add((Path.Combine("content", "findgame", "res", ProfileWindow.kAssetGroup), Zip(profile)));
             files.Add((Path.Combine("content", "findgame", "tables", SceneManager.kSceneTable), Table()));
+            files.AddRange(HomeContent.Build(art, rel => Pic(rel)));
+            // The player-made scenes' pictures: each one's background.
+            var made = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            foreach (var (id, res, _, _) in PlayerMade)
+            {
+                var bundle = files.Single(f => f.Item1.EndsWith(SceneManager.GroupNamePrefix + res, StringComparison.Ordinal)).Item2;
+                using var zip = new ZipArchive(new MemoryStream(bundle), ZipArchiveMode.Read);
+                using var bg = new MemoryStream();
+                using (var e = zip.GetEntry("bg.png")!.Open()) e.CopyTo(bg);
+                made["pm_" + id + ".png"] = bg.ToArray();
+            }
+            files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
             return files;
         }
 
@@ -756,7 +771,16 @@ namespace Solvane.FindContent
             {
                 ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type is 1 or (int)SceneInfo.SceneType.Text).Select(s => s.id)) },
             };
-            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = new JsonObject(), ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
+            // Player-made scenes: shipped scenes as players laid them out, under save names of their own (by their level).
+            var playerMade = new JsonObject();
+            foreach (var (id, res, nameText, author) in PlayerMade)
+            {
+                var row = (JsonObject)rows[All.Single(a => a.res == res).id.ToString()]!.DeepClone();
+                row["SceneId"] = id; row["Level"] = id; row["Name"] = nameText; row["AuthorName"] = author; row["Type"] = (int)SceneInfo.SceneType.PlayerMaker;
+                row["Icon"] = "pm_" + id; row["Stamina"] = 3; row["UIShowType"] = 0; row["UnlockScene"] = -1; row["AutoShowUnlockScene"] = -1; row["Order"] = id;
+                playerMade[id.ToString()] = row;
+            }
+            return Json(new JsonObject { ["Scene"] = rows, ["Relation"] = relations, ["ScenePlayerMaker"] = playerMade, ["EndlessMode"] = endless, ["ActivityLayout"] = activity });
         }
 
         /// <summary>A player frame: a ring in the frame's metal (bronze, silver, gold), with a soft inner edge.</summary>
@@ -771,10 +795,10 @@ namespace Solvane.FindContent
             return c.Png();
         }
 
-        static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+        internal static byte[] Json(JsonNode node) => Encoding.UTF8.GetBytes(node.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
 
         /// <summary>A zip with fixed entry times and no compression (the pictures are compressed already), so the same content gives the same bytes.</summary>
-        static byte[] Zip(SortedDictionary<string, byte[]> entries)
+        internal static byte[] Zip(SortedDictionary<string, byte[]> entries)
         {
             using var m = new MemoryStream();
             using (var zip = new ZipArchive(m, ZipArchiveMode.Create, leaveOpen: true))

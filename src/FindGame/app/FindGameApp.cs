@@ -56,6 +56,10 @@ public sealed class FindGameOptions
     public string storePageUrl { get; init; } = "";
     /// <summary>The game's video channel, which the video event window opens; empty: its button does nothing.</summary>
     public string videoChannelUrl { get; init; } = "";
+    /// <summary>The game's community, photo and video pages, which the social links window opens; empty: that button is hidden.</summary>
+    public string facebookUrl { get; init; } = "";
+    public string instagramUrl { get; init; } = "";
+    public string youtubeUrl { get; init; } = "";
     /// <summary>The services the scenes use that other parts of the find game will provide; null: their defaults.</summary>
     public SceneServicesOptions? scenes { get; init; }
 
@@ -140,6 +144,8 @@ public static class FindGameApp
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);
             ScreenWindows.Register(windows);
+            HomeWindows.Register(windows);
+            PlayerMakerWindows.Register(windows);
             LoginWindows.Register(windows);
         }
         var scopeView = new FindGameScope(services);
@@ -202,6 +208,8 @@ public static class FindGameApp
         new Node(nameof(UserDataManager), root).AddComponent<UserDataManager>();
         new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
         new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+        new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
+        new Node(nameof(PlayerMakerLikes), root).AddComponent<PlayerMakerLikes>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
     }
 

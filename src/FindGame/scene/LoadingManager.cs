@@ -259,6 +259,8 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 /// </summary>
 public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
 {
+    readonly HomeSceneTarget mHome = new(loading, HomeManager.kHomeSceneId);
+    public HomeSceneTarget home => mHome;
     int mTarget;
     bool mUnlock;
 
@@ -278,9 +280,11 @@ public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
         windows?.CreateWindowStack(true);
         windows?.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, mTarget, mUnlock);
         TowerSceneWindow.ReopenAfterFloor(loading.app);
+        // The house behind the main window loads with it, and the curtain waits for it.
+        mHome.Preload();
         return WaitForMultiObjects.WaitReturn.Continue;
     }
 
-    public WaitForMultiObjects.WaitReturn Postload() => WaitForMultiObjects.WaitReturn.Continue;
-    public void Release() { }
+    public WaitForMultiObjects.WaitReturn Postload() => mHome.Postload();
+    public void Release() => mHome.Release();
 }

@@ -32,6 +32,7 @@ public static class SceneContentCheck
         var table = Table(TableManager.kTable);
         var packages = Table(BagManager.kItemTable)?[AwardManager.kPackageSheet] as JsonObject;
         bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
+        HomeContentCheck.Check(tablesFolder, bundlesFolder, Path.Combine(Path.GetDirectoryName(globalBundle) ?? "", ""), HasText, HasPackage, problems);
 
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
@@ -201,7 +202,7 @@ public static class SceneContentCheck
     }
 
 
-    static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
+    internal static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {
         if (!File.Exists(path)) { problems.Add("no bundle " + path); return null; }
         try

@@ -160,7 +160,7 @@ public sealed class SceneSpriteNewbieIcon : Component
 public sealed class NewbieWindow : WindowBase
 {
     public const string kName = "NewbieWindow";
-    public const int kFirstPage = 2037, kSecondPage = 2038;
+    public const int kFirstPage = 2037, kSecondPage = 1046;
     public const float kFadeSeconds = 0.4f;
     public static readonly int[] kTexts = [kFirstPage, kSecondPage];
     Action? mFinishedFunc;

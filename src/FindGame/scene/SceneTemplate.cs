@@ -195,23 +195,32 @@ public sealed class SceneTemplate
         _ => DayNightState.Day,
     };
 
-    /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
-    public Scene Instantiate(Node parent, GlobalObjects? app, string group)
+    /// <summary>
+    /// The root of a picture the player pans and zooms: it takes every touch, its map view holds the content (of the
+    /// picture's size), which it keeps covering the screen.
+    /// </summary>
+    internal static (Node root, Node content) MapRoot(Node parent, string name, Vector2 size)
     {
-        var res = app?.services.Find<ResourceManager>();
-        Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         var root = Node.CreateUI(name + "(Clone)", parent);
         root.RectTransform!.Stretch();
-        var catcher = root.AddComponent<InputCatcher>();
-        catcher.RaycastTarget = true;
-        var scene = root.AddComponent<Scene>();
-        scene.app = app;
+        root.AddComponent<InputCatcher>().RaycastTarget = true;
         var view = root.AddComponent<MapScrollView>();
         view.movementType = ScrollViewBase.MovementType.Clamped;
         var content = Node.CreateUI("Content", root);
         content.RectTransform!.SetSize(size);
         view.content = content.RectTransform;
         root.AddComponent<MapCoverFit>();
+        return (root, content);
+    }
+
+    /// <summary>Builds the scene object under <paramref name="parent"/>, its pictures from <paramref name="group"/>, and assembles it.</summary>
+    public Scene Instantiate(Node parent, GlobalObjects? app, string group)
+    {
+        var res = app?.services.Find<ResourceManager>();
+        Sprite? Sprite(string n) => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
+        var (root, content) = MapRoot(parent, name, size);
+        var scene = root.AddComponent<Scene>();
+        scene.app = app;
 
         var bg = Node.CreateUI("Background", content);
         bg.RectTransform!.SetSize(size);
@@ -321,6 +330,7 @@ public sealed class SceneTemplate
         if (logic == "difference")
         {
             // Two views, one above the other, each showing a copy of the picture; the scene itself does not move.
+            var view = root.GetComponent<MapScrollView>()!;
             view.horizontal = view.vertical = false;
             view.DisableScale = true;
             scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];

@@ -23,6 +23,13 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     public void Initial(MainWindow win)
     {
         mWindow = win;
+        // The player-made scenes have their own window, from the page's foot.
+        if (win.app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo is { Count: > 0 })
+        {
+            var entry = StandInWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
+                () => win.app?.services.Find<WindowManager>()?.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+            entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(600, 110), new Vector2(0, 90));
+        }
         SceneIds = GetSceneIds(win.app);
         if (SceneIds.Count == 0)
         {

@@ -89,6 +89,16 @@ public sealed class MainWindow : WindowBase
     public bool startsOnStrip { get; private set; }
     public SelectItem? strip { get; private set; }
     public ActivitySelectPage? activity { get; private set; }
+    public HomeWindow? home { get; private set; }
+    Node? mBackground, mTopBar, mDock;
+
+    /// <summary>The window's own background; the home page hides it while the house shows behind the window.</summary>
+    public void ShowBackground(bool shown) => mBackground?.SetActive(shown);
+
+    /// <summary>The bars leave the screen while a choice over the house is open, and come back after.</summary>
+    public void MoveOut() { mTopBar?.SetActive(false); mDock?.SetActive(false); }
+    public void MoveIn() { mTopBar?.SetActive(true); mDock?.SetActive(true); }
+    public bool barsShown => mTopBar?.ActiveSelf == true;
     public override WindowKind kind => WindowKind.FullScreen;
     /// <summary>The checks of this opening and the entries that follow the player's day.</summary>
     public MainWindowDayChecks? dayChecks { get; private set; }
@@ -109,7 +119,7 @@ public sealed class MainWindow : WindowBase
         bool unlockFlag = showsUnlock;
         if (!startsOnStrip) showsUnlock = false;
         if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
-        StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        mBackground = StandInWindows.Fill(Node, "Background", FindPalette.Night).Node;
         var show = Node.CreateUI("ShowWindow", Node);
         show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
         foreach (var (key, text) in kPages)
@@ -125,6 +135,8 @@ public sealed class MainWindow : WindowBase
             }
             else if (key == MainButton.Button4)
                 item = activity = page.AddComponent<ActivitySelectPage>();
+            else if (key == MainButton.Button3)
+                item = home = page.AddComponent<HomeWindow>();
             else
             {
                 var empty = page.AddComponent<EmptyMainPage>();
@@ -176,7 +188,7 @@ public sealed class MainWindow : WindowBase
     /// <summary>The top bar: the way back to the merge game, the achievements, the settings and the mail, over the player's info panel.</summary>
     void BuildPlayerPanel()
     {
-        var bar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
+        var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
         StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
@@ -207,7 +219,7 @@ public sealed class MainWindow : WindowBase
 
     void BuildDock()
     {
-        var dock = EdgeBar("Dock", top: false, 190);
+        var dock = mDock = EdgeBar("Dock", top: false, 190);
         for (int i = 0; i < kPages.Length; i++)
         {
             var (key, text) = kPages[i];

@@ -23,8 +23,8 @@ public static class StaminaRecovery
 }
 
 /// <summary>
-/// The counts of the panel's ghost and furniture cells. The default counts the ghosts of the ghost manager; the home's
-/// furniture count is a stand-in until the home mode lands: none placed of none.
+/// The counts of the panel's ghost and furniture cells: the ghosts of the ghost manager, the furnished places of the
+/// house now loaded.
 /// </summary>
 public interface IPlayerInfoCounts
 {
@@ -36,7 +36,8 @@ public sealed class PlayerInfoCounts : IPlayerInfoCounts
 {
     public (int found, int total) Ghosts(GlobalObjects app) =>
         app.services.Find<GhostManager>() is { } ghosts ? (ghosts.GetFoundGhostNum(), ghosts.GhostTable.Count) : (0, 0);
-    public (int placed, int total) Furniture(GlobalObjects app) => (0, 0);
+    public (int placed, int total) Furniture(GlobalObjects app) =>
+        app.services.Find<HomeManager>() is { } home ? (home.CurrCount, home.CurrMaxCount) : (0, 0);
 }
 
 /// <summary>
@@ -122,12 +123,20 @@ public sealed class SceneSelectorPlayerInfo : Component
         mDot.RectTransform.SetSize(new Vector2(16, 16));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);
         (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true);
+        var moons = mMoons.Node.Parent!;
+        moons.Name = "MoonTipsButton";
+        moons.GetComponent<Image>()!.RaycastTarget = true;
+        moons.AddComponent<Button>().Clicked += OnGetMoonTips;
         (mGhosts, mGhostSlider) = Cell(bar, "GhostText", 0, new Vector2(left + 400, -85), 260, true);
         var ghosts = mGhosts.Node.Parent!;
         ghosts.Name = "GhostIconButton";
         ghosts.GetComponent<Image>()!.RaycastTarget = true;
         ghosts.AddComponent<Button>().Clicked += GhostIconButton_Click;
         (mFurniture, mFurnitureSlider) = Cell(bar, "HomeFurnitureText", 0, new Vector2(left + 680, -85), 240, true);
+        var furniture = mFurniture.Node.Parent!;
+        furniture.Name = "HomeFurnitureButton";
+        furniture.GetComponent<Image>()!.RaycastTarget = true;
+        furniture.AddComponent<Button>().Clicked += HomeFurnitureButton_Click;
         Refresh();
     }
 
@@ -187,6 +196,10 @@ public sealed class SceneSelectorPlayerInfo : Component
     public void PlayerIconButton_Click() => ProfileWindow.Open(mApp);
 
     public void GhostIconButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
+
+    public void OnGetMoonTips() => MsgBox.Show(mApp?.services.Find<WindowManager>(), HomeTexts.kMoonTips, null);
+
+    public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
     public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
 

@@ -48,4 +48,11 @@ public static class FindPalette
     /// <summary>A weekly scene's picture while it is closed or out of the player's reach (its own colours at half light).</summary>
     public static readonly Color WeekClosed = Color.FromBytes(128, 128, 128);
     public static Color GhostQualityColor(int quality) => GhostQuality[Math.Clamp(quality - 1, 0, GhostQuality.Length - 1)];
+
+    /// <summary>The home's colours: the tutorial finger's fallback and the furniture list's state plates (by state value modulo four).</summary>
+    public static class Home
+    {
+        public static readonly Color Finger = Color.FromBytes(255, 236, 150);
+        public static readonly Color[] StateColor = [Color.FromBytes(150, 230, 160), Color.FromBytes(250, 206, 80), Color.FromBytes(120, 200, 250), Color.FromBytes(150, 146, 170)];
+    }
 }

@@ -168,6 +168,28 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         return stack;
     }
 
+    /// <summary>
+    /// The stack below every other: small windows over the scene that the screens' own windows cover (the home's
+    /// floating tips and buttons). The back key never reaches it.
+    /// </summary>
+    public WindowStack bottomStack
+    {
+        get
+        {
+            if (mBottom != null) return mBottom;
+            var node = Node.CreateUI("BottomStack", mRoot ?? Node);
+            node.RectTransform!.Stretch();
+            node.SetAsFirstSibling();
+            mBottom = new WindowStack(node, isTop: false);
+            mStacks.Add(mBottom);
+            return mBottom;
+        }
+    }
+    WindowStack? mBottom;
+
+    /// <summary>Opens a window on the bottom stack; none, with an error, when no template has the name.</summary>
+    public WindowBase? OpenWindowBelow(string name, string group, params object?[] parameters) => Open(bottomStack, name, parameters);
+
     public WindowStack topStack
     {
         get
@@ -182,7 +204,11 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     /// <summary>Opens a window on the active stack (or the top stack); none, with an error, when no template has the name.</summary>
     public WindowBase? OpenWindow(string name, string group, bool onTop, params object?[] parameters)
     {
-        var stack = onTop ? topStack : activeStack ?? CreateWindowStack(true);
+        return Open(onTop ? topStack : activeStack ?? CreateWindowStack(true), name, parameters);
+    }
+
+    WindowBase? Open(WindowStack stack, string name, object?[] parameters)
+    {
         if (!mTemplates.TryGetValue(name, out var maker))
         {
             FindGameLog.Log.Error("WindowName is not exist: " + name);

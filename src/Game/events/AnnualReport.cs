@@ -117,7 +117,8 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
     {
         if (history == null)
         {
-            GameLog.Events.Error("AnnualReport: history user data response empty");
+            // Every new account has no kept history yet: that is no fault, so it stays out of the player's default log.
+            GameLog.Events.Info("AnnualReport: history user data response empty");
             return;
         }
         if ((history.PlayerBaseData?.CreatedAt ?? 0) >= TimestampShow) return;

@@ -114,7 +114,7 @@ public sealed class AnnualReportTests : IDisposable
     public void An_empty_answer_or_a_failed_request_leaves_the_entry_hidden_and_is_logged()
     {
         var e = Answered(null);
-        Assert.True(f.Logged(LogLevel.Error, "AnnualReport: history user data response empty"));
+        Assert.True(f.Logged(LogLevel.Information, "AnnualReport: history user data response empty"));
         Assert.False(e.EntryVisible);
 
         e.SyncData();

@@ -8,7 +8,7 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the treasure box and reward choice windows.</summary>
 public static class RewardChoiceTexts
 {
-    public const int kBoxesTitle = 1902, kGoldBox = 1903, kSilverBox = 1904, kTake = 1905, kNoThanks = 1906, kAchievementTitle = 2039, kSpinBoxTitle = 2040;
+    public const int kBoxesTitle = 1902, kGoldBox = 1903, kSilverBox = 1904, kTake = 1905, kNoThanks = 1906, kAchievementTitle = 1219, kSpinBoxTitle = 1222;
     public static readonly int[] kAll = [kBoxesTitle, kGoldBox, kSilverBox, kTake, kNoThanks, kAchievementTitle, kSpinBoxTitle];
 }
 

@@ -1,0 +1,455 @@
+using System.Globalization;
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>
+/// A block (room) of the house: locked (its level or its predecessor missing; tinted), waiting (its unlock button
+/// shows) or open (a saved record; its cover gone and its marks active). Opening costs nothing.
+/// </summary>
+public class HomeBlock : Component
+{
+    public static readonly Color kDefaultLockColor = new(0.5f, 0.5f, 0.5f, 1f);
+
+    public Node? UnlockPoint { get; set; }
+    public int RequireLevel { get; set; }
+    public int TextId { get; set; }
+    public Color LockColor { get; set; } = kDefaultLockColor;
+    public int UnlockTime { get; set; } = HomeTemplate.kDefaultUnlockTime;
+    public List<Node> HideOnActive { get; } = [];
+    public HomeBlock? PreUnlockBlock { get; set; }
+
+    public string GroupName { get; private set; } = "";
+    public List<IHomeMark> MarkList { get; } = [];
+    protected HomeBlockData? mBlockData;
+    List<Image>? AllImages;
+    HomeBlockWaitForUnlockWindow? mHomeBlockWaitForUnlockWindow;
+    Action? mHomeSceneRefresh;
+
+    public GlobalObjects? app => GetComponentInParent<HomeScene>()?.app;
+    public Node BlockUnlockPoint => UnlockPoint ?? Node;
+    public bool HasRecord => mBlockData != null;
+    public HomeBlockWaitForUnlockWindow? unlockWindow => mHomeBlockWaitForUnlockWindow is { isOpen: true } w ? w : null;
+    uint PlayerLevel => app?.services.Find<FindPlayer>()?.data.level ?? 0;
+
+    public virtual void Initial(HomeBlockData? record, string groupName, Action refresh)
+    {
+        mBlockData = record;
+        GroupName = groupName;
+        mHomeSceneRefresh = refresh;
+        MarkList.Clear();
+        var marks = new List<IHomeMark>();
+        Node.GetComponentsInChildren(marks);
+        foreach (var mark in marks)
+        {
+            MarkList.Add(mark);
+            mark.Initial(this);
+        }
+        if (record == null)
+        {
+            CollectImages();
+            foreach (var image in AllImages!) image.Color = LockColor;
+        }
+        Refresh();
+    }
+
+    void CollectImages()
+    {
+        if (AllImages != null) return;
+        AllImages = [];
+        Node.GetComponentsInChildren(AllImages);
+    }
+
+    public bool PreIsLock => PreUnlockBlock is { IsLock: true };
+    public virtual bool IsLock => PreIsLock || PlayerLevel < RequireLevel || mBlockData == null;
+
+    public virtual void Refresh()
+    {
+        if (PlayerLevel < RequireLevel || PreIsLock) return;
+        if (mBlockData != null) ActiveMark();
+        else if (unlockWindow == null) ShowBlockWaitForUnlockWindow();
+    }
+
+    public virtual void ShowBlockWaitForUnlockWindow() =>
+        mHomeBlockWaitForUnlockWindow = HomeBlockWaitForUnlockWindow.Show(app, BlockUnlockPoint, OnBLockUnlock);
+
+    public void OnBLockUnlock()
+    {
+        CollectImages();
+        foreach (var image in AllImages!) image.Color = Color.White;
+        var profile = app?.services.Find<Myself>()?.Profile;
+        if (profile == null) return;
+        // A record of the name already there (another copy of the save opened the room) counts as opened.
+        mBlockData = profile.NewBlockData(Node.Name) ?? profile.GetBlockData(Node.Name);
+        if (mBlockData == null) return;
+        app?.services.Find<GameFollow>()?.OnHomeBolckUnlock(this);
+        ActiveMark();
+        mHomeBlockWaitForUnlockWindow = null;
+        RaVoMsgBox.Show(app, HomeTexts.kRoomOpened, null, app?.services.Find<LanguageText>()?.GetOriginalText(TextId.ToString(CultureInfo.InvariantCulture)) ?? "");
+        mHomeSceneRefresh?.Invoke();
+    }
+
+    public virtual void ActiveMark()
+    {
+        foreach (var node in HideOnActive) node.SetActive(false);
+        foreach (var mark in MarkList) mark.SetActive(mBlockData?.GetMarkData(mark.GetName()));
+    }
+
+    public void HomeShow()
+    {
+        Refresh();
+        foreach (var mark in MarkList) mark.HomeShow();
+    }
+
+    public void HomeHide() { }
+
+    public void Release()
+    {
+        if (unlockWindow is { } w) w.Close();
+        mHomeBlockWaitForUnlockWindow = null;
+        foreach (var mark in MarkList) mark.Release();
+    }
+
+    public HomeMarkData? GetMarkData(string name) => mBlockData?.GetMarkData(name);
+    public HomeMarkData? NewMarkData(string name) => mBlockData?.NewMarkData(name);
+}
+
+/// <summary>The tutorial's block: its other marks wait until its guide place has been furnished.</summary>
+public sealed class HomeBlockGuide : HomeBlock
+{
+    public HomeMarkGuide? GuideMark { get; set; }
+    public Node? NewbieFiger { get; private set; }
+
+    public override void Initial(HomeBlockData? record, string groupName, Action refresh)
+    {
+        base.Initial(record, groupName, refresh);
+        if (GuideMark != null) GuideMark.GuideEnd += () => { ActiveMark(); refresh(); };
+    }
+
+    public override void ShowBlockWaitForUnlockWindow()
+    {
+        base.ShowBlockWaitForUnlockWindow();
+        if (unlockWindow is { } w) NewbieFiger = HomeFinger.Create(app, w.button ?? w.Node);
+    }
+
+    public override bool IsLock => mBlockData == null || GuideMark == null || mBlockData.GetMarkData(GuideMark.GetName()) == null;
+
+    public override void ActiveMark()
+    {
+        foreach (var node in HideOnActive) node.SetActive(false);
+        if (GuideMark == null) { base.ActiveMark(); return; }
+        var entry = mBlockData?.GetMarkData(GuideMark.GetName());
+        GuideMark.SetActive(entry);
+        if (entry == null || new HomeMarkPlace(entry).GetMarkState((uint)UnlockTime) != HomeMarkPlace.MarkLockState.Custom) return;
+        foreach (var mark in MarkList)
+            if (mark != GuideMark) mark.SetActive(mBlockData?.GetMarkData(mark.GetName()));
+    }
+}
+
+/// <summary>
+/// A ghost living in an open block once it has been found: its first appearance is confirmed by a tap, then it
+/// makes its award package every <see cref="GameSetting.HomeGhostProductTime"/> seconds, collected by a tap.
+/// </summary>
+public sealed class HomeGhost : Component, IHomeMark
+{
+    public Node? CompleteButton { get; private set; }
+    public Text? CountdownText { get; private set; }
+    public Node? CountDown { get; private set; }
+    public Image? Icon { get; private set; }
+    public Node? Award { get; private set; }
+    public string GhostId { get; set; } = "";
+    HomeBlock? mHomeBlock;
+    HomeRepairCompleteWindow? mHomeRepairCompleteWindow;
+    public HomeMarkGhost? mGhostData { get; private set; }
+    public bool IsUnlock { get; private set; }
+    public long mRemianTime { get; private set; }
+    GhostFollow? mFollow;
+
+    GlobalObjects? app => mHomeBlock?.app;
+    long ProductTime => app?.services.Find<GameSetting>()?.HomeGhostProductTime ?? 3600;
+    uint Id => uint.TryParse(GhostId, NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0;
+    public bool awardShown => Award?.ActiveSelf == true && Node.ActiveSelf;
+    public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
+
+    /// <summary>Makes the ghost's parts under <paramref name="node"/>.</summary>
+    internal static HomeGhost Build(Node node, string ghostId)
+    {
+        var ghost = node.AddComponent<HomeGhost>();
+        ghost.GhostId = ghostId;
+        ghost.Icon = node.AddComponent<Image>();
+        ghost.Icon.RaycastTarget = true;
+        node.AddComponent<HomeTapArea>().Tapped += _ => ghost.CompleteButton_Click();
+        ghost.CompleteButton = node;
+        var countdown = StandInWindows.Fill(node, "CountDown", FindPalette.HudBar, catchInput: false).Node;
+        countdown.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(170, 48), new Vector2(0, -20));
+        ghost.CountDown = countdown;
+        ghost.CountdownText = StandInWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
+        ghost.CountdownText.RaycastTarget = false;
+        var award = StandInWindows.Fill(node, "Award", FindPalette.Gold, catchInput: false).Node;
+        award.RectTransform!.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-10, -10));
+        StandInWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
+        ghost.Award = award;
+        return ghost;
+    }
+
+    sealed class GhostFollow(HomeGhost ghost) : FollowBase
+    {
+        public override void OnFindGhost(string ghostId) => ghost.OnFindGhost(ghostId);
+    }
+
+    public void Initial(HomeBlock block)
+    {
+        mHomeBlock = block;
+        mFollow = new GhostFollow(this);
+        app?.services.Find<GameFollow>()?.RegisterFollow(mFollow);
+        Node.SetActive(false);
+    }
+
+    public string GetName() => Node.Name;
+    public HomeMarkData.MarkType GetMarkType() => HomeMarkData.MarkType.Ghost;
+    public void HomeShow() { }
+    public void HomeHide() { }
+
+    public void SetActive(HomeMarkData? data)
+    {
+        IsUnlock = true;
+        if (mGhostData?.MarkData == null) RefreshUI(data);
+    }
+
+    public void RefreshUI(HomeMarkData? data)
+    {
+        long now = DateTimeUtil.GetTimeStamp();
+        if (data != null)
+        {
+            mGhostData = new HomeMarkGhost(data);
+            if (mGhostData.LastProductTime != 0)
+            {
+                mRemianTime = ProductTime + mGhostData.LastProductTime - now;
+                ShowGhostIcon();
+                return;
+            }
+        }
+        else
+        {
+            if (app?.services.Find<GhostManager>() is not { } ghosts || !ghosts.CheckIsFound(Id)) { Node.SetActive(false); return; }
+            var entry = mHomeBlock?.NewMarkData(GetName()) ?? mHomeBlock?.GetMarkData(GetName());
+            if (entry == null) { Node.SetActive(false); return; }
+            mGhostData = new HomeMarkGhost(entry);
+        }
+        if (completeWindow != null) return;
+        Node.SetActive(true);
+        Award?.SetActive(false);
+        CountDown?.SetActive(false);
+        ShowIconPicture();
+        mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
+        {
+            mHomeRepairCompleteWindow = null;
+            mRemianTime = ProductTime;
+            mGhostData!.LastProductTime = (uint)DateTimeUtil.GetTimeStamp();
+            ShowGhostIcon();
+        });
+    }
+
+    void OnFindGhost(string ghostId)
+    {
+        if (ghostId == GhostId && mGhostData?.MarkData == null && IsUnlock) RefreshUI(null);
+    }
+
+    void ShowIconPicture()
+    {
+        if (Icon == null) return;
+        var row = app?.services.Find<GhostManager>()?.Row(Id);
+        Icon.Sprite = SceneGlobalArt.Get(app, row?["IconRes"]?.ToString() ?? SceneGlobalArt.kSparkle);
+        Icon.Color = Icon.Sprite == null ? FindPalette.GhostDim : Color.White;
+    }
+
+    public void ShowGhostIcon()
+    {
+        Node.SetActive(true);
+        ShowIconPicture();
+        if (mRemianTime < 1)
+        {
+            CountDown?.SetActive(false);
+            Award?.SetActive(true);
+            return;
+        }
+        Award?.SetActive(false);
+        CountDown?.SetActive(true);
+        UpdateCountdown();
+    }
+
+    protected override void Update()
+    {
+        if (CountDown?.ActiveSelf == true) UpdateCountdown();
+    }
+
+    void UpdateCountdown()
+    {
+        // Counted on the game's clock from the last collection, so a closed game's hours count too.
+        long s = mGhostData is { } g ? ProductTime + g.LastProductTime - DateTimeUtil.GetTimeStamp() : 0;
+        mRemianTime = s;
+        if (s < 1)
+        {
+            CountDown?.SetActive(false);
+            Award?.SetActive(true);
+            return;
+        }
+        if (CountdownText != null) CountdownText.Value = $"{s / 3600:D2}:{s / 60 % 60:D2}:{s % 60:D2}";
+    }
+
+    public void CompleteButton_Click()
+    {
+        if (mGhostData?.MarkData == null || mGhostData.LastProductTime == 0) return;
+        if (DateTimeUtil.GetTimeStamp() - mGhostData.LastProductTime < ProductTime) return;
+        int package = app?.services.Find<GhostManager>()?.Row(Id) is { } row ? SceneInfo.Int(row, "PackageId") : 0;
+        // Taken at once, so a second tap while the award shows pays nothing more.
+        mGhostData.LastProductTime = (uint)DateTimeUtil.GetTimeStamp();
+        Award?.SetActive(false);
+        app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(package, ResChangeLocation.HomeGhost, () =>
+        {
+            mRemianTime = ProductTime;
+            ShowGhostIcon();
+        }, 1, true);
+    }
+
+    public void Release()
+    {
+        if (completeWindow is { } w) w.Close();
+        mHomeRepairCompleteWindow = null;
+        if (mFollow != null) app?.services.Find<GameFollow>()?.UnregisterFollow(mFollow);
+        mFollow = null;
+    }
+}
+
+/// <summary>A tree of an open block: watered at most once a local day, a new picture and an award package every seven waterings.</summary>
+public sealed class HomeTree : Component, IHomeMark
+{
+    public Image? TreeImage { get; private set; }
+    public Node? MarkImage { get; private set; }
+    public int[] PackageId { get; set; } = [];
+    public string[] ImageUrl { get; set; } = [];
+    HomeTreeWindow? mHomeTreeWindow;
+    public HomeMarkTree? mTreeData { get; private set; }
+    HomeBlock? mHomeBlock;
+    HomeRepairCompleteWindow? mHomeRepairCompleteWindow;
+
+    GlobalObjects? app => mHomeBlock?.app;
+    public HomeRepairCompleteWindow? completeWindow => mHomeRepairCompleteWindow is { isOpen: true } w ? w : null;
+    public HomeTreeWindow? treeWindow => mHomeTreeWindow is { isOpen: true } w ? w : null;
+    public bool wantsWater => MarkImage?.ActiveSelf == true;
+
+    internal static HomeTree Build(Node node, string[] images, int[] packages)
+    {
+        var tree = node.AddComponent<HomeTree>();
+        tree.ImageUrl = images;
+        tree.PackageId = packages;
+        tree.TreeImage = node.AddComponent<Image>();
+        node.AddComponent<HomeTapArea>().Tapped += _ => tree.OnTreeClick();
+        var mark = StandInWindows.Fill(node, "MarkImage", FindPalette.Diamond, catchInput: false).Node;
+        mark.RectTransform!.Place(new Vector2(1, 1), new Vector2(56, 56), new Vector2(-6, -6));
+        StandInWindows.Label(mark, "Drop", "~", 40, FindPalette.Night, Vector2.Zero, new Vector2(52, 52)).RaycastTarget = false;
+        tree.MarkImage = mark;
+        return tree;
+    }
+
+    public void Initial(HomeBlock block)
+    {
+        mHomeBlock = block;
+        Node.SetActive(false);
+    }
+
+    public string GetName() => Node.Name;
+    public HomeMarkData.MarkType GetMarkType() => HomeMarkData.MarkType.Tree;
+    public void HomeShow() => treeWindow?.Node.SetActive(true);
+    public void HomeHide() => treeWindow?.Node.SetActive(false);
+
+    public void SetActive(HomeMarkData? data)
+    {
+        data ??= mHomeBlock?.NewMarkData(GetName()) ?? mHomeBlock?.GetMarkData(GetName());
+        mTreeData = new HomeMarkTree(data);
+        Refresh();
+    }
+
+    /// <summary>The picture of a level: the last one past the last level drawn.</summary>
+    public string PictureOf(int level) => ImageUrl.Length == 0 ? "" : ImageUrl[Math.Min(level, ImageUrl.Length - 1)];
+
+    /// <summary>The package for reaching a level: its own entry, the last one past the last picture.</summary>
+    public int PackageOf(int level) => PackageId.Length == 0 ? 0 : level < ImageUrl.Length && level < PackageId.Length ? PackageId[level] : PackageId[^1];
+
+    void ShowPicture()
+    {
+        if (TreeImage == null || mTreeData == null || mHomeBlock == null) return;
+        TreeImage.Sprite = app?.services.Find<ResourceManager>()?.CreateResource<Sprite>(PictureOf(mTreeData.Level), mHomeBlock.GroupName);
+    }
+
+    public void Refresh()
+    {
+        if (mTreeData == null) return;
+        MarkImage?.SetActive(mTreeData.LastWasteringTime < DateTimeUtil.GetLocalTodayTimeStamp());
+        if (mTreeData.LastWasteringTime != 0)
+        {
+            Node.SetActive(true);
+            ShowPicture();
+            return;
+        }
+        if (completeWindow != null) return;
+        mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
+        {
+            mHomeRepairCompleteWindow = null;
+            mTreeData.LastWasteringTime = 1;
+            Node.SetActive(true);
+            ShowPicture();
+        });
+    }
+
+    public void OnTreeClick()
+    {
+        if (mTreeData?.MarkData == null || treeWindow != null) return;
+        mHomeTreeWindow = app?.services.Find<WindowManager>()?.OpenWindow(HomeTreeWindow.kName, HomeWindows.kGroup, false, mTreeData, (Action)OnWasteringFinished) as HomeTreeWindow;
+    }
+
+    public void OnWasteringFinished()
+    {
+        MarkImage?.SetActive(false);
+        if (mTreeData == null) return;
+        uint total = mTreeData.TotalWasteringTimes;
+        if (total < HomeMarkTree.kWateringsPerLevel || total % HomeMarkTree.kWateringsPerLevel != 0 || completeWindow != null) return;
+        mHomeRepairCompleteWindow = HomeRepairCompleteWindow.Show(app, Node, () =>
+        {
+            mHomeRepairCompleteWindow = null;
+            int level = (int)(total / HomeMarkTree.kWateringsPerLevel);
+            ShowPicture();
+            app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByPackageId(PackageOf(level), ResChangeLocation.HomeTree, 1);
+        });
+    }
+
+    public void Release()
+    {
+        treeWindow?.Close();
+        completeWindow?.Close();
+        (mHomeTreeWindow, mHomeRepairCompleteWindow) = (null, null);
+    }
+}
+
+/// <summary>A ghost hidden in a home block: found on the n-th tap once its block is open; a tip names the level while it is locked.</summary>
+public sealed class HomeGhostFoundClick : Component
+{
+    public HomeBlock? block { get; set; }
+    public int ClickCount { get; set; } = 1;
+    public uint GhostId { get; set; }
+
+    public void OnClick(Vector2 screen)
+    {
+        var app = block?.app;
+        if (block is { IsLock: true })
+        {
+            HomeTipsWindow.Show(app, HomeTexts.kNeedLevel, [block.RequireLevel.ToString(CultureInfo.InvariantCulture)], screen);
+            return;
+        }
+        if (--ClickCount < 1) app?.services.Find<GhostManager>()?.FindGhost(GhostId);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame;
+
+/// <summary>The text ids of the player-made scenes.</summary>
+public static class PlayerMakerTexts
+{
+    public const int kTitle = 2105, kBy = 2106, kLike = 2107, kLiked = 2108, kLikes = 2109, kNoLikes = 2110, kSubmit = 2111,
+        kSubmitTips = 2112, kPlay = 2113, kProgress = 2114, kEntry = 2115;
+    public static readonly int[] kAll = [kTitle, kBy, kLike, kLiked, kLikes, kNoLikes, kSubmit, kSubmitTips, kPlay, kProgress, kEntry];
+}
+
+/// <summary>
+/// The like counts of the player-made scenes, kept for every opening of their window: fetched from the backend at most
+/// once per <see cref="CachedTime"/> seconds, a like counted here at once. Every answer is outside input: only known
+/// scene names with a whole count of zero or more (and a true or false mark) are taken; anything else is left out.
+/// </summary>
+public sealed class PlayerMakerLikes : Singleton<PlayerMakerLikes>, IManagerBase
+{
+    public const long CachedTime = 300;
+    public Dictionary<string, long>? LikeSceneData { get; private set; }
+    public Dictionary<string, bool>? PlayerLikeData { get; private set; }
+    public long refrehtime { get; private set; }
+    public int requests { get; private set; }
+
+    public void Initial() { }
+    public void Release() { }
+
+    public bool Stale(long now) => LikeSceneData == null || PlayerLikeData == null || refrehtime + CachedTime < now;
+
+    /// <summary>Asks the backend for the counts of <paramref name="names"/>; the time of asking is kept whatever comes back.</summary>
+    public IEnumerator GetServerMsg(IReadOnlyList<string> names)
+    {
+        if (FindService<GameServer>() is not { } server) yield break;
+        requests++;
+        var call = server.GetLikeCount(names);
+        yield return call;
+        refrehtime = DateTimeUtil.GetTimeStamp();
+        if (!call.Success || call.Msg == null) yield break;
+        var known = new HashSet<string>(names, StringComparer.Ordinal);
+        if (call.Msg["likeScene"] is not JsonObject likes || call.Msg["playerLike"] is not JsonObject mine)
+        {
+            FindGameLog.Log.Error("a like answer without its counts");
+            yield break;
+        }
+        var counts = new Dictionary<string, long>(StringComparer.Ordinal);
+        foreach (var (name, value) in likes)
+            if (known.Contains(name) && Count(value) is { } n) counts[name] = n;
+        var marks = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var (name, value) in mine)
+            if (known.Contains(name) && value is JsonValue v && v.TryGetValue<bool>(out var b)) marks[name] = b;
+        (LikeSceneData, PlayerLikeData) = (counts, marks);
+    }
+
+    static long? Count(JsonNode? node) => node is JsonValue v && v.TryGetValue<long>(out var n) && n >= 0 ? n : null;
+
+    public bool Liked(string scene) => PlayerLikeData?.GetValueOrDefault(scene) == true;
+    public long? Likes(string scene) => LikeSceneData == null ? null : LikeSceneData.GetValueOrDefault(scene);
+
+    /// <summary>Counts the like here at once and sends it; the backend's count replaces this one when it comes.</summary>
+    public IEnumerator SendLikeCount(string scene, Action? answered = null)
+    {
+        if (PlayerLikeData == null || Liked(scene)) yield break;
+        PlayerLikeData[scene] = true;
+        if (LikeSceneData != null) LikeSceneData[scene] = LikeSceneData.GetValueOrDefault(scene) + 1;
+        if (FindService<GameServer>() is not { } server) yield break;
+        var call = server.LikeScene(scene);
+        yield return call;
+        var like = call.Success ? Count(call.Msg?["like"]) : null;
+        if (LikeSceneData != null && like is { } n) LikeSceneData[scene] = n;
+        FindGameLog.Log.Info("SendLikeCount = " + (like?.ToString(CultureInfo.InvariantCulture) ?? "none"));
+        answered?.Invoke();
+    }
+}
+
+/// <summary>
+/// The player-made scenes: a card per scene (picture, name, author, stamina, progress, likes) in a list that opens on
+/// the one played last; a card likes its scene once and enters it; the submit tips explain how to send one in.
+/// </summary>
+public sealed class PlayerMakerWindow : WindowBase
+{
+    public const string kName = "PlayerMakerWindow", kGroup = "playermaker", kAssetGroup = "ui_playermaker", kSubmitWindow = "SubmitTipsWindow";
+    public const float kCardHeight = 300, kSpacing = 24;
+    public override WindowKind kind => WindowKind.FullScreen;
+    readonly List<PlayerMakerItem> mCards = [];
+    Node? mContent;
+    public IReadOnlyList<PlayerMakerItem> cards => mCards;
+    public int firstShown { get; private set; }
+
+    List<ScenePlayerMakerInfo> Scenes => app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo ?? [];
+    PlayerMakerLikes? likes => app?.services.Find<PlayerMakerLikes>();
+
+    /// <summary>The list entry a cell shows: its index wrapped into the list, never negative.</summary>
+    public static int SceneIndex(int index, int count) => count <= 0 ? -1 : ((index % count) + count) % count;
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        StandInWindows.Label(Node, "Title", FindTexts.Get(app, PlayerMakerTexts.kTitle), 52, FindPalette.Moon, new Vector2(0, 860), new Vector2(900, 90));
+        StandInWindows.ButtonOf(Node, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-400, 860), new Vector2(200, 80), FindPalette.MoonDim, OnBack);
+        StandInWindows.ButtonOf(Node, "SubmitButton", FindTexts.Get(app, PlayerMakerTexts.kSubmit), new Vector2(0, -860), new Vector2(420, 90), FindPalette.Accent, OnSubmitClick);
+        var scenes = Scenes;
+        var names = scenes.Select(s => s.SceneName).ToList();
+        if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(CoFetch(l, names));
+        int last = app?.services.Find<FindPlayer>()?.data.lastPlayerMakerSceneId ?? 0;
+        firstShown = Math.Max(0, scenes.FindIndex(s => s.SceneId == last));
+        var view = Node.CreateUI("PlayerMakerList", Node);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1480), new Vector2(0, 0));
+        var viewport = Node.CreateUI("Viewport", view);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask>();
+        mContent = Node.CreateUI("PlayerMakerContent", viewport);
+        mContent.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(960, Math.Max(1480, scenes.Count * (kCardHeight + kSpacing))), Vector2.Zero, new Vector2(0.5f, 1f));
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = mContent.RectTransform;
+        scroll.viewport = viewport.RectTransform;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollViewBase.MovementType.Clamped;
+        // The cards in list order from the one played last, wrapping round.
+        for (int i = 0; i < scenes.Count; i++)
+        {
+            var card = PlayerMakerItem.Create(mContent, app, new Vector2(0, -kSpacing / 2 - i * (kCardHeight + kSpacing)));
+            mCards.Add(card);
+            InitListItem(card, firstShown + i);
+        }
+    }
+
+    IEnumerator CoFetch(PlayerMakerLikes l, List<string> names)
+    {
+        yield return l.GetServerMsg(names);
+        foreach (var card in mCards) card.Refresh();
+    }
+
+    public void InitListItem(PlayerMakerItem cell, int index)
+    {
+        var scenes = Scenes;
+        int at = SceneIndex(index, scenes.Count);
+        if (at < 0) return;
+        cell.Initial(at, scenes[at], EnterScene);
+    }
+
+    /// <summary>Enters the scene of list entry <paramref name="index"/>: an unfinished one costs its stamina (short: the shortage window), a finished one is free.</summary>
+    public void EnterScene(int index)
+    {
+        var scenes = Scenes;
+        if (index < 0 || index >= scenes.Count || app?.services.Find<FindPlayer>() is not { } player) return;
+        var info = scenes[index];
+        if (player.data.GetOrNewScene(info.SceneName) is not { } record) return;
+        BackendDownloadResWindow.CheckScene(app, info, () => DownloadAssets(player, info, record));
+    }
+
+    void DownloadAssets(FindPlayer player, SceneInfo info, SceneData record)
+    {
+        bool complete = record.GetFoundKeyCount() >= info.GetTotalStar(record);
+        if (!complete && info.Stamina > 0 && !player.stamina.infiniteStamina && !player.stamina.AddStamina(-info.Stamina))
+        {
+            NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
+            return;
+        }
+        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () => { if (isOpen) Close(); });
+    }
+
+    public void OnSubmitClick() => app?.services.Find<WindowManager>()?.OpenWindow(kSubmitWindow, kGroup, false);
+
+    /// <summary>Back to the main window, on one of the activity page's scenes.</summary>
+    public override void OnBack()
+    {
+        var ids = MainWindow.Instance(app)?.activity?.SceneIds ?? ActivitySelectPage.GetSceneIds(app);
+        int target = ids.Count > 0 ? ids[Random.Shared.Next(ids.Count)] : 0;
+        Close();
+        if (MainWindow.Instance(app) == null) app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, true, target);
+    }
+}
+
+/// <summary>One card of the player-made scenes.</summary>
+public sealed class PlayerMakerItem : Component
+{
+    Text? mSceneName, mAuthor, mProgress, mLikeNum, mLikeStatus, mStamina;
+    Image? mPicture;
+    Node? mLikeButtonImage;
+    Button? mLikeButton;
+    GlobalObjects? mApp;
+    Action<int>? mCallback;
+    public int mIndex { get; private set; } = -1;
+    public ScenePlayerMakerInfo? mSceneInfo { get; private set; }
+    public string progressText => mProgress?.Value ?? "";
+    public string likeText => mLikeNum?.Node.ActiveSelf == true ? mLikeNum.Value : "";
+    public string likeStatus => mLikeStatus?.Value ?? "";
+    PlayerMakerLikes? likes => mApp?.services.Find<PlayerMakerLikes>();
+
+    internal static PlayerMakerItem Create(Node parent, GlobalObjects? app, Vector2 at)
+    {
+        var node = StandInWindows.Fill(parent, "PlayerMakerItem", FindPalette.Panel, catchInput: false).Node;
+        node.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(900, PlayerMakerWindow.kCardHeight), at, new Vector2(0.5f, 1f));
+        var card = node.AddComponent<PlayerMakerItem>();
+        card.mApp = app;
+        card.mPicture = SceneGlobalArt.Picture(node, "PlayMakeImage", null, new Vector2(220, 260), FindPalette.IconPlate);
+        card.mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(-320, 0);
+        Text L(string name, float size, Color c, Vector2 p, float w) { var t = StandInWindows.Label(node, name, "", size, c, p, new Vector2(w, 50)); t.Alignment = TextAlignment.MiddleLeft; return t; }
+        card.mSceneName = L("SceneName", 38, FindPalette.Moon, new Vector2(90, 100), 560);
+        card.mAuthor = L("AuthorName", 28, FindPalette.Accent, new Vector2(90, 50), 560);
+        card.mProgress = L("Progress", 28, FindPalette.Moon, new Vector2(90, 0), 560);
+        card.mStamina = L("SteaminaCount", 28, FindPalette.Stamina, new Vector2(90, -50), 560);
+        var like = StandInWindows.ButtonOf(node, "LikeButton", "", new Vector2(-20, -100), new Vector2(220, 64), FindPalette.Ticket, card.OnLikeClick);
+        card.mLikeButton = like;
+        card.mLikeButtonImage = like.Node.GetComponentInChildren<Text>()!.Node;
+        card.mLikeStatus = like.Node.GetComponentInChildren<Text>();
+        card.mLikeNum = L("LikeNum", 28, FindPalette.Ticket, new Vector2(230, -100), 200);
+        StandInWindows.ButtonOf(node, "PlayButton", FindTexts.Get(app, PlayerMakerTexts.kPlay), new Vector2(330, -100), new Vector2(180, 64), FindPalette.Gold, card.EnterScene);
+        return card;
+    }
+
+    public void Initial(int index, ScenePlayerMakerInfo info, Action<int>? callback)
+    {
+        (mIndex, mSceneInfo, mCallback) = (index, info, callback);
+        var record = mApp?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
+        if (mProgress != null) mProgress.Value = FindTexts.Get(mApp, PlayerMakerTexts.kProgress, (record?.GetFoundKeyCount() ?? 0) + "/" + info.GetTotalStar(record));
+        if (mStamina != null) mStamina.Value = FindTexts.Get(mApp, ScreenTexts.kCost, info.Stamina);
+        if (mSceneName != null) mSceneName.Value = FindTexts.Get(mApp, info.Name);
+        if (mAuthor != null) mAuthor.Value = FindTexts.Get(mApp, PlayerMakerTexts.kBy, FindTexts.Get(mApp, info.AuthorName));
+        if (mPicture != null && mApp?.services.Find<ResourceManager>() is { } res)
+        {
+            if (!res.AsssetBundleLoaded(PlayerMakerWindow.kAssetGroup) && res.HasAssetBundle(PlayerMakerWindow.kAssetGroup)) res.LoadAssetBundle(PlayerMakerWindow.kAssetGroup);
+            mPicture.Sprite = res.AsssetBundleLoaded(PlayerMakerWindow.kAssetGroup) ? res.CreateResource<Sprite>(info.Icon, PlayerMakerWindow.kAssetGroup) : null;
+            mPicture.Color = mPicture.Sprite == null ? FindPalette.IconPlate : Color.White;
+        }
+        Refresh();
+    }
+
+    /// <summary>The like button and count as the like data stands now.</summary>
+    public void Refresh()
+    {
+        if (mSceneInfo == null) return;
+        bool liked = likes?.Liked(mSceneInfo.SceneName) == true;
+        if (mLikeStatus != null) mLikeStatus.Value = FindTexts.Get(mApp, liked ? PlayerMakerTexts.kLiked : PlayerMakerTexts.kLike);
+        if (mLikeButton != null) mLikeButton.Interactable = !liked;
+        long? count = likes?.Likes(mSceneInfo.SceneName);
+        mLikeNum?.Node.SetActive(count != null);
+        if (mLikeNum != null && count is { } n) mLikeNum.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLikes, n);
+    }
+
+    public void EnterScene() => mCallback?.Invoke(mIndex);
+
+    public void OnLikeClick()
+    {
+        if (mSceneInfo == null || likes is not { } l) return;
+        if (l.PlayerLikeData == null)
+        {
+            MsgBox.Show(mApp?.services.Find<WindowManager>(), PlayerMakerTexts.kNoLikes, null);
+            return;
+        }
+        if (l.Liked(mSceneInfo.SceneName)) return;
+        StartCoroutine(l.SendLikeCount(mSceneInfo.SceneName, () => { if (IsAlive(this)) Refresh(); }));
+        Refresh();
+    }
+}
+
+/// <summary>How a player sends in a scene of their own.</summary>
+public sealed class SubmitTipsWindow : WindowBase
+{
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = HomeWindows.DialogPanel(this, new Vector2(820, 520), Close);
+        StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70));
+        StandInWindows.Label(panel, "Text", FindTexts.Get(app, PlayerMakerTexts.kSubmitTips), 30, FindPalette.Moon, new Vector2(0, 20), new Vector2(760, 260));
+        StandInWindows.ButtonOf(panel, "OKButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Gold, Close);
+    }
+}
+
+/// <summary>The player-made scenes' windows by name.</summary>
+public static class PlayerMakerWindows
+{
+    public static void Register(WindowManager windows)
+    {
+        windows.RegisterTemplate(PlayerMakerWindow.kName, p => StandInWindows.Make<PlayerMakerWindow>(p, PlayerMakerWindow.kName));
+        windows.RegisterTemplate(PlayerMakerWindow.kSubmitWindow, p => StandInWindows.Make<SubmitTipsWindow>(p, PlayerMakerWindow.kSubmitWindow));
+    }
+}

@@ -1,0 +1,430 @@
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The shipped house behind the main window: rooms opening by level and predecessor, repairs, furnishing.</summary>
+public sealed class HomeSceneTests : IDisposable
+{
+    readonly HomeFixture h = new();
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void Entering_the_main_window_loads_the_house_before_the_curtain_lifts_and_leaving_it_unloads_the_bundle()
+    {
+        h.EnterMain();
+        Assert.NotNull(h.home.CurrentScene);
+        Assert.Equal(5, h.scene.BlockList.Count);
+        Assert.Equal(SceneManager.SceneLoadState.Loaded, h.home.GetSceneState("scenes_home"));
+        Assert.False(h.scene.Node.ActiveSelf);
+        h.ShowHome();
+        Assert.True(h.scene.Node.ActiveSelf);
+        Assert.Equal((0, 11), (h.home.CurrCount, h.home.CurrMaxCount));
+        Assert.Equal((0, 11), new PlayerInfoCounts().Furniture(h.app));
+
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        Assert.Null(h.home.CurrentScene);
+        Assert.Equal(SceneManager.SceneLoadState.None, h.home.GetSceneState("scenes_home"));
+        h.EnterMain();
+        Assert.NotNull(h.home.CurrentScene);
+    }
+
+    [Fact]
+    public void A_new_player_opens_the_hall_repairs_its_guide_place_and_furnishes_it_then_the_other_rooms_wait_for_their_level()
+    {
+        h.EnterMain();
+        h.ShowHome();
+        var buttons = h.Windows<HomeBlockWaitForUnlockWindow>();
+        Assert.Equal(["Unlock_Block_Hall"], buttons.Select(b => b.button!.Parent!.Name));
+        h.OpenBlock("Block_Hall");
+        Assert.Contains("unlock Block_Hall", h.events.events);
+        Assert.NotNull(h.profile.GetBlockData("Block_Hall"));
+        Assert.True(h.Block("Block_Kitchen").IsLock);
+
+        var armchair = h.Place("Place_Armchair");
+        armchair.ClickArea_Click(HomeFixture.At(armchair.Node));
+        var offer = h.Window<HomeMarkLockWindow>()!;
+        Assert.Equal("Repair: Armchair", offer.title);
+        offer.OnClick();
+        Assert.Contains("repair Place_Armchair", h.events.events);
+        Assert.Equal(HomeMarkPlace.MarkLockState.Unlocking, armchair.GetCurrtStateId());
+        Assert.NotNull(armchair.timerWindow);
+        h.Advance(5);
+        Assert.Null(armchair.timerWindow);
+        armchair.completeWindow!.Click();
+        var choice = armchair.selectWindow!;
+        Assert.False(choice.cancelButton!.ActiveSelf);
+        Assert.Equal(101u, choice.selectedRow);
+        choice.OnRowClick(111);
+        Assert.Equal(111u, armchair.shownItemId);
+        Assert.Equal("Teddy bear", choice.bubbleText);
+        choice.OnOK();
+        Assert.Equal(111u, new HomeMarkPlace(h.profile.GetBlockData("Block_Hall")!.GetMarkData("Place_Armchair")).SelectItemId);
+        Assert.Equal(HomeMarkPlace.MarkLockState.Custom, armchair.GetCurrtStateId());
+        Assert.NotNull(h.Window<HomeMarkSelectGuideWindow>());
+        Assert.Equal(1, h.home.CurrCount);
+        // The guide done, the hall's other places take taps, and a level later the kitchen offers its button.
+        Assert.True(h.Place("Place_Lamp").mEnableMouseClick);
+        Assert.DoesNotContain(h.Windows<HomeBlockWaitForUnlockWindow>(), w => w.button!.Parent!.Name == "Unlock_Block_Kitchen");
+        h.SetLevel(2);
+        h.scene.HomeShow();
+        Assert.Contains(h.Windows<HomeBlockWaitForUnlockWindow>(), w => w.button!.Parent!.Name == "Unlock_Block_Kitchen");
+    }
+}
+
+/// <summary>Repairs: gold and slots, buying the time off, the choice's cancel, a long press, the tips.</summary>
+public sealed class HomeRepairTests : IDisposable
+{
+    readonly HomeFixture h = new();
+    public void Dispose() => h.Dispose();
+
+    /// <summary>The hall open and its guide furnished, at the level of every room, with gold and diamonds.</summary>
+    void OpenHall()
+    {
+        h.SetLevel(4);
+        h.data.AddGold(5000);
+        h.profile.diamond = 10;
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.Window<HomeMarkSelectGuideWindow>()!.Close();
+    }
+
+    [Fact]
+    public void Too_little_gold_refuses_the_repair_and_keeps_no_record()
+    {
+        OpenHall();
+        h.data.AddGold(-h.data.gold + 10);
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.NotNull(h.Window<HomeMarkLockWindow>());
+        Assert.Equal(ShopTexts.kNoGold, h.Window<MsgBox>()!.textId);
+        Assert.Equal(10, h.data.gold);
+        Assert.Null(lamp.MarkData);
+        Assert.Null(h.profile.GetBlockData("Block_Hall")!.GetMarkData("Place_Lamp"));
+    }
+
+    [Fact]
+    public void Two_running_repairs_take_the_slots_a_third_place_tells_why_and_a_finished_timer_frees_its_slot()
+    {
+        OpenHall();
+        foreach (var name in new[] { "Place_Lamp", "Place_Clock" })
+        {
+            var place = h.Place(name);
+            place.ClickArea_Click(HomeFixture.At(place.Node));
+            h.Window<HomeMarkLockWindow>()!.OnClick();
+        }
+        Assert.Equal(5000 - 60 - 80, h.data.gold);
+        Assert.Equal(2, HomeMarkTimerWindow.OpenCount(h.app));
+        h.OpenBlock("Block_Kitchen");
+        var table = h.Place("Place_Table");
+        table.ClickArea_Click(HomeFixture.At(table.Node));
+        Assert.Null(h.Window<HomeMarkLockWindow>());
+        var tip = Assert.Single(HomeTipsWindow.OpenTips(h.app));
+        Assert.Equal("Only 2 repairs can run at once", tip.text);
+        h.Advance(60);
+        Assert.Equal(0, HomeMarkTimerWindow.OpenCount(h.app));
+        Assert.NotNull(h.Place("Place_Lamp").completeWindow);
+        table.ClickArea_Click(HomeFixture.At(table.Node));
+        Assert.NotNull(h.Window<HomeMarkLockWindow>());
+    }
+
+    [Fact]
+    public void Buying_the_time_off_closes_the_timer_and_offers_the_complete_button_and_a_cancel_leaves_the_timer_running()
+    {
+        OpenHall();
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        h.Advance(10);
+        Assert.Equal("00:50", lamp.timerWindow!.timeText);
+        lamp.timerWindow.OnClick();
+        var offer = h.Window<HomeRepairBuyCDWindow>()!;
+        Assert.Equal(1, offer.mDiamond);
+        Assert.Equal("Oil lamp", offer.title);
+        offer.Cancel();
+        Assert.NotNull(lamp.timerWindow);
+        lamp.timerWindow.OnClick();
+        h.Window<HomeRepairBuyCDWindow>()!.OnOK();
+        Assert.Equal(9u, h.profile.diamond);
+        Assert.Null(lamp.timerWindow);
+        Assert.NotNull(lamp.completeWindow);
+        lamp.completeWindow!.Click();
+        Assert.Equal(HomeMarkPlace.MarkLockState.Custom, lamp.GetCurrtStateId());
+        Assert.Equal(103u, lamp.GetCurrentItemId());
+        Assert.False(lamp.selectWindow!.cancelButton!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_bought_off_repair_left_uncompleted_reads_repairing_again_from_the_purchase_and_a_run_out_one_shows_its_button_at_once()
+    {
+        OpenHall();
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        h.Advance(10);
+        lamp.timerWindow!.OnClick();
+        h.Window<HomeRepairBuyCDWindow>()!.OnOK();
+        var clock = h.Place("Place_Clock");
+        clock.ClickArea_Click(HomeFixture.At(clock.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        // The game leaves the main window and comes back: the house is made again from the save.
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        h.EnterMain();
+        h.ShowHome();
+        Assert.Equal(HomeMarkPlace.MarkLockState.Unlocking, h.Place("Place_Lamp").GetCurrtStateId());
+        Assert.NotNull(h.Place("Place_Lamp").timerWindow);
+        h.clock.Advance(TimeSpan.FromSeconds(120));
+        h.EnterMain();
+        h.ShowHome();
+        Assert.NotNull(h.Place("Place_Clock").completeWindow);
+        Assert.NotNull(h.Place("Place_Lamp").completeWindow);
+    }
+
+    [Fact]
+    public void Cancelling_a_changed_choice_restores_the_stored_item_and_accepting_reports_the_change_once()
+    {
+        OpenHall();
+        var armchair = h.Place("Place_Armchair");
+        armchair.ShowSelectItemWindow(false);
+        var choice = armchair.selectWindow!;
+        Assert.True(choice.cancelButton!.ActiveSelf);
+        Assert.False(h.main.barsShown);
+        choice.OnRowClick(111);
+        choice.OnRowClick(101);
+        choice.OnRowClick(111);
+        Assert.Equal(111u, armchair.shownItemId);
+        choice.OnCancel();
+        Assert.Equal(101u, armchair.shownItemId);
+        Assert.Equal(101u, armchair.MarkPlace.SelectItemId);
+        Assert.True(h.main.barsShown);
+        Assert.DoesNotContain("pattern Place_Armchair", h.events.events.Skip(h.events.events.IndexOf("pattern Place_Armchair") + 1));
+        int before = h.events.events.Count(e => e == "pattern Place_Armchair");
+        armchair.ShowSelectItemWindow(false);
+        armchair.selectWindow!.OnRowClick(111);
+        armchair.selectWindow!.OnOK();
+        Assert.Equal(111u, armchair.MarkPlace.SelectItemId);
+        Assert.Equal(before + 1, h.events.events.Count(e => e == "pattern Place_Armchair"));
+    }
+
+    [Fact]
+    public void A_long_press_opens_the_choice_only_when_held_for_the_whole_press_time()
+    {
+        OpenHall();
+        var armchair = h.Place("Place_Armchair");
+        armchair.ClickArea_MouseDown(HomeFixture.At(armchair.Node));
+        h.f.h.host.StepSeconds(0.6f);
+        Assert.Equal(1, armchair.pressTipsWindow!.shown);
+        armchair.ClickArea_MouseUp();
+        h.f.h.host.StepSeconds(1f);
+        Assert.Null(armchair.selectWindow);
+        armchair.ClickArea_MouseDown(HomeFixture.At(armchair.Node));
+        h.f.h.host.StepSeconds(1.2f);
+        Assert.Null(armchair.pressTipsWindow);
+        Assert.NotNull(armchair.selectWindow);
+    }
+
+    [Fact]
+    public void Taps_on_a_locked_room_show_one_level_tip_at_the_first_place_and_the_background_its_own()
+    {
+        h.EnterMain();
+        h.ShowHome();
+        var bell = h.Place("Place_Bell");
+        bell.ClickArea_Click(HomeFixture.At(bell.Node));
+        var first = Assert.Single(HomeTipsWindow.OpenTips(h.app));
+        Assert.Equal("Reach level 2 to open this room", first.text);
+        var at = first.screenPosition;
+        var toy = h.Place("Place_Toy");
+        toy.ClickArea_Click(HomeFixture.At(toy.Node));
+        Assert.Same(first, Assert.Single(HomeTipsWindow.OpenTips(h.app)));
+        Assert.Equal(at, first.screenPosition);
+        h.scene.BackgroundClickArea_Click(HomeFixture.At(h.scene.Node));
+        Assert.Equal(2, HomeTipsWindow.OpenTips(h.app).Count());
+        h.f.h.host.StepSeconds(HomeTipsWindow.kLife + 0.2f);
+        Assert.Empty(HomeTipsWindow.OpenTips(h.app));
+    }
+}
+
+/// <summary>The home's ghost and tree, the furniture list, and a house that cannot load or whose save disagrees with it.</summary>
+public sealed class HomeMarksTests : IDisposable
+{
+    readonly HomeFixture h = new();
+    public void Dispose() => h.Dispose();
+
+    void Enter(uint level = 4)
+    {
+        h.SetLevel(level);
+        h.EnterMain();
+        h.ShowHome();
+    }
+
+    [Fact]
+    public void The_home_ghost_waits_until_it_is_found_then_confirms_counts_down_and_pays_its_package_once_per_period()
+    {
+        Enter();
+        h.OpenBlock("Block_Hall");
+        var ghost = h.Mark<HomeGhost>("Ghost_Moon");
+        // The hall is the guide's room: its ghost waits for the guide place's furnishing.
+        Assert.True(h.s.ghosts.AddGhost(1));
+        Assert.Null(ghost.completeWindow);
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        Assert.NotNull(ghost.completeWindow);
+        ghost.completeWindow!.Click();
+        Assert.True(ghost.Node.ActiveSelf);
+        Assert.False(ghost.awardShown);
+        long gold = h.data.gold;
+        ghost.CompleteButton_Click();
+        Assert.Equal(gold, h.data.gold);
+        h.Advance((int)h.settings.HomeGhostProductTime);
+        Assert.True(ghost.awardShown);
+        ghost.CompleteButton_Click();
+        h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the ghost's package");
+        ghost.CompleteButton_Click();
+        h.f.h.host.StepSeconds(5);
+        Assert.Equal(gold + 50, h.data.gold);
+    }
+
+    [Fact]
+    public void The_tree_shows_once_is_watered_once_a_day_and_pays_its_level_award_at_seven_waterings()
+    {
+        Enter();
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.OpenBlock("Block_Terrace");
+        var tree = h.Mark<HomeTree>("Tree_Moon");
+        Assert.False(tree.Node.ActiveSelf);
+        tree.completeWindow!.Click();
+        Assert.True(tree.Node.ActiveSelf);
+        Assert.True(tree.wantsWater);
+        long gold = h.data.gold;
+        for (int day = 1; day <= 7; day++)
+        {
+            tree.OnTreeClick();
+            var window = tree.treeWindow!;
+            Assert.True(window.canWater);
+            window.OnBtnClick();
+            Assert.False(window.canWater);
+            Assert.False(tree.wantsWater);
+            Assert.Equal($"Watered {day} times", window.timesText);
+            window.OnBtnClick();
+            Assert.Equal((uint)day, tree.mTreeData!.TotalWasteringTimes);
+            window.OnCloseWindow();
+            if (day < 7) Assert.Null(tree.completeWindow);
+            h.clock.Advance(TimeSpan.FromDays(1));
+            h.scene.HomeShow();
+            if (day < 7) Assert.True(tree.wantsWater);
+        }
+        Assert.Equal(7, h.events.events.Count(e => e == "water"));
+        tree.completeWindow!.Click();
+        h.f.h.StepUntil(() => h.data.gold == gold + 50, what: "the tree's first level award");
+    }
+
+    [Fact]
+    public void The_furniture_list_shows_every_place_with_choices_in_item_order_each_first_choice_damaged()
+    {
+        Enter(1);
+        h.main.playerInfo!.HomeFurnitureButton_Click();
+        var list = h.Window<HomeFurnitureWindow>()!;
+        Assert.Equal(11, list.items.Count);
+        Assert.All(list.items, e => Assert.Equal("Damaged", e.StateName));
+        Assert.Equal(list.items.Select(e => e.ItemId).Order(), list.items.Select(e => e.ItemId));
+        Assert.Equal(2, list.items.Count(e => e.ItemId == 109));
+        Assert.Equal(FindPalette.Home.StateColor[3], list.items[0].StateColor);
+        Assert.DoesNotContain(list.items, e => e.ItemId == 0);
+    }
+
+    [Fact]
+    public void The_panels_moon_cell_tells_where_moons_come_from()
+    {
+        Enter(1);
+        h.main.playerInfo!.OnGetMoonTips();
+        Assert.Equal(HomeTexts.kMoonTips, h.Window<MsgBox>()!.textId);
+    }
+
+    [Fact]
+    public void A_room_saved_above_the_players_level_is_closed_again_and_an_existing_record_at_opening_counts_as_open()
+    {
+        h.profile.NewBlockData("Block_Bedroom");
+        h.profile.NewBlockData("Block_Hall");
+        Enter(1);
+        Assert.Null(h.profile.GetBlockData("Block_Bedroom"));
+        // The hall's record is there: the hall is open at once, its guide place waits for its repair.
+        Assert.DoesNotContain(h.Windows<HomeBlockWaitForUnlockWindow>(), w => w.button!.Parent!.Name == "Unlock_Block_Hall");
+        Assert.True(h.Place("Place_Armchair").mEnableMouseClick);
+    }
+
+    [Fact]
+    public void A_repair_whose_timer_found_no_free_slot_at_the_start_gets_it_at_the_next_showing()
+    {
+        h.data.AddGold(1000);
+        Enter();
+        h.OpenBlock("Block_Hall");
+        h.Repair("Place_Armchair");
+        h.Place("Place_Armchair").completeWindow!.Click();
+        h.Place("Place_Armchair").selectWindow!.OnOK();
+        h.settings.HomeMarkTimerCount = 3;
+        foreach (var name in new[] { "Place_Lamp", "Place_Clock" })
+        {
+            var place = h.Place(name);
+            place.ClickArea_Click(HomeFixture.At(place.Node));
+            h.Window<HomeMarkLockWindow>()!.OnClick();
+        }
+        h.settings.HomeMarkTimerCount = 1;
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        h.EnterMain();
+        h.ShowHome();
+        Assert.Equal(1, HomeMarkTimerWindow.OpenCount(h.app));
+        var waiting = h.Place("Place_Lamp").timerWindow == null ? h.Place("Place_Lamp") : h.Place("Place_Clock");
+        Assert.Null(waiting.timerWindow);
+        h.settings.HomeMarkTimerCount = 2;
+        h.scene.HomeShow();
+        Assert.NotNull(waiting.timerWindow);
+    }
+}
+
+/// <summary>A house that cannot be made still lets the main window come: the load always ends.</summary>
+public sealed class HomeLoadFailureTests
+{
+    [Theory]
+    [InlineData("no row")]
+    [InlineData("no template")]
+    [InlineData("no bundle")]
+    public void The_main_window_comes_without_a_house_when_its_row_bundle_or_template_is_missing(string what)
+    {
+        using var h = new HomeFixture(what == "no template" ? t => t["kind"] = "scene" : null);
+        if (what == "no row") h.home.UseSheets(new JsonObject(), h.home.ItemTemplate);
+        if (what == "no bundle") File.Delete(Path.Combine(h.f.folder, "scenes_home"));
+        h.EnterMain();
+        Assert.NotNull(h.main);
+        Assert.Null(h.home.CurrentScene);
+        h.ShowHome();
+        h.main.playerInfo!.HomeFurnitureButton_Click();
+        Assert.Empty(h.Window<HomeFurnitureWindow>()!.items);
+        Assert.True(h.f.loading.SwitchToScene(1));
+        h.f.h.StepUntilReal(() => !h.f.loading.isSwitching, what: "the switch to the scene");
+        Assert.Equal(SceneManager.SceneLoadState.None, h.home.GetSceneState("scenes_home"));
+    }
+
+    [Fact]
+    public void A_home_bundle_still_recorded_as_loaded_refuses_a_second_load()
+    {
+        using var h = new HomeFixture();
+        h.EnterMain();
+        Assert.Null(h.home.LoadHomeScene(h.home.GetHomeSceneInfo(1)!));
+        Assert.Contains(h.f.h.log.Texts(LogLevel.Error), l => l.Contains("home scene already load: scenes_home"));
+        h.home.UnloadHomeScene("nothing");
+        Assert.Contains(h.f.h.log.Texts(LogLevel.Error), l => l.Contains("failed to unload scene: scenes_nothing  ,state:None"));
+    }
+}

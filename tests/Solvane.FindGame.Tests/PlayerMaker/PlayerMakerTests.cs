@@ -1,0 +1,137 @@
+using System.Text.Json.Nodes;
+using EL;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The player-made scenes' like counts over a backend that answers as a test says.</summary>
+public sealed class PlayerMakerLikesTests : IDisposable
+{
+    readonly ShopFixture s = new();
+    readonly PlayerMakerLikes likes;
+    static readonly string[] kNames = ["tidepools901", "observatory902"];
+    public void Dispose() => s.Dispose();
+
+    public PlayerMakerLikesTests() => likes = new Node(nameof(PlayerMakerLikes), s.app.Node).AddComponent<PlayerMakerLikes>();
+
+    void Answers(params string[] replies) => s.peer.AnswerInTurn("/api/like", n => n < replies.Length ? (200, replies[n]) : (500, ""));
+
+    [Fact]
+    public void Counts_are_asked_at_most_once_in_five_minutes()
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":41},"playerLike":{}}""", """{"errorId":"0","likeScene":{"tidepools901":44},"playerLike":{}}""");
+        Assert.True(likes.Stale(DateTimeUtil.GetTimeStamp()));
+        s.h.Run(likes.GetServerMsg(kNames));
+        Assert.Equal(41, likes.Likes("tidepools901"));
+        s.clock.Advance(TimeSpan.FromSeconds(PlayerMakerLikes.CachedTime));
+        Assert.False(likes.Stale(DateTimeUtil.GetTimeStamp()));
+        s.clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(likes.Stale(DateTimeUtil.GetTimeStamp()));
+        s.h.Run(likes.GetServerMsg(kNames));
+        Assert.Equal(44, likes.Likes("tidepools901"));
+        Assert.Equal(2, s.peer.CountOf("/api/like"));
+    }
+
+    [Fact]
+    public void Only_known_scenes_with_whole_counts_and_true_or_false_marks_are_taken_from_an_answer()
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":7,"observatory902":-3,"elsewhere":9},"playerLike":{"tidepools901":"yes","observatory902":true,"elsewhere":true}}""");
+        s.h.Run(likes.GetServerMsg(kNames));
+        Assert.Equal(7, likes.Likes("tidepools901"));
+        Assert.Equal(0, likes.Likes("observatory902"));
+        Assert.False(likes.LikeSceneData!.ContainsKey("elsewhere"));
+        Assert.False(likes.Liked("tidepools901"));
+        Assert.True(likes.Liked("observatory902"));
+        Assert.False(likes.PlayerLikeData!.ContainsKey("elsewhere"));
+    }
+
+    [Fact]
+    public void A_like_counts_at_once_takes_the_backends_count_when_it_comes_and_a_second_like_sends_nothing()
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":41},"playerLike":{"tidepools901":false}}""", """{"errorId":"0","like":45}""");
+        s.h.Run(likes.GetServerMsg(kNames));
+        bool answered = false;
+        likes.StartCoroutine(likes.SendLikeCount("tidepools901", () => answered = true));
+        Assert.Equal(42, likes.Likes("tidepools901"));
+        Assert.True(likes.Liked("tidepools901"));
+        s.h.StepUntilReal(() => answered, what: "the like's answer");
+        Assert.Equal(45, likes.Likes("tidepools901"));
+        s.h.Run(likes.SendLikeCount("tidepools901"));
+        Assert.Equal(2, s.peer.CountOf("/api/like"));
+    }
+
+    [Fact]
+    public void A_failed_question_keeps_the_counts_held_and_is_not_asked_again_within_five_minutes()
+    {
+        Answers("""{"errorId":"0","likeScene":{"tidepools901":3},"playerLike":{}}""");
+        s.h.Run(likes.GetServerMsg(kNames));
+        s.clock.Advance(TimeSpan.FromSeconds(PlayerMakerLikes.CachedTime + 1));
+        s.h.Run(likes.GetServerMsg(kNames));
+        Assert.Equal(3, likes.Likes("tidepools901"));
+        Assert.False(likes.Stale(DateTimeUtil.GetTimeStamp()));
+    }
+}
+
+/// <summary>The player-made scenes' window over the fixture scenes.</summary>
+public sealed class PlayerMakerWindowTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+    public void Dispose() => s.Dispose();
+
+    static JsonObject Made(int id, int level)
+    {
+        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: level, type: (int)SceneInfo.SceneType.PlayerMaker);
+        row["Stamina"] = 5;
+        row["AuthorName"] = 2118;
+        return row;
+    }
+
+    PlayerMakerWindow Open()
+    {
+        new Node(nameof(PlayerMakerLikes), s.f.app.Node).AddComponent<PlayerMakerLikes>();
+        s.f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1) }, new JsonObject { ["901"] = Made(901, 901), ["902"] = Made(902, 902), ["903"] = Made(903, 903) }, null);
+        s.f.player.UseCatalogue(s.f.catalogue);
+        return Assert.IsType<PlayerMakerWindow>(s.f.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+    }
+
+    [Theory]
+    [InlineData(13, 12, 1)]
+    [InlineData(-1, 12, 11)]
+    [InlineData(-13, 12, 11)]
+    [InlineData(0, 12, 0)]
+    [InlineData(5, 0, -1)]
+    public void A_cell_shows_its_index_wrapped_into_the_list(int index, int count, int expected) =>
+        Assert.Equal(expected, PlayerMakerWindow.SceneIndex(index, count));
+
+    [Fact]
+    public void The_window_opens_on_the_scene_played_last_with_each_cards_progress_and_no_counts_before_the_backend_answers()
+    {
+        s.data.SetLastPlayerMakerSceneId(902);
+        var window = Open();
+        Assert.Equal(1, window.firstShown);
+        Assert.Equal([902, 903, 901], window.cards.Select(c => c.mSceneInfo!.SceneId));
+        s.f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        window.InitListItem(window.cards[0], 1);
+        Assert.Equal("Found 0/8", window.cards[0].progressText);
+        Assert.All(window.cards, c => Assert.Equal("", c.likeText));
+        window.cards[0].OnLikeClick();
+        Assert.Equal(PlayerMakerTexts.kNoLikes, s.Window<MsgBox>()!.textId);
+    }
+
+    [Fact]
+    public void An_unfinished_scene_costs_its_stamina_a_short_player_gets_the_shortage_window_and_a_finished_one_is_free()
+    {
+        var window = Open();
+        var purse = s.f.player.stamina;
+        Assert.True(purse.AddStamina(-(purse.stamina - 3)));
+        window.EnterScene(0);
+        Assert.NotNull(s.Window<NoEnoughWindow>());
+        Assert.Equal(3, purse.stamina);
+        Assert.False(s.f.loading.isSwitching);
+        var record = s.data.GetOrNewScene(s.f.catalogue.GetSceneInfo(901)!.SceneName)!;
+        for (int i = 0; i < 8; i++) record.GetKey(SceneFixture.kKeys[i]).SetBeFound(true);
+        window.EnterScene(0);
+        Assert.Equal(3, purse.stamina);
+        Assert.True(s.f.loading.isSwitching);
+    }
+}
