@@ -90,6 +90,23 @@ public sealed class BattlePassCollectTests
     }
 
     [Fact]
+    public void Escape_closes_the_popup_mid_slide_and_leaves_the_pass_bar_running_at_its_own_pace()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        OnBoard(g);
+        float speed = pass.FreeTrack!.speed;
+        AddTokens(pass, 10);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        Assert.True(pass.FreeTrack!.delay);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: false });
+        Assert.False(pass.FreeTrack!.delay);
+        Assert.Equal(speed, pass.FreeTrack!.speed);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+    }
+
+    [Fact]
     public void Tokens_away_from_a_board_open_no_popup()
     {
         var (g, pass) = PassGame();

@@ -108,9 +108,9 @@ public sealed class MBEndingNotice : Component
         mGroup?.SetActive(false);
     }
 
-    /// <summary>The banner as an entry's child: a ribbon across the entry's top edge.</summary>
+    /// <summary>The banner as an entry's child: a ribbon across the top of the entry, inside its tile.</summary>
     public static UILayout Layout(float width) =>
-        Ui("EndingNotice").Box(width + 8, 26, 0.5f, 1, 0, 0).With<MBEndingNotice>().Children(
+        Ui("EndingNotice").Box(width - 8, 24, 0.5f, 1, 0, -16).With<MBEndingNotice>().Children(
             Ui("Group").Fill().With<CanvasGroup>().Panel(UIPalette.Alert, catchInput: false).Children(
-                Ui("Text").Fill().Label(kText, 15, color: UIPalette.OnButton)));
+                Ui("Text").Fill().Label(kText, 13, color: UIPalette.OnButton)));
 }
