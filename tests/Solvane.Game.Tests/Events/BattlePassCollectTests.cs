@@ -32,16 +32,22 @@ public sealed class BattlePassCollectTests
 
     static void AddTokens(BPEvent pass, int n) => pass.AddToken(pass.DetailConfig!.TokenId, n);
 
+    /// <summary>On the main board, <paramref name="n"/> pass points arrive and the popup opens over it.</summary>
+    static UIBPCollect PointsOnBoard(TestGame g, BPEvent pass, int n)
+    {
+        OnBoard(g);
+        AddTokens(pass, n);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        return Popup!;
+    }
+
     [Fact]
     public void Tokens_earned_on_the_board_slide_the_popup_in_run_the_bar_to_the_points_and_the_popup_leaves_by_itself()
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        OnBoard(g);
         float speed = pass.FreeTrack!.speed;
-        AddTokens(pass, 10);
-        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
-        var w = Popup!;
+        var w = PointsOnBoard(g, pass, 10);
         Assert.Equal(1, w.slides);
         // The bar is held while the panel slides in, then runs up at the popup's pace.
         Assert.True(pass.FreeTrack!.delay);
@@ -59,10 +65,7 @@ public sealed class BattlePassCollectTests
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        OnBoard(g);
-        AddTokens(pass, 5);
-        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
-        var w = Popup!;
+        var w = PointsOnBoard(g, pass, 5);
         // Once the bar has settled the panel starts to leave.
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.groupRect!.AnchoredPosition.Y > 1);
         AddTokens(pass, 5);
@@ -79,9 +82,7 @@ public sealed class BattlePassCollectTests
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        OnBoard(g);
-        AddTokens(pass, 5);
-        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        PointsOnBoard(g, pass, 5);
         Assert.NotNull(pass.mergeHandler);
         // The map's every-second checks do not run over the board: the popup's does.
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
@@ -94,10 +95,8 @@ public sealed class BattlePassCollectTests
     {
         var (g, pass) = PassGame();
         using var _ = g;
-        OnBoard(g);
         float speed = pass.FreeTrack!.speed;
-        AddTokens(pass, 10);
-        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        PointsOnBoard(g, pass, 10);
         Assert.True(pass.FreeTrack!.delay);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: false });
