@@ -173,8 +173,10 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         var task = new ActivityTaskBingo(this);
         TaskBingo = task;
         int target = DetailConfig?.BingoBoardId ?? 0;
-        // Cards fill from the main board (an event board of its own is not part of this build).
-        if (Man.services.boards.mainTracer is { } main) task.BindTracer(target, main);
+        // Cards fill from the main board; a bingo fed by an event board waits for that board and takes its
+        // orders' items from it once it is set up.
+        if (Man.services.boards.mainTracer is { } main) task.BindTracer(target > 1 ? 0 : target, main);
+        if (target > 1) Man.WaitTaskBinding(target, task);
         list = task.list;
         return task;
     }
@@ -383,7 +385,11 @@ public class BingoEvent : ActivityEvent, IEntryBingo
 
     // ---- board, end and windows ----------------------------------------------------------------
 
-    public override bool OpenBoard() => TryTransitState<GameMainMergeState>();
+    /// <summary>The event board that feeds the cards once it is bound, else the main board.</summary>
+    public override bool OpenBoard() =>
+        DetailConfig is { BingoBoardId: > 1 } d && TaskBingo?.boardId == d.BingoBoardId
+            ? TryTransitState<GameSeasonEventMergeState>()
+            : TryTransitState<GameMainMergeState>();
 
     public override void OnEnded()
     {
@@ -419,9 +425,13 @@ public sealed class ActivityTaskBingo : ActivityTask
 
     IActivityBoards boards => activity.Man.services.boards;
 
+    /// <summary>The board id the tracer was bound with (0: the main board).</summary>
+    public int boardId { get; private set; }
+
     public override bool BindTracer(int boardId, MergeWorldTracer tracer)
     {
         this.tracer = tracer;
+        this.boardId = boardId;
         GameLog.Events.FormatInfo("tracer {0} binded with bingo task, target {1}", boardId, parent.DetailConfig?.BingoBoardId ?? 0);
         return true;
     }

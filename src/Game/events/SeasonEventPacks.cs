@@ -5,12 +5,16 @@ namespace SolvaneMerge;
 
 // The season's packs: the shop's season shelf serves the running season, its items go to the season's board, and
 // what was bought is kept with the event's record.
-public partial class SeasonEvent : IEventPackHost, IEntryEventPack, IEventPackOwner
+public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
 {
     /// <summary>The season's packs in the shop; none without a shop or before the set-up.</summary>
     public ShopProviderEventPack? PackProvider { get; private set; }
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Season, this, saved);
+    ActivityPackHost? mPackHost;
+    /// <summary>The season as its shelf reads it; the packs' items go to its board.</summary>
+    ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
+
+    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
 
     void SavePacks(EventRecord record)
     {
@@ -20,20 +24,8 @@ public partial class SeasonEvent : IEventPackHost, IEntryEventPack, IEventPackOw
     public override void OnEnded()
     {
         base.OnEnded();
-        Man.services.packs.End(EventPackKind.Season, this);
+        Man.services.packs.End(EventPackKind.Season, PackHost);
     }
-
-    bool IEventPackHost.exists => DataPersist;
-    int IEventPackHost.detailActId => ActId;
-    long IEventPackHost.timestampEnd => TimestampEnd;
-    bool IEventPackHost.entryAllowed => EntryAllowed;
-    bool IEventPackHost.eventActive => EventActive;
-    string IEventPackHost.name => ActiveConfig?.Name ?? "";
-    Merge.MergeWorld? IEventPackHost.world => World?.World;
-    /// <summary>The season tracks no finished task ids: a pack row waiting for a task is not offered.</summary>
-    bool IEventPackHost.IsTaskDone(int taskId) => false;
-    bool IEventPackHost.CheckConditions(IEnumerable<string> condIds) => Man.services.conditionsPass(condIds);
-    IEnumerable<SEGiftConfig> IEventPackHost.giftRows => Man.services.packs.giftRows;
 
     public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     bool IEntryEventPack.PackProviderValid => PackProvider is { Valid: true };

@@ -125,6 +125,7 @@ public sealed class HistoryWindowTests : IDisposable
         Assert.Equal(1u, e.sharedNum);
         Assert.False(tail.tailRoot.Find("Reward")!.ActiveSelf);
         Assert.True(tail.btnShare.Node.ActiveSelf);
+        Assert.True(tail.thanks.ActiveSelf);
 
         // A second share: the same picture (no new capture), counted, nothing paid.
         g.Tap(tail.btnShare.Node);

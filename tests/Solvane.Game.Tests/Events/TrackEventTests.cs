@@ -190,4 +190,19 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(EL.I18N.Text(e.ActiveConfig.Name), Shown(UINoticeGE.kTitle));
         Assert.Equal(EL.I18N.Text(GenericNoticeWindows.kStartDesc), Shown(UINoticeGE.kDesc));
     }
+
+    [Fact]
+    public void The_token_events_pack_window_takes_its_title_and_shows_no_pack_while_the_event_offers_none()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        GenericNoticeWindows.Register();
+        e.OpenWindow(nameof(UIPackGeneric));
+        g.StepUntilOpen(GenericNoticeWindows.Pack);
+        var w = Assert.IsType<UIPackGeneric>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Pack));
+        Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
+        Assert.Same(e, w.shelf.activity);
+        Assert.Empty(w.shelf.cells);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(GenericNoticeWindows.Pack), what: "Escape to close the pack window");
+    }
 }

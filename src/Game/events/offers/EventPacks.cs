@@ -40,3 +40,21 @@ public interface IEventPackOwner
     /// <summary>The event's packs; none without a shop or before the event's set-up.</summary>
     ShopProviderEventPack? PackProvider { get; }
 }
+
+/// <summary>
+/// A live event as its shop shelf reads it: there while its data persists, its design id's pack rows, its conditions
+/// answered by the game; it tracks no finished task ids, so a pack row waiting for a task is not offered.
+/// </summary>
+public sealed class ActivityPackHost(ActivityEvent activity, Func<Merge.MergeWorld?> world) : IEventPackHost
+{
+    public bool exists => activity.DataPersist;
+    public int detailActId => activity.ActId;
+    public bool entryAllowed => activity.EntryAllowed;
+    public bool eventActive => activity.EventActive;
+    public string name => activity.ActiveConfig?.Name ?? "";
+    public Merge.MergeWorld? world => world();
+    public long timestampEnd => activity.TimestampEnd;
+    public bool IsTaskDone(int taskId) => false;
+    public bool CheckConditions(IEnumerable<string> condIds) => activity.Man.services.conditionsPass(condIds);
+    public IEnumerable<SEGiftConfig> giftRows => activity.Man.services.packs.giftRows;
+}

@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// (real money, gems or coins, as each row prices it). Its menu entry shows while it lets the player in and a pack
 /// is left; what was bought is kept with its record. It ends with its time; a sold-out sale simply offers nothing.
 /// </summary>
-public sealed class PackSaleEvent : ActivityEvent, IEventPackHost, IEntryEventPack, IEventPackOwner
+public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOwner
 {
     public const string UISaleEventPackWindow = "UISaleEventPack";
     /// <summary>The title when the event's detail row names none.</summary>
@@ -38,11 +38,14 @@ public sealed class PackSaleEvent : ActivityEvent, IEventPackHost, IEntryEventPa
         if (Valid && PackProvider != null) record.Pack = PackProvider.Serialize();
     }
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.PackSale, this, saved);
+    ActivityPackHost? mPackHost;
+    ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => null);
+
+    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.PackSale, PackHost, saved);
 
     public override void OnEnded()
     {
-        Man.services.packs.End(EventPackKind.PackSale, this);
+        Man.services.packs.End(EventPackKind.PackSale, PackHost);
         base.OnEnded();
     }
 
@@ -54,18 +57,6 @@ public sealed class PackSaleEvent : ActivityEvent, IEventPackHost, IEntryEventPa
 
     /// <summary>The window's title: the detail row's pack title, else the sale's own.</summary>
     public string TitleKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kDefaultTitle;
-
-    bool IEventPackHost.exists => DataPersist;
-    int IEventPackHost.detailActId => ActId;
-    long IEventPackHost.timestampEnd => TimestampEnd;
-    bool IEventPackHost.entryAllowed => EntryAllowed;
-    bool IEventPackHost.eventActive => EventActive;
-    string IEventPackHost.name => ActiveConfig?.Name ?? "";
-    Merge.MergeWorld? IEventPackHost.world => null;
-    /// <summary>The sale tracks no tasks: a pack row waiting for one is not offered.</summary>
-    bool IEventPackHost.IsTaskDone(int taskId) => false;
-    bool IEventPackHost.CheckConditions(IEnumerable<string> condIds) => Man.services.conditionsPass(condIds);
-    IEnumerable<SEGiftConfig> IEventPackHost.giftRows => Man.services.packs.giftRows;
 
     public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => TitleKey;

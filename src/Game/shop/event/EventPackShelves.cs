@@ -18,7 +18,7 @@ public enum EventPackKind
 public sealed class EventPackShelves
 {
     readonly ShopMan mShop;
-    readonly Dictionary<EventPackKind, (Slot slot, ShopProviderEventPack provider)> mShelves = [];
+    readonly Dictionary<EventPackKind, (EventPackHostSlot slot, ShopProviderEventPack provider)> mShelves = [];
 
     public EventPackShelves(ShopMan shop) => mShop = shop;
 
@@ -34,7 +34,7 @@ public sealed class EventPackShelves
     {
         if (!mShelves.TryGetValue(kind, out var shelf))
         {
-            var slot = new Slot();
+            var slot = new EventPackHostSlot();
             ShopProviderEventPack provider = kind switch
             {
                 EventPackKind.Season => new ShopProviderSeasonEventPack(mShop.services, slot),
@@ -64,19 +64,20 @@ public sealed class EventPackShelves
         shelf.provider.ResetPack(refill: false);
     }
 
-    /// <summary>Lets one provider serve whichever event of its kind runs now.</summary>
-    sealed class Slot : IEventPackHost
-    {
-        public IEventPackHost host = NoLiveEventForPacks.Instance;
-        public bool exists => host.exists;
-        public int detailActId => host.detailActId;
-        public bool entryAllowed => host.entryAllowed;
-        public bool eventActive => host.eventActive;
-        public string name => host.name;
-        public Merge.MergeWorld? world => host.world;
-        public bool IsTaskDone(int taskId) => host.IsTaskDone(taskId);
-        public bool CheckConditions(IEnumerable<string> condIds) => host.CheckConditions(condIds);
-        public IEnumerable<SEGiftConfig> giftRows => host.giftRows;
-        public long timestampEnd => host.timestampEnd;
-    }
+}
+
+/// <summary>Lets one pack provider serve whichever event of its kind runs now: everything asked goes to <see cref="host"/>.</summary>
+public class EventPackHostSlot : IEventPackHost
+{
+    public IEventPackHost host = NoLiveEventForPacks.Instance;
+    public bool exists => host.exists;
+    public int detailActId => host.detailActId;
+    public bool entryAllowed => host.entryAllowed;
+    public bool eventActive => host.eventActive;
+    public string name => host.name;
+    public Merge.MergeWorld? world => host.world;
+    public bool IsTaskDone(int taskId) => host.IsTaskDone(taskId);
+    public bool CheckConditions(IEnumerable<string> condIds) => host.CheckConditions(condIds);
+    public IEnumerable<SEGiftConfig> giftRows => host.giftRows;
+    public long timestampEnd => host.timestampEnd;
 }

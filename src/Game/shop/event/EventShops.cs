@@ -104,7 +104,7 @@ public sealed class EventShops
     ShopProviderGemSpecialPack? mGem;
 
     /// <summary>The running gem special event's packs; none while no gem special event runs.</summary>
-    public ShopProviderGemSpecialPack? gemSpecialPack => mGemHost.pack.exists ? mGem : null;
+    public ShopProviderGemSpecialPack? gemSpecialPack => mGemHost.host.exists ? mGem : null;
 
     /// <summary>
     /// Hands the gem special's packs to its event, for its payer tag: emptied and refilled from the event's rows, or
@@ -112,7 +112,7 @@ public sealed class EventShops
     /// </summary>
     public ShopProviderGemSpecialPack StartGemSpecialPack(IEventPackHost host, IGemSpecialEvent gemEvent, int rTag, GameNet.ShopDragonPack? saved)
     {
-        mGemHost.pack = host;
+        mGemHost.host = host;
         mGemHost.gem = gemEvent;
         mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, mGemHost, mGemHost, rTag), ShopProviderType.ShopProviderUnknown);
         mGem.rTag = rTag;
@@ -129,8 +129,8 @@ public sealed class EventShops
     /// <summary>The gem special event ended: its packs offer nothing until the next one starts.</summary>
     public void EndGemSpecialPack(IEventPackHost host)
     {
-        if (!ReferenceEquals(mGemHost.pack, host)) return;
-        mGemHost.pack = NoLiveEventForPacks.Instance;
+        if (!ReferenceEquals(mGemHost.host, host)) return;
+        mGemHost.host = NoLiveEventForPacks.Instance;
         mGemHost.gem = NoGemSpecialEvent.Instance;
         mGem?.ResetPack(refill: false);
     }
@@ -172,19 +172,9 @@ public sealed class EventShops
     }
 
     /// <summary>Lets the gem special's packs serve whichever gem special event runs now.</summary>
-    sealed class GemSpecialSlot : IEventPackHost, IGemSpecialEvent
+    sealed class GemSpecialSlot : EventPackHostSlot, IGemSpecialEvent
     {
-        public IEventPackHost pack = NoLiveEventForPacks.Instance;
         public IGemSpecialEvent gem = NoGemSpecialEvent.Instance;
-        public bool exists => pack.exists;
-        public int detailActId => pack.detailActId;
-        public bool entryAllowed => pack.entryAllowed;
-        public bool eventActive => pack.eventActive;
-        public string name => pack.name;
-        public Merge.MergeWorld? world => pack.world;
-        public bool IsTaskDone(int taskId) => pack.IsTaskDone(taskId);
-        public bool CheckConditions(IEnumerable<string> condIds) => pack.CheckConditions(condIds);
-        public IEnumerable<SEGiftConfig> giftRows => pack.giftRows;
         public string trackName => gem.trackName;
         public void OnPackBought(int packId) => gem.OnPackBought(packId);
     }

@@ -95,19 +95,23 @@ public sealed class UINoticeStartGE : UINoticeGE
 }
 
 /// <summary>
-/// The generic event's pack window: its title from the event row's gift key and its description. The packs
-/// themselves are shown by the event pack shelf, which has no generic kind yet: the shelf's place stays empty.
+/// The generic event's pack window: its title from the event row's gift key, its description, and the event's pack
+/// shelf (empty while the event offers no packs).
 /// </summary>
 public sealed class UIPackGeneric : ActivityUI<GenericEvent>
 {
     protected override ActivityType activityType => ActivityType.GenericEvent;
     public Text textTitle { get; private set; } = null!;
+    public MBActivityPackGE shelf { get; private set; } = null!;
 
     protected override void OnCreate()
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         textTitle = Node.FindComponent<Text>("Content/Panel/Title/Text");
+        shelf = Node.FindComponent<MBActivityPackGE>("Content/Panel/Packs");
+        shelf.packageRoot = shelf.Node;
+        shelf.packItem = MBActivityPack.CellTemplate();
     }
 
     protected override void ApplyStyle(ActivityStyle style)
@@ -120,6 +124,7 @@ public sealed class UIPackGeneric : ActivityUI<GenericEvent>
     {
         textTitle.Value = I18N.Text(e.DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : e.ActiveConfig!.Name);
         SetText("Content/Panel/TextDesc", I18N.Text(GenericNoticeWindows.kPackDesc));
+        shelf.Show();
     }
 }
 
@@ -154,5 +159,6 @@ public static class GenericNoticeWindows
         Ui(nameof(UIPackGeneric)).Fill().With<UIPackGeneric>().Children(
             UIWindowFrame.Parts(560, 700, "", 0.5f,
                 Ui("TextDesc").Box(500, 60, 0.5f, 1, 0, -110).Label("", 20, color: UIPalette.Ink),
-                Ui("Packs").Fill(30, 30, 30, 150))).Build();
+                Ui("Packs").Fill(30, 30, 30, 150).With<MBActivityPackGE>(p => p.activityType = ActivityType.GenericEvent)
+                    .With<VerticalLayoutGroup>(v => v.Spacing = 14 * kUnit))).Build();
 }

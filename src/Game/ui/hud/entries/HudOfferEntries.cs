@@ -37,7 +37,7 @@ public static class HudOfferEntries
         ["#HudEntryHistory"] = "History",
         ["#HudEntryOnePlusOne"] = "1+1",
         ["#HudEntrySurprise"] = "Surprise",
-        [UIMenuEntryActivityMarketIAP.kCaption] = "Gift",
+        [UIMenuEntryActivityMarketIAP.kCaption] = "Market",
         ["#HudEntryVersus"] = "Versus",
         ["#HudEntrySeason"] = "Season",
         [UIMenuEntryActivityReport.kCaption] = "My year",

@@ -33,9 +33,7 @@ public abstract class MBActivityPack : ActivityUIComp
     /// <summary>The provider whose offer the shelf shows: its event's.</summary>
     protected virtual ShopProviderEventPack? Provider() => (activity as IEventPackOwner)?.PackProvider;
 
-    public IReadOnlyList<MBShopPackGECell> cells => packageRoot is { } r
-        ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()!).Where(c => c != null)]
-        : [];
+    public IReadOnlyList<MBShopPackGECell> cells => MBShopPackGECell.CellsUnder(packageRoot);
 
     /// <summary>The pack cell's template, made once per game for the shelves' pool.</summary>
     public static Node? CellTemplate() => GameObjectPoolManager.Instance.HasPool(kCellPool) ? null : MBShopPackGECell.BuildTemplate();
@@ -74,15 +72,8 @@ public abstract class MBActivityPack : ActivityUIComp
         if (panelSize.Length > 0 && panel?.RectTransform is { } rt)
             rt.SizeDelta = new Vector2(rt.SizeDelta.X, panelSize[Math.Min(goods.Count, panelSize.Length - 1)] * UILayout.kUnit);
         if (packageRoot == null) return;
-        UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(packageRoot, GameObjectPoolManager.KeyOf(kCellPool));
-        if (pack == null) return;
-        foreach (var g in goods)
-        {
-            var cell = GameObjectPoolManager.Instance.CreateObject(GameObjectPoolManager.KeyOf(kCellPool), packageRoot);
-            if (cell?.GetComponent<MBShopPackGECell>() is not { } item) continue;
-            cell.SetActive(true);
-            item.SetData((pack, g.id));
-        }
+        if (pack == null) UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(packageRoot, GameObjectPoolManager.KeyOf(kCellPool));
+        else MBShopPackGECell.Rebuild(packageRoot, GameObjectPoolManager.KeyOf(kCellPool), pack, goods);
     }
 }
 

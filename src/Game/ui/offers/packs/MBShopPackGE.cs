@@ -22,9 +22,7 @@ public class MBShopPackGE : ActivityUIComp
 
     string key => GameObjectPoolManager.KeyOf(mItemType);
 
-    public IReadOnlyList<MBShopPackGECell> cells => itemRoot is { } r
-        ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()!).Where(c => c != null)]
-        : [];
+    public IReadOnlyList<MBShopPackGECell> cells => MBShopPackGECell.CellsUnder(itemRoot);
 
     /// <summary>The panel's packs and whether its event lets them show: the event's pack provider and its unlock.</summary>
     protected virtual (ShopProviderEventPack? provider, bool unlocked) Source() =>
@@ -65,13 +63,6 @@ public class MBShopPackGE : ActivityUIComp
         if (goItem != null) pool.PreparePool(key, goItem);
         var goods = new List<IShopGoods>();
         provider.FillCurrentGoods(goods);
-        UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(itemRoot, key);
-        foreach (var g in goods)
-        {
-            var cell = pool.CreateObject(key, itemRoot);
-            if (cell?.GetComponent<MBShopPackGECell>() is not { } item) continue;
-            cell.SetActive(true);
-            item.SetData((provider, g.id));
-        }
+        MBShopPackGECell.Rebuild(itemRoot, key, provider, goods);
     }
 }

@@ -193,6 +193,28 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
         });
     }
 
+    /// <summary>The shown cells under a shelf's root, in order.</summary>
+    public static IReadOnlyList<MBShopPackGECell> CellsUnder(Node? root) => root is { } r
+        ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()).OfType<MBShopPackGECell>()]
+        : [];
+
+    /// <summary>
+    /// Rebuilds a shelf: every cell under <paramref name="root"/> back to the pool <paramref name="poolKey"/>, then one
+    /// cell per goods, in order, bound to the provider and the goods' id.
+    /// </summary>
+    public static void Rebuild(Node root, string poolKey, ShopProviderEventPack provider, IEnumerable<IShopGoods> goods)
+    {
+        UIUtility.ReleaseClearableItemChecked<MBShopPackGECell>(root, poolKey);
+        var pool = GameObjectPoolManager.Instance;
+        foreach (var g in goods)
+        {
+            var cell = pool.CreateObject(poolKey, root);
+            if (cell?.GetComponent<MBShopPackGECell>() is not { } item) continue;
+            cell.SetActive(true);
+            item.SetData((provider, g.id));
+        }
+    }
+
     /// <summary>The cell as the pack windows draw it: 500 by 270, the items in a row across its middle.</summary>
     public static Node BuildTemplate(string name = "PackCell") =>
         Ui(name).Box(500, 270).Panel(UIPalette.CellBack, catchInput: false).With<MBShopPackGECell>().Children(new[]

@@ -16,7 +16,7 @@ public sealed class UIPackSeason : UIBase
     public static UIResource Res => UIConfig.Get(nameof(UIPackSeason));
     public const string kPanel = "Content/Panel";
     /// <summary>The panel's height (layout units) for 0, 1, 2 and 3 or more packs.</summary>
-    public static readonly float[] kPanelSize = [320, 420, 720, 900];
+    public static readonly float[] kPanelSize = [320, 410, 690, 900];
 
     MBActivityPackSE? mShelf;
     Node? mEmpty;

@@ -24,9 +24,7 @@ public sealed class UISaleEventPack : UIBase
     public ShopProviderEventPack? pack { get; private set; }
     public string title => mTitle?.Value ?? "";
 
-    public IReadOnlyList<MBShopPackGECell> cells => mItemRoot is { } r
-        ? [.. Enumerable.Range(0, r.ChildCount).Select(r.GetChild).Where(c => c.ActiveSelf).Select(c => c.GetComponent<MBShopPackGECell>()!).Where(c => c != null)]
-        : [];
+    public IReadOnlyList<MBShopPackGECell> cells => MBShopPackGECell.CellsUnder(mItemRoot);
 
     protected override void OnCreate()
     {
@@ -73,14 +71,7 @@ public sealed class UISaleEventPack : UIBase
         }
         if (Node.Find(kPanel)?.RectTransform is { } rt)
             rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, UIPackSeason.kPanelSize[Math.Min(goods.Count, UIPackSeason.kPanelSize.Length - 1)] * kUnit);
-        Release();
-        foreach (var g in goods)
-        {
-            var cell = GameObjectPoolManager.Instance.CreateObject(GameObjectPoolManager.KeyOf(kCellPool), mItemRoot);
-            if (cell?.GetComponent<MBShopPackGECell>() is not { } item) continue;
-            cell.SetActive(true);
-            item.SetData((pack!, g.id));
-        }
+        MBShopPackGECell.Rebuild(mItemRoot, GameObjectPoolManager.KeyOf(kCellPool), pack!, goods);
         return true;
     }
 
