@@ -316,7 +316,7 @@ public sealed class HomeMarksTests : IDisposable
             window.OnBtnClick();
             Assert.False(window.canWater);
             Assert.False(tree.wantsWater);
-            Assert.Equal($"Watered {day} times", window.timesText);
+            Assert.Equal($"Waterings: {day}", window.timesText);
             window.OnBtnClick();
             Assert.Equal((uint)day, tree.mTreeData!.TotalWasteringTimes);
             window.OnCloseWindow();
