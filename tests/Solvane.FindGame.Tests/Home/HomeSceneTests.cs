@@ -196,7 +196,8 @@ public sealed class HomeRepairTests : IDisposable
         armchair.ShowSelectItemWindow(false);
         var choice = armchair.selectWindow!;
         Assert.True(choice.cancelButton!.ActiveSelf);
-        Assert.False(h.main.barsShown);
+        h.Advance(1);
+        Assert.True(h.main.barsOut); // the bars slide off the edges while the choice is open
         choice.OnRowClick(111);
         choice.OnRowClick(101);
         choice.OnRowClick(111);
@@ -204,6 +205,8 @@ public sealed class HomeRepairTests : IDisposable
         choice.OnCancel();
         Assert.Equal(101u, armchair.shownItemId);
         Assert.Equal(101u, armchair.MarkPlace.SelectItemId);
+        Assert.False(h.main.barsShown);
+        h.Advance(1);
         Assert.True(h.main.barsShown);
         Assert.DoesNotContain("pattern Place_Armchair", h.events.events.Skip(h.events.events.IndexOf("pattern Place_Armchair") + 1));
         int before = h.events.events.Count(e => e == "pattern Place_Armchair");
