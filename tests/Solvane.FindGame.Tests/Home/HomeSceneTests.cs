@@ -162,6 +162,23 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void Buying_the_time_off_with_too_few_diamonds_says_so_and_takes_nothing()
+    {
+        OpenHall();
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        h.profile.diamond = 0;
+        lamp.timerWindow!.OnClick();
+        h.Window<HomeRepairBuyCDWindow>()!.OnOK();
+        Assert.NotNull(h.Window<MsgBox>());
+        Assert.NotNull(h.Window<HomeRepairBuyCDWindow>());
+        Assert.Equal(0u, h.profile.diamond);
+        Assert.NotNull(lamp.timerWindow);
+        Assert.Null(lamp.completeWindow);
+    }
+
+    [Fact]
     public void A_bought_off_repair_left_uncompleted_reads_repairing_again_from_the_purchase_and_a_run_out_one_shows_its_button_at_once()
     {
         OpenHall();
