@@ -150,8 +150,15 @@ public class SEProgressEvent : RevivalEvent
         base.AddToken(id, count);
     }
 
-    /// <summary>The menu entry's tap. The event's own info page is not built yet: the entry leads to the exchange shop, like the season's.</summary>
-    public override bool Open() => base.Open();
+    /// <summary>The menu entry's tap once started: the event's info window (the track over all its bars; the shop is one tap from there).</summary>
+    public override bool Open()
+    {
+        TryFixStarted();
+        OpenWindow(InfoWindow);
+        return true;
+    }
+
+    public const string InfoWindow = "UIInfoSPE";
 
     public override bool SetRewardAvailable() => false;
 

@@ -54,7 +54,7 @@ public static class ExchangeOpenings
         }
         if (season.TokenCount < kLookTokens) season.AddToken(season.DetailConfig?.TokenId ?? 0, kLookTokens - season.TokenCount);
         if (name == kLiveEvents) yield break;
-        season.Open();
+        season.OpenWindow(SeasonEvent.ExchangeWindow);
         if (name != kPreview) yield break;
         for (int i = 0; i < 300 && !UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.ExchangeWindow)); i++) yield return null;
         var objects = game.GetManager<ObjectMan>();
