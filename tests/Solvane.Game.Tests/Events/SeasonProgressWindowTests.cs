@@ -96,4 +96,52 @@ public sealed class SeasonProgressWindowTests
         g.Tap(w.Node.Find(UIInfoSPE.kBtnRanking)!);
         g.StepUntilOpen(UIConfig.Get(SeasonWindows.RankingWindow));
     }
+
+    /// <summary>The fixture's season as a season-progress event on a chain of three bars of 5, 5 and 4 rows (every 10 points).</summary>
+    static SEProgressEvent ThreeBars(SeasonFixture s)
+    {
+        const int progress = 802;
+        s.f.tables.basics[SeasonFixture.Id].ActivityType = ActivityType.SeprogressEvent;
+        s.f.tables.details.Single(d => d.ActId == SeasonFixture.ActId).BarRewardTokenID = progress;
+        int node = 100;
+        int[] Rows(int n) => Enumerable.Range(0, n).Select(i => { s.Node(++node, 10 * (i + 1), "5:1"); return node; }).ToArray();
+        s.Bar(1, 50, 2, Rows(5));
+        s.Bar(2, 50, 3, Rows(5));
+        s.Bar(3, 40, 0, Rows(4));
+        s.man = s.NewManager();
+        s.f.now = 1_500_000;
+        s.man.SyncCheckLocal();
+        var e = Assert.IsType<SEProgressEvent>(s.man.Lookup(ActivityType.SeprogressEvent));
+        e.AddToken(progress, 50 + 50 + 25);
+        e.SettleTracks();
+        return e;
+    }
+
+    [Fact]
+    public void On_the_third_bar_the_list_walks_every_bar_and_the_fill_counts_the_rows_of_the_earlier_ones()
+    {
+        using var s = new SeasonFixture();
+        var e = ThreeBars(s);
+        var track = e.MainTrack!;
+        Assert.Equal(2, track.History!.Count);
+        var rows = SeasonProgressWindows.VisitTrack(track).ToList();
+        Assert.Equal(14, rows.Count);
+        Assert.Equal([(2, 0), (2, 1), (2, 2), (2, 3)], rows.Skip(10).Select(r => (r.t, r.k)));
+        Assert.Equal((1, 4), (rows[9].t, rows[9].k));
+        // Earlier bars are full: every one of their rows is reached.
+        Assert.All(rows.Take(10), r => Assert.True(r.bar.Progress >= r.row.Value));
+
+        // 25 on the current bar (rows at 10, 20, 30, 40): halfway from row 11's centre to row 12's.
+        var (l, marker, exact) = SeasonProgressWindows.CalculateProgress(track, 25, C, 0);
+        Assert.Equal(12 * C, l, 3);
+        Assert.Equal((12, -1), (marker, exact));
+        // Exactly on a row: the exact marker is that row's global position.
+        (l, _, exact) = SeasonProgressWindows.CalculateProgress(track, 20, C, 0);
+        Assert.Equal(11.5f * C, l, 3);
+        Assert.Equal(11, exact);
+        // Below the current bar's first row: from half a row above it, after the earlier bars.
+        (l, marker, _) = SeasonProgressWindows.CalculateProgress(track, 4, C, 0);
+        Assert.Equal(-C / 2 + 4 * C / 10 + 10 * C, l, 3);
+        Assert.Equal(10, marker);
+    }
 }
