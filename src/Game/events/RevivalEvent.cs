@@ -180,6 +180,20 @@ public class SEProgressEvent : RevivalEvent
             }
     }
 
+    /// <summary>What the end pays, one entry per item with the counts summed, in the order items first appear (the tokens' coins first); nothing of count 0.</summary>
+    public List<(int id, int count)> UnclaimedRewardMerged()
+    {
+        var merged = new List<(int id, int count)>();
+        foreach (var (id, count) in UnclaimedReward())
+        {
+            if (count <= 0) continue;
+            int i = merged.FindIndex(m => m.id == id);
+            if (i < 0) merged.Add((id, count));
+            else merged[i] = (id, merged[i].count + count);
+        }
+        return merged;
+    }
+
     /// <summary>Begins each pair as a season reward into <paramref name="list"/>.</summary>
     public void Claim(IEnumerable<(int id, int count)> pairs, List<RewardCommitData> list)
     {
@@ -207,7 +221,7 @@ public class SEProgressEvent : RevivalEvent
     {
         var (done, failed, _) = FinalStandings();
         if (!done && !failed) return false;
-        var pairs = UnclaimedReward().Where(p => p.count > 0).ToList();
+        var pairs = UnclaimedRewardMerged();
         MainTrack?.SetAllClaimed();
         ConvertTokenToReward(null);
         Claim(pairs, rewards);
