@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// pass's items beside merge results and the main board's inventory carries the pass's bag (five slots with plus).
 /// Plus is bought through the store and arrives as a delivery; it also gives one free energy purchase a day.
 /// </summary>
-public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass
+public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass, IEndingNotice
 {
     /// <summary>Seconds the event's day starts after midnight UTC (the design counts days at UTC+8).</summary>
     public const long kDayShift = 28_800;
@@ -284,7 +284,9 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
             return;
         }
         if (FreeTrack is not { } free) return;
-        // The collect popup over a board is not in this version: the tickets show in the pass's window and entry.
+        // Tokens earned on a board show in the collect popup over it.
+        var windows = Man.services.windows;
+        if (!windows.IsOpen(UIBPCollect.WindowName) && UIBPCollect.BoardWindows.Any(windows.IsOpen)) OpenWindow(UIBPCollect.WindowName);
         int before = free.Cumulative();
         free.Update(count);
         PlusTrack?.Update(count);

@@ -41,7 +41,7 @@ public sealed class PvpEventServices
 /// wait for the player's claim, and their sum is the player's score in a ranking group of rivals. An ending
 /// notice shows at most three times a day in the last three days.
 /// </summary>
-public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp
+public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEndingNotice
 {
     /// <summary>Every versus event opens the same window variants.</summary>
     public const int WindowVariant = 900_001;

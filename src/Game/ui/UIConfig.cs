@@ -159,7 +159,7 @@ public static class UIConfig
         UINoticeEndBPWarn              AboveStatus  suffix
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
-        UIBPCollect                    Top          suffix
+        UIBPCollect                    Top          suffix nav
         UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix

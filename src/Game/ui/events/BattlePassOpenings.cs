@@ -5,13 +5,15 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The desktop's --open for the battle pass, for a look on a new game: the player is raised to the pass's level,
-/// the pass started and its first order handed in, then its main window (passinfo) or its plus window (passplus).
+/// the pass started and its first order handed in, then its main window (passinfo) or its plus window (passplus);
+/// or the main board with pass points arriving now and then, so that the collect popup shows over it (passcollect).
 /// </summary>
 public static class BattlePassOpenings
 {
     public const string kInfo = "passinfo";
     public const string kPlus = "passplus";
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus };
+    public const string kCollect = "passcollect";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus, kCollect };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -34,6 +36,16 @@ public static class BattlePassOpenings
         {
             if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
             yield return null;
+        }
+        if (name == kCollect)
+        {
+            UIUtility.TryEntreMainMerge();
+            while (!UIManager.Instance.IsOpen(UIConfig.UIMainMerge)) yield return null;
+            for (int frame = 0; ; frame++)
+            {
+                if (frame % 40 == 0) pass.AddToken(pass.DetailConfig!.TokenId, 1);
+                yield return null;
+            }
         }
         pass.OpenWindow(name == kPlus ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
     }

@@ -670,6 +670,7 @@ public static class BattlePassWindows
     {
         RegisterIfFree(UIConfig.Get(InfoWindow), InfoTemplate);
         RegisterIfFree(UIConfig.Get(PlusWindow), PlusTemplate);
+        RegisterIfFree(UIConfig.Get(UIBPCollect.WindowName), UIBPCollect.Template);
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.EndWindow), () => Notice<UINoticeEndBP>(ActivityNoticeBP.EndWindow, kEndDesc, "#CommonConfirm"));

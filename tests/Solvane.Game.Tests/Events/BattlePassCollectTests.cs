@@ -1,0 +1,188 @@
+using Config;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The pass's collect popup over a board, and the "ends soon" banner of an event's map entry.</summary>
+public sealed class BattlePassCollectTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static UIResource CollectRes => UIConfig.Get(UIBPCollect.WindowName);
+    static UIBPCollect? Popup => UIManager.Instance.TryGetUI(CollectRes) as UIBPCollect;
+
+    static (TestGame g, BPEvent pass) PassGame()
+    {
+        var g = SeasonPlayTests.OnMap(kInSeason);
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        return (g, pass);
+    }
+
+    static void OnBoard(TestGame g)
+    {
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilOpen(UIConfig.UIMainMerge);
+    }
+
+    static void AddTokens(BPEvent pass, int n) => pass.AddToken(pass.DetailConfig!.TokenId, n);
+
+    /// <summary>On the main board, <paramref name="n"/> pass points arrive and the popup opens over it.</summary>
+    static UIBPCollect PointsOnBoard(TestGame g, BPEvent pass, int n)
+    {
+        OnBoard(g);
+        AddTokens(pass, n);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: true });
+        return Popup!;
+    }
+
+    [Fact]
+    public void Tokens_earned_on_the_board_slide_the_popup_in_run_the_bar_to_the_points_and_the_popup_leaves_by_itself()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        float speed = pass.FreeTrack!.speed;
+        var w = PointsOnBoard(g, pass, 10);
+        Assert.Equal(1, w.slides);
+        // The bar is held while the panel slides in, then runs up at the popup's pace.
+        Assert.True(pass.FreeTrack!.delay);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        Assert.Equal(10, (int)pass.FreeTrack!.Progress);
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        // Closed, the pass's bar keeps its own pace and is not held.
+        Assert.Equal(speed, pass.FreeTrack!.speed);
+        Assert.False(pass.FreeTrack!.delay);
+        Assert.Equal(UIBPCollect.kOutY, w.groupRect!.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void Tokens_while_the_popup_slides_out_bring_it_back_from_where_it_is_and_play_the_collect_effect()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        var w = PointsOnBoard(g, pass, 5);
+        // Once the bar has settled the panel starts to leave.
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.groupRect!.AnchoredPosition.Y > 1);
+        AddTokens(pass, 5);
+        Assert.True(w.isOpen);
+        Assert.Equal(2, w.slides);
+        SeasonPlayTests.StepUntil(g, () => w.effectsShown == 1);
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        Assert.Equal(10, (int)pass.FreeTrack!.Progress);
+        Assert.Equal(0, w.effectsShown);
+    }
+
+    [Fact]
+    public void A_pass_that_ends_while_the_player_is_on_the_board_is_ended_by_the_popup_once()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        PointsOnBoard(g, pass, 5);
+        Assert.NotNull(pass.mergeHandler);
+        // The map's every-second checks do not run over the board: the popup's does.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
+        SeasonPlayTests.StepUntil(g, () => pass.mergeHandler == null, 600);
+        Assert.False(pass.EventEndedBetweenCheck());
+    }
+
+    [Fact]
+    public void Escape_closes_the_popup_mid_slide_and_leaves_the_pass_bar_running_at_its_own_pace()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        float speed = pass.FreeTrack!.speed;
+        PointsOnBoard(g, pass, 10);
+        Assert.True(pass.FreeTrack!.delay);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: false });
+        Assert.False(pass.FreeTrack!.delay);
+        Assert.Equal(speed, pass.FreeTrack!.speed);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+    }
+
+    [Fact]
+    public void Tokens_away_from_a_board_open_no_popup()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        AddTokens(pass, 10);
+        for (int i = 0; i < 30; i++) g.host.Step();
+        Assert.False(Popup is { isOpen: true });
+    }
+
+    [Fact]
+    public void The_popup_asked_with_the_pass_itself_shows_nothing_and_closes_at_once()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        pass.OpenWindow(UIBPCollect.WindowName, pass);
+        SeasonPlayTests.StepUntil(g, () => Popup != null);
+        SeasonPlayTests.StepUntil(g, () => Popup is { isOpen: false });
+        Assert.Equal(0, Popup!.slides);
+    }
+
+    sealed class FakeEnding : IEndingNotice
+    {
+        public int shows = 3;
+        public int EndingNoticeCount { get; set; }
+        public bool EndingNoticeCheck() => EndingNoticeCount < shows;
+    }
+
+    static MBEndingNotice Banner(TestGame g, FakeEnding e, Func<bool> idle)
+    {
+        var node = MBEndingNotice.Layout(96).Build();
+        var banner = node.GetComponent<MBEndingNotice>()!;
+        banner.eventOf = () => e;
+        banner.onMap = () => true;
+        banner.idleInMainMenu = idle;
+        banner.Node.SetParent(g.host.Engine.SceneRoot, false);
+        return banner;
+    }
+
+    [Fact]
+    public void The_ending_banner_waits_for_an_idle_menu_shows_counting_itself_and_fades_and_a_fourth_showing_a_day_does_not_come()
+    {
+        var (g, _) = PassGame();
+        using var __ = g;
+        var e = new FakeEnding();
+        bool idle = false;
+        var banner = Banner(g, e, () => idle);
+        banner.OnStateChange();
+        for (int i = 0; i < 60; i++) g.host.Step();
+        Assert.False(banner.isShown);
+        Assert.Equal(0, e.EndingNoticeCount);
+        idle = true;
+        SeasonPlayTests.StepUntil(g, () => banner.isShown);
+        Assert.Equal(1, e.EndingNoticeCount);
+        SeasonPlayTests.StepUntil(g, () => !banner.isShown);
+        banner.OnStateChange();
+        banner.OnStateChange();
+        SeasonPlayTests.StepUntil(g, () => e.EndingNoticeCount == 3);
+        banner.OnStateChange();
+        for (int i = 0; i < 60; i++) g.host.Step();
+        Assert.Equal(3, e.EndingNoticeCount);
+    }
+
+    [Fact]
+    public void The_pass_entry_on_the_map_carries_the_ending_banner_bound_to_the_pass_which_stays_quiet_far_from_the_end()
+    {
+        var (g, pass) = PassGame();
+        using var _ = g;
+        var banners = new List<MBEndingNotice>();
+        g.host.Engine.SceneRoot.GetComponentsInChildren(banners, includeInactive: true);
+        g.host.Engine.KeepRoot.GetComponentsInChildren(banners, includeInactive: true);
+        var onEntry = banners.Where(b => b.Event is BPEvent).ToList();
+        Assert.NotEmpty(onEntry);
+        // A cloned entry's banner answers from the running game when its event and checks are not set by hand.
+        foreach (var b in onEntry) b.OnStateChange();
+        Assert.All(onEntry, b => Assert.False(b.isShown));
+        // Far from the end: no banner.
+        Assert.False(pass.EndingSoon);
+        Assert.False(((IEndingNotice)pass).EndingNoticeCheck());
+    }
+}
