@@ -14,7 +14,7 @@ public sealed record DesktopOptions
         "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus, SolvaneMerge.BattlePassOpenings.kCollect,
         "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart, SolvaneMerge.VersusOpenings.kShop,
-        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents,
+        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress,
         SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
         SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
@@ -65,6 +65,9 @@ public sealed record DesktopOptions
     public bool Dev { get; init; }
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
+    /// <summary>The find game's social pages given with --follow-page KIND=URL (facebook, instagram, youtube); none by default, so its home page shows no social button.</summary>
+    public IReadOnlyDictionary<string, string> FollowPages { get; init; } = new Dictionary<string, string>();
+    public static readonly string[] FollowPageKinds = ["facebook", "instagram", "youtube"];
 
     public const string Usage =
         "usage: Solvane.Desktop [--frames N] [--screenshot PATH] [--headless] [--data-dir DIR] [--log-level LEVEL]\n" +
@@ -103,6 +106,7 @@ public sealed record DesktopOptions
         "                     request, video event and subscription test, each after the last closes)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
+        "  --follow-page KIND=URL  a social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address)\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -127,6 +131,17 @@ public sealed record DesktopOptions
         if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home))
             throw new IOException($"no data folder: HOME is {(string.IsNullOrEmpty(home) ? "not set" : $"'{home}', not a full path")}; give one with --data-dir DIR");
         return Path.Combine(home, ".local", "share", "SolvaneMerge");
+    }
+
+    static Dictionary<string, string> WithFollowPage(IReadOnlyDictionary<string, string> pages, string value)
+    {
+        int eq = value.IndexOf('=');
+        string kind = eq < 0 ? "" : value[..eq], url = eq < 0 ? "" : value[(eq + 1)..];
+        if (!FollowPageKinds.Contains(kind))
+            throw new ArgumentException($"--follow-page takes KIND=URL with KIND one of {string.Join(", ", FollowPageKinds)}, not '{value}'");
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"--follow-page takes an http or https address, not '{url}'");
+        return new Dictionary<string, string>(pages) { [kind] = url };
     }
 
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a message for the user.</summary>
@@ -163,6 +178,7 @@ public sealed record DesktopOptions
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--play-port" => o with { PlayPort = ParsePort(Value()) },
+                "--follow-page" => o with { FollowPages = WithFollowPage(o.FollowPages, Value()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };

@@ -35,6 +35,9 @@ public static class FindGameWiring
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
             // The ads go through the find game's ad manager, unless an ad ticket (or the host's ad-free card) pays for
             // one; on the desktop the manager's advertiser plays a short count-down the player sits through.
+            facebookUrl = desktop.FollowPages.GetValueOrDefault("facebook", ""),
+            instagramUrl = desktop.FollowPages.GetValueOrDefault("instagram", ""),
+            youtubeUrl = desktop.FollowPages.GetValueOrDefault("youtube", ""),
             scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new ManagerRewardedAds(app)) },
         };
         var launcher = new FindGameLauncher(options);

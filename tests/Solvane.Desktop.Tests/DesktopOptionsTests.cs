@@ -40,10 +40,25 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--play-port", "65536" }, "--play-port takes a port number (0 to 65535), not '65536'")]
     [InlineData(new[] { "--play-port", "-1" }, "--play-port takes a port number")]
     [InlineData(new[] { "--headless", "--play-port", "0" }, "--play-port needs a window")]
+    [InlineData(new[] { "--follow-page", "twitter=https://example.test/a" }, "KIND one of facebook, instagram, youtube")]
+    [InlineData(new[] { "--follow-page", "https://example.test/a" }, "KIND one of")]
+    [InlineData(new[] { "--follow-page", "youtube=file:///etc/passwd" }, "an http or https address, not 'file:///etc/passwd'")]
+    [InlineData(new[] { "--follow-page", "youtube=" }, "an http or https address")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void Follow_pages_are_none_unless_given_and_each_kind_keeps_its_last_address()
+    {
+        Assert.Empty(DesktopOptions.Parse([]).FollowPages);
+        var o = DesktopOptions.Parse(["--follow-page", "facebook=http://127.0.0.1:9/old", "--follow-page", "youtube=https://example.test/v?a=b",
+            "--follow-page", "facebook=http://127.0.0.1:9/new"]);
+        Assert.Equal("http://127.0.0.1:9/new", o.FollowPages["facebook"]);
+        Assert.Equal("https://example.test/v?a=b", o.FollowPages["youtube"]);
+        Assert.False(o.FollowPages.ContainsKey("instagram"));
     }
 
     [Theory]

@@ -56,12 +56,19 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
         mResources?.readers.Register(InterludeTemplate.Read);
         mResources?.readers.Register(PictureTemplate.Read);
         var tables = FindService<TableManager>();
-        Build(tables?.GetSheet(kSceneTable, "Scene"), tables?.GetSheet(kSceneTable, "ScenePlayerMaker"), tables?.GetSheet(kSceneTable, "Relation"),
+        Build(tables?.GetSheet(kSceneTable, "Scene"), tables is null ? null : PlayerMakerSheet(tables.GetSheet), tables?.GetSheet(kSceneTable, "Relation"),
             FindService<LanguageText>() is { } texts ? id => texts.GetText(id, false) ?? "" : null);
         player?.UseCatalogue(this);
     }
 
     public void Release() { }
+
+    /// <summary>
+    /// The player-made scenes' sheet: the one of table "Scene" (what the content tool writes), else, for data files
+    /// that keep it in table "Table", that one. The catalogue and the player-made list both read what this answers.
+    /// </summary>
+    public static JsonObject? PlayerMakerSheet(Func<string, string, JsonObject?> sheet) =>
+        sheet(kSceneTable, "ScenePlayerMaker") ?? sheet(TableManager.kTable, "ScenePlayerMaker");
 
     /// <summary>Builds the catalogue from the three sheets (each a JSON object whose members are the rows).</summary>
     public void Build(JsonObject? scenes, JsonObject? playerMade, JsonObject? relations, Func<int, string>? texts = null)

@@ -96,9 +96,36 @@ public sealed class MainWindow : WindowBase
     public void ShowBackground(bool shown) => mBackground?.SetActive(shown);
 
     /// <summary>The bars leave the screen while a choice over the house is open, and come back after.</summary>
-    public void MoveOut() { mTopBar?.SetActive(false); mDock?.SetActive(false); }
-    public void MoveIn() { mTopBar?.SetActive(true); mDock?.SetActive(true); }
-    public bool barsShown => mTopBar?.ActiveSelf == true;
+    /// <summary>The top bar and the dock slide off the screen's edges (from where they rest, rewound), as the home's furniture choice opens.</summary>
+    public void MoveOut()
+    {
+        foreach (var t in BarTweens()) { t.ResetAll(); t.PlayForward(); }
+    }
+
+    /// <summary>The bars slide back from where they are.</summary>
+    public void MoveIn()
+    {
+        foreach (var t in BarTweens()) t.PlayReverse();
+    }
+
+    public const float kBarSlideSeconds = 0.3f;
+    TweenPosition? mTopBgTween, mBottomBgTween;
+    IEnumerable<TweenPosition> BarTweens() => new[] { mTopBgTween, mBottomBgTween }.OfType<TweenPosition>();
+
+    /// <summary>Both bars rest in place on the screen's edges.</summary>
+    public bool barsShown => BarTweens().All(t => t.value == t.from);
+    /// <summary>Both bars have slid wholly off the screen.</summary>
+    public bool barsOut => BarTweens().Any() && BarTweens().All(t => t.value == t.to);
+
+    static TweenPosition BarSlide(Node bar, float by)
+    {
+        var t = bar.AddComponent<TweenPosition>();
+        t.from = Vector3.Zero;
+        t.to = new Vector3(0, by, 0);
+        t.duration = kBarSlideSeconds;
+        t.Enabled = false;
+        return t;
+    }
     public override WindowKind kind => WindowKind.FullScreen;
     /// <summary>The checks of this opening and the entries that follow the player's day.</summary>
     public MainWindowDayChecks? dayChecks { get; private set; }
@@ -189,6 +216,7 @@ public sealed class MainWindow : WindowBase
     void BuildPlayerPanel()
     {
         var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
+        mTopBgTween = BarSlide(bar, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
         StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
@@ -220,6 +248,7 @@ public sealed class MainWindow : WindowBase
     void BuildDock()
     {
         var dock = mDock = EdgeBar("Dock", top: false, 190);
+        mBottomBgTween = BarSlide(dock, -190);
         for (int i = 0; i < kPages.Length; i++)
         {
             var (key, text) = kPages[i];

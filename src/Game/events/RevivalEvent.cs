@@ -150,8 +150,15 @@ public class SEProgressEvent : RevivalEvent
         base.AddToken(id, count);
     }
 
-    /// <summary>The menu entry's tap. The event's own info page is not built yet: the entry leads to the exchange shop, like the season's.</summary>
-    public override bool Open() => base.Open();
+    /// <summary>The menu entry's tap once started: the event's info window (the track over all its bars; the shop is one tap from there).</summary>
+    public override bool Open()
+    {
+        TryFixStarted();
+        OpenWindow(InfoWindow);
+        return true;
+    }
+
+    public const string InfoWindow = "UIInfoSPE";
 
     public override bool SetRewardAvailable() => false;
 
@@ -171,6 +178,20 @@ public class SEProgressEvent : RevivalEvent
                 foreach (var text in node.Reward)
                     if (StringConverterExt.ConvertToRewardConfig(text) is { } r) yield return (r.Id, r.Count);
             }
+    }
+
+    /// <summary>What the end pays, one entry per item with the counts summed, in the order items first appear (the tokens' coins first); nothing of count 0.</summary>
+    public List<(int id, int count)> UnclaimedRewardMerged()
+    {
+        var merged = new List<(int id, int count)>();
+        foreach (var (id, count) in UnclaimedReward())
+        {
+            if (count <= 0) continue;
+            int i = merged.FindIndex(m => m.id == id);
+            if (i < 0) merged.Add((id, count));
+            else merged[i] = (id, merged[i].count + count);
+        }
+        return merged;
     }
 
     /// <summary>Begins each pair as a season reward into <paramref name="list"/>.</summary>
@@ -200,7 +221,7 @@ public class SEProgressEvent : RevivalEvent
     {
         var (done, failed, _) = FinalStandings();
         if (!done && !failed) return false;
-        var pairs = UnclaimedReward().Where(p => p.count > 0).ToList();
+        var pairs = UnclaimedRewardMerged();
         MainTrack?.SetAllClaimed();
         ConvertTokenToReward(null);
         Claim(pairs, rewards);

@@ -185,7 +185,7 @@ public static class UIConfig
         UINoticeEnd                    AboveStatus  suffix nav
         UINoticeRanking                AboveStatus  suffix nav
         UIActivityRankingReward        AboveStatus  nav
-        UIInfoSPE                      AboveStatus  suffix
+        UIInfoSPE                      AboveStatus  suffix nav
 
         [ui_zodiac]
         UIZodiacEventContainer         AboveStatus

@@ -162,6 +162,23 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void Buying_the_time_off_with_too_few_diamonds_says_so_and_takes_nothing()
+    {
+        OpenHall();
+        var lamp = h.Place("Place_Lamp");
+        lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        h.Window<HomeMarkLockWindow>()!.OnClick();
+        h.profile.diamond = 0;
+        lamp.timerWindow!.OnClick();
+        h.Window<HomeRepairBuyCDWindow>()!.OnOK();
+        Assert.NotNull(h.Window<MsgBox>());
+        Assert.NotNull(h.Window<HomeRepairBuyCDWindow>());
+        Assert.Equal(0u, h.profile.diamond);
+        Assert.NotNull(lamp.timerWindow);
+        Assert.Null(lamp.completeWindow);
+    }
+
+    [Fact]
     public void A_bought_off_repair_left_uncompleted_reads_repairing_again_from_the_purchase_and_a_run_out_one_shows_its_button_at_once()
     {
         OpenHall();
@@ -196,7 +213,8 @@ public sealed class HomeRepairTests : IDisposable
         armchair.ShowSelectItemWindow(false);
         var choice = armchair.selectWindow!;
         Assert.True(choice.cancelButton!.ActiveSelf);
-        Assert.False(h.main.barsShown);
+        h.Advance(1);
+        Assert.True(h.main.barsOut); // the bars slide off the edges while the choice is open
         choice.OnRowClick(111);
         choice.OnRowClick(101);
         choice.OnRowClick(111);
@@ -204,6 +222,8 @@ public sealed class HomeRepairTests : IDisposable
         choice.OnCancel();
         Assert.Equal(101u, armchair.shownItemId);
         Assert.Equal(101u, armchair.MarkPlace.SelectItemId);
+        Assert.False(h.main.barsShown);
+        h.Advance(1);
         Assert.True(h.main.barsShown);
         Assert.DoesNotContain("pattern Place_Armchair", h.events.events.Skip(h.events.events.IndexOf("pattern Place_Armchair") + 1));
         int before = h.events.events.Count(e => e == "pattern Place_Armchair");
@@ -316,7 +336,7 @@ public sealed class HomeMarksTests : IDisposable
             window.OnBtnClick();
             Assert.False(window.canWater);
             Assert.False(tree.wantsWater);
-            Assert.Equal($"Watered {day} times", window.timesText);
+            Assert.Equal($"Waterings: {day}", window.timesText);
             window.OnBtnClick();
             Assert.Equal((uint)day, tree.mTreeData!.TotalWasteringTimes);
             window.OnCloseWindow();

@@ -171,4 +171,18 @@ public sealed class SceneCatalogueTests : IDisposable
         Assert.Equal("man1_head", variants[0].ResNames[1]);
         Assert.Equal("man3_legl", variants[2].ResNames[4]);
     }
+
+    [Theory]
+    [InlineData("Scene", "Scene")]
+    [InlineData("Table", "Table")]
+    [InlineData("Scene and Table", "Scene")]
+    [InlineData("neither", null)]
+    public void The_player_made_sheet_is_read_from_table_Scene_or_else_from_table_Table(string holders, string? readFrom)
+    {
+        var sheets = new Dictionary<string, JsonObject>();
+        foreach (var table in new[] { "Scene", "Table" })
+            if (holders.Contains(table)) sheets[table] = new JsonObject { ["from"] = table };
+        var sheet = SceneManager.PlayerMakerSheet((table, name) => name == "ScenePlayerMaker" && sheets.TryGetValue(table, out var s) ? s : null);
+        Assert.Equal(readFrom, sheet?["from"]?.GetValue<string>());
+    }
 }

@@ -189,6 +189,22 @@ public sealed class RevivalEventTests
     }
 
     [Fact]
+    public void The_end_payout_merged_gives_one_entry_per_item_with_the_counts_summed_tokens_first()
+    {
+        using var s = new SeasonFixture();
+        var e = Start<SEProgressEvent>(s, ActivityType.SeprogressEvent);
+        // Nothing held and nothing reached: nothing to list (not a coin entry of 0).
+        Assert.Empty(e.UnclaimedRewardMerged());
+        // Both bars complete (10: 10 coins, 30: 2 gems; then 20: 50 coins) and 6 tokens held.
+        e.AddToken(Progress, 50);
+        e.SettleTracks();
+        e.AddToken(SeasonFixture.Token, 6);
+        Assert.Equal([(5, 66), (1, 2)], e.UnclaimedRewardMerged());
+        e.TryClaimReward((1, 0), new List<RewardInfo>());
+        Assert.Equal([(5, 16), (1, 2)], e.UnclaimedRewardMerged());
+    }
+
+    [Fact]
     public void The_gem_price_asks_first_spends_the_gems_and_grants_the_decoration_once()
     {
         using var s = new SeasonFixture();

@@ -252,5 +252,6 @@ public static class TrackEventWindows
         BingoTaskWindows.Register();
         ReportWindows.Register();
         HistoryWindows.Register();
+        SeasonProgressWindows.Register();
     }
 }

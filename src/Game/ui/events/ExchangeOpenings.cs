@@ -15,9 +15,11 @@ public static class ExchangeOpenings
     public const string kShop = "exchange";
     public const string kPreview = "exchangepreview";
     public const string kLiveEvents = "liveevents";
+    /// <summary>The season-progress event's info window, when the season running is one (a plain season only warns).</summary>
+    public const string kProgress = "seasonprogress";
     /// <summary>The tokens the look starts with: enough for one decoration and not for the next.</summary>
     public const int kLookTokens = 40;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kShop, kPreview, kLiveEvents };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kShop, kPreview, kLiveEvents, kProgress };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -54,7 +56,17 @@ public static class ExchangeOpenings
         }
         if (season.TokenCount < kLookTokens) season.AddToken(season.DetailConfig?.TokenId ?? 0, kLookTokens - season.TokenCount);
         if (name == kLiveEvents) yield break;
-        season.Open();
+        if (name == kProgress)
+        {
+            if (season is SEProgressEvent progress)
+            {
+                progress.MainTrack?.UpdateDirect(60);
+                progress.Open();
+            }
+            else GameLog.Events.Warning("ExchangeOpenings ----> the season running is not a season-progress event");
+            yield break;
+        }
+        season.OpenWindow(SeasonEvent.ExchangeWindow);
         if (name != kPreview) yield break;
         for (int i = 0; i < 300 && !UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.ExchangeWindow)); i++) yield return null;
         var objects = game.GetManager<ObjectMan>();

@@ -206,12 +206,12 @@ public static class HiddenEventWindows
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 
     /// <summary>A track node's rewards as the player reads them ("50 Coins, 1 Chest").</summary>
-    public static string RewardText(SEBarReward node)
-    {
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        return string.Join(", ", node.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>()
-            .Select(r => texts.GetRewardString(r.Id, r.Count) ?? r.Count.ToString(CultureInfo.InvariantCulture)));
-    }
+    public static string RewardText(SEBarReward node) =>
+        string.Join(", ", node.Reward.Select(StringConverterExt.ConvertToRewardConfig).OfType<RewardConfig>().Select(r => RewardText(r.Id, r.Count)));
+
+    /// <summary>One reward's text ("Coins x50"); its count alone when the item has no name.</summary>
+    public static string RewardText(int id, int count) =>
+        (GameScope.Find<IRewardTexts>() ?? new GameRewardTexts()).GetRewardString(id, count) ?? count.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The rewards reached and not claimed, one line each; empty when none.</summary>
     public static string Owed(HiddenEvent e) => e.MainTrack is not { } t ? ""
