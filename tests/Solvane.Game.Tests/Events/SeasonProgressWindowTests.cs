@@ -1,4 +1,5 @@
 using Config;
+using EL;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
 using Solvane.Engine.UI;
@@ -30,25 +31,74 @@ public sealed class SeasonProgressWindowTests
     const float C = UIInfoSPE.kCell;
 
     [Fact]
-    public void The_entry_opens_the_info_window_settled_at_the_true_value_with_a_cell_per_row_and_reached_rows_done()
+    public void The_entry_opens_the_info_window_settled_at_the_true_value_with_a_cell_per_row_and_reached_rows_drawn_claimed()
     {
         var (g, e) = Started();
         using var _ = g;
         e.MainTrack!.UpdateDirect(60); // rows at 20, 50 and 100: two reached
         var w = Open(g, e);
         Assert.Equal(60, w.VisualTrack!.Progress);
-        var shown = w.Cells.Where(c => c.ActiveSelf).ToList();
-        Assert.Equal(["Cell0_0", "Cell0_1", "Cell0_2"], shown.Select(c => c.Name));
-        Assert.Equal([true, true, false], shown.Select(c => c.Find("Done")!.ActiveSelf));
-        Assert.Equal([false, false, true], shown.Select(c => c.Find("Locked")!.ActiveSelf));
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        Assert.Equal(["Cell0_0", "Cell0_1", "Cell0_2"], shown.Select(c => c.Node.Name));
+        Assert.Equal([(0, 0), (0, 1), (0, 2)], shown.Select(c => c.index));
+        // Reached: the claimed look (tick, no glow, button state 2, mask); unreached: locked, state 0.
+        Assert.Equal([2, 2, 0], shown.Select(c => c.claimState));
+        Assert.Equal([false, false, true], shown.Select(c => c.imgLock!.ActiveSelf));
+        Assert.Equal([true, true, false], shown.Select(c => c.imgMask!.ActiveSelf));
+        Assert.All(shown[0].item.Where(i => i.obj!.ActiveSelf), i => Assert.True(i.tick!.ActiveSelf && !i.effect!.ActiveSelf));
+        Assert.False(shown[0].btnClaim!.button!.Interactable);
+        Assert.Equal(I18N.Text(SeasonProgressWindows.kDone), shown[0].btnClaim!.text);
+        Assert.Equal(["20", "50", "100"], shown.Select(c => c.textScore!.Value));
+        // Each reward of a row has its slot with its picture's count.
+        var row = e.MainTrack.TrackReward[0];
+        Assert.Equal(row.Reward.Count, shown[0].item.Count(i => i.obj!.ActiveSelf));
         Assert.Equal(2, w.MarkerRow);
         Assert.Equal("60", w.Node.Find(UIInfoSPE.kMarker + "/Text")!.GetComponent<Text>()!.Value);
+        // The next stage's track above the list shows the visual track.
+        Assert.Same(w.VisualTrack, w.progressNext!.track);
         // Nothing was paid by opening: the reached rows wait for the end notice.
         Assert.False(e.MainTrack.IsClaimed(20));
         Assert.True(e.AnyUnclaimed);
 
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "Escape to close the info window");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "20", "50", "100" })]
+    [InlineData(true, new[] { "1", "2", "3" })]
+    public void Cells_are_labelled_by_threshold_or_with_an_index_node_by_their_place_while_readiness_still_follows_the_thresholds(bool indexNode, string[] labels)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(60);
+        var w = Open(g, e);
+        w.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "closed");
+        w.indexNode = indexNode;
+        w = Open(g, e);
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        Assert.Equal(labels, shown.Select(c => c.textScore!.Value));
+        Assert.Equal([2, 2, 0], shown.Select(c => c.claimState));
+    }
+
+    [Fact]
+    public void A_cell_claim_takes_its_own_row_once_and_a_second_claim_is_refused_without_change()
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(60);
+        var w = Open(g, e);
+        var second = w.Cells[1];
+        w.ClaimClick(second);
+        Assert.True(e.MainTrack.IsClaimed(50));
+        Assert.False(e.MainTrack.IsClaimed(20));
+        // Claimed already: refused, nothing else claimed.
+        w.ClaimClick(second);
+        Assert.False(e.MainTrack.IsClaimed(20));
+        // An unreached row cannot be claimed from its cell.
+        w.ClaimClick(w.Cells[2]);
+        Assert.False(e.MainTrack.IsClaimed(100));
     }
 
     [Theory]
