@@ -38,7 +38,7 @@ public class MBGERewardCell : Component
     public Node? imgLock, imgMask;
     public float sizeY = 86;
     /// <summary>The cell's width by its reward count: entry k - 1 for k rewards; as many entries as the cell has slots.</summary>
-    public float[] size = [300, 360, 420];
+    public float[] size = [400, 420, 440];
     public Color cellBgNormal = UIPalette.RowBack, cellBgReady = UIPalette.EventCards.LadderReached;
     /// <summary>The count labels' colour: entry 0 on reached rows, entry 1 on unreached ones.</summary>
     public Color[] countColor = [UIPalette.OnButton, UIPalette.Inactive];
@@ -171,7 +171,7 @@ public class MBGERewardCell : Component
         Ui(name).Box(420, h - 10, 0, 1, 60, 0).Panel(UIPalette.RowBack, catchInput: false).With<T>(c => { c.sizeY = h - 10; setup?.Invoke(c); }).Children(
             Ui("ImgMask").Fill().Panel(UIPalette.EventCards.RowReachedMask, catchInput: false).Hidden(),
             Ui("TextScore").Box(56, 56, 0, 0.5f, 36, 0).Panel(UIPalette.Windows.PassNodeReached, catchInput: false).Label("", 22, color: UIPalette.OnButton),
-            Ui("ImgLock").Box(46, 22, 0, 1, 36, -8).Panel(UIPalette.Windows.PassLock, catchInput: false).Label(RewardLadder.kLocked, 11, color: UIPalette.OnButton).Hidden(),
+            Ui("ImgLock").Box(28, 28, 0, 1, 58, -10).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("map_parts", "padlock.png"); }).Hidden(),
             Ui("Items").Box(260, h - 10, 0, 0.5f, 200, 0).Children(ItemLayout("Item")),
             Ui("BtnClaim").Box(104, 48, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, RewardLadder.kLocked, 18));
 }

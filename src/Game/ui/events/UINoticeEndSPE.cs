@@ -151,10 +151,10 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
         Ui(nameof(UINoticeEndSPE)).Fill().With<UINoticeEndSPE>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(500, 560, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                Ui("Panel").Box(500, 480, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     Ui("Desc").Box(440, 70, 0.5f, 1, 0, -110).Label("", 19),
-                    Ui("Scroll").Box(440, 250, 0.5f, 1, 0, -160 - 125).ScrollList().Children(
+                    Ui("Scroll").Box(440, 230, 0.5f, 1, 0, -156 - 115).ScrollList().Children(
                         Ui("Content").Box(440, kStepY, 0.5f, 1, 0, 0).Children(
                             Ui("Reward").Box(96, 104, 0, 1, 8 + 48, -56).Children(
                                 Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
