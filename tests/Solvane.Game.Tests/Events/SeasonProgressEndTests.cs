@@ -9,17 +9,7 @@ namespace Solvane.Game.Tests.Events;
 /// <summary>The season-progress event's end notice on the shipped fortnight: what is left is listed, paid and the event ends.</summary>
 public sealed class SeasonProgressEndTests
 {
-    static readonly DateTimeOffset kInProgress = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
-
-    static (TestGame g, SEProgressEvent e) Started()
-    {
-        var g = SeasonPlayTests.OnMap(kInProgress);
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) g.host.Step();
-        var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
-        e.TryFixStarted();
-        return (g, e);
-    }
+    static (TestGame g, SEProgressEvent e) Started() => SeasonProgressWindowTests.Started();
 
     static bool IsOpen(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
 
@@ -60,6 +50,8 @@ public sealed class SeasonProgressEndTests
         Assert.True(merged[0].count >= 7);
 
         var w = ReachEnd(g, e);
+        // Opening the notice records the event's end.
+        Assert.True(ActivityManagers.Of(g.game!)!.RecordOf(e.Id) > 0);
         Assert.Equal(I18N.Text(UINoticeEndSPE.kDescRewards), Text(w, UINoticeEndSPE.kDesc));
         Assert.Equal(I18N.Text(UINoticeEndSPE.kCollect), Text(w, UINoticeEndSPE.kBtnConfirm + "/Text"));
         Assert.True(w.Node.Find(UINoticeEndSPE.kScroll)!.ActiveSelf);
@@ -78,6 +70,9 @@ public sealed class SeasonProgressEndTests
         Assert.True(e.MainTrack.IsClaimed(20) && e.MainTrack.IsClaimed(50));
         Assert.False(e.AnyUnclaimed);
         Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        // Offline the final standings cannot come: the rank's gift waits for them rather than being dropped.
+        Assert.True(e.RankGroupValid);
+        Assert.True(e.RankRewardPending);
         // The coins fly to the counter: the tokens and the coin rewards of the rows, once.
         SeasonPlayTests.StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= before + merged[0].count, 1200);
         Assert.Equal(before + merged[0].count, coins.GetCoin(CoinType.MergeCoin).value);

@@ -11,7 +11,8 @@ public sealed class SeasonProgressWindowTests
 {
     static readonly DateTimeOffset kInProgress = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
 
-    static (TestGame g, SEProgressEvent e) Started()
+    /// <summary>The shipped game in the journey's April 2027 fortnight, the journey started.</summary>
+    internal static (TestGame g, SEProgressEvent e) Started()
     {
         var g = SeasonPlayTests.OnMap(kInProgress);
         var reach = SeasonOpenings.CoReachSeason();
