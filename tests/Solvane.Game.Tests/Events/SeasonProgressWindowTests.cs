@@ -32,6 +32,30 @@ public sealed class SeasonProgressWindowTests
     const float C = UIInfoSPE.kCell;
 
     [Fact]
+    public void On_a_date_of_another_season_the_look_lists_the_next_journey_for_now_in_its_place_and_its_entry_opens_the_window()
+    {
+        // A plain season's fortnight of the shipped calendar.
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var man = ActivityManagers.Of(g.game!)!;
+        Assert.IsNotType<SEProgressEvent>(man.Season);
+        var e = SeasonProgressOpenings.EnsureJourney(man);
+        Assert.NotNull(e);
+        Assert.True(e!.EventActive);
+        Assert.Same(e, man.Season);
+        Assert.Null(man.Lookup(ActivityType.SeasonEvent));
+        // Its fortnight: the next journey of the calendar, running from about now for its own length.
+        var row = man.FindBasic(e.Id)!;
+        Assert.True(row.StartTime >= g.time.GetUtcNow().ToUnixTimeSeconds());
+        Assert.Equal(row.EndTime - row.StartTime, e.TimestampEnd - e.TimestampStart);
+        // Asked again, the same journey.
+        Assert.Same(e, SeasonProgressOpenings.EnsureJourney(man));
+        e.TryFixStarted();
+        Open(g, e);
+    }
+
+    [Fact]
     public void The_entry_opens_the_info_window_settled_at_the_true_value_with_a_cell_per_row_and_reached_rows_drawn_claimed()
     {
         var (g, e) = Started();
