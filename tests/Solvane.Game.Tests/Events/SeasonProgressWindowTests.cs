@@ -145,6 +145,30 @@ public sealed class SeasonProgressWindowTests
     }
 
     [Theory]
+    [InlineData(10, 0)]             // halfway to the first row: the fill's tip at the first row's top
+    [InlineData(35, C)]             // between two rows: at the tip
+    [InlineData(50, 1.5f * C)]      // exactly on a row: at that row's node
+    [InlineData(70, 1.5f * C + 0.4f * C)]
+    public void The_marker_stands_at_the_node_reached_exactly_or_else_at_the_fill_tip(int value, float offset)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(value);
+        var w = Open(g, e);
+        Assert.Equal(offset, w.MarkerOffset, 3);
+        Assert.Equal(-offset * UILayout.kUnit, w.Node.Find(UIInfoSPE.kMarker)!.RectTransform!.AnchoredPosition.Y, 2);
+        Assert.Equal(w.Node.Find(UIInfoSPE.kContent)!.RectTransform, w.Node.Find(UIInfoSPE.kList)!.GetComponent<ScrollRect>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(300, 0, 300)]      // in view
+    [InlineData(300, 200, 100)]    // scrolled down: nearer the top
+    [InlineData(300, 400, 0)]      // scrolled past: held on the top edge
+    [InlineData(900, 0, 500)]      // below the view: held on the bottom edge
+    public void The_marker_keeps_to_the_list_edges_while_its_point_is_scrolled_out_of_view(float target, float scroll, float expected) =>
+        Assert.Equal(expected, SeasonProgressWindows.MarkerOffset(target, scroll, 500));
+
+    [Theory]
     [InlineData(0, 0)]        // the first row: no scroll above the top
     [InlineData(480, 268)]    // centred: C/2 + y - viewport/2
     [InlineData(2000, 480)]   // never past the end

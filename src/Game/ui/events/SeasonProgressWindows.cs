@@ -18,7 +18,7 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
 {
     public const string kList = "Content/Panel/List", kContent = kList + "/Content";
     public const string kBtnExchange = "Content/Panel/BtnExchange", kBtnRanking = "Content/Panel/BtnRanking";
-    public const string kExchangeDot = kBtnExchange + "/Dot", kMarker = kContent + "/Marker", kNext = "Content/Panel/TrackNext";
+    public const string kExchangeDot = kBtnExchange + "/Dot", kMarker = kList + "/Marker", kNext = "Content/Panel/TrackNext";
     /// <summary>The row height and the fill's shift within a row, in layout units.</summary>
     public const float kCell = 96, kOffset = 0;
     const float kViewport = 500;
@@ -40,6 +40,10 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
     /// <summary>The row the marker stands at (global position), and the row whose threshold equals the value exactly (or -1).</summary>
     public int MarkerRow { get; private set; }
     public int ExactMarker { get; private set; } = -1;
+    /// <summary>The fill's length (layout units) at the last refresh.</summary>
+    public float FillLength { get; private set; }
+    /// <summary>The marker's distance below the list's top edge (layout units).</summary>
+    public float MarkerOffset { get; private set; }
 
     /// <summary>The cells by global position (the hidden ones past the row count included).</summary>
     public IReadOnlyList<MBSPRewardCell> Cells => mCells;
@@ -55,6 +59,13 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         {
             progressNext.kind = ActivityType.SeprogressEvent;
             progressNext.Init(null);
+        }
+        // The marker rides with the fill's tip as the list scrolls.
+        if (Node.Find(kList)?.GetComponent<ScrollRect>() is { } scroll)
+        {
+            scroll.Horizontal = false;
+            scroll.Content = Node.Find(kContent)?.RectTransform;
+            scroll.Scrolled += _ => RefreshMarker();
         }
         mTemplate = Node.Find(kContent + "/Cell")?.GetComponent<MBSPRewardCell>();
         if (mTemplate != null) mCells.Add(InitCell(mTemplate));
@@ -137,13 +148,26 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         var (length, marker, exact) = SeasonProgressWindows.CalculateProgress(track, track.Progress, kCell, kOffset);
         MarkerRow = marker;
         ExactMarker = exact;
+        FillLength = Math.Max(0, length);
         if (Node.Find(kContent + "/Back/Fill")?.RectTransform is { } fill)
         {
             fill.Pivot = new Vector2(0.5f, 1f);
-            fill.SizeDelta = fill.SizeDelta with { Y = Math.Max(0, length) * kUnit };
+            fill.SizeDelta = fill.SizeDelta with { Y = FillLength * kUnit };
         }
-        if (Node.Find(kMarker)?.RectTransform is { } m) m.AnchoredPosition = m.AnchoredPosition with { Y = (-marker * kCell - kCell / 2) * kUnit };
         SetText(kMarker + "/Text", ((int)Math.Floor(track.Progress)).ToString(CultureInfo.InvariantCulture));
+        RefreshMarker();
+    }
+
+    /// <summary>
+    /// The marker beside the bar: at the node of the row the value sits on exactly, else at the fill's tip; kept on
+    /// the list's top or bottom edge while that point is scrolled out of view.
+    /// </summary>
+    void RefreshMarker()
+    {
+        if (Node.Find(kContent)?.RectTransform is not { } content || Node.Find(kMarker)?.RectTransform is not { } m) return;
+        float target = ExactMarker >= 0 ? (ExactMarker + 0.5f) * kCell : FillLength;
+        MarkerOffset = SeasonProgressWindows.MarkerOffset(target, content.AnchoredPosition.Y / kUnit, kViewport);
+        m.AnchoredPosition = m.AnchoredPosition with { Y = -MarkerOffset * kUnit };
     }
 
     /// <summary>Centres the marker row in the list.</summary>
@@ -152,6 +176,7 @@ public sealed class UIInfoSPE : ActivityUI<SEProgressEvent>
         if (Node.Find(kList)?.GetComponent<ScrollRect>() is not { } scroll) return;
         int rows = mCells.Count(c => c.Node.ActiveSelf);
         scroll.SetContentPosition(new Vector2(0, SeasonProgressWindows.CalculateScroll(MarkerRow * kCell, kCell, kViewport, rows * kCell) * kUnit));
+        RefreshMarker();
     }
 
     /// <summary>A cell's claim: row k of bar t of the event's track; its rewards fly from their slots and the list follows.</summary>
@@ -236,6 +261,9 @@ public static class SeasonProgressWindows
         return (length, o + j, exact);
     }
 
+    /// <summary>A point <paramref name="target"/> below the content's top, seen in a viewport scrolled by <paramref name="scroll"/>: its distance below the viewport's top, kept within the viewport.</summary>
+    public static float MarkerOffset(float target, float scroll, float viewport) => Math.Clamp(target - scroll, 0, viewport);
+
     /// <summary>The scroll that centres a row at <paramref name="y"/> from the top, kept within the content.</summary>
     public static float CalculateScroll(float y, float cell, float viewport, float contentHeight) =>
         Math.Min(Math.Max(0, cell / 2 + y - viewport / 2), Math.Max(0, contentHeight - viewport));
@@ -252,9 +280,9 @@ public static class SeasonProgressWindows
                             Ui("Back").Box(14, 0, 0, 1, 24, 0).Panel(UIPalette.BarBack, catchInput: false).Children(
                                 Ui("Fill").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Confirm, catchInput: false)),
                             // Reached rows wait for the end to be paid: their button reads "Reached", not "Claimed".
-                            MBGERewardCell.Layout<MBSPRewardCell>("Cell", UIInfoSPE.kCell, c => c.stateText = [RewardLadder.kLocked, RewardLadder.kClaim, kDone]),
-                            Ui("Marker").Box(44, 30, 0, 1, 10, -UIInfoSPE.kCell / 2).Panel(UIPalette.Confirm, catchInput: false).Children(
-                                Ui("Text").Fill().Label("", 16, color: UIPalette.Ink)))),
+                            MBGERewardCell.Layout<MBSPRewardCell>("Cell", UIInfoSPE.kCell, c => c.stateText = [RewardLadder.kLocked, RewardLadder.kClaim, kDone])),
+                        Ui("Marker").Box(44, 30, 0, 1, 10, 0).Panel(UIPalette.Confirm, catchInput: false).Children(
+                            Ui("Text").Fill().Label("", 16, color: UIPalette.Ink))),
                     Ui("BtnExchange").Box(220, 64, 0.5f, 0, -120, 56).Button(UIPalette.Confirm, kExchange, 24).Children(
                         Ui("Dot").Box(22, 22, 1, 1, -6, -6).Panel(UIPalette.Alert, catchInput: false).Hidden()),
                     Ui("BtnRanking").Box(220, 64, 0.5f, 0, 120, 56).Button(UIPalette.Confirm, kRanking, 24),

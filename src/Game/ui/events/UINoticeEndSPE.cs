@@ -40,6 +40,11 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
     {
         Bind("Mask", ConfirmClick);
         Bind(kBtnConfirm, ConfirmClick);
+        if (Node.Find(kScroll)?.GetComponent<ScrollRect>() is { } scroll)
+        {
+            scroll.Horizontal = false;
+            scroll.Content = Node.Find(kScroll + "/Content")?.RectTransform;
+        }
         if (Node.Find(kRewardTemplate) is { } template)
         {
             var cell = BPRewardItem.ParseItem(template);
