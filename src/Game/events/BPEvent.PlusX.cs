@@ -74,6 +74,9 @@ public sealed partial class BPEvent
         PlusXOrder = null;
     }
 
+    /// <summary>Asks for the stock now (the plus-x window does when it opens); the answer comes as a stock message.</summary>
+    public AsyncTaskBase RefreshPlusXStock() => prizes.TryUpdateActivityStock(Id);
+
     public void StartUpdateStock(int attempt) => prizes.Run(UpdateStock(attempt));
     public void StartUpdateOrder(int attempt) => prizes.Run(UpdateOrder(attempt));
 

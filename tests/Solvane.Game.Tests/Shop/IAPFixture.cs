@@ -64,7 +64,7 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.starter.first"] = "$1.99", ["com.solvane.starter.second"] = "$2.99", ["com.solvane.vip"] = "$3.99",
         ["com.solvane.popup.pack"] = "$2.99", ["com.solvane.vip.week"] = "$4.99", ["com.solvane.vip.month"] = "$14.99",
         ["com.solvane.icebreak.pack"] = "$1.99", ["com.solvane.customgift.small"] = "$0.99", ["com.solvane.customgift.large"] = "$4.99",
-        ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99",
+        ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99", ["com.solvane.bp.plusx"] = "$9.99",
         ["com.solvane.piggy.small"] = "$1.99", ["com.solvane.piggy.large"] = "$4.99", ["com.solvane.oneplusone"] = "$1.99",
         ["com.solvane.surprise.small"] = "$0.99", ["com.solvane.surprise.medium"] = "$4.99", ["com.solvane.surprise.large"] = "$9.99",
         ["com.solvane.endless.small"] = "$1.99", ["com.solvane.endless.medium"] = "$4.99", ["com.solvane.endless.large"] = "$9.99",
