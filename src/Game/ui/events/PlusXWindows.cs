@@ -62,6 +62,8 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
     {
         if (Activity is not { BPConfig: { } c } e) return;
         order = e.TryGetPlusXOrder();
+        // The plus pass's worth, where the design gives one.
+        Show(kGroupN + "/TextValue", c.VipDiscount > 0);
         SetText(kGroupN + "/TextValue", I18N.FormatText(PlusXWindows.kValue, c.VipDiscount));
         RefreshIAPPrice();
         var (n, p, x, d, notice) = order == null || e.PlusXValid ? (true, false, true, false, PlusXWindows.kTipOffer)
@@ -77,6 +79,9 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
         Show(kGroupN + "/GroupPrice", priceValid);
         Show(kGroupX + "/GroupPrice", priceValid);
         SetText(kGroupX + "/Name", I18N.Text(c.Realbuyname));
+        // The offer's count-down runs only while the offer does (a reservation counts down its payment instead).
+        Show(kGroupX + "/Ends", e.PlusXValid);
+        Show(kGroupX + "/TextCD", e.PlusXValid);
         RefreshStock();
         // The prize's details are the delivery windows' (shown once they are in the game).
         Show(kBtnProduct, PlusXWindows.CanOpen(UIConfig.Get(PlusXWindows.ProductWindow)));
@@ -294,6 +299,8 @@ public static class PlusXWindows
     public const string kTipBought = "#BpRealbuyTip23";
     public const string kValue = "#BpbuyDesc8";
     public const string kOrderNumber = "#BpPlusXOrderNo";
+    /// <summary>The prize's picture: wrapped gifts.</summary>
+    public const string kPrizeIcon = "icon_oneplusone.png";
 
     /// <summary>
     /// Whether a window of the delivery screens is in the game yet (the prize's details, the address form): until it is,
@@ -347,7 +354,7 @@ public static class PlusXWindows
         Ui(BPEvent.PlusXWindow).Fill().With<UIBPPlusX>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(540, 760, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
+                Ui("Panel").Box(540, 680, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Header(kTitle),
                     Ui("Notice").Box(kW, 56, 0.5f, 1, 0, -104).Label("", 18),
                     // The upper place: plain plus, or the payment of a reservation.
@@ -368,7 +375,9 @@ public static class PlusXWindows
                     Ui("GroupX").Box(kW, 300, 0.5f, 1, 0, -500).Panel(UIPalette.Windows.PassCell, catchInput: false).Children(
                         Ui("Head").Box(300, 34, 0.5f, 1, 0, -26).Label("#BpPlusXOffer", 24, color: UIPalette.Windows.PassBand),
                         Ui("Name").Box(460, 52, 0.5f, 1, 0, -78).Label("", 18),
-                        Ui("Stock").Box(200, 30, 0, 1, 120, -124).Label("", 18, color: UIPalette.Ink),
+                        Ui("Prize").Box(84, 84, 0, 1, 70, -148).Panel(UIPalette.Picture, catchInput: false)
+                            .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPrizeIcon); }),
+                        Ui("Stock").Box(160, 30, 0, 1, 200, -140).Label("", 20, color: UIPalette.Ink),
                         Ui("Ends").Box(200, 26, 1, 1, -120, -116).Label("#BpPlusXOfferEnds", 15),
                         Ui("TextCD").Box(200, 30, 1, 1, -120, -140).Label("", 20, color: UIPalette.Alert),
                         Ui("BtnProduct").Box(160, 48, 0.5f, 1, 0, -188).Button(UIPalette.Confirm, "#BpBtnProduct", 18),
