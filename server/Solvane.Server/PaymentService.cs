@@ -156,7 +156,7 @@ public sealed class PaymentService
         mDb.Write((db, tx) =>
         {
             // A payment for a reserved prize needs the player's own reservation, still payable.
-            if (context.OrderId != 0) PrizeOrderService.OpenPayment(db, tx, account, context.OrderId, mTime.GetUtcNow().ToUnixTimeSeconds());
+            PrizeOrderService.OpenPayment(db, tx, account, charge.productId, context.OrderId, mTime.GetUtcNow().ToUnixTimeSeconds());
             return Sql.Exec(db, tx, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES (@p, @a, @c, @x, 0, @t);",
                 ("@p", pass), ("@a", account), ("@c", (long)charge.chargeId), ("@x", context.ToByteArray()), ("@t", mTime.GetUtcNow().ToUnixTimeSeconds()));
         });

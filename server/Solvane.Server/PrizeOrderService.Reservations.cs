@@ -14,6 +14,12 @@ public sealed partial class PrizeOrderService
     /// </summary>
     public const long kReservationSeconds = 3 * 3600;
 
+    /// <summary>
+    /// The store products that pay a reserved prize (the battle pass's plus-x). Such a product is sold only against a
+    /// reservation, and a reservation is paid only with such a product: a cheaper product cannot pay a prize.
+    /// </summary>
+    public static readonly IReadOnlySet<string> PrizeProducts = new HashSet<string>(StringComparer.Ordinal) { "com.solvane.bp.plusx" };
+
     /// <summary>Lapsed orders turned invalid in one pass at most; the rest wait for the next call.</summary>
     const int kExpireBatch = 500;
 
@@ -41,13 +47,17 @@ public sealed partial class PrizeOrderService
     public int ExpireReservations() => mDb.Write((db, tx) => ExpireLapsed(db, tx, now));
 
     /// <summary>
-    /// A payment for prize order <paramref name="orderId"/> opens: the order must be <paramref name="account"/>'s own and still
-    /// waiting for its payment; its reservation then runs again from now, so that a slow store does not lose it.
+    /// A payment opens: a prize product needs prize order <paramref name="orderId"/> (and only a prize product pays one);
+    /// the order must be <paramref name="account"/>'s own and still waiting for its payment; its reservation then runs again from now, so that a slow store does not lose it.
     /// Refused with <c>SnapUpTimeExpired</c> when the reservation has lapsed or was paid, <c>RequestInvalid</c> when the
     /// account has no such order.
     /// </summary>
-    internal static void OpenPayment(DbConnection db, DbTransaction tx, string account, ulong orderId, long now)
+    internal static void OpenPayment(DbConnection db, DbTransaction tx, string account, string productId, ulong orderId, long now)
     {
+        if (PrizeProducts.Contains(productId) != (orderId != 0))
+            throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid,
+                orderId == 0 ? "this product pays a reserved prize: name the reservation" : "this product does not pay a prize");
+        if (orderId == 0) return;
         ExpireLapsed(db, tx, now);
         var status = Sql.Scalar(db, tx, "SELECT status FROM prize_orders WHERE order_id = @o AND account = @a;", ("@o", (long)orderId), ("@a", account));
         if (status is null or DBNull)

@@ -24,6 +24,7 @@ public sealed class PrizeReservationTests(PostgresServerFixture postgres) : IDis
         var server = GameServer.Start(new GameServerOptions { dataDir = mDir, store = store, time = mTime, log = _ => { } });
         mOpen.Insert(0, server);
         server.payments.AddCharge(new PaymentService.Charge(77, kProduct, 999, "USD", 77, false, [(1, 10)]));
+        server.payments.AddCharge(new PaymentService.Charge(1, "cheap", 99, "USD", 1, false, [(1, 1)]));
         return server;
     }
 
@@ -93,13 +94,20 @@ public sealed class PrizeReservationTests(PostgresServerFixture postgres) : IDis
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresData]
-    public void A_payment_is_refused_for_another_players_order_and_for_a_lapsed_one(string kind)
+    public void A_payment_is_refused_for_another_players_order_a_lapsed_one_and_a_product_that_does_not_pay_prizes(string kind)
     {
         var s = Serve(kind);
         var order = s.prizeOrders.SnapUp("ann", kAct)!.OrderId;
         var foreign = Assert.Throws<CallRefusedException>(() => Open(s, "bob", order));
         Assert.Equal((int)ErrorCode.RequestInvalid, foreign.code);
         Assert.Throws<CallRefusedException>(() => Open(s, "ann", order + 1000));
+
+        // The prize product is sold against a reservation only, and another product cannot pay one.
+        Assert.Throws<CallRefusedException>(() => Open(s, "ann", 0));
+        Assert.Throws<CallRefusedException>(() => s.payments.MakeThroughCargo("ann", new MakeThroughCargoReq
+        {
+            ChargeId = 1, Type = ThroughCargoType.Payment, PayContext = new PayContext { ProductId = "cheap", OrderId = order },
+        }));
 
         mTime.Advance(TimeSpan.FromSeconds(PrizeOrderService.kReservationSeconds));
         var lapsed = Assert.Throws<CallRefusedException>(() => Open(s, "ann", order));
