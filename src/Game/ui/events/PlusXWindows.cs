@@ -143,18 +143,15 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
         e.OpenWindow(BattlePassWindows.PlusWindow, mFrom);
     }
 
-    void ConfirmClickN()
+    /// <summary>One purchase at a time; one that goes through closes the window and opens <paramref name="next"/>.</summary>
+    void Buy(Action<BPEvent, Action<bool>> purchase, string next)
     {
         if (Activity is not { } e || mBuying) return;
         mBuying = true;
-        e.TryPurchasePlus(ok =>
-        {
-            mBuying = false;
-            if (!ok) return;
-            Close();
-            e.OpenWindow(BattlePassWindows.InfoWindow, mFrom);
-        });
+        purchase(e, PlusXWindows.OnBought(this, e, next, mFrom, () => mBuying = false));
     }
+
+    void ConfirmClickN() => Buy((e, done) => e.TryPurchasePlus(done), BattlePassWindows.InfoWindow);
 
     void ConfirmClickX()
     {
@@ -168,18 +165,7 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
         if (PlusXWindows.CanOpen(UIConfig.Get(PlusXWindows.ProductWindow))) UIConfig.Get(PlusXWindows.ProductWindow).Open();
     }
 
-    void ConfirmClickP()
-    {
-        if (Activity is not { } e || mBuying) return;
-        mBuying = true;
-        e.TryPurchasePlusX(ok =>
-        {
-            mBuying = false;
-            if (!ok) return;
-            Close();
-            e.OpenWindow(PlusXWindows.BoughtWindow, mFrom);
-        });
-    }
+    void ConfirmClickP() => Buy((e, done) => e.TryPurchasePlusX(done), PlusXWindows.BoughtWindow);
 
     void CancelClickP()
     {
@@ -235,13 +221,7 @@ public sealed class UINoticeBPPlusXConfirm : ActivityUI<BPEvent>
             yield break;
         }
         e.ReservePlusX();
-        e.TryPurchasePlusX(ok =>
-        {
-            mWorking = false;
-            if (!ok) return;
-            Close();
-            e.OpenWindow(PlusXWindows.BoughtWindow, mFrom);
-        });
+        e.TryPurchasePlusX(PlusXWindows.OnBought(this, e, PlusXWindows.BoughtWindow, mFrom, () => mWorking = false));
     }
 }
 
@@ -307,6 +287,15 @@ public static class PlusXWindows
     /// the buttons that lead there do not show.
     /// </summary>
     public static bool CanOpen(UIResource res) => UITemplateRegistry.Has(res.templateGroup, UITemplateRegistry.PlainPath(res));
+
+    /// <summary>A purchase's result: <paramref name="ended"/> first; when it went through, the window closes and the pass opens <paramref name="next"/>.</summary>
+    public static Action<bool> OnBought(UIBase window, BPEvent e, string next, int from, Action ended) => ok =>
+    {
+        ended();
+        if (!ok) return;
+        window.Close();
+        e.OpenWindow(next, from);
+    };
 
     /// <summary>The store's price of a product row, or the row's own price text while the store has none.</summary>
     public static string PriceText(IAPShopMan iap, int product) =>
