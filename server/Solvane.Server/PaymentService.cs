@@ -200,7 +200,8 @@ public sealed class PaymentService
                 ("@c", charge.currency), ("@g", d.ToByteArray()), ("@p", notice.ThroughCargo)) == 1)
         {
             // The prize the payment was for is paid with it, once.
-            if (prizeOrder != 0) PrizeOrderService.MarkPaid(db, tx, account, prizeOrder, mTime.GetUtcNow().ToUnixTimeSeconds());
+            if (prizeOrder != 0 && PrizeOrderService.PrizeProducts.Contains(charge.productId))
+                PrizeOrderService.MarkPaid(db, tx, account, prizeOrder, mTime.GetUtcNow().ToUnixTimeSeconds());
             return NoticeResult.Paid;
         }
         return Sql.Scalar(db, tx, "SELECT tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)) as string == notice.Tid

@@ -16,7 +16,7 @@ public sealed partial class PrizeOrderService
 
     /// <summary>
     /// The store products that pay a reserved prize (the battle pass's plus-x). Such a product is sold only against a
-    /// reservation, and a reservation is paid only with such a product: a cheaper product cannot pay a prize.
+    /// reservation, and only such a product's payment pays a reservation: a cheaper product cannot pay a prize.
     /// </summary>
     public static readonly IReadOnlySet<string> PrizeProducts = new HashSet<string>(StringComparer.Ordinal) { "com.solvane.bp.plusx" };
 
@@ -47,17 +47,16 @@ public sealed partial class PrizeOrderService
     public int ExpireReservations() => mDb.Write((db, tx) => ExpireLapsed(db, tx, now));
 
     /// <summary>
-    /// A payment opens: a prize product needs prize order <paramref name="orderId"/> (and only a prize product pays one);
+    /// A payment opens: a prize product needs prize order <paramref name="orderId"/> (another product's order number is not a prize order);
     /// the order must be <paramref name="account"/>'s own and still waiting for its payment; its reservation then runs again from now, so that a slow store does not lose it.
     /// Refused with <c>SnapUpTimeExpired</c> when the reservation has lapsed or was paid, <c>RequestInvalid</c> when the
     /// account has no such order.
     /// </summary>
     internal static void OpenPayment(DbConnection db, DbTransaction tx, string account, string productId, ulong orderId, long now)
     {
-        if (PrizeProducts.Contains(productId) != (orderId != 0))
-            throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid,
-                orderId == 0 ? "this product pays a reserved prize: name the reservation" : "this product does not pay a prize");
-        if (orderId == 0) return;
+        // Another product's order number is its own (a pack's place in its offer), not a prize order.
+        if (!PrizeProducts.Contains(productId)) return;
+        if (orderId == 0) throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "this product pays a reserved prize: name the reservation");
         ExpireLapsed(db, tx, now);
         var status = Sql.Scalar(db, tx, "SELECT status FROM prize_orders WHERE order_id = @o AND account = @a;", ("@o", (long)orderId), ("@a", account));
         if (status is null or DBNull)

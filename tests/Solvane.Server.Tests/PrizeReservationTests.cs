@@ -102,17 +102,20 @@ public sealed class PrizeReservationTests(PostgresServerFixture postgres) : IDis
         Assert.Equal((int)ErrorCode.RequestInvalid, foreign.code);
         Assert.Throws<CallRefusedException>(() => Open(s, "ann", order + 1000));
 
-        // The prize product is sold against a reservation only, and another product cannot pay one.
+        // The prize product is sold against a reservation only, and another product's payment does not pay one (its
+        // order number is its own).
         Assert.Throws<CallRefusedException>(() => Open(s, "ann", 0));
-        Assert.Throws<CallRefusedException>(() => s.payments.MakeThroughCargo("ann", new MakeThroughCargoReq
+        string cheap = s.payments.MakeThroughCargo("ann", new MakeThroughCargoReq
         {
             ChargeId = 1, Type = ThroughCargoType.Payment, PayContext = new PayContext { ProductId = "cheap", OrderId = order },
-        }));
+        }).ThroughCargo;
+        Assert.Equal(PaymentService.NoticeResult.Paid, s.payments.NotifyPaid(new TestStorePaidNotice { ThroughCargo = cheap, ProductId = "cheap", Tid = "t-cheap" }));
+        Assert.Equal(OrderStatus.OrderPending, StatusOf(s, "ann", order));
 
         mTime.Advance(TimeSpan.FromSeconds(PrizeOrderService.kReservationSeconds));
         var lapsed = Assert.Throws<CallRefusedException>(() => Open(s, "ann", order));
         Assert.Equal((int)ErrorCode.SnapUpTimeExpired, lapsed.code);
-        // Nothing was opened for either refusal.
+        // Nothing was opened for the refusals.
         Assert.Equal(0, s.payments.CountOrders("ann")["open"] + s.payments.CountOrders("bob")["open"]);
     }
 
