@@ -148,6 +148,7 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
     {
         if (Activity is not { } e || mBuying) return;
         mBuying = true;
+        DataTracker.TrackBPStartBuyDuring((DataTracker.BPBuyFrom)mFrom, e.BPConfig?.PriceType);
         purchase(e, PlusXWindows.OnBought(this, e, next, mFrom, () => mBuying = false));
     }
 
