@@ -25,16 +25,7 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
 
     BPEvent StartedPass()
     {
-        f.h.time.SetUtcNow(kInSeason);
-        f.Seconds(2);
-        using (f.g.services.Enter())
-        {
-            var reach = SeasonOpenings.CoReachSeason();
-            while (reach.MoveNext()) { }
-        }
-        f.Settle();
-        var pass = Pass();
-        using (f.g.services.Enter()) pass.TryFixStarted();
+        var pass = f.StartPass(kInSeason);
         SessionHarness.StepUntil(f.g, () => pass.PlusXSync);
         CloseLevelUpWindows();
         return pass;

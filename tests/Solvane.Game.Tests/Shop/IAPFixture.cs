@@ -138,6 +138,23 @@ public sealed class IAPGame : IDisposable
         for (int i = 0; i < n; i++) h.Run(g, 1);
     }
 
+    /// <summary>At <paramref name="at"/> (in a season), the player raised to the star pass's level and the pass started.</summary>
+    public BPEvent StartPass(DateTimeOffset at)
+    {
+        h.time.SetUtcNow(at);
+        Seconds(2);
+        using (g.services.Enter())
+        {
+            var reach = SeasonOpenings.CoReachSeason();
+            while (reach.MoveNext()) { }
+        }
+        Settle();
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.BpEvent));
+        using (g.services.Enter()) pass.TryFixStarted();
+        Assert.True(pass.UserStarted);
+        return pass;
+    }
+
     public List<string> CallsSince(int from) => h.server.requests.Skip(from).Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();
 
     public List<IShopGoods> Gems()
