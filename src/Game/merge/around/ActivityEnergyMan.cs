@@ -93,7 +93,7 @@ public sealed class ActivityEnergyServices
 /// per purchase at a price that rises with the purchases of the same local day. Saved as records of the PvP
 /// event's save message.
 /// </summary>
-public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
+public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IRaceEnergy
 {
     public const int kCapRecord = 8, kEnergyRecord = 9, kIntervalStartRecord = 10, kBoughtDayRecord = 11, kSoldCountRecord = 12;
 
