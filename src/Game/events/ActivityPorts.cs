@@ -51,11 +51,15 @@ public interface IActivityRewards
     RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason);
     /// <summary>Releases a begun reward to the counters without a flight.</summary>
     void Commit(RewardCommitData data);
+    /// <summary>Where a reward id stands in settlement lists (lower first); without an object registry every id ranks alike.</summary>
+    int DisplayRank(int id) => RewardSettlement.kRankOther;
 }
 
 /// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
-public sealed class GameActivityRewards(Func<RewardMan?> rewards) : IActivityRewards
+public sealed class GameActivityRewards(Func<RewardMan?> rewards, Func<int, int>? displayRank = null) : IActivityRewards
 {
+    public int DisplayRank(int id) => displayRank?.Invoke(id) ?? RewardSettlement.kRankOther;
+
     RewardMan man => rewards() ?? throw new InvalidOperationException("ActivityMan ----> no reward manager in this game");
 
     public RewardCommitData? Grant(ActivityEvent owner, string reward)

@@ -361,6 +361,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
                 }
             }
         }
+        RewardSettlement.SortReward(merged, Man.services.rewards.DisplayRank);
         return merged;
     }
 

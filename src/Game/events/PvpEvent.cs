@@ -444,6 +444,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     {
         Reset();
         if (DetailConfig is { TaskBarStartID: > 0 } d) MainTrack?.Prepare(d.TaskBarStartID);
+        MainTrack?.History?.Clear();
         MainTrack?.SetupHistory();
     }
 }

@@ -375,6 +375,31 @@ public sealed class PvpEventTests
         Assert.Equal(chest == 0 ? 0 : 1, rewards.Count);
     }
 
+    [Fact]
+    public void The_panels_reset_starts_the_race_over_on_its_first_bar_with_no_history_and_its_energy_afresh()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        // Past bar 41 (30) onto bar 42.
+        e.AddToken(PvpFixture.Token, 35);
+        var t = e.MainTrack!;
+        for (int i = 0; i < 20 && t.conf.Id == 41; i++)
+        {
+            t.UpdateStep(100, null, manual: true);
+            t.TryClaimNext([]);
+        }
+        Assert.Equal(42, t.conf.Id);
+        Assert.NotEmpty(t.History!);
+        p.energyMan.UseEnergy(10, GameAction.MergeSource);
+        e.EndingNoticeCount = 2;
+
+        Assert.Equal(1, EventDebugReset.ResetRunning(p.man));
+        Assert.Equal((41, 0), (t.conf.Id, t.value));
+        Assert.Empty(t.History!);
+        Assert.Equal(0, e.EndingNoticeCount);
+        Assert.Equal(15, p.energyMan.energy);
+    }
+
     public static TheoryData<int[][], int> Chains => new()
     {
         // bar: id, next, nodes
