@@ -143,6 +143,9 @@ public sealed class VersusEnergyPlayTests
         ActivityManagers.Of(g.game)!.FillData(user);
         var saved = user.PlayerGameData.ActivityData.Single(r => r.ActiveId == race.Id).Pack;
         Assert.Equal(1, saved.Items.Single(i => i.Id == 22001).PurchaseCount);
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIPackPVP), what: "Escape to close the race packs");
     }
 }
 

@@ -50,7 +50,8 @@ public sealed class UIPackPVP : ActivityUI<PvpEvent>
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIPackPVP)).Fill().With<UIPackPVP>().Children(
-            UIWindowFrame.Parts(560, 700, "", 0.5f,
+            // The race offers one pack at a time (the next follows once it is sold out).
+            UIWindowFrame.Parts(560, 480, "", 0.5f,
                 Ui("TextDesc").Box(500, 60, 0.5f, 1, 0, -110).Label("", 20, color: UIPalette.Ink),
                 Ui("Empty").Band(60, 0.5f, y: 0).Label(kEmpty, 22, color: UIPalette.Ink).Hidden(),
                 Ui("Packs").Fill(30, 30, 30, 150).With<MBActivityPackPVP>(p => p.activityType = ActivityType.PvpEvent)

@@ -7,14 +7,17 @@ namespace SolvaneMerge;
 /// The desktop's --open for the versus race, for a look on a new game: the player is raised to the race's level,
 /// the race started and its gate handed out onto the main board (versusgate); then its board with a first gain
 /// in the points panel (versusboard), its ranking once the local server has placed the player among rivals
-/// (versusranking) or its shop with that ranking (versusshop), or its help page (versushelp).
+/// (versusranking) or its shop with that ranking (versusshop), or its help page (versushelp); its packs from the map
+/// (versuspack), or its energy shop over its board (versusenergy).
 /// </summary>
 public static class VersusOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart, kShop };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart, kShop, kPack, kEnergy };
     public const string kStart = "versusstart";
     /// <summary>The race's shop from its board, its group ranking in.</summary>
     public const string kShop = "versusshop";
+    public const string kPack = "versuspack";
+    public const string kEnergy = "versusenergy";
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -54,11 +57,22 @@ public static class VersusOpenings
             race.OpenWindow(VersusWindows.HelpWindow);
             yield break;
         }
+        if (name == kPack)
+        {
+            race.OpenWindow(nameof(UIConfig.UIPackPVP));
+            yield break;
+        }
         if (!race.OpenBoard()) GameLog.Events.Warning("VersusOpenings ----> the versus board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GamePvpEventMergeState); i++) yield return null;
         // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
         race.TryRewardToken(12000108);
         race.TryRewardToken(12000103);
+        if (name == kEnergy)
+        {
+            // The energy counter of the race board, as the player taps it.
+            UIUtility.ShowEnergyShop();
+            yield break;
+        }
         if (name != "versusranking" && name != kShop) yield break;
         for (int i = 0; i < 1200 && man.LookupRanking(race.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
         {
