@@ -109,6 +109,12 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
     public bool TryOpenCardPack(int tid) => mInner.TryOpenCardPack(tid);
 }
 
+/// <summary>The item markers' race: an item carrying the energy of the race whose tasks show is marked with it.</summary>
+public sealed class RaceItemIndicatorQueries(Func<PvpEvent?> race) : IItemIndicatorQueries
+{
+    public int? visiblePvpEventId => race() is { TaskVisible: true, EventActive: true } r ? r.Id : null;
+}
+
 /// <summary>The race's energy as the top bar and the race shop's bar show it: the game's race energy.</summary>
 public sealed class RaceEnergyView(Func<ActivityEnergyMan?> energy) : IEventEnergyStandIn
 {

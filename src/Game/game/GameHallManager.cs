@@ -236,6 +236,8 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IBlockPuzzleStandIn>() == null) scope.Add<IBlockPuzzleStandIn>(PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
             if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
+            // Items carrying the running race's energy are marked with it.
+            if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new RaceItemIndicatorQueries(() => RaceEnergyWiring.Race(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));
