@@ -10,31 +10,18 @@ namespace SolvaneMerge;
 /// The race's packs: its title from the race row's gift key, a line on where the goods go, and the race's pack
 /// shelf (a note while every pack is sold). It rebuilds whenever the race's offer changes; without a race it closes.
 /// </summary>
-public sealed class UIPackPVP : ActivityUI<PvpEvent>
+public sealed class UIPackPVP : UIEventPackWindow<PvpEvent, MBActivityPackPVP>
 {
     public const string kTitle = "#PvpPackTitle", kDesc = "#PvpPackDesc", kEmpty = "#PvpPackEmpty";
     protected override ActivityType activityType => ActivityType.PvpEvent;
-    public Text textTitle { get; private set; } = null!;
-    public MBActivityPackPVP shelf { get; private set; } = null!;
     Node? mEmpty;
 
     public bool emptyShown => mEmpty?.ActiveSelf ?? false;
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        textTitle = Node.FindComponent<Text>("Content/Panel/Title/Text");
+        base.OnCreate();
         mEmpty = Node.Find("Content/Panel/Empty");
-        shelf = Node.FindComponent<MBActivityPackPVP>("Content/Panel/Packs");
-        shelf.packageRoot = shelf.Node;
-        shelf.packItem = MBActivityPack.CellTemplate();
-    }
-
-    protected override void ApplyStyle(ActivityStyle style)
-    {
-        StyleText(style, "Content/Panel/Title/Text", "pack_title");
-        StyleText(style, "Content/Panel/TextDesc", "notice_desc");
     }
 
     protected override void OnOpenWith(PvpEvent e, object?[] items)
