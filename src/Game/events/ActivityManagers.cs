@@ -141,6 +141,7 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
     public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
     public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
+    public bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);

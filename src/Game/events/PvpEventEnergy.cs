@@ -69,7 +69,7 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
 /// <summary>
 /// The board side of the race's energy: while the board view shows the race's own board, taps spend the race's
 /// energy instead of the main energy; energy-costing spawns on the main board of a started race may carry race
-/// energy, which the item gives when it leaves the board. Everything else goes on to <paramref name="inner"/>.
+/// energy (bubbles there and on the race's board too), which the item gives when it leaves the board. Everything else goes on to <paramref name="inner"/>.
 /// </summary>
 public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan?> energy, Func<MergeWorld?> shownWorld,
     Func<MergeWorld?> mainWorld, Func<RewardMan?> rewards, IMergeEventPort? inner = null) : IMergeEventPort
@@ -86,8 +86,14 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
 
     /// <summary>The race of that id has started and shows its tasks, and the board is the main board.</summary>
     public bool IsActivityEnergyActive(int activityId, Board board) =>
-        race() is { Id: var id, UserStarted: true, EventActive: true, TaskVisible: true } && id == activityId
-        && mainWorld() is { } main && ReferenceEquals(board.world, main);
+        Started(activityId) is not null && mainWorld() is { } main && ReferenceEquals(board.world, main);
+
+    /// <summary>A bubble carries it on the main board and on the race's own board.</summary>
+    public bool IsActivityEnergyBubbleActive(int activityId, Board board) =>
+        IsActivityEnergyActive(activityId, board) || Started(activityId) is { WorldActive: true } r && ReferenceEquals(board.world, r.World!.World);
+
+    PvpEvent? Started(int activityId) =>
+        race() is { UserStarted: true, EventActive: true, TaskVisible: true } r && r.Id == activityId ? r : null;
 
     /// <summary>Race energy carried by an item that left a board: granted and committed at once.</summary>
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount)

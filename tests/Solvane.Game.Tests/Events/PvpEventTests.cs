@@ -512,6 +512,10 @@ public sealed class PvpEventEnergyTests
         Assert.True(port.IsActivityEnergyActive(e.Id, mainBoard));
         Assert.False(port.IsActivityEnergyActive(e.Id, raceBoard));
         Assert.False(port.IsActivityEnergyActive(e.Id + 1, mainBoard));
+        // Bubbles carry it on both boards.
+        Assert.True(port.IsActivityEnergyBubbleActive(e.Id, raceBoard));
+        Assert.True(port.IsActivityEnergyBubbleActive(e.Id, mainBoard));
+        Assert.False(port.IsActivityEnergyBubbleActive(e.Id + 1, raceBoard));
 
         // A race that ended spends nothing of its own any more.
         p.f.now = e.TimestampEndExtended + 1;
