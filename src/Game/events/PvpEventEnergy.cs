@@ -60,6 +60,9 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
         PackProvider = null;
     }
 
+    /// <summary>The race energy shop's Play: off to the main board (where taps earn race energy) unless already there.</summary>
+    public bool PlayMainBoard() => TryTransitState<GameMainMergeState>();
+
     public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : UIPackPVP.kTitle;
     string? IEntryEventPack.giftIcon => DetailConfig?.GiftIcon;
@@ -119,6 +122,17 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
 public sealed class RaceItemIndicatorQueries(Func<PvpEvent?> race) : IItemIndicatorQueries
 {
     public int? visiblePvpEventId => race() is { TaskVisible: true, EventActive: true } r ? r.Id : null;
+}
+
+/// <summary>
+/// What the energy shops ask of the running events: the race's Play leads to the main board. The battle pass's
+/// banner and the energy event's advert banner are not answered here (none, as without events).
+/// </summary>
+public sealed class RaceEnergyShopEvents(Func<PvpEvent?> race) : IEnergyShopEvents
+{
+    public string? battlePassBannerAsset => null;
+    public long? energyEventEnd => null;
+    public void PlayPvpEvent() => race()?.PlayMainBoard();
 }
 
 /// <summary>The race's energy as the top bar and the race shop's bar show it: the game's race energy.</summary>

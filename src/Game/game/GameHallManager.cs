@@ -238,6 +238,7 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items carrying the running race's energy are marked with it.
             if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new RaceItemIndicatorQueries(() => RaceEnergyWiring.Race(game)));
+            if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

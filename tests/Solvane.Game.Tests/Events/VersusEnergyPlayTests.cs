@@ -80,10 +80,10 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(held + energy.buyAmount, energy.energyAfterFly);
         SeasonPlayTests.StepUntil(g, () => energy.energy == held + energy.buyAmount, 1200);
 
-        // Off the race board the counter leads to the main energy shop again.
-        shop.Close();
-        UIUtility.TryLeaveMerge();
-        SeasonPlayTests.StepUntil(g, () => g.game.state is not GamePvpEventMergeState, 1200);
+        // Its Play leads to the main board, where taps earn race energy; there the counter leads to the main energy shop.
+        shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady(), 1200);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
         Assert.Same(UIConfig.UIEnergyShop, UIUtility.shopRouting.energyShopRes);
     }
 
