@@ -36,6 +36,7 @@ public static class AroundBoardManagers
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {
             pvpEnergyConfig = () => RaceEnergyWiring.Race(game)?.PvpEnergyConfig,
+            tracking = new AnalyticsRaceEnergyTracking(),
             coins = () => game.GetManager<CoinMan>(),
             rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
