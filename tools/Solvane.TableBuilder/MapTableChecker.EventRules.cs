@@ -28,6 +28,7 @@ public sealed partial class MapTableChecker
         CheckPlayerGroups(tables);
         CheckRevival(tables);
         CheckExchangeShop(tables);
+        CheckPlusX(tables);
         CheckJourneys(tables);
     }
 
