@@ -156,6 +156,8 @@ public interface IActivityAnalytics
     void DecoSetReward(ActivityEvent e, int itemId, int setId) { }
     /// <summary>A revival's decoration set was claimed (after its rewards).</summary>
     void DecoSetCleared(ActivityEvent e, int setId) { }
+    /// <summary>The race's entry item was handed out onto the main board.</summary>
+    void PvpEntryClaim(ActivityEvent e, int entryItemId) { }
 }
 
 /// <summary>The game's analytics recorder.</summary>
@@ -180,4 +182,5 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
     public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
+    public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
 }

@@ -347,6 +347,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         data = null;
         if (EntryClaimed || EntryId <= 0) return false;
         data = Man.services.rewards.Begin(EntryId, 1, GameAction.SeasonEvent, RewardFlags.IsEventPriority);
+        Man.services.analytics.PvpEntryClaim(this, EntryId);
         return true;
     }
 

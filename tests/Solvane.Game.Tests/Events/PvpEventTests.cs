@@ -315,6 +315,8 @@ public sealed class PvpEventTests
         p.EnterBoard(e);
         Assert.False(e.TryClaimEntry(out data));
         Assert.Null(data);
+        // Reported once, for the hand-out.
+        Assert.Single(p.s.analytics.sent, $"pvp entry {PvpFixture.Id} {PvpFixture.Entry}");
     }
 
     [Fact]
