@@ -363,6 +363,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
                 }
             }
         }
+        RewardSettlement.SortReward(merged, Man.services.rewards.DisplayRank);
         return merged;
     }
 

@@ -238,7 +238,7 @@ public static class UIConfig
         UIActivityRankingPVP           AboveStatus  suffix nav
         UIActivityProgressionPVP       AboveStatus  suffix nav
         UIPvpEventMerge                BelowStatus  suffix nav
-        UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
+        UIPackPVP                      AboveStatus  suffix nav
 
         [ui_unblock]
         UIUnblock                      AboveStatus  nav
