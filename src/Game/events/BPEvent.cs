@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// pass's items beside merge results and the main board's inventory carries the pass's bag (five slots with plus).
 /// Plus is bought through the store and arrives as a delivery; it also gives one free energy purchase a day.
 /// </summary>
-public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass, IEndingNotice
+public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass, IEndingNotice
 {
     /// <summary>Seconds the event's day starts after midnight UTC (the design counts days at UTC+8).</summary>
     public const long kDayShift = 28_800;
@@ -362,16 +362,6 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
             }
         }
         return merged;
-    }
-
-    /// <summary>The end's settlement: every unclaimed reached reward begun as one reward per id.</summary>
-    public List<RewardCommitData> SettleUnclaimed()
-    {
-        var list = new List<RewardCommitData>();
-        foreach (var (id, count) in UnclaimedMerged())
-            list.Add(Man.services.rewards.Begin(id, count, GameAction.BattlePassActivity, RewardFlags.None));
-        if (list.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
-        return list;
     }
 
     public bool AnyUnclaimed() =>
