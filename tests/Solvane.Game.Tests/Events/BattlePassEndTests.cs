@@ -264,3 +264,48 @@ public sealed class BattlePassEndTests
         Assert.Single(links.opened);
     }
 }
+
+/// <summary>The pass's end notice against the local server: the player's final place in the group and its gift.</summary>
+[Collection(SolvaneMerge.Tests.Shell.StaticShellState.Name)]
+public sealed class BattlePassEndRankingTests
+{
+    [Fact]
+    public void The_end_notice_shows_the_final_group_place_and_its_gift_which_closing_pays_once()
+    {
+        using var h = new SolvaneMerge.Tests.Net.SessionHarness();
+        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        var man = ActivityManagers.Of(g.game!)!;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) { }
+        var pass = Assert.IsType<BPEvent>(man.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        SeasonOpenings.FinishOrders(pass, 2);
+        Assert.True(pass.RankScore > 0);
+        var upload = g.game!.archiveMan!.SendImmediately(true);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SolvaneMerge.Tests.Net.SessionHarness.SettleRequests(g);
+        // Every place of the group earns a gem here.
+        pass.DetailConfig!.GroupRankGetNum.Add(100);
+        pass.DetailConfig.GroupRankGetGift.Add(1);
+
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
+        pass.OpenWindow(BattlePassEndNotices.EndWindow);
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassEndNotices.EndWindow)) is UINoticeEndBP { isOpen: true, claimEnabled: true });
+        var end = (UINoticeEndBP)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassEndNotices.EndWindow))!;
+        var me = man.LookupRanking(pass.Type)!.GroupRankData!.Me;
+        Assert.True(me.RankingOrder >= 1);
+        Assert.True(end.descShown);
+        Assert.Equal(SeasonWindows.Format(BattlePassEndNotices.kGroupDesc, me.RankingOrder), end.descText);
+        Assert.True(end.frameShown);
+        Assert.False(end.noRewardShown);
+
+        double gems = g.game.coinMan!.GetCoin(CoinType.Gem).value;
+        end.OnNavBack();
+        SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => !end.isOpen && UIFlyManager.Instance.flyingCount == 0);
+        Assert.Equal(gems + 1, g.game.coinMan!.GetCoin(CoinType.Gem).value);
+        Assert.False(pass.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseResultRanking, pass.Phase);
+    }
+}

@@ -296,12 +296,12 @@ public static class BattlePassEndNotices
         UIUtility.TryShowReward(commits);
     }
 
-    /// <summary>The reward grid's height follows its rows, so the scroll reaches the last one.</summary>
+    /// <summary>The reward grid is as wide as its first row (so a short list stands in the middle) and as tall as its rows (so the scroll reaches the last one).</summary>
     public static void FitGrid(Node? content, int count)
     {
         if (content?.RectTransform is not { } rt) return;
-        int rows = Math.Max(1, (count + kColumns - 1) / kColumns);
-        rt.SizeDelta = rt.SizeDelta with { Y = (rows * kCell + (rows - 1) * kGap) * kUnit };
+        int rows = Math.Max(1, (count + kColumns - 1) / kColumns), cols = Math.Clamp(count, 1, kColumns);
+        rt.SizeDelta = new Vector2(cols * kCell + (cols - 1) * kGap, rows * kCell + (rows - 1) * kGap) * kUnit;
     }
 
     static UILayout Header() =>

@@ -1,0 +1,57 @@
+using System.Collections;
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The desktop's --open for the pass's end notices, for a look on a new game: the player is raised to the pass's
+/// level, the pass started and two of its orders handed in (two free levels and a plus level reached), then one
+/// notice opens over the running pass: the end notice (passend), the end claim (passclaim; its confirm leads on to
+/// the plus window's last chance), the last-chance warning over the plus window (passwarn), or the collaboration
+/// reward's claim (passcollab) and info (passcollabinfo) notices.
+/// </summary>
+public static class BattlePassEndOpenings
+{
+    public const string kEnd = "passend";
+    public const string kClaim = "passclaim";
+    public const string kWarn = "passwarn";
+    public const string kCollab = "passcollab";
+    public const string kCollabInfo = "passcollabinfo";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kEnd, kClaim, kWarn, kCollab, kCollabInfo };
+
+    public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+
+    public static IEnumerator CoOpen(string name)
+    {
+        while (!Ready) yield return null;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) yield return reach.Current;
+        if (ActivityManagers.Of(global::Game.Instance!)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
+        {
+            GameLog.Events.Warning("BattlePassEndOpenings ----> no battle pass runs now");
+            yield break;
+        }
+        pass.TryFixStarted();
+        SeasonOpenings.FinishOrders(pass, 2);
+        // The windows the level-up opens by themselves are closed as a player would close them.
+        for (int i = 0; i < 120; i++)
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            yield return null;
+        }
+        switch (name)
+        {
+            case kEnd: pass.OpenWindow(BattlePassEndNotices.EndWindow); break;
+            case kClaim: pass.OpenWindow(BattlePassEndNotices.ClaimWindow); break;
+            case kWarn:
+                pass.OpenWindow(BattlePassWindows.PlusWindow);
+                while (!UIManager.Instance.IsOpen(UIConfig.UIBPPlus)) yield return null;
+                pass.OpenWindow(BattlePassEndNotices.WarnWindow);
+                break;
+            case kCollab: pass.OpenWindow(BattlePassEndNotices.CollabClaimWindow); break;
+            default: pass.OpenWindow(BattlePassEndNotices.CollabInfoWindow); break;
+        }
+    }
+}
