@@ -110,15 +110,7 @@ public sealed partial class BPEvent
     public override void OnSecond()
     {
         base.OnSecond();
-        if (!RankRewardPending || Man.LookupRanking(Type) is not { } cache) return;
-        var (final, _, rank) = cache.FinalGroupRank(this);
-        if (final)
-        {
+        if (RankRewardPending && Man.LookupRanking(Type) is { } cache && cache.TrySettleGroupGift(this, GameAction.BattlePassActivity, kRankRetrySeconds))
             RankRewardPending = false;
-            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
-                Man.services.rewards.Commit(Man.services.rewards.Begin(gift, 1, GameAction.BattlePassActivity, RewardFlags.None));
-            return;
-        }
-        if (Now - cache.TSGroupRanking >= kRankRetrySeconds) cache.SyncRankingGroup(this, false, true);
     }
 }

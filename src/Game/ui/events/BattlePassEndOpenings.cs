@@ -1,5 +1,4 @@
 using System.Collections;
-using Config;
 
 namespace SolvaneMerge;
 
@@ -21,26 +20,12 @@ public static class BattlePassEndOpenings
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
-    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
-
     public static IEnumerator CoOpen(string name)
     {
-        while (!Ready) yield return null;
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) yield return reach.Current;
-        if (ActivityManagers.Of(global::Game.Instance!)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
-        {
-            GameLog.Events.Warning("BattlePassEndOpenings ----> no battle pass runs now");
-            yield break;
-        }
-        pass.TryFixStarted();
-        SeasonOpenings.FinishOrders(pass, 2);
-        // The windows the level-up opens by themselves are closed as a player would close them.
-        for (int i = 0; i < 120; i++)
-        {
-            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
-            yield return null;
-        }
+        BPEvent? pass = null;
+        var start = BattlePassOpenings.CoStartPass(2, p => pass = p);
+        while (start.MoveNext()) yield return start.Current;
+        if (pass == null) yield break;
         switch (name)
         {
             case kEnd: pass.OpenWindow(BattlePassEndNotices.EndWindow); break;

@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 /// the store's price (a waiting mark and a disabled button until the store answers), its items, its count-down, and
 /// the purchase. After a purchase the i-th reward flies from the i-th item and the host's callback gets the pack's id.
 /// </summary>
-public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPack provider, IShopGoods goods, Action<int>? callback)>
+public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack provider, IShopGoods goods, Action<int>? callback)>
 {
     public const string kBtnBuy = "Price/BtnBuy";
 
@@ -27,7 +27,6 @@ public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPac
     Text? textName, textCD, textStock, textDiscount;
     UIImageRes? imgBg;
     MBShopPrice? textPrice;
-    Lifetime? mEnabled;
 
     public string name => textName?.Value ?? "";
     public bool stockShown => objStock?.ActiveSelf ?? false;
@@ -61,27 +60,6 @@ public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPac
         buttonBuy?.GetComponent<Button>()?.AddClick(Purchase);
     }
 
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        mEnabled?.Dispose();
-        mEnabled = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshPrice, mEnabled);
-    }
-
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
-
-    protected override void DestroyComponents()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
-
     void PrepareItemPool()
     {
         if (item != null) GameObjectPoolManager.Instance.PreparePool(mItemType, item);
@@ -109,7 +87,7 @@ public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPac
             UIUtility.CreateGenericPooItem(itemRoot, mItemType, list);
         }
         RefreshPrice();
-        RefreshCD();
+        OnSecondPass();
     }
 
     protected override void UpdateOnDataClear() => ClearItems();
@@ -121,7 +99,7 @@ public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPac
     }
 
     /// <summary>Always a store price: the waiting mark replaces the label, and the button waits with it.</summary>
-    void RefreshPrice()
+    protected override void RefreshPrice()
     {
         if (data.goods is not { } goods || textPrice == null) return;
         textPrice.SetPrice(CoinType.Iapcoin, goods.price);
@@ -129,7 +107,7 @@ public sealed class MBActivityPackCell : UIGenericItemBase<(ShopProviderEventPac
         if (buyButton is { } b) b.Interactable = !waitingForPrice;
     }
 
-    void RefreshCD()
+    protected override void OnSecondPass()
     {
         if (data.goods is not { } goods || textCD == null || groupCD is not { ActiveSelf: true }) return;
         UIUtility.CountdownShortDDHHMMSS(textCD, Math.Max(0, ShopProviderEventPack.PackTS(goods) - global::Game.GetTimestampSeconds()));
