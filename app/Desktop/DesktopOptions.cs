@@ -16,7 +16,7 @@ public sealed record DesktopOptions
         .. SolvaneMerge.BattlePassEndOpenings.Names,
         SolvaneMerge.EnergyOfferOpenings.kName,
         "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart, SolvaneMerge.VersusOpenings.kShop,
-        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress,
+        SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress, SolvaneMerge.ExchangeOpenings.kProgressEnd,
         SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
         SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
