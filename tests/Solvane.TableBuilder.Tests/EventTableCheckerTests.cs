@@ -78,7 +78,7 @@ public sealed class EventTableCheckerTests : CheckerTest
             """);
         Source("ObjCardPack", """{ "ObjCardPackMap": { "21": { "id": 21, "cardNum": 3, "randomStarInfo": [31] } } }""");
         Source("RandomStar", """{ "RandomStarMap": { "31": { "id": 31, "goldPriority": ["3:1"], "starReward": ["1:2", "3:1"], "weight": 1 } } }""");
-        Source("BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "outputsFixed": [12000101], "withoutputTimebp": [5, 9] } ] }""");
+        Source("BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#Prize", "outputsFixed": [12000101], "withoutputTimebp": [5, 9] } ] }""");
         Source("PvpConfig", """{ "PvpConfigSlice": [ { "actId": 5, "outputsFixed": [12000101, 12000101], "withoutputTime": [1, 3, 4, 8] } ] }""");
         Source("TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "duration": 3600 } } }""");
         Source("TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "eventId": 1, "level": 2 }, { "eventId": 1, "level": 1 } ] }""");
@@ -171,6 +171,14 @@ public sealed class EventTableCheckerTests : CheckerTest
         { "ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101 }, "90103": { "id": 90103 } } }""", "SEDetailConfig.json: error TB010: row 1: the season's exchange shop sells nothing" },
         // A player group of id 0 can hold no value.
         { "PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "0": { "id": 0 } } }""", "PlayerGroupConfig.json: error TB010: row 0: id 0: group ids start at 1" },
+        // Plus-x: never offered, never payable, nameless, the address closed before the last payment, plain plus's product,
+        // and an offer longer than the pass's run on the calendar.
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realbuyOffset must be above 0 hours" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realbuyPayOffset must be above 0 hours" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2 } ] }""", "row #0: realbuyname is empty" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 1, "realbuyname": "#P" } ] }""", "row #0: lastfilltime 1 ends before the last reservation can be paid" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 102, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realPrice 102 is plain plus's product too" },
+        { "SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 }, "2001": { "id": 2001, "ActivityType": "ActivityTypeBingoEvent", "actId": 2, "startTime": 100, "endTime": 200 }, "1401": { "id": 1401, "ActivityType": "ActivityTypeRevivalEvent", "actId": 6, "startTime": 300, "endTime": 400 }, "4001": { "id": 4001, "ActivityType": "ActivityTypeBpEvent", "actId": 4, "startTime": 100, "endTime": 150 } } }""", "BpConfig.json: error TB010: row #0: the offer runs 0.02 hours, longer than calendar row 4001 runs the pass" },
     };
 
     [Theory]

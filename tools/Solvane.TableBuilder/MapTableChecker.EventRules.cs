@@ -28,6 +28,7 @@ public sealed partial class MapTableChecker
         CheckPlayerGroups(tables);
         CheckRevival(tables);
         CheckExchangeShop(tables);
+        CheckPlusX(tables);
     }
 
     /// <summary>Every decoration of a revival reward set is a basic object and a decoration.</summary>

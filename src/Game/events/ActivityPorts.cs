@@ -144,6 +144,7 @@ public interface IActivityAnalytics
     /// <summary>A battle pass reached free-track node <paramref name="node"/> (numbered over every bar).</summary>
     void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
     void BattlePassBuy(ActivityEvent e) { }
+    void BattlePassRealBuy(ActivityEvent e) { }
     void BattlePassDayEnergy(ActivityEvent e, int day) { }
     /// <summary>A decoration of a season's exchange shop was bought, for <paramref name="cost"/> of <paramref name="coin"/>.</summary>
     void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) { }
@@ -170,6 +171,7 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) =>
         DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
+    public void BattlePassRealBuy(ActivityEvent e) => DataTracker.TrackBPPlusXBuy((e as BPEvent)?.BPConfig?.RealPricepkgId ?? 0);
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);

@@ -114,6 +114,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         base.PostSetup();
         if (UserStarted && EventActive) SetupStart();
         if (PlusActive) SetupPlusInventory();
+        SetupPlusX();
     }
 
     public override void Clear()
@@ -127,6 +128,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         EnergyClaimTSOffset = LastOnlineTSOffset = PlusActiveTSOffset = PlusXCandidateTSOffset = EndingNoticeTSOffset = 0;
         EndingNoticeCount = ActiveProgress = 0;
         PlusActive = PlusXCanceled = PlusXActiveRecord = BagVisited = false;
+        ResetPlusX();
     }
 
     /// <summary>The free track runs up evenly and leaves its rewards to be claimed; the plus track's first node is the plus itself.</summary>
@@ -431,9 +433,10 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         ActivityMan.AnnounceRewardUpdate(this);
     }
 
-    /// <summary>A delivered purchase: plus once; anything else (or plus a second time) is not this event's.</summary>
+    /// <summary>A delivered purchase: plus-x or plus once; anything else (or plus a second time) is not this event's.</summary>
     public override bool ProcessIAP(int productId)
     {
+        if (ProcessPlusXIAP(productId)) return true;
         if (PlusActive || BPConfig is not { } c || productId != c.VipPrice)
         {
             GameLog.Events.Warning("BPEvent: unrecognized iap " + productId);
@@ -487,8 +490,6 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
     // ---- the menu entry ------------------------------------------------------------------------
 
     bool IEntryActivity.AnyUnclaimed => AnyUnclaimed();
-    /// <summary>No physical prize is sold with plus here, so no delivery address is ever missing.</summary>
-    bool IEntryBattlePass.PlusXInfoNeedFill => false;
 }
 
 /// <summary>The battle pass's bag as the bag window reads it: open until the event's end, usable with plus.</summary>

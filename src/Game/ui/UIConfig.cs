@@ -162,10 +162,10 @@ public static class UIConfig
         UIBPCollect                    Top          suffix nav
         UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
-        UIBPPlusX                      AboveStatus  suffix
-        UINoticeBPPlusX                AboveStatus  suffix
-        UINoticeBPPlusXConfirm         AboveStatus  suffix
-        UINoticeBPPlusXFail            AboveStatus  suffix
+        UIBPPlusX                      AboveStatus  suffix nav
+        UINoticeBPPlusX                AboveStatus  suffix nav
+        UINoticeBPPlusXConfirm         AboveStatus  suffix nav
+        UINoticeBPPlusXFail            AboveStatus  suffix nav
         UINoticeCollabClaim            AboveStatus  suffix nav
         UINoticeCollabInfo             AboveStatus  suffix nav
 

@@ -674,6 +674,7 @@ public static class BattlePassWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
         BattlePassEndNotices.Register();
+        PlusXWindows.Register();
     }
 
     static Node Notice<T>(string name, string desc, string confirm) where T : Component, new() =>
