@@ -32,7 +32,8 @@ public static class BattlePassEndOpenings
             case kClaim: pass.OpenWindow(BattlePassEndNotices.ClaimWindow); break;
             case kWarn:
                 pass.OpenWindow(BattlePassWindows.PlusWindow);
-                while (!UIManager.Instance.IsOpen(UIConfig.UIBPPlus)) yield return null;
+                // While plus-x is offered the pass opens its plus-x window in the plus window's place.
+                while (!UIManager.Instance.IsOpen(UIConfig.UIBPPlus) && !UIManager.Instance.IsOpen(UIConfig.Get("UIBPPlusX"))) yield return null;
                 pass.OpenWindow(BattlePassEndNotices.WarnWindow);
                 break;
             case kCollab: pass.OpenWindow(BattlePassEndNotices.CollabClaimWindow); break;
