@@ -309,3 +309,69 @@ public sealed class BattlePassEndRankingTests
         Assert.Equal(ActivityNotice.PhaseResultRanking, pass.Phase);
     }
 }
+
+/// <summary>The pass's group gift on fixture rows: paid for the final place, or waiting for it while the standings cannot be fetched.</summary>
+public sealed class BattlePassRankGiftTests
+{
+    const int Gift = 7101;
+
+    static (BattlePassFixture b, BPEvent e) Ended()
+    {
+        var b = new BattlePassFixture();
+        var detail = b.f.tables.details.Single(d => d.ActId == BattlePassFixture.ActId);
+        detail.GroupRankGetNum.Add(10);
+        detail.GroupRankGetGift.Add(Gift);
+        var e = b.Start();
+        e.AddToken(BattlePassFixture.Token, 12);
+        b.s.ranking.sent.Clear();
+        b.f.now = 2_000_000 + 3_600;
+        return (b, e);
+    }
+
+    [Fact]
+    public void The_final_place_s_gift_is_begun_once_when_the_end_notice_is_left()
+    {
+        var (b, e) = Ended();
+        using var _ = b;
+        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(3, 1, 2, 3));
+        var (final, _, me, gift) = e.EndStanding();
+        Assert.True(final);
+        Assert.Equal(3ul, me!.RankingOrder);
+        Assert.Equal(Gift, gift);
+        var rewards = new List<RewardCommitData>();
+        e.ClaimRankReward(rewards);
+        Assert.Equal(Gift, Assert.Single(rewards).rewardId);
+        Assert.False(e.RankRewardPending);
+        e.OnSecond();
+        Assert.Empty(b.s.rewards.committed);
+    }
+
+    [Fact]
+    public void Without_the_final_standings_the_gift_waits_is_asked_for_again_and_is_granted_once_they_come()
+    {
+        var (b, e) = Ended();
+        using var _ = b;
+        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.s.ranking.sent[^1].task.Fail("offline", -1);
+        var (final, failed, _, _) = e.EndStanding();
+        Assert.Equal((false, true), (final, failed));
+        var rewards = new List<RewardCommitData>();
+        e.ClaimRankReward(rewards);
+        Assert.Empty(rewards);
+        Assert.True(e.RankRewardPending);
+
+        // Asked again only after the retry time; the answer then grants the gift once.
+        int asked = b.s.ranking.sent.Count;
+        e.OnSecond();
+        Assert.Equal(asked, b.s.ranking.sent.Count);
+        b.f.now += BPEvent.kRankRetrySeconds;
+        e.OnSecond();
+        Assert.Equal(asked + 1, b.s.ranking.sent.Count);
+        b.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
+        e.OnSecond();
+        e.OnSecond();
+        Assert.Equal(Gift, Assert.Single(b.s.rewards.committed).rewardId);
+        Assert.False(e.RankRewardPending);
+    }
+}
