@@ -15,44 +15,18 @@ public sealed partial class BPEvent
 
     public static bool IsCollabReward(int id) => id == kCollabRewardId;
 
-    /// <summary>
-    /// The reached rewards of one track that are not claimed: its earlier bars whole, then its current bar up to its
-    /// value. A track with a run-up still pending is brought to rest first, so what it will reach is listed too.
-    /// </summary>
-    public static IEnumerable<(int id, int count)> UnclaimedReward(RewardTrackEntity track)
-    {
-        if (!track.Stable) track.UpdateStep(1_000_000, null, manual: true);
-        foreach (var bar in (track.History ?? []).Append(track))
-        {
-            bool current = ReferenceEquals(bar, track);
-            foreach (var row in bar.TrackReward)
-            {
-                if (current && bar.value < row.Value) break;
-                if (bar.IsClaimed(row.Value)) continue;
-                foreach (var s in row.Reward)
-                    if (StringConverterExt.ConvertToRewardConfig(s) is { } rc) yield return (rc.Id, rc.Count);
-            }
-        }
-    }
-
     /// <summary>The free track's unclaimed rewards, then the plus track's when plus is bought.</summary>
     public IEnumerable<(int id, int count)> UnclaimedReward()
     {
-        if (FreeTrack is { } free) foreach (var r in UnclaimedReward(free)) yield return r;
-        if (PlusActive && PlusTrack is { } plus) foreach (var r in UnclaimedReward(plus)) yield return r;
+        if (FreeTrack is { } free) foreach (var r in RewardSettlement.UnclaimedReward(free)) yield return r;
+        if (PlusActive && PlusTrack is { } plus) foreach (var r in RewardSettlement.UnclaimedReward(plus)) yield return r;
     }
 
-    /// <summary>One entry per reward id with the counts summed, in the order the ids first come; nothing of count 0.</summary>
-    public static List<(int id, int count)> UnclaimedRewardMerged(IEnumerable<(int id, int count)> entries)
+    /// <summary>One entry per reward id with the counts summed, nothing of count 0, in display order.</summary>
+    public List<(int id, int count)> UnclaimedRewardMerged(IEnumerable<(int id, int count)> entries)
     {
         var merged = new List<(int id, int count)>();
-        foreach (var (id, count) in entries)
-        {
-            if (count <= 0) continue;
-            int i = merged.FindIndex(m => m.id == id);
-            if (i < 0) merged.Add((id, count));
-            else merged[i] = (id, merged[i].count + count);
-        }
+        RewardSettlement.UnclaimedRewardMerged(merged, entries.Where(e => e.count > 0), Man.services.rewards.DisplayRank);
         return merged;
     }
 

@@ -167,9 +167,10 @@ public sealed class BattlePassEndTests
         pass.NoticeBP.ConfirmResultRanking();
         pass.OpenWindow(BattlePassEndNotices.ClaimWindow);
         var claim = Opened<UINoticeEndBPClaim>(g, BattlePassEndNotices.ClaimWindow);
-        // Each reward once with its count summed over both tracks: the plus level's 10 gems among them.
+        // Each reward once with its count summed over both tracks (the plus level's 10 gems among them), in display
+        // order: both are currencies, so by id.
         var merged = claim.mergedList!.ToList();
-        Assert.Equal([(5, 70), (1, 10)], merged);
+        Assert.Equal([(1, 10), (5, 70)], merged);
         double gems = Coins(g, CoinType.Gem);
         claim.Node.Find("Mask")!.GetComponent<Button>()!.Click();
         Closed(g, BattlePassEndNotices.ClaimWindow);

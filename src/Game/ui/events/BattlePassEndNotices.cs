@@ -137,7 +137,7 @@ public sealed class UINoticeEndBPClaim : ActivityUI<BPEvent>
 
     void RefreshReward(BPEvent e)
     {
-        mMerged = BPEvent.UnclaimedRewardMerged(e.UnclaimedReward());
+        mMerged = e.UnclaimedRewardMerged(e.UnclaimedReward());
         if (Node.Find(kItem) is { } template)
             BPRewardItem.FillList(mCells, template, mMerged, GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
         BattlePassEndNotices.FitGrid(Node.Find(kList + "/Content"), mMerged.Count);

@@ -25,7 +25,7 @@ public sealed partial class UIBPPlus
     void PrepareLastChance(BPEvent e)
     {
         lastChance = !e.EventActive && e.Phase >= ActivityNotice.PhaseResult;
-        mMerged = lastChance && e.PlusTrack is { } plus ? BPEvent.UnclaimedRewardMerged(BPEvent.UnclaimedReward(plus)) : null;
+        mMerged = lastChance && e.PlusTrack is { } plus ? e.UnclaimedRewardMerged(RewardSettlement.UnclaimedReward(plus)) : null;
     }
 
     void RefreshLastChance(BPEvent e)
