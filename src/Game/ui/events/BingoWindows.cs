@@ -102,8 +102,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         bool canNext = started && e.LevelComplete && !e.AllComplete;
         Node.Find(kBtnStart)?.SetActive(!started);
         Node.Find(kBtnNext)?.SetActive(canNext);
+        bool helper = started && !e.LevelComplete && !e.HelperClaimed && e.HelperId > 0;
         Node.Find(kBtnPlay)?.SetActive(started && !e.LevelComplete);
-        Node.Find(kBtnHelper)?.SetActive(started && !e.LevelComplete && !e.HelperClaimed && e.HelperId > 0);
+        Node.Find(kBtnHelper)?.SetActive(helper);
+        // The board button makes room for the helper button beside it while that shows.
+        if (Node.Find(kBtnPlay)?.RectTransform is { } play)
+            play.AnchoredPosition = new System.Numerics.Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
         if (canNext) SetText(kBtnNext + "/Text", BingoWindows.Format(BingoWindows.kNext, e.NextPrice));
         SetText(kTip, I18N.Text(e.AllComplete ? BingoWindows.kAllDone : !started ? BingoWindows.kStartTip
             : e.LevelComplete ? BingoWindows.kCardDone : e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip));
@@ -208,6 +212,8 @@ public static class BingoWindows
     public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kAllDone = "#BingoEventAllDone";
     public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";
     const float kCell = 96, kGap = 6;
+    /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>
+    internal const float kPlayBesideHelper = -80 * kUnit;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
     internal static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
@@ -241,7 +247,7 @@ public static class BingoWindows
                 Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
                 Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
-                Ui("BtnHelper").Box(140, 52, 0.5f, 0, 205, 68).Button(UIPalette.Accent, kHelper, 19).Hidden())).Build();
+                Ui("BtnHelper").Box(150, 56, 0.5f, 0, 125, 66).Button(UIPalette.Accent, kHelper, 19).Hidden())).Build();
     }
 }
 
