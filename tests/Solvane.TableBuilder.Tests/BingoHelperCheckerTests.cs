@@ -18,34 +18,9 @@ public sealed class BingoHelperCheckerTests : CheckerTest
         Source("SEDetailConfig", Detail(Helper));
         Source("SEBar", """{ "SEBarMap": { "201": { "id": 201, "rewardIDs": [1, 2, 3] } } }""");
         Source("SEBarReward", """{ "SEBarRewardMap": { "1": { "id": 1, "value": 10 }, "2": { "id": 2, "value": 20 }, "3": { "id": 3, "value": 30 } } }""");
-        Source("SETaskConfig", """
-            { "SETaskConfigMap": {
-              "300": { "id": 300, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "301": { "id": 301, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "302": { "id": 302, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "303": { "id": 303, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "304": { "id": 304, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "305": { "id": 305, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "306": { "id": 306, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "307": { "id": 307, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "308": { "id": 308, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "309": { "id": 309, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "310": { "id": 310, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "311": { "id": 311, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "312": { "id": 312, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "313": { "id": 313, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "314": { "id": 314, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "315": { "id": 315, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "316": { "id": 316, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "317": { "id": 317, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "318": { "id": 318, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "319": { "id": 319, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "320": { "id": 320, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "321": { "id": 321, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "322": { "id": 322, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "323": { "id": 323, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
-              "324": { "id": 324, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] } } }
-            """);
+        // The card's 25 cells, each one 12000101.
+        Source("SETaskConfig", "{ \"SETaskConfigMap\": { " + string.Join(", ", Enumerable.Range(300, 25).Select(id =>
+            $"\"{id}\": {{ \"id\": {id}, \"actId\": 201, \"itemIds\": [12000101], \"itemIdCounts\": [1] }}")) + " } }");
         Source("ObjBasicConfig", Basic("ui_items:bingo_helper.png"));
         Source("ObjMergeItemConfig", """{ "ObjMergeItemConfigMap": { "12000101_0": { "id": 12000101 }, "12009401_0": { "id": 12009401 } } }""");
         Source("ComMergeTapSourceConfig", Taps("[]"));
