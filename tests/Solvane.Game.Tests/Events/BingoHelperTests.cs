@@ -11,9 +11,10 @@ namespace SolvaneMerge.Tests.Events;
 /// </summary>
 public sealed class BingoHelperTests : IDisposable
 {
-    readonly TestGame g;
+    readonly MemoryKeyValueStore store = new();
+    TestGame g;
 
-    public BingoHelperTests() => g = ShippedCalendar.OnMap();
+    public BingoHelperTests() => g = ShippedCalendar.OnMap(store);
 
     public void Dispose() => g.Dispose();
 
@@ -174,22 +175,28 @@ public sealed class BingoHelperTests : IDisposable
     }
 
     [Fact]
-    public void The_claim_and_the_helpers_choice_come_back_from_the_archive()
+    public void After_a_restart_the_claimed_helper_stays_claimed_on_the_board_and_makes_its_saved_choice_first()
     {
         var (e, _) = LastTwoCellsOpen();
-        Assert.NotNull(e.ClaimHelper());
+        g.game!.rewardMan!.CommitReward(Assert.IsType<RewardCommitData>(e.ClaimHelper()));
         Assert.Equal(12000201, e.NextToFill(false));
-        var record = new GameNet.ActivityEvent();
-        e.FillData(record);
+        Assert.True(g.game!.archiveMan!.SendImmediately(false).isSuccess);
+        g.Dispose();
 
-        var back = Assert.IsType<BingoEvent>(man.Create(ActivityType.BingoEvent));
-        Assert.True(back.SetData(record));
+        g = ShippedCalendar.OnMap(store);
+        man.SyncCheckLocal();
+        var back = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
         Assert.True(back.HelperClaimed);
         Assert.Null(back.ClaimHelper());
-        // The saved choice stands even though the board now lacks the other item too.
+        Assert.Equal(23, back.CellCompleted);
+        // The helper placed on the board and the one claimed into the gift box are both back.
+        Assert.Equal(2, OnBoard(back.HelperId));
+        // The saved choice stands although cell 23's item is now on the board (a fresh choice would be cell 24's).
         Place(12000201);
-        Assert.Equal(12000201, back.NextToFill(true));
-        Assert.Equal(12000301, back.NextToFill(false));
+        var helper = Enumerable.Range(0, main.activeBoard.size.rows).SelectMany(r => Enumerable.Range(0, main.activeBoard.size.cols)
+            .Select(c => main.activeBoard.GetItemByCoord(c, r))).First(i => i?.tid == back.HelperId)!;
+        Assert.Equal(12000201, Tap(helper));
+        Assert.Equal(12000301, Tap(helper));
     }
 
     [Fact]
