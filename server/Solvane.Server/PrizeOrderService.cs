@@ -12,7 +12,7 @@ namespace Solvane.Server;
 /// often they ask), and a snap-up is refused once the stock is gone. The operator sets a stock
 /// (<see cref="SetStock"/>); an activity first asked about starts at <see cref="DefaultStock"/>.
 /// </summary>
-public sealed class PrizeOrderService
+public sealed partial class PrizeOrderService
 {
 
     readonly IServerDatabase mDb;
@@ -46,8 +46,14 @@ public sealed class PrizeOrderService
             var req = (GameNet.SetAddressReq)c.request;
             if (req.Address == null || string.IsNullOrWhiteSpace(req.Address.Detail))
                 throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, "no address given");
-            if (!service.SetAddress(c.account!, req.OrderId, req.Address))
-                throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such order");
+            // The form's rules hold here too; the refusal names the rule, never what was sent.
+            if (AddressProblem(req.Address) is { } problem)
+                throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, problem);
+            switch (service.StoreAddress(c.account!, req.OrderId, req.Address))
+            {
+                case AddressStore.NoSuchOrder: throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such order");
+                case AddressStore.AlreadySent: throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, "the prize has already been sent");
+            }
             return new GameNet.SetAddressResp();
         });
         return service;

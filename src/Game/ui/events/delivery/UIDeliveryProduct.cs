@@ -1,0 +1,46 @@
+using System.Numerics;
+using EL;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The current battle pass's shipped prize: its name and picture. Opened without arguments.</summary>
+public sealed class UIDeliveryProduct : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UIDeliveryProduct));
+    const string kPanel = "Content/Panel/";
+
+    public Text textTitle = null!;
+    public UIImageRes picture = null!;
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        textTitle = Node.FindComponent<Text>(kPanel + "Title/Text");
+        picture = Node.FindComponent<UIImageRes>(kPanel + "Picture");
+    }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        var pass = global::Game.Instance is { } game ? ActivityManagers.Of(game)?.Lookup(Config.ActivityType.BpEvent) as BPEvent : null;
+        var row = pass?.BPConfig;
+        textTitle.Value = I18N.Text(row?.Realbuyname is { Length: > 0 } name ? name : "#DeliveryUnknownPrize");
+        if (!string.IsNullOrEmpty(row?.Detailicon)) picture.SetImage(row.Detailicon);
+        else picture.Clear();
+        Node.Find("Content")!.RectTransform!.AnchoredPosition = Vector2.Zero;
+    }
+
+    public void OnNavBack() => Close();
+
+    public static Node BuildTemplate() =>
+        UICommonWindows.Dialog<UIDeliveryProduct>(nameof(UIDeliveryProduct), 520, 600, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.TitleBand("", inset: 60, rightInset: 60),
+            UIWindowFrame.Close(),
+            Ui("Picture").Box(320, 320, 0.5f, 0.5f, 0, -10).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Tip").Band(60, 0, y: 60, inset: 36).Label("#DeliveryProductTip", 20))
+        .Build();
+}
