@@ -25,8 +25,11 @@ public sealed class UIAddressConfirm : UIBase, INavBack
     Button mButton = null!;
     Action? callback;
     float mRemain = -1;
+    bool mCounting;
 
     public bool isConfirmUsable => mButton.Interactable;
+    /// <summary>Seconds until confirm unlocks; below 0 once it has.</summary>
+    public float timeLeft => mCounting ? mRemain : -1;
 
     protected override void OnCreate()
     {
@@ -56,6 +59,7 @@ public sealed class UIAddressConfirm : UIBase, INavBack
     void _StartCountdown(float seconds)
     {
         mRemain = seconds;
+        mCounting = true;
         btnConfirm.LookEnabled(false);
         textConfirm.Node.SetActive(false);
         textCD.Node.SetActive(true);
@@ -65,11 +69,11 @@ public sealed class UIAddressConfirm : UIBase, INavBack
     // Each frame shows the whole seconds left, rounded up, then takes the frame's time off.
     void _Tick()
     {
-        if (mRemain < 0) return;
+        if (!mCounting) return;
         int shown = (int)MathF.Ceiling(mRemain);
         if (shown < 1)
         {
-            mRemain = -1;
+            mCounting = false;
             btnConfirm.LookEnabled(true);
             textConfirm.Node.SetActive(true);
             textCD.Node.SetActive(false);
@@ -80,7 +84,7 @@ public sealed class UIAddressConfirm : UIBase, INavBack
 
     protected override void Update()
     {
-        if (!isActive || mRemain < 0) return;
+        if (!isActive || !mCounting) return;
         mRemain -= Time.DeltaTime;
         _Tick();
     }
@@ -95,7 +99,7 @@ public sealed class UIAddressConfirm : UIBase, INavBack
 
     protected override void OnPostClose()
     {
-        mRemain = -1;
+        mCounting = false;
         callback = null;
     }
 

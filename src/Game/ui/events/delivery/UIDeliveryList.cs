@@ -205,7 +205,7 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
             Ui("ActState").Box(140, 32, 0, 1, 215, -146).Children(
                 Tag("Running", "#DeliveryActRunning", UIPalette.Confirm),
                 Tag("Over", "#DeliveryActOver", UIPalette.Inactive)),
-            Ui("PackageState").Box(150, 52, 1, 1, -90, -40).With<Button>().Children(
+            Ui("PackageState").Box(150, 52, 1, 1, -90, -40).Panel(UIPalette.TapCatcher).With<Button>().Children(
                 Badge("NoAddress", "#DeliveryStateNoAddress", UIPalette.Alert),
                 Badge("Processing", "#DeliveryStateProcessing", UIPalette.Accent),
                 Badge("Shipped", "#DeliveryStateShipped", UIPalette.Confirm),
