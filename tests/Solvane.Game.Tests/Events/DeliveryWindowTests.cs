@@ -150,6 +150,9 @@ public sealed class DeliveryWindowTests : IDisposable
         // The first province is selected at once, and with it its first city's districts.
         Assert.Equal("England, Greater London, Camden", picker.regionText);
         g.host.Step();
+        // Names fade towards the list's edges.
+        float Alpha(int i) => picker.svB.ShownCell(i)!.GetComponent<MBAddressSelectItem>()!.text.Color.A;
+        Assert.True(Alpha(0) < Alpha(2), $"the top name ({Alpha(0)}) is fainter than one nearer the middle ({Alpha(2)})");
         g.Tap(picker.svA.ShownCell(1)!);
         Assert.Equal(["City of Edinburgh", "Glasgow City", "Highland"], picker.listB);
         Assert.Equal("Scotland, City of Edinburgh, Leith", picker.regionText);
@@ -268,5 +271,18 @@ public sealed class DeliveryWindowTests : IDisposable
         form.selector.svA.SelectCell(1);
         form.selector._OnBtnConfirm();
         Assert.Equal("河北省, 石家庄市, 长安区", chosen);
+    }
+
+    [Fact]
+    public void The_prize_window_shows_the_running_passs_prize_and_closes_on_Escape()
+    {
+        g.StepUntilMapMenu();
+        UIDeliveryProduct.Res.Open();
+        g.StepUntilOpen(UIDeliveryProduct.Res);
+        var w = Window<UIDeliveryProduct>(UIDeliveryProduct.Res)!;
+        Assert.Equal("Cuddly Solvane bear", w.textTitle.Value);
+        Assert.Equal("icon_prize_teddy.png", w.picture.asset);
+        g.host.PressKey(Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDeliveryProduct.Res), what: "Escape to close the prize");
     }
 }

@@ -128,6 +128,7 @@ public sealed class UISetting : UIBase, INavBack
     public void OnNavBack() => Close();
 
     public const string kNoLoginTip = "#SystemTipNoLogin";
+    const float kHeight = 700, kRowStep = 80;
 
     /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
     static bool _IsOnline() => global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
@@ -145,6 +146,11 @@ public sealed class UISetting : UIBase, INavBack
         btnLogout.Node.SetActive(true);
         btnLanguage.Node.SetActive(true);
         btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
+        // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
+        var grid = btnLogout.Node.Parent!;
+        int rows = (Enumerable.Range(0, grid.ChildCount).Count(i => grid.GetChild(i).ActiveSelf) + 1) / 2;
+        var panel = Node.Find("Content/Panel")!.RectTransform!;
+        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, (kHeight + Math.Max(0, rows - 3) * kRowStep) * kUnit);
     }
 
     void _Show()
@@ -204,7 +210,7 @@ public sealed class UISetting : UIBase, INavBack
         var flags = UISettingAccountUtility.Shown.Select(bt =>
             Ui("Flag" + bt).Box(110, 36).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label(UISettingAccountUtility.BadgeKey(bt), 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))).ToArray();
-        return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, 780, animated: false, closesOnTapOutside: true,
+        return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, kHeight, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
             Ui("TextVersion").Band(34, 1f, -112, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),

@@ -337,7 +337,10 @@ public sealed class MBAddressSelectScrollView : UICommonScrollView<string, Scrol
     }
 }
 
-/// <summary>A name in a region list: tapped, the list selects it; the selected one is marked.</summary>
+/// <summary>
+/// A name in a region list: tapped, the list selects it; the selected one is marked. Names fade towards the list's
+/// top and bottom edges: at position p in the view (0 top, 1 bottom) the label's alpha is 1 − min(|0.5 − p|, 1).
+/// </summary>
 public sealed class MBAddressSelectItem : UIRecycleCell<string, ScrollViewContext>
 {
     public Button btn = null!;
@@ -359,7 +362,20 @@ public sealed class MBAddressSelectItem : UIRecycleCell<string, ScrollViewContex
         text.Value = data;
         bool selected = Context is { } c && c.SelectedIndex == Index;
         mMark.SetActive(selected);
-        text.Color = selected ? UIPalette.OnButton : UIPalette.Ink;
+        text.Color = (selected ? UIPalette.OnButton : UIPalette.Ink) with { A = text.Color.A };
+    }
+
+    /// <summary>The label's alpha at position <paramref name="p"/> in the view.</summary>
+    public static float Fade(float p) => 1 - MathF.Min(MathF.Abs(0.5f - p), 1);
+
+    protected override void LateUpdate()
+    {
+        // The cell lies in the list's content, whose parent is the list's view.
+        if (Node.Parent?.Parent?.RectTransform is not { } view || Node.RectTransform is not { } me) return;
+        var v = view.ScreenRect;
+        if (v.Height <= 0) return;
+        float p = Math.Clamp((v.YMax - me.ScreenRect.Center.Y) / v.Height, 0, 1);
+        text.Color = text.Color with { A = Fade(p) };
     }
 
     public static Node BuildTemplate() =>
