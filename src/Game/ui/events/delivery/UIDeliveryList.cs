@@ -106,9 +106,6 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
         }
     }
 
-    /// <summary>Whether the event badge says the current battle pass still runs.</summary>
-    public bool showsEventRunning => actStateRoot.GetChild(0).ActiveSelf;
-
     protected override void InitComponents()
     {
         icon = Node.FindComponent<UIImageRes>("Icon");
