@@ -139,6 +139,8 @@ public interface IActivityAnalytics
     /// <summary>The event's token balance changed by <paramref name="change"/> to <paramref name="balance"/>.</summary>
     void TokenChange(bool added, int change, int balance, int tokenId);
     void GroupRankingStart(ActivityEvent e, int rank);
+    /// <summary>The event's end was confirmed at group rank <paramref name="rank"/> (0 without an own place).</summary>
+    void GroupRankingEnd(ActivityEvent e, int rank) { }
     /// <summary>A battle pass reached free-track node <paramref name="node"/> (numbered over every bar).</summary>
     void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
     void BattlePassBuy(ActivityEvent e) { }
@@ -164,6 +166,7 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void TokenChange(bool added, int change, int balance, int tokenId) =>
         DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
     public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank, e.RankScore);
+    public void GroupRankingEnd(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingEnd(e.Id, rank, e.RankScore);
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) =>
         DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);

@@ -216,17 +216,11 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     /// </summary>
     public virtual bool ClaimEnd(List<RewardCommitData> rewards)
     {
-        var (done, failed, rank) = FinalStandings();
+        var (done, failed, _) = FinalStandings();
         if (!done && !failed) return false;
         ConvertTokenToReward(rewards);
-        if (done)
-        {
-            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
-                rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
-            RankRewardPending = false;
-            NoticeSE.ConfirmEnd();
-        }
-        else RankRewardPending = true;
+        ClaimRankGift(rewards);
+        if (!RankRewardPending) NoticeSE.ConfirmEnd();
         return true;
     }
 

@@ -115,6 +115,7 @@ public sealed class RecordedAnalytics : IActivityAnalytics
         sent.Add($"track {e.Id} bar {track.conf.Id} node {node.Id} {reward} at {at.index}");
     public void TokenChange(bool added, int change, int balance, int tokenId) => sent.Add($"token {change} = {balance} of {tokenId}");
     public void GroupRankingStart(ActivityEvent e, int rank) => sent.Add($"group start {e.Id} rank {rank}");
+    public void GroupRankingEnd(ActivityEvent e, int rank) => sent.Add($"group end {e.Id} rank {rank}");
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) => sent.Add($"bp node {node} reward {rewardId} at {cumulative} plus {plus}");
     public void BattlePassBuy(ActivityEvent e) => sent.Add($"bp buy {e.Id}");
     public void BattlePassDayEnergy(ActivityEvent e, int day) => sent.Add($"bp energy day {day}");

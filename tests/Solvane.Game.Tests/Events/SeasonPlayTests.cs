@@ -71,7 +71,7 @@ public sealed class SeasonPlayTests
     }
 
     /// <summary>What opens by itself at the level-up and the new day (the three-day activity, the lucky box), closed as the player would.</summary>
-    static void ClosePopups()
+    internal static void ClosePopups()
     {
         // The star pass, the versus race and the card album run beside the season: their notices come and go with it.
         foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticeBP.StartWindow),

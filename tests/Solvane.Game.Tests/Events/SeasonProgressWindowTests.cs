@@ -1,4 +1,5 @@
 using Config;
+using EL;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
 using Solvane.Engine.UI;
@@ -10,7 +11,8 @@ public sealed class SeasonProgressWindowTests
 {
     static readonly DateTimeOffset kInProgress = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
 
-    static (TestGame g, SEProgressEvent e) Started()
+    /// <summary>The shipped game in the journey's April 2027 fortnight, the journey started.</summary>
+    internal static (TestGame g, SEProgressEvent e) Started()
     {
         var g = SeasonPlayTests.OnMap(kInProgress);
         var reach = SeasonOpenings.CoReachSeason();
@@ -30,25 +32,98 @@ public sealed class SeasonProgressWindowTests
     const float C = UIInfoSPE.kCell;
 
     [Fact]
-    public void The_entry_opens_the_info_window_settled_at_the_true_value_with_a_cell_per_row_and_reached_rows_done()
+    public void On_a_date_of_another_season_the_look_lists_the_next_journey_for_now_in_its_place_and_its_entry_opens_the_window()
+    {
+        // A plain season's fortnight of the shipped calendar.
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var man = ActivityManagers.Of(g.game!)!;
+        Assert.IsNotType<SEProgressEvent>(man.Season);
+        var e = SeasonProgressOpenings.EnsureJourney(man);
+        Assert.NotNull(e);
+        Assert.True(e!.EventActive);
+        Assert.Same(e, man.Season);
+        Assert.Null(man.Lookup(ActivityType.SeasonEvent));
+        // Its fortnight: the next journey of the calendar, running from about now for its own length.
+        var row = man.FindBasic(e.Id)!;
+        Assert.True(row.StartTime >= g.time.GetUtcNow().ToUnixTimeSeconds());
+        Assert.Equal(row.EndTime - row.StartTime, e.TimestampEnd - e.TimestampStart);
+        // Asked again, the same journey.
+        Assert.Same(e, SeasonProgressOpenings.EnsureJourney(man));
+        e.TryFixStarted();
+        Open(g, e);
+    }
+
+    [Fact]
+    public void The_entry_opens_the_info_window_settled_at_the_true_value_with_a_cell_per_row_and_reached_rows_drawn_claimed()
     {
         var (g, e) = Started();
         using var _ = g;
         e.MainTrack!.UpdateDirect(60); // rows at 20, 50 and 100: two reached
         var w = Open(g, e);
         Assert.Equal(60, w.VisualTrack!.Progress);
-        var shown = w.Cells.Where(c => c.ActiveSelf).ToList();
-        Assert.Equal(["Cell0_0", "Cell0_1", "Cell0_2"], shown.Select(c => c.Name));
-        Assert.Equal([true, true, false], shown.Select(c => c.Find("Done")!.ActiveSelf));
-        Assert.Equal([false, false, true], shown.Select(c => c.Find("Locked")!.ActiveSelf));
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        Assert.Equal(["Cell0_0", "Cell0_1", "Cell0_2"], shown.Select(c => c.Node.Name));
+        Assert.Equal([(0, 0), (0, 1), (0, 2)], shown.Select(c => c.index));
+        // Reached: the claimed look (tick, no glow, button state 2, mask); unreached: locked, state 0.
+        Assert.Equal([2, 2, 0], shown.Select(c => c.claimState));
+        Assert.Equal([false, false, true], shown.Select(c => c.imgLock!.ActiveSelf));
+        Assert.Equal([true, true, false], shown.Select(c => c.imgMask!.ActiveSelf));
+        Assert.All(shown[0].item.Where(i => i.obj!.ActiveSelf), i => Assert.True(i.tick!.ActiveSelf && !i.effect!.ActiveSelf));
+        Assert.False(shown[0].btnClaim!.button!.Interactable);
+        Assert.Equal(I18N.Text(SeasonProgressWindows.kDone), shown[0].btnClaim!.text);
+        Assert.Equal(["20", "50", "100"], shown.Select(c => c.textScore!.Value));
+        // Each reward of a row has its slot with its picture's count.
+        var row = e.MainTrack.TrackReward[0];
+        Assert.Equal(row.Reward.Count, shown[0].item.Count(i => i.obj!.ActiveSelf));
         Assert.Equal(2, w.MarkerRow);
         Assert.Equal("60", w.Node.Find(UIInfoSPE.kMarker + "/Text")!.GetComponent<Text>()!.Value);
+        // The next stage's track above the list shows the visual track.
+        Assert.Same(w.VisualTrack, w.progressNext!.track);
         // Nothing was paid by opening: the reached rows wait for the end notice.
         Assert.False(e.MainTrack.IsClaimed(20));
         Assert.True(e.AnyUnclaimed);
 
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "Escape to close the info window");
+    }
+
+    [Theory]
+    [InlineData(false, new[] { "20", "50", "100" })]
+    [InlineData(true, new[] { "1", "2", "3" })]
+    public void Cells_are_labelled_by_threshold_or_with_an_index_node_by_their_place_while_readiness_still_follows_the_thresholds(bool indexNode, string[] labels)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(60);
+        var w = Open(g, e);
+        w.Close();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(SeasonProgressWindows.Info), what: "closed");
+        w.indexNode = indexNode;
+        w = Open(g, e);
+        var shown = w.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        Assert.Equal(labels, shown.Select(c => c.textScore!.Value));
+        Assert.Equal([2, 2, 0], shown.Select(c => c.claimState));
+    }
+
+    [Fact]
+    public void A_cell_claim_takes_its_own_row_once_and_a_second_claim_is_refused_without_change()
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(60);
+        var w = Open(g, e);
+        var second = w.Cells[1];
+        w.ClaimClick(second);
+        Assert.True(e.MainTrack.IsClaimed(50));
+        Assert.False(e.MainTrack.IsClaimed(20));
+        // Claimed already: refused, nothing else claimed.
+        w.ClaimClick(second);
+        Assert.False(e.MainTrack.IsClaimed(20));
+        // An unreached row cannot be claimed from its cell.
+        w.ClaimClick(w.Cells[2]);
+        Assert.False(e.MainTrack.IsClaimed(100));
     }
 
     [Theory]
@@ -68,6 +143,30 @@ public sealed class SeasonProgressWindowTests
         Assert.Equal(length, l, 3);
         Assert.Equal((marker, exact), (m, x));
     }
+
+    [Theory]
+    [InlineData(10, 0)]             // halfway to the first row: the fill's tip at the first row's top
+    [InlineData(35, C)]             // between two rows: at the tip
+    [InlineData(50, 1.5f * C)]      // exactly on a row: at that row's node
+    [InlineData(70, 1.5f * C + 0.4f * C)]
+    public void The_marker_stands_at_the_node_reached_exactly_or_else_at_the_fill_tip(int value, float offset)
+    {
+        var (g, e) = Started();
+        using var _ = g;
+        e.MainTrack!.UpdateDirect(value);
+        var w = Open(g, e);
+        Assert.Equal(offset, w.MarkerOffset, 3);
+        Assert.Equal(-offset * UILayout.kUnit, w.Node.Find(UIInfoSPE.kMarker)!.RectTransform!.AnchoredPosition.Y, 2);
+        Assert.Equal(w.Node.Find(UIInfoSPE.kContent)!.RectTransform, w.Node.Find(UIInfoSPE.kList)!.GetComponent<ScrollRect>()!.Content);
+    }
+
+    [Theory]
+    [InlineData(300, 0, 300)]      // in view
+    [InlineData(300, 200, 100)]    // scrolled down: nearer the top
+    [InlineData(300, 400, 0)]      // scrolled past: held on the top edge
+    [InlineData(900, 0, 500)]      // below the view: held on the bottom edge
+    public void The_marker_keeps_to_the_list_edges_while_its_point_is_scrolled_out_of_view(float target, float scroll, float expected) =>
+        Assert.Equal(expected, SeasonProgressWindows.MarkerOffset(target, scroll, 500));
 
     [Theory]
     [InlineData(0, 0)]        // the first row: no scroll above the top

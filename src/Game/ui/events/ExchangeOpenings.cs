@@ -17,9 +17,11 @@ public static class ExchangeOpenings
     public const string kLiveEvents = "liveevents";
     /// <summary>The season-progress event's info window, when the season running is one (a plain season only warns).</summary>
     public const string kProgress = "seasonprogress";
+    /// <summary>The season-progress event's end notice over its reached, unclaimed rows and tokens.</summary>
+    public const string kProgressEnd = "seasonprogressend";
     /// <summary>The tokens the look starts with: enough for one decoration and not for the next.</summary>
     public const int kLookTokens = 40;
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kShop, kPreview, kLiveEvents, kProgress };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kShop, kPreview, kLiveEvents, kProgress, kProgressEnd };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -31,6 +33,9 @@ public static class ExchangeOpenings
         while (!Ready) yield return null;
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) yield return reach.Current;
+        // The journey runs only on its own fortnights: on any other date the look lists one for now.
+        if (name is kProgress or kProgressEnd && ActivityManagers.Of(game) is { } m && SeasonProgressOpenings.EnsureJourney(m) == null)
+            GameLog.Events.Warning("ExchangeOpenings ----> the calendar has no season-progress event");
         if (ActivityManagers.Of(game)?.Season is not { } season)
         {
             GameLog.Events.Warning("ExchangeOpenings ----> no season runs now");
@@ -52,16 +57,18 @@ public static class ExchangeOpenings
         {
             if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
             if (UIConfig.TryGet("UIHiddenEvent", out var hidden) && UIManager.Instance.IsOpen(hidden)) hidden.Close();
+            if (UIManager.Instance.IsOpen(UIConfig.Get(ActivityNoticeSE.StartWindow))) UIConfig.Get(ActivityNoticeSE.StartWindow).Close();
             yield return null;
         }
         if (season.TokenCount < kLookTokens) season.AddToken(season.DetailConfig?.TokenId ?? 0, kLookTokens - season.TokenCount);
         if (name == kLiveEvents) yield break;
-        if (name == kProgress)
+        if (name is kProgress or kProgressEnd)
         {
             if (season is SEProgressEvent progress)
             {
                 progress.MainTrack?.UpdateDirect(60);
-                progress.Open();
+                if (name == kProgress) progress.Open();
+                else progress.OpenWindow(ActivityNoticeSE.EndWindow);
             }
             else GameLog.Events.Warning("ExchangeOpenings ----> the season running is not a season-progress event");
             yield break;

@@ -120,8 +120,10 @@ public sealed class MBRewardTrackNext : MBRewardTrackSegment
     public RewardTrackEntity? trackPlus;
     /// <summary>The run-up leaves manual-claim rewards for the player.</summary>
     public bool manual = true;
+    /// <summary>The kind of event whose track this shows (the battle pass unless its window says otherwise).</summary>
+    public ActivityType kind = ActivityType.BpEvent;
 
-    public override ActivityEvent? Activity => Running(ActivityType.BpEvent);
+    public override ActivityEvent? Activity => Running(kind);
 
     public void Refresh(RewardTrackEntity t, RewardTrackEntity? plus)
     {

@@ -342,6 +342,8 @@ public static class UIPalette
         public static readonly Color LadderBand = Rgb(0xB3643A);
         public static readonly Color GenericBand = Rgb(0x5E7D3A);
         public static readonly Color LadderReached = Rgb(0xF7E3B0);
+        /// <summary>The light wash over a reward-list row drawn as reached.</summary>
+        public static readonly Color RowReachedMask = new(1f, 0.98f, 0.88f, 0.25f);
         /// <summary>The annual report's night sky, its dusk picture, the projection's beam and glow.</summary>
         public static readonly Color ReportNight = Rgb(0x1E2450);
         public static readonly Color ReportDusk = new(0.36f, 0.25f, 0.52f, 0.85f);

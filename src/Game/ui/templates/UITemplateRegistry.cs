@@ -11,11 +11,14 @@ namespace SolvaneMerge;
 public static class UITemplateRegistry
 {
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string group, string path), Func<Node>> sFactories = new();
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(string group, string path), Func<int, string?>> sVariantRules = new();
 
     /// <summary>The templates one game has built.</summary>
     private sealed class Built
     {
         public readonly Dictionary<(string group, string path), Node> nodes = new();
+        /// <summary>Numbered paths a variant rule pointed at another template, in this game.</summary>
+        public readonly Dictionary<(string group, string path), string> aliases = new();
     }
 
     private static Dictionary<(string group, string path), Node> built => EL.GameScope.State<Built>().nodes;
@@ -30,7 +33,17 @@ public static class UITemplateRegistry
 
     public static void Register(UIResource res, Func<Node> factory) => Register(res.templateGroup, res.templatePath, factory);
 
-    public static bool Has(string group, string path) => sFactories.ContainsKey((group, path));
+    /// <summary>A template is registered under (group, path), or a variant rule pointed the path at one in the running game.</summary>
+    public static bool Has(string group, string path) =>
+        sFactories.ContainsKey((group, path)) || (EL.GameScope.FindState<Built>()?.aliases.ContainsKey((group, path)) ?? false);
+
+    /// <summary>
+    /// Registers the rule that picks a window's template for an instance number without a numbered template of its
+    /// own: the path of another template of the window's group (the one the instance's kind draws with), or null for
+    /// the unnumbered one. The rule is asked at every selection, about the running game's instances.
+    /// </summary>
+    public static void RegisterVariantRule(UIResource res, Func<int, string?> templateOf) =>
+        sVariantRules[(res.templateGroup, PlainPath(res))] = templateOf;
 
     /// <summary>
     /// Picks variant <paramref name="n"/> of a window: the numbered template when one is registered or may be
@@ -41,6 +54,13 @@ public static class UITemplateRegistry
     {
         string plain = PlainPath(res);
         string numbered = n == 0 ? plain : plain[..^UIResource.TemplateExtension.Length] + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + UIResource.TemplateExtension;
+        if (n != 0 && !Has(res.templateGroup, numbered) && sVariantRules.TryGetValue((res.templateGroup, plain), out var rule)
+            && rule(n) is { } kindPath && Has(res.templateGroup, kindPath))
+        {
+            EL.GameScope.State<Built>().aliases[(res.templateGroup, numbered)] = kindPath;
+            res.Suffix(n);
+            return;
+        }
         if (n != 0 && !Has(res.templateGroup, numbered) && Has(res.templateGroup, plain))
         {
             res.ClearSuffix();
@@ -60,6 +80,7 @@ public static class UITemplateRegistry
     /// <summary>The running game's template of (group, path), built on first use; null when nothing is registered.</summary>
     public static Node? Get(string group, string path)
     {
+        if (EL.GameScope.FindState<Built>() is { } b && b.aliases.TryGetValue((group, path), out var alias)) path = alias;
         var nodes = built;
         if (nodes.TryGetValue((group, path), out var node) && !node.IsDestroyed)
             return node;
