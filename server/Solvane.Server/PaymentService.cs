@@ -153,8 +153,13 @@ public sealed class PaymentService
         if (context.ProductId != charge.productId)
             throw new CallRefusedException(PaymentErrorCodes.ProductMismatch, $"charge {charge.chargeId} sells {charge.productId}, not '{context.ProductId}'");
         string pass = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
-        mDb.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES (@p, @a, @c, @x, 0, @t);",
-            ("@p", pass), ("@a", account), ("@c", (long)charge.chargeId), ("@x", context.ToByteArray()), ("@t", mTime.GetUtcNow().ToUnixTimeSeconds())));
+        mDb.Write((db, tx) =>
+        {
+            // A payment for a reserved prize needs the player's own reservation, still payable.
+            PrizeOrderService.OpenPayment(db, tx, account, charge.productId, context.OrderId, mTime.GetUtcNow().ToUnixTimeSeconds());
+            return Sql.Exec(db, tx, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES (@p, @a, @c, @x, 0, @t);",
+                ("@p", pass), ("@a", account), ("@c", (long)charge.chargeId), ("@x", context.ToByteArray()), ("@t", mTime.GetUtcNow().ToUnixTimeSeconds()));
+        });
         return new MakeThroughCargoResp { ServerId = GiftCodeService.kServerId, ThroughCargo = pass };
     }
 
@@ -170,13 +175,17 @@ public sealed class PaymentService
         int chargeId;
         long state;
         string? tid;
-        using (var cmd = Sql.Command(db, tx, "SELECT charge, state, tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)))
+        string account;
+        ulong prizeOrder;
+        using (var cmd = Sql.Command(db, tx, "SELECT charge, state, tid, account, context FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)))
         using (var r = cmd.ExecuteReader())
         {
             if (!r.Read()) return NoticeResult.UnknownOrder;
             chargeId = r.Int(0);
             state = r.Long(1);
             tid = r.IsDBNull(2) ? null : r.GetString(2);
+            account = r.GetString(3);
+            prizeOrder = PayContext.Parser.ParseFrom(r.Bytes(4)).OrderId;
         }
         if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
         var charge = FindCharge(chargeId);
@@ -189,7 +198,12 @@ public sealed class PaymentService
         if (Sql.Exec(db, tx, "UPDATE orders SET state = 1, tid = @t, paid_at = @now, amount = @a, currency = @c, cargo = @g WHERE pass = @p AND state = 0;",
                 ("@t", notice.Tid), ("@now", mTime.GetUtcNow().ToUnixTimeSeconds()), ("@a", (long)charge.amountCent),
                 ("@c", charge.currency), ("@g", d.ToByteArray()), ("@p", notice.ThroughCargo)) == 1)
+        {
+            // The prize the payment was for is paid with it, once.
+            if (prizeOrder != 0 && PrizeOrderService.PrizeProducts.Contains(charge.productId))
+                PrizeOrderService.MarkPaid(db, tx, account, prizeOrder, mTime.GetUtcNow().ToUnixTimeSeconds());
             return NoticeResult.Paid;
+        }
         return Sql.Scalar(db, tx, "SELECT tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)) as string == notice.Tid
             ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
     });

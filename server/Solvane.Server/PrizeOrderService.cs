@@ -10,7 +10,9 @@ namespace Solvane.Server;
 /// own. Addresses are personal data: they are stored for shipping and never logged. Each activity's prize stock
 /// is kept here too: a player snaps one unit up (a pending order of their own, taken from the stock once however
 /// often they ask), and a snap-up is refused once the stock is gone. The operator sets a stock
-/// (<see cref="SetStock"/>); an activity first asked about starts at <see cref="DefaultStock"/>.
+/// (<see cref="SetStock"/>); an activity first asked about starts at <see cref="DefaultStock"/>. A snapped-up unit
+/// that is not paid lapses after <see cref="kReservationSeconds"/> on the server's clock: its order turns invalid
+/// and the unit goes back to the stock (see PrizeOrderService.Reservations.cs).
 /// </summary>
 public sealed partial class PrizeOrderService
 {
@@ -82,6 +84,7 @@ public sealed partial class PrizeOrderService
     public int Stock(int activityId) => (int)mDb.Write((db, tx) =>
     {
         EnsureStock(db, tx, activityId);
+        ExpireLapsed(db, tx, now);
         return Sql.Long(db, tx, "SELECT num FROM prize_stock WHERE activity_id = @act;", ("@act", (long)activityId));
     });
 
@@ -97,6 +100,7 @@ public sealed partial class PrizeOrderService
             EnsureStock(db, tx, activityId);
             // The stock row is locked first, so that snap-ups of one activity take their turns.
             Sql.Exec(db, tx, "UPDATE prize_stock SET num = num WHERE activity_id = @act;", ("@act", (long)activityId));
+            ExpireLapsed(db, tx, now);
             var held = Sql.Scalar(db, tx, "SELECT order_id FROM prize_orders WHERE account = @a AND activity_id = @act AND status <> @invalid ORDER BY order_id LIMIT 1;",
                 ("@a", account), ("@act", (long)activityId), ("@invalid", (long)(int)OrderStatus.OrderInvalid));
             if (held is not null and not DBNull) return Convert.ToInt64(held, System.Globalization.CultureInfo.InvariantCulture);
@@ -120,6 +124,7 @@ public sealed partial class PrizeOrderService
     /// <summary>The account's orders in the order they were made; <paramref name="activityId"/> 0 lists every activity's.</summary>
     public List<ActivityOrder> Orders(string account, int activityId)
     {
+        mDb.Write((db, tx) => ExpireLapsed(db, tx, now));
         return mDb.Read(db =>
         {
             using var cmd = Sql.Command(db, null,

@@ -103,6 +103,10 @@ public static class ServerSchema
         """
         CREATE TABLE IF NOT EXISTS prize_stock (activity_id BIGINT PRIMARY KEY, num BIGINT NOT NULL);
         """,
+        // Unpaid prize orders are found by their age, to lapse.
+        """
+        CREATE INDEX IF NOT EXISTS prize_orders_status ON prize_orders(status, updated);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

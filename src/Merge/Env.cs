@@ -53,6 +53,8 @@ public interface IMergeEnvironment
     bool IsAutoSourceOutput(int tid);
     /// <summary>Whether the event's energy drops apply on this board now (event started, its board or the main board).</summary>
     bool IsActivityEnergyActive(int activityId, Board board);
+    /// <summary>Whether a bubble spawned on this board carries the event's energy now; where drops apply, by default.</summary>
+    bool IsActivityEnergyBubbleActive(int activityId, Board board) => IsActivityEnergyActive(activityId, board);
     /// <summary>An item got the event's energy (the versus event's token reward).</summary>
     void OnActivityEnergySpawn(int activityId, Item item);
     /// <summary>Collects event energy carried by an item that left the board and answers its reward.</summary>

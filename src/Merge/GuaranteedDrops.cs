@@ -173,10 +173,12 @@ public sealed class ActivityEnergySpawnBonusHandler : ISpawnBonusHandler
     public void Process(SpawnOrUnfrozenBonusContext context)
     {
         var env = context.board.world.env;
-        if (context.isUnfrozen || !env.IsActivityEnergyActive(activityId, context.board)) return;
+        bool bubble = context.spawnContext.type == ItemSpawnContext.SpawnType.Bubble;
+        if (context.isUnfrozen) return;
+        if (!(bubble ? env.IsActivityEnergyBubbleActive(activityId, context.board) : env.IsActivityEnergyActive(activityId, context.board))) return;
         var item = context.result;
         int amount;
-        if (context.spawnContext.type == ItemSpawnContext.SpawnType.Bubble)
+        if (bubble)
             amount = (int)Math.Ceiling((item.config?.BubblePrice ?? 0) / (float)_bubbleFactor);
         else
         {

@@ -107,6 +107,9 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public readonly List<(int activityId, int itemId)> activityTokens = new();
     public bool IsAutoSourceOutput(int tid) => autoOutputs.Contains(tid);
     public bool IsActivityEnergyActive(int activityId, Board board) => activeActivities.Contains(activityId);
+    /// <summary>Events whose energy only bubbles carry here (a board where taps drop none).</summary>
+    public readonly HashSet<int> bubbleOnlyActivities = new();
+    public bool IsActivityEnergyBubbleActive(int activityId, Board board) => activeActivities.Contains(activityId) || bubbleOnlyActivities.Contains(activityId);
     public void OnActivityEnergySpawn(int activityId, Item item) { if (record) activityTokens.Add((activityId, item.id)); }
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount)
     {

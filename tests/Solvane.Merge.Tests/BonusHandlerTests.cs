@@ -108,4 +108,23 @@ public class BonusHandlerTests
         f.world.Update(ItemBubbleComponent.LifeMilli);
         Assert.Single(f.env.activityEnergyCollected); // a bubble that times out gives nothing
     }
+
+    [Fact]
+    public void On_a_board_where_only_bubbles_carry_versus_energy_a_tap_spawn_carries_none_and_a_bubble_does()
+    {
+        var f = new Fixture();
+        f.env.bubbleOnlyActivities.Add(77);
+        var spawn = new ActivityEnergySpawnBonusHandler();
+        var p = new ActivityEnergySpawnBonusHandler.CreateParam { activityId = 77, bubbleFactor = 2 };
+        p.weightBonusId.Add(1); p.weight.Add(10); p.outputCount.Add(7);
+        spawn.InitConfig(p);
+        f.env.globalSpawn.Add(spawn);
+        var gen = f.Spawn(Gen, 0, 0);
+        Item? made = null;
+        f.board.onItemSpawn += (_, i) => made = i;
+        ItemUtility.UseItem(gen);
+        Assert.Null(made!.GetItemComponent<ItemActivityComponent>());
+        var bubble = f.board.SpawnBubble(A2, new Coord(4, 4))!;
+        Assert.Equal(2, bubble.GetItemComponent<ItemActivityComponent>()!.activityEnergy);
+    }
 }

@@ -21,15 +21,16 @@ public sealed class EventTableCheckerTests : CheckerTest
             "BpConfig list basefirst", "PvpConfig list basefirst", "TimedEventConfig int", "TimedEventLevelConfig list basefirst",
             "TimedEventShopConfig list basefirst", "ZodiacLevelConfig list basefirst", "MGUnblockLevelConfig int", "TaskConfig int",
             "AnnualReportConfig list basefirst", "PlayerGroupConfig int", "RevivalRewardConfig int", "ObjBasicConfig int",
-            "ObjDecoRewardConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int") + "\n")
+            "ObjDecoRewardConfig int", "ObjMergeItemConfig string configVersion id", "ObjCoinConfig int", "ObjTokenConfig int") + "\n")
     {
         Source("SEBasicConfig", """
             { "SEBasicConfigMap": {
               "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 },
               "2001": { "id": 2001, "ActivityType": "ActivityTypeBingoEvent", "actId": 2, "startTime": 100, "endTime": 200 },
-              "1401": { "id": 1401, "ActivityType": "ActivityTypeRevivalEvent", "actId": 6, "startTime": 300, "endTime": 400 } } }
+              "1401": { "id": 1401, "ActivityType": "ActivityTypeRevivalEvent", "actId": 6, "startTime": 300, "endTime": 400 },
+              "1501": { "id": 1501, "ActivityType": "ActivityTypeSEProgressEvent", "actId": 9, "startTime": 500, "endTime": 600 } } }
             """);
-        Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1, "taskBarStartID": 101 }, { "actId": 2, "taskBarStartID": 201 }, { "actId": 6 } ] }""");
+        Source("SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1, "taskBarStartID": 101 }, { "actId": 2, "taskBarStartID": 201 }, { "actId": 6 }, { "actId": 9, "barRewardTokenID": 70024 } ] }""");
         Source("SEBar", """
             { "SEBarMap": {
               "101": { "id": 101, "nextBarId": 102, "rewardIDs": [1, 2] },
@@ -40,6 +41,7 @@ public sealed class EventTableCheckerTests : CheckerTest
         Source("SETaskConfig", """
             { "SETaskConfigMap": {
               "1": { "id": 1, "actId": 1, "itemIds": [12000101], "itemIdCounts": [1], "cycleTask": 1 },
+              "2": { "id": 2, "actId": 9, "itemIds": [12000101], "itemIdCounts": [1], "rewards": ["70024:10"] },
               "300": { "id": 300, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
               "301": { "id": 301, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
               "302": { "id": 302, "actId": 201, "itemIds": [12000101], "itemIdCounts": [1] },
@@ -78,7 +80,7 @@ public sealed class EventTableCheckerTests : CheckerTest
             """);
         Source("ObjCardPack", """{ "ObjCardPackMap": { "21": { "id": 21, "cardNum": 3, "randomStarInfo": [31] } } }""");
         Source("RandomStar", """{ "RandomStarMap": { "31": { "id": 31, "goldPriority": ["3:1"], "starReward": ["1:2", "3:1"], "weight": 1 } } }""");
-        Source("BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "outputsFixed": [12000101], "withoutputTimebp": [5, 9] } ] }""");
+        Source("BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#Prize", "outputsFixed": [12000101], "withoutputTimebp": [5, 9] } ] }""");
         Source("PvpConfig", """{ "PvpConfigSlice": [ { "actId": 5, "outputsFixed": [12000101, 12000101], "withoutputTime": [1, 3, 4, 8] } ] }""");
         Source("TimedEventConfig", """{ "TimedEventConfigMap": { "1": { "id": 1, "duration": 3600 } } }""");
         Source("TimedEventLevelConfig", """{ "TimedEventLevelConfigSlice": [ { "eventId": 1, "level": 2 }, { "eventId": 1, "level": 1 } ] }""");
@@ -90,8 +92,9 @@ public sealed class EventTableCheckerTests : CheckerTest
         LevelFile(2, 24);
         Source("AnnualReportConfig", """{ "AnnualReportConfigSlice": [ { "actId": 1, "checkRange": [10, 20], "descRange": [1, 2], "desc": ["#a", "#b", "#c", "#d"] } ] }""");
         Source("PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "7": { "id": 7, "groupDefine": { "1": 50, "2": 50 } } } }""");
-        Source("RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001] } } }""");
-        Source("ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101, "price": 30 }, "90103": { "id": 90103, "price": 45 } } }""");
+        Source("RevivalRewardConfig", """{ "RevivalRewardConfigMap": { "1": { "id": 1, "actId": 6, "deco": [90001] }, "2": { "id": 2, "actId": 9, "deco": [90001] } } }""");
+        Source("ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101, "price": 30 }, "90103": { "id": 90103, "price": 45 }, "70024": { "id": 70024 } } }""");
+        Source("ObjTokenConfig", """{ "ObjTokenConfigMap": { "70024": { "id": 70024, "isToken": true, "type": 24 } } }""");
         Source("ObjDecoRewardConfig", """
             { "ObjDecoRewardConfigMap": {
               "90001": { "id": 90001, "slotId": 1 },
@@ -169,8 +172,20 @@ public sealed class EventTableCheckerTests : CheckerTest
         { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 1 }, "90103": { "id": 90103, "actId": 1, "slotId": 1, "advancedId": 90102 } } }""", "row 90103: advancedId 90102 is no decoration" },
         { "ObjDecoRewardConfig", """{ "ObjDecoRewardConfigMap": { "90001": { "id": 90001, "slotId": 1 }, "90101": { "id": 90101, "actId": 1, "slotId": 2 }, "90103": { "id": 90103, "actId": 1, "slotId": 1, "advancedId": 90101 } } }""", "row 90103: it upgrades decoration 90101 of slot 2 but stands in slot 1" },
         { "ObjBasicConfig", """{ "ObjBasicConfigMap": { "90001": { "id": 90001 }, "90101": { "id": 90101 }, "90103": { "id": 90103 } } }""", "SEDetailConfig.json: error TB010: row 1: the season's exchange shop sells nothing" },
+        // A season journey whose progress item is missing, of another kind, or paid by no order of its act.
+        { "SEDetailConfig", """{ "SEDetailConfigSlice": [ { "actId": 1, "taskBarStartID": 101 }, { "actId": 2, "taskBarStartID": 201 }, { "actId": 6 }, { "actId": 9 } ] }""", "SEDetailConfig.json: error TB010: row 9: the season journey names no progress item" },
+        { "ObjTokenConfig", """{ "ObjTokenConfigMap": { "70024": { "id": 70024, "isToken": true, "type": 1 } } }""", "row 9: barRewardTokenID 70024 is no token of the season journey's kind" },
+        { "SETaskConfig", """{ "SETaskConfigMap": { "2": { "id": 2, "actId": 9, "itemIds": [12000101], "itemIdCounts": [1], "rewards": ["70001:5"] } } }""", "row 9: no order of the act pays the progress item 70024" },
         // A player group of id 0 can hold no value.
         { "PlayerGroupConfig", """{ "PlayerGroupConfigMap": { "0": { "id": 0 } } }""", "PlayerGroupConfig.json: error TB010: row 0: id 0: group ids start at 1" },
+        // Plus-x: never offered, never payable, nameless, the address closed before the last payment, plain plus's product,
+        // and an offer longer than the pass's run on the calendar.
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realbuyOffset must be above 0 hours" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realbuyPayOffset must be above 0 hours" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2 } ] }""", "row #0: realbuyname is empty" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 101, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 1, "realbuyname": "#P" } ] }""", "row #0: lastfilltime 1 ends before the last reservation can be paid" },
+        { "BpConfig", """{ "BpConfigSlice": [ { "actId": 4, "vipPrice": 102, "realPrice": 102, "realbuyOffset": 0.02, "realbuyPayOffset": 1, "lastfilltime": 2, "realbuyname": "#P" } ] }""", "row #0: realPrice 102 is plain plus's product too" },
+        { "SEBasicConfig", """{ "SEBasicConfigMap": { "1001": { "id": 1001, "ActivityType": "ActivityTypeSeasonEvent", "actId": 1, "startTime": 100, "endTime": 200 }, "2001": { "id": 2001, "ActivityType": "ActivityTypeBingoEvent", "actId": 2, "startTime": 100, "endTime": 200 }, "1401": { "id": 1401, "ActivityType": "ActivityTypeRevivalEvent", "actId": 6, "startTime": 300, "endTime": 400 }, "4001": { "id": 4001, "ActivityType": "ActivityTypeBpEvent", "actId": 4, "startTime": 100, "endTime": 150 } } }""", "BpConfig.json: error TB010: row #0: the offer runs 0.02 hours, longer than calendar row 4001 runs the pass" },
     };
 
     [Theory]

@@ -28,6 +28,8 @@ public sealed partial class MapTableChecker
         CheckPlayerGroups(tables);
         CheckRevival(tables);
         CheckExchangeShop(tables);
+        CheckPlusX(tables);
+        CheckJourneys(tables);
     }
 
     /// <summary>Every decoration of a revival reward set is a basic object and a decoration.</summary>

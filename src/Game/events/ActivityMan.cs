@@ -111,6 +111,8 @@ public sealed class ActivityServices
     public IHistoryClient history { get; init; } = new NoHistoryClient();
     /// <summary>The annual report's and the history chronicle's design rows.</summary>
     public IEventRows eventRows { get; init; } = new NoEventRows();
+    /// <summary>The shipped prizes' stock and orders (the battle pass's plus-x); none by default.</summary>
+    public IPrizeDeliveries prizes { get; init; } = new NoPrizeDeliveries();
 }
 
 /// <summary>

@@ -28,7 +28,8 @@ public static class ActivityManagers
                 rankingAreaHide = () => game.globalConfig?.RankingAreaHide ?? false,
                 store = new GameActivityStore(() => game.GetManager<IAPShopMan>()),
                 boards = new GameActivityBoards(game),
-                rewards = new GameActivityRewards(() => game.GetManager<RewardMan>()),
+                rewards = new GameActivityRewards(() => game.GetManager<RewardMan>(),
+                    id => RewardSettlement.RankOf(id, game.GetManager<ObjectMan>(), game.GetManager<MergeItemMan>())),
                 ranking = new NetworkRankings(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 networkReady = () => game.NetworkReady,
                 featureUnlocked = f => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(f) ?? false,
@@ -40,6 +41,7 @@ public static class ActivityManagers
                 packs = new GameEventPacks(game),
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 eventRows = new ConfigEventRows(() => game.configMan),
+                prizes = new GamePrizeDeliveries(game),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);
@@ -140,6 +142,7 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
     public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
     public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
+    public bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);

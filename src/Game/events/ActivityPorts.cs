@@ -51,11 +51,15 @@ public interface IActivityRewards
     RewardCommitData BeginCoins(CoinType coin, int count, GameAction reason);
     /// <summary>Releases a begun reward to the counters without a flight.</summary>
     void Commit(RewardCommitData data);
+    /// <summary>Where a reward id stands in settlement lists (lower first); without an object registry every id ranks alike.</summary>
+    int DisplayRank(int id) => RewardSettlement.kRankOther;
 }
 
 /// <summary>The running game's reward manager; rewards of an event go into the event's world.</summary>
-public sealed class GameActivityRewards(Func<RewardMan?> rewards) : IActivityRewards
+public sealed class GameActivityRewards(Func<RewardMan?> rewards, Func<int, int>? displayRank = null) : IActivityRewards
 {
+    public int DisplayRank(int id) => displayRank?.Invoke(id) ?? RewardSettlement.kRankOther;
+
     RewardMan man => rewards() ?? throw new InvalidOperationException("ActivityMan ----> no reward manager in this game");
 
     public RewardCommitData? Grant(ActivityEvent owner, string reward)
@@ -144,6 +148,7 @@ public interface IActivityAnalytics
     /// <summary>A battle pass reached free-track node <paramref name="node"/> (numbered over every bar).</summary>
     void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) { }
     void BattlePassBuy(ActivityEvent e) { }
+    void BattlePassRealBuy(ActivityEvent e) { }
     void BattlePassDayEnergy(ActivityEvent e, int day) { }
     /// <summary>A decoration of a season's exchange shop was bought, for <paramref name="cost"/> of <paramref name="coin"/>.</summary>
     void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) { }
@@ -151,6 +156,8 @@ public interface IActivityAnalytics
     void DecoSetReward(ActivityEvent e, int itemId, int setId) { }
     /// <summary>A revival's decoration set was claimed (after its rewards).</summary>
     void DecoSetCleared(ActivityEvent e, int setId) { }
+    /// <summary>The race's entry item was handed out onto the main board.</summary>
+    void PvpEntryClaim(ActivityEvent e, int entryItemId) { }
 }
 
 /// <summary>The game's analytics recorder.</summary>
@@ -170,8 +177,10 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void BattlePassProgress(ActivityEvent e, int node, int rewardId, int cumulative, bool plus) =>
         DataTracker.TrackBPBarMakeProgress(node, rewardId, cumulative, plus, false);
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
+    public void BattlePassRealBuy(ActivityEvent e) => DataTracker.TrackBPPlusXBuy((e as BPEvent)?.BPConfig?.RealPricepkgId ?? 0);
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
     public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
+    public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
 }

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// pass's items beside merge results and the main board's inventory carries the pass's bag (five slots with plus).
 /// Plus is bought through the store and arrives as a delivery; it also gives one free energy purchase a day.
 /// </summary>
-public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass, IEndingNotice
+public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePassEnergy, IEntryBattlePass, IEndingNotice
 {
     /// <summary>Seconds the event's day starts after midnight UTC (the design counts days at UTC+8).</summary>
     public const long kDayShift = 28_800;
@@ -114,6 +114,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
         base.PostSetup();
         if (UserStarted && EventActive) SetupStart();
         if (PlusActive) SetupPlusInventory();
+        SetupPlusX();
     }
 
     public override void Clear()
@@ -127,6 +128,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
         EnergyClaimTSOffset = LastOnlineTSOffset = PlusActiveTSOffset = PlusXCandidateTSOffset = EndingNoticeTSOffset = 0;
         EndingNoticeCount = ActiveProgress = 0;
         PlusActive = PlusXCanceled = PlusXActiveRecord = BagVisited = false;
+        ResetPlusX();
     }
 
     /// <summary>The free track runs up evenly and leaves its rewards to be claimed; the plus track's first node is the plus itself.</summary>
@@ -361,6 +363,7 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
                 }
             }
         }
+        RewardSettlement.SortReward(merged, Man.services.rewards.DisplayRank);
         return merged;
     }
 
@@ -441,9 +444,10 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
         ActivityMan.AnnounceRewardUpdate(this);
     }
 
-    /// <summary>A delivered purchase: plus once; anything else (or plus a second time) is not this event's.</summary>
+    /// <summary>A delivered purchase: plus-x or plus once; anything else (or plus a second time) is not this event's.</summary>
     public override bool ProcessIAP(int productId)
     {
+        if (ProcessPlusXIAP(productId)) return true;
         if (PlusActive || BPConfig is not { } c || productId != c.VipPrice)
         {
             GameLog.Events.Warning("BPEvent: unrecognized iap " + productId);
@@ -497,8 +501,6 @@ public sealed class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBattlePass
     // ---- the menu entry ------------------------------------------------------------------------
 
     bool IEntryActivity.AnyUnclaimed => AnyUnclaimed();
-    /// <summary>No physical prize is sold with plus here, so no delivery address is ever missing.</summary>
-    bool IEntryBattlePass.PlusXInfoNeedFill => false;
 }
 
 /// <summary>The battle pass's bag as the bag window reads it: open until the event's end, usable with plus.</summary>

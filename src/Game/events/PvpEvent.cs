@@ -20,11 +20,10 @@ public sealed class PvpEventServices
     /// <summary>Runs an action after some seconds of game time (the windows animate a gain then); at once by default.</summary>
     public Action<float, Action> after { get; init; } = (_, a) => a();
     /// <summary>
-    /// The event board's own energy: reset at a fresh start, spent whole at the end. The board still spends the
-    /// main energy in this build, so by default there is nothing to reset or spend.
+    /// The event board's own energy with its daily purchase: reset at a fresh start, kept in the race's record,
+    /// spent whole at the end. A race made outside a game has none: nothing is reset, kept or spent.
     /// </summary>
-    public Action resetEnergy { get; init; } = () => { };
-    public Action clearEnergy { get; init; } = () => { };
+    public Func<IRaceEnergy?> energy { get; init; } = () => null;
     /// <summary>
     /// The race's sale in the game's shop, started for it (its saved stock, or fresh) and ended with it. A race made
     /// outside a game has no shop: by default nothing is sold.
@@ -41,7 +40,7 @@ public sealed class PvpEventServices
 /// wait for the player's claim, and their sum is the player's score in a ranking group of rivals. An ending
 /// notice shows at most three times a day in the last three days.
 /// </summary>
-public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEndingNotice
+public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEndingNotice
 {
     /// <summary>Every versus event opens the same window variants.</summary>
     public const int WindowVariant = 900_001;
@@ -182,13 +181,14 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
     {
         base.SetupFresh();
         Reset();
+        SetupPacks(null);
     }
 
     public void Reset()
     {
         EndingNoticeTSOffset = 0;
         EndingNoticeCount = 0;
-        mPvp.resetEnergy();
+        ResetEnergy();
     }
 
     /// <summary>Speed of the main track's run-up (points per second) before its bars even it out.</summary>
@@ -222,6 +222,8 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
         mSavedSale = record?.Sale?.Clone();
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && bonusHandler != null) bonusHandler.Deserialize(p);
+        RestoreEnergy(record);
+        SetupPacks(record.Pack);
         return true;
     }
 
@@ -241,6 +243,8 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
         record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeAt, EndingNoticeTSOffset));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeCount, EndingNoticeCount));
+        SaveEnergy(record);
+        SavePacks(record);
     }
 
     /// <summary>Only the group board, under the event's kind, while the player ranks in a group.</summary>
@@ -343,6 +347,7 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
         data = null;
         if (EntryClaimed || EntryId <= 0) return false;
         data = Man.services.rewards.Begin(EntryId, 1, GameAction.SeasonEvent, RewardFlags.IsEventPriority);
+        Man.services.analytics.PvpEntryClaim(this, EntryId);
         return true;
     }
 
@@ -372,10 +377,9 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
         EndSale();
         DropHandlers();
         ClearEnergy();
+        EndPacks();
         base.OnEnded();
     }
-
-    public void ClearEnergy() => mPvp.clearEnergy();
 
     /// <summary>The end of the event's time: its energy is spent and its entry item leaves the main board.</summary>
     public void EndCleanup()
@@ -441,6 +445,7 @@ public sealed class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp, IEnding
     {
         Reset();
         if (DetailConfig is { TaskBarStartID: > 0 } d) MainTrack?.Prepare(d.TaskBarStartID);
+        MainTrack?.History?.Clear();
         MainTrack?.SetupHistory();
     }
 }
@@ -476,6 +481,7 @@ public static class PvpEventWiring
         registerSpawn = h => game.GetManager<MergeBoardMan>()?.RegisterGlobalSpawnBonusHandler(h),
         unregisterSpawn = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalSpawnBonusHandler(h),
         registerDispose = h => game.GetManager<MergeBoardMan>()?.RegisterGlobalDisposeBonusHandler(h),
+        energy = () => game.GetManager<ActivityEnergyMan>(),
         unregisterDispose = h => game.GetManager<MergeBoardMan>()?.UnregisterGlobalDisposeBonusHandler(h),
         startSale = (host, act, saved) => game.GetManager<ShopMan>()?.events is { } shops ? shops.ResumePvpSale(host, act, saved) : null,
         endSale = () => game.GetManager<ShopMan>()?.events.EndSaleEvent(pvp: true),

@@ -105,7 +105,7 @@ public class RevivalEvent : SeasonEvent
 /// with a faster copy of it for the windows to run; its decorations can also be bought with gems, and at the end
 /// whatever was left unclaimed is paid out at once with the tokens held.
 /// </summary>
-public class SEProgressEvent : RevivalEvent
+public partial class SEProgressEvent : RevivalEvent
 {
     public const string kGemBuyConfirm = "#SeProgressTips1";
     /// <summary>The reward id the held tokens are paid out as at the end (merge coins).</summary>
@@ -170,27 +170,14 @@ public class SEProgressEvent : RevivalEvent
     {
         yield return (TokenPayoutId, TokenCount);
         if (MainTrack is not { } main) yield break;
-        foreach (var bar in (main.History ?? []).Append(main))
-            foreach (var node in bar.TrackReward)
-            {
-                if (node.Value > bar.value) break;
-                if (bar.IsClaimed(node.Value)) continue;
-                foreach (var text in node.Reward)
-                    if (StringConverterExt.ConvertToRewardConfig(text) is { } r) yield return (r.Id, r.Count);
-            }
+        foreach (var e in RewardSettlement.UnclaimedReward(main)) yield return e;
     }
 
-    /// <summary>What the end pays, one entry per item with the counts summed, in the order items first appear (the tokens' coins first); nothing of count 0.</summary>
+    /// <summary>What the end pays, one entry per item with the counts summed, in display order; nothing of count 0.</summary>
     public List<(int id, int count)> UnclaimedRewardMerged()
     {
         var merged = new List<(int id, int count)>();
-        foreach (var (id, count) in UnclaimedReward())
-        {
-            if (count <= 0) continue;
-            int i = merged.FindIndex(m => m.id == id);
-            if (i < 0) merged.Add((id, count));
-            else merged[i] = (id, merged[i].count + count);
-        }
+        RewardSettlement.UnclaimedRewardMerged(merged, UnclaimedReward().Where(e => e.count > 0), Man.services.rewards.DisplayRank);
         return merged;
     }
 

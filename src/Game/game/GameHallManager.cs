@@ -234,6 +234,11 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IFindGameEventsStandIn>() == null) scope.Add<IFindGameEventsStandIn>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
             if (scope.Find<IBlockPuzzleStandIn>() == null) scope.Add<IBlockPuzzleStandIn>(PuzzleWindows.Create(game));
+            // The top bar and the race shop's bar show the race's own energy.
+            if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
+            // Items carrying the running race's energy are marked with it.
+            if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new RaceItemIndicatorQueries(() => RaceEnergyWiring.Race(game)));
+            if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
         game.managerFactories.TryAdd("ArchiveMan", () => new ArchiveMan(game));

@@ -162,10 +162,10 @@ public static class UIConfig
         UIBPCollect                    Top          suffix nav
         UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
         UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
-        UIBPPlusX                      AboveStatus  suffix
-        UINoticeBPPlusX                AboveStatus  suffix
-        UINoticeBPPlusXConfirm         AboveStatus  suffix
-        UINoticeBPPlusXFail            AboveStatus  suffix
+        UIBPPlusX                      AboveStatus  suffix nav
+        UINoticeBPPlusX                AboveStatus  suffix nav
+        UINoticeBPPlusXConfirm         AboveStatus  suffix nav
+        UINoticeBPPlusXFail            AboveStatus  suffix nav
         UINoticeCollabClaim            AboveStatus  suffix
         UINoticeCollabInfo             AboveStatus  suffix
 
@@ -238,7 +238,7 @@ public static class UIConfig
         UIActivityRankingPVP           AboveStatus  suffix nav
         UIActivityProgressionPVP       AboveStatus  suffix nav
         UIPvpEventMerge                BelowStatus  suffix nav
-        UIPackPVP                      AboveStatus  suffix tpl=UIPackGeneric
+        UIPackPVP                      AboveStatus  suffix nav
 
         [ui_unblock]
         UIUnblock                      AboveStatus  nav

@@ -10,6 +10,15 @@ public sealed class ActivityEnergyTests : IDisposable
     readonly FeatureGame g = new();
     readonly PvpEnergyConfig config = new() { ActId = 7, PvpEnergyAutoMax = 10, PvpEnergyAutoSec = 1, PvpEnergyStart = 8, PvpEnergyPrice = { 10, 20 } };
     readonly List<(int id, int amount)> album = new();
+    readonly Reports reports = new();
+
+    sealed class Reports : IRaceEnergyTracking
+    {
+        public readonly List<string> lines = new();
+        public void Change(int actId, GameAction reason, bool added, int amount, int balanceAfterFly) =>
+            lines.Add($"{actId} {reason} {(added ? "+" : "-")}{amount} ={balanceAfterFly}");
+        public void DayEnergy(int actId, int amount, int gemPrice) => lines.Add($"{actId} day {amount} for {gemPrice}");
+    }
 
     public void Dispose() => g.Dispose();
 
@@ -23,6 +32,7 @@ public sealed class ActivityEnergyTests : IDisposable
         nowSeconds = () => now,
         localZoneDay = () => now / 86_400,
         onCardUseEnergy = (id, n) => album.Add((id, n)),
+        tracking = reports,
     });
 
     [Fact]
@@ -81,6 +91,19 @@ public sealed class ActivityEnergyTests : IDisposable
         var fresh = Man();
         fresh.SetData(new GameNet.ActivityEvent(), config);
         Assert.Equal(8, fresh.energy);
+    }
+
+    [Fact]
+    public void Every_change_is_reported_with_the_balance_and_a_purchase_with_its_price_but_a_refused_spend_is_not()
+    {
+        var m = Man();
+        m.Reset(config);
+        Assert.True(m.UseEnergy(5, GameAction.MergeSource));
+        Assert.False(m.UseEnergy(9, GameAction.MergeSource));
+        m.AddFlyEnergy(2, GameAction.MergeBonus);
+        m.Update(1_500);
+        Assert.True(m.BuyDailyEnergy(out _));
+        Assert.Equal(["7 MergeSource -5 =3", "7 MergeBonus +2 =5", "7 Auto +1 =6", "7 day 10 for 10"], reports.lines);
     }
 
     [Fact]

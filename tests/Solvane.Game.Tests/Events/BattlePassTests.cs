@@ -335,8 +335,8 @@ public sealed class BattlePassTests
         var plus = p.Start();
         plus.AddToken(BattlePassFixture.Token, 65);
         plus.ProcessIAP(BattlePassFixture.PlusProduct);
-        // Free: 5:10, 1:2, 5:50; plus (its first node stands for the plus): 1:5, 5:100, 1:9.
-        Assert.Equal([(5, 160), (1, 16)], plus.UnclaimedMerged());
+        // Free: 5:10, 1:2, 5:50; plus (its first node stands for the plus): 1:5, 5:100, 1:9. Listed in display order.
+        Assert.Equal([(1, 16), (5, 160)], plus.UnclaimedMerged());
         Assert.False(plus.AnyUnclaimed());
     }
 

@@ -19,8 +19,9 @@ namespace Solvane.Game.Tests.Events;
 [Collection(StaticShellState.Name)]
 public sealed class DeliveryWindowTests : IDisposable
 {
-    // 26 January 2026: the first pass (500101) ended on the 19th and its week for addresses is over; the second (500102) runs.
-    static readonly DateTimeOffset kAt = new(2026, 1, 26, 0, 0, 0, TimeSpan.Zero);
+    // 3 February 2026: the first pass (500101) ended on 18 January and its two weeks for addresses are over; the second
+    // (500102) ended on 1 February and its addresses are due by the 15th; the third (500103) runs.
+    static readonly DateTimeOffset kAt = new(2026, 2, 3, 0, 0, 0, TimeSpan.Zero);
     const int kOver = 500101, kRunning = 500102, kNext = 500103;
     static readonly Address kSent = new() { Contact = "R. Tester", Mobile = "07700900123", Detail = "England, Cornwall, Truro, 1 Quay Street" };
 
@@ -84,8 +85,8 @@ public sealed class DeliveryWindowTests : IDisposable
              (packedOld, PackageState.Processing), (shipped, PackageState.Shipped), (arrived, PackageState.None)],
             list.cells.Select(c => (c.data!.orderId, c.shownState)));
 
-        // The deadline shown is the event's end plus the pass's week, in local time.
-        Assert.Equal("Give your delivery address by 2026.02.08 00:00:00 ", Cell(list, open).textDesc.Value);
+        // The deadline shown is the event's end plus the pass's fill-in time (336 hours), in local time.
+        Assert.Equal("Give your delivery address by 2026.02.15 00:00:00 ", Cell(list, open).textDesc.Value);
 
         // Only the shipped order has the tracking line, on its taller background, and the cell takes that height.
         var sent = Cell(list, shipped);
@@ -280,7 +281,7 @@ public sealed class DeliveryWindowTests : IDisposable
         UIDeliveryProduct.Res.Open();
         g.StepUntilOpen(UIDeliveryProduct.Res);
         var w = Window<UIDeliveryProduct>(UIDeliveryProduct.Res)!;
-        Assert.Equal("Cuddly Solvane bear", w.textTitle.Value);
+        Assert.Equal("Star Pass Plus and the Solvane plush, sent to you", w.textTitle.Value);
         Assert.Equal("icon_prize_teddy.png", w.picture.asset);
         g.host.PressKey(Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIDeliveryProduct.Res), what: "Escape to close the prize");

@@ -15,13 +15,14 @@ public sealed class PvpFixture : IDisposable
     public const int Id = 600_020, ActId = 70, Token = 803, BoardId = 4, Entry = SeasonFixture.Entry;
     public readonly SeasonFixture s = new();
     public readonly List<PvpConfig> pvp = [new() { ActId = ActId }];
-    public readonly List<PvpEnergyConfig> energy = [new() { ActId = ActId }];
+    public readonly List<PvpEnergyConfig> energy = [Energy()];
     public readonly List<ISpawnBonusHandler> spawn = new();
     public readonly List<IDisposeBonusHandler> dispose = new();
     public readonly List<Action> later = new();
     public readonly List<string> messages = new();
     public GlobalConfig global = new();
-    public int energyResets, energyClears;
+    /// <summary>The race's energy; a test that loads into a new game makes a new one.</summary>
+    public ActivityEnergyMan energyMan;
     public ActivityMan man;
     readonly List<IDisposable> mSubs = new();
 
@@ -41,6 +42,7 @@ public sealed class PvpFixture : IDisposable
         s.Node(4101, 10, "5:10");
         s.Node(4102, 30, "1:2");
         s.Node(4103, 20, "5:50");
+        energyMan = NewEnergy();
         man = NewManager();
         mSubs.Add(MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(() => messages.Add("update")));
         mSubs.Add(MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Subscribe(() => messages.Add("visual")));
@@ -56,9 +58,23 @@ public sealed class PvpFixture : IDisposable
         registerDispose = dispose.Add,
         unregisterDispose = h => dispose.Remove(h),
         after = (_, a) => later.Add(a),
-        resetEnergy = () => energyResets++,
-        clearEnergy = () => energyClears++,
+        energy = () => energyMan,
     };
+
+    /// <summary>Start 15, one point a minute up to 20, bought for 10 gems, then 20.</summary>
+    static PvpEnergyConfig Energy()
+    {
+        var c = new PvpEnergyConfig { ActId = ActId, PvpEnergyStart = 15, PvpEnergyAutoMax = 20, PvpEnergyAutoSec = 60 };
+        c.PvpEnergyPrice.AddRange([10, 20]);
+        return c;
+    }
+
+    public ActivityEnergyMan NewEnergy() => new(new ActivityEnergyServices
+    {
+        pvpEnergyConfig = () => energy.FirstOrDefault(),
+        nowSeconds = () => f.now,
+        localZoneDay = () => f.now / 86_400,
+    });
 
     public ActivityMan NewManager()
     {
@@ -263,7 +279,7 @@ public sealed class PvpEventTests
         e.OnEnded();
         Assert.Empty(p.spawn);
         Assert.Empty(p.dispose);
-        Assert.Equal(1, p.energyClears);
+        Assert.Equal(0, p.energyMan.energyAfterFly);
     }
 
     [Fact]
@@ -299,6 +315,8 @@ public sealed class PvpEventTests
         p.EnterBoard(e);
         Assert.False(e.TryClaimEntry(out data));
         Assert.Null(data);
+        // Reported once, for the hand-out.
+        Assert.Single(p.s.analytics.sent, $"pvp entry {PvpFixture.Id} {PvpFixture.Entry}");
     }
 
     [Fact]
@@ -329,8 +347,10 @@ public sealed class PvpEventTests
         using var p = new PvpFixture();
         var e = p.Start();
         p.EnterBoard(e);
+        // Energy still flying to its counter is spent too.
+        p.energyMan.AddFlyEnergy(4, GameAction.MergeBonus);
         e.EndCleanup();
-        Assert.Equal(1, p.energyClears);
+        Assert.Equal(0, p.energyMan.energyAfterFly);
         p.s.boards.tracer.Invalidate();
         Assert.False(e.EntryClaimed);
     }
@@ -357,6 +377,31 @@ public sealed class PvpEventTests
         Assert.Equal(chest == 0 ? 0 : 1, rewards.Count);
     }
 
+    [Fact]
+    public void The_panels_reset_starts_the_race_over_on_its_first_bar_with_no_history_and_its_energy_afresh()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        // Past bar 41 (30) onto bar 42.
+        e.AddToken(PvpFixture.Token, 35);
+        var t = e.MainTrack!;
+        for (int i = 0; i < 20 && t.conf.Id == 41; i++)
+        {
+            t.UpdateStep(100, null, manual: true);
+            t.TryClaimNext([]);
+        }
+        Assert.Equal(42, t.conf.Id);
+        Assert.NotEmpty(t.History!);
+        p.energyMan.UseEnergy(10, GameAction.MergeSource);
+        e.EndingNoticeCount = 2;
+
+        Assert.Equal(1, EventDebugReset.ResetRunning(p.man));
+        Assert.Equal((41, 0), (t.conf.Id, t.value));
+        Assert.Empty(t.History!);
+        Assert.Equal(0, e.EndingNoticeCount);
+        Assert.Equal(15, p.energyMan.energy);
+    }
+
     public static TheoryData<int[][], int> Chains => new()
     {
         // bar: id, next, nodes
@@ -377,5 +422,105 @@ public sealed class PvpEventTests
             return b;
         });
         Assert.Equal(expected, PvpEvent.CountNodes(bars, 1));
+    }
+}
+
+/// <summary>The race's energy kept with the race: reset for a new race, saved in its record, restored at a load, spent at the end.</summary>
+public sealed class PvpEventEnergyTests
+{
+    [Fact]
+    public void A_new_race_starts_from_its_rows_energy_whatever_the_last_one_left()
+    {
+        using var p = new PvpFixture();
+        var other = new PvpEnergyConfig { ActId = 1, PvpEnergyStart = 3, PvpEnergyAutoMax = 50, PvpEnergyAutoSec = 10 };
+        p.energyMan.Reset(other);
+        var e = p.Start();
+        Assert.Equal(15, p.energyMan.energy);
+        Assert.Equal(20, p.energyMan.maxAutoAddEnergy);
+
+        // The debug panel's reset starts it over too.
+        p.energyMan.UseEnergy(10, GameAction.MergeSource);
+        e.DebugReset();
+        Assert.Equal(15, p.energyMan.energy);
+    }
+
+    [Fact]
+    public void A_load_goes_on_from_the_saved_energy_and_counts_the_time_away_toward_its_refill()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        Assert.True(p.energyMan.UseEnergy(9, GameAction.MergeSource));
+        // 30 s toward the next point, then saved.
+        p.energyMan.Update(30_000);
+        var user = p.Save();
+        var record = user.PlayerGameData.ActivityData.Single();
+        // The race's own records stay beside the energy's.
+        Assert.Equal(e.EndingNoticeTSOffset, RecordStateHelper.ReadInt(5, record.AnyState));
+        Assert.Equal(6, RecordStateHelper.ReadInt(ActivityEnergyMan.kEnergyRecord, record.AnyState));
+
+        // Loaded 90 s later into a new game: 30 + 90 s at one point a minute is two points.
+        p.f.now += 90;
+        p.energyMan = p.NewEnergy();
+        p.Reload(user);
+        Assert.Equal(6, p.energyMan.energy);
+        p.energyMan.Update(0);
+        Assert.Equal(8, p.energyMan.energy);
+    }
+
+    [Fact]
+    public void A_record_without_energy_starts_the_race_energy_afresh_and_says_so()
+    {
+        using var p = new PvpFixture();
+        p.Start();
+        p.energyMan.UseEnergy(9, GameAction.MergeSource);
+        var user = p.Save();
+        var record = user.PlayerGameData.ActivityData.Single();
+        var kept = record.AnyState.Where(r => r.Id < ActivityEnergyMan.kCapRecord).ToList();
+        record.AnyState.Clear();
+        record.AnyState.AddRange(kept);
+
+        p.energyMan = p.NewEnergy();
+        p.Reload(user);
+        Assert.Equal(15, p.energyMan.energy);
+        Assert.True(p.f.Logged(LogLevel.Error, "PvpActivityEnergy Reset by missing energy"));
+    }
+
+    [Fact]
+    public void Only_the_races_own_shown_board_spends_its_energy_and_only_main_board_taps_of_a_started_race_carry_it()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start(confirm: false);
+        p.EnterBoard(e);
+        MergeWorld? shown = null;
+        var port = new RaceBoardEnergy(() => e, () => p.energyMan, () => shown, () => p.s.boards.main, () => null);
+        Assert.False(port.usesEventBoardEnergy);
+        shown = p.s.boards.main;
+        Assert.False(port.usesEventBoardEnergy);
+        shown = e.World!.World;
+        Assert.True(port.usesEventBoardEnergy);
+
+        // Energy still flying to the counter cannot be tapped away yet.
+        p.energyMan.AddFlyEnergy(5, GameAction.MergeBonus);
+        Assert.False(port.CanUseEventBoardEnergy(16));
+        Assert.True(port.CanUseEventBoardEnergy(15));
+        port.UseEventBoardEnergy(4, GameAction.MergeSource);
+        Assert.Equal(11, p.energyMan.energy);
+
+        var mainBoard = p.s.boards.main.activeBoard;
+        var raceBoard = e.World!.World!.activeBoard;
+        // Not started yet: no drops.
+        Assert.False(port.IsActivityEnergyActive(e.Id, mainBoard));
+        e.NoticePVP.ConfirmStart();
+        Assert.True(port.IsActivityEnergyActive(e.Id, mainBoard));
+        Assert.False(port.IsActivityEnergyActive(e.Id, raceBoard));
+        Assert.False(port.IsActivityEnergyActive(e.Id + 1, mainBoard));
+        // Bubbles carry it on both boards.
+        Assert.True(port.IsActivityEnergyBubbleActive(e.Id, raceBoard));
+        Assert.True(port.IsActivityEnergyBubbleActive(e.Id, mainBoard));
+        Assert.False(port.IsActivityEnergyBubbleActive(e.Id + 1, raceBoard));
+
+        // A race that ended spends nothing of its own any more.
+        p.f.now = e.TimestampEndExtended + 1;
+        Assert.False(port.usesEventBoardEnergy);
     }
 }

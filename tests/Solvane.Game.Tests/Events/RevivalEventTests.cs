@@ -189,7 +189,7 @@ public sealed class RevivalEventTests
     }
 
     [Fact]
-    public void The_end_payout_merged_gives_one_entry_per_item_with_the_counts_summed_tokens_first()
+    public void The_end_payout_merged_gives_one_entry_per_item_with_the_counts_summed_in_display_order()
     {
         using var s = new SeasonFixture();
         var e = Start<SEProgressEvent>(s, ActivityType.SeprogressEvent);
@@ -199,9 +199,52 @@ public sealed class RevivalEventTests
         e.AddToken(Progress, 50);
         e.SettleTracks();
         e.AddToken(SeasonFixture.Token, 6);
-        Assert.Equal([(5, 66), (1, 2)], e.UnclaimedRewardMerged());
+        // Both are currencies here: ascending id.
+        Assert.Equal([(1, 2), (5, 66)], e.UnclaimedRewardMerged());
         e.TryClaimReward((1, 0), new List<RewardInfo>());
-        Assert.Equal([(5, 16), (1, 2)], e.UnclaimedRewardMerged());
+        Assert.Equal([(1, 2), (5, 16)], e.UnclaimedRewardMerged());
+    }
+
+    [Fact]
+    public void The_end_payout_settles_a_moving_track_first_so_what_its_movement_reaches_is_listed_unclaimed()
+    {
+        using var s = new SeasonFixture();
+        var e = Start<SEProgressEvent>(s, ActivityType.SeprogressEvent);
+        e.AddToken(Progress, 35);
+        Assert.False(e.MainTrack!.Stable);
+        Assert.Equal([(5, 0), (5, 10), (1, 2)], e.UnclaimedReward());
+        Assert.True(e.MainTrack.Stable);
+        // Listing claims nothing: the rows still wait for the hand.
+        Assert.True(e.TryClaimReward((0, 0), new List<RewardInfo>()));
+    }
+
+    [Fact]
+    public void The_debug_reset_spends_the_tokens_and_starts_the_track_over_on_its_first_bar()
+    {
+        using var s = new SeasonFixture();
+        var e = Start<SEProgressEvent>(s, ActivityType.SeprogressEvent, tokens: 6);
+        int first = e.MainTrack!.conf.Id;
+        e.AddToken(Progress, 50);
+        e.SettleTracks();
+        e.TryClaimReward((0, 0), new List<RewardInfo>());
+        Assert.NotEqual(first, e.MainTrack.conf.Id);
+        var oldVisual = e.VisualTrack;
+
+        e.DebugReset();
+        var t = e.MainTrack;
+        Assert.Equal(0, e.TokenCount);
+        Assert.Equal((first, 0), (t.conf.Id, t.value));
+        Assert.Empty(t.History!);
+        Assert.False(t.IsClaimed(10));
+        Assert.NotSame(oldVisual, e.VisualTrack);
+        Assert.Equal((first, 0), (e.VisualTrack!.conf.Id, e.VisualTrack.value));
+        Assert.Equal([(5, 0)], e.UnclaimedReward());
+
+        // The journey plays on from there: the progress item moves the track, whose rewards wait for the hand.
+        e.AddToken(Progress, 12);
+        e.SettleTracks();
+        Assert.True(t.manualClaim);
+        Assert.Equal([(5, 0), (5, 10)], e.UnclaimedReward());
     }
 
     [Fact]

@@ -122,6 +122,7 @@ public sealed class RecordedAnalytics : IActivityAnalytics
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => sent.Add($"deco bought {itemId} for {cost} {coin}");
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => sent.Add($"set {setId} reward {itemId}");
     public void DecoSetCleared(ActivityEvent e, int setId) => sent.Add($"set {setId} cleared");
+    public void PvpEntryClaim(ActivityEvent e, int entryItemId) => sent.Add($"pvp entry {e.Id} {entryItemId}");
 }
 
 /// <summary>Scene switches recorded; the current state is the last one entered.</summary>

@@ -13,21 +13,7 @@ public sealed class BattlePassPurchaseTests : IDisposable
     readonly IAPGame f = new();
     public void Dispose() => f.Dispose();
 
-    BPEvent StartedPass()
-    {
-        f.h.time.SetUtcNow(kInSeason);
-        f.Seconds(2);
-        using (f.g.services.Enter())
-        {
-            var reach = SeasonOpenings.CoReachSeason();
-            while (reach.MoveNext()) { }
-        }
-        f.Settle();
-        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.BpEvent));
-        using (f.g.services.Enter()) pass.TryFixStarted();
-        Assert.True(pass.UserStarted);
-        return pass;
-    }
+    BPEvent StartedPass() => f.StartPass(kInSeason);
 
     [Fact]
     public void Plus_bought_in_the_test_store_is_delivered_to_the_pass_once_and_kept_after_a_restart()

@@ -64,7 +64,7 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.starter.first"] = "$1.99", ["com.solvane.starter.second"] = "$2.99", ["com.solvane.vip"] = "$3.99",
         ["com.solvane.popup.pack"] = "$2.99", ["com.solvane.vip.week"] = "$4.99", ["com.solvane.vip.month"] = "$14.99",
         ["com.solvane.icebreak.pack"] = "$1.99", ["com.solvane.customgift.small"] = "$0.99", ["com.solvane.customgift.large"] = "$4.99",
-        ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99",
+        ["com.solvane.icebreak.card"] = "$0.99", ["com.solvane.bp.plus"] = "$4.99", ["com.solvane.bp.plusx"] = "$9.99",
         ["com.solvane.piggy.small"] = "$1.99", ["com.solvane.piggy.large"] = "$4.99", ["com.solvane.oneplusone"] = "$1.99",
         ["com.solvane.surprise.small"] = "$0.99", ["com.solvane.surprise.medium"] = "$4.99", ["com.solvane.surprise.large"] = "$9.99",
         ["com.solvane.endless.small"] = "$1.99", ["com.solvane.endless.medium"] = "$4.99", ["com.solvane.endless.large"] = "$9.99",
@@ -136,6 +136,23 @@ public sealed class IAPGame : IDisposable
     public void Seconds(int n)
     {
         for (int i = 0; i < n; i++) h.Run(g, 1);
+    }
+
+    /// <summary>At <paramref name="at"/> (in a season), the player raised to the star pass's level and the pass started.</summary>
+    public BPEvent StartPass(DateTimeOffset at)
+    {
+        h.time.SetUtcNow(at);
+        Seconds(2);
+        using (g.services.Enter())
+        {
+            var reach = SeasonOpenings.CoReachSeason();
+            while (reach.MoveNext()) { }
+        }
+        Settle();
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.BpEvent));
+        using (g.services.Enter()) pass.TryFixStarted();
+        Assert.True(pass.UserStarted);
+        return pass;
     }
 
     public List<string> CallsSince(int from) => h.server.requests.Skip(from).Select(r => r.path[(r.path.LastIndexOf('/') + 1)..]).ToList();

@@ -14,7 +14,7 @@ public class UIRegistryTests
         Assert.Equal(236, all.Count);
         Assert.Equal(236, all.Select(a => a.res).Distinct(ReferenceEqualityComparer.Instance).Count());
         Assert.Equal(48, all.Count(a => a.res is UIResourceIdSuffix));
-        Assert.Equal(164, all.Count(a => a.res.navBack));
+        Assert.Equal(169, all.Count(a => a.res.navBack));
         Assert.Equal(194, all.Count(a => a.res.layer == UILayer.AboveStatus));
         var stay = all.Where(a => a.res.ignoreCloseAll).Select(a => a.name).OrderBy(n => n);
         Assert.Equal(new[] { "UILoading", "UILoadingCurtain", "UILoadingMask", "UIModalTaskPool", "UINetWarning", "UISolvaneLoading" }, stay);
@@ -78,7 +78,7 @@ public class UIRegistryTests
     [InlineData(nameof(UIConfig.UISaleEventPack), "UIPackSale.tpl", "event_other")]
     [InlineData(nameof(UIConfig.UIActivityRankingBP), "UIActivityRanking.tpl", "event_bp")]
     [InlineData(nameof(UIConfig.UIActivityRanking), "UIActivityRanking.tpl", "event_season")]
-    [InlineData(nameof(UIConfig.UIPackPVP), "UIPackGeneric.tpl", "event_pvp")]
+    [InlineData(nameof(UIConfig.UIPackPVP), "UIPackPVP.tpl", "event_pvp")]
     [InlineData(nameof(UIConfig.UIToast), "UIToast.tpl", "ui_guide")]
     [InlineData(nameof(UIConfig.UIMessageBoxError), "loading/templates/UIMessageBoxError", UIAssets.BuiltinGroup)]
     public void Template_paths_and_groups(string field, string path, string group)

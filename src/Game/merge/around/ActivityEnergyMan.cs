@@ -69,6 +69,32 @@ public sealed class EnergyCounter
     }
 }
 
+/// <summary>The race energy's reports: every change (with the balance, flying gains included) and the day's purchase.</summary>
+public interface IRaceEnergyTracking
+{
+    void Change(int actId, GameAction reason, bool added, int amount, int balanceAfterFly) { }
+    void DayEnergy(int actId, int amount, int gemPrice) { }
+}
+
+/// <summary>Nothing is reported.</summary>
+public sealed class NoRaceEnergyTracking : IRaceEnergyTracking
+{
+    public static readonly NoRaceEnergyTracking Instance = new();
+}
+
+/// <summary>The reports in the game's analytics: "pvp_energy_change", and for a purchase "pvp_energyfrom" ("dayenergy") and, when it cost gems, "pvp_gembuyenergy".</summary>
+public sealed class AnalyticsRaceEnergyTracking : IRaceEnergyTracking
+{
+    public void Change(int actId, GameAction reason, bool added, int amount, int balanceAfterFly) =>
+        DataTracker.TrackPvpEnergyChange(actId, reason, added, amount, balanceAfterFly);
+
+    public void DayEnergy(int actId, int amount, int gemPrice)
+    {
+        DataTracker.TrackPvpEnergyFrom(actId, amount, "dayenergy");
+        if (gemPrice > 0) DataTracker.TrackPvpGemBuyEnergy(actId, amount, gemPrice);
+    }
+}
+
 /// <summary>What the event-board energy reaches; every member has a default that works without the rest of the game.</summary>
 public sealed class ActivityEnergyServices
 {
@@ -85,6 +111,7 @@ public sealed class ActivityEnergyServices
     public required Func<long> localZoneDay { get; init; }
     /// <summary>The card album's hook on energy spent (object id, amount); no album yet.</summary>
     public Action<int, int> onCardUseEnergy { get; init; } = (_, _) => { };
+    public IRaceEnergyTracking tracking { get; init; } = NoRaceEnergyTracking.Instance;
 }
 
 /// <summary>
@@ -93,7 +120,7 @@ public sealed class ActivityEnergyServices
 /// per purchase at a price that rises with the purchases of the same local day. Saved as records of the PvP
 /// event's save message.
 /// </summary>
-public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
+public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IRaceEnergy
 {
     public const int kCapRecord = 8, kEnergyRecord = 9, kIntervalStartRecord = 10, kBoughtDayRecord = 11, kSoldCountRecord = 12;
 
@@ -170,6 +197,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
             GameLog.Around.FormatInfo("PvpActivityEnergy ----> FAIL use {0} energy -> {1}, {2}", amount, energyAfterFly, reason);
             return false;
         }
+        mServices.tracking.Change(ActId, reason, false, amount, energyAfterFly);
         GameLog.Around.FormatInfo("PvpActivityEnergy ----> use {0} energy -> {1}, {2}", amount, energyAfterFly, reason);
         MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>().Dispatch(-amount, reason);
         if (reason != GameAction.Auto && reason != GameAction.UndoSell) mServices.onCardUseEnergy(Constant.kMergeEnergyForEventObjId, amount);
@@ -179,6 +207,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
     public void AddFlyEnergy(int amount, GameAction reason)
     {
         energyCounter.AddFlyEnergy(amount);
+        mServices.tracking.Change(ActId, reason, true, amount, energyAfterFly);
         GameLog.Around.FormatInfo("PvpActivityEnergy ----> add {0} energy -> {1}, {2}", amount, energyAfterFly, reason);
     }
 
@@ -192,6 +221,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
     {
         int add = energyCounter.TryRecoverEnergy(milliseconds);
         if (add < 1) return;
+        mServices.tracking.Change(ActId, GameAction.Auto, true, add, energyAfterFly);
         MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>().Dispatch(add, GameAction.Auto);
         GameLog.Around.FormatInfo("PvpActivityEnergy ----> auto add {0} energy -> {1}", add, energyAfterFly);
     }
@@ -223,6 +253,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener
             GameLog.Around.FormatError("PvpActivityEnergy ----> BuyEnergy use gem fail -> {0}", price);
             return false;
         }
+        mServices.tracking.DayEnergy(ActId, c.PvpEnergyAutoMax, price);
         int bought = soldCount + 1;
         recordLastBoughtDay = (int)mServices.localZoneDay();
         recordSoldCount = bought;

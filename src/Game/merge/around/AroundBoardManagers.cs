@@ -35,6 +35,8 @@ public static class AroundBoardManagers
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {
+            pvpEnergyConfig = () => RaceEnergyWiring.Race(game)?.PvpEnergyConfig,
+            tracking = new AnalyticsRaceEnergyTracking(),
             coins = () => game.GetManager<CoinMan>(),
             rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,

@@ -75,6 +75,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public int GetTopBarOrderChainDistance(int tid) => s.tasks.GetTopBarOrderChainDistance(tid);
     public bool IsAutoSourceOutput(int tid) => s.events.IsAutoSourceOutput(tid);
     public bool IsActivityEnergyActive(int activityId, Board board) => s.events.IsActivityEnergyActive(activityId, board);
+    public bool IsActivityEnergyBubbleActive(int activityId, Board board) => s.events.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Item item) => s.events.OnActivityEnergySpawn(activityId, item);
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount) => s.events.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => s.events.TryOpenCardPack(tid);

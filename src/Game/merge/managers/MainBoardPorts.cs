@@ -65,6 +65,7 @@ public interface IMergeEventPort
     void UseEventBoardEnergy(int amount, GameAction reason) { }
     bool IsAutoSourceOutput(int tid) => false;
     bool IsActivityEnergyActive(int activityId, Merge.Board board) => false;
+    bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => IsActivityEnergyActive(activityId, board);
     void OnActivityEnergySpawn(int activityId, Merge.Item item) { }
     Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => null;
     /// <summary>Opens a card pack from the reward list; without a card album the pack stays where it is.</summary>

@@ -142,7 +142,7 @@ public sealed class MergeManagers : IManagerLookup
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>()),
-            events = new ActivityMergeEvents(() => ActivityManagers.Of(g), cards: () => g.GetManager<CardMan>()),
+            events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
         }));
     }

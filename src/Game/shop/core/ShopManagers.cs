@@ -48,6 +48,8 @@ public static class ShopManagers
 public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRouting
 {
     public UIResource? mergeShopRes => shop.events.MergeShopRes();
+    /// <summary>On the race's own board the race's energy shop; elsewhere the energy shop.</summary>
+    public UIResource? energyShopRes => RaceEnergyWiring.OnRaceBoard(game) ? UIEnergyShopForActivity.Res : UIConfig.UIEnergyShop;
     public ulong totalIAPCent => shop.services.store.totalIAPCent;
     public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 

@@ -8,10 +8,11 @@ public enum EventPackKind
 {
     Season,
     PackSale,
+    Pvp,
 }
 
 /// <summary>
-/// The packs of the season-type event and of the pack sale in the game's shop: one provider per kind, added to the
+/// The packs of the season-type event, of the race and of the pack sale in the game's shop: one provider per kind, added to the
 /// shop when its first event starts and kept for every later one (a purchase left unfinished at a restart finds its
 /// provider again). Each provider serves the event running now through a slot that an ending event empties.
 /// </summary>
@@ -38,6 +39,7 @@ public sealed class EventPackShelves
             ShopProviderEventPack provider = kind switch
             {
                 EventPackKind.Season => new ShopProviderSeasonEventPack(mShop.services, slot),
+                EventPackKind.Pvp => new ShopProviderPVPEventPack(mShop.services, slot),
                 _ => new ShopProviderPackSellEventPack(mShop.services, slot),
             };
             mShop.AppendProvider(provider, ShopProviderType.ShopProviderUnknown, null);

@@ -6,14 +6,16 @@ namespace SolvaneMerge;
 /// <summary>
 /// The desktop's --open for the battle pass, for a look on a new game: the player is raised to the pass's level,
 /// the pass started and its first order handed in, then its main window (passinfo) or its plus window (passplus);
-/// or the main board with pass points arriving now and then, so that the collect popup shows over it (passcollect).
+/// or the main board with pass points arriving now and then, so that the collect popup shows over it (passcollect);
+/// or a plus-x prize reserved from the local server, then the plus window, which offers the reservation's payment (passplusxpay).
 /// </summary>
 public static class BattlePassOpenings
 {
     public const string kInfo = "passinfo";
     public const string kPlus = "passplus";
     public const string kCollect = "passcollect";
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus, kCollect };
+    public const string kPlusXPay = "passplusxpay";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus, kCollect, kPlusXPay };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -47,6 +49,14 @@ public static class BattlePassOpenings
                 yield return null;
             }
         }
-        pass.OpenWindow(name == kPlus ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
+        if (name == kPlusXPay)
+        {
+            while (!pass.PlusXSync) yield return null;
+            var reserve = pass.TryReservePlusX();
+            while (reserve.keepWaiting) yield return null;
+            if (reserve.isSuccess) pass.ReservePlusX();
+            else GameLog.Events.FormatWarning("BattlePassOpenings ----> the prize was not reserved: {0}", reserve.error);
+        }
+        pass.OpenWindow(name is kPlus or kPlusXPay ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
     }
 }

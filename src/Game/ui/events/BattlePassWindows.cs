@@ -675,6 +675,7 @@ public static class BattlePassWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.EndWindow), () => Notice<UINoticeEndBP>(ActivityNoticeBP.EndWindow, kEndDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.ClaimWindow), () => Notice<UINoticeEndBPClaim>(ActivityNoticeBP.ClaimWindow, kClaimDesc, "#BpBtnClaim"));
+        PlusXWindows.Register();
     }
 
     static Node Notice<T>(string name, string desc, string confirm) where T : Component, new() =>

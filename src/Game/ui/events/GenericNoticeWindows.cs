@@ -98,27 +98,9 @@ public sealed class UINoticeStartGE : UINoticeGE
 /// The generic event's pack window: its title from the event row's gift key, its description, and the event's pack
 /// shelf (empty while the event offers no packs).
 /// </summary>
-public sealed class UIPackGeneric : ActivityUI<GenericEvent>
+public sealed class UIPackGeneric : UIEventPackWindow<GenericEvent, MBActivityPackGE>
 {
     protected override ActivityType activityType => ActivityType.GenericEvent;
-    public Text textTitle { get; private set; } = null!;
-    public MBActivityPackGE shelf { get; private set; } = null!;
-
-    protected override void OnCreate()
-    {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        textTitle = Node.FindComponent<Text>("Content/Panel/Title/Text");
-        shelf = Node.FindComponent<MBActivityPackGE>("Content/Panel/Packs");
-        shelf.packageRoot = shelf.Node;
-        shelf.packItem = MBActivityPack.CellTemplate();
-    }
-
-    protected override void ApplyStyle(ActivityStyle style)
-    {
-        StyleText(style, "Content/Panel/Title/Text", "pack_title");
-        StyleText(style, "Content/Panel/TextDesc", "notice_desc");
-    }
 
     protected override void OnOpenWith(GenericEvent e, object?[] items)
     {

@@ -7,14 +7,19 @@ namespace SolvaneMerge;
 /// The desktop's --open for the versus race, for a look on a new game: the player is raised to the race's level,
 /// the race started and its gate handed out onto the main board (versusgate); then its board with a first gain
 /// in the points panel (versusboard), its ranking once the local server has placed the player among rivals
-/// (versusranking) or its shop with that ranking (versusshop), or its help page (versushelp).
+/// (versusranking) or its shop with that ranking (versusshop), or its help page (versushelp); its packs from the map
+/// (versuspack), its energy shop over its board (versusenergy), or the main board with taps whose output carries race
+/// energy (versusdrop).
 /// </summary>
 public static class VersusOpenings
 {
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart, kShop };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "versusgate", "versusboard", "versusranking", "versushelp", kStart, kShop, kPack, kEnergy, kDrop };
     public const string kStart = "versusstart";
     /// <summary>The race's shop from its board, its group ranking in.</summary>
     public const string kShop = "versusshop";
+    public const string kPack = "versuspack";
+    public const string kEnergy = "versusenergy";
+    public const string kDrop = "versusdrop";
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -54,11 +59,28 @@ public static class VersusOpenings
             race.OpenWindow(VersusWindows.HelpWindow);
             yield break;
         }
+        if (name == kPack)
+        {
+            race.OpenWindow(nameof(UIConfig.UIPackPVP));
+            yield break;
+        }
+        if (name == kDrop)
+        {
+            var drop = CoTapUntilRaceEnergy(race);
+            while (drop.MoveNext()) yield return drop.Current;
+            yield break;
+        }
         if (!race.OpenBoard()) GameLog.Events.Warning("VersusOpenings ----> the versus board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GamePvpEventMergeState); i++) yield return null;
         // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
         race.TryRewardToken(12000108);
         race.TryRewardToken(12000103);
+        if (name == kEnergy)
+        {
+            // The energy counter of the race board, as the player taps it.
+            UIUtility.ShowEnergyShop();
+            yield break;
+        }
         if (name != "versusranking" && name != kShop) yield break;
         for (int i = 0; i < 1200 && man.LookupRanking(race.Type) is { } cache && cache.GroupRankData?.Me is not { RankingOrder: > 0 }; i++)
         {
@@ -72,6 +94,29 @@ public static class VersusOpenings
             EventShopWindows.pvpShop.Open();
         }
         else race.OpenWindow(ActivityNoticePVP.RankingWindow);
+    }
+
+    /// <summary>On the main board, taps its generators (a dozen at most, the guaranteed drop comes by then) until an output carries race energy.</summary>
+    static IEnumerator CoTapUntilRaceEnergy(PvpEvent race)
+    {
+        race.World?.TryInit();
+        race.SetupBonusHandler();
+        game.LoadAndTransit(new GameMainMergeState());
+        for (int i = 0; i < 900 && !(Ready && game.state is GameMainMergeState s && s.IsReady()); i++) yield return null;
+        if (game.GetManager<MainMergeMan>()?.world?.activeBoard is not { } board) yield break;
+        for (int taps = 0; taps < 14; taps++)
+        {
+            bool carried = false;
+            Merge.Item? gen = null;
+            board.WalkAllItem(i =>
+            {
+                if (i.GetItemComponent<Merge.ItemActivityComponent>() is { activityEnergy: > 0 }) carried = true;
+                if (gen == null && i.GetItemComponent<Merge.ItemClickSourceComponent>() is { hasCharge: true, config.EnergyCost: > 0 }) gen = i;
+            });
+            if (carried || gen == null) break;
+            Merge.ItemUtility.UseItem(gen);
+            for (int f = 0; f < 30; f++) yield return null;
+        }
     }
 
     /// <summary>The race's start notice as it meets a player at its level on the map (the other notices of the level closed as a player closes them).</summary>

@@ -25,6 +25,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     public const string kPanel = "Content/TokenPanel";
     protected override ActivityType activityType => ActivityType.PvpEvent;
     readonly EventBoardView mBoard = new();
+    bool mTopBarPushed;
 
     public MBTokenCollectPVP? panel { get; private set; }
 
@@ -46,6 +47,9 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
         if (e.MainTrack is { } t) t.delay = true;
         panel?.Init();
+        // The top bar counts the race's energy while its board is shown.
+        MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBar.State.Pvp);
+        mTopBarPushed = true;
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
         MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
         RefreshBand();
@@ -54,6 +58,8 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     protected override void OnPostClose()
     {
         if (Activity?.MainTrack is { } t) t.delay = false;
+        if (mTopBarPushed) MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
+        mTopBarPushed = false;
         mBoard.Leave();
     }
 
@@ -815,6 +821,7 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
             WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);
+        RegisterIfFree(UIConfig.UIPackPVP, UIPackPVP.BuildTemplate);
     }
 
     /// <summary>A notice made taller for the chest preview, which stands between its text and its count-down.</summary>

@@ -396,6 +396,7 @@ public static class HudEntries
         ["#DebugDay"] = "Clock +1 day",
         ["#DebugDay3"] = "Three-day tasks",
         ["#DebugCardDraw"] = "Card draw",
+        ["#DebugEventReset"] = "Reset events",
         ["#DebugNotice"] = "Send a notice",
         ["#DebugChannel"] = "Channel: {0}",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",

@@ -80,6 +80,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         On("BtnSocial", () => SocialDebug.Seed());
         // The card draw tool takes the panel's place.
         On("BtnCards", () => game?.GetManager<CardMan>()?.OpenDrawCardDebugUI());
+        // The running season journey and race start over.
+        On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
         // The clock offset exists only in a debug build (the session refuses it elsewhere).
         Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
@@ -186,6 +188,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnSale", "#DebugSaleEvent", -110, -600),
             Btn("BtnSocial", "#DebugSocial", 110, -600),
             Btn("BtnCards", "#DebugCardDraw", -110, -680),
+            Btn("BtnEventReset", "#DebugEventReset", 110, -680),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();

@@ -437,9 +437,12 @@ public sealed class UIEnergyShopForActivity : UIBase
                     Ui("Tip").Band(90, 1, y: -140, inset: 30).Label("", 22, color: UIPalette.Ink),
                     Ui("Group").Fill(20, 30, 20, 200).Children(
                         Ui("buy").Band(120, 1, y: -60).Panel(UIPalette.CellBack, catchInput: false).Children(
-                            Ui("Num").Box(160, 50, 0, 0.5f, 100, 0).Label("", 30, color: UIPalette.Ink),
+                            Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                            Ui("Num").Box(120, 50, 0, 0.5f, 150, 0).Label("", 30, color: UIPalette.Ink),
                             Ui("BtnBuy").Box(170, 64, 1, 0.5f, -100, 0).Button(UIPalette.Confirm, "", 24).Children(
-                                Ui("Price").Fill().Children(Ui("Text").Fill().Label("", 26, color: UIPalette.OnButton)),
+                                Ui("Price").Fill().Children(
+                                    Ui("Gem").Box(30, 30, 0, 0.5f, 24, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
+                                    Ui("Text").Fill(30, 0, 0, 0).Label("", 26, color: UIPalette.OnButton)),
                                 Ui("Lock").Fill().Label("#CommonLocked", 22, color: UIPalette.OnButton).Hidden())),
                         Ui("play").Band(100, 0, y: 60).Children(
                             Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Button(UIPalette.Neutral, "?", 26),

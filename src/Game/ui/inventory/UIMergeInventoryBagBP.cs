@@ -35,7 +35,12 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
         mRootHint = Node.Find("Root/Hint");
         mHintAlpha = mRootHint?.GetComponent<CanvasGroup>();
         goGridBg = Node.Find("Root/Items");
-        Node.Find("Root/Bag/BtnInfo")?.GetComponent<Button>()?.AddClick(() => UIConfig.UIBPPlus.Open(kBuyFromInventory));
+        Node.Find("Root/Bag/BtnInfo")?.GetComponent<Button>()?.AddClick(() =>
+        {
+            // Through the pass, which picks its plus window (plain plus or plus-x).
+            if (meta is BPEventBagMetaInfo m) m.activity.OpenWindow(BattlePassWindows.PlusWindow, kBuyFromInventory);
+            else UIConfig.UIBPPlus.Open(kBuyFromInventory);
+        });
         if (!GameObjectPoolManager.Instance.HasPool(mItemType))
             GameObjectPoolManager.Instance.PreparePool(mItemType, UIMergeInventoryItem.BuildTemplate());
     }

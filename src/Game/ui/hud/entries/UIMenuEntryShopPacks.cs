@@ -461,6 +461,11 @@ public sealed class UIMenuEntryPackPVP : UIMenuEntryTypedPack
 {
     public UIMenuEntryPackPVP() => kind = ActivityKind.Pvp;
     protected override string window => "UIPackPVP";
+    protected override void ListenToOwnMessages()
+    {
+        base.ListenToOwnMessages();
+        MessageCenter.Get<MSG.GAME_PVP_EVENT_PACK_UPDATE>().Subscribe(_RefreshVisibility, Lifetime);
+    }
 }
 
 public sealed class UIMenuEntryPackGS : UIMenuEntryPackBase

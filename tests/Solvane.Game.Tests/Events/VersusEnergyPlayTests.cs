@@ -1,0 +1,201 @@
+using Config;
+using EL;
+using Merge;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>
+/// The shipped race's own energy and packs in a game on the fake clock: taps on its board spend the race energy, the
+/// top bar counts it there, its energy shop sells it, its record keeps it, and its packs are on offer.
+/// </summary>
+public sealed class VersusEnergyPlayTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static PvpEvent Race(TestGame g)
+    {
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        return Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+    }
+
+    static void OnRaceBoard(TestGame g, PvpEvent race)
+    {
+        VersusOpenings.PlaceGate(race);
+        Assert.True(race.OpenBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+    }
+
+    /// <summary>A generator of the board with a charge that costs energy to tap.</summary>
+    static Item Generator(MergeWorld world)
+    {
+        Item? found = null;
+        world.activeBoard.WalkAllItem(i =>
+        {
+            if (found == null && i.GetItemComponent<ItemClickSourceComponent>() is { hasCharge: true, config.EnergyCost: > 0 }) found = i;
+        });
+        return Assert.IsType<Item>(found);
+    }
+
+    [Fact]
+    public void On_the_race_board_a_tap_spends_the_race_energy_which_the_top_bar_counts_and_the_race_shop_sells()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        var main = g.game.GetManager<MergeEnergyMan>()!;
+        // The race starts with its row's energy.
+        Assert.Equal(race.PvpEnergyConfig!.PvpEnergyStart, energy.energy);
+        OnRaceBoard(g, race);
+
+        var bar = Assert.IsType<UITopBar>(UIManager.Instance.TryGetUI(UIConfig.UITopBar));
+        Assert.Equal(UITopBar.State.Pvp, bar.states[^1]);
+        g.host.Step();
+        Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.pvpEnergyText);
+
+        int raceBefore = energy.energy, mainBefore = main.energy;
+        var gen = Generator(race.World!.World!);
+        int cost = gen.GetItemComponent<ItemClickSourceComponent>()!.config.EnergyCost;
+        Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen));
+        Assert.Equal(raceBefore - cost, energy.energy);
+        Assert.Equal(mainBefore, main.energy);
+        SeasonPlayTests.StepUntil(g, () => bar.pvpEnergyText == energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // The energy counter leads to the race's energy shop here; the purchase costs gems and fills the race energy.
+        UIUtility.ShowEnergyShop();
+        g.StepUntilOpen(UIEnergyShopForActivity.Res);
+        var shop = Assert.IsType<UIEnergyShopForActivity>(UIManager.Instance.TryGetUI(UIEnergyShopForActivity.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIEnergyShop));
+        var coins = g.game.GetManager<CoinMan>()!;
+        coins.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        double gems = coins.GetCoin(CoinType.Gem).value;
+        int price = energy.buyPrice;
+        Assert.Equal(price.ToString(System.Globalization.CultureInfo.InvariantCulture), shop.price);
+        int held = energy.energyAfterFly;
+        shop.buyButton!.GetComponent<Button>()!.Click();
+        Assert.Equal(gems - price, coins.GetCoin(CoinType.Gem).value);
+        Assert.Equal(held + energy.buyAmount, energy.energyAfterFly);
+        SeasonPlayTests.StepUntil(g, () => energy.energy == held + energy.buyAmount, 1200);
+
+        // Its Play leads to the main board, where taps earn race energy; there the counter leads to the main energy shop.
+        shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => g.game.state is GameMainMergeState s && s.IsReady(), 1200);
+        Assert.False(UIManager.Instance.IsOpen(UIEnergyShopForActivity.Res));
+        Assert.Same(UIConfig.UIEnergyShop, UIUtility.shopRouting.energyShopRes);
+    }
+
+    [Fact]
+    public void The_race_record_keeps_its_energy_and_the_days_purchase_so_a_load_goes_on_from_them()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var man = ActivityManagers.Of(g.game!)!;
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        var c = race.PvpEnergyConfig!;
+        g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        int firstPrice = energy.buyPrice;
+        Assert.True(energy.BuyDailyEnergy(out var bought));
+        g.game.GetManager<RewardMan>()!.CommitReward(bought!);
+        Assert.True(energy.UseEnergy(c.PvpEnergyStart + c.PvpEnergyAutoMax - 7, GameAction.MergeSource));
+        Assert.Equal(7, energy.energy);
+
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        man.FillData(user);
+        var record = user.PlayerGameData.ActivityData.Single(r => r.ActiveId == race.Id);
+
+        // Emptied as a new game would start, then restored from the record.
+        energy.Reset(c);
+        energy.UseEnergy(energy.energy, GameAction.Auto);
+        Assert.True(race.SetData(record));
+        Assert.Equal(7, energy.energy);
+        // The day's purchase is remembered: the next one costs the second price.
+        Assert.Equal(c.PvpEnergyPrice[Math.Min(1, c.PvpEnergyPrice.Count - 1)], energy.buyPrice);
+        Assert.NotEqual(firstPrice, energy.buyPrice);
+    }
+
+    [Fact]
+    public void The_race_sells_its_packs_of_race_energy_from_the_main_board_entry()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var packs = Assert.IsAssignableFrom<ShopProviderPVPEventPack>(race.PackProvider);
+        Assert.Equal([22001], packs.offered.Select(p => p.id));
+        Assert.True(race.PackVisible);
+
+        race.OpenWindow(nameof(UIConfig.UIPackPVP));
+        g.StepUntilOpen(UIConfig.UIPackPVP);
+        var w = Assert.IsType<UIPackPVP>(UIManager.Instance.TryGetUI(UIConfig.UIPackPVP));
+        Assert.Equal(I18N.Text(UIPackPVP.kTitle), w.textTitle.Value);
+        Assert.Single(w.shelf.cells);
+        Assert.False(w.emptyShown);
+
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        int before = energy.energyAfterFly;
+        Assert.True(packs.Purchase(packs.offered[0]).isSuccess);
+        Assert.Equal(before + 60, energy.energyAfterFly);
+
+        // The packs bought are kept in the race's record.
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        ActivityManagers.Of(g.game)!.FillData(user);
+        var saved = user.PlayerGameData.ActivityData.Single(r => r.ActiveId == race.Id).Pack;
+        Assert.Equal(1, saved.Items.Single(i => i.Id == 22001).PurchaseCount);
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIPackPVP), what: "Escape to close the race packs");
+    }
+}
+
+/// <summary>The shipped race's energy drops on the main board: taps that cost energy may load their output with race energy, which leaving the board pays.</summary>
+public sealed class VersusEnergyDropTests
+{
+    [Fact]
+    public void Energy_costing_taps_on_the_main_board_load_outputs_with_race_energy_that_leaving_the_board_pays()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        VersusOpenings.PlaceGate(race);
+        race.World!.TryInit();
+        race.SetupBonusHandler();
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        g.game.GetManager<MergeEnergyMan>()!.AddEnergy(500, GameAction.Cheat);
+        var main = g.game.GetManager<MainMergeMan>()!.world!;
+        var board = main.activeBoard;
+
+        Item? loaded = null;
+        var outputs = new List<Item>();
+        // The guaranteed drop comes within a dozen taps; clear each output so the board keeps room.
+        for (int taps = 0; taps < 14 && loaded == null; taps++)
+        {
+            Item? gen = null;
+            board.WalkAllItem(i => { if (gen == null && i.GetItemComponent<ItemClickSourceComponent>() is { hasCharge: true, config.EnergyCost: > 0 }) gen = i; });
+            Assert.NotNull(gen);
+            var before = new HashSet<Item>();
+            board.WalkAllItem(i => before.Add(i));
+            Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen!));
+            board.WalkAllItem(i => { if (!before.Contains(i)) outputs.Add(i); });
+            loaded = outputs.FirstOrDefault(i => i.GetComponent(ItemComponentType.Activity) is ItemActivityComponent { activityEnergy: > 0 });
+        }
+        var com = Assert.IsType<ItemActivityComponent>(loaded!.GetComponent(ItemComponentType.Activity));
+        Assert.Equal(race.Id, com.activityId);
+        Assert.Contains(com.activityEnergy, new[] { 2, 5 });
+        // Its view marks it with the energy it carries.
+        var viewNode = MBItemView.BuildTemplate(100, EL.GameScope.Get<ItemIconCache>());
+        viewNode.SetParent(g.host.Engine.SceneRoot, false);
+        var view = viewNode.GetComponent<MBItemView>()!;
+        view.SetData(loaded);
+        var marker = view.Node.Find("Indicator")!.GetComponent<MBItemIndicator>()!;
+        marker.UpdateEx();
+        Assert.True(marker.goEnergy!.ActiveSelf);
+        Assert.Equal("+" + com.activityEnergy, marker.textEnergy!.Value);
+
+        int held = energy.energy;
+        board.DisposeItem(loaded, ItemDeadType.Common);
+        Assert.Equal(held + com.activityEnergy, energy.energy);
+    }
+}
