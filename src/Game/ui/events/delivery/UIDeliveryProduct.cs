@@ -7,7 +7,7 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>The current battle pass's shipped prize: its name and picture. Opened without arguments.</summary>
+/// <summary>The current battle pass's shipped prize: its name (under the window's title) and picture. Opened without arguments.</summary>
 public sealed class UIDeliveryProduct : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIDeliveryProduct));
@@ -20,7 +20,7 @@ public sealed class UIDeliveryProduct : UIBase, INavBack
     {
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
-        textTitle = Node.FindComponent<Text>(kPanel + "Title/Text");
+        textTitle = Node.FindComponent<Text>(kPanel + "Name");
         picture = Node.FindComponent<UIImageRes>(kPanel + "Picture");
     }
 
@@ -38,9 +38,10 @@ public sealed class UIDeliveryProduct : UIBase, INavBack
 
     public static Node BuildTemplate() =>
         UICommonWindows.Dialog<UIDeliveryProduct>(nameof(UIDeliveryProduct), 520, 600, animated: false, closesOnTapOutside: true,
-            UIWindowFrame.TitleBand("", inset: 60, rightInset: 60),
+            UIWindowFrame.TitleBand("#DeliveryProductTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
-            Ui("Picture").Box(320, 320, 0.5f, 0.5f, 0, -10).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+            Ui("Name").Band(80, 1, y: -130, inset: 30).Label("", 26),
+            Ui("Picture").Box(300, 300, 0.5f, 0.5f, 0, -30).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
             Ui("Tip").Band(60, 0, y: 60, inset: 36).Label("#DeliveryProductTip", 20))
         .Build();
 }
