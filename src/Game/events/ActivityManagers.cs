@@ -42,6 +42,7 @@ public static class ActivityManagers
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),
                 eventRows = new ConfigEventRows(() => game.configMan),
                 prizes = new GamePrizeDeliveries(game),
+                analytics = GameScope.Find<IActivityAnalytics>() ?? new GameActivityAnalytics(),
                 runModal = routine =>
                 {
                     if (game.StartCoroutineGlobal(routine) is { } running) UIUtility.RunModalTask(running, null, hideLoading: true);

@@ -150,6 +150,8 @@ public interface IActivityAnalytics
     void BattlePassBuy(ActivityEvent e) { }
     void BattlePassRealBuy(ActivityEvent e) { }
     void BattlePassDayEnergy(ActivityEvent e, int day) { }
+    /// <summary>The pass's end claim paid <paramref name="rewards"/>; <paramref name="lastPlusChance"/> when it came from the plus window's last chance.</summary>
+    void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) { }
     /// <summary>A decoration of a season's exchange shop was bought, for <paramref name="cost"/> of <paramref name="coin"/>.</summary>
     void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) { }
     /// <summary>One reward of a revival's decoration set was granted.</summary>
@@ -179,6 +181,8 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void BattlePassBuy(ActivityEvent e) => DataTracker.TrackBPPlusBuy((e as BPEvent)?.BPConfig?.VipPricepkgId ?? 0);
     public void BattlePassRealBuy(ActivityEvent e) => DataTracker.TrackBPPlusXBuy((e as BPEvent)?.BPConfig?.RealPricepkgId ?? 0);
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
+    public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) =>
+        DataTracker.TrackBPEndReward(rewards, lastPlusChance);
     public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
     public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);

@@ -41,10 +41,13 @@ public sealed partial class BPEvent
     /// <summary>
     /// Begins one reward per merged pair into <paramref name="list"/>. It marks nothing claimed: the caller marks the
     /// tracks first (<see cref="RewardTrackEntity.SetAllClaimed"/>), then shows and commits what is begun here.
+    /// The payment is reported with whether it came from the plus window's last chance.
     /// </summary>
-    public void Claim(IReadOnlyList<(int id, int count)> merged, List<RewardCommitData> list)
+    public void Claim(IReadOnlyList<(int id, int count)> merged, List<RewardCommitData> list, bool lastPlusChance)
     {
+        int first = list.Count;
         foreach (var (id, count) in merged) list.Add(Man.services.rewards.Begin(id, count, GameAction.BattlePassActivity, RewardFlags.None));
+        Man.services.analytics.BattlePassEndReward(this, list.GetRange(first, list.Count - first), lastPlusChance);
         if (merged.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
     }
 

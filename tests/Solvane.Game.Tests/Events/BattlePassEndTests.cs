@@ -31,9 +31,9 @@ public sealed class BattlePassEndTests
     static string Label(UIBase w, string path) => w.Node.Find(path)!.GetComponent<Text>()!.Value;
 
     /// <summary>The shipped game with the pass started and <paramref name="orders"/> of its orders handed in (10 points each).</summary>
-    static (TestGame g, BPEvent pass) PassWith(int orders, bool plus = false)
+    static (TestGame g, BPEvent pass) PassWith(int orders, bool plus = false, RecordedAnalytics? analytics = null)
     {
-        var g = SeasonPlayTests.OnMap(kInSeason);
+        var g = SeasonPlayTests.OnMap(kInSeason, analytics == null ? null : scope => scope.Add<IActivityAnalytics>(analytics, owned: false));
         var run = SeasonOpenings.CoReachSeason();
         while (run.MoveNext()) g.host.Step();
         var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
@@ -53,7 +53,8 @@ public sealed class BattlePassEndTests
     [Fact]
     public void Without_plus_the_end_pays_the_free_rewards_once_then_offers_plus_for_the_plus_rewards_and_giving_up_needs_the_warning()
     {
-        var (g, pass) = PassWith(2);
+        var analytics = new RecordedAnalytics();
+        var (g, pass) = PassWith(2, analytics: analytics);
         using var _ = g;
         PastTheEnd(g, pass);
 
@@ -68,6 +69,8 @@ public sealed class BattlePassEndTests
         Closed(g, BattlePassEndNotices.EndWindow);
         Assert.Equal(ActivityNotice.PhaseResultRanking, pass.Phase);
         Assert.True(pass.RankRewardPending);
+        // Without the final standings there is no own place to report.
+        Assert.Equal([$"group end {pass.Id} rank 0"], analytics.sent.Where(m => m.StartsWith("group end", StringComparison.Ordinal)));
 
         // The claim comes by itself once the menu is idle: the free levels 0 and 1 reached and unclaimed, one cell per reward.
         SeasonPlayTests.StepUntil(g, () =>
@@ -91,6 +94,7 @@ public sealed class BattlePassEndTests
         Assert.Equal(coins + 70, Coins(g, CoinType.MergeCoin));
         Assert.Equal(ActivityNotice.PhaseResult, pass.Phase);
         Assert.False(pass.AnyUnclaimed());
+        Assert.Equal(["bp end reward 5x70 last chance False"], EndRewardReports(analytics));
 
         // The plus level reached is still waiting: the plus window opens as the last chance, from the end.
         var plus = Opened<UIBPPlus>(g, BattlePassWindows.PlusWindow);
@@ -118,12 +122,17 @@ public sealed class BattlePassEndTests
         Land(g);
         Assert.Equal(gems, Coins(g, CoinType.Gem));
         Assert.Equal(coins + 70, Coins(g, CoinType.MergeCoin));
+        // Giving up the plus rewards pays nothing, so reports no end reward.
+        Assert.Single(EndRewardReports(analytics));
     }
+
+    static List<string> EndRewardReports(RecordedAnalytics a) => a.sent.Where(m => m.StartsWith("bp end reward", StringComparison.Ordinal)).ToList();
 
     [Fact]
     public void Plus_bought_late_makes_the_last_chance_claim_the_plus_rewards_at_once_and_end_the_pass()
     {
-        var (g, pass) = PassWith(2);
+        var analytics = new RecordedAnalytics();
+        var (g, pass) = PassWith(2, analytics: analytics);
         using var _ = g;
         PastTheEnd(g, pass);
         pass.NoticeBP.ConfirmResultRanking();
@@ -155,6 +164,8 @@ public sealed class BattlePassEndTests
         Assert.Equal(gems + 10, Coins(g, CoinType.Gem));
         Assert.Equal(ActivityNotice.PhaseEnd, pass.Phase);
         Assert.False(pass.PlusChance());
+        // The free claim, then the last chance's plus claim, each reported once with its own flag.
+        Assert.Equal(["bp end reward 5x70 last chance False", "bp end reward 1x10 last chance True"], EndRewardReports(analytics));
         Assert.Null(OpenWindow<UINoticeEndBPWarn>(BattlePassEndNotices.WarnWindow));
     }
 
@@ -275,7 +286,8 @@ public sealed class BattlePassEndRankingTests
     {
         using var h = new SolvaneMerge.Tests.Net.SessionHarness();
         h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+        var analytics = new RecordedAnalytics();
+        var g = h.StartInSync(services: scope => scope.Add<IActivityAnalytics>(analytics, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
         SolvaneMerge.Tests.Net.SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
         var man = ActivityManagers.Of(g.game!)!;
         var reach = SeasonOpenings.CoReachSeason();
@@ -308,6 +320,7 @@ public sealed class BattlePassEndRankingTests
         Assert.Equal(gems + 1, g.game.coinMan!.GetCoin(CoinType.Gem).value);
         Assert.False(pass.RankRewardPending);
         Assert.Equal(ActivityNotice.PhaseResultRanking, pass.Phase);
+        Assert.Equal([$"group end {pass.Id} rank {me.RankingOrder}"], analytics.sent.Where(m => m.StartsWith("group end", StringComparison.Ordinal)));
     }
 }
 

@@ -15,13 +15,13 @@ public sealed class SeasonPlayTests
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
 
     /// <summary>A shipped game at <paramref name="at"/> on the fake clock, its tutorial done, stepped until the map's menu shows.</summary>
-    internal static TestGame OnMap(DateTimeOffset at)
+    internal static TestGame OnMap(DateTimeOffset at, Action<Solvane.Engine.Services.ServiceScope>? beforeHall = null)
     {
         var g = TestGame.Create(null, s => new ShellServices
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
-        }, new FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        }, new FakeTimeProvider(at), beforeHall).RunUntilStarted().WithTutorialDone();
         StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
         return g;
     }

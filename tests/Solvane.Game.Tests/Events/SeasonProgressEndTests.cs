@@ -9,7 +9,8 @@ namespace Solvane.Game.Tests.Events;
 /// <summary>The season-progress event's end notice on the shipped fortnight: what is left is listed, paid and the event ends.</summary>
 public sealed class SeasonProgressEndTests
 {
-    static (TestGame g, SEProgressEvent e) Started() => SeasonProgressWindowTests.Started();
+    static (TestGame g, SEProgressEvent e) Started(RecordedAnalytics? analytics = null) =>
+        SeasonProgressWindowTests.Started(analytics == null ? null : scope => scope.Add<IActivityAnalytics>(analytics, owned: false));
 
     static bool IsOpen(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
 
@@ -40,7 +41,8 @@ public sealed class SeasonProgressEndTests
     [Fact]
     public void The_end_notice_lists_the_tokens_as_coins_and_each_item_once_then_pays_everything_and_leads_to_the_ranking()
     {
-        var (g, e) = Started();
+        var analytics = new RecordedAnalytics();
+        var (g, e) = Started(analytics);
         using var _ = g;
         var coins = g.game!.GetManager<CoinMan>()!;
         e.MainTrack!.UpdateDirect(60); // two rows reached, none claimed
@@ -73,6 +75,8 @@ public sealed class SeasonProgressEndTests
         // Offline the final standings cannot come: the rank's gift waits for them rather than being dropped.
         Assert.True(e.RankGroupValid);
         Assert.True(e.RankRewardPending);
+        // The end is reported once, without an own place while the standings cannot come.
+        Assert.Equal([$"group end {e.Id} rank 0"], analytics.sent.Where(m => m.StartsWith("group end", StringComparison.Ordinal)));
         // The coins fly to the counter: the tokens and the coin rewards of the rows, once.
         SeasonPlayTests.StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= before + merged[0].count, 1200);
         Assert.Equal(before + merged[0].count, coins.GetCoin(CoinType.MergeCoin).value);

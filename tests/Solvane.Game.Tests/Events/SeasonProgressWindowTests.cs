@@ -12,9 +12,9 @@ public sealed class SeasonProgressWindowTests
     static readonly DateTimeOffset kInProgress = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
 
     /// <summary>The shipped game in the journey's April 2027 fortnight, the journey started.</summary>
-    internal static (TestGame g, SEProgressEvent e) Started()
+    internal static (TestGame g, SEProgressEvent e) Started(Action<Solvane.Engine.Services.ServiceScope>? beforeHall = null)
     {
-        var g = SeasonPlayTests.OnMap(kInProgress);
+        var g = SeasonPlayTests.OnMap(kInProgress, beforeHall);
         var reach = SeasonOpenings.CoReachSeason();
         while (reach.MoveNext()) g.host.Step();
         var e = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);

@@ -85,7 +85,7 @@ public sealed partial class UIBPPlus
         mMerged = null;
         e.PlusTrack?.SetAllClaimed();
         var commits = new List<RewardCommitData>();
-        e.Claim(merged, commits);
+        e.Claim(merged, commits, lastPlusChance: true);
         BattlePassEndNotices.FlyFromCells(commits, mCells, Node);
     }
 
