@@ -53,8 +53,11 @@ public sealed partial class BPEvent
 
     // ---- the group rank's gift -------------------------------------------------------------------------
 
-    /// <summary>The end notice was closed while the final standings could not be fetched: the gift waits for them.</summary>
+    /// <summary>The end notice was closed while the final standings could not be fetched: the gift waits for them, across restarts.</summary>
     public bool RankRewardPending { get; private set; }
+
+    /// <summary>The saved record's key of <see cref="RankRewardPending"/>, apart from the pass's numbered keys.</summary>
+    const int kRankRewardPending = 100;
 
     /// <summary>
     /// The group standings as the end notice shows them: whether they are final (or their fetch failed), the

@@ -166,6 +166,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
             PlusXCanceled = RecordStateHelper.ReadBool(kPlusXCanceled, s);
             ActiveProgress = RecordStateHelper.ReadInt(kActiveProgress, s);
             EnergyStepWhenPlusActive = RecordStateHelper.ReadInt(kEnergyStep, s);
+            RankRewardPending = RecordStateHelper.ReadBool(kRankRewardPending, s);
         }
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && mergeHandler != null) mergeHandler.Deserialize(p);
@@ -197,6 +198,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         record.AnyState.Add(RecordStateHelper.ToRecord(kPlusXCanceled, PlusXCanceled));
         record.AnyState.Add(RecordStateHelper.ToRecord(kActiveProgress, ActiveProgress));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEnergyStep, EnergyStepWhenPlusActive));
+        record.AnyState.Add(RecordStateHelper.ToRecord(kRankRewardPending, RankRewardPending));
     }
 
     public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, rankScore);

@@ -13,4 +13,17 @@ public partial class SeasonEvent
         if (done && rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
             rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
     }
+
+    /// <summary>The saved record's key of a waiting rank gift: below the revival's claim records, which it rewrites from 1001 on.</summary>
+    public const int RankRewardPendingRecord = 900;
+
+    /// <summary>A waiting gift is kept in the record so that a restart still pays it; the record carried from the restore is replaced.</summary>
+    void SaveRankGift(GameNet.ActivityEvent record)
+    {
+        for (int i = record.AnyState.Count - 1; i >= 0; i--)
+            if (record.AnyState[i].Id == RankRewardPendingRecord) record.AnyState.RemoveAt(i);
+        if (RankRewardPending) record.AnyState.Add(RecordStateHelper.ToRecord(RankRewardPendingRecord, true));
+    }
+
+    void RestoreRankGift(GameNet.ActivityEvent record) => RankRewardPending = RecordStateHelper.ReadBool(RankRewardPendingRecord, record.AnyState);
 }

@@ -71,6 +71,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         if (!base.SetData(record)) return false;
         TokenCount = record!.Token;
         SetupPacks(record.Pack);
+        RestoreRankGift(record);
         return true;
     }
 
@@ -79,6 +80,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         base.FillData(record);
         if (Valid) record.Token = EntryVisible ? TokenCount : 0;
         if (Valid) SavePacks(record);
+        if (Valid) SaveRankGift(record);
     }
 
     public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, TokenScore);

@@ -388,4 +388,45 @@ public sealed class BattlePassRankGiftTests
         Assert.Equal(Gift, Assert.Single(b.s.rewards.committed).rewardId);
         Assert.False(e.RankRewardPending);
     }
+
+    [Fact]
+    public void A_waiting_gift_survives_a_restart_after_the_pass_has_ended_and_is_granted_once_the_standings_come()
+    {
+        var (b, e) = Ended();
+        using var _ = b;
+        // Past the end, before the pass's record is let go.
+        b.f.now = 2_000_000 + 1_800;
+        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.s.ranking.sent[^1].task.Fail("offline", -1);
+        e.ClaimRankReward([]);
+        Assert.True(e.RankRewardPending);
+        // The player goes on through the claim to the pass's end before the game is closed.
+        e.NoticeBP.ConfirmResultRanking();
+        e.NoticeBP.ConfirmClaim();
+        e.NoticeBP.ConfirmEnd();
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+
+        var restored = Restart(b);
+        Assert.True(restored.RankRewardPending);
+        restored.OnSecond();
+        b.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
+        restored.OnSecond();
+        restored.OnSecond();
+        Assert.Equal(Gift, Assert.Single(b.s.rewards.committed).rewardId);
+        Assert.False(restored.RankRewardPending);
+        // Paid: a second restart does not wait for it again.
+        Assert.False(Restart(b).RankRewardPending);
+    }
+
+    /// <summary>The events written to the player's record, the record through its bytes, and a new manager reading it.</summary>
+    static BPEvent Restart(BattlePassFixture b)
+    {
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        b.man.FillData(user);
+        var read = GameNet.User.Parser.ParseFrom(Google.Protobuf.MessageExtensions.ToByteArray(user));
+        b.man = b.NewManager();
+        b.man.SetData(read);
+        b.man.OnPostSetUserData();
+        return Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent));
+    }
 }

@@ -438,6 +438,33 @@ public sealed class SeasonEventTests
     }
 
     [Fact]
+    public void A_rank_gift_waiting_for_the_final_standings_survives_a_restart_and_is_granted_once()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 4);
+        // Past the end, before the season's record is let go.
+        s.f.now = 2_000_000 + 1_800;
+        s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        s.ranking.sent[^1].task.Fail("offline", -1);
+        Assert.True(e.ClaimEnd([]));
+        Assert.True(e.RankRewardPending);
+
+        var saved = s.Save();
+        var restored = s.Reload(GameNet.User.Parser.ParseFrom(Google.Protobuf.MessageExtensions.ToByteArray(saved)));
+        Assert.True(restored.RankRewardPending);
+        restored.OnSecond();
+        s.ranking.sent[^1].task.Success(FixtureRankings.Answer(2));
+        restored.OnSecond();
+        restored.OnSecond();
+        Assert.Single(s.rewards.begun, r => r.id == 7001);
+        Assert.False(restored.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseEnd, restored.Phase);
+        Assert.False(s.Reload(s.Save()).RankRewardPending);
+    }
+
+    [Fact]
     public void Scores_are_saved_into_the_ranking_record_and_read_back()
     {
         using var s = new SeasonFixture();
