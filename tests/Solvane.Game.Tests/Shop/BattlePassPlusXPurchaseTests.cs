@@ -194,4 +194,75 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         f.h.time.Advance(TimeSpan.FromHours(1));
         Assert.Equal(50, f.h.server.prizeOrders.Stock(pass.Id));
     }
+
+    /// <summary>Plus-x reserved and paid through the test store, up to its bought notice.</summary>
+    void BuyPlusX(BPEvent pass)
+    {
+        Click(OpenPlus(pass), UIBPPlusX.kBtnX);
+        Click(WaitFor<UINoticeBPPlusXConfirm>(PlusXWindows.ConfirmWindow), UINoticeBPPlusXConfirm.kBtnConfirm);
+        for (int i = 0; i < 60 && Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) == null; i++) f.Seconds(1);
+        WaitFor<UINoticeBPPlusX>(PlusXWindows.BoughtWindow);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Plain_plus_bought_shows_the_plus_notice_whose_closing_plays_the_unlock_and_opens_the_pass(bool declinedPlusX)
+    {
+        var pass = StartedPass();
+        if (declinedPlusX)
+        {
+            pass.CancelPlusX();
+            using (f.g.services.Enter()) pass.OpenWindow(BattlePassWindows.PlusWindow, 1);
+            Click(WaitFor<UIBPPlus>(BattlePassWindows.PlusWindow), UIBPPlus.kBtnBuy);
+        }
+        else Click(OpenPlus(pass), UIBPPlusX.kBtnN);
+        for (int i = 0; i < 60 && Window<UINoticeBPPlus>(UINoticeBPPlus.WindowName) == null; i++) f.Seconds(1);
+        var notice = WaitFor<UINoticeBPPlus>(UINoticeBPPlus.WindowName);
+        Assert.True(pass.PlusActive);
+        Assert.False(pass.PlusXActive);
+        Assert.Equal(I18N.Text(UINoticeBPPlus.kTitle), TextOf(notice, "Content/Panel/Title/Text"));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.InfoWindow)));
+
+        int visuals = 0;
+        using var sub = MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS_VISUAL>().Subscribe(() => visuals++);
+        Escape(UINoticeBPPlus.WindowName);
+        var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+        Assert.Equal(1, visuals);
+        Assert.Equal(UIBPPlusBoughtNotice.kFromNoticePlus, info.mFrom);
+        // Plain plus: "plus active" is no way to an order.
+        Assert.Equal(I18N.Text("#BpPlusActive"), TextOf(info, UIInfoBP.kUnlocked));
+        Assert.False(Shown(info, UIInfoBP.kBtnOrder) || Shown(info, UIInfoBP.kOrderDot));
+    }
+
+    [Fact]
+    public void Plus_x_bought_dots_the_pass_window_until_its_address_is_given_and_leads_to_the_order()
+    {
+        var pass = StartedPass();
+        BuyPlusX(pass);
+        Escape(PlusXWindows.BoughtWindow);
+        var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+        Assert.True(pass.PlusXInfoNeedFill);
+        Assert.Equal(I18N.Text(PlusXWindows.kOrderHead), TextOf(info, UIInfoBP.kUnlocked));
+        Assert.True(Shown(info, UIInfoBP.kBtnOrder) && Shown(info, UIInfoBP.kOrderDot));
+
+        Click(info, UIInfoBP.kBtnOrder);
+        var w = WaitFor<UIBPPlusX>(BPEvent.PlusXWindow);
+        Assert.True(Shown(w, UIBPPlusX.kGroupD));
+        Assert.Equal(pass.PlusXOrder!.orderId, w.order!.orderId);
+        Escape(BPEvent.PlusXWindow);
+
+        info = OpenInfo(pass);
+        using (f.g.services.Enter())
+            f.g.game!.GetManager<DeliveryMan>()!.TrySetAddress(pass.PlusXOrder!.orderId, new Address { Detail = "Region 1, 2 Mill Lane", Contact = "Sam Reed", Mobile = "5550100" });
+        SessionHarness.StepUntil(f.g, () => !Shown(info, UIInfoBP.kOrderDot));
+        Assert.False(pass.PlusXInfoNeedFill);
+        Assert.True(Shown(info, UIInfoBP.kBtnOrder));
+    }
+
+    UIInfoBP OpenInfo(BPEvent pass)
+    {
+        using (f.g.services.Enter()) pass.OpenWindow(BattlePassWindows.InfoWindow);
+        return WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+    }
 }
