@@ -118,6 +118,8 @@ public static class GameLauncher
         else if (options.Open is { } season && SeasonOpenings.Names.Contains(season)) SeasonOpenings.OpenWhenGameReady(hall, season);
         else if (options.Open is { } timed && TimedEventOpenings.Names.Contains(timed)) TimedEventOpenings.OpenWhenGameReady(hall, timed);
         else if (options.Open is { } pass && BattlePassOpenings.Names.Contains(pass)) BattlePassOpenings.OpenWhenGameReady(hall, pass);
+        else if (options.Open is { } passEnd && BattlePassEndOpenings.Names.Contains(passEnd)) BattlePassEndOpenings.OpenWhenGameReady(hall, passEnd);
+        else if (options.Open == EnergyOfferOpenings.kName) EnergyOfferOpenings.OpenWhenGameReady(hall);
         else if (options.Open is { } race && VersusOpenings.Names.Contains(race)) VersusOpenings.OpenWhenGameReady(hall, race);
         else if (options.Open is { } exchange && ExchangeOpenings.Names.Contains(exchange)) ExchangeOpenings.OpenWhenGameReady(hall, exchange);
         else if (options.Open is { } offerEvent && OfferEventOpenings.Names.Contains(offerEvent)) OfferEventOpenings.OpenWhenGameReady(hall, offerEvent);

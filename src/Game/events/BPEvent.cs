@@ -367,16 +367,6 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         return merged;
     }
 
-    /// <summary>The end's settlement: every unclaimed reached reward begun as one reward per id.</summary>
-    public List<RewardCommitData> SettleUnclaimed()
-    {
-        var list = new List<RewardCommitData>();
-        foreach (var (id, count) in UnclaimedMerged())
-            list.Add(Man.services.rewards.Begin(id, count, GameAction.BattlePassActivity, RewardFlags.None));
-        if (list.Count > 0) ActivityMan.AnnounceRewardUpdate(this);
-        return list;
-    }
-
     public bool AnyUnclaimed() =>
         UserStarted && ((FreeTrack?.AnyUnclaimed(false) ?? false) || (PlusActive && (PlusTrack?.AnyUnclaimed(false) ?? false)));
 

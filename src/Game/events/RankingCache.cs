@@ -240,6 +240,23 @@ public sealed class RankingCache
         return (true, rank);
     }
 
+    /// <summary>
+    /// A group gift that waits for the final standings: once they are in, the gift of the player's place is granted
+    /// and the answer is true; until then the standings are asked for again every <paramref name="retrySeconds"/>.
+    /// </summary>
+    public bool TrySettleGroupGift(ActivityEvent e, GameAction reason, long retrySeconds)
+    {
+        var (final, _, rank) = FinalGroupRank(e);
+        if (final)
+        {
+            if (rank >= 1 && GroupRewardOf(e.DetailConfig, rank) is { } gift)
+                services.rewards.Commit(services.rewards.Begin(gift, 1, reason, RewardFlags.None));
+            return true;
+        }
+        if (services.now() - TSGroupRanking >= retrySeconds) SyncRankingGroup(e, false, true);
+        return false;
+    }
+
     /// <summary>The group reward of a rank: the gift of the first bracket whose limit reaches it; none past the last.</summary>
     public static int? GroupRewardOf(SEDetailConfig? d, int rank)
     {

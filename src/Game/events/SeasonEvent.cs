@@ -229,16 +229,9 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.OnSecond();
         if (!RankRewardPending || Man.LookupRanking(Type) is not { } cache) return;
-        var (final, _, rank) = cache.FinalGroupRank(this);
-        if (final)
-        {
-            RankRewardPending = false;
-            if (rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
-                Man.services.rewards.Commit(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
-            NoticeSE.ConfirmEnd();
-            return;
-        }
-        if (Now - cache.TSGroupRanking >= RankRetrySeconds) cache.SyncRankingGroup(this, false, true);
+        if (!cache.TrySettleGroupGift(this, GameAction.SeasonEvent, RankRetrySeconds)) return;
+        RankRewardPending = false;
+        NoticeSE.ConfirmEnd();
     }
 
     /// <summary>

@@ -156,7 +156,7 @@ public static class UIConfig
         UINoticeBPPlus                 AboveStatus  suffix nav
         UINoticeEndBP                  AboveStatus  suffix nav
         UINoticeEndBPClaim             AboveStatus  suffix nav
-        UINoticeEndBPWarn              AboveStatus  suffix
+        UINoticeEndBPWarn              AboveStatus  suffix nav
         UIInfoBP                       AboveStatus  suffix nav
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix nav
@@ -166,8 +166,8 @@ public static class UIConfig
         UINoticeBPPlusX                AboveStatus  suffix nav
         UINoticeBPPlusXConfirm         AboveStatus  suffix nav
         UINoticeBPPlusXFail            AboveStatus  suffix nav
-        UINoticeCollabClaim            AboveStatus  suffix
-        UINoticeCollabInfo             AboveStatus  suffix
+        UINoticeCollabClaim            AboveStatus  suffix nav
+        UINoticeCollabInfo             AboveStatus  suffix nav
 
         [event_season]
         UIActivityRanking              AboveStatus  suffix nav

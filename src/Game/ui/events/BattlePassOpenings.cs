@@ -21,7 +21,12 @@ public static class BattlePassOpenings
 
     static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
 
-    public static IEnumerator CoOpen(string name)
+    /// <summary>
+    /// Once the game is ready: the player raised to the pass's level, the pass started and <paramref name="orders"/>
+    /// of its orders handed in, the windows the level-up opened closed; then <paramref name="ready"/> gets the pass
+    /// (none when no pass runs, which is logged).
+    /// </summary>
+    public static IEnumerator CoStartPass(int orders, Action<BPEvent?> ready)
     {
         while (!Ready) yield return null;
         var reach = SeasonOpenings.CoReachSeason();
@@ -29,16 +34,26 @@ public static class BattlePassOpenings
         if (ActivityManagers.Of(global::Game.Instance!)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
         {
             GameLog.Events.Warning("BattlePassOpenings ----> no battle pass runs now");
+            ready(null);
             yield break;
         }
         pass.TryFixStarted();
-        SeasonOpenings.FinishOrders(pass, 1);
+        SeasonOpenings.FinishOrders(pass, orders);
         // The windows the level-up opens by themselves are closed as a player would close them.
         for (int i = 0; i < 120; i++)
         {
             if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
             yield return null;
         }
+        ready(pass);
+    }
+
+    public static IEnumerator CoOpen(string name)
+    {
+        BPEvent? pass = null;
+        var start = CoStartPass(1, p => pass = p);
+        while (start.MoveNext()) yield return start.Current;
+        if (pass == null) yield break;
         if (name == kCollect)
         {
             UIUtility.TryEntreMainMerge();

@@ -213,7 +213,8 @@ public sealed class MBBPRewardCell : Component
         var it = side.item[0];
         var rc = rewards.Count > 0 ? StringConverterExt.ConvertToRewardConfig(rewards[0]) : null;
         bool readyOpen = ready && !claimed;
-        side.reclaim = false;
+        // The collaboration reward keeps its claim button once claimed: the player can reach its notice again.
+        side.reclaim = rc != null && BPEvent.IsCollabReward(rc.Id);
         it.obj?.SetActive(true);
         it.group?.SetActive(true);
         it.tick?.SetActive(claimed);
@@ -221,7 +222,7 @@ public sealed class MBBPRewardCell : Component
         var t = texts;
         if (t.GetRewardIcon(it.id, rc?.Count ?? 0) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
         if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(it.id, rc?.Count ?? 0) ?? "";
-        it.btnInfo?.Node.SetActive(it.id != 0 && UIUtility.CanShowInfo(it.id));
+        it.btnInfo?.Node.SetActive(it.id != 0 && (BPEvent.IsCollabReward(it.id) || UIUtility.CanShowInfo(it.id)));
         it.effect?.SetActive(readyOpen);
     }
 
@@ -470,13 +471,24 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         {
             if (!e.TryClaimReward(track, cell.index, list))
             {
-                GameLog.UI.FormatWarning("failed to claim reward {0}", cell.index);
+                // A claimed collaboration reward leads to its notice again.
+                if (side.reclaim) e.OpenWindow(BattlePassEndNotices.CollabClaimWindow);
+                else GameLog.UI.FormatWarning("failed to claim reward {0}", cell.index);
                 return;
             }
             // Every claimed reward flies (and lands) from the side's item, whatever the number of the side's items.
             var from = side.item.Count > 0 && side.item[0].obj is { } o ? o.Position : cell.Node.Position;
             foreach (var info in list)
-                if (info.data is { } d) UIRewardUtility.FlyReward(d, from, 150);
+            {
+                if (info.data is not { } d) continue;
+                if (BPEvent.IsCollabReward(d.rewardId))
+                {
+                    // The collaboration reward does not fly: its notice leads to the partner.
+                    e.Man.services.rewards.Commit(d);
+                    e.OpenWindow(BattlePassEndNotices.CollabClaimWindow);
+                }
+                else UIRewardUtility.FlyReward(d, from, 150);
+            }
             RefreshList(e);
             RefreshProgress(e);
         }
@@ -487,7 +499,11 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         }
     }
 
-    void InfoClick(int id, RectTransform? iconRoot, float tipsOffset) => BPRewardItem.InfoClick(id, iconRoot, tipsOffset);
+    void InfoClick(int id, RectTransform? iconRoot, float tipsOffset)
+    {
+        if (BPEvent.IsCollabReward(id)) Activity?.OpenWindow(BattlePassEndNotices.CollabInfoWindow);
+        else BPRewardItem.InfoClick(id, iconRoot, tipsOffset);
+    }
 
     void PlusClick() => CloseAndOpen(BattlePassWindows.PlusWindow, mFrom);
 
@@ -510,7 +526,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 /// The plus purchase: what plus pays (the plus rewards, those reached now first), the price, and the purchase through
 /// the store; a purchase that goes through shows the plus notice, which goes on to the main window with plus unlocked.
 /// </summary>
-public sealed class UIBPPlus : ActivityUI<BPEvent>
+public sealed partial class UIBPPlus : ActivityUI<BPEvent>
 {
     public const string kBtnBuy = "Content/Panel/BtnBuy";
     public const string kRewards = "Content/Panel/Rewards";
@@ -525,8 +541,8 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
+        Bind("Mask", UserClose);
+        Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnBuy, Buy);
     }
 
@@ -534,6 +550,7 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
     {
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         e.TryFixStarted();
+        PrepareLastChance(e);
         SetText("Content/Panel/Title/Text", I18N.Text(BattlePassWindows.kPlusName));
         SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kPlusDesc));
         var iap = Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(e.BPConfig?.VipPrice ?? 0);
@@ -541,7 +558,7 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
         if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = !e.PlusActive && iap != null;
         if (Node.Find(kRewards + "/Item") is { } template)
         {
-            BPRewardItem.FillList(mCells, template, PlusRewards(e), GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
+            BPRewardItem.FillList(mCells, template, mergedList ?? PlusRewards(e), GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
             // A row of cells from the left, as many as the row holds.
             for (int i = 0; i < mCells.Count; i++)
                 if (mCells[i].obj?.RectTransform is { } rt)
@@ -550,6 +567,7 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
                     if (i >= kRowCells) mCells[i].obj!.SetActive(false);
                 }
         }
+        RefreshLastChance(e);
     }
 
     /// <summary>The plus track's rewards summed by id, in the order they first appear: what plus pays over the whole pass.</summary>
@@ -572,6 +590,11 @@ public sealed class UIBPPlus : ActivityUI<BPEvent>
     void Buy()
     {
         if (Activity is not { } e || mBuying) return;
+        if (!e.EventActive)
+        {
+            ConfirmAfterEnd(e);
+            return;
+        }
         mBuying = true;
         e.TryPurchasePlus(ok =>
         {
@@ -642,27 +665,6 @@ public sealed class UINoticeAdvanceBP : UIBPNotice
     protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmAdvance();
 }
 
-/// <summary>The end: the pass is over (its group result).</summary>
-public sealed class UINoticeEndBP : UIBPNotice
-{
-    protected override string descKey => BattlePassWindows.kEndDesc;
-    protected override void Confirm(BPEvent e) => e.NoticeBP.ConfirmResultRanking();
-}
-
-/// <summary>The end's claim: every reached reward not claimed yet is paid at once, merged by reward; closing takes the bag away.</summary>
-public sealed class UINoticeEndBPClaim : UIBPNotice
-{
-    protected override string descKey => BattlePassWindows.kClaimDesc;
-
-    protected override void Confirm(BPEvent e)
-    {
-        var rewards = e.SettleUnclaimed();
-        var from = Node.Find("Content/Panel/Badge")?.Position ?? Node.Position;
-        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from, 150);
-        e.NoticeBP.ConfirmClaim();
-    }
-}
-
 /// <summary>The battle pass's windows drawn in code, their texts, and their registration.</summary>
 public static class BattlePassWindows
 {
@@ -676,8 +678,6 @@ public static class BattlePassWindows
 
     public const string kStartDesc = "#BpEventDesc1";
     public const string kAdvanceDesc = "#BpAdvanceDesc";
-    public const string kEndDesc = "#BpEndDesc";
-    public const string kClaimDesc = "#BpEndClaimDesc";
 
     public static void Register()
     {
@@ -686,8 +686,7 @@ public static class BattlePassWindows
         RegisterIfFree(UIConfig.Get(UIBPCollect.WindowName), UIBPCollect.Template);
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.StartWindow), () => Notice<UINoticeStartBP>(ActivityNoticeBP.StartWindow, kStartDesc, "#BpBtnGo"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeBP.AdvanceWindow), () => Notice<UINoticeAdvanceBP>(ActivityNoticeBP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm"));
-        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.EndWindow), () => Notice<UINoticeEndBP>(ActivityNoticeBP.EndWindow, kEndDesc, "#CommonConfirm"));
-        RegisterIfFree(UIConfig.Get(ActivityNoticeBP.ClaimWindow), () => Notice<UINoticeEndBPClaim>(ActivityNoticeBP.ClaimWindow, kClaimDesc, "#BpBtnClaim"));
+        BattlePassEndNotices.Register();
         PlusXWindows.Register();
     }
 

@@ -108,6 +108,7 @@ public sealed class UIEnergyShop : UIBase
     {
         mOpen?.Dispose();
         mOpen = null;
+        seasonOffer?.Stop();
         if (tryActiveStarterPack && global::Game.Instance?.GetManager<StarterPackShopMan>()?.TryActivate() == true)
             global::Game.Instance?.StartCoroutineGlobal(_DelayOpenStarterPack());
     }
@@ -122,8 +123,12 @@ public sealed class UIEnergyShop : UIBase
         m.OpenWindow(UIStarterPackShop.Res);
     }
 
+    /// <summary>The season's energy pack under the shop's purchases, while one is offered.</summary>
+    public EnergyShopPackOffer? seasonOffer => Node.Find("Content/Panel/" + EnergyShopPackOffer.kName)?.GetComponent<EnergyShopPackOffer>();
+
     void _Refresh()
     {
+        seasonOffer?.Open();
         int price = energy?.purchasePrice ?? 0;
         if (textPricePurchase != null) textPricePurchase.Value = price == 0 ? I18N.Text("#CommonFree") : price.ToString(CultureInfo.InvariantCulture);
         var vip = this.vip;
@@ -204,6 +209,7 @@ public sealed class UIEnergyShop : UIBase
                         Ui("Title").Box(200, 40, 0, 1, 120, -26).Label("#EnergyShopVipTitle", 22, TextAlignment.MiddleLeft, UIPalette.Ink),
                         Ui("Reward").Box(120, 40, 0, 0, 80, 26).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Ink),
                         Ui("BtnAd").Box(170, 60, 1, 0.5f, -100, 0).Button(UIPalette.Neutral, "", 22)),
+                    EnergyShopPackOffer.Layout(),
                     MBEnergyBanner.Layout().Box(480, 90, 0.5f, 0, 0, 70)))).Build();
 }
 

@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 /// price is known), the pack's items and its count-down, and the purchase. Bound to a provider and a pack id; each
 /// provider keeps its own pool of item cells. The shelf rebuilds the cells after every change of its offer.
 /// </summary>
-public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack provider, int packId)>
+public sealed class MBShopPackGECell : PackCellBase<(ShopProviderEventPack provider, int packId)>
 {
     public const string itemTypeKeyPrefix = "MERGE_SHOP_ACTIVITY_PACK_GOODS_ITEM";
     /// <summary>Where the title stands (canvas units from the cell's centre) without and with the stock badge.</summary>
@@ -29,7 +29,6 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
     RectTransform? rectTitle;
     UIImageRes? bgRes;
     MBShopPrice? shopPrice;
-    Lifetime? mEnabled;
 
     /// <summary>Show a count-down to the event's end for packs without a time of their own.</summary>
     public bool isAlwaysShowCD { get; set; }
@@ -74,27 +73,6 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
         // The price widget's own button, else the one of its "BtnBuy" child.
         btnBuy = shopPrice?.Node.GetComponent<Button>() != null ? shopPrice.Node : Node.Find("BtnBuy");
         btnBuy?.GetComponent<Button>()?.AddClick(OnBtnBuy);
-    }
-
-    protected override void OnEnable()
-    {
-        base.OnEnable();
-        mEnabled?.Dispose();
-        mEnabled = new Lifetime();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecondPass, mEnabled);
-        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshPrice, mEnabled);
-    }
-
-    protected override void OnDisable()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
-    }
-
-    protected override void DestroyComponents()
-    {
-        mEnabled?.Dispose();
-        mEnabled = null;
     }
 
     protected override void UpdateOnDataChange()
@@ -155,7 +133,7 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
         grid.Spacing = grid.Spacing with { X = Math.Max(0, (w - grid.CellSize.X * n) / (n + 1)) };
     }
 
-    void RefreshPrice()
+    protected override void RefreshPrice()
     {
         if (pack is not { config: var row } || shopPrice == null) return;
         shopPrice.SetPriceWithDiscount(row.PriceType, row.Price, row.Discount);
@@ -163,7 +141,7 @@ public sealed class MBShopPackGECell : UIGenericItemBase<(ShopProviderEventPack 
     }
 
     /// <summary>Time to the pack's own end, or with <see cref="isAlwaysShowCD"/> to its event's end; 0 once past.</summary>
-    void OnSecondPass()
+    protected override void OnSecondPass()
     {
         if (pack is not { } slot || textCountdown == null || objCD is not { ActiveSelf: true }) return;
         long end = slot.tsExpire;

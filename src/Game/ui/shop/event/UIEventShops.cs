@@ -169,11 +169,26 @@ public sealed class UIPvpEventShop : UIEventShopBase
         EventShopWindows.statusBar.Close();
     }
 
+    /// <summary>How far down the screen the shop's own status bar reaches, and the room left below the panel.</summary>
+    public const float kStatusBarRoom = 86, kBottomRoom = 20;
+
     public static Node BuildTemplate()
     {
+        // No coin and gem row of its own (the status bar above shows both): the ranking sits under the title.
+        const float top = 70;
         var node = BuildLayout<UIPvpEventShop>(nameof(UIPvpEventShop), EventShopWindows.kPvpTitleKey, UIMergeShopPvpGroup.Layout("group_common"),
-            scrollTop: 130 + MBRankingPVP.kHeight + 10, MBRankingPVP.Layout("Ranking"));
-        MBRankingPVP.AddList(node.Find("Content/Panel/Ranking")!);
+            scrollTop: top + MBRankingPVP.kHeight + 10, MBRankingPVP.Layout("Ranking"));
+        var ranking = node.Find("Content/Panel/Ranking")!;
+        MBRankingPVP.AddList(ranking);
+        ranking.RectTransform!.AnchoredPosition = new Vector2(0, -(top + MBRankingPVP.kHeight / 2) * kUnit);
+        node.Find("Content/Panel/Top")!.SetActive(false);
+        // The panel runs from under the status bar to near the screen's bottom, whatever the screen's height, so
+        // the bar never covers the title.
+        var panel = node.Find("Content/Panel")!.RectTransform!;
+        panel.AnchorMin = new Vector2(0.5f, 0);
+        panel.AnchorMax = new Vector2(0.5f, 1);
+        panel.SizeDelta = new Vector2(panel.SizeDelta.X, -(kStatusBarRoom + kBottomRoom) * kUnit);
+        panel.AnchoredPosition = new Vector2(0, -(kStatusBarRoom - kBottomRoom) / 2 * kUnit);
         return node;
     }
 }
@@ -321,7 +336,8 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         EventShopWindows.EnsureTexts();
         // A template is built in the services of the game that opens it, with that game's item art.
         var icons = GameScope.Get<ItemIconCache>();
-        static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Children(
+        // A plate stands with its left edge at x.
+        static UILayout Plate(string name, float x, Sprite? icon) => Ui(name).Box(130, 56, 0, 0.5f, x + 65, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Children(
             Ui("Icon").Box(40, 40, 0, 0.5f, 26, 0).With<Image>(i => { i.Sprite = icon; i.RaycastTarget = false; }),
             Ui("Text").Fill(50, 0, 6, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton));
         static UILayout Countdown() => Ui("Countdown").Box(80, 22, 0.5f, 0, 20, -10).Label("", 16, color: UIPalette.OnButton);
@@ -329,10 +345,10 @@ public sealed class UIPvpEventShopStatusBar : UIBase
             Ui("Content").Fill().Children(
                 Ui("Root").Band(76, 1, y: -40).Children(
                     Plate("Pvp", 10, icons.EnergyIcon).Children(Countdown()),
-                    Ui("Energy").Box(130, 56, 0, 0.5f, 150, 0).Children(
+                    Ui("Energy").Box(130, 56, 0, 0.5f, 150 + 65, 0).Children(
                         Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
-                        Ui("Infinity").Box(130, 56, 0, 0.5f, 0, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Hidden().Children(
+                        Ui("Infinity").Box(130, 56, 0, 0.5f, 65, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Hidden().Children(
                             Ui("Text").Box(40, 40, 0, 0.5f, 26, 0).Label("∞", 28, color: UIPalette.OnButton),
                             Ui("Countdown").Fill(50, 0, 6, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
                         Ui("Buff").Box(22, 22, 1, 1, -4, -4).Panel(UIPalette.Confirm, catchInput: false).Hidden(),

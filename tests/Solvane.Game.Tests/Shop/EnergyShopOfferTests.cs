@@ -1,0 +1,205 @@
+using Config;
+using EL;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>
+/// The season's energy offer in the energy shop: the shipped season's real-money pack with energy in one pack cell,
+/// bought through the test store and the local server's payment, the next pack after it; and what the cell shows.
+/// </summary>
+[Collection(StaticShellState.Name)]
+public sealed class EnergyShopOfferTests : IDisposable
+{
+    const int GemChest = 1101, GrandChest = 1103;
+    readonly IAPGame f = new();
+    public void Dispose() => f.Dispose();
+
+    int energy => f.g.game!.GetManager<MergeEnergyMan>()!.energyAfterFly;
+
+    /// <summary>The game again at a date a season of the shipped calendar runs, the player at its level and the season started.</summary>
+    SeasonEvent StartSeason()
+    {
+        f.h.Quit(f.g);
+        f.h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        f.Start();
+        using (f.g.services.Enter())
+        {
+            var reach = SeasonOpenings.CoReachSeason();
+            while (reach.MoveNext()) { }
+        }
+        var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(f.g.game!)!.Season);
+        using (f.g.services.Enter()) season.TryFixStarted();
+        return season;
+    }
+
+    UIEnergyShop OpenShop()
+    {
+        // The offers of the levels passed on the way pop up by themselves; the shop goes over them.
+        for (int i = 0; i < 120; i++) f.g.host.Step();
+        using (f.g.services.Enter()) UIEnergyShop.Res.Open();
+        f.g.StepUntilOpen(UIEnergyShop.Res);
+        f.g.host.Step(3);
+        return Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIEnergyShop.Res));
+    }
+
+    float PanelHeight(UIEnergyShop w) => w.Node.Find("Content/Panel")!.RectTransform!.SizeDelta.Y;
+
+    [Fact]
+    public void The_running_seasons_energy_pack_is_sold_in_the_energy_shop_once_and_the_pack_it_unlocks_follows()
+    {
+        StartSeason();
+        var w = OpenShop();
+        var offer = w.seasonOffer!;
+        Assert.True(offer.shown);
+        Assert.Equal(GemChest, offer.packId);
+        var cell = offer.cell!;
+        Assert.Equal(("Season gem chest", true, "1 left"), (cell.name, cell.stockShown, cell.stock));
+        Assert.Equal(("200%", "$2.99", false), (cell.discount, cell.price, cell.waitingForPrice));
+        Assert.False(cell.countdownShown);
+        Assert.Equal(3, cell.items.Count);
+        Assert.True(cell.buyButton!.Interactable);
+
+        int gems = f.gems, gold = f.gold, power = energy;
+        f.g.Tap(cell.buyButton.Node);
+        for (int i = 0; i < 30 && !f.purchased.Contains("com.solvane.seasonpack.gems"); i++) f.Seconds(1);
+        f.Landed();
+        Assert.Equal(["com.solvane.seasonpack.gems"], f.purchased);
+        Assert.Equal((gems + 300, gold + 2000, power + 60), (f.gems, f.gold, energy));
+        // The grand chest waited for the gem chest: it takes its place, and the shop stays open.
+        f.g.host.Step(2);
+        Assert.Equal(GrandChest, offer.packId);
+        Assert.Equal("Grand season chest", offer.cell!.name);
+        Assert.True(w.isOpen);
+    }
+
+    [Fact]
+    public void A_declined_payment_buys_nothing_and_keeps_the_offer()
+    {
+        StartSeason();
+        var w = OpenShop();
+        var cell = w.seasonOffer!.cell!;
+        int gems = f.gems;
+        f.cashier.answers.Enqueue(Platform.TestStoreAnswer.Fail);
+        f.g.Tap(cell.buyButton!.Node);
+        f.Seconds(5);
+        f.Landed();
+        Assert.Empty(f.purchased);
+        Assert.Equal(gems, f.gems);
+        Assert.Equal(GemChest, w.seasonOffer.packId);
+        Assert.Equal("1 left", cell.stock);
+    }
+
+    [Fact]
+    public void Without_a_started_season_the_shop_has_no_offer_and_keeps_its_own_size()
+    {
+        var w = OpenShop();
+        Assert.False(w.seasonOffer!.shown);
+        float plain = PanelHeight(w);
+        w.Close();
+        f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIEnergyShop.Res), what: "the shop closed");
+
+        StartSeason();
+        w = OpenShop();
+        Assert.True(w.seasonOffer!.shown);
+        Assert.Equal(plain + EnergyShopPackOffer.kExtraHeight * UILayout.kUnit, PanelHeight(w), 0.01f);
+    }
+
+    /// <summary>An event of the test's, whose pack rows the test writes.</summary>
+    sealed class Host : IEventPackHost
+    {
+        public readonly List<SEGiftConfig> rows = [];
+        public bool exists => true;
+        public int detailActId => 77;
+        public bool entryAllowed => true;
+        public bool eventActive => true;
+        public string name => "#PackSaleTitle";
+        public Merge.MergeWorld? world => null;
+        public long timestampEnd => Game.GetTimestampSeconds() + 10 * 86_400;
+        public bool IsTaskDone(int taskId) => false;
+        public bool CheckConditions(IEnumerable<string> condIds) => true;
+        public IEnumerable<SEGiftConfig> giftRows => rows;
+    }
+
+    /// <summary>One cell per row, all rows offered by one provider (a game runs one provider of a kind).</summary>
+    List<MBActivityPackCell> Cells(params SEGiftConfig[] rows)
+    {
+        using var _ = f.g.services.Enter();
+        var host = new Host();
+        host.rows.AddRange(rows);
+        var provider = f.shop.packs.Start(EventPackKind.PackSale, host, null);
+        var cells = new List<MBActivityPackCell>();
+        foreach (var row in rows)
+        {
+            var node = MBActivityPackCell.Layout().Build();
+            node.SetParent(UIManager.Instance.LayerRoot(UILayer.AboveStatus), false);
+            var cell = node.GetComponent<MBActivityPackCell>()!;
+            cell.SetData((provider, provider.FindPack(row.Id)!, null));
+            cells.Add(cell);
+        }
+        f.g.host.Step(3);
+        return cells;
+    }
+
+    MBActivityPackCell Cell(SEGiftConfig row, int bought = 0)
+    {
+        var cell = Cells(row)[0];
+        if (bought > 0)
+        {
+            using var _ = f.g.services.Enter();
+            ((ShopProviderEventPack.PackSlot)cell.data.goods).purchaseCount = bought;
+            cell.SetData(cell.data);
+        }
+        return cell;
+    }
+
+    static SEGiftConfig Row(int id = 1, int stock = 0, int discount = 0, int duration = 0, int price = 192) =>
+        new() { Id = id, ActId = 77, Stock = stock, Discount = discount, GiftDuration = duration, PriceType = CoinType.Iapcoin, Price = price, Title = "#PackSaleBig", Goods = { "1:5", "5:50" } };
+
+    [Theory]
+    [InlineData(0, 0, false, "")]
+    [InlineData(3, 1, true, "2 left")]
+    [InlineData(1, 1, false, "")]
+    public void The_stock_badge_shows_what_is_left_of_a_limited_pack_only(int stock, int bought, bool shown, string text)
+    {
+        var cell = Cell(Row(stock: stock), bought);
+        Assert.Equal(shown, cell.stockShown);
+        if (shown) Assert.Equal(text, cell.stock);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(150, true)]
+    [InlineData(-20, true)]
+    public void The_discount_badge_shows_for_any_discount_but_none(int discount, bool shown)
+    {
+        var cell = Cell(Row(discount: discount));
+        Assert.Equal(shown, cell.discountShown);
+        if (shown) Assert.Equal(discount + "%", cell.discount);
+    }
+
+    [Fact]
+    public void A_pack_with_a_time_of_its_own_counts_down_to_it_and_one_without_shows_no_count_down()
+    {
+        var cells = Cells(Row(1), Row(2, duration: 3_600));
+        Assert.False(cells[0].countdownShown);
+        var timed = cells[1];
+        Assert.True(timed.countdownShown);
+        Assert.Equal("1h 0m", timed.countdown);
+    }
+
+    [Fact]
+    public void A_pack_whose_store_price_has_not_come_waits_with_its_button_disabled()
+    {
+        // Product 999 is not sold by the store: its price never comes.
+        var cells = Cells(Row(1, price: 999), Row(2, price: 192));
+        var cell = cells[0];
+        Assert.True(cell.waitingForPrice);
+        Assert.False(cell.buyButton!.Interactable);
+        var priced = cells[1];
+        Assert.False(priced.waitingForPrice);
+        Assert.True(priced.buyButton!.Interactable);
+        Assert.Equal("$1.99", priced.price);
+    }
+}
