@@ -3,7 +3,10 @@ using EL;
 using Gamekitdata;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using System.Text.Json;
+using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.PlatformSdk;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Shop;
@@ -210,6 +213,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     public void Plain_plus_bought_shows_the_plus_notice_whose_closing_plays_the_unlock_and_opens_the_pass(bool declinedPlusX)
     {
         var pass = StartedPass();
+        var adapter = new RecordingAdapter();
+        var sdk = PlatformSDK.AddTo(new Node("rec", f.g.host.Engine.KeepRoot), adapter);
+        f.g.services.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
         if (declinedPlusX)
         {
             pass.CancelPlusX();
@@ -219,6 +225,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         else Click(OpenPlus(pass), UIBPPlusX.kBtnN);
         for (int i = 0; i < 60 && Window<UINoticeBPPlus>(UINoticeBPPlus.WindowName) == null; i++) f.Seconds(1);
         var notice = WaitFor<UINoticeBPPlus>(UINoticeBPPlus.WindowName);
+        // The purchase's start was reported once, with the source the window was opened with.
+        var start = Assert.Single(adapter.events, a => a.name == "bp_start_buy_during");
+        Assert.Equal(nameof(DataTracker.BPBuyFrom.Energy), JsonDocument.Parse(start.json).RootElement.GetProperty("from").GetString());
         Assert.True(pass.PlusActive);
         Assert.False(pass.PlusXActive);
         Assert.Equal(I18N.Text(UINoticeBPPlus.kTitle), TextOf(notice, "Content/Panel/Title/Text"));

@@ -596,6 +596,7 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
             return;
         }
         mBuying = true;
+        DataTracker.TrackBPStartBuyDuring((DataTracker.BPBuyFrom)mFrom, e.BPConfig?.PriceType);
         e.TryPurchasePlus(ok =>
         {
             mBuying = false;
