@@ -24,6 +24,7 @@ public sealed record DesktopOptions
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
         SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock, SolvaneMerge.CardAlbumOpenings.kDraw,
         .. SolvaneMerge.AccountOpenings.Names,
+        .. SolvaneMerge.DeliveryOpenings.Names,
     ];
 
     public int Frames { get; init; }

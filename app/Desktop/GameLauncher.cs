@@ -126,6 +126,7 @@ public static class GameLauncher
         else if (options.Open is { } track && TrackEventOpenings.Names.Contains(track)) TrackEventOpenings.OpenWhenGameReady(hall, track);
         else if (options.Open is { } report && ReportOpenings.Names.Contains(report)) ReportOpenings.OpenWhenGameReady(hall, report);
         else if (options.Open is { } album && CardAlbumOpenings.Names.Contains(album)) CardAlbumOpenings.OpenWhenGameReady(hall, album);
+        else if (options.Open is { } delivery && DeliveryOpenings.Names.Contains(delivery)) DeliveryOpenings.OpenWhenGameReady(hall, delivery);
         else if (FindGameWiring.IsOpening(options.Open)) FindGameWiring.OpenWhenGameReady(hall, options.Open!);
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);

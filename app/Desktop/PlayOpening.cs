@@ -25,6 +25,7 @@ public static class PlayOpening
                 "counters" => Counters(loop),
                 "camera" => MapCamera(loop),
                 "mail" => SendMail(loop, rest),
+                "item" => BoardItem(loop, rest),
                 _ => null,
             },
         };
@@ -91,6 +92,20 @@ public static class PlayOpening
             ExpireTime = now + 7 * 86_400,
         });
         return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"mail sent {id}");
+    }
+
+    /// <summary>"item C R": the cell of the first item of type TID (row by row) on the board the board window shows;
+    /// "item none" when no such item is there or no board is shown.</summary>
+    static string BoardItem(EngineLoop loop, string tid)
+    {
+        using var _ = loop.Services.Enter();
+        if (!int.TryParse(tid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
+            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return "item none";
+        for (int r = 0; r < board.size.rows; r++)
+            for (int c = 0; c < board.size.cols; c++)
+                if (board.GetItemByCoord(c, r) is { tid: var t } && t == id)
+                    return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"item {c} {r}");
+        return "item none";
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

@@ -48,8 +48,14 @@ public sealed partial class PrizeOrderService
             var req = (GameNet.SetAddressReq)c.request;
             if (req.Address == null || string.IsNullOrWhiteSpace(req.Address.Detail))
                 throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, "no address given");
-            if (!service.SetAddress(c.account!, req.OrderId, req.Address))
-                throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such order");
+            // The form's rules hold here too; the refusal names the rule, never what was sent.
+            if (AddressProblem(req.Address) is { } problem)
+                throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, problem);
+            switch (service.StoreAddress(c.account!, req.OrderId, req.Address))
+            {
+                case AddressStore.NoSuchOrder: throw new CallRefusedException((int)GameNet.ErrorCode.RequestInvalid, "no such order");
+                case AddressStore.AlreadySent: throw new CallRefusedException((int)GameNet.ErrorCode.SnapUpAddressInvalid, "the prize has already been sent");
+            }
             return new GameNet.SetAddressResp();
         });
         return service;

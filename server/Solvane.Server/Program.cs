@@ -13,6 +13,8 @@ public static class ServerProgram
     public const string kTestStoreKeyVariable = "SOLVANE_TEST_STORE_KEY";
     /// <summary>The setting that names the store when <c>--store</c> does not (it may carry a password: the environment is the owner's).</summary>
     public const string kStoreVariable = "SOLVANE_STORE";
+    /// <summary>The start of the line written once the server listens, followed by its address (a tool that starts it reads it there).</summary>
+    public const string kListeningLine = "game server listening on ";
     const string kUsage = "usage: Solvane.Server [--port N] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
@@ -65,7 +67,7 @@ public static class ServerProgram
         }
         await using (server)
         {
-            Console.WriteLine($"game server listening on {server.url}, data in {server.store.where}{(testStoreKey != null ? ", with the test store" : "")}");
+            Console.WriteLine($"{kListeningLine}{server.url}, data in {server.store.where}{(testStoreKey != null ? ", with the test store" : "")}");
             var done = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
             // A service manager's stop (SIGTERM) ends it the same orderly way.

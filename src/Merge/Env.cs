@@ -63,6 +63,8 @@ public interface IMergeEnvironment
     IRewardCommit? CollectActivityEnergy(int activityId, int amount);
     /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>
     bool TryOpenCardPack(int tid);
+    /// <summary>What producers without outputs of their own make (an event's helper item); none: they make nothing.</summary>
+    IEventItemOutput? eventItemOutput => null;
 
     // Texts and log lines.
     /// <summary>The localised text of a key (the key itself when it has none).</summary>

@@ -203,6 +203,8 @@ public static partial class ItemUtility
         bool freeSpeed = global.FreeSpeedUpUsed < gc.FreeSpeedUpTimes;
         if (item.GetEnabled<ItemClickSourceComponent>() is { } c && c.config.SpeedCost > 0 && c.storedCount == 0 && !c.isNoCD && (c.isOutputing || c.isReviving))
         {
+            // A helper item that makes what an event asks for is not revived for gems while the event asks for nothing.
+            if (c.config.Outputs.Count == 0 && item.world.PeekProducerOutput(item, c.config.Outputs, ItemComponentType.ClickSouce) <= 0) return false;
             component = c;
             operation = freeRecharge ? SpeedUpOperation.FreeRecharge : SpeedUpOperation.Gem;
             gemCost = c.isOutputing ? 1 : Lerp(c.config.SpeedCost, c.reviveTotalMilli - c.reviveMilli, c.reviveTotalMilli);

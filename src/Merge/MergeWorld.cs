@@ -366,7 +366,9 @@ public sealed partial class MergeWorld
         }
         var list = GetRandomListForId(producer.tid, kind);
         if (list != null) return take ? list.Next() : list.PeekNext();
-        return outputs.Count > 0 ? outputs[0] : 0;
+        if (outputs.Count > 0) return outputs[0];
+        // No output of its own: an event's helper item, which makes what the event still asks for.
+        return env.eventItemOutput?.NextOutput(producer.tid, take) ?? 0;
     }
 
     // ---- pool of unplaced items ----

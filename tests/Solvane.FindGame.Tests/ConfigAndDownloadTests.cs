@@ -13,6 +13,8 @@ public sealed class ConfigTests : IDisposable
 
     public ConfigTests()
     {
+        // The attempts' deadlines run on a clock that stands still: an answer slowed by a busy machine is not a failed attempt.
+        h.services.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider());
         h.services.Add(h.Add<HttpManager>("Http"), owned: false);
         config = h.Add<ConfigManager>("Config");
     }

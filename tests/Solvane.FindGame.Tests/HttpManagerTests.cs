@@ -1,4 +1,5 @@
 using System.Text;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Solvane.FindGame.Tests;
 
@@ -9,9 +10,12 @@ public sealed class HttpManagerTests : IDisposable
     readonly string mDataPath = Path.Combine(Path.GetTempPath(), "findgame-http-" + Guid.NewGuid().ToString("N"));
     bool mReachable = true;
     readonly HttpManager http;
+    // The requests' deadlines run on this clock: they pass only when a test moves it, not when a busy machine answers slowly.
+    readonly FakeTimeProvider clock = new();
 
     public HttpManagerTests()
     {
+        h.services.Add<TimeProvider>(clock);
         h.Create(new FindGameOptions { dataPath = mDataPath, internetReachable = () => mReachable });
         http = HttpManager.GetSingleton()!;
     }
@@ -118,6 +122,11 @@ public sealed class HttpManagerTests : IDisposable
         peer.Hang("/slow");
         var wait = new WaitForHttp();
         http.HttpGet(peer.Url("/slow"), null, wait.ProgressCallback, 0.2f);
+        h.StepUntilReal(() => peer.requestCount == 1, what: "the request at the peer");
+        clock.Advance(TimeSpan.FromSeconds(0.19));
+        h.host.Step(3);
+        Assert.False(wait.isFinished);
+        clock.Advance(TimeSpan.FromSeconds(0.01));
         h.StepUntilReal(() => wait.isFinished);
         Assert.Equal("WebRequest get error:Request timeout url:" + peer.Url("/slow"), wait.Error?.Message);
     }

@@ -24,6 +24,8 @@ public sealed class SaveHolderTests : IDisposable
 
     public SaveHolderTests()
     {
+        // The backend's deadlines run on a clock that stands still: a reply slowed by a busy machine is no network error.
+        h.services.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(TimeProvider.System.GetUtcNow()));
         h.bridge.Register((t, _, _) => requests.Add(t));
         peer.Answer("/api/update", """{"msgId":"UpdatePlayerDataResp","errorId":"0","svrTime":1}""");
         Start("dev-A");

@@ -119,6 +119,8 @@ public sealed class TestMergeEnv : IMergeEnvironment
         return new RewardGrant(activityId, amount, GameAction.None);
     }
     public bool TryOpenCardPack(int tid) => !cardPackBusy;
+    /// <summary>What producers without outputs of their own make; none by default.</summary>
+    public IEventItemOutput? eventItemOutput { get; set; }
 
     public string GetText(string key) => texts.TryGetValue(key, out var t) ? t : "{" + key + "}";
 

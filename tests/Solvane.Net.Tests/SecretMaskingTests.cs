@@ -110,4 +110,22 @@ public class SecretMaskingTests
         Assert.Equal(kSessionKey, AuthReq.Parser.ParseFrom(packet.RawAny[0].Raw).SessionKey); // the original is untouched
         Assert.StartsWith("(", NetSecrets.MaskedEnvelopeBase64(Encoding.UTF8.GetBytes("\xff" + kToken)));
     }
+
+    [Fact]
+    public void A_postal_address_is_masked_whole_in_a_logged_message_and_a_reported_envelope()
+    {
+        var req = new SetAddressReq { OrderId = 7, Address = new Gamekitdata.Address { Contact = "Rosa Lane", Mobile = "07700900123", Detail = "12 Quay Street" } };
+        string text = NetSecrets.MaskedText(req);
+        var envelope = new netutils.RawPacket();
+        envelope.RawAny.Add(new netutils.RawAny { Uri = SetAddressReq.Descriptor.FullName, Raw = req.ToByteString() });
+        var reported = Convert.FromBase64String(NetSecrets.MaskedEnvelopeBase64(envelope.ToByteArray()));
+        foreach (var part in new[] { "Rosa Lane", "07700900123", "12 Quay Street" })
+        {
+            Assert.DoesNotContain(part, text);
+            Assert.False(Holds(reported, part), part + " inside the reported envelope");
+        }
+        // The order id stays readable: it is what a maintainer needs.
+        Assert.Contains("7", text);
+        Assert.Equal("Rosa Lane", req.Address.Contact);
+    }
 }

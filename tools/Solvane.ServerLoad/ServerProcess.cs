@@ -22,37 +22,43 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>
-    /// Starts the server on <paramref name="dataDir"/> and waits (at most 30 s) until it answers; <paramref name="store"/>
-    /// names a shared database (handed over in the environment, so a password in it stays off the command line).
+    /// Starts the server on <paramref name="dataDir"/> and waits (at most 60 s) until it says where it listens;
+    /// <paramref name="store"/> names a shared database (handed over in the environment, so a password in it stays off
+    /// the command line). The server binds a free port itself and reports it: a port probed here first could be taken
+    /// by another program before the server binds it, and a connection test would then reach that program instead.
     /// </summary>
     public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null)
     {
-        int port = FreePort();
         string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", port.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dataDir }) info.ArgumentList.Add(a);
+        foreach (var a in new[] { dll, "--port", "0", "--data-dir", dataDir }) info.ArgumentList.Add(a);
         info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);
         if (store != null) info.Environment[Server.ServerProgram.kStoreVariable] = store;
-        var p = Process.Start(info) ?? throw new InvalidOperationException("the server process did not start");
-        p.OutputDataReceived += (_, _) => { };
+        var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var p = new Process { StartInfo = info, EnableRaisingEvents = true };
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.StartsWith(Server.ServerProgram.kListeningLine, StringComparison.Ordinal) == true)
+                listening.TrySetResult(e.Data[Server.ServerProgram.kListeningLine.Length..].Split(',', 2)[0].Trim());
+        };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) Console.Error.WriteLine("server: " + e.Data); };
+        p.Exited += (_, _) => listening.TrySetException(new InvalidOperationException("the server process ended at start"));
+        if (!p.Start()) throw new InvalidOperationException("the server process did not start");
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var server = new ServerProcess(p, $"http://127.0.0.1:{port}");
-        var wall = Stopwatch.StartNew();
-        while (wall.Elapsed < TimeSpan.FromSeconds(30))
+        string url;
+        try { url = listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(); }
+        catch (TimeoutException)
         {
-            if (p.HasExited) throw new InvalidOperationException($"the server process ended at start ({p.ExitCode})");
-            try
-            {
-                using var c = new TcpClient();
-                c.Connect(IPAddress.Loopback, port);
-                return server;
-            }
-            catch (SocketException) { Thread.Sleep(20); }
+            new ServerProcess(p, "").Dispose();
+            throw new TimeoutException("the server did not listen within 60 s");
         }
-        server.Dispose();
-        throw new TimeoutException("the server did not listen within 30 s");
+        catch
+        {
+            p.Dispose();
+            throw;
+        }
+        return new ServerProcess(p, url);
     }
 
     /// <summary>A loopback port free at this moment.</summary>

@@ -20,6 +20,7 @@ public sealed partial class MapTableChecker
     void CheckEventRules(IReadOnlyDictionary<string, IMessage> tables)
     {
         CheckBingoBoards(tables);
+        CheckBingoHelpers(tables);
         CheckCards(tables);
         CheckStorePrices(tables);
         CheckLevels(tables);

@@ -110,7 +110,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
                     message.Content?.Headers.TryAddWithoutValidation(name, value);
             }
         }
-        request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout)) : new CancellationTokenSource();
+        // The deadline runs on the game's clock (the system's unless the game is given another), not on frames.
+        request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), FindService<TimeProvider>() ?? TimeProvider.System) : new CancellationTokenSource();
         cb.TouchBegin(request);
         _ = Transfer(client, message, request, filePath, timeout > 0);
         // Done is read before the progress it follows, so the frame that sees the transfer done reports its final progress.

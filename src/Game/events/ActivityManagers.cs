@@ -147,6 +147,8 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) => mInner.OnActivityEnergyDrop(activityId, itemId, dropInterval);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);
+    /// <summary>The running bingo's helper item makes what its open cells lack.</summary>
+    public Merge.IEventItemOutput? itemOutput { get; } = new BingoHelperOutput(man);
 }
 
 /// <summary>The map tasks' side of the live events: finished orders.</summary>

@@ -350,14 +350,14 @@ public class BingoEvent : ActivityEvent, IEntryBingo
     {
         if (helperNext < 1)
         {
-            var counts = tracer?.GetCurrentActiveItemCount() ?? new Dictionary<int, int>();
+            var counts = tracer?.GetCurrentActiveItemCount();
             helperNext = 0;
-            var left = new Dictionary<int, int>();
+            using var _ = EL.ObjectPool<Dictionary<int, int>>.AllocStub(out var left);
             foreach (var c in list)
             {
                 if (c.Done) continue;
                 int id = c.ItemId, need = c.task.itemTargetCounts.Length > 0 ? c.task.itemTargetCounts[0] : 1;
-                int available = left.TryGetValue(id, out var l) ? l : counts.GetValueOrDefault(id);
+                int available = left.TryGetValue(id, out var l) ? l : counts?.GetValueOrDefault(id) ?? 0;
                 if (available < need)
                 {
                     helperNext = id;
@@ -366,6 +366,8 @@ public class BingoEvent : ActivityEvent, IEntryBingo
                 left[id] = available - need;
             }
             if (helperNext < 1 && left.Count > 0) helperNext = left.Keys.ElementAt(EL.GlobalRandom.Range(0, left.Count));
+            if (helperNext < 1 && left.Count > 0)
+                GameLog.Events.FormatError("no valid item for bingo generator found. cell:{0} map:{1}", list.Count, left.Count);
             GameLog.Events.FormatInfo("bingo helper next {0}", helperNext);
         }
         if (!use) return helperNext;

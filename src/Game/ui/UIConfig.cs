@@ -116,10 +116,10 @@ public static class UIConfig
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus
         UIAnnualReport                 AboveStatus  nav
-        UIAddressEdit                  AboveStatus
-        UIAddressConfirm               AboveStatus
-        UIDeliveryList                 AboveStatus
-        UIDeliveryProduct              AboveStatus
+        UIAddressEdit                  AboveStatus  nav
+        UIAddressConfirm               AboveStatus  nav
+        UIDeliveryList                 AboveStatus  nav
+        UIDeliveryProduct              AboveStatus  nav
         UIPiggyBank                    AboveStatus  nav
         UIPiggyBankTip                 AboveStatus  nav
         UIPiggyBankCollect             Top

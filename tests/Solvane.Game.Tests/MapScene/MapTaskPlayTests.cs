@@ -26,9 +26,15 @@ public sealed class MapTaskPlayTests
             var cam = scene.mainCamera.Node;
             cam.Position = new System.Numerics.Vector3(icon.Position.X, icon.Position.Y, cam.Position.Z);
             g.host.Step();
-            screen = scene.mainCamera.WorldToScreen(icon.Position);
         }
-        g.host.Click(g.host.ScreenToWindow(screen));
+        // The map takes a tap only while the game is ready on it, no window loads, waits or holds input, no task plays,
+        // the camera rests and nothing of the interface (a reward still flying, say) lies over the icon; a busy machine
+        // can still be loading what the last step opened.
+        Vector2 At() => g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
+        g.StepUntil(() => g.IsReady<GameSchoolState>() && !UIManager.Instance.isBusy && !scene.isPlayingTask && !scene.cameraAnimation.isRunning
+            && g.host.HitAt(At()) == null,
+            what: $"the map free to take a tap on task {taskId}'s icon");
+        g.host.Click(At());
         // The window's template may still be loading (slowly on a busy machine); once open it holds input while the
         // camera glides to the task.
         g.StepUntil(() => Focus() is { goBlock.ActiveSelf: false } f && f.task?.id == taskId, what: $"the window of task {taskId}");

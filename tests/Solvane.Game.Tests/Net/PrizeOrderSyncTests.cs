@@ -35,7 +35,7 @@ public sealed class PrizeOrderSyncTests
             Assert.Equal("TRK-9", man.GetOrderById(shipped)!.trackingNumber);
 
             using var _ = MessageCenter.Get<MSG.GAME_DELIVERY_ORDER_UPDATE>().Subscribe(ids => changed.AddRange(ids));
-            var task = man.TrySetAddress(pending, new Address { Contact = "R. Tester", Mobile = "555-0100", Detail = "1 Quay Street" });
+            var task = man.TrySetAddress(pending, new Address { Contact = "R. Tester", Mobile = "07700900123", Detail = "1 Quay Street" });
             SessionHarness.StepUntil(g, () => !task.keepWaiting);
             Assert.True(task.isSuccess, task.error);
         }

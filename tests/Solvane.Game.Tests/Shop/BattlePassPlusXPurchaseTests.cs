@@ -245,9 +245,17 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     }
 
     [Fact]
-    public void Plus_x_bought_dots_the_pass_window_until_its_address_is_given_and_leads_to_the_order()
+    public void Plus_x_bought_dots_the_pass_window_until_its_address_is_given_and_leads_to_the_order_and_its_address_form()
     {
         var pass = StartedPass();
+        // The offer's prize details are the delivery screens' product window.
+        var offer = OpenPlus(pass);
+        Assert.True(Shown(offer, UIBPPlusX.kBtnProduct));
+        Click(offer, UIBPPlusX.kBtnProduct);
+        WaitFor<UIDeliveryProduct>(PlusXWindows.ProductWindow);
+        Escape(PlusXWindows.ProductWindow);
+        Escape(BPEvent.PlusXWindow);
+
         BuyPlusX(pass);
         Escape(PlusXWindows.BoughtWindow);
         var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
@@ -259,11 +267,16 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         var w = WaitFor<UIBPPlusX>(BPEvent.PlusXWindow);
         Assert.True(Shown(w, UIBPPlusX.kGroupD));
         Assert.Equal(pass.PlusXOrder!.orderId, w.order!.orderId);
+        // The order's address button opens the address form for that order.
+        Assert.True(Shown(w, UIBPPlusX.kBtnAddress));
+        Click(w, UIBPPlusX.kBtnAddress);
+        Assert.Equal(pass.PlusXOrder!.orderId, WaitFor<UIAddressEdit>(PlusXWindows.AddressWindow).orderId);
+        Escape(PlusXWindows.AddressWindow);
         Escape(BPEvent.PlusXWindow);
 
         info = OpenInfo(pass);
         using (f.g.services.Enter())
-            f.g.game!.GetManager<DeliveryMan>()!.TrySetAddress(pass.PlusXOrder!.orderId, new Address { Detail = "Region 1, 2 Mill Lane", Contact = "Sam Reed", Mobile = "5550100" });
+            f.g.game!.GetManager<DeliveryMan>()!.TrySetAddress(pass.PlusXOrder!.orderId, new Address { Detail = "Region 1, 2 Mill Lane", Contact = "Sam Reed", Mobile = "13800000000" });
         SessionHarness.StepUntil(f.g, () => !Shown(info, UIInfoBP.kOrderDot));
         Assert.False(pass.PlusXInfoNeedFill);
         Assert.True(Shown(info, UIInfoBP.kBtnOrder));

@@ -99,7 +99,8 @@ public sealed class ShippedContentTests : TableStoreTest
         // Items made for an event's board (their row names the board) are not the main board's.
         var boardOf = _man.GetObjMergeItemConfigs(0, out _).ToDictionary(r => r.Id, r => r.BoardId);
         bool mainBoard(int id) => boardOf.GetValueOrDefault(id) == 0;
-        var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id)) && c.Progress.All(mainBoard)).ToList();
+        // The bingo's helper (a tap source without outputs of its own) makes what the event asks for: no board generator.
+        var generatorChains = chains.Where(c => c.Progress.All(id => taps.Any(t => t.Id == id && t.Outputs.Count > 0)) && c.Progress.All(mainBoard)).ToList();
         // The kettle, the watering can, and the wishing teapot (one item that pours for free until it runs dry).
         Assert.Equal(3, generatorChains.Count);
         foreach (var t in taps)

@@ -134,6 +134,10 @@ public class UIRewardDisplaysTests
         seq.OnEnd = () => ended++;
         host.Run(0.2f);
         Assert.Equal(1, ended);
+        // The ended sequence goes back to its pool: a later reward with nothing to show does not end it again.
+        Assert.Null(UIUtility.TryShowReward(new List<RewardCommitData> { Reward(1, ObjConfigType.Coin) }));
+        host.Run(0.2f);
+        Assert.Equal(1, ended);
     }
 
     [Fact]

@@ -80,6 +80,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) => s.events.OnActivityEnergyDrop(activityId, itemId, dropInterval);
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount) => s.events.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => s.events.TryOpenCardPack(tid);
+    public IEventItemOutput? eventItemOutput => s.events.itemOutput;
 
     public string GetText(string key) => GameMergeText.GetText(key);
     public string FormatText(string key, params object[] args) => GameMergeText.FormatText(key, args);

@@ -72,6 +72,8 @@ public interface IMergeEventPort
     Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => null;
     /// <summary>Opens a card pack from the reward list; without a card album the pack stays where it is.</summary>
     bool TryOpenCardPack(int tid) => false;
+    /// <summary>What event helper items make (producers without outputs of their own); without events, nothing.</summary>
+    Merge.IEventItemOutput? itemOutput => null;
 }
 
 /// <summary>The battle pass's daily Plus energy as the energy price reads it.</summary>

@@ -198,6 +198,9 @@ public static class BoardUtility
         prompts.OpenLackOfEnergy();
     }
 
+    /// <summary>The toast of a helper item tapped while its event needs nothing.</summary>
+    public const string kHelperIdle = "#BingoHelperIdle";
+
     /// <summary>Uses (taps) an item and reports the failures a player can act on; true when it was used.</summary>
     public static bool UseItemOnBoard(Item item, UserMergeOperation oper)
     {
@@ -212,6 +215,8 @@ public static class BoardUtility
                     if (auto.itemCount > 0) prompts.ShowToast("#TipAutoGenerator");
                     else MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
                 }
+                // A helper item that makes what an event asks for, while the event asks for nothing.
+                else if (item.GetItemComponent<ItemClickSourceComponent>() is { config.Outputs.Count: 0, hasCharge: true }) prompts.ShowToast(kHelperIdle);
                 break;
             case ItemUseState.CoolingDown:
                 MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);

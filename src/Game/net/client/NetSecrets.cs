@@ -6,7 +6,8 @@ namespace GameNet;
 
 /// <summary>
 /// Masks the secrets that travel in protocol messages (platform session keys, bearer and
-/// messaging tokens, session signing keys) before a message, an envelope or a reply body is logged or reported.
+/// messaging tokens, session signing keys) and personal data (postal addresses) before a message, an envelope or a
+/// reply body is logged or reported.
 /// A field is secret by its name, in any message at any depth; a carried message whose type is
 /// not known is withheld as a whole, so nothing unknown reaches a log unmasked.
 /// </summary>
@@ -15,6 +16,9 @@ public static class NetSecrets
     public const string kMask = "***";
 
     static readonly HashSet<string> sSecretFieldNames = new(StringComparer.OrdinalIgnoreCase) { "SessionKey", "Token", "SignKey" };
+
+    // Messages that are personal data as a whole (a postal address): every text in them is masked.
+    static readonly HashSet<string> sPersonalTypes = new(StringComparer.Ordinal) { Gamekitdata.Address.Descriptor.FullName };
 
     // Every protocol message type by full name, read once from the generated descriptors.
     static readonly Lazy<Dictionary<string, MessageDescriptor>> sTypes = new(LoadTypes);
@@ -88,6 +92,7 @@ public static class NetSecrets
 
     static void MaskInPlace(IMessage msg)
     {
+        bool personal = sPersonalTypes.Contains(msg.Descriptor.FullName);
         foreach (var field in msg.Descriptor.Fields.InFieldNumberOrder())
         {
             var accessor = field.Accessor;
@@ -103,7 +108,7 @@ public static class NetSecrets
                 }
                 continue;
             }
-            if (field.FieldType == FieldType.String && sSecretFieldNames.Contains(field.Name))
+            if (field.FieldType == FieldType.String && (personal || sSecretFieldNames.Contains(field.Name)))
             {
                 if (!string.IsNullOrEmpty((string)accessor.GetValue(msg))) accessor.SetValue(msg, kMask);
             }

@@ -193,7 +193,7 @@ public sealed class DeliveryMan
             if (!call.isSuccess)
             {
                 // The address itself stays out of the log.
-                GameLog.Shop.FormatWarning("DeliveryMan::_ATUpdateAddress ----> fail to update address orderId {0}: {1}", orderId, call.error);
+                GameLog.Shop.FormatWarning("DeliveryMan::_ATUpdateAddress ----> fail to update address orderId {0}: {1}, {2}", orderId, call.errorCode, call.error);
                 Failed(t, call);
                 return;
             }

@@ -46,6 +46,7 @@ public static class UICommonWindows
         EventShopWindows.RegisterTemplates();
         OfferWindows.RegisterTemplates();
         HandbookWindows.RegisterTemplate();
+        DeliveryWindows.RegisterTemplates();
     }
 
     /// <summary>

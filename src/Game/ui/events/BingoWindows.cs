@@ -11,12 +11,14 @@ namespace SolvaneMerge;
 /// The bingo card: 25 cells, each the item its order asks for with the count on the board, drawn ready once the
 /// items are there (a tap hands the cell in) and done once handed in. A line completed runs a wave over its
 /// cells, the whole card a wave over all of them. Below the card the line, diagonal and full rewards; the start
-/// button (free), the next card for gems (too few: the shortage tip, nothing changes) and the board button.
+/// button (free), the next card for gems (too few: the shortage tip, nothing changes) and the board button; beside
+/// it, once a card, the helper button that hands out the card's helper item.
 /// </summary>
 public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 {
     public const string kGrid = "Content/Panel/Grid";
     public const string kBtnStart = "Content/Panel/BtnStart", kBtnNext = "Content/Panel/BtnNext", kBtnPlay = "Content/Panel/BtnPlay";
+    public const string kBtnHelper = "Content/Panel/BtnHelper";
     public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
     /// <summary>The line, diagonal and full-card reward rows under the rewards area; a tap opens the reward's detail.</summary>
     public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
@@ -36,6 +38,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Bind(kBtnStart, () => Unlock(free: true));
         Bind(kBtnNext, () => Unlock(free: false));
         Bind(kBtnPlay, Play);
+        Bind(kBtnHelper, ClaimHelper);
         Bind($"{kRewards}/{kRewardRows[0]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
         Bind($"{kRewards}/{kRewardRows[1]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
         Bind($"{kRewards}/{kRewardRows[2]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
@@ -99,7 +102,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         bool canNext = started && e.LevelComplete && !e.AllComplete;
         Node.Find(kBtnStart)?.SetActive(!started);
         Node.Find(kBtnNext)?.SetActive(canNext);
+        bool helper = started && !e.LevelComplete && !e.HelperClaimed && e.HelperId > 0;
         Node.Find(kBtnPlay)?.SetActive(started && !e.LevelComplete);
+        Node.Find(kBtnHelper)?.SetActive(helper);
+        // The board button makes room for the helper button beside it while that shows.
+        if (Node.Find(kBtnPlay)?.RectTransform is { } play)
+            play.AnchoredPosition = new System.Numerics.Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
         if (canNext) SetText(kBtnNext + "/Text", BingoWindows.Format(BingoWindows.kNext, e.NextPrice));
         SetText(kTip, I18N.Text(e.AllComplete ? BingoWindows.kAllDone : !started ? BingoWindows.kStartTip
             : e.LevelComplete ? BingoWindows.kCardDone : e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip));
@@ -179,6 +187,15 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Refresh();
     }
 
+    /// <summary>Hands out the card's helper item (once a card); it flies to the board's gift box.</summary>
+    public void ClaimHelper()
+    {
+        if (Activity?.ClaimHelper() is not { } reward) return;
+        UIRewardUtility.FlyReward(reward, Node.Find(kBtnHelper)?.Position ?? Node.Position, 110);
+        Refresh();
+        SetText(kTip, I18N.Text(BingoWindows.kHelperTip));
+    }
+
     void Play()
     {
         var e = Activity;
@@ -193,7 +210,10 @@ public static class BingoWindows
     public const string kLevel = "#BingoEventLevel", kNext = "#BingoEventNext", kStart = "#BingoEventStart", kPlay = "#BingoEventPlay";
     public const string kStartTip = "#BingoEventStartTip", kPlayTip = "#BingoEventPlayTip";
     public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kAllDone = "#BingoEventAllDone";
+    public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";
     const float kCell = 96, kGap = 6;
+    /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>
+    internal const float kPlayBesideHelper = -80 * kUnit;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
     internal static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
@@ -226,7 +246,8 @@ public static class BingoWindows
                 Ui("Tip").Box(540, 44, 0.5f, 0, 0, 130).Label("", 18, color: UIPalette.Header),
                 Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
-                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden())).Build();
+                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
+                Ui("BtnHelper").Box(150, 56, 0.5f, 0, 125, 66).Button(UIPalette.Accent, kHelper, 19).Hidden())).Build();
     }
 }
 

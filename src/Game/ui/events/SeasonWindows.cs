@@ -276,7 +276,7 @@ public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
 /// </summary>
 public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 {
-    public const string kBtnClaim = "Content/Panel/BtnClaim", kRewards = "Content/Panel/Rewards";
+    public const string kBtnClaim = "Content/Panel/BtnClaim";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     bool mWaiting;
 
@@ -293,10 +293,6 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
     {
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
-        // A season-progress event also pays what its track reached and was not claimed: listed one line per item.
-        var left = e is SEProgressEvent spe ? spe.UnclaimedRewardMerged() : [];
-        SetText(kRewards, left.Count == 0 ? "" : I18N.Text(SeasonWindows.kEndRewards) + "\n" +
-            string.Join(", ", left.Select(r => HiddenEventWindows.RewardText(r.id, r.count))));
         mWaiting = false;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
         Refresh();
@@ -476,7 +472,6 @@ public static class SeasonWindows
     public const string kAreaConfirm = "#RankingAreaConfirm";
     public const string AreaWindow = "UINoticeRanking";
     public const string kEndTokens = "#SeasonEndTokens";
-    public const string kEndRewards = "#SpeEndRewards";
     public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
     public const string kLoading = "#SeasonLoading";
@@ -583,7 +578,6 @@ public static class SeasonWindows
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
                     Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
-                    Ui("Rewards").Box(420, 60, 0.5f, 0, 0, 124).Label("", 17),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 

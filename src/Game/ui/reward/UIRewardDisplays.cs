@@ -90,6 +90,8 @@ public static partial class UIUtility
             Next ??= DelayedNext;
             i = 0;
             list.Clear();
+            // A pooled sequence comes back without its last owner's end callback, which a later one would call again.
+            OnEnd = null;
         }
 
         public void CheckNext()

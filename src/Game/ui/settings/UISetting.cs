@@ -13,8 +13,8 @@ using LoginType = SolvaneMerge.Platform.AccountLoginType;
 /// The settings window: the client version and the player's account id, four switches (music, sound, the
 /// find-game entry, server broadcasts) each showing its "On" or "Off" child, which kinds of account are
 /// bound, and the buttons to the account window, the language window, the manual, the announcements, the
-/// gift codes (while the server's "ShowCdKey" switch is on) and logging out. Services this machine has no
-/// provider for (customer service, the platform's user centre, the microblog page, the delivery list, the
+/// gift codes (while the server's "ShowCdKey" switch is on), the player's shipped prizes and logging out. Services
+/// this machine has no provider for (customer service, the platform's user centre, the microblog page, the
 /// policy links) have no button here rather than a button that does nothing.
 /// </summary>
 public sealed class UISetting : UIBase, INavBack
@@ -40,6 +40,7 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingNews"] = "News",
         ["#SettingGiftCode"] = "Gift code",
         ["#SettingLogout"] = "Log out",
+        ["#SettingDelivery"] = "My prizes",
         ["#SettingAccountGuest"] = "Guest",
         ["#SettingEntry"] = "Settings",
     };
@@ -49,6 +50,7 @@ public sealed class UISetting : UIBase, INavBack
     Text textVersion = null!, textUid = null!;
     Button btnMusic = null!, btnSound = null!, btnFindGame = null!, btnBroadcast = null!;
     Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
+    Button btnDelivery = null!;
     Node goFlagGuest = null!, goAccountTypeInd = null!;
     readonly Dictionary<UISettingAccountUtility.BindType, Node> mFlags = [];
 
@@ -62,6 +64,7 @@ public sealed class UISetting : UIBase, INavBack
     public Button languageButton => btnLanguage;
     public Button newsButton => btnNews;
     public Button giftCodeButton => btnGiftCode;
+    public Button deliveryButton => btnDelivery;
     public Node guestFlag => goFlagGuest;
     public Node accountTypeIndicator => goAccountTypeInd;
 
@@ -87,6 +90,7 @@ public sealed class UISetting : UIBase, INavBack
         btnNews = Node.FindComponent<Button>(kPanel + "Buttons/BtnNews");
         btnGiftCode = Node.FindComponent<Button>(kPanel + "Buttons/BtnGiftCode");
         btnLogout = Node.FindComponent<Button>(kPanel + "Buttons/BtnLogout");
+        btnDelivery = Node.FindComponent<Button>(kPanel + "Buttons/BtnDelivery");
         goAccountTypeInd = Node.Find(kPanel + "AccountType")!;
         goFlagGuest = goAccountTypeInd.Find("FlagGuest")!;
         foreach (var bt in UISettingAccountUtility.Shown)
@@ -103,6 +107,8 @@ public sealed class UISetting : UIBase, INavBack
         btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
+        // The prizes are the game server's: offline there is nothing to show.
+        btnDelivery.AddClick(() => { if (!_IsOfflineTip()) UIDeliveryList.Res.Open(); });
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -122,6 +128,7 @@ public sealed class UISetting : UIBase, INavBack
     public void OnNavBack() => Close();
 
     public const string kNoLoginTip = "#SystemTipNoLogin";
+    const float kHeight = 700, kRowStep = 80;
 
     /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
     static bool _IsOnline() => global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
@@ -139,6 +146,11 @@ public sealed class UISetting : UIBase, INavBack
         btnLogout.Node.SetActive(true);
         btnLanguage.Node.SetActive(true);
         btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
+        // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
+        var grid = btnLogout.Node.Parent!;
+        int rows = (Enumerable.Range(0, grid.ChildCount).Count(i => grid.GetChild(i).ActiveSelf) + 1) / 2;
+        var panel = Node.Find("Content/Panel")!.RectTransform!;
+        panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, (kHeight + Math.Max(0, rows - 3) * kRowStep) * kUnit);
     }
 
     void _Show()
@@ -198,7 +210,7 @@ public sealed class UISetting : UIBase, INavBack
         var flags = UISettingAccountUtility.Shown.Select(bt =>
             Ui("Flag" + bt).Box(110, 36).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label(UISettingAccountUtility.BadgeKey(bt), 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))).ToArray();
-        return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, 700, animated: false, closesOnTapOutside: true,
+        return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, kHeight, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
             Ui("TextVersion").Band(34, 1f, -112, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
@@ -212,10 +224,11 @@ public sealed class UISetting : UIBase, INavBack
             Grid("Switches", 150, -300,
                 Switch("BtnMusic", "#SettingMusic"), Switch("BtnSound", "#SettingSound"),
                 Switch("BtnFindGame", "#SettingFindGame"), Switch("BtnBroadcast", "#SettingBroadcast")),
-            Grid("Buttons", 230, -520,
+            Grid("Buttons", 310, -560,
                 Action("BtnAccount", "#SettingAccount", UIPalette.Neutral), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
                 Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
-                Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
+                Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
+                Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
         .Build();
     }
 
