@@ -57,6 +57,8 @@ public interface IMergeEnvironment
     bool IsActivityEnergyBubbleActive(int activityId, Board board) => IsActivityEnergyActive(activityId, board);
     /// <summary>An item got the event's energy (the versus event's token reward).</summary>
     void OnActivityEnergySpawn(int activityId, Item item);
+    /// <summary>The event's spawn bonus chose drop <paramref name="itemId"/>; <paramref name="dropInterval"/> is its guarantee's counter then (0 when none ran).</summary>
+    void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) { }
     /// <summary>Collects event energy carried by an item that left the board and answers its reward.</summary>
     IRewardCommit? CollectActivityEnergy(int activityId, int amount);
     /// <summary>Opens a card pack that came out of the reward list; false while another pack is being opened.</summary>

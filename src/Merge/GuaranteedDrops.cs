@@ -185,8 +185,12 @@ public sealed class ActivityEnergySpawnBonusHandler : ISpawnBonusHandler
             if (context.energyCost <= 0) return;
             _events++;
             int key = MergeRandom.Key(item.id, _events, activityId);
-            int drop = _drops.Pick(false, key, out _);
-            if (drop > 0) _drops.Dropped(drop);
+            int drop = _drops.Pick(false, key, out int interval);
+            if (drop > 0)
+            {
+                env.OnActivityEnergyDrop(activityId, drop, interval);
+                _drops.Dropped(drop);
+            }
             _drops.CountDown(drop, key);
             amount = drop > 0 ? _energy.GetValueOrDefault(drop) : 0;
         }

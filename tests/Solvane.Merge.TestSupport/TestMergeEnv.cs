@@ -111,6 +111,8 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public readonly HashSet<int> bubbleOnlyActivities = new();
     public bool IsActivityEnergyBubbleActive(int activityId, Board board) => activeActivities.Contains(activityId) || bubbleOnlyActivities.Contains(activityId);
     public void OnActivityEnergySpawn(int activityId, Item item) { if (record) activityTokens.Add((activityId, item.id)); }
+    public readonly List<(int activityId, int itemId, int dropInterval)> activityDrops = new();
+    public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) { if (record) activityDrops.Add((activityId, itemId, dropInterval)); }
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount)
     {
         if (record) activityEnergyCollected.Add((activityId, amount));

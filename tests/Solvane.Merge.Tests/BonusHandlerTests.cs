@@ -110,6 +110,27 @@ public class BonusHandlerTests
     }
 
     [Fact]
+    public void Each_versus_energy_drop_is_reported_with_its_guarantee_counter_before_it()
+    {
+        var f = new Fixture();
+        f.env.activeActivities.Add(77);
+        var spawn = new ActivityEnergySpawnBonusHandler();
+        // Always drawn by weight; its guarantee's counter starts at 5 after the first tap and is spent by each drop.
+        var p = new ActivityEnergySpawnBonusHandler.CreateParam { activityId = 77 };
+        p.weightBonusId.Add(1); p.weight.Add(10); p.outputCount.Add(7);
+        p.baodiBonus.Add(1); p.baodiCounts.Add(5); p.baodiCounts.Add(5);
+        spawn.InitConfig(p);
+        f.env.globalSpawn.Add(spawn);
+        var gen = f.Spawn(Gen, 0, 0);
+        ItemUtility.UseItem(gen);
+        ItemUtility.UseItem(gen);
+        Assert.Equal(new[] { (77, 1, 0), (77, 1, 5) }, f.env.activityDrops);
+        // A bubble's energy is no drop.
+        f.board.SpawnBubble(A2, new Coord(4, 4));
+        Assert.Equal(2, f.env.activityDrops.Count);
+    }
+
+    [Fact]
     public void On_a_board_where_only_bubbles_carry_versus_energy_a_tap_spawn_carries_none_and_a_bubble_does()
     {
         var f = new Fixture();

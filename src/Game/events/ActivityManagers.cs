@@ -145,6 +145,7 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
     public bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);
+    public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) => mInner.OnActivityEnergyDrop(activityId, itemId, dropInterval);
     public Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => mInner.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => cards?.Invoke() is { } c ? c.TakePack(tid) : mInner.TryOpenCardPack(tid);
     /// <summary>The running bingo's helper item makes what its open cells lack.</summary>

@@ -26,6 +26,10 @@ public interface IBattlePassNoticeOwner
     void SetupStart();
     /// <summary>At the claim: the battle pass's bag leaves the board.</summary>
     void RemoveBag();
+    /// <summary>A bought prize's order waits for its address and the notice should remind the player now.</summary>
+    bool AddressReminderDue => false;
+    /// <summary>The reminder: the order's window opens (once until asked again).</summary>
+    void OpenAddressReminder() { }
 }
 
 /// <summary>
@@ -142,7 +146,7 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
                 lastChanceCheck = null;
                 return true;
             }
-            if (e.TimestampEndExtended >= now) return false;
+            if (e.TimestampEndExtended >= now) return Phase >= PhaseStart && AddressReminder();
             if (Phase <= PhaseResultRanking - 1)
             {
                 if (e.RankGroupValid) NoticeCheck(true, PhaseResultRanking, EndWindow);
@@ -193,6 +197,15 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
     }
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
+
+    /// <summary>While the pass runs: the bought prize's order window, on the idle main menu, when its address is due.</summary>
+    bool AddressReminder()
+    {
+        if (owner is not { AddressReminderDue: true } o || !windows.isIdleInMainMenu) return false;
+        o.OpenAddressReminder();
+        ActivityMan.AnnounceUpdate();
+        return true;
+    }
 
     /// <summary>The start; while the event runs, the battle pass's bonus handler and bag are set up.</summary>
     public void ConfirmStart()

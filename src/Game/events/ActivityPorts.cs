@@ -160,6 +160,8 @@ public interface IActivityAnalytics
     void DecoSetCleared(ActivityEvent e, int setId) { }
     /// <summary>The race's entry item was handed out onto the main board.</summary>
     void PvpEntryClaim(ActivityEvent e, int entryItemId) { }
+    /// <summary>The race's spawn bonus chose <paramref name="itemId"/>, its guarantee's counter then <paramref name="dropInterval"/> (0 when none ran).</summary>
+    void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) { }
 }
 
 /// <summary>The game's analytics recorder.</summary>
@@ -187,4 +189,5 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
     public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
     public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
+    public void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) => DataTracker.TrackPvpItemDrop(itemId, dropInterval);
 }

@@ -23,7 +23,10 @@ public sealed partial class BPEvent
     public bool PlusXStockUpdated { get; private set; }
     /// <summary>The player's orders of this pass were fetched since the game started.</summary>
     public bool PlusXOrderUpdated { get; private set; }
-    /// <summary>A window asks the notice to reopen plus-x for the address (no operation of the pass sets it).</summary>
+    /// <summary>
+    /// The notice reminds the player of a missing address once: set when the order is fetched after a start of the
+    /// game, cleared when the reminder opens the order's window.
+    /// </summary>
     public bool PlusXInfoFillCheck { get; set; }
     /// <summary>The plus-x order of this pass, once known.</summary>
     public IDelivery? PlusXOrder { get; private set; }
@@ -70,7 +73,7 @@ public sealed partial class BPEvent
     void ResetPlusX()
     {
         PlusXCandidateTSOffset = 0;
-        PlusXCanceled = PlusXActiveRecord = false;
+        PlusXCanceled = PlusXActiveRecord = PlusXInfoFillCheck = false;
         PlusXOrder = null;
     }
 
@@ -86,6 +89,7 @@ public sealed partial class BPEvent
     {
         PlusXOrderUpdated = true;
         PlusXOrder = TryGetPlusXOrder();
+        PlusXInfoFillCheck = true;
     }, StartUpdateOrder);
 
     /// <summary>One attempt of a refresh: after the first sync, the request; a failure tries again a second later, three times in all.</summary>
@@ -164,6 +168,18 @@ public sealed partial class BPEvent
             Man.services.analytics.BattlePassRealBuy(this);
         }
         callback?.Invoke(ok);
+    }
+
+    /// <summary>The address reminder is asked for, the paid order still lacks an address, and it may still be given.</summary>
+    public bool PlusXAddressReminderDue => PlusXInfoFillCheck && PlusXInfoNeedFill && Now < TimestampPlusXInfoFillEnd;
+
+    bool IBattlePassNoticeOwner.AddressReminderDue => PlusXAddressReminderDue;
+
+    /// <summary>The reminder opens plus-x's window (its order view, with the way to the address) and is spent.</summary>
+    void IBattlePassNoticeOwner.OpenAddressReminder()
+    {
+        PlusXInfoFillCheck = false;
+        OpenWindow(BattlePassWindows.PlusWindow);
     }
 
     /// <summary>The player declines plus-x for this pass, for good.</summary>

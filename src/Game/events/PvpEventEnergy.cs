@@ -115,6 +115,13 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
     public IBattlePassEnergy? battlePass => mInner.battlePass;
     public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
     public void OnActivityEnergySpawn(int activityId, Item item) => mInner.OnActivityEnergySpawn(activityId, item);
+
+    /// <summary>A drop of this race's spawn bonus is reported to the analytics.</summary>
+    public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval)
+    {
+        if (race() is { } r && r.Id == activityId) r.Man.services.analytics.PvpItemDrop(r, itemId, dropInterval);
+        mInner.OnActivityEnergyDrop(activityId, itemId, dropInterval);
+    }
     public bool TryOpenCardPack(int tid) => mInner.TryOpenCardPack(tid);
 }
 

@@ -153,7 +153,7 @@ public static class UIConfig
         [event_bp]
         UINoticeAdvanceBP              AboveStatus  suffix nav
         UINoticeStartBP                AboveStatus  suffix nav
-        UINoticeBPPlus                 AboveStatus  suffix
+        UINoticeBPPlus                 AboveStatus  suffix nav
         UINoticeEndBP                  AboveStatus  suffix nav
         UINoticeEndBPClaim             AboveStatus  suffix nav
         UINoticeEndBPWarn              AboveStatus  suffix nav

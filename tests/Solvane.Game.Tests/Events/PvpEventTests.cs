@@ -519,6 +519,12 @@ public sealed class PvpEventEnergyTests
         Assert.True(port.IsActivityEnergyBubbleActive(e.Id, mainBoard));
         Assert.False(port.IsActivityEnergyBubbleActive(e.Id + 1, raceBoard));
 
+        // Its spawn bonus's drops are reported as the race's; another event's are not.
+        port.OnActivityEnergyDrop(e.Id, 3, 4);
+        port.OnActivityEnergyDrop(e.Id + 1, 3, 0);
+        Assert.Single(p.s.analytics.sent, $"pvp drop {e.Id} 3 4");
+        Assert.DoesNotContain(p.s.analytics.sent, s => s.StartsWith($"pvp drop {e.Id + 1}", StringComparison.Ordinal));
+
         // A race that ended spends nothing of its own any more.
         p.f.now = e.TimestampEndExtended + 1;
         Assert.False(port.usesEventBoardEnergy);

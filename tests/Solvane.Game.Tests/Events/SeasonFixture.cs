@@ -125,6 +125,7 @@ public sealed class RecordedAnalytics : IActivityAnalytics
     public void DecoSetReward(ActivityEvent e, int itemId, int setId) => sent.Add($"set {setId} reward {itemId}");
     public void DecoSetCleared(ActivityEvent e, int setId) => sent.Add($"set {setId} cleared");
     public void PvpEntryClaim(ActivityEvent e, int entryItemId) => sent.Add($"pvp entry {e.Id} {entryItemId}");
+    public void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) => sent.Add($"pvp drop {e.Id} {itemId} {dropInterval}");
 }
 
 /// <summary>Scene switches recorded; the current state is the last one entered.</summary>

@@ -3,7 +3,10 @@ using EL;
 using Gamekitdata;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using System.Text.Json;
+using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.PlatformSdk;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Shop;
@@ -193,5 +196,95 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         Assert.Equal(49, f.h.server.prizeOrders.Stock(pass.Id));
         f.h.time.Advance(TimeSpan.FromHours(1));
         Assert.Equal(50, f.h.server.prizeOrders.Stock(pass.Id));
+    }
+
+    /// <summary>Plus-x reserved and paid through the test store, up to its bought notice.</summary>
+    void BuyPlusX(BPEvent pass)
+    {
+        Click(OpenPlus(pass), UIBPPlusX.kBtnX);
+        Click(WaitFor<UINoticeBPPlusXConfirm>(PlusXWindows.ConfirmWindow), UINoticeBPPlusXConfirm.kBtnConfirm);
+        for (int i = 0; i < 60 && Window<UINoticeBPPlusX>(PlusXWindows.BoughtWindow) == null; i++) f.Seconds(1);
+        WaitFor<UINoticeBPPlusX>(PlusXWindows.BoughtWindow);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Plain_plus_bought_shows_the_plus_notice_whose_closing_plays_the_unlock_and_opens_the_pass(bool declinedPlusX)
+    {
+        var pass = StartedPass();
+        var adapter = new RecordingAdapter();
+        var sdk = PlatformSDK.AddTo(new Node("rec", f.g.host.Engine.KeepRoot), adapter);
+        f.g.services.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
+        if (declinedPlusX)
+        {
+            pass.CancelPlusX();
+            using (f.g.services.Enter()) pass.OpenWindow(BattlePassWindows.PlusWindow, 1);
+            Click(WaitFor<UIBPPlus>(BattlePassWindows.PlusWindow), UIBPPlus.kBtnBuy);
+        }
+        else Click(OpenPlus(pass), UIBPPlusX.kBtnN);
+        for (int i = 0; i < 60 && Window<UINoticeBPPlus>(UINoticeBPPlus.WindowName) == null; i++) f.Seconds(1);
+        var notice = WaitFor<UINoticeBPPlus>(UINoticeBPPlus.WindowName);
+        // The purchase's start was reported once, with the source the window was opened with.
+        var start = Assert.Single(adapter.events, a => a.name == "bp_start_buy_during");
+        Assert.Equal(nameof(DataTracker.BPBuyFrom.Energy), JsonDocument.Parse(start.json).RootElement.GetProperty("from").GetString());
+        Assert.True(pass.PlusActive);
+        Assert.False(pass.PlusXActive);
+        Assert.Equal(I18N.Text(UINoticeBPPlus.kTitle), TextOf(notice, "Content/Panel/Title/Text"));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.InfoWindow)));
+
+        int visuals = 0;
+        using var sub = MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS_VISUAL>().Subscribe(() => visuals++);
+        Escape(UINoticeBPPlus.WindowName);
+        var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+        Assert.Equal(1, visuals);
+        Assert.Equal(UIBPPlusBoughtNotice.kFromNoticePlus, info.mFrom);
+        // Plain plus: "plus active" is no way to an order.
+        Assert.Equal(I18N.Text("#BpPlusActive"), TextOf(info, UIInfoBP.kUnlocked));
+        Assert.False(Shown(info, UIInfoBP.kBtnOrder) || Shown(info, UIInfoBP.kOrderDot));
+    }
+
+    [Fact]
+    public void Plus_x_bought_dots_the_pass_window_until_its_address_is_given_and_leads_to_the_order_and_its_address_form()
+    {
+        var pass = StartedPass();
+        // The offer's prize details are the delivery screens' product window.
+        var offer = OpenPlus(pass);
+        Assert.True(Shown(offer, UIBPPlusX.kBtnProduct));
+        Click(offer, UIBPPlusX.kBtnProduct);
+        WaitFor<UIDeliveryProduct>(PlusXWindows.ProductWindow);
+        Escape(PlusXWindows.ProductWindow);
+        Escape(BPEvent.PlusXWindow);
+
+        BuyPlusX(pass);
+        Escape(PlusXWindows.BoughtWindow);
+        var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+        Assert.True(pass.PlusXInfoNeedFill);
+        Assert.Equal(I18N.Text(PlusXWindows.kOrderHead), TextOf(info, UIInfoBP.kUnlocked));
+        Assert.True(Shown(info, UIInfoBP.kBtnOrder) && Shown(info, UIInfoBP.kOrderDot));
+
+        Click(info, UIInfoBP.kBtnOrder);
+        var w = WaitFor<UIBPPlusX>(BPEvent.PlusXWindow);
+        Assert.True(Shown(w, UIBPPlusX.kGroupD));
+        Assert.Equal(pass.PlusXOrder!.orderId, w.order!.orderId);
+        // The order's address button opens the address form for that order.
+        Assert.True(Shown(w, UIBPPlusX.kBtnAddress));
+        Click(w, UIBPPlusX.kBtnAddress);
+        Assert.Equal(pass.PlusXOrder!.orderId, WaitFor<UIAddressEdit>(PlusXWindows.AddressWindow).orderId);
+        Escape(PlusXWindows.AddressWindow);
+        Escape(BPEvent.PlusXWindow);
+
+        info = OpenInfo(pass);
+        using (f.g.services.Enter())
+            f.g.game!.GetManager<DeliveryMan>()!.TrySetAddress(pass.PlusXOrder!.orderId, new Address { Detail = "Region 1, 2 Mill Lane", Contact = "Sam Reed", Mobile = "13800000000" });
+        SessionHarness.StepUntil(f.g, () => !Shown(info, UIInfoBP.kOrderDot));
+        Assert.False(pass.PlusXInfoNeedFill);
+        Assert.True(Shown(info, UIInfoBP.kBtnOrder));
+    }
+
+    UIInfoBP OpenInfo(BPEvent pass)
+    {
+        using (f.g.services.Enter()) pass.OpenWindow(BattlePassWindows.InfoWindow);
+        return WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
     }
 }

@@ -5,6 +5,7 @@ using Google.Protobuf.Reflection;
 namespace Solvane.Protocol.Tests.Config;
 
 /// <summary>The live-event tables on the wire: their schema shape, field numbers and what survives a round trip.</summary>
+[Collection(DescriptorWalk.Name)]
 public sealed class EventTableWireTests
 {
     const string EventFolder = "config/tables/events/";

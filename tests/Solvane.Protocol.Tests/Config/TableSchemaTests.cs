@@ -4,6 +4,7 @@ using Google.Protobuf.Reflection;
 
 namespace Solvane.Protocol.Tests.Config;
 
+[Collection(DescriptorWalk.Name)]
 public sealed class TableSchemaTests
 {
     static readonly MessageDescriptor[] sContainers = typeof(GlobalConfigConf).Assembly.GetTypes()

@@ -77,6 +77,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public bool IsActivityEnergyActive(int activityId, Board board) => s.events.IsActivityEnergyActive(activityId, board);
     public bool IsActivityEnergyBubbleActive(int activityId, Board board) => s.events.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Item item) => s.events.OnActivityEnergySpawn(activityId, item);
+    public void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) => s.events.OnActivityEnergyDrop(activityId, itemId, dropInterval);
     public IRewardCommit? CollectActivityEnergy(int activityId, int amount) => s.events.CollectActivityEnergy(activityId, amount);
     public bool TryOpenCardPack(int tid) => s.events.TryOpenCardPack(tid);
     public IEventItemOutput? eventItemOutput => s.events.itemOutput;

@@ -67,6 +67,8 @@ public interface IMergeEventPort
     bool IsActivityEnergyActive(int activityId, Merge.Board board) => false;
     bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => IsActivityEnergyActive(activityId, board);
     void OnActivityEnergySpawn(int activityId, Merge.Item item) { }
+    /// <summary>An event's spawn bonus chose a drop (the race reports it).</summary>
+    void OnActivityEnergyDrop(int activityId, int itemId, int dropInterval) { }
     Merge.IRewardCommit? CollectActivityEnergy(int activityId, int amount) => null;
     /// <summary>Opens a card pack from the reward list; without a card album the pack stays where it is.</summary>
     bool TryOpenCardPack(int tid) => false;

@@ -246,6 +246,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 {
     public const string kBtnPlus = "Content/Panel/GroupPurchase/BtnPlus";
     public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    /// <summary>Plus-x bought: the way to its order (the dot while the order lacks an address).</summary>
+    public const string kUnlocked = "Content/Panel/GroupUnlocked", kBtnOrder = kUnlocked + "/BtnOrder", kOrderDot = kUnlocked + "/Dot";
     public const string kList = "Content/Panel/Scroll/Content";
     public const float kOffset = 40;
 
@@ -273,6 +275,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnPlus, PlusClick);
         Bind(kBtnConfirm, ConfirmClick);
+        Bind(kBtnOrder, PlusClick);
         mContent = Node.Find(kList)?.RectTransform;
         mBack = Node.Find(kList + "/ProgressBack")?.RectTransform;
         mFore = Node.Find(kList + "/ProgressBack/ProgressFore")?.RectTransform;
@@ -316,6 +319,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(_ => Refresh(), opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_DELIVERY_ORDER_UPDATE>().Subscribe(_ => { if (Activity is { } a) RefreshPlusXOrder(a); }, opening);
     }
 
     void Refresh()
@@ -341,7 +345,16 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         Node.Find("Content/Panel/GroupPurchase")?.SetActive(!e.PlusActive);
         Node.Find("Content/Panel/GroupUnlocked")?.SetActive(e.PlusActive);
         Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
+        RefreshPlusXOrder(e);
         if (mNext != null && e.FreeTrack != null) mNext.Refresh(e.FreeTrack, e.PlusTrack);
+    }
+
+    /// <summary>With plus-x bought, "plus active" leads to its order, dotted while the order still needs an address.</summary>
+    void RefreshPlusXOrder(BPEvent e)
+    {
+        SetText(kUnlocked, I18N.Text(e.PlusXActive ? PlusXWindows.kOrderHead : "#BpPlusActive"));
+        Node.Find(kBtnOrder)?.SetActive(e.PlusXActive);
+        Node.Find(kOrderDot)?.SetActive(e.PlusXInfoNeedFill);
     }
 
     /// <summary>Every level of every bar so far: (bar, row, free bar, free row, plus bar, plus row).</summary>
@@ -511,7 +524,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 
 /// <summary>
 /// The plus purchase: what plus pays (the plus rewards, those reached now first), the price, and the purchase through
-/// the store; a purchase that goes through reopens the main window, which shows plus unlocked.
+/// the store; a purchase that goes through shows the plus notice, which goes on to the main window with plus unlocked.
 /// </summary>
 public sealed partial class UIBPPlus : ActivityUI<BPEvent>
 {
@@ -583,12 +596,13 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
             return;
         }
         mBuying = true;
+        DataTracker.TrackBPStartBuyDuring((DataTracker.BPBuyFrom)mFrom, e.BPConfig?.PriceType);
         e.TryPurchasePlus(ok =>
         {
             mBuying = false;
             if (!ok) return;
             Close();
-            e.OpenWindow(BattlePassWindows.InfoWindow, mFrom);
+            e.OpenWindow(UINoticeBPPlus.WindowName, mFrom);
         });
     }
 }
@@ -736,7 +750,9 @@ public static class BattlePassWindows
                                 Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton)))),
                     Ui("GroupPurchase").Box(240, 70, 0, 0, 140, 70).Children(
                         Ui("BtnPlus").Fill().Button(UIPalette.Accent, "#BpBtnPlus", 22)),
-                    Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Hidden(),
+                    Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Children(
+                        Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>().Hidden(),
+                        UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
         // The list is laid out from its top: its content and the rows hang from the top edge.

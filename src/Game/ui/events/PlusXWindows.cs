@@ -152,7 +152,7 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
         purchase(e, PlusXWindows.OnBought(this, e, next, mFrom, () => mBuying = false));
     }
 
-    void ConfirmClickN() => Buy((e, done) => e.TryPurchasePlus(done), BattlePassWindows.InfoWindow);
+    void ConfirmClickN() => Buy((e, done) => e.TryPurchasePlus(done), UINoticeBPPlus.WindowName);
 
     void ConfirmClickX()
     {
@@ -242,27 +242,9 @@ public sealed class UINoticeBPPlusXFail : ActivityUI<BPEvent>
 }
 
 /// <summary>Plus-x bought, with the prize's name; closing plays the plus unlock and goes on to the pass.</summary>
-public sealed class UINoticeBPPlusX : ActivityUI<BPEvent>
+public sealed class UINoticeBPPlusX : UIBPPlusBoughtNotice
 {
-    /// <summary>The source the pass's main window is opened with from here.</summary>
-    public const int kFromNoticePlus = 4;
-    protected override ActivityType activityType => ActivityType.BpEvent;
-
-    protected override void OnCreate()
-    {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
-    }
-
     protected override void OnOpenWith(BPEvent e, object?[] items) => SetText("Content/Panel/TextName", I18N.Text(e.BPConfig?.Realbuyname));
-
-    protected override void OnPreClose()
-    {
-        MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS_VISUAL>().Dispatch();
-        if (Activity is { } e && !UIManager.Instance.IsOpen(UIConfig.Get(BattlePassWindows.InfoWindow)))
-            e.OpenWindow(BattlePassWindows.InfoWindow, kFromNoticePlus);
-    }
 }
 
 /// <summary>The plus-x windows drawn in code, their texts, and their registration.</summary>
@@ -280,6 +262,7 @@ public static class PlusXWindows
     public const string kTipBought = "#BpRealbuyTip23";
     public const string kValue = "#BpbuyDesc8";
     public const string kOrderNumber = "#BpPlusXOrderNo";
+    public const string kOrderHead = "#BpPlusXOrder";
     /// <summary>The prize's picture: wrapped gifts.</summary>
     public const string kPrizeIcon = "icon_oneplusone.png";
 
@@ -319,6 +302,7 @@ public static class PlusXWindows
         RegisterIfFree(UIConfig.Get(ConfirmWindow), ConfirmTemplate);
         RegisterIfFree(UIConfig.Get(FailWindow), () => Notice<UINoticeBPPlusXFail>(FailWindow, "#BpPlusXFailTitle", "#BpPlusXFailDesc", null));
         RegisterIfFree(UIConfig.Get(BoughtWindow), () => Notice<UINoticeBPPlusX>(BoughtWindow, "#BpPlusXBoughtTitle", "#BpPlusXBoughtDesc", "TextName"));
+        RegisterIfFree(UIConfig.Get(UINoticeBPPlus.WindowName), UINoticeBPPlus.Template);
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
@@ -373,7 +357,7 @@ public static class PlusXWindows
                         Ui("BtnProduct").Box(160, 48, 0.5f, 1, 0, -188).Button(UIPalette.Confirm, "#BpBtnProduct", 18),
                         Price("GroupPrice", 0, 14, "")),
                     Ui("GroupD").Box(kW, 300, 0.5f, 1, 0, -500).Panel(UIPalette.Windows.PassCell, catchInput: false).Children(
-                        Ui("Head").Box(300, 34, 0.5f, 1, 0, -26).Label("#BpPlusXOrder", 24, color: UIPalette.Windows.PassBand),
+                        Ui("Head").Box(300, 34, 0.5f, 1, 0, -26).Label(kOrderHead, 24, color: UIPalette.Windows.PassBand),
                         Ui("DeliveryCell").Box(460, 200, 0.5f, 1, 0, -160).Panel(UIPalette.Paper, catchInput: false).Children(
                             Ui("Order").Box(420, 30, 0.5f, 1, 0, -30).Label("", 18, color: UIPalette.Ink),
                             Ui("Status").Box(420, 50, 0.5f, 1, 0, -80).Label("", 18),

@@ -61,6 +61,7 @@ public sealed partial class UIBPPlus
             return;
         }
         mBuying = true;
+        DataTracker.TrackBPStartBuyDuring((DataTracker.BPBuyFrom)mFrom, e.BPConfig?.PriceType);
         e.TryPurchasePlus(ok =>
         {
             mBuying = false;
