@@ -191,3 +191,14 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
     public void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) => DataTracker.TrackPvpItemDrop(itemId, dropInterval);
 }
+
+/// <summary>The end report the event notices send once the player confirms an event's end.</summary>
+public static class GroupRankingEndReport
+{
+    /// <summary>Reports the end at the player's own group place, or 0 without one (never scored, or no standings).</summary>
+    public static void Send(ActivityEvent e)
+    {
+        var me = e.Man.LookupRanking(e.Type)?.GroupRankData?.Me;
+        e.Man.services.analytics.GroupRankingEnd(e, me is { RankingOrder: > 0 } ? (int)Math.Min(int.MaxValue, me.RankingOrder) : 0);
+    }
+}

@@ -146,7 +146,8 @@ public sealed class SeasonPlayTests
     [Fact]
     public void Offline_the_end_notice_can_be_closed_and_pays_the_tokens_while_the_rank_reward_waits()
     {
-        using var g = OnMap(kInSeason);
+        var analytics = new RecordedAnalytics();
+        using var g = OnMap(kInSeason, scope => scope.Add<IActivityAnalytics>(analytics, owned: false));
         var game = g.game!;
         var season = StartedSeason(g);
         season.AddToken(season.DetailConfig!.TokenId, 7);
@@ -176,6 +177,8 @@ public sealed class SeasonPlayTests
         end.Node.Find(UINoticeEndSE.kBtnClaim)!.GetComponent<Button>()!.Click();
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UINoticeEnd")));
         Assert.Equal(0, season.TokenCount);
+        // The end is reported once, without an own place (the standings could not be fetched).
+        Assert.Equal([$"group end {season.Id} rank 0"], analytics.sent.Where(m => m.StartsWith("group end", StringComparison.Ordinal)));
         StepUntil(g, () => coins.GetCoin(CoinType.MergeCoin).value >= before + 7, 1200);
         // The event waits at its end window for the rank reward, and the notice does not come back meanwhile.
         Assert.True(season.RankRewardPending);

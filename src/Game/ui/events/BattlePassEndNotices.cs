@@ -94,9 +94,7 @@ public sealed class UINoticeEndBP : ActivityUI<BPEvent>
         var rewards = new List<RewardCommitData>();
         e.ClaimRankReward(rewards);
         foreach (var r in rewards) UIRewardUtility.FlyReward(r, from, 120);
-        // Reported with the own place, or 0 without one (never scored, or standings that could not be fetched).
-        var me = e.EndStanding().me;
-        e.Man.services.analytics.GroupRankingEnd(e, me is { } m ? (int)Math.Min(int.MaxValue, m.RankingOrder) : 0);
+        GroupRankingEndReport.Send(e);
         e.NoticeBP.ConfirmResultRanking();
     }
 }

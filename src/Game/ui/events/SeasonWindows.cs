@@ -325,6 +325,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         foreach (var r in rewards)
             if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
         Close();
+        GroupRankingEndReport.Send(e);
     }
 }
 

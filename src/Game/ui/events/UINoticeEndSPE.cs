@@ -115,7 +115,7 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
         var gifts = new List<RewardCommitData>();
         e.ClaimRankGift(gifts);
         foreach (var g in gifts) UIRewardUtility.FlyReward(g, giftFrom, 150);
-        TrackEnd(e);
+        GroupRankingEndReport.Send(e);
         CloseRedirect(e);
     }
 
@@ -133,13 +133,6 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
             UIRewardUtility.FlyReward(commits[i], i < from.Count ? from[i] : from[0], 150);
         }
         UIUtility.TryShowReward(commits);
-    }
-
-    /// <summary>Reports the end at the player's own group rank, or 0 without one.</summary>
-    static void TrackEnd(SEProgressEvent e)
-    {
-        var me = e.Man.LookupRanking(e.Type)?.GroupRankData?.Me;
-        e.Man.services.analytics.GroupRankingEnd(e, me is { RankingOrder: > 0 } ? (int)Math.Min(int.MaxValue, me.RankingOrder) : 0);
     }
 
     /// <summary>The event's notice ends; the ranking window follows unless rankings are hidden.</summary>
