@@ -54,9 +54,9 @@ public sealed partial class BPEvent
     public bool PlusXSync => PlusXStockUpdated && PlusXOrderUpdated;
     public bool PlusXActive => PlusXActiveRecord && PlusXOrder != null;
 
-    /// <summary>Plus-x was bought and its paid order still lacks a delivery address.</summary>
+    /// <summary>Plus-x was bought and its own paid order still lacks a delivery address (other prizes' orders do not count).</summary>
     public bool PlusXInfoNeedFill =>
-        PlusActive && PlusXActive && !PlusXCanceled && PlusXOrder != null && prizes.HasUnavailableAddress(OrderStatus.OrderPaid);
+        PlusActive && PlusXActive && !PlusXCanceled && PlusXOrder is { } order && prizes.HasUnavailableAddress(order.orderId, OrderStatus.OrderPaid);
 
     bool IEntryBattlePass.PlusXInfoNeedFill => PlusXInfoNeedFill;
 
@@ -214,8 +214,8 @@ public interface IPrizeDeliveries
     int GetStockForActivity(int activityId);
     /// <summary>Adds the activity's orders to <paramref name="list"/>; answers their count.</summary>
     int FillActivityOrders(int activityId, List<IDelivery>? list);
-    /// <summary>An order at <paramref name="phase"/> or later (not invalid) lacks an address.</summary>
-    bool HasUnavailableAddress(OrderStatus phase);
+    /// <summary>Order <paramref name="orderId"/>, at <paramref name="phase"/> or later (not invalid), lacks an address.</summary>
+    bool HasUnavailableAddress(ulong orderId, OrderStatus phase);
     AsyncTaskBase TryUpdateActivityStock(int activityId);
     AsyncTaskBase TryRefreshActivityOrder(int activityId);
     ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId);
@@ -234,7 +234,7 @@ public sealed class NoPrizeDeliveries : IPrizeDeliveries
 {
     public int GetStockForActivity(int activityId) => -1;
     public int FillActivityOrders(int activityId, List<IDelivery>? list) => 0;
-    public bool HasUnavailableAddress(OrderStatus phase) => false;
+    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => false;
     public AsyncTaskBase TryUpdateActivityStock(int activityId) => SimpleAsyncTask.AlwaysFail;
     public AsyncTaskBase TryRefreshActivityOrder(int activityId) => SimpleAsyncTask.AlwaysFail;
     public ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId)
@@ -256,7 +256,7 @@ public sealed class GamePrizeDeliveries(global::Game game) : IPrizeDeliveries
 
     public int GetStockForActivity(int activityId) => man?.GetStockForActivity(activityId) ?? -1;
     public int FillActivityOrders(int activityId, List<IDelivery>? list) => man?.FillActivityOrders(activityId, list) ?? 0;
-    public bool HasUnavailableAddress(OrderStatus phase) => man?.HasUnavailableAddress(phase) ?? false;
+    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => man?.HasUnavailableAddress(orderId, phase) ?? false;
     public AsyncTaskBase TryUpdateActivityStock(int activityId) => man?.TryUpdateActivityStock(activityId) ?? sNone.TryUpdateActivityStock(activityId);
     public AsyncTaskBase TryRefreshActivityOrder(int activityId) => man?.TryRefreshActivityOrder(activityId) ?? sNone.TryRefreshActivityOrder(activityId);
     public ResultedAsyncTask<IDelivery> TryFlashBuy(int activityId) => man?.TryFlashBuy(activityId) ?? sNone.TryFlashBuy(activityId);

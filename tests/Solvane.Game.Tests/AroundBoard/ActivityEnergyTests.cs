@@ -24,9 +24,9 @@ public sealed class ActivityEnergyTests : IDisposable
 
     long now => g.time.GetUtcNow().ToUnixTimeSeconds();
 
-    ActivityEnergyMan Man(bool withEvent = true) => new(new ActivityEnergyServices
+    ActivityEnergyMan Man(bool withEvent = true, Func<PvpEnergyConfig?>? race = null) => new(new ActivityEnergyServices
     {
-        pvpEnergyConfig = () => withEvent ? config : null,
+        pvpEnergyConfig = race ?? (() => withEvent ? config : null),
         coins = () => g.coins,
         rewards = () => g.rewards,
         nowSeconds = () => now,
@@ -53,6 +53,19 @@ public sealed class ActivityEnergyTests : IDisposable
         Assert.True(c.UseEnergy(1));
         Assert.Equal(0, c.TryRecoverEnergy(500));
         Assert.Equal(1, c.TryRecoverEnergy(1));
+    }
+
+    [Fact]
+    public void A_later_race_in_the_same_run_sells_its_energy_by_its_own_row()
+    {
+        var later = new PvpEnergyConfig { ActId = 8, PvpEnergyAutoMax = 25, PvpEnergyAutoSec = 1, PvpEnergyStart = 3, PvpEnergyPrice = { 40, 80 } };
+        var running = config;
+        var m = Man(race: () => running);
+        m.Reset(config);
+        Assert.Equal((10, 10), (m.buyAmount, m.buyPrice));
+        running = later;
+        m.Reset(later);
+        Assert.Equal((25, 40), (m.buyAmount, m.buyPrice));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public sealed class FakePrizes : IPrizeDeliveries
         list?.AddRange(mine);
         return mine.Count;
     }
-    public bool HasUnavailableAddress(OrderStatus phase) => addressMissing;
+    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) => addressMissing && orders.Any(o => o.orderId == orderId);
     SimpleAsyncTask Ask(string what)
     {
         asked.Add(what);

@@ -85,6 +85,10 @@ public sealed class DeliveryWindowTests : IDisposable
              (packedOld, PackageState.Processing), (shipped, PackageState.Shipped), (arrived, PackageState.None)],
             list.cells.Select(c => (c.data!.orderId, c.shownState)));
 
+        // Only the orders of the pass that runs now carry its running tag; the earlier passes' orders say it is over.
+        Assert.Equal([packedNew], list.cells.Where(c => c.actStateRoot.GetChild(0).ActiveSelf).Select(c => c.data!.orderId));
+        Assert.All(list.cells.Where(c => c.data!.orderId != packedNew), c => Assert.True(c.actStateRoot.GetChild(1).ActiveSelf));
+
         // The deadline shown is the event's end plus the pass's fill-in time (336 hours), in local time.
         Assert.Equal("Give your delivery address by 2026.02.15 00:00:00 ", Cell(list, open).textDesc.Value);
 

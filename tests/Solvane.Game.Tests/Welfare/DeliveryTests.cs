@@ -95,6 +95,9 @@ public sealed class DeliveryTests
         man.OnIAPDelivery(Paid(order.orderId));
         Assert.Equal(OrderStatus.OrderPaid, order.status);
         Assert.True(man.HasUnavailableAddress(OrderStatus.OrderPaid));
+        // Asked of one order, only that order's address counts.
+        Assert.True(man.HasUnavailableAddress(order.orderId, OrderStatus.OrderPaid));
+        Assert.False(man.HasUnavailableAddress(order.orderId + 1, OrderStatus.OrderPaid));
 
         var again = man.TryPurchase(order.orderId);
         Assert.Equal((long)GameErrorCode.WrongState, again.errorCode);

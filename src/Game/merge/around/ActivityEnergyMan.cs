@@ -126,13 +126,13 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IR
 
     readonly ActivityEnergyServices mServices;
     readonly EnergyCounter energyCounter = new();
-    PvpEnergyConfig? _energyConfig;
     int recordLastBoughtDay;
     int recordSoldCount;
 
     public ActivityEnergyMan(ActivityEnergyServices services) => mServices = services;
 
-    PvpEnergyConfig? config => _energyConfig ??= mServices.pvpEnergyConfig();
+    // Asked each time: a later race in the same run brings its own row.
+    PvpEnergyConfig? config => mServices.pvpEnergyConfig();
     int ActId => config?.ActId ?? 0;
 
     public int energy => energyCounter.energy;

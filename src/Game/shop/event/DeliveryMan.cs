@@ -104,10 +104,18 @@ public sealed class DeliveryMan
         return mine.Count;
     }
 
-    static bool IsMissing(Address? a) => a == null || string.IsNullOrEmpty(a.Detail);
+    /// <summary>
+    /// An order still needs its address: none given, or one without a name or without its street address. The list's
+    /// badge, its order and the pass's reminder all ask this, so an order they call complete is complete for each.
+    /// </summary>
+    public static bool AddressMissing(Address? a) => a == null || string.IsNullOrEmpty(a.Contact) || string.IsNullOrEmpty(a.Detail);
 
     public bool HasUnavailableAddress(OrderStatus phase) =>
-        mAllOrders.Any(o => o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && IsMissing(o.address));
+        mAllOrders.Any(o => o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && AddressMissing(o.address));
+
+    /// <summary>The one order <paramref name="orderId"/> is at <paramref name="phase"/> or later (not invalid) and lacks its address.</summary>
+    public bool HasUnavailableAddress(ulong orderId, OrderStatus phase) =>
+        mAllOrders.Any(o => o.orderId == orderId && o.status != OrderStatus.OrderInvalid && (int)o.status >= (int)phase && AddressMissing(o.address));
 
     void _NotifyChangedOrder()
     {

@@ -43,6 +43,8 @@ public sealed class UIBPPlusX : ActivityUI<BPEvent>
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         mBuying = false;
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshIAPPrice, opening);
+        // An address given from here (or anywhere) changes what the order group says.
+        MessageCenter.Get<MSG.GAME_DELIVERY_ORDER_UPDATE>().Subscribe(_ => Refresh(), opening);
         e.RefreshPlusXStock();
         if (e.PlusXValid)
         {

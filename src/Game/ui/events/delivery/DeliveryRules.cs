@@ -62,15 +62,13 @@ public static class DeliveryOrders
         return new Rows(act, pass);
     }
 
-    static bool NoContact(IDelivery o) => string.IsNullOrEmpty(o.address?.Contact);
-
     /// <summary>
-    /// The badge of an order at second <paramref name="now"/>: without a contact past the deadline the player is sent
-    /// to customer service; without one before it, asked for the address; with one, the shipping state.
+    /// The badge of an order at second <paramref name="now"/>: without its address past the deadline the player is sent
+    /// to customer service; without it before then, asked for the address; with it, the shipping state.
     /// </summary>
     public static PackageState StateOf(IDelivery o, long? deadline, long now)
     {
-        if (NoContact(o)) return deadline < now ? PackageState.CustomService : PackageState.NoAddress;
+        if (DeliveryMan.AddressMissing(o.address)) return deadline < now ? PackageState.CustomService : PackageState.NoAddress;
         return o.status switch
         {
             OrderStatus.OrderPaid or OrderStatus.OrderProcessing => PackageState.Processing,
@@ -82,7 +80,7 @@ public static class DeliveryOrders
     /// <summary>The list's order: lower first. Orders without an address come first, those past their deadline before the rest.</summary>
     public static int Score(IDelivery o, long? deadline, long now)
     {
-        if (string.IsNullOrEmpty(o.address?.Detail)) return deadline < now ? 10 : 20;
+        if (DeliveryMan.AddressMissing(o.address)) return deadline < now ? 10 : 20;
         return o.status switch
         {
             OrderStatus.OrderProcessing => 30,

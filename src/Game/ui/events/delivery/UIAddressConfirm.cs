@@ -26,6 +26,7 @@ public sealed class UIAddressConfirm : UIBase, INavBack
     Action? callback;
     float mRemain = -1;
     bool mCounting;
+    int mShown = -1;
 
     public bool isConfirmUsable => mButton.Interactable;
     /// <summary>Seconds until confirm unlocks; below 0 once it has.</summary>
@@ -60,6 +61,7 @@ public sealed class UIAddressConfirm : UIBase, INavBack
     {
         mRemain = seconds;
         mCounting = true;
+        mShown = -1;
         btnConfirm.LookEnabled(false);
         textConfirm.Node.SetActive(false);
         textCD.Node.SetActive(true);
@@ -79,7 +81,9 @@ public sealed class UIAddressConfirm : UIBase, INavBack
             textCD.Node.SetActive(false);
             return;
         }
-        textCD.Value = string.Format(CultureInfo.InvariantCulture, "{0}", shown);
+        if (shown == mShown) return;
+        mShown = shown;
+        textCD.Value = shown.ToString(CultureInfo.InvariantCulture);
     }
 
     protected override void Update()

@@ -144,7 +144,8 @@ public sealed class MBDeliveryCell : UIGenericItemBase<IDelivery>
     void _SyncState_Act()
     {
         bool running = global::Game.Instance is { } game
-            && ActivityManagers.Of(game)?.Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true };
+            && ActivityManagers.Of(game)?.Lookup(Config.ActivityType.BpEvent) is BPEvent { EventActive: true } bp
+            && bp.Id == data?.activityId;
         actStateRoot.GetChild(0).SetActive(running);
         actStateRoot.GetChild(1).SetActive(!running);
     }
