@@ -26,7 +26,7 @@ public sealed partial class BPEvent
     public List<(int id, int count)> UnclaimedRewardMerged(IEnumerable<(int id, int count)> entries)
     {
         var merged = new List<(int id, int count)>();
-        RewardSettlement.UnclaimedRewardMerged(merged, entries.Where(e => e.count > 0), Man.services.rewards.DisplayRank);
+        RewardSettlement.UnclaimedRewardMerged(merged, entries, Man.services.rewards.DisplayRank);
         return merged;
     }
 

@@ -177,7 +177,7 @@ public partial class SEProgressEvent : RevivalEvent
     public List<(int id, int count)> UnclaimedRewardMerged()
     {
         var merged = new List<(int id, int count)>();
-        RewardSettlement.UnclaimedRewardMerged(merged, UnclaimedReward().Where(e => e.count > 0), Man.services.rewards.DisplayRank);
+        RewardSettlement.UnclaimedRewardMerged(merged, UnclaimedReward(), Man.services.rewards.DisplayRank);
         return merged;
     }
 

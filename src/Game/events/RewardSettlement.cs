@@ -34,17 +34,13 @@ public static class RewardSettlement
         foreach (var e in UnclaimedRewardIter(track, valueCheck: true)) yield return e;
     }
 
-    /// <summary>Appends <paramref name="entries"/> to <paramref name="list"/> one per id with the counts summed (in the order ids first come), then sorts the list.</summary>
+    /// <summary>Appends <paramref name="entries"/> to <paramref name="list"/> one per id with the counts summed (nothing of count 0 or less), then puts the list in display order.</summary>
     public static void UnclaimedRewardMerged(List<(int id, int count)> list, IEnumerable<(int id, int count)> entries, Func<int, int> rank)
     {
         var totals = new Dictionary<int, int>();
-        var order = new List<int>();
         foreach (var (id, count) in entries)
-        {
-            if (!totals.TryGetValue(id, out int sum)) order.Add(id);
-            totals[id] = sum + count;
-        }
-        foreach (var id in order) list.Add((id, totals[id]));
+            if (count > 0) totals[id] = totals.GetValueOrDefault(id) + count;
+        foreach (var (id, sum) in totals) list.Add((id, sum));
         SortReward(list, rank);
     }
 
