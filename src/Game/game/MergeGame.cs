@@ -241,6 +241,7 @@ public sealed class Game : global::Game
             uiHooks.isGameRunning = () => isRunning;
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+            uiHooks.sdkChannelId = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0;
             uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
             uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
