@@ -107,6 +107,15 @@ public static class ServerSchema
         """
         CREATE INDEX IF NOT EXISTS prize_orders_status ON prize_orders(status, updated);
         """,
+        // The limits of calls anyone can make, counted for every server on the database: wrong keys (per key of the
+        // limit: its count, the last one, and until when it waits), the accounts an address failed for, and the
+        // per-minute counts of client logs.
+        """
+        CREATE TABLE IF NOT EXISTS login_failures (k TEXT PRIMARY KEY, failures BIGINT NOT NULL, last_at BIGINT NOT NULL, held_until BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS login_failed_accounts (address TEXT NOT NULL, account TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (address, account));
+        CREATE TABLE IF NOT EXISTS limit_counts (k TEXT NOT NULL, minute BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (k, minute));
+        CREATE INDEX IF NOT EXISTS limit_counts_minute ON limit_counts(minute);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>
