@@ -116,6 +116,15 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS limit_counts (k TEXT NOT NULL, minute BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (k, minute));
         CREATE INDEX IF NOT EXISTS limit_counts_minute ON limit_counts(minute);
         """,
+        // The players a player found by a search by account, whose profiles it may read from then on; and the lookups
+        // of who may read whose profile.
+        """
+        CREATE TABLE IF NOT EXISTS profile_grants (viewer BIGINT NOT NULL, uid BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (viewer, uid));
+        CREATE INDEX IF NOT EXISTS friend_requests_to ON friend_requests(to_uid, from_uid);
+        CREATE INDEX IF NOT EXISTS invitations_invitor ON invitations(invitor);
+        CREATE INDEX IF NOT EXISTS notices_from ON notices(from_uid);
+        CREATE INDEX IF NOT EXISTS rankings_uid ON rankings(uid, activity);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>
