@@ -135,7 +135,8 @@ public class SceneTimeDayNightLogic : SceneTimeLogic, IDayNightLogic
 
 /// <summary>
 /// The timed scene with day and night that switches by itself every <see cref="Switchtime"/> seconds of game
-/// time from the scene's start (a tick while a switch runs is skipped); its mask sits in the clock's window.
+/// time from the scene's start (a tick while a switch runs is skipped) until its mission is done; its mask sits in the
+/// clock's window.
 /// Its keys pair up as in <see cref="SceneTimeDayNightLogic"/>.
 /// </summary>
 public class SceneAutoTimeDayNightLogic : SceneTimeDayNightLogic
@@ -155,6 +156,8 @@ public class SceneAutoTimeDayNightLogic : SceneTimeDayNightLogic
         while (true)
         {
             yield return new WaitForSeconds(Switchtime);
+            // Once the mission is done the picture stays as it is: the coin grab and the award go over it.
+            if (missionDone) yield break;
             if (dayNight.isSwitching || !dayNight.TryBegin()) continue;
             var clock = mTimeoutWindow != null && Component.IsAlive(mTimeoutWindow) ? mTimeoutWindow.Node : null;
             StartCoroutine(dayNight.Switch(SceneRoot, endBubbles: false, maskParent: clock,

@@ -87,12 +87,13 @@ public sealed class ShippedFindGame : IDisposable
     /// tapped; the mission's menu is answered "Continue" while keys are left, the award is collected. Ends when the
     /// main window is back; fails on a scene that cannot be ended within <paramref name="seconds"/> of game time.
     /// </summary>
-    public void PlayToEnd(Scene scene, float seconds = 600)
+    public void PlayToEnd(Scene scene, float seconds = 600, Func<bool>? until = null)
     {
         var logic = scene.GetComponent<SceneLogicBase>()!;
         Actor? last = null;
         for (float t = 0; t < seconds; t += 0.1f)
         {
+            if (until?.Invoke() == true) return;
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
             if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null) return;
             if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
@@ -238,5 +239,29 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(FindTexts.Get(game.app, rule), shown);
         Assert.DoesNotContain("#", shown);
         Assert.Contains(texts, t => t.Node.Name == "Count" && t.Value.EndsWith("left to find"));
+    }
+
+    [Fact]
+    public void The_self_switching_scene_stops_turning_for_its_coin_grab_and_the_grab_counts_every_tap()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(13);
+        var logic = scene.GetComponent<SceneAutoTimeDayNightLogic>()!;
+        game.PlayToEnd(scene, until: () => game.Window<GamePlayWindow>() != null);
+        var grab = game.Window<GamePlayWindow>()!;
+        int switches = logic.dayNight.switches;
+        var area = grab.Node.Find("PlayArea")!;
+        // Taps in the new window's first moment are not the player's; those after it each grab a coin.
+        game.h.host.StepSeconds(InputGuard.kSeconds);
+        for (int i = 0; i < 3; i++)
+        {
+            game.h.host.Click(area);
+            game.h.host.StepSeconds(0.5f);
+        }
+        Assert.Equal(3, grab.CoinNum);
+        game.h.host.StepSeconds(logic.Switchtime * 2);
+        Assert.Equal(switches, logic.dayNight.switches);
+        game.PlayToEnd(scene);
+        Assert.NotNull(game.Window<MainWindow>());
     }
 }
