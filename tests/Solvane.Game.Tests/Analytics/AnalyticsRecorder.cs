@@ -5,6 +5,8 @@ using Solvane.Engine.Scene;
 using SolvaneMerge;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.PlatformSdk;
+using SolvaneMerge.Tests.Shell;
+using Solvane.Engine.Services;
 
 namespace Solvane.Game.Tests.Analytics;
 
@@ -12,17 +14,47 @@ namespace Solvane.Game.Tests.Analytics;
 /// Stands where the platform's tracker is: the game's events and user properties go through the
 /// tracker and the platform facade as they do in a production build, and land here in order.
 /// </summary>
-public sealed class AnalyticsRecorder
+public sealed class AnalyticsRecorder : IDisposable
 {
     public readonly RecordingAdapter adapter = new();
-    public readonly PlatformSDK sdk;
+    readonly ServiceScope? mScope;
+    readonly ServiceScope.Entered? mEntered;
 
-    /// <summary>Records what the game running on <paramref name="engine"/> tracks from now on.</summary>
+    /// <summary>Records what the board or windows running on <paramref name="engine"/> track from now on.</summary>
     public AnalyticsRecorder(EngineLoop engine)
     {
         var platform = PlatformSDK.AddTo(new Node("analytics-recorder", engine.KeepRoot), adapter);
-        sdk = platform;
         engine.Services.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => platform });
+    }
+
+    /// <summary>
+    /// Records a whole game made next (<see cref="Shipped{TState}"/>): its hall's platform facade gets this
+    /// adapter, and the build tracks as a production build does. Dispose after the game.
+    /// </summary>
+    public AnalyticsRecorder()
+    {
+        mScope = new ServiceScope("analytics", ServiceScope.Current);
+        mScope.Add<PlatformSDKAdapter>(adapter);
+        mEntered = mScope.Enter();
+    }
+
+    /// <summary>A shipped game opening on <typeparamref name="TState"/>, started, every event it sends recorded.</summary>
+    public TestGame Shipped<TState>(MemoryKeyValueStore? store = null, TestGame.Tutorial tutorial = TestGame.Tutorial.DoneAfterStart)
+        where TState : GameState, new() =>
+        TestGame.Shipped<TState>(store, tutorial, s =>
+        {
+            s.settings.sdkEnv = AppSettings.SDKEnvironment.Prod;
+            return s;
+        });
+
+    /// <summary>A shipped game on the main board's window, its events recorded.</summary>
+    public TestGame OnBoard(MemoryKeyValueStore? store = null) =>
+        Shipped<GameMainMergeState>(store).StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
+
+    public void Dispose()
+    {
+        mEntered?.Dispose();
+        mScope?.Dispose();
     }
 
     /// <summary>Every event so far, in the order sent.</summary>
