@@ -31,10 +31,12 @@ public sealed class AnalyticsRecorder : IDisposable
     /// Records a whole game made next (<see cref="Shipped{TState}"/>): its hall's platform facade gets this
     /// adapter, and the build tracks as a production build does. Dispose after the game.
     /// </summary>
-    public AnalyticsRecorder()
+    /// <param name="also">registers more services the hall finds in place (the find game's launcher)</param>
+    public AnalyticsRecorder(Action<ServiceScope>? also = null)
     {
         mScope = new ServiceScope("analytics", ServiceScope.Current);
         mScope.Add<PlatformSDKAdapter>(adapter);
+        also?.Invoke(mScope);
         mEntered = mScope.Enter();
     }
 
