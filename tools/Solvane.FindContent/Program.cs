@@ -324,6 +324,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
         };
 
@@ -343,6 +344,7 @@ namespace Solvane.FindContent
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
+            foreach (var ghost in SceneGlobalArt.kGhosts) global[ghost + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", ghost + ".png"));
             global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
             for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
