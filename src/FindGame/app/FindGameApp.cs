@@ -150,8 +150,12 @@ public static class FindGameApp
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
+        // A fault in the find game's frame is logged and its window closed; the game goes on.
+        Func<Exception, bool> faults = fault => FindGameFaults.Handle(app, fault);
+        bridge.HandleFault = faults;
         app.Lifetime.OnEnd(() =>
         {
+            if (bridge.HandleFault == faults) bridge.HandleFault = null;
             engine.Services.Remove(scopeView);
             app.SceneRoot?.Destroy();
             app.UIRoot?.Destroy();
