@@ -110,7 +110,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         this.store = store;
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
-        limits = new CallLimits(options.time);
+        limits = new CallLimits(store.database, options.time);
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {

@@ -102,8 +102,9 @@ public sealed partial class UploadService
             return;
         }
         string dir = Path.Combine(mDir, slot.uid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(dir);
-        await File.WriteAllBytesAsync(Path.Combine(dir, $"{id}.{slot.ext}"), ms.ToArray(), ctx.RequestAborted).ConfigureAwait(false);
+        OwnerOnly.Folder(mDir);
+        OwnerOnly.Folder(dir);
+        await OwnerOnly.WriteFileAsync(Path.Combine(dir, $"{id}.{slot.ext}"), ms.ToArray(), ctx.RequestAborted).ConfigureAwait(false);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
     }
 }
