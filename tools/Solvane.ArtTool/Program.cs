@@ -17,8 +17,10 @@ try
     {
         var missing = ArtCheck.Missing(mapping, output);
         foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
-        if (missing.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}");
-        return missing.Count == 0 ? 0 : 1;
+        var plain = MarkScan.ScanRepository(root);
+        foreach (var p in plain) Console.Error.WriteLine(p);
+        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
+        return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
     var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
     int n = 0;
