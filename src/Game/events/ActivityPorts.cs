@@ -185,9 +185,9 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
     public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) =>
         DataTracker.TrackBPEndReward(rewards, lastPlusChance);
-    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
-    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
-    public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
+    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e, itemId, coin, cost);
+    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e, itemId, setId);
+    public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e, setId);
     public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
     public void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) => DataTracker.TrackPvpItemDrop(itemId, dropInterval);
 }
