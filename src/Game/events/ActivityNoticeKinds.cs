@@ -238,7 +238,9 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
     public void TryConfirmFirstVisit()
     {
         if (Phase < PhaseStart) ConfirmStart();
-        if (Phase < PhaseVisited) AdvancePhase(PhaseVisited);
+        if (Phase >= PhaseVisited) return;
+        DataTracker.TrackBPUIFirstOpen();
+        AdvancePhase(PhaseVisited);
     }
 
     public void ConfirmResultRanking() => AdvancePhase(PhaseResultRanking);
@@ -262,6 +264,9 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         if (!e.UserStarted || e.EventActive || Phase > PhaseEndCheck) return;
         AdvancePhase(PhaseEndCheck);
         if (e.TimestampEndExtended - e.TimestampStart >= offset)
+        {
             GameLog.Events.FormatInfo("ActivityNoticeBP ----> last online {0} s into the event, before its end", offset);
+            DataTracker.TrackBPEndDay();
+        }
     }
 }
