@@ -17,7 +17,7 @@ try
     {
         var missing = ArtCheck.Missing(mapping, output);
         foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
-        if (missing.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}");
+        if (missing.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}");
         return missing.Count == 0 ? 0 : 1;
     }
     var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
@@ -36,6 +36,7 @@ try
         File.WriteAllBytes(path, PiecePainter.Paint(piece));
         n++;
     }
+    n += FindPiecePainter.WriteAll(output);
     File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
     Console.WriteLine($"{n} pictures written to {output}");
     return 0;
