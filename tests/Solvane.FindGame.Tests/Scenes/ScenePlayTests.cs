@@ -117,7 +117,7 @@ public sealed class SceneFixture : IDisposable
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}"""));
         Add("bg.png", png);
         Add("obj.png", png);
         foreach (var picture in pictures) Add(picture + ".png", png);
@@ -419,7 +419,12 @@ public sealed class ScenePlayTests : IDisposable
         if (plays)
         {
             Assert.Null(scene.SceneUI);
-            interlude!.Skip();
+            // A page shows its picture over its subtitle; a page of words alone shows none.
+            f.h.StepUntil(() => interlude!.page == 0, what: "the first page");
+            Assert.Equal("bg", interlude!.shownPicture?.Name);
+            f.h.StepUntil(() => interlude.page == 1, what: "the second page");
+            Assert.Null(interlude.shownPicture);
+            interlude.Skip();
             f.h.host.StepSeconds(1);
         }
         else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));
