@@ -261,6 +261,22 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_picture_that_finds_nothing_shows_a_miss_where_it_landed_and_a_find_shows_none()
+    {
+        var scene = f.Enter(1);
+        var ground = f.h.host.WindowCenterOf(scene.Background!);
+        Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
+        f.h.host.Click(ground);
+        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
+        Assert.NotNull(miss);
+        Assert.Equal(ground.X, f.h.host.WindowCenterOf(miss!).X, 1);
+        f.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+        f.h.host.Click(f.Key(scene, "key").Node);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+    }
+
+    [Fact]
     public void Input_is_held_back_for_the_start_time_in_real_seconds()
     {
         Assert.True(f.loading.SwitchToScene(1));
