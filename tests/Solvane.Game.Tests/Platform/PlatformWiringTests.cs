@@ -49,3 +49,34 @@ public class FindGameAdLoadTests
         Assert.True(load.isSuccess);
     }
 }
+
+public class PlatformChannelBackKeyTests
+{
+    sealed class ChannelAdapter(int channel) : PlatformSDKAdapter
+    {
+        public override int GetSDKChannelId() => channel;
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, true)]
+    public void The_back_key_on_the_map_asks_to_quit_except_on_channels_2_and_3(int channel, bool asks)
+    {
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(new ChannelAdapter(channel)));
+        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        g.host.Step(5);
+        Assert.False(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is { isOpen: true });
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        bool QuitAsked() => UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is UIMessageBox { isOpen: true } box
+            && box.content == EL.I18N.Text("#CommonQuitConfirm");
+        if (asks) g.StepUntil(QuitAsked, what: "the quit question");
+        else g.host.Step(120);
+        Assert.Equal(asks, QuitAsked());
+    }
+}
