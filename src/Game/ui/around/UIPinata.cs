@@ -132,18 +132,10 @@ public sealed class UIPinata : UIBase
         Refresh();
     }
 
-    /// <summary>A pinata drawn in code: a striped body with a head and legs.</summary>
+    /// <summary>The pinata's picture.</summary>
     static UILayout Art() =>
         Ui("Art").Box(150, 120, 0.5f, 1, 0, -150).Children(
-            Ui("Body").Box(110, 70, 0.5f, 0.5f, -10, 0).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
-                Ui("Stripe0").Box(110, 14, 0.5f, 0.75f).Panel(UIPalette.Figures.PinataStripeGold, catchInput: false),
-                Ui("Stripe1").Box(110, 14, 0.5f, 0.5f).Panel(UIPalette.Figures.PinataStripeBlue, catchInput: false),
-                Ui("Stripe2").Box(110, 14, 0.5f, 0.25f).Panel(UIPalette.Figures.PinataStripeGreen, catchInput: false)),
-            Ui("Neck").Box(24, 50, 1f, 0.5f, -30, 30).Panel(UIPalette.Figures.PinataBody, catchInput: false),
-            Ui("Head").Box(40, 30, 1f, 1f, -22, -8).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
-                Ui("Eye").Box(8, 8, 0.7f, 0.65f).Panel(UIPalette.Figures.PinataEye, catchInput: false)),
-            Ui("Leg0").Box(14, 30, 0.25f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false),
-            Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false));
+            Ui("Picture").Box(120, 120, 0.5f, 0.5f).Mark(UIMarks.kPinata));
 
     static UILayout LevelRow(int i) =>
         Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(UIPalette.CellBack, catchInput: false).Children(
