@@ -33,6 +33,8 @@ public sealed class UIPinata : UIBase
     public Button claimButton => mClaim;
     public string stateText => mState.Value;
     public string progressText => mProgress.Value;
+    /// <summary>How much of the bar is filled, 0..1.</summary>
+    public float fillShare => mFill.AnchorMax.X;
     public string timeText => mTime.Value;
     public string LevelText(int i) => mLevels[i].Value;
 
@@ -96,9 +98,10 @@ public sealed class UIPinata : UIBase
             _ => "#PinataKindOrder",
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
-        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx), from = idx == 0 ? 0 : m.GetRewardProgressCount(idx - 1);
+        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx);
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
-        float ratio = target <= from ? 1f : Math.Clamp((m.progress - from) / (float)(target - from), 0f, 1f);
+        // The bar stands at the count it shows: the levels add up, so the count runs from 0 to the level due.
+        float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= target;
         mClaim.Interactable = ready;
