@@ -6,6 +6,10 @@ cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 log=$(mktemp)
 trap 'rm -f "$log"' EXIT
+# The README and the docs/ pages keep every line under 120 characters (counted in characters, not bytes).
+if long=$(LC_ALL=C.UTF-8 grep -nE '^.{120,}' README.md docs/*.md); then
+  echo "lines of 120 characters or more (wrap them):"; echo "$long"; echo "0 passed, 1 failed, 0 skipped"; exit 1
+fi
 dotnet build SolvaneMerge.sln -c Release -warnaserror 2>&1 | tail -n 20
 rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi

@@ -24,6 +24,45 @@ public sealed class StartupReport
         return new StartupReport(now - (long)(age.TotalSeconds * Stopwatch.Frequency));
     }
 
+    /// <summary>
+    /// What the time of a row went on, by the phase that began it: the tracker's names are the loading screen's keys
+    /// (dots for the first two, "#" and the phase's name for the rest), which a reader of the report cannot place.
+    /// </summary>
+    static readonly Dictionary<string, string> sRowNames = new()
+    {
+        ["process start"] = "runtime start",
+        ["splash"] = "splash, window opening",
+        ["early tables"] = "early tables",
+        ["...."] = "asset bundles",
+        ["........"] = "texts",
+        ["#" + nameof(UILoading.LoadingPhase.AppUpdate)] = "update check",
+        ["#" + nameof(UILoading.LoadingPhase.AppForceUpdate)] = "forced update",
+        ["#" + nameof(UILoading.LoadingPhase.AppUpdateFinish)] = "common resources",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateLoadFirstRes)] = "managers and tables",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateConfig)] = "global settings",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateLogin)] = "saved game",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateInitSDK)] = "platform set-up",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateSDKLogin)] = "account check",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateGameLogin)] = "login and player data",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateShowLetter)] = "find game letter",
+        ["#" + nameof(UILoading.LoadingPhase.LoadStateCloseLetter)] = "after the letter",
+        ["first scene"] = "first scene",
+    };
+
+    /// <summary>The name a row of the report shows for <paramref name="phase"/>; a phase without one shows its own words.</summary>
+    public static string RowName(string phase)
+    {
+        if (sRowNames.TryGetValue(phase, out var name)) return name;
+        var words = new StringBuilder();
+        foreach (char c in phase.TrimStart('#'))
+        {
+            if (char.IsUpper(c) && words.Length > 0) words.Append(' ');
+            if (char.IsLetterOrDigit(c)) words.Append(char.ToLowerInvariant(c));
+            else if (words.Length > 0 && words[^1] != ' ') words.Append(' ');
+        }
+        return words.Length > 0 ? words.ToString().Trim() : "unnamed phase";
+    }
+
     /// <summary>The report of <paramref name="tracker"/>'s phases: one line per phase, then the total.</summary>
     public string Format(LoadingTracker tracker)
     {
@@ -35,7 +74,7 @@ public sealed class StartupReport
         foreach (var (phase, stamp, frame) in tracker.phases)
         {
             text.AppendLine(string.Format(CultureInfo.InvariantCulture, "  {0,-28} {1,7:0} ms {2,4} frames  (at {3,6:0} ms)",
-                previousName, clock.GetElapsedTime(previous, stamp).TotalMilliseconds, frame - previousFrame, clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds));
+                RowName(previousName), clock.GetElapsedTime(previous, stamp).TotalMilliseconds, frame - previousFrame, clock.GetElapsedTime(mProcessStart, stamp).TotalMilliseconds));
             previousFrame = frame;
             previous = stamp;
             previousName = phase;

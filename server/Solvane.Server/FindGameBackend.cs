@@ -174,14 +174,15 @@ public sealed partial class FindGameBackend
         var key = Text(msg, "sessionKey");
         if (key is not { Length: > 0 and <= 512 }) throw new Refused(kFailedLoginAuth, "no session key");
         // No account is named before the key is found: the guesses are counted per address.
-        var limitName = "findgame:" + address;
-        if (mServer.limits.LoginHeld(limitName, address)) throw new Refused(kRateLimit, "too many logins with a wrong key from " + address);
+        const string kLimitName = "findgame:";
+        if (mServer.limits.LoginWait(kLimitName, address, address) is { } wait)
+            throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(wait)}");
         // The session key is the device account's secret the merge game authenticates with: the account whose digest it has.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         var account = database.Read(db => Sql.Scalar(db, null, "SELECT account FROM players WHERE key_hash = @h;", ("@h", hash)) as string);
         if (account == null)
         {
-            mServer.limits.NoteWrongKey(limitName, address);
+            mServer.limits.NoteWrongKey(kLimitName, address, address);
             throw new Refused(kFailedLoginAuth, "no account has this session key");
         }
         var cookie = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');

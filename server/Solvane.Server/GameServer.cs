@@ -19,8 +19,21 @@ public sealed record GameServerOptions
     /// <see cref="dataDir"/>, a postgres:// address for a PostgreSQL database several servers can share.
     /// </summary>
     public string? storeAddress { get; init; }
-    /// <summary>Loopback port; 0 picks a free one. Unused when <see cref="listener"/> is given.</summary>
+    /// <summary>Loopback port; 0 picks a free one. Unused when <see cref="listener"/> or <see cref="listen"/> is given.</summary>
     public int port { get; init; }
+    /// <summary>
+    /// The address and port the standalone server listens on when it faces a network (port 0 picks a free one); null
+    /// for loopback only, which the game's own server always is. Behind a TLS-terminating proxy this is the address the
+    /// proxy reaches, and <see cref="publicUrl"/> the one players reach.
+    /// </summary>
+    public IPEndPoint? listen { get; init; }
+    /// <summary>
+    /// The address players reach the server at (scheme, host and port, no path), as the upload links it hands out
+    /// name it; null for the address it listens on. Needed when it listens on every address (0.0.0.0 or [::]).
+    /// </summary>
+    public string? publicUrl { get; init; }
+    /// <summary>The messaging gate's TCP port on the listening address; 0 picks a free one.</summary>
+    public int gatePort { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
     public LoopbackListener? listener { get; init; }
     /// <summary>Where the state lives, opened by the caller (who closes it); null to open <see cref="storeAddress"/>.</summary>
@@ -110,7 +123,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         this.store = store;
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
-        limits = new CallLimits(options.time);
+        limits = new CallLimits(store.database, options.time);
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
@@ -145,10 +158,12 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     /// </summary>
     public static async Task<GameServer> StartAsync(GameServerOptions options)
     {
+        CheckAddresses(options);
         var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
         builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
         {
             if (options.listener is { } listener) k.ListenHandle(listener.handle);
+            else if (options.listen is { } endPoint) k.Listen(endPoint);
             else k.Listen(IPAddress.Loopback, options.port);
             k.Limits.MaxRequestBodySize = kMaxRequestBytes;
         });
@@ -193,9 +208,23 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         }
         server.port = options.listener?.port
             ?? new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First()).Port;
-        server.url = $"http://127.0.0.1:{server.port}";
+        server.url = options.publicUrl?.TrimEnd('/') ?? $"http://{UrlHost(options.listen?.Address ?? IPAddress.Loopback)}:{server.port}";
         server.StartMessagingTcpGate();
         return server;
+    }
+
+    /// <summary>The address the server listens on (loopback unless <see cref="GameServerOptions.listen"/> names another).</summary>
+    public IPAddress listenAddress => mOptions.listen?.Address ?? IPAddress.Loopback;
+
+    static string UrlHost(IPAddress a) => a.AddressFamily == System.Net.Sockets.AddressFamily.InterNetworkV6 ? $"[{a}]" : a.ToString();
+
+    /// <summary>A listening address every interface shares needs the address players reach; a public address is a plain http(s) one.</summary>
+    static void CheckAddresses(GameServerOptions options)
+    {
+        if (options.publicUrl is { } pub && (!Uri.TryCreate(pub, UriKind.Absolute, out var u) || u.Scheme is not ("http" or "https") || u.PathAndQuery != "/"))
+            throw new ArgumentException($"the public address '{pub}' is not http(s)://host[:port]");
+        if (options.listen is { } l && (l.Address.Equals(IPAddress.Any) || l.Address.Equals(IPAddress.IPv6Any)) && options.publicUrl == null)
+            throw new ArgumentException($"listening on every address ({l}) needs the address players reach: give --public-url");
     }
 
     /// <summary>Starts a server and waits for it (for start-up code that is not asynchronous).</summary>

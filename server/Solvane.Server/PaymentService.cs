@@ -190,7 +190,9 @@ public sealed class PaymentService
         if (state != (long)State.Open) return tid == notice.Tid ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
         var charge = FindCharge(chargeId);
         if (charge == null || charge.productId != notice.ProductId) return NoticeResult.WrongProduct;
-        if (Sql.Long(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = @t;", ("@t", notice.Tid)) > 0) return NoticeResult.OtherPayment;
+        // A payment id that paid another order. This order's own row may carry it already: the same notice, taken a moment
+        // ago by another server whose commit this transaction sees; it is answered below as the repeat it is.
+        if (Sql.Long(db, tx, "SELECT COUNT(*) FROM orders WHERE tid = @t AND pass <> @p;", ("@t", notice.Tid), ("@p", notice.ThroughCargo)) > 0) return NoticeResult.OtherPayment;
         var d = new Delivery();
         foreach (var (id, count) in charge.cargo) d.Cargos.Add(new Reward { Id = id, Count = count });
         // Only an open order is paid, and a transaction id pays one order (its key): of two notices at once, on one

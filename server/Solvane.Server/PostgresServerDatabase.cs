@@ -17,16 +17,24 @@ public sealed class PostgresServerDatabase : IServerDatabase
     const int kAttempts = 8;
     public const int kDefaultPoolSize = 30;
     readonly NpgsqlDataSource mSource;
+    readonly NpgsqlDataSource mListenSource;
     bool mDisposed;
 
     public string where { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Postgres;
 
-    PostgresServerDatabase(NpgsqlDataSource source, string where)
+    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where)
     {
-        mSource = source;
+        mSource = NpgsqlDataSource.Create(b);
+        // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
+        var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
+        mListenSource = NpgsqlDataSource.Create(listen);
         this.where = where;
     }
+
+    /// <summary>A connection of its own for LISTEN (the push relay), outside the pool.</summary>
+    internal async Task<NpgsqlConnection> OpenListenerAsync(CancellationToken ct) =>
+        await mListenSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     /// <summary>Whether <paramref name="store"/> names a PostgreSQL database (a postgres:// address or Npgsql's Host=... form).</summary>
     public static bool Names(string store) =>
@@ -85,7 +93,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = kDefaultPoolSize;
         b.ApplicationName ??= "Solvane.Server";
-        var db = new PostgresServerDatabase(NpgsqlDataSource.Create(b), Describe(b));
+        var db = new PostgresServerDatabase(b, Describe(b));
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);
@@ -145,5 +153,6 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (mDisposed) return;
         mDisposed = true;
         mSource.Dispose();
+        mListenSource.Dispose();
     }
 }

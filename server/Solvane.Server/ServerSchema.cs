@@ -107,6 +107,33 @@ public static class ServerSchema
         """
         CREATE INDEX IF NOT EXISTS prize_orders_status ON prize_orders(status, updated);
         """,
+        // The limits of calls anyone can make, counted for every server on the database: wrong keys (per key of the
+        // limit: its count, the last one, and until when it waits), the accounts an address failed for, and the
+        // per-minute counts of client logs.
+        """
+        CREATE TABLE IF NOT EXISTS login_failures (k TEXT PRIMARY KEY, failures BIGINT NOT NULL, last_at BIGINT NOT NULL, held_until BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS login_failed_accounts (address TEXT NOT NULL, account TEXT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (address, account));
+        CREATE TABLE IF NOT EXISTS limit_counts (k TEXT NOT NULL, minute BIGINT NOT NULL, n BIGINT NOT NULL, PRIMARY KEY (k, minute));
+        CREATE INDEX IF NOT EXISTS limit_counts_minute ON limit_counts(minute);
+        """,
+        // The players a player found by a search by account, whose profiles it may read from then on; and the lookups
+        // of who may read whose profile.
+        """
+        CREATE TABLE IF NOT EXISTS profile_grants (viewer BIGINT NOT NULL, uid BIGINT NOT NULL, at BIGINT NOT NULL, PRIMARY KEY (viewer, uid));
+        CREATE INDEX IF NOT EXISTS friend_requests_to ON friend_requests(to_uid, from_uid);
+        CREATE INDEX IF NOT EXISTS invitations_invitor ON invitations(invitor);
+        CREATE INDEX IF NOT EXISTS notices_from ON notices(from_uid);
+        CREATE INDEX IF NOT EXISTS rankings_uid ON rankings(uid, activity);
+        """,
+        // Uploads any server takes: the one-time slots handed out and the files put into them; and the pushes too long
+        // for a notice between servers.
+        """
+        CREATE TABLE IF NOT EXISTS upload_slots (id TEXT PRIMARY KEY, uid BIGINT NOT NULL, ext TEXT NOT NULL, bytes BIGINT NOT NULL,
+            expires BIGINT NOT NULL, storage TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS upload_slots_expires ON upload_slots(expires);
+        CREATE TABLE IF NOT EXISTS uploads (storage TEXT PRIMARY KEY, uid BIGINT NOT NULL, content {blob} NOT NULL, at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_bodies (id {id}, body TEXT NOT NULL, at BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

@@ -28,7 +28,7 @@ public sealed partial class GameServer
 
     void RegisterSessionCalls()
     {
-        Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request, c.address));
+        Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request, c.address, c.sender));
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
         Handle<StoreReq>(c => c.server.OnStore(Player(c), (StoreReq)c.request));
@@ -52,21 +52,22 @@ public sealed partial class GameServer
     /// <summary>How far ahead of the server's clock an archive's sync time may be (a device clock a little fast).</summary>
     public static readonly TimeSpan kSyncAheadAllowance = TimeSpan.FromMinutes(10);
 
-    AuthResp OnAuth(AuthReq req, string address)
+    AuthResp OnAuth(AuthReq req, string address, string sender)
     {
         if (req.Zxid.Length == 0 || req.SessionKey.Length == 0 || req.Zxid.Length > 128 || req.SessionKey.Length > 512)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no account or session key");
-        if (limits.LoginHeld(req.Zxid, address))
-            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many logins with a wrong key; try again in a minute");
+        if (limits.LoginWait(req.Zxid, address, sender) is { } wait)
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, $"too many logins with a wrong key; try again in {CallLimits.Describe(wait)}");
         // A device's guest account is bound to its secret at the first authentication; every
         // later one must bring the same secret.
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var player = store.FindPlayer(req.Zxid) ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
         {
-            limits.NoteWrongKey(req.Zxid, address);
+            limits.NoteWrongKey(req.Zxid, address, sender);
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         }
+        limits.NoteRightKey(req.Zxid, sender);
         if (session.emptyToken)
             return new AuthResp { Uid = player.uid, LastSync = player.lastSync };
         // A new login replaces the session of any other device: its requests get "kicked off".

@@ -1,4 +1,5 @@
 using System.Data.Common;
+using System.Security.Cryptography;
 
 namespace Solvane.Server;
 
@@ -54,11 +55,27 @@ public partial class GameServerStore
         });
     }
 
+    /// <summary>New players' uids are drawn from [2^32, 2^52): none can be told from another's, and all stay below the generated rivals' and exact in a double.</summary>
+    public const ulong kFirstRandomUid = 1UL << 32, kEndRandomUid = 1UL << 52;
+
+    /// <summary>A uid for a new player, drawn at random so that no player's uid leads to another's.</summary>
+    static long RandomUid()
+    {
+        Span<byte> bytes = stackalloc byte[8];
+        RandomNumberGenerator.Fill(bytes);
+        return (long)(kFirstRandomUid + BitConverter.ToUInt64(bytes) % (kEndRandomUid - kFirstRandomUid));
+    }
+
     public PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt)
     {
-        database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO players(account, key_hash, created_at) VALUES (@a, @k, @c) ON CONFLICT DO NOTHING;",
-            ("@a", account), ("@k", keyHash), ("@c", createdAt)));
-        return FindPlayer(account)!;
+        // Players kept from before keep their numbers; a drawn uid that is taken (or an account made meanwhile) inserts nothing.
+        for (int attempt = 0; ; attempt++)
+        {
+            database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO players(uid, account, key_hash, created_at) VALUES (@u, @a, @k, @c) ON CONFLICT DO NOTHING;",
+                ("@u", RandomUid()), ("@a", account), ("@k", keyHash), ("@c", createdAt)));
+            if (FindPlayer(account) is { } player) return player;
+            if (attempt == 16) throw new InvalidOperationException("no free uid found for a new player");
+        }
     }
 
     public void SetUserType(string account, int userType) =>

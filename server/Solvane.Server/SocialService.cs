@@ -48,7 +48,10 @@ public sealed partial class SocialService
         mTime = time;
         mDb = database;
         mSettings = settings;
+        mSearches = new SharedMinuteLimit(database, time, "search", kSearchesPerMinute, int.MaxValue);
     }
+
+    readonly SharedMinuteLimit mSearches;
 
     /// <summary>Serves the social calls on <paramref name="server"/>, by the design <paramref name="settings"/> the game shares.</summary>
     public static SocialService Register(GameServer server, TimeProvider time, SharedSettings settings)
@@ -66,8 +69,8 @@ public sealed partial class SocialService
         server.Handle<SendFriendEnergyReq>(c => s.SendEnergy(Me(c).uid, ((SendFriendEnergyReq)c.request).Uids));
         server.Handle<ClaimFriendEnergyReq>(c => s.ClaimEnergy(Me(c), ((ClaimFriendEnergyReq)c.request).Uids));
         server.Handle<FriendEnergyStateReq>(c => s.EnergyStates(Me(c), ((FriendEnergyStateReq)c.request).Uids));
-        server.Handle<GetPlayerOpenInfosReq>(c => s.Profiles(((GetPlayerOpenInfosReq)c.request).Uids));
-        server.Handle<GetPlayerOpenInfoByZXIDReq>(c => s.ProfileByAccount(((GetPlayerOpenInfoByZXIDReq)c.request).ZXID));
+        server.Handle<GetPlayerOpenInfosReq>(c => s.Profiles(Me(c), ((GetPlayerOpenInfosReq)c.request).Uids));
+        server.Handle<GetPlayerOpenInfoByZXIDReq>(c => s.ProfileByAccount(Me(c), ((GetPlayerOpenInfoByZXIDReq)c.request).ZXID));
         s.RegisterMail(server);
         s.RegisterInvitations(server);
         s.RegisterRankingsAndNotices(server);
@@ -305,18 +308,49 @@ public sealed partial class SocialService
         return resp;
     }
 
-    GetPlayerOpenInfosResp Profiles(IEnumerable<ulong> uids)
+    /// <summary>The most uids one profile read names (the game asks in pages of 50).</summary>
+    public const int kMaxProfilesPerRead = 100;
+    /// <summary>Searches by account one player may make a minute.</summary>
+    public const int kSearchesPerMinute = 30;
+
+    /// <summary>
+    /// The profiles of the players in <paramref name="uids"/> that <paramref name="me"/> was given: themself, friends,
+    /// friend requests either way, invitor and invitees, players met on an event's ranking, senders of listed notices,
+    /// and players found by a search by account. Any other uid is left out as if it named no one, so walking the
+    /// numbers reads nothing.
+    /// </summary>
+    GetPlayerOpenInfosResp Profiles(PlayerRecord me, IEnumerable<ulong> uids)
     {
+        var wanted = uids.Distinct().Take(kMaxProfilesPerRead).Where(u => u <= long.MaxValue).ToList();
+        var given = mDb.Read(c => wanted.Where(uid => uid == me.uid || MaySee(c, me.uid, uid)).ToList());
         var resp = new GetPlayerOpenInfosResp();
-        foreach (var uid in uids)
+        foreach (var uid in given)
             if (mServer.store.FindPlayerByUid(uid) is { } p) resp.Players.Add(Profile(p));
         return resp;
     }
 
-    /// <summary>The profile of the player of an account the caller already knows (a search by it): the account is echoed.</summary>
-    PlayerOpenInfo ProfileByAccount(string zxid)
+    static bool MaySee(DbConnection c, ulong viewer, ulong uid) => Sql.Scalar(c, null, """
+        SELECT 1 WHERE EXISTS (SELECT 1 FROM friends WHERE uid = @v AND friend = @u)
+            OR EXISTS (SELECT 1 FROM friend_requests WHERE (from_uid = @v AND to_uid = @u) OR (from_uid = @u AND to_uid = @v))
+            OR EXISTS (SELECT 1 FROM invitations WHERE (invitee = @v AND invitor = @u) OR (invitee = @u AND invitor = @v))
+            OR EXISTS (SELECT 1 FROM notices WHERE from_uid = @u)
+            OR EXISTS (SELECT 1 FROM rankings a JOIN rankings b ON a.activity = b.activity WHERE a.uid = @v AND b.uid = @u)
+            OR EXISTS (SELECT 1 FROM profile_grants WHERE viewer = @v AND uid = @u);
+        """, ("@v", (long)viewer), ("@u", (long)uid)) != null;
+
+    /// <summary>
+    /// The profile of the player of an account the caller already knows (a search by it): the account is echoed, and
+    /// the caller may read that player's profile by uid from then on. Searches are limited per player and minute.
+    /// </summary>
+    PlayerOpenInfo ProfileByAccount(PlayerRecord me, string zxid)
     {
-        var info = Profile(mServer.store.FindPlayer(zxid) ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, "no player with that account"));
+        if (!mSearches.TryTake(me.account))
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many searches; try again in a minute");
+        var found = mServer.store.FindPlayer(zxid) ?? throw new CallRefusedException(SocialErrorCodes.InvalidUid, "no player with that account");
+        if (found.uid != me.uid)
+            mDb.Write((c, tx) => Sql.Exec(c, tx, "INSERT INTO profile_grants(viewer, uid, at) VALUES (@v, @u, @n) ON CONFLICT (viewer, uid) DO NOTHING;",
+                ("@v", (long)me.uid), ("@u", (long)found.uid), ("@n", Now())));
+        var info = Profile(found);
         info.Zxid = zxid;
         return info;
     }

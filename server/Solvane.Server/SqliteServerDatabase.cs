@@ -3,6 +3,38 @@ using Microsoft.Data.Sqlite;
 
 namespace Solvane.Server;
 
+/// <summary>
+/// Files and folders of the server's own: the owner's only (0600 and 0700), whatever the umask the server was started
+/// with, since what players upload is theirs and the database holds every player's secrets.
+/// </summary>
+public static class OwnerOnly
+{
+    public const UnixFileMode kFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public const UnixFileMode kFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+
+    /// <summary>Makes <paramref name="dir"/> (and the folders above it that are missing) and sets it to the owner's only.</summary>
+    public static void Folder(string dir)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(dir);
+            return;
+        }
+        Directory.CreateDirectory(dir, kFolder);
+        // The umask may have taken bits away, never added them; a folder that was there keeps its mode otherwise.
+        if (File.GetUnixFileMode(dir) != kFolder) File.SetUnixFileMode(dir, kFolder);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> to a file that is the owner's only from its first moment.</summary>
+    public static async Task WriteFileAsync(string path, byte[] bytes, CancellationToken ct)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = kFile;
+        await using (var file = new FileStream(path, options)) await file.WriteAsync(bytes, ct).ConfigureAwait(false);
+        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != kFile) File.SetUnixFileMode(path, kFile);
+    }
+}
+
 /// <summary>Why the server's database cannot be used; the message is meant for the person who runs the server.</summary>
 public sealed class ServerStorageException(string message, Exception? inner = null) : IOException(message, inner);
 
@@ -24,8 +56,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     static readonly string[] sSideFiles = ["-wal", "-shm"];
     /// <summary>The separate store files of earlier versions, moved into this one on open.</summary>
     static readonly string[] sFormerFiles = ["social.db", "payments.db", "giftcodes.db", "prizeorders.db", "account_removal.db"];
-    const UnixFileMode kOwnerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-    const UnixFileMode kOwnerDir = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    const UnixFileMode kOwnerFile = OwnerOnly.kFile;
 
     readonly string mConnection;
     readonly SqliteConnection mKeeper;
@@ -247,15 +278,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
     static void MakeOwnerOnlyFolder(string dir)
     {
-        try
-        {
-            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
-            else
-            {
-                Directory.CreateDirectory(dir, kOwnerDir);
-                File.SetUnixFileMode(dir, kOwnerDir);
-            }
-        }
+        try { OwnerOnly.Folder(dir); }
         catch (UnauthorizedAccessException e)
         {
             throw new ServerStorageException($"the game server cannot use its folder {dir}: not allowed", e);

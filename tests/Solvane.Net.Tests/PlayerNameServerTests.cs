@@ -1,3 +1,4 @@
+using Gamekitdata;
 using GameNet;
 using Solvane.Server;
 
@@ -16,6 +17,8 @@ public sealed class PlayerNameServerTests : IDisposable
         var b = net.Player("b");
         var resp = net.As<SetPlayerNameResp>(a, new SetPlayerNameReq { Name = "  Rosa 🌸 " });
         Assert.Equal("Rosa 🌸", resp.Name);
+        // b finds a by the account a shows, as the game's search does, and reads a's profile from then on.
+        Assert.Equal("Rosa 🌸", net.As<PlayerOpenInfo>(b, new GetPlayerOpenInfoByZXIDReq { ZXID = "a" }).BaseData.Name);
         var seen = net.As<GetPlayerOpenInfosResp>(b, new GetPlayerOpenInfosReq { Uids = { a.uid } });
         Assert.Equal("Rosa 🌸", seen.Players.Single().BaseData.Name);
     }

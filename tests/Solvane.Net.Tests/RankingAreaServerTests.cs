@@ -64,7 +64,7 @@ public sealed class RankingAreaServerTests : IDisposable
         var west = Area(berlin, 1001);
         Assert.Equal(3, west.SubId);
         var players = west.Players.Where(p => p.Player.Uid < SocialService.kRivalUidBase).Select(p => p.Player.Uid).ToHashSet();
-        Assert.Equal([berlin.uid, london.uid], players.Order());
+        Assert.Equal(new[] { berlin.uid, london.uid }.Order(), players.Order());
         // The three share one group: its rivals stand beside the area's players, ordered by score.
         Assert.Equal(2 + SocialService.kRivals, west.Players.Count);
         Assert.Equal(west.Players.Select(p => p.Score).OrderByDescending(s => s), west.Players.Select(p => p.Score));

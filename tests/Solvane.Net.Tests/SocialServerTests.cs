@@ -283,7 +283,8 @@ public sealed class SocialServerTests : IDisposable
         archive.PlayerBaseData.Coins[1] = 5000;
         net.server.store.SaveArchive("b", archive.ToByteArray(), 1);
 
-        // Sequential uids, as an enumerating client would ask for them.
+        // a found b by the account b shows; the uids beside b's name no one a was given.
+        As<PlayerOpenInfo>(a, new GetPlayerOpenInfoByZXIDReq { ZXID = "b" });
         var seen = As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { b.uid - 1, b.uid, b.uid + 1 } });
         var p = Assert.Single(seen.Players, x => x.Uid == b.uid);
         Assert.Equal("", p.Zxid);

@@ -124,7 +124,7 @@ public sealed class FindGameBackendTests : IAsyncLifetime
     [Fact]
     public async Task Guessing_keys_is_held_back_after_a_few_tries_a_minute()
     {
-        for (int i = 0; i < CallLimits.kWrongKeysPerAccount; i++)
+        for (int i = 0; i < CallLimits.kFreeWrongKeys; i++)
             Assert.Equal(FindGameBackend.kFailedLoginAuth, (await Post("login", Msg("LoginReq", ("sessionKey", "guess " + i)))).errorId);
         Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", kKey)))).errorId);
         mTime.Advance(TimeSpan.FromMinutes(2));

@@ -293,20 +293,75 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(HttpStatusCode.Forbidden, borrowed.StatusCode);
     }
 
-    [Fact]
-    public async Task Logins_with_a_wrong_key_are_held_back_after_a_few_tries_a_minute()
+    /// <summary>A login of <paramref name="account"/> from the device <paramref name="device"/> (every client here has the loopback address).</summary>
+    async Task<(int code, string text)> Auth(string device, string account, string key)
     {
-        async Task<int> Auth(string key)
+        var req = new HttpRequestMessage(HttpMethod.Post, mServer.url + GameServer.kEntryPrefix + "msg.AuthReq")
         {
-            var (_, reply, _, _) = await Post(GameServer.kEntryPrefix + "msg.AuthReq", Call(new GameNet.AuthReq { Zxid = "victim", SessionKey = key }), null, null);
-            return RefusalCode(reply!);
+            Content = new ByteArrayContent(Call(new GameNet.AuthReq { Zxid = account, SessionKey = key })),
+        };
+        req.Headers.Add("TGA-Distinct-ID", device);
+        var reply = RawPacket.Parser.ParseFrom(await (await mHttp.SendAsync(req)).Content.ReadAsByteArrayAsync());
+        int code = RefusalCode(reply);
+        return (code, code == 0 ? "" : RefusalText(reply));
+    }
+
+    [Fact]
+    public async Task A_guessing_client_waits_longer_and_longer_while_the_owner_on_the_same_address_logs_in_at_once()
+    {
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeys; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("guesser", "victim", "guess-" + i)).code);
+        // Past its free tries the guesser waits before each next one, twice as long every time; its guesses are not even checked meanwhile.
+        var waits = new List<string>();
+        for (int round = 0; round < 4; round++)
+        {
+            var (code, text) = await Auth("guesser", "victim", "right");
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            waits.Add(text[(text.LastIndexOf("in ", StringComparison.Ordinal) + 3)..]);
+            // The owner, on the very same address, is never held up by it.
+            Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+            mTime.Advance(TimeSpan.FromSeconds(1 << round));
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("guesser", "victim", "guess-again-" + round)).code);
         }
-        Assert.Equal(0, await Auth("right"));
-        for (int i = 0; i < CallLimits.kWrongKeysPerAccount; i++) Assert.Equal(ServerErrorCodes.CheckZxidFailed, await Auth("guess-" + i));
-        // The storm is refused without its guesses being checked; so is the right key, for the rest of the minute.
-        Assert.Equal((int)ErrorCode.RateLimit, await Auth("guess-x"));
-        Assert.Equal((int)ErrorCode.RateLimit, await Auth("right"));
-        mTime.Advance(TimeSpan.FromMinutes(1));
-        Assert.Equal(0, await Auth("right"));
+        Assert.Equal(["1 s", "2 s", "4 s", "8 s"], waits);
+        // Nor are other players on the address.
+        Assert.Equal(0, (await Auth("newcomer", "someone-new", "own-key")).code);
+    }
+
+    [Fact]
+    public async Task A_guesser_that_changes_its_device_id_is_still_caught_by_the_count_for_its_account_and_address()
+    {
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("yet-another-id", "victim", "guess-x")).code);
+        Assert.Equal(0, (await Auth("newcomer", "someone-else", "own-key")).code);
+    }
+
+    [Fact]
+    public async Task An_address_failing_for_many_accounts_is_held_back_whole_and_lets_go_after_its_hold()
+    {
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kAccountsPerAddress; i++)
+        {
+            Assert.Equal(0, (await Auth("d" + i, "account-" + i, "first-key")).code);
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper", "account-" + i, "wrong-key")).code);
+        }
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("owner-device", "victim", "right")).code);
+        mTime.Advance(CallLimits.kAddressHold);
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+    }
+
+    [Fact]
+    public async Task A_right_key_clears_its_senders_count()
+    {
+        Assert.Equal(0, (await Auth("clumsy", "me", "mine")).code);
+        for (int round = 0; round < 3; round++)
+        {
+            for (int i = 0; i < CallLimits.kFreeWrongKeys - 1; i++)
+                Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("clumsy", "me", "typo")).code);
+            Assert.Equal(0, (await Auth("clumsy", "me", "mine")).code);
+        }
     }
 }

@@ -145,7 +145,8 @@ public sealed class ServerStorageTests : IDisposable
             Assert.Equal(("ann", session.signKey), store.FindSession(session.token));
             store.SaveReply(session.token, 1, "p", [9], 100, 0);
             Assert.Equal([9], store.FindReply(session.token, 1, "p"));
-            Assert.Equal(2UL, store.AddPlayer("bob", [2], 100).uid);
+            // A kept player keeps its number; a new one draws its own.
+            Assert.InRange(store.AddPlayer("bob", [2], 100).uid, GameServerStore.kFirstRandomUid, GameServerStore.kEndRandomUid - 1);
             Assert.Equal(ServerSchema.latestVersion, store.database.Read(db => Sql.Long(db, null, "SELECT MAX(version) FROM schema_migrations;")));
         }
         // Opened again, no step runs twice.

@@ -193,6 +193,27 @@ public sealed class StoreContractTests(PostgresServerFixture postgres) : IDispos
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public async Task The_same_paid_notice_told_to_two_servers_at_once_is_a_success_on_both_and_pays_once(string kind)
+    {
+        // Two servers on one database, as the store reaches them behind one address.
+        var one = Serve(Open(kind)).payments;
+        var two = Serve(Open(kind)).payments;
+        foreach (var pay in new[] { one, two }) pay.AddCharge(new PaymentService.Charge(1, "gems.small", 199, "EUR", 1, false, [(5, 100)]));
+        var context = new GameNet.PayContext { ProductId = "gems.small" };
+        for (int round = 0; round < 30; round++)
+        {
+            string order = one.MakeThroughCargo("ann", new GameNet.MakeThroughCargoReq { ChargeId = 1, Type = GameNet.ThroughCargoType.Payment, PayContext = context }).ThroughCargo;
+            var notice = new GameNet.TestStorePaidNotice { ThroughCargo = order, ProductId = "gems.small", Tid = "tid-" + round };
+            using var start = new Barrier(2);
+            var answers = await Task.WhenAll(
+                Task.Run(() => { start.SignalAndWait(); return one.NotifyPaid(notice); }),
+                Task.Run(() => { start.SignalAndWait(); return two.NotifyPaid(notice); }));
+            Assert.Equal([PaymentService.NoticeResult.Paid, PaymentService.NoticeResult.AlreadyPaid], answers.Order());
+        }
+        Assert.Equal(30, one.Deliver("ann").Deliveries.Count);
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void A_paid_order_is_handed_out_until_it_is_confirmed_and_counts_once_in_the_totals(string kind)
     {
         var server = Serve(Open(kind));

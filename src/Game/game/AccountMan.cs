@@ -3,22 +3,124 @@ using GameNet;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The account record, as far as the game-server session needs it: the player's numeric uid,
-/// written into every archive and taken from an installed one; the login's server data sets it
-/// from the uid authentication returned; the login's common load data refreshes the switches.
-/// Play days, active time and the client storage join it with the account's own work.
+/// The account record: the player's numeric uid, written into every archive and taken from an installed
+/// one (the login's server data sets it from the uid authentication returned); the play days and the
+/// seconds of continuous activity, saved with the player; the login's common load data, which refreshes
+/// the switches.
 /// </summary>
-public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerDataReceiver
+public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerDataReceiver, IManagerUpdate
 {
+    const long kDay = 86_400;
+    /// <summary>A gap between two operations of at least this many seconds ends a run of activity.</summary>
+    public const long kActiveGapSeconds = 60;
+    /// <summary>Device-store key of the run of consecutive play days (the saved player has no field for it).</summary>
+    public const string kContinuePlayDayKey = "account_continue_play_day";
+
+    long mPlayDayTs, mNextPlayDayTs, mLastOperate;
+    int mPlayDay, mActiveSeconds;
+    bool mLoaded;
+
     /// <summary>The player's uid on the game server; 0 for a player never bound to an account.</summary>
     public ulong uid { get; private set; }
 
     /// <summary>The last common load data of a login or load request; none before.</summary>
     public PlayerLoadCommonData? lastLoadData { get; private set; }
 
-    public void SetData(User data) => uid = data.Uid;
+    /// <summary>Play days counted for the account: a day counts the first time the game runs after the UTC midnight that follows the last count.</summary>
+    public long playDay => mPlayDay;
 
-    public void FillData(User data) => data.Uid = uid;
+    /// <summary>Server seconds at which the last play day was counted; 0 before the first.</summary>
+    public long playDayTs => mPlayDayTs;
+
+    /// <summary>Play days counted on consecutive UTC days, up to the last one counted.</summary>
+    public long continuePlayDay { get; private set; }
+
+    /// <summary>Seconds of continuous activity: the gaps of 1 to 59 seconds between operations since the last pause.</summary>
+    public int activeSeconds => mActiveSeconds;
+
+    /// <summary>Told when the active seconds changed (the push shop's activity tag reads them).</summary>
+    public Action? onActiveTimeChanged;
+
+    static long now => global::Game.GetTimestampSeconds();
+
+    IKeyValueStore? device => (game as Game)?.services.store;
+
+    public void SetData(User data)
+    {
+        uid = data.Uid;
+        var general = data.PlayerGeneralData;
+        mPlayDay = general?.PlayDay ?? 0;
+        mPlayDayTs = general?.PlayDayTs ?? 0;
+        mActiveSeconds = general?.ActiveSeconds ?? 0;
+        mLastOperate = 0;
+        continuePlayDay = device?.GetString(kContinuePlayDayKey) is { } text && long.TryParse(text, out var run) ? run : mPlayDay > 0 ? 1 : 0;
+        mNextPlayDayTs = NextBoundary(mPlayDayTs);
+        mLoaded = true;
+        CheckPlayDay();
+    }
+
+    public void FillData(User data)
+    {
+        data.Uid = uid;
+        data.PlayerGeneralData ??= new PlayerGeneralData();
+        data.PlayerGeneralData.PlayDay = mPlayDay;
+        data.PlayerGeneralData.PlayDayTs = mPlayDayTs;
+        data.PlayerGeneralData.ActiveSeconds = mActiveSeconds;
+        data.PlayerGeneralData.Language = EL.I18N.GetLanguage();
+    }
+
+    /// <summary>The UTC midnight after a count at <paramref name="ts"/>; a new account (0) counts at once.</summary>
+    static long NextBoundary(long ts) => ts <= 0 ? 0 : ts - ts % kDay + kDay;
+
+    /// <summary>Counts a play day when the clock has reached the midnight after the last count.</summary>
+    void CheckPlayDay()
+    {
+        long t = now;
+        if (!mLoaded || t < mNextPlayDayTs) return;
+        long lastDay = mPlayDayTs > 0 ? mPlayDayTs / kDay : long.MinValue;
+        continuePlayDay = lastDay == t / kDay - 1 ? continuePlayDay + 1 : 1;
+        mPlayDay++;
+        mPlayDayTs = t;
+        mActiveSeconds = 0;
+        mLastOperate = 0;
+        mNextPlayDayTs = NextBoundary(t);
+        if (device is { } store)
+        {
+            store.SetString(kContinuePlayDayKey, continuePlayDay.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            store.Save();
+        }
+        GameLog.Shell.FormatInfo("AccountMan ----> play day {0} (a run of {1})", mPlayDay, continuePlayDay);
+        onActiveTimeChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// Called in every frame with a touch (<paramref name="haveOperate"/> true): a gap of a minute or more since the last
+    /// operation starts the count again, a gap of 1 to 59 seconds is added to it.
+    /// </summary>
+    public void RecordActiveTime(bool haveOperate)
+    {
+        long t = now, gap = mLastOperate > 0 ? t - mLastOperate : kActiveGapSeconds;
+        if (gap >= kActiveGapSeconds)
+        {
+            bool changed = mActiveSeconds != 0;
+            mActiveSeconds = 0;
+            if (haveOperate) mLastOperate = t;
+            if (changed) onActiveTimeChanged?.Invoke();
+        }
+        else if (gap >= 1 && haveOperate)
+        {
+            mActiveSeconds += (int)gap;
+            mLastOperate = t;
+            onActiveTimeChanged?.Invoke();
+        }
+    }
+
+    /// <summary>The once-a-second step: the play-day count, and the active seconds that lapse after a minute without a touch.</summary>
+    public void Update(float dt)
+    {
+        CheckPlayDay();
+        if (mActiveSeconds > 0 && mLastOperate > 0 && now - mLastOperate >= kActiveGapSeconds) RecordActiveTime(false);
+    }
 
     public void OnReceiveServerData(Google.Protobuf.IMessage? serverData)
     {

@@ -3,8 +3,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// The calls the game makes once per start-up, when it is first in sync with the game server, in
 /// this order (see <see cref="global::Game.OnNetworkStateChanged"/>): real-time messaging and the
-/// purchases are the game's own; every other step belongs to a part that brings its own implementation
-/// and replaces the game's <see cref="global::Game.firstSync"/>.
+/// purchases are the game's own; the game that builds the managers names every other step (see
+/// <see cref="FirstSyncSteps"/>).
 /// </summary>
 public interface IFirstSyncSteps
 {
@@ -27,58 +27,53 @@ public interface IFirstSyncSteps
 }
 
 /// <summary>
-/// The first-sync steps of this build. Default: every step whose part is not in this build (platform SDK,
-/// analytics, mail, gift codes, friends, live events, invites) does nothing and says so at debug level; the
-/// switches refresh runs what <see cref="refreshSwitches"/> names (the game's switch manager), the prize-order
-/// fetch what <see cref="refreshAllOrders"/> names (the prize-order manager).
+/// The first-sync steps of the game: each names what runs it (the platform SDK, the analytics fan-out, the mail,
+/// gift-code, switch, friend, live-event, invitation and prize-order managers). A step left unset has no owner in
+/// the game that builds it (a test's bare game) and says so at debug level.
 /// </summary>
-public class FirstSyncStandIns : IFirstSyncSteps
+public class FirstSyncSteps : IFirstSyncSteps
 {
+    /// <summary>Reports the player to the platform SDK with update type LOGIN.</summary>
+    public Action? updateGameUserInfoLogin { get; init; }
+    /// <summary>Hands the SDK's user id to the analytics fan-out.</summary>
+    public Action? setUserUniqueID { get; init; }
+    /// <summary>Fetches the mail list.</summary>
+    public Action? requestMail { get; init; }
+    /// <summary>Fetches and grants the rewards of gift codes accepted but never delivered.</summary>
+    public Action? processUnfinishGiftCodes { get; init; }
     public Action refreshSwitches { get; init; } = () => { };
-    /// <summary>Fetches every prize order of the player; none in a build without them.</summary>
+    /// <summary>Fetches every prize order of the player.</summary>
     public Action? refreshAllOrders { get; init; }
-    /// <summary>Fetches a page of the friend list; none in a build without friends.</summary>
+    /// <summary>Fetches a page of the friend list.</summary>
     public Action<int, int>? refreshFriendInfos { get; init; }
-    /// <summary>Fetches the friend requests received; none in a build without friends.</summary>
+    /// <summary>Fetches the friend requests received.</summary>
     public Action? fetchNewGreetings { get; init; }
-    /// <summary>Fetches the invitees; none in a build without invitations.</summary>
+    /// <summary>Fetches the invitees.</summary>
     public Action? refreshInvitees { get; init; }
+    /// <summary>Re-checks the live events.</summary>
+    public Action? activitySyncCheck { get; init; }
+    /// <summary>Tells the platform SDK that the game server session started.</summary>
+    public Action? startGameServer { get; init; }
 
-    static void Absent(string step) => ShellLog.Debug("Game::FirstSync ----> {0}: not part of this build", step);
+    static void Run(Action? step, string name)
+    {
+        if (step != null) step();
+        else ShellLog.Debug("Game::FirstSync ----> {0}: nothing runs it in this game", name);
+    }
 
-    public virtual void UpdateGameUserInfoLogin() => Absent(nameof(UpdateGameUserInfoLogin));
-    public virtual void SetUserUniqueID() => Absent(nameof(SetUserUniqueID));
-    public virtual void RequestMail() => Absent(nameof(RequestMail));
-    public virtual void ProcessUnfinishGiftCodes() => Absent(nameof(ProcessUnfinishGiftCodes));
+    public virtual void UpdateGameUserInfoLogin() => Run(updateGameUserInfoLogin, nameof(UpdateGameUserInfoLogin));
+    public virtual void SetUserUniqueID() => Run(setUserUniqueID, nameof(SetUserUniqueID));
+    public virtual void RequestMail() => Run(requestMail, nameof(RequestMail));
+    public virtual void ProcessUnfinishGiftCodes() => Run(processUnfinishGiftCodes, nameof(ProcessUnfinishGiftCodes));
     public virtual void RefreshSwitches() => refreshSwitches();
     public virtual void TryRefreshFriendInfos(int start, int count)
     {
         if (refreshFriendInfos != null) refreshFriendInfos(start, count);
-        else Absent(nameof(TryRefreshFriendInfos));
+        else Run(null, nameof(TryRefreshFriendInfos));
     }
-
-    public virtual void FetchNewGreetings()
-    {
-        if (fetchNewGreetings != null) fetchNewGreetings();
-        else Absent(nameof(FetchNewGreetings));
-    }
-    /// <summary>Re-checks the live events; none in a build without them.</summary>
-    public Action? activitySyncCheck { get; init; }
-
-    public virtual void ActivitySyncCheck()
-    {
-        if (activitySyncCheck != null) activitySyncCheck();
-        else Absent(nameof(ActivitySyncCheck));
-    }
-    public virtual void StartGameServer() => Absent(nameof(StartGameServer));
-    public virtual void TryRefreshInvitees()
-    {
-        if (refreshInvitees != null) refreshInvitees();
-        else Absent(nameof(TryRefreshInvitees));
-    }
-    public virtual void TryRefreshAllOrder()
-    {
-        if (refreshAllOrders != null) refreshAllOrders();
-        else Absent(nameof(TryRefreshAllOrder));
-    }
+    public virtual void FetchNewGreetings() => Run(fetchNewGreetings, nameof(FetchNewGreetings));
+    public virtual void ActivitySyncCheck() => Run(activitySyncCheck, nameof(ActivitySyncCheck));
+    public virtual void StartGameServer() => Run(startGameServer, nameof(StartGameServer));
+    public virtual void TryRefreshInvitees() => Run(refreshInvitees, nameof(TryRefreshInvitees));
+    public virtual void TryRefreshAllOrder() => Run(refreshAllOrders, nameof(TryRefreshAllOrder));
 }

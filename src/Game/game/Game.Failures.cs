@@ -173,7 +173,7 @@ public abstract partial class Game
     }
 
     /// <summary>What the first sync of a start-up calls besides the game's own steps; the parts that own them replace it.</summary>
-    public IFirstSyncSteps firstSync { get; set; } = new FirstSyncStandIns();
+    public IFirstSyncSteps firstSync { get; set; } = new FirstSyncSteps();
 
     /// <summary>Called by the network manager when a weak network starts or ends: the warning shows only while the game runs.</summary>
     public void OnNetworkWeakChanged()

@@ -275,10 +275,11 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         // 2. Frame stamp.
         mLastUpdate = GetTimestamp();
 
-        // 3. Player activity (the account record's active time joins here once it exists).
+        // 3. Player activity.
         if (touchCount() >= 1)
         {
             mLastActive = GetTimestampSeconds();
+            GetManager<SolvaneMerge.AccountMan>()?.RecordActiveTime(true);
             onPlayerOperate?.Invoke();
             GetManager<ConditionMan>()?.OnPlayerOperate();
         }

@@ -24,7 +24,7 @@ public sealed class ShellServices
     /// <summary>The login of a game played offline; with a game server the network manager logs in.</summary>
     public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
     public IResourceStandIn resources { get; init; } = new BuiltInResources();
-    public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
+    public IPlatformStandIn platform { get; init; } = new AnalyticsPlatformReports();
     public IFindGameStandIn findGame { get; init; } = new FindGameLetter();
     public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
@@ -96,8 +96,13 @@ public sealed class Game : global::Game
             mServices.store.location);
         if (mServices.updater.isAvailable)
             configMan.manifestSource = () => updateManager?.dataResManifest;
-        firstSync = new FirstSyncStandIns
+        firstSync = new FirstSyncSteps
         {
+            updateGameUserInfoLogin = () => GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.LOGIN),
+            setUserUniqueID = () => DataBridge.Mediator.SetUserUniqueID(GameScope.Find<Platform.PlatformSDK>()?.GetUserId()),
+            requestMail = () => GetManager<MailMan>()?.RequestMail(),
+            processUnfinishGiftCodes = () => GetManager<MiscMan>()?.ProcessUnfinishGiftCodes(),
+            startGameServer = () => GameScope.Find<Platform.PlatformSDK>()?.StartGameServer(),
             refreshSwitches = () => switches.Refresh(mServices.settings),
             refreshAllOrders = () => GetManager<DeliveryMan>()?.TryRefreshAllOrder(),
             refreshFriendInfos = (start, count) => GetManager<SocialFriendMan>()?.TryRefreshFriendInfos(start, count),
@@ -236,6 +241,7 @@ public sealed class Game : global::Game
             uiHooks.isGameRunning = () => isRunning;
             uiHooks.isGameLoading = () => isLoading;
             uiHooks.isShowBlockInfo = () => switches.isShowBlockInfo;
+            uiHooks.sdkChannelId = () => GameScope.Find<Platform.PlatformSDK>()?.GetSDKChannelId() ?? 0;
             uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
             uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());

@@ -173,6 +173,23 @@ public sealed class GiftCodeWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_redemption_stopped_before_its_delivery_is_granted_at_the_first_sync_and_only_once()
+    {
+        int gems = g.gems, gold = g.gold;
+        server.giftCodes.QueueUndelivered("window-player", [(1, 7), (5, 30)]);
+
+        // The game's own first-sync step (what runs when it first reaches the server after a start).
+        g.game.firstSync.ProcessUnfinishGiftCodes();
+        g.StepUntil(() => (g.gems, g.gold) == (gems + 7, gold + 30));
+        Assert.False(UIManager.Instance.IsOpen(UIGiftCodeReward.Res));
+
+        // The server handed them over once: a later sync finds nothing more.
+        g.game.firstSync.ProcessUnfinishGiftCodes();
+        g.t.host.StepSeconds(2f);
+        Assert.Equal((gems + 7, gold + 30), (g.gems, g.gold));
+    }
+
+    [Fact]
     public void The_counters_show_a_code_s_rewards_once_however_long_its_window_stays_open()
     {
         var bar = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;

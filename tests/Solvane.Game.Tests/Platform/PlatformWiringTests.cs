@@ -49,3 +49,63 @@ public class FindGameAdLoadTests
         Assert.True(load.isSuccess);
     }
 }
+
+public class PlatformChannelBackKeyTests
+{
+    sealed class ChannelAdapter(int channel) : PlatformSDKAdapter
+    {
+        public override int GetSDKChannelId() => channel;
+    }
+
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, false)]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, true)]
+    public void The_back_key_on_the_map_asks_to_quit_except_on_channels_2_and_3(int channel, bool asks)
+    {
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(new ChannelAdapter(channel)));
+        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        g.host.Step(5);
+        Assert.False(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is { isOpen: true });
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        bool QuitAsked() => UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is UIMessageBox { isOpen: true } box
+            && box.content == EL.I18N.Text("#CommonQuitConfirm");
+        if (asks) g.StepUntil(QuitAsked, what: "the quit question");
+        else g.host.Step(120);
+        Assert.Equal(asks, QuitAsked());
+    }
+}
+
+public class PlatformLevelReportTests
+{
+    sealed class Reporting : PlatformSDKAdapter
+    {
+        public readonly List<UpdateUserInfoType> reports = [];
+        public override void UpdateGameUserInfo(UpdateUserInfoType type) => reports.Add(type);
+    }
+
+    [Fact]
+    public void Each_level_up_reports_the_player_to_the_platform_once()
+    {
+        var platform = new Reporting();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(platform));
+        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        platform.reports.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            Assert.True(level.TryLevelup([]));
+        }
+        Assert.Equal([UpdateUserInfoType.ROLE_LEVEL_CHANGE, UpdateUserInfoType.ROLE_LEVEL_CHANGE], platform.reports);
+    }
+}

@@ -21,7 +21,7 @@ public class FirstSyncTests
         public void Dispose() { }
     }
 
-    sealed class Recording(List<string> calls) : FirstSyncStandIns
+    sealed class Recording(List<string> calls) : FirstSyncSteps
     {
         public override void UpdateGameUserInfoLogin() => calls.Add("UpdateGameUserInfo(LOGIN)");
         public override void SetUserUniqueID() => calls.Add("SetUserUniqueID");

@@ -16,7 +16,12 @@ public static class EconomyManagers
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
-        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GroupConditionState()));
+        // The shop and the live events are made after the conditions: they are looked up when a result changes.
+        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GameConditionState(game))
+        {
+            shop = new ConditionChangeAction(() => game.GetManager<ShopMan>()?.OnConditionChanged()),
+            activity = new ConditionChangeAction(() => ActivityManagers.Of(game)?.SyncCheckLocal()),
+        });
     }
 
     static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
@@ -24,8 +29,57 @@ public static class EconomyManagers
     static CoinMan Coins(global::Game game) => game.GetManager<CoinMan>() ?? new CoinMan(Objects(game));
 }
 
-/// <summary>The game state conditions read: the player's A/B groups; the rest keeps the defaults of a fresh game.</summary>
-sealed class GroupConditionState : IConditionGameState
+/// <summary>
+/// The game state conditions read, taken from the managers that own it at the moment of each check: the merge
+/// level, the play days, the window manager, the energy, the map tasks and the daily order, the push shop's goods,
+/// the purchases, the main board's world and its items, and the player's A/B groups. A manager that does not
+/// exist (yet) answers as a fresh game does.
+/// </summary>
+public sealed class GameConditionState(global::Game game) : IConditionGameState
 {
+    static readonly IReadOnlyDictionary<int, int> sNone = new Dictionary<int, int>();
+    readonly List<Merge.MergeOrder> mTasks = [];
+
+    AccountMan? account => game.GetManager<AccountMan>();
+    MergeEnergyMan? energyMan => game.GetManager<MergeEnergyMan>();
+    SchoolMan? school => game.GetManager<SchoolMan>();
+    MainMergeMan? main => game.GetManager<MainMergeMan>();
+    PushShopMan? pushShop => game.GetManager<PushShopMan>();
+    MergeItemMan? items => game.GetManager<MergeItemMan>();
+    static UIManager? ui => UIManager.HasInstance ? UIManager.Instance : null;
+
+    public int mergeLevel => game.GetManager<MergeLevelMan>()?.level ?? 1;
+    public int playDay => (int)Math.Min(int.MaxValue, account?.playDay ?? 0);
+    public int continuePlayDay => (int)Math.Min(int.MaxValue, account?.continuePlayDay ?? 0);
+    public bool IsIdleInMainMenu(bool ignoreGuide) => ui?.IsIdleInMainMenu(ignoreGuide) ?? false;
+    public bool IsWindowOpen(UIResource res) => ui?.IsOpen(res) ?? false;
+    public int energy => energyMan?.energy ?? 0;
+    public int energyAfterFly => energyMan?.energyAfterFly ?? 0;
+    public int energyPurchasePrice => energyMan?.purchasePrice ?? 0;
+    public IReadOnlyDictionary<int, int> itemNeededInTotal => school?.itemNeededInTotal ?? sNone;
+
+    public (IReadOnlyList<int> itemIds, IReadOnlyList<int> itemCounts)? currentDailyOrder =>
+        game.GetManager<DailyOrderMan>()?.currentOrder is { } order ? (order.ItemIds, order.ItemCounts) : null;
+
+    public bool IsGoodsPurchased(int goodsId) => pushShop?.IsGoodsPurchased(goodsId) ?? false;
+    public bool IsGoodsShowed(int goodsId) => pushShop?.IsGoodsShowed(goodsId) ?? false;
+    public int totalTaskProgress => school?.GetTotalTaskProgress() ?? 0;
+    public IReadOnlyDictionary<int, int> mainWorldActiveItemCount => main?.worldTracer.GetCurrentActiveItemCount() ?? sNone;
+    public IReadOnlyDictionary<int, int> mainBoardActiveItemCount => main?.GetCurrentActiveBoardItemCount() ?? sNone;
+
+    public IEnumerable<IReadOnlyList<int>> activeTaskItemIds
+    {
+        get
+        {
+            mTasks.Clear();
+            school?.FillActiveTasks(mTasks);
+            foreach (var task in mTasks) yield return task.itemIds;
+        }
+    }
+
     public int GetGroup(int groupId) => GameScope.Find<IPlayerGroups>()?.GetGroup(groupId) ?? 0;
+    public ulong totalIAPCent => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0;
+    public Merge.MergeWorld? mainWorld => main?.world;
+    public int GetItemCategoryId(int tid) => items?.GetItemCategoryId(tid) ?? 0;
+    public IReadOnlyList<int>? GetCategoryProgress(int categoryId) => items?.GetCategoryConfig(categoryId)?.Progress;
 }

@@ -82,15 +82,16 @@ public interface IAccountStandIn
 }
 
 /// <summary>
-/// No account record yet: client storage in the device store (<see cref="DeviceClientStorage"/>), the
-/// daily values keyed by the local day of the game's clock, no creation time and no play-day count.
+/// The account's storage kept in the device store (<see cref="DeviceClientStorage"/>), the daily values keyed
+/// by the local day of the game's clock, no creation time, and the play days the account record counts
+/// (<paramref name="playDays"/>; none without one).
 /// </summary>
-public sealed class DeviceAccount(IClientStorageStandIn storage, Func<DateTimeOffset> now) : IAccountStandIn
+public sealed class DeviceAccount(IClientStorageStandIn storage, Func<DateTimeOffset> now, Func<long>? playDays = null) : IAccountStandIn
 {
     public IClientStorageStandIn storage { get; } = storage;
     public IDailyClientStorage daily => new Daily(this);
     public long createAt => 0;
-    public long playDay => 0;
+    public long playDay => playDays?.Invoke() ?? 0;
 
     public long GetLocalZoneDay()
     {

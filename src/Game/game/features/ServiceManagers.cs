@@ -17,7 +17,8 @@ public static class ServiceManagers
         IAccountStandIn? device = null;
         IAccountStandIn Account() => GameScope.Find<IAccountStandIn>() ?? (device ??= new DeviceAccount(
             new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
-            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)));
+            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone),
+            () => game.GetManager<AccountMan>()?.playDay ?? 0));
         f.TryAdd("LuckyWheelMan", () => new LuckyWheelMan(
             () => game.configMan.GetLuckyWheelConfigs(), () => Global(game),
             () => game.GetManager<CoinMan>(), () => game.GetManager<RewardMan>(),

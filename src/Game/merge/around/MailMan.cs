@@ -58,8 +58,6 @@ public sealed class MailMan : IMailMan, IDisposable
     public MailMan(MailServices services)
     {
         mServices = services;
-        // The list is first fetched when the game is first in step with the server after it started.
-        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(() => RequestMail(), mLifetime);
     }
 
     public void Dispose() => mLifetime.Dispose();

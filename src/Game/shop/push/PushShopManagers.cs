@@ -31,6 +31,7 @@ public static class PushShopManagers
                 iapTimes = () => Iap()?.iapTimesCount ?? 0,
                 orderProgress = () => game.GetManager<SchoolMan>()?.GetTotalTaskProgress() ?? 0,
                 mergeLevel = () => game.GetManager<MergeLevelMan>()?.level ?? 1,
+                activeSeconds = () => game.GetManager<AccountMan>()?.activeSeconds ?? 0,
                 checkConditions = list => conditions == null ? (true, 0) : (conditions.CheckConditionForConfig(list, out int i), i),
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
@@ -42,6 +43,7 @@ public static class PushShopManagers
                 group = g => GameScope.Find<IPlayerGroups>()?.GetGroup(g) ?? 0,
             });
             if (conditions != null) conditions.pushShop = m;
+            if (game.GetManager<AccountMan>() is { } account) account.onActiveTimeChanged += m.OnPlayerActiveTimeChanged;
             return m;
         });
         game.managerFactories.TryAdd("RewardVipMan", () =>
