@@ -61,10 +61,6 @@ public static class ServerProgram
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 2;
         }
-        // Calls wait on the database on pool threads: enough of them from the start, so a burst of players is not
-        // held up while the pool grows one thread at a time.
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         GameServer server;
         try
         {
