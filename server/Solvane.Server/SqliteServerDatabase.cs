@@ -215,8 +215,34 @@ public sealed class SqliteServerDatabase : IServerDatabase
         protected override void Dispose(bool disposing) => inUse = false;
     }
 
+    /// <summary>How often the checkpointer copies the write-ahead log into the file.</summary>
+    static readonly TimeSpan kCheckpointEvery = TimeSpan.FromMilliseconds(500);
+    readonly ManualResetEventSlim mStopCheckpoints = new();
+    Thread? mCheckpointer;
+
+    /// <summary>
+    /// Copies the write-ahead log into the file every so often, on a connection of its own, beside the writer (a passive
+    /// checkpoint waits for no one); once the log is all copied, the writer's next commit starts it from the beginning, so
+    /// it stays as large as the writes of a moment.
+    /// </summary>
+    void Checkpoints()
+    {
+        while (!mStopCheckpoints.Wait(kCheckpointEvery))
+        {
+            try
+            {
+                using var db = Connect();
+                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+            catch (ObjectDisposedException) { return; }
+        }
+    }
+
     void StartWriter()
     {
+        mCheckpointer = new Thread(Checkpoints) { IsBackground = true, Name = "game server database checkpoints" };
+        mCheckpointer.Start();
         // The writer's statements are compiled once: only the writer's thread uses its connection.
         Sql.KeepCommands(mKeeper, () => new KeptCommand { Connection = mKeeper });
         mWriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "game server database writer" };
@@ -261,8 +287,9 @@ public sealed class SqliteServerDatabase : IServerDatabase
     /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it; inside a call, in the call's transaction.</summary>
     public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        ObjectDisposedException.ThrowIf(mDisposed, this);
+        // A call already taken is answered in full, even while the database closes.
         if (CallTransaction.Of(this) is { } call) return call.Nested(work);
+        ObjectDisposedException.ThrowIf(mDisposed, this);
         if (Thread.CurrentThread == mWriterThread)
         {
             // Work the writer runs after a commit (a side effect that writes): a transaction of its own.
@@ -318,7 +345,9 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
     // The writer's connection, once: SQLite waits for a lock itself (another process on the file); a commit syncs at
     // checkpoints, not at every write (a crashed process loses nothing; only a power cut can take the last moments).
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
+    // The writer never stops for a checkpoint (copying the log into the file, with its sync): a thread of its own makes
+    // them (see Checkpoints).
+    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
 
     void MoveInFormerFiles()
     {
@@ -417,6 +446,8 @@ public sealed class SqliteServerDatabase : IServerDatabase
         // The writes already waiting are still made.
         mQueue.CompleteAdding();
         if (mWriterThread != null && mWriterThread != Thread.CurrentThread) mWriterThread.Join();
+        mStopCheckpoints.Set();
+        mCheckpointer?.Join();
         mKeeper.Dispose();
         // Pooled connections of this file are closed too, so the file is free once the server stops.
         SqliteConnection.ClearPool(new SqliteConnection(mConnection));
