@@ -132,7 +132,8 @@ public static class LoadProgram
             return FormattableString.Invariant(
                 $"players {players}, rounds {rounds}: {requests} requests in {elapsed.TotalSeconds:F1} s = {requests / elapsed.TotalSeconds:F0} requests/s; ")
                 + FormattableString.Invariant($"latency p50 {p50Ms:F1} ms, p99 {p99Ms:F1} ms; errors {errs}; purchases taken in {purchases}; ")
-                + FormattableString.Invariant($"server memory {memoryStart / 1048576.0:F0} MB at start, {memoryPeak / 1048576.0:F0} MB peak, {memoryEnd / 1048576.0:F0} MB at end")
+                + (memoryPeak == 0 ? "server memory not read (the servers are not this tool's processes)"
+                    : FormattableString.Invariant($"server memory {memoryStart / 1048576.0:F0} MB at start, {memoryPeak / 1048576.0:F0} MB peak, {memoryEnd / 1048576.0:F0} MB at end"))
                 + (timedOut ? "; stopped at the time limit" : "");
         }
     }

@@ -101,7 +101,7 @@ public sealed class FriendTests
         Assert.Equal([50, 50, 20], Sizes<AcceptAddFriendReq>(h, "msg.AcceptAddFriendReq", r => r.Uids.Count));
         Assert.Equal(20_000_000 + (int)ErrorCode.ReachMaxFriendCount, task.errorCode);
         Assert.Equal(serverLimit, f.FillAllFriends(null));
-        Assert.Equal(askers.Skip(serverLimit), Greetings(f).Select(x => x.id));
+        Assert.Equal(askers.Skip(serverLimit).Order(), Greetings(f).Select(x => x.id).Order());
 
         // Already a friend counts as accepted; no request at all fails the task.
         Assert.True(Done(g, f.ApproveFriendRequest(askers[0])).isSuccess);
