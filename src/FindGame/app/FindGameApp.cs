@@ -150,8 +150,12 @@ public static class FindGameApp
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
+        // A fault in the find game's frame is logged and its window closed; the game goes on.
+        Func<Exception, bool> faults = fault => FindGameFaults.Handle(app, fault);
+        bridge.HandleFault = faults;
         app.Lifetime.OnEnd(() =>
         {
+            if (bridge.HandleFault == faults) bridge.HandleFault = null;
             engine.Services.Remove(scopeView);
             app.SceneRoot?.Destroy();
             app.UIRoot?.Destroy();
@@ -302,7 +306,21 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 
     public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
 
-    public void ClearSceneKeys(int sceneId) => Record(sceneId)?.ClearKeyData();
+    /// <summary>
+    /// Clears the scene's finds; asked as the find game is just built (the merge game's event entered first), before its
+    /// scene catalogue is read, the clear waits for the catalogue instead of being lost.
+    /// </summary>
+    public void ClearSceneKeys(int sceneId)
+    {
+        if (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) app.StartCoroutine(CoClearWhenCatalogued(sceneId));
+        else Record(sceneId)?.ClearKeyData();
+    }
+
+    IEnumerator CoClearWhenCatalogued(int sceneId)
+    {
+        while (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) yield return null;
+        Record(sceneId)?.ClearKeyData();
+    }
 
     public bool PlayRewardedAd(Action<bool> done)
     {

@@ -501,8 +501,10 @@ public class SceneLogic : SceneLogicBase
 
     void OnTVButtonClick(object? data) => OpenSetupMenu();
 
-    void OpenSetupMenu() =>
-        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record);
+    /// <summary>The menu; at a mission's end it also shows the experience it paid and the scene it opened (-1: none).</summary>
+    void OpenSetupMenu(int expGained = 0, int unlockedScene = -1) =>
+        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record,
+            expGained, unlockedScene);
 
     void OnHintFindoutClick(object? data)
     {
@@ -552,17 +554,22 @@ public class SceneLogic : SceneLogicBase
             SceneRoot.PlayWin();
             return;
         }
-        if (row.AutoShowUnlockScene != -1)
+        int expGained = 0;
+        if (row.AutoShowUnlockScene != -1 && record?.success == 1)
         {
-            if (record?.success == 1)
-            {
-                player?.AddExpDelay(row.SceneName, (uint)(mFoundLast * row.ExpAward), ResChangeLocation.GameScene);
-                SceneRoot.loading?.SwitchToSceneSelector(null, true, row.AutoShowUnlockScene);
-            }
-            else SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            // The first completion pays its experience at once and opens the next scene; the main window shows
+            // the unlock whenever the player goes back to it.
+            expGained = mFoundLast * row.ExpAward;
+            player?.AddExpDelay(row.SceneName, (uint)expGained, ResChangeLocation.GameScene);
+            if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
+        }
+        // A mission that is every key (or the last keys found with it) ends in the all-found award.
+        if (GetNoFoundActor() == null)
+        {
+            OnPostAllCompleted();
             return;
         }
-        OpenSetupMenu();
+        OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 ? row.AutoShowUnlockScene : -1);
         SceneRoot.PlayWin();
     }
 

@@ -18,8 +18,17 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false);
-    public sealed record CoverRow(string sprite, float x, float y, float w, float h);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
+        float rot = 0, float shade = 1);
+    /// <summary>
+    /// A piece of the scene's own clutter, or an extra object the list never asks for: turned by <c>rot</c> degrees,
+    /// darkened by <c>shade</c>; "front" pieces lie over the actors (they hide part of them), "back" ones under.
+    /// </summary>
+    public sealed record CoverRow(string sprite, float x, float y, float w, float h, float rot = 0, float shade = 1, string layer = "front", bool extra = false)
+    {
+        public const string kFront = "front", kBack = "back";
+        public bool front => layer != kBack;
+    }
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
     /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
     public sealed record PlaceRow(string node, float x, float y, float w, float h);
@@ -78,7 +87,7 @@ public sealed class SceneTemplate
     /// <summary>Of the "rand" treater: one key per name ("removeSame"), and only the keys of the starting phase ("randStyle" "oneside").</summary>
     public bool removeSameActor { get; init; }
     public string randStyle { get; init; } = "";
-    /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
+    /// <summary>Whether the scene has its menu button: "never" goes without, any other value has it on every play.</summary>
     public string tv { get; init; } = "always";
     /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
@@ -165,8 +174,10 @@ public sealed class SceneTemplate
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
-            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false))],
-        covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
+            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false,
+            F(a["rot"]), F(a["shade"], 1)))],
+        covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
+            F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
     };
@@ -186,6 +197,19 @@ public sealed class SceneTemplate
         view.movementType = ScrollViewBase.MovementType.Clamped;
         view.viewport = node.RectTransform;
         return node;
+    }
+
+    /// <summary>Turns a piece of the picture about its centre (degrees, counter-clockwise).</summary>
+    static void Blend(Node node, float rot)
+    {
+        if (rot != 0) node.LocalEulerAngles = new Vector3(0, 0, rot);
+    }
+
+    /// <summary>A piece darkened into the scene's light: 1 keeps its colours.</summary>
+    static Color Shade(float shade)
+    {
+        float k = Math.Clamp(shade, 0, 1);
+        return new Color(k, k, k, 1);
     }
 
     DayNightState InitialPhase() => initDayNight switch
@@ -250,8 +274,10 @@ public sealed class SceneTemplate
             var node = Node.CreateUI(row.node, scene.ActorsNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            Blend(node, row.rot);
             var image = node.AddComponent<Image>();
             image.Sprite = Sprite(row.sprite);
+            image.Color = Shade(row.shade);
             var actor = node.AddComponent<Actor>();
             actor.Name = row.name;
             actor.IsKey = row.key;
@@ -335,14 +361,20 @@ public sealed class SceneTemplate
             view.DisableScale = true;
             scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
         }
+        // The clutter: the back pieces lie on the picture under the actors, the front ones over them (in a cluttered
+        // scene dealt into the layers its hint clears); extra objects and clutter are drawn alike, so only the list
+        // tells which objects are asked for.
         int dealt = 0;
         foreach (var row in covers)
         {
-            var node = Node.CreateUI("Cover", layerNodes.Length > 0 ? layerNodes[dealt++ % layerNodes.Length] : coversNode);
+            var parentNode = !row.front ? scene.FarNode : layerNodes.Length > 0 && !row.extra ? layerNodes[dealt++ % layerNodes.Length] : coversNode;
+            var node = Node.CreateUI(row.extra ? "Extra" : "Cover", parentNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            Blend(node, row.rot);
             var image = node.AddComponent<Image>();
             image.Sprite = Sprite(row.sprite);
+            image.Color = Shade(row.shade);
             // A cover hides part of an object but never catches the tap meant for it.
             image.RaycastTarget = false;
         }
@@ -359,8 +391,8 @@ public sealed class SceneTemplate
             Win = new SoundClip { clip = win },
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
-        scene.HasTV = tv == "always";
-        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>();
+        // Every play of every scene has its menu, the way out of it; only a template that says "never" goes without.
+        scene.HasTV = tv != "never";
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         else if (treater == "rand")
         {

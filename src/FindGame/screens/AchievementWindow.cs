@@ -47,7 +47,7 @@ public sealed class AchievementItem : Component
     {
         if (HeadIcon != null)
         {
-            HeadIcon.Sprite = UIUtility.CreateSprite(ach.Icon, groupName) ?? SceneGlobalArt.Get(app, ach.Icon);
+            HeadIcon.Sprite = SceneGlobalArt.Holds(app, ach.Icon) ? SceneGlobalArt.Get(app, ach.Icon) : UIUtility.CreateSprite(ach.Icon, groupName);
             HeadIcon.Color = color;
         }
         if (TitleText != null) TitleText.Value = FindTexts.Get(app, ach.TitleId);
@@ -82,7 +82,7 @@ public sealed class AchievementIcon : Component
         mPackageId = row["PackageId"] is JsonValue p ? (p.TryGetValue<string>(out var s) ? s : p.ToJsonString()) : "";
         mId = SceneInfo.Int(row, "IconId");
         var res = row["ResName"] is JsonValue r && r.TryGetValue<string>(out var name) ? name : "";
-        if (Icon != null) Icon.Sprite = UIUtility.CreateSprite(res, AchievementShowWindow.kGroup) ?? SceneGlobalArt.Get(app, res);
+        if (Icon != null) Icon.Sprite = SceneGlobalArt.Holds(app, res) ? SceneGlobalArt.Get(app, res) : UIUtility.CreateSprite(res, AchievementShowWindow.kGroup);
         var profile = app?.services.Find<Myself>()?.Profile;
         int points = profile?.achievementPoint ?? 0, needed = SceneInfo.Int(row, "AchievementPoint");
         if (Button != null) Button.Clicked -= Claim;
@@ -101,7 +101,7 @@ public sealed class AchievementIcon : Component
     {
         state = shown;
         bool locked = shown == State.Locked;
-        if (Icon != null) Icon.Color = locked ? FindPalette.Silhouette : FindPalette.Earned;
+        if (Icon != null) Icon.Color = locked ? FindPalette.MoonDim : FindPalette.Earned;
         LockImage?.SetActive(locked);
         Count?.Node.SetActive(locked);
         ButtonText?.Node.SetActive(!locked);
@@ -230,7 +230,9 @@ public sealed class AchievementWindow : SceneWindowBase
         var icon = plate.AddComponent<AchievementIcon>();
         icon.Icon = SceneGlobalArt.Picture(plate, "Icon", null, new Vector2(130, 130), FindPalette.Moon);
         icon.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 50);
-        icon.LockImage = StandInWindows.Fill(plate, "LockImage", FindPalette.Mask, catchInput: false).Node;
+        // A locked reward shows its picture dimmed under the lock.
+        icon.LockImage = SceneGlobalArt.Picture(plate, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(96, 96), FindPalette.Locked).Node;
+        icon.LockImage.RectTransform!.AnchoredPosition = new Vector2(0, 50);
         icon.Count = StandInWindows.Label(plate, "Count", "", 26, FindPalette.Moon, new Vector2(0, -40), new Vector2(220, 44));
         var button = StandInWindows.ButtonOf(plate, "Button", "", new Vector2(0, -105), new Vector2(200, 70), FindPalette.Locked, () => { });
         icon.Button = button;

@@ -156,7 +156,7 @@ public sealed class SelectItem : Component, IMainWinItem
         StandInWindows.Label(card, "Name", info.SceneNameText, 50, FindPalette.Moon, new Vector2(-150, 50), new Vector2(480, 80));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText)
-            : SceneLock.IsLocked(state) && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
+            : SceneLock.IsLocked(state) && info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
             ? FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText)
             : FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
         StandInWindows.Label(card, "Status", status, 34, FindPalette.Accent, new Vector2(-150, -40), new Vector2(480, 56));

@@ -494,6 +494,8 @@ public sealed class GameHallManager : Component, IDisposable
             ShellLog.Warning("GameHallManager ----> task ended by abort {0} ({1})", abort.Message, abort.errorCode);
             return;
         }
+        // A fault of the find game's is the find game's to handle: it keeps the application running.
+        if (mScope.Find<FindGameProxy>()?.HandleFault?.Invoke(ex) == true) return;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
     }
 

@@ -172,7 +172,7 @@ public sealed class MapCameraTests
         // Dragging the map far down takes the camera past the top of the box: held back by the band, then it glides into range on release.
         host.PointerMove(new Vector2(270, 4000));
         host.Step();
-        var (_, max) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, new CameraBox(scene.map.description.boxCenter, scene.map.description.boxSize * 0.5f));
+        var (_, max) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, scene.cameraBox);
         float y = cam.Node.Position.Y;
         Assert.True(y > max.Y && y < max.Y + 2f * cam.OrthographicSize, $"band: {y} vs {max.Y}");
         host.PointerUp(new Vector2(270, 4000));

@@ -45,7 +45,8 @@ public sealed class TaskListPlayTests
         var at = scene.map.GetHotspotPosition(row.data)!.Value;
         float before = Vector2.Distance(new Vector2(cam.Node.Position.X, cam.Node.Position.Y), at);
         g.host.Click(row.btnGo.Node);
-        g.host.Step(3);
+        // The task's window comes up while the camera still glides (a short way from the area's framing).
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) != null, what: "the task's window");
         Assert.Null(Open<UITaskList>(nameof(UITaskList)));
         var focus = Open<UITaskFocus>(nameof(UITaskFocus));
         Assert.NotNull(focus);

@@ -105,3 +105,21 @@ public sealed class AccountPlayDayTests
         Assert.False(new CondHandlerLevel(state).CheckCondition(new ConditionConfig { Cond = (ConditionType)7, Params = { level + 1 } }));
     }
 }
+
+/// <summary>The offer systems that re-read their conditions are all told when a cached result changes.</summary>
+public sealed class ConditionListenerWiringTests
+{
+    [Fact]
+    public void The_push_shop_the_shop_the_events_and_the_survey_listen_to_the_conditions_of_the_shipped_game()
+    {
+        using var g = TestGame.Shipped<GameSchoolState>();
+        var conditions = g.game!.GetManager<ConditionMan>()!;
+        Assert.Same(g.game.GetManager<PushShopMan>(), conditions.pushShop);
+        Assert.NotNull(conditions.survey);
+        Assert.NotNull(conditions.shop);
+        Assert.NotNull(conditions.activity);
+        // Each reaches the running game's manager (the events rebuild their list from the tables).
+        conditions.shop!.OnConditionChanged();
+        conditions.activity!.OnConditionChanged();
+    }
+}

@@ -53,3 +53,9 @@ public interface IConditionChangeListener
 {
     void OnConditionChanged();
 }
+
+/// <summary>A listener that runs one action when a cached result changed.</summary>
+public sealed class ConditionChangeAction(Action onChanged) : IConditionChangeListener
+{
+    public void OnConditionChanged() => onChanged();
+}

@@ -16,7 +16,12 @@ public static class EconomyManagers
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));
-        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GameConditionState(game)));
+        // The shop and the live events are made after the conditions: they are looked up when a result changes.
+        f.TryAdd("ConditionMan", () => new ConditionMan(game.configMan, Coins(game), new GameConditionState(game))
+        {
+            shop = new ConditionChangeAction(() => game.GetManager<ShopMan>()?.OnConditionChanged()),
+            activity = new ConditionChangeAction(() => ActivityManagers.Of(game)?.SyncCheckLocal()),
+        });
     }
 
     static ObjectMan Objects(global::Game game) => game.GetManager<ObjectMan>() ?? new ObjectMan(game.configMan);
