@@ -80,3 +80,32 @@ public class PlatformChannelBackKeyTests
         Assert.Equal(asks, QuitAsked());
     }
 }
+
+public class PlatformLevelReportTests
+{
+    sealed class Reporting : PlatformSDKAdapter
+    {
+        public readonly List<UpdateUserInfoType> reports = [];
+        public override void UpdateGameUserInfo(UpdateUserInfoType type) => reports.Add(type);
+    }
+
+    [Fact]
+    public void Each_level_up_reports_the_player_to_the_platform_once()
+    {
+        var platform = new Reporting();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(platform));
+        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        platform.reports.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            Assert.True(level.TryLevelup([]));
+        }
+        Assert.Equal([UpdateUserInfoType.ROLE_LEVEL_CHANGE, UpdateUserInfoType.ROLE_LEVEL_CHANGE], platform.reports);
+    }
+}
