@@ -40,6 +40,7 @@ public sealed class GameMapAnalytics : IMapAnalytics
     public void TrackTaskUnlockArea(int areaId) => DataTracker.TrackTaskUnlockArea(areaId);
     public void TraceUser(int area, int taskNum) => DataTracker.TraceUser().task_num().area().Apply();
     public void TrackSchoolTaskEvent(int taskId) => AdjustTracker.TrackSchoolTaskEvent(taskId);
+    public void TriggerSound(string eventName) => SoundTrigger.Play(eventName);
 }
 
 /// <summary>The shop's purchase and refresh events.</summary>
