@@ -12,20 +12,6 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     readonly TestGame g = ShippedCalendar.OnMap();
     public void Dispose() => g.Dispose();
 
-    void Place(int tid)
-    {
-        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard;
-        for (int r = 0; r < board.size.rows; r++)
-            for (int c = 0; c < board.size.cols; c++)
-                if (board.GetItemByCoord(c, r) == null && board.IsCellFreeFor(c, r, tid) && !board.IsUnderCloud(c, r))
-                {
-                    Assert.NotNull(board.SpawnItem(tid, c, r, false, false));
-                    g.game!.GetManager<MainMergeMan>()!.worldTracer.Invalidate();
-                    return;
-                }
-        Assert.Fail("no free cell on the main board");
-    }
-
     [Fact]
     public void The_bingo_window_reports_the_first_visit_the_card_started_and_a_cell_handed_in()
     {
@@ -50,7 +36,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         Assert.True(round.Int("cost") > 0);
 
         var cell = e.CellList[0];
-        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) Place(cell.ItemId);
+        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) BingoEventTests.PlaceOnMain(g, cell.ItemId);
         e.TaskBingo!.CheckTask();
         card.TapCell(cell.i);
         g.StepUntilOpen(BingoTaskWindows.Task);
