@@ -155,6 +155,7 @@ public sealed partial class MBSchoolMap : Component
         def.type = ResourceType.None;
         if (p.size is { } size) def.size = size;
         if (p.tint is { } tint) def.tint = tint;
+        if (p.art is { } art) def.resource = art;
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;

@@ -29,7 +29,8 @@ public sealed partial class MapDescription
     public IReadOnlyDictionary<int, Vector2> taskSpots { get; init; } = new Dictionary<int, Vector2>();
 
     public sealed record Area(int id, Vector2 center, Vector2 size, Color color);
-    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null);
+    /// <summary>A part in its states; <paramref name="art"/> names its pictures ("map_parts/&lt;art&gt;_&lt;state&gt;.png") where they are not the part's own name's.</summary>
+    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null, string? art = null);
     public sealed record Frame(string part, string state, float delay = 0f);
     /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
     public sealed record Slot(int id, Vector2 position, string[] defaultDecos);

@@ -25,14 +25,15 @@ public static class SchoolMapCampaignLayout
     public static Vector2 BoxSize => new(kAreaWidth, kAreaHeight * kAreas);
 
     /// <summary>
-    /// A task's place: four columns across the middle of the screen, three rows around the area's centre, so that the
-    /// area's camera anchor (its centre) shows them all clear of the menu at the screen's edges.
+    /// A task's place: four close columns about the map's middle line, three rows around the area's centre, so that
+    /// the area's framing (its markers side to side in the screen's free middle) shows them all clear of the menu at
+    /// the screen's edges, beside the first areas' hand-placed tasks.
     /// </summary>
     public static Vector2 TaskSpot(int taskId)
     {
         int area = taskId / 100, k = taskId % 100 - 1;
         var c = AreaCenter(area);
-        return new Vector2(-3.6f + 2.4f * (k % 4), c.Y - 3f + 3f * (k / 4));
+        return new Vector2(-1.95f + 1.3f * (k % 4), c.Y - 3f + 3f * (k / 4));
     }
 
     static IEnumerable<int> TaskIds() =>
@@ -56,10 +57,13 @@ public static class SchoolMapCampaignLayout
     public static IEnumerable<KeyValuePair<int, Vector2>> TaskSpots(IReadOnlyDictionary<int, Vector2> placed) =>
         TaskIds().Where(id => !placed.ContainsKey(id)).Select(id => KeyValuePair.Create(id, TaskSpot(id)));
 
-    /// <summary>A building site per task without a hand-placed part, built when its task is handed in.</summary>
+    /// <summary>
+    /// A building site per task without a hand-placed part, built when its task is handed in: drawn from the pictures
+    /// of its area's sites ("map_parts/area&lt;N&gt;_site_site.png" and "..._built.png").
+    /// </summary>
     public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
         TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
-            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], tint: kSite));
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), tint: kSite, art: $"area{id / 100}_site"));
 
     public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))
