@@ -87,7 +87,7 @@ public sealed class SceneTemplate
     /// <summary>Of the "rand" treater: one key per name ("removeSame"), and only the keys of the starting phase ("randStyle" "oneside").</summary>
     public bool removeSameActor { get; init; }
     public string randStyle { get; init; } = "";
-    /// <summary>Whether the scene has its menu button: always, once completed, or never.</summary>
+    /// <summary>Whether the scene has its menu button: "never" goes without, any other value has it on every play.</summary>
     public string tv { get; init; } = "always";
     /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
@@ -391,8 +391,8 @@ public sealed class SceneTemplate
             Win = new SoundClip { clip = win },
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
-        scene.HasTV = tv == "always";
-        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>();
+        // Every play of every scene has its menu, the way out of it; only a template that says "never" goes without.
+        scene.HasTV = tv != "never";
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         else if (treater == "rand")
         {

@@ -45,7 +45,8 @@ public sealed class TaskListPlayTests
         var at = scene.map.GetHotspotPosition(row.data)!.Value;
         float before = Vector2.Distance(new Vector2(cam.Node.Position.X, cam.Node.Position.Y), at);
         g.host.Click(row.btnGo.Node);
-        g.host.Step(3);
+        // The task's window comes up while the camera still glides (a short way from the area's framing).
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) != null, what: "the task's window");
         Assert.Null(Open<UITaskList>(nameof(UITaskList)));
         var focus = Open<UITaskFocus>(nameof(UITaskFocus));
         Assert.NotNull(focus);
@@ -96,7 +97,8 @@ public sealed class TaskListPlayTests
         Assert.True(school.IsTaskCompleted(101));
         UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
         g.host.Step(3);
-        Assert.Equal("50%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
+        // One of the area's ten tasks is in.
+        Assert.Equal("10%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
     }
 
     [Fact]
