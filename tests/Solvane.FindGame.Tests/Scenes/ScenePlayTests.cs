@@ -277,6 +277,36 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void An_object_is_turned_and_shaded_into_the_picture_between_the_clutter_under_it_and_over_it_and_a_tap_still_finds_it()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t =>
+        {
+            var key = ((JsonArray)t["actors"]!).Single(a => (string)a!["name"]! == "key")!;
+            key["rot"] = 30;
+            key["shade"] = 0.8;
+            var covers = (JsonArray)t["covers"]!;
+            covers.Add(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 200, ["h"] = 200, ["layer"] = "back", ["rot"] = -15 });
+            covers.Add(new JsonObject { ["sprite"] = "obj", ["x"] = 300, ["y"] = -400, ["w"] = 80, ["h"] = 80, ["layer"] = "back", ["extra"] = true });
+        });
+        var scene = f.Enter(1);
+        var key = f.Key(scene, "key");
+        Assert.Equal(30, key.Node.LocalEulerAngles.Z, 1);
+        Assert.Equal(new Solvane.Engine.Color(0.8f, 0.8f, 0.8f, 1), key.BodyPart[0]!.Color);
+        // The back pieces lie on the picture under the actors, the front cover over them.
+        var content = scene.ActorsNode!.Parent!;
+        var far = scene.FarNode!;
+        Assert.Equal(2, far.ChildCount);
+        Assert.Equal(345, far.GetChild(0).LocalEulerAngles.Z, 1);
+        Assert.Equal("Extra", far.GetChild(1).Name);
+        var coversNode = content.Find("CoversNode")!;
+        Assert.Equal("Cover", coversNode.GetChild(0).Name);
+        Assert.True(far.SiblingIndex < scene.ActorsNode.SiblingIndex && scene.ActorsNode.SiblingIndex < coversNode.SiblingIndex);
+        f.h.host.Click(key.Node);
+        Assert.True(key.IsFound);
+    }
+
+    [Fact]
     public void Input_is_held_back_for_the_start_time_in_real_seconds()
     {
         Assert.True(f.loading.SwitchToScene(1));
