@@ -222,4 +222,21 @@ public sealed class ShippedScenePlayTests
         Assert.Contains(texts, t => t.Value == text);
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l == "Not found sceneId: -1");
     }
+
+    [Theory]
+    [InlineData(12, SceneRules.kDayNight)]
+    [InlineData(13, SceneRules.kAutoDayNight)]
+    [InlineData(15, SceneRules.kPairs)]
+    public void A_scene_without_a_list_of_objects_says_what_to_find_and_how(int sceneId, int rule)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+        var texts = new List<Solvane.Engine.UI.Text>();
+        ((WindowBase)scene.SceneUI!).Node.GetComponentsInChildren(texts);
+        var shown = texts.Single(t => t.Node.Name == "Rule").Value;
+        Assert.Equal(FindTexts.Get(game.app, rule), shown);
+        Assert.DoesNotContain("#", shown);
+        Assert.Contains(texts, t => t.Node.Name == "Count" && t.Value.EndsWith("left to find"));
+    }
 }
