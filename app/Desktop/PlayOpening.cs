@@ -20,6 +20,9 @@ public static class PlayOpening
             Busy = () => (Windows(loop)?.isBusy ?? false)
                 || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
+            // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push
+            // sent before would be lost), answered "mail sent ID"; "mail none" at once without a server or a player.
+            Wait = (kind, rest) => kind == "mail" ? (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null) : (false, null),
             Other = (verb, rest) => verb switch
             {
                 "counters" => Counters(loop),
@@ -78,12 +81,14 @@ public static class PlayOpening
     /// gate, as any new mail); "mail sent ID", "mail offline" while the player's messaging session is not at the
     /// gate (the push would be lost), or "mail none" without a local server or a logged-in player.
     /// </summary>
+    const string kMailOffline = "mail offline";
+
     static string SendMail(EngineLoop loop, string title)
     {
         using var _ = loop.Services.Enter();
         if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
             || Game.Instance?.GetManager<AccountMan>() is not { uid: > 0 } account) return "mail none";
-        if (!server.gate.IsOnline(account.uid)) return "mail offline";
+        if (!server.gate.IsOnline(account.uid)) return kMailOffline;
         long now = (loop.Services.Find<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
         ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail
         {
