@@ -22,7 +22,13 @@ public static class PlayOpening
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
             // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push
             // sent before would be lost), answered "mail sent ID"; "mail none" at once without a server or a player.
-            Wait = (kind, rest) => kind == "mail" ? (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null) : (false, null),
+            // "wait item TID": an item of that type on the board shown, answered as "item C R".
+            Wait = (kind, rest) => kind switch
+            {
+                "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
+                "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
+                _ => (false, null),
+            },
             Other = (verb, rest) => verb switch
             {
                 "counters" => Counters(loop),
@@ -81,7 +87,7 @@ public static class PlayOpening
     /// gate, as any new mail); "mail sent ID", "mail offline" while the player's messaging session is not at the
     /// gate (the push would be lost), or "mail none" without a local server or a logged-in player.
     /// </summary>
-    const string kMailOffline = "mail offline";
+    const string kMailOffline = "mail offline", kNoItem = "item none";
 
     static string SendMail(EngineLoop loop, string title)
     {
@@ -105,12 +111,12 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (!int.TryParse(tid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return "item none";
+            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return kNoItem;
         for (int r = 0; r < board.size.rows; r++)
             for (int c = 0; c < board.size.cols; c++)
                 if (board.GetItemByCoord(c, r) is { tid: var t } && t == id)
                     return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"item {c} {r}");
-        return "item none";
+        return kNoItem;
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;
