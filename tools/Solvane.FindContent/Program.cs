@@ -365,6 +365,7 @@ namespace Solvane.FindContent
                 made["pm_" + id + ".png"] = bg.ToArray();
             }
             files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
+            files.Add((Path.Combine("content", "findgame", "res", FindPieces.kGroup), Zip(OpeningArt.Pieces(art, All[0], rel => Pic(rel)))));
             return files;
         }
 
@@ -453,7 +454,15 @@ namespace Solvane.FindContent
             foreach (var prop in SceneArt.Of(scene.res).clutter)
                 if (usedClutter.Contains(prop)) entries["prop_" + prop + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "clutter_" + prop + ".png"));
             if (scene.opening)
-                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
+            {
+                // The opening's pages, each a picture over its subtitle.
+                var pages = OpeningArt.Pages(scene, pic);
+                foreach (var (name, png) in pages) entries[name + ".png"] = png;
+                entries["Begin.json"] = Json(new JsonObject
+                {
+                    ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pictures"] = new JsonArray([.. pages.Select(p => (JsonNode)p.name)]), ["pageSeconds"] = 2.5,
+                });
+            }
             return Zip(entries);
         }
 

@@ -276,6 +276,7 @@ public sealed class Game : global::Game
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        texts.platformSetLanguage = lang => GameScope.Find<Platform.PlatformSDK>()?.SetLanguage(lang);
         if (GameHallManager.Instance is { } hall)
             texts.startRoutine = routine => hall.StartCoroutine(routine);
         yield return texts.CoPreInitialize();

@@ -117,7 +117,7 @@ public sealed class SceneFixture : IDisposable
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}"""));
         Add("bg.png", png);
         Add("obj.png", png);
         foreach (var picture in pictures) Add(picture + ".png", png);
@@ -258,6 +258,22 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(80, f.player.data.gold);
         Assert.Contains(f.follow.reports, r => r.what == "OnSceneAllCompleted");
         Assert.Equal(3, f.follow.reports.Count(r => r.what == "OnMoonLevelUp"));
+    }
+
+    [Fact]
+    public void A_tap_on_the_picture_that_finds_nothing_shows_a_miss_where_it_landed_and_a_find_shows_none()
+    {
+        var scene = f.Enter(1);
+        var ground = f.h.host.WindowCenterOf(scene.Background!);
+        Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
+        f.h.host.Click(ground);
+        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
+        Assert.NotNull(miss);
+        Assert.Equal(ground.X, f.h.host.WindowCenterOf(miss!).X, 1);
+        f.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+        f.h.host.Click(f.Key(scene, "key").Node);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
     }
 
     [Fact]
@@ -419,7 +435,12 @@ public sealed class ScenePlayTests : IDisposable
         if (plays)
         {
             Assert.Null(scene.SceneUI);
-            interlude!.Skip();
+            // A page shows its picture over its subtitle; a page of words alone shows none.
+            f.h.StepUntil(() => interlude!.page == 0, what: "the first page");
+            Assert.Equal("bg", interlude!.shownPicture?.Name);
+            f.h.StepUntil(() => interlude.page == 1, what: "the second page");
+            Assert.Null(interlude.shownPicture);
+            interlude.Skip();
             f.h.host.StepSeconds(1);
         }
         else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));

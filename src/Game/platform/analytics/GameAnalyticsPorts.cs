@@ -107,3 +107,10 @@ public sealed class AnalyticsSocialPlatform : ISocialPlatform
     public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
     public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
 }
+
+/// <summary>The decoration switch's event.</summary>
+public sealed class GameDecoAnalytics : IDecoAnalytics
+{
+    public void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) =>
+        DataTracker.TrackDecoChange(fromActivityId, toActivityId, fromDecoId, toDecoId);
+}
