@@ -11,6 +11,7 @@
 #   play_see WINDOW [TEXT]    wait until WINDOW is on top (closing notices over it) and shows TEXT
 #   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
 #                             the notices that open by themselves meanwhile
+#   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
 #   play_key KEY              press KEY (an X key name: Escape, v) and release it once the game has seen it
@@ -183,6 +184,21 @@ play_open_through() {
     esac
   done
   play_fail "$window did not open through $entry within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
+}
+
+# play_until WAIT [KEEP...]: waits for WAIT (a play_wait condition: "window UIAlbum", "tappable BtnClaim") while
+# closing the notices that open by themselves meanwhile (but the windows KEEP), and prints WAIT's answer.
+play_until() {
+  local want=$1 r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  shift
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    r=$(play_ask "wait first $want ; closable $play_close_button $*")
+    case $r in
+      "1 "*) echo "${r#1 }"; return ;;
+      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button" >&2; play_wait closed "$w" ;;
+    esac
+  done
+  play_fail "'$want' did not come true within $PLAY_TIMEOUT s of closing notices (now: $(play_ask_quiet windows))"
 }
 
 # Closes WINDOW by tapping its BUTTON, closing meanwhile the notices that open by themselves over it.

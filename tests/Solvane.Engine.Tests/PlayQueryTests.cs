@@ -296,6 +296,21 @@ public class PlayQueryTests
         Assert.Null(Ask("wait keyup Escape"));
     }
 
+    [Fact]
+    public void A_wait_the_game_knows_is_answered_by_the_game_once_it_holds()
+    {
+        bool online = false;
+        var query = new PlayQuery(_host.Engine, new PlayQueryHooks
+        {
+            Wait = (kind, arg) => kind == "mail" ? (true, online ? "mail sent " + arg : null) : (false, null),
+        });
+        Assert.Null(query.Answer("wait mail 7", 0));
+        Assert.Null(query.Answer("wait first mail 7 ; frames 5", 0));
+        online = true;
+        Assert.Equal("mail sent 7", query.Answer("wait mail 7", 0));
+        Assert.StartsWith("error: ", query.Answer("wait parcel 7", 0));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("jump")]

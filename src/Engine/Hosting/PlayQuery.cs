@@ -18,6 +18,12 @@ public sealed class PlayQueryHooks
 
     /// <summary>The game's own questions (a verb the engine does not know and its argument); null when it does not know it either.</summary>
     public Func<string, string, string?> Other { get; init; } = static (_, _) => null;
+
+    /// <summary>
+    /// The game's own waits (a kind the engine does not know and its argument): known, with the answer once the wait
+    /// holds and null until then; not known, and the question gets the help line.
+    /// </summary>
+    public Func<string, string, (bool Known, string? Answer)> Wait { get; init; } = static (_, _) => (false, null);
 }
 
 /// <summary>
@@ -133,7 +139,9 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "settled":
                 if (arg.Length == 0) return kUsage;
                 return Settled(arg, askedAt) ? Frame() : null;
-            default: return kUsage;
+            default:
+                var (known, answer) = _hooks.Wait(kind, arg);
+                return known ? answer : kUsage;
         }
     }
 
