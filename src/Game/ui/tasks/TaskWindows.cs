@@ -18,6 +18,7 @@ public static class TaskWindows
     public const string kDailyProgressKey = "#TaskListDailyProgress";
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
+    public const string kUnlockableKey = "#TaskFocusUnlockable";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
     public const string kEventClosedKey = "#TaskListEventClosed";
@@ -36,7 +37,7 @@ public static class TaskWindows
         [kEventClosedKey] = "This event cannot be opened now.",
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
-        ["#TaskFocusUnlockable"] = "Ready to open!",
+        [kUnlockableKey] = "Ready to open!",
         ["#TaskFocusLevel"] = "Level {0}",
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",
