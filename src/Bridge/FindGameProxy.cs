@@ -84,6 +84,13 @@ public sealed class FindGameProxy
     /// <summary>Whether any handler is registered: a request sent now has a receiver.</summary>
     public bool HasReceiver => mHandlers.Length > 0;
 
+    /// <summary>
+    /// The find game's answer to a fault in a frame (a component's update, a tap, a routine): true when the fault
+    /// is the find game's and it has dealt with it (logged, the failing window closed), so the frame loop goes on.
+    /// The find game sets it while it exists; the host asks it before it treats a fault as fatal.
+    /// </summary>
+    public Func<Exception, bool>? HandleFault { get; set; }
+
     /// <summary>Takes <paramref name="handler"/> out; nothing when it is not registered.</summary>
     public void Unregister(Handler handler) => mHandlers = mHandlers.Where(h => h != handler).ToArray();
 

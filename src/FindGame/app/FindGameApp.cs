@@ -150,8 +150,12 @@ public static class FindGameApp
         }
         var scopeView = new FindGameScope(services);
         engine.Services.Add(scopeView, owned: false);
+        // A fault in the find game's frame is logged and its window closed; the game goes on.
+        Func<Exception, bool> faults = fault => FindGameFaults.Handle(app, fault);
+        bridge.HandleFault = faults;
         app.Lifetime.OnEnd(() =>
         {
+            if (bridge.HandleFault == faults) bridge.HandleFault = null;
             engine.Services.Remove(scopeView);
             app.SceneRoot?.Destroy();
             app.UIRoot?.Destroy();
@@ -273,7 +277,27 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()
         : sceneId is { } id ? CoSwitchToScene(id)
-        : loadingSwitch.CoSwitchToStart();
+        : CoSwitchToStart();
+
+    /// <summary>
+    /// A plain entry (the map's Find): a scene the host named for an earlier entry (an event's scene) is not where the
+    /// player comes back to: the main window takes its place. Otherwise the screen left is shown again.
+    /// </summary>
+    IEnumerator CoSwitchToStart()
+    {
+        if (app.services.Find<LoadingManager>() is { } loading && loading.current is SceneTarget target && target.sceneId == mHostSceneId)
+        {
+            mHostSceneId = null;
+            while (loading.isSwitching) yield return null;
+            if (loading.current is SceneTarget && loading.SwitchToSceneSelector(null, false, 0))
+                while (loading.isSwitching) yield return null;
+            yield break;
+        }
+        yield return loadingSwitch.CoSwitchToStart();
+    }
+
+    /// <summary>The scene the host's last entry named, while it may still be on screen.</summary>
+    int? mHostSceneId;
 
     /// <summary>
     /// A named scene: while the player has not logged in yet (the opening window is up) it waits for the login,
@@ -282,6 +306,7 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     IEnumerator CoSwitchToScene(int sceneId)
     {
         if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        mHostSceneId = sceneId;
         if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
         {
             loading.pendingSceneId = sceneId;
@@ -302,7 +327,21 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 
     public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
 
-    public void ClearSceneKeys(int sceneId) => Record(sceneId)?.ClearKeyData();
+    /// <summary>
+    /// Clears the scene's finds; asked as the find game is just built (the merge game's event entered first), before its
+    /// scene catalogue is read, the clear waits for the catalogue instead of being lost.
+    /// </summary>
+    public void ClearSceneKeys(int sceneId)
+    {
+        if (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) app.StartCoroutine(CoClearWhenCatalogued(sceneId));
+        else Record(sceneId)?.ClearKeyData();
+    }
+
+    IEnumerator CoClearWhenCatalogued(int sceneId)
+    {
+        while (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) yield return null;
+        Record(sceneId)?.ClearKeyData();
+    }
 
     public bool PlayRewardedAd(Action<bool> done)
     {

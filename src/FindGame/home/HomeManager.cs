@@ -98,7 +98,7 @@ public sealed class HomeManager : Singleton<HomeManager>, IManagerBase
         CurrCount = 0;
         CurrMaxCount = 0;
         if (CurrentScene == null || !Node.IsAlive(CurrentScene.Node)) return;
-        foreach (var place in CurrentScene.Places())
+        foreach (var place in CurrentScene.Places(hidden: true))
         {
             if (!place.HasData) continue;
             CurrMaxCount++;

@@ -158,6 +158,8 @@ public sealed class HomeSceneTarget(LoadingManager loading, int sceneId) : ISwit
         mScene.Initial(bundle);
         home.CurrentScene = mScene;
         mScene.HomeHide();
+        // The player panel counts the house's places from the start, not only once the Home page shows it.
+        home.CalcCurrSceneItemNum();
         if (home.HomeWindow is { shown: true } page) page.OnMainWinItemShow();
         mResLoadFinished = true;
     }

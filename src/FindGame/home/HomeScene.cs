@@ -94,10 +94,11 @@ public sealed class HomeScene : Component, IScene
     void ShowFloatingWindows(bool shown) => app?.services.Find<WindowManager>()?.bottomStack.root.SetActive(shown);
 
     /// <summary>Every furniture place of the scene's active objects, in hierarchy order.</summary>
-    public List<HomeMark> Places()
+    /// <param name="hidden">Also the places of a house not shown now (behind the main window).</param>
+    public List<HomeMark> Places(bool hidden = false)
     {
         var list = new List<HomeMark>();
-        Node.GetComponentsInChildren(list);
+        Node.GetComponentsInChildren(list, includeInactive: hidden && !Node.ActiveSelf);
         return list;
     }
 

@@ -174,20 +174,3 @@ public sealed class SceneFarFarAway : Component
         Node.Position = mMysefOriginPos + (Target.Position - mTargetOriginPos) * MoveRate;
     }
 }
-
-/// <summary>Gives a scene its TV button once it has been completed.</summary>
-public sealed class SceneFirstShowTV : Component
-{
-    Scene? mSceneRoot;
-
-    public void Attach(Scene scene)
-    {
-        mSceneRoot = scene;
-        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
-    }
-
-    public void OnSceneInitial(object? data)
-    {
-        if (mSceneRoot != null) mSceneRoot.HasTV = (mSceneRoot.SceneData?.success ?? 0) >= 1;
-    }
-}

@@ -65,6 +65,9 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return true;
     }
 
+    /// <summary>A scene a play opened and the main window has not shown yet: the next way back to the selector rolls to it.</summary>
+    public int? unlockOnReturn { get; set; }
+
     /// <summary>A scene the host asked for before the player could enter one; the first screen after the login opens it.</summary>
     public int? pendingSceneId { get; set; }
 
@@ -82,7 +85,9 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
     {
         var data = app?.services.Find<FindPlayer>()?.data;
-        if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
+        if (!useUnlock && unlockOnReturn is { } unlocked && !isSwitching) (useUnlock, targetSceneId) = (true, unlocked);
+        else if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
+        if (!isSwitching) unlockOnReturn = null;
         var target = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
         target.SetParam([targetSceneId, useUnlock]);
         return SwitchTo(target, onFadeIn, 0.5f);

@@ -105,7 +105,8 @@ public sealed class SceneData
 
     /// <summary>
     /// The moon level by the scene's kind. A special, special endless or text scene has at least one moon once
-    /// completed, else what its play gave. A normal scene with thresholds answers the level its found keys reach now
+    /// completed, else what its play gave (an untimed one with three thresholds: at least what its finds reach).
+    /// A normal scene with thresholds answers the level its found keys reach now
     /// (the stored level is raised to it and never falls). Every other kind has none.
     /// </summary>
     public int GetMoonLevel()
@@ -114,6 +115,13 @@ public sealed class SceneData
         {
             case SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text:
                 if (success > 0 && moonLevel == 0) SetMoonLevel(1);
+                // An untimed scene that lists a threshold per moon lights its moons by its finds.
+                if (SceneInfo!.LimitedTime <= 0 && SceneInfo.MoonLevels is { Length: 3 } moons)
+                {
+                    int finds = GetFoundKeyCount(), lit = 0;
+                    while (lit < 3 && moons[lit] <= finds) lit++;
+                    SetMoonLevel(lit);
+                }
                 return moonLevel;
             case SceneInfo.ProtoType.PT_Normal when SceneInfo!.MoonLevels.Length > 0:
                 int found = GetFoundKeyCount(), level = 0;
@@ -274,9 +282,9 @@ public sealed partial class PlayerData
         return moons;
     }
 
-    /// <summary>The moons the catalogue can give of the type: 5 for a scene with moon thresholds, 3 for one without.</summary>
+    /// <summary>The moons the catalogue can give of the type: 5 for a normal scene with moon thresholds, 3 for any other.</summary>
     public int GetSheetMoonCount(SceneManager.MoonSceneType type) =>
-        mRows().Where(info => CountsMoons(info, type)).Sum(info => info.MoonLevels.Length > 0 ? 5 : 3);
+        mRows().Where(info => CountsMoons(info, type)).Sum(info => SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Normal && info.MoonLevels.Length > 0 ? 5 : 3);
 
     /// <summary>The stars: the keys found in the normal scenes (999 with every scene open).</summary>
     public int GetTotalStarCount()

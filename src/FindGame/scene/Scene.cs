@@ -110,7 +110,6 @@ public sealed class Scene : Component, IScene
         var tints = new List<ImgColorOnDayNight>();
         Node.GetComponentsInChildren(tints, includeInactive: true);
         foreach (var tint in tints) tint.Attach(this);
-        Node.GetComponent<SceneFirstShowTV>()?.Attach(this);
         var huds = new List<SceneUIManagerBase>();
         Node.GetComponents(huds);
         foreach (var hud in huds) hud.Attach(this);

@@ -174,7 +174,12 @@ public class SceneInfo
     }
 
     public int[] MoonLevels => mMoonLevels ??= ParseList(MoonLevel, "MoonLevel");
-    public int GetMoonMaxLevel() => MoonLevels.Length == 0 ? 3 : MoonLevels.Length;
+    /// <summary>
+    /// The moons a scene can give: a normal scene one per threshold it lists, a special, special endless or text
+    /// scene always three (its thresholds, when it lists any, only say which finds light them), any other three.
+    /// </summary>
+    public int GetMoonMaxLevel() =>
+        SceneManager.GetSceneType(this) is ProtoType.PT_Normal && MoonLevels.Length > 0 ? MoonLevels.Length : 3;
     public int[] StaminaAwards => mStaminaAwards ??= ParseList(StaminaAward, "StaminaAward");
     public int GetStaminaAwards(int i) => i >= 0 && i < StaminaAwards.Length ? StaminaAwards[i] : 0;
 

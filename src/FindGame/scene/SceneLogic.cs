@@ -1,5 +1,6 @@
 using EL;
 using System.Collections;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
@@ -469,6 +470,33 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
+    }
+
+    public const string kMissMark = "MissMark";
+    public const float kMissSeconds = 0.6f;
+
+    /// <summary>A tap on the picture that finds nothing: a red cross where it landed, rising and fading.</summary>
+    void ShowMiss()
+    {
+        if (SceneRoot.SelectedActorsNode is not { RectTransform: { } parent } layer) return;
+        var mark = StandInWindows.Label(layer, kMissMark, "\u00d7", 96, FindPalette.Wrong, Vector2.Zero, new Vector2(120, 120));
+        mark.RaycastTarget = false;
+        if (parent.ScreenToLocal(Engine.Input.PointerPosition, out var local)) mark.Node.RectTransform!.AnchoredPosition = local;
+        StartCoroutine(CoMiss(mark));
+    }
+
+    static IEnumerator CoMiss(Solvane.Engine.UI.Text mark)
+    {
+        var rt = mark.Node.RectTransform!;
+        var from = rt.AnchoredPosition;
+        for (float t = 0; t < kMissSeconds && Node.IsAlive(mark.Node); t += mark.Engine!.Time.UnscaledDeltaTime)
+        {
+            rt.AnchoredPosition = from + new Vector2(0, 40 * t / kMissSeconds);
+            mark.Alpha = 1 - t / kMissSeconds;
+            yield return null;
+        }
+        if (Node.IsAlive(mark.Node)) mark.Node.Destroy();
     }
 
     protected virtual void OnSceneInitial(object? data)
@@ -501,8 +529,10 @@ public class SceneLogic : SceneLogicBase
 
     void OnTVButtonClick(object? data) => OpenSetupMenu();
 
-    void OpenSetupMenu() =>
-        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record);
+    /// <summary>The menu; at a mission's end it also shows the experience it paid and the scene it opened (-1: none).</summary>
+    void OpenSetupMenu(int expGained = 0, int unlockedScene = -1) =>
+        SceneRoot.windows?.OpenWindow(kSetupMenuWindow, kGroup, false, null, (info?.GetMission(record) ?? 0) - (record?.GetFoundKeyCount() ?? 0), mFoundLast, record,
+            expGained, unlockedScene);
 
     void OnHintFindoutClick(object? data)
     {
@@ -552,17 +582,22 @@ public class SceneLogic : SceneLogicBase
             SceneRoot.PlayWin();
             return;
         }
-        if (row.AutoShowUnlockScene != -1)
+        int expGained = 0;
+        if (row.AutoShowUnlockScene != -1 && record?.success == 1)
         {
-            if (record?.success == 1)
-            {
-                player?.AddExpDelay(row.SceneName, (uint)(mFoundLast * row.ExpAward), ResChangeLocation.GameScene);
-                SceneRoot.loading?.SwitchToSceneSelector(null, true, row.AutoShowUnlockScene);
-            }
-            else SceneRoot.loading?.SwitchToSceneSelector(null, false, 0);
+            // The first completion pays its experience at once and opens the next scene; the main window shows
+            // the unlock whenever the player goes back to it.
+            expGained = mFoundLast * row.ExpAward;
+            player?.AddExpDelay(row.SceneName, (uint)expGained, ResChangeLocation.GameScene);
+            if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
+        }
+        // A mission that is every key (or the last keys found with it) ends in the all-found award.
+        if (GetNoFoundActor() == null)
+        {
+            OnPostAllCompleted();
             return;
         }
-        OpenSetupMenu();
+        OpenSetupMenu(expGained, row.AutoShowUnlockScene != -1 && expGained > 0 ? row.AutoShowUnlockScene : -1);
         SceneRoot.PlayWin();
     }
 

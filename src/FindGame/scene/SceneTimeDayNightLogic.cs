@@ -49,12 +49,22 @@ public sealed class DayNightKeyRules
     /// <summary>A found key and its other look leave the keys; false when it was no key still to find (the find is dropped).</summary>
     public bool TakeFound(Scene scene, Actor actor)
     {
-        if (!mSceneItemMap.Remove(actor.Name, out var node)) return false;
+        // A key dealt after the start (not noted then) counts as well, once.
+        if (!mSceneItemMap.Remove(actor.Name, out var node))
+        {
+            if (!scene.KeyActorList.Contains(actor) || scene.SceneData?.FindKey(actor.Name) is { beFound: true }) return false;
+            node = actor.Node;
+        }
         if (node.GetComponent<Actor>() is { } mapped) scene.RemoveTreatedKey(mapped);
-        if (mSceneItemMap.Remove(SceneTimeDayNightLogic.TwinName(actor.Name), out var twinNode) && twinNode.GetComponent<Actor>() is { } other)
-            scene.RemoveTreatedKey(other);
+        // The other look is the same object in the other phase, whichever of the two the treater made as a copy.
+        var twin = SceneTimeDayNightLogic.TwinName(Plain(actor.Name));
+        foreach (var name in mSceneItemMap.Keys.Where(k => Plain(k) == twin).ToList())
+            if (mSceneItemMap.Remove(name, out var twinNode) && twinNode.GetComponent<Actor>() is { } other)
+                scene.RemoveTreatedKey(other);
         return true;
     }
+
+    static string Plain(string name) => name.Replace(SceneDayNightDiffTreater.kClone, "", StringComparison.Ordinal);
 
     public IEnumerator ShowFoundMask(Scene scene, Actor actor)
     {

@@ -207,7 +207,7 @@ public class SceneTimeLogic : SceneLogicBase
             int level = GetMoonLevel();
             record?.SetMoonLevel(level);
             follow?.Report("OnMoonLevelUp", info, (player?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0).ToString());
-            SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, level, record, coins);
+            SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, t, mFoundLast, level, record, coins);
         }
         SceneRoot.PlayWin();
     }

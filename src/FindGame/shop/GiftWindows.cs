@@ -12,6 +12,9 @@ public static class GiftTexts
 {
     public const int kAutoCoinTitle = 1730, kCollect = 1731, kTriple = 1732, kNextCoin = 1733, kGiftTitle = 1734, kTake = 1735, kTakeByAd = 1736,
         kGiftsTaken = 1737, kNextGift = 1738, kAutoCoin = 1739, kNewPlayerGift = 1740, kAllTaken = 1741;
+    /// <summary>How a wait reads: minutes and seconds, or hours too once it is an hour or more.</summary>
+    public static CountdownText.ShowType Reading(long seconds) => seconds >= 3600 ? CountdownText.ShowType.ST_Hour : CountdownText.ShowType.ST_Min;
+
     public static readonly int[] kAll = [kAutoCoinTitle, kCollect, kTriple, kNextCoin, kGiftTitle, kTake, kTakeByAd, kGiftsTaken, kNextGift, kAutoCoin, kNewPlayerGift, kAllTaken];
 }
 
@@ -74,7 +77,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
     void ShowCoins()
     {
         if (mTextCoinNum != null) mTextCoinNum.Value = "x" + mCoinNum;
-        if (mNext != null) mNext.Value = mAddCoinDuation > 0 ? T(GiftTexts.kNextCoin, CountdownText.Format(mReaminCoinDuation, CountdownText.ShowType.ST_Min)) : "";
+        if (mNext != null) mNext.Value = mAddCoinDuation > 0 ? T(GiftTexts.kNextCoin, CountdownText.Format(mReaminCoinDuation, GiftTexts.Reading(mReaminCoinDuation))) : "";
     }
 
     IEnumerator CoAccrue()
@@ -180,7 +183,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
             {
                 mBtnGet.Interactable = false;
                 // A time in the future (the clock moved back) waits the whole time again.
-                mNextAwardTime.SetCountdown(mDuation - Math.Max(e, 0), () => { if (mBtnGet != null) mBtnGet.Interactable = true; mFunc?.Invoke(); }, CountdownText.ShowType.ST_Min);
+                mNextAwardTime.SetCountdown(mDuation - Math.Max(e, 0), () => { if (mBtnGet != null) mBtnGet.Interactable = true; mFunc?.Invoke(); }, GiftTexts.Reading(mDuation - Math.Max(e, 0)));
             }
             else mBtnGet.Interactable = true;
         }
@@ -248,7 +251,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
                 Close();
                 return;
             }
-            mNextAwardTime?.SetCountdown(mDuation, () => { if (mBtnGet != null) mBtnGet.Interactable = true; }, CountdownText.ShowType.ST_Min);
+            mNextAwardTime?.SetCountdown(mDuation, () => { if (mBtnGet != null) mBtnGet.Interactable = true; }, GiftTexts.Reading(mDuation));
         });
         prefs?.SetString(kTimeKey, DateTimeUtil.GetTimeStamp().ToString(CultureInfo.InvariantCulture));
     }

@@ -110,7 +110,23 @@ public sealed class FadeMaskUI : Component, IRequiresRectTransform
         TweenAlpha.Enabled = false;
     }
 
-    public void Play(Fade fade, Action? willFadeOut, Action? finished) => StartCoroutine(CoPlay(fade, willFadeOut, finished));
+    /// <summary>
+    /// Plays the fade; <paramref name="willFadeOut"/> runs once the screen is covered, <paramref name="finished"/> at
+    /// the end. A mask under a hidden parent cannot play: what waited for it runs at once, and the log says so.
+    /// </summary>
+    public void Play(Fade fade, Action? willFadeOut, Action? finished)
+    {
+        if (IsActiveAndEnabled)
+        {
+            StartCoroutine(CoPlay(fade, willFadeOut, finished));
+            return;
+        }
+        FindGameLog.Log.Warning("the fade mask under '" + Node.Parent?.Name + "' is hidden: its change happens without the fade");
+        covered = true;
+        willFadeOut?.Invoke();
+        finished?.Invoke();
+        Node.Destroy();
+    }
 
     IEnumerator CoPlay(Fade fade, Action? willFadeOut, Action? finished)
     {

@@ -193,6 +193,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
         Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
         Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
+        Default<IDecoAnalytics>(scope, () => new GameDecoAnalytics());
         Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());
@@ -494,6 +495,8 @@ public sealed class GameHallManager : Component, IDisposable
             ShellLog.Warning("GameHallManager ----> task ended by abort {0} ({1})", abort.Message, abort.errorCode);
             return;
         }
+        // A fault of the find game's is the find game's to handle: it keeps the application running.
+        if (mScope.Find<FindGameProxy>()?.HandleFault?.Invoke(ex) == true) return;
         System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex).Throw();
     }
 

@@ -24,7 +24,7 @@ public sealed class ShellServices
     /// <summary>The login of a game played offline; with a game server the network manager logs in.</summary>
     public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
     public IResourceStandIn resources { get; init; } = new BuiltInResources();
-    public IPlatformStandIn platform { get; init; } = new NoPlatformSdk();
+    public IPlatformStandIn platform { get; init; } = new AnalyticsPlatformReports();
     public IFindGameStandIn findGame { get; init; } = new FindGameLetter();
     public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
@@ -276,6 +276,7 @@ public sealed class Game : global::Game
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        texts.platformSetLanguage = lang => GameScope.Find<Platform.PlatformSDK>()?.SetLanguage(lang);
         if (GameHallManager.Instance is { } hall)
             texts.startRoutine = routine => hall.StartCoroutine(routine);
         yield return texts.CoPreInitialize();

@@ -18,6 +18,8 @@ public sealed class HomeSceneTests : IDisposable
         Assert.Equal(5, h.scene.BlockList.Count);
         Assert.Equal(SceneManager.SceneLoadState.Loaded, h.home.GetSceneState("scenes_home"));
         Assert.False(h.scene.Node.ActiveSelf);
+        // The player panel counts the house's places before the Home page is opened.
+        Assert.Equal((0, 11), new PlayerInfoCounts().Furniture(h.app));
         h.ShowHome();
         Assert.True(h.scene.Node.ActiveSelf);
         Assert.Equal((0, 11), (h.home.CurrCount, h.home.CurrMaxCount));

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using EL;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
 
@@ -116,7 +117,7 @@ public sealed class SceneFixture : IDisposable
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}"""));
         Add("bg.png", png);
         Add("obj.png", png);
         foreach (var picture in pictures) Add(picture + ".png", png);
@@ -194,8 +195,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(1u, record.enter);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(8, hud.items.Count);
-        // Never completed: no menu button yet.
-        Assert.False(hud.SetupButton!.ActiveSelf);
+        // The menu, the way out, is there on the first play.
+        Assert.True(hud.SetupButton!.ActiveSelf);
 
         var events = new List<string>();
         foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,
@@ -260,6 +261,22 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_the_picture_that_finds_nothing_shows_a_miss_where_it_landed_and_a_find_shows_none()
+    {
+        var scene = f.Enter(1);
+        var ground = f.h.host.WindowCenterOf(scene.Background!);
+        Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
+        f.h.host.Click(ground);
+        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
+        Assert.NotNull(miss);
+        Assert.Equal(ground.X, f.h.host.WindowCenterOf(miss!).X, 1);
+        f.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+        f.h.host.Click(f.Key(scene, "key").Node);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+    }
+
+    [Fact]
     public void Input_is_held_back_for_the_start_time_in_real_seconds()
     {
         Assert.True(f.loading.SwitchToScene(1));
@@ -272,20 +289,36 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void A_first_completion_pays_experience_and_shows_the_unlocked_scene_and_a_second_pays_nothing()
+    public void A_first_completion_pays_experience_says_so_and_the_way_back_shows_the_unlocked_scene_and_a_second_pays_nothing()
     {
         var scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
-        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
+        // The play stays: its result says what it paid and opened, and the player may find on.
+        var cleared = f.Window<SetupMenuWindow>()!;
         Assert.Equal(60u, f.player.data.exp);
+        Assert.Equal(60, cleared.expGained);
+        Assert.NotNull(cleared.Node.Find("Panel/Result")?.GetComponent<Text>());
+        Assert.Same(scene, (f.loading.current as SceneTarget)?.scene);
+        cleared.Node.Find("Panel/BtnContinue")?.GetComponent<Button>()?.Click();
+        Assert.Null(f.Window<SetupMenuWindow>());
+        f.Find(scene, "moonstone");
+        // Leaving by the menu later still rolls the main window to the scene the play opened.
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
+        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
+        f.Window<MoonAwardWindow>()?.Node.Find("Panel/BtnCollect")?.GetComponent<Button>()?.Click();
+        f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
         Assert.Equal(12, f.Window<MainWindow>()!.focusSceneId);
         Assert.True(f.Window<MainWindow>()!.showsUnlock);
 
         f.player.data.GetScene(SceneFixture.kRes + "2")!.ClearKeyData();
+        long exp = f.player.data.exp;
         scene = f.Enter(2);
         foreach (var name in SceneFixture.kKeys.Skip(1).Take(6)) f.Find(scene, name);
+        Assert.Equal(0, f.Window<SetupMenuWindow>()!.expGained);
+        Assert.Equal(exp, (long)f.player.data.exp);
+        f.Window<SetupMenuWindow>()!.Node.Find("Panel/BtnLeave")!.GetComponent<Button>()!.Click();
+        f.Window<MoonAwardWindow>()?.Node.Find("Panel/BtnCollect")?.GetComponent<Button>()?.Click();
         f.h.StepUntilReal(() => f.Window<MainWindow>() != null && !f.loading.isSwitching, what: "the selector");
-        Assert.Equal(60u, f.player.data.exp);
         Assert.False(f.Window<MainWindow>()!.showsUnlock);
     }
 
@@ -402,7 +435,12 @@ public sealed class ScenePlayTests : IDisposable
         if (plays)
         {
             Assert.Null(scene.SceneUI);
-            interlude!.Skip();
+            // A page shows its picture over its subtitle; a page of words alone shows none.
+            f.h.StepUntil(() => interlude!.page == 0, what: "the first page");
+            Assert.Equal("bg", interlude!.shownPicture?.Name);
+            f.h.StepUntil(() => interlude.page == 1, what: "the second page");
+            Assert.Null(interlude.shownPicture);
+            interlude.Skip();
             f.h.host.StepSeconds(1);
         }
         else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));
@@ -634,7 +672,7 @@ public sealed class ActorVisibilityTests : IDisposable
     }
 
     [Fact]
-    public void A_far_decoration_moves_by_its_rate_with_the_background_and_the_tv_shows_after_a_success()
+    public void A_far_decoration_moves_by_its_rate_with_the_background()
     {
         var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
         var scene = root.AddComponent<Scene>();
@@ -643,18 +681,13 @@ public sealed class ActorVisibilityTests : IDisposable
         scene.FarNode = Node.CreateUI("Far", root);
         var far = Node.CreateUI("Cloud", root).AddComponent<SceneFarFarAway>();
         far.MoveRate = 0.5f;
-        root.AddComponent<SceneFirstShowTV>();
         scene.Assemble();
         var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
         scene.SceneInitial(f.catalogue.GetSceneInfo(1)!, record);
-        Assert.False(scene.HasTV);
         scene.Do();
         var start = far.Node.Position;
         scene.Background.Position += new System.Numerics.Vector3(10, 0, 0);
         far.UpdatePos();
         Assert.Equal(start.X + 5, far.Node.Position.X, 3);
-        record.AddSuccess();
-        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_SceneInitial, scene);
-        Assert.True(scene.HasTV);
     }
 }

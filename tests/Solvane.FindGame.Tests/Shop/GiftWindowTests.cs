@@ -99,6 +99,9 @@ public sealed class GiftWindowTests : IDisposable
         Assert.Equal(1, Gifts);
         Assert.False(window.canTake);
         Assert.Equal(duration, window.countdown);
+        // A wait of hours reads as hours, minutes and seconds.
+        Assert.True(duration >= 3600);
+        Assert.Equal($"{duration / 3600:D2}:{duration / 60 % 60:D2}:{duration % 60:D2}", window.Node.Find("Panel/NextAwardTime")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.Equal(Now.ToString(), f.app.Persistent!.GetString(NewPlayerGiftWindow.kTimeKey));
         window.Close();
 

@@ -97,7 +97,8 @@ public sealed class TaskListPlayTests
         Assert.True(school.IsTaskCompleted(101));
         UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
         g.host.Step(3);
-        Assert.Equal("50%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
+        // One of the area's ten tasks is in.
+        Assert.Equal("10%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         var app = mScene?.app;
         var menu = HudButton(top, "BtnMenu", SceneGlobalArt.Get(app, SceneGlobalArt.kMenuButton), new Vector2(-450, 0),
             () => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null));
-        // The menu (the TV button) shows only in scenes that have one: those completed once, by their scene data.
+        // The menu (the TV button): the way out of the scene.
         menu.SetActive(mScene?.HasTV ?? false);
         mMenuButton = menu;
         StandInWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));

@@ -15,10 +15,11 @@ public static class FindTexts
     public const int kSelectorTitle = 1020, kLoading = 1021, kAllFound = 1022, kDoubleGold = 1023, kMoonAward = 1024, kCollect = 1025,
         kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
         kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
-        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042;
+        kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042, kExpGained = 2770, kSceneOpened = 2771,
+        kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774;
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, BehappyEndWindow.kShareFailedText,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,
@@ -139,6 +140,8 @@ public sealed class SetupMenuWindow : SceneWindowBase
     SceneData? mSceneData;
 
     public int keysLeft { get; private set; }
+    /// <summary>The experience the mission's end paid, shown in the window.</summary>
+    public int expGained { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -146,7 +149,9 @@ public sealed class SetupMenuWindow : SceneWindowBase
         keysLeft = parameters.Length > 1 && parameters[1] is int left ? left : 0;
         mFoundLast = parameters.Length > 2 && parameters[2] is int f ? f : 0;
         mSceneData = parameters.Length > 3 ? parameters[3] as SceneData : null;
-        var panel = Panel(new Vector2(820, 780), "");
+        expGained = parameters.Length > 4 && parameters[4] is int e ? e : 0;
+        int unlocked = parameters.Length > 5 && parameters[5] is int u ? u : -1;
+        var panel = Panel(new Vector2(820, expGained > 0 || unlocked != -1 ? 900 : 780), "");
         var title = keysLeft < 1 ? T(FindTexts.kCleared) : T(FindTexts.kStillNeeded, keysLeft);
         StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
@@ -157,8 +162,21 @@ public sealed class SetupMenuWindow : SceneWindowBase
             StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
             MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
         }
-        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170), new Vector2(420, 100), FindPalette.Moon, OnBack);
-        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Accent, Exit);
+        // A mission's first completion says what it paid and what it opened.
+        bool result = false;
+        if (expGained > 0)
+        {
+            StandInWindows.Label(panel, "Result", T(FindTexts.kExpGained, expGained), 32, FindPalette.Gold, new Vector2(0, -85), new Vector2(760, 40));
+            result = true;
+        }
+        if (unlocked != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(unlocked) is { } next)
+        {
+            StandInWindows.Label(panel, "Unlocked", T(FindTexts.kSceneOpened, next.SceneNameText), 32, FindPalette.Gold, new Vector2(0, -125), new Vector2(760, 40));
+            result = true;
+        }
+        float below = result ? -60 : 0;
+        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170 + below), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290 + below), new Vector2(420, 100), FindPalette.Accent, Exit);
     }
 
     /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
@@ -272,6 +290,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
     public int awardGold { get; private set; }
     public int exp { get; private set; }
     public int moonLevel { get; private set; }
+    /// <summary>The stamina the scene's moons paid, when its row lists stamina awards.</summary>
+    public int staminaAward { get; private set; }
     SceneData? mRecord;
 
     public override void OnOpen(object?[] parameters)
@@ -284,22 +304,53 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var player = app?.services.Find<FindPlayer>();
         var info = mRecord?.SceneInfo;
         var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
-        int moons = 3;
-        switch (SceneManager.GetSceneType(info))
+        int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;
+        bool showMoons = true;
+        string tip = "";
+        var kind = SceneManager.GetSceneType(info);
+        if (kind is SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_PlayerMaker or SceneInfo.ProtoType.PT_Cooperation or SceneInfo.ProtoType.PT_Spring2021)
+        {
+            // These scenes have no moons of their own: they pay as a normal scene with every moon.
+            showMoons = false;
+            moonLevel = 5;
+            kind = SceneInfo.ProtoType.PT_Normal;
+        }
+        switch (kind)
         {
             case SceneInfo.ProtoType.PT_Normal:
                 moons = 5;
-                awardGold += foundLast * info!.BaseAward * (player?.data.GetDoubleGold() ?? 1);
+                awardGold += foundLast * info!.BaseAward * factor;
                 exp = foundLast * info.ExpAward;
+                // What the next moon needs, until the last is reached.
+                if (showMoons && moonLevel < info.MoonLevels.Length) tip = T(FindTexts.kNextMoon, info.MoonLevels[moonLevel]);
                 break;
-            case SceneInfo.ProtoType.PT_Speaial:
-            case SceneInfo.ProtoType.PT_SpecialEndless:
-                awardGold += info!.BaseAward * moonLevel * (player?.data.GetDoubleGold() ?? 1);
+            case SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text:
+                awardGold += info!.BaseAward * moonLevel * factor;
+                exp = moonLevel * info.ExpAward;
+                tip = info.MoonLevels.Length == 3 && info.LimitedTime <= 0
+                    ? T(FindTexts.kMoonsByFinds, info.MoonLevels[0], info.MoonLevels[1], info.MoonLevels[2])
+                    : T(FindTexts.kMoonsByHelp);
+                if (info.StaminaAwards.Length > 0 && moonLevel >= 1 && info.GetStaminaAwards(moonLevel - 1) is > 0 and var stamina)
+                {
+                    staminaAward = stamina;
+                    player?.stamina.AddStamina(stamina);
+                }
+                break;
+            case SceneInfo.ProtoType.PT_NoData:
+                showMoons = false;
+                awardGold += info!.BaseAward * moonLevel * factor;
                 exp = moonLevel * info.ExpAward;
                 break;
         }
-        MoonRow(panel, app, moons, moonLevel, new Vector2(0, 230));
-        StandInWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 130), new Vector2(760, 60));
+        if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250));
+        // What each moon is for.
+        if (tip.Length > 0) StandInWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
+        if (staminaAward > 0) StandInWindows.Label(panel, "StaminaText", T(FindTexts.kStaminaGained, staminaAward), 32, FindPalette.Accent, new Vector2(0, -75), new Vector2(760, 44));
+        // The finds of the scene, or the time of a timed one (whose first figure is its seconds).
+        if (info is { LimitedTime: > 0 } && kind is not SceneInfo.ProtoType.PT_Normal)
+            StandInWindows.Label(panel, "TimeText", T(ModeTexts.kTime, stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
+        else if (kind is not SceneInfo.ProtoType.PT_NoData)
+            StandInWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
         var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
         goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 20);
         StandInWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));

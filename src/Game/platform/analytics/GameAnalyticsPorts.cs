@@ -75,6 +75,14 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
         DataTracker.TraceUser().board_color().Apply();
     }
 
+    public void SkillTargetTapped(SkillType type, Merge.Item skill, int targetLevel, int targetTid, int waitingSources)
+    {
+        var board = skill.world.activeBoard;
+        string name = skill.world.dataTrackName;
+        if (type == SkillType.NoCd) DataTracker.TrackMergeActionSkillTapNoCD(skill, targetLevel, name, board, targetTid, waitingSources);
+        else if (type == SkillType.InstantOutput) DataTracker.TrackMergeActionSkillAutoOutput(skill, targetLevel, name, board, targetTid, waitingSources);
+    }
+
     public void ItemAction(string action, Merge.Item item, object? detail)
     {
         var board = item.world.activeBoard;
@@ -98,4 +106,11 @@ public sealed class AnalyticsSocialPlatform : ISocialPlatform
     public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
     public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
     public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
+}
+
+/// <summary>The decoration switch's event.</summary>
+public sealed class GameDecoAnalytics : IDecoAnalytics
+{
+    public void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) =>
+        DataTracker.TrackDecoChange(fromActivityId, toActivityId, fromDecoId, toDecoId);
 }

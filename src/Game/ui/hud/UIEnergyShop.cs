@@ -310,7 +310,7 @@ public sealed class MBEnergyBanner : Component
             UIUtility.ShowToast("#EnergyAdCD");
             return;
         }
-        GameLog.Shop.FormatDebug("TrackAdIconClick RewardAd EventEnergyAds");
+        DataTracker.TrackAdIconClick("RewardAd", nameof(BonusAdsType.EventEnergyAds));
         var ads = (IPlatformAds?)global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current;
         if (!ads.IsNextAdsReady())
         {
@@ -336,7 +336,7 @@ public sealed class MBEnergyBanner : Component
         if (frame == lastTrackFrame) return;
         lastTrackFrame = frame;
         impressions++;
-        GameLog.Shop.FormatDebug("TrackAdIconShow RewardAd EventEnergyAds");
+        DataTracker.TrackAdIconShow("RewardAd", nameof(BonusAdsType.EventEnergyAds));
     }
 
     public static UILayout Layout() =>

@@ -35,6 +35,8 @@ public static class TaskWindows
         [kClaimKey] = "Claim",
         [kPlayKey] = "Play",
         [kEventClosedKey] = "This event cannot be opened now.",
+        [MBCompTaskAreaGroup.kAllDoneTitleKey] = "Every map task is done!",
+        [MBCompTaskAreaGroup.kAllDoneKey] = "The whole school shines again, and new areas are on their way. Meanwhile, play the daily tasks, the live events and the board's orders.",
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
         [kUnlockableKey] = "Ready to open!",

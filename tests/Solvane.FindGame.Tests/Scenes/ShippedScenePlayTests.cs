@@ -1,0 +1,225 @@
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>
+/// A find game over the shipped tables and scene bundles, with the managers the scenes and the main window use.
+/// A play taps the scene's next key the way the hint finds it, and answers the windows the scene opens as a
+/// player would, until the main window is back.
+/// </summary>
+public sealed class ShippedFindGame : IDisposable
+{
+    public readonly FindGameHarness h = new();
+    public readonly string folder = Directory.CreateTempSubdirectory().FullName;
+    public readonly SceneFixture.TestAds ads = new();
+    public readonly StaminaPurse stamina = new(50);
+    public GlobalObjects app = null!;
+
+    public ShippedFindGame()
+    {
+        var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
+        foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
+            File.CreateSymbolicLink(Path.Combine(folder, Path.GetFileName(bundle)), bundle);
+        File.CreateSymbolicLink(Path.Combine(folder, SceneGlobalArt.kGroup), Path.Combine(content, "res", SceneGlobalArt.kGroup));
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "findgame", TableManager.GroupName), Path.Combine(folder, TableManager.GroupName));
+        app = h.Create(new FindGameOptions
+        {
+            keySecret = "shipped secret",
+            streamingAssetsPath = folder,
+            dataPath = Path.Combine(folder, "data"),
+            scenes = new SceneServicesOptions { ads = ads, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.1f },
+            addManagers = root =>
+            {
+                new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
+                new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
+                new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+                new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+                new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
+                new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
+                new Node(nameof(Myself), root).AddComponent<Myself>();
+                new Node(nameof(BagManager), root).AddComponent<BagManager>();
+                new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
+                new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+                new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+            },
+        });
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+    }
+
+    sealed class Silent : ISceneSoundPlayer
+    {
+        public void Play(string clip, bool loop) { }
+        public void Stop(string clip, float fadeSeconds) { }
+    }
+
+    public SceneManager catalogue => app.services.Get<SceneManager>();
+    public FindPlayer player => app.services.Get<FindPlayer>();
+    public LoadingManager loading => app.services.Get<LoadingManager>();
+    public WindowManager windows => app.services.Get<WindowManager>();
+    public T? Window<T>() where T : WindowBase => windows.FindWindow<T>();
+
+    public Scene Enter(int sceneId)
+    {
+        Assert.True(loading.SwitchToScene(sceneId));
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch to scene " + sceneId);
+        var scene = (loading.current as SceneTarget)?.scene;
+        Assert.True(scene != null, "scene " + sceneId + " did not open");
+        return scene!;
+    }
+
+    /// <summary>The first button named <paramref name="name"/> under the window that can be tapped.</summary>
+    public static Button? ButtonIn(WindowBase window, string name)
+    {
+        var buttons = new List<Button>();
+        window.Node.GetComponentsInChildren(buttons);
+        return buttons.FirstOrDefault(b => b.Node.Name == name && b.Node.ActiveInHierarchy && b.Interactable);
+    }
+
+    /// <summary>What the play did: the windows it answered, in order.</summary>
+    public readonly List<string> steps = [];
+
+    /// <summary>
+    /// Plays the scene that is open to its end: the next key not found is made visible as the hint makes it and
+    /// tapped; the mission's menu is answered "Continue" while keys are left, the award is collected. Ends when the
+    /// main window is back; fails on a scene that cannot be ended within <paramref name="seconds"/> of game time.
+    /// </summary>
+    public void PlayToEnd(Scene scene, float seconds = 600)
+    {
+        var logic = scene.GetComponent<SceneLogicBase>()!;
+        Actor? last = null;
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
+            if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null) return;
+            if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
+                || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
+                || (Window<NewbieWindow>() is { shown: true, blocking: false } && Answer<NewbieWindow>("Background")))
+            {
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            Assert.True(Window<FailedWindow>() == null, "the time ran out; keys: " + string.Join(", ", scene.KeyActorList.Select(a => a.Name + (a.IsFound ? "+" : "-") + (a.Show ? "s" : "h") + (a.IsKey ? "k" : "")))
+                + "; found " + scene.SceneData?.GetFoundKeyCount() + "; next " + logic.GetNoFoundActor()?.Name);
+            if (windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Any(w => w.kind != WindowKind.HUD && w is not TimeoutWindow))
+            {
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            if (Component.IsAlive(logic) && (Partner(scene, last) ?? logic.GetNoFoundActor()) is { } actor && actor.IsKey)
+            {
+                last = actor;
+                var visibles = new List<ActorVisible>();
+                actor.Node.GetComponents(visibles);
+                if (visibles.Any(v => v is ActorVisibleDayNight && !v.Show))
+                {
+                    scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, new Action(() => { }));
+                    h.host.StepSeconds(1);
+                    continue;
+                }
+                foreach (var visible in visibles) visible.Show = true;
+                actor.OnActorClick();
+                h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+                continue;
+            }
+            h.host.StepSeconds(0.1f);
+        }
+        Assert.Fail("the scene did not end; the play: " + string.Join(", ", steps) + "; open: "
+            + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>The other half of a pair scene's tapped key (alike emoji are named after one another), while it is not found.</summary>
+    static Actor? Partner(Scene scene, Actor? tapped) =>
+        tapped == null || scene.SceneData?.FindKey(tapped.Name) is { beFound: true } ? null
+        : scene.KeyActorList.FirstOrDefault(a => a != tapped && a.IsKey && scene.SceneData?.FindKey(a.Name) is not { beFound: true }
+            && (a.Name.Contains(tapped.Name, StringComparison.Ordinal) || tapped.Name.Contains(a.Name, StringComparison.Ordinal)));
+
+    bool Answer<T>(string button) where T : WindowBase
+    {
+        if (Window<T>() is not { } window || ButtonIn(window, button) is not { } b) return false;
+        steps.Add(typeof(T).Name + "." + button);
+        b.Click();
+        return true;
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+}
+
+public sealed class ShippedScenePlayTests
+{
+    /// <summary>The scenes the main window's strip lists that a player plays by finding objects.</summary>
+    public static TheoryData<int> StripScenes()
+    {
+        var data = new TheoryData<int>();
+        using var game = new ShippedFindGame();
+        foreach (var info in game.catalogue.SceneInfoOrder)
+            if (info.Enable == 1 && info.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST && SceneManager.GetSceneType(info) is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_Text
+                or SceneInfo.ProtoType.PT_MonthSupply)
+                data.Add(info.SceneId);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(StripScenes))]
+    public void Every_shipped_scene_played_to_its_end_pays_its_award_and_returns_to_the_main_window(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        long gold = game.player.data.gold;
+        var scene = game.Enter(sceneId);
+        game.PlayToEnd(scene);
+        var record = game.player.data.GetScene(info.SceneName)!;
+        Assert.True(record.success >= 1, info.SceneNameText + " was not counted as completed");
+        Assert.True(game.player.data.gold > gold, info.SceneNameText + " paid no gold; the play: " + string.Join(", ", game.steps));
+        Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Theory]
+    [MemberData(nameof(StripScenes))]
+    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton is { ActiveInHierarchy: true }, "no menu button on the first play");
+        // A tip over the scene's start takes the back key first, once it can be closed.
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            game.h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? game.Window<SetupMenuWindowMini>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        Assert.Null(game.loading.current as SceneTarget);
+    }
+
+    [Fact]
+    public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
+    {
+        using var game = new ShippedFindGame();
+        game.PlayToEnd(game.Enter(1));
+        Assert.Equal(5, game.player.data.GetScene(game.catalogue.GetSceneInfo(1)!.SceneName)!.GetMoonLevel());
+        var master = game.catalogue.SceneInfoOrder.First(i => i.IsMaster());
+        var settings = game.app.services.Get<GameSetting>();
+        Assert.Equal(SceneLock.SceneLockType.CircleLock, SceneLock.SceneIsLock(game.app, master));
+        var text = SceneLock.LockText(game.app, master, SceneLock.SceneLockType.CircleLock);
+        Assert.Equal(FindTexts.Get(game.app, SceneLock.kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement), text);
+        Assert.DoesNotContain("Moonlit Garden", text);
+        // The card on the main window's strip says it.
+        var texts = new List<Solvane.Engine.UI.Text>();
+        game.Window<MainWindow>()!.Node.GetComponentsInChildren(texts, includeInactive: true);
+        Assert.Contains(texts, t => t.Value == text);
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l == "Not found sceneId: -1");
+    }
+}
