@@ -180,15 +180,20 @@ public sealed class TaskListTests : IDisposable
         // Area 3's only order is its unlock: a locked card, its dot on since it can open now.
         var three = area.FindCard<MBCompTaskAreaGroupLockedItem>(3)!;
         Assert.True(three.dotShown);
-        Assert.Equal(string.Format(I18N.Text(TaskWindows.kLevelKey), 9), three.levelText);
+        // Ready, it says so as the map does, with no padlock and no level it has reached already.
+        Assert.Equal("Ready to open!", three.levelText);
+        Assert.False(three.lockShown);
     }
 
     [Fact]
-    public void A_locked_card_shows_no_dot_until_its_unlock_order_is_ready()
+    public void A_locked_card_shows_no_dot_until_its_unlock_order_is_ready_and_names_its_level_meanwhile()
     {
         mSchool.Add(1_000_004, 4, MergeOrder.State.OnGoing, type: MergeOrderType.Area);
         var list = Open();
-        Assert.False(list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!.dotShown);
+        var four = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!;
+        Assert.False(four.dotShown);
+        Assert.True(four.lockShown);
+        Assert.StartsWith("Opens at level", four.levelText);
     }
 
     [Fact]

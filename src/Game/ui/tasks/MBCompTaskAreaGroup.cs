@@ -229,17 +229,19 @@ public static class AreaLook
 /// <summary>An area still to open: picture, name, its level, a dot once it can open now, go and info.</summary>
 public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder>, ITaskAreaCard
 {
-    Node mBg = null!, mDot = null!;
+    Node mBg = null!, mDot = null!, mLock = null!;
     Text mName = null!, mLevel = null!;
     public Button btnGo { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
     public int areaId { get; private set; }
     public bool dotShown => mDot.ActiveSelf;
+    public bool lockShown => mLock.ActiveSelf;
     public string levelText => mLevel.Value;
 
     protected override void InitComponents()
     {
         mBg = Node.Find("Bg")!;
+        mLock = Node.Find("Lock")!;
         mDot = Node.Find("BtnGo/Dot")!;
         mName = Node.FindComponent<Text>("Name");
         mLevel = Node.FindComponent<Text>("Level");
@@ -257,9 +259,13 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
         var row = s?.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
-        mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
+        // An area whose unlock is ready says so, as its marker on the map does, without a padlock.
+        bool ready = order.state == MergeOrder.State.Finished;
+        mLevel.Value = ready ? I18N.Text(TaskWindows.kUnlockableKey)
+            : string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
         AreaLook.Show(mBg, areaId, name);
-        mDot.SetActive(order.state == MergeOrder.State.Finished);
+        mLock.SetActive(!ready);
+        mDot.SetActive(ready);
     }
 
     void Go()
