@@ -89,6 +89,7 @@ public static class Program
         using var sound = OpenSound(options);
         var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
         var health = loop.Services.Add(new GameHealth(), owned: false);
+        RestMemoryPolicy.Install(loop, health);
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
         // While the game starts (for ten seconds at most), a frame that finished its step early steps again:
