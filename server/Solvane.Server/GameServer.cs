@@ -75,7 +75,7 @@ public sealed record ServerRequestRecord(
 /// very same request comes again, replies signed, the envelope, refusals as <c>netutils.ErrorResponse</c>,
 /// and a resent request answered with the reply it already got (by token, sequence number and pass-through
 /// value), so a lost reply never runs a call twice. Replies are kept only as long as a resend can come.
-/// Listens only on 127.0.0.1.
+/// Listens on 127.0.0.1 only, unless <see cref="GameServerOptions.listen"/> names another address.
 /// </summary>
 public sealed partial class GameServer : IAsyncDisposable, IDisposable
 {

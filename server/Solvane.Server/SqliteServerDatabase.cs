@@ -24,15 +24,6 @@ public static class OwnerOnly
         // The umask may have taken bits away, never added them; a folder that was there keeps its mode otherwise.
         if (File.GetUnixFileMode(dir) != kFolder) File.SetUnixFileMode(dir, kFolder);
     }
-
-    /// <summary>Writes <paramref name="bytes"/> to a file that is the owner's only from its first moment.</summary>
-    public static async Task WriteFileAsync(string path, byte[] bytes, CancellationToken ct)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = kFile;
-        await using (var file = new FileStream(path, options)) await file.WriteAsync(bytes, ct).ConfigureAwait(false);
-        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != kFile) File.SetUnixFileMode(path, kFile);
-    }
 }
 
 /// <summary>Why the server's database cannot be used; the message is meant for the person who runs the server.</summary>
@@ -177,7 +168,10 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
     sealed class WriteJob<T>(Func<DbConnection, DbTransaction, T> work) : WriteJob
     {
-        readonly TaskCompletionSource<T> mDone = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        // The call goes on on the writer's thread up to its next real wait (signing its reply and handing it to the
+        // socket), not queued for a pool thread: where the pool is busy (a game's own server beside the game), a call
+        // never waits for a thread to be answered.
+        readonly TaskCompletionSource<T> mDone = new();
         T? mResult;
         Exception? mError;
         public Task<T> task => mDone.Task;
