@@ -7,11 +7,15 @@ namespace Solvane.Bench;
 /// <summary>
 /// One frame of the main board with every cell taken: the world's update, the board controller and the item
 /// views, and the draw recording of the whole screen (top bar, board window, 63 item views), with the board's
-/// music streaming on channel 0.
+/// music streaming on channel 0. Its floor beside it: the same engine's frame with nothing open.
 /// </summary>
 [MemoryDiagnoser]
 public class BoardFrameBenchmarks
 {
+    /// <summary>What is on screen: the full board, or nothing (the engine's own frame, its floor).</summary>
+    [Params("full board", "nothing open")]
+    public string Screen { get; set; } = "full board";
+
     EngineLoop _engine = null!;
     Solvane.Engine.Services.ServiceScope.Entered _entered;
 
@@ -33,6 +37,11 @@ public class BoardFrameBenchmarks
         GameAudio.InstallClips(AppContext.BaseDirectory);
         EL.MusicManager.Instance.SetMusic(0, EL.SoundManager.kAudioGroup, "au_board_ambient.mp3");
         UIManager.Create(_engine, safeArea: new Rect(0, 0, 540, 960));
+        if (Screen == "nothing open")
+        {
+            for (int f = 0; f < 240; f++) _engine.Step(1f / 60f);
+            return;
+        }
         var board = new StandInMainBoard();
         var b = board.world.activeBoard;
         int i = 0;

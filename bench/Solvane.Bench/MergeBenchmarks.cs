@@ -59,6 +59,24 @@ public class MergeBenchmarks
         if (board.emptyGridCount != 0 || _full.currentWaitChest == 0) throw new InvalidOperationException("the update benchmark needs a full board with a waiting chest");
     }
 
+    /// <summary>The floor of a rule check: the same pairs, only their two types compared.</summary>
+    [Benchmark(Baseline = true, OperationsPerInvoke = ChecksPerInvoke)]
+    public int CompareTypesOnly()
+    {
+        int ok = 0;
+        for (int i = 0; i < ChecksPerInvoke; i++) if (_src[i].tid == _dst[i].tid) ok++;
+        return ok;
+    }
+
+    /// <summary>The chain step a rule check ends on, for every pair's source.</summary>
+    [Benchmark(OperationsPerInvoke = ChecksPerInvoke)]
+    public int ChainLookupOnly()
+    {
+        int ok = 0;
+        for (int i = 0; i < ChecksPerInvoke; i++) if (_src[i].world.chains.Next(_src[i].tid) != 0) ok++;
+        return ok;
+    }
+
     [Benchmark(OperationsPerInvoke = ChecksPerInvoke)]
     public int MergeRuleCheck()
     {

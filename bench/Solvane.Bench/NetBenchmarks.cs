@@ -2,15 +2,30 @@ using BenchmarkDotNet.Attributes;
 using EL;
 using GameNet;
 using Google.Protobuf;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Solvane.Server;
 using SolvaneMerge;
 
 namespace Solvane.Bench;
 
-/// <summary>One signed heartbeat through the game client and the local server on loopback.</summary>
+/// <summary>
+/// One signed heartbeat through the game client and the local server on loopback, beside the floor of the same stack:
+/// a plain HttpClient POST of a body of the same size to an endpoint that answers a few bytes.
+/// </summary>
 [MemoryDiagnoser]
 public class NetRoundTripBenchmark
 {
+    WebApplication mTrivial = null!;
+    HttpClient mPlain = null!;
+    Uri mTrivialUrl = null!;
+    byte[] mPlainBody = [];
+
     string mDir = "";
     GameServer mServer = null!;
     HttpGameClientMainThread mClient = null!;
@@ -36,6 +51,22 @@ public class NetRoundTripBenchmark
         var session = mServer.IssueSession("bench");
         mClient.SetSession(session.token, session.signKey);
         mOnResponse = r => mGot = r;
+
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.UseUrls("http://127.0.0.1:0");
+        mTrivial = builder.Build();
+        var reply = new byte[32];
+        mTrivial.MapPost("/echo", async (HttpContext c) =>
+        {
+            await c.Request.Body.CopyToAsync(Stream.Null);
+            await c.Response.Body.WriteAsync(reply);
+        });
+        mTrivial.StartAsync().GetAwaiter().GetResult();
+        var address = mTrivial.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        mTrivialUrl = new Uri(address + "/echo");
+        mPlain = new HttpClient(new SocketsHttpHandler(), disposeHandler: true);
+        mPlainBody = new byte[400];
     }
 
     [GlobalCleanup]
@@ -45,7 +76,17 @@ public class NetRoundTripBenchmark
         mClient.Close();
         mHttp.Dispose();
         mServer.Dispose();
+        mPlain.Dispose();
+        mTrivial.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int PlainPost()
+    {
+        using var content = new ByteArrayContent(mPlainBody);
+        using var reply = mPlain.PostAsync(mTrivialUrl, content).GetAwaiter().GetResult();
+        return reply.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
     }
 
     [Benchmark]
@@ -59,7 +100,8 @@ public class NetRoundTripBenchmark
         {
             mClient.Update(0.016f);
             mDispatcher.Execute();
-            spin.SpinOnce();
+            // Spins and yields but never sleeps: a sleep's millisecond would be most of what is measured.
+            spin.SpinOnce(sleep1Threshold: -1);
         }
         return mGot.errCode;
     }

@@ -96,17 +96,52 @@ public sealed class MessagingGate
         PushRaw(uid, (byte)type, asText ? [] : bytes, asText ? Convert.ToBase64String(bytes) : "");
     }
 
-    /// <summary>Pushes exactly these payloads (tests send bad ones too).</summary>
+    IPushRelay? mRelay;
+
+    /// <summary>
+    /// Sends pushes and kick-outs through <paramref name="relay"/> to every server of the service, and delivers what
+    /// arrives through it to this server's connections (several servers on one database).
+    /// </summary>
+    public void UseRelay(IPushRelay relay)
+    {
+        relay.arrived = p =>
+        {
+            if (p.kickout) KickoutHere(p.uid);
+            else PushHere(p.uid, p.messageType, p.binaryMessage, p.stringMessage);
+        };
+        mRelay = relay;
+    }
+
+    /// <summary>Pushes exactly these payloads (tests send bad ones too), to the player's clients on whichever server holds them.</summary>
     public void PushRaw(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
     {
-        mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
-        while (mSent.Count > kKeepSent) mSent.TryDequeue(out _);
+        // Inside a call, once its transaction committed: a player told of a change finds it there.
+        CallTransaction.AfterCommit(() =>
+        {
+            mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
+            while (mSent.Count > kKeepSent) mSent.TryDequeue(out _);
+            if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, messageType, binaryMessage, stringMessage, false));
+            else PushHere(uid, messageType, binaryMessage, stringMessage);
+        });
+    }
+
+    void PushHere(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
+    {
         foreach (var s in SessionsOf(uid))
             ThreadPool.UnsafeQueueUserWorkItem(_ => s.listener.OnPush(messageType, binaryMessage, stringMessage), null);
     }
 
-    /// <summary>Throws every client of <paramref name="uid"/> out.</summary>
+    /// <summary>Throws every client of <paramref name="uid"/> out, on whichever server holds them.</summary>
     public void Kickout(ulong uid)
+    {
+        CallTransaction.AfterCommit(() =>
+        {
+            if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, 0, [], "", true));
+            else KickoutHere(uid);
+        });
+    }
+
+    void KickoutHere(ulong uid)
     {
         foreach (var s in SessionsOf(uid))
         {

@@ -48,21 +48,27 @@ public sealed class MessagingTcpGate : IDisposable
     /// <summary>One file a player sent through the gate, for tests and the operator.</summary>
     public sealed record GateFile(ulong from, long to, byte mtype, long mid, byte[] content, string attrs);
 
-    public MessagingTcpGate(MessagingGate hub, TimeProvider time, Func<ulong, bool> playerExists, int port = 0)
+    /// <summary>
+    /// The gate on <paramref name="address"/> (loopback when null) and <paramref name="port"/> (0: a free one); its
+    /// endpoint names <paramref name="publicHost"/> when given (the host players reach), else the address.
+    /// </summary>
+    public MessagingTcpGate(MessagingGate hub, TimeProvider time, Func<ulong, bool> playerExists, int port = 0, IPAddress? address = null, string? publicHost = null)
     {
         mHub = hub;
         mTime = time;
         mPlayerExists = playerExists;
         mSeqNums = new SeqNumGenerator(time);
         mMids = time.GetUtcNow().ToUnixTimeMilliseconds() << 16;
-        mListener = new TcpListener(IPAddress.Loopback, port);
+        address ??= IPAddress.Loopback;
+        mListener = new TcpListener(address, port);
         mListener.Start(backlog: 64);
-        endpoint = "127.0.0.1:" + ((IPEndPoint)mListener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string host = publicHost ?? (address.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{address}]" : address.ToString());
+        endpoint = host + ":" + ((IPEndPoint)mListener.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
         _ = AcceptLoop();
         mPinger = time.CreateTimer(_ => PingAll(), null, kPingInterval, kPingInterval);
     }
 
-    /// <summary>"127.0.0.1:{port}", as a messaging client takes it.</summary>
+    /// <summary>"host:port", as a messaging client takes it ("127.0.0.1:{port}" on loopback).</summary>
     public string endpoint { get; }
 
     /// <summary>Answers to the gate's pings received so far.</summary>
@@ -370,9 +376,27 @@ public sealed partial class GameServer
     void StartMessagingTcpGate()
     {
         gate.time = mOptions.time;
-        tcpGate = new MessagingTcpGate(gate, mOptions.time, uid => store.FindPlayerByUid(uid) != null);
+        StartPushRelay();
+        string? publicHost = mOptions.publicUrl is { } pub ? new Uri(pub).Host : null;
+        if (publicHost != null && publicHost.Contains(':', StringComparison.Ordinal)) publicHost = $"[{publicHost}]";
+        tcpGate = new MessagingTcpGate(gate, mOptions.time, uid => store.FindPlayerByUid(uid) != null, mOptions.gatePort,
+            mOptions.listen?.Address, publicHost);
         gate.endpoint = tcpGate.endpoint;
     }
 
-    void StopMessagingTcpGate() => tcpGate?.Dispose();
+    void StopMessagingTcpGate()
+    {
+        tcpGate?.Dispose();
+        mRelay?.Dispose();
+    }
+
+    IPushRelay? mRelay;
+
+    /// <summary>On a shared PostgreSQL database, pushes go through it to the server that holds the player's connection.</summary>
+    void StartPushRelay()
+    {
+        if (database is not PostgresServerDatabase pg) return;
+        mRelay = new PostgresPushRelay(pg, mOptions.time, Log);
+        gate.UseRelay(mRelay);
+    }
 }

@@ -17,16 +17,24 @@ public sealed class PostgresServerDatabase : IServerDatabase
     const int kAttempts = 8;
     public const int kDefaultPoolSize = 30;
     readonly NpgsqlDataSource mSource;
+    readonly NpgsqlDataSource mListenSource;
     bool mDisposed;
 
     public string where { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Postgres;
 
-    PostgresServerDatabase(NpgsqlDataSource source, string where)
+    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where)
     {
-        mSource = source;
+        mSource = NpgsqlDataSource.Create(b);
+        // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
+        var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
+        mListenSource = NpgsqlDataSource.Create(listen);
         this.where = where;
     }
+
+    /// <summary>A connection of its own for LISTEN (the push relay), outside the pool.</summary>
+    internal async Task<NpgsqlConnection> OpenListenerAsync(CancellationToken ct) =>
+        await mListenSource.OpenConnectionAsync(ct).ConfigureAwait(false);
 
     /// <summary>Whether <paramref name="store"/> names a PostgreSQL database (a postgres:// address or Npgsql's Host=... form).</summary>
     public static bool Names(string store) =>
@@ -85,7 +93,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = kDefaultPoolSize;
         b.ApplicationName ??= "Solvane.Server";
-        var db = new PostgresServerDatabase(NpgsqlDataSource.Create(b), Describe(b));
+        var db = new PostgresServerDatabase(b, Describe(b));
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);
@@ -108,13 +116,64 @@ public sealed class PostgresServerDatabase : IServerDatabase
     public T Read<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (CallTransaction.Of(this) is { } call) return work(call.connection);
         using var db = mSource.OpenConnection();
         return work(db);
+    }
+
+    /// <summary>
+    /// A call's transaction on a connection of its own: calls on this server and others run beside each other (several
+    /// writers), each race for a row settled as in <see cref="Write{T}"/>. A write inside the call that lost a race
+    /// runs again from its savepoint; a call whose commit lost one runs again whole.
+    /// </summary>
+    public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        try { return Task.FromResult(RunCall(work)); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    T RunCall<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            List<Action> after;
+            T result;
+            try
+            {
+                using var db = mSource.OpenConnection();
+                using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
+                var call = CallTransaction.Enter(this, db, tx);
+                bool committed = false;
+                try
+                {
+                    result = call.Nested(work, LostRaceAgain);
+                    tx.Commit();
+                    committed = true;
+                }
+                finally { after = call.Leave(committed); }
+            }
+            catch (PostgresException e) when (LostRace(e) && attempt < kAttempts)
+            {
+                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+                continue;
+            }
+            CallTransaction.Run(after);
+            return result;
+        }
+    }
+
+    static bool LostRaceAgain(Exception e, int attempt)
+    {
+        if (e is not PostgresException pg || !LostRace(pg) || attempt >= kAttempts) return false;
+        Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+        return true;
     }
 
     public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
         for (int attempt = 1; ; attempt++)
         {
             try
@@ -145,5 +204,6 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (mDisposed) return;
         mDisposed = true;
         mSource.Dispose();
+        mListenSource.Dispose();
     }
 }

@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Solvane.Server;
 
 /// <summary>
-/// Runs the local game server on its own: Solvane.Server [--port N] [--data-dir DIR] [--test-store-key-file FILE].
+/// Runs the local game server on its own: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url URL] [--gate-port N]]
+/// [--data-dir DIR] [--store ADDRESS] [--test-store-key-file FILE]. It listens on loopback unless --listen names another
+/// address; facing a network it belongs behind a TLS-terminating proxy, whose address players reach (--public-url).
 /// Calls are signed with the key each login hands out, so the server needs no shared secret. With a test store
 /// key (from the file, or from SOLVANE_TEST_STORE_KEY) it also takes the test store's paid notices; a key is never
 /// taken on the command line, where every user of the machine could read it. Stops on Ctrl+C or SIGTERM.
@@ -15,7 +17,7 @@ public static class ServerProgram
     public const string kStoreVariable = "SOLVANE_STORE";
     /// <summary>The start of the line written once the server listens, followed by its address (a tool that starts it reads it there).</summary>
     public const string kListeningLine = "game server listening on ";
-    const string kUsage = "usage: Solvane.Server [--port N] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
+    const string kUsage = "usage: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url http(s)://HOST[:PORT]] [--gate-port N]] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -23,6 +25,9 @@ public static class ServerProgram
         string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "SolvaneMerge", "server");
         string? keyFile = null;
         string? store = null;
+        System.Net.IPEndPoint? listen = null;
+        string? publicUrl = null;
+        int gatePort = 0;
         for (int i = 0; i < args.Length; i++)
         {
             string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -31,6 +36,9 @@ public static class ServerProgram
                 switch (args[i])
                 {
                     case "--port": port = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
+                    case "--listen": listen = ParseListen(Value()); break;
+                    case "--public-url": publicUrl = Value(); break;
+                    case "--gate-port": gatePort = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Path.GetFullPath(Value()); break;
                     case "--test-store-key-file": keyFile = Value(); break;
                     case "--store": store = CheckStoreArgument(Value()); break;
@@ -53,12 +61,22 @@ public static class ServerProgram
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 2;
         }
-        // Calls wait on the database on pool threads: enough of them from the start, so a burst of players is not
-        // held up while the pool grows one thread at a time.
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
+        if (store != null && PostgresServerDatabase.Names(store))
+        {
+            // On PostgreSQL a call waits for the database on its pool thread: enough of them from the start, so a burst
+            // of players is not held up while the pool grows one thread at a time. (The embedded file's calls wait for
+            // their writer without holding a thread.)
+            ThreadPool.GetMinThreads(out int workers, out int io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
+        }
         GameServer server;
-        try { server = await GameServer.StartAsync(new GameServerOptions { dataDir = dataDir, port = port, testStoreKey = testStoreKey, storeAddress = store }); }
+        try
+        {
+            server = await GameServer.StartAsync(new GameServerOptions
+            {
+                dataDir = dataDir, port = port, listen = listen, publicUrl = publicUrl, gatePort = gatePort, testStoreKey = testStoreKey, storeAddress = store,
+            });
+        }
         catch (Exception e) when (e is IOException or ArgumentException)
         {
             // A database it cannot use, or a port already taken: said in a line, not a stack.
@@ -79,6 +97,14 @@ public static class ServerProgram
             await done.Task;
         }
         return 0;
+    }
+
+    /// <summary>"ADDRESS:PORT" ("[v6]:PORT" for IPv6): the address the server listens on, and its port (0: a free one).</summary>
+    public static System.Net.IPEndPoint ParseListen(string text)
+    {
+        if (!System.Text.RegularExpressions.Regex.IsMatch(text, @"^(\[[0-9A-Fa-f:.]+\]|[0-9.]+):[0-9]{1,5}$") || !System.Net.IPEndPoint.TryParse(text, out var endPoint))
+            throw new ArgumentException($"--listen takes ADDRESS:PORT (for example 10.0.0.5:8080 or [::1]:8080), not '{text}'");
+        return endPoint;
     }
 
     /// <summary>

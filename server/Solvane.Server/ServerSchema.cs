@@ -125,6 +125,15 @@ public static class ServerSchema
         CREATE INDEX IF NOT EXISTS notices_from ON notices(from_uid);
         CREATE INDEX IF NOT EXISTS rankings_uid ON rankings(uid, activity);
         """,
+        // Uploads any server takes: the one-time slots handed out and the files put into them; and the pushes too long
+        // for a notice between servers.
+        """
+        CREATE TABLE IF NOT EXISTS upload_slots (id TEXT PRIMARY KEY, uid BIGINT NOT NULL, ext TEXT NOT NULL, bytes BIGINT NOT NULL,
+            expires BIGINT NOT NULL, storage TEXT NOT NULL);
+        CREATE INDEX IF NOT EXISTS upload_slots_expires ON upload_slots(expires);
+        CREATE TABLE IF NOT EXISTS uploads (storage TEXT PRIMARY KEY, uid BIGINT NOT NULL, content {blob} NOT NULL, at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS push_bodies (id {id}, body TEXT NOT NULL, at BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

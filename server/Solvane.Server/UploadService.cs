@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using GameNet;
@@ -12,7 +11,9 @@ namespace Solvane.Server;
 /// Uploads by pre-signed URL: <c>msg.GetPreSignedUrlReq</c> hands out a one-time URL on this
 /// server for a file of a stated extension and size; a PUT of exactly that many bytes of
 /// "application/octet-stream" to it, without a token, stores the file. The URL is the
-/// permission: it works once, for ten minutes, and for that size only.
+/// permission: it works once, for ten minutes, and for that size only. The slots and the files
+/// live in the server's database, so any server of a shared one takes a PUT for a slot another
+/// handed out, and a file is kept once its PUT is answered.
 /// </summary>
 public sealed partial class UploadService
 {
@@ -21,16 +22,15 @@ public sealed partial class UploadService
     public static readonly TimeSpan kUrlLifetime = TimeSpan.FromMinutes(10);
     const int kFileExtIsEmpty = 1420, kFileSizeOutOfRange = 1421;
 
-    readonly ConcurrentDictionary<string, Slot> mSlots = new(StringComparer.Ordinal);
     readonly string mDir;
     readonly TimeProvider mTime;
-    readonly GameServer mServer;
 
-    sealed record Slot(ulong uid, string ext, int bytes, DateTimeOffset expires, string storagePath);
+    sealed record Slot(long uid, long bytes, long expires, string storage);
+    readonly GameServer mServer;
 
     /// <summary>Every PUT is refused with 403 (knob for tests).</summary>
     public bool refusePuts { get; set; }
-    /// <summary>Where stored files live.</summary>
+    /// <summary>Where earlier versions kept the stored files (still read from there).</summary>
     public string directory => mDir;
 
     UploadService(GameServer server, string dataDir, TimeProvider time)
@@ -50,6 +50,9 @@ public sealed partial class UploadService
     [GeneratedRegex("^[a-z0-9]{1,8}$")]
     private static partial Regex ExtPattern();
 
+    [GeneratedRegex("^[0-9a-f]{32}$")]
+    private static partial Regex IdPattern();
+
     GetPreSignedUrlResp NewUrl(GameServer.CallContext c)
     {
         var req = (GetPreSignedUrlReq)c.request;
@@ -60,17 +63,23 @@ public sealed partial class UploadService
         if (req.Bytes < 0 || req.Bytes > kMaxBytes) throw new CallRefusedException(kFileSizeOutOfRange, $"an upload holds 0 to {kMaxBytes} bytes");
         string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
         string storage = $"uploads/{player.uid}/{id}.{req.Ext}";
-        // Slots nobody used are dropped once they expire, so the table stays as small as the uploads in flight.
-        var now = mTime.GetUtcNow();
-        foreach (var (key, old) in mSlots)
-            if (old.expires < now) mSlots.TryRemove(key, out _);
-        mSlots[id] = new Slot(player.uid, req.Ext, req.Bytes, mTime.GetUtcNow() + kUrlLifetime, storage);
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        mServer.database.Write((db, tx) =>
+        {
+            // Slots nobody used are dropped once they expire, so the table stays as small as the uploads in flight.
+            Sql.Exec(db, tx, "DELETE FROM upload_slots WHERE expires < @n;", ("@n", now));
+            Sql.Exec(db, tx, "INSERT INTO upload_slots(id, uid, ext, bytes, expires, storage) VALUES (@i, @u, @e, @b, @x, @s);",
+                ("@i", id), ("@u", (long)player.uid), ("@e", req.Ext), ("@b", (long)req.Bytes), ("@x", now + (long)kUrlLifetime.TotalSeconds), ("@s", storage));
+        });
         return new GetPreSignedUrlResp { Url = mServer.url + kRoute + id, StoragePath = storage };
     }
 
     /// <summary>The bytes stored at <paramref name="storagePath"/>, or null.</summary>
     public byte[]? Read(string storagePath)
     {
+        if (mServer.database.Read(db => Sql.Scalar(db, null, "SELECT content FROM uploads WHERE storage = @s;", ("@s", storagePath))) is byte[] kept) return kept;
+        // A file an earlier version kept in the data folder.
+        if (storagePath.Contains("..", StringComparison.Ordinal)) return null;
         string file = Path.Combine(mDir, storagePath.Replace("uploads/", "", StringComparison.Ordinal).Replace('/', Path.DirectorySeparatorChar));
         return File.Exists(file) ? File.ReadAllBytes(file) : null;
     }
@@ -78,7 +87,15 @@ public sealed partial class UploadService
     internal async Task Put(HttpContext ctx)
     {
         string id = (string)ctx.Request.RouteValues["id"]!;
-        if (refusePuts || !mSlots.TryRemove(id, out var slot) || slot.expires < mTime.GetUtcNow())
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        // The slot is taken by the statement, so of two PUTs at once (on one server or two) one has it.
+        var slot = refusePuts || !IdPattern().IsMatch(id) ? null : mServer.database.Write((db, tx) =>
+        {
+            using var cmd = Sql.Command(db, tx, "DELETE FROM upload_slots WHERE id = @i RETURNING uid, bytes, expires, storage;", ("@i", id));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? new Slot(r.Long(0), r.Long(1), r.Long(2), r.GetString(3)) : null;
+        });
+        if (slot is not { } s || s.expires < now)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
             return;
@@ -94,17 +111,16 @@ public sealed partial class UploadService
         while ((n = await ctx.Request.Body.ReadAsync(buffer, ctx.RequestAborted).ConfigureAwait(false)) > 0)
         {
             ms.Write(buffer, 0, n);
-            if (ms.Length > slot.bytes) break;
+            if (ms.Length > s.bytes) break;
         }
-        if (ms.Length != slot.bytes)
+        if (ms.Length != s.bytes)
         {
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        string dir = Path.Combine(mDir, slot.uid.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        OwnerOnly.Folder(mDir);
-        OwnerOnly.Folder(dir);
-        await OwnerOnly.WriteFileAsync(Path.Combine(dir, $"{id}.{slot.ext}"), ms.ToArray(), ctx.RequestAborted).ConfigureAwait(false);
+        byte[] content = ms.ToArray();
+        mServer.database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO uploads(storage, uid, content, at) VALUES (@s, @u, @c, @n) ON CONFLICT (storage) DO NOTHING;",
+            ("@s", s.storage), ("@u", s.uid), ("@c", content), ("@n", now)));
         ctx.Response.StatusCode = StatusCodes.Status200OK;
     }
 }

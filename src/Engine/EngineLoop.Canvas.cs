@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -97,16 +98,18 @@ public sealed partial class EngineLoop
         var comps = n.ComponentList;
 
         LayoutGroup? group = null;
-        bool mask = false;
+        bool mask = false, graphics = false;
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
             if (!c.IsActiveAndEnabled) continue;
-            switch (c)
+            switch (c.CanvasRole)
             {
-                case LayoutGroup g: group ??= g; break;
-                case RectMask: mask = true; break;
-                case CanvasGroup cg:
+                case CanvasRole.Graphic: graphics = true; break;
+                case CanvasRole.LayoutGroup: group ??= Unsafe.As<LayoutGroup>(c); break;
+                case CanvasRole.Mask: mask = true; break;
+                case CanvasRole.Group:
+                    var cg = Unsafe.As<CanvasGroup>(c);
                     alpha *= cg.Alpha;
                     if (!cg.BlocksRaycasts) blocks = false;
                     break;
@@ -124,8 +127,7 @@ public sealed partial class EngineLoop
             }
             rect = rt.ComputeRect(parentRect.Size);
             Vector2 lp = rt.ComputeLocalPosition(parentRect);
-            world = Matrix4x4.CreateScale(n.LocalScale) * Matrix4x4.CreateFromQuaternion(n.LocalRotation)
-                    * Matrix4x4.CreateTranslation(lp.X, lp.Y, n.LocalZ) * parentWorld;
+            world = LocalToWorld(n.LocalScale, n.LocalRotation, new Vector3(lp, n.LocalZ), parentWorld);
             rt.LayoutRect = rect;
             rt.LayoutWorld = world;
         }
@@ -137,12 +139,14 @@ public sealed partial class EngineLoop
 
         group?.Arrange(rect);
 
-        if (rt != null)
+        if (rt != null && graphics)
         {
             _drawContext.Alpha = alpha;
             for (int i = 0; i < comps.Count; i++)
             {
-                if (comps[i] is not Graphic g || !g.IsActiveAndEnabled) continue;
+                var c = comps[i];
+                if (c.CanvasRole != CanvasRole.Graphic || !c.IsActiveAndEnabled) continue;
+                var g = Unsafe.As<Graphic>(c);
                 g.Record(_drawContext, world, rect);
                 if (g.RaycastTarget && blocks && !_offscreen) AddHit(g, world, rect, hasClip, clip);
             }
@@ -160,6 +164,25 @@ public sealed partial class EngineLoop
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], rect, world, alpha, blocks, hasClip, clip);
 
         if (pushed) DrawList.PopClip();
+    }
+
+    /// <summary>
+    /// scale × rotation × translation × parent, the node's world matrix. Most canvas nodes are neither rotated nor
+    /// scaled: their matrix is the parent's moved by the translation, worked out without the three products.
+    /// </summary>
+    internal static Matrix4x4 LocalToWorld(Vector3 scale, Quaternion rotation, Vector3 t, in Matrix4x4 parent)
+    {
+        if (!rotation.IsIdentity)
+            return Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(t) * parent;
+        var m = parent;
+        if (scale != Vector3.One)
+        {
+            m.X = parent.X * scale.X;
+            m.Y = parent.Y * scale.Y;
+            m.Z = parent.Z * scale.Z;
+        }
+        m.W = parent.X * t.X + parent.Y * t.Y + parent.Z * t.Z + parent.W;
+        return m;
     }
 
     private Rect RotatedBounds(in Matrix4x4 world, Rect local)

@@ -14,6 +14,9 @@ public interface IMergeEnvironment
     ItemComConfig GetItemComConfig(int tid);
     MergeItemCategoryConfig? GetCategoryByItem(int tid);
     MergeRuleConfig? GetMergeRuleByItem(int tid);
+    /// <summary>Every type's place in its chain, rebuilt by the environment whenever its chain or rule rows change;
+    /// the same table for the environment's whole life.</summary>
+    ItemChainTable chains { get; }
     MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId);
     GlobalConfig GetGlobalConfig();
     bool IsCardPack(int tid);

@@ -9,38 +9,14 @@ public static partial class ItemUtility
 
     /// <summary>Next item of the category chain (unless the category has a merge style), else the merge rule's
     /// target, else 0.</summary>
-    public static int GetNextItem(this IMergeEnvironment env, int tid)
-    {
-        var cat = env.GetCategoryByItem(tid);
-        if (cat != null && cat.MergeStyle == 0)
-        {
-            int i = cat.Progress.IndexOf(tid);
-            if (i >= 0 && i + 1 < cat.Progress.Count) return cat.Progress[i + 1];
-        }
-        var rule = env.GetMergeRuleByItem(tid);
-        return rule != null && rule.TargetId > 0 ? rule.TargetId : 0;
-    }
+    public static int GetNextItem(this IMergeEnvironment env, int tid) => env.chains.Next(tid);
 
     /// <summary>The item one level lower in its chain, 0 at the bottom or without a chain.</summary>
-    public static int GetPrevItem(this IMergeEnvironment env, int tid)
-    {
-        var cat = env.GetCategoryByItem(tid);
-        if (cat == null) return 0;
-        int i = cat.Progress.IndexOf(tid);
-        return i > 0 ? cat.Progress[i - 1] : 0;
-    }
+    public static int GetPrevItem(this IMergeEnvironment env, int tid) => env.chains.Find(tid).prev;
 
-    public static bool IsItemMaxLevel(this IMergeEnvironment env, int tid)
-    {
-        var cat = env.GetCategoryByItem(tid);
-        return cat != null && cat.Progress.Count > 0 && cat.Progress[^1] == tid;
-    }
+    public static bool IsItemMaxLevel(this IMergeEnvironment env, int tid) => env.chains.Find(tid).isMax;
 
-    public static int GetItemLevel(this IMergeEnvironment env, int tid)
-    {
-        var cat = env.GetCategoryByItem(tid);
-        return cat == null ? 0 : cat.Progress.IndexOf(tid) + 1;
-    }
+    public static int GetItemLevel(this IMergeEnvironment env, int tid) => env.chains.Find(tid).level;
 
     // ---- merging ----
 
@@ -55,7 +31,7 @@ public static partial class ItemUtility
         if (!src.HasComponent(ItemComponentType.Merge) || !src.isActive) return MergeState.Unknown;
         if (dst.isLocked || dst.isUnderCloud) return MergeState.Unknown;
         if (src.tid != dst.tid) return MergeState.NotSame;
-        if (src.world.env.GetNextItem(src.tid) == 0) return MergeState.Unknown;
+        if (src.world.chains.Next(src.tid) == 0) return MergeState.Unknown;
         return MergeState.CanMerge;
     }
 

@@ -53,10 +53,13 @@ public sealed partial class MergeWorld
 
     /// <summary>What the world reads of the game and tells it; its boards, items and inventory use the same.</summary>
     public IMergeEnvironment env { get; }
+    /// <summary>The environment's chain table (one per environment), kept at hand for the merge checks.</summary>
+    public ItemChainTable chains { get; }
 
     public MergeWorld(IMergeEnvironment env)
     {
         this.env = env ?? throw new ArgumentNullException(nameof(env));
+        chains = env.chains;
         activeBoard = new Board(this);
         inventory = new Inventory(this);
     }

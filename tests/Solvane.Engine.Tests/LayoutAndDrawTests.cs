@@ -252,6 +252,27 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void A_child_is_placed_through_its_parents_scale_and_rotation()
+    {
+        var scaled = Ui.Box("Scaled", Layer, Vector2.Zero, new Vector2(100, 100));
+        scaled.LocalScale = new Vector3(2, 2, 1);
+        var small = Ui.Box("Small", scaled, new Vector2(30, 10), new Vector2(20, 10));
+        small.AddComponent<Image>();
+        var turned = Ui.Box("Turned", Layer, new Vector2(-100, -200), new Vector2(100, 100));
+        turned.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var arm = Ui.Box("Arm", turned, new Vector2(30, 0), new Vector2(20, 10));
+        arm.AddComponent<Image>();
+        _host.Step();
+        // Twice as far from the parent's centre and twice the size.
+        Assert.Equal(new Rect(310, 450, 40, 20), WindowRectOf(small));
+        Assert.Same(small, _host.HitAt(Ui.Win(new Vector2(60 + 19, 20 + 9))));
+        Assert.Null(_host.HitAt(Ui.Win(new Vector2(60 + 21, 20))));
+        // Turned a quarter counter-clockwise: the arm points up from its parent's centre.
+        Assert.Same(arm, _host.HitAt(Ui.Win(new Vector2(-100, -200 + 30))));
+        Assert.Null(_host.HitAt(Ui.Win(new Vector2(-100 + 30, -200))));
+    }
+
+    [Fact]
     public void Negative_scale_mirrors_the_texture_instead_of_flipping_the_rect()
     {
         var n = Ui.Box("Mirror", Layer, Vector2.Zero, new Vector2(100, 50));

@@ -172,6 +172,32 @@ public class UpdatePassTests
     }
 
     [Fact]
+    public void A_pass_whose_servers_answer_at_once_runs_its_steps_back_to_back()
+    {
+        using var p = new Pass();
+        p.Start();
+        int frames = 0;
+        while (!p.events.Contains("completed") && frames < 200) { p.Frames(1); frames++; }
+        Assert.Equal(new[] { "target 1.4.3", "completed" }, p.events);
+        // The package's files and the servers answer within the step that asks: no frame waits on a step.
+        Assert.InRange(frames, 1, 2);
+    }
+
+    [Fact]
+    public void A_download_that_stalls_is_given_up_after_its_seconds_of_frames_however_many_steps_a_frame_takes()
+    {
+        using var p = new Pass();
+        var answer = p.web.respond!;
+        p.web.respond = r => { if (!r.Url.Contains("farwatch", StringComparison.Ordinal)) answer(r); };   // the config never answers
+        p.Start();
+        int perAttempt = (int)MathF.Ceiling(4f / p.host.FrameTime);
+        p.Frames(perAttempt - 10);
+        Assert.Single(p.web.made, r => r.Url.Contains("farwatch", StringComparison.Ordinal));
+        p.Frames(20);
+        Assert.Equal(2, p.web.made.Count(r => r.Url.Contains("farwatch", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Skipping_the_updater_completes_with_no_network_access()
     {
         using var p = new Pass("""{"cdnUrl":"http://cdn","skipAppUpdater":true}""");

@@ -47,8 +47,13 @@ public sealed class TestMergeEnv : IMergeEnvironment
         var cat = new MergeItemCategoryConfig { Id = categoryId };
         cat.Progress.AddRange(tids);
         foreach (var t in tids) { AddItem(t); categoryByItem[t] = cat; }
+        RowsChanged();
         return cat;
     }
+
+    /// <summary>Rebuilds the chain table from <see cref="categoryByItem"/> and <see cref="rules"/>, as the game does
+    /// when its rows load: call it after changing either by hand.</summary>
+    public void RowsChanged() => chains.Rebuild(categoryByItem, rules);
 
     public ObjMergeItemConfig AddItem(int tid, int sellPrice = 1, int unlockPrice = 5)
     {
@@ -62,6 +67,7 @@ public sealed class TestMergeEnv : IMergeEnvironment
     public ItemComConfig GetItemComConfig(int tid) => coms.GetValueOrDefault(tid) ?? ItemComConfig.Empty;
     public MergeItemCategoryConfig? GetCategoryByItem(int tid) => categoryByItem.GetValueOrDefault(tid);
     public MergeRuleConfig? GetMergeRuleByItem(int tid) => rules.GetValueOrDefault(tid);
+    public ItemChainTable chains { get; } = new();
     public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => fixedOutputs.GetValueOrDefault(categoryId);
     public GlobalConfig GetGlobalConfig() => globalConfig;
     public bool IsCardPack(int tid) => cardPacks.Contains(tid);

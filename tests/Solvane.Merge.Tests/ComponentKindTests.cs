@@ -77,6 +77,7 @@ public class ComponentKindTests
         Assert.True(ItemComponentTable.IsStandard(ItemComponentType.Merge, f.Spawn(A4, 0, 0)));   // top of its chain
         Assert.False(ItemComponentTable.IsStandard(ItemComponentType.Merge, f.Spawn(Gen, 1, 0)));
         f.env.rules[Gen] = new MergeRuleConfig { Id = Gen, TargetId = A2 };
+        f.env.RowsChanged();
         Assert.True(ItemComponentTable.IsStandard(ItemComponentType.Merge, f.Spawn(Gen, 2, 0)));
     }
 

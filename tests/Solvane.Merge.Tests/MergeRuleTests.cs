@@ -81,6 +81,7 @@ public class MergeRuleTests
         var f = new Fixture();
         f.env.categoryByItem[A1].MergeStyle = 1;
         f.env.rules[A1] = new Config.MergeRuleConfig { Id = A1, TargetId = A3 };
+        f.env.RowsChanged();
         Assert.Equal(A3, f.env.GetNextItem(A1));
         Assert.Equal(0, f.env.GetNextItem(A4));
         Assert.True(f.env.IsItemMaxLevel(A4));

@@ -113,6 +113,32 @@ public class ClientServerTests
         Assert.Equal(NetworkErrorType.network_send, Assert.Single(net.reports).type);
     }
 
+    [Fact]
+    public void A_silent_server_times_out_on_the_clients_clock_and_the_calls_after_it_go_out_and_are_answered()
+    {
+        // A port that takes the connection and the request but never answers.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.UtcNow);
+        using var net = new NetHarness(urlRoot: $"http://127.0.0.1:{((System.Net.IPEndPoint)silent.LocalEndpoint).Port}", serverTime: time);
+        net.SignIn("player-1");
+        NetResponse? got = null;
+        net.client.RequestPost("msg.HeartbeatReq", true, r => got = r, new HeartbeatReq(), 0);
+        net.Pump(() => net.client.head?.response != null);
+        time.Advance(TimeSpan.FromSeconds(HttpGameClientMainThread.kDefaultTimeoutSeconds));
+        net.Pump(() => got != null);
+        Assert.Equal(10_010_016, got!.errCode);
+        Assert.Contains("request timed out", Assert.Single(net.reports).message);
+
+        // The same calls to an answering server (a new root, so new addresses): each goes out under a live timer,
+        // one after a spent time-out and one after a whole time-out has passed with nothing in flight.
+        net.client.InitWithConfig(new SolvaneMerge.AppSettings.HttpClientConfig { urlRoot = net.server.url });
+        Assert.Equal(0, net.Call(new HeartbeatReq()).errCode);
+        time.Advance(TimeSpan.FromSeconds(HttpGameClientMainThread.kDefaultTimeoutSeconds * 2));
+        Assert.Equal(0, net.Call(new HeartbeatReq()).errCode);
+        Assert.Equal(["/api/v1/auto/msg.HeartbeatReq", "/api/v1/auto/msg.HeartbeatReq"], net.server.requests.Select(r => r.path));
+    }
+
     public static TheoryData<string, long> Refusals => new()
     {
         { "http 500", 10_000_500 },

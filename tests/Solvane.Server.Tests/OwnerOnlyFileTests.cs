@@ -13,7 +13,7 @@ public sealed class OwnerOnlyFileTests
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public async Task Uploads_and_their_folders_are_the_owners_only_under_a_umask_of_022()
+    public async Task The_servers_files_and_folders_are_the_owners_only_under_a_umask_of_022()
     {
         if (OperatingSystem.IsWindows()) return;
         string dir = Path.Combine(Directory.CreateTempSubdirectory("solvane-modes-").FullName, "data");
@@ -29,11 +29,11 @@ public sealed class OwnerOnlyFileTests
             put.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             Assert.True((await http.PutAsync(slot.Url, put)).IsSuccessStatusCode);
 
-            string uploads = server.uploads.directory;
-            string[] folders = [dir, uploads, Path.Combine(uploads, player.uid.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+            Assert.Equal([1, 2, 3], server.uploads.Read(slot.StoragePath));
+            string[] folders = [dir, .. Directory.GetDirectories(dir, "*", SearchOption.AllDirectories)];
             Assert.All(folders, f => Assert.Equal(OwnerOnly.kFolder, File.GetUnixFileMode(f)));
             var files = Directory.GetFiles(dir, "*", SearchOption.AllDirectories);
-            Assert.Contains(files, f => f.EndsWith(".png", StringComparison.Ordinal));
+            Assert.Contains(files, f => f.EndsWith(SqliteServerDatabase.kFileName + "-wal", StringComparison.Ordinal));
             Assert.All(files, f => Assert.Equal(OwnerOnly.kFile, File.GetUnixFileMode(f)));
         }
         finally

@@ -28,6 +28,18 @@ public sealed class PostgresServerFixture : IDisposable
 
     public int port { get; private set; }
     const string kUser = "game";
+    string? mAlsoListenOn;
+    string? mAllowSubnet;
+
+    /// <summary>
+    /// A server that also listens on <paramref name="alsoListenOn"/> and lets in connections from
+    /// <paramref name="allowSubnet"/> (CIDR), for servers in network namespaces of their own that reach it over a bridge.
+    /// </summary>
+    public static PostgresServerFixture AlsoOn(string alsoListenOn, string allowSubnet) =>
+        new() { mAlsoListenOn = alsoListenOn, mAllowSubnet = allowSubnet };
+
+    /// <summary>The database address as a host at <paramref name="host"/> reaches it.</summary>
+    public static string OnHost(string address, string host) => address.Replace("@127.0.0.1:", "@" + host + ":", StringComparison.Ordinal);
 
     void Start()
     {
@@ -38,7 +50,13 @@ public sealed class PostgresServerFixture : IDisposable
         if (mAsPostgresUser) Run("chown", "postgres", mDir);
         port = ServerLoad.ServerProcess.FreePort();
         Pg("initdb", "-D", mData, "-A", "trust", "-U", kUser, "--no-sync", "-E", "UTF8");
-        Pg("pg_ctl", "-D", mData, "-o", $"-k {mDir} -p {port} -h 127.0.0.1 -c fsync=off -c max_connections=400", "-l", Path.Combine(mDir, "log"), "-w", "start");
+        string hosts = "127.0.0.1";
+        if (mAlsoListenOn != null)
+        {
+            hosts += "," + mAlsoListenOn;
+            File.AppendAllText(Path.Combine(mData, "pg_hba.conf"), $"host all all {mAllowSubnet} trust\n");
+        }
+        Pg("pg_ctl", "-D", mData, "-o", $"-k {mDir} -p {port} -h {hosts} -c fsync=off -c max_connections=400", "-l", Path.Combine(mDir, "log"), "-w", "start");
         mStarted = true;
     }
 

@@ -3,6 +3,7 @@ using Solvane.ArtTool;
 // Draws the game's pictures into content/art (or the folder given with --out): every picture content/art/icons.json
 // names, from the pinned icon set in iconset/ (npm ci there first), and the window pieces of the palette.
 // --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks.
+// --attribution writes only the licence and attribution file (after a merge of two mappings, say).
 bool check = args.Contains("--check");
 string root = FindRepoRoot();
 string art = Path.Combine(root, "content", "art");
@@ -13,12 +14,27 @@ for (int i = 0; i < args.Length; i++)
 try
 {
     var mapping = ArtMapping.Load(Path.Combine(art, ArtMapping.FileName));
+    if (args.Contains("--attribution"))
+    {
+        File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
+        return 0;
+    }
     if (check)
     {
         var missing = ArtCheck.Missing(mapping, output);
         foreach (var m in missing) Console.Error.WriteLine($"{m}: named by the mapping but not in {output}; run the art tool (tools/Solvane.ArtTool/README.md)");
-        if (missing.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}");
-        return missing.Count == 0 ? 0 : 1;
+        var plain = MarkScan.ScanRepository(root);
+        foreach (var p in plain) Console.Error.WriteLine(p);
+        // The attribution's counts follow the mapping (the licence text after them depends on the machine).
+        string attribution = Path.Combine(output, ArtMapping.AttributionFile);
+        static string Head(string text) => text.Split("The Apache License")[0];
+        if (!File.Exists(attribution) || Head(File.ReadAllText(attribution)) != Head(Attribution.Text(mapping)))
+        {
+            Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
+            plain.Add("attribution");
+        }
+        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
+        return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
     var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
     int n = 0;
@@ -36,6 +52,7 @@ try
         File.WriteAllBytes(path, PiecePainter.Paint(piece));
         n++;
     }
+    n += FindPiecePainter.WriteAll(output);
     File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
     Console.WriteLine($"{n} pictures written to {output}");
     return 0;

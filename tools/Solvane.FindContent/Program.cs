@@ -43,7 +43,7 @@ static string FindRepoRoot()
 namespace Solvane.FindContent
 {
     /// <summary>An RGBA picture to draw on.</summary>
-    sealed class Canvas(int w, int h)
+    sealed partial class Canvas(int w, int h)
     {
         public readonly int W = w, H = h;
         public readonly byte[] Rgba = new byte[w * h * 4];
@@ -324,6 +324,8 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kSparkle] = "findgame/fx_sparkle.png", [SceneGlobalArt.kHintHand] = "findgame/fx_hint.png", [SceneGlobalArt.kMoon] = "findgame/ui_moon.png",
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
+            [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
+            [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
         };
 
@@ -343,6 +345,7 @@ namespace Solvane.FindContent
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
+            foreach (var ghost in SceneGlobalArt.kGhosts) global[ghost + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", ghost + ".png"));
             global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
             for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
@@ -363,6 +366,7 @@ namespace Solvane.FindContent
                 made["pm_" + id + ".png"] = bg.ToArray();
             }
             files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
+            files.Add((Path.Combine("content", "findgame", "res", FindPieces.kGroup), Zip(OpeningArt.Pieces(art, All[0], rel => Pic(rel)))));
             return files;
         }
 
@@ -370,30 +374,20 @@ namespace Solvane.FindContent
         {
             var rnd = new Random(scene.id * 7919);
             var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
-            // The background: sky, moon, stars, far hills, the ground, a few big pieces of the scene's cover art.
-            var bg = new Canvas(kBgW, kBgH);
-            var deep = (scene.sky.r * 0.5f, scene.sky.g * 0.5f, scene.sky.b * 0.6f);
-            bg.Gradient(deep, scene.sky, 0, kBgH * 11 / 20);
-            bg.Gradient(scene.ground, (scene.ground.r * 0.55f, scene.ground.g * 0.55f, scene.ground.b * 0.55f), kBgH * 11 / 20, kBgH);
-            for (int i = 0; i < 90; i++) bg.Ellipse(rnd.Next(kBgW), rnd.Next(kBgH / 2), 1.2f + (float)rnd.NextDouble(), 1.2f + (float)rnd.NextDouble(), (1f, 0.96f, 0.85f), 0.5f + 0.5f * (float)rnd.NextDouble());
-            bg.Ellipse(kBgW * 0.78f, kBgH * 0.14f, 48, 48, (1f, 0.95f, 0.78f), 0.95f);
-            bg.Ellipse(kBgW * 0.78f, kBgH * 0.14f, 70, 70, (1f, 0.95f, 0.78f), 0.12f);
-            for (int i = 0; i < 5; i++)
-                bg.Ellipse(i * kBgW / 4f, kBgH * 0.56f, 120 + rnd.Next(40), 60 + rnd.Next(30), (scene.ground.r * 0.8f, scene.ground.g * 0.8f, scene.ground.b * 0.9f), 1);
-            for (int i = 0; i < 3; i++)
-                bg.Rect(30 + i * 170, (int)(kBgH * (0.26 + 0.14 * i)), 200 + i * 150, (int)(kBgH * (0.26 + 0.14 * i)) + 8, (scene.ground.r * 1.3f, scene.ground.g * 1.2f, scene.ground.b), 0.55f);
-            for (int i = 0; i < 6; i++)
-                bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(40, kBgW - 40), rnd.Next(kBgH / 3, kBgH * 4 / 5), 110 + rnd.Next(70), 0.9f, 0.75f);
-            entries["bg.png"] = bg.Png();
-            if (HasDayNight(scene)) entries["bg_day.png"] = DayBackground(scene);
+            // The backdrop: the scene's kind of place (a kitchen, a harbour, a library...) with its far clutter.
+            entries["bg.png"] = SceneArt.Backdrop(scene, pic).Png();
+            if (HasDayNight(scene)) entries["bg_day.png"] = SceneArt.Backdrop(scene, pic, day: true).Png();
 
             // The actors: keys and decoys scattered over the free part of the picture (below the top bar, above the HUD).
             // A scene with variants lays each one out anew.
             var layouts = new List<(string name, JsonArray actors, JsonArray covers, JsonArray slots)>();
             var places = new JsonArray();
+            var marks = new JsonArray();
+            var usedClutter = new HashSet<string>(StringComparer.Ordinal);
             foreach (var templateName in scene.variants ?? [SceneInfo.MainSceneName])
             {
-                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places);
+                var (actors, covers, slots) = Layout(scene, rnd, entries, pic, places, marks, usedClutter);
+                if (layouts.Count == 0) TreatedLooks(scene, entries, pic);
                 layouts.Add((templateName, actors, covers, slots));
             }
             foreach (var cover in scene.covers) entries["obj_" + cover + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", cover + ".png"));
@@ -446,7 +440,7 @@ namespace Solvane.FindContent
                 }
                 if (scene.logic == "decrease") template["layers"] = kDecreaseLayers;
                 if (scene.logic == "newplay") template["tip"] = "station";
-                if (scene.logic == "text") TextMarks(scene, rnd, entries, pic, template);
+                if (scene.logic == "text") TextMarks(scene, entries, pic, template, marks);
                 if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
@@ -458,30 +452,98 @@ namespace Solvane.FindContent
                 foreach (var kind in new[] { "good", "bad" })
                     for (int i = 1; i <= kEmojiPerKind; i++)
                         entries["emoji_" + kind + "_" + i + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "emoji_" + kind + "_" + i + ".png"));
+            foreach (var prop in SceneArt.Of(scene.res).clutter)
+                if (usedClutter.Contains(prop)) entries["prop_" + prop + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "clutter_" + prop + ".png"));
             if (scene.opening)
-                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
+            {
+                // The opening's pages, each a picture over its subtitle.
+                var pages = OpeningArt.Pages(scene, pic);
+                foreach (var (name, png) in pages) entries[name + ".png"] = png;
+                entries["Begin.json"] = Json(new JsonObject
+                {
+                    ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pictures"] = new JsonArray([.. pages.Select(p => (JsonNode)p.name)]), ["pageSeconds"] = 2.5,
+                });
+            }
             return Zip(entries);
         }
 
-        /// <summary>
-        /// The scene's actors and covers: keys and decoys scattered over the free part of the picture (below the top
-        /// bar, above the HUD), each key partly covered. A scene whose keys a treater draws gets untreated places
-        /// wearing numbered pictures ("item1", "item2", ...) the treater deals out each play.
-        /// </summary>
+        /// <summary>The HUD kind the scene's template names (its bottom bar's height follows it).</summary>
+        static string HudOf(SceneDef scene) => scene.logic switch
+        {
+            "emoji" or "survivalemoji" or "same" => "count",
+            "difference" => "difference",
+            "text" => "text",
+            "endless" => "tagcount",
+            "specialendless" => "specialtagcount",
+            "timedaynight" or "autodaynight" or "survivaldaynight" => "daynightcount",
+            _ => "list",
+        };
+
+        /// <summary>The treater that draws the scene's keys each play, as its template names it.</summary>
+        static string TreaterOf(SceneDef scene) => scene.logic switch
+        {
+            "greatwall" or "survivalgreatwall" => "greatwall",
+            "puzzle" or "survivalpuzzle" => "puzzle",
+            "same" => "same",
+            "timevolume" => "volume",
+            "screaminggreatwall" => "screaming",
+            "emoji" or "survivalemoji" => "emoji",
+            _ => scene.places > 0 ? "daynightdiff" : "",
+        };
+
+        /// <summary>The icons the scene's list shows (its star total).</summary>
+        static int Listed(SceneDef scene) => scene.totalStar.Length > 0 ? int.Parse(scene.totalStar.Split(',')[0]) : scene.keys.Length > 0 ? scene.keys.Length : scene.mission;
+
+        /// <summary>The objects any scene may hide: the keys of every scene (the pairs' both pictures).</summary>
+        static readonly string[] sObjects = [.. All.SelectMany(s => s.keys).SelectMany(k => k.Split(':')).Distinct().Order(StringComparer.Ordinal)];
+
         static (JsonArray actors, JsonArray covers, JsonArray slots) Layout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
-            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places)
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, HashSet<string> usedClutter)
+        {
+            var template = new JsonObject { ["logic"] = scene.logic, ["hud"] = HudOf(scene), ["treater"] = TreaterOf(scene), ["layers"] = scene.logic == "decrease" ? kDecreaseLayers : 0 };
+            var info = new SceneInfo(new JsonObject { ["SceneId"] = scene.id, ["LimitedTime"] = scene.limitedTime });
+            var zones = SceneHudZones.For(SceneTemplate.Parse("", template), info, Listed(scene), new System.Numerics.Vector2(kBgW * kScale, kBgH * kScale));
+            var problems = new List<string>();
+            for (int attempt = 0; attempt < 60; attempt++)
+            {
+                var attemptPlaces = new JsonArray();
+                var attemptMarks = new JsonArray();
+                var used = new HashSet<string>(StringComparer.Ordinal);
+                var laid = TryLayout(scene, rnd, entries, pic, attemptPlaces, attemptMarks, zones, used);
+                if (laid == null) continue;
+                var (actors, covers, slots) = laid.Value;
+                // Emoji and difference scenes play by rules of their own: their pieces are only checked against the HUD.
+                var check = (JsonObject)template.DeepClone();
+                check["actors"] = actors.DeepClone(); check["covers"] = covers.DeepClone(); check["places"] = attemptPlaces.DeepClone(); check["slots"] = slots.DeepClone(); check["textMarks"] = attemptMarks.DeepClone();
+                // Read back as the game reads it (numbers as JSON numbers).
+                problems = [.. SceneContentCheck.LayoutProblems(SceneTemplate.Parse("", (JsonObject)JsonNode.Parse(check.ToJsonString())!), info, Listed(scene))];
+                if (problems.Count > 0) continue;
+                foreach (var p in attemptPlaces) places.Add(p!.DeepClone());
+                foreach (var m in attemptMarks) marks.Add(m!.DeepClone());
+                usedClutter.UnionWith(used);
+                return (actors, covers, slots);
+            }
+            throw new InvalidOperationException("no layout hides the objects of " + scene.res + ": " + string.Join("; ", problems.Take(4)));
+        }
+
+        /// <summary>
+        /// One try at the scene's actors and covers: each key (or each place a treater or the run fills) at a free spot
+        /// clear of the HUD, scaled and turned and partly covered by a piece of the scene's clutter; the decoys and the
+        /// scene's switch; extra objects the list never asks for; more clutter under and over them. A scene whose keys
+        /// a treater draws gets untreated places wearing numbered pictures ("item1", "item2", ...) the treater deals out
+        /// each play. None when the picture has no room left.
+        /// </summary>
+        static (JsonArray actors, JsonArray covers, JsonArray slots)? TryLayout(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries,
+            Func<string, (int w, int h, byte[] rgba)> pic, JsonArray places, JsonArray marks, List<Solvane.Engine.Rect> zones, HashSet<string> usedClutter)
         {
             var actors = new JsonArray();
             var covers = new JsonArray();
-            var placed = new List<(float x, float y)>();
-            (float, float) FreeSpot()
-            {
-                for (int tries = 0; ; tries++)
-                {
-                    float x = rnd.Next(-440, 441), y = rnd.Next(-420, 720);
-                    if (tries > 400 || placed.All(p => (p.x - x) * (p.x - x) + (p.y - y) * (p.y - y) > 170 * 170)) { placed.Add((x, y)); return (x, y); }
-                }
-            }
+            var theme = SceneArt.Of(scene.res);
+            var hider = new Hider(rnd, zones, theme.clutter, covers, n => usedClutter.Add(n), theme.indoor ? kBgH : (0.5f - (theme.horizon - 0.12f)) * kBgH * kScale);
+            bool emoji = scene.logic is "emoji" or "survivalemoji";
+            // The puzzle's pieces turn by themselves and swap places: they stand upright.
+            bool upright = scene.logic is "puzzle" or "survivalpuzzle";
+            bool clutterOver = scene.logic == "decrease";
             // A scene of pairs has each object twice, a day and a night look ("kite_day", "kite_night").
             var keyNames = scene.places > 0 || scene.logic is "difference" or "text" or "same" ? [] : scene.pairs ? scene.keys.SelectMany(k => new[] { k + "_day", k + "_night" }) : scene.keys;
             var names = keyNames.Select(k => (k, true)).Concat(scene.decoys.Select(d => (d, false))).ToList();
@@ -490,12 +552,15 @@ namespace Solvane.FindContent
             foreach (var (name, key) in names)
             {
                 var art = scene.pairs && key ? name[..name.LastIndexOf('_')] : name;
-                var (x, y) = FreeSpot();
-                float size = key ? 120 + rnd.Next(30) : 150;
+                float size = key ? 96 + rnd.Next(50) : 150;
+                float rot = key && !upright ? hider.Turn(35) : 0;
+                if (hider.Spot(size, rot) is not var (x, y)) return null;
                 bool dealt = key && scene.treater > 0;
                 var sprite = dealt ? kDealtPrefix + (keyIndex + 1) : "obj_" + art;
                 entries[sprite + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", art + ".png"));
-                var row = new JsonObject { ["name"] = dealt ? "place" + (keyIndex + 1) : name, ["sprite"] = sprite, ["x"] = x, ["y"] = y, ["w"] = size, ["h"] = size, ["key"] = key };
+                var row = new JsonObject { ["name"] = dealt ? "place" + (keyIndex + 1) : name, ["sprite"] = sprite, ["x"] = MathF.Round(x), ["y"] = MathF.Round(y), ["w"] = size, ["h"] = size, ["key"] = key };
+                if (rot != 0) row["rot"] = rot;
+                if (key) row["shade"] = hider.Shade(0.8f, 0.95f);
                 if (dealt)
                 {
                     row["untreated"] = true;
@@ -513,12 +578,14 @@ namespace Solvane.FindContent
                         entries["icon_" + art + ".png"] = icon.Png();
                         row["icon"] = "icon_" + art;
                     }
-                    // A cover over a corner of the object: it hides part of it, never the tap. In a cluttered scene
-                    // the clutter sits over the object itself, in the layers its hint clears one by one.
-                    bool clutter = scene.logic == "decrease";
-                    float cover = clutter ? 1.05f : 0.7f;
-                    float dx = (rnd.Next(2) * 2 - 1) * size * (clutter ? 0.15f : 0.42f), dy = (rnd.Next(2) * 2 - 1) * size * (clutter ? 0.13f : 0.38f);
-                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + dx, ["y"] = y + dy, ["w"] = size * cover, ["h"] = size * cover });
+                    // In a cluttered scene the clutter sits over the object itself, in the layers its hint clears one by one.
+                    if (clutterOver)
+                    {
+                        float dx = (rnd.Next(2) * 2 - 1) * size * 0.15f, dy = (rnd.Next(2) * 2 - 1) * size * 0.13f;
+                        covers.Add(new JsonObject { ["sprite"] = hider.Piece(), ["x"] = MathF.Round(x + dx), ["y"] = MathF.Round(y + dy), ["w"] = MathF.Round(size * 1.05f), ["h"] = MathF.Round(size * 1.05f), ["rot"] = hider.Turn(20) });
+                    }
+                    else hider.Cover(x, y, size);
+                    hider.Asked(x, y, size, rot);
                 }
                 else if (name == scene.switcher) row["switch"] = true;
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
@@ -531,13 +598,59 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
-            // A treated scene's empty places, and the day and night look of each picture it may draw ("tide_fish_day",
-            // "tide_fish_night"): by night an object glows in the moonlight.
+            // A treated scene's empty places: each partly covered as the objects are.
             for (int i = 0; i < scene.places; i++)
             {
-                var (x, y) = FreeSpot();
-                places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130 });
+                if (hider.Spot(130, 0) is not var (x, y)) return null;
+                places.Add(new JsonObject { ["node"] = "Place" + i, ["x"] = MathF.Round(x), ["y"] = MathF.Round(y), ["w"] = 130, ["h"] = 130 });
+                hider.Cover(x, y, 130);
+                hider.Asked(x, y, 130, 0);
             }
+            if (scene.logic == "text")
+            {
+                // A find-by-word scene's marks: one per object class listing it alone, four shared by two classes each.
+                int n = scene.keys.Length;
+                var lists = scene.keys.Select(k => new[] { k }).Concat(Enumerable.Range(0, 4).Select(i => new[] { scene.keys[i], scene.keys[n - 1 - i] })).ToList();
+                for (int i = 0; i < lists.Count; i++)
+                {
+                    if (hider.Spot(140, 0) is not var (x, y)) return null;
+                    marks.Add(new JsonObject { ["node"] = "TextMark" + i, ["x"] = MathF.Round(x), ["y"] = MathF.Round(y), ["w"] = 140, ["h"] = 140, ["classes"] = new JsonArray([.. lists[i].Select(c => (JsonNode)c)]) });
+                    hider.Cover(x, y, 140);
+                    hider.Asked(x, y, 140, 0);
+                }
+            }
+            var slots = new JsonArray();
+            if (scene.logic is "endless" or "specialendless")
+            {
+                // Twelve slots over the picture, each filled at run time with an actor of any tag.
+                var tags = EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToArray();
+                for (int i = 0; i < 12; i++)
+                {
+                    if (hider.Spot(130, 0) is not var (x, y)) return null;
+                    slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = MathF.Round(x), ["y"] = MathF.Round(y), ["w"] = 130, ["h"] = 130, ["tags"] = new JsonArray([.. tags.Select(t => (JsonNode)t)]) });
+                    hider.Cover(x, y, 130);
+                    hider.Asked(x, y, 130, 0);
+                }
+                foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
+            }
+            if (!emoji && scene.logic != "difference")
+            {
+                // Extra objects the list never asks for, from the other scenes' objects, drawn as the asked ones are.
+                var others = sObjects.Where(o => !scene.keys.Any(k => k.Split(':').Contains(o))).OrderBy(_ => rnd.Next()).ToList();
+                int extras = SceneContentCheck.LeastExtra(Listed(scene)) + 2;
+                for (int i = 0; i < extras && i < others.Count; i++)
+                {
+                    entries["obj_" + others[i] + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", others[i] + ".png"));
+                    if (!hider.Extra("obj_" + others[i], 96 + rnd.Next(50))) return null;
+                }
+            }
+            hider.Clutter(back: 7, front: emoji ? 0 : 6);
+            return (actors, covers, slots);
+        }
+
+        /// <summary>The pictures a treated scene's places may wear: the same scene's twins, or each picture's day and night look ("tide_fish_day", "tide_fish_night"), by night glowing in the moonlight.</summary>
+        static void TreatedLooks(SceneDef scene, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
+        {
             if (scene.places > 0 && scene.logic == "same")
                 foreach (var name in scene.keys) entries[kSamePrefix + "_" + name + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", name + ".png"));
             else if (scene.places > 0)
@@ -551,19 +664,6 @@ namespace Solvane.FindContent
                     night.Draw(pic("findgame/" + name + ".png"), kPicture / 2f, kPicture / 2f, kPicture - 28, 1, 0.8f);
                     entries[kPlacePrefix + "_" + name + "_night.png"] = night.Png();
                 }
-            var slots = new JsonArray();
-            if (scene.logic is "endless" or "specialendless")
-            {
-                // Twelve slots over the picture, each filled at run time with an actor of any tag.
-                var tags = EndlessActors.SelectMany(a => a.tags.Split(',')).Distinct().ToArray();
-                for (int i = 0; i < 12; i++)
-                {
-                    var (x, y) = FreeSpot();
-                    slots.Add(new JsonObject { ["node"] = "Slot" + i, ["x"] = x, ["y"] = y, ["w"] = 130, ["h"] = 130, ["tags"] = new JsonArray([.. tags.Select(t => (JsonNode)t)]) });
-                }
-                foreach (var (actor, _) in EndlessActors) entries[actor + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", actor + ".png"));
-            }
-            return (actors, covers, slots);
         }
 
         /// <summary>The name part of a same scene's pictures.</summary>
@@ -606,26 +706,15 @@ namespace Solvane.FindContent
         const int kSecondLooks = 3;
 
         /// <summary>
-        /// A find-by-word scene's marks, words and pictures: one mark per object class listing it alone, four shelf
-        /// places shared by two classes each, a cover over some of them; each class has a picture "text_class_1",
+        /// A find-by-word scene's marks (laid out with the scene, each partly covered), words and pictures: each class has a picture "text_class_1",
         /// the first few a second look "text_class_2" (on a soft disc) the logic may choose instead.
         /// </summary>
-        static void TextMarks(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template)
+        static void TextMarks(SceneDef scene, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic, JsonObject template, JsonArray marks)
         {
             template["hud"] = "text";
             template["tv"] = "always";
-            var marks = new JsonArray();
-            var covers = (JsonArray)template["covers"]!;
+            template["textMarks"] = marks.DeepClone();
             int n = scene.keys.Length;
-            var lists = scene.keys.Select(k => new[] { k }).Concat(Enumerable.Range(0, 4).Select(i => new[] { scene.keys[i], scene.keys[n - 1 - i] })).ToList();
-            for (int i = 0; i < lists.Count; i++)
-            {
-                float x = -390 + i % 4 * 260 + rnd.Next(-30, 31), y = 640 - i / 4 * 420 + rnd.Next(-40, 41);
-                marks.Add(new JsonObject { ["node"] = "TextMark" + i, ["x"] = x, ["y"] = y, ["w"] = 140, ["h"] = 140, ["classes"] = new JsonArray([.. lists[i].Select(c => (JsonNode)c)]) });
-                if (i % 3 == 1)
-                    covers.Add(new JsonObject { ["sprite"] = "obj_" + scene.covers[rnd.Next(scene.covers.Length)], ["x"] = x + 55, ["y"] = y - 45, ["w"] = 100, ["h"] = 100 });
-            }
-            template["textMarks"] = marks;
             template["nameTexts"] = new JsonArray([.. scene.keys.Select((k, i) => (JsonNode)new JsonObject { ["Name"] = k, ["TextId"] = kFirstWordText + i })]);
             for (int i = 0; i < n; i++)
             {
@@ -652,9 +741,7 @@ namespace Solvane.FindContent
         static void DifferencePicture(SceneDef scene, Random rnd, SortedDictionary<string, byte[]> entries, Func<string, (int w, int h, byte[] rgba)> pic)
         {
             int half = kDifferenceSize / 2;
-            var bg = new Canvas(half, half);
-            bg.Gradient(scene.sky, (scene.sky.r * 1.4f, scene.sky.g * 1.4f, scene.sky.b * 1.2f), 0, half * 2 / 5);
-            bg.Gradient(scene.ground, (scene.ground.r * 0.6f, scene.ground.g * 0.6f, scene.ground.b * 0.6f), half * 2 / 5, half);
+            var bg = SceneArt.Backdrop(scene, pic, w: half, h: half);
             for (int i = 0; i < 8; i++)
                 bg.Draw(pic("findgame/" + scene.covers[i % scene.covers.Length] + ".png"), rnd.Next(30, half - 30), rnd.Next(half / 3, half - 30), 60 + rnd.Next(40), 0.9f, 0.8f);
             entries["bg_diff.png"] = bg.Png();
@@ -679,23 +766,6 @@ namespace Solvane.FindContent
             {
                 ["kind"] = "picture", ["size"] = new JsonArray(kDifferenceSize, kDifferenceSize), ["background"] = "bg_diff", ["actors"] = actors,
             });
-        }
-
-        /// <summary>The day picture of a scene with day and night: a bright sky with the sun, the same hills and ground in daylight.</summary>
-        static byte[] DayBackground(SceneDef scene)
-        {
-            var rnd = new Random(scene.id * 104729);
-            var bg = new Canvas(kBgW, kBgH);
-            var ground = (Math.Min(1, scene.ground.r * 2.2f), Math.Min(1, scene.ground.g * 2.2f), Math.Min(1, scene.ground.b * 1.8f));
-            bg.Gradient((0.46f, 0.70f, 0.96f), (0.80f, 0.90f, 0.98f), 0, kBgH * 11 / 20);
-            bg.Gradient(ground, (ground.Item1 * 0.7f, ground.Item2 * 0.7f, ground.Item3 * 0.7f), kBgH * 11 / 20, kBgH);
-            bg.Ellipse(kBgW * 0.22f, kBgH * 0.12f, 44, 44, (1f, 0.92f, 0.45f), 1);
-            bg.Ellipse(kBgW * 0.22f, kBgH * 0.12f, 72, 72, (1f, 0.95f, 0.6f), 0.25f);
-            for (int i = 0; i < 4; i++)
-                bg.Ellipse(60 + rnd.Next(kBgW - 120), 80 + rnd.Next(200), 60 + rnd.Next(30), 18 + rnd.Next(10), (1f, 1f, 1f), 0.8f);
-            for (int i = 0; i < 5; i++)
-                bg.Ellipse(i * kBgW / 4f, kBgH * 0.56f, 120 + rnd.Next(40), 60 + rnd.Next(30), (ground.Item1 * 0.85f, ground.Item2 * 0.9f, ground.Item3 * 0.85f), 1);
-            return bg.Png();
         }
 
         static readonly Lazy<string> sArt = new(() => Path.Combine(FindRoot(), "content", "art"));

@@ -5,8 +5,8 @@ using System.Net.Sockets;
 namespace Solvane.ServerLoad;
 
 /// <summary>
-/// The standalone game server in a process of its own on a free loopback port, with a test store key handed over in
-/// its environment; its memory is read from the system while it runs.
+/// The standalone game server in a process of its own on a free loopback port (or the address given), with a test
+/// store key handed over in its environment; its memory is read from the system while it runs.
 /// </summary>
 public sealed class ServerProcess : IDisposable
 {
@@ -27,11 +27,14 @@ public sealed class ServerProcess : IDisposable
     /// the command line). The server binds a free port itself and reports it: a port probed here first could be taken
     /// by another program before the server binds it, and a connection test would then reach that program instead.
     /// </summary>
-    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null)
+    /// <param name="listen">The ADDRESS:PORT to listen on (--listen); null for a free loopback port.</param>
+    /// <param name="launcher">A command the server runs under (for example ip netns exec NAME); none when null.</param>
+    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null, string? listen = null, IReadOnlyList<string>? launcher = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { dll, "--port", "0", "--data-dir", dataDir }) info.ArgumentList.Add(a);
+        string[] command = [.. launcher ?? [], "dotnet", dll, .. listen != null ? new[] { "--listen", listen } : ["--port", "0"], "--data-dir", dataDir];
+        var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in command[1..]) info.ArgumentList.Add(a);
         info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);
         if (store != null) info.Environment[Server.ServerProgram.kStoreVariable] = store;
         var listening = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -72,19 +75,19 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's resident memory in bytes (0 where the system does not tell).</summary>
-    public long residentBytes
+    public long residentBytes => ResidentBytesOf(mProcess.Id);
+
+    /// <summary>A process's resident memory in bytes (0 where the system does not tell).</summary>
+    public static long ResidentBytesOf(int pid)
     {
-        get
+        try
         {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{mProcess.Id}/status"))
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-            }
-            catch (IOException) { }
-            return 0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
         }
+        catch (IOException) { }
+        return 0;
     }
 
     /// <summary>Ends the server at once, as a crash or a power cut would (no orderly stop).</summary>

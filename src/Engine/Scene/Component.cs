@@ -18,6 +18,18 @@ public abstract class Component
     private bool _started;
     internal bool QueuedForStart;
     internal int RunIndex = -1;
+    /// <summary>What the canvas layout pass does with this component, fixed by its class: it then reads one field
+    /// instead of testing the component's type against each kind.</summary>
+    internal readonly CanvasRole CanvasRole;
+
+    protected Component() => CanvasRole = this switch
+    {
+        UI.Graphic => CanvasRole.Graphic,
+        UI.LayoutGroup => CanvasRole.LayoutGroup,
+        UI.RectMask => CanvasRole.Mask,
+        UI.CanvasGroup => CanvasRole.Group,
+        _ => CanvasRole.None,
+    };
 
     /// <summary>The owning node (null only before it is added).</summary>
     public Node Node { get; internal set; } = null!;
@@ -195,3 +207,6 @@ internal enum LifecycleCall { Awake, OnEnable, Start, Update, LateUpdate, OnDisa
 
 /// <summary>Marks components that live on the canvas; adding one gives the node a rect transform.</summary>
 public interface IRequiresRectTransform { }
+
+/// <summary>The kinds of component the canvas layout pass treats specially.</summary>
+internal enum CanvasRole : byte { None, Graphic, LayoutGroup, Mask, Group }

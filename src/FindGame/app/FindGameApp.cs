@@ -327,7 +327,21 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
 
     public int GetFoundKeyCount(int sceneId) => Record(sceneId)?.GetFoundKeyCount() ?? 0;
 
-    public void ClearSceneKeys(int sceneId) => Record(sceneId)?.ClearKeyData();
+    /// <summary>
+    /// Clears the scene's finds; asked as the find game is just built (the merge game's event entered first), before its
+    /// scene catalogue is read, the clear waits for the catalogue instead of being lost.
+    /// </summary>
+    public void ClearSceneKeys(int sceneId)
+    {
+        if (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) app.StartCoroutine(CoClearWhenCatalogued(sceneId));
+        else Record(sceneId)?.ClearKeyData();
+    }
+
+    IEnumerator CoClearWhenCatalogued(int sceneId)
+    {
+        while (app.services.Find<SceneManager>() is { SceneInfos.Length: 0 }) yield return null;
+        Record(sceneId)?.ClearKeyData();
+    }
 
     public bool PlayRewardedAd(Action<bool> done)
     {

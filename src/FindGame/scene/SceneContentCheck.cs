@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.Json.Nodes;
+using Solvane.Engine;
 
 namespace Solvane.FindGame;
 
@@ -99,6 +100,7 @@ public static class SceneContentCheck
         // An endless run fills its slots at run time: its actors are checked by their tags.
         if (template.slots.Count > 0 || template.logic == "endless")
         {
+            foreach (var p in UnderHud(template, info, info.GetMission(null))) problems.Add(at + ": " + p);
             ModeContentCheck.CheckSlots(info, template, sceneTable, name => bundle.ContainsKey(name), problems);
             return;
         }
@@ -196,11 +198,61 @@ public static class SceneContentCheck
                 if (SceneActorTreater.Variants(group.Key, bundle.Keys).Count < group.Count())
                     problems.Add(at + ": " + prefab + " has " + group.Count() + " actors wearing " + group.Key + " pictures but fewer pictures");
         }
+        foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
         if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
         if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
         if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
     }
 
+    /// <summary>What keeps a laid-out template from being a hidden-object scene: objects under the HUD, objects not hidden, too few extra objects.</summary>
+    public static IEnumerable<string> LayoutProblems(SceneTemplate template, SceneInfo info, int listed) => UnderHud(template, info, listed).Concat(Hiding(template, listed));
+
+    /// <summary>The objects (actors, the places a treater or the run fills, extra objects) that lie under the HUD as the scene first shows.</summary>
+    static IEnumerable<string> UnderHud(SceneTemplate template, SceneInfo info, int listed)
+    {
+        // The spot-the-difference scene shows its picture in two views of its own between the bars.
+        if (template.logic == "difference") yield break;
+        var zones = SceneHudZones.For(template, info, listed, template.size);
+        foreach (var (what, box) in Objects(template))
+            if (zones.Any(z => SceneHudZones.Overlap(z, box) > 0)) yield return what + " lies under the HUD";
+    }
+
+    static IEnumerable<(string what, Rect box)> Objects(SceneTemplate template) =>
+        template.actors.Select(a => ("the actor " + a.name, SceneHudZones.Bounds(a.x, a.y, a.w, a.h, a.rot)))
+            .Concat(template.places.Select(p => ("the place " + p.node, SceneHudZones.Bounds(p.x, p.y, p.w, p.h))))
+            .Concat(template.slots.Select(p => ("the slot " + p.node, SceneHudZones.Bounds(p.x, p.y, p.w, p.h))))
+            .Concat(template.textMarks.Select(p => ("the mark " + p.node, SceneHudZones.Bounds(p.x, p.y, p.w, p.h))))
+            .Concat(template.covers.Where(c => c.extra).Select(c => ("the extra object " + c.sprite, SceneHudZones.Bounds(c.x, c.y, c.w, c.h, c.rot))));
+
+    /// <summary>Of the covered share of an object the list may ask for: at least this, and (but where the hint clears the clutter) at most that.</summary>
+    public const float kLeastCover = 0.12f, kMostCover = 0.7f;
+
+    /// <summary>
+    /// A hidden-object scene hides what it asks for: every object the list may ask for is partly covered by the
+    /// scene's front clutter (never wholly, but where the hint clears the clutter layer by layer), and the picture
+    /// holds more objects than the list asks for. The emoji and difference scenes play by rules of their own, and the
+    /// puzzle's pieces swap places.
+    /// </summary>
+    static IEnumerable<string> Hiding(SceneTemplate template, int listed)
+    {
+        if (template.logic == "difference" || template.treater is "emoji" or "puzzle") yield break;
+        bool allAsked = template.treater is "greatwall" or "screaming" or "volume";
+        var asked = template.actors.Where(a => a.key || allAsked).Select(a => ("the object " + a.name, SceneHudZones.Bounds(a.x, a.y, a.w, a.h, a.rot)))
+            .Concat(template.places.Select(p => ("the place " + p.node, SceneHudZones.Bounds(p.x, p.y, p.w, p.h))))
+            .Concat(template.textMarks.Select(p => ("the mark " + p.node, SceneHudZones.Bounds(p.x, p.y, p.w, p.h))));
+        var covers = template.covers.Where(c => c.front && !c.extra).Select(c => SceneHudZones.Bounds(c.x, c.y, c.w, c.h, c.rot)).ToList();
+        foreach (var (what, box) in asked)
+        {
+            float share = Math.Min(1, covers.Sum(c => SceneHudZones.Overlap(c, box)) / (box.Width * box.Height));
+            if (share < kLeastCover) yield return what + " has no cover (" + (int)(share * 100) + "% hidden)";
+            else if (share > kMostCover && template.layers == 0) yield return what + " is wholly covered (" + (int)(share * 100) + "% hidden)";
+        }
+        int objects = Objects(template).Count(), extra = objects - listed, least = LeastExtra(listed);
+        if (extra < least) yield return objects + " objects for a list of " + listed + ": fewer than " + least + " extra objects";
+    }
+
+    /// <summary>The objects a picture holds beyond those its list asks for: half as many again, at least three.</summary>
+    public static int LeastExtra(int listed) => Math.Max(3, (listed + 1) / 2);
 
     internal static Dictionary<string, byte[]>? ReadBundle(string path, List<string> problems)
     {

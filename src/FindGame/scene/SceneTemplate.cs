@@ -18,8 +18,17 @@ namespace Solvane.FindGame;
 public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
-        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false);
-    public sealed record CoverRow(string sprite, float x, float y, float w, float h);
+        bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
+        float rot = 0, float shade = 1);
+    /// <summary>
+    /// A piece of the scene's own clutter, or an extra object the list never asks for: turned by <c>rot</c> degrees,
+    /// darkened by <c>shade</c>; "front" pieces lie over the actors (they hide part of them), "back" ones under.
+    /// </summary>
+    public sealed record CoverRow(string sprite, float x, float y, float w, float h, float rot = 0, float shade = 1, string layer = "front", bool extra = false)
+    {
+        public const string kFront = "front", kBack = "back";
+        public bool front => layer != kBack;
+    }
     /// <summary>An actor slot of an endless scene: filled at run time with an actor having one of its tags (and every required one).</summary>
     /// <summary>An empty place a treater fills with an object drawn from the scene's pictures.</summary>
     public sealed record PlaceRow(string node, float x, float y, float w, float h);
@@ -165,8 +174,10 @@ public sealed class SceneTemplate
             a["untreated"]?.GetValue<bool>() ?? false, S(a["untreatedName"]),
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
-            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false))],
-        covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100)))],
+            a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false,
+            F(a["rot"]), F(a["shade"], 1)))],
+        covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
+            F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
             [.. (c["tags"] as JsonArray ?? []).Select(t => S(t))], [.. (c["require"] as JsonArray ?? []).Select(t => S(t))]))],
     };
@@ -186,6 +197,19 @@ public sealed class SceneTemplate
         view.movementType = ScrollViewBase.MovementType.Clamped;
         view.viewport = node.RectTransform;
         return node;
+    }
+
+    /// <summary>Turns a piece of the picture about its centre (degrees, counter-clockwise).</summary>
+    static void Blend(Node node, float rot)
+    {
+        if (rot != 0) node.LocalEulerAngles = new Vector3(0, 0, rot);
+    }
+
+    /// <summary>A piece darkened into the scene's light: 1 keeps its colours.</summary>
+    static Color Shade(float shade)
+    {
+        float k = Math.Clamp(shade, 0, 1);
+        return new Color(k, k, k, 1);
     }
 
     DayNightState InitialPhase() => initDayNight switch
@@ -250,8 +274,10 @@ public sealed class SceneTemplate
             var node = Node.CreateUI(row.node, scene.ActorsNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            Blend(node, row.rot);
             var image = node.AddComponent<Image>();
             image.Sprite = Sprite(row.sprite);
+            image.Color = Shade(row.shade);
             var actor = node.AddComponent<Actor>();
             actor.Name = row.name;
             actor.IsKey = row.key;
@@ -335,14 +361,20 @@ public sealed class SceneTemplate
             view.DisableScale = true;
             scene.LogicBackgroundNodes = [CopyView(content, "CopyView0", new Vector2(0, kCopyViewY)), CopyView(content, "CopyView1", new Vector2(0, -kCopyViewY + kCopyViewShift))];
         }
+        // The clutter: the back pieces lie on the picture under the actors, the front ones over them (in a cluttered
+        // scene dealt into the layers its hint clears); extra objects and clutter are drawn alike, so only the list
+        // tells which objects are asked for.
         int dealt = 0;
         foreach (var row in covers)
         {
-            var node = Node.CreateUI("Cover", layerNodes.Length > 0 ? layerNodes[dealt++ % layerNodes.Length] : coversNode);
+            var parentNode = !row.front ? scene.FarNode : layerNodes.Length > 0 && !row.extra ? layerNodes[dealt++ % layerNodes.Length] : coversNode;
+            var node = Node.CreateUI(row.extra ? "Extra" : "Cover", parentNode);
             node.RectTransform!.SetSize(new Vector2(row.w, row.h));
             node.RectTransform.AnchoredPosition = new Vector2(row.x, row.y);
+            Blend(node, row.rot);
             var image = node.AddComponent<Image>();
             image.Sprite = Sprite(row.sprite);
+            image.Color = Shade(row.shade);
             // A cover hides part of an object but never catches the tap meant for it.
             image.RaycastTarget = false;
         }
@@ -461,10 +493,12 @@ public sealed class SceneTemplate
     }
 }
 
-/// <summary>An opening or closing of a scene as its bundle stores it: subtitle pages (text ids) shown in turn.</summary>
+/// <summary>An opening or closing of a scene as its bundle stores it: pages shown in turn, each a subtitle (a text id) under its picture.</summary>
 public sealed class InterludeTemplate
 {
     public int[] pages { get; init; } = [];
+    /// <summary>The picture of each page (of the scene's bundle), "" or missing for a page of words alone.</summary>
+    public string[] pictures { get; init; } = [];
     public float pageSeconds { get; init; } = 2.5f;
     public float fadeIn { get; init; } = 0.4f;
     public float fadeOut { get; init; } = 0.4f;
@@ -477,6 +511,7 @@ public sealed class InterludeTemplate
             return new InterludeTemplate
             {
                 pages = [.. (o["pages"] as JsonArray ?? []).Select(p => p!.GetValue<int>())],
+                pictures = [.. (o["pictures"] as JsonArray ?? []).Select(p => p?.GetValue<string>() ?? "")],
                 pageSeconds = (float)(o["pageSeconds"]?.GetValue<double>() ?? 2.5),
                 fadeIn = (float)(o["fadeIn"]?.GetValue<double>() ?? 0.4),
                 fadeOut = (float)(o["fadeOut"]?.GetValue<double>() ?? 0.4),
@@ -498,6 +533,8 @@ public sealed class InterludeTemplate
         var interlude = node.AddComponent<Interlude>();
         interlude.template = t;
         interlude.texts = app.services.Find<LanguageText>();
+        var res = app.services.Find<ResourceManager>();
+        interlude.picture = n => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         return interlude;
     }
 }
@@ -511,7 +548,9 @@ public sealed class Interlude : Component, IPointerClickHandler
 {
     internal InterludeTemplate template = new();
     internal LanguageText? texts;
+    internal Func<string, Sprite?>? picture;
     Action? mWillFadeOut;
+    Image? mPicture;
     Action? mFinished;
     Image? mBack;
     Text? mSubtitle;
@@ -520,6 +559,9 @@ public sealed class Interlude : Component, IPointerClickHandler
     public float fadeIn => template.fadeIn;
     public float fadeOut => template.fadeOut;
     public int page { get; private set; } = -1;
+    /// <summary>The picture the page shows now; none for a page of words alone.</summary>
+    public Sprite? shownPicture => mPicture?.Sprite;
+    const float kPictureSize = 900, kPictureFade = 0.35f, kDrift = 0.05f;
 
     public void Show(Action? willFadeOut, Action? finished, ISceneSoundPlayer? sound)
     {
@@ -527,6 +569,9 @@ public sealed class Interlude : Component, IPointerClickHandler
         mFinished = finished;
         mBack = Node.AddComponent<Image>();
         mBack.Color = FindPalette.Curtain;
+        mPicture = SceneGlobalArt.Picture(Node, "Picture", null, new Vector2(kPictureSize, kPictureSize), FindPalette.Curtain);
+        mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 140);
+        mPicture.Alpha = 0;
         mSubtitle = StandInWindows.Label(Node, "Subtitle", "", 44, FindPalette.Moon, new Vector2(0, -500), new Vector2(960, 260));
         mSubtitle.Wrap = true;
         StandInWindows.ButtonOf(Node, "BtnSkip", "Skip", new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, Skip);
@@ -544,9 +589,20 @@ public sealed class Interlude : Component, IPointerClickHandler
         {
             page = i;
             mSubtitle!.Value = texts?.GetText(template.pages[i], false) ?? "";
-            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime) yield return null;
+            var sprite = i < template.pictures.Length ? picture?.Invoke(template.pictures[i]) : null;
+            mPicture!.Sprite = sprite;
+            mPicture.Color = Color.White;
+            // The page's picture fades in and drifts closer while its subtitle shows.
+            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime)
+            {
+                mPicture.Alpha = sprite == null ? 0 : Math.Min(1, t / kPictureFade);
+                float k = 1 + kDrift * t / template.pageSeconds;
+                mPicture.Node.LocalScale = new Vector3(k, k, 1);
+                yield return null;
+            }
         }
         mSubtitle!.Value = "";
+        mPicture!.Alpha = 0;
         mWillFadeOut?.Invoke();
         for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }
         mFinished?.Invoke();

@@ -41,13 +41,15 @@ public static class AchievementAwards
 public sealed class AchievementItem : Component
 {
     public Image? HeadIcon;
+    /// <summary>The lock over the icon of an achievement not reached yet; none once reached.</summary>
+    public Image? LockImage;
     public Text? TitleText, DescText, AchPointText;
 
     public void SetAchievement(GlobalObjects? app, AchievementFollow.Achievement ach, string groupName, Color color)
     {
         if (HeadIcon != null)
         {
-            HeadIcon.Sprite = UIUtility.CreateSprite(ach.Icon, groupName) ?? SceneGlobalArt.Get(app, ach.Icon);
+            HeadIcon.Sprite = SceneGlobalArt.Holds(app, ach.Icon) ? SceneGlobalArt.Get(app, ach.Icon) : UIUtility.CreateSprite(ach.Icon, groupName);
             HeadIcon.Color = color;
         }
         if (TitleText != null) TitleText.Value = FindTexts.Get(app, ach.TitleId);
@@ -82,7 +84,7 @@ public sealed class AchievementIcon : Component
         mPackageId = row["PackageId"] is JsonValue p ? (p.TryGetValue<string>(out var s) ? s : p.ToJsonString()) : "";
         mId = SceneInfo.Int(row, "IconId");
         var res = row["ResName"] is JsonValue r && r.TryGetValue<string>(out var name) ? name : "";
-        if (Icon != null) Icon.Sprite = UIUtility.CreateSprite(res, AchievementShowWindow.kGroup) ?? SceneGlobalArt.Get(app, res);
+        if (Icon != null) Icon.Sprite = SceneGlobalArt.Holds(app, res) ? SceneGlobalArt.Get(app, res) : UIUtility.CreateSprite(res, AchievementShowWindow.kGroup);
         var profile = app?.services.Find<Myself>()?.Profile;
         int points = profile?.achievementPoint ?? 0, needed = SceneInfo.Int(row, "AchievementPoint");
         if (Button != null) Button.Clicked -= Claim;
@@ -101,7 +103,7 @@ public sealed class AchievementIcon : Component
     {
         state = shown;
         bool locked = shown == State.Locked;
-        if (Icon != null) Icon.Color = locked ? FindPalette.Silhouette : FindPalette.Earned;
+        if (Icon != null) Icon.Color = locked ? FindPalette.MoonDim : FindPalette.Earned;
         LockImage?.SetActive(locked);
         Count?.Node.SetActive(locked);
         ButtonText?.Node.SetActive(!locked);
@@ -217,7 +219,13 @@ public sealed class AchievementWindow : SceneWindowBase
         item.DescText = StandInWindows.Label(row, "DescText", "", 24, FindPalette.Accent, new Vector2(-60, -24), new Vector2(620, 40));
         item.AchPointText = StandInWindows.Label(row, "AchPointText", "", 36, FindPalette.Gold, new Vector2(400, 0), new Vector2(140, 60));
         bool reached = follow.GetAchievementState(ach) != 0;
-        item.SetAchievement(app, ach, kGroup, reached ? FindPalette.Earned : FindPalette.Silhouette);
+        item.SetAchievement(app, ach, kGroup, reached ? FindPalette.Earned : FindPalette.MoonDim);
+        // One not reached yet shows its picture dimmed, a lock at its corner.
+        if (!reached)
+        {
+            item.LockImage = SceneGlobalArt.Picture(item.HeadIcon.Node, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(48, 48), FindPalette.Locked);
+            item.LockImage.Node.RectTransform!.AnchoredPosition = new Vector2(30, -30);
+        }
         return item;
     }
 
@@ -230,7 +238,9 @@ public sealed class AchievementWindow : SceneWindowBase
         var icon = plate.AddComponent<AchievementIcon>();
         icon.Icon = SceneGlobalArt.Picture(plate, "Icon", null, new Vector2(130, 130), FindPalette.Moon);
         icon.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 50);
-        icon.LockImage = StandInWindows.Fill(plate, "LockImage", FindPalette.Mask, catchInput: false).Node;
+        // A locked reward shows its picture dimmed under the lock.
+        icon.LockImage = SceneGlobalArt.Picture(plate, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(96, 96), FindPalette.Locked).Node;
+        icon.LockImage.RectTransform!.AnchoredPosition = new Vector2(0, 50);
         icon.Count = StandInWindows.Label(plate, "Count", "", 26, FindPalette.Moon, new Vector2(0, -40), new Vector2(220, 44));
         var button = StandInWindows.ButtonOf(plate, "Button", "", new Vector2(0, -105), new Vector2(200, 70), FindPalette.Locked, () => { });
         icon.Button = button;

@@ -242,7 +242,7 @@ public sealed class ProfileAvatarItem : Component
             cell.ButtonText.Color = FindPalette.Night;
             cell.ButtonText.FontSize = 28;
         }
-        cell.ButtonADImage = SceneGlobalArt.Picture(button.Node, "ButtonADImage", null, new Vector2(40, 40), FindPalette.Ticket);
+        cell.ButtonADImage = SceneGlobalArt.Picture(button.Node, "ButtonADImage", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(40, 40), FindPalette.Ticket);
         cell.ButtonADImage.Node.RectTransform!.AnchoredPosition = new Vector2(-100, 0);
         cell.ButtonValueIcon = SceneGlobalArt.Picture(button.Node, "ButtonValueIcon", null, new Vector2(44, 44), FindPalette.Gold);
         cell.ButtonValueIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-80, 0);

@@ -13,9 +13,9 @@ public static class ShopArt
     {
         FindItems.Gold => (SceneGlobalArt.kGold, FindPalette.Gold),
         FindItems.Hint => (SceneGlobalArt.kHintButton, FindPalette.HintLine),
-        FindItems.Diamond => (null, FindPalette.Diamond),
-        FindItems.Stamina => (null, FindPalette.Stamina),
-        FindItems.AdTicket => (null, FindPalette.Ticket),
+        FindItems.Diamond => (SceneGlobalArt.kDiamond, FindPalette.Diamond),
+        FindItems.Stamina => (ModeArt.kStamina, FindPalette.Stamina),
+        FindItems.AdTicket => (SceneGlobalArt.kTicket, FindPalette.Ticket),
         _ => (null, FindPalette.Accent),
     };
 

@@ -90,6 +90,7 @@ public sealed class SignWindow : SceneWindowBase
         canSign = false;
         int day = SignState.GetSignNum(p) + 1;
         SignState.SignToday(p, day);
+        app.services.Find<GameFollow>()?.OnSignIn(day, multiple);
         var rows = tables?.GetSheet(TableManager.kTable, kSheet);
         var package = rows?[day.ToString(System.Globalization.CultureInfo.InvariantCulture)]?["PackageId"]?.ToString() ?? "";
         var items = Packages.Times(Packages.GetAwardListByPackageId(tables, package), multiple);

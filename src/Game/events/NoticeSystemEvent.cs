@@ -33,6 +33,7 @@ public sealed class NoticeSystemEvent : ActivityEvent, INoticeSystemNotice
     {
         base.SetupFresh();
         GameLog.Events.FormatInfo("notice_system_active {0} {1}", Type, Id);
+        DataTracker.TrackNoticeSystemActive((int)Type, Id);
     }
 
     protected override ActivityNotice CreateNotice() => new NoticeSystemEventNotice(this);
@@ -47,7 +48,7 @@ public sealed class NoticeSystemEvent : ActivityEvent, INoticeSystemNotice
     }
 
     /// <summary>The window opened (for the pop-up records).</summary>
-    public void TrackActivityOpenUI() => GameLog.Events.FormatInfo("notice_system_popupshow {0} {1}", Type, Id);
+    public void TrackActivityOpenUI() => DataTracker.TrackNoticeSystemUI((int)Type, Id);
 
     public override void FillData(EventRecord record)
     {

@@ -43,6 +43,7 @@ public sealed partial class ArchiveMan
             if (!_InitializeGameArchive(server.Clone(), newUser))
                 return;
             _SaveLocal();
+            if (newUser) ProgressAnalytics.NewUserArchive();
         }
         userType = resp.UserType;
         mLastSyncFailed = server.LastSync < lastSyncTime;

@@ -115,8 +115,11 @@ public sealed partial class ArchiveMan
 
             var upgrade = ArchiveIntegrity.PrepareForSet(user, newUser, catalog, mKeptAside, ShellArchiveLog.Instance);
             if (upgrade != null)
+            {
                 foreach (var h in mHolders.OfType<IUserDataVersionUpgrader>())
                     h.OnDataVersionUpgrade(upgrade.Previous, user);
+                ProgressAnalytics.ArchiveUpgraded(upgrade, user);
+            }
 
             foreach (var holder in mHolders)
             {

@@ -32,8 +32,9 @@ public enum PaymentChannelFlag
 
 public enum UpdateUserInfoType
 {
+    CREATE_ROLE = 0,
     LOGIN = 1,
-    CREATE = 2,
+    ROLE_LEVEL_CHANGE = 2,
     EXIST = 3,
 }
 

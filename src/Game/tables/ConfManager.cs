@@ -144,9 +144,12 @@ public partial class ConfManager
 
     static Dictionary<string, List<TKey>> CloneKeys<TKey>(Dictionary<string, List<TKey>> source)
     {
-        var d = new Dictionary<string, List<TKey>>(source.Count);
-        foreach (var (tag, keys) in source) d[tag] = new List<TKey>(keys);
-        return d;
+        lock (source)
+        {
+            var d = new Dictionary<string, List<TKey>>(source.Count);
+            foreach (var (tag, keys) in source) d[tag] = new List<TKey>(keys);
+            return d;
+        }
     }
 
 #pragma warning disable CS8981 // lower-case name: part of the store's published surface

@@ -61,15 +61,31 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
 
     protected override void Loaded(ConfManager snapshot, TConf c)
     {
-        var keys = new Dictionary<string, List<TKey>> { [ConfManager.TagFoundation] = new List<TKey>(BaseRows(c).Keys) };
-        foreach (var (tag, value) in AbValues(c))
-        {
-            var rows = RowsOfValue(value);
-            if (!keys.TryGetValue(tag, out var list)) keys[tag] = list = new List<TKey>(rows.Count);
-            list.AddRange(rows.Keys);
-        }
+        var variants = AbValues(c);
+        var keys = new Dictionary<string, List<TKey>>(1 + variants.Count) { [ConfManager.TagFoundation] = KeysOf(BaseRows(c)) };
+        if (variants.Count > 0)
+            foreach (var (tag, value) in variants)
+            {
+                var rows = RowsOfValue(value);
+                if (keys.TryGetValue(tag, out var list)) AddKeys(list, rows);
+                else keys[tag] = KeysOf(rows);
+            }
         foreach (var list in keys.Values) SortKeys(list, _order);
         _setKeys(snapshot, keys);
+    }
+
+    // Copied straight from the map's own order (its key view would be walked through an interface).
+    static List<TKey> KeysOf(MapField<TKey, TRow> rows)
+    {
+        var list = new List<TKey>(rows.Count);
+        AddKeys(list, rows);
+        return list;
+    }
+
+    static void AddKeys(List<TKey> list, MapField<TKey, TRow> rows)
+    {
+        if (rows.Count == 0) return;
+        foreach (var kv in rows) list.Add(kv.Key);
     }
 
     /// <summary>Sorts keys ascending; tables are usually written in key order, and a sorted list is only checked.</summary>

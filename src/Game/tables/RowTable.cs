@@ -106,14 +106,15 @@ public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
     /// </summary>
     public override void LoadFromStream(CodedInputStream cis)
     {
-        var snapshot = ConfManager.GetCurrent();
+        var slot = ConfManager.CurrentSlot;
+        var snapshot = Volatile.Read(ref slot.current);
         var c = _getConf(snapshot);
         var isEmpty = CountOf(_base(c)) == 0 && _ab(c).Count == 0 && _patch(c).Count == 0;
         try { MergeStream(c, isEmpty, cis); }
         catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
         Patch(c);
         Loaded(snapshot, c);
-        UpdateLoadedFlag(true);
+        slot.loaded[FileName] = true;
     }
 
     public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)
@@ -133,4 +134,6 @@ public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
     protected TStore RowsOfValue(TValue v) => _rows(v);
 
     protected TStore BaseRows(TConf c) => _base(c);
+
+    protected TConf ConfOf(ConfManager snapshot) => _getConf(snapshot);
 }

@@ -44,6 +44,31 @@ public sealed class HiddenEventSceneTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    sealed class NoSwitch : ILoadingSwitchStandIn
+    {
+        public System.Collections.IEnumerator CoSwitchToLogout() { yield break; }
+        public System.Collections.IEnumerator CoSwitchToStart() { yield break; }
+    }
+
+    [Fact]
+    public void A_clear_of_the_event_s_finds_asked_before_the_catalogue_is_read_waits_for_it_and_logs_no_missing_scene()
+    {
+        var info = f.catalogue.GetSceneInfo(kScene)!;
+        var record = f.player.data.GetOrNewScene(info.SceneName)!;
+        record.GetKey("cup").SetBeFound(true);
+        var rows = new JsonObject { ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge) };
+        // The find game was just built for the event: its catalogue is not read yet.
+        f.catalogue.Build(null, null, null);
+        var session = new FindGameSession(f.app, new NoSwitch());
+        session.ClearSceneKeys(kScene);
+        f.h.host.Step(3);
+        Assert.Equal(1, record.GetFoundKeyCount());
+        Assert.DoesNotContain(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+        f.catalogue.Build(rows, null, null);
+        f.h.StepUntil(() => record.GetFoundKeyCount() == 0, what: "the clear once the catalogue is read");
+        Assert.Equal(0, session.GetFoundKeyCount(kScene));
+    }
+
     Scene Enter()
     {
         var scene = f.Enter(kScene);

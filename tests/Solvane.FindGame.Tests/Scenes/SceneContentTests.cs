@@ -149,3 +149,115 @@ public sealed class TreaterSceneTests : IDisposable
         Assert.Equal(8, scene.KeyActorList.Count);
     }
 }
+
+/// <summary>The checker's rules of a hidden-object scene, over a small scene of its own: objects clear of the HUD, partly covered, with extra objects.</summary>
+public sealed class HiddenSceneContentTests
+{
+    static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
+        throw new DirectoryNotFoundException("the repository");
+    }
+
+    /// <summary>Four keys in a row across the middle, each with a cover over its right side, and four extra objects below.</summary>
+    static JsonObject Hidden()
+    {
+        var actors = new JsonArray();
+        var covers = new JsonArray();
+        for (int i = 0; i < 4; i++)
+        {
+            float x = -360 + i * 240;
+            actors.Add(new JsonObject { ["name"] = "k" + i, ["sprite"] = "p", ["icon"] = "p", ["x"] = x, ["y"] = 0, ["w"] = 120, ["h"] = 120, ["key"] = true, ["rot"] = 20 });
+            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x + 70, ["y"] = 0, ["w"] = 100, ["h"] = 100 });
+            covers.Add(new JsonObject { ["sprite"] = "p", ["x"] = x, ["y"] = -300, ["w"] = 120, ["h"] = 120, ["layer"] = "back", ["extra"] = true });
+        }
+        return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
+    }
+
+    static List<string> Check(JsonObject template, int limitedTime = 0)
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
+            File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
+            using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + "fixture"), System.IO.Compression.ZipArchiveMode.Create))
+            {
+                void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
+                Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
+                Add("p.png", [1]);
+            }
+            var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200,
+                ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime };
+            File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
+            return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"))
+                .Where(p => p.StartsWith("scene 1:", StringComparison.Ordinal)).ToList();
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+
+    static void Move(JsonObject template, string list, int index, float x, float y)
+    {
+        var row = (JsonObject)((JsonArray)template[list]!)[index]!;
+        row["x"] = x;
+        row["y"] = y;
+    }
+
+    [Fact]
+    public void A_scene_whose_objects_are_hidden_clear_of_the_HUD_passes() => Assert.Empty(Check(Hidden(), limitedTime: 40));
+
+    [Theory]
+    // The top bar, over every scene.
+    [InlineData(-300f, 880f, 0, "the actor k0 lies under the HUD")]
+    // The bottom list of four icons (one row), and an extra object there.
+    [InlineData(-300f, -800f, 0, "the actor k0 lies under the HUD")]
+    // The clock panel of a timed scene, right under the top bar.
+    [InlineData(0f, 720f, 40, "the actor k0 lies under the HUD")]
+    public void The_checker_refuses_an_object_under_the_HUD(float x, float y, int limitedTime, string problem)
+    {
+        var template = Hidden();
+        Move(template, "actors", 0, x, y);
+        Move(template, "covers", 0, x + 70, y);
+        Assert.Contains(Check(template, limitedTime), p => p.EndsWith(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_clock_panel_is_the_HUD_of_a_timed_scene_only()
+    {
+        var template = Hidden();
+        Move(template, "actors", 0, 0, 720);
+        Move(template, "covers", 0, 70, 720);
+        Assert.DoesNotContain(Check(template), p => p.Contains("under the HUD"));
+        ((JsonArray)template["covers"]!).Add(new JsonObject { ["sprite"] = "p", ["x"] = 0, ["y"] = -880, ["w"] = 120, ["h"] = 120, ["extra"] = true });
+        Assert.Contains(Check(template), p => p.EndsWith("the extra object p lies under the HUD", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // No cover at all: the front piece is moved off the object.
+    [InlineData(600f, 0f, "the object k0 has no cover (0% hidden)")]
+    // A piece under the object does not hide it.
+    [InlineData(-1f, -1f, "the object k0 has no cover")]
+    // A piece right over the object hides it wholly.
+    [InlineData(-360f, 0f, "the object k0 is wholly covered")]
+    public void The_checker_refuses_an_object_not_partly_covered(float x, float y, string problem)
+    {
+        var template = Hidden();
+        var cover = (JsonObject)((JsonArray)template["covers"]!)[0]!;
+        if (x == -1) cover["layer"] = "back";
+        else { cover["x"] = x; cover["y"] = y; cover["w"] = 160; cover["h"] = 160; }
+        Assert.Contains(Check(template), p => p.StartsWith("scene 1: " + problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_checker_refuses_a_picture_with_too_few_extra_objects()
+    {
+        var template = Hidden();
+        var covers = (JsonArray)template["covers"]!;
+        foreach (var extra in covers.Where(c => c!["extra"] != null).Skip(2).ToList()) covers.Remove(extra);
+        Assert.Contains(Check(template), p => p.EndsWith("6 objects for a list of 4: fewer than 3 extra objects", StringComparison.Ordinal));
+        // A decoy the list never asks for counts as an extra object.
+        ((JsonArray)template["actors"]!).Add(new JsonObject { ["name"] = "cat", ["sprite"] = "p", ["x"] = 0, ["y"] = 300, ["w"] = 150, ["h"] = 150 });
+        Assert.DoesNotContain(Check(template), p => p.Contains("extra objects"));
+    }
+}

@@ -29,6 +29,8 @@ public sealed class AchievementTests : IDisposable
              "2": {"PackageId": "2", "IconId": 2, "ResName": "ui_moon", "AchievementPoint": 40}}
             """);
         s.f.app.services.Get<TableManager>().SetTable(TableManager.kTable, table);
+        s.f.Ship(Path.Combine("res", SceneGlobalArt.kGroup));
+        Assert.True(s.f.app.services.Get<ResourceManager>().LoadAssetBundle(SceneGlobalArt.kGroup));
         hub = new Solvane.Engine.Scene.Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
         follow = new AchievementFollow(s.f.app);
         follow.Initial();
@@ -142,7 +144,9 @@ public sealed class AchievementTests : IDisposable
         var list = OpenList();
         Assert.Equal(5, list.items.Count);
         Assert.Equal(FindPalette.Earned, list.items[0].HeadIcon!.Color);
-        Assert.Equal(FindPalette.Silhouette, list.items[1].HeadIcon!.Color);
+        Assert.Equal(FindPalette.MoonDim, list.items[1].HeadIcon!.Color);
+        Assert.Null(list.items[0].LockImage);
+        Assert.Equal(SceneGlobalArt.kLocked, list.items[1].LockImage!.Sprite?.Name);
         Assert.Equal("15", list.items[0].AchPointText!.Value);
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
         list.OnBack();
@@ -158,8 +162,13 @@ public sealed class AchievementTests : IDisposable
         var (ready, locked) = (list.icons[0], list.icons[1]);
         Assert.Equal(AchievementIcon.State.Ready, ready.state);
         Assert.Equal(AchievementIcon.State.Locked, locked.state);
+        // A locked reward shows its picture dimmed under the lock's picture, never a black shape.
         Assert.True(locked.LockImage!.ActiveSelf);
-        Assert.Equal(FindPalette.Silhouette, locked.Icon!.Color);
+        Assert.Equal(SceneGlobalArt.kLocked, locked.LockImage.GetComponent<Image>()!.Sprite?.Name);
+        Assert.Equal(FindPalette.MoonDim, locked.Icon!.Color);
+        // The icons' pictures are the shared ones, found where they are without a warning of a missing picture.
+        Assert.Equal(SceneGlobalArt.kGold, ready.Icon!.Sprite?.Name);
+        Assert.DoesNotContain(s.f.h.log.Texts(LogLevel.Warning), l => l.Contains("groupName:" + AchievementShowWindow.kGroup, StringComparison.Ordinal));
 
         // The first item is offered in the reward choice; closing it leaves the icon ready.
         ready.Button!.Click();

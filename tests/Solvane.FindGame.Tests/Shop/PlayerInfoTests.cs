@@ -78,4 +78,21 @@ public sealed class PlayerInfoTests : IDisposable
         // The panel draws the worn avatar.
         Assert.NotNull(panel.PlayerProfileIcon!.drawn);
     }
+
+    [Theory]
+    [InlineData(FindItems.Stamina, "ui_stamina")]
+    [InlineData(FindItems.Diamond, "ui_diamond")]
+    [InlineData(FindItems.AdTicket, "ui_ticket")]
+    [InlineData(FindItems.Gold, "ui_gold")]
+    public void The_panel_draws_each_counter_s_item_as_its_shipped_picture(int item, string picture)
+    {
+        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        var panel = Panel();
+        var icons = new List<Solvane.Engine.UI.Image>();
+        panel.Node.GetComponentsInChildren(icons);
+        var icon = Assert.Single(icons, i => i.Node.Name == "Icon" + item);
+        Assert.Equal(picture, icon.Sprite?.Name);
+        Assert.Equal(Solvane.Engine.Color.White, icon.Color);
+    }
 }

@@ -24,6 +24,24 @@ public sealed class ItemConfigTests : MainBoardTest
     }
 
     [Fact]
+    public void Merge_results_follow_the_chosen_category_version_and_the_rules()
+    {
+        var t = MemoryTables.Standard();
+        var v2 = new MergeItemCategoryConfig { Id = 77, ConfigVersion = 2 };
+        v2.Progress.AddRange([12000101, 12000103]);
+        t.categories.Add(v2);
+        t.rules.Add(new MergeRuleConfig { Id = 12000201, TargetId = 12000103 });
+        var f = new MainBoardFixture(t).LoadConfig();
+        var env = f.m.env;
+        Assert.Equal(12000102, env.GetNextItem(12000101));
+        Assert.Equal(12000103, env.GetNextItem(12000201));
+        f.m.mergeItemMan.OnMergeBoardVersionUpdate(2);
+        Assert.Equal(12000103, env.GetNextItem(12000101));
+        Assert.Equal(2, env.GetItemLevel(12000103));
+        Assert.Equal(12000103, env.GetNextItem(12000201));
+    }
+
+    [Fact]
     public void A_type_without_components_gets_the_shared_empty_configuration()
     {
         var items = new MainBoardFixture().LoadConfig().m.mergeItemMan;

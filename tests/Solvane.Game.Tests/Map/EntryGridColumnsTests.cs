@@ -68,7 +68,8 @@ public sealed class EntryGridColumnsTests
         var others = MenuLeftColumn.kEntries.Select(p => content.Find(p)).Where(n => n is { ActiveInHierarchy: true })
             .Select(n => n!.Find("Btn") is { } b ? b : n!).Where(n => n.ActiveInHierarchy)
             .Select(n => (n.Name, n.RectTransform!.ScreenRect)).ToList();
-        if (TryDeep(content, "HiddenEventEntries") is { } hidden) others.Add(("HiddenEventEntries", hidden.RectTransform!.ScreenRect));
+        foreach (var single in MapMenuEdges.kTopFlow)
+            if (content.Find(single) is { ActiveInHierarchy: true } n) others.Add((single, n.RectTransform!.ScreenRect));
         var screen = content.RectTransform!.ScreenRect;
 
         for (int a = 0; a < shown.Count; a++)

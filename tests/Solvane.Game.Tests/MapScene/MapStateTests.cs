@@ -29,9 +29,12 @@ public sealed class MapStateTests
         var anchor = scene.map.GetCameraArea(1)!.Value;
         Assert.True(scene.mainCamera.Node.Position.Y > anchor.Y + 1f, "the fly starts above the first area");
         g.StepUntil(() => !scene.isFlyingIn);
+        // It lands on the first area's framing: the area's task markers in the middle the menu leaves free.
         var cam = scene.mainCamera.Node.Position;
-        Assert.Equal(anchor.X, cam.X, 3);
+        var (framed, size) = scene.AreaFraming(1)!.Value;
+        Assert.Equal(framed.X, cam.X, 3);
         Assert.Equal(anchor.Y, cam.Y, 3);
+        Assert.Equal(size, scene.mainCamera.OrthographicSize, 3);
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
         // A new player: area 1 open, the others locked; the first task marked.
         Assert.False(scene.map.IsAreaShownLocked(1));
@@ -55,7 +58,7 @@ public sealed class MapStateTests
         scene.touch.onStart!();
         Assert.False(scene.isFlyingIn || scene.cameraAnimator.isDriving);
         Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
-        Assert.Equal(scene.map.description.startCameraSize, scene.mainCamera.OrthographicSize, 3);
+        Assert.Equal(scene.AreaFraming(1)!.Value.size, scene.mainCamera.OrthographicSize, 3);
     }
 
     [Fact]

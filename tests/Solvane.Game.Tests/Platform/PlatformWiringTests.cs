@@ -80,3 +80,53 @@ public class PlatformChannelBackKeyTests
         Assert.Equal(asks, QuitAsked());
     }
 }
+
+public class PlatformLevelReportTests
+{
+    sealed class Reporting : PlatformSDKAdapter
+    {
+        public readonly List<UpdateUserInfoType> reports = [];
+        public override void UpdateGameUserInfo(UpdateUserInfoType type) => reports.Add(type);
+    }
+
+    [Fact]
+    public void Each_level_up_reports_the_player_to_the_platform_once()
+    {
+        var platform = new Reporting();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(platform));
+        g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        platform.reports.Clear();
+        for (int i = 0; i < 2; i++)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            Assert.True(level.TryLevelup([]));
+        }
+        Assert.Equal([UpdateUserInfoType.ROLE_LEVEL_CHANGE, UpdateUserInfoType.ROLE_LEVEL_CHANGE], platform.reports);
+    }
+}
+
+public class PlatformLanguageTests
+{
+    sealed class Listening : PlatformSDKAdapter
+    {
+        public readonly List<string> languages = [];
+        public override void SetLanguage(string lang) => languages.Add(lang);
+    }
+
+    [Fact]
+    public void The_start_tells_the_platform_the_language_the_game_starts_in()
+    {
+        var platform = new Listening();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(platform)).RunUntilStarted();
+        Assert.Equal([EL.I18N.GetLanguage()], platform.languages);
+        Assert.NotEqual("", platform.languages[0]);
+    }
+}

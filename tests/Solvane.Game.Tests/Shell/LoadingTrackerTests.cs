@@ -60,27 +60,3 @@ public class LoadingTrackerTests : IDisposable
         Assert.Equal("#LoadFinish", UILoading.loadingState);
     }
 }
-
-/// <summary>Tests that touch process-wide shell state run one at a time, and leave none behind for other tests.</summary>
-[CollectionDefinition(Name)]
-public sealed class StaticShellState : ICollectionFixture<StaticShellState.Cleanup>
-{
-    public const string Name = "static shell state";
-
-    public sealed class Cleanup : IDisposable
-    {
-        public void Dispose() => Reset(EL.FrameworkRuntime.engine);
-
-        public static void Reset(Solvane.Engine.EngineLoop? engine)
-        {
-            if (engine != null) UIManager.Shutdown(engine);
-            _ = new EL.I18N();
-            if (engine != null && EL.FrameworkRuntime.engine == engine)
-            {
-                GameObjectPoolManager.Instance.ClearAllPool();
-                engine.Step(1f / 60f);
-                EL.FrameworkRuntime.Unbind(engine);
-            }
-        }
-    }
-}

@@ -138,7 +138,7 @@ public sealed class CustomGiftTests : IDisposable
         Assert.Single(m.goods[0].lastBuyRewardInfo);
         m.SelectCustomGiftReward(0, 1, 303);
         m.ProcessCustomGiftIAP(7, []);
-        Assert.Equal("1, 101, 303", tracked.Last(t => t.name == "customgift_success").values[3]);
+        Assert.Equal([1, 101, 303], (int[])tracked.Last(t => t.name == "customgift_success").values[3]);
         // A gift not on offer grants nothing: the purchase pipeline then grants the paid cargo.
         Assert.False(m.ProcessCustomGiftIAP(99, rewards));
         Assert.Equal(2, rewards.Count);

@@ -35,6 +35,7 @@ public class UIImageResFallbackTests
         var flowers = new MergeItemCategoryConfig { Id = 12, Name = "Flowers" };
         flowers.Progress.Add(new[] { 101, 102, 103 });
         foreach (var id in flowers.Progress) env.categoryByItem[id] = flowers;
+        env.RowsChanged();
         host.Scope.Use<IMergeEnvironment>(env);
         var node = Node.CreateUI("Icon", host.Manager.LayerRoot(UILayer.AboveStatus));
         var image = node.AddComponent<Image>();

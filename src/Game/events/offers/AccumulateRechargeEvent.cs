@@ -122,6 +122,7 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
         foreach (var text in step.Goods)
             if (OfferRewards.Parse(text) is { } r) rewards.Add(Man.services.rewards.Begin(r.id, r.count, GameAction.AccumulateRecharge, RewardFlags.None));
         GameLog.Events.FormatInfo("[AccumulateRecharge] TryClaimReward ---> claimed {0}", stepId);
+        DataTracker.TrackAccRechargeClaim(Id, mRTag, stepId);
         mClaims.Add(RecordStateHelper.ToRecord(stepId, 1));
         RefreshUnclaimedRewardState(true);
         return true;
@@ -177,6 +178,7 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
         mTotalAtJoin = mOffers.totalSpentCents();
         mSteps.Clear();
         GameLog.Events.FormatInfo("[AccumulateRecharge] joined {0} tag {1}", Id, mRTag);
+        DataTracker.TrackAccRechargeActive(Id, mRTag);
         ActivityMan.AnnounceUpdate();
     }
 
@@ -193,6 +195,12 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
         int after = FindRewardLevelIndex(GetTotalRechargeAmount());
         GameLog.Events.FormatInfo("[AccumulateRecharge] {0} tag {1}: {2} spent since joining, steps {3} to {4}",
             Id, mRTag, FormatAmount(GetTotalRechargeAmount(), Currency), before + 1, after + 1);
+        var steps = progressConfigs;
+        for (int i = before + 1; i <= after && i < steps.Count; i++) DataTracker.TrackAccRechargeIndex(Id, mRTag, steps[i].Id, i + 1);
+        long cents = GetTotalRechargeAmount();
+        string amount = (Currency == "USD" ? "$" : "") + (cents / 100m).ToString("F2", CultureInfo.InvariantCulture) + (Currency == "USD" ? "" : " " + Currency);
+        ulong spent = mOffers.totalSpentCents();
+        DataTracker.TrackAccRechargeTotal(Id, mRTag, (int)Math.Min(int.MaxValue, spent > mTotalAtJoin ? spent - mTotalAtJoin : 0), amount);
         if (HasClaimedAll) hasUnclaimedReward = false;
         else RefreshUnclaimedRewardState(false);
     }

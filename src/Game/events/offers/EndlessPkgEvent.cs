@@ -169,6 +169,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         mCurCacheIndex = index;
         mTotalPayTimes++;
         GameLog.Events.FormatInfo("EndlessPkgEvent ----> paid tag {0} event {1} pack {2} times {3}", mRTag, Id, e.BelongPkgId, mTotalPayTimes);
+        DataTracker.TrackEndlessPkgPaySuccess(mRTag, Id, e.BelongPkgId, mTotalPayTimes);
         var list = new List<RewardCommitData>();
         foreach (var (id, count) in e.PayRewardInfo) list.Add(Man.services.rewards.Begin(id, count, GameAction.EndlessPkgEvent, RewardFlags.IsUseIAP));
         mOffers.fly(list, mRewardFromPos);
@@ -198,6 +199,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         if (mIsFirstOpen != 0) return;
         mIsFirstOpen = 1;
         GameLog.Events.FormatInfo("EndlessPkgEvent ----> first open tag {0} event {1}", mRTag, Id);
+        DataTracker.TrackEndlessPkgPop(mRTag, Id);
     }
 
     public void ShowWindow() => OpenWindow(UIEndlessPkgWindow);
@@ -213,6 +215,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         InitConfigList();
         AdvancePhase(ActivityNotice.PhaseStart);
         GameLog.Events.FormatInfo("EndlessPkgEvent ----> active tag {0} event {1} entries {2}", mRTag, Id, mChain.Count);
+        DataTracker.TrackEndlessPkgActive(mRTag, Id);
     }
 
     public override bool SetData(EventRecord? record)

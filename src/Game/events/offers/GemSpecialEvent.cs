@@ -42,6 +42,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         {
             AdvancePhase(ActivityNotice.PhaseStart);
             GameLog.Events.FormatInfo("GemSpecialEvent ----> active {0} tag {1}", Id, RTag);
+            DataTracker.TrackGemSpecialActive(Id);
         }
     }
 
@@ -78,6 +79,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         {
             AdvancePhase(ActivityNotice.PhaseEnd);
             GameLog.Events.FormatInfo("GemSpecialEvent ----> end {0}", Id);
+            DataTracker.TrackGemSpecialEnd(Id);
         }
         mOffers.endGemSpecialPacks(this);
     }
@@ -95,6 +97,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         {
             AdvancePhase(ActivityNotice.PhaseEnd);
             GameLog.Events.FormatInfo("GemSpecialEvent ----> sold out, end {0}", Id);
+            DataTracker.TrackGemSpecialEnd(Id);
         }
     }
 

@@ -55,6 +55,7 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
     {
         base.SetupFresh();
         GameLog.Events.FormatInfo("MarketIAPEvent ----> active {0}", Id);
+        DataTracker.shopgift_active.Track(Id);
     }
 
     public override void FillData(EventRecord record)
@@ -84,6 +85,7 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
     {
         OpenWindow(UIMarketIAPWindow);
         GameLog.Events.FormatInfo("MarketIAPEvent ----> shown {0}", Id);
+        DataTracker.shopgift_popupshow.Track(Id);
     }
 
     /// <summary>On entering the map: once a local day, when the row asks for it, the window opens.</summary>

@@ -39,6 +39,7 @@ public sealed class OnePlusOneEvent : PackOfferEvent
     {
         base.SetupFresh();
         GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> active {0} tag {1}", Id, rTag);
+        DataTracker.TrackOnePlusOneActive(rTag, Id);
     }
 
     /// <summary>The reward strings of a pack: 0 the paid left pack, any other the free right pack.</summary>
@@ -121,6 +122,7 @@ public sealed class OnePlusOneEvent : PackOfferEvent
         if (mRewardsResolver is { } resolve) resolve(list);
         else mOffers.fly(list, mOffers.screenCentre());
         boughtCount++;
+        DataTracker.TrackOnePlusOnePaySuccess(rTag, Id, productId, boughtCount);
         ActivityMan.AnnounceUpdate();
         return true;
     }

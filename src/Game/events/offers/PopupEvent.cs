@@ -62,6 +62,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         mPackId = GetPopupPackID();
         GetConfig();
         GameLog.Events.FormatInfo("PopupEvent ----> active {0} tag {1} pack {2}", Id, mRTag, mPackId);
+        DataTracker.TrackPopupPackActive(mRTag, Id);
     }
 
     public override bool SetData(EventRecord? record)
@@ -139,6 +140,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         mOffers.fly(list, rewardFromPos);
         CountBought++;
         GameLog.Events.FormatInfo("PopupEvent ----> paid {0} pack {1} count {2}", Id, row.Id, CountBought);
+        DataTracker.TrackPopupPackBuy(mRTag, Id, row.Id, CountBought);
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Dispatch();
         return true;
     }

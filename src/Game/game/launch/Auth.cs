@@ -124,6 +124,15 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         });
     }
 
+    /// <summary>The find game's analytics go out with the merge game's, through its tracker and the platform.</summary>
+    public override void TraceEvent(string eventName, string propertiesJson) => DataTracker.TrackJson(eventName, propertiesJson);
+
+    /// <summary>An attribution event of the find game: its token goes to the platform's install tracking.</summary>
+    public override void AdjustTraceEvent(string eventName)
+    {
+        if (!string.IsNullOrEmpty(eventName)) platform().TrackAdjust(eventName);
+    }
+
     /// <summary>The age service's answer for the logged-in player; -1 (unknown) before a login.</summary>
     public override int GetAge() => mLoginOpt.Successed ? mAges.GetAge(GetId()) : -1;
 }

@@ -196,6 +196,7 @@ public sealed class MBDay3TaskTab : Component
 
     protected override void OnEnable()
     {
+        DataTracker.TrackThreeDaysShowTab(tabIdx);
         if (autoLoad && !mFilled) { Fill(); Show(); }
     }
 

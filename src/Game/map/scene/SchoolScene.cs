@@ -20,6 +20,10 @@ public sealed class SchoolScene : Component
     public static readonly Vector3 kParked = new(999999f, 0f, 0f);
     /// <summary>Size change per wheel notch: the wheel stands in for a pinch on a desktop.</summary>
     public const float kWheelZoomStep = 0.1f;
+    /// <summary>How far (world units) the camera may pan past each side of the map's box.</summary>
+    public const float kSidePan = 3f;
+    /// <summary>How far (world units) the camera may pan past the map's top and bottom.</summary>
+    public const float kFootPan = 2.5f;
 
     MBSchoolMap mMap = null!;
     Camera mCamera = null!;
@@ -121,7 +125,9 @@ public sealed class SchoolScene : Component
         // The scripted moves' controller comes with the first entry; until a move the camera is the gestures'.
         camNode.AddComponent<AnimatorComponent>().Enabled = false;
         mCameraAnimator = camNode.AddComponent<MBMainCameraAnimator>();
-        mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f);
+        // The menu's lanes stand over the view's sides and foot: the camera may pan that far past the map's edges, so
+        // that whatever stands at an edge can be brought into the free middle.
+        mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f + new Vector2(kSidePan, kFootPan));
         mPan = new CameraOrthoMove(mBox);
         mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
         mTouch = new CameraTouchFSM(mCamera, engine.Touches);
@@ -173,13 +179,38 @@ public sealed class SchoolScene : Component
         mMap.SyncCurrentState(school);
     }
 
-    /// <summary>Centres the camera on an area's anchor (x and y; the camera keeps its z).</summary>
+    /// <summary>
+    /// Frames an area at its anchor's height (the camera keeps its z): its task markers, and the marker of the task
+    /// that opens the next area, stand in the part of the view the menu leaves free, the camera drawing back (up to
+    /// the map's widest) as far as that needs.
+    /// </summary>
     public void FocusArea(int area)
     {
-        if (mMap.GetCameraArea(area) is not { } at) return;
+        if (AreaFraming(area) is not var (at, size)) return;
         var p = mCamera.Node.LocalPosition;
+        mCamera.OrthographicSize = size;
         mCamera.Node.LocalPosition = new Vector3(at.X, at.Y, p.Z);
+        mCamera.Node.Position = ClampedPosition();
     }
+
+    /// <summary>Where <see cref="FocusArea"/> puts the camera (before it is held in its range) and at what size; none for an area without an anchor.</summary>
+    public (Vector2 at, float size)? AreaFraming(int area)
+    {
+        if (mMap.GetCameraArea(area) is not { } at) return null;
+        var d = mMap.description;
+        var spots = d.taskSpots.Where(t => t.Key / 100 == area).Select(t => t.Value).ToList();
+        if (d.areas.FirstOrDefault(a => a.id == area + 1) is { } next) spots.Add(MBSchoolMap.AreaTaskSpot(next));
+        if (spots.Count == 0) return (at, mCamera.OrthographicSize);
+        var free = MapMenuEdges.FreeFraction;
+        float minX = spots.Min(s => s.X) - kMarkerHalf, maxX = spots.Max(s => s.X) + kMarkerHalf;
+        float aspect = mCamera.Aspect;
+        float size = Math.Clamp(MathF.Max(defaultCameraSize, (maxX - minX) / (2f * aspect * free.Width)), d.minCameraSize, d.maxCameraSize);
+        float x = (minX + maxX) / 2f - (free.X + free.Width / 2f - 0.5f) * 2f * size * aspect;
+        return (new Vector2(x, at.Y), size);
+    }
+
+    /// <summary>Half a task marker's size, world units.</summary>
+    public const float kMarkerHalf = 0.7f;
 
     /// <summary>
     /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first

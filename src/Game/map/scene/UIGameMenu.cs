@@ -1,3 +1,4 @@
+using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -42,8 +43,9 @@ public sealed class UIGameMenu : UIBase
     /// <summary>The board entry's mark for a map task ready to hand in.</summary>
     public MBOrderEntry? orderEntry => mBoard?.Node.GetComponent<MBOrderEntry>();
 
-    public static Node BuildTemplate() =>
-        Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
+    public static Node BuildTemplate()
+    {
+        Node menu = Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
             Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
@@ -63,6 +65,9 @@ public sealed class UIGameMenu : UIBase
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)
                         .With<MBOrderEntry>().With<UIMenuEntryMerge>().Children(MBOrderEntry.Icon(), UIMenuEntryMerge.AllTaskDone()))));
+        MapMenuEdges.Apply(menu.Find("Content")!);
+        return menu;
+    }
 }
 
 /// <summary>The windows and texts the map state needs, registered for the running game.</summary>
@@ -127,24 +132,57 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
 }
 
 /// <summary>
-/// The map menu's bottom-left column above the service entries: Handbook, then Decorate and the pinata while they
-/// show, stacked without gaps and never drawn over one another.
+/// Keeps the map menu's left lane in order while entries come and go: the single entries at its top flow two a row
+/// without gaps, Handbook, Decorate, the pinata, the event board and Settings stack upwards from the bottom in the
+/// lane's first column without gaps, the service entries in its second, and the event grid starts under the top flow.
 /// </summary>
 public sealed class MenuLeftColumn : Component
 {
     public static readonly string[] kEntries = ["BtnHandbook", "EntryDeco", "AroundEntries/PinataEntry", "EntryEventMerge", "SettingEntry"];
-    public const float kBottom = 190f, kStep = 66f;
+    public const float kBottom = MapMenuEdges.kEdge + MapMenuEdges.kEntryH / 2, kStep = MapMenuEdges.kEntryH + MapMenuEdges.kGap;
 
     protected override void LateUpdate()
     {
-        int row = 0;
-        foreach (var path in kEntries)
+        Stack(kEntries, MapMenuEdges.kColA);
+        Stack(MapMenuEdges.kStackB, MapMenuEdges.kColB);
+        int shown = 0;
+        foreach (var path in MapMenuEdges.kTopFlow)
         {
-            if (Node.Find(path) is not { ActiveSelf: true, RectTransform: { } rt } entry) continue;
+            if (Node.Find(path) is not { ActiveInHierarchy: true, RectTransform: { } rt }) continue;
+            float x = shown % 2 == 0 ? MapMenuEdges.kColA : MapMenuEdges.kColB;
+            float y = MapMenuEdges.kTop + (shown / 2) * kStep + MapMenuEdges.kEntryH / 2;
+            Put(rt, new Vector2(0, 1), new Vector2(x, -y));
+            shown++;
+        }
+        // The grid's top-left corner: under the last row of the top flow.
+        if (Node.Find("OfferEventEntries")?.RectTransform is { } grid)
+        {
+            float top = MapMenuEdges.kTop + (shown + 1) / 2 * kStep;
+            var at = new Vector2(MapMenuEdges.kEdge, -top) * UILayout.kUnit;
+            if (grid.AnchoredPosition != at) grid.AnchoredPosition = at;
+        }
+    }
+
+    void Stack(string[] paths, float x)
+    {
+        int row = 0;
+        foreach (var path in paths)
+        {
+            if (Node.Find(path) is not { ActiveSelf: true, RectTransform: { } rt } entry || !(entry.Parent?.ActiveInHierarchy ?? false)) continue;
             // The pinata's entry stays in place and hides its button when no pinata runs.
             if (entry.Find("Btn") is { ActiveSelf: false }) continue;
-            float y = (kBottom + kStep * row++) * UILayout.kUnit;
-            if (rt.AnchoredPosition.Y != y) rt.AnchoredPosition = rt.AnchoredPosition with { Y = y };
+            Put(rt, Vector2.Zero, new Vector2(x, kBottom + kStep * row++));
         }
+    }
+
+    static void Put(RectTransform rt, Vector2 anchor, Vector2 centre)
+    {
+        var size = new Vector2(MapMenuEdges.kEntry, MapMenuEdges.kEntryH) * UILayout.kUnit;
+        var at = centre * UILayout.kUnit;
+        if (rt.AnchorMin == anchor && rt.AnchorMax == anchor && rt.AnchoredPosition == at && rt.SizeDelta == size) return;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = at;
     }
 }

@@ -210,6 +210,7 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
             mServices.utility.UpdateTask(task, tracer);
             mActiveTasks.Add(task);
             AddChanged(task.id);
+            DataTracker.TrackDailyTaskShow(task.id, task.difficulty > 0);
             count--;
             DebugEx.FormatInfo("DailyTaskMan::_FillDailyTaskInner ----> add task {0}", task.id);
         }
@@ -270,6 +271,7 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
             return false;
         }
         DebugEx.FormatInfo("DailyTaskMan::Finish ----> task finished {0}", order.id);
+        DataTracker.TrackDailyTaskEnd(order.id, order.difficulty > 0);
         AddChanged(order.id);
         _UpdateAllTasks();
         _TryTriggerTaskChange(false);
@@ -294,12 +296,13 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
         var reward = finalReward;
         if (reward == null || reward.Id == 0)
         {
-            DebugEx.Warning("DailyTaskMan::ClaimCompleteReward ----> no final chest configured");
+            DebugEx.Here().Warning("no final chest configured");
             return null;
         }
         var data = map.rewards.BeginReward(reward.Id, reward.Count, GameAction.DailyTaskFinal, RewardFlags.None);
         mFinalClaimed = true;
         DebugEx.Info("DailyTaskMan::ClaimCompleteReward ----> success");
+        DataTracker.TrackDailyTaskFinal([new RewardValue(reward.Id, reward.Count)]);
         _TryTriggerTaskChange(true);
         return data;
     }

@@ -86,6 +86,7 @@ namespace SolvaneMerge
                 if (StringConverterExt.ConvertToRewardConfig(text) is { Id: > 0 } r)
                     rewards.Add(mServices.map.rewards.BeginReward(r.Id, r.Count, GameAction.ThreeDayTask, RewardFlags.None));
             mTrack?.Add((int)row.BarRewards);
+            DataTracker.TrackThreeDaysTaskEnd(row.Id, FillTaskByTab(0, null), row.BarRewards);
         }
 
         /// <summary>Called with the frame time; looks at the activity once a second.</summary>
@@ -118,6 +119,7 @@ namespace SolvaneMerge
         void _StartNewAct(ThreeDTaskActConfig row, long start)
         {
             _ResetWithAct(row, start, null);
+            DataTracker.TrackThreeDaysStart();
             _CheckUnlockTab(now);
             mServices.tasks.CheckDispatchTaskRefresh();
         }
@@ -160,6 +162,7 @@ namespace SolvaneMerge
             DebugEx.FormatInfo("Day3TaskMan::_ChangeCurrentTab ----> set to {0}", tab);
             mNextTabUnlockSeconds += (long)(tab - mTab) * kDay;
             mTab = tab;
+            for (int t = mLastTrackTab + 1; t <= mTab; t++) DataTracker.TrackThreeDaysUnlockTab(t);
             if (mLastTrackTab < mTab) mLastTrackTab = mTab;
         }
 
@@ -187,6 +190,7 @@ namespace SolvaneMerge
             if (task == null) return;
             mActiveTasks[row.Id] = task;
             DebugEx.FormatInfo("Day3TaskMan::_AddActiveTask ----> add task {0}", row.Id);
+            if (isNew) DataTracker.TrackThreeDaysTaskShow(row.Id, FillTaskByTab(0, null), row.BarRewards);
         }
 
         IEnumerable<ITask> Select(int tab) => mActiveTasks.Values.Where(t =>
@@ -230,6 +234,7 @@ namespace SolvaneMerge
             foreach (var t in mActiveTasks.Values.ToArray())
                 if (t.canFinish) mServices.tasks.TryClaimTask(t, rewards);
             mTrack?.Settle(rewards);
+            DataTracker.TrackThreeDaysEndReward(rewards);
             mCompletedAct.AddId(mCurrentActConfig.Id);
             _ResetWithAct(null, 0, null);
             return true;

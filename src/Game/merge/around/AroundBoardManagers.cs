@@ -78,6 +78,7 @@ public static class AroundBoardManagers
                     daily()?.OnMainBoardChange();
                 },
                 onVersionUpdate = v => daily()?.OnMergeBoardVersionUpdate(v),
+                trackBoard = _ => ProgressAnalytics.BoardInitialized(),
                 afterArchiveReady = a => { if (game.archiveMan is { } archive) archive.ExecuteAfterArchiveReady(a); else a(); },
             });
         });

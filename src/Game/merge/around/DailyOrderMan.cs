@@ -229,6 +229,7 @@ public sealed class DailyOrderMan : IUserDataHolder, IPostSetUserDataListener, I
         }
         var chosen = sorted[mRandom(sorted.Count)].orderConfig;
         _SetCurrent(chosen);
+        DataTracker.TrackDailyQuestShow();
         _UpdateOrder();
         Announce();
         GameLog.Around.FormatInfo("DailyOrderMan::_MoveToNextRandomOrder ----> set current order to {0}", chosen.Id);
@@ -274,6 +275,7 @@ public sealed class DailyOrderMan : IUserDataHolder, IPostSetUserDataListener, I
             GameLog.Around.Warning("DailyOrderMan::TryFinishDailyTask ----> task not finished: item not enough");
             return false;
         }
+        DataTracker.TrackDailyQuestEnd();
         var list = new List<RewardConfig>();
         FillDailyTaskRewards(progress, list);
         if (rewards != null)

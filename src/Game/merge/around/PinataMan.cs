@@ -207,6 +207,7 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
             GameLog.Around.Warning("PinataMan::TryClaim ----> no reward manager");
             return false;
         }
+        DataTracker.TrackPinataClaim((int)(GetPinataFinishTime() - now), mActivePinata.PinataId, mRewardIdx, level.Reward);
         foreach (var text in level.Reward)
             if (StringConverterExt.ConvertToRewardConfig(text) is { } r)
                 rewards.Add(man.BeginReward(r.Id, r.Count, GameAction.Pinata, RewardFlags.None));

@@ -22,6 +22,7 @@ public sealed class GameMergeEnv : IMergeEnvironment
     public ItemComConfig GetItemComConfig(int tid) => m.mergeItemMan.GetItemComConfig(tid);
     public MergeItemCategoryConfig? GetCategoryByItem(int tid) => m.mergeItemMan.GetCategoryByItem(tid);
     public MergeRuleConfig? GetMergeRuleByItem(int tid) => m.mergeItemMan.GetMergeRuleByItem(tid);
+    public ItemChainTable chains => m.mergeItemMan.chains;
     public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => m.mergeItemMan.GetFixedOutputConfig(categoryId);
     public GlobalConfig GetGlobalConfig() => s.global;
     public bool IsCardPack(int tid) => s.objects.IsType(tid, ObjConfigType.CardPack);

@@ -158,6 +158,7 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
                 mCategoryConfigs[c.Id] = rt;
                 mCategoryOrder.Add(rt);
             }
+            chains.Rebuild(mCategoryOrder.Select(c => c.config), mRuleConfigs.Values);
         }
 
         _RebuildEnergyCostItems();
@@ -207,6 +208,8 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
     }
 
     public MergeRuleConfig? GetMergeRuleByItem(int itemId) => mRuleConfigs.GetValueOrDefault(itemId);
+    /// <summary>Every type's place in its chain, rebuilt when the categories or rules load.</summary>
+    public ItemChainTable chains { get; } = new();
     public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => mFixedOutputConfigs.GetValueOrDefault(categoryId);
 
     GameNet.MergeGlobal global => mManagers.mergeBoardMan.globalData;

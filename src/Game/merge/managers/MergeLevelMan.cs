@@ -83,6 +83,7 @@ public sealed class MergeLevelMan : IConfigLoadedListener, IUserDataHolder, IMer
         s.events.SyncCheck();
         s.events.CheckTask();
         s.tasks.OnLevelUp();
+        s.reportLevelChange();
         MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(level - 1);
         s.analytics.TrackExpChange(GameAction.MergeLevelup, -row.Exp);
         s.analytics.TrackMergeLevelUp(level);

@@ -22,6 +22,8 @@ public sealed class MergeServices
     public IMergeAnalytics analytics { get; set; } = new NoMergeAnalytics();
     public IMergeConfigFault configFault { get; set; } = new QuitOnConfigFault();
     public IMergeIslandPort islands { get; set; } = new NoMergeIslands();
+    /// <summary>Tells the platform the player's level changed. Default: nobody to tell.</summary>
+    public Action reportLevelChange { get; init; } = () => { };
     /// <summary>Whether the game runs (board events reach the conditions only then).</summary>
     public Func<bool> isRunning { get; init; } = () => global::Game.Instance?.isRunning ?? false;
 
@@ -144,6 +146,7 @@ public sealed class MergeManagers : IManagerLookup
             miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>()),
             events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
+            reportLevelChange = () => EL.GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),
         }));
     }
 

@@ -95,6 +95,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
             l.Connect<Action<Item>>(h => world.onChestWaitFinish += h, h => world.onChestWaitFinish -= h, _OnChestWaitFinish);
             l.Connect<Action<Item, ItemEventType>>(h => world.onItemEvent += h, h => world.onItemEvent -= h, _OnItemEvent);
         }
+        if (mBoard is { } shown && mWorld is { } shownWorld) BoardActionAnalytics.Connect(l, shown, shownWorld);
         mDelaySpawnQueue.Clear();
         _PrepareGrid();
         _FillItem();

@@ -26,6 +26,7 @@ public sealed class StandInMergeEnv : IMergeEnvironment
         var cat = new MergeItemCategoryConfig { Id = categoryId };
         cat.Progress.AddRange(tids);
         foreach (var t in tids) { AddItem(t); categoryByItem[t] = cat; }
+        chains.Rebuild(categoryByItem, new Dictionary<int, MergeRuleConfig>());
     }
 
     public void AddItem(int tid)
@@ -38,6 +39,7 @@ public sealed class StandInMergeEnv : IMergeEnvironment
     public ItemComConfig GetItemComConfig(int tid) => coms.GetValueOrDefault(tid) ?? ItemComConfig.Empty;
     public MergeItemCategoryConfig? GetCategoryByItem(int tid) => categoryByItem.GetValueOrDefault(tid);
     public MergeRuleConfig? GetMergeRuleByItem(int tid) => null;
+    public ItemChainTable chains { get; } = new();
     public MergeFixedOutputConfig? GetFixedOutputConfig(int categoryId) => null;
     public GlobalConfig GetGlobalConfig() => globalConfig;
     public bool IsCardPack(int tid) => false;

@@ -46,6 +46,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         public NetWebRequest? response;
         public required string uri;
+        /// <summary>The parsed <see cref="uri"/>, shared by every call to the same path; null when the server's root is refused.</summary>
+        public Uri? address;
         /// <summary>The path a call with a token is signed over ("/api/v1/auto/" and the call's name).</summary>
         public string signedPath = "";
         public bool needToken;
@@ -69,6 +71,12 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     readonly HttpGameClientEnvironment mEnv;
     readonly HttpMessageInvoker mHttp;
     readonly CancellationTokenSource mStop = new();
+    readonly NetRequestTimer mTimer;
+    // The parsed addresses of the paths called so far under the configured root, and the root's policy check.
+    readonly Dictionary<(string path, bool needToken), Address> mAddresses = new();
+    string? mAddressRoot;
+    string? mRootRefusal;
+    const int kMaxAddresses = 512;
     readonly Queue<RequestStub> mRequestQueue = new();
     readonly Dictionary<string, string> mAdditionalHeader = new();
     readonly IProtobufCodec mCodec = new ProtobufCodecBin();
@@ -86,7 +94,11 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     {
         mEnv = env;
         mHttp = new HttpMessageInvoker(env.handler, disposeHandler: false);
+        mTimer = new NetRequestTimer(mStop.Token, env.time);
     }
+
+    /// <summary>A path's full address, its parsed form (none under a refused root) and the path its signature covers.</summary>
+    sealed record Address(string url, Uri? uri, string signedPath);
 
     public IProtobufCodec protocolCodec => mCodecMainThread;
     public bool isDisposed => mDisposed;
@@ -125,25 +137,39 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         mStop.Cancel();
         mRequestQueue.Clear();
         mHttp.Dispose();
+        mTimer.Dispose();
         mStop.Dispose();
     }
 
     public void RequestPost(string path, bool needToken, Action<NetResponse>? onResponse, IMessage? data, int retryCount)
     {
-        string root = mConfig?.urlRoot ?? "";
-        string url = needToken ? $"{root}/api/v1/auto/{path}" : $"{root}/api/v1/entry/auto/{path}";
-        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::RequestPost ----> url:{0}, body:{1}", url, NetSecrets.MaskedText(data));
-        _SendRequest(url, needToken ? netutils.RequestSigning.kTokenPathPrefix + path : "", needToken, data, retryCount, onResponse, NetUrlPolicy.Check(root));
-    }
-
-    void _SendRequest(string url, string signedPath, bool needToken, IMessage? message, int retryCount, Action<NetResponse>? onResponse, string? refusal)
-    {
-        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Information)) DebugEx.FormatInfo("HttpGameClient::_SendRequest ----> {0}, request {1}", "POST", url);
+        var address = AddressOf(path, needToken);
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::RequestPost ----> url:{0}, body:{1}", address.url, NetSecrets.MaskedText(data));
+        if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Information)) DebugEx.FormatInfo("HttpGameClient::_SendRequest ----> {0}, request {1}", "POST", address.url);
         mRequestQueue.Enqueue(new RequestStub
         {
-            uri = url, signedPath = signedPath, needToken = needToken, payload = message, onFinish = onResponse,
-            retryCountLeft = Math.Max(0, retryCount), refusal = refusal,
+            uri = address.url, address = address.uri, signedPath = address.signedPath, needToken = needToken, payload = data,
+            onFinish = onResponse, retryCountLeft = Math.Max(0, retryCount), refusal = mRootRefusal,
         });
+    }
+
+    /// <summary>The address of a call under the configured root, parsed once per path (again after the root changes).</summary>
+    Address AddressOf(string path, bool needToken)
+    {
+        string root = mConfig?.urlRoot ?? "";
+        if (!string.Equals(root, mAddressRoot, StringComparison.Ordinal))
+        {
+            mAddressRoot = root;
+            mRootRefusal = NetUrlPolicy.Check(root);
+            mAddresses.Clear();
+        }
+        if (mAddresses.TryGetValue((path, needToken), out var known)) return known;
+        string url = needToken ? $"{root}/api/v1/auto/{path}" : $"{root}/api/v1/entry/auto/{path}";
+        var address = new Address(url, mRootRefusal == null ? new Uri(url) : null,
+            needToken ? netutils.RequestSigning.kTokenPathPrefix + path : "");
+        if (mAddresses.Count >= kMaxAddresses) mAddresses.Clear();
+        mAddresses[(path, needToken)] = address;
+        return address;
     }
 
     public void Update(float sec)
@@ -160,10 +186,10 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         if (stub.refusal == null && stub.response == null && stub.needToken && !hasSession) stub.refusal = "no session to sign the call with: log in first";
         if (stub.refusal != null)
         {
-            Finish(stub, () =>
+            Finish(stub, static (_, s) =>
             {
                 var r = new NetResponse();
-                r.SetError((long)GameErrorCode.NotInitialize, ErrorCodeType.GameError, stub.refusal);
+                r.SetError((long)GameErrorCode.NotInitialize, ErrorCodeType.GameError, s.refusal);
                 return r;
             });
             return;
@@ -172,6 +198,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         {
             var web = stub.response;
             if (!web.isDone) return;
+            mTimer.Stop();
             if (web.isNetworkError && stub.retryCountLeft > 0)
             {
                 if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> network error {0}, retry {1} request [SeqId]{2}:{3}", web.error, stub.retryCountLeft, stub.seqId, stub.uri);
@@ -187,22 +214,24 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
                 return;
             }
             if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> end request [SeqId]{0}, {1}", stub.seqId, stub.uri);
-            Finish(stub, () => _HandleProtoHttpResponse(stub, null));
+            Finish(stub, static (client, s) => client._HandleProtoHttpResponse(s, null));
             return;
         }
         if (stub.requestBytes == null) BuildBody(stub);
         Send(stub);
     }
 
-    void Finish(RequestStub stub, Func<NetResponse> handle)
+    // The reply is made by a static function of the client and the request: Update, called every frame while a
+    // request is in flight, then captures nothing and allocates nothing until the request ends.
+    void Finish(RequestStub stub, Func<HttpGameClientMainThread, RequestStub, NetResponse> handle)
     {
         stub.timeEnd = mEnv.time.GetLocalNow().DateTime;
         mRequestQueue.Dequeue();
-        var onFinish = stub.onFinish;
-        if (onFinish == null) return;
-        var resp = handle();
-        mEnv.dispatcher.Dispatch(() => onFinish(resp));
+        if (stub.onFinish == null) return;
+        Deliver(stub.onFinish, handle(this, stub));
     }
+
+    void Deliver(Action<NetResponse> onFinish, NetResponse resp) => mEnv.dispatcher.Dispatch(() => onFinish(resp));
 
     void BuildBody(RequestStub stub)
     {
@@ -268,8 +297,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         bool expectContinue = design?.clientHttpContinue ?? false;
         int timeout = design?.clientHttpTimeoutSeconds ?? kDefaultTimeoutSeconds;
         if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HttpThread ----> real send request [SeqId]{0}:{1}", stub.seqId, mCodec.Dump(stub.rawRequestStruct!));
-        stub.response = NetWebRequest.Post(mHttp, new Uri(stub.uri), stub.requestBytes!, h,
-            TimeSpan.FromSeconds(Math.Max(1, timeout)), expectContinue, mEnv.maxReplyBytes, mStop.Token);
+        stub.response = NetWebRequest.Post(mHttp, stub.address ?? new Uri(stub.uri), stub.requestBytes!, h,
+            TimeSpan.FromSeconds(Math.Max(1, timeout)), expectContinue, mEnv.maxReplyBytes, mTimer);
     }
 
     NetResponse _HandleProtoHttpResponse(RequestStub stub, Exception? error)

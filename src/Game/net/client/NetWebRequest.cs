@@ -22,9 +22,10 @@ public sealed class NetWebRequest
     /// <summary>The reply header "x-sign", empty when absent.</summary>
     public string sign { get; private set; } = "";
 
-    /// <summary>Starts the POST; returns at once.</summary>
+    /// <summary>Starts the POST under <paramref name="timer"/>, armed for <paramref name="timeout"/>; returns at once.
+    /// The timer must not be running another request.</summary>
     public static NetWebRequest Post(HttpMessageInvoker http, Uri url, byte[] body, NetRequestHeaders headers,
-        TimeSpan timeout, bool expectContinue, long maxReplyBytes, CancellationToken stop)
+        TimeSpan timeout, bool expectContinue, long maxReplyBytes, NetRequestTimer timer)
     {
         var req = new NetWebRequest();
         var msg = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
@@ -36,7 +37,7 @@ public sealed class NetWebRequest
                 msg.Headers.TryAddWithoutValidation(name, value);
         }
         msg.Headers.ExpectContinue = expectContinue;
-        _ = req.RunAsync(http, msg, timeout, maxReplyBytes, stop);
+        _ = req.RunAsync(http, msg, maxReplyBytes, timer.Start(timeout), timer.stop, null);
         return req;
     }
 
@@ -49,24 +50,26 @@ public sealed class NetWebRequest
         var req = new NetWebRequest();
         var msg = new HttpRequestMessage(HttpMethod.Put, url) { Content = new ByteArrayContent(body) };
         msg.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
-        _ = req.RunAsync(http, msg, timeout, 64 * 1024, stop);
+        var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
+        cts.CancelAfter(timeout);
+        _ = req.RunAsync(http, msg, 64 * 1024, cts.Token, stop, cts);
         return req;
     }
 
-    async Task RunAsync(HttpMessageInvoker http, HttpRequestMessage msg, TimeSpan timeout, long maxReplyBytes, CancellationToken stop)
+    /// <summary>Sends under <paramref name="token"/> (the stop and the time-out together); <paramref name="stop"/> alone
+    /// tells a stop from a time-out. <paramref name="owned"/> is disposed once the request is over.</summary>
+    async Task RunAsync(HttpMessageInvoker http, HttpRequestMessage msg, long maxReplyBytes, CancellationToken token, CancellationToken stop, IDisposable? owned)
     {
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        cts.CancelAfter(timeout);
         try
         {
             using (msg)
-            using (var reply = await http.SendAsync(msg, cts.Token).ConfigureAwait(false))
+            using (var reply = await http.SendAsync(msg, token).ConfigureAwait(false))
             {
                 status = (int)reply.StatusCode;
                 isHttpError = status >= 400;
                 if (reply.Headers.TryGetValues("x-sign", out var signs)) sign = signs.FirstOrDefault() ?? "";
                 if (isHttpError) error = $"HTTP/1.1 {status} {reply.ReasonPhrase}";
-                else data = await ReadCapped(reply.Content, maxReplyBytes, cts.Token).ConfigureAwait(false);
+                else data = await ReadCapped(reply.Content, maxReplyBytes, token).ConfigureAwait(false);
             }
         }
         catch (Exception e)
@@ -78,6 +81,7 @@ public sealed class NetWebRequest
         }
         finally
         {
+            owned?.Dispose();
             Volatile.Write(ref mDone, 1);
         }
     }
@@ -113,5 +117,57 @@ public sealed class NetWebRequest
             System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
         }
         return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
+    }
+}
+
+/// <summary>
+/// The time-out of one sender's requests, sent one after another, on the sender's clock: a single cancellation source,
+/// cancelled by the sender's stop, armed for each request and disarmed when it is over, so a send sets up no timer of
+/// its own. After a time-out or the stop (the source is spent) the next request gets a fresh one.
+/// </summary>
+public sealed class NetRequestTimer : IDisposable
+{
+    readonly TimeProvider mTime;
+    CancellationTokenSource mSource = null!;
+    CancellationTokenRegistration mOnStop;
+
+    public NetRequestTimer(CancellationToken stop, TimeProvider time)
+    {
+        this.stop = stop;
+        mTime = time;
+        Renew();
+    }
+
+    /// <summary>The sender's stop, which cancels whatever is in flight.</summary>
+    public CancellationToken stop { get; }
+
+    void Renew()
+    {
+        mSource = new CancellationTokenSource(Timeout.InfiniteTimeSpan, mTime);
+        mOnStop = stop.UnsafeRegister(static s => ((CancellationTokenSource)s!).Cancel(), mSource);
+    }
+
+    /// <summary>Arms the timer for the next request and answers the token it runs under.</summary>
+    public CancellationToken Start(TimeSpan timeout)
+    {
+        if (!mSource.TryReset())
+        {
+            Dispose();
+            Renew();
+        }
+        mSource.CancelAfter(timeout);
+        return mSource.Token;
+    }
+
+    /// <summary>Disarms it once the request is over (a spent timer stays spent).</summary>
+    public void Stop()
+    {
+        if (!mSource.IsCancellationRequested) mSource.CancelAfter(Timeout.InfiniteTimeSpan);
+    }
+
+    public void Dispose()
+    {
+        mOnStop.Dispose();
+        mSource.Dispose();
     }
 }

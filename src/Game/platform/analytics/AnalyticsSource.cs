@@ -92,6 +92,7 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int activeTaskCount => Man<SchoolMan>()?.FillActiveTasks(null) ?? 0;
     public int expTowardNext => Man<MergeLevelMan>()?.exp ?? 0;
     public int ShopProviderActivityId(int providerId) => Man<ShopMan>()?.GetProviderActivityId(providerId) ?? 0;
+    public int threeDaysActId => Man<Day3TaskMan>()?.currentAct?.Id ?? 0;
     public int startedBattlePassId => Man<ActivityMan>()?.Lookup(Config.ActivityType.BpEvent) is { UserStarted: true } bp ? bp.Id : 0;
     public (int id, int done) dailyOrder => Man<DailyOrderMan>() is { } d ? (d.currentOrder?.Id ?? 0, d.progress) : (0, 0);
     public int GetPushShopFirstGoodsId(PushShopType type) => Man<PushShopMan>()?.GetShopFirstGoodsId(type) ?? 0;

@@ -68,6 +68,21 @@ public static partial class DataTracker
         s.sdk()?.TraceEvent(name, json);
     }
 
+    /// <summary>
+    /// Sends an event whose members another part of the game wrote already (the find game's), through the same
+    /// tracking gate and platform as every other event.
+    /// </summary>
+    public static void TrackJson(string name, string json)
+    {
+        if (state is not { } s) return;
+        if (!s.isDataTracking())
+        {
+            DebugEx.FormatDebug("PlatformSDK.TraceEvent ----> not trace event {0}:{1}", name, json);
+            return;
+        }
+        s.sdk()?.TraceEvent(name, json);
+    }
+
     static readonly JsonWriterOptions kJsonOptions = new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The JSON text of a payload: every public instance field, root-most class first, each class's in declaration order.</summary>

@@ -65,6 +65,9 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
         }
     }
 
+    public void TrackMergeShopOpen(string from) => DataTracker.TrackMergeShopOpen(from);
+    public void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) => ShopAnalytics.PushShopShown(type, popType);
+
     /// <summary>Short of gems and no purchase followed: the new-user sale may switch on.</summary>
     public void OnLackGemAndNoPayFlashSale() => global::Game.Instance?.GetManager<NewUserFlashSaleMan>()?.OnLackMoneyAndNoPay();
 }

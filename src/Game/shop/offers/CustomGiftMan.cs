@@ -21,8 +21,8 @@ public sealed class CustomGiftServices
         if (!UIManager.HasInstance) return;
         UIUtility.RunModalTask(task, t => { if (!t.isSuccess) MessageCenter.Get<MSG.GAME_PURCHASE_FAILED>().Dispatch(t.errorCode, t.error); });
     };
-    /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
-    public Action<string, object[]> track { get; init; } = (name, values) => GameLog.Shop.FormatDebug("{0} {1}", name, string.Join(", ", values));
+    /// <summary>Analytics events (name, values).</summary>
+    public Action<string, object[]> track { get; init; } = NamedAnalytics.Send;
     public Func<string?, string> text { get; init; } = I18N.Text;
 }
 
@@ -246,7 +246,7 @@ public sealed class CustomGiftMan : IManagerUpdate, IUserDataHolder
         d.buyCount++;
         var granted = rewards.GetRange(first, rewards.Count - first);
         mServices.fly(granted, rewardFromPos);
-        mServices.track("customgift_success", [curActiveRTag, giftConfigId, d.buyCount, string.Join(", ", granted.Select(r => r.rewardId))]);
+        mServices.track("customgift_success", [curActiveRTag, giftConfigId, d.buyCount, granted.Select(r => r.rewardId).ToArray()]);
         MessageCenter.Get<MSG.GAME_CUSTOM_GIFT_DATA_REFRESH>().Dispatch();
         return true;
     }

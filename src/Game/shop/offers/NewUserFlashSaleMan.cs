@@ -78,6 +78,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
         if (!CanActive()) return false;
         activeTime = now;
         _Info("TryActivate activated");
+        DataTracker.TrackFlashSaleActive(curPackConfig?.Id ?? 0);
         _NotifyChange();
         return true;
     }
@@ -144,6 +145,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
         OfferRewards.Begin(mServices.rewards, row.GoodsLeft.Concat(row.GoodsRight), GameAction.NewUserFlashSale, rewards);
         mServices.fly(rewards.GetRange(first, rewards.Count - first), rewardFromPos);
         MarkBought();
+        DataTracker.TrackFlashSaleSuccess(row.Id);
         _NotifyChange();
         return true;
     }

@@ -101,6 +101,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
         _SetCurrentPack(id);
         packStartTime = now;
         isExpired = false;
+        DataTracker.TrackIcebreakPkgActive(curPackId);
         _NotifyChange();
     }
 
@@ -124,7 +125,11 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
     public void Update(float dt)
     {
         if (curPackId < 1 || curPackConfig is not { } row) return;
-        if (!isExpired && packStartTime + row.Duration < now) isExpired = true;
+        if (!isExpired && packStartTime + row.Duration < now)
+        {
+            isExpired = true;
+            DataTracker.TrackIcebreakPkgEnd(curPackId);
+        }
         if (packStartTime + row.Duration + row.NextGoodsCD < now) _OnPackConsumed(curPackId, "expired");
     }
 
@@ -173,6 +178,7 @@ public sealed class StarterPackShopMan : IConfigLoadedListener, IManagerUpdate, 
     public bool ProcessIAP(int packId, Delivery delivery, List<RewardCommitData> rewards)
     {
         string where = $"purchasedId -> {packId}, nowId {curPackId}, startTime {packStartTime}";
+        DataTracker.TrackIcebreakPkgBuy(packId);
         if (curPackId < 1)
         {
             _Error("ProcessIAP, packId negative. " + where);

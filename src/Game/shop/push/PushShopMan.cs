@@ -163,6 +163,7 @@ public sealed class PushShopMan : IPushShopPopups, IConfigLoadedListener, IManag
             .ToList();
         bool changed = tags.Count != mCurrentTags.Count || mCurrentTags.Any(old => !tags.Exists(n => n.Tag == old.Tag));
         if (!changed) return;
+        DataTracker.TrackPushShopTagChange(payerTag);
         mCurrentTags = tags;
         GameLog.Shop.FormatInfo("PushShopMan::_RecalculatePlayerTag ----> player tag change to {0}", string.Join(",", tags.Select(t => t.Tag)));
         _RefreshAvaliableGoods();

@@ -151,7 +151,7 @@ public sealed class PushShopProvider
         if (candidates.Count == 0) return;
         int chosen = candidates[mServices.random().Range(0, int.MaxValue) % candidates.Count];
         if (isUseAI && mServices.serverPick.isReady) mServices.startRoutine(_ATPushByAI(chosen));
-        else _AddCurrentGoods(chosen);
+        else _AddCurrentGoods(chosen, byServer: false);
     }
 
     IEnumerator _ATPushByAI(int chosen)
@@ -179,7 +179,7 @@ public sealed class PushShopProvider
         task.Success(result);
         mPushAiTask = null;
         GameLog.Shop.FormatDebug("PushShopMan::_ATPushByAI ----> finish {0}, {1}, {2}", chosen, result, taken);
-        if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddCurrentGoods(result);
+        if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddCurrentGoods(result, taken);
     }
 
     bool _IsOwnType(int id) => mMan.GetShopGoodsConfig(id)?.PushType == type;
@@ -220,9 +220,10 @@ public sealed class PushShopProvider
 
     // ---- putting up and removing ----
 
-    void _AddCurrentGoods(int id)
+    void _AddCurrentGoods(int id, bool byServer)
     {
         if (mMan.GetShopGoodsConfig(id) is not { } row) return;
+        DataTracker.TrackPushShopActive(type, id, mTempDataTrackGoods.Select(g => (g.Id, g.Priority)), byServer ? "1" : "0");
         GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> {0},  add:{1}", type, id);
         mLastAddGoodsTime = now;
         mAllPushShopGoods.Add(new PushShopGoodsOnOffer { goodsId = id, deadDuration = row.Duration, deadTime = now + row.Duration });
@@ -235,6 +236,8 @@ public sealed class PushShopProvider
         var goods = mAllPushShopGoods[index];
         if (purchased) mCDIndex = 0;
         else mCDIndex++;
+        if (purchased) DataTracker.TrackPushShopBuy(type, goods.goodsId, (int)(goods.deadDuration + now - goods.deadTime));
+        else DataTracker.TrackPushShopEnd(type, goods.goodsId);
         mMan.OnProviderClearGoods(this, goods.goodsId, purchased);
         GameLog.Shop.FormatDebug("PushShopMan::_ClearGoods ----> {0} Clear goods {1}, next cd index {2}", type, goods.goodsId, mCDIndex);
         bool wasFull = mAllPushShopGoods.Count == mMaxGoods;
@@ -349,7 +352,7 @@ public sealed class PushShopProvider
             while (mAllPushShopGoods.Count > 0) _ClearGoods(0, purchased: false);
             return;
         }
-        if (GetGoods(id) == null) _AddCurrentGoods(id);
+        if (GetGoods(id) == null) _AddCurrentGoods(id, byServer: false);
     }
 
     public void DebugRefresh()

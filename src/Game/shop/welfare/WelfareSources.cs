@@ -122,8 +122,8 @@ public sealed class WelfareSources
     public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.GetManager<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };
-    /// <summary>Analytics events (name, values). Not in this build yet: logged at debug level.</summary>
-    public Action<string, object[]> track { get; init; } = (name, values) => GameLog.Shop.FormatDebug("{0} {1}", name, string.Join(", ", values));
+    /// <summary>Analytics events (name, values).</summary>
+    public Action<string, object[]> track { get; init; } = NamedAnalytics.Send;
 
     public bool isCustomGiftActive => customGift()?.IsCustomGiftActive ?? false;
     public long customGiftRemainTime => customGift()?.GetCustomGiftRemainTime() ?? -1;

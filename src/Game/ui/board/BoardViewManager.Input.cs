@@ -216,12 +216,14 @@ public sealed partial class BoardViewManager
             view!.boardHolder.MoveBack(skillItem);
             return;
         }
+        int secondsBefore = skill.sandGlassSeconds;
         if (!ItemUtility.UseForTarget(skillItem, target))
         {
             // A refused use leaves the skill item on its cell, not stranded in the move layer.
             view!.boardHolder.MoveBack(skillItem);
             return;
         }
+        BoardActionAnalytics.SkillUsed(skillItem, skill, target, secondsBefore);
         if (!skillItem.isDead)
         {
             view!.boardHolder.MoveBack(skillItem);

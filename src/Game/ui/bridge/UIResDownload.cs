@@ -351,7 +351,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
             .With<UIMenuEntrySolvaneMarlisk>().Children(
                 Ui("NotStart").Box(24, 24, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
                 Ui("Downloading").Box(104, 22, 0.5f, 0f, 0, 12).Label("...", 16, TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
-                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Panel(UIPalette.Entries.FindGameReady, catchInput: false).Hidden(),
+                Ui("Ready").Box(24, 24, 1, 1, -10, -10).Mark(UIMarks.kReady).Hidden(),
                 Ui("Dot").Box(24, 24, 0, 1, 10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
 }

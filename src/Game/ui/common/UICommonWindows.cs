@@ -19,6 +19,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIModalTaskPool, UIModalTaskPool.BuildTemplate);
         UITemplateRegistry.Register(UIRetryMessageBox.Resource, UIRetryMessageBox.BuildTemplate);
         AroundBoardWindows.RegisterTemplates();
+        UIMapBuffInfo.RegisterTemplates();
         ChainWindows.RegisterTemplates();
         BoardWindows.RegisterTemplates();
         MailWindows.RegisterTemplates();

@@ -715,7 +715,7 @@ public static class BattlePassWindows
                         Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                         Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)),
-                    Ui("ImageTick").Box(40, 22, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Label("#BpClaimed", 12, color: UIPalette.OnButton).Hidden())),
+                    Ui("ImageTick").Box(26, 26, 1, 1, -6, -6).Mark(UIMarks.kTick).Hidden())),
             Ui("BtnClaim").Box(70, 40, 1, 0.5f, -38, 0).Button(UIPalette.Confirm, "#BpBtnClaim", 16).Hidden(),
             locked ? Ui("eff_lock").Box(46, 22, 0, 1, 26, -14).Panel(UIPalette.Windows.PassLock, catchInput: false).Label("#BpLocked", 11, color: UIPalette.OnButton) : Ui("NoLock").Hidden());
 

@@ -144,8 +144,7 @@ public static class BingoTaskWindows
                 Ui("Item").Box(140, 140, 0.5f, 1, 0, -170).Panel(UIPalette.EventCards.BingoCell, catchInput: false).Children(
                     Ui("Icon").Fill(16, 30, 16, 10).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Count").Box(140, 26, 0.5f, 0, 0, 16).Label("", 20, color: UIPalette.Ink),
-                    Ui("Ready").Box(40, 40, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
-                        Ui("Text").Fill().Label("\u2713", 26, color: UIPalette.OnButton))),
+                    Ui("Ready").Box(40, 40, 1, 1, -6, -6).Mark(UIMarks.kTick).Hidden()),
                 Ui("Caption").Box(440, 30, 0.5f, 1, 0, -268).Label(kTaskRewards, 22, color: UIPalette.Header),
                 Ui("Items").Box(440, 100, 0.5f, 1, 0, -336).With<GridLayoutGroup>(g =>
                 {

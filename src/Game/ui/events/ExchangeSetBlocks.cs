@@ -211,7 +211,7 @@ public sealed partial class UIActivityExchange
                         Ui("_Item").Box(70, 90).With<UICommonRewardInfoItem>().Hidden().Children(
                             Ui("Icon").Box(64, 64, 0.5f, 0.6f).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                             Ui("Num").Band(22, 0, y: 11).Label("", 16, color: UIPalette.Ink),
-                            Ui("ImageTick").Box(24, 24, 1, 1, -10, -10).Panel(UIPalette.Windows.ExchangeSold, catchInput: false).Hidden())),
+                            Ui("ImageTick").Box(24, 24, 1, 1, -10, -10).Mark(UIMarks.kTick).Hidden())),
                     Ui("TextClaimed").Box(300, 30, 0.5f, 0, 0, 26).Label("#RevivalSetClaimed", 20, color: UIPalette.Ink).Hidden(),
                     Ui("BtnClaim").Box(220, 60, 0.5f, 0, 0, 44).Button(UIPalette.Confirm, "#RevivalSetClaim", 22).Hidden()));
 }

@@ -98,7 +98,7 @@ public sealed class UICustomGift : UIBase
             Ui("ImageItem").Box(70, 70, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
         }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Label("+", 44, color: UIPalette.Confirm)] : [])
-         .Concat(choice ? [Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden()] : [])
+         .Concat(choice ? [Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kSelect).Hidden()] : [])
          .Concat([Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16)]).ToArray());
 
     static UILayout Module(int n) =>
@@ -435,7 +435,7 @@ public sealed class UICustomGiftSelect
             Ui("ImageItem").Box(76, 76, 0.5f, 1, 0, -46).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 16).Label("", 18, color: UIPalette.Ink),
             Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(),
-            Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+            Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kSelect).Hidden(),
             Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16));
 
     public static UILayout Layout() =>

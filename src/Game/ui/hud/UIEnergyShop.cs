@@ -147,7 +147,8 @@ public sealed class UIEnergyShop : UIBase
         if (textPriceAd != null) textPriceAd.Value = I18N.Text(vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
     }
 
-    void _ClickAd() => UIWelfareCenter.Res.Open();
+    // The membership's own window: its cards, their daily energy and the claim.
+    void _ClickAd() => UIMarliskVip.Res.Open();
 
     void _ClickPurchase()
     {
@@ -309,7 +310,7 @@ public sealed class MBEnergyBanner : Component
             UIUtility.ShowToast("#EnergyAdCD");
             return;
         }
-        GameLog.Shop.FormatDebug("TrackAdIconClick RewardAd EventEnergyAds");
+        DataTracker.TrackAdIconClick("RewardAd", nameof(BonusAdsType.EventEnergyAds));
         var ads = (IPlatformAds?)global::Game.Instance?.GetManager<AdsMan>() ?? PlatformAds.Current;
         if (!ads.IsNextAdsReady())
         {
@@ -335,7 +336,7 @@ public sealed class MBEnergyBanner : Component
         if (frame == lastTrackFrame) return;
         lastTrackFrame = frame;
         impressions++;
-        GameLog.Shop.FormatDebug("TrackAdIconShow RewardAd EventEnergyAds");
+        DataTracker.TrackAdIconShow("RewardAd", nameof(BonusAdsType.EventEnergyAds));
     }
 
     public static UILayout Layout() =>

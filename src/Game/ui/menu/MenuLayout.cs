@@ -15,14 +15,17 @@ namespace SolvaneMerge;
 public static class MenuLayout
 {
     /// <summary>Slot height of one entry and the number of slots the column is laid out for (design units).</summary>
-    public const float kSlot = 88f, kSlots = 7f, kWidth = 170f;
-    /// <summary>Heights kept free for the top bar and broadcast band, and for the board button.</summary>
-    public const float kTopReserve = 210f, kBottomReserve = 250f;
+    public const float kSlot = MapMenuEdges.kEntryH + 10f, kSlots = 7f, kWidth = MapMenuEdges.kEntry + 12f;
+    /// <summary>Heights kept free for the top bar, and for the board button.</summary>
+    public const float kTopReserve = MapMenuEdges.kTop, kBottomReserve = MapMenuEdges.kFreeBottom;
 
     public static UILayout FoldingColumn(UILayout column)
     {
         I18N.SetPredefineTextsWhereMissing(MBMenuFold.Texts);
-        return MBMenuFold.Layout(column, kWidth, kSlot * kSlots, kSlot).Box(kWidth, kSlot * kSlots + 78, 1f, 0.5f, -90, 10);
+        // Hung from the top right corner under the top bar; it folds upwards into its first entry.
+        const float height = kSlot * kSlots + 78;
+        return MBMenuFold.Layout(column, kWidth, kSlot * kSlots, kSlot)
+            .Box(kWidth, height, 1f, 1f, -(MapMenuEdges.kEdge + kWidth / 2), -(MapMenuEdges.kTop + height / 2));
     }
 
     /// <summary>Invisible bands that stand for the parts of the screen the column must leave free.</summary>

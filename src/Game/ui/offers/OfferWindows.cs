@@ -404,7 +404,11 @@ public sealed class UIOnePlusOnePack : UIBase
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshBuyBtn, mOpen);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecondPass, mOpen);
-        if (eventInst != null) GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> popup shown {0} tag {1}", eventInst.Id, eventInst.rTag);
+        if (eventInst != null)
+        {
+            GameLog.Events.FormatInfo("[OnePlusOneEvent] info -> popup shown {0} tag {1}", eventInst.Id, eventInst.rTag);
+            DataTracker.TrackOnePlusOnePop(eventInst.rTag, eventInst.Id);
+        }
     }
 
     protected override void OnPostClose()

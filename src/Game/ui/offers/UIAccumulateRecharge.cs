@@ -51,6 +51,7 @@ public sealed class UIAccumulateRecharge : UIBase
     protected override void OnPreOpen(object?[] items)
     {
         activity = OfferWindows.Event<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent);
+        if (activity != null) DataTracker.TrackAccRechargePop(activity.Id, activity.RTag);
         activity?.SyncIAPProgress();
         Refresh();
         mOpen?.Dispose();

@@ -56,7 +56,7 @@ public sealed class UIRate : UIBase, INavBack
         mScore = 0;
         _Reset();
         rate?.MarkShowed();
-        Track("rateus_pop");
+        DataTracker.TrackRateUsPop(RTag);
     }
 
     public void OnNavBack() => _OnBtnClose();
@@ -80,7 +80,7 @@ public sealed class UIRate : UIBase, INavBack
         mBtnConfirm.Node.SetActive(score > 0);
         mBtnNotReady.Node.SetActive(score <= 0);
         mScore = score;
-        Track("rateus_star", score);
+        DataTracker.TrackRateUsStar(RTag);
     }
 
     public const string kThanksTip = "#SystemFeatureRateTip1";
@@ -89,21 +89,20 @@ public sealed class UIRate : UIBase, INavBack
     {
         Close();
         rate?.OnClosed();
-        Track("rateus_close");
+        DataTracker.TrackRateUsClose(RTag);
     }
 
     void _OnBtnConfirm()
     {
         int score = mScore;
-        Track("rateus_submit", score);
+        DataTracker.TrackRateUsSubmit(RTag, score);
         Close();
         rate?.OnUserRated(score);
         UIUtility.ShowMessageBoxNoCancel(kThanksTip, null);
     }
 
-    // No analytics service on this platform: the events go to the debug log.
-    static void Track(string evt, int stars = 0) =>
-        GameLog.Features.FormatDebug("analytics ----> {0} star_num={1}", evt, stars);
+    // The player's purchase tag, which every rating event carries.
+    static int RTag => Game.Instance?.GetManager<IAPShopMan>()?.RTag() ?? 0;
 
     public static Node BuildTemplate()
     {

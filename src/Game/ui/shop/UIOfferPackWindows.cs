@@ -185,7 +185,11 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
     }
 
     protected override void Subscribe(Lifetime open, Action onChange) => MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(onChange, open);
-    protected override void OnOpened() => man?.MarkShowed();
+    protected override void OnOpened()
+    {
+        man?.MarkShowed();
+        if (man is { PackValid: true, curPackConfig: { } c }) DataTracker.TrackFlashSalePop(c.Id);
+    }
 
     protected override void RefreshContent()
     {
@@ -238,6 +242,10 @@ public sealed class UIStarterPackShop : UIOfferPackBase
     }
 
     protected override void Subscribe(Lifetime open, Action onChange) => MessageCenter.Get<MSG.GAME_STARTER_PACK_SHOP_CHANGE>().Subscribe(onChange, open);
+    protected override void OnOpened()
+    {
+        if (man is { } m && m.CanPurchase()) DataTracker.TrackIcebreakPkgPop(m.curPackId);
+    }
     protected override void OnOpening() => mCurPackId = -1;
 
     protected override void RefreshContent()

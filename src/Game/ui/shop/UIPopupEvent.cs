@@ -104,6 +104,7 @@ public sealed class UIPopupEvent : UIBase
     {
         var ev = Event;
         _actID = ev?.Id ?? 0;
+        if (ev != null) DataTracker.TrackPopupPackUI(ev.rTag, ev.Id);
         if (ev?.Detail is { } row)
         {
             if (row.PackImgs.Count > 0) bg?.SetImage(row.PackImgs[0]);

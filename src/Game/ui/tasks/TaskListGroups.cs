@@ -470,7 +470,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
         Ui(name).Box(50, 50, 0, 0.5f, x, 0).Panel(MBBoardItemRequire.bgColNormal, catchInput: false).Children(
             Ui("Icon").Fill(4, 12, 4, 2).With<Image>(i => i.RaycastTarget = false),
             Ui("Num").Band(16, 0, y: 8).Label("", 14),
-            Ui("Tick").Box(16, 16, 1, 1, -8, -8).Panel(MBBoardItemRequire.bgColFinished, catchInput: false).Hidden(),
+            Ui("Tick").Box(16, 16, 1, 1, -8, -8).Mark(UIMarks.kTick).Hidden(),
             Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Button(UIPalette.Neutral, "i", 11).Hidden());
 
     public static UILayout Layout(string name) =>

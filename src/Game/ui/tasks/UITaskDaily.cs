@@ -49,8 +49,7 @@ public sealed class MBTaskCellDaily : Component
         Ui(name).Box(110, 110, 0, 0.5f, x, -8).Panel(UIPalette.CellBack).With<Button>().Children(
             Ui("Icon").Fill(10).With<Image>(i => i.RaycastTarget = false),
             Ui("Count").Box(60, 26, 1, 0, -30, 14).Label("", 18),
-            Ui("Tick").Box(32, 32, 1, 1, -16, -16).Panel(UIPalette.Confirm, catchInput: false).Children(
-                Ui("Text").Fill().Label("OK", 14, color: UIPalette.OnButton)).Hidden());
+            Ui("Tick").Box(32, 32, 1, 1, -16, -16).Mark(UIMarks.kTick).Hidden());
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 170).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
@@ -299,8 +298,7 @@ public sealed class UITaskDaily : UIBase, INavBack
             UIWindowFrame.Close(),
             Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(UIPalette.Windows.DailyBonus, catchInput: false).Children(
                 Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
-                Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Panel(UIPalette.Windows.DailyBonusInfo).With<Button>().Children(
-                    Ui("Text").Fill().Label("i", 26, color: UIPalette.OnButton)),
+                Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Mark(UIMarks.kChest, catchInput: true).With<Button>(),
                 Ui("BtnBonus").Box(160, 56, 1, 0, -95, 34).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
                 Ui("Hint").Box(220, 30, 0, 0, 230, 34).Label("#DailyTaskBonusReady", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
                 Ui("Complete").Box(160, 56, 1, 0, -95, 34).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden()),

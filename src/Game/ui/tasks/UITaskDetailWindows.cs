@@ -327,8 +327,7 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
                 Ui("Text").Fill().Label("i", 18, color: UIPalette.OnButton),
                 Ui("bubble").Box(180, 56, 0.5f, 1, -40, 36).Panel(UIPalette.Paper, catchInput: false).Hidden().Children(
                     Ui("Text").Fill(6).Label("", 18))),
-            Ui("IconFinish").Box(34, 34, 0, 1, 17, -17).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label("OK", 14, color: UIPalette.OnButton)));
+            Ui("IconFinish").Box(34, 34, 0, 1, 17, -17).Mark(UIMarks.kTick).Hidden());
 
     static UILayout ItemsRow(string name, string captionKey, float y) =>
         Ui(name).Box(500, 180, 0.5f, 0.5f, 0, y).Children(

@@ -1,86 +1,87 @@
+using System.Buffers;
 using System.Collections;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Encodings.Web;
+using System.Text.Json;
 
 namespace Kvrn.Common;
 
-/// <summary>Writes dynamic values as compact JSON; all text outside printable ASCII is escaped.</summary>
+/// <summary>
+/// Writes dynamic values as compact JSON; all text outside printable ASCII is escaped. System.Text.Json's writer puts
+/// the text together; this class keeps the value model (which .NET values are allowed and how each is put) and the
+/// escaping peers read (<see cref="JsonStringEscaper"/>).
+/// </summary>
 public sealed class JsonStringify
 {
-    delegate void Serialize(JsonStringify writer, object value);
+    delegate void Serialize(Utf8JsonWriter writer, object value);
 
-    readonly StringBuilder sb = new();
+    static readonly JsonWriterOptions Options = new() { Encoder = JsonStringEscaper.Encoder, SkipValidation = true };
+
+    readonly ArrayBufferWriter<byte> written = new(256);
 
     static readonly Dictionary<Type, Serialize> Table = new()
     {
-        [typeof(bool)] = (w, v) => w.sb.Append((bool)v ? "true" : "false"),
-        [typeof(sbyte)] = (w, v) => w.sb.Append(Convert.ToInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(short)] = (w, v) => w.sb.Append(Convert.ToInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(int)] = (w, v) => w.sb.Append(Convert.ToInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(long)] = (w, v) => w.sb.Append((long)v),
-        [typeof(byte)] = (w, v) => w.sb.Append(Convert.ToUInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(ushort)] = (w, v) => w.sb.Append(Convert.ToUInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(uint)] = (w, v) => w.sb.Append(Convert.ToUInt64(v, CultureInfo.InvariantCulture)),
-        [typeof(ulong)] = (w, v) => w.sb.Append((ulong)v),
-        [typeof(char)] = (w, v) => w.sb.Append((ulong)(char)v),
-        [typeof(float)] = (w, v) => w.sb.Append(((float)v).ToString(CultureInfo.InvariantCulture)),
-        [typeof(double)] = (w, v) => w.sb.Append(((double)v).ToString(CultureInfo.InvariantCulture)),
-        [typeof(decimal)] = (w, v) => w.sb.Append(((decimal)v).ToString(CultureInfo.InvariantCulture)),
-        [typeof(string)] = (w, v) => { w.sb.Append('"'); JsonStringEscaper.Escape(w.sb, (string)v); w.sb.Append('"'); },
-        [typeof(DateTime)] = (w, v) => w.sb.Append('"')
-            .Append(((DateTime)v).ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)).Append('"'),
+        [typeof(bool)] = (w, v) => w.WriteBooleanValue((bool)v),
+        [typeof(sbyte)] = (w, v) => w.WriteNumberValue((long)(sbyte)v),
+        [typeof(short)] = (w, v) => w.WriteNumberValue((long)(short)v),
+        [typeof(int)] = (w, v) => w.WriteNumberValue((long)(int)v),
+        [typeof(long)] = (w, v) => w.WriteNumberValue((long)v),
+        [typeof(byte)] = (w, v) => w.WriteNumberValue((ulong)(byte)v),
+        [typeof(ushort)] = (w, v) => w.WriteNumberValue((ulong)(ushort)v),
+        [typeof(uint)] = (w, v) => w.WriteNumberValue((ulong)(uint)v),
+        [typeof(ulong)] = (w, v) => w.WriteNumberValue((ulong)v),
+        [typeof(char)] = (w, v) => w.WriteNumberValue((ulong)(char)v),
+        // The .NET text of the number, as peers have always read it (NaN and the infinities included).
+        [typeof(float)] = (w, v) => w.WriteRawValue(((float)v).ToString(CultureInfo.InvariantCulture), skipInputValidation: true),
+        [typeof(double)] = (w, v) => w.WriteRawValue(((double)v).ToString(CultureInfo.InvariantCulture), skipInputValidation: true),
+        [typeof(decimal)] = (w, v) => w.WriteRawValue(((decimal)v).ToString(CultureInfo.InvariantCulture), skipInputValidation: true),
+        [typeof(string)] = (w, v) => w.WriteStringValue((string)v),
+        [typeof(DateTime)] = (w, v) =>
+            w.WriteStringValue(((DateTime)v).ToUniversalTime().ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture)),
     };
 
     /// <summary>Appends <paramref name="value"/> and returns everything written so far.</summary>
     public string Stringify(object? value)
     {
-        Write(value);
-        return sb.ToString();
+        // A writer per value: values written one after the other are put side by side, with nothing between them.
+        using (var writer = new Utf8JsonWriter(written, Options))
+        {
+            try { Write(writer, value); }
+            finally { writer.Flush(); }
+        }
+        return Encoding.UTF8.GetString(written.WrittenSpan);
     }
 
-    void Write(object? value)
+    static void Write(Utf8JsonWriter writer, object? value)
     {
-        if (value is null) { sb.Append("null"); return; }
-        if (Table.TryGetValue(value.GetType(), out var routine)) { routine(this, value); return; }
+        if (value is null) { writer.WriteNullValue(); return; }
+        if (Table.TryGetValue(value.GetType(), out var routine)) { routine(writer, value); return; }
         if (value is ITuple tuple)
         {
-            sb.Append('[');
-            for (int i = 0; i < tuple.Length; i++)
-            {
-                if (i > 0) sb.Append(',');
-                Write(tuple[i]);
-            }
-            sb.Append(']');
+            writer.WriteStartArray();
+            for (int i = 0; i < tuple.Length; i++) Write(writer, tuple[i]);
+            writer.WriteEndArray();
             return;
         }
         if (value is IDictionary dict)
         {
-            sb.Append('{');
-            bool first = true;
+            writer.WriteStartObject();
             foreach (DictionaryEntry e in dict)
             {
                 if (e.Key is not string k) throw new UnsupportedTypeException("KVJson unsupported object key type: " + e.Key.GetType().FullName);
-                if (!first) sb.Append(',');
-                first = false;
-                Table[typeof(string)](this, k);
-                sb.Append(':');
-                Write(e.Value);
+                writer.WritePropertyName(k);
+                Write(writer, e.Value);
             }
-            sb.Append('}');
+            writer.WriteEndObject();
             return;
         }
         if (value is IEnumerable list)
         {
-            sb.Append('[');
-            bool first = true;
-            foreach (var item in list)
-            {
-                if (!first) sb.Append(',');
-                first = false;
-                Write(item);
-            }
-            sb.Append(']');
+            writer.WriteStartArray();
+            foreach (var item in list) Write(writer, item);
+            writer.WriteEndArray();
             return;
         }
         throw new UnsupportedTypeException("KVJson unsupported type: " + value.GetType().FullName);

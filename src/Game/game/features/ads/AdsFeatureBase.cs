@@ -160,6 +160,9 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
     /// video may be claimed and a reward exists; plays the video; counts the use and begins the reward only
     /// when the video ran to the end. The caller commits the begun reward after its display.
     /// </summary>
+    /// <summary>The object id of energy.</summary>
+    const int kEnergyObjectId = 31;
+
     protected ResultedAsyncTask<RewardCommitData> _ClaimWithVideo(RewardConfig? reward, string refusal)
     {
         var task = new SimpleResultedAsyncTask<RewardCommitData>();
@@ -185,6 +188,9 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
             CheckResetByTime();
             _SetUseState(mUseCount + 1, mCtx.nowSeconds(), true);
             GameLog.Features.FormatInfo("AdsFeature::{0} ----> ad reward {1}x{2}, use {3}", kindName, reward.Id, reward.Count, mUseCount);
+            if (placement == BonusAdsType.EnergyAds || reward.Id == kEnergyObjectId)
+                DataTracker.TrackAdEnergy(mUseCount, reward.Id, reward.Count, mCtx.ads()?.CheckIsUseAdFreeCard() ?? false);
+            DataTracker.TrackAdReward("RewardAd", placement.ToString(), reward.Count, reward.Id);
             task.Success(rewards.BeginReward(reward.Id, reward.Count, GameAction.Ads, RewardFlags.None));
         });
         return task;

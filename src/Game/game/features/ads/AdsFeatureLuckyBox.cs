@@ -87,6 +87,7 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
             GameLog.Features.Info("MiscMan::FinishLuckyBox ----> cancel");
             _SetUseState(useCount, mCtx.nowSeconds(), false);
         }
+        DataTracker.TrackAdAdMan(useCount, box?.Id ?? 0, box?.Count ?? 0, claimed && box != null);
         task.Success(data);
         mLuckyBoxReward = null;
         CheckResetByTime();

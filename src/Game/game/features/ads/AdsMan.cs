@@ -132,6 +132,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         if (mMergeGameAdFreeCard < 1) return false;
         mMergeGameAdFreeCard--;
         OnAdFreeCardChange();
+        DataTracker.TrackAdFreeCardChange(false, GetTotalAdFreeCardCount(), -1, CacheWatchAdsType.ToString());
         GameLog.Features.FormatInfo("AdsMan ----> ad-free card used for {0}, {1} left", CacheWatchAdsType, GetTotalAdFreeCardCount());
         return true;
     }
@@ -140,6 +141,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
     {
         mMergeGameAdFreeCard = (int)Math.Clamp((long)mMergeGameAdFreeCard + add, 0, int.MaxValue);
         OnAdFreeCardChange();
+        DataTracker.TrackAdFreeCardChange(add > 0, GetTotalAdFreeCardCount(), add, "");
         GameLog.Features.FormatInfo("AdsMan ----> ad-free cards {0} by {1}", GetTotalAdFreeCardCount(), add);
     }
 

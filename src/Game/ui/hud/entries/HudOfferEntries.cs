@@ -130,13 +130,13 @@ public static class HudOfferEntries
 }
 
 /// <summary>
-/// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show:
-/// two columns while the shown entries fit in the room above those buttons, more columns (up to
-/// <see cref="kMaxColumns"/>) when they would run past it, and past that the grid shrinks as a whole to fit.
+/// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show: two
+/// columns (the left lane of the menu, so the map's middle stays free), and when the shown entries would run past the
+/// room above those buttons the grid shrinks as a whole to fit.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
-    public const int kMaxColumns = 4;
+    public const int kMaxColumns = 2;
     /// <summary>Below this scale a further column is taken first.</summary>
     public const float kMinScale = 0.75f;
     int mLastKey = -1;
@@ -164,14 +164,19 @@ public sealed class EntryGridColumns : Component
         if (screen.Height <= 0) return 0;
         float perUnit = menu.Rect.Height / screen.Height;
         float top = screen.YMax - (-self.AnchoredPosition.Y) / perUnit, below = screen.YMin;
-        foreach (var path in MenuLeftColumn.kEntries)
-        {
-            if (Node.Parent!.Find(path) is not { ActiveInHierarchy: true } entry) continue;
-            // The pinata's entry stays in place and hides its button when no pinata runs.
-            var button = entry.Find("Btn") is { } b ? b : entry;
-            if (button.ActiveInHierarchy && button.RectTransform is { } r) below = MathF.Max(below, r.ScreenRect.YMax);
-        }
+        // Measured every frame: the two lists are walked as they are (a joined sequence would allocate each time).
+        foreach (var path in MenuLeftColumn.kEntries) below = LowestTop(path, below);
+        foreach (var path in MapMenuEdges.kStackB) below = LowestTop(path, below);
         return MathF.Max(0, (top - below) * perUnit - HudOfferEntries.kGap * UILayout.kUnit);
+    }
+
+    /// <summary>The higher of <paramref name="below"/> and the top of the entry at <paramref name="path"/> when it is shown.</summary>
+    float LowestTop(string path, float below)
+    {
+        if (Node.Parent!.Find(path) is not { ActiveInHierarchy: true } entry) return below;
+        // The pinata's entry stays in place and hides its button when no pinata runs.
+        var button = entry.Find("Btn") is { } b ? b : entry;
+        return button.ActiveInHierarchy && button.RectTransform is { } r ? MathF.Max(below, r.ScreenRect.YMax) : below;
     }
 
     void Arrange(GridLayoutGroup grid, RectTransform rt, int shown, float room)

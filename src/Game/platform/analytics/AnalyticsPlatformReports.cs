@@ -1,0 +1,66 @@
+using Config;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The start-up's reports to the platform: "game_start" with the day's start count once the saved game is
+/// in and the settings are read, then the player's properties once the common resources are ready.
+/// </summary>
+public sealed class AnalyticsPlatformReports : IPlatformStandIn
+{
+    public void RecordGameStart()
+    {
+        var daily = Daily();
+        DataTracker.TrackGameStart(daily.Get, daily.Set);
+    }
+
+    // The account's per-day storage; before the account record exists, the device store's, as the features keep it.
+    static IDailyClientStorage Daily()
+    {
+        if (EL.GameScope.Find<IAccountStandIn>() is { } account) return account.daily;
+        if (global::Game.Instance is not Game game) return UIUtility.dailyStorage;
+        return new DeviceAccount(new DeviceClientStorage(game.services.store),
+            () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)).daily;
+    }
+
+    public void RecordUserData() =>
+        DataTracker.TraceUser().current_level().area().task_num().coin(CoinType.Gem).coin(CoinType.MergeCoin)
+            .social_accounts().sdk_channel_id().Apply();
+
+    public void OnPause() { }
+    public void OnResume() { }
+}
+
+/// <summary>The analytics of the merge world's boards and of the player's archive arriving.</summary>
+public static class ProgressAnalytics
+{
+    /// <summary>The next board was set up: "board", then the "max_board" property.</summary>
+    public static void BoardInitialized()
+    {
+        DataTracker.TrackBoard();
+        DataTracker.TraceUser().max_board().Apply();
+    }
+
+    /// <summary>A new player's archive came from the server: whether they played the find game before; a player new to both is a new registration.</summary>
+    public static void NewUserArchive()
+    {
+        bool findGamePlayer = EL.GameScope.Find<IFindGameRecord>()?.isFindGameUser ?? false;
+        DataTracker.TraceUser().user_old(findGamePlayer).Apply();
+        if (!findGamePlayer) AdjustTracker.TrackEvent(AdjustEventType.NewRegister);
+    }
+
+    /// <summary>An archive was migrated from <paramref name="upgrade"/>'s version to the current one.</summary>
+    public static void ArchiveUpgraded(ArchiveUpgradeResult upgrade, GameNet.User upgraded) =>
+        DataTracker.TrackVersionUpdate(upgrade.FromVersion, ArchiveUpgrade.CurrentVersion, upgrade.Previous, upgraded);
+}
+
+/// <summary>The settings' account binding: "setting_connect" with the platform and its social id, then the bound accounts as properties.</summary>
+public static class SettingsAnalytics
+{
+    public static void Bound(Platform.AccountLoginType type)
+    {
+        var sdk = EL.GameScope.Find<Platform.PlatformSDK>();
+        DataTracker.TrackConnect(type.ToString(), sdk?.GetBindSocialInfo(type)?.SnsId ?? "");
+        DataTracker.TraceUser().social_accounts().Apply();
+    }
+}

@@ -1,0 +1,201 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map menu as picture buttons along the screen's edges, so the map's middle stays free: a two-wide lane on the
+/// left (a flow of the few single entries at its top, the event and offer grid under them, two stacking columns at
+/// its bottom), the folding column on the right, the board and the find game at the bottom right. Every entry is a
+/// tile with its icon, its caption under it, its count-down or count over the icon's foot and its red dot at the
+/// corner. Lengths are design units (<see cref="UILayout.kUnit"/>).
+/// </summary>
+public static class MapMenuEdges
+{
+    /// <summary>One entry's tile, the gap between tiles and the margin to the screen's edge.</summary>
+    public const float kEntry = 68f, kEntryH = 76f, kGap = 6f, kEdge = 6f;
+    /// <summary>The top bar's band, which no entry enters.</summary>
+    public const float kTop = 92f;
+    /// <summary>The board's button at the bottom right.</summary>
+    public const float kBoardW = 150f, kBoardH = 96f;
+    /// <summary>The left lane's two columns' centres.</summary>
+    public const float kColA = kEdge + kEntry / 2, kColB = kEdge + kEntry + kGap + kEntry / 2;
+    /// <summary>The free middle: what the lanes leave at each side.</summary>
+    public const float kFreeLeft = kEdge + 2 * kEntry + kGap + 4, kFreeRight = kEdge + MenuLayout.kWidth + 4,
+        kFreeBottom = kEdge + kBoardH + 4, kFreeTop = kTop;
+    /// <summary>Where the entries' pictures are (content/art/ui_menu).</summary>
+    public const string kIconGroup = "ui_menu";
+
+    /// <summary>The entries at the top of the left lane, in reading order, two a row.</summary>
+    public static readonly string[] kTopFlow =
+    [
+        "AroundEntries/BtnManual", "HiddenEventEntries/EntryHidden", "OfferEntries/EntryStarterPack", "OfferEntries/EntryNewUserSale",
+        "EntryEvent", "EntryEventProgress", "EntryDebug",
+    ];
+    /// <summary>The left lane's second bottom column, stacked upwards beside the first one.</summary>
+    public static readonly string[] kStackB = ["ServiceEntries/BtnLuckyWheel", "ServiceEntries/BtnGiftCode", "ShortcutEntries/EntrySurvey"];
+    /// <summary>Containers of single entries: they span the menu, so their entries are placed in the menu's own units.</summary>
+    static readonly string[] kSpanning = ["HiddenEventEntries", "OfferEntries", "ServiceEntries", "ShortcutEntries"];
+
+    /// <summary>The picture of each entry, by the name of its button: an asset of <see cref="kIconGroup"/>.</summary>
+    public static readonly IReadOnlyDictionary<string, string> Icons = new Dictionary<string, string>
+    {
+        ["EntryTask"] = "entry_tasks.png", ["EntryDaily"] = "entry_daily.png", ["EntryShop"] = "entry_shop.png",
+        ["EntryWelfare"] = "entry_gifts.png", ["EntrySocial"] = "entry_friends.png", ["BtnMail"] = "entry_mail.png",
+        ["DailyOrderEntry/Btn"] = "entry_day_orders.png",
+        ["BtnLuckyWheel"] = "entry_wheel.png", ["BtnGiftCode"] = "entry_gift_code.png", ["BtnHandbook"] = "entry_handbook.png",
+        ["PinataEntry/Btn"] = "entry_pinata.png", ["BtnSetting"] = "entry_settings.png", ["BtnManual"] = "entry_manual.png",
+        ["EntryDeco"] = "entry_deco.png", ["EntryEvent"] = "entry_event.png", ["EntryEventProgress"] = "entry_event.png",
+        ["EntryEventMerge"] = "entry_event_board.png", ["EntryHidden"] = "entry_find_it.png", ["EntryFindGame"] = "entry_find_game.png",
+        ["EntrySurvey"] = "entry_survey.png", ["EntryStarterPack"] = "entry_starter.png", ["EntryNewUserSale"] = "entry_sale.png",
+        ["EntryDebug"] = "entry_settings.png", ["BtnBoard"] = "entry_board.png",
+        // The event and offer grid: an entry whose component sets a picture of its own shows that one instead.
+        ["EntryFirstPurchase"] = "entry_first_buy.png", ["EntryTimeLimitedShop"] = "entry_offer.png", ["EntryIceBreakShop"] = "entry_offer.png",
+        ["EntryIceBreakPromoteShop"] = "entry_offer.png", ["EntryActivityPopup"] = "entry_pack.png", ["EntryAccumulateRecharge"] = "entry_top_up.png",
+        ["EntryEndlessPkg"] = "entry_pack.png", ["EntryMarketIAP"] = "entry_market.png", ["EntryPiggyBank"] = "entry_piggy.png",
+        ["EntryPackGE"] = "entry_pack.png", ["EntryPackPVP"] = "entry_race_pack.png", ["EntryPackGS"] = "entry_pack.png",
+        ["EntryPackSale"] = "entry_pack.png", ["EntryPackSE"] = "entry_pack.png", ["EntryActivitySeason"] = "entry_season.png",
+        ["EntryActivityBP"] = "entry_pass.png", ["EntryActivityBP_fourth"] = "entry_pass.png", ["EntryCardAlbum"] = "entry_cards.png", ["EntryCardEnd"] = "entry_cards.png",
+        ["EntryActivityGeneric"] = "entry_event.png", ["EntryActivityGenericSpecial"] = "entry_event.png", ["EntryActivityNUGeneric"] = "entry_event.png",
+        ["EntryActivityPVP"] = "entry_versus.png", ["EntryActivityBingo"] = "entry_bingo.png", ["EntryActivityBingoSE"] = "entry_bingo.png",
+        ["EntryActivityEnergy"] = "entry_energy.png", ["EntryActivityMerge"] = "entry_event_board.png", ["EntryActivityCardNotice"] = "entry_cards.png",
+        ["EntryActivityCardNoticeMoreXXL"] = "entry_cards.png", ["EntryActivityCardNoticePackXXL"] = "entry_cards.png",
+        ["EntryActivityHistory"] = "entry_history.png", ["EntryActivityReport"] = "entry_report.png", ["EntryActivityOnePlusOne"] = "entry_one_plus_one.png",
+        ["EntryActivitySurprise"] = "entry_surprise.png", ["EntryDay3"] = "entry_three_days.png", ["EntryUnblock"] = "entry_puzzle.png",
+    };
+
+    static readonly string[] kCaptions = ["Text", "Title", "Name"];
+    static readonly string[] kCounts = ["CD", "Count", "Countdown", "Time", "Plate", "Downloading", "TextCountDown"];
+    static readonly string[] kDots = ["Dot", "NewMail", "NotStart", "Ready"];
+
+    /// <summary>
+    /// Puts the built menu's entries at the edges and dresses each as a picture button. <paramref name="content"/> is the
+    /// menu's "Content"; the lanes' order is kept by <see cref="MenuLeftColumn"/> while entries come and go.
+    /// </summary>
+    public static void Apply(Node content)
+    {
+        foreach (var path in kSpanning)
+            content.Find(path)?.RectTransform?.Stretch();
+        foreach (var (key, icon) in Icons)
+            foreach (var button in Buttons(content, key))
+                Dress(button, icon);
+        // Entries wrapped in a holder: the holder takes the tile's size, its button fills it.
+        foreach (var path in new[] { "SettingEntry", "AroundEntries/PinataEntry", "MenuFold/HudEntries/Task", "MenuFold/HudEntries/MailEntry", "MenuFold/HudEntries/DailyOrderEntry" })
+            if (content.Find(path) is { RectTransform: { } holder } node)
+            {
+                holder.SizeDelta = new Vector2(kEntry, kEntryH) * kUnit;
+                for (int i = 0; i < node.ChildCount; i++)
+                    if (node.GetChild(i).GetComponent<Button>() != null) node.GetChild(i).RectTransform!.Stretch();
+            }
+        if (content.Find("OfferEventEntries") is { } grid && grid.GetComponent<GridLayoutGroup>() is { } cells)
+        {
+            cells.CellSize = new Vector2(kEntry, kEntryH) * kUnit;
+            cells.Spacing = new Vector2(kGap, kGap) * kUnit;
+            PlaceTop(grid.RectTransform!, 0, kTop + kEntryH + kGap, 2 * kEntry + kGap, kEntryH);
+        }
+        if (content.Find("BR") is { RectTransform: { } br } board)
+        {
+            br.Place(new Vector2(1, 0), new Vector2(kBoardW, kBoardH) * kUnit, new Vector2(-(kEdge + kBoardW / 2), kEdge + kBoardH / 2) * kUnit);
+            board.Find("BtnBoard")?.RectTransform?.Stretch();
+        }
+        content.Find("EntryFindGame")?.RectTransform?.Place(new Vector2(1, 0), new Vector2(kEntry, kEntryH) * kUnit,
+            new Vector2(-(kEdge + kBoardW + kGap + kEntry / 2), kEdge + kEntryH / 2) * kUnit);
+        // The fold's switch under the column, as wide as its entries.
+        content.Find("MenuFold/BtnSwitch")?.RectTransform?.Place(new Vector2(0.5f, 0), new Vector2(kEntry, 40) * kUnit, new Vector2(0, 28) * kUnit);
+        if (content.Find("Reserved") is { } reserved)
+            Ui("Free").Fill(kFreeLeft, kFreeBottom, kFreeRight, kFreeTop).Build().SetParent(reserved, false);
+    }
+
+    /// <summary>The design space's size (a 9:16 view).</summary>
+    public const float kDesignW = 600f, kDesignH = 1067f;
+
+    /// <summary>The free middle as shares of the view (0..1, y up from the bottom), for the map's camera.</summary>
+    public static Rect FreeFraction => Rect.FromMinMax(new Vector2(kFreeLeft / kDesignW, kFreeBottom / kDesignH),
+        new Vector2(1f - kFreeRight / kDesignW, 1f - kFreeTop / kDesignH));
+
+    /// <summary>The free middle of the menu on the screen: where no entry stands and the map shows.</summary>
+    public static Rect FreeArea(Node menu) => menu.Find("Content/Reserved/Free")?.RectTransform?.ScreenRect ?? Rect.Empty;
+
+    /// <summary>The buttons <paramref name="key"/> names: a name anywhere in the menu, or "holder/button".</summary>
+    static IEnumerable<Node> Buttons(Node root, string key)
+    {
+        var parts = key.Split('/');
+        var found = new List<Node>();
+        Collect(root, parts[0], found);
+        foreach (var n in found)
+        {
+            var target = parts.Length > 1 ? n.Find(parts[1]) : n;
+            if (target?.GetComponent<Button>() != null) yield return target;
+        }
+    }
+
+    static void Collect(Node n, string name, List<Node> into)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+        {
+            var c = n.GetChild(i);
+            if (c.Name == name) into.Add(c);
+            else Collect(c, name, into);
+        }
+    }
+
+    /// <summary>Places a node by its top-left corner at (<paramref name="x"/>, <paramref name="yFromTop"/>), in design units.</summary>
+    public static void PlaceTop(RectTransform rt, float x, float yFromTop, float w, float h)
+    {
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
+        rt.Pivot = new Vector2(0, 1);
+        rt.SizeDelta = new Vector2(w, h) * kUnit;
+        rt.AnchoredPosition = new Vector2(kEdge + x, -yFromTop) * kUnit;
+    }
+
+    /// <summary>
+    /// One entry as a picture button: the icon over the tile's upper part, the caption in a band at its foot, the
+    /// count-down or count just above the caption, the red dot at the top right corner.
+    /// </summary>
+    static void Dress(Node button, string icon)
+    {
+        bool board = button.Name == "BtnBoard";
+        if (!board) button.RectTransform!.SizeDelta = new Vector2(kEntry, kEntryH) * kUnit;
+        // The entry's own picture (an event's, set by its component) stands over this one where it has one.
+        var pic = Node.CreateUI("Pic");
+        pic.AddComponent<Image>().RaycastTarget = false;
+        pic.SetParent(button, false);
+        pic.SetAsFirstSibling();
+        var res = pic.AddComponent<UIImageRes>();
+        res.SetUseNativeSize(false);
+        res.SetImage(kIconGroup, icon);
+        if (button.Find("Icon") is { RectTransform: { } own } ownIcon && ownIcon.GetComponent<UIImageRes>() != null)
+            own.Place(new Vector2(0.5f, 1), new Vector2(46, 46) * kUnit, new Vector2(0, -27) * kUnit);
+        if (board)
+        {
+            pic.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(64, 64) * kUnit, new Vector2(40, 0) * kUnit);
+            if (button.Find("Text") is { RectTransform: { } t }) t.Stretch(70, 0, 4, 0);
+            button.Find("Icon")?.RectTransform?.Place(new Vector2(1, 1), new Vector2(34, 34) * kUnit, new Vector2(-20, -20) * kUnit);
+            return;
+        }
+        pic.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(46, 46) * kUnit, new Vector2(0, -27) * kUnit);
+        foreach (var name in kCaptions)
+            if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
+            {
+                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry + 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
+                text.FontSize = 13 * kUnit;
+                if (caption.GetComponent<TextShadow>() == null) caption.AddComponent<TextShadow>().Outline = true;
+            }
+        foreach (var name in kCounts)
+            if (button.Find(name) is { RectTransform: { } rt } count)
+            {
+                rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 17) * kUnit, new Vector2(0, 30) * kUnit);
+                if (count.GetComponent<Text>() is { } t) t.FontSize = 12 * kUnit;
+                if (count.Find("CD")?.GetComponent<Text>() is { } inner) inner.FontSize = 12 * kUnit;
+            }
+        if (button.Find("EndingNotice")?.RectTransform is { } ending)
+            ending.Place(new Vector2(0.5f, 1), new Vector2(kEntry - 4, 16) * kUnit, new Vector2(0, -10) * kUnit);
+        foreach (var name in kDots)
+            if (button.Find(name) is { RectTransform: { } dot } d && d.GetComponent<Text>() == null)
+                dot.Place(new Vector2(1, 1), new Vector2(20, 20) * kUnit, new Vector2(-6, -6) * kUnit);
+    }
+}

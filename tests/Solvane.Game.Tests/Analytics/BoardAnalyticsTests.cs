@@ -1,0 +1,121 @@
+using Config;
+using Merge;
+using SolvaneMerge;
+using Solvane.Game.Tests.BoardView;
+using static Solvane.Game.Tests.BoardView.TestBoardSource;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The board's action and skill events, played on the board window with the pointer.</summary>
+public sealed class BoardAnalyticsTests
+{
+    static Item Find(TestBoardSource src, int tid, params Item[] not)
+    {
+        Item? found = null;
+        src.board.WalkAllItem(i => { if (i.tid == tid && !not.Contains(i)) found ??= i; });
+        return found ?? throw new InvalidOperationException($"no {tid} on the board");
+    }
+
+    [Fact]
+    public void Spawning_merging_bagging_and_a_skill_each_send_their_event_once_with_the_acting_item()
+    {
+        var src = new TestBoardSource();
+        src.env.AddChain(9, Gen);
+        src.Put(Gen, 3, 3);
+        var first = src.Put(A1, 1, 1);
+        src.Put(Bag, 6, 8);
+        src.Put(Upgrade, 0, 0);
+        var target = src.Put(A1, 5, 0);
+        using var h = new BoardHost(src);
+        var rec = new AnalyticsRecorder(h.engine);
+
+        h.SelectAndUse(3, 3);
+        h.Run(0.5f);
+        var spawned = Find(src, A1, first, target);
+        var spawn = rec.Single("board_spawn");
+        Assert.Equal((A1, spawned.id, Gen, 1), (spawn.Int("item_id"), spawn.Int("runtime_id"), spawn.Int("gen_id"), spawn.Int("item_level")));
+        Assert.Equal(src.board.emptyGridCount, spawn.Int("space_num"));
+
+        h.DragCell(1, 1, spawned.coord.col, spawned.coord.row);
+        h.Run(0.5f);
+        var merged = Find(src, A2);
+        var merge = rec.Single("board_merge");
+        Assert.Equal((A2, merged.id, 2, false), (merge.Int("item_id"), merge.Int("runtime_id"), merge.Int("item_level"), merge.Bool("is_web")));
+
+        h.DragCell(merged.coord.col, merged.coord.row, 6, 8);
+        h.Run(0.5f);
+        var bagIn = rec.Single("bag_in");
+        Assert.Equal(A2, bagIn.Int("item_id"));
+
+        h.DragCell(0, 0, 5, 0);
+        h.Run(1f);
+        var box = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
+        h.host.Click(box.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        h.Run(1f);
+        var upgrade = rec.Single("skill_upgrade");
+        Assert.Equal((A1, 1, Upgrade), (upgrade.Int("item_id"), upgrade.Int("item_level"), upgrade.Int("skill_item_id")));
+
+        // The raised item is spawned by the skill's use and reported as a spawn before the skill.
+        Assert.Equal(A2, rec.All("board_spawn")[1].Int("item_id"));
+        Assert.Equal(["board_spawn", "board_merge", "bag_in", "board_spawn", "skill_upgrade"],
+            rec.Names("board_spawn", "board_merge", "bag_in", "bag_out", "board_clear", "skill_upgrade", "board_undo", "board_tap_cd"));
+    }
+
+    [Fact]
+    public void The_last_charge_of_a_tap_source_reports_its_cool_down_before_the_spawn()
+    {
+        const int OneShot = 500900;
+        var src = new TestBoardSource();
+        var tap = new ComMergeTapSourceConfig { Id = OneShot, OutputTime = 10, ReviveTime = 59, ReviveCount = 1, OutputCount = 1, LimitCount = 1 };
+        tap.Outputs.Add(A1);
+        src.env.AddItem(OneShot);
+        src.env.coms[OneShot] = new ItemComConfig { clickSourceConfig = tap };
+        var source = src.Put(OneShot, 3, 3);
+        using var h = new BoardHost(src);
+        var rec = new AnalyticsRecorder(h.engine);
+
+        h.SelectAndUse(3, 3);
+        h.Run(0.2f);
+        Assert.Equal(["board_tap_cd", "board_spawn"], rec.Names("board_tap_cd", "board_spawn"));
+        var cd = rec.Single("board_tap_cd");
+        Assert.Equal((OneShot, source.id), (cd.Int("item_id"), cd.Int("runtime_id")));
+        Assert.InRange(cd.Int("cd_num"), 58, 59);
+    }
+
+    [Theory]
+    [InlineData(NoCd, "skill_tap_nocd")]
+    [InlineData(InstantOutput, "skill_auto_output")]
+    public void A_skill_applied_through_the_selector_reports_the_skill_with_the_target(int skillTid, string name)
+    {
+        var src = new TestBoardSource();
+        src.env.AddChain(9, Gen);
+        var skill = src.Put(skillTid, 0, 0);
+        src.Put(Gen, 3, 3);
+        using var h = new BoardHost(src);
+        var rec = new AnalyticsRecorder(h.engine);
+        h.SelectAndUse(0, 0);
+        h.Step(3);
+        h.Tap(3, 3);
+        h.Step(3);
+        var e = rec.Single(name);
+        Assert.Equal((skillTid, skill.id, Gen, 1), (e.Int("item_id"), e.Int("runtime_id"), e.Int("target_id"), e.Int("item_level")));
+    }
+
+    [Fact]
+    public void A_split_on_the_first_item_of_its_chain_is_refused_and_on_a_later_one_reports_the_lower_type()
+    {
+        var src = new TestBoardSource();
+        src.Put(Degrade, 0, 0);
+        var target = src.Put(A2, 3, 3);
+        using var h = new BoardHost(src);
+        var rec = new AnalyticsRecorder(h.engine);
+        h.DragCell(0, 0, 3, 3);
+        h.Step(3);
+        var ask = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
+        h.host.Click(ask.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        h.Run(1f);
+        var e = rec.Single("skill_scissor");
+        Assert.Equal((A2, A2, A1, Degrade), (e.Int("item_id"), e.Int("target_id"), e.Int("after_item_id"), e.Int("skill_item_id")));
+        Assert.Equal(target.id, e.Int("runtime_id"));
+    }
+}

@@ -1,0 +1,68 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Features;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The small features' events: the rating prompt, the lucky wheel, the welfare centre's free energy.</summary>
+public sealed class FeatureAnalyticsTests
+{
+    [Fact]
+    public void Rating_three_stars_reports_the_opening_the_star_and_the_submit_with_the_player_tag()
+    {
+        using var g = new FeatureGame();
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UIRate));
+        g.t.host.Step();
+        var w = (UIRate)UIManager.Instance.TryGetUI(ServiceWindows.UIRate)!;
+        g.t.host.Click(w.Star(2).Node);
+        g.t.host.Click(w.btnConfirm.Node);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(ServiceWindows.UIRate));
+        Assert.Equal(["rateus_pop", "rateus_star", "rateus_submit"], rec.Names("rateus_pop", "rateus_star", "rateus_submit", "rateus_close"));
+        var submit = rec.Single("rateus_submit");
+        Assert.Equal(3, submit.Int("star_num"));
+        Assert.Equal(g.game.GetManager<IAPShopMan>()!.RTag(), submit.Int("rtag"));
+    }
+
+    [Fact]
+    public void A_free_spin_of_the_wheel_reports_its_type_the_spin_index_and_the_row_won()
+    {
+        using var g = new FeatureGame();
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        g.t.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        var w = (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;
+        g.t.host.Click(w.btnSpin.Node);
+        g.t.host.StepSeconds(3f);
+        var claim = rec.Single("wheel_claim");
+        Assert.Equal(("Free", 1), (claim.Str("type"), claim.Int("count")));
+        Assert.Equal(w.prizes[w.litSlot].Id, claim.Int("reward_id"));
+    }
+
+    [Fact]
+    public void Free_energy_in_the_welfare_centre_reports_the_centre_the_button_and_the_watched_video()
+    {
+        using var g = TestGame.OnMap();
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var menu = (UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.Click(menu.Node.Find("Content/MenuFold/HudEntries/EntryWelfare")!);
+        g.host.StepSeconds(1f);
+        var w = (UIWelfareCenter)UIManager.Instance.TryGetUI(UIWelfareCenter.Res)!;
+        rec.Single("welfarecenter_open");
+        Assert.Contains(rec.All("ad_iconshow"), e => e.Str("from") == "EnergyAds");
+
+        g.host.Click(w.cells.First(c => c.kind == FeatureEntry.FeatureFreeEnergy).adsButton.Node);
+        g.host.StepSeconds(CountdownAds.kSeconds + 1f);
+        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+        g.host.Click(ad.collectButton.Node);
+        g.host.StepSeconds(2f);
+        Assert.Equal(("RewardAd", "EnergyAds"), (rec.Single("ad_iconclick").Str("ad_format"), rec.Single("ad_iconclick").Str("from")));
+        var energy = rec.Single("ad_energy");
+        var reward = rec.Single("ad_reward");
+        Assert.Equal(1, energy.Int("count"));
+        Assert.Equal((energy.Int("reward_id"), energy.Int("reward_num")), (reward.Int("id"), reward.Int("num")));
+        Assert.Equal(["ad_iconclick", "ad_energy", "ad_reward"], rec.Names("ad_iconclick", "ad_energy", "ad_reward"));
+    }
+}

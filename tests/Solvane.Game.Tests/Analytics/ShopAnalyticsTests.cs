@@ -1,0 +1,53 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Shop;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The merge shop's and the push shop's events, from the windows the player uses.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ShopAnalyticsTests
+{
+    [Fact]
+    public void The_board_shop_button_reports_the_shop_opened_from_the_board()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        rec.Clear();
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
+        g.host.Step();
+        Assert.Equal("MainMerge", rec.Single("mergeshop_open").Str("from"));
+    }
+
+    [Fact]
+    public void A_push_offer_opened_by_hand_bought_and_ended_reports_open_buy_and_end_with_its_goods()
+    {
+        using var f = new IAPGame(new UITestStoreCashier());
+        var push = f.g.game!.GetManager<PushShopMan>()!;
+        var rec = new AnalyticsRecorder(f.g.host.Engine);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 11);
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 12);
+        Assert.Equal([11, 12], rec.All("pushshop_active").Select(e => e.Int("pkg_id")));
+
+        UIUtility.ShowPushShopPopup(PushShopType.TimeLimited, UIUtility.PushShopPopupType.Manual);
+        for (int i = 0; i < 30; i++) f.g.host.Step();
+        var open = rec.Single("pushshop_open");
+        Assert.Equal("TimeLimited", open.Str("push_type"));
+        var left = System.Text.Json.JsonDocument.Parse(open.Str("json")).RootElement;
+        Assert.Equal(["12", "11"], left.EnumerateObject().Select(p => p.Name));
+        Assert.All(left.EnumerateObject(), p => Assert.InRange(p.Value.GetInt64(), 1, 7200));
+
+        var w = (UITimeLimitedShop)UIManager.Instance.TryGetUI(UITimeLimitedShop.Res)!;
+        f.coins.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        f.g.host.Click(w.list!.cards.First(c => c.data == 12).buyButton!);
+        f.Landed();
+        var buy = rec.Single("pushshop_buy");
+        Assert.Equal((12, "TimeLimited"), (buy.Int("pkg_id"), buy.Str("type")));
+        Assert.InRange(buy.Int("real_duration"), 0, 60);
+        Assert.DoesNotContain("pushshop_end", rec.Names());
+
+        push.DebugSetCurrentGoods(PushShopType.TimeLimited, 0);
+        Assert.Equal(11, rec.Single("pushshop_end").Int("pkg_id"));
+    }
+}

@@ -1,0 +1,115 @@
+using System.Numerics;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using Solvane.Engine.World;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+using Solvane.Game.Tests.Events;
+
+namespace Solvane.Game.Tests.Menu;
+
+/// <summary>
+/// The map's menu as a player at the level where most events run sees it, on a phone's screen and in a wide window
+/// (the game shows its portrait view in the middle of it): the entries stand at the edges, none over another, none
+/// in the free middle; every task marker can be brought into that middle by the camera, and the game's own framing of
+/// each area shows its markers, its title and the people's names clear of the entries.
+/// </summary>
+public sealed class MapMenuEdgeTests
+{
+    /// <summary>The menu's outermost shown buttons (an entry, not a button inside it), with their screen boxes.</summary>
+    static List<(string name, Rect box)> Entries(Node menu)
+    {
+        var buttons = new List<Button>();
+        menu.GetComponentsInChildren(buttons);
+        var outer = new List<(string, Rect)>();
+        foreach (var b in buttons)
+        {
+            if (!b.Node.ActiveInHierarchy || b.Node.RectTransform!.ScreenRect is not { IsEmpty: false } r) continue;
+            // The broadcast band is a passing notice over the map, not an entry.
+            if (b.Node.Name == "EntryBroadcast") continue;
+            bool inner = false;
+            for (var p = b.Node.Parent; p != null && p != menu; p = p.Parent)
+                if (p.GetComponent<Button>() != null) inner = true;
+            if (!inner) outer.Add((b.Node.Name, r));
+        }
+        return outer;
+    }
+
+    static bool Overlap(Rect a, Rect b) =>
+        a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
+
+    static bool Inside(Rect inner, Rect outer) =>
+        inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+    static Rect Marker(Camera cam, Vector2 at)
+    {
+        var a = cam.WorldToScreen(new Vector3(at - new Vector2(SchoolScene.kMarkerHalf), 0f));
+        var b = cam.WorldToScreen(new Vector3(at + new Vector2(SchoolScene.kMarkerHalf), 0f));
+        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
+    }
+
+    /// <summary>A phone's screen, and the view of a 1280 x 720 window (the portrait view it shows between bars).</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    public void The_entries_stand_at_the_edges_and_leave_the_map_s_markers_titles_and_names_free(int width, int height)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.host.Engine.SetScreenSize(width, height);
+        g.host.StepSeconds(1f);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        // The event's start notices come up over the map, one after another: closed as a player closes them.
+        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(1f);
+        }
+        Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
+        var entries = Entries(menu);
+        var free = MapMenuEdges.FreeArea(menu);
+        var screen = menu.RectTransform!.ScreenRect;
+        Assert.True(entries.Count >= 20, $"only {entries.Count} entries show: the season's events did not start");
+        Assert.True(free.Width > width * 0.5f && free.Height > height * 0.7f, $"the free middle {free} is hardly any of the screen");
+        for (int i = 0; i < entries.Count; i++)
+        {
+            var (name, box) = entries[i];
+            Assert.True(Inside(box, screen), $"{name} {box} leaves the screen");
+            Assert.False(Overlap(box, free), $"{name} {box} stands in the free middle {free}");
+            for (int j = i + 1; j < entries.Count; j++)
+                Assert.False(Overlap(box, entries[j].box), $"{name} {box} covers {entries[j].name} {entries[j].box}");
+        }
+
+        var scene = g.services.Get<SchoolScene>();
+        var cam = scene.mainCamera;
+        var desc = scene.map.description;
+        // Every marker can be brought into the free middle: the camera aimed at it, then held in its range.
+        foreach (var (task, spot) in desc.taskSpots)
+        {
+            var offset = cam.ScreenToWorld(free.Center) - cam.ScreenToWorld(new Vector2(width / 2f, height / 2f));
+            cam.Node.Position = new Vector3(spot.X - offset.X, spot.Y - offset.Y, cam.Node.Position.Z);
+            cam.Node.Position = scene.ClampedPosition();
+            Assert.True(Inside(Marker(cam, spot), free), $"task {task}'s marker {Marker(cam, spot)} cannot be brought into the free middle {free}");
+        }
+        // The game's framing of each area: its markers, the next area's task, its title and the names clear of every entry.
+        foreach (var area in desc.areas)
+        {
+            scene.FocusArea(area.id);
+            g.host.Step(2);
+            var marks = desc.taskSpots.Where(t => t.Key / 100 == area.id).Select(t => ($"task {t.Key}", t.Value)).ToList();
+            if (desc.areas.FirstOrDefault(a => a.id == area.id + 1) is { } next) marks.Add(($"the task of area {next.id}", MBSchoolMap.AreaTaskSpot(next)));
+            var things = marks.Select(m => (m.Item1, Marker(cam, m.Value))).ToList();
+            var title = scene.map.Node.Find($"Area{area.id}/Name")!.GetComponent<WorldLabel>()!;
+            things.Add(($"the title \"{title.Text}\"", MapLabelLayout.ScreenBox(cam, title)));
+            var labels = new List<WorldLabel>();
+            scene.map.Node.GetComponentsInChildren(labels);
+            foreach (var l in labels.Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && !l.Suppressed && l.Node.Parent?.Name != "Bubble"))
+                if (MapLabelLayout.ScreenBox(cam, l) is var b && Overlap(b, screen)) things.Add(($"\"{l.Text}\"", b));
+            foreach (var (what, box) in things)
+                foreach (var (name, e) in entries)
+                    Assert.False(Overlap(box, e), $"area {area.id}: {what} {box} is under the entry {name} {e}");
+        }
+    }
+}
