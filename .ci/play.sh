@@ -6,9 +6,15 @@
 #   play_start ARGS...        start the game (a fresh data folder unless ARGS has --data-dir), wait for its window
 #   play_tap NAME [FX FY]     wait until NAME is tappable, tap its centre (or the point FX,FY of its box, 0..1)
 #   play_drag FROM TO         press on FROM's centre, move to TO's centre over a few frames and let go there
-#   play_wait WHAT            wait for: frames N | tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME | text TEXT | idle
+#   play_wait WHAT            wait for: tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME |
+#                             top NAME (the top window) | shows WINDOW TEXT | text TEXT | idle | frames N (input only)
+#   play_see WINDOW [TEXT]    wait until WINDOW is on top (closing notices over it) and shows TEXT
+#   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
+#                             the notices that open by themselves meanwhile
+#   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
-#   play_shot FILE            save the window as FILE once the windows have stopped moving
+#   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
+#   play_key KEY              press KEY (an X key name: Escape, v) and release it once the game has seen it
 #   play_pixel FILE X Y       the colour at X,Y of a saved picture, as #RRGGBB
 #   play_differ A B WHAT      fail unless two saved pictures differ clearly (WHAT names what should have changed)
 #   play_resize W H           move the window to 0,0 and give it that size
@@ -93,9 +99,19 @@ play_ask() {
 play_now() {
   case $1 in
     "wait tappable "* | "wait shown "* | "wait opaque "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
-    "wait window "* | "wait closed "*) play_ask_quiet windows ;;
+    "wait window "* | "wait closed "* | "wait top "* | "wait closable "* | "wait first "*) play_ask_quiet windows ;;
+    "wait shows "*) echo "$(play_ask_quiet windows); texts of ${1#wait shows }: $(play_texts "${1#wait shows }")" ;;
     *) play_ask_quiet frame ;;
   esac
+}
+
+# The texts a window shows now, on one line (for a wait's message).
+play_texts() {
+  local fd
+  exec {fd}<>"/dev/tcp/127.0.0.1/$play_port" 2>/dev/null || return 0
+  printf 'tree %s\n' "${1%% *}" >&"$fd"
+  timeout 5 cat <&"$fd" | grep -o '"[^"]*"' | head -n 12 | tr '\n' ' '
+  exec {fd}>&-
 }
 
 play_ask_quiet() {
@@ -136,41 +152,88 @@ play_tap() {
     "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
 }
 
+# A window's close button, below the window's own node (every window frame has it there).
+play_close_button=Content/Panel/BtnClose
+
 # Closes the notices that open by themselves when the player is idle on the map or the board (the events' start
 # windows, the three-day tasks, the offers' pop-ups): every window but those named that has a close button, by it.
 play_close_notices() {
-  local w keep=" $* "
-  for w in $(play_tree | sed -nE 's/^    (UI[A-Za-z0-9]+) at .* tappable$/\1/p'); do
-    case $keep in *" $w "*) continue ;; esac
-    if play_find "$w/Content/Panel/BtnClose" | grep -q tappable; then play_tap "$w/Content/Panel/BtnClose"; play_wait closed "$w"; fi
+  local r w
+  while r=$(play_ask "wait first closable $play_close_button $* ; frames 0") && [[ $r == "1 closable "* ]]; do
+    w=${r#1 closable }
+    play_tap "$w/$play_close_button"
+    play_wait closed "$w"
   done
 }
 
 # Opens WINDOW by tapping ENTRY, closing meanwhile the notices that open by themselves over the entry (one that
 # opens between the look and the tap takes the tap, so the entry is tapped again); the windows named after WINDOW
-# are kept open.
+# are kept open. Each step waits for what comes next: the window open, a notice to close, the entry tappable.
 play_open_through() {
-  local entry=$1 window=$2 i
+  local entry=$1 window=$2 r w deadline=$((SECONDS + PLAY_TIMEOUT))
   shift 2
-  for i in $(seq 1 30); do
-    if play_ask windows | grep -qw "$window"; then return; fi
-    play_close_notices "$window" "$@"
-    if play_find "$entry" | grep -q 'tappable$'; then play_tap "$entry"; fi
-    play_wait frames 30
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    r=$(play_ask "wait first window $window ; closable $play_close_button $window $* ; tappable $entry")
+    case $r in
+      "1 "*) return ;;
+      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      *)
+        play_tap "$entry"
+        # The tap opens the window, or a notice that opened meanwhile took it.
+        play_ask "wait first window $window ; closable $play_close_button $window $*" > /dev/null ;;
+    esac
   done
-  play_wait window "$window"
+  play_fail "$window did not open through $entry within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
+}
+
+# play_until WAIT [KEEP...]: waits for WAIT (a play_wait condition: "window UIAlbum", "tappable BtnClaim") while
+# closing the notices that open by themselves meanwhile (but the windows KEEP), and prints WAIT's answer.
+play_until() {
+  local want=$1 r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  shift
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    r=$(play_ask "wait first $want ; closable $play_close_button $*")
+    case $r in
+      "1 "*) echo "${r#1 }"; return ;;
+      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button" >&2; play_wait closed "$w" ;;
+    esac
+  done
+  play_fail "'$want' did not come true within $PLAY_TIMEOUT s of closing notices (now: $(play_ask_quiet windows))"
 }
 
 # Closes WINDOW by tapping its BUTTON, closing meanwhile the notices that open by themselves over it.
 play_close_via() {
-  local button=$1 window=$2 i
-  for i in $(seq 1 30); do
-    if ! play_ask windows | grep -qw "$window"; then return; fi
-    play_close_notices "$window"
-    if play_find "$button" | grep -q 'tappable$'; then play_tap "$button"; fi
-    play_wait frames 30
+  local button=$1 window=$2 r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    r=$(play_ask "wait first closed $window ; closable $play_close_button $window ; tappable $button")
+    case $r in
+      "1 "*) return ;;
+      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      *) play_tap "$button"; play_ask "wait first closed $window ; closable $play_close_button $window" > /dev/null ;;
+    esac
   done
-  play_wait closed "$window"
+  play_fail "$window did not close through $button within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
+}
+
+# Waits until WINDOW is the top window (WINDOW may name the top few, bottom to top: "UIShop UIShopBar"), closing the
+# notices that open by themselves over it, and then until it shows TEXT when one is given: what a
+# screenshot of WINDOW is to show (the text in any of the windows named).
+play_see() {
+  local window=$1 text=${2:-} r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    r=$(play_ask "wait first top $window ; closable $play_close_button $window")
+    case $r in
+      "1 "*)
+        if [ -n "$text" ]; then
+          local shows=() one
+          for one in $window; do shows+=("shows $one $text"); done
+          play_wait first "$(IFS=';'; echo "${shows[*]}" | sed 's/;/ ; /g')"
+        fi
+        return ;;
+      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+    esac
+  done
+  play_fail "$window did not come on top within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
 }
 
 # Centre of a place the game names ("at X Y W H ..."), as "X Y" in the window.
@@ -216,11 +279,29 @@ play_reach() {
   done
   play_fail "$1 is not reached on the strip"
 }
+# The windows that are never still by design (the boards' items breathe, the map's menu entries pulse): a shot of
+# one of them waits for the UI to be idle only.
+play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge UIGameMenu UITopBar "
+
+# Saves the window as FILE once the game's UI is idle and NAME (the top window when none is named) has stopped moving:
+# drawn the same, places, fades and texts, for a few frames in a row.
 play_shot() {
+  local still=${2:-}
   play_wait idle
-  play_wait frames 3
+  if [ -z "$still" ]; then still=$(play_ask windows); still=${still##* }; fi
+  case $play_live_windows in *" $still "*) still="" ;; esac
+  if [ -n "$still" ] && [ "$still" != windows ]; then play_wait settled "$still"; else play_wait frames 3; fi
   play_geometry
   import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$1"
+}
+
+# A key pressed and held until the game has seen it down for a frame, then released, as a finger on a phone's key.
+play_key() {
+  xdotool keydown "$1"
+  play_wait keydown "$1"
+  play_wait frames 1
+  xdotool keyup "$1"
+  play_wait keyup "$1"
 }
 
 play_differ() {

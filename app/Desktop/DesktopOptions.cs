@@ -66,6 +66,10 @@ public sealed record DesktopOptions
     public bool Login { get; init; }
     /// <summary>Turn on the development tools (--dev): the map's Debug entry and its panel.</summary>
     public bool Dev { get; init; }
+    /// <summary>Play the campaign headless with the merge bot from a new player's start (--play-campaign), and report how far it got.</summary>
+    public bool PlayCampaign { get; init; }
+    /// <summary>With --play-campaign: stop once this many areas are complete (--campaign-areas N); 0 plays to the last task.</summary>
+    public int CampaignAreas { get; init; }
     /// <summary>The loopback port where a scripted play asks where things are (--play-port; 0 picks one); null opens none.</summary>
     public int? PlayPort { get; init; }
     /// <summary>The find game's social pages given with --follow-page KIND=URL (facebook, instagram, youtube); none by default, so its home page shows no social button.</summary>
@@ -110,6 +114,10 @@ public sealed record DesktopOptions
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +
         "  --follow-page KIND=URL  a social page of the find game's home page (KIND facebook, instagram or youtube; an http or https address)\n" +
+        "  --play-campaign    with --headless: a new player plays the campaign (the merge bot on the board, waiting for energy on the\n" +
+        "                     game clock, every task handed in, offline) and the run ends with \"campaign: N of N tasks, level L, H game hours\";\n" +
+        "                     exit 0 only when every task was handed in. With --data-dir the player is saved there\n" +
+        "  --campaign-areas N with --play-campaign: stop once N areas are complete (exit 0 when reached)\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
@@ -181,6 +189,8 @@ public sealed record DesktopOptions
                 "--test-store" => o with { TestStore = Value() is var m && m is "ask" or "pay" or "stall" ? m : throw new ArgumentException("--test-store takes: ask, pay or stall") },
                 "--buy" => o with { Buy = Value() },
                 "--play-port" => o with { PlayPort = ParsePort(Value()) },
+                "--play-campaign" => o with { PlayCampaign = true },
+                "--campaign-areas" => o with { CampaignAreas = ParseAreas(Value()) },
                 "--follow-page" => o with { FollowPages = WithFollowPage(o.FollowPages, Value()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
@@ -190,6 +200,14 @@ public sealed record DesktopOptions
             throw new ArgumentException("--screenshot needs a window; it cannot be combined with --headless");
         if (o.Headless && o.PlayPort is not null)
             throw new ArgumentException("--play-port needs a window; it cannot be combined with --headless");
+        if (o.PlayCampaign && !o.Headless)
+            throw new ArgumentException("--play-campaign runs without a window; add --headless");
+        if (o.CampaignAreas > 0 && !o.PlayCampaign)
+            throw new ArgumentException("--campaign-areas goes with --play-campaign");
+        if (o.PlayCampaign && (o.Open is not null || o.SkipTutorial || o.Dev || o.Buy is not null || o.ServerUrl is not null || o.ServerMaintenance))
+            throw new ArgumentException("--play-campaign starts a new player on the board by itself, offline; it cannot be combined with --open, --skip-tutorial, --dev, --buy, --server or --server-maintenance");
+        // The play moves the game clock by the hours it waits, which no game server would accept: it plays offline.
+        if (o.PlayCampaign) o = o with { Offline = true };
         if (o.Offline && o.ServerUrl is not null)
             throw new ArgumentException("--offline and --server cannot be combined");
         if (o.ServerMaintenance && (o.Offline || o.ServerUrl is not null))
@@ -206,6 +224,11 @@ public sealed record DesktopOptions
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n <= 65535
             ? n
             : throw new ArgumentException($"--play-port takes a port number (0 to 65535), not '{s}'");
+
+    private static int ParseAreas(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new ArgumentException($"--campaign-areas takes a number of areas (1 or more), not '{s}'");
 
     private static int ParseFrames(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)

@@ -80,7 +80,8 @@ public static class GameLauncher
     public static IDisposable Start(EngineLoop loop, DesktopOptions options) => Start(loop, options, Prepare(options));
 
     /// <summary>As <see cref="Start(EngineLoop, DesktopOptions)"/>, with the settings and the server <paramref name="prepared"/> began.</summary>
-    public static IDisposable Start(EngineLoop loop, DesktopOptions options, Preparation prepared)
+    /// <param name="campaign">A campaign play (--play-campaign): the game runs on its clock and it is set going once the game is ready.</param>
+    public static IDisposable Start(EngineLoop loop, DesktopOptions options, Preparation prepared, CampaignPlay? campaign = null)
     {
         string contentDir = AppContext.BaseDirectory;
         var (settings, local) = prepared.Take();
@@ -96,17 +97,19 @@ public static class GameLauncher
             return new Ends(null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
-        if (options.SkipTutorial) GuideManagers.SkipTutorial(loop.Services);
+        // A campaign play starts as a new player whose tutorial's guides are done: the bot plays the board itself.
+        if (options.SkipTutorial || campaign != null) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
         loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
-            openPreferences: SqlitePreferencesStore.Open, updater: updater);
+            openPreferences: SqlitePreferencesStore.Open, time: campaign?.clock, updater: updater);
         // The hall is built while the local server still comes up; the game's first step (the next frame) finds its client.
         IDisposable server;
         try { server = DesktopNet.Register(loop.Services, settings, options, local); }
         catch { hall.Dispose(); throw; }
         FindGameWiring.Register(loop, hall, options, local?.url);
+        campaign?.Start(hall, loop.App.RequestQuit);
         if (options.Open == "shop") ShopWindows.OpenWhenGameReady(hall, ShopSection.Gem);
         else if (options.Open == "popup") UIPopupEvent.OpenWhenGameReady(hall);
         else if (options.Open == "vip") UIMarliskVip.OpenWhenGameReady(hall);

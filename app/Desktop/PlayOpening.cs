@@ -20,6 +20,15 @@ public static class PlayOpening
             Busy = () => (Windows(loop)?.isBusy ?? false)
                 || loop.FindComponent<SchoolScene>() is { isPlayingTask: true } && !StoryWaits(loop)
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
+            // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push
+            // sent before would be lost), answered "mail sent ID"; "mail none" at once without a server or a player.
+            // "wait item TID": an item of that type on the board shown, answered as "item C R".
+            Wait = (kind, rest) => kind switch
+            {
+                "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
+                "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
+                _ => (false, null),
+            },
             Other = (verb, rest) => verb switch
             {
                 "counters" => Counters(loop),
@@ -78,12 +87,14 @@ public static class PlayOpening
     /// gate, as any new mail); "mail sent ID", "mail offline" while the player's messaging session is not at the
     /// gate (the push would be lost), or "mail none" without a local server or a logged-in player.
     /// </summary>
+    const string kMailOffline = "mail offline", kNoItem = "item none";
+
     static string SendMail(EngineLoop loop, string title)
     {
         using var _ = loop.Services.Enter();
         if (loop.Services.Find<DesktopNet.LocalServerStart>()?.running is not { } server
             || Game.Instance?.GetManager<AccountMan>() is not { uid: > 0 } account) return "mail none";
-        if (!server.gate.IsOnline(account.uid)) return "mail offline";
+        if (!server.gate.IsOnline(account.uid)) return kMailOffline;
         long now = (loop.Services.Find<TimeProvider>() ?? TimeProvider.System).GetUtcNow().ToUnixTimeSeconds();
         ulong id = server.social.SendMail(account.uid, new Gamekitdata.Mail
         {
@@ -100,12 +111,12 @@ public static class PlayOpening
     {
         using var _ = loop.Services.Enter();
         if (!int.TryParse(tid, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int id)
-            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return "item none";
+            || loop.Services.Find<BoardViewManager>()?.board is not { } board) return kNoItem;
         for (int r = 0; r < board.size.rows; r++)
             for (int c = 0; c < board.size.cols; c++)
                 if (board.GetItemByCoord(c, r) is { tid: var t } && t == id)
                     return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"item {c} {r}");
-        return "item none";
+        return kNoItem;
     }
 
     static UIManager? Windows(EngineLoop loop) => loop.Services.Find<UIManager>() is { } m && Solvane.Engine.Scene.Component.IsAlive(m) ? m : null;

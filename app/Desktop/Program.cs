@@ -38,6 +38,32 @@ public static class Program
             return ExitCodes.BadSettings;
         }
         if (options.ShowHelp) { Console.WriteLine(DesktopOptions.Usage); return 0; }
+        // A campaign play prints its one line; the bot's and the game's warnings stay out of it unless asked for.
+        if (options.PlayCampaign && options.LogLevel == null) options = options with { LogLevel = Microsoft.Extensions.Logging.LogLevel.Error };
+        string? playFolder = null;
+        if (options.PlayCampaign)
+        {
+            // A new player, never the player of the user's own data folder: a folder of its own unless one is given, and
+            // a given one must not hold a player yet.
+            if (options.DataDirGiven is { } given)
+            {
+                if (Directory.Exists(given) && Directory.EnumerateFileSystemEntries(given).Any())
+                {
+                    Console.Error.WriteLine($"Solvane.Desktop: --play-campaign starts a new player, but {given} already holds files; give an empty or a new folder");
+                    return ExitCodes.BadSettings;
+                }
+            }
+            else options = options with { DataDirGiven = playFolder = Directory.CreateTempSubdirectory("solvane-campaign-").FullName };
+        }
+        try { return Run(options, report); }
+        finally
+        {
+            if (playFolder != null) try { Directory.Delete(playFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    static int Run(DesktopOptions options, StartupReport report)
+    {
         if (options.CheckImagePath is not null) return CheckImage(options.CheckImagePath);
 
         string dataDir;
@@ -72,7 +98,8 @@ public static class Program
         bool Starting() => !health.ready && health.stopped == null && startupWatch.Elapsed < TimeSpan.FromSeconds(10);
         // The window goes on opening while the game's start-up is set going here.
         opening?.For(loop, new WindowOptions { DefaultFontFile = fontFile, StepAgainWhile = Starting, MaxAspect = kPortraitAspect });
-        IDisposable game = Start(loop, options, dataDir, prepared);
+        var campaign = options.PlayCampaign ? new CampaignPlay(DateTimeOffset.UtcNow, options.CampaignAreas) : null;
+        IDisposable game = Start(loop, options, dataDir, prepared, campaign);
         using var window = FinishOpening(opening, game);
         using var play = window == null ? null : OpenPlay(loop, options, game);
         var tracker = loop.Services.Find<LoadingTracker>();
@@ -83,7 +110,7 @@ public static class Program
             try
             {
                 if (window == null)
-                    RunHeadless(loop, options, health);
+                    RunHeadless(loop, options, health, campaign);
                 else
                     window.Run(options.Frames, options.ScreenshotPath);
             }
@@ -96,6 +123,12 @@ public static class Program
         }
         if (options.StartupReport && tracker != null) Console.WriteLine(report.Format(tracker));
         code = EndCode(health);
+        if (campaign != null)
+        {
+            Console.WriteLine(campaign.Summary());
+            if (campaign.stuck != null) Console.Error.WriteLine($"Solvane.Desktop: the campaign play stopped: {campaign.stuck}");
+            if (code == 0 && !campaign.succeeded) code = ExitCodes.Unexpected;
+        }
         if (code == 0 && options.ScreenshotPath is not null) Console.WriteLine($"screenshot saved to {options.ScreenshotPath}");
         return code;
     }
@@ -122,9 +155,9 @@ public static class Program
         }
     }
 
-    static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir, GameLauncher.Preparation prepared)
+    static IDisposable Start(EngineLoop loop, DesktopOptions options, string dataDir, GameLauncher.Preparation prepared, CampaignPlay? campaign)
     {
-        try { return GameLauncher.Start(loop, options, prepared); }
+        try { return GameLauncher.Start(loop, options, prepared, campaign); }
         catch (AppSettingsException e) { throw new StartupFailure(ExitCodes.BadSettings, e.Message, e); }
         catch (Exception e) when (IsFileFault(e))
         {
@@ -134,15 +167,17 @@ public static class Program
 
     static bool IsFileFault(Exception e) => e is IOException or UnauthorizedAccessException or InvalidDataException or SqliteException;
 
-    static void RunHeadless(EngineLoop loop, DesktopOptions options, GameHealth health)
+    static void RunHeadless(EngineLoop loop, DesktopOptions options, GameHealth health, CampaignPlay? campaign)
     {
-        // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time.
-        int frames = options.Frames > 0 ? options.Frames : 600;
+        // No window: step fixed 60 Hz frames; without --frames run ten seconds of game time (a campaign play runs until it ends).
+        int frames = options.Frames > 0 ? options.Frames : campaign != null ? int.MaxValue : 600;
         bool toldReady = false;
         int i = 0;
         for (; i < frames && !loop.App.QuitRequested && health.stopped == null; i++)
         {
             loop.Step(i == 0 ? 0f : 1f / 60f);
+            // The campaign's game clock moves with the frames it steps.
+            if (i > 0) campaign?.clock.Advance(TimeSpan.FromSeconds(1.0 / 60));
             DesktopNet.WaitWhileRequestInFlight(loop.Services);
             if (!toldReady && health.ready)
             {
@@ -151,7 +186,7 @@ public static class Program
             }
         }
         loop.App.NotifyQuitting();
-        Console.WriteLine($"ran {i} headless frames");
+        if (campaign == null) Console.WriteLine($"ran {i} headless frames");
     }
 
     /// <summary>The exit code of a game that has ended: what stopped it, else a quit that could not save, else 0.</summary>

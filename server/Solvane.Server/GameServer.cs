@@ -75,7 +75,7 @@ public sealed record ServerRequestRecord(
 /// very same request comes again, replies signed, the envelope, refusals as <c>netutils.ErrorResponse</c>,
 /// and a resent request answered with the reply it already got (by token, sequence number and pass-through
 /// value), so a lost reply never runs a call twice. Replies are kept only as long as a resend can come.
-/// Listens only on 127.0.0.1.
+/// Listens on 127.0.0.1 only, unless <see cref="GameServerOptions.listen"/> names another address.
 /// </summary>
 public sealed partial class GameServer : IAsyncDisposable, IDisposable
 {
@@ -95,11 +95,12 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     readonly bool mOwnsStore;
     readonly object mLogLock = new();
     readonly List<ServerRequestRecord>? mRequests;
-    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle)> mHandlers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, object?>? prepare)> mHandlers = new(StringComparer.Ordinal);
     bool mDisposed;
 
     /// <summary>A call being answered.</summary>
-    public sealed record CallContext(string? account, IMessage request, GameServer server, string address, string sender);
+    /// <summary>A call being answered; <paramref name="prepared"/> is what its handler's preparation made of the request before the call's transaction.</summary>
+    public sealed record CallContext(string? account, IMessage request, GameServer server, string address, string sender, object? prepared = null);
 
     public GameServerStore store { get; }
     /// <summary>The database every store of this server keeps its tables in.</summary>
@@ -234,7 +235,18 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public void Handle<TReq>(Func<CallContext, IMessage?> handler) where TReq : IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler);
+        mHandlers[d.FullName] = (d.Parser, handler, null);
+    }
+
+    /// <summary>
+    /// Answers calls of <typeparamref name="TReq"/>, with work that needs nothing the database holds done first by
+    /// <paramref name="prepare"/>, outside the call's transaction (on the embedded file, transactions take turns: what
+    /// is done before them costs no other call any time); its result reaches the handler as <see cref="CallContext.prepared"/>.
+    /// </summary>
+    public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, object?> prepare) where TReq : IMessage<TReq>, new()
+    {
+        var d = new TReq().Descriptor;
+        mHandlers[d.FullName] = (d.Parser, handler, r => prepare((TReq)r));
     }
 
     /// <summary>Every request seen so far, in arrival order; only kept when the options ask for it.</summary>
@@ -291,6 +303,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         string requestSign = "";
         string? refusal = null;
         int refusalCode = 0;
+        // When the signature is to be noted (a signed request inside the window): the server's clock in milliseconds.
+        long? noteAt = null;
         if (!entry)
         {
             string auth = ctx.Request.Headers.Authorization.ToString();
@@ -314,8 +328,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
                 long now = NowMs();
                 if (Math.Abs(now - sendMs) > (long)kSendWindow.TotalMilliseconds)
                     (refusalCode, refusal) = (ServerErrorCodes.OutsideSendWindow, "the request's send time is too far from the server's clock");
-                else if (!store.NoteSignature(requestSign, now / 1000, (now - (long)kKeepReplies.TotalMilliseconds) / 1000))
-                    (refusalCode, refusal) = (ServerErrorCodes.Replayed, "this very request was already received");
+                else noteAt = now;
             }
         }
 
@@ -335,28 +348,40 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             catch (InvalidProtocolBufferException) { (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"body is not a {name}"); }
         }
         if (entry && refusal == null && !sEntryCalls.Contains(name)) (refusalCode, refusal) = (ServerErrorCodes.NoToken, $"{name} needs a token");
+        object? prepared = refusal == null && mHandlers[name].prepare is { } prepare ? prepare(request!) : null;
 
-        // 3. A resend of a request already answered gets the same reply, without running it again.
-        byte[]? reply = refusal == null && !entry && passThrough.Length > 0 ? store.FindReply(token, packet.SequenceID, passThrough) : null;
-        bool resent = reply != null;
-        Record(new(ctx.Request.Path, headers!, !entry, !entry, packet, request, resent));
-        if (reply == null)
+        // 3. One transaction holds the whole call: the signature noted (the very same request a second time is refused),
+        // a resend of a request already answered given the same reply without running it again, the call's own
+        // changes, and its reply kept for resends. No reply leaves before all of it is kept.
+        bool keepsReply = !entry && passThrough.Length > 0;
+        byte[]? reply;
+        bool resent;
+        if (noteAt == null && refusal != null && fault?.kind != FaultKind.ErrorCode)
         {
-            if (fault?.kind == FaultKind.ErrorCode) (refusalCode, refusal) = (fault.code, "refused by the test knob");
-            var answer = refusal != null ? ErrorAny(refusalCode, refusal) : Answer(name, account, request!, fault, address, sender);
-            var rp = new netutils.RawPacket { Version = 1, SequenceID = packet.SequenceID };
-            if (answer != null)
-            {
-                answer.PassThrough = fault?.kind == FaultKind.WrongPassThrough ? passThrough + "0" : passThrough;
-                rp.RawAny.Add(answer);
-            }
-            reply = fault?.kind == FaultKind.RawBody ? fault.body : rp.ToByteArray();
-            if (refusal == null && !entry && passThrough.Length > 0)
-            {
-                long now = mOptions.time.GetUtcNow().ToUnixTimeSeconds();
-                store.SaveReply(token, packet.SequenceID, passThrough, reply, now, now - (long)kKeepReplies.TotalSeconds);
-            }
+            // Refused before anything in it was read: nothing to keep.
+            (reply, resent) = (Reply(packet, passThrough, ErrorAny(refusalCode, refusal), fault), false);
         }
+        else
+        {
+            (reply, resent) = await database.RunCallAsync((_, _) =>
+            {
+                string? why = refusal;
+                int code = refusalCode;
+                if (noteAt is { } now && !store.NoteSignature(requestSign, now / 1000, (now - (long)kKeepReplies.TotalMilliseconds) / 1000))
+                    (code, why) = (ServerErrorCodes.Replayed, "this very request was already received");
+                if (why == null && keepsReply && store.FindReply(token, packet.SequenceID, passThrough) is { } kept) return (kept, true);
+                if (fault?.kind == FaultKind.ErrorCode) (code, why) = (fault.code, "refused by the test knob");
+                var answer = why != null ? ErrorAny(code, why) : Answer(name, account, request!, fault, address, sender, prepared);
+                var bytes = Reply(packet, passThrough, answer, fault);
+                if (why == null && keepsReply)
+                {
+                    long at = mOptions.time.GetUtcNow().ToUnixTimeSeconds();
+                    store.SaveReply(token, packet.SequenceID, passThrough, bytes, at, at - (long)kKeepReplies.TotalSeconds);
+                }
+                return (bytes, false);
+            }).ConfigureAwait(false);
+        }
+        Record(new(ctx.Request.Path, headers!, !entry, !entry, packet, request, resent));
         if (fault?.kind == FaultKind.DropReply)
         {
             ctx.Abort();
@@ -379,13 +404,39 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         await ctx.Response.Body.WriteAsync(reply).ConfigureAwait(false);
     }
 
-    /// <summary>The carried reply of a call; null for a success without a body.</summary>
-    netutils.RawAny? Answer(string name, string? account, IMessage request, ServerFault? fault, string address, string sender)
+    /// <summary>The reply's bytes: the envelope of the request's sequence number around <paramref name="answer"/> (none for an empty success).</summary>
+    static byte[] Reply(netutils.RawPacket packet, string passThrough, netutils.RawAny? answer, ServerFault? fault)
+    {
+        var rp = new netutils.RawPacket { Version = 1, SequenceID = packet.SequenceID };
+        if (answer != null)
+        {
+            answer.PassThrough = fault?.kind == FaultKind.WrongPassThrough ? passThrough + "0" : passThrough;
+            rp.RawAny.Add(answer);
+        }
+        return fault?.kind == FaultKind.RawBody ? fault.body : rp.ToByteArray();
+    }
+
+    /// <summary>
+    /// The carried reply of a call; null for a success without a body. The handler runs in a savepoint of the call: a
+    /// refusal keeps what it wrote before it refused (a wrong key is counted), a failure undoes all of it.
+    /// </summary>
+    netutils.RawAny? Answer(string name, string? account, IMessage request, ServerFault? fault, string address, string sender, object? prepared)
     {
         if (fault?.kind == FaultKind.ReplyAs) return new netutils.RawAny { Uri = fault.uri, Raw = ByteString.CopyFrom(fault.body) };
-        IMessage? result;
-        try { result = mHandlers[name].handle(new CallContext(account, request, this, address, sender)); }
-        catch (CallRefusedException r) { return ErrorAny(r.code, r.Message); }
+        IMessage? result = null;
+        try
+        {
+            var refused = database.Write<CallRefusedException?>((_, _) =>
+            {
+                try
+                {
+                    result = mHandlers[name].handle(new CallContext(account, request, this, address, sender, prepared));
+                    return null;
+                }
+                catch (CallRefusedException r) { result = null; return r; }
+            });
+            if (refused != null) return ErrorAny(refused.code, refused.Message);
+        }
         catch (Exception e)
         {
             // What went wrong inside stays with the operator: the client hears only that it did.

@@ -29,6 +29,102 @@ public interface IServerDatabase : IDisposable
     /// An exception thrown by <paramref name="work"/> rolls everything back.
     /// </summary>
     T Write<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>
+    /// Runs a whole call in one write transaction, without holding a thread while it waits for the database: the
+    /// <see cref="Write{T}"/> and <see cref="Read{T}"/> of <paramref name="work"/> join it (each write in a savepoint of
+    /// its own, so a refusal thrown from one undoes only that one), and what <see cref="CallTransaction.AfterCommit"/>
+    /// holds back (pushes) happens once it committed. What it returns is from the run that committed; an exception
+    /// thrown by <paramref name="work"/> rolls everything back.
+    /// </summary>
+    Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work);
+}
+
+/// <summary>
+/// The transaction of the call being answered on this thread, while there is one (<see cref="IServerDatabase.RunCallAsync"/>):
+/// the database's writes and reads inside the call join it, and side effects wait for its commit.
+/// </summary>
+public sealed class CallTransaction
+{
+    [ThreadStatic] static CallTransaction? tCurrent;
+    readonly object mOwner;
+    List<Action>? mAfter;
+    int mSavepoints;
+
+    public DbConnection connection { get; }
+    public DbTransaction transaction { get; }
+
+    CallTransaction(object owner, DbConnection connection, DbTransaction transaction) => (mOwner, this.connection, this.transaction) = (owner, connection, transaction);
+
+    /// <summary>The call transaction of <paramref name="owner"/> (a database) on this thread, or null.</summary>
+    public static CallTransaction? Of(object owner) => tCurrent is { } t && ReferenceEquals(t.mOwner, owner) ? t : null;
+
+    /// <summary>The transaction of the call on this thread when <paramref name="connection"/> is its connection, else null.</summary>
+    public static DbTransaction? TransactionOf(DbConnection connection) =>
+        tCurrent is { } t && ReferenceEquals(t.connection, connection) ? t.transaction : null;
+
+    /// <summary>Runs <paramref name="action"/> once the call on this thread has committed (and not at all if it rolls back); at once outside a call.</summary>
+    public static void AfterCommit(Action action)
+    {
+        if (tCurrent is { } t) (t.mAfter ??= []).Add(action);
+        else action();
+    }
+
+    /// <summary>Makes a call transaction current on this thread until the answer is disposed.</summary>
+    public static CallTransaction Enter(object owner, DbConnection connection, DbTransaction transaction)
+    {
+        if (tCurrent != null) throw new InvalidOperationException("a call transaction is already running on this thread");
+        return tCurrent = new CallTransaction(owner, connection, transaction);
+    }
+
+    /// <summary>Ends the call on this thread; answers what waited for its commit (empty when it did not commit).</summary>
+    public List<Action> Leave(bool committed)
+    {
+        tCurrent = null;
+        var after = committed ? mAfter ?? [] : [];
+        mAfter = null;
+        return after;
+    }
+
+    /// <summary>Runs the side effects that waited; one that fails does not keep the others from running.</summary>
+    public static void Run(List<Action> actions, Action<Exception>? failed = null)
+    {
+        foreach (var a in actions)
+        {
+            try { a(); }
+            catch (Exception e) when (failed != null) { failed(e); }
+        }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> in a savepoint of the call: an exception rolls back to it and is thrown on, unless
+    /// <paramref name="again"/> says the work lost a race and runs again (with the attempt, from 1).
+    /// </summary>
+    public T Nested<T>(Func<DbConnection, DbTransaction, T> work, Func<Exception, int, bool>? again = null)
+    {
+        string name = "w" + (++mSavepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The same texts in every call, so a connection that keeps its commands compiles them once.
+        string save = "SAVEPOINT " + name + ";", release = "RELEASE SAVEPOINT " + name + ";", back = "ROLLBACK TO SAVEPOINT " + name + ";";
+        for (int attempt = 1; ; attempt++)
+        {
+            Sql.Exec(connection, transaction, save);
+            // What waited for the commit is kept only from the run that is kept.
+            int after = mAfter?.Count ?? 0;
+            try
+            {
+                var result = work(connection, transaction);
+                Sql.Exec(connection, transaction, release);
+                return result;
+            }
+            catch (Exception e)
+            {
+                Sql.Exec(connection, transaction, back);
+                Sql.Exec(connection, transaction, release);
+                if (mAfter != null && mAfter.Count > after) mAfter.RemoveRange(after, mAfter.Count - after);
+                if (again == null || !again(e, attempt)) throw;
+            }
+        }
+    }
 }
 
 public static class ServerDatabaseExtensions

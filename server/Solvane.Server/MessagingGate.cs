@@ -115,10 +115,14 @@ public sealed class MessagingGate
     /// <summary>Pushes exactly these payloads (tests send bad ones too), to the player's clients on whichever server holds them.</summary>
     public void PushRaw(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
     {
-        mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
-        while (mSent.Count > kKeepSent) mSent.TryDequeue(out _);
-        if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, messageType, binaryMessage, stringMessage, false));
-        else PushHere(uid, messageType, binaryMessage, stringMessage);
+        // Inside a call, once its transaction committed: a player told of a change finds it there.
+        CallTransaction.AfterCommit(() =>
+        {
+            mSent.Enqueue(new GatePush(uid, messageType, binaryMessage, stringMessage));
+            while (mSent.Count > kKeepSent) mSent.TryDequeue(out _);
+            if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, messageType, binaryMessage, stringMessage, false));
+            else PushHere(uid, messageType, binaryMessage, stringMessage);
+        });
     }
 
     void PushHere(ulong uid, byte messageType, byte[] binaryMessage, string stringMessage)
@@ -130,8 +134,11 @@ public sealed class MessagingGate
     /// <summary>Throws every client of <paramref name="uid"/> out, on whichever server holds them.</summary>
     public void Kickout(ulong uid)
     {
-        if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, 0, [], "", true));
-        else KickoutHere(uid);
+        CallTransaction.AfterCommit(() =>
+        {
+            if (mRelay is { } relay) relay.Publish(new RelayedPush(uid, 0, [], "", true));
+            else KickoutHere(uid);
+        });
     }
 
     void KickoutHere(ulong uid)

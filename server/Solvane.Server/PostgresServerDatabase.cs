@@ -116,13 +116,64 @@ public sealed class PostgresServerDatabase : IServerDatabase
     public T Read<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (CallTransaction.Of(this) is { } call) return work(call.connection);
         using var db = mSource.OpenConnection();
         return work(db);
+    }
+
+    /// <summary>
+    /// A call's transaction on a connection of its own: calls on this server and others run beside each other (several
+    /// writers), each race for a row settled as in <see cref="Write{T}"/>. A write inside the call that lost a race
+    /// runs again from its savepoint; a call whose commit lost one runs again whole.
+    /// </summary>
+    public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        try { return Task.FromResult(RunCall(work)); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    T RunCall<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            List<Action> after;
+            T result;
+            try
+            {
+                using var db = mSource.OpenConnection();
+                using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
+                var call = CallTransaction.Enter(this, db, tx);
+                bool committed = false;
+                try
+                {
+                    result = call.Nested(work, LostRaceAgain);
+                    tx.Commit();
+                    committed = true;
+                }
+                finally { after = call.Leave(committed); }
+            }
+            catch (PostgresException e) when (LostRace(e) && attempt < kAttempts)
+            {
+                Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+                continue;
+            }
+            CallTransaction.Run(after);
+            return result;
+        }
+    }
+
+    static bool LostRaceAgain(Exception e, int attempt)
+    {
+        if (e is not PostgresException pg || !LostRace(pg) || attempt >= kAttempts) return false;
+        Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
+        return true;
     }
 
     public T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
         for (int attempt = 1; ; attempt++)
         {
             try

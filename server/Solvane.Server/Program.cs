@@ -61,10 +61,14 @@ public static class ServerProgram
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 2;
         }
-        // Calls wait on the database on pool threads: enough of them from the start, so a burst of players is not
-        // held up while the pool grows one thread at a time.
-        ThreadPool.GetMinThreads(out int workers, out int io);
-        ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
+        if (store != null && PostgresServerDatabase.Names(store))
+        {
+            // On PostgreSQL a call waits for the database on its pool thread: enough of them from the start, so a burst
+            // of players is not held up while the pool grows one thread at a time. (The embedded file's calls wait for
+            // their writer without holding a thread.)
+            ThreadPool.GetMinThreads(out int workers, out int io);
+            ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
+        }
         GameServer server;
         try
         {

@@ -31,7 +31,8 @@ public sealed partial class GameServer
         Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request, c.address, c.sender));
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
-        Handle<StoreReq>(c => c.server.OnStore(Player(c), (StoreReq)c.request));
+        // The archive's bytes are made before the call's transaction: a large archive costs the other calls nothing.
+        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]), req => req.User?.ToByteArray());
         Handle<LoadReq>(_ => new PlayerLoadCommonData());
         Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
     }
@@ -44,6 +45,11 @@ public sealed partial class GameServer
 
     /// <summary>The archive kept for <paramref name="account"/>, or null.</summary>
     public User? LoadArchive(string account) => store.FindPlayer(account)?.archive is { } bytes ? User.Parser.ParseFrom(bytes) : null;
+
+    /// <summary>The caller's player without its kept archive (for a call that replaces it).</summary>
+    static PlayerRecord ArchiveHolder(CallContext c) =>
+        (c.account != null ? c.server.store.FindPlayer(c.account, withArchive: false) : null)
+        ?? throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no player for this token");
 
     static PlayerRecord Player(CallContext c) =>
         (c.account != null ? c.server.store.FindPlayer(c.account) : null)
@@ -135,7 +141,8 @@ public sealed partial class GameServer
         return new LoadHistoryDataResp { User = user };
     }
 
-    StoreResp OnStore(PlayerRecord player, StoreReq req)
+    /// <param name="userBytes">The uploaded archive's bytes as the request carried it, made before the call's transaction.</param>
+    StoreResp OnStore(PlayerRecord player, StoreReq req, byte[]? userBytes)
     {
         var user = req.User ?? throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "no archive");
         if (user.Uid != 0 && user.Uid != player.uid)
@@ -149,8 +156,9 @@ public sealed partial class GameServer
         {
             user = user.Clone();
             user.Uid = player.uid;
+            userBytes = null;
         }
-        store.SaveArchive(player.account, user.ToByteArray(), user.LastSync);
+        store.SaveArchive(player.account, userBytes ?? user.ToByteArray(), user.LastSync);
         return new StoreResp();
     }
 }

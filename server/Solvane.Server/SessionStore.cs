@@ -10,7 +10,8 @@ public sealed record PlayerRecord(ulong uid, string account, byte[] keyHash, int
 // archives, the devices they log in from, and the tokens a newer login replaced.
 public partial interface IGameServerStore
 {
-    PlayerRecord? FindPlayer(string account);
+    /// <summary>The player of <paramref name="account"/>, or null; without its archive (null in the record) when <paramref name="withArchive"/> is false.</summary>
+    PlayerRecord? FindPlayer(string account, bool withArchive = true);
     PlayerRecord? FindPlayerByUid(ulong uid);
     /// <summary>Makes the player of <paramref name="account"/> bound to <paramref name="keyHash"/>; the existing one when there is one.</summary>
     PlayerRecord AddPlayer(string account, byte[] keyHash, long createdAt);
@@ -30,6 +31,7 @@ public partial class GameServerStore
     const long kReplacedKeepSeconds = 7 * 86_400;
 
     const string kPlayerColumns = "uid, account, key_hash, user_type, created_at, archive, last_sync";
+    const string kPlayerColumnsNoArchive = "uid, account, key_hash, user_type, created_at, NULL, last_sync";
 
     static PlayerRecord? ReadPlayer(DbCommand cmd)
     {
@@ -39,9 +41,9 @@ public partial class GameServerStore
             r.IsDBNull(5) ? null : r.Bytes(5), r.Long(6));
     }
 
-    public PlayerRecord? FindPlayer(string account) => database.Read(db =>
+    public PlayerRecord? FindPlayer(string account, bool withArchive = true) => database.Read(db =>
     {
-        using var cmd = Sql.Command(db, null, $"SELECT {kPlayerColumns} FROM players WHERE account = @a;", ("@a", account));
+        using var cmd = Sql.Command(db, null, $"SELECT {(withArchive ? kPlayerColumns : kPlayerColumnsNoArchive)} FROM players WHERE account = @a;", ("@a", account));
         return ReadPlayer(cmd);
     });
 

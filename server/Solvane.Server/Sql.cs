@@ -8,11 +8,45 @@ namespace Solvane.Server;
 /// </summary>
 internal static class Sql
 {
+    /// <summary>Connections whose commands are kept, prepared, for the next use of the same text (the embedded file's writer).</summary>
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Dictionary<string, List<KeptCommand>>> sKept = new();
+
+    /// <summary>A command kept for its text; in use from <see cref="Command"/> until it is disposed.</summary>
+    public interface KeptCommand
+    {
+        bool inUse { get; set; }
+    }
+
+    /// <summary>
+    /// Keeps the commands made on <paramref name="db"/> for the next use of the same text, prepared: a connection used
+    /// by one thread at a time for the server's life, whose statements then are compiled once.
+    /// <paramref name="make"/> makes a command that disposing leaves as it is.
+    /// </summary>
+    public static void KeepCommands(DbConnection db, Func<DbCommand> make)
+    {
+        sMake.Add(db, make);
+        sKept.Add(db, new Dictionary<string, List<KeptCommand>>(StringComparer.Ordinal));
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Func<DbCommand>> sMake = new();
+
     public static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args)
     {
-        var cmd = db.CreateCommand();
-        cmd.Transaction = tx;
-        cmd.CommandText = sql;
+        DbCommand cmd;
+        if (sKept.TryGetValue(db, out var kept))
+        {
+            // One not in use (a command of the same text may be running its reader while another is asked for).
+            if (!kept.TryGetValue(sql, out var list)) kept[sql] = list = [];
+            var free = list.Find(k => !k.inUse);
+            if (free == null) list.Add(free = (KeptCommand)sMake.GetValue(db, _ => throw new InvalidOperationException())());
+            free.inUse = true;
+            cmd = (DbCommand)free;
+            cmd.Parameters.Clear();
+        }
+        else cmd = db.CreateCommand();
+        // A read inside a call runs on the call's connection, in its transaction.
+        cmd.Transaction = tx ?? CallTransaction.TransactionOf(db);
+        if (cmd.CommandText != sql) cmd.CommandText = sql;
         foreach (var (n, v) in args)
         {
             var p = cmd.CreateParameter();

@@ -24,15 +24,6 @@ public static class OwnerOnly
         // The umask may have taken bits away, never added them; a folder that was there keeps its mode otherwise.
         if (File.GetUnixFileMode(dir) != kFolder) File.SetUnixFileMode(dir, kFolder);
     }
-
-    /// <summary>Writes <paramref name="bytes"/> to a file that is the owner's only from its first moment.</summary>
-    public static async Task WriteFileAsync(string path, byte[] bytes, CancellationToken ct)
-    {
-        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = kFile;
-        await using (var file = new FileStream(path, options)) await file.WriteAsync(bytes, ct).ConfigureAwait(false);
-        if (!OperatingSystem.IsWindows() && File.GetUnixFileMode(path) != kFile) File.SetUnixFileMode(path, kFile);
-    }
 }
 
 /// <summary>Why the server's database cannot be used; the message is meant for the person who runs the server.</summary>
@@ -59,11 +50,14 @@ public sealed class SqliteServerDatabase : IServerDatabase
     const UnixFileMode kOwnerFile = OwnerOnly.kFile;
 
     readonly string mConnection;
+    /// <summary>The one writer's connection, set up once and open for the server's life (it keeps the write-ahead log too).</summary>
     readonly SqliteConnection mKeeper;
-    /// <summary>The one writer: writes queue here, in order, instead of in SQLite's back-off sleeps.</summary>
-    readonly SemaphoreSlim mWriter = new(1, 1);
-    [ThreadStatic] static int tWriterDepth;
+    /// <summary>Writes wait here, in order, for the writer's thread; it takes all that wait into one transaction.</summary>
+    readonly System.Collections.Concurrent.BlockingCollection<WriteJob> mQueue = new();
+    Thread? mWriterThread;
     bool mDisposed;
+    /// <summary>The most writes one transaction takes.</summary>
+    const int kMaxBatch = 128;
 
     public string path { get; }
     public string dataDir { get; }
@@ -130,6 +124,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         try
         {
             db.MoveInFormerFiles();
+            db.StartWriter();
             ServerSchema.Migrate(db, time ?? TimeProvider.System, UpgradeEarlierFile);
         }
         catch
@@ -149,69 +144,175 @@ public sealed class SqliteServerDatabase : IServerDatabase
         _ => $"SQLite error {e.SqliteErrorCode}",
     };
 
-    /// <summary>A pooled connection, open, that waits for the writer inside SQLite. Dispose it to hand it back.</summary>
+    /// <summary>
+    /// A pooled connection, open, for reads (a reader waits for nothing in a write-ahead log, and a pooled one is set up
+    /// only when it is first made). Dispose it to hand it back.
+    /// </summary>
     SqliteConnection Connect()
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         var db = new SqliteConnection(mConnection);
         db.Open();
-        Prepare(db);
         return db;
     }
 
-    /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it.</summary>
-    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    /// <summary>One write waiting for the writer: a call's whole work, or a single write made outside a call.</summary>
+    abstract class WriteJob
     {
-        using var db = ConnectAsWriter();
-        using var tx = db.BeginTransaction(deferred: false);
-        var result = work(db, tx);
-        tx.Commit();
-        return result;
+        /// <summary>Runs the work on the writer's connection, inside the batch's transaction.</summary>
+        public abstract void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx);
+        public abstract void Committed();
+        public abstract void Failed(Exception e);
+        public List<Action> after = [];
+    }
+
+    sealed class WriteJob<T>(Func<DbConnection, DbTransaction, T> work) : WriteJob
+    {
+        // The call goes on on the writer's thread up to its next real wait (signing its reply and handing it to the
+        // socket), not queued for a pool thread: where the pool is busy (a game's own server beside the game), a call
+        // never waits for a thread to be answered.
+        readonly TaskCompletionSource<T> mDone = new();
+        T? mResult;
+        Exception? mError;
+        public Task<T> task => mDone.Task;
+
+        public override void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx)
+        {
+            var call = CallTransaction.Enter(db, connection, tx);
+            bool ok = false;
+            try
+            {
+                mResult = call.Nested(work);
+                ok = true;
+            }
+            catch (Exception e) { mError = e; }
+            finally { after = call.Leave(ok); }
+        }
+
+        public override void Committed()
+        {
+            if (mError != null) mDone.TrySetException(mError);
+            else mDone.TrySetResult(mResult!);
+        }
+
+        public override void Failed(Exception e)
+        {
+            after.Clear();
+            mDone.TrySetException(mError ?? e);
+        }
+    }
+
+    /// <summary>A command of the writer's connection, kept for the next use of its text: disposing it leaves it prepared.</summary>
+    sealed class KeptCommand : SqliteCommand, Sql.KeptCommand
+    {
+        public bool inUse { get; set; }
+        protected override void Dispose(bool disposing) => inUse = false;
+    }
+
+    /// <summary>How often the checkpointer copies the write-ahead log into the file.</summary>
+    static readonly TimeSpan kCheckpointEvery = TimeSpan.FromMilliseconds(500);
+    readonly ManualResetEventSlim mStopCheckpoints = new();
+    Thread? mCheckpointer;
+
+    /// <summary>
+    /// Copies the write-ahead log into the file every so often, on a connection of its own, beside the writer (a passive
+    /// checkpoint waits for no one); once the log is all copied, the writer's next commit starts it from the beginning, so
+    /// it stays as large as the writes of a moment.
+    /// </summary>
+    void Checkpoints()
+    {
+        while (!mStopCheckpoints.Wait(kCheckpointEvery))
+        {
+            try
+            {
+                using var db = Connect();
+                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+            catch (ObjectDisposedException) { return; }
+        }
+    }
+
+    void StartWriter()
+    {
+        mCheckpointer = new Thread(Checkpoints) { IsBackground = true, Name = "game server database checkpoints" };
+        mCheckpointer.Start();
+        // The writer's statements are compiled once: only the writer's thread uses its connection.
+        Sql.KeepCommands(mKeeper, () => new KeptCommand { Connection = mKeeper });
+        mWriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "game server database writer" };
+        mWriterThread.Start();
     }
 
     /// <summary>
-    /// A pooled connection that is the one writer until it is disposed. Taken again on the same thread it does not
-    /// wait for itself.
+    /// The writer: takes every write that waits (up to <see cref="kMaxBatch"/>), runs each in a savepoint of one
+    /// transaction, commits once, and only then answers them: a group commit, so a crowd of calls costs one commit, and
+    /// no call is told its write was kept before it was.
     /// </summary>
-    SqliteConnection ConnectAsWriter()
+    void WriterLoop()
+    {
+        var batch = new List<WriteJob>(kMaxBatch);
+        foreach (var first in mQueue.GetConsumingEnumerable())
+        {
+            batch.Clear();
+            batch.Add(first);
+            while (batch.Count < kMaxBatch && mQueue.TryTake(out var next)) batch.Add(next);
+            try
+            {
+                using (var tx = mKeeper.BeginTransaction(deferred: false))
+                {
+                    foreach (var job in batch) job.Run(this, mKeeper, tx);
+                    tx.Commit();
+                }
+            }
+            catch (Exception e)
+            {
+                // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
+                foreach (var job in batch) job.Failed(e);
+                continue;
+            }
+            foreach (var job in batch)
+            {
+                job.Committed();
+                CallTransaction.Run(job.after, e => Console.Error.WriteLine($"game server: after a commit: {e.GetType().Name}: {e.Message}"));
+            }
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it; inside a call, in the call's transaction.</summary>
+    public T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        // A call already taken is answered in full, even while the database closes.
+        if (CallTransaction.Of(this) is { } call) return call.Nested(work);
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (Thread.CurrentThread == mWriterThread)
+        {
+            // Work the writer runs after a commit (a side effect that writes): a transaction of its own.
+            using var tx = mKeeper.BeginTransaction(deferred: false);
+            var result = work(mKeeper, tx);
+            tx.Commit();
+            return result;
+        }
+        return Enqueue(work).GetAwaiter().GetResult();
+    }
+
+    public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
-        if (tWriterDepth++ == 0) mWriter.Wait();
-        try
-        {
-            var db = new WriterConnection(mConnection, this);
-            db.Open();
-            Prepare(db);
-            return db;
-        }
-        catch
-        {
-            ReleaseWriter();
-            throw;
-        }
+        return Enqueue(work);
     }
 
-    void ReleaseWriter()
+    Task<T> Enqueue<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        if (--tWriterDepth == 0) mWriter.Release();
+        var job = new WriteJob<T>(work);
+        try { mQueue.Add(job); }
+        catch (InvalidOperationException) { throw new ObjectDisposedException(nameof(SqliteServerDatabase)); }
+        return job.task;
     }
 
-    sealed class WriterConnection(string connection, SqliteServerDatabase owner) : SqliteConnection(connection)
-    {
-        bool mReleased;
-
-        protected override void Dispose(bool disposing)
-        {
-            base.Dispose(disposing);
-            if (mReleased) return;
-            mReleased = true;
-            owner.ReleaseWriter();
-        }
-    }
-
-    /// <summary>Runs <paramref name="work"/> on a pooled connection.</summary>
+    /// <summary>Runs <paramref name="work"/> on a pooled connection; inside a call, on the call's connection (it sees the call's own writes).</summary>
     public T Read<T>(Func<DbConnection, T> work)
     {
+        if (CallTransaction.Of(this) is { } call) return work(call.connection);
         using var db = Connect();
         return work(db);
     }
@@ -236,9 +337,11 @@ public sealed class SqliteServerDatabase : IServerDatabase
         }
     }
 
-    // Per connection: SQLite waits for a lock itself; a commit syncs at checkpoints, not at every write (a crashed
-    // process loses nothing; only a power cut can take the last moments).
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL;");
+    // The writer's connection, once: SQLite waits for a lock itself (another process on the file); a commit syncs at
+    // checkpoints, not at every write (a crashed process loses nothing; only a power cut can take the last moments).
+    // The writer never stops for a checkpoint (copying the log into the file, with its sync): a thread of its own makes
+    // them (see Checkpoints).
+    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
 
     void MoveInFormerFiles()
     {
@@ -334,6 +437,11 @@ public sealed class SqliteServerDatabase : IServerDatabase
     {
         if (mDisposed) return;
         mDisposed = true;
+        // The writes already waiting are still made.
+        mQueue.CompleteAdding();
+        if (mWriterThread != null && mWriterThread != Thread.CurrentThread) mWriterThread.Join();
+        mStopCheckpoints.Set();
+        mCheckpointer?.Join();
         mKeeper.Dispose();
         // Pooled connections of this file are closed too, so the file is free once the server stops.
         SqliteConnection.ClearPool(new SqliteConnection(mConnection));

@@ -96,6 +96,8 @@ public sealed class BaoDiMergeBonusHandler : IMergeBonusHandler
 
     public int priority { get; init; }
     public string debugKey { get; private set; } = "";
+    /// <summary>Told of each bonus item dropped: its type id and the merges without output counted for it (0 when none were).</summary>
+    public Action<int, int>? onDropped { get; set; }
     public IReadOnlyDictionary<int, int> counters => _drops.counters;
 
     public void InitConfig(CreateParam param)
@@ -117,11 +119,12 @@ public sealed class BaoDiMergeBonusHandler : IMergeBonusHandler
         _events++;
         int key = MergeRandom.Key(result.id, _events, result.tid);
         bool auto = _checkAuto && context.board.world.env.IsAutoSourceOutput(context.src.tid);
-        int drop = _drops.Pick(auto, key, out _);
+        int drop = _drops.Pick(auto, key, out int interval);
         int dropped = 0;
         if (drop > 0 && context.board.FindNearestFreeCell(result.coord.col, result.coord.row, drop, out var cell))
         {
             context.board.SpawnProduced(drop, cell, new ItemSpawnContext(ItemSpawnContext.SpawnType.None, result, null, debugKey), 0);
+            onDropped?.Invoke(drop, interval);
             _drops.Dropped(drop);
             dropped = drop;
         }

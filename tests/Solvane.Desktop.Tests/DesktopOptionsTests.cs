@@ -44,10 +44,23 @@ public sealed class DesktopOptionsTests
     [InlineData(new[] { "--follow-page", "https://example.test/a" }, "KIND one of")]
     [InlineData(new[] { "--follow-page", "youtube=file:///etc/passwd" }, "an http or https address, not 'file:///etc/passwd'")]
     [InlineData(new[] { "--follow-page", "youtube=" }, "an http or https address")]
+    [InlineData(new[] { "--play-campaign" }, "--play-campaign runs without a window; add --headless")]
+    [InlineData(new[] { "--headless", "--play-campaign", "--server", "http://127.0.0.1:1" }, "cannot be combined with --open, --skip-tutorial, --dev, --buy, --server")]
+    [InlineData(new[] { "--headless", "--play-campaign", "--open", "shop" }, "cannot be combined")]
+    [InlineData(new[] { "--headless", "--campaign-areas", "3" }, "--campaign-areas goes with --play-campaign")]
+    [InlineData(new[] { "--headless", "--play-campaign", "--campaign-areas", "0" }, "--campaign-areas takes a number of areas (1 or more), not '0'")]
     public void Bad_command_lines_say_what_is_wrong(string[] args, string message)
     {
         var e = Assert.Throws<ArgumentException>(() => DesktopOptions.Parse(args));
         Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void A_campaign_play_runs_offline_to_its_stop_point()
+    {
+        var o = DesktopOptions.Parse(["--headless", "--play-campaign", "--campaign-areas", "3"]);
+        Assert.Equal((true, true, 3), (o.PlayCampaign, o.Offline, o.CampaignAreas));
+        Assert.Equal(0, DesktopOptions.Parse(["--headless", "--play-campaign"]).CampaignAreas);
     }
 
     [Fact]

@@ -218,6 +218,99 @@ public class PlayQueryTests
         Assert.EndsWith(" covered", Ask("find TaskIcon"));
     }
 
+    [Fact]
+    public void A_play_waits_for_its_window_on_top_showing_its_text_and_closes_what_opened_over_it()
+    {
+        // The shop under a notice that opened by itself; the notice's close button is the one a tap reaches.
+        var shop = Ui.Box("UIShop", Layer, Vector2.Zero, new Vector2(540, 960));
+        shop.AddComponent<Image>();
+        var title = Label(Ui.Box("Title", shop, new Vector2(0, 400), new Vector2(300, 60)), "Gems");
+        Ui.Button("BtnClose", Ui.Box("Panel", shop, Vector2.Zero, new Vector2(540, 960)), new Vector2(200, 400), new Vector2(40, 40));
+        var notice = Ui.Box("UINotice", Layer, Vector2.Zero, new Vector2(400, 400));
+        notice.AddComponent<Image>();
+        Ui.Button("BtnClose", Ui.Box("Panel", notice, Vector2.Zero, new Vector2(400, 400)), new Vector2(150, 150), new Vector2(40, 40));
+        _windows.AddRange(["UIGameMenu", "UIShop", "UINotice"]);
+        _host.Step();
+
+        Assert.Null(Ask("wait top UIShop"));
+        Assert.Equal("closable UINotice", Ask("wait closable Panel/BtnClose UIShop"));
+        Assert.Equal("2 closable UINotice", Ask("wait first top UIShop ; closable Panel/BtnClose UIShop"));
+        Assert.Equal("1 frame " + _host.Engine.Time.FrameCount, Ask("wait first frames 0 ; closable Panel/BtnClose UIShop"));
+        Assert.Null(Ask("wait shows UIShop Coins"));
+        Assert.Null(Ask("wait shows UINotice Gems")); // drawn, but by another window
+
+        notice.Destroy();
+        _windows.Remove("UINotice");
+        _host.Step();
+        Assert.Equal("windows UIGameMenu UIShop", Ask("wait top UIShop"));
+        Assert.Null(Ask("wait closable Panel/BtnClose UIShop UIGameMenu"));
+        Assert.Equal("1 windows UIGameMenu UIShop", Ask("wait first top UIShop ; closable Panel/BtnClose UIShop"));
+        Assert.StartsWith("shows ", Ask("wait shows UIShop Gems"));
+        Label(Ui.Box("Info", shop, new Vector2(0, 0), new Vector2(300, 120)), "Gems for coins.\nBuy some?");
+        _host.Step();
+        Assert.StartsWith("shows ", Ask("wait shows UIShop Gems for coins. Buy some?"));
+
+        title.SetActive(false);
+        _host.Step();
+        Assert.Null(Ask("wait shows UIShop Gems"));
+    }
+
+    [Fact]
+    public void A_settled_wait_holds_once_its_node_has_drawn_the_same_for_a_few_frames_and_a_key_wait_follows_the_key()
+    {
+        var panel = Ui.Box("Detail", Layer, new Vector2(0, -300), new Vector2(200, 100));
+        var label = Label(panel, "Tea Leaf");
+        int asked = _host.Engine.Time.FrameCount;
+        // Sliding in: a new place every frame, so never settled.
+        for (int y = -300; y < 0; y += 50)
+        {
+            panel.RectTransform!.AnchoredPosition = new Vector2(0, y);
+            _host.Step();
+            Assert.Null(_query.Answer("wait settled Detail", asked));
+        }
+        // The last frame it moved counts as the first of its settled ones.
+        for (int i = 2; i < PlayQuery.kSettledFrames; i++)
+        {
+            _host.Step();
+            Assert.Null(_query.Answer("wait settled Detail", asked));
+        }
+        _host.Step();
+        Assert.StartsWith("frame ", _query.Answer("wait settled Detail", asked));
+
+        // A text that changes is a change too; a node that is not shown never settles.
+        asked = _host.Engine.Time.FrameCount;
+        for (int i = 0; i < 5; i++)
+        {
+            label.GetComponent<Text>()!.Value = "Tea Leaf " + i;
+            _host.Step();
+            Assert.Null(_query.Answer("wait settled Detail", asked));
+        }
+        panel.SetActive(false);
+        for (int i = 0; i < 5; i++) { _host.Step(); Assert.Null(_query.Answer("wait settled Detail", asked)); }
+
+        Assert.Null(Ask("wait keydown Escape"));
+        Assert.StartsWith("frame ", Ask("wait keyup escape"));
+        _host.Engine.Input.SetKey(Input.Key.Escape, true);
+        _host.Step();
+        Assert.StartsWith("frame ", Ask("wait keydown Escape"));
+        Assert.Null(Ask("wait keyup Escape"));
+    }
+
+    [Fact]
+    public void A_wait_the_game_knows_is_answered_by_the_game_once_it_holds()
+    {
+        bool online = false;
+        var query = new PlayQuery(_host.Engine, new PlayQueryHooks
+        {
+            Wait = (kind, arg) => kind == "mail" ? (true, online ? "mail sent " + arg : null) : (false, null),
+        });
+        Assert.Null(query.Answer("wait mail 7", 0));
+        Assert.Null(query.Answer("wait first mail 7 ; frames 5", 0));
+        online = true;
+        Assert.Equal("mail sent 7", query.Answer("wait mail 7", 0));
+        Assert.StartsWith("error: ", query.Answer("wait parcel 7", 0));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("jump")]
@@ -226,6 +319,12 @@ public class PlayQueryTests
     [InlineData("wait tappable")]
     [InlineData("wait opaque")]
     [InlineData("wait for ever")]
+    [InlineData("wait shows UIShop")]
+    [InlineData("wait first")]
+    [InlineData("wait first top UIShop ; jump")]
+    [InlineData("wait first first frames 1")]
+    [InlineData("wait keydown Hyper")]
+    [InlineData("wait settled")]
     public void A_question_it_does_not_know_is_answered_with_what_it_knows(string question)
     {
         Assert.Equal(PlayQuery.kUsage, Ask(question));

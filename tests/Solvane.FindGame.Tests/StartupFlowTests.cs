@@ -27,11 +27,12 @@ public sealed class StartupFlowTests : IDisposable
         h.Dispose();
     }
 
-    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null)
+    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null)
     {
         h.services.Add(new AuthManagerResolver { Resolver = provider });
         return h.Create(new FindGameOptions
         {
+            streamingAssetsPath = streaming ?? Path.Combine(AppContext.BaseDirectory, "findgame"),
             gameVersion = "1.2.0",
             webConfigPath = webConfig ?? peer.root,
             dataPath = data,
@@ -41,6 +42,28 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
+
+    [Fact]
+    public void The_opening_window_stands_on_the_find_game_s_window_pieces_over_its_garden()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var streaming = Directory.CreateDirectory(Path.Combine(data, "streaming")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", FindPieces.kGroup), Path.Combine(streaming, FindPieces.kGroup));
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: streaming);
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        var images = new List<Solvane.Engine.UI.Image>();
+        opening.Node.GetComponentsInChildren(images, includeInactive: true);
+        Solvane.Engine.UI.Image Face(string name) => images.Single(i => i.Node.Name == name);
+        Assert.Equal(FindPieces.kOpeningBackdrop, Face("Background").Sprite?.Name);
+        foreach (var (node, piece) in new[] { ("BtnPlay", FindPieces.Button), ("BtnBack", FindPieces.Button), ("Card", FindPieces.Panel), ("CADPA", FindPieces.Tag) })
+        {
+            Assert.Equal(piece.Name, Face(node).Sprite?.Name);
+            Assert.Equal(Solvane.Engine.UI.ImageType.Sliced, Face(node).Type);
+        }
+        Assert.Equal(FindPieces.kOpeningEmblem, Face("Emblem").Sprite?.Name);
+    }
 
     [Fact]
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()

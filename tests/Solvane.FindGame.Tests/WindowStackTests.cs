@@ -76,3 +76,35 @@ public sealed class WindowStackTests : IDisposable
         Assert.Single(windows.activeStack!.windows);
     }
 }
+
+public sealed class InputGuardTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_new_window_takes_no_tap_for_its_first_moment_and_then_takes_them()
+    {
+        // The coin grab's last taps are on their way when the moon award opens over it.
+        f.player.data.GetOrNewScene(SceneFixture.kRes);
+        int asked = 0;
+        f.ads.available = true;
+        var award = (MoonAwardWindow)f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 1, 1, f.player.data.GetScene(SceneFixture.kRes))!;
+        var button = award.Node.Find("Panel/DoubleGoldButton")!;
+        award.Node.Find("Panel/DoubleGoldButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Clicked += () => asked++;
+        f.h.host.Step();
+        f.h.host.Click(button);
+        Assert.Equal(0, asked);
+        Assert.Equal(0, f.ads.shown);
+        f.h.host.StepSeconds(InputGuard.kSeconds);
+        f.h.host.Click(button);
+        Assert.Equal(1, asked);
+    }
+
+    [Fact]
+    public void A_window_with_nothing_to_tap_gets_no_cover()
+    {
+        var banner = f.windows.OpenWindow(SceneLogicBase.kAllFoundOutWindow, SceneLogicBase.kGroup, false, (object?)null)!;
+        Assert.Null(banner.Node.Find(nameof(InputGuard)));
+    }
+}

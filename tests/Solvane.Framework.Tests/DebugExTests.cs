@@ -7,6 +7,19 @@ namespace Solvane.Framework.Tests;
 public class DebugExTests
 {
     [Fact]
+    public void A_line_from_here_names_the_member_it_is_written_in_under_its_channels_category()
+    {
+        using var log = new LogCapture();
+        var shop = new LogChannel("Shop");
+        shop.Here().FormatWarning("order {0} refused", 7);
+        Action fromALambda = () => DebugEx.Here().Info("done");
+        fromALambda();
+        Assert.Equal(["A_line_from_here_names_the_member_it_is_written_in_under_its_channels_category ----> order 7 refused",
+            "A_line_from_here_names_the_member_it_is_written_in_under_its_channels_category ----> done"], log.texts);
+        Assert.Equal(["Shop", DebugEx.kDefaultCategory], log.categories);
+    }
+
+    [Fact]
     public void LongMessageArrivesInPiecesOfAtMost1023InOrder()
     {
         using var log = new LogCapture();

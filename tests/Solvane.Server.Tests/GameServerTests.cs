@@ -293,6 +293,21 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(HttpStatusCode.Forbidden, borrowed.StatusCode);
     }
 
+    [Fact]
+    public async Task A_call_that_fails_inside_keeps_none_of_its_changes_and_says_no_more_than_that_it_failed()
+    {
+        var s = mServer.IssueSession("p");
+        mServer.Handle<GameNet.HeartbeatReq>(c =>
+        {
+            c.server.database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO client_log(tag, content, at) VALUES ('half', 'done', 0);"));
+            throw new InvalidOperationException("secret detail of the failure");
+        });
+        var (_, reply, _, _) = await Signed(s, new GameNet.HeartbeatReq());
+        Assert.Equal((int)ErrorCode.Unknown, RefusalCode(reply!));
+        Assert.DoesNotContain("secret", RefusalText(reply!));
+        Assert.Empty(mServer.store.ReadClientLog());
+    }
+
     /// <summary>A login of <paramref name="account"/> from the device <paramref name="device"/> (every client here has the loopback address).</summary>
     async Task<(int code, string text)> Auth(string device, string account, string key)
     {

@@ -125,6 +125,7 @@ public static class ArtCheck
         }
         foreach (var p in mapping.Pictures) Need(p.Group, p.Asset);
         foreach (var piece in SolvaneMerge.UIPieces.All) Need(SolvaneMerge.UIPieces.kGroup, piece.Asset);
+        foreach (var (group, asset) in FindPiecePainter.Named) Need(group, asset);
         if (!File.Exists(Path.Combine(folder, ArtMapping.AttributionFile))) missing.Add(ArtMapping.AttributionFile);
         return missing;
     }

@@ -33,7 +33,7 @@ try
             Console.Error.WriteLine($"{attribution}: does not match the mapping; run the art tool (tools/Solvane.ArtTool/README.md)");
             plain.Add("attribution");
         }
-        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
+        if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
         return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
     var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
@@ -52,6 +52,7 @@ try
         File.WriteAllBytes(path, PiecePainter.Paint(piece));
         n++;
     }
+    n += FindPiecePainter.WriteAll(output);
     File.WriteAllText(Path.Combine(output, ArtMapping.AttributionFile), Attribution.Text(mapping));
     Console.WriteLine($"{n} pictures written to {output}");
     return 0;

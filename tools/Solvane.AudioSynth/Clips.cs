@@ -16,7 +16,19 @@ public static class Clips
         ("find_tap.wav", FindTap),
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
+        ("task_finish.wav", TaskFinish),
     ];
+
+    /// <summary>A bright two-note chime with a soft chord under it: a task is ready to hand in.</summary>
+    static Track TaskFinish()
+    {
+        var t = new Track(kRate, 0.9, loop: false);
+        t.Bell(0, Track.Midi(76), 0.5, 0.8);
+        t.Bell(0.12, Track.Midi(83), 0.6, 0.8);
+        t.Pad(0.12, Track.Midi(64), 0.5, 0.15);
+        t.Normalize(0.55);
+        return t;
+    }
 
     /// <summary>A soft knock on the picture's ground.</summary>
     static Track FindTap()

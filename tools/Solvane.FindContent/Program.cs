@@ -325,6 +325,7 @@ namespace Solvane.FindContent
             [SceneGlobalArt.kTick] = "findgame/ui_tick.png", [SceneGlobalArt.kHintButton] = "findgame/ui_hint.png", [SceneGlobalArt.kMenuButton] = "findgame/ui_menu.png",
             [SceneGlobalArt.kGold] = "ui_common/icon_coin.png", [SceneGlobalArt.kExp] = "ui_common/icon_exp.png",
             [SceneGlobalArt.kDiamond] = "findgame/ui_diamond.png", [SceneGlobalArt.kTicket] = "findgame/ui_ticket.png", [SceneGlobalArt.kLocked] = "findgame/ui_locked.png",
+            [SceneGlobalArt.kRare] = "findgame/ui_rare.png", [SceneGlobalArt.kWater] = "findgame/ui_water.png",
             [SceneGlobalArt.kEndCat] = "findgame/cat.png", [SceneGlobalArt.kEndOwl] = "findgame/owl.png", [SceneGlobalArt.kEndSnail] = "findgame/snail.png",
         };
 
@@ -365,6 +366,7 @@ namespace Solvane.FindContent
                 made["pm_" + id + ".png"] = bg.ToArray();
             }
             files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
+            files.Add((Path.Combine("content", "findgame", "res", FindPieces.kGroup), Zip(OpeningArt.Pieces(art, All[0], rel => Pic(rel)))));
             return files;
         }
 
@@ -453,7 +455,15 @@ namespace Solvane.FindContent
             foreach (var prop in SceneArt.Of(scene.res).clutter)
                 if (usedClutter.Contains(prop)) entries["prop_" + prop + ".png"] = File.ReadAllBytes(Path.Combine(FindArt(), "findgame", "clutter_" + prop + ".png"));
             if (scene.opening)
-                entries["Begin.json"] = Json(new JsonObject { ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pageSeconds"] = 2.5 });
+            {
+                // The opening's pages, each a picture over its subtitle.
+                var pages = OpeningArt.Pages(scene, pic);
+                foreach (var (name, png) in pages) entries[name + ".png"] = png;
+                entries["Begin.json"] = Json(new JsonObject
+                {
+                    ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pictures"] = new JsonArray([.. pages.Select(p => (JsonNode)p.name)]), ["pageSeconds"] = 2.5,
+                });
+            }
             return Zip(entries);
         }
 

@@ -100,7 +100,7 @@ namespace Solvane.FindContent
         /// The scene's backdrop, by night (or by day): its kind of place drawn in the scene's colours, then the far
         /// clutter of that place, dimmed, on its shelves and floor, then the shadowed edges.
         /// </summary>
-        public static Canvas Backdrop(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic, bool day = false, int w = kW, int h = kH)
+        public static Canvas Backdrop(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic, bool day = false, int w = kW, int h = kH, bool moon = true)
         {
             var theme = Of(scene.res);
             var rnd = new Random(scene.id * 3571 + (day ? 1 : 0));
@@ -123,9 +123,12 @@ namespace Solvane.FindContent
                 if (!day)
                     for (int i = 0; i < 110; i++) c.Ellipse(rnd.Next(w), rnd.Next((int)hy), 0.9f + (float)rnd.NextDouble(), 0.9f + (float)rnd.NextDouble(), kMoonLight, 0.4f + 0.5f * (float)rnd.NextDouble());
                 var (mx, my) = (w * (0.2f + 0.6f * (float)rnd.NextDouble()), h * 0.12f);
-                c.Ellipse(mx, my, 80, 80, day ? (1f, 0.95f, 0.6f) : kMoonLight, 0.10f);
-                c.Ellipse(mx, my, 40, 40, day ? (1f, 0.92f, 0.45f) : kMoonLight, 0.95f);
-                if (!day) c.Ellipse(mx + 12, my - 8, 32, 32, Mul(sky, 0.6f), 0.35f);
+                if (moon)
+                {
+                    c.Ellipse(mx, my, 80, 80, day ? (1f, 0.95f, 0.6f) : kMoonLight, 0.10f);
+                    c.Ellipse(mx, my, 40, 40, day ? (1f, 0.92f, 0.45f) : kMoonLight, 0.95f);
+                    if (!day) c.Ellipse(mx + 12, my - 8, 32, 32, Mul(sky, 0.6f), 0.35f);
+                }
             }
             switch (theme.name)
             {

@@ -5,34 +5,45 @@ using System.Security.Cryptography;
 namespace Solvane.ServerLoad;
 
 /// <summary>
-/// Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store ADDRESS] [--instances K]: starts the standalone
-/// game server on loopback with a data folder of its own (or K servers on the one shared database ADDRESS names, the
-/// players spread over them in turn, as a balancer in front of them would), and N simulated players each log in and then play R rounds of the calls a game makes
-/// (upload a 20 KB archive, read the mail box twice, redeem a gift code, buy a gem pack through the test store and
-/// take it in), all at once. Prints requests a second, p50 and p99 latency, errors and the server's memory.
-/// Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers; nothing leaves the machine.
+/// Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store ADDRESS] [--instances K] [--baseline]
+/// [--servers URL,URL,... --test-store-key-file FILE]: starts the standalone game server on loopback with a data folder
+/// of its own (or K servers on the one shared database ADDRESS names, or takes the running servers --servers names, on
+/// any addresses), the players spread over them in turn, as a balancer in front of them would, and N simulated
+/// players each log in and then play R rounds of the calls a game makes (upload a 20 KB archive, read the mail box
+/// twice, redeem a gift code, buy a gem pack through the test store and take it in), all at once. Prints requests a
+/// second, p50 and p99 latency, errors and the servers' memory. With --baseline the same players, as many requests
+/// each and the same concurrency then go to a trivial endpoint on the same stack, in the same run, and a table sets
+/// the two side by side. Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers.
 /// </summary>
 public static class LoadProgram
 {
     public const int kMaxPlayers = 5_000, kMaxRounds = 100, kMaxSeconds = 300, kMaxInstances = 8;
-    const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K]";
+    const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["--serve-baseline"]) return await BaselineServer.Serve();
         int players = 10, rounds = 3, seconds = 120, instances = 1;
-        string? store = null;
+        string? store = null, keyFile = null;
+        string[]? urls = null;
+        bool baseline = false;
+        byte[]? givenKey = null;
         try
         {
             for (int i = 0; i < args.Length; i++)
             {
-                int Value() => i + 1 < args.Length ? int.Parse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture) : throw new ArgumentException($"{args[i]} needs a value");
+                string Text() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+                int Value() => int.Parse(Text(), NumberStyles.None, CultureInfo.InvariantCulture);
                 switch (args[i])
                 {
                     case "--players": players = Value(); break;
                     case "--rounds": rounds = Value(); break;
                     case "--seconds": seconds = Value(); break;
                     case "--instances": instances = Value(); break;
-                    case "--store": store = i + 1 < args.Length ? args[++i] : throw new ArgumentException("--store needs a value"); break;
+                    case "--store": store = Text(); break;
+                    case "--baseline": baseline = true; break;
+                    case "--servers": urls = Text().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries); break;
+                    case "--test-store-key-file": keyFile = Text(); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
@@ -40,8 +51,15 @@ public static class LoadProgram
                 throw new ArgumentException($"players 1..{kMaxPlayers}, rounds 1..{kMaxRounds}, seconds 1..{kMaxSeconds}, instances 1..{kMaxInstances}");
             if (instances > 1 && (store == null || !Server.PostgresServerDatabase.Names(store)))
                 throw new ArgumentException("several instances share one PostgreSQL database: give --store postgres://...");
+            if (urls != null)
+            {
+                if (urls.Length is 0 or > kMaxInstances || urls.Any(u => !Uri.TryCreate(u, UriKind.Absolute, out var x) || x.Scheme is not ("http" or "https")))
+                    throw new ArgumentException($"--servers takes 1 to {kMaxInstances} http(s) addresses, separated by commas");
+                givenKey = Server.ServerProgram.ReadTestStoreKey(keyFile, Environment.GetEnvironmentVariable(Server.ServerProgram.kTestStoreKeyVariable))
+                    ?? throw new ArgumentException("--servers needs the servers' test store key (--test-store-key-file, or " + Server.ServerProgram.kTestStoreKeyVariable + ")");
+            }
         }
-        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (e is ArgumentException or FormatException or OverflowException or IOException)
         {
             Console.Error.WriteLine($"Solvane.ServerLoad: {e.Message}");
             Console.Error.WriteLine(kUsage);
@@ -49,15 +67,27 @@ public static class LoadProgram
         }
 
         string dir = Path.Combine(Path.GetTempPath(), "solvane-load-" + Guid.NewGuid().ToString("N"));
-        byte[] storeKey = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
+        byte[] storeKey = givenKey ?? System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
         try
         {
             var servers = new List<ServerProcess>();
             try
             {
-                for (int k = 0; k < instances; k++) servers.Add(ServerProcess.Start(Path.Combine(dir, $"server{k}"), storeKey, store));
-                var result = await Run(servers, storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
-                Console.WriteLine((store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}: " + result.Report(players, rounds));
+                if (urls == null)
+                    for (int k = 0; k < instances; k++) servers.Add(ServerProcess.Start(Path.Combine(dir, $"server{k}"), storeKey, store));
+                var targets = urls ?? servers.Select(s => s.url).ToArray();
+                string what = urls != null ? $"{urls.Length} running server{(urls.Length > 1 ? "s" : "")} at {string.Join(", ", urls.Select(u => new Uri(u).Host).Distinct())}"
+                    : (store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}";
+                var result = await Run(targets, () => servers.Sum(s => s.residentBytes), storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
+                Console.WriteLine(what + ": " + result.Report(players, rounds));
+                if (baseline)
+                {
+                    using var trivial = BaselineServer.Process.Start();
+                    int each = (int)Math.Max(1, result.requests / players);
+                    var yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
+                    Console.WriteLine($"baseline, a trivial endpoint on the same stack, {each} requests a player: " + yardstick.Report(players, rounds));
+                    Console.WriteLine(Table(what, result, yardstick, players));
+                }
                 return result.errors.Count == 0 && !result.timedOut ? 0 : 1;
             }
             finally
@@ -71,6 +101,27 @@ public static class LoadProgram
         }
     }
 
+    /// <summary>The run and its baseline side by side, with the ratio of their requests a second.</summary>
+    public static string Table(string what, Result run, Result baseline, int players)
+    {
+        static string Row(string name, Result r) => FormattableString.Invariant($"| {name} | {r.requests / r.elapsed.TotalSeconds:F0} | {r.p50Ms:F1} | {r.p99Ms:F1} |");
+        double ratio = run.requests / run.elapsed.TotalSeconds / (baseline.requests / baseline.elapsed.TotalSeconds);
+        return string.Join('\n',
+            FormattableString.Invariant($"{players} players, load average {LoadAverage()}:"),
+            "| run | requests/s | p50 ms | p99 ms |",
+            "|---|---|---|---|",
+            Row(what, run),
+            Row("baseline (trivial endpoint)", baseline),
+            FormattableString.Invariant($"ratio to the baseline: {ratio:F2}"));
+    }
+
+    /// <summary>The system's load average over the last minute, as /proc tells it ("?" where it does not).</summary>
+    public static string LoadAverage()
+    {
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
+    }
+
     /// <summary>What a run measured.</summary>
     public sealed record Result(long requests, TimeSpan elapsed, double p50Ms, double p99Ms, IReadOnlyDictionary<string, int> errors,
         long memoryStart, long memoryPeak, long memoryEnd, int purchases, bool timedOut)
@@ -81,16 +132,65 @@ public static class LoadProgram
             return FormattableString.Invariant(
                 $"players {players}, rounds {rounds}: {requests} requests in {elapsed.TotalSeconds:F1} s = {requests / elapsed.TotalSeconds:F0} requests/s; ")
                 + FormattableString.Invariant($"latency p50 {p50Ms:F1} ms, p99 {p99Ms:F1} ms; errors {errs}; purchases taken in {purchases}; ")
-                + FormattableString.Invariant($"server memory {memoryStart / 1048576.0:F0} MB at start, {memoryPeak / 1048576.0:F0} MB peak, {memoryEnd / 1048576.0:F0} MB at end")
+                + (memoryPeak == 0 ? "server memory not read (the servers are not this tool's processes)"
+                    : FormattableString.Invariant($"server memory {memoryStart / 1048576.0:F0} MB at start, {memoryPeak / 1048576.0:F0} MB peak, {memoryEnd / 1048576.0:F0} MB at end"))
                 + (timedOut ? "; stopped at the time limit" : "");
         }
     }
 
     public static Task<Result> Run(ServerProcess server, byte[] storeKey, int players, int rounds, TimeSpan limit) =>
-        Run([server], storeKey, players, rounds, limit);
+        Run([server.url], () => server.residentBytes, storeKey, players, rounds, limit);
 
-    /// <summary>Runs the players against <paramref name="servers"/>, player i on server i mod K; memory is the servers' together.</summary>
-    public static async Task<Result> Run(IReadOnlyList<ServerProcess> servers, byte[] storeKey, int players, int rounds, TimeSpan limit)
+    /// <summary>
+    /// <paramref name="players"/> players, each posting <paramref name="each"/> requests one after the other to the trivial
+    /// endpoint at <paramref name="url"/>, all at once: the stack's own throughput and latency.
+    /// </summary>
+    public static async Task<Result> RunBaseline(string url, Func<long> resident, int players, int each, TimeSpan limit)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
+        using var stop = new CancellationTokenSource(limit);
+        var latencies = new List<double>[players];
+        var errors = new Dictionary<string, int>();
+        // A body the size of a small call's envelope.
+        byte[] body = RandomNumberGenerator.GetBytes(96);
+        long memStart = resident();
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
+        {
+            var mine = latencies[i] = new List<double>(each);
+            try
+            {
+                for (int k = 0; k < each; k++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    using var content = new ByteArrayContent(body);
+                    content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/x-protobuf");
+                    using var reply = await http.PostAsync(url + BaselineServer.kRoute, content, stop.Token);
+                    await reply.Content.ReadAsByteArrayAsync(stop.Token);
+                    mine.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                    if (!reply.IsSuccessStatusCode) throw new HttpRequestException("HTTP " + (int)reply.StatusCode);
+                }
+            }
+            catch (Exception e) when (e is HttpRequestException or OperationCanceledException or IOException)
+            {
+                if (stop.IsCancellationRequested) return;
+                lock (errors) errors[e.GetType().Name] = errors.GetValueOrDefault(e.GetType().Name) + 1;
+            }
+        })));
+        wall.Stop();
+        return Summarise(latencies, wall.Elapsed, errors, memStart, resident(), resident(), 0, stop.IsCancellationRequested);
+    }
+
+    static Result Summarise(List<double>[] latencies, TimeSpan elapsed, Dictionary<string, int> errors, long memStart, long memPeak, long memEnd, int purchases, bool timedOut)
+    {
+        var all = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
+        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
+        return new Result(all.Length, elapsed, P(0.50), P(0.99), errors, memStart, memPeak, memEnd, purchases, timedOut);
+    }
+
+    /// <summary>Runs the players against the servers at <paramref name="urls"/>, player i on server i mod K; memory is what <paramref name="resident"/> tells.</summary>
+    public static async Task<Result> Run(IReadOnlyList<string> urls, Func<long> resident, byte[] storeKey, int players, int rounds, TimeSpan limit)
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = 256, PooledConnectionLifetime = TimeSpan.FromMinutes(5) };
         using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(30) };
@@ -98,14 +198,14 @@ public static class LoadProgram
         var latencies = new List<double>[players];
         var errors = new Dictionary<string, int>();
         int purchases = 0;
-        long Resident() => servers.Sum(s => s.residentBytes);
+        long Resident() => resident();
         long memStart = Resident(), memPeak = memStart;
         using var sampler = new Timer(_ => { long m = Resident(); if (m > Interlocked.Read(ref memPeak)) Interlocked.Exchange(ref memPeak, m); }, null, 100, 100);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, players).Select(i => Task.Run(async () =>
         {
             var mine = latencies[i] = new List<double>(rounds * 12 + 2);
-            var client = new PlayerClient(http, servers[i % servers.Count].url, $"load-{i}-{Guid.NewGuid():N}", Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
+            var client = new PlayerClient(http, urls[i % urls.Count], $"load-{i}-{Guid.NewGuid():N}", Convert.ToHexString(RandomNumberGenerator.GetBytes(16)));
             var ledger = new PurchaseLedger();
             async Task<T> Timed<T>(Func<Task<T>> call)
             {
@@ -153,9 +253,6 @@ public static class LoadProgram
             }
         })));
         wall.Stop();
-        var all = latencies.Where(l => l != null).SelectMany(l => l).Order().ToArray();
-        double P(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))];
-        return new Result(all.Length, wall.Elapsed, P(0.50), P(0.99), errors, memStart, Interlocked.Read(ref memPeak), Resident(), purchases,
-            stop.IsCancellationRequested);
+        return Summarise(latencies, wall.Elapsed, errors, memStart, Interlocked.Read(ref memPeak), Resident(), purchases, stop.IsCancellationRequested);
     }
 }

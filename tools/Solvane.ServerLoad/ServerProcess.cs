@@ -75,19 +75,19 @@ public sealed class ServerProcess : IDisposable
     }
 
     /// <summary>The server's resident memory in bytes (0 where the system does not tell).</summary>
-    public long residentBytes
+    public long residentBytes => ResidentBytesOf(mProcess.Id);
+
+    /// <summary>A process's resident memory in bytes (0 where the system does not tell).</summary>
+    public static long ResidentBytesOf(int pid)
     {
-        get
+        try
         {
-            try
-            {
-                foreach (var line in File.ReadLines($"/proc/{mProcess.Id}/status"))
-                    if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
-                        return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
-            }
-            catch (IOException) { }
-            return 0;
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], System.Globalization.CultureInfo.InvariantCulture) * 1024;
         }
+        catch (IOException) { }
+        return 0;
     }
 
     /// <summary>Ends the server at once, as a crash or a power cut would (no orderly stop).</summary>

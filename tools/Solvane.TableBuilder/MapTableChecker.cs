@@ -126,6 +126,8 @@ public sealed partial class MapTableChecker
                 if (t != 0 && !tasks.ContainsKey(t)) Error("ObjDecoRewardConfig", row, $"taskId names task {t}, which the task table does not hold");
         }
         CheckReachable(areas, tasks);
+        CheckTaskItemsCanBeMade(tables, tasks);
+        CheckCampaignLevels(tables, areas, tasks);
     }
 
     /// <summary>Plays the unlock rules from a new player (area 1 unlocked) until nothing more opens: every area and task must open.</summary>

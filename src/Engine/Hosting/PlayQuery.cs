@@ -18,6 +18,12 @@ public sealed class PlayQueryHooks
 
     /// <summary>The game's own questions (a verb the engine does not know and its argument); null when it does not know it either.</summary>
     public Func<string, string, string?> Other { get; init; } = static (_, _) => null;
+
+    /// <summary>
+    /// The game's own waits (a kind the engine does not know and its argument): known, with the answer once the wait
+    /// holds and null until then; not known, and the question gets the help line.
+    /// </summary>
+    public Func<string, string, (bool Known, string? Answer)> Wait { get; init; } = static (_, _) => (false, null);
 }
 
 /// <summary>
@@ -33,7 +39,15 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
     /// <summary>The help line an unknown question gets.</summary>
     public const string kUsage =
         "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
-        "wait window NAME | wait closed NAME | wait text TEXT | wait idle | wait pressed | wait released";
+        "wait window NAME | wait closed NAME | wait top NAME | wait shows WINDOW TEXT | wait closable BUTTON [EXCEPT...] | " +
+        "wait settled NAME | wait text TEXT | wait idle | wait pressed | wait released | wait keydown KEY | wait keyup KEY | " +
+        "wait first WAIT ; WAIT ...";
+
+    /// <summary>How many frames in a row a "wait settled" needs its node unchanged (the first of them included).</summary>
+    public const int kSettledFrames = 3;
+
+    // Per pending "wait settled": the look of its node at the last frame asked and for how many frames it has held.
+    private readonly Dictionary<(string, int), (int Look, int Frames, int Frame)> _settling = [];
 
     /// <summary>
     /// The answer to <paramref name="question"/>, or null for a wait that does not hold yet. <paramref name="askedAt"/>
@@ -60,6 +74,32 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         var (kind, arg) = Split(what);
         switch (kind)
         {
+            // Several waits at once: the first that holds, answered with its number (from 1) and its own answer.
+            case "first":
+                var waits = arg.Split(" ; ", StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+                if (waits.Length == 0) return kUsage;
+                for (int i = 0; i < waits.Length; i++)
+                {
+                    if (Split(waits[i]).Item1 == "first") return kUsage;
+                    string? held = Wait(waits[i], askedAt);
+                    if (held == kUsage) return kUsage;
+                    if (held != null) return (i + 1).ToString(CultureInfo.InvariantCulture) + " " + held;
+                }
+                return null;
+            // The top open windows are these, bottom to top (one name: the top window is that one).
+            case "top":
+                var tops = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (tops.Length == 0) return kUsage;
+                var open = _hooks.OpenWindows();
+                return open.Count >= tops.Length && open.Skip(open.Count - tops.Length).SequenceEqual(tops) ? Answer("windows", askedAt) : null;
+            case "shows":
+                var (window, text) = Split(arg);
+                if (window.Length == 0 || text.Length == 0) return kUsage;
+                return ShownIn(window, text) is { } drawn ? "shows " + Format(drawn) : null;
+            case "closable":
+                var (button, except) = Split(arg);
+                if (button.Length == 0) return kUsage;
+                return Closable(button, except.Split(' ', StringSplitOptions.RemoveEmptyEntries)) is { } closable ? "closable " + closable : null;
             case "frames":
                 if (!int.TryParse(arg, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return kUsage;
                 return engine.Time.FrameCount - askedAt >= n ? Frame() : null;
@@ -91,7 +131,17 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
                 return engine.Input.GetButton(Input.PointerButton.Left) ? null : Frame();
             case "idle":
                 return _hooks.Busy() ? null : Frame();
-            default: return kUsage;
+            case "keydown" or "keyup":
+                if (!Enum.TryParse<Input.Key>(arg, true, out var key) || !Enum.IsDefined(key)) return kUsage;
+                return engine.Input.GetKey(key) == (kind == "keydown") ? Frame() : null;
+            // A node and all it holds drawn the same (places, opacity, texts) for a few frames in a row: what moved in
+            // has arrived, what faded has finished.
+            case "settled":
+                if (arg.Length == 0) return kUsage;
+                return Settled(arg, askedAt) ? Frame() : null;
+            default:
+                var (known, answer) = _hooks.Wait(kind, arg);
+                return known ? answer : kUsage;
         }
     }
 
@@ -238,6 +288,73 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         for (Node? n = node; n != null; n = n.Parent)
             if (ReferenceEquals(n, ancestor)) return true;
         return false;
+    }
+
+    private bool Settled(string name, int askedAt)
+    {
+        if (_settling.Count > 64) _settling.Clear(); // waits given up on
+        var id = (name, askedAt);
+        int frame = engine.Time.FrameCount;
+        int look = Locate(name) is { State: not SpotState.Hidden } spot ? Look(spot.Node) : 0;
+        var was = _settling.TryGetValue(id, out var w) ? w : (Look: look ^ 1, Frames: 0, Frame: -1);
+        if (was.Frame == frame) return was.Frames >= kSettledFrames;
+        var now = (Look: look, Frames: look != 0 && look == was.Look ? was.Frames + 1 : look != 0 ? 1 : 0, Frame: frame);
+        if (now.Frames >= kSettledFrames) { _settling.Remove(id); return true; }
+        _settling[id] = now;
+        return false;
+
+        int Look(Node node)
+        {
+            var hash = new HashCode();
+            Add(node);
+            return hash.ToHashCode() | 1;
+
+            void Add(Node n)
+            {
+                if (!n.ActiveInHierarchy || n.IsDestroying) return;
+                var m = Measure(n);
+                hash.Add(n.Name);
+                hash.Add(m.Window);
+                hash.Add(m.State);
+                hash.Add(MathF.Round(Opacity(n) * 100));
+                if (n.GetComponent<Text>() is { } t) hash.Add(t.Value);
+                for (int i = 0; i < n.ChildCount; i++) Add(n.GetChild(i));
+            }
+        }
+    }
+
+    /// <summary>Where a node of the window <paramref name="window"/> shows <paramref name="text"/> now (on screen, not faded out); null when none does.</summary>
+    private Rect? ShownIn(string window, string text)
+    {
+        if (Locate(window) is not { State: not SpotState.Hidden } spot) return null;
+        return Find(spot.Node);
+
+        Rect? Find(Node node)
+        {
+            if (!node.ActiveInHierarchy || node.IsDestroying) return null;
+            // A text of several lines is named with its lines joined by spaces, as the tree lists it.
+            if (node.GetComponent<Text>() is { IsActiveAndEnabled: true } t && (t.Value == text || t.Value.ReplaceLineEndings(" ") == text)
+                && Opacity(node) > 0.01f && Measure(node) is { State: not SpotState.Hidden } at)
+                return at.Window;
+            for (int i = 0; i < node.ChildCount; i++)
+                if (Find(node.GetChild(i)) is { } r) return r;
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// The top open window, of those not in <paramref name="except"/>, whose close button (<paramref name="button"/>, a
+    /// path below the window) a tap reaches now; null when there is none.
+    /// </summary>
+    private string? Closable(string button, string[] except)
+    {
+        var open = _hooks.OpenWindows();
+        for (int i = open.Count - 1; i >= 0; i--)
+        {
+            if (Array.IndexOf(except, open[i]) >= 0) continue;
+            if (Locate(open[i] + "/" + button) is { State: SpotState.Tappable }) return open[i];
+        }
+        return null;
     }
 
     private Rect? FindDrawnText(string text)

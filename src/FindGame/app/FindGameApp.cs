@@ -277,7 +277,27 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
         restart ? loadingSwitch.CoSwitchToLogout()
         : sceneId is { } id ? CoSwitchToScene(id)
-        : loadingSwitch.CoSwitchToStart();
+        : CoSwitchToStart();
+
+    /// <summary>
+    /// A plain entry (the map's Find): a scene the host named for an earlier entry (an event's scene) is not where the
+    /// player comes back to: the main window takes its place. Otherwise the screen left is shown again.
+    /// </summary>
+    IEnumerator CoSwitchToStart()
+    {
+        if (app.services.Find<LoadingManager>() is { } loading && loading.current is SceneTarget target && target.sceneId == mHostSceneId)
+        {
+            mHostSceneId = null;
+            while (loading.isSwitching) yield return null;
+            if (loading.current is SceneTarget && loading.SwitchToSceneSelector(null, false, 0))
+                while (loading.isSwitching) yield return null;
+            yield break;
+        }
+        yield return loadingSwitch.CoSwitchToStart();
+    }
+
+    /// <summary>The scene the host's last entry named, while it may still be on screen.</summary>
+    int? mHostSceneId;
 
     /// <summary>
     /// A named scene: while the player has not logged in yet (the opening window is up) it waits for the login,
@@ -286,6 +306,7 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     IEnumerator CoSwitchToScene(int sceneId)
     {
         if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        mHostSceneId = sceneId;
         if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
         {
             loading.pendingSceneId = sceneId;

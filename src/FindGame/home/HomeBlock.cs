@@ -342,16 +342,15 @@ public sealed class HomeTree : Component, IHomeMark
     public HomeTreeWindow? treeWindow => mHomeTreeWindow is { isOpen: true } w ? w : null;
     public bool wantsWater => MarkImage?.ActiveSelf == true;
 
-    internal static HomeTree Build(Node node, string[] images, int[] packages)
+    internal static HomeTree Build(Node node, string[] images, int[] packages, GlobalObjects? app = null)
     {
         var tree = node.AddComponent<HomeTree>();
         tree.ImageUrl = images;
         tree.PackageId = packages;
         tree.TreeImage = node.AddComponent<Image>();
         node.AddComponent<HomeTapArea>().Tapped += _ => tree.OnTreeClick();
-        var mark = StandInWindows.Fill(node, "MarkImage", FindPalette.Diamond, catchInput: false).Node;
+        var mark = SceneGlobalArt.Picture(node, "MarkImage", SceneGlobalArt.Get(app, SceneGlobalArt.kWater), new Vector2(56, 56), FindPalette.Diamond).Node;
         mark.RectTransform!.Place(new Vector2(1, 1), new Vector2(56, 56), new Vector2(-6, -6));
-        StandInWindows.Label(mark, "Drop", "~", 40, FindPalette.Night, Vector2.Zero, new Vector2(52, 52)).RaycastTarget = false;
         tree.MarkImage = mark;
         return tree;
     }

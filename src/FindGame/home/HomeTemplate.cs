@@ -133,7 +133,7 @@ public sealed class HomeTemplate
             var point = Node.CreateUI("UnlockPoint", node);
             point.RectTransform!.AnchoredPosition = row.unlockPoint;
             block.UnlockPoint = point;
-            foreach (var m in row.marks) AddMark(block, node, m, Sprite);
+            foreach (var m in row.marks) AddMark(block, node, m, Sprite, app);
             if (row.cover.Length > 0)
             {
                 var cover = Node.CreateUI("Cover", node);
@@ -154,7 +154,7 @@ public sealed class HomeTemplate
         return scene;
     }
 
-    static void AddMark(HomeBlock block, Node blockNode, MarkRow m, Func<string, Sprite?> sprite)
+    static void AddMark(HomeBlock block, Node blockNode, MarkRow m, Func<string, Sprite?> sprite, GlobalObjects? app)
     {
         var node = Node.CreateUI(m.name, blockNode);
         node.RectTransform!.SetSize(m.size);
@@ -177,7 +177,7 @@ public sealed class HomeTemplate
                 HomeGhost.Build(node, m.ghostId);
                 break;
             case "tree":
-                HomeTree.Build(node, m.images, m.packages);
+                HomeTree.Build(node, m.images, m.packages, app);
                 break;
             case "finder":
             {

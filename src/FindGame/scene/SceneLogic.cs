@@ -1,5 +1,6 @@
 using EL;
 using System.Collections;
+using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
@@ -469,6 +470,33 @@ public class SceneLogic : SceneLogicBase
         bus.RegisterJsonEvent(GlobalEventName.EventName_SceneStart, OnSceneStart);
         bus.RegisterJsonEvent(GlobalEventName.EventName_TVButtonClick, OnTVButtonClick);
         bus.RegisterJsonEvent(GlobalEventName.EventName_HintFindoutClick, OnHintFindoutClick);
+        bus.RegisterJsonEvent(GlobalEventName.EventName_SceneGroundClick, _ => ShowMiss());
+    }
+
+    public const string kMissMark = "MissMark";
+    public const float kMissSeconds = 0.6f;
+
+    /// <summary>A tap on the picture that finds nothing: a red cross where it landed, rising and fading.</summary>
+    void ShowMiss()
+    {
+        if (SceneRoot.SelectedActorsNode is not { RectTransform: { } parent } layer) return;
+        var mark = StandInWindows.Label(layer, kMissMark, "\u00d7", 96, FindPalette.Wrong, Vector2.Zero, new Vector2(120, 120));
+        mark.RaycastTarget = false;
+        if (parent.ScreenToLocal(Engine.Input.PointerPosition, out var local)) mark.Node.RectTransform!.AnchoredPosition = local;
+        StartCoroutine(CoMiss(mark));
+    }
+
+    static IEnumerator CoMiss(Solvane.Engine.UI.Text mark)
+    {
+        var rt = mark.Node.RectTransform!;
+        var from = rt.AnchoredPosition;
+        for (float t = 0; t < kMissSeconds && Node.IsAlive(mark.Node); t += mark.Engine!.Time.UnscaledDeltaTime)
+        {
+            rt.AnchoredPosition = from + new Vector2(0, 40 * t / kMissSeconds);
+            mark.Alpha = 1 - t / kMissSeconds;
+            yield return null;
+        }
+        if (Node.IsAlive(mark.Node)) mark.Node.Destroy();
     }
 
     protected virtual void OnSceneInitial(object? data)

@@ -493,10 +493,12 @@ public sealed class SceneTemplate
     }
 }
 
-/// <summary>An opening or closing of a scene as its bundle stores it: subtitle pages (text ids) shown in turn.</summary>
+/// <summary>An opening or closing of a scene as its bundle stores it: pages shown in turn, each a subtitle (a text id) under its picture.</summary>
 public sealed class InterludeTemplate
 {
     public int[] pages { get; init; } = [];
+    /// <summary>The picture of each page (of the scene's bundle), "" or missing for a page of words alone.</summary>
+    public string[] pictures { get; init; } = [];
     public float pageSeconds { get; init; } = 2.5f;
     public float fadeIn { get; init; } = 0.4f;
     public float fadeOut { get; init; } = 0.4f;
@@ -509,6 +511,7 @@ public sealed class InterludeTemplate
             return new InterludeTemplate
             {
                 pages = [.. (o["pages"] as JsonArray ?? []).Select(p => p!.GetValue<int>())],
+                pictures = [.. (o["pictures"] as JsonArray ?? []).Select(p => p?.GetValue<string>() ?? "")],
                 pageSeconds = (float)(o["pageSeconds"]?.GetValue<double>() ?? 2.5),
                 fadeIn = (float)(o["fadeIn"]?.GetValue<double>() ?? 0.4),
                 fadeOut = (float)(o["fadeOut"]?.GetValue<double>() ?? 0.4),
@@ -530,6 +533,8 @@ public sealed class InterludeTemplate
         var interlude = node.AddComponent<Interlude>();
         interlude.template = t;
         interlude.texts = app.services.Find<LanguageText>();
+        var res = app.services.Find<ResourceManager>();
+        interlude.picture = n => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         return interlude;
     }
 }
@@ -543,7 +548,9 @@ public sealed class Interlude : Component, IPointerClickHandler
 {
     internal InterludeTemplate template = new();
     internal LanguageText? texts;
+    internal Func<string, Sprite?>? picture;
     Action? mWillFadeOut;
+    Image? mPicture;
     Action? mFinished;
     Image? mBack;
     Text? mSubtitle;
@@ -552,6 +559,9 @@ public sealed class Interlude : Component, IPointerClickHandler
     public float fadeIn => template.fadeIn;
     public float fadeOut => template.fadeOut;
     public int page { get; private set; } = -1;
+    /// <summary>The picture the page shows now; none for a page of words alone.</summary>
+    public Sprite? shownPicture => mPicture?.Sprite;
+    const float kPictureSize = 900, kPictureFade = 0.35f, kDrift = 0.05f;
 
     public void Show(Action? willFadeOut, Action? finished, ISceneSoundPlayer? sound)
     {
@@ -559,6 +569,9 @@ public sealed class Interlude : Component, IPointerClickHandler
         mFinished = finished;
         mBack = Node.AddComponent<Image>();
         mBack.Color = FindPalette.Curtain;
+        mPicture = SceneGlobalArt.Picture(Node, "Picture", null, new Vector2(kPictureSize, kPictureSize), FindPalette.Curtain);
+        mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 140);
+        mPicture.Alpha = 0;
         mSubtitle = StandInWindows.Label(Node, "Subtitle", "", 44, FindPalette.Moon, new Vector2(0, -500), new Vector2(960, 260));
         mSubtitle.Wrap = true;
         StandInWindows.ButtonOf(Node, "BtnSkip", "Skip", new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, Skip);
@@ -576,9 +589,20 @@ public sealed class Interlude : Component, IPointerClickHandler
         {
             page = i;
             mSubtitle!.Value = texts?.GetText(template.pages[i], false) ?? "";
-            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime) yield return null;
+            var sprite = i < template.pictures.Length ? picture?.Invoke(template.pictures[i]) : null;
+            mPicture!.Sprite = sprite;
+            mPicture.Color = Color.White;
+            // The page's picture fades in and drifts closer while its subtitle shows.
+            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime)
+            {
+                mPicture.Alpha = sprite == null ? 0 : Math.Min(1, t / kPictureFade);
+                float k = 1 + kDrift * t / template.pageSeconds;
+                mPicture.Node.LocalScale = new Vector3(k, k, 1);
+                yield return null;
+            }
         }
         mSubtitle!.Value = "";
+        mPicture!.Alpha = 0;
         mWillFadeOut?.Invoke();
         for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }
         mFinished?.Invoke();

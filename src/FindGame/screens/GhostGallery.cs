@@ -189,7 +189,7 @@ public sealed class GhostItem : Component
         })];
         item.mGhostIcon = SceneGlobalArt.Picture(button.Node, "GhostIcon", null, new Vector2(170, 170), FindPalette.GhostDim);
         item.mGhostIcon.RaycastTarget = false;
-        item.mGhostIconLv = StandInWindows.Fill(button.Node, "GhostIconLv", FindPalette.GhostQuality[0], catchInput: false);
+        item.mGhostIconLv = SceneGlobalArt.Picture(button.Node, "GhostIconLv", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(40, 40), FindPalette.GhostQuality[0]);
         item.mGhostIconLv.Node.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(40, 40), new Vector2(-12, -12), new Vector2(1f, 1f));
         button.Node.SetActive(false);
         return item;
@@ -419,7 +419,7 @@ public sealed class GhostPopupItem : Component
     void Build(Node card)
     {
         mGhostName = StandInWindows.Label(card, "GhostName", "", 52, FindPalette.Moon, new Vector2(0, 560), new Vector2(780, 80));
-        mGhostLvIcon = StandInWindows.Fill(card, "GhostLvIcon", FindPalette.GhostQuality[0], catchInput: false);
+        mGhostLvIcon = SceneGlobalArt.Picture(card, "GhostLvIcon", SceneGlobalArt.Get(mApp, SceneGlobalArt.kRare), new Vector2(36, 36), FindPalette.GhostQuality[0]);
         mGhostLvIcon.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(36, 36), new Vector2(-120, 480));
         mGhostLv = StandInWindows.Label(card, "GhostLv", "", 34, FindPalette.Accent, new Vector2(40, 480), new Vector2(300, 50));
         mGhostIcon = SceneGlobalArt.Picture(card, "GhostIcon", null, new Vector2(380, 380), FindPalette.GhostDim);

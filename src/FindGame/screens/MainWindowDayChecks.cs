@@ -38,8 +38,8 @@ public sealed class MainWindowDayChecks : Component
     void Build()
     {
         var column = Node.CreateUI("DayEntries", Node);
-        // Side by side between the strip's scene panel and its row of scenes.
-        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(440, 90), new Vector2(-250, 975));
+        // Side by side in the gap between the player's panel and the strip's scene panel, clear of the scene cards.
+        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(440, 90), new Vector2(-250, 1496));
         mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(-110, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
         mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(110, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;

@@ -53,7 +53,7 @@ public sealed class MasterTipWindow : SceneWindowBase
         var info = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         var settings = app?.services.Find<GameSetting>();
         int points = app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0, needPoints = settings?.SecondModeAchievement ?? 0;
-        int moons = app?.services.Find<FindPlayer>()?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL) ?? 0, needMoons = settings?.SecondModeMoon ?? 0;
+        int moons = app?.services.Find<FindPlayer>()?.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_Yellow) ?? 0, needMoons = settings?.SecondModeMoon ?? 0;
         achievementText = points >= needPoints ? kAchievementMet : kAchievementShort;
         starText = moons >= needMoons ? kMoonsMet : kMoonsShort;
         var panel = Panel(new Vector2(820, 620), info?.SceneNameText ?? "");

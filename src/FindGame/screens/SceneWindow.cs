@@ -160,7 +160,7 @@ public sealed class SceneWindow : SceneWindowBase
         {
             StandInWindows.Label(mLevelNode, "StarText", T(FindTexts.kFoundOf, found, total), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
             ScreenWidgets.Bar(mLevelNode, "BgProgress", total == 0 ? 0 : found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
-            StandInWindows.Label(mLevelNode, "StaminaText", staminaCost == 0 ? T(ScreenTexts.kFree) : T(ScreenTexts.kCost, staminaCost), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
+            StandInWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
         var player = app?.services.Find<FindPlayer>();
         adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal

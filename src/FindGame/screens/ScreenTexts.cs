@@ -11,7 +11,7 @@ public static class ScreenTexts
         kSignInFailed = 1504, kLevel = 1505, kStamina = 1506, kGold = 1507, kMoons = 1508, kPageShop = 1509, kPageScenes = 1510,
         kPageHome = 1511, kPageRank = 1512, kPageMore = 1513, kComingSoon = 1514, kBackToMerge = 1515, kYouGot = 1516,
         kGhostFound = 1517, kLevelAward = 1518, kClaim = 1519, kClaimed = 1520, kTokenOnly = 1521, kLockedLevel = 1522,
-        kStart = 1523, kCost = 1524, kFree = 1525, kNoStamina = 1526, kNeedScene = 1170, kLevelClosed = 1197, kSceneNormal = 1333,
+        kStart = 1523, kCost = 1524, kFree = 1525, kFreePlay = 2776, kNoStamina = 1526, kNeedScene = 1170, kLevelClosed = 1197, kSceneNormal = 1333,
         kSceneSpecial = 1543, kSceneText = 1335, kMoonLevel = 1527, kMail = 1528, kMailEmpty = 1529, kMailClaimFailed = 1530,
         kProgress = 1531, kLevelUp = 1532, kWipeAsk = 1533, kAnnouncement = 1534, kAdUnlock = 1539;
 
@@ -19,7 +19,7 @@ public static class ScreenTexts
 
     public static readonly int[] kAll = [kTapToStart, kSigningIn, kConnecting, kLoadingGame, kOfflinePlay, kSignInFailed, kLevel,
         kStamina, kGold, kMoons, kPageShop, kPageScenes, kPageHome, kPageRank, kPageMore, kComingSoon, kBackToMerge, kYouGot,
-        kGhostFound, kLevelAward, kClaim, kClaimed, kTokenOnly, kLockedLevel, kStart, kCost, kFree, kNoStamina, kNeedScene,
+        kGhostFound, kLevelAward, kClaim, kClaimed, kTokenOnly, kLockedLevel, kStart, kCost, kFree, kFreePlay, kNoStamina, kNeedScene,
         kLevelClosed, kSceneNormal, kSceneSpecial, kSceneText, kMoonLevel, kMail, kMailEmpty, kMailClaimFailed, kProgress,
         kLevelUp, kWipeAsk, kAnnouncement, kAdUnlock, MasterTipWindow.kAchievementShort, MasterTipWindow.kAchievementMet, MasterTipWindow.kMoonsShort, MasterTipWindow.kMoonsMet, YesNoMsgBox.kYes, YesNoMsgBox.kNo, YesNoMsgBox.kOk, YesNoMsgBox.kCancel, .. kMoonLevelNames,
         SceneWindow.kMasterNeedPreLevel, SceneWindow.kMasterStart];

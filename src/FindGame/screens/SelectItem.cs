@@ -42,6 +42,20 @@ public static class SceneLock
         return SceneLockType.Unlock;
     }
 
+    /// <summary>What a locked card says opens it: the scene before it, or the master mode's needs; none when it is open.</summary>
+    public static string? LockText(GlobalObjects? app, SceneInfo info, SceneLockType state)
+    {
+        if (!IsLocked(state)) return null;
+        if (state == SceneLockType.CircleLock && app?.services.Find<GameSetting>() is { } settings)
+            return FindTexts.Get(app, kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement);
+        if (state == SceneLockType.PreSceneLock && info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before)
+            return info.IsMaster() ? FindTexts.Get(app, kMasterBefore, app.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0)
+                : FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText);
+        return null;
+    }
+
+    public const int kMasterModeNeeds = 2775, kMasterBefore = 1101;
+
     /// <summary>The lock of a scene by its save name; an unknown name is an error.</summary>
     public static SceneLockType SceneIsLock(GlobalObjects? app, string sceneName)
     {
@@ -155,10 +169,8 @@ public sealed class SelectItem : Component, IMainWinItem
         card.RectTransform.SetSize(new Vector2(820, 260));
         StandInWindows.Label(card, "Name", info.SceneNameText, 50, FindPalette.Moon, new Vector2(-150, 50), new Vector2(480, 80));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
-        var status = end ? FindTexts.Get(app, EndWindow.kStatusText)
-            : SceneLock.IsLocked(state) && info.UnlockScene != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(info.UnlockScene) is { } before
-            ? FindTexts.Get(app, FindTexts.kLocked, before.SceneNameText)
-            : FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
+        var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
+            ?? FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
         StandInWindows.Label(card, "Status", status, 34, FindPalette.Accent, new Vector2(-150, -40), new Vector2(480, 56));
         if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
         int id = info.SceneId;

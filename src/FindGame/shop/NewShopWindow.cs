@@ -171,16 +171,15 @@ public class NewShopWindow : SceneWindowBase
         return button;
     }
 
-    /// <summary>A new local day resets the count of the day's limited stamina ads.</summary>
+    /// <summary>
+    /// A new local day resets the count of the day's limited stamina ads. The day's stamp is the main window's, which
+    /// writes it once its day checks (the day's gifts) have run: the shop only reads it.
+    /// </summary>
     void ResetDailyCount()
     {
         var today = TodayKey();
         if (prefs == null) return;
-        if ((prefs.GetString(kCheckSameDay) ?? "") != today)
-        {
-            prefs.SaveData(kWatchAdForSteaminaCount, 0);
-            prefs.SetString(kCheckSameDay, today);
-        }
+        if ((prefs.GetString(kCheckSameDay) ?? "") != today) prefs.SaveData(kWatchAdForSteaminaCount, 0);
     }
 
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>

@@ -4,7 +4,7 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>What the player has too little of.</summary>
-public enum NoEnoughSth { Stamina = 0, Gold = 1 }
+public enum NoEnoughSth { Gold = 0, Stamina = 1 }
 
 /// <summary>
 /// The ad-ticket window: the player's tickets and a button that watches an ad for one ticket, or two with the

@@ -14,10 +14,10 @@ namespace Solvane.FindGame;
 /// </summary>
 public static class StandInWindows
 {
-    public static readonly Color Night = Color.FromBytes(24, 22, 44);
-    public static readonly Color Moon = Color.FromBytes(246, 232, 180);
-    public static readonly Color Panel = Color.FromBytes(48, 44, 84);
-    public static readonly Color Accent = Color.FromBytes(126, 200, 190);
+    public static readonly Color Night = FindPieces.NightColour;
+    public static readonly Color Moon = FindPieces.MoonColour;
+    public static readonly Color Panel = FindPieces.PanelColour;
+    public static readonly Color Accent = FindPieces.AccentColour;
 
     /// <summary>Registers the stand-ins for every name that has no template yet.</summary>
     public static void Register(WindowManager windows)
@@ -156,16 +156,38 @@ public sealed class OpeningWindow : WindowBase
         openCount++;
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
-        StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        var background = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        // The moonlit garden behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
+        if (FindPieceArt.Picture(app, FindPieces.kOpeningBackdrop) is { } backdrop)
+        {
+            background.Sprite = backdrop;
+            background.Color = new Color(0.7f, 0.7f, 0.8f, 1);
+        }
+        var card = StandInWindows.Fill(Node, "Card", StandInWindows.Panel, catchInput: false);
+        card.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 300), new Vector2(0, 220));
+        FindPieceArt.Apply(app, card, FindPieces.Panel);
+        if (FindPieceArt.Picture(app, FindPieces.kOpeningEmblem) is { } emblem)
+        {
+            var image = Node.CreateUI("Emblem", Node).AddComponent<Image>();
+            image.Sprite = emblem;
+            image.RaycastTarget = false;
+            image.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 560));
+        }
         StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
         StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
         if (!sdkInitialSuccess || !globalResInitialSuccess)
             StandInWindows.Label(Node, "Resources", !sdkInitialSuccess ? "Account not ready" : "Game resources could not be loaded", 32, StandInWindows.Moon, new Vector2(0, 60), new Vector2(900, 56));
+        var statusCard = StandInWindows.Fill(Node, "StatusCard", StandInWindows.Panel, catchInput: false);
+        statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
+        FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
         mStatus = StandInWindows.Label(Node, "Status", "", 34, StandInWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
         mPlay.Node.SetActive(false);
-        StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
-        StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
+        var back = StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
+        var rating = StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
+        foreach (var button in new[] { mPlay, back })
+            if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
+        if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
         if (CheckUpdate()) Login();
     }
 

@@ -43,6 +43,35 @@ public abstract class WindowBase : Component
 }
 
 /// <summary>
+/// A new window's first moment: taps that were on their way when it opened land on this cover, not on its buttons
+/// (a tap meant for the window below never chooses for the player). Only windows with something to tap get one.
+/// </summary>
+public sealed class InputGuard : Component
+{
+    /// <summary>How long a new window takes no input, in real seconds.</summary>
+    public const float kSeconds = 0.35f;
+    double mUntil;
+
+    public static InputGuard? Cover(WindowBase window)
+    {
+        var buttons = new List<Solvane.Engine.UI.Selectable>();
+        window.Node.GetComponentsInChildren(buttons);
+        if (buttons.Count == 0 || window.Node.Engine is not { } engine) return null;
+        var node = UIUtility.BlockInput(window.Node);
+        node.Name = nameof(InputGuard);
+        node.SetAsLastSibling();
+        var guard = node.AddComponent<InputGuard>();
+        guard.mUntil = engine.Time.UnscaledTime + kSeconds;
+        return guard;
+    }
+
+    protected override void Update()
+    {
+        if (Time.UnscaledTime >= mUntil) Node.Destroy();
+    }
+}
+
+/// <summary>
 /// One stack of windows: the newest on top. A full-screen window hides every window below it; closing it
 /// brings them back. The new top hears <see cref="WindowBase.OnAppearance"/> before the old top hears
 /// <see cref="WindowBase.OnDisappearance"/>.
@@ -68,6 +97,7 @@ public sealed class WindowStack
         window.stack = this;
         mWindows.Add(window);
         window.OnOpen(parameters);
+        if (window.kind != WindowKind.HUD) InputGuard.Cover(window);
         Refresh();
         if (window.kind != WindowKind.HUD)
         {

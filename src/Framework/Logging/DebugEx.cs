@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using Microsoft.Extensions.Logging;
 using Solvane.Engine.Scene;
@@ -29,6 +30,31 @@ public readonly struct LogChannel
     public void FormatInfo(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Information, format, args);
     public void FormatWarning(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Warning, format, args);
     public void FormatError(string format, params object?[]? args) => DebugEx.WriteFormat(category, LogLevel.Error, format, args);
+
+    /// <summary>The lines of the calling member, named by the compiler: "Member ----> text".</summary>
+    public LogPlace Here([CallerMemberName] string member = "") => new(this, member);
+}
+
+/// <summary>
+/// A subsystem's lines from one member of the code. Each starts with the member's name as the compiler gives it
+/// ("Member ----> text"); with the channel's category that names the place, and a rename or a move cannot leave a
+/// line naming a place it is no longer in.
+/// </summary>
+public readonly struct LogPlace(LogChannel channel, string member)
+{
+    public void Trace(string? text) => channel.Trace(Prefix(text));
+    public void Debug(string? text) => channel.Debug(Prefix(text));
+    public void Info(string? text) => channel.Info(Prefix(text));
+    public void Warning(string? text) => channel.Warning(Prefix(text));
+    public void Error(string? text) => channel.Error(Prefix(text));
+
+    public void FormatTrace(string format, params object?[]? args) => channel.FormatTrace(Prefix(format), args);
+    public void FormatDebug(string format, params object?[]? args) => channel.FormatDebug(Prefix(format), args);
+    public void FormatInfo(string format, params object?[]? args) => channel.FormatInfo(Prefix(format), args);
+    public void FormatWarning(string format, params object?[]? args) => channel.FormatWarning(Prefix(format), args);
+    public void FormatError(string format, params object?[]? args) => channel.FormatError(Prefix(format), args);
+
+    string Prefix(string? text) => member + " ----> " + text;
 }
 
 /// <summary>The framework's subsystems, one log category each.</summary>
@@ -72,6 +98,9 @@ public static class DebugEx
 
     /// <summary>The channel of a subsystem's lines.</summary>
     public static LogChannel For(string category) => new(category);
+
+    /// <summary>The calling member's lines under the category "Game" (see <see cref="LogPlace"/>).</summary>
+    public static LogPlace Here([CallerMemberName] string member = "") => new(new LogChannel(kDefaultCategory), member);
 
     /// <summary>
     /// Fills numbered placeholders; scene nodes and components are written as their node's instance

@@ -160,5 +160,10 @@ public sealed class ActivityNoticeGE : ActivityNoticeWindows
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
 
     /// <summary>The start window was closed.</summary>
-    public void ConfirmStart() => Start();
+    public void ConfirmStart()
+    {
+        bool first = Phase < PhaseStart;
+        Start();
+        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(activity);
+    }
 }

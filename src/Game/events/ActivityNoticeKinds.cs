@@ -75,13 +75,24 @@ public sealed class ActivityNoticePVP : ActivityNoticeWindows
         });
     }
 
-    public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
-    public void ConfirmStart() => Start();
+    public void ConfirmAdvance()
+    {
+        AdvancePhase(PhaseAdvance);
+        DataTracker.TrackActivityNoticeStart(activity);
+    }
+
+    public void ConfirmStart()
+    {
+        bool first = Phase < PhaseStart;
+        Start();
+        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(activity);
+    }
 
     /// <summary>The end window was left: the event is over for the player.</summary>
     public void ConfirmEnd()
     {
         AdvancePhase(PhaseEnd);
+        DataTracker.TrackActivityEnd(activity);
         ActivityMan.AnnounceUpdate();
     }
 }
@@ -196,7 +207,11 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         if (NoticeCheck(true, PhaseEnd, PlusWindow)) lastChanceCheck = null;
     }
 
-    public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
+    public void ConfirmAdvance()
+    {
+        AdvancePhase(PhaseAdvance);
+        DataTracker.TrackActivityNoticeStart(activity);
+    }
 
     /// <summary>While the pass runs: the bought prize's order window, on the idle main menu, when its address is due.</summary>
     bool AddressReminder()
@@ -212,14 +227,20 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
     {
         bool before = Phase >= PhaseStart;
         Start();
-        if (!before && Phase >= PhaseStart) owner?.SetupStart();
+        if (!before && Phase >= PhaseStart)
+        {
+            DataTracker.TrackActivityStart(activity);
+            owner?.SetupStart();
+        }
     }
 
     /// <summary>The battle pass window opened: the start if missed, then the first visit.</summary>
     public void TryConfirmFirstVisit()
     {
         if (Phase < PhaseStart) ConfirmStart();
-        if (Phase < PhaseVisited) AdvancePhase(PhaseVisited);
+        if (Phase >= PhaseVisited) return;
+        DataTracker.TrackBPUIFirstOpen();
+        AdvancePhase(PhaseVisited);
     }
 
     public void ConfirmResultRanking() => AdvancePhase(PhaseResultRanking);
@@ -243,6 +264,9 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         if (!e.UserStarted || e.EventActive || Phase > PhaseEndCheck) return;
         AdvancePhase(PhaseEndCheck);
         if (e.TimestampEndExtended - e.TimestampStart >= offset)
+        {
             GameLog.Events.FormatInfo("ActivityNoticeBP ----> last online {0} s into the event, before its end", offset);
+            DataTracker.TrackBPEndDay();
+        }
     }
 }

@@ -172,8 +172,12 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
         DataTracker.TrackActivityTaskAppend(e.Id, taskId, e.Task?.FillFinishedTask(null) ?? 0, e.MainTrack?.cumulative);
     public void TaskFinish(ActivityEvent e, int taskId) =>
         DataTracker.TrackActivityTaskFinish(e.Id, taskId, e.Task?.FillFinishedTask(null) ?? 0, e.MainTrack?.cumulative ?? 0);
-    public void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at) =>
+    public void TrackReward(ActivityEvent e, RewardTrackEntity track, SEBarReward node, string reward, (int index, int offset) at)
+    {
         DataTracker.TrackActivityTrackReward(e.Id, track.conf.Id, node.Id, reward, at, track.conf.RewardIDs.Count);
+        if (e is BPEvent)
+            DataTracker.TrackBPBarReward(track.conf.Id, node.Id, StringConverterExt.ConvertToRewardConfig(reward), at.index, track.conf.RewardIDs.Count);
+    }
     public void TokenChange(bool added, int change, int balance, int tokenId) =>
         DataTracker.TrackTokenChange(GameAction.SeasonEvent, added, change, balance, tokenId);
     public void GroupRankingStart(ActivityEvent e, int rank) => DataTracker.TrackGroupRankingStart(e.Id, rank, e.RankScore);
@@ -185,9 +189,9 @@ public sealed class GameActivityAnalytics : IActivityAnalytics
     public void BattlePassDayEnergy(ActivityEvent e, int day) => DataTracker.TrackBPDayEnergy();
     public void BattlePassEndReward(ActivityEvent e, IReadOnlyList<RewardCommitData> rewards, bool lastPlusChance) =>
         DataTracker.TrackBPEndReward(rewards, lastPlusChance);
-    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e.Id, itemId, coin, cost);
-    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e.Id, itemId, setId);
-    public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e.Id, setId);
+    public void DecoBought(ActivityEvent e, int itemId, CoinType coin, int cost) => DataTracker.TrackSEDecoReward(e, itemId, coin, cost);
+    public void DecoSetReward(ActivityEvent e, int itemId, int setId) => DataTracker.TrackREDecoReward(e, itemId, setId);
+    public void DecoSetCleared(ActivityEvent e, int setId) => DataTracker.TrackREDecoStage(e, setId);
     public void PvpEntryClaim(ActivityEvent e, int entryItemId) => DataTracker.TrackPvpEntryClaim(e.Id, entryItemId);
     public void PvpItemDrop(ActivityEvent e, int itemId, int dropInterval) => DataTracker.TrackPvpItemDrop(itemId, dropInterval);
 }

@@ -45,7 +45,7 @@ public sealed class AnnualReport : ActivityEvent, IEntryActivity
     /// <summary>The report was seen: the phase rises to Start (the first time with the start record) and the entries hear of it.</summary>
     public void MarkVisited()
     {
-        if (Phase <= ActivityNotice.PhaseStart - 1) GameLog.Events.FormatInfo("sevent_start {0}", Id);
+        if (Phase <= ActivityNotice.PhaseStart - 1) DataTracker.TrackActivityStart(this);
         AdvancePhase(ActivityNotice.PhaseStart);
         ActivityMan.AnnounceRewardUpdate(this);
     }

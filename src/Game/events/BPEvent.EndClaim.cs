@@ -81,7 +81,9 @@ public sealed partial class BPEvent
     {
         var (final, _, _, gift) = EndStanding();
         RankRewardPending = !final;
-        if (gift is { } g) rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.BattlePassActivity, RewardFlags.None));
+        if (gift is not { } g) return;
+        rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.BattlePassActivity, RewardFlags.None));
+        DataTracker.TrackGroupRankingClaim(this, Man.LookupRanking(Type)?.FinalGroupRank(this).rank ?? 0, [g]);
     }
 
     /// <summary>Seconds between two fetches of the final standings while the gift waits for them.</summary>

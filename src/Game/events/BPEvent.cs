@@ -237,7 +237,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
         param.baodiBonus.AddRange(c.OutputsFixed);
         param.baodiCounts.AddRange(c.WithoutputTimebp);
         param.nonOutputItems.AddRange(c.Nooutputs);
-        mergeHandler = new Merge.BaoDiMergeBonusHandler();
+        mergeHandler = new Merge.BaoDiMergeBonusHandler { onDropped = DataTracker.TrackBPItemDrop };
         mergeHandler.InitConfig(param);
         Man.services.boards.RegisterBonusHandler(mergeHandler);
     }

@@ -228,7 +228,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
 
     public void MarkVisited()
     {
-        if (!Visited) GameLog.Events.FormatInfo("bingo_event_start {0}", Id);
+        if (!Visited) DataTracker.TrackBingoEventStart(this);
         Visited = true;
         ActivityMan.AnnounceUpdate();
     }
@@ -253,7 +253,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         TaskBingo?.Reset();
         ClearHelper();
         HelperClaimed = HelperId < 1;
-        GameLog.Events.FormatInfo("bingo_event_start_round {0} {1}", Id, price);
+        DataTracker.TrackBingoEventStartRound(this, list.Select(c => c.Id), price);
         ActivityMan.AnnounceUpdate();
         return true;
     }
@@ -312,7 +312,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
             GameLog.Events.FormatWarning("finish failed {0} {1}", c.Id, c.State);
             return false;
         }
-        GameLog.Events.FormatInfo("bingo_event_task_end {0} {1}", Id, c.Id);
+        DataTracker.TrackBingoEventTaskEnd(this, c);
         var (x, y) = IndexOf(index);
         if (CheckLine(x, y, x, IndexRow)) { Add(RewardLine, rewards); visual.Add((IndexRow, x)); }
         if (CheckLine(x, y, y, IndexColumn)) { Add(RewardLine, rewards); visual.Add((IndexColumn, y)); }
@@ -323,7 +323,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         if (!LevelComplete) return true;
         ClearHelper();
         Add(RewardFull, rewards);
-        GameLog.Events.FormatInfo("bingo_event_bar_reward {0} {1} {2}", Id, c.Id, RewardFull.id);
+        DataTracker.TrackBingoEventBarReward(this, c, RewardFull.id);
         visual.Add((null, index));
         return true;
     }
@@ -394,7 +394,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
 
     public override void OnEnded()
     {
-        GameLog.Events.FormatInfo("bingo_event_end {0}", Id);
+        DataTracker.TrackBingoEventEnd(this);
         ActivityWorld.ClearEventItem(Man.services.boards, DetailConfig);
         base.OnEnded();
     }

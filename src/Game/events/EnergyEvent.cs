@@ -36,6 +36,7 @@ public abstract class EnergyEventAlike : ActivityEvent
     public virtual void MarkVisited()
     {
         if (Phase > ActivityNotice.PhaseStart - 1) return;
+        DataTracker.TrackEnergyEventStart(this);
         AdvancePhase(ActivityNotice.PhaseStart);
         ActivityMan.AnnounceUpdate();
     }
@@ -50,7 +51,9 @@ public abstract class EnergyEventAlike : ActivityEvent
     public virtual bool TryClaimReward(int index, List<RewardInfo> rewards)
     {
         if (MainTrack is not { } t || index < 0 || index >= t.TrackReward.Count || t.TrackReward[index].Value > t.value) return false;
+        int first = rewards.Count;
         if (!t.TryClaim(index, rewards)) return false;
+        DataTracker.TrackEnergyEventReward(this, index, rewards.Skip(first).Select(r => (r.RewardId, r.data?.rewardCount ?? 0)));
         ActivityMan.AnnounceRewardUpdate(this);
         return true;
     }
@@ -92,6 +95,7 @@ public abstract class EnergyEventAlike : ActivityEvent
         MainTrack!.SetAllClaimed();
         foreach (var (id, count) in owed)
             Man.services.rewards.Commit(Man.services.rewards.Begin(id, count, GameAction.SeasonEvent, RewardFlags.None));
+        TrackEnd(owed.Select(p => new RewardConfig { Id = p.Key, Count = p.Value }).ToList());
     }
 
     /// <summary>The end check (with the notices, on the map): after the end time, closes the window and settles the event.</summary>
@@ -111,8 +115,11 @@ public abstract class EnergyEventAlike : ActivityEvent
     }
 
     /// <summary>The end's record (the rewards it granted).</summary>
-    public virtual void TrackEnd(IReadOnlyList<RewardConfig> rewards) =>
+    public virtual void TrackEnd(IReadOnlyList<RewardConfig> rewards)
+    {
         GameLog.Events.FormatInfo("{0} {1} ended, {2} rewards granted at the end", GetType().Name, Id, rewards.Count);
+        DataTracker.TrackEnergyEventEnd(this, rewards);
+    }
 
     /// <summary>The player closed the end window.</summary>
     public void UserEnd() => AdvancePhase(ActivityNotice.PhaseEnd);

@@ -335,6 +335,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         cache?.ResetRankingSync();
         MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Dispatch();
         if (old == 0) cache?.SyncRankingGroup(this, first: true, immediate: false);
+        DataTracker.TrackPvpToken(Id, TokenId, count);
         Man.services.analytics.TokenChange(true, count, TokenScore, id);
         mPvp.after(0.3f, () => MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Dispatch());
     }

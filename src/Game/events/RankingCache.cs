@@ -250,7 +250,10 @@ public sealed class RankingCache
         if (final)
         {
             if (rank >= 1 && GroupRewardOf(e.DetailConfig, rank) is { } gift)
+            {
                 services.rewards.Commit(services.rewards.Begin(gift, 1, reason, RewardFlags.None));
+                DataTracker.TrackGroupRankingClaim(e, rank, [gift]);
+            }
             return true;
         }
         if (services.now() - TSGroupRanking >= retrySeconds) SyncRankingGroup(e, false, true);

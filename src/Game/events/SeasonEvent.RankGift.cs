@@ -11,7 +11,10 @@ public partial class SeasonEvent
         var (done, _, rank) = FinalStandings();
         RankRewardPending = !done;
         if (done && rank >= 1 && RankingCache.GroupRewardOf(DetailConfig, rank) is { } gift)
+        {
             rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+            DataTracker.TrackGroupRankingClaim(this, rank, [gift]);
+        }
     }
 
     /// <summary>The saved record's key of a waiting rank gift: below the revival's claim records, which it rewrites from 1001 on.</summary>

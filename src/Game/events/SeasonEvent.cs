@@ -307,7 +307,12 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
 
-    public void ConfirmStart() => Start();
+    public void ConfirmStart()
+    {
+        bool first = Phase < PhaseStart;
+        Start();
+        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(season);
+    }
 
     /// <summary>
     /// The player went on past the will-end warning: the season is past its will-end step. The end window follows at
@@ -323,6 +328,7 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
     public void ConfirmEnd()
     {
         AdvancePhase(PhaseEnd);
+        DataTracker.TrackActivityEnd(season);
         ActivityWorld.ClearEventItem(season.Man.services.boards, season.DetailConfig);
         ActivityMan.AnnounceUpdate();
     }
@@ -336,6 +342,7 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
             Phase = PhaseStart;
             e.TimestampEndExtended = e.Man.services.now() + (e.DetailConfig?.ExtendTime ?? 0);
             GameLog.Events.FormatInfo("ActivityEvent:ExtendResult {0}|{1}|{2}", e.TimestampStart, e.TimestampEnd, e.TimestampEndExtended);
+            DataTracker.TrackActivityExtendSuccess(e);
         }
         callback?.Invoke(success);
     }

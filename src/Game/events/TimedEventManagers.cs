@@ -51,7 +51,7 @@ public sealed class GameTimedEvents(Func<TimedEventsMan?> man) : ITimedEvents
     public bool TryStartEvents(TimedEventEntry entry)
     {
         if (man() is { } m) return m.TryStartEvents(entry);
-        GameLog.Events.Warning("TimedEventsMan::TryStartActivity ----> no game running");
+        GameLog.Events.Here().Warning("no game running");
         return false;
     }
 

@@ -45,7 +45,7 @@ public sealed class ZodiacEvent : ActivityEvent
 
     public void MarkVisited()
     {
-        GameLog.Events.FormatInfo("zodiac_event_start {0}", Id);
+        DataTracker.TrackZodiacEventStart(Id);
         AdvancePhase(ActivityNotice.PhaseStart);
         EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
     }

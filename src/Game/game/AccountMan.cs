@@ -115,9 +115,13 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         }
     }
 
+    int mPlaytimeSteps;
+
     /// <summary>The once-a-second step: the play-day count, and the active seconds that lapse after a minute without a touch.</summary>
     public void Update(float dt)
     {
+        // Every five minutes of play (300 of these steps) the install tracking hears of it.
+        if (++mPlaytimeSteps % 300 == 0) AdjustTracker.TrackEvent(AdjustEventType.Playtime);
         CheckPlayDay();
         if (mActiveSeconds > 0 && mLastOperate > 0 && now - mLastOperate >= kActiveGapSeconds) RecordActiveTime(false);
     }

@@ -58,7 +58,7 @@ public class FirstSyncSteps : IFirstSyncSteps
     static void Run(Action? step, string name)
     {
         if (step != null) step();
-        else ShellLog.Debug("Game::FirstSync ----> {0}: nothing runs it in this game", name);
+        else ShellLog.Here().FormatDebug("{0}: nothing runs it in this game", name);
     }
 
     public virtual void UpdateGameUserInfoLogin() => Run(updateGameUserInfoLogin, nameof(UpdateGameUserInfoLogin));

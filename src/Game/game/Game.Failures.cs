@@ -35,7 +35,7 @@ public abstract partial class Game
         if (_HasGameFlag(GameFlag.WaitClose))
             return;
         _SetGameFlag(GameFlag.WaitClose);
-        ShellLog.Error("Game::Abort ----> {0} code {1}", noticeKey, errorCode);
+        ShellLog.Here().FormatError("{0} code {1}", noticeKey, errorCode);
         ui.ShowErrorMessage(noticeKey, errorCode, null, () => quitApp());
         throw new GameAbortException(noticeKey, errorCode);
     }
@@ -46,7 +46,7 @@ public abstract partial class Game
             return;
         _SetGameFlag(GameFlag.WaitClose);
         stopHallLoading();
-        ShellLog.Error("Game::AbortRestart ----> {0} code {1}", noticeKey, errorCode);
+        ShellLog.Here().FormatError("{0} code {1}", noticeKey, errorCode);
         ui.ShowErrorMessage(noticeKey, errorCode, null, () =>
         {
             RestartGame();
@@ -60,7 +60,7 @@ public abstract partial class Game
             return;
         _SetGameFlag(GameFlag.WaitClose);
         stopHallLoading();
-        ShellLog.Error("Game::AbortRelogin ----> {0} code {1}", noticeKey, errorCode);
+        ShellLog.Here().FormatError("{0} code {1}", noticeKey, errorCode);
         ui.ShowErrorMessage(noticeKey, errorCode, null, () =>
         {
             logout();

@@ -193,6 +193,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
         Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
         Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());
+        Default<IDecoAnalytics>(scope, () => new GameDecoAnalytics());
         Default<ISocialPlatform>(scope, () => new AnalyticsSocialPlatform());
         Default<IUIRewardEconomy>(scope, () => new GameRewardEconomy());
         Default<IBoardViewPort>(scope, () => new BoardViewManagerPort());

@@ -276,6 +276,7 @@ public sealed class Game : global::Game
         mCurrentLoader = new AppLoader(() => updateManager, ui, ShowAppForceUpdate);
         // Texts come from the same table files as the design data; the player's language choice lives on the device.
         var texts = GameI18NHelper.Create(configMan.fileSource, mServices.store);
+        texts.platformSetLanguage = lang => GameScope.Find<Platform.PlatformSDK>()?.SetLanguage(lang);
         if (GameHallManager.Instance is { } hall)
             texts.startRoutine = routine => hall.StartCoroutine(routine);
         yield return texts.CoPreInitialize();
@@ -398,7 +399,7 @@ public sealed class Game : global::Game
 
     void OnCorruptArchive(string asideKey)
     {
-        ShellLog.Error("Game::_CoPrepareGame ----> saved game unreadable, kept as {0} in {1}; starting without it", asideKey, localArchive.location);
+        ShellLog.Here().FormatError("saved game unreadable, kept as {0} in {1}; starting without it", asideKey, localArchive.location);
         ui.ShowErrorMessageWith(kArchiveUnreadableKey, [localArchive.location, asideKey], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
     }
 
@@ -422,12 +423,12 @@ public sealed class Game : global::Game
             var zone = mServices.time.LocalTimeZone;
             string saved = TimeZoneInfo.ConvertTime(DateTimeOffset.FromUnixTimeSeconds(Math.Max(user.LastSync, user.LastUpdate)), zone)
                 .ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture);
-            ShellLog.Warning("Game::_CoPrepareGame ----> the device store {0} was found empty; the game server's copy (saved {1}) was loaded", file, saved);
+            ShellLog.Here().FormatWarning("the device store {0} was found empty; the game server's copy (saved {1}) was loaded", file, saved);
             ui.ShowErrorMessageWith(kEmptyStoreServerCopyKey, [file, saved], 0, null, null);
         }
         else
         {
-            ShellLog.Warning("Game::_CoPrepareGame ----> the device store {0} was found empty and no copy of the game was to be had; a new game was started", file);
+            ShellLog.Here().FormatWarning("the device store {0} was found empty and no copy of the game was to be had; a new game was started", file);
             ui.ShowErrorMessageWith(kEmptyStoreNewGameKey, [file], 0, null, null);
         }
     }

@@ -51,4 +51,7 @@ internal static class ShellLog
     public static void Info(string format, params object?[] args) => GameLog.Shell.FormatInfo(format, args);
     public static void Warning(string format, params object?[] args) => GameLog.Shell.FormatWarning(format, args);
     public static void Error(string format, params object?[] args) => GameLog.Shell.FormatError(format, args);
+
+    /// <summary>The calling member's lines, named by the compiler (see <see cref="EL.LogPlace"/>).</summary>
+    public static EL.LogPlace Here([System.Runtime.CompilerServices.CallerMemberName] string member = "") => GameLog.Shell.Here(member);
 }

@@ -27,11 +27,11 @@ public sealed class LocalOnlyLogin : ILoginStandIn
         yield return task;
         if (game.archiveMan is { isArchiveLoaded: true })
         {
-            ShellLog.Info("Game::_CoPrepareGame ----> offline, playing on with the player on the device");
+            ShellLog.Here().FormatInfo("offline, playing on with the player on the device");
             task.ResolveTaskSuccess();
             yield break;
         }
-        ShellLog.Info("Game::_CoPrepareGame ----> offline, starting a new local player");
+        ShellLog.Here().FormatInfo("offline, starting a new local player");
         if (game.archiveMan != null && game.archiveMan.StartNewPlayer())
             task.ResolveTaskSuccess();
         else

@@ -245,4 +245,19 @@ public sealed class HiddenEventSceneTests : IDisposable
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
         Assert.IsType<SceneSelectorTarget>(f.loading.current);
     }
+
+    [Fact]
+    public void After_the_event_s_scene_a_plain_entry_opens_the_main_window_not_the_finished_scene()
+    {
+        var session = new FindGameSession(f.app, new NoLoadingSwitch());
+        f.h.Run(session.CoEnterAgain(false, kScene), maxFrames: 2000);
+        Assert.Equal(kScene, (f.loading.current as SceneTarget)?.sceneId);
+        // The player leaves for the merge game; the map's Find entry brings the find game back.
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        Assert.Null(f.loading.current as SceneTarget);
+        Assert.NotNull(f.Window<MainWindow>());
+        // A later plain entry shows what was left there.
+        f.h.Run(session.CoEnterAgain(false, null));
+        Assert.NotNull(f.Window<MainWindow>());
+    }
 }

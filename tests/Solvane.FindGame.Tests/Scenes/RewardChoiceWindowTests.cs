@@ -82,6 +82,10 @@ public sealed class RewardChoiceWindowTests : IDisposable
         s.data.infiniteAdTicket = infinite;
         s.f.ads.available = true;
         var choice = OpenChoice();
+        // The single count or three times it for an ad: no free double that would make the single one pointless.
+        Assert.NotNull(choice.Node.Find("Panel/Choice1"));
+        Assert.Null(choice.Node.Find("Panel/Choice2"));
+        Assert.NotNull(choice.Node.Find("Panel/Choice3"));
         Assert.Equal(!infinite, choice.TvImage!.ActiveSelf);
         Assert.Equal("x50", choice.TextCoinNum!.Value);
         long gold = s.data.gold;

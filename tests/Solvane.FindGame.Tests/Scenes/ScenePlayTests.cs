@@ -117,7 +117,7 @@ public sealed class SceneFixture : IDisposable
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pageSeconds":1}"""));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}"""));
         Add("bg.png", png);
         Add("obj.png", png);
         foreach (var picture in pictures) Add(picture + ".png", png);
@@ -258,6 +258,52 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(80, f.player.data.gold);
         Assert.Contains(f.follow.reports, r => r.what == "OnSceneAllCompleted");
         Assert.Equal(3, f.follow.reports.Count(r => r.what == "OnMoonLevelUp"));
+    }
+
+    [Fact]
+    public void A_tap_on_the_picture_that_finds_nothing_shows_a_miss_where_it_landed_and_a_find_shows_none()
+    {
+        var scene = f.Enter(1);
+        var ground = f.h.host.WindowCenterOf(scene.Background!);
+        Assert.IsType<SceneGround>(f.h.host.HitAt(ground)?.GetComponentInParent<SceneGround>());
+        f.h.host.Click(ground);
+        var miss = scene.SelectedActorsNode!.Find(SceneLogic.kMissMark);
+        Assert.NotNull(miss);
+        Assert.Equal(ground.X, f.h.host.WindowCenterOf(miss!).X, 1);
+        f.h.host.StepSeconds(SceneLogic.kMissSeconds + 0.1f);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+        f.h.host.Click(f.Key(scene, "key").Node);
+        Assert.Null(scene.SelectedActorsNode.Find(SceneLogic.kMissMark));
+    }
+
+    [Fact]
+    public void An_object_is_turned_and_shaded_into_the_picture_between_the_clutter_under_it_and_over_it_and_a_tap_still_finds_it()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t =>
+        {
+            var key = ((JsonArray)t["actors"]!).Single(a => (string)a!["name"]! == "key")!;
+            key["rot"] = 30;
+            key["shade"] = 0.8;
+            var covers = (JsonArray)t["covers"]!;
+            covers.Add(new JsonObject { ["sprite"] = "obj", ["x"] = -220, ["y"] = 100, ["w"] = 200, ["h"] = 200, ["layer"] = "back", ["rot"] = -15 });
+            covers.Add(new JsonObject { ["sprite"] = "obj", ["x"] = 300, ["y"] = -400, ["w"] = 80, ["h"] = 80, ["layer"] = "back", ["extra"] = true });
+        });
+        var scene = f.Enter(1);
+        var key = f.Key(scene, "key");
+        Assert.Equal(30, key.Node.LocalEulerAngles.Z, 1);
+        Assert.Equal(new Solvane.Engine.Color(0.8f, 0.8f, 0.8f, 1), key.BodyPart[0]!.Color);
+        // The back pieces lie on the picture under the actors, the front cover over them.
+        var content = scene.ActorsNode!.Parent!;
+        var far = scene.FarNode!;
+        Assert.Equal(2, far.ChildCount);
+        Assert.Equal(345, far.GetChild(0).LocalEulerAngles.Z, 1);
+        Assert.Equal("Extra", far.GetChild(1).Name);
+        var coversNode = content.Find("CoversNode")!;
+        Assert.Equal("Cover", coversNode.GetChild(0).Name);
+        Assert.True(far.SiblingIndex < scene.ActorsNode.SiblingIndex && scene.ActorsNode.SiblingIndex < coversNode.SiblingIndex);
+        f.h.host.Click(key.Node);
+        Assert.True(key.IsFound);
     }
 
     [Fact]
@@ -419,7 +465,12 @@ public sealed class ScenePlayTests : IDisposable
         if (plays)
         {
             Assert.Null(scene.SceneUI);
-            interlude!.Skip();
+            // A page shows its picture over its subtitle; a page of words alone shows none.
+            f.h.StepUntil(() => interlude!.page == 0, what: "the first page");
+            Assert.Equal("bg", interlude!.shownPicture?.Name);
+            f.h.StepUntil(() => interlude.page == 1, what: "the second page");
+            Assert.Null(interlude.shownPicture);
+            interlude.Skip();
             f.h.host.StepSeconds(1);
         }
         else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));

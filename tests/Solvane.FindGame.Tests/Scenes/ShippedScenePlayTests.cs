@@ -203,4 +203,40 @@ public sealed class ShippedScenePlayTests
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
     }
+
+    [Fact]
+    public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
+    {
+        using var game = new ShippedFindGame();
+        game.PlayToEnd(game.Enter(1));
+        Assert.Equal(5, game.player.data.GetScene(game.catalogue.GetSceneInfo(1)!.SceneName)!.GetMoonLevel());
+        var master = game.catalogue.SceneInfoOrder.First(i => i.IsMaster());
+        var settings = game.app.services.Get<GameSetting>();
+        Assert.Equal(SceneLock.SceneLockType.CircleLock, SceneLock.SceneIsLock(game.app, master));
+        var text = SceneLock.LockText(game.app, master, SceneLock.SceneLockType.CircleLock);
+        Assert.Equal(FindTexts.Get(game.app, SceneLock.kMasterModeNeeds, settings.SecondModeMoon, settings.SecondModeAchievement), text);
+        Assert.DoesNotContain("Moonlit Garden", text);
+        // The card on the main window's strip says it.
+        var texts = new List<Solvane.Engine.UI.Text>();
+        game.Window<MainWindow>()!.Node.GetComponentsInChildren(texts, includeInactive: true);
+        Assert.Contains(texts, t => t.Value == text);
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l == "Not found sceneId: -1");
+    }
+
+    [Theory]
+    [InlineData(12, SceneRules.kDayNight)]
+    [InlineData(13, SceneRules.kAutoDayNight)]
+    [InlineData(15, SceneRules.kPairs)]
+    public void A_scene_without_a_list_of_objects_says_what_to_find_and_how(int sceneId, int rule)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+        var texts = new List<Solvane.Engine.UI.Text>();
+        ((WindowBase)scene.SceneUI!).Node.GetComponentsInChildren(texts);
+        var shown = texts.Single(t => t.Node.Name == "Rule").Value;
+        Assert.Equal(FindTexts.Get(game.app, rule), shown);
+        Assert.DoesNotContain("#", shown);
+        Assert.Contains(texts, t => t.Node.Name == "Count" && t.Value.EndsWith("left to find"));
+    }
 }

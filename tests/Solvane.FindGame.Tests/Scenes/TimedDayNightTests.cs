@@ -214,7 +214,9 @@ public sealed class TimedDayNightTests : IDisposable
         Assert.Equal("ui_sun", item.iconName);
         Tap(scene, "lamp_day");
         Assert.Equal(2, item.count);
-        Assert.Equal("2 left to find", item.itemcount!.Value);
+        Assert.Equal(FindTexts.Get(f.app, SceneRules.kLeft, 2), item.itemcount!.Value);
+        // The HUD says how the scene is played: either look counts, the moon switches.
+        Assert.Equal(FindTexts.Get(f.app, SceneRules.kDayNight), hud.Node.Find("CountBar/SceneSpriteDayNightIconCount/Rule")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 
     [Fact]

@@ -144,7 +144,9 @@ public sealed class AchievementTests : IDisposable
         var list = OpenList();
         Assert.Equal(5, list.items.Count);
         Assert.Equal(FindPalette.Earned, list.items[0].HeadIcon!.Color);
-        Assert.Equal(FindPalette.Silhouette, list.items[1].HeadIcon!.Color);
+        Assert.Equal(FindPalette.MoonDim, list.items[1].HeadIcon!.Color);
+        Assert.Null(list.items[0].LockImage);
+        Assert.Equal(SceneGlobalArt.kLocked, list.items[1].LockImage!.Sprite?.Name);
         Assert.Equal("15", list.items[0].AchPointText!.Value);
         Assert.Equal(FindTexts.Get(s.f.app, AchievementTexts.kPoints, 15), list.AchieveCount!.Value);
         list.OnBack();

@@ -45,6 +45,22 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_locked_card_with_no_scene_before_it_asks_for_none()
+    {
+        // The master scene, locked until the master mode opens, waits for no other scene.
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["8"] = SceneFixture.Row(8, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 8, type: (int)SceneInfo.SceneType.Normal2),
+        };
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var main = OpenMain();
+        Assert.NotNull(main.strip);
+        Assert.DoesNotContain(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_main_window_opens_on_the_strip_switches_pages_only_when_another_is_asked_and_releases_each_page_once()
     {
         var main = OpenMain();

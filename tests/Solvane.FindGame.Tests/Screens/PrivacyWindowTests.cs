@@ -35,7 +35,8 @@ public sealed class PrivacyWindowTests : IDisposable
         f.h.host.Engine.Time.TimeScale = 0;
         var window = PrivacyMessageWindow.ShowTop(f.app, answers.Add)!;
         Assert.True(window.stack!.isTop);
-        f.h.host.Step(2);
+        // A new window takes taps once its first moment is over.
+        f.h.host.StepSeconds(InputGuard.kSeconds);
         for (int i = 0; i < 2; i++)
         {
             if (how == How.BackKey) f.h.host.PressKey(Key.Escape);
@@ -64,7 +65,7 @@ public sealed class PrivacyWindowTests : IDisposable
     public void The_text_carries_its_links_and_a_link_opens_only_a_web_address()
     {
         var window = PrivacyMessageWindow.Show(f.app, null)!;
-        f.h.host.Step(2);
+        f.h.host.StepSeconds(InputGuard.kSeconds);
         var links = window.Content!.links.Select(l => l.name).ToList();
         Assert.NotEmpty(links);
         Assert.All(links, l => Assert.True(WebLinks.IsWebAddress(l, out _), l));

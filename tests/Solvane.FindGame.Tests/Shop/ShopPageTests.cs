@@ -126,9 +126,12 @@ public sealed class ShopPageTests : IDisposable
 
         page.Close();
         f.clock.Advance(TimeSpan.FromDays(1));
+        var stamp = f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay);
         var tomorrow = f.Open<NewShopWindow>(NewShopWindow.kName);
         tomorrow.OnWatchAdForSteamina_LimitClick();
         Assert.Equal(limit + 1, f.ads.asked);
+        // The day's stamp is the main window's to write: the shop only reads it, so the day's gifts still come.
+        Assert.Equal(stamp, f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay));
     }
 
     [Fact]

@@ -41,13 +41,13 @@ public sealed class StoreSmallWindowTests : IDisposable
         var review = (RequestReviewWindow)windows.OpenWindow(RequestReviewWindow.kName, RequestReviewWindow.kGroup, false)!;
         h.host.PressKey(Key.Escape);
         Assert.True(review.isOpen);
-        h.host.Step();
+        h.host.StepSeconds(InputGuard.kSeconds);
         h.host.Click(review.GoToGooglePlayButton!.Node);
         Assert.Equal(["https://store.example/solvane"], pages.opened);
         review.Close();
 
         var video = (YoutubeEventWindow)windows.OpenWindow(YoutubeEventWindow.kName, YoutubeEventWindow.kGroup, false)!;
-        h.host.Step();
+        h.host.StepSeconds(InputGuard.kSeconds);
         h.host.Click(video.GoButton!.Node);
         Assert.Equal("https://video.example/solvane", pages.opened[^1]);
         h.host.PressKey(Key.Escape);

@@ -83,7 +83,7 @@ public sealed class WidgetWindowTests : IDisposable
     public void The_widget_screen_scrolls_its_list_zooms_its_map_and_keeps_its_markers_size()
     {
         var screen = (WidgetShowcaseWindow)windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
-        h.host.Step(2);
+        h.host.StepSeconds(InputGuard.kSeconds);
         var list = screen.list!;
         var map = screen.map!;
         Assert.Equal(1f, list.verticalNormalizedPosition, 3);

@@ -76,12 +76,26 @@ public sealed class LevelUpTests : IDisposable
     }
 
     [Fact]
-    public void Exactly_enough_experience_shows_the_button()
+    public void Exactly_enough_experience_shows_the_button_and_the_level_it_leads_to()
     {
         lv.exp = 10;
         var w = Open();
         Assert.True(w.btnLvlup.Node.ActiveSelf);
         Assert.False(w.goCantLvlup.ActiveSelf);
+        Assert.Equal(("1", "2"), (w.textCurLv.Value, w.textNextLv.Value));
+    }
+
+    [Fact]
+    public void Opened_again_after_a_level_up_it_shows_the_new_level_and_the_next_one()
+    {
+        lv.exp = 10;
+        var w = Open();
+        w.btnLvlup.Click();
+        host.Run(10f);
+        Assert.Equal(2, lv.level);
+        lv.exp = 20;
+        w = Open();
+        Assert.Equal(("2", "3"), (w.textCurLv.Value, w.textNextLv.Value));
     }
 
     [Fact]
@@ -124,5 +138,6 @@ public sealed class LevelUpTests : IDisposable
         Assert.False(w.btnLvlup.Node.ActiveSelf);
         Assert.Equal(0, w.itemRoot.ChildCount);
         Assert.Equal("7 / 7", w.expText);
+        Assert.Equal("", w.textNextLv.Value);
     }
 }

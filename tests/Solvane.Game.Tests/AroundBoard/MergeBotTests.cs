@@ -158,6 +158,24 @@ public sealed class MergeBotTests : IDisposable
     }
 
     [Fact]
+    public void A_generator_with_every_charge_spent_is_waited_for_while_it_revives_instead_of_giving_up()
+    {
+        // All charges come back at once after the revive; none recharge one by one.
+        var gen = f.Spawn(BoardFixture.Gen, 6, 8);
+        var click = gen.GetItemComponent<ItemClickSourceComponent>()!;
+        while (click.hasCharge && ItemUtility.UseItem(gen) == ItemUseState.Success) { }
+        f.board.WalkAllItem(i => { if (i != gen) f.board.DisposeItem(i, ItemDeadType.Common); });
+        Assert.True(click.isReviving && !ItemUtility.IsClickSourceInCD(click));
+
+        host.seconds = 10;
+        bot.Resume();
+        bot.Solve();
+        Assert.False(bot.paused);
+        Assert.Equal([7_200_000L], host.energyUpdates);
+        Assert.True(click.hasCharge);
+    }
+
+    [Fact]
     public void On_an_event_board_the_bot_works_for_one_item_of_the_event_order()
     {
         host.main = false;

@@ -177,15 +177,23 @@ public sealed class PinataWindowTests
         Assert.False(w.claimButton.Interactable);
         int target = man.GetRewardProgressCount(0);
         Assert.Equal($"0/{target}", w.progressText);
+        Assert.Equal(0f, w.fillShare);
 
         // Fill the first level the way play does, then break it open.
-        for (int i = 0; i < target; i++)
+        void Play()
+        {
             switch (PinataMan.TypeOf(man.activePinata!))
             {
                 case PinataType.Merge: man.OnItemMerge(); break;
                 case PinataType.Energy: man.OnUseEnergy(1); break;
                 default: man.OnMergeOrderFinish(); break;
             }
+        }
+        Play();
+        h.host.Step(2);
+        Assert.Equal($"1/{target}", w.progressText);
+        Assert.Equal(1f / target, w.fillShare, 3);
+        for (int i = 1; i < target; i++) Play();
         h.host.Step(2);
         Assert.True(w.claimButton.Interactable);
         Assert.StartsWith("Level 1", w.LevelText(0));
@@ -195,6 +203,10 @@ public sealed class PinataWindowTests
         Assert.Equal(1, man.rewardIdx);
         Assert.True(g.gold > gold || g.gems > gems, "the level's reward was not paid");
         Assert.Contains("(claimed)", w.LevelText(0));
+        // The next level's bar stands at the count it shows, the levels counted together.
+        int next = man.GetRewardProgressCount(1);
+        Assert.Equal($"{target}/{next}", w.progressText);
+        Assert.Equal(target / (float)next, w.fillShare, 3);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

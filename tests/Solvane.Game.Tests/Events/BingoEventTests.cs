@@ -29,9 +29,12 @@ public sealed class BingoEventTests : IDisposable
     }
 
     /// <summary>Puts <paramref name="tid"/> on a free cell of the main board.</summary>
-    void Place(int tid)
+    void Place(int tid) => PlaceOnMain(g, tid);
+
+    /// <summary>Puts <paramref name="tid"/> on a free cell of <paramref name="g"/>'s main board.</summary>
+    internal static void PlaceOnMain(TestGame g, int tid)
     {
-        var board = main.activeBoard;
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard;
         for (int r = 0; r < board.size.rows; r++)
             for (int c = 0; c < board.size.cols; c++)
                 if (board.GetItemByCoord(c, r) == null && board.IsCellFreeFor(c, r, tid) && !board.IsUnderCloud(c, r))

@@ -186,7 +186,9 @@ public sealed class GalleryAreaPagesTests : IDisposable
         foreach (var t in tasks) school.DebugSetTaskFinished(t, true);
         Assert.True(handbook.IsAllItemUnlockedInSeries(EnumHandbookTab.Area, 1));
         var w = OpenAreas();
-        Assert.Equal($"Done {tasks.Count} of 6 tasks", w.totalText); // an area's items are its tasks
+        var all = new List<int>();
+        school.FillAllTaskForBoard(MainMergeMan.kMainBoardId, all);
+        Assert.Equal($"Done {tasks.Count} of {all.Count} tasks", w.totalText); // an area's items are its tasks
         var p = w.areaPages;
         Assert.True(p.Node.ActiveSelf);
         Assert.False(w.pages.Node.ActiveSelf);

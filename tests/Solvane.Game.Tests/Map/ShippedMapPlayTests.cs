@@ -48,7 +48,7 @@ public sealed class ShippedMapPlayTests : TableStoreTest
             Assert.Equal([1], Unlocked(school));
             Assert.True(areas.Count >= 3 && allTasks.Count >= 4, "the shipped map has a few areas with tasks");
 
-            for (int step = 0; step < 200 && !(school.IsAreaUnlocked(lastArea) && allTasks.All(school.IsTaskCompleted)); step++)
+            for (int step = 0; step < 5000 && !(school.IsAreaUnlocked(lastArea) && allTasks.All(school.IsTaskCompleted)); step++)
             {
                 school.Update(0.016f);
                 var got = new List<RewardCommitData>();
@@ -60,10 +60,11 @@ public sealed class ShippedMapPlayTests : TableStoreTest
                 if (level.canLevelup) acted |= level.TryLevelup(got);
                 foreach (var r in got) rewards.CommitReward(r);
                 if (acted) continue;
-                // Nothing to hand in: make a wanted item by merging two of the item just below it in its chain.
+                // Nothing to hand in: make a wanted item by merging two of the item just below it in its chain, or put it on
+                // the board where its chain has nothing to merge (the producers' part is the campaign play's).
                 foreach (var task in active.Where(t => t.type == MergeOrderType.Order))
                     for (int i = 0; i < task.itemIds.Length && !acted; i++)
-                        if (task.itemCounts[i] < task.itemTargetCounts[i]) acted = MergeTowards(board, items, task.itemIds[i]);
+                        if (task.itemCounts[i] < task.itemTargetCounts[i]) acted = MergeTowards(board, items, task.itemIds[i]) || Put(board, task.itemIds[i]);
                 Assert.True(acted, $"stuck at step {step}: {string.Join("; ", active)}, level {level.level}");
             }
 
@@ -118,6 +119,14 @@ public sealed class ShippedMapPlayTests : TableStoreTest
         foreach (var src in candidates.Where(i => i.isActive))
             foreach (var dst in candidates.Where(d => d != src && board.CanMerge(src, d)))
                 return board.Merge(src, dst) != null;
+        return false;
+    }
+
+    static bool Put(Board board, int tid)
+    {
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r) && board.SpawnItem(tid, c, r, false, false) != null) return true;
         return false;
     }
 

@@ -170,12 +170,13 @@ public sealed class MapCameraTests
         Assert.Equal(start.X, cam.Node.Position.X, 3);
 
         // Dragging the map far down takes the camera past the top of the box: held back by the band, then it glides into range on release.
-        host.PointerMove(new Vector2(270, 4000));
-        host.Step();
         var (_, max) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, scene.cameraBox);
+        float far = 380f + (max.Y - start.Y) / scale + 2000f;
+        host.PointerMove(new Vector2(270, far));
+        host.Step();
         float y = cam.Node.Position.Y;
         Assert.True(y > max.Y && y < max.Y + 2f * cam.OrthographicSize, $"band: {y} vs {max.Y}");
-        host.PointerUp(new Vector2(270, 4000));
+        host.PointerUp(new Vector2(270, far));
         host.Step();
         Assert.True(scene.cameraAnimation.isRunning);
         host.StepSeconds(3f);

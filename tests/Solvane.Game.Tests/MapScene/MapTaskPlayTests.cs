@@ -20,8 +20,9 @@ public sealed class MapTaskPlayTests
         var scene = Scene(g);
         var icon = scene.map.GetTaskIcon(taskId) ?? throw new InvalidOperationException($"no icon for {taskId}");
         var screen = scene.mainCamera.WorldToScreen(icon.Position);
-        // An icon under the top bar is out of reach: the player first drags the map to bring it into view.
-        if (g.host.ScreenToWindow(screen).Y < 120)
+        // An icon under the top bar or a menu entry is out of reach: the player first drags the map to bring it into view.
+        var window = g.host.ScreenToWindow(screen);
+        if (window.Y < 120 || g.host.HitAt(window) != null)
         {
             var cam = scene.mainCamera.Node;
             cam.Position = new System.Numerics.Vector3(icon.Position.X, icon.Position.Y, cam.Position.Z);
@@ -57,6 +58,23 @@ public sealed class MapTaskPlayTests
             Assert.True(acted, $"cannot make the items of {task}");
         }
         Assert.Fail($"task {taskId} never became ready");
+    }
+
+    /// <summary>Puts what an open task still misses on free cells of the main board, and waits for the task to be ready.</summary>
+    static void PutItemsOnBoard(TestGame g, int taskId)
+    {
+        var board = g.game!.GetManager<MainMergeMan>()!.world.activeBoard;
+        var task = School(g).FindTaskById(taskId)!;
+        for (int i = 0; i < task.itemIds.Length; i++)
+            for (int n = task.itemCounts[i]; n < task.itemTargetCounts[i]; n++)
+            {
+                bool put = false;
+                for (int r = 0; r < board.rows && !put; r++)
+                    for (int c = 0; c < board.cols && !put; c++)
+                        put = board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r) && board.SpawnItem(task.itemIds[i], c, r, false, false) != null;
+                Assert.True(put, $"no free cell for the items of {task}");
+            }
+        g.StepUntil(() => School(g).FindTaskById(taskId)!.state == MergeOrder.State.Finished, what: $"task {taskId} ready");
     }
 
     static bool MergeTowards(Board board, MergeItemMan items, int wanted)
@@ -171,7 +189,13 @@ public sealed class MapTaskPlayTests
         g.host.Step(2);
         Assert.True(scene.map.GetTaskIcon(102)!.Find("Finished")!.ActiveSelf);
         HandIn(g, 102);
-        // Both tasks of the first area done: its completion reward waits in its window until claimed.
+        // The rest of the first area, each task handed in on the map (its items put on the board: making them is the board's business).
+        for (int id = 103; id <= 110; id++)
+        {
+            PutItemsOnBoard(g, id);
+            HandIn(g, id);
+        }
+        // Every task of the first area done: its completion reward waits in its window until claimed.
         var areaReward = UIManager.Instance.TryGetUI(UIConfig.UIAreaReward) as UIAreaReward;
         Assert.True(areaReward is { isOpen: true, areaId: 1 });
         Assert.True(school.IsAreaCompleteRewardsClaimed(1));

@@ -97,7 +97,8 @@ public sealed class TaskListPlayTests
         Assert.True(school.IsTaskCompleted(101));
         UIUtility.ShowAreaInfo(school.FindTaskById(102)!);
         g.host.Step(3);
-        Assert.Equal("50%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
+        // One of the area's ten tasks is in.
+        Assert.Equal("10%", Open<UIAreaInfo>(nameof(UIAreaInfo))!.progressText);
     }
 
     [Fact]
@@ -131,5 +132,34 @@ public sealed class TaskListPlayTests
         var list = Open<UITaskList>(nameof(UITaskList));
         Assert.NotNull(list);
         Assert.NotNull(list!.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1));
+    }
+}
+
+/// <summary>The task list's Daily tab as a player at the level of the daily tasks meets it: the day's tasks are listed.</summary>
+public sealed class TaskListDailyTabTests
+{
+    [Fact]
+    public void The_daily_tab_lists_the_days_tasks_as_the_maps_daily_entry_does()
+    {
+        using var g = Solvane.Game.Tests.Events.SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        SeasonOpenings.RaiseLevel(6);
+        g.host.StepSeconds(1f);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        // The start notices close as a player closes them.
+        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(1f);
+        }
+        g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        g.host.StepSeconds(1f);
+        var list = (UITaskList)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
+        Assert.True(list.groupTab.ActiveSelf, "the daily tab is not offered at this level");
+        g.host.Click(list.Node.Find("Content/Panel/Tabs/TabDaily")!);
+        g.host.StepSeconds(1f);
+        Assert.True(UIManager.Instance.IsOpen(UITaskDaily.Res), "the daily tab lists nothing");
+        var cells = new List<MBTaskCellDaily>();
+        UIManager.Instance.TryGetUI(UITaskDaily.Res)!.Node.GetComponentsInChildren(cells);
+        Assert.True(cells.Count(c => c.Node.ActiveInHierarchy) >= 1, "the day's tasks are not listed");
     }
 }

@@ -15,6 +15,7 @@ public class AnalyticsCatalogueTests
     static readonly string[] Pet = [.. M, "pet_id", "pet_level", "pet_affinity"];
     static readonly string[] Offer = [.. M, "rtag", "activity_id"];
     static readonly string[] T = [.. M, "event_id"];
+    static readonly string[] Act = [.. M, "currency_left", "currency_total", "event_id"];
     static readonly string[] Acc = [.. M, "event_id", "rtag"];
     static readonly string[] Gift = [.. M, "rtag"];
 
@@ -31,6 +32,8 @@ public class AnalyticsCatalogueTests
     {
         var item = BoardItem();
         var b = item.world.activeBoard;
+        var live = new BingoEvent();
+        var cell = new BingoEvent.Cell(0, new MergeOrder { id = 41 });
         var rows = new TheoryData<string, string[], string[], Action>
         {
             // errors
@@ -236,9 +239,28 @@ public class AnalyticsCatalogueTests
             { "bp_item_drop", T, ["item_id", "drop_interval"], () => DataTracker.TrackBPItemDrop(1, 4) },
             { "bp_buy", T, ["vipPricepkg_id", "type"], () => DataTracker.TrackBPPlusBuy(7) },
             { "bp_realbuy", T, ["realPricepkg_id", "type"], () => DataTracker.TrackBPPlusXBuy(8) },
-            { "sevent_deco_reward", T, ["item_id", "currency_type", "currency_cost"], () => DataTracker.TrackSEDecoReward(1001, 90101, CoinType.ActCoin, 30) },
-            { "r_event_deco_reward", T, ["item_id", "stage_id"], () => DataTracker.TrackREDecoReward(1002, 1, 2) },
-            { "r_event_deco_stage_clear", T, ["stage_id"], () => DataTracker.TrackREDecoStage(1002, 2) },
+            { "sevent_deco_reward", Act, ["item_id", "currency_type", "currency_cost"], () => DataTracker.TrackSEDecoReward(live, 90101, CoinType.ActCoin, 30) },
+            { "r_event_deco_reward", Act, ["item_id", "stage_id"], () => DataTracker.TrackREDecoReward(live, 1, 2) },
+            { "r_event_deco_stage_clear", Act, ["stage_id"], () => DataTracker.TrackREDecoStage(live, 2) },
+            // the live events' own
+            { "sevent_deco_bar_reward", Act, ["item_id", "currency_type"], () => DataTracker.TrackSEDecoBarReward(live, 90101, CoinType.ActCoin) },
+            { "sevent_continue_start", Act, ["is_immediate"], () => DataTracker.TrackActivityExtendStart(live) },
+            { "sevent_continue_success", Act, ["is_immediate"], () => DataTracker.TrackActivityExtendSuccess(live) },
+            { "sevent_end", Act, ["is_extend", "taskbar_amount", "decobar_amount"], () => DataTracker.TrackActivityEnd(live) },
+            { "decosystem_switch_deco", M, ["old_deco_id", "old_deco_event_id", "new_deco_id", "new_deco_event_id"], () => DataTracker.TrackDecoChange(1, 2, 3, 4) },
+            { "sevent_start", M, ["event_id", "started_time"], () => DataTracker.TrackActivityStart(live) },
+            { "sevent_noticestart", M, ["event_id"], () => DataTracker.TrackActivityNoticeStart(live) },
+            { "sshop_pop", M, ["item_id", "event_id"], () => DataTracker.TrackSEPackRead(live, 7) },
+            { "energy_event_start", M, ["event_id"], () => DataTracker.TrackEnergyEventStart(live) },
+            { "energy_event_end", M, ["event_id", "item_id", "item_count", "energy_total"], () => DataTracker.TrackEnergyEventEnd(live, null) },
+            { "energy_event_reward", M, ["event_id", "item_id", "item_count", "energy_total", "stage"], () => DataTracker.TrackEnergyEventReward(live, 0, [(101, 2)]) },
+            { "hidden_event_start", M, ["event_id"], () => DataTracker.TrackHiddenEventStart(live) },
+            { "bingo_event_start", M, ["event_id", "round"], () => DataTracker.TrackBingoEventStart(live) },
+            { "bingo_event_end", M, ["event_id", "round"], () => DataTracker.TrackBingoEventEnd(live) },
+            { "bingo_event_start_round", M, ["event_id", "round", "json", "cost"], () => DataTracker.TrackBingoEventStartRound(live, [1, 2], 0) },
+            { "bingo_event_task_end", M, ["event_id", "round", "task_id", "item_id", "reward", "count"], () => DataTracker.TrackBingoEventTaskEnd(live, cell) },
+            { "bingo_event_bar_reward", M, ["event_id", "round", "task_id", "item_id"], () => DataTracker.TrackBingoEventBarReward(live, cell, 9) },
+            { "endless_rank_claim", M, ["event_id", "rank", "reward"], () => DataTracker.TrackGroupRankingClaim(live, 3, [101, 205]) },
             // membership, welfare, starter packs, recharge, custom gift, flash sale
             { "member_active", M, ["active_times"], () => DataTracker.TrackMemberVipVisit(1) },
             { "membermon_end", M, ["end_time"], () => DataTracker.TrackMemberVipExpire(3004, 100) },
@@ -380,6 +402,25 @@ public class AnalyticsCatalogueTests
         Assert.Equal("realPrice", Sent(f).GetProperty("type").GetString());
         DataTracker.TrackThreeDaysTaskShow(1, 2, 3.7f);
         Assert.Equal(3, Sent(f).GetProperty("taskbar_amount").GetInt32());
+    }
+
+    [Fact]
+    public void Live_event_lists_go_as_written_and_an_end_without_rewards_empties_both_arrays()
+    {
+        using var f = new PlatformFixture();
+        var e = new BingoEvent();
+        DataTracker.TrackGroupRankingClaim(e, 3, [101, 205]);
+        Assert.Equal("101:1,205:1", Sent(f).GetProperty("reward").GetString());
+        DataTracker.TrackGroupRankingClaim(e, 3, []);
+        Assert.Equal("", Sent(f).GetProperty("reward").GetString());
+        DataTracker.TrackEnergyEventEnd(e, [new RewardConfig { Id = 7, Count = 2 }]);
+        Assert.Equal([7], Sent(f).GetProperty("item_id").EnumerateArray().Select(x => x.GetInt32()));
+        DataTracker.TrackEnergyEventEnd(e, null);
+        var end = Sent(f);
+        Assert.Equal(0, end.GetProperty("item_id").GetArrayLength());
+        Assert.Equal(0, end.GetProperty("item_count").GetArrayLength());
+        DataTracker.TrackActivityEnd(e);
+        Assert.False(Sent(f).GetProperty("is_extend").GetBoolean());
     }
 
     [Fact]

@@ -109,3 +109,24 @@ public class PlatformLevelReportTests
         Assert.Equal([UpdateUserInfoType.ROLE_LEVEL_CHANGE, UpdateUserInfoType.ROLE_LEVEL_CHANGE], platform.reports);
     }
 }
+
+public class PlatformLanguageTests
+{
+    sealed class Listening : PlatformSDKAdapter
+    {
+        public readonly List<string> languages = [];
+        public override void SetLanguage(string lang) => languages.Add(lang);
+    }
+
+    [Fact]
+    public void The_start_tells_the_platform_the_language_the_game_starts_in()
+    {
+        var platform = new Listening();
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+        }, beforeHall: s => s.Add<PlatformSDKAdapter>(platform)).RunUntilStarted();
+        Assert.Equal([EL.I18N.GetLanguage()], platform.languages);
+        Assert.NotEqual("", platform.languages[0]);
+    }
+}

@@ -82,11 +82,16 @@ public sealed class EnergyShopWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_vip_panel_shows_only_on_the_main_board_and_leads_to_the_welfare_centre()
+    public void The_vip_panel_shows_only_on_the_main_board_and_leads_to_the_membership()
     {
         var w = OpenFromCounter();
         Assert.Equal(BoardViewWrapper.IsMainBoard(), w.showsVip);
+        Assert.True(w.showsVip, "the counter opened the energy window away from the main board");
         Assert.Equal(I18N.Text("#MemberTitle"), w.vipText);
+        f.g.host.Click(w.Node.Find("Content/Panel/Vip/BtnAd")!);
+        Frames(30);
+        Assert.True(UIManager.Instance.IsOpen(UIMarliskVip.Res));
+        Assert.False(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
     }
 
     [Theory]

@@ -210,7 +210,8 @@ public sealed class PushShopWindowTests : IDisposable
         var w = Open<UIIceBreakPromoteShop>(UIIceBreakPromoteShop.Res);
         Assert.Equal((3002, 21), (w.cardId, w.packId));
         Assert.True(w.showsBuy);
-        Assert.Equal("¥30", w.totalValue);
+        // Its worth in the store's currency, the one of its "$0.99" button.
+        Assert.Equal("$30", w.totalValue);
         Assert.Equal("3d 0h", w.countdown);
         for (int day = 0; day < 3; day++)
         {

@@ -347,6 +347,7 @@ public sealed class SocialWindowTests
         profile.inputSearch.value = "nobody-by-that-id";
         g.Tap(profile.Node.Find("BtnSearch")!);
         SessionHarness.StepUntil(g, () => Toast() != null);
+        Assert.Equal("No player with that id.", Toast());
         Assert.False(UIManager.Instance.IsOpen(SocialWindows.Detail));
 
         // A profile the server never sends: the card does not open, and after 5 s the player is told.

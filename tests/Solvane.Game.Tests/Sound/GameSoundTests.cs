@@ -142,6 +142,19 @@ public sealed class GameSoundTests
     }
 
     [Fact]
+    public void A_task_ready_to_hand_in_plays_its_shipped_chime_through_the_map_s_port()
+    {
+        SoundManager.Instance.InitWithConfig(new SoundEventConfig
+        {
+            eventDatas = [new SoundEventConfig.EventData { eventName = SchoolTaskStrategyBase.kTaskFinishSound, clipNames = ["task_finish.wav"], channel = 0 }],
+            channels = [new SoundEventConfig.ChannelData { capacity = 2 }],
+        });
+        new GameMapAnalytics().TriggerSound(SchoolTaskStrategyBase.kTaskFinishSound);
+        mHost.Step();
+        Assert.Contains(mDevice.Voices, v => v.ClipName == "task_finish.wav" && v.Playing);
+    }
+
+    [Fact]
     public void Quitting_the_process_stops_and_forgets_every_music_channel_and_sound()
     {
         GameAudio.AddMuteKeys(mHost.Engine.KeepRoot, () => null);

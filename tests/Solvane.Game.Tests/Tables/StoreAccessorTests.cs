@@ -81,6 +81,35 @@ public sealed class StoreAccessorTests : TableStoreTest
     }
 
     [Fact]
+    public void A_patched_dialog_tag_reads_the_base_lines_before_the_patch_lines()
+    {
+        var c = new DialogConfigConf();
+        c.DialogConfigSlice.Add(new DialogConfig { DialogID = 1, Content = "base" });
+        var patch = new DialogConfigSliceABValue();
+        patch.DialogConfigSlice.Add(new DialogConfig { DialogID = 1, Content = "patch" });
+        patch.DialogConfigSlice.Add(new DialogConfig { DialogID = 2, Content = "added" });
+        c.DialogConfigSliceABPatch["t"] = patch;
+        DialogConfigVisitor.LoadFromStream(Stream(c));
+        // The first line of an id is the base line; the patch adds after it.
+        Assert.Equal(["base", "patch", "added"], Data.GetDialogConfigSlice("t").Select(r => r.Content));
+        Assert.Equal("base", Data.GetDialogConfigSlice("t").First(r => r.DialogID == 1).Content);
+        Assert.Equal(["base"], Data.GetDialogConfigSlice("").Select(r => r.Content));
+    }
+
+    [Fact]
+    public void A_patched_loading_tips_tag_keeps_every_base_tip_and_adds_its_own()
+    {
+        var c = new LoadingTipsConfigConf();
+        c.LoadingTipsConfigSlice.Add(new LoadingTipsConfig { Content = "a" });
+        c.LoadingTipsConfigSlice.Add(new LoadingTipsConfig { Content = "b" });
+        var patch = new LoadingTipsConfigSliceABValue();
+        patch.LoadingTipsConfigSlice.Add(new LoadingTipsConfig { Content = "c" });
+        c.LoadingTipsConfigSliceABPatch["t"] = patch;
+        LoadingTipsConfigVisitor.LoadFromStream(Stream(c));
+        Assert.Equal(["a", "b", "c"], Data.GetLoadingTipsConfigSlice("t").Select(r => r.Content));
+    }
+
+    [Fact]
     public void A_keyed_patch_overlays_base_rows_then_patch_rows_in_key_order_of_insertion()
     {
         // base 1, 2, 3; patch for t replaces 2 and adds 9: t = 1, 2', 3, 9

@@ -20,6 +20,8 @@ public sealed class FakeSchool : ITaskSchool
     public readonly HashSet<int> claimed = new();
     public readonly List<int> finished = new();
     public Func<int, List<RewardCommitData>, bool> finish = (_, _) => true;
+    public int completed;
+    public int completedTaskCount => completed;
 
     public MergeOrder Add(int id, int area, MergeOrder.State state, int level = 0, MergeOrderType type = MergeOrderType.Order)
     {
@@ -178,15 +180,20 @@ public sealed class TaskListTests : IDisposable
         // Area 3's only order is its unlock: a locked card, its dot on since it can open now.
         var three = area.FindCard<MBCompTaskAreaGroupLockedItem>(3)!;
         Assert.True(three.dotShown);
-        Assert.Equal(string.Format(I18N.Text(TaskWindows.kLevelKey), 9), three.levelText);
+        // Ready, it says so as the map does, with no padlock and no level it has reached already.
+        Assert.Equal("Ready to open!", three.levelText);
+        Assert.False(three.lockShown);
     }
 
     [Fact]
-    public void A_locked_card_shows_no_dot_until_its_unlock_order_is_ready()
+    public void A_locked_card_shows_no_dot_until_its_unlock_order_is_ready_and_names_its_level_meanwhile()
     {
         mSchool.Add(1_000_004, 4, MergeOrder.State.OnGoing, type: MergeOrderType.Area);
         var list = Open();
-        Assert.False(list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!.dotShown);
+        var four = list.areaGroupComp.FindCard<MBCompTaskAreaGroupLockedItem>(4)!;
+        Assert.False(four.dotShown);
+        Assert.True(four.lockShown);
+        Assert.StartsWith("Opens at level", four.levelText);
     }
 
     [Fact]
@@ -217,6 +224,26 @@ public sealed class TaskListTests : IDisposable
         // No event: the section sits at 8 - 20 = -12 below the top (that is +12), the content 8 - 20 + height - 4 high.
         Assert.Equal(12f, area.Node.RectTransform!.AnchoredPosition.Y, 3);
         Assert.Equal(8 - 20 + area.GetRectHeight() - 4, list.content.SizeDelta.Y, 3);
+    }
+
+    [Fact]
+    public void Once_every_map_task_is_in_the_list_says_so_in_words_and_what_to_play_meanwhile()
+    {
+        mSchool.completed = 120;
+        var list = Open();
+        var area = list.areaGroupComp;
+        Assert.Empty(area.cards);
+        Assert.True(area.isAllDoneShown);
+        Assert.Equal("Every map task is done!", area.Node.Find("AllDone/Title")!.GetComponent<Text>()!.Value);
+        Assert.Contains("daily tasks", area.Node.Find("AllDone/Text")!.GetComponent<Text>()!.Value);
+        var own = area.Node.GetComponent<VerticalLayoutGroup>()!;
+        Assert.True(area.GetRectHeight() > own.Padding.Top + own.Padding.Bottom + 100, "the note takes its room in the list");
+
+        // A task that opens again (a new area shipped) takes the note's place.
+        mSchool.Add(1301, 13, MergeOrder.State.OnGoing);
+        list.RefreshTask();
+        Assert.False(area.isAllDoneShown);
+        Assert.Single(area.cards);
     }
 
     [Fact]

@@ -61,7 +61,8 @@ public sealed class SceneSpriteDayNightIconCount : Component
         button.AddComponent<Button>().Clicked += onSwitchDayNight;
         SpriteIcon = SceneGlobalArt.Picture(button, "Icon", null, new Vector2(120, 120), FindPalette.Moon);
         SpriteIcon.RaycastTarget = false;
-        itemcount = StandInWindows.Label(Node, "Count", "", 54, FindPalette.Moon, new Vector2(90, 0), new Vector2(640, 120));
+        itemcount = StandInWindows.Label(Node, "Count", "", 54, FindPalette.Moon, new Vector2(90, -25), new Vector2(640, 90));
+        SceneRules.Label(Node, scene, new Vector2(90, 50)).Node.RectTransform!.SetSize(new Vector2(700, 44));
         mDayNight = scene.GetComponent<IDayNightLogic>();
         if (mDayNight != null) scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_DoSwitchDayNight, OnInitialDayNight);
         OnInitialDayNight(mDayNight?.Day ?? true);
@@ -87,7 +88,7 @@ public sealed class SceneSpriteDayNightIconCount : Component
     void SetCount(int value)
     {
         count = Math.Max(0, value);
-        if (itemcount != null) itemcount.Value = SceneSpriteCountWindow.LeftText(count);
+        if (itemcount != null) itemcount.Value = SceneSpriteCountWindow.LeftText(mRoot?.app, count);
     }
 }
 

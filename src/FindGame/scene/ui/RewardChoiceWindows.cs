@@ -111,7 +111,11 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
     public const string kName = "ThreeRewardSelectWindow";
     public const string kGroup = GoldSilverWindow.kGroup;
     /// <summary>The multipliers of the three choices, as the choices name them.</summary>
-    public static readonly string[] kMultipliers = ["1", "2", "3"];
+    /// <summary>
+    /// The choices offered: the count as it is, or three times it for an ad. (A free double would leave the single
+    /// choice meaning nothing; a choice "2" handed in still pays twice at once.)
+    /// </summary>
+    public static readonly string[] kMultipliers = ["1", "3"];
 
     public Text? TextCoinNum;
     public Node? TreaureBox;
@@ -142,7 +146,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         for (int i = 0; i < kMultipliers.Length; i++)
         {
             var m = kMultipliers[i];
-            var button = StandInWindows.ButtonOf(panel, "Choice" + m, T(RewardChoiceTexts.kTake, m), new Vector2((i - 1) * 270, -70), new Vector2(240, 120),
+            var button = StandInWindows.ButtonOf(panel, "Choice" + m, T(RewardChoiceTexts.kTake, m), new Vector2((i - (kMultipliers.Length - 1) / 2f) * 300, -70), new Vector2(260, 120),
                 m == "3" ? FindPalette.Gold : FindPalette.Moon, () => OnAwardButtonClick(m));
             if (m == "3")
             {

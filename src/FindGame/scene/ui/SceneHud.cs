@@ -198,6 +198,26 @@ public sealed class SceneSpriteIconItem : Component
     }
 }
 
+/// <summary>The rule a count HUD shows above its count, by the scene's logic: what to find and how.</summary>
+public static class SceneRules
+{
+    public const int kPairs = 2777, kDayNight = 2778, kAutoDayNight = 2779, kLeft = 2780, kFind = 2781;
+    public static readonly int[] kAll = [kPairs, kDayNight, kAutoDayNight, kLeft, kFind];
+
+    public static int TextOf(Scene? scene) =>
+        scene?.GetComponent<SceneTimeEmojiLogic>() != null || scene?.GetComponent<SceneSurvivalTimeEmojiLogic>() != null ? kPairs
+        : scene?.GetComponent<SceneAutoTimeDayNightLogic>() != null ? kAutoDayNight
+        : scene?.GetComponent<IDayNightLogic>() != null ? kDayNight
+        : kFind;
+
+    public static Text Label(Node bar, Scene? scene, Vector2 at)
+    {
+        var rule = StandInWindows.Label(bar, "Rule", FindTexts.Get(scene?.app, TextOf(scene)), 28, FindPalette.Gold, at, new Vector2(1000, 44));
+        rule.RaycastTarget = false;
+        return rule;
+    }
+}
+
 /// <summary>The count HUD: how many keys of the mission are left; never below zero.</summary>
 public sealed class SceneSpriteCountWindow : SceneUIBase
 {
@@ -217,12 +237,16 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
     void SetCount(int value)
     {
         count = Math.Max(0, value);
-        mCountText ??= StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120));
-        mCountText.Value = LeftText(count);
+        if (mCountText == null)
+        {
+            mCountText = StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
+            SceneRules.Label(mBar!, mScene, new Vector2(0, 50));
+        }
+        mCountText.Value = LeftText(mScene?.app, count);
     }
 
     /// <summary>The count HUDs' line for the keys left.</summary>
-    public static string LeftText(int count) => count + " left to find";
+    public static string LeftText(GlobalObjects? app, int count) => FindTexts.Get(app, SceneRules.kLeft, count);
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {

@@ -19,7 +19,7 @@ public static class FindTexts
         kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774;
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, BehappyEndWindow.kShareFailedText,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,

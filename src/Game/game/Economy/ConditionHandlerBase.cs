@@ -28,7 +28,7 @@ public abstract class ConditionHandlerBase : IConditionHandler
             value = conf.Params[index];
             return true;
         }
-        GameLog.Economy.FormatWarning("ConditionMan::CheckCondition ----> condition {0} of kind {1} lacks parameter {2}", conf.Id, conf.Cond, index);
+        GameLog.Economy.Here().FormatWarning("condition {0} of kind {1} lacks parameter {2}", conf.Id, conf.Cond, index);
         value = 0;
         return false;
     }

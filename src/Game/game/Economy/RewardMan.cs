@@ -196,6 +196,7 @@ public sealed class RewardMan : IManagerUpdate
         {
             for (int i = 0; i < data.rewardCount; i++) world.AddReward(data.rewardId, toFirstPlace);
         }
+        DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount);
         return true;
     }
 
@@ -206,6 +207,7 @@ public sealed class RewardMan : IManagerUpdate
         data.context = data.context with { targetWorld = world };
         var toFirstPlace = (mObjects.GetCardPackConfig(data.rewardId)?.IsTop ?? false) || (data.flags & RewardFlags._IsPriority) != 0;
         for (int i = 0; i < data.rewardCount; i++) world.AddReward(data.rewardId, toFirstPlace);
+        DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount);
         return true;
     }
 

@@ -100,6 +100,7 @@ public sealed partial class MiscMan
     void _TryPopUserBackPanel()
     {
         GameLog.Features.FormatInfo("[userback] ui prepare {0}", GetUserBackOfflineDay());
+        DataTracker.TrackUserBackUIPrepare(GetUserBackOfflineDay().ToString(CultureInfo.InvariantCulture));
         mServices.popups().RegisterIdleBehaviour(IdleBehaviorType.BehaviorUserBack, () =>
         {
             MessageCenter.Get<MSG.GAME_USER_BACK_DUE>().Dispatch();

@@ -34,6 +34,12 @@ public sealed class MiscServices
     public Func<CoinMan?> coins { get; init; } = () => null;
     /// <summary>The local-zone day of a time in server seconds (UTC days until the account names its zone).</summary>
     public Func<long, long> localDayOf { get; init; } = s => (long)Math.Floor(s / 86_400.0);
+    /// <summary>Adds the item ids that the open map, event and daily tasks still need.</summary>
+    public Action<ISet<int>> fillTaskNeedItems { get; init; } = _ => { };
+    /// <summary>The offers that look at the task items when the map is entered, and the events' pop-ups.</summary>
+    public Func<CustomGiftMan?> customGift { get; init; } = () => null;
+    public Func<NewUserFlashSaleMan?> newUserFlashSale { get; init; } = () => null;
+    public Func<ActivityMan?> activities { get; init; } = () => null;
 }
 
 /// <summary>

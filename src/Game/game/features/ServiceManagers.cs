@@ -38,6 +38,14 @@ public static class ServiceManagers
             ads = () => game.GetManager<AdsMan>(),
             coins = () => game.GetManager<CoinMan>(),
             localDayOf = s => LocalDayOf(game, s),
+            purchases = () => game.GetManager<IAPShopMan>() ?? (IPurchaseTotals)new NoPurchases(),
+            fillTaskNeedItems = items =>
+            {
+                if (game.GetManager<SchoolMan>() is { } school) school.utility.FillCurAllTaskNeedItem(items, school);
+            },
+            customGift = () => game.GetManager<CustomGiftMan>(),
+            newUserFlashSale = () => game.GetManager<NewUserFlashSaleMan>(),
+            activities = () => ActivityManagers.Of(game),
             helpView = () =>
             {
                 if (Platform.PlatformSDK.Instance is { } sdk) sdk.JumpToHelpShift();

@@ -28,7 +28,7 @@ public sealed partial class MBSchoolMap
         var cam = Node.GetComponentInParent<SchoolScene>()?.mainCamera ?? Node.Engine?.MainCamera;
         if (cam == null)
         {
-            GameLog.Map.Warning("MBSchoolMap::Awake ----> no camera for the snow");
+            GameLog.Map.Here().Warning("no camera for the snow");
             return;
         }
         var template = MapSnowTemplate.Build();

@@ -107,7 +107,7 @@ public sealed class SkeletonLifeView : IAnimator2DAgent
             entry.Complete += mOnComplete;
             return;
         }
-        GameLog.Map.FormatWarning("SkeletonAssetExtension::Animate ----> no animation {0} in {1}", full, asset.Definition?.Name);
+        GameLog.Map.Here().FormatWarning("no animation {0} in {1}", full, asset.Definition?.Name);
         // A missing animation still ends, a second later, unless its skeleton is switched off first.
         if (asset.IsActiveAndEnabled) asset.StartCoroutine(CoEndLater(onOver));
     }

@@ -67,7 +67,7 @@ public sealed class GameSchoolState : GameState
         }
         mScene.CheckSyncMapToCurrentState((fsm ?? Game.Instance)?.GetManager<SchoolMan>());
         if (focusOnEnter is { state: < Merge.MergeOrder.State.Rewarded } task) UITaskFocus.Show(task);
-        (fsm ?? Game.Instance)?.GetManager<ActivityMan>()?.OnEnterGameSchoolState();
+        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnEnterGameSchoolState(mFirstEnter);
     }
 
     public override IEnumerator ATPresentAfterReady()
@@ -106,6 +106,7 @@ public sealed class GameSchoolState : GameState
         GameScope.FindState<DelayedAssetManager>()?.Pause(true);
         if (mLoopSndId != 0 && SoundManager.HasInstance) SoundManager.Instance.StopSound(mLoopSndId);
         mLoopSndId = 0;
+        (fsm ?? Game.Instance)?.GetManager<MiscMan>()?.OnExitGameSchoolState();
         base.OnExit();
         mScene?.SetActive(false);
     }

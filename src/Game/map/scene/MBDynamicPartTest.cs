@@ -75,7 +75,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         {
             mLabelFor = index;
             mLabel.Text = $"{Node.Name}({s.name})";
-            var picture = MapArt.Picture(Node, MapArt.Slug(Node.Name) + "_" + s.name);
+            var picture = MapArt.Picture(Node, MapArt.Slug(define.resource.Length > 0 ? define.resource : Node.Name) + "_" + s.name);
             if (mPicture != null) { mPicture.Sprite = picture; mPicture.Enabled = picture != null; }
             if (mGem != null) mGem.Enabled = picture == null;
             // A part drawn as itself needs no "name(state)" under it.

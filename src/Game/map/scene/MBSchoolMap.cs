@@ -10,7 +10,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// The map root of the school map: builds the map's objects from its description, owns the state-frame
 /// runner, and brings the map to the player's saved progress (completed tasks, unlocked areas, plot steps,
-/// decoration slots). Areas are drawn as ground with their names; locked areas dimmed with a padlock;
+/// decoration slots). Areas are drawn from pictures (ground, path, scenery) with their names; locked areas under
+/// clouds with a padlock;
 /// slots with their decorations; open tasks with a marker.
 /// </summary>
 public sealed partial class MBSchoolMap : Component
@@ -34,7 +35,7 @@ public sealed partial class MBSchoolMap : Component
 
     sealed class AreaView
     {
-        public required ShapeRenderer ground;
+        public required WorldRenderer ground;
         public required Color color;
         public required Node lockNode;
     }
@@ -88,10 +89,16 @@ public sealed partial class MBSchoolMap : Component
     void BuildArea(MapDescription.Area a)
     {
         var node = Add(new Node($"Area{a.id}", Node) { LocalPosition = new Vector3(a.center, 0f) });
-        var ground = node.AddComponent<ShapeRenderer>();
-        ground.Size = a.size - new Vector2(0.2f);
-        ground.Color = a.color;
-        ground.SortingLayer = MapSorting.Areas;
+        WorldRenderer ground;
+        if (BuildGround(a, node) is { } pictured) ground = pictured;
+        else
+        {
+            var flat = node.AddComponent<ShapeRenderer>();
+            flat.Size = a.size - new Vector2(0.2f);
+            flat.Color = a.color;
+            flat.SortingLayer = MapSorting.Areas;
+            ground = flat;
+        }
         var title = new Node("Name", node) { LocalPosition = new Vector3(0f, a.size.Y * 0.5f - 1.1f, 0f) };
         var label = title.AddComponent<WorldLabel>();
         label.Text = I18N.Text($"#AreaName{a.id}");
@@ -105,6 +112,9 @@ public sealed partial class MBSchoolMap : Component
         shade.Size = a.size - new Vector2(0.2f);
         shade.Color = new Color(0.1f, 0.1f, 0.15f, 0.55f);
         shade.SortingLayer = MapSorting.Markers;
+        BuildClouds(a, lockNode);
+        // Under the clouds the shade only deepens the blue of the sky a little.
+        if (lockNode.ChildCount > 0) shade.Color = new Color(0.35f, 0.45f, 0.6f, 0.35f);
         var body = new Node("Padlock", lockNode) { LocalPosition = new Vector3(0f, -a.size.Y * 0.5f + 3.2f, 0f) };
         if (MapArt.Picture(Node, "padlock") is { } padlock)
         {
@@ -145,6 +155,7 @@ public sealed partial class MBSchoolMap : Component
         def.type = ResourceType.None;
         if (p.size is { } size) def.size = size;
         if (p.tint is { } tint) def.tint = tint;
+        if (p.art is { } art) def.resource = art;
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;

@@ -29,13 +29,17 @@ public sealed partial class MapDescription
     public IReadOnlyDictionary<int, Vector2> taskSpots { get; init; } = new Dictionary<int, Vector2>();
 
     public sealed record Area(int id, Vector2 center, Vector2 size, Color color);
-    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null);
+    /// <summary>A part in its states; <paramref name="art"/> names its pictures ("map_parts/&lt;art&gt;_&lt;state&gt;.png") where they are not the part's own name's.</summary>
+    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null, string? art = null);
     public sealed record Frame(string part, string state, float delay = 0f);
     /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
     public sealed record Slot(int id, Vector2 position, string[] defaultDecos);
 }
 
-/// <summary>The first map of the game, authored here: three areas stacked from the gate up to the hill.</summary>
+/// <summary>
+/// The first map of the game, authored here: the first three areas stacked from the gate up to the hill placed by
+/// hand, the campaign's later areas and tasks where <see cref="SchoolMapCampaignLayout"/> puts them.
+/// </summary>
 public static class SchoolMapContent
 {
     public const string kTemplate = "map_school:pf_map_school_main.prefab";
@@ -46,28 +50,42 @@ public static class SchoolMapContent
     static readonly Color Stone = new(0.65f, 0.65f, 0.7f);
     static readonly Color Leaf = new(0.35f, 0.7f, 0.35f);
 
+    /// <summary>What the hand-placed tasks, the first area's notice and the first plot change on the map.</summary>
+    static readonly Dictionary<string, MapDescription.Frame[]> kHotspots = new()
+    {
+        ["TaskSpot101"] = [new("Fountain", "fixed")],
+        ["TaskSpot102"] = [new("Gate", "open")],
+        ["TaskSpot201"] = [new("Bakery", "built")],
+        ["TaskSpot202"] = [new("Garden", "flowers")],
+        ["TaskSpot301"] = [new("Workshop", "built")],
+        ["TaskSpot302"] = [new("Tower", "built")],
+        ["AreaSpot1"] = [new("Notice", "new")],
+        ["PlotSpot1_1"] = [new("Notice", "read", 0.3f)],
+    };
+
     public static MapDescription Main { get; } = new()
     {
         name = kTemplate,
-        boxCenter = new Vector2(0f, 0f),
-        boxSize = new Vector2(14f, 42f),
+        boxCenter = SchoolMapCampaignLayout.BoxCenter,
+        boxSize = SchoolMapCampaignLayout.BoxSize,
         minCameraSize = 5f,
         maxCameraSize = 12f,
         startCameraSize = 10f,
         snow = true,
-        anchors = new Dictionary<string, Vector2>
+        anchors = With(new Dictionary<string, Vector2>
         {
             ["CameraArea1"] = new(0f, -11f),
             ["CameraArea2"] = new(0f, 0f),
-            ["CameraArea3"] = new(0f, 13f),
-        },
-        areas =
+            // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
+            ["CameraArea3"] = new(0f, 14f),
+        }, SchoolMapCampaignLayout.Anchors),
+        areas = With<MapDescription.Area>(
         [
             new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),
             new(2, new Vector2(0f, 0f), new Vector2(14f, 14f), new Color(0.62f, 0.8f, 0.5f)),
             new(3, new Vector2(0f, 14f), new Vector2(14f, 14f), new Color(0.5f, 0.72f, 0.52f)),
-        ],
-        parts =
+        ], SchoolMapCampaignLayout.Areas),
+        parts = With<MapDescription.Part>(
         [
             new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
             new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"], tint: Wood),
@@ -76,29 +94,28 @@ public static class SchoolMapContent
             new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"], tint: Leaf),
             new("Workshop", 3, new Vector2(-3.0f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
             new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
-        ],
-        hotspots = new Dictionary<string, MapDescription.Frame[]>
-        {
-            ["TaskSpot101"] = [new("Fountain", "fixed")],
-            ["TaskSpot102"] = [new("Gate", "open")],
-            ["TaskSpot201"] = [new("Bakery", "built")],
-            ["TaskSpot202"] = [new("Garden", "flowers")],
-            ["TaskSpot301"] = [new("Workshop", "built")],
-            ["TaskSpot302"] = [new("Tower", "built")],
-            ["AreaSpot1"] = [new("Notice", "new")],
-            ["PlotSpot1_1"] = [new("Notice", "read", 0.3f)],
-        },
-        slots =
+        ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
+        hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
+        slots = With<MapDescription.Slot>(
         [
             new(1, new Vector2(0f, -10f), ["Shrub", "Shrub"]),
             new(2, new Vector2(0f, 3.5f), ["Bench"]),
-        ],
-        taskSpots = new Dictionary<int, Vector2>
+        ], SchoolMapCampaignLayout.Slots),
+        taskSpots = With(new Dictionary<int, Vector2>
         {
             [101] = new(-3.5f, -11.9f), [102] = new(0.2f, -17.0f),
             [201] = new(-3.0f, 1.4f), [202] = new(2.0f, -1.4f),
             [301] = new(-3.0f, 14.4f), [302] = new(2.0f, 18.1f),
-        },
+        }, SchoolMapCampaignLayout.TaskSpots),
         life = SchoolMapLifeContent.Main,
     };
+
+    static Dictionary<TKey, TValue> With<TKey, TValue>(Dictionary<TKey, TValue> placed, Func<IReadOnlyDictionary<TKey, TValue>, IEnumerable<KeyValuePair<TKey, TValue>>> more)
+        where TKey : notnull
+    {
+        foreach (var (k, v) in more(placed).ToList()) placed[k] = v;
+        return placed;
+    }
+
+    static T[] With<T>(T[] placed, Func<IEnumerable<T>, IEnumerable<T>> more) => [.. placed, .. more(placed)];
 }

@@ -296,7 +296,7 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
         var reward = finalReward;
         if (reward == null || reward.Id == 0)
         {
-            DebugEx.Warning("DailyTaskMan::ClaimCompleteReward ----> no final chest configured");
+            DebugEx.Here().Warning("no final chest configured");
             return null;
         }
         var data = map.rewards.BeginReward(reward.Id, reward.Count, GameAction.DailyTaskFinal, RewardFlags.None);

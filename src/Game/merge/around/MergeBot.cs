@@ -455,7 +455,8 @@ public sealed class MergeBot
     {
         foreach (var it in ActiveItems())
         {
-            bool waiting = it.GetItemComponent<ItemClickSourceComponent>() is { } click && !click.isNoCD && ItemUtility.IsClickSourceInCD(click)
+            // A tap producer waits while a charge is on its way: recharging, or reviving once all its charges are spent.
+            bool waiting = it.GetItemComponent<ItemClickSourceComponent>() is { } click && !click.hasCharge && (ItemUtility.IsClickSourceInCD(click) || click.isReviving)
                 || it.GetItemComponent<ItemAutoSourceComponent>() is { itemCount: 0, isOutputing: true }
                 || it.GetItemComponent<ItemEatSourceComponent>() is { state: ItemEatSourceComponent.Status.Eating };
             if (!waiting) continue;

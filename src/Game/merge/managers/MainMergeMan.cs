@@ -157,7 +157,7 @@ public sealed class MainMergeMan : IConfigLoadedListener, IUserDataHolder, IMain
         int moved = 0;
         foreach (var d in mWorld.displacedOnLoad)
         {
-            GameLog.Merge.FormatWarning("MainMergeMan::SetData ----> item {0}@{1} saved at {2} does not fit the board: {3}", d.id, d.tid, d.savedCell, d.to);
+            GameLog.Merge.Here().FormatWarning("item {0}@{1} saved at {2} does not fit the board: {3}", d.id, d.tid, d.savedCell, d.to);
             if (d.to != DisplacedTo.Waiting) moved++;
         }
         if (moved > 0)

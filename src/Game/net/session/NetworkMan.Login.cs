@@ -157,7 +157,7 @@ public sealed partial class NetworkMan
             return;
         }
         remoteUid = body.Uid;
-        NetLog.Net.FormatInfo("NetworkMan::Login ----> auth success, uid {0}", body.Uid);
+        NetLog.Net.Here().FormatInfo("auth success, uid {0}", body.Uid);
         mHttpClient.SetSession(body.Token, body.SignKey, body.ServerMs);
         mToken = body.Token;
 

@@ -65,7 +65,7 @@ public sealed partial class NetworkMan : IRTMListener
             try { payload = Convert.FromBase64String(stringMessage); }
             catch (FormatException)
             {
-                NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: its text payload is not Base64", messageType);
+                NetLog.Net.Here().FormatWarning("push {0} dropped: its text payload is not Base64", messageType);
                 return;
             }
         }
@@ -109,7 +109,7 @@ public sealed partial class NetworkMan : IRTMListener
     T? Receiver<T>(byte messageType) where T : class
     {
         var r = mGame.GetManager<T>() ?? GameScope.Find<T>();
-        if (r == null) NetLog.Net.FormatDebug("NetworkMan::PushMessage ----> push {0}: no {1} in this game", messageType, typeof(T).Name);
+        if (r == null) NetLog.Net.Here().FormatDebug("push {0}: no {1} in this game", messageType, typeof(T).Name);
         return r;
     }
 
@@ -120,13 +120,13 @@ public sealed partial class NetworkMan : IRTMListener
         try { msg = protocolCodec.UnmarshalFromByteString<T>(payload); }
         catch (InvalidProtocolBufferException e)
         {
-            NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: not a {1}: {2}", messageType, typeof(T).Name, e.Message);
+            NetLog.Net.Here().FormatWarning("push {0} dropped: not a {1}: {2}", messageType, typeof(T).Name, e.Message);
             return null;
         }
         ulong id = msg == null ? 0 : uid(msg);
         if (id == 0)
         {
-            NetLog.Net.FormatWarning("NetworkMan::PushMessage ----> push {0} dropped: it names no player", messageType);
+            NetLog.Net.Here().FormatWarning("push {0} dropped: it names no player", messageType);
             return null;
         }
         return id;

@@ -41,11 +41,26 @@ public static class ProgressAnalytics
         DataTracker.TraceUser().max_board().Apply();
     }
 
-    /// <summary>A new player's archive came from the server: whether they played the find game before.</summary>
-    public static void NewUserArchive() =>
-        DataTracker.TraceUser().user_old(EL.GameScope.Find<IFindGameRecord>()?.isFindGameUser ?? false).Apply();
+    /// <summary>A new player's archive came from the server: whether they played the find game before; a player new to both is a new registration.</summary>
+    public static void NewUserArchive()
+    {
+        bool findGamePlayer = EL.GameScope.Find<IFindGameRecord>()?.isFindGameUser ?? false;
+        DataTracker.TraceUser().user_old(findGamePlayer).Apply();
+        if (!findGamePlayer) AdjustTracker.TrackEvent(AdjustEventType.NewRegister);
+    }
 
     /// <summary>An archive was migrated from <paramref name="upgrade"/>'s version to the current one.</summary>
     public static void ArchiveUpgraded(ArchiveUpgradeResult upgrade, GameNet.User upgraded) =>
         DataTracker.TrackVersionUpdate(upgrade.FromVersion, ArchiveUpgrade.CurrentVersion, upgrade.Previous, upgraded);
+}
+
+/// <summary>The settings' account binding: "setting_connect" with the platform and its social id, then the bound accounts as properties.</summary>
+public static class SettingsAnalytics
+{
+    public static void Bound(Platform.AccountLoginType type)
+    {
+        var sdk = EL.GameScope.Find<Platform.PlatformSDK>();
+        DataTracker.TrackConnect(type.ToString(), sdk?.GetBindSocialInfo(type)?.SnsId ?? "");
+        DataTracker.TraceUser().social_accounts().Apply();
+    }
 }

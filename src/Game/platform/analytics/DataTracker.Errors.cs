@@ -40,7 +40,7 @@ public sealed class DataTrackerErrorState
         if (windowStart == long.MinValue || clock.GetElapsedTime(windowStart, now) >= TimeSpan.FromMinutes(1))
         {
             if (droppedInWindow > 0)
-                DebugEx.FormatDebug("DataTracker::TrackLogError ----> {0} error events dropped by the per-minute limit", droppedInWindow);
+                DebugEx.Here().FormatDebug("{0} error events dropped by the per-minute limit", droppedInWindow);
             windowStart = now;
             sentInWindow = 0;
             droppedInWindow = 0;

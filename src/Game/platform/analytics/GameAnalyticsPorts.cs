@@ -40,6 +40,7 @@ public sealed class GameMapAnalytics : IMapAnalytics
     public void TrackTaskUnlockArea(int areaId) => DataTracker.TrackTaskUnlockArea(areaId);
     public void TraceUser(int area, int taskNum) => DataTracker.TraceUser().task_num().area().Apply();
     public void TrackSchoolTaskEvent(int taskId) => AdjustTracker.TrackSchoolTaskEvent(taskId);
+    public void TriggerSound(string eventName) => SoundTrigger.Play(eventName);
 }
 
 /// <summary>The shop's purchase and refresh events.</summary>
@@ -106,4 +107,11 @@ public sealed class AnalyticsSocialPlatform : ISocialPlatform
     public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
     public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
     public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
+}
+
+/// <summary>The decoration switch's event.</summary>
+public sealed class GameDecoAnalytics : IDecoAnalytics
+{
+    public void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) =>
+        DataTracker.TrackDecoChange(fromActivityId, toActivityId, fromDecoId, toDecoId);
 }

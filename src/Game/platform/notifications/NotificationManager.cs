@@ -75,6 +75,17 @@ public sealed class NotificationManager : IConfigLoadedListener
     }
 
     /// <summary>Replaces the reminders planned before with a plan made now.</summary>
+    // The delivery time of the notification last reported as having opened the game.
+    DateTime? mLastTrackedDelivery;
+
+    /// <summary>Reports a delivered notification (the one that opened the game) once: by its kind, the first time its delivery time is seen.</summary>
+    void TrackOpened(GameNotificationsManager device)
+    {
+        if (device.GetLastNotification() is not { DeliveryTime: { } at } n || at == mLastTrackedDelivery) return;
+        mLastTrackedDelivery = at;
+        DataTracker.TrackNotificationOpen(n.Data ?? "");
+    }
+
     public void Reschedule()
     {
         var device = mServices.device();
@@ -86,6 +97,7 @@ public sealed class NotificationManager : IConfigLoadedListener
             device.Backgrounding += Reschedule;
             mHooked = device;
         }
+        TrackOpened(device);
         foreach (var id in mPlanned) device.CancelNotification(id);
         mPlanned.Clear();
 

@@ -82,7 +82,7 @@ public sealed partial class PlatformSDK : Component
 
     static SimpleAsyncTask FailedInit()
     {
-        PlatformLog.SDK.Error("PlatformSDK::Initialize ----> the adapter's first step gave no task");
+        PlatformLog.SDK.Here().Error("the adapter's first step gave no task");
         var t = new SimpleAsyncTask();
         t.ResolveTaskFail((long)GameErrorCode.PlatformInitError, "the platform adapter gave no initialisation task");
         return t;

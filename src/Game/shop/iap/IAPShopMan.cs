@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 /// the subscriptions' validity and the manager's part of the archive. The purchase pipeline is the
 /// other half.
 /// </summary>
-public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHolder
+public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHolder, IPurchaseTotals
 {
     public enum Category
     {

@@ -57,7 +57,9 @@ public static class PushShopManagers
                 rewards = rewards,
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
                 featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
-                storage = GameScope.Find<IAccountStandIn>()?.storage,
+                // Before the account record exists the visit count lives in the device store, as the purchases' marks do.
+                storage = GameScope.Find<IAccountStandIn>()?.storage
+                    ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
             });
             rewards.collections = new VipCollections(m, rewards.collections);
             return m;

@@ -175,6 +175,8 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         FillReward(id, day, list);
         foreach (var r in list) rewards.Add(mServices.rewards.BeginReward(r.Id, r.Count, GameAction.RewardVip, RewardFlags.None));
         IdBitmap.Add(d.rewardMask, IdBitmapBase.VipClaimDay, day, GameArchiveLog.Instance);
+        int claimed = Enumerable.Range(0, Math.Max(d.config?.Days ?? 0, day + 1)).Count(i => IsClaimed(id, i));
+        DataTracker.TrackMemberVipClaim(id, day, claimed, now);
         MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Dispatch(id);
         GameLog.Shop.FormatInfo("RewardVipMan::ClaimReward ----> success {0}, {1}", id, day);
         return true;
@@ -237,6 +239,7 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         int count = s.TryGetClientStorage(kVisitCountKey, out var v)
             ? (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : 0) + 1 : 1;
         s.SetClientStorage(kVisitCountKey, count.ToString(CultureInfo.InvariantCulture));
+        DataTracker.TrackMemberVipVisit(count);
     }
 
     // ---- per second ----
@@ -255,7 +258,9 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
 
     void CheckDeactivation(RewardVipRuntimeData d)
     {
-        if (d.deactivationTS < 1 && !_IsActive(d)) d.deactivationTS = now;
+        if (d.deactivationTS >= 1 || _IsActive(d)) return;
+        d.deactivationTS = now;
+        DataTracker.TrackMemberVipExpire(d.id, d.deactivationTS);
     }
 
     public void SetData(User data)

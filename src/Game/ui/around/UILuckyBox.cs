@@ -78,9 +78,7 @@ public sealed class UILuckyBox : UIBase, INavBack
         return UICommonWindows.Dialog<UILuckyBox>("UILuckyBox", 480, 520, animated: false,
             UIWindowFrame.TitleBand("#LuckyBoxTitle"),
             UIWindowFrame.Close(),
-            Ui("Box").Box(140, 110, 0.5f, 1, 0, -150).Panel(UIPalette.Figures.LuckyBox, catchInput: false).Children(
-                Ui("Lid").Band(30, 1, y: -15).Panel(UIPalette.Figures.LuckyBoxLid, catchInput: false),
-                Ui("Ribbon").Box(24, 110, 0.5f, 0.5f).Panel(UIPalette.Figures.LuckyBoxRibbon, catchInput: false)),
+            Ui("Box").Box(130, 130, 0.5f, 1, 0, -150).Mark(UIMarks.kLuckyBox),
             Ui("Text").Band(60, 1, y: -250, inset: 24).Label("#LuckyBoxText", 22),
             Ui("Reward").Band(40, 1, y: -300, inset: 24).Label("", 26),
             Ui("BtnClaim").Box(300, 70, 0.5f, 0, 0, 150).Button(UIPalette.Confirm, "#LuckyBoxClaim"),

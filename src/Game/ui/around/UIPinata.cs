@@ -33,6 +33,8 @@ public sealed class UIPinata : UIBase
     public Button claimButton => mClaim;
     public string stateText => mState.Value;
     public string progressText => mProgress.Value;
+    /// <summary>How much of the bar is filled, 0..1.</summary>
+    public float fillShare => mFill.AnchorMax.X;
     public string timeText => mTime.Value;
     public string LevelText(int i) => mLevels[i].Value;
 
@@ -96,9 +98,10 @@ public sealed class UIPinata : UIBase
             _ => "#PinataKindOrder",
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
-        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx), from = idx == 0 ? 0 : m.GetRewardProgressCount(idx - 1);
+        int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx);
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
-        float ratio = target <= from ? 1f : Math.Clamp((m.progress - from) / (float)(target - from), 0f, 1f);
+        // The bar stands at the count it shows: the levels add up, so the count runs from 0 to the level due.
+        float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= target;
         mClaim.Interactable = ready;
@@ -132,18 +135,10 @@ public sealed class UIPinata : UIBase
         Refresh();
     }
 
-    /// <summary>A pinata drawn in code: a striped body with a head and legs.</summary>
+    /// <summary>The pinata's picture.</summary>
     static UILayout Art() =>
         Ui("Art").Box(150, 120, 0.5f, 1, 0, -150).Children(
-            Ui("Body").Box(110, 70, 0.5f, 0.5f, -10, 0).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
-                Ui("Stripe0").Box(110, 14, 0.5f, 0.75f).Panel(UIPalette.Figures.PinataStripeGold, catchInput: false),
-                Ui("Stripe1").Box(110, 14, 0.5f, 0.5f).Panel(UIPalette.Figures.PinataStripeBlue, catchInput: false),
-                Ui("Stripe2").Box(110, 14, 0.5f, 0.25f).Panel(UIPalette.Figures.PinataStripeGreen, catchInput: false)),
-            Ui("Neck").Box(24, 50, 1f, 0.5f, -30, 30).Panel(UIPalette.Figures.PinataBody, catchInput: false),
-            Ui("Head").Box(40, 30, 1f, 1f, -22, -8).Panel(UIPalette.Figures.PinataBody, catchInput: false).Children(
-                Ui("Eye").Box(8, 8, 0.7f, 0.65f).Panel(UIPalette.Figures.PinataEye, catchInput: false)),
-            Ui("Leg0").Box(14, 30, 0.25f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false),
-            Ui("Leg1").Box(14, 30, 0.6f, 0f, 0, 10).Panel(UIPalette.Figures.PinataLeg, catchInput: false));
+            Ui("Picture").Box(120, 120, 0.5f, 0.5f).Mark(UIMarks.kPinata));
 
     static UILayout LevelRow(int i) =>
         Ui($"Row{i}").Band(44, 1, y: -26 - i * 50).Panel(UIPalette.CellBack, catchInput: false).Children(

@@ -68,7 +68,7 @@ public sealed class GameNavigationHost(MergeManagers managers) : IUINavigationHo
         if (Game.Instance is not { } game) return;
         if (TimedEventManagers.Of(game)?.world == null)
         {
-            GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> no timed event runs");
+            GameLog.UI.Here().Warning("no timed event runs");
             return;
         }
         if (game.state is not GameEventMergeState && !game.isLoading) game.LoadAndTransit(new GameEventMergeState());

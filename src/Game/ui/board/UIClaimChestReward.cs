@@ -153,16 +153,12 @@ public sealed class UIClaimChestReward : UIBase
     public static Node BuildTemplate()
     {
         BoardWindows.EnsureTexts();
-        var chestColor = UIPalette.Figures.Chest;
         return Ui(nameof(UIClaimChestReward)).Fill().With<UIClaimChestReward>().Children(
             UIWindowFrame.Mask(tappable: false),
             UIWindowFrame.Content(
-                Ui("Chest").Box(220, 180, 0.5f, 0.55f).Children(
-                    Ui("Normal").Fill().Panel(chestColor, catchInput: false).Children(
-                        Ui("Lid").Band(60, 1, y: -30).Panel(UIPalette.Figures.ChestLid, catchInput: false),
-                        Ui("Lock").Box(40, 50, 0.5f, 0.62f).Panel(UIPalette.Figures.ChestLock, catchInput: false)),
-                    Ui("Open").Fill().Panel(chestColor, catchInput: false).Hidden().Children(
-                        Ui("Glow").Band(80, 1, y: 30).Panel(UIPalette.Figures.ChestGlow, catchInput: false))),
+                Ui("Chest").Box(220, 200, 0.5f, 0.55f).Children(
+                    Ui("Normal").Box(200, 200).Mark(UIMarks.kChestClosed),
+                    Ui("Open").Box(200, 200).Mark(UIMarks.kChestOpen).Hidden()),
                 Ui("Slots").Band(140, 0.5f, y: -300, inset: 30).Children(
                     Enumerable.Range(1, kLayouts).Select(Slots).ToArray()),
                 Ui("Fly").Box(10, 10, 0.5f, 0.55f),

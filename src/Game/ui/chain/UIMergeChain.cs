@@ -107,6 +107,7 @@ public sealed class UIMergeChain : UIBase
     void _Show(int tid)
     {
         mItemId = tid;
+        DataTracker.TrackGalleryTapFrom(tid);
         var d = data;
         var cfg = d.Category(tid);
         mIcon.Sprite = ChainWindows.Icon(this, tid);

@@ -8,7 +8,7 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>Analytics of decorating ("decosystem_switch_deco"). Not available yet: nothing is sent.</summary>
+/// <summary>Analytics of decorating ("decosystem_switch_deco"); the game's is <see cref="GameDecoAnalytics"/>.</summary>
 public interface IDecoAnalytics
 {
     void TrackDecoChange(int fromActivityId, int toActivityId, int fromDecoId, int toDecoId) { }

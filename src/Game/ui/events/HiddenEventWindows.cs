@@ -172,6 +172,7 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 
     void Play()
     {
+        if (Activity is { } e) DataTracker.TrackHiddenEventStart(e);
         var bridge = HiddenEventBridge.Current;
         Close();
         bridge?.EnterActivityScene();

@@ -63,6 +63,7 @@ public sealed class UIEventMerge : UIBase, INavBack
         }
         BoardViewWrapper.PushWorld(world, row.Id);
         mPushed = true;
+        DataTracker.TrackEventOpen(row.Id);
         mBoardView?.OnBoardEnter(world);
         Node.FindComponent<Text>(kTitle).Value = I18N.Text(row.Name);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);

@@ -44,6 +44,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
     {
         var world = e.World?.World ?? MainBoardSource.current.world;
         mBoard.Enter(world, e.ActId);
+        DataTracker.TrackPvpBoardOpen(e.Id);
         // The points panel runs the track up while the board is shown; the once-a-second settling holds off.
         if (e.MainTrack is { } t) t.delay = true;
         panel?.Init();

@@ -108,6 +108,7 @@ public sealed class UIGallery : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        DataTracker.TrackGalleryOpen();
         var h = handbook;
         h?.SetHandbookRead();
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);

@@ -147,7 +147,8 @@ public sealed class UIEnergyShop : UIBase
         if (textPriceAd != null) textPriceAd.Value = I18N.Text(vip?.IsAnyVipActive() == true ? "#MemberClaim" : "#MemberTitle");
     }
 
-    void _ClickAd() => UIWelfareCenter.Res.Open();
+    // The membership's own window: its cards, their daily energy and the claim.
+    void _ClickAd() => UIMarliskVip.Res.Open();
 
     void _ClickPurchase()
     {

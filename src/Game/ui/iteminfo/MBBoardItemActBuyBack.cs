@@ -15,6 +15,9 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
     {
         base.Initialize();
         SetDesc("#MergeBtnUndo");
+        // The button shows the undo arrow, not a price: getting the sold item back costs nothing.
+        icon?.SetImage(MapMenuEdges.kIconGroup, UIMarks.kUndo);
+        if (valueText != null) valueText.Value = "";
     }
 
     public override void OnBtnClick()

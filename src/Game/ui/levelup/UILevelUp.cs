@@ -129,6 +129,8 @@ public sealed class UILevelUp : UIBase
             .SetEase(Ease.InOutCirc).SetDelay(delay));
         var next = level.nextLevelConfig;
         textCurLv.Value = level.displayLevel.ToString(CultureInfo.InvariantCulture);
+        // The level the bar leads to, from the first look on (none past the last level).
+        textNextLv.Value = next != null ? (level.displayLevel + 1).ToString(CultureInfo.InvariantCulture) : "";
         if (goTip.GetComponent<Text>() is { } tip) tip.Value = I18N.Text(next != null ? "#PlayerLevelReward" : "#PlayerLevelMaxTip");
         bool can = next != null && level.exp >= need;
         btnLvlup.Node.SetActive(can);

@@ -33,7 +33,7 @@ public static class UIBridge
             // A layout that cannot be loaded shows nothing and answers no callback.
             if (template == null)
             {
-                GameLog.UI.FormatError("UIBridge::OpenWindow ----> {0}@{1} missing: {2}", res.templatePath, res.templateGroup, error);
+                GameLog.UI.Here().FormatError("{0}@{1} missing: {2}", res.templatePath, res.templateGroup, error);
                 return;
             }
             var node = Node.Instantiate(template, mgr.LayerRoot(res.layer));
@@ -41,7 +41,7 @@ public static class UIBridge
             var ui = node.GetComponent<UIBase>();
             if (ui == null)
             {
-                GameLog.UI.FormatError("UIBridge::OpenWindow ----> wrong ui {0}", res.templatePath);
+                GameLog.UI.Here().FormatError("wrong ui {0}", res.templatePath);
                 node.Destroy();
                 return;
             }

@@ -25,6 +25,7 @@ public sealed class UILuckyWheel : UIBase, INavBack
     readonly List<LuckyWheelConfig> mRows = new();
     Image[] mSlotBack = null!;
     Text[] mSlotText = null!;
+    UIImageRes[] mSlotIcon = null!;
     Button mBtnSpin = null!;
     Text mSpinCaption = null!, mLeft = null!, mResult = null!;
     ResultedAsyncTask<LuckyWheelMan.WheelResult>? mRolling;
@@ -53,9 +54,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
     {
         mSlotBack = new Image[kSlots];
         mSlotText = new Text[kSlots];
+        mSlotIcon = new UIImageRes[kSlots];
         for (int i = 0; i < kSlots; i++)
         {
             mSlotBack[i] = Node.FindComponent<Image>($"Content/Panel/Ring/Slot{i}");
+            mSlotIcon[i] = Node.FindComponent<UIImageRes>($"Content/Panel/Ring/Slot{i}/Icon");
             mSlotText[i] = Node.FindComponent<Text>($"Content/Panel/Ring/Slot{i}/Text");
         }
         mWheel = Node.Find("Content/Panel/Ring/Wheel")!;
@@ -104,6 +107,9 @@ public sealed class UILuckyWheel : UIBase, INavBack
             mSlotBack[i].Node.SetActive(has);
             // One sector per prize, the first at the top; its label rides in it, upright.
             if (has) mSlotText[i].Value = PrizeText(mRows[i]);
+            // The prize's picture over its amount.
+            var icon = has ? UIRewardUtility.economy.GetRewardIcon(mRows[i].RewardId, mRows[i].RewardCount) : null;
+            mSlotIcon[i].SetImage(icon?.Group, icon?.Asset);
             mSlotBack[i].Color = i == mLitSlot ? kLitColor : kSlotColor;
         }
         PlaceLabels();
@@ -250,8 +256,11 @@ public sealed class UILuckyWheel : UIBase, INavBack
         for (int i = 0; i < kSlots; i++)
         {
             var at = SlotPosition(i, kSlots) / kUnit;
-            slots[i] = Ui($"Slot{i}").Box(112, 52, 0.5f, 0.5f, at.X, at.Y)
-                .Panel(kSlotColor, catchInput: false).Children(Ui("Text").Fill(4).Label("", 17));
+            slots[i] = Ui($"Slot{i}").Box(96, 76, 0.5f, 0.5f, at.X, at.Y)
+                .Panel(kSlotColor, catchInput: false).Children(
+                    Ui("Icon").Box(42, 42, 0.5f, 1, 0, -24).Panel(UIPalette.Picture, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
+                    Ui("Text").Band(26, 0, y: 15, inset: 2).Label("", 15));
         }
         return UICommonWindows.Dialog<UILuckyWheel>("UILuckyWheel", 520, 640, animated: false,
             UIWindowFrame.TitleBand("#WheelTitle"),

@@ -314,6 +314,7 @@ public static class UISettingAccountUtility
         task.OnFinish(_ =>
         {
             bool bound = task.isSuccess && IsBind(bt);
+            if (bound) SettingsAnalytics.Bound(ToAccountType(bt));
             if (task.isSuccess) MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Dispatch();
             callback?.Invoke(bound);
         });

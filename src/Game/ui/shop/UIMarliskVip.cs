@@ -238,6 +238,7 @@ public sealed class UIMarliskVipModule
             GameLog.Shop.FormatError("UIMarliskVipModule::_OnBuyBtnClick ----> product not exist, skuId = {0}", row.SkuId);
             return;
         }
+        DataTracker.TrackMemberVipPurchaseStart(_curCardId);
         var task = store.PurchaseMarliskVip(product.productId, _curCardId, I18N.Text(_isMonthVip ? "#MemberMon" : "#MemberWeek"));
         UIUtility.RunModalTask(task, t =>
         {

@@ -285,6 +285,14 @@ public class MBShopPrice : Component
         return text[..m.Index] + scaled.ToString("F2", CultureInfo.InvariantCulture) + text[(m.Index + m.Length)..];
     }
 
+    /// <summary>A store price's text with its amount replaced: "$0.99" with 30 is "$30" (the store's own currency sign).</summary>
+    public static string WithStoreAmount(string priceText, long amount)
+    {
+        var m = kTrailingNumber.Match(priceText);
+        string amountText = amount.ToString(CultureInfo.InvariantCulture);
+        return m.Success ? priceText[..m.Index] + amountText + priceText[(m.Index + m.Length)..] : amountText;
+    }
+
     string? StorePriceText(int productId) =>
         (UIMergeShopUtility.ShopOf(this)?.services.store.manager ?? global::Game.Instance?.GetManager<IAPShopMan>())?.GetProductById(productId)?.price;
 

@@ -310,7 +310,11 @@ public sealed class UIIceBreakPromoteShop : UIBase
         if (!_CheckAvailable()) return;
         mNextRefreshTime = -1;
         var card = global::Game.Instance?.GetManager<ObjectMan>()?.GetRewardVipConfig(mCardId);
-        if (textTotalValue != null) textTotalValue.Value = "¥" + (card?.HypeValue ?? 0).ToString(CultureInfo.InvariantCulture);
+        // The card's worth in the store's currency, the one its buy button shows.
+        var pack = pushShop?.GetShopGoodsConfig(mPackId);
+        string? storePrice = pack is { PriceType: CoinType.Iapcoin } ? global::Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(pack.Price)?.price : null;
+        if (textTotalValue != null)
+            textTotalValue.Value = MBShopPrice.WithStoreAmount(storePrice ?? "", card?.HypeValue ?? 0);
         bool active = vip?.IsVipActive(mCardId) == true;
         buyRoot?.SetActive(!active);
         if (active && vip != null) mNextRefreshTime = vip.GetRewardDayStartTime(mCardId, vip.GetRewardDay(mCardId) + 1);

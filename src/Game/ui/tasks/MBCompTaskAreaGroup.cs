@@ -22,7 +22,11 @@ public sealed class MBCompTaskAreaGroup : Component
     public const PoolItemType lockedType = PoolItemType.TASK_LIST_LOCKED_GROUP;
     public const PoolItemType itemType = PoolItemType.TASK_LIST_UNLOCKED_MERGE_ORDER_ITEM;
 
-    Node mAreaRoot = null!;
+    /// <summary>What the list says once every map task is handed in: the campaign is over, and what to play meanwhile.</summary>
+    public const string kAllDoneTitleKey = "#TaskListAllDoneTitle", kAllDoneKey = "#TaskListAllDone";
+    const float kAllDoneHeight = 170f;
+
+    Node mAreaRoot = null!, mAllDone = null!;
     Node mUnlockedGroup = null!, mLockedGroup = null!, mOrderItem = null!;
     readonly Dictionary<int, List<MergeOrder>> mAllOrderGroupedByArea = new();
     readonly List<int> mActiveAreaList = new();
@@ -30,6 +34,8 @@ public sealed class MBCompTaskAreaGroup : Component
     float mRectHeight;
 
     public Node areaRoot => mAreaRoot;
+    /// <summary>The list's "all done" note shows: no map task is open and some were handed in.</summary>
+    public bool isAllDoneShown => mAllDone.ActiveSelf;
     public float GetRectHeight() => mRectHeight;
 
     /// <summary>The cards in their order: (area id, locked).</summary>
@@ -57,6 +63,7 @@ public sealed class MBCompTaskAreaGroup : Component
     protected override void Awake()
     {
         mAreaRoot = Node.Find("AreaRoot")!;
+        mAllDone = Node.Find("AllDone")!;
         var templates = Node.Find("Templates")!;
         mUnlockedGroup = templates.Find("UnlockedGroup")!;
         mLockedGroup = templates.Find("LockedGroup")!;
@@ -86,10 +93,13 @@ public sealed class MBCompTaskAreaGroup : Component
         }
 
         var s = TaskWindows.school;
+        bool allDone;
         using (ObjectPool<List<MergeOrder>>.AllocStub(out var orders))
         {
             orders.Clear();
             s?.FillActiveTasks(orders);
+            // Areas open only by tasks: with none open after some were handed in, the whole map is done.
+            allDone = orders.Count == 0 && (s?.completedTaskCount ?? 0) > 0;
             foreach (var o in orders)
             {
                 int area = s!.GetAreaIdForTask(o);
@@ -133,6 +143,8 @@ public sealed class MBCompTaskAreaGroup : Component
             sum += h;
         }
 
+        mAllDone.SetActive(allDone);
+        if (allDone) sum += kAllDoneHeight * kUnit;
         var own = Node.GetComponent<VerticalLayoutGroup>()!;
         var inner = mAreaRoot.GetComponent<VerticalLayoutGroup>()!;
         mRectHeight = sum + own.Padding.Bottom + own.Padding.Top + inner.Padding.Top + inner.Padding.Bottom
@@ -155,6 +167,9 @@ public sealed class MBCompTaskAreaGroup : Component
     public static UILayout Layout(string name) =>
         Ui(name).With<VerticalLayoutGroup>(v => { v.Padding = new Padding(0, 0, 4, 8); v.FitContentHeight = false; }).With<MBCompTaskAreaGroup>().Children(
             Ui("AreaRoot").With<VerticalLayoutGroup>(v => { v.Spacing = 12 * kUnit; v.FitContentHeight = true; }),
+            Ui("AllDone").Box(480, kAllDoneHeight, 0.5f, 1f).Panel(UIPalette.Paper, catchInput: false).Hidden().Children(
+                Ui("Title").Band(40, 1f, y: -34, inset: 16).Label(kAllDoneTitleKey, 26),
+                Ui("Text").Band(100, 0f, y: 64, inset: 20).Label(kAllDoneKey, 20)),
             Ui("Templates").Fill().Hidden().Children(
                 MBCompTaskAreaGroupUnlockedItem.Layout("UnlockedGroup"),
                 MBCompTaskAreaGroupLockedItem.Layout("LockedGroup"),
@@ -214,17 +229,19 @@ public static class AreaLook
 /// <summary>An area still to open: picture, name, its level, a dot once it can open now, go and info.</summary>
 public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder>, ITaskAreaCard
 {
-    Node mBg = null!, mDot = null!;
+    Node mBg = null!, mDot = null!, mLock = null!;
     Text mName = null!, mLevel = null!;
     public Button btnGo { get; private set; } = null!;
     public Button btnInfo { get; private set; } = null!;
     public int areaId { get; private set; }
     public bool dotShown => mDot.ActiveSelf;
+    public bool lockShown => mLock.ActiveSelf;
     public string levelText => mLevel.Value;
 
     protected override void InitComponents()
     {
         mBg = Node.Find("Bg")!;
+        mLock = Node.Find("Lock")!;
         mDot = Node.Find("BtnGo/Dot")!;
         mName = Node.FindComponent<Text>("Name");
         mLevel = Node.FindComponent<Text>("Level");
@@ -242,9 +259,13 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
         var row = s?.GetAreaConfig(areaId);
         string name = I18N.Text(row?.Name);
         mName.Value = name;
-        mLevel.Value = string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
+        // An area whose unlock is ready says so, as its marker on the map does, without a padlock.
+        bool ready = order.state == MergeOrder.State.Finished;
+        mLevel.Value = ready ? I18N.Text(TaskWindows.kUnlockableKey)
+            : string.Format(CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kLevelKey), row?.Level ?? 0);
         AreaLook.Show(mBg, areaId, name);
-        mDot.SetActive(order.state == MergeOrder.State.Finished);
+        mLock.SetActive(!ready);
+        mDot.SetActive(ready);
     }
 
     void Go()

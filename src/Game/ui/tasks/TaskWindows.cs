@@ -18,6 +18,7 @@ public static class TaskWindows
     public const string kDailyProgressKey = "#TaskListDailyProgress";
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
+    public const string kUnlockableKey = "#TaskFocusUnlockable";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
     public const string kEventClosedKey = "#TaskListEventClosed";
@@ -34,9 +35,11 @@ public static class TaskWindows
         [kClaimKey] = "Claim",
         [kPlayKey] = "Play",
         [kEventClosedKey] = "This event cannot be opened now.",
+        [MBCompTaskAreaGroup.kAllDoneTitleKey] = "Every map task is done!",
+        [MBCompTaskAreaGroup.kAllDoneKey] = "The whole school shines again, and new areas are on their way. Meanwhile, play the daily tasks, the live events and the board's orders.",
         ["#TaskFocusUnlock"] = "Open the area",
         ["#TaskFocusLocked"] = "Reach the level to open this area.",
-        ["#TaskFocusUnlockable"] = "Ready to open!",
+        [kUnlockableKey] = "Ready to open!",
         ["#TaskFocusLevel"] = "Level {0}",
         [UIAreaInfo.kLockedKey] = "Locked",
         [UIAreaInfo.kGoKey] = "Go to the task",

@@ -185,6 +185,9 @@ public sealed class UITaskList : UIBase, INavBack
                 mGroupDaily.SetActive(true);
                 TaskWindows.MarkDailyVisited();
                 mDaily.Refresh();
+                // The day's tasks themselves, in the window the map's Daily entry opens; closed, it leaves this tab.
+                if (UITemplateRegistry.Has(UITaskDaily.Res.templateGroup, UITaskDaily.Res.templatePath) && UIManager.HasInstance)
+                    UIManager.Instance.OpenWindow(UITaskDaily.Res);
                 break;
             default:
                 TaskWindows.log.FormatError("trying to refresh invalid tab {0}", t);
@@ -377,8 +380,8 @@ public sealed class TaskListContentAnchor : Component
 }
 
 /// <summary>
-/// The daily tab's panel. The daily tasks are not in this build: the panel says so and lists nothing;
-/// it marks the list seen when shown, as the daily tasks expect.
+/// The daily tab's panel: how many of the day's tasks are done (the tasks themselves open in their own window when
+/// the tab is chosen); it marks the list seen when shown, as the daily tasks expect.
 /// </summary>
 public sealed class UITaskDailyPanel : Component
 {

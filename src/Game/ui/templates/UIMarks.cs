@@ -2,11 +2,15 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The small marks of the merge game's windows (a tick on a thing done, the ready mark, the mark on a chosen thing,
-/// the daily chest) as pictures of the icon set, drawn into content/art/ui_menu by the art tool.
+/// the daily chest) and the figures of a few windows as pictures of the icon set, drawn into content/art/ui_menu by the art tool.
 /// </summary>
 public static class UIMarks
 {
     public const string kTick = "mark_tick.png", kReady = "mark_ready.png", kSelect = "mark_select.png", kChest = "mark_daily_chest.png";
+    /// <summary>The pictures of the pinata, the lucky box and the board's chest, shut and open.</summary>
+    public const string kPinata = "art_pinata.png", kLuckyBox = "art_lucky_box.png", kChestClosed = "art_chest_closed.png", kChestOpen = "art_chest_open.png";
+    /// <summary>The board's undo arrow.</summary>
+    public const string kUndo = "mark_undo.png";
 
     /// <summary>The node drawn as the mark <paramref name="asset"/>; <paramref name="catchInput"/> for a mark that is also a button.</summary>
     public static UILayout Mark(this UILayout node, string asset, bool catchInput = false) =>

@@ -241,19 +241,6 @@ public static class UIPalette
 
     public static class Figures
     {
-        public static readonly Color PinataBody = new(0.95f, 0.45f, 0.55f);
-        public static readonly Color PinataLeg = new(0.85f, 0.38f, 0.48f);
-        public static readonly Color PinataEye = new(0.15f, 0.12f, 0.12f);
-        public static readonly Color PinataStripeGold = new(0.98f, 0.82f, 0.3f);
-        public static readonly Color PinataStripeBlue = new(0.35f, 0.75f, 0.85f);
-        public static readonly Color PinataStripeGreen = new(0.55f, 0.85f, 0.45f);
-        public static readonly Color LuckyBox = new(0.75f, 0.5f, 0.25f);
-        public static readonly Color LuckyBoxLid = new(0.9f, 0.7f, 0.3f);
-        public static readonly Color LuckyBoxRibbon = new(0.85f, 0.2f, 0.25f);
-        public static readonly Color Chest = new(0.72f, 0.46f, 0.22f);
-        public static readonly Color ChestLid = new(0.58f, 0.37f, 0.18f);
-        public static readonly Color ChestLock = new(0.95f, 0.8f, 0.3f);
-        public static readonly Color ChestGlow = new(1f, 0.92f, 0.5f, 0.8f);
         public static readonly Color RoleBody = new(0.55f, 0.75f, 0.9f);
         public static readonly Color RoleHead = new(0.98f, 0.85f, 0.7f);
     }

@@ -137,10 +137,10 @@ public static partial class UIUtility
     {
         public static readonly NavigationNotReady Instance = new();
 
-        public void EnterMainMerge() => GameLog.UI.Warning("UIUtility::TryEntreMainMerge ----> board state not available yet");
-        public void EnterMap() => GameLog.UI.Warning("UIUtility::TryLeaveMerge ----> map state not available yet");
+        public void EnterMainMerge() => GameLog.UI.Here().Warning("board state not available yet");
+        public void EnterMap() => GameLog.UI.Here().Warning("map state not available yet");
         public TimedEventStatus GetTimedEventStatus() => TimedEventStatus.None;
-        public void EnterTimedEventMerge() => GameLog.UI.Warning("UIUtility::TryEntreEventMerge ----> event board not available yet");
+        public void EnterTimedEventMerge() => GameLog.UI.Here().Warning("event board not available yet");
         public int GetItemCategoryId(int itemTid) => 0;
         public bool IsUseChestDetailView(int itemTid) => false;
     }

@@ -1,0 +1,234 @@
+using System.Collections;
+using System.Globalization;
+using Merge;
+using SolvaneMerge;
+
+namespace Solvane.Desktop;
+
+/// <summary>
+/// The game clock of a campaign play: it stands still unless moved, by each frame's step and by the hours the
+/// player waits for energy or a producer. Everything that asks the game's clock (the calendar of the live events,
+/// the daily resets, the saved times) sees the waited hours pass.
+/// </summary>
+public sealed class CampaignClock(DateTimeOffset start) : TimeProvider
+{
+    long mTicks;
+
+    public override DateTimeOffset GetUtcNow() => start.AddTicks(Interlocked.Read(ref mTicks));
+
+    /// <summary>How long the play has lasted on the game clock.</summary>
+    public TimeSpan elapsed => TimeSpan.FromTicks(Interlocked.Read(ref mTicks));
+
+    public void Advance(TimeSpan by)
+    {
+        if (by > TimeSpan.Zero) Interlocked.Add(ref mTicks, by.Ticks);
+    }
+}
+
+/// <summary>
+/// Plays the campaign from a new player's start as a patient player would: the merge bot plays the main board,
+/// every map task and area unlock is handed in as soon as it is ready, every area's completion reward is claimed,
+/// and a window that comes up over the board is closed with the back key. When the bot runs out of energy or waits
+/// on a producer, the hours it waits pass on the game clock. It buys nothing and uses no debug tool. The play ends
+/// when every map task is handed in, when an optional stop point is reached, or when nothing moves any more.
+/// </summary>
+public sealed class CampaignPlay
+{
+    /// <summary>Steps without a task handed in or a level gained after which the play is stuck.</summary>
+    const int kStallSteps = 200_000;
+    /// <summary>Bot pauses (nothing to do, board full) in a row after which the play is stuck.</summary>
+    const int kGiveUps = 600;
+    /// <summary>Frames a window over the board is given to close after the back key before its own button is used.</summary>
+    const int kBackKeyFrames = 30;
+    static readonly UILayer[] kCoveringLayers = [UILayer.Top, UILayer.Modal, UILayer.SubStatus, UILayer.AboveStatus];
+
+    readonly CampaignClock mClock;
+    readonly int mStopAfterArea;
+
+    /// <param name="start">Where the game clock starts.</param>
+    /// <param name="stopAfterArea">0 plays to the end; N stops once the Nth area's completion reward is claimed.</param>
+    public CampaignPlay(DateTimeOffset start, int stopAfterArea)
+    {
+        mClock = new CampaignClock(start);
+        mStopAfterArea = stopAfterArea;
+    }
+
+    /// <summary>The game's clock for the play (the hall's time).</summary>
+    public CampaignClock clock => mClock;
+
+    public bool finished { get; private set; }
+    /// <summary>Every map task handed in, or the stop point reached.</summary>
+    public bool succeeded { get; private set; }
+    public int tasksDone { get; private set; }
+    public int tasksTotal { get; private set; }
+    public int level { get; private set; }
+    public string? stuck { get; private set; }
+
+    /// <summary>The one line the play ends with.</summary>
+    public string Summary() => string.Format(CultureInfo.InvariantCulture, "campaign: {0} of {1} tasks, level {2}, {3:0.0} game hours",
+        tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
+
+    static bool Ready => global::Game.Instance is { isRunning: true, isStateReady: true, isLoading: false };
+    static T? Man<T>() where T : class => global::Game.Instance?.GetManager<T>();
+
+    /// <summary>Starts the play in the hall once the game is ready; <paramref name="end"/> is called once it is over.</summary>
+    public void Start(GameHallManager hall, Action end) => hall.StartCoroutine(_CoPlay(end));
+
+    IEnumerator _CoPlay(Action end)
+    {
+        while (!Ready) yield return null;
+        var host = new WaitingHost(new GameMergeBotHost(() => (float)mClock.elapsed.TotalSeconds), mClock);
+        var bot = new MergeBot(host);
+        int stall = 0, giveUps = 0, covered = 0, lastDone = -1, lastLevel = -1;
+        while (true)
+        {
+            var school = Man<SchoolMan>();
+            var levels = Man<MergeLevelMan>();
+            if (school == null || levels == null || !Ready) { yield return null; continue; }
+            tasksTotal = school.strategy.FillAllTaskForBoard(MainMergeMan.kMainBoardId, null);
+            tasksDone = school.FillCompletedTaskForBoard(MainMergeMan.kMainBoardId, null);
+            level = levels.level;
+            ClaimAreaRewards(school);
+            if (tasksDone >= tasksTotal && tasksTotal > 0) { succeeded = true; break; }
+            if (mStopAfterArea > 0 && RewardedAreas(school) >= mStopAfterArea) { succeeded = true; break; }
+            if (tasksDone != lastDone || level != lastLevel)
+            {
+                // Progress on the error stream: the one line on the output is the summary at the end.
+                if (tasksDone / 10 != lastDone / 10 && tasksDone > 0) Console.Error.WriteLine(Summary());
+                stall = 0; lastDone = tasksDone; lastLevel = level;
+            }
+            else if (++stall > kStallSteps) { stuck = $"no task was handed in for too long (the bot's last step: {bot.lastLog}); open: " + Open(school); break; }
+
+            if (!UIManager.Instance.IsOpen(UIConfig.UIMainMerge))
+            {
+                // Off the board (a window led to the map): back to the board, as the map's board button does.
+                if (host.isBoardFree || UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus)) UIUtility.TryEntreMainMerge();
+                else UIManager.Instance.NavBack();
+                yield return null;
+                continue;
+            }
+            if (!host.isBoardFree)
+            {
+                // A window came up over the board (a level's notice, an event's start, a reward to take): the player
+                // closes it with the back key, or with its own button where the back key does not close it.
+                if (!UIManager.Instance.isBusy && ++covered % kBackKeyFrames == 1) UIManager.Instance.NavBack();
+                else if (covered % kBackKeyFrames == 0) CloseTopWindow();
+                yield return null;
+                continue;
+            }
+            covered = 0;
+            if (TidyBoard(host.world, school))
+            {
+                yield return null;
+                continue;
+            }
+            if (bot.paused)
+            {
+                if (bot.lastLog is MergeBot.kGiveUp or MergeBot.kNoSpace && ++giveUps > kGiveUps)
+                {
+                    stuck = (bot.lastLog == MergeBot.kNoSpace ? "the board is full" : "the bot found nothing to do") + "; open: " + Open(school);
+                    break;
+                }
+                bot.Resume();
+            }
+            else if (bot.lastLog is not (MergeBot.kGiveUp or MergeBot.kNoSpace)) giveUps = 0;
+            bot.Solve();
+            yield return null;
+        }
+        finished = true;
+        end();
+    }
+
+    /// <summary>The topmost window over the board closed, as its close or claim button does.</summary>
+    static void CloseTopWindow()
+    {
+        foreach (var layer in kCoveringLayers)
+        {
+            var root = UIManager.Instance.LayerRoot(layer);
+            if (root.ChildCount == 0) continue;
+            if (root.GetChild(root.ChildCount - 1).GetComponent<UIBase>() is { isOpen: true, resConfig: { } res }) UIManager.Instance.CloseWindow(res);
+            return;
+        }
+    }
+
+    /// <summary>
+    /// What a player does beside merging, one step a frame: takes what waits in the gift box onto the board while it
+    /// has room, empties an opened chest, and on a crowded board sells a finished item (the last of its chain) that
+    /// the open tasks do not need, keeping one of each for what comes next. True when it did something.
+    /// </summary>
+    static bool TidyBoard(MergeWorld? world, SchoolMan school)
+    {
+        if (world == null) return false;
+        var board = world.activeBoard;
+        int empty = board.emptyGridCount;
+        if (world.rewardList.Count > 0 && empty > 4 && board.SpawnRewardItemByIdx(0) != null) return true;
+        var items = new List<Item>();
+        board.WalkAllItem(i => { if (i.isActive && !i.isDead && !i.isUnderCloud) items.Add(i); });
+        if (empty > 2 && items.FirstOrDefault(i => i.GetItemComponent<ItemChestComponent>() is { canUse: true }) is { } chest
+            && BoardUtility.UseItemOnBoard(chest, UserMergeOperation.DoubleClickItem)) return true;
+        if (empty >= 6) return false;
+        var needed = school.itemNeededInTotal;
+        foreach (var group in items.Where(i => !ItemUtility.IsSource(i) && i.GetItemComponent<ItemChestComponent>() == null && IsLastOfChain(world, i.tid)).GroupBy(i => i.tid))
+            if (group.Count() > needed.GetValueOrDefault(group.Key) + 1 && board.SellItem(group.First())) return true;
+        return false;
+    }
+
+    static bool IsLastOfChain(MergeWorld world, int tid) => world.env.GetCategoryByItem(tid)?.Progress is { Count: > 1 } p && p[^1] == tid;
+
+    /// <summary>The open tasks and how far each is, for the line that says where the play stuck.</summary>
+    static string Open(SchoolMan school)
+    {
+        var active = new List<MergeOrder>();
+        school.FillActiveTasks(active);
+        return active.Count == 0 ? "none" : string.Join(", ", active.Select(t => t.type == MergeOrderType.Area
+            ? $"area {t.configId} (level {t.levelRequire})"
+            : $"task {t.id} ({string.Join(" ", t.itemIds.Select((id, i) => $"{id} {t.itemCounts[i]}/{t.itemTargetCounts[i]}"))})"));
+    }
+
+    static int RewardedAreas(SchoolMan school)
+    {
+        var areas = new List<Config.AreaConfig>();
+        school.FillAllArea(areas);
+        return areas.Count(a => school.IsAreaCompleteRewardsClaimed(a.Id));
+    }
+
+    /// <summary>Claims each area's completion reward once all its tasks are in, as the map's "Area complete!" does.</summary>
+    static void ClaimAreaRewards(SchoolMan school)
+    {
+        for (int id = school.GetNextAreaCompleteRewardsAreaId(); id > 0; id = school.GetNextAreaCompleteRewardsAreaId())
+        {
+            if (!school.ClaimAreaCompleteRewards(id, out var reward)) return;
+            if (reward != null) Man<RewardMan>()?.CommitReward(reward);
+        }
+    }
+
+    /// <summary>The game's bot host, except that the hours the bot skips pass on the game clock too.</summary>
+    sealed class WaitingHost(GameMergeBotHost inner, CampaignClock clock) : IMergeBotHost
+    {
+        public MergeWorld? world => inner.world;
+        public bool isMainBoard => inner.isMainBoard;
+        public bool isEventBoard => inner.isEventBoard;
+        public bool isBoardFree => inner.isBoardFree;
+        public void SetBotPlaying(bool playing) => inner.SetBotPlaying(playing);
+        public float engineSeconds => inner.engineSeconds;
+        public void FillActiveOrders(List<MergeOrder> orders) => inner.FillActiveOrders(orders);
+        public bool TryFinishOrder(int id) => inner.TryFinishOrder(id);
+        public int mergeLevel => inner.mergeLevel;
+        public bool canLevelup => inner.canLevelup;
+        public bool TryLevelup() => inner.TryLevelup();
+        public int energy => inner.energy;
+        // A purchase is never made: the free claim of the day only, which costs nothing.
+        public int energyPurchasePrice => inner.energyPurchasePrice;
+        public bool TryClaimFreeEnergy() => inner.energyPurchasePrice == 0 && inner.TryClaimFreeEnergy();
+
+        public void UpdateEnergy(long milli)
+        {
+            inner.UpdateEnergy(milli);
+            clock.Advance(TimeSpan.FromMilliseconds(milli));
+        }
+
+        public bool UseItemOnBoard(Item item, UserMergeOperation oper) => inner.UseItemOnBoard(item, oper);
+        public void FillItemGenerators(int tid, List<int> container) => inner.FillItemGenerators(tid, container);
+        public int GetLevelOneItem(int tid) => inner.GetLevelOneItem(tid);
+    }
+}

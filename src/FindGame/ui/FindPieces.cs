@@ -1,0 +1,44 @@
+using Solvane.Engine;
+
+// The find game's own window pieces, in its own palette. The art tool (tools/Solvane.ArtTool) compiles this same
+// file: it draws the pieces from these colours and shapes into content/art/ui_findpieces, and the content tool packs
+// them into the find game's bundle of the same name.
+
+namespace Solvane.FindGame;
+
+/// <summary>The shapes a window piece is drawn in.</summary>
+public enum FindPieceShape { Raised, Tab, Panel, Inset, Disc }
+
+/// <summary>A window piece: a nine-slice picture of this size whose edges of <see cref="Border"/> pixels keep their size.</summary>
+public sealed record FindPiece(string Name, FindPieceShape Shape, int Width, int Height, int Border, int Radius, Color Fill, Color Rim, bool Tinted)
+{
+    public string Asset => Name + ".png";
+}
+
+/// <summary>The find game's palette of window pieces and the pieces drawn in it.</summary>
+public static class FindPieces
+{
+    public const string kGroup = "ui_findpieces";
+
+    /// <summary>The palette: the moonlit night of the find game's windows.</summary>
+    public static readonly Color NightColour = Color.FromBytes(24, 22, 44);
+    public static readonly Color MoonColour = Color.FromBytes(246, 232, 180);
+    public static readonly Color PanelColour = Color.FromBytes(48, 44, 84);
+    public static readonly Color AccentColour = Color.FromBytes(126, 200, 190);
+    public static readonly Color RimColour = Color.FromBytes(140, 132, 200);
+
+    static readonly Color sLight = new(1f, 1f, 1f);
+    static readonly Color sRimGrey = new(0.55f, 0.55f, 0.55f);
+
+    /// <summary>A button's face, tinted with the button's colour.</summary>
+    public static readonly FindPiece Button = new("button", FindPieceShape.Raised, 112, 112, 44, 30, sLight, sRimGrey, Tinted: true);
+    /// <summary>A window's panel: the night's panel colour with a moonlit rim.</summary>
+    public static readonly FindPiece Panel = new("panel", FindPieceShape.Panel, 128, 128, 52, 34, PanelColour, RimColour, Tinted: false);
+    /// <summary>A small tag (the age rating), tinted.</summary>
+    public static readonly FindPiece Tag = new("tag", FindPieceShape.Tab, 112, 96, 40, 26, sLight, sRimGrey, Tinted: true);
+
+    public static readonly IReadOnlyList<FindPiece> All = [Button, Panel, Tag];
+
+    /// <summary>The pictures of the opening window that are not pieces: its backdrop and its emblem.</summary>
+    public const string kOpeningBackdrop = "opening_bg", kOpeningEmblem = "opening_emblem";
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Solvane.Engine;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// Where the campaign's areas and tasks stand on the school map beyond the first three areas' own places: the
+/// areas stacked up the map from the gate (each 14 units tall), a camera anchor in each, a spot, a part and a
+/// hotspot for each of an area's ten map tasks (task ids are area * 100 + 1 to 10), and a decoration slot per area.
+/// Entries the map already places by hand (the first areas and their first tasks) are left to it.
+/// </summary>
+public static class SchoolMapCampaignLayout
+{
+    public const int kAreas = 12;
+    public const int kTasksPerArea = 10;
+    public const float kAreaHeight = 14f;
+    public const float kAreaWidth = 14f;
+    /// <summary>The first area's centre; each next area stands one area height above it.</summary>
+    public static readonly Vector2 kFirstAreaCenter = new(0f, -14f);
+
+    public static Vector2 AreaCenter(int area) => kFirstAreaCenter + new Vector2(0f, kAreaHeight * (area - 1));
+
+    /// <summary>The map's box: from the first area's bottom edge to the last area's top edge.</summary>
+    public static Vector2 BoxCenter => (AreaCenter(1) + AreaCenter(kAreas)) * 0.5f;
+    public static Vector2 BoxSize => new(kAreaWidth, kAreaHeight * kAreas);
+
+    /// <summary>
+    /// A task's place: four close columns about the map's middle line, three rows around the area's centre, so that
+    /// the area's framing (its markers side to side in the screen's free middle) shows them all clear of the menu at
+    /// the screen's edges, beside the first areas' hand-placed tasks.
+    /// </summary>
+    public static Vector2 TaskSpot(int taskId)
+    {
+        int area = taskId / 100, k = taskId % 100 - 1;
+        var c = AreaCenter(area);
+        return new Vector2(-1.95f + 1.3f * (k % 4), c.Y - 3f + 3f * (k / 4));
+    }
+
+    static IEnumerable<int> TaskIds() =>
+        Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
+
+    static readonly Color[] kGrounds = [new(0.55f, 0.78f, 0.45f), new(0.62f, 0.8f, 0.5f), new(0.5f, 0.72f, 0.52f)];
+    static readonly Color kSite = new(0.75f, 0.62f, 0.45f);
+
+    /// <summary>Areas and anchors the map does not hold yet.</summary>
+    public static IEnumerable<MapDescription.Area> Areas(IEnumerable<MapDescription.Area> placed)
+    {
+        var have = placed.Select(a => a.id).ToHashSet();
+        return Enumerable.Range(1, kAreas).Where(a => !have.Contains(a))
+            .Select(a => new MapDescription.Area(a, AreaCenter(a), new Vector2(kAreaWidth, kAreaHeight), kGrounds[(a - 1) % kGrounds.Length]));
+    }
+
+    public static IEnumerable<KeyValuePair<string, Vector2>> Anchors(IReadOnlyDictionary<string, Vector2> placed) =>
+        Enumerable.Range(1, kAreas).Select(a => $"CameraArea{a}").Where(n => !placed.ContainsKey(n))
+            .Select(n => KeyValuePair.Create(n, AreaCenter(int.Parse(n["CameraArea".Length..], System.Globalization.CultureInfo.InvariantCulture))));
+
+    public static IEnumerable<KeyValuePair<int, Vector2>> TaskSpots(IReadOnlyDictionary<int, Vector2> placed) =>
+        TaskIds().Where(id => !placed.ContainsKey(id)).Select(id => KeyValuePair.Create(id, TaskSpot(id)));
+
+    /// <summary>
+    /// A building site per task without a hand-placed part, built when its task is handed in: drawn from the pictures
+    /// of its area's sites ("map_parts/area&lt;N&gt;_site_site.png" and "..._built.png").
+    /// </summary>
+    public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
+        TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), tint: kSite, art: $"area{id / 100}_site"));
+
+    public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
+        TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))
+            .Select(id => KeyValuePair.Create($"TaskSpot{id}", new[] { new MapDescription.Frame($"Task{id}", "built") }));
+
+    /// <summary>A decoration slot in each area the map gives none, beside the area's camera anchor.</summary>
+    public static IEnumerable<MapDescription.Slot> Slots(IEnumerable<MapDescription.Slot> placed)
+    {
+        var have = placed.Select(s => s.id).ToHashSet();
+        return Enumerable.Range(3, kAreas - 2).Select(a => 10 + a).Where(id => !have.Contains(id))
+            .Select(id => new MapDescription.Slot(id, AreaCenter(id - 10) + new Vector2(0f, 4.5f), ["Shrub"]));
+    }
+}

@@ -1,0 +1,36 @@
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The three-day activity's events, from its start on the map through its window and a new day.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class Day3AnalyticsTests
+{
+    [Fact]
+    public void The_start_reports_the_first_tab_its_tasks_and_the_window_and_the_next_day_unlocks_the_second_tab()
+    {
+        using var h = TestGame.OnMap();
+        var rec = new AnalyticsRecorder(h.host.Engine);
+        var man = UIDay3TaskUtility.man!;
+        int act = man.DebugStartFirstAct();
+        Assert.NotEqual(0, act);
+        h.host.StepSeconds(1.1f);
+        var tasks = new List<ITask>();
+        man.FillTaskByTab(-1, tasks);
+        Assert.Equal(["threedays_start", "threedays_unlock_tab"], rec.Names("threedays_start", "threedays_unlock_tab"));
+        Assert.All(rec.Names(), n => Assert.True(!n.StartsWith("threedays", StringComparison.Ordinal) || rec.All(n).All(e => e.Int("event_id") == act), n));
+        Assert.Equal(1, rec.Single("threedays_unlock_tab").Int("tab_id"));
+        Assert.Equal(tasks.Select(t => t.GetCustomData<Config.ThreeDTask>()!.Id).Order(), rec.All("threedays_task_show").Select(e => e.Int("task_id")).Order());
+        // The window opened by itself on day one.
+        Assert.Equal(1, rec.Single("threedays_show_tab").Int("tab_id"));
+
+        rec.Clear();
+        (UIManager.Instance.TryGetUI(UIDay3Task.Res) as UIDay3Task)?.Close();
+        h.host.StepSeconds(1f);
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(man.nextTabUnlock + 1));
+        h.host.StepSeconds(1.1f);
+        Assert.Equal([2], rec.All("threedays_unlock_tab").Select(e => e.Int("tab_id")));
+        h.host.Engine.App.NotifyQuitting();
+    }
+}

@@ -1,0 +1,69 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Shop;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The offers' and the membership's events, their windows used and paid through the test store.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class OfferAnalyticsPlayTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    readonly AnalyticsRecorder rec;
+
+    public OfferAnalyticsPlayTests() => rec = new AnalyticsRecorder(f.g.host.Engine);
+    public void Dispose() => f.Dispose();
+
+    void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) f.g.host.Step();
+    }
+
+    void ConfirmStore()
+    {
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+    }
+
+    [Fact]
+    public void A_pop_up_pack_reports_its_start_its_window_and_each_purchase_with_the_count()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<PopupEvent>(ActivityType.PopupPack)!;
+        UIPopupEvent.Res.Open();
+        Frames(30);
+        var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+        Assert.Equal(["popuppack_active", "popuppack_popupshow", "popuppack_paysuccess"],
+            rec.Names("popuppack_active", "popuppack_popupshow", "popuppack_paysuccess"));
+        var paid = rec.Single("popuppack_paysuccess");
+        Assert.Equal((ev.Id, ev.rTag, 1), (paid.Int("activity_id"), paid.Int("rtag"), paid.Int("total_pay_times")));
+        Assert.NotEqual(0, paid.Int("pkg_id"));
+    }
+
+    [Fact]
+    public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
+    {
+        UIMarliskVip.Res.Open();
+        Frames(30);
+        Assert.Equal(1, rec.Single("member_active").Int("active_times"));
+        var week = ((UIMarliskVip)UIManager.Instance.TryGetUI(UIMarliskVip.Res)!).weekVipModule;
+        f.g.host.Click(week.buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && week.state == RewardVipMan.MarliskVipState.UnPurchase; i++) f.Seconds(1);
+        Frames(60);
+        f.g.host.Click(week.claimButton!);
+        f.Landed();
+        var names = rec.Names().Where(n => n.StartsWith("member", StringComparison.Ordinal) && n != "member_active").ToList();
+        Assert.Equal(["_start", "_success", "_buytimes", "_firstclaim"], names.Select(n => n[n.LastIndexOf('_')..]));
+        Assert.Single(names.Select(n => n[..n.LastIndexOf('_')]).Distinct());
+        Assert.Equal(RewardVipMan.kMarliskVipWeekCardId, rec.Single(names[^1]).Int("item_id"));
+    }
+}
