@@ -184,6 +184,29 @@ public sealed class ItemInfoTests : IDisposable
     }
 
     [Fact]
+    public void A_speed_up_that_costs_gems_asks_first_and_only_a_yes_speeds_the_producer_up()
+    {
+        host.Loader.Add<TestWindow>(UIConfig.UICostConfirmBox);
+        economy.eco.balance[Config.CoinType.Gem] = 100;
+        var g = f.Spawn(BoardFixture.Gen, 3, 3);
+        for (int i = 0; i < 3; i++) f.board.UseClickItemSource(g);
+        Select(g);
+        Assert.True(ItemUtility.TryGetItemSpeedUpInfo(g, out _, out var op, out int cost) && op == ItemUtility.SpeedUpOperation.Gem && cost > 0);
+        info.Act(ActType.SpeedUp)!.button!.Click();
+        host.Step();
+        var ask = host.Manager.TryGetUI(UIConfig.UICostConfirmBox) as TestWindow;
+        Assert.True(ask is { isOpen: true }, "a paid speed-up ran without a question");
+        Assert.Equal((int)Config.CoinType.Gem, ask!.lastArgs[1]);
+        Assert.Equal(cost, ask.lastArgs[2]);
+        // Not yet sped up: still waiting for its charge.
+        Assert.True(ItemUtility.TryGetItemSpeedUpInfo(g, out _, out _, out _));
+        ((Action)ask.lastArgs[3]!)();
+        host.Step();
+        Assert.False(ItemUtility.TryGetItemSpeedUpInfo(g, out _, out var after, out _) && after == ItemUtility.SpeedUpOperation.Gem,
+            "the yes did not speed the producer up");
+    }
+
+    [Fact]
     public void Selling_offers_buy_back_and_buying_back_restores_the_item_and_the_coins()
     {
         var a = f.Spawn(BoardFixture.A3, 2, 2);

@@ -344,14 +344,27 @@ public sealed class WelfareWindowTests
         Assert.Equal(I18N.Text("#WallpaperUnlock30004"), starry.tip.Value);
         Assert.Equal(2, w.cells.Count);                          // the template plus one copy, made for the owned tab and reused here
 
-        // Too few gems: nothing changes. Enough: the wallpaper leaves the store.
+        // The buy button asks first, with the price; a no buys nothing.
+        void Answer(string button)
+        {
+            g.StepUntilOpen(UIConfig.UICostConfirmBox);
+            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + button)!);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox));
+        }
+        g.host.Click(blossom.btn.Node);
+        Answer("BtnCancel");
+        Assert.Equal([30003, 30004], w.shownCells.Select(c => c.conf.detail.Id));
+        // Too few gems: nothing changes. Enough: the wallpaper leaves the store, and the player is told.
         int gems = (int)g.game.coinMan!.GetCoin(CoinType.Gem);
         g.game.coinMan.UseCoin(CoinType.Gem, gems, GameAction.Cheat);
-        w.CellClick(blossom);
+        g.host.Click(blossom.btn.Node);
+        Answer("BtnConfirm");
         Assert.Equal([30003, 30004], w.shownCells.Select(c => c.conf.detail.Id));
         g.game.coinMan.AddCoin(CoinType.Gem, 20, GameAction.Cheat);
-        w.CellClick(w.shownCells.First());
+        g.host.Click(w.shownCells.First().btn.Node);
+        Answer("BtnConfirm");
         Assert.Equal([30004], w.shownCells.Select(c => c.conf.detail.Id));
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.UIToast), "a bought wallpaper says nothing");
         Assert.False(w.cells[^1].obj.ActiveSelf);                // the extra cell is hidden, not destroyed
 
         g.host.Click(w.Node.Find("Content/Panel/Tabs/TabOwned")!);

@@ -145,7 +145,8 @@ public class UICostConfirmBox : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         textTip.Value = items.Length > 0 ? items[0] as string ?? string.Empty : string.Empty;
-        var coin = items.Length > 1 && items[1] is Config.CoinType ct ? ct : Config.CoinType.NoneCoin;
+        // The currency comes as itself or as its number (UIUtility.ShowCostConfirmBox passes a number).
+        var coin = items.Length > 1 ? items[1] switch { Config.CoinType ct => ct, int n => (Config.CoinType)n, _ => Config.CoinType.NoneCoin } : Config.CoinType.NoneCoin;
         priceIcon.Sprite = coinIcon(coin);
         int price = items.Length > 2 && items[2] is int p ? p : 0;
         priceText.Value = price.ToString(CultureInfo.InvariantCulture);

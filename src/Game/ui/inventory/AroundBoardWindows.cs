@@ -13,6 +13,7 @@ public static class AroundBoardWindows
         ["#MergeTip24"] = "The board is full: make room first.",
         ["#MergeUndoSale"] = "Sold",
         ["#MergeBtnUndo"] = "Undo",
+        [MBBoardItemActSpeedUp.kConfirmKey] = "Finish it now for these gems?",
         ["#MergeBtnUnlock"] = "Unfreeze",
         ["#MergeBtnSpeedUp"] = "Speed up",
         ["#MergeBtnOpen"] = "Open",

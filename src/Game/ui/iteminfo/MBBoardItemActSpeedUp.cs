@@ -37,12 +37,30 @@ public sealed class MBBoardItemActSpeedUp : MBBoardItemActBase
         ShowGemPrice(cost);
     }
 
+    public const string kConfirmKey = "#MergeSpeedUpConfirm";
+
+    /// <summary>A free speed-up runs at once; one that costs gems asks first, showing the price.</summary>
     public override void OnBtnClick()
     {
         var item = mItem;
         if (item == null || LacksGems(mCost)) return;
+        int cost = mCost;
+        if (cost <= 0)
+        {
+            SpeedUp(item, cost);
+            return;
+        }
+        UIUtility.ShowCostConfirmBox(kConfirmKey, (int)CoinType.Gem, cost, () =>
+        {
+            // The item may have changed while the question stood: only the one asked about is sped up, at the price asked.
+            if (mItem == item && SpeedUpCost(item) == cost && !LacksGems(cost)) SpeedUp(item, cost);
+        }, null);
+    }
+
+    static void SpeedUp(Item item, int cost)
+    {
         if (!ItemUtility.SpeedUpEmptyItem(item)) return;
-        AroundBoard.tracking.ItemAction("MergeActionSpeedUp", item, mCost);
+        AroundBoard.tracking.ItemAction("MergeActionSpeedUp", item, cost);
         AroundBoard.boardView.ShowSpeedUpTip(item);
     }
 

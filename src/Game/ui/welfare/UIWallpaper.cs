@@ -148,6 +148,9 @@ public sealed class UIWallpaper : UIBase
         return cell;
     }
 
+    public const string kBuyConfirmKey = "#WallpaperBuyConfirm", kBoughtKey = "#WallpaperBought";
+
+    /// <summary>On the owned tab the wallpaper is put on the board; on the store tab the player is asked, with the price, before it is bought.</summary>
     public void CellClick(Cell cell)
     {
         if (man is not { } walls) return;
@@ -155,17 +158,31 @@ public sealed class UIWallpaper : UIBase
         if (TabUnlock)
         {
             if (walls.Use(id)) RefreshList();
+            return;
         }
-        else if (walls.Purchase(id)) RefreshList();
+        if (cell.conf.basicConf is not { Price: > 0 } priced)
+        {
+            Buy(id);
+            return;
+        }
+        UIUtility.ShowCostConfirmBox(kBuyConfirmKey, (int)priced.PriceType, priced.Price, () => Buy(id), null);
     }
 
-    /// <summary>Taps the cell's button on the store tab; answers whether the wallpaper was bought.</summary>
+    /// <summary>Buys the wallpaper at once (the answer to the question); says so and answers whether it was bought.</summary>
+    public bool Buy(int id)
+    {
+        if (man is not { } walls || !walls.Purchase(id)) return false;
+        RefreshList();
+        UIUtility.ShowToast(kBoughtKey);
+        return true;
+    }
+
+    /// <summary>Buys the cell's wallpaper as a yes to the question does; answers whether it was bought.</summary>
     public bool CellClickedBuys(Cell cell)
     {
         int id = cell.conf.detail.Id;
         bool owned = man?.IsUnlocked(id) ?? false;
-        CellClick(cell);
-        return !owned && (man?.IsUnlocked(id) ?? false);
+        return !owned && Buy(id);
     }
 
     public static void InfoClick(Cell cell) => UIWallpaperPreview.Res.Open(cell.conf);
@@ -177,6 +194,8 @@ public sealed class UIWallpaper : UIBase
         ["#BoardBgTabStore"] = "Store",
         ["#BoardBgUsing"] = "In use",
         ["#BoardBgUse"] = "Use",
+        [kBuyConfirmKey] = "Buy this wallpaper?",
+        [kBoughtKey] = "Wallpaper bought: put it on from the Owned tab.",
         ["#BoardBgLocked"] = "Locked",
         ["#BoardBgDesc"] = "Changes the background of your merge board.",
     };
