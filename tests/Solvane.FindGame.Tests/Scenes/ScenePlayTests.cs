@@ -36,12 +36,15 @@ public sealed class SceneFixture : IDisposable
 
     /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
-    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null)
+    /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
+        Func<string, bool>? copyText = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? []);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
+            copyText = copyText,
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => new SilentSounds() },
