@@ -158,6 +158,8 @@ public sealed class MailWindow : SceneWindowBase
         return mContent;
     }
 
+    const float kRowStep = 160;
+
     void ShowList()
     {
         shown = null;
@@ -169,13 +171,16 @@ public sealed class MailWindow : SceneWindowBase
             StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
             return;
         }
-        for (int i = 0; i < mMails.Count && i + first < 6; i++)
+        // Every mail, in a list that scrolls under the announcement's row.
+        float top = 500 - first * kRowStep;
+        var rows = ScreenWidgets.ScrollingRows(content, "MailList", new Vector2(880, top + 500), new Vector2(0, (top - 500) / 2), mMails.Count, kRowStep, out var rowAt);
+        for (int i = 0; i < mMails.Count; i++)
         {
             var mail = mMails[i];
-            var row = StandInWindows.Fill(content, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
+            var row = StandInWindows.Fill(rows, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(840, 140));
-            row.RectTransform.AnchoredPosition = new Vector2(0, 420 - (i + first) * 160);
+            row.RectTransform.AnchoredPosition = rowAt(i);
             StandInWindows.Label(row, "Title", mail.title, 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
             if (mail.attachment.Count > 0 && !mail.received)
                 SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)

@@ -73,6 +73,29 @@ public sealed class MailWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_long_list_scrolls_to_its_oldest_mail_which_a_tap_opens()
+    {
+        var mails = string.Join(",", Enumerable.Range(1, 12).Select(i => $$"""{"id":{{i}},"title":"Mail {{i}}","content":"c","createDate":{{i * 100}},"receiveDate":0,"attachment":[]}"""));
+        Reply("/api/mail", _ => """{"msgId":"GetMailInfoResp","errorId":"0","mail":[""" + mails + "]}");
+        var window = Open();
+        h.host.Step(2);
+        var view = window.Node.Find("Panel/List/MailList")!;
+        var oldest = view.Find("Viewport/Grid/Mail_1")!;
+        bool InView() => oldest.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
+        Assert.False(InView());
+        for (int i = 0; i < 8 && !InView(); i++)
+        {
+            var centre = h.host.WindowCenterOf(view);
+            h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
+            h.host.StepSeconds(1);
+        }
+        Assert.True(InView(), "the oldest mail never came into view");
+        h.host.Click(oldest);
+        h.host.Step(2);
+        Assert.Equal(1L, window.shown?.id);
+    }
+
+    [Fact]
     public void The_list_shows_the_newest_first_and_a_claim_credits_the_attachment_once()
     {
         var window = Open();
@@ -158,7 +181,7 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(2, board.attempts);
         Assert.Equal("New scene", window.Node.Find("Panel/List/Announcement/TitleText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         // The mails follow the announcement.
-        Assert.NotNull(window.Node.Find("Panel/List/Mail_2"));
+        Assert.NotNull(window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2"));
         Assert.False(board.IsRead(app));
 
         window.Announcement_Click();
