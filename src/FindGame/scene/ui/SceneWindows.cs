@@ -193,7 +193,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
             app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
         else
             app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
-                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData);
+                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, expGained);
     }
 }
 
@@ -301,6 +301,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
         moonLevel = parameters.Length > 2 && parameters[2] is int m ? m : 0;
         mRecord = parameters.Length > 3 ? parameters[3] as SceneData : null;
         awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
+        // The experience the play paid already (its mission's first completion): this award pays the rest of it.
+        int expPaid = parameters.Length > 5 && parameters[5] is int paid ? paid : 0;
         var player = app?.services.Find<FindPlayer>();
         var info = mRecord?.SceneInfo;
         var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
@@ -320,7 +322,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
             case SceneInfo.ProtoType.PT_Normal:
                 moons = 5;
                 awardGold += foundLast * info!.BaseAward * factor;
-                exp = foundLast * info.ExpAward;
+                exp = Math.Max(0, foundLast * info.ExpAward - expPaid);
                 // What the next moon needs, until the last is reached.
                 if (showMoons && moonLevel < info.MoonLevels.Length) tip = T(FindTexts.kNextMoon, info.MoonLevels[moonLevel]);
                 break;
