@@ -359,8 +359,9 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
         expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
         StandInWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
-        if (player?.data.infiniteAdTicket != true)
-            StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
+        // With endless ad tickets the double gold needs no ad: the button says so, without the ad.
+        StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
+            new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
         StandInWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
         if (info != null && player != null)
         {
