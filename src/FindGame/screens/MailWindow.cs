@@ -28,7 +28,8 @@ public sealed record FindMail(long id, string title, string content, long create
 /// <summary>
 /// The mail box: the list (newest first), a mail's detail with its attachments, and the claim through the backend,
 /// credited through an award package. A refused or failed claim is told once and not sent again until the player
-/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once.
+/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once. The
+/// back key leaves a detail for the list first.
 /// </summary>
 public sealed class MailWindow : SceneWindowBase
 {
@@ -54,6 +55,13 @@ public sealed class MailWindow : SceneWindowBase
     /// <summary>A fetch of the list is on its way and its answer not yet read.</summary>
     public bool listAsking { get; private set; }
     public bool listReady { get; private set; }
+
+    /// <summary>The back key (and the Back button) go from a mail's detail or the announcement back to the list, and from the list out.</summary>
+    public override void OnBack()
+    {
+        if (shown != null || announcementOpen) ShowList();
+        else Close();
+    }
 
     public override void OnOpen(object?[] parameters)
     {

@@ -93,6 +93,14 @@ public sealed class MailWindowTests : IDisposable
         h.host.Click(oldest);
         h.host.Step(2);
         Assert.Equal(1L, window.shown?.id);
+        // The back key goes to the list first, then out.
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.Null(window.shown);
+        Assert.True(window.isOpen);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.False(window.isOpen);
     }
 
     [Fact]
