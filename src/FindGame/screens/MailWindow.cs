@@ -8,10 +8,23 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>One mail of the player's box as the backend lists it.</summary>
-public sealed record FindMail(long id, string title, string content, long createDate, bool received, IReadOnlyList<(uint itemId, int count)> attachment)
+/// <summary>One mail of the player's box as the backend lists it; <paramref name="sender"/> 0 is the game's own (a system mail).</summary>
+public sealed record FindMail(long id, string title, string content, long createDate, bool received, IReadOnlyList<(uint itemId, int count)> attachment,
+    uint sender = 0)
 {
     public const int kMaxAttachments = 4;
+    public const string kInvalidTextId = "Invalid TextId. /(ㄒoㄒ)/~~";
+
+    /// <summary>
+    /// A mail text as the box shows it: a system mail's text that is a number names a language-table entry (shown
+    /// raw, or <see cref="kInvalidTextId"/> when the table has none); any other text shows as it is.
+    /// </summary>
+    public string Shown(GlobalObjects? app, string text)
+    {
+        if (sender != 0 || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return text;
+        var entry = app?.services.Find<LanguageText>()?.GetOriginalText(text.Trim()) ?? "";
+        return entry.Length > 0 ? entry : kInvalidTextId;
+    }
 
     public static FindMail? From(JsonNode? node)
     {
@@ -21,7 +34,7 @@ public sealed record FindMail(long id, string title, string content, long create
             if (a is JsonObject item && item["itemId"]?.GetValue<long>() is long itemId && item["count"]?.GetValue<int>() is int count)
                 items.Add(((uint)itemId, count));
         return new FindMail(id, o["title"]?.GetValue<string>() ?? "", o["content"]?.GetValue<string>() ?? "", o["createDate"]?.GetValue<long>() ?? 0,
-            (o["receiveDate"]?.GetValue<long>() ?? 0) != 0, items);
+            (o["receiveDate"]?.GetValue<long>() ?? 0) != 0, items, o["sender"] is JsonValue v && v.TryGetValue<long>(out var from) && from > 0 ? (uint)from : 0);
     }
 }
 
@@ -189,7 +202,7 @@ public sealed class MailWindow : SceneWindowBase
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(840, 140));
             row.RectTransform.AnchoredPosition = rowAt(i);
-            StandInWindows.Label(row, "Title", mail.title, 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
+            StandInWindows.Label(row, "Title", mail.Shown(app, mail.title), 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
             if (mail.attachment.Count > 0 && !mail.received)
                 SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)
                     .Node.RectTransform!.AnchoredPosition = new Vector2(360, 0);
@@ -201,8 +214,8 @@ public sealed class MailWindow : SceneWindowBase
     {
         shown = mail;
         var content = Content("Detail");
-        StandInWindows.Label(content, "Title", mail.title, 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
-        StandInWindows.Label(content, "Text", mail.content, 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
+        StandInWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        StandInWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
         var bag = app?.services.Find<BagManager>();
         var items = mail.attachment.Take(FindMail.kMaxAttachments).ToList();
         for (int i = 0; i < items.Count; i++)

@@ -221,3 +221,27 @@ public sealed class MailWindowTests : IDisposable
         Assert.False(MailWindow.HasNews(app, 300));
     }
 }
+
+/// <summary>How the box shows a mail's texts, over the shipped language table.</summary>
+public sealed class MailTextTests
+{
+    [Theory]
+    [InlineData(0u, "1023", true)]
+    [InlineData(7u, "1023", false)]
+    [InlineData(0u, "Summer gift", false)]
+    public void A_system_mail_s_number_names_a_language_text_and_any_other_text_shows_as_it_is(uint sender, string text, bool looksUp)
+    {
+        using var game = new ShippedFindGame();
+        var mail = new FindMail(1, text, "", 0, false, [], sender);
+        var entry = game.app.services.Get<LanguageText>().GetOriginalText(text);
+        Assert.Equal(looksUp ? entry : text, mail.Shown(game.app, text));
+        if (looksUp) Assert.NotEqual("", entry);
+    }
+
+    [Fact]
+    public void A_system_mail_s_number_the_table_lacks_says_so()
+    {
+        using var game = new ShippedFindGame();
+        Assert.Equal(FindMail.kInvalidTextId, new FindMail(1, "987654", "", 0, false, []).Shown(game.app, "987654"));
+    }
+}
