@@ -457,12 +457,44 @@ public sealed class GoldAwardWindow : SceneWindowBase
 public sealed class SceneFailedLoadWindow : SceneWindowBase
 {
     public const string kName = "SceneFailedLoadWindow";
+    public const float kLeaveSeconds = 1f;
+    SceneInfo? mSceneInfo;
+    bool mClick;
+
+    /// <summary>The player's tap was taken: the repair is under way and the window goes with the next switch.</summary>
+    public bool handled => mClick;
 
     public override void OnOpen(object?[] parameters)
     {
+        int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : -1;
+        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         var panel = Panel(new Vector2(760, 420), "");
         StandInWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);
+    }
+
+    public override void OnBack() => Background_Click();
+
+    /// <summary>
+    /// Once: the scene's downloaded copy is deleted and its download put first in the queue, then, a second on, the
+    /// scene map is shown again; the window stays until the curtain covers it.
+    /// </summary>
+    public void Background_Click()
+    {
+        if (mClick) return;
+        mClick = true;
+        if (mSceneInfo != null && app?.services.Find<BackendDownloadManager>() is { } downloads)
+        {
+            downloads.RemoveResource(mSceneInfo.GroupFileName);
+            downloads.InsertDownloadToNext(mSceneInfo.GroupFileName);
+        }
+        StartCoroutine(CoDestroyWin());
+    }
+
+    System.Collections.IEnumerator CoDestroyWin()
+    {
+        yield return new WaitForSeconds(kLeaveSeconds);
+        if (app?.services.Find<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
     }
 }
 
