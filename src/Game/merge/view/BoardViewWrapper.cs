@@ -113,6 +113,24 @@ public static class BoardViewWrapper
     /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => false;
 
+    // Which orders want an item, as the item markers show them (each answer already holds its board rule).
+    public static bool IsNeededInDefaultOrder(int tid) => MBItemIndicator.queries.IsNeededInDefaultOrder(tid);
+    public static bool IsNeededInDailyOrder(int tid) => MBItemIndicator.queries.IsNeededInDailyOrder(tid);
+    public static bool IsNeededInSeasonEvent(int tid) => MBItemIndicator.queries.IsNeededInSeasonEvent(tid);
+    public static bool IsNeededInBingoEvent(int tid) => MBItemIndicator.queries.IsNeededInBingoEvent(tid);
+    public static bool IsNeededInGenericEvent(int tid) => MBItemIndicator.queries.IsNeededInGenericEvent(tid);
+
+    /// <summary>
+    /// In a frame the main board changed: when the new player's flash sale waits for a number of cooling-down
+    /// sources and the board shows that many, it is told so.
+    /// </summary>
+    public static void CheckConditionOnBoardChange()
+    {
+        if (!IsMainBoard() || EL.GameScope.Find<IBoardChangeConditions>() is not { } c) return;
+        int n = c.cdSourceNum;
+        if (n > 0 && EL.GameScope.Find<BoardViewManager>() is { } v && v.CheckCDItemNumEnough(n)) c.OnCDItemNumEnough();
+    }
+
     public static void ShowModalReward(Merge.IRewardCommit reward) => slot.ShowModalReward(reward);
     public static int modalRewardCount => slot.modalRewardCount;
 

@@ -196,8 +196,11 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         foreach (var v in mItemViewDict.Values) v.RemoveFilter();
     }
 
-    /// <summary>Order marks follow the orders; there are no order flags to show yet.</summary>
-    public void CheckOrderFlag() { }
+    /// <summary>Every view shows again which orders want its item (the controller asks in each frame the board changed).</summary>
+    public void CheckOrderFlag()
+    {
+        foreach (var v in mItemViewDict.Values) v.TryRefreshOrderFlag();
+    }
 
     public void TryResolveSpawnQueue()
     {

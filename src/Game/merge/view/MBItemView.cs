@@ -326,6 +326,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
 
     /// <summary>Shows or hides the "waiting for another chest" tip.</summary>
     public void RefreshChestTip() => mIndicator?.TryRefreshChestTip();
+    public void TryRefreshOrderFlag() => mIndicator?.TryRefreshOrderFlag();
 
     // ---- looks ----
 

@@ -199,6 +199,7 @@ public sealed partial class BoardViewManager
             view.boardHolder.CheckOrderFlag();
             mChecker.CheckHint(mForceCheck);
             RebuildCaches();
+            BoardViewWrapper.CheckConditionOnBoardChange();
             mIsDirty = false;
             mForceCheck = false;
         }
