@@ -239,6 +239,7 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
+            if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game)));
         }
