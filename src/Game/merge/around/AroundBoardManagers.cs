@@ -41,6 +41,8 @@ public static class AroundBoardManagers
             rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
             localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+            // Race energy spent counts for the card album's energy tasks, as main energy does.
+            onCardUseEnergy = (id, amount) => game.GetManager<CardMan>()?.OnUseEnergy(id, amount),
         }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
         f.TryAdd("PinataMan", () =>
         {
