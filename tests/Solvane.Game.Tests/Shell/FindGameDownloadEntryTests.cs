@@ -101,6 +101,33 @@ public sealed class FindGameDownloadEntryTests
         Assert.Equal(app.services.Get<AuthManager>().Auth!.GetKey(), bridge.Ask(RT.RT_SESSION_KEY, ""));
     }
 
+    sealed class RegisterAdapter : DataBridge.AdapterBase
+    {
+        public readonly List<(string, bool)> registered = [];
+        public override void OnRegister(string type, bool success) => registered.Add((type, success));
+    }
+
+    [Fact]
+    public void In_the_merge_game_a_ticket_used_by_the_find_game_shows_the_merge_notice_and_goes_on_once_it_closes()
+    {
+        using var g = WithFindGame();
+        var bridge = g.services.Get<FindGameProxy>();
+        int changes = 0, closed = 0;
+        using var sub = EL.MessageCenter.Get<MSG.GAME_MERGE_AD_FREE_CARD_CHANGE>().Subscribe(() => changes++);
+        bridge.TryResolve(RT.RT_BRIDGE_USE_AD_TICKET, (Action)(() => closed++));
+        g.StepUntilOpen(UIUseAdTicket.Res);
+        Assert.Equal((1, 0), (changes, closed));
+        UIManager.Instance.CloseWindow(UIUseAdTicket.Res);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIUseAdTicket.Res), what: "the notice closed");
+        Assert.Equal(1, closed);
+
+        // The find game's verified registration reaches the outside analytics adapters.
+        var adapter = new RegisterAdapter();
+        g.services.Get<DataBridge.MediatorAdapters>().Add(adapter);
+        bridge.TryResolve(RT.RT_DATABRIDGE_REGISTER, "phone");
+        Assert.Equal([("phone", true)], adapter.registered);
+    }
+
     [Fact]
     public void Two_halls_in_one_process_each_run_their_own_find_game_over_their_own_bridge()
     {
