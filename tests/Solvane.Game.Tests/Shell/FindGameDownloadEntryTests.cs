@@ -22,8 +22,10 @@ public sealed class FindGameDownloadEntryTests
             if (!queue.Contains(name)) queue.Add(name);
             return infos.GetValueOrDefault(name);
         }
-        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
-        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+        public readonly List<Action<bool>> stateListeners = [];
+        public void RegisterOnDownloadStateChange(Action<bool> handler) => stateListeners.Add(handler);
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) => stateListeners.Remove(handler);
+        public void Report(bool working) { foreach (var l in stateListeners.ToArray()) l(working); }
     }
 
     [Theory]
@@ -57,6 +59,18 @@ public sealed class FindGameDownloadEntryTests
         Assert.Equal(["running", "waiting"], utility.allSolvaneMarliskResGroupList);
         Assert.True(utility.IsAllSolvaneMarliskResReady());
         Assert.Equal((4000L, 4000L), utility.Progress(utility.allSolvaneMarliskResGroupList));
+    }
+
+    [Fact]
+    public void The_interface_list_holds_only_the_missing_groups_whose_names_begin_with_ui()
+    {
+        var records = new Records();
+        records.Add("ui_global", 10);
+        records.Add("ui_done", 10, DownloadState.Finished);
+        records.Add("scenes_101", 10);
+        var utility = new UIResDownloadUtility(records);
+        Assert.Equal(["ui_global"], utility.GetUIOnlySolvaneMarliskResGroupList());
+        Assert.Equal(["ui_global", "scenes_101"], utility.GetAllSolvaneMarliskResGroupList());
     }
 
     [Fact]
@@ -210,5 +224,27 @@ public sealed class FindGameDownloadEntryTests
         Assert.True(window.showsReady);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");
+    }
+
+    [Fact]
+    public void The_downloaders_report_that_its_queue_emptied_turns_the_open_window_to_ready()
+    {
+        using var g = TestGame.OnMap();
+        var records = new Records();
+        records.Add("ui_global", 2048);
+        var utility = new UIResDownloadUtility(records);
+        utility.Initialize();
+        utility.Initialize();
+        Assert.Single(records.stateListeners);
+        g.services.Add(utility);
+        UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
+        var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
+        Assert.True(window.showsNotStart);
+        // Fetched elsewhere (the hidden event's download): the window hears it from the downloader's report.
+        records.infos["ui_global"].State = DownloadState.Finished;
+        records.Report(false);
+        Assert.True(window.showsReady);
+        UIManager.Instance.CloseWindow(UIResDownload.Resource);
     }
 }
