@@ -108,6 +108,10 @@ public sealed class ItemIconCache
         return crystal ? new Color(1, 1, 1, 0.75f) : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
     });
 
+    /// <summary>The board's box picture a locked item wears; the drawn padlock when the board names none or it is missing.</summary>
+    public Sprite BoxCover(Config.AssetConfig? box) =>
+        box is { Group: { Length: > 0 } g, Asset: { Length: > 0 } a } && ContentPicture(g, a) is { } picture ? picture : LockedCover;
+
     public Sprite LockedCover => sLocked ??= Make("cover_locked", (x, y) =>
     {
         float d = RoundRect(x, y, 0.46f, 0.12f);

@@ -210,7 +210,11 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         bool covered = data.isFrozen || data.isLocked || bubble;
         mCover!.Node.SetActive(covered);
         mCover.Node.LocalScale = data.isLocked || data.isFrozen || !bubble ? Vector3.One : new Vector3(1.2f);
-        if (covered) mCover.Sprite = data.isLocked ? this.ItemIcons().LockedCover : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
+        if (covered)
+            mCover.Sprite = data.isLocked ? this.ItemIcons().BoxCover(BoardUtility.GetBoxAsset(data.coord.col, data.coord.row, data.id + data.tid))
+                : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
+        // A boxed item shows only its box: what is inside stays a surprise until it opens.
+        mIcon.Node.SetActive(!data.isLocked);
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = this.ItemIcons().CloudCover;
         mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);

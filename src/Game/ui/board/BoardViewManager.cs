@@ -86,6 +86,7 @@ public sealed partial class BoardViewManager
         mClock.Reset();
         Measure();
         geometry.ClearSpawnRequest();
+        BoardUtility.SetBoxAssets(board.boardId);
         mIsDirty = true;
         mForceCheck = false;
         Connect();
