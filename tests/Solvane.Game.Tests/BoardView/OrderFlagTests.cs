@@ -37,4 +37,24 @@ public sealed class OrderFlagTests
         Assert.False(wantedMarks.orderFlagDaily!.ActiveSelf);
         Assert.False(Marks(holder.FindItemView(b.id)!).orderFlag!.ActiveSelf);
     }
+
+    [Fact]
+    public void The_main_boards_order_list_helpers_answer_from_the_map_tasks_and_the_daily_order()
+    {
+        using var g = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        var game = g.game!;
+        var school = game.GetManager<SchoolMan>()!;
+        int all = school.FillAllTaskForBoard(MainMergeMan.kMainBoardId, null), done = school.FillCompletedTaskForBoard(MainMergeMan.kMainBoardId, null);
+        Assert.True(all > 0);
+        Assert.Equal($"{100 * done / all}%", BoardViewWrapper.GetOrderProgressString());
+
+        var list = new List<MergeOrder>();
+        BoardViewWrapper.FillFakeTailOrder(list);
+        Assert.Equal([BoardViewWrapper.kFakeTailOrderId], list.Select(o => o.id));
+        list.Clear();
+        bool daily = game.GetManager<FeatureUnlockMan>()!.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyOrder);
+        BoardViewWrapper.FillSpOrder(list);
+        Assert.Equal(daily ? [BoardViewWrapper.kSpOrderId] : [], list.Select(o => o.id));
+        Assert.Equal(game.GetManager<DailyOrderMan>()!.IsRewardClaimed() ? 20000 : -20000, BoardViewWrapper.CalcSpOrderScore(new MergeOrder()));
+    }
 }
