@@ -313,7 +313,12 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         var v = _CreateView(item);
         v.SetSpawn(context);
         if (item.HasComponent(ItemComponentType.Bubble)) BoardUtility.PlaySound("BubbleBorn");
-        else if (context.spawner != null) BoardUtility.PlaySound("Spawn");
+        else if (context.spawner is { } spawner)
+        {
+            // The source's own spawn sound when its row names one, else the event's.
+            var (eventName, audio) = spawner.world.env.GetSourceSpawnSound(spawner.tid);
+            if (!string.IsNullOrEmpty(eventName)) BoardUtility.PlaySound(eventName, audio);
+        }
     }
 
     void _OnItemMerge(Item src, Item dst, Item result)
