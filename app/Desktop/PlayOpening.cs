@@ -22,11 +22,13 @@ public static class PlayOpening
                 || loop.FindComponent<SchoolScene>() is { isActive: true, isFlyingIn: true },
             // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push
             // sent before would be lost), answered "mail sent ID"; "mail none" at once without a server or a player.
-            // "wait item TID": an item of that type on the board shown, answered as "item C R".
+            // "wait item TID": an item of that type on the board shown, answered as "item C R". "wait findrecord": the
+            // find game's gold and moons shown, held and saved agree (FindRecordLook).
             Wait = (kind, rest) => kind switch
             {
                 "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
+                "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
                 _ => (false, null),
             },
             Other = (verb, rest) => verb switch
@@ -35,6 +37,7 @@ public static class PlayOpening
                 "camera" => MapCamera(loop),
                 "mail" => SendMail(loop, rest),
                 "item" => BoardItem(loop, rest),
+                "findrecord" => Solvane.FindGame.FindRecordLook.Describe(Solvane.FindGame.GlobalObjects.GetSingleton()),
                 _ => null,
             },
         };

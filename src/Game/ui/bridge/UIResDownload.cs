@@ -146,13 +146,14 @@ public class UIResDownload : UIBase
         ["#ResDownloadTip"] = "Download the find game's scenes to play it.",
         ["#ResDownloadStart"] = "Download",
         ["#ResDownloadReady"] = "Ready to play",
+        ["#ResDownloadPlay"] = "Play",
         ["#ResDownloadWaiting"] = "Downloading...",
         ["#ResDownloadFailed"] = "The download failed; it is tried again.",
         ["#ResDownloadWelcomeBack"] = "Welcome back! Your finds are waiting for you.",
         ["#FindLostUnlock"] = "Unlocks at level {0}.",
     };
 
-    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!;
+    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!;
     Image fill = null!;
     Text progressText = null!, errorText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
@@ -161,6 +162,8 @@ public class UIResDownload : UIBase
     public bool showsNotStart => goNotStart.ActiveSelf;
     public bool showsDownloading => goDownloading.ActiveSelf;
     public bool showsReady => goReady.ActiveSelf;
+    /// <summary>The ready part's Play button shows: the player may enter the find game now.</summary>
+    public bool showsPlay => goReady.ActiveSelf && goPlay.ActiveSelf;
     public string progressLabel => progressText.Value;
     public bool showsUnlockedToOld => goUnlockedToOld.ActiveSelf;
     public bool showsLockedToNew => goLockedToNew.ActiveSelf;
@@ -180,6 +183,8 @@ public class UIResDownload : UIBase
         goUnlockedToOld = Node.Find("Content/Panel/UnlockedToOld")!;
         textUnlockTip = Node.FindComponent<Text>("Content/Panel/LockedToNew/UnlockTip");
         Node.FindComponent<Button>("Content/Panel/NotStart/BtnStart").AddClick(_OnBtnStart);
+        goPlay = Node.Find("Content/Panel/Ready/BtnEnter")!;
+        goPlay.GetComponent<Button>()!.AddClick(_OnBtnPlay);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -187,7 +192,8 @@ public class UIResDownload : UIBase
         utility = UIResDownloadUtility.Current;
         bool returning = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
         goUnlockedToOld.SetActive(returning);
-        goLockedToNew.SetActive(!returning);
+        // The unlock level is told only to a new player still below it.
+        goLockedToNew.SetActive(!returning && !UIMenuEntrySolvaneMarlisk._CanEnterFindGame());
         textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         _Show();
         mListener?.Dispose();
@@ -229,6 +235,15 @@ public class UIResDownload : UIBase
         goNotStart.SetActive(part == goNotStart);
         goDownloading.SetActive(part == goDownloading);
         goReady.SetActive(part == goReady);
+        goPlay.SetActive(part == goReady && UIMenuEntrySolvaneMarlisk.CanEnter(utility));
+    }
+
+    /// <summary>Ready: the window closes and the find game opens, as the entry's tap opens it.</summary>
+    void _OnBtnPlay()
+    {
+        if (!UIMenuEntrySolvaneMarlisk.CanEnter(utility)) return;
+        Close();
+        GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
     }
 
     void _OnBtnStart()
@@ -265,7 +280,8 @@ public class UIResDownload : UIBase
                         Ui("Progress").Box(520, 40, 0.5f, 0.5f, 0, -44).Label("0.0MB/0.0MB", 26, color: UIPalette.Ink),
                         Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
                     Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
-                        Ui("Label").Box(560, 60).Label("#ResDownloadReady", 34, color: UIPalette.Confirm)))));
+                        Ui("Label").Box(560, 60, 0.5f, 1f, 0, -20).Label("#ResDownloadReady", 34, color: UIPalette.Confirm),
+                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 10).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
 }
 
 /// <summary>
