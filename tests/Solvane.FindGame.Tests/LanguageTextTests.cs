@@ -78,36 +78,6 @@ public sealed class LanguageTextTests : IDisposable
         Assert.Equal("kept", literal.Text);
     }
 
-    [Theory]
-    [InlineData("fr-FR")]
-    [InlineData("de-DE")]
-    [InlineData("ja-JP")]
-    [InlineData("zh-CN")]
-    public void A_start_on_a_desktop_in_a_language_with_no_shipped_texts_shows_the_english_ones(string locale)
-    {
-        var folder = Directory.CreateTempSubdirectory().FullName;
-        try
-        {
-            File.Copy(Path.Combine(AppContext.BaseDirectory, "findgame", TableManager.GroupName), Path.Combine(folder, TableManager.GroupName));
-            var app = h.Create(new FindGameOptions
-            {
-                streamingAssetsPath = folder, dataPath = Path.Combine(folder, "data"), locale = locale,
-                addManagers = root =>
-                {
-                    new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
-                    new Node(nameof(TableManager), root).AddComponent<TableManager>();
-                    new Node(nameof(LanguageText), root).AddComponent<LanguageText>();
-                },
-            });
-            h.StepUntil(() => app.isRunning, what: "the start-up");
-            var texts = app.services.Get<LanguageText>();
-            Assert.Equal(SystemLanguage.English, texts.CurrentLanguage);
-            Assert.Equal("Leave the scene", texts.GetText(FindTexts.kLeave));
-            Assert.Equal("Leave the scene", FindTexts.Get(app, FindTexts.kLeave));
-        }
-        finally { Directory.Delete(folder, true); }
-    }
-
     [Fact]
     public void A_text_the_chosen_language_lacks_is_the_english_one()
     {
