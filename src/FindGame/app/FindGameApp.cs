@@ -48,7 +48,7 @@ public sealed class FindGameOptions
     public string backendResPath { get; init; } = "/res/";
     /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
-    /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
+    /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="GlobalBundles"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
     /// <summary>The application's store page, which an update opens when the configuration names no address of its own.</summary>
     public string storePageUrl { get; init; } = "";
