@@ -45,7 +45,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     /// <summary>Every versus event opens the same window variants.</summary>
     public const int WindowVariant = 900_001;
     public const string TaskListWindow = "UITaskList";
-    const int kEndingNoticeAt = 5, kEndingNoticeCount = 6;
+    const int kEndingNoticeAt = 5, kEndingNoticeCount = 6, kRankRewardPending = 7;
 
     readonly PvpEventServices mPvp;
 
@@ -160,6 +160,8 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     {
         base.OnSecond();
         SetupSale();
+        if (RankRewardPending && Man.LookupRanking(Type) is { } cache && cache.TrySettleGroupGift(this, GameAction.SeasonEvent, kRankRetrySeconds))
+            RankRewardPending = false;
     }
 
     void EndSale()
@@ -217,6 +219,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         {
             EndingNoticeTSOffset = RecordStateHelper.ReadInt(kEndingNoticeAt, record.AnyState);
             EndingNoticeCount = RecordStateHelper.ReadInt(kEndingNoticeCount, record.AnyState);
+            RankRewardPending = RecordStateHelper.ReadBool(kRankRewardPending, record.AnyState);
         }
         // The sale's stock as saved: the sale starts from it once the race is set up.
         mSavedSale = record?.Sale?.Clone();
@@ -243,6 +246,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeAt, EndingNoticeTSOffset));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeCount, EndingNoticeCount));
+        if (RankRewardPending) record.AnyState.Add(RecordStateHelper.ToRecord(kRankRewardPending, true));
         SaveEnergy(record);
         SavePacks(record);
     }
@@ -398,14 +402,43 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         return (rank, RankingCache.GroupRewardOf(DetailConfig, rank));
     }
 
+    /// <summary>The end notice was left while the final standings could not be fetched: the chest waits for them, across restarts.</summary>
+    public bool RankRewardPending { get; private set; }
+
+    /// <summary>Seconds between two fetches of the final standings while the chest waits for them.</summary>
+    public const long kRankRetrySeconds = 30;
+
     /// <summary>
-    /// The end notice is left: the chest of the player's place is begun into <paramref name="rewards"/> and the race
-    /// ends for the player, so the chest is handed out once. False, changing nothing, once it has ended.
+    /// The group standings as the end notice shows them: whether they are final (fetched after the race's end),
+    /// whether their fetch failed, the player's place (0 without one) and the chest of that place. A player who never
+    /// scored has no place in any group: final, with no place.
+    /// </summary>
+    public (bool final, bool failed, int rank, int? gift) EndStanding()
+    {
+        if (!RankGroupValid) return (true, false, 0, null);
+        if (Man.LookupRanking(Type) is not { } cache) return (false, true, 0, null);
+        var (final, failed, rank) = cache.FinalGroupRank(this);
+        return (final, failed, rank, final && rank >= 1 ? RankingCache.GroupRewardOf(DetailConfig, rank) : null);
+    }
+
+    /// <summary>
+    /// The end notice is left: once the final standings are in, the chest of the player's place is begun into
+    /// <paramref name="rewards"/>; when their fetch failed (offline) the chest waits for them
+    /// (<see cref="RankRewardPending"/>, granted by the once-a-second check). Either way the race ends for the
+    /// player, so the chest is handed out once. False, changing nothing, while the standings are on their way or once
+    /// the race has ended.
     /// </summary>
     public bool ClaimEnd(List<RewardCommitData> rewards)
     {
         if (Phase >= ActivityNotice.PhaseEnd) return false;
-        if (GroupStanding().gift is { } gift) rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+        var (final, failed, rank, gift) = EndStanding();
+        if (!final && !failed) return false;
+        RankRewardPending = !final;
+        if (gift is { } g)
+        {
+            rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.SeasonEvent, RewardFlags.None));
+            DataTracker.TrackGroupRankingClaim(this, rank, [g]);
+        }
         NoticePVP.ConfirmEnd();
         return true;
     }

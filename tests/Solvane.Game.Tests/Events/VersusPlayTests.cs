@@ -158,6 +158,32 @@ public sealed class VersusPlayTests
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
+
+    [Fact]
+    public void The_end_notice_offline_says_the_final_standings_could_not_come_and_lets_the_player_go_with_the_chest_kept()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.TryRewardToken(12000103);
+        Assert.True(race.RankGroupValid);
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
+        g.host.Step();
+        race.OpenWindow(ActivityNoticePVP.EndWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UINoticeEndPVP { isOpen: true });
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        // No game server answers the fetch of the final standings: the notice says so, shows no place and no verdict,
+        // and may be left; the chest waits for the standings.
+        SeasonPlayTests.StepUntil(g, () => w.claimEnabled);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndOffline), w.waitText);
+        Assert.Equal("", w.rankText);
+        Assert.False(w.noRewardShown);
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        Assert.Equal(ActivityNotice.PhaseEnd, race.Phase);
+        Assert.True(race.RankRewardPending);
+    }
 }
 
 /// <summary>The versus shop's ranking panel in the shipped game: the race's tip before any points, then the wait for the group's standings.</summary>
