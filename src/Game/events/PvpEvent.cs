@@ -49,7 +49,13 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
 
     readonly PvpEventServices mPvp;
 
-    public PvpEvent(PvpEventServices? services = null) => mPvp = services ?? new PvpEventServices();
+    public PvpEvent(PvpEventServices? services = null)
+    {
+        mPvp = services ?? new PvpEventServices();
+        mSale = new EventSale(this, mPvp.startSale, mPvp.endSale, mPvp.saleRows);
+    }
+
+    readonly EventSale mSale;
 
     public int TokenScore { get; private set; }
     public PvpConfig? PvpConfig { get; private set; }
@@ -140,20 +146,11 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         SetupSale();
     }
 
-    ShopProviderSeasonEventSale? mSale;
-    GameNet.ShopBox? mSavedSale;
-
     /// <summary>The race's sale in the shop while it runs: on its board the shop opens with it first.</summary>
-    public ShopProviderSeasonEventSale? Sale => mSale;
+    public ShopProviderSeasonEventSale? Sale => mSale.provider;
 
     /// <summary>Starts the sale once the race runs (after a load from its saved stock); nothing before the race starts or after it ends.</summary>
-    public void SetupSale()
-    {
-        if (mSale != null || !EventActive || !DataValid) return;
-        mSale = mPvp.startSale(new RaceSale(this), ActId, mSavedSale);
-        // The saved stock is kept until a shop takes it (at a load the shop may come after the events).
-        if (mSale != null) mSavedSale = null;
-    }
+    public void SetupSale() => mSale.Setup();
 
     /// <summary>Once a second: a race that began since it was set up opens its sale.</summary>
     public override void OnSecond()
@@ -164,20 +161,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
             RankRewardPending = false;
     }
 
-    void EndSale()
-    {
-        if (mSale == null) return;
-        mSale = null;
-        mPvp.endSale();
-    }
-
-    sealed class RaceSale(PvpEvent race) : ISaleEventHost
-    {
-        public bool exists => race.EventActive;
-        public int shopRefreshTime => race.DetailConfig?.ShopRefreshTime ?? 0;
-        public string name => race.ActiveConfig?.Name ?? "";
-        public IEnumerable<SEItemShopConfig> saleRows => race.mPvp.saleRows();
-    }
+    void EndSale() => mSale.End();
 
     public override void SetupFresh()
     {
@@ -222,7 +206,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
             RankRewardPending = RecordStateHelper.ReadBool(kRankRewardPending, record.AnyState);
         }
         // The sale's stock as saved: the sale starts from it once the race is set up.
-        mSavedSale = record?.Sale?.Clone();
+        mSale.Restore(record);
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && bonusHandler != null) bonusHandler.Deserialize(p);
         RestoreEnergy(record);
@@ -241,8 +225,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
             bonusHandler.Serialize(p);
             record.HandlerParams = p;
         }
-        if (mSale != null) record.Sale = mSale.Serialize();
-        else if (mSavedSale != null) record.Sale = mSavedSale.Clone();
+        mSale.Save(record);
         record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeAt, EndingNoticeTSOffset));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeCount, EndingNoticeCount));
