@@ -60,11 +60,11 @@ public sealed class LoggingNotificationsPlatform : IGameNotificationsPlatform
         if (gameNotification is not DesktopGameNotification n)
             throw new InvalidOperationException("Notification provided to ScheduleNotification isn't a DesktopGameNotification.");
         if (n.Id is { } id)
-            Log.FormatInfo("NotificationManager::ScheduleNotification ----> desktop send {0}:{1}", id, n.DeliveryTime);
+            Log.Here().FormatInfo("desktop send {0}:{1}", id, n.DeliveryTime);
         else
         {
             n.Id = id = ++mNextId;
-            Log.FormatInfo("NotificationManager::ScheduleNotification ----> desktop send 2 {0}:{1}", id, n.DeliveryTime);
+            Log.Here().FormatInfo("desktop send 2 {0}:{1}", id, n.DeliveryTime);
         }
         n.Channel ??= DefaultChannelId;
         n.Scheduled = true;
