@@ -104,6 +104,8 @@ public static class GameLauncher
         // A campaign play starts as a new player whose tutorial's guides are done: the bot plays the board itself.
         if (options.SkipTutorial || campaign != null) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
+        // Local notifications come due while the game runs in the background: the desktop session shows them.
+        if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge"));
         loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
