@@ -102,6 +102,8 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
 
     /// <summary>The entry item is on the main board.</summary>
     public bool EntryClaimed => World is { } w && w.CheckMainBoard(EntryId).count > 0;
+    /// <summary>The task entry counts one while the entry gift is not on the board or a reached reward waits.</summary>
+    public override int ReadyTaskCount => TaskVisible && (!EntryClaimed || (MainTrack?.AnyUnclaimed(false) ?? false)) ? 1 : 0;
 
     public long OffsetSinceStart => Now - TimestampStart;
     /// <summary>Seconds since the beginning of the start day, days counted at UTC+8.</summary>

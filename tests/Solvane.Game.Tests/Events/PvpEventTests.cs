@@ -305,6 +305,23 @@ public sealed class PvpEventTests
     }
 
     [Fact]
+    public void The_task_entry_counts_the_race_once_while_its_entry_is_off_the_board_or_a_reward_waits()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        Assert.Equal(1, e.ReadyTaskCount);
+        p.EnterBoard(e);
+        Assert.Equal(0, e.ReadyTaskCount);
+        e.AddToken(PvpFixture.Token, 15);
+        e.MainTrack!.UpdateStep(100, null, manual: true);
+        Assert.True(e.MainTrack.ClaimStop);
+        Assert.Equal(1, e.ReadyTaskCount);
+        Assert.True(e.MainTrack.TryClaimNext([]));
+        e.MainTrack.UpdateStep(100, null, manual: true);
+        Assert.Equal(0, e.ReadyTaskCount);
+    }
+
+    [Fact]
     public void The_entry_is_handed_out_once_while_none_stands_on_the_main_board()
     {
         using var p = new PvpFixture();
