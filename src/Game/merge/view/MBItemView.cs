@@ -195,14 +195,15 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     void RefreshContent(Item item)
     {
         bool bubble = ItemUtility.IsInBubble(item);
-        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0));
+        int eating = item.GetItemComponent<ItemEatSourceComponent>() is { } eat ? (int)eat.state : 0;
+        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0) | (eating << 4));
         isInBox = item.isLocked;
         if (!item.isLocked && !item.isFrozen && !bubble && item.isActive) item.world.env.SetItemShowInCategory(item.tid);
         if (item.tid == mShownTid && look == mShownLook) return;
         mShownTid = item.tid;
         mShownLook = look;
         var data = item;
-        mIcon!.Sprite = this.ItemIcons().GetIcon(data.tid);
+        mIcon!.Sprite = this.ItemIcons().GetIcon(data);
         var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
