@@ -189,7 +189,8 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
             mWorldTracer.Invalidate();
             return true;
         }
-        GameLog.Merge.FormatWarning("MergeWorldMan::InitializeNextBoard ----> no next board {0}", mBoardId);
+        // The normal answer at every start (the island world has no next board): a detail, not a warning.
+        GameLog.Merge.FormatInfo("MergeWorldMan::InitializeNextBoard ----> no next board {0}", mBoardId);
         return false;
     }
 
