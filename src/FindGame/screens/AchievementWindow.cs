@@ -49,7 +49,7 @@ public sealed class AchievementItem : Component
     {
         if (HeadIcon != null)
         {
-            HeadIcon.Sprite = SceneGlobalArt.Holds(app, ach.Icon) ? SceneGlobalArt.Get(app, ach.Icon) : UIUtility.CreateSprite(ach.Icon, groupName);
+            HeadIcon.Sprite = SceneGlobalArt.SharedOr(app, ach.Icon, groupName);
             HeadIcon.Color = color;
         }
         if (TitleText != null) TitleText.Value = FindTexts.Get(app, ach.TitleId);
@@ -84,7 +84,7 @@ public sealed class AchievementIcon : Component
         mPackageId = row["PackageId"] is JsonValue p ? (p.TryGetValue<string>(out var s) ? s : p.ToJsonString()) : "";
         mId = SceneInfo.Int(row, "IconId");
         var res = row["ResName"] is JsonValue r && r.TryGetValue<string>(out var name) ? name : "";
-        if (Icon != null) Icon.Sprite = SceneGlobalArt.Holds(app, res) ? SceneGlobalArt.Get(app, res) : UIUtility.CreateSprite(res, AchievementShowWindow.kGroup);
+        if (Icon != null) Icon.Sprite = SceneGlobalArt.SharedOr(app, res, AchievementShowWindow.kGroup);
         var profile = app?.services.Find<Myself>()?.Profile;
         int points = profile?.achievementPoint ?? 0, needed = SceneInfo.Int(row, "AchievementPoint");
         if (Button != null) Button.Clicked -= Claim;

@@ -155,7 +155,8 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is not { } profile) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        string name = app?.services.Find<StringFilter>()?.HasBadWord(text) == true ? "*" : text;
+        // The list's words are in lower case: a name is refused whatever the case it is typed in.
+        string name = app?.services.Find<StringFilter>()?.HasBadWord(text.ToLowerInvariant()) == true ? "*" : text;
         if (name != profile.nickname)
         {
             app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", name);

@@ -55,12 +55,6 @@ public sealed class HiddenEventSceneTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    sealed class NoSwitch : ILoadingSwitchStandIn
-    {
-        public System.Collections.IEnumerator CoSwitchToLogout() { yield break; }
-        public System.Collections.IEnumerator CoSwitchToStart() { yield break; }
-    }
-
     [Fact]
     public void A_clear_of_the_event_s_finds_asked_before_the_catalogue_is_read_waits_for_it_and_logs_no_missing_scene()
     {
@@ -70,7 +64,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         var rows = new JsonObject { ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge) };
         // The find game was just built for the event: its catalogue is not read yet.
         f.catalogue.Build(null, null, null);
-        var session = new FindGameSession(f.app, new NoSwitch());
+        var session = new FindGameSession(f.app);
         session.ClearSceneKeys(kScene);
         f.h.host.Step(3);
         Assert.Equal(1, record.GetFoundKeyCount());
@@ -277,18 +271,65 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.IsType<SceneSelectorTarget>(f.loading.current);
     }
 
+    /// <summary>The player logs in as the opening window does (a new player on this device), the first scene done or not.</summary>
+    void LogIn(bool firstSceneDone)
+    {
+        var me = f.app.services.Get<Myself>();
+        me.Initial("event player");
+        f.h.Run(me.LoadPlayerData(null, f.app.Persistent));
+        Assert.True(me.Online);
+        if (firstSceneDone) f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!.AddSuccess();
+    }
+
     [Fact]
     public void After_the_event_s_scene_a_plain_entry_opens_the_main_window_not_the_finished_scene()
     {
-        var session = new FindGameSession(f.app, new NoLoadingSwitch());
+        LogIn(firstSceneDone: true);
+        var session = new FindGameSession(f.app);
         f.h.Run(session.CoEnterAgain(false, kScene), maxFrames: 2000);
         Assert.Equal(kScene, (f.loading.current as SceneTarget)?.sceneId);
         // The player leaves for the merge game; the map's Find entry brings the find game back.
         f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
         Assert.Null(f.loading.current as SceneTarget);
         Assert.NotNull(f.Window<MainWindow>());
-        // A later plain entry shows what was left there.
-        f.h.Run(session.CoEnterAgain(false, null));
+        // A later plain entry opens the main window again.
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
         Assert.NotNull(f.Window<MainWindow>());
+    }
+
+    [Fact]
+    public void A_plain_entry_of_a_player_who_has_not_completed_the_first_scene_opens_it_and_before_the_login_changes_nothing()
+    {
+        var session = new FindGameSession(f.app);
+        f.h.Run(session.CoEnterAgain(false, null));
+        Assert.Null(f.loading.current);
+        LogIn(firstSceneDone: false);
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        Assert.Equal(1, (f.loading.current as SceneTarget)?.sceneId);
+    }
+
+    [Fact]
+    public void An_entry_after_the_host_changed_the_account_logs_out_and_leaves_the_opening_window_alone_on_a_fresh_stack()
+    {
+        LogIn(firstSceneDone: true);
+        var session = new FindGameSession(f.app);
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        var menu = f.Window<MainWindow>();
+        Assert.NotNull(menu);
+        if (f.app.services.Find<ISharedPreferences>() is not { } prefs) f.h.services.Add<ISharedPreferences>(prefs = new MemorySharedPreferences(), owned: false);
+        prefs.SetString(AuthManager.LoginType, AuthManager.GuestLogin);
+
+        f.h.Run(session.CoEnterAgain(true, null), maxFrames: 2000);
+        var target = Assert.IsType<LogoutTarget>(f.loading.current);
+        Assert.False(LogoutTarget.IsProcessingLogout);
+        Assert.False(f.app.services.Get<Myself>().Online);
+        Assert.Null(prefs.GetString(AuthManager.LoginType));
+        var windows = f.app.services.Get<WindowManager>();
+        Assert.IsType<OpeningWindow>(target.window);
+        Assert.Same(target.window, Assert.Single(windows.activeStack!.windows));
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(menu));
+        // Not logged in again yet: a plain entry leaves the opening window as it is.
+        f.h.Run(session.CoEnterAgain(false, null));
+        Assert.Same(target, f.loading.current);
     }
 }

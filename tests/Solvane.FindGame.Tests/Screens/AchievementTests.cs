@@ -50,6 +50,9 @@ public sealed class AchievementTests : IDisposable
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         Assert.Equal(15, s.profile.achievementPoint);
         Assert.Single(Popup!.items);
+        // The card shows the achievement's own picture, found in the shared bundle without a missing-picture warning.
+        Assert.Equal("ui_moon", Popup.items[0].Find("Icon")?.GetComponent<Image>()?.Sprite?.Name);
+        Assert.DoesNotContain(s.f.h.log.Texts(LogLevel.Warning), l => l.Contains("resName:ui_moon", StringComparison.Ordinal));
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         Assert.Equal(15, s.profile.achievementPoint);
