@@ -76,21 +76,25 @@ namespace Solvane.FindContent
         /// </summary>
         public void Clutter(int back, int front)
         {
-            for (int i = 0; i < back; i++)
+            // No piece under the HUD either: there it would pass for an object the HUD covers.
+            for (int i = 0, tries = 0; i < back && tries < 400; tries++)
             {
-                float size = 130 + rnd.Next(70);
-                covers.Add(Row(Piece(), (float)(rnd.NextDouble() * 2 - 1) * kHalfW, Y(size * 0.5f), size, Turn(20), Shade(0.6f, 0.75f),
-                    SceneTemplate.CoverRow.kBack, false));
+                float size = 130 + rnd.Next(70), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size * 0.5f);
+                if (UnderHud(x, y, size)) continue;
+                covers.Add(Row(Piece(), x, y, size, Turn(20), Shade(0.6f, 0.75f), SceneTemplate.CoverRow.kBack, false));
+                i++;
             }
             for (int i = 0, tries = 0; i < front && tries < 400; tries++)
             {
                 float size = 90 + rnd.Next(60), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size);
                 var box = SceneHudZones.Bounds(x, y, size, size);
-                if (asked.Any(a => SceneHudZones.Overlap(a, box) > 0.1f * a.Width * a.Height)) continue;
+                if (UnderHud(x, y, size) || asked.Any(a => SceneHudZones.Overlap(a, box) > 0.1f * a.Width * a.Height)) continue;
                 covers.Add(Row(Piece(), x, y, size, Turn(30), Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false));
                 i++;
             }
         }
+
+        bool UnderHud(float x, float y, float size) => zones.Any(z => SceneHudZones.Overlap(z, SceneHudZones.Bounds(x, y, size * 0.8f, size * 0.8f)) > 0);
 
         static JsonObject Row(string sprite, float x, float y, float size, float rot, float shade, string layer, bool extra)
         {
