@@ -9,6 +9,8 @@ namespace Solvane.FindGame;
 /// <summary>The find game's settings, handed to its composition root.</summary>
 public sealed class FindGameOptions
 {
+    /// <summary>The host's system clipboard: puts a text on it, false where there is none; null where shares go to the platform.</summary>
+    public Func<string, bool>? copyText { get; init; }
     /// <summary>The find game's own version; the host may override it.</summary>
     public string gameVersion { get; init; } = "1.0.0";
     /// <summary>Base address of the web configuration, package lists and announcements.</summary>

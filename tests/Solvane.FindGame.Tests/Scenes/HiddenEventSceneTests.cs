@@ -10,10 +10,10 @@ namespace Solvane.FindGame.Tests;
 public sealed class HiddenEventSceneTests : IDisposable
 {
     const int kScene = 30;
-    readonly SceneFixture f = new(logic: "merge", extraRows: new JsonObject
-    {
-        ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
-    });
+    readonly SceneFixture f;
+    /// <summary>What the desktop's clipboard was given, and whether it has one.</summary>
+    readonly List<string> copied = [];
+    bool clipboard = true;
 
     /// <summary>The host side of the bridge: answers the event's requests and records them.</summary>
     sealed class Host
@@ -40,7 +40,18 @@ public sealed class HiddenEventSceneTests : IDisposable
 
     readonly Host host = new();
 
-    public HiddenEventSceneTests() => f.h.bridge.Register(host.Handle);
+    public HiddenEventSceneTests()
+    {
+        f = new(logic: "merge", extraRows: new JsonObject
+        {
+            ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
+        }, copyText: text =>
+        {
+            copied.Add(text);
+            return clipboard;
+        });
+        f.h.bridge.Register(host.Handle);
+    }
 
     public void Dispose() => f.Dispose();
 
@@ -198,6 +209,26 @@ public sealed class HiddenEventSceneTests : IDisposable
         Tap(window.ExitButton);
         Assert.Null(f.Window<HiddenEventAllFoundWindow>());
         Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_desktop_the_all_found_share_copies_the_event_s_text_and_says_so(bool hasClipboard)
+    {
+        clipboard = hasClipboard;
+        foreach (var name in SceneFixture.kKeys.Take(7)) Record().GetKey(name).SetBeFound(true);
+        var scene = Enter();
+        f.Key(scene, "moonstone").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        var window = f.Window<HiddenEventAllFoundWindow>()!;
+        Tap(window.ShareButton);
+        var text = Assert.Single(copied);
+        Assert.Equal(FindTexts.Get(f.app, HiddenEventTexts.kShareText, scene.SceneInfo!.SceneNameText), text);
+        Assert.Equal(FindTexts.Get(f.app, hasClipboard ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text), window.shareNotice);
+        f.h.host.Step(2);
+        Assert.NotNull(f.Window<MsgTextBox>());
+        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
     }
 
     [Fact]
