@@ -371,6 +371,8 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
 
     public bool AnyUnclaimed() =>
         UserStarted && ((FreeTrack?.AnyUnclaimed(false) ?? false) || (PlusActive && (PlusTrack?.AnyUnclaimed(false) ?? false)));
+    /// <summary>The task entry counts one while a reward of the pass waits.</summary>
+    public override int ReadyTaskCount => TaskVisible && AnyUnclaimed() ? 1 : 0;
 
     /// <summary>What buying plus would pay now: the plus track holds a reached reward not claimed.</summary>
     public bool PlusChance() => PlusTrack?.AnyUnclaimed(false) ?? false;

@@ -44,6 +44,8 @@ public sealed class TrackEventTests : IDisposable
         g.StepUntil(() => e.MainTrack.Stable, what: "the ladder to settle");
         Assert.Equal(coins, Coins);
         Assert.True(e.AnyUnclaimed);
+        // The task entry counts the waiting reward once.
+        Assert.Equal(1, e.ReadyTaskCount);
     }
 
     [Fact]
@@ -59,6 +61,7 @@ public sealed class TrackEventTests : IDisposable
         Assert.False(e.ClaimAndCommit(0));
         Assert.Equal(coins + 30, Coins);
         Assert.False(e.AnyUnclaimed);
+        Assert.Equal(0, e.ReadyTaskCount);
     }
 
     [Fact]
