@@ -183,6 +183,8 @@ public sealed partial class BoardViewManager
         l.Connect<Action<Item, ItemEventType>>(h => w.onItemEvent += h, h => w.onItemEvent -= h, _OnItemEvent);
         var back = MessageCenter.Get<GAME_BACKGROUND_BACK>();
         l.Connect<Action<float>>(back.AddListener, back.RemoveListener, mOnBackgroundBack);
+        // A daily task's change may change the items' order marks.
+        MessageCenter.Get<GAME_DAILY_TASK_UPDATE>().Subscribe(_ => mIsDirty = true, l);
     }
 
     // ---- clock ----
@@ -200,9 +202,11 @@ public sealed partial class BoardViewManager
             view.boardHolder.CheckOrderFlag();
             mChecker.CheckHint(mForceCheck);
             RebuildCaches();
-            BoardViewWrapper.CheckConditionOnBoardChange();
             mIsDirty = false;
             mForceCheck = false;
+            // The tutorial and the new player's flash sale look at the changed board.
+            UIUtility.TryTriggerGuideCheck();
+            BoardViewWrapper.CheckConditionOnBoardChange();
         }
         if (mChecker.ShouldPlayMatchHintAnim()) mChecker.PlayMatchHintAnim();
         mChecker.UpdateTapHint();
