@@ -58,6 +58,19 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_packet_from_the_server_closes_the_connection_saying_why()
+    {
+        var c = Connected();
+        var closed = new BlockingCollection<bool>();
+        c.SetConnectionCloseDelegate((_, _, byError) => closed.Add(byError));
+        gate.PushRaw([(byte)'K', (byte)'V', (byte)'R', (byte)'X', 1, 0x80, 1, 1, 1, 0, 0, 0]);
+        Assert.True(closed.TryTake(out bool byError, Patience), "the connection stayed open");
+        Assert.True(byError);
+        Assert.Contains("Processing received data from " + gate.Endpoint +
+            " error: Package is not KVRN package, magic code mismatched.. Connection will be closed.", recorder.Snapshot());
+    }
+
+    [Fact]
     public void Heads_of_a_quest_and_an_answer_are_laid_out_byte_for_byte_and_the_version_byte_is_ignored()
     {
         var q = new Quest("ab");

@@ -131,8 +131,21 @@ public sealed class TCPConnection
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
+            if (IsOpen) ReportBroken("Send data to ", e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reports a socket that failed under a send or a receive ("Send data to " or "Receive data from "): the socket's
+    /// error by name, or a connection already broken (the socket closed under it), or a socket that cannot be used.
+    /// </summary>
+    void ReportBroken(string what, Exception e)
+    {
+        if (e is ObjectDisposedException) Record(what + Endpoint + " exception. Connection is broken.", e);
+        else if ((e as SocketException ?? e.InnerException as SocketException) is { } socketError)
+            Record(what + Endpoint + " failed. Due to SocketError: " + socketError.SocketErrorCode);
+        else Record(what + Endpoint + " exception. Access socket is error.", e);
     }
 
     void TimeOut(uint seq)
@@ -171,7 +184,10 @@ public sealed class TCPConnection
         {
             lock (stateLock) if (closed) return;
             byError = true;
-            if (e is not (IOException or SocketException or ObjectDisposedException)) Record(e.Message, e);
+            if (e is IOException or SocketException or ObjectDisposedException) ReportBroken("Receive data from ", e);
+            else if (e is System.IO.InvalidDataException refused)
+                Record("Processing received data from " + Endpoint + " error: " + refused.Message + ". Connection will be closed.");
+            else Record("Processing received data from " + Endpoint + " exception. Connection will be closed.", e);
         }
         Close(byError);
     }
