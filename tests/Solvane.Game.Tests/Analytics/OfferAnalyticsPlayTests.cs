@@ -49,6 +49,43 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_recharge_ladder_reports_its_start_a_purchase_climbing_a_step_its_window_and_the_step_claimed()
+    {
+        using (f.g.services.Enter())
+        {
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        }
+        var ladder = ActivityManagers.Of(f.g.game!)!.Lookup<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent)!;
+        // The player reaches the ladder's level: it joins on its next second.
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(ladder.ActiveConfig!.UnlockLevel);
+        f.Seconds(2);
+        UIPopupEvent.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+        UIPopupEvent.Res.Close();
+        UIAccumulateRecharge.Res.Open();
+        Frames(30);
+        f.Seconds(2);
+        var w = (UIAccumulateRecharge)UIManager.Instance.TryGetUI(UIAccumulateRecharge.Res)!;
+        f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/Steps/Step0/BtnClaim")!);
+        f.Landed();
+
+        Assert.Equal(["accrecharge_active", "accrecharge_pop", "accrecharge_index", "accrecharge_total", "accrecharge_claim"],
+            rec.Names("accrecharge_active", "accrecharge_pop", "accrecharge_index", "accrecharge_total", "accrecharge_claim"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("accrecharge", StringComparison.Ordinal)),
+            e => Assert.Equal((ladder.Id, ladder.RTag), (e.data.Int("event_id"), e.data.Int("rtag"))));
+        var step = rec.Single("accrecharge_index");
+        Assert.Equal(1, step.Int("index"));
+        Assert.Equal(step.Int("id"), rec.Single("accrecharge_claim").Int("id"));
+        Assert.True(rec.Single("accrecharge_total").Int("iapcent") > 0);
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();

@@ -115,6 +115,24 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     }
 
     [Fact]
+    public void A_purchase_delivered_in_the_second_of_a_pass_is_counted_once_at_a_later_pass()
+    {
+        var e = Ladder();
+        e.OnSecond();
+        f.now++;
+        e.OnSecond();
+        deliveries.Add(("p102", f.now)); // after this second's pass, in the same second
+        e.OnSecond();
+        Assert.Equal(0, e.GetTotalRechargeAmount());
+        f.now++;
+        e.OnSecond();
+        Assert.Equal(499, e.GetTotalRechargeAmount());
+        f.now++;
+        e.OnSecond();
+        Assert.Equal(499, e.GetTotalRechargeAmount());
+    }
+
+    [Fact]
     public void A_store_not_started_yet_counts_the_purchases_at_a_later_pass()
     {
         var e = Ladder();

@@ -186,7 +186,13 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
     {
         var found = new List<string>();
         if (!mOffers.deliveredSince(found, mLastSync)) return;
-        mLastSync = Now;
+        // Only whole seconds are counted: a purchase delivered later in this second is still to come, so this
+        // second's deliveries wait for the next pass (deliveries come in time order, this second's last).
+        long now = Now;
+        var current = new List<string>();
+        mOffers.deliveredSince(current, now - 1);
+        found.RemoveRange(Math.Max(0, found.Count - current.Count), Math.Min(found.Count, current.Count));
+        mLastSync = Math.Max(mLastSync, now - 1);
         if (found.Count == 0) return;
         int before = FindRewardLevelIndex(GetTotalRechargeAmount());
         foreach (var product in found)
