@@ -86,6 +86,25 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_starter_pack_reports_its_start_its_window_and_its_purchase_with_the_pack()
+    {
+        var man = f.g.game!.GetManager<StarterPackShopMan>()!;
+        Assert.True(man.TryActivate());
+        int pack = man.curPackId;
+        UIStarterPackShop.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy"],
+            rec.Names("icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy", "icebreakpkg_end"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("icebreakpkg", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkgui_id")));
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();
