@@ -105,6 +105,33 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_gem_special_reports_its_start_its_window_and_a_pack_bought_under_the_event()
+    {
+        GemSpecialEvent ev;
+        using (f.g.services.Enter())
+        {
+            SeasonOpenings.RaiseLevel(10);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
+            ev = ActivityManagers.Of(f.g.game!)!.Lookup<GemSpecialEvent>(ActivityType.GemSpecial)!;
+        }
+        UIGemSpecial.Res.Open();
+        Frames(30);
+        var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.low!.root.Find("BtnBuy")!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["gemspecial_active", "gemspecial_pop", "gemspecial_buy"], rec.Names("gemspecial_active", "gemspecial_pop", "gemspecial_buy"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("gemspecial", StringComparison.Ordinal)), e => Assert.Equal(ev.Id, e.data.Int("activity_id")));
+        var buy = rec.Single("gemspecial_buy");
+        // The first pack bought: none used up before it.
+        Assert.Equal(0, buy.Int("paytimes_num"));
+        Assert.NotEqual(0, buy.Int("pkg_id"));
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();
