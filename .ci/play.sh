@@ -12,6 +12,7 @@
 #   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
 #                             the notices that open by themselves meanwhile
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
+#   play_calm [KEEP...]       close the notices that open by themselves until none has opened for a second
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
 #   play_key KEY              press KEY (an X key name: Escape, v) and release it once the game has seen it
@@ -100,6 +101,8 @@ play_now() {
   case $1 in
     "wait tappable "* | "wait shown "* | "wait opaque "* | "wait gone "*) play_ask_quiet "find ${1#wait * }" ;;
     "wait window "* | "wait closed "* | "wait top "* | "wait closable "* | "wait first "*) play_ask_quiet windows ;;
+    "wait counters"* | "wait gems-above "* | "wait energy-above "*) play_ask_quiet counters ;;
+    "wait camera "*) play_ask_quiet camera ;;
     "wait shows "*) echo "$(play_ask_quiet windows); texts of ${1#wait shows }: $(play_texts "${1#wait shows }")" ;;
     *) play_ask_quiet frame ;;
   esac
@@ -164,6 +167,22 @@ play_close_notices() {
     play_tap "$w/$play_close_button"
     play_wait closed "$w"
   done
+}
+
+# Closes the notices that open by themselves one after another while the player stands idle on the map, until a
+# second goes by with the UI idle and none opening (the events' windows do not queue: each opens when it sees the
+# player idle, so "none opened for a second" is what "all of them have come" looks like from outside).
+play_calm() {
+  local r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  while [ "$SECONDS" -lt "$deadline" ]; do
+    play_wait idle
+    r=$(play_ask "wait first closable $play_close_button $* ; frames 60")
+    case $r in
+      "1 closable "*) w=${r#1 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      *) return ;;
+    esac
+  done
+  play_fail "notices kept opening for $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
 }
 
 # Opens WINDOW by tapping ENTRY, closing meanwhile the notices that open by themselves over the entry (one that
@@ -262,16 +281,17 @@ play_wheel() {
   read -r _ x y w h _ <<< "$at"
   play_geometry
   xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click "$1"
-  play_wait frames 20
+  play_wait settled Scroll
 }
 # play_reach CARD: turns the find game's scene strip a card at a time until CARD can be tapped (down the list first,
 # then back up).
 play_reach() {
   local i
   for i in $(seq 1 48); do
-    # A card seen while the strip still glides may slide under the panel: it counts once it stays tappable.
+    # A card seen while the strip still glides may slide under the panel: it counts once the strip has come to rest
+    # with it tappable.
     if [[ $(play_find "$1") == *tappable ]]; then
-      play_wait frames 30
+      play_wait settled Scroll
       [[ $(play_find "$1") == *tappable ]] && return 0
       continue
     fi
@@ -330,5 +350,7 @@ play_end() {
   local rc=0
   wait "$play_pid" || rc=$?
   play_pid=""
+  # Its standard output read to the end: what it wrote last is in $play_tmp/out.
+  if [ -n "$play_drain" ]; then wait "$play_drain" 2>/dev/null || true; play_drain=""; fi
   [ "$rc" -eq 0 ] || play_fail "the game ended with code $rc"
 }

@@ -285,6 +285,21 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         UpdateOutlineStamina();
     }
 
+    /// <summary>
+    /// The account logs out: its records are saved one last time, its routines stop and the player is offline (no save,
+    /// no upload) until the next login chooses an account's data again.
+    /// </summary>
+    public void Logout()
+    {
+        if (mLoadPlayerDataSuccess) SavePlayerData();
+        _Clear();
+        mLoadPlayerDataSuccess = false;
+        server?.Logout();
+    }
+
+    /// <summary>Whether an account's data is chosen and played on (from the login until a logout).</summary>
+    public bool Online => mLoadPlayerDataSuccess && Profile != null;
+
     /// <summary>Stops the routines that run and the pause listening.</summary>
     public void _Clear()
     {

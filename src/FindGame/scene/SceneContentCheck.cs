@@ -27,9 +27,7 @@ public static class SceneContentCheck
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         problems.AddRange(AwardContentCheck.Check(tablesFolder));
-        var global = ReadBundle(globalBundle, problems);
-        foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
-            if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
+        problems.AddRange(PictureContentCheck.Check(tablesFolder, Path.GetDirectoryName(globalBundle) ?? ""));
         var table = Table(TableManager.kTable);
         var packages = Table(BagManager.kItemTable)?[AwardManager.kPackageSheet] as JsonObject;
         bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
@@ -95,7 +93,11 @@ public static class SceneContentCheck
         {
             if (interlude.Length == 0) continue;
             if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
-            else foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+            else
+            {
+                foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+                foreach (var page in it.pictures) Picture(page, "the interlude " + interlude + "'s");
+            }
         }
         // An endless run fills its slots at run time: its actors are checked by their tags.
         if (template.slots.Count > 0 || template.logic == "endless")

@@ -188,7 +188,8 @@ public abstract class SceneLogicBase : SceneCondition
         PlayFoundBurst(actor.Node, null, () =>
         {
             if (isConsiderOrder && SceneRoot.ActorsNode != null) actor.SetActorToOriginal(SceneRoot.ActorsNode, sibling);
-            if (actor.IsFound) actor.ShowAsFound();
+            // A HUD that lists the key takes it: it flies to its icon and leaves the picture; otherwise it stays, faded.
+            if (actor.IsFound && (SceneRoot.SceneUI as SceneUIBase)?.TakeFound(actor) != true) actor.ShowAsFound();
         }, () =>
         {
             TouchSceneMission(actor, type);

@@ -155,9 +155,10 @@ public class NewShopWindow : SceneWindowBase
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.FontSize = 22;
-        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 18);
-        label.Node.RectTransform.SetSize(new Vector2(190, 60));
-        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 26, FindPalette.Gold, new Vector2(0, -32), new Vector2(190, 36));
+        // Two lines of the title fit above the price, whose "$" needs the larger size to draw its stroke.
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
+        label.Node.RectTransform.SetSize(new Vector2(190, 68));
+        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 32, FindPalette.Gold, new Vector2(0, -34), new Vector2(190, 44));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);
         return button;

@@ -72,6 +72,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         TokenCount = record!.Token;
         SetupPacks(record.Pack);
         RestoreRankGift(record);
+        RestoreSale(record);
         return true;
     }
 
@@ -81,6 +82,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         if (Valid) record.Token = EntryVisible ? TokenCount : 0;
         if (Valid) SavePacks(record);
         if (Valid) SaveRankGift(record);
+        if (Valid) SaveSale(record);
     }
 
     public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, TokenScore);
@@ -230,6 +232,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     public override void OnSecond()
     {
         base.OnSecond();
+        SetupSale();
         if (!RankRewardPending || Man.LookupRanking(Type) is not { } cache) return;
         if (!cache.TrySettleGroupGift(this, GameAction.SeasonEvent, RankRetrySeconds)) return;
         RankRewardPending = false;

@@ -112,6 +112,6 @@ public sealed class HotfixManager
     public void ApplyHotfix(string where)
     {
         mIsHotfix = false;
-        ShellLog.Debug("HotfixManager::ApplyHotfix ----> {0}: no hot-patch runtime on this platform, nothing loaded from {1}", where, Constant.kHotfixPath);
+        ShellLog.Here().FormatDebug("{0}: no hot-patch runtime on this platform, nothing loaded from {1}", where, Constant.kHotfixPath);
     }
 }

@@ -58,7 +58,7 @@ public interface IMapOrderListListeners
     void OnOrderListRefresh() { }
 }
 
-/// <summary>Analytics, install tracking and sound of the map tasks. Not available yet: nothing is sent or played.</summary>
+/// <summary>Analytics, install tracking and sound of the map tasks; the defaults send and play nothing, the game hands the map its own.</summary>
 public interface IMapAnalytics
 {
     void TrackTaskShow(int taskId) { }

@@ -381,7 +381,11 @@ public sealed class WelfareWindowTests
         void Answer(string button)
         {
             g.StepUntilOpen(UIConfig.UICostConfirmBox);
-            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + button)!);
+            var ask = UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node;
+            // The question shows the price with the gem's picture.
+            Assert.Equal("20", ask.FindComponent<Text>("Content/Panel/Price/Text").Value);
+            Assert.Same(g.services.Get<ItemIconCache>().CoinIcon(CoinType.Gem), ask.FindComponent<Image>("Content/Panel/Price/Icon").Sprite);
+            g.host.Click(ask.Find("Content/Panel/Button/" + button)!);
             g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox));
         }
         g.host.Click(blossom.btn.Node);

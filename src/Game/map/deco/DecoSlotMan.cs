@@ -166,7 +166,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         {
             if (GetRow(decoId) is not { } row)
             {
-                GameLog.Map.FormatWarning("DecoSlotMan::AddDecoView ----> no decoration row {0}", decoId);
+                GameLog.Map.Here().FormatWarning("no decoration row {0}", decoId);
                 return;
             }
             if (AddDecoPreview(row, slotNode, row.PrefabName, preview) is not { } part) return;

@@ -86,6 +86,7 @@ public sealed partial class BoardViewManager
         mClock.Reset();
         Measure();
         geometry.ClearSpawnRequest();
+        BoardUtility.SetBoxAssets(board.boardId);
         mIsDirty = true;
         mForceCheck = false;
         Connect();
@@ -199,6 +200,7 @@ public sealed partial class BoardViewManager
             view.boardHolder.CheckOrderFlag();
             mChecker.CheckHint(mForceCheck);
             RebuildCaches();
+            BoardViewWrapper.CheckConditionOnBoardChange();
             mIsDirty = false;
             mForceCheck = false;
         }

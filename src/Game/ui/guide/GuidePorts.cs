@@ -50,8 +50,8 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
 public sealed class GameBoardGuidePort(Func<GuideManager?> guide) : IBoardGuidePort
 {
     public bool IsShowFinger() => guide()?.IsShowFinger() ?? true;
-    public bool IsFreeSpeedupTestGroupB() => false;
-    public bool IsFreeSpeedupAvailable() => false;
+    public bool IsFreeSpeedupTestGroupB() => UIUtility.IsFreeSpeedupTestGroupB();
+    public bool IsFreeSpeedupAvailable() => UIUtility.IsFreeSpeedupAvailable();
     public bool IsGuideWindowOpen() => UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UIGuide);
     public bool IsIdleInMainMerge() => UIManager.HasInstance && UIManager.Instance.IsIdleInMainMerge(false);
     public bool CanUseGlobalFreeSpeedup(int tid) => Merge.ItemUtility.CanUseGlobalFreeSpeedup(tid);
