@@ -113,6 +113,8 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
+    /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
+    public Node? GroupCell(int index) => index >= 0 && index < mGroupCells.Count ? mGroupCells[index] : null;
     /// <summary>The page of the shown set.</summary>
     public Node? shownCards => album is { } a && PageOf(a, shownGroup) is var k and >= 1 && k < mPages.Count ? mPages[k] : null;
 
