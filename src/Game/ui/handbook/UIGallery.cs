@@ -232,7 +232,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
-        Fly(rewards, from, 60);
+        // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
+        Fly(rewards, from, 60, particles: true);
         Refresh();
     }
 
@@ -244,11 +245,14 @@ public sealed class UIGallery : UIBase, INavBack
         Refresh();
     }
 
-    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize)
+    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
         foreach (var r in rewards)
         {
-            try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
+            try
+            {
+                if (!particles || !UIRewardUtility.TryFlyResource(r, from.Position)) UIRewardUtility.FlyReward(r, from.Position, iconSize);
+            }
             catch (Exception e)
             {
                 // Without a flight the counters must still move: the reward is already granted.
