@@ -75,7 +75,8 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/Steps/Step0/BtnClaim")!);
         f.Landed();
 
-        Assert.Equal(["accrecharge_active", "accrecharge_pop", "accrecharge_index", "accrecharge_total", "accrecharge_claim"],
+        // In the order the player met them: the start, the purchase climbing a step, the window, the claim.
+        Assert.Equal(["accrecharge_active", "accrecharge_index", "accrecharge_total", "accrecharge_pop", "accrecharge_claim"],
             rec.Names("accrecharge_active", "accrecharge_pop", "accrecharge_index", "accrecharge_total", "accrecharge_claim"));
         Assert.All(rec.events.Where(e => e.name.StartsWith("accrecharge", StringComparison.Ordinal)),
             e => Assert.Equal((ladder.Id, ladder.RTag), (e.data.Int("event_id"), e.data.Int("rtag"))));
