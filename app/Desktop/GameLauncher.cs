@@ -1,4 +1,6 @@
 using EL;
+using QuorvelGame.LogBackendBridge.Runtime;
+using QuorvelGame.LoggerModule.Runtime;
 using Microsoft.Extensions.Logging;
 using Solvane.Engine;
 using Solvane.Preferences.Sqlite;
@@ -88,18 +90,22 @@ public static class GameLauncher
         if (options.Login) settings.loginWindows = true;
         if (options.Dev) settings.devTools = true;
         var logging = loop.Services.Add(GameLogging.Create(LevelOf(options, settings)));
+        // The libraries' named loggers write through the game's one logger, under their names as categories.
+        using (loop.Services.Enter()) LoggerManager.SetCurrentLoggerProvider(new LogBackendLoggerProvider(logging));
         TellSilence(loop, options);
         if (options.UiDemo || options.SceneDemo)
         {
             // The demos build windows without a hall: they get the defaults the hall registers.
             GameHallManager.RegisterDefaults(loop.Services);
             if (options.SceneDemo) UISceneDemo.Show(loop); else UIDemo.Show(loop);
-            return new Ends(null, logging);
+            return new Ends(loop, null, logging);
         }
         // The game opens on the decoration map; its menu leads to the main board and the board's return leads back.
         // A campaign play starts as a new player whose tutorial's guides are done: the bot plays the board itself.
         if (options.SkipTutorial || campaign != null) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
+        // Local notifications come due while the game runs in the background: the desktop session shows them.
+        if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge"));
         loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
@@ -134,7 +140,7 @@ public static class GameLauncher
         else if (EventShopDebug.IsOpening(options.Open)) EventShopDebug.OpenWhenGameReady(hall, options.Open!);
         else if (options.Open is { } window) AroundBoardOpenings.OpenWhenGameReady(hall, window);
         var store = DesktopStore.Script(hall, options);
-        return new Ends(new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);
+        return new Ends(loop, new DesktopNet.Both(new DesktopNet.Both(store, hall), server), logging);
     }
 
     /// <summary>
@@ -152,12 +158,16 @@ public static class GameLauncher
     public static LogLevel LevelOf(DesktopOptions options, AppSettings settings) =>
         options.LogLevel ?? settings.GetLogLevel() ?? GameLogging.kDefaultLevel;
 
-    private sealed class Ends(IDisposable? game, ILoggerFactory logging) : IDisposable
+    private sealed class Ends(EngineLoop loop, IDisposable? game, ILoggerFactory logging) : IDisposable
     {
         public void Dispose()
         {
             try { game?.Dispose(); }
-            finally { logging.Dispose(); }
+            finally
+            {
+                using (loop.Services.Enter()) LoggerManager.Shutdown();
+                logging.Dispose();
+            }
         }
     }
 }

@@ -23,10 +23,21 @@ public static class PlayOpening
             // "wait mail [TITLE]": the mail sent as soon as the player's messaging session is at the gate (a push
             // sent before would be lost), answered "mail sent ID"; "mail none" at once without a server or a player.
             // "wait item TID": an item of that type on the board shown, answered as "item C R".
+            // "wait camera waiting|flying|still": the map camera in that state, answered as "camera".
+            // "wait counters [C G]": the coins, gems and energy shown, held and saved agree (a reward that flies to its
+            // counter has landed), and the balance is C coins and G gems when those are given; answered as "counters".
+            // "wait gems-above N" / "wait energy-above N": the player holds more than N gems (a purchase delivered) or
+            // energy (a gift of energy), answered as "counters".
+            // "wait findrecord": the find game's gold and moons shown, held and saved agree (FindRecordLook).
             Wait = (kind, rest) => kind switch
             {
+                "counters" => (true, CountersAgree(loop, rest)),
+                "camera" => (true, rest.Length > 0 && MapCamera(loop) is var cam && cam.StartsWith("camera " + rest + " ", StringComparison.Ordinal) ? cam : null),
+                "gems-above" => (true, Above(loop, rest, static (g, c) => (long)c.GetCoin(Config.CoinType.Gem).value)),
+                "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>()?.energy ?? 0)),
                 "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
+                "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
                 _ => (false, null),
             },
             Other = (verb, rest) => verb switch
@@ -35,6 +46,7 @@ public static class PlayOpening
                 "camera" => MapCamera(loop),
                 "mail" => SendMail(loop, rest),
                 "item" => BoardItem(loop, rest),
+                "findrecord" => Solvane.FindGame.FindRecordLook.Describe(Solvane.FindGame.GlobalObjects.GetSingleton()),
                 _ => null,
             },
         };
@@ -66,6 +78,33 @@ public static class PlayOpening
         int savedEnergy = data.EnergyInfo?.Energy ?? 0;
         return string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"counters shown {bar.coinText} {bar.gemText} balance {Coin(Config.CoinType.MergeCoin)} {Coin(Config.CoinType.Gem)} saved {Saved(Config.CoinType.MergeCoin)} {Saved(Config.CoinType.Gem)} energy {bar.energyText} {energy} {savedEnergy}");
+    }
+
+    /// <summary>The counters once shown, held and saved agree (and the balance is "C G" when asked for); null until then.</summary>
+    static string? CountersAgree(EngineLoop loop, string want)
+    {
+        using var _ = loop.Services.Enter();
+        // Shown against held first, each frame; the saving and reading back only once those agree.
+        if (Game.Instance is not { coinMan: { } coins } game
+            || Windows(loop)?.TryGetUI(UIConfig.UITopBar) is not UITopBar bar) return null;
+        string coin = ((long)coins.GetCoin(Config.CoinType.MergeCoin).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string gem = ((long)coins.GetCoin(Config.CoinType.Gem).value).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string energy = (game.GetManager<MergeEnergyMan>()?.energy ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (bar.coinText != coin || bar.gemText != gem || bar.energyText != energy) return null;
+        if (want.Length > 0 && want != coin + " " + gem) return null;
+        string all = Counters(loop);
+        var f = all.Split(' ');
+        // counters shown C G balance C G saved C G energy S B V
+        return f.Length == 14 && f[2] == f[5] && f[5] == f[8] && f[3] == f[6] && f[6] == f[9] && f[11] == f[12] && f[12] == f[13] ? all : null;
+    }
+
+    /// <summary>The counters once the player holds more than N of what <paramref name="held"/> counts; null until then.</summary>
+    static string? Above(EngineLoop loop, string n, Func<Game, CoinMan, long> held)
+    {
+        using var _ = loop.Services.Enter();
+        if (!long.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long least)
+            || Game.Instance is not { coinMan: { } coins } game) return null;
+        return held(game, coins) > least ? Counters(loop) : null;
     }
 
     /// <summary>

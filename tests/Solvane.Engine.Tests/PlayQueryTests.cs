@@ -147,6 +147,12 @@ public class PlayQueryTests
         button.Interactable = true;
         _host.Step();
         Assert.Equal("at 220 430 100 100 tappable", Ask("wait tappable BtnGo"));
+        // A node that moves on: the wait holds once it is somewhere else than where it was seen.
+        Assert.Null(Ask("wait moved BtnGo 220 430"));
+        node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(100, 100), new Vector2(40, 0));
+        _host.Step();
+        Assert.Equal("at 260 430 100 100 tappable", Ask("wait moved BtnGo 220 430"));
+        Assert.Equal(PlayQuery.kUsage, Ask("wait moved BtnGo 220"));
         node.SetActive(false);
         _host.Step();
         Assert.Equal("gone", Ask("wait gone BtnGo"));

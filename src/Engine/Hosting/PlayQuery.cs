@@ -39,7 +39,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
     /// <summary>The help line an unknown question gets.</summary>
     public const string kUsage =
         "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
-        "wait window NAME | wait closed NAME | wait top NAME | wait shows WINDOW TEXT | wait closable BUTTON [EXCEPT...] | " +
+        "wait moved NAME X Y | wait window NAME | wait closed NAME | wait top NAME | wait shows WINDOW TEXT | wait closable BUTTON [EXCEPT...] | " +
         "wait settled NAME | wait text TEXT | wait idle | wait pressed | wait released | wait keydown KEY | wait keyup KEY | " +
         "wait first WAIT ; WAIT ...";
 
@@ -113,6 +113,13 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             case "opaque":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is { State: not SpotState.Hidden } seen && Opacity(seen.Node) >= 0.99f ? Describe(seen) : null;
+            // Shown somewhere else than at X Y (a hint that moves on after a tap has moved).
+            case "moved":
+                var parts = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length != 3 || !int.TryParse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int fromX)
+                    || !int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int fromY)) return kUsage;
+                return Locate(parts[0]) is { State: not SpotState.Hidden } moved && (Math.Abs(moved.Window.X - fromX) > 1 || Math.Abs(moved.Window.Y - fromY) > 1)
+                    ? Describe(moved) : null;
             case "gone":
                 if (arg.Length == 0) return kUsage;
                 return Locate(arg) is null or { State: SpotState.Hidden } ? "gone" : null;

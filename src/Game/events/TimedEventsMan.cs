@@ -253,7 +253,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
             mServices.shop.Deserialize(saved.ShopBox);
         }
         else if (saved.ActiveEventId != 0)
-            GameLog.Events.FormatWarning("TimedEventsMan::SetData ----> no row for the saved event {0}; its board is dropped", saved.ActiveEventId);
+            GameLog.Events.Here().FormatWarning("no row for the saved event {0}; its board is dropped", saved.ActiveEventId);
         mExp = saved.Exp;
         // Experience still flying at the save landed with it.
         mFlyExp = 0;

@@ -157,6 +157,6 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         if (task.isSuccess && task.body is { } data)
             OnReceiveLoadData(data);
         else
-            GameLog.Shell.FormatWarning("AccountMan::CoRequestLoadInfo ----> load data not fetched: {0}", task.error);
+            GameLog.Shell.Here().FormatWarning("load data not fetched: {0}", task.error);
     }
 }

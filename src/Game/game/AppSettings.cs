@@ -165,7 +165,7 @@ public sealed class AppSettings
             throw new AppSettingsException($"the settings file {path} is a folder, not a file");
         if (!File.Exists(path))
         {
-            ShellLog.Warning("AppSettings::Load ----> no settings file at {0}, using defaults", path);
+            ShellLog.Here().FormatWarning("no settings file at {0}, using defaults", path);
             return new AppSettings();
         }
         string text;

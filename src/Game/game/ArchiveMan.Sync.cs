@@ -32,7 +32,7 @@ public sealed partial class ArchiveMan
     public void OnReceiveServerArchive(LoginResp resp, bool newUser)
     {
         var server = resp.User ?? new User();
-        ShellLog.Info("ArchiveMan::OnReceiveServerArchive ----> uid {0}, lastSync {1}, newUser {2}", server.Uid, server.LastSync, newUser);
+        ShellLog.Here().FormatInfo("uid {0}, lastSync {1}, newUser {2}", server.Uid, server.LastSync, newUser);
         lastSyncedArchive = server;
         if (!isArchiveLoaded)
         {
@@ -70,7 +70,7 @@ public sealed partial class ArchiveMan
         }
         catch (Exception e)
         {
-            ShellLog.Error("ArchiveMan::_UploadIfDue ----> archive could not be built: {0}", e.Message);
+            ShellLog.Here().FormatError("archive could not be built: {0}", e.Message);
             return;
         }
         mGame.GetManager<SocialMan>()?.SyncMyInfo(user);
@@ -96,6 +96,6 @@ public sealed partial class ArchiveMan
             return;
         }
         mLastSyncFailed = true;
-        ShellLog.Warning("ArchiveMan::_OnUploaded ----> upload failed {0}: {1}; the next cycle tries again", task.errorCode, task.error);
+        ShellLog.Here().FormatWarning("upload failed {0}: {1}; the next cycle tries again", task.errorCode, task.error);
     }
 }

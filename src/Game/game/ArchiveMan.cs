@@ -126,7 +126,7 @@ public sealed partial class ArchiveMan
                 ((IUserDataHolder)holder).SetData(user);
                 if (newUser && holder is IUserDataInitializer init)
                 {
-                    ShellLog.Debug("ArchiveMan::_InitializeGameArchive ----> init user data for {0}", NameOf(holder));
+                    ShellLog.Here().FormatDebug("init user data for {0}", NameOf(holder));
                     init.InitUserData();
                 }
             }
@@ -135,7 +135,7 @@ public sealed partial class ArchiveMan
             lastUpdateTime = user.LastUpdate;
             foreach (var h in mHolders.OfType<IPostSetUserDataListener>())
             {
-                ShellLog.Debug("ArchiveMan::_InitializeGameArchive ----> post set user data for {0}", NameOf(h));
+                ShellLog.Here().FormatDebug("post set user data for {0}", NameOf(h));
                 h.OnPostSetUserData();
             }
 
@@ -168,7 +168,7 @@ public sealed partial class ArchiveMan
     /// <summary>The next start must not load the device copy.</summary>
     public void DiscardLocalArchiveNextLogin(int errorCode)
     {
-        ShellLog.Warning("ArchiveMan::DiscardLocalArchiveNextLogin ----> cause {0}", errorCode);
+        ShellLog.Here().FormatWarning("cause {0}", errorCode);
         mGame.updateManager?.SetNeedWaitUpdate2(true);
     }
 

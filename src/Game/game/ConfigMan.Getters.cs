@@ -13,7 +13,7 @@ public partial class ConfigMan
 
     /// <summary>The configuration version of the design data: <c>version</c> of the global-settings row.</summary>
     public int configVersion => (globalConfigSource() ?? throw new InvalidOperationException(
-        "ConfigMan::configVersion ----> the global settings are not loaded yet")).Version;
+        "the configuration version is asked for before the global settings are loaded")).Version;
 
     public IEnumerable<ObjMergeItemConfig> GetObjMergeItemConfigs(int targetVersion, out int realVersion) =>
         _ChooseVersionAndFilterConfig(conf.Data.GetObjMergeItemConfigMap("").Values, targetVersion, sObjMergeItemVersion, out realVersion);

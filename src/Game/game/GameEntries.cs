@@ -261,7 +261,7 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
             var launcher = hall.scope.Find<IFindGameLauncher>();
             if (launcher == null)
             {
-                ShellLog.Warning("GameEntryFindGame::CoShow ----> the find game is not part of this build");
+                ShellLog.Here().FormatWarning("the find game is not part of this build");
                 yield break;
             }
             session = launcher.Launch(hall.Engine, hall.Node, hall.scope.Get<FindGameProxy>());

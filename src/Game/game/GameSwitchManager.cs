@@ -96,7 +96,7 @@ public sealed class GameSwitchManager
         catch (JsonException e)
         {
             // A damaged copy only costs the offline start its switches; the server sends them again.
-            ShellLog.Warning("GameSwitchManager::LoadLocal ----> stored switches unreadable, ignored: {0}", e.Message);
+            ShellLog.Here().FormatWarning("stored switches unreadable, ignored: {0}", e.Message);
         }
     }
 

@@ -79,7 +79,7 @@ public sealed class GameUpdateManager : IUpdaterListener
         hasPendingUpdate = false;
         if (!mUpdater.isAvailable)
         {
-            ShellLog.Debug("GameUpdateManager::StartUpdate ----> no updater on this platform, nothing to update");
+            ShellLog.Here().FormatDebug("no updater on this platform, nothing to update");
             state = State.Finish;
             return;
         }

@@ -52,10 +52,10 @@ public interface ILoadingMaskHost
 public sealed class LogOnlyUI : IGameUIStandIn
 {
     public void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close) =>
-        ShellLog.Error("UIUtility::ShowErrorMessage ----> {0} code {1}", noticeKey, errorCode);
+        ShellLog.Here().FormatError("{0} code {1}", noticeKey, errorCode);
 
     public void ShowTopMessageBox(string key, Action? confirm) =>
-        ShellLog.Warning("UIUtility::ShowTopMessageBox ----> {0}", key);
+        ShellLog.Here().FormatWarning("{0}", key);
 
     public bool IsAllowPopUpShow => false;
     public void CloseAll() { }

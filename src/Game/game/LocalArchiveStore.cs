@@ -74,7 +74,7 @@ public sealed class LocalArchiveStore
                 {
                     // Its newer parts would be lost by reading it here and writing it back.
                     tooNewVersion = user.Version;
-                    ShellLog.Error("LocalArchiveStore::TryLoad ----> the saved game has version {0}, made by a newer version of the game (this one writes {1}); left untouched",
+                    ShellLog.Here().FormatError("the saved game has version {0}, made by a newer version of the game (this one writes {1}); left untouched",
                         user.Version, ArchiveUpgrade.CurrentVersion);
                     user = null;
                     return LoadResult.TooNew;
@@ -82,7 +82,7 @@ public sealed class LocalArchiveStore
                 if (olderKey)
                 {
                     // Opened with an earlier key: write it again with the current one, so the old key can go.
-                    ShellLog.Warning("LocalArchiveStore::TryLoad ----> the saved game was written with an earlier archive key; writing it again with the current one");
+                    ShellLog.Here().FormatWarning("the saved game was written with an earlier archive key; writing it again with the current one");
                     try
                     {
                         mStore.SetString(Constant.kPrefKeyUserData, mCodec.Encode(bytes));
@@ -91,19 +91,19 @@ public sealed class LocalArchiveStore
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
                         // The old key still opens it; the next save writes it with the new one.
-                        ShellLog.Warning("LocalArchiveStore::TryLoad ----> could not write it again yet: {0}", e.Message);
+                        ShellLog.Here().FormatWarning("could not write it again yet: {0}", e.Message);
                     }
                 }
                 return LoadResult.Loaded;
             }
             catch (InvalidProtocolBufferException e)
             {
-                ShellLog.Error("LocalArchiveStore::TryLoad ----> archive does not parse: {0}", e.Message);
+                ShellLog.Here().FormatError("archive does not parse: {0}", e.Message);
             }
         }
         else
         {
-            ShellLog.Error("LocalArchiveStore::TryLoad ----> archive cannot be deciphered");
+            ShellLog.Here().FormatError("archive cannot be deciphered");
         }
         SetAside(text);
         return LoadResult.Corrupt;
@@ -121,7 +121,7 @@ public sealed class LocalArchiveStore
         mStore.Delete(Constant.kPrefKeyUserData);
         mStore.Save();
         lastAsideKey = key;
-        ShellLog.Warning("LocalArchiveStore::SetAside ----> unreadable archive kept under {0}", key);
+        ShellLog.Here().FormatWarning("unreadable archive kept under {0}", key);
         return key;
     }
 

@@ -35,7 +35,7 @@ public sealed class Main : Component
             catch (GameAbortException e)
             {
                 // The abort already stopped the game and opened its box; only this frame's step ends.
-                ShellLog.Warning("Main::Update ----> frame ended by abort {0} ({1})", e.Message, e.errorCode);
+                ShellLog.Here().FormatWarning("frame ended by abort {0} ({1})", e.Message, e.errorCode);
             }
         }
         ThreadDispatcher.DefaultDispatcher.Execute();

@@ -254,7 +254,7 @@ public sealed class Game : global::Game
                 confirm();
                 return;
             }
-            ShellLog.Info("Game::CoInit ----> download of {0} MB needs the player's consent", bytes / 1_000_000);
+            ShellLog.Here().FormatInfo("download of {0} MB needs the player's consent", bytes / 1_000_000);
             ui.ShowTopMessageBox("#TipDownloadExtra", confirm);
         };
         hotfix.ApplyHotfix("CoInit");
@@ -312,7 +312,7 @@ public sealed class Game : global::Game
             var (path, why) = configMan.failedFiles[0];
             string file = mServices.contentDir is { Length: > 0 } dir ? Path.Combine(dir, path) : path;
             string more = configMan.failedFiles.Count > 1 ? $" (and {configMan.failedFiles.Count - 1} more)" : "";
-            ShellLog.Error("Game::_CoPrepareGame ----> tables failed to load {0}", configMan.loadErrors);
+            ShellLog.Here().FormatError("tables failed to load {0}", configMan.loadErrors);
             EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.GameFilesDamaged,
                 $"the game file {file}{more} cannot be used: {why}; reinstall the game");
             ui.ShowErrorMessageWith(kConfigDamagedKey, [file + more, why], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), null, () => quitApp());
@@ -367,6 +367,7 @@ public sealed class Game : global::Game
 
         _SetGameFlag(GameFlag.DataInit);
         StringFilterManager.Instance.Initialize(mServices.contentDir);
+        UIResDownloadUtility.Current.Initialize();
         if (!gameStopped)
             _SetGameFlag(GameFlag.CommonResInit);
         mLastActive = GetTimestampSeconds();

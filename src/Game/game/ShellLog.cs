@@ -44,7 +44,10 @@ public static class GameLog
     public static readonly LogChannel Puzzle = new("Puzzle");
 }
 
-/// <summary>The shell's log lines ("Class::Method ----> text" with numbered placeholders), under the category "Shell".</summary>
+/// <summary>
+/// The shell's log lines (numbered placeholders), under the category "Shell". <see cref="Here"/> starts a line with
+/// the calling member's name; a hand-typed "Class::Method ---->" start is kept only where it is a given log text.
+/// </summary>
 internal static class ShellLog
 {
     public static void Debug(string format, params object?[] args) => GameLog.Shell.FormatDebug(format, args);

@@ -57,7 +57,13 @@ public sealed class BuiltInResources : IResourceStandIn
 {
     public void PrepareAssetBundles() => GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
     public void ReloadAfterUpdate() { }
-    public IEnumerator CoLoadCommonRes() { yield break; }
+    /// <summary>The shared resources join the game's services once, before the first window needs them.</summary>
+    public IEnumerator CoLoadCommonRes()
+    {
+        if (GameScope.HasCurrent && GameScope.Find<CommonRes>() == null)
+            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>()), owned: false);
+        yield break;
+    }
 
     public void LoadSoundConfig()
     {
@@ -106,6 +112,6 @@ public sealed class HotfixManager
     public void ApplyHotfix(string where)
     {
         mIsHotfix = false;
-        ShellLog.Debug("HotfixManager::ApplyHotfix ----> {0}: no hot-patch runtime on this platform, nothing loaded from {1}", where, Constant.kHotfixPath);
+        ShellLog.Here().FormatDebug("{0}: no hot-patch runtime on this platform, nothing loaded from {1}", where, Constant.kHotfixPath);
     }
 }

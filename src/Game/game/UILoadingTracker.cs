@@ -110,7 +110,7 @@ public sealed class LoadingTracker(TimeProvider time)
         if (UILoading.sLoadingStateStepMap.TryGetValue(loadingState, out var step))
             TrackLoading(step, loadingState);
         else
-            ShellLog.Warning("UILoading::SetLoadingState ----> no loading step for {0}", loadingState);
+            ShellLog.Here().FormatWarning("no loading step for {0}", loadingState);
     }
 
     public void SetLoadingState(UILoading.LoadingPhase phase)

@@ -131,6 +131,8 @@ public sealed class MapHandbookStandIn : IMapHandbookPort
 /// </summary>
 public sealed class MapServices
 {
+    /// <summary>The game's shop, whose purchases the goal tasks count.</summary>
+    public Func<ShopMan?> shopMan { get; init; } = () => null;
     public required IMapTables tables { get; init; }
     public required RewardMan rewards { get; init; }
     public required IMapBoardPort board { get; init; }

@@ -70,7 +70,7 @@ public sealed class MergeOrder
             var r = StringConverterExt.ConvertToRewardConfig(text);
             if (r == null || r.Id <= 0)
             {
-                EL.DebugEx.FormatWarning("MergeOrder::SetRewards ----> order {0} has an unreadable reward \"{1}\"", id, text);
+                EL.DebugEx.Here().FormatWarning("order {0} has an unreadable reward \"{1}\"", id, text);
                 continue;
             }
             rewards.Add(r);

@@ -524,7 +524,7 @@ public sealed class SchoolTaskStrategyOld : SchoolTaskStrategyBase
         // A row with fewer counts than items wants one of each item without a count.
         if (task.itemTargetCounts.Length != task.itemIds.Length)
         {
-            DebugEx.FormatWarning("SchoolMan::_AppendBoardItemTask ----> task {0} has {1} items and {2} counts", row.Id, row.ItemIds.Count, row.ItemIdCounts.Count);
+            DebugEx.Here().FormatWarning("task {0} has {1} items and {2} counts", row.Id, row.ItemIds.Count, row.ItemIdCounts.Count);
             var counts = new int[task.itemIds.Length];
             for (int i = 0; i < counts.Length; i++) counts[i] = i < task.itemTargetCounts.Length ? task.itemTargetCounts[i] : 1;
             task.itemTargetCounts = counts;

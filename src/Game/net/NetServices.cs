@@ -62,7 +62,7 @@ public static class NetServices
         if (scope.Find<NetworkManTest>() == null) scope.Add(new NetworkManTest());
         // The messaging client the session logs in with, on the gate the game server names.
         if (scope.Find<IRTMClientFactory>() == null)
-            scope.Add<IRTMClientFactory>(new TcpRTMClientFactory(net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System));
+            scope.Add<IRTMClientFactory>(new TcpRTMClientFactory(net.clock ?? scope.Find<TimeProvider>() ?? TimeProvider.System, scope.Find<EngineLoop>()));
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
         if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));

@@ -106,7 +106,7 @@ public sealed class UIClaimReward : UIBase
         var ctx = _GetContext()!;
         ctx.InitOnPreOpen();
         if (items.Length > 0 && items[0] is IEnumerable<RewardCommitData> list) mRewardList.AddRange(list);
-        else GameLog.UI.Error("UIClaimReward::OnPreOpen ----> the first argument is not a list of rewards");
+        else GameLog.UI.Here().Error("the first argument is not a list of rewards");
         mNeedCommit = items.Length > 1 && items[1] is true;
         ctx.needCommit = mNeedCommit;
         mCallback = items.Length > 2 ? items[2] as Action : null;

@@ -37,7 +37,7 @@ public abstract class UIMailDetailBase : UIBase
         mMail = items.Length > 0 ? items[0] as Mail : null;
         if (mMail == null)
         {
-            GameLog.Mail.Warning("UIMailDetailBase::OnPreOpen ----> opened without a mail");
+            GameLog.Mail.Here().Warning("opened without a mail");
             Close();
             return;
         }

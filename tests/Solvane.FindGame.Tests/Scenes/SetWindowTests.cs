@@ -27,6 +27,20 @@ public sealed class SetWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_entry_window_s_buttons_say_they_take_no_taps_until_its_input_goes_live()
+    {
+        Assert.True(ModeWindows.OpenEntry(f.app, f.catalogue.GetSceneInfo(ModeFixture.kReward)!, null));
+        var window = f.Window<QingMSceneWindow>()!;
+        var open = window.Node.Find("Panel/OpenButton")!.GetComponent<Solvane.Engine.UI.Button>()!;
+        f.h.host.StepSeconds(0.2f);
+        Assert.False(open.IsInteractable());
+        open.Click();
+        Assert.False(f.loading.isSwitching);
+        f.h.host.StepSeconds(0.4f);
+        Assert.True(open.IsInteractable());
+    }
+
+    [Fact]
     public void Without_the_stamina_the_not_enough_window_opens_and_with_infinite_stamina_nothing_is_paid()
     {
         f.stamina.AddStamina(-18);

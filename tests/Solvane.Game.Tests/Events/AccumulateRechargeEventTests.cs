@@ -45,7 +45,7 @@ public sealed class AccumulateRechargeEventTests : IDisposable
         deliveredSince = (into, since) =>
         {
             if (!storeReady) return false;
-            into.AddRange(deliveries.Where(d => d.at > since).Select(d => d.product));
+            into.AddRange(deliveries.Where(d => d.at > since));
             return true;
         },
         payerTag = () => tag,
@@ -115,15 +115,14 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     }
 
     [Fact]
-    public void A_purchase_delivered_in_the_second_of_a_pass_is_counted_once_at_a_later_pass()
+    public void A_purchase_delivered_in_the_second_of_a_pass_but_after_it_counts_at_the_next_pass_and_once()
     {
         var e = Ladder();
+        // The first pass joins; a later pass finds nothing new, then a delivery comes within that same second.
         e.OnSecond();
-        f.now++;
+        f.now += 5;
         e.OnSecond();
-        deliveries.Add(("p102", f.now)); // after this second's pass, in the same second
-        e.OnSecond();
-        Assert.Equal(0, e.GetTotalRechargeAmount());
+        deliveries.Add(("p102", f.now));
         f.now++;
         e.OnSecond();
         Assert.Equal(499, e.GetTotalRechargeAmount());

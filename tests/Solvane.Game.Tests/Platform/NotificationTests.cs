@@ -16,7 +16,7 @@ public sealed class NotificationFixture : IDisposable
     public readonly HeadlessHost host;
     public readonly MemoryKeyValueStore prefs = new();
     public readonly string dir = Path.Combine(Path.GetTempPath(), "notif-" + Guid.NewGuid().ToString("N"));
-    public LoggingNotificationsPlatform platform = null!;
+    public DesktopNotificationsPlatform platform = null!;
     public GameNotificationsManager man;
 
     public NotificationFixture(Mode mode = Mode.QueueClearAndReschedule, bool init = true)
@@ -37,7 +37,7 @@ public sealed class NotificationFixture : IDisposable
         m.Mode = mode;
         m.manuallyTrigger = true;
         m.Serializer = new DefaultSerializer(file);
-        m.platformFactory = () => platform = new LoggingNotificationsPlatform();
+        m.platformFactory = () => platform = new DesktopNotificationsPlatform();
         return m;
     }
 
@@ -223,6 +223,57 @@ public class NotificationTests
         Assert.Empty(f.man.PendingNotifications);
     }
 
+    sealed class Notifier : IDesktopNotifier
+    {
+        public readonly List<(string title, string body)> shown = [];
+        public bool Show(string title, string body) { shown.Add((title, body)); return true; }
+    }
+
+    [Fact]
+    public void In_the_background_the_desktop_shows_each_sent_notification_when_its_time_comes_and_once()
+    {
+        using var f = new NotificationFixture(init: false);
+        var notifier = new Notifier();
+        f.man.platformFactory = () => f.platform = new DesktopNotificationsPlatform(notifier);
+        f.man.Initialize(new GameNotificationChannel("SolvaneLifeDefault", "Default Game Channel", "Generic notifications"));
+        var soon = f.Make(60, "Your energy is full");
+        soon.Title = "Solvane Merge";
+        f.man.ScheduleNotification(soon);
+        f.man.ScheduleNotification(f.Make(600, "The pinata is ready"));
+        f.man.OnApplicationFocusImp(false);
+        Assert.Equal(2, f.platform.sent.Count);
+
+        f.ts.time.Advance(TimeSpan.FromSeconds(59));
+        f.host.Step();
+        Assert.Empty(notifier.shown);
+        f.ts.time.Advance(TimeSpan.FromSeconds(2));
+        f.host.Step();
+        f.host.Step();
+        Assert.Equal(("Solvane Merge", "Your energy is full"), Assert.Single(notifier.shown));
+        Assert.Equal(soon.Id, Assert.Single(f.platform.shown).id);
+
+        // Back in front before the second: it is taken back and never shown.
+        f.man.OnApplicationFocusImp(true);
+        f.ts.time.Advance(TimeSpan.FromSeconds(600));
+        f.host.Step();
+        Assert.Single(notifier.shown);
+    }
+
+    [Fact]
+    public void Without_a_desktop_notifier_a_due_notification_is_logged_and_reported_received()
+    {
+        using var f = new NotificationFixture(Mode.Queue);
+        var received = new List<int?>();
+        f.platform.NotificationReceived += n => received.Add(n.Id);
+        var n = f.Make(30);
+        f.man.ScheduleNotification(n);
+        f.man.OnApplicationFocusImp(false);
+        f.ts.time.Advance(TimeSpan.FromSeconds(31));
+        f.host.Step();
+        Assert.Equal([n.Id], received);
+        Assert.Empty(f.platform.scheduled);
+    }
+
     [Fact]
     public void Archive_queries_answer_from_the_recorded_sends()
     {
@@ -255,7 +306,7 @@ public class PendingFileTests
         var at = new DateTime(2026, 1, 2, 3, 4, 5, DateTimeKind.Local);
         var n = new DesktopGameNotification { Id = 7, Title = "T", Body = "Bé", BadgeNumber = 3, DeliveryTime = at, ExpireTime = at.AddDays(1) };
         s.Serialize([new PendingNotification(n), new PendingNotification(new DesktopGameNotification { DeliveryTime = at })]);
-        var back = s.Deserialize(new LoggingNotificationsPlatform())!;
+        var back = s.Deserialize(new DesktopNotificationsPlatform())!;
         Assert.Equal(2, back.Count);
         Assert.Equal((7, "T", "Bé", "", 3, at, at.AddDays(1)), (back[0].Id!.Value, back[0].Title, back[0].Body, back[0].Group, back[0].BadgeNumber!.Value, back[0].DeliveryTime!.Value, back[0].ExpireTime));
         Assert.Null(back[1].Id);
@@ -274,10 +325,10 @@ public class PendingFileTests
             w.Write(false); w.Write(new DateTime(2026, 1, 1).Ticks);
         }
         var s = new DefaultSerializer(f.file);
-        Assert.Equal(DateTime.MaxValue, Assert.Single(s.Deserialize(new LoggingNotificationsPlatform())!).ExpireTime);
+        Assert.Equal(DateTime.MaxValue, Assert.Single(s.Deserialize(new DesktopNotificationsPlatform())!).ExpireTime);
 
         File.WriteAllBytes(f.file, [1, 5, 0, 0, 0, 1]);
-        Assert.Null(s.Deserialize(new LoggingNotificationsPlatform()));
-        Assert.Null(new DefaultSerializer(Path.Combine(f.dir, "missing.bin")).Deserialize(new LoggingNotificationsPlatform()));
+        Assert.Null(s.Deserialize(new DesktopNotificationsPlatform()));
+        Assert.Null(new DefaultSerializer(Path.Combine(f.dir, "missing.bin")).Deserialize(new DesktopNotificationsPlatform()));
     }
 }

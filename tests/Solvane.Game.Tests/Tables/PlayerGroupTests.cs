@@ -198,7 +198,7 @@ public sealed class PlayerGroupTests : TableStoreTest
         Assert.Equal([2, 0, 5], Stored(man));
         Assert.Equal(0, man.GetGroup(0));
         Assert.Equal(0, man.GetGroup(2));
-        Assert.Contains(Log, l => l.Level == LogLevel.Error && l.Text == "PlayerGroupMan::_CheckAssignGroups ----> group row with id 0 skipped");
+        Assert.Contains(Log, l => l.Level == LogLevel.Error && l.Text == "_CheckAssignGroups ----> group row with id 0 skipped");
     }
 
     public static TheoryData<string, PlayerGroupRuleConfig[], int> RuleCases => new()

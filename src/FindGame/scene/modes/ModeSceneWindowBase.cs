@@ -147,7 +147,10 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         {
             if (mInputLive) Background_Click();
         });
-        StartCoroutine(CoDelayRegisterEvent());
+        // Until its input goes live the panel's buttons take no taps, and say so (they are not interactable).
+        var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        live.Interactable = false;
+        StartCoroutine(CoDelayRegisterEvent(live));
         GetRefreshTimeOfRank(_ =>
         {
             mWeekText!.Node.SetActive(true);
@@ -157,10 +160,11 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
 
     protected static string Num(long n) => n.ToString(CultureInfo.InvariantCulture);
 
-    IEnumerator CoDelayRegisterEvent()
+    IEnumerator CoDelayRegisterEvent(CanvasGroup live)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
+        live.Interactable = true;
     }
 
     /// <summary>The week end: the shared one while it is fresh, else fetched (a fetch while one is pending is dropped).</summary>

@@ -41,13 +41,17 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         StandInWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
             levelOk ? FindPalette.Gold : FindPalette.Locked, () => { if (mInputLive && levelOk) OpenButton_Click(); });
         StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
-        StartCoroutine(CoDelay());
+        // Until its input goes live the panel's buttons take no taps, and say so (they are not interactable).
+        var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
+        live.Interactable = false;
+        StartCoroutine(CoDelay(live));
     }
 
-    IEnumerator CoDelay()
+    IEnumerator CoDelay(CanvasGroup live)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
+        live.Interactable = true;
     }
 
     void OpenButton_Click() => BackendDownloadResWindow.CheckScene(app, mSceneId, EnterGame);

@@ -92,7 +92,7 @@ public sealed class ConditionMan : IConfigLoadedListener, IManagerUpdate
         try { return handler.CheckCondition(row); }
         catch (Exception e)
         {
-            GameLog.Economy.FormatError("ConditionMan::_CheckCondition ----> condition {0} failed: {1}", id, e);
+            GameLog.Economy.Here().FormatError("condition {0} failed: {1}", id, e);
             return false;
         }
     }

@@ -47,7 +47,7 @@ public sealed class FeatureUnlockMan : IConfigLoadedListener
         foreach (var row in mTables.GetFeatureUnlockConfigs())
         {
             if (!mFeatureUnlockDict.TryAdd(row.Entry, row))
-                GameLog.Economy.FormatWarning("FeatureUnlockMan::OnConfigLoaded ----> duplicate row for entry {0}, the first one is kept", row.Entry);
+                GameLog.Economy.Here().FormatWarning("duplicate row for entry {0}, the first one is kept", row.Entry);
         }
     }
 

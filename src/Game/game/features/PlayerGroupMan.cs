@@ -118,7 +118,7 @@ public sealed class PlayerGroupMan : IUserDataHolder, IPreSetUserDataListener, I
             if (row.Id < 1)
             {
                 // The list is indexed by id − 1: such a row can hold no value (the table checker refuses it).
-                GameLog.Tables.FormatError("PlayerGroupMan::_CheckAssignGroups ----> group row with id {0} skipped", row.Id);
+                GameLog.Tables.Here().FormatError("group row with id {0} skipped", row.Id);
                 continue;
             }
             if (GetGroup(row.Id) == 0)

@@ -157,7 +157,7 @@ public sealed class MapLife : IMapEventActors, IDisposable
             foreach (var p in g.points)
                 foreach (var l in p.links)
                     if (local.TryGetValue(l, out var target)) local[p.name].link.Add(new MBWaypointLink { target = target });
-                    else GameLog.Map.FormatWarning("MapLife::Build ----> waypoint {0} links to unknown {1}", p.name, l);
+                    else GameLog.Map.Here().FormatWarning("waypoint {0} links to unknown {1}", p.name, l);
         }
         foreach (var r in desc.rolePositions)
             new Node(r.name, root) { LocalPosition = new Vector3(r.pos, 0f) }.AddComponent<MBRolePos>().fadeInPos = new Vector3(r.fadeIn, 0f);

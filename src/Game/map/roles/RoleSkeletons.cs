@@ -25,7 +25,7 @@ public sealed class SkeletonAssetManager
         else
         {
             node?.Destroy();
-            GameLog.Map.FormatWarning("SkeletonAssetManager::Load ----> no skeleton {0}:{1}", group, name);
+            GameLog.Map.Here().FormatWarning("no skeleton {0}:{1}", group, name);
             task.Fail($"no skeleton {group}:{name}", 0, ErrorCodeType.GameError);
         }
         return task;

@@ -91,7 +91,7 @@ public sealed class SchoolPosEvents(IReadOnlyList<SchoolPosEventConfig> rows, Po
             changed |= posMan.SetMapPosEventState(MapPosSystem.School, row.Id, StateOf(row, school));
         if (changed)
         {
-            GameLog.Map.Debug("MBSchoolMap::RefreshAllMapEvent ----> event states changed");
+            GameLog.Map.Here().Debug("event states changed");
             actors.OnMapPosEventsChanged(posMan);
         }
         return changed;

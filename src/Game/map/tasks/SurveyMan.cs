@@ -35,7 +35,7 @@ namespace SolvaneMerge
         {
             if (!SurveyMan.IsWebAddress(url))
             {
-                DebugEx.FormatWarning("BrowserSurveyView::Load ----> refused a survey address that is not http(s): {0}", url);
+                DebugEx.Here().FormatWarning("refused a survey address that is not http(s): {0}", url);
                 return false;
             }
             try
@@ -45,7 +45,7 @@ namespace SolvaneMerge
             }
             catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
             {
-                DebugEx.FormatError("BrowserSurveyView::Load ----> the browser did not open: {0}", e.Message);
+                DebugEx.Here().FormatError("the browser did not open: {0}", e.Message);
                 return false;
             }
         }
@@ -139,7 +139,7 @@ namespace SolvaneMerge
         {
             if (mActive.Count == 0)
             {
-                DebugEx.Warning("SurveyMan::OpenSurvey ----> no survey to open");
+                DebugEx.Here().Warning("no survey to open");
                 return;
             }
             mServices.openWindow(mActive[0]);

@@ -87,7 +87,7 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
         }
         else if (saved.ActiveId != 0)
         {
-            GameLog.Around.FormatWarning("PinataMan::SetData ----> saved pinata {0} is not in the tables, dropped", saved.ActiveId);
+            GameLog.Around.Here().FormatWarning("saved pinata {0} is not in the tables, dropped", saved.ActiveId);
             mIsPinataTimeEndTs = false;
         }
     }

@@ -44,7 +44,7 @@ public sealed class WallpaperMan : IConfigLoadedListener, IUserDataHolder
     {
         if (!IsUnlocked(id))
         {
-            GameLog.Merge.FormatWarning("WallPaperMan::Use ----> not unlocked id {0}", id);
+            GameLog.Merge.Here().FormatWarning("not unlocked id {0}", id);
             return false;
         }
         Active = id;

@@ -73,5 +73,5 @@ public sealed class LogNetworkErrorTracker : INetworkErrorTracker
     public static readonly LogNetworkErrorTracker Instance = new();
 
     public void TrackNetworkError(NetworkErrorReport r) =>
-        DebugEx.FormatWarning("DataTracker::TrackNetworkError ----> {0} {1} code {2} url {3}", r.type, r.message, r.code, r.url);
+        DebugEx.Here().FormatWarning("{0} {1} code {2} url {3}", r.type, r.message, r.code, r.url);
 }

@@ -28,9 +28,10 @@ public interface IRTMClientFactory
 /// <summary>
 /// The game's messaging clients over TCP: one RPC engine and one control centre (its routine thread sweeps dead
 /// sessions and starts re-logins), made at <see cref="Init"/> and closed with the game's services. Callbacks come
-/// on the engine's threads; <see cref="RTMManager"/> hands pushes to the main thread.
+/// on the engine's threads; <see cref="RTMManager"/> hands pushes to the main thread. Given the game's engine, the
+/// centre's network status monitor runs on its frames: a network lost and back releases the re-logins waiting for it.
 /// </summary>
-public sealed class TcpRTMClientFactory(TimeProvider clock) : IRTMClientFactory, IDisposable
+public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.EngineLoop? host = null) : IRTMClientFactory, IDisposable
 {
     ClientEngine? mEngine;
     RTMControlCenter? mCenter;
@@ -49,7 +50,7 @@ public sealed class TcpRTMClientFactory(TimeProvider clock) : IRTMClientFactory,
             dropTasksOnExit = true, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
         }, clock);
         mCenter = new RTMControlCenter(mEngine);
-        mCenter.Init(config: new RTMConfig { defaultErrorRecorder = recorder });
+        mCenter.Init(host, new RTMConfig { defaultErrorRecorder = recorder });
     }
 
     public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin)

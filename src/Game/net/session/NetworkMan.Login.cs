@@ -127,7 +127,7 @@ public sealed partial class NetworkMan
     /// <summary>Auth request and, when it gives a token, the login request; <paramref name="cb"/> hears the outcome once.</summary>
     public void _Login(string zxId, string sessionKey, Action<LoginResult> cb)
     {
-        NetLog.Net.FormatTrace("NetworkMan::_Login ----> start for {0}", zxId);
+        NetLog.Net.Here().FormatTrace("start for {0}", zxId);
         mHttpClient.AddAdditionalHeader("ZXID", zxId);
         mZXID = zxId;
         var auth = new AuthReq { Zxid = zxId, SessionKey = sessionKey };
@@ -399,7 +399,7 @@ public sealed partial class NetworkMan
     {
         if (!mOptions.allowDebugClock)
         {
-            NetLog.Net.FormatWarning("NetworkMan::DebugSetNetworkBias ----> the debug clock is off in this build");
+            NetLog.Net.Here().FormatWarning("the debug clock is off in this build");
             return;
         }
         mDebugNetworkBias = bias;

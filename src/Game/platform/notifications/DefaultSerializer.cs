@@ -75,7 +75,7 @@ public sealed class DefaultSerializer(string path) : IPendingNotificationsSerial
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentOutOfRangeException or FormatException or DecoderFallbackException)
         {
-            LoggingNotificationsPlatform.Log.FormatWarning("NotificationManager::Deserialize ----> {0} is damaged and is ignored: {1}", path, e.Message);
+            DesktopNotificationsPlatform.Log.Here().FormatWarning("{0} is damaged and is ignored: {1}", path, e.Message);
             return null;
         }
     }

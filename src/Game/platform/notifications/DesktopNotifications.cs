@@ -29,12 +29,22 @@ public sealed class DesktopGameNotification : IGameNotification
     public override string ToString() => $"{{id {Id}, channel {Channel}, at {mDeliveryTime:O}, badge {BadgeNumber}}}";
 }
 
+/// <summary>What shows a notification to the player on the desktop (a system notification of the desktop session).</summary>
+public interface IDesktopNotifier
+{
+    /// <summary>Shows <paramref name="title"/> and <paramref name="body"/>; false when the desktop could not show it.</summary>
+    bool Show(string title, string body);
+}
+
 /// <summary>
-/// The desktop has no notification service here: this stand-in accepts everything, gives ids to those
-/// without, keeps what is scheduled (with the badge each had when sent) and writes one log line per
-/// delivery. A real desktop service (a system tray toast) would replace it behind the same interface.
+/// The desktop's notifications. The desktop keeps no schedule for a game that is not running, so this platform keeps
+/// what the game schedules (with the badge each had when sent) while it runs, and at each frame step
+/// (<see cref="Deliver"/>) shows the ones whose time has come through the desktop's <see cref="IDesktopNotifier"/>
+/// (a system notification: the player sees it while the game is in the background) and reports them received, as a
+/// phone's system does. Without a notifier a delivery is only logged. What is still scheduled when the game ends is
+/// not shown.
 /// </summary>
-public sealed class LoggingNotificationsPlatform : IGameNotificationsPlatform
+public sealed class DesktopNotificationsPlatform(IDesktopNotifier? notifier = null) : IGameNotificationsPlatform
 {
     public static readonly LogChannel Log = new("Notifications");
     readonly Dictionary<int, DesktopGameNotification> mScheduled = [];
@@ -60,11 +70,11 @@ public sealed class LoggingNotificationsPlatform : IGameNotificationsPlatform
         if (gameNotification is not DesktopGameNotification n)
             throw new InvalidOperationException("Notification provided to ScheduleNotification isn't a DesktopGameNotification.");
         if (n.Id is { } id)
-            Log.FormatInfo("NotificationManager::ScheduleNotification ----> desktop send {0}:{1}", id, n.DeliveryTime);
+            Log.Here().FormatInfo("desktop send {0}:{1}", id, n.DeliveryTime);
         else
         {
             n.Id = id = ++mNextId;
-            Log.FormatInfo("NotificationManager::ScheduleNotification ----> desktop send 2 {0}:{1}", id, n.DeliveryTime);
+            Log.Here().FormatInfo("desktop send 2 {0}:{1}", id, n.DeliveryTime);
         }
         n.Channel ??= DefaultChannelId;
         n.Scheduled = true;
@@ -80,6 +90,27 @@ public sealed class LoggingNotificationsPlatform : IGameNotificationsPlatform
     public void OnForeground() { }
     public void OnBackground() { }
 
-    /// <summary>Raises a received notification as the system would (tests, a future desktop service).</summary>
+    /// <summary>Raises a received notification as the system would.</summary>
     public void Receive(IGameNotification notification) => NotificationReceived?.Invoke(notification);
+
+    /// <summary>Every notification shown so far, in order: id and the moment it was shown.</summary>
+    public List<(int id, DateTime at)> shown { get; } = [];
+
+    /// <summary>
+    /// Shows the scheduled notifications whose delivery time is not after <paramref name="now"/> (earliest first), each
+    /// once, and reports each received.
+    /// </summary>
+    public void Deliver(DateTime now)
+    {
+        if (mScheduled.Count == 0) return;
+        foreach (var n in mScheduled.Values.Where(n => n.DeliveryTime <= now).OrderBy(n => n.DeliveryTime).ToList())
+        {
+            int id = n.Id!.Value;
+            mScheduled.Remove(id);
+            bool seen = notifier?.Show(n.Title ?? "", n.Body ?? "") ?? false;
+            Log.Here().FormatInfo(seen ? "shown {0}: {1}" : "due {0} (no desktop notifier shows it): {1}", id, n.Body);
+            shown.Add((id, now));
+            Receive(n);
+        }
+    }
 }

@@ -58,8 +58,8 @@ public sealed class GameNotificationsManager : Component
 
     /// <summary>Where the archive is kept; the running game's device store when none is set.</summary>
     public IKeyValueStore? store { get; set; }
-    /// <summary>Makes the device's notification service; the desktop's logging stand-in when none is set.</summary>
-    public Func<IGameNotificationsPlatform> platformFactory { get; set; } = () => new LoggingNotificationsPlatform();
+    /// <summary>Makes the device's notification service; the desktop's, with the game's desktop notifier, when none is set.</summary>
+    public Func<IGameNotificationsPlatform> platformFactory { get; set; } = () => new DesktopNotificationsPlatform(GameScope.Find<IDesktopNotifier>());
     /// <summary>The game's clock (fake in tests).</summary>
     public TimeProvider clock { get; set; } = GameScope.Clock;
 
@@ -68,7 +68,7 @@ public sealed class GameNotificationsManager : Component
     IKeyValueStore prefs => store ??= GameScope.Find<ShellServices>()?.store ?? new MemoryKeyValueStore();
     DateTime now => clock.GetLocalNow().DateTime;
     static long Seconds(DateTime t) => TimeUtility.GetSecondsSinceEpoch(t.Ticks);
-    static LogChannel Log => LoggingNotificationsPlatform.Log;
+    static LogChannel Log => DesktopNotificationsPlatform.Log;
 
     protected override void OnEnable() => Engine.App.FocusChanged += _OnEngineFocus;
     protected override void OnDisable() => Engine.App.FocusChanged -= _OnEngineFocus;
@@ -380,9 +380,13 @@ public sealed class GameNotificationsManager : Component
 
     protected override void Update() => Step();
 
-    /// <summary>The frame step: queued notifications whose time has passed are dropped (and announced), then the archive is saved.</summary>
+    /// <summary>
+    /// The frame step: the desktop shows what is due; queued notifications whose time has passed are dropped (and
+    /// announced), then the archive is saved.
+    /// </summary>
     public void Step()
     {
+        if (Platform is DesktopNotificationsPlatform desktop) desktop.Deliver(now);
         if (PendingNotifications.Count == 0 || !mode.HasFlag(OperatingMode.Queue)) return;
         var t = now;
         for (int i = PendingNotifications.Count - 1; i >= 0; i--)

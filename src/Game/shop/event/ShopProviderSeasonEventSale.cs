@@ -133,7 +133,7 @@ public class ShopProviderSeasonEventSale : ShopProviderBase, IShopProviderAutoRe
         if (step <= 0)
         {
             // Without an interval there is no grid to move on: the stock stays as it is.
-            GameLog.Shop.FormatWarning("ShopProviderSeasonEventSale::TryRefresh ----> no refresh interval for act {0}", actId);
+            GameLog.Shop.Here().FormatWarning("no refresh interval for act {0}", actId);
             return;
         }
         long k = (now - TSRefresh) / step + 1;

@@ -58,7 +58,7 @@ public sealed class ShopProviderDailyDeal(ShopServices services) : ShopProviderB
             // A row without a reward text has nothing to sell.
             if (row.Items.Count == 0 || StringConverterExt.ConvertToRewardConfig(row.Items[0]) is not { } reward)
             {
-                GameLog.Shop.FormatWarning("ShopProviderDailyDeal::LoadConfig ----> row {0} has no reward, skipped", row.Id);
+                GameLog.Shop.Here().FormatWarning("row {0} has no reward, skipped", row.Id);
                 continue;
             }
             mAllData.Add(new DailyDealSlot(this, row, new DailyDealItem(reward, services.objects.GetBasicConfig(reward.Id))));

@@ -100,10 +100,10 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
             yield return req;
             if (!req.isSuccess || req.body is not { } body)
             {
-                GameLog.Social.FormatWarning("SocialEnergyMan::_ATUpdateStates ----> fail:{0}", req.error);
+                GameLog.Social.Here().FormatWarning("fail:{0}", req.error);
                 continue;
             }
-            GameLog.Social.FormatDebug("SocialEnergyMan::_ATUpdateStates ----> {0}", body);
+            GameLog.Social.Here().FormatDebug("{0}", body);
             for (int k = i; k < i + n; k++)
             {
                 ulong uid = uids[k];
@@ -112,7 +112,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
                     mAllStatus[uid] = state;
                     MessageCenter.Get<MSG.SOCIAL_ENERGY_STATE_UPDATE>().Dispatch(uid);
                 }
-                else GameLog.Social.FormatWarning("SocialEnergyMan::_ATUpdateStates ----> no state for {0}", uid);
+                else GameLog.Social.Here().FormatWarning("no state for {0}", uid);
             }
         }
         // A uid whose fetch failed stays without a state until it is asked for or invalidated again.
@@ -166,7 +166,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
             if (!req.isSuccess)
             {
                 error = req.errorCode;
-                GameLog.Social.FormatWarning("SocialEnergyMan::_ATClaim ----> fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
+                GameLog.Social.Here().FormatWarning("fail {0} [{1}+{2}]: {3}", string.Join(",", uids), i, n, req.errorCode);
                 continue;
             }
             successes += n;

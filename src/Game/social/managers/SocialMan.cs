@@ -315,7 +315,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
             task.Success(kept.Name);
             yield break;
         }
-        GameLog.Social.FormatWarning("SocialMan::_ATRename ----> refused {0}", req.error);
+        GameLog.Social.Here().FormatWarning("refused {0}", req.error);
         task.Fail(req.error, req.errorCode);
     }
 

@@ -167,7 +167,7 @@ public static partial class UIUtility
         var row = port.GetDecoRewardConfig(data_.rewardId);
         if (row == null)
         {
-            GameLog.UI.FormatWarning("UIUtility::RewardDeco ----> no decoration reward row {0}", data_.rewardId);
+            GameLog.UI.Here().FormatWarning("no decoration reward row {0}", data_.rewardId);
             OnEnd_?.Invoke();
             return;
         }

@@ -15,7 +15,7 @@ public static class WebLinks
     {
         if (!IsWebAddress(url))
         {
-            GameLog.UI.FormatWarning("WebLinks::Open ----> refused an address that is not http(s): {0}", url ?? "");
+            GameLog.UI.Here().FormatWarning("refused an address that is not http(s): {0}", url ?? "");
             return false;
         }
         links.OpenURL(url!);

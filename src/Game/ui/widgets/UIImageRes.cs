@@ -331,7 +331,7 @@ public class UIImageRes : Component
     {
         if (template == null)
         {
-            GameLog.UI.FormatWarning("UIImageRes::PlaceTemplate ----> {0}@{1} is not a template", mAsset, mGroup);
+            GameLog.UI.Here().FormatWarning("{0}@{1} is not a template", mAsset, mGroup);
             return;
         }
         if (cachedInstance != null && cachedInstance.Name == template.Name && Node.IsAlive(cachedInstance))

@@ -1,0 +1,54 @@
+using EL;
+using GameNet;
+using Kvrn.Rtm;
+using Solvane.Engine;
+using Solvane.Engine.Hosting;
+using Solvane.Engine.Services;
+using SolvaneMerge;
+
+namespace SolvaneMerge.Tests.Net;
+
+/// <summary>The game's messaging clients hear the network come and go: the status monitor runs on the game's engine.</summary>
+public sealed class MessagingNetworkTests : IDisposable
+{
+    readonly ServiceScope mScope = new("messaging network");
+    readonly ServiceScope.Entered mEntered;
+    readonly HeadlessHost mHost;
+    readonly FakeNetwork mReach = new();
+
+    sealed class FakeNetwork : INetworkReachability
+    {
+        public NetworkReachability Reachability { get; set; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+    }
+
+    public MessagingNetworkTests()
+    {
+        mEntered = mScope.Enter();
+        mHost = new HeadlessHost(new EngineOptions { Services = mScope });
+        mScope.Add<INetworkReachability>(mReach, owned: false);
+    }
+
+    public void Dispose()
+    {
+        mEntered.Dispose();
+        mScope.Dispose();
+    }
+
+    [Fact]
+    public void The_game_s_messaging_centre_follows_the_network_as_the_engine_checks_it_each_second()
+    {
+        NetServices.Register(mScope, new AppSettings { archiveKey = "net" }, new NetSettings { serverUrl = "http://127.0.0.1:9" });
+        var factory = Assert.IsType<TcpRTMClientFactory>(mScope.Find<IRTMClientFactory>());
+        factory.Init();
+        var center = factory.center!;
+
+        mReach.Reachability = NetworkReachability.NotReachable;
+        mHost.StepSeconds(1.1f);
+        Assert.False(center.NetworkReachable);
+
+        // Back: the centre is told, and the re-logins that waited for the network go on.
+        mReach.Reachability = NetworkReachability.ReachableViaCarrierDataNetwork;
+        mHost.StepSeconds(1.1f);
+        Assert.True(center.NetworkReachable);
+    }
+}
