@@ -47,4 +47,19 @@ public sealed class StartupAnalyticsTests
         // The migration comes before the start is counted.
         Assert.Equal(["version_update", "game_start"], rec.Names("version_update", "game_start"));
     }
+
+    [Fact]
+    public void A_new_player_s_first_name_reports_the_profile_unlocked_and_sets_the_name_property()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.Shipped<GameMainMergeState>();
+        rec.Clear();
+        // The settings window shows the player's profile: a player without a name gets one.
+        UIManager.Instance.OpenWindow(UIConfig.Get("UISetting"));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UISetting")), what: "the settings");
+        g.host.Step(5);
+        string name = g.game!.GetManager<SocialMan>()!.GetName();
+        rec.Single("social_unlock");
+        Assert.Equal(name, rec.UserProperties()["name"]);
+    }
 }

@@ -80,7 +80,7 @@ public sealed class GameAnalyticsSource : IAnalyticsSource
     public int currentIslandBoardId => Man<MergeWorldMan>()?.currentBoardId ?? 0;
     public int maxUnlockedArea => Man<SchoolMan>()?.GetMaxUnlockedArea() ?? 0;
     public int boardColorIndex => GameBoardColorSetting.Instance.current;
-    public string? playerName => null;
+    public string? playerName => Man<SocialMan>()?.GetName();
     public int? GetGroup(int groupId) => Man<PlayerGroupMan>()?.GetGroup(groupId) is > 0 and var g ? g : null;
     public string ItemKindName(int itemId)
     {

@@ -109,6 +109,7 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
 public sealed class AnalyticsSocialPlatform : ISocialPlatform
 {
     public void TrackSocialUnlock() => DataTracker.TrackSocialUnlock();
+    public void TraceUserName(string name) => DataTracker.TraceUser().name().Apply();
     public void TrackInviteClaim(string type, IReadOnlyList<RewardValue> rewards) => DataTracker.TrackInviteClaim(type, rewards);
     public void TrackInviteConnect(string invitorId) => DataTracker.TrackInviteConnect(invitorId);
 }

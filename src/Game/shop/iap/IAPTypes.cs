@@ -139,6 +139,10 @@ public sealed class GameIAPAnalytics : IIAPAnalytics
         DataTracker.TrackPaymentDelivery(productId, storeId, type, error);
 
     public void TrackFirstDoubleBuy(string productId) => DataTracker.TrackFirstDoubleBuy(productId);
+
+    // The outside adapters hear the purchase in whole currency units (cents divided by 100, rounded down).
+    public void Purchase(string contentType, string contentName, string contentId, string channel, string currency, ulong amountCent) =>
+        DataBridge.Mediator.Purchase(contentType, contentName, contentId, 1, channel, currency, true, (int)Math.Min(int.MaxValue, amountCent / 100), null);
 }
 
 /// <summary>What the store manager uses of the rest of the game.</summary>
