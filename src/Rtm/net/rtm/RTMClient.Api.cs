@@ -121,6 +121,18 @@ public partial class RTMClient
     public bool SendCmd(MessageIdDelegate callback, long uid, string message, string? attrs = "", int timeout = 0) =>
         InternalSendMessage(callback, "to", uid, MessageType.Cmd, message, attrs, timeout);
 
+    public bool SendGroupChat(MessageIdDelegate callback, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "gid", groupId, MessageType.Chat, message, attrs, timeout);
+
+    public bool SendRoomChat(MessageIdDelegate callback, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "rid", roomId, MessageType.Chat, message, attrs, timeout);
+
+    public bool SendGroupCmd(MessageIdDelegate callback, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "gid", groupId, MessageType.Cmd, message, attrs, timeout);
+
+    public bool SendRoomCmd(MessageIdDelegate callback, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "rid", roomId, MessageType.Cmd, message, attrs, timeout);
+
     // ---- history ----
 
     Quest HistoryQuest(string method, (string, object?)? target, bool desc, int count, long beginMsec, long endMsec, long lastId, List<byte>? mtypes)

@@ -119,6 +119,14 @@ public partial class RTMClient
         SyncId(cb => SendChat(cb, uid, message, attrs, timeout), out messageId);
     public int SendCmd(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendCmd(cb, uid, message, attrs, timeout), out messageId);
+    public int SendGroupChat(out long messageId, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendGroupChat(cb, groupId, message, attrs, timeout), out messageId);
+    public int SendRoomChat(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendRoomChat(cb, roomId, message, attrs, timeout), out messageId);
+    public int SendGroupCmd(out long messageId, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendGroupCmd(cb, groupId, message, attrs, timeout), out messageId);
+    public int SendRoomCmd(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendRoomCmd(cb, roomId, message, attrs, timeout), out messageId);
 
     int CustomSync(out long messageId, byte mtype, Func<MessageIdDelegate, bool> start)
     {
