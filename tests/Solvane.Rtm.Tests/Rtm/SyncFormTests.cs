@@ -85,6 +85,22 @@ public class SyncFormTests
         Assert.Equal((7L, mtype, "hi"), (quest.Want<long>(key), quest.Want<byte>("mtype"), quest.Want<string>("msg")));
     }
 
+    [Fact]
+    public void A_chat_history_asks_for_the_chat_command_and_file_types_and_the_chat_aliases_ask_as_the_message_forms()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies(("num", 0), ("lastid", 0L), ("begin", 0L), ("end", 0L), ("msgs", new List<object>()));
+        f.client.GetGroupChat(out HistoryMessageResult? _, 7, true, 10);
+        var types = f.gate.NextQuest("getgroupmsg").Want<List<object>>("mtypes").Select(Convert.ToInt32);
+        Assert.Equal([30, 32, 40, 41, 42, 50], types);
+
+        f.gate.answerer = Replies();
+        f.client.DeleteChat(9, 7, 5, MessageCategory.RoomMessage);
+        var del = f.gate.NextQuest("delmsg");
+        Assert.Equal((3, 7L, 5L), (del.Want<int>("type"), del.Want<long>("xid"), del.Want<long>("mid")));
+    }
+
     [Theory]
     [InlineData(TranslateLanguage.en, "en")]
     [InlineData(TranslateLanguage.ar, "ar")]
