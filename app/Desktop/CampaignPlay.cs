@@ -64,6 +64,18 @@ public sealed class CampaignPlay
     public int level { get; private set; }
     public string? stuck { get; private set; }
 
+    /// <summary>When each level was first reached on the game clock.</summary>
+    readonly Dictionary<int, DateTimeOffset> mLevelReached = new();
+    /// <summary>The live event kinds that ran and the features that opened during the play, with the level they were first met at.</summary>
+    readonly Dictionary<Config.ActivityType, int> mEventsMet = new();
+    readonly Dictionary<Config.FeatureEntry, int> mFeaturesMet = new();
+    /// <summary>What the tables open by level within the play and the play never met; filled at the end.</summary>
+    public List<string> missed { get; } = new();
+
+    /// <summary>The live events and features met, each with its level: the play's second line, on the error stream.</summary>
+    public string MetLine() => "met: " + string.Join(", ", mEventsMet.OrderBy(e => e.Value).Select(e => $"{e.Key} (level {e.Value})")
+        .Concat(mFeaturesMet.OrderBy(f => f.Value).Select(f => $"{f.Key} (level {f.Value})")));
+
     /// <summary>The one line the play ends with.</summary>
     public string Summary() => string.Format(CultureInfo.InvariantCulture, "campaign: {0} of {1} tasks, level {2}, {3:0.0} game hours",
         tasksDone, tasksTotal, level, mClock.elapsed.TotalHours);
@@ -88,8 +100,19 @@ public sealed class CampaignPlay
             tasksTotal = school.strategy.FillAllTaskForBoard(MainMergeMan.kMainBoardId, null);
             tasksDone = school.FillCompletedTaskForBoard(MainMergeMan.kMainBoardId, null);
             level = levels.level;
+            NoteMet(level);
             ClaimAreaRewards(school);
-            if (tasksDone >= tasksTotal && tasksTotal > 0) { succeeded = true; break; }
+            if (tasksDone >= tasksTotal && tasksTotal > 0)
+            {
+                // The last task's experience is taken as a player takes it: the levels it completes.
+                while (host.canLevelup && host.TryLevelup()) { }
+                level = levels.level;
+                NoteMet(level);
+                FindMissed();
+                succeeded = missed.Count == 0;
+                if (!succeeded) stuck = "every task was handed in, but the play never met " + string.Join(", ", missed);
+                break;
+            }
             if (mStopAfterArea > 0 && RewardedAreas(school) >= mStopAfterArea) { succeeded = true; break; }
             if (tasksDone != lastDone || level != lastLevel)
             {
@@ -137,6 +160,43 @@ public sealed class CampaignPlay
         }
         finished = true;
         end();
+    }
+
+    /// <summary>Notes the level's first time and the live events running and features open now.</summary>
+    void NoteMet(int level)
+    {
+        mLevelReached.TryAdd(level, mClock.GetUtcNow());
+        if (Man<ActivityMan>() is { } activities)
+            foreach (var e in activities.ActivityList)
+                if (e.EntryAllowed) mEventsMet.TryAdd(e.Type, level);
+        if (Man<FeatureUnlockMan>() is { } features && global::Game.Instance?.configMan is { } tables)
+            foreach (var row in tables.GetFeatureUnlockConfigs())
+                if (!mFeaturesMet.ContainsKey(row.Entry) && features.IsFeatureEntryUnlocked(row.Entry)) mFeaturesMet[row.Entry] = level;
+    }
+
+    /// <summary>
+    /// What a player who played this campaign from its start must have met: every feature and new-player event whose
+    /// level the play reached, and every scheduled event whose calendar window ran for a day or more after the player
+    /// reached its level.
+    /// </summary>
+    void FindMissed()
+    {
+        if (global::Game.Instance?.configMan is not { } tables) return;
+        var end = mClock.GetUtcNow();
+        foreach (var row in tables.GetFeatureUnlockConfigs())
+            if (row.Level <= level && !mFeaturesMet.ContainsKey(row.Entry)) missed.Add($"feature {row.Entry} (level {row.Level})");
+        foreach (var row in tables.GetNUActConfigs().Values)
+            if (row.UnlockLevel < level && !mEventsMet.ContainsKey(row.ActivityType)) missed.Add($"{row.ActivityType} (level {row.UnlockLevel})");
+        var due = new Dictionary<Config.ActivityType, int>();
+        foreach (var row in tables.GetSEBasicConfigs().Values)
+        {
+            if (!mLevelReached.TryGetValue(row.UnlockLevel, out var reached)) continue;
+            var from = reached > DateTimeOffset.FromUnixTimeSeconds(row.StartTime) ? reached : DateTimeOffset.FromUnixTimeSeconds(row.StartTime);
+            var to = end < DateTimeOffset.FromUnixTimeSeconds(row.EndTime) ? end : DateTimeOffset.FromUnixTimeSeconds(row.EndTime);
+            if (to - from >= TimeSpan.FromDays(1)) due.TryAdd(row.ActivityType, row.UnlockLevel);
+        }
+        foreach (var (kind, at) in due)
+            if (!mEventsMet.ContainsKey(kind)) missed.Add($"{kind} (level {at}, in its calendar window)");
     }
 
     /// <summary>The topmost window over the board closed, as its close or claim button does.</summary>

@@ -39,6 +39,8 @@ public static class FindGameWiring
             instagramUrl = desktop.FollowPages.GetValueOrDefault("instagram", ""),
             youtubeUrl = desktop.FollowPages.GetValueOrDefault("youtube", ""),
             scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new ManagerRewardedAds(app)) },
+            // A share on the desktop copies its text, as the merge game's invite does.
+            copyText = text => services.Find<IClipboard>()?.SetText(text) == true,
         };
         var launcher = new FindGameLauncher(options);
         var bridge = services.Get<FindGameProxy>();

@@ -28,6 +28,7 @@ public static class PlayOpening
             // counter has landed), and the balance is C coins and G gems when those are given; answered as "counters".
             // "wait gems-above N" / "wait energy-above N": the player holds more than N gems (a purchase delivered) or
             // energy (a gift of energy), answered as "counters".
+            // "wait findrecord": the find game's gold and moons shown, held and saved agree (FindRecordLook).
             Wait = (kind, rest) => kind switch
             {
                 "counters" => (true, CountersAgree(loop, rest)),
@@ -36,6 +37,7 @@ public static class PlayOpening
                 "energy-above" => (true, Above(loop, rest, static (g, _) => g.GetManager<MergeEnergyMan>()?.energy ?? 0)),
                 "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
+                "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
                 _ => (false, null),
             },
             Other = (verb, rest) => verb switch
@@ -44,6 +46,7 @@ public static class PlayOpening
                 "camera" => MapCamera(loop),
                 "mail" => SendMail(loop, rest),
                 "item" => BoardItem(loop, rest),
+                "findrecord" => Solvane.FindGame.FindRecordLook.Describe(Solvane.FindGame.GlobalObjects.GetSingleton()),
                 _ => null,
             },
         };

@@ -126,6 +126,7 @@ public static class Program
         if (campaign != null)
         {
             Console.WriteLine(campaign.Summary());
+            Console.Error.WriteLine(campaign.MetLine());
             if (campaign.stuck != null) Console.Error.WriteLine($"Solvane.Desktop: the campaign play stopped: {campaign.stuck}");
             if (code == 0 && !campaign.succeeded) code = ExitCodes.Unexpected;
         }

@@ -9,10 +9,12 @@ namespace Solvane.Bench;
 /// <list type="bullet">
 /// <item><c>Solvane.Bench --cold-start [runs] [--game PATH] [-- GAME ARGS]</c> starts the game <c>runs</c> times (15 by
 /// default) with <c>--startup-report</c> and prints each run's total to the first frame that takes input, then every
-/// phase's median and slowest time over the runs, and how many runs stayed under 0.8 s;</item>
+/// phase's median and slowest time over the runs, and how many runs stayed under 0.8 s, beside the start to the end of
+/// a .NET program that does nothing, started the same way in the same minutes;</item>
 /// <item><c>Solvane.Bench --game-memory [frames] [--game PATH]</c> runs the headless game for <c>frames</c> frames
 /// (100,000 by default) and samples the resident memory of the game's process, its local server included (the server
-/// runs inside the game's process), from the start to the last frame.</item>
+/// runs inside the game's process), from the start to the last frame, beside the main board alone stepped as many
+/// frames in a process of its own (<c>--rest</c>).</item>
 /// </list>
 /// PATH is the game's program: its <c>Solvane.Desktop.dll</c> (run through dotnet) or the player's build's launcher;
 /// by default the Release build of the repository. Without a display the game runs headless; window runs need one.
@@ -57,6 +59,14 @@ public static class GameProcessReports
         foreach (var name in order) Console.WriteLine($"{name,-30} {Median(phases[name]),6:0} ms {phases[name].Max(),6:0} ms");
         Console.WriteLine($"{"total",-30} {Median(totals),6:0} ms {totals.Max(),6:0} ms");
         Console.WriteLine($"{totals.Count(t => t < kColdStartGoalMs)} of {totals.Count} runs under {kColdStartGoalMs:0} ms");
+        var floor = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            var clock = Stopwatch.StartNew();
+            RunToEnd(Self, ["--nothing"]);
+            floor.Add(clock.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"{"baseline: a .NET program that does nothing, start to end",-30} {Median(floor),6:0} ms {floor.Max(),6:0} ms (load average {LoadAverage()})");
         return 0;
     }
 
@@ -88,10 +98,18 @@ public static class GameProcessReports
             Console.WriteLine($"game with its local server: {samples.Max(s => s.kb) / 1024.0:0.0} MB at most, " +
                 $"at rest {atRest.Min(s => s.kb) / 1024.0:0.0}-{atRest.Max(s => s.kb) / 1024.0:0.0} MB, {samples[^1].kb / 1024.0:0.0} MB at the end " +
                 $"(load average {LoadAverage()})");
+            // The board alone, the same frames: what the game's own scene holds at rest, without the rest of the game.
+            var rows = Regex.Matches(RunToEnd(Self, ["--rest", frames.ToString(CultureInfo.InvariantCulture)]), @"^\s*\d+\s+([\d.]+)\s+([\d.]+)", RegexOptions.Multiline);
+            if (rows.Count > 0)
+                Console.WriteLine($"baseline, the main board alone: {rows[0].Groups[1].Value} MB after its set-up, {rows[^1].Groups[1].Value} MB at the end " +
+                    $"(managed heap {rows[0].Groups[2].Value} -> {rows[^1].Groups[2].Value} MB)");
             return p.ExitCode;
         }
         finally { Directory.Delete(data, true); }
     }
+
+    /// <summary>This benchmark program itself, run the way the game is (through dotnet).</summary>
+    static string Self => typeof(GameProcessReports).Assembly.Location;
 
     static (string[] rest, string game, string[] extra) Split(string[] args)
     {

@@ -2,6 +2,8 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        // The floor the cold start is held against: a .NET program that does nothing but start and end.
+        if (args is ["--nothing"]) return 0;
         if (args is ["--alloc", var scene]) return Solvane.Bench.AllocProbe.Run(scene);
         if (args is ["--cold-start", .. var starts]) return Solvane.Bench.GameProcessReports.ColdStart(starts);
         if (args is ["--game-memory", .. var memory]) return Solvane.Bench.GameProcessReports.GameMemory(memory);

@@ -95,7 +95,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     readonly bool mOwnsStore;
     readonly object mLogLock = new();
     readonly List<ServerRequestRecord>? mRequests;
-    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, object?>? prepare)> mHandlers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, ByteString, object?>? prepare)> mHandlers = new(StringComparer.Ordinal);
     bool mDisposed;
 
     /// <summary>A call being answered.</summary>
@@ -242,11 +242,12 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     /// Answers calls of <typeparamref name="TReq"/>, with work that needs nothing the database holds done first by
     /// <paramref name="prepare"/>, outside the call's transaction (on the embedded file, transactions take turns: what
     /// is done before them costs no other call any time); its result reaches the handler as <see cref="CallContext.prepared"/>.
+    /// The preparation also gets the request's bytes as they came, which it may keep instead of writing them again.
     /// </summary>
-    public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, object?> prepare) where TReq : IMessage<TReq>, new()
+    public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, ByteString, object?> prepare) where TReq : IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler, r => prepare((TReq)r));
+        mHandlers[d.FullName] = (d.Parser, handler, (r, raw) => prepare((TReq)r, raw));
     }
 
     /// <summary>Every request seen so far, in arrival order; only kept when the options ask for it.</summary>
@@ -348,7 +349,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             catch (InvalidProtocolBufferException) { (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"body is not a {name}"); }
         }
         if (entry && refusal == null && !sEntryCalls.Contains(name)) (refusalCode, refusal) = (ServerErrorCodes.NoToken, $"{name} needs a token");
-        object? prepared = refusal == null && mHandlers[name].prepare is { } prepare ? prepare(request!) : null;
+        object? prepared = refusal == null && mHandlers[name].prepare is { } prepare ? prepare(request!, any!.Raw) : null;
 
         // 3. One transaction holds the whole call: the signature noted (the very same request a second time is refused),
         // a resend of a request already answered given the same reply without running it again, the call's own
@@ -466,6 +467,14 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
 
     static async Task<byte[]> ReadBody(HttpRequest request)
     {
+        // A body of a length given up front is read straight into its array (an archive upload is 20 KB), not grown
+        // and copied; the web server holds the body to that length.
+        if (request.ContentLength is long length and >= 0 and <= kMaxRequestBytes)
+        {
+            var body = new byte[length];
+            await request.Body.ReadExactlyAsync(body).ConfigureAwait(false);
+            return body;
+        }
         using var ms = new MemoryStream();
         await request.Body.CopyToAsync(ms).ConfigureAwait(false);
         return ms.ToArray();

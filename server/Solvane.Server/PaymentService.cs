@@ -170,7 +170,15 @@ public sealed class PaymentService
     /// The store says an order was paid. The order must be open and sell the named product; a notice
     /// repeated with the same transaction id changes nothing.
     /// </summary>
-    public NoticeResult NotifyPaid(TestStorePaidNotice notice) => mDb.Write((db, tx) =>
+    public NoticeResult NotifyPaid(TestStorePaidNotice notice) => mDb.Write((db, tx) => Pay(db, tx, notice));
+
+    /// <summary>
+    /// <see cref="NotifyPaid"/> as the store's route takes it: one transaction like a call's, waited for without holding
+    /// a thread (on the embedded file a crowd of notices waits for the one writer).
+    /// </summary>
+    public Task<NoticeResult> NotifyPaidAsync(TestStorePaidNotice notice) => mDb.RunCallAsync((db, tx) => Pay(db, tx, notice));
+
+    NoticeResult Pay(DbConnection db, DbTransaction tx, TestStorePaidNotice notice)
     {
         int chargeId;
         long state;
@@ -208,7 +216,7 @@ public sealed class PaymentService
         }
         return Sql.Scalar(db, tx, "SELECT tid FROM orders WHERE pass = @p;", ("@p", notice.ThroughCargo)) as string == notice.Tid
             ? NoticeResult.AlreadyPaid : NoticeResult.OtherPayment;
-    });
+    }
 
     /// <summary>
     /// Ends the orders the player confirms (<paramref name="confirmed"/>, their through-cargo; another player's are
@@ -291,7 +299,7 @@ public sealed class PaymentService
             ctx.Response.StatusCode = StatusCodes.Status400BadRequest;
             return;
         }
-        var result = NotifyPaid(notice);
+        var result = await NotifyPaidAsync(notice).ConfigureAwait(false);
         ctx.Response.StatusCode = result is NoticeResult.Paid or NoticeResult.AlreadyPaid ? StatusCodes.Status200OK : StatusCodes.Status409Conflict;
     }
 

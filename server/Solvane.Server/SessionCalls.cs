@@ -31,10 +31,30 @@ public sealed partial class GameServer
         Handle<AuthReq>(c => c.server.OnAuth((AuthReq)c.request, c.address, c.sender));
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
-        // The archive's bytes are made before the call's transaction: a large archive costs the other calls nothing.
-        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]), req => req.User?.ToByteArray());
+        // The archive's bytes are taken from the request before the call's transaction: a large archive costs the other calls nothing.
+        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]), (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray());
         Handle<LoadReq>(_ => new PlayerLoadCommonData());
         Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
+    }
+
+    /// <summary>
+    /// The archive's bytes as a <see cref="StoreReq"/> that holds the archive alone carries them (already parsed and
+    /// checked once), so a 20 KB archive is not written out again; null for any other shape of request.
+    /// </summary>
+    internal static byte[]? ArchiveBytes(ByteString request)
+    {
+        var span = request.Span;
+        if (span.Length < 2 || span[0] != WireFormat.MakeTag(StoreReq.UserFieldNumber, WireFormat.WireType.LengthDelimited)) return null;
+        ulong length = 0;
+        int at = 1;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (at >= span.Length || shift > 28) return null;
+            byte b = span[at++];
+            length |= (ulong)(b & 0x7F) << shift;
+            if (b < 0x80) break;
+        }
+        return length == (ulong)(span.Length - at) ? span[at..].ToArray() : null;
     }
 
     /// <summary>The server's clock in seconds, with the test skew.</summary>

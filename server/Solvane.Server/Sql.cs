@@ -41,6 +41,13 @@ internal static class Sql
             if (free == null) list.Add(free = (KeptCommand)sMake.GetValue(db, _ => throw new InvalidOperationException())());
             free.inUse = true;
             cmd = (DbCommand)free;
+            // A kept command of this text had these parameters last time: they take the new values.
+            if (SameNames(cmd.Parameters, args))
+            {
+                cmd.Transaction = tx ?? CallTransaction.TransactionOf(db);
+                for (int i = 0; i < args.Length; i++) cmd.Parameters[i].Value = args[i].value;
+                return cmd;
+            }
             cmd.Parameters.Clear();
         }
         else cmd = db.CreateCommand();
@@ -55,6 +62,14 @@ internal static class Sql
             cmd.Parameters.Add(p);
         }
         return cmd;
+    }
+
+    static bool SameNames(DbParameterCollection have, (string name, object value)[] args)
+    {
+        if (have.Count != args.Length || args.Length == 0) return false;
+        for (int i = 0; i < args.Length; i++)
+            if (!string.Equals(have[i].ParameterName, args[i].name, StringComparison.Ordinal)) return false;
+        return true;
     }
 
     /// <summary>Runs a statement; answers the rows it changed.</summary>

@@ -4,13 +4,23 @@ using System.Text;
 
 namespace Solvane.Protocol;
 
+/// <summary>How a listed word is found in a text.</summary>
+public enum WordMatch
+{
+    /// <summary>Exactly as listed: letter case and every character count (the game's masking of what a player types).</summary>
+    Exact,
+    /// <summary>
+    /// Whatever its letter case, in full-width or half-width forms, and with blanks, punctuation or symbols put
+    /// between its letters ("B a.d" is found by "bad"); the mask then covers what was put between (the server's check).
+    /// </summary>
+    Loose,
+}
+
 /// <summary>
-/// A list of forbidden words and the mask of a text by it, the one check the game and its server both apply to
-/// what a player types. A word is found whatever its letter case, in full-width or half-width forms, and with
-/// blanks, punctuation or symbols put between its letters ("B a.d" is found by "bad"); the mask then covers the
-/// word and what was put between its letters. An empty list passes every text.
+/// A list of forbidden words and the mask of a text by it, the check applied to what a player types: the game
+/// masks exact words, the server refuses names loosely (see <see cref="WordMatch"/>). An empty list passes every text.
 /// </summary>
-public sealed class WordFilter
+public sealed class WordFilter(WordMatch match = WordMatch.Loose)
 {
     const int kDefaultMaxLength = 100;
 
@@ -35,11 +45,13 @@ public sealed class WordFilter
         foreach (var piece in content.Split(kSeparators, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             key.Clear();
-            foreach (var ch in piece)
-            {
-                char f = Fold(ch);
-                if (!IsGap(f)) key.Append(f);
-            }
+            if (match == WordMatch.Exact) key.Append(piece);
+            else
+                foreach (var ch in piece)
+                {
+                    char f = Fold(ch);
+                    if (!IsGap(f)) key.Append(f);
+                }
             if (key.Length == 0) continue;
             words.Add(key.ToString());
             mMinWordLength = Math.Min(mMinWordLength, key.Length);
@@ -53,6 +65,7 @@ public sealed class WordFilter
     {
         if (string.IsNullOrEmpty(content) || mAllWordsList.Count == 0) return content ?? "";
         var lookup = mAllWordsList.GetAlternateLookup<ReadOnlySpan<char>>();
+        if (match == WordMatch.Exact) return FilterExact(content, lookup);
         var letters = ArrayPool<char>.Shared.Rent(mMaxWordLength);
         char[]? result = null;
         try
@@ -77,6 +90,21 @@ public sealed class WordFilter
         {
             ArrayPool<char>.Shared.Return(letters);
         }
+        return result == null ? content : new string(result);
+    }
+
+    /// <summary>Every piece of every searched length at every start, taken from the input, so overlapping words all mask.</summary>
+    string FilterExact(string content, HashSet<string>.AlternateLookup<ReadOnlySpan<char>> lookup)
+    {
+        char[]? result = null;
+        var text = content.AsSpan();
+        for (int i = 0; i < text.Length; i++)
+            for (int len = Math.Max(1, mMinWordLength); len <= mMaxWordLength && i + len <= text.Length; len++)
+            {
+                if (!lookup.Contains(text.Slice(i, len))) continue;
+                result ??= content.ToCharArray();
+                Array.Fill(result, '*', i, len);
+            }
         return result == null ? content : new string(result);
     }
 

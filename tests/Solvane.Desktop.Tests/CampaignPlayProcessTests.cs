@@ -51,6 +51,11 @@ public sealed partial class CampaignPlayProcessTests : IDisposable
         Assert.Equal(total, done);
         Assert.True(level >= 25, $"level {level}");
         Assert.True(hours >= 4, $"{hours} game hours");
+        // The live events and features that open by level were each met on the way (the play fails naming any it missed).
+        var met = error.Split('\n').Single(l => l.StartsWith("met: ", StringComparison.Ordinal));
+        foreach (var kind in new[] { "CardAlbumEvent", "PvpEvent", "BpEvent", "HiddenEvent", "PackSale", "FeatureCardAlbum", "FeatureNoticeSystem" })
+            Assert.Contains(kind + " (level ", met);
+        Assert.DoesNotContain("fail:", error);
     }
 
     [Fact]

@@ -167,6 +167,38 @@ public class LayoutAndDrawTests
     }
 
     [Fact]
+    public void An_image_under_the_grey_look_draws_a_grey_copy_of_its_picture_and_follows_its_changes()
+    {
+        var tex = Texture.Solid("t", 2, 2, new Color(1f, 0f, 0f, 0.5f));
+        var n = Ui.Box("Icon", Layer, Vector2.Zero, new Vector2(100, 100));
+        var img = n.AddComponent<Image>();
+        img.Sprite = new Sprite("s", tex);
+        _host.Step();
+        Assert.Same(tex, _host.DrawList[0].Texture);
+
+        img.Material = GrayscaleLook.Create("gray");
+        _host.Step();
+        var gray = _host.DrawList[0].Texture!;
+        Assert.NotSame(tex, gray);
+        // Red's luminance in every channel, its alpha kept; the source is untouched.
+        Assert.Equal(new byte[] { 76, 76, 76, 128 }, gray.Pixels[..4]);
+        Assert.Equal(255, tex.Pixels[0]);
+        _host.Step();
+        Assert.Same(gray, _host.DrawList[0].Texture);
+
+        // New pixels make a new grey copy.
+        tex.Pixels[1] = 255;
+        tex.MarkChanged();
+        _host.Step();
+        Assert.Equal(226, _host.DrawList[0].Texture!.Pixels[0]);
+
+        // A plain material draws the picture as it is.
+        img.Material = new Material("plain");
+        _host.Step();
+        Assert.Same(tex, _host.DrawList[0].Texture);
+    }
+
+    [Fact]
     public void Filled_images_crop_linear_fills_and_fan_out_radial_fills()
     {
         var tex = Texture.Solid("t", 4, 4, Color.White);

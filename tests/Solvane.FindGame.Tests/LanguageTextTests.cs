@@ -78,6 +78,15 @@ public sealed class LanguageTextTests : IDisposable
         Assert.Equal("kept", literal.Text);
     }
 
+    [Fact]
+    public void A_text_the_chosen_language_lacks_is_the_english_one()
+    {
+        var texts = Texts("ChineseSimplified");
+        Assert.Equal("你好{0}", texts.GetOriginalText("1"));
+        Assert.Equal(@"first\nsecond", texts.GetOriginalText("2"));
+        Assert.Equal("", texts.GetOriginalText("3"));
+    }
+
     [Theory]
     [InlineData("zh-CN", SystemLanguage.ChineseSimplified)]
     [InlineData("zh_TW", SystemLanguage.ChineseTraditional)]

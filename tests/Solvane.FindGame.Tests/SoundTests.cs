@@ -1,5 +1,6 @@
 using EL;
 using Solvane.Engine.Audio;
+using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
 
@@ -113,6 +114,61 @@ public sealed class SoundTests : IDisposable
         sound.Node.SetActive(false);
         sound.Node.SetActive(true);
         Assert.Equal(1f, Last.Volume);
+    }
+
+    [Fact]
+    public void The_scenes_sounds_play_in_the_scene_group_so_the_game_mute_an_ads_mute_and_a_hidden_find_game_silence_them()
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        try
+        {
+            foreach (var name in new[] { "find_found", "bgm_garden" })
+            {
+                using var file = File.Create(Path.Combine(folder, name + ".wav"));
+                file.SetLength(44 + 16000 * 2);
+                WaveInfo.WriteHeader(file, 16000, 1, 16000);
+            }
+            prefs.SetString(SoundManager.GameMuteKeyName, "1");
+            var app = h.Create(new FindGameOptions
+            {
+                scenes = new SceneServicesOptions { soundFolder = folder },
+                addManagers = root =>
+                {
+                    new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
+                    new Node(nameof(FindPlayer), root).AddComponent<FindPlayer>();
+                },
+            });
+            h.StepUntil(() => app.isRunning, what: "the start-up");
+            var sound = app.services.Get<SoundManager>();
+            var sounds = app.services.Get<FindPlayer>().sounds;
+            Assert.Same(sound.Scene, Assert.IsType<SceneGroupSoundPlayer>(sounds).group);
+
+            // The player's switch is off: a find is heard at no volume.
+            sounds.Play("find_found", false);
+            h.host.Step();
+            Assert.Equal(("find_found", 0f), (Last.ClipName, Last.Volume));
+            sound.GameMute = false;
+            sounds.Play("bgm_garden", true);
+            var music = Last;
+            Assert.Equal(1f, music.Volume);
+            sounds.Play("bgm_garden", true);
+            Assert.Same(music, Last);
+            // An ad's mute and the find game hidden silence the scene's music while it plays.
+            sound.Mute = true;
+            Assert.Equal(0f, music.Volume);
+            sound.Mute = false;
+            sound.Node.SetActive(false);
+            Assert.Equal(0f, music.Volume);
+            sound.Node.SetActive(true);
+            Assert.Equal(1f, music.Volume);
+            sounds.Stop("bgm_garden", 0);
+            Assert.True(music.Stopped);
+            int voices = device.Voices.Count;
+            sounds.Play("no_such_clip", false);
+            h.host.Step();
+            Assert.Equal(voices, device.Voices.Count);
+        }
+        finally { Directory.Delete(folder, true); }
     }
 
     [Fact]

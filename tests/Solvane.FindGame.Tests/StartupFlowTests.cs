@@ -43,6 +43,15 @@ public sealed class StartupFlowTests : IDisposable
 
     static OpeningWindow? Opening(GlobalObjects app) => app.services.Get<WindowManager>().FindWindow<OpeningWindow>();
 
+    /// <summary>A streaming folder with the built tables and the shipped bundles named.</summary>
+    string Streaming(params string[] bundles)
+    {
+        var streaming = Directory.CreateDirectory(Path.Combine(data, "streaming")).FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)), overwrite: true);
+        foreach (var bundle in bundles) File.Copy(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", bundle), Path.Combine(streaming, bundle), overwrite: true);
+        return streaming;
+    }
+
     [Fact]
     public void The_opening_window_stands_on_the_find_game_s_window_pieces_over_its_garden()
     {
@@ -69,7 +78,7 @@ public sealed class StartupFlowTests : IDisposable
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups));
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
         var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
         Assert.True(startup.stack!.isTop);
@@ -181,6 +190,20 @@ public sealed class StartupFlowTests : IDisposable
             yield return null;
             done("the bundle ui_global is damaged");
         }
+    }
+
+    [Theory]
+    [InlineData(GlobalBundles.kUIGroup)]
+    [InlineData(SceneGlobalArt.kGroup)]
+    public void A_global_bundle_that_does_not_ship_is_told_to_the_opening_window(string shipped)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config/>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(shipped));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        Assert.True(Opening(app)!.sdkInitialSuccess);
+        Assert.False(Opening(app)!.globalResInitialSuccess);
+        Assert.Equal(["SDKInit"], openSteps);
+        Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("Load game error: the bundle ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -256,6 +256,44 @@ public sealed class GameServerTests : IDisposable
         Assert.Null(GameNet.LoadHistoryDataResp.Parser.ParseFrom(theirs.reply!.RawAny[0].Raw).User);
     }
 
+    [Fact]
+    public async Task An_archive_that_names_its_uid_is_kept_as_it_was_sent()
+    {
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        var a = mServer.IssueSession("a");
+        mServer.store.AddPlayer("a", [1], now - 86_400);
+        var sent = new GameNet.User { Uid = mServer.FindPlayer("a")!.uid, LastSync = now, PlayerBaseData = new Gamekitdata.PlayerBaseData { Name = "kept" } };
+        for (int k = 0; k < 2_000; k++) sent.PlayerBaseData.Coins[k] = k * 3;
+        Assert.Equal("msg.StoreResp", (await Signed(a, new GameNet.StoreReq { User = sent }, seq: 1, pass: "s")).reply!.RawAny[0].Uri);
+        var copy = GameNet.LoadHistoryDataResp.Parser.ParseFrom((await Signed(a, new GameNet.LoadHistoryDataReq { Version = "8001" }, seq: 2, pass: "m")).reply!.RawAny[0].Raw).User;
+        sent.PlayerBaseData.CreatedAt = now - 86_400;
+        Assert.Equal(sent, copy);
+    }
+
+    public static TheoryData<string, byte[], bool> ArchiveShapes()
+    {
+        var user = new GameNet.User { Uid = 7, LastSync = 9, PlayerBaseData = new Gamekitdata.PlayerBaseData { Name = "n" } };
+        byte[] plain = new GameNet.StoreReq { User = user }.ToByteArray();
+        byte[] head = new GameNet.StoreReq { User = new GameNet.User { Uid = 7 } }.ToByteArray();
+        byte[] tail = new GameNet.StoreReq { User = new GameNet.User { LastSync = 9, PlayerBaseData = user.PlayerBaseData } }.ToByteArray();
+        return new()
+        {
+            { "the archive alone: its own bytes", plain, true },
+            { "the archive in two pieces: made again", [.. head, .. tail], false },
+            { "a field after the archive: made again", [.. plain, 0x10, 0x01], false },
+            { "a length past the end: made again", plain[..^1], false },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ArchiveShapes))]
+    public void A_stored_archive_is_the_requests_own_bytes_only_when_the_request_holds_it_alone(string shape, byte[] request, bool ownBytes)
+    {
+        byte[]? bytes = GameServer.ArchiveBytes(Google.Protobuf.ByteString.CopyFrom(request));
+        if (ownBytes) Assert.Equal(GameNet.StoreReq.Parser.ParseFrom(request).User.ToByteArray(), bytes);
+        else Assert.True(bytes == null, shape);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("0")]

@@ -58,6 +58,8 @@ public static class BaselineServer
             var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardInput = true, UseShellExecute = false };
             info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Solvane.ServerLoad.dll"));
             info.ArgumentList.Add("--serve-baseline");
+            // Compiled as the game server's process is (this tool's own setting is for its players only).
+            info.Environment["DOTNET_TieredCompilation"] = "1";
             var p = System.Diagnostics.Process.Start(info)!;
             for (string? line; (line = p.StandardOutput.ReadLine()) != null;)
                 if (line.StartsWith(kListening, StringComparison.Ordinal)) return new Process(p, line[kListening.Length..].Trim());

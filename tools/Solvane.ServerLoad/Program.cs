@@ -10,14 +10,19 @@ namespace Solvane.ServerLoad;
 /// of its own (or K servers on the one shared database ADDRESS names, or takes the running servers --servers names, on
 /// any addresses), the players spread over them in turn, as a balancer in front of them would, and N simulated
 /// players each log in and then play R rounds of the calls a game makes (upload a 20 KB archive, read the mail box
-/// twice, redeem a gift code, buy a gem pack through the test store and take it in), all at once. Prints requests a
+/// twice, redeem a gift code, buy a gem pack through the test store and take it in), all at once, after 20 players
+/// played 5 rounds unmeasured (a server's code compiled and warm, as it is after its first minutes). Prints requests a
 /// second, p50 and p99 latency, errors and the servers' memory. With --baseline the same players, as many requests
-/// each and the same concurrency then go to a trivial endpoint on the same stack, in the same run, and a table sets
-/// the two side by side. Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers.
+/// each (more, where that takes under 3 s) and the same concurrency then go to a trivial endpoint on the same stack,
+/// in the same run, and a table sets the two side by side. Bounded: at most 5,000 players, 100 rounds, 300 seconds and 8 servers.
 /// </summary>
 public static class LoadProgram
 {
     public const int kMaxPlayers = 5_000, kMaxRounds = 100, kMaxSeconds = 300, kMaxInstances = 8;
+    /// <summary>The unmeasured play before a run: this many players (at most), this many rounds each.</summary>
+    const int kWarmUpPlayers = 20, kWarmUpRounds = 5;
+    /// <summary>The baseline runs at least this long: as many requests a player as that takes, or the run's number if more.</summary>
+    static readonly TimeSpan kBaselineAtLeast = TimeSpan.FromSeconds(3);
     const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
@@ -78,13 +83,29 @@ public static class LoadProgram
                 var targets = urls ?? servers.Select(s => s.url).ToArray();
                 string what = urls != null ? $"{urls.Length} running server{(urls.Length > 1 ? "s" : "")} at {string.Join(", ", urls.Select(u => new Uri(u).Host).Distinct())}"
                     : (store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}";
+                // A server runs for days: what counts is how it answers once its code is compiled and its caches are
+                // filled, so a few players play first, unmeasured (on the baseline too).
+                var warm = await Run(targets, () => 0, storeKey, Math.Min(players, kWarmUpPlayers), kWarmUpRounds, TimeSpan.FromSeconds(seconds));
+                if (warm.errors.Count > 0 || warm.timedOut)
+                {
+                    Console.WriteLine(what + ", warm-up: " + warm.Report(Math.Min(players, kWarmUpPlayers), kWarmUpRounds));
+                    return 1;
+                }
                 var result = await Run(targets, () => servers.Sum(s => s.residentBytes), storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine(what + ": " + result.Report(players, rounds));
                 if (baseline)
                 {
                     using var trivial = BaselineServer.Process.Start();
                     int each = (int)Math.Max(1, result.requests / players);
+                    await RunBaseline(trivial.url, () => 0, Math.Min(players, kWarmUpPlayers), (int)(warm.requests / Math.Min(players, kWarmUpPlayers)), TimeSpan.FromSeconds(seconds));
                     var yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
+                    // A trivial endpoint answers a run's requests in a fraction of a second, where a moment of the
+                    // machine's other work moves the figure by half: it runs again, long enough to be measured.
+                    if (yardstick.errors.Count == 0 && !yardstick.timedOut && yardstick.elapsed < kBaselineAtLeast)
+                    {
+                        each = (int)Math.Min(each * Math.Ceiling(kBaselineAtLeast / yardstick.elapsed), 1_000_000 / players);
+                        yardstick = await RunBaseline(trivial.url, () => trivial.residentBytes, players, each, TimeSpan.FromSeconds(seconds));
+                    }
                     Console.WriteLine($"baseline, a trivial endpoint on the same stack, {each} requests a player: " + yardstick.Report(players, rounds));
                     Console.WriteLine(Table(what, result, yardstick, players));
                 }

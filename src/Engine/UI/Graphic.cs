@@ -8,7 +8,7 @@ public abstract class Graphic : Component, IRequiresRectTransform
 {
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>A look other than the default (grey, monochrome) for a backend with shaders; none draws plainly.</summary>
+    /// <summary>A look other than the default; none draws plainly. An image under a grey look (<see cref="Rendering.GrayscaleLook"/>) draws its picture grey.</summary>
     public Rendering.Material? Material { get; set; }
 
     public float Alpha

@@ -102,6 +102,9 @@ public sealed class Image : Graphic
         return n;
     }
 
+    // The texture as the graphic's material draws it (a grey copy under the grey look).
+    private Texture? Look(Texture? texture) => Rendering.GrayscaleLook.Apply(Material, texture);
+
     private void RecordPlain(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {
         var color = Color;
@@ -120,7 +123,7 @@ public sealed class Image : Graphic
             if (FillMethod == FillMethod.Radial360) { RecordRadial(ctx, world, rect, uv, sprite, color); return; }
             CropLinear(ref rect, ref uv);
         }
-        RecordQuad(ctx, world, rect, uv, sprite?.Texture, color);
+        RecordQuad(ctx, world, rect, uv, Look(sprite?.Texture), color);
     }
 
     // One local rect as a quad in window pixels: turned, and mirrored where the world mirrors it; a plain colour without a texture.
@@ -160,7 +163,7 @@ public sealed class Image : Graphic
             float x0 = xs[col], x1 = xs[col + 1], y1 = ys[row], y0 = ys[row + 1];
             if (x1 - x0 <= 1e-3f || y1 - y0 <= 1e-3f) continue;
             var uv = new Rect(us[col], vs[row], us[col + 1] - us[col], vs[row + 1] - vs[row]);
-            RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, sprite.Texture, color);
+            RecordQuad(ctx, world, new Rect(x0, y0, x1 - x0, y1 - y0), uv, Look(sprite.Texture), color);
         }
     }
 
@@ -198,7 +201,7 @@ public sealed class Image : Graphic
             while (next < 4 && corners[next] <= prev) next++;
             float a = next < 4 ? MathF.Min(corners[next], end) : end;
             Vector2 p0 = Boundary(prev), p1 = Boundary(a);
-            ctx.List.AddTriangle(sprite?.Texture,
+            ctx.List.AddTriangle(Look(sprite?.Texture),
                 ctx.ToWindow(world, centre), ctx.ToWindow(world, p0), ctx.ToWindow(world, p1),
                 ToUv(centre), ToUv(p0), ToUv(p1), color, Node.InstanceId);
             prev = a;

@@ -9,6 +9,8 @@ namespace Solvane.FindGame;
 /// <summary>The find game's settings, handed to its composition root.</summary>
 public sealed class FindGameOptions
 {
+    /// <summary>The host's system clipboard: puts a text on it, false where there is none; null where shares go to the platform.</summary>
+    public Func<string, bool>? copyText { get; init; }
     /// <summary>The find game's own version; the host may override it.</summary>
     public string gameVersion { get; init; } = "1.0.0";
     /// <summary>Base address of the web configuration, package lists and announcements.</summary>
@@ -34,8 +36,6 @@ public sealed class FindGameOptions
     public Action<Node>? addManagers { get; init; }
     public ProcedureBase? startupProcedure { get; init; }
     public ProcedureBase? gameProcedure { get; init; }
-    /// <summary>How a later entry switches screens.</summary>
-    public ILoadingSwitchStandIn loadingSwitch { get; init; } = new NoLoadingSwitch();
     /// <summary>The base address of the find game's backend (its routes follow); none: every request fails as not a web address.</summary>
     public string backendUrl { get; init; } = "";
     /// <summary>Where the find game posts its log lines once the player is logged in; none: the log stays on the device.</summary>
@@ -50,7 +50,7 @@ public sealed class FindGameOptions
     public string backendResPath { get; init; } = "/res/";
     /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
-    /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="BuiltInGlobalResources"/>.</summary>
+    /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="GlobalBundles"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
     /// <summary>The application's store page, which an update opens when the configuration names no address of its own.</summary>
     public string storePageUrl { get; init; } = "";
@@ -72,25 +72,6 @@ public sealed class FindGameOptions
 public sealed class FindGameOptionsHolder : Component
 {
     public FindGameOptions options { get; internal set; } = new();
-}
-
-/// <summary>
-/// Stand-in for the find game's loading manager until it is built: how a later entry from the host switches
-/// the find game's screens. Each routine ends when its switch has faded in and finished.
-/// </summary>
-public interface ILoadingSwitchStandIn
-{
-    /// <summary>After a logout or restart: back to the login.</summary>
-    IEnumerator CoSwitchToLogout();
-    /// <summary>The first scene while the player has not completed it, else the main window.</summary>
-    IEnumerator CoSwitchToStart();
-}
-
-/// <summary>The default while the find game has no screens: a later entry shows what was there when it was left.</summary>
-public sealed class NoLoadingSwitch : ILoadingSwitchStandIn
-{
-    public IEnumerator CoSwitchToLogout() { yield break; }
-    public IEnumerator CoSwitchToStart() { yield break; }
 }
 
 /// <summary>The find game's composition root.</summary>
@@ -236,7 +217,7 @@ public static class FindGameApp
 }
 
 /// <summary>The find game as the host's hall drives it.</summary>
-public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loadingSwitch) : IFindGameSession
+public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 {
     public GlobalObjects app { get; } = app;
 
@@ -275,29 +256,35 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
         app.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, isHoliday) ?? minutes + " minutes of play left today";
 
     public IEnumerator CoEnterAgain(bool restart, int? sceneId) =>
-        restart ? loadingSwitch.CoSwitchToLogout()
+        restart ? CoSwitchToLogout()
         : sceneId is { } id ? CoSwitchToScene(id)
         : CoSwitchToStart();
 
+    /// <summary>After the host logged out or changed the account: the find game logs out and shows its opening window, where the player logs in again.</summary>
+    IEnumerator CoSwitchToLogout()
+    {
+        if (app.services.Find<LoadingManager>() is not { } loading) yield break;
+        while (loading.isSwitching) yield return null;
+        if (loading.SwitchToLogout())
+            while (loading.isSwitching) yield return null;
+    }
+
     /// <summary>
-    /// A plain entry (the map's Find): a scene the host named for an earlier entry (an event's scene) is not where the
-    /// player comes back to: the main window takes its place. Otherwise the screen left is shown again.
+    /// A plain entry (the map's Find) of a logged-in player: the first scene while the player has not completed it, else
+    /// the main window (also in place of a scene the host named for an earlier entry, such as an event's). Before the
+    /// player taps to start on the opening window, it is shown again as it was left.
     /// </summary>
     IEnumerator CoSwitchToStart()
     {
-        if (app.services.Find<LoadingManager>() is { } loading && loading.current is SceneTarget target && target.sceneId == mHostSceneId)
-        {
-            mHostSceneId = null;
+        if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
+            || app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null) yield break;
+        while (loading.isSwitching) yield return null;
+        var first = app.services.Find<SceneManager>()?.SceneInfoOrder
+            .FirstOrDefault(s => s.Type == SceneInfo.SceneType.Normal && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW);
+        bool firstDone = first == null || (app.services.Find<FindPlayer>()?.data.GetScene(first.SceneName)?.success ?? 0) > 0;
+        if (firstDone ? loading.SwitchToSceneSelector(null, false, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;
-            if (loading.current is SceneTarget && loading.SwitchToSceneSelector(null, false, 0))
-                while (loading.isSwitching) yield return null;
-            yield break;
-        }
-        yield return loadingSwitch.CoSwitchToStart();
     }
-
-    /// <summary>The scene the host's last entry named, while it may still be on screen.</summary>
-    int? mHostSceneId;
 
     /// <summary>
     /// A named scene: while the player has not logged in yet (the opening window is up) it waits for the login,
@@ -306,7 +293,6 @@ public sealed class FindGameSession(GlobalObjects app, ILoadingSwitchStandIn loa
     IEnumerator CoSwitchToScene(int sceneId)
     {
         if (app.services.Find<LoadingManager>() is not { } loading) yield break;
-        mHostSceneId = sceneId;
         if (app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null)
         {
             loading.pendingSceneId = sceneId;
@@ -373,5 +359,5 @@ public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLaunche
         mDownloads ??= FindGameApp.CreateDownloads(parent, bridge, options);
 
     public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) =>
-        new FindGameSession(FindGameApp.Create(engine, parent, bridge, options, mDownloads), options.loadingSwitch);
+        new FindGameSession(FindGameApp.Create(engine, parent, bridge, options, mDownloads));
 }

@@ -83,6 +83,10 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
         return true;
     }
 
+    /// <summary>
+    /// Switches to the language's table. A language whose table does not ship (a desktop in a language the game is not
+    /// translated into) shows English; a text a shipped table lacks is the English one.
+    /// </summary>
     bool Switch(string lang)
     {
         if (lang == CurrentLanguage.ToString()) return false;
@@ -91,10 +95,24 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
             FindGameLog.Log.Error("LanguageText ----> no language named " + lang);
             return false;
         }
+        var tables = FindService<TableManager>();
+        var table = tables?.GetTable(lang);
+        if (tables != null && table == null && value != kFallback)
+        {
+            FindGameLog.Log.Info("LanguageText ----> no texts in " + lang + ": the texts show in " + kFallback);
+            value = kFallback;
+            table = tables.GetTable(kFallback.ToString());
+            if (value == CurrentLanguage) return false;
+        }
         CurrentLanguage = value;
-        mLanguageTable = FindService<TableManager>()?.GetTable(lang);
+        mLanguageTable = table;
+        mFallbackTable = value == kFallback ? null : tables?.GetTable(kFallback.ToString());
         return true;
     }
+
+    /// <summary>The language shown where the chosen one has no text.</summary>
+    public const SystemLanguage kFallback = SystemLanguage.English;
+    JsonNode? mFallbackTable;
 
     /// <summary>Puts a language's table in place without the table bundle.</summary>
     public void SetLanguageTable(JsonNode table) => mLanguageTable = table;
@@ -106,8 +124,9 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
     public string GetText(int id, int charBreakoff, int wordBreakoff) =>
         Break(GetOriginalText(id.ToString(CultureInfo.InvariantCulture)), IsCharacterLang() ? charBreakoff : wordBreakoff);
 
-    /// <summary>The entry's "Text", unbroken; "" for an id the table lacks.</summary>
-    public string GetOriginalText(string id) => mLanguageTable?[id]?["Text"]?.GetValue<string>() ?? "";
+    /// <summary>The entry's "Text", unbroken, else the English one; "" for an id no table has.</summary>
+    public string GetOriginalText(string id) =>
+        mLanguageTable?[id]?["Text"]?.GetValue<string>() ?? mFallbackTable?[id]?["Text"]?.GetValue<string>() ?? "";
 
     public int GetCurrentBreakOff() => IsCharacterLang() ? CharacterLangBreakOff : WordsLangBreakOff;
 

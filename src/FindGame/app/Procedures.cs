@@ -5,21 +5,42 @@ using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
 
-/// <summary>
-/// Stand-in for the global UI and scene bundles until the find game's scenes and screens ship them: loads
-/// what the game procedure needs before the opening window and reports an error text, or none.
-/// </summary>
+/// <summary>What the game procedure loads before the opening window: reports an error text, or none.</summary>
 public interface IGlobalResources
 {
     IEnumerator CoLoad(GlobalObjects app, Action<string?> done);
 }
 
-/// <summary>The default: this build draws its windows in code, so there is nothing to load and nothing fails.</summary>
-public sealed class BuiltInGlobalResources : IGlobalResources
+/// <summary>
+/// The default: the global UI bundle ("ui_global") and the global scene bundle ("scenes_global"), each opened and
+/// holding its "GlobalResHelper" record. A bundle missing, unreadable or without its record is the error.
+/// </summary>
+public sealed class GlobalBundles : IGlobalResources
 {
+    public const string kUIGroup = UIUtility.kUIGroupPrefix + "global", kHelper = "GlobalResHelper";
+    public static readonly string[] kGroups = [kUIGroup, SceneGlobalArt.kGroup];
+
     public IEnumerator CoLoad(GlobalObjects app, Action<string?> done)
     {
         yield return null;
+        if (app.services.Find<ResourceManager>() is not { } res)
+        {
+            done("no resource manager");
+            yield break;
+        }
+        foreach (var group in kGroups)
+        {
+            if (!res.AsssetBundleLoaded(group) && (!res.HasAssetBundle(group) || !res.LoadAssetBundle(group)))
+            {
+                done("the bundle " + group + " cannot be opened");
+                yield break;
+            }
+            if (!res.GetAllAssetNames(group).Any(n => Path.GetFileNameWithoutExtension(n) == kHelper))
+            {
+                done("the bundle " + group + " has no " + kHelper);
+                yield break;
+            }
+        }
         done(null);
     }
 }
@@ -144,7 +165,7 @@ public sealed class GameProcedure : ProcedureBase
         mSdkInitialSuccess = true;
 
         string? error = "not loaded";
-        yield return (app.options.globalResources ?? new BuiltInGlobalResources()).CoLoad(app, e => error = e);
+        yield return (app.options.globalResources ?? new GlobalBundles()).CoLoad(app, e => error = e);
         if (error != null)
         {
             FindGameLog.Log.Error("Load game error: " + error);

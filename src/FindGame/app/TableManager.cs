@@ -61,7 +61,10 @@ public sealed class StringFilter : Singleton<StringFilter>, IManagerBase
 {
     const char kSeparator = '、';
 
-    /// <summary>The word list's text, set on the component.</summary>
+    /// <summary>The word list shipped in the tables bundle: words one a line (or separated by "、"), in lower case.</summary>
+    public const string kListName = "ForbiddenWords";
+
+    /// <summary>The word list's text, set on the component; when none is set, the shipped list is read at start-up.</summary>
     public string? FilterFile { get; set; }
 
     readonly HashSet<string> hash = new(StringComparer.Ordinal);
@@ -73,7 +76,11 @@ public sealed class StringFilter : Singleton<StringFilter>, IManagerBase
     bool mLoaded;
     bool mToldMissing;
 
-    public void Initial() => Load(FilterFile);
+    public void Initial()
+    {
+        FilterFile ??= FindService<ResourceManager>()?.CreateResource<TextAsset>(kListName, TableManager.GroupName)?.text;
+        Load(FilterFile);
+    }
 
     public void Release() { }
 

@@ -91,6 +91,9 @@ public abstract class HomeFloatingWindow : WindowBase
     /// <summary>Where the window's panel sits on screen now.</summary>
     public Vector2 screenPosition => mPanel?.RectTransform is { } rt ? rt.LocalToScreen(Vector2.Zero) : Vector2.Zero;
 
+    /// <summary>The room a floating panel keeps from the screen's edges, in canvas units.</summary>
+    public const float kEdgeMargin = 32;
+
     protected void MoveTo(Vector2 screen)
     {
         mScreen = screen;
@@ -100,8 +103,8 @@ public abstract class HomeFloatingWindow : WindowBase
     void Place(Vector2 screen)
     {
         if (mPanel?.RectTransform is not { } panel || Node.RectTransform is not { } self || !self.ScreenToLocal(screen, out var local)) return;
-        // Kept whole on screen: a point near an edge moves the panel in.
-        var half = (self.Size - panel.Size) / 2;
+        // Kept whole on screen, a margin from its edges: a point near an edge moves the panel in.
+        var half = (self.Size - panel.Size) / 2 - new Vector2(kEdgeMargin);
         panel.AnchoredPosition = half.X > 0 && half.Y > 0 ? Vector2.Clamp(local, -half, half) : local;
     }
 

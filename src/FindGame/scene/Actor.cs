@@ -122,6 +122,17 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         ShowAsFound();
     }
 
+    /// <summary>A found key taken by the HUD's icon leaves the picture: its parts go and take no more taps, so what lies under it can be tapped.</summary>
+    public void ShowAsLeft()
+    {
+        foreach (var part in BodyPart)
+            if (part != null)
+            {
+                part.Alpha = 0;
+                part.RaycastTarget = false;
+            }
+    }
+
     /// <summary>A found key stays in the picture, faded: the player sees what is left to find. Only the parts shown fade (a frame hidden stays hidden).</summary>
     public void ShowAsFound()
     {

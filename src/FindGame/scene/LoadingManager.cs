@@ -81,6 +81,15 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 
     public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
 
+    /// <summary>The logout: the account's screens go and the opening window shows alone; the way back to the menus is forgotten.</summary>
+    public bool SwitchToLogout()
+    {
+        if (!SwitchTo(new LogoutTarget(this), null, mMinLoadingSeconds)) return false;
+        mFallbacks.Clear();
+        unlockOnReturn = pendingSceneId = null;
+        return true;
+    }
+
     /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>
     public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
     {

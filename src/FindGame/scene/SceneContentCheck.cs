@@ -27,9 +27,7 @@ public static class SceneContentCheck
             if (!HasText(id)) problems.Add("the scene windows' text " + id + " is missing from the language table");
         if (Table(TableManager.kTable) is { } findTable) ShopContentCheck.Check(findTable, texts, problems);
         problems.AddRange(AwardContentCheck.Check(tablesFolder));
-        var global = ReadBundle(globalBundle, problems);
-        foreach (var name in SceneGlobalArt.kAll.Concat(ModeArt.kAll))
-            if (global != null && !global.ContainsKey(name)) problems.Add("scenes_global has no picture " + name);
+        problems.AddRange(PictureContentCheck.Check(tablesFolder, Path.GetDirectoryName(globalBundle) ?? ""));
         var table = Table(TableManager.kTable);
         var packages = Table(BagManager.kItemTable)?[AwardManager.kPackageSheet] as JsonObject;
         bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
@@ -95,7 +93,11 @@ public static class SceneContentCheck
         {
             if (interlude.Length == 0) continue;
             if (!bundle.TryGetValue(interlude, out var ib) || InterludeTemplate.Read(interlude, ib) is not { } it) problems.Add(at + ": no interlude " + interlude);
-            else foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+            else
+            {
+                foreach (var page in it.pages) if (!hasText(page)) problems.Add(at + ": the interlude text " + page + " is missing");
+                foreach (var page in it.pictures) Picture(page, "the interlude " + interlude + "'s");
+            }
         }
         // An endless run fills its slots at run time: its actors are checked by their tags.
         if (template.slots.Count > 0 || template.logic == "endless")
@@ -215,7 +217,16 @@ public static class SceneContentCheck
         var zones = SceneHudZones.For(template, info, listed, template.size);
         foreach (var (what, box) in Objects(template))
             if (zones.Any(z => SceneHudZones.Overlap(z, box) > 0)) yield return what + " lies under the HUD";
+        // Nor the clutter: a piece there would pass for an object the HUD covers (a little of its edge may reach in).
+        foreach (var cover in template.covers.Where(c => !c.extra))
+        {
+            var box = SceneHudZones.Bounds(cover.x, cover.y, cover.w * kClutterCore, cover.h * kClutterCore, cover.rot);
+            if (zones.Any(z => SceneHudZones.Overlap(z, box) > 0)) yield return "the clutter piece " + cover.sprite + " lies under the HUD";
+        }
     }
+
+    /// <summary>The middle of a clutter piece that must stay clear of the HUD.</summary>
+    public const float kClutterCore = 0.8f;
 
     static IEnumerable<(string what, Rect box)> Objects(SceneTemplate template) =>
         template.actors.Select(a => ("the actor " + a.name, SceneHudZones.Bounds(a.x, a.y, a.w, a.h, a.rot)))

@@ -39,6 +39,9 @@ public static class SceneGlobalArt
     public static Sprite? Get(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
         ? res.CreateResource<Sprite>(name, kGroup) : null;
 
+    /// <summary>The shared picture <paramref name="name"/>, else the one of the window group <paramref name="group"/> ("ui_" + group).</summary>
+    public static Sprite? SharedOr(GlobalObjects? app, string name, string group) => Holds(app, name) ? Get(app, name) : UIUtility.CreateSprite(name, group);
+
     public static Image Picture(Node parent, string nodeName, Sprite? sprite, Vector2 size, Color fallback)
     {
         var node = Node.CreateUI(nodeName, parent);

@@ -49,14 +49,14 @@ public sealed class GameFollowRecorder : IGameFollow
     }
 }
 
-/// <summary>Stand-in for the find game's sound groups until they land: plays a named clip once or looped, stops it.</summary>
+/// <summary>The scenes' sounds: plays a named clip once or looped, stops it (see <see cref="SceneGroupSoundPlayer"/>).</summary>
 public interface ISceneSoundPlayer
 {
     void Play(string clip, bool loop);
     void Stop(string clip, float fadeSeconds);
 }
 
-/// <summary>The default: plays the clip file "<c>name</c>.wav" of a folder through one audio source each; a missing file is silent.</summary>
+/// <summary>A scene played with no sound manager: plays the clip file "<c>name</c>.wav" of a folder through one audio source each; a missing file is silent.</summary>
 public sealed class FileSoundPlayer(Node host, string folder) : ISceneSoundPlayer
 {
     readonly Dictionary<string, AudioSource> mSources = new(StringComparer.Ordinal);
@@ -106,7 +106,7 @@ public sealed class SceneServicesOptions
     public IGameFollow? follow { get; init; }
     /// <summary>The player's stamina; null: the loaded player's (<see cref="PlayerStamina"/>), before a login a purse kept in memory, full at start.</summary>
     public IFindStamina? stamina { get; init; }
-    /// <summary>Makes the sound player under the find game's node; null: <see cref="FileSoundPlayer"/> over <see cref="soundFolder"/>.</summary>
+    /// <summary>Makes the sound player under the find game's node; null: the sound manager's scene group over <see cref="soundFolder"/> (without one, <see cref="FileSoundPlayer"/>).</summary>
     public Func<Node, ISceneSoundPlayer>? sounds { get; init; }
     /// <summary>The folder of the sound clips (the application's content/audio).</summary>
     public string soundFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, "content", "audio");
@@ -145,7 +145,8 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
         follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
-        sounds = options.sounds?.Invoke(Node) ?? new FileSoundPlayer(Node, options.soundFolder);
+        sounds = options.sounds?.Invoke(Node) ?? (FindService<SoundManager>()?.Scene is { } scene
+            ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();

@@ -49,7 +49,7 @@ public sealed class AchievementItem : Component
     {
         if (HeadIcon != null)
         {
-            HeadIcon.Sprite = SceneGlobalArt.Holds(app, ach.Icon) ? SceneGlobalArt.Get(app, ach.Icon) : UIUtility.CreateSprite(ach.Icon, groupName);
+            HeadIcon.Sprite = SceneGlobalArt.SharedOr(app, ach.Icon, groupName);
             HeadIcon.Color = color;
         }
         if (TitleText != null) TitleText.Value = FindTexts.Get(app, ach.TitleId);
@@ -84,7 +84,7 @@ public sealed class AchievementIcon : Component
         mPackageId = row["PackageId"] is JsonValue p ? (p.TryGetValue<string>(out var s) ? s : p.ToJsonString()) : "";
         mId = SceneInfo.Int(row, "IconId");
         var res = row["ResName"] is JsonValue r && r.TryGetValue<string>(out var name) ? name : "";
-        if (Icon != null) Icon.Sprite = SceneGlobalArt.Holds(app, res) ? SceneGlobalArt.Get(app, res) : UIUtility.CreateSprite(res, AchievementShowWindow.kGroup);
+        if (Icon != null) Icon.Sprite = SceneGlobalArt.SharedOr(app, res, AchievementShowWindow.kGroup);
         var profile = app?.services.Find<Myself>()?.Profile;
         int points = profile?.achievementPoint ?? 0, needed = SceneInfo.Int(row, "AchievementPoint");
         if (Button != null) Button.Clicked -= Claim;
@@ -155,7 +155,7 @@ public sealed class AchievementWindow : SceneWindowBase
     public const string kName = "AchievementWindow";
     public const string kGroup = "achievement";
     public const string kIconSheet = "Icon";
-    internal const float kRowHeight = 118, kFirstRow = 360;
+    internal const float kRowHeight = 118;
 
     public Node? IconGrid, AchGrid;
     public Text? AchieveCount;
@@ -170,10 +170,25 @@ public sealed class AchievementWindow : SceneWindowBase
         AchieveCount = StandInWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);
-        AchGrid = Node.CreateUI("AchGrid", Node);
+        // The rows scroll between the reward icons and the close button.
+        AchGrid = ScrollingRows(Node, app, new Vector2(1000, kListTop - kListBottom), new Vector2(0, (kListTop + kListBottom) / 2), out var rowAt);
         CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(0, -850), new Vector2(360, 100), FindPalette.Moon, Close);
 
-        Fill(app, IconGrid, AchGrid, items, icons, index => new Vector2(0, kFirstRow - index * kRowHeight), (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
+        Fill(app, IconGrid, AchGrid, items, icons, rowAt, (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
+    }
+
+    /// <summary>The list's edges: under the reward icons, over the close button.</summary>
+    internal const float kListTop = 405, kListBottom = -790;
+
+    /// <summary>
+    /// A list of one row per achievement that scrolls in a view of <paramref name="size"/> centred at <paramref name="at"/>:
+    /// answers the node the rows go under, and where each row is placed (the first at the top).
+    /// </summary>
+    internal static Node ScrollingRows(Node parent, GlobalObjects? app, Vector2 size, Vector2 at, out Func<int, Vector2> rowAt)
+    {
+        var grid = ScreenWidgets.ScrollingRows(parent, "ScrollRect", size, at, app?.services.Find<AchievementFollow>()?.AchievementList.Count ?? 0, kRowHeight, out rowAt);
+        grid.Name = "AchGrid";
+        return grid;
     }
 
     /// <summary>

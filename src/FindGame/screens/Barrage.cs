@@ -84,8 +84,11 @@ public sealed class BarrageWindow : WindowBase
 {
     public const string kName = "BarrageWindow", kGroup = "barrage";
 
-    /// <summary>The lanes' heights from the screen's middle.</summary>
-    public float[] BarrageRails = [720, 600, 480, 360];
+    /// <summary>
+    /// The lanes' heights from the screen's middle: below the achievement pop-up's cards at the top (the pop-up of the
+    /// same achievement often shows its name at the same moment), above the scenes' lists at the bottom.
+    /// </summary>
+    public float[] BarrageRails = [60, -60, -180, -300];
     readonly List<int> mRandArray = [];
     int mRandArrayIndex;
 

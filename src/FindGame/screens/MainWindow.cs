@@ -190,7 +190,6 @@ public sealed class MainWindow : WindowBase
         }
     }
 
-    /// <summary>The level award comes once the strip has shown the player where the new scene is.</summary>
     /// <summary>The goals checked whenever the main window opens: moons collected, gold held, modes played.</summary>
     public void CheckGhostGoals()
     {
@@ -204,11 +203,17 @@ public sealed class MainWindow : WindowBase
         ghosts.CheckGoal(settings.GhostTowerGoal, data.GetScene("towermode")?.enter ?? 0);
     }
 
+    /// <summary>A level award is on its way: it opens once the strip has rolled and its delay is over.</summary>
+    public bool levelAwardComing { get; private set; }
+
+    /// <summary>The level award comes once the strip has shown the player where the new scene is.</summary>
     IEnumerator CoDelayShowLevelAward()
     {
+        levelAwardComing = true;
         yield return null;
         while (strip is { rolling: true }) yield return null;
         yield return new WaitForSeconds(ShowLevelAwardDelay);
+        levelAwardComing = false;
         PlayerLevelAwardWindow.Show(app?.services.Find<WindowManager>());
     }
 

@@ -99,7 +99,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
             PlayerLevelAwardState.Unlocked => ScreenTexts.kClaim,
             _ => entry.vip && !HasToken ? ScreenTexts.kTokenOnly : ScreenTexts.kLockedLevel,
         });
-        entry.button.Interactable = state == PlayerLevelAwardState.Unlocked;
+        // A token award without the token offers the token from the shop.
+        entry.button.Interactable = state == PlayerLevelAwardState.Unlocked || (state == PlayerLevelAwardState.Locked && entry.vip && !HasToken);
         if (entry.button.Node.GetComponent<Image>() is { } image) image.Color = state == PlayerLevelAwardState.Unlocked ? FindPalette.Gold : FindPalette.Locked;
     }
 
@@ -115,9 +116,17 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     long RawData(JsonObject template) => app?.services.Find<BagManager>()?.GetItemRawData((uint)SceneInfo.Int(template, "ItemId")) ?? 0;
 
-    /// <summary>Claims a row's award once: the flag first (so a second tap pays nothing), then the package.</summary>
+    /// <summary>
+    /// Claims a row's award once: the flag first (so a second tap pays nothing), then the package. A token award
+    /// tapped without the token opens the token's offer instead; bought, the awards show anew.
+    /// </summary>
     public void Claim(JsonObject template, bool vip)
     {
+        if (vip && !HasToken && GetAwardState(template, vip) == PlayerLevelAwardState.Locked)
+        {
+            app?.services.Find<WindowManager>()?.OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
+            return;
+        }
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;
         int level = SceneInfo.Int(template, "Level");
         var bag = app?.services.Find<BagManager>();

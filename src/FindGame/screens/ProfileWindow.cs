@@ -155,7 +155,8 @@ public sealed class ProfileWindow : WindowBase
     {
         if (me?.Profile is not { } profile) return;
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
-        string name = app?.services.Find<StringFilter>()?.HasBadWord(text) == true ? "*" : text;
+        // The list's words are in lower case: a name is refused whatever the case it is typed in.
+        string name = app?.services.Find<StringFilter>()?.HasBadWord(text.ToLowerInvariant()) == true ? "*" : text;
         if (name != profile.nickname)
         {
             app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", name);
@@ -199,24 +200,8 @@ public sealed class ProfileAchNode : Component
         AchieveCount = StandInWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             32, FindPalette.Gold, new Vector2(0, top - 40), new Vector2(900, 50));
         IconGrid = Node.CreateUI("IconGrid", Node);
-        var view = Node.CreateUI("ScrollRect", Node);
         float listHeight = mSize.Y - 420;
-        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(mSize.X, listHeight), new Vector2(0, -mSize.Y / 2 + listHeight / 2));
-        var viewport = Node.CreateUI("Viewport", view);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask>();
-        AchGrid = Node.CreateUI("AchGrid", viewport);
-        var content = AchGrid.RectTransform!;
-        float height = (mApp?.services.Find<AchievementFollow>()?.AchievementList.Count ?? 0) * AchievementWindow.kRowHeight;
-        content.Place(new Vector2(0.5f, 1f), new Vector2(mSize.X, height), Vector2.Zero, new Vector2(0.5f, 1f));
-        // Rows are placed from the content's middle, the first at its top.
-        AchievementWindow.Fill(mApp, IconGrid, AchGrid, items, icons, index => new Vector2(0, height / 2 - AchievementWindow.kRowHeight / 2 - index * AchievementWindow.kRowHeight),
-            (index, count) => new Vector2((index - (count - 1) / 2f) * 250, top - 230));
-        var scroll = view.AddComponent<ScrollViewBase>();
-        scroll.content = content;
-        scroll.viewport = viewport.RectTransform;
-        scroll.horizontal = false;
-        scroll.movementType = ScrollViewBase.MovementType.Clamped;
-        scroll.scrollSensitivity = AchievementWindow.kRowHeight;
+        AchGrid = AchievementWindow.ScrollingRows(Node, mApp, new Vector2(mSize.X, listHeight), new Vector2(0, -mSize.Y / 2 + listHeight / 2), out var rowAt);
+        AchievementWindow.Fill(mApp, IconGrid, AchGrid, items, icons, rowAt, (index, count) => new Vector2((index - (count - 1) / 2f) * 250, top - 230));
     }
 }

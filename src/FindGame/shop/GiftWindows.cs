@@ -210,10 +210,20 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         RefreshTimes();
     }
 
+    /// <summary>The take button looks as it acts: dimmed, without its ad mark, while the next gift waits.</summary>
+    public bool takeLooksReady => mBtnGet?.Node.GetComponent<Image>()?.Color == FindPalette.Gold;
+
     protected override void Update()
     {
         base.Update();
         mWaiting?.SetActive(mNextAwardTime != null && mNextAwardTime.Node.ActiveSelf);
+        if (mBtnGet?.Node.GetComponent<Image>() is { } plate)
+        {
+            bool ready = mBtnGet.Interactable && mCount < mTable.Count;
+            plate.Color = ready ? FindPalette.Gold : FindPalette.Locked;
+            if (!ready) mTvImage?.SetActive(false);
+            else mTvImage?.SetActive(mCount >= 1 && app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        }
     }
 
     /// <summary>The take button: the first gift at once, each later one after an ad; nothing once every gift is taken.</summary>

@@ -117,8 +117,10 @@ public class NewShopWindow : SceneWindowBase
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
-        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -150, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
-        Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 150, -670, () => windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false));
+        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
+        Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, () => windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false));
+        // The level awards, whatever was left unclaimed (the token's rewards once bought), at any time.
+        Entry("PlayerLevelAwardButton", T(ScreenTexts.kLevelAward), 300, -670, () => PlayerLevelAwardWindow.Show(windows));
 
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
         CheckLuckySpinStatus();
@@ -155,9 +157,10 @@ public class NewShopWindow : SceneWindowBase
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.FontSize = 22;
-        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 18);
-        label.Node.RectTransform.SetSize(new Vector2(190, 60));
-        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 26, FindPalette.Gold, new Vector2(0, -32), new Vector2(190, 36));
+        // Two lines of the title fit above the price, whose "$" needs the larger size to draw its stroke.
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
+        label.Node.RectTransform.SetSize(new Vector2(190, 68));
+        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 32, FindPalette.Gold, new Vector2(0, -34), new Vector2(190, 44));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);
         return button;

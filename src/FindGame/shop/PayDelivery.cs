@@ -63,6 +63,10 @@ public static class PayDelivery
                 foreach (var id in settings?.AchievementWhenInfiniteAdTicket ?? []) app.services.Find<AchievementFollow>()?.Finish(id);
                 profile.infiniteStamina = true;
                 profile.stamina = Math.Max(profile.stamina, settings?.StaminaMax ?? 0);
+                // With endless tickets no ad is watched again: the ghost of the watched ads comes with the pass.
+                if (settings?.GhostWhenAdEnough is [var ghost, ..] && uint.TryParse(ghost, out var ghostId)
+                    && app.services.Find<GhostManager>() is { } ghosts && !ghosts.CheckIsFound(ghostId))
+                    ghosts.FindGhost(ghostId);
                 break;
             case "sub1pass":
                 profile.doubleExp = true;

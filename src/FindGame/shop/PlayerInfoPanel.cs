@@ -62,6 +62,7 @@ public sealed class SceneSelectorPlayerInfo : Component
     public string staminaTimeText => mTimer?.Value ?? "";
     public string staminaText => mStamina?.Value ?? "";
     public string moonText => mMoons?.Value ?? "";
+    public string goldText => mGold?.Value ?? "";
     public string ghostText => mGhosts?.Value ?? "";
     public string levelText => mLevel?.Value ?? "";
     public string expText => mExp?.Value ?? "";

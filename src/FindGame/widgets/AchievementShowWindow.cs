@@ -49,7 +49,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
         var rt = card.RectTransform!;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(720, 150), new Vector2(0, -mItems.Count * 170), new Vector2(0.5f, 1f));
         card.AddComponent<CanvasGroup>();
-        var sprite = UIUtility.CreateSprite(ach.Icon, kGroup) ?? SceneGlobalArt.Get(app, ach.Icon);
+        var sprite = SceneGlobalArt.SharedOr(app, ach.Icon, kGroup);
         var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(110, 110), FindPalette.Gold);
         icon.Node.RectTransform!.AnchoredPosition = new Vector2(-280, 0);
         StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 30, FindPalette.Accent, new Vector2(60, 32), new Vector2(560, 50)).RaycastTarget = false;

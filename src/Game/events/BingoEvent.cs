@@ -76,7 +76,8 @@ public class BingoEvent : ActivityEvent, IEntryBingo
     public override bool TaskVisible => EntryAllowed && confPreview != null;
     public override bool FeatureUnlocked => base.FeatureUnlocked && Man.services.featureUnlocked(FeatureUnlockEntry);
     protected virtual FeatureEntry FeatureUnlockEntry => FeatureEntry.FeatureBingoEvent;
-    public override int ReadyTaskCount => TaskVisible && AnyTaskReady ? list.Count(c => c.State == MergeOrder.State.Finished) : 0;
+    /// <summary>The task entry counts one while any cell is ready to hand in.</summary>
+    public override int ReadyTaskCount => TaskVisible && AnyTaskReady ? 1 : 0;
 
     public bool LevelActive => confActive != null;
     public int N => confPreview?.n ?? Side;

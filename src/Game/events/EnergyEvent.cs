@@ -14,7 +14,6 @@ public abstract class EnergyEventAlike : ActivityEvent
     public virtual string MainWindow => "UIEnergyEvent";
 
     protected override bool UsesMainTrack => true;
-    public override bool TaskVisible => false;
 
     public bool IsVisited => Phase >= ActivityNotice.PhaseStart;
 
@@ -43,6 +42,8 @@ public abstract class EnergyEventAlike : ActivityEvent
 
     /// <summary>A reached reward of the track (earlier bars included) waits for its claim.</summary>
     public bool AnyUnclaimed => MainTrack?.AnyUnclaimed(false) ?? false;
+    /// <summary>The task entry counts one while a reached reward waits.</summary>
+    public override int ReadyTaskCount => TaskVisible && AnyUnclaimed ? 1 : 0;
 
     /// <summary>
     /// Claims the reward at <paramref name="index"/> of the current bar into <paramref name="rewards"/>; false when it is

@@ -45,11 +45,17 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     /// <summary>Every versus event opens the same window variants.</summary>
     public const int WindowVariant = 900_001;
     public const string TaskListWindow = "UITaskList";
-    const int kEndingNoticeAt = 5, kEndingNoticeCount = 6;
+    const int kEndingNoticeAt = 5, kEndingNoticeCount = 6, kRankRewardPending = 7;
 
     readonly PvpEventServices mPvp;
 
-    public PvpEvent(PvpEventServices? services = null) => mPvp = services ?? new PvpEventServices();
+    public PvpEvent(PvpEventServices? services = null)
+    {
+        mPvp = services ?? new PvpEventServices();
+        mSale = new EventSale(this, mPvp.startSale, mPvp.endSale, mPvp.saleRows);
+    }
+
+    readonly EventSale mSale;
 
     public int TokenScore { get; private set; }
     public PvpConfig? PvpConfig { get; private set; }
@@ -96,6 +102,8 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
 
     /// <summary>The entry item is on the main board.</summary>
     public bool EntryClaimed => World is { } w && w.CheckMainBoard(EntryId).count > 0;
+    /// <summary>The task entry counts one while the entry gift is not on the board or a reached reward waits.</summary>
+    public override int ReadyTaskCount => TaskVisible && (!EntryClaimed || (MainTrack?.AnyUnclaimed(false) ?? false)) ? 1 : 0;
 
     public long OffsetSinceStart => Now - TimestampStart;
     /// <summary>Seconds since the beginning of the start day, days counted at UTC+8.</summary>
@@ -140,42 +148,22 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         SetupSale();
     }
 
-    ShopProviderSeasonEventSale? mSale;
-    GameNet.ShopBox? mSavedSale;
-
     /// <summary>The race's sale in the shop while it runs: on its board the shop opens with it first.</summary>
-    public ShopProviderSeasonEventSale? Sale => mSale;
+    public ShopProviderSeasonEventSale? Sale => mSale.provider;
 
     /// <summary>Starts the sale once the race runs (after a load from its saved stock); nothing before the race starts or after it ends.</summary>
-    public void SetupSale()
-    {
-        if (mSale != null || !EventActive || !DataValid) return;
-        mSale = mPvp.startSale(new RaceSale(this), ActId, mSavedSale);
-        // The saved stock is kept until a shop takes it (at a load the shop may come after the events).
-        if (mSale != null) mSavedSale = null;
-    }
+    public void SetupSale() => mSale.Setup();
 
     /// <summary>Once a second: a race that began since it was set up opens its sale.</summary>
     public override void OnSecond()
     {
         base.OnSecond();
         SetupSale();
+        if (RankRewardPending && Man.LookupRanking(Type) is { } cache && cache.TrySettleGroupGift(this, GameAction.SeasonEvent, kRankRetrySeconds))
+            RankRewardPending = false;
     }
 
-    void EndSale()
-    {
-        if (mSale == null) return;
-        mSale = null;
-        mPvp.endSale();
-    }
-
-    sealed class RaceSale(PvpEvent race) : ISaleEventHost
-    {
-        public bool exists => race.EventActive;
-        public int shopRefreshTime => race.DetailConfig?.ShopRefreshTime ?? 0;
-        public string name => race.ActiveConfig?.Name ?? "";
-        public IEnumerable<SEItemShopConfig> saleRows => race.mPvp.saleRows();
-    }
+    void EndSale() => mSale.End();
 
     public override void SetupFresh()
     {
@@ -217,9 +205,10 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         {
             EndingNoticeTSOffset = RecordStateHelper.ReadInt(kEndingNoticeAt, record.AnyState);
             EndingNoticeCount = RecordStateHelper.ReadInt(kEndingNoticeCount, record.AnyState);
+            RankRewardPending = RecordStateHelper.ReadBool(kRankRewardPending, record.AnyState);
         }
         // The sale's stock as saved: the sale starts from it once the race is set up.
-        mSavedSale = record?.Sale?.Clone();
+        mSale.Restore(record);
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && bonusHandler != null) bonusHandler.Deserialize(p);
         RestoreEnergy(record);
@@ -238,11 +227,11 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
             bonusHandler.Serialize(p);
             record.HandlerParams = p;
         }
-        if (mSale != null) record.Sale = mSale.Serialize();
-        else if (mSavedSale != null) record.Sale = mSavedSale.Clone();
+        mSale.Save(record);
         record.AnyState.Clear();
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeAt, EndingNoticeTSOffset));
         record.AnyState.Add(RecordStateHelper.ToRecord(kEndingNoticeCount, EndingNoticeCount));
+        if (RankRewardPending) record.AnyState.Add(RecordStateHelper.ToRecord(kRankRewardPending, true));
         SaveEnergy(record);
         SavePacks(record);
     }
@@ -398,14 +387,43 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         return (rank, RankingCache.GroupRewardOf(DetailConfig, rank));
     }
 
+    /// <summary>The end notice was left while the final standings could not be fetched: the chest waits for them, across restarts.</summary>
+    public bool RankRewardPending { get; private set; }
+
+    /// <summary>Seconds between two fetches of the final standings while the chest waits for them.</summary>
+    public const long kRankRetrySeconds = 30;
+
     /// <summary>
-    /// The end notice is left: the chest of the player's place is begun into <paramref name="rewards"/> and the race
-    /// ends for the player, so the chest is handed out once. False, changing nothing, once it has ended.
+    /// The group standings as the end notice shows them: whether they are final (fetched after the race's end),
+    /// whether their fetch failed, the player's place (0 without one) and the chest of that place. A player who never
+    /// scored has no place in any group: final, with no place.
+    /// </summary>
+    public (bool final, bool failed, int rank, int? gift) EndStanding()
+    {
+        if (!RankGroupValid) return (true, false, 0, null);
+        if (Man.LookupRanking(Type) is not { } cache) return (false, true, 0, null);
+        var (final, failed, rank) = cache.FinalGroupRank(this);
+        return (final, failed, rank, final && rank >= 1 ? RankingCache.GroupRewardOf(DetailConfig, rank) : null);
+    }
+
+    /// <summary>
+    /// The end notice is left: once the final standings are in, the chest of the player's place is begun into
+    /// <paramref name="rewards"/>; when their fetch failed (offline) the chest waits for them
+    /// (<see cref="RankRewardPending"/>, granted by the once-a-second check). Either way the race ends for the
+    /// player, so the chest is handed out once. False, changing nothing, while the standings are on their way or once
+    /// the race has ended.
     /// </summary>
     public bool ClaimEnd(List<RewardCommitData> rewards)
     {
         if (Phase >= ActivityNotice.PhaseEnd) return false;
-        if (GroupStanding().gift is { } gift) rewards.Add(Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.None));
+        var (final, failed, rank, gift) = EndStanding();
+        if (!final && !failed) return false;
+        RankRewardPending = !final;
+        if (gift is { } g)
+        {
+            rewards.Add(Man.services.rewards.Begin(g, 1, GameAction.SeasonEvent, RewardFlags.None));
+            DataTracker.TrackGroupRankingClaim(this, rank, [g]);
+        }
         NoticePVP.ConfirmEnd();
         return true;
     }

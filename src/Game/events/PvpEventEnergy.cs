@@ -126,11 +126,6 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
 }
 
 /// <summary>The item markers' race: an item carrying the energy of the race whose tasks show is marked with it.</summary>
-public sealed class RaceItemIndicatorQueries(Func<PvpEvent?> race) : IItemIndicatorQueries
-{
-    public int? visiblePvpEventId => race() is { TaskVisible: true, EventActive: true } r ? r.Id : null;
-}
-
 /// <summary>
 /// What the energy shops ask of the running events: the race's Play leads to the main board. The battle pass's
 /// banner and the energy event's advert banner are not answered here (none, as without events).

@@ -24,6 +24,7 @@ public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
     public override void OnEnded()
     {
         base.OnEnded();
+        EndSale();
         Man.services.packs.End(EventPackKind.Season, PackHost);
     }
 

@@ -237,8 +237,10 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IBlockPuzzleStandIn>() == null) scope.Add<IBlockPuzzleStandIn>(PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
             if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
-            // Items carrying the running race's energy are marked with it.
-            if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new RaceItemIndicatorQueries(() => RaceEnergyWiring.Race(game)));
+            // Items are marked with the orders that want them and the running race's energy they carry.
+            if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
+            if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
+            if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
             if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });

@@ -367,6 +367,7 @@ public sealed class Game : global::Game
 
         _SetGameFlag(GameFlag.DataInit);
         StringFilterManager.Instance.Initialize(mServices.contentDir);
+        UIResDownloadUtility.Current.Initialize();
         if (!gameStopped)
             _SetGameFlag(GameFlag.CommonResInit);
         mLastActive = GetTimestampSeconds();

@@ -57,7 +57,13 @@ public sealed class BuiltInResources : IResourceStandIn
 {
     public void PrepareAssetBundles() => GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
     public void ReloadAfterUpdate() { }
-    public IEnumerator CoLoadCommonRes() { yield break; }
+    /// <summary>The shared resources join the game's services once, before the first window needs them.</summary>
+    public IEnumerator CoLoadCommonRes()
+    {
+        if (GameScope.HasCurrent && GameScope.Find<CommonRes>() == null)
+            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>()), owned: false);
+        yield break;
+    }
 
     public void LoadSoundConfig()
     {

@@ -34,6 +34,7 @@ public sealed class MapManagers
         {
             goals = services.goalRows, mergeLevel = () => services.board.mergeLevel, mainWorld = () => services.board.tracer?.world,
             features = services.features, objectName = id => services.objects?.GetBasicConfig(id) is { } row ? EL.I18N.Text(row.Name) : null,
+            shop = services.shopMan,
         });
         services.taskMan = taskMan;
         day3TaskMan = new Day3TaskMan(new Day3TaskServices { map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks });
@@ -89,6 +90,7 @@ public sealed class MapManagers
                         handbook = new GameMapHandbookPort(() => game.GetManager<HandbookMan>()),
                         activities = new ActivityMapPort(() => ActivityManagers.Of(game)),
                         analytics = new GameMapAnalytics(),
+                        shopMan = () => game.GetManager<ShopMan>(),
                     });
                     // Features opened by level or by map tasks read the player's own progress.
                     if (game.GetManager<FeatureUnlockMan>() is { progress: NoFeatureProgress } features)

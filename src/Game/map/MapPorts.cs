@@ -58,7 +58,7 @@ public interface IMapOrderListListeners
     void OnOrderListRefresh() { }
 }
 
-/// <summary>Analytics, install tracking and sound of the map tasks. Not available yet: nothing is sent or played.</summary>
+/// <summary>Analytics, install tracking and sound of the map tasks; the defaults send and play nothing, the game hands the map its own.</summary>
 public interface IMapAnalytics
 {
     void TrackTaskShow(int taskId) { }
@@ -131,6 +131,8 @@ public sealed class MapHandbookStandIn : IMapHandbookPort
 /// </summary>
 public sealed class MapServices
 {
+    /// <summary>The game's shop, whose purchases the goal tasks count.</summary>
+    public Func<ShopMan?> shopMan { get; init; } = () => null;
     public required IMapTables tables { get; init; }
     public required RewardMan rewards { get; init; }
     public required IMapBoardPort board { get; init; }

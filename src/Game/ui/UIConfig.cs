@@ -77,7 +77,7 @@ public static class UIConfig
         UISurvey                       AboveStatus  nav
         UISurveyForm                   AboveStatus  nav
         UIRate                         AboveStatus  nav
-        UIDecoPreview                  AboveStatus
+        UIDecoPreview                  AboveStatus  nav
         UIWaitResolve                  Loading
         UIRecommendUpdate              AboveStatus  nav
         UISetName                      AboveStatus  nav
@@ -270,7 +270,7 @@ public static class UIConfig
 
         [ui_simpleevent]
         UIAccumulateRecharge           BelowStatus  nav
-        UIAccumulateRechargeReward     AboveStatus
+        UIAccumulateRechargeReward     AboveStatus  nav
         UISurprisePack                 AboveStatus  nav
 
         [ui_prior1]

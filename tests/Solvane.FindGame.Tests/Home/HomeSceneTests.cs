@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using EL;
+using System.Numerics;
 using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame.Tests;
@@ -9,6 +10,27 @@ public sealed class HomeSceneTests : IDisposable
 {
     readonly HomeFixture h = new();
     public void Dispose() => h.Dispose();
+
+    [Theory]
+    [InlineData(0f, 0.5f)]
+    [InlineData(1f, 0.5f)]
+    [InlineData(0f, 0f)]
+    [InlineData(1f, 1f)]
+    public void A_repair_offer_tapped_at_the_screen_s_edge_stands_a_margin_inside_it(float fx, float fy)
+    {
+        h.EnterMain();
+        h.ShowHome();
+        h.OpenBlock("Block_Hall");
+        var screen = h.f.h.host.Engine.Screen;
+        h.Place("Place_Armchair").ClickArea_Click(new Vector2(screen.Width * fx, screen.Height * fy));
+        var offer = h.Window<HomeMarkLockWindow>()!;
+        var panel = offer.Node.Find("Panel")!.RectTransform!;
+        var box = panel.ScreenRect;
+        // The margin in screen pixels, by the panel's own scale.
+        float margin = HomeFloatingWindow.kEdgeMargin * box.Width / panel.Size.X - 1;
+        Assert.True(box.XMin >= margin && box.YMin >= margin && box.XMax <= screen.Width - margin && box.YMax <= screen.Height - margin,
+            "the offer stands at " + box + " on a screen of " + screen.Width + "x" + screen.Height);
+    }
 
     [Fact]
     public void Entering_the_main_window_loads_the_house_before_the_curtain_lifts_and_leaving_it_unloads_the_bundle()

@@ -10,10 +10,10 @@ namespace Solvane.FindGame.Tests;
 public sealed class HiddenEventSceneTests : IDisposable
 {
     const int kScene = 30;
-    readonly SceneFixture f = new(logic: "merge", extraRows: new JsonObject
-    {
-        ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
-    });
+    readonly SceneFixture f;
+    /// <summary>What the desktop's clipboard was given, and whether it has one.</summary>
+    readonly List<string> copied = [];
+    bool clipboard = true;
 
     /// <summary>The host side of the bridge: answers the event's requests and records them.</summary>
     sealed class Host
@@ -40,15 +40,20 @@ public sealed class HiddenEventSceneTests : IDisposable
 
     readonly Host host = new();
 
-    public HiddenEventSceneTests() => f.h.bridge.Register(host.Handle);
+    public HiddenEventSceneTests()
+    {
+        f = new(logic: "merge", extraRows: new JsonObject
+        {
+            ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge),
+        }, copyText: text =>
+        {
+            copied.Add(text);
+            return clipboard;
+        });
+        f.h.bridge.Register(host.Handle);
+    }
 
     public void Dispose() => f.Dispose();
-
-    sealed class NoSwitch : ILoadingSwitchStandIn
-    {
-        public System.Collections.IEnumerator CoSwitchToLogout() { yield break; }
-        public System.Collections.IEnumerator CoSwitchToStart() { yield break; }
-    }
 
     [Fact]
     public void A_clear_of_the_event_s_finds_asked_before_the_catalogue_is_read_waits_for_it_and_logs_no_missing_scene()
@@ -59,7 +64,7 @@ public sealed class HiddenEventSceneTests : IDisposable
         var rows = new JsonObject { ["30"] = SceneFixture.Row(kScene, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: 30, type: (int)SceneInfo.SceneType.Merge) };
         // The find game was just built for the event: its catalogue is not read yet.
         f.catalogue.Build(null, null, null);
-        var session = new FindGameSession(f.app, new NoSwitch());
+        var session = new FindGameSession(f.app);
         session.ClearSceneKeys(kScene);
         f.h.host.Step(3);
         Assert.Equal(1, record.GetFoundKeyCount());
@@ -206,6 +211,26 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void On_the_desktop_the_all_found_share_copies_the_event_s_text_and_says_so(bool hasClipboard)
+    {
+        clipboard = hasClipboard;
+        foreach (var name in SceneFixture.kKeys.Take(7)) Record().GetKey(name).SetBeFound(true);
+        var scene = Enter();
+        f.Key(scene, "moonstone").OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        var window = f.Window<HiddenEventAllFoundWindow>()!;
+        Tap(window.ShareButton);
+        var text = Assert.Single(copied);
+        Assert.Equal(FindTexts.Get(f.app, HiddenEventTexts.kShareText, scene.SceneInfo!.SceneNameText), text);
+        Assert.Equal(FindTexts.Get(f.app, hasClipboard ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text), window.shareNotice);
+        f.h.host.Step(2);
+        Assert.NotNull(f.Window<MsgTextBox>());
+        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
+    }
+
     [Fact]
     public void The_menu_asks_to_leave_resume_only_closes_and_exit_leaves_through_the_host()
     {
@@ -246,18 +271,65 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.IsType<SceneSelectorTarget>(f.loading.current);
     }
 
+    /// <summary>The player logs in as the opening window does (a new player on this device), the first scene done or not.</summary>
+    void LogIn(bool firstSceneDone)
+    {
+        var me = f.app.services.Get<Myself>();
+        me.Initial("event player");
+        f.h.Run(me.LoadPlayerData(null, f.app.Persistent));
+        Assert.True(me.Online);
+        if (firstSceneDone) f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!.AddSuccess();
+    }
+
     [Fact]
     public void After_the_event_s_scene_a_plain_entry_opens_the_main_window_not_the_finished_scene()
     {
-        var session = new FindGameSession(f.app, new NoLoadingSwitch());
+        LogIn(firstSceneDone: true);
+        var session = new FindGameSession(f.app);
         f.h.Run(session.CoEnterAgain(false, kScene), maxFrames: 2000);
         Assert.Equal(kScene, (f.loading.current as SceneTarget)?.sceneId);
         // The player leaves for the merge game; the map's Find entry brings the find game back.
         f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
         Assert.Null(f.loading.current as SceneTarget);
         Assert.NotNull(f.Window<MainWindow>());
-        // A later plain entry shows what was left there.
-        f.h.Run(session.CoEnterAgain(false, null));
+        // A later plain entry opens the main window again.
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
         Assert.NotNull(f.Window<MainWindow>());
+    }
+
+    [Fact]
+    public void A_plain_entry_of_a_player_who_has_not_completed_the_first_scene_opens_it_and_before_the_login_changes_nothing()
+    {
+        var session = new FindGameSession(f.app);
+        f.h.Run(session.CoEnterAgain(false, null));
+        Assert.Null(f.loading.current);
+        LogIn(firstSceneDone: false);
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        Assert.Equal(1, (f.loading.current as SceneTarget)?.sceneId);
+    }
+
+    [Fact]
+    public void An_entry_after_the_host_changed_the_account_logs_out_and_leaves_the_opening_window_alone_on_a_fresh_stack()
+    {
+        LogIn(firstSceneDone: true);
+        var session = new FindGameSession(f.app);
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        var menu = f.Window<MainWindow>();
+        Assert.NotNull(menu);
+        if (f.app.services.Find<ISharedPreferences>() is not { } prefs) f.h.services.Add<ISharedPreferences>(prefs = new MemorySharedPreferences(), owned: false);
+        prefs.SetString(AuthManager.LoginType, AuthManager.GuestLogin);
+
+        f.h.Run(session.CoEnterAgain(true, null), maxFrames: 2000);
+        var target = Assert.IsType<LogoutTarget>(f.loading.current);
+        Assert.False(LogoutTarget.IsProcessingLogout);
+        Assert.False(f.app.services.Get<Myself>().Online);
+        Assert.Null(prefs.GetString(AuthManager.LoginType));
+        var windows = f.app.services.Get<WindowManager>();
+        Assert.IsType<OpeningWindow>(target.window);
+        Assert.Same(target.window, Assert.Single(windows.activeStack!.windows));
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(menu));
+        // Not logged in again yet: a plain entry leaves the opening window as it is.
+        f.h.Run(session.CoEnterAgain(false, null));
+        Assert.Same(target, f.loading.current);
     }
 }

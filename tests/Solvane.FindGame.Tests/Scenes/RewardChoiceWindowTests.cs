@@ -35,6 +35,8 @@ public sealed class RewardChoiceWindowTests : IDisposable
         AwardsShown(1);
         Assert.Equal("1", store.GetString("Key_SliverTreaureBoxpierowl"));
         Assert.False(boxes.Btn_Sliver!.Interactable);
+        Assert.True(GoldSilverWindow.ShowsOpened(boxes.Btn_Sliver));
+        Assert.False(GoldSilverWindow.ShowsOpened(boxes.Btn_Gold));
         Assert.Equal(1, actions);
         Assert.True(boxes.isOpen);
 
@@ -62,6 +64,10 @@ public sealed class RewardChoiceWindowTests : IDisposable
         store.SetString("Key_GoldTreaureBoxpierowl", "1");
         var boxes = OpenBoxes();
         Assert.False(boxes.Btn_Gold!.Interactable);
+        // It looks opened, not available.
+        Assert.True(GoldSilverWindow.ShowsOpened(boxes.Btn_Gold));
+        Assert.Equal(FindTexts.Get(s.f.app, RewardChoiceTexts.kBoxOpened), boxes.Btn_Gold.Node.Find("Label")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.False(boxes.Btn_Gold.Node.Find("TvImage")!.ActiveSelf);
         Assert.True(boxes.Btn_Sliver!.Interactable);
         boxes.OnGlodTraureClick();
         Assert.Equal(0, s.f.ads.shown);

@@ -36,12 +36,15 @@ public sealed class SceneFixture : IDisposable
 
     /// <param name="template">Changes the fixture scene's template before it is written (a treater, ...).</param>
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
-    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null)
+    /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
+    public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
+        Func<string, bool>? copyText = null)
     {
         WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? []);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
+            copyText = copyText,
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
             scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => new SilentSounds() },
@@ -184,6 +187,33 @@ public sealed class ScenePlayTests : IDisposable
 {
     SceneFixture f = new();
     public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void A_found_key_flies_to_its_icon_leaves_the_picture_to_what_lies_under_it_and_stays_out_of_it_on_the_next_play()
+    {
+        var scene = f.Enter(1);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        var key = f.Key(scene, "key");
+        key.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.05f);
+        Assert.Equal(1, hud.flying);
+        var flight = hud.Node.Find("FoundFlight_key")!.RectTransform!;
+        Assert.Equal(0, key.MainImage!.Alpha, 3);
+        Assert.False(key.MainImage.RaycastTarget);
+        // It lands on its icon, then goes.
+        var icon = hud.items[key].Node.RectTransform!;
+        f.h.host.StepSeconds(SceneSpriteListWindow.kFlightSeconds - 0.1f);
+        Assert.True(System.Numerics.Vector2.Distance(flight.ScreenRect.Center, icon.ScreenRect.Center) < icon.ScreenRect.Width / 2,
+            "the flight is at " + flight.ScreenRect.Center + ", its icon at " + icon.ScreenRect.Center);
+        f.h.host.StepSeconds(0.3f);
+        Assert.Equal(0, hud.flying);
+
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main window");
+        scene = f.Enter(1);
+        Assert.Equal(0, f.Key(scene, "key").MainImage!.Alpha, 3);
+        Assert.Equal(1, f.Key(scene, "hat").MainImage!.Alpha, 3);
+    }
 
     [Fact]
     public void A_fixture_scene_plays_from_the_curtain_to_the_all_found_banner_and_the_moon_award()
@@ -414,8 +444,15 @@ public sealed class ScenePlayTests : IDisposable
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
         Assert.NotNull(f.Window<MainWindow>());
-        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        var failed = f.Window<SceneFailedLoadWindow>()!;
         Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
+        // A tap (one only) goes back to the scene map a second on; the window stays until the curtain covers it.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.True(failed.handled);
+        f.h.host.StepSeconds(SceneFailedLoadWindow.kLeaveSeconds / 2);
+        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        f.h.StepUntilReal(() => f.Window<SceneFailedLoadWindow>() == null && !f.loading.isSwitching, what: "the scene map again");
+        Assert.NotNull(f.Window<MainWindow>());
         // The next switch works.
         f.Enter(1);
     }
@@ -515,9 +552,9 @@ public sealed class ScenePlayTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.Equal(min, Zoom(), 3);
         AssertCovers();
-        // A found key is faded in the picture, a key left to find is not.
+        // A found key leaves the picture for its icon, a key left to find stays.
         f.Find(scene, "key");
-        Assert.Equal(Actor.kFoundAlpha, f.Key(scene, "key").MainImage!.Alpha, 3);
+        Assert.Equal(0, f.Key(scene, "key").MainImage!.Alpha, 3);
         Assert.Equal(1, f.Key(scene, "hat").MainImage!.Alpha, 3);
     }
 

@@ -82,6 +82,9 @@ public sealed class ShippedFindGame : IDisposable
     /// <summary>What the play did: the windows it answered, in order.</summary>
     public readonly List<string> steps = [];
 
+    /// <summary>What each moon award showed when it was collected: the moons lit and its texts.</summary>
+    public readonly List<(int lit, List<string> texts)> moonAwards = [];
+
     /// <summary>
     /// Plays the scene that is open to its end: the next key not found is made visible as the hint makes it and
     /// tapped; the mission's menu is answered "Continue" while keys are left, the award is collected. Ends when the
@@ -96,6 +99,7 @@ public sealed class ShippedFindGame : IDisposable
             if (until?.Invoke() == true) return;
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
             if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null) return;
+            if (Window<MoonAwardWindow>() is { } award && ButtonIn(award, "BtnCollect") != null) moonAwards.Add(Shown(award));
             if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
                 || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
                 || (Window<NewbieWindow>() is { shown: true, blocking: false } && Answer<NewbieWindow>("Background")))
@@ -137,6 +141,15 @@ public sealed class ShippedFindGame : IDisposable
         tapped == null || scene.SceneData?.FindKey(tapped.Name) is { beFound: true } ? null
         : scene.KeyActorList.FirstOrDefault(a => a != tapped && a.IsKey && scene.SceneData?.FindKey(a.Name) is not { beFound: true }
             && (a.Name.Contains(tapped.Name, StringComparison.Ordinal) || tapped.Name.Contains(a.Name, StringComparison.Ordinal)));
+
+    static (int lit, List<string> texts) Shown(WindowBase window)
+    {
+        var nodes = new List<Solvane.Engine.UI.Text>();
+        window.Node.GetComponentsInChildren(nodes);
+        var moons = window.Node.Find("Panel/MoonList");
+        int lit = moons == null ? 0 : Enumerable.Range(0, moons.ChildCount).Count(i => moons.GetChild(i).Name.StartsWith("MoonLit", StringComparison.Ordinal));
+        return (lit, nodes.Select(t => t.Value).ToList());
+    }
 
     bool Answer<T>(string button) where T : WindowBase
     {
@@ -181,6 +194,11 @@ public sealed class ShippedScenePlayTests
         Assert.True(game.player.data.gold > gold, info.SceneNameText + " paid no gold; the play: " + string.Join(", ", game.steps));
         Assert.NotNull(game.Window<MainWindow>());
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+        // The award shows the moons the scene pays, and finds of no more than the scene holds.
+        var (lit, texts) = game.moonAwards.Last();
+        Assert.Equal(game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL), lit);
+        foreach (var found in texts.Select(t => System.Text.RegularExpressions.Regex.Match(t, @"^Found (\d+)/(\d+)$")).Where(m => m.Success))
+            Assert.True(int.Parse(found.Groups[1].Value) <= int.Parse(found.Groups[2].Value), info.SceneNameText + " shows " + found.Value);
     }
 
     [Theory]
@@ -203,6 +221,20 @@ public sealed class ShippedScenePlayTests
         ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_first_play_to_the_end_pays_each_find_s_experience_once_the_mission_s_share_at_once(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        long total = game.player.data.exp;
+        for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
+        Assert.Equal(info.GetTotalStar(game.player.data.GetScene(info.SceneName)) * info.ExpAward, total);
     }
 
     [Fact]

@@ -50,6 +50,9 @@ public sealed class AchievementTests : IDisposable
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         Assert.Equal(15, s.profile.achievementPoint);
         Assert.Single(Popup!.items);
+        // The card shows the achievement's own picture, found in the shared bundle without a missing-picture warning.
+        Assert.Equal("ui_moon", Popup.items[0].Find("Icon")?.GetComponent<Image>()?.Sprite?.Name);
+        Assert.DoesNotContain(s.f.h.log.Texts(LogLevel.Warning), l => l.Contains("resName:ui_moon", StringComparison.Ordinal));
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         hub.OnWatchAd(FollowWatchAdType.Hint, null);
         Assert.Equal(15, s.profile.achievementPoint);
@@ -227,5 +230,62 @@ public sealed class AchievementContentCheckTests : IDisposable
             "reward icon 1: IconId 33 is not an unused 1 to 32",
             "reward icon 1: package 2 has no items",
         ], AchievementContentCheck.Check(folder));
+    }
+}
+
+/// <summary>The achievement lists over the shipped achievements, more rows than the screen holds.</summary>
+public sealed class AchievementListLayoutTests : IDisposable
+{
+    readonly ScreenFixture s = new();
+
+    public AchievementListLayoutTests()
+    {
+        s.f.app.services.Get<TableManager>().SetTable(TableManager.kTable, AwardContentCheckTests.Shipped(TableManager.kTable));
+        s.f.Ship(Path.Combine("res", SceneGlobalArt.kGroup));
+        Assert.True(s.f.app.services.Get<ResourceManager>().LoadAssetBundle(SceneGlobalArt.kGroup));
+        var follow = new AchievementFollow(s.f.app);
+        follow.Initial();
+        s.f.app.services.Add(follow, owned: false);
+    }
+
+    public void Dispose() => s.Dispose();
+
+    static Solvane.Engine.Rect On(Solvane.Engine.Scene.Node node) => node.RectTransform!.ScreenRect;
+
+    /// <summary>Drags the list up by its height until its last row is wholly in view; fails when it never comes.</summary>
+    void ScrollToEnd(Solvane.Engine.Scene.Node view, Solvane.Engine.Scene.Node last)
+    {
+        var host = s.f.h.host;
+        for (int i = 0; i < 6 && !Inside(On(last), On(view)); i++)
+        {
+            var centre = host.WindowCenterOf(view);
+            host.Drag(centre + new System.Numerics.Vector2(0, On(view).Height / 3), centre - new System.Numerics.Vector2(0, On(view).Height / 3), steps: 8);
+            host.StepSeconds(1);
+        }
+        Assert.True(Inside(On(last), On(view)), "the last row never came into view");
+    }
+
+    static bool Inside(Solvane.Engine.Rect inner, Solvane.Engine.Rect outer) => inner.YMin >= outer.YMin - 1 && inner.YMax <= outer.YMax + 1;
+
+    [Fact]
+    public void The_list_window_scrolls_to_its_last_row_clear_of_the_close_button_and_the_reward_icons()
+    {
+        var list = (AchievementWindow)s.f.windows.OpenWindow(AchievementWindow.kName, AchievementWindow.kGroup, false)!;
+        s.f.h.host.Step(2);
+        Assert.True(list.items.Count > 10, "the shipped list fits the screen: no scrolling to check");
+        var view = list.Node.Find("ScrollRect")!;
+        Assert.False(On(view).Overlaps(On(list.CloseButton!.Node)), "the list runs under the close button");
+        foreach (var icon in list.icons) Assert.False(On(view).Overlaps(On(icon.Node)), "the list runs under a reward icon");
+        Assert.False(Inside(On(list.items[^1].Node), On(view)));
+        ScrollToEnd(view, list.items[^1].Node);
+        Assert.False(On(list.items[^1].Node).Overlaps(On(list.CloseButton.Node)));
+    }
+
+    [Fact]
+    public void The_profile_s_achievement_list_scrolls_to_its_last_row()
+    {
+        var node = ProfileWindow.Open(s.f.app)!.AchNode!;
+        s.f.h.host.Step(2);
+        ScrollToEnd(node.Node.Find("ScrollRect")!, node.items[^1].Node);
     }
 }

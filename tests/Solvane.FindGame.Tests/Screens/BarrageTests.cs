@@ -84,6 +84,21 @@ public sealed class BarrageTests : IDisposable
     }
 
     [Fact]
+    public void No_lane_passes_over_the_achievement_pop_up_s_cards()
+    {
+        var popup = (AchievementShowWindow)s.f.windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, false)!;
+        for (int i = 0; i < 3; i++) popup.AddAchievement(new AchievementShowWindow.Achievement(i, 1768, "ui_moon"));
+        var texts = barrage.window!.BarrageRails.Select(_ => barrage.window.Push(100, 100, 0, 1768)).ToList();
+        s.f.h.host.Step(2);
+        foreach (var text in texts)
+            foreach (var card in popup.items)
+            {
+                var (a, b) = (text.Node.RectTransform!.ScreenRect, card.RectTransform!.ScreenRect);
+                Assert.False(a.YMax > b.YMin && a.YMin < b.YMax, "the lane at " + text.lane + " crosses " + card.Name);
+            }
+    }
+
+    [Fact]
     public void A_barrage_window_that_was_closed_is_opened_again_for_the_next_event()
     {
         record["OnMoonLevelUp"] = "1";

@@ -257,6 +257,14 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));
         // The token award needs the token.
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Locked, award.GetAwardState(row, vip: true));
+        // Its button offers the token.
+        var token = award.rows[0].Parent!.Find("PlayerLevelAwardItem_2/VipGetAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!;
+        Assert.True(token.Interactable);
+        token.Click();
+        f.h.host.Step(2);
+        Assert.Equal(NewShopWindow.ShopItemType.LevelAward, f.Window<ShopDialogWindow>()!.good);
+        f.Window<ShopDialogWindow>()!.Close();
+        f.h.host.Step(2);
         award.Claim(row, vip: false);
         award.Claim(row, vip: false);
         f.h.host.StepSeconds(6);

@@ -288,6 +288,7 @@ public sealed class ProfileWindowTests : IDisposable
     [InlineData("Moonlight Detective Agency", "Moonlight Detec")]
     [InlineData("Nightowl", "Nightowl")]
     [InlineData("badword here", "*")]
+    [InlineData("The BadWord", "*")]
     public void A_nickname_keeps_fifteen_characters_and_a_refused_word_becomes_a_star(string typed, string saved)
     {
         var filter = p.s.f.h.Add<StringFilter>();

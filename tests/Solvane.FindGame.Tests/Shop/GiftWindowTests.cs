@@ -108,6 +108,8 @@ public sealed class GiftWindowTests : IDisposable
         f.clock.Advance(TimeSpan.FromSeconds(duration - 100));
         var waiting = f.Open<NewPlayerGiftWindow>(NewPlayerGiftWindow.kName);
         Assert.False(waiting.canTake);
+        f.h.host.Step(2);
+        Assert.False(waiting.takeLooksReady);
         Assert.Equal(100, waiting.countdown);
         waiting.OnClick();
         Assert.Empty(f.TakeAwards());
@@ -116,6 +118,8 @@ public sealed class GiftWindowTests : IDisposable
         f.clock.Advance(TimeSpan.FromSeconds(100));
         var ready = f.Open<NewPlayerGiftWindow>(NewPlayerGiftWindow.kName);
         Assert.True(ready.canTake);
+        f.h.host.Step(2);
+        Assert.True(ready.takeLooksReady);
         f.ads.ready = false;
         ready.OnClick();
         Assert.Contains(ShopTexts.kNoAd, f.Messages());

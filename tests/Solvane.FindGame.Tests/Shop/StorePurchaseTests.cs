@@ -83,6 +83,10 @@ public sealed class StorePurchaseTests : IDisposable
         Assert.Equal(ShopTexts.kPaidTyped, f.windows.FindWindow<PayWindow>()!.textId);
         Assert.True(f.data_.infiniteAdTicket && f.data_.doubleGold && f.profile.infiniteStamina);
         Assert.Equal(f.settings.StaminaMax, (int)f.profile.stamina);
+        // Ads are never watched with endless tickets: the ghost of the watched ads is found with the pass, once.
+        var ghost = uint.Parse(f.settings.GhostWhenAdEnough[0]);
+        Assert.True(f.app.services.Get<GhostManager>().CheckIsFound(ghost));
+        Assert.Single(f.windows.activeStack!.windows.OfType<GhostUnlockWindow>());
     }
 
     [Fact]

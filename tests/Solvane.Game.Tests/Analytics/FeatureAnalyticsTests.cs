@@ -63,6 +63,10 @@ public sealed class FeatureAnalyticsTests
         var reward = rec.Single("ad_reward");
         Assert.Equal(1, energy.Int("count"));
         Assert.Equal((energy.Int("reward_id"), energy.Int("reward_num")), (reward.Int("id"), reward.Int("num")));
-        Assert.Equal(["ad_iconclick", "ad_energy", "ad_reward"], rec.Names("ad_iconclick", "ad_energy", "ad_reward"));
+        // The video's life: opened, then closed with its reward, before the reward is reported.
+        Assert.Equal(["ad_iconclick", "ad_openads", "ad_viewsuccess", "ad_energy", "ad_reward"],
+            rec.Names("ad_iconclick", "ad_openads", "ad_viewsuccess", "ad_energy", "ad_reward"));
+        var view = rec.Single("ad_viewsuccess");
+        Assert.Equal(("RewardAd", "truead"), (view.Str("ad_format"), view.Str("type")));
     }
 }

@@ -21,6 +21,38 @@ public sealed class ShopAnalyticsTests
     }
 
     [Fact]
+    public void A_flash_sale_item_bought_in_the_board_shop_reports_the_goods_its_price_and_the_item()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        var coins = g.game!.coinMan!;
+        coins.AddCoin(CoinType.MergeCoin, 5000, GameAction.Cheat);
+        coins.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
+        var shops = new List<UIMergeShop>();
+        g.StepUntil(() =>
+        {
+            shops.Clear();
+            g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+            g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+            return shops.Any(s => s.Node.ActiveInHierarchy);
+        }, what: "the merge shop");
+        g.host.Step(30);
+        var sale = shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
+        var cell = sale.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemNormal>()!;
+        var goods = cell.data!;
+        int price = goods.price;
+        g.host.Click(cell.buyButton!);
+        g.host.Step(5);
+
+        var buy = rec.Single("mergeshop_buy");
+        Assert.Equal((goods.priceType.ToString(), price), (buy.Str("currency_type"), buy.Int("currency_amount")));
+        Assert.NotEqual("", buy.Str("item_id"));
+        Assert.True(buy.Int("item_num") > 0);
+        Assert.Equal(["mergeshop_open", "mergeshop_buy"], rec.Names("mergeshop_open", "mergeshop_buy"));
+    }
+
+    [Fact]
     public void A_push_offer_opened_by_hand_bought_and_ended_reports_open_buy_and_end_with_its_goods()
     {
         using var f = new IAPGame(new UITestStoreCashier());

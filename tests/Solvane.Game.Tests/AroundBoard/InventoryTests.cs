@@ -104,7 +104,7 @@ public sealed class InventoryTests : IDisposable
         {
             var icon = btn.Node.Find("Icon")!;
             Assert.True(icon.ActiveSelf);
-            Assert.Same(EL.GameScope.Find<ICoinIcons>()?.IconOf(ct) ?? win.ItemIcons().CoinIcon(ct), icon.GetComponent<Image>()!.Sprite);
+            Assert.Same(win.ItemIcons().CoinIcon(ct), icon.GetComponent<Image>()!.Sprite);
             // The coin and the amount share the button without covering each other.
             var a = icon.RectTransform!.ScreenRect; var t = btn.Node.Find("Text")!.RectTransform!.ScreenRect;
             var b = btn.Node.RectTransform!.ScreenRect;

@@ -5,7 +5,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MainBoard;
 
-/// <summary>The island world beside the main board: its boards from the island tables, board changes, slots and waits.</summary>
+/// <summary>The island world beside the main board: an empty world until a board is built on it, board changes, slots and waits.</summary>
 [Collection(StaticShellState.Name)]
 public sealed class IslandWorldTests
 {
@@ -18,18 +18,29 @@ public sealed class IslandWorldTests
     sealed class Probe
     {
         public int boardChanges, dirty;
+        public readonly List<int> tracked = new();
         public readonly MergeWorldMan man;
 
-        public Probe(TestGame h, params (int board, int island)[] rows)
+        public Probe(TestGame h)
         {
             var m = h.game!.GetManager<MergeBoardMan>()!.managers;
             man = new MergeWorldMan(new MergeWorldServices
             {
                 managers = () => m,
-                islandBoards = () => rows.Select(r => new IslandBoardConfig { Id = r.board, IslandId = r.island }),
                 onBoardChanged = () => boardChanges++,
                 onBoardDirty = () => dirty++,
+                trackBoard = tracked.Add,
             });
+        }
+
+        /// <summary>Configured and set from an empty archive, then board 1 (the main board's row) built by the debug change.</summary>
+        public Probe OnBoardOne()
+        {
+            man.OnConfigLoaded();
+            man.SetData(new User());
+            man.DebugChangeBoard(1);
+            boardChanges = dirty = 0;
+            return this;
         }
     }
 
@@ -41,30 +52,35 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
-    public void In_the_game_the_shipped_island_row_gives_the_island_world_its_board_apart_from_the_main_world()
+    public void In_the_game_the_island_world_stands_apart_from_the_main_world_with_no_board_and_no_islands()
     {
         using var h = Start();
         var islands = h.game!.GetManager<MergeWorldMan>()!;
         var main = h.game.GetManager<MainMergeMan>()!.world;
         var world = islands.world!;
         Assert.NotSame(main, world);
-        Assert.Equal(MainMergeMan.kMainBoardId, islands.currentBoardId);
-        Assert.Equal([1], Boards(islands));
-        Assert.Equal((1, 1, -1), (islands.GetIslandIdByBoardId(1), islands.GetBoardIdByIslandId(1), islands.GetBoardIdByIslandId(2)));
+        Assert.Equal(0, islands.currentBoardId);
+        Assert.Empty(Boards(islands));
+        Assert.Equal(0, ItemCount(world));
         Assert.True(world.isGiftboxUsable);
         Assert.Equal("#MergeMainBoardTitle", world.dataTrackName);
-        Assert.True(ItemCount(world) > 0, "the island board has its starting items");
         Assert.Equal(h.game.globalConfig!.InventoryInitCap, world.inventory.GetCapacity(MainMergeMan.kMainBagId));
-        // The item chains ask the island world for an island's boards.
+        // No board belongs to an island, so the chains of an island are none.
+        Assert.Equal((0, -1), (islands.GetIslandIdByBoardId(1), islands.GetBoardIdByIslandId(1)));
+        var onIsland = new List<int>();
+        islands.FillAllBoardsForIsland(1, onIsland);
+        var unlocked = new List<int>();
+        islands.FillAllUnlockedIsland(unlocked);
+        var order = new List<int>();
+        islands.FillIslandOrder(order);
+        Assert.Empty(onIsland.Concat(unlocked).Concat(order));
         var chains = new List<MergeItemCategoryConfig>();
-        var byBoard = new List<MergeItemCategoryConfig>();
-        var items = h.game.GetManager<MergeItemMan>()!;
-        items._FillCategoryForIsland(1, chains);
-        items.FillCategoryForBoardId(1, byBoard);
-        Assert.Equal(byBoard, chains);
-        // There is no board after the last one: the world stays where it is.
+        h.game.GetManager<MergeItemMan>()!._FillCategoryForIsland(1, chains);
+        Assert.Empty(chains);
+        // There is no next board: the world stays where it is.
+        Assert.Equal(0, islands.GetNextBoard());
         Assert.False(islands.TryMoveToNextBoard(out _));
-        Assert.Equal(1, islands.currentBoardId);
+        Assert.Equal(0, islands.currentBoardId);
         h.host.Engine.App.NotifyQuitting();
     }
 
@@ -76,39 +92,30 @@ public sealed class IslandWorldTests
     }
 
     [Fact]
-    public void Boards_run_in_ascending_id_and_a_board_without_its_own_row_is_never_built()
+    public void The_debug_change_builds_a_board_with_the_games_configuration_version_and_tells_the_game()
     {
         using var h = Start();
-        var p = new Probe(h, (40, 2), (1, 1), (30, 2), (1, 9), (0, 5));
+        var p = new Probe(h);
         Assert.Null(p.man.world);
         Assert.Equal(0, p.man.giftBoxUnreadCount);
         p.man.OnConfigLoaded();
-        Assert.Equal([1, 30, 40], Boards(p.man));
-        Assert.Equal((1, 2, 0), (p.man.GetIslandIdByBoardId(1), p.man.GetIslandIdByBoardId(30), p.man.GetIslandIdByBoardId(5)));
-        var order = new List<int>();
-        p.man.FillIslandOrder(order);
-        Assert.Equal([1, 2], order);
-        var onIsland2 = new List<int>();
-        p.man.FillAllBoardsForIsland(2, onIsland2);
-        Assert.Equal([30, 40], onIsland2);
+        p.man.SetData(new User());
+        Assert.Equal((0, 0), (p.man.currentBoardId, ItemCount(p.man.world!)));
         Assert.True(p.man.IsBoardUnlocked(0));
         Assert.False(p.man.IsBoardUnlocked(1));
 
-        p.man.SetData(new User());
+        p.man.DebugChangeBoard(1);
         Assert.Equal(1, p.man.currentBoardId);
+        Assert.True(ItemCount(p.man.world!) > 0, "the board has its starting items");
         Assert.Equal(h.game!.GetManager<MergeBoardMan>()!.managers.services.global.Version, p.man.world!.configVersion);
-        Assert.Equal(0, p.boardChanges);
-        var unlocked = new List<int>();
-        p.man.FillAllUnlockedIsland(unlocked);
-        Assert.Equal([1], unlocked);
+        Assert.Equal(1, p.boardChanges);
         Assert.True(p.man.IsBoardPassed(0));
         Assert.False(p.man.IsBoardPassed(1));
-
-        // Board 30 has no board row: no move, nobody told, the board kept.
+        // Still no next board: no move, nobody told, the board kept.
         int before = ItemCount(p.man.world);
-        Assert.Equal(30, p.man.GetNextBoard());
         Assert.False(p.man.TryMoveToNextBoard(out _));
-        Assert.Equal((1, 0, before), (p.man.currentBoardId, p.boardChanges, ItemCount(p.man.world)));
+        Assert.Equal((1, 1, before), (p.man.currentBoardId, p.boardChanges, ItemCount(p.man.world)));
+        Assert.Empty(p.tracked);
         h.host.Engine.App.NotifyQuitting();
     }
 
@@ -116,9 +123,7 @@ public sealed class IslandWorldTests
     public void Changing_the_board_sells_what_stood_on_it_builds_the_new_one_afresh_and_tells_the_game_once()
     {
         using var h = Start();
-        var p = new Probe(h, (1, 1));
-        p.man.OnConfigLoaded();
-        p.man.SetData(new User());
+        var p = new Probe(h).OnBoardOne();
         var world = p.man.world!;
         int fresh = ItemCount(world);
         var board = world.activeBoard;
@@ -144,7 +149,7 @@ public sealed class IslandWorldTests
     public void A_new_player_gets_the_starting_bag_and_slots_cost_both_prices_of_their_row_at_once()
     {
         using var h = Start();
-        var p = new Probe(h, (1, 1));
+        var p = new Probe(h);
         p.man.OnConfigLoaded();
         p.man.SetData(new User());
         p.man.InitUserData();
@@ -181,9 +186,7 @@ public sealed class IslandWorldTests
         Assert.Equal(0, empty.man.GetMergeCountToday());
         Assert.Equal("", empty.man.DebugActiveItemToString());
 
-        var p = new Probe(h, (1, 1));
-        p.man.OnConfigLoaded();
-        p.man.SetData(new User());
+        var p = new Probe(h).OnBoardOne();
         var board = p.man.world!.activeBoard;
         Item? gen = null;
         board.WalkAllItem(i => { if (gen == null && i.isActive && i.GetItemComponent<ItemClickSourceComponent>() != null) gen = i; });

@@ -190,7 +190,8 @@ public sealed class PinataWindowTests
             }
         }
         Play();
-        h.host.Step(2);
+        // The window reads the pinata once a second.
+        h.host.StepSeconds(1.1f);
         Assert.Equal($"1/{target}", w.progressText);
         Assert.Equal(1f / target, w.fillShare, 3);
         for (int i = 1; i < target; i++) Play();
@@ -203,6 +204,7 @@ public sealed class PinataWindowTests
         Assert.Equal(1, man.rewardIdx);
         Assert.True(g.gold > gold || g.gems > gems, "the level's reward was not paid");
         Assert.Contains("(claimed)", w.LevelText(0));
+        h.host.StepSeconds(1.1f);
         // The next level's bar stands at the count it shows, the levels counted together.
         int next = man.GetRewardProgressCount(1);
         Assert.Equal($"{target}/{next}", w.progressText);

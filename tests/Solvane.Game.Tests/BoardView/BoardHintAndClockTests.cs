@@ -42,14 +42,50 @@ public sealed class BoardHintAndClockTests
         Assert.Equal(f.coord, cb);
     }
 
-    [Fact]
-    public void With_nothing_to_merge_a_ready_generator_is_pointed_out_after_3_s()
+    /// <summary>One map task wanting <paramref name="wanted"/>; the generators of the test chain (Gen makes A1, the chain's first step).</summary>
+    sealed class OneOrder(TestBoardSource src, int wanted, MergeOrder.State state = MergeOrder.State.OnGoing) : IOrderTapSources
+    {
+        public IReadOnlyDictionary<int, int> MainBoardActiveItemCount()
+        {
+            var counts = new Dictionary<int, int>();
+            src.board.WalkAllItem(i => { if (i.isActive) counts[i.tid] = counts.GetValueOrDefault(i.tid) + 1; });
+            return counts;
+        }
+
+        public void FillActiveTasks(ICollection<MergeOrder> container)
+        {
+            var order = new MergeOrder { id = 1, type = MergeOrderType.Order, itemIds = [wanted], itemCounts = [0], itemTargetCounts = [1] };
+            order.SetState(state);
+            container.Add(order);
+        }
+
+        public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators)
+        {
+            if (itemId is not (A1 or A2 or A3)) return;
+            kinds.Add(ItemComponentType.ClickSouce);
+            generators.Add(Gen);
+        }
+    }
+
+    [Theory]
+    [InlineData(MergeOrder.State.OnGoing, true)]
+    [InlineData(MergeOrder.State.Finished, false)]
+    public void With_nothing_to_merge_a_ready_generator_of_what_an_ongoing_order_lacks_is_pointed_out_after_3_s(MergeOrder.State state, bool pointed)
     {
         var src = new TestBoardSource();
         var gen = src.Put(Gen, 3, 3);
         src.Put(A1, 1, 1);
         using var h = new BoardHost(src);
+        h.engine.Services.Add<IOrderTapSources>(new OneOrder(src, A3, state));
+        h.mgr.checker.CheckHint(true);
         Assert.False(h.mgr.checker.HasMatchPair());
+        if (!pointed)
+        {
+            h.Run(3.5f);
+            Assert.False(h.mgr.checker.HasTapTarget());
+            Assert.False(h.View(gen).isHinted);
+            return;
+        }
         h.Run(2.8f);
         Assert.False(h.mgr.checker.HasTapTarget());
         Assert.False(h.View(gen).isHinted);
@@ -57,6 +93,19 @@ public sealed class BoardHintAndClockTests
         Assert.True(h.mgr.checker.HasTapTarget());
         Assert.Equal(gen.coord, h.mgr.checker.GetTapTargetCoord());
         Assert.True(h.View(gen).isHinted);
+    }
+
+    [Fact]
+    public void A_generator_no_order_needs_is_not_pointed_out()
+    {
+        var src = new TestBoardSource();
+        var gen = src.Put(Gen, 3, 3);
+        using var h = new BoardHost(src);
+        h.engine.Services.Add<IOrderTapSources>(new OneOrder(src, Plain));
+        h.mgr.checker.CheckHint(true);
+        h.Run(3.5f);
+        Assert.False(h.mgr.checker.HasTapTarget());
+        Assert.False(h.View(gen).isHinted);
     }
 
     [Fact]

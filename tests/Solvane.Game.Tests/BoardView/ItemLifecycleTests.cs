@@ -96,6 +96,33 @@ public sealed class ItemLifecycleTests
         Assert.Equal(released + 1, h.holder.releasedCount);
     }
 
+    sealed class ErrorSink(List<string> errors) : EL.ILogSink
+    {
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line)
+        {
+            if (level >= Microsoft.Extensions.Logging.LogLevel.Error) errors.Add(line);
+        }
+    }
+
+    [Fact]
+    public void An_item_merged_while_it_still_slides_to_its_cell_leaves_without_asking_for_a_cell()
+    {
+        var src = new TestBoardSource();
+        var a = src.Put(A1, 0, 0);
+        var b = src.Put(A1, 6, 8);
+        using var h = new BoardHost(src);
+        var errors = new List<string>();
+        h.engine.Services.Add(EL.GameLogging.Create(Microsoft.Extensions.Logging.LogLevel.Error, new ErrorSink(errors)));
+        Assert.True(src.board.MoveItem(a, 5, 8, out _));
+        h.Step();
+        Assert.Equal(ItemLifecycle.Move, h.View(a).lifecycle);
+        var result = src.board.Merge(a, b)!;
+        h.Run(1f);
+        Assert.Empty(errors);
+        Assert.Equal(ItemLifecycle.Idle, h.View(result).lifecycle);
+        Assert.Null(h.holder.FindItemView(a.id));
+    }
+
     [Fact]
     public void Closing_the_board_mid_merge_releases_the_three_views_exactly_once()
     {

@@ -141,6 +141,8 @@ public sealed class BattlePassTests
         using var b = new BattlePassFixture();
         var e = b.Start();
         e.AddToken(BattlePassFixture.Token, 12);
+        // The task entry counts the pass once while a reward waits.
+        Assert.Equal(1, e.ReadyTaskCount);
         var claims = Claims();
         Assert.False(e.TryClaimReward(e.FreeTrack!, (0, 1), claims));
         Assert.True(e.TryClaimReward(e.FreeTrack!, (0, 0), claims));
@@ -155,6 +157,7 @@ public sealed class BattlePassTests
         Assert.False(e.TryClaimReward(e.PlusTrack!, (0, 0), claims));
         Assert.False(e.PlusChance());
         Assert.False(e.AnyUnclaimed());
+        Assert.Equal(0, e.ReadyTaskCount);
     }
 
     [Fact]

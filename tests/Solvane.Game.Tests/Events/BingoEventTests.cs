@@ -96,6 +96,22 @@ public sealed class BingoEventTests : IDisposable
     }
 
     [Fact]
+    public void The_task_entry_counts_a_card_with_ready_cells_once_however_many_are_ready()
+    {
+        var e = Event();
+        e.TryUnlockNext(true);
+        var utility = g.game!.GetManager<SchoolMan>()!.utility;
+        utility.SetDebug(true);
+        try
+        {
+            e.TaskBingo!.CheckTask();
+            Assert.True(e.CellList.Count(c => c.State == MergeOrder.State.Finished) > 1);
+            Assert.Equal(1, e.ReadyTaskCount);
+        }
+        finally { utility.SetDebug(false); }
+    }
+
+    [Fact]
     public void Handing_in_a_row_pays_each_cell_and_the_line_reward_with_a_wave_of_that_row()
     {
         var e = Event();

@@ -305,6 +305,23 @@ public sealed class PvpEventTests
     }
 
     [Fact]
+    public void The_task_entry_counts_the_race_once_while_its_entry_is_off_the_board_or_a_reward_waits()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        Assert.Equal(1, e.ReadyTaskCount);
+        p.EnterBoard(e);
+        Assert.Equal(0, e.ReadyTaskCount);
+        e.AddToken(PvpFixture.Token, 15);
+        e.MainTrack!.UpdateStep(100, null, manual: true);
+        Assert.True(e.MainTrack.ClaimStop);
+        Assert.Equal(1, e.ReadyTaskCount);
+        Assert.True(e.MainTrack.TryClaimNext([]));
+        e.MainTrack.UpdateStep(100, null, manual: true);
+        Assert.Equal(0, e.ReadyTaskCount);
+    }
+
+    [Fact]
     public void The_entry_is_handed_out_once_while_none_stands_on_the_main_board()
     {
         using var p = new PvpFixture();
@@ -369,12 +386,51 @@ public sealed class PvpEventTests
         p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank, 1, 2, 3));
         Assert.Equal((rank, chest == 0 ? null : (int?)chest), e.GroupStanding());
 
+        // Past the end the standings fetched during the race are not final: the end notice asks again and waits.
+        p.f.now = 2_000_000 + 600;
         var rewards = new List<RewardCommitData>();
+        Assert.False(e.ClaimEnd(rewards));
+        Assert.Equal((false, 0), p.man.QueryRankReward(ActivityType.PvpEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.False(e.ClaimEnd(rewards));
+        Assert.True(e.Phase < ActivityNotice.PhaseEnd);
+        p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank, 1, 2, 3));
+
         Assert.True(e.ClaimEnd(rewards));
         Assert.Equal(chest == 0 ? [] : [chest], rewards.Select(r => r.rewardId));
         Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        Assert.False(e.RankRewardPending);
         Assert.False(e.ClaimEnd(rewards));
         Assert.Equal(chest == 0 ? 0 : 1, rewards.Count);
+    }
+
+    [Fact]
+    public void An_end_left_offline_keeps_the_chest_waiting_across_a_restart_and_grants_it_once_the_final_standings_come()
+    {
+        using var p = new PvpFixture();
+        var e = p.Start();
+        e.AddToken(PvpFixture.Token, 5);
+        // During the race the player stood first: a stale first place must not decide the chest.
+        p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(1, 1, 2, 3));
+        p.f.now = 2_000_000 + 600;
+        p.man.QueryRankReward(ActivityType.PvpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        p.s.ranking.sent[^1].task.Fail("offline", -1);
+        var rewards = new List<RewardCommitData>();
+        Assert.True(e.ClaimEnd(rewards));
+        Assert.Empty(rewards);
+        Assert.True(e.RankRewardPending);
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+
+        var restored = p.Reload(p.Save());
+        Assert.True(restored.RankRewardPending);
+        p.f.now += PvpEvent.kRankRetrySeconds;
+        restored.OnSecond();
+        // The final standings: seventh, the third chest.
+        p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(7, 1, 2, 3));
+        restored.OnSecond();
+        restored.OnSecond();
+        Assert.Single(p.s.rewards.begun, r => r.id == 7003);
+        Assert.DoesNotContain(p.s.rewards.begun, r => r.id == 7001);
+        Assert.False(restored.RankRewardPending);
     }
 
     [Fact]

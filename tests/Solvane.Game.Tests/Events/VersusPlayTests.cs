@@ -158,6 +158,32 @@ public sealed class VersusPlayTests
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
+
+    [Fact]
+    public void The_end_notice_offline_says_the_final_standings_could_not_come_and_lets_the_player_go_with_the_chest_kept()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        race.TryRewardToken(12000103);
+        Assert.True(race.RankGroupValid);
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
+        g.host.Step();
+        race.OpenWindow(ActivityNoticePVP.EndWindow);
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UINoticeEndPVP { isOpen: true });
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        // No game server answers the fetch of the final standings: the notice says so, shows no place and no verdict,
+        // and may be left; the chest waits for the standings.
+        SeasonPlayTests.StepUntil(g, () => w.claimEnabled);
+        Assert.Equal(I18N.Text(SeasonWindows.kEndOffline), w.waitText);
+        Assert.Equal("", w.rankText);
+        Assert.False(w.noRewardShown);
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        Assert.Equal(ActivityNotice.PhaseEnd, race.Phase);
+        Assert.True(race.RankRewardPending);
+    }
 }
 
 /// <summary>The versus shop's ranking panel in the shipped game: the race's tip before any points, then the wait for the group's standings.</summary>
@@ -234,5 +260,42 @@ public sealed class VersusSaleTests
         public int shopRefreshTime => 14400;
         public string name => "";
         public IEnumerable<SEItemShopConfig> saleRows => rows;
+    }
+}
+
+/// <summary>The season's sale in the shipped game: started with the season, served on its board, its stock kept in the season's record, ended with the season.</summary>
+public sealed class SeasonSaleTests
+{
+    [Fact]
+    public void The_season_runs_its_sale_on_its_board_keeps_its_stock_in_its_record_and_ends_it_with_its_time()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var man = ActivityManagers.Of(g.game!)!;
+        var season = Assert.IsType<SeasonEvent>(man.Lookup(ActivityType.SeasonEvent));
+        Assert.True(season.EventActive);
+        var shops = g.game!.GetManager<ShopMan>()!.events;
+        var sale = Assert.IsAssignableFrom<ShopProviderSeasonEventSale>(season.Sale);
+        Assert.Same(sale, shops.seasonSale);
+        Assert.Equal(season.ActId, sale.activityId);
+        Assert.Equal([101, 102, 103, 104, 105, 106], sale.slots.Select(s => s.skuId).Order());
+        // On the season's board the shop opens on the season's own shop.
+        Assert.Equal(EventShopKind.Season, shops.KindOfBoard(season.ActId));
+
+        g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        var bought = sale.slots.First(s => s.stockLeft == 1);
+        Assert.True(sale.Purchase(bought).isSuccess);
+        Assert.Equal(0, bought.stockLeft);
+
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        man.FillData(user);
+        var saved = user.PlayerGameData.ActivityData.Single(r => r.ActiveId == season.Id).Sale;
+        Assert.Equal(1, saved.Items.Single(i => i.Id == bought.skuId).PurchaseCount);
+
+        // Past the season's time its sale ends: the shop serves none.
+        g.time.Advance(TimeSpan.FromSeconds(season.TimestampEndExtended - SolvaneMerge.Game.GetTimestampSeconds() + 1));
+        Assert.Null(shops.seasonSale);
+        SeasonPlayTests.StepUntil(g, () => season.Sale == null);
     }
 }

@@ -128,6 +128,9 @@ public sealed class ShippedTutorialPlayTests
             Assert.Null(OpenGuide());
             // A hand points at "Hand in": the player's first task.
             Assert.True(focus.handInHintShown, "no hand points at Hand in");
+            var button = focus.handInButton.Node.RectTransform!.ScreenRect;
+            var tip = focus.handInHintTip!.Value;
+            Assert.True(button.Contains(tip), $"the hand points at {tip}, off the button {button}");
             g.host.Click(focus.handInButton.Node);
             g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);

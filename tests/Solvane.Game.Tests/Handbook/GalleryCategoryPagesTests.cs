@@ -41,6 +41,9 @@ public sealed class GalleryCategoryPagesTests : IDisposable
         Assert.Equal(("Not found yet", "Discover one of these items to learn more."), (makers.title, makers.desc));
         Assert.Equal((true, false, false, false), (makers.lockShown, makers.barShown, makers.dotShown, makers.completeShown));
         Assert.Equal(UIGalleryElementCategoryItem.iconLocked, makers.iconTint);
+        // The locked picture is drawn grey under its tint; a found category draws its own colours.
+        Assert.True(makers.iconGrey);
+        Assert.False(goods.iconGrey);
 
         g.t.host.Click(makers.button.Node);
         g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);

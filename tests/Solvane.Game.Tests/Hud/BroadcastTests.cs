@@ -23,6 +23,14 @@ public sealed class BroadcastTests : IDisposable
         return Man(g).TryShowNextNotice_Item();
     }
 
+    /// <summary>The next notice's text, once the sender's profile has come in from the server.</summary>
+    string ShowNextOnceNamed(TestGame g)
+    {
+        string? text = null;
+        SessionHarness.StepUntil(g, () => (text = ShowNext(g)) != null);
+        return text!;
+    }
+
     [Fact]
     public void Nothing_is_fetched_while_logged_out()
     {
@@ -48,14 +56,16 @@ public sealed class BroadcastTests : IDisposable
     {
         var g = h.StartInSync();
         int item = KnownItem(g);
-        var sent = h.server.broadcasts.AddItem(4242, item, 1);
+        ulong sender = Social.SocialFixture.Player(h, "sender", "Marigold");
+        var sent = h.server.broadcasts.AddItem(sender, item, 1);
         h.Run(g, 2);
         Assert.NotEmpty(h.Calls("msg.GetNoticeListReq"));
         Assert.Equal([sent.Id], Man(g).curNoticeList.Select(n => n.Id));
 
-        var text = ShowNext(g);
-        Assert.NotNull(text);
-        Assert.Contains("4242", text);
+        // Named as the sender's profile names them (not by number), once the social cache has it.
+        var text = ShowNextOnceNamed(g);
+        Assert.Contains("Marigold", text);
+        Assert.DoesNotContain(sender.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.Empty(Man(g).curNoticeList);
         var storage = new DeviceClientStorage(h.store);
         Assert.True(storage.TryGetClientStorage(BroadcastMan.kRecordedNoticeId, out var kept));
@@ -73,21 +83,21 @@ public sealed class BroadcastTests : IDisposable
     {
         var g = h.StartInSync();
         int item = KnownItem(g);
-        h.server.broadcasts.AddItem(1, item, 1);
-        h.server.broadcasts.AddItem(2, 999_999_999, 1); // no such object in this build
-        h.server.broadcasts.AddItem(3, item, 2);
+        ulong first = Social.SocialFixture.Player(h, "first", "Ash"), last = Social.SocialFixture.Player(h, "last", "Rowan");
+        h.server.broadcasts.AddItem(first, item, 1);
+        h.server.broadcasts.AddItem(first, 999_999_999, 1); // no such object in this build
+        h.server.broadcasts.AddItem(last, item, 2);
         h.Run(g, 2);
         Assert.Equal(3, Man(g).curNoticeList.Count);
 
-        Assert.NotNull(ShowNext(g));
+        Assert.Contains("Ash", ShowNextOnceNamed(g));
         var (min, max) = Man(g).displayIntervalMinMax;
         Assert.True(min > 0 && max >= min);
         Assert.Null(ShowNext(g)); // within the pause
         h.Run(g, max + 1);
         Assert.Null(ShowNext(g)); // the unknown item is dropped...
-        var third = ShowNext(g); // ...and the one behind it shows
-        Assert.NotNull(third);
-        Assert.Contains("3", third);
+        var third = ShowNextOnceNamed(g); // ...and the one behind it shows
+        Assert.Contains("Rowan", third);
         Assert.Empty(Man(g).curNoticeList);
     }
 

@@ -90,9 +90,13 @@ public sealed class DecoratingPlayTests : IDisposable
             // Granting owns; what the slots show does not change.
             Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
 
-            // The entry: theater mode, task icons away, a return button and markers at both slots.
+            // The entry: theater mode, task icons away, the traffic gone, a return button and markers at both slots.
+            var traffic = Scene(g).map.life.traffic;
+            Assert.True(traffic.enabled);
             Click(g, entry.Node);
             Assert.True(UIManager.Instance.IsTheaterMode());
+            Assert.False(traffic.enabled);
+            Assert.Empty(traffic.locks);
             Assert.All(Scene(g).map.iconRoot.shownIcons, i => Assert.False(i.Node.ActiveInHierarchy));
             Assert.NotNull(Return());
             Assert.Equal([1, 2], Man(g).SlotMarkers.Where(m => m.Node.ActiveSelf).Select(m => m.SlotId));
@@ -147,6 +151,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
             Assert.Contains(Scene(g).map.iconRoot.shownIcons, i => i.Node.ActiveInHierarchy);
+            Assert.True(traffic.enabled);
             // The switch is reported with the entry's decoration, not the level under it.
             Assert.Equal([$"0->{Fountain}"], analytics!.events);
 
@@ -163,8 +168,10 @@ public sealed class DecoratingPlayTests : IDisposable
             // The return button ends choosing a slot without a window, and leaves another hold on the HUD in place.
             Click(g, entry.Node);
             UIManager.Instance.SetTheaterMode(true);
+            Assert.False(traffic.enabled);
             Click(g, Return()!.Node.Find("Content/Panel/BtnReturn")!);
             Assert.Null(Return());
+            Assert.True(traffic.enabled);
             Assert.True(UIManager.Instance.IsTheaterMode());
             UIManager.Instance.SetTheaterMode(false);
             Assert.False(UIManager.Instance.IsTheaterMode());

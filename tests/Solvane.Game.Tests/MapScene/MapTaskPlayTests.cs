@@ -12,10 +12,10 @@ public sealed class MapTaskPlayTests
 {
     static SchoolMan School(TestGame g) => g.game!.GetManager<SchoolMan>()!;
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
-    static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
+    internal static UITaskFocus? Focus() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskFocus))) as UITaskFocus is { isOpen: true } f ? f : null;
 
     /// <summary>Taps the task's icon where the map's camera shows it.</summary>
-    static void TapIcon(TestGame g, int taskId)
+    internal static void TapIcon(TestGame g, int taskId)
     {
         var scene = Scene(g);
         var icon = scene.map.GetTaskIcon(taskId) ?? throw new InvalidOperationException($"no icon for {taskId}");
@@ -42,7 +42,7 @@ public sealed class MapTaskPlayTests
     }
 
     /// <summary>On the board: merges items of the wanted chains until the task's items are all there.</summary>
-    static void MakeItemsOnBoard(TestGame g, int taskId)
+    internal static void MakeItemsOnBoard(TestGame g, int taskId)
     {
         var items = g.game!.GetManager<MergeItemMan>()!;
         var board = g.game.GetManager<MainMergeMan>()!.world.activeBoard;
@@ -92,7 +92,7 @@ public sealed class MapTaskPlayTests
     }
 
     /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
-    static void HandIn(TestGame g, int taskId)
+    internal static void HandIn(TestGame g, int taskId)
     {
         if (Focus()?.task?.id != taskId) TapIcon(g, taskId);
         var focus = Focus();

@@ -185,6 +185,25 @@ public sealed class SceneMaterialTests
     }
 
     [Fact]
+    public void A_started_game_has_its_shared_resources_coin_icons_dither_and_grey_looks()
+    {
+        using var g = SolvaneMerge.Tests.Shell.TestGame.Create().RunUntilStarted();
+        var res = CommonRes.Instance;
+        Assert.NotNull(res);
+        Assert.NotNull(res.GetCoinIcon((int)Config.CoinType.MergeCoin));
+        Assert.NotNull(res.GetCoinIcon((int)Config.CoinType.Gem));
+        Assert.NotNull(res.frozenCoverSprite);
+        Assert.Equal((4, 4), (res.ditherTexture!.Width, res.ditherTexture.Height));
+        var image = g.host.Engine.CreateNode("Icon").AddComponent<Image>();
+        GameUIUtility.SetMonoShader(image);
+        Assert.True(GrayscaleLook.IsGray(image.Material));
+        GameUIUtility.SetGrayShader(image);
+        Assert.True(GrayscaleLook.IsGray(image.Material));
+        GameUIUtility.SetDefaultShader(image);
+        Assert.Null(image.Material);
+    }
+
+    [Fact]
     public void A_disabled_button_shows_its_grey_child_and_one_without_it_is_only_disabled()
     {
         var layer = mHost.Engine.Canvas.GetOrCreateLayer("Test");

@@ -22,8 +22,10 @@ public sealed class FindGameDownloadEntryTests
             if (!queue.Contains(name)) queue.Add(name);
             return infos.GetValueOrDefault(name);
         }
-        public void RegisterOnDownloadStateChange(Action<bool> handler) { }
-        public void UnregisterOnDownloadStateChange(Action<bool> handler) { }
+        public readonly List<Action<bool>> stateListeners = [];
+        public void RegisterOnDownloadStateChange(Action<bool> handler) => stateListeners.Add(handler);
+        public void UnregisterOnDownloadStateChange(Action<bool> handler) => stateListeners.Remove(handler);
+        public void Report(bool working) { foreach (var l in stateListeners.ToArray()) l(working); }
     }
 
     [Theory]
@@ -57,6 +59,18 @@ public sealed class FindGameDownloadEntryTests
         Assert.Equal(["running", "waiting"], utility.allSolvaneMarliskResGroupList);
         Assert.True(utility.IsAllSolvaneMarliskResReady());
         Assert.Equal((4000L, 4000L), utility.Progress(utility.allSolvaneMarliskResGroupList));
+    }
+
+    [Fact]
+    public void The_interface_list_holds_only_the_missing_groups_whose_names_begin_with_ui()
+    {
+        var records = new Records();
+        records.Add("ui_global", 10);
+        records.Add("ui_done", 10, DownloadState.Finished);
+        records.Add("scenes_101", 10);
+        var utility = new UIResDownloadUtility(records);
+        Assert.Equal(["ui_global"], utility.GetUIOnlySolvaneMarliskResGroupList());
+        Assert.Equal(["ui_global", "scenes_101"], utility.GetAllSolvaneMarliskResGroupList());
     }
 
     [Fact]
@@ -99,6 +113,33 @@ public sealed class FindGameDownloadEntryTests
         var app = GlobalObjects.GetSingleton()!;
         for (int i = 0; i < 900 && app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() != true; i++) g.host.Step();
         Assert.Equal(app.services.Get<AuthManager>().Auth!.GetKey(), bridge.Ask(RT.RT_SESSION_KEY, ""));
+    }
+
+    sealed class RegisterAdapter : DataBridge.AdapterBase
+    {
+        public readonly List<(string, bool)> registered = [];
+        public override void OnRegister(string type, bool success) => registered.Add((type, success));
+    }
+
+    [Fact]
+    public void In_the_merge_game_a_ticket_used_by_the_find_game_shows_the_merge_notice_and_goes_on_once_it_closes()
+    {
+        using var g = WithFindGame();
+        var bridge = g.services.Get<FindGameProxy>();
+        int changes = 0, closed = 0;
+        using var sub = EL.MessageCenter.Get<MSG.GAME_MERGE_AD_FREE_CARD_CHANGE>().Subscribe(() => changes++);
+        bridge.TryResolve(RT.RT_BRIDGE_USE_AD_TICKET, (Action)(() => closed++));
+        g.StepUntilOpen(UIUseAdTicket.Res);
+        Assert.Equal((1, 0), (changes, closed));
+        UIManager.Instance.CloseWindow(UIUseAdTicket.Res);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIUseAdTicket.Res), what: "the notice closed");
+        Assert.Equal(1, closed);
+
+        // The find game's verified registration reaches the outside analytics adapters.
+        var adapter = new RegisterAdapter();
+        g.services.Get<DataBridge.MediatorAdapters>().Add(adapter);
+        bridge.TryResolve(RT.RT_DATABRIDGE_REGISTER, "phone");
+        Assert.Equal([("phone", true)], adapter.registered);
     }
 
     [Fact]
@@ -184,5 +225,27 @@ public sealed class FindGameDownloadEntryTests
         Assert.True(window.showsReady);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the window closed on Escape");
+    }
+
+    [Fact]
+    public void The_downloaders_report_that_its_queue_emptied_turns_the_open_window_to_ready()
+    {
+        using var g = TestGame.OnMap();
+        var records = new Records();
+        records.Add("ui_global", 2048);
+        var utility = new UIResDownloadUtility(records);
+        utility.Initialize();
+        utility.Initialize();
+        Assert.Single(records.stateListeners);
+        g.services.Add(utility);
+        UIManager.Instance.OpenWindow(UIResDownload.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIResDownload.Resource) && UIManager.Instance.loadingCount == 0, what: "the download window");
+        var window = (UIResDownload)UIManager.Instance.TryGetUI(UIResDownload.Resource)!;
+        Assert.True(window.showsNotStart);
+        // Fetched elsewhere (the hidden event's download): the window hears it from the downloader's report.
+        records.infos["ui_global"].State = DownloadState.Finished;
+        records.Report(false);
+        Assert.True(window.showsReady);
+        UIManager.Instance.CloseWindow(UIResDownload.Resource);
     }
 }

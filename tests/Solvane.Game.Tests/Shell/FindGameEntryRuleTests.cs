@@ -27,6 +27,7 @@ public sealed class FindGameEntryRuleTests
     sealed class OneGroup(bool finished) : IFindGameDownloads
     {
         readonly FindGameResourceInfo mInfo = new("ui_global", 1024, "") { State = finished ? DownloadState.Finished : DownloadState.None };
+        public void Finish() => mInfo.State = DownloadState.Finished;
         public string? lastError => null;
         public void FillAllResourceName(List<string>? names) => names?.Add(mInfo.ResName);
         public FindGameResourceInfo? GetResourceInfo(string name) => name == mInfo.ResName ? mInfo : null;
@@ -41,10 +42,12 @@ public sealed class FindGameEntryRuleTests
         public readonly QuietLauncher launcher = new();
         public readonly TestGame g;
         public readonly UIMenuEntrySolvaneMarlisk entry;
+        public readonly OneGroup group;
 
         public Setup(bool findGameUser, bool ready = true)
         {
             var store = new MemoryKeyValueStore();
+            var group = this.group = new OneGroup(ready);
             if (findGameUser) store.SetString(SharedPreferenceKeys.kFindGameSceneCompleted, "1");
             g = TestGame.Create(store, configure: s => new ShellServices
             {
@@ -54,7 +57,7 @@ public sealed class FindGameEntryRuleTests
             {
                 scope.Add<IFindGameLauncher>(launcher, owned: false);
                 scope.Add<IFindGameRecord>(new SharedFindGameRecord(store));
-                scope.Add(new UIResDownloadUtility(new OneGroup(ready)));
+                scope.Add(new UIResDownloadUtility(group));
             });
             if (findGameUser) ReadTheLetter();
             g.RunUntilStarted().WithTutorialDone().StepUntilReady<GameSchoolState>();
@@ -132,10 +135,31 @@ public sealed class FindGameEntryRuleTests
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
         var window = s.downloadWindow!;
         Assert.True(window.showsReady);
+        Assert.False(window.showsPlay);
         Assert.True(window.showsLockedToNew);
         Assert.False(window.showsUnlockedToOld);
         Assert.Equal(I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel), window.unlockTip);
         Assert.Contains(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), window.unlockTip);
+    }
+
+    [Fact]
+    public void At_the_unlock_level_the_download_window_tells_no_unlock_level_and_once_ready_its_Play_enters_the_find_game()
+    {
+        using var s = new Setup(findGameUser: false, ready: false);
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        s.g.host.Step();
+        s.Tap();
+        s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
+        var window = s.downloadWindow!;
+        Assert.False(window.showsLockedToNew);
+        Assert.False(window.showsPlay);
+        window.Node.Find("Content/Panel/NotStart/BtnStart")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        s.group.Finish();
+        s.g.StepUntil(() => window.showsReady, what: "the download's end");
+        Assert.True(window.showsPlay);
+        s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
+        Assert.True(s.enteredFindGame);
+        s.g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the download window closed");
     }
 
     [Fact]

@@ -7,13 +7,6 @@ namespace SolvaneMerge.Tests.Shell;
 
 public sealed class FindGameEntryTests
 {
-    sealed class RecordingSwitch : ILoadingSwitchStandIn
-    {
-        public readonly List<string> switches = [];
-        public IEnumerator CoSwitchToLogout() { switches.Add("logout"); yield return null; }
-        public IEnumerator CoSwitchToStart() { switches.Add("start"); yield return null; }
-    }
-
     /// <summary>
     /// Steps until the hall shows <paramref name="type"/>. The find game's start-up reads its package file list on
     /// a worker thread, so once the frames are spent a busy machine gets up to a minute of real time more (a guard
@@ -52,11 +45,9 @@ public sealed class FindGameEntryTests
     [Fact]
     public void The_hall_enters_the_find_game_leaves_it_through_the_bridge_and_enters_it_again()
     {
-        var loading = new RecordingSwitch();
         using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
         {
             gameVersion = "1.0.0",
-            loadingSwitch = loading,
         }), owned: false)).RunUntilStarted();
         g.store.SetString(FindGameBridgeHost.kVersionOverrideKey, "2.5.0");
 
@@ -67,7 +58,8 @@ public sealed class FindGameEntryTests
         // The host answered the version from its stored override before the find game's first frame.
         Assert.Equal("2.5.0", app!.GameVersion);
         g.StepUntil(() => app.isRunning, 60);
-        Assert.Empty(loading.switches);
+        var loading = app.services.Get<LoadingManager>();
+        Assert.Null(loading.current);
         // One provider object serves both games: the merge login's is the find game's.
         Assert.Same(g.services.Get<IAuth>(), app.services.Get<AuthManager>().Auth);
 
@@ -83,8 +75,6 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         Assert.Same(app, GlobalObjects.GetSingleton());
         Assert.True(app.Node.ActiveInHierarchy);
-        // A named scene is the find game's own switch, not the stand-in's.
-        Assert.Empty(loading.switches);
 
         bool ran = false;
         g.services.Get<FindGameProxy>().TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE, (Action)(() => ran = app.Node.ActiveInHierarchy));
@@ -92,7 +82,19 @@ public sealed class FindGameEntryTests
         Assert.True(ran, "the sender's action runs before the find game is hidden");
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
-        Assert.Equal(["start"], loading.switches);
+
+        // The merge game logs out (an account change): the find game, entered again, logs out too and shows its
+        // opening window alone, for the next account's login.
+        g.store.SetString(AuthManager.LoginType, AuthManager.GuestLogin);
+        g.hall.Logout();
+        g.StepUntil(() => !g.hall.isSwitching, 2000);
+        if (g.hall.activeGameType != GameEntryType.FindGame) g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        g.StepUntil(() => loading.current is LogoutTarget && !loading.isSwitching, 2000);
+        var logout = Assert.IsType<LogoutTarget>(loading.current);
+        Assert.IsType<OpeningWindow>(Assert.Single(app.services.Get<WindowManager>().activeStack!.windows));
+        Assert.Same(logout.window, app.services.Get<WindowManager>().activeStack!.windows[0]);
+        Assert.False(g.store.HasKey(AuthManager.LoginType));
     }
 
     [Fact]

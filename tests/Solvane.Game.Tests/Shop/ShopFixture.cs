@@ -30,9 +30,15 @@ public sealed class FakeShopTasks : IShopTaskPort
     public readonly HashSet<int> completed = [];
     public readonly Dictionary<int, int> scores = [];
     public readonly List<IShopGoods> bought = [];
+    /// <summary>The goal registry the purchases are reported to, when a test has one.</summary>
+    public TaskMan? goals;
     public bool IsTaskCompleted(int taskId) => completed.Contains(taskId);
     public int CalculateItemScoreInTask(int itemId) => scores.GetValueOrDefault(itemId);
-    public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) => bought.Add(goods);
+    public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards)
+    {
+        bought.Add(goods);
+        goals?.OnShopBuy(goods, rewards);
+    }
 }
 
 public sealed class FakeCalendar : IShopCalendar

@@ -210,6 +210,53 @@ public sealed class ShopProviderTests
         Assert.Equal(f.Provider<ShopProviderFlashSale>(kFlash).slots.Select(s => s.isSpeical), g.Provider<ShopProviderFlashSale>(kFlash).slots.Select(s => s.isSpeical));
     }
 
+    // ---- shop goals ----
+
+    [Fact]
+    public void Shop_goals_count_the_flash_sale_s_purchases_and_the_daily_deals_units_of_their_item_from_before_they_began()
+    {
+        var f = DailyShop();
+        FlashRows(f, 6);
+        f.Start();
+        f.AddCoins(CoinType.Gem, 1000);
+        var goals = new TaskMan(new TaskManServices
+        {
+            goals = () => new Dictionary<int, GoalConfig>
+            {
+                [1] = new() { Id = 1, Type = GoalType.ShopFlashSaleBuy, DescKey = "Buy {0}" },
+                [2] = new() { Id = 2, Type = GoalType.ShopDailyBuy, DescKey = "Buy {0} {1}" },
+            },
+            shop = () => f.shop,
+        });
+        f.tasks.goals = goals;
+        var deal = f.Goods(kDaily).Single(g => g.id == 11); // 2 of item 12000101 in each
+        Assert.True(f.Buy(deal).isSuccess);
+        Assert.True(f.Buy(deal).isSuccess);
+
+        TaskMan.TaskRegisterParam Goal(int id, bool init, int saved = 0) => new()
+        {
+            goalId = id, target = 8, isInit = init, savedValue = saved, param = id == 2 ? [12000101] : null,
+        };
+        // A new daily-deal goal starts from the units bought already; a restored one from its saved count.
+        var daily = goals.RegisterTask(Goal(2, init: true))!;
+        Assert.Equal(4, daily.current);
+        Assert.Equal(1, goals.RegisterTask(Goal(2, init: false, saved: 1))!.current);
+        var flash = goals.RegisterTask(Goal(1, init: true))!;
+        Assert.Equal(0, flash.current);
+
+        Assert.True(f.Buy(deal).isSuccess);
+        Assert.Equal(6, daily.current);
+        Assert.Equal(0, flash.current);
+        var sale = f.Goods(kFlash).First(g => g.stockLeft != 0);
+        Assert.True(f.Buy(sale).isSuccess);
+        Assert.Equal(1, flash.current);
+        Assert.Equal(6, daily.current);
+
+        // A purchase without a reward list counts nothing.
+        goals.OnShopBuy(sale, null);
+        Assert.Equal(1, flash.current);
+    }
+
     // ---- flash sale ----
 
     static void FlashRows(ShopFixture f, int count, int stock = 2)

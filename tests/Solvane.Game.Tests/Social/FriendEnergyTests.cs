@@ -11,7 +11,7 @@ namespace SolvaneMerge.Tests.Social;
 public sealed class FriendEnergyTests
 {
     /// <summary>Friends who each sent the player a gift, with their states fetched.</summary>
-    static List<ulong> Givers(SessionHarness h, TestGame g, int count)
+    internal static List<ulong> Givers(SessionHarness h, TestGame g, int count)
     {
         var friends = NewFriends(h, g, count);
         var energy = Energy(g);

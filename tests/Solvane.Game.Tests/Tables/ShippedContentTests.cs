@@ -132,8 +132,15 @@ public sealed class ShippedContentTests : TableStoreTest
         Assert.True(g.InventoryInitCap > 0 && g.MergeEnergyAutoMax > 0 && g.MergeEnergyAutoSec > 0);
         Assert.NotEmpty(g.MergeEnergyPrice);
         Assert.NotEmpty(g.BoardColors);
-        Assert.Equal(Enumerable.Range(1, 20), _man.GetMergeLevelConfigs().Select(l => l.Level));
+        // The levels run from 1 without a gap, each after the first asks for experience, and every level a feature or
+        // live event opens at is one of them.
+        var levels = _man.GetMergeLevelConfigs().Select(l => l.Level).ToList();
+        Assert.Equal(Enumerable.Range(1, levels.Count), levels);
         Assert.All(_man.GetMergeLevelConfigs().Skip(1), l => Assert.True(l.Exp > 0));
+        var opening = _man.GetFeatureUnlockConfigs().Select(f => (what: $"feature {f.Entry}", level: f.Level))
+            .Concat(_man.GetSEBasicConfigs().Values.Select(e => (what: $"event {e.Id}", level: e.UnlockLevel)))
+            .Concat(_man.GetNUActConfigs().Values.Select(e => (what: $"event {e.Id}", level: e.UnlockLevel)));
+        Assert.All(opening, o => Assert.True(o.level <= levels.Count, $"{o.what} opens at level {o.level}, past the last level {levels.Count}"));
         Assert.NotEmpty(_man.GetInventoryUnlockConfigs());
         Assert.Contains(_man.GetCoinConfigs(), c => c.Type == CoinType.Gem);
         foreach (var id in new[] { 1, 5, 30, 31 }) AssertObject(id);

@@ -42,7 +42,8 @@ public sealed class WelfareTapTests
         {
             Assert.False(string.IsNullOrEmpty(desc.Value));
             Assert.Equal(SolvaneMerge.UIPalette.OnButton, desc.Color);
-            Assert.Null(desc.Node.GetComponent<TextShadow>());
+            // Only the description is ringed, in its row's dark colour.
+            Assert.Equal(desc == c.descLabel, desc.Node.GetComponent<TextShadow>() is { Outline: true });
             Assert.True(desc.FontSize >= 20 * UILayout.kUnit, $"{c.kind}: description at {desc.FontSize / UILayout.kUnit}");
             // What is behind the text: its own backing, if any, over the card's colour.
             var behind = c.background;
@@ -111,7 +112,7 @@ public sealed class WelfareTapTests
     }
 
     [Fact]
-    public void A_tap_on_a_waiting_free_button_says_why_and_wallpapers_open_their_window()
+    public void A_waiting_free_button_takes_no_tap_and_wallpapers_open_their_window()
     {
         using var g = TestGame.OnMap();
         var w = Open(g);
@@ -123,10 +124,11 @@ public sealed class WelfareTapTests
         w = Open(g);
         var energy = w.cells.First(c => c.kind == Config.FeatureEntry.FeatureFreeEnergy);
         Assert.True(energy.adsLabelGray);
+        Assert.False(energy.adsButton.Interactable);
         g.host.Click(energy.adsButton.Node);
         g.host.Step(3);
         Assert.Null(Ad());
-        Assert.Equal(EL.I18N.Text("#EnergyAdCD"), Toast());
+        Assert.Null(Toast());
 
         g.host.Click(w.Node.Find("Content/Panel/BtnWallpaper")!);
         g.host.StepSeconds(1f);

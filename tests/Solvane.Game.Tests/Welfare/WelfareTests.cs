@@ -212,11 +212,15 @@ public sealed class WelfareWindowTests
         Assert.True(cells[0].adsButton.Interactable);
         Assert.Equal(I18N.Text("#EnergyFreeWaitTips") + "01:05", cells[1].description);
         Assert.True(cells[1].adsLabelGray);
+        // Each card's description is ringed in its row's colour.
+        Assert.All(cells, c => Assert.Equal(HtmlColor.TryParse(c.config!.DescColor, out var ring) ? ring : Solvane.Engine.Color.White, c.descOutlineColor));
+        Assert.NotEqual(Solvane.Engine.Color.White, cells[0].descOutlineColor);
 
-        // A tap while cooling down only says so; once claimable, the next second shows it.
+        // A waiting button takes no tap; once claimable, the next second shows it.
+        Assert.False(cells[1].adsButton.Interactable);
         cells[1].adsButton.Click();
         g.host.Step(2);
-        Assert.Equal(I18N.Text("#EnergyAdCD"), Toast(g));
+        Assert.Null(Toast(g));
         Assert.Equal(0, s.random.claims);
         s.random.canClaim = true;
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
@@ -242,6 +246,35 @@ public sealed class WelfareWindowTests
         g.host.StepSeconds(1f);
         Assert.False(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
         Assert.Equal(["dot"], s.hidden);
+    }
+
+    [Fact]
+    public void A_watched_random_resource_ad_shows_its_reward_at_once_and_the_claim_pays_it()
+    {
+        using var g = OnMap();
+        var s = Script(g, 1_000_000);
+        var rewards = g.game!.rewardMan!;
+        int coinId = g.game.coinMan!.GetIdByCoinType(Config.CoinType.MergeCoin);
+        // The ad plays for a while: the reward comes once it has been watched.
+        var watched = new SimpleResultedAsyncTask<RewardCommitData>();
+        s.random.claim = () => watched;
+        var w = OpenFromHud(g);
+        w.cells.First(c => c.kind == FeatureEntry.FeatureAdsRandomRes).adsButton.Click();
+        g.host.StepSeconds(0.5f);
+        var reward = rewards.BeginReward(coinId, 40, GameAction.Ads, RewardFlags.None);
+        watched.Success(reward);
+
+        var shown = UIConfig.Get("UIDefaultReward");
+        g.StepUntilOpen(shown);
+        Assert.False(UIManager.Instance.IsOpen(UIWelfareCenter.Res));
+        var window = (UIDefaultReward)UIManager.Instance.TryGetUI(shown)!;
+        Assert.Equal("40", window.countText);
+        Assert.False(reward.isCommitted);
+
+        // The claim flies the coins to their counter, which completes the reward well before the overdue minute.
+        window.btnCommit.Click();
+        g.StepUntil(() => reward.isCommitted, 600, "the coins to land");
+        Assert.DoesNotContain(reward, rewards.pending);
     }
 
     [Fact]
@@ -348,7 +381,11 @@ public sealed class WelfareWindowTests
         void Answer(string button)
         {
             g.StepUntilOpen(UIConfig.UICostConfirmBox);
-            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + button)!);
+            var ask = UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node;
+            // The question shows the price with the gem's picture.
+            Assert.Equal("20", ask.FindComponent<Text>("Content/Panel/Price/Text").Value);
+            Assert.Same(g.services.Get<ItemIconCache>().CoinIcon(CoinType.Gem), ask.FindComponent<Image>("Content/Panel/Price/Icon").Sprite);
+            g.host.Click(ask.Find("Content/Panel/Button/" + button)!);
             g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox));
         }
         g.host.Click(blossom.btn.Node);

@@ -8,8 +8,9 @@ namespace Solvane.FindGame;
 /// <summary>Texts of the merge game's event scene windows.</summary>
 public static class HiddenEventTexts
 {
-    public const int kQuitTitle = 1550, kQuitBody = 1551, kResume = 1552, kExit = 1553, kAllFoundTitle = 1554, kAllFoundBody = 1555;
-    public static readonly int[] kAll = [kQuitTitle, kQuitBody, kResume, kExit, kAllFoundTitle, kAllFoundBody];
+    public const int kQuitTitle = 1550, kQuitBody = 1551, kResume = 1552, kExit = 1553, kAllFoundTitle = 1554, kAllFoundBody = 1555,
+        kShareText = 2782, kShareCopied = 2783, kShareNoClipboard = 2784;
+    public static readonly int[] kAll = [kQuitTitle, kQuitBody, kResume, kExit, kAllFoundTitle, kAllFoundBody, kShareText, kShareCopied, kShareNoClipboard];
 }
 
 /// <summary>
@@ -28,7 +29,8 @@ public abstract class HiddenEventWindowBase : SceneWindowBase
 
 /// <summary>
 /// Every object of the event's scene is found: the exit button leaves the event (the host shows its rewards),
-/// the share button shares the event picture to the timeline and the window stays. The back key leaves as exit does.
+/// the share button shares the event picture to the timeline (on the desktop, where the host gives the find game a
+/// clipboard, it copies the share text and says so) and the window stays. The back key leaves as exit does.
 /// </summary>
 public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 {
@@ -57,9 +59,21 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
         leave?.Invoke();
     }
 
+    /// <summary>What the share button last told the player (the copied text, or that there is no clipboard); none before.</summary>
+    public string? shareNotice { get; private set; }
+
     void Share()
     {
         var player = app?.services.Find<FindPlayer>();
+        if (app?.options.copyText is { } copy)
+        {
+            var scene = app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget { scene.SceneInfo: { } info } ? info.SceneNameText : "";
+            var text = T(HiddenEventTexts.kShareText, scene);
+            shareNotice = T(copy(text) ? HiddenEventTexts.kShareCopied : HiddenEventTexts.kShareNoClipboard, text);
+            MsgTextBox.ShowTop(app, shareNotice, null);
+            player?.follow.Report("OnWxShare", null, "clipboard");
+            return;
+        }
         app?.services.Find<AuthManager>()?.Auth?.SharePic(FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture, SocialShareType.Timeline,
             () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()), null);
     }

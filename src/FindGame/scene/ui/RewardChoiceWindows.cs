@@ -8,8 +8,9 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the treasure box and reward choice windows.</summary>
 public static class RewardChoiceTexts
 {
-    public const int kBoxesTitle = 1902, kGoldBox = 1903, kSilverBox = 1904, kTake = 1905, kNoThanks = 1906, kAchievementTitle = 1219, kSpinBoxTitle = 1222;
-    public static readonly int[] kAll = [kBoxesTitle, kGoldBox, kSilverBox, kTake, kNoThanks, kAchievementTitle, kSpinBoxTitle];
+    public const int kBoxesTitle = 1902, kGoldBox = 1903, kSilverBox = 1904, kTake = 1905, kNoThanks = 1906, kAchievementTitle = 1219, kSpinBoxTitle = 1222,
+        kBoxOpened = 2785;
+    public static readonly int[] kAll = [kBoxesTitle, kGoldBox, kSilverBox, kTake, kNoThanks, kAchievementTitle, kSpinBoxTitle, kBoxOpened];
 }
 
 /// <summary>
@@ -45,9 +46,21 @@ public sealed class GoldSilverWindow : SceneWindowBase
         Btn_Sliver = StandInWindows.ButtonOf(panel, "Btn_Sliver", T(RewardChoiceTexts.kSilverBox), new Vector2(200, 0), new Vector2(340, 260), FindPalette.Moon, OnSilverTraureClick);
         StandInWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -220), new Vector2(360, 90), FindPalette.Accent, Close);
         BoxPicture(Btn_Sliver.Node);
-        Btn_Gold.Interactable = !Opened(prefs, GoldKeyName);
-        Btn_Sliver.Interactable = !Opened(prefs, SilverKeyName);
+        if (Opened(prefs, GoldKeyName)) ShowOpened(Btn_Gold);
+        if (Opened(prefs, SilverKeyName)) ShowOpened(Btn_Sliver);
     }
+
+    /// <summary>An opened box takes no tap and looks it: dimmed, its name saying it is opened, no ad mark.</summary>
+    void ShowOpened(Button box)
+    {
+        box.Interactable = false;
+        if (box.Node.GetComponent<Image>() is { } plate) plate.Color = FindPalette.Locked;
+        if (box.Node.Find("Label")?.GetComponent<Text>() is { } label) label.Value = T(RewardChoiceTexts.kBoxOpened);
+        box.Node.Find("TvImage")?.SetActive(false);
+    }
+
+    /// <summary>Whether a box's button shows it opened.</summary>
+    public static bool ShowsOpened(Button? box) => box is { Interactable: false } && box.Node.GetComponent<Image>()?.Color == FindPalette.Locked;
 
     void BoxPicture(Node button)
     {
@@ -95,6 +108,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
     {
         mWatching = false;
         prefs?.SetString(key, "1");
+        if (isOpen && (key == GoldKeyName ? Btn_Gold : Btn_Sliver) is { } box) ShowOpened(box);
         mFunc?.Invoke();
         if (isOpen && Opened(prefs, GoldKeyName) && Opened(prefs, SilverKeyName)) Close();
     }

@@ -81,6 +81,9 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     public abstract void AddSceneSprite(IReadOnlyList<Actor> keys);
     public abstract void SetItemState(Actor actor, ActorIconState state, float selectSeconds);
 
+    /// <summary>A found key the HUD shows an icon of flies to it and leaves the picture; false for a key it does not list.</summary>
+    public virtual bool TakeFound(Actor actor) => false;
+
     public void Show(bool show, float seconds) => Node.SetActive(show);
 
     /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
@@ -145,8 +148,50 @@ public sealed class SceneSpriteListWindow : SceneUIBase
             var sprite = actor.IconSprite.Length > 0 && mScene != null ? res?.CreateResource<Solvane.Engine.Rendering.Sprite>(actor.IconSprite, mScene.GroupName) : null;
             var item = SceneSpriteIconItem.Create(mBar, actor, at, sprite, mScene);
             mItems[actor] = item;
-            if (actor.IsFound) item.SetState(ActorIconState.Found);
+            if (actor.IsFound)
+            {
+                // Found in an earlier play: already out of the picture, in its icon.
+                item.SetState(ActorIconState.Found);
+                actor.ShowAsLeft();
+            }
         }
+    }
+
+    public const float kFlightSeconds = 0.45f;
+    /// <summary>The found keys' pictures on their way to their icons.</summary>
+    public int flying { get; private set; }
+
+    public override bool TakeFound(Actor actor)
+    {
+        if (!mItems.TryGetValue(actor, out var item)) return false;
+        var from = actor.MainImage?.Node.RectTransform ?? actor.Node.RectTransform;
+        // A HUD hidden at that moment shows no flight; the key leaves all the same.
+        if (Node.ActiveInHierarchy && from != null && item.Node.RectTransform is { } to && Node.RectTransform is { } hud
+            && hud.ScreenToLocal(from.LocalToScreen(from.Rect.Center), out var start) && hud.ScreenToLocal(to.LocalToScreen(to.Rect.Center), out var end))
+        {
+            var copy = ActorIconUtil.CreateActorIcon(actor, Node, new Vector2(118, 118), item.iconSprite);
+            copy.Node.Name = "FoundFlight_" + actor.ActorName;
+            StartCoroutine(CoFly(copy.Node, start, end));
+        }
+        actor.ShowAsLeft();
+        return true;
+    }
+
+    System.Collections.IEnumerator CoFly(Node copy, Vector2 start, Vector2 end)
+    {
+        flying++;
+        var rt = copy.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        for (float t = 0; t < kFlightSeconds; t += Time.DeltaTime)
+        {
+            float k = t / kFlightSeconds, ease = 1 - (1 - k) * (1 - k);
+            rt.AnchoredPosition = Vector2.Lerp(start, end, ease);
+            float scale = 1.3f - 0.3f * ease;
+            copy.LocalScale = new System.Numerics.Vector3(scale, scale, 1);
+            yield return null;
+        }
+        flying--;
+        copy.Destroy();
     }
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
@@ -167,6 +212,8 @@ public sealed class SceneSpriteIconItem : Component
     Scene? mScene;
 
     public SceneUIBase.ActorIconState state { get; private set; }
+    /// <summary>The picture the icon shows of its key.</summary>
+    public Solvane.Engine.Rendering.Sprite? iconSprite { get; private set; }
 
     public static SceneSpriteIconItem Create(Node parent, Actor actor, Vector2 at, Solvane.Engine.Rendering.Sprite? sprite, Scene? scene)
     {
@@ -180,6 +227,7 @@ public sealed class SceneSpriteIconItem : Component
         item.mPlate.Color = FindPalette.IconPlate;
         node.AddComponent<Button>().Clicked += item.OnTap;
         item.mIcon = ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite);
+        item.iconSprite = sprite;
         item.mTick = SceneGlobalArt.Picture(node, "Tick", SceneGlobalArt.Get(scene?.app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick);
         item.mTick.Node.RectTransform!.AnchoredPosition = new Vector2(44, -38);
         item.mTick.Node.SetActive(false);

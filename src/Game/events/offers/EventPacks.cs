@@ -13,6 +13,11 @@ public interface IEventPacks
     void End(EventPackKind kind, IEventPackHost host);
     /// <summary>Every event pack row, in table order.</summary>
     IEnumerable<SEGiftConfig> giftRows { get; }
+    /// <summary>The season-type events' flash sale in the shop, from its saved stock when one is given; none without a shop.</summary>
+    ShopProviderSeasonEventSale? StartSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved) => null;
+    void EndSale() { }
+    /// <summary>Every sale row of every event, in table order.</summary>
+    IEnumerable<SEItemShopConfig> saleRows => [];
 }
 
 /// <summary>No shop: no packs.</summary>
@@ -32,6 +37,13 @@ public sealed class GameEventPacks(global::Game game) : IEventPacks
     public void End(EventPackKind kind, IEventPackHost host) => game.GetManager<ShopMan>()?.packs.End(kind, host);
 
     public IEnumerable<SEGiftConfig> giftRows => game.configMan.GetSEGiftConfigs().OrderBy(p => p.Key).Select(p => p.Value);
+
+    public ShopProviderSeasonEventSale? StartSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved) =>
+        game.GetManager<ShopMan>()?.events is { } shops ? shops.ResumeSale(host, actId, saved, pvp: false) : null;
+
+    public void EndSale() => game.GetManager<ShopMan>()?.events.EndSaleEvent(pvp: false);
+
+    public IEnumerable<SEItemShopConfig> saleRows => game.configMan.GetSEItemShopConfigs();
 }
 
 /// <summary>An event that sells packs through one of the shop's shelves.</summary>

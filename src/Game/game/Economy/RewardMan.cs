@@ -191,12 +191,12 @@ public sealed class RewardMan : IManagerUpdate
         {
             var item = world.AddReward(data.rewardId, toFirstPlace);
             if (item.TryGetItemComponent<Merge.ItemSkillComponent>(out var skill)) skill.MultiplyBy(data.rewardCount);
+            DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount);
         }
         else
         {
-            for (int i = 0; i < data.rewardCount; i++) world.AddReward(data.rewardId, toFirstPlace);
+            for (int i = 0; i < data.rewardCount; i++) { world.AddReward(data.rewardId, toFirstPlace); DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount); }
         }
-        DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount);
         return true;
     }
 
@@ -206,8 +206,7 @@ public sealed class RewardMan : IManagerUpdate
         if (world == null) return false;
         data.context = data.context with { targetWorld = world };
         var toFirstPlace = (mObjects.GetCardPackConfig(data.rewardId)?.IsTop ?? false) || (data.flags & RewardFlags._IsPriority) != 0;
-        for (int i = 0; i < data.rewardCount; i++) world.AddReward(data.rewardId, toFirstPlace);
-        DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount);
+        for (int i = 0; i < data.rewardCount; i++) { world.AddReward(data.rewardId, toFirstPlace); DataTracker.TrackGiftBoxIn(data.rewardId, world.rewardCount); }
         return true;
     }
 

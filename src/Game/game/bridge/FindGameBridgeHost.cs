@@ -102,13 +102,18 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                     UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIToast)), findGame?.GetRemainTimeTip(unchecked((int)minutes), holiday) ?? $"{minutes} minutes of play left today");
                 break;
             case RT.RT_BRIDGE_USE_AD_TICKET:
-                // The find game's ticket notice; the paid help goes on once it has closed.
+                // The ticket notice of the game on screen; the paid help goes on once it has closed.
                 ShellLog.Info("FindGameBridgeHost ----> an ad ticket was used instead of an ad");
-                if (data is Action closed)
-                {
-                    if (findGame != null) findGame.ShowUseAdTicket(closed);
-                    else closed();
-                }
+                ShowUseAdTicket(data as Action);
+                break;
+            case RT.RT_DATABRIDGE_REGISTER:
+                DataBridge.Mediator.OnRegister(data as string ?? "", true);
+                break;
+            case RT.RT_PLATFORM_PURCHASE_SUCCESS:
+                Platform.PlatformSDK.Instance?.OnPurchaseSuccess(data as string ?? "", "");
+                break;
+            case RT.RT_PLATFORM_PURCHASE_ERROR:
+                Platform.PlatformSDK.Instance?.OnPurchaseError("", (long)GameErrorCode.HumanReadableError, data as string);
                 break;
             case RT.RT_TRY_USE_AD_FREE_CARD:
                 var game = global::Game.Instance;
@@ -127,6 +132,17 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 ShellLog.Info("FindGameBridgeHost ----> request {0} has no receiver in this build", type);
                 break;
         }
+    }
+
+    /// <summary>
+    /// An ad ticket or ad-free card stood in for a video: the card count is announced, then the notice of the game on
+    /// screen opens with <paramref name="onClosed"/> (with neither on screen, only the announcement).
+    /// </summary>
+    void ShowUseAdTicket(Action? onClosed)
+    {
+        global::Game.Instance?.GetManager<AdsMan>()?.OnAdFreeCardChange();
+        if (hall.activeGameType == GameEntryType.FindGame && findGame != null) findGame.ShowUseAdTicket(onClosed ?? (() => { }));
+        else if (hall.activeGameType == GameEntryType.MergeGame) UIManager.Instance.OpenWindow(UIConfig.Get(nameof(UIUseAdTicket)), onClosed);
     }
 
     /// <summary>The ad platform the find game's rewarded ads report under.</summary>

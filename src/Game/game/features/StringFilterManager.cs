@@ -5,16 +5,16 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// Masks forbidden words in text a player types. The word list ships as a text asset; <see cref="Filter"/>
-/// answers the same text with every listed word replaced by asterisks, always of the input's length. A word
-/// is found whatever its letter case, in full-width or half-width forms, and with blanks, punctuation or
-/// symbols put between its letters ("B a.d" is found by "bad"); the mask then covers the word and what was
-/// put between its letters. Until the list has loaded (or when it cannot be loaded) every text passes.
+/// answers the same text with every listed word replaced by asterisks, always of the input's length. Words are
+/// found exactly as listed (letter case and every character count), also inside longer words and overlapping
+/// one another. Until the list has loaded (or when it cannot be loaded) every text passes. The game server
+/// refuses names more loosely, and the name windows show its refusal.
 /// </summary>
 public sealed class StringFilterManager
 {
     public const string kGroupName = "common_data";
     public const string kSensitiveWordsFilePath = "sensitive_words.txt";
-    readonly Solvane.Protocol.WordFilter mWords = new();
+    readonly Solvane.Protocol.WordFilter mWords = new(Solvane.Protocol.WordMatch.Exact);
 
     /// <summary>The filter the composition root registered in the running game's services.</summary>
     public static StringFilterManager Instance => GameScope.Get<StringFilterManager>();

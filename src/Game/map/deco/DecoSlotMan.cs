@@ -8,23 +8,6 @@ using Solvane.Engine.World;
 
 namespace SolvaneMerge;
 
-/// <summary>
-/// What the map's people and cars do while the player chooses a slot: traffic stops and the standing
-/// characters go back to their places. Until the map has people and cars, nothing happens.
-/// </summary>
-public interface IDecoEditActors
-{
-    void SetTrafficEnabled(bool enabled);
-    void ResetAllPredefineObj();
-}
-
-/// <summary>The stand-in while the map has no people and cars: nothing to stop or reset.</summary>
-public sealed class NoDecoEditActors : IDecoEditActors
-{
-    public void SetTrafficEnabled(bool enabled) { }
-    public void ResetAllPredefineObj() { }
-}
-
 /// <summary>A decoration slot of the map: its default decorations, shown while it holds no special decoration.</summary>
 public sealed class MBDecoSlot : Component
 {
@@ -82,8 +65,6 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public MapDecoData? data => mData;
     /// <summary>The player is choosing a slot (markers and the return button are up).</summary>
     public bool isChoosingSlot => mChoosing;
-
-    static IDecoEditActors actors => GameScope.Find<IDecoEditActors>() ?? new NoDecoEditActors();
 
     // ---- life cycle ------------------------------------------------------------------------------------
 
@@ -300,8 +281,9 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     {
         if (curMap == null) return;
         curMap.iconRoot.SetTaskIconsVisible(false);
-        actors.SetTrafficEnabled(false);
-        actors.ResetAllPredefineObj();
+        // The cars leave and the map's own people go back to where they stand, so nothing walks through the slots.
+        curMap.life?.traffic.SetEnable(false);
+        curMap.life?.objects.ResetAllPredefineObj();
         if (!mTheaterHeld && UIManager.HasInstance)
         {
             // Counted: a plot or a preview that holds the HUD hidden at the same time keeps its hold.
@@ -337,8 +319,11 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     void LeaveEditing()
     {
         mChoosing = false;
-        if (curMap != null) curMap.iconRoot.SetTaskIconsVisible(true);
-        actors.SetTrafficEnabled(true);
+        if (curMap != null)
+        {
+            curMap.iconRoot.SetTaskIconsVisible(true);
+            curMap.life?.traffic.SetEnable(true);
+        }
         ShowMarkers(false);
         if (mTheaterHeld && UIManager.HasInstance) UIManager.Instance.SetTheaterMode(false);
         mTheaterHeld = false;

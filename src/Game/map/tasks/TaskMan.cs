@@ -47,6 +47,8 @@ namespace SolvaneMerge
         public Func<string?, object?[], string> format { get; init; } = I18N.FormatText;
         /// <summary>The localised name of an object, or null.</summary>
         public Func<int, string?> objectName { get; init; } = _ => null;
+        /// <summary>The shop, whose purchases count for the shop goals.</summary>
+        public Func<ShopMan?> shop { get; init; } = () => null;
     }
 
     /// <summary>
@@ -54,7 +56,7 @@ namespace SolvaneMerge
     /// from game events (level-ups, energy spent, map tasks handed in, merges on the main board, bag slots
     /// bought). A change is announced only when a count crosses its target, with <c>GAME_TASK_UPDATE</c>
     /// after the owners heard of it. Nothing is saved here: owners keep their tasks' values.
-    /// Purchases in the shop do not count yet: the shop does not report them to the registry.
+    /// The shop reports its purchases (<see cref="OnShopBuy"/>): the flash sale's and the daily deals' count.
     /// </summary>
     public sealed class TaskMan : ITaskManPort
     {
@@ -115,7 +117,7 @@ namespace SolvaneMerge
             if (Counts(task))
             {
                 if (GetCurrentTaskValue(task.type, out var v)) task.current = v;
-                else if (p.isInit && GetTaskInitValue(task.type, out var init)) task.current = init;
+                else if (p.isInit && GetTaskInitValue(task.type, task.param, out var init)) task.current = init;
             }
             mAllData.Add(task);
             mChangedTaskData.Add(task);
@@ -212,6 +214,29 @@ namespace SolvaneMerge
             Each(GoalType.MainboardMergeTimes, t => { if (main && t.param.Length > 0 && result.tid == t.param[0]) Increase(t, 1); });
         }
 
+        /// <summary>
+        /// A purchase of the shop succeeded. Goods of the built-in flash sale count one for the flash-sale goals;
+        /// goods of the built-in daily deals count their units of a daily-deal goal's item. Event shops' providers
+        /// (with metadata) and a purchase without a reward list count nothing.
+        /// </summary>
+        public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData>? rewards)
+        {
+            if (rewards == null || mServices.shop() is not { } shop || shop.GetProviderMetadata(goods.providerId) != null) return;
+            switch (shop.GetProviderType(goods.providerId))
+            {
+                case ShopProviderType.ShopProviderFlashSale:
+                    Each(GoalType.ShopFlashSaleBuy, t => Increase(t, 1));
+                    break;
+                case ShopProviderType.ShopProviderDailyFreeReward:
+                    Each(GoalType.ShopDailyBuy, t =>
+                    {
+                        int n = GetTaskItemPurchaseCount(t.type, t.param, goods);
+                        if (n > 0) Increase(t, n);
+                    });
+                    break;
+            }
+        }
+
         public void OnInventoryUnlock(MergeWorld world, int unlockCount) =>
             Each(GoalType.ExpandBackpack, t => { if (GetCurrentTaskValue(t.type, out var v)) Set(t, v); });
 
@@ -227,11 +252,28 @@ namespace SolvaneMerge
             }
         }
 
-        /// <summary>Purchases made before a daily-deal goal was registered are not reported by the shop yet: they count 0.</summary>
-        public bool GetTaskInitValue(GoalType type, out int value)
+        /// <summary>A new daily-deal goal starts from the goods already bought from the daily deals: its item's units times the purchases.</summary>
+        public bool GetTaskInitValue(GoalType type, int[] param, out int value)
         {
-            if (type == GoalType.ShopDailyBuy) { value = 0; return true; }
-            return GetCurrentTaskValue(type, out value);
+            if (type != GoalType.ShopDailyBuy) return GetCurrentTaskValue(type, out value);
+            value = 0;
+            if (mServices.shop() is not { } shop) return true;
+            var ids = new List<int>();
+            shop.FillProvidersByTypeMask(ids, (ulong)ShopProviderType.ShopProviderDailyFreeRewardMask);
+            var bought = new List<(IShopGoods goods, int times)>();
+            foreach (var id in ids) shop.FillPurchaseCount(id, bought);
+            foreach (var (goods, times) in bought) value += GetTaskItemPurchaseCount(type, param, goods) * times;
+            return true;
+        }
+
+        /// <summary>The units of a daily-deal goal's item (parameter 0) in <paramref name="goods"/>; 0 for every other goal.</summary>
+        public static int GetTaskItemPurchaseCount(GoalType type, int[] param, IShopGoods goods)
+        {
+            if (type != GoalType.ShopDailyBuy) return 0;
+            int wanted = param.Length > 0 ? param[0] : 0, n = 0;
+            for (int i = 0; i < goods.itemCount; i++)
+                if (goods.GetItem(i) is { } item && item.itemId == wanted) n += item.count;
+            return n;
         }
 
         public bool IsTaskLocked(GoalType type) =>

@@ -41,6 +41,8 @@ public static class AroundBoardManagers
             rewards = () => game.GetManager<RewardMan>(),
             nowSeconds = global::Game.GetTimestampSeconds,
             localZoneDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+            // Race energy spent counts for the card album's energy tasks, as main energy does.
+            onCardUseEnergy = (id, amount) => game.GetManager<CardMan>()?.OnUseEnergy(id, amount),
         }), (r, energy) => r.counters = new ActivityEnergyFlyCounters(energy, r.counters)));
         f.TryAdd("PinataMan", () =>
         {
@@ -93,8 +95,10 @@ public static class AroundBoardManagers
 }
 
 /// <summary>The pinata's and the daily orders' side of the main board: energy spent and merges fill the running pinata.</summary>
-public sealed class GameMiniFeaturePort(Func<PinataMan?> pinata) : IMergeMiniFeaturePort
+public sealed class GameMiniFeaturePort(Func<PinataMan?> pinata, Func<DailyOrderMan?> dailyOrders) : IMergeMiniFeaturePort
 {
     public void PinataOnUseEnergy(int amount) => pinata()?.OnUseEnergy(amount);
     public void PinataOnItemMerge() => pinata()?.OnItemMerge();
+    public void DailyOrderOnMergeBoardVersionUpdate(int version) => dailyOrders()?.OnMergeBoardVersionUpdate(version);
+    public bool DailyOrderIsTaskItem(int tid) => dailyOrders()?.IsTaskItem(tid) ?? false;
 }

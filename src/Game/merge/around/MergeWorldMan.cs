@@ -11,8 +11,6 @@ public sealed class MergeWorldServices
 {
     /// <summary>The merge managers (boards, items, economy); none before they are made.</summary>
     public required Func<MergeManagers?> managers { get; init; }
-    /// <summary>The island of each board; none: the merge managers' island table.</summary>
-    public Func<IEnumerable<IslandBoardConfig>>? islandBoards { get; init; }
     /// <summary>Today's play day.</summary>
     public Func<long> playDay { get; init; } = () => 0;
     /// <summary>How many map tasks are open.</summary>
@@ -30,18 +28,16 @@ public sealed class MergeWorldServices
 }
 
 /// <summary>
-/// A second merge world beside the main board: the island boards. The design tables name the board of each
-/// island; the world walks those boards in ascending id, and a move to the next one clears the old board
-/// (its items sold, common items kept in the gift box) and builds the next with its starting items and clouds.
-/// The world is not saved: every archive set starts it afresh on the first board past the current one.
+/// A second merge world beside the main board: the island world. Its ordered board list starts empty and nothing
+/// adds to it, so the world never moves to a board by itself; only the debug change builds a board on it (the old
+/// board's items sold, common items kept in the gift box, the new one with its starting items and clouds). The
+/// world is not saved: every archive set starts it afresh, with an empty board.
 /// </summary>
 public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUserDataInitializer, IDeltaUserDataModifier, IMergeIslandPort
 {
     readonly MergeWorldServices mServices;
     readonly List<InventoryUnlockConfig> mInventoryUnlockPrice = new();
     readonly List<int> mBoardIdOrdered = new();
-    readonly Dictionary<int, int> mIslandOfBoard = new();
-    readonly List<int> mIslandOrder = new();
     MergeWorld? mWorld;
     readonly MergeWorldTracer mWorldTracer;
     int mBoardId;
@@ -54,8 +50,7 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
     public MergeWorldMan(MergeWorldServices services)
     {
         mServices = services;
-        // The island board's items are no discoveries of the main board: the tracer only counts.
-        mWorldTracer = new MergeWorldTracer(mServices.onBoardDirty, null);
+        mWorldTracer = new MergeWorldTracer(mServices.onBoardDirty, null, () => mServices.managers());
     }
 
     MergeManagers managers => mServices.managers() ?? throw new InvalidOperationException("MergeWorldMan ----> the merge managers are not made yet");
@@ -82,32 +77,12 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
         return mBoardId;
     }
 
-    /// <summary>The island a board belongs to; 0 for a board of no island.</summary>
-    public int GetIslandIdByBoardId(int boardId) => mIslandOfBoard.GetValueOrDefault(boardId);
-
-    /// <summary>The first board of an island; −1 for an island without boards.</summary>
-    public int GetBoardIdByIslandId(int islandId)
-    {
-        foreach (var b in mBoardIdOrdered)
-            if (mIslandOfBoard.GetValueOrDefault(b) == islandId) return b;
-        return -1;
-    }
-
-    public void FillAllBoardsForIsland(int islandId, List<int> container)
-    {
-        foreach (var b in mBoardIdOrdered)
-            if (mIslandOfBoard.GetValueOrDefault(b) == islandId) container.Add(b);
-    }
-
-    /// <summary>The islands whose first board is reached.</summary>
-    public void FillAllUnlockedIsland(ICollection<int> container)
-    {
-        foreach (var island in mIslandOrder)
-            if (GetBoardIdByIslandId(island) is var b && b >= 0 && IsBoardUnlocked(b)) container.Add(island);
-    }
-
-    /// <summary>The islands in the order of their first boards.</summary>
-    public void FillIslandOrder(List<int> container) => container.AddRange(mIslandOrder);
+    // The island world knows no islands: no board belongs to one.
+    public int GetIslandIdByBoardId(int boardId) => 0;
+    public int GetBoardIdByIslandId(int islandId) => -1;
+    public void FillAllBoardsForIsland(int islandId, List<int> container) { }
+    public void FillAllUnlockedIsland(ICollection<int> container) { }
+    public void FillIslandOrder(List<int> container) { }
 
     public IReadOnlyDictionary<int, int> GetCurrentActiveBoardItemCount() => mWorldTracer.GetCurrentActiveBoardItemCount();
     public IReadOnlyDictionary<int, int> GetCurrentActiveItemCount() => mWorldTracer.GetCurrentActiveItemCount();
@@ -214,7 +189,8 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
             mWorldTracer.Invalidate();
             return true;
         }
-        GameLog.Merge.FormatWarning("MergeWorldMan::InitializeNextBoard ----> no next board {0}", mBoardId);
+        // The normal answer at every start (the island world has no next board): a detail, not a warning.
+        GameLog.Merge.FormatInfo("MergeWorldMan::InitializeNextBoard ----> no next board {0}", mBoardId);
         return false;
     }
 
@@ -277,25 +253,14 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
 
     public void OnConfigLoaded()
     {
-        mBoardIdOrdered.Clear();
-        mIslandOfBoard.Clear();
-        mIslandOrder.Clear();
-        foreach (var row in mServices.islandBoards?.Invoke() ?? managers.services.tables.GetIslandBoardConfigs().Values)
-        {
-            if (row.Id <= 0 || mIslandOfBoard.ContainsKey(row.Id)) continue;
-            mIslandOfBoard[row.Id] = row.IslandId;
-            mBoardIdOrdered.Add(row.Id);
-        }
         mBoardIdOrdered.Sort();
-        foreach (var b in mBoardIdOrdered)
-            if (mIslandOfBoard[b] is var island && island > 0 && !mIslandOrder.Contains(island)) mIslandOrder.Add(island);
         mInventoryUnlockPrice.Clear();
         mInventoryUnlockPrice.AddRange(managers.services.tables.GetInventoryUnlockConfigs());
         // The item chains ask for the boards of an island here.
         managers.services.islands = this;
     }
 
-    /// <summary>Nothing is read: a new world, starting on the first board past the current one.</summary>
+    /// <summary>Nothing is read: a new world with an empty board (there is no next board to build).</summary>
     public void SetData(User data)
     {
         var world = new MergeWorld(managers.env);

@@ -12,7 +12,8 @@ public interface IItemIndicatorQueries
     bool IsNeededInDefaultOrder(int tid) => false;
     bool IsNeededInDailyOrder(int tid) => false;
     bool IsNeededInBingoEvent(int tid) => false;
-    bool IsNeededInEvent(int tid) => false;
+    bool IsNeededInSeasonEvent(int tid) => false;
+    bool IsNeededInGenericEvent(int tid) => false;
     /// <summary>The id of the versus event whose tasks are visible; none without one.</summary>
     int? visiblePvpEventId => null;
     /// <summary>The world the board view shows.</summary>
@@ -119,7 +120,7 @@ public sealed class MBItemIndicator : Component
         orderFlag?.SetActive(can && queries.IsNeededInDefaultOrder(tid));
         orderFlagDaily?.SetActive(can && queries.IsNeededInDailyOrder(tid));
         orderFlagBingo?.SetActive(can && queries.IsNeededInBingoEvent(tid));
-        orderFlagEvent?.SetActive(can && queries.IsNeededInEvent(tid));
+        orderFlagEvent?.SetActive(can && (queries.IsNeededInSeasonEvent(tid) || queries.IsNeededInGenericEvent(tid)));
     }
 
     public void TryRefreshChestTip()

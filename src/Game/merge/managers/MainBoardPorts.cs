@@ -92,7 +92,7 @@ public interface IMergeShopPort
     void OnEnergyEmpty() { }
 }
 
-/// <summary>The pinata and the daily orders. Not available yet.</summary>
+/// <summary>The pinata and the daily orders.</summary>
 public interface IMergeMiniFeaturePort
 {
     void PinataOnUseEnergy(int amount) { }

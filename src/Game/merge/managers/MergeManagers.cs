@@ -143,7 +143,7 @@ public sealed class MergeManagers : IManagerLookup
                 () => g.GetManager<TaskMan>()),
             shop = new ManagersMergeShop(g),
             handbook = new GameMergeHandbookPort(() => g.GetManager<HandbookMan>()),
-            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>()),
+            miniFeatures = new GameMiniFeaturePort(() => g.GetManager<PinataMan>(), () => g.GetManager<DailyOrderMan>()),
             events = new ActivityMergeEvents(() => ActivityManagers.Of(g), RaceEnergyWiring.BoardPort(g), () => g.GetManager<CardMan>()),
             analytics = new GameMergeAnalytics(),
             reportLevelChange = () => EL.GameScope.Find<Platform.PlatformSDK>()?.UpdateGameUserInfo(Platform.UpdateUserInfoType.ROLE_LEVEL_CHANGE),

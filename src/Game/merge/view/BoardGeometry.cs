@@ -79,6 +79,21 @@ public sealed class BoardGeometry
     }
 
     public void ClearSpawnRequest() => mSpawnRequests.Clear();
+
+    /// <summary>The box pictures of the shown board, in the order its row lists them; locked items wear one of them.</summary>
+    public List<Config.AssetConfig> boxAssets { get; } = new();
+
+    /// <summary>Fills <see cref="boxAssets"/> from a board row's box list.</summary>
+    public void SetBoxAssets(IEnumerable<string> imgBox)
+    {
+        boxAssets.Clear();
+        foreach (var box in imgBox)
+            if (StringConverterExt.ConvertToAssetConfig(box) is { } asset) boxAssets.Add(asset);
+    }
+
+    /// <summary>The box for a cell and an item (neighbouring boxes differ); none when the board names no box.</summary>
+    public Config.AssetConfig? GetBoxAsset(int x, int y, int id) =>
+        boxAssets.Count == 0 ? null : boxAssets[(int)((uint)(x + y + id) % (uint)boxAssets.Count)];
     public bool HasUnresolvedRequest() => mSpawnRequests.Count > 0;
 }
 

@@ -51,6 +51,12 @@ public static class BoardUtility
 
     /// <summary>Board-local centre of a cell.</summary>
     public static Vector2 GetPosByCoord(int x, int y) => geometry.GetPosByCoord(x, y);
+
+    /// <summary>The shown board's box pictures, from its row's box list.</summary>
+    public static void SetBoxAssets(int boardId) =>
+        geometry.SetBoxAssets(GameScope.Find<MergeBoardMan>()?.GetBoardConfig(boardId)?.ImgBox ?? (IEnumerable<string>)[]);
+
+    public static Config.AssetConfig? GetBoxAsset(int x, int y, int id) => geometry.GetBoxAsset(x, y, id);
     public static Vector2 GetPosByCoord(Coord c) => geometry.GetPosByCoord(c.col, c.row);
 
     /// <summary>The cell holding a board-local position (see <see cref="BoardGeometry.GetCoordByBoardPos"/>).</summary>

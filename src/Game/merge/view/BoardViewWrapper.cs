@@ -113,6 +113,57 @@ public static class BoardViewWrapper
     /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>
     public static bool IsNeededByTopBarOrder(int tid) => false;
 
+    // Which orders want an item, as the item markers show them (each answer already holds its board rule).
+    public static bool IsNeededInDefaultOrder(int tid) => MBItemIndicator.queries.IsNeededInDefaultOrder(tid);
+    public static bool IsNeededInDailyOrder(int tid) => MBItemIndicator.queries.IsNeededInDailyOrder(tid);
+    public static bool IsNeededInSeasonEvent(int tid) => MBItemIndicator.queries.IsNeededInSeasonEvent(tid);
+    public static bool IsNeededInBingoEvent(int tid) => MBItemIndicator.queries.IsNeededInBingoEvent(tid);
+    public static bool IsNeededInGenericEvent(int tid) => MBItemIndicator.queries.IsNeededInGenericEvent(tid);
+
+    // ---- the order list of the shown board ----
+
+    static global::Game? game => global::Game.Instance;
+
+    /// <summary>On the main board with daily orders unlocked: the special order (id −1) standing for the daily order.</summary>
+    public static void FillSpOrder(ICollection<Merge.MergeOrder> container)
+    {
+        if (IsMainBoard() && game?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureDailyOrder) == true)
+            container.Add(new Merge.MergeOrder { id = kSpOrderId });
+    }
+
+    /// <summary>On the main board: the placeholder order (id −100) at the end of the list.</summary>
+    public static void FillFakeTailOrder(ICollection<Merge.MergeOrder> container)
+    {
+        if (IsMainBoard()) container.Add(new Merge.MergeOrder { id = kFakeTailOrderId });
+    }
+
+    public const int kSpOrderId = -1, kFakeTailOrderId = -100;
+
+    /// <summary>The special order's place in the list: last once the day's daily reward is claimed, first before.</summary>
+    public static int CalcSpOrderScore(Merge.MergeOrder order) =>
+        !IsMainBoard() ? -1 : game?.GetManager<DailyOrderMan>()?.IsRewardClaimed() == true ? 20000 : -20000;
+
+    /// <summary>"{0}%" of the main world's active board's map tasks done; empty off the main board and on a board without tasks.</summary>
+    public static string GetOrderProgressString()
+    {
+        if (!IsMainBoard() || game is not { } g || g.GetManager<SchoolMan>() is not { } school) return "";
+        int boardId = g.GetManager<MainMergeMan>()?.world?.activeBoard.boardId ?? MainMergeMan.kMainBoardId;
+        int all = school.FillAllTaskForBoard(boardId, null);
+        if (all <= 0) return "";
+        return string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", 100 * school.FillCompletedTaskForBoard(boardId, null) / all);
+    }
+
+    /// <summary>
+    /// In a frame the main board changed: when the new player's flash sale waits for a number of cooling-down
+    /// sources and the board shows that many, it is told so.
+    /// </summary>
+    public static void CheckConditionOnBoardChange()
+    {
+        if (!IsMainBoard() || EL.GameScope.Find<IBoardChangeConditions>() is not { } c) return;
+        int n = c.cdSourceNum;
+        if (n > 0 && EL.GameScope.Find<BoardViewManager>() is { } v && v.CheckCDItemNumEnough(n)) c.OnCDItemNumEnough();
+    }
+
     public static void ShowModalReward(Merge.IRewardCommit reward) => slot.ShowModalReward(reward);
     public static int modalRewardCount => slot.modalRewardCount;
 

@@ -108,6 +108,30 @@ public sealed class ItemIconCache
         return crystal ? new Color(1, 1, 1, 0.75f) : new Color(0.65f, 0.85f, 1f, d > -0.04f ? 0.85f : 0.42f);
     });
 
+    /// <summary>
+    /// The item's picture: an eating source shows its row's eating picture and one with outputs waiting its output
+    /// picture, where the row names them and content has them; otherwise the item row's picture.
+    /// </summary>
+    public Sprite GetIcon(Merge.Item item)
+    {
+        if (item.GetItemComponent<Merge.ItemEatSourceComponent>() is { } eat)
+        {
+            string? named = eat.state switch
+            {
+                Merge.ItemEatSourceComponent.Status.Eating => eat.config.EatingIcon,
+                Merge.ItemEatSourceComponent.Status.Output => eat.config.OuputIcon,
+                _ => null,
+            };
+            if (StringConverterExt.ConvertToAssetConfig(named) is { Group: { Length: > 0 } g, Asset: { Length: > 0 } a } && ContentPicture(g, a) is { } state)
+                return state;
+        }
+        return GetIcon(item.tid);
+    }
+
+    /// <summary>The board's box picture a locked item wears; the drawn padlock when the board names none or it is missing.</summary>
+    public Sprite BoxCover(Config.AssetConfig? box) =>
+        box is { Group: { Length: > 0 } g, Asset: { Length: > 0 } a } && ContentPicture(g, a) is { } picture ? picture : LockedCover;
+
     public Sprite LockedCover => sLocked ??= Make("cover_locked", (x, y) =>
     {
         float d = RoundRect(x, y, 0.46f, 0.12f);

@@ -256,7 +256,8 @@ public sealed class MergeItemMoveState : MergeItemBaseState
     }
     public override void OnLeave()
     {
-        if (view.data != null) mgr.HoldItem(view.data.coord.col, view.data.coord.row, view);
+        // An item merged or handed in while still sliding has left the board: it has no cell to settle in.
+        if (view.data is { } item && item.coord != Coord.None) mgr.HoldItem(item.coord.col, item.coord.row, view);
     }
 }
 

@@ -196,8 +196,11 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         foreach (var v in mItemViewDict.Values) v.RemoveFilter();
     }
 
-    /// <summary>Order marks follow the orders; there are no order flags to show yet.</summary>
-    public void CheckOrderFlag() { }
+    /// <summary>Every view shows again which orders want its item (the controller asks in each frame the board changed).</summary>
+    public void CheckOrderFlag()
+    {
+        foreach (var v in mItemViewDict.Values) v.TryRefreshOrderFlag();
+    }
 
     public void TryResolveSpawnQueue()
     {
@@ -310,7 +313,12 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         var v = _CreateView(item);
         v.SetSpawn(context);
         if (item.HasComponent(ItemComponentType.Bubble)) BoardUtility.PlaySound("BubbleBorn");
-        else if (context.spawner != null) BoardUtility.PlaySound("Spawn");
+        else if (context.spawner is { } spawner)
+        {
+            // The source's own spawn sound when its row names one, else the event's.
+            var (eventName, audio) = spawner.world.env.GetSourceSpawnSound(spawner.tid);
+            if (!string.IsNullOrEmpty(eventName)) BoardUtility.PlaySound(eventName, audio);
+        }
     }
 
     void _OnItemMerge(Item src, Item dst, Item result)

@@ -195,14 +195,15 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     void RefreshContent(Item item)
     {
         bool bubble = ItemUtility.IsInBubble(item);
-        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0));
+        int eating = item.GetItemComponent<ItemEatSourceComponent>() is { } eat ? (int)eat.state : 0;
+        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0) | (eating << 4));
         isInBox = item.isLocked;
         if (!item.isLocked && !item.isFrozen && !bubble && item.isActive) item.world.env.SetItemShowInCategory(item.tid);
         if (item.tid == mShownTid && look == mShownLook) return;
         mShownTid = item.tid;
         mShownLook = look;
         var data = item;
-        mIcon!.Sprite = this.ItemIcons().GetIcon(data.tid);
+        mIcon!.Sprite = this.ItemIcons().GetIcon(data);
         var lvl = data.world.env.GetItemLevel(data.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
@@ -210,7 +211,11 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         bool covered = data.isFrozen || data.isLocked || bubble;
         mCover!.Node.SetActive(covered);
         mCover.Node.LocalScale = data.isLocked || data.isFrozen || !bubble ? Vector3.One : new Vector3(1.2f);
-        if (covered) mCover.Sprite = data.isLocked ? this.ItemIcons().LockedCover : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
+        if (covered)
+            mCover.Sprite = data.isLocked ? this.ItemIcons().BoxCover(BoardUtility.GetBoxAsset(data.coord.col, data.coord.row, data.id + data.tid))
+                : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
+        // A boxed item shows only its box: what is inside stays a surprise until it opens.
+        mIcon.Node.SetActive(!data.isLocked);
         mCloud!.Node.SetActive(data.isUnderCloud);
         if (data.isUnderCloud) mCloud.Sprite = this.ItemIcons().CloudCover;
         mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
@@ -326,6 +331,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
 
     /// <summary>Shows or hides the "waiting for another chest" tip.</summary>
     public void RefreshChestTip() => mIndicator?.TryRefreshChestTip();
+    public void TryRefreshOrderFlag() => mIndicator?.TryRefreshOrderFlag();
 
     // ---- looks ----
 

@@ -6,6 +6,17 @@ using Solvane.Engine.Scene;
 
 namespace SolvaneMerge;
 
+/// <summary>What the tap-target search reads of the running game: the board's counts, the orders, the chains' generators.</summary>
+public interface IOrderTapSources
+{
+    /// <summary>The number of active items per item type on the main board.</summary>
+    IReadOnlyDictionary<int, int> MainBoardActiveItemCount();
+    /// <summary>The active orders of the shown board: the map tasks on the main board, none elsewhere.</summary>
+    void FillActiveTasks(ICollection<MergeOrder> container);
+    /// <summary>The generators of an item and of its ancestors in its chain, as parallel lists of kind and type id.</summary>
+    void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators);
+}
+
 /// <summary>
 /// Finds something to suggest to an idle player: a pair of items that merge (hinted 2 s after it was found),
 /// or, with none, a ready generator whose output an order needs (shown after 3 s).
@@ -18,6 +29,9 @@ public sealed class MatchChecker
     int mSelectedTid;
     bool mHasMatchItem;
     readonly List<Item> mCache = new();
+    readonly List<MergeOrder> mOrderCache = new();
+    readonly List<ItemComponentType> mCacheItemType = new();
+    readonly List<int> mCacheIntList = new();
     readonly Comparison<Item> mSort = _Sort;
     readonly Action<Item> mFill;
     Coroutine? mCoFindTapSource;
@@ -26,8 +40,6 @@ public sealed class MatchChecker
 
     /// <summary>The game time in seconds; the engine clock of the board.</summary>
     public Func<double> now = () => 0;
-    /// <summary>Finds the tap target among the candidates; until orders are in the build, the first ready generator.</summary>
-    public Func<IReadOnlyList<Item>, Item?> findTapTarget = FirstReadyGenerator;
     bool mTapHintShown;
 
     public MatchChecker() => mFill = _FillItem;
@@ -46,6 +58,7 @@ public sealed class MatchChecker
         mMatchHintItemA = mMatchHintItemB = null;
         mHasMatchItem = false;
         mCache.Clear();
+        mOrderCache.Clear();
         _StopFindTapTarget();
     }
 
@@ -160,28 +173,49 @@ public sealed class MatchChecker
         BoardViewManager.Instance.AddMatchHint(mTapTarget!.id);
     }
 
+    /// <summary>
+    /// Looks, a generator a frame, for a ready tap source whose output (or an ancestor of it) an ongoing order still
+    /// lacks; the candidates are those of the last search, so the same exclusions hold.
+    /// </summary>
     IEnumerator _CoTryFindOrderItemTapTarget()
     {
-        yield return null;
-        var target = findTapTarget(mCache);
-        if (target != null)
+        if (EL.GameScope.Find<IOrderTapSources>() is not { } sources) { mCoFindTapSource = null; yield break; }
+        var counts = sources.MainBoardActiveItemCount();
+        mOrderCache.Clear();
+        if (BoardViewWrapper.IsMainBoard()) sources.FillActiveTasks(mOrderCache);
+        for (int o = 0; o < mOrderCache.Count; o++)
         {
-            mTapTarget = target;
-            mResolveTime = now();
-            GameLog.Board.FormatDebug("found order item {0}, source item {1}", 0, target.tid);
+            var order = mOrderCache[o];
+            if (order.type != MergeOrderType.Order || order.state != MergeOrder.State.OnGoing) continue;
+            for (int r = 0; r < order.itemIds.Length; r++)
+            {
+                if (r < order.itemCounts.Length && r < order.itemTargetCounts.Length && order.itemCounts[r] >= order.itemTargetCounts[r]) continue;
+                mCacheItemType.Clear();
+                mCacheIntList.Clear();
+                sources.FillItemAndAncestorsRealGenerators(order.itemIds[r], mCacheItemType, mCacheIntList);
+                for (int k = 0; k < mCacheIntList.Count; k++)
+                {
+                    int gen = mCacheIntList[k];
+                    if (mCacheItemType[k] != ItemComponentType.ClickSouce || !counts.TryGetValue(gen, out int onBoard) || onBoard <= 0) continue;
+                    int seen = 0;
+                    foreach (var item in mCache)
+                    {
+                        if (item.tid != gen) continue;
+                        if (ItemUtility.IsItemReadyToUse(item))
+                        {
+                            mTapTarget = item;
+                            mResolveTime = now();
+                            GameLog.Board.FormatDebug("found order item {0}, source item {1}", order.itemIds[r], item.tid);
+                            mCoFindTapSource = null;
+                            yield break;
+                        }
+                        if (++seen >= onBoard) break;
+                    }
+                    yield return null;
+                }
+            }
         }
         mCoFindTapSource = null;
-    }
-
-    /// <summary>
-    /// The tap target while no order system is in the build: the first candidate generator that is ready to
-    /// use, so an idle player with nothing to merge is pointed at something to tap.
-    /// </summary>
-    public static Item? FirstReadyGenerator(IReadOnlyList<Item> candidates)
-    {
-        foreach (var i in candidates)
-            if (i.HasComponent(ItemComponentType.ClickSouce) && ItemUtility.IsItemReadyToUse(i)) return i;
-        return null;
     }
 }
 

@@ -26,7 +26,7 @@ public static class ShopManagers
                 board = new ManagersShopBoard(game),
                 clock = new GameMergeClock(),
                 globalConfig = () => game.globalConfig,
-                tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>()),
+                tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>(), () => game.GetManager<TaskMan>()),
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),
                 ads = new MiscShopAds(game),
                 analytics = new GameShopAnalytics(),

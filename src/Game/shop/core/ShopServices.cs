@@ -81,11 +81,12 @@ public interface IShopTaskPort
     void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) { }
 }
 
-/// <summary>The map manager, found by name when used; without it no task is completed.</summary>
-public sealed class ManagersShopTasks(Func<SchoolMan?> school) : IShopTaskPort
+/// <summary>The map managers, found by name when used; without them no task is completed and no purchase counts.</summary>
+public sealed class ManagersShopTasks(Func<SchoolMan?> school, Func<TaskMan?>? goals = null) : IShopTaskPort
 {
     public bool IsTaskCompleted(int taskId) => school()?.IsTaskCompleted(taskId) ?? false;
     public int CalculateItemScoreInTask(int itemId) => school()?.CalculateItemScoreInTask(itemId) ?? 0;
+    public void OnShopBuy(IShopGoods goods, IReadOnlyList<RewardCommitData> rewards) => goals?.Invoke()?.OnShopBuy(goods, rewards);
 }
 
 /// <summary>

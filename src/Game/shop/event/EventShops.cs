@@ -15,8 +15,8 @@ public enum EventShopKind
 /// <summary>
 /// The event shops' providers in the game's shop: the timed event's shop, the season-type event's sale and
 /// the versus event's sale. Each is added to the shop once, when its event first starts, and serves the
-/// event running now; an event that ends empties its provider. The live events start and end them; until
-/// they run one the debug panel starts a sale from the design rows (<see cref="DesignSaleEvent"/>).
+/// event running now; an event that ends empties its provider. The live events start and end them (the debug
+/// panel can also start a sale from the design rows, <see cref="DesignSaleEvent"/>).
 /// </summary>
 public sealed class EventShops
 {
@@ -60,12 +60,19 @@ public sealed class EventShops
     /// Starts the versus event's sale again after a load: its stock and next return as saved; without a saved form
     /// it starts fresh. The provider the shop serves from then on is returned.
     /// </summary>
-    public ShopProviderSeasonEventSale ResumePvpSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved)
+    public ShopProviderSeasonEventSale ResumePvpSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved) => ResumeSale(host, actId, saved, pvp: true);
+
+    /// <summary>
+    /// Starts a season-type (or, with <paramref name="pvp"/>, the versus) event's sale, again after a load: its stock
+    /// and next return as saved; without a saved form it starts fresh. The provider the shop serves from then on is returned.
+    /// </summary>
+    public ShopProviderSeasonEventSale ResumeSale(ISaleEventHost host, int actId, GameNet.ShopBox? saved, bool pvp)
     {
-        int id = StartSaleEvent(host, actId, pvp: true);
-        if (saved != null) mPvp!.Deserialize(saved);
-        GameLog.Shop.FormatDebug("EventShops ----> versus sale {0} of act {1} {2}", id, actId, saved != null ? "restored" : "fresh");
-        return mPvp!;
+        int id = StartSaleEvent(host, actId, pvp);
+        ShopProviderSeasonEventSale sale = pvp ? mPvp! : mSeason!;
+        if (saved != null) sale.Deserialize(saved);
+        GameLog.Shop.FormatDebug("EventShops ----> {0} sale {1} of act {2} {3}", pvp ? "versus" : "season", id, actId, saved != null ? "restored" : "fresh");
+        return sale;
     }
 
     public void EndSaleEvent(bool pvp = false)

@@ -9,6 +9,9 @@ namespace SolvaneMerge;
 /// </summary>
 public static class PushShopManagers
 {
+    /// <summary>The window the gift-bag request counts the player's recent play over, in seconds.</summary>
+    public const long kTwoHours = 7200;
+
     public static void Register(global::Game game)
     {
         game.managerFactories.TryAdd("PushShopMan", () =>
@@ -41,6 +44,9 @@ public static class PushShopManagers
                 serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
                 startRoutine = r => game.StartCoroutineGlobal(r),
                 group = g => GameScope.Find<IPlayerGroups>()?.GetGroup(g) ?? 0,
+                // The seconds played in the merge game in the last two hours, on the device clock.
+                lastTwoHoursOnline = () => GameHallManager.Instance?.sessions is { } s
+                    ? s.CalculateTotalSeconds(GameEntryType.MergeGame, s.GetTimeSeconds() - kTwoHours, s.GetTimeSeconds()) : 0,
             });
             if (conditions != null) conditions.pushShop = m;
             if (game.GetManager<AccountMan>() is { } account) account.onActiveTimeChanged += m.OnPlayerActiveTimeChanged;

@@ -86,6 +86,7 @@ public sealed partial class BoardViewManager
         mClock.Reset();
         Measure();
         geometry.ClearSpawnRequest();
+        BoardUtility.SetBoxAssets(board.boardId);
         mIsDirty = true;
         mForceCheck = false;
         Connect();
@@ -182,6 +183,8 @@ public sealed partial class BoardViewManager
         l.Connect<Action<Item, ItemEventType>>(h => w.onItemEvent += h, h => w.onItemEvent -= h, _OnItemEvent);
         var back = MessageCenter.Get<GAME_BACKGROUND_BACK>();
         l.Connect<Action<float>>(back.AddListener, back.RemoveListener, mOnBackgroundBack);
+        // A daily task's change may change the items' order marks.
+        MessageCenter.Get<GAME_DAILY_TASK_UPDATE>().Subscribe(_ => mIsDirty = true, l);
     }
 
     // ---- clock ----
@@ -201,6 +204,9 @@ public sealed partial class BoardViewManager
             RebuildCaches();
             mIsDirty = false;
             mForceCheck = false;
+            // The tutorial and the new player's flash sale look at the changed board.
+            UIUtility.TryTriggerGuideCheck();
+            BoardViewWrapper.CheckConditionOnBoardChange();
         }
         if (mChecker.ShouldPlayMatchHintAnim()) mChecker.PlayMatchHintAnim();
         mChecker.UpdateTapHint();

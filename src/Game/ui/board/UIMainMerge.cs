@@ -91,11 +91,7 @@ public sealed class UIMainMerge : UIBase, INavBack
 
     static IMainBoardHooks mainBoardHooks => GameScope.Find<IMainBoardHooks>() ?? NoMainBoardHooks.Instance;
 
-    void _OnBtnShop()
-    {
-        UIUtility.shopRouting.TrackMergeShopOpen("MainMerge");
-        if (UIUtility.shopRouting.mergeShopRes is { } res) UIManager.Instance.OpenWindow(res);
-    }
+    void _OnBtnShop() => BoardShop.Open("MainMerge");
 
     /// <summary>
     /// New push-shop goods that open by themselves: an ice-breaking offer shows at once, any other only

@@ -12,13 +12,26 @@ namespace SolvaneMerge;
 /// The find game's resource groups as the merge game sees them: which are missing, whether they are ready or
 /// under way, and queueing the missing ones with the find game's background downloads. The list of missing
 /// groups is collected once it holds a name and then kept for the run (groups that finish later count as
-/// downloaded); an empty list is collected again at each use.
+/// downloaded); an empty list is collected again at each use. The downloader's working state is announced to
+/// the game as <see cref="MSG.UI_RES_DOWNLOAD_STATE_CHANGE"/> once <see cref="Initialize"/> ran.
 /// </summary>
 public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
 {
     readonly List<string> _allSolvaneMarliskResGroupList = [];
+    readonly List<string> _uiOnlySolvaneMarliskResGroupList = [];
+    bool mInitialized;
 
     public IFindGameDownloads? downloads { get; } = downloads;
+
+    /// <summary>Once: the downloader's reports of starting and finishing its queue are announced to the game.</summary>
+    public void Initialize()
+    {
+        if (mInitialized) return;
+        mInitialized = true;
+        downloads?.RegisterOnDownloadStateChange(_OnDownloadStateChange);
+    }
+
+    static void _OnDownloadStateChange(bool downloading) => MessageCenter.Get<MSG.UI_RES_DOWNLOAD_STATE_CHANGE>().Dispatch(downloading);
 
     /// <summary>The utility of the running game's downloads (none when the find game is not part of this build).</summary>
     public static UIResDownloadUtility Current => GameScope.Find<UIResDownloadUtility>() ?? new UIResDownloadUtility(null);
@@ -32,6 +45,20 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
         }
     }
 
+    public List<string> GetAllSolvaneMarliskResGroupList() => allSolvaneMarliskResGroupList;
+
+    /// <summary>The missing groups of the find game's interface (names beginning with "ui"), kept like the whole list.</summary>
+    public List<string> uiOnlySolvaneMarliskResGroupList
+    {
+        get
+        {
+            if (_uiOnlySolvaneMarliskResGroupList.Count == 0) _CollectDownloadList_For_UIOnlySolvaneMarlisk(_uiOnlySolvaneMarliskResGroupList);
+            return _uiOnlySolvaneMarliskResGroupList;
+        }
+    }
+
+    public List<string> GetUIOnlySolvaneMarliskResGroupList() => uiOnlySolvaneMarliskResGroupList;
+
     public bool IsAllSolvaneMarliskResReady() => IsResListReady(allSolvaneMarliskResGroupList);
     public bool IsAllSolvaneMarliskResDownloading() => IsResListDownloading(allSolvaneMarliskResGroupList);
     public void DownloadAllResForSolvaneMarlisk() => DownloadResList(allSolvaneMarliskResGroupList);
@@ -41,6 +68,12 @@ public sealed class UIResDownloadUtility(IFindGameDownloads? downloads)
         downloads?.FillAllResourceName(list);
         for (int i = list.Count - 1; i >= 0; i--)
             if (downloads?.GetResourceInfo(list[i]) is not { State: not DownloadState.Finished }) list.RemoveAt(i);
+    }
+
+    void _CollectDownloadList_For_UIOnlySolvaneMarlisk(List<string> list)
+    {
+        _CollectDownloadList_For_SolvaneMarlisk(list);
+        list.RemoveAll(name => !name.StartsWith("ui", StringComparison.Ordinal));
     }
 
     /// <summary>Every group finished (an empty list too); an unknown name is not ready.</summary>
@@ -113,21 +146,24 @@ public class UIResDownload : UIBase
         ["#ResDownloadTip"] = "Download the find game's scenes to play it.",
         ["#ResDownloadStart"] = "Download",
         ["#ResDownloadReady"] = "Ready to play",
+        ["#ResDownloadPlay"] = "Play",
         ["#ResDownloadWaiting"] = "Downloading...",
         ["#ResDownloadFailed"] = "The download failed; it is tried again.",
         ["#ResDownloadWelcomeBack"] = "Welcome back! Your finds are waiting for you.",
         ["#FindLostUnlock"] = "Unlocks at level {0}.",
     };
 
-    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!;
+    Node goNotStart = null!, goDownloading = null!, goReady = null!, goLockedToNew = null!, goUnlockedToOld = null!, goPlay = null!;
     Image fill = null!;
     Text progressText = null!, errorText = null!, textUnlockTip = null!;
     UIResDownloadUtility utility = null!;
-    Action<bool>? mListener;
+    IDisposable? mListener;
 
     public bool showsNotStart => goNotStart.ActiveSelf;
     public bool showsDownloading => goDownloading.ActiveSelf;
     public bool showsReady => goReady.ActiveSelf;
+    /// <summary>The ready part's Play button shows: the player may enter the find game now.</summary>
+    public bool showsPlay => goReady.ActiveSelf && goPlay.ActiveSelf;
     public string progressLabel => progressText.Value;
     public bool showsUnlockedToOld => goUnlockedToOld.ActiveSelf;
     public bool showsLockedToNew => goLockedToNew.ActiveSelf;
@@ -147,6 +183,8 @@ public class UIResDownload : UIBase
         goUnlockedToOld = Node.Find("Content/Panel/UnlockedToOld")!;
         textUnlockTip = Node.FindComponent<Text>("Content/Panel/LockedToNew/UnlockTip");
         Node.FindComponent<Button>("Content/Panel/NotStart/BtnStart").AddClick(_OnBtnStart);
+        goPlay = Node.Find("Content/Panel/Ready/BtnEnter")!;
+        goPlay.GetComponent<Button>()!.AddClick(_OnBtnPlay);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -154,19 +192,17 @@ public class UIResDownload : UIBase
         utility = UIResDownloadUtility.Current;
         bool returning = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
         goUnlockedToOld.SetActive(returning);
-        goLockedToNew.SetActive(!returning);
+        // The unlock level is told only to a new player still below it.
+        goLockedToNew.SetActive(!returning && !UIMenuEntrySolvaneMarlisk._CanEnterFindGame());
         textUnlockTip.Value = I18N.FormatText("#FindLostUnlock", UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         _Show();
-        if (utility.downloads is { } d)
-        {
-            mListener = _ => _Show();
-            d.RegisterOnDownloadStateChange(mListener);
-        }
+        mListener?.Dispose();
+        mListener = MessageCenter.Get<MSG.UI_RES_DOWNLOAD_STATE_CHANGE>().Subscribe(_ => _Show());
     }
 
     protected override void OnPostClose()
     {
-        if (mListener != null) utility.downloads?.UnregisterOnDownloadStateChange(mListener);
+        mListener?.Dispose();
         mListener = null;
     }
 
@@ -199,6 +235,15 @@ public class UIResDownload : UIBase
         goNotStart.SetActive(part == goNotStart);
         goDownloading.SetActive(part == goDownloading);
         goReady.SetActive(part == goReady);
+        goPlay.SetActive(part == goReady && UIMenuEntrySolvaneMarlisk.CanEnter(utility));
+    }
+
+    /// <summary>Ready: the window closes and the find game opens, as the entry's tap opens it.</summary>
+    void _OnBtnPlay()
+    {
+        if (!UIMenuEntrySolvaneMarlisk.CanEnter(utility)) return;
+        Close();
+        GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
     }
 
     void _OnBtnStart()
@@ -235,7 +280,8 @@ public class UIResDownload : UIBase
                         Ui("Progress").Box(520, 40, 0.5f, 0.5f, 0, -44).Label("0.0MB/0.0MB", 26, color: UIPalette.Ink),
                         Ui("Error").Box(560, 36, 0.5f, 0f, 0, 10).Label("#ResDownloadFailed", 22, color: UIPalette.Cancel).Hidden()),
                     Ui("Ready").Box(560, 200, 0.5f, 0f, 0, 130).Hidden().Children(
-                        Ui("Label").Box(560, 60).Label("#ResDownloadReady", 34, color: UIPalette.Confirm)))));
+                        Ui("Label").Box(560, 60, 0.5f, 1f, 0, -20).Label("#ResDownloadReady", 34, color: UIPalette.Confirm),
+                        Ui("BtnEnter").Box(300, 90, 0.5f, 0f, 0, 10).Button(UIPalette.Confirm, "#ResDownloadPlay")))));
 }
 
 /// <summary>
@@ -281,8 +327,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
         goReady = Node.Find("Ready")!;
         goDot = Node.Find("Dot")!;
         Node.GetComponent<Button>()!.AddClick(_OnBtnClick);
-        if (utility.downloads is { } d)
-            Connect<Action<bool>>(d.RegisterOnDownloadStateChange, d.UnregisterOnDownloadStateChange, _ => _Refresh());
+        MessageCenter.Get<MSG.UI_RES_DOWNLOAD_STATE_CHANGE>().Subscribe(_ => _Refresh(), Lifetime);
         // Heard while the entry is hidden too: a level reached or the switch turned on shows it again.
         MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Subscribe(_ => _Refresh(), Lifetime);
         MessageCenter.Get<MSG.GAME_SETTING_APPLY>().Subscribe(_Refresh, Lifetime);

@@ -12,6 +12,7 @@ public static class UICommonWindows
         UITemplateRegistry.Register(UIConfig.UIMessageBoxCountdown, UIMessageBoxCountdown.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UICostConfirmBox, UICostConfirmBox.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMergeUseConfirm, UIMergeUseConfirm.BuildTemplate);
+        UITemplateRegistry.Register(UIConfig.UIDecoPreview, UIDecoPreview.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIMessageBoxError, UIMessageBoxError.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UILoading, UILoading.BuildTemplate);
         UITemplateRegistry.Register(UIConfig.UIToast, UIToast.BuildTemplate);

@@ -122,8 +122,9 @@ public class UIMessageBoxCountdown : UIBase, INavBack
 /// <summary>A text with a price in one currency; each button runs its action, then closes.</summary>
 public class UICostConfirmBox : UIBase, INavBack
 {
-    /// <summary>The coin icon of a currency in the running game: the registered <see cref="ICoinIcons"/> (the common-resource layer's). Default: no icon.</summary>
-    public static Sprite? coinIcon(Config.CoinType coin) => GameScope.Find<ICoinIcons>()?.IconOf(coin);
+    /// <summary>The coin icon of a currency in the running game (its item art's); none for no currency.</summary>
+    public static Sprite? coinIcon(Config.CoinType coin) =>
+        coin == Config.CoinType.NoneCoin ? null : GameScope.Find<ItemIconCache>()?.CoinIcon(coin);
 
     private Text textTip = null!;
     private Image priceIcon = null!;
@@ -185,13 +186,11 @@ public class UICostConfirmBox : UIBase, INavBack
 /// <summary>Confirms using one or two items; confirm closes and then runs the action, cancel only closes.</summary>
 public class UIMergeUseConfirm : UIBase, INavBack
 {
-    /// <summary>Fills an item cell (icon, count, tip button): the registered <see cref="IItemCellFiller"/> (the item-cell widget's). Default: the id as text.</summary>
+    /// <summary>Fills an item cell with the item's picture: the running game's item art, read once the merge game's tables are there.</summary>
     public static void showItem(Node cell, int id)
     {
-        if (GameScope.Find<IItemCellFiller>() is { } filler)
-            filler.Show(cell, id);
-        else if (cell.Find("Count")?.GetComponent<Text>() is { } t)
-            t.Value = id.ToString(CultureInfo.InvariantCulture);
+        if (cell.Find("Icon")?.GetComponent<Image>() is { } icon)
+            icon.Sprite = Merge.CurrentMergeEnv.Find() != null ? GameScope.Find<ItemIconCache>()?.GetIcon(id) : null;
     }
 
     private Node itemA = null!;
@@ -246,17 +245,6 @@ public class UIMergeUseConfirm : UIBase, INavBack
 
     private static UILayout ItemCell(string name, float anchorX) =>
         Ui(name).Box(110, 110, anchorX).Panel(UIPalette.Neutral, catchInput: false).Children(
-            Ui("Count").Fill().Label(string.Empty, 24, color: UIPalette.OnButton));
+            Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false));
 }
 
-/// <summary>The coin icon of each currency.</summary>
-public interface ICoinIcons
-{
-    Sprite? IconOf(Config.CoinType coin);
-}
-
-/// <summary>Fills an item cell (icon, count, tip button) for an item id.</summary>
-public interface IItemCellFiller
-{
-    void Show(Node cell, int id);
-}

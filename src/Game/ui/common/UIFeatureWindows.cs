@@ -103,7 +103,9 @@ public class UIFeatureUnlockTip : UIBase
         textTitle.Value = title;
         textTip.Value = I18N.FormatText("#CommonUnlockLevel", title, level);
         textDesc.Value = I18N.Text(row?.Desc);
-        if (!string.IsNullOrEmpty(row?.Img)) bgRes.SetImage(row!.Img);
+        bool picture = !string.IsNullOrEmpty(row?.Img);
+        bgRes.Node.SetActive(picture);
+        if (picture) bgRes.SetImage(row!.Img);
     }
 
     public static Node BuildTemplate()
@@ -113,7 +115,7 @@ public class UIFeatureUnlockTip : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(480, 420).Children(
-                    Ui("Bg").Box(440, 150, 0.5f, 1, 0, -150).With<UIImageRes>(),
+                    Ui("Bg").Box(120, 120, 0.5f, 1, 0, -140).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Title").Band(56, 1, y: -40, inset: 60).Label(string.Empty, 32),
                     Ui("Tip").Band(44, 0.5f, y: -20, inset: 24).Label(string.Empty, 26),
                     Ui("Desc").Band(80, 0.5f, y: -90, inset: 24).Label(string.Empty, 22),
@@ -149,6 +151,7 @@ public class UIFeaturePreview : UIBase
     {
         var row = FeatureRows.man?.GetFeatureConfig(entry);
         if (row == null) return;
+        iconRes.Node.SetActive(!string.IsNullOrEmpty(row.Icon));
         if (!string.IsNullOrEmpty(row.Icon)) iconRes.SetImage(row.Icon);
         goTitle.Value = I18N.Text(row.Title);
         goDesc.Value = I18N.Text(row.Desc);
@@ -159,7 +162,7 @@ public class UIFeaturePreview : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(440, 380).Children(
-                    Ui("Icon").Box(140, 140, 0.5f, 1, 0, -110).With<UIImageRes>(),
+                    Ui("Icon").Box(140, 140, 0.5f, 1, 0, -110).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Title").Band(50, 0.5f, y: -20, inset: 24).Label(string.Empty, 30),
                     Ui("Desc").Band(90, 0, y: 80, inset: 24).Label(string.Empty, 22),
                     UIWindowFrame.Close(x: -36, y: -36, size: 56))));

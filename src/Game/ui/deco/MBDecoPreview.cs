@@ -65,8 +65,6 @@ public sealed class MBDecoPreview : Component
     static DecoSlotMan? MapDecoMan() =>
         GameScope.Find<EngineLoop>() is { } engine && SchoolScene.Find(engine) is { } scene ? scene.map?.decoMan : null;
 
-    static IDecoEditActors actors => GameScope.Find<IDecoEditActors>() ?? new NoDecoEditActors();
-
     /// <summary>Binds the map and makes the texture of the surface's size; called each time the owning window opens.</summary>
     public void Init()
     {
@@ -214,8 +212,8 @@ public sealed class MBDecoPreview : Component
         var scene = engine == null ? null : SchoolScene.Find(engine);
         if (scene == null || !scene.ShowSlotInScene(slot, offset))
             GameLog.UI.FormatWarning("MBDecoPreview ----> no map slot {0} to show decoration {1} in", slot, id);
-        actors.ResetAllPredefineObj();
-        actors.SetTrafficEnabled(false);
+        scene?.map?.life?.objects.ResetAllPredefineObj();
+        scene?.map?.life?.traffic.SetEnable(false);
         (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);
     }
 
@@ -224,8 +222,9 @@ public sealed class MBDecoPreview : Component
         if (!inTheater) return;
         inTheater = false;
         if (UIManager.HasInstance) UIManager.Instance.SetTheaterMode(false);
-        MapDecoMan()?.RevertDecoFromPreview(_slotId);
-        actors.SetTrafficEnabled(true);
+        var map = MapDecoMan();
+        map?.RevertDecoFromPreview(_slotId);
+        map?.parent?.life?.traffic.SetEnable(true);
         var cb = _OnReturnCallback;
         _OnReturnCallback = null;
         cb?.Invoke();

@@ -1,23 +1,36 @@
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
 /// <summary>
 /// The board of an event's board window: the event's world is put on the board view while the window is open
-/// and taken off when it closes, and the board view runs a frame each frame the game runs.
+/// and taken off when it closes, and the board view runs a frame each frame the game runs. The world does not run
+/// while the window is closed: each open after the first catches up the seconds since the last close in one step.
+/// The bottom bar's shop button opens the merge shop.
 /// </summary>
 public sealed class EventBoardView
 {
+    public const string kBtnShop = "Content/Bottom/BtnShop";
+
     MBBoardView? mView;
     bool mPushed;
+    long mLastCloseTime = -1;
 
-    /// <summary>Finds and sets up the window's board ("Content/CompBoard").</summary>
-    public void Setup(Node window)
+    /// <summary>Unix seconds of the last close; -1 until the window has been closed once.</summary>
+    public long lastCloseTime => mLastCloseTime;
+
+    /// <summary>
+    /// Finds and sets up the window's board ("Content/CompBoard") and its shop button; <paramref name="shopFrom"/> names
+    /// the board in the shop's opening report (none: not reported).
+    /// </summary>
+    public void Setup(Node window, string? shopFrom = null)
     {
         mView = window.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mView?.Setup();
+        window.Find(kBtnShop)?.GetComponent<Button>()?.AddClick(() => BoardShop.Open(shopFrom));
     }
 
     public void Enter(MergeWorld world, int actId)
@@ -25,12 +38,17 @@ public sealed class EventBoardView
         BoardViewWrapper.PushWorld(world, actId);
         mPushed = true;
         mView?.OnBoardEnter(world);
+        // The time spent away, in one world update; the main board's world (a stand-in for an event without one)
+        // is caught up by the main board's window.
+        bool main = MainBoardSource.isInstalled && ReferenceEquals(world, MainBoardSource.current.world);
+        if (mLastCloseTime > 0 && !main) BoardViewManager.Instance.SyncBoard(Game.GetTimestampSeconds() - mLastCloseTime);
     }
 
     public void Leave()
     {
         if (!mPushed) return;
         mPushed = false;
+        mLastCloseTime = Game.GetTimestampSeconds();
         mView?.OnBoardLeave();
         BoardViewWrapper.PopWorld();
     }
@@ -41,5 +59,19 @@ public sealed class EventBoardView
         if (Game.Instance is { } g && !g.isRunning) return false;
         BoardViewManager.Instance.Update(dt);
         return true;
+    }
+
+    /// <summary>The bottom bar's shop button of an event board, where the main board has its own.</summary>
+    public static UILayout ShopButton() =>
+        UILayout.Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22);
+}
+
+/// <summary>The board windows' shop button: the merge shop, where the player has it open (it opens at a level of its own).</summary>
+public static class BoardShop
+{
+    public static void Open(string? from)
+    {
+        if (from != null) UIUtility.shopRouting.TrackMergeShopOpen(from);
+        UIUtility.ShowMergeShop((int)ShopSection.None, Config.CoinType.NoneCoin);
     }
 }

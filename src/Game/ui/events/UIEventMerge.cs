@@ -30,7 +30,7 @@ public sealed class UIEventMerge : UIBase, INavBack
 
     public static UIResource res => UIConfig.Get(nameof(UIEventMerge));
 
-    MBBoardView? mBoardView;
+    readonly EventBoardView mBoard = new();
     MBTimedEventProgressBar? mProgress;
     bool mPushed;
 
@@ -46,8 +46,7 @@ public sealed class UIEventMerge : UIBase, INavBack
         Click(kBtnInfo, () => UIConfig.Get(nameof(UITimedEventProgress)).Open());
         Click(kBtnClaim, () => UIConfig.UITimedEventReward.Open());
         mProgress = Node.Find(kProgress)?.GetComponent<MBTimedEventProgressBar>();
-        mBoardView = Node.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
-        mBoardView?.Setup();
+        mBoard.Setup(Node, shopFrom: "EventMerge");
     }
 
     void Click(string path, Action a) => Node.FindComponent<Button>(path).AddClick(a);
@@ -61,10 +60,9 @@ public sealed class UIEventMerge : UIBase, INavBack
             Close();
             return;
         }
-        BoardViewWrapper.PushWorld(world, row.Id);
+        mBoard.Enter(world, row.Id);
         mPushed = true;
         DataTracker.TrackEventOpen(row.Id);
-        mBoardView?.OnBoardEnter(world);
         Node.FindComponent<Text>(kTitle).Value = I18N.Text(row.Name);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Subscribe(OnEventUpdate, opening);
@@ -95,17 +93,13 @@ public sealed class UIEventMerge : UIBase, INavBack
 
     protected override void Update()
     {
-        if (!isActive || !mPushed) return;
-        if (Game.Instance is { } g && !g.isRunning) return;
-        BoardViewManager.Instance.Update(Time.DeltaTime);
+        if (isActive && mPushed) EventBoardView.Step(Time.DeltaTime);
     }
 
     protected override void OnPostClose()
     {
-        if (!mPushed) return;
         mPushed = false;
-        mBoardView?.OnBoardLeave();
-        BoardViewWrapper.PopWorld();
+        mBoard.Leave();
     }
 
     public void OnNavBack() => UIUtility.TryLeaveMerge();
@@ -128,7 +122,8 @@ public sealed class UIEventMerge : UIBase, INavBack
                     Ui("BtnInfo").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Neutral, "#TimedEventBoardInfo", 20),
                     Ui("BtnClaim").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Confirm, kClaimKey, 20).Hidden()),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
-                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22)))).Build();
+                    Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                    EventBoardView.ShopButton()))).Build();
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;

@@ -35,7 +35,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
         Bind(kBtnOrder, () => UIManager.Instance.OpenWindow(UIConfig.Get(PvpEvent.TaskListWindow)));
         Bind(kBtnRanking, () => Activity?.OpenWindow(ActivityNoticePVP.RankingWindow));
         Bind(kBtnInfo, () => Activity?.OpenWindow(VersusWindows.HelpWindow));
-        mBoard.Setup(Node);
+        mBoard.Setup(Node, shopFrom: "PvpMerge");
         panel = Node.FindComponent<MBTokenCollectPVP>(kPanel);
         panel.Setup();
     }
@@ -98,6 +98,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
                 MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
+                    EventBoardView.ShopButton(),
                     Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
         var board = MBBoardView.BuildTemplate(UISeasonEventMerge.kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
@@ -701,8 +702,10 @@ public sealed class UINoticeAdvancePVP : ActivityUI<PvpEvent>
 }
 
 /// <summary>
-/// The end notice: the player's final place in the group and its chest, or that this race brought nothing. The
-/// claim waits for the final standings; closing hands the chest out (once) and ends the race for the player.
+/// The end notice: the player's final place in the group and its chest, or that this race brought nothing. It
+/// cannot be left while the final standings are on their way ("loading"); once they are in, leaving it hands the
+/// chest out (once, flown from the chest's place) and ends the race for the player. When they cannot be fetched
+/// (offline) it says so and may be left: the chest then waits for them.
 /// </summary>
 public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
 {
@@ -710,8 +713,14 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
     public const string kRank = "Content/Panel/TextRank";
     public const string kDesc = "Content/Panel/Desc";
     public const string kNoReward = "Content/Panel/TextNoReward";
+    public const string kWait = "Content/Panel/TextWait";
+    public const string kChest = "Content/Panel/Chest";
     protected override ActivityType activityType => ActivityType.PvpEvent;
     bool mAsked;
+
+    /// <summary>The notice can be left (its claim button answers): the final standings are in or could not be fetched.</summary>
+    public bool claimEnabled => Node.FindComponent<Button>(kBtnClaim).Interactable;
+    public string waitText => Node.Find(kWait) is { ActiveSelf: true } w ? w.GetComponent<Text>()?.Value ?? "" : "";
 
     public string rankText => Node.FindComponent<Text>(kRank).Value;
     public bool noRewardShown => Node.Find(kNoReward)?.ActiveSelf ?? false;
@@ -737,34 +746,42 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         if (Activity is not { } e) return;
         if (!mAsked && e.RankGroupValid)
         {
+            // Set first: a fetch that fails at once (offline) comes back here through its update message.
             mAsked = true;
             e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);
-        var (rank, gift) = e.GroupStanding();
-        if (rank > 0)
+        var (final, failed, rank, gift) = e.EndStanding();
+        Node.Find(kWait)?.SetActive(!final);
+        SetText(kWait, I18N.Text(failed ? SeasonWindows.kEndOffline : SeasonWindows.kLoading));
+        if (final && rank > 0)
         {
             SetText(kRank, rank.ToString(CultureInfo.InvariantCulture));
             SetText(kDesc, I18N.Text(VersusWindows.kEndRewardDesc));
             Node.Find(kDesc)?.SetActive(true);
         }
-        Node.Find(kNoReward)?.SetActive(gift == null);
+        Node.Find(kNoReward)?.SetActive(final && gift == null);
+        if (Node.Find(kChest) is { } chest)
+        {
+            chest.SetActive(gift != null);
+            if (gift is { } g && chest.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, g);
+        }
+        if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
     }
 
     public override void OnNavBack() => UserClose();
 
+    /// <summary>Mask, close, claim and the back key alike: nothing while the standings are on their way.</summary>
     void UserClose()
     {
-        if (Activity is { } e)
-        {
-            var rewards = new List<RewardCommitData>();
-            e.ClaimEnd(rewards);
-            var from = Node.Find(kBtnClaim)?.Position ?? Node.Position;
-            foreach (var r in rewards)
-                if (!UIRewardUtility.TryFlyResource(r, from)) e.Man.services.rewards.Commit(r);
-        }
+        if (Activity is not { } e) { Close(); return; }
+        var from = Node.Find(kChest) is { ActiveSelf: true } c ? c.Position : Node.Find(kBtnClaim)?.Position ?? Node.Position;
+        var rewards = new List<RewardCommitData>();
+        if (!e.ClaimEnd(rewards) && e.Phase < ActivityNotice.PhaseEnd) return;
         Close();
+        foreach (var r in rewards)
+            if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 120);
     }
 
     public static Node BuildTemplate() =>
@@ -777,6 +794,8 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
                     Ui("TextRank").Box(120, 50, 0.5f, 1, 0, -130).Label("", 36, color: UIPalette.OnButton),
                     Ui("Desc").Box(400, 40, 0.5f, 1, 0, -216).Label("", 20),
                     Ui("TextNoReward").Box(400, 60, 0.5f, 1, 0, -262).Label(VersusWindows.kNoRewardKey, 20).Hidden(),
+                    Ui("TextWait").Box(400, 40, 0.5f, 1, 0, -262).Label("", 20).Hidden(),
+                    Ui("Chest").Box(72, 72, 0.5f, 0, 0, 150).Panel(UIPalette.Picture, catchInput: false).Hidden(),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 }

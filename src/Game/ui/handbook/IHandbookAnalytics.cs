@@ -4,7 +4,7 @@ using GameNet;
 
 namespace SolvaneMerge;
 
-/// <summary>Analytics of gallery claims. Not in this build yet: nothing is sent.</summary>
+/// <summary>Analytics of gallery claims; the defaults send nothing, the game hands the handbook the analytics' own.</summary>
 public interface IHandbookAnalytics
 {
     void TrackGalleryItemRewardClaim(int tid, RewardConfig? reward) { }

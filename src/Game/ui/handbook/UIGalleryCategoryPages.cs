@@ -144,6 +144,8 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
     public bool barShown => progressBar.Node.ActiveSelf;
     public string barText => progressBar.textInd?.Value ?? "";
     public Color iconTint => iconRes.Color;
+    /// <summary>Whether the icon draws in the grey look (a locked category).</summary>
+    public bool iconGrey => Solvane.Engine.Rendering.GrayscaleLook.IsGray(iconRes.Material);
     public Button button => Node.FindComponent<Button>("Bg");
 
     protected abstract EnumHandbookTab tab { get; }

@@ -43,13 +43,25 @@ public interface IBroadcastProfiles
 }
 
 /// <summary>
-/// Stand-in for the social user cache until social lands: every profile counts as loaded and the
-/// sender is named by the localised "#NoticePlayerName" with the user id.
+/// A game without the social user cache (a bare test game): every profile counts as loaded and the sender is
+/// named by the localised "#NoticePlayerName" with the user id.
 /// </summary>
 public sealed class UidProfiles : IBroadcastProfiles
 {
     public void Touch(ulong uid) { }
     public string? NameIfReady(ulong uid) => I18N.FormatText("#NoticePlayerName", uid);
+}
+
+/// <summary>
+/// The senders' profiles from the social user cache: a look-up creates the sender's entry, which the cache's
+/// profile fetch fills; the sender is named once the basic profile is in.
+/// </summary>
+public sealed class SocialBroadcastProfiles(Func<SocialMan?> social) : IBroadcastProfiles
+{
+    public void Touch(ulong uid) => social()?.GetUserById(uid);
+
+    public string? NameIfReady(ulong uid) =>
+        social()?.GetUserById(uid) is { } user && user.IsInfoReady(GameUserInfoFieldType.BasicInfo) ? user.name : null;
 }
 
 /// <summary>

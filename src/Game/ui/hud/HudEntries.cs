@@ -41,7 +41,7 @@ public sealed class NoDailyTasks : IDailyTasksStandIn
 /// A HUD entry that opens its window; while the window's feature is not in this build (no template is
 /// registered for it) a tap says so in a toast instead of opening an empty screen.
 /// </summary>
-public sealed class UIMenuEntryWindow : Component
+public sealed class UIMenuEntryWindow : Component, IFeatureEntryOpener
 {
     public const string kClosedKey = "#HudFeatureClosed";
     public UIResource? window { get; set; }
@@ -50,6 +50,8 @@ public sealed class UIMenuEntryWindow : Component
 
     void _OnBtnClick()
     {
+        // A locked entry's lock switches the opening off and explains itself instead.
+        if (!Enabled) return;
         if (window != null && UITemplateRegistry.Has(window.templateGroup, window.templatePath) && UIManager.HasInstance)
             UIManager.Instance.OpenWindow(window);
         else
@@ -426,7 +428,10 @@ public static class HudEntries
             Ui("EntryDaily").Box(150, 72, 0.5f, 0.5f, 0, 95).Button(UIPalette.Neutral, "#HudEntryDaily", 22)
                 .With<UIMenuEntryWindow>(e => e.window = UIConfig.Get("UITaskDaily")).With<UIMenuEntryDaily>().Children(
                     Ui("Count").Box(60, 24, 0f, 0f, 32, 14).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
-                    UICommonDot.RedDot()),
+                    UICommonDot.RedDot(),
+                    FeatureLockOverlay.Layout())
+                // Before the daily tasks open the entry shows their level under a padlock, and a tap says when they open.
+                .With<MBFeatureEntryUnlock>(u => u.entryType = Config.FeatureEntry.FeatureDailyTask),
             Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
             Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
             Ui("EntrySocial").Box(150, 72, 0.5f, 0.5f, 0, -160).Button(UIPalette.Neutral, "#HudEntrySocial", 22)

@@ -32,6 +32,7 @@ public static class HudManagers
             isTestAccount = () => game.archiveMan?.userType == Gamekitdata.UserType.Test,
             myUid = () => game.GetManager<AccountMan>()?.uid ?? 0,
             itemNameKey = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id) is { } row ? row.Name : null,
+            profiles = new SocialBroadcastProfiles(() => game.GetManager<SocialMan>()),
         };
     }
 

@@ -50,6 +50,20 @@ namespace SolvaneMerge
         /// <summary>True when any bit of <paramref name="type"/> has a notice.</summary>
         public static bool CheckHasDot(DotType type) => Rules.CheckHasDot(type);
 
+        static GameNoticeSources? gameSources => Rules.sources as GameNoticeSources;
+
+        public static IReadOnlyList<int> mainBoardProviders => gameSources?.mainBoardProviders ?? [];
+        public static IReadOnlyList<int> eventBoardProviders => gameSources?.eventBoardProviders ?? [];
+        public static IReadOnlyList<int> seasonEventBoardProviders => gameSources?.seasonEventBoardProviders ?? [];
+        public static IReadOnlyList<int> pvpEventBoardProviders => gameSources?.pvpEventBoardProviders ?? [];
+
+        /// <summary>The main board shop's goods are seen (its window opened): one unread change per provider.</summary>
+        public static void SetMainShopRead() => gameSources?.SetRead(mainBoardProviders);
+        /// <summary>The timed event shop's goods are seen.</summary>
+        public static void SetEventShopRead() => gameSources?.SetRead(eventBoardProviders);
+        /// <summary>The season-type event shop's goods are seen.</summary>
+        public static void SetSeasonEventShopRead() => gameSources?.SetRead(seasonEventBoardProviders);
+
         public static int _Lowbit(int x) => x & -x;
 
         /// <summary>The index of a single bit; 0 and 1 both give <see cref="NoticeType.MainShop"/>.</summary>
@@ -68,8 +82,8 @@ namespace SolvaneMerge
 
     /// <summary>
     /// Whether a notice kind has something to show. The owners of shops, invitations, social, wallpapers,
-    /// deliveries, the puzzle levels, the VIP card, the free-energy advert and the custom gift answer it;
-    /// until they exist, <see cref="ClosedNoticeSources"/> answers "nothing to show".
+    /// deliveries, the puzzle levels, the VIP card, the free-energy advert and the custom gift answer it
+    /// (<see cref="GameNoticeSources"/> asks the running game's).
     /// </summary>
     public interface INoticeSources
     {
@@ -79,23 +93,98 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// The VIP cards, the custom gift, the block puzzle's levels and the customer service's unread replies (as the
-    /// find game's account provider reports them) answer their own kinds; the other owners are not in this build
-    /// (shop, events, invitation, social, wallpapers, deliveries, adverts):
-    /// nothing to show for them.
+    /// The running game's answers: each notice kind asks the manager that owns it (the shop and its provider lists,
+    /// the timed, season and versus events, invitations, friends, wallpapers, deliveries, the puzzle levels, the VIP
+    /// card, the free-energy advert, the custom gift and the find game's customer-service replies). A manager that is
+    /// not there answers "nothing to show".
     /// </summary>
-    public sealed class ClosedNoticeSources : INoticeSources
+    public sealed class GameNoticeSources : INoticeSources
     {
+        readonly Func<global::Game?> mGame;
+        List<int>? mMain, mEvent, mSeason, mPvp;
+
+        public GameNoticeSources(Func<global::Game?> game) => mGame = game;
+
+        global::Game? game => mGame();
+        T? Man<T>() where T : class => game?.GetManager<T>();
+        ShopMan? shop => Man<ShopMan>();
         static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzleStandIn>() as UnblockProgress;
+        ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;
+
+        /// <summary>Daily free reward, flash sale, energy, dusty box, gems and coins, in that order.</summary>
+        public IReadOnlyList<int> mainBoardProviders => mMain ??= Built(null, 2, 1, 256, 128, 8, 4) ?? [];
+
+        /// <summary>The running timed event's shop, then gems and coins.</summary>
+        public IReadOnlyList<int> eventBoardProviders => Lead(ref mEvent, () => shop?.events.timedShopProviderId ?? 0);
+
+        /// <summary>The season-type event's sale, then gems and coins.</summary>
+        public IReadOnlyList<int> seasonEventBoardProviders => Lead(ref mSeason, () => shop?.events.seasonSaleProviderId ?? 0);
+
+        /// <summary>The versus event's sale, then gems and coins.</summary>
+        public IReadOnlyList<int> pvpEventBoardProviders => Lead(ref mPvp, () => shop?.events.pvpSaleProviderId ?? 0);
+
+        List<int>? Built(int? lead, params ulong[] masks)
+        {
+            if (shop is not { } s) return null;
+            var ids = new List<int>();
+            if (lead is { } first) ids.Add(first);
+            foreach (var mask in masks) s.FillProvidersByTypeMask(ids, mask);
+            return ids;
+        }
+
+        // An event's own shop is added to the game's shop when the event first starts, and keeps its id from then
+        // on; a list read before that holds 0 in its first place, which is looked at again until the shop exists.
+        IReadOnlyList<int> Lead(ref List<int>? list, Func<int> lead)
+        {
+            if (list == null) list = Built(lead(), 8, 4);
+            else if (list[0] == 0 && lead() is > 0 and var id) list[0] = id;
+            return (IReadOnlyList<int>?)list ?? [];
+        }
+
+        bool Unread(IReadOnlyList<int> ids) => shop?.IsShopHasUnread(ids) ?? false;
 
         public bool HasNotice(NoticeUtility.NoticeType type) => type switch
         {
-            NoticeUtility.NoticeType.MarliskVip => global::Game.Instance?.GetManager<RewardVipMan>()?.IsShowDot ?? false,
-            NoticeUtility.NoticeType.CustomGift => global::Game.Instance?.GetManager<CustomGiftMan>()?.IsShowDot ?? false,
-            NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,
+            NoticeUtility.NoticeType.MainShop => _CheckMainShop(),
+            NoticeUtility.NoticeType.EventShop => _CheckEventShop(),
+            NoticeUtility.NoticeType.SeasonEventShop => _CheckSeasonEventShop(),
+            NoticeUtility.NoticeType.InviteReward => Man<InviteMan>()?.hasInvitorNotice ?? false,
+            NoticeUtility.NoticeType.ProgressReward => Man<InviteMan>()?.hasInviteeNotice ?? false,
+            NoticeUtility.NoticeType.Social => _CheckSocial(),
             NoticeUtility.NoticeType.CustomServiceReply => GameScope.Find<FindGameBridgeHost>()?.unreadCustomServiceReplyCount > 0,
+            NoticeUtility.NoticeType.Wallpaper => Man<WallpaperMan>()?.HasUnread ?? false,
+            NoticeUtility.NoticeType.DeliveryNoAddress => Man<DeliveryMan>()?.HasUnavailableAddress(Gamekitdata.OrderStatus.OrderPaid) ?? false,
+            NoticeUtility.NoticeType.Unblock => puzzle?.HasUnread ?? false,
+            NoticeUtility.NoticeType.MarliskVip => Man<RewardVipMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.AdFreeEnergy => Man<MiscMan>()?.canShowAdFreeEnergyDot ?? false,
+            NoticeUtility.NoticeType.CustomGift => Man<CustomGiftMan>()?.IsShowDot ?? false,
+            NoticeUtility.NoticeType.PvpEventShop => _CheckPvpEventShop(),
             _ => false,
         };
+
+        bool _CheckMainShop() =>
+            (Man<MergeWorldMan>()?.canPlayMainWorld ?? false)
+            && (Man<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMergeShop) ?? false)
+            && Unread(mainBoardProviders);
+
+        bool _CheckEventShop() => TimedEventManagers.Of(game)?.activeConfig != null && Unread(eventBoardProviders);
+
+        bool _CheckSeasonEventShop() => activities?.SeasonEventAny is { DataValid: true } && Unread(seasonEventBoardProviders);
+
+        bool _CheckPvpEventShop() =>
+            activities?.Lookup<PvpEvent>(Config.ActivityType.PvpEvent) is { DataValid: true } && Unread(pvpEventBoardProviders);
+
+        bool _CheckSocial() =>
+            (Man<SocialEnergyMan>()?.hasFriendToClaim ?? false)
+            || (Man<SocialFriendMan>()?.AnyUnread ?? false)
+            || Man<SocialMan>() is { SocialVisited: false };
+
+        /// <summary>Marks every provider of <paramref name="ids"/> seen, in order; each sends its unread change.</summary>
+        public void SetRead(IReadOnlyList<int> ids)
+        {
+            if (shop is not { } s) return;
+            foreach (var id in ids.ToArray()) s.SetShowedToPlayer(id);
+        }
 
         public void OnSchoolTaskFinished(int taskId) => puzzle?.OnTaskFinished(taskId);
     }
@@ -112,10 +201,15 @@ namespace SolvaneMerge
         readonly HashSet<NoticeUtility.NoticeType> mNoticeListenerRecord = new();
         readonly Dictionary<NoticeUtility.NoticeType, List<NoticeUtility.DotType>> mNoticeDependDict = new();
 
+        GameNoticeSources? mGameSources;
+
         public NoticeRules(Func<INoticeSources>? sources = null)
         {
-            mSources = sources ?? (() => GameScope.Find<INoticeSources>() ?? new ClosedNoticeSources());
+            mSources = sources ?? (() => GameScope.Find<INoticeSources>() ?? (mGameSources ??= new GameNoticeSources(() => global::Game.Instance)));
         }
+
+        /// <summary>The sources the rules ask now.</summary>
+        public INoticeSources sources => mSources();
 
         /// <summary>The dot kinds registered under <paramref name="nt"/>, in registration order.</summary>
         public IReadOnlyList<NoticeUtility.DotType> Registered(NoticeUtility.NoticeType nt) =>

@@ -167,7 +167,7 @@ public sealed class UIMergeInventory : UIBase
     void _ShowPriceIcon(Button btn, CoinType ct)
     {
         var img = btn.Node.FindComponent<Image>("Icon");
-        img.Sprite = GameScope.Find<ICoinIcons>()?.IconOf(ct) ?? this.ItemIcons().CoinIcon(ct);
+        img.Sprite = this.ItemIcons().CoinIcon(ct);
         img.Color = Color.White;
     }
 

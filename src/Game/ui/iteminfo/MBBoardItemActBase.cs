@@ -61,7 +61,7 @@ public class MBBoardItemActBase : Component
         if (icon == null) return;
         icon.Node.SetActive(true);
         // Currency art is drawn in code: the icon layer's own when one is registered, else the board's drawing.
-        var sprite = GameScope.Find<ICoinIcons>()?.IconOf(ct) ?? this.ItemIcons().CoinIcon(ct);
+        var sprite = this.ItemIcons().CoinIcon(ct);
         icon.Clear();
         if (icon.Node.GetComponent<Image>() is { } img)
         {

@@ -156,9 +156,34 @@ public static partial class UIUtility
         var eco = UIRewardUtility.economy;
         if (eco.IsType(itemId, ObjConfigType.MergeItem)) ShowMergeChain(itemId);
         else if (eco.IsType(itemId, ObjConfigType.Role)) Open(UIConfig.UIRoleProfile, itemId, forceUnlocked);
-        else if (eco.IsType(itemId, ObjConfigType.DecoReward)) Open(UIConfig.UIDecoPreview, eco.GetBasicConfig(itemId), itemId, callback);
-        else if (eco.IsType(itemId, ObjConfigType.Wallpaper)) Open(UIConfig.UIWallpaperPreview, itemId);
+        else if (eco.IsType(itemId, ObjConfigType.DecoReward)) ShowDecoPreview(itemId, callback);
+        else if (eco.IsType(itemId, ObjConfigType.Wallpaper))
+        {
+            // A wallpaper without its rows opens nothing.
+            if (global::Game.Instance?.GetManager<WallpaperMan>() is { } walls && walls.TryGetWallpaperConfigSet(itemId, out var set))
+                Open(UIConfig.UIWallpaperPreview, set);
+        }
         else if (UIItemUtility.ItemTipsInfoValid(itemId)) UIItemUtility.ShowItemTipsInfo(itemId, param);
+    }
+
+    /// <summary>
+    /// A decoration up close: a season event's decoration in the running season event's own preview (with no season
+    /// event running, in the plain one), every other in the plain preview.
+    /// </summary>
+    static void ShowDecoPreview(int itemId, Action? callback)
+    {
+        var objects = global::Game.Instance?.GetManager<ObjectMan>();
+        var basic = objects?.GetBasicConfig(itemId);
+        var deco = objects?.GetDecoRewardConfig(itemId);
+        if (deco is { ActivityId: not 0 } && global::Game.Instance is { } game
+            && game.configMan.GetSEBasicConfigs().GetValueOrDefault(deco.ActivityId) is { ActivityType: ActivityType.SeasonEvent }
+            && ActivityManagers.Of(game)?.Season is { } season)
+        {
+            season.OpenWindow(SeasonEvent.PreviewWindow, basic, deco, callback);
+            DataTracker.TrackDecoPreview(itemId);
+            return;
+        }
+        Open(UIConfig.UIDecoPreview, basic, deco, callback);
     }
 
     public static void ReleaseClearableItem(Node root, PoolItemType type) => ReleaseClearableItem(root, type.ToString());

@@ -142,4 +142,41 @@ public sealed class CommonRes
 
     /// <summary>A hook windows call on newly loaded UI; it changes nothing in this build.</summary>
     public static void CheckReplaceBuiltinFont(Node root) { }
+
+    /// <summary>
+    /// The shared resources as this build ships them: the currency icons and the frozen cover of the board's art,
+    /// an ordered 4x4 dither pattern, grey looks for the grey and monochrome materials (an image under one draws its
+    /// picture grey, tinted by its colour) and a plain material for captures.
+    /// </summary>
+    public static CommonRes CreateBuiltIn(ItemIconCache icons)
+    {
+        var coins = new Sprite?[Enum.GetValues<Config.CoinType>().Max(c => (int)c) + 1];
+        foreach (var c in new[] { Config.CoinType.MergeCoin, Config.CoinType.Gem }) coins[(int)c] = icons.CoinIcon(c);
+        return new CommonRes
+        {
+            ditherTexture = DitherPattern(),
+            coinIcons = coins,
+            grayImageMat = GrayscaleLook.Create("UI/Gray"),
+            grayWithAlphaImageMat = GrayscaleLook.Create("UI/GrayWithAlpha"),
+            monoImageMatCommon = GrayscaleLook.Create("UI/MonoCommon"),
+            monoImageMat = GrayscaleLook.Create("UI/Mono"),
+            opaqueProcessMat = new Material("UI/OpaqueProcess"),
+            frozenCoverSprite = icons.FrozenCover,
+            luckyBoxPos = [],
+        };
+    }
+
+    /// <summary>The 4x4 ordered (Bayer) threshold pattern, grey levels in every channel.</summary>
+    static Texture DitherPattern()
+    {
+        int[] bayer = [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+        var px = new byte[16 * 4];
+        for (int i = 0; i < 16; i++)
+        {
+            byte v = (byte)(bayer[i] * 255 / 15);
+            px[i * 4] = px[i * 4 + 1] = px[i * 4 + 2] = v;
+            px[i * 4 + 3] = 255;
+        }
+        return new Texture("dither_pattern", 4, 4, px);
+    }
 }

@@ -212,12 +212,7 @@ public sealed class UIMergeShop : UIMergeShopBase
         base.OnPreOpen(items);
         PushShopView.PushShopOf(this)?.SetPushShopRead(PushShopType.TimeLimited);
         // The cells were drawn with their unread dots as they were; now the player has seen them.
-        if (UIMergeShopUtility.ShopOf(this) is { } shop)
-        {
-            var ids = new List<int>();
-            foreach (var (_, mask, _) in kSections) shop.FillProvidersByTypeMask(ids, mask);
-            foreach (var id in ids) shop.SetShowedToPlayer(id);
-        }
+        NoticeUtility.SetMainShopRead();
     }
 
     public static Node BuildTemplate()

@@ -33,6 +33,9 @@ public sealed class UITaskFocus : UIBase, INavBack
     public Button handInButton => mOrder?.type == MergeOrderType.Area ? mArea.btnUnlock : mTask.btnFinish;
     /// <summary>The hand on "Hand in" that shows a new player where to tap.</summary>
     public bool handInHintShown => handInButton.Node.Find("Hand") is { ActiveInHierarchy: true };
+    /// <summary>Where the hand's fingertip points, on the screen (its pivot).</summary>
+    public System.Numerics.Vector2? handInHintTip => handInButton.Node.Find("Hand")?.RectTransform is { } rt
+        ? rt.ScreenRect.Position + rt.ScreenRect.Size * rt.Pivot : null;
     public Button toBoardButton => mTask.btnGoMerge;
     public string title => mOrder?.type == MergeOrderType.Area ? mArea.title : mTask.title;
     public string info => mOrder?.type == MergeOrderType.Area ? mArea.info : mTask.info;
@@ -425,7 +428,8 @@ public sealed class MBTaskFocusTask : Component
             MBCompTaskAreaGroupUnlockedTaskItem.Layout("Row").With<TaskFocusRowPlace>(),
             Ui("Info").Band(40, 0, y: 110, inset: 24).Label("", 20),
             Ui("BtnFinish").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#TaskFocusHandIn", 26).Children(
-                Ui("Hand").Box(60, 80, 0.75f, 0f, 0, -20).With<GuideHandGraphic>(h => h.RaycastTarget = false).Hidden()),
+                // The hand's fingertip is its pivot: on the button's face, the hand hanging below it.
+                Ui("Hand").Box(60, 80, 0.7f, 0.4f).With<GuideHandGraphic>(h => h.RaycastTarget = false).Hidden()),
             Ui("BtnGoMerge").Box(220, 64, 0.5f, 0f, 0, 50).Button(UIPalette.Neutral, "#TaskFocusToBoard", 26));
 }
 

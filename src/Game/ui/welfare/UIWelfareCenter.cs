@@ -132,6 +132,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     Text nameText = null!, cdText = null!, descText = null!, btnNormalText = null!, btnAdsTextNormal = null!, btnAdsTextGray = null!;
     Node cdGo = null!;
     UICommonDot uiDot = null!;
+    TextShadow? descOutline;
     Button btnNormal = null!, btnAds = null!;
     FeatureEntry _curWelfareType = FeatureEntry.FeatureVipCard;
     WelfareCenterEntryConfig? _config;
@@ -145,6 +146,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
     public string countdown => cdText.Value;
     public bool countdownShown => cdGo.ActiveSelf;
     public Text descLabel => descText;
+    /// <summary>The colour ringing the description.</summary>
+    public Color descOutlineColor => descOutline?.EffectColor ?? Color.White;
     public Text nameLabel => nameText;
     public Color background => bgLeftImg.Color;
     public Button normalButton => btnNormal;
@@ -163,6 +166,7 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         cdGo = Node.Find("Cd")!;
         cdText = Node.FindComponent<Text>("Cd/Text");
         descText = Node.FindComponent<Text>("DescBack/Desc");
+        descOutline = descText.Node.GetComponent<TextShadow>();
         uiDot = Node.FindComponent<UICommonDot>("BtnNormal/RedDot");
         btnNormal = Node.FindComponent<Button>("BtnNormal");
         btnNormalText = Node.FindComponent<Text>("BtnNormal/Text");
@@ -204,6 +208,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
         nameText.Value = I18N.Text(c.EntryName);
         cdGo.SetActive(_curWelfareType == FeatureEntry.FeatureCustomGift);
         descText.Value = I18N.Text(c.EntryDesc);
+        // The row's colour rings the description; a colour that does not parse rings it white.
+        if (descOutline != null) descOutline.EffectColor = HtmlColor.TryParse(c.DescColor, out var ring) ? ring : Color.White;
     }
 
     void _RefreshCustom()
@@ -266,8 +272,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             descText.Value = I18N.Text("#EnergyFreeWaitTips") + WaitText(feature.nextClaimTime - sources.nowSeconds());
             waiting = true;
         }
-        // A waiting entry looks grey but still answers a tap: it says why there is nothing to claim yet.
-        btnAds.Interactable = true;
+        // A waiting entry looks grey and takes no tap until the wait is over.
+        btnAds.Interactable = !waiting;
         if (btnAds.Node.GetComponent<Image>() is { } face) face.Color = waiting ? UIPalette.Inactive : UIPalette.Confirm;
         btnAdsTextNormal.Node.SetActive(!waiting);
         btnAdsTextGray.Node.SetActive(waiting);
@@ -361,7 +367,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             UIUtility.ShowToast("#CommonAdInterrupt");
             return;
         }
-        UIUtility.TryShowReward([reward]);
+        // The reward window shows what the ad gave, whatever its kind, and commits it when it closes.
+        UIUtility.ShowDefaultReward(reward);
         UIWelfareCenter.Res.Close();
     }
 
@@ -391,7 +398,8 @@ public sealed class UIWelfareCenterCell : UIRecycleCell<WelfareCenterEntryConfig
             Ui("NameBack").Box(235, 44, 0, 1, 232, -30).Panel(UIPalette.Capsule, catchInput: false).Children(
                 Ui("Name").Fill(8, 0, 8, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("DescBack").Box(235, 72, 0, 0, 232, 50).Panel(UIPalette.Capsule, catchInput: false).Children(
-                Ui("Desc").Fill(8, 4, 8, 4).Label("", kDescSize, TextAlignment.MiddleLeft, UIPalette.OnButton)),
+                Ui("Desc").Fill(8, 4, 8, 4).Label("", kDescSize, TextAlignment.MiddleLeft, UIPalette.OnButton)
+                    .With<TextShadow>(o => { o.Outline = true; o.EffectDistance = new System.Numerics.Vector2(1.5f, -1.5f); })),
             Ui("Cd").Box(150, 36, 1, 1, -85, -26).Panel(UIPalette.ToastBack, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("", 18, color: UIPalette.OnButton)),
             Ui("BtnNormal").Box(150, 64, 1, 0, -85, 44).Button(UIPalette.Confirm, "#CheckBtn", 24).Children(

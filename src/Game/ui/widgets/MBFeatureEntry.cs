@@ -3,6 +3,7 @@ using Config;
 using EL;
 using EL.Resource;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -94,6 +95,16 @@ public sealed class MBFeatureEntryUnlock : Component
 
     protected override void Awake()
     {
+        // An entry built with the shared overlay (FeatureLockOverlay.Layout) finds its parts by name.
+        goLock ??= Node.Find(FeatureLockOverlay.kLock);
+        textLevel ??= goLock?.Find(FeatureLockOverlay.kLevel)?.GetComponent<Text>();
+        if (gray.Length == 0 && Node.Find(FeatureLockOverlay.kPicture)?.GetComponent<Image>() is { } picture) gray = [picture];
+        if (mute.Length == 0)
+        {
+            var openers = new List<IFeatureEntryOpener>();
+            Node.GetComponents(openers);
+            mute = openers.OfType<Component>().ToArray();
+        }
         mBg = goLock is { ChildCount: > 0 } ? goLock.GetChild(0) : null;
         GetComponent<Button>()?.AddClick(_OnClick);
         _Refresh();
@@ -129,8 +140,11 @@ public sealed class MBFeatureEntryUnlock : Component
         isLocked = true;
         foreach (var img in gray)
         {
-            if (!mNormalColors.ContainsKey(img)) mNormalColors[img] = img.Color;
-            img.Color = UIGray.Of(mNormalColors[img]);
+            // A picture that loads itself keeps its tint in its loader, which repaints the image when the picture arrives.
+            var res = img.GetComponent<UIImageRes>();
+            if (!mNormalColors.ContainsKey(img)) mNormalColors[img] = res?.color ?? img.Color;
+            if (res != null) res.color = UIGray.Of(mNormalColors[img]);
+            else img.Color = UIGray.Of(mNormalColors[img]);
         }
         foreach (var c in mute) c.Enabled = false;
     }
@@ -140,7 +154,9 @@ public sealed class MBFeatureEntryUnlock : Component
         isLocked = false;
         foreach (var img in gray)
         {
-            if (mNormalColors.Remove(img, out var normal)) img.Color = normal;
+            if (!mNormalColors.Remove(img, out var normal)) continue;
+            if (img.GetComponent<UIImageRes>() is { } res) res.color = normal;
+            else img.Color = normal;
         }
         foreach (var c in mute) c.Enabled = true;
     }
@@ -155,12 +171,42 @@ public sealed class MBFeatureEntryUnlock : Component
     }
 }
 
-/// <summary>The grey look of locked images: the colour's luminance, alpha kept.</summary>
+/// <summary>What an entry's tap opens: switched off while the entry's feature is locked (see <see cref="MBFeatureEntryUnlock"/>).</summary>
+public interface IFeatureEntryOpener;
+
+/// <summary>
+/// The lock a menu entry shows over its picture while its feature is locked: the unlock level on a tag (only for a
+/// level lock; the tag is the overlay's first child) and a padlock over the entry's picture.
+/// </summary>
+public static class FeatureLockOverlay
+{
+    public const string kLock = "Lock", kLevel = "Bg/Level", kPicture = "Pic";
+    public const string kPadlockGroup = "map_parts", kPadlock = "padlock.png";
+    /// <summary>The overlay, hidden until <see cref="MBFeatureEntryUnlock"/> shows it; it takes no taps.</summary>
+    public static UILayout Layout()
+    {
+        return UILayout.Ui(kLock).Fill().Hidden().Children(
+            UILayout.Ui("Bg").Box(30, 18, 0.5f, 0.5f, 0, -6).Panel(UIPalette.Windows.EventBadge, catchInput: false).Children(
+                UILayout.Ui("Level").Fill().Label("", 14, TextAlignment.MiddleCenter, UIPalette.OnButton)),
+            UILayout.Ui("Padlock").Box(26, 26, 0.5f, 1f, 0, -22).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r =>
+            {
+                r.SetUseNativeSize(false);
+                r.SetImage(kPadlockGroup, kPadlock);
+            }));
+    }
+}
+
+/// <summary>
+/// The grey look of locked images: the colour's luminance, dimmed so that a picture drawn untinted (white) shows
+/// darkened too; alpha kept.
+/// </summary>
 public static class UIGray
 {
+    public const float kDim = 0.55f;
+
     public static Color Of(Color c)
     {
-        float l = 0.299f * c.R + 0.587f * c.G + 0.114f * c.B;
+        float l = (0.299f * c.R + 0.587f * c.G + 0.114f * c.B) * kDim;
         return new Color(l, l, l, c.A);
     }
 }

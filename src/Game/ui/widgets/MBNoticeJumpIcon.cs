@@ -33,9 +33,22 @@ public abstract class MBNoticeIconTrigger : Component
     }
 }
 
-/// <summary>The red dot over an icon; <see cref="MBNoticeJumpIcon"/> shows and hides it.</summary>
+/// <summary>
+/// The red dot over an icon; <see cref="MBNoticeJumpIcon"/> shows and hides it. The first time it is shown it
+/// starts hopping for good (from where it sits, by the height of its own box); the hop ends with the dot.
+/// </summary>
 public sealed class UIMergeDot : Component
 {
+    Solvane.Engine.Tweening.Sequence? mTween;
+
+    /// <summary>Whether the dot's hop has started.</summary>
+    public bool isBouncing => mTween != null;
+
+    protected override void OnEnable()
+    {
+        if (mTween != null || Node.Engine == null) return;
+        mTween = TweenUtility.CreateNoticeTween(Node, Node.LocalPosition, Node.RectTransform?.Rect.Height ?? 0f);
+    }
 }
 
 /// <summary>

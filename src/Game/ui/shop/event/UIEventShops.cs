@@ -91,7 +91,7 @@ public sealed class UIEventShop : UIEventShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (events?.timedShopProviderId is > 0 and var id) UIMergeShopUtility.ShopOf(this)?.SetShowedToPlayer(id);
+        NoticeUtility.SetEventShopRead();
     }
 
     public static Node BuildTemplate() =>
@@ -106,9 +106,8 @@ public sealed class UISeasonEventShop : UIEventShopBase
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        if (events?.seasonSale is not { } sale) return;
-        sale.SetShowedToPlayer();
-        sale.TryRefresh();
+        NoticeUtility.SetSeasonEventShopRead();
+        events?.seasonSale?.TryRefresh();
     }
 
     public static Node BuildTemplate() =>

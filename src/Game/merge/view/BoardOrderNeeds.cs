@@ -1,0 +1,68 @@
+using Config;
+using EL;
+using Merge;
+
+namespace SolvaneMerge;
+
+/// <summary>What the board view tells the offers when the main board changed: the flash sale's cooling-down sources.</summary>
+public interface IBoardChangeConditions
+{
+    /// <summary>How many cooling-down sources the flash sale waits for; 0 or less when it waits for none.</summary>
+    int cdSourceNum { get; }
+    void OnCDItemNumEnough();
+}
+
+/// <summary>The running game's new player's flash sale, as the board view sees it.</summary>
+public sealed class FlashSaleBoardConditions(Func<NewUserFlashSaleMan?> sale) : IBoardChangeConditions
+{
+    public int cdSourceNum => sale()?.cdSourceNum ?? 0;
+    public void OnCDItemNumEnough() => sale()?.OnCDItemNumEnough();
+}
+
+/// <summary>
+/// Which orders want an item, for the item markers: the map tasks and the daily tasks on the main board; the season
+/// event on its own board; the bingo events and the generic events wherever the board is; and the race whose energy
+/// the item carries.
+/// </summary>
+public sealed class GameItemIndicatorQueries(Func<global::Game?> game) : IItemIndicatorQueries
+{
+    ActivityMan? activities => game() is { } g ? ActivityManagers.Of(g) : null;
+
+    public bool IsNeededInDefaultOrder(int tid) =>
+        BoardViewWrapper.IsMainBoard() && (game()?.GetManager<SchoolMan>()?.IsTaskItem(tid) ?? false);
+
+    public bool IsNeededInDailyOrder(int tid) =>
+        BoardViewWrapper.IsMainBoard() && game()?.GetManager<DailyTaskMan>()?.GetNeedsItemTask(tid) != null;
+
+    public bool IsNeededInSeasonEvent(int tid) =>
+        activities?.SeasonEventAny is { TaskVisible: true } season && season.World?.World is { } world
+        && ReferenceEquals(world, BoardViewWrapper.GetCurrentWorld()) && Lists(season, tid);
+
+    public bool IsNeededInBingoEvent(int tid) =>
+        activities is { } m && (Lists(m.Lookup(ActivityType.BingoEvent), tid) || Lists(m.Lookup(ActivityType.SebingoEvent), tid));
+
+    public bool IsNeededInGenericEvent(int tid) =>
+        activities is { } m
+        && (Lists(Qualifies(m.Lookup(ActivityType.GenericEvent)), tid) || Lists(Qualifies(m.Lookup(ActivityType.SpecialGenericEvent)), tid));
+
+    public int? visiblePvpEventId =>
+        game() is { } g && RaceEnergyWiring.Race(g) is { TaskVisible: true, EventActive: true } r ? r.Id : null;
+
+    static ActivityEvent? Qualifies(ActivityEvent? e) => e is { EntryAllowed: true, TaskVisible: true } ? e : null;
+
+    static bool Lists(ActivityEvent? e, int tid) => e?.Task?.IsTaskItem(tid) ?? false;
+}
+
+/// <summary>The running game's main board, map tasks and chains, for the tap-target search.</summary>
+public sealed class GameOrderTapSources(Func<global::Game?> game) : IOrderTapSources
+{
+    static readonly Dictionary<int, int> sNone = new();
+
+    public IReadOnlyDictionary<int, int> MainBoardActiveItemCount() =>
+        game()?.GetManager<MainMergeMan>()?.GetCurrentActiveBoardItemCount() ?? sNone;
+
+    public void FillActiveTasks(ICollection<MergeOrder> container) => game()?.GetManager<SchoolMan>()?.FillActiveTasks(container);
+
+    public void FillItemAndAncestorsRealGenerators(int itemId, IList<ItemComponentType> kinds, ICollection<int> generators) =>
+        game()?.GetManager<MergeItemMan>()?.FillItemAndAncestorsRealGenerators(itemId, kinds, generators);
+}

@@ -1,0 +1,59 @@
+using EL;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>A find game started over the shipped tables bundle, with the managers a test names after the tables.</summary>
+public sealed class ShippedTablesStartTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly string folder = Directory.CreateTempSubdirectory().FullName;
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    GlobalObjects Start(string locale, Action<Node> managers)
+    {
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "findgame", TableManager.GroupName), Path.Combine(folder, TableManager.GroupName));
+        var app = h.Create(new FindGameOptions
+        {
+            streamingAssetsPath = folder, dataPath = Path.Combine(folder, "data"), locale = locale,
+            addManagers = root =>
+            {
+                new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
+                new Node(nameof(TableManager), root).AddComponent<TableManager>();
+                managers(root);
+            },
+        });
+        h.StepUntil(() => app.isRunning, what: "the start-up");
+        return app;
+    }
+
+    [Theory]
+    [InlineData("fr-FR")]
+    [InlineData("de-DE")]
+    [InlineData("ja-JP")]
+    [InlineData("zh-CN")]
+    public void A_start_on_a_desktop_in_a_language_with_no_shipped_texts_shows_the_english_ones(string locale)
+    {
+        var app = Start(locale, root => new Node(nameof(LanguageText), root).AddComponent<LanguageText>());
+        var texts = app.services.Get<LanguageText>();
+        Assert.Equal(SystemLanguage.English, texts.CurrentLanguage);
+        Assert.Equal("Leave the scene", texts.GetText(FindTexts.kLeave));
+        Assert.Equal("Leave the scene", FindTexts.Get(app, FindTexts.kLeave));
+    }
+
+    [Fact]
+    public void The_word_filter_reads_the_shipped_list_at_start_up()
+    {
+        var app = Start("en-GB", root => new Node(nameof(StringFilter), root).AddComponent<StringFilter>());
+        var filter = app.services.Get<StringFilter>();
+        Assert.True(filter.HasBadWord("the freegems shop"));
+        Assert.True(filter.HasBadWord("official staff"));
+        Assert.False(filter.HasBadWord("moonlight detective"));
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.Contains("never read", StringComparison.Ordinal));
+    }
+}

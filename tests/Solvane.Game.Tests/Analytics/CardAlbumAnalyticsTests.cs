@@ -1,0 +1,36 @@
+using SolvaneMerge;
+using Solvane.Game.Tests.Events;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The shipped card album: the album made at its level, a pack from the gift box opened into it.</summary>
+public sealed class CardAlbumAnalyticsTests
+{
+    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+
+    [Fact]
+    public void The_album_s_start_then_a_pack_opened_reports_the_pack_and_each_card_drawn_as_new()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var album = cards.GetCardAlbumData()!;
+        var start = rec.Single("card_album_start");
+        Assert.Equal(album.CardLimitTempId, start.Int("temp_id"));
+
+        var world = game.GetManager<MainMergeMan>()!.world!;
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var drawn = cards.curCardPackResult.ToList();
+
+        var open = rec.Single("card_pack_open");
+        Assert.Equal((14100001, true, false), (open.Int("item_id"), open.Bool("is_include_new"), open.Bool("is_expire")));
+        var changes = rec.All("card_change");
+        Assert.Equal(drawn, changes.Select(c => c.Int("item_id")));
+        Assert.All(changes, c => Assert.True(c.Bool("is_new")));
+        Assert.Equal(["card_album_start", "card_pack_open"], rec.Names("card_album_start", "card_pack_open"));
+    }
+}

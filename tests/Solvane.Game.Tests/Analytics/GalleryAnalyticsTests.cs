@@ -1,0 +1,66 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Features;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The handbook played from the map's menu reports its opening and each reward claimed.</summary>
+public sealed class GalleryAnalyticsTests : IDisposable
+{
+    const int Tea1 = 12000101;
+    readonly FeatureGame g = new();
+    public void Dispose() => g.Dispose();
+
+    HandbookMan handbook => g.game.GetManager<HandbookMan>()!;
+    string Gem(int count) => $"{{\"{g.coins.GetIdByCoinType(CoinType.Gem)}\":{count}}}";
+
+    UIGallery Open()
+    {
+        g.t.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        return (UIGallery)UIManager.Instance.TryGetUI(HandbookWindows.UIGallery)!;
+    }
+
+    void OpenCategory(UIGallery w, int categoryId)
+    {
+        g.t.host.Step();
+        g.t.host.Click(w.pages.category.CellOf(categoryId)!.button.Node);
+        g.StepUntil(() => w.pages.detailShown && !w.pages.sliding);
+        g.t.host.Step(2);
+    }
+
+    [Fact]
+    public void Opening_and_claiming_an_item_report_in_that_order_with_the_item_and_its_gems()
+    {
+        handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        var w = Open();
+        OpenCategory(w, 1);
+        g.t.host.Click(w.FindCell(Tea1)!.Value.claim!.Node);
+        g.t.host.StepSeconds(3f);
+
+        Assert.Equal(["gallery_open", "gallery_item_reward_claim"], rec.Names("gallery_open", "gallery_item_reward_claim"));
+        var claim = rec.Single("gallery_item_reward_claim");
+        Assert.Equal((Tea1, Gem(1)), (claim.Int("item_id"), claim.Str("json")));
+    }
+
+    [Fact]
+    public void A_complete_chain_s_bonus_reports_the_merge_line_and_its_gems()
+    {
+        var chain = new List<int>();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.MergeItem, 4, chain);
+        foreach (var id in chain) handbook.UnlockItem(EnumHandbookTab.MergeItem, id);
+        foreach (var id in chain) handbook.ClaimItemUnlockReward(EnumHandbookTab.MergeItem, id, []);
+        g.rewards.CommitAllPending();
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        var w = Open();
+        OpenCategory(w, 1);
+        g.t.host.Step(2);
+        g.t.host.Click(w.FindSeriesClaim(4)!.Node);
+        g.t.host.StepSeconds(3f);
+
+        var line = rec.Single("gallery_line_reward_claim");
+        Assert.Equal((4, Gem(10)), (line.Int("mergeline_id"), line.Str("json")));
+        Assert.DoesNotContain("gallery_item_reward_claim", rec.Names());
+    }
+}

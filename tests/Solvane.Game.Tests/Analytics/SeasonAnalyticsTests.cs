@@ -1,0 +1,51 @@
+using Merge;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using Solvane.Game.Tests.Events;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The shipped season played from its start notice to an order handed in on its board.</summary>
+public sealed class SeasonAnalyticsTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static void Run(SolvaneMerge.Tests.Shell.TestGame g, System.Collections.IEnumerator routine)
+    {
+        while (routine.MoveNext()) g.host.Step();
+    }
+
+    [Fact]
+    public void The_start_notice_and_an_order_handed_in_report_the_start_and_the_task_under_the_season()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        Run(g, SeasonOpenings.CoOpen("seasonstart"));
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
+        var season = Assert.IsType<SeasonEvent>(man.Season);
+        Assert.DoesNotContain(rec.All("sevent_start"), e => e.Int("event_id") == season.Id);
+
+        g.Tap(SeasonPlayTests.Window<UINoticeStartSE>("UINoticeStart").Node.Find(UINoticeStartSE.kBtnConfirm)!);
+        var started = Assert.Single(rec.All("sevent_start"), e => e.Int("event_id") == season.Id);
+        Assert.Equal(global::Game.GetTimestampSeconds() - season.TimestampStart, started.GetProperty("started_time").GetInt64());
+
+        Run(g, SeasonOpenings.CoEnterBoard(season));
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSeasonEventMergeState, isLoading: false });
+        var world = season.World!.World!;
+        var pair = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12000102 && pair.Count < 2) pair.Add(i); });
+        world.activeBoard.Merge(pair[0], pair[1]);
+        season.World.Refresh();
+        var order = Assert.Single(season.Task!.ActiveTask, o => o.configId == 104);
+        int counted = season.MainTrack!.cumulative;
+        Assert.True(season.TryFinishTask(order, []));
+
+        var task = Assert.Single(rec.All("event_task_end"), e => e.Int("task_id") == 104);
+        Assert.Equal(season.Id, task.Int("event_id"));
+        // The track counts what was handed in before this order's points.
+        Assert.Equal(counted, task.Int("taskbar_amount"));
+        Assert.Contains(rec.All("event_task_show"), e => e.Int("event_id") == season.Id);
+    }
+}

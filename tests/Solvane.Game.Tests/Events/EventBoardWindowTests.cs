@@ -1,0 +1,78 @@
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>
+/// The event boards' windows as a player meets them: the bottom bar's shop button opens the merge shop, and a board
+/// left for a while has run that while once the player is back on it.
+/// </summary>
+public sealed class EventBoardWindowTests
+{
+    static readonly DateTimeOffset kStart = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static Node Menu(string path) => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(path)!;
+
+    static void ShopOpensAndCloses(TestGame g, Node window)
+    {
+        var shop = UIUtility.shopRouting.mergeShopRes!;
+        g.host.Click(window.Find(EventBoardView.kBtnShop)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(shop));
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(shop));
+    }
+
+    [Fact]
+    public void The_festival_board_s_shop_button_opens_the_shop_and_the_board_catches_up_the_time_away()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var game = g.game!;
+        TimedEventOpenings.HandInUnlockTask(101);
+        SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
+        Menu("Content/EntryEvent").GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
+        var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
+        list.shownCells.Single().btnConfirm.Click();
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        var board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        ShopOpensAndCloses(g, board.Node);
+        Assert.True(UIManager.Instance.IsOpen(UIEventMerge.res), "the shop took the player off the board");
+
+        // Back to the map, ten minutes away, and onto the board again: the board runs the ten minutes at once.
+        board.Node.Find(UIEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
+        g.time.Advance(TimeSpan.FromMinutes(10));
+        long before = BoardViewManager.Instance.clockMilli;
+        Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        long ran = BoardViewManager.Instance.clockMilli - before;
+        Assert.True(ran >= 600_000, $"the board ran {ran} ms of the ten minutes away");
+        Assert.True(ran < 700_000, $"the board ran {ran} ms for ten minutes away");
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_season_board_s_shop_button_opens_the_shop()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        var enter = SeasonOpenings.CoEnterBoard(season);
+        bool done = false;
+        g.hall.StartCoroutine(Run(enter, () => done = true));
+        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        SeasonPlayTests.ClosePopups();
+        var window = SeasonPlayTests.Window<UISeasonEventMerge>("UISeasonEventMerge");
+        ShopOpensAndCloses(g, window.Node);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    static System.Collections.IEnumerator Run(System.Collections.IEnumerator inner, Action end)
+    {
+        while (inner.MoveNext()) yield return inner.Current;
+        end();
+    }
+}

@@ -1,0 +1,96 @@
+using EL;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Menu;
+
+/// <summary>
+/// A menu entry whose feature is still locked shows so on the map (its unlock level under a padlock, its picture grey)
+/// and a tap on it explains why instead of opening the feature; reaching the level opens it at once.
+/// </summary>
+[Collection(StaticShellState.Name)]
+public sealed class MenuFeatureLockTests
+{
+    const string kDaily = "Content/MenuFold/HudEntries/EntryDaily";
+
+    static Node Daily() => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(kDaily)!;
+
+    static void RaiseLevel(TestGame g, int to)
+    {
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        while (level.level < to)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var rewards = new List<RewardCommitData>();
+            Assert.True(level.TryLevelup(rewards));
+            foreach (var r in rewards) g.game.rewardMan!.CommitReward(r);
+        }
+        g.host.Step(2);
+    }
+
+    static string? Toast()
+    {
+        var toast = UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast;
+        return toast?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Text>("Text").Value : null;
+    }
+
+    [Fact]
+    public void A_new_player_s_daily_entry_shows_its_level_under_a_padlock_a_tap_tells_when_it_opens_and_the_level_opens_it()
+    {
+        using var g = TestGame.OnMap();
+        var entry = Daily();
+        var unlock = entry.GetComponent<MBFeatureEntryUnlock>()!;
+        Assert.True(unlock.isLocked);
+        Assert.True(entry.Find("Lock")!.ActiveInHierarchy, "no lock over the locked entry");
+        Assert.True(entry.Find("Lock/Bg")!.ActiveInHierarchy, "the level lock shows no level");
+        Assert.Equal("3", entry.FindComponent<Text>("Lock/Bg/Level").Value);
+        // The entry's picture is drawn grey and dimmed.
+        var picture = entry.FindComponent<Image>("Pic");
+        Assert.Equal(picture.Color.R, picture.Color.G, 3);
+        Assert.Equal(picture.Color.G, picture.Color.B, 3);
+        Assert.True(picture.Color.R < 0.7f, $"the locked entry's picture is drawn at {picture.Color}, not dimmed");
+
+        // A tap explains: the unlock tip with the feature's name and level, not the daily window.
+        g.host.Click(entry);
+        g.host.StepSeconds(1f);
+        Assert.False(UIManager.Instance.IsOpen(UITaskDaily.Res), "a locked entry opened its feature");
+        var tip = UIManager.Instance.TryGetUI(UIFeatureUnlockTip.Resource);
+        Assert.True(tip is { isOpen: true }, "a tap on the locked entry explained nothing");
+        Assert.Equal("Daily tasks", tip!.Node.FindComponent<Text>("Content/Panel/Title").Value);
+        Assert.Equal(I18N.FormatText("#CommonUnlockLevel", "Daily tasks", 3), tip.Node.FindComponent<Text>("Content/Panel/Tip").Value);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.host.StepSeconds(1f);
+        Assert.False(tip.isOpen, "Escape left the unlock tip open");
+
+        // The level reached: the lock goes at once and the tap opens the day's tasks.
+        RaiseLevel(g, 3);
+        Assert.False(unlock.isLocked);
+        Assert.False(entry.Find("Lock")!.ActiveInHierarchy);
+        Assert.True(picture.Color.R > 0.9f, $"the opened entry's picture stays dimmed at {picture.Color}");
+        g.host.Click(entry);
+        g.host.StepSeconds(1f);
+        Assert.True(UIManager.Instance.IsOpen(UITaskDaily.Res), "the opened entry did not open the daily tasks");
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void An_entry_under_maintenance_shows_the_padlock_without_a_level_and_a_tap_says_so()
+    {
+        using var g = TestGame.OnMap();
+        RaiseLevel(g, 3);
+        var features = g.game!.GetManager<FeatureUnlockMan>()!;
+        features.GetFeatureConfig(Config.FeatureEntry.FeatureDailyTask)!.FeatureMaintain = 1;
+        MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(3);
+        g.host.Step();
+        var entry = Daily();
+        Assert.True(entry.GetComponent<MBFeatureEntryUnlock>()!.isLocked);
+        Assert.True(entry.Find("Lock/Padlock")!.ActiveInHierarchy);
+        Assert.False(entry.Find("Lock/Bg")!.ActiveInHierarchy, "a maintenance lock shows a level");
+        g.host.Click(entry);
+        g.host.Step(2);
+        Assert.False(UIManager.Instance.IsOpen(UITaskDaily.Res));
+        Assert.Equal(I18N.Text("#SystemFeatureMaintain"), Toast());
+        g.host.Engine.App.NotifyQuitting();
+    }
+}

@@ -1,0 +1,43 @@
+using System.Security.Cryptography;
+using Solvane.ServerLoad;
+
+namespace Solvane.Server.Tests;
+
+/// <summary>
+/// The load tool measures what it says: its players play every round of the mix against a server of its own (every
+/// purchase taken in, no error), and its baseline answers as many requests on the trivial endpoint; the table puts the
+/// two side by side with their ratio. No time is asserted: the figures are the tool's to print.
+/// </summary>
+public sealed class LoadToolTests : IDisposable
+{
+    readonly string mDir = Directory.CreateTempSubdirectory("solvane-loadtool-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(mDir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public async Task A_run_and_its_baseline_answer_every_request_and_the_table_sets_them_side_by_side()
+    {
+        byte[] key = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
+        using var server = ServerProcess.Start(mDir, key);
+        var run = await LoadProgram.Run(server, key, players: 3, rounds: 2, TimeSpan.FromSeconds(120));
+        Assert.Empty(run.errors);
+        Assert.False(run.timedOut);
+        Assert.Equal(3 * 2, run.purchases);
+        // A login, its first data, then per round: the upload, two mail reads, two order passes, the gift code, the notice
+        // and at least one delivery; and the last delivery.
+        Assert.True(run.requests >= 3 * (2 + 2 * 8 + 1), $"{run.requests} requests");
+
+        using var trivial = BaselineServer.Process.Start();
+        var baseline = await LoadProgram.RunBaseline(trivial.url, () => trivial.residentBytes, 3, (int)(run.requests / 3), TimeSpan.FromSeconds(60));
+        Assert.Empty(baseline.errors);
+        Assert.Equal(run.requests / 3 * 3, baseline.requests);
+
+        string table = LoadProgram.Table("sqlite, 1 server", run, baseline, 3);
+        Assert.Contains("| sqlite, 1 server |", table);
+        Assert.Contains("| baseline (trivial endpoint) |", table);
+        Assert.Matches(@"ratio to the baseline: \d+\.\d\d", table);
+    }
+}
