@@ -59,6 +59,48 @@ public class SyncFormTests
         Assert.Equal(((byte)51, sent), (quest.Want<byte>("mtype"), quest.Want<long>("mid")));
     }
 
+    public static TheoryData<string, string, string, byte> ChatsAndCommands => new()
+    {
+        { "group chat", "sendgroupmsg", "gid", 30 }, { "room chat", "sendroommsg", "rid", 30 },
+        { "group command", "sendgroupmsg", "gid", 32 }, { "room command", "sendroommsg", "rid", 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChatsAndCommands))]
+    public void Chats_and_commands_go_to_a_group_or_a_room_with_their_type_and_id(string what, string method, string key, byte mtype)
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies(("mtime", 1L));
+        int code = what switch
+        {
+            "group chat" => f.client.SendGroupChat(out long _, 7, "hi"),
+            "room chat" => f.client.SendRoomChat(out long _, 7, "hi"),
+            "group command" => f.client.SendGroupCmd(out long _, 7, "hi"),
+            _ => f.client.SendRoomCmd(out long _, 7, "hi"),
+        };
+        Assert.Equal(0, code);
+        var quest = f.gate.NextQuest(method);
+        Assert.Equal([key, "mid", "mtype", "msg", "attrs"], quest.payload.Keys.Cast<string>());
+        Assert.Equal((7L, mtype, "hi"), (quest.Want<long>(key), quest.Want<byte>("mtype"), quest.Want<string>("msg")));
+    }
+
+    [Fact]
+    public void A_chat_history_asks_for_the_chat_command_and_file_types_and_the_chat_aliases_ask_as_the_message_forms()
+    {
+        using var f = new RtmFixture();
+        Assert.True(f.Login().ok);
+        f.gate.answerer = Replies(("num", 0), ("lastid", 0L), ("begin", 0L), ("end", 0L), ("msgs", new List<object>()));
+        f.client.GetGroupChat(out HistoryMessageResult? _, 7, true, 10);
+        var types = f.gate.NextQuest("getgroupmsg").Want<List<object>>("mtypes").Select(Convert.ToInt32);
+        Assert.Equal([30, 32, 40, 41, 42, 50], types);
+
+        f.gate.answerer = Replies();
+        f.client.DeleteChat(9, 7, 5, MessageCategory.RoomMessage);
+        var del = f.gate.NextQuest("delmsg");
+        Assert.Equal((3, 7L, 5L), (del.Want<int>("type"), del.Want<long>("xid"), del.Want<long>("mid")));
+    }
+
     [Theory]
     [InlineData(TranslateLanguage.en, "en")]
     [InlineData(TranslateLanguage.ar, "ar")]

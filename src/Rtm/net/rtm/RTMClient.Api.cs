@@ -121,6 +121,18 @@ public partial class RTMClient
     public bool SendCmd(MessageIdDelegate callback, long uid, string message, string? attrs = "", int timeout = 0) =>
         InternalSendMessage(callback, "to", uid, MessageType.Cmd, message, attrs, timeout);
 
+    public bool SendGroupChat(MessageIdDelegate callback, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "gid", groupId, MessageType.Chat, message, attrs, timeout);
+
+    public bool SendRoomChat(MessageIdDelegate callback, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "rid", roomId, MessageType.Chat, message, attrs, timeout);
+
+    public bool SendGroupCmd(MessageIdDelegate callback, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "gid", groupId, MessageType.Cmd, message, attrs, timeout);
+
+    public bool SendRoomCmd(MessageIdDelegate callback, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        InternalSendMessage(callback, "rid", roomId, MessageType.Cmd, message, attrs, timeout);
+
     // ---- history ----
 
     Quest HistoryQuest(string method, (string, object?)? target, bool desc, int count, long beginMsec, long endMsec, long lastId, List<byte>? mtypes)
@@ -160,6 +172,23 @@ public partial class RTMClient
                 AdjustHistoryMessageResultForP2PMessage(uid, peerUid, page);
                 return page;
             }), timeout);
+
+    /// <summary>The types a chat history asks for: chat, command and the four file types.</summary>
+    public static readonly IReadOnlyList<byte> chatMTypes = [MessageType.Chat, MessageType.Cmd, 40, 41, 42, 50];
+
+    static List<byte> ChatTypes() => [.. chatMTypes];
+
+    public bool GetGroupChat(HistoryMessageDelegate callback, long groupId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetGroupMessage(callback, groupId, desc, count, beginMsec, endMsec, lastId, ChatTypes(), timeout);
+
+    public bool GetRoomChat(HistoryMessageDelegate callback, long roomId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetRoomMessage(callback, roomId, desc, count, beginMsec, endMsec, lastId, ChatTypes(), timeout);
+
+    public bool GetBroadcastChat(HistoryMessageDelegate callback, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetBroadcastMessage(callback, desc, count, beginMsec, endMsec, lastId, ChatTypes(), timeout);
+
+    public bool GetP2PChat(HistoryMessageDelegate callback, long peerUid, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetP2PMessage(callback, peerUid, desc, count, beginMsec, endMsec, lastId, ChatTypes(), timeout);
 
     // ---- unread and sessions ----
 
@@ -208,6 +237,14 @@ public partial class RTMClient
 
     public bool DeleteMessage(DoneDelegate callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
         Done(callback, Q("delmsg", ("from", fromUid), ("mid", messageId), ("xid", toId), ("type", (int)messageCategory)), timeout);
+
+    /// <summary>As <see cref="GetMessage(Action{RetrievedMessage?, int}, long, long, long, MessageCategory, int)"/>.</summary>
+    public bool GetChat(Action<RetrievedMessage?, int> callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        GetMessage(callback, fromUid, toId, messageId, messageCategory, timeout);
+
+    /// <summary>As <see cref="DeleteMessage(DoneDelegate, long, long, long, MessageCategory, int)"/>.</summary>
+    public bool DeleteChat(DoneDelegate callback, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        DeleteMessage(callback, fromUid, toId, messageId, messageCategory, timeout);
 
     // ---- language and content services ----
 

@@ -119,6 +119,14 @@ public partial class RTMClient
         SyncId(cb => SendChat(cb, uid, message, attrs, timeout), out messageId);
     public int SendCmd(out long messageId, long uid, string message, string? attrs = "", int timeout = 0) =>
         SyncId(cb => SendCmd(cb, uid, message, attrs, timeout), out messageId);
+    public int SendGroupChat(out long messageId, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendGroupChat(cb, groupId, message, attrs, timeout), out messageId);
+    public int SendRoomChat(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendRoomChat(cb, roomId, message, attrs, timeout), out messageId);
+    public int SendGroupCmd(out long messageId, long groupId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendGroupCmd(cb, groupId, message, attrs, timeout), out messageId);
+    public int SendRoomCmd(out long messageId, long roomId, string message, string? attrs = "", int timeout = 0) =>
+        SyncId(cb => SendRoomCmd(cb, roomId, message, attrs, timeout), out messageId);
 
     int CustomSync(out long messageId, byte mtype, Func<MessageIdDelegate, bool> start)
     {
@@ -193,6 +201,18 @@ public partial class RTMClient
         Sync(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread, out lastTimes);
     public int GetGroupUnread(out Dictionary<long, int>? unread, HashSet<long>? groupIds, long startTime = 0, HashSet<byte>? mtypes = null, int timeout = 0) =>
         Sync<Dictionary<long, int>?>(cb => GetGroupUnread(cb, groupIds, startTime, mtypes, timeout), out unread);
+    public int GetGroupChat(out HistoryMessageResult? result, long groupId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetGroupMessage(out result, groupId, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
+    public int GetRoomChat(out HistoryMessageResult? result, long roomId, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetRoomMessage(out result, roomId, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
+    public int GetBroadcastChat(out HistoryMessageResult? result, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetBroadcastMessage(out result, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
+    public int GetP2PChat(out HistoryMessageResult? result, long peerUid, bool desc, int count, long beginMsec = 0, long endMsec = 0,
+        long lastId = 0, int timeout = 0) => GetP2PMessage(out result, peerUid, desc, count, beginMsec, endMsec, lastId, [.. chatMTypes], timeout);
+    public int GetChat(out RetrievedMessage? message, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        GetMessage(out message, fromUid, toId, messageId, messageCategory, timeout);
+    public int DeleteChat(long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
+        DeleteMessage(fromUid, toId, messageId, messageCategory, timeout);
     public int GetMessage(out RetrievedMessage? message, long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
         Sync(cb => GetMessage(cb, fromUid, toId, messageId, messageCategory, timeout), out message);
     public int DeleteMessage(long fromUid, long toId, long messageId, MessageCategory messageCategory, int timeout = 0) =>
