@@ -10,7 +10,7 @@
 #                             top NAME (the top window) | shows WINDOW TEXT | text TEXT | idle | frames N (input only)
 #   play_see WINDOW [TEXT]    wait until WINDOW is on top (closing notices over it) and shows TEXT
 #   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
-#                             the notices that open by themselves meanwhile
+#                             the notices that open by themselves meanwhile (WINDOW may be a wait: "tappable BtnPlay")
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for a second
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
@@ -146,10 +146,12 @@ play_press() {
   play_wait released
 }
 
-play_tap() {
-  local at x y w h
-  at=$(play_ask "wait tappable $1")
-  read -r _ x y w h _ <<< "$at"
+play_tap() { play_tap_seen "$(play_ask "wait tappable $1")" "${2:-0.5}" "${3:-0.5}"; }
+
+# Taps a place the game named ("at X Y W H ..."), at its centre or at the point FX,FY of its box.
+play_tap_seen() {
+  local x y w h
+  read -r _ x y w h _ <<< "$1"
   play_geometry
   play_press "$(awk -v a="$x" -v s="$w" -v f="${2:-0.5}" 'BEGIN { printf "%d", a + s * f }')" \
     "$(awk -v a="$y" -v s="$h" -v f="${3:-0.5}" 'BEGIN { printf "%d", a + s * f }')"
@@ -189,20 +191,27 @@ play_calm() {
 # opens between the look and the tap takes the tap, so the entry is tapped again); the windows named after WINDOW
 # are kept open. Each step waits for what comes next: the window open, a notice to close, the entry tappable.
 play_open_through() {
-  local entry=$1 window=$2 r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  local entry=$1 window=$2 want r w deadline=$((SECONDS + PLAY_TIMEOUT))
   shift 2
+  # WINDOW is a window's name, or a wait that says the entry did its work ("tappable BtnPlay").
+  want="window $window"
+  if [[ $window == *" "* ]]; then want=$window; window=""; fi
   while [ "$SECONDS" -lt "$deadline" ]; do
-    r=$(play_ask "wait first window $window ; closable $play_close_button $window $* ; tappable $entry")
+    r=$(play_ask "wait first $want ; closable $play_close_button $window $* ; tappable $entry")
     case $r in
       "1 "*) return ;;
       "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
       *)
-        play_tap "$entry"
-        # The tap opens the window, or a notice that opened meanwhile took it.
-        play_ask "wait first window $window ; closable $play_close_button $window $*" > /dev/null ;;
+        play_wait idle
+        # Tapped where it was seen tappable a moment ago (a notice that opened since takes the tap: it is closed on
+        # the next turn); the tap opens the window, or a notice took it, and a tap that three seconds later has done
+        # neither (one the game was too busy to take) is made again.
+        r=$(play_ask "wait first tappable $entry ; closable $play_close_button $window $*")
+        [[ $r == "1 at "* ]] && play_tap_seen "${r#1 }"
+        play_ask "wait first $want ; closable $play_close_button $window $* ; frames 180" > /dev/null ;;
     esac
   done
-  play_fail "$window did not open through $entry within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
+  play_fail "${window:-$want} did not come through $entry within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
 }
 
 # play_until WAIT [KEEP...]: waits for WAIT (a play_wait condition: "window UIAlbum", "tappable BtnClaim") while
@@ -299,9 +308,9 @@ play_reach() {
   done
   play_fail "$1 is not reached on the strip"
 }
-# The windows that are never still by design (the boards' items breathe, the map's menu entries pulse): a shot of
-# one of them waits for the UI to be idle only.
-play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge UIGameMenu UITopBar "
+# The windows that are never still by design (the boards' items breathe, the map's menu entries pulse, the demos'
+# carousel, bar and trail run on): a shot of one of them waits for the UI to be idle only.
+play_live_windows=" UIMainMerge UIEventMerge UIPvpEventMerge UISeasonEventMerge UIGameMenu UITopBar UIDemoWidgets UISceneDemo "
 
 # Saves the window as FILE once the game's UI is idle and NAME (the top window when none is named) has stopped moving:
 # drawn the same, places, fades and texts, for a few frames in a row.

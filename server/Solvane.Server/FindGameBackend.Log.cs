@@ -22,7 +22,8 @@ public sealed partial class FindGameBackend
         int status;
         try
         {
-            status = KeepLog(ctx, await ReadLog(ctx).ConfigureAwait(false));
+            var lines = await ReadLog(ctx).ConfigureAwait(false);
+            status = await InCall(() => KeepLog(ctx, lines)).ConfigureAwait(false);
         }
         catch (Refused r)
         {

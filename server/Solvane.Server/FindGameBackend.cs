@@ -100,7 +100,7 @@ public sealed partial class FindGameBackend
             msgId = msg["msgId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : "";
             if (!msgIds.Contains(msgId)) throw new Refused(kUnknownMsg, "message " + msgId + " on route " + route);
             var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
-            reply = route == "login" ? Login(msg, address, ctx) : Answer(new Call(msg, Account(ctx), address, ctx), msgId);
+            reply = await InCall(() => route == "login" ? Login(msg, address, ctx) : Answer(new Call(msg, Account(ctx), address, ctx), msgId)).ConfigureAwait(false);
             reply["errorId"] = kOk;
             reply["svrTime"] = Now();
         }
@@ -120,6 +120,21 @@ public sealed partial class FindGameBackend
         if (compressed) bytes = Deflate(bytes);
         ctx.Response.ContentType = compressed ? "application/octet-stream" : "application/json";
         await ctx.Response.Body.WriteAsync(bytes).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> as one call's transaction, waited for as the game's calls are, without holding a
+    /// thread; a refusal keeps what was written before it (a wrong key counted) and is thrown again here.
+    /// </summary>
+    async Task<T> InCall<T>(Func<T> work)
+    {
+        var (result, refused) = await database.RunCallAsync<(T?, Refused?)>((_, _) =>
+        {
+            try { return (work(), null); }
+            catch (Refused r) { return (default, r); }
+        }).ConfigureAwait(false);
+        if (refused != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(refused);
+        return result!;
     }
 
     static async Task<JsonObject> ReadMessage(HttpContext ctx, bool compressed)

@@ -467,6 +467,14 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
 
     static async Task<byte[]> ReadBody(HttpRequest request)
     {
+        // A body of a length given up front is read straight into its array (an archive upload is 20 KB), not grown
+        // and copied; the web server holds the body to that length.
+        if (request.ContentLength is long length and >= 0 and <= kMaxRequestBytes)
+        {
+            var body = new byte[length];
+            await request.Body.ReadExactlyAsync(body).ConfigureAwait(false);
+            return body;
+        }
         using var ms = new MemoryStream();
         await request.Body.CopyToAsync(ms).ConfigureAwait(false);
         return ms.ToArray();

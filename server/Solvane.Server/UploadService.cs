@@ -88,13 +88,14 @@ public sealed partial class UploadService
     {
         string id = (string)ctx.Request.RouteValues["id"]!;
         long now = mTime.GetUtcNow().ToUnixTimeSeconds();
-        // The slot is taken by the statement, so of two PUTs at once (on one server or two) one has it.
-        var slot = refusePuts || !IdPattern().IsMatch(id) ? null : mServer.database.Write((db, tx) =>
+        // The slot is taken by the statement, so of two PUTs at once (on one server or two) one has it. Both writes
+        // are waited for as a call's are, without holding a thread.
+        var slot = refusePuts || !IdPattern().IsMatch(id) ? null : await mServer.database.RunCallAsync<Slot?>((db, tx) =>
         {
             using var cmd = Sql.Command(db, tx, "DELETE FROM upload_slots WHERE id = @i RETURNING uid, bytes, expires, storage;", ("@i", id));
             using var r = cmd.ExecuteReader();
             return r.Read() ? new Slot(r.Long(0), r.Long(1), r.Long(2), r.GetString(3)) : null;
-        });
+        }).ConfigureAwait(false);
         if (slot is not { } s || s.expires < now)
         {
             ctx.Response.StatusCode = StatusCodes.Status403Forbidden;
@@ -119,8 +120,8 @@ public sealed partial class UploadService
             return;
         }
         byte[] content = ms.ToArray();
-        mServer.database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO uploads(storage, uid, content, at) VALUES (@s, @u, @c, @n) ON CONFLICT (storage) DO NOTHING;",
-            ("@s", s.storage), ("@u", s.uid), ("@c", content), ("@n", now)));
+        await mServer.database.RunCallAsync((db, tx) => Sql.Exec(db, tx, "INSERT INTO uploads(storage, uid, content, at) VALUES (@s, @u, @c, @n) ON CONFLICT (storage) DO NOTHING;",
+            ("@s", s.storage), ("@u", s.uid), ("@c", content), ("@n", now))).ConfigureAwait(false);
         ctx.Response.StatusCode = StatusCodes.Status200OK;
     }
 }

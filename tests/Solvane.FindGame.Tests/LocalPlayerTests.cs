@@ -74,6 +74,11 @@ public sealed class LocalPlayerTests : IDisposable
         var window = Assert.IsType<VerDiffWindow>(f.windows.OpenWindow(Myself.kVerDiffWindow, "test", false, device, backend, (Action<bool>)(yes => chose = yes)));
         Assert.Equal(("Level 3", "Gold 120", "Experience 50/200", 0.25f), window.local);
         Assert.Equal(("Level 3", "Gold 7", "Experience 150/200", 0.75f), window.server);
+        // The back key chooses no copy: the question stays until a button answers it.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Null(chose);
+        Assert.True(window.isOpen);
         window.Answer(true);
         Assert.True(chose);
         Assert.False(window.isOpen);

@@ -82,6 +82,18 @@ public sealed class InputGuardTests : IDisposable
     readonly SceneFixture f = new();
     public void Dispose() => f.Dispose();
 
+    [Theory]
+    [InlineData(false, FindTexts.kAdDouble)]
+    [InlineData(true, FindTexts.kDoubleGold)]
+    public void The_moon_award_offers_double_gold_by_an_ad_or_with_endless_tickets_without_one(bool endless, int caption)
+    {
+        f.player.data.infiniteAdTicket = endless;
+        var award = (MoonAwardWindow)f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 1, 1, f.player.data.GetOrNewScene(SceneFixture.kRes))!;
+        var button = award.Node.Find("Panel/DoubleGoldButton")!;
+        Assert.True(button.ActiveSelf);
+        Assert.Equal(FindTexts.Get(f.app, caption), button.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+    }
+
     [Fact]
     public void A_new_window_takes_no_tap_for_its_first_moment_and_then_takes_them()
     {

@@ -225,7 +225,7 @@ public sealed class MessagingTcpGateTests : IDisposable
         var (to, _) = PlayerWithToken("b");
         var (c, _) = Client(uid, t);
         Assert.True(Login(c, t.Token).ok);
-        var tokenAnswer = c.GetCoreClient()!.SendQuest(Q("filetoken", ("cmd", "sendfile"), ("to", (long)to)));
+        var tokenAnswer = c.GetCoreClient()!.SendQuest(Q("filetoken", ("cmd", "sendfile"), ("to", (long)to)))!;
         string fileToken = tokenAnswer.Want<string>("token");
 
         Answer SendFile(long from)

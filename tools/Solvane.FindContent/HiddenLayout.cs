@@ -57,7 +57,10 @@ namespace Solvane.FindContent
         public void Cover(float x, float y, float size)
         {
             float c = size * (0.8f + 0.3f * (float)rnd.NextDouble()), a = (float)(rnd.NextDouble() * Math.PI * 2), d = size * (0.5f + 0.12f * (float)rnd.NextDouble());
-            covers.Add(Row(Piece(), x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, Turn(25), Shade(0.78f, 0.95f), SceneTemplate.CoverRow.kFront, false));
+            float rot = Turn(25);
+            // On the side away from the HUD when the first side would reach under it.
+            for (int turn = 0; turn < 8 && UnderHud(x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, rot); turn++) a += MathF.PI / 4;
+            covers.Add(Row(Piece(), x + MathF.Cos(a) * d, y + MathF.Sin(a) * d, c, rot, Shade(0.78f, 0.95f), SceneTemplate.CoverRow.kFront, false));
         }
 
         /// <summary>An object the list never asks for, drawn as the asked ones are; sometimes partly covered too.</summary>
@@ -76,21 +79,26 @@ namespace Solvane.FindContent
         /// </summary>
         public void Clutter(int back, int front)
         {
-            for (int i = 0; i < back; i++)
+            // No piece under the HUD either: there it would pass for an object the HUD covers.
+            for (int i = 0, tries = 0; i < back && tries < 400; tries++)
             {
-                float size = 130 + rnd.Next(70);
-                covers.Add(Row(Piece(), (float)(rnd.NextDouble() * 2 - 1) * kHalfW, Y(size * 0.5f), size, Turn(20), Shade(0.6f, 0.75f),
-                    SceneTemplate.CoverRow.kBack, false));
+                float size = 130 + rnd.Next(70), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size * 0.5f), rot = Turn(20);
+                if (UnderHud(x, y, size, rot)) continue;
+                covers.Add(Row(Piece(), x, y, size, rot, Shade(0.6f, 0.75f), SceneTemplate.CoverRow.kBack, false));
+                i++;
             }
             for (int i = 0, tries = 0; i < front && tries < 400; tries++)
             {
-                float size = 90 + rnd.Next(60), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size);
+                float size = 90 + rnd.Next(60), x = (float)(rnd.NextDouble() * 2 - 1) * kHalfW, y = Y(size), rot = Turn(30);
                 var box = SceneHudZones.Bounds(x, y, size, size);
-                if (asked.Any(a => SceneHudZones.Overlap(a, box) > 0.1f * a.Width * a.Height)) continue;
-                covers.Add(Row(Piece(), x, y, size, Turn(30), Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false));
+                if (UnderHud(x, y, size, rot) || asked.Any(a => SceneHudZones.Overlap(a, box) > 0.1f * a.Width * a.Height)) continue;
+                covers.Add(Row(Piece(), x, y, size, rot, Shade(0.7f, 0.9f), SceneTemplate.CoverRow.kFront, false));
                 i++;
             }
         }
+
+        bool UnderHud(float x, float y, float size, float rot) =>
+            zones.Any(z => SceneHudZones.Overlap(z, SceneHudZones.Bounds(x, y, size * SceneContentCheck.kClutterCore, size * SceneContentCheck.kClutterCore, rot)) > 0);
 
         static JsonObject Row(string sprite, float x, float y, float size, float rot, float shade, string layer, bool extra)
         {

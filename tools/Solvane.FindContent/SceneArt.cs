@@ -146,20 +146,27 @@ namespace Solvane.FindContent
                 case "hall": Hall(c, rnd, hy, day, surfaces); break;
                 default: Camp(c, rnd, hy, ground, surfaces); break;
             }
-            // The far clutter: small and dim on the shelves and tables, bigger towards the front of the floor.
+            // The far clutter: small and dim on the shelves and tables, bigger towards the front of the floor; none in the
+            // band the title bar and a timed scene's clock cover, where it would pass for objects under the HUD.
             surfaces.Add((h * 0.97f, 0, w));
-            for (int i = 0; i < 34; i++)
+            for (int i = 0, placed = 0; placed < 34 && i < 200; i++)
             {
                 var (sy, x0, x1) = surfaces[i < surfaces.Count * 3 ? i % surfaces.Count : rnd.Next(surfaces.Count)];
                 bool floor = sy > h * 0.9f;
                 float y = floor ? hy + (float)rnd.NextDouble() * (h - hy) : sy;
                 float size = (floor ? 26 + (y - hy) / (h - hy) * 40 : 24 + rnd.Next(16)) * w / kW;
                 var icon = theme.clutter[rnd.Next(theme.clutter.Length)];
-                c.Draw(pic("findgame/clutter_" + icon + ".png"), x0 + (float)rnd.NextDouble() * (x1 - x0), y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
+                float x = x0 + (float)rnd.NextDouble() * (x1 - x0);
+                if (y - size < h * kHudBand) continue;
+                c.Draw(pic("findgame/clutter_" + icon + ".png"), x, y - size / 2, size, 0.95f, day ? 0.9f : 0.62f);
+                placed++;
             }
             c.Vignette(day ? 0.35f : 0.6f);
             return c;
         }
+
+        /// <summary>The top share of the picture under the title bar and a timed scene's clock panel.</summary>
+        const float kHudBand = 0.16f;
 
         static void Shelf(Canvas c, float y, float x0, float x1, List<(float, float, float)> surfaces)
         {

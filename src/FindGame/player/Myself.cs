@@ -378,7 +378,8 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
 /// <summary>
 /// The question which copy to play when the device's and the backend's differ: each side shows its level, gold and
 /// experience (of the level's total, with its bar); the server's button takes the backend's copy, the device's keeps
-/// this one. The back key keeps the device's copy.
+/// this one. The back key chooses nothing: one press must not keep the device's copy, which the upload would then
+/// write over the backend's; the load waits for a button.
 /// </summary>
 public sealed class VerDiffWindow : WindowBase
 {
@@ -423,8 +424,8 @@ public sealed class VerDiffWindow : WindowBase
         app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, FindPlayer.kLevelSheet)?[level.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row
             ? (uint)Math.Max(0, SceneInfo.Int(row, "Exp")) : 0;
 
-    /// <summary>The back key keeps the device's copy.</summary>
-    public override void OnBack() => Answer(false);
+    /// <summary>The back key chooses nothing.</summary>
+    public override void OnBack() { }
 
     public void Answer(bool yes)
     {

@@ -217,7 +217,16 @@ public static class SceneContentCheck
         var zones = SceneHudZones.For(template, info, listed, template.size);
         foreach (var (what, box) in Objects(template))
             if (zones.Any(z => SceneHudZones.Overlap(z, box) > 0)) yield return what + " lies under the HUD";
+        // Nor the clutter: a piece there would pass for an object the HUD covers (a little of its edge may reach in).
+        foreach (var cover in template.covers.Where(c => !c.extra))
+        {
+            var box = SceneHudZones.Bounds(cover.x, cover.y, cover.w * kClutterCore, cover.h * kClutterCore, cover.rot);
+            if (zones.Any(z => SceneHudZones.Overlap(z, box) > 0)) yield return "the clutter piece " + cover.sprite + " lies under the HUD";
+        }
     }
+
+    /// <summary>The middle of a clutter piece that must stay clear of the HUD.</summary>
+    public const float kClutterCore = 0.8f;
 
     static IEnumerable<(string what, Rect box)> Objects(SceneTemplate template) =>
         template.actors.Select(a => ("the actor " + a.name, SceneHudZones.Bounds(a.x, a.y, a.w, a.h, a.rot)))

@@ -590,6 +590,7 @@ public class SceneLogic : SceneLogicBase
             // the unlock whenever the player goes back to it.
             expGained = mFoundLast * row.ExpAward;
             player?.AddExpDelay(row.SceneName, (uint)expGained, ResChangeLocation.GameScene);
+            mExpPaid = expGained;
             if (SceneRoot.loading is { } loading) loading.unlockOnReturn = row.AutoShowUnlockScene;
         }
         // A mission that is every key (or the last keys found with it) ends in the all-found award.
@@ -609,6 +610,9 @@ public class SceneLogic : SceneLogicBase
         SceneRoot.PlayWin();
     }
 
+    /// <summary>The experience this play has paid already (a mission's first completion pays at once): the award pays the rest.</summary>
+    int mExpPaid;
+
     void OnAllFoundOutWindowDestroy() =>
-        SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, record?.GetMoonLevel() ?? 0, record);
+        SceneRoot.windows?.OpenWindow(kMoonAwardWindow, kGroup, false, record?.GetFoundKeyCount() ?? 0, mFoundLast, record?.GetMoonLevel() ?? 0, record, 0, mExpPaid);
 }

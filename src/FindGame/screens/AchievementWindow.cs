@@ -186,27 +186,8 @@ public sealed class AchievementWindow : SceneWindowBase
     /// </summary>
     internal static Node ScrollingRows(Node parent, GlobalObjects? app, Vector2 size, Vector2 at, out Func<int, Vector2> rowAt)
     {
-        var view = Node.CreateUI("ScrollRect", parent);
-        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, at);
-        // The rows take no input: the view itself catches the drags and the wheel over it.
-        var catcher = view.AddComponent<Image>();
-        catcher.Color = Color.Clear;
-        catcher.RaycastTarget = true;
-        var viewport = Node.CreateUI("Viewport", view);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask>();
-        var grid = Node.CreateUI("AchGrid", viewport);
-        var content = grid.RectTransform!;
-        float height = (app?.services.Find<AchievementFollow>()?.AchievementList.Count ?? 0) * kRowHeight;
-        content.Place(new Vector2(0.5f, 1f), new Vector2(size.X, height), Vector2.Zero, new Vector2(0.5f, 1f));
-        // Rows are placed from the content's middle, the first at its top.
-        rowAt = index => new Vector2(0, height / 2 - kRowHeight / 2 - index * kRowHeight);
-        var scroll = view.AddComponent<ScrollViewBase>();
-        scroll.content = content;
-        scroll.viewport = viewport.RectTransform;
-        scroll.horizontal = false;
-        scroll.movementType = ScrollViewBase.MovementType.Clamped;
-        scroll.scrollSensitivity = kRowHeight;
+        var grid = ScreenWidgets.ScrollingRows(parent, "ScrollRect", size, at, app?.services.Find<AchievementFollow>()?.AchievementList.Count ?? 0, kRowHeight, out rowAt);
+        grid.Name = "AchGrid";
         return grid;
     }
 

@@ -8,10 +8,23 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>One mail of the player's box as the backend lists it.</summary>
-public sealed record FindMail(long id, string title, string content, long createDate, bool received, IReadOnlyList<(uint itemId, int count)> attachment)
+/// <summary>One mail of the player's box as the backend lists it; <paramref name="sender"/> 0 is the game's own (a system mail).</summary>
+public sealed record FindMail(long id, string title, string content, long createDate, bool received, IReadOnlyList<(uint itemId, int count)> attachment,
+    uint sender = 0)
 {
     public const int kMaxAttachments = 4;
+    public const string kInvalidTextId = "Invalid TextId. /(ㄒoㄒ)/~~";
+
+    /// <summary>
+    /// A mail text as the box shows it: a system mail's text that is a number names a language-table entry (shown
+    /// raw, or <see cref="kInvalidTextId"/> when the table has none); any other text shows as it is.
+    /// </summary>
+    public string Shown(GlobalObjects? app, string text)
+    {
+        if (sender != 0 || !int.TryParse(text, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out _)) return text;
+        var entry = app?.services.Find<LanguageText>()?.GetOriginalText(text.Trim()) ?? "";
+        return entry.Length > 0 ? entry : kInvalidTextId;
+    }
 
     public static FindMail? From(JsonNode? node)
     {
@@ -21,14 +34,15 @@ public sealed record FindMail(long id, string title, string content, long create
             if (a is JsonObject item && item["itemId"]?.GetValue<long>() is long itemId && item["count"]?.GetValue<int>() is int count)
                 items.Add(((uint)itemId, count));
         return new FindMail(id, o["title"]?.GetValue<string>() ?? "", o["content"]?.GetValue<string>() ?? "", o["createDate"]?.GetValue<long>() ?? 0,
-            (o["receiveDate"]?.GetValue<long>() ?? 0) != 0, items);
+            (o["receiveDate"]?.GetValue<long>() ?? 0) != 0, items, o["sender"] is JsonValue v && v.TryGetValue<long>(out var from) && from > 0 ? (uint)from : 0);
     }
 }
 
 /// <summary>
 /// The mail box: the list (newest first), a mail's detail with its attachments, and the claim through the backend,
 /// credited through an award package. A refused or failed claim is told once and not sent again until the player
-/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once.
+/// taps again; a list that cannot be fetched is tried a few times, spaced out, then the failure is told once. The
+/// back key leaves a detail for the list first.
 /// </summary>
 public sealed class MailWindow : SceneWindowBase
 {
@@ -54,6 +68,13 @@ public sealed class MailWindow : SceneWindowBase
     /// <summary>A fetch of the list is on its way and its answer not yet read.</summary>
     public bool listAsking { get; private set; }
     public bool listReady { get; private set; }
+
+    /// <summary>The back key (and the Back button) go from a mail's detail or the announcement back to the list, and from the list out.</summary>
+    public override void OnBack()
+    {
+        if (shown != null || announcementOpen) ShowList();
+        else Close();
+    }
 
     public override void OnOpen(object?[] parameters)
     {
@@ -158,6 +179,8 @@ public sealed class MailWindow : SceneWindowBase
         return mContent;
     }
 
+    const float kRowStep = 160;
+
     void ShowList()
     {
         shown = null;
@@ -169,14 +192,17 @@ public sealed class MailWindow : SceneWindowBase
             StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
             return;
         }
-        for (int i = 0; i < mMails.Count && i + first < 6; i++)
+        // Every mail, in a list that scrolls under the announcement's row.
+        float top = 500 - first * kRowStep;
+        var rows = ScreenWidgets.ScrollingRows(content, "MailList", new Vector2(880, top + 500), new Vector2(0, (top - 500) / 2), mMails.Count, kRowStep, out var rowAt);
+        for (int i = 0; i < mMails.Count; i++)
         {
             var mail = mMails[i];
-            var row = StandInWindows.Fill(content, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
+            var row = StandInWindows.Fill(rows, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(840, 140));
-            row.RectTransform.AnchoredPosition = new Vector2(0, 420 - (i + first) * 160);
-            StandInWindows.Label(row, "Title", mail.title, 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
+            row.RectTransform.AnchoredPosition = rowAt(i);
+            StandInWindows.Label(row, "Title", mail.Shown(app, mail.title), 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
             if (mail.attachment.Count > 0 && !mail.received)
                 SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)
                     .Node.RectTransform!.AnchoredPosition = new Vector2(360, 0);
@@ -188,8 +214,8 @@ public sealed class MailWindow : SceneWindowBase
     {
         shown = mail;
         var content = Content("Detail");
-        StandInWindows.Label(content, "Title", mail.title, 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
-        StandInWindows.Label(content, "Text", mail.content, 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
+        StandInWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        StandInWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
         var bag = app?.services.Find<BagManager>();
         var items = mail.attachment.Take(FindMail.kMaxAttachments).ToList();
         for (int i = 0; i < items.Count; i++)

@@ -41,4 +41,35 @@ public static class ScreenWidgets
         rt.AnchorMax = new Vector2(Math.Clamp(value, 0, 1), 1);
         return fill;
     }
+
+    /// <summary>
+    /// A list of rows <paramref name="rowStep"/> apart that scrolls up and down in a view of <paramref name="size"/>
+    /// centred at <paramref name="at"/> (drags and the wheel over it, clamped at its ends): answers the node the rows go
+    /// under, and where the row of an index is placed (the first at the top).
+    /// </summary>
+    public static Node ScrollingRows(Node parent, string name, Vector2 size, Vector2 at, int rows, float rowStep, out Func<int, Vector2> rowAt)
+    {
+        var view = Node.CreateUI(name, parent);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, at);
+        // The rows take no input: the view itself catches the drags and the wheel over it.
+        var catcher = view.AddComponent<Image>();
+        catcher.Color = Solvane.Engine.Color.Clear;
+        catcher.RaycastTarget = true;
+        var viewport = Node.CreateUI("Viewport", view);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask>();
+        var grid = Node.CreateUI("Grid", viewport);
+        var content = grid.RectTransform!;
+        float height = rows * rowStep;
+        content.Place(new Vector2(0.5f, 1f), new Vector2(size.X, height), Vector2.Zero, new Vector2(0.5f, 1f));
+        // Rows are placed from the content's middle, the first at its top.
+        rowAt = index => new Vector2(0, height / 2 - rowStep / 2 - index * rowStep);
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = content;
+        scroll.viewport = viewport.RectTransform;
+        scroll.horizontal = false;
+        scroll.movementType = ScrollViewBase.MovementType.Clamped;
+        scroll.scrollSensitivity = rowStep;
+        return grid;
+    }
 }

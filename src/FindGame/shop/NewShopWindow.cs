@@ -117,8 +117,10 @@ public class NewShopWindow : SceneWindowBase
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
-        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -150, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
-        Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 150, -670, () => windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false));
+        Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
+        Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, () => windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false));
+        // The level awards, whatever was left unclaimed (the token's rewards once bought), at any time.
+        Entry("PlayerLevelAwardButton", T(ScreenTexts.kLevelAward), 300, -670, () => PlayerLevelAwardWindow.Show(windows));
 
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
         CheckLuckySpinStatus();

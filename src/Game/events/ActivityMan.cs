@@ -268,6 +268,10 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     public void Dispatch(IReadOnlyList<ActivityListEntry> list)
     {
         long now = services.now();
+        // An entry item still handed out by an event of the list stays on the board whatever an older row of it says.
+        var liveGifts = new HashSet<int>();
+        foreach (var entry in list)
+            if (entry.InWindow(now) && FindDetail(entry.ActId) is { ExtendGift: > 0 } live) liveGifts.Add(live.ExtendGift);
         foreach (var entry in list)
         {
             var detail = FindDetail(entry.ActId);
@@ -277,10 +281,21 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
                 var (e, setUp) = CreateChecked(entry.Kind, entry.Id);
                 if (e != null && setUp && !e.Setup(entry)) RemoveActivity(e);
             }
-            // Past its window: the end clean-up removes the event's items from the main board, which arrives with event boards.
+            else if (!entry.InWindow(now) && now >= entry.EndTime && !mList.Exists(e => e.Id == entry.Id))
+                EndCleanup(entry, detail, liveGifts);
         }
         Sort();
         AnnounceUpdate();
+    }
+
+    /// <summary>
+    /// An event of the list past its window that the manager does not hold (it ended while the game was not running):
+    /// its entry item leaves the main board, and a battle pass's bonuses and bag go with it.
+    /// </summary>
+    void EndCleanup(ActivityListEntry entry, SEDetailConfig detail, IReadOnlySet<int> liveGifts)
+    {
+        if (!liveGifts.Contains(detail.ExtendGift)) ActivityWorld.ClearEventItem(services.boards, detail);
+        if (entry.Kind == ActivityType.BpEvent) BPEvent.EndCleanup(services, detail);
     }
 
     // ---- the archive ---------------------------------------------------------------------------

@@ -263,6 +263,13 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
 
     public static void RemoveInventory(int bagId, Merge.MergeWorld? world) => world?.inventory.DeleteBag(bagId);
 
+    /// <summary>The clean-up of an ended pass the manager no longer holds, from its detail row: its bonuses claimed, its bag gone.</summary>
+    public static void EndCleanup(ActivityServices services, SEDetailConfig detail)
+    {
+        if (FindBPConfig(services.tables, detail.ActId) is { } row) services.boards.CollectBonus(row.Nooutputs);
+        RemoveInventory(detail.ActId, services.boards.mainWorld);
+    }
+
     public override void OnEnded()
     {
         if (mergeHandler != null) Man.services.boards.UnregisterBonusHandler(mergeHandler);

@@ -336,6 +336,44 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
         ActivityMan.AnnounceUpdate();
     }
 
+    public const string ExtendCheckWindow = "UINoticeExtendCheck";
+
+    /// <summary>The store product row of the paid extension; 0 when the season cannot be extended.</summary>
+    public int ExtendPrice() => season.Extendable ? season.DetailConfig!.ExtendPrice : 0;
+
+    /// <summary>
+    /// Buys the paid extension: the delivery extends the season (<see cref="SeasonEvent.ProcessIAP"/>); the callback is
+    /// told whether the purchase went through. A season already extended is not extended again (the callback is not called).
+    /// </summary>
+    public void TryExtend(Action<bool>? callback)
+    {
+        var e = season;
+        if (e.EventExtended)
+        {
+            GameLog.Events.Warning("ActivityEvent duplicated extend");
+            return;
+        }
+        if (ExtendPrice() is not (> 0 and var product))
+        {
+            callback?.Invoke(false);
+            return;
+        }
+        DataTracker.TrackActivityExtendStart(e);
+        e.Man.TryPurchase(e.Id, product, ok => callback?.Invoke(ok));
+    }
+
+    /// <summary>
+    /// The extension offer was turned down: the season is past its offer step; when it was not extended, its entry
+    /// item leaves the main board and the last check of the offer follows.
+    /// </summary>
+    public void ConfirmExtend()
+    {
+        AdvancePhase(PhaseExtend);
+        if (season.EventExtended) return;
+        ActivityWorld.ClearEventItem(season.Man.services.boards, season.DetailConfig);
+        season.OpenWindow(ExtendCheckWindow);
+    }
+
     /// <summary>A bought extension: the event runs again until now plus the extension time.</summary>
     public void ExtendResult(bool success, Action<bool>? callback)
     {
@@ -346,7 +384,22 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
             e.TimestampEndExtended = e.Man.services.now() + (e.DetailConfig?.ExtendTime ?? 0);
             GameLog.Events.FormatInfo("ActivityEvent:ExtendResult {0}|{1}|{2}", e.TimestampStart, e.TimestampEnd, e.TimestampEndExtended);
             DataTracker.TrackActivityExtendSuccess(e);
+            GrantLateEntry(e);
+            ActivityMan.AnnounceUpdate();
         }
         callback?.Invoke(success);
+    }
+
+    /// <summary>
+    /// The season's entry item comes back with the extension when the player had earned it (the entry task done) and
+    /// the main board no longer holds one, so the extended season can be played on its board.
+    /// </summary>
+    static void GrantLateEntry(SeasonEvent e)
+    {
+        int gift = e.DetailConfig?.ExtendGift ?? 0;
+        if (gift <= 0 || e.Tree is not { EntryTaskComplete: true } || e.World is not { } world) return;
+        var (_, count, queued) = world.CheckMainBoard(gift);
+        if (count > 0 || queued) return;
+        e.Man.services.rewards.Commit(e.Man.services.rewards.Begin(gift, 1, GameAction.SeasonEvent, RewardFlags.IsEventPriority));
     }
 }

@@ -152,7 +152,7 @@ public sealed class GameHallManager : Component, IDisposable
             game.AbortRestart(notice, code);
         }));
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
-        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false));
+        mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false, SetAppHideContext));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
         Register(new DataTrackerState());
         // The map walkers' speech bubbles take turns on screen.

@@ -270,7 +270,7 @@ public static class UIConfig
 
         [ui_simpleevent]
         UIAccumulateRecharge           BelowStatus  nav
-        UIAccumulateRechargeReward     AboveStatus
+        UIAccumulateRechargeReward     AboveStatus  nav
         UISurprisePack                 AboveStatus  nav
 
         [ui_prior1]

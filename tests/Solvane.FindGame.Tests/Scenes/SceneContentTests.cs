@@ -222,6 +222,23 @@ public sealed class HiddenSceneContentTests
         Assert.Contains(Check(template, limitedTime), p => p.EndsWith(problem, StringComparison.Ordinal));
     }
 
+    [Theory]
+    // A piece over the objects, under the top bar; one under them, under a timed scene's clock panel.
+    [InlineData("front", 300f, 900f, 40, true)]
+    [InlineData("back", 0f, 720f, 40, true)]
+    // The same piece in an untimed scene, which has no clock panel there.
+    [InlineData("back", 0f, 720f, 0, false)]
+    // Only the edge of a piece reaches under the bar.
+    [InlineData("front", 300f, 760f, 0, false)]
+    public void The_checker_refuses_clutter_under_the_HUD_where_it_would_pass_for_a_covered_object(string layer, float x, float y, int limitedTime, bool refused)
+    {
+        var template = Hidden();
+        ((JsonArray)template["covers"]!).Add(new JsonObject { ["sprite"] = "q", ["x"] = x, ["y"] = y, ["w"] = 120, ["h"] = 120, ["layer"] = layer });
+        var problems = Check(template, limitedTime);
+        Assert.Equal(refused, problems.Contains("scene 1: the clutter piece q lies under the HUD"));
+        Assert.DoesNotContain(problems, p => p.Contains("under the HUD") && !p.Contains("clutter piece q"));
+    }
+
     [Fact]
     public void The_clock_panel_is_the_HUD_of_a_timed_scene_only()
     {

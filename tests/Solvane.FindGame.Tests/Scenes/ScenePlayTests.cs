@@ -444,8 +444,15 @@ public sealed class ScenePlayTests : IDisposable
         Assert.True(f.loading.SwitchToScene(4));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
         Assert.NotNull(f.Window<MainWindow>());
-        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        var failed = f.Window<SceneFailedLoadWindow>()!;
         Assert.Equal(SceneManager.SceneLoadState.None, f.catalogue.GetSceneState("missing"));
+        // A tap (one only) goes back to the scene map a second on; the window stays until the curtain covers it.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.True(failed.handled);
+        f.h.host.StepSeconds(SceneFailedLoadWindow.kLeaveSeconds / 2);
+        Assert.NotNull(f.Window<SceneFailedLoadWindow>());
+        f.h.StepUntilReal(() => f.Window<SceneFailedLoadWindow>() == null && !f.loading.isSwitching, what: "the scene map again");
+        Assert.NotNull(f.Window<MainWindow>());
         // The next switch works.
         f.Enter(1);
     }

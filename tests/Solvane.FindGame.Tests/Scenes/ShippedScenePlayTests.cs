@@ -223,6 +223,20 @@ public sealed class ShippedScenePlayTests
         Assert.Null(game.loading.current as SceneTarget);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    public void A_first_play_to_the_end_pays_each_find_s_experience_once_the_mission_s_share_at_once(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        long total = game.player.data.exp;
+        for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
+        Assert.Equal(info.GetTotalStar(game.player.data.GetScene(info.SceneName)) * info.ExpAward, total);
+    }
+
     [Fact]
     public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
     {

@@ -58,6 +58,8 @@ public sealed class TimedSceneTests : IDisposable
         f.ads.available = true;
         failed.Node.Find("Panel/AdvertisementButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Null(f.Window<FailedWindow>());
+        // The ad is reported as a revival.
+        Assert.Contains(f.follow.reports, r => r.what == "OnWatchAd " + FollowWatchAdType.Revival);
         Assert.False(clock.Pause);
         Assert.Equal(90, clock.ShowTime);
         Assert.Equal(1, clock.UsedUrgent);

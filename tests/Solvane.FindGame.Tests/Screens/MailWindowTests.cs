@@ -73,6 +73,37 @@ public sealed class MailWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_long_list_scrolls_to_its_oldest_mail_which_a_tap_opens()
+    {
+        var mails = string.Join(",", Enumerable.Range(1, 12).Select(i => $$"""{"id":{{i}},"title":"Mail {{i}}","content":"c","createDate":{{i * 100}},"receiveDate":0,"attachment":[]}"""));
+        Reply("/api/mail", _ => """{"msgId":"GetMailInfoResp","errorId":"0","mail":[""" + mails + "]}");
+        var window = Open();
+        h.host.Step(2);
+        var view = window.Node.Find("Panel/List/MailList")!;
+        var oldest = view.Find("Viewport/Grid/Mail_1")!;
+        bool InView() => oldest.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
+        Assert.False(InView());
+        for (int i = 0; i < 8 && !InView(); i++)
+        {
+            var centre = h.host.WindowCenterOf(view);
+            h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
+            h.host.StepSeconds(1);
+        }
+        Assert.True(InView(), "the oldest mail never came into view");
+        h.host.Click(oldest);
+        h.host.Step(2);
+        Assert.Equal(1L, window.shown?.id);
+        // The back key goes to the list first, then out.
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.Null(window.shown);
+        Assert.True(window.isOpen);
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.False(window.isOpen);
+    }
+
+    [Fact]
     public void The_list_shows_the_newest_first_and_a_claim_credits_the_attachment_once()
     {
         var window = Open();
@@ -158,7 +189,7 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal(2, board.attempts);
         Assert.Equal("New scene", window.Node.Find("Panel/List/Announcement/TitleText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         // The mails follow the announcement.
-        Assert.NotNull(window.Node.Find("Panel/List/Mail_2"));
+        Assert.NotNull(window.Node.Find("Panel/List/MailList/Viewport/Grid/Mail_2"));
         Assert.False(board.IsRead(app));
 
         window.Announcement_Click();
@@ -188,5 +219,29 @@ public sealed class MailWindowTests : IDisposable
         h.StepUntilReal(() => window.announcementShown, what: "the announcement");
         window.Announcement_Click();
         Assert.False(MailWindow.HasNews(app, 300));
+    }
+}
+
+/// <summary>How the box shows a mail's texts, over the shipped language table.</summary>
+public sealed class MailTextTests
+{
+    [Theory]
+    [InlineData(0u, "1023", true)]
+    [InlineData(7u, "1023", false)]
+    [InlineData(0u, "Summer gift", false)]
+    public void A_system_mail_s_number_names_a_language_text_and_any_other_text_shows_as_it_is(uint sender, string text, bool looksUp)
+    {
+        using var game = new ShippedFindGame();
+        var mail = new FindMail(1, text, "", 0, false, [], sender);
+        var entry = game.app.services.Get<LanguageText>().GetOriginalText(text);
+        Assert.Equal(looksUp ? entry : text, mail.Shown(game.app, text));
+        if (looksUp) Assert.NotEqual("", entry);
+    }
+
+    [Fact]
+    public void A_system_mail_s_number_the_table_lacks_says_so()
+    {
+        using var game = new ShippedFindGame();
+        Assert.Equal(FindMail.kInvalidTextId, new FindMail(1, "987654", "", 0, false, []).Shown(game.app, "987654"));
     }
 }

@@ -161,6 +161,13 @@ public sealed class ShopPageTests : IDisposable
         page.OnPay_Click("1yuan");
         Assert.Equal([ShopTexts.kGiftOwned], f.Messages());
     }
+
+    [Fact]
+    public void The_level_awards_open_from_the_shop_at_any_time()
+    {
+        page.Node.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.NotNull(f.windows.FindWindow<PlayerLevelAwardWindow>());
+    }
 }
 
 /// <summary>The ad-ticket window and the shortage notices.</summary>

@@ -49,6 +49,90 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_recharge_ladder_reports_its_start_a_purchase_climbing_a_step_its_window_and_the_step_claimed()
+    {
+        using (f.g.services.Enter())
+        {
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
+        }
+        var ladder = ActivityManagers.Of(f.g.game!)!.Lookup<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent)!;
+        // The player reaches the ladder's level: it joins on its next second.
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(ladder.ActiveConfig!.UnlockLevel);
+        f.Seconds(2);
+        UIPopupEvent.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+        UIPopupEvent.Res.Close();
+        UIAccumulateRecharge.Res.Open();
+        Frames(30);
+        f.Seconds(2);
+        var w = (UIAccumulateRecharge)UIManager.Instance.TryGetUI(UIAccumulateRecharge.Res)!;
+        f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/Steps/Step0/BtnClaim")!);
+        f.Landed();
+
+        // In the order the player met them: the start, the purchase climbing a step, the window, the claim.
+        Assert.Equal(["accrecharge_active", "accrecharge_index", "accrecharge_total", "accrecharge_pop", "accrecharge_claim"],
+            rec.Names("accrecharge_active", "accrecharge_pop", "accrecharge_index", "accrecharge_total", "accrecharge_claim"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("accrecharge", StringComparison.Ordinal)),
+            e => Assert.Equal((ladder.Id, ladder.RTag), (e.data.Int("event_id"), e.data.Int("rtag"))));
+        var step = rec.Single("accrecharge_index");
+        Assert.Equal(1, step.Int("index"));
+        Assert.Equal(step.Int("id"), rec.Single("accrecharge_claim").Int("id"));
+        Assert.True(rec.Single("accrecharge_total").Int("iapcent") > 0);
+    }
+
+    [Fact]
+    public void The_starter_pack_reports_its_start_its_window_and_its_purchase_with_the_pack()
+    {
+        var man = f.g.game!.GetManager<StarterPackShopMan>()!;
+        Assert.True(man.TryActivate());
+        int pack = man.curPackId;
+        UIStarterPackShop.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy"],
+            rec.Names("icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy", "icebreakpkg_end"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("icebreakpkg", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkgui_id")));
+    }
+
+    [Fact]
+    public void The_gem_special_reports_its_start_its_window_and_a_pack_bought_under_the_event()
+    {
+        GemSpecialEvent ev;
+        using (f.g.services.Enter())
+        {
+            SeasonOpenings.RaiseLevel(10);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
+            ev = ActivityManagers.Of(f.g.game!)!.Lookup<GemSpecialEvent>(ActivityType.GemSpecial)!;
+        }
+        UIGemSpecial.Res.Open();
+        Frames(30);
+        var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.low!.root.Find("BtnBuy")!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["gemspecial_active", "gemspecial_pop", "gemspecial_buy"], rec.Names("gemspecial_active", "gemspecial_pop", "gemspecial_buy"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("gemspecial", StringComparison.Ordinal)), e => Assert.Equal(ev.Id, e.data.Int("activity_id")));
+        var buy = rec.Single("gemspecial_buy");
+        // The first pack bought: none used up before it.
+        Assert.Equal(0, buy.Int("paytimes_num"));
+        Assert.NotEqual(0, buy.Int("pkg_id"));
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();

@@ -30,6 +30,10 @@ public sealed class ManualTests
         Assert.Equal(h.game!.configMan.GetFaqConfigs().Count(), items.Count);
         Assert.True(items.Count >= 2);
         Assert.All(items, i => Assert.False(i.isUnfolded));
+        // Question and answer follow their keys, so a language switch rewrites them.
+        var faq = h.game!.configMan.GetFaqConfigs().First();
+        Assert.Equal((faq.FaqQuestion, faq.FaqAnswer),
+            (items[0].Node.Find("TextQ")!.GetComponent<EL.MBI18NText>()?.Key, items[0].Node.Find("TextA")!.GetComponent<EL.MBI18NText>()?.Key));
         h.host.Click(items[0].Node);
         h.host.Step(2);
         items[1].Expand();

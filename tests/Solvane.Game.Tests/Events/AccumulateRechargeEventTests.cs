@@ -45,7 +45,7 @@ public sealed class AccumulateRechargeEventTests : IDisposable
         deliveredSince = (into, since) =>
         {
             if (!storeReady) return false;
-            into.AddRange(deliveries.Where(d => d.at > since).Select(d => d.product));
+            into.AddRange(deliveries.Where(d => d.at > since));
             return true;
         },
         payerTag = () => tag,
@@ -112,6 +112,23 @@ public sealed class AccumulateRechargeEventTests : IDisposable
         Assert.Equal(124_547, e.GetTotalRechargeAmount());
         Assert.Equal("$1245.47", AccumulateRechargeEvent.FormatAmount(e.GetTotalRechargeAmount(), e.Currency));
         Assert.True(e.CanClaim(3));
+    }
+
+    [Fact]
+    public void A_purchase_delivered_in_the_second_of_a_pass_but_after_it_counts_at_the_next_pass_and_once()
+    {
+        var e = Ladder();
+        // The first pass joins; a later pass finds nothing new, then a delivery comes within that same second.
+        e.OnSecond();
+        f.now += 5;
+        e.OnSecond();
+        deliveries.Add(("p102", f.now));
+        f.now++;
+        e.OnSecond();
+        Assert.Equal(499, e.GetTotalRechargeAmount());
+        f.now++;
+        e.OnSecond();
+        Assert.Equal(499, e.GetTotalRechargeAmount());
     }
 
     [Fact]

@@ -146,6 +146,8 @@ public sealed class ActivityFixture : IDisposable
     public int level = 10;
     public bool onMap = true;
     public bool networkReady;
+    /// <summary>Whether the game's conditions of the given ids all hold (all do unless a test says otherwise).</summary>
+    public Func<IEnumerable<string>, bool> conditions = _ => true;
     public int updates;
     public readonly ActivityMan man;
     readonly Solvane.Engine.Services.ServiceScope mScope = new("activity test");
@@ -177,7 +179,7 @@ public sealed class ActivityFixture : IDisposable
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
-            history = history, eventRows = reports,
+            history = history, eventRows = reports, conditionsPass = ids => conditions(ids),
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

@@ -12,6 +12,32 @@ public sealed class ActivityManTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
+    static int OnMain(FixtureBoards b, int tid) =>
+        Enumerable.Range(0, 7).Sum(c => Enumerable.Range(0, 9).Count(r => b.main.activeBoard.GetItemByCoord(c, r)?.tid == tid));
+
+    [Fact]
+    public void An_event_past_its_window_takes_its_entry_item_off_the_main_board_unless_a_listed_event_still_hands_it_out()
+    {
+        f.Row(3001, end: 1_500_000);
+        f.Row(3002, start: 1_400_000, end: 3_000_000);
+        f.Row(3003, start: 1_000_000, end: 1_500_000);
+        f.tables.details.Single(d => d.ActId == 3001).ExtendGift = 1001;
+        f.tables.details.Single(d => d.ActId == 3002).ExtendGift = 1002;
+        f.tables.details.Single(d => d.ActId == 3003).ExtendGift = 1002;
+        f.boards.main.activeBoard.SpawnItem(1001, 0, 0, false, false);
+        f.boards.main.activeBoard.SpawnItem(1002, 1, 0, false, false);
+        f.man.SyncCheckLocal();
+        Assert.Equal((1, 1), (OnMain(f.boards, 1001), OnMain(f.boards, 1002)));
+
+        // Both short rows end; the event that ended no longer lives, its item goes. The second row's item is
+        // also the one the still running row hands out: it stays.
+        f.now = 1_600_000;
+        f.man.Update(1f);
+        f.man.SyncCheckLocal();
+        Assert.DoesNotContain(f.man.ActivityList, e => e.Id == 3001);
+        Assert.Equal((0, 1), (OnMain(f.boards, 1001), OnMain(f.boards, 1002)));
+    }
+
     [Fact]
     public void The_list_makes_one_event_per_listed_row_set_up_from_the_tables_times()
     {

@@ -76,7 +76,7 @@ public sealed class BattlePassEndTests
         SeasonPlayTests.StepUntil(g, () =>
         {
             // Windows of other features the level-up and the season's end bring are closed as a player would.
-            foreach (var other in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UINoticeStart"), UIConfig.Get("UINoticeWillEnd"), UIConfig.Get("UINoticeEnd"), UIConfig.Get(ActivityNoticePVP.EndWindow) })
+            foreach (var other in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UINoticeStart"), UIConfig.Get("UINoticeWillEnd"), UIConfig.Get("UINoticeEnd"), UIConfig.Get(ActivityNoticePVP.EndWindow), UIConfig.Get(UINoticeExtendSE.Window), UIConfig.Get(UINoticeExtendCheckSE.Window) })
                 if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
             return OpenWindow<UINoticeEndBPClaim>(BattlePassEndNotices.ClaimWindow) != null;
         }, 3000);

@@ -86,6 +86,21 @@ public sealed class CardAlbumPlayTests
         Assert.True(begun.Skip(UICardRewardBase.kMaxShown).All(r => r.isCommitted));
         SeasonPlayTests.StepUntil(g, () => begun.All(r => r.isCommitted));
 
+        // A decoration among the rewards is not flown like an item: it goes to its slot on the map at the close.
+        var deco = rewards.BeginReward(90002, 1, GameAction.Card, RewardFlags.None);
+        var coins = rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None);
+        Assert.Equal(ObjConfigType.DecoReward, deco.rewardType);
+        cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [14300001, new List<RewardCommitData> { deco, coins }]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.GroupRewardWindow));
+        w = Window<UICardGroupReward>(CardMan.GroupRewardWindow);
+        int flying = UIFlyManager.Instance.flyingCount;
+        w.Close();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        Assert.True(deco.isCommitted);
+        Assert.False(coins.isCommitted);
+        Assert.Equal(flying + 1, UIFlyManager.Instance.flyingCount);
+        SeasonPlayTests.StepUntil(g, () => coins.isCommitted);
+
         // A pack id with no row: no pack to tap, the cards come out by themselves.
         cards.services.windows.Open(CardMan.PackWindow, 0, [new List<int> { 14000101, 14000102 }, 999]);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));

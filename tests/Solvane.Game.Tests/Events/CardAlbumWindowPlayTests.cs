@@ -30,6 +30,25 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void Guide_requirements_see_the_running_album_its_event_and_which_panel_the_album_window_shows()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var guide = g.game!.GetManager<GuideManager>()!;
+        var card = cards.GetCardActivity()!;
+        Assert.True(guide.IsMatchRequirement(["CardAlbum"]));
+        Assert.True(guide.IsMatchRequirement([$"EventActive:{card.ActiveConfig!.ActId}"]));
+        Assert.True(guide.IsMatchRequirement([$"EventId:{card.ActiveConfig.Id}"]));
+        Assert.False(guide.IsMatchRequirement(["EventId:987654"]));
+        Assert.False(guide.IsMatchRequirement(["Uistate:21"]));
+
+        UIManager.Instance.OpenWindow(UIConfig.Get(CardMan.AlbumWindow));
+        g.StepUntilOpen(UIConfig.Get(CardMan.AlbumWindow));
+        Assert.True(guide.IsMatchRequirement(["Uistate:21"]));
+        Assert.False(guide.IsMatchRequirement(["Uistate:22"]));
+    }
+
+    [Fact]
     public void A_granted_joker_is_shown_offered_over_the_album_and_turned_into_the_chosen_card()
     {
         var (g, cards) = AlbumRunning();

@@ -77,6 +77,17 @@ public sealed class GemSpecialEventTests : IDisposable
         Assert.Same(e.PackProvider, shop.shop.events.gemSpecialPack);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_pack_naming_conditions_is_offered_exactly_while_they_hold(bool hold)
+    {
+        rows[0].CondId.Add("cond_vip");
+        f.conditions = ids => hold || !ids.Contains("cond_vip");
+        var e = Offer();
+        Assert.Equal(hold ? [1, 2] : [2], Offered(e));
+    }
+
     [Fact]
     public void The_window_opens_once_a_utc_day_and_the_next_day_is_kept_with_the_record()
     {

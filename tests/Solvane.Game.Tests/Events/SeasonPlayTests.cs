@@ -194,6 +194,8 @@ public sealed class SeasonPlayTests
         var game = g.game!;
         var season = StartedSeason(g);
         bool Open(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
+        // A season that cannot be extended (an extendable one offers its extension instead).
+        season.DetailConfig!.IsExtend = false;
 
         // Past the end, before the after-time: the will-end notice; going on opens the warning.
         g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));

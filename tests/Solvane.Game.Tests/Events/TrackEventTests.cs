@@ -158,6 +158,45 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(Centre(e.MainTrack.TrackReward.Count - 1) - pitch / 2, bar.YMin, 1);
     }
 
+    [Fact]
+    public void The_merge_event_opens_its_own_ladder_where_merges_climb_and_says_so_and_its_end_window_pays_what_was_left()
+    {
+        // A merge event over the energy ladder's rows and times (the shipped calendar runs none).
+        var rows = g.game!.configMan.GetSEBasicConfigs();
+        long now = SolvaneMerge.Game.GetTimestampSeconds();
+        var energyRow = rows.Values.First(r => r.ActivityType == ActivityType.EnergyEvent && r.StartTime <= now && now < r.EndTime);
+        var mergeRow = energyRow.Clone();
+        mergeRow.Id = 990_001;
+        mergeRow.ActivityType = ActivityType.MergeEvent;
+        ((IDictionary<int, SEBasicConfig>)rows)[mergeRow.Id] = mergeRow;
+        var e = Event<MergeEvent>(ActivityType.MergeEvent);
+        e.OnItemMerge(null, 25);
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");
+
+        EnergyEventWindows.Register();
+        e.OpenWindow(e.MainWindow);
+        g.StepUntilOpen(EnergyEventWindows.MergeMain);
+        var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.MergeMain));
+        Assert.Same(e, w.Activity);
+        Assert.Equal(EL.I18N.Text(EnergyEventWindows.kMergeTips), w.tipsText);
+        Assert.Equal("25", w.Node.Find("Content/Panel/Score")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(e.IsVisited);
+        // The first row (20) is reached: its claim pays it once.
+        long coins = Coins;
+        w.Claim(0);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the reward to land");
+        Assert.True(Coins > coins);
+        Assert.True(e.MainTrack!.IsClaimed(e.MainTrack.TrackReward[0].Value));
+        w.OnNavBack();
+        g.StepUntil(() => !w.isOpen, what: "the ladder to close");
+
+        // Its end window is the merge event's own and serves this event.
+        e.OpenWindow(e.EndWindow);
+        g.StepUntilOpen(EnergyEventWindows.MergeEnd);
+        var end = Assert.IsType<UIEnergyEventEnd>(UIManager.Instance.TryGetUI(EnergyEventWindows.MergeEnd));
+        Assert.Same(e, end.Activity);
+    }
+
     [Theory]
     [InlineData(new[] { 10, 30, 60 }, 0f, 0f)]
     [InlineData(new[] { 10, 30, 60 }, 5f, 21f)]     // half-way to the first node, whose centre is at half a row

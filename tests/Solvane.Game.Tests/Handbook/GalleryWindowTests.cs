@@ -29,13 +29,37 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_beside_the_panel_closes_the_handbook()
+    {
+        var w = Open();
+        g.t.host.Step();
+        g.t.host.Click(new System.Numerics.Vector2(8, 8));
+        g.StepUntil(() => !UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        Assert.False(w.isOpen);
+    }
+
+    [Fact]
     public void Discovered_items_show_with_their_claim_and_a_claim_flies_its_gems_to_the_counter()
     {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!.GetComponent<UIMenuEntryGallery>()!;
+        // The rewards already waiting (a role met at the start) are claimed: the entry's dot goes out.
+        Assert.True(entry.dotShown);
+        for (int i = 0; i < 20 && handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) > 0; i++)
+        {
+            var got = new List<RewardCommitData>();
+            int item = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out var series);
+            if (item > 0) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, item, got);
+            else handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Marlisk, series, got);
+            foreach (var r in got) g.rewards.CommitReward(r);
+        }
+        Assert.False(entry.dotShown);
         handbook.UnlockItem(EnumHandbookTab.MergeItem, Tea1);
         g.t.host.Step();
         Assert.True(handbook.handbookHasUnread);
+        Assert.True(entry.dotShown);
         var w = Open();
         Assert.False(handbook.handbookHasUnread); // opening the handbook shows its news
+        Assert.True(entry.dotShown); // its reward still waits
         OpenCategory(w, 1);
         Assert.Contains(1, w.shownSeries);
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
@@ -51,6 +75,7 @@ public sealed class GalleryWindowTests : IDisposable
         g.t.host.StepSeconds(3f);
         Assert.Empty(g.rewards.pending);
         Assert.Equal(before + 1, g.gems);
+        Assert.False(entry.dotShown);
 
         g.t.host.Click(claim.Node); // a hidden button does nothing more
         Assert.Equal(before + 1, g.gems);

@@ -66,6 +66,21 @@ public sealed class TopBarTests
         Assert.Equal(text, UITopBar.InfinityText(UITopBar.SecondsOf(milli)));
 
     [Fact]
+    public void The_accumulated_recharge_window_hides_the_bar_while_it_is_open()
+    {
+        using var g = OnMap(new Values());
+        var bar = Bar();
+        Assert.True(bar.isShown);
+        UIManager.Instance.OpenWindow(UIAccumulateRecharge.Res);
+        g.StepUntilOpen(UIAccumulateRecharge.Res);
+        Assert.False(bar.isShown);
+        UIManager.Instance.CloseWindow(UIAccumulateRecharge.Res);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAccumulateRecharge.Res));
+        Assert.True(bar.isShown);
+        Assert.Equal([UITopBar.State.Normal], bar.states);
+    }
+
+    [Fact]
     public void Display_states_stack_and_every_push_needs_its_own_pop()
     {
         using var g = OnMap(new Values());

@@ -217,6 +217,21 @@ public sealed class AdsCenterTests : IDisposable
     }
 
     [Fact]
+    public void A_play_says_the_app_goes_away_for_an_ad_and_the_way_out_takes_that_back()
+    {
+        var contexts = new List<AppHideContextType>();
+        var ads = new AdsCenter(mFix.sdk, () => false, contexts.Add);
+        ads.ResetWithAdsUnit(["A"]);
+        ads.StartAutoLoadAds();
+        mNet.loaded.Add("A");
+        ads.CheckRewardAds();
+        ads.PlayRewardVideo("EnergyAds");
+        Assert.Equal([AppHideContextType.Ads], contexts);
+        ads.Update(1.1f);
+        Assert.Equal([AppHideContextType.Ads, AppHideContextType.None], contexts);
+    }
+
+    [Fact]
     public void A_play_that_ends_within_the_second_raises_no_notice()
     {
         Start("A");

@@ -153,7 +153,8 @@ public sealed class FindGameDownloadEntryTests
             g.hall.SwitchGame(GameEntryType.FindGame);
         }
         bool Both() => a.hall.activeGameType == GameEntryType.FindGame && b.hall.activeGameType == GameEntryType.FindGame && !a.hall.isSwitching && !b.hall.isSwitching;
-        var limit = DateTime.UtcNow.AddSeconds(10);
+        // Their start-ups read files on worker threads: a busy machine gets up to a minute (a guard only).
+        var limit = DateTime.UtcNow.AddSeconds(60);
         for (int i = 0; !Both() && (i < 900 || DateTime.UtcNow < limit); i++)
         {
             a.host.Step();

@@ -9,13 +9,14 @@ public sealed class FindGameEntryTests
 {
     /// <summary>
     /// Steps until the hall shows <paramref name="type"/>. The find game's start-up reads its package file list on
-    /// a worker thread, so once the frames are spent a busy machine gets up to ten seconds of real time more.
+    /// a worker thread, so once the frames are spent a busy machine gets up to a minute of real time more (a guard
+    /// only: the wait ends at the frame the hall shows it).
     /// </summary>
     internal static void StepUntilShown(TestGame g, GameEntryType type)
     {
         bool Shown() => g.hall.activeGameType == type && !g.hall.isSwitching;
         g.StepUntil(() => Shown(), 600);
-        var limit = DateTime.UtcNow.AddSeconds(10);
+        var limit = DateTime.UtcNow.AddSeconds(60);
         while (!Shown() && DateTime.UtcNow < limit)
         {
             g.host.Step();

@@ -58,6 +58,19 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_packet_from_the_server_closes_the_connection_saying_why()
+    {
+        var c = Connected();
+        var closed = new BlockingCollection<bool>();
+        c.SetConnectionCloseDelegate((_, _, byError) => closed.Add(byError));
+        gate.PushRaw([(byte)'K', (byte)'V', (byte)'R', (byte)'X', 1, 0x80, 1, 1, 1, 0, 0, 0]);
+        Assert.True(closed.TryTake(out bool byError, Patience), "the connection stayed open");
+        Assert.True(byError);
+        Assert.Contains("Processing received data from " + gate.Endpoint +
+            " error: Package is not KVRN package, magic code mismatched.. Connection will be closed.", recorder.Snapshot());
+    }
+
+    [Fact]
     public void Heads_of_a_quest_and_an_answer_are_laid_out_byte_for_byte_and_the_version_byte_is_ignored()
     {
         var q = new Quest("ab");
@@ -77,9 +90,63 @@ public sealed class EngineTests : IDisposable
     public void The_blocking_send_on_a_client_never_connected_answers_20012_at_once()
     {
         var c = new TCPClient(engine, gate.Endpoint, autoConnect: false);
-        var a = c.SendQuest(new Quest("x"));
+        var a = c.SendQuest(new Quest("x"))!;
         Assert.True(a.IsException());
         Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, a.ErrorCode());
+    }
+
+    [Fact]
+    public void An_auto_connect_client_connects_on_its_first_quest_and_sends_it_after_the_connect()
+    {
+        gate.answerer = Echo;
+        var c = new TCPClient(engine, gate.Endpoint);
+        Assert.Equal(TCPClient.ClientStatus.Closed, c.Status);
+        var answers = new BlockingCollection<(Answer? answer, int code)>();
+        Assert.True(c.SendQuest(Q("echo", ("v", 7)), (a, code) => answers.Add((a, code))));
+        Assert.True(answers.TryTake(out var got, Patience), "the quest sent before the connect never got its answer");
+        Assert.Equal((0, 7), (got.code, got.answer!.Want<int>("v")));
+        Assert.Equal(TCPClient.ClientStatus.Connected, c.Status);
+
+        // Without it, a closed client sends nothing and calls nothing back.
+        var manual = new TCPClient(engine, gate.Endpoint, autoConnect: false);
+        Assert.False(manual.SendQuest(new Quest("x"), (_, _) => answers.Add((null, -1))));
+        Assert.False(answers.TryTake(out _, TimeSpan.FromMilliseconds(100)));
+    }
+
+    [Fact]
+    public void Quests_waiting_for_a_connect_that_fails_hear_20012_and_no_quest_hears_20009()
+    {
+        using var gone = new LoopbackGate();
+        string endpoint = gone.Endpoint;
+        gone.Dispose();
+        var c = new TCPClient(engine, endpoint);
+        var codes = new BlockingCollection<int>();
+        Assert.True(c.SendQuest(new Quest("a"), (_, code) => codes.Add(code)));
+        Assert.True(codes.TryTake(out int failed, Patience));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, failed);
+
+        var open = Connected();
+        Assert.True(open.SendQuest(null, (_, code) => codes.Add(code)));
+        Assert.True(codes.TryTake(out int none, Patience));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, none);
+    }
+
+    [Fact]
+    public void A_one_way_quest_blocks_nobody_and_its_callback_hears_only_the_time_out()
+    {
+        var c = Connected();
+        c.QuestTimeout = 4;
+        Assert.Null(c.SendQuest(new Quest("note", isOneWay: true)));
+        Assert.Equal("note", gate.NextQuest("note").Method());
+
+        var codes = new BlockingCollection<int>();
+        Assert.True(c.SendQuest(new Quest("note", isOneWay: true), (_, code) => codes.Add(code)));
+        gate.NextQuest("note");
+        clock.Advance(TimeSpan.FromSeconds(3));
+        Assert.False(codes.TryTake(out _, TimeSpan.FromMilliseconds(100)));
+        clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(codes.TryTake(out int code, Patience), "a one-way quest's callback was never called");
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_TIMEOUT, code);
     }
 
     [Fact]
@@ -88,7 +155,7 @@ public sealed class EngineTests : IDisposable
         gate.answerer = q => q.Method() == "slow" ? null : Echo(q);
         var c = Connected();
 
-        var answered = c.SendQuest(Q("echo", ("v", 3)));
+        var answered = c.SendQuest(Q("echo", ("v", 3)))!;
         Assert.False(answered.IsException());
         Assert.Equal(3, answered.Want<int>("v"));
 

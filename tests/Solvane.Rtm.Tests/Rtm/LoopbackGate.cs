@@ -99,6 +99,9 @@ public sealed class LoopbackGate : IDisposable
     /// <summary>Sends a server quest to the most recent client.</summary>
     public void Push(Quest quest) => Write(Latest(), quest.Raw(seqNums));
 
+    /// <summary>Sends bytes as they are to the most recent client (a broken packet).</summary>
+    public void PushRaw(byte[] raw) => Write(Latest(), raw);
+
     public void Push(string method, params (string key, object? value)[] keys)
     {
         var q = new Quest(method);

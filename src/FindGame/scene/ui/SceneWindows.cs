@@ -193,7 +193,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
             app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
         else
             app?.services.Find<WindowManager>()?.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false,
-                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData);
+                mSceneData.GetFoundKeyCount(), mFoundLast, mSceneData.GetMoonLevel(), mSceneData, 0, expGained);
     }
 }
 
@@ -301,6 +301,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
         moonLevel = parameters.Length > 2 && parameters[2] is int m ? m : 0;
         mRecord = parameters.Length > 3 ? parameters[3] as SceneData : null;
         awardGold = parameters.Length > 4 && parameters[4] is int g ? g : 0;
+        // The experience the play paid already (its mission's first completion): this award pays the rest of it.
+        int expPaid = parameters.Length > 5 && parameters[5] is int paid ? paid : 0;
         var player = app?.services.Find<FindPlayer>();
         var info = mRecord?.SceneInfo;
         var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
@@ -320,7 +322,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
             case SceneInfo.ProtoType.PT_Normal:
                 moons = 5;
                 awardGold += foundLast * info!.BaseAward * factor;
-                exp = foundLast * info.ExpAward;
+                exp = Math.Max(0, foundLast * info.ExpAward - expPaid);
                 // What the next moon needs, until the last is reached.
                 if (showMoons && moonLevel < info.MoonLevels.Length) tip = T(FindTexts.kNextMoon, info.MoonLevels[moonLevel]);
                 break;
@@ -357,8 +359,9 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
         expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
         StandInWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
-        if (player?.data.infiniteAdTicket != true)
-            StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
+        // With endless ad tickets the double gold needs no ad: the button says so, without the ad.
+        StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
+            new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
         StandInWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
         if (info != null && player != null)
         {
@@ -454,12 +457,44 @@ public sealed class GoldAwardWindow : SceneWindowBase
 public sealed class SceneFailedLoadWindow : SceneWindowBase
 {
     public const string kName = "SceneFailedLoadWindow";
+    public const float kLeaveSeconds = 1f;
+    SceneInfo? mSceneInfo;
+    bool mClick;
+
+    /// <summary>The player's tap was taken: the repair is under way and the window goes with the next switch.</summary>
+    public bool handled => mClick;
 
     public override void OnOpen(object?[] parameters)
     {
+        int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : -1;
+        mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         var panel = Panel(new Vector2(760, 420), "");
         StandInWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);
+    }
+
+    public override void OnBack() => Background_Click();
+
+    /// <summary>
+    /// Once: the scene's downloaded copy is deleted and its download put first in the queue, then, a second on, the
+    /// scene map is shown again; the window stays until the curtain covers it.
+    /// </summary>
+    public void Background_Click()
+    {
+        if (mClick) return;
+        mClick = true;
+        if (mSceneInfo != null && app?.services.Find<BackendDownloadManager>() is { } downloads)
+        {
+            downloads.RemoveResource(mSceneInfo.GroupFileName);
+            downloads.InsertDownloadToNext(mSceneInfo.GroupFileName);
+        }
+        StartCoroutine(CoDestroyWin());
+    }
+
+    System.Collections.IEnumerator CoDestroyWin()
+    {
+        yield return new WaitForSeconds(kLeaveSeconds);
+        if (app?.services.Find<LoadingManager>() is not { } loading || !loading.SwitchToSceneSelector(Close, false, 0)) Close();
     }
 }
 

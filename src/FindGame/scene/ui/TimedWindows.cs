@@ -218,7 +218,7 @@ public sealed class FailedWindow : SceneWindowBase
         {
             if (state == AdState.Given)
             {
-                app?.services.Find<FindPlayer>()?.follow.Report("OnWatchAd " + FollowWatchAdType.Timeout, null);
+                app?.services.Find<FindPlayer>()?.follow.Report("OnWatchAd " + FollowWatchAdType.Revival, null);
                 var revive = mAdvertisementFunc;
                 mAdvertisementFunc = null;
                 Close();

@@ -184,12 +184,13 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
 
     void SyncIapRecord()
     {
-        var found = new List<string>();
+        var found = new List<(string product, long at)>();
         if (!mOffers.deliveredSince(found, mLastSync)) return;
-        mLastSync = Now;
         if (found.Count == 0) return;
+        // The pass moves on to the last delivery it counted, not to now: a delivery later in this same second still counts at the next pass.
+        mLastSync = Math.Max(mLastSync, found.Max(f => f.at));
         int before = FindRewardLevelIndex(GetTotalRechargeAmount());
-        foreach (var product in found)
+        foreach (var (product, _) in found)
             if (mOffers.productRowOf(product) is { } rowId) mIapRecord.Add(rowId);
             else GameLog.Events.FormatWarning("[AccumulateRecharge] purchase of an unknown product {0}", product);
         int after = FindRewardLevelIndex(GetTotalRechargeAmount());

@@ -136,8 +136,8 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
     string IEventPackHost.name => ActiveConfig?.Name ?? "";
     Merge.MergeWorld? IEventPackHost.world => null;
     bool IEventPackHost.IsTaskDone(int taskId) => false;
-    /// <summary>The gem special checks no conditions: a pack row that names some is not offered.</summary>
-    bool IEventPackHost.CheckConditions(IEnumerable<string> condIds) => !condIds.Any();
+    /// <summary>A pack row's conditions are the game's conditions: the row is offered while they all hold.</summary>
+    bool IEventPackHost.CheckConditions(IEnumerable<string> condIds) => Man.services.conditionsPass(condIds);
     IEnumerable<SEGiftConfig> IEventPackHost.giftRows => mOffers.giftRows();
 
     public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };

@@ -40,7 +40,7 @@ public sealed class OfferEventServices
     /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
     public Func<string, int?> productRowOf { get; init; } = _ => null;
     /// <summary>Appends the store product of every purchase delivered after a time (this run's deliveries); false while the store has not started.</summary>
-    public Func<List<string>, long, bool> deliveredSince { get; init; } = (_, _) => false;
+    public Func<List<(string product, long at)>, long, bool> deliveredSince { get; init; } = (_, _) => false;
     /// <summary>The player's total spend in cents.</summary>
     public Func<ulong> totalSpentCents { get; init; } = () => 0;
     /// <summary>The merge level (not the display level).</summary>
@@ -101,7 +101,9 @@ public sealed class OfferEventServices
         deliveredSince = (into, since) =>
         {
             if (game.GetManager<IAPShopMan>() is not { isInitialized: true } iap) return false;
-            iap.processorForIAPRecord?.SyncIapRecord(into, since);
+            if (iap.processorForIAPRecord is { } records)
+                foreach (var r in records.records)
+                    if (r.deliveryTime > since) into.Add((r.iapStr, r.deliveryTime));
             return true;
         },
         totalSpentCents = () => game.GetManager<IAPShopMan>()?.totalIAPCent ?? 0,

@@ -51,6 +51,10 @@ public sealed class GameShopAnalytics : IShopAnalytics
         DataTracker.TrackMergeShopBuy(providerId, rowId, rewards, priceType, price, rate);
     public void TrackItemShopRefresh(CoinType ct, int cost) => DataTracker.TrackItemShopRefresh(ct, cost);
     public void TrackMergeShopRefresh(int providerId) => DataTracker.TrackMergeShopRefresh(providerId);
+    // One gem special runs at a time: the pack's provider belongs to it.
+    public void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) =>
+        DataTracker.TrackGemSpecialBuy(global::Game.Instance is Game g ? ActivityManagers.Of(g)?.Lookup(ActivityType.GemSpecial)?.Id ?? 0 : 0,
+            packId, priority, finishedBefore);
 }
 
 /// <summary>The gallery's reward-claim events.</summary>

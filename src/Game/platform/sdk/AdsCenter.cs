@@ -48,11 +48,16 @@ namespace SolvaneMerge.Platform
 
         /// <param name="sdk">The platform facade every load and play goes through.</param>
         /// <param name="isVip">Whether the player's subscription skips ads (a VIP's play succeeds with no video).</param>
-        public AdsCenter(PlatformSDK sdk, Func<bool>? isVip = null)
+        /// <param name="setHideContext">Records why the app goes to the background (the hall's); an ad's play sets
+        /// it to ads, and the guard that offers the way out sets it back to none.</param>
+        public AdsCenter(PlatformSDK sdk, Func<bool>? isVip = null, Action<AppHideContextType>? setHideContext = null)
         {
             mSdk = sdk;
             mIsVip = isVip ?? (() => false);
+            mSetHideContext = setHideContext ?? (_ => { });
         }
+
+        readonly Action<AppHideContextType> mSetHideContext;
 
         public IReadOnlyList<AdsUnit> units => mAdUnitReadyFlag;
         public bool isAutoLoading => mIsAutoLoadAds;
@@ -111,6 +116,7 @@ namespace SolvaneMerge.Platform
                 return SimpleAsyncTask.AlwaysFail;
             }
             PlatformLog.SDK.Info("AdsCenter.PlayRewardVideo ----> begin to play");
+            mSetHideContext(AppHideContextType.Ads);
             var task = mSdk.PlayRewardAds(kType, unit.unitId, watchType);
             mCurrentRewardAdsPlayTask = task;
             mPlayGuardClock = 0;
@@ -169,6 +175,7 @@ namespace SolvaneMerge.Platform
                 {
                     // The video did not come up or does not end: offer the player the way out.
                     mPlayGuarded = true;
+                    mSetHideContext(AppHideContextType.None);
                     MessageCenter.Get<MSG.GAME_ADS_WAIT_RESOLVE>().Dispatch(play, () => mSdk.AdsEvent_RVClose(true));
                 }
             }

@@ -88,8 +88,9 @@ public sealed class UIManualItem : UIGenericItemBase<(string question, string an
 
     protected override void UpdateOnDataChange()
     {
-        mQ.Value = I18N.Text(data.question);
-        mA.Value = I18N.Text(data.answer);
+        // Bound as text keys: a language switch rewrites them in the new language.
+        MBI18NText.SetKey(mQ, data.question);
+        MBI18NText.SetKey(mA, data.answer);
         _Fold(false);
     }
 

@@ -113,6 +113,8 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
+    /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
+    public Node? GroupCell(int index) => index >= 0 && index < mGroupCells.Count ? mGroupCells[index] : null;
     /// <summary>The page of the shown set.</summary>
     public Node? shownCards => album is { } a && PageOf(a, shownGroup) is var k and >= 1 && k < mPages.Count ? mPages[k] : null;
 
@@ -528,8 +530,9 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
 /// <summary>
 /// A completed group's or album's reward: its picture and name, up to five rewards, and Claim. Closing flies the
-/// rewards shown and commits any beyond them without a flight (all were granted when the last card came), then the
-/// album's window queue moves on.
+/// rewards shown and commits any beyond them without a flight (all were granted when the last card came); a role or
+/// a decoration is not flown but goes to the reward display, which takes the role to the school and puts the
+/// decoration in its slot. Then the album's window queue moves on once no special reward is left to show.
 /// </summary>
 public abstract class UICardRewardBase : ActivityUI<CardEvent>
 {
@@ -564,11 +567,19 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList(), kMaxShown, 92);
     }
 
+    /// <summary>The role and decoration rewards kept from flying at the close, for the reward display.</summary>
+    readonly List<RewardCommitData> mShown = new();
+
+    /// <summary>A role or a decoration: shown where it belongs, never flown like an item.</summary>
+    public static bool IsPlaced(RewardCommitData r) => r.rewardType is ObjConfigType.Role or ObjConfigType.DecoReward;
+
     protected override void OnPreClose()
     {
+        mShown.Clear();
         for (int k = 0; k < mRewards.Count; k++)
         {
-            if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
+            if (IsPlaced(mRewards[k])) mShown.Add(mRewards[k]);
+            else if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
             else mMan?.services.rewards.Commit(mRewards[k]);
         }
         mRewards.Clear();
@@ -578,7 +589,16 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
     {
         var man = mMan;
         mMan = null;
-        man?.OnSpecialRewardFinish();
+        // The display commits and shows each role and decoration; what it does not take is committed here.
+        if (mShown.Count > 0)
+        {
+            var left = new List<RewardCommitData>(mShown);
+            UIUtility.TryShowReward(left);
+            foreach (var r in left) man?.services.rewards.Commit(r);
+            mShown.Clear();
+        }
+        if (Game.Instance?.GetManager<SpecialRewardMan>() is { } special) special.CheckSpecialRewardFinish();
+        else man?.OnSpecialRewardFinish();
     }
 
     public static Node Template<T>(string name) where T : Component, new() =>

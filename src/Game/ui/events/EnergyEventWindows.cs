@@ -7,13 +7,19 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The energy ladder: the energy spent so far, the rewards it reaches (each claimed by hand), the time left and
-/// the board button. After the end the end window lists what is still owed.
+/// The ladder of a track-only event (the energy event: energy spent; the merge event: merges): the points so far,
+/// the rewards they reach (each claimed by hand), a tip, the time left and the board button. After the end the end
+/// window lists what is still owed. The window's event kind is set by its template, so one class serves both.
 /// </summary>
-public sealed class UIEnergyEvent : ActivityUI<EnergyEvent>
+public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
 {
     public const string kBtnPlay = "Content/Panel/BtnPlay";
-    protected override ActivityType activityType => ActivityType.EnergyEvent;
+    public const string kTips = "Content/Panel/Tips";
+    /// <summary>The event kind the window serves (its template sets it).</summary>
+    public ActivityType kind { get; set; } = ActivityType.EnergyEvent;
+    protected override ActivityType activityType => kind;
+
+    public string tipsText => Node.Find(kTips)?.GetComponent<Text>()?.Value ?? "";
 
     protected override void OnCreate()
     {
@@ -23,7 +29,7 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEvent>
         RewardLadder.Bind(Node, Claim);
     }
 
-    protected override void OnOpenWith(EnergyEvent e, object?[] items)
+    protected override void OnOpenWith(EnergyEventAlike e, object?[] items)
     {
         e.MarkVisited();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
@@ -38,7 +44,9 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEvent>
 
     void Refresh()
     {
-        if (Activity?.MainTrack is { } t) RewardLadder.Fill(Node, t);
+        if (Activity?.MainTrack is not { } t) return;
+        RewardLadder.Fill(Node, t);
+        SetText(kTips, I18N.Text(t.Completed ? EnergyEventWindows.kAllClaimed : kind == ActivityType.MergeEvent ? EnergyEventWindows.kMergeTips : EnergyEventWindows.kEnergyTips));
     }
 
     void RefreshCD()
@@ -67,10 +75,12 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEvent>
     }
 }
 
-/// <summary>The energy ladder's end: what was reached and not claimed; closing it grants that and ends the event.</summary>
-public sealed class UIEnergyEventEnd : ActivityUI<EnergyEvent>
+/// <summary>The end of a track-only event: what was reached and not claimed; closing it grants that and ends the event.</summary>
+public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
 {
-    protected override ActivityType activityType => ActivityType.EnergyEvent;
+    /// <summary>The event kind the window serves (its template sets it).</summary>
+    public ActivityType kind { get; set; } = ActivityType.EnergyEvent;
+    protected override ActivityType activityType => kind;
 
     protected override void OnCreate()
     {
@@ -79,7 +89,7 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEvent>
         Bind("Content/Panel/BtnConfirm", Close);
     }
 
-    protected override void OnOpenWith(EnergyEvent e, object?[] items)
+    protected override void OnOpenWith(EnergyEventAlike e, object?[] items)
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         var owed = e.CollectReward();
@@ -95,32 +105,39 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEvent>
     }
 }
 
-/// <summary>The energy ladder's windows drawn in code and their text keys.</summary>
+/// <summary>The track-only events' windows drawn in code (the energy event's and the merge event's) and their text keys.</summary>
 public static class EnergyEventWindows
 {
     public const string kPlay = "#EnergyEventPlay", kEndConfirm = "#EnergyEventEndConfirm";
+    public const string kEnergyTips = "#EnergyEventTips", kMergeTips = "#MergeEventTips", kAllClaimed = "#SeasonalEventRwdClaimed";
+    public const string MergeWindow = "UIMergeEvent", MergeEndWindow = "UIMergeEventEnd";
 
     public static UIResource Main => UIConfig.Get(nameof(UIEnergyEvent));
     public static UIResource End => UIConfig.Get(nameof(UIEnergyEventEnd));
+    public static UIResource MergeMain => UIConfig.Get(MergeWindow);
+    public static UIResource MergeEnd => UIConfig.Get(MergeEndWindow);
 
     public static void Register()
     {
-        EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
-        EventWindowTemplates.RegisterIfFree(End, EndTemplate);
+        EventWindowTemplates.RegisterIfFree(Main, () => MainTemplate(nameof(UIEnergyEvent), ActivityType.EnergyEvent));
+        EventWindowTemplates.RegisterIfFree(End, () => EndTemplate(nameof(UIEnergyEventEnd), ActivityType.EnergyEvent));
+        EventWindowTemplates.RegisterIfFree(MergeMain, () => MainTemplate(MergeWindow, ActivityType.MergeEvent));
+        EventWindowTemplates.RegisterIfFree(MergeEnd, () => EndTemplate(MergeEndWindow, ActivityType.MergeEvent));
     }
 
-    static Node MainTemplate() =>
-        Ui(nameof(UIEnergyEvent)).Fill().With<UIEnergyEvent>().Children(
+    static Node MainTemplate(string name, ActivityType kind) =>
+        Ui(name).Fill().With<UIEnergyEvent>(w => w.kind = kind).Children(
             UIWindowFrame.Parts(540, 860, "", 0.5f,
                 [
                     Ui("Desc").Box(480, 56, 0.5f, 1, 0, -100).Label("", 19, color: UIPalette.Ink),
                     Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -140).Label("", 18, color: UIPalette.Header),
                     .. RewardLadder.Parts(170),
+                    Ui("Tips").Box(480, 40, 0.5f, 0, 0, 118).Label("", 18, color: UIPalette.Ink),
                     Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kPlay, 26),
                 ])).Build();
 
-    static Node EndTemplate() =>
-        Ui(nameof(UIEnergyEventEnd)).Fill().With<UIEnergyEventEnd>().Children(
+    static Node EndTemplate(string name, ActivityType kind) =>
+        Ui(name).Fill().With<UIEnergyEventEnd>(w => w.kind = kind).Children(
             UIWindowFrame.Parts(480, 420, "", 0.5f,
                 Ui("Desc").Fill(30, 100, 30, 110).Label("", 21, color: UIPalette.Ink),
                 Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kEndConfirm, 24))).Build();

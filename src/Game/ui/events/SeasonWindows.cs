@@ -521,6 +521,8 @@ public static class SeasonWindows
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
+        RegisterIfFree(UIConfig.Get(UINoticeExtendSE.Window), UINoticeExtendSE.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UINoticeExtendCheckSE.Window), UINoticeExtendCheckSE.BuildTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeEnd"), EndTemplate);
         RegisterIfFree(UIConfig.Get(AreaWindow), () => Notice<UINoticeRankingSE>(AreaWindow, kAreaConfirm, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get(RankingWindow), UIActivityRanking.BuildTemplate);

@@ -56,8 +56,9 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public IGuideTracker tracker =>
         GameScope.Get<IGuideTracker>();
 
-    /// <summary>The live events the event requirements ask about (none until the event subsystem answers).</summary>
-    public IGuideEvents events => GameScope.Find<IGuideEvents>() ?? NoGuideEvents.Instance;
+    /// <summary>The live events and the card album the event requirements ask about: the game's own unless a service is given.</summary>
+    public IGuideEvents events => GameScope.Find<IGuideEvents>() ?? (mEvents ??= new GameGuideEvents(mGame));
+    GameGuideEvents? mEvents;
 
     /// <summary>Replaces the design tables the manager reads (for a fixture); reloads at once.</summary>
     public void UseTables(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)

@@ -29,15 +29,21 @@ public interface IGuideEvents
     bool IsCardAlbumGroupInfo();
 }
 
-/// <summary>Until the live events exist: no event runs, no card activity, no album panel.</summary>
-public sealed class NoGuideEvents : IGuideEvents
+/// <summary>
+/// The game's live events as the guide requirements read them: the first event of the activity list with the
+/// activity (or configuration) id decides; the card manager's current card activity; the album window's panel.
+/// </summary>
+public sealed class GameGuideEvents(global::Game game) : IGuideEvents
 {
-    public static readonly NoGuideEvents Instance = new();
-    public bool IsEventActiveByActId(int actId) => false;
-    public bool IsEventActiveById(int id) => false;
-    public int curCardActId => 0;
-    public bool IsCardAlbumOverview() => false;
-    public bool IsCardAlbumGroupInfo() => false;
+    ActivityEvent? First(Func<Config.SEBasicConfig, bool> match) =>
+        ActivityManagers.Of(game)?.ActivityList.FirstOrDefault(e => e.ActiveConfig is { } row && match(row));
+
+    public bool IsEventActiveByActId(int actId) => First(r => r.ActId == actId)?.EventActive ?? false;
+    public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;
+    public int curCardActId => game.GetManager<CardMan>()?.CurCardActId ?? 0;
+    static UICardAlbum? album => UIManager.HasInstance ? UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum : null;
+    public bool IsCardAlbumOverview() => album is { isOpen: true, shownGroup: 0 };
+    public bool IsCardAlbumGroupInfo() => album is { isOpen: true, shownGroup: > 0 };
 }
 
 /// <summary>The board's finger hints as the tutorial decides them.</summary>

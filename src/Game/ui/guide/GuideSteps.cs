@@ -458,8 +458,8 @@ public sealed class GuideActImpReleaseMainRole : GuideActImpBase
     public override void Play(string[] p)
     {
         GuideManager.RequireMapScene();
-        // The map has no story actors in this build: there is no main character standing on it to send away.
-        GameLog.Guide.FormatDebug("[GUIDE] release role {0}: no plot actor on the map", kMainRoleId);
+        // The main character leaves the map, forced: it may be standing in a plot.
+        UIUtility.TryReleasePlotCharacter(kMainRoleId, true);
         Done();
     }
 }
@@ -484,9 +484,35 @@ public sealed class GuideActImpFirstActiveSet : GuideActImpBase
             GameLog.Guide.Error("[GUIDE] first_active_set params less than 3");
             return;
         }
-        // The card album is not in this build: there is no album of a current card activity to point into.
-        Done();
-        GameLog.Guide.Error("[GUIDE] albumData is null");
+        float angle = GuideParams.LenientFloat(p[0]);
+        bool block = GuideParams.Flag(p[1]), mask = GuideParams.Flag(p[2]);
+        if (global::Game.Instance?.GetManager<CardMan>()?.GetCardAlbumData() is not { } album)
+        {
+            Done();
+            GameLog.Guide.Error("[GUIDE] albumData is null");
+            return;
+        }
+        if (UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) is not UICardAlbum window)
+        {
+            Done();
+            GameLog.Guide.Error("[GUIDE] UICardAlbum is null");
+            return;
+        }
+        // The first group in which the player owns a card; the first group when none holds one.
+        int index = 0;
+        var groups = album.GetConfig()?.GroupInfo ?? [];
+        for (int i = 0; i < groups.Count; i++)
+        {
+            album.GetCollectProgress(groups[i], out int own, out _);
+            if (own < 1) continue;
+            index = i;
+            break;
+        }
+        var cell = window.GroupCell(index) ?? throw new GuideStepException($"the card album has no group cell {index}");
+        var target = (cell.ChildCount > 0 ? cell.GetChild(0).RectTransform : null)
+            ?? throw new GuideStepException($"the card album's group cell {index} has nothing to point at");
+        guide.ActionShowHandPro(target, block, mask, _StopWait);
+        guide.GetUIGuideContext()?.pointerCtrl.SetAngleOffset(angle);
     }
 }
 

@@ -79,11 +79,14 @@ public sealed class UIGallery : UIBase, INavBack
     {
         mTotal = Node.FindComponent<Text>("Content/Panel/Total");
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        // A tap beside the panel closes the handbook as its close button does.
+        Node.FindComponent<Button>("Mask").AddClick(Close);
         for (int i = 0; i < mTabs.Length; i++)
         {
             var t = (EnumHandbookTab)i;
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
-            mTabs[i].AddClick(() => ShowTab(t, 0));
+            // A tab opens at its next reward to claim, when one waits.
+            mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, handbook?.GetNextRewardableSeriesId(t) ?? 0)));
         }
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
         mElement.Setup();
@@ -229,7 +232,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
-        Fly(rewards, from, 60);
+        // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
+        Fly(rewards, from, 60, particles: true);
         Refresh();
     }
 
@@ -241,11 +245,14 @@ public sealed class UIGallery : UIBase, INavBack
         Refresh();
     }
 
-    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize)
+    internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
         foreach (var r in rewards)
         {
-            try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
+            try
+            {
+                if (!particles || !UIRewardUtility.TryFlyResource(r, from.Position)) UIRewardUtility.FlyReward(r, from.Position, iconSize);
+            }
             catch (Exception e)
             {
                 // Without a flight the counters must still move: the reward is already granted.
@@ -258,7 +265,7 @@ public sealed class UIGallery : UIBase, INavBack
     public static Node BuildTemplate()
     {
         HandbookWindows.EnsureTexts();
-        return UICommonWindows.Dialog<UIGallery>("UIGallery", 580, 860, animated: false,
+        return UICommonWindows.Dialog<UIGallery>("UIGallery", 580, 860, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#HandbookTitle"),
             UIWindowFrame.Close(),
             Ui("Tabs").Band(48, 1, y: -94, inset: 12).Children(
@@ -527,26 +534,40 @@ public static class HandbookWindows
         return true;
     }
 
-    /// <summary>The handbook's entry button, for the map's menu (bottom left, above the feature entries). Its red dot shows news.</summary>
+    /// <summary>The handbook's entry button, for the map's menu (bottom left, above the feature entries). Its red dot shows a reward to claim.</summary>
     public static UILayout Entry()
     {
         EnsureTexts();
-        return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<HandbookEntry>().Children(
+        return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<UIMenuEntryGallery>().Children(
             Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
     }
 }
 
-/// <summary>The handbook's entry button: opens the handbook; its dot shows while the handbook has news.</summary>
-public sealed class HandbookEntry : Component
+/// <summary>
+/// The handbook's entry button: opens the handbook. Its dot shows while a reward of the handbook waits to be
+/// claimed, looked at again whenever an entry is discovered or a reward claimed.
+/// </summary>
+public sealed class UIMenuEntryGallery : Component
 {
     Node? mDot;
+
+    /// <summary>Whether the dot shows now.</summary>
+    public bool dotShown => mDot?.ActiveSelf ?? false;
 
     protected override void Awake()
     {
         mDot = Node.Find("Dot");
         Node.GetComponent<Button>()?.AddClick(() => HandbookWindows.Open());
+        MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => _Refresh(), Lifetime);
+        MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => _Refresh(), Lifetime);
     }
 
-    protected override void Update() =>
-        mDot?.SetActive(Game.Instance?.GetManager<HandbookMan>()?.handbookHasUnread ?? false);
+    protected override void OnEnable() => _Refresh();
+
+    void _Refresh()
+    {
+        int series = -1;
+        Game.Instance?.GetManager<HandbookMan>()?.GetNextRewardableTabAndSeriesId(out _, out series);
+        mDot?.SetActive(series > 0);
+    }
 }

@@ -14,17 +14,6 @@ public interface IUiCapture
     SimpleResultedAsyncTask<Texture> CaptureFixedSizeUI(Node area, int width, int height);
 }
 
-/// <summary>The renderer cannot draw the window into a picture here: every capture fails, so nothing is shared.</summary>
-public sealed class NoUiCapture : IUiCapture
-{
-    public SimpleResultedAsyncTask<Texture> CaptureFixedSizeUI(Node area, int width, int height)
-    {
-        var t = new SimpleResultedAsyncTask<Texture>();
-        t.Fail("no window capture on this platform", 0);
-        return t;
-    }
-}
-
 /// <summary>
 /// A role on a full card: portrait, name, description, the role's series written one character per line,
 /// its background (a plain one when the role has none) and its figure, and a share button for an unlocked
@@ -146,7 +135,7 @@ public sealed class MBRoleDisplay : Component
         mShare.Node.SetActive(true);
         copy.LocalPosition = System.Numerics.Vector3.Zero;
         var size = mShareRoot.RectTransform!.Size;
-        var capture = GameScope.Find<IUiCapture>() ?? new NoUiCapture();
+        var capture = GameScope.Find<IUiCapture>() ?? new ToolUiCapture();
         mCaptures++;
         var task = capture.CaptureFixedSizeUI(mShareRoot, (int)size.X, (int)size.Y);
         UIUtility.RunModalTask(task, _ => _CaptureResult(task));

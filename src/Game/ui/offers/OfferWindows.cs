@@ -20,6 +20,7 @@ public static class OfferWindows
         UITemplateRegistry.Register(UIPiggyBankTip.Res, UIPiggyBankTip.BuildTemplate);
         UITemplateRegistry.Register(UIOnePlusOnePack.Res, UIOnePlusOnePack.BuildTemplate);
         UITemplateRegistry.Register(UIAccumulateRecharge.Res, UIAccumulateRecharge.BuildTemplate);
+        UITemplateRegistry.Register(UIAccumulateRechargeReward.Res, UIAccumulateRechargeReward.BuildTemplate);
         UITemplateRegistry.Register(UISurprisePack.Res, UISurprisePack.BuildTemplate);
         UITemplateRegistry.Register(UIEndlessPkg.Res, UIEndlessPkg.BuildTemplate);
         UITemplateRegistry.Register(UIGemSpecial.Res, UIGemSpecial.BuildTemplate);

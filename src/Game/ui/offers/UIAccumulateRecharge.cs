@@ -22,6 +22,7 @@ public sealed class UIAccumulateRecharge : UIBase
     public const int kSteps = 4, kCells = 3;
 
     readonly List<Node> mRows = [];
+    bool mBarHidden;
     Text? spent, countDown;
     Lifetime? mOpen;
 
@@ -58,12 +59,17 @@ public sealed class UIAccumulateRecharge : UIBase
         mOpen = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(OnSecond, mOpen);
         MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => Refresh(), mOpen);
+        // The window covers the top bar: the bar hides while it is open.
+        if (!mBarHidden) MessageCenter.Get<MSG.UI_TOP_BAR_PUSH_STATE>().Dispatch(UITopBar.State.Hide);
+        mBarHidden = true;
     }
 
     protected override void OnPostClose()
     {
         mOpen?.Dispose();
         mOpen = null;
+        if (mBarHidden) MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
+        mBarHidden = false;
     }
 
     void OnSecond()

@@ -9,12 +9,16 @@ using Kvrn.Proto;
 namespace Kvrn;
 
 /// <summary>
-/// A client end of the RPC protocol on one endpoint ("host:port"). It connects on request, reports each
-/// finished connect attempt and each closed connection to its delegates, and sends quests on the open
-/// connection. Server quests go to its quest processor.
+/// A client end of the RPC protocol on one endpoint ("host:port"). It connects on request (or, with
+/// <see cref="AutoConnect"/>, on a quest sent while it is closed), reports each finished connect attempt and each
+/// closed connection to its delegates, and sends quests on the open connection; a quest sent while a connect runs
+/// leaves once it has connected. Server quests go to its quest processor.
 /// </summary>
 public sealed class TCPClient
 {
+    /// <summary>The client's view of its connection.</summary>
+    public enum ClientStatus { Closed = 0, Connecting = 1, Connected = 2 }
+
     readonly ClientEngine engine;
     readonly object interLocker = new();
     readonly string host;
@@ -25,20 +29,40 @@ public sealed class TCPClient
     ErrorRecorder? errorRecorder;
     Action<long, string, bool>? connectedDelegate;
     Action<long, string, bool>? closedDelegate;
+    // The quests sent while a connect runs: sent once it has connected, failed with 20012 when it has not.
+    readonly List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waitingForConnect = [];
+    volatile bool autoConnect;
+    volatile int connectTimeout, questTimeout;
 
     public TCPClient(ClientEngine engine, string endpoint, bool autoConnect = true)
     {
         this.engine = engine;
         Endpoint = endpoint;
-        AutoConnect = autoConnect;
+        this.autoConnect = autoConnect;
         (host, port) = ParseEndpoint(endpoint);
         errorRecorder = engine.ErrorRecorder;
     }
 
+    /// <summary>A client of the endpoint "host:port" (see <see cref="ParseEndpoint"/>).</summary>
+    public static TCPClient Create(ClientEngine engine, string endpoint, bool autoConnect = true) => new(engine, endpoint, autoConnect);
+
     public string Endpoint { get; }
-    public bool AutoConnect { get; }
-    public int ConnectTimeout { get; set; }
+    /// <summary>Connect on demand: a quest sent while the client is closed starts a connect and leaves after it.</summary>
+    public bool AutoConnect { get => autoConnect; set => autoConnect = value; }
+    /// <summary>Seconds a connect may take; 0 takes the engine's.</summary>
+    public int ConnectTimeout { get => connectTimeout; set => connectTimeout = value; }
+    /// <summary>Seconds a quest waits for its answer when its send names none; 0 takes the engine's.</summary>
+    public int QuestTimeout { get => questTimeout; set => questTimeout = value; }
     public ClientEngine Engine => engine;
+
+    public ClientStatus Status
+    {
+        get
+        {
+            lock (interLocker)
+                return connection is { IsOpen: true } ? ClientStatus.Connected : connecting ? ClientStatus.Connecting : ClientStatus.Closed;
+        }
+    }
 
     public static (string host, int port) ParseEndpoint(string endpoint)
     {
@@ -100,14 +124,29 @@ public sealed class TCPClient
             socket.Dispose();
         }
         Action<long, string, bool>? report;
+        List<(Quest quest, Action<Answer?, int>? callback, int timeout)> waited;
         lock (interLocker)
         {
             connecting = false;
             connection = made ?? connection;
             report = connectedDelegate;
+            waited = [.. waitingForConnect];
+            waitingForConnect.Clear();
         }
         made?.StartReceiving();
+        foreach (var (quest, callback, timeout) in waited)
+        {
+            if (made != null) SendOn(made, quest, callback, timeout);
+            else if (callback != null && !engine.RunTask(() => callback(null, ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION)))
+                errorRecorder?.RecordError("Answer callback dropped: the task pool refused it.");
+        }
         report?.Invoke(made?.ConnectionId ?? 0, Endpoint, made != null);
+    }
+
+    void SendOn(TCPConnection c, Quest quest, Action<Answer?, int>? callback, int timeoutSeconds)
+    {
+        try { c.SendQuest(quest, callback, timeoutSeconds); }
+        catch (ArgumentException e) { errorRecorder?.RecordError("Send quest " + quest.Method() + " failed.", e); }
     }
 
     void OnConnectionClosed(TCPConnection closed, bool causedByError)
@@ -121,12 +160,43 @@ public sealed class TCPClient
         report?.Invoke(closed.ConnectionId, closed.Endpoint, causedByError);
     }
 
-    /// <summary>Sends on the open connection; false when there is none or the quest cannot be sent.</summary>
-    public bool SendQuest(Quest quest, Action<Answer?, int>? callback, int timeoutSeconds = 0)
+    /// <summary>
+    /// Sends on the open connection, or after the connect that runs (or, with <see cref="AutoConnect"/>, that the send
+    /// starts); false, and the callback is not called, when there is no connection and none is coming. Once true,
+    /// every outcome reaches the callback: the answer, or (null, code) with 20003 past the time-out (the only one a
+    /// one-way quest's callback hears), 20002 when the connection closes, 20012 when it was closed or the connect
+    /// failed, 20009 for no quest, 10001 when the quest cannot be encoded. The time-out is <paramref name="timeoutSeconds"/>,
+    /// else <see cref="QuestTimeout"/>, else the engine's.
+    /// </summary>
+    public bool SendQuest(Quest? quest, Action<Answer?, int>? callback, int timeoutSeconds = 0)
     {
+        int timeout = timeoutSeconds != 0 ? timeoutSeconds : QuestTimeout;
         TCPConnection? c;
-        lock (interLocker) c = connection;
-        return c != null && c.SendQuest(quest, callback, timeoutSeconds);
+        bool queued = false, start = false;
+        lock (interLocker)
+        {
+            c = connection;
+            if (c == null && quest != null && (connecting || AutoConnect))
+            {
+                waitingForConnect.Add((quest, callback, timeout));
+                queued = true;
+                start = !connecting;
+                connecting = true;
+            }
+        }
+        if (start) _ = Task.Run(ConnectCore);
+        if (queued) return true;
+        if (c == null) return false;
+        if (quest == null) return FailNoQuest(callback);
+        SendOn(c, quest, callback, timeout);
+        return true;
+    }
+
+    bool FailNoQuest(Action<Answer?, int>? callback)
+    {
+        if (callback != null && !engine.RunTask(() => callback(null, ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE)))
+            errorRecorder?.RecordError("Answer callback dropped: the task pool refused it.");
+        return true;
     }
 
     /// <summary>Sends with a callback object; false when there is no connection or the quest cannot be sent.</summary>
@@ -139,24 +209,36 @@ public sealed class TCPClient
         }, timeoutSeconds);
 
     /// <summary>
-    /// Sends and waits for the result: the answer, or an error answer (20012 at once when not connected or the quest
-    /// cannot be sent, 20003 past the time-out, 20002 when the connection or the engine closes). Never call it on
-    /// the main thread: it blocks for up to the time-out.
+    /// Sends and waits for the result: the answer, or an error answer (20012 at once when there is no connection and
+    /// none is coming, or when the connect fails; 20003 past the time-out, 20002 when the connection or the engine
+    /// closes, 10001 when the quest cannot be encoded). A one-way quest is sent and none is returned at once, as it
+    /// has no answer. Never call it on the main thread: it blocks for up to the time-out.
     /// </summary>
-    public Answer SendQuest(Quest quest, int timeoutSeconds = 0)
+    public Answer? SendQuest(Quest quest, int timeoutSeconds = 0)
     {
+        if (quest.IsOneWay())
+        {
+            SendQuest(quest, (Action<Answer?, int>?)null, timeoutSeconds);
+            return null;
+        }
         System.Diagnostics.Debug.Assert(Environment.CurrentManagedThreadId != engine.MainThreadId, "a synchronous quest on the main thread");
         var wait = new SyncAnswerCallback(quest);
-        TCPConnection? c;
-        lock (interLocker) c = connection;
-        if (c == null || engine.IsClosed) return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
         var inner = new Action<Answer?, int>((answer, code) =>
         {
             if (answer != null) wait.OnAnswer(answer);
             else wait.OnException(null, code);
         });
-        if (!c.SendQuest(quest, inner, timeoutSeconds)) return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+        if (engine.IsClosed || !SendQuest(quest, inner, timeoutSeconds))
+            return SyncAnswerCallback.ErrorAnswer(quest.SeqNum(), ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
         return wait.GetAnswer(engine);
+    }
+
+    /// <summary>Answers a server quest on the current connection; nothing without one.</summary>
+    public void SendAnswer(Answer answer)
+    {
+        TCPConnection? c;
+        lock (interLocker) c = connection;
+        c?.SendAnswer(answer);
     }
 
     /// <summary>Connects and waits for the outcome (bounded by the connect time-out); true when connected.</summary>

@@ -57,34 +57,49 @@ public sealed class TCPConnection
         else r.RecordError(message, e);
     }
 
-    /// <summary>Sends a quest; a two-way quest's callback gets (answer, 0), (answer, code) for an error answer, or (null, code).</summary>
-    internal bool SendQuest(Quest quest, Action<Answer?, int>? callback, int timeoutSeconds)
+    /// <summary>
+    /// Sends a quest. Given a callback, every outcome reaches it, once: (answer, 0), an error answer (answer, code), or
+    /// (null, code): 20003 when its time-out passes (a one-way quest gets no answer, so its callback hears only that),
+    /// 20002 when the connection closes first, 20012 when the connection was closed already, 10001 when the quest
+    /// cannot be encoded. A sequence number that already waits for its answer is the caller's fault: the quest is sent
+    /// and an <see cref="ArgumentException"/> is thrown.
+    /// </summary>
+    internal void SendQuest(Quest quest, Action<Answer?, int>? callback, int timeoutSeconds)
     {
         byte[] raw;
         try { raw = quest.Raw(engine.SeqNums); }
         catch (Exception e)
         {
-            Record("Quest.Raw() exception for method: " + quest.Method(), e);
-            return false;
+            Record("Send quest cannelled. Quest.Raw() exception.", e);
+            if (callback != null) Deliver(callback, null, ErrorCode.KVRN_EC_PROTO_UNKNOWN_ERROR);
+            return;
         }
-        if (quest.IsTwoWay() && callback != null)
-        {
-            lock (stateLock)
-            {
-                if (closed) return false;
-                int seconds = timeoutSeconds > 0 ? timeoutSeconds : engine.QuestTimeoutSeconds;
-                uint seq = quest.SeqNum();
-                var timer = engine.Clock.CreateTimer(_ => TimeOut(seq), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
-                pending[seq] = (callback, timer);
-            }
-        }
-        if (Write(raw)) return true;
+        uint seq = quest.SeqNum();
+        bool duplicate = false, wasClosed;
         lock (stateLock)
         {
-            if (pending.Remove(quest.SeqNum(), out var entry)) entry.timer?.Dispose();
+            wasClosed = closed;
+            if (!closed && callback != null)
+            {
+                if (pending.ContainsKey(seq)) duplicate = true;
+                else
+                {
+                    int seconds = timeoutSeconds > 0 ? timeoutSeconds : engine.QuestTimeoutSeconds;
+                    var timer = engine.Clock.CreateTimer(_ => TimeOut(seq), null, TimeSpan.FromSeconds(seconds), Timeout.InfiniteTimeSpan);
+                    pending.Add(seq, (callback, timer));
+                }
+            }
         }
-        Close(true);
-        return false;
+        if (wasClosed)
+        {
+            Record("Send Quest " + quest.Method() + " on closed connection.");
+            if (callback != null) Deliver(callback, null, ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION);
+            return;
+        }
+        // A write that fails closes the connection: the callbacks waiting on it hear 20002.
+        if (!Write(raw)) Close(true);
+        if (duplicate)
+            throw new ArgumentException("a quest with sequence number " + seq.ToString(System.Globalization.CultureInfo.InvariantCulture) + " already waits for its answer", nameof(quest));
     }
 
     /// <summary>Sends an answer to a server quest; false when it cannot be encoded or the connection is gone.</summary>
@@ -116,8 +131,21 @@ public sealed class TCPConnection
         }
         catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
+            if (IsOpen) ReportBroken("Send data to ", e);
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reports a socket that failed under a send or a receive ("Send data to " or "Receive data from "): the socket's
+    /// error by name, or a connection already broken (the socket closed under it), or a socket that cannot be used.
+    /// </summary>
+    void ReportBroken(string what, Exception e)
+    {
+        if (e is ObjectDisposedException) Record(what + Endpoint + " exception. Connection is broken.", e);
+        else if ((e as SocketException ?? e.InnerException as SocketException) is { } socketError)
+            Record(what + Endpoint + " failed. Due to SocketError: " + socketError.SocketErrorCode);
+        else Record(what + Endpoint + " exception. Access socket is error.", e);
     }
 
     void TimeOut(uint seq)
@@ -156,7 +184,10 @@ public sealed class TCPConnection
         {
             lock (stateLock) if (closed) return;
             byError = true;
-            if (e is not (IOException or SocketException or ObjectDisposedException)) Record(e.Message, e);
+            if (e is IOException or SocketException or ObjectDisposedException) ReportBroken("Receive data from ", e);
+            else if (e is System.IO.InvalidDataException refused)
+                Record("Processing received data from " + Endpoint + " error: " + refused.Message + ". Connection will be closed.");
+            else Record("Processing received data from " + Endpoint + " exception. Connection will be closed.", e);
         }
         Close(byError);
     }
