@@ -70,6 +70,35 @@ public sealed class EventBoardWindowTests
         g.host.Engine.App.NotifyQuitting();
     }
 
+    [Fact]
+    public void A_season_portal_whose_parameter_is_0_leads_from_the_season_board_back_to_the_main_board()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var season = SeasonPlayTests.StartedSeason(g);
+        SeasonPlayTests.ClosePopups();
+        bool done = false;
+        g.hall.StartCoroutine(Run(SeasonOpenings.CoEnterBoard(season), () => done = true));
+        SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        SeasonPlayTests.ClosePopups();
+        // The shipped gate leads into the season (1); a portal of the same kind set to 0 leads home.
+        var gate = g.game!.configMan.GetComMergeFeatureConfigs().Single(r => r.Feature == Config.FeatureEntry.FeatureSeasonEvent);
+        Assert.Equal(1, gate.IntParam);
+        var board = season.World!.World!.activeBoard;
+        Merge.Item? portal = null;
+        for (int r = 0; r < board.rows && portal == null; r++)
+            for (int c = 0; c < board.cols && portal == null; c++)
+                if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) portal = board.SpawnItem(gate.Id, c, r, false, false);
+        Assert.NotNull(portal);
+        gate.IntParam = 0;
+        try
+        {
+            Assert.Equal(Merge.ItemUseState.Success, Merge.ItemUtility.UseItem(portal!));
+            SeasonPlayTests.StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIMainMerge));
+        }
+        finally { gate.IntParam = 1; }
+        g.host.Engine.App.NotifyQuitting();
+    }
+
     static System.Collections.IEnumerator Run(System.Collections.IEnumerator inner, Action end)
     {
         while (inner.MoveNext()) yield return inner.Current;

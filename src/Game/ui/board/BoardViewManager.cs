@@ -302,6 +302,10 @@ public sealed partial class BoardViewManager
     void _OnFeatureClicked(Item item, Config.FeatureEntry entry)
     {
         if (entry == Config.FeatureEntry.FeatureBag) StandInWindows.OpenInventory();
+        // An event's portal whose parameter is 0 leads back to the main board; the others lead into the event.
+        else if (entry is Config.FeatureEntry.FeatureSeasonEvent or Config.FeatureEntry.FeaturePvpEvent
+            && item.GetEnabledCom<Merge.ItemFeatureComponent>() is { intParam: 0 })
+            UIUtility.TryEntreMainMerge();
         // The season gate leads onto the season's own board.
         else if (entry == Config.FeatureEntry.FeatureSeasonEvent && Game.Instance is { } g && ActivityManagers.Of(g)?.Season is { } season)
         {
