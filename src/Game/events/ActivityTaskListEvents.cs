@@ -4,7 +4,11 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>The task list's view of the running live events: the events with orders, in the activity list's order.</summary>
+/// <summary>
+/// The task list's view of the running live events, in the activity list's order: the season and generic kinds with
+/// their orders (a task panel), the energy, merge, bingo, star pass and versus kinds as a panel that leads into them
+/// (an entry panel); other kinds are not listed.
+/// </summary>
 public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEvents
 {
     readonly Dictionary<ActivityEvent, ITaskListEvent> mViews = new(ReferenceEqualityComparer.Instance);
@@ -17,7 +21,9 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
             var list = new List<ITaskListEvent>();
             foreach (var e in m.ActivityList)
             {
-                if (e.Task == null || !e.Valid) continue;
+                if (!e.Valid) continue;
+                var kind = EventTaskListView.KindOf(e.Type);
+                if (kind == TaskListGroupKind.None || (kind == TaskListGroupKind.Task && e.Task == null)) continue;
                 if (!mViews.TryGetValue(e, out var view)) mViews[e] = view = new EventTaskListView(e);
                 list.Add(view);
             }
@@ -39,8 +45,28 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
     public int Type => (int)e.Type;
     public string ShortName => e.ShortName ?? "";
     public string Bundle => ActivityMan.Bundle(e.Type);
-    public bool TaskVisible => e.TaskVisible;
-    public TaskListGroupKind Kind => TaskListGroupKind.Task;
+    /// <summary>A task panel while the event shows its orders; an entry panel while the player may enter the event.</summary>
+    public bool TaskVisible => Kind == TaskListGroupKind.Entry ? e.EntryAllowed : e.TaskVisible;
+    public TaskListGroupKind Kind => KindOf(e.Type);
+
+    /// <summary>The panel shape of an event kind: orders for the season and generic kinds, an entry for the track, bingo, pass and versus kinds.</summary>
+    public static TaskListGroupKind KindOf(ActivityType type) => type switch
+    {
+        _ when ActivityKinds.IsSeasonLike(type) => TaskListGroupKind.Task,
+        ActivityType.GenericEvent or ActivityType.SpecialGenericEvent or ActivityType.NugenericEvent => TaskListGroupKind.Task,
+        ActivityType.EnergyEvent or ActivityType.MergeEvent or ActivityType.BingoEvent or ActivityType.BpEvent or ActivityType.PvpEvent => TaskListGroupKind.Entry,
+        _ => TaskListGroupKind.None,
+    };
+
+    /// <summary>The entry panel's dot: something waits for the player in the event.</summary>
+    public bool readyDot => e switch
+    {
+        EnergyEventAlike t => t.AnyUnclaimed,
+        BingoEvent b => b.AnyTaskReady,
+        BPEvent p => p.AnyUnclaimed(),
+        PvpEvent v => v.MainTrack?.AnyUnclaimed(false) == true || !v.EntryClaimed,
+        _ => activeOrders.Any(o => o.state == MergeOrder.State.Finished),
+    };
     public int Rank => ActivityKinds.IsSeasonLike(e.Type) ? 0 : 10 + (int)e.Type;
     public bool ownsRewardUpdates => ActivityKinds.IsSeasonLike(e.Type);
     public string titleKey => e.ActiveConfig?.Name ?? "";
@@ -63,9 +89,31 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
 
     public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards) => e.TryFinishTask(order, rewards);
 
+    /// <summary>
+    /// The event from its panel: the track events' ladder, the bingo's card, the star pass's rewards while some wait
+    /// (else its board), the versus race's board; the order kinds' board.
+    /// </summary>
     public bool Open()
     {
-        if (e is SeasonEvent s) s.TryFixStarted();
+        switch (e)
+        {
+            case EnergyEventAlike t:
+                t.OpenWindow(t.MainWindow);
+                return true;
+            case BingoEvent b:
+                b.OpenWindow(nameof(UIBingoEvent));
+                return true;
+            case BPEvent p when p.AnyUnclaimed():
+                p.OpenWindow(BPEvent.InfoWindow, (int)DataTracker.BPBuyFrom.TaskList);
+                return true;
+            case PvpEvent v when !v.EntryClaimed:
+                // The race's entry item is handed out to the main board, where the player finds it.
+                if (v.TryClaimEntry(out var entry) && entry != null) v.Man.services.rewards.Commit(entry);
+                break;
+            case SeasonEvent s:
+                s.TryFixStarted();
+                break;
+        }
         return e.OpenBoard();
     }
 }

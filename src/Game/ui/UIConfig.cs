@@ -106,8 +106,8 @@ public static class UIConfig
         UISaleEventPack                AboveStatus  suffix tpl=UIPackSale nav
         UIEnergyEvent                  AboveStatus  nav
         UIEnergyEventEnd               AboveStatus  nav
-        UIMergeEvent                   AboveStatus
-        UIMergeEventEnd                AboveStatus
+        UIMergeEvent                   AboveStatus  nav
+        UIMergeEventEnd                AboveStatus  nav
         UIHiddenEvent                  AboveStatus  nav
         UIHiddenEventProgress          AboveStatus  nav
         UIHiddenCollabEvent            AboveStatus
@@ -178,8 +178,8 @@ public static class UIConfig
         UIPackSeason                   AboveStatus  suffix nav
         UINoticeAdvance                AboveStatus  suffix nav
         UINoticeStart                  AboveStatus  suffix nav
-        UINoticeExtend                 AboveStatus  suffix
-        UINoticeExtendCheck            AboveStatus  suffix
+        UINoticeExtend                 AboveStatus  suffix nav
+        UINoticeExtendCheck            AboveStatus  suffix nav
         UINoticeWillEnd                AboveStatus  suffix nav
         UINoticeWillEndWarn            AboveStatus  suffix nav
         UINoticeEnd                    AboveStatus  suffix nav

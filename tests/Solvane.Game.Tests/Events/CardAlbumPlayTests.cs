@@ -44,10 +44,23 @@ public sealed class CardAlbumPlayTests
         Assert.Null(world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001)));
 
         var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        // A tap while the pack still comes into view is ignored.
+        Assert.Equal(UICardPackOpen.Step.Show, pack.step);
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.Show, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
         pack.Tap();
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        // Each card has landed upright in its place of the pack's layout.
+        var faces = pack.Node.Find(UICardPackOpen.kCards)!;
+        for (int k = 0; k < drawn.Count; k++)
+        {
+            var (place, scale, _) = pack.SlotOf(k);
+            Assert.Equal(place * UILayout.kUnit, faces.GetChild(k).RectTransform!.AnchoredPosition);
+            Assert.Equal(scale, faces.GetChild(k).LocalScale.X, 3);
+            Assert.Equal(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation);
+        }
         pack.Tap();
         SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.PackWindow) && !cards.IsInOpenPackState);
 
@@ -110,5 +123,23 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(2, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         pack.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
+    }
+
+    [Theory]
+    // Two cards: one row, large and wide spaced, tilted -, +.
+    [InlineData(2, new[] { 0, 0 }, 1.2f, new[] { -1, 1 })]
+    // Four: rows of two; the first row tilts -, +, the second +, -.
+    [InlineData(4, new[] { 0, 0, 1, 1 }, 1.2f, new[] { -1, 1, 1, -1 })]
+    // Seven: rows of three, three and one, at scale 1.
+    [InlineData(7, new[] { 0, 0, 0, 1, 1, 1, 2 }, 1f, new[] { -1, 1, -1, -1, 1, -1, -1 })]
+    public void A_pack_lays_its_cards_in_rows_by_their_number_each_leaving_the_pack_tilted_to_alternate_sides(int n, int[] rows, float scale, int[] tilts)
+    {
+        var slots = Enumerable.Range(0, n).Select(k => CardFace.PackSlot(k, n)).ToList();
+        var ys = slots.Select(s => s.at.Y).Distinct().OrderByDescending(y => y).ToList();
+        Assert.Equal(rows, slots.Select(s => ys.IndexOf(s.at.Y)));
+        Assert.All(slots, s => Assert.Equal(scale, s.scale));
+        Assert.Equal(tilts, slots.Select(s => Math.Sign(s.tilt)));
+        // Each row is centred.
+        foreach (var row in slots.GroupBy(s => s.at.Y)) Assert.Equal(0, row.Sum(s => s.at.X), 3);
     }
 }

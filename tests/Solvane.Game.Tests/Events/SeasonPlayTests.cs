@@ -319,4 +319,38 @@ public sealed class SeasonPlayTests
         Assert.True(HtmlColor.TryParse("#FFF1C2", out var expected));
         Assert.Equal(expected, panel.Node.Find("Title")!.GetComponent<Text>()!.Color);
     }
+
+    [Fact]
+    public void The_task_list_shows_the_track_bingo_pass_and_race_events_each_in_an_entry_panel_of_its_own_and_the_season_with_its_orders()
+    {
+        using var g = OnMap(kInSeason);
+        var man = ActivityManagers.Of(g.game!)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        man.Season!.TryFixStarted();
+        var entryKinds = man.ActivityList.Where(e => e.EntryAllowed && EventTaskListView.KindOf(e.Type) == TaskListGroupKind.Entry).Select(e => e.Type).ToHashSet();
+        Assert.Contains(ActivityType.BingoEvent, entryKinds);
+        Assert.Contains(ActivityType.PvpEvent, entryKinds);
+        UIManager.Instance.OpenWindow(UIConfig.Get("UITaskList"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UITaskList")));
+        var list = UIManager.Instance.TryGetUI(UIConfig.Get("UITaskList"))!;
+        List<MBEventWithEntry> Entries()
+        {
+            var found = new List<MBEventWithEntry>();
+            list.Node.GetComponentsInChildren(found);
+            return found.Where(p => p.Node.ActiveInHierarchy && p.shownEvent != null).ToList();
+        }
+        StepUntil(g, () => Entries().Count == entryKinds.Count);
+        var shown = Entries().Select(p => Assert.IsType<EventTaskListView>(p.shownEvent).activity.Type).ToList();
+        Assert.Equal(entryKinds.Order(), shown.Order());
+        // The bingo's cells are no orders of a task panel.
+        var tasks = new List<MBEventWithTask>();
+        list.Node.GetComponentsInChildren(tasks);
+        Assert.DoesNotContain(tasks, p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView { activity: BingoEvent });
+        Assert.Contains(tasks, p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, man.Season));
+
+        // The bingo's Go makes way for its card.
+        var bingo = Entries().Single(p => p.shownEvent is EventTaskListView { activity: BingoEvent });
+        bingo.btnConfirm!.Click();
+        StepUntil(g, () => UIManager.Instance.IsOpen(BingoWindows.Main) && !UIManager.Instance.IsOpen(UIConfig.Get("UITaskList")));
+    }
 }

@@ -58,6 +58,27 @@ public static class CardFace
     }
 
     /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
+    /// <summary>
+    /// Where card <paramref name="k"/> of a pack of <paramref name="n"/> lands, at what scale, and how it is tilted as it
+    /// leaves the pack: two cards in one row, three or four in rows of two, five or six in rows of three, seven to nine
+    /// in rows of three; the two smallest layouts larger and wider spaced. Along a row the tilt alternates, each row
+    /// starting on the other side from the row before.
+    /// </summary>
+    public static (Vector2 at, float scale, float tilt) PackSlot(int k, int n)
+    {
+        const float kTilt = 30, kLarge = 1.2f;
+        int perRow = n <= 2 ? 2 : n <= 4 ? 2 : 3;
+        bool wide = n <= 4;
+        float scale = wide ? kLarge : 1;
+        float gapX = wide ? 40 : 30, gapY = wide ? 24 : 18;
+        int row = k / perRow, rows = (n + perRow - 1) / perRow, col = k % perRow;
+        int inRow = Math.Min(perRow, n - row * perRow);
+        float x = (col - (inRow - 1) / 2f) * (kW * scale + gapX);
+        float y = ((rows - 1) / 2f - row) * (kH * scale + gapY);
+        float sign = (k % 2 == 0 ? -1 : 1) * (row % 2 == 0 ? 1 : -1);
+        return (new Vector2(x, y), scale, sign * kTilt);
+    }
+
     public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
     {
         int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
@@ -428,7 +449,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 mFaces[i].SetActive(false);
                 if (i >= mCards.Count) continue;
                 CardFace.Fill(mFaces[i], album?.TryGetCardData(mCards[i]));
-                if (mFaces[i].RectTransform is { } rt) rt.AnchoredPosition = CardFace.Slot(i, mCards.Count, kPerRow) * kUnit;
+                Pose(i, 0);
             }
         }
         SetText("Content/Hint", I18N.Text("#CardPackTapOpen"));
@@ -462,9 +483,14 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 }
                 break;
             case Step.Cards:
+                // One card after another leaves the pack, tilted and small, and flies upright to its place.
                 int shown = Math.Min(mCards.Count, (int)(mClock / kCardTime) + 1);
-                for (int i = 0; i < shown && i < mFaces.Count; i++) mFaces[i].SetActive(true);
-                if (shown >= mCards.Count)
+                for (int i = 0; i < shown && i < mFaces.Count; i++)
+                {
+                    mFaces[i].SetActive(true);
+                    Pose(i, Math.Clamp((mClock - i * kCardTime) / kFlyTime, 0, 1));
+                }
+                if (shown >= mCards.Count && mClock >= (mCards.Count - 1) * kCardTime + kFlyTime)
                 {
                     SetText("Content/Hint", I18N.Text("#CardPackTapClose"));
                     Go(Step.WaitClose);
@@ -479,17 +505,37 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mClock = 0;
     }
 
+    /// <summary>Seconds a card flies from the pack to its place.</summary>
+    public const float kFlyTime = 0.3f;
+
+    /// <summary>Card <paramref name="i"/> on its way: 0 at the pack (tilted, small), 1 in its place (upright, at its layout's scale).</summary>
+    void Pose(int i, float t)
+    {
+        if (i >= mFaces.Count || mFaces[i].RectTransform is not { } rt) return;
+        var (at, scale, tilt) = CardFace.PackSlot(i, mCards.Count);
+        float e = 1 - (1 - t) * (1 - t);
+        rt.AnchoredPosition = at * e * kUnit;
+        float sc = 0.4f + (scale - 0.4f) * e;
+        mFaces[i].LocalScale = new Vector3(sc, sc, 1);
+        mFaces[i].LocalRotation = System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitZ, tilt * (1 - e) * MathF.PI / 180);
+    }
+
+    /// <summary>Card <paramref name="i"/>'s place and scale in the pack's layout.</summary>
+    public (Vector2 at, float scale, float tilt) SlotOf(int i) => CardFace.PackSlot(i, mCards.Count);
+
     void ScalePack(float s)
     {
         if (Node.Find(kPack) is { } pack) pack.LocalScale = new Vector3(s, s, 1);
     }
 
-    /// <summary>A tap opens the waiting pack, shows every card at once while they come out, and sends them to the album at the end.</summary>
+    /// <summary>
+    /// A tap opens the waiting pack (a tap while the pack still comes into view is ignored), puts every card in its place
+    /// at once while they come out, and sends them to the album at the end.
+    /// </summary>
     public void Tap()
     {
         switch (step)
         {
-            case Step.Show:
             case Step.WaitOpen:
                 ScalePack(1);
                 Go(Step.Open);
@@ -497,7 +543,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             case Step.Open:
             case Step.Cards:
                 Node.Find(kPack)?.SetActive(false);
-                mClock = mCards.Count * kCardTime;
+                mClock = mCards.Count * kCardTime + kFlyTime;
                 step = Step.Cards;
                 Advance(0);
                 break;

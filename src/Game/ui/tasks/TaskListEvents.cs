@@ -42,6 +42,8 @@ public interface ITaskListEvent
     bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards);
     /// <summary>Opens the event's board or window; false when it cannot open now.</summary>
     bool Open();
+    /// <summary>An entry panel's red dot: something waits for the player in the event (by default, an order ready to hand in).</summary>
+    bool readyDot => activeOrders.Any(o => o.state == MergeOrder.State.Finished);
 }
 
 /// <summary>An event's reward track as a task cell shows it: the token it collects and how much each task adds.</summary>

@@ -220,7 +220,10 @@ public sealed class MBEventWithEntry : MBEventGroupBase
         btnConfirm = Node.Find("BtnGo")?.GetComponent<Button>();
         btnConfirm?.AddClick(() =>
         {
-            if (shownEvent != null && !shownEvent.Open()) UIUtility.ShowToast(TaskWindows.kEventClosedKey);
+            if (shownEvent == null) return;
+            // The event opens over the map: the list makes way for it.
+            if (shownEvent.Open()) Parent?.Close();
+            else UIUtility.ShowToast(TaskWindows.kEventClosedKey);
         });
         size = Node.RectTransform!.SizeDelta.Y;
     }
@@ -229,7 +232,7 @@ public sealed class MBEventWithEntry : MBEventGroupBase
     {
         base.Refresh(e);
         if (mDesc != null) TextFit.Set(mDesc, I18N.Text(e.descKey), 20 * kUnit, 14 * kUnit);
-        mDot?.SetActive(e.activeOrders.Any(o => o.state == MergeOrder.State.Finished));
+        mDot?.SetActive(e.readyDot);
     }
 
     public static UILayout Layout(string name) =>

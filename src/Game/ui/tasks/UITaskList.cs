@@ -262,6 +262,20 @@ public sealed class UITaskList : UIBase, INavBack
                 generic.Node.SetActive(true);
                 return (true, generic);
             }
+            // Every generic panel of the shape is in use: another event of that shape gets a copy of one.
+            if (group.Find(g => g.Id == 0 && (g.Type == e.Type || g.Type == 0)) is { } model)
+            {
+                var copy = Node.Instantiate(model.Node);
+                copy.SetParent(model.Node.Parent, false);
+                if (copy.GetComponent<MBEventGroupBase>() is { } made)
+                {
+                    SetupGroup(made);
+                    group.Add(made);
+                    made.Node.SetActive(true);
+                    return (true, made);
+                }
+                copy.Destroy();
+            }
             TaskWindows.log.FormatError("task list asset for {0}|{1} not found", id, e.Type);
             return (false, null);
         }
