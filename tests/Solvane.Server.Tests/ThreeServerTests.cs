@@ -115,9 +115,14 @@ public sealed class BridgedHosts : IDisposable
 /// <summary>A test that needs network namespaces: skipped, with the reason, where they cannot be made.</summary>
 public sealed class NamespaceFactAttribute : FactAttribute
 {
+    /// <summary>Set (to 1) where the three-server test must run, as in CI: there a reason to skip fails it instead.</summary>
+    public const string kRequired = "SOLVANE_THREESERVERS_REQUIRED";
+
     public NamespaceFactAttribute()
     {
-        if (BridgedHosts.skipReason is { } reason) Skip = reason;
+        if (BridgedHosts.skipReason is not { } reason) return;
+        if (Environment.GetEnvironmentVariable(kRequired) == "1") Skip = null;
+        else Skip = reason;
     }
 }
 
@@ -137,7 +142,12 @@ public sealed class ThreeServers : IDisposable
 
     public ThreeServers()
     {
-        if (BridgedHosts.skipReason != null) return;
+        if (BridgedHosts.skipReason is { } reason)
+        {
+            if (Environment.GetEnvironmentVariable(NamespaceFactAttribute.kRequired) == "1")
+                throw new InvalidOperationException("the three-server test must run here (" + NamespaceFactAttribute.kRequired + "=1), but " + reason);
+            return;
+        }
         try
         {
             hosts = new BridgedHosts(3);
@@ -205,6 +215,24 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
         var push = await gate.NextPush();
         Assert.Equal((byte)Notify.FriendRequest, push.Get<byte>("mtype", 0));
         Assert.Equal((long)ann.uid, push.Get<long>("to", 0));
+    }
+
+    [NamespaceFact]
+    public async Task A_messaging_token_from_one_server_lets_its_player_into_another_servers_gate()
+    {
+        var ann = await Player("gate-ann", 0);
+        var bob = await Player("gate-bob", 1);
+        var token = await ann.Call<RTMTokenResp>(new RTMTokenReq());
+        // A balancer in front of the gates sends ann's connection to the second server.
+        string secondGate = (await bob.Call<RTMTokenResp>(new RTMTokenReq())).Endpoint;
+        Assert.NotEqual(token.Endpoint, secondGate);
+        var elsewhere = token.Clone();
+        elsewhere.Endpoint = secondGate;
+        using var gate = await GateClient.LogIn(elsewhere, ann.uid);
+
+        await bob.Call<AddFriendResp>(new AddFriendReq { Uid = ann.uid });
+        var push = await gate.NextPush();
+        Assert.Equal((byte)Notify.FriendRequest, push.Get<byte>("mtype", 0));
     }
 
     [NamespaceFact]
