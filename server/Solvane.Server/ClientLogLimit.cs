@@ -54,6 +54,8 @@ public static class ClientLogLimit
 {
     public const int kMaxPerMinute = 120;
     public const int kMaxAllPerMinute = 2_000;
+    /// <summary>What all senders of one address together may send a minute: one sender that keeps changing its device id never uses up everyone's share.</summary>
+    public const int kMaxPerAddressPerMinute = 500;
     public const int kMaxTagLength = 64;
     public const int kMaxContentLength = 64 * 1024;
 }
@@ -61,17 +63,21 @@ public static class ClientLogLimit
 /// <summary>
 /// Counts per key in one-minute windows, as <see cref="MinuteLimit"/> does, but in the server's database: every
 /// server on one shared database draws on the same shares. The common share is taken first, so a flood of new keys
-/// adds at most that many rows a minute; rows of windows gone are swept out now and then.
+/// adds at most that many rows a minute; rows of windows gone are swept out now and then. Keys may come in groups
+/// (the senders of one address) with a share of their own below the common one, so no group uses it all up.
 /// </summary>
-public sealed class SharedMinuteLimit(IServerDatabase database, TimeProvider time, string name, int perKey, int total)
+public sealed class SharedMinuteLimit(IServerDatabase database, TimeProvider time, string name, int perKey, int total, int perGroup = int.MaxValue)
 {
     const string kAll = "*";
     long mLastSweep;
 
     sealed class Spent : Exception;
 
-    /// <summary>Counts one for <paramref name="key"/>; false when its share or the common one is used up this minute.</summary>
-    public bool TryTake(string key)
+    /// <summary>
+    /// Counts one for <paramref name="key"/> of <paramref name="group"/>; false when its share, its group's or the
+    /// common one is used up this minute (and then counts nothing).
+    /// </summary>
+    public bool TryTake(string key, string? group = null)
     {
         long minute = time.GetUtcNow().ToUnixTimeSeconds() / 60;
         Sweep(minute);
@@ -79,7 +85,9 @@ public sealed class SharedMinuteLimit(IServerDatabase database, TimeProvider tim
         {
             database.Write((db, tx) =>
             {
-                if (!Take(db, tx, kAll, minute, total) || !Take(db, tx, LimitKeys.Digest(key), minute, perKey)) throw new Spent();
+                if (!Take(db, tx, kAll, minute, total) || !Take(db, tx, LimitKeys.Digest(key), minute, perKey)
+                    || (group != null && perGroup != int.MaxValue && !Take(db, tx, "g" + LimitKeys.Digest(group), minute, perGroup)))
+                    throw new Spent();
             });
             return true;
         }
@@ -155,7 +163,7 @@ public sealed class CallLimits
     {
         mDb = database;
         mTime = time;
-        clientLogs = new SharedMinuteLimit(database, time, "log", ClientLogLimit.kMaxPerMinute, ClientLogLimit.kMaxAllPerMinute);
+        clientLogs = new SharedMinuteLimit(database, time, "log", ClientLogLimit.kMaxPerMinute, ClientLogLimit.kMaxAllPerMinute, ClientLogLimit.kMaxPerAddressPerMinute);
     }
 
     public SharedMinuteLimit clientLogs { get; }

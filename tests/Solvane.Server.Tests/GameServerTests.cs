@@ -449,4 +449,18 @@ public sealed class GameServerTests : IDisposable
             Assert.Equal(0, (await Auth("clumsy", "me", "mine")).code);
         }
     }
+
+    [Fact]
+    public void A_sender_that_keeps_changing_its_device_id_uses_up_its_addresss_share_and_never_the_common_one()
+    {
+        var limit = new SharedMinuteLimit(mServer.database, mTime, "test", perKey: 3, total: 10, perGroup: 4);
+        // One address, a new device id every time.
+        for (int i = 0; i < 4; i++) Assert.True(limit.TryTake("10.0.0.1|id-" + i, "10.0.0.1"));
+        Assert.False(limit.TryTake("10.0.0.1|id-new", "10.0.0.1"));
+        // Other addresses still have the common share.
+        for (int i = 0; i < 3; i++) Assert.True(limit.TryTake("10.0.0.2|d", "10.0.0.2"));
+        Assert.True(limit.TryTake("10.0.0.3|d", "10.0.0.3"));
+        mTime.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(limit.TryTake("10.0.0.1|id-new", "10.0.0.1"));
+    }
 }
