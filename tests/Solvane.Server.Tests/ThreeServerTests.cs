@@ -236,6 +236,20 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
     }
 
     [NamespaceFact]
+    public async Task The_load_tool_plays_against_servers_on_several_hosts_through_servers()
+    {
+        string keyFile = Path.Combine(Path.GetTempPath(), "solvane-load-key-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(keyFile, three.storeKey);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            int exit = await LoadProgram.Main(["--servers", Url(0) + "," + Url(1), "--test-store-key-file", keyFile, "--players", "4", "--rounds", "1", "--seconds", "60"]);
+            Assert.Equal(0, exit);
+        }
+        finally { File.Delete(keyFile); }
+    }
+
+    [NamespaceFact]
     public async Task Wrong_keys_sent_to_different_servers_count_together()
     {
         var owner = new PlayerClient(mHttp, Url(0), "limit-owner", "the-owners-key");
