@@ -250,6 +250,22 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
     }
 
     [NamespaceFact]
+    public async Task Guesses_sent_at_once_to_two_servers_are_counted_one_after_another()
+    {
+        var owner = new PlayerClient(mHttp, Url(0), "race-owner", "the-owners-key");
+        await owner.LogIn(default);
+        var codes = await Task.WhenAll(Enumerable.Range(0, 30).Select(async i =>
+        {
+            var guess = new PlayerClient(mHttp, Url(i % 2), "race-owner", "guess-" + i);
+            return (await Assert.ThrowsAsync<CallFailedException>(() => guess.LogIn(default))).code;
+        }));
+        Assert.Equal(CallLimits.kFreeWrongKeys, codes.Count(c => c == ServerErrorCodes.CheckZxidFailed));
+        Assert.All(codes, c => Assert.Contains(c, new[] { ServerErrorCodes.CheckZxidFailed, (int)netutils.ErrorCode.RateLimit }));
+        // The owner's device logged in before: its right key goes in at once.
+        await new PlayerClient(mHttp, Url(1), "race-owner", "the-owners-key").LogIn(default);
+    }
+
+    [NamespaceFact]
     public async Task Wrong_keys_sent_to_different_servers_count_together()
     {
         var owner = new PlayerClient(mHttp, Url(0), "limit-owner", "the-owners-key");
