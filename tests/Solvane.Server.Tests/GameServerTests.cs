@@ -433,7 +433,7 @@ public sealed class GameServerTests : IDisposable
     public async Task Guesses_sent_all_at_once_are_counted_one_after_another()
     {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
-        var codes = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Auth("guesser", "victim", "guess-" + i)));
+        var codes = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => Auth("guesser", "victim", "guess-" + i)));
         Assert.Equal(CallLimits.kFreeWrongKeys, codes.Count(c => c.code == ServerErrorCodes.CheckZxidFailed));
         Assert.All(codes, c => Assert.Contains(c.code, new[] { ServerErrorCodes.CheckZxidFailed, (int)ErrorCode.RateLimit }));
     }

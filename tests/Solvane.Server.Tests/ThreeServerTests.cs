@@ -254,12 +254,16 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
     {
         var owner = new PlayerClient(mHttp, Url(0), "race-owner", "the-owners-key");
         await owner.LogIn(default);
-        var codes = await Task.WhenAll(Enumerable.Range(0, 30).Select(async i =>
+        var clock = Stopwatch.StartNew();
+        var codes = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
         {
             var guess = new PlayerClient(mHttp, Url(i % 2), "race-owner", "guess-" + i);
             return (await Assert.ThrowsAsync<CallFailedException>(() => guess.LogIn(default))).code;
         }));
-        Assert.Equal(CallLimits.kFreeWrongKeys, codes.Count(c => c == ServerErrorCodes.CheckZxidFailed));
+        // The free tries, and one more each time a wait (1 s, 2 s, 4 s, ..., counted in whole seconds of the clock, so
+        // the first may end at the next tick) ran out while they were still arriving.
+        int waitsOver = (int)Math.Floor(Math.Log2(clock.Elapsed.TotalSeconds + 1)) + 1;
+        Assert.InRange(codes.Count(c => c == ServerErrorCodes.CheckZxidFailed), CallLimits.kFreeWrongKeys, CallLimits.kFreeWrongKeys + waitsOver);
         Assert.All(codes, c => Assert.Contains(c, new[] { ServerErrorCodes.CheckZxidFailed, (int)netutils.ErrorCode.RateLimit }));
         // The owner's device logged in before: its right key goes in at once.
         await new PlayerClient(mHttp, Url(1), "race-owner", "the-owners-key").LogIn(default);
