@@ -184,22 +184,22 @@ public sealed partial class FindGameBackend
 
     // ---- login ----
 
+    const string kLimitName = "findgame:";
+
     JsonObject Login(JsonObject msg, string address, HttpContext ctx)
     {
         var key = Text(msg, "sessionKey");
         if (key is not { Length: > 0 and <= 512 }) throw new Refused(kFailedLoginAuth, "no session key");
-        // No account is named before the key is found: the guesses are counted per address.
-        const string kLimitName = "findgame:";
-        if (mServer.limits.LoginWait(kLimitName, address, address) is { } wait)
-            throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(wait)}");
         // The session key is the device account's secret the merge game authenticates with: the account whose digest it has.
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         var account = database.Read(db => Sql.Scalar(db, null, "SELECT account FROM players WHERE key_hash = @h;", ("@h", hash)) as string);
-        if (account == null)
-        {
-            mServer.limits.NoteWrongKey(kLimitName, address, address);
-            throw new Refused(kFailedLoginAuth, "no account has this session key");
-        }
+        // No account is named before the key is found: wrong keys are counted for the address, under the find game's
+        // own name. This client sends no device id, so a right key goes in at once when its account has logged in from
+        // this address before; others wait out the address's count like a guess does (and learn nothing from it).
+        var outcome = mServer.limits.Attempt(kLimitName, address, address, account != null, knownAs: account, knownBy: CallLimits.KnownBy.Address);
+        if (outcome.verdict == LoginVerdict.Held)
+            throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(outcome.wait)}");
+        if (account == null) throw new Refused(kFailedLoginAuth, "no account has this session key");
         var cookie = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
         long now = Now();
         var (version, level, exp, gold) = database.Write((db, tx) =>

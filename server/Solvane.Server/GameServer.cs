@@ -132,7 +132,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             // The entry path needs no token: anyone can post logs, so each sender has a share of its own.
             if (log.Tag.Length > ClientLogLimit.kMaxTagLength || log.Content.Length > ClientLogLimit.kMaxContentLength)
                 throw new CallRefusedException((int)netutils.ErrorCode.PacketTooLarge, "client log too long");
-            if (!c.server.limits.clientLogs.TryTake(c.sender))
+            if (!c.server.limits.clientLogs.TryTake(c.sender, c.address))
                 throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many client logs; try later");
             c.server.store.AppendClientLog(log.Tag, log.Content, c.server.mOptions.time.GetUtcNow());
             return null;

@@ -43,24 +43,51 @@ public sealed class MessagingGate
     /// <summary>The latest pushes sent (at most <see cref="kKeepSent"/>).</summary>
     public IReadOnlyList<GatePush> sent => mSent.ToArray();
 
+    /// <summary>
+    /// Where the messaging tokens are kept when the server has a database: every server on one database then takes a
+    /// token any of them issued, so a balancer may send the gate connection to another server than the login.
+    /// </summary>
+    public IServerDatabase? database { get; set; }
+
     internal RTMTokenResp IssueToken(PlayerRecord player)
     {
         string token = Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        var expires = time.GetUtcNow() + kTokenLifetime;
         // One messaging token per player: a newer one ends the older, so the table never outgrows the players.
-        if (mTokenOf.TryGetValue(player.uid, out var older)) mTokens.TryRemove(older, out _);
-        mTokenOf[player.uid] = token;
-        mTokens[token] = (player.uid, time.GetUtcNow() + kTokenLifetime);
+        if (database is { } db)
+            db.Write((c, tx) => Sql.Exec(c, tx, """
+                INSERT INTO gate_tokens(uid, token, expires) VALUES (@u, @t, @e)
+                ON CONFLICT (uid) DO UPDATE SET token = excluded.token, expires = excluded.expires;
+                """, ("@u", (long)player.uid), ("@t", token), ("@e", expires.ToUnixTimeSeconds())));
+        else
+        {
+            if (mTokenOf.TryGetValue(player.uid, out var older)) mTokens.TryRemove(older, out _);
+            mTokenOf[player.uid] = token;
+            mTokens[token] = (player.uid, expires);
+        }
         return new RTMTokenResp { Token = token, Pid = kPid, Endpoint = endpoint };
+    }
+
+    /// <summary>The player <paramref name="token"/> was issued to and until when it lets them log in, or null.</summary>
+    (ulong uid, DateTimeOffset expires)? TokenOwner(string token)
+    {
+        if (database is not { } db) return mTokens.TryGetValue(token, out var owner) ? owner : null;
+        return db.Read(c =>
+        {
+            using var cmd = Sql.Command(c, null, "SELECT uid, expires FROM gate_tokens WHERE token = @t;", ("@t", token));
+            using var r = cmd.ExecuteReader();
+            return r.Read() ? ((ulong)r.Long(0), DateTimeOffset.FromUnixTimeSeconds(r.Long(1))) : ((ulong, DateTimeOffset)?)null;
+        });
     }
 
     /// <summary>A login: the session when the token was issued to this player of this project, else null.</summary>
     public IDisposable? Login(string gateEndpoint, int pid, long uid, string token, IGateListener listener)
     {
-        if (refuseLogins || gateEndpoint != endpoint || pid != kPid || uid < 0) return null;
-        if (!mTokens.TryGetValue(token, out var owner) || owner.uid != (ulong)uid) return null;
+        if (refuseLogins || gateEndpoint != endpoint || pid != kPid || uid < 0 || token.Length is 0 or > 64) return null;
+        if (TokenOwner(token) is not { } owner || owner.uid != (ulong)uid) return null;
         if (time.GetUtcNow() >= owner.expires)
         {
-            mTokens.TryRemove(token, out _);
+            if (database is null) mTokens.TryRemove(token, out _);
             return null;
         }
         var s = new Session(this, (ulong)uid, listener);

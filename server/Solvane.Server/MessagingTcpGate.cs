@@ -376,6 +376,7 @@ public sealed partial class GameServer
     void StartMessagingTcpGate()
     {
         gate.time = mOptions.time;
+        gate.database = store.database;
         StartPushRelay();
         string? publicHost = mOptions.publicUrl is { } pub ? new Uri(pub).Host : null;
         if (publicHost != null && publicHost.Contains(':', StringComparison.Ordinal)) publicHost = $"[{publicHost}]";

@@ -134,6 +134,12 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS uploads (storage TEXT PRIMARY KEY, uid BIGINT NOT NULL, content {blob} NOT NULL, at BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS push_bodies (id {id}, body TEXT NOT NULL, at BIGINT NOT NULL);
         """,
+        // The devices and addresses a player logged in from (a right key of theirs is never held back by others'
+        // wrong keys), and the messaging tokens, one per player, that any server's gate takes.
+        """
+        CREATE TABLE IF NOT EXISTS login_known (k TEXT PRIMARY KEY, at BIGINT NOT NULL);
+        CREATE TABLE IF NOT EXISTS gate_tokens (uid BIGINT PRIMARY KEY, token TEXT NOT NULL UNIQUE, expires BIGINT NOT NULL);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

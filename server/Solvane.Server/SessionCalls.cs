@@ -82,18 +82,20 @@ public sealed partial class GameServer
     {
         if (req.Zxid.Length == 0 || req.SessionKey.Length == 0 || req.Zxid.Length > 128 || req.SessionKey.Length > 512)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "no account or session key");
-        if (limits.LoginWait(req.Zxid, address, sender) is { } wait)
-            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, $"too many logins with a wrong key; try again in {CallLimits.Describe(wait)}");
         // A device's guest account is bound to its secret at the first authentication; every
         // later one must bring the same secret.
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
-        var player = store.FindPlayer(req.Zxid) ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
-        if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
-        {
-            limits.NoteWrongKey(req.Zxid, address, sender);
+        var found = store.FindPlayer(req.Zxid);
+        bool right = found == null || CryptographicOperations.FixedTimeEquals(found.keyHash, hash);
+        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null);
+        if (outcome.verdict == LoginVerdict.Held)
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
+        if (outcome.verdict == LoginVerdict.Wrong)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
-        }
-        limits.NoteRightKey(req.Zxid, sender);
+        var player = found ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
+        if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
+            // Two first logins of one account at once with different keys: the one that made it holds.
+            throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         if (session.emptyToken)
             return new AuthResp { Uid = player.uid, LastSync = player.lastSync };
         // A new login replaces the session of any other device: its requests get "kicked off".

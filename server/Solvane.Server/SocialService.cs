@@ -49,9 +49,17 @@ public sealed partial class SocialService
         mDb = database;
         mSettings = settings;
         mSearches = new SharedMinuteLimit(database, time, "search", kSearchesPerMinute, int.MaxValue);
+        mFriendAsks = new SharedMinuteLimit(database, time, "friend-ask", kFriendRequestsPerMinute, int.MaxValue);
+        mRelationReads = new SharedMinuteLimit(database, time, "relations", kRelationReadsPerMinute, int.MaxValue);
     }
 
-    readonly SharedMinuteLimit mSearches;
+    readonly SharedMinuteLimit mSearches, mFriendAsks, mRelationReads;
+
+    /// <summary>Friend requests one player may send a minute.</summary>
+    public const int kFriendRequestsPerMinute = 10;
+    /// <summary>Relation reads one player may make a minute, and the most uids one names.</summary>
+    public const int kRelationReadsPerMinute = 30;
+    public const int kMaxRelationsPerRead = 100;
 
     /// <summary>Serves the social calls on <paramref name="server"/>, by the design <paramref name="settings"/> the game shares.</summary>
     public static SocialService Register(GameServer server, TimeProvider time, SharedSettings settings)
@@ -105,15 +113,23 @@ public sealed partial class SocialService
 
     // ---- friends -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A friend request by uid, limited per player and minute. Its answer is the same whether the uid names a player
+    /// or no one (the request is kept either way and reaches a player only), and filing it gives the sender nothing
+    /// of the receiver's: walking the numbers with it finds no one.
+    /// </summary>
     IMessage? AddFriend(PlayerRecord me, ulong uid)
     {
         if (uid == me.uid) throw new CallRefusedException(SocialErrorCodes.RequestYourself, "a player cannot befriend themself");
-        RequestFriend(me.uid, Other(uid).uid);
+        if (!mFriendAsks.TryTake(me.account))
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many friend requests; try again in a minute");
+        if (uid > long.MaxValue) return null;
+        RequestFriend(me.uid, uid, tell: mServer.store.FindPlayerByUid(uid) != null);
         return null;
     }
 
     /// <summary>Files a friend request from <paramref name="from"/> to <paramref name="to"/> and tells the receiver; refused between friends.</summary>
-    public void RequestFriend(ulong from, ulong to)
+    public void RequestFriend(ulong from, ulong to, bool tell = true)
     {
         mDb.Write((c, tx) =>
         {
@@ -121,7 +137,7 @@ public sealed partial class SocialService
             if (AreFriends(db, from, to)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
             Exec(db, "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (@f, @t, @n) ON CONFLICT DO NOTHING;", ("@f", (long)from), ("@t", (long)to), ("@n", Now()));
         });
-        mServer.gate.Push(to, Notify.FriendRequest);
+        if (tell) mServer.gate.Push(to, Notify.FriendRequest);
     }
 
     IMessage? DeleteFriend(PlayerRecord me, ulong uid)
@@ -200,24 +216,35 @@ public sealed partial class SocialService
         return resp;
     }
 
+    /// <summary>
+    /// How <paramref name="me"/> stands with each of the first <see cref="kMaxRelationsPerRead"/> uids, limited per
+    /// player and minute. Whether a uid is a player at all ("none" against "unknown") is told only of the players
+    /// <paramref name="me"/> was given (<see cref="MaySee"/>): of any other uid the answer is the same whether it
+    /// names a player or no one.
+    /// </summary>
     FriendRelationshipResp Relations(PlayerRecord me, IEnumerable<ulong> uids)
     {
+        if (!mRelationReads.TryTake(me.account))
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, "too many relation reads; try again in a minute");
+        var wanted = uids.Distinct().Take(kMaxRelationsPerRead).ToList();
         var resp = new FriendRelationshipResp();
+        var given = new List<ulong>();
         mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
-            foreach (var uid in uids)
+            foreach (var uid in wanted)
             {
                 resp.Results[uid] =
                     AreFriends(db, me.uid, uid) ? FriendRelationshipStatus.Friend
                     : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @a AND to_uid = @b;", me.uid, uid) ? FriendRelationshipStatus.MeToOther
                     : Has(db, "SELECT 1 FROM friend_requests WHERE from_uid = @b AND to_uid = @a;", me.uid, uid) ? FriendRelationshipStatus.OtherToMe
                     : FriendRelationshipStatus.Unknown;
+                if (resp.Results[uid] == FriendRelationshipStatus.Unknown && uid <= long.MaxValue && MaySee(c, me.uid, uid, tx)) given.Add(uid);
             }
         });
         // Whether the others are players at all, once the transaction is over: a call holds one connection at a time.
-        foreach (var (uid, status) in resp.Results.ToList())
-            if (status == FriendRelationshipStatus.Unknown && mServer.store.FindPlayerByUid(uid) != null) resp.Results[uid] = FriendRelationshipStatus.None;
+        foreach (var uid in given)
+            if (mServer.store.FindPlayerByUid(uid) != null) resp.Results[uid] = FriendRelationshipStatus.None;
         return resp;
     }
 
@@ -315,7 +342,7 @@ public sealed partial class SocialService
 
     /// <summary>
     /// The profiles of the players in <paramref name="uids"/> that <paramref name="me"/> was given: themself, friends,
-    /// friend requests either way, invitor and invitees, players met on an event's ranking, senders of listed notices,
+    /// players who asked them to be friends (asking gives nothing), invitor and invitees, players met on an event's ranking, senders of listed notices,
     /// and players found by a search by account. Any other uid is left out as if it named no one, so walking the
     /// numbers reads nothing.
     /// </summary>
@@ -329,9 +356,9 @@ public sealed partial class SocialService
         return resp;
     }
 
-    static bool MaySee(DbConnection c, ulong viewer, ulong uid) => Sql.Scalar(c, null, """
+    static bool MaySee(DbConnection c, ulong viewer, ulong uid, DbTransaction? tx = null) => Sql.Scalar(c, tx, """
         SELECT 1 WHERE EXISTS (SELECT 1 FROM friends WHERE uid = @v AND friend = @u)
-            OR EXISTS (SELECT 1 FROM friend_requests WHERE (from_uid = @v AND to_uid = @u) OR (from_uid = @u AND to_uid = @v))
+            OR EXISTS (SELECT 1 FROM friend_requests WHERE from_uid = @u AND to_uid = @v)
             OR EXISTS (SELECT 1 FROM invitations WHERE (invitee = @v AND invitor = @u) OR (invitee = @u AND invitor = @v))
             OR EXISTS (SELECT 1 FROM notices WHERE from_uid = @u)
             OR EXISTS (SELECT 1 FROM rankings a JOIN rankings b ON a.activity = b.activity WHERE a.uid = @v AND b.uid = @u)

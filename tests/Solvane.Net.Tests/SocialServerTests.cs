@@ -54,11 +54,11 @@ public sealed class SocialServerTests : IDisposable
     }
 
     [Fact]
-    public void Friend_requests_to_oneself_or_to_nobody_are_refused()
+    public void Friend_requests_to_oneself_are_refused_and_to_nobody_taken_like_any_other()
     {
         var a = Player("a");
         Assert.Equal(1331, Refused(a, new AddFriendReq { Uid = a.uid }) % 10_000_000);
-        Assert.Equal(1241, Refused(a, new AddFriendReq { Uid = 12345 }) % 10_000_000);
+        As<AddFriendResp>(a, new AddFriendReq { Uid = 12345 }); // answered as for a player, so walking uids tells no one apart
     }
 
     [Fact]

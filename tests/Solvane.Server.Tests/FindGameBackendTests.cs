@@ -122,13 +122,21 @@ public sealed class FindGameBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Guessing_keys_is_held_back_after_a_few_tries_a_minute()
+    public async Task Guessing_keys_holds_the_guesser_back_and_never_a_player_who_logged_in_from_the_address_before()
     {
-        for (int i = 0; i < CallLimits.kFreeWrongKeys; i++)
-            Assert.Equal(FindGameBackend.kFailedLoginAuth, (await Post("login", Msg("LoginReq", ("sessionKey", "guess " + i)))).errorId);
-        Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", kKey)))).errorId);
-        mTime.Advance(TimeSpan.FromMinutes(2));
         await Login();
+        for (int i = 0; i < CallLimits.kFreeWrongKeys + 3; i++)
+        {
+            var error = (await Post("login", Msg("LoginReq", ("sessionKey", "guess " + i)))).errorId;
+            Assert.Equal(i < CallLimits.kFreeWrongKeys ? FindGameBackend.kFailedLoginAuth : FindGameBackend.kRateLimit, error);
+        }
+        // The owner of guest-1 logged in here before: its right key goes in at once, as often as it likes.
+        await Login();
+        await Login();
+        // guest-2 never did: while the address is held its right key is refused like a guess, so a guess learns nothing.
+        Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", "another device")))).errorId);
+        mTime.Advance(CallLimits.kMaxWait);
+        await Login("another device");
     }
 
     [Fact]

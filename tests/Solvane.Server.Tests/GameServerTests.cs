@@ -383,27 +383,59 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_guesser_that_changes_its_device_id_is_still_caught_by_the_count_for_its_account_and_address()
+    public async Task A_guesser_that_changes_its_device_id_is_caught_by_the_count_for_its_account_and_address_and_the_owner_still_logs_in()
     {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
-        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("yet-another-id", "victim", "guess-x")).code);
+        for (int round = 0; round < 6; round++)
+        {
+            // A new device id gets no free try, right key or not: the guess learns nothing.
+            Assert.Equal((int)ErrorCode.RateLimit, (await Auth("yet-another-id-" + round, "victim", "guess-x")).code);
+            Assert.Equal((int)ErrorCode.RateLimit, (await Auth("yet-another-id-" + round, "victim", "right")).code);
+            // The owner's device, on the very same address, goes in at once every time.
+            Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+            // One more guess as soon as the wait allows keeps the count up; it never reaches the owner.
+            mTime.Advance(CallLimits.kMaxWait);
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("next-id-" + round, "victim", "guess-" + round)).code);
+        }
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         Assert.Equal(0, (await Auth("newcomer", "someone-else", "own-key")).code);
     }
 
     [Fact]
-    public async Task An_address_failing_for_many_accounts_is_held_back_whole_and_lets_go_after_its_hold()
+    public async Task Throwaway_accounts_failing_on_an_address_hold_its_new_accounts_while_its_players_keep_logging_in()
     {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        Assert.Equal(0, (await Auth("neighbour-device", "neighbour", "theirs")).code);
+        // Another client on the same address makes accounts of its own and fails on each.
         for (int i = 0; i < CallLimits.kAccountsPerAddress; i++)
         {
-            Assert.Equal(0, (await Auth("d" + i, "account-" + i, "first-key")).code);
-            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper", "account-" + i, "wrong-key")).code);
+            Assert.Equal(0, (await Auth("sweeper", "throwaway-" + i, "first-key")).code);
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper", "throwaway-" + i, "wrong-key")).code);
         }
-        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("owner-device", "victim", "right")).code);
+        // The address makes no new account now...
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("sweeper", "throwaway-more", "first-key")).code);
+        // ...and a wrong key on a player's account from it starts that account's wait at once, for the guesser.
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper-2", "neighbour", "guess")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("sweeper-3", "neighbour", "guess")).code);
+        // The players who logged in there before keep playing.
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+            Assert.Equal(0, (await Auth("neighbour-device", "neighbour", "theirs")).code);
+        }
         mTime.Advance(CallLimits.kAddressHold);
+        Assert.Equal(0, (await Auth("newcomer", "someone-new", "own-key")).code);
+    }
+
+    [Fact]
+    public async Task Guesses_sent_all_at_once_are_counted_one_after_another()
+    {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        var codes = await Task.WhenAll(Enumerable.Range(0, 100).Select(i => Auth("guesser", "victim", "guess-" + i)));
+        Assert.Equal(CallLimits.kFreeWrongKeys, codes.Count(c => c.code == ServerErrorCodes.CheckZxidFailed));
+        Assert.All(codes, c => Assert.Contains(c.code, new[] { ServerErrorCodes.CheckZxidFailed, (int)ErrorCode.RateLimit }));
     }
 
     [Fact]
@@ -416,5 +448,19 @@ public sealed class GameServerTests : IDisposable
                 Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("clumsy", "me", "typo")).code);
             Assert.Equal(0, (await Auth("clumsy", "me", "mine")).code);
         }
+    }
+
+    [Fact]
+    public void A_sender_that_keeps_changing_its_device_id_uses_up_its_addresss_share_and_never_the_common_one()
+    {
+        var limit = new SharedMinuteLimit(mServer.database, mTime, "test", perKey: 3, total: 10, perGroup: 4);
+        // One address, a new device id every time.
+        for (int i = 0; i < 4; i++) Assert.True(limit.TryTake("10.0.0.1|id-" + i, "10.0.0.1"));
+        Assert.False(limit.TryTake("10.0.0.1|id-new", "10.0.0.1"));
+        // Other addresses still have the common share.
+        for (int i = 0; i < 3; i++) Assert.True(limit.TryTake("10.0.0.2|d", "10.0.0.2"));
+        Assert.True(limit.TryTake("10.0.0.3|d", "10.0.0.3"));
+        mTime.Advance(TimeSpan.FromMinutes(1));
+        Assert.True(limit.TryTake("10.0.0.1|id-new", "10.0.0.1"));
     }
 }

@@ -40,4 +40,20 @@ public sealed class LoadToolTests : IDisposable
         Assert.Contains("| baseline (trivial endpoint) |", table);
         Assert.Matches(@"ratio to the baseline: \d+\.\d\d", table);
     }
+
+    [Theory]
+    [InlineData("ftp://10.0.0.1:80")]
+    [InlineData("not an address")]
+    [InlineData(",")]
+    public async Task Servers_that_are_not_http_addresses_are_refused_with_the_usage(string servers)
+    {
+        Assert.Equal(2, await LoadProgram.Main(["--servers", servers, "--players", "1"]));
+    }
+
+    [Fact]
+    public async Task Servers_without_their_store_key_are_refused_with_the_usage()
+    {
+        Assert.Null(Environment.GetEnvironmentVariable(Server.ServerProgram.kTestStoreKeyVariable));
+        Assert.Equal(2, await LoadProgram.Main(["--servers", "http://127.0.0.1:1", "--players", "1"]));
+    }
 }

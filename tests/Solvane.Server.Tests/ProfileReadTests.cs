@@ -53,7 +53,8 @@ public sealed class ProfileReadTests : IAsyncLifetime
             req.Uids.AddRange(page);
             seen.AddRange((await me.Call<GetPlayerOpenInfosResp>(req)).Players.Select(p => p.Uid));
         }
-        Assert.Equal(new[] { me.uid, asked.uid, found.uid }.Order(), seen.Order());
+        // Asking a player to be friends gives the asker nothing of theirs.
+        Assert.Equal(new[] { me.uid, found.uid }.Order(), seen.Order());
 
         // The asked player sees who asked; the stranger still sees none of them.
         var back = new GetPlayerOpenInfosReq { Uids = { me.uid, found.uid } };
@@ -72,5 +73,50 @@ public sealed class ProfileReadTests : IAsyncLifetime
         Assert.Equal((int)netutils.ErrorCode.RateLimit, refused.code);
         // Another player's searches are its own.
         Assert.Equal(me.uid, (await other.Call<PlayerOpenInfo>(new GetPlayerOpenInfoByZXIDReq { ZXID = "searcher" })).Uid);
+    }
+
+    [Fact]
+    public async Task Friend_requests_walking_uids_answer_a_player_and_no_one_alike_and_give_nothing()
+    {
+        var me = await Player("walker");
+        var stranger = await Player("walked-stranger");
+        var other = await Player("walked-other");
+        // The walk names real players among numbers that name no one.
+        ulong[] walk = [stranger.uid, stranger.uid + 1, 1, 2, 3, other.uid, other.uid - 1, 4, 5, 6];
+        Assert.Equal(SocialService.kFriendRequestsPerMinute, walk.Length);
+        // Each is taken alike, a player or no one.
+        foreach (var uid in walk) await me.Call<AddFriendResp>(new AddFriendReq { Uid = uid });
+        var refused = await Assert.ThrowsAsync<CallFailedException>(() => me.Call<AddFriendResp>(new AddFriendReq { Uid = 7 }));
+        Assert.Equal((int)netutils.ErrorCode.RateLimit, refused.code);
+
+        Assert.Equal([me.uid], (await me.Call<GetPlayerOpenInfosResp>(new GetPlayerOpenInfosReq { Uids = { walk.Append(me.uid) } })).Players.Select(p => p.Uid));
+        var relations = await me.Call<FriendRelationshipResp>(new FriendRelationshipReq { Uids = { walk } });
+        Assert.All(walk, u => Assert.Equal(FriendRelationshipStatus.MeToOther, relations.Results[u]));
+        // The stranger, a player, hears of it; the numbers that name no one hold nothing anyone sees.
+        Assert.Equal([me.uid], (await stranger.Call<GetAddFriendListResp>(new GetAddFriendListReq())).Requests.Select(q => q.Uid));
+    }
+
+    [Fact]
+    public async Task Relation_reads_tell_a_player_from_no_one_only_of_players_given_and_are_limited()
+    {
+        var me = await Player("reader");
+        var found = await Player("reader-found");
+        var stranger = await Player("reader-stranger");
+        await me.Call<PlayerOpenInfo>(new GetPlayerOpenInfoByZXIDReq { ZXID = "reader-found" });
+
+        var walk = Enumerable.Range(1, 200).Select(i => (ulong)i).Concat([stranger.uid, stranger.uid + 1, found.uid]).ToList();
+        var first = await me.Call<FriendRelationshipResp>(new FriendRelationshipReq { Uids = { walk } });
+        // One read names at most so many uids; the rest are not answered.
+        Assert.Equal(SocialService.kMaxRelationsPerRead, first.Results.Count);
+        var near = await me.Call<FriendRelationshipResp>(new FriendRelationshipReq { Uids = { stranger.uid, stranger.uid + 1, found.uid, 1 } });
+        Assert.Equal(FriendRelationshipStatus.Unknown, near.Results[stranger.uid]);
+        Assert.Equal(FriendRelationshipStatus.Unknown, near.Results[stranger.uid + 1]);
+        Assert.Equal(FriendRelationshipStatus.Unknown, near.Results[1]);
+        Assert.Equal(FriendRelationshipStatus.None, near.Results[found.uid]);
+
+        for (int i = 2; i < SocialService.kRelationReadsPerMinute; i++)
+            await me.Call<FriendRelationshipResp>(new FriendRelationshipReq { Uids = { found.uid } });
+        var refused = await Assert.ThrowsAsync<CallFailedException>(() => me.Call<FriendRelationshipResp>(new FriendRelationshipReq { Uids = { found.uid } }));
+        Assert.Equal((int)netutils.ErrorCode.RateLimit, refused.code);
     }
 }

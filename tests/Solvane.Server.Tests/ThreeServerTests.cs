@@ -115,9 +115,14 @@ public sealed class BridgedHosts : IDisposable
 /// <summary>A test that needs network namespaces: skipped, with the reason, where they cannot be made.</summary>
 public sealed class NamespaceFactAttribute : FactAttribute
 {
+    /// <summary>Set (to 1) where the three-server test must run, as in CI: there a reason to skip fails it instead.</summary>
+    public const string kRequired = "SOLVANE_THREESERVERS_REQUIRED";
+
     public NamespaceFactAttribute()
     {
-        if (BridgedHosts.skipReason is { } reason) Skip = reason;
+        if (BridgedHosts.skipReason is not { } reason) return;
+        if (Environment.GetEnvironmentVariable(kRequired) == "1") Skip = null;
+        else Skip = reason;
     }
 }
 
@@ -137,7 +142,12 @@ public sealed class ThreeServers : IDisposable
 
     public ThreeServers()
     {
-        if (BridgedHosts.skipReason != null) return;
+        if (BridgedHosts.skipReason is { } reason)
+        {
+            if (Environment.GetEnvironmentVariable(NamespaceFactAttribute.kRequired) == "1")
+                throw new InvalidOperationException("the three-server test must run here (" + NamespaceFactAttribute.kRequired + "=1), but " + reason);
+            return;
+        }
         try
         {
             hosts = new BridgedHosts(3);
@@ -205,6 +215,58 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
         var push = await gate.NextPush();
         Assert.Equal((byte)Notify.FriendRequest, push.Get<byte>("mtype", 0));
         Assert.Equal((long)ann.uid, push.Get<long>("to", 0));
+    }
+
+    [NamespaceFact]
+    public async Task A_messaging_token_from_one_server_lets_its_player_into_another_servers_gate()
+    {
+        var ann = await Player("gate-ann", 0);
+        var bob = await Player("gate-bob", 1);
+        var token = await ann.Call<RTMTokenResp>(new RTMTokenReq());
+        // A balancer in front of the gates sends ann's connection to the second server.
+        string secondGate = (await bob.Call<RTMTokenResp>(new RTMTokenReq())).Endpoint;
+        Assert.NotEqual(token.Endpoint, secondGate);
+        var elsewhere = token.Clone();
+        elsewhere.Endpoint = secondGate;
+        using var gate = await GateClient.LogIn(elsewhere, ann.uid);
+
+        await bob.Call<AddFriendResp>(new AddFriendReq { Uid = ann.uid });
+        var push = await gate.NextPush();
+        Assert.Equal((byte)Notify.FriendRequest, push.Get<byte>("mtype", 0));
+    }
+
+    [NamespaceFact]
+    public async Task The_load_tool_plays_against_servers_on_several_hosts_through_servers()
+    {
+        string keyFile = Path.Combine(Path.GetTempPath(), "solvane-load-key-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllBytes(keyFile, three.storeKey);
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(keyFile, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        try
+        {
+            int exit = await LoadProgram.Main(["--servers", Url(0) + "," + Url(1), "--test-store-key-file", keyFile, "--players", "4", "--rounds", "1", "--seconds", "60"]);
+            Assert.Equal(0, exit);
+        }
+        finally { File.Delete(keyFile); }
+    }
+
+    [NamespaceFact]
+    public async Task Guesses_sent_at_once_to_two_servers_are_counted_one_after_another()
+    {
+        var owner = new PlayerClient(mHttp, Url(0), "race-owner", "the-owners-key");
+        await owner.LogIn(default);
+        var clock = Stopwatch.StartNew();
+        var codes = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
+        {
+            var guess = new PlayerClient(mHttp, Url(i % 2), "race-owner", "guess-" + i);
+            return (await Assert.ThrowsAsync<CallFailedException>(() => guess.LogIn(default))).code;
+        }));
+        // The free tries, and one more each time a wait (1 s, 2 s, 4 s, ..., counted in whole seconds of the clock, so
+        // the first may end at the next tick) ran out while they were still arriving.
+        int waitsOver = (int)Math.Floor(Math.Log2(clock.Elapsed.TotalSeconds + 1)) + 1;
+        Assert.InRange(codes.Count(c => c == ServerErrorCodes.CheckZxidFailed), CallLimits.kFreeWrongKeys, CallLimits.kFreeWrongKeys + waitsOver);
+        Assert.All(codes, c => Assert.Contains(c, new[] { ServerErrorCodes.CheckZxidFailed, (int)netutils.ErrorCode.RateLimit }));
+        // The owner's device logged in before: its right key goes in at once.
+        await new PlayerClient(mHttp, Url(1), "race-owner", "the-owners-key").LogIn(default);
     }
 
     [NamespaceFact]
