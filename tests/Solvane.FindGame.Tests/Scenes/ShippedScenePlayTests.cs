@@ -237,6 +237,25 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(info.GetTotalStar(game.player.data.GetScene(info.SceneName)) * info.ExpAward, total);
     }
 
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_special_scene_s_award_says_what_each_moon_is_for(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        var (_, texts) = game.moonAwards.Last();
+        // An untimed scene lights a moon at each of its three thresholds; a timed one by the help it took.
+        var rule = info.LimitedTime <= 0
+            ? FindTexts.Get(game.app, FindTexts.kMoonsByFinds, info.MoonLevels[0], info.MoonLevels[1], info.MoonLevels[2])
+            : FindTexts.Get(game.app, FindTexts.kMoonsByHelp);
+        Assert.Contains(rule, texts);
+        Assert.DoesNotContain("{", rule);
+    }
+
     [Fact]
     public void A_locked_master_card_says_what_opens_master_mode_not_the_scene_already_done()
     {
