@@ -17,7 +17,8 @@ public sealed class ShippedFindGame : IDisposable
     public readonly StaminaPurse stamina = new(50);
     public GlobalObjects app = null!;
 
-    public ShippedFindGame()
+    /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
+    public ShippedFindGame(bool follows = false)
     {
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
         foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
@@ -45,6 +46,7 @@ public sealed class ShippedFindGame : IDisposable
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+                if (follows) new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -254,6 +256,31 @@ public sealed class ShippedScenePlayTests
             : FindTexts.Get(game.app, FindTexts.kMoonsByHelp);
         Assert.Contains(rule, texts);
         Assert.DoesNotContain("{", rule);
+    }
+
+    [Fact]
+    public void Playing_the_four_first_scenes_to_their_ends_unlocks_sharp_eyes_and_detective_s_round()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        // A new player's record, as the sign-in makes it, with the achievements' counters.
+        game.app.services.Get<Myself>().NewPlayerData();
+        var hub = game.app.services.Get<GameFollow>();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        hub.RegisterFollow(achievements);
+        var texts = game.app.services.Get<LanguageText>();
+        int Named(string title) => achievements.AchievementList.Single(a => texts.GetText(a.TitleId, false) == title).TemplateId;
+        int sharpEyes = Named("Sharp Eyes"), detective = Named("Detective's Round");
+        // Moonlit Garden to Observatory, as the descriptions name them, each played once to its end.
+        foreach (var sceneId in new[] { 1, 2, 3, 4 })
+        {
+            Assert.False(achievements.IsAchievementFinished(detective), "Detective's Round before scene " + sceneId);
+            game.PlayToEnd(game.Enter(sceneId));
+        }
+        Assert.True(game.player.data.GetTotalStarCount() >= 25);
+        Assert.True(achievements.IsAchievementFinished(sharpEyes), "Sharp Eyes stayed locked: " + achievements.AchievementData?.ToJsonString());
+        Assert.True(achievements.IsAchievementFinished(detective), "Detective's Round stayed locked");
     }
 
     [Fact]
