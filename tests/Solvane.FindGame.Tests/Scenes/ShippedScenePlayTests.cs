@@ -100,7 +100,11 @@ public sealed class ShippedFindGame : IDisposable
         {
             if (until?.Invoke() == true) return;
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
-            if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null) return;
+            if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null)
+            {
+                Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+                return;
+            }
             if (Window<MoonAwardWindow>() is { } award && ButtonIn(award, "BtnCollect") != null) moonAwards.Add(Shown(award));
             if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
                 || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
@@ -281,6 +285,50 @@ public sealed class ShippedScenePlayTests
         Assert.True(game.player.data.GetTotalStarCount() >= 25);
         Assert.True(achievements.IsAchievementFinished(sharpEyes), "Sharp Eyes stayed locked: " + achievements.AchievementData?.ToJsonString());
         Assert.True(achievements.IsAchievementFinished(detective), "Detective's Round stayed locked");
+    }
+
+    /// <summary>
+    /// Every scene id a shipped table names: the scenes each scene opens or waits for, the sub-scenes of the modes,
+    /// the scenes of the activity page, and the find scenes the merge game's hidden events open.
+    /// </summary>
+    static IEnumerable<(string where, int id)> NamedSceneIds()
+    {
+        var root = SceneFixture.RepoRoot();
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "findgame", "tables", "Scene")), documentOptions: options)!;
+        static IEnumerable<int> Ids(System.Text.Json.Nodes.JsonNode? value) => value == null ? []
+            : value.ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).Where(i => i > 0);
+        foreach (var sheet in new[] { "Scene", "ScenePlayerMaker" })
+            foreach (var (key, row) in scene[sheet]!.AsObject())
+                foreach (var column in new[] { "UnlockScene", "AutoShowUnlockScene" })
+                    foreach (var id in Ids(row![column])) yield return (sheet + " " + key + " " + column, id);
+        foreach (var (key, row) in scene["Relation"]!.AsObject())
+            foreach (var id in Ids(row!["MainSceneId"]).Concat(Ids(row["SubSceneId"]))) yield return ("Relation " + key, id);
+        foreach (var (key, row) in scene["ActivityLayout"]!.AsObject())
+            foreach (var id in Ids(row!["Scenes"]).Concat(Ids(row["SceneCompleted"]))) yield return ("ActivityLayout " + key, id);
+        var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "tables", "NUActConfig.json")), documentOptions: options)!;
+        foreach (var (key, row) in events["NUActConfigMap"]!.AsObject())
+            if (row?["ActivityType"]?.ToString() == "ActivityTypeHiddenEvent") yield return ("hidden event " + key, row["id"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Every_scene_id_the_shipped_tables_and_the_hidden_events_name_is_a_shipped_scene()
+    {
+        using var game = new ShippedFindGame();
+        var named = NamedSceneIds().ToList();
+        Assert.Contains(named, n => n.id == 501);
+        var missing = named.Where(n => game.catalogue.GetSceneInfo(n.id) == null).Select(n => n.where + ": " + n.id).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+        // The hidden event's scene opens, is played to its all-found window, and that window hands back to the merge game.
+        var requests = new List<EL.FindGameProxy.RequestType>();
+        game.h.bridge.Register((type, _, _) => requests.Add(type));
+        var harbour = game.Enter(501);
+        game.PlayToEnd(harbour, until: () => game.Window<HiddenEventAllFoundWindow>() != null);
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(game.Window<HiddenEventAllFoundWindow>()!, "ExitButton")!.Click();
+        game.h.StepUntil(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE), what: "the way out of the event scene");
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
     }
 
     [Fact]
