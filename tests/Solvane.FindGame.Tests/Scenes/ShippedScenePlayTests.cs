@@ -230,6 +230,66 @@ public sealed class ShippedScenePlayTests
     }
 
     [Theory]
+    [InlineData(22, false)]
+    [InlineData(501, false)]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    public void The_endless_and_event_scenes_and_a_replay_of_a_finished_scene_are_left_by_the_back_key_and_their_menu(int sceneId, bool replay)
+    {
+        using var game = new ShippedFindGame();
+        if (replay) game.PlayToEnd(game.Enter(sceneId));
+        var requests = new List<EL.FindGameProxy.RequestType>();
+        game.h.bridge.Register((type, _, _) => requests.Add(type));
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            game.h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? (WindowBase?)game.Window<SetupMenuWindowMini>() ?? game.Window<HiddenEventQuitWindow>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        (ShippedFindGame.ButtonIn(menu!, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu!, "ExitButton"))!.Click();
+        game.h.StepUntilReal(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE)
+            || (!game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget), what: "the way out");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(15)]
+    public void A_replay_of_a_finished_scene_played_to_its_end_pays_its_award_and_returns_to_the_main_window(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        int awards = game.moonAwards.Count;
+        long gold = game.player.data.gold;
+        var successes = game.player.data.GetScene(info.SceneName)!.success;
+        game.PlayToEnd(game.Enter(sceneId));
+        Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
+        Assert.True(game.player.data.GetScene(info.SceneName)!.success > successes, info.SceneNameText + "'s replay was not counted");
+        Assert.True(game.player.data.gold >= gold);
+        Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Fact]
+    public void The_endless_garden_played_to_its_end_pays_its_award_and_returns_to_the_main_window()
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(22)!;
+        Assert.Equal(SceneInfo.ProtoType.PT_SpecialEndless, SceneManager.GetSceneType(info));
+        long gold = game.player.data.gold;
+        game.PlayToEnd(game.Enter(22));
+        Assert.True(game.player.data.GetScene(info.SceneName)!.success >= 1);
+        Assert.True(game.player.data.gold > gold, "no gold; the play: " + string.Join(", ", game.steps));
+        Assert.NotEmpty(game.moonAwards);
+        Assert.NotNull(game.Window<MainWindow>());
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
