@@ -31,6 +31,11 @@ public sealed partial class EngineLoop
     /// </summary>
     public event Action<Exception>? UnhandledException;
 
+    /// <summary>Notices of calls the engine ignored (a routine asked of an inactive component); a host logs them.</summary>
+    public event Action<string>? Warning;
+
+    internal void Warn(string text) => Warning?.Invoke(text);
+
     private void InitScene()
     {
         Routines = new RoutineScheduler(this);

@@ -116,11 +116,20 @@ public class RoutineTests
         node.SetActive(false); // deactivating the node ends its routines
         _host.Step(2);
         Assert.Equal(5, ticksB);
-        Assert.Throws<InvalidOperationException>(() => owner.StartCoroutine(Forever(() => { })));
+        // A routine asked of the inactive owner does not run and does not throw: the engine says so, the handle is ended.
+        var warnings = new List<string>();
+        E.Warning += warnings.Add;
+        int ticksLate = 0;
+        var refused = owner.StartCoroutine(Forever(() => ticksLate++));
+        _host.Step(2);
+        Assert.True(refused.IsDone && refused.WasStopped);
+        Assert.Equal(0, ticksLate);
+        Assert.Equal(["a routine was not started on inactive Owner on 'o'"], warnings);
+        E.Warning -= warnings.Add;
 
         E.Runner.StopAll();
         _host.Step();
-        Assert.Equal(7, ticksRunner);
+        Assert.Equal(9, ticksRunner);
         Assert.Equal(0, E.Routines.ActiveCount);
 
         static IEnumerator Forever(Action tick) { while (true) { tick(); yield return null; } }

@@ -18,6 +18,9 @@ public sealed class Coroutine
         Owner = owner;
     }
 
+    /// <summary>The handle of a routine that was refused before it ran: already ended, as stopped.</summary>
+    internal static Coroutine NotStarted(IEnumerator routine, object? owner) => new(routine, owner) { IsDone = true, WasStopped = true };
+
     /// <summary>Ended: ran to completion, was stopped, or threw.</summary>
     public bool IsDone { get; internal set; }
     public bool WasStopped { get; internal set; }

@@ -97,10 +97,18 @@ public abstract class Component
 
     // ---- routines -----------------------------------------------------------------------------------
 
-    /// <summary>Runs <paramref name="routine"/> up to its first yield now, then once per frame after updates.</summary>
+    /// <summary>
+    /// Runs <paramref name="routine"/> up to its first yield now, then once per frame after updates. On a component
+    /// that is not running (its node inactive, or it disabled or destroyed) nothing runs: the engine's
+    /// <see cref="EngineLoop.Warning"/> says so and the handle comes back already ended and stopped.
+    /// </summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
-        if (!_running) throw new InvalidOperationException($"cannot start a routine on inactive {GetType().Name} on '{Node?.Name}'");
+        if (!_running)
+        {
+            Node?.Engine?.Warn($"a routine was not started on inactive {GetType().Name} on '{Node?.Name}'");
+            return Coroutine.NotStarted(routine, this);
+        }
         return Engine.Routines.Start(routine, this);
     }
 

@@ -214,7 +214,8 @@ public sealed class SelectItem : Component, IMainWinItem
         mPlayUnlockImage?.SetActive(unlock);
         var kind = SceneManager.GetSceneType(info);
         bool hasProgress = kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
-        int p = hasProgress ? catalogue?.GetTotalSceneMoonProgress(info) ?? 0 : 0;
+        // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
+        int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
         mProgressBar?.Node.Parent?.SetActive(hasProgress);
         if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
         if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";

@@ -290,6 +290,7 @@ public sealed class GameHallManager : Component, IDisposable
         // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
         FrameworkRuntime.Bind(Engine);
         Connect<Action<Exception>>(h => Engine.UnhandledException += h, h => Engine.UnhandledException -= h, OnUnhandled);
+        Connect<Action<string>>(h => Engine.Warning += h, h => Engine.Warning -= h, text => ShellLog.Warning("Engine ----> {0}", text));
         Connect<Action>(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
 
         GameAudio.AddMuteKeys(Node, () => global::Game.Instance?.settings);

@@ -17,7 +17,8 @@ public sealed class ShippedFindGame : IDisposable
     public readonly StaminaPurse stamina = new(50);
     public GlobalObjects app = null!;
 
-    public ShippedFindGame()
+    /// <param name="follows">With the events' hub the scenes report to (the achievements listen there).</param>
+    public ShippedFindGame(bool follows = false)
     {
         var content = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame");
         foreach (var bundle in Directory.GetFiles(Path.Combine(content, "bundles")))
@@ -45,6 +46,7 @@ public sealed class ShippedFindGame : IDisposable
                 new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+                if (follows) new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
@@ -98,7 +100,11 @@ public sealed class ShippedFindGame : IDisposable
         {
             if (until?.Invoke() == true) return;
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
-            if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null) return;
+            if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null)
+            {
+                Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+                return;
+            }
             if (Window<MoonAwardWindow>() is { } award && ButtonIn(award, "BtnCollect") != null) moonAwards.Add(Shown(award));
             if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
                 || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
@@ -224,6 +230,66 @@ public sealed class ShippedScenePlayTests
     }
 
     [Theory]
+    [InlineData(22, false)]
+    [InlineData(501, false)]
+    [InlineData(1, true)]
+    [InlineData(5, true)]
+    public void The_endless_and_event_scenes_and_a_replay_of_a_finished_scene_are_left_by_the_back_key_and_their_menu(int sceneId, bool replay)
+    {
+        using var game = new ShippedFindGame();
+        if (replay) game.PlayToEnd(game.Enter(sceneId));
+        var requests = new List<EL.FindGameProxy.RequestType>();
+        game.h.bridge.Register((type, _, _) => requests.Add(type));
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            game.h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? (WindowBase?)game.Window<SetupMenuWindowMini>() ?? game.Window<HiddenEventQuitWindow>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        (ShippedFindGame.ButtonIn(menu!, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu!, "ExitButton"))!.Click();
+        game.h.StepUntilReal(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE)
+            || (!game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget), what: "the way out");
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(15)]
+    public void A_replay_of_a_finished_scene_played_to_its_end_pays_its_award_and_returns_to_the_main_window(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        int awards = game.moonAwards.Count;
+        long gold = game.player.data.gold;
+        var successes = game.player.data.GetScene(info.SceneName)!.success;
+        game.PlayToEnd(game.Enter(sceneId));
+        Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
+        Assert.True(game.player.data.GetScene(info.SceneName)!.success > successes, info.SceneNameText + "'s replay was not counted");
+        Assert.True(game.player.data.gold >= gold);
+        Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Fact]
+    public void The_endless_garden_played_to_its_end_pays_its_award_and_returns_to_the_main_window()
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(22)!;
+        Assert.Equal(SceneInfo.ProtoType.PT_SpecialEndless, SceneManager.GetSceneType(info));
+        long gold = game.player.data.gold;
+        game.PlayToEnd(game.Enter(22));
+        Assert.True(game.player.data.GetScene(info.SceneName)!.success >= 1);
+        Assert.True(game.player.data.gold > gold, "no gold; the play: " + string.Join(", ", game.steps));
+        Assert.NotEmpty(game.moonAwards);
+        Assert.NotNull(game.Window<MainWindow>());
+    }
+
+    [Theory]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
@@ -235,6 +301,94 @@ public sealed class ShippedScenePlayTests
         long total = game.player.data.exp;
         for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
         Assert.Equal(info.GetTotalStar(game.player.data.GetScene(info.SceneName)) * info.ExpAward, total);
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(7)]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_special_scene_s_award_says_what_each_moon_is_for(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        game.PlayToEnd(game.Enter(sceneId));
+        var (_, texts) = game.moonAwards.Last();
+        // An untimed scene lights a moon at each of its three thresholds; a timed one by the help it took.
+        var rule = info.LimitedTime <= 0
+            ? FindTexts.Get(game.app, FindTexts.kMoonsByFinds, info.MoonLevels[0], info.MoonLevels[1], info.MoonLevels[2])
+            : FindTexts.Get(game.app, FindTexts.kMoonsByHelp);
+        Assert.Contains(rule, texts);
+        Assert.DoesNotContain("{", rule);
+    }
+
+    [Fact]
+    public void Playing_the_four_first_scenes_to_their_ends_unlocks_sharp_eyes_and_detective_s_round()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        // A new player's record, as the sign-in makes it, with the achievements' counters.
+        game.app.services.Get<Myself>().NewPlayerData();
+        var hub = game.app.services.Get<GameFollow>();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        hub.RegisterFollow(achievements);
+        var texts = game.app.services.Get<LanguageText>();
+        int Named(string title) => achievements.AchievementList.Single(a => texts.GetText(a.TitleId, false) == title).TemplateId;
+        int sharpEyes = Named("Sharp Eyes"), detective = Named("Detective's Round");
+        // Moonlit Garden to Observatory, as the descriptions name them, each played once to its end.
+        foreach (var sceneId in new[] { 1, 2, 3, 4 })
+        {
+            Assert.False(achievements.IsAchievementFinished(detective), "Detective's Round before scene " + sceneId);
+            game.PlayToEnd(game.Enter(sceneId));
+        }
+        Assert.True(game.player.data.GetTotalStarCount() >= 25);
+        Assert.True(achievements.IsAchievementFinished(sharpEyes), "Sharp Eyes stayed locked: " + achievements.AchievementData?.ToJsonString());
+        Assert.True(achievements.IsAchievementFinished(detective), "Detective's Round stayed locked");
+    }
+
+    /// <summary>
+    /// Every scene id a shipped table names: the scenes each scene opens or waits for, the sub-scenes of the modes,
+    /// the scenes of the activity page, and the find scenes the merge game's hidden events open.
+    /// </summary>
+    static IEnumerable<(string where, int id)> NamedSceneIds()
+    {
+        var root = SceneFixture.RepoRoot();
+        var options = new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true };
+        var scene = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "findgame", "tables", "Scene")), documentOptions: options)!;
+        static IEnumerable<int> Ids(System.Text.Json.Nodes.JsonNode? value) => value == null ? []
+            : value.ToString().Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Select(int.Parse).Where(i => i > 0);
+        foreach (var sheet in new[] { "Scene", "ScenePlayerMaker" })
+            foreach (var (key, row) in scene[sheet]!.AsObject())
+                foreach (var column in new[] { "UnlockScene", "AutoShowUnlockScene" })
+                    foreach (var id in Ids(row![column])) yield return (sheet + " " + key + " " + column, id);
+        foreach (var (key, row) in scene["Relation"]!.AsObject())
+            foreach (var id in Ids(row!["MainSceneId"]).Concat(Ids(row["SubSceneId"]))) yield return ("Relation " + key, id);
+        foreach (var (key, row) in scene["ActivityLayout"]!.AsObject())
+            foreach (var id in Ids(row!["Scenes"]).Concat(Ids(row["SceneCompleted"]))) yield return ("ActivityLayout " + key, id);
+        var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "tables", "NUActConfig.json")), documentOptions: options)!;
+        foreach (var (key, row) in events["NUActConfigMap"]!.AsObject())
+            if (row?["ActivityType"]?.ToString() == "ActivityTypeHiddenEvent") yield return ("hidden event " + key, row["id"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public void Every_scene_id_the_shipped_tables_and_the_hidden_events_name_is_a_shipped_scene()
+    {
+        using var game = new ShippedFindGame();
+        var named = NamedSceneIds().ToList();
+        Assert.Contains(named, n => n.id == 501);
+        var missing = named.Where(n => game.catalogue.GetSceneInfo(n.id) == null).Select(n => n.where + ": " + n.id).ToList();
+        Assert.Empty(missing);
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+        // The hidden event's scene opens, is played to its all-found window, and that window hands back to the merge game.
+        var requests = new List<EL.FindGameProxy.RequestType>();
+        game.h.bridge.Register((type, _, _) => requests.Add(type));
+        var harbour = game.Enter(501);
+        game.PlayToEnd(harbour, until: () => game.Window<HiddenEventAllFoundWindow>() != null);
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(game.Window<HiddenEventAllFoundWindow>()!, "ExitButton")!.Click();
+        game.h.StepUntil(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE), what: "the way out of the event scene");
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
     }
 
     [Fact]

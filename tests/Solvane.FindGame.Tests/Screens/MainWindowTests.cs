@@ -61,6 +61,30 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_paid_more_moons_than_it_shows_reads_at_most_100_percent_with_its_bar_inside_the_panel()
+    {
+        var rows = new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1, type: (int)SceneInfo.SceneType.Special) };
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var info = f.catalogue.GetSceneInfo(1)!;
+        var record = f.player.data.GetOrNewScene(info.SceneName)!;
+        record.AddSuccess();
+        // Three moons shown, five paid (what an award paying three for a one-moon scene left in saves).
+        record.SetMoonLevel(info.GetMoonMaxLevel() + 2);
+        Assert.True(f.catalogue.GetTotalSceneMoonProgress(info) > 100);
+        var strip = OpenMain(1).strip!;
+        strip.SetSceneInfo(info, false);
+        f.h.host.Step();
+        var panel = strip.Node.Find("SceneSelectorInfo")!;
+        Assert.Equal(FindTexts.Get(f.app, ScreenTexts.kProgress, " 100%"), panel.Find("Progress")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        var track = panel.Find("ProgressBar")!.RectTransform!.ScreenRect;
+        var fill = panel.Find("ProgressBar/Fill")!.RectTransform!.ScreenRect;
+        var box = panel.RectTransform!.ScreenRect;
+        Assert.True(fill.XMin >= track.XMin - 0.5f && fill.XMax <= track.XMax + 0.5f, $"the bar {fill} leaves its track {track}");
+        Assert.True(fill.XMax <= box.XMax + 0.5f, $"the bar {fill} leaves the panel {box}");
+    }
+
+    [Fact]
     public void The_main_window_opens_on_the_strip_switches_pages_only_when_another_is_asked_and_releases_each_page_once()
     {
         var main = OpenMain();
@@ -109,6 +133,38 @@ public sealed class MainWindowTests : IDisposable
         var window = f.Window<SceneWindow>()!;
         Assert.Equal(2, window.sceneId);
         Assert.Equal(2, strip.centered is var c ? strip.scenes[c].SceneId : 0);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(3, false)]
+    [InlineData(8, true)]
+    public void A_scene_window_offers_a_free_replay_only_on_a_scene_whose_objects_are_all_found(int found, bool replay)
+    {
+        // Scene 1's row asks no stamina: a play of it is free, and only a finished one is a replay.
+        if (found > 0)
+        {
+            var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(1)!.SceneName)!;
+            record.AddSuccess();
+            FindKeys(record, found);
+        }
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        f.h.host.Click(strip.content!.Find("Scene_1")!);
+        var window = f.Window<SceneWindow>()!;
+        f.h.StepUntil(() => FindText(window, "StaminaText") != null, what: "the offer");
+        var offer = FindText(window, "StaminaText")!;
+        Assert.Equal(FindTexts.Get(f.app, replay ? ScreenTexts.kFree : ScreenTexts.kFreePlay), offer);
+        var buttons = new List<Solvane.Engine.UI.Button>();
+        window.Node.GetComponentsInChildren(buttons);
+        Assert.Contains(buttons, b => b.Node.Name == "StartButton");
+    }
+
+    static string? FindText(WindowBase window, string name)
+    {
+        var texts = new List<Solvane.Engine.UI.Text>();
+        window.Node.GetComponentsInChildren(texts);
+        return texts.FirstOrDefault(t => t.Node.Name == name)?.Value;
     }
 
     [Fact]
