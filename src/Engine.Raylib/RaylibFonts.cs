@@ -12,7 +12,10 @@ namespace Solvane.Engine.Raylib;
 /// </summary>
 public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
 {
-    /// <summary>Atlas size: text is drawn scaled from this, so it stays crisp up to about this size.</summary>
+    /// <summary>
+    /// Atlas size: text is drawn scaled from this, so it stays crisp up to about this size. Smaller text samples
+    /// the atlas's mipmaps (trilinear), so thin strokes such as the bar of "$" survive at a fifth of this size.
+    /// </summary>
     public const int AtlasSize = 64;
 
     private readonly Dictionary<EngineFont, RlFont> _fonts = new();
@@ -46,7 +49,10 @@ public sealed unsafe class RaylibFonts : IFontMetrics, IDisposable
             {
                 f = RL.LoadFontEx(name.AsPointer(), AtlasSize, cps, _codepoints.Length);
             }
-            RL.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+            // Drawn at 13 px from a 64 px atlas, plain bilinear sampling skips whole strokes; the mipmap chain
+            // averages them instead.
+            RL.GenTextureMipmaps(ref f.Texture);
+            RL.SetTextureFilter(f.Texture, f.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         }
         _fonts[font] = f;
         return f;

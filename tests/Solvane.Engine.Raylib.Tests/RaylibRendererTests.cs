@@ -130,6 +130,54 @@ public sealed class RaylibRendererTests
         }
     }
 
+    /// <summary>
+    /// Shop prices are drawn at about 13 px from the 64 px atlas. Sampled without mipmaps, whole strokes (the bar
+    /// of "$", so "$0.99" reads as "s0.99") vanish or double depending on where the text lands; a glyph must carry
+    /// about the same ink wherever it lands.
+    /// </summary>
+    [DisplayFact]
+    public void Small_text_keeps_its_strokes_wherever_it_lands()
+    {
+        lock (s_windowLock)
+        {
+            OpenHiddenWindow(400, 40, "small text");
+            try
+            {
+                string ttf = Path.Combine(AppContext.BaseDirectory, "content", "fonts", "DejaVuSans.ttf");
+                using var fonts = new RaylibFonts(ttf);
+                var f = fonts.Get(Font.Default);
+                foreach (string glyph in new[] { "$", "S", "1" })
+                {
+                    RL.BeginDrawing();
+                    RL.ClearBackground(Raylib_cs.Color.Black);
+                    // The glyph at ten sub-pixel places, each in its own 40 px cell.
+                    for (int i = 0; i < 10; i++)
+                        RL.DrawTextEx(f, glyph, new Vector2(10 + 40 * i + i * 0.1f, 10 + i * 0.1f), 13f, 0f, Raylib_cs.Color.White);
+                    Rlgl.DrawRenderBatchActive();
+                    Image img = RL.LoadImageFromScreen();
+                    RL.EndDrawing();
+                    try
+                    {
+                        var ink = Enumerable.Range(0, 10).Select(i => Ink(img, 40 * i, 40 * i + 40)).ToArray();
+                        Assert.True(ink.Max() < ink.Min() * 1.2,
+                            $"\"{glyph}\" at 13 px carries between {ink.Min()} and {ink.Max()} of ink by where it lands");
+                    }
+                    finally { RL.UnloadImage(img); }
+                }
+            }
+            finally { RL.CloseWindow(); }
+        }
+    }
+
+    /// <summary>The brightness summed over the columns x0..x1 of the picture.</summary>
+    private static long Ink(Image img, int x0, int x1)
+    {
+        long sum = 0;
+        for (int y = 0; y < img.Height; y++)
+            for (int x = x0; x < x1; x++) sum += Pixel(img, x, y).R;
+        return sum;
+    }
+
     [DisplayFact]
     public void An_inverted_mask_image_covers_everything_but_its_mask()
     {

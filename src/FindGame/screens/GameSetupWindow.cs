@@ -42,10 +42,15 @@ public sealed class GameSetupWindow : SceneWindowBase
     IAuth? auth => app?.services.Find<AuthManager>()?.Auth;
     SoundManager? sound => app?.services.Find<SoundManager>();
 
+    static readonly Vector2 kPanelSize = new(900, 1180);
+
+    /// <summary>The binding's messages show above the panel, where they cover none of its buttons.</summary>
+    static readonly float kMessageY = (kPanelSize.Y + MsgBox.kPanelSize.Y) / 2 + 20;
+
     public override void OnOpen(object?[] parameters)
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
-        var panel = Panel(new Vector2(900, 1180), "");
+        var panel = Panel(kPanelSize, "");
         var title = StandInWindows.ButtonOf(panel, "TitleButton", T(SetupTexts.kTitle), new Vector2(0, 520), new Vector2(600, 90), FindPalette.Panel, OnTitleClick);
         var titleText = title.Node.GetComponentInChildren<Text>()!;
         titleText.FontSize = 56;
@@ -97,7 +102,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         if (mBindClick || auth is not { } provider) return;
         if (!provider.LoginAvailable(kind))
         {
-            MsgBox.Show(app?.services.Find<WindowManager>(), SetupTexts.kBindUnavailable, null);
+            MsgBox.ShowAt(app?.services.Find<WindowManager>(), kMessageY, SetupTexts.kBindUnavailable, null);
             return;
         }
         mBindClick = true;
@@ -114,7 +119,7 @@ public sealed class GameSetupWindow : SceneWindowBase
             var error = provider.Error;
             FindGameLog.Log.Error("failed to bind " + kind + ": " + (error?.ErrorCode ?? 0) + " " + (error?.OriginalErrorCode ?? 0));
             if (error?.ErrorCode != AuthError.kSilent)
-                MsgBox.Show(app?.services.Find<WindowManager>(), SetupTexts.kBindFailed, null, kind);
+                MsgBox.ShowAt(app?.services.Find<WindowManager>(), kMessageY, SetupTexts.kBindFailed, null, kind);
             mBindClick = false;
             yield break;
         }

@@ -147,6 +147,9 @@ public class NewShopWindow : SceneWindowBase
         StandInWindows.Label(button.Node, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, FindPalette.Gold, new Vector2(20, -28), new Vector2(120, 40)).RaycastTarget = false;
     }
 
+    /// <summary>The lines a store goods title may take above its price.</summary>
+    public const int kTitleLines = 2;
+
     /// <summary>A store goods button: its title and its price from sheet "Pay".</summary>
     Button StoreGoods(string name, string payId, float x, float y)
     {
@@ -156,11 +159,12 @@ public class NewShopWindow : SceneWindowBase
         var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
-        label.FontSize = 22;
-        // Two lines of the title fit above the price, whose "$" needs the larger size to draw its stroke.
-        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
-        label.Node.RectTransform.SetSize(new Vector2(190, 68));
-        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 32, FindPalette.Gold, new Vector2(0, -34), new Vector2(190, 44));
+        label.FontSize = 24;
+        // Two lines of the title above the price; a longer name steps its size down until it fits them.
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 24);
+        label.Node.RectTransform.SetSize(new Vector2(190, 62));
+        label.Node.AddComponent<TextFit>().MaxLines = kTitleLines;
+        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 30, FindPalette.Gold, new Vector2(0, -33), new Vector2(190, 42));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);
         return button;

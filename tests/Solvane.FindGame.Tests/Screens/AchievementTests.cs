@@ -64,6 +64,25 @@ public sealed class AchievementTests : IDisposable
     }
 
     [Fact]
+    public void The_pop_up_stays_above_a_window_opened_after_it()
+    {
+        var windows = s.f.app.services.Get<WindowManager>();
+        hub.OnWatchAd(FollowWatchAdType.LuckySpin, null);
+        // The spin opens once its ad is over, after the ad's achievement opened its card.
+        var spin = windows.OpenWindow(LuckySpinWindow.kName, "luckyspin", false, (Action)(() => { }));
+        Assert.NotNull(spin);
+        Assert.Contains(Popup!, windows.topStack.windows);
+        Assert.DoesNotContain(Popup!, windows.activeStack!.windows);
+        // The top stack draws after every screen's stack, so the card lies over the spin.
+        var order = new List<Solvane.Engine.Scene.Node>();
+        void Walk(Solvane.Engine.Scene.Node n) { order.Add(n); for (int i = 0; i < n.ChildCount; i++) Walk(n.GetChild(i)); }
+        var root = Popup!.Node;
+        while (root.Parent != null) root = root.Parent;
+        Walk(root);
+        Assert.True(order.IndexOf(Popup!.Node) > order.IndexOf(spin!.Node), "the spin is drawn over the achievement card");
+    }
+
+    [Fact]
     public void Two_achievements_one_report_reaches_are_two_cards_of_one_pop_up_in_table_order_and_the_next_opens_a_new_pop_up()
     {
         hub.OnSceneMissionCompleted(Scene("garden"));

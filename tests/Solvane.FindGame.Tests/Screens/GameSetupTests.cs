@@ -76,6 +76,26 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(2, setup.bindsStarted);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_binding_messages_cover_none_of_the_settings_buttons(bool available)
+    {
+        UseProvider(available ? new BindingAuth(succeeds: false, 5) : null);
+        var setup = Open();
+        setup.OnBindClick(AuthManager.GoogleLogin);
+        f.h.StepUntil(() => Messages().Count > 0, what: "the binding's message");
+        f.h.host.Step(2);
+        var panel = Messages()[0].Node.Find("Panel")!.RectTransform!.ScreenRect;
+        var buttons = new List<Solvane.Engine.UI.Button>();
+        setup.Node.GetComponentsInChildren(buttons);
+        Assert.NotEmpty(buttons);
+        Assert.All(buttons, b => Assert.False(b.Node.RectTransform!.ScreenRect.Overlaps(panel), b.Node.Name + " lies under the message"));
+        // And the message is on the screen.
+        var screen = setup.Node.RectTransform!.ScreenRect;
+        Assert.True(panel.Y >= screen.Y && panel.YMax <= screen.YMax, "the message leaves the screen");
+    }
+
     [Fact]
     public void An_account_that_is_not_a_guest_shows_no_bind_buttons()
     {

@@ -25,6 +25,22 @@ public sealed class ShopPageTests : IDisposable
     }
 
     [Fact]
+    public void Every_store_title_fits_its_lines_above_the_price_and_a_longer_name_shrinks_to_fit()
+    {
+        var fits = new List<TextFit>();
+        page.Node.GetComponentsInChildren(fits);
+        var titles = fits.Select(fit => fit.Node.GetComponent<Solvane.Engine.UI.Text>()!).ToList();
+        Assert.NotEmpty(titles);
+        var longest = titles[0];
+        longest.Value = "A very large treasure chest of glittering gold coins";
+        float before = longest.FontSize;
+        f.h.StepUntil(() => titles.All(t => t.LineCount is > 0 and <= NewShopWindow.kTitleLines), what: "the titles to fit");
+        Assert.True(longest.FontSize < before, "the long name kept its size and so its extra lines");
+        // Its lines sit inside the title's box.
+        Assert.True(longest.LineCount * longest.FontSize * 1.2f <= longest.Node.RectTransform!.SizeDelta.Y + 0.5f);
+    }
+
+    [Fact]
     public void Stamina_at_its_most_or_gold_too_short_is_refused_and_nothing_is_spent()
     {
         f.data_.AddGold(f.settings.GoldTenStamina - 1);

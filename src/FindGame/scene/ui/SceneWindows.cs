@@ -44,6 +44,7 @@ public sealed class MsgBox : WindowBase
     public const string kName = "MsgBox";
     public const float DelayDestroyTime = 2f;
     public const float kFade = 0.3f;
+    public static readonly Vector2 kPanelSize = new(820, 220);
     Action? mFinished;
     Image? mPanel;
     Text? mText;
@@ -55,6 +56,15 @@ public sealed class MsgBox : WindowBase
     public static void Show(WindowManager? windows, int textId, Action? finished, params object[] args)
     {
         if (windows?.OpenWindow(kName, "global", false, textId, finished, args) == null) finished?.Invoke();
+    }
+
+    /// <summary>
+    /// Opens the message on the active stack with its panel's centre <paramref name="y"/> canvas units above the
+    /// screen's middle, for a window whose buttons fill the middle.
+    /// </summary>
+    public static void ShowAt(WindowManager? windows, float y, int textId, Action? finished, params object[] args)
+    {
+        if (windows?.OpenWindow(kName, "global", false, textId, finished, args, y) == null) finished?.Invoke();
     }
 
     /// <summary>Opens the message on the top stack, above every screen.</summary>
@@ -70,7 +80,8 @@ public sealed class MsgBox : WindowBase
         var args = parameters.Length > 2 && parameters[2] is object[] a ? a : [];
         mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
         mPanel.Node.RectTransform!.AnchorMin = mPanel.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        mPanel.Node.RectTransform.SetSize(new Vector2(820, 220));
+        mPanel.Node.RectTransform.SetSize(kPanelSize);
+        if (parameters.Length > 3 && parameters[3] is float y) mPanel.Node.RectTransform.AnchoredPosition = new Vector2(0, y);
         mText = StandInWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
         StartCoroutine(CoLife());
     }
