@@ -1,4 +1,4 @@
-# The scripted plays' harness, sourced by each play (.ci/*-play; README "Scripted plays" says how to write one).
+# The scripted plays' harness, sourced by each play (.ci/*-play; docs/plays.md says how to write one).
 # A play starts the game in a real window with --play-port, asks the game where a named button is and whether a
 # tap there reaches it, taps it through the window system (xdotool), waits for what it needs (a window open, a
 # button tappable, a text drawn, frames gone by), each wait bounded, and saves what the window shows.
