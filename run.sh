@@ -10,7 +10,8 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
 readonly kNoWindow=3
 how=window
 for a in "$@"; do [ "$a" = "--headless" ] && how=headless; done
-if [ "$how" = window ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
+# The game draws through X11, so a Wayland session counts only through its XWayland (which sets DISPLAY).
+if [ "$how" = window ] && [ -z "${DISPLAY:-}" ]; then
   if command -v xvfb-run >/dev/null 2>&1; then
     how=xvfb
   else

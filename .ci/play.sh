@@ -1,4 +1,4 @@
-# The scripted plays' harness, sourced by each play (.ci/*-play; README "Scripted plays" says how to write one).
+# The scripted plays' harness, sourced by each play (.ci/*-play; docs/plays.md says how to write one).
 # A play starts the game in a real window with --play-port, asks the game where a named button is and whether a
 # tap there reaches it, taps it through the window system (xdotool), waits for what it needs (a window open, a
 # button tappable, a text drawn, frames gone by), each wait bounded, and saves what the window shows.
@@ -237,7 +237,8 @@ play_close_via() {
     case $r in
       "1 "*) return ;;
       "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
-      *) play_tap "$button"; play_ask "wait first closed $window ; closable $play_close_button $window" > /dev/null ;;
+      # A tap that three seconds later has neither closed WINDOW nor let a notice open is made again.
+      *) play_tap "$button"; play_ask "wait first closed $window ; closable $play_close_button $window ; frames 180" > /dev/null ;;
     esac
   done
   play_fail "$window did not close through $button within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
