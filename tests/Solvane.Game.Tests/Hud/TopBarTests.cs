@@ -170,6 +170,45 @@ public sealed class TopBarTests
         Assert.True(bar.isBuffShown);
     }
 
+    [Theory]
+    [InlineData(9_999, "9999")]
+    [InlineData(15_350, "15.3K")]
+    [InlineData(99_990, "99.9K")]
+    [InlineData(153_500, "153K")]
+    [InlineData(999_999, "999K")]
+    [InlineData(1_250_000, "1.2M")]
+    public void A_balance_shows_whole_up_to_four_digits_then_in_cut_thousands_and_millions(int amount, string text) =>
+        Assert.Equal(text, UITopBar.AmountText(amount));
+
+    [Theory]
+    [InlineData(15_350)]
+    [InlineData(153_500)]
+    [InlineData(999_999)]
+    public void A_five_or_six_digit_balance_stays_on_one_line_inside_its_capsule(int amount)
+    {
+        var v = new Values();
+        v.shown[CoinType.MergeCoin] = amount;
+        v.shown[CoinType.Gem] = amount;
+        using var g = OnMap(v);
+        var bar = Bar();
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.MergeCoin);
+        MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(CoinType.Gem);
+        g.host.Step(2);
+        var metrics = EL.FrameworkRuntime.engine?.FontMetrics ?? Solvane.Engine.Rendering.FixedAdvanceFontMetrics.Instance;
+        foreach (var name in new[] { "Coin", "Gem" })
+        {
+            var text = bar.Node.FindEx(UITopBar.kRoot)!.FindEx(name + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!;
+            Assert.Equal(UITopBar.AmountText(amount), text.Value);
+            var box = text.Node.RectTransform!.Rect;
+            Assert.True(box.Width > 0, "the amount has its box");
+            Assert.True(metrics.MeasureWidth(text.Font, text.Value, text.FontSize) <= box.Width + 0.01f, $"{name} '{text.Value}' at {text.FontSize} runs over its {box.Width} box");
+            Assert.True(metrics.LineHeight(text.Font, text.FontSize) <= box.Height + 0.01f);
+            var lines = new List<(string Line, float Width)>();
+            Solvane.Engine.UI.TextLayout.Break(text.Value, text.Font, text.FontSize, box.Width, metrics, lines);
+            Assert.Single(lines);
+        }
+    }
+
     [Fact]
     public void Currency_texts_follow_their_own_coin_change_only_and_the_level_its_experience()
     {

@@ -234,8 +234,11 @@ public sealed class TaskListTests : IDisposable
         var area = list.areaGroupComp;
         Assert.Empty(area.cards);
         Assert.True(area.isAllDoneShown);
-        Assert.Equal("Every map task is done!", area.Node.Find("AllDone/Title")!.GetComponent<Text>()!.Value);
-        Assert.Contains("daily tasks", area.Node.Find("AllDone/Text")!.GetComponent<Text>()!.Value);
+        // The note reads what the shipped English table says, and the code's own fallback is that same text.
+        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneTitleKey), area.Node.Find("AllDone/Title")!.GetComponent<Text>()!.Value);
+        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneKey), area.Node.Find("AllDone/Text")!.GetComponent<Text>()!.Value);
+        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneTitleKey), TaskWindows.Texts[MBCompTaskAreaGroup.kAllDoneTitleKey]);
+        Assert.Equal(ShippedEnglish(MBCompTaskAreaGroup.kAllDoneKey), TaskWindows.Texts[MBCompTaskAreaGroup.kAllDoneKey]);
         var own = area.Node.GetComponent<VerticalLayoutGroup>()!;
         Assert.True(area.GetRectHeight() > own.Padding.Top + own.Padding.Bottom + 100, "the note takes its room in the list");
 
@@ -377,5 +380,14 @@ public sealed class TaskListTests : IDisposable
         public void EnterMap() { }
         public void ShowTaskFocus(MergeOrder order) => shown.Add(order.id);
         public void ShowAreaInfo(MergeOrder order) => shown.Add(-order.id);
+    }
+
+    /// <summary>The English text the shipped table (content/tables/LangEn.json) holds for a key.</summary>
+    static string ShippedEnglish(string key)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "tables", "LangEn.json");
+        var rows = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path), new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })
+            .RootElement.EnumerateObject().First().Value.EnumerateArray();
+        return rows.First(r => r.GetProperty("LK").GetString() == key).GetProperty("Name").GetString()!;
     }
 }

@@ -316,12 +316,35 @@ namespace SolvaneMerge
 
         void RefreshCoin()
         {
-            if (mTextCoin != null) mTextCoin.Value = values.DisplayCoin(CoinType.MergeCoin).ToString();
+            if (mTextCoin != null) SetAmount(mTextCoin, values.DisplayCoin(CoinType.MergeCoin));
+        }
+
+        /// <summary>A balance on one line inside its capsule: the short form, shrunk further only when it still runs over.</summary>
+        static void SetAmount(Text text, BigNumber amount)
+        {
+            text.Wrap = false;
+            TextFit.Set(text, AmountText(amount), kAmountSize, kAmountMinSize);
+        }
+
+        const float kAmountSize = 22f, kAmountMinSize = 14f;
+
+        /// <summary>
+        /// A balance as the counters show it: whole up to 9999, then in thousands ("15.3K") and millions ("1.2M")
+        /// with one decimal cut (never rounded up), so the capsule never shows more than the player has.
+        /// </summary>
+        public static string AmountText(BigNumber amount)
+        {
+            double v = amount.value;
+            if (v < 10_000) return amount.ToString();
+            var (unit, scale) = v >= 1_000_000_000 ? ("B", 1e9) : v >= 1_000_000 ? ("M", 1e6) : ("K", 1e3);
+            double cut = Math.Floor(v / scale * 10) / 10;
+            if (cut >= 100) cut = Math.Floor(cut);
+            return cut.ToString("0.#", CultureInfo.InvariantCulture) + unit;
         }
 
         void RefreshGem()
         {
-            if (mTextGem != null) mTextGem.Value = values.DisplayCoin(CoinType.Gem).ToString();
+            if (mTextGem != null) SetAmount(mTextGem, values.DisplayCoin(CoinType.Gem));
         }
 
         void ShowLevelUpTip() => mTipFinger?.SetActive(true);
