@@ -65,7 +65,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mTowerPage = Node.CreateUI("TowerPage", panel);
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        var close = StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        // Until its input goes live the back button takes no taps, and says so (it is not interactable).
+        close.Interactable = false;
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
         {
             var awards = app.services.Find<IAwardPackages>() ?? app.services.Find<ShopManager>()?.awards ?? new CreditAwardPackages(app);
@@ -74,7 +76,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
             waiting.SetSuccess(0);
             waiting.SetCanSkipNextCD(false);
         }
-        StartCoroutine(CoDelay());
+        StartCoroutine(CoDelay(close));
         Fetch();
     }
 
@@ -126,10 +128,11 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         }
     }
 
-    IEnumerator CoDelay()
+    IEnumerator CoDelay(Button close)
     {
         yield return new WaitForSecondsRealtime(DisableInputTime);
         mInputLive = true;
+        close.Interactable = true;
     }
 
     void Fetch()
