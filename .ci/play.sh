@@ -8,7 +8,7 @@
 #   play_drag FROM TO         press on FROM's centre, move to TO's centre over a few frames and let go there
 #   play_wait WHAT            wait for: tappable NAME | shown NAME | opaque NAME | gone NAME | window NAME | closed NAME |
 #                             top NAME (the top window) | shows WINDOW TEXT | text TEXT | idle | frames N (input only)
-#   play_see WINDOW [TEXT]    wait until WINDOW is on top (closing notices over it) and shows TEXT
+#   play_see WINDOW [TEXT] [KEEP]  wait until WINDOW is on top (closing notices over it, not the windows KEEP) and shows TEXT
 #   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
 #                             the notices that open by themselves meanwhile (WINDOW may be a wait: "tappable BtnPlay")
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
@@ -246,11 +246,12 @@ play_close_via() {
 
 # Waits until WINDOW is the top window (WINDOW may name the top few, bottom to top: "UIShop UIShopBar"), closing the
 # notices that open by themselves over it, and then until it shows TEXT when one is given: what a
-# screenshot of WINDOW is to show (the text in any of the windows named).
+# screenshot of WINDOW is to show (the text in any of the windows named). KEEP names windows that are no notice
+# though they open over the game by themselves: the start's way to WINDOW, which a close would cut off.
 play_see() {
-  local window=$1 text=${2:-} r w deadline=$((SECONDS + PLAY_TIMEOUT))
+  local window=$1 text=${2:-} keep=${3:-} r w deadline=$((SECONDS + PLAY_TIMEOUT))
   while [ "$SECONDS" -lt "$deadline" ]; do
-    r=$(play_ask "wait first top $window ; closable $play_close_button $window")
+    r=$(play_ask "wait first top $window ; closable $play_close_button $window${keep:+ $keep}")
     case $r in
       "1 "*)
         if [ -n "$text" ]; then
