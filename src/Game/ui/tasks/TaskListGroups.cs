@@ -83,7 +83,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
 {
     public float sizePadding = 70 * kUnit;
     public float cellSpacing = 8 * kUnit;
-    readonly List<MBTaskCellEvent> mCells = new();
+    List<MBTaskCellEvent> mCells = new();
     Node? mToken;
 
     public override TaskListGroupKind kind => TaskListGroupKind.Task;
@@ -111,6 +111,13 @@ public sealed class MBEventWithTask : MBEventGroupBase
     }
 
     public void InitToken(Node token) => mToken = token;
+
+    // A copied panel lists its own cells, which its Init finds, not the original's.
+    protected override void OnCopied(CopyContext context)
+    {
+        base.OnCopied(context);
+        mCells = new();
+    }
 
     public override void Refresh(ITaskListEvent e)
     {
