@@ -321,7 +321,8 @@ play_shot() {
   play_wait idle
   if [ -z "$still" ]; then still=$(play_ask windows); still=${still##* }; fi
   case $play_live_windows in *" $still "*) still="" ;; esac
-  if [ -n "$still" ] && [ "$still" != windows ]; then play_wait settled "$still"; else play_wait frames 3; fi
+  # A live window is taken once the UI is idle (waited above); any other once it has settled too.
+  if [ -n "$still" ] && [ "$still" != windows ]; then play_wait settled "$still"; fi
   play_geometry
   import -window root -crop "${WIDTH}x${HEIGHT}+${X}+${Y}" +repage "$1"
 }
