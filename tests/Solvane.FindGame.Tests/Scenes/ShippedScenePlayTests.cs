@@ -275,6 +275,95 @@ public sealed class ShippedScenePlayTests
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_replay_of_a_fully_found_scene_from_its_card_finds_every_object_again_ends_in_its_award_and_keeps_its_moons(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        // The scenes before it open it: each played to its end.
+        for (int id = 1; id <= sceneId; id++) game.PlayToEnd(game.Enter(id));
+        var record = game.player.data.GetScene(info.SceneName)!;
+        int total = info.GetTotalStar(record);
+        Assert.Equal(total, record.GetFoundKeyCount());
+        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        int awards = game.moonAwards.Count;
+        long gold = game.player.data.gold, exp = game.player.data.exp + ExpBefore(game);
+        var successes = record.success;
+
+        // From the main window as the player goes: the scene's card, its window, Start.
+        var strip = game.Window<MainWindow>()!.strip!;
+        game.h.StepUntil(() => !strip.rolling && !game.loading.isSwitching, what: "the strip at rest");
+        // The strip rolled on to the scene the first play opened: a tap on the card played brings it to the middle and opens it.
+        game.h.host.Click(strip.content!.Find("Scene_" + sceneId)!);
+        game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
+        var card = game.Window<SceneWindow>()!;
+        game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        game.h.host.Click(card.Node.Find("Panel/Level/StartButton") ?? ShippedFindGame.ButtonIn(card, "StartButton")!.Node);
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the replay's scene");
+        var scene = ((SceneTarget)game.loading.current!).scene!;
+        game.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+
+        // Every object is there to find again, and the moons earned are not taken away meanwhile.
+        Assert.All(scene.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+        Assert.Equal(0, record.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        game.PlayToEnd(scene);
+
+        Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
+        var (lit, texts) = game.moonAwards.Last();
+        Assert.Equal(record.GetMoonLevel(), lit);
+        Assert.Contains(FindTexts.Get(game.app, FindTexts.kFoundOf, total, total), texts);
+        // The replay pays its finds' gold and experience as any play's finds; the first completion's share is not paid again.
+        Assert.Equal(gold + total * info.BaseAward * game.player.data.GetDoubleGold(), game.player.data.gold);
+        Assert.Equal(exp + total * info.ExpAward, game.player.data.exp + ExpBefore(game));
+        Assert.True(record.success > successes);
+        Assert.NotNull(game.Window<MainWindow>());
+        // The saved record keeps every find and the moons at their best.
+        Assert.Equal(total, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+    }
+
+    [Fact]
+    public void A_replay_left_half_way_keeps_the_saved_finds_and_moons_and_the_next_replay_starts_fresh()
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(1)!;
+        game.PlayToEnd(game.Enter(1));
+        var record = game.player.data.GetScene(info.SceneName)!;
+        int total = record.GetFoundKeyCount();
+        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        var scene = game.Enter(1);
+        game.PlayToEnd(scene, until: () => record.GetFoundKeyCount() == 2);
+        game.h.StepUntil(() => !scene.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            game.h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? game.Window<SetupMenuWindowMini>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget, what: "the main window");
+        Assert.Equal(total, record.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        // What is saved holds every find.
+        Assert.Equal(total, record.keyState.Values.Count(k => k.beFound));
+        var again = game.Enter(1);
+        Assert.All(again.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+    }
+
+    /// <summary>The experience of the levels the player has passed (each level starts the count anew).</summary>
+    static long ExpBefore(ShippedFindGame game)
+    {
+        long total = 0;
+        for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
+        return total;
+    }
+
     [Fact]
     public void The_endless_garden_played_to_its_end_pays_its_award_and_returns_to_the_main_window()
     {
