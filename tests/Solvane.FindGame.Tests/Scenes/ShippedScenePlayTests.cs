@@ -50,6 +50,23 @@ public sealed class ShippedFindGame : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
+        // The modes' entry windows ask the game server for the rank week; this game has none, so it answers as the server does.
+        app.services.Add<IRankRefreshSource>(new ServerWeek(), owned: false);
+    }
+
+    /// <summary>The rank week as the game server answers it: every mode's week ends three days from now.</summary>
+    sealed class ServerWeek : IRankRefreshSource
+    {
+        public void GetRankRefreshInfo(Action<System.Text.Json.Nodes.JsonObject?> answer)
+        {
+            long now = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds(), end = now + 3 * 86400;
+            var reply = new System.Text.Json.Nodes.JsonObject
+            {
+                ["errorId"] = "0", ["svrTime"] = now, ["TowerBeginTime"] = end - ModeDataBase.kWeekSeconds, ["TowerEndTime"] = end,
+            };
+            foreach (var mode in new[] { "Endless", "Adv", "Pass", "Surv", "Garbage", "Volume" }) reply[mode + "RankRefreshTime"] = end;
+            answer(reply);
+        }
     }
 
     sealed class Silent : ISceneSoundPlayer
@@ -140,6 +157,102 @@ public sealed class ShippedFindGame : IDisposable
         }
         Assert.Fail("the scene did not end; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+    }
+
+    /// <summary>
+    /// Turns the main window's strip with the wheel, as a player does, until the card of <paramref name="sceneId"/>
+    /// is where a tap reaches it, then taps it.
+    /// </summary>
+    public void TapCard(int sceneId)
+    {
+        var strip = Window<MainWindow>()!.strip!;
+        var query = new Solvane.Engine.Hosting.PlayQuery(h.host.Engine);
+        string name = "Scene_" + sceneId;
+        int index = strip.scenes.ToList().FindIndex(s => s.SceneId == sceneId);
+        Assert.True(index >= 0, name + " is not on the strip");
+        for (int i = 0; i < 80; i++)
+        {
+            h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
+            if (index == strip.centered && query.Locate(name) is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable } spot)
+            {
+                h.host.Click(spot.Window.Center);
+                return;
+            }
+            h.host.MovePointer(h.host.WindowCenterOf(strip.grid!.Node));
+            h.host.Engine.Input.AddScroll(index > strip.centered ? -1f : 1f);
+            h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        }
+        Assert.Fail(name + " was not reached on the strip");
+    }
+
+    /// <summary>The scene of the run or play open now.</summary>
+    public Scene? current => (loading.current as ISceneSwitchTarget)?.scene;
+
+    /// <summary>
+    /// Plays a mode's run from its entry window to its end: the entry's Play, the picks and announcements as they
+    /// come, the objects of <paramref name="rounds"/> round scenes found, at most <see cref="kRunFinds"/> (then
+    /// none more, so the clock ends the run), the coin grab, the run award. Ends when the main window is back.
+    /// </summary>
+    /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
+    public const int kRunFinds = 40;
+
+    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900)
+    {
+        var entry = windows.FindWindow<ModeSceneWindowBase>()!;
+        Assert.NotNull(entry);
+        h.host.StepSeconds(entry.DisableInputTime + 0.1f);
+        Assert.Equal(FindTexts.Get(app, FindTexts.kPlay), Texts(entry.Node.Find("Panel/OpenButton")!).First());
+        h.host.Click(entry.Node.Find("Panel/OpenButton")!);
+        SurvivalMoonAwardWindow? award = null;
+        Scene? last = null;
+        int played = 0, finds = 0;
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
+            {
+                Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+                return award;
+            }
+            if (Window<MsgBox>() is { } box) Assert.Fail("a message box opened: " + string.Join(" ", Texts(box)));
+            if (Window<SurvivalMoonAwardWindow>() is { } a && ButtonIn(a, "ExitButton") != null) award = a;
+            if (Answer<SurvivalMoonAwardWindow>("ExitButton") || Answer<AdventureReadyWindow>("Pick0") || Answer<AdventureReadyWindow>("FixedScene")
+                || Answer<SurvivalRoundWindow>("Background") || Answer<EndlessReadyWindow>("Background"))
+            {
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            if (loading.isSwitching || current is not { } scene || scene.inputBlocked
+                || windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Any(w => w.kind != WindowKind.HUD && w is not (TimerWindow or EndlessTimerWindow or GamePlayWindow)))
+            {
+                if (Window<GamePlayWindow>() is { over: false } grab && grab.Node.Find("PlayArea") is { } area) h.host.Click(area);
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            if (scene != last) { last = scene; played++; }
+            if (played <= rounds && finds < kRunFinds && scene.GetComponent<SceneLogicBase>() is { } logic && Component.IsAlive(logic) && logic.GetNoFoundActor() is { IsKey: true } actor)
+            {
+                var visibles = new List<ActorVisible>();
+                actor.Node.GetComponents(visibles);
+                foreach (var visible in visibles) visible.Show = true;
+                actor.OnActorClick();
+                finds++;
+                h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+                continue;
+            }
+            h.host.StepSeconds(0.1f);
+        }
+        Assert.Fail("the run did not end; the play: " + string.Join(", ", steps) + "; open: "
+            + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+        return null;
+    }
+
+    static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
+
+    static IEnumerable<string> Texts(Node node)
+    {
+        var nodes = new List<Solvane.Engine.UI.Text>();
+        node.GetComponentsInChildren(nodes);
+        return nodes.Select(t => t.Value);
     }
 
     /// <summary>The other half of a pair scene's tapped key (alike emoji are named after one another), while it is not found.</summary>
@@ -362,6 +475,32 @@ public sealed class ShippedScenePlayTests
         long total = 0;
         for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
         return total;
+    }
+
+    [Theory]
+    [InlineData(20, 1)]
+    [InlineData(30, 2)]
+    [InlineData(40, 99)]
+    [InlineData(50, 2)]
+    [InlineData(70, 99)]
+    // The endless market, the adventure, the pass-through race, survival, the loudness race; 99: every round the race has.
+    public void Every_mode_s_run_entered_from_its_card_plays_to_its_run_award_and_returns_to_the_main_window(int modeId, int rounds)
+    {
+        using var game = new ShippedFindGame();
+        game.h.StepUntil(() => game.Window<MainWindow>() != null || !game.loading.isSwitching, what: "the start");
+        if (game.Window<MainWindow>() == null) Assert.True(game.loading.SwitchToSceneSelector(null, false, 0));
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        long gold = game.player.data.gold;
+        game.TapCard(modeId);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the mode's entry window");
+        var award = game.PlayRun(rounds);
+        Assert.True(award != null, "no run award; the play: " + string.Join(", ", game.steps));
+        // The result shown is what the player did: the finds of the endless run, the rounds won, or the time of a race.
+        if (rounds < 99) Assert.Equal((modeId == 20 ? ShippedFindGame.kRunFinds : rounds).ToString(), award!.mRound);
+        else Assert.True(!award!.isCount && float.Parse(award.mRound, System.Globalization.CultureInfo.InvariantCulture) > 0, "the race shows " + award.mRound);
+        Assert.True(game.player.data.gold >= gold + award!.mAwardGold, "the award's gold was not paid");
+        Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
     }
 
     [Fact]
