@@ -159,6 +159,17 @@ public sealed class ShippedFindGame : IDisposable
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
+    /// <summary>The main window, as the find game's start opens it once the player is in.</summary>
+    public MainWindow OpenMain()
+    {
+        h.StepUntil(() => Window<MainWindow>() != null || !loading.isSwitching, what: "the start");
+        if (Window<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        h.StepUntilReal(() => !loading.isSwitching && Window<MainWindow>() != null, what: "the main window");
+        var strip = Window<MainWindow>()!.strip!;
+        h.StepUntil(() => !strip.rolling, what: "the strip at rest");
+        return Window<MainWindow>()!;
+    }
+
     /// <summary>
     /// Turns the main window's strip with the wheel, as a player does, until the card of <paramref name="sceneId"/>
     /// is where a tap reaches it, then taps it.
@@ -487,9 +498,7 @@ public sealed class ShippedScenePlayTests
     public void Every_mode_s_run_entered_from_its_card_plays_to_its_run_award_and_returns_to_the_main_window(int modeId, int rounds)
     {
         using var game = new ShippedFindGame();
-        game.h.StepUntil(() => game.Window<MainWindow>() != null || !game.loading.isSwitching, what: "the start");
-        if (game.Window<MainWindow>() == null) Assert.True(game.loading.SwitchToSceneSelector(null, false, 0));
-        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        game.OpenMain();
         long gold = game.player.data.gold;
         game.TapCard(modeId);
         game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the mode's entry window");
@@ -501,6 +510,58 @@ public sealed class ShippedScenePlayTests
         Assert.True(game.player.data.gold >= gold + award!.mAwardGold, "the award's gold was not paid");
         Assert.NotNull(game.Window<MainWindow>());
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_timed_scene_offers_its_extra_time_from_fifteen_seconds_left_and_not_before(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        var logic = scene.GetComponent<SceneTimeLogic>()!;
+        game.h.StepUntil(() => logic.timeoutWindow is { Pause: false }, maxFrames: 3000, what: "the clock");
+        var clock = logic.timeoutWindow!;
+        float shownAt = -1;
+        for (int i = 0; i < 60 * 200 && shownAt < 0; i++)
+        {
+            game.h.host.Step();
+            if (clock.urgentShown) shownAt = clock.SecondsLeft;
+        }
+        Assert.InRange(shownAt, 14.9f, 15f);
+        var offer = ShippedFindGame.ButtonIn(clock, "BtnUrgent");
+        Assert.True(offer != null, "the offer cannot be tapped");
+        Assert.Contains("+" + logic.UrgentTime + "s", offer!.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    /// <summary>A phone's screen, the portrait view of a 1280 x 720 window, and the layout's own size.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    [InlineData(1080, 1920)]
+    public void The_daily_sign_in_and_welcome_gift_entries_keep_off_the_scene_cards_and_inside_the_window(int width, int height)
+    {
+        using var game = new ShippedFindGame();
+        game.app.services.Get<Myself>().NewPlayerData();
+        game.h.host.Engine.SetScreenSize(width, height);
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(0.5f);
+        var checks = main.Node.GetComponent<MainWindowDayChecks>()!;
+        Assert.True(checks.signShown && checks.giftShown, "a new player sees both entries");
+        var screen = new Solvane.Engine.Rect(0, 0, width, height);
+        // The strip's cards show anywhere in its view as it turns; the panel above it names the centred scene.
+        var view = main.strip!.Node.Find("Scroll")!.RectTransform!.ScreenRect;
+        var content = main.strip.content!;
+        Assert.Contains(Enumerable.Range(0, content.ChildCount).Select(content.GetChild),
+            c => c.Name.StartsWith("Scene_", StringComparison.Ordinal) && c.RectTransform!.ScreenRect.Overlaps(view));
+        var panel = main.strip.Node.Find("SceneSelectorInfo")!.RectTransform!.ScreenRect;
+        foreach (var name in new[] { MainWindowDayChecks.kSignEntry, MainWindowDayChecks.kGiftEntry })
+        {
+            var entry = main.Node.Find("DayEntries/" + name)!.RectTransform!.ScreenRect;
+            Assert.True(entry.XMin >= 0 && entry.YMin >= 0 && entry.XMax <= width && entry.YMax <= height, $"{name} {entry} leaves the window {screen}");
+            Assert.False(entry.Overlaps(view), $"{name} {entry} lies over the scene cards' view {view}");
+            Assert.False(entry.Overlaps(panel), $"{name} {entry} lies over the scene's panel {panel}");
+        }
     }
 
     [Fact]
