@@ -159,6 +159,20 @@ public sealed class ShippedFindGame : IDisposable
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
+    /// <summary>The scene's menu (or the event's quit window) by the back key, pressed until it opens: a tip over the scene's start takes it first, once it can be closed.</summary>
+    public WindowBase MenuByBackKey()
+    {
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)Window<SetupMenuWindow>() ?? (WindowBase?)Window<SetupMenuWindowMini>() ?? Window<HiddenEventQuitWindow>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        return menu!;
+    }
+
     /// <summary>The main window, as the find game's start opens it once the player is in.</summary>
     public MainWindow OpenMain()
     {
@@ -339,16 +353,8 @@ public sealed class ShippedScenePlayTests
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
         Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton is { ActiveInHierarchy: true }, "no menu button on the first play");
-        // A tip over the scene's start takes the back key first, once it can be closed.
-        WindowBase? menu = null;
-        for (int i = 0; i < 40 && menu == null; i++)
-        {
-            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            game.h.host.StepSeconds(0.25f);
-            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? game.Window<SetupMenuWindowMini>();
-        }
-        Assert.True(menu != null, "the back key opened no menu");
-        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        var menu = game.MenuByBackKey();
+        ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
     }
@@ -366,16 +372,9 @@ public sealed class ShippedScenePlayTests
         game.h.bridge.Register((type, _, _) => requests.Add(type));
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
-        WindowBase? menu = null;
-        for (int i = 0; i < 40 && menu == null; i++)
-        {
-            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            game.h.host.StepSeconds(0.25f);
-            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? (WindowBase?)game.Window<SetupMenuWindowMini>() ?? game.Window<HiddenEventQuitWindow>();
-        }
-        Assert.True(menu != null, "the back key opened no menu");
+        var menu = game.MenuByBackKey();
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        (ShippedFindGame.ButtonIn(menu!, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu!, "ExitButton"))!.Click();
+        (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
         game.h.StepUntilReal(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE)
             || (!game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget), what: "the way out");
     }
@@ -461,16 +460,9 @@ public sealed class ShippedScenePlayTests
         var scene = game.Enter(1);
         game.PlayToEnd(scene, until: () => record.GetFoundKeyCount() == 2);
         game.h.StepUntil(() => !scene.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
-        WindowBase? menu = null;
-        for (int i = 0; i < 40 && menu == null; i++)
-        {
-            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            game.h.host.StepSeconds(0.25f);
-            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? game.Window<SetupMenuWindowMini>();
-        }
-        Assert.True(menu != null, "the back key opened no menu");
+        var menu = game.MenuByBackKey();
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget, what: "the main window");
         Assert.Equal(total, record.GetFoundKeyCount());
         Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
