@@ -432,6 +432,11 @@ public sealed class ShippedScenePlayTests
         Assert.All(scene.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
         Assert.Equal(0, record.GetFoundKeyCount());
         Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        // The mission reached again: the menu asks for the rest of this play's finds, not for moons already earned.
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var title = game.Window<SetupMenuWindow>()!.Node.Find("Panel/TitleTextbox")?.GetComponent<Solvane.Engine.UI.Text>()?.Value;
+        Assert.Equal(FindTexts.Get(game.app, FindTexts.kClearedAgain), title);
+        Assert.DoesNotContain("#", title);
         game.PlayToEnd(scene);
 
         Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
