@@ -99,7 +99,7 @@ public sealed partial class FindGameBackend
             var msg = await ReadMessage(ctx, compressed).ConfigureAwait(false);
             msgId = msg["msgId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : "";
             if (!msgIds.Contains(msgId)) throw new Refused(kUnknownMsg, "message " + msgId + " on route " + route);
-            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var address = ClientAddress.Of(ctx);
             reply = await InCall(() => route == "login" ? Login(msg, address, ctx) : Answer(new Call(msg, Account(ctx), address, ctx), msgId)).ConfigureAwait(false);
             reply["errorId"] = kOk;
             reply["svrTime"] = Now();
@@ -194,9 +194,10 @@ public sealed partial class FindGameBackend
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         var account = database.Read(db => Sql.Scalar(db, null, "SELECT account FROM players WHERE key_hash = @h;", ("@h", hash)) as string);
         // No account is named before the key is found: wrong keys are counted for the address, under the find game's
-        // own name. This client sends no device id, so a right key goes in at once when its account has logged in from
-        // this address before; others wait out the address's count like a guess does (and learn nothing from it).
-        var outcome = mServer.limits.Attempt(kLimitName, address, address, account != null, knownAs: account, knownBy: CallLimits.KnownBy.Address);
+        // own name. This client sends no device id, so no login of it can be told from a guess on its address: while
+        // the address is held every try waits, refused before its key is looked up, so a guess learns nothing (the
+        // wait ends in the hold's window all the same).
+        var outcome = mServer.limits.Attempt(kLimitName, address, address, account != null, knownAs: account, sharedSender: true);
         if (outcome.verdict == LoginVerdict.Held)
             throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(outcome.wait)}");
         if (account == null) throw new Refused(kFailedLoginAuth, "no account has this session key");
