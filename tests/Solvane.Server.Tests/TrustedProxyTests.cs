@@ -73,9 +73,10 @@ public sealed class TrustedProxyTests : IAsyncLifetime
     [InlineData("proxy.example.com")]
     [InlineData("10.0.0.0/33")]
     [InlineData(" , ")]
-    public void A_trusted_proxy_that_is_no_address_or_network_is_refused_at_start(string text)
+    public async Task A_trusted_proxy_that_is_no_address_or_network_is_refused_at_start(string text)
     {
         Assert.Throws<ArgumentException>(() => ClientAddress.ParseProxies(text));
+        Assert.Equal(2, await ServerProgram.Main(["--data-dir", Path.Combine(mDir, "cli"), "--trusted-proxy", text]));
     }
 
     async Task<(int code, string text)> Auth(GameServer server, string? forwardedFor, string account, string key)
