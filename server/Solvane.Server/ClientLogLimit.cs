@@ -161,8 +161,12 @@ public sealed class CallLimits
     public const int kFreeWrongKeys = 5;
     public const int kFreeWrongKeysPerAddress = 30;
     public const int kAccountsPerAddress = 20;
-    /// <summary>New accounts one address may make a minute: a household or a class starting together stays far below it.</summary>
-    public const int kNewAccountsPerAddressPerMinute = 60;
+    /// <summary>
+    /// New accounts one address may make a minute: many players behind one address (a school, a carrier's shared
+    /// address, the load tool's crowd) starting together stay below it; it only bounds what one address can fill the
+    /// tables with.
+    /// </summary>
+    public const int kNewAccountsPerAddressPerMinute = 1_000;
     public static readonly TimeSpan kMaxWait = TimeSpan.FromMinutes(5);
     public static readonly TimeSpan kAddressWindow = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan kAddressHold = TimeSpan.FromMinutes(10);

@@ -95,11 +95,21 @@ public sealed class TrustedProxyTests : IAsyncLifetime
         return (error.Code, error.Message);
     }
 
+    /// <summary>The address's whole share of new accounts this minute, made (and all let in), a few at a time.</summary>
+    async Task MakeAccounts(GameServer server, Func<int, string> forwardedFor, string prefix)
+    {
+        for (int i = 0; i < CallLimits.kNewAccountsPerAddressPerMinute; i += 20)
+        {
+            var codes = await Task.WhenAll(Enumerable.Range(i, Math.Min(20, CallLimits.kNewAccountsPerAddressPerMinute - i))
+                .Select(n => Auth(server, forwardedFor(n), prefix + n, "key")));
+            Assert.All(codes, c => Assert.Equal(0, c.code));
+        }
+    }
+
     [Fact]
     public async Task New_accounts_are_held_to_each_client_addresss_share_a_minute_and_a_client_that_forges_the_header_keeps_its_own()
     {
-        for (int i = 0; i < CallLimits.kNewAccountsPerAddressPerMinute; i++)
-            Assert.Equal(0, (await Auth(mBehind, "203.0.113.5", "new-a-" + i, "key")).code);
+        await MakeAccounts(mBehind, _ => "203.0.113.5", "new-a-");
         var (code, text) = await Auth(mBehind, "203.0.113.5", "one-too-many", "key");
         Assert.Equal((int)ErrorCode.RateLimit, code);
         Assert.Contains("new accounts", text);
@@ -110,8 +120,7 @@ public sealed class TrustedProxyTests : IAsyncLifetime
         Assert.Equal(0, (await Auth(mBehind, "203.0.113.5", "one-too-many", "key")).code);
 
         // Where the peer is no trusted proxy, a new forwarded address on every request buys nothing.
-        for (int i = 0; i < CallLimits.kNewAccountsPerAddressPerMinute; i++)
-            Assert.Equal(0, (await Auth(mDirect, "198.51.100." + i, "forger-" + i, "key")).code);
+        await MakeAccounts(mDirect, i => $"198.51.{i / 250}.{i % 250}", "forger-");
         Assert.Equal((int)ErrorCode.RateLimit, (await Auth(mDirect, "198.51.100.200", "forger-more", "key")).code);
     }
 
