@@ -149,6 +149,31 @@ public sealed class FindGameBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_device_that_logged_in_before_goes_in_at_once_while_the_address_is_held_and_a_guess_from_any_other_learns_nothing()
+    {
+        async Task<string> Try(string key, string? device)
+        {
+            var msg = Msg("LoginReq", ("sessionKey", key));
+            if (device != null) msg["deviceId"] = device;
+            return (await Post("login", msg)).errorId;
+        }
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        // A guesser making up a device id for every guess holds the address for devices new to their accounts.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(FindGameBackend.kFailedLoginAuth, await Try("guess " + i, "made-up-" + i));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try("guess more", "made-up-more"));
+        // A guess that happens to be a player's key, from a device that player never used or from a client naming none,
+        // is refused like any other.
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, "made-up-0"));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, null));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try("another device", "guest-2s-new-install"));
+        // The owner's install goes in at once, as often as it likes; an id out of shape names no device and waits.
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, "owners install"));
+    }
+
+    [Fact]
     public async Task Requests_without_a_good_cookie_are_refused_each_with_its_own_error_id()
     {
         Assert.Equal(FindGameBackend.kNoLogin, (await Post("load", Msg("LoadPlayerDataReq"))).errorId);
