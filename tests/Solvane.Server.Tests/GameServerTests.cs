@@ -448,6 +448,23 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(0, (await Auth("new-laptop", "victim", "right")).code);
     }
 
+    [Fact]
+    public async Task A_client_that_sends_no_device_id_is_never_taken_for_a_known_device_so_a_held_guess_at_its_key_learns_nothing()
+    {
+        // Every such client of the address is one sender: the owner's and the guesser's tries alike.
+        Assert.Equal(0, (await Auth("", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeys; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("", "victim", "guess-" + i)).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("", "victim", "right")).code);
+        // A device that names itself is a sender of its own, not held by that count.
+        Assert.Equal(0, (await Auth("owners-laptop", "victim", "right")).code);
+        // Once the wait is over the right key goes in, and leaves the shared count as it was: the next wrong key waits longer.
+        mTime.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, (await Auth("", "victim", "right")).code);
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("", "victim", "guess-again")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("", "victim", "right")).code);
+    }
+
     long Rows(string sql) => mServer.database.Read(db => Sql.Long(db, null, sql));
 
     [Fact]
