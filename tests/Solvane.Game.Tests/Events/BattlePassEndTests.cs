@@ -436,3 +436,34 @@ public sealed class BattlePassRankGiftTests
         return Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent));
     }
 }
+
+/// <summary>The pass's last-online mark, saved with it: it follows the player while the pass runs, and no longer from the end check on.</summary>
+public sealed class BattlePassLastOnlineTests
+{
+    static (int mark, GameNet.User user) Saved(BattlePassFixture b)
+    {
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        b.man.FillData(user);
+        return (Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent)).LastOnlineTSOffset, user);
+    }
+
+    [Fact]
+    public void The_mark_follows_saves_while_the_pass_runs_and_stops_at_the_end_check()
+    {
+        using var b = new BattlePassFixture();
+        var e = b.Start();
+        b.f.now = e.TimestampStart + 5_000;
+        var (running, user) = Saved(b);
+        Assert.Equal(e.OffsetSinceStartDay, running);
+
+        // The game was closed then and opened again after the end: the restore moves the pass to its end check,
+        // and saves from then on keep the mark of the last time the player was in the running pass.
+        b.f.now = e.TimestampEndExtended + 60;
+        b.man = b.NewManager();
+        b.man.SetData(user);
+        b.man.OnPostSetUserData();
+        Assert.Equal(ActivityNotice.PhaseEndCheck, Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent)).Phase);
+        b.f.now += 600;
+        Assert.Equal(running, Saved(b).mark);
+    }
+}
