@@ -32,6 +32,11 @@ public sealed record GameServerOptions
     /// name it; null for the address it listens on. Needed when it listens on every address (0.0.0.0 or [::]).
     /// </summary>
     public string? publicUrl { get; init; }
+    /// <summary>
+    /// The proxies (addresses or networks) whose <c>X-Forwarded-For</c> names the client a limit counts; none: the
+    /// header is never read, and every client is its connection's address.
+    /// </summary>
+    public IReadOnlyList<IPNetwork>? trustedProxies { get; init; }
     /// <summary>The messaging gate's TCP port on the listening address; 0 picks a free one.</summary>
     public int gatePort { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
@@ -188,6 +193,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             options.listener?.Dispose();
             throw new ServerStorageException($"the game server's database {store.where} cannot be used ({e.GetType().Name} {e.ErrorCode})", e);
         }
+        ClientAddress.UseTrustedProxies(app, options.trustedProxies);
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
@@ -284,7 +290,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
         catch (BadHttpRequestException) { ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge; return; }
         var headers = mRequests == null ? null : ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+        string address = ClientAddress.Of(ctx);
         // Who sent a call on the entry path, for its limits: the address, and the device's id (on loopback every client shares the address).
         string sender = address + "|" + ctx.Request.Headers["TGA-Distinct-ID"].ToString();
 

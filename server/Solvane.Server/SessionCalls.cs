@@ -87,9 +87,12 @@ public sealed partial class GameServer
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var found = store.FindPlayer(req.Zxid);
         bool right = found == null || CryptographicOperations.FixedTimeEquals(found.keyHash, hash);
-        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null);
+        // A sender is its address and device id; one that sends no device id is every client of its address alike.
+        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null, sharedSender: sender.Length <= address.Length + 1);
         if (outcome.verdict == LoginVerdict.Held)
-            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, found == null
+                ? $"too many new accounts from this address; try again in {CallLimits.Describe(outcome.wait)}"
+                : $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
         if (outcome.verdict == LoginVerdict.Wrong)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         var player = found ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
