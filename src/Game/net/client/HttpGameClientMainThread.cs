@@ -319,7 +319,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
             // A reply to a call with a token must carry the session's signature over this request's signature and the
             // reply (exact, lower case); a refusal of the session itself comes unsigned and is read as a refusal.
             bool signOk = !stub.needToken || netutils.RequestSigning.Matches(netutils.RequestSigning.SignReply(mSignKey, stub.requestSign, data), sign);
-            netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromStream<netutils.RawPacket>(new MemoryStream(data, writable: false));
+            netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromByteString<netutils.RawPacket>(data);
             if (packet == null) DebugEx.Warning("HttpGameClient::_HandleProtoHttpResponse ----> decode error");
             if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HandleProtoHttpResponse ----> msg:{0}", packet != null ? mCodec.Dump(packet) : "null");
             if (packet == null)
