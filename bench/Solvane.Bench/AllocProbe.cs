@@ -20,7 +20,8 @@ public static class AllocProbe
         long mThread;
         public void Start()
         {
-            mThread = Environment.CurrentManagedThreadId == 0 ? 0 : (long)Interop.gettid();
+            // The system's id of this thread, as the runtime's events carry it (where the system tells it).
+            mThread = OperatingSystem.IsLinux() ? Interop.gettid() : -1;
             _on = true;
         }
 
