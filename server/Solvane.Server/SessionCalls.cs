@@ -32,18 +32,36 @@ public sealed partial class GameServer
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
         // The archive's bytes are taken from the request before the call's transaction: a large archive costs the other calls nothing.
-        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]), (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray());
+        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]),
+            (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray(), ReadStoreReq);
         Handle<LoadReq>(_ => new PlayerLoadCommonData());
         Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
+    }
+
+    static readonly int[] kArchiveHead = [User.UidFieldNumber, User.LastSyncFieldNumber];
+
+    /// <summary>
+    /// A <see cref="StoreReq"/> that holds the archive alone, read without building the archive: every byte of it is
+    /// checked, and the request made carries only the archive's id and sync time (the handler keeps the archive's own
+    /// bytes). Null for any other shape or for bytes the check refuses, which are then parsed in full.
+    /// </summary>
+    internal static StoreReq? ReadStoreReq(ByteString request)
+    {
+        if (ArchiveStart(request.Span) is not int at) return null;
+        Span<ulong> head = stackalloc ulong[2];
+        if (!WireCheck.TryCheck(User.Descriptor, request.Span[at..], kArchiveHead, head)) return null;
+        return new StoreReq { User = new User { Uid = head[0], LastSync = (long)head[1] } };
     }
 
     /// <summary>
     /// The archive's bytes as a <see cref="StoreReq"/> that holds the archive alone carries them (already parsed and
     /// checked once), so a 20 KB archive is not written out again; null for any other shape of request.
     /// </summary>
-    internal static byte[]? ArchiveBytes(ByteString request)
+    internal static byte[]? ArchiveBytes(ByteString request) => ArchiveStart(request.Span) is int at ? request.Span[at..].ToArray() : null;
+
+    /// <summary>Where the archive starts in a <see cref="StoreReq"/> that holds the archive alone; null for any other shape.</summary>
+    static int? ArchiveStart(ReadOnlySpan<byte> span)
     {
-        var span = request.Span;
         if (span.Length < 2 || span[0] != WireFormat.MakeTag(StoreReq.UserFieldNumber, WireFormat.WireType.LengthDelimited)) return null;
         ulong length = 0;
         int at = 1;
@@ -54,7 +72,7 @@ public sealed partial class GameServer
             length |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) break;
         }
-        return length == (ulong)(span.Length - at) ? span[at..].ToArray() : null;
+        return length == (ulong)(span.Length - at) ? at : null;
     }
 
     /// <summary>The server's clock in seconds, with the test skew.</summary>
@@ -179,7 +197,8 @@ public sealed partial class GameServer
             throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
         if (user.Uid == 0)
         {
-            user = user.Clone();
+            // The request may carry the archive's id and sync time alone: the whole archive is in its bytes.
+            user = userBytes != null ? User.Parser.ParseFrom(userBytes) : user.Clone();
             user.Uid = player.uid;
             userBytes = null;
         }
