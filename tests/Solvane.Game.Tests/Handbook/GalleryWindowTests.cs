@@ -62,6 +62,15 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(entry.dotShown); // its reward still waits
         OpenCategory(w, 1);
         Assert.Contains(1, w.shownSeries);
+        // The chain's bonus shows from the start, with no claim and no completion mark until every item is found.
+        var rows = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(rows);
+        var tea = rows.First(r => r.seriesId == 1);
+        Assert.False(tea.completeShown);
+        Assert.Null(tea.seriesClaim);
+        var bonus = handbook.GetSeriesCompleteReward(EnumHandbookTab.MergeItem, 1)!;
+        Assert.Equal("x" + bonus.Count, tea.seriesReward!.Value.count);
+        Assert.False(string.IsNullOrEmpty(tea.seriesReward.Value.asset));
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
         var (found, claim) = w.FindCell(Tea1)!.Value;
         Assert.True(found);
@@ -103,12 +112,19 @@ public sealed class GalleryWindowTests : IDisposable
         OpenCategory(w, 1); // scrolled to the Workshop, whose bonus waits
         g.t.host.Step(2);
         Assert.Contains(4, w.shownSeries);
+        var shown = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(shown);
+        var workshop = shown.First(r => r.seriesId == 4);
+        Assert.True(workshop.completeShown);
+        Assert.Equal("x10", workshop.seriesReward!.Value.count);
         int before = g.gems;
         var btn = w.FindSeriesClaim(4)!;
         g.t.host.Click(btn.Node);
         g.t.host.StepSeconds(3f);
         Assert.Equal(before + 10, g.gems);
         Assert.Null(w.FindSeriesClaim(4));
+        Assert.Null(workshop.seriesReward);
+        Assert.True(workshop.completeShown);
         Assert.True(handbook.IsSeriesCompleteRewarded(EnumHandbookTab.MergeItem, 4));
         var rows = new List<GallerySeriesRow>();
         w.scroller.Node.GetComponentsInChildren(rows);

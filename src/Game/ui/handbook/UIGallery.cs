@@ -310,6 +310,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Text unknown = null!, word = null!;
         public Button claim = null!, info = null!;
         public Text claimText = null!;
+        public UIImageRes claimIcon = null!;
         public Node arrow = null!;
         public Text level = null!;
         public Node max = null!;
@@ -318,12 +319,19 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
 
     List<Cell> mCells = new();
     List<int> mItems = new();
-    Text mName = null!, mProgress = null!, mChainText = null!, mDesc = null!;
-    Button mChain = null!;
-    Node mCellRoot = null!;
+    Text mName = null!, mProgress = null!, mChainText = null!, mDesc = null!, mRewardNum = null!;
+    Button mChain = null!, mRewardInfo = null!;
+    Node mCellRoot = null!, mComplete = null!, mReward = null!;
+    UIImageRes mRewardIcon = null!;
+    int mRewardId;
 
     public int seriesId => data.Item1?.id ?? 0;
     public Button? seriesClaim => mChain.Node.ActiveSelf ? mChain : null;
+    /// <summary>Every item of the series is found.</summary>
+    public bool completeShown => mComplete.ActiveSelf;
+    /// <summary>The series reward as it is shown until claimed: its picture, count and whether its info answers; null once claimed.</summary>
+    public (string? asset, string count, bool info)? seriesReward =>
+        mReward.ActiveSelf ? (mRewardIcon.asset, mRewardNum.Value, mRewardInfo.Node.ActiveSelf) : null;
     /// <summary>The chain's description, shown in place of its progress once its completion reward was taken; empty before.</summary>
     public string description => mDesc.Node.ActiveSelf ? mDesc.Value : "";
     UIGallery? window => data.Item2?.window;
@@ -336,7 +344,13 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mChain = Node.FindComponent<Button>("BtnChain");
         mChainText = Node.FindComponent<Text>("BtnChain/Text");
         mCellRoot = Node.Find("ItemRoot")!;
+        mComplete = Node.Find("Complete")!;
+        mReward = Node.Find("Reward")!;
+        mRewardIcon = Node.FindComponent<UIImageRes>("Reward/Icon");
+        mRewardNum = Node.FindComponent<Text>("Reward/Num");
+        mRewardInfo = Node.FindComponent<Button>("Reward/BtnInfo");
         mChain.AddClick(() => window?.ClaimSeries(seriesId, mChain.Node));
+        mRewardInfo.AddClick(() => UIUtility.ShowItemInfo(mRewardId, false, null));
     }
 
     protected override void UpdateOnDataChange() => Redraw();
@@ -386,6 +400,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
                 claimText = cn.FindComponent<Text>("BtnClaim/Text"),
+                claimIcon = cn.FindComponent<UIImageRes>("BtnClaim/Icon"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
                 level = cn.FindComponent<Text>("Level/Text"),
@@ -443,7 +458,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
-            if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
+            if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward);
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
@@ -452,12 +467,28 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mDesc.Node.SetActive(desc.Length > 0);
         mProgress.Node.SetActive(desc.Length == 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
-        var chainReward = h.IsAllItemUnlockedInSeries(tab, series.id) && !h.IsSeriesCompleteRewarded(tab, series.id)
-            ? h.GetSeriesCompleteReward(tab, series.id) : null;
+        // The series reward stays in view until claimed; it is claimed once every item is found.
+        bool complete = h.IsAllItemUnlockedInSeries(tab, series.id);
+        mComplete.SetActive(complete);
+        var chainReward = !h.IsSeriesCompleteRewarded(tab, series.id) ? h.GetSeriesCompleteReward(tab, series.id) : null;
         if (chainReward is { Id: < 1 }) chainReward = null;
-        mChain.Node.SetActive(chainReward != null);
+        mReward.SetActive(chainReward != null && desc.Length == 0);
+        mChain.Node.SetActive(chainReward != null && complete);
+        mRewardId = chainReward?.Id ?? 0;
         if (chainReward != null)
-            mChainText.Value = string.Format(I18N.Text("#HandbookChainClaim"), chainReward.Count);
+        {
+            ShowReward(mRewardIcon, mRewardNum, chainReward);
+            mRewardInfo.Node.SetActive(UIUtility.CanShowInfo(chainReward.Id));
+            mChainText.Value = I18N.Text("#CommonBtnClaim");
+        }
+        mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
+    }
+
+    /// <summary>A reward's picture and count, as the reward shows on the HUD.</summary>
+    static void ShowReward(UIImageRes icon, Text count, Config.RewardConfig reward)
+    {
+        if (UIRewardUtility.economy.GetRewardIcon(reward.Id, reward.Count) is { } art) icon.SetImage(art.Group, art.Asset);
+        count.Value = "x" + reward.Count.ToString(CultureInfo.InvariantCulture);
     }
 
     Node? mCellTemplate;
@@ -475,13 +506,19 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton)).Hidden(),
             Ui("MaxLevel").Box(40, 18, 1, 1, -14, 4).Panel(UIPalette.Confirm, catchInput: false).Children(
                 Ui("Text").Fill().Label("#MergeChainMax", 13, color: UIPalette.OnButton)).Hidden(),
-            Ui("BtnClaim").Box(56, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden(),
+            Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
+                Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
 
     public static Node BuildTemplate() =>
         Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(
-            Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
+            Ui("Complete").Box(28, 28, 0, 1, 22, -24).Mark(UIMarks.kTick).Hidden(),
+            Ui("Name").Box(300, 32, 0, 1, 190, -24).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
+            Ui("Reward").Box(110, 40, 1, 1, -170, -24).Panel(UIPalette.RewardBack, catchInput: false).Hidden().Children(
+                Ui("Icon").Box(34, 34, 0, 0.5f, 22, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Box(60, 30, 1, 0.5f, -34, 0).Label("", 16, TextAlignment.MiddleLeft),
+                Ui("BtnInfo").Box(34, 34, 0, 0.5f, 22, 0).Panel(UIPalette.TapCatcher).With<Button>()),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),
             Ui("Desc").Box(310, 48, 1, 1, -165, -28).Label("", 15, TextAlignment.MiddleRight).Hidden(),
             Ui("ItemRoot").Fill(0, 0, 0, UIGallery.kRowHeader)).Build();
