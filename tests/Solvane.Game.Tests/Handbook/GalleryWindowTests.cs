@@ -29,6 +29,46 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_friends_tab_shows_met_friends_by_picture_and_name_and_the_others_tinted_and_unnamed_three_to_a_line()
+    {
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step(3);
+        var rows = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(rows);
+        var objects = g.game.GetManager<ObjectMan>()!;
+        int met = 0, unmet = 0;
+        var columns = new HashSet<float>();
+        foreach (var row in rows.Where(r => r.Node.ActiveInHierarchy))
+        {
+            var roles = new List<int>();
+            handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, row.seriesId, roles);
+            foreach (var id in roles)
+            {
+                var cell = row.RoleCell(id)!.Value;
+                columns.Add(cell.at.X);
+                if (handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id))
+                {
+                    met++;
+                    Assert.Equal(EL.I18N.Text(objects.GetBasicConfig(id)!.Name), cell.name);
+                    Assert.False(cell.tinted);
+                }
+                else
+                {
+                    unmet++;
+                    Assert.Equal("Not met yet", cell.name);
+                    Assert.True(cell.tinted);
+                }
+            }
+        }
+        Assert.True(met > 0 && unmet > 0, $"{met} met, {unmet} not");
+        // Three to a line, each column wide enough for a name.
+        float[] three = [70 * UILayout.kUnit, 245 * UILayout.kUnit, 420 * UILayout.kUnit];
+        Assert.All(columns, x => Assert.Contains(three, c => Math.Abs(c - x) < 0.01f));
+        Assert.True(columns.Count >= 2);
+    }
+
+    [Fact]
     public void A_tap_beside_the_panel_closes_the_handbook()
     {
         var w = Open();

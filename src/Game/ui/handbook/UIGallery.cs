@@ -25,6 +25,8 @@ public sealed class UIGallery : UIBase, INavBack
     static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
     internal static readonly Color kFound = new(1f, 0.98f, 0.92f);
     internal static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
+    /// <summary>The one colour a role not met yet is drawn in.</summary>
+    internal static readonly Color kRoleLocked = new(0.35f, 0.32f, 0.4f);
 
     readonly List<IHandbookSeriesConfig> mSeries = new();
     Text mTotal = null!;
@@ -48,11 +50,20 @@ public sealed class UIGallery : UIBase, INavBack
     /// <summary>The area tab's category and detail pages.</summary>
     public UIGalleryArea areaPages => mArea;
 
-    /// <summary>Design height of a series row of <paramref name="items"/> items: four to a line, the header alone for none.</summary>
-    public static float RowHeight(int items)
+    /// <summary>Cells to a line: roles three (each with its name under it), everything else four.</summary>
+    public static int CellsPerLine(EnumHandbookTab tab) => tab == EnumHandbookTab.Marlisk ? 3 : kCellsPerLine;
+
+    /// <summary>Design height of one line of cells: a role's line also holds its name.</summary>
+    public static float LineHeight(EnumHandbookTab tab) => tab == EnumHandbookTab.Marlisk ? kRoleLineHeight : kLineHeight;
+
+    public const float kRoleLineHeight = 96;
+
+    /// <summary>Design height of a series row of <paramref name="items"/> items of a tab, the header alone for none.</summary>
+    public static float RowHeight(int items, EnumHandbookTab tab = EnumHandbookTab.MergeItem)
     {
-        int lines = (items + kCellsPerLine - 1) / kCellsPerLine;
-        return lines == 0 ? kRowHeader : kRowHeader + kLineHeight * lines + kLineSpacing * (lines - 1);
+        int per = CellsPerLine(tab);
+        int lines = (items + per - 1) / per;
+        return lines == 0 ? kRowHeader : kRowHeader + LineHeight(tab) * lines + kLineSpacing * (lines - 1);
     }
 
     IEnumerable<GallerySeriesRow> loadedRows =>
@@ -172,7 +183,7 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var h = handbook;
         var t = mTab;
-        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0);
+        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0, t);
         mScroller.JumpToMatch(p => p.data.id == seriesId);
     }
 
@@ -291,11 +302,11 @@ public sealed class GallerySeriesScroller : UIFixedSizeScroller<IHandbookSeriesC
     public const PoolItemType kRowType = PoolItemType.GALLERY_MERGE_GROUP_ITEM;
 
     /// <summary>Lays out <paramref name="series"/> top-down, each as high as its <paramref name="itemCount"/> needs.</summary>
-    public void Build(IReadOnlyList<IHandbookSeriesConfig> series, Func<int, int> itemCount)
+    public void Build(IReadOnlyList<IHandbookSeriesConfig> series, Func<int, int> itemCount, EnumHandbookTab tab = EnumHandbookTab.MergeItem)
     {
         base.Build();
         foreach (var s in series)
-            AppendEntry(s, kRowType, (UIGallery.RowHeight(itemCount(s.id)) + UIGallery.kRowGap) * kUnit);
+            AppendEntry(s, kRowType, (UIGallery.RowHeight(itemCount(s.id), tab) + UIGallery.kRowGap) * kUnit);
         FinishBuild();
     }
 }
@@ -314,7 +325,9 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Node arrow = null!;
         public Text level = null!;
         public Node max = null!;
+        public Text name = null!;
         public int itemId;
+        public bool shownFound;
     }
 
     List<Cell> mCells = new();
@@ -367,7 +380,16 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     {
         foreach (var c in mCells)
             if (c.node.ActiveSelf && c.itemId == itemId)
-                return (c.icon.Node.ActiveSelf, c.claim.Node.ActiveSelf ? c.claim : null);
+                return (c.shownFound, c.claim.Node.ActiveSelf ? c.claim : null);
+        return null;
+    }
+
+    /// <summary>A role's cell as drawn: its name, whether it is in the one colour of a role not met, and its place.</summary>
+    public (string name, bool tinted, System.Numerics.Vector2 at)? RoleCell(int itemId)
+    {
+        foreach (var c in mCells)
+            if (c.node.ActiveSelf && c.itemId == itemId && c.name.Node.ActiveSelf)
+                return (c.name.Value, c.icon.Material != null || c.icon.Color == UIGallery.kRoleLocked, c.node.RectTransform!.AnchoredPosition);
         return null;
     }
 
@@ -389,8 +411,6 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             int k = mCells.Count;
             var cn = Node.Instantiate(CellTemplate(), mCellRoot);
             cn.Name = "Cell" + k.ToString(CultureInfo.InvariantCulture);
-            cn.RectTransform!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(64, 64) * kUnit,
-                new System.Numerics.Vector2(70 + (k % UIGallery.kCellsPerLine) * 130, -35 - (k / UIGallery.kCellsPerLine) * (UIGallery.kLineHeight + UIGallery.kLineSpacing)) * kUnit);
             var cell = new Cell
             {
                 node = cn,
@@ -405,6 +425,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 arrow = cn.Find("Arrow")!,
                 level = cn.FindComponent<Text>("Level/Text"),
                 max = cn.Find("MaxLevel")!,
+                name = cn.FindComponent<Text>("Name"),
             };
             cell.claim.AddClick(() => window?.ClaimItem(cell.itemId, cell.node));
             cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
@@ -423,7 +444,10 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mName.Value = I18N.Text(series.name);
         mItems.Clear();
         h.FillAllItemsForSeriesOrdered(tab, series.id, mItems);
-        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count) * kUnit };
+        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count, tab) * kUnit };
+        int per = UIGallery.CellsPerLine(tab);
+        bool roles = tab == EnumHandbookTab.Marlisk;
+        var objects = Game.Instance?.GetManager<ObjectMan>();
         bool showAll = UIGalleryUtility.debugUnlock;
         int found = 0;
         for (int j = mItems.Count; j < mCells.Count; j++) mCells[j].node.SetActive(false);
@@ -431,25 +455,37 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         {
             var cell = CellAt(j);
             cell.node.SetActive(true);
+            // Placed at each draw: a pooled row serves every tab, and the tabs lay their cells out differently.
+            cell.node.RectTransform!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(64, 64) * kUnit,
+                new System.Numerics.Vector2(70 + (j % per) * (roles ? 175 : 130), -35 - (j / per) * (UIGallery.LineHeight(tab) + UIGallery.kLineSpacing)) * kUnit);
             int id = mItems[j];
             cell.itemId = id;
             bool discovered = h.IsItemUnlocked(tab, id);
             if (discovered) found++;
             // The testers' show-all switch changes the look only: claims still need a real discovery.
             bool looks = discovered || showAll;
+            cell.shownFound = looks;
             cell.back.Color = looks ? UIGallery.kFound : UIGallery.kUnknown;
-            // Merge items show their art; tasks and roles (no art of their own yet) a word.
-            bool art = looks && tab == EnumHandbookTab.MergeItem;
+            // Merge items and roles show their art (a role not met yet in one tinted colour, with no name); tasks a word.
+            bool art = looks && tab == EnumHandbookTab.MergeItem || roles;
             cell.icon.Node.SetActive(art);
-            if (art) cell.icon.Sprite = this.ItemIcons().GetIcon(id);
-            cell.unknown.Node.SetActive(!looks);
+            if (art)
+            {
+                cell.icon.Sprite = RoleIcon(objects, id) ?? this.ItemIcons().GetIcon(id);
+                cell.icon.Color = looks ? Color.White : UIGallery.kRoleLocked;
+                if (looks) GameUIUtility.SetDefaultShader(cell.icon);
+                else GameUIUtility.SetMonoShader(cell.icon);
+            }
+            cell.unknown.Node.SetActive(!looks && !roles);
             cell.word.Node.SetActive(looks && !art);
-            if (looks && !art) cell.word.Value = I18N.Text(tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
+            if (looks && !art) cell.word.Value = I18N.Text("#HandbookTaskDone");
+            cell.name.Node.SetActive(roles);
+            if (roles) cell.name.Value = looks ? I18N.Text(objects?.GetBasicConfig(id)?.Name ?? "") : I18N.Text("#GalleryNpcUnknown");
             // A met friend opens its profile.
             cell.info.Node.SetActive(looks && tab == EnumHandbookTab.Marlisk);
             // An arrow to the next item within a line: none after the last of a line or of the series.
             int level = j + 1;
-            cell.arrow.SetActive(level != mItems.Count && level % UIGallery.kCellsPerLine != 0);
+            cell.arrow.SetActive(!roles && level != mItems.Count && level % per != 0);
             // A chain's items carry their level, and its last item the top mark, found or not.
             bool chain = tab == EnumHandbookTab.MergeItem;
             cell.level.Node.Parent!.SetActive(chain);
@@ -491,6 +527,11 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         count.Value = "x" + reward.Count.ToString(CultureInfo.InvariantCulture);
     }
 
+    /// <summary>A role's gallery picture where its row names one.</summary>
+    Solvane.Engine.Rendering.Sprite? RoleIcon(ObjectMan? objects, int id) =>
+        objects?.GetRoleConfig(id)?.GalleryIcon is { Length: > 0 } icon && StringConverterExt.ConvertToAssetConfig(icon) is { Group: { } g, Asset: { } a }
+            ? this.ItemIcons().ForIconAsset(g, a) : null;
+
     Node? mCellTemplate;
 
     // Built once per row: a row adds cells as its series need them and keeps them while pooled.
@@ -508,7 +549,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 Ui("Text").Fill().Label("#MergeChainMax", 13, color: UIPalette.OnButton)).Hidden(),
             Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
                 Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
-            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden(),
+            Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
 
     public static Node BuildTemplate() =>
         Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(
@@ -542,6 +584,7 @@ public static class HandbookWindows
         ["#HandbookTabRoles"] = "Friends",
         ["#HandbookTaskDone"] = "Done",
         ["#HandbookRoleMet"] = "Met",
+        ["#GalleryNpcUnknown"] = "Not met yet",
         ["#GalleryLocked"] = "Not found yet",
         ["#GalleryLockedDesc"] = "Discover one of these items to learn more.",
         ["#GalleryBack"] = "Back",
