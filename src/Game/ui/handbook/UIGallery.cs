@@ -419,7 +419,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 unknown = cn.FindComponent<Text>("Unknown"),
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
-                claimText = cn.FindComponent<Text>("BtnClaim/Text"),
+                claimText = cn.FindComponent<Text>("BtnClaim/Num"),
                 claimIcon = cn.FindComponent<UIImageRes>("BtnClaim/Icon"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
@@ -548,7 +548,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("MaxLevel").Box(40, 18, 1, 1, -14, 4).Panel(UIPalette.Confirm, catchInput: false).Children(
                 Ui("Text").Fill().Label("#MergeChainMax", 13, color: UIPalette.OnButton)).Hidden(),
             Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
-                Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
+                Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Box(34, 22, 1, 0.5f, -19, 0).Label("", 13, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden(),
             Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
 
