@@ -67,7 +67,16 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
         PvpEvent v => v.MainTrack?.AnyUnclaimed(false) == true || !v.EntryClaimed,
         _ => activeOrders.Any(o => o.state == MergeOrder.State.Finished),
     };
-    public int Rank => ActivityKinds.IsSeasonLike(e.Type) ? 0 : 10 + (int)e.Type;
+    /// <summary>Where the panel stands in the list: seasons, then generic events, the energy and merge tracks, then the others by kind.</summary>
+    public int Rank => RankOf(e.Type);
+
+    public static int RankOf(ActivityType type) => type switch
+    {
+        _ when ActivityKinds.IsSeasonLike(type) => 0,
+        ActivityType.GenericEvent or ActivityType.SpecialGenericEvent or ActivityType.NugenericEvent => 1,
+        ActivityType.EnergyEvent or ActivityType.MergeEvent => 2,
+        _ => (int)type,
+    };
     public bool ownsRewardUpdates => ActivityKinds.IsSeasonLike(e.Type);
     public string titleKey => e.ActiveConfig?.Name ?? "";
     public string descKey => e.ActiveConfig?.Desc ?? "";

@@ -37,8 +37,13 @@ public sealed class MapManagers
             shop = services.shopMan,
         });
         services.taskMan = taskMan;
-        day3TaskMan = new Day3TaskMan(new Day3TaskServices { map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks });
+        day3TaskMan = new Day3TaskMan(new Day3TaskServices
+        {
+            map = services, tasks = taskMan, acts = services.day3Acts, rows = services.day3Tasks, bars = services.trackBars,
+            iconOf = id => services.objects?.GetBasicConfig(id)?.Icon, isChestBox = services.isChestBox, checkGiveCatHouse = schoolMan.CheckGiveCatHouse,
+        });
         services.rewards.collections = new MapCollections(this, services.rewards.collections);
+        services.rewards.events = new Day3TrackTokens(day3TaskMan, services.rewards.events);
     }
 
     public object? Get(string name) => name switch
@@ -84,6 +89,8 @@ public sealed class MapManagers
                         goalRows = game.configMan.GetGoalConfigs,
                         day3Acts = game.configMan.GetThreeDTaskActConfigs,
                         day3Tasks = game.configMan.GetThreeDTasks,
+                        trackBars = game.configMan,
+                        isChestBox = id => game.GetManager<MergeItemMan>()?.GetItemComConfig(id) is { chestConfig: not null, boxConfig: not null },
                         global = () => game.globalConfig,
                         features = () => game.GetManager<FeatureUnlockMan>(),
                         pushShop = new ManagersPushShopOrderList(game),
@@ -179,6 +186,15 @@ sealed class MapCollections(MapManagers m, ICollectionPort inner) : ForwardingCo
     public override void UnlockStudent(int id, GameAction reason) => m.studentMan.UnlockStudent(id, reason);
     public override bool IsStudentUnlocked(int id) => m.studentMan.IsStudentUnlocked(id);
     public override void UnlockDeco(int slotId, int decoId) => m.schoolMan.decoData.UnlockDeco(slotId, decoId);
+}
+
+/// <summary>Three-day track tokens reach the running activity's track; every other event reward passes on.</summary>
+sealed class Day3TrackTokens(Day3TaskMan day3, IEventRewardPort inner) : IEventRewardPort
+{
+    public void CommitToken(RewardCommitData data, ObjTokenConfig row) => inner.CommitToken(data, row);
+    public void UpdateDay3RewardTrack(int count) => day3.AddTrackPoints(count);
+    public void TryBeginSpecialReward(ObjConfigType type, int id, int count) => inner.TryBeginSpecialReward(type, id, count);
+    public void TryCommitSpecialReward(ObjConfigType type, int id, int count) => inner.TryCommitSpecialReward(type, id, count);
 }
 
 /// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>

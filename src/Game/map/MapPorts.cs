@@ -157,6 +157,8 @@ public sealed class MapServices
     /// <summary>The three-day activities and their tasks.</summary>
     public Func<IReadOnlyDictionary<int, ThreeDTaskActConfig>> day3Acts { get; init; } = () => new Dictionary<int, ThreeDTaskActConfig>();
     public Func<IReadOnlyDictionary<int, ThreeDTask>> day3Tasks { get; init; } = () => new Dictionary<int, ThreeDTask>();
+    public IRewardTrackTables? trackBars { get; init; }
+    public Func<int, bool> isChestBox { get; init; } = _ => false;
     public Func<GlobalConfig?> global { get; init; } = () => null;
     public Func<FeatureUnlockMan?> features { get; init; } = () => null;
     public Func<int> rand { get; init; } = EL.EnumerableExt._DefaultRandFunc;

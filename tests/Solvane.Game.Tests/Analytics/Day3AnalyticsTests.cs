@@ -33,4 +33,41 @@ public sealed class Day3AnalyticsTests
         Assert.Equal([2], rec.All("threedays_unlock_tab").Select(e => e.Int("tab_id")));
         h.host.Engine.App.NotifyQuitting();
     }
+
+    [Fact]
+    public void Claims_in_the_window_report_each_task_and_each_track_reward_and_the_end_reports_the_gathered_list()
+    {
+        using var h = TestGame.OnMap();
+        var man = UIDay3TaskUtility.man!;
+        man.DebugStartFirstAct();
+        h.host.StepSeconds(1.1f);
+        var w = (UIDay3Task)UIManager.Instance.TryGetUI(UIDay3Task.Res)!;
+        h.game!.GetManager<TaskMan>()!.DebugCompleteTasks();
+        w.ShowTab(0);
+        h.host.StepSeconds(1f);
+        var rec = new AnalyticsRecorder(h.host.Engine);
+        var rows = w.allTab[0].rows.ToList();
+        foreach (var r in rows)
+        {
+            h.host.Click(r.btnClaim.Node);
+            h.host.Step(2);
+        }
+        h.host.StepSeconds(3f);
+        Assert.Equal(rows.Select(r => r.data!.GetCustomData<Config.ThreeDTask>()!.Id).Order(), rec.All("threedays_task_end").Select(e => e.Int("task_id")).Order());
+        var track = man.rewardTrack!;
+        var node = track.TrackReward[0];
+        var paid = StringConverterExt.ConvertToRewardConfig(node.Reward[0])!;
+        var bar = rec.Single("threedays_bar_reward");
+        Assert.Equal((track.conf.Id, node.Id, paid.Id, paid.Count, 0, track.TrackReward.Count - 1),
+            (bar.Int("bar_id"), bar.Int("reward_node_id"), bar.Int("reward_id"), bar.Int("reward_num"), bar.Int("stage_id"), bar.Int("rest_num")));
+
+        rec.Clear();
+        w.Close();
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(man.endSeconds + 1));
+        var end = new List<RewardCommitData>();
+        Assert.True(man.TryEndCurrentAct(end));
+        Assert.NotEmpty(end);
+        Assert.Contains(end[0].rewardId.ToString(System.Globalization.CultureInfo.InvariantCulture), rec.Single("threedays_end_reward").Str("json"));
+        h.host.Engine.App.NotifyQuitting();
+    }
 }

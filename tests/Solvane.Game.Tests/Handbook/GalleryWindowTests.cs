@@ -29,6 +29,46 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_friends_tab_shows_met_friends_by_picture_and_name_and_the_others_tinted_and_unnamed_three_to_a_line()
+    {
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step(3);
+        var rows = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(rows);
+        var objects = g.game.GetManager<ObjectMan>()!;
+        int met = 0, unmet = 0;
+        var columns = new HashSet<float>();
+        foreach (var row in rows.Where(r => r.Node.ActiveInHierarchy))
+        {
+            var roles = new List<int>();
+            handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, row.seriesId, roles);
+            foreach (var id in roles)
+            {
+                var cell = row.RoleCell(id)!.Value;
+                columns.Add(cell.at.X);
+                if (handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id))
+                {
+                    met++;
+                    Assert.Equal(EL.I18N.Text(objects.GetBasicConfig(id)!.Name), cell.name);
+                    Assert.False(cell.tinted);
+                }
+                else
+                {
+                    unmet++;
+                    Assert.Equal("Not met yet", cell.name);
+                    Assert.True(cell.tinted);
+                }
+            }
+        }
+        Assert.True(met > 0 && unmet > 0, $"{met} met, {unmet} not");
+        // Three to a line, each column wide enough for a name.
+        float[] three = [70 * UILayout.kUnit, 245 * UILayout.kUnit, 420 * UILayout.kUnit];
+        Assert.All(columns, x => Assert.Contains(three, c => Math.Abs(c - x) < 0.01f));
+        Assert.True(columns.Count >= 2);
+    }
+
+    [Fact]
     public void A_tap_beside_the_panel_closes_the_handbook()
     {
         var w = Open();
@@ -62,6 +102,15 @@ public sealed class GalleryWindowTests : IDisposable
         Assert.True(entry.dotShown); // its reward still waits
         OpenCategory(w, 1);
         Assert.Contains(1, w.shownSeries);
+        // The chain's bonus shows from the start, with no claim and no completion mark until every item is found.
+        var rows = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(rows);
+        var tea = rows.First(r => r.seriesId == 1);
+        Assert.False(tea.completeShown);
+        Assert.Null(tea.seriesClaim);
+        var bonus = handbook.GetSeriesCompleteReward(EnumHandbookTab.MergeItem, 1)!;
+        Assert.Equal("x" + bonus.Count, tea.seriesReward!.Value.count);
+        Assert.False(string.IsNullOrEmpty(tea.seriesReward.Value.asset));
         Assert.Equal((false, null), w.FindCell(Tea2)!.Value);
         var (found, claim) = w.FindCell(Tea1)!.Value;
         Assert.True(found);
@@ -103,12 +152,19 @@ public sealed class GalleryWindowTests : IDisposable
         OpenCategory(w, 1); // scrolled to the Workshop, whose bonus waits
         g.t.host.Step(2);
         Assert.Contains(4, w.shownSeries);
+        var shown = new List<GallerySeriesRow>();
+        w.scroller.Node.GetComponentsInChildren(shown);
+        var workshop = shown.First(r => r.seriesId == 4);
+        Assert.True(workshop.completeShown);
+        Assert.Equal("x10", workshop.seriesReward!.Value.count);
         int before = g.gems;
         var btn = w.FindSeriesClaim(4)!;
         g.t.host.Click(btn.Node);
         g.t.host.StepSeconds(3f);
         Assert.Equal(before + 10, g.gems);
         Assert.Null(w.FindSeriesClaim(4));
+        Assert.Null(workshop.seriesReward);
+        Assert.True(workshop.completeShown);
         Assert.True(handbook.IsSeriesCompleteRewarded(EnumHandbookTab.MergeItem, 4));
         var rows = new List<GallerySeriesRow>();
         w.scroller.Node.GetComponentsInChildren(rows);

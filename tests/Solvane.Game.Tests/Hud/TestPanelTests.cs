@@ -80,4 +80,33 @@ public sealed class TestPanelTests
         timed.End();                                  // logs the failure, changes nothing
         Assert.Null(TimedEventWindows.events.activeConfig);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_timed_panel_lands_a_hundred_experience_at_once_only_with_the_tools_on(bool dev)
+    {
+        using var g = OnMap(dev);
+        var man = g.game!.GetManager<TimedEventsMan>()!;
+        long exp = man.exp;
+        Panel<TimedEventsManTest>(g).AddExp();
+        Assert.Equal(exp + (dev ? TimedEventsManTest.kAddExp : 0), man.exp);
+    }
+
+    [Fact]
+    public void The_invitation_panel_shows_the_invitation_managers_state()
+    {
+        using var g = OnMap();
+        var invite = g.game!.GetManager<InviteMan>()!;
+        var panel = Panel<InviteManTest>(g);
+        panel.Refresh();
+        invite.GetInvitorGrandRewardProgress(out int current, out int target);
+        Assert.Equal(invite.hasInvitorNotice, panel.info["hasInvitorNotice"]);
+        Assert.Equal(invite.hasInvitorReward, panel.info["hasInviteeReward"]);
+        Assert.Equal(invite.targetRewardLevel, panel.info["targetRewardLevel"]);
+        Assert.Equal($"{current}/{target}", panel.info["invitorGrandRewardProgress"]);
+        Game.appSettings.devTools = false;
+        panel.Refresh();
+        Assert.Empty(panel.info);
+    }
 }

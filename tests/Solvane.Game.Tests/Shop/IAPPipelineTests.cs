@@ -152,6 +152,27 @@ public sealed class IAPPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_store_whose_success_may_read_as_a_cancel_waits_one_second_fails_as_cancelled_and_the_next_start_delivers()
+    {
+        f.h.Quit(f.g);
+        f.flag = PaymentChannelFlag.SuccessMayBeCancel;
+        f.Start();
+        f.ledger.holdNotices = true;
+        int from = f.h.server.requests.Count, gems = f.gems;
+        var t = Buy(2);
+        f.Finish(t);
+        Assert.Equal(((long)GameErrorCode.UserCanceled, "cancel"), (t.errorCode, t.error));
+        Assert.Equal(["msg.MakeThroughCargoReq", "msg.DeliverCargoReq"], PaymentCalls(f.CallsSince(from)));
+        Assert.Equal(gems, f.gems);
+
+        f.ledger.Release();
+        f.h.Quit(f.g);
+        f.Start();
+        f.Seconds(2);
+        Assert.Equal(gems + 1400, f.gems);
+    }
+
+    [Fact]
     public void A_second_purchase_while_one_runs_fails_as_duplicated_and_the_first_goes_on()
     {
         f.cashier.hold = true;

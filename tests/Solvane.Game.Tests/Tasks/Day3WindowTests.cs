@@ -138,7 +138,8 @@ public sealed class Day3WindowTests
         Assert.All(rows, r => Assert.True(r.btnClaim.Node.ActiveSelf));
         Assert.All(rows, r => Assert.True(r.canRewardRoot.Node.ActiveSelf && !r.normalRoot.Node.ActiveSelf));
         double wealth = f.Wealth();
-        int points = f.man.rewardTrack!.points;
+        var track = f.man.rewardTrack!;
+        int points = track.value;
         var first = rows[0];
         var task = first.data!;
         f.h.host.Click(first.btnClaim.Node);
@@ -148,10 +149,21 @@ public sealed class Day3WindowTests
         Assert.False(first.btnClaim.Node.ActiveSelf);
         Assert.False(first.btnJumpTo.Node.ActiveSelf);
         Assert.Same(first, w.allTab[0].rows.First());          // redrawn in place, not re-sorted
-        Assert.Equal(points + (int)task.GetCustomData<ThreeDTask>()!.BarRewards, f.man.rewardTrack.points);
-        Assert.Equal(f.man.rewardTrack.points.ToString(System.Globalization.CultureInfo.InvariantCulture), w.progress.shownText);
+        Assert.Equal(points + (int)task.GetCustomData<ThreeDTask>()!.BarRewards, track.value);
+        Assert.True(track.Stable);                              // the open window ran the points up
+        Assert.Equal(track.value.ToString(System.Globalization.CultureInfo.InvariantCulture), w.progress.textHeader!.Value);
         Assert.True(f.Wealth() > wealth);
+        // The rest of the day's claims carry the track past its first reward, which flies to the player.
         foreach (var r in rows.Skip(1)) r.Claim();
+        f.h.host.StepSeconds(3f);
+        Assert.True(track.Stable);
+        var reached = track.TrackReward.Where(n => n.Value <= track.value).ToList();
+        Assert.NotEmpty(reached);
+        Assert.Equal(reached.Count, track.nextReward);
+        double paid = rows.SelectMany(r => r.data!.GetCustomData<ThreeDTask>()!.Rewards).Concat(reached.SelectMany(n => n.Reward))
+            .Sum(t => StringConverterExt.ConvertToRewardConfig(t)!.Count);
+        Assert.Equal(wealth + paid, f.Wealth());
+        Assert.Equal(f.Wealth(), f.ShownWealth());              // every flight landed
         Assert.True(UIDay3TaskUtility.IsAllFinished(1));
         Assert.True(w.Toggle(0).GetComponent<MBDay3TaskToggle>()!.goFinished.ActiveSelf);
         f.h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
@@ -190,6 +202,9 @@ public sealed class Day3WindowTests
         var claimable = new List<ITask>();
         int n = f.man.FillClaimableTaskByTab(0, claimable);
         Assert.True(n > 0);
+        // Ending claims every finished task, also one made early for a day not yet open.
+        var finished = new List<ITask>();
+        Assert.True(f.man.FillClaimableTaskByTab(-1, finished) > n);
         double wealth = f.Wealth();
         var w = f.OpenFromEntry();
         f.h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(f.man.endSeconds + 5));
@@ -208,8 +223,18 @@ public sealed class Day3WindowTests
         var popup = f.popup;
         Assert.True(popup is { isOpen: true });
         Assert.Equal(I18N.Text(Day3Windows.kRewardKey), popup!.textTip.Value);
-        Assert.True(popup.items.Count() >= n);
-        Assert.All(claimable, t => Assert.Equal(TaskStatus.Rewarded, t.status));
+        // One entry per reward: what the tasks paid and what their points passed on the track, added up.
+        var shown = popup.items.Select(i => i.data!).ToList();
+        Assert.Equal(shown.Count, shown.Select(r => r.rewardId).Distinct().Count());
+        var rows = finished.Select(t => t.GetCustomData<ThreeDTask>()!).ToList();
+        int points = rows.Sum(r => (int)r.BarRewards);
+        var tables = f.h.game!.configMan;
+        var bar = tables.GetSEBarConfigs()[f.man.GetThreeDTaskActConfig(rows[0].ActId)!.TaskBarStartID];
+        var nodes = bar.RewardIDs.Select(id => tables.GetSEBarRewardConfigs()[id]).Where(n => n.Value <= points).ToList();
+        Assert.NotEmpty(nodes);
+        int owed = rows.SelectMany(r => r.Rewards).Concat(nodes.SelectMany(n => n.Reward)).Sum(t => StringConverterExt.ConvertToRewardConfig(t)!.Count);
+        Assert.Equal(owed, shown.Sum(r => r.rewardCount));
+        Assert.All(finished, t => Assert.Equal(TaskStatus.Rewarded, t.status));
         f.h.host.Click(popup.btnConfirm.Node);
         f.h.host.StepSeconds(3f);
         Assert.False(popup.isOpen);

@@ -290,6 +290,27 @@ public sealed class TaskListTests : IDisposable
     }
 
     [Fact]
+    public void Event_panels_stand_season_first_then_generic_events_the_energy_tracks_and_the_other_kinds_by_their_number()
+    {
+        // Listed in an order of their own, as the activity list may hold them.
+        ActivityType[] kinds = [ActivityType.PvpEvent, ActivityType.BpEvent, ActivityType.NugenericEvent, ActivityType.BingoEvent,
+            ActivityType.MergeEvent, ActivityType.SeasonEvent, ActivityType.SpecialGenericEvent];
+        int id = 9000;
+        foreach (var k in kinds)
+        {
+            var e = new StubEvent(++id, (int)k, EventTaskListView.KindOf(k), EventTaskListView.RankOf(k));
+            if (e.Kind == TaskListGroupKind.Task) e.orders.Add(new MergeOrder { id = id, desc = "#E1" });
+            mEvents.list.Add(e);
+        }
+        var list = Open();
+        mHost.Step(3);
+        var shown = list.placedGroups.Select(g => (ActivityType)g.shownEvent!.Type).ToList();
+        Assert.Equal(ActivityType.SeasonEvent, shown[0]);
+        Assert.Equal([ActivityType.SpecialGenericEvent, ActivityType.NugenericEvent], shown.Skip(1).Take(2).Order());
+        Assert.Equal([ActivityType.MergeEvent, ActivityType.BingoEvent, ActivityType.BpEvent, ActivityType.PvpEvent], shown.Skip(3));
+    }
+
+    [Fact]
     public void A_panel_load_cut_short_by_closing_does_not_keep_its_event_out_of_the_list()
     {
         var e = new StubEvent(9001, 4, TaskListGroupKind.Entry, rank: 1);

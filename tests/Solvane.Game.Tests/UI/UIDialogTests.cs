@@ -303,6 +303,22 @@ public class UIModalTaskTests
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_operation_over_before_the_cover_opens_whose_answer_opens_a_window_frees_input_and_the_window_shows(bool animated)
+    {
+        using var host = new UIHost();
+        if (animated) AnimateModal<UIWindowAnimator>(host);
+        // An ad already watched as its claim starts: the answer opens the reward's message at once.
+        UIUtility.RunModalTask(SimpleAsyncTask.AlwaysSuccess, _ => UIUtility.ShowMessageBox("reward", null, null));
+        host.Run(2f);
+        Assert.True(host.Manager.IsLayerEmpty(UILayer.Modal));
+        Assert.False(host.Manager.isBlocking);
+        Assert.Equal(0, host.Manager.blockCount);
+        Assert.True(host.Manager.IsShow(UIConfig.UIMessageBox));
+    }
+
     /// <summary>Gives the modal window an opening animation driven by <typeparamref name="T"/>.</summary>
     private static void AnimateModal<T>(UIHost host) where T : Component, new() =>
         host.Loader.Add(UIConfig.UIModalTaskPool, () =>

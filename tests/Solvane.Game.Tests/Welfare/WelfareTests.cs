@@ -248,21 +248,25 @@ public sealed class WelfareWindowTests
         Assert.Equal(["dot"], s.hidden);
     }
 
-    [Fact]
-    public void A_watched_random_resource_ad_shows_its_reward_at_once_and_the_claim_pays_it()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_watched_random_resource_ad_shows_its_reward_at_once_and_the_claim_pays_it(bool overAtOnce)
     {
         using var g = OnMap();
         var s = Script(g, 1_000_000);
         var rewards = g.game!.rewardMan!;
         int coinId = g.game.coinMan!.GetIdByCoinType(Config.CoinType.MergeCoin);
-        // The ad plays for a while: the reward comes once it has been watched.
+        // The ad plays for a while (or, as with a reward already earned, is over as the claim starts): the reward
+        // comes once it has been watched.
         var watched = new SimpleResultedAsyncTask<RewardCommitData>();
         s.random.claim = () => watched;
         var w = OpenFromHud(g);
+        var reward = rewards.BeginReward(coinId, 40, GameAction.Ads, RewardFlags.None);
+        if (overAtOnce) watched.Success(reward);
         w.cells.First(c => c.kind == FeatureEntry.FeatureAdsRandomRes).adsButton.Click();
         g.host.StepSeconds(0.5f);
-        var reward = rewards.BeginReward(coinId, 40, GameAction.Ads, RewardFlags.None);
-        watched.Success(reward);
+        if (!overAtOnce) watched.Success(reward);
 
         var shown = UIConfig.Get("UIDefaultReward");
         g.StepUntilOpen(shown);
@@ -275,6 +279,8 @@ public sealed class WelfareWindowTests
         window.btnCommit.Click();
         g.StepUntil(() => reward.isCommitted, 600, "the coins to land");
         Assert.DoesNotContain(reward, rewards.pending);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        Assert.False(UIManager.Instance.isBlocking);
     }
 
     [Fact]

@@ -12,35 +12,12 @@ using Color = Solvane.Engine.Color;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The activity's points as the window shows them. The activity's track holds points only until the
-/// reward tracks land, so this shows the points and is where claimed tokens fly to.
-/// </summary>
-public sealed class MBDay3TrackPoints : Component
-{
-    Text? mValue;
-    public string shownText => mValue?.Value ?? "";
-    public Vector3 progressPos => Node.Position;
-
-    protected override void Awake() => mValue = Node.Find("Value")?.GetComponent<Text>();
-
-    public void Refresh(IDay3RewardTrack? track)
-    {
-        mValue ??= Node.Find("Value")?.GetComponent<Text>();
-        if (mValue != null) mValue.Value = (track?.points ?? 0).ToString(CultureInfo.InvariantCulture);
-    }
-
-    public static UILayout Layout() =>
-        Ui("Track").Band(64, 1, y: -150, inset: 24).Panel(new Color(0.98f, 0.92f, 0.75f), catchInput: false).With<MBDay3TrackPoints>().Children(
-            Ui("Caption").Box(300, 40, 0, 0.5f, 170, 0).Label(Day3Windows.kPointsKey, 22, TextAlignment.MiddleLeft),
-            Ui("Value").Box(140, 44, 1, 0.5f, -90, 0).Panel(UIPalette.Neutral, catchInput: false).Label("0", 26, color: UIPalette.OnButton));
-}
-
-/// <summary>
 /// The three-day activity's window: one toggle and one page per day, the open day's tasks with claimable
-/// ones first, the activity's points and the time left. It opens on the first open day with something to
-/// claim, else on the last open day.
+/// ones first, the activity's reward track and the time left. It opens on the first open day with something
+/// to claim, else on the last open day. The track runs up while the window shows; each reward it passes flies
+/// from its node (a role or decoration is shown by its own sequence).
 /// </summary>
-public sealed class UIDay3Task : UIBase, INavBack
+public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIDay3Task));
     public const PoolItemType mItemType = PoolItemType.TASK_DAY3_ITEM;
@@ -49,7 +26,7 @@ public sealed class UIDay3Task : UIBase, INavBack
 
     public readonly List<MBDay3TaskTab> allTab = new();
     public Node toggleRoot = null!;
-    public MBDay3TrackPoints progress = null!;
+    public MBRewardTrackScroll progress = null!;
     public Text textCD = null!;
     public readonly List<RewardCommitData> rewardCache = new();
 
@@ -64,7 +41,8 @@ public sealed class UIDay3Task : UIBase, INavBack
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         toggleRoot = Node.Find(kPanel + "Toggles")!;
         textCD = Node.FindComponent<Text>(kPanel + "CD");
-        progress = Node.FindComponent<MBDay3TrackPoints>(kPanel + "Track");
+        progress = Node.FindComponent<MBRewardTrackScroll>(kPanel + "Track");
+        progress.Init(this);
         var pages = Node.Find(kPanel + "Tabs")!;
         var group = toggleRoot.GetComponent<UISimpleToggleGroup>();
         for (int i = 0; i < pages.ChildCount; i++)
@@ -87,11 +65,32 @@ public sealed class UIDay3Task : UIBase, INavBack
         foreach (var t in allTab) t.PreOpen();
         ShowTab(Math.Max(UIDay3TaskUtility.DefaultTab() - 1, 0));
         foreach (var t in allTab) t.autoLoad = true;
-        progress.Refresh(m?.rewardTrack);
+        RefreshTrack();
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-        MessageCenter.Get<MSG.GAME_TASK_UPDATE>().Subscribe(_ => progress.Refresh(UIDay3TaskUtility.man?.rewardTrack), opening);
     }
+
+    void RefreshTrack()
+    {
+        if (UIDay3TaskUtility.man?.rewardTrack is { } t) progress.Refresh(t);
+    }
+
+    // The track widget drops its run-up when put away; the track keeps its lag and runs on at the next show.
+    public bool Active => false;
+
+    public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info)
+    {
+        if (info.data == null) return;
+        rewardCache.Clear();
+        rewardCache.Add(info.data);
+        if (UIUtility.TryShowReward(rewardCache) != null) return;
+        var from = r.item is { } items && info.subId < items.Count && items[info.subId].obj is { } o ? o.Position : progress.Node.Position;
+        foreach (var left in rewardCache) UIRewardUtility.FlyReward(left, from, 150);
+    }
+
+    public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
+
+    public void OnTrackUpdateEnd() => progress.Refresh();
 
     protected override void OnPostClose()
     {
@@ -107,7 +106,7 @@ public sealed class UIDay3Task : UIBase, INavBack
     protected override void OnResume()
     {
         base.OnResume();
-        progress.Refresh(UIDay3TaskUtility.man?.rewardTrack);
+        RefreshTrack();
         if (isOpen) Node.SetActive(true);
     }
 
@@ -154,9 +153,9 @@ public sealed class UIDay3Task : UIBase, INavBack
             UIWindowFrame.Close(),
             Ui("CDCaption").Box(200, 34, 0.5f, 1, -70, -88).Label(Day3Windows.kEndsInKey, 20, TextAlignment.MiddleRight),
             Ui("CD").Box(200, 34, 0.5f, 1, 140, -88).Label("", 20, TextAlignment.MiddleLeft),
-            MBDay3TrackPoints.Layout(),
-            Ui("Toggles").Band(70, 1, y: -230, inset: 20).With<UISimpleToggleGroup>().Children(DayToggle(1), DayToggle(2), DayToggle(3)),
-            Ui("Tabs").Fill(16, 20, 16, 280).Children(Page(1), Page(2), Page(3)))
+            RewardTrackLayouts.Scroll("Track", 500, 18, 0.5f, 1, 0, -168),
+            Ui("Toggles").Band(70, 1, y: -262, inset: 20).With<UISimpleToggleGroup>().Children(DayToggle(1), DayToggle(2), DayToggle(3)),
+            Ui("Tabs").Fill(16, 20, 16, 304).Children(Page(1), Page(2), Page(3)))
         .Build();
     }
 }
@@ -338,7 +337,7 @@ public sealed class MBDay3TaskItemDetail : Component
         {
             var token = rewardRoot.GetChild(n - 1);
             token.SetActive(true);
-            ShowSlot(token, 0, (int)(row?.BarRewards ?? 0));
+            ShowSlot(token, 0, (int)(row?.BarRewards ?? 0), UIDay3TaskUtility.tokenIcon);
         }
         rewardRoot.SetActive(task.status != TaskStatus.Rewarded);
         bool showMark = task.type == GoalType.MainboardMergeTimes && task.param.Length > 0;
@@ -349,12 +348,13 @@ public sealed class MBDay3TaskItemDetail : Component
     public const string kPointsGroup = "ui_task";
     public const string kPointsAsset = "icon_points.png";
 
-    /// <summary>A reward slot: the object's icon and count; id 0 is the activity's points.</summary>
-    public static void ShowSlot(Node slot, int id, int count)
+    /// <summary>A reward slot: the object's icon and count; id 0 is the activity's track token, drawn with <paramref name="token"/> when given.</summary>
+    public static void ShowSlot(Node slot, int id, int count, AssetConfig? token = null)
     {
         var img = slot.FindComponent<Image>("Icon");
         var points = slot.Find("Points")!;
         points.SetActive(id == 0);
+        if (id == 0 && token != null) points.GetComponent<UIImageRes>()?.SetImage(token.Group, token.Asset);
         img.Node.SetActive(id != 0);
         if (id != 0 && TaskWindows.Icon(img, id) is { } sprite) img.Sprite = sprite;
         slot.FindComponent<Text>("Count").Value = "x" + count.ToString(CultureInfo.InvariantCulture);
@@ -430,11 +430,9 @@ public sealed class UIDay3TaskItem : UIGenericItemBase<ITask>
         if (!m.ClaimTask(task, list)) return;
         UIRewardUtility.FlyRewardListFromChild(list, canRewardRoot.rewardFlyRoot, 100);
         var root = canRewardRoot.rewardFlyRoot;
-        // The points have no icon of their own until the reward tracks land: the flight shows the default icon.
         if (root.ChildCount > 0)
-            UIEffectUtility.Instance.FlyIcon(null, root.GetChild(root.ChildCount - 1).Position, UIDay3TaskUtility.progressPos, 70,
+            UIEffectUtility.Instance.FlyIcon(UIDay3TaskUtility.tokenIcon, root.GetChild(root.ChildCount - 1).Position, UIDay3TaskUtility.progressPos, 70,
                 UIRewardUtility.economy.GetRewardFlySound(0, 1), null);
-        UIDay3TaskUtility.progress?.Refresh(m.rewardTrack);
         UpdateOnDataChange();
     }
 

@@ -50,14 +50,14 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
 
 /// <summary>
 /// Queries of the three-day activity shared by its window, its day toggles and its menu entry. The
-/// points widget of the last window made is kept in the running game's UI services, so token flights end
+/// track widget of the last window made is kept in the running game's UI services, so token flights end
 /// on it (at the origin before any window was made).
 /// </summary>
 public static class UIDay3TaskUtility
 {
     sealed class TrackHolder
     {
-        public MBDay3TrackPoints? track;
+        public MBRewardTrackScroll? track;
     }
 
     public static Day3TaskMan? man => global::Game.Instance?.GetManager<Day3TaskMan>() ?? GameScope.Find<Day3TaskMan>();
@@ -98,10 +98,13 @@ public static class UIDay3TaskUtility
         tasks.OrderBy(t => t.canFinish && t.status != TaskStatus.Rewarded ? -1 : (int)t.status)
             .ThenBy(t => t.GetCustomData<ThreeDTask>()?.Id ?? 0).ToList();
 
-    public static void SetTrackProgress(MBDay3TrackPoints? track) => GameScope.State<TrackHolder>().track = track;
+    public static void SetTrackProgress(MBRewardTrackScroll? track) => GameScope.State<TrackHolder>().track = track;
 
-    public static MBDay3TrackPoints? progress => GameScope.FindState<TrackHolder>()?.track;
+    public static MBRewardTrackScroll? progress => GameScope.FindState<TrackHolder>()?.track;
 
-    /// <summary>Where tokens fly to: the points widget, or the origin without one.</summary>
-    public static Vector3 progressPos => progress is { } p ? p.progressPos : Vector3.Zero;
+    /// <summary>Where tokens fly to: the tip of the track widget's fill, or the origin without one.</summary>
+    public static Vector3 progressPos => progress is { } p ? p.ProgressPos() : Vector3.Zero;
+
+    /// <summary>The running activity's track token picture; none without a track or a token.</summary>
+    public static AssetConfig? tokenIcon => man?.rewardTrack is { TokenIcon: { Length: > 0 } icon } ? StringConverterExt.ConvertToAssetConfig(icon) : null;
 }

@@ -4,30 +4,32 @@ using EL;
 namespace SolvaneMerge
 {
     /// <summary>
-    /// The points track of a three-day activity. Until the reward tracks land, <see cref="Day3PointsTrack"/>
-    /// stands in: it adds up the points of claimed tasks and has no bars, so no bar rewards; it never counts
-    /// as complete, so an activity with it ends only when its time is over.
+    /// The reward track of a three-day activity: claimed tasks add their points, and each bar reward the track
+    /// passes is begun as a three-day bar reward.
     /// </summary>
-    public interface IDay3RewardTrack
+    public sealed class Day3TaskRewardTrack : RewardTrackEntity
     {
-        int points { get; }
-        void Add(int points);
-        bool completed { get; }
-        bool stable { get; }
-        /// <summary>Settles every pending bar reward into <paramref name="rewards"/>.</summary>
-        void Settle(List<RewardCommitData> rewards);
-        GameNet.RewardTrack? ToData();
-    }
+        public const float kSpeed = 600f;
+        readonly RewardMan mRewards;
 
-    /// <summary>Stand-in track: points only, no bars.</summary>
-    public sealed class Day3PointsTrack : IDay3RewardTrack
-    {
-        public int points { get; private set; }
-        public void Add(int p) => points += p;
-        public bool completed => false;
-        public bool stable => true;
-        public void Settle(List<RewardCommitData> rewards) { }
-        public GameNet.RewardTrack? ToData() => null;
+        public Day3TaskRewardTrack(IRewardTrackTables tables, RewardMan rewards) : base(tables)
+        {
+            mRewards = rewards;
+            speed = kSpeed;
+        }
+
+        public override RewardTrackEntity CreateHistoryInstance() => new Day3TaskRewardTrack(tables, mRewards) { globalSpeedup = globalSpeedup, iconOf = iconOf };
+
+        protected override void ClaimImp(SEBarReward node, List<RewardInfo>? rewards, (int index, int offset) at)
+        {
+            for (int k = 0; k < node.Reward.Count; k++)
+            {
+                if (StringConverterExt.ConvertToRewardConfig(node.Reward[k]) is not { Id: > 0 } r) continue;
+                var data = mRewards.BeginReward(r.Id, r.Count, GameAction.ThreeDayBar, RewardFlags.None);
+                rewards?.Add(new RewardInfo { id = nextReward, subId = k, conf = node, data = data });
+                DataTracker.TrackThreeDaysBarReward(conf.Id, node.Id, r, nextReward, TrackReward.Count);
+            }
+        }
     }
 
     /// <summary>What the three-day activity reads of the game.</summary>
@@ -37,7 +39,14 @@ namespace SolvaneMerge
         public required TaskMan tasks { get; init; }
         public Func<IReadOnlyDictionary<int, ThreeDTaskActConfig>> acts { get; init; } = () => new Dictionary<int, ThreeDTaskActConfig>();
         public Func<IReadOnlyDictionary<int, ThreeDTask>> rows { get; init; } = () => new Dictionary<int, ThreeDTask>();
-        public Func<ThreeDTaskActConfig, GameNet.RewardTrack?, IDay3RewardTrack> makeTrack { get; init; } = (_, _) => new Day3PointsTrack();
+        /// <summary>The bars of the reward tracks; without them an activity runs with no track.</summary>
+        public IRewardTrackTables? bars { get; init; }
+        /// <summary>The icon of an object id (the track's token).</summary>
+        public Func<int, string?> iconOf { get; init; } = _ => null;
+        /// <summary>Whether a merge item both holds and boxes items (a chest ranks before coins in the end list).</summary>
+        public Func<int, bool> isChestBox { get; init; } = _ => false;
+        /// <summary>Run as an activity ends, before its rewards are gathered into one list.</summary>
+        public Action checkGiveCatHouse { get; init; } = () => { };
     }
 
     /// <summary>
@@ -56,7 +65,7 @@ namespace SolvaneMerge
         long mStartSeconds, mNextTabUnlockSeconds, mEndSeconds;
         int mMaxTab, mTab, mLastTrackTab;
         bool mHasUnread, mStartPlotPlayed;
-        IDay3RewardTrack? mTrack;
+        Day3TaskRewardTrack? mTrack;
         float mCounter;
 
         public Day3TaskMan(Day3TaskServices services) => mServices = services;
@@ -65,7 +74,7 @@ namespace SolvaneMerge
         TimeZoneInfo zone => mServices.map.clock.LocalTimeZone;
 
         public string id => "day3";
-        public IDay3RewardTrack? rewardTrack => mTrack;
+        public Day3TaskRewardTrack? rewardTrack => mTrack;
         public bool isStartPlotPlayed => mStartPlotPlayed;
         public bool hasUnreadTask => mHasUnread;
         public long endSeconds => mEndSeconds;
@@ -85,8 +94,8 @@ namespace SolvaneMerge
             foreach (var text in row.Rewards)
                 if (StringConverterExt.ConvertToRewardConfig(text) is { Id: > 0 } r)
                     rewards.Add(mServices.map.rewards.BeginReward(r.Id, r.Count, GameAction.ThreeDayTask, RewardFlags.None));
-            mTrack?.Add((int)row.BarRewards);
             DataTracker.TrackThreeDaysTaskEnd(row.Id, FillTaskByTab(0, null), row.BarRewards);
+            mTrack?.Update((int)row.BarRewards);
         }
 
         /// <summary>Called with the frame time; looks at the activity once a second.</summary>
@@ -143,10 +152,22 @@ namespace SolvaneMerge
                 mEndSeconds = start + (long)row.Duration * kDay;
                 mMaxTab = mServices.rows().Values.Where(r => r.ActId == row.Id).Select(r => r.UnlockTab).DefaultIfEmpty(0).Max();
                 mNextTabUnlockSeconds = LocalMidnight(start);
-                mTrack = mServices.makeTrack(row, savedTrack);
+                mTrack = MakeTrack(row, savedTrack);
             }
             DebugEx.FormatInfo("Day3TaskMan::_ResetWithAct {1}:{0}", row?.Id, start);
         }
+
+        Day3TaskRewardTrack? MakeTrack(ThreeDTaskActConfig row, GameNet.RewardTrack? saved)
+        {
+            if (mServices.bars == null) return null;
+            var track = new Day3TaskRewardTrack(mServices.bars, mServices.map.rewards) { iconOf = mServices.iconOf };
+            var ready = saved != null ? track.Prepare(saved) : track.Prepare(row.TaskBarStartID);
+            if (ready == null) DebugEx.FormatWarning("Day3TaskMan ----> activity {0} has no track bar {1}", row.Id, row.TaskBarStartID);
+            return (Day3TaskRewardTrack?)ready;
+        }
+
+        /// <summary>Passes points given as track tokens on to the running activity's track.</summary>
+        public void AddTrackPoints(int count) => mTrack?.Update(count);
 
         void _CheckUnlockTab(long t)
         {
@@ -190,7 +211,9 @@ namespace SolvaneMerge
             if (task == null) return;
             mActiveTasks[row.Id] = task;
             DebugEx.FormatInfo("Day3TaskMan::_AddActiveTask ----> add task {0}", row.Id);
-            if (isNew) DataTracker.TrackThreeDaysTaskShow(row.Id, FillTaskByTab(0, null), row.BarRewards);
+            if (!isNew) return;
+            try { DataTracker.TrackThreeDaysTaskShow(row.Id, FillTaskByTab(0, null), row.BarRewards); }
+            catch (Exception e) { DebugEx.FormatError("DataTracker::TrackThreeDaysTaskShow ----> error {0} {1}: {2}", row.Id, e.Message, e.StackTrace); }
         }
 
         IEnumerable<ITask> Select(int tab) => mActiveTasks.Values.Where(t =>
@@ -220,10 +243,13 @@ namespace SolvaneMerge
         {
             if (mCurrentActConfig == null) return false;
             if (now >= mEndSeconds) return true;
-            return mTab >= mMaxTab && FillClaimableTaskByTab(0, null) == 0 && (mTrack?.completed ?? true) && (mTrack?.stable ?? true);
+            return mTab >= mMaxTab && FillClaimableTaskByTab(0, null) == 0 && (mTrack?.Completed ?? true) && (mTrack?.Stable ?? true);
         }
 
-        /// <summary>Ends the activity: claims what is complete, settles the track and records the activity as done.</summary>
+        /// <summary>
+        /// Ends the activity: claims what is complete, settles the track, and hands back the gathered rewards, one
+        /// entry per reward id, in the order the end window shows them.
+        /// </summary>
         public bool TryEndCurrentAct(List<RewardCommitData> rewards)
         {
             if (!CanEndCurrentAct() || mCurrentActConfig == null)
@@ -231,14 +257,48 @@ namespace SolvaneMerge
                 DebugEx.Warning("Day3TaskMan::TryEndCurrentAct ----> cannot end!");
                 return false;
             }
-            foreach (var t in mActiveTasks.Values.ToArray())
-                if (t.canFinish) mServices.tasks.TryClaimTask(t, rewards);
-            mTrack?.Settle(rewards);
-            DataTracker.TrackThreeDaysEndReward(rewards);
-            mCompletedAct.AddId(mCurrentActConfig.Id);
+            foreach (var t in mActiveTasks.Values.ToArray()) mServices.tasks.TryClaimTask(t, rewards);
+            if (mTrack != null)
+            {
+                var infos = new List<RewardInfo>();
+                mTrack.UpdateStep(1_000_000, infos, false);
+                foreach (var info in infos)
+                    if (info.data != null) rewards.Add(info.data);
+            }
+            mServices.checkGiveCatHouse();
+            MergeDuplicates(rewards);
+            var sorted = rewards.OrderBy(EndScore).ThenBy(r => r.rewardId).ToList();
+            rewards.Clear();
+            rewards.AddRange(sorted);
+            int actId = mCurrentActConfig.Id;
+            mCompletedAct.AddId(actId);
+            try { DataTracker.TrackThreeDaysEndReward(rewards); }
+            catch (Exception e) { DebugEx.FormatError("DataTracker::TrackThreeDaysEndReward ----> ex {0} {1}:{2}", actId, e.Message, e.StackTrace); }
             _ResetWithAct(null, 0, null);
             return true;
         }
+
+        /// <summary>Folds each later entry into the first earlier one of the same reward id.</summary>
+        static void MergeDuplicates(List<RewardCommitData> list)
+        {
+            for (int i = list.Count - 1; i >= 1; i--)
+                for (int j = 0; j < i; j++)
+                    if (list[j].Merge(list[i]))
+                    {
+                        list.RemoveAt(i);
+                        break;
+                    }
+        }
+
+        /// <summary>Decorations first, then roles, chests, coins, other merge items and everything else.</summary>
+        int EndScore(RewardCommitData r) => r.rewardType switch
+        {
+            ObjConfigType.DecoReward => 0,
+            ObjConfigType.Role => 1,
+            ObjConfigType.MergeItem => mServices.isChestBox(r.rewardId) ? 2 : 5,
+            ObjConfigType.Coin => 3,
+            _ => 6,
+        };
 
         /// <summary>Reading clears the unread mark, new tasks set it; a change is announced.</summary>
         public void SetRead(bool read)

@@ -172,10 +172,11 @@ public sealed partial class IAPShopMan
         yield return null;
         if (mServices.waitForRunning() is { } wait) yield return wait;
 
-        // 5. Poll for the delivery. Only a plain cancel shortens the wait: a store whose success may
-        // read as a cancel is still given the full time to deliver.
+        // 5. Poll for the delivery. A cancel, or a store whose outcome may read as a cancel, is given a
+        // short wait: a payment it did take reaches the next recovery of undelivered orders.
         GameLog.Shop.FormatInfo("IAPShopMan.Purchase ----> deliver cargo!");
-        var deadline = deviceNow.AddSeconds(sdkCode == (long)GameErrorCode.UserCanceled ? kCancelDeadlineSeconds : kDeliveryDeadlineSeconds);
+        bool mayBeCancel = platform.GetPaymentChannelFlag() == PaymentChannelFlag.SuccessMayBeCancel;
+        var deadline = deviceNow.AddSeconds(sdkCode == (long)GameErrorCode.UserCanceled || mayBeCancel ? kCancelDeadlineSeconds : kDeliveryDeadlineSeconds);
         TypedNetAsyncTask<DeliverCargoResp>? poll = null;
         while (deviceNow < deadline && !(poll is { isSuccess: true, body.Deliveries.Count: > 0 }))
         {
@@ -186,7 +187,7 @@ public sealed partial class IAPShopMan
         }
         if (poll is not { isSuccess: true, body: { Deliveries.Count: > 0 } reply })
         {
-            _FailUndelivered(task, sdkCode, sdkText);
+            _FailUndelivered(task, sdkCode, sdkText, mayBeCancel);
             yield break;
         }
 
@@ -210,7 +211,7 @@ public sealed partial class IAPShopMan
         if (mine == null)
         {
             GameLog.Shop.FormatError("IAPShopMan.Purchase ----> product is empty, delivery {0}", reply);
-            _FailUndelivered(task, 0, null);
+            _FailUndelivered(task, 0, null, mayBeCancel);
             yield break;
         }
         MessageCenter.Get<MSG.IAP_PURCHASED>().Dispatch(product.serverConfig.ProductId);
@@ -223,8 +224,11 @@ public sealed partial class IAPShopMan
         task.Success(mine);
     }
 
-    /// <summary>No delivery by the deadline: the store's own failure when it reported one, else "delay" (the next recovery delivers it).</summary>
-    static void _FailUndelivered(SimpleResultedAsyncTask<IAPDelivery> task, long sdkCode, string? sdkText)
+    /// <summary>
+    /// No delivery by the deadline: the store's own failure when it reported one, else "delay" (the next recovery
+    /// delivers it), or "cancel" from a store whose outcome may read as a cancel.
+    /// </summary>
+    static void _FailUndelivered(SimpleResultedAsyncTask<IAPDelivery> task, long sdkCode, string? sdkText, bool mayBeCancel)
     {
         if (sdkCode != 0)
         {
@@ -233,7 +237,8 @@ public sealed partial class IAPShopMan
             return;
         }
         GameLog.Shop.FormatError("IAPShopMan.Purchase ----> product is delayed");
-        task.Fail("delay", (long)GameErrorCode.Delayed);
+        if (mayBeCancel) task.Fail("cancel", (long)GameErrorCode.UserCanceled);
+        else task.Fail("delay", (long)GameErrorCode.Delayed);
     }
 
     // ---- routing ----

@@ -426,7 +426,7 @@ public static class RewardTrackLayouts
     public static UILayout Cell(float h) =>
         Ui("Reward").Box(42, 42, 0, 0.5f, 0, h / 2 + 26).Children(
             Ui("ImageNode").Box(4, 8, 0.5f, 0.5f, 0, -26).Panel(UIPalette.Gold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("TextNode").Box(42, 16, 0.5f, 0.5f, 0, -26 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
+            Ui("TextNode").Box(42, 16, 0.5f, 0.5f, 0, -36 - h).Label("", 12, color: UIPalette.Ink).Hidden(),
             Ui("Group").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
                 Ui("Item").Box(38, 38).Panel(UIPalette.OnButton, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnClaim").Box(42, 5, 0.5f, 0, 0, -3).Panel(UIPalette.Confirm).With<Button>().Hidden(),

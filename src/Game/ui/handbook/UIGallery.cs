@@ -25,6 +25,8 @@ public sealed class UIGallery : UIBase, INavBack
     static readonly string[] sTabNames = ["BtnTabItems", "BtnTabAreas", "BtnTabRoles"];
     internal static readonly Color kFound = new(1f, 0.98f, 0.92f);
     internal static readonly Color kUnknown = new(0.62f, 0.58f, 0.52f);
+    /// <summary>The one colour a role not met yet is drawn in.</summary>
+    internal static readonly Color kRoleLocked = new(0.35f, 0.32f, 0.4f);
 
     readonly List<IHandbookSeriesConfig> mSeries = new();
     Text mTotal = null!;
@@ -48,11 +50,20 @@ public sealed class UIGallery : UIBase, INavBack
     /// <summary>The area tab's category and detail pages.</summary>
     public UIGalleryArea areaPages => mArea;
 
-    /// <summary>Design height of a series row of <paramref name="items"/> items: four to a line, the header alone for none.</summary>
-    public static float RowHeight(int items)
+    /// <summary>Cells to a line: roles three (each with its name under it), everything else four.</summary>
+    public static int CellsPerLine(EnumHandbookTab tab) => tab == EnumHandbookTab.Marlisk ? 3 : kCellsPerLine;
+
+    /// <summary>Design height of one line of cells: a role's line also holds its name.</summary>
+    public static float LineHeight(EnumHandbookTab tab) => tab == EnumHandbookTab.Marlisk ? kRoleLineHeight : kLineHeight;
+
+    public const float kRoleLineHeight = 96;
+
+    /// <summary>Design height of a series row of <paramref name="items"/> items of a tab, the header alone for none.</summary>
+    public static float RowHeight(int items, EnumHandbookTab tab = EnumHandbookTab.MergeItem)
     {
-        int lines = (items + kCellsPerLine - 1) / kCellsPerLine;
-        return lines == 0 ? kRowHeader : kRowHeader + kLineHeight * lines + kLineSpacing * (lines - 1);
+        int per = CellsPerLine(tab);
+        int lines = (items + per - 1) / per;
+        return lines == 0 ? kRowHeader : kRowHeader + LineHeight(tab) * lines + kLineSpacing * (lines - 1);
     }
 
     IEnumerable<GallerySeriesRow> loadedRows =>
@@ -172,7 +183,7 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var h = handbook;
         var t = mTab;
-        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0);
+        mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0, t);
         mScroller.JumpToMatch(p => p.data.id == seriesId);
     }
 
@@ -291,11 +302,11 @@ public sealed class GallerySeriesScroller : UIFixedSizeScroller<IHandbookSeriesC
     public const PoolItemType kRowType = PoolItemType.GALLERY_MERGE_GROUP_ITEM;
 
     /// <summary>Lays out <paramref name="series"/> top-down, each as high as its <paramref name="itemCount"/> needs.</summary>
-    public void Build(IReadOnlyList<IHandbookSeriesConfig> series, Func<int, int> itemCount)
+    public void Build(IReadOnlyList<IHandbookSeriesConfig> series, Func<int, int> itemCount, EnumHandbookTab tab = EnumHandbookTab.MergeItem)
     {
         base.Build();
         foreach (var s in series)
-            AppendEntry(s, kRowType, (UIGallery.RowHeight(itemCount(s.id)) + UIGallery.kRowGap) * kUnit);
+            AppendEntry(s, kRowType, (UIGallery.RowHeight(itemCount(s.id), tab) + UIGallery.kRowGap) * kUnit);
         FinishBuild();
     }
 }
@@ -310,20 +321,30 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Text unknown = null!, word = null!;
         public Button claim = null!, info = null!;
         public Text claimText = null!;
+        public UIImageRes claimIcon = null!;
         public Node arrow = null!;
         public Text level = null!;
         public Node max = null!;
+        public Text name = null!;
         public int itemId;
+        public bool shownFound;
     }
 
     List<Cell> mCells = new();
     List<int> mItems = new();
-    Text mName = null!, mProgress = null!, mChainText = null!, mDesc = null!;
-    Button mChain = null!;
-    Node mCellRoot = null!;
+    Text mName = null!, mProgress = null!, mChainText = null!, mDesc = null!, mRewardNum = null!;
+    Button mChain = null!, mRewardInfo = null!;
+    Node mCellRoot = null!, mComplete = null!, mReward = null!;
+    UIImageRes mRewardIcon = null!;
+    int mRewardId;
 
     public int seriesId => data.Item1?.id ?? 0;
     public Button? seriesClaim => mChain.Node.ActiveSelf ? mChain : null;
+    /// <summary>Every item of the series is found.</summary>
+    public bool completeShown => mComplete.ActiveSelf;
+    /// <summary>The series reward as it is shown until claimed: its picture, count and whether its info answers; null once claimed.</summary>
+    public (string? asset, string count, bool info)? seriesReward =>
+        mReward.ActiveSelf ? (mRewardIcon.asset, mRewardNum.Value, mRewardInfo.Node.ActiveSelf) : null;
     /// <summary>The chain's description, shown in place of its progress once its completion reward was taken; empty before.</summary>
     public string description => mDesc.Node.ActiveSelf ? mDesc.Value : "";
     UIGallery? window => data.Item2?.window;
@@ -336,7 +357,13 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mChain = Node.FindComponent<Button>("BtnChain");
         mChainText = Node.FindComponent<Text>("BtnChain/Text");
         mCellRoot = Node.Find("ItemRoot")!;
+        mComplete = Node.Find("Complete")!;
+        mReward = Node.Find("Reward")!;
+        mRewardIcon = Node.FindComponent<UIImageRes>("Reward/Icon");
+        mRewardNum = Node.FindComponent<Text>("Reward/Num");
+        mRewardInfo = Node.FindComponent<Button>("Reward/BtnInfo");
         mChain.AddClick(() => window?.ClaimSeries(seriesId, mChain.Node));
+        mRewardInfo.AddClick(() => UIUtility.ShowItemInfo(mRewardId, false, null));
     }
 
     protected override void UpdateOnDataChange() => Redraw();
@@ -353,7 +380,16 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     {
         foreach (var c in mCells)
             if (c.node.ActiveSelf && c.itemId == itemId)
-                return (c.icon.Node.ActiveSelf, c.claim.Node.ActiveSelf ? c.claim : null);
+                return (c.shownFound, c.claim.Node.ActiveSelf ? c.claim : null);
+        return null;
+    }
+
+    /// <summary>A role's cell as drawn: its name, whether it is in the one colour of a role not met, and its place.</summary>
+    public (string name, bool tinted, System.Numerics.Vector2 at)? RoleCell(int itemId)
+    {
+        foreach (var c in mCells)
+            if (c.node.ActiveSelf && c.itemId == itemId && c.name.Node.ActiveSelf)
+                return (c.name.Value, c.icon.Material != null || c.icon.Color == UIGallery.kRoleLocked, c.node.RectTransform!.AnchoredPosition);
         return null;
     }
 
@@ -375,8 +411,6 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             int k = mCells.Count;
             var cn = Node.Instantiate(CellTemplate(), mCellRoot);
             cn.Name = "Cell" + k.ToString(CultureInfo.InvariantCulture);
-            cn.RectTransform!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(64, 64) * kUnit,
-                new System.Numerics.Vector2(70 + (k % UIGallery.kCellsPerLine) * 130, -35 - (k / UIGallery.kCellsPerLine) * (UIGallery.kLineHeight + UIGallery.kLineSpacing)) * kUnit);
             var cell = new Cell
             {
                 node = cn,
@@ -385,11 +419,13 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 unknown = cn.FindComponent<Text>("Unknown"),
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
-                claimText = cn.FindComponent<Text>("BtnClaim/Text"),
+                claimText = cn.FindComponent<Text>("BtnClaim/Num"),
+                claimIcon = cn.FindComponent<UIImageRes>("BtnClaim/Icon"),
                 info = cn.FindComponent<Button>("BtnInfo"),
                 arrow = cn.Find("Arrow")!,
                 level = cn.FindComponent<Text>("Level/Text"),
                 max = cn.Find("MaxLevel")!,
+                name = cn.FindComponent<Text>("Name"),
             };
             cell.claim.AddClick(() => window?.ClaimItem(cell.itemId, cell.node));
             cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
@@ -408,7 +444,10 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mName.Value = I18N.Text(series.name);
         mItems.Clear();
         h.FillAllItemsForSeriesOrdered(tab, series.id, mItems);
-        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count) * kUnit };
+        Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = UIGallery.RowHeight(mItems.Count, tab) * kUnit };
+        int per = UIGallery.CellsPerLine(tab);
+        bool roles = tab == EnumHandbookTab.Marlisk;
+        var objects = Game.Instance?.GetManager<ObjectMan>();
         bool showAll = UIGalleryUtility.debugUnlock;
         int found = 0;
         for (int j = mItems.Count; j < mCells.Count; j++) mCells[j].node.SetActive(false);
@@ -416,25 +455,37 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         {
             var cell = CellAt(j);
             cell.node.SetActive(true);
+            // Placed at each draw: a pooled row serves every tab, and the tabs lay their cells out differently.
+            cell.node.RectTransform!.Place(new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(64, 64) * kUnit,
+                new System.Numerics.Vector2(70 + (j % per) * (roles ? 175 : 130), -35 - (j / per) * (UIGallery.LineHeight(tab) + UIGallery.kLineSpacing)) * kUnit);
             int id = mItems[j];
             cell.itemId = id;
             bool discovered = h.IsItemUnlocked(tab, id);
             if (discovered) found++;
             // The testers' show-all switch changes the look only: claims still need a real discovery.
             bool looks = discovered || showAll;
+            cell.shownFound = looks;
             cell.back.Color = looks ? UIGallery.kFound : UIGallery.kUnknown;
-            // Merge items show their art; tasks and roles (no art of their own yet) a word.
-            bool art = looks && tab == EnumHandbookTab.MergeItem;
+            // Merge items and roles show their art (a role not met yet in one tinted colour, with no name); tasks a word.
+            bool art = looks && tab == EnumHandbookTab.MergeItem || roles;
             cell.icon.Node.SetActive(art);
-            if (art) cell.icon.Sprite = this.ItemIcons().GetIcon(id);
-            cell.unknown.Node.SetActive(!looks);
+            if (art)
+            {
+                cell.icon.Sprite = RoleIcon(objects, id) ?? this.ItemIcons().GetIcon(id);
+                cell.icon.Color = looks ? Color.White : UIGallery.kRoleLocked;
+                if (looks) GameUIUtility.SetDefaultShader(cell.icon);
+                else GameUIUtility.SetMonoShader(cell.icon);
+            }
+            cell.unknown.Node.SetActive(!looks && !roles);
             cell.word.Node.SetActive(looks && !art);
-            if (looks && !art) cell.word.Value = I18N.Text(tab == EnumHandbookTab.Area ? "#HandbookTaskDone" : "#HandbookRoleMet");
+            if (looks && !art) cell.word.Value = I18N.Text("#HandbookTaskDone");
+            cell.name.Node.SetActive(roles);
+            if (roles) cell.name.Value = looks ? I18N.Text(objects?.GetBasicConfig(id)?.Name ?? "") : I18N.Text("#GalleryNpcUnknown");
             // A met friend opens its profile.
             cell.info.Node.SetActive(looks && tab == EnumHandbookTab.Marlisk);
             // An arrow to the next item within a line: none after the last of a line or of the series.
             int level = j + 1;
-            cell.arrow.SetActive(level != mItems.Count && level % UIGallery.kCellsPerLine != 0);
+            cell.arrow.SetActive(!roles && level != mItems.Count && level % per != 0);
             // A chain's items carry their level, and its last item the top mark, found or not.
             bool chain = tab == EnumHandbookTab.MergeItem;
             cell.level.Node.Parent!.SetActive(chain);
@@ -443,7 +494,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             var reward = discovered && !h.IsItemRewarded(tab, id) ? h.GetItemUnlockReward(tab, id) : null;
             if (reward is { Id: < 1 }) reward = null;
             cell.claim.Node.SetActive(reward != null);
-            if (reward != null) cell.claimText.Value = "+" + reward.Count.ToString(CultureInfo.InvariantCulture);
+            if (reward != null) ShowReward(cell.claimIcon, cell.claimText, reward);
         }
         mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", found, mItems.Count);
         // A merge chain whose completion reward was taken tells its story instead of counting.
@@ -452,13 +503,34 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         mDesc.Node.SetActive(desc.Length > 0);
         mProgress.Node.SetActive(desc.Length == 0);
         if (desc.Length > 0) mDesc.Value = I18N.Text(desc);
-        var chainReward = h.IsAllItemUnlockedInSeries(tab, series.id) && !h.IsSeriesCompleteRewarded(tab, series.id)
-            ? h.GetSeriesCompleteReward(tab, series.id) : null;
+        // The series reward stays in view until claimed; it is claimed once every item is found.
+        bool complete = h.IsAllItemUnlockedInSeries(tab, series.id);
+        mComplete.SetActive(complete);
+        var chainReward = !h.IsSeriesCompleteRewarded(tab, series.id) ? h.GetSeriesCompleteReward(tab, series.id) : null;
         if (chainReward is { Id: < 1 }) chainReward = null;
-        mChain.Node.SetActive(chainReward != null);
+        mReward.SetActive(chainReward != null && desc.Length == 0);
+        mChain.Node.SetActive(chainReward != null && complete);
+        mRewardId = chainReward?.Id ?? 0;
         if (chainReward != null)
-            mChainText.Value = string.Format(I18N.Text("#HandbookChainClaim"), chainReward.Count);
+        {
+            ShowReward(mRewardIcon, mRewardNum, chainReward);
+            mRewardInfo.Node.SetActive(UIUtility.CanShowInfo(chainReward.Id));
+            mChainText.Value = I18N.Text("#CommonBtnClaim");
+        }
+        mProgress.Node.SetActive(desc.Length == 0 && chainReward == null);
     }
+
+    /// <summary>A reward's picture and count, as the reward shows on the HUD.</summary>
+    static void ShowReward(UIImageRes icon, Text count, Config.RewardConfig reward)
+    {
+        if (UIRewardUtility.economy.GetRewardIcon(reward.Id, reward.Count) is { } art) icon.SetImage(art.Group, art.Asset);
+        count.Value = "x" + reward.Count.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>A role's gallery picture where its row names one.</summary>
+    Solvane.Engine.Rendering.Sprite? RoleIcon(ObjectMan? objects, int id) =>
+        objects?.GetRoleConfig(id)?.GalleryIcon is { Length: > 0 } icon && StringConverterExt.ConvertToAssetConfig(icon) is { Group: { } g, Asset: { } a }
+            ? this.ItemIcons().ForIconAsset(g, a) : null;
 
     Node? mCellTemplate;
 
@@ -475,13 +547,21 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton)).Hidden(),
             Ui("MaxLevel").Box(40, 18, 1, 1, -14, 4).Panel(UIPalette.Confirm, catchInput: false).Children(
                 Ui("Text").Fill().Label("#MergeChainMax", 13, color: UIPalette.OnButton)).Hidden(),
-            Ui("BtnClaim").Box(56, 24, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "+1", 16).Hidden(),
-            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden()).Build();
+            Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
+                Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Box(34, 22, 1, 0.5f, -19, 0).Label("", 13, TextAlignment.MiddleLeft, UIPalette.OnButton)),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden(),
+            Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
 
     public static Node BuildTemplate() =>
         Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(
-            Ui("Name").Box(330, 32, 0, 1, 176, -24).Label("", 22, TextAlignment.MiddleLeft),
+            Ui("Complete").Box(28, 28, 0, 1, 22, -24).Mark(UIMarks.kTick).Hidden(),
+            Ui("Name").Box(300, 32, 0, 1, 190, -24).Label("", 22, TextAlignment.MiddleLeft),
             Ui("Progress").Box(80, 32, 1, 1, -150, -24).Label("", 20, TextAlignment.MiddleRight),
+            Ui("Reward").Box(110, 40, 1, 1, -170, -24).Panel(UIPalette.RewardBack, catchInput: false).Hidden().Children(
+                Ui("Icon").Box(34, 34, 0, 0.5f, 22, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("Num").Box(60, 30, 1, 0.5f, -34, 0).Label("", 16, TextAlignment.MiddleLeft),
+                Ui("BtnInfo").Box(34, 34, 0, 0.5f, 22, 0).Panel(UIPalette.TapCatcher).With<Button>()),
             Ui("BtnChain").Box(100, 32, 1, 1, -56, -24).Button(UIPalette.Confirm, "", 16).Hidden(),
             Ui("Desc").Box(310, 48, 1, 1, -165, -28).Label("", 15, TextAlignment.MiddleRight).Hidden(),
             Ui("ItemRoot").Fill(0, 0, 0, UIGallery.kRowHeader)).Build();
@@ -505,6 +585,7 @@ public static class HandbookWindows
         ["#HandbookTabRoles"] = "Friends",
         ["#HandbookTaskDone"] = "Done",
         ["#HandbookRoleMet"] = "Met",
+        ["#GalleryNpcUnknown"] = "Not met yet",
         ["#GalleryLocked"] = "Not found yet",
         ["#GalleryLockedDesc"] = "Discover one of these items to learn more.",
         ["#GalleryBack"] = "Back",

@@ -159,7 +159,8 @@ public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
 
 /// <summary>
 /// The block puzzle's menu entry: shown while a level is left to play. When it shows, rewards won inside
-/// the puzzle fly from it onto the HUD; when it hides, rewards still waiting are committed without a flight.
+/// the puzzle fly from it onto the HUD (input held until they are on their way and a second has passed);
+/// when it hides, rewards still waiting are committed without a flight.
 /// </summary>
 public sealed class UIMenuEntryActivityUnblock : Component
 {
@@ -186,14 +187,34 @@ public sealed class UIMenuEntryActivityUnblock : Component
         else _RefreshEntryState();
     }
 
-    protected override void OnEnable()
+    protected override void OnEnable() => _TryFlyReward();
+
+    /// <summary>
+    /// Rewards won in the puzzle fly from the entry once no state is loading, with input held meanwhile; a second
+    /// later the entry looks again. The flight runs on the game's own runner, so it outlives the entry.
+    /// </summary>
+    void _TryFlyReward()
     {
         if (puzzle.DelayRewards_Peek() < 1) { _RefreshEntryState(); return; }
+        var routine = _CoTryFlyReward();
+        var c = global::Game.Instance?.StartCoroutineGlobal(routine) ?? StartCoroutine(routine);
+        UIUtility.RunModalTask(c, null, hideLoading: true);
+    }
+
+    public const float kRecheckSeconds = 1f;
+
+    System.Collections.IEnumerator _CoTryFlyReward()
+    {
+        while (global::Game.Instance is { isLoading: true }) yield return null;
         var list = UIRewardUtility.rewardList;
         list.Clear();
         puzzle.DelayRewards_Extract(list);
-        if (list.Count > 0) UIRewardUtility.FlyRewardList(list.ToList(), Node.Position, 100);
-        _RefreshEntryState();
+        if (list.Count > 0)
+        {
+            UIRewardUtility.FlyRewardList(list.ToList(), Node.Position, 100);
+            yield return new Solvane.Engine.Coroutines.WaitForSeconds(kRecheckSeconds);
+        }
+        if (Node.IsAlive(Node)) _RefreshEntryState();
     }
 
     protected override void OnDisable() => puzzle.DelayRewards_SilentlyCommit();

@@ -81,6 +81,17 @@ public sealed class TimedEventsManTest : MBTestPanel
         if (allowed) UIUtility.navigation.EnterTimedEventMerge();
     }
 
+    public const int kAddExp = 100;
+
+    /// <summary>Gives the running event 100 experience as a flight that lands at once.</summary>
+    public void AddExp()
+    {
+        if (!allowed || game?.GetManager<TimedEventsMan>() is not { } m) return;
+        m.AddFlyExp(kAddExp, GameAction.None);
+        m.FinishFlyExp(kAddExp);
+        Invalidate();
+    }
+
     public void End()
     {
         if (!allowed) return;
@@ -91,6 +102,26 @@ public sealed class TimedEventsManTest : MBTestPanel
             GameLog.Hud.Warning("TimedEventsManTest::End ----> success");
         }
         else GameLog.Hud.Warning("TimedEventsManTest::End ----> fail");
+    }
+}
+
+/// <summary>The invitation rewards' state as the invitation manager holds it.</summary>
+public sealed class InviteManTest : MBTestPanel
+{
+    public void Refresh() => Invalidate();
+
+    protected override void OnRefresh()
+    {
+        if (game?.GetManager<InviteMan>() is not { } m) return;
+        Info("hasInviteeNotice", m.hasInviteeNotice);
+        Info("hasInvitorNotice", m.hasInvitorNotice);
+        Info("targetRewardLevel", m.targetRewardLevel);
+        Info("invitorId", m.invitorId);
+        Info("inviteeRewardClaimed", m.inviteeRewardClaimed);
+        Info("invitorGrandRewardClaimed", m.invitorGrandRewardClaimed);
+        Info("hasInviteeReward", m.hasInvitorReward);
+        m.GetInvitorGrandRewardProgress(out int current, out int target);
+        Info("invitorGrandRewardProgress", string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", current, target));
     }
 }
 
