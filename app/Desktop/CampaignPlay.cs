@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using Merge;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using SolvaneMerge;
 
 namespace Solvane.Desktop;
@@ -28,7 +30,9 @@ public sealed class CampaignClock(DateTimeOffset start) : TimeProvider
 /// <summary>
 /// Plays the campaign from a new player's start as a patient player would: the merge bot plays the main board,
 /// every map task and area unlock is handed in as soon as it is ready, every area's completion reward is claimed,
-/// and a window that comes up over the board is closed with the back key. When the bot runs out of energy or waits
+/// and a window that comes up over the board is closed with the back key. A live event that opens is entered as a
+/// player enters it: back to the map by the board's map button, a tap on the event's entry, and its window seen open
+/// (only then is the event counted met); the window is closed and the play goes on. When the bot runs out of energy or waits
 /// on a producer, the hours it waits pass on the game clock. It buys nothing and uses no debug tool. The play ends
 /// when every map task is handed in, when an optional stop point is reached, or when nothing moves any more.
 /// </summary>
@@ -41,6 +45,19 @@ public sealed class CampaignPlay
     /// <summary>Frames a window over the board is given to close after the back key before its own button is used.</summary>
     const int kBackKeyFrames = 30;
     static readonly UILayer[] kCoveringLayers = [UILayer.Top, UILayer.Modal, UILayer.SubStatus, UILayer.AboveStatus];
+    /// <summary>
+    /// Live events whose entries show only with a service this play runs without (it is offline and has no store), with
+    /// that service: they are not entered and not asked for.
+    /// </summary>
+    static readonly Dictionary<Config.ActivityType, string> kEntryNeedsService = new()
+    {
+        [Config.ActivityType.AnnualReport] = "the player's year from the social server",
+        [Config.ActivityType.AccumulateRechargeEvent] = "the store's products",
+    };
+    /// <summary>Frames given to reach an event's entry on the map and see its window open before the try is given up.</summary>
+    const int kEnterFrames = 900;
+    /// <summary>Tries to enter one event, and the loop steps between two tries.</summary>
+    const int kEnterTries = 3, kEnterRetrySteps = 5000;
 
     readonly CampaignClock mClock;
     readonly int mStopAfterArea;
@@ -69,12 +86,21 @@ public sealed class CampaignPlay
     /// <summary>The live event kinds that ran and the features that opened during the play, with the level they were first met at.</summary>
     readonly Dictionary<Config.ActivityType, int> mEventsMet = new();
     readonly Dictionary<Config.FeatureEntry, int> mFeaturesMet = new();
+    /// <summary>The event being entered from the map, the frames spent on it, and the tries made at each event.</summary>
+    Config.ActivityType? mEntering;
+    int mEnterFrame, mSteps;
+    bool mEntryTapped;
+    readonly Dictionary<Config.ActivityType, (int tries, int at)> mEnterTries = new();
     /// <summary>What the tables open by level within the play and the play never met; filled at the end.</summary>
     public List<string> missed { get; } = new();
 
-    /// <summary>The live events and features met, each with its level: the play's second line, on the error stream.</summary>
+    /// <summary>
+    /// The live events entered and features met, each with its level, and the events left out for a service the play
+    /// runs without: the play's second line, on the error stream.
+    /// </summary>
     public string MetLine() => "met: " + string.Join(", ", mEventsMet.OrderBy(e => e.Value).Select(e => $"{e.Key} (level {e.Value})")
-        .Concat(mFeaturesMet.OrderBy(f => f.Value).Select(f => $"{f.Key} (level {f.Value})")));
+        .Concat(mFeaturesMet.OrderBy(f => f.Value).Select(f => $"{f.Key} (level {f.Value})")))
+        + "; not entered here: " + string.Join(", ", kEntryNeedsService.Select(e => $"{e.Key} (its entry waits for {e.Value})"));
 
     /// <summary>The one line the play ends with.</summary>
     public string Summary() => string.Format(CultureInfo.InvariantCulture, "campaign: {0} of {1} tasks, level {2}, {3:0.0} game hours",
@@ -120,13 +146,23 @@ public sealed class CampaignPlay
                 if (tasksDone / 10 != lastDone / 10 && tasksDone > 0) Console.Error.WriteLine(Summary());
                 stall = 0; lastDone = tasksDone; lastLevel = level;
             }
-            else if (++stall > kStallSteps) { stuck = $"no task was handed in for too long (the bot's last step: {bot.lastLog}); open: " + Open(school); break; }
+            else if (++stall > kStallSteps) { stuck = $"no task was handed in for too long (the bot's last step: {bot.lastLog}{(host.isMainBoard ? "" : $", off the main board on board {host.world?.activeBoard.boardId}, board window {(UIManager.Instance.IsOpen(UIConfig.UIMainMerge) ? "open" : "shut")}, free {host.isBoardFree}")}); open: " + Open(school); break; }
+            mSteps++;
+            if (mEntering is { } entering)
+            {
+                StepEntering(entering);
+                yield return null;
+                continue;
+            }
 
             if (!UIManager.Instance.IsOpen(UIConfig.UIMainMerge))
             {
                 // Off the board (a window led to the map): back to the board, as the map's board button does.
-                if (host.isBoardFree || UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus)) UIUtility.TryEntreMainMerge();
-                else UIManager.Instance.NavBack();
+                // A window over the map is closed with the back key, or its own button where the back key does not close it.
+                if (host.isBoardFree || UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus)) { UIUtility.TryEntreMainMerge(); covered = 0; }
+                else if (UIManager.Instance.isBusy) { }
+                else if (++covered % kBackKeyFrames == 1) UIManager.Instance.NavBack();
+                else if (covered % kBackKeyFrames == 0) CloseTopWindow();
                 yield return null;
                 continue;
             }
@@ -140,6 +176,22 @@ public sealed class CampaignPlay
                 continue;
             }
             covered = 0;
+            if (!host.isMainBoard)
+            {
+                // An event's board, entered through its entry: back to the map by its map button, then to the main board.
+                LeaveBoard();
+                yield return null;
+                continue;
+            }
+            if (EventToEnter() is { } kind)
+            {
+                mEntering = kind;
+                mEnterFrame = 0;
+                mEntryTapped = false;
+                mEnterTries[kind] = (mEnterTries.GetValueOrDefault(kind).tries + 1, mSteps);
+                yield return null;
+                continue;
+            }
             if (TidyBoard(host.world, school))
             {
                 yield return null;
@@ -162,13 +214,85 @@ public sealed class CampaignPlay
         end();
     }
 
-    /// <summary>Notes the level's first time and the live events running and features open now.</summary>
+    /// <summary>An event the player may enter and has not entered yet (nor given up on for now).</summary>
+    Config.ActivityType? EventToEnter()
+    {
+        if (Man<ActivityMan>() is not { } activities) return null;
+        foreach (var e in activities.ActivityList)
+        {
+            if (!e.EntryAllowed || mEventsMet.ContainsKey(e.Type) || kEntryNeedsService.ContainsKey(e.Type)) continue;
+            var (tries, at) = mEnterTries.GetValueOrDefault(e.Type);
+            if (tries >= kEnterTries || (tries > 0 && mSteps - at < kEnterRetrySteps)) continue;
+            return e.Type;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// One frame of entering <paramref name="kind"/>: from the board to the map by its map button, the notices over the
+    /// map closed, the event's entry tapped, and its window seen open (the event is met then). Ends the try when the
+    /// event has gone, or after <see cref="kEnterFrames"/>.
+    /// </summary>
+    void StepEntering(Config.ActivityType kind)
+    {
+        var ui = UIManager.Instance;
+        var e = Man<ActivityMan>()?.ActivityList.FirstOrDefault(a => a.Type == kind);
+        if (e is not { EntryAllowed: true } || ++mEnterFrame > kEnterFrames)
+        {
+            Console.Error.WriteLine($"campaign: {kind} was not entered (try {mEnterTries[kind].tries}: {(e is { EntryAllowed: true } ? mEntryTapped ? "its entry opened no window" : "no entry of it could be tapped" : "it closed")})");
+            mEntering = null;
+            return;
+        }
+        if (ui.isBusy) return;
+        if (mEntryTapped)
+        {
+            if (CoveringWindowOpen()) { mEventsMet.TryAdd(kind, level); mEntering = null; }
+            return;
+        }
+        if (ui.IsOpen(UIConfig.UIMainMerge))
+        {
+            if (CoveringWindowOpen()) { if (mEnterFrame % kBackKeyFrames == 1) ui.NavBack(); return; }
+            LeaveBoard();
+            return;
+        }
+        if (ui.TryGetUI(UIConfig.UIGameMenu) is not { isOpen: true } menu || menu.GetComponent<UIGameMenu>()?.lastTrigger == "Hide")
+        {
+            // A notice over the map (an event's start, a level's news): closed as a player closes it.
+            if (CoveringWindowOpen() && mEnterFrame % kBackKeyFrames == 1) ui.NavBack();
+            return;
+        }
+        if (CoveringWindowOpen()) { if (mEnterFrame % kBackKeyFrames == 1) ui.NavBack(); return; }
+        var entries = new List<IMenuEventEntry>();
+        menu.Node.GetComponentsInChildren(entries);
+        foreach (var entry in entries)
+            if (entry is Component c && ReferenceEquals(entry.menuEvent, e) && c.Node.ActiveInHierarchy
+                && c.GetComponent<Button>() is { } button && button.IsInteractable())
+            {
+                button.Click();
+                mEntryTapped = true;
+                return;
+            }
+    }
+
+    /// <summary>The board's map button tapped.</summary>
+    static void LeaveBoard() =>
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)?.Node.Find(UIMainMerge.kBtnReturn)?.GetComponent<Button>()?.Click();
+
+    static bool CoveringWindowOpen()
+    {
+        foreach (var layer in kCoveringLayers)
+        {
+            var root = UIManager.Instance.LayerRoot(layer);
+            for (int i = 0; i < root.ChildCount; i++)
+                if (root.GetChild(i).GetComponent<UIBase>() is { isOpen: true }) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Notes the level's first time and the features open now (the live events count once entered).</summary>
     void NoteMet(int level)
     {
         mLevelReached.TryAdd(level, mClock.GetUtcNow());
-        if (Man<ActivityMan>() is { } activities)
-            foreach (var e in activities.ActivityList)
-                if (e.EntryAllowed) mEventsMet.TryAdd(e.Type, level);
         if (Man<FeatureUnlockMan>() is { } features && global::Game.Instance?.configMan is { } tables)
             foreach (var row in tables.GetFeatureUnlockConfigs())
                 if (!mFeaturesMet.ContainsKey(row.Entry) && features.IsFeatureEntryUnlocked(row.Entry)) mFeaturesMet[row.Entry] = level;
@@ -186,7 +310,7 @@ public sealed class CampaignPlay
         foreach (var row in tables.GetFeatureUnlockConfigs())
             if (row.Level <= level && !mFeaturesMet.ContainsKey(row.Entry)) missed.Add($"feature {row.Entry} (level {row.Level})");
         foreach (var row in tables.GetNUActConfigs().Values)
-            if (row.UnlockLevel < level && !mEventsMet.ContainsKey(row.ActivityType)) missed.Add($"{row.ActivityType} (level {row.UnlockLevel})");
+            if (row.UnlockLevel < level && !mEventsMet.ContainsKey(row.ActivityType) && !kEntryNeedsService.ContainsKey(row.ActivityType)) missed.Add($"{row.ActivityType} (level {row.UnlockLevel})");
         var due = new Dictionary<Config.ActivityType, int>();
         foreach (var row in tables.GetSEBasicConfigs().Values)
         {
@@ -196,7 +320,7 @@ public sealed class CampaignPlay
             if (to - from >= TimeSpan.FromDays(1)) due.TryAdd(row.ActivityType, row.UnlockLevel);
         }
         foreach (var (kind, at) in due)
-            if (!mEventsMet.ContainsKey(kind)) missed.Add($"{kind} (level {at}, in its calendar window)");
+            if (!mEventsMet.ContainsKey(kind) && !kEntryNeedsService.ContainsKey(kind)) missed.Add($"{kind} (level {at}, in its calendar window)");
     }
 
     /// <summary>The topmost window over the board closed, as its close or claim button does.</summary>

@@ -10,7 +10,7 @@ namespace Solvane.Desktop;
 public static class Program
 {
     /// <summary>The game is portrait (9:16, as its 540x960 window): a wider window shows it centred with bars beside it.</summary>
-    const float kPortraitAspect = 9f / 16f;
+    const float kPortraitAspect = MapMenuEdges.kPortraitAspect;
 
     public static int Main(string[] args)
     {

@@ -45,8 +45,11 @@ public sealed class BoardWindowTests
         Assert.Same(a, src.board.GetItemByCoord(2, 2));
     }
 
-    [Fact]
-    public void The_reward_queue_places_the_next_reward_on_the_free_cell_nearest_3_3()
+    /// <summary>The gift waiting in the queue is claimed by a tap on its claim strip or on its picture.</summary>
+    [Theory]
+    [InlineData("Root/BtnClaim")]
+    [InlineData("Root/Head")]
+    public void The_reward_queue_places_the_next_reward_on_the_free_cell_nearest_3_3(string tapped)
     {
         var src = new TestBoardSource();
         src.Put(TestBoardSource.A3, 3, 3);
@@ -55,7 +58,8 @@ public sealed class BoardWindowTests
         Assert.False(queue.goRoot!.ActiveSelf);
         src.world.AddReward(TestBoardSource.A1, false);
         Assert.True(queue.goRoot.ActiveSelf);
-        queue._OnBtnClaim();
+        Frames(b, 2);
+        b.host.Click(queue.Node.Find(tapped)!);
         Frames(b, 60);
         Assert.Equal(0, src.world.rewardCount);
         Assert.False(queue.goRoot.ActiveSelf);

@@ -42,22 +42,38 @@ public sealed class MapMenuEdgeTests
     static bool Inside(Rect inner, Rect outer) =>
         inner.XMin >= outer.XMin - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMin >= outer.YMin - 0.5f && inner.YMax <= outer.YMax + 0.5f;
 
-    static Rect Marker(Camera cam, Vector2 at)
+    /// <summary>The square a map part's picture covers on the screen.</summary>
+    static Rect PartBox(Camera cam, MBDynamicPartBase part)
     {
-        var a = cam.WorldToScreen(new Vector3(at - new Vector2(SchoolScene.kMarkerHalf), 0f));
-        var b = cam.WorldToScreen(new Vector3(at + new Vector2(SchoolScene.kMarkerHalf), 0f));
+        var at = new Vector2(part.Node.Position.X, part.Node.Position.Y);
+        float half = MBDynamicPartDefine.PictureSide(part.define.size) / 2f;
+        return Marker(cam, at, half);
+    }
+
+    static Rect Marker(Camera cam, Vector2 at, float half = SchoolScene.kMarkerHalf)
+    {
+        var a = cam.WorldToScreen(new Vector3(at - new Vector2(half), 0f));
+        var b = cam.WorldToScreen(new Vector3(at + new Vector2(half), 0f));
         return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
     }
 
-    /// <summary>A phone's screen, and the view of a 1280 x 720 window (the portrait view it shows between bars).</summary>
+    /// <summary>
+    /// Windows of the sizes a player opens: the phone-shaped window the game starts in, taller phone shapes, and wide
+    /// desktop windows, each resized to as the desktop does (the game's view is the window's letterboxed portrait band).
+    /// </summary>
     [Theory]
     [InlineData(540, 960)]
-    [InlineData(405, 720)]
-    public void The_entries_stand_at_the_edges_and_leave_the_map_s_markers_titles_and_names_free(int width, int height)
+    [InlineData(540, 1170)]
+    [InlineData(720, 1600)]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1200, 700)]
+    public void The_entries_stand_at_the_edges_and_leave_the_map_s_markers_titles_names_and_pictures_free(int windowWidth, int windowHeight)
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         SeasonOpenings.RaiseLevel(6);
         ActivityManagers.Of(g.game!)!.SyncCheck();
+        var (_, _, width, height) = Letterbox.Fit(windowWidth, windowHeight, MapMenuEdges.kPortraitAspect);
         g.host.Engine.SetScreenSize(width, height);
         g.host.StepSeconds(1f);
         var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
@@ -107,6 +123,9 @@ public sealed class MapMenuEdgeTests
             scene.map.Node.GetComponentsInChildren(labels);
             foreach (var l in labels.Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && !l.Suppressed && l.Node.Parent?.Name != "Bubble"))
                 if (MapLabelLayout.ScreenBox(cam, l) is var b && Overlap(b, screen)) things.Add(($"\"{l.Text}\"", b));
+            // The area's pictures a player taps (the fountain, the notice board), those it shows.
+            foreach (var part in scene.map.parts.Where(p => p.Node.Find("PlaceHolder") is { ActiveInHierarchy: true }))
+                if (desc.parts.FirstOrDefault(d => d.name == part.Node.Name)?.area == area.id) things.Add(($"the picture {part.Node.Name}", PartBox(cam, part)));
             foreach (var (what, box) in things)
                 foreach (var (name, e) in entries)
                     Assert.False(Overlap(box, e), $"area {area.id}: {what} {box} is under the entry {name} {e}");

@@ -115,9 +115,9 @@ public sealed class MenuFoldTests
         float portrait = root.LocalScale.Y;
         Assert.InRange(portrait, 0.5f, 1f);
         // A screen whose canvas follows its width (a tall phone's), made short: the column fits even less
-        // between the reserved bands.
-        g.host.Engine.Canvas.MatchWidthOrHeight = 0f;
+        // between the reserved bands. (A resize sets the match by the new shape; this one keeps following the width.)
         g.host.Engine.SetScreenSize(540, 600);
+        g.host.Engine.Canvas.MatchWidthOrHeight = 0f;
         g.host.Step(3);
         var scale = root.GetComponentInParent<MBMenuAutoScaleCtrl>()!;
         float s = root.LocalScale.Y;

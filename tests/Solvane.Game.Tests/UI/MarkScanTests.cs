@@ -14,10 +14,24 @@ public sealed class MarkScanTests
     // Only the node's own chain counts: a coloured child under a pictured mark is the child's business.
     [InlineData("""Ui("Ready").Box(40, 40).Mark(UIMarks.kTick).Children(Ui("Back").Fill().Panel(UIPalette.Confirm)),""", false)]
     [InlineData("""Ui("Title").Box(40, 40).Panel(UIPalette.Confirm),""", false)]
+    // A mark is found by what it draws, whatever its name: a plain panel whose only words are a sign.
+    [InlineData("""Ui("Badge").Box(44, 44).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(Ui("Text").Fill().Label("!", 26)),""", true)]
+    [InlineData("""Ui("Check").Box(40, 40).Panel(UIPalette.Confirm, catchInput: false).Children(Ui("Text").Fill().Label("OK", 18)).Hidden());""", true)]
+    [InlineData("""Ui("Visual").Box(18, 18).Panel(UIPalette.Neutral, catchInput: false).Label("i", 12, color: UIPalette.OnButton)));""", true)]
+    [InlineData("""Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(Ui("Text").Fill().Label(kGoKey, 24)));""", true)]
+    [InlineData("""Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(Ui("Text").Fill().Label("#Sign", 24)));""", true)]
+    // Words and counts on a panel, a button's caption, a picture with a sign over it, a sign on a child that paints its own.
+    [InlineData("""Ui("Strip").Box(90, 30).Panel(UIPalette.Confirm).Children(Ui("Text").Fill().Label("Claim", 18)),""", false)]
+    [InlineData("""Ui("Count").Box(30, 30).Panel(UIPalette.Alert).Children(Ui("Text").Fill().Label("0", 18)),""", false)]
+    [InlineData("""Ui("BtnClose").Box(60, 60).Button(UIPalette.Cancel, "X", 30),""", false)]
+    [InlineData("""Ui("Badge").Box(44, 44).Mark(UIMarks.kTaskReady).Children(Ui("Text").Fill().Label("!", 26)),""", false)]
+    [InlineData("""Ui("Panel").Box(400, 300).Panel(UIPalette.Paper).Children(Ui("BtnOk").Box(90, 40).Button(UIPalette.Confirm, "OK"), Ui("Title").Label("Done")),""", false)]
     public void A_mark_drawn_as_a_coloured_panel_is_refused_and_a_picture_passes(string line, bool refused)
     {
-        var found = MarkScan.Scan("W.cs", "x\n" + line + "\n").ToList();
-        Assert.Equal(refused, found.Count == 1);
+        const string head = "const string kGoKey = \"#MapMenuGo\";\n";
+        var texts = new Dictionary<string, string> { ["#MapMenuGo"] = "Go!", ["#Sign"] = "?" };
+        var found = MarkScan.Scan("W.cs", head + line + "\n", texts).ToList();
+        Assert.True(refused == (found.Count == 1), string.Join("; ", found));
         if (refused) Assert.StartsWith("W.cs:2:", found[0]);
     }
 

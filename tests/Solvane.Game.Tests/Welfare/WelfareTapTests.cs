@@ -134,4 +134,45 @@ public sealed class WelfareTapTests
         g.host.StepSeconds(1f);
         Assert.True(UIManager.Instance.IsOpen(UIWallpaper.Res));
     }
+
+    /// <summary>
+    /// A wallpaper of the store is bought only once the player says yes to the question with its price: turning the
+    /// question down buys nothing, a yes takes the price, puts it among the player's own and says so.
+    /// </summary>
+    [Fact]
+    public void A_store_wallpaper_is_bought_only_after_the_player_confirms_its_price_and_the_purchase_is_told()
+    {
+        using var g = TestGame.OnMap();
+        var w = Open(g);
+        g.host.Click(w.Node.Find("Content/Panel/BtnWallpaper")!);
+        g.host.StepSeconds(1f);
+        var walls = (UIWallpaper)UIManager.Instance.TryGetUI(UIWallpaper.Res)!;
+        g.host.Click(walls.Node.Find("Content/Panel/Tabs/TabStore")!);
+        g.host.Step(3);
+        const int kBlossom = 30003; // 20 gems, what a new player holds
+        var man = g.game!.GetManager<WallpaperMan>()!;
+        var top = (UITopBar)UIManager.Instance.TryGetUI(UIConfig.UITopBar)!;
+        string gems = top.gemText;
+        UIWallpaper.Cell Cell() => walls.shownCells.Single(c => c.conf.detail.Id == kBlossom);
+        UICostConfirmBox? Box() => UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox) is UICostConfirmBox { isOpen: true } b ? b : null;
+
+        g.host.Click(Cell().btn.Node);
+        g.host.StepSeconds(1f);
+        Assert.NotNull(Box());
+        Assert.False(man.IsUnlocked(kBlossom));
+        g.host.Click(Box()!.Node.Find("Content/Panel/Button/BtnCancel")!);
+        g.host.StepSeconds(1f);
+        Assert.Null(Box());
+        Assert.False(man.IsUnlocked(kBlossom));
+        Assert.Equal(gems, top.gemText);
+
+        g.host.Click(Cell().btn.Node);
+        g.host.StepSeconds(1f);
+        g.host.Click(Box()!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        g.host.StepSeconds(0.5f);
+        Assert.True(man.IsUnlocked(kBlossom));
+        Assert.Equal("Wallpaper bought: put it on from the Owned tab.", Toast());
+        g.host.StepSeconds(2f);
+        Assert.Equal("0", top.gemText);
+    }
 }

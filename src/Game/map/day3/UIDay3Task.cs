@@ -131,8 +131,7 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
         Ui("Day" + day.ToString(CultureInfo.InvariantCulture)).Box(160, 60, (day - 0.5f) / kDays, 0.5f)
             .Button(UIPalette.Neutral, I18N.FormatText(Day3Windows.kDayKey, day), 24)
             .With<UISimpleToggle>().With<MBDay3TaskToggle>(t => t.tabIdx = day).Children(
-                Ui("Finished").Box(30, 30, 0, 1, 16, -16).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill().Label("OK", 12, color: UIPalette.OnButton)),
+                Ui("Finished").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kTick).Hidden(),
                 Ui("Lock").Fill().Panel(new Color(0.25f, 0.25f, 0.28f, 0.97f)).With<Button>().Children(
                     Ui("Text").Fill().Label(Day3Windows.kLockedKey, 20, color: UIPalette.OnButton)),
                 Ui("Selected").Band(6, 0, y: 3).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
@@ -378,8 +377,7 @@ public sealed class MBDay3TaskItemDetail : Component
                 Ui("Icon").Fill(3).With<Image>(i => i.RaycastTarget = false)),
             Ui("Desc").Box(360, 44, 0, 1, 290, -28).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Count").Box(110, 26, 0, 1, 170, -62).Label("", 18, TextAlignment.MiddleLeft),
-            Ui("Finished").Box(26, 26, 0, 1, 240, -62).Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label("OK", 11, color: UIPalette.OnButton)),
+            Ui("Finished").Box(26, 26, 0, 1, 240, -62).Mark(UIMarks.kTick).Hidden(),
             Ui("Rewards").Box(220, 60, 0, 0, 225, 38).Children(Slot("R0", 0), Slot("R1", 68), Slot("Token", 136)));
 }
 

@@ -41,7 +41,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         mLabel.SortingLayer = MapSorting.Labels;
         // Where content/art has a picture of a state ("map_parts/fountain_broken.png") it shows instead of the gem.
         mPicture = mView.AddComponent<SpriteRenderer>();
-        mPicture.Size = new Vector2(MathF.Max(define.size.X, define.size.Y) * 1.5f);
+        mPicture.Size = new Vector2(MBDynamicPartDefine.PictureSide(define.size));
         mPicture.SortingLayer = MapSorting.Parts;
         mPicture.Enabled = false;
         if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }

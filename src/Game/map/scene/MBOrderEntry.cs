@@ -1,6 +1,7 @@
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -40,12 +41,11 @@ public sealed class MBOrderEntry : Component
         mGoDefault?.SetActive(!complete);
     }
 
-    /// <summary>The two marks, top right of the entry: nothing while no task is ready, a green "!" when one is.</summary>
+    /// <summary>The two marks, top right of the entry: nothing while no task is ready, a green "!" badge when one is.</summary>
     public static UILayout Icon() =>
         Ui("Icon").Box(44, 44, 1f, 1f, -6, -6).Children(
             Ui("Normal").Fill(),
-            Ui("Complete").Fill().Panel(UIPalette.Confirm, catchInput: false).Hidden().Children(
-                Ui("Text").Fill().Label("!", 26, color: UIPalette.OnButton)));
+            Ui("Complete").Fill().Mark(UIMarks.kTaskReady).Hidden());
 }
 
 /// <summary>
@@ -124,11 +124,12 @@ public sealed class UIMenuEntryMerge : Component
         Refresh();
     }
 
-    /// <summary>The marker above the entry: a "Go!" tag pointing down at it.</summary>
+    /// <summary>The marker above the entry: a hand pointing down at it, "Go!" over the hand.</summary>
     public static UILayout AllTaskDone() =>
-        Ui("AllTaskDone").Box(90, 44, 0.5f, 1f, 0, 30).Hidden().Children(
-            Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(
-                Ui("Text").Fill().Label(kGoKey, 24, color: UIPalette.OnButton)));
+        Ui("AllTaskDone").Box(90, 76, 0.5f, 1f, 0, 46).Hidden().Children(
+            Ui("Arrow").Fill().Children(
+                Ui("Hand").Box(52, 52, 0.5f, 0f, 0, 26).Mark(UIMarks.kGo),
+                Ui("Text").Box(90, 28, 0.5f, 1f, 0, -14).Label(kGoKey, 24, color: UIPalette.OnButton).With<TextShadow>(t => t.Outline = true)));
 
     public const string kGoKey = "#MapMenuGo";
 }

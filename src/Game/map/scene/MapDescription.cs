@@ -89,10 +89,10 @@ public static class SchoolMapContent
         [
             new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
             new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"], tint: Wood),
-            new("Notice", 1, new Vector2(3.5f, -12f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
+            new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
             new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
             new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"], tint: Leaf),
-            new("Workshop", 3, new Vector2(-3.0f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
+            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
             new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),

@@ -204,7 +204,8 @@ public sealed class MapLabelLayout : Component
         float room = best.to - best.from;
         float scale = shrink ? Math.Clamp(room / r.Width, kMinTitleScale, 1f) : 1f;
         float width = r.Width * scale;
-        float x = width > room ? (best.from + best.to) * 0.5f : Math.Clamp(centre, best.from + width * 0.5f, best.to - width * 0.5f);
+        // A label as wide as its stretch (to rounding) stands in its middle: the clamp's two ends could cross.
+        float x = width >= room - 0.01f ? (best.from + best.to) * 0.5f : Math.Clamp(centre, best.from + width * 0.5f, best.to - width * 0.5f);
         if (scale < 1f) node.LocalScale = new Vector3(scale, scale, 1f);
         float parentScale = MathF.Max(1e-4f, MathF.Abs(node.Parent?.LossyScale.X ?? 1f));
         node.LocalPosition = node.LocalPosition with { X = (x - centre) * cam.UnitsPerPixel / parentScale };

@@ -203,14 +203,25 @@ public sealed class SchoolScene : Component
         if (spots.Count == 0) return (at, mCamera.OrthographicSize);
         var free = MapMenuEdges.FreeFraction;
         float minX = spots.Min(s => s.X) - kMarkerHalf, maxX = spots.Max(s => s.X) + kMarkerHalf;
+        // The area's own pictures (the fountain, the notice board) stand in the free middle too, never under an entry.
+        foreach (var part in d.parts.Where(p => p.area == area))
+        {
+            float half = MBDynamicPartDefine.PictureSide(part.size ?? MBDynamicPartDefine.kDefaultSize) / 2f + kFramingMargin;
+            minX = MathF.Min(minX, part.position.X - half);
+            maxX = MathF.Max(maxX, part.position.X + half);
+        }
         float aspect = mCamera.Aspect;
-        float size = Math.Clamp(MathF.Max(defaultCameraSize, (maxX - minX) / (2f * aspect * free.Width)), d.minCameraSize, d.maxCameraSize);
+        // A screen taller than the game's portrait view may see as far across as that view does, and more upwards.
+        float maxSize = d.maxCameraSize * MathF.Max(1f, MapMenuEdges.kPortraitAspect / aspect);
+        float size = Math.Clamp(MathF.Max(defaultCameraSize, (maxX - minX) / (2f * aspect * free.Width)), d.minCameraSize, maxSize);
         float x = (minX + maxX) / 2f - (free.X + free.Width / 2f - 0.5f) * 2f * size * aspect;
         return (new Vector2(x, at.Y), size);
     }
 
     /// <summary>Half a task marker's size, world units.</summary>
     public const float kMarkerHalf = 0.7f;
+    /// <summary>What the framing of an area leaves beside a picture, world units.</summary>
+    const float kFramingMargin = 0.15f;
 
     /// <summary>
     /// The camera flies down into the map from high over it, once the loading screen has gone (the run's first

@@ -144,6 +144,5 @@ public sealed class UIBoardColorItem : UIGenericItemBase<(int index, string colo
 
     public static Node BuildTemplate() =>
         Ui("ColorItem").Box(100, 100).Panel(Color.White).With<UIBoardColorItem>().Children(
-            Ui("Check").Box(40, 40, 1, 0, -22, 22).Panel(UIPalette.Confirm, catchInput: false).Children(
-                Ui("Text").Fill().Label("OK", 18, color: UIPalette.OnButton)).Hidden());
+            Ui("Check").Box(40, 40, 1, 0, -22, 22).Mark(UIMarks.kTick).Hidden());
 }

@@ -68,8 +68,7 @@ public static class UISceneDemo
                             Ui("Fill").Box(0, 34, 0, 0.5f).Panel(UIPalette.Confirm, catchInput: false))),
                     Ui("Text").Fill().Label(string.Empty, 22, color: UIPalette.OnButton)),
                 Caption("NoticeCaption", "A notice that bounces in step with every other", -865),
-                Ui("Notice").Box(70, 70, 0.5f, 1, 0, -930).Panel(UIPalette.Cancel, catchInput: false).Children(
-                    Ui("Text").Fill().Label("!", 40, color: UIPalette.OnButton))));
+                Ui("Notice").Box(70, 70, 0.5f, 1, 0, -930).Mark(UIMarks.kAlert)));
 
     /// <summary>Wires the demo's components when it opens.</summary>
     sealed class DemoSceneWindow : UIBase

@@ -19,7 +19,7 @@ public static class CardFace
     public static UILayout Layout(string name) =>
         Ui(name).Box(kW, kH).Panel(UIPalette.Windows.CardFace).With<Button>().Children(
             Ui("Back").Fill().Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Children(
-                Ui("Mark").Box(70, 70, 0.5f, 0.55f).Panel(UIPalette.Windows.CardBackMark, catchInput: false).Label("?", 40, color: UIPalette.OnButton)),
+                Ui("Mark").Box(70, 70, 0.5f, 0.55f).Mark(UIMarks.kQuestion)),
             Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
             Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(

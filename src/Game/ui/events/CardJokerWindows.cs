@@ -338,7 +338,7 @@ public sealed class UICardJokerSelect : ActivityUI<CardEvent>
         Ui(name).Box(kChipW, kChipH, 0.5f, 1).Panel(UIPalette.Windows.CardFace).With<Button>().Children(
             Ui("Selected").Fill(-4).Panel(UIPalette.Accent, catchInput: false).Hidden(),
             Ui("Icon").Box(60, 60, 0.5f, 1, 0, -36).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Mark").Box(44, 44, 0.5f, 1, 0, -36).Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Label("?", 26, color: UIPalette.OnButton),
+            Ui("Mark").Box(44, 44, 0.5f, 1, 0, -36).Mark(UIMarks.kQuestion),
             Ui("Stars").Box(kChipW - 4, 24, 0.5f, 0, 0, 16).Label("", 18, color: UIPalette.Windows.CardStar));
 
     public static Node Template() =>

@@ -138,5 +138,5 @@ public sealed class MBRewardPreviewPVP : ActivityUIComp
             Ui("Group").Fill(0, 0, 0, 32).With<GridLayoutGroup>(g => g.ChildAlignment = TextAlignment.UpperCenter).Children(
                 Ui("Item").Box(58, 58).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnInfo").Fill().CatchInput().With<Button>().Children(
-                        Ui("BtnInfoVisual").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Neutral, catchInput: false).Label("i", 12, color: UIPalette.OnButton)))));
+                        Ui("BtnInfoVisual").Box(18, 18, 1, 1, -6, -6).Mark(UIMarks.kInfo)))));
 }

@@ -246,12 +246,22 @@ public sealed class MBMenuFold : Component
                 .With<RectMask>()
                 .With<MenuFoldSlots>(s => s.slot = (slot - gap) * kUnit),
             Ui("Cache").Box(0, 0),
-            Ui("BtnSwitch").Box(96, 48, 0.5f, 0f, 0, 28).Button(UIPalette.Entries.MenuSwitch, "", 22).Children(
-                Ui("Fold").Fill().Label("#MenuFold", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton),
-                Ui("Expand").Fill().Label("#MenuExpand", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton).Hidden(),
+            Ui("BtnSwitch").Box(96, kSwitchH, 0.5f, 0f, 0, kSwitchH / 2 + 4).Panel(UIPalette.Entries.MenuSwitch).With<Button>().Children(
+                SwitchFace("Fold", UIMarks.kLess, "#MenuFold"),
+                SwitchFace("Expand", UIMarks.kMore, "#MenuExpand").Hidden(),
                 UICommonDot.RedDot()),
             Ui("Blocker").Fill().CatchInput().Hidden())
         .With<MBMenuFold>(f => { f.itemSize = slot * kUnit; f.paddingBase = top * kUnit; });
+
+    /// <summary>The fold switch's height under the column.</summary>
+    public const float kSwitchH = 56f;
+
+    /// <summary>One face of the fold switch, as the entries are drawn: its arrow picture, its word under it.</summary>
+    static UILayout SwitchFace(string name, string picture, string text) =>
+        Ui(name).Fill().Children(
+            Ui("Pic").Box(32, 32, 0.5f, 1f, 0, -19).Mark(picture),
+            Ui("Text").Band(18, 0f, 11).Label(text, 13, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton)
+                .With<TextShadow>(t => t.Outline = true));
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {

@@ -105,10 +105,14 @@ public static class MapMenuEdges
         content.Find("EntryFindGame")?.RectTransform?.Place(new Vector2(1, 0), new Vector2(kEntry, kEntryH) * kUnit,
             new Vector2(-(kEdge + kBoardW + kGap + kEntry / 2), kEdge + kEntryH / 2) * kUnit);
         // The fold's switch under the column, as wide as its entries.
-        content.Find("MenuFold/BtnSwitch")?.RectTransform?.Place(new Vector2(0.5f, 0), new Vector2(kEntry, 40) * kUnit, new Vector2(0, 28) * kUnit);
+        content.Find("MenuFold/BtnSwitch")?.RectTransform?.Place(new Vector2(0.5f, 0), new Vector2(kEntry, MBMenuFold.kSwitchH) * kUnit,
+            new Vector2(0, MBMenuFold.kSwitchH / 2 + 4) * kUnit);
         if (content.Find("Reserved") is { } reserved)
             Ui("Free").Fill(kFreeLeft, kFreeBottom, kFreeRight, kFreeTop).Build().SetParent(reserved, false);
     }
+
+    /// <summary>The widest view the game draws (a wider window shows it centred with bars beside it, see <see cref="Letterbox"/>).</summary>
+    public const float kPortraitAspect = 9f / 16f;
 
     /// <summary>The design space's size (a 9:16 view).</summary>
     public const float kDesignW = 600f, kDesignH = 1067f;

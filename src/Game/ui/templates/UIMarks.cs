@@ -11,6 +11,11 @@ public static class UIMarks
     public const string kPinata = "art_pinata.png", kLuckyBox = "art_lucky_box.png", kChestClosed = "art_chest_closed.png", kChestOpen = "art_chest_open.png";
     /// <summary>The board's undo arrow.</summary>
     public const string kUndo = "mark_undo.png";
+    /// <summary>The map menu's marks: the hand over the board's entry when the map has nothing left ("Go!"), the badge
+    /// of a map task ready to hand in, and the fold switch's two faces.</summary>
+    public const string kGo = "mark_go.png", kTaskReady = "mark_task_ready.png", kLess = "menu_less.png", kMore = "menu_more.png";
+    /// <summary>A card not yet owned, an info button's sign, and a notice asking for attention.</summary>
+    public const string kQuestion = "mark_question.png", kInfo = "mark_info.png", kAlert = "mark_alert.png";
 
     /// <summary>The node drawn as the mark <paramref name="asset"/>; <paramref name="catchInput"/> for a mark that is also a button.</summary>
     public static UILayout Mark(this UILayout node, string asset, bool catchInput = false) =>

@@ -207,7 +207,6 @@ public static class UIPalette
         public static readonly Color CardFaceGold = Rgb(0xFFF1C2);
         public static readonly Color CardBackWhite = Rgb(0x8FA3B3);
         public static readonly Color CardBackGold = Rgb(0xC9A23A);
-        public static readonly Color CardBackMark = new(1f, 1f, 1f, 0.25f);
         public static readonly Color CardPack = Rgb(0x7A4FA0);
         /// <summary>The joker's wild-card face, a card a joker may not take, and the stars of a small card.</summary>
         public static readonly Color CardJoker = Rgb(0x8E4FB8);

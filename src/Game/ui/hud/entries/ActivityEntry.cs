@@ -5,13 +5,21 @@ using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
+/// <summary>A map menu entry that leads to a live event: the event it stands for, while it has one.</summary>
+public interface IMenuEventEntry
+{
+    object? menuEvent { get; }
+}
+
 /// <summary>
 /// A menu entry of a live event: the event's icon, a count-down and a red dot. It shows itself only while
 /// its event can be entered and decides that in <see cref="CheckActive"/>. Unset parts are its children by
 /// name: "Icon", "CD" (a text somewhere below the entry) and "Dot".
 /// </summary>
-public abstract class ActivityEntry : Component
+public abstract class ActivityEntry : Component, IMenuEventEntry
 {
+    public virtual object? menuEvent => null;
+
     public UIImageRes? icon { get; set; }
     public Text? textCD { get; set; }
     public Node? dot { get; set; }
@@ -85,6 +93,7 @@ public abstract class ActivityEntryWithReward : ActivityEntry
     Lifetime? mEnabled;
 
     public abstract IEntryActivity? Activity { get; }
+    public override object? menuEvent => Activity;
 
     protected override void Awake()
     {

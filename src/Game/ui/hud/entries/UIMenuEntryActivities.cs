@@ -338,6 +338,7 @@ public sealed class UIMenuEntryActivitySeason : ActivityEntry
     Lifetime? mEnabled;
 
     public IEntrySeason? activity => activities.SeasonEventAny();
+    public override object? menuEvent => activity;
 
     protected override void Awake()
     {

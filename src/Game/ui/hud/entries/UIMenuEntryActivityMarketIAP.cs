@@ -29,6 +29,7 @@ public sealed class UIMenuEntryActivityMarketIAP : UIMenuEntryOfferBase
     string? mIcon;
 
     static IEntryMarketIAP? Activity => services.activities().Get<IEntryMarketIAP>(kKind);
+    public override object? menuEvent => Activity;
 
     protected override void Awake()
     {

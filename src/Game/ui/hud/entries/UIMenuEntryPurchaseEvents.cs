@@ -20,6 +20,7 @@ public sealed class UIMenuEntryActivityAccumulateRecharge : UIMenuEntryOfferBase
     public Node? goDot { get; set; }
 
     static IEntryAccumulateRecharge? bound => services.activities().Get<IEntryAccumulateRecharge>(ActivityKind.AccumulateRecharge);
+    public override object? menuEvent => bound;
     public bool dotShown => goDot?.ActiveSelf ?? false;
 
     protected override void Awake()
@@ -84,6 +85,7 @@ public sealed class UIMenuEntryActivityEndlessPkg : UIMenuEntryOfferBase
     public Node? dotGo { get; set; }
 
     static IEntryEndlessPkg? usable => services.activities().Get<IEntryEndlessPkg>(ActivityKind.EndlessPkg) is { EntryAllowed: true } e ? e : null;
+    public override object? menuEvent => usable;
 
     protected override void Awake()
     {
@@ -141,6 +143,7 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
     public int iconIndex { get; private set; } = -1;
 
     static IEntryPiggyBank? bank => services.activities().Get<IEntryPiggyBank>(ActivityKind.PiggyBank);
+    public override object? menuEvent => bank;
     static IEntryPiggyBank? shownBank => bank is { CanShowEntry: true } b ? b : null;
 
     protected override void Awake()
@@ -269,6 +272,7 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
 /// </summary>
 public sealed class UIMenuEntryActivityPopup : UIMenuEntryOfferBase
 {
+    public override object? menuEvent => services.activities().Get<IEntryPopupPack>(ActivityKind.PopupPack);
     public Text? _name { get; set; }
     public UIImageRes? _icon { get; set; }
     public int _actID { get; private set; }

@@ -12,8 +12,9 @@ namespace SolvaneMerge;
 // shows or hides its whole object; most hide while the server's "SwitchClosePay" switch closes payments.
 
 /// <summary>Shared plumbing of the offer entries: the services, a second-driver while shown, a switch listener.</summary>
-public abstract class UIMenuEntryOfferBase : Component
+public abstract class UIMenuEntryOfferBase : Component, IMenuEventEntry
 {
+    public virtual object? menuEvent => null;
     Lifetime? mEnabled;
 
     protected static HudEntryServices services => HudEntryServices.current;
@@ -371,6 +372,7 @@ public abstract class UIMenuEntryPackBase : UIMenuEntryOfferBase
 
     protected static IActivityEntrySource activities => services.activities();
     public abstract IEntryEventPack? Activity { get; }
+    public override object? menuEvent => Activity;
     protected virtual bool consultsSwitch => true;
     protected virtual bool colorsOutline => false;
     protected virtual bool hasCountdown => false;

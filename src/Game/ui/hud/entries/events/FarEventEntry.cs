@@ -10,8 +10,9 @@ namespace SolvaneMerge;
 /// of the event's state on every event update while the entry lives, and — while it is enabled — the
 /// countdown each second, the event's reward updates, and the first-open pop-up.
 /// </summary>
-public abstract class FarEventEntry<TEvent> : Component where TEvent : class
+public abstract class FarEventEntry<TEvent> : Component, IMenuEventEntry where TEvent : class
 {
+    public object? menuEvent => activity is IMenuFarEvent { source: { } managed } ? managed : activity;
     public Text? textCD { get; set; }
     public Node? dot { get; set; }
     /// <summary>The event found by the last visibility check.</summary>

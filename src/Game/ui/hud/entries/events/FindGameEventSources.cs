@@ -3,6 +3,8 @@ namespace SolvaneMerge;
 /// <summary>An event played away from the merge board, as its menu entry reads it. Times are in seconds.</summary>
 public interface IMenuFarEvent
 {
+    /// <summary>The activity manager's event this one reads, where it reads one.</summary>
+    object? source => null;
     /// <summary>The event's kind number: 5 hidden, 17 hidden collab, 9 zodiac.</summary>
     int kind { get; }
     /// <summary>Configured, and between its first showing and its disappearance.</summary>
@@ -94,6 +96,7 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
     sealed class FarEvent(ActivityEvent e, int kind) : IMenuHiddenEvent, IMenuZodiacEvent
     {
         public readonly ActivityEvent activity = e;
+        public object? source => activity;
         public int kind { get; } = kind;
         public bool DataValid => activity.DataValid;
         public bool EventActive => activity.EventActive;
