@@ -110,10 +110,11 @@ public sealed class SettingWindowTests : IDisposable
         g.host.Click(w.privacyButton.Node);
         g.host.Step(2);
         Assert.Equal("url " + row!.Privacy, links.opened.Last());
-        Assert.Equal("Opening " + row.Privacy, Toast());
+        Assert.Equal("Opening the privacy policy.", Toast());
         g.host.Click(w.termsButton.Node);
         g.host.Step(2);
         Assert.Equal("url " + row.TermOfService, links.opened.Last());
+        Assert.Equal("Opening the terms of service.", Toast());
         Assert.NotEqual(row.Privacy, row.TermOfService);
     }
 

@@ -44,7 +44,8 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingDelivery"] = "My prizes",
         ["#SettingPrivacy"] = "Privacy",
         ["#SettingTOS"] = "Terms",
-        [kLinkOpened] = "Opening {0}",
+        [kPrivacyOpened] = "Opening the privacy policy.",
+        [kTermsOpened] = "Opening the terms of service.",
         [kLinkMissing] = "This page is not available.",
         ["#SettingAccountGuest"] = "Guest",
         ["#SettingEntry"] = "Settings",
@@ -122,7 +123,7 @@ public sealed class UISetting : UIBase, INavBack
         btnTOS.AddClick(_OnBtnTOS);
     }
 
-    public const string kLinkOpened = "#SettingLinkOpened", kLinkMissing = "#SettingLinkMissing";
+    public const string kPrivacyOpened = "#SettingPrivacyOpened", kTermsOpened = "#SettingTOSOpened", kLinkMissing = "#SettingLinkMissing";
 
     /// <summary>The first row of the game-variant table for <paramref name="gt"/>, in table order; none when it has none.</summary>
     static Config.GameDiff? _GetGameDiffConfig(Config.GameType gt) =>
@@ -132,13 +133,13 @@ public sealed class UISetting : UIBase, INavBack
     public static Config.GameDiff? GameDiffOf(IEnumerable<Config.GameDiff> rows, Config.GameType gt) => rows.FirstOrDefault(r => r.Type == gt);
 
     // The table is looked up at each press: a reload of the tables counts from the next one.
-    void _OnBtnPrivacy() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.Privacy);
-    void _OnBtnTOS() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.TermOfService);
+    void _OnBtnPrivacy() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.Privacy, kPrivacyOpened);
+    void _OnBtnTOS() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.TermOfService, kTermsOpened);
 
     /// <summary>Asks the platform to open <paramref name="url"/> and says which page opens; a missing or unusable address says so.</summary>
-    static void _OpenPage(string? url)
+    static void _OpenPage(string? url, string openedKey)
     {
-        if (WebLinks.Open(url)) UIUtility.ShowToast(kLinkOpened, url);
+        if (WebLinks.Open(url)) UIUtility.ShowToast(openedKey);
         else UIUtility.ShowToast(kLinkMissing);
     }
 
