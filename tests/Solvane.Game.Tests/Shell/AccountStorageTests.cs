@@ -94,6 +94,24 @@ public sealed class AccountStorageTests
     }
 
     [Fact]
+    public void The_windows_daily_counters_are_kept_in_the_saved_players_storage_and_start_again_the_next_local_day()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var g = Start(store))
+        {
+            UIUtility.IncDailyCount("gallery_tap");
+            UIUtility.IncDailyCount("gallery_tap");
+            Assert.Equal(2, UIUtility.GetDailyCount("gallery_tap"));
+            Save(g);
+        }
+        using (var again = Start(store))
+            Assert.Equal(2, UIUtility.GetDailyCount("gallery_tap"));
+        mTime.Advance(TimeSpan.FromDays(1));
+        using var nextDay = Start(store);
+        Assert.Equal(0, UIUtility.GetDailyCount("gallery_tap"));
+    }
+
+    [Fact]
     public void The_shop_and_the_ads_count_the_accounts_play_days()
     {
         using var g = Start(new MemoryKeyValueStore());
