@@ -111,12 +111,15 @@ public sealed class GameAccount : IAccountStandIn
         return (long)Math.Floor((t.ToUnixTimeSeconds() + t.Offset.TotalSeconds) / 86_400.0);
     }
 
-    /// <summary>Puts the account of <paramref name="game"/> into <paramref name="scope"/> unless the host gave its own.</summary>
+    /// <summary>
+    /// Puts the account of <paramref name="game"/> into <paramref name="scope"/> unless the host gave its own; the account of an
+    /// earlier game object (or of another game whose scope this one's inherits) gives way to this game's.
+    /// </summary>
     public static void Register(ServiceScope scope, global::Game game)
     {
         if (game is not Game merge) return;
-        if (scope.Find<IAccountStandIn>() == null) scope.Add<IAccountStandIn>(new GameAccount(game, merge.clientStorage));
-        if (scope.Find<IDailyClientStorage>() == null && scope.Find<IAccountStandIn>() is { } account)
+        if (scope.Find<IAccountStandIn>() is null or GameAccount) scope.Add<IAccountStandIn>(new GameAccount(game, merge.clientStorage));
+        if (scope.Find<IDailyClientStorage>() is null or DailyClientStorage && scope.Find<IAccountStandIn>() is { } account)
             scope.Add<IDailyClientStorage>(account.daily, owned: false);
     }
 }

@@ -16,7 +16,6 @@ public static class BoardWindows
         ["#ChestRewardTap"] = "Tap to collect",
         [kChestOpeningKey] = "Opening. Wait, or speed it up.",
         [kChestOpenKey] = "Open: tap it to take what is inside.",
-        [MBBoardItemInfo.kSeasonIntroKey] = "Merge here to earn season tokens. Tap ? for more.",
     };
 
     public const string kChestOpeningKey = "#ChestOpeningDesc", kChestOpenKey = "#ChestOpenDesc";
