@@ -62,8 +62,11 @@ public class RewardTrackEntity
     public bool cardSensitive;
     public int MaxValue;
     public string TokenIcon = "";
-    /// <summary>The global speed-up of tracks (1 when none is set).</summary>
-    public Func<float> globalSpeedup = () => 1f;
+    /// <summary>The global speed-up of tracks: the running game's global settings' factor, read at each use.</summary>
+    public Func<float> globalSpeedup = () => GlobalSpeedupOf(global::Game.Instance?.globalConfig);
+
+    /// <summary>The track factor of <paramref name="global"/>; 1 without settings or for a factor not above 0 (which would stop every track).</summary>
+    public static float GlobalSpeedupOf(Config.GlobalConfig? global) => global?.TrackSpeedup is > 0f and var f && float.IsFinite(f) ? f : 1f;
     /// <summary>The icon of an item id; none when its row is missing.</summary>
     public Func<int, string?> iconOf = _ => null;
 

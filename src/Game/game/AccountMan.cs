@@ -44,11 +44,13 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     static long now => global::Game.GetTimestampSeconds();
 
     IKeyValueStore? device => (game as Game)?.services.store;
+    AccountClientStorage? storage => (game as Game)?.clientStorage;
 
     public void SetData(User data)
     {
         uid = data.Uid;
         var general = data.PlayerGeneralData;
+        storage?.Replace(general?.ClientStorage?.Data);
         mPlayDay = general?.PlayDay ?? 0;
         mPlayDayTs = general?.PlayDayTs ?? 0;
         mActiveSeconds = general?.ActiveSeconds ?? 0;
@@ -67,6 +69,13 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         data.PlayerGeneralData.PlayDayTs = mPlayDayTs;
         data.PlayerGeneralData.ActiveSeconds = mActiveSeconds;
         data.PlayerGeneralData.Language = EL.I18N.GetLanguage();
+        data.PlayerGeneralData.ClientStorage = null;
+        if (storage is { count: > 0 } table)
+        {
+            var kept = new ClientStorageState();
+            foreach (var (key, value) in table.entries) kept.Data[key] = value;
+            data.PlayerGeneralData.ClientStorage = kept;
+        }
     }
 
     /// <summary>The UTC midnight after a count at <paramref name="ts"/>; a new account (0) counts at once.</summary>
@@ -91,6 +100,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         }
         GameLog.Shell.FormatInfo("AccountMan ----> play day {0} (a run of {1})", mPlayDay, continuePlayDay);
         onActiveTimeChanged?.Invoke();
+        // The rewarded ads count their plays per play day.
+        game.GetManager<AdsMan>()?.OnPlayDayChange();
     }
 
     /// <summary>

@@ -190,11 +190,21 @@ public sealed partial class ArchiveMan
         return user;
     }
 
+    bool mSaveSoon;
+
+    /// <summary>Something the device keeps nowhere else changed: the next running frame saves it on the device.</summary>
+    public void RequestSave() => mSaveSoon = true;
+
     /// <summary>The periodic save; called last in every running frame.</summary>
     public void Update(float dt)
     {
         if (!isArchiveLoaded)
             return;
+        if (mSaveSoon && mGame.isRunning)
+        {
+            mSaveSoon = false;
+            if (!IsSaved(SerializeArchive(updateSyncTime: false))) _SaveArchiveData();
+        }
         mSaveCountdown -= dt;
         if (mSaveCountdown > 0)
             return;
@@ -316,6 +326,8 @@ public sealed partial class ArchiveMan
         var bytes = user.ToByteArray();
         localStore?.Save(bytes);
         mLastSaved = bytes;
+        // What asked for a save (a change of the client storage, even one made while this save was written) now waits for the periodic one.
+        mSaveSoon = false;
         savesMade++;
         mArchive = user;
         ShellLog.Debug("ArchiveMan ----> saved the game to {0}", localStore?.location ?? "nowhere (no device store)");

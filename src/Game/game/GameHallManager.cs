@@ -222,6 +222,7 @@ public sealed class GameHallManager : Component, IDisposable
         if (GameScope.HasCurrent)
         {
             var scope = GameScope.Current;
+            GameAccount.Register(scope, game);
             if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
             if (scope.Find<IDailyTasksStandIn>() == null) scope.Add<IDailyTasksStandIn>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));

@@ -87,7 +87,8 @@ public sealed class Game : global::Game
         switches = new GameSwitchManager(mServices.store);
         // Entries hidden while a switch closed their feature come back on this message.
         switches.onRefresh += () => MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Dispatch();
-        settings = new SettingManager(new DeviceClientStorage(mServices.store), mServices.store)
+        clientStorage = new AccountClientStorage(mServices.store) { onChanged = () => archiveMan?.RequestSave() };
+        settings = new SettingManager(clientStorage, mServices.store)
         {
             boardColors = () => globalConfig?.BoardColors ?? (IReadOnlyList<string>)[],
             applyVolumes = GameAudio.ApplyVolumes,
@@ -152,6 +153,8 @@ public sealed class Game : global::Game
 
     public GameSwitchManager switches { get; }
     public SettingManager settings { get; }
+    /// <summary>The account's client storage, saved with the player by the account record.</summary>
+    public AccountClientStorage clientStorage { get; }
     public LocalArchiveStore localArchive { get; }
     public ShellServices services => mServices;
 

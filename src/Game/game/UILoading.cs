@@ -91,6 +91,7 @@ public partial class UILoading : UIBase
         var tracker = UILoading.tracker;
         opening.Connect(h => tracker.onStateChanged += h, h => tracker.onStateChanged -= h, _RefreshState);
         mProgress = items.Length > 0 ? items[0] as ILoadingProgress : null;
+        mSentNearlyDone = false;
         _RefreshProgress();
         _RefreshTips();
         if (GameScope.Current is { } scope)
@@ -101,8 +102,19 @@ public partial class UILoading : UIBase
         _RefreshState();
     }
 
+    // The server hears when a loading nearly finished and when its screen then closed: starts that stop short show in its logs.
+    public const string kLogNearlyDone = "load_99", kLogDone = "load_100";
+    bool mSentNearlyDone;
+
+    static void _SendLoadLog(string tag) => (global::Game.Instance?.networkMan as GameNet.NetworkMan)?.SendLog(tag, "");
+
     protected override void OnPreClose()
     {
+        if (mSentNearlyDone)
+        {
+            mSentNearlyDone = false;
+            _SendLoadLog(kLogDone);
+        }
         if (mRegistration != null && GameScope.Current is { } scope)
             scope.Remove(mRegistration);
         mRegistration = null;
@@ -123,6 +135,11 @@ public partial class UILoading : UIBase
     public void _RefreshProgress()
     {
         float p = mProgress?.progress01 ?? 0f;
+        if (!mSentNearlyDone && p > 0.98999f && mProgress != null)
+        {
+            mSentNearlyDone = true;
+            _SendLoadLog(kLogNearlyDone);
+        }
         mBarFill.FillAmount = Math.Clamp(p, 0f, 1f);
         lbProgress.Value = MBGameHallLoading.FormatPercent(p);
     }

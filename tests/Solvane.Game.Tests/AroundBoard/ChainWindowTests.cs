@@ -23,7 +23,7 @@ public sealed class ChainWindowTests
     /// <summary>A nine-step chain 101..109 (step 5 discovered, step 9 outputs 201 and 202 of one chain), made by producer 300.</summary>
     sealed class NineSteps : IMergeChainData
     {
-        public readonly MergeItemCategoryConfig chain = new() { Id = 1, Name = "#MergeChainSteps" };
+        public readonly MergeItemCategoryConfig chain = new() { Id = 1, Name = "#MergeChainSteps", IsShowFrom = true };
         public readonly MergeItemCategoryConfig other = new() { Id = 2, Name = "#MergeChainFrom" };
         public readonly MergeItemCategoryConfig producers = new() { Id = 3, Name = "#MergeChainFrom" };
         public NineSteps()
@@ -85,6 +85,29 @@ public sealed class ChainWindowTests
         h.host.Step(3);
         Assert.Equal(300, w.itemId);
         Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
+    }
+
+    [Theory]
+    // the category lists its producers, the producers it names → the producer row (none: the section hidden)
+    [InlineData(false, "", null)]
+    [InlineData(false, "202", null)]
+    [InlineData(true, "", "300")]
+    [InlineData(true, "301,202", "301,202")]
+    public void The_category_says_whether_the_producers_are_listed_and_may_name_them_in_its_own_order(bool showFrom, string named, string? row)
+    {
+        using var h = StartOnBoard();
+        var fake = new NineSteps();
+        fake.chain.IsShowFrom = showFrom;
+        if (named.Length > 0) fake.chain.FromItems.AddRange(named.Split(',').Select(int.Parse));
+        h.services.Add<IMergeChainData>(fake, owned: false);
+        UIConfig.UIMergeChain.Open(103);
+        h.host.Step(3);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        Assert.Equal(row != null, w.fromRoot.Parent!.ActiveSelf);
+        if (row != null)
+            Assert.Equal(row, string.Join(",", Entries<UIMergeChainFromItem>(w.fromRoot).Select(f => f.data)));
+        // The chain itself is listed either way.
+        Assert.Equal(9, Entries<UIMergeChainItem>(w.chainRoot).Count);
     }
 
     /// <summary>The nine steps, but step 9 gives one item of each of five chains (and one of none).</summary>
@@ -191,7 +214,7 @@ public sealed class ChainWindowTests
     sealed class Chests : IMergeChainData
     {
         public readonly MergeItemCategoryConfig chests = new() { Id = 4, Name = "#MergeChainChest" };
-        public readonly MergeItemCategoryConfig plain = new() { Id = 1, Name = "#MergeChainSteps" };
+        public readonly MergeItemCategoryConfig plain = new() { Id = 1, Name = "#MergeChainSteps", IsShowFrom = true };
         public readonly MergeItemCategoryConfig goods = new() { Id = 5, Name = "#MergeChainFrom" };
         public Chests()
         {

@@ -144,6 +144,42 @@ public sealed class SeasonPlayTests
     }
 
     [Fact]
+    public void On_the_seasons_own_board_the_strip_shows_its_intro_line_with_a_count_down_and_a_way_to_its_help_until_something_is_selected()
+    {
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var season = StartedSeason(g);
+        ClosePopups();
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        var window = Window<UISeasonEventMerge>("UISeasonEventMerge");
+        var strip = window.Node.GetComponentInChildren<MBBoardItemInfo>()!;
+        Assert.True(strip.activityIntroShown);
+        Assert.Equal(I18N.Text(season.DetailConfig!.OpenDescKey), strip.activityIntroText);
+        Assert.False(strip.activityIntroText.StartsWith('#'));
+        // Counting down to the season's (extended) end.
+        string first = strip.activityCountdownText;
+        Assert.NotEqual("", first);
+        g.time.Advance(TimeSpan.FromMinutes(2));
+        g.host.StepSeconds(1.5f);
+        Assert.NotEqual(first, strip.activityCountdownText);
+
+        // Its button opens the season's help.
+        g.host.Click(strip.activityInfoButton!.Node);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(UIActivityExchange.HelpWindow)));
+        UIConfig.Get(UIActivityExchange.HelpWindow).Close();
+        StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get(UIActivityExchange.HelpWindow)));
+
+        // Tapping an item puts its own info in the strip.
+        Item? any = null;
+        season.World!.World!.activeBoard.WalkAllItem(i => { if (any == null && i is { isActive: true, isUnderCloud: false }) any = i; });
+        Assert.NotNull(any);
+        g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(any!.coord.col, any.coord.row)));
+        g.host.Step(3);
+        Assert.False(strip.activityIntroShown);
+        Assert.NotEqual("", strip.nameText);
+    }
+
+    [Fact]
     public void Offline_the_end_notice_can_be_closed_and_pays_the_tokens_while_the_rank_reward_waits()
     {
         var analytics = new RecordedAnalytics();

@@ -183,13 +183,13 @@ public sealed class MapSceneTapTests
         using var a = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         using var b = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         UIMenuEntryMerge entryA = BoardEntry(a), entryB = BoardEntry(b);
-        const string key = "client_" + UIMenuEntryMerge.kNoTaskMergeArrowKey;
+        const string key = UIMenuEntryMerge.kNoTaskMergeArrowKey;
 
-        // The later game's services are current here; the first game's entry still writes its own game's store.
+        // The later game's services are current here; the first game's entry still writes its own game's account storage.
         entryA.SetArrowShowed();
         Assert.True(entryA.IsAllTaskDoneArrowShowed());
-        Assert.True(a.store.HasKey(key));
-        Assert.False(b.store.HasKey(key));
+        Assert.True(((SolvaneMerge.Game)a.game!).clientStorage.TryGetClientStorage(key, out _));
+        Assert.False(((SolvaneMerge.Game)b.game!).clientStorage.TryGetClientStorage(key, out _));
         Assert.False(entryB.IsAllTaskDoneArrowShowed());
     }
 

@@ -247,6 +247,9 @@ public sealed class SessionTests : IDisposable
     {
         var ui = new RecordingUI();
         var g = h.StartInSync(ui);
+        // The start's own posts (the loading screen's last logs) are out before the faults are armed.
+        SessionHarness.StepUntil(g, () => UILoading.sInstance is not { isOpen: true });
+        h.Run(g, 1);
         g.game!.globalConfig!.NoNetQuitTime = 30;
         var net = SessionHarness.Net(g);
         h.server.knobs.Next(ServerFault.Refuse(), 10);

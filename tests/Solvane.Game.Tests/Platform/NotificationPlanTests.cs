@@ -126,3 +126,63 @@ public sealed class NotificationPlanTests
         Assert.Equal(2, f.platform.scheduled.Count);
     }
 }
+
+/// <summary>The quiet hours and the bound per plan of the global settings, as the shipped game applies them.</summary>
+public sealed class NotificationQuietHoursTests
+{
+    [Theory]
+    // quiet-hours pairs, delivery → moved to
+    [InlineData("22,7", "2026-03-02 23:30", "2026-03-03 08:00")]
+    [InlineData("22,7", "2026-03-02 06:10", "2026-03-02 08:00")]
+    [InlineData("22,7,13", "2026-03-02 23:30", "2026-03-03 08:00")]
+    [InlineData("22,7", "2026-03-02 12:00", "2026-03-02 12:00")]
+    [InlineData("1,3,12,14", "2026-03-02 13:59", "2026-03-02 15:00")]
+    [InlineData("20,23", "2026-03-02 22:15", "2026-03-03 00:00")]
+    [InlineData("", "2026-03-02 23:30", "2026-03-02 23:30")]
+    public void A_reminder_due_in_the_quiet_hours_comes_when_they_end(string pairs, string due, string expected)
+    {
+        var quiet = pairs.Length == 0 ? [] : pairs.Split(',').Select(int.Parse).ToArray();
+        var now = new DateTime(2026, 3, 2, 5, 0, 0);
+        var at = DateTime.Parse(due, System.Globalization.CultureInfo.InvariantCulture);
+        var man = new NotificationManager(new NotificationServices
+        {
+            energyFullSeconds = () => (long)(at - now).TotalSeconds,
+            quietHours = () => quiet,
+        }, () => []);
+        man.ResetWithConfig([new NotificationConfig { Id = "e", Type = NotificationType.NotTypeEnergyFull, Limit = 3 }]);
+        Assert.Equal(DateTime.Parse(expected, System.Globalization.CultureInfo.InvariantCulture), Assert.Single(man.Plan(now, [])).at);
+    }
+
+    [Fact]
+    public void A_reminder_whose_quiet_hours_outlast_its_expiry_is_dropped_and_a_plan_keeps_the_earliest_up_to_the_limit()
+    {
+        var now = new DateTime(2026, 3, 2, 8, 0, 0);
+        // The daily free reward at 23:00 expires at midnight: quiet until 07:59 it never comes.
+        var man = new NotificationManager(new NotificationServices { dailyFreeRewardUnread = () => true, quietHours = () => [22, 7] }, () => []);
+        man.ResetWithConfig([new NotificationConfig { Id = "d", Type = NotificationType.NotTypePiggyBank, Limit = 1, Param = 23 }]);
+        Assert.Empty(man.Plan(now, []));
+
+        var bounded = new NotificationManager(new NotificationServices
+        {
+            sourceCooldownSeconds = () => 60, energyFullSeconds = () => 600, dailyFreeRewardUnread = () => true, sessionLimit = () => 2,
+        }, () => []);
+        bounded.ResetWithConfig([
+            new NotificationConfig { Id = "d", Type = NotificationType.NotTypePiggyBank, Limit = 1, Param = 20 },
+            new NotificationConfig { Id = "e", Type = NotificationType.NotTypeEnergyFull, Limit = 1 },
+            new NotificationConfig { Id = "s", Type = NotificationType.NotTypeSourceCd, Limit = 1 },
+        ]);
+        Assert.Equal(["s", "e"], bounded.Plan(now, []).Select(p => p.row.Id));
+    }
+
+    [Fact]
+    public void The_shipped_game_plans_with_the_global_settings_cool_down_in_hours_its_quiet_hours_and_its_bound()
+    {
+        using var g = SolvaneMerge.Tests.Shell.TestGame.Shipped<GameSchoolState>();
+        var global = g.game!.globalConfig!;
+        var services = g.game.GetManager<NotificationManager>()!.services;
+        Assert.Equal(global.AncCdTime * 3600, services.cooldownSeconds());
+        Assert.Equal(global.AncNightStopTime, services.quietHours());
+        Assert.Equal(global.AncSessionLimit, services.sessionLimit());
+        Assert.NotEmpty(services.quietHours());
+    }
+}

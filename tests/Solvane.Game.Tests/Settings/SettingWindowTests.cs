@@ -100,6 +100,40 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_privacy_and_terms_buttons_open_the_addresses_of_the_games_row_of_the_variant_table()
+    {
+        var w = OpenFromMenu();
+        var row = UISetting.GameDiffOf(g.game!.configMan.GetGameDiffConfigs(), Config.GameType.Mainland);
+        Assert.NotNull(row);
+        var links = Assert.IsType<LoggedPlatformLinks>(g.services.Get<IPlatformLinks>());
+        Assert.True(w.privacyButton.Node.ActiveInHierarchy && w.termsButton.Node.ActiveInHierarchy);
+        g.host.Click(w.privacyButton.Node);
+        g.host.Step(2);
+        Assert.Equal("url " + row!.Privacy, links.opened.Last());
+        Assert.Equal("Opening the privacy policy.", Toast());
+        g.host.Click(w.termsButton.Node);
+        g.host.Step(2);
+        Assert.Equal("url " + row.TermOfService, links.opened.Last());
+        Assert.Equal("Opening the terms of service.", Toast());
+        Assert.NotEqual(row.Privacy, row.TermOfService);
+    }
+
+    [Theory]
+    // rows as type:privacy; the privacy address the Mainland lookup finds (none: no row)
+    [InlineData("Mainland:a,Mainland:b", "a")]
+    [InlineData("Asia:x", null)]
+    [InlineData("Asia:x,Mainland:m", "m")]
+    [InlineData("", null)]
+    public void The_game_type_lookup_takes_the_first_row_of_the_type(string rows, string? privacy)
+    {
+        var table = rows.Length == 0 ? [] : rows.Split(',').Select(r => r.Split(':')).Select(p => new Config.GameDiff
+        {
+            Type = Enum.Parse<Config.GameType>(p[0]), Privacy = p[1], TermOfService = "t" + p[1],
+        }).ToList();
+        Assert.Equal(privacy, UISetting.GameDiffOf(table, Config.GameType.Mainland)?.Privacy);
+    }
+
+    [Fact]
     public void Each_switch_flips_its_setting_and_shows_the_other_child()
     {
         var w = OpenFromMenu();

@@ -20,6 +20,10 @@ public sealed class PushShopFixture
     public int level = 1, orders;
     public bool feature = true;
     public readonly HashSet<int> failingConditions = [];
+    /// <summary>The game server's pick (none: no session) and the player's A/B groups; routines the shop starts wait here.</summary>
+    public IPushShopServerPick pick = new NoPushShopServerPick();
+    public Func<int, int> group = _ => 0;
+    public readonly List<System.Collections.IEnumerator> routines = [];
     PushShopMan? mMan;
 
     public PushShopMan man => mMan ??= new PushShopMan(new PushShopServices
@@ -44,8 +48,13 @@ public sealed class PushShopFixture
         },
         daily = daily,
         random = () => random,
-        startRoutine = _ => { },
+        serverPick = pick,
+        group = g => group(g),
+        startRoutine = routines.Add,
     });
+
+    /// <summary>Runs one step of every routine the shop started; finished ones leave.</summary>
+    public void StepRoutines() => routines.RemoveAll(r => !r.MoveNext());
 
     public PushShopTypeConfig Type(PushShopType type, int[] cd, params (int level, int count)[] max)
     {
@@ -154,6 +163,50 @@ public sealed class PushShopTests
         f.Type(PushShopType.TimeLimited, [0], (5, 1), (10, 2));
         f.Start();
         Assert.Equal(max, f.P().maxGoods);
+    }
+
+    /// <summary>A server that picks goods 2 once a session is logged in.</summary>
+    sealed class LaterSession : IPushShopServerPick
+    {
+        public bool loggedIn, reachable = true;
+        public readonly List<int> asked = [];
+        public bool isReady => loggedIn;
+        public bool canLogIn => reachable;
+        public ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline)
+        {
+            asked.Add(chosenGoodsId);
+            var t = new SimpleResultedAsyncTask<string>();
+            t.Success("{\"code\":200,\"data\":{\"pkg_id\":2}}");
+            return t;
+        }
+    }
+
+    [Theory]
+    [InlineData(true, 2)]
+    [InlineData(false, 1)]
+    public void The_servers_pick_waits_for_a_logged_in_session_and_a_session_that_cannot_come_leaves_the_own_choice(bool logsIn, int offered)
+    {
+        var session = new LaterSession();
+        var f = new PushShopFixture { pick = session, group = g => g == PushShopProvider.kServerPickGroup ? PushShopProvider.kServerPickGroupValue : 0 };
+        f.Type(PushShopType.TimeLimited, [0], (1, 1));
+        f.Goods(1, priority: 1);
+        f.Goods(2, priority: 2);
+        f.Tag(0, [1, 2]);
+        f.Start();
+        f.Tick(2);
+        var shop = f.P();
+        Assert.Single(f.routines);
+        // Not logged in yet: nothing asked, nothing offered, and the shop offers nothing else meanwhile.
+        for (int i = 0; i < 5; i++) { f.StepRoutines(); f.Tick(); }
+        Assert.Empty(session.asked);
+        Assert.False(shop.HasGoods());
+
+        if (logsIn) session.loggedIn = true;
+        else session.reachable = false;
+        for (int i = 0; i < 3; i++) f.StepRoutines();
+        Assert.Empty(f.routines);
+        Assert.Equal(logsIn ? [1] : [], session.asked);
+        Assert.Equal(offered, shop.firstGoods);
     }
 
     [Fact]

@@ -74,6 +74,8 @@ public interface IAccountStandIn
 {
     IClientStorageStandIn storage { get; }
     IDailyClientStorage daily { get; }
+    /// <summary>Values that hold for one play day of the account (the push shop's counts, the game starts).</summary>
+    IDailyClientStorage playDaily => daily;
     /// <summary>The account's local-zone day number.</summary>
     long GetLocalZoneDay();
     /// <summary>Creation time of the account, server seconds; 0 when unknown.</summary>

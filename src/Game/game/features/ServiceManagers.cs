@@ -65,7 +65,10 @@ public static class ServiceManagers
         {
             device = () => GameScope.Find<EL.Notification.GameNotificationsManager>(),
             clock = GameScope.Clock,
-            cooldownSeconds = () => Global(game)?.AncCdTime ?? 0,
+            // A full plan keeps reminders of non-zero priority the table's hours apart.
+            cooldownSeconds = () => (int)Math.Clamp((long)(Global(game)?.AncCdTime ?? 0) * 3600, 0, int.MaxValue),
+            quietHours = () => Global(game)?.AncNightStopTime ?? (IReadOnlyList<int>)[],
+            sessionLimit = () => Global(game)?.AncSessionLimit ?? 0,
             energyFullSeconds = () => game.GetManager<MergeEnergyMan>()?.CalculateAutoEnergyFullSeconds() is > 0 and var s ? s : null,
             dailyFreeRewardUnread = () => game.GetManager<ShopMan>()?.isDailyDealUnread ?? false,
             timedEventEnd = () => TimedEventManagers.Of(game)?.GetActiveEventEndTime() is > 0 and var end ? DateTimeOffset.FromUnixTimeSeconds(end) : null,

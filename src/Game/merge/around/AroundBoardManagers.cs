@@ -18,7 +18,7 @@ public static class AroundBoardManagers
         }));
         f.TryAdd("AdsMan", () => WithRewards(game, new AdsMan(new AdsServices
         {
-            playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+            playDay = () => game.GetManager<AccountMan>()?.playDay ?? 0,
             music = new GameAdsMusic(() => (game as Game)?.settings),
             validSubscriptions = () =>
             {
@@ -65,7 +65,7 @@ public static class AroundBoardManagers
             return new MergeWorldMan(new MergeWorldServices
             {
                 managers = () => game.GetManager<MergeBoardMan>()?.managers,
-                playDay = () => ServiceManagers.LocalDayOf(game, global::Game.GetTimestampSeconds()),
+                playDay = () => game.GetManager<AccountMan>()?.playDay ?? 0,
                 activeMapTasks = () => game.GetManager<SchoolMan>()?.FillActiveTasks(null) ?? 0,
                 onBoardDirty = () =>
                 {

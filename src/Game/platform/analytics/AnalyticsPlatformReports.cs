@@ -17,7 +17,7 @@ public sealed class AnalyticsPlatformReports : IPlatformStandIn
     // The account's per-day storage; before the account record exists, the device store's, as the features keep it.
     static IDailyClientStorage Daily()
     {
-        if (EL.GameScope.Find<IAccountStandIn>() is { } account) return account.daily;
+        if (EL.GameScope.Find<IAccountStandIn>() is { } account) return account.playDaily;
         if (global::Game.Instance is not Game game) return UIUtility.dailyStorage;
         return new DeviceAccount(new DeviceClientStorage(game.services.store),
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)).daily;

@@ -19,6 +19,15 @@ public sealed class NotificationServices
     /// <summary>Seconds between two notifications of non-zero priority (the global settings' cool-down).</summary>
     public Func<int> cooldownSeconds { get; init; } = () => 0;
 
+    /// <summary>
+    /// Quiet hours of the local day as pairs [start hour, end hour, ...], each covering start to end inclusive and wrapping
+    /// past midnight when end is below start; an unpaired last entry counts for nothing. Default: none.
+    /// </summary>
+    public Func<IReadOnlyList<int>> quietHours { get; init; } = () => [];
+
+    /// <summary>Most reminders one plan schedules; 0 or less sets no bound. Default: no bound.</summary>
+    public Func<int> sessionLimit { get; init; } = () => 0;
+
     /// <summary>Seconds until the board's sources have cooled down; none while nothing cools down. Default: none.</summary>
     public Func<long?> sourceCooldownSeconds { get; init; } = () => null;
 
@@ -36,7 +45,8 @@ public sealed class NotificationServices
 /// Plans the game's local notifications from the notification table: each row whose kind has a rule becomes one
 /// reminder (its title and body the texts of its keys, its kind's name as data), ordered by delivery time, capped per
 /// kind and local day at the row's limit, and those of non-zero priority spaced by the global cool-down (of rivals
-/// for one gap the smallest priority wins, on a tie the earlier). The plan is redone when the table loads and when
+/// for one gap the smallest priority wins, on a tie the earlier). A reminder due in the quiet hours comes as they end,
+/// and one plan schedules at most the session limit of the global settings. The plan is redone when the table loads and when
 /// the application goes to the background, replacing the reminders planned before.
 /// </summary>
 public sealed class NotificationManager : IConfigLoadedListener
@@ -61,6 +71,9 @@ public sealed class NotificationManager : IConfigLoadedListener
 
     /// <summary>The rows the plan is made from, in table order.</summary>
     public IReadOnlyList<NotificationConfig> rows => mRows;
+
+    /// <summary>What the plans read of the game.</summary>
+    public NotificationServices services => mServices;
 
     /// <summary>The reminders of the last plan, by delivery time.</summary>
     public IReadOnlyList<Planned> lastPlan { get; private set; } = [];
@@ -140,9 +153,14 @@ public sealed class NotificationManager : IConfigLoadedListener
     public List<Planned> Plan(DateTime now, Dictionary<(NotificationType, DateTime), int> counts)
     {
         var due = new List<Planned>();
+        var quiet = mServices.quietHours();
         foreach (var row in mRows)
             if (row.Limit > 0 && When(row, now) is { } p)
-                due.Add(p);
+            {
+                // A reminder due in the quiet hours comes when they end, unless it has expired by then.
+                var at = OutOfQuietHours(p.at, quiet);
+                if (at < p.expires) due.Add(p with { at = at });
+            }
         // Stable: reminders due at the same moment keep table order.
         due = [.. due.OrderBy(p => p.at)];
 
@@ -168,7 +186,30 @@ public sealed class NotificationManager : IConfigLoadedListener
             kept.Add(p);
             if (p.row.Priority != 0) lastRanked = kept.Count - 1;
         }
+        int limit = mServices.sessionLimit();
+        if (limit > 0 && kept.Count > limit) kept.RemoveRange(limit, kept.Count - limit);
         return kept;
+    }
+
+    /// <summary>
+    /// <paramref name="at"/> moved to the hour after the first quiet-hours pair it falls in (the next day's when the pair
+    /// wraps past midnight and <paramref name="at"/> is on its evening side); unchanged outside them.
+    /// </summary>
+    public static DateTime OutOfQuietHours(DateTime at, IReadOnlyList<int> pairs)
+    {
+        if (at == DateTime.MaxValue) return at;
+        int h = at.Hour;
+        for (int i = 0; i + 1 < pairs.Count; i += 2)
+        {
+            int start = pairs[i], end = pairs[i + 1];
+            bool wraps = end < start;
+            bool inside = wraps ? h >= start || h <= end : h >= start && h <= end;
+            if (!inside) continue;
+            // A pair that ends at 23 o'clock ends at the next midnight, never at this day's.
+            var day = wraps && h >= start ? at.Date.AddDays(1) : at.Date;
+            return day.AddHours(end + 1);
+        }
+        return at;
     }
 
     /// <summary>When the row's reminder is due from <paramref name="now"/>, by its kind's rule; none for a kind without one.</summary>

@@ -25,6 +25,7 @@ public static class ShopManagers
                 rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
                 board = new ManagersShopBoard(game),
                 clock = new GameMergeClock(),
+                playDays = () => game.GetManager<AccountMan>()?.playDay ?? 0,
                 globalConfig = () => game.globalConfig,
                 tasks = new ManagersShopTasks(() => game.GetManager<SchoolMan>(), () => game.GetManager<TaskMan>()),
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),

@@ -102,9 +102,10 @@ public interface IShopCalendar
     long nextLocalDayRefreshTime { get; }
 }
 
-public sealed class ClockShopCalendar(IMergeClock clock) : IShopCalendar
+/// <summary>The shop's days: the account's play-day count (<paramref name="playDays"/>) and the clock's local day.</summary>
+public sealed class ClockShopCalendar(IMergeClock clock, Func<long> playDays) : IShopCalendar
 {
-    public int playDay => (int)(clock.nowSeconds / 86_400);
+    public int playDay => (int)Math.Clamp(playDays(), 0, int.MaxValue);
     public int localZoneDay => clock.localZoneDay;
     public long nextLocalDayRefreshTime => clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
 }
@@ -209,7 +210,9 @@ public sealed class ShopServices
     public Func<GlobalConfig?> globalConfig { get; init; } = () => null;
     public IShopTaskPort tasks { get; init; } = new ManagersShopTasks(() => null);
     public IShopCalendar? calendarOverride { get; init; }
-    public IShopCalendar calendar => calendarOverride ?? (mCalendar ??= new ClockShopCalendar(clock));
+    /// <summary>The account's count of play days (0 without an account record).</summary>
+    public Func<long> playDays { get; init; } = () => 0;
+    public IShopCalendar calendar => calendarOverride ?? (mCalendar ??= new ClockShopCalendar(clock, playDays));
     IShopCalendar? mCalendar;
     /// <summary>The random source; the game's registered <see cref="IShopRandom"/> when none is given.</summary>
     public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;

@@ -39,7 +39,7 @@ public static class PushShopManagers
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
                 canPlaceReward = id => objects.GetMergeItemConfig(id) is not { } item || rewards.merge.GetMergeWorldForRewardByBoardId(item.BoardId, true) != null,
-                daily = GameScope.Find<IAccountStandIn>()?.daily ?? new MemoryDailyStorage(),
+                daily = GameScope.Find<IAccountStandIn>()?.playDaily ?? new MemoryDailyStorage(),
                 iap = Iap,
                 serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
                 startRoutine = r => game.StartCoroutineGlobal(r),

@@ -150,20 +150,34 @@ public sealed class PushShopProvider
         GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> {0}, candidates:{1}", type, string.Join(",", candidates));
         if (candidates.Count == 0) return;
         int chosen = candidates[mServices.random().Range(0, int.MaxValue) % candidates.Count];
-        if (isUseAI && mServices.serverPick.isReady) mServices.startRoutine(_ATPushByAI(chosen));
+        if (isUseAI && mServices.serverPick.canLogIn)
+        {
+            // From here until the answer the shop adds no other goods, also before the routine's first step.
+            var task = new SimpleResultedAsyncTask<int>();
+            mPushAiTask = task;
+            mServices.startRoutine(_ATPushByAI(chosen, task));
+        }
         else _AddCurrentGoods(chosen, byServer: false);
     }
 
-    IEnumerator _ATPushByAI(int chosen)
+    IEnumerator _ATPushByAI(int chosen, SimpleResultedAsyncTask<int> task)
     {
-        var task = new SimpleResultedAsyncTask<int>();
-        mPushAiTask = task;
-        long seconds = mServices.lastTwoHoursOnline();
-        GameLog.Shop.FormatDebug("PushShopMan::_ATPushByAI ----> start ai push {0}, {1}s", chosen, seconds);
-        var fetch = mServices.serverPick.Fetch(chosen, seconds);
-        yield return fetch;
+        // The question waits for a logged-in session; one that can no longer come leaves the local choice.
+        var pick = mServices.serverPick;
+        while (!pick.isReady && pick.canLogIn) yield return null;
         int result = chosen;
         bool taken = false;
+        if (!pick.isReady)
+        {
+            task.Success(result);
+            mPushAiTask = null;
+            if (mAllPushShopGoods.Count < mMaxGoods && GetGoods(result) == null) _AddCurrentGoods(result, false);
+            yield break;
+        }
+        long seconds = mServices.lastTwoHoursOnline();
+        GameLog.Shop.FormatDebug("PushShopMan::_ATPushByAI ----> start ai push {0}, {1}s", chosen, seconds);
+        var fetch = pick.Fetch(chosen, seconds);
+        yield return fetch;
         if (fetch.isSuccess)
         {
             if (TryReadPick(fetch.result, out int picked) && (picked == chosen || _Passes(picked, log: false) && _IsOwnType(picked)))

@@ -22,6 +22,8 @@ namespace SolvaneMerge
     {
         /// <summary>Whether a pick can be asked now (the session is logged in).</summary>
         bool isReady { get; }
+        /// <summary>Whether a session can come at all (a game played offline has none): a request waits for one only then.</summary>
+        bool canLogIn => isReady;
         ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline);
     }
 
@@ -40,6 +42,7 @@ namespace SolvaneMerge
     public sealed class NetworkPushShopServerPick(Func<GameNet.NetworkMan?> net) : IPushShopServerPick
     {
         public bool isReady => net()?.isLogin ?? false;
+        public bool canLogIn => net() != null;
 
         public ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline)
         {

@@ -123,7 +123,10 @@ public sealed class UIMergeChain : UIBase
         bool chest = d.IsUseChestDetailView(tid);
         mChestRoot.Parent!.RectTransform!.AnchoredPosition = chest ? mFromSlot : mChestSlot;
         if (chest) mFromRoot.Parent!.SetActive(false);
-        else _ShowFrom(cfg is { Progress.Count: > 0 } ? cfg.Progress[0] : 0);
+        // The category says whether its producers are listed, and may name them itself.
+        else if (cfg is not { IsShowFrom: true }) mFromRoot.Parent!.SetActive(false);
+        else if (cfg.FromItems.Count > 0) _ShowFromFixed(cfg.FromItems);
+        else _ShowFrom(cfg.Progress.Count > 0 ? cfg.Progress[0] : 0);
         _ShowChest(tid);
         _ShowNext(chest ? NextInChain(cfg, tid) : 0);
     }
@@ -172,6 +175,13 @@ public sealed class UIMergeChain : UIBase
         foreach (var g in cacheFrom)
             if (data.Category(g) is { Id: > 0 } c && shown.Add(c.Id)) list.Add(g);
         UIUtility.CreateGenericPooItem(mFromRoot, kFrom, list);
+    }
+
+    /// <summary>The producers the category names, in its order.</summary>
+    void _ShowFromFixed(IReadOnlyList<int> froms)
+    {
+        mFromRoot.Parent!.SetActive(true);
+        UIUtility.CreateGenericPooItem(mFromRoot, kFrom, froms.ToList());
     }
 
     void _ShowChest(int tid)

@@ -43,6 +43,18 @@ public sealed class MBBoardItemInfo : Component
     public MBBoardGridInfo gridInfo = null!;
     MergeWorld? mWorld;
     Node? btnBoardColor;
+    Node? goActivityIntro;
+    Text? textActivityIntro, textActivityCD;
+    Button? btnActivityInfo;
+
+    /// <summary>Text of the season's intro line when its detail row names none.</summary>
+    public const string kSeasonIntroKey = "#SeasonBoardIntro";
+
+    /// <summary>The running season's intro line (its text, count-down and info button) shows under its own board.</summary>
+    public bool activityIntroShown => goActivityIntro?.ActiveSelf ?? false;
+    public string activityIntroText => textActivityIntro?.Value ?? "";
+    public string activityCountdownText => textActivityCD?.Value ?? "";
+    public Button? activityInfoButton => btnActivityInfo;
 
     /// <summary>The palette button, offered while nothing is selected.</summary>
     public bool boardColorShown => btnBoardColor?.ActiveSelf ?? false;
@@ -89,6 +101,11 @@ public sealed class MBBoardItemInfo : Component
         btnInfo.AddClick(_OnBtnShowMergeChain);
         Node.Find("Preview")?.GetComponent<Button>()?.AddClick(_OnBtnPreview);
         btnBoardColor = Node.Find("BtnBoardColor");
+        goActivityIntro = Node.Find("ActivityIntro");
+        textActivityIntro = goActivityIntro?.FindComponent<Text>("Text");
+        textActivityCD = goActivityIntro?.FindComponent<Text>("CD");
+        btnActivityInfo = goActivityIntro?.FindComponent<Button>("BtnInfo");
+        btnActivityInfo?.AddClick(_OnBtnActivityManual);
         btnBoardColor?.GetComponent<Button>()?.AddClick(() => UIBoardColor.Res.Open());
         mActTable.Clear();
         for (int kind = 0; kind < (int)ActType.Max; kind++)
@@ -119,6 +136,7 @@ public sealed class MBBoardItemInfo : Component
         open.Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), _OnSecondPass);
         _ClearAction();
         _ShowEmptyInfo();
+        _TryShowActivityIntro();
         gridInfo.Hide();
         AroundBoard.boardView.SetParam(BoardViewParam.CompItemInfo, this);
     }
@@ -141,7 +159,53 @@ public sealed class MBBoardItemInfo : Component
         if (mActItem != null && !mIsUnsell && mActItem.id == item.id) _ShowNormalInfo(item);
     }
 
-    void _OnSecondPass() => _TryUpdateItemCountdown(mIsUnsell ? null : mActItem);
+    void _OnSecondPass()
+    {
+        _UpdateActivityCountdown();
+        _TryUpdateItemCountdown(mIsUnsell ? null : mActItem);
+    }
+
+    static SeasonEvent? _Season() =>
+        global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny as SeasonEvent : null;
+
+    /// <summary>On the running season's own board, while its world is active, the intro line shows with its count-down.</summary>
+    void _TryShowActivityIntro()
+    {
+        if (goActivityIntro == null) return;
+        var e = _Season();
+        bool show = e is { WorldActive: true } && e.World?.World is { } own && own == mWorld;
+        goActivityIntro.SetActive(show);
+        if (!show) return;
+        goDetailRoot.SetActive(false);
+        string key = e!.DetailConfig?.OpenDescKey is { Length: > 0 } k ? k : kSeasonIntroKey;
+        textActivityIntro!.Value = I18N.Text(key);
+        _UpdateActivityCountdown();
+    }
+
+    void _HideActivityIntro()
+    {
+        if (goActivityIntro is not { ActiveSelf: true }) return;
+        goActivityIntro.SetActive(false);
+        goDetailRoot.SetActive(true);
+    }
+
+    /// <summary>Until the start, then until the extended end, then until the season's entry goes away.</summary>
+    void _UpdateActivityCountdown()
+    {
+        if (goActivityIntro is not { ActiveSelf: true } || _Season() is not { } e) return;
+        long now = global::Game.GetTimestampSeconds();
+        long target = now < e.TimestampStart ? e.TimestampStart
+            : now < e.TimestampEndExtended ? e.TimestampEndExtended
+            : e.Extendable ? e.TimestampEnd + e.DisappearOffset
+            : e.TimestampEndExtended + (global::Game.Instance?.globalConfig?.RankingAnnounceDuration ?? 0) * 3600L;
+        UIUtility.CountdownShortDDHHMMSS(textActivityCD!, Math.Max(0, target - now));
+    }
+
+    void _OnBtnActivityManual()
+    {
+        if (goActivityIntro is not { ActiveSelf: true } || _Season() is not { } e) return;
+        e.OpenWindow(UIActivityExchange.HelpWindow);
+    }
 
     void _ClearAction()
     {
@@ -178,6 +242,7 @@ public sealed class MBBoardItemInfo : Component
 
     void _OnMessageBoardSelectItem(Item? item)
     {
+        _HideActivityIntro();
         if (item == null)
         {
             if (AroundBoard.boardView.world?.undoItem == null)
@@ -195,7 +260,11 @@ public sealed class MBBoardItemInfo : Component
         if (!string.IsNullOrEmpty(snd)) UISound.Trigger(new SfxValue("SelectBoardItem", snd));
     }
 
-    void _OnMessageBoardSelectCell(int col, int row) => _ShowCellInfo(col, row);
+    void _OnMessageBoardSelectCell(int col, int row)
+    {
+        _HideActivityIntro();
+        _ShowCellInfo(col, row);
+    }
 
     void _OnHandleSoldItemChange(Item? item)
     {
@@ -503,6 +572,10 @@ public sealed class MBBoardItemInfo : Component
                     Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
             Ui("Acts").Box(168, 112, 1, 0.5f, -92, 0).With<VerticalLayoutGroup>().Children(acts),
             Ui("BtnBoardColor").Box(140, 56, 1, 0.5f, -84, 0).Button(UIPalette.Neutral, "#BoardColorBtn", 22).Hidden(),
+            Ui("ActivityIntro").Fill(126, 8, 184, 8).Hidden().Children(
+                Ui("Text").Fill(0, 0, 44, 30).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
+                Ui("CD").Band(28, 0, y: 14).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Button(UIPalette.Neutral, "?", 20)),
             MBBoardGridInfo.Layout("GridInfo"));
     }
 }

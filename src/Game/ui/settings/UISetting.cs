@@ -13,9 +13,10 @@ using LoginType = SolvaneMerge.Platform.AccountLoginType;
 /// The settings window: the client version and the player's account id, four switches (music, sound, the
 /// find-game entry, server broadcasts) each showing its "On" or "Off" child, which kinds of account are
 /// bound, and the buttons to the account window, the language window, the manual, the announcements, the
-/// gift codes (while the server's "ShowCdKey" switch is on), the player's shipped prizes and logging out. Services
-/// this machine has no provider for (customer service, the platform's user centre, the microblog page, the
-/// policy links) have no button here rather than a button that does nothing.
+/// gift codes (while the server's "ShowCdKey" switch is on), the player's shipped prizes, the privacy policy and the
+/// terms of service (the addresses of the game-variant table's row of the game's type) and logging out. Services
+/// this machine has no provider for (customer service, the platform's user centre, the microblog page) have no
+/// button here rather than a button that does nothing.
 /// </summary>
 public sealed class UISetting : UIBase, INavBack
 {
@@ -41,6 +42,11 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingGiftCode"] = "Gift code",
         ["#SettingLogout"] = "Log out",
         ["#SettingDelivery"] = "My prizes",
+        ["#SettingPrivacy"] = "Privacy",
+        ["#SettingTOS"] = "Terms",
+        [kPrivacyOpened] = "Opening the privacy policy.",
+        [kTermsOpened] = "Opening the terms of service.",
+        [kLinkMissing] = "This page is not available.",
         ["#SettingAccountGuest"] = "Guest",
         ["#SettingEntry"] = "Settings",
     };
@@ -50,7 +56,7 @@ public sealed class UISetting : UIBase, INavBack
     Text textVersion = null!, textUid = null!;
     Button btnMusic = null!, btnSound = null!, btnFindGame = null!, btnBroadcast = null!;
     Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
-    Button btnDelivery = null!;
+    Button btnDelivery = null!, btnPrivacy = null!, btnTOS = null!;
     Node goFlagGuest = null!, goAccountTypeInd = null!;
     readonly Dictionary<UISettingAccountUtility.BindType, Node> mFlags = [];
 
@@ -65,6 +71,8 @@ public sealed class UISetting : UIBase, INavBack
     public Button newsButton => btnNews;
     public Button giftCodeButton => btnGiftCode;
     public Button deliveryButton => btnDelivery;
+    public Button privacyButton => btnPrivacy;
+    public Button termsButton => btnTOS;
     public Node guestFlag => goFlagGuest;
     public Node accountTypeIndicator => goAccountTypeInd;
 
@@ -91,6 +99,8 @@ public sealed class UISetting : UIBase, INavBack
         btnGiftCode = Node.FindComponent<Button>(kPanel + "Buttons/BtnGiftCode");
         btnLogout = Node.FindComponent<Button>(kPanel + "Buttons/BtnLogout");
         btnDelivery = Node.FindComponent<Button>(kPanel + "Buttons/BtnDelivery");
+        btnPrivacy = Node.FindComponent<Button>(kPanel + "Buttons/BtnPrivacy");
+        btnTOS = Node.FindComponent<Button>(kPanel + "Buttons/BtnTOS");
         goAccountTypeInd = Node.Find(kPanel + "AccountType")!;
         goFlagGuest = goAccountTypeInd.Find("FlagGuest")!;
         foreach (var bt in UISettingAccountUtility.Shown)
@@ -109,6 +119,28 @@ public sealed class UISetting : UIBase, INavBack
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
         // The prizes are the game server's: offline there is nothing to show.
         btnDelivery.AddClick(() => { if (!_IsOfflineTip()) UIDeliveryList.Res.Open(); });
+        btnPrivacy.AddClick(_OnBtnPrivacy);
+        btnTOS.AddClick(_OnBtnTOS);
+    }
+
+    public const string kPrivacyOpened = "#SettingPrivacyOpened", kTermsOpened = "#SettingTOSOpened", kLinkMissing = "#SettingLinkMissing";
+
+    /// <summary>The first row of the game-variant table for <paramref name="gt"/>, in table order; none when it has none.</summary>
+    static Config.GameDiff? _GetGameDiffConfig(Config.GameType gt) =>
+        GameDiffOf(global::Game.Instance?.configMan.GetGameDiffConfigs() ?? [], gt);
+
+    /// <summary>The first of <paramref name="rows"/> whose type is <paramref name="gt"/>; none when no row has it.</summary>
+    public static Config.GameDiff? GameDiffOf(IEnumerable<Config.GameDiff> rows, Config.GameType gt) => rows.FirstOrDefault(r => r.Type == gt);
+
+    // The table is looked up at each press: a reload of the tables counts from the next one.
+    void _OnBtnPrivacy() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.Privacy, kPrivacyOpened);
+    void _OnBtnTOS() => _OpenPage(_GetGameDiffConfig(Config.GameType.Mainland)?.TermOfService, kTermsOpened);
+
+    /// <summary>Asks the platform to open <paramref name="url"/> and says which page opens; a missing or unusable address says so.</summary>
+    static void _OpenPage(string? url, string openedKey)
+    {
+        if (WebLinks.Open(url)) UIUtility.ShowToast(openedKey);
+        else UIUtility.ShowToast(kLinkMissing);
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -228,6 +260,7 @@ public sealed class UISetting : UIBase, INavBack
                 Action("BtnAccount", "#SettingAccount", UIPalette.Neutral), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
                 Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
                 Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
+                Action("BtnPrivacy", "#SettingPrivacy", UIPalette.Neutral), Action("BtnTOS", "#SettingTOS", UIPalette.Neutral),
                 Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
         .Build();
     }
