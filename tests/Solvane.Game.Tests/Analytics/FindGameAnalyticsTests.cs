@@ -84,7 +84,7 @@ public sealed class FindGameAnalyticsTests
     }
 
     [Fact]
-    public void An_account_whose_age_is_known_skips_the_check_and_registers_nothing()
+    public void An_account_whose_age_is_known_skips_the_check_registers_nothing_and_the_back_button_reports_the_return()
     {
         using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
             new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
@@ -97,5 +97,11 @@ public sealed class FindGameAnalyticsTests
         g.StepUntil(() => app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
         Assert.Empty(register.registered);
         Assert.Contains(rec.All("open_step"), e => e.Str("step") == "RealName");
+
+        // The opening window's way back leaves for the merge game: the switch in and out are both reported.
+        var opening = app.services.Get<WindowManager>().FindWindow<OpeningWindow>()!;
+        g.Tap(Named(opening.Node, "BtnBack")!);
+        g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
+        Assert.Equal(["marlisk_open", "marlisk_back"], rec.Names("marlisk_open", "marlisk_back"));
     }
 }
