@@ -106,6 +106,8 @@ public interface IAuth
     /// <summary>A wait that ends when a guest may play on; none when guests have no limit.</summary>
     IKeepWaiting? GuestTimeLimit();
     void RealNameVerification();
+    /// <summary>Whether the provider has a real-name check to run (<see cref="RealNameVerification"/>); without one an unknown age stays unknown.</summary>
+    bool HasRealNameCheck { get; }
     void OpenUserCenter();
     int GetSDKChannelId();
 }
@@ -198,6 +200,7 @@ public abstract class AuthBase : IAuth
     public virtual int GetAge() => -1;
     public virtual IKeepWaiting? GuestTimeLimit() => null;
     public virtual void RealNameVerification() { }
+    public virtual bool HasRealNameCheck => false;
     public virtual void OpenUserCenter() { }
 
     public bool IsInitialFinished() => mInitialOpt.Finished;

@@ -526,6 +526,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
 
     public override int GetAge() => QVCNAntiAddiction.Instance.GetUserAge();
 
+    public override bool HasRealNameCheck => true;
     public override void RealNameVerification()
     {
         _Info("RealNameVerification");

@@ -33,6 +33,7 @@ public static class OpeningLogin
             done(false);
             yield break;
         }
+        yield return RealNameStep.CoAfterSignIn(app, auth);
         yield return CoAfterAccount(app, auth, status, done, global: false);
     }
 

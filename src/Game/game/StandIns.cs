@@ -95,12 +95,6 @@ public interface IFindGameStandIn
     IEnumerator TryShowLetterToFindGamer();
 }
 
-/// <summary>No find game in this build: nobody is due the letter.</summary>
-public sealed class NoFindGame : IFindGameStandIn
-{
-    public IEnumerator TryShowLetterToFindGamer() { yield break; }
-}
-
 /// <summary>
 /// Hot patches. The desktop build has no patch runtime: nothing is loaded, and the log says so,
 /// so nobody mistakes a missing patch for an applied one.

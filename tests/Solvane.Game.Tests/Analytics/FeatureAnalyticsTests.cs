@@ -5,7 +5,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
 
-/// <summary>The small features' events: the rating prompt, the lucky wheel, the welfare centre's free energy.</summary>
+/// <summary>The small features' events: the rating prompt, the lucky wheel, the welfare centre's free energy, the pinata.</summary>
 public sealed class FeatureAnalyticsTests
 {
     [Fact]
@@ -68,5 +68,39 @@ public sealed class FeatureAnalyticsTests
             rec.Names("ad_iconclick", "ad_openads", "ad_viewsuccess", "ad_energy", "ad_reward"));
         var view = rec.Single("ad_viewsuccess");
         Assert.Equal(("RewardAd", "truead"), (view.Str("ad_format"), view.Str("type")));
+    }
+
+    [Fact]
+    public void Breaking_a_pinata_level_open_reports_the_pinata_the_level_and_the_time_left_once()
+    {
+        using var g = new FeatureGame();
+        g.t.StepUntil(() => g.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        g.t.host.StepSeconds(1.5f);
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        var man = g.game.GetManager<PinataMan>()!;
+        var pinata = man.activePinata!;
+        g.t.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/AroundEntries/PinataEntry/Btn")!);
+        g.t.host.StepSeconds(1f);
+        var w = (UIPinata)UIManager.Instance.TryGetUI(UIPinata.Res)!;
+        // The level filled by the pinata's own kind of play.
+        for (int i = 0; i < man.GetRewardProgressCount(0); i++)
+            switch (PinataMan.TypeOf(pinata))
+            {
+                case PinataType.Merge: man.OnItemMerge(); break;
+                case PinataType.Energy: man.OnUseEnergy(1); break;
+                default: man.OnMergeOrderFinish(); break;
+            }
+        g.t.host.Step(2);
+        Assert.Empty(rec.All("pinata_claim"));
+        g.t.host.Click(w.claimButton.Node);
+        g.t.host.StepSeconds(2f);
+        // A second tap on the claimed level pays nothing and reports nothing.
+        g.t.host.Click(w.claimButton.Node);
+        g.t.host.Step(2);
+
+        var e = rec.Single("pinata_claim");
+        Assert.Equal((pinata.PinataId, 0), (e.Int("pinata_id"), e.Int("reward_id")));
+        Assert.InRange(e.Int("time_remain"), 1, int.MaxValue);
+        Assert.NotEqual("", e.Str("rewards"));
     }
 }

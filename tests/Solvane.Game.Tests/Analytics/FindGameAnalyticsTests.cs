@@ -36,4 +36,72 @@ public sealed class FindGameAnalyticsTests
         Assert.Equal((1, 1), (e.Int("type"), e.Int("ad")));
         Assert.True(e.TryGetProperty("time", out _));
     }
+
+    /// <summary>An age service whose real-name check passes when the test says so.</summary>
+    sealed class CheckedAges : IAgeService
+    {
+        public int checks;
+        public bool passed;
+        public int GetAge(string accountId) => passed ? 30 : -1;
+        public void Verify(string accountId) => checks++;
+        public bool hasCheck => true;
+    }
+
+    sealed class RegisterAdapter : DataBridge.AdapterBase
+    {
+        public readonly List<(string, bool)> registered = [];
+        public override void OnRegister(string type, bool success) => registered.Add((type, success));
+    }
+
+    [Fact]
+    public void An_account_of_unknown_age_waits_for_the_real_name_check_then_registers_its_kind_with_the_host()
+    {
+        var ages = new CheckedAges();
+        using var rec = new AnalyticsRecorder(s =>
+        {
+            s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
+            s.Add<IAuth>(new PlatformAccountAuth(() => EL.GameScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => EL.GameScope.Get<SolvaneMerge.Platform.PlatformSDK>(), ages: ages), owned: false);
+        });
+        using var g = rec.Shipped<GameMainMergeState>();
+        var register = new RegisterAdapter();
+        g.services.Get<DataBridge.MediatorAdapters>().Add(register);
+        rec.Clear();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
+        g.StepUntil(() => ages.checks > 0, what: "the real-name check");
+        g.host.StepSeconds(1f);
+        // The check has not passed: the login waits, nothing is registered.
+        Assert.Empty(register.registered);
+        Assert.Null(GlobalObjects.GetSingleton()!.services.Find<Myself>()?.Profile);
+
+        ages.passed = true;
+        var app = GlobalObjects.GetSingleton()!;
+        g.StepUntil(() => app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
+        Assert.Equal([(LoginTypes.Guest, true)], register.registered);
+        Assert.Equal(1, ages.checks);
+        var steps = rec.All("open_step").Select(e => e.Str("step")).ToList();
+        Assert.Equal(["LoginSDK", "RealName"], steps.Where(s => s is "LoginSDK" or "RealName"));
+    }
+
+    [Fact]
+    public void An_account_whose_age_is_known_skips_the_check_registers_nothing_and_the_back_button_reports_the_return()
+    {
+        using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
+            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
+        using var g = rec.Shipped<GameMainMergeState>();
+        var register = new RegisterAdapter();
+        g.services.Get<DataBridge.MediatorAdapters>().Add(register);
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        g.StepUntil(() => app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
+        Assert.Empty(register.registered);
+        Assert.Contains(rec.All("open_step"), e => e.Str("step") == "RealName");
+
+        // The opening window's way back leaves for the merge game: the switch in and out are both reported.
+        var opening = app.services.Get<WindowManager>().FindWindow<OpeningWindow>()!;
+        g.Tap(Named(opening.Node, "BtnBack")!);
+        g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
+        Assert.Equal(["marlisk_open", "marlisk_back"], rec.Names("marlisk_open", "marlisk_back"));
+    }
 }

@@ -133,6 +133,59 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_one_plus_one_pack_reports_its_start_its_window_and_the_paid_half_bought_in_it()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityOnePlusOne));
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne)!;
+        UIOnePlusOnePack.Res.Open();
+        Frames(30);
+        var w = (UIOnePlusOnePack)UIManager.Instance.TryGetUI(UIOnePlusOnePack.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.payButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["oneplusone_active", "oneplusone_popupshow", "oneplusone_paysuccess"],
+            rec.Names("oneplusone_active", "oneplusone_popupshow", "oneplusone_paysuccess"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("oneplusone", StringComparison.Ordinal)),
+            e => Assert.Equal((ev.Id, ev.rTag), (e.data.Int("activity_id"), e.data.Int("rtag"))));
+        var paid = rec.Single("oneplusone_paysuccess");
+        Assert.Equal(1, paid.Int("total_pay_times"));
+    }
+
+    [Fact]
+    public void The_endless_pack_reports_its_start_its_first_window_once_and_the_head_pack_bought()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.EndlessPkgEvent));
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<EndlessPkgEvent>(ActivityType.EndlessPkgEvent)!;
+        // The player reaches the pack's level: it opens on its next second.
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(Math.Max(1, ev.ActiveConfig?.UnlockLevel ?? 1));
+        f.Seconds(2);
+        Assert.True(ev.EntryAllowed);
+        // The event's menu entry opens its window.
+        using (f.g.services.Enter()) ev.ShowWindow();
+        Frames(30);
+        var w = (UIEndlessPkg)UIManager.Instance.TryGetUI(UIEndlessPkg.Res)!;
+        SessionHarness.StepUntil(f.g, () => !w.isMoving);
+        var head = w.modules.First(m => m.data != null && m.curIndex == ev.curRecIndex);
+        f.g.host.Click(head.priceNode!);
+        ConfirmStore();
+        for (int i = 0; i < 30 && ev.curRecIndex == 0; i++) f.Seconds(1);
+        f.Landed();
+        UIEndlessPkg.Res.Close();
+        Frames(30);
+        using (f.g.services.Enter()) ev.ShowWindow();
+        Frames(30);
+
+        Assert.Equal(["endlesspkg_active", "endlesspkg_pop", "endlesspkg_paysuccess"],
+            rec.Names("endlesspkg_active", "endlesspkg_pop", "endlesspkg_paysuccess"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("endlesspkg", StringComparison.Ordinal)),
+            e => Assert.Equal((ev.Id, ev.rTag), (e.data.Int("activity_id"), e.data.Int("rtag"))));
+        Assert.Equal(1, rec.Single("endlesspkg_paysuccess").Int("total_pay_times"));
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();

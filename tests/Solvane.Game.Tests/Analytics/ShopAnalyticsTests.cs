@@ -53,6 +53,47 @@ public sealed class ShopAnalyticsTests
     }
 
     [Fact]
+    public void Refreshing_the_flash_sale_by_hand_reports_the_refresh_once_it_is_paid_and_not_when_cancelled()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
+        var shops = new List<UIMergeShop>();
+        g.StepUntil(() =>
+        {
+            shops.Clear();
+            g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+            g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+            return shops.Any(s => s.Node.ActiveInHierarchy);
+        }, what: "the merge shop");
+        g.host.Step(30);
+        var sale = shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
+        var refresh = sale.Node.Find("Header/BtnRefresh")!;
+        int price = g.game.GetManager<ShopMan>()!.GetShopManualRefreshCoin(sale.providerId);
+
+        void Ask(string answer)
+        {
+            g.host.Click(refresh);
+            if (price < 1) return;
+            g.StepUntilOpen(UIConfig.UICostConfirmBox);
+            g.host.Step(5);
+            g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/" + answer)!);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price asked");
+        }
+
+        if (price > 0)
+        {
+            Ask("BtnCancel");
+            Assert.Empty(rec.All("mergeshop_refresh"));
+        }
+        Ask("BtnConfirm");
+        g.host.Step(3);
+        var e = rec.Single("mergeshop_refresh");
+        Assert.Equal(g.game.GetManager<ShopMan>()!.GetProviderActivityId(sale.providerId), e.Int("activityId"));
+    }
+
+    [Fact]
     public void A_push_offer_opened_by_hand_bought_and_ended_reports_open_buy_and_end_with_its_goods()
     {
         using var f = new IAPGame(new UITestStoreCashier());

@@ -89,6 +89,10 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     public override bool IsRewardAdsReady(AdType type, string unitId) => adsReady;
     public override string GetBindPlatform() => bound.Count > 0 ? "Google" : "";
     public override AccountBindInfo? GetBindSocialInfo(AccountLoginType type) => bound.GetValueOrDefault(type);
+    public override bool IsBindSocial(AccountLoginType acc) => bound.ContainsKey(acc);
+    /// <summary>The SDK channel the platform reports (the general channel unless a test names a vendor store's).</summary>
+    public int channelId = kDefaultChannelId;
+    public override int GetSDKChannelId() => channelId;
 }
 
 /// <summary>Game facts set by the test.</summary>

@@ -135,6 +135,8 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
 
     /// <summary>The age service's answer for the logged-in player; -1 (unknown) before a login.</summary>
     public override int GetAge() => mLoginOpt.Successed ? mAges.GetAge(GetId()) : -1;
+    public override void RealNameVerification() => mAges.Verify(GetId());
+    public override bool HasRealNameCheck => mAges.hasCheck;
 }
 
 /// <summary>Where the account provider learns the player's age (a platform's real-name service on a phone).</summary>
@@ -142,6 +144,10 @@ public interface IAgeService
 {
     /// <summary>The age in years of the account, or -1 when it is not known.</summary>
     int GetAge(string accountId);
+    /// <summary>Starts the service's real-name check of the account (its age is known once it has passed).</summary>
+    void Verify(string accountId) { }
+    /// <summary>Whether <see cref="Verify"/> runs a check (the desktop's has none: its ages are always known).</summary>
+    bool hasCheck => false;
 }
 
 /// <summary>

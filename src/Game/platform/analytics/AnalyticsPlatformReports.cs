@@ -63,4 +63,7 @@ public static class SettingsAnalytics
         DataTracker.TrackConnect(type.ToString(), sdk?.GetBindSocialInfo(type)?.SnsId ?? "");
         DataTracker.TraceUser().social_accounts().Apply();
     }
+
+    /// <summary>The binding's reward was claimed: "setting_connect_claim" with its id and count, after the binding's "setting_connect".</summary>
+    public static void BindRewardClaimed(RewardCommitData reward) => DataTracker.TrackConnectClaim(reward.rewardId, reward.rewardCount);
 }

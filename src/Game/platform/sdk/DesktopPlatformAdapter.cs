@@ -48,8 +48,24 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override bool IsSupportAds() => true;
     public override bool IsRewardAdsReady(AdType type, string unitId) => mLoadedUnits.Contains(unitId) && mVideo.canPlay;
 
+    public const string kAdsStarted = "count-down videos ready";
+    bool mAdsStarted;
+
+    /// <summary>
+    /// The count-down videos start with the first load the ad scheduler asks for: that load reports the start once,
+    /// as up when windows can show a video, else as failed with the reason.
+    /// </summary>
+    void _StartAds()
+    {
+        if (mAdsStarted) return;
+        mAdsStarted = true;
+        bool up = mVideo.canPlay;
+        DataTracker.TrackAdInitResult(up, up ? kAdsStarted : CountdownAds.kNoWindow);
+    }
+
     public override void LoadRewardAds(AdType type, string unitId)
     {
+        _StartAds();
         if (!mVideo.canPlay)
         {
             sdk.AdsEvent_RVLoadFinish(false, CountdownAds.kNoWindow);

@@ -49,6 +49,7 @@ public sealed class UISetting : UIBase, INavBack
         [kLinkMissing] = "This page is not available.",
         ["#SettingAccountGuest"] = "Guest",
         ["#SettingEntry"] = "Settings",
+        [kBindRewardFormat] = "x{0}",
     };
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
@@ -58,6 +59,8 @@ public sealed class UISetting : UIBase, INavBack
     Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
     Button btnDelivery = null!, btnPrivacy = null!, btnTOS = null!;
     Node goFlagGuest = null!, goAccountTypeInd = null!;
+    Node goBindReward = null!;
+    Text textBindRewardNum = null!;
     readonly Dictionary<UISettingAccountUtility.BindType, Node> mFlags = [];
 
     public Text versionText => textVersion;
@@ -75,6 +78,8 @@ public sealed class UISetting : UIBase, INavBack
     public Button termsButton => btnTOS;
     public Node guestFlag => goFlagGuest;
     public Node accountTypeIndicator => goAccountTypeInd;
+    public Node bindReward => goBindReward;
+    public Text bindRewardText => textBindRewardNum;
 
     static SettingManager? settings => global::Game.Instance?.settings;
     static PlatformSDK? sdk => GameScope.Find<PlatformSDK>();
@@ -103,6 +108,8 @@ public sealed class UISetting : UIBase, INavBack
         btnTOS = Node.FindComponent<Button>(kPanel + "Buttons/BtnTOS");
         goAccountTypeInd = Node.Find(kPanel + "AccountType")!;
         goFlagGuest = goAccountTypeInd.Find("FlagGuest")!;
+        goBindReward = btnAccount.Node.Find("BindReward")!;
+        textBindRewardNum = goBindReward.FindComponent<Text>("Num");
         foreach (var bt in UISettingAccountUtility.Shown)
             mFlags[bt] = goAccountTypeInd.Find("Flag" + bt)!;
 
@@ -147,7 +154,15 @@ public sealed class UISetting : UIBase, INavBack
     {
         _RefreshVisibility();
         _Show();
-        MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Subscribe(_RefreshBind, opening);
+        MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Subscribe(_OnBindInfoChanged, opening);
+        MessageCenter.Get<MSG.GAME_ON_CLOSE_USER_CENTER>().Subscribe(_OnBindInfoChanged, opening);
+        _CheckBindReward();
+    }
+
+    void _OnBindInfoChanged()
+    {
+        _RefreshBind();
+        _CheckBindReward();
     }
 
     protected override void OnResume()
@@ -218,6 +233,37 @@ public sealed class UISetting : UIBase, INavBack
         goAccountTypeInd.SetActive(any);
     }
 
+    public const string kBindRewardFormat = "#SettingBindRewardNum";
+
+    static SocialMan? social => global::Game.Instance?.GetManager<SocialMan>();
+
+    /// <summary>A social account is bound on the general channel (a vendor store's channel has no bind reward); a guest is not bound.</summary>
+    static bool _HasBind() =>
+        sdk is { } s && s.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId && s.GetBindSocialPlatform() is { Length: > 0 } name && name != "Guest";
+
+    /// <summary>
+    /// The one-time gem reward for binding a social account: claimed (and flown from its badge) as soon as the session
+    /// is in sync and an account is bound; the badge shows what is still to claim and hides once it is taken.
+    /// </summary>
+    void _CheckBindReward()
+    {
+        var man = social;
+        if (man != null && global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.isInSync == true && man.bindSocialGem > 0 && _HasBind())
+        {
+            using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
+            long code = man.TryFetchBindSocialGem(rewards);
+            if (code != 0) UIUtility.ShowErrorWithToast(code, "");
+            else
+            {
+                foreach (var reward in rewards) SettingsAnalytics.BindRewardClaimed(reward);
+                UIRewardUtility.FlyRewardList(rewards, textBindRewardNum.Node.Position, 100);
+            }
+        }
+        int gems = man?.bindSocialGem ?? 0;
+        goBindReward.SetActive(gems > 0);
+        textBindRewardNum.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kBindRewardFormat), gems);
+    }
+
     static UILayout Switch(string name, string caption) =>
         Ui(name).Box(240, 64).Button(UIPalette.Neutral, "", 24).Children(
             Ui("Caption").Fill(16, 0, 90, 0).Label(caption, 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
@@ -257,13 +303,19 @@ public sealed class UISetting : UIBase, INavBack
                 Switch("BtnMusic", "#SettingMusic"), Switch("BtnSound", "#SettingSound"),
                 Switch("BtnFindGame", "#SettingFindGame"), Switch("BtnBroadcast", "#SettingBroadcast")),
             Grid("Buttons", 310, -560,
-                Action("BtnAccount", "#SettingAccount", UIPalette.Neutral), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
+                Action("BtnAccount", "#SettingAccount", UIPalette.Neutral).Children(BindReward()), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
                 Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
                 Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
                 Action("BtnPrivacy", "#SettingPrivacy", UIPalette.Neutral), Action("BtnTOS", "#SettingTOS", UIPalette.Neutral),
                 Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
         .Build();
     }
+
+    /// <summary>The bind reward's badge on the account button's corner: a gem and the amount still to claim.</summary>
+    static UILayout BindReward() =>
+        Ui("BindReward").Box(104, 40, 1f, 1f, -40, 6).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
+            Ui("Gem").Box(32, 32, 0, 0.5f, 20, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
+            Ui("Num").Fill(38, 0, 4, 0).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton));
 
     /// <summary>The settings entry of the map's menu: the top of the bottom-left column.</summary>
     public static UILayout Entry()

@@ -1,0 +1,88 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The main board's windows around the board: the energy shop, the bag and the board's colour, used on the shipped board.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class AroundBoardAnalyticsTests
+{
+    static T Window<T>(TestGame g, UIResource res) where T : UIBase
+    {
+        g.StepUntilOpen(res);
+        g.host.StepSeconds(0.5f);
+        return (T)UIManager.Instance.TryGetUI(res)!;
+    }
+
+    [Fact]
+    public void Buying_energy_for_gems_reports_the_price_and_the_days_count_then_the_energy_it_brought()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
+        int price = energy.purchasePrice;
+        rec.Clear();
+        // Out of energy at a generator: the board opens the energy shop.
+        SolvaneMerge.StandInWindows.OpenLackOfEnergy();
+        var w = Window<UIEnergyShop>(g, UIEnergyShop.Res);
+        g.host.Click(w.purchaseButton!);
+        g.host.StepSeconds(3f);
+
+        var buy = rec.Single("mergeshop_buyenergy");
+        Assert.Equal(("Gem", price, 1), (buy.Str("currency_type"), buy.Int("currency_amount"), buy.Int("count")));
+        var added = rec.All("energy_change").Where(e => e.Bool("is_add")).ToList();
+        var gained = Assert.Single(added);
+        Assert.Equal("PurchaseEnergy", gained.Str("game_action"));
+        Assert.True(gained.Int("amount") > 0);
+        Assert.Equal(["mergeshop_buyenergy", "energy_change"], rec.Names("mergeshop_buyenergy", "energy_change").Distinct());
+    }
+
+    [Fact]
+    public void Buying_a_bag_slot_reports_the_coin_the_new_capacity_and_the_price()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 5000, GameAction.Cheat);
+        g.game.coinMan.AddCoin(CoinType.MergeCoin, 50000, GameAction.Cheat);
+        rec.Clear();
+        SolvaneMerge.StandInWindows.OpenInventory();
+        var w = Window<UIMergeInventory>(g, UIConfig.UIMergeInventory);
+        var price = AroundBoard.slots.slotPurchasePrice!;
+        // The slot's price in gems when it has one, else in coins: the button the window shows.
+        var (button, coin, amount) = price.Diamond > 0 ? (w.btnGemBuy!, "Gem", price.Diamond) : (w.btnCoinBuy!, "MergeCoin", price.Coin);
+        Assert.True(button.Node.ActiveInHierarchy);
+        var inv = AroundBoard.boardView.world!.inventory;
+        int capacity = inv.GetCapacity(0);
+        g.host.Click(button.Node);
+        g.host.Step(3);
+
+        var e = rec.Single("bag_unlock");
+        Assert.Equal((coin, capacity + 1, amount), (e.Str("type"), e.Int("step"), e.Int("currency_amount")));
+        inv.CalcInventoryMetric(out int items, out int space);
+        Assert.Equal((items, space), (e.Int("total_num"), e.Int("space_num")));
+    }
+
+    [Fact]
+    public void Picking_another_board_colour_reports_the_colour_and_the_current_one_reports_nothing()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        rec.Clear();
+        var main = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        g.host.Click(main.Node.Find(BoardFurniture.kItemInfo + "/BtnBoardColor")!);
+        var w = Window<UIBoardColor>(g, UIBoardColor.Res);
+        var swatches = Enumerable.Range(0, w.entries.ChildCount).Select(i => w.entries.GetChild(i).GetComponent<UIBoardColorItem>()!).ToList();
+        Assert.True(swatches.Count > 1);
+        g.host.Click(swatches.First(s => s.isChecked).Node);
+        g.host.Step(2);
+        Assert.Empty(rec.All("setting_board_color"));
+
+        int pick = swatches.FindIndex(s => !s.isChecked);
+        string colour = UIBoardColor.setting.colors[pick];
+        g.host.Click(swatches[pick].Node);
+        g.host.Step(2);
+        Assert.Equal(colour, rec.Single("setting_board_color").Str("color"));
+    }
+}

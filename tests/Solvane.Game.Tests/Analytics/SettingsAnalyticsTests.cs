@@ -1,0 +1,98 @@
+using Config;
+using SolvaneMerge;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.PlatformSdk;
+using SolvaneMerge.Tests.Shell;
+using AccountLoginType = SolvaneMerge.Platform.AccountLoginType;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The settings window's account binding and its one-time gem reward, bound through the account window.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class SettingsAnalyticsTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    readonly RecordingAdapter platform = new() { holdBind = true };
+    readonly TestGame g;
+    readonly AnalyticsRecorder rec;
+
+    public SettingsAnalyticsTests()
+    {
+        platform.identity = h.account;
+        g = h.StartInSync(services: s => s.Add<PlatformSDKAdapter>(platform, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
+        rec = new AnalyticsRecorder(g.host.Engine);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    UISetting OpenFromMenu()
+    {
+        g.StepUntilMapMenu();
+        g.host.StepSeconds(1f);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g.StepUntilOpen(UISetting.Res);
+        g.host.StepSeconds(0.5f);
+        return (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+    }
+
+    UIBindSocial OpenBinding(UISetting w)
+    {
+        g.host.Click(w.accountButton.Node);
+        g.StepUntilOpen(UIBindSocial.Res);
+        g.host.StepSeconds(0.5f);
+        return (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
+    }
+
+    long gems => (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.Gem);
+
+    [Fact]
+    public void Binding_an_account_reports_it_then_claims_the_badges_gems_once_and_reports_the_claim()
+    {
+        int reward = g.game!.globalConfig!.BindSocialGem;
+        Assert.True(reward > 0);
+        var w = OpenFromMenu();
+        // Not bound yet: the badge shows what binding gives, nothing is claimed.
+        Assert.True(w.bindReward.ActiveInHierarchy);
+        Assert.Equal("x" + reward, w.bindRewardText.Value);
+        long before = gems;
+        rec.Clear();
+
+        var bind = OpenBinding(w);
+        g.host.Click(bind.buttons[1].Node); // Google
+        g.host.Step();
+        platform.bound[AccountLoginType.Google] = new AccountBindInfo { AccountType = AccountLoginType.Google, SnsId = "g-77" };
+        g.services.Find<PlatformSDK>()!.OnBindSocialResult(AccountLoginType.Google, 0, null);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIBindSocial.Res), what: "the account window closed on the binding");
+        g.host.StepSeconds(3f);
+
+        Assert.Equal(["setting_connect", "setting_connect_claim"], rec.Names("setting_connect", "setting_connect_claim"));
+        Assert.Equal("Google", rec.Single("setting_connect").Str("name"));
+        var claim = rec.Single("setting_connect_claim");
+        int gemId = g.game.GetManager<CoinMan>()!.GetIdByCoinType(CoinType.Gem);
+        Assert.Equal((gemId, reward), (claim.Int("reward_id"), claim.Int("reward_num")));
+        Assert.Equal(before + reward, gems);
+        Assert.False(w.bindReward.ActiveInHierarchy);
+
+        // Closed and opened again, the claimed reward neither shows nor pays twice.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "the settings closed");
+        w = OpenFromMenu();
+        Assert.False(w.bindReward.ActiveInHierarchy);
+        Assert.Equal(before + reward, gems);
+        Assert.Single(rec.All("setting_connect_claim"));
+    }
+
+    [Fact]
+    public void A_vendor_store_channel_claims_no_bind_reward_even_with_an_account_bound()
+    {
+        platform.channelId = 3;
+        platform.bound[AccountLoginType.Google] = new AccountBindInfo { AccountType = AccountLoginType.Google, SnsId = "g-78" };
+        long before = gems;
+        var w = OpenFromMenu();
+        g.host.StepSeconds(2f);
+        Assert.True(w.bindReward.ActiveInHierarchy);
+        Assert.Equal(before, gems);
+        Assert.Empty(rec.All("setting_connect_claim"));
+    }
+}
