@@ -85,8 +85,11 @@ public sealed class SessionHarness : IDisposable
 
     public static NetworkMan Net(TestGame g) => (NetworkMan)g.game!.networkMan!;
 
-    /// <summary>Wall time a wait for the loopback server may take in all.</summary>
-    static readonly TimeSpan kPatience = TimeSpan.FromSeconds(60);
+    /// <summary>
+    /// Wall time a wait for the loopback server may take in all: only a guard against a hang, as the frames it steps
+    /// are the wait's measure (with every test class beside it, a game's frame on a loaded machine can take 0.1 s).
+    /// </summary>
+    static readonly TimeSpan kPatience = TimeSpan.FromSeconds(180);
 
     /// <summary>Frames until <paramref name="done"/>; bounded, and fails the test on a hang.</summary>
     public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000)
