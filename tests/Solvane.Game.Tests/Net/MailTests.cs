@@ -6,6 +6,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Net;
 
 /// <summary>The mail box against the local game server: fetch, read, claim once, claim all, expiry, a restart.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class MailTests
 {
     static MailMan Mail(TestGame g) => g.game!.GetManager<MailMan>()!;

@@ -9,6 +9,7 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>Invitations against the local game server: the invitor link, the invitee list and the three rewards.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class InvitationTests
 {
     static InviteMan Invites(TestGame g) => g.game!.GetManager<InviteMan>()!;

@@ -7,6 +7,7 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>The social windows over the local server, with its seeded cast: friends, requests, the card and the avatar chooser.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class SocialWindowTests
 {
     [Theory]
