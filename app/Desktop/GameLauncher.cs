@@ -107,6 +107,13 @@ public static class GameLauncher
         // Local notifications come due while the game runs in the background: the desktop session shows them.
         if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge"));
         loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
+        // Web pages (privacy, terms, the community, a store page) open in the desktop's browser.
+        if (!options.Headless)
+        {
+            var links = new DesktopLinks(() => global::Game.Instance?.updateManager?.appUrl);
+            loop.Services.Add<IPlatformLinks>(links);
+            loop.Services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(links);
+        }
         var updater = DesktopUpdater.Register(loop.Services, options, contentDir);
         var hall = GameHallManager.Create(loop, settings, options.DataDir, contentDir, firstState: () => new GameSchoolState(),
             openPreferences: SqlitePreferencesStore.Open, time: campaign?.clock, updater: updater);

@@ -26,8 +26,8 @@ public sealed class SystemDesktopNotifier : IDesktopNotifier
     {
         mAppName = appName;
         mBus = bus ?? SessionBus;
-        mFind = find ?? FindOnPath;
-        mStart = start ?? StartDetached;
+        mFind = find ?? DesktopCommands.FindOnPath;
+        mStart = start ?? (psi => DesktopCommands.StartDetached(psi, Log));
     }
 
     public bool Show(string title, string body)
@@ -73,37 +73,5 @@ public sealed class SystemDesktopNotifier : IDesktopNotifier
         if (Environment.GetEnvironmentVariable("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } address) return address;
         return Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR") is { Length: > 0 } run && File.Exists(Path.Combine(run, "bus"))
             ? "unix:path=" + Path.Combine(run, "bus") : null;
-    }
-
-    static string? FindOnPath(string command)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
-        {
-            var full = Path.Combine(dir, command);
-            if (File.Exists(full)) return full;
-        }
-        return null;
-    }
-
-    static bool StartDetached(ProcessStartInfo psi)
-    {
-        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
-        try
-        {
-            var p = Process.Start(psi);
-            if (p == null) return false;
-            p.OutputDataReceived += static (_, _) => { };
-            p.ErrorDataReceived += static (_, _) => { };
-            p.BeginOutputReadLine();
-            p.BeginErrorReadLine();
-            p.EnableRaisingEvents = true;
-            p.Exited += (_, _) => p.Dispose();
-            return true;
-        }
-        catch (System.ComponentModel.Win32Exception e)
-        {
-            Log.FormatWarning("the desktop notification could not be shown: {0}", e.Message);
-            return false;
-        }
     }
 }

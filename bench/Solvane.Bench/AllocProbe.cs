@@ -14,8 +14,16 @@ public static class AllocProbe
     sealed class Sampler : EventListener
     {
         public readonly Dictionary<string, int> Types = new();
+        /// <summary>The samples caught on the thread that steps the scene.</summary>
+        public readonly Dictionary<string, int> Mine = new();
         volatile bool _on;
-        public void Start() => _on = true;
+        long mThread;
+        public void Start()
+        {
+            // The system's id of this thread, as the runtime's events carry it (where the system tells it).
+            mThread = OperatingSystem.IsLinux() ? Interop.gettid() : -1;
+            _on = true;
+        }
 
         protected override void OnEventSourceCreated(EventSource source)
         {
@@ -28,8 +36,18 @@ public static class AllocProbe
             if (!_on || e.EventName is null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal)) return;
             int i = e.PayloadNames?.IndexOf("TypeName") ?? -1;
             var name = i >= 0 ? e.Payload?[i]?.ToString() ?? "?" : "?";
-            lock (Types) Types[name] = Types.GetValueOrDefault(name) + 1;
+            lock (Types)
+            {
+                Types[name] = Types.GetValueOrDefault(name) + 1;
+                if (e.OSThreadId == mThread) Mine[name] = Mine.GetValueOrDefault(name) + 1;
+            }
         }
+    }
+
+    static class Interop
+    {
+        [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+        public static extern int gettid();
     }
 
     public static int Run(string which)
@@ -76,13 +94,18 @@ public static class AllocProbe
         using var sampler = new Sampler();
         for (int i = 0; i < warmup; i++) step();
         sampler.Start();
-        long before = allocated();
+        long before = allocated(), mineBefore = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < count; i++) step();
-        long bytes = allocated() - before;
-        Console.WriteLine($"{which}: {bytes / (double)count:F2} B per {unit} over {count} {unit}s");
+        long bytes = allocated() - before, mine = GC.GetAllocatedBytesForCurrentThread() - mineBefore;
+        Console.WriteLine($"{which}: {bytes / (double)count:F2} B per {unit} over {count} {unit}s ({mine / (double)count:F2} B on the thread that steps it)");
         lock (sampler.Types)
+        {
             foreach (var kv in sampler.Types.OrderByDescending(k => k.Value))
                 Console.WriteLine($"  {kv.Value,5} samples  {kv.Key}");
+            Console.WriteLine("of them on the thread that steps it:");
+            foreach (var kv in sampler.Mine.OrderByDescending(k => k.Value))
+                Console.WriteLine($"  {kv.Value,5} samples  {kv.Key}");
+        }
         return 0;
     }
 }

@@ -122,26 +122,38 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 
 /// <summary>
 /// The limits of calls that anyone can make, kept in the server's database so every server on one shared database
-/// counts the same: logins with a wrong key, and client logs.
+/// counts the same: logins with a wrong key, new accounts, and client logs.
 /// <para>
 /// A wrong key is counted for the account and the sender (address and device id) together: after
 /// <see cref="kFreeWrongKeys"/> of them the sender waits before its next try for that account, a wait that doubles
 /// with every further wrong key up to <see cref="kMaxWait"/>. A sender that changes its device id to escape its wait
 /// is caught by the count per account and address, with a much larger free share. Neither holds up the account's
-/// owner: a right key from a device that logged in to the account before always goes in, so a flood slows the one
-/// who sends it and no one else. While held, a try is refused before its key is looked at, whether it is right or
-/// wrong, so a held guesser learns nothing.
+/// owner on a device that logged in to the account before: its right key always goes in, so a flood slows the one
+/// who sends it and no one else. A sender that names no device (every client of its address alike) is never taken for
+/// a device known to the account: its right key is a guess like any other. While held, a try is refused before its
+/// key is looked at, whether it is right or wrong, so a held guesser learns nothing; the refusal is counted on the row
+/// that held it, never written as a row of its own.
+/// </para>
+/// <para>
+/// A device new to the account waits out the count per account and address like a guess, but not for ever: waits that
+/// follow one another make a run, and once a run has held for <see cref="kLongestHold"/> it lets such devices try for
+/// <see cref="kOpenWindow"/> before it holds again (and so on while the guesser keeps it going). In that window a
+/// device that has sent no wrong key of its own is checked once; a wrong key holds that device to the window's end.
+/// A right key from a new device cannot be told from a lucky guess, so this is the price of a wait that ends: a
+/// guesser with many device ids gets a try for each in every window, and none between.
 /// </para>
 /// <para>
 /// An address that fails for <see cref="kAccountsPerAddress"/> different accounts within <see cref="kAddressWindow"/>,
-/// a rate no honest client reaches, is held for <see cref="kAddressHold"/>: it makes no new accounts, and every wrong
-/// key on an account from it starts that account's wait at once. Players who logged in there before keep playing.
-/// A right key clears its sender's count. Counts are forgotten <see cref="kForget"/> after their last wrong key,
-/// known devices <see cref="kKnownFor"/> after their last login.
+/// a rate no honest client reaches, is held for <see cref="kAddressHold"/>: every wrong key on an account from it
+/// starts that account's wait at once. Making an account is no guess: it is held by no wait, only by the address's
+/// own share of <see cref="kNewAccountsPerAddressPerMinute"/> new accounts a minute. A right key clears its sender's
+/// count. Counts are forgotten <see cref="kForget"/> after their last wrong key, known devices <see cref="kKnownFor"/>
+/// after their last login.
 /// </para>
 /// <para>
-/// A login's waits are read and its count written in one transaction that locks the rows it counts on, so guesses
-/// sent in parallel are counted one after another and cannot all pass the wait first.
+/// A login's waits are read and its count written in one transaction, with the rows it counts on locked (on
+/// PostgreSQL a lock per row key, held to the commit; the embedded file has one writer), so guesses sent in parallel
+/// are counted one after another and cannot all pass the wait first.
 /// </para>
 /// </summary>
 public sealed class CallLimits
@@ -149,9 +161,19 @@ public sealed class CallLimits
     public const int kFreeWrongKeys = 5;
     public const int kFreeWrongKeysPerAddress = 30;
     public const int kAccountsPerAddress = 20;
+    /// <summary>
+    /// New accounts one address may make a minute: many players behind one address (a school, a carrier's shared
+    /// address, the load tool's crowd) starting together stay below it; it only bounds what one address can fill the
+    /// tables with.
+    /// </summary>
+    public const int kNewAccountsPerAddressPerMinute = 1_000;
     public static readonly TimeSpan kMaxWait = TimeSpan.FromMinutes(5);
     public static readonly TimeSpan kAddressWindow = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan kAddressHold = TimeSpan.FromMinutes(10);
+    /// <summary>How long a run of waits holds a device new to the account before its window opens.</summary>
+    public static readonly TimeSpan kLongestHold = TimeSpan.FromMinutes(15);
+    /// <summary>How long the window a run opens stays open.</summary>
+    public static readonly TimeSpan kOpenWindow = TimeSpan.FromMinutes(1);
     public static readonly TimeSpan kForget = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan kKnownFor = TimeSpan.FromDays(90);
 
@@ -164,15 +186,17 @@ public sealed class CallLimits
         mDb = database;
         mTime = time;
         clientLogs = new SharedMinuteLimit(database, time, "log", ClientLogLimit.kMaxPerMinute, ClientLogLimit.kMaxAllPerMinute, ClientLogLimit.kMaxPerAddressPerMinute);
+        newAccounts = new SharedMinuteLimit(database, time, "new-account", kNewAccountsPerAddressPerMinute, int.MaxValue);
     }
 
     public SharedMinuteLimit clientLogs { get; }
+    /// <summary>The new accounts of each address this minute.</summary>
+    public SharedMinuteLimit newAccounts { get; }
 
     static string SenderKey(string account, string sender) => LimitKeys.Digest("s\n" + account + "\n" + sender);
     static string AccountKey(string account, string address) => LimitKeys.Digest("a\n" + account + "\n" + address);
     static string AddressKey(string address) => LimitKeys.Digest("d\n" + address);
     static string KnownDevice(string account, string sender) => LimitKeys.Digest("k\n" + account + "\n" + sender);
-    static string KnownAddress(string account, string address) => LimitKeys.Digest("h\n" + account + "\n" + address);
 
     long Now() => mTime.GetUtcNow().ToUnixTimeSeconds();
 
@@ -184,29 +208,63 @@ public sealed class CallLimits
     /// One login of <paramref name="account"/> from <paramref name="sender"/> (its address and device id) at
     /// <paramref name="address"/>, whose key was <paramref name="keyRight"/>; <paramref name="creates"/> when it makes
     /// the account. Counted under <paramref name="account"/>; the device that logs in right is remembered for
-    /// <paramref name="knownAs"/> (the account the key opened, when that is not the name counted under).
-    /// A device or address known for <paramref name="knownAs"/> through <paramref name="knownBy"/> goes in with a
-    /// right key whatever the counts say.
+    /// <paramref name="knownAs"/> (the account the key opened, when that is not the name counted under), and goes in
+    /// with a right key whatever the counts say from then on. <paramref name="sharedSender"/>: the sender names no
+    /// device, only its address.
     /// </summary>
     public LoginOutcome Attempt(string account, string address, string sender, bool keyRight, bool creates = false,
-        string? knownAs = null, KnownBy knownBy = KnownBy.Device)
+        string? knownAs = null, bool sharedSender = false)
     {
         long now = Now();
         Sweep(now);
         knownAs ??= account;
         string senderKey = SenderKey(account, sender), accountKey = AccountKey(account, address), addressKey = AddressKey(address);
+        string? ownKey = sharedSender ? null : senderKey;
+        if (creates)
+        {
+            if (!newAccounts.TryTake(address)) return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(60 - now % 60));
+            return mDb.Write((db, tx) => Right(db, tx, knownAs, sender, ownKey, accountKey, now));
+        }
         return mDb.Write((db, tx) =>
         {
-            if (keyRight && !creates && Known(db, tx, knownBy == KnownBy.Device ? KnownDevice(knownAs, sender) : KnownAddress(knownAs, address), now))
-                return Right(db, tx, knownAs, address, sender, knownBy == KnownBy.Device ? senderKey : null, accountKey, now);
-            // The rows this login counts on are locked until it is counted: parallel tries take turns here.
-            long held = Math.Max(Lock(db, tx, senderKey, now), Lock(db, tx, accountKey, now));
+            if (keyRight && !sharedSender && Known(db, tx, KnownDevice(knownAs, sender), now))
+                return Right(db, tx, knownAs, sender, ownKey, accountKey, now);
+            if (mDb.dialect == ServerSchema.Dialect.Postgres)
+                foreach (var k in new[] { senderKey, accountKey }.Order(StringComparer.Ordinal))
+                    Sql.Exec(db, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0));", ("@k", k));
+            var own = Row(db, tx, senderKey);
+            var shared = Row(db, tx, accountKey);
+            // A count that holds others (the account's for this address; a sender's too when the sender is a whole
+            // address) opens its window once its run has held its longest; in either window neither holds new devices.
+            long cycle = (long)(kLongestHold + kOpenWindow).TotalSeconds, longest = (long)kLongestHold.TotalSeconds;
+            long RunStart(long since) => since > 0 ? since + (now - since) / cycle * cycle : 0;
+            long sharedRun = RunStart(shared.heldSince), ownRun = sharedSender ? RunStart(own.heldSince) : 0;
+            long windowEnd = 0, nextOpen = long.MaxValue;
+            foreach (var run in new[] { sharedRun, ownRun })
+            {
+                if (run == 0) continue;
+                if (now - run >= longest) windowEnd = Math.Max(windowEnd, run + cycle);
+                else nextOpen = Math.Min(nextOpen, run + longest);
+            }
+            bool open = windowEnd > 0;
+            // The window is for devices new to the account: one that sent a wrong key of its own waits as before.
+            bool openToThis = open && (sharedSender || own.failures == 0);
+            long until = 0;
+            string? holder = null;
+            if (own.heldUntil > now && !(open && sharedSender))
+                (until, holder) = (sharedSender ? Math.Min(own.heldUntil, nextOpen) : own.heldUntil, senderKey);
+            if (shared.heldUntil > now && !openToThis && Math.Min(shared.heldUntil, nextOpen) > until)
+                (until, holder) = (Math.Min(shared.heldUntil, nextOpen), accountKey);
+            if (holder != null)
+            {
+                Sql.Exec(db, tx, "UPDATE login_failures SET refused = refused + 1 WHERE k = @k;", ("@k", holder));
+                return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(until - now));
+            }
+            if (keyRight) return Right(db, tx, knownAs, sender, ownKey, accountKey, now);
             long addressHeld = Sql.Long(db, tx, "SELECT COALESCE(MAX(held_until), 0) FROM login_failures WHERE k = @d;", ("@d", addressKey));
-            if (creates) held = Math.Max(held, addressHeld);
-            if (held > now) return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(held - now));
-            if (keyRight) return Right(db, tx, knownAs, address, sender, knownBy == KnownBy.Device ? senderKey : null, accountKey, now);
-            Fail(db, tx, senderKey, now, kFreeWrongKeys);
-            Fail(db, tx, accountKey, now, addressHeld > now ? 0 : kFreeWrongKeysPerAddress);
+            // In a run's window a new device has one try: its wrong key holds it to the window's end.
+            Fail(db, tx, senderKey, now, open ? 0 : kFreeWrongKeys, windowEnd, run: sharedSender);
+            Fail(db, tx, accountKey, now, addressHeld > now ? 0 : kFreeWrongKeysPerAddress, 0, run: true);
             Sql.Exec(db, tx, "INSERT INTO login_failed_accounts(address, account, at) VALUES (@d, @a, @n) ON CONFLICT (address, account) DO UPDATE SET at = excluded.at;",
                 ("@d", addressKey), ("@a", LimitKeys.Digest(account)), ("@n", now));
             long accounts = Sql.Long(db, tx, "SELECT COUNT(*) FROM login_failed_accounts WHERE address = @d AND at > @b;",
@@ -220,43 +278,53 @@ public sealed class CallLimits
         });
     }
 
-    /// <summary>How a login's device is known to the account it opens: by its device id and address, or by its address alone (a client that sends no device id).</summary>
-    public enum KnownBy { Device, Address }
-
     static bool Known(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key, long now) =>
         Sql.Scalar(db, tx, "SELECT 1 FROM login_known WHERE k = @k AND at > @b;", ("@k", key), ("@b", now - (long)kKnownFor.TotalSeconds)) != null;
 
-    /// <summary>Until when <paramref name="key"/> waits, its row made (with no wrong key) if it had none and locked for this transaction.</summary>
-    static long Lock(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key, long now) => Sql.Long(db, tx, """
-        INSERT INTO login_failures(k, failures, last_at, held_until) VALUES (@k, 0, @n, 0)
-        ON CONFLICT (k) DO UPDATE SET held_until = login_failures.held_until
-        RETURNING held_until;
-        """, ("@k", key), ("@n", now));
+    /// <summary>A count's row as it stands (all zero when it has none).</summary>
+    static (long failures, long heldUntil, long heldSince) Row(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key)
+    {
+        using var cmd = Sql.Command(db, tx, "SELECT failures, held_until, held_since FROM login_failures WHERE k = @k;", ("@k", key));
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? (r.Long(0), r.Long(1), r.Long(2)) : (0, 0, 0);
+    }
 
     /// <summary>
-    /// A right key: its sender's count starts again (unless the sender is a whole address others share), and its device
-    /// and address are known to the account from now on.
+    /// A right key: its sender's count starts again (<paramref name="senderKey"/>; none for a sender that is a whole
+    /// address others share), and its device is known to the account from now on.
     /// </summary>
-    static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string address, string sender,
+    static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string sender,
         string? senderKey, string accountKey, long now)
     {
         Sql.Exec(db, tx, "DELETE FROM login_failures WHERE k = @s OR (k = @a AND failures = 0);", ("@s", senderKey ?? ""), ("@a", accountKey));
-        foreach (var k in new[] { KnownDevice(knownAs, sender), KnownAddress(knownAs, address) })
-            Sql.Exec(db, tx, "INSERT INTO login_known(k, at) VALUES (@k, @n) ON CONFLICT (k) DO UPDATE SET at = excluded.at;", ("@k", k), ("@n", now));
+        if (senderKey != null)
+            Sql.Exec(db, tx, "INSERT INTO login_known(k, at) VALUES (@k, @n) ON CONFLICT (k) DO UPDATE SET at = excluded.at;", ("@k", KnownDevice(knownAs, sender)), ("@n", now));
         return new LoginOutcome(LoginVerdict.Right, TimeSpan.Zero);
     }
 
-    /// <summary>One more wrong key on <paramref name="key"/>; past <paramref name="free"/> of them, a wait that doubles each time.</summary>
-    static void Fail(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key, long now, int free)
+    /// <summary>
+    /// One more wrong key on <paramref name="key"/>; past <paramref name="free"/> of them, a wait that doubles each time
+    /// (and lasts at least to <paramref name="atLeastUntil"/>). A count that holds new devices (<paramref name="run"/>)
+    /// notes when its run of waits began: a wait set more than <see cref="kMaxWait"/> after the last one ended starts a new run.
+    /// </summary>
+    static void Fail(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key, long now, int free, long atLeastUntil, bool run)
     {
-        long failures = Sql.Long(db, tx, """
+        long failures, heldUntil, heldSince;
+        using (var cmd = Sql.Command(db, tx, """
             INSERT INTO login_failures(k, failures, last_at, held_until) VALUES (@k, 1, @n, 0)
             ON CONFLICT (k) DO UPDATE SET failures = CASE WHEN login_failures.last_at < @old THEN 1 ELSE login_failures.failures + 1 END, last_at = excluded.last_at
-            RETURNING failures;
-            """, ("@k", key), ("@n", now), ("@old", now - (long)kForget.TotalSeconds));
-        if (failures < free) return;
-        long wait = Math.Min(1L << (int)Math.Min(failures - free, 20), (long)kMaxWait.TotalSeconds);
-        Sql.Exec(db, tx, "UPDATE login_failures SET held_until = @u WHERE k = @k;", ("@k", key), ("@u", now + wait));
+            RETURNING failures, held_until, held_since;
+            """, ("@k", key), ("@n", now), ("@old", now - (long)kForget.TotalSeconds)))
+        using (var r = cmd.ExecuteReader())
+        {
+            r.Read();
+            (failures, heldUntil, heldSince) = (r.Long(0), r.Long(1), r.Long(2));
+        }
+        long until = atLeastUntil;
+        if (failures >= free) until = Math.Max(until, now + Math.Min(1L << (int)Math.Min(failures - free, 20), (long)kMaxWait.TotalSeconds));
+        if (until <= heldUntil) return;
+        long since = !run ? 0 : heldSince == 0 || heldUntil + (long)kMaxWait.TotalSeconds < now ? now : heldSince;
+        Sql.Exec(db, tx, "UPDATE login_failures SET held_until = @u, held_since = @s WHERE k = @k;", ("@k", key), ("@u", until), ("@s", since));
     }
 
     void Sweep(long now)

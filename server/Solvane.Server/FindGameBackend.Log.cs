@@ -8,7 +8,7 @@ namespace Solvane.Server;
 /// The find game's log collector, "/findgame/log": a logged-in player's client posts its cached log lines as one
 /// JSON object {"id": its account, "log": [lines]} in plain text. The login cookie names the account; a body naming
 /// another is refused. Lines go to the client log under the tag "findgame:" + account, one row each, within the
-/// client logs' per-minute share of that account. The answer carries no data: 200 when kept, else a bare status.
+/// client logs' per-minute share of that account and of its address. The answer carries no data: 200 when kept, else a bare status.
 /// </summary>
 public sealed partial class FindGameBackend
 {
@@ -71,7 +71,8 @@ public sealed partial class FindGameBackend
         }
         if (texts.Count == 0) return StatusCodes.Status200OK;
         var tag = kLogTagPrefix + account;
-        if (!mServer.limits.clientLogs.TryTake(tag)) throw new Refused(kRateLimit, "too many logs from " + account);
+        // Each account has its share, and all senders of one address together the address's, as the merge game's logs do.
+        if (!mServer.limits.clientLogs.TryTake(tag, ClientAddress.Of(ctx))) throw new Refused(kRateLimit, "too many logs from " + account);
         var at = DateTimeOffset.FromUnixTimeSeconds(Now());
         foreach (var text in texts) mServer.store.AppendClientLog(tag, text, at);
         return StatusCodes.Status200OK;

@@ -99,7 +99,7 @@ public sealed partial class FindGameBackend
             var msg = await ReadMessage(ctx, compressed).ConfigureAwait(false);
             msgId = msg["msgId"] is JsonValue v && v.TryGetValue<string>(out var id) ? id : "";
             if (!msgIds.Contains(msgId)) throw new Refused(kUnknownMsg, "message " + msgId + " on route " + route);
-            var address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+            var address = ClientAddress.Of(ctx);
             reply = await InCall(() => route == "login" ? Login(msg, address, ctx) : Answer(new Call(msg, Account(ctx), address, ctx), msgId)).ConfigureAwait(false);
             reply["errorId"] = kOk;
             reply["svrTime"] = Now();
@@ -185,6 +185,8 @@ public sealed partial class FindGameBackend
     // ---- login ----
 
     const string kLimitName = "findgame:";
+    /// <summary>The longest device id a login may name (letters, digits, '-' and '_').</summary>
+    public const int kMaxDeviceIdChars = 64;
 
     JsonObject Login(JsonObject msg, string address, HttpContext ctx)
     {
@@ -194,9 +196,14 @@ public sealed partial class FindGameBackend
         var hash = SHA256.HashData(Encoding.UTF8.GetBytes(key));
         var account = database.Read(db => Sql.Scalar(db, null, "SELECT account FROM players WHERE key_hash = @h;", ("@h", hash)) as string);
         // No account is named before the key is found: wrong keys are counted for the address, under the find game's
-        // own name. This client sends no device id, so a right key goes in at once when its account has logged in from
-        // this address before; others wait out the address's count like a guess does (and learn nothing from it).
-        var outcome = mServer.limits.Attempt(kLimitName, address, address, account != null, knownAs: account, knownBy: CallLimits.KnownBy.Address);
+        // own name, and for the device the client names. A right key from a device that logged in to its account
+        // before goes in at once; any other try waits while its sender or its address is held, refused before its key
+        // is looked up, so a guess learns nothing. A client that names no device (or none in shape) is every client of
+        // its address alike: never a known device, it waits whenever the address is held (the wait ends in the hold's
+        // window all the same).
+        var device = Text(msg, "deviceId");
+        bool named = device is { Length: > 0 and <= kMaxDeviceIdChars } && device.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+        var outcome = mServer.limits.Attempt(kLimitName, address, named ? address + "|" + device : address, account != null, knownAs: account, sharedSender: !named);
         if (outcome.verdict == LoginVerdict.Held)
             throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(outcome.wait)}");
         if (account == null) throw new Refused(kFailedLoginAuth, "no account has this session key");

@@ -32,6 +32,11 @@ public sealed record GameServerOptions
     /// name it; null for the address it listens on. Needed when it listens on every address (0.0.0.0 or [::]).
     /// </summary>
     public string? publicUrl { get; init; }
+    /// <summary>
+    /// The proxies (addresses or networks) whose <c>X-Forwarded-For</c> names the client a limit counts; none: the
+    /// header is never read, and every client is its connection's address.
+    /// </summary>
+    public IReadOnlyList<IPNetwork>? trustedProxies { get; init; }
     /// <summary>The messaging gate's TCP port on the listening address; 0 picks a free one.</summary>
     public int gatePort { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
@@ -95,7 +100,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     readonly bool mOwnsStore;
     readonly object mLogLock = new();
     readonly List<ServerRequestRecord>? mRequests;
-    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, ByteString, object?>? prepare)> mHandlers = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (MessageParser parser, Func<CallContext, IMessage?> handle, Func<IMessage, ByteString, object?>? prepare, Func<ByteString, IMessage?>? read)> mHandlers = new(StringComparer.Ordinal);
     bool mDisposed;
 
     /// <summary>A call being answered.</summary>
@@ -188,6 +193,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             options.listener?.Dispose();
             throw new ServerStorageException($"the game server's database {store.where} cannot be used ({e.GetType().Name} {e.ErrorCode})", e);
         }
+        ClientAddress.UseTrustedProxies(app, options.trustedProxies);
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
@@ -235,7 +241,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public void Handle<TReq>(Func<CallContext, IMessage?> handler) where TReq : IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler, null);
+        mHandlers[d.FullName] = (d.Parser, handler, null, null);
     }
 
     /// <summary>
@@ -244,10 +250,14 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     /// is done before them costs no other call any time); its result reaches the handler as <see cref="CallContext.prepared"/>.
     /// The preparation also gets the request's bytes as they came, which it may keep instead of writing them again.
     /// </summary>
-    public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, ByteString, object?> prepare) where TReq : IMessage<TReq>, new()
+    /// <param name="read">
+    /// Makes the request from its bytes with only what the handler reads, having checked all of them, without a full
+    /// parse; null where it cannot tell, and the bytes are then parsed in full (a request kept in <see cref="requests"/> is always whole).
+    /// </param>
+    public void Handle<TReq>(Func<CallContext, IMessage?> handler, Func<TReq, ByteString, object?> prepare, Func<ByteString, TReq?>? read = null) where TReq : class, IMessage<TReq>, new()
     {
         var d = new TReq().Descriptor;
-        mHandlers[d.FullName] = (d.Parser, handler, (r, raw) => prepare((TReq)r, raw));
+        mHandlers[d.FullName] = (d.Parser, handler, (r, raw) => prepare((TReq)r, raw), read);
     }
 
     /// <summary>Every request seen so far, in arrival order; only kept when the options ask for it.</summary>
@@ -284,7 +294,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         try { body = await ReadBody(ctx.Request).ConfigureAwait(false); }
         catch (BadHttpRequestException) { ctx.Response.StatusCode = StatusCodes.Status413PayloadTooLarge; return; }
         var headers = mRequests == null ? null : ctx.Request.Headers.ToDictionary(h => h.Key, h => h.Value.ToString(), StringComparer.OrdinalIgnoreCase);
-        string address = ctx.Connection.RemoteIpAddress?.ToString() ?? "";
+        string address = ClientAddress.Of(ctx);
         // Who sent a call on the entry path, for its limits: the address, and the device's id (on loopback every client shares the address).
         string sender = address + "|" + ctx.Request.Headers["TGA-Distinct-ID"].ToString();
 
@@ -339,13 +349,13 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         catch (InvalidProtocolBufferException) { Reject(ctx, headers, StatusCodes.Status400BadRequest, !entry, !entry); return; }
         var any = packet.RawAny.Count > 0 ? packet.RawAny[0] : null;
         string passThrough = any?.PassThrough ?? "";
-        IMessage? request = null;
+        IMessage? request = null, partial = null;
         if (refusal != null) { }
         else if (any == null || any.Uri != name) (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"path names {name}, body carries {any?.Uri ?? "nothing"}");
         else if (!mHandlers.TryGetValue(name, out var handler)) (refusalCode, refusal) = (ServerErrorCodes.NotImplement, $"{name} is not served here");
         else
         {
-            try { request = handler.parser.ParseFrom(any.Raw); }
+            try { request = (partial = handler.read?.Invoke(any.Raw)) ?? handler.parser.ParseFrom(any.Raw); }
             catch (InvalidProtocolBufferException) { (refusalCode, refusal) = (ServerErrorCodes.InvalidParameter, $"body is not a {name}"); }
         }
         if (entry && refusal == null && !sEntryCalls.Contains(name)) (refusalCode, refusal) = (ServerErrorCodes.NoToken, $"{name} needs a token");
@@ -382,7 +392,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
                 return (bytes, false);
             }).ConfigureAwait(false);
         }
-        Record(new(ctx.Request.Path, headers!, !entry, !entry, packet, request, resent));
+        Record(new(ctx.Request.Path, headers!, !entry, !entry, packet, partial != null && mRequests != null ? mHandlers[name].parser.ParseFrom(any!.Raw) : request, resent));
         if (fault?.kind == FaultKind.DropReply)
         {
             ctx.Abort();

@@ -102,9 +102,8 @@ public sealed class CallTransaction
     /// </summary>
     public T Nested<T>(Func<DbConnection, DbTransaction, T> work, Func<Exception, int, bool>? again = null)
     {
-        string name = "w" + (++mSavepoints).ToString(System.Globalization.CultureInfo.InvariantCulture);
         // The same texts in every call, so a connection that keeps its commands compiles them once.
-        string save = "SAVEPOINT " + name + ";", release = "RELEASE SAVEPOINT " + name + ";", back = "ROLLBACK TO SAVEPOINT " + name + ";";
+        var (save, release, back) = Savepoint(++mSavepoints);
         for (int attempt = 1; ; attempt++)
         {
             Sql.Exec(connection, transaction, save);
@@ -124,6 +123,17 @@ public sealed class CallTransaction
                 if (again == null || !again(e, attempt)) throw;
             }
         }
+    }
+
+    /// <summary>The texts of the savepoints the first calls of a transaction use, made once.</summary>
+    static readonly (string save, string release, string back)[] sSavepoints = [.. Enumerable.Range(0, 32).Select(MakeSavepoint)];
+
+    static (string save, string release, string back) Savepoint(int n) => n < sSavepoints.Length ? sSavepoints[n] : MakeSavepoint(n);
+
+    static (string save, string release, string back) MakeSavepoint(int n)
+    {
+        string name = "w" + n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return ("SAVEPOINT " + name + ";", "RELEASE SAVEPOINT " + name + ";", "ROLLBACK TO SAVEPOINT " + name + ";");
     }
 }
 

@@ -140,6 +140,12 @@ public static class ServerSchema
         CREATE TABLE IF NOT EXISTS login_known (k TEXT PRIMARY KEY, at BIGINT NOT NULL);
         CREATE TABLE IF NOT EXISTS gate_tokens (uid BIGINT PRIMARY KEY, token TEXT NOT NULL UNIQUE, expires BIGINT NOT NULL);
         """,
+        // A wait's tries refused while it held (counted on its row, never a row each), and since when a run of waits
+        // that followed one another has held.
+        """
+        ALTER TABLE login_failures ADD COLUMN refused BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE login_failures ADD COLUMN held_since BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

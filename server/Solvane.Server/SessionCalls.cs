@@ -32,18 +32,36 @@ public sealed partial class GameServer
         Handle<LoginReq>(c => c.server.OnLogin(Player(c), (LoginReq)c.request));
         Handle<SyncTimeReq>(c => new SyncTimeResp { ServerSec = c.server.ServerSeconds() });
         // The archive's bytes are taken from the request before the call's transaction: a large archive costs the other calls nothing.
-        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]), (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray());
+        Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]),
+            (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray(), ReadStoreReq);
         Handle<LoadReq>(_ => new PlayerLoadCommonData());
         Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
+    }
+
+    static readonly int[] kArchiveHead = [User.UidFieldNumber, User.LastSyncFieldNumber];
+
+    /// <summary>
+    /// A <see cref="StoreReq"/> that holds the archive alone, read without building the archive: every byte of it is
+    /// checked, and the request made carries only the archive's id and sync time (the handler keeps the archive's own
+    /// bytes). Null for any other shape or for bytes the check refuses, which are then parsed in full.
+    /// </summary>
+    internal static StoreReq? ReadStoreReq(ByteString request)
+    {
+        if (ArchiveStart(request.Span) is not int at) return null;
+        Span<ulong> head = stackalloc ulong[2];
+        if (!WireCheck.TryCheck(User.Descriptor, request.Span[at..], kArchiveHead, head)) return null;
+        return new StoreReq { User = new User { Uid = head[0], LastSync = (long)head[1] } };
     }
 
     /// <summary>
     /// The archive's bytes as a <see cref="StoreReq"/> that holds the archive alone carries them (already parsed and
     /// checked once), so a 20 KB archive is not written out again; null for any other shape of request.
     /// </summary>
-    internal static byte[]? ArchiveBytes(ByteString request)
+    internal static byte[]? ArchiveBytes(ByteString request) => ArchiveStart(request.Span) is int at ? request.Span[at..].ToArray() : null;
+
+    /// <summary>Where the archive starts in a <see cref="StoreReq"/> that holds the archive alone; null for any other shape.</summary>
+    static int? ArchiveStart(ReadOnlySpan<byte> span)
     {
-        var span = request.Span;
         if (span.Length < 2 || span[0] != WireFormat.MakeTag(StoreReq.UserFieldNumber, WireFormat.WireType.LengthDelimited)) return null;
         ulong length = 0;
         int at = 1;
@@ -54,7 +72,7 @@ public sealed partial class GameServer
             length |= (ulong)(b & 0x7F) << shift;
             if (b < 0x80) break;
         }
-        return length == (ulong)(span.Length - at) ? span[at..].ToArray() : null;
+        return length == (ulong)(span.Length - at) ? at : null;
     }
 
     /// <summary>The server's clock in seconds, with the test skew.</summary>
@@ -87,9 +105,12 @@ public sealed partial class GameServer
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var found = store.FindPlayer(req.Zxid);
         bool right = found == null || CryptographicOperations.FixedTimeEquals(found.keyHash, hash);
-        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null);
+        // A sender is its address and device id; one that sends no device id is every client of its address alike.
+        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null, sharedSender: sender.Length <= address.Length + 1);
         if (outcome.verdict == LoginVerdict.Held)
-            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
+            throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, found == null
+                ? $"too many new accounts from this address; try again in {CallLimits.Describe(outcome.wait)}"
+                : $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
         if (outcome.verdict == LoginVerdict.Wrong)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
         var player = found ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
@@ -176,7 +197,8 @@ public sealed partial class GameServer
             throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
         if (user.Uid == 0)
         {
-            user = user.Clone();
+            // The request may carry the archive's id and sync time alone: the whole archive is in its bytes.
+            user = userBytes != null ? User.Parser.ParseFrom(userBytes) : user.Clone();
             user.Uid = player.uid;
             userBytes = null;
         }

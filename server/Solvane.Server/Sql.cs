@@ -29,6 +29,14 @@ internal static class Sql
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, Func<DbCommand>> sMake = new();
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DbConnection, SqliteRawStatements> sRaw = new();
+
+    /// <summary>
+    /// Runs the statements of <paramref name="db"/> that answer no rows to read through (<see cref="Exec"/>,
+    /// <see cref="Scalar"/>) through <paramref name="statements"/>, which keeps them compiled; the rest go through the
+    /// data provider. For a connection used by one thread at a time for the server's life.
+    /// </summary>
+    public static void RunThrough(DbConnection db, SqliteRawStatements statements) => sRaw.Add(db, statements);
 
     public static DbCommand Command(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args)
     {
@@ -75,14 +83,17 @@ internal static class Sql
     /// <summary>Runs a statement; answers the rows it changed.</summary>
     public static int Exec(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args)
     {
+        if (sRaw.TryGetValue(db, out var statements) && statements.TryRun(sql, args, scalar: false, out var changed)) return (int)changed!;
         using var cmd = Command(db, tx, sql, args);
         return cmd.ExecuteNonQuery();
     }
 
     public static object? Scalar(DbConnection db, DbTransaction? tx, string sql, params (string name, object value)[] args)
     {
+        object? o;
+        if (sRaw.TryGetValue(db, out var statements) && statements.TryRun(sql, args, scalar: true, out o)) return o is DBNull ? null : o;
         using var cmd = Command(db, tx, sql, args);
-        var o = cmd.ExecuteScalar();
+        o = cmd.ExecuteScalar();
         return o is DBNull ? null : o;
     }
 

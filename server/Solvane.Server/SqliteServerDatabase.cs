@@ -213,6 +213,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     static readonly TimeSpan kCheckpointEvery = TimeSpan.FromMilliseconds(500);
     readonly ManualResetEventSlim mStopCheckpoints = new();
     Thread? mCheckpointer;
+    SqliteRawStatements? mRawStatements;
 
     /// <summary>
     /// Copies the write-ahead log into the file every so often, on a connection of its own, beside the writer (a passive
@@ -239,6 +240,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         mCheckpointer.Start();
         // The writer's statements are compiled once: only the writer's thread uses its connection.
         Sql.KeepCommands(mKeeper, () => new KeptCommand { Connection = mKeeper });
+        Sql.RunThrough(mKeeper, mRawStatements = new SqliteRawStatements(mKeeper));
         mWriterThread = new Thread(WriterLoop) { IsBackground = true, Name = "game server database writer" };
         mWriterThread.Start();
     }
@@ -442,6 +444,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         if (mWriterThread != null && mWriterThread != Thread.CurrentThread) mWriterThread.Join();
         mStopCheckpoints.Set();
         mCheckpointer?.Join();
+        mRawStatements?.Dispose();
         mKeeper.Dispose();
         // Pooled connections of this file are closed too, so the file is free once the server stops.
         SqliteConnection.ClearPool(new SqliteConnection(mConnection));

@@ -1,3 +1,6 @@
+using System.Buffers;
+using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -9,6 +12,7 @@ namespace netutils;
 /// token, the send time and the body. The reply's signature covers the request's signature and the reply body,
 /// so a reply cannot be moved to another request. Signatures are lower-case hex.
 /// </summary>
+/// <remarks>Each signature is one pass over the signed bytes laid out in a pooled buffer: nothing is allocated but its text.</remarks>
 public static class RequestSigning
 {
     public const string kSendTimeHeader = "x-send-time";
@@ -19,22 +23,49 @@ public static class RequestSigning
 
     public static string SignRequest(string key, string path, string token, long sendMs, ReadOnlySpan<byte> body)
     {
-        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(key));
-        mac.AppendData(Encoding.UTF8.GetBytes($"{path}\n{token}\n{sendMs.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n"));
-        mac.AppendData(body);
-        return Convert.ToHexStringLower(mac.GetHashAndReset());
+        Span<char> time = stackalloc char[20];
+        sendMs.TryFormat(time, out int timeLength, default, CultureInfo.InvariantCulture);
+        return Sign(key, path, token, time[..timeLength], body);
     }
 
-    public static string SignReply(string key, string requestSign, ReadOnlySpan<byte> reply)
+    public static string SignReply(string key, string requestSign, ReadOnlySpan<byte> reply) => Sign(key, requestSign, null, default, reply);
+
+    /// <summary>The signature over each given text followed by a line end, then <paramref name="body"/>.</summary>
+    static string Sign(string key, string first, string? second, ReadOnlySpan<char> third, ReadOnlySpan<byte> body)
     {
-        using var mac = IncrementalHash.CreateHMAC(HashAlgorithmName.SHA256, Encoding.UTF8.GetBytes(key));
-        mac.AppendData(Encoding.UTF8.GetBytes(requestSign + "\n"));
-        mac.AppendData(reply);
-        return Convert.ToHexStringLower(mac.GetHashAndReset());
+        var utf8 = Encoding.UTF8;
+        int head = utf8.GetByteCount(first) + 1 + (second == null ? 0 : utf8.GetByteCount(second) + 1 + utf8.GetByteCount(third) + 1);
+        byte[] rented = ArrayPool<byte>.Shared.Rent(head + body.Length);
+        try
+        {
+            var data = rented.AsSpan(0, head + body.Length);
+            int at = utf8.GetBytes(first, data);
+            data[at++] = (byte)'\n';
+            if (second != null)
+            {
+                at += utf8.GetBytes(second, data[at..]);
+                data[at++] = (byte)'\n';
+                at += utf8.GetBytes(third, data[at..]);
+                data[at++] = (byte)'\n';
+            }
+            body.CopyTo(data[at..]);
+
+            int keyLength = utf8.GetByteCount(key);
+            Span<byte> keyBytes = keyLength <= 256 ? stackalloc byte[keyLength] : new byte[keyLength];
+            utf8.GetBytes(key, keyBytes);
+            Span<byte> hash = stackalloc byte[HMACSHA256.HashSizeInBytes];
+            HMACSHA256.HashData(keyBytes, data, hash);
+            CryptographicOperations.ZeroMemory(keyBytes);
+            return Convert.ToHexStringLower(hash);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
     }
 
     /// <summary>Whether <paramref name="given"/> is <paramref name="expected"/>, compared in constant time.</summary>
     public static bool Matches(string expected, string? given) =>
         given != null && given.Length == expected.Length
-        && CryptographicOperations.FixedTimeEquals(Encoding.ASCII.GetBytes(expected), Encoding.ASCII.GetBytes(given));
+        && CryptographicOperations.FixedTimeEquals(MemoryMarshal.AsBytes(expected.AsSpan()), MemoryMarshal.AsBytes(given.AsSpan()));
 }

@@ -24,6 +24,8 @@ public sealed class GameServerClientTests : IDisposable
         public override void TraceEvent(string eventName, string propertiesJson) => traces.Add((eventName, propertiesJson));
     }
 
+    readonly string mDataPath = Directory.CreateTempSubdirectory().FullName;
+
     public GameServerClientTests()
     {
         h.bridge.Register((type, _, resolve) =>
@@ -35,7 +37,7 @@ public sealed class GameServerClientTests : IDisposable
         var app = h.Create(new FindGameOptions
         {
             backendUrl = peer.Url("/api"),
-            dataPath = Directory.CreateTempSubdirectory().FullName,
+            dataPath = mDataPath,
             addManagers = root =>
             {
                 new Node(nameof(HttpManager), root).AddComponent<HttpManager>();
@@ -107,6 +109,26 @@ public sealed class GameServerClientTests : IDisposable
         Assert.Empty(server.headers);
         Wait(server.LoadPlayerData());
         Assert.False(Last("/api/load").headers.ContainsKey("Cookie"));
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("0123456789abcdef0123456789abcdef")]
+    public void A_login_names_this_installs_device_kept_in_the_data_folder_for_its_owner_only(string? kept)
+    {
+        string file = Path.Combine(mDataPath, GameServer.kDeviceIdFile);
+        // An id an earlier run kept is named again.
+        if (kept != null) File.WriteAllText(file, kept);
+        Reply("/api/login", """{"msgId":"LoginResp","errorId":"0"}""", "fgsid=abc; Path=/findgame; HttpOnly");
+        Wait(server.Login());
+        string id = Body(Last("/api/login"))["deviceId"]!.GetValue<string>();
+        Assert.Matches("^[0-9a-f]{32}$", id);
+        if (kept != null) Assert.Equal(kept, id);
+        Wait(server.Login());
+        Assert.Equal(id, Body(Last("/api/login"))["deviceId"]!.GetValue<string>());
+        Assert.Equal(id, File.ReadAllText(file));
+        if (kept == null && !OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
     }
 
     [Fact]

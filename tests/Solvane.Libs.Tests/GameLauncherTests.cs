@@ -86,6 +86,17 @@ public class GameLauncherTests
         Assert.Contains("update", calls.Value);
         Assert.Contains("late", calls.Value);
 
+        // Fixed steps come at their own pace: 50 a second of game time, each before the frame's update.
+        calls.Value.Clear();
+        l.host.StepSeconds(2f);
+        Assert.InRange(calls.Value.Count(c => c == "fixed"), 99, 101);
+        calls.Value.Clear();
+        l.host.StepTime(0.05f);
+        Assert.True(calls.Value.LastIndexOf("fixed") < calls.Value.IndexOf("update"), string.Join(", ", calls.Value));
+        calls.Value.Clear();
+        l.host.StepTime(5f);
+        Assert.InRange(calls.Value.Count(c => c == "fixed"), 16, 17);
+
         calls.Value.Clear();
         l.host.Engine.App.NotifyPause(true);
         l.host.Engine.App.NotifyFocus(false);

@@ -122,7 +122,7 @@ public sealed class FindGameBackendTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Guessing_keys_holds_the_guesser_back_and_never_a_player_who_logged_in_from_the_address_before()
+    public async Task Guessing_keys_holds_every_login_from_the_address_so_a_guess_at_a_known_players_key_learns_nothing_and_the_hold_ends_in_its_window()
     {
         await Login();
         for (int i = 0; i < CallLimits.kFreeWrongKeys + 3; i++)
@@ -130,13 +130,47 @@ public sealed class FindGameBackendTests : IAsyncLifetime
             var error = (await Post("login", Msg("LoginReq", ("sessionKey", "guess " + i)))).errorId;
             Assert.Equal(i < CallLimits.kFreeWrongKeys ? FindGameBackend.kFailedLoginAuth : FindGameBackend.kRateLimit, error);
         }
-        // The owner of guest-1 logged in here before: its right key goes in at once, as often as it likes.
+        var start = mTime.GetUtcNow();
+        // This client names no device: a try with the key of a player who logged in here before cannot be told from a
+        // guess, so while the address is held it waits like one, refused before the key is looked up.
+        for (int round = 0; mTime.GetUtcNow() - start + CallLimits.kMaxWait < CallLimits.kLongestHold; round++)
+        {
+            Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", kKey)))).errorId);
+            Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", "another device")))).errorId);
+            // The guesser tries again as soon as its wait allows, and so keeps the address held.
+            mTime.Advance(CallLimits.kMaxWait);
+            Assert.Equal(FindGameBackend.kFailedLoginAuth, (await Post("login", Msg("LoginReq", ("sessionKey", "guess again " + round)))).errorId);
+        }
+        Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", kKey)))).errorId);
+        // However the guesser keeps it going, the run's window lets the players in once it has held its longest.
+        mTime.Advance(start + CallLimits.kLongestHold - mTime.GetUtcNow());
         await Login();
-        await Login();
-        // guest-2 never did: while the address is held its right key is refused like a guess, so a guess learns nothing.
-        Assert.Equal(FindGameBackend.kRateLimit, (await Post("login", Msg("LoginReq", ("sessionKey", "another device")))).errorId);
-        mTime.Advance(CallLimits.kMaxWait);
         await Login("another device");
+    }
+
+    [Fact]
+    public async Task A_device_that_logged_in_before_goes_in_at_once_while_the_address_is_held_and_a_guess_from_any_other_learns_nothing()
+    {
+        async Task<string> Try(string key, string? device)
+        {
+            var msg = Msg("LoginReq", ("sessionKey", key));
+            if (device != null) msg["deviceId"] = device;
+            return (await Post("login", msg)).errorId;
+        }
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        // A guesser making up a device id for every guess holds the address for devices new to their accounts.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(FindGameBackend.kFailedLoginAuth, await Try("guess " + i, "made-up-" + i));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try("guess more", "made-up-more"));
+        // A guess that happens to be a player's key, from a device that player never used or from a client naming none,
+        // is refused like any other.
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, "made-up-0"));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, null));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try("another device", "guest-2s-new-install"));
+        // The owner's install goes in at once, as often as it likes; an id out of shape names no device and waits.
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        Assert.Equal("0", await Try(kKey, "owners-install"));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, "owners install"));
     }
 
     [Fact]

@@ -388,7 +388,8 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
-        for (int round = 0; round < 6; round++)
+        var start = mTime.GetUtcNow();
+        for (int round = 0; mTime.GetUtcNow() - start + CallLimits.kMaxWait < CallLimits.kLongestHold; round++)
         {
             // A new device id gets no free try, right key or not: the guess learns nothing.
             Assert.Equal((int)ErrorCode.RateLimit, (await Auth("yet-another-id-" + round, "victim", "guess-x")).code);
@@ -399,12 +400,93 @@ public sealed class GameServerTests : IDisposable
             mTime.Advance(CallLimits.kMaxWait);
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("next-id-" + round, "victim", "guess-" + round)).code);
         }
+        // Once the run has held its longest, its window gives each device that sent no wrong key one try, and no more.
+        mTime.Advance(start + CallLimits.kLongestHold - mTime.GetUtcNow());
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("window-id", "victim", "guess-in-the-window")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("window-id", "victim", "guess-again")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("next-id-0", "victim", "an-old-guessers-try")).code);
+        // After the window the run holds new devices again from the guesser's next wrong key.
+        mTime.Advance(CallLimits.kOpenWindow);
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("after-the-window", "victim", "guess")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("after-the-window-2", "victim", "guess")).code);
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         Assert.Equal(0, (await Auth("newcomer", "someone-else", "own-key")).code);
     }
 
+    /// <summary>The wait a refusal names ("12 s", "3 min").</summary>
+    static TimeSpan StatedWait(string text)
+    {
+        var words = text[(text.LastIndexOf("in ", StringComparison.Ordinal) + 3)..].Split(' ');
+        double n = double.Parse(words[0], CultureInfo.InvariantCulture);
+        return words[1] == "s" ? TimeSpan.FromSeconds(n) : TimeSpan.FromMinutes(n);
+    }
+
     [Fact]
-    public async Task Throwaway_accounts_failing_on_an_address_hold_its_new_accounts_while_its_players_keep_logging_in()
+    public async Task An_owners_new_device_on_the_guessers_address_gets_in_once_the_run_has_held_its_longest_however_the_guesser_keeps_it_going()
+    {
+        Assert.Equal(0, (await Auth("old-phone", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        var start = mTime.GetUtcNow();
+        int rearmed = 0;
+        while (true)
+        {
+            var (code, text) = await Auth("new-laptop", "victim", "right");
+            if (code == 0) break;
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            Assert.True(mTime.GetUtcNow() - start < CallLimits.kLongestHold, "the owner's new device still waits once the run has held its longest");
+            // The owner comes back when told; the guesser, on the same address, is there first every time with a new device id.
+            mTime.Advance(StatedWait(text));
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("guesser-" + rearmed, "victim", "guess-again-" + rearmed)).code);
+            rearmed++;
+        }
+        Assert.True(rearmed > 5, $"the guesser kept the wait going {rearmed} times");
+        Assert.True(mTime.GetUtcNow() - start <= CallLimits.kLongestHold + CallLimits.kOpenWindow);
+        // The device is known to the account now: the next wait does not hold it.
+        mTime.Advance(CallLimits.kOpenWindow);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("guesser-next", "victim", "guess")).code);
+        Assert.Equal(0, (await Auth("new-laptop", "victim", "right")).code);
+    }
+
+    [Fact]
+    public async Task A_client_that_sends_no_device_id_is_never_taken_for_a_known_device_so_a_held_guess_at_its_key_learns_nothing()
+    {
+        // Every such client of the address is one sender: the owner's and the guesser's tries alike.
+        Assert.Equal(0, (await Auth("", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeys; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("", "victim", "guess-" + i)).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("", "victim", "right")).code);
+        // A device that names itself is a sender of its own, not held by that count.
+        Assert.Equal(0, (await Auth("owners-laptop", "victim", "right")).code);
+        // Once the wait is over the right key goes in, and leaves the shared count as it was: the next wrong key waits longer.
+        mTime.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, (await Auth("", "victim", "right")).code);
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("", "victim", "guess-again")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("", "victim", "right")).code);
+    }
+
+    long Rows(string sql) => mServer.database.Read(db => Sql.Long(db, null, sql));
+
+    [Fact]
+    public async Task Tries_refused_while_held_are_counted_on_the_row_that_held_them_and_old_counts_are_swept_out()
+    {
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        long rows = Rows("SELECT COUNT(*) FROM login_failures;");
+        for (int i = 0; i < 200; i++)
+            Assert.Equal((int)ErrorCode.RateLimit, (await Auth("held-id-" + i, "victim", "guess")).code);
+        Assert.Equal(rows, Rows("SELECT COUNT(*) FROM login_failures;"));
+        Assert.Equal(200, Rows("SELECT SUM(refused) FROM login_failures;"));
+        // Counts whose last wrong key is long gone are swept out by a later login.
+        mTime.Advance(CallLimits.kForget + TimeSpan.FromMinutes(1));
+        Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
+        Assert.Equal(0, Rows("SELECT COUNT(*) FROM login_failures;"));
+        Assert.Equal(0, Rows("SELECT COUNT(*) FROM login_failed_accounts;"));
+    }
+
+    [Fact]
+    public async Task Throwaway_accounts_failing_on_an_address_start_its_guesses_waits_at_once_while_new_and_known_players_go_in()
     {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         Assert.Equal(0, (await Auth("neighbour-device", "neighbour", "theirs")).code);
@@ -414,9 +496,9 @@ public sealed class GameServerTests : IDisposable
             Assert.Equal(0, (await Auth("sweeper", "throwaway-" + i, "first-key")).code);
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper", "throwaway-" + i, "wrong-key")).code);
         }
-        // The address makes no new account now...
-        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("sweeper", "throwaway-more", "first-key")).code);
-        // ...and a wrong key on a player's account from it starts that account's wait at once, for the guesser.
+        // Making an account is no guess: new players on the address still start at once...
+        Assert.Equal(0, (await Auth("newcomer-device", "someone-new-now", "own-key")).code);
+        // ...while a wrong key on a player's account from it starts that account's wait at once, for the guesser.
         Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper-2", "neighbour", "guess")).code);
         Assert.Equal((int)ErrorCode.RateLimit, (await Auth("sweeper-3", "neighbour", "guess")).code);
         // The players who logged in there before keep playing.
@@ -425,7 +507,9 @@ public sealed class GameServerTests : IDisposable
             Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
             Assert.Equal(0, (await Auth("neighbour-device", "neighbour", "theirs")).code);
         }
+        // Once the hold is over a player's account has its free share again.
         mTime.Advance(CallLimits.kAddressHold);
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper-4", "neighbour", "guess")).code);
         Assert.Equal(0, (await Auth("newcomer", "someone-new", "own-key")).code);
     }
 

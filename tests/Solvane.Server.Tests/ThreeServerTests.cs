@@ -252,7 +252,7 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
     [NamespaceFact]
     public async Task Guesses_sent_at_once_to_two_servers_are_counted_one_after_another()
     {
-        var owner = new PlayerClient(mHttp, Url(0), "race-owner", "the-owners-key");
+        var owner = new PlayerClient(mHttp, Url(0), "race-owner", "the-owners-key") { deviceId = "owners-phone" };
         await owner.LogIn(default);
         var clock = Stopwatch.StartNew();
         var codes = await Task.WhenAll(Enumerable.Range(0, 100).Select(async i =>
@@ -266,7 +266,7 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
         Assert.InRange(codes.Count(c => c == ServerErrorCodes.CheckZxidFailed), CallLimits.kFreeWrongKeys, CallLimits.kFreeWrongKeys + waitsOver);
         Assert.All(codes, c => Assert.Contains(c, new[] { ServerErrorCodes.CheckZxidFailed, (int)netutils.ErrorCode.RateLimit }));
         // The owner's device logged in before: its right key goes in at once.
-        await new PlayerClient(mHttp, Url(1), "race-owner", "the-owners-key").LogIn(default);
+        await new PlayerClient(mHttp, Url(1), "race-owner", "the-owners-key") { deviceId = "owners-phone" }.LogIn(default);
     }
 
     [NamespaceFact]

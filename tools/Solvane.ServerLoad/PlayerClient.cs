@@ -29,6 +29,8 @@ public sealed class PlayerClient(HttpClient http, string baseUrl, string account
     public bool hasSession => mToken.Length > 0;
     /// <summary>Where the server is now (it may come back on another port).</summary>
     public string baseUrl { get; set; } = baseUrl;
+    /// <summary>The device id sent with every call, as the game sends its own; none when empty.</summary>
+    public string deviceId { get; init; } = "";
 
     /// <summary>Authenticates the device account and takes the session the server hands out.</summary>
     public async Task<GameNet.AuthResp> LogIn(CancellationToken ct)
@@ -44,6 +46,7 @@ public sealed class PlayerClient(HttpClient http, string baseUrl, string account
     /// <summary>The same player in the same session on another server of one shared database (several servers behind one address).</summary>
     public PlayerClient SameSessionOn(string otherUrl) => new(http, otherUrl, account, deviceKey)
     {
+        deviceId = deviceId,
         mToken = mToken, mSignKey = mSignKey, mOffsetMs = mOffsetMs, uid = uid, mSeq = mSeq + 1_000_000,
     };
 
@@ -60,6 +63,7 @@ public sealed class PlayerClient(HttpClient http, string baseUrl, string account
         string path = (entry ? "/api/v1/entry/auto/" : RequestSigning.kTokenPathPrefix) + name;
         using var msg = new HttpRequestMessage(HttpMethod.Post, baseUrl + path) { Content = new ByteArrayContent(envelope) };
         msg.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-protobuf");
+        if (deviceId.Length > 0) msg.Headers.Add("TGA-Distinct-ID", deviceId);
         string sign = "";
         if (!entry)
         {

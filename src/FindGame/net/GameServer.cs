@@ -200,6 +200,40 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         return waiter;
     }
 
+    /// <summary>The file in the find game's data folder that keeps this install's device id for the backend's login.</summary>
+    public const string kDeviceIdFile = "backend_device_id";
+    string? mDeviceId;
+
+    /// <summary>
+    /// This install's id, named at every login so the backend knows the device again: made at random the first time and
+    /// kept in the data folder, readable by its owner only, so another client on the same address cannot pass for it.
+    /// A folder that cannot be written keeps it for this run.
+    /// </summary>
+    public string DeviceId()
+    {
+        if (mDeviceId != null) return mDeviceId;
+        string file = Path.Combine(FindGameOptions.Of(this).persistentDataPath, kDeviceIdFile);
+        try
+        {
+            if (File.Exists(file) && File.ReadAllText(file).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigit)) return mDeviceId = kept;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        mDeviceId = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+            using var stream = new FileStream(file, options);
+            stream.Write(Encoding.ASCII.GetBytes(mDeviceId));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FindGameLog.Log.Warning("the device id is kept for this run only: " + e.Message);
+        }
+        return mDeviceId;
+    }
+
     /// <summary>Logs in with the host's session key; the answer's cookie goes with every later request.</summary>
     public GameSvrCallback Login()
     {
@@ -209,6 +243,7 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
         string key = "";
         FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_SESSION_KEY, null, answer => key = answer as string ?? "");
         msg["sessionKey"] = key;
+        msg["deviceId"] = DeviceId();
         var cb = new ProgressCallback<WebRequest>();
         cb.OnFinish += (request, _) =>
         {

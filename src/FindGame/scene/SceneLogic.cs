@@ -512,6 +512,12 @@ public class SceneLogic : SceneLogicBase
         foreach (var name in saved.KeyNames.ToList())
             if (!names.Contains(name)) saved.RemoveKey(name);
         player?.data.SetDirty();
+        // Every object found in earlier plays: this play finds them all again, the saved record keeps its best.
+        if (names.Count > 0 && names.All(n => saved.FindKey(n) is { beFound: true }))
+        {
+            saved.BeginReplay();
+            return;
+        }
         int count = 0;
         foreach (var actor in SceneRoot.KeyActorList)
         {
@@ -521,6 +527,12 @@ public class SceneLogic : SceneLogicBase
         }
         if (count >= row.GetMission(saved) && saved.success == 0) saved.AddSuccess();
         if (count == SceneRoot.KeyActorList.Count && count > 0) follow?.Report("OnSceneAllCompleted", row);
+    }
+
+    public override void OnRelease()
+    {
+        base.OnRelease();
+        record?.EndReplay();
     }
 
     protected virtual void OnSceneStart(object? data)

@@ -133,11 +133,18 @@ public sealed class BarrageWindow : WindowBase
     }
 }
 
-/// <summary>One flying text: from the right edge, after its delay, leftwards at its speed until it has left the screen.</summary>
+/// <summary>
+/// One flying text: from the right edge, after its delay, leftwards at its speed until it has left the screen. It shows
+/// only while the whole of it is inside the window: it fades in once clear of the right edge and out before the left.
+/// </summary>
 public sealed class BarrageItem : Component
 {
     public const float kWidth = 560, kHeight = 64;
+    /// <summary>The way, in reference units, over which a text fades in after the right edge and out before the left.</summary>
+    public const float kFadeWay = 90;
     public Text? Text;
+    CanvasGroup? mFade;
+    public float alpha => mFade?.Alpha ?? 1;
     public float speed { get; private set; }
     public float lane { get; private set; }
     public float x => Node.RectTransform?.AnchoredPosition.X ?? 0;
@@ -157,7 +164,18 @@ public sealed class BarrageItem : Component
         outline.Outline = true;
         outline.EffectColor = FindPalette.BarrageOutline;
         outline.EffectDistance = new Vector2(3f, -3f);
+        mFade = Node.AddComponent<CanvasGroup>();
+        mFade.BlocksRaycasts = false;
+        Fade();
         StartCoroutine(CoFly(delay));
+    }
+
+    /// <summary>Seen only while the text's box lies inside the window, faded near either edge.</summary>
+    void Fade()
+    {
+        if (mFade == null || Node.RectTransform is not { } rt) return;
+        float right = UIUtility.UIReferenceWidth(Engine) - rt.SizeDelta.X, x = rt.AnchoredPosition.X;
+        mFade.Alpha = Math.Clamp(Math.Min(x, right - x) / kFadeWay, 0, 1);
     }
 
     IEnumerator CoFly(float delay)
@@ -168,6 +186,7 @@ public sealed class BarrageItem : Component
         {
             yield return null;
             rt.AnchoredPosition -= new Vector2(Time.DeltaTime * speed, 0);
+            Fade();
             if (rt.AnchoredPosition.X <= -rt.SizeDelta.X)
             {
                 Node.Destroy();

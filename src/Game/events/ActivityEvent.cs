@@ -55,6 +55,8 @@ public class ActivityEvent : IEntryActivity
 
     /// <summary>Speed of the main track's run-up, in points a second.</summary>
     public const float MainTrackSpeed = 600f;
+    /// <summary>Speed of the shop track's run-up, in points a second.</summary>
+    public const float ShopTrackSpeed = 1000f;
 
     /// <summary>The manager that made this event; events are only ever made by one.</summary>
     public ActivityMan Man => mMan ?? throw new InvalidOperationException("ActivityEvent ----> used before the activity manager made it");
@@ -205,23 +207,30 @@ public class ActivityEvent : IEntryActivity
             if (World.World == null) World.SetupMain();
         }
         if (UsesMainTrack && DetailConfig is { TaskBarStartID: > 0 } d)
-        {
-            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
-            track.SetupHistory();
-            MainTrack = (record?.MainTrack is { } saved ? track.Prepare(saved) : track.Prepare(d.TaskBarStartID)) as EventRewardTrack;
-        }
+            MainTrack = PrepareTrack(record?.MainTrack, d.TaskBarStartID, MainTrackSpeed);
         if (UsesShopTrack && DetailConfig is { ShopBarStartID: > 0 } sd)
-        {
-            var track = new EventRewardTrack(Man.services.tables, this) { speed = MainTrackSpeed, iconOf = Man.services.iconOf };
-            track.SetupHistory();
-            ShopTrack = (record?.ShopTrack is { } saved ? track.Prepare(saved) : track.Prepare(sd.ShopBarStartID)) as EventRewardTrack;
-        }
+            ShopTrack = PrepareTrack(record?.ShopTrack, sd.ShopBarStartID, ShopTrackSpeed);
         if (MainTrack != null || ShopTrack != null) OnTracksReady();
         Task ??= CreateTask();
         if (Task == null) return;
         if (record != null) Task.Deserialize(record);
         else Task.Reset();
     }
+
+    /// <summary>A track from its save when the save is of the bar <paramref name="id"/> starts at, else a new one from that bar.</summary>
+    EventRewardTrack? PrepareTrack(GameNet.RewardTrack? saved, int id, float speed)
+    {
+        var track = new EventRewardTrack(Man.services.tables, this) { speed = speed, iconOf = Man.services.iconOf };
+        track.SetupHistory();
+        return (TrackDataValid(saved, id) ? track.Prepare(saved!) : track.Prepare(id)) as EventRewardTrack;
+    }
+
+    /// <summary>
+    /// Whether a saved track belongs to the bar <paramref name="id"/> the event's row starts at: its first bar in
+    /// history, or its own bar when it has none. A row changed to other bars starts its track again.
+    /// </summary>
+    public static bool TrackDataValid(GameNet.RewardTrack? saved, int id) =>
+        saved != null && id == (saved.History.Count > 0 ? saved.History[0].Id : saved.Id);
 
     /// <summary>
     /// Once a second: a main track that no window is running up (none set its hold) settles at once, and the nodes

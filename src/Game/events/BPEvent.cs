@@ -178,7 +178,7 @@ public sealed partial class BPEvent : ActivityEvent, IBattlePassNoticeOwner, IBa
     {
         base.FillData(record);
         if (!Valid) return;
-        if (UserStarted && Phase <= ActivityNotice.PhaseResult - 1) LastOnlineTSOffset = OffsetSinceStartDay;
+        if (UserStarted && Phase < ActivityNotice.PhaseEndCheck) LastOnlineTSOffset = OffsetSinceStartDay;
         if (mergeHandler != null)
         {
             var p = new RandomParam();

@@ -494,9 +494,14 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     public void CoFinalize()
     {
         networkMan?.Dispose();
+        // The messaging session belongs to the ended run's login; the next run logs in again.
+        GameScope.FindState<GameNet.RTMManager>()?.ClearAll();
         GetManager<RateMan>()?.Reset();
         if (UIManager.HasInstance)
             UIManager.Instance.Reset();
+        GameScope.Find<SpeechBubbleManager>()?.Shutdown();
+        if (GameObjectPoolManager.HasInstance)
+            GameObjectPoolManager.Instance.ClearAllPool();
         GameScope.FindState<global::DelayedAssetManager>()?.Clear();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:

@@ -123,11 +123,29 @@ namespace QuorvelGame.Framework
         public void OnABMgrInitFailed(ResourceLoadInitError errCode) =>
             mLogger.Value?.Error(string.Format("AssetBundleManager初始化失败, error code = {0}", errCode));
 
+        /// <summary>Game seconds between two fixed steps.</summary>
+        public const float kFixedStep = 0.02f;
+        /// <summary>The most game time one frame catches up in fixed steps; a longer frame drops the rest.</summary>
+        public const float kMaxFixedCatchUp = 1f / 3f;
+        float mFixedTime;
+
         protected override void Update()
         {
             var time = mEngine!.Time;
+            RunFixedSteps(time.DeltaTime);
             FrameworkEntry.Update(time.DeltaTime, time.UnscaledDeltaTime);
             GameEntry?.Update();
+        }
+
+        /// <summary>The entry's fixed steps, one per <see cref="kFixedStep"/> of game time, before the frame's update.</summary>
+        void RunFixedSteps(float dt)
+        {
+            mFixedTime += Math.Min(Math.Max(dt, 0f), kMaxFixedCatchUp);
+            while (mFixedTime >= kFixedStep)
+            {
+                mFixedTime -= kFixedStep;
+                GameEntry?.FixedUpdate();
+            }
         }
 
         protected override void LateUpdate()

@@ -50,6 +50,23 @@ public sealed class ShippedFindGame : IDisposable
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
+        // The modes' entry windows ask the game server for the rank week; this game has none, so it answers as the server does.
+        app.services.Add<IRankRefreshSource>(new ServerWeek(), owned: false);
+    }
+
+    /// <summary>The rank week as the game server answers it: every mode's week ends three days from now.</summary>
+    sealed class ServerWeek : IRankRefreshSource
+    {
+        public void GetRankRefreshInfo(Action<System.Text.Json.Nodes.JsonObject?> answer)
+        {
+            long now = GameScope.Clock.GetUtcNow().ToUnixTimeSeconds(), end = now + 3 * 86400;
+            var reply = new System.Text.Json.Nodes.JsonObject
+            {
+                ["errorId"] = "0", ["svrTime"] = now, ["TowerBeginTime"] = end - ModeDataBase.kWeekSeconds, ["TowerEndTime"] = end,
+            };
+            foreach (var mode in new[] { "Endless", "Adv", "Pass", "Surv", "Garbage", "Volume" }) reply[mode + "RankRefreshTime"] = end;
+            answer(reply);
+        }
     }
 
     sealed class Silent : ISceneSoundPlayer
@@ -142,6 +159,127 @@ public sealed class ShippedFindGame : IDisposable
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
+    /// <summary>The scene's menu (or the event's quit window) by the back key, pressed until it opens: a tip over the scene's start takes it first, once it can be closed.</summary>
+    public WindowBase MenuByBackKey()
+    {
+        WindowBase? menu = null;
+        for (int i = 0; i < 40 && menu == null; i++)
+        {
+            h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            h.host.StepSeconds(0.25f);
+            menu = (WindowBase?)Window<SetupMenuWindow>() ?? (WindowBase?)Window<SetupMenuWindowMini>() ?? Window<HiddenEventQuitWindow>();
+        }
+        Assert.True(menu != null, "the back key opened no menu");
+        return menu!;
+    }
+
+    /// <summary>The main window, as the find game's start opens it once the player is in.</summary>
+    public MainWindow OpenMain()
+    {
+        h.StepUntil(() => Window<MainWindow>() != null || !loading.isSwitching, what: "the start");
+        if (Window<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        h.StepUntilReal(() => !loading.isSwitching && Window<MainWindow>() != null, what: "the main window");
+        var strip = Window<MainWindow>()!.strip!;
+        h.StepUntil(() => !strip.rolling, what: "the strip at rest");
+        return Window<MainWindow>()!;
+    }
+
+    /// <summary>
+    /// Turns the main window's strip with the wheel, as a player does, until the card of <paramref name="sceneId"/>
+    /// is where a tap reaches it, then taps it.
+    /// </summary>
+    public void TapCard(int sceneId)
+    {
+        var strip = Window<MainWindow>()!.strip!;
+        var query = new Solvane.Engine.Hosting.PlayQuery(h.host.Engine);
+        string name = "Scene_" + sceneId;
+        int index = strip.scenes.ToList().FindIndex(s => s.SceneId == sceneId);
+        Assert.True(index >= 0, name + " is not on the strip");
+        for (int i = 0; i < 80; i++)
+        {
+            h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
+            if (index == strip.centered && query.Locate(name) is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable } spot)
+            {
+                h.host.Click(spot.Window.Center);
+                return;
+            }
+            h.host.MovePointer(h.host.WindowCenterOf(strip.grid!.Node));
+            h.host.Engine.Input.AddScroll(index > strip.centered ? -1f : 1f);
+            h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+        }
+        Assert.Fail(name + " was not reached on the strip");
+    }
+
+    /// <summary>The scene of the run or play open now.</summary>
+    public Scene? current => (loading.current as ISceneSwitchTarget)?.scene;
+
+    /// <summary>
+    /// Plays a mode's run from its entry window to its end: the entry's Play, the picks and announcements as they
+    /// come, the objects of <paramref name="rounds"/> round scenes found, at most <see cref="kRunFinds"/> (then
+    /// none more, so the clock ends the run), the coin grab, the run award. Ends when the main window is back.
+    /// </summary>
+    /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
+    public const int kRunFinds = 40;
+
+    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900)
+    {
+        var entry = windows.FindWindow<ModeSceneWindowBase>()!;
+        Assert.NotNull(entry);
+        h.host.StepSeconds(entry.DisableInputTime + 0.1f);
+        Assert.Equal(FindTexts.Get(app, FindTexts.kPlay), Texts(entry.Node.Find("Panel/OpenButton")!).First());
+        h.host.Click(entry.Node.Find("Panel/OpenButton")!);
+        SurvivalMoonAwardWindow? award = null;
+        Scene? last = null;
+        int played = 0, finds = 0;
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
+            {
+                Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
+                return award;
+            }
+            if (Window<MsgBox>() is { } box) Assert.Fail("a message box opened: " + string.Join(" ", Texts(box)));
+            if (Window<SurvivalMoonAwardWindow>() is { } a && ButtonIn(a, "ExitButton") != null) award = a;
+            if (Answer<SurvivalMoonAwardWindow>("ExitButton") || Answer<AdventureReadyWindow>("Pick0") || Answer<AdventureReadyWindow>("FixedScene")
+                || Answer<SurvivalRoundWindow>("Background") || Answer<EndlessReadyWindow>("Background"))
+            {
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            if (loading.isSwitching || current is not { } scene || scene.inputBlocked
+                || windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Any(w => w.kind != WindowKind.HUD && w is not (TimerWindow or EndlessTimerWindow or GamePlayWindow)))
+            {
+                if (Window<GamePlayWindow>() is { over: false } grab && grab.Node.Find("PlayArea") is { } area) h.host.Click(area);
+                h.host.StepSeconds(0.1f);
+                continue;
+            }
+            if (scene != last) { last = scene; played++; }
+            if (played <= rounds && finds < kRunFinds && scene.GetComponent<SceneLogicBase>() is { } logic && Component.IsAlive(logic) && logic.GetNoFoundActor() is { IsKey: true } actor)
+            {
+                var visibles = new List<ActorVisible>();
+                actor.Node.GetComponents(visibles);
+                foreach (var visible in visibles) visible.Show = true;
+                actor.OnActorClick();
+                finds++;
+                h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+                continue;
+            }
+            h.host.StepSeconds(0.1f);
+        }
+        Assert.Fail("the run did not end; the play: " + string.Join(", ", steps) + "; open: "
+            + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
+        return null;
+    }
+
+    static IEnumerable<string> Texts(WindowBase window) => Texts(window.Node);
+
+    static IEnumerable<string> Texts(Node node)
+    {
+        var nodes = new List<Solvane.Engine.UI.Text>();
+        node.GetComponentsInChildren(nodes);
+        return nodes.Select(t => t.Value);
+    }
+
     /// <summary>The other half of a pair scene's tapped key (alike emoji are named after one another), while it is not found.</summary>
     static Actor? Partner(Scene scene, Actor? tapped) =>
         tapped == null || scene.SceneData?.FindKey(tapped.Name) is { beFound: true } ? null
@@ -215,16 +353,8 @@ public sealed class ShippedScenePlayTests
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
         Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton is { ActiveInHierarchy: true }, "no menu button on the first play");
-        // A tip over the scene's start takes the back key first, once it can be closed.
-        WindowBase? menu = null;
-        for (int i = 0; i < 40 && menu == null; i++)
-        {
-            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            game.h.host.StepSeconds(0.25f);
-            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? game.Window<SetupMenuWindowMini>();
-        }
-        Assert.True(menu != null, "the back key opened no menu");
-        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        var menu = game.MenuByBackKey();
+        ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
     }
@@ -242,16 +372,9 @@ public sealed class ShippedScenePlayTests
         game.h.bridge.Register((type, _, _) => requests.Add(type));
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
-        WindowBase? menu = null;
-        for (int i = 0; i < 40 && menu == null; i++)
-        {
-            game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            game.h.host.StepSeconds(0.25f);
-            menu = (WindowBase?)game.Window<SetupMenuWindow>() ?? (WindowBase?)game.Window<SetupMenuWindowMini>() ?? game.Window<HiddenEventQuitWindow>();
-        }
-        Assert.True(menu != null, "the back key opened no menu");
+        var menu = game.MenuByBackKey();
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        (ShippedFindGame.ButtonIn(menu!, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu!, "ExitButton"))!.Click();
+        (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
         game.h.StepUntilReal(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE)
             || (!game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget), what: "the way out");
     }
@@ -273,6 +396,169 @@ public sealed class ShippedScenePlayTests
         Assert.True(game.player.data.gold >= gold);
         Assert.NotNull(game.Window<MainWindow>());
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_replay_of_a_fully_found_scene_from_its_card_finds_every_object_again_ends_in_its_award_and_keeps_its_moons(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        // The scenes before it open it: each played to its end.
+        for (int id = 1; id <= sceneId; id++) game.PlayToEnd(game.Enter(id));
+        var record = game.player.data.GetScene(info.SceneName)!;
+        int total = info.GetTotalStar(record);
+        Assert.Equal(total, record.GetFoundKeyCount());
+        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        int awards = game.moonAwards.Count;
+        long gold = game.player.data.gold, exp = game.player.data.exp + ExpBefore(game);
+        var successes = record.success;
+
+        // From the main window as the player goes: the scene's card, its window, Start.
+        var strip = game.Window<MainWindow>()!.strip!;
+        game.h.StepUntil(() => !strip.rolling && !game.loading.isSwitching, what: "the strip at rest");
+        // The strip rolled on to the scene the first play opened: a tap on the card played brings it to the middle and opens it.
+        game.h.host.Click(strip.content!.Find("Scene_" + sceneId)!);
+        game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: var id } && id == sceneId, what: "the scene's window");
+        var card = game.Window<SceneWindow>()!;
+        game.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        game.h.host.Click(card.Node.Find("Panel/Level/StartButton") ?? ShippedFindGame.ButtonIn(card, "StartButton")!.Node);
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.loading.current is SceneTarget, what: "the replay's scene");
+        var scene = ((SceneTarget)game.loading.current!).scene!;
+        game.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+
+        // Every object is there to find again, and the moons earned are not taken away meanwhile.
+        Assert.All(scene.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+        Assert.Equal(0, record.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        // The mission reached again: the menu asks for the rest of this play's finds, not for moons already earned.
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var title = game.Window<SetupMenuWindow>()!.Node.Find("Panel/TitleTextbox")?.GetComponent<Solvane.Engine.UI.Text>()?.Value;
+        Assert.Equal(FindTexts.Get(game.app, FindTexts.kClearedAgain), title);
+        Assert.DoesNotContain("#", title);
+        game.PlayToEnd(scene);
+
+        Assert.True(game.moonAwards.Count > awards, info.SceneNameText + "'s replay showed no award; the play: " + string.Join(", ", game.steps));
+        var (lit, texts) = game.moonAwards.Last();
+        Assert.Equal(record.GetMoonLevel(), lit);
+        Assert.Contains(FindTexts.Get(game.app, FindTexts.kFoundOf, total, total), texts);
+        // The replay pays its finds' gold and experience as any play's finds; the first completion's share is not paid again.
+        Assert.Equal(gold + total * info.BaseAward * game.player.data.GetDoubleGold(), game.player.data.gold);
+        Assert.Equal(exp + total * info.ExpAward, game.player.data.exp + ExpBefore(game));
+        Assert.True(record.success > successes);
+        Assert.NotNull(game.Window<MainWindow>());
+        // The saved record keeps every find and the moons at their best.
+        Assert.Equal(total, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+    }
+
+    [Fact]
+    public void A_replay_left_half_way_keeps_the_saved_finds_and_moons_and_the_next_replay_starts_fresh()
+    {
+        using var game = new ShippedFindGame();
+        var info = game.catalogue.GetSceneInfo(1)!;
+        game.PlayToEnd(game.Enter(1));
+        var record = game.player.data.GetScene(info.SceneName)!;
+        int total = record.GetFoundKeyCount();
+        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        var scene = game.Enter(1);
+        game.PlayToEnd(scene, until: () => record.GetFoundKeyCount() == 2);
+        game.h.StepUntil(() => !scene.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+        var menu = game.MenuByBackKey();
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null && game.loading.current is not SceneTarget, what: "the main window");
+        Assert.Equal(total, record.GetFoundKeyCount());
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        // What is saved holds every find.
+        Assert.Equal(total, record.keyState.Values.Count(k => k.beFound));
+        var again = game.Enter(1);
+        Assert.All(again.KeyActorList, a => Assert.False(a.IsFound, a.Name + " starts found"));
+    }
+
+    /// <summary>The experience of the levels the player has passed (each level starts the count anew).</summary>
+    static long ExpBefore(ShippedFindGame game)
+    {
+        long total = 0;
+        for (uint level = 1; level < game.player.data.level; level++) total += game.player.ExpOfLevel(level);
+        return total;
+    }
+
+    [Theory]
+    [InlineData(20, 1)]
+    [InlineData(30, 2)]
+    [InlineData(40, 99)]
+    [InlineData(50, 2)]
+    [InlineData(70, 99)]
+    // The endless market, the adventure, the pass-through race, survival, the loudness race; 99: every round the race has.
+    public void Every_mode_s_run_entered_from_its_card_plays_to_its_run_award_and_returns_to_the_main_window(int modeId, int rounds)
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        long gold = game.player.data.gold;
+        game.TapCard(modeId);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the mode's entry window");
+        var award = game.PlayRun(rounds);
+        Assert.True(award != null, "no run award; the play: " + string.Join(", ", game.steps));
+        // The result shown is what the player did: the finds of the endless run, the rounds won, or the time of a race.
+        if (rounds < 99) Assert.Equal((modeId == 20 ? ShippedFindGame.kRunFinds : rounds).ToString(), award!.mRound);
+        else Assert.True(!award!.isCount && float.Parse(award.mRound, System.Globalization.CultureInfo.InvariantCulture) > 0, "the race shows " + award.mRound);
+        Assert.True(game.player.data.gold >= gold + award!.mAwardGold, "the award's gold was not paid");
+        Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Theory]
+    [InlineData(6)]
+    [InlineData(11)]
+    public void A_timed_scene_offers_its_extra_time_from_fifteen_seconds_left_and_not_before(int sceneId)
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(sceneId);
+        var logic = scene.GetComponent<SceneTimeLogic>()!;
+        game.h.StepUntil(() => logic.timeoutWindow is { Pause: false }, maxFrames: 3000, what: "the clock");
+        var clock = logic.timeoutWindow!;
+        float shownAt = -1;
+        for (int i = 0; i < 60 * 200 && shownAt < 0; i++)
+        {
+            game.h.host.Step();
+            if (clock.urgentShown) shownAt = clock.SecondsLeft;
+        }
+        Assert.InRange(shownAt, 14.9f, 15f);
+        var offer = ShippedFindGame.ButtonIn(clock, "BtnUrgent");
+        Assert.True(offer != null, "the offer cannot be tapped");
+        Assert.Contains("+" + logic.UrgentTime + "s", offer!.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    /// <summary>A phone's screen, the portrait view of a 1280 x 720 window, and the layout's own size.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    [InlineData(1080, 1920)]
+    public void The_daily_sign_in_and_welcome_gift_entries_keep_off_the_scene_cards_and_inside_the_window(int width, int height)
+    {
+        using var game = new ShippedFindGame();
+        game.app.services.Get<Myself>().NewPlayerData();
+        game.h.host.Engine.SetScreenSize(width, height);
+        var main = game.OpenMain();
+        game.h.host.StepSeconds(0.5f);
+        var checks = main.Node.GetComponent<MainWindowDayChecks>()!;
+        Assert.True(checks.signShown && checks.giftShown, "a new player sees both entries");
+        var screen = new Solvane.Engine.Rect(0, 0, width, height);
+        // The strip's cards show anywhere in its view as it turns; the panel above it names the centred scene.
+        var view = main.strip!.Node.Find("Scroll")!.RectTransform!.ScreenRect;
+        var content = main.strip.content!;
+        Assert.Contains(Enumerable.Range(0, content.ChildCount).Select(content.GetChild),
+            c => c.Name.StartsWith("Scene_", StringComparison.Ordinal) && c.RectTransform!.ScreenRect.Overlaps(view));
+        var panel = main.strip.Node.Find("SceneSelectorInfo")!.RectTransform!.ScreenRect;
+        foreach (var name in new[] { MainWindowDayChecks.kSignEntry, MainWindowDayChecks.kGiftEntry })
+        {
+            var entry = main.Node.Find("DayEntries/" + name)!.RectTransform!.ScreenRect;
+            Assert.True(entry.XMin >= 0 && entry.YMin >= 0 && entry.XMax <= width && entry.YMax <= height, $"{name} {entry} leaves the window {screen}");
+            Assert.False(entry.Overlaps(view), $"{name} {entry} lies over the scene cards' view {view}");
+            Assert.False(entry.Overlaps(panel), $"{name} {entry} lies over the scene's panel {panel}");
+        }
     }
 
     [Fact]

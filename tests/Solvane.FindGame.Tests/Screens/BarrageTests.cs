@@ -83,6 +83,28 @@ public sealed class BarrageTests : IDisposable
         Assert.Empty(barrage.window.items);
     }
 
+    /// <summary>A phone's screen and the portrait view of a 1280 x 720 window.</summary>
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(405, 720)]
+    public void A_flying_text_shows_only_while_the_whole_of_it_is_inside_the_window(int width, int height)
+    {
+        s.f.h.host.Engine.SetScreenSize(width, height);
+        var item = barrage.window!.Push(600, 600, 0, 1764);
+        var window = new Solvane.Engine.Rect(0, 0, width, height);
+        bool seen = false;
+        for (int frame = 0; frame < 600 && Component.IsAlive(item) && !item.Node.IsDestroying; frame++)
+        {
+            s.f.h.host.Step();
+            if (!Component.IsAlive(item) || item.Node.IsDestroying || item.alpha <= 0) continue;
+            var box = item.Text!.Node.RectTransform!.ScreenRect;
+            Assert.True(box.XMin >= window.XMin - 0.5f && box.XMax <= window.XMax + 0.5f, $"the text shows at {box}, out of the window {window}");
+            seen |= item.alpha >= 1;
+        }
+        Assert.True(seen, "the text never showed in full");
+        Assert.Empty(barrage.window.items);
+    }
+
     [Fact]
     public void No_lane_passes_over_the_achievement_pop_up_s_cards()
     {

@@ -435,3 +435,71 @@ public sealed class BattlePassRankGiftTests
         return Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent));
     }
 }
+
+/// <summary>The pass's last-online mark, saved with it: it follows the player while the pass runs, and no longer from the end check on.</summary>
+public sealed class BattlePassLastOnlineTests
+{
+    static (int mark, GameNet.User user) Saved(BattlePassFixture b)
+    {
+        var user = new GameNet.User { PlayerGameData = new GameNet.PlayerGameData() };
+        b.man.FillData(user);
+        return (Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent)).LastOnlineTSOffset, user);
+    }
+
+    [Fact]
+    public void The_mark_follows_saves_while_the_pass_runs_and_stops_at_the_end_check()
+    {
+        using var b = new BattlePassFixture();
+        var e = b.Start();
+        b.f.now = e.TimestampStart + 5_000;
+        var (running, user) = Saved(b);
+        Assert.Equal(e.OffsetSinceStartDay, running);
+
+        // The game was closed then and opened again after the end: the restore moves the pass to its end check,
+        // and saves from then on keep the mark of the last time the player was in the running pass.
+        b.f.now = e.TimestampEndExtended + 60;
+        b.man = b.NewManager();
+        b.man.SetData(user);
+        b.man.OnPostSetUserData();
+        Assert.Equal(ActivityNotice.PhaseEndCheck, Assert.IsType<BPEvent>(b.man.Lookup(ActivityType.BpEvent)).Phase);
+        b.f.now += 600;
+        Assert.Equal(running, Saved(b).mark);
+    }
+}
+
+/// <summary>A saved reward track is taken back only for the bars the event's row starts at.</summary>
+public sealed class SavedTrackTests
+{
+    static GameNet.RewardTrack Track(int id, params int[] history)
+    {
+        var t = new GameNet.RewardTrack { Id = id, Value = 7 };
+        foreach (var h in history) t.History.Add(new GameNet.RewardTrack { Id = h });
+        return t;
+    }
+
+    [Theory]
+    [InlineData(21, 21, new int[0], true)]
+    [InlineData(21, 22, new[] { 21 }, true)]   // moved on to the next bar: its history starts at the row's bar
+    [InlineData(21, 22, new int[0], false)]
+    [InlineData(31, 22, new[] { 21 }, false)]  // the row now starts elsewhere
+    public void A_save_belongs_to_the_bar_its_history_starts_at(int rowBar, int savedBar, int[] history, bool valid) =>
+        Assert.Equal(valid, ActivityEvent.TrackDataValid(Track(savedBar, history), rowBar));
+
+    [Fact]
+    public void No_save_is_never_valid() => Assert.False(ActivityEvent.TrackDataValid(null, 21));
+
+    [Fact]
+    public void A_row_moved_to_other_bars_starts_the_shop_track_again_and_an_unchanged_one_keeps_it()
+    {
+        using var b = new BattlePassFixture();
+        var e = b.Start();
+        Assert.NotNull(e.ShopTrack);
+        Assert.Equal(ActivityEvent.ShopTrackSpeed, e.ShopTrack!.speed);
+        e.ShopTrack.UpdateDirect(25);
+        Assert.Equal(25, b.Reload().ShopTrack!.value);
+
+        b.f.tables.details.Single(d => d.ActId == BattlePassFixture.ActId).ShopBarStartID = 32;
+        var moved = b.Reload().ShopTrack!;
+        Assert.Equal((32, 0), (moved.conf.Id, moved.value));
+    }
+}

@@ -156,18 +156,27 @@ public sealed class SettingWindowTests : IDisposable
     [Fact]
     public void The_announcements_go_opens_the_mail_box_and_an_unknown_jump_only_closes()
     {
+        UIManager.Instance.RegisterIdleAction("waiting pop-up", 1, () => false);
         var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
         g.host.Click(a.goButton.Node);
         g.StepUntilOpen(MailWindows.Box);
         Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+        Assert.Equal(0, UIManager.Instance.idleActionCount);
 
+        // A route that opens nothing here still counts as followed; an unknown one (case counts) only closes.
         UIManager.Instance.CloseWindow(MailWindows.Box);
-        a = Open<UIAnnouncement>(UIAnnouncement.Res, new Announcement("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", "board", []));
-        g.host.Click(a.goButton.Node);
-        g.host.StepSeconds(0.5f);
-        Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
-        Assert.False(UIManager.Instance.IsOpen(MailWindows.Box));
-        Assert.False(UIAnnouncement.Jump("marathon"));
+        foreach (var (jump, followed) in (ReadOnlySpan<(string, bool)>)[("board", true), ("Board", false), ("", false)])
+        {
+            UIManager.Instance.RegisterIdleAction("waiting pop-up", 1, () => false);
+            a = Open<UIAnnouncement>(UIAnnouncement.Res, new Announcement("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", jump, []));
+            g.host.Click(a.goButton.Node);
+            g.host.StepSeconds(0.5f);
+            Assert.False(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+            Assert.False(UIManager.Instance.IsOpen(MailWindows.Box));
+            Assert.Equal(followed ? 0 : 1, UIManager.Instance.idleActionCount);
+            UIManager.Instance.CancelAllIdleAction();
+        }
+        Assert.All((string[])["marathon", "bp", "thanksgivingboard", "christmasboard"], j => Assert.True(UIAnnouncement.Jump(j)));
         Assert.Empty(a.rewardButtons);
     }
 

@@ -315,14 +315,18 @@ public class GameLoopTests : IDisposable
         var a = new LoggingState("a", log);
         game.TransitState(a);
         game.CheckTransitStateImmediately();
-        (bool running, IFSMState? state, bool disposed)? atFinalize = null;
-        game.onFinalize = () => atFinalize = (game.isRunning, game.state, a.isDisposed);
+        using var inGame = host.Engine.Services.Enter();
+        var pools = GameObjectPoolManager.Instance;
+        pools.PreparePool("run's cells", new Solvane.Engine.Scene.Node("cell", host.Engine.KeepRoot));
+        (bool running, IFSMState? state, bool disposed, bool pooled)? atFinalize = null;
+        game.onFinalize = () => atFinalize = (game.isRunning, game.state, a.isDisposed, pools.HasPool("run's cells"));
 
         main.StartCoroutine(game.CoRestart());
         Assert.NotNull(atFinalize);
         Assert.False(atFinalize.Value.running);
         Assert.True(atFinalize.Value.disposed);
         Assert.Equal(typeof(GameState), atFinalize.Value.state?.GetType());
+        Assert.False(atFinalize.Value.pooled);
         Assert.Contains("networkDispose", log);
         try
         {

@@ -16,10 +16,10 @@ public static class FindTexts
         kFoundOf = 1026, kContinue = 1028, kLeave = 1029, kLocked = 1030, kPlay = 1032, kAdDouble = 1033,
         kMasterAward = 1034, kLoadFailed = 1035, kBack = 1036, kMenuTitle = 1037, kNextMoon = 1038, kNewScene = 1039, kOk = 1040,
         kStillNeeded = 1018, kCleared = 1019, kTooFast = 1041, kShare = 1042, kExpGained = 2770, kSceneOpened = 2771,
-        kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774;
+        kMoonsByFinds = 2772, kMoonsByHelp = 2773, kStaminaGained = 2774, kClearedAgain = 2786;
     public static readonly int[] kTips = [1300, 1301, 1302];
     public static readonly int[] kAll = [kSelectorTitle, kLoading, kAllFound, kDoubleGold, kMoonAward, kCollect, kFoundOf, kContinue,
-        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
+        kLeave, kLocked, kPlay, kAdDouble, kMasterAward, kLoadFailed, kBack, kMenuTitle, kNextMoon, kNewScene, kOk, kStillNeeded, kCleared, kClearedAgain, kTooFast, kShare, kExpGained, kSceneOpened, kMoonsByFinds, kMoonsByHelp, kStaminaGained, SceneLock.kMasterModeNeeds, SceneLock.kMasterBefore, .. SceneRules.kAll, BehappyEndWindow.kShareFailedText,
         SceneLogicBase.kNoAdText, SceneLogicBase.kNoKeyLeftText, 1300, 1301, 1302, .. TimedTexts.kAll, .. ScreenTexts.kAll, .. HiddenEventTexts.kAll, GamePlayWindow.kGrabText, GamePlayWindow.kGrabbedText, .. ModeTexts.kAll, .. AchievementTexts.kAll, .. GhostGalleryTexts.kAll, .. SetupTexts.kAll,
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,
@@ -163,7 +163,8 @@ public sealed class SetupMenuWindow : SceneWindowBase
         expGained = parameters.Length > 4 && parameters[4] is int e ? e : 0;
         int unlocked = parameters.Length > 5 && parameters[5] is int u ? u : -1;
         var panel = Panel(new Vector2(820, expGained > 0 || unlocked != -1 ? 900 : 780), "");
-        var title = keysLeft < 1 ? T(FindTexts.kCleared) : T(FindTexts.kStillNeeded, keysLeft);
+        // A replay's moons are all earned: its mission's end asks only for the rest of this play's finds.
+        var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(mSceneData?.replaying == true ? FindTexts.kClearedAgain : FindTexts.kCleared);
         StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
             keysLeft < 1 ? SceneGlobalArt.Get(app, SceneGlobalArt.kTick) : null, new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);

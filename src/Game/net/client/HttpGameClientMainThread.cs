@@ -82,6 +82,8 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     readonly IProtobufCodec mCodec = new ProtobufCodecBin();
     readonly IProtobufCodec mCodecMainThread = new ProtobufCodecBin();
     string? mToken;
+    /// <summary>The Authorization header of the session, made once per session.</summary>
+    string mBearer = "Bearer ";
     string mSignKey = "";
     long mClockOffsetMs;
     HttpClientConfig? mConfig;
@@ -117,6 +119,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
     public void SetSession(string? token, string? signKey, long serverMs = 0)
     {
         mToken = token;
+        mBearer = $"Bearer {token}";
         mSignKey = token == null ? "" : signKey ?? "";
         mClockOffsetMs = serverMs > 0 ? serverMs - mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() : 0;
     }
@@ -278,7 +281,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
         h.Set("using-kestrum-raw-packet", "true");
         if (stub.needToken)
         {
-            h.Set("Authorization", $"Bearer {mToken}");
+            h.Set("Authorization", mBearer);
             if (mEnv.gameTimestampSeconds() is long now) h.Set("client_send_ts", now.ToString(CultureInfo.InvariantCulture));
             // Signed at each send: a resend carries its own send time.
             long sendMs = mEnv.time.GetUtcNow().ToUnixTimeMilliseconds() + mClockOffsetMs;
@@ -319,7 +322,7 @@ public sealed class HttpGameClientMainThread : IHttpGameClient
             // A reply to a call with a token must carry the session's signature over this request's signature and the
             // reply (exact, lower case); a refusal of the session itself comes unsigned and is read as a refusal.
             bool signOk = !stub.needToken || netutils.RequestSigning.Matches(netutils.RequestSigning.SignReply(mSignKey, stub.requestSign, data), sign);
-            netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromStream<netutils.RawPacket>(new MemoryStream(data, writable: false));
+            netutils.RawPacket? packet = web.isTooLarge ? null : mCodec.UnmarshalFromByteString<netutils.RawPacket>(data);
             if (packet == null) DebugEx.Warning("HttpGameClient::_HandleProtoHttpResponse ----> decode error");
             if (DebugEx.IsEnabled(Microsoft.Extensions.Logging.LogLevel.Trace)) DebugEx.FormatTrace("HttpGameClient::_HandleProtoHttpResponse ----> msg:{0}", packet != null ? mCodec.Dump(packet) : "null");
             if (packet == null)

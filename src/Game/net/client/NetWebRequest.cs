@@ -31,8 +31,9 @@ public sealed class NetWebRequest
         var msg = new HttpRequestMessage(HttpMethod.Post, url) { Content = new ByteArrayContent(body) };
         foreach (var (name, value) in headers.entries)
         {
+            // The content type is sent as it is given (the codec's own), not parsed into a header object for each request.
             if (string.Equals(name, "Content-Type", StringComparison.OrdinalIgnoreCase))
-                msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(value);
+                msg.Content.Headers.TryAddWithoutValidation("Content-Type", value);
             else
                 msg.Headers.TryAddWithoutValidation(name, value);
         }

@@ -111,7 +111,37 @@ public sealed class DeviceGuestAccount : IPlatformAccount
     public string GetMiniGamePlatform() => "";
     public string GetCountryCode() => System.Globalization.RegionInfo.CurrentRegion.TwoLetterISORegionName;
     public string GetLanguage() => EL.I18N.GetLanguage();
-    public string GetTrackDistinctId() => "";
+    /// <summary>
+    /// This install's device id: random, made once and kept in the data folder beside the account (only its owner
+    /// may read it), so the game server can tell the owner's device from another that tries the account's key.
+    /// Without a data folder it lasts for the run.
+    /// </summary>
+    public string GetTrackDistinctId() => mDeviceId ??= LoadOrCreateDeviceId();
+
+    public const string kDeviceIdFileName = "device_id";
+    string? mDeviceId;
+
+    string LoadOrCreateDeviceId()
+    {
+        string id = Convert.ToHexString(RandomNumberGenerator.GetBytes(16)).ToLowerInvariant();
+        if (mPath == null) return id;
+        string path = Path.Combine(Path.GetDirectoryName(mPath)!, kDeviceIdFileName);
+        try
+        {
+            if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: 32 } kept && kept.All(char.IsAsciiHexDigitLower))
+                return kept;
+            string tmp = path + ".tmp";
+            File.WriteAllText(tmp, id);
+            if (!OperatingSystem.IsWindows())
+                File.SetUnixFileMode(tmp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NetLog.Net.FormatWarning("DeviceGuestAccount ----> the device id cannot be kept, this run uses a new one: {0}", e.Message);
+        }
+        return id;
+    }
 
     /// <summary>Forgets the login for this run; the account file stays (the next start logs in with it again).</summary>
     public void Logout() => (mId, mKey) = ("", "");

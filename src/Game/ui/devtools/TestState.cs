@@ -48,7 +48,11 @@ public sealed class MBLocation : Component
             if (string.IsNullOrEmpty(mLocName)) mLocName = Node.Name;
             return mLocName;
         }
-        set => mLocName = value;
+        set
+        {
+            mLocName = value;
+            MBDebug.SetDebugInfo(Node, "locationName", value);
+        }
     }
 }
 

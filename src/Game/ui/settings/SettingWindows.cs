@@ -197,22 +197,28 @@ public sealed class UIAnnouncement : UIBase, INavBack
     {
         string jump = mData?.jumpType ?? "";
         Close();
-        if (Jump(jump)) DataTracker.TrackAnnouncementJump(jump);
+        if (!Jump(jump)) return;
+        // The player chose where to go: the pop-ups waiting for an idle moment would only stand in the way.
+        if (UIManager.HasInstance) UIManager.Instance.CancelAllIdleAction();
+        DataTracker.TrackAnnouncementJump(jump);
     }
 
-    /// <summary>Follows a jump; whether it opened something.</summary>
-    public static bool Jump(string jumpType)
+    /// <summary>
+    /// The routes of the jump types, matched exactly: the mail box opens; the main board, the marathon ranking, the
+    /// pass and the two holiday boards count as followed without opening anything in this game.
+    /// </summary>
+    static readonly Dictionary<string, Func<bool>> Routes = new(StringComparer.Ordinal)
     {
-        switch (jumpType)
-        {
-            case kJumpMail:
-                MailWindows.Box.Open();
-                return true;
-            default:
-                // The board, marathon, pass and holiday-board routes lead nowhere yet: nothing opened, nothing reported.
-                return false;
-        }
-    }
+        [kJumpMail] = () => { MailWindows.Box.Open(); return true; },
+        ["board"] = () => { UIUtility.TryOpenMergeCenter(); return true; },
+        ["marathon"] = () => true,
+        ["bp"] = () => true,
+        ["thanksgivingboard"] = () => true,
+        ["christmasboard"] = () => true,
+    };
+
+    /// <summary>Follows a jump; false for an empty or unknown jump type, which only closes the window.</summary>
+    public static bool Jump(string jumpType) => Routes.TryGetValue(jumpType, out var route) && route();
 
     public static Node BuildTemplate()
     {
