@@ -29,6 +29,8 @@ public static class PlayOpening
             // "wait gems-above N" / "wait energy-above N": the player holds more than N gems (a purchase delivered) or
             // energy (a gift of energy), answered as "counters".
             // "wait findrecord": the find game's gold and moons shown, held and saved agree (FindRecordLook).
+            // "wait findclock" / "wait findturned" / "wait findheard listening|revealed": a find-game scene's clock on
+            // screen and running, its puzzle pieces turned, its microphone listened to or a loudness shown (FindSceneLook).
             Wait = (kind, rest) => kind switch
             {
                 "counters" => (true, CountersAgree(loop, rest)),
@@ -38,6 +40,9 @@ public static class PlayOpening
                 "mail" => (true, SendMail(loop, rest) is var sent && sent != kMailOffline ? sent : null),
                 "item" => (true, BoardItem(loop, rest) is var at && at != kNoItem ? at : null),
                 "findrecord" => (true, Solvane.FindGame.FindRecordLook.Settled(Solvane.FindGame.GlobalObjects.GetSingleton())),
+                "findclock" => (true, Solvane.FindGame.FindSceneLook.ClockRunning(Solvane.FindGame.GlobalObjects.GetSingleton())),
+                "findturned" => (true, Solvane.FindGame.FindSceneLook.PiecesTurned(Solvane.FindGame.GlobalObjects.GetSingleton())),
+                "findheard" => (true, Solvane.FindGame.FindSceneLook.Heard(Solvane.FindGame.GlobalObjects.GetSingleton(), rest)),
                 _ => (false, null),
             },
             Other = (verb, rest) => verb switch

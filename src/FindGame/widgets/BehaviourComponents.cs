@@ -58,6 +58,8 @@ public sealed class AutoRotation : Component
     public float mHighDuation { get; private set; }
     public float mrotation { get; private set; }
     public bool running { get; private set; }
+    /// <summary>How many times the node has turned.</summary>
+    public int turns { get; private set; }
     /// <summary>The generator of the waits; the find game's own unless set.</summary>
     public Random? random { get; set; }
 
@@ -76,6 +78,7 @@ public sealed class AutoRotation : Component
         {
             yield return new WaitForSecondsRealtime(mLowDuation + (float)rng.NextDouble() * (mHighDuation - mLowDuation));
             Node.LocalRotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitZ, mrotation * MathF.PI / 180f);
+            turns++;
         }
     }
 }

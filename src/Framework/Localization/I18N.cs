@@ -238,7 +238,7 @@ public class I18N
         try { return string.Format(CultureInfo.InvariantCulture, text, args); }
         catch (FormatException)
         {
-            FrameworkLog.I18N.FormatWarning("I18N.FormatText ----> bad placeholders in text {0}", text);
+            FrameworkLog.I18N.Here().FormatWarning("bad placeholders in text {0}", text);
             return text;
         }
     }

@@ -81,7 +81,7 @@ public abstract class MessageListeners<THandler> : IMessageListeners where THand
     protected THandler[] Snapshot() => mHandlers;
 
     protected void ReportListenerFailure(Exception e) =>
-        FrameworkLog.Framework.FormatError("MessageBase.Dispatch ----> listener of {0} failed: {1}", GetType().Name, e);
+        FrameworkLog.Framework.Here().FormatError("listener of {0} failed: {1}", GetType().Name, e);
 }
 
 /// <summary>A bus message without payload.</summary>

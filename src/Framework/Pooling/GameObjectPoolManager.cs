@@ -89,7 +89,7 @@ public sealed class GameObjectPoolManager : MonoSingleton<GameObjectPoolManager>
         if (!pool.freeSet.Add(obj!))
         {
             // Queued twice it would be handed to two users at once.
-            FrameworkLog.Scene.FormatWarning("GameObjectPoolManager.ReleaseObject ----> {0} released twice to {1}", obj!.Name, key);
+            FrameworkLog.Scene.Here().FormatWarning("{0} released twice to {1}", obj!.Name, key);
             return;
         }
         pool.free.Enqueue(obj!);

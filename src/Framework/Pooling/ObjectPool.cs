@@ -54,7 +54,7 @@ public sealed class ObjectPool<T> where T : class, new()
         {
             if (pool.mInPool.Contains(obj))
             {
-                FrameworkLog.Framework.FormatWarning("ObjectPool.Free ----> {0} freed twice, ignored", typeof(T).Name);
+                FrameworkLog.Framework.Here().FormatWarning("{0} freed twice, ignored", typeof(T).Name);
                 return;
             }
             if (!pool.mRecycleChosen)

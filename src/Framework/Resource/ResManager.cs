@@ -136,7 +136,7 @@ public sealed class ResourceManager
         if (task.isCanceling) task.ResolveTaskCancel();
         else if (error != null)
         {
-            FrameworkLog.Resources.FormatWarning("ResManager.LoadAsset ----> {0}/{1} failed: {2}", task.group, task.assetName, error);
+            FrameworkLog.Resources.Here().FormatWarning("{0}/{1} failed: {2}", task.group, task.assetName, error);
             task.Fail(error);
         }
         else task.Succeed(obj);
@@ -212,7 +212,7 @@ public sealed class ResourceManager
         }
         catch (Exception e)
         {
-            FrameworkLog.Resources.FormatWarning("ResManager.LoadFile ----> loader failed on {0}: {1}", path, e.Message);
+            FrameworkLog.Resources.Here().FormatWarning("loader failed on {0}: {1}", path, e.Message);
             TryLoader(task, loaders, index + 1, path);
         }
     }

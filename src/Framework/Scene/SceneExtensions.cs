@@ -13,7 +13,7 @@ namespace EL
         {
             if (node == null || path == null) return null;
             var found = path.Length == 0 ? node : node.Find(path);
-            if (found == null) FrameworkLog.Scene.FormatWarning("TransformExt.FindEx ----> no child {0} under {1}", path, node.HierarchyPath);
+            if (found == null) FrameworkLog.Scene.Here().FormatWarning("no child {0} under {1}", path, node.HierarchyPath);
             return found;
         }
 
@@ -95,7 +95,7 @@ public static class ComponentExt
         if (component != null && component.IsActiveAndEnabled) component.StartCoroutine(rest);
         else
         {
-            EL.FrameworkLog.Scene.FormatError("ComponentExt.StartAsyncTask ----> {0} is not active, the routine does not run", component?.GetType().Name);
+            EL.FrameworkLog.Scene.Here().FormatError("{0} is not active, the routine does not run", component?.GetType().Name);
             if (task is EL.SimpleAsyncTask simple && simple.keepWaiting) simple.ResolveTaskFail((long)GameErrorCode.WrongState, "component not active", ErrorCodeType.GameError);
         }
         return task;

@@ -183,7 +183,7 @@ public class SceneManager : Component
         {
             if (e.state == SceneState.Removed || !e.active) continue;
             try { e.scene.Update(dt); }
-            catch (Exception ex) { FrameworkLog.Scene.FormatError("SceneManager.Update ----> {0}", ex); }
+            catch (Exception ex) { FrameworkLog.Scene.Here().FormatError("{0}", ex); }
         }
     }
 }

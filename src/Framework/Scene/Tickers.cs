@@ -37,7 +37,7 @@ public sealed class TickManager : MonoSingleton<TickManager>
             var fn = mFunctions[i];
             if (fn == null) continue;
             try { fn(scaledDelta); }
-            catch (Exception e) { FrameworkLog.Scene.FormatError("TickManager.Tick ----> {0}", e); }
+            catch (Exception e) { FrameworkLog.Scene.Here().FormatError("{0}", e); }
         }
         mFunctions.RemoveAll(static f => f == null);
     }
@@ -105,7 +105,7 @@ public sealed class MBLockStepTicker : MonoSingleton<MBLockStepTicker>
                 var h = g.handlers[i];
                 if (h == null) continue;
                 try { h(g.tick); }
-                catch (Exception e) { FrameworkLog.Scene.FormatError("MBLockStepTicker.Tick ----> {0}", e); }
+                catch (Exception e) { FrameworkLog.Scene.Here().FormatError("{0}", e); }
             }
             g.handlers.RemoveAll(static h => h == null);
         }

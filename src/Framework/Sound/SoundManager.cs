@@ -89,7 +89,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         {
             if (e == null || string.IsNullOrEmpty(e.eventName)) continue;
             if (!mEvents.TryAdd(e.eventName, e))
-                FrameworkLog.Sound.FormatWarning("SoundManager.InitWithConfig ----> duplicated event {0}, the first is kept", e.eventName);
+                FrameworkLog.Sound.Here().FormatWarning("duplicated event {0}, the first is kept", e.eventName);
         }
         var channels = config.channels ?? Array.Empty<SoundEventConfig.ChannelData>();
         for (int c = 0; c < channels.Length; c++)
@@ -195,7 +195,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
             mWaiting.RemoveAll(r => r.clip == clip);
             if (!task.isSuccess)
             {
-                FrameworkLog.Sound.FormatWarning("SoundManager.Update ----> clip {0} failed to load: {1}", clip, task.error);
+                FrameworkLog.Sound.Here().FormatWarning("clip {0} failed to load: {1}", clip, task.error);
                 continue;
             }
             var best = requests.OrderByDescending(r => r.evt.priority).First();

@@ -89,7 +89,7 @@ public sealed class ThreadDispatcher
     {
         if (!isOwnerThread)
         {
-            FrameworkLog.Framework.Error("ThreadDispatcher.Execute ----> called off the owner thread, ignored");
+            FrameworkLog.Framework.Here().Error("called off the owner thread, ignored");
             return;
         }
         lock (mLock)

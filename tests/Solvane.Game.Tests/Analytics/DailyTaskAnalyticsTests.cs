@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The daily tasks' events, the tasks handed in from their window on the map.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class DailyTaskAnalyticsTests
 {
     [Fact]

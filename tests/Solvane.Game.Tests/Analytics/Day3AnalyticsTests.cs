@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The three-day activity's events, from its start on the map through its window and a new day.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class Day3AnalyticsTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The board's gift box: rewards arriving in it and the player taking them onto the board.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class GiftBoxAnalyticsTests
 {
     const int Tea1 = 12000101;

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The first map task made on the board and handed in on the map, as the player plays it.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MapTaskAnalyticsTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shop;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The offers' and the membership's events, their windows used and paid through the test store.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class OfferAnalyticsPlayTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());

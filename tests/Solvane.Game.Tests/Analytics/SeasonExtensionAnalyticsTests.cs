@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shop;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The season's paid extension bought from its offer: the purchase started, then the extension.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SeasonExtensionAnalyticsTests : IDisposable
 {
     readonly IAPGame f = new(firstState: () => new GameSchoolState());

@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shop;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The merge shop's and the push shop's events, from the windows the player uses.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ShopAnalyticsTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>An ad-free ticket spent in place of a rewarded video: the notice shows, and the rewarded action goes on once it has closed.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class AdTicketNoticeTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The merge chain window and the output window, on the shipped board and on a made-up nine-step chain.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ChainWindowTests
 {
     static TestGame StartOnBoard()

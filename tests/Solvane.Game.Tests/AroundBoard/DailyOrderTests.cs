@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The daily order chain: drawing by difficulty, handing in, the day's prize, the day boundary, the archive.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class DailyOrderTests
 {
     sealed class Clock : IMergeClock

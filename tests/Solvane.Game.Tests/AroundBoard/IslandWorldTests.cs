@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The island world beside the main board: an empty world until a board is built on it, board changes, slots and waits.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class IslandWorldTests
 {
     static TestGame Start() => TestGame.Create(configure: s => new ShellServices

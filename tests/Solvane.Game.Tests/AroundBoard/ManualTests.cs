@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The questions window, opened from the map's menu on the shipped tables.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ManualTests
 {
     static List<UIManualItem> Items(UIManual w) =>

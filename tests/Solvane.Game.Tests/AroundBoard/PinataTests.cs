@@ -152,7 +152,6 @@ public sealed class PinataTests : IDisposable
 }
 
 /// <summary>The pinata window on the shipped tables, opened from the map's menu.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PinataWindowTests
 {
     [Fact]
@@ -290,7 +289,6 @@ public sealed class PinataRestartTests
 }
 
 /// <summary>The merge bot's overlay, started from the debug panel on the shipped tables.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class MergeBotWindowTests
 {
     [Fact]
@@ -336,7 +334,6 @@ public sealed class MergeBotWindowTests
 }
 
 /// <summary>The lucky box on the shipped tables: offered on the map after its cool-down, claimed by sitting through the ad.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class LuckyBoxWindowTests
 {
     [Fact]

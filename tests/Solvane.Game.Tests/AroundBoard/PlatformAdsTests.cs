@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The desktop's rewarded videos: a count-down window that pays only when it runs to its end.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class PlatformAdsTests
 {
     [Fact]

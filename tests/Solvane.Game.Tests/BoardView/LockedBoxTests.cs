@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.BoardView;
 
 /// <summary>A locked item on the shipped main board wears the board's box picture and hides what is inside.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class LockedBoxTests
 {
     [Fact]

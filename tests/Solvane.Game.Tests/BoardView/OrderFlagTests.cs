@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.BoardView;
 
 /// <summary>The order flag on the shipped main board: an item a map task asks for is marked, another is not.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class OrderFlagTests
 {
     static MBItemIndicator Marks(MBItemView view) => view.Node.Find("Indicator")!.GetComponent<MBItemIndicator>()!;

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The game made by the composition root runs its live events through one activity manager of its own.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ActivityWiringTests
 {
     [Fact]

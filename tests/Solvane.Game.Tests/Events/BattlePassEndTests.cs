@@ -284,7 +284,6 @@ public sealed class BattlePassEndTests
 }
 
 /// <summary>The pass's end notice against the local server: the player's final place in the group and its gift.</summary>
-[Collection(SolvaneMerge.Tests.Shell.StaticShellState.Name)]
 public sealed class BattlePassEndRankingTests
 {
     [Fact]

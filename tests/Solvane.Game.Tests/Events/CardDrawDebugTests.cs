@@ -7,7 +7,6 @@ using Solvane.Engine.UI;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The card draw tool of the debug panel, on the shipped album: its ids, its fields, real draws and the group rows.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class CardDrawDebugTests
 {
     const int Pack = 14100001;

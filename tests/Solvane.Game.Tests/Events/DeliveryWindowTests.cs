@@ -16,7 +16,6 @@ namespace Solvane.Game.Tests.Events;
 /// holds for the player, their badges and order, the tracking number copied, and an address going from the form
 /// through its check to the server, or refused there.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class DeliveryWindowTests : IDisposable
 {
     // 3 February 2026: the first pass (500101) ended on 18 January and its two weeks for addresses are over; the second

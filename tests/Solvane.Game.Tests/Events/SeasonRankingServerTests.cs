@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The season's area ranking against the local server: the area it ranks the player in reaches the event and the window.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SeasonRankingServerTests
 {
     [Fact]

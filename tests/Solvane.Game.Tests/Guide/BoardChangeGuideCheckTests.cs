@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tutorial;
 
 /// <summary>A change on the main board, or in the day's tasks, makes the board look again and the tutorial check it.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class BoardChangeGuideCheckTests
 {
     [Fact]

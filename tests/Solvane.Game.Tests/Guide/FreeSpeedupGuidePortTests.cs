@@ -7,7 +7,6 @@ namespace SolvaneMerge.Tests.Tutorial;
 /// The board's finger asks the running game whether the player is in the free speed-up test's group 2 and has a free
 /// speed-up left: the player's drawn group and the board's count of free speed-ups used answer it.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class FreeSpeedupGuidePortTests
 {
     [Theory]

@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Tutorial;
 /// The guide steps that hold until an item of a type stands in a board area or in a given cell, played by the
 /// guide runner over the shipped main board: the guide stays on the step until then, and goes on once it holds.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class GuideBoardWaitTests
 {
     const int Tea = 12000101, Bake = 12000201;

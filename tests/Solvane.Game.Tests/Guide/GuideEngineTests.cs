@@ -10,7 +10,6 @@ namespace SolvaneMerge.Tests.Tutorial;
 /// The guide engine on fixture tables over the shipped main board: choosing and playing guides, the save
 /// form, breaking off, the parameter forms of the steps and the faults the engine guards against.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class GuideEngineTests
 {
     const string Board = "Uistate:1";

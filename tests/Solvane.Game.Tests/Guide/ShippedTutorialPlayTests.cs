@@ -10,7 +10,6 @@ namespace SolvaneMerge.Tests.Tutorial;
 /// tree with pointer taps and drags on the shipped tables: the board entry, the kettle, a merge, the way back
 /// and the first task handed in. The finished tutorial stays finished after a restart.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class ShippedTutorialPlayTests
 {
 

@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Handbook;
 
-[Collection(StaticShellState.Name)]
 public class HandbookInGameTests
 {
     const int Kettle1 = 12000101, Garden8 = 12000308;

@@ -7,7 +7,6 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Hud;
 
 /// <summary>The HUD entries' red dots in a running game: each rule asks the manager that owns it, and its messages refresh the entry.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class HudDotTests
 {
     static UIGameMenu Menu(TestGame g)

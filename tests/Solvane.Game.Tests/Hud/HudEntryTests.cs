@@ -5,6 +5,7 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Hud;
 
 /// <summary>The HUD entries on the map's menu, played as a player: the task entry's count and looks, the gated buttons, the bubble.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class HudEntryTests
 {
     static TestGame OnMap(MemoryKeyValueStore? store = null) => TestGame.Create(store, s => new ShellServices

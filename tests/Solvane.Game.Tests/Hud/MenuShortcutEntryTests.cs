@@ -8,7 +8,6 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge.Tests.Hud;
 
 /// <summary>The map menu's offer and shortcut entries: what shows when, their count-downs, and what a tap opens.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MenuShortcutEntryTests
 {
     sealed class OnMap : IDisposable

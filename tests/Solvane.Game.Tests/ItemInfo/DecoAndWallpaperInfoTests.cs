@@ -7,7 +7,6 @@ namespace SolvaneMerge.Tests.ItemInfo;
 /// The info button beside a decoration or a wallpaper (a task's reward, a shop's goods: every such button asks the
 /// same question) shows the thing up close in the running game.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class DecoAndWallpaperInfoTests
 {
     [Fact]

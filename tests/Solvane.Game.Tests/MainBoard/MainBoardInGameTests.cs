@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>The merge managers inside a game object: its creation, configuration, archive and frame orders.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MainBoardInGameTests : MainBoardTest
 {
     readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider mTime = new(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_000));

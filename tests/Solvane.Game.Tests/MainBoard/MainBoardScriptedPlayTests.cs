@@ -14,7 +14,6 @@ namespace SolvaneMerge.Tests.MainBoard;
 /// The main board as a new player meets it, played through the window tree with pointer taps and keys on
 /// the shipped content: an item's strip, a sale, a cloud, the level-up window and the back key.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class MainBoardScriptedPlayTests
 {
     static TestGame StartShippedOnBoard()

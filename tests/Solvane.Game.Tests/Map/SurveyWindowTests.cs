@@ -10,7 +10,6 @@ namespace SolvaneMerge.Tests.Map;
 /// The survey on the map: the invitation leads to the form, the form opens the page and completes the survey
 /// only when the page reaches the success address; its close button always closes.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class SurveyWindowTests
 {
     /// <summary>A page view the test moves: it tells where its page is, like an in-game web view would.</summary>

@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Menu;
 /// A menu entry whose feature is still locked shows so on the map (its unlock level under a padlock, its picture grey)
 /// and a tap on it explains why instead of opening the feature; reaching the level opens it at once.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class MenuFeatureLockTests
 {
     const string kDaily = "Content/MenuFold/HudEntries/EntryDaily";

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Net;
 
 /// <summary>Prize orders against the local game server: the first sync of a start-up fetches every order of the player.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class PrizeOrderSyncTests
 {
     static DeliveryMan Deliveries(TestGame g) => g.game!.GetManager<DeliveryMan>()!;
@@ -46,7 +45,6 @@ public sealed class PrizeOrderSyncTests
 }
 
 /// <summary>Snapping a prize up against the local game server: the player's own order, taken from the stock, refused when sold out.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class PrizeSnapUpTests
 {
     [Fact]

@@ -85,30 +85,27 @@ public sealed class SessionHarness : IDisposable
 
     public static NetworkMan Net(TestGame g) => (NetworkMan)g.game!.networkMan!;
 
+    /// <summary>
+    /// Wall time a wait for the loopback server may take in all: only a guard against a hang, as the frames it steps
+    /// are the wait's measure (with every test class beside it, a game's frame on a loaded machine can take 0.1 s).
+    /// </summary>
+    static readonly TimeSpan kPatience = TimeSpan.FromSeconds(180);
+
     /// <summary>Frames until <paramref name="done"/>; bounded, and fails the test on a hang.</summary>
     public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000)
     {
         var wall = Stopwatch.StartNew();
-        object? waited = null;
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
             g.host.StepTime(dt);
-            // A request is on the wire: give the loopback a moment instead of spinning frames. The client's
-            // timeouts count frame time, so on a busy machine frames stepped while the server is still working
-            // would time a healthy request out; wait for each new request's answer (up to 2 s of wall time)
-            // before frame time moves on. A reply the server really drops still times out as the client says.
-            if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response } head)
-            {
-                if (!ReferenceEquals(waited, head))
-                {
-                    waited = head;
-                    var patience = Stopwatch.StartNew();
-                    while (!response.isDone && patience.Elapsed < TimeSpan.FromSeconds(2)) Thread.Sleep(1);
-                }
-                else Thread.Sleep(1);
-            }
-            if (wall.Elapsed > TimeSpan.FromSeconds(60)) break;
+            // A request is on the wire: frame time stands still until its answer is in. The client's timeouts and
+            // the session's timers count frame time, so frames stepped while the server is still working would time a
+            // healthy request out, or bring a heartbeat early, on a busy machine; the wait is bounded by the same
+            // wall time as the whole wait.
+            if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response })
+                while (!response.isDone && wall.Elapsed < kPatience) Thread.Sleep(1);
+            if (wall.Elapsed > kPatience) break;
         }
         Assert.True(done(), "the game did not get there: a hang");
     }

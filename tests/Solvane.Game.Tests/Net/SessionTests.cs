@@ -10,6 +10,7 @@ using State = GameNet.NetworkMan.State;
 namespace SolvaneMerge.Tests.Net;
 
 /// <summary>The session against the local game server: login, clock, heartbeat, error reactions and the archive kept on both sides.</summary>
+[Collection(StaticShellState.Name)]
 public sealed class SessionTests : IDisposable
 {
     readonly SessionHarness h = new();

@@ -8,7 +8,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Settings;
 
 /// <summary>The settings window and the small windows it leads to, against the local game server.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SettingWindowTests : IDisposable
 {
     readonly SessionHarness h = new();
@@ -309,7 +308,6 @@ public sealed class SettingWindowTests : IDisposable
 }
 
 /// <summary>The settings window of a game played without the game server.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class OfflineSettingTests
 {
     [Fact]

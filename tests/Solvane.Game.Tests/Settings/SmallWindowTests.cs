@@ -9,7 +9,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Settings;
 
 /// <summary>The name entry, the avatar confirmation, a character's talk and the update prompt, on the shipped game's map.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SmallWindowTests : IDisposable
 {
     readonly TestGame g = TestGame.OnMap();

@@ -4,7 +4,6 @@ using Solvane.Preferences.Sqlite;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveCrashTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-crash").FullName;

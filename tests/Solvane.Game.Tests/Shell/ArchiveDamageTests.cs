@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Shell;
 /// What a player's machine does to the saved player, done for real on real files: a save from a newer
 /// game, a changed archive key, a full disk. Nothing may be lost, and the player hears what happened.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class ArchiveDamageTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("archive-damage").FullName;

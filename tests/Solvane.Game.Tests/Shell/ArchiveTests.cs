@@ -2,7 +2,6 @@ using GameNet;
 
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class ArchiveTests
 {
     /// <summary>A data holder that keeps a coin count and the creation stamp in the archive.</summary>
@@ -276,7 +275,6 @@ public class ArchiveTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class ArchiveMarkerTests
 {
     [Fact]

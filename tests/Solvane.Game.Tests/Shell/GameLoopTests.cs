@@ -4,7 +4,6 @@ using Solvane.Engine.Hosting;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>The game object's frame on its own, with recording managers in place of the real ones.</summary>
-[Collection(StaticShellState.Name)]
 public class GameLoopTests : IDisposable
 {
     const long kNow = 1_700_000_000_000;
@@ -493,7 +492,6 @@ public class GameLoopTests : IDisposable
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class GameNetworkTests
 {
     sealed class SyncNetwork : IGameNetwork

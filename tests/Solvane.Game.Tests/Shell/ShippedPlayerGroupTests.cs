@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>The shipped game's player groups and table-driven reminders, as a new and then a returning player meets them.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ShippedPlayerGroupTests
 {
     [Fact]

@@ -1,6 +1,5 @@
 namespace SolvaneMerge.Tests.Shell;
 
-[Collection(StaticShellState.Name)]
 public class StartupTests
 {
     [Fact]
@@ -102,7 +101,6 @@ public class StartupTests
     }
 }
 
-[Collection(StaticShellState.Name)]
 public class HallTests
 {
     [Fact]

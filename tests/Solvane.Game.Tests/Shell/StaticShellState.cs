@@ -1,15 +1,17 @@
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>
-/// The test classes that still run one at a time. What it guards is timing, not shared data: every game these tests
-/// build keeps its state in its own services, but some of them wait for the loopback game server or a worker thread
-/// (asset loads, the archive's writer) by a count of frames, and with the other classes beside them on a busy machine
-/// those frames pass before the answer is in, so they fail now and then in parallel. A class leaves the collection
-/// once its waits are for what it needs (<c>TestGame.StepUntil</c>, <c>SessionHarness.StepUntil</c>,
-/// <c>IAPGame.Landed</c>). <see cref="Cleanup.Reset"/> is also the engine clean-up a test game does when it ends: the
-/// window manager shut down, the pools emptied and the framework's dispatcher unbound from the engine.
+/// The test classes that use state of the whole test process or machine, which no game of their own can hold: the
+/// process's environment (the locale variables a game reads at its start, <c>StartupTextsTests</c>) and the machine's
+/// loopback ports (a test that stops its game server and then counts on its requests failing: the freed port is free
+/// for another test's server to take, <c>SessionTests</c>, <c>MailTests</c>, <c>HudEntryTests</c>,
+/// <c>SocialWindowTests</c>, <c>InvitationTests</c>). They run on their own, after the parallel classes and with none
+/// beside them. Every other test class builds its own game with its own services and fake clock and waits for the
+/// condition it needs (<c>TestGame.StepUntil</c>, <c>SessionHarness.StepUntil</c>, <c>IAPGame.Landed</c>), so it runs
+/// in parallel. <see cref="Cleanup.Reset"/> is also the engine clean-up a test game does when it ends: the window
+/// manager shut down, the pools emptied and the framework's dispatcher unbound from the engine.
 /// </summary>
-[CollectionDefinition(Name)]
+[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StaticShellState : ICollectionFixture<StaticShellState.Cleanup>
 {
     public const string Name = "static shell state";

@@ -15,7 +15,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// Plus-x in the window against the local server: the offer beside plain plus, the reservation notice, the payment in the
 /// test store delivered once, the bought order; a refused reservation; a declined and a lapsed one.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class BattlePassPlusXPurchaseTests : IDisposable
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);

@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The star pass's plus bought through the shop's real-money pipeline: the test store, the local server's payment, the delivery.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class BattlePassPurchaseTests : IDisposable
 {
     /// <summary>A day in March 2027: a season and its star pass run in the shipped calendar.</summary>

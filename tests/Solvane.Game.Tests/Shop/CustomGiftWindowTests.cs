@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The custom gift window over the shipped gift, its rewards picked and bought through the test store.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class CustomGiftWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());

@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The season's energy offer in the energy shop: the shipped season's real-money pack with energy in one pack cell,
 /// bought through the test store and the local server's payment, the next pack after it; and what the cell shows.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class EnergyShopOfferTests : IDisposable
 {
     const int GemChest = 1101, GrandChest = 1103;

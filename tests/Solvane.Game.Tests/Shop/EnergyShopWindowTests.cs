@@ -4,7 +4,6 @@ using EL;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The energy shops as a player meets them: from the energy counter and from running out of energy.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class EnergyShopWindowTests : IDisposable
 {
     readonly IAPGame f = new();

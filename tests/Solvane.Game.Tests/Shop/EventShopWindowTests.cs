@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The event shops in a game started on the shipped content with the design's sale event and the first timed event (and its shop) running.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class EventShopWindowTests
 {
     static TestGame StartWithEvents()

@@ -1,7 +1,6 @@
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The first-purchase gift over the shipped pack: its ten days, the way to the gem shop, the claim.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class FirstPurchaseWindowTests : IDisposable
 {
     readonly IAPGame f = new();

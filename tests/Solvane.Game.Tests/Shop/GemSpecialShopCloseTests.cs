@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The merge shop closing gives a gem special pop-up remembered after a gem shortage its chance, once.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class GemSpecialShopCloseTests : IDisposable
 {
     readonly IAPGame f = new();

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>A gem pack bought in the merge shop through the test store, as a player buys it: the confirmation box, then the gems.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class IAPWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The pack group and its cells, the price widgets and the level badge, in a game on the shipped content.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MergeShopPackTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The merge shop in a game started on the shipped content, driven on the headless host.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MergeShopWindowTests
 {
     internal static TestGame StartShipped()

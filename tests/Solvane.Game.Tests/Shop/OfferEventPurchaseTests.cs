@@ -8,7 +8,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The piggy bank, the one-plus-one, the endless pack and the gem special bought through the shop's real-money pipeline: the test store, the local
 /// server's payment and delivery, each delivered to its event exactly once.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class OfferEventPurchaseTests : IDisposable
 {
     readonly IAPGame f = new();

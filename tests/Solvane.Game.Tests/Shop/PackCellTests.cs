@@ -11,7 +11,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The pack cell and the pack shelf over packs the test writes, in a running game with its shop and test store: what a
 /// cell shows for a row, its count-down, the waiting mark, one item pool per provider, and the shelf's height.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class PackCellTests : IDisposable
 {
     /// <summary>An event of the test's: its pack rows and its end.</summary>

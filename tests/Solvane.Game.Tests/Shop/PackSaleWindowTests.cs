@@ -8,7 +8,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The shipped pack sale in its window, bought as a player buys it: gems through the shop, real money through the
 /// test store and the local server's payment and delivery, each pack delivered exactly once.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class PackSaleWindowTests : IDisposable
 {
     const int Starter = 12001, Coins = 12002, Big = 12003;

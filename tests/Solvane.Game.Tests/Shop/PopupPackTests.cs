@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The pop-up pack's window bought through the test store, as a player buys it.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PopupPackWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -52,7 +51,6 @@ public sealed class PopupPackWindowTests : IDisposable
 }
 
 /// <summary>The VIP window: a weekly card bought through the test store, its rewards claimed once a day.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class VipWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -110,7 +108,6 @@ public sealed class VipWindowTests : IDisposable
 }
 
 /// <summary>The starter pack's window: its pack's content and price, bought through the test store, then closed.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class StarterPackWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());

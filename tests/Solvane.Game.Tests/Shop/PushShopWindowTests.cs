@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The push-shop windows over the shipped offers, bought with gems or through the test store as a player buys them.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class PushShopWindowTests : IDisposable
 {
     readonly IAPGame f = new(new UITestStoreCashier());
@@ -313,7 +312,6 @@ public sealed class PushShopWindowTests : IDisposable
 }
 
 /// <summary>The shipped push-shop rows: who gets which offer.</summary>
-[Collection(Shell.StaticShellState.Name)]
 public sealed class ShippedPushShopTests : IDisposable
 {
     readonly IAPGame f = new();

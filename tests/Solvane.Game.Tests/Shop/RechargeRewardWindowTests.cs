@@ -9,7 +9,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The recharge ladder in the shipped game after the player's window: its menu entry opens the reward window, which
 /// claims every step reached and not claimed, shows it, and pays it when closed.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class RechargeRewardWindowTests : IDisposable
 {
     readonly IAPGame f = new(firstState: () => new GameSchoolState());

@@ -8,7 +8,6 @@ namespace SolvaneMerge.Tests.Shop;
 /// The season's paid extension in the shipped game, bought through the test store and the local server: the offer
 /// that opens once the season's time is over, and the last check after the offer was turned down.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class SeasonExtensionPurchaseTests : IDisposable
 {
     /// <summary>A day in March 2027: a season and its star pass run in the shipped calendar.</summary>

@@ -7,7 +7,6 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>Energy gifts between friends against the local game server: claims, helps, the daily limit and the day of the configured zone.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class FriendEnergyTests
 {
     /// <summary>Friends who each sent the player a gift, with their states fetched.</summary>

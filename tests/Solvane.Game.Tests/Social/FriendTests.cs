@@ -8,7 +8,6 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>Friend requests, the friend list and profile refreshes against the local game server.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class FriendTests
 {
     static List<GreetingInfo> Greetings(SocialFriendMan f)

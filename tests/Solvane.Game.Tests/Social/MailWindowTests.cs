@@ -8,7 +8,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>The mail box and the mail detail window against the local game server.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class MailWindowTests : IDisposable
 {
     readonly SessionHarness h = new();

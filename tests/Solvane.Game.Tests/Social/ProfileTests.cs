@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Social;
 
 /// <summary>The own profile, the avatar info string and the profile decorations, on the shipped tables.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ProfileTests
 {
     const int kAvatar = 120001, kAvatar2 = 120002, kFrame = 120101, kFrame2 = 120102;

@@ -7,7 +7,6 @@ namespace SolvaneMerge.Tests.Startup;
 /// The idle pop-ups of a new player's first entry into the map (an area reward that is due, today's push-shop
 /// offers): they are asked once the player is idle, and the tutorial's first guide still starts after them.
 /// </summary>
-[Collection(StaticShellState.Name)]
 public sealed class FirstEntryTests
 {
     sealed class RecordingPushShop : IPushShopPopups

@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The work of the first sync with the game server: every step once per start-up, in its fixed order.</summary>
-[Collection(StaticShellState.Name)]
 public class FirstSyncTests
 {
     sealed class Net(List<string> calls) : IGameNetwork

@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The forced-update window: over everything, no way to close it but quitting, and the game stops.</summary>
-[Collection(StaticShellState.Name)]
 public class ForceUpdateTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
-[Collection(StaticShellState.Name)]
 public class LoadingWindowTests
 {
     /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Startup;
 
 /// <summary>A restart in the same process ends the old run completely: the new one starts as clean as the first.</summary>
-[Collection(StaticShellState.Name)]
 public class RestartTests
 {
     static TestGame Shipped() => TestGame.Create(configure: s => new ShellServices
@@ -68,7 +67,6 @@ public class RestartTests
 }
 
 /// <summary>The delayed asset loader belongs to the game's frame: it advances before the game runs and is emptied by the end of a run.</summary>
-[Collection(StaticShellState.Name)]
 public class DelayedLoaderTests
 {
     sealed class OneTemplate(Node template) : EL.Resource.IAssetSource

@@ -3,7 +3,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tables;
 
 /// <summary>Home item and island rows ship with the tables, yet no object is ever filed under their kinds.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class IslandLookupTests
 {
     [Fact]

@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tasks;
 
 /// <summary>The daily-task window of a running game, opened from the map menu's daily entry.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class DailyTaskWindowTests
 {
     static TestGame OnMap()

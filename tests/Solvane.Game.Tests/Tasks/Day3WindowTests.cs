@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Tasks;
 
 /// <summary>The three-day activity on the map: its menu entry, its window and the pop-up of what was left unclaimed.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class Day3WindowTests
 {
     sealed class OnMap : IDisposable

@@ -7,7 +7,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.UI;
 
 /// <summary>The notice-system window over a notice the test writes: its two layouts, the title's outline and its closing.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class NoticeSystemWindowTests
 {
     sealed class Notice(NoticeSystemConfig? row) : INoticeSystemNotice

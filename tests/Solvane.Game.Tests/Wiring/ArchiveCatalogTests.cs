@@ -6,7 +6,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Wiring;
 
 /// <summary>Once the shipped tables have loaded, archive records they do not know are kept aside and saved back.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ArchiveCatalogTests
 {
     const int KnownTid = 12000101, UnknownTid = 99000001, UnknownEvent = 4711;

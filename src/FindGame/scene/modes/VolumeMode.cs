@@ -133,6 +133,8 @@ public sealed class VolumePlay : Component
     int mActorNum;
 
     public IReadOnlyList<int>? lastActive { get; private set; }
+    /// <summary>The scene has started and the microphone is listened to.</summary>
+    public bool listening { get; private set; }
 
     public void Initial(Scene scene)
     {
@@ -147,6 +149,7 @@ public sealed class VolumePlay : Component
         mActorNum = mSceneRoot?.ActorList.Count ?? 0;
         foreach (var actor in mSceneRoot?.ActorList ?? []) Reveal(actor, false);
         volume?.VolumeInitial();
+        listening = true;
         StartCoroutine(DoWork());
     }
 

@@ -44,6 +44,8 @@ public sealed class TimeoutWindow : WindowBase
     public bool DisableHintButton { get; set; }
     public int urgentSeconds { get; private set; }
     public float SecondsLeft => mClockCore.shown;
+    /// <summary>The clock has faded in all the way.</summary>
+    public bool isShown => mAlpha >= 1;
     public int ShowTime => (int)Math.Max(0, SecondsLeft);
     public bool urgentShown => mUrgentButton?.ActiveSelf ?? false;
     public Node? HintButton => mHintButton;

@@ -141,7 +141,7 @@ public sealed class CoinMan : IConfigLoadedListener, IUserDataHolder, IUserDataI
     {
         int flying = Flying(type);
         if (amount > flying)
-            GameLog.Economy.FormatWarning("CoinMan.FinishFlyCoin ----> {0} lands {1} with only {2} held back", type, amount, flying);
+            GameLog.Economy.Here().FormatWarning("{0} lands {1} with only {2} held back", type, amount, flying);
         mFlyingCoin[type] = Math.Max(0, flying - amount);
         GameLog.Economy.FormatDebug("CoinMan.AddFlyCoin ----> fly coin finish {0}:{1}", type, amount);
         MessageCenter.Get<MSG.GAME_COIN_CHANGE>().Dispatch(type);

@@ -294,7 +294,7 @@ public sealed class RewardMan : IManagerUpdate
         try { presenter.Fly(data, () => CommitReward(data)); }
         catch (Exception e)
         {
-            GameLog.Economy.FormatError("RewardMan.FlyReward ----> fly of {0} failed, committing now: {1}", data, e);
+            GameLog.Economy.Here().FormatError("fly of {0} failed, committing now: {1}", data, e);
             CommitReward(data);
         }
     }

@@ -121,7 +121,7 @@ public sealed class ArchiveKeptAside
                 ids ??= world.Items.Select(x => x.Id).ToHashSet();
                 if (!ids.Add(kept.Item.Id))
                 {
-                    log.Warning($"ArchiveKeptAside::WriteBack ----> item id {kept.Item.Id} of world {key} now taken, kept item {kept.Item.Tid} dropped");
+                    log.Here().Warning($"item id {kept.Item.Id} of world {key} now taken, kept item {kept.Item.Tid} dropped");
                     continue;
                 }
                 world.Items.Add(kept.Item.Clone());

@@ -125,7 +125,7 @@ public static class ArchiveUpgrade
             if (item.ComDying is { Start: > 0 } dying)
                 dying.Life = ElapsedMs(t, dying.Start, ref clipped);
             if (clipped)
-                log.Warning($"ArchiveUpgrade::ConvertItemStartTimes ----> item {item.Id}@{item.Tid} of world {key}: elapsed time beyond {int.MaxValue} ms kept at that limit");
+                log.Here().Warning($"item {item.Id}@{item.Tid} of world {key}: elapsed time beyond {int.MaxValue} ms kept at that limit");
         }
     }
 

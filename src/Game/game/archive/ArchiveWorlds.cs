@@ -81,7 +81,7 @@ public static class ArchiveWorlds
             }
             world.RewardListItemId.RemoveAt(i);
             removed++;
-            log.Error($"ArchiveWorlds::DropUnreadableRewardIds ----> reward item {id} of world {key} has no free record, removed from the reward list");
+            log.Here().Error($"reward item {id} of world {key} has no free record, removed from the reward list");
         }
         return removed;
     }

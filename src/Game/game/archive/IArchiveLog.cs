@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace SolvaneMerge;
 
 /// <summary>
@@ -19,4 +21,23 @@ public sealed class GameArchiveLog : IArchiveLog
     public void Info(string message) => GameLog.Archive.Info(message);
     public void Warning(string message) => GameLog.Archive.Warning(message);
     public void Error(string message) => GameLog.Archive.Error(message);
+}
+
+/// <summary>
+/// An archive log's lines from one member of the code, each starting with the member's name as the compiler gives it
+/// ("Member ----> text"), as the logger's own <see cref="EL.LogPlace"/> does.
+/// </summary>
+public readonly struct ArchiveLogPlace(IArchiveLog log, string member)
+{
+    public void Info(string message) => log.Info(Prefix(message));
+    public void Warning(string message) => log.Warning(Prefix(message));
+    public void Error(string message) => log.Error(Prefix(message));
+
+    string Prefix(string message) => member + " ----> " + message;
+}
+
+public static class ArchiveLogExtensions
+{
+    /// <summary>The lines of the calling member.</summary>
+    public static ArchiveLogPlace Here(this IArchiveLog log, [CallerMemberName] string member = "") => new(log, member);
 }

@@ -219,7 +219,7 @@ public sealed class MBDay3TaskTab : Component
         mFilled = false;
     }
 
-    void Show() => GameLog.Map.FormatDebug("MBDay3TaskTab::Show ----> day {0}", tabIdx);
+    void Show() => GameLog.Map.Here().FormatDebug("day {0}", tabIdx);
 
     public void CleanupOnPostClose()
     {

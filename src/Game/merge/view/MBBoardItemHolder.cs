@@ -235,7 +235,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         int i = x + y * width;
         if (x < 0 || y < 0 || x >= width || i >= mCellList.Count)
         {
-            GameLog.Board.FormatError("MBBoardItemHolder._Grid ----> cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
+            GameLog.Board.Here().FormatError("cell ({0},{1}) is not on the {2}x{3} board", x, y, width, height);
             return mCellList[0];
         }
         return mCellList[i];
@@ -260,7 +260,7 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         // One view per item: a second spawn event of an item must not leave its first picture behind, unowned.
         if (mItemViewDict.Remove(item.id, out var old))
         {
-            GameLog.Board.FormatWarning("MBBoardItemHolder._CreateView ----> item {0} had a view already; it is replaced", item.id);
+            GameLog.Board.Here().FormatWarning("item {0} had a view already; it is replaced", item.id);
             Release(old);
         }
         var n = pools.CreateObject(PoolItemType.MERGE_ITEM_VIEW)!;

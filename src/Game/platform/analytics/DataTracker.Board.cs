@@ -191,13 +191,7 @@ public static partial class DataTracker
     /// <param name="remaining">Each current goods id with its remaining seconds, goods not offered left out.</param>
     public static void TrackPushShopOpen(PushShopType type, IEnumerable<(int goodsId, long secondsLeft)> remaining)
     {
-        var sb = new StringBuilder("{");
-        foreach (var (id, left) in remaining)
-        {
-            if (sb.Length > 1) sb.Append(',');
-            sb.Append('"').Append(id.ToString(CultureInfo.InvariantCulture)).Append("\":").Append(left.ToString(CultureInfo.InvariantCulture));
-        }
-        _TrackData(_GetTrackData<pushshop_open>()?.Fill(type, sb.Append('}').ToString()));
+        _TrackData(_GetTrackData<pushshop_open>()?.Fill(type, JsonObjectOf(remaining.Select(r => (r.goodsId, r.secondsLeft)))));
     }
 
     /// <param name="candidates">The goods whose conditions and tags were met, with their priorities, in list order.</param>
@@ -206,13 +200,7 @@ public static partial class DataTracker
     {
         if (_GetTrackData<pushshop_active>() is not { } d) return;
         d.Fill(type, goodsId);
-        var sb = new StringBuilder("{");
-        foreach (var (id, priority) in candidates)
-        {
-            if (sb.Length > 1) sb.Append(',');
-            sb.Append('"').Append(id.ToString(CultureInfo.InvariantCulture)).Append("\":").Append(priority.ToString(CultureInfo.InvariantCulture));
-        }
-        d.json = sb.Append('}').ToString();
+        d.json = JsonObjectOf(candidates.Select(c => (c.id, (long)c.priority)));
         d.strategy = strategy ?? "";
         _TrackData(d);
     }

@@ -223,32 +223,47 @@ public static partial class DataTracker
             if (!counts.ContainsKey(id)) order.Add(id);
             counts[id] = count;
         }
-        var sb = new StringBuilder("{");
-        for (int i = 0; i < order.Count; i++)
-        {
-            if (i > 0) sb.Append(',');
-            sb.Append('"').Append(order[i].ToString(CultureInfo.InvariantCulture)).Append("\":")
-                .Append(counts[order[i]].ToString(CultureInfo.InvariantCulture));
-        }
-        return sb.Append('}').ToString();
+        return JsonObjectOf(order.Select(id => (id, (long)counts[id])));
+    }
+
+    /// <summary>Compact JSON text of an object whose members are numbers under number names, in the order given.</summary>
+    static string JsonObjectOf(IEnumerable<(int name, long value)> members) => JsonText(w =>
+    {
+        w.WriteStartObject();
+        foreach (var (name, value) in members) w.WriteNumber(name.ToString(CultureInfo.InvariantCulture), value);
+        w.WriteEndObject();
+    });
+
+    static string JsonText(Action<System.Text.Json.Utf8JsonWriter> write)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer)) write(writer);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     /// <summary>A board clear as a JSON array: the total coins, then every item and every reward-list entry.</summary>
     public static string _DumpClearBoardResultJson(Merge.ClearBoardResult result)
     {
-        var inv = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder("[{\"total_coin\":").Append(result.CalculateTotalMergeCoin().ToString(inv)).Append('}');
-        foreach (var i in result.allItemResult)
-            sb.Append(",{\"tid\":").Append(i.item.tid.ToString(inv))
-                .Append(",\"id\":").Append(i.item.id.ToString(inv))
-                .Append(",\"coin\":").Append(i.coin.ToString(inv))
-                .Append(",\"type\":\"").Append(i.type.ToString()).Append("\"}");
-        foreach (var r in result.allRewardListResult)
-            sb.Append(",{\"tid\":").Append(r.tid.ToString(inv))
-                .Append(",\"idx\":").Append(r.idx.ToString(inv))
-                .Append(",\"coin\":").Append(r.coin.ToString(inv))
-                .Append(",\"type\":\"").Append(r.type.ToString()).Append("\"}");
-        return sb.Append(']').ToString();
+        return JsonText(w =>
+        {
+            w.WriteStartArray();
+            w.WriteStartObject();
+            w.WriteNumber("total_coin", result.CalculateTotalMergeCoin());
+            w.WriteEndObject();
+            foreach (var i in result.allItemResult) Entry(w, i.item.tid, "id", i.item.id, i.coin, i.type.ToString());
+            foreach (var r in result.allRewardListResult) Entry(w, r.tid, "idx", r.idx, r.coin, r.type.ToString());
+            w.WriteEndArray();
+        });
+
+        static void Entry(System.Text.Json.Utf8JsonWriter w, long tid, string place, long at, long coin, string type)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("tid", tid);
+            w.WriteNumber(place, at);
+            w.WriteNumber("coin", coin);
+            w.WriteString("type", type);
+            w.WriteEndObject();
+        }
     }
 
     /// <summary>Unix seconds as a UTC date and time in the device culture's general form ("G").</summary>

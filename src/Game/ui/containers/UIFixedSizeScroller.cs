@@ -262,13 +262,13 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
         var obj = Pool.CreateObject(KeyOf(proxy.type));
         if (obj == null)
         {
-            GameLog.UI.FormatWarning("UIFixedSizeScroller._Load ----> no pool for {0}", proxy.type);
+            GameLog.UI.Here().FormatWarning("no pool for {0}", proxy.type);
             return;
         }
         var item = obj.GetComponent<UIGenericItemBase<(T, C)>>();
         if (item == null)
         {
-            GameLog.UI.FormatWarning("UIFixedSizeScroller._Load ----> {0} has no item view", obj.Name);
+            GameLog.UI.Here().FormatWarning("{0} has no item view", obj.Name);
             Pool.ReleaseObject(KeyOf(proxy.type), obj);
             return;
         }

@@ -185,7 +185,7 @@ public sealed class BroadcastMan : IConfigLoadedListener, IManagerUpdate
         string? nameKey = s.itemNameKey(id);
         if (nameKey == null)
         {
-            GameLog.Hud.FormatWarning("BroadcastMan.TryShowNextNotice_Item ----> no object {0}, notice {1} dropped", id, next.Id);
+            GameLog.Hud.Here().FormatWarning("no object {0}, notice {1} dropped", id, next.Id);
             _Drop(next);
             return null;
         }

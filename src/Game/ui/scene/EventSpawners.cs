@@ -180,7 +180,7 @@ public sealed class SkeletonObjGen : EventObjGenBase
 
     public void OnUserDefinedEvent(TrackEntry entry, SkeletonEventData e)
     {
-        GameLog.Scene.FormatTrace("SkeletonObjGen.OnUserDefinedEvent ----> {0}, {1}, {2}", e.Name, e.String, e.Float);
+        GameLog.Scene.Here().FormatTrace("{0}, {1}, {2}", e.Name, e.String, e.Float);
         if (e.Name != kEventName) return;
         var parts = (e.String ?? string.Empty).Split(':');
         if (parts.Length < 2) return;
@@ -207,7 +207,7 @@ public sealed class SkeletonObjGen : EventObjGenBase
             if (r.loader.isSuccess && r.loader.GetAsset<Node>() is { } template)
                 _GenObj(template, r.life, r.anim, MathF.Max(0f, r.track.TrackTime - r.startTrackTime));
             else
-                GameLog.Scene.FormatWarning("SkeletonObjGen.DoUpdate ----> load {0}:{1} failed", r.loader.group, r.loader.assetName);
+                GameLog.Scene.Here().FormatWarning("load {0}:{1} failed", r.loader.group, r.loader.assetName);
         }
     }
 }

@@ -57,7 +57,7 @@ public sealed class CaptureToolWrapper
                 var template = UITemplateRegistry.Get(captureGroup, captureAsset);
                 if (template?.GetComponent<MBCaptureTool>() == null)
                 {
-                    GameLog.Scene.FormatWarning("CaptureToolWrapper.CoCapture ----> no capture rig {0}:{1}", captureGroup, captureAsset);
+                    GameLog.Scene.Here().FormatWarning("no capture rig {0}:{1}", captureGroup, captureAsset);
                     task.Fail("no capture rig", (long)GameErrorCode.WrongState);
                     yield break;
                 }

@@ -54,7 +54,7 @@ public static class GameAudio
         if (FrameworkRuntime.engine == null) return;
         var config = BuildConfig(configMan.GetSoundEvents(), configMan.GetSoundChannels());
         SoundManager.Instance.InitWithConfig(config.eventDatas.Length == 0 ? null : config);
-        GameLog.Audio.FormatDebug("GameAudio.LoadSoundConfig ----> {0} sound events on {1} channels", config.eventDatas.Length, config.channels.Length);
+        GameLog.Audio.Here().FormatDebug("{0} sound events on {1} channels", config.eventDatas.Length, config.channels.Length);
     }
 
     /// <summary>The settings' volumes (1 or 0 each): music through the main music volume, effects through the sound player's.</summary>
