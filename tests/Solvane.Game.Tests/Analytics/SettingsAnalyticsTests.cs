@@ -95,4 +95,12 @@ public sealed class SettingsAnalyticsTests : IDisposable
         Assert.Equal(before, gems);
         Assert.Empty(rec.All("setting_connect_claim"));
     }
+
+    [Fact]
+    public void Where_no_account_can_be_bound_the_badge_promises_no_reward()
+    {
+        platform.bindingOffered = false;
+        var w = OpenFromMenu();
+        Assert.False(w.bindReward.ActiveInHierarchy);
+    }
 }

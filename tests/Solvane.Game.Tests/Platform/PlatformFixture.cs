@@ -90,6 +90,8 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
     public override string GetBindPlatform() => bound.Count > 0 ? "Google" : "";
     public override AccountBindInfo? GetBindSocialInfo(AccountLoginType type) => bound.GetValueOrDefault(type);
     public override bool IsBindSocial(AccountLoginType acc) => bound.ContainsKey(acc);
+    public bool bindingOffered = true;
+    public override bool canBindSocial => bindingOffered;
     /// <summary>The SDK channel the platform reports (the general channel unless a test names a vendor store's).</summary>
     public int channelId = kDefaultChannelId;
     public override int GetSDKChannelId() => channelId;

@@ -97,6 +97,7 @@ public sealed partial class PlatformSDK : Component
     public string GetUserSessionKey() => _adapter.GetUserKey();
     public string GetBindSocialPlatform() => _adapter.GetBindPlatform();
     public bool IsBindSocial(AccountLoginType acc) => _adapter.IsBindSocial(acc);
+    public bool canBindSocial => _adapter.canBindSocial;
     public AccountBindInfo? GetBindSocialInfo(AccountLoginType type) => _adapter.GetBindSocialInfo(type);
     public bool isBindInfoValid => mBindingInfo != null;
     public void OpenUserCenter() => _adapter.OpenUserCenter();

@@ -221,6 +221,8 @@ public class PlatformSDKAdapter
     public virtual string GetUserKey() => "";
     public virtual Platform.AccountLoginType GetLoginType() => Platform.AccountLoginType.Guest;
     public virtual string GetBindPlatform() => "";
+    /// <summary>Whether this platform can bind a social account at all; none here.</summary>
+    public virtual bool canBindSocial => false;
     public virtual bool IsBindSocial(Platform.AccountLoginType acc) => false;
     public virtual AccountBindInfo? GetBindSocialInfo(Platform.AccountLoginType type) => null;
 }

@@ -259,8 +259,9 @@ public sealed class UISetting : UIBase, INavBack
                 UIRewardUtility.FlyRewardList(rewards, textBindRewardNum.Node.Position, 100);
             }
         }
+        // Only where an account can be bound: a badge for a reward the player cannot reach would promise nothing.
         int gems = man?.bindSocialGem ?? 0;
-        goBindReward.SetActive(gems > 0);
+        goBindReward.SetActive(gems > 0 && (sdk?.canBindSocial == true || _HasBind()));
         textBindRewardNum.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kBindRewardFormat), gems);
     }
 
