@@ -137,10 +137,12 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 /// <para>
 /// A device new to the account waits out the count per account and address like a guess, but not for ever: waits that
 /// follow one another make a run, and once a run has held for <see cref="kLongestHold"/> it lets such devices try for
-/// <see cref="kOpenWindow"/> before it holds again (and so on while the guesser keeps it going). In that window a
-/// device that has sent no wrong key of its own is checked once; a wrong key holds that device to the window's end.
-/// A right key from a new device cannot be told from a lucky guess, so this is the price of a wait that ends: a
-/// guesser with many device ids gets a try for each in every window, and none between.
+/// <see cref="kOpenWindow"/> before it holds again (and so on while the guesser keeps it going). A window checks
+/// <see cref="kWindowTries"/> tries for the account in all, from devices that sent no wrong key of their own and
+/// clients without a device id, whatever device ids they name; the rest wait for the next window. Its wrong keys are
+/// counted on the account's row for the address, never a row each. While the address is held (below), no window
+/// opens for it. A right key from a new device cannot be told from a lucky guess, so this is the price of a wait
+/// that ends: a guesser gets that many tries in each window (and may spend them before the owner comes).
 /// </para>
 /// <para>
 /// An address that fails for <see cref="kAccountsPerAddress"/> different accounts within <see cref="kAddressWindow"/>,
@@ -162,9 +164,9 @@ public sealed class CallLimits
     public const int kFreeWrongKeysPerAddress = 30;
     public const int kAccountsPerAddress = 20;
     /// <summary>
-    /// New accounts one address may make a minute: many players behind one address (a school, a carrier's shared
-    /// address, the load tool's crowd) starting together stay below it; it only bounds what one address can fill the
-    /// tables with.
+    /// New accounts one address may make a minute by default: many players behind one address (a school, a carrier's
+    /// shared address) starting together stay below it; it only bounds what one address can fill the tables with. The
+    /// operator sets another share with the server's --account-share (the load tool does for its own crowd).
     /// </summary>
     public const int kNewAccountsPerAddressPerMinute = 1_000;
     public static readonly TimeSpan kMaxWait = TimeSpan.FromMinutes(5);
@@ -174,6 +176,8 @@ public sealed class CallLimits
     public static readonly TimeSpan kLongestHold = TimeSpan.FromMinutes(15);
     /// <summary>How long the window a run opens stays open.</summary>
     public static readonly TimeSpan kOpenWindow = TimeSpan.FromMinutes(1);
+    /// <summary>The tries one window checks for the account, all devices together.</summary>
+    public const int kWindowTries = 3;
     public static readonly TimeSpan kForget = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan kKnownFor = TimeSpan.FromDays(90);
 
@@ -181,12 +185,13 @@ public sealed class CallLimits
     readonly TimeProvider mTime;
     long mLastSweep;
 
-    public CallLimits(IServerDatabase database, TimeProvider time)
+    public CallLimits(IServerDatabase database, TimeProvider time, int accountShare = kNewAccountsPerAddressPerMinute)
     {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(accountShare);
         mDb = database;
         mTime = time;
         clientLogs = new SharedMinuteLimit(database, time, "log", ClientLogLimit.kMaxPerMinute, ClientLogLimit.kMaxAllPerMinute, ClientLogLimit.kMaxPerAddressPerMinute);
-        newAccounts = new SharedMinuteLimit(database, time, "new-account", kNewAccountsPerAddressPerMinute, int.MaxValue);
+        newAccounts = new SharedMinuteLimit(database, time, "new-account", accountShare, int.MaxValue);
     }
 
     public SharedMinuteLimit clientLogs { get; }
@@ -249,21 +254,32 @@ public sealed class CallLimits
             bool open = windowEnd > 0;
             // The window is for devices new to the account: one that sent a wrong key of its own waits as before.
             bool openToThis = open && (sharedSender || own.failures == 0);
+            long addressHeld = Sql.Long(db, tx, "SELECT COALESCE(MAX(held_until), 0) FROM login_failures WHERE k = @d;", ("@d", addressKey));
             long until = 0;
             string? holder = null;
             if (own.heldUntil > now && !(open && sharedSender))
                 (until, holder) = (sharedSender ? Math.Min(own.heldUntil, nextOpen) : own.heldUntil, senderKey);
             if (shared.heldUntil > now && !openToThis && Math.Min(shared.heldUntil, nextOpen) > until)
                 (until, holder) = (Math.Min(shared.heldUntil, nextOpen), accountKey);
+            // A try the window lets in draws on its few tries for the account; none while the address is held.
+            if (holder == null && open)
+            {
+                if (addressHeld > now) (until, holder) = (addressHeld, accountKey);
+                else if (shared.windowEnd == windowEnd && shared.windowTries >= kWindowTries) (until, holder) = (windowEnd, accountKey);
+                else
+                    Sql.Exec(db, tx, """
+                        INSERT INTO login_failures(k, failures, last_at, held_until, window_end, window_tries) VALUES (@k, 0, @n, 0, @w, 1)
+                        ON CONFLICT (k) DO UPDATE SET window_tries = CASE WHEN login_failures.window_end = @w THEN login_failures.window_tries + 1 ELSE 1 END, window_end = @w;
+                        """, ("@k", accountKey), ("@n", now), ("@w", windowEnd));
+            }
             if (holder != null)
             {
                 Sql.Exec(db, tx, "UPDATE login_failures SET refused = refused + 1 WHERE k = @k;", ("@k", holder));
                 return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(until - now));
             }
             if (keyRight) return Right(db, tx, knownAs, sender, ownKey, accountKey, now);
-            long addressHeld = Sql.Long(db, tx, "SELECT COALESCE(MAX(held_until), 0) FROM login_failures WHERE k = @d;", ("@d", addressKey));
-            // In a run's window a new device has one try: its wrong key holds it to the window's end.
-            Fail(db, tx, senderKey, now, open ? 0 : kFreeWrongKeys, windowEnd, run: sharedSender);
+            // A wrong key in a run's window from a device new to the account is counted on the account's row alone.
+            if (!open || sharedSender) Fail(db, tx, senderKey, now, open ? 0 : kFreeWrongKeys, windowEnd, run: sharedSender);
             Fail(db, tx, accountKey, now, addressHeld > now ? 0 : kFreeWrongKeysPerAddress, 0, run: true);
             Sql.Exec(db, tx, "INSERT INTO login_failed_accounts(address, account, at) VALUES (@d, @a, @n) ON CONFLICT (address, account) DO UPDATE SET at = excluded.at;",
                 ("@d", addressKey), ("@a", LimitKeys.Digest(account)), ("@n", now));
@@ -282,11 +298,12 @@ public sealed class CallLimits
         Sql.Scalar(db, tx, "SELECT 1 FROM login_known WHERE k = @k AND at > @b;", ("@k", key), ("@b", now - (long)kKnownFor.TotalSeconds)) != null;
 
     /// <summary>A count's row as it stands (all zero when it has none).</summary>
-    static (long failures, long heldUntil, long heldSince) Row(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string key)
+    static (long failures, long heldUntil, long heldSince, long windowEnd, long windowTries) Row(System.Data.Common.DbConnection db,
+        System.Data.Common.DbTransaction tx, string key)
     {
-        using var cmd = Sql.Command(db, tx, "SELECT failures, held_until, held_since FROM login_failures WHERE k = @k;", ("@k", key));
+        using var cmd = Sql.Command(db, tx, "SELECT failures, held_until, held_since, window_end, window_tries FROM login_failures WHERE k = @k;", ("@k", key));
         using var r = cmd.ExecuteReader();
-        return r.Read() ? (r.Long(0), r.Long(1), r.Long(2)) : (0, 0, 0);
+        return r.Read() ? (r.Long(0), r.Long(1), r.Long(2), r.Long(3), r.Long(4)) : (0, 0, 0, 0, 0);
     }
 
     /// <summary>

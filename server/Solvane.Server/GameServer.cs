@@ -37,6 +37,11 @@ public sealed record GameServerOptions
     /// header is never read, and every client is its connection's address.
     /// </summary>
     public IReadOnlyList<IPNetwork>? trustedProxies { get; init; }
+    /// <summary>
+    /// New accounts one client address may make a minute (see <see cref="CallLimits.kNewAccountsPerAddressPerMinute"/>
+    /// for the default); an operator whose own crowd starts from one address (a load run) raises it.
+    /// </summary>
+    public int accountShare { get; init; } = CallLimits.kNewAccountsPerAddressPerMinute;
     /// <summary>The messaging gate's TCP port on the listening address; 0 picks a free one.</summary>
     public int gatePort { get; init; }
     /// <summary>A loopback socket already listening, which the server takes over; null to bind <see cref="port"/>.</summary>
@@ -129,7 +134,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         this.store = store;
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
-        limits = new CallLimits(store.database, options.time);
+        limits = new CallLimits(store.database, options.time, options.accountShare);
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {

@@ -4,9 +4,10 @@ namespace Solvane.Server;
 
 /// <summary>
 /// Runs the local game server on its own: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url URL] [--gate-port N]
-/// [--trusted-proxy ADDRESS[,ADDRESS...]]] [--data-dir DIR] [--store ADDRESS] [--test-store-key-file FILE]. It listens on
+/// [--trusted-proxy ADDRESS[,ADDRESS...]]] [--account-share N] [--data-dir DIR] [--store ADDRESS] [--test-store-key-file FILE]. It listens on
 /// loopback unless --listen names another address; facing a network it belongs behind a TLS-terminating proxy, whose
 /// address players reach (--public-url) and whose X-Forwarded-For names the client its limits count (--trusted-proxy).
+/// --account-share sets how many new accounts one client address may make a minute (1,000 by default).
 /// Calls are signed with the key each login hands out, so the server needs no shared secret. With a test store
 /// key (from the file, or from SOLVANE_TEST_STORE_KEY) it also takes the test store's paid notices; a key is never
 /// taken on the command line, where every user of the machine could read it. Stops on Ctrl+C or SIGTERM.
@@ -18,7 +19,7 @@ public static class ServerProgram
     public const string kStoreVariable = "SOLVANE_STORE";
     /// <summary>The start of the line written once the server listens, followed by its address (a tool that starts it reads it there).</summary>
     public const string kListeningLine = "game server listening on ";
-    const string kUsage = "usage: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url http(s)://HOST[:PORT]] [--gate-port N] [--trusted-proxy ADDRESS[,ADDRESS...]]] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
+    const string kUsage = "usage: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url http(s)://HOST[:PORT]] [--gate-port N] [--trusted-proxy ADDRESS[,ADDRESS...]]] [--account-share N] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
     {
@@ -29,6 +30,7 @@ public static class ServerProgram
         System.Net.IPEndPoint? listen = null;
         string? publicUrl = null;
         int gatePort = 0;
+        int accountShare = CallLimits.kNewAccountsPerAddressPerMinute;
         IReadOnlyList<System.Net.IPNetwork>? trustedProxies = null;
         for (int i = 0; i < args.Length; i++)
         {
@@ -41,6 +43,10 @@ public static class ServerProgram
                     case "--listen": listen = ParseListen(Value()); break;
                     case "--public-url": publicUrl = Value(); break;
                     case "--trusted-proxy": trustedProxies = [.. trustedProxies ?? [], .. ClientAddress.ParseProxies(Value())]; break;
+                    case "--account-share":
+                        accountShare = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
+                        if (accountShare == 0) throw new ArgumentException("--account-share takes a number of accounts above 0");
+                        break;
                     case "--gate-port": gatePort = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
                     case "--data-dir": dataDir = Path.GetFullPath(Value()); break;
                     case "--test-store-key-file": keyFile = Value(); break;
@@ -77,7 +83,7 @@ public static class ServerProgram
         {
             server = await GameServer.StartAsync(new GameServerOptions
             {
-                dataDir = dataDir, port = port, listen = listen, publicUrl = publicUrl, gatePort = gatePort, trustedProxies = trustedProxies, testStoreKey = testStoreKey, storeAddress = store,
+                dataDir = dataDir, port = port, listen = listen, publicUrl = publicUrl, gatePort = gatePort, trustedProxies = trustedProxies, accountShare = accountShare, testStoreKey = testStoreKey, storeAddress = store,
             });
         }
         catch (Exception e) when (e is IOException or ArgumentException)

@@ -146,6 +146,11 @@ public static class ServerSchema
         ALTER TABLE login_failures ADD COLUMN refused BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE login_failures ADD COLUMN held_since BIGINT NOT NULL DEFAULT 0;
         """,
+        // The tries a run's window has checked for the account, and which window they were in.
+        """
+        ALTER TABLE login_failures ADD COLUMN window_end BIGINT NOT NULL DEFAULT 0;
+        ALTER TABLE login_failures ADD COLUMN window_tries BIGINT NOT NULL DEFAULT 0;
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

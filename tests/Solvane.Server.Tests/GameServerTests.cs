@@ -400,17 +400,90 @@ public sealed class GameServerTests : IDisposable
             mTime.Advance(CallLimits.kMaxWait);
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("next-id-" + round, "victim", "guess-" + round)).code);
         }
-        // Once the run has held its longest, its window gives each device that sent no wrong key one try, and no more.
+        // Once the run has held its longest, its window checks a few tries for the account in all, whatever ids they name.
         mTime.Advance(start + CallLimits.kLongestHold - mTime.GetUtcNow());
-        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("window-id", "victim", "guess-in-the-window")).code);
-        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("window-id", "victim", "guess-again")).code);
-        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("next-id-0", "victim", "an-old-guessers-try")).code);
+        for (int i = 0; i < CallLimits.kWindowTries; i++)
+        {
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("window-id-" + i, "victim", "guess-in-the-window")).code);
+            // A device that sent wrong keys before the window waits as before.
+            Assert.Equal((int)ErrorCode.RateLimit, (await Auth("next-id-0", "victim", "an-old-guessers-try")).code);
+        }
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("window-id-new", "victim", "guess-again")).code);
         // After the window the run holds new devices again from the guesser's next wrong key.
         mTime.Advance(CallLimits.kOpenWindow);
         Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("after-the-window", "victim", "guess")).code);
         Assert.Equal((int)ErrorCode.RateLimit, (await Auth("after-the-window-2", "victim", "guess")).code);
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         Assert.Equal(0, (await Auth("newcomer", "someone-else", "own-key")).code);
+    }
+
+    /// <summary>
+    /// The owner logs in from "old-phone"; then a guesser on the same address keeps the account's count for the address
+    /// holding, with new device ids, until the run's window opens (just before that, <paramref name="beforeTheWindow"/>).
+    /// </summary>
+    async Task RunOfWaitsToItsWindow(Func<Task>? beforeTheWindow = null)
+    {
+        Assert.Equal(0, (await Auth("old-phone", "victim", "right")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        var start = mTime.GetUtcNow();
+        for (int round = 0; mTime.GetUtcNow() - start + CallLimits.kMaxWait < CallLimits.kLongestHold; round++)
+        {
+            mTime.Advance(CallLimits.kMaxWait);
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("next-id-" + round, "victim", "guess-" + round)).code);
+        }
+        mTime.Advance(start + CallLimits.kLongestHold - TimeSpan.FromSeconds(30) - mTime.GetUtcNow());
+        if (beforeTheWindow != null) await beforeTheWindow();
+        mTime.Advance(start + CallLimits.kLongestHold - mTime.GetUtcNow());
+    }
+
+    [Fact]
+    public async Task A_runs_window_checks_a_few_tries_for_the_account_in_all_whatever_device_ids_they_name_and_keeps_no_row_for_them()
+    {
+        await RunOfWaitsToItsWindow();
+        long rows = Rows("SELECT COUNT(*) FROM login_failures;");
+        for (int i = 0; i < CallLimits.kWindowTries - 1; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("window-id-" + i, "victim", "guess-in-the-window-" + i)).code);
+        // A wrong key from a made-up device id is counted on the account's row for the address, not on a row of its own.
+        Assert.Equal(rows, Rows("SELECT COUNT(*) FROM login_failures;"));
+        // A client without a device id draws on the same tries.
+        Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("", "victim", "guess-without-a-device")).code);
+        // The window's tries are spent: any other device waits, right key or not, and none of it is checked.
+        foreach (var device in new[] { "window-id-new", "", "window-id-0" })
+        {
+            var (code, text) = await Auth(device, "victim", "right");
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            Assert.True(StatedWait(text) <= CallLimits.kOpenWindow, text);
+        }
+        Assert.Equal(rows + 1, Rows("SELECT COUNT(*) FROM login_failures;"));
+        // The owner's known device is not held by any of it.
+        Assert.Equal(0, (await Auth("old-phone", "victim", "right")).code);
+    }
+
+    [Fact]
+    public async Task While_the_address_is_held_for_failing_on_many_accounts_a_run_opens_no_window_for_its_new_devices()
+    {
+        await RunOfWaitsToItsWindow(async () =>
+        {
+            for (int i = 0; i < CallLimits.kAccountsPerAddress; i++)
+            {
+                Assert.Equal(0, (await Auth("sweeper", "throwaway-" + i, "first-key")).code);
+                Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("sweeper", "throwaway-" + i, "wrong-key")).code);
+            }
+        });
+        var window = mTime.GetUtcNow();
+        var (code, text) = await Auth("new-laptop", "victim", "right");
+        Assert.Equal((int)ErrorCode.RateLimit, code);
+        // The refusal names the address's hold, past the window.
+        Assert.True(StatedWait(text) > CallLimits.kOpenWindow, text);
+        // Once the sweep is over and its hold too, the owner who comes back when told gets in.
+        while (code != 0)
+        {
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            Assert.True(mTime.GetUtcNow() - window <= CallLimits.kAddressHold + CallLimits.kLongestHold + CallLimits.kOpenWindow, "the owner still waits");
+            mTime.Advance(StatedWait(text));
+            (code, text) = await Auth("new-laptop", "victim", "right");
+        }
     }
 
     /// <summary>The wait a refusal names ("12 s", "3 min").</summary>

@@ -41,6 +41,23 @@ public sealed class LoadToolTests : IDisposable
         Assert.Matches(@"ratio to the baseline: \d+\.\d\d", table);
     }
 
+    [Fact]
+    public async Task The_servers_share_of_new_accounts_an_address_a_minute_is_the_one_it_was_started_with()
+    {
+        byte[] key = System.Text.Encoding.UTF8.GetBytes(Convert.ToHexString(RandomNumberGenerator.GetBytes(24)));
+        // A crowd of three new players from one address, on a server that lets the address make two a minute.
+        using (var small = ServerProcess.Start(Path.Combine(mDir, "small"), key, accountShare: 2))
+        {
+            var run = await LoadProgram.Run(small, key, players: 3, rounds: 1, TimeSpan.FromSeconds(120));
+            Assert.Equal(1, run.errors.GetValueOrDefault($"refused {(int)netutils.ErrorCode.RateLimit}"));
+        }
+        // The share the load tool starts its own servers with lets its whole crowd in, warm-up players too.
+        Assert.True(LoadProgram.CrowdAccounts(LoadProgram.kMaxPlayers) > CallLimits.kNewAccountsPerAddressPerMinute);
+        using var server = ServerProcess.Start(Path.Combine(mDir, "crowd"), key, accountShare: LoadProgram.CrowdAccounts(3));
+        var warm = await LoadProgram.Run(server, key, players: 3, rounds: 1, TimeSpan.FromSeconds(120));
+        Assert.Empty(warm.errors);
+    }
+
     [Theory]
     [InlineData("ftp://10.0.0.1:80")]
     [InlineData("not an address")]

@@ -25,6 +25,9 @@ public static class LoadProgram
     static readonly TimeSpan kBaselineAtLeast = TimeSpan.FromSeconds(3);
     const string kUsage = "usage: Solvane.ServerLoad [--players N] [--rounds R] [--seconds S] [--store sqlite|postgres://user@host:port/database] [--instances K] [--baseline] [--servers URL,URL,... --test-store-key-file FILE]";
 
+    /// <summary>The new accounts a run of <paramref name="players"/> makes: its warm-up players and its own.</summary>
+    public static int CrowdAccounts(int players) => Math.Min(players, kWarmUpPlayers) + players;
+
     public static async Task<int> Main(string[] args)
     {
         if (args is ["--serve-baseline"]) return await BaselineServer.Serve();
@@ -78,8 +81,11 @@ public static class LoadProgram
             var servers = new List<ServerProcess>();
             try
             {
+                // Every player of the crowd is a new account from this one address within the same minute: the servers
+                // it starts let the address make that many (running servers need their operator's --account-share).
                 if (urls == null)
-                    for (int k = 0; k < instances; k++) servers.Add(ServerProcess.Start(Path.Combine(dir, $"server{k}"), storeKey, store));
+                    for (int k = 0; k < instances; k++)
+                        servers.Add(ServerProcess.Start(Path.Combine(dir, $"server{k}"), storeKey, store, accountShare: CrowdAccounts(players)));
                 var targets = urls ?? servers.Select(s => s.url).ToArray();
                 string what = urls != null ? $"{urls.Length} running server{(urls.Length > 1 ? "s" : "")} at {string.Join(", ", urls.Select(u => new Uri(u).Host).Distinct())}"
                     : (store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}";

@@ -29,10 +29,13 @@ public sealed class ServerProcess : IDisposable
     /// </summary>
     /// <param name="listen">The ADDRESS:PORT to listen on (--listen); null for a free loopback port.</param>
     /// <param name="launcher">A command the server runs under (for example ip netns exec NAME); none when null.</param>
-    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null, string? listen = null, IReadOnlyList<string>? launcher = null)
+    /// <param name="accountShare">The new accounts one address may make a minute (--account-share); the server's own when 0.</param>
+    public static ServerProcess Start(string dataDir, byte[] testStoreKey, string? store = null, string? listen = null, IReadOnlyList<string>? launcher = null,
+        int accountShare = 0)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "Solvane.Server.dll");
-        string[] command = [.. launcher ?? [], "dotnet", dll, .. listen != null ? new[] { "--listen", listen } : ["--port", "0"], "--data-dir", dataDir];
+        string[] command = [.. launcher ?? [], "dotnet", dll, .. listen != null ? new[] { "--listen", listen } : ["--port", "0"], "--data-dir", dataDir,
+            .. accountShare > 0 ? new[] { "--account-share", accountShare.ToString(System.Globalization.CultureInfo.InvariantCulture) } : []];
         var info = new ProcessStartInfo(command[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in command[1..]) info.ArgumentList.Add(a);
         info.Environment[Server.ServerProgram.kTestStoreKeyVariable] = System.Text.Encoding.UTF8.GetString(testStoreKey);

@@ -54,6 +54,8 @@ public static class NetServices
             gameTimestampSeconds = () => SolvaneMerge.Game.Instance != null ? SolvaneMerge.Game.GetTimestampSeconds() : null,
             tracker = tracker,
             handler = http.handler,
+            // The install's device id, sent with every call (at login the server lets a known device in at once).
+            distinctId = () => scope.Find<IPlatformAccount>()?.GetTrackDistinctId() ?? "",
         });
         client.InitWithConfig(config);
         scope.Add(new ClientOwner(client, scope.Find<EngineLoop>()));

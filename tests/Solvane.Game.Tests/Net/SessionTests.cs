@@ -39,6 +39,9 @@ public sealed class SessionTests : IDisposable
         Assert.False(auth.headers.ContainsKey("Authorization"));
         Assert.Equal("guest-test", auth.headers["ZXID"]);
         Assert.Equal("guest-test", ((AuthReq)auth.message!).Zxid);
+        // The install's own device id goes with the login, so the server knows this device from others trying the key.
+        Assert.NotEmpty(auth.headers["TGA-Distinct-ID"]);
+        Assert.Equal(h.account.GetTrackDistinctId(), auth.headers["TGA-Distinct-ID"]);
         var login = Assert.Single(h.Calls("msg.LoginReq"));
         Assert.StartsWith("/api/v1/auto/", login.path);
         Assert.StartsWith("Bearer ", login.headers["Authorization"]);
