@@ -52,6 +52,8 @@ public sealed class ShippedFindGame : IDisposable
         h.StepUntil(() => app.isRunning, what: "the start-up");
         // The modes' entry windows ask the game server for the rank week; this game has none, so it answers as the server does.
         app.services.Add<IRankRefreshSource>(new ServerWeek(), owned: false);
+        // The modes' scene order is the same in every run of the tests.
+        app.services.State<ModeRandom>().random = new Random(7);
     }
 
     /// <summary>The rank week as the game server answers it: every mode's week ends three days from now.</summary>
@@ -215,13 +217,13 @@ public sealed class ShippedFindGame : IDisposable
 
     /// <summary>
     /// Plays a mode's run from its entry window to its end: the entry's Play, the picks and announcements as they
-    /// come, the objects of <paramref name="rounds"/> round scenes found, at most <see cref="kRunFinds"/> (then
+    /// come, the objects of <paramref name="rounds"/> round scenes found, at most <paramref name="maxFinds"/> (then
     /// none more, so the clock ends the run), the coin grab, the run award. Ends when the main window is back.
     /// </summary>
     /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
     public const int kRunFinds = 40;
 
-    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900)
+    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900, int maxFinds = kRunFinds)
     {
         var entry = windows.FindWindow<ModeSceneWindowBase>()!;
         Assert.NotNull(entry);
@@ -254,7 +256,7 @@ public sealed class ShippedFindGame : IDisposable
                 continue;
             }
             if (scene != last) { last = scene; played++; }
-            if (played <= rounds && finds < kRunFinds && scene.GetComponent<SceneLogicBase>() is { } logic && Component.IsAlive(logic) && logic.GetNoFoundActor() is { IsKey: true } actor)
+            if (played <= rounds && finds < maxFinds && scene.GetComponent<SceneLogicBase>() is { } logic && Component.IsAlive(logic) && logic.GetNoFoundActor() is { IsKey: true } actor)
             {
                 var visibles = new List<ActorVisible>();
                 actor.Node.GetComponents(visibles);
@@ -499,10 +501,12 @@ public sealed class ShippedScenePlayTests
         long gold = game.player.data.gold;
         game.TapCard(modeId);
         game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the mode's entry window");
-        var award = game.PlayRun(rounds);
+        // A run of rounds is played whole (its scenes come in a random order, some with more objects than others);
+        // the endless run and the races stop finding at a bound, so the clock ends them.
+        var award = game.PlayRun(rounds, maxFinds: modeId != 20 && rounds < 99 ? int.MaxValue : ShippedFindGame.kRunFinds);
         Assert.True(award != null, "no run award; the play: " + string.Join(", ", game.steps));
         // The result shown is what the player did: the finds of the endless run, the rounds won, or the time of a race.
-        if (rounds < 99) Assert.Equal((modeId == 20 ? ShippedFindGame.kRunFinds : rounds).ToString(), award!.mRound);
+        if (rounds < 99) Assert.True((modeId == 20 ? ShippedFindGame.kRunFinds : rounds).ToString() == award!.mRound, award!.mRound + "; the play: " + string.Join(", ", game.steps));
         else Assert.True(!award!.isCount && float.Parse(award.mRound, System.Globalization.CultureInfo.InvariantCulture) > 0, "the race shows " + award.mRound);
         Assert.True(game.player.data.gold >= gold + award!.mAwardGold, "the award's gold was not paid");
         Assert.NotNull(game.Window<MainWindow>());
