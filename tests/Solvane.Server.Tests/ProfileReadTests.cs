@@ -11,7 +11,10 @@ public sealed class ProfileReadTests : IAsyncLifetime
     readonly HttpClient mHttp = new();
     GameServer mServer = null!;
 
-    public async Task InitializeAsync() => mServer = await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, log = _ => { } });
+    // The server's clock stands still at the start: limits counted per minute never roll over in the middle of a test.
+    readonly Microsoft.Extensions.Time.Testing.FakeTimeProvider mTime = new(DateTimeOffset.UtcNow);
+
+    public async Task InitializeAsync() => mServer = await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, time = mTime, log = _ => { } });
 
     public async Task DisposeAsync()
     {
