@@ -4,6 +4,7 @@ using Merge;
 using Solvane.Engine.UI;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
+using Solvane.Game.Tests.Analytics;
 
 namespace Solvane.Game.Tests.Events;
 
@@ -152,24 +153,13 @@ public sealed class VersusEnergyPlayTests
 /// <summary>The shipped race's energy drops on the main board: taps that cost energy may load their output with race energy, which leaving the board pays.</summary>
 public sealed class VersusEnergyDropTests
 {
-    [Fact]
-    public void Energy_costing_taps_on_the_main_board_load_outputs_with_race_energy_that_leaving_the_board_pays()
+    /// <summary>Taps the main board's energy-costing producers until an output carries race energy (the guaranteed drop comes within a dozen taps).</summary>
+    internal static Item TapUntilLoaded(TestGame g)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var run = SeasonOpenings.CoReachSeason();
-        while (run.MoveNext()) g.host.Step();
-        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
-        VersusOpenings.PlaceGate(race);
-        race.World!.TryInit();
-        race.SetupBonusHandler();
-        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
-        g.game.GetManager<MergeEnergyMan>()!.AddEnergy(500, GameAction.Cheat);
-        var main = g.game.GetManager<MainMergeMan>()!.world!;
-        var board = main.activeBoard;
-
+        g.game!.GetManager<MergeEnergyMan>()!.AddEnergy(500, GameAction.Cheat);
+        var board = g.game.GetManager<MainMergeMan>()!.world!.activeBoard;
         Item? loaded = null;
         var outputs = new List<Item>();
-        // The guaranteed drop comes within a dozen taps; clear each output so the board keeps room.
         for (int taps = 0; taps < 14 && loaded == null; taps++)
         {
             Item? gen = null;
@@ -181,6 +171,21 @@ public sealed class VersusEnergyDropTests
             board.WalkAllItem(i => { if (!before.Contains(i)) outputs.Add(i); });
             loaded = outputs.FirstOrDefault(i => i.GetComponent(ItemComponentType.Activity) is ItemActivityComponent { activityEnergy: > 0 });
         }
+        return Assert.IsType<Item>(loaded);
+    }
+    [Fact]
+    public void Energy_costing_taps_on_the_main_board_load_outputs_with_race_energy_that_leaving_the_board_pays()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        VersusOpenings.PlaceGate(race);
+        race.World!.TryInit();
+        race.SetupBonusHandler();
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        var board = g.game.GetManager<MainMergeMan>()!.world!.activeBoard;
+        var loaded = TapUntilLoaded(g);
         var com = Assert.IsType<ItemActivityComponent>(loaded!.GetComponent(ItemComponentType.Activity));
         Assert.Equal(race.Id, com.activityId);
         Assert.Contains(com.activityEnergy, new[] { 2, 5 });
@@ -197,5 +202,120 @@ public sealed class VersusEnergyDropTests
         int held = energy.energy;
         board.DisposeItem(loaded, ItemDeadType.Common);
         Assert.Equal(held + com.activityEnergy, energy.energy);
+    }
+}
+
+/// <summary>
+/// The item strip's actions on the main board while the shipped race runs: the sell and bubble buttons flag the race
+/// energy an item carries, a sale pays it once the sale is final (so selling and buying back cannot repeat it), and a
+/// popped bubble reports the energy its gems bought.
+/// </summary>
+public sealed class VersusItemActionTests
+{
+    static PvpEvent RaceOnMainBoard(TestGame g)
+    {
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        VersusOpenings.PlaceGate(race);
+        race.World!.TryInit();
+        race.SetupBonusHandler();
+        Assert.True(race.PlayMainBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GameMainMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), 1200);
+        return race;
+    }
+
+    static MBBoardItemInfo Strip() =>
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+
+    static void TapCell(TestGame g, Coord c)
+    {
+        g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row)));
+        g.host.Step(2);
+    }
+
+    static void TapAct(TestGame g, MBBoardItemInfo info, MBBoardItemInfo.ActType act)
+    {
+        g.host.Click(info.Act(act)!.Node.Find("Root/Btn")!);
+        g.host.Step(2);
+    }
+
+    static (bool shown, string text) Flag(MBBoardItemInfo info, MBBoardItemInfo.ActType act)
+    {
+        var flag = info.Act(act)!.Node.Find(MBBoardItemActBase.kEnergyFlag)!;
+        return (flag.ActiveInHierarchy, flag.Find("Text")!.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void Selling_and_buying_back_a_loaded_item_pays_its_race_energy_once_only_when_the_sale_is_final()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var race = RaceOnMainBoard(g);
+        var energy = g.game!.GetManager<ActivityEnergyMan>()!;
+        var board = g.game.GetManager<MainMergeMan>()!.world!.activeBoard;
+        var loaded = VersusEnergyDropTests.TapUntilLoaded(g);
+        g.host.Step(2);
+        int carried = loaded.GetItemComponent<ItemActivityComponent>()!.activityEnergy;
+        var info = Strip();
+        var cell = loaded.coord;
+
+        TapCell(g, cell);
+        Assert.Same(loaded, info.shownItem);
+        Assert.Contains(MBBoardItemInfo.ActType.Sell, info.shownActs);
+        Assert.Equal((true, "+" + carried), Flag(info, MBBoardItemInfo.ActType.Sell));
+
+        int held = energy.energy;
+        // Sold and bought back three times over: nothing is paid while the sale can still be undone.
+        for (int round = 0; round < 3; round++)
+        {
+            TapAct(g, info, MBBoardItemInfo.ActType.Sell);
+            Assert.Null(loaded.parent);
+            Assert.Equal(held, energy.energy);
+            TapAct(g, info, MBBoardItemInfo.ActType.BuyBack);
+            Assert.Same(board, loaded.parent);
+            Assert.Equal(held, energy.energy);
+            Assert.Equal(carried, loaded.GetItemComponent<ItemActivityComponent>()!.activityEnergy);
+            TapCell(g, loaded.coord);
+            Assert.Same(loaded, info.shownItem);
+        }
+
+        // The last sale is final once another cell is tapped: the race gets the energy once.
+        TapAct(g, info, MBBoardItemInfo.ActType.Sell);
+        var other = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
+            .First(c => board.GetItemByCoord(c.col, c.row) is { isActive: true } it && !it.isUnderCloud);
+        TapCell(g, other);
+        Assert.Null(board.world.undoItem);
+        Assert.Equal(held + carried, energy.energy);
+    }
+
+    [Fact]
+    public void A_bubble_carrying_race_energy_flags_it_and_its_pop_reports_the_energy_and_the_gems_it_cost()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var race = RaceOnMainBoard(g);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard;
+        g.game.GetManager<CoinMan>()!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        Item? plain = null;
+        board.WalkAllItem(i => { if (plain == null && i.isActive && !i.isUnderCloud && i.config?.BubblePrice > 0) plain = i; });
+        Assert.NotNull(plain);
+        var bubble = Assert.IsType<Item>(board.SpawnBubble(plain!.tid, plain.coord));
+        var act = Assert.IsType<ItemActivityComponent>(bubble.GetItemComponent<ItemActivityComponent>());
+        Assert.Equal(race.Id, act.activityId);
+        g.host.Step(2);
+
+        var info = Strip();
+        TapCell(g, bubble.coord);
+        Assert.Same(bubble, info.shownItem);
+        Assert.Contains(MBBoardItemInfo.ActType.Bubble, info.shownActs);
+        Assert.Equal((true, "+" + act.activityEnergy), Flag(info, MBBoardItemInfo.ActType.Bubble));
+        int cost = bubble.GetItemComponent<ItemBubbleComponent>()!.breakCost;
+
+        TapAct(g, info, MBBoardItemInfo.ActType.Bubble);
+        Assert.Null(bubble.GetItemComponent<ItemBubbleComponent>());
+        var from = rec.Single("pvp_energyfrom");
+        Assert.Equal((race.Id, act.activityEnergy, "bubble"), (from.Int("event_id"), from.Int("item_num"), from.Str("from")));
+        var bought = rec.Single("pvp_gembuyenergy");
+        Assert.Equal((race.Id, act.activityEnergy, cost), (bought.Int("event_id"), bought.Int("item_num"), bought.Int("currency_amount")));
     }
 }

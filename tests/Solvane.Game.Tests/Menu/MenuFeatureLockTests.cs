@@ -92,4 +92,61 @@ public sealed class MenuFeatureLockTests
         Assert.Equal(I18N.Text("#SystemFeatureMaintain"), Toast());
         g.host.Engine.App.NotifyQuitting();
     }
+
+    /// <summary>Gives the entry's feature a row of the unlock table (as a content update would) and lets the entries hear it.</summary>
+    static void LockByTable(TestGame g, Config.FeatureEntry feature, int level, int maintain, string title)
+    {
+        var rows = Assert.IsAssignableFrom<IList<Config.FeatureUnlock>>(g.game!.configMan.GetFeatureUnlockConfigs());
+        rows.Add(new Config.FeatureUnlock { Entry = feature, Level = level, FeatureMaintain = maintain, Title = title });
+        g.game.GetManager<FeatureUnlockMan>()!.OnConfigLoaded();
+        MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(g.game.GetManager<MergeLevelMan>()!.level);
+        g.host.Step();
+    }
+
+    [Theory]
+    [InlineData("EntryShop", Config.FeatureEntry.FeatureMergeShop, "#HudEntryShop", "UIMergeShop")]
+    [InlineData("EntryWelfare", Config.FeatureEntry.FeatureWelfareCenter, "#HudEntryWelfare", "UIWelfareCenter")]
+    public void A_menu_entry_the_unlock_table_locks_shows_its_level_a_tap_tells_when_it_opens_and_maintenance_says_so(
+        string name, Config.FeatureEntry feature, string title, string window)
+    {
+        using var g = TestGame.OnMap();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/MenuFold/HudEntries/" + name)!;
+        var unlock = entry.GetComponent<MBFeatureEntryUnlock>()!;
+        // No row: the entry is open and draws no lock.
+        Assert.False(unlock.isLocked);
+        Assert.False(entry.Find("Lock")!.ActiveInHierarchy);
+
+        LockByTable(g, feature, 40, 0, title);
+        Assert.True(unlock.isLocked);
+        Assert.True(entry.Find("Lock/Bg")!.ActiveInHierarchy, "the level lock shows no level");
+        Assert.Equal("40", entry.FindComponent<Text>("Lock/Bg/Level").Value);
+        // A row without a picture: the tap's answer is the unlock toast, and the feature does not open.
+        g.host.Click(entry);
+        g.host.Step(2);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(window)), "a locked entry opened its feature");
+        Assert.Equal(I18N.FormatText("#CommonUnlockLevel", I18N.Text(title), 40), Toast());
+
+        // Level met but suspended: the padlock without a level, and the tap says the feature is under maintenance.
+        var row = g.game!.GetManager<FeatureUnlockMan>()!.GetFeatureConfig(feature)!;
+        row.Level = 0;
+        row.FeatureMaintain = 1;
+        MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(1);
+        g.host.StepSeconds(3f);
+        Assert.True(unlock.isLocked);
+        Assert.False(entry.Find("Lock/Bg")!.ActiveInHierarchy, "a maintenance lock shows a level");
+        g.host.Click(entry);
+        g.host.Step(2);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(window)));
+        Assert.Equal(I18N.Text("#SystemFeatureMaintain"), Toast());
+
+        // Maintenance over: the entry opens its feature again.
+        row.FeatureMaintain = 0;
+        MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>().Dispatch(1);
+        g.host.Step();
+        Assert.False(unlock.isLocked);
+        g.host.Click(entry);
+        g.host.StepSeconds(1f);
+        Assert.True(UIManager.Instance.IsOpen(UIConfig.Get(window)), "the opened entry did not open its feature");
+        g.host.Engine.App.NotifyQuitting();
+    }
 }

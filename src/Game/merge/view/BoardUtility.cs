@@ -204,6 +204,19 @@ public static class BoardUtility
         prompts.OpenLackOfEnergy();
     }
 
+    /// <summary>
+    /// Shows <paramref name="flag"/> with "+N" in <paramref name="text"/> when the item carries the energy of the race whose
+    /// tasks show, else hides it; a missing node or text is left alone.
+    /// </summary>
+    public static void ShowActivityEnergy(Item? item, Node? flag, Solvane.Engine.UI.Text? text)
+    {
+        if (flag == null) return;
+        var act = item?.GetEnabledCom<ItemActivityComponent>();
+        bool shown = act != null && MBItemIndicator.queries.visiblePvpEventId == act.activityId;
+        flag.SetActive(shown);
+        if (shown && text != null) text.Value = "+" + act!.activityEnergy.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
     /// <summary>The toast of a helper item tapped while its event needs nothing.</summary>
     public const string kHelperIdle = "#BingoHelperIdle";
 

@@ -103,6 +103,12 @@ public sealed class GameAroundBoardTracking : IAroundBoardTracking
                 break;
         }
     }
+
+    public void PvpBubbleEnergy(int eventId, int energy, int gems)
+    {
+        DataTracker.TrackPvpEnergyFrom(eventId, energy, "bubble");
+        DataTracker.TrackPvpGemBuyEnergy(eventId, energy, gems);
+    }
 }
 
 /// <summary>The social features' events: the first name, invitation rewards and the invitor named.</summary>

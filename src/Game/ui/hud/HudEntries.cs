@@ -411,10 +411,12 @@ public static class HudEntries
         I18N.SetPredefineTextsWhereMissing(Texts);
     }
 
-    static UILayout Entry(string name, string caption, string window, NoticeUtility.DotType dot, float y) =>
+    // An entry whose feature the unlock table may lock: it then shows the padlock and level and a tap explains why.
+    static UILayout Entry(string name, string caption, string window, NoticeUtility.DotType dot, float y, Config.FeatureEntry feature) =>
         Ui(name).Box(150, 72, 0.5f, 0.5f, 0, y).Button(UIPalette.Neutral, caption, 22)
             .With<UIMenuEntryWindow>(e => e.window = UIConfig.Get(window))
-            .Children(UICommonDot.Layout(dot));
+            .Children(UICommonDot.Layout(dot), FeatureLockOverlay.Layout())
+            .With<MBFeatureEntryUnlock>(u => u.entryType = feature);
 
     /// <summary>The column of entries: tasks, daily, shop, the welfare centre and friends.</summary>
     public static UILayout Column()
@@ -432,8 +434,8 @@ public static class HudEntries
                     FeatureLockOverlay.Layout())
                 // Before the daily tasks open the entry shows their level under a padlock, and a tap says when they open.
                 .With<MBFeatureEntryUnlock>(u => u.entryType = Config.FeatureEntry.FeatureDailyTask),
-            Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10),
-            Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75),
+            Entry("EntryShop", "#HudEntryShop", "UIMergeShop", NoticeUtility.DotType.MainShop, 10, Config.FeatureEntry.FeatureMergeShop),
+            Entry("EntryWelfare", "#HudEntryWelfare", "UIWelfareCenter", NoticeUtility.DotType.WelfareCenter, -75, Config.FeatureEntry.FeatureWelfareCenter),
             Ui("EntrySocial").Box(150, 72, 0.5f, 0.5f, 0, -160).Button(UIPalette.Neutral, "#HudEntrySocial", 22)
                 .With<UIMenuEntryInvite>().Children(UICommonDot.Layout(NoticeUtility.DotType.InviteEntry)),
             // The mail box and the day's orders are menu entries of the same column, so it folds them too.

@@ -163,6 +163,8 @@ public interface IAroundBoardTracking
     void SkillTargetTapped(Config.SkillType type, Item skill, int targetLevel, int targetTid, int waitingSources) { }
     /// <summary>The player picked a board colour (its colour text).</summary>
     void BoardColor(string colour) { }
+    /// <summary>A popped bubble carried the race's energy: the race, the energy and the gems the pop cost.</summary>
+    void PvpBubbleEnergy(int eventId, int energy, int gems) { }
 }
 
 public sealed class NoAroundBoardTracking : IAroundBoardTracking

@@ -100,5 +100,19 @@ public class MBBoardItemActBase : Component
                 Ui("Btn").Box(84, 46, 1, 0.5f, -44, 0).Panel(UIPalette.Confirm).With<Button>().Children(
                     Ui("Icon").Box(26, 26, 0, 0.5f, 16, 0).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Value").Fill(30, 0, 4, 0).Label("", 20, color: UIPalette.OnButton)),
-                Ui("Desc").Box(64, 46, 0, 0.5f, 32, 0).Label("", 16)));
+                Ui("Desc").Box(64, 46, 0, 0.5f, 32, 0).Label("", 16),
+                // The race energy the item carries (shown by the widgets that tell it), on the button's top corner.
+                Ui("ActivityEnergy").Box(40, 22, 1, 1, -14, -2).With<Image>(i => { i.Color = kEnergyColour; i.RaycastTarget = false; }).Hidden().Children(
+                    Ui("Text").Fill().Label("", 15, color: Solvane.Engine.Color.White))));
+
+    public const string kEnergyFlag = "Root/ActivityEnergy";
+    static readonly Solvane.Engine.Color kEnergyColour = new(0.85f, 0.35f, 0.85f);
+
+    /// <summary>The race-energy flag of the layout, drawn as the item markers' badge; (null, null) when the layout has none.</summary>
+    protected (Node? flag, Text? text) FindEnergyFlag()
+    {
+        var flag = Node.Find(kEnergyFlag);
+        if (flag?.GetComponent<Image>() is { } img) img.Sprite = this.ItemIcons().Badge;
+        return (flag, flag?.Find("Text")?.GetComponent<Text>());
+    }
 }

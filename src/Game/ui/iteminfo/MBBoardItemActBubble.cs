@@ -11,9 +11,17 @@ namespace SolvaneMerge;
 
 public sealed class MBBoardItemActBubble : MBBoardItemActBase
 {
+    public Node? goActivityEnergy;
+    public Text? textEnergy;
     int mCost = -1;
     int mSec = -1;
     ItemBubbleComponent? mBubble;
+
+    public override void Initialize()
+    {
+        base.Initialize();
+        (goActivityEnergy, textEnergy) = FindEnergyFlag();
+    }
 
     public override void SetData(Item item)
     {
@@ -33,6 +41,7 @@ public sealed class MBBoardItemActBubble : MBBoardItemActBase
         {
             mSec = s;
             if (descText != null) descText.Value = string.Format(CultureInfo.InvariantCulture, "{0}{1}", s, I18N.Text("#BubbleSecond"));
+            BoardUtility.ShowActivityEnergy(mItem, goActivityEnergy, textEnergy);
         }
         int cost = mBubble.breakCost;
         if (cost != mCost)
@@ -46,7 +55,12 @@ public sealed class MBBoardItemActBubble : MBBoardItemActBase
     {
         var item = mItem;
         if (item == null || mBubble == null || LacksGems(mCost)) return;
+        var act = item.GetEnabledCom<ItemActivityComponent>();
+        int cost = mCost;
         if (!mBubble.BreakBubble()) return;
+        // Race energy bought with the pop's gems, reported under the race whose tasks show.
+        if (act != null && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
+            AroundBoard.tracking.PvpBubbleEnergy(act.activityId, act.activityEnergy, cost);
         AroundBoard.tracking.ItemAction("MergeActionUnlock", item, "bubble");
     }
 }

@@ -22,12 +22,10 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
 
     public override void OnBtnClick()
     {
-        var world = AroundBoard.boardView.world;
-        var sold = world?.undoItem;
+        // Race energy carried by a sold item is paid only once the sale is final (the held item gives way to the
+        // next sale or the buy-back ends), so buying it back has no energy to take back and a sell and buy-back
+        // repeated pays nothing until the item is finally gone.
         if (board == null || !board.UndoSellItem()) return;
-        if (sold != null && sold.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(sold)
-            && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
-            AroundBoard.tracking.ItemAction("UndoSellPvpEnergy", sold, act.activityEnergy);
         BoardSelection.SelectItem(null);
     }
 }

@@ -11,10 +11,14 @@ namespace SolvaneMerge;
 
 public sealed class MBBoardItemActSell : MBBoardItemActBase
 {
+    public Node? goActivityEnergy;
+    public Text? textEnergy;
+
     public override void Initialize()
     {
         base.Initialize();
         SetDesc("#MergeBtnSell");
+        (goActivityEnergy, textEnergy) = FindEnergyFlag();
     }
 
     public override void Refresh()
@@ -22,6 +26,7 @@ public sealed class MBBoardItemActSell : MBBoardItemActBase
         if (mItem == null) return;
         ShowCoinIcon(CoinType.MergeCoin);
         if (valueText != null) valueText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", ItemUtility.GetSellPrice(mItem));
+        BoardUtility.ShowActivityEnergy(mItem, goActivityEnergy, textEnergy);
     }
 
     public override void OnBtnClick()
