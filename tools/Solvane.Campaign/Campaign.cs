@@ -67,7 +67,7 @@ public static class Campaign
             T("Hold a courtyard picnic", Bak, 3, Tea, 3),
         ]),
         new(3, "Library", "A quiet library full of books and forgotten corners.",
-            ["The library is open again!", "Thank you for bringing the school back to life.", "Ava and I will keep the shelves in order for you."],
+            ["The library is open again!", "Thank you for bringing the school back to life.", "Leo and I will keep the shelves in order for you."],
         [
             T("Set up the library workshop", Wrk, 2),
             T("Raise the reading tower", Wrk, 3),

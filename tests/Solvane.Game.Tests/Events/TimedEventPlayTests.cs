@@ -3,6 +3,7 @@ using EL;
 using GameNet;
 using Merge;
 using Microsoft.Extensions.Time.Testing;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge;
@@ -23,6 +24,60 @@ public sealed class TimedEventPlayTests
 
     static void Click(Node node) => node.GetComponent<Button>()!.Click();
 
+    /// <summary>From the map's timed-event entry, through the list's only festival, onto its board.</summary>
+    static UIEventMerge EnterFromList(TestGame g)
+    {
+        Click(Menu("Content/EntryEvent"));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
+        var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
+        var cell = Assert.Single(list.shownCells);
+        Assert.Equal(1, cell.Entry!.Id);
+        cell.btnConfirm.Click();
+        StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        return Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+    }
+
+    [Fact]
+    public void The_lantern_boards_colour_button_recolours_its_cells_and_the_colour_stays_when_the_player_comes_back()
+    {
+        using var g = OnMap();
+        TimedEventOpenings.HandInUnlockTask(101);
+        StepUntil(g, () => Menu("Content/EntryEvent") is { ActiveSelf: true });
+        var board = EnterFromList(g);
+        var cells = board.Node.Find(UIMainMerge.kBoardCells)!;
+        Assert.True(cells.ChildCount > 0);
+        IEnumerable<Color> Shown() => Enumerable.Range(0, cells.ChildCount).Select(i => cells.GetChild(i).GetComponent<Image>()!.Color).Distinct();
+        var colours = UIBoardColor.setting.colors;
+        Assert.True(colours.Count > 1, "the game ships fewer than two board colours");
+        var before = UIBoardColor.CurrentBoardColor()!.Value with { A = 1f };
+        Assert.Equal([before], Shown());
+
+        // With nothing selected the strip offers the palette; a tap on another swatch recolours this board.
+        var info = board.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+        StepUntil(g, () => info.boardColorShown);
+        g.host.Click(board.Node.Find(BoardFurniture.kItemInfo + "/BtnBoardColor")!);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIBoardColor.Res));
+        var palette = (UIBoardColor)UIManager.Instance.TryGetUI(UIBoardColor.Res)!;
+        int pick = (UIBoardColor.setting.current + 1) % colours.Count;
+        g.host.StepSeconds(0.5f);
+        g.host.Click(palette.entries.GetChild(pick));
+        StepUntil(g, () => UIBoardColor.setting.current == pick);
+        var want = UIBoardColor.ParseHtmlColor(colours[pick]) with { A = 1f };
+        Assert.NotEqual(before, want);
+        Assert.Equal([want], Shown());
+
+        // Off to the map and back through the board's entry: the cells keep the chosen colour.
+        palette.Close();
+        Click(board.Node.Find(UIEventMerge.kBtnReturn)!);
+        StepUntil(g, () => g.game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
+        Click(Menu("Content/EntryEventMerge"));
+        StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        cells = board.Node.Find(UIMainMerge.kBoardCells)!;
+        Assert.Equal([want], Shown());
+    }
+
     [Fact]
     public void The_festival_opens_with_the_first_map_task_is_played_on_its_own_board_and_pays_its_levels_at_the_claim()
     {
@@ -41,13 +96,7 @@ public sealed class TimedEventPlayTests
         Assert.False(Menu("Content/EntryEventMerge").ActiveSelf);
 
         // The list reads the manager: the festival, and its start leads onto its board.
-        Click(Menu("Content/EntryEvent"));
-        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
-        var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
-        var cell = Assert.Single(list.shownCells);
-        Assert.Equal(1, cell.Entry!.Id);
-        cell.btnConfirm.Click();
-        StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        EnterFromList(g);
         Assert.Equal(1, man.activeConfig!.Id);
         Assert.Equal(1, man.level);
         var world = man.world!;

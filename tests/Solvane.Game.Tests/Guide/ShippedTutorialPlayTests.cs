@@ -130,6 +130,10 @@ public sealed class ShippedTutorialPlayTests
             var button = focus.handInButton.Node.RectTransform!.ScreenRect;
             var tip = focus.handInHintTip!.Value;
             Assert.True(button.Contains(tip), $"the hand points at {tip}, off the button {button}");
+            // The hand bobs: at its lowest the fingertip is still on the button.
+            var hand = focus.handInButton.Node.Find("Hand")!.RectTransform!;
+            var low = tip + GuideHandGraphic.kLowestTip * (hand.ScreenRect.Width / hand.Rect.Width);
+            Assert.True(button.Contains(low), $"the bobbing hand points at {low}, off the button {button}");
             g.host.Click(focus.handInButton.Node);
             g.StepUntil(() => school.IsTaskCompleted(101), what: "task 101 handed in");
             g.host.StepSeconds(3f);

@@ -171,14 +171,18 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_binding_without_a_platform_ends_leaves_no_modal_window_and_keeps_the_account_window()
+    public void A_link_without_a_platform_says_linking_is_not_offered_leaves_no_modal_window_and_keeps_the_account_window()
     {
         var w = OpenFromMenu();
         g.host.Click(w.accountButton.Node);
         g.StepUntilOpen(UIBindSocial.Res);
         var bind = (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
         Assert.Equal([UISettingAccountUtility.BindType.Facebook, UISettingAccountUtility.BindType.Google], bind.kinds);
+        Assert.Equal("Link", bind.buttons[0].Node.FindComponent<Text>("State").Value);
+        g.host.StepSeconds(0.5f);
         g.host.Click(bind.buttons[0].Node);
+        g.StepUntil(() => Toast() != null, what: "an answer to the Link tap");
+        Assert.Equal("Linking an account is not offered on this computer.", Toast());
         g.host.StepSeconds(0.5f);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(UIManager.Instance.IsOpen(UIBindSocial.Res));

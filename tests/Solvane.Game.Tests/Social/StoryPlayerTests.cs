@@ -88,6 +88,8 @@ public sealed class StoryPlayerTests
         Portrait(p, AvatarType.R1, 1.0f, speaking: false);
         Portrait(p, AvatarType.R2, 1.2f, speaking: true);
         Assert.Same(p.nameFemale, p.shownName);
+        // She speaks of herself as "I", never by her own name.
+        Assert.DoesNotContain(I18N.Text("#ObjName71003") + " and I", p.text, StringComparison.Ordinal);
         Assert.NotNull(Role(g, 71003));
 
         s.Next();

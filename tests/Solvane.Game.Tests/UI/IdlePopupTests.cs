@@ -25,4 +25,33 @@ public sealed class IdlePopupTests
         g.host.StepSeconds(0.5f);
         Assert.Equal(1, shown);
     }
+
+    [Fact]
+    public void Waiting_offer_pop_ups_open_one_at_a_time_highest_priority_first_each_after_the_last_was_closed()
+    {
+        using var g = TestGame.OnMap();
+        g.host.StepSeconds(3f);
+        var order = new List<string>();
+        bool Pop(string name, UIResource res)
+        {
+            // As the offers do: a pop-up that cannot open now stays in the queue.
+            if (!UIManager.Instance.IsAllowPopUpShow()) return false;
+            order.Add(name);
+            UIManager.Instance.OpenWindow(res);
+            return true;
+        }
+        UIManager.Instance.RegisterIdleAction("low", 1, () => Pop("low", UIMarliskVip.Res));
+        UIManager.Instance.RegisterIdleAction("high", 5, () => Pop("high", UIConfig.UIEnergyShop));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIEnergyShop), what: "the first pop-up");
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 3);
+        Assert.Equal(["high"], order);
+        Assert.False(UIManager.Instance.IsOpen(UIMarliskVip.Res), "a second pop-up opened over the first");
+
+        // The player closes it; once idle again, the next one opens.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIEnergyShop), what: "the first pop-up closed by the back key");
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIMarliskVip.Res), what: "the second pop-up");
+        Assert.Equal(["high", "low"], order);
+        Assert.Equal(0, UIManager.Instance.idleActionCount);
+    }
 }

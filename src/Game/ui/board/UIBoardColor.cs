@@ -89,6 +89,14 @@ public sealed class UIBoardColor : UIBase
         return ParseHtmlColor(colors[Math.Clamp(s.current, 0, colors.Count - 1)]);
     }
 
+    /// <summary>Tints a board's cells with the colour the player chose; nothing while the list is empty.</summary>
+    public static void TintCells(Node? cells)
+    {
+        if (CurrentBoardColor() is not { } c || cells == null) return;
+        for (int i = 0; i < cells.ChildCount; i++)
+            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = c with { A = 1f };
+    }
+
     public static Node BuildTemplate()
     {
         BoardWindows.EnsureTexts();

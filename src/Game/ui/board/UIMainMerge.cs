@@ -117,12 +117,7 @@ public sealed class UIMainMerge : UIBase, INavBack
     public const string kBoardCells = "Content/CompBoard/Root/Bg/Cells";
 
     /// <summary>The board's cells are tinted with the colour the player chose.</summary>
-    void _RefreshBoardColor()
-    {
-        if (UIBoardColor.CurrentBoardColor() is not { } c || Node.Find(kBoardCells) is not { } cells) return;
-        for (int i = 0; i < cells.ChildCount; i++)
-            if (cells.GetChild(i).GetComponent<Image>() is { } img) img.Color = c with { A = 1f };
-    }
+    void _RefreshBoardColor() => UIBoardColor.TintCells(Node.Find(kBoardCells));
 
     protected override void Update()
     {

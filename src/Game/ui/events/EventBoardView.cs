@@ -1,6 +1,7 @@
 using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
@@ -9,13 +10,16 @@ namespace SolvaneMerge;
 /// The board of an event's board window: the event's world is put on the board view while the window is open
 /// and taken off when it closes, and the board view runs a frame each frame the game runs. The world does not run
 /// while the window is closed: each open after the first catches up the seconds since the last close in one step.
-/// The bottom bar's shop button opens the merge shop.
+/// The bottom bar's shop button opens the merge shop. The cells take the board colour the player chose, here as on
+/// the main board, while the window is open.
 /// </summary>
 public sealed class EventBoardView
 {
     public const string kBtnShop = "Content/Bottom/BtnShop";
 
     MBBoardView? mView;
+    Node? mCells;
+    Lifetime? mColour;
     bool mPushed;
     long mLastCloseTime = -1;
 
@@ -30,6 +34,7 @@ public sealed class EventBoardView
     {
         mView = window.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mView?.Setup();
+        mCells = window.Find("Content/CompBoard/Root/Bg/Cells");
         window.Find(kBtnShop)?.GetComponent<Button>()?.AddClick(() => BoardShop.Open(shopFrom));
     }
 
@@ -38,6 +43,10 @@ public sealed class EventBoardView
         BoardViewWrapper.PushWorld(world, actId);
         mPushed = true;
         mView?.OnBoardEnter(world);
+        UIBoardColor.TintCells(mCells);
+        mColour?.Dispose();
+        mColour = new Lifetime();
+        EL.MessageCenter.Get<MSG.UI_SETTING_BOARD_COLOR_CHANGE>().Subscribe(_ => UIBoardColor.TintCells(mCells), mColour);
         // The time spent away, in one world update; the main board's world (a stand-in for an event without one)
         // is caught up by the main board's window.
         bool main = MainBoardSource.isInstalled && ReferenceEquals(world, MainBoardSource.current.world);
@@ -46,6 +55,8 @@ public sealed class EventBoardView
 
     public void Leave()
     {
+        mColour?.Dispose();
+        mColour = null;
         if (!mPushed) return;
         mPushed = false;
         mLastCloseTime = Game.GetTimestampSeconds();

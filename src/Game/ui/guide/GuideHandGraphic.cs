@@ -12,6 +12,8 @@ public sealed class GuideHandGraphic : Graphic
     public static readonly Color Skin = new(1f, 0.86f, 0.72f, 1f);
     public static readonly Color Outline = new(0.35f, 0.22f, 0.16f, 1f);
     public static readonly Color Cuff = new(0.30f, 0.55f, 0.85f, 1f);
+    /// <summary>Where the bobbing fingertip reaches at its lowest, from the pivot (local units).</summary>
+    public static readonly Vector2 kLowestTip = new(7.2f, -12f);
     float mTime;
 
     protected override void Update() => mTime += (float)Time.DeltaTime;
@@ -19,8 +21,7 @@ public sealed class GuideHandGraphic : Graphic
     protected override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {
         // The fingertip sits at the pivot, the hand hangs below and right of it, bobbing towards the tip.
-        float bob = (MathF.Sin(mTime * 6f) + 1f) * 6f;
-        var tip = new Vector2(bob * 0.6f, -bob);
+        var tip = kLowestTip * ((MathF.Sin(mTime * 6f) + 1f) * 0.5f);
         var o = Outline.WithAlpha(ctx.Alpha);
         var s = Skin.WithAlpha(ctx.Alpha);
         var c = Cuff.WithAlpha(ctx.Alpha);

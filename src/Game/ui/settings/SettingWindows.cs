@@ -25,8 +25,8 @@ public static class SettingWindows
 /// <summary>
 /// The account window: the social kinds a player can link the game's account to (Facebook, then Google),
 /// each saying whether it is linked. A choice runs the binding behind the modal task window; the window
-/// closes with "#SettingBindSuccessfully" only when the kind is linked afterwards, and says it failed
-/// otherwise (on this machine no platform offers a link, so it fails at once).
+/// closes with "#SettingBindSuccessfully" only when the kind is linked afterwards, and otherwise says it
+/// failed, or, where no platform offers a link (as on this machine), that linking is not offered.
 /// </summary>
 public sealed class UIBindSocial : UIBase, INavBack
 {
@@ -75,7 +75,7 @@ public sealed class UIBindSocial : UIBase, INavBack
 
     void _OnBind(UISettingAccountUtility.BindType kind)
     {
-        var task = UISettingAccountUtility.Bind(kind, bound =>
+        var task = UISettingAccountUtility.Bind(kind, (bound, ended) =>
         {
             if (bound)
             {
@@ -84,7 +84,8 @@ public sealed class UIBindSocial : UIBase, INavBack
             }
             else
             {
-                UIUtility.ShowToast("#SettingBindFailed");
+                // Where no platform offers a link, the player is told so rather than that a link failed.
+                UIUtility.ShowToast(ended.error == PlatformSDKAdapter.kNoBinding ? "#SettingBindNotOffered" : "#SettingBindFailed");
                 if (isOpen) _Show();
             }
         });

@@ -358,6 +358,7 @@ public static class UISettingAccountUtility
         ["#LoginName4"] = "Apple",
         ["#SettingBindSuccessfully"] = "Account linked.",
         ["#SettingBindFailed"] = "The account could not be linked.",
+        ["#SettingBindNotOffered"] = "Linking an account is not offered on this computer.",
     };
 
     public static LoginType ToAccountType(BindType bt) => bt switch
@@ -393,8 +394,11 @@ public static class UISettingAccountUtility
         return s.IsBindSocial(ToAccountType(bt));
     }
 
-    /// <summary>Starts a binding; <paramref name="callback"/> runs once when it has ended, with whether the kind is bound now.</summary>
-    public static AsyncTaskBase Bind(BindType bt, Action<bool>? callback)
+    /// <summary>
+    /// Starts a binding; <paramref name="callback"/> runs once when it has ended, with whether the kind is bound now
+    /// and the ended task (its error says why a binding failed).
+    /// </summary>
+    public static AsyncTaskBase Bind(BindType bt, Action<bool, AsyncTaskBase>? callback)
     {
         var task = sdk?.BindSocial(ToAccountType(bt), null) ?? SimpleAsyncTask.AlwaysFail;
         task.OnFinish(_ =>
@@ -402,7 +406,7 @@ public static class UISettingAccountUtility
             bool bound = task.isSuccess && IsBind(bt);
             if (bound) SettingsAnalytics.Bound(ToAccountType(bt));
             if (task.isSuccess) MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Dispatch();
-            callback?.Invoke(bound);
+            callback?.Invoke(bound, task);
         });
         return task;
     }
