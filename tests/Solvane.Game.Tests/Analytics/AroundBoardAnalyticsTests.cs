@@ -4,7 +4,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
 
-/// <summary>The main board's windows around the board: the energy shop, the bag and the board's colour, used on the shipped board.</summary>
+/// <summary>The main board's windows around the board: the energy shop, the bag, the board's colour and its clouds, used on the shipped board.</summary>
 [Collection(StaticShellState.Name)]
 public sealed class AroundBoardAnalyticsTests
 {
@@ -84,5 +84,38 @@ public sealed class AroundBoardAnalyticsTests
         g.host.Click(swatches[pick].Node);
         g.host.Step(2);
         Assert.Equal(colour, rec.Single("setting_board_color").Str("color"));
+    }
+    [Fact]
+    public void A_tap_on_a_cloud_reports_its_opening_once_only_when_the_merge_level_opens_it()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        var board = AroundBoard.boardView.world!.activeBoard;
+        var cloud = board.clouds.OrderBy(c => c.unlockCondIntValue).First();
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        Assert.True(level.level < cloud.unlockCondIntValue);
+        rec.Clear();
+        var at = g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(cloud.cells.x, cloud.cells.y));
+        // Below its level the cloud shakes and stays.
+        g.host.Click(at);
+        g.host.Step(2);
+        Assert.Contains(cloud, board.clouds);
+        Assert.Empty(rec.All("unlock_cloud"));
+
+        while (level.level < cloud.unlockCondIntValue)
+        {
+            level.AddExp(level.nextLevelConfig!.Exp, GameAction.Cheat);
+            var got = new List<RewardCommitData>();
+            Assert.True(level.TryLevelup(got));
+            foreach (var r in got) g.game.rewardMan!.CommitReward(r);
+        }
+        g.host.StepSeconds(1f);
+        g.host.Click(at);
+        g.host.Step(2);
+        Assert.DoesNotContain(cloud, board.clouds);
+        // The cell it covered takes the next tap as a cell: no second opening.
+        g.host.Click(at);
+        g.host.Step(2);
+        Assert.Equal(cloud.configId, rec.Single("unlock_cloud").Int("cloud_id"));
     }
 }

@@ -5,7 +5,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
 
-/// <summary>The small features' events: the rating prompt, the lucky wheel, the welfare centre's free energy, the pinata.</summary>
+/// <summary>The small features' events: the rating prompt, the lucky wheel, the welfare centre's free energy, the pinata, the lucky box.</summary>
 public sealed class FeatureAnalyticsTests
 {
     [Fact]
@@ -102,5 +102,45 @@ public sealed class FeatureAnalyticsTests
         Assert.Equal((pinata.PinataId, 0), (e.Int("pinata_id"), e.Int("reward_id")));
         Assert.InRange(e.Int("time_remain"), 1, int.MaxValue);
         Assert.NotEqual("", e.Str("rewards"));
+    }
+    [Fact]
+    public void The_lucky_box_reports_a_dismissed_box_unclaimed_and_a_box_watched_for_claimed_with_its_reward()
+    {
+        using var g = new FeatureGame();
+        var h = g.t;
+        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        h.host.StepSeconds(2f);
+        var rec = new AnalyticsRecorder(h.host.Engine);
+        var box = g.game.GetManager<MiscMan>()!.luckyBox;
+        UILuckyBox Offered()
+        {
+            g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd.Max()));
+            for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
+            return (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
+        }
+
+        var later = Offered().laterButton;
+        var first = box.luckyBoxReward!;
+        h.host.Click(later.Node);
+        h.host.Step(2);
+        var dismissed = rec.Single("ad_ad_man");
+        Assert.False(dismissed.Bool("is_claim"));
+        Assert.Equal((0, first.Id), (dismissed.Int("count"), dismissed.Int("reward_id")));
+
+        var w = Offered();
+        var second = box.luckyBoxReward!;
+        h.host.Click(w.claimButton.Node);
+        h.host.Step(2);
+        // Nothing is reported while the video runs.
+        Assert.Single(rec.All("ad_ad_man"));
+        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
+        h.host.StepSeconds(CountdownAds.kSeconds + 1f);
+        h.host.Click(ad.collectButton.Node);
+        h.host.StepSeconds(3f);
+
+        Assert.Equal(["ad_ad_man", "ad_openads", "ad_viewsuccess", "ad_ad_man"], rec.Names("ad_ad_man", "ad_openads", "ad_viewsuccess"));
+        var claimed = rec.All("ad_ad_man")[1];
+        Assert.True(claimed.Bool("is_claim"));
+        Assert.Equal((1, second.Id, second.Count), (claimed.Int("count"), claimed.Int("reward_id"), claimed.Int("reward_num")));
     }
 }

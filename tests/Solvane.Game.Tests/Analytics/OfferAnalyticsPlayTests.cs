@@ -185,6 +185,36 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_piggy_bank_reports_its_start_its_window_and_the_bank_broken_with_its_round_and_gems()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PiggyBankEvent));
+        var bank = ActivityManagers.Of(f.g.game!)!.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent)!;
+        // Finished orders fill the bank past the threshold that opens its buy button.
+        using (f.g.services.Enter())
+            for (int i = 0; i < 9; i++) bank.OnMergeOrderFinish();
+        SessionHarness.StepUntil(f.g, () => !UIManager.Instance.IsOpen(UIPiggyBankCollect.Res));
+        f.Landed();
+        UIPiggyBank.Res.Open();
+        Frames(30);
+        var w = (UIPiggyBank)UIManager.Instance.TryGetUI(UIPiggyBank.Res)!;
+        Assert.True(w.buyInteractable);
+        int gems = f.gems;
+        f.g.host.Click(w.buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["piggybank_active", "piggybank_pop", "piggybank_paysuccess"],
+            rec.Names("piggybank_active", "piggybank_pop", "piggybank_leave", "piggybank_paysuccess"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("piggybank", StringComparison.Ordinal)),
+            e => Assert.Equal((bank.Id, bank.rTag), (e.data.Int("activity_id"), e.data.Int("rtag"))));
+        var paid = rec.Single("piggybank_paysuccess");
+        // The first round, the bank's gems as paid out, bought before the stay time.
+        Assert.Equal((1, 90, 0), (paid.Int("round"), paid.Int("gemnum"), paid.Int("if_leave")));
+        Assert.Equal(gems + 90, f.gems);
+    }
+
+    [Fact]
     public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
     {
         UIMarliskVip.Res.Open();

@@ -61,7 +61,7 @@ public sealed class MapTaskPlayTests
     }
 
     /// <summary>Puts what an open task still misses on free cells of the main board, and waits for the task to be ready.</summary>
-    static void PutItemsOnBoard(TestGame g, int taskId)
+    internal static void PutItemsOnBoard(TestGame g, int taskId)
     {
         var board = g.game!.GetManager<MainMergeMan>()!.world.activeBoard;
         var task = School(g).FindTaskById(taskId)!;

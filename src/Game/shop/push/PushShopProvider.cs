@@ -237,10 +237,11 @@ public sealed class PushShopProvider
     void _AddCurrentGoods(int id, bool byServer)
     {
         if (mMan.GetShopGoodsConfig(id) is not { } row) return;
-        DataTracker.TrackPushShopActive(type, id, mTempDataTrackGoods.Select(g => (g.Id, g.Priority)), byServer ? "1" : "0");
         GameLog.Shop.FormatDebug("PushShopMan::_AddCurrentGoods ----> {0},  add:{1}", type, id);
         mLastAddGoodsTime = now;
         mAllPushShopGoods.Add(new PushShopGoodsOnOffer { goodsId = id, deadDuration = row.Duration, deadTime = now + row.Duration });
+        // Reported once on offer, so it carries the goods' duration, and before the offer can pop up.
+        DataTracker.TrackPushShopActive(type, id, mTempDataTrackGoods.Select(g => (g.Id, g.Priority)), byServer ? "1" : "0");
         mMan.OnProviderRefreshGoods(this, id);
         mIsWaitCD = mAllPushShopGoods.Count < mMaxGoods;
     }
