@@ -82,7 +82,7 @@ namespace Solvane.FindContent
             "observatory" or "clocktower" or "passtower" => "observatory",
             "harbour" or "advharbor" or "lighthousecove" or "tidepools" or "survpier" or "survcove" => "harbour",
             "duskvillage" or "springsquare" or "emojialley" or "survalley" => "village",
-            "lanternmarket" or "endlessmarket" => "market",
+            "lanternmarket" or "endlessmarket" or "survtiles" => "market",
             "starfall" => "meadow",
             "castlewall" or "survwall" or "volwall" => "castle",
             "volcave" => "cave",

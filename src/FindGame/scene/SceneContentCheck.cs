@@ -7,7 +7,8 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The content checker of the scenes: every row of the scene table names a bundle that exists, a template it
 /// holds, pictures, sounds and texts that exist; list columns are integers; ids and save names are unique;
-/// unlock ids name scenes; a scene's mission and star total fit its keys. Answers the problems found.
+/// unlock ids name scenes; a scene's mission and star total fit its keys; each scene's backdrop is its own and
+/// shows the kind of place its name calls for. Answers the problems found.
 /// </summary>
 public static class SceneContentCheck
 {
@@ -36,6 +37,8 @@ public static class SceneContentCheck
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
         var saveNames = new HashSet<string>(StringComparer.Ordinal);
+        // Each bundle's backdrop by its bytes: the first scene that showed it.
+        var backdrops = new Dictionary<string, (string bundle, string scene)>(StringComparer.Ordinal);
         foreach (var row in rows)
         {
             var info = new SceneInfo(row);
@@ -58,6 +61,8 @@ public static class SceneContentCheck
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
             foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, sceneTable);
+            string name = texts[info.Name.ToString()]?["Text"]?.GetValue<string>() ?? "";
+            if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, problems);
         }
         ModeContentCheck.CheckRelations(sceneTable, ids, problems);
         foreach (var row in rows)
@@ -204,6 +209,53 @@ public static class SceneContentCheck
         if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
         if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
         if (info.MoonLevels.Any(l => l > keys)) problems.Add(at + ": a moon level needs more keys than the scene has");
+    }
+
+    /// <summary>
+    /// The kind of place a scene's name calls for, by the words of its English name: the first row whose word the
+    /// name holds as a whole word names the place. A name with none of these words calls for no place of its own.
+    /// </summary>
+    public static readonly (string word, string place)[] kPlaceWords =
+    [
+        ("Kitchen", "kitchen"), ("Cellar", "kitchen"), ("Treats", "kitchen"),
+        ("Attic", "attic"), ("Loft", "attic"),
+        ("Library", "library"),
+        ("Observatory", "observatory"), ("Bell", "hall"), ("Hall", "hall"), ("Clocktower", "observatory"), ("Tower", "observatory"),
+        ("Harbour", "harbour"), ("Harbor", "harbour"), ("Cove", "harbour"), ("Pier", "harbour"), ("Tide", "harbour"), ("Tidal", "harbour"),
+        ("Pools", "harbour"), ("Lighthouse", "harbour"),
+        ("Village", "village"), ("Alley", "village"), ("Square", "village"),
+        ("Market", "market"), ("Stall", "market"),
+        ("Meadow", "meadow"),
+        ("Castle", "castle"), ("Wall", "castle"), ("Rampart", "castle"),
+        ("Cave", "cave"),
+        ("Camp", "camp"),
+        ("Garden", "garden"), ("Gardens", "garden"), ("Path", "garden"),
+    ];
+
+    /// <summary>The place <see cref="kPlaceWords"/> gives a scene's name, or null when its name names none.</summary>
+    public static string? PlaceOfName(string name)
+    {
+        var words = System.Text.RegularExpressions.Regex.Split(name, @"[^\p{L}]+").Where(w => w.Length > 0).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        foreach (var (word, place) in kPlaceWords)
+            if (words.Contains(word)) return place;
+        return null;
+    }
+
+    /// <summary>
+    /// A scene's backdrop is its own and fits its name: no other bundle ships the same picture, the template says
+    /// which kind of place it shows, and that is the place its name's words call for.
+    /// </summary>
+    static void CheckBackdrop(SceneInfo info, string at, string name, string prefab, Dictionary<string, byte[]> bundle,
+        Dictionary<string, (string bundle, string scene)> backdrops, List<string> problems)
+    {
+        if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template
+            || template.background.Length == 0 || !bundle.TryGetValue(template.background, out var picture)) return;
+        var hash = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(picture));
+        if (!backdrops.TryAdd(hash, (info.GroupFileName, at)) && backdrops[hash].bundle != info.GroupFileName)
+            problems.Add(at + ": its backdrop is the same picture as " + backdrops[hash].scene + "'s");
+        if (template.place.Length == 0) problems.Add(at + ": its backdrop says no kind of place");
+        else if (PlaceOfName(name) is { } wanted && wanted != template.place)
+            problems.Add(at + ": its name calls for a " + wanted + " but its backdrop shows a " + template.place);
     }
 
     /// <summary>What keeps a laid-out template from being a hidden-object scene: objects under the HUD, objects not hidden, too few extra objects.</summary>

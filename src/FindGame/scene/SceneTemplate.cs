@@ -91,6 +91,8 @@ public sealed class SceneTemplate
     public string tv { get; init; } = "always";
     /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
+    /// <summary>The kind of place the backdrop shows ("kitchen", "garden", "harbour"...), as the content tool drew it.</summary>
+    public string place { get; init; } = "";
     /// <summary>The day picture of a scene with day and night (<see cref="background"/> is then its night).</summary>
     public string backgroundDay { get; init; } = "";
     /// <summary>The phase a scene with day and night starts in: "day", "night" or "random".</summary>
@@ -143,6 +145,7 @@ public sealed class SceneTemplate
         tv = o["tv"] is { } tvNode ? S(tvNode) : "always",
         logic = S(o["logic"]),
         backgroundDay = S(o["backgroundDay"]),
+        place = S(o["place"]),
         initDayNight = o["initDayNight"] is { } init ? S(init) : "day",
         markDelay = F(o["markDelay"]),
         markScale = F(o["markScale"]),

@@ -91,6 +91,71 @@ public sealed class SceneContentTests
         Directory.Delete(folder, true);
     }
 
+    [Theory]
+    // The shipped Moonlit Garden, Night Kitchen and the tower floor that opens the garden's own bundle again.
+    [InlineData("", null)]
+    // Night Kitchen wearing the garden's backdrop.
+    [InlineData("shared", "scene 2 (Night Kitchen): its backdrop is the same picture as scene 1 (Moonlit Garden)'s")]
+    // Night Kitchen drawn as a garden.
+    [InlineData("garden", "scene 2 (Night Kitchen): its name calls for a kitchen but its backdrop shows a garden")]
+    // A template that does not say what its backdrop shows.
+    [InlineData("unsaid", "scene 2 (Night Kitchen): its backdrop says no kind of place")]
+    // A name with no place word may show any place; a garden named after its bell tower may not.
+    [InlineData("renamed:Moon Gift", null)]
+    [InlineData("renamed:Bell Tower", "scene 2 (Bell Tower): its name calls for a hall but its backdrop shows a kitchen")]
+    public void The_checker_refuses_a_backdrop_shared_by_two_scenes_or_not_the_place_the_scene_s_name_calls_for(string change, string? problem)
+    {
+        var folder = Directory.CreateTempSubdirectory().FullName;
+        var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
+        var texts = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "content", "findgame", "tables", "English")))!.AsObject();
+        var table = JsonNode.Parse(File.ReadAllText(Path.Combine(Root(), "content", "findgame", "tables", "Scene")))!;
+        var shipped = (JsonObject)table["Scene"]!;
+        var scenes = new JsonObject();
+        foreach (var id in new[] { "1", "2", "91" }) scenes[id] = shipped[id]!.DeepClone();
+        if (change.StartsWith("renamed:", StringComparison.Ordinal))
+        {
+            texts["99999"] = new JsonObject { ["Text"] = change["renamed:".Length..] };
+            scenes["2"]!["Name"] = 99999;
+        }
+        table["Scene"] = scenes;
+        File.WriteAllText(Path.Combine(folder, "Scene"), table.ToJsonString());
+        File.WriteAllText(Path.Combine(folder, "English"), texts.ToJsonString());
+        string Bundle(string res) => SceneManager.GroupNamePrefix + res;
+        File.Copy(Path.Combine(Root(), "content", "findgame", "bundles", Bundle("moongarden")), Path.Combine(bundles, Bundle("moongarden")));
+        var kitchen = Path.Combine(bundles, Bundle("nightkitchen"));
+        File.Copy(Path.Combine(Root(), "content", "findgame", "bundles", Bundle("nightkitchen")), kitchen);
+        using (var zip = System.IO.Compression.ZipFile.Open(kitchen, System.IO.Compression.ZipArchiveMode.Update))
+        {
+            void Replace(string name, byte[] bytes)
+            {
+                zip.GetEntry(name)!.Delete();
+                using var s = zip.CreateEntry(name).Open();
+                s.Write(bytes);
+            }
+            if (change == "shared")
+            {
+                using var garden = System.IO.Compression.ZipFile.OpenRead(Path.Combine(bundles, Bundle("moongarden")));
+                using var m = new MemoryStream();
+                using (var bg = garden.GetEntry("bg.png")!.Open()) bg.CopyTo(m);
+                Replace("bg.png", m.ToArray());
+            }
+            if (change is "garden" or "unsaid")
+            {
+                JsonObject template;
+                using (var t = zip.GetEntry("MainScene.json")!.Open()) template = JsonNode.Parse(t)!.AsObject();
+                Assert.Equal("kitchen", template["place"]?.GetValue<string>());
+                if (change == "garden") template["place"] = "garden";
+                else template.Remove("place");
+                Replace("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
+            }
+        }
+        var backdrops = SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"))
+            .Where(p => p.Contains("backdrop", StringComparison.Ordinal)).ToList();
+        Directory.Delete(folder, true);
+        if (problem == null) Assert.Empty(backdrops);
+        else Assert.Equal([problem], backdrops);
+    }
+
     [Fact]
     public void Every_window_the_scenes_open_has_a_template()
     {

@@ -200,6 +200,15 @@ public sealed class ShippedFindGame : IDisposable
         for (int i = 0; i < 80; i++)
         {
             h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
+            // A level award that opens over the main window is put away by its button first.
+            if (windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).OfType<PlayerLevelAwardWindow>().FirstOrDefault() is { } levelAward)
+            {
+                h.StepUntil(() => ButtonIn(levelAward, "BtnClose") != null, what: "the level award's button");
+                h.host.StepSeconds(0.5f);
+                h.host.Click(ButtonIn(levelAward, "BtnClose")!.Node);
+                h.host.StepSeconds(0.5f);
+                continue;
+            }
             if (index == strip.centered && query.Locate(name) is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable } spot)
             {
                 h.host.Click(spot.Window.Center);
@@ -209,7 +218,8 @@ public sealed class ShippedFindGame : IDisposable
             h.host.Engine.Input.AddScroll(index > strip.centered ? -1f : 1f);
             h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         }
-        Assert.Fail(name + " was not reached on the strip");
+        Assert.Fail(name + " was not reached on the strip; it is " + query.Locate(name)?.State + ", open: "
+            + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
     }
 
     /// <summary>The scene of the run or play open now.</summary>
@@ -218,12 +228,13 @@ public sealed class ShippedFindGame : IDisposable
     /// <summary>
     /// Plays a mode's run from its entry window to its end: the entry's Play, the picks and announcements as they
     /// come, the objects of <paramref name="rounds"/> round scenes found, at most <paramref name="maxFinds"/> (then
-    /// none more, so the clock ends the run), the coin grab, the run award. Ends when the main window is back.
+    /// none more, so the clock ends the run), the coin grab, the run award. Ends when the main window is back, or
+    /// part-way once <paramref name="until"/> holds.
     /// </summary>
     /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
     public const int kRunFinds = 40;
 
-    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900, int maxFinds = kRunFinds)
+    public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900, int maxFinds = kRunFinds, Func<bool>? until = null)
     {
         var entry = windows.FindWindow<ModeSceneWindowBase>()!;
         Assert.NotNull(entry);
@@ -235,6 +246,7 @@ public sealed class ShippedFindGame : IDisposable
         int played = 0, finds = 0;
         for (float t = 0; t < seconds; t += 0.1f)
         {
+            if (until?.Invoke() == true) return award;
             if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
             {
                 Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
@@ -510,6 +522,72 @@ public sealed class ShippedScenePlayTests
         else Assert.True(!award!.isCount && float.Parse(award.mRound, System.Globalization.CultureInfo.InvariantCulture) > 0, "the race shows " + award.mRound);
         Assert.True(game.player.data.gold >= gold + award!.mAwardGold, "the award's gold was not paid");
         Assert.NotNull(game.Window<MainWindow>());
+        Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
+    }
+
+    [Theory]
+    [InlineData(30, false)]
+    [InlineData(30, true)]
+    [InlineData(40, false)]
+    [InlineData(40, true)]
+    [InlineData(50, false)]
+    [InlineData(50, true)]
+    [InlineData(70, false)]
+    [InlineData(70, true)]
+    // The adventure, the pass-through race, survival, the loudness race; left by the back key or the menu button.
+    public void Every_mode_s_run_left_part_way_by_the_back_key_or_its_menu_button_returns_to_the_main_window_and_keeps_what_was_saved(int modeId, bool byButton)
+    {
+        using var game = new ShippedFindGame();
+        // Something saved before the run: the first scene played to its end, and a best run of this mode.
+        game.PlayToEnd(game.Enter(1));
+        var main = game.catalogue.GetSceneInfo(modeId)!;
+        game.player.data.GetOrNewScene(main.SceneName)!.SetSuccess(9);
+        game.player.Save();
+        var before = System.Text.Json.Nodes.JsonNode.Parse(game.app.Persistent!.GetString(FindPlayer.kSaveKey)!)!.AsObject();
+        long gold = game.player.data.gold;
+        int moons = game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL);
+        var first = game.player.data.GetScene(game.catalogue.GetSceneInfo(1)!.SceneName)!;
+        int firstFinds = first.GetFoundKeyCount();
+
+        game.OpenMain();
+        game.TapCard(modeId);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the mode's entry window");
+        // Part-way: two objects of the first round found, the round still running.
+        Scene? round = null;
+        game.PlayRun(1, until: () => (round = game.current) is { } s && !game.loading.isSwitching && s.SceneData?.GetFoundKeyCount() >= 2);
+        Assert.True(round != null, "the run's first round did not open");
+        game.h.StepUntil(() => !round!.inputBlocked && game.windows.topStack.windows.Concat(game.windows.stacks.SelectMany(s => s.windows))
+            .All(w => w.kind == WindowKind.HUD || w is TimerWindow or EndlessTimerWindow or TimeoutWindow), what: "the round in play");
+        WindowBase? menu;
+        if (byButton)
+        {
+            var query = new Solvane.Engine.Hosting.PlayQuery(game.h.host.Engine);
+            var spot = query.Locate("BtnMenu");
+            Assert.True(spot is { State: Solvane.Engine.Hosting.PlayQuery.SpotState.Tappable }, "no menu button to tap in the run's round");
+            game.h.host.Click(spot!.Window.Center);
+            game.h.StepUntil(() => game.Window<SetupMenuWindowMini>() != null, what: "the menu");
+            menu = game.Window<SetupMenuWindowMini>();
+        }
+        else menu = game.MenuByBackKey();
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        ShippedFindGame.ButtonIn(menu!, "BtnLeave")!.Click();
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.current == null && game.Window<MainWindow>() != null
+            && game.windows.FindWindow<ModeSceneWindowBase>() == null, what: "the main window");
+        Assert.Null(game.Window<SurvivalMoonAwardWindow>());
+
+        // What was saved before the run is all there, in the game and in what it saves.
+        game.player.Save();
+        var after = new PlayerData();
+        after.Load(System.Text.Json.Nodes.JsonNode.Parse(game.app.Persistent!.GetString(FindPlayer.kSaveKey)!)!.AsObject());
+        var kept = new PlayerData();
+        kept.Load(before);
+        Assert.True(after.gold >= gold, "gold fell from " + gold + " to " + after.gold);
+        Assert.Equal(firstFinds, after.GetScene(first.sceneName)!.keyState.Values.Count(k => k.beFound));
+        Assert.Equal(kept.GetScene(first.sceneName)!.moonLevel, after.GetScene(first.sceneName)!.moonLevel);
+        Assert.Equal(moons, game.player.data.GetPlayerMoonCount(SceneManager.MoonSceneType.MST_ALL));
+        Assert.Equal(9u, after.GetScene(main.SceneName)!.success);
+        Assert.Equal(kept.exp, after.exp);
+        Assert.Equal(kept.level, after.level);
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
     }
 
