@@ -156,7 +156,6 @@ public sealed partial class IAPShopMan
         detail.localPrice = product.price;
         detail.serverId = passReply.ServerId;
         detail.throughCargo = _IsSubscribeProduct(product) ? "" : passReply.ThroughCargo;
-        if (string.IsNullOrEmpty(detail.goodsTitle)) detail.goodsTitle = GetProductTitle(product);
         // A purchase without a title of its own is named by its store product's title.
         if (string.IsNullOrEmpty(detail.goodsTitle)) detail.goodsTitle = GetProductTitle(product);
         if (string.IsNullOrEmpty(detail.goodsDesc)) detail.goodsDesc = string.Format(System.Globalization.CultureInfo.InvariantCulture, kDefaultGoodsDesc, detail.goodsTitle);
