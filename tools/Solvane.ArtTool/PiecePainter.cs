@@ -33,6 +33,7 @@ public static class PiecePainter
                 case UIPieceShape.Panel: Panel(canvas, piece); break;
                 case UIPieceShape.Inset: Inset(canvas, piece); break;
                 case UIPieceShape.Disc: Disc(canvas, piece); break;
+                case UIPieceShape.Frame: Frame(canvas, piece); break;
             }
         }
         using var image = SKImage.FromBitmap(bitmap);
@@ -123,5 +124,24 @@ public static class PiecePainter
         }
         using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 4f, Color = Painting.Sk(piece.Rim) })
             canvas.DrawCircle(c.X, c.Y, r - 2, paint);
+    }
+
+    // A ring in the rim colour with a soft glow outside and a light line inside, over a faint wash of the fill.
+    static void Frame(SKCanvas canvas, UIPiece piece)
+    {
+        float w = piece.Width, h = piece.Height, rad = piece.Radius;
+        var rim = Painting.Sk(piece.Rim);
+        var body = new SKRect(5, 5, w - 5, h - 5);
+        using (var wash = new SKPaint { IsAntialias = true, Color = Painting.Sk(piece.Fill).WithAlpha(70) })
+            canvas.DrawRoundRect(body, rad, rad, wash);
+        using (var glow = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 6f, Color = rim.WithAlpha(150), MaskFilter = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 2.5f) })
+            canvas.DrawRoundRect(body, rad, rad, glow);
+        using (var paint = new SKPaint { IsAntialias = true, Style = SKPaintStyle.Stroke, StrokeWidth = 5f })
+        {
+            paint.Shader = SKShader.CreateLinearGradient(new SKPoint(0, body.Top), new SKPoint(0, body.Bottom),
+                [Painting.Lighten(rim, 0.35f), Painting.Darken(rim, 0.2f)], SKShaderTileMode.Clamp);
+            canvas.DrawRoundRect(body, rad, rad, paint);
+        }
+        Rim(canvas, body, rad, 4f, 1.5f, new SKColor(255, 255, 255, 170));
     }
 }

@@ -4,6 +4,7 @@ using Solvane.ArtTool;
 // names, from the pinned icon set in iconset/ (npm ci there first), and the window pieces of the palette.
 // --check needs no icon set: it reports every picture the mapping or the palette names that content/art lacks.
 // --attribution writes only the licence and attribution file (after a merge of two mappings, say).
+// --pieces writes only the window pieces of the palette (no icon set needed).
 bool check = args.Contains("--check");
 string root = FindRepoRoot();
 string art = Path.Combine(root, "content", "art");
@@ -36,13 +37,14 @@ try
         if (missing.Count == 0 && plain.Count == 0) Console.WriteLine($"art ok: {mapping.Pictures.Count} pictures and {SolvaneMerge.UIPieces.All.Count + Solvane.FindGame.FindPieces.All.Count} window pieces in {output}, no mark drawn as a plain shape");
         return missing.Count == 0 && plain.Count == 0 ? 0 : 1;
     }
-    var sets = IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
+    bool piecesOnly = args.Contains("--pieces");
+    var sets = piecesOnly ? null : IconSets.Open(mapping, Path.Combine(root, "tools", "Solvane.ArtTool", "iconset"));
     int n = 0;
-    foreach (var pic in mapping.Pictures)
+    foreach (var pic in piecesOnly ? [] : mapping.Pictures)
     {
         string path = Path.Combine(output, pic.Group, pic.Asset);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllBytes(path, IconPainter.Paint(pic, sets));
+        File.WriteAllBytes(path, IconPainter.Paint(pic, sets!));
         n++;
     }
     foreach (var piece in SolvaneMerge.UIPieces.All)

@@ -1,3 +1,4 @@
+using SolvaneMerge.Tests.Net;
 namespace SolvaneMerge.Tests.Shop;
 
 /// <summary>The first-purchase gift over the shipped pack: its ten days, the way to the gem shop, the claim.</summary>
@@ -69,6 +70,32 @@ public sealed class FirstPurchaseWindowTests : IDisposable
         f.g.host.Click(w.confirmButton!);
         f.Landed();
         Assert.Equal(gems + 100, f.gems);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_slot_showing_the_players_decoration_asks_before_the_gift_takes_it(bool replace)
+    {
+        var school = f.g.game!.GetManager<SchoolMan>()!;
+        // The player owns the bench flowers for the lantern's slot and has placed them there.
+        Assert.True(school.decoData.UnlockDeco(2, 90002));
+        school.decoData.ReplaceDeco(2, 90002, false, false, true, false);
+        misc.FirstPurchaseReady = true;
+        var w = Open();
+        f.g.host.Click(w.confirmButton!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!;
+        Assert.StartsWith("Your new decoration fits the spot", box.content);
+        Assert.Equal(90002, school.decoData.GetSlotCurrentDecoId(2, false));
+        f.g.host.Click(box.Node.Find(replace ? "Content/Panel/Button/BtnConfirm" : "Content/Panel/Button/BtnCancel")!);
+        Frames(10);
+
+        Assert.Equal(replace ? 90005 : 90002, school.decoData.GetSlotCurrentDecoId(2, false));
+        // Either way both decorations are the player's, to switch between later.
+        Assert.True(school.decoData.HasDeco(2, 90005));
+        Assert.True(school.decoData.HasDeco(2, 90002));
+        Assert.True(misc.FirstPurchaseClaimed);
     }
 
     [Fact]

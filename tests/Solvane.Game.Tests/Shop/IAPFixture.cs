@@ -71,7 +71,7 @@ public sealed class IAPGame : IDisposable
         ["com.solvane.gemspecial.low"] = "$0.99", ["com.solvane.gemspecial.middle"] = "$4.99", ["com.solvane.gemspecial.high"] = "$9.99",
         ["com.solvane.seasonpack.gems"] = "$2.99", ["com.solvane.seasonpack.grand"] = "$9.99",
         ["com.solvane.packsale.starter"] = "$1.99", ["com.solvane.packsale.big"] = "$4.99",
-        ["com.solvane.season.extend"] = "$1.99",
+        ["com.solvane.season.extend"] = "$1.99", ["com.solvane.newuser.sale"] = "$1.99",
     };
 
     public readonly SessionHarness h = new();

@@ -145,3 +145,59 @@ public sealed class StarterPackWindowTests : IDisposable
         Assert.False(UIManager.Instance.IsOpen(UIStarterPackShop.Res));
     }
 }
+
+/// <summary>The test store's confirmation names the product the player is buying, whichever window sells it.</summary>
+public sealed class PurchaseConfirmationTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    public void Dispose() => f.Dispose();
+
+    public static TheoryData<string, string, string> Kinds => new()
+    {
+        // An event's pack (bought through its event instance) and the starter pack.
+        { "popup", "Treasure Pack", "$2.99" },
+        { "starter", "Starter pack", "$1.99" },
+    };
+
+    /// <summary>Starts the offer of a kind and opens its window: the event's pack or the starter pack.</summary>
+    UIResource OpenOffer(string kind)
+    {
+        var game = f.g.game!;
+        switch (kind)
+        {
+            case "popup":
+                using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(game, ActivityType.PopupPack));
+                UIPopupEvent.Res.Open();
+                return UIPopupEvent.Res;
+            default:
+                Assert.True(game.GetManager<StarterPackShopMan>()!.TryActivate());
+                UIStarterPackShop.Res.Open();
+                return UIStarterPackShop.Res;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void The_confirmation_names_the_product_and_its_price(string kind, string name, string price)
+    {
+        var res = OpenOffer(kind);
+        for (int i = 0; i < 30; i++) f.g.host.Step();
+        var window = UIManager.Instance.TryGetUI(res)!;
+        var buy = window is UIPopupEvent popup ? popup.buyButton : ((UIOfferPackBase)window).buyButton;
+        f.g.host.Click(buy!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        Assert.StartsWith($"Test purchase: {name} for {price}.", box.content);
+    }
+
+    [Fact]
+    public void The_new_player_sale_is_confirmed_under_its_own_name()
+    {
+        // The sale switches on only for its player group; its purchase is asked the same way once it runs.
+        var sale = f.g.game!.GetManager<NewUserFlashSaleMan>()!;
+        f.iap.PurchaseNewUserFlashSale("com.solvane.newuser.sale", sale.curPackConfig!.Id);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        Assert.StartsWith("Test purchase: New player sale for $1.99.", box.content);
+    }
+}

@@ -112,8 +112,16 @@ public sealed partial class ShippedArtTests
             var (w, h, rgba) = Png.Decode(bytes);
             Assert.Equal((piece.Width, piece.Height), (w, h));
             Assert.True(2 * piece.Border <= Math.Min(w, h), piece.Name + ": its edges leave no middle");
+            byte centre = rgba[((h / 2) * w + w / 2) * 4 + 3];
+            if (piece.Shape == UIPieceShape.Frame)
+            {
+                // A ring: drawn on its edge (a pixel on the middle of the left side) and see-through inside.
+                Assert.True(rgba[((h / 2) * w + 5) * 4 + 3] > 120, piece.Name + ": the ring is not drawn");
+                Assert.True(centre < 120, piece.Name + ": the middle hides what it rings");
+                continue;
+            }
             // Drawn, not empty: the centre pixel is opaque.
-            Assert.True(rgba[((h / 2) * w + w / 2) * 4 + 3] > 120, piece.Name + ": the middle is clear");
+            Assert.True(centre > 120, piece.Name + ": the middle is clear");
         }
     }
 }

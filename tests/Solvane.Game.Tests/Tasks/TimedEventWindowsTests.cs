@@ -184,6 +184,10 @@ public sealed class TimedEventWindowsTests : IDisposable
         Assert.False(w.countdownShown);
         Assert.Equal("0/30", w.progress.label);
         Assert.Equal([(FakeRewardEconomy.GemId, "2")], w.nextReward.shown.ToArray());
+        // The reward's cell lies whole inside the list's view, not cut at its left edge.
+        var cell = w.nextReward.CellAt(0).RectTransform!.ScreenRect;
+        var view = w.nextReward.content.Node.Parent!.RectTransform!.ScreenRect;
+        Assert.True(cell.X >= view.X - 0.5f && cell.X + cell.Width <= view.X + view.Width + 0.5f, $"cell {cell} outside the view {view}");
         Assert.True(w.reward.emptyShown);
         w.Close();
         mHost.Settle();

@@ -75,7 +75,10 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         var rt = n.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(cell, cell);
-        Part(n, "Select", cell, new Color(1f, 0.95f, 0.55f, 0.55f)).Node.SetActive(false);
+        // The chosen cell's ring: the palette's frame piece, dressed on when the node wakes.
+        var select = Part(n, "Select", cell * 1.04f, Color.White);
+        select.Node.AddComponent<UIPieceSkin>().piece = UIPieces.SelectFrame;
+        select.Node.SetActive(false);
         Layer(n, "EffBack");
         ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), icons.Badge);
         var icon = Part(n, "Icon", cell * 0.9f, Color.White).Node;

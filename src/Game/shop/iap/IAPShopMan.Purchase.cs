@@ -15,7 +15,6 @@ namespace SolvaneMerge;
 public sealed partial class IAPShopMan
 {
     public const string kDefaultGoodsDesc = "我要买{0}";
-    public const string kActivityGoodsTitle = "活动商品";
     /// <summary>Device seconds a purchase waits for a store that is not ready before it fails.</summary>
     public const double kStoreWaitSeconds = 15;
     /// <summary>Device seconds the purchase polls for its delivery: after a cancel on the store's screen, and otherwise.</summary>
@@ -39,26 +38,26 @@ public sealed partial class IAPShopMan
         _Purchase(product, Context(PaymentType.PushShop, pushShopGoodId), Detail(mServices.neighbours.PushShopGoodsTitle(pushShopGoodId) ?? ""));
 
     public ResultedAsyncTask<IAPDelivery> PurchaseActivity(string product, int instanceId) =>
-        _Purchase(product, Context(PaymentType.Activity, instanceId), Detail(kActivityGoodsTitle));
+        _Purchase(product, Context(PaymentType.Activity, instanceId), new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchaseActivityWithOrder(string product, int instanceId, ulong orderId)
     {
         var context = Context(PaymentType.Activity, instanceId);
         context.OrderId = orderId;
-        return _Purchase(product, context, Detail(kActivityGoodsTitle));
+        return _Purchase(product, context, new PaymentDetail());
     }
 
     public ResultedAsyncTask<IAPDelivery> PurchaseShopProviderBase(string product, string name, int skuId) =>
         _Purchase(product, Context(PaymentType.ShopProviderBase, skuId), Detail(name));
 
     public ResultedAsyncTask<IAPDelivery> PurchaseStarterPack(string product, int packId) =>
-        _Purchase(product, Context(PaymentType.StarterPack, packId), Detail("StarterPack"));
+        _Purchase(product, Context(PaymentType.StarterPack, packId), new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchaseMarliskVip(string product, int cardId, string name) =>
         _Purchase(product, Context(PaymentType.MarliskVip, cardId), Detail(name));
 
     public ResultedAsyncTask<IAPDelivery> PurchaseNewUserFlashSale(string product, int packId) =>
-        _Purchase(product, Context(PaymentType.NewUserFlashSale, packId), Detail("NewUserFlashSale"));
+        _Purchase(product, Context(PaymentType.NewUserFlashSale, packId), new PaymentDetail());
 
     public ResultedAsyncTask<IAPDelivery> PurchaseCustomGift(string product, int giftId, string name) =>
         _Purchase(product, Context(PaymentType.CustomGift, giftId), Detail(name));
@@ -157,6 +156,7 @@ public sealed partial class IAPShopMan
         detail.localPrice = product.price;
         detail.serverId = passReply.ServerId;
         detail.throughCargo = _IsSubscribeProduct(product) ? "" : passReply.ThroughCargo;
+        // A purchase without a title of its own is named by its store product's title.
         if (string.IsNullOrEmpty(detail.goodsTitle)) detail.goodsTitle = GetProductTitle(product);
         if (string.IsNullOrEmpty(detail.goodsDesc)) detail.goodsDesc = string.Format(System.Globalization.CultureInfo.InvariantCulture, kDefaultGoodsDesc, detail.goodsTitle);
         mServices.setHideContext(AppHideContextType.Payment);

@@ -352,6 +352,8 @@ public sealed class MBTimedEventRewardList : Component
         mContent = scroll.Find("View/Content")!.RectTransform!;
         mScroll.Content = mContent;
         var first = mContent.Node.Find("Item0")!;
+        // A cell is placed by its left edge, so the first one starts inside the content, not half before it.
+        first.RectTransform!.Pivot = new Vector2(0, 0.5f);
         mSizeCell = first.RectTransform!.SizeDelta.X;
         float view = mScroll.Viewport!.Size.X;
         mViewportCapacity = (scrollSpacing + view - 2 * scrollPadding) / (scrollSpacing + mSizeCell);
@@ -394,7 +396,6 @@ public sealed class MBTimedEventRewardList : Component
             x = scrollPadding;
             mScroll.Horizontal = true;
         }
-        float start = x;
         for (int i = 0; i < list.Count; i++)
         {
             if (i >= mCells.Count)
@@ -415,11 +416,9 @@ public sealed class MBTimedEventRewardList : Component
         }
         for (int i = list.Count; i < mCells.Count; i++) mCells[i].SetActive(false);
         float width = x + scrollPadding - scrollSpacing;
+        // Centred: the content (centred in the view) is just as wide as its items.
+        if (!mScroll.Horizontal) width = x - scrollSpacing;
         mContent.SizeDelta = new Vector2(width, 0);
-        // Centred: the items are placed around the middle.
-        if (!mScroll.Horizontal)
-            for (int i = 0; i < list.Count; i++)
-                mCells[i].RectTransform!.AnchoredPosition -= new Vector2((width - start) / 2 - mSizeCell / 2 - scrollPadding / 2, 0);
         mContent.AnchoredPosition = mContent.AnchoredPosition with { X = 0 };
     }
 

@@ -361,6 +361,8 @@ public enum UIPieceShape
     Inset,
     /// <summary>A disc with a white rim, for count badges.</summary>
     Disc,
+    /// <summary>A glowing rounded ring over a faint fill, for the mark around a chosen cell.</summary>
+    Frame,
 }
 
 /// <summary>
@@ -391,5 +393,8 @@ public static class UIPieces
     public static readonly UIPiece BarFill = new("bar_fill", UIPieceShape.Raised, 64, 40, 18, 18, sLight, sRimGrey, Tinted: true);
     public static readonly UIPiece Badge = new("badge", UIPieceShape.Disc, 64, 64, 30, 30, UIPalette.Alert, sLight, Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge];
+    /// <summary>The ring around the board's selected item.</summary>
+    public static readonly UIPiece SelectFrame = new("select_frame", UIPieceShape.Frame, 96, 96, 30, 20, UIPalette.Gold, UIPalette.Accent, Tinted: false);
+
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, SelectFrame];
 }
