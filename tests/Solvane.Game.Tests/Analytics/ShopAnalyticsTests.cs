@@ -27,17 +27,7 @@ public sealed class ShopAnalyticsTests
         var coins = g.game!.coinMan!;
         coins.AddCoin(CoinType.MergeCoin, 5000, GameAction.Cheat);
         coins.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
-        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
-        var shops = new List<UIMergeShop>();
-        g.StepUntil(() =>
-        {
-            shops.Clear();
-            g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
-            g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
-            return shops.Any(s => s.Node.ActiveInHierarchy);
-        }, what: "the merge shop");
-        g.host.Step(30);
-        var sale = shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
+        var sale = OpenSale(g);
         var cell = sale.Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemNormal>()!;
         var goods = cell.data!;
         int price = goods.price;
@@ -57,17 +47,7 @@ public sealed class ShopAnalyticsTests
         using var rec = new AnalyticsRecorder();
         using var g = rec.OnBoard();
         g.game!.coinMan!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
-        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
-        var shops = new List<UIMergeShop>();
-        g.StepUntil(() =>
-        {
-            shops.Clear();
-            g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
-            g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
-            return shops.Any(s => s.Node.ActiveInHierarchy);
-        }, what: "the merge shop");
-        g.host.Step(30);
-        var sale = shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
+        var sale = OpenSale(g);
         var refresh = sale.Node.Find("Header/BtnRefresh")!;
         int price = g.game.GetManager<ShopMan>()!.GetShopManualRefreshCoin(sale.providerId);
 
@@ -121,5 +101,21 @@ public sealed class ShopAnalyticsTests
 
         push.DebugSetCurrentGoods(PushShopType.TimeLimited, 0);
         Assert.Equal(11, rec.Single("pushshop_end").Int("pkg_id"));
+    }
+
+    /// <summary>The merge shop opened from the board's Shop button as a player does, and its sale section once settled.</summary>
+    static UIMergeShopGroupBase OpenSale(TestGame g)
+    {
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
+        var shops = new List<UIMergeShop>();
+        g.StepUntil(() =>
+        {
+            shops.Clear();
+            g.host.Engine.SceneRoot.GetComponentsInChildren(shops);
+            g.host.Engine.KeepRoot.GetComponentsInChildren(shops);
+            return shops.Any(s => s.Node.ActiveInHierarchy);
+        }, what: "the merge shop");
+        g.host.Step(30);
+        return shops.First(s => s.Node.ActiveInHierarchy).groups.Single(gr => gr.section == ShopSection.Sale);
     }
 }
