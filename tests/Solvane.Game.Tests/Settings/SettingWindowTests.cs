@@ -182,7 +182,7 @@ public sealed class SettingWindowTests : IDisposable
         g.host.StepSeconds(0.5f);
         g.host.Click(bind.buttons[0].Node);
         g.StepUntil(() => Toast() != null, what: "an answer to the Link tap");
-        Assert.Equal("Linking an account is not offered on this computer.", Toast());
+        Assert.Equal("Linking is not offered here.", Toast());
         g.host.StepSeconds(0.5f);
         Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
         Assert.True(UIManager.Instance.IsOpen(UIBindSocial.Res));

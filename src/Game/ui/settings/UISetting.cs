@@ -358,7 +358,7 @@ public static class UISettingAccountUtility
         ["#LoginName4"] = "Apple",
         ["#SettingBindSuccessfully"] = "Account linked.",
         ["#SettingBindFailed"] = "The account could not be linked.",
-        ["#SettingBindNotOffered"] = "Linking an account is not offered on this computer.",
+        ["#SettingBindNotOffered"] = "Linking is not offered here.",
     };
 
     public static LoginType ToAccountType(BindType bt) => bt switch
