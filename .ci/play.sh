@@ -260,7 +260,11 @@ play_see() {
           play_wait first "$(IFS=';'; echo "${shows[*]}" | sed 's/;/ ; /g')"
         fi
         return ;;
-      "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
+      "2 closable "*)
+        # The window may open over the notice before its button is tapped: then the window is on top, as wanted.
+        w=${r#2 closable }
+        r=$(play_ask "wait first tappable $w/$play_close_button ; top $window")
+        if [[ $r == "1 "* ]]; then play_tap "$w/$play_close_button"; play_wait closed "$w"; fi ;;
     esac
   done
   play_fail "$window did not come on top within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
