@@ -138,6 +138,6 @@ public sealed class GameAudioKeys : Component
         if (settings() is not { } s) return;
         if (music) s.OnSwitchMusicState();
         if (sound) s.OnSwitchSoundState();
-        GameLog.Audio.FormatInfo("GameAudioKeys ----> music {0}, sound {1}", s.MusicIsOn ? "on" : "off", s.SoundIsOn ? "on" : "off");
+        GameLog.Audio.Here().FormatInfo("music {0}, sound {1}", s.MusicIsOn ? "on" : "off", s.SoundIsOn ? "on" : "off");
     }
 }
