@@ -206,6 +206,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         if (options.testStoreKey != null) server.payments.MapRoute(app);
         FindGameRoutes.Map(app, options.findGameResources);
         UpdateRoutes.Map(app, options.updates);
+        PictureRoutes.Map(app);
         server.findGame = FindGameBackend.Map(app, server);
         try
         {

@@ -115,6 +115,9 @@ public sealed class GameHallManager : Component, IDisposable
         mScope.Add(new LoadingTracker(services.time), owned: false);
         // The game's one HTTP connection pool (the network wiring may have made it already).
         if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
+        // Pictures at web addresses (avatars, mail pictures), downloaded through the same connections.
+        mRegistrations.OnEnd(((NetTexture2DPool)Register<IWebTexturePool>(
+            NetTexture2DPool.OverHttp(mScope.Get<HttpConnections>(), ThreadDispatcher.For(mScope)))).Dispose);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
