@@ -150,7 +150,7 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 /// starts that account's wait at once. Making an account is no guess: it is held by no wait, only by the address's
 /// own share of <see cref="kNewAccountsPerAddressPerMinute"/> new accounts a minute. A right key clears its sender's
 /// count. Counts are forgotten <see cref="kForget"/> after their last wrong key, known devices <see cref="kKnownFor"/>
-/// after their last login.
+/// after their last login, or once the account has logged in from <see cref="kKnownDevicesPerAccount"/> newer ones.
 /// </para>
 /// <para>
 /// A login's waits are read and its count written in one transaction, with the rows it counts on locked (on
@@ -180,6 +180,8 @@ public sealed class CallLimits
     public const int kWindowTries = 3;
     public static readonly TimeSpan kForget = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan kKnownFor = TimeSpan.FromDays(90);
+    /// <summary>The devices an account stays known on (the ones it logged in from last); an older one is forgotten.</summary>
+    public const int kKnownDevicesPerAccount = 10;
 
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
@@ -315,7 +317,16 @@ public sealed class CallLimits
     {
         Sql.Exec(db, tx, "DELETE FROM login_failures WHERE k = @s OR (k = @a AND failures = 0);", ("@s", senderKey ?? ""), ("@a", accountKey));
         if (senderKey != null)
-            Sql.Exec(db, tx, "INSERT INTO login_known(k, at) VALUES (@k, @n) ON CONFLICT (k) DO UPDATE SET at = excluded.at;", ("@k", KnownDevice(knownAs, sender)), ("@n", now));
+        {
+            string owner = LimitKeys.Digest(knownAs);
+            Sql.Exec(db, tx, "INSERT INTO login_known(k, at, account) VALUES (@k, @n, @a) ON CONFLICT (k) DO UPDATE SET at = excluded.at, account = excluded.account;",
+                ("@k", KnownDevice(knownAs, sender)), ("@n", now), ("@a", owner));
+            // Only the account's newest devices stay known: a player who names a new device id at every login adds no rows.
+            Sql.Exec(db, tx, """
+                DELETE FROM login_known WHERE account = @a AND k NOT IN
+                    (SELECT k FROM login_known WHERE account = @a ORDER BY at DESC, k LIMIT @max);
+                """, ("@a", owner), ("@max", (long)kKnownDevicesPerAccount));
+        }
         return new LoginOutcome(LoginVerdict.Right, TimeSpan.Zero);
     }
 

@@ -151,6 +151,11 @@ public static class ServerSchema
         ALTER TABLE login_failures ADD COLUMN window_end BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE login_failures ADD COLUMN window_tries BIGINT NOT NULL DEFAULT 0;
         """,
+        // Whose each known device is (a digest of the account), so an account keeps only its newest few.
+        """
+        ALTER TABLE login_known ADD COLUMN account TEXT NOT NULL DEFAULT '';
+        CREATE INDEX IF NOT EXISTS login_known_account ON login_known(account, at);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

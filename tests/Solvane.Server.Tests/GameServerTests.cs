@@ -559,6 +559,31 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task An_account_stays_known_only_on_the_devices_it_logged_in_from_last()
+    {
+        Assert.Equal(0, (await Auth("neighbours-phone", "neighbour", "theirs")).code);
+        // A player whose client names a new device id at every login.
+        int logins = CallLimits.kKnownDevicesPerAccount + 5;
+        for (int i = 0; i < logins; i++)
+        {
+            mTime.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(0, (await Auth("device-" + i, "victim", "right")).code);
+        }
+        Assert.Equal(CallLimits.kKnownDevicesPerAccount + 1, Rows("SELECT COUNT(*) FROM login_known;"));
+        // A guesser on the address holds the account's count for it: only the devices still known go in.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        Assert.Equal(0, (await Auth("device-" + (logins - 1), "victim", "right")).code);
+        Assert.Equal(0, (await Auth("device-" + (logins - CallLimits.kKnownDevicesPerAccount), "victim", "right")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("device-0", "victim", "right")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("device-" + (logins - CallLimits.kKnownDevicesPerAccount - 1), "victim", "right")).code);
+        // Another account's devices are its own: none of this dropped them.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "neighbour", "guess-" + i)).code);
+        Assert.Equal(0, (await Auth("neighbours-phone", "neighbour", "theirs")).code);
+    }
+
+    [Fact]
     public async Task Throwaway_accounts_failing_on_an_address_start_its_guesses_waits_at_once_while_new_and_known_players_go_in()
     {
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
