@@ -1,54 +1,5 @@
 namespace Solvane.Server;
 
-/// <summary>
-/// Counts per key in one-minute windows: each key has its own share, and all keys together a larger one, so one
-/// sender that floods uses up its own share and not the others'. The keys of a window are forgotten when it ends,
-/// and a window tracks at most <see cref="kMaxKeys"/> of them (past that, new keys only draw on the common share).
-/// </summary>
-public sealed class MinuteLimit(TimeProvider time, int perKey, int total)
-{
-    public const int kMaxKeys = 10_000;
-    readonly object mLock = new();
-    readonly Dictionary<string, int> mCounts = new(StringComparer.Ordinal);
-    long mWindow = long.MinValue;
-    int mTotal;
-
-    /// <summary>Counts one for <paramref name="key"/>; false when its share or the common one is used up this minute.</summary>
-    public bool TryTake(string key)
-    {
-        long minute = time.GetUtcNow().ToUnixTimeSeconds() / 60;
-        lock (mLock)
-        {
-            Roll(minute);
-            if (mTotal >= total) return false;
-            int n = mCounts.GetValueOrDefault(key);
-            if (n >= perKey) return false;
-            if (n > 0 || mCounts.Count < kMaxKeys) mCounts[key] = n + 1;
-            mTotal++;
-            return true;
-        }
-    }
-
-    /// <summary>Whether <paramref name="key"/> has used up its share this minute (counts nothing).</summary>
-    public bool IsSpent(string key)
-    {
-        long minute = time.GetUtcNow().ToUnixTimeSeconds() / 60;
-        lock (mLock)
-        {
-            Roll(minute);
-            return mCounts.GetValueOrDefault(key) >= perKey;
-        }
-    }
-
-    void Roll(long minute)
-    {
-        if (minute == mWindow) return;
-        mWindow = minute;
-        mCounts.Clear();
-        mTotal = 0;
-    }
-}
-
 /// <summary>How many client logs the server keeps per minute: each sender (address and device id) its own share.</summary>
 public static class ClientLogLimit
 {
@@ -61,8 +12,9 @@ public static class ClientLogLimit
 }
 
 /// <summary>
-/// Counts per key in one-minute windows, as <see cref="MinuteLimit"/> does, but in the server's database: every
-/// server on one shared database draws on the same shares. The common share is taken first, so a flood of new keys
+/// Counts per key in one-minute windows, in the server's database: each key has its own share, and all keys together
+/// a larger one, so one sender that floods uses up its own share and not the others'; every server on one shared
+/// database draws on the same shares. The common share is taken first, so a flood of new keys
 /// adds at most that many rows a minute; rows of windows gone are swept out now and then. Keys may come in groups
 /// (the senders of one address) with a share of their own below the common one, so no group uses it all up.
 /// </summary>
