@@ -156,6 +156,11 @@ public static class ServerSchema
         ALTER TABLE login_known ADD COLUMN account TEXT NOT NULL DEFAULT '';
         CREATE INDEX IF NOT EXISTS login_known_account ON login_known(account, at);
         """,
+        // When a player last logged in (noted once a day), so accounts made and never used can be swept out.
+        """
+        ALTER TABLE players ADD COLUMN last_login BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX IF NOT EXISTS players_unused ON players(last_login, created_at);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

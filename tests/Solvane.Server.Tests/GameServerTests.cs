@@ -583,6 +583,70 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(0, (await Auth("neighbours-phone", "neighbour", "theirs")).code);
     }
 
+    long UidOf(string account) => Rows($"SELECT COALESCE(MAX(uid), 0) FROM players WHERE account = '{account}';");
+
+    [Fact]
+    public async Task Accounts_made_and_never_used_are_swept_out_once_old_and_a_login_or_a_saved_archive_keeps_one()
+    {
+        foreach (var name in new[] { "idle", "returning", "saver" })
+            Assert.Equal(0, (await Auth(name + "-device", name, name + "-key")).code);
+        long idleUid = UidOf("idle");
+        mServer.social.SendMail((ulong)idleUid, new Gamekitdata.Mail { Title = "welcome" });
+        var saver = mServer.IssueSession("saver");
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        Assert.Equal("msg.StoreResp", (await Signed(saver, new GameNet.StoreReq { User = new GameNet.User { LastSync = now } })).reply!.RawAny[0].Uri);
+        mTime.Advance(UnusedAccounts.kUnusedFor - TimeSpan.FromDays(10));
+        Assert.Equal(0, (await Auth("returning-device", "returning", "returning-key")).code);
+        mTime.Advance(TimeSpan.FromDays(11));
+
+        // The next account made sweeps out the old unused one, with its mail and its known device.
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.Equal(0, UidOf("idle"));
+        Assert.Equal(0, Rows($"SELECT COUNT(*) FROM mail WHERE uid = {idleUid};"));
+        Assert.Equal(3, Rows("SELECT COUNT(*) FROM login_known;"));
+        Assert.NotEqual(0, UidOf("returning"));
+        Assert.NotEqual(0, UidOf("saver"));
+        // Its device, back, starts again as a new player.
+        Assert.Equal(0, (await Auth("idle-device", "idle", "idle-key")).code);
+        Assert.NotEqual(idleUid, UidOf("idle"));
+    }
+
+    /// <summary>Something of an account's own worth keeping, as the rows its use leaves (@u its uid, @a its account, @b some bytes).</summary>
+    public static TheoryData<string, string> UsesOfAnAccount => new()
+    {
+        { "a name", "UPDATE players SET name = 'Ann' WHERE uid = @u;" },
+        { "a linked account", "UPDATE players SET user_type = 1 WHERE uid = @u;" },
+        { "an order, even unpaid", "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ('pass', @a, 1, @b, 0, 0);" },
+        { "a prize order", "INSERT INTO prize_orders(account, activity_id, status, created, updated) VALUES (@a, 1, 0, 0, 0);" },
+        { "a redeemed gift code", "INSERT INTO gift_redemptions(account, code, at) VALUES (@a, 'CODE', 0);" },
+        { "a gift waiting", "INSERT INTO gift_undelivered(account, rewards) VALUES (@a, @b);" },
+        { "a removal asked for", "INSERT INTO removals(account, remove_at) VALUES (@a, 0);" },
+        { "a find-game record", "INSERT INTO findgame_players(account) VALUES (@a);" },
+        { "a friend", "INSERT INTO friends(uid, friend, since) VALUES (7, @u, 0);" },
+        { "a friend request", "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (7, @u, 0);" },
+        { "an invitor", "INSERT INTO invitations(invitee, invitor, at) VALUES (@u, 7, 0);" },
+        { "an invitee", "INSERT INTO invitations(invitee, invitor, at) VALUES (7, @u, 0);" },
+        { "a ranking", "INSERT INTO rankings(activity, uid, score) VALUES (1, @u, 5);" },
+        { "an energy gift", "INSERT INTO energy(from_uid, to_uid, sent_at) VALUES (7, @u, 0);" },
+        { "a notice", "INSERT INTO notices(id, from_uid, content) VALUES (1, @u, '{}');" },
+        { "an upload", "INSERT INTO uploads(storage, uid, content, at) VALUES ('s', @u, @b, 0);" },
+        { "mail it read", "INSERT INTO mail(uid, body, read) VALUES (@u, @b, 1);" },
+        { "mail it claimed", "INSERT INTO mail(uid, body, claimed) VALUES (@u, @b, 1);" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsesOfAnAccount))]
+    public async Task An_old_account_with_anything_of_its_own_is_never_swept_out(string use, string sql)
+    {
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+        long uid = UidOf("player");
+        mServer.database.Write((db, tx) => Sql.Exec(db, tx, sql, ("@u", uid), ("@a", "player"), ("@b", new byte[] { 1 })));
+        mTime.Advance(UnusedAccounts.kUnusedFor + TimeSpan.FromDays(365));
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.True(UidOf("player") == uid, "swept out with " + use);
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+    }
+
     [Fact]
     public async Task Throwaway_accounts_failing_on_an_address_start_its_guesses_waits_at_once_while_new_and_known_players_go_in()
     {
