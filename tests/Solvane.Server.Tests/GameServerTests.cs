@@ -476,12 +476,13 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal((int)ErrorCode.RateLimit, code);
         // The refusal names the address's hold, past the window.
         Assert.True(StatedWait(text) > CallLimits.kOpenWindow, text);
-        // Once the sweep is over and its hold too, the owner who comes back when told gets in.
+        // Once the sweep is over and its hold too, the owner who comes back when told gets in: the hold's length after
+        // the sweep's last wrong key (half a minute before the window), the told wait rounded up to a whole minute.
         while (code != 0)
         {
             Assert.Equal((int)ErrorCode.RateLimit, code);
-            Assert.True(mTime.GetUtcNow() - window <= CallLimits.kAddressHold + CallLimits.kLongestHold + CallLimits.kOpenWindow, "the owner still waits");
             mTime.Advance(StatedWait(text));
+            Assert.True(mTime.GetUtcNow() - window <= CallLimits.kAddressHold, "the owner still waits");
             (code, text) = await Auth("new-laptop", "victim", "right");
         }
     }
@@ -519,6 +520,40 @@ public sealed class GameServerTests : IDisposable
         mTime.Advance(CallLimits.kOpenWindow);
         Assert.Equal((int)ErrorCode.RateLimit, (await Auth("guesser-next", "victim", "guess")).code);
         Assert.Equal(0, (await Auth("new-laptop", "victim", "right")).code);
+    }
+
+    [Fact]
+    public async Task A_guesser_that_spends_each_windows_tries_first_keeps_an_owners_new_device_out_until_it_stops_and_then_for_ten_minutes_at_most()
+    {
+        await RunOfWaitsToItsWindow();
+        var windows = mTime.GetUtcNow();
+        int guess = 0;
+        // The guesser, on the owner's address, goes first whenever time moves: at a window's start it spends the
+        // window's tries with new device ids, and between windows it sends a wrong key each time its wait ends.
+        async Task Guesser()
+        {
+            for (int i = 0; i < CallLimits.kWindowTries; i++, guess++)
+                if ((await Auth("guesser-" + guess, "victim", "guess-" + guess)).code == (int)ErrorCode.RateLimit) break;
+        }
+        await Guesser();
+        var (code, text) = await Auth("new-laptop", "victim", "right");
+        while (mTime.GetUtcNow() - windows < 3 * (CallLimits.kLongestHold + CallLimits.kOpenWindow))
+        {
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            mTime.Advance(StatedWait(text));
+            await Guesser();
+            (code, text) = await Auth("new-laptop", "victim", "right");
+        }
+        Assert.Equal((int)ErrorCode.RateLimit, code);
+        // The guesser stops: the owner who comes back when told gets in within the longest wait a wrong key sets.
+        var last = mTime.GetUtcNow();
+        while (code != 0)
+        {
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            mTime.Advance(StatedWait(text));
+            (code, text) = await Auth("new-laptop", "victim", "right");
+        }
+        Assert.True(mTime.GetUtcNow() - last <= CallLimits.kMaxWait + CallLimits.kOpenWindow, $"in after {mTime.GetUtcNow() - last}");
     }
 
     [Fact]
