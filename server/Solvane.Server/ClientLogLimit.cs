@@ -262,12 +262,13 @@ public sealed class CallLimits
 
     /// <summary>
     /// A right key: its sender's count starts again (<paramref name="senderKey"/>; none for a sender that is a whole
-    /// address others share), and its device is known to the account from now on.
+    /// address others share), the account's login is noted, and its device is known to the account from now on.
     /// </summary>
     static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string sender,
         string? senderKey, string accountKey, long now)
     {
         Sql.Exec(db, tx, "DELETE FROM login_failures WHERE k = @s OR (k = @a AND failures = 0);", ("@s", senderKey ?? ""), ("@a", accountKey));
+        UnusedAccounts.NoteLogin(db, tx, knownAs, now);
         if (senderKey != null)
         {
             string owner = LimitKeys.Digest(knownAs);

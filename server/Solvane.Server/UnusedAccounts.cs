@@ -41,13 +41,13 @@ public sealed class UnusedAccounts(IServerDatabase database, TimeProvider time)
         AND NOT EXISTS (SELECT 1 FROM mail m WHERE m.uid = p.uid AND (m.read <> 0 OR m.claimed <> 0))
         """;
 
-    /// <summary>Notes that <paramref name="account"/> logged in now (written at most once a <see cref="kLoginNotedEvery"/>).</summary>
-    public void NoteLogin(string account)
-    {
-        long now = time.GetUtcNow().ToUnixTimeSeconds();
-        database.Write((db, tx) => Sql.Exec(db, tx, "UPDATE players SET last_login = @n WHERE account = @a AND last_login < @stale;",
-            ("@n", now), ("@a", account), ("@stale", now - (long)kLoginNotedEvery.TotalSeconds)));
-    }
+    /// <summary>
+    /// Notes, inside a login's transaction, that <paramref name="account"/> logged in at <paramref name="now"/> (written at
+    /// most once a <see cref="kLoginNotedEvery"/>).
+    /// </summary>
+    public static void NoteLogin(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string account, long now) =>
+        Sql.Exec(db, tx, "UPDATE players SET last_login = @n WHERE account = @a AND last_login < @stale;",
+            ("@n", now), ("@a", account), ("@stale", now - (long)kLoginNotedEvery.TotalSeconds));
 
     /// <summary>Sweeps a batch of unused accounts when the last sweep of this server is <see cref="kSweepEvery"/> old; answers how many went.</summary>
     public int SweepNowAndThen()
