@@ -20,7 +20,10 @@ public sealed class UnusedAccounts(IServerDatabase database, TimeProvider time)
 
     long mLastSweep;
 
-    /// <summary>The condition on a row <c>p</c> of <c>players</c> that it was never used and not logged in since <c>@before</c>.</summary>
+    /// <summary>
+    /// The condition on a row <c>p</c> of <c>players</c> that it was never used and not logged in since <c>@before</c>
+    /// (each lookup on a key or an index of its table).
+    /// </summary>
     const string kUnused = """
         p.archive IS NULL AND p.last_sync = 0 AND p.name IS NULL AND p.user_type = 0
         AND p.created_at < @before AND p.last_login < @before
@@ -30,11 +33,13 @@ public sealed class UnusedAccounts(IServerDatabase database, TimeProvider time)
         AND NOT EXISTS (SELECT 1 FROM gift_undelivered g WHERE g.account = p.account)
         AND NOT EXISTS (SELECT 1 FROM removals r WHERE r.account = p.account)
         AND NOT EXISTS (SELECT 1 FROM findgame_players f WHERE f.account = p.account)
-        AND NOT EXISTS (SELECT 1 FROM friends f WHERE f.uid = p.uid OR f.friend = p.uid)
-        AND NOT EXISTS (SELECT 1 FROM friend_requests f WHERE f.from_uid = p.uid OR f.to_uid = p.uid)
-        AND NOT EXISTS (SELECT 1 FROM invitations i WHERE i.invitee = p.uid OR i.invitor = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM friends f WHERE f.uid = p.uid) AND NOT EXISTS (SELECT 1 FROM friends f WHERE f.friend = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM friend_requests f WHERE f.from_uid = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM friend_requests f WHERE f.to_uid = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM invitations i WHERE i.invitee = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM invitations i WHERE i.invitor = p.uid)
         AND NOT EXISTS (SELECT 1 FROM rankings r WHERE r.uid = p.uid)
-        AND NOT EXISTS (SELECT 1 FROM energy e WHERE e.from_uid = p.uid OR e.to_uid = p.uid)
+        AND NOT EXISTS (SELECT 1 FROM energy e WHERE e.from_uid = p.uid) AND NOT EXISTS (SELECT 1 FROM energy e WHERE e.to_uid = p.uid)
         AND NOT EXISTS (SELECT 1 FROM notices n WHERE n.from_uid = p.uid)
         AND NOT EXISTS (SELECT 1 FROM uploads u WHERE u.uid = p.uid)
         AND NOT EXISTS (SELECT 1 FROM upload_slots u WHERE u.uid = p.uid)
@@ -64,7 +69,7 @@ public sealed class UnusedAccounts(IServerDatabase database, TimeProvider time)
         var gone = new List<(long uid, string account)>();
         using (var cmd = Sql.Command(db, tx, $"""
             DELETE FROM players AS p WHERE {kUnused}
-            AND p.uid IN (SELECT q.uid FROM players q WHERE q.archive IS NULL AND q.last_login < @before AND q.created_at < @before ORDER BY q.created_at LIMIT {kBatch})
+            AND p.uid IN (SELECT p.uid FROM players p WHERE {kUnused} ORDER BY p.created_at LIMIT {kBatch})
             RETURNING uid, account;
             """, ("@before", now - (long)kUnusedFor.TotalSeconds)))
         using (var r = cmd.ExecuteReader())
