@@ -235,7 +235,7 @@ public static partial class ItemUtility
         else if (op == SpeedUpOperation.FreeSpeedUp) global.FreeSpeedUpUsed++;
         else if (cost > 0)
         {
-            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { env.LogWarning($"ItemUtility::SpeedUpEmptyItem ----> not enough gems {cost} for {item}"); return false; }
+            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { env.Here().Warning($"not enough gems {cost} for {item}"); return false; }
             env.UseCurrency(MergeCurrency.Gem, cost, chestLike ? GameAction.SpeedChest : GameAction.SpeedSource);
         }
         switch (com)

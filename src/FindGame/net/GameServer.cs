@@ -58,7 +58,7 @@ public class GameSvrCallback : IKeepWaiting
         IsDone = true;
         string? text = null;
         try { text = ReadBody(body); }
-        catch (InvalidDataException) { FindGameLog.Log.Error("GameServer ----> the reply of " + url + " is not a zlib stream"); }
+        catch (InvalidDataException) { FindGameLog.Log.Here().Error("the reply of " + url + " is not a zlib stream"); }
         try { Msg = text == null ? null : JsonNode.Parse(text) as JsonObject; }
         catch (JsonException) { Msg = null; }
         if (Msg?["errorId"] is JsonValue id && id.TryGetValue<string>(out var errorId)) ErrorId = errorId;

@@ -61,7 +61,7 @@ public static class MailWindows
             try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
             catch (Exception e)
             {
-                GameLog.Mail.FormatWarning("MailWindows ----> could not fly {0}: {1}", r, e.Message);
+                GameLog.Mail.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
                 RewardMan.instance?.CommitReward(r);
             }
         }

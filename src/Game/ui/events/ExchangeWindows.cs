@@ -578,7 +578,7 @@ public sealed class UIExchangePreview : UIBase, INavBack
         OnPreviewExit = items.Length > 2 ? items[2] as Action : null;
         if (items.Length < 2 || items[0] is not ObjBasicConfig basic || items[1] is not ObjDecoRewardConfig deco)
         {
-            GameLog.UI.Warning("UIExchangePreview ----> opened without a decoration: the window closes");
+            GameLog.UI.Here().Warning("opened without a decoration: the window closes");
             Close();
             return;
         }
