@@ -123,6 +123,9 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
             case RT.RT_SESSION_KEY:
                 resolver?.Invoke(SessionKey());
                 break;
+            case RT.RT_DEVICE_ID:
+                resolver?.Invoke(Platform.PlatformSDK.Instance?.GetTrackDistinctId() ?? "");
+                break;
             case RT.RT_ADSEVENT_RV_LOADFINISH:
                 // The find game's rewarded-ad unit finished a load: the facade's load task hears of it.
                 if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance?.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
