@@ -14,7 +14,8 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed partial class IAPShopMan
 {
-    public const string kDefaultGoodsDesc = "我要买{0}";
+    /// <summary>The store's description of a purchase that brings none of its own.</summary>
+    public const string kDefaultGoodsDesc = "Buy {0}";
     /// <summary>Device seconds a purchase waits for a store that is not ready before it fails.</summary>
     public const double kStoreWaitSeconds = 15;
     /// <summary>Device seconds the purchase polls for its delivery: after a cancel on the store's screen, and otherwise.</summary>
