@@ -115,14 +115,6 @@ public sealed class ExchangePlayTests
         Assert.Equal("10", shop.Node.FindComponent<Text>(UIActivityExchange.kPanel + "/Token/TextAmount")!.Value);
     }
 
-    /// <summary>The reward icons in flight over the screen, with the size each flies at.</summary>
-    static List<float> IconFlights()
-    {
-        var icons = new List<UIEffectFlyIcon>();
-        UIManager.Instance.GetEffectRoot().GetComponentsInChildren(icons);
-        return icons.Where(f => f.Node.ActiveSelf).Select(f => f.icon.RectTransform!.SizeDelta.X).ToList();
-    }
-
     /// <summary>Buys a cell of the open shop with its button and waits for the shop to come back after the presentation.</summary>
     static UIActivityExchange Buy(TestGame g, UIActivityExchange shop, Node group, int id)
     {
@@ -157,13 +149,13 @@ public sealed class ExchangePlayTests
         Assert.False(track.delay);
         Assert.Equal(30f, track.Progress);
         // The chest at 20 was paid and flies as one icon at the track's reward size; the coins at 50 wait.
-        Assert.Contains(UIActivityExchange.kTrackRewardSize, IconFlights());
+        Assert.Contains(FlyingIcons.Now(), f => f.size == UIActivityExchange.kTrackRewardSize);
         var sent = Assert.Single(rec.All("sevent_deco_bar_reward"));
         Assert.Equal(12000701, sent.GetProperty("item_id").GetInt32());
         Assert.Equal("ActCoin", sent.GetProperty("currency_type").GetString());
         Assert.True(shop.shopTrackShown);
         Assert.False(track.TryClaimNext([]));
-        g.StepUntil(() => IconFlights().Count == 0);
+        g.StepUntil(() => FlyingIcons.Now().Count == 0);
     }
 
     [Fact]
