@@ -4,7 +4,7 @@ using SolvaneMerge;
 namespace Solvane.Game.Tests.Events;
 
 /// <summary>The reward icons in flight over the screen: where each one's picture is and the size it flies at.</summary>
-static class FlyingIcons
+internal static class FlyingIcons
 {
     public static List<(float size, Vector3 at)> Now()
     {
