@@ -88,10 +88,14 @@ public sealed class FindGameAnalyticsTests
     {
         using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
             new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
-        using var g = rec.Shipped<GameMainMergeState>();
+        using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         var register = new RegisterAdapter();
         g.services.Get<DataBridge.MediatorAdapters>().Add(register);
-        g.hall.SwitchGame(GameEntryType.FindGame);
+        // In through the map menu's entry, once the level opens it.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        g.host.Step();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>()!;
+        g.Tap(entry.Node);
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
         var app = GlobalObjects.GetSingleton()!;
         g.StepUntil(() => app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
