@@ -255,7 +255,6 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
 
     public override IEnumerator CoShow(bool firstTime, bool isNeedRestart)
     {
-        DataTracker.TrackMarliskOpen();
         if (session == null)
         {
             var launcher = hall.scope.Find<IFindGameLauncher>();
