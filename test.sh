@@ -22,6 +22,8 @@ if ! dotnet tools/Solvane.ArtTool/bin/Release/net10.0/Solvane.ArtTool.dll --chec
 if ! dotnet tools/Solvane.FindContent/bin/Release/net10.0/Solvane.FindContent.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 # The block puzzle's levels and level table are what its level tool makes, and every level can be won.
 if ! dotnet tools/Solvane.UnblockLevels/bin/Release/net10.0/Solvane.UnblockLevels.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
+# The sound clips are what the synthesiser makes, and the sound settings name only those clips.
+if ! dotnet tools/Solvane.AudioSynth/bin/Release/net10.0/Solvane.AudioSynth.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 # The merge campaign's tables (tasks, areas, levels, story and texts) are what its campaign tool makes.
 if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
