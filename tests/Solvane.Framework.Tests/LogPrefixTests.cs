@@ -107,7 +107,7 @@ static class LogPrefixScan
     public static List<string> ScanRepository(string root)
     {
         var found = new List<string>();
-        foreach (var top in new[] { "src", "app" })
+        foreach (var top in new[] { "src", "app", "server", "tools" })
             foreach (var path in Directory.EnumerateFiles(Path.Combine(root, top), "*.cs", SearchOption.AllDirectories))
             {
                 var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
