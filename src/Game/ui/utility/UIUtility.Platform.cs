@@ -95,7 +95,7 @@ public static partial class UIUtility
         {
             if (path == null)
             {
-                GameLog.UI.FormatWarning("share ----> {0} not written: {1}", fileName, error);
+                GameLog.UI.Here().FormatWarning("{0} not written: {1}", fileName, error);
                 cb?.Invoke(false);
                 return;
             }
