@@ -54,4 +54,23 @@ public sealed class IdlePopupTests
         Assert.Equal(["high", "low"], order);
         Assert.Equal(0, UIManager.Instance.idleActionCount);
     }
+
+    [Fact]
+    public void After_a_loading_screen_the_map_gets_a_quiet_moment_before_a_pop_up_so_a_first_tap_reaches_its_entry()
+    {
+        using var g = TestGame.OnMap();
+        g.host.StepSeconds(3f);
+        int shown = 0;
+        UIManager.Instance.OpenWindow(UIConfig.UILoading);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UILoading), what: "the loading screen");
+        UIManager.Instance.RegisterIdleAction("test-notice", 0, () => { shown++; return true; });
+        g.host.StepSeconds(2f);
+        Assert.Equal(0, shown); // nothing over a loading screen
+        UIManager.Instance.CloseWindow(UIConfig.UILoading);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UILoading), what: "the loading screen gone");
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 0.6f);
+        Assert.Equal(0, shown);
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 0.6f);
+        Assert.Equal(1, shown);
+    }
 }
