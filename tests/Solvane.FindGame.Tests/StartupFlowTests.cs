@@ -89,7 +89,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(opening.sdkInitialSuccess);
         Assert.True(opening.globalResInitialSuccess);
         Assert.Same(app.services.Get<WindowManager>().activeStack, opening.stack);
-        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes"], openSteps);
+        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes", "ShowOpenWindow"], openSteps);
         // The ghost collection listens from its start; once the account service is up, the followers that stay for the run are registered in their order.
         Assert.Equal([typeof(GhostManager.GhostFollow), typeof(AchievementFollow), typeof(ReviewTrigerFollow), typeof(BIFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
             app.services.Get<GameFollow>().follows.Select(f => f.GetType()));

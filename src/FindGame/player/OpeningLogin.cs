@@ -38,9 +38,10 @@ public static class OpeningLogin
     }
 
     /// <summary>
-    /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data. The
-    /// <paramref name="global"/> edition also says so when there is no network at all, remembers the account's bound
-    /// kind as the login type once the backend is reached, and logs out of the account the backend refused.
+    /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the
+    /// ads, the backend's login and the ads' start each reported to the host as an open step. The
+    /// <paramref name="global"/> edition reports no steps, says so when there is no network at all, remembers the
+    /// account's bound kind as the login type once the backend is reached, and logs out of the account the backend refused.
     /// </summary>
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
     {
@@ -59,7 +60,11 @@ public static class OpeningLogin
             {
                 var login = server.Login();
                 yield return login;
-                if (login.Success && server.IsLogin && login.Msg is { } reply) svr = ServerVerData.From(reply);
+                if (login.Success && server.IsLogin && login.Msg is { } reply)
+                {
+                    svr = ServerVerData.From(reply);
+                    if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.LoginKaru);
+                }
                 else if (login.ErrorId == "FailedLoginAuth")
                 {
                     if (global) auth.Logout();
@@ -69,7 +74,7 @@ public static class OpeningLogin
             }
             if (svr == null)
             {
-                FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
+                FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
                 MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }
@@ -91,6 +96,7 @@ public static class OpeningLogin
         player.Startup();
         // The ads start once the player is known: the ad-ticket check is the player's.
         if (app.services.Find<AdvertisementManager>()?.InitialAd(player.OnAdPlay) is { } ads) yield return ads;
+        if (!global) OpenSteps.Report(app, FindGameProxy.OpenStep.InitAds);
         app.services.Find<AuthShenHeHelper>()?.CheckPlayerAge();
         app.services.Find<GameFollow>()?.OnOpeningWindow();
         var data = player.PlayerData;

@@ -14,7 +14,7 @@ public static class RealNameStep
 {
     public static IEnumerator CoAfterSignIn(GlobalObjects app, IAuth auth)
     {
-        app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.LoginSDK));
+        OpenSteps.Report(app, FindGameProxy.OpenStep.LoginSDK);
         if (!_IsRealName(auth) && auth.HasRealNameCheck)
         {
             auth.RealNameVerification();
@@ -23,8 +23,14 @@ public static class RealNameStep
             app.bridge.TryResolve(RT.RT_DATABRIDGE_REGISTER, auth.GetBindInfo());
         }
         FindGameLog.Log.Info("realname success.");
-        app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.RealName));
+        OpenSteps.Report(app, FindGameProxy.OpenStep.RealName);
     }
 
     static bool _IsRealName(IAuth auth) => auth.GetAge() >= 0;
+}
+
+/// <summary>The opening's steps as the host records them: request 28 with the step's name.</summary>
+public static class OpenSteps
+{
+    public static void Report(GlobalObjects app, FindGameProxy.OpenStep step) => app.bridge.TryResolve(RT.RT_OPEN_STEP, step.ToString());
 }

@@ -188,7 +188,9 @@ public sealed class OpeningWindow : WindowBase
         foreach (var button in new[] { mPlay, back })
             if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
-        if (CheckUpdate()) Login();
+        if (!CheckUpdate()) return;
+        Login();
+        if (sdkInitialSuccess && globalResInitialSuccess) OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
     }
 
     Solvane.Engine.UI.Text? mStatus;
@@ -223,6 +225,7 @@ public sealed class OpeningWindow : WindowBase
         }
         if (entered) return;
         entered = true;
+        OpenSteps.Report(app, FindGameProxy.OpenStep.OpenWindowClickEnter);
         EnterScenes();
     }
 

@@ -26,7 +26,7 @@ public sealed partial class ArchiveMan
     /// <summary>
     /// The login was accepted: the server's archive becomes the last synced copy; with no archive
     /// on the device yet it becomes the game's archive and is saved at once (a copy the start was
-    /// told to ignore is kept aside first, never overwritten). Then the account kind, the server
+    /// told to ignore is reported as replaced and kept aside first, never overwritten). Then the account kind, the server
     /// data for every receiver, and the common load data.
     /// </summary>
     public void OnReceiveServerArchive(LoginResp resp, bool newUser)
@@ -37,7 +37,12 @@ public sealed partial class ArchiveMan
         if (!isArchiveLoaded)
         {
             if (localStore is { HasArchive: true })
+            {
+                // The device copy this start did not load is read once more only to report what the server's replaces.
+                localStore.TryLoad(out var local);
+                ProgressAnalytics.LocalArchiveReplaced(local, server);
                 localStore.SetAsideCurrent();
+            }
             if (newUser && server.Version == 0)
                 server.Version = Constant.kArchiveVersion;
             if (!_InitializeGameArchive(server.Clone(), newUser))

@@ -100,11 +100,17 @@ public sealed class GlobalOpeningTests : IDisposable
     public void A_later_start_logs_in_with_the_kind_remembered_without_asking()
     {
         var window = Open(new LoginAuth(succeeds: true), stored: AuthManager.GoogleLogin);
+        var steps = new List<object?>();
+        f.h.bridge.Register((t, d, _) => { if (t == FindGameProxy.RequestType.RT_OPEN_STEP) steps.Add(d); });
         Assert.Empty(window.shownButtons);
         Assert.True(window.WaitForLogin);
         f.h.StepUntilReal(() => window.readyToStart, what: "the login");
         Assert.Equal([AuthManager.GoogleLogin], auth.types);
         Assert.Equal(0, auth.logouts);
+        // This edition tells the host none of its steps: not the backend's login, the ads or the entering tap.
+        Assert.True(f.app.services.Get<GameServer>().IsLogin);
+        window.Background_Click();
+        Assert.Empty(steps);
     }
 
     [Fact]

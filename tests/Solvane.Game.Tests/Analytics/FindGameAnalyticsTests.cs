@@ -1,6 +1,7 @@
 using EL;
 using Solvane.FindGame;
 using SolvaneMerge;
+using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
@@ -88,10 +89,14 @@ public sealed class FindGameAnalyticsTests
     {
         using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
             new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
-        using var g = rec.Shipped<GameMainMergeState>();
+        using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         var register = new RegisterAdapter();
         g.services.Get<DataBridge.MediatorAdapters>().Add(register);
-        g.hall.SwitchGame(GameEntryType.FindGame);
+        // In through the map menu's entry, once the level opens it.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        g.host.Step();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>()!;
+        g.Tap(entry.Node);
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
         var app = GlobalObjects.GetSingleton()!;
         g.StepUntil(() => app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
@@ -103,5 +108,52 @@ public sealed class FindGameAnalyticsTests
         g.Tap(Named(opening.Node, "BtnBack")!);
         g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
         Assert.Equal(["marlisk_open", "marlisk_back"], rec.Names("marlisk_open", "marlisk_back"));
+    }
+
+    /// <summary>The find game's built-in folder with its global bundles in it, as an installed game has them.</summary>
+    static string StreamingWithGlobalBundles()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (!File.Exists(Path.Combine(root.FullName, "SolvaneMerge.sln"))) root = root.Parent!;
+        var streaming = Directory.CreateTempSubdirectory().FullName;
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
+        foreach (var bundle in GlobalBundles.kGroups) File.Copy(Path.Combine(root.FullName, "content", "findgame", "res", bundle), Path.Combine(streaming, bundle));
+        return streaming;
+    }
+
+    /// <summary>
+    /// The find game's opening played through as on the desktop: the find game's backend is the local server's, the
+    /// entry on the map leads in, the opening window logs in by itself, and its tap enters the find game.
+    /// </summary>
+    [Fact]
+    public void The_find_games_opening_reports_each_of_its_steps_in_order_up_to_the_entering_tap()
+    {
+        using var h = new SessionHarness { sdkEnv = SolvaneMerge.AppSettings.SDKEnvironment.Prod };
+        using var rec = new AnalyticsRecorder();
+        rec.adapter.identity = h.account;
+        var g = h.StartGame(firstState: () => new GameSchoolState(), services: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
+        {
+            keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles(),
+            webConfigPath = h.server.url + "/findgame", backendUrl = h.server.url + "/findgame/api",
+        }), owned: false));
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is GameNet.NetworkMan { isInSync: true });
+        g.WithTutorialDone().StepUntilMapMenu();
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        g.host.Step();
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>()!.Node);
+        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        OpeningWindow? opening = null;
+        SessionHarness.StepUntil(g, () => (opening = app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) is { loggingIn: false, loggedIn: true });
+        Assert.True(app.services.Get<GameServer>().IsLogin);
+        // What the login showed over the window (the play-time notice) is put away first.
+        var windows = app.services.Get<WindowManager>();
+        foreach (var shown in windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w is not OpeningWindow).ToList()) shown.Close();
+        g.host.Step();
+        g.Tap(Named(opening!.Node, "BtnPlay")!);
+        g.host.Step();
+
+        Assert.Equal(["SDKInit", "LoadKaRuGlobalRes", "ShowOpenWindow", "LoginSDK", "RealName", "LoginKaru", "InitAds", "OpenWindowClickEnter"],
+            rec.All("open_step").Select(e => e.Str("step")));
     }
 }

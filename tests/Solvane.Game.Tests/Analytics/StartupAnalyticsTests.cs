@@ -1,6 +1,7 @@
 using GameNet;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Net;
 
 namespace Solvane.Game.Tests.Analytics;
 
@@ -62,4 +63,45 @@ public sealed class StartupAnalyticsTests
         rec.Single("social_unlock");
         Assert.Equal(name, rec.UserProperties()["name"]);
     }
+}
+
+/// <summary>What the login reports when the server's archive replaces a device copy the start did not load.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class ArchiveArrivalAnalyticsTests
+{
+    [Fact]
+    public void After_another_device_synced_the_next_start_reports_the_device_copy_and_the_servers_that_replaces_it()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var h = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
+        rec.adapter.identity = h.account;
+        var first = h.StartInSync();
+        h.Run(first, SolvaneMerge.Constant.kArchiveAutoSaveInterval + 1);
+        h.Quit(first);
+        Assert.DoesNotContain("version_update", rec.Names());
+        long deviceSync = h.server.LoadArchive("guest-test")!.LastSync;
+        // Another device synced since: this device's start finds its copy behind and is told to take the server's next time.
+        var newer = h.server.LoadArchive("guest-test")!;
+        newer.LastSync += 100;
+        h.server.store.SaveArchive("guest-test", Google.Protobuf.MessageExtensions.ToByteArray(newer), newer.LastSync);
+        var behind = h.StartGame();
+        SessionHarness.StepUntil(behind, () => behind.game is { isStartupDone: true });
+        h.Run(behind, 11);
+        SessionHarness.StepUntil(behind, () => SessionHarness.Net(behind).state == GameNet.NetworkMan.State.ArchiveChanged);
+        Assert.DoesNotContain("version_update", rec.Names());
+        h.Quit(behind);
+
+        rec.Clear();
+        var g = h.StartGame();
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is GameNet.NetworkMan { isInSync: true });
+        var update = rec.Single("version_update");
+        Assert.Equal((0, 0), (update.Int("old_version"), update.Int("new_version")));
+        Assert.Contains(Quoted(deviceSync), update.Str("old_data"));
+        Assert.DoesNotContain(Quoted(newer.LastSync), update.Str("old_data"));
+        Assert.Contains(Quoted(newer.LastSync), update.Str("new_data"));
+        // The server's copy is the one played on.
+        Assert.Equal(newer.LastSync, g.game!.archiveMan!.lastSyncTime);
+    }
+
+    static string Quoted(long n) => "\"" + n.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\"";
 }

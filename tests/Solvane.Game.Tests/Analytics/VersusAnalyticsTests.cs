@@ -26,3 +26,68 @@ public sealed class VersusAnalyticsTests
         Assert.Equal(["pvp_event_open", "pvp_points"], rec.Names("pvp_event_open", "pvp_points"));
     }
 }
+
+/// <summary>The race board's shop: goods paid with energy report the versus energy they bring.</summary>
+public sealed class VersusShopAnalyticsTests
+{
+    const int kPriced = 2291, kFree = 2292, kTooDear = 2293;
+
+    [Fact]
+    public void Energy_goods_bought_in_the_race_boards_shop_report_the_energy_priced_then_free_and_nothing_when_energy_is_short()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        var energy = g.game!.GetManager<MergeEnergyMan>()!;
+        // The race's sale with three goods paid with energy besides its own.
+        SEItemShopConfig Goods(int sku, int price, int num) => new()
+        {
+            ActId = race.ActId, SkuId = sku, GoodId = 12000802, Num = num, Price = price, PriceType = CoinType.EnergyCoin, Stock = 5,
+        };
+        var rows = g.game.configMan.GetSEItemShopConfigs().Append(Goods(kPriced, 5, 3)).Append(Goods(kFree, 0, 1))
+            .Append(Goods(kTooDear, energy.energyAfterFly + 1000, 2)).ToList();
+        g.game.GetManager<ShopMan>()!.events.ResumePvpSale(new Rows(rows), race.ActId, null);
+
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        VersusOpenings.PlaceGate(race);
+        Assert.True(race.OpenBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge)!.Node.Find(EventBoardView.kBtnShop)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(EventShopWindows.pvpShop) && UIManager.Instance.loadingCount == 0);
+        g.host.Step(30);
+        var shop = UIManager.Instance.TryGetUI(EventShopWindows.pvpShop)!.Node;
+        UIMergeShopItemNormal Cell(int sku)
+        {
+            var cells = new List<UIMergeShopItemNormal>();
+            shop.GetComponentsInChildren(cells);
+            return cells.Single(c => c.Node.ActiveInHierarchy && c.data?.skuId == sku);
+        }
+        rec.Clear();
+
+        int before = energy.energyAfterFly;
+        g.host.Click(Cell(kPriced).buyButton!);
+        g.host.Step(5);
+        Assert.Equal(before - 5, energy.energyAfterFly);
+        g.host.Click(Cell(kFree).buyButton!);
+        g.host.Step(5);
+        var from = rec.All("pvp_energyfrom");
+        Assert.Equal([(race.ActId, 3, "shopmainenergy"), (race.ActId, 1, "shopfree")],
+            from.Select(e => (e.Int("event_id"), e.Int("item_num"), e.Str("from"))));
+        // Each report comes before its purchase.
+        Assert.Equal(["pvp_energyfrom", "mergeshop_buy", "pvp_energyfrom", "mergeshop_buy"], rec.Names("pvp_energyfrom", "mergeshop_buy"));
+
+        rec.Clear();
+        g.host.Click(Cell(kTooDear).buyButton!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBox));
+        Assert.DoesNotContain("pvp_energyfrom", rec.Names());
+    }
+
+    sealed class Rows(IEnumerable<SEItemShopConfig> rows) : ISaleEventHost
+    {
+        public bool exists => true;
+        public int shopRefreshTime => 14400;
+        public string name => "";
+        public IEnumerable<SEItemShopConfig> saleRows => rows;
+    }
+}

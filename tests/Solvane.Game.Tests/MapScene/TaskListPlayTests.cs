@@ -66,6 +66,22 @@ public sealed class TaskListPlayTests
     }
 
     [Fact]
+    public void An_area_card_shows_the_areas_picture_not_a_coloured_box()
+    {
+        using var g = TestGame.OnMap();
+        var list = OpenFromHud(g);
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
+        var bg = card.Node.Find("Bg")!;
+        var picture = bg.GetComponent<UIImageRes>()!;
+        g.StepUntil(() => picture.image?.Sprite != null, what: "the area's picture");
+        Assert.Equal("area1_large.png", Path.GetFileName(picture.image!.Sprite!.Name));
+        Assert.False(picture.image.Sprite.IsPlaceholder);
+        Assert.Equal(picture.mStartupColor, picture.image.Color);
+        // The name stands beside the picture, not written over it.
+        Assert.Equal("", bg.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public void A_tasks_go_glides_the_map_from_far_away_to_the_task_and_a_hand_points_at_it_until_its_window_closes()
     {
         using var g = TestGame.OnMap();

@@ -43,6 +43,7 @@ public sealed class FindGameEntryRuleTests
         public readonly TestGame g;
         public readonly UIMenuEntrySolvaneMarlisk entry;
         public readonly OneGroup group;
+        public readonly Solvane.Game.Tests.Analytics.AnalyticsRecorder rec;
 
         public Setup(bool findGameUser, bool ready = true)
         {
@@ -64,7 +65,11 @@ public sealed class FindGameEntryRuleTests
             var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
             entry = menu.GetComponentInChildren<UIMenuEntrySolvaneMarlisk>(includeInactive: true)!;
             g.StepUntil(() => entry.IsStarted, what: "the entry's start");
+            rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
         }
+
+        /// <summary>How often the find game was reported opened so far.</summary>
+        public int opened => rec.Names("marlisk_open").Count;
 
         // A player from the find game who is new here reads its letter at the end of the start-up.
         void ReadTheLetter()
@@ -106,6 +111,7 @@ public sealed class FindGameEntryRuleTests
         s.Tap();
         Assert.True(s.enteredFindGame);
         Assert.Null(s.downloadWindow);
+        Assert.Equal(1, s.opened);
     }
 
     [Fact]
@@ -132,6 +138,7 @@ public sealed class FindGameEntryRuleTests
         Assert.True(s.shown);
         s.Tap();
         Assert.False(s.enteredFindGame);
+        Assert.Equal(0, s.opened);
         s.g.StepUntil(() => s.downloadWindow != null, what: "the download window");
         var window = s.downloadWindow!;
         Assert.True(window.showsReady);
@@ -160,6 +167,9 @@ public sealed class FindGameEntryRuleTests
         s.g.host.Click(window.Node.Find("Content/Panel/Ready/BtnEnter")!);
         Assert.True(s.enteredFindGame);
         s.g.StepUntil(() => !UIManager.Instance.IsOpen(UIResDownload.Resource), what: "the download window closed");
+        // Only the menu entry's own tap reports the find game opened.
+        s.g.StepUntil(() => s.g.hall.activeGameType == GameEntryType.FindGame && !s.g.hall.isSwitching, what: "the find game");
+        Assert.Equal(0, s.opened);
     }
 
     [Fact]

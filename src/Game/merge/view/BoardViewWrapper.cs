@@ -108,6 +108,14 @@ public static class BoardViewWrapper
         return world == null || (MainBoardSource.isInstalled && world == MainBoardSource.current.world);
     }
 
+    /// <summary>The versus event whose board is on screen; false on any other board.</summary>
+    public static bool TryGetPvpEvent([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out PvpEvent? pvp)
+    {
+        pvp = !IsMainBoard() && global::Game.Instance is { } running && ActivityManagers.Of(running)?.Lookup(Config.ActivityType.PvpEvent) is PvpEvent e
+            && e.ActId == GetActivityId() ? e : null;
+        return pvp != null;
+    }
+
     public static string GetBoardName() => (slot.world ?? (MainBoardSource.isInstalled ? MainBoardSource.current.world : null))?.dataTrackName ?? "";
 
     /// <summary>Top-bar orders are not in the build yet: no item is held back for them.</summary>

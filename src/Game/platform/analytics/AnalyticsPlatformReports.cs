@@ -52,6 +52,13 @@ public static class ProgressAnalytics
     /// <summary>An archive was migrated from <paramref name="upgrade"/>'s version to the current one.</summary>
     public static void ArchiveUpgraded(ArchiveUpgradeResult upgrade, GameNet.User upgraded) =>
         DataTracker.TrackVersionUpdate(upgrade.FromVersion, ArchiveUpgrade.CurrentVersion, upgrade.Previous, upgraded);
+
+    /// <summary>
+    /// The server's archive arrived while the game had none installed and the device still holds one: both go out
+    /// as they are, without versions (<paramref name="local"/> is none when the device copy cannot be read).
+    /// </summary>
+    public static void LocalArchiveReplaced(GameNet.User? local, GameNet.User server) =>
+        DataTracker.TrackVersionUpdate(0, 0, local, server);
 }
 
 /// <summary>The settings' account binding: "setting_connect" with the platform and its social id, then the bound accounts as properties.</summary>

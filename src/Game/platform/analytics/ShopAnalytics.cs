@@ -27,4 +27,8 @@ public static class ShopAnalytics
         }
         DataTracker.TrackPushShopOpen(type, remaining);
     }
+
+    /// <summary>Goods paid with energy are bought on the versus board: "pvp_energyfrom" with their first item's count, priced or free.</summary>
+    public static void PvpEnergyGoodsBought(int actId, IShopGoods goods) =>
+        DataTracker.TrackPvpEnergyFrom(actId, goods.GetItem(0)?.count ?? 0, goods.price != 0 ? "shopmainenergy" : "shopfree");
 }

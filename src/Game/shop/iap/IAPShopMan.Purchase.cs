@@ -119,7 +119,7 @@ public sealed partial class IAPShopMan
         }
         if (!isInitialized)
         {
-            GameLog.Shop.FormatError("IAPShopMan::_CoPurchase ----> store not ready: {0}", mInitTask?.error);
+            GameLog.Shop.Here().FormatError("store not ready: {0}", mInitTask?.error);
             task.Fail("store not ready", (long)GameErrorCode.NotInitialize);
             yield break;
         }
@@ -300,7 +300,7 @@ public sealed partial class IAPShopMan
         if (!routed && type is PaymentType.Activity or PaymentType.StarterPack or PaymentType.MarliskVip
                 or PaymentType.NewUserFlashSale or PaymentType.CustomGift)
         {
-            GameLog.Shop.FormatWarning("IAPShopMan::_ProcessDelivery ----> declined by its feature, server cargo granted {0}", delivery);
+            GameLog.Shop.Here().FormatWarning("declined by its feature, server cargo granted {0}", delivery);
             _GrantCargo(delivery, rewards, GameAction.IAP);
         }
         n.CheckMarketIAPActivity(storeId, rewards);

@@ -382,6 +382,8 @@ public class UIMenuEntrySolvaneMarlisk : Component
         {
             hasDownloadRes = false;
             GameHallManager.Instance?.SwitchGame(GameEntryType.FindGame);
+            // Only this tap counts as opening the find game; its other ways in (events, the download window) do not.
+            DataTracker.TrackMarliskOpen();
         }
         else UIManager.Instance.OpenWindow(UIResDownload.Resource);
         storage?.SetClientStorage(kShowedToReturnUser, "true");

@@ -435,7 +435,7 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
             UIUtility.ShowToast(kNotMatch);
             return;
         }
-        GameLog.UI.FormatInfo("UIAuthenticationEmail ----> removal asked for {0}", Mask(a));
+        GameLog.UI.Here().FormatInfo("removal asked for {0}", Mask(a));
         Close();
         // Success is said only once the removal service has answered that it took the request.
         if (AccountDelectionUtility.service is { } removal) removal.RequestRemoveAccount();

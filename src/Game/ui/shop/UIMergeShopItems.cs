@@ -172,6 +172,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
                 UIConfig.UIMessageBox.Open(text, (Action)UIUtility.ShowEnergyShop, (Action)(() => { }));
                 return;
             }
+            if (BoardViewWrapper.TryGetPvpEvent(out var pvp)) ShopAnalytics.PvpEnergyGoodsBought(pvp.ActId, g);
         }
         else if (UIUtility.ShowMoneyNotEnoughTip(g.priceType, g.price))
         {

@@ -157,7 +157,7 @@ public sealed class UITaskFocus : UIBase, INavBack
             }
             catch (Exception e)
             {
-                TaskWindows.log.FormatError("UITaskFocus ----> task {0} could not play on the map: {1}", order.id, e.Message);
+                TaskWindows.log.Here().FormatError("task {0} could not play on the map: {1}", order.id, e.Message);
             }
         }
         if (!started)
