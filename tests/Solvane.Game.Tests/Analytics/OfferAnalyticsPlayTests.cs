@@ -232,4 +232,77 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.Single(names.Select(n => n[..n.LastIndexOf('_')]).Distinct());
         Assert.Equal(RewardVipMan.kMarliskVipWeekCardId, rec.Single(names[^1]).Int("item_id"));
     }
+
+    /// <summary>The player's energy spent to nothing, as taps on the board's spawners spend it.</summary>
+    void SpendAllEnergy()
+    {
+        var energy = f.g.game!.GetManager<MergeEnergyMan>()!;
+        using (f.g.services.Enter()) Assert.True(energy.UseEnergy(energy.energyAfterFly, GameAction.MergeSource));
+        Frames(2);
+    }
+
+    [Fact]
+    public void The_custom_gift_reports_its_start_at_no_energy_its_first_and_later_windows_a_purchase_and_its_end()
+    {
+        var gift = f.g.game!.GetManager<CustomGiftMan>()!;
+        SpendAllEnergy();
+        Assert.True(gift.IsCustomGiftActive);
+        int rTag = rec.Single("customgift_active").Int("rtag");
+
+        UICustomGift.Res.Open();
+        Frames(30);
+        var w = (UICustomGift)UIManager.Instance.TryGetUI(UICustomGift.Res)!;
+        var small = w.modules[0];
+        // The offer's own slot is picked first, as the window asks.
+        f.g.host.Click(small.Custom(0)!.root!);
+        Frames(5);
+        f.g.host.Click(w.selectPanel!.Choice(0)!.root!);
+        Frames(5);
+        f.g.host.Click(w.selectPanel.claimButton!);
+        Frames(5);
+        int gems = f.gems;
+        f.g.host.Click(small.buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+        w.Close();
+        Frames(10);
+        UICustomGift.Res.Open();
+        Frames(30);
+
+        var success = rec.Single("customgift_success");
+        Assert.Equal((rTag, 1), (success.Int("rtag"), success.Int("pay_times")));
+        Assert.NotEqual(0, success.Int("pkg_id"));
+        Assert.Contains(small.Custom(0)!.itemId.ToString(System.Globalization.CultureInfo.InvariantCulture), success.Str("product_id").Split(", "));
+        Assert.Equal(["customgift_active", "customgift_firstopen", "customgift_pop", "customgift_success", "customgift_pop"],
+            rec.Names("customgift_active", "customgift_firstopen", "customgift_pop", "customgift_success", "customgift_end"));
+
+        // Its time runs out while the player plays on.
+        f.g.time.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+        f.Seconds(2);
+        Assert.False(gift.IsCustomGiftActive);
+        Assert.Equal(rTag, rec.Single("customgift_end").Int("rtag"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("customgift", StringComparison.Ordinal)), e => Assert.Equal(rTag, e.data.Int("rtag")));
+    }
+
+    [Fact]
+    public void The_new_player_sale_reports_its_start_at_no_energy_its_window_and_its_purchase_with_the_pack()
+    {
+        var sale = f.g.game!.GetManager<NewUserFlashSaleMan>()!;
+        SpendAllEnergy();
+        Assert.True(sale.PackValid);
+        int pack = sale.curPackConfig!.Id;
+
+        UINewUserFlashSale.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.True(sale.hasBought);
+        Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("flashsale", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkg_id")));
+    }
 }
