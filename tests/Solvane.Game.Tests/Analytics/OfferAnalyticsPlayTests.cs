@@ -305,4 +305,58 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success"));
         Assert.All(rec.events.Where(e => e.name.StartsWith("flashsale", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkg_id")));
     }
+
+    [Fact]
+    public void The_multi_level_pack_reports_its_start_its_window_and_the_middle_pack_bought_with_its_index()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityMultiLevelPack));
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack)!;
+        UISurprisePack.Res.Open();
+        Frames(30);
+        var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.Pack(1)!.Find("Buy/btnBuy")!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"],
+            rec.Names("multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("multilevel", StringComparison.Ordinal)),
+            e => Assert.Equal((ev.Id, ev.rTag), (e.data.Int("activity_id"), e.data.Int("rtag"))));
+        var paid = rec.Single("multilevel_paysuccess");
+        Assert.Equal(1, paid.Int("pay_index"));
+        Assert.NotEqual(0, paid.Int("pkg_id"));
+    }
+
+    [Fact]
+    public void The_market_gift_reports_its_start_and_its_window_opening_by_itself_once_a_day_on_the_way_to_the_map()
+    {
+        using (f.g.services.Enter())
+        {
+            // A player meets it from level 11 on.
+            SeasonOpenings.RaiseLevel(11);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.MarketIapgift));
+        }
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)!;
+        Assert.Equal(ev.Id, rec.Single("shopgift_active").Int("activity_id"));
+
+        void ToBoardAndBack()
+        {
+            using (f.g.services.Enter()) UIUtility.TryEntreMainMerge();
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameMainMergeState s && s.IsReady());
+            using (f.g.services.Enter()) UIUtility.TryLeaveMerge();
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameSchoolState s && s.IsReady());
+            Frames(30);
+        }
+        ToBoardAndBack();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIMarketIAP.Res));
+        Assert.Equal(ev.Id, rec.Single("shopgift_popupshow").Int("activity_id"));
+        UIManager.Instance.TryGetUI(UIMarketIAP.Res)!.Close();
+        Frames(10);
+        // Later the same day it stays shut.
+        ToBoardAndBack();
+        Assert.Single(rec.All("shopgift_popupshow"));
+        Assert.Equal(["shopgift_active", "shopgift_popupshow"], rec.Names("shopgift_active", "shopgift_popupshow"));
+    }
 }
