@@ -23,7 +23,7 @@ fi
 
 # The player's build: the game with its own runtime, compiled ahead of time as one image (it starts fastest). The
 # build tool's minimal output names each project as it is built, so a long first build shows where it is.
-echo "Building the game (the first build takes a minute or two; each project is named when it is built)..." >&2
+echo "Building the game (the first build takes a few minutes; each project is named when it is built)..." >&2
 dotnet publish app/Desktop/Solvane.Desktop.csproj -c Release -p:PublishProfile=Player -v minimal -nologo -clp:NoSummary \
   | sed -u -E 's#^ +([A-Za-z0-9_.]+) -> .*#  built \1#' >&2
 exe=(app/Desktop/bin/Release/player/Solvane.Desktop)

@@ -10,7 +10,10 @@ trap 'rm -f "$log"' EXIT
 if long=$(LC_ALL=C.UTF-8 grep -nE '^.{120,}' README.md docs/*.md); then
   echo "lines of 120 characters or more (wrap them):"; echo "$long"; echo "0 passed, 1 failed, 0 skipped"; exit 1
 fi
-dotnet build SolvaneMerge.sln -c Release -warnaserror 2>&1 | tail -n 20
+# The build names each project as it is built, so a long first build shows where it is (errors show where they occur).
+echo "Building everything with warnings as errors (a few minutes the first time; each project is named when built)..."
+dotnet build SolvaneMerge.sln -c Release -warnaserror -v minimal -nologo -clp:NoSummary 2>&1 \
+  | sed -u -E '/^ +Zipping directory /d; s#^ +([A-Za-z0-9_.]+) -> .*#  built \1#'
 rc=${PIPESTATUS[0]}
 if [ "$rc" -ne 0 ]; then echo "build failed"; echo "0 passed, 1 failed, 0 skipped"; exit "$rc"; fi
 # Every picture the art mapping names is shipped in content/art (the check needs no icon set, no npm).
@@ -19,8 +22,11 @@ if ! dotnet tools/Solvane.ArtTool/bin/Release/net10.0/Solvane.ArtTool.dll --chec
 if ! dotnet tools/Solvane.FindContent/bin/Release/net10.0/Solvane.FindContent.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 # The block puzzle's levels and level table are what its level tool makes, and every level can be won.
 if ! dotnet tools/Solvane.UnblockLevels/bin/Release/net10.0/Solvane.UnblockLevels.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
+# The sound clips are what the synthesiser makes, and the sound settings name only those clips.
+if ! dotnet tools/Solvane.AudioSynth/bin/Release/net10.0/Solvane.AudioSynth.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
 # The merge campaign's tables (tasks, areas, levels, story and texts) are what its campaign tool makes.
 if ! dotnet tools/Solvane.Campaign/bin/Release/net10.0/Solvane.Campaign.dll --check; then echo "0 passed, 1 failed, 0 skipped"; exit 1; fi
+echo "Running every test project (each ends with a line Passed! or Failed! and its counts)..."
 dotnet test SolvaneMerge.sln -c Release --no-build "$@" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 awk '/^(Passed|Failed|Skipped)! +- Failed:/{gsub(/,/,"");f+=$4;p+=$6;s+=$8} END{printf "%d passed, %d failed, %d skipped\n",p,f,s}' "$log"

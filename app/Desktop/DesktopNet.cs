@@ -130,7 +130,7 @@ public static class DesktopNet
             _ = starting.ContinueWith(t =>
             {
                 string reason = t.Exception!.GetBaseException().Message;
-                DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0})", reason);
+                DebugEx.Here().FormatError("the local game server did not start ({0})", reason);
                 Console.Error.WriteLine(OfflineNotice(reason));
             }, TaskContinuationOptions.OnlyOnFaulted);
             return new Later(starting);
@@ -208,12 +208,12 @@ public static class DesktopNet
         }
         catch (Exception e) when (IsStartFailure(e))
         {
-            DebugEx.FormatError("DesktopNet ----> the local game server did not start ({0}); playing offline", e.Message);
+            DebugEx.Here().FormatError("the local game server did not start ({0}); playing offline", e.Message);
             Console.Error.WriteLine(OfflineNotice(e.Message));
             NetServices.Register(services, settings, new NetSettings { offline = true });
             return new Nothing();
         }
-        DebugEx.FormatInfo("DesktopNet ----> local game server on {0}", address);
+        DebugEx.Here().FormatInfo("local game server on {0}", address);
         NetServices.Register(services, settings, new NetSettings { serverUrl = address, dataDir = options.DataDir });
         DesktopStore.Register(services, address, local.testStoreKey, options);
         if (options.Dev) services.Add<SolvaneMerge.ISocialSeeder>(new LocalSocialSeeder(local.server));

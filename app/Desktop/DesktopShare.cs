@@ -21,12 +21,12 @@ public sealed class DesktopShareSheet(string dataDir) : IShareSheet
             Directory.CreateDirectory(folder);
             string target = Path.Combine(folder, Path.GetFileName(path));
             File.Copy(path, target, overwrite: true);
-            GameLog.UI.FormatInfo("share ----> kept as {0}", target);
+            GameLog.UI.Here().FormatInfo("kept as {0}", target);
             cb?.Invoke(true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.UI.FormatWarning("share ----> {0} not kept: {1}", path, e.Message);
+            GameLog.UI.Here().FormatWarning("{0} not kept: {1}", path, e.Message);
             cb?.Invoke(false);
         }
     }

@@ -157,8 +157,8 @@ public static class GameLauncher
     public static void TellSilence(EngineLoop loop, DesktopOptions options)
     {
         if (loop.Sound.SilentReason is not { } why) return;
-        if (options.Headless) FrameworkLog.Sound.FormatDebug("GameLauncher ----> {0}", why);
-        else FrameworkLog.Sound.FormatWarning("GameLauncher ----> {0}: the game runs silent", why);
+        if (options.Headless) FrameworkLog.Sound.Here().FormatDebug("{0}", why);
+        else FrameworkLog.Sound.Here().FormatWarning("{0}: the game runs silent", why);
     }
 
     /// <summary>The command line wins over the settings file; without either only warnings and errors are written.</summary>

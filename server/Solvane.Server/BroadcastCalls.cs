@@ -15,21 +15,21 @@ public sealed class BroadcastCalls
     public const int kMaxContentLength = 256;
     /// <summary>The most of one item a notice can tell of.</summary>
     public const int kMaxCount = 100_000;
-    /// <summary>Notices one player may send a minute.</summary>
+    /// <summary>Notices one player may send a minute, counted in the database: every server on it draws on the same share.</summary>
     public const int kPerPlayerPerMinute = 10;
 
     readonly SocialService mStore;
-    readonly MinuteLimit mPerPlayer;
+    readonly SharedMinuteLimit mPerPlayer;
 
-    BroadcastCalls(SocialService store, TimeProvider time)
+    BroadcastCalls(SocialService store, IServerDatabase database, TimeProvider time)
     {
         mStore = store;
-        mPerPlayer = new MinuteLimit(time, kPerPlayerPerMinute, int.MaxValue);
+        mPerPlayer = new SharedMinuteLimit(database, time, "notice", kPerPlayerPerMinute, int.MaxValue);
     }
 
     public static BroadcastCalls Register(GameServer server, SocialService store, TimeProvider time)
     {
-        var calls = new BroadcastCalls(store, time);
+        var calls = new BroadcastCalls(store, server.database, time);
         server.Handle<GetNoticeListReq>(_ => calls.List());
         server.Handle<SendNoticeReq>(c =>
         {

@@ -1,54 +1,5 @@
 namespace Solvane.Server;
 
-/// <summary>
-/// Counts per key in one-minute windows: each key has its own share, and all keys together a larger one, so one
-/// sender that floods uses up its own share and not the others'. The keys of a window are forgotten when it ends,
-/// and a window tracks at most <see cref="kMaxKeys"/> of them (past that, new keys only draw on the common share).
-/// </summary>
-public sealed class MinuteLimit(TimeProvider time, int perKey, int total)
-{
-    public const int kMaxKeys = 10_000;
-    readonly object mLock = new();
-    readonly Dictionary<string, int> mCounts = new(StringComparer.Ordinal);
-    long mWindow = long.MinValue;
-    int mTotal;
-
-    /// <summary>Counts one for <paramref name="key"/>; false when its share or the common one is used up this minute.</summary>
-    public bool TryTake(string key)
-    {
-        long minute = time.GetUtcNow().ToUnixTimeSeconds() / 60;
-        lock (mLock)
-        {
-            Roll(minute);
-            if (mTotal >= total) return false;
-            int n = mCounts.GetValueOrDefault(key);
-            if (n >= perKey) return false;
-            if (n > 0 || mCounts.Count < kMaxKeys) mCounts[key] = n + 1;
-            mTotal++;
-            return true;
-        }
-    }
-
-    /// <summary>Whether <paramref name="key"/> has used up its share this minute (counts nothing).</summary>
-    public bool IsSpent(string key)
-    {
-        long minute = time.GetUtcNow().ToUnixTimeSeconds() / 60;
-        lock (mLock)
-        {
-            Roll(minute);
-            return mCounts.GetValueOrDefault(key) >= perKey;
-        }
-    }
-
-    void Roll(long minute)
-    {
-        if (minute == mWindow) return;
-        mWindow = minute;
-        mCounts.Clear();
-        mTotal = 0;
-    }
-}
-
 /// <summary>How many client logs the server keeps per minute: each sender (address and device id) its own share.</summary>
 public static class ClientLogLimit
 {
@@ -61,8 +12,9 @@ public static class ClientLogLimit
 }
 
 /// <summary>
-/// Counts per key in one-minute windows, as <see cref="MinuteLimit"/> does, but in the server's database: every
-/// server on one shared database draws on the same shares. The common share is taken first, so a flood of new keys
+/// Counts per key in one-minute windows, in the server's database: each key has its own share, and all keys together
+/// a larger one, so one sender that floods uses up its own share and not the others'; every server on one shared
+/// database draws on the same shares. The common share is taken first, so a flood of new keys
 /// adds at most that many rows a minute; rows of windows gone are swept out now and then. Keys may come in groups
 /// (the senders of one address) with a share of their own below the common one, so no group uses it all up.
 /// </summary>
@@ -150,7 +102,7 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 /// starts that account's wait at once. Making an account is no guess: it is held by no wait, only by the address's
 /// own share of <see cref="kNewAccountsPerAddressPerMinute"/> new accounts a minute. A right key clears its sender's
 /// count. Counts are forgotten <see cref="kForget"/> after their last wrong key, known devices <see cref="kKnownFor"/>
-/// after their last login.
+/// after their last login, or once the account has logged in from <see cref="kKnownDevicesPerAccount"/> newer ones.
 /// </para>
 /// <para>
 /// A login's waits are read and its count written in one transaction, with the rows it counts on locked (on
@@ -180,6 +132,8 @@ public sealed class CallLimits
     public const int kWindowTries = 3;
     public static readonly TimeSpan kForget = TimeSpan.FromMinutes(30);
     public static readonly TimeSpan kKnownFor = TimeSpan.FromDays(90);
+    /// <summary>The devices an account stays known on (the ones it logged in from last); an older one is forgotten.</summary>
+    public const int kKnownDevicesPerAccount = 10;
 
     readonly IServerDatabase mDb;
     readonly TimeProvider mTime;
@@ -308,14 +262,24 @@ public sealed class CallLimits
 
     /// <summary>
     /// A right key: its sender's count starts again (<paramref name="senderKey"/>; none for a sender that is a whole
-    /// address others share), and its device is known to the account from now on.
+    /// address others share), the account's login is noted, and its device is known to the account from now on.
     /// </summary>
     static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string sender,
         string? senderKey, string accountKey, long now)
     {
         Sql.Exec(db, tx, "DELETE FROM login_failures WHERE k = @s OR (k = @a AND failures = 0);", ("@s", senderKey ?? ""), ("@a", accountKey));
+        UnusedAccounts.NoteLogin(db, tx, knownAs, now);
         if (senderKey != null)
-            Sql.Exec(db, tx, "INSERT INTO login_known(k, at) VALUES (@k, @n) ON CONFLICT (k) DO UPDATE SET at = excluded.at;", ("@k", KnownDevice(knownAs, sender)), ("@n", now));
+        {
+            string owner = LimitKeys.Digest(knownAs);
+            Sql.Exec(db, tx, "INSERT INTO login_known(k, at, account) VALUES (@k, @n, @a) ON CONFLICT (k) DO UPDATE SET at = excluded.at, account = excluded.account;",
+                ("@k", KnownDevice(knownAs, sender)), ("@n", now), ("@a", owner));
+            // Only the account's newest devices stay known: a player who names a new device id at every login adds no rows.
+            Sql.Exec(db, tx, """
+                DELETE FROM login_known WHERE account = @a AND k NOT IN
+                    (SELECT k FROM login_known WHERE account = @a ORDER BY at DESC, k LIMIT @max);
+                """, ("@a", owner), ("@max", (long)kKnownDevicesPerAccount));
+        }
         return new LoginOutcome(LoginVerdict.Right, TimeSpan.Zero);
     }
 

@@ -121,6 +121,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
     public CallLimits limits { get; }
+    /// <summary>The sweep of accounts made and never used.</summary>
+    public UnusedAccounts unusedAccounts { get; }
     /// <summary>The find game's backend on this server.</summary>
     public FindGameBackend findGame { get; private set; } = null!;
     /// <summary>"http://127.0.0.1:{port}", no trailing slash.</summary>
@@ -135,6 +137,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
         limits = new CallLimits(store.database, options.time, options.accountShare);
+        unusedAccounts = new UnusedAccounts(store.database, options.time);
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
@@ -206,6 +209,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         if (options.testStoreKey != null) server.payments.MapRoute(app);
         FindGameRoutes.Map(app, options.findGameResources);
         UpdateRoutes.Map(app, options.updates);
+        PictureRoutes.Map(app);
         server.findGame = FindGameBackend.Map(app, server);
         try
         {

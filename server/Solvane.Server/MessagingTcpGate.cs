@@ -165,7 +165,7 @@ public sealed class MessagingTcpGate : IDisposable
                 }
             }
             catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException
-                or System.IO.InvalidDataException or Kvrn.MsgPack.InvalidDataException or EndOfStreamException or ArgumentException
+                or Kvrn.ReceiverErrorMessageException or System.IO.InvalidDataException or Kvrn.MsgPack.InvalidDataException or EndOfStreamException or ArgumentException
                 or System.Text.DecoderFallbackException)
             {
                 // A broken or silent peer: the connection ends, nothing more is said to it.

@@ -151,6 +151,22 @@ public static class ServerSchema
         ALTER TABLE login_failures ADD COLUMN window_end BIGINT NOT NULL DEFAULT 0;
         ALTER TABLE login_failures ADD COLUMN window_tries BIGINT NOT NULL DEFAULT 0;
         """,
+        // Whose each known device is (a digest of the account), so an account keeps only its newest few.
+        """
+        ALTER TABLE login_known ADD COLUMN account TEXT NOT NULL DEFAULT '';
+        CREATE INDEX IF NOT EXISTS login_known_account ON login_known(account, at);
+        """,
+        // When a player last logged in (noted once a day), so accounts made and never used can be swept out; and the
+        // lookups that tell whether one has anything of its own.
+        """
+        ALTER TABLE players ADD COLUMN last_login BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX IF NOT EXISTS players_unused ON players(last_login, created_at);
+        CREATE INDEX IF NOT EXISTS friends_friend ON friends(friend);
+        CREATE INDEX IF NOT EXISTS energy_to ON energy(to_uid);
+        CREATE INDEX IF NOT EXISTS uploads_uid ON uploads(uid);
+        CREATE INDEX IF NOT EXISTS upload_slots_uid ON upload_slots(uid);
+        CREATE INDEX IF NOT EXISTS gift_undelivered_account ON gift_undelivered(account);
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

@@ -113,6 +113,8 @@ public sealed partial class GameServer
                 : $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
         if (outcome.verdict == LoginVerdict.Wrong)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
+        // Accounts anyone may make: the ones made and never used go after a while.
+        if (found == null) unusedAccounts.SweepNowAndThen();
         var player = found ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
             // Two first logins of one account at once with different keys: the one that made it holds.

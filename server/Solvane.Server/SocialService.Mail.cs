@@ -61,13 +61,15 @@ public sealed partial class SocialService
         return player;
     }
 
-    /// <summary>The welcome mail of the desktop game: a greeting and a small gift, kept for 30 days.</summary>
+    /// <summary>The welcome mail of the desktop game: a picture, a greeting and a small gift, kept for 30 days.</summary>
     public static Mail DesktopWelcomeMail(long now) => new()
     {
         Title = "#MailWelcomeTitle",
         Content = "#MailWelcomeContent",
         Rewards = { [1] = 20, [5] = 100 },
         ExpireTime = now + 30 * 86_400,
+        ImageUrl = PictureRoutes.PathOf("mail_welcome.png"),
+        ImagePosition = MailImagePositionType.MailImagePositionTop,
     };
 
     List<(ulong id, Mail mail, bool read, bool claimed)> Mails(ulong uid)

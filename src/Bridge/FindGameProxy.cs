@@ -51,6 +51,8 @@ public sealed class FindGameProxy
         RT_PLATFORM_PURCHASE_SUCCESS = 29,
         RT_PLATFORM_PURCHASE_ERROR = 30,
         RT_SESSION_KEY = 31,
+        /// <summary>The host install's device id, the one its own logins to the game server name.</summary>
+        RT_DEVICE_ID = 32,
     }
 
     /// <summary>The steps of the find game's opening that the host records; request 28 carries the value's name.</summary>

@@ -450,8 +450,8 @@ public sealed partial class Board
     {
         var bag = world.inventory.GetBag(bagId);
         var item = bag?.PeekItem(idx);
-        if (bag == null || item == null) { world.env.LogWarning($"Board::GetItemFromInventory ----> slot {idx} of bag {bagId} is empty"); return false; }
-        if (!FindNearestFreeCell(size.cols / 2, size.rows / 2, item.tid, out var cell)) { world.env.LogWarning("Board::GetItemFromInventory ----> no free cell"); return false; }
+        if (bag == null || item == null) { world.env.Here().Warning($"slot {idx} of bag {bagId} is empty"); return false; }
+        if (!FindNearestFreeCell(size.cols / 2, size.rows / 2, item.tid, out var cell)) { world.env.Here().Warning("no free cell"); return false; }
         bag.Take(idx);
         Place(item, cell);
         onItemFromInventory?.Invoke(item);
@@ -474,7 +474,7 @@ public sealed partial class Board
             world.RaiseItemEvent(pack, ItemEventType.ItemEventRewardListOut);
             return pack;
         }
-        if (!FindNearestFreeCell(3, 3, tid, out var cell)) { world.env.LogWarning("Board::SpawnRewardItemByIdx ----> no free cell"); return null; }
+        if (!FindNearestFreeCell(3, 3, tid, out var cell)) { world.env.Here().Warning("no free cell"); return null; }
         var item = world.ConsumeRewardByIdx(idx)!;
         Place(item, cell);
         onItemSpawn?.Invoke(new ItemSpawnContext(ItemSpawnContext.SpawnType.RewardList), item);
@@ -488,7 +488,7 @@ public sealed partial class Board
     public bool SellItem(Item item)
     {
         int price = ItemUtility.GetSellPrice(item);
-        if (price < 1 || !Holds(item)) { world.env.LogWarning($"Board::SellItem ----> refused {item}"); return false; }
+        if (price < 1 || !Holds(item)) { world.env.Here().Warning($"refused {item}"); return false; }
         return SellFor(item, price);
     }
 

@@ -18,6 +18,9 @@ public sealed class MergeGrid : IMergeGrid
 public sealed partial class Item
 {
     readonly ItemComponentBase?[] _coms = new ItemComponentBase?[(int)ItemComponentType.Count];
+    // Bit k set while _coms[k] holds a component: the merge check answers most of its questions from this word
+    // alone, without reaching the slots.
+    uint mComponentBits;
     internal int updateFrame;
 
     public int id { get; }
@@ -56,6 +59,7 @@ public sealed partial class Item
     internal void ChangeType(int newTid)
     {
         for (int i = 0; i < _coms.Length; i++) _coms[i] = null;
+        mComponentBits = 0;
         tid = newTid;
         config = world.env.GetItemMergeConfig(newTid);
         comConfig = world.env.GetItemComConfig(newTid);
@@ -94,6 +98,7 @@ public sealed partial class Item
     internal void AddComponent(ItemComponentBase com)
     {
         _coms[(int)com.type] = com;
+        mComponentBits |= 1u << (int)com.type;
         com.enabled = !world.IsComponentDisable(com.type);
     }
 
@@ -101,18 +106,12 @@ public sealed partial class Item
     {
         if (_coms[(int)type] == null) return false;
         _coms[(int)type] = null;
+        mComponentBits &= ~(1u << (int)type);
         return true;
     }
 
-    internal uint ComponentMask
-    {
-        get
-        {
-            uint m = 0;
-            for (int i = 0; i < _coms.Length; i++) if (_coms[i] != null) m |= 1u << i;
-            return m;
-        }
-    }
+    /// <summary>Bit k set while the item holds a component of kind k.</summary>
+    internal uint ComponentMask => mComponentBits;
 
     internal void SetComponentEnabled(ItemComponentType type, bool enabled)
     {

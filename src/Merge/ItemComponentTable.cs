@@ -85,9 +85,9 @@ public static class ItemComponentTable
     static ItemComponentKind[] Check(ItemComponentKind[] kinds)
     {
         if (kinds.Length != (int)ItemComponentType.Count)
-            throw new InvalidOperationException($"ItemComponentTable ----> {kinds.Length} kinds registered, {(int)ItemComponentType.Count} declared");
+            throw new InvalidOperationException($"{kinds.Length} kinds registered, {(int)ItemComponentType.Count} declared");
         for (int i = 0; i < kinds.Length; i++)
-            if ((int)kinds[i].type != i) throw new InvalidOperationException($"ItemComponentTable ----> kind {kinds[i].type} registered at {i}");
+            if ((int)kinds[i].type != i) throw new InvalidOperationException($"kind {kinds[i].type} registered at {i}");
         return kinds;
     }
 

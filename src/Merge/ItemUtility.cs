@@ -25,11 +25,14 @@ public static partial class ItemUtility
     /// dst locked or clouded (a frozen dst is fine); different types; no merge result.</summary>
     public static MergeState GetMergeState(Item src, Item dst)
     {
-        if (src == dst || src.isDead || dst.isDead) return MergeState.Unknown;
-        if (IsInBubble(src) || IsInBubble(dst) || IsTeslaActive(src) || IsTeslaActive(dst)) return MergeState.HasBubble;
+        // The tests are taken in this order and the first that holds answers. A line's tests that only read fields
+        // are joined without short-circuits: on random pairs of items one branch a line costs less than one a test.
+        if ((src == dst) | src.isDead | dst.isDead) return MergeState.Unknown;
+        if ((((src.ComponentMask | dst.ComponentMask) & (1u << (int)ItemComponentType.Bubble)) != 0) | IsTeslaActive(src) | IsTeslaActive(dst))
+            return MergeState.HasBubble;
         if (dst.grid != null) return MergeState.GridNotAllowed;
-        if (!src.HasComponent(ItemComponentType.Merge) || !src.isActive) return MergeState.Unknown;
-        if (dst.isLocked || dst.isUnderCloud) return MergeState.Unknown;
+        if (!src.HasComponent(ItemComponentType.Merge) | src.isFrozen | src.isLocked | src.isUnderCloud | dst.isLocked | dst.isUnderCloud)
+            return MergeState.Unknown;
         if (src.tid != dst.tid) return MergeState.NotSame;
         if (src.world.chains.Next(src.tid) == 0) return MergeState.Unknown;
         return MergeState.CanMerge;
@@ -37,11 +40,12 @@ public static partial class ItemUtility
 
     public static bool CanMerge(Item src, Item dst) => GetMergeState(src, dst) == MergeState.CanMerge;
 
-    static bool IsTeslaActive(Item item) => item.GetComponent(ItemComponentType.Skill) is ItemSkillComponent { teslaActive: true };
+    static bool IsTeslaActive(Item item) =>
+        (item.ComponentMask & (1u << (int)ItemComponentType.Skill)) != 0 && item.GetComponent(ItemComponentType.Skill) is ItemSkillComponent { teslaActive: true };
 
     // ---- states ----
 
-    public static bool IsInBubble(Item item) => item.HasComponent(ItemComponentType.Bubble, true);
+    public static bool IsInBubble(Item item) => (item.ComponentMask & (1u << (int)ItemComponentType.Bubble)) != 0;
     public static bool IsItemInNormalState(Item item) => !item.isDead && item.isActive && !IsInBubble(item);
     public static bool CanUseInOrder(Item item) => item.parent != null && !item.isDead && item.isActive && !item.HasComponent(ItemComponentType.Bubble);
 
@@ -235,7 +239,7 @@ public static partial class ItemUtility
         else if (op == SpeedUpOperation.FreeSpeedUp) global.FreeSpeedUpUsed++;
         else if (cost > 0)
         {
-            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { env.LogWarning($"ItemUtility::SpeedUpEmptyItem ----> not enough gems {cost} for {item}"); return false; }
+            if (!env.CanUseCurrency(MergeCurrency.Gem, cost)) { env.Here().Warning($"not enough gems {cost} for {item}"); return false; }
             env.UseCurrency(MergeCurrency.Gem, cost, chestLike ? GameAction.SpeedChest : GameAction.SpeedSource);
         }
         switch (com)

@@ -238,13 +238,13 @@ public sealed partial class Inventory
             if (GetBag(rec.Id) == null) AddBag(rec.Id);
             var bag = GetBag(rec.Id)!;
             int cap = rec.InvCapacity;
-            if (cap > MaxBagCapacity) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} capacity {cap} cut to {MaxBagCapacity}"); cap = MaxBagCapacity; }
+            if (cap > MaxBagCapacity) { _world.env.Here().Error($"bag {rec.Id} capacity {cap} cut to {MaxBagCapacity}"); cap = MaxBagCapacity; }
             bag.Resize(cap);
             for (int i = 0; i < rec.InvItems.Count; i++)
             {
                 int id = rec.InvItems[i];
-                if (i >= bag.capacity) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} capacity {bag.capacity} cannot hold item {id}"); continue; }
-                if (!pool.Remove(id, out var item)) { _world.env.LogError($"Inventory::Deserialize ----> bag {rec.Id} item {id} not exists"); continue; }
+                if (i >= bag.capacity) { _world.env.Here().Error($"bag {rec.Id} capacity {bag.capacity} cannot hold item {id}"); continue; }
+                if (!pool.Remove(id, out var item)) { _world.env.Here().Error($"bag {rec.Id} item {id} not exists"); continue; }
                 bag.PutAt(i, item);
             }
         }

@@ -18,6 +18,8 @@ public sealed class GameServerClientTests : IDisposable
     readonly GameServer server;
     readonly ConfigManager config;
     bool sandbox;
+    /// <summary>What the host answers for its device id (null: it does not answer).</summary>
+    string? hostDeviceId;
 
     sealed class TracingAuth(List<(string, string)> traces) : StubAuth
     {
@@ -32,6 +34,7 @@ public sealed class GameServerClientTests : IDisposable
         {
             if (type == RT.RT_SESSION_KEY) resolve?.Invoke("merge-session-key");
             if (type == RT.RT_ENV_SANDBOX_CHECK) resolve?.Invoke(sandbox);
+            if (type == RT.RT_DEVICE_ID && hostDeviceId != null) resolve?.Invoke(hostDeviceId);
         });
         h.services.Add(new AuthManagerResolver { Resolver = () => new TracingAuth(traces) });
         var app = h.Create(new FindGameOptions
@@ -129,6 +132,22 @@ public sealed class GameServerClientTests : IDisposable
         Assert.Equal(id, File.ReadAllText(file));
         if (kept == null && !OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+    }
+
+    [Theory]
+    [InlineData("0123456789abcdef0123456789abcdef", true)]
+    [InlineData("host-device_7", true)]
+    [InlineData("", false)]
+    [InlineData("not an id", false)]
+    [InlineData("a-device-id-far-too-long-for-the-backend-to-take-0123456789abcdef", false)]
+    public void Inside_a_host_a_login_names_the_hosts_own_device_id_when_it_is_one_the_backend_takes(string host, bool named)
+    {
+        hostDeviceId = host;
+        Reply("/api/login", """{"msgId":"LoginResp","errorId":"0"}""", "fgsid=abc; Path=/findgame; HttpOnly");
+        Wait(server.Login());
+        string id = Body(Last("/api/login"))["deviceId"]!.GetValue<string>();
+        if (named) Assert.Equal(host, id);
+        else Assert.Equal(File.ReadAllText(Path.Combine(mDataPath, GameServer.kDeviceIdFile)), id);
     }
 
     [Fact]

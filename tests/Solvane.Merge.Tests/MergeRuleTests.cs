@@ -55,6 +55,21 @@ public class MergeRuleTests
     }
 
     [Fact]
+    public void A_bubble_the_player_breaks_merges_like_any_item_of_its_type()
+    {
+        var f = new Fixture();
+        var src = f.Spawn(A2, 0, 0);
+        var bubble = f.board.SpawnBubble(A2, new Coord(3, 3))!;
+        Assert.Equal(MergeState.HasBubble, ItemUtility.GetMergeState(src, bubble));
+        Assert.Equal(MergeState.HasBubble, ItemUtility.GetMergeState(bubble, src));
+
+        Assert.True(bubble.GetItemComponent<ItemBubbleComponent>()!.BreakBubble());
+
+        Assert.Equal(MergeState.CanMerge, ItemUtility.GetMergeState(src, bubble));
+        Assert.Equal(A3, f.board.Merge(bubble, src)!.tid);
+    }
+
+    [Fact]
     public void Merge_puts_the_next_item_of_the_chain_on_the_targets_cell_and_raises_one_event()
     {
         var f = new Fixture();

@@ -90,6 +90,10 @@ public class SaveTests
         Assert.Equal(Inventory.MaxBagCapacity, w.inventory.GetCapacity(0));
         Assert.Equal(1, w.inventory.PeekItem(0, 0)!.id);
         Assert.Equal(2, w.activeBoard.GetItemByCoord(4, 4)!.id); // past the bag's capacity: placed by its cell
+        // Each refusal is logged as an error under the member that read the bags.
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Error
+            && l.message == $"Deserialize ----> bag 0 capacity {int.MaxValue} cut to {Inventory.MaxBagCapacity}");
+        Assert.Contains(f.env.logs, l => l.level == MergeLogLevel.Error && l.message == "Deserialize ----> bag 3 capacity 0 cannot hold item 2");
     }
 
     [Fact]

@@ -357,7 +357,9 @@ public sealed class ClientLogLimitTests
     [Fact]
     public void A_sender_past_its_minutes_share_is_refused_and_another_sender_still_gets_through()
     {
-        using var net = new NetHarness();
+        // The share is counted per minute of the server's clock: a clock that stands still keeps the whole run in one minute.
+        var time = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.Parse("2026-03-01T10:00:20Z", System.Globalization.CultureInfo.InvariantCulture));
+        using var net = new NetHarness(serverTime: time);
         // The harness's client is device "dist-7" on loopback.
         for (int i = 0; i < ClientLogLimit.kMaxPerMinute - 1; i++)
             Assert.True(net.server.limits.clientLogs.TryTake("127.0.0.1|dist-7"));

@@ -148,15 +148,30 @@ public sealed class FindGameBackendTests : IAsyncLifetime
         await Login("another device");
     }
 
+    async Task<string> Try(string key, string? device)
+    {
+        var msg = Msg("LoginReq", ("sessionKey", key));
+        if (device != null) msg["deviceId"] = device;
+        return (await Post("login", msg)).errorId;
+    }
+
+    [Fact]
+    public async Task A_first_login_that_names_the_device_its_merge_game_logged_in_from_goes_in_at_once_while_the_address_is_held()
+    {
+        // The merge game on this device logged in to the account, naming its device id.
+        await new ServerLoad.PlayerClient(mHttp, mServer.url, "guest-2", "another device") { deviceId = "merge-install-2" }.LogIn(default);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(FindGameBackend.kFailedLoginAuth, await Try("guess " + i, "made-up-" + i));
+        Assert.Equal(FindGameBackend.kRateLimit, await Try("another device", "an-install-of-its-own"));
+        // The find game's first login names the merge game's device: known to the account, it goes in.
+        Assert.Equal("0", await Try("another device", "merge-install-2"));
+        // The device is the account's own: another account's key from it is a guess like any other.
+        Assert.Equal(FindGameBackend.kRateLimit, await Try(kKey, "merge-install-2"));
+    }
+
     [Fact]
     public async Task A_device_that_logged_in_before_goes_in_at_once_while_the_address_is_held_and_a_guess_from_any_other_learns_nothing()
     {
-        async Task<string> Try(string key, string? device)
-        {
-            var msg = Msg("LoginReq", ("sessionKey", key));
-            if (device != null) msg["deviceId"] = device;
-            return (await Post("login", msg)).errorId;
-        }
         Assert.Equal("0", await Try(kKey, "owners-install"));
         // A guesser making up a device id for every guess holds the address for devices new to their accounts.
         for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)

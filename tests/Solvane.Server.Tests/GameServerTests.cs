@@ -476,12 +476,13 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal((int)ErrorCode.RateLimit, code);
         // The refusal names the address's hold, past the window.
         Assert.True(StatedWait(text) > CallLimits.kOpenWindow, text);
-        // Once the sweep is over and its hold too, the owner who comes back when told gets in.
+        // Once the sweep is over and its hold too, the owner who comes back when told gets in: the hold's length after
+        // the sweep's last wrong key (half a minute before the window), the told wait rounded up to a whole minute.
         while (code != 0)
         {
             Assert.Equal((int)ErrorCode.RateLimit, code);
-            Assert.True(mTime.GetUtcNow() - window <= CallLimits.kAddressHold + CallLimits.kLongestHold + CallLimits.kOpenWindow, "the owner still waits");
             mTime.Advance(StatedWait(text));
+            Assert.True(mTime.GetUtcNow() - window <= CallLimits.kAddressHold, "the owner still waits");
             (code, text) = await Auth("new-laptop", "victim", "right");
         }
     }
@@ -522,6 +523,40 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task A_guesser_that_spends_each_windows_tries_first_keeps_an_owners_new_device_out_until_it_stops_and_then_for_ten_minutes_at_most()
+    {
+        await RunOfWaitsToItsWindow();
+        var windows = mTime.GetUtcNow();
+        int guess = 0;
+        // The guesser, on the owner's address, goes first whenever time moves: at a window's start it spends the
+        // window's tries with new device ids, and between windows it sends a wrong key each time its wait ends.
+        async Task Guesser()
+        {
+            for (int i = 0; i < CallLimits.kWindowTries; i++, guess++)
+                if ((await Auth("guesser-" + guess, "victim", "guess-" + guess)).code == (int)ErrorCode.RateLimit) break;
+        }
+        await Guesser();
+        var (code, text) = await Auth("new-laptop", "victim", "right");
+        while (mTime.GetUtcNow() - windows < 3 * (CallLimits.kLongestHold + CallLimits.kOpenWindow))
+        {
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            mTime.Advance(StatedWait(text));
+            await Guesser();
+            (code, text) = await Auth("new-laptop", "victim", "right");
+        }
+        Assert.Equal((int)ErrorCode.RateLimit, code);
+        // The guesser stops: the owner who comes back when told gets in within the longest wait a wrong key sets.
+        var last = mTime.GetUtcNow();
+        while (code != 0)
+        {
+            Assert.Equal((int)ErrorCode.RateLimit, code);
+            mTime.Advance(StatedWait(text));
+            (code, text) = await Auth("new-laptop", "victim", "right");
+        }
+        Assert.True(mTime.GetUtcNow() - last <= CallLimits.kMaxWait + CallLimits.kOpenWindow, $"in after {mTime.GetUtcNow() - last}");
+    }
+
+    [Fact]
     public async Task A_client_that_sends_no_device_id_is_never_taken_for_a_known_device_so_a_held_guess_at_its_key_learns_nothing()
     {
         // Every such client of the address is one sender: the owner's and the guesser's tries alike.
@@ -556,6 +591,98 @@ public sealed class GameServerTests : IDisposable
         Assert.Equal(0, (await Auth("owner-device", "victim", "right")).code);
         Assert.Equal(0, Rows("SELECT COUNT(*) FROM login_failures;"));
         Assert.Equal(0, Rows("SELECT COUNT(*) FROM login_failed_accounts;"));
+    }
+
+    [Fact]
+    public async Task An_account_stays_known_only_on_the_devices_it_logged_in_from_last()
+    {
+        Assert.Equal(0, (await Auth("neighbours-phone", "neighbour", "theirs")).code);
+        // A player whose client names a new device id at every login.
+        int logins = CallLimits.kKnownDevicesPerAccount + 5;
+        for (int i = 0; i < logins; i++)
+        {
+            mTime.Advance(TimeSpan.FromSeconds(1));
+            Assert.Equal(0, (await Auth("device-" + i, "victim", "right")).code);
+        }
+        Assert.Equal(CallLimits.kKnownDevicesPerAccount + 1, Rows("SELECT COUNT(*) FROM login_known;"));
+        // A guesser on the address holds the account's count for it: only the devices still known go in.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "victim", "guess-" + i)).code);
+        Assert.Equal(0, (await Auth("device-" + (logins - 1), "victim", "right")).code);
+        Assert.Equal(0, (await Auth("device-" + (logins - CallLimits.kKnownDevicesPerAccount), "victim", "right")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("device-0", "victim", "right")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth("device-" + (logins - CallLimits.kKnownDevicesPerAccount - 1), "victim", "right")).code);
+        // Another account's devices are its own: none of this dropped them.
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth("fresh-id-" + i, "neighbour", "guess-" + i)).code);
+        Assert.Equal(0, (await Auth("neighbours-phone", "neighbour", "theirs")).code);
+    }
+
+    long UidOf(string account) => Rows($"SELECT COALESCE(MAX(uid), 0) FROM players WHERE account = '{account}';");
+
+    [Fact]
+    public async Task Accounts_made_and_never_used_are_swept_out_once_old_and_a_login_or_a_saved_archive_keeps_one()
+    {
+        foreach (var name in new[] { "idle", "returning", "saver" })
+            Assert.Equal(0, (await Auth(name + "-device", name, name + "-key")).code);
+        long idleUid = UidOf("idle");
+        mServer.social.SendMail((ulong)idleUid, new Gamekitdata.Mail { Title = "welcome" });
+        var saver = mServer.IssueSession("saver");
+        long now = mTime.GetUtcNow().ToUnixTimeSeconds();
+        Assert.Equal("msg.StoreResp", (await Signed(saver, new GameNet.StoreReq { User = new GameNet.User { LastSync = now } })).reply!.RawAny[0].Uri);
+        mTime.Advance(UnusedAccounts.kUnusedFor - TimeSpan.FromDays(10));
+        Assert.Equal(0, (await Auth("returning-device", "returning", "returning-key")).code);
+        mTime.Advance(TimeSpan.FromDays(11));
+
+        // The next account made sweeps out the old unused one, with its mail and its known device.
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.Equal(0, UidOf("idle"));
+        Assert.Equal(0, Rows($"SELECT COUNT(*) FROM mail WHERE uid = {idleUid};"));
+        Assert.Equal(3, Rows("SELECT COUNT(*) FROM login_known;"));
+        Assert.NotEqual(0, UidOf("returning"));
+        Assert.NotEqual(0, UidOf("saver"));
+        // Its device, back, starts again as a new player.
+        Assert.Equal(0, (await Auth("idle-device", "idle", "idle-key")).code);
+        Assert.NotEqual(idleUid, UidOf("idle"));
+    }
+
+    /// <summary>Something of an account's own worth keeping, as the rows its use leaves (@u its uid, @a its account, @b some bytes).</summary>
+    public static TheoryData<string, string> UsesOfAnAccount => new()
+    {
+        { "a name", "UPDATE players SET name = 'Ann' WHERE uid = @u;" },
+        { "a linked account", "UPDATE players SET user_type = 1 WHERE uid = @u;" },
+        { "an order, even unpaid", "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ('pass', @a, 1, @b, 0, 0);" },
+        { "a prize order", "INSERT INTO prize_orders(account, activity_id, status, created, updated) VALUES (@a, 1, 0, 0, 0);" },
+        { "a redeemed gift code", "INSERT INTO gift_redemptions(account, code, at) VALUES (@a, 'CODE', 0);" },
+        { "a gift waiting", "INSERT INTO gift_undelivered(account, rewards) VALUES (@a, @b);" },
+        { "a removal asked for", "INSERT INTO removals(account, remove_at) VALUES (@a, 0);" },
+        { "a find-game record", "INSERT INTO findgame_players(account) VALUES (@a);" },
+        { "a friend", "INSERT INTO friends(uid, friend, since) VALUES (7, @u, 0);" },
+        { "a friend it added", "INSERT INTO friends(uid, friend, since) VALUES (@u, 7, 0);" },
+        { "a friend request", "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (7, @u, 0);" },
+        { "a friend request it sent", "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (@u, 7, 0);" },
+        { "an invitor", "INSERT INTO invitations(invitee, invitor, at) VALUES (@u, 7, 0);" },
+        { "an invitee", "INSERT INTO invitations(invitee, invitor, at) VALUES (7, @u, 0);" },
+        { "a ranking", "INSERT INTO rankings(activity, uid, score) VALUES (1, @u, 5);" },
+        { "an energy gift", "INSERT INTO energy(from_uid, to_uid, sent_at) VALUES (7, @u, 0);" },
+        { "an energy gift it sent", "INSERT INTO energy(from_uid, to_uid, sent_at) VALUES (@u, 7, 0);" },
+        { "a notice", "INSERT INTO notices(id, from_uid, content) VALUES (1, @u, '{}');" },
+        { "an upload", "INSERT INTO uploads(storage, uid, content, at) VALUES ('s', @u, @b, 0);" },
+        { "mail it read", "INSERT INTO mail(uid, body, read) VALUES (@u, @b, 1);" },
+        { "mail it claimed", "INSERT INTO mail(uid, body, claimed) VALUES (@u, @b, 1);" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UsesOfAnAccount))]
+    public async Task An_old_account_with_anything_of_its_own_is_never_swept_out(string use, string sql)
+    {
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+        long uid = UidOf("player");
+        mServer.database.Write((db, tx) => Sql.Exec(db, tx, sql, ("@u", uid), ("@a", "player"), ("@b", new byte[] { 1 })));
+        mTime.Advance(UnusedAccounts.kUnusedFor + TimeSpan.FromDays(365));
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.True(UidOf("player") == uid, "swept out with " + use);
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
     }
 
     [Fact]

@@ -331,4 +331,34 @@ public sealed class StoreContractTests(PostgresServerFixture postgres) : IDispos
         Assert.Equal(3, got.Distinct().Count());
         Assert.Equal(0, orders.Stock(9));
     }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public void The_sweep_of_unused_accounts_takes_the_old_unused_ones_only_and_what_was_made_for_them(string kind)
+    {
+        var server = Serve(Open(kind));
+        // More old accounts than one sweep takes, made earlier than the unused one and each kept by a friend: they
+        // never stand in its way.
+        server.database.Write((db, tx) =>
+        {
+            for (int i = 0; i < UnusedAccounts.kBatch; i++)
+            {
+                Sql.Exec(db, tx, "INSERT INTO players(uid, account, key_hash, created_at) VALUES (@u, @a, @k, @c);",
+                    ("@u", 1_000L + i), ("@a", "befriended-" + i), ("@k", new byte[] { 3 }), ("@c", Now - 1));
+                Sql.Exec(db, tx, "INSERT INTO friends(uid, friend, since) VALUES (@u, 7, 0);", ("@u", 1_000L + i));
+            }
+        });
+        var idle = server.store.AddPlayer("idle", [1], Now);
+        var payer = server.store.AddPlayer("payer", [2], Now);
+        server.social.SendMail(idle.uid, new Mail { Title = "welcome" });
+        server.store.IssueSession("idle", Now);
+        server.database.Write((db, tx) => Sql.Exec(db, tx, "INSERT INTO orders(pass, account, charge, context, state, opened) VALUES ('p', 'payer', 1, @b, 0, 0);", ("@b", new byte[] { 1 })));
+        var sweep = new UnusedAccounts(server.database, mTime);
+        Assert.Equal(0, sweep.Sweep(Now));
+        long later = Now + (long)UnusedAccounts.kUnusedFor.TotalSeconds + 60;
+        Assert.Equal(1, sweep.Sweep(later));
+        Assert.Null(server.store.FindPlayer("idle"));
+        Assert.Equal(payer.uid, server.store.FindPlayer("payer")!.uid);
+        Assert.Equal(0, server.database.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM mail;") + Sql.Long(db, null, "SELECT COUNT(*) FROM tokens;")));
+        Assert.Equal(0, sweep.Sweep(later));
+    }
 }

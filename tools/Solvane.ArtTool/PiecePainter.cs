@@ -34,6 +34,7 @@ public static class PiecePainter
                 case UIPieceShape.Inset: Inset(canvas, piece); break;
                 case UIPieceShape.Disc: Disc(canvas, piece); break;
                 case UIPieceShape.Frame: Frame(canvas, piece); break;
+                case UIPieceShape.Cloud: Cloud(canvas, piece); break;
             }
         }
         using var image = SKImage.FromBitmap(bitmap);
@@ -143,5 +144,44 @@ public static class PiecePainter
             canvas.DrawRoundRect(body, rad, rad, paint);
         }
         Rim(canvas, body, rad, 4f, 1.5f, new SKColor(255, 255, 255, 170));
+    }
+
+    // A block cut in equal thirds: a body inset by half a third, one puff centred on each third along every edge
+    // and a rim around their outline. Each third is symmetric across its own middle, so an edge third repeated
+    // beside itself joins without a seam, and the middle third is plain.
+    static void Cloud(SKCanvas canvas, UIPiece piece)
+    {
+        float w = piece.Width, h = piece.Height, tx = w / 3f, ty = h / 3f;
+        float inset = MathF.Min(tx, ty) * 0.5f, puff = MathF.Min(tx, ty) * 0.42f, rimWidth = 1.8f;
+        var fill = Painting.Sk(piece.Fill);
+        var rim = Painting.Sk(piece.Rim);
+        var body = new SKRect(inset, inset, w - inset, h - inset);
+        var puffs = new List<SKPoint>();
+        for (int i = 0; i < 3; i++)
+        {
+            puffs.Add(new SKPoint(tx * (i + 0.5f), inset));
+            puffs.Add(new SKPoint(tx * (i + 0.5f), h - inset));
+            puffs.Add(new SKPoint(inset, ty * (i + 0.5f)));
+            puffs.Add(new SKPoint(w - inset, ty * (i + 0.5f)));
+        }
+        using (var paint = new SKPaint { IsAntialias = true, Color = rim })
+        {
+            var outer = body;
+            outer.Inflate(rimWidth, rimWidth);
+            canvas.DrawRect(outer, paint);
+            foreach (var p in puffs) canvas.DrawCircle(p, puff + rimWidth, paint);
+        }
+        using (var paint = new SKPaint { IsAntialias = true, Color = fill })
+        {
+            canvas.DrawRect(body, paint);
+            foreach (var p in puffs) canvas.DrawCircle(p, puff, paint);
+        }
+        // A light crown on each puff, away from the block's middle.
+        using (var paint = new SKPaint { IsAntialias = true, Color = new SKColor(255, 255, 255, 150) })
+            foreach (var p in puffs)
+            {
+                float dx = MathF.Sign(p.X - w / 2) * puff * 0.35f, dy = MathF.Sign(p.Y - h / 2) * puff * 0.35f;
+                canvas.DrawCircle(p.X + dx, p.Y + dy, puff * 0.38f, paint);
+            }
     }
 }

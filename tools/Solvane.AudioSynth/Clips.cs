@@ -5,6 +5,9 @@ public static class Clips
 {
     const int kRate = 22050;
 
+    /// <summary>Semitones above the plain merge chime for the results of levels 2, 3, ... (a major pentatonic climb).</summary>
+    static readonly int[] kMergeLevelSteps = [0, 2, 4, 7, 9, 12, 14, 16, 19];
+
     public static IReadOnlyList<(string file, Func<Track> make)> All { get; } =
     [
         ("ui_click.wav", Click),
@@ -17,7 +20,24 @@ public static class Clips
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
         ("task_finish.wav", TaskFinish),
+        .. MergeLevels(),
     ];
+
+    /// <summary>The merge chime of each result level: higher, brighter and a little longer as the level rises.</summary>
+    static IEnumerable<(string, Func<Track>)> MergeLevels() =>
+        kMergeLevelSteps.Select((step, i) => ($"merge_lv{i + 2}.wav", (Func<Track>)(() => MergeAt(step, i))));
+
+    static Track MergeAt(int step, int rank)
+    {
+        double len = 0.5 + 0.05 * rank;
+        var t = new Track(kRate, len, loop: false);
+        t.Bell(0, Track.Midi(72 + step), 0.45, 1);
+        t.Bell(0.07, Track.Midi(76 + step), 0.45, 0.8);
+        if (rank >= 3) t.Bell(0.14, Track.Midi(79 + step), 0.4 + 0.02 * rank, 0.6);
+        t.Sweep(0, 500 + 60 * rank, 1500 + 150 * rank, 0.08, 0.2);
+        t.Normalize(0.6);
+        return t;
+    }
 
     /// <summary>A bright two-note chime with a soft chord under it: a task is ready to hand in.</summary>
     static Track TaskFinish()

@@ -20,6 +20,15 @@ foreach (var (file, make) in Clips.All)
     File.WriteAllBytes(path, bytes);
     Console.WriteLine($"{path}: {bytes.Length / 1024} KB");
 }
+// The sound settings name only clips the synthesiser makes.
+string settings = Path.Combine(dir, "sound_config.json");
+if (check && File.Exists(settings))
+{
+    using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(settings));
+    var made = Clips.All.Select(c => c.file).ToHashSet(StringComparer.Ordinal);
+    foreach (var name in doc.RootElement.GetProperty("mergeSounds").EnumerateArray().Select(e => e.GetString() ?? ""))
+        if (!made.Contains(name)) { differ++; Console.Error.WriteLine($"{settings}: merge sound {name} is no clip the synthesiser makes"); }
+}
 return differ == 0 ? 0 : 1;
 
 static string FindRepoRoot()

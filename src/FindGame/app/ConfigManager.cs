@@ -95,7 +95,7 @@ public sealed class ConfigManager : Singleton<ConfigManager>, IManagerBase
             try { LoadXml(System.Text.Encoding.UTF8.GetString(plain.ToArray())); }
             catch (XmlException e)
             {
-                FindGameLog.Log.Error("ConfigManager ----> the saved configuration " + name + " is no XML document: " + e.Message);
+                FindGameLog.Log.Here().Error("the saved configuration " + name + " is no XML document: " + e.Message);
                 ConfigXmlDocument = new XmlDocument();
             }
         }

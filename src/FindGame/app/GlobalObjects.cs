@@ -130,7 +130,7 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     void Fail(string what, Exception e)
     {
         startupFailed = true;
-        FindGameLog.Log.Error("GlobalObject ----> the start-up stops: " + what + ": " + e);
+        FindGameLog.Log.Here().Error("the start-up stops: " + what + ": " + e);
     }
 
     bool SyncLoadsPending()

@@ -92,14 +92,14 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
         if (lang == CurrentLanguage.ToString()) return false;
         if (!Enum.TryParse<SystemLanguage>(lang, out var value))
         {
-            FindGameLog.Log.Error("LanguageText ----> no language named " + lang);
+            FindGameLog.Log.Here().Error("no language named " + lang);
             return false;
         }
         var tables = FindService<TableManager>();
         var table = tables?.GetTable(lang);
         if (tables != null && table == null && value != kFallback)
         {
-            FindGameLog.Log.Info("LanguageText ----> no texts in " + lang + ": the texts show in " + kFallback);
+            FindGameLog.Log.Here().Info("no texts in " + lang + ": the texts show in " + kFallback);
             value = kFallback;
             table = tables.GetTable(kFallback.ToString());
             if (value == CurrentLanguage) return false;

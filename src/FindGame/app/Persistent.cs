@@ -141,7 +141,7 @@ public sealed class XmlPersistentEncrypt : XmlValuePersistent
             }
         }
         keptAside = KeepAside(mFilename);
-        FindGameLog.Log.Error($"XmlPersistentEncrypt ----> the store {mFilename} cannot be read ({result}); it is kept as {keptAside} and an empty store starts");
+        FindGameLog.Log.Here().Error($"the store {mFilename} cannot be read ({result}); it is kept as {keptAside} and an empty store starts");
     }
 
     /// <summary>Renames the file to a free name beside it and answers that name.</summary>

@@ -107,7 +107,7 @@ public sealed class StringFilter : Singleton<StringFilter>, IManagerBase
         if (!mLoaded && !mToldMissing)
         {
             mToldMissing = true;
-            FindGameLog.Log.Error("StringFilter ----> the forbidden-word list was never read: no text is refused");
+            FindGameLog.Log.Here().Error("the forbidden-word list was never read: no text is refused");
         }
         int n = text.Length;
         int p = 0;

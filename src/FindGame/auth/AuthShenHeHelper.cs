@@ -55,7 +55,7 @@ public sealed class AuthShenHeHelper : Singleton<AuthShenHeHelper>, IManagerBase
         if (mPreferences?.GetString(id) is { Length: > 0 } text)
         {
             try { info = JsonSerializer.Deserialize<UserInfo>(text); }
-            catch (JsonException) { FindGameLog.Log.Error("AuthShenHeHelper ----> the play-time record of " + id + " is damaged; counting starts again"); }
+            catch (JsonException) { FindGameLog.Log.Here().Error("the play-time record of " + id + " is damaged; counting starts again"); }
         }
         info ??= new UserInfo();
         info.zxId = id;

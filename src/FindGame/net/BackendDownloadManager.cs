@@ -69,7 +69,7 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         if (!EnableDownload) return;
         if (mListStarted)
         {
-            FindGameLog.Log.Info("BackendDownloadManager ----> the package list is already loading from " + mPackageUrl);
+            FindGameLog.Log.Here().Info("the package list is already loading from " + mPackageUrl);
             return;
         }
         mListStarted = true;
@@ -179,7 +179,7 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         {
             if (!IsPlainName(name))
             {
-                FindGameLog.Log.Error("BackendDownloadManager ----> a listed name that leaves the download folder is refused: " + name);
+                FindGameLog.Log.Here().Error("a listed name that leaves the download folder is refused: " + name);
                 continue;
             }
             if (mResources.ContainsKey(name) || entry is not JsonObject o) continue;

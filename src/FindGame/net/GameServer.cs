@@ -58,7 +58,7 @@ public class GameSvrCallback : IKeepWaiting
         IsDone = true;
         string? text = null;
         try { text = ReadBody(body); }
-        catch (InvalidDataException) { FindGameLog.Log.Error("GameServer ----> the reply of " + url + " is not a zlib stream"); }
+        catch (InvalidDataException) { FindGameLog.Log.Here().Error("the reply of " + url + " is not a zlib stream"); }
         try { Msg = text == null ? null : JsonNode.Parse(text) as JsonObject; }
         catch (JsonException) { Msg = null; }
         if (Msg?["errorId"] is JsonValue id && id.TryGetValue<string>(out var errorId)) ErrorId = errorId;
@@ -204,13 +204,21 @@ public sealed class GameServer : Singleton<GameServer>, IManagerBase
     public const string kDeviceIdFile = "backend_device_id";
     string? mDeviceId;
 
+    /// <summary>The longest device id the backend takes (letters, digits, '-' and '_').</summary>
+    public const int kMaxDeviceIdChars = 64;
+
     /// <summary>
-    /// This install's id, named at every login so the backend knows the device again: made at random the first time and
-    /// kept in the data folder, readable by its owner only, so another client on the same address cannot pass for it.
-    /// A folder that cannot be written keeps it for this run.
+    /// This install's id, named at every login so the backend knows the device again. Inside a host it is the host's
+    /// own device id, the one the host's logins name: the backend knows that device for the account already, so the
+    /// first login of a new install goes in at once whatever other clients on the address guessed. Without one it is
+    /// made at random the first time and kept in the data folder, readable by its owner only, so another client on the
+    /// same address cannot pass for it; a folder that cannot be written keeps it for this run.
     /// </summary>
     public string DeviceId()
     {
+        string host = "";
+        FindService<FindGameProxy>()?.TryResolve(FindGameProxy.RequestType.RT_DEVICE_ID, null, answer => host = answer as string ?? "");
+        if (host is { Length: > 0 and <= kMaxDeviceIdChars } && host.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_')) return host;
         if (mDeviceId != null) return mDeviceId;
         string file = Path.Combine(FindGameOptions.Of(this).persistentDataPath, kDeviceIdFile);
         try

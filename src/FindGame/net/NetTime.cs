@@ -88,7 +88,7 @@ public sealed class NetTime
         }
         catch (Exception e) when (e is SocketException or OperationCanceledException or ObjectDisposedException)
         {
-            FindGameLog.Log.Debug("NetTime ----> no answer from " + server + ": " + e.Message);
+            FindGameLog.Log.Here().Debug("no answer from " + server + ": " + e.Message);
         }
         finally
         {

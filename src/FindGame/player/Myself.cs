@@ -184,11 +184,11 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         {
             File.Move(mDataFilename, aside);
             keptAside = aside;
-            FindGameLog.Log.Error("Myself ----> the save file " + mDataFilename + " cannot be read; it is kept as " + aside);
+            FindGameLog.Log.Here().Error("the save file " + mDataFilename + " cannot be read; it is kept as " + aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FindGameLog.Log.Error("Myself ----> the unreadable save file " + mDataFilename + " could not be kept aside: " + e.Message);
+            FindGameLog.Log.Here().Error("the unreadable save file " + mDataFilename + " could not be kept aside: " + e.Message);
         }
         if (FindService<WindowManager>() is { } windows) MessageBoxWindow.Show(windows, kUnreadableText, MessageBoxWindow.Style.Ok, _ => { });
     }
@@ -356,14 +356,14 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         mUploading = false;
         if (waiter.Success)
         {
-            FindGameLog.Log.Info("Myself ----> the player data reached the backend");
+            FindGameLog.Log.Here().Info("the player data reached the backend");
             Uploaded?.Invoke();
             yield break;
         }
         needUpload = true;
         if (waiter.ErrorId == "BeKick")
         {
-            FindGameLog.Log.Warning("Myself ----> the backend put this device out: play goes on offline");
+            FindGameLog.Log.Here().Warning("the backend put this device out: play goes on offline");
             uploadHeld = true;
         }
     }

@@ -74,7 +74,7 @@ public static class OpeningLogin
             }
             if (svr == null)
             {
-                FindGameLog.Log.Warning("OpeningLogin ----> the backend cannot be reached: playing offline on this device's save");
+                FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
                 MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }

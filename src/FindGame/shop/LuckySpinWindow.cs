@@ -128,7 +128,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         }
         if (mRows.Count == 0) return 0;
         // Weights that add up to less than 100 leave some draws without a row: the last row is the prize then.
-        FindGameLog.Log.Error("LuckySpinWindow ----> the weights of sheet " + kSheet + " add up to " + sum / 10 + ", not 100");
+        FindGameLog.Log.Here().Error("the weights of sheet " + kSheet + " add up to " + sum / 10 + ", not 100");
         mPackageId = mRows[^1].packageId;
         return mRows[^1].area;
     }

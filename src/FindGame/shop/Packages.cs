@@ -16,14 +16,14 @@ public static class Packages
         var list = new List<AwardItemCount>();
         if (tables?.GetSheet(TableManager.kTable, kSheet)?[packageId] is not JsonObject row || row["Items"]?.ToString() is not { } text)
         {
-            FindGameLog.Log.Error("Packages ----> no package " + packageId);
+            FindGameLog.Log.Here().Error("no package " + packageId);
             return list;
         }
         foreach (var pair in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = pair.Split(':');
             if (parts.Length == 2 && int.TryParse(parts[0], out var id) && int.TryParse(parts[1], out var count) && count > 0) list.Add(new(id, count));
-            else FindGameLog.Log.Error("Packages ----> package " + packageId + " has a malformed item '" + pair + "'");
+            else FindGameLog.Log.Here().Error("package " + packageId + " has a malformed item '" + pair + "'");
         }
         return list;
     }

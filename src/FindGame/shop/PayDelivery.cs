@@ -39,7 +39,7 @@ public static class PayDelivery
         var me = app.services.Find<Myself>();
         if (me?.Profile is not { } profile)
         {
-            FindGameLog.Log.Error("PayDelivery ----> " + productId + " was delivered with no player loaded");
+            FindGameLog.Log.Here().Error(productId + " was delivered with no player loaded");
             return false;
         }
         var data = me.PlayerData;

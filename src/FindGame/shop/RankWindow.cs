@@ -251,7 +251,7 @@ public sealed class RankWindow : SceneWindowBase
         }
         if (!claim.Success)
         {
-            FindGameLog.Log.Warning("RankWindow ----> the week award of " + TypeName(type) + " was not claimed: " + (claim.NetError.Length > 0 ? claim.NetError : claim.ErrorId));
+            FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + (claim.NetError.Length > 0 ? claim.NetError : claim.ErrorId));
             yield break;
         }
         int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;

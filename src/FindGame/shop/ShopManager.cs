@@ -86,7 +86,7 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         yield return order;
         if (!order.Success || order.Msg?["orderId"] is not JsonValue idValue || !idValue.TryGetValue<string>(out var orderId))
         {
-            FindGameLog.Log.Error("ShopManager ----> no order for " + productId + ": " + (order.NetError.Length > 0 ? order.NetError : order.ErrorId));
+            FindGameLog.Log.Here().Error("no order for " + productId + ": " + (order.NetError.Length > 0 ? order.NetError : order.ErrorId));
             fail?.Invoke(new AuthError(kNotArrivedCode, 0, order.NetError.Length > 0 ? "The game's server cannot be reached." : "The game's server did not open the order."));
             yield break;
         }

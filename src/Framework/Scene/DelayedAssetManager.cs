@@ -208,7 +208,7 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
         e.loading = null;
         if (!task.isSuccess || task.asset is not Node template || !Node.IsAlive(template) || !Node.IsAlive(e.parent))
         {
-            FrameworkLog.Scene.FormatWarning("DelayedAssetManager ----> load {0}/{1} failed: {2}", e.group, e.asset, task.error ?? "not a scene object");
+            FrameworkLog.Scene.Here().FormatWarning("load {0}/{1} failed: {2}", e.group, e.asset, task.error ?? "not a scene object");
             return false;
         }
         var obj = Node.Instantiate(template, e.parent);

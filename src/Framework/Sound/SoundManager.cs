@@ -132,7 +132,7 @@ public sealed class SoundManager : MonoSingleton<SoundManager>
         }
         if (evt.channel < 0 || evt.channel >= mChannels.Count)
         {
-            FrameworkLog.Sound.FormatWarning("SoundManager.TriggerSound ----> no channel {0} for event {1}", evt.channel, eventName);
+            FrameworkLog.Sound.Here().FormatWarning("no channel {0} for event {1}", evt.channel, eventName);
             return 0;
         }
         var request = new Request { soundId = ++mNextSoundId, evt = evt, clip = clip };

@@ -117,6 +117,6 @@ public sealed class ThreadDispatcher
     static void Run(Action act)
     {
         try { act(); }
-        catch (Exception e) { FrameworkLog.Framework.FormatError("ThreadDispatcher ----> action failed: {0}", e); }
+        catch (Exception e) { FrameworkLog.Framework.Here().FormatError("action failed: {0}", e); }
     }
 }

@@ -59,7 +59,7 @@ public class ActivityEvent : IEntryActivity
     public const float ShopTrackSpeed = 1000f;
 
     /// <summary>The manager that made this event; events are only ever made by one.</summary>
-    public ActivityMan Man => mMan ?? throw new InvalidOperationException("ActivityEvent ----> used before the activity manager made it");
+    public ActivityMan Man => mMan ?? throw new InvalidOperationException("used before the activity manager made it");
 
     internal void Attach(ActivityMan man) => mMan = man;
 

@@ -74,7 +74,7 @@ public sealed partial class ActivityMan
         ArgumentNullException.ThrowIfNull(callback);
         if (services.store.StoreProductOf(productId) is not { } product)
         {
-            GameLog.Events.FormatWarning("ActivityMan ----> no store product {0} for event {1}", productId, instanceId);
+            GameLog.Events.Here().FormatWarning("no store product {0} for event {1}", productId, instanceId);
             callback(false);
             yield break;
         }

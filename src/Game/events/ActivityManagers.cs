@@ -172,7 +172,7 @@ public sealed class GameActivityBoards(global::Game game) : IActivityBoards
 
     public Merge.MergeWorld NewWorld()
     {
-        var boards = registry ?? throw new InvalidOperationException("ActivityMan ----> no board registry in this game");
+        var boards = registry ?? throw new InvalidOperationException("no board registry in this game");
         var world = new Merge.MergeWorld(boards.managers.env);
         world.SetWorldParam(new Merge.MergeWorldParam { dataTrackName = "activity" });
         return world;

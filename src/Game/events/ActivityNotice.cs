@@ -29,7 +29,7 @@ public abstract class ActivityNotice
 
     public int Phase { get; set; }
 
-    protected ActivityEvent activity => mEvent ?? throw new InvalidOperationException("ActivityNotice ----> checked before its event bound it");
+    protected ActivityEvent activity => mEvent ?? throw new InvalidOperationException("checked before its event bound it");
 
     internal void Bind(ActivityEvent e) => mEvent = e;
 

@@ -192,7 +192,7 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
             if (lc.cargo.keepWaiting) return;
             if (!lc.cargo.isSuccess)
             {
-                GameLog.Events.FormatWarning("ActivityNoticeBP ----> undelivered purchases not processed ({0}); asked again in {1} s", lc.cargo.error, kRetrySeconds);
+                GameLog.Events.Here().FormatWarning("undelivered purchases not processed ({0}); asked again in {1} s", lc.cargo.error, kRetrySeconds);
                 lc.cargo = null;
                 lc.nextTry = now + kRetrySeconds;
                 return;
@@ -265,7 +265,7 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         AdvancePhase(PhaseEndCheck);
         if (e.TimestampEndExtended - e.TimestampStart >= offset)
         {
-            GameLog.Events.FormatInfo("ActivityNoticeBP ----> last online {0} s into the event, before its end", offset);
+            GameLog.Events.Here().FormatInfo("last online {0} s into the event, before its end", offset);
             DataTracker.TrackBPEndDay();
         }
     }

@@ -60,7 +60,7 @@ public sealed class GameActivityRewards(Func<RewardMan?> rewards, Func<int, int>
 {
     public int DisplayRank(int id) => displayRank?.Invoke(id) ?? RewardSettlement.kRankOther;
 
-    RewardMan man => rewards() ?? throw new InvalidOperationException("ActivityMan ----> no reward manager in this game");
+    RewardMan man => rewards() ?? throw new InvalidOperationException("no reward manager in this game");
 
     public RewardCommitData? Grant(ActivityEvent owner, string reward)
     {

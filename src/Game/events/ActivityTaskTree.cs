@@ -235,7 +235,7 @@ public sealed class ActivityTaskTree : ActivityTask
         if (!mTaskMap.TryGetValue(c, out var next))
         {
             // A follow-up the table lacks: the chain stops here.
-            GameLog.Events.FormatError("ActivityEvent ----> task {0} names follow-up {1}, which has no row", row.Id, c);
+            GameLog.Events.Here().FormatError("task {0} names follow-up {1}, which has no row", row.Id, c);
             return;
         }
         AppendTask(next);

@@ -38,6 +38,7 @@ public abstract class EnergyEventAlike : ActivityEvent
         DataTracker.TrackEnergyEventStart(this);
         AdvancePhase(ActivityNotice.PhaseStart);
         ActivityMan.AnnounceUpdate();
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
     }
 
     /// <summary>A reached reward of the track (earlier bars included) waits for its claim.</summary>
@@ -172,6 +173,8 @@ public class MergeEvent : EnergyEventAlike
     {
         if (count <= 0 || MainTrack is not { } t) return;
         t.UpdateDirect(count);
+        // The board's strip slides in the progress at every tenth merge.
+        if (t.value <= t.MaxValue) EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
         if (t.AnyUnclaimed(false)) ActivityMan.AnnounceRewardUpdate(this);
     }
 }

@@ -25,7 +25,7 @@ public sealed class NoticeSystemEvent : ActivityEvent, INoticeSystemNotice
     {
         if (!base.SetupConfig(id)) return false;
         Conf = Man.services.eventRows.NoticeSystemOf(id);
-        if (Conf == null) GameLog.Events.FormatError("NoticeSystemEvent ----> no announcement row for {0}", id);
+        if (Conf == null) GameLog.Events.Here().FormatError("no announcement row for {0}", id);
         return Conf != null;
     }
 

@@ -22,6 +22,8 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     public override long TimestampExpire => Extendable ? TimestampEnd + ExpireExtensionSeconds : TimestampEnd;
     protected override bool UsesWorld => true;
     protected override bool UsesMainTrack => true;
+    /// <summary>A row naming a shop bar gives the season a track fed by what its exchange shop is paid.</summary>
+    protected override bool UsesShopTrack => true;
     protected override ActivityTask? CreateTask() => new ActivityTaskTree(this);
     protected override ActivityNotice CreateNotice() => new ActivityNoticeSE();
 

@@ -21,7 +21,7 @@ public static class TimedEventManagers
                 taskCompleted = id => game.GetManager<SchoolMan>()?.IsTaskCompleted(id) ?? false,
                 now = global::Game.GetTimestampSeconds,
                 boards = new GameTimedEventBoards(game),
-                beginReward = (id, count) => (game.GetManager<RewardMan>() ?? throw new InvalidOperationException("TimedEventsMan ----> no reward manager"))
+                beginReward = (id, count) => (game.GetManager<RewardMan>() ?? throw new InvalidOperationException("no reward manager"))
                     .BeginReward(id, count, GameAction.TimedEvent, RewardFlags.None),
                 shop = new GameTimedEventShop(() => game.GetManager<ShopMan>()),
             });
@@ -66,7 +66,7 @@ public sealed class GameTimedEvents(Func<TimedEventsMan?> man) : ITimedEvents
 /// <summary>The running game's board registry and merge model for the timed event's board.</summary>
 public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
 {
-    MergeBoardMan registry => game.GetManager<MergeBoardMan>() ?? throw new InvalidOperationException("TimedEventsMan ----> no board registry in this game");
+    MergeBoardMan registry => game.GetManager<MergeBoardMan>() ?? throw new InvalidOperationException("no board registry in this game");
 
     public MergeWorld NewWorld()
     {

@@ -105,7 +105,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
             store.SetString(kContinuePlayDayKey, continuePlayDay.ToString(System.Globalization.CultureInfo.InvariantCulture));
             store.Save();
         }
-        GameLog.Shell.FormatInfo("AccountMan ----> play day {0} (a run of {1})", mPlayDay, continuePlayDay);
+        GameLog.Shell.Here().FormatInfo("play day {0} (a run of {1})", mPlayDay, continuePlayDay);
         onActiveTimeChanged?.Invoke();
         // The rewarded ads count their plays per play day.
         game.GetManager<AdsMan>()?.OnPlayDayChange();

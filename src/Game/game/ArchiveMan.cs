@@ -301,7 +301,7 @@ public sealed partial class ArchiveMan
         {
             string where = localStore?.location ?? "the device store";
             string problem = $"could not save the game to {where}: {e.Message}";
-            ShellLog.Error("ArchiveMan ----> {0}", problem);
+            ShellLog.Here().FormatError("{0}", problem);
             health?.SaveFailed(problem);
             if (!mNoticeShown)
             {
@@ -330,7 +330,7 @@ public sealed partial class ArchiveMan
         mSaveSoon = false;
         savesMade++;
         mArchive = user;
-        ShellLog.Debug("ArchiveMan ----> saved the game to {0}", localStore?.location ?? "nowhere (no device store)");
+        ShellLog.Here().FormatDebug("saved the game to {0}", localStore?.location ?? "nowhere (no device store)");
     }
 
     /// <summary>The archive as last installed or saved (diagnostics).</summary>

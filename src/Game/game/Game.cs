@@ -176,7 +176,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         {
             if (mManagers[name] is not T t || ReferenceEquals(t, found)) continue;
             if (found != null)
-                throw new InvalidOperationException($"Game ----> two managers are a {typeof(T).Name}: {foundName} and {name}");
+                throw new InvalidOperationException($"two managers are a {typeof(T).Name}: {foundName} and {name}");
             found = t;
             foundName = name;
         }
@@ -206,7 +206,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
             if (!managerFactories.TryGetValue(name, out var make))
             {
                 if (ManagerOrder.Optional.Contains(name)) continue;
-                throw new InvalidOperationException($"Game ----> no factory for the manager {name}: the composition root registers one for every name of the manager orders");
+                throw new InvalidOperationException($"no factory for the manager {name}: the composition root registers one for every name of the manager orders");
             }
             mManagers[name] = make();
             mCreatedManagers.Add(name);
@@ -503,6 +503,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
         if (GameObjectPoolManager.HasInstance)
             GameObjectPoolManager.Instance.ClearAllPool();
         GameScope.FindState<global::DelayedAssetManager>()?.Clear();
+        GameScope.Find<IWebTexturePool>()?.ClearAll();
         GameAudio.ClearAll();
         // Every manager of the run lets go of what it holds (message listeners, timers, files), the last made first:
         // the next run makes new ones, and an old one still listening would act on the new run's messages.

@@ -101,7 +101,7 @@ public sealed class GameEntryLaunch(GameHallManager hall) : GameEntry(hall, Game
         {
             template = t;
             done = true;
-            if (t == null) ShellLog.Error("GameEntryLaunch ----> window {0} cannot be loaded: {1}", res, error);
+            if (t == null) ShellLog.Here().FormatError("window {0} cannot be loaded: {1}", res, error);
         });
         while (!done)
             yield return null;
@@ -294,7 +294,7 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
     /// <summary>A find game that could not start leaves the player on nothing: back to the merge game, with a word why.</summary>
     IEnumerator CoBackAfterFailedStart()
     {
-        ShellLog.Error("GameEntryFindGame ----> the find game could not start; the player goes back to the merge game");
+        ShellLog.Here().FormatError("the find game could not start; the player goes back to the merge game");
         while (hall.isSwitching)
             yield return null;
         hall.SwitchGame(GameEntryType.MergeGame);

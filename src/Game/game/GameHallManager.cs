@@ -115,6 +115,9 @@ public sealed class GameHallManager : Component, IDisposable
         mScope.Add(new LoadingTracker(services.time), owned: false);
         // The game's one HTTP connection pool (the network wiring may have made it already).
         if (mScope.Find<HttpConnections>() == null) mRegistrations.OnEnd(Register(new HttpConnections()).Dispose);
+        // Pictures at web addresses (avatars, mail pictures), downloaded through the same connections.
+        mRegistrations.OnEnd(((NetTexture2DPool)Register<IWebTexturePool>(
+            NetTexture2DPool.OverHttp(mScope.Get<HttpConnections>(), ThreadDispatcher.For(mScope)))).Dispose);
         Register(TableKeyText.Deployment());
         Register(new EL.Resource.ResourceManager());
         // The game's drawn item art and its word filter (loaded when the merge game starts).
@@ -242,6 +245,7 @@ public sealed class GameHallManager : Component, IDisposable
             if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));
             if (scope.Find<IBoardChangeConditions>() == null) scope.Add<IBoardChangeConditions>(new FlashSaleBoardConditions(() => game.GetManager<NewUserFlashSaleMan>()));
+            if (scope.Find<ISystemIconSource>() == null) scope.Add<ISystemIconSource>(new GameSystemIcons(() => ActivityManagers.Of(game), () => game.GetManager<Day3TaskMan>()));
             if (scope.Find<IEnergyShopEvents>() == null) scope.Add<IEnergyShopEvents>(new RaceEnergyShopEvents(() => RaceEnergyWiring.Race(game)));
         }
         game.managerFactories.TryAdd("GameTimeMan", () => new GameTimeMan(global::Game.deviceTime) { onFastUpdate = MBDayLight.SetFastUpdate });
@@ -291,7 +295,7 @@ public sealed class GameHallManager : Component, IDisposable
         // Binds the main-thread dispatcher to this thread and lets the framework find the engine.
         FrameworkRuntime.Bind(Engine);
         Connect<Action<Exception>>(h => Engine.UnhandledException += h, h => Engine.UnhandledException -= h, OnUnhandled);
-        Connect<Action<string>>(h => Engine.Warning += h, h => Engine.Warning -= h, text => ShellLog.Warning("Engine ----> {0}", text));
+        Connect<Action<string>>(h => Engine.Warning += h, h => Engine.Warning -= h, text => ShellLog.Here().FormatWarning("engine: {0}", text));
         Connect<Action>(h => Engine.App.Quitting += h, h => Engine.App.Quitting -= h, OnQuitting);
 
         GameAudio.AddMuteKeys(Node, () => global::Game.Instance?.settings);
@@ -314,7 +318,7 @@ public sealed class GameHallManager : Component, IDisposable
         // game in it is gone from this start, so the player must hear of it.
         if (mOwnedStore is IPreferencesStore { LastRecovery: { } recovery })
         {
-            ShellLog.Error("GameHallManager ----> {0}", recovery);
+            ShellLog.Here().FormatError("{0}", recovery);
             ui.ShowErrorMessageWith("#StoreUnreadable", [recovery.StorePath, recovery.KeptAs], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ArchiveError), null, null);
         }
 
@@ -475,7 +479,7 @@ public sealed class GameHallManager : Component, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Every write is already on disk; folding the log into the store file is what failed.
-            ShellLog.Warning("GameHallManager ----> could not tidy the device store on quit: {0}", e.Message);
+            ShellLog.Here().FormatWarning("could not tidy the device store on quit: {0}", e.Message);
         }
         mOwnedStore?.Dispose();
         mOwnedStore = null;
@@ -496,7 +500,7 @@ public sealed class GameHallManager : Component, IDisposable
     {
         if (ex is GameAbortException abort)
         {
-            ShellLog.Warning("GameHallManager ----> task ended by abort {0} ({1})", abort.Message, abort.errorCode);
+            ShellLog.Here().FormatWarning("task ended by abort {0} ({1})", abort.Message, abort.errorCode);
             return;
         }
         // A fault of the find game's is the find game's to handle: it keeps the application running.

@@ -180,7 +180,7 @@ public sealed class GameUpdateManager : IUpdaterListener
     public void OnForceUpdate(UpdaterVersionInfo info)
     {
         ShellLog.Warning("GameUpdateManager ----> Client need to force update app!");
-        ShellLog.Warning("GameUpdateManager ----> version {0}, package {1}, store {2}, description {3}", info.version, info.packageUrl, info.appUrl, info.jsonUrl);
+        ShellLog.Here().FormatWarning("version {0}, package {1}, store {2}, description {3}", info.version, info.packageUrl, info.appUrl, info.jsonUrl);
         state = State.ForceUpdate;
         recommendVersion = info.version;
     }

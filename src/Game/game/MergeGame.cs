@@ -126,7 +126,7 @@ public sealed class Game : global::Game
             var manifestFile = Path.Combine(root, TableFile.ManifestName);
             if (!File.Exists(manifestFile))
             {
-                ShellLog.Warning("Game ----> no data manifest at {0}; table files are read unchecked", manifestFile);
+                ShellLog.Here().FormatWarning("no data manifest at {0}; table files are read unchecked", manifestFile);
                 return new ConfigMan(files);
             }
             var shipped = DataManifest.Parse(File.ReadAllText(manifestFile));
@@ -134,7 +134,7 @@ public sealed class Game : global::Game
         }
         // No tables in this build: an empty manifest makes every pass skip every table instead of failing on each,
         // and no file is read from wherever the process happens to run (the texts read the same source).
-        ShellLog.Warning("Game ----> no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
+        ShellLog.Here().FormatWarning("no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
         var none = DataManifest.Parse("{}");
         return new ConfigMan(NoTableFiles.Instance, () => none);
     }

@@ -31,7 +31,7 @@ public sealed class PreferencesKeyValueStore(IPreferencesStore store) : IKeyValu
         catch (Exception e) when (IsDiskFault(e))
         {
             // Every write already is on disk; folding the log into the file can wait for the next Save.
-            ShellLog.Warning("PreferencesKeyValueStore ----> could not tidy {0}: {1}", store.FilePath, e.Message);
+            ShellLog.Here().FormatWarning("could not tidy {0}: {1}", store.FilePath, e.Message);
         }
     }
 
@@ -47,7 +47,7 @@ public sealed class PreferencesKeyValueStore(IPreferencesStore store) : IKeyValu
         catch (Exception e) when (IsDiskFault(e))
         {
             mUnwritten[key] = value;
-            ShellLog.Warning("PreferencesKeyValueStore ----> setting {0} not written to {1} ({2}); kept for this run", key, store.FilePath, e.Message);
+            ShellLog.Here().FormatWarning("setting {0} not written to {1} ({2}); kept for this run", key, store.FilePath, e.Message);
         }
     }
 

@@ -61,13 +61,13 @@ public sealed class BuiltInResources : IResourceStandIn
     public IEnumerator CoLoadCommonRes()
     {
         if (GameScope.HasCurrent && GameScope.Find<CommonRes>() == null)
-            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>()), owned: false);
+            GameScope.Current.Add(CommonRes.CreateBuiltIn(GameScope.Get<ItemIconCache>(), GameScope.Find<ShellServices>()?.contentDir), owned: false);
         yield break;
     }
 
     public void LoadSoundConfig()
     {
-        if (global::Game.Instance is { } game) GameAudio.LoadSoundConfig(game.configMan);
+        if (global::Game.Instance is { } game) GameAudio.LoadSoundConfig(game.configMan, CommonRes.Instance?.soundConfig);
     }
 }
 

@@ -80,7 +80,7 @@ public sealed class MapManagers
                         tables = game.configMan,
                         // Day boundaries and activity times follow the game's clock, not the machine's.
                         clock = game.serverTime,
-                        rewards = game.GetManager<RewardMan>() ?? throw new InvalidOperationException("MapManagers ----> RewardMan must be created before the map managers"),
+                        rewards = game.GetManager<RewardMan>() ?? throw new InvalidOperationException("RewardMan must be created before the map managers"),
                         objects = game.GetManager<ObjectMan>(),
                         board = new ManagersMapBoard(game),
                         conditions = () => game.GetManager<ConditionMan>(),

@@ -31,7 +31,7 @@ public static class NetServices
     {
         if (net.offline)
         {
-            DebugEx.Info("NetServices ----> offline: no game server");
+            DebugEx.Here().Info("offline: no game server");
             return null;
         }
         var config = new AppSettings.HttpClientConfig
@@ -41,7 +41,7 @@ public static class NetServices
             forceUrlRoot = appSettings.httpServer.forceUrlRoot,
         };
         if (NetUrlPolicy.Check(config.urlRoot) is { } refusal)
-            DebugEx.FormatWarning("NetServices ----> {0}: requests will fail until it is mended", refusal);
+            DebugEx.Here().FormatWarning("{0}: requests will fail until it is mended", refusal);
         var tracker = scope.Find<INetworkErrorTracker>() ?? scope.Add<INetworkErrorTracker>(SolvaneMerge.AnalyticsNetworkErrorTracker.Instance);
         // The game's one connection pool: the hall's when it is built first, else made here for the game.
         var http = scope.Find<HttpConnections>() ?? scope.Add(new HttpConnections());
@@ -68,7 +68,7 @@ public static class NetServices
         // The platform account the login starts from: on the desktop a guest account of this
         // device, enciphered with the device's archive key.
         if (scope.Find<IPlatformAccount>() == null) scope.Add<IPlatformAccount>(new DeviceGuestAccount(net.dataDir, () => ArchiveCodec.ForDevice(appSettings, net.dataDir)));
-        DebugEx.FormatInfo("NetServices ----> game server {0}", config.urlRoot);
+        DebugEx.Here().FormatInfo("game server {0}", config.urlRoot);
         return client;
     }
 

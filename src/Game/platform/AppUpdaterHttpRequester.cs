@@ -47,7 +47,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
     GetVersionResponseInfo? mReqResult;
     string[] mUrlList = [];
     int mCurReqUrlIndex = DefaultUrlsReqIndex;
-    GameNet.EntryPointRequest? mCurRequest;
+    gen.msg.EntryPointRequest? mCurRequest;
     string mAppVersion = "";
     string mChannel = "";
     long mStartTime;
@@ -100,11 +100,11 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
         mAppVersion = appVersion ?? "";
         mChannel = channel ?? "";
         mGetVersionInfoEvent = getVersionResponseInfoAction;
-        mCurRequest = new GameNet.EntryPointRequest
+        mCurRequest = new gen.msg.EntryPointRequest
         {
             AppVersion = appVersion ?? "",
             FarwatchId = farwatchId ?? "",
-            From = fromTo == FileServerType.CDN ? GameNet.EntryPointFromType.Cdn : GameNet.EntryPointFromType.Oss,
+            From = fromTo == FileServerType.CDN ? gen.msg.EntryPointFromType.Cdn : gen.msg.EntryPointFromType.Oss,
         };
         mInnerState = InnerState.StartRequest;
     }
@@ -168,7 +168,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
         var packet = GenRawPacket(request, passThrough);
         SetMetadata(packet);
         var root = OptimizeUrl(mUrlList[mCurReqUrlIndex]).Replace("/api/v1/auto", "", StringComparison.Ordinal);
-        var url = string.Format(CultureInfo.InvariantCulture, "{0}/farwatch/auto/{1}", root, GameNet.EntryPointRequest.Descriptor.FullName);
+        var url = string.Format(CultureInfo.InvariantCulture, "{0}/farwatch/auto/{1}", root, gen.msg.EntryPointRequest.Descriptor.FullName);
         DebugEx.Info("Current req url : " + url + " !");
         int generation = mRequestGeneration;
         mHttpManager.PostHttpRequest(url, sHeaders, GetRawPacketData(packet), data =>
@@ -237,7 +237,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
             }
             else
             {
-                var response = GameNet.EntryPointResponse.Parser.ParseFrom(any.Raw);
+                var response = gen.msg.EntryPointResponse.Parser.ParseFrom(any.Raw);
                 result = CheckEntryPointResponseValid(response) ? ToResult(url, response) : null;
             }
         }
@@ -257,7 +257,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
         mStartTime = mClock.GetTimestamp();
     }
 
-    static GetVersionResponseInfo ToResult(string url, GameNet.EntryPointResponse response)
+    static GetVersionResponseInfo ToResult(string url, gen.msg.EntryPointResponse response)
     {
         var android = response.ResourceDetail.AndroidVersion;
         DebugEx.Trace("DataVersion : " + response.ResourceDetail.DataVersion);
@@ -277,7 +277,7 @@ public sealed class AppUpdaterHttpRequester : IAppUpdaterRequester
         };
     }
 
-    static bool CheckEntryPointResponseValid(GameNet.EntryPointResponse response)
+    static bool CheckEntryPointResponseValid(gen.msg.EntryPointResponse response)
     {
         DebugEx.FormatTrace("forceUpdate : {0}", response.ForceUpdate);
         DebugEx.Trace("farwatchId : " + response.FarwatchId);

@@ -87,7 +87,7 @@ public sealed class CountdownAds(float seconds = CountdownAds.kSeconds)
         else
         {
             mPlaying = t;
-            GameLog.Around.FormatInfo("CountdownAds ----> playing an ad for {0}", placement);
+            GameLog.Around.Here().FormatInfo("playing an ad for {0}", placement);
             Res.Open(placement, t, seconds);
         }
         return t;

@@ -42,6 +42,17 @@ public static class MailWindows
     /// <summary>A mail's title or content: plain text when the mail says so, else the text of its key.</summary>
     public static string Text(Mail m, string s) => m.IsRaw ? s : I18N.Text(s);
 
+    /// <summary>
+    /// The web address of a mail's picture: an absolute address as it stands, a path ("/pictures/...") on the game
+    /// server the game talks to; without a server a path stays as it is (and shows nothing).
+    /// </summary>
+    public static string PictureUrl(string imageUrl, string? serverRoot)
+    {
+        if (Uri.TryCreate(imageUrl, UriKind.Absolute, out var absolute) && absolute.Scheme is "http" or "https") return imageUrl;
+        if (string.IsNullOrEmpty(serverRoot) || !imageUrl.StartsWith('/')) return imageUrl;
+        return serverRoot.TrimEnd('/') + imageUrl;
+    }
+
     /// <summary>Whether the mail still holds rewards to claim.</summary>
     public static bool HasReward(Mail m) => !m.IsClaimed && m.Rewards.Count > 0;
 
@@ -61,7 +72,7 @@ public static class MailWindows
             try { UIRewardUtility.FlyReward(r, from.Position, iconSize); }
             catch (Exception e)
             {
-                GameLog.Mail.FormatWarning("MailWindows ----> could not fly {0}: {1}", r, e.Message);
+                GameLog.Mail.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
                 RewardMan.instance?.CommitReward(r);
             }
         }

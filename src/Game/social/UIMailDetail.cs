@@ -120,10 +120,10 @@ public sealed class UIMailDetailSystem : UIMailDetailBase
             MailWindows.Top("#MailTitle"),
             Ui("Body").Fill(24, 24, 24, 84).Children(
                 Ui("Detail").Fill().With<UIMailDetailSystemImp>().Children(
-                    Ui("PreImg").Band(150, 1, y: -75).Panel(Color.White, catchInput: false).With<UIImageRes>().Hidden(),
+                    Ui("PreImg").Band(UIMailDetailSystemImp.kPictureSide, 1, y: -UIMailDetailSystemImp.kPictureSide / 2, inset: UIMailDetailSystemImp.kPictureInset).Panel(Color.White, catchInput: false).With<UIImageRes>().Hidden(),
                     Ui("Title").Band(50, 1, y: -25).Label("", 28),
                     Ui("Desc").Fill(0, 0, 0, 60).Label("", 22, TextAlignment.UpperLeft),
-                    Ui("PostImg").Band(150, 0, y: 75).Panel(Color.White, catchInput: false).With<UIImageRes>().Hidden()),
+                    Ui("PostImg").Band(UIMailDetailSystemImp.kPictureSide, 0, y: UIMailDetailSystemImp.kPictureSide / 2, inset: UIMailDetailSystemImp.kPictureInset).Panel(Color.White, catchInput: false).With<UIImageRes>().Hidden()),
                 UIMailDetailCompReward.Layout()))
         .Build();
     }
@@ -132,6 +132,9 @@ public sealed class UIMailDetailSystem : UIMailDetailBase
 /// <summary>The text area of a system mail.</summary>
 public sealed class UIMailDetailSystemImp : Component
 {
+    /// <summary>The side of a mail's picture, and its frame's inset from the text's edges (the picture stands centred).</summary>
+    internal const float kPictureSide = 150, kPictureInset = 171;
+
     Text? mTitle, mDesc;
     UIImageRes? mPreImg, mPostImg;
 
@@ -152,16 +155,21 @@ public sealed class UIMailDetailSystemImp : Component
         goDesc.Value = MailWindows.Text(mail, mail.Content);
         preImg.Node.SetActive(false);
         postImg.Node.SetActive(false);
-        if (string.IsNullOrEmpty(mail.ImageUrl)) return;
-        var picture = mail.ImagePosition switch
+        var picture = string.IsNullOrEmpty(mail.ImageUrl) ? null : mail.ImagePosition switch
         {
             MailImagePositionType.MailImagePositionTop => preImg,
             MailImagePositionType.MailImagePositionBottom => postImg,
             _ => null,
         };
+        // The title and the text make room for a picture above or below them.
+        float above = picture == preImg ? kPictureSide + 10 : 0, below = picture == postImg ? kPictureSide + 10 : 0;
+        goTitle.Node.RectTransform!.AnchoredPosition = new System.Numerics.Vector2(0, -(25 + above) * kUnit);
+        goDesc.Node.RectTransform!.Stretch(0, below * kUnit, 0, (60 + above) * kUnit);
         if (picture == null) return;
         picture.Node.SetActive(true);
-        picture.SetUrl(mail.ImageUrl);
+        // A square picture in its square frame, whatever size it was drawn at.
+        picture.SetUseNativeSize(false);
+        picture.SetUrl(MailWindows.PictureUrl(mail.ImageUrl, GameScope.Find<GameNet.HttpGameClientMainThread>()?.urlRoot));
     }
 
     public void ClearData() { }

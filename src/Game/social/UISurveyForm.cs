@@ -65,7 +65,7 @@ public sealed class UISurveyForm : UIBase, INavBack
         if (conf == null || view == null || !isOpen) return;
         if (SurveyMan.IsCompleted(conf, view.currentUrl))
         {
-            GameLog.UI.FormatInfo("UISurveyForm ----> url:{0}", view.currentUrl);
+            GameLog.UI.Here().FormatInfo("url:{0}", view.currentUrl);
             CloseView(true);
         }
     }
@@ -74,7 +74,7 @@ public sealed class UISurveyForm : UIBase, INavBack
     public void Check2Close()
     {
         bool complete = conf != null && view != null && SurveyMan.IsCompleted(conf, view.currentUrl);
-        GameLog.UI.FormatInfo("UISurveyForm ----> close_url:{0}", view?.currentUrl ?? "");
+        GameLog.UI.Here().FormatInfo("close_url:{0}", view?.currentUrl ?? "");
         CloseView(complete);
     }
 

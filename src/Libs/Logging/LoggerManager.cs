@@ -68,3 +68,25 @@ public struct LazyLogger(string name)
     public string Name => name;
     public ILogger? Value => mLogger ??= LoggerManager.GetLogger(name);
 }
+
+/// <summary>
+/// A named logger's lines from one member of the code: each starts with the member's name as the compiler gives it
+/// ("Member ----> text"); with the logger's name that names the place, and a rename cannot leave a line naming a
+/// place it is no longer in.
+/// </summary>
+public readonly struct LoggerPlace(ILogger logger, string member)
+{
+    public void Debug(string message) => logger.Debug(Prefix(message));
+    public void Info(string message) => logger.Info(Prefix(message));
+    public void Warn(string message) => logger.Warn(Prefix(message));
+    public void Error(string message) => logger.Error(Prefix(message));
+
+    string Prefix(string message) => member + " ----> " + message;
+}
+
+public static class LoggerPlaceExtensions
+{
+    /// <summary>The lines of the calling member.</summary>
+    public static LoggerPlace Here(this ILogger logger, [System.Runtime.CompilerServices.CallerMemberName] string member = "") =>
+        new(logger, member);
+}

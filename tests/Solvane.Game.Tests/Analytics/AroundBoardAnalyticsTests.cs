@@ -5,7 +5,6 @@ using SolvaneMerge.Tests.Shell;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The main board's windows around the board: the energy shop, the bag, the board's colour and its clouds, used on the shipped board.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class AroundBoardAnalyticsTests
 {
     static T Window<T>(TestGame g, UIResource res) where T : UIBase

@@ -9,7 +9,6 @@ using AccountLoginType = SolvaneMerge.Platform.AccountLoginType;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The settings window's account binding and its one-time gem reward, bound through the account window.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class SettingsAnalyticsTests : IDisposable
 {
     readonly SessionHarness h = new();

@@ -115,6 +115,89 @@ public sealed class ExchangePlayTests
         Assert.Equal("10", shop.Node.FindComponent<Text>(UIActivityExchange.kPanel + "/Token/TextAmount")!.Value);
     }
 
+    /// <summary>Buys a cell of the open shop with its button and waits for the shop to come back after the presentation.</summary>
+    static UIActivityExchange Buy(TestGame g, UIActivityExchange shop, Node group, int id)
+    {
+        g.Tap(Cell(group, id).buyButton!.Node);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes));
+        g.StepUntilOpen(shopRes);
+        return Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+    }
+
+    [Fact]
+    public void The_tokens_spent_run_the_shop_track_up_when_the_shop_returns_and_the_chest_it_passes_flies_from_its_node()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        var (season, shop) = InShop(g);
+        var track = season.ShopTrack!;
+        Assert.True(shop.shopTrackShown);
+        Assert.False(shop.shopTrackDoneShown);
+        Assert.Same(track, shop.shopTrackView!.track);
+        Assert.Equal(0f, track.Progress);
+
+        g.Tap(Cell(shop.groupExchange.root, Pavilion).buyButton!.Node);
+        // Paid 30: the track holds its run-up while the pavilion is presented.
+        Assert.Equal(30, track.value);
+        Assert.True(track.delay);
+        Assert.Equal(0f, track.Progress);
+        Assert.Empty(rec.All("sevent_deco_bar_reward"));
+
+        g.StepUntilOpen(shopRes);
+        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        g.StepUntil(() => track.Stable);
+        Assert.False(track.delay);
+        Assert.Equal(30f, track.Progress);
+        // The chest at 20 was paid and flies as one icon at the track's reward size; the coins at 50 wait.
+        Assert.Contains(FlyingIcons.Now(), f => f.size == UIActivityExchange.kTrackRewardSize);
+        var sent = Assert.Single(rec.All("sevent_deco_bar_reward"));
+        Assert.Equal(12000701, sent.GetProperty("item_id").GetInt32());
+        Assert.Equal("ActCoin", sent.GetProperty("currency_type").GetString());
+        Assert.True(shop.shopTrackShown);
+        Assert.False(track.TryClaimNext([]));
+        g.StepUntil(() => FlyingIcons.Now().Count == 0);
+    }
+
+    [Fact]
+    public void Buying_the_whole_shop_pays_each_track_reward_once_and_shows_the_finished_mark_in_the_track_s_place()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        var (season, shop) = InShop(g);
+        season.TokenCount = 95;
+        var coins = g.game!.coinMan!;
+        double gems = coins.GetCoin(CoinType.Gem).value;
+
+        shop = Buy(g, shop, shop.groupExchange.root, Pavilion);
+        shop = Buy(g, shop, shop.groupExchange.root, Garland);
+        g.StepUntil(() => season.ShopTrack!.Stable);
+        Assert.True(shop.shopTrackShown);
+        // The upgrade takes the pavilion's slot: the player agrees to the change.
+        g.Tap(Cell(shop.groupUpgrade.root, GoldenPavilion).buyButton!.Node);
+        g.StepUntilOpen(UIConfig.UIMessageBox);
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        g.StepUntilOpen(shopRes);
+        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        g.StepUntil(() => season.ShopTrack!.Stable && shop.shopTrackDoneShown);
+
+        Assert.Equal(0, season.TokenCount);
+        Assert.True(season.ShopTrack!.Completed);
+        Assert.False(shop.shopTrackShown);
+        Assert.Equal(I18N.Text(UIActivityExchange.kProgressDoneKey), shop.Node.FindComponent<Text>(UIActivityExchange.kProgressFinish)!.Value);
+        Assert.Equal([12000701, 5, 1], rec.All("sevent_deco_bar_reward").Select(e => e.GetProperty("item_id").GetInt32()));
+        // The gems at the track's end fly in and count once.
+        g.StepUntil(() => coins.GetCoin(CoinType.Gem).value >= gems + 20);
+        for (int i = 0; i < 60; i++) g.host.Step();
+        Assert.Equal(gems + 20, coins.GetCoin(CoinType.Gem).value);
+
+        // Opened again, the shop shows the mark at once.
+        shop.UserClose();
+        season.OpenWindow(SeasonEvent.ExchangeWindow);
+        g.StepUntilOpen(shopRes);
+        Assert.True(shop.shopTrackDoneShown);
+        Assert.False(shop.shopTrackShown);
+    }
+
     [Fact]
     public void The_info_button_previews_the_decoration_drawn_into_the_window_and_closing_frees_it()
     {

@@ -40,8 +40,9 @@ public sealed class RevivalPlayTests
         var (season, shop) = InShop(g);
         var revival = Assert.IsType<RevivalEvent>(season);
         Assert.Equal(ActivityType.RevivalEvent, revival.Type);
-        // Only the set blocks: the season's groups stay hidden.
+        // Only the set blocks: the season's groups and its shop track stay hidden.
         Assert.False(shop.groupExchange.root.ActiveSelf);
+        Assert.False(shop.shopTrackShown || shop.shopTrackDoneShown);
         Assert.Equal(2, shop.groupSetList.Count(b => b.root.ActiveSelf));
         Assert.Equal(I18N.Text("#RevivalSet1"), shop.groupSetList[0].textTitle!.Value);
         Assert.False(Cell(shop, 0, Pavilion).isLocked);

@@ -114,23 +114,102 @@ public sealed class TrackEventTests : IDisposable
         e.AddToken(70001, 100);
         Assert.Equal(35, e.MainTrack.value);
 
-        GenericEventWindows.Register();
-        e.OpenWindow(nameof(UIInfoGE));
-        g.StepUntilOpen(GenericEventWindows.Info);
-        var window = Assert.IsType<UIInfoGE>(UIManager.Instance.TryGetUI(GenericEventWindows.Info));
-        var rows = window.Node.Find(RewardLadder.kRows)!;
         g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
-        // The open window follows the track as it settles: its score and the first row's claim show.
-        Assert.Equal("35", window.Node.Find("Content/Panel/Score")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
-        Assert.True(rows.Find("Row0/BtnClaim")!.ActiveSelf);
+
+        // The map's event entry opens the info window.
+        var window = OpenInfoFromEntry();
+        var shown = window.Cells.Where(c => c.Node.ActiveSelf).ToList();
+        // Every row of the track has its cell, past the first six too, labelled by its threshold.
+        Assert.Equal(e.MainTrack.TrackReward.Select(r => r.Value.ToString()), shown.Select(c => c.textScore!.Value));
+        Assert.Equal(8, shown.Count);
+        Assert.Equal(Enumerable.Range(0, 8).Select(i => (0, i)), shown.Select(c => c.index));
+        // 35: the rows at 10 and 30 wait for their claims, the rest is locked.
+        Assert.Equal([1, 1, 0, 0, 0, 0, 0, 0], shown.Select(c => c.claimState));
+        Assert.Equal([false, false, true, true, true, true, true, true], shown.Select(c => c.imgLock!.ActiveSelf));
+        Assert.Equal("35", window.Node.Find(UIInfoGE.kMarker + "/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(2, window.MarkerRow);
+        Assert.Equal(UIInfoGE.BarProgress([10, 30, 60, 100, 150, 210, 280, 360], 35, UIInfoGE.kCell, UIInfoGE.kNode).length, window.FillLength, 3);
+        // The list opens with the marker row in view, from the top.
+        Assert.Equal(0f, window.Node.Find(UIInfoGE.kContent)!.RectTransform!.AnchoredPosition.Y);
+
         long coins = Coins;
-        window.Claim(0);
+        shown[0].btnClaim!.button!.Click();
+        g.StepUntil(() => Coins >= coins + 30, what: "the claimed coins to land");
         Assert.Equal(coins + 30, Coins);
         Assert.False(e.TryClaimReward((0, 0), []));
         Assert.False(e.TryClaimReward((0, 2), [])); // 60: not reached
-        Assert.True(rows.Find("Row0/Claimed")!.ActiveSelf);
-        Assert.True(rows.Find("Row1/BtnClaim")!.ActiveSelf);
-        Assert.True(rows.Find("Row2/Locked")!.ActiveSelf);
+        Assert.Equal(2, shown[0].claimState);
+        Assert.All(shown[0].item.Where(i => i.obj!.ActiveSelf), i => Assert.True(i.tick!.ActiveSelf && !i.effect!.ActiveSelf));
+        Assert.Equal(1, shown[1].claimState);
+        // A second claim of the row is refused and changes nothing.
+        window.ClaimClick(shown[0]);
+        Assert.Equal(coins + 30, Coins);
+    }
+
+    UIInfoGE OpenInfoFromEntry()
+    {
+        GenericEventWindows.Register();
+        g.StepUntilMapMenu();
+        var entries = new List<UIMenuEntryActivityGeneric>();
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentsInChildren(entries, includeInactive: true);
+        var entry = Assert.Single(entries, x => x.GetType() == typeof(UIMenuEntryActivityGeneric));
+        Assert.True(entry.shown);
+        using (g.services.Enter()) entry.Node.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilOpen(GenericEventWindows.Info);
+        return Assert.IsType<UIInfoGE>(UIManager.Instance.TryGetUI(GenericEventWindows.Info));
+    }
+
+    [Fact]
+    public void The_last_row_of_a_long_track_is_scrolled_to_and_claimed_its_chest_flying_from_its_own_slot_and_the_top_prize_shows_its_info()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var rewards = g.game!.rewardMan!;
+        rewards.CommitReward(rewards.BeginReward(70003, 400, GameAction.SeasonEvent, RewardFlags.None));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the track to settle");
+        var window = OpenInfoFromEntry();
+        var last = window.Cells[7];
+        Assert.True(last.Node.ActiveSelf);
+        Assert.Equal(1, last.claimState);
+        // All reached: the bar runs to the last node, the marker row is the last, the list is scrolled to its end.
+        Assert.Equal(7, window.MarkerRow);
+        Assert.Equal(8 * UIInfoGE.kCell - UIInfoGE.kCell / 2, window.FillLength, 3);
+        var content = window.Node.Find(UIInfoGE.kContent)!.RectTransform!;
+        Assert.Equal((8 * UIInfoGE.kCell - UIInfoGE.kViewport) * UILayout.kUnit, content.AnchoredPosition.Y, 2);
+        Assert.Equal(UIInfoGE.kViewport - (8 * UIInfoGE.kCell - UIInfoGE.kCell / 2 - (8 * UIInfoGE.kCell - UIInfoGE.kViewport)), UIInfoGE.kViewport - window.MarkerOffset, 2);
+
+        // The row's two rewards: the chest flies as its icon from the first slot, the gems as pieces from the second.
+        long gems = Gems;
+        last.btnClaim!.button!.Click();
+        var chest = Assert.Single(Solvane.Game.Tests.Events.FlyingIcons.Now());
+        Assert.Equal(UIInfoGE.kClaimIconSize, chest.size);
+        Assert.Equal(last.item[0].obj!.Position, chest.at);
+        g.StepUntil(() => Gems >= gems + 10 && Solvane.Game.Tests.Events.FlyingIcons.Now().Count == 0, what: "the rewards to land");
+        Assert.Equal(gems + 10, Gems);
+        Assert.Equal(2, last.claimState);
+
+        // Scrolled back to the top, the marker stays on the list's bottom edge.
+        window.Node.Find(UIInfoGE.kList)!.GetComponent<Solvane.Engine.UI.ScrollRect>()!.SetContentPosition(System.Numerics.Vector2.Zero);
+        g.host.Step();
+        Assert.Equal(UIInfoGE.kViewport, window.MarkerOffset, 2);
+
+        // The top prize's button shows the event's final reward.
+        var button = window.Node.Find(UIInfoGE.kBtnRoleInfo)!;
+        Assert.True(button.ActiveSelf);
+        using (g.services.Enter()) button.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain), what: "the top prize's info");
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0, -1)]          // nothing yet: no bar
+    [InlineData(5f, 10f, 0, -1)]         // half-way to the first node's top edge (48 - 28 = 20)
+    [InlineData(10f, 76f, 1, 0)]         // on the first node: it is covered to its bottom edge
+    [InlineData(20f, 96f, 1, -1)]        // half-way across the 40 between the first node's bottom and the next's top
+    [InlineData(60f, 240f, 2, 2)]        // all reached: to the last node's centre
+    [InlineData(90f, 240f, 2, -1)]
+    public void The_info_bar_covers_a_node_once_reached_and_fills_the_gap_between_nodes_in_proportion(float progress, float length, int marker, int exact)
+    {
+        var (l, m, x) = UIInfoGE.BarProgress([10, 30, 60], progress, 96, 56);
+        Assert.Equal((length, marker, exact), (MathF.Round(l, 3), m, x));
     }
 
     [Theory]

@@ -263,6 +263,8 @@ public sealed class VersusItemActionTests
         Assert.Same(loaded, info.shownItem);
         Assert.Contains(MBBoardItemInfo.ActType.Sell, info.shownActs);
         Assert.Equal((true, "+" + carried), Flag(info, MBBoardItemInfo.ActType.Sell));
+        // The strip's own flag is for a bubble's energy: an item on the board shows none there.
+        Assert.False(info.activityEnergyShown);
 
         int held = energy.energy;
         // Sold and bought back three times over: nothing is paid while the sale can still be undone.
@@ -309,6 +311,8 @@ public sealed class VersusItemActionTests
         Assert.Same(bubble, info.shownItem);
         Assert.Contains(MBBoardItemInfo.ActType.Bubble, info.shownActs);
         Assert.Equal((true, "+" + act.activityEnergy), Flag(info, MBBoardItemInfo.ActType.Bubble));
+        Assert.True(info.activityEnergyShown);
+        Assert.Equal("+" + act.activityEnergy, info.activityEnergyText);
         int cost = bubble.GetItemComponent<ItemBubbleComponent>()!.breakCost;
 
         TapAct(g, info, MBBoardItemInfo.ActType.Bubble);

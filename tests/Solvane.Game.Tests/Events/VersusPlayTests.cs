@@ -126,6 +126,33 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void A_chest_on_the_track_flies_from_the_claim_button_as_its_icon_where_coins_and_gems_fly_as_pieces()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        // 7 x 8 + 2 x 2 points: coins at 10, gems at 30, the chest at 60.
+        for (int i = 0; i < 7; i++) race.TryRewardToken(12000108);
+        for (int i = 0; i < 2; i++) race.TryRewardToken(12000102);
+        Assert.Equal(60, race.TokenScore);
+        var button = panel.Node.Find("Group/BtnClaim")!;
+        foreach (float at in new[] { 10f, 30f, 60f })
+        {
+            FramesUntil(g, () => panel.shown && !panel.animating && panel.claimShown);
+            Assert.Equal(at, race.MainTrack!.Progress);
+            Assert.Empty(FlyingIcons.Now());
+            panel.ClaimClick();
+        }
+        var chest = Assert.Single(FlyingIcons.Now());
+        Assert.Equal(MBTokenCollectPVP.kClaimIconSize, chest.size);
+        Assert.Equal(button.Position, chest.at);
+        // It lands, and with nothing left to claim on this bar the panel leaves.
+        FramesUntil(g, () => FlyingIcons.Now().Count == 0);
+        FramesUntil(g, () => !panel.shown);
+        Assert.False(race.MainTrack!.TryClaimNext([]));
+    }
+
+    [Fact]
     public void The_ranking_asks_for_a_first_production_and_after_the_end_its_buttons_lead_to_the_map()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -15,6 +15,7 @@ public sealed class EnergyBuffNoticeTests
     {
         public bool isPayOpen { get; set; } = true;
         public bool isFirstPurchaseEnabled { get; set; } = true;
+        public bool isFirstPurchaseReady { get; set; }
         public bool isFirstPurchaseClaimed { get; set; }
         public readonly List<IBuff> buffs = new();
         public void FillEnergyLimitBuffs(List<IBuff> into) => into.AddRange(buffs);

@@ -110,6 +110,10 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.Equal([0, Fountain, Pavilion], win!.switchItems.Select(i => i.DecoId));
             Assert.Equal(("ui_solvanemerge", "ci_s_none.png"), win.switchItems[0].iconImage);
             Assert.False(win.switchItems[0].hasSourceIcon);
+            // An order's decoration has no source mark; the season's reward wears the season's picture.
+            Assert.False(win.switchItems[1].hasSourceIcon);
+            Assert.True(win.switchItems[2].hasSourceIcon);
+            Assert.Equal(("ui_merge", "icon_season_gate.png"), win.switchItems[2].sourceIconImage);
             Assert.True(win.switchItems[0].selected);
             Assert.False(win.isUpgradeShown);
 

@@ -92,7 +92,8 @@ public sealed class MapTaskPlayTests
     }
 
     /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
-    internal static void HandIn(TestGame g, int taskId)
+    /// <param name="onLine">Sees each story line as it shows, before the player taps on.</param>
+    internal static void HandIn(TestGame g, int taskId, Action<UIPlot>? onLine = null)
     {
         if (Focus()?.task?.id != taskId) TapIcon(g, taskId);
         var focus = Focus();
@@ -106,7 +107,11 @@ public sealed class MapTaskPlayTests
         // A task with a story plays it in the story window: the player taps through its lines.
         g.StepUntil(() =>
         {
-            if (UIManager.Instance.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true } story) g.host.Click(story.player.btnNext.Node);
+            if (UIManager.Instance.TryGetUI(UIConfig.UIPlot) is UIPlot { isOpen: true, player.isShown: true } story)
+            {
+                onLine?.Invoke(story);
+                g.host.Click(story.player.btnNext.Node);
+            }
             return !Scene(g).isPlayingTask;
         }, maxFrames: 2000);
         g.host.StepSeconds(3f); // the reward flights land
@@ -234,6 +239,20 @@ public sealed class MapTaskPlayTests
         Assert.True(school.IsAreaUnlocked(2));
         Assert.False(scene.map.IsAreaShownLocked(2));
         Assert.True(scene.map.IsTaskMarked(201));
+
+        // The courtyard's story, told after its flowers are planted, speaks of flowers the map shows by then.
+        PutItemsOnBoard(g, 201);
+        // The new area's notice leads to its first task.
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock))) is UIAreaUnlock { isOpen: true, finishShown: true },
+            what: "the new area's notice");
+        g.host.Click(((UIAreaUnlock)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock)))!).btnFinish.Node);
+        g.StepUntil(() => Focus() is { goBlock.ActiveSelf: false } f && f.task?.id == 201, what: "the window of task 201");
+        HandIn(g, 201);
+        PutItemsOnBoard(g, 202);
+        var said = new List<(string line, string? garden)>();
+        HandIn(g, 202, story => said.Add((story.player.text, scene.map.GetPart("Garden")?.currentState)));
+        Assert.NotEmpty(said);
+        Assert.All(said.Where(l => l.line.Contains("flowers", StringComparison.OrdinalIgnoreCase)), l => Assert.Equal("flowers", l.garden));
     }
 
     [Fact]

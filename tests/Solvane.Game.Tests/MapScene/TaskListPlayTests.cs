@@ -66,6 +66,48 @@ public sealed class TaskListPlayTests
     }
 
     [Fact]
+    public void A_tasks_go_glides_the_map_from_far_away_to_the_task_and_a_hand_points_at_it_until_its_window_closes()
+    {
+        using var g = TestGame.OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var cam = scene.mainCamera;
+        // The player has dragged the map far up, the first task out of sight.
+        var task = g.game!.GetManager<SchoolMan>()!.FindTaskById(101)!;
+        var at = scene.map.GetHotspotPosition(task)!.Value;
+        for (int i = 0; i < 6; i++)
+        {
+            g.host.Drag(new Vector2(270, 300), new Vector2(270, 800));
+            g.host.Step(2);
+        }
+        g.StepUntil(() => !scene.cameraAnimation.isRunning, what: "the map at rest after the drags");
+        Vector2 Spot() => g.host.ScreenToWindow(cam.WorldToScreen(new Vector3(at, 0)));
+        Assert.True(Spot().Y > g.host.Engine.Screen.Height || Spot().Y < 0, $"the task's spot is still in view at {Spot()}");
+
+        var list = OpenFromHud(g);
+        var row = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!.rows.Single(r => r.data!.id == 101);
+        var icon = scene.map.iconRoot.FindTaskIcon(101)!;
+        Assert.False(icon.pointed);
+        g.host.Click(row.btnGo.Node);
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) is { goBlock.ActiveSelf: false }, what: "the task's window after the glide");
+        // The spot is back in view, in the upper part of the screen above the card.
+        var spot = Spot();
+        var screen = g.host.Engine.Screen;
+        Assert.InRange(spot.X, 0, screen.Width);
+        Assert.InRange(spot.Y, 0, screen.Height * 0.6f);
+        // The hand stands over the task's icon, pointing at it, drawn as the hand picture.
+        Assert.True(icon.pointed);
+        var hand = icon.Node.Find(MBTaskIcon.kHand)!;
+        Assert.True(hand.ActiveInHierarchy);
+        Assert.NotNull(hand.GetComponent<Solvane.Engine.World.SpriteRenderer>()?.Sprite);
+        Assert.True(hand.Position.Y > icon.Node.Position.Y);
+        Assert.Equal(icon.Node.Position.X, hand.Position.X, 3);
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => Open<UITaskFocus>(nameof(UITaskFocus)) == null, what: "the task's window closed by the back key");
+        Assert.False(icon.pointed);
+    }
+
+    [Fact]
     public void The_area_window_shows_the_areas_progress_before_and_after_a_hand_in()
     {
         using var g = TestGame.OnMap();

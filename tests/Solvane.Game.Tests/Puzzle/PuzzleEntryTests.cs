@@ -4,7 +4,6 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.Puzzle;
 
 /// <summary>The puzzle's menu entry on the map: rewards won in the puzzle fly from it when it shows again.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class PuzzleEntryTests
 {
     static UIMenuEntryActivityUnblock Entry() =>

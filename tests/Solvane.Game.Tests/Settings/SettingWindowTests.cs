@@ -191,9 +191,62 @@ public sealed class SettingWindowTests : IDisposable
         Assert.NotSame(SimpleAsyncTask.AlwaysFail, g.services.Find<PlatformSDK>()!.BindSocial(SolvaneMerge.Platform.AccountLoginType.Google, null));
     }
 
+    /// <summary>The game server's welcome mail in the player's box, as a new player finds it.</summary>
+    void HoldWelcomeMail()
+    {
+        ulong uid = g.game!.GetManager<AccountMan>()!.uid;
+        h.server.social.SendMail(uid, Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
+        g.game!.GetManager<MailMan>()!.RequestMail();
+        SessionHarness.SettleRequests(g);
+    }
+
+    UIAnnouncement OpenNewsFromSettings()
+    {
+        var settings = OpenFromMenu();
+        g.host.Click(settings.newsButton.Node);
+        g.StepUntilOpen(UIAnnouncement.Res);
+        g.host.StepSeconds(1f);
+        return (UIAnnouncement)UIManager.Instance.TryGetUI(UIAnnouncement.Res)!;
+    }
+
+    [Fact]
+    public void The_news_offers_the_welcome_gift_only_until_it_is_claimed_from_the_mail_box()
+    {
+        HoldWelcomeMail();
+        var news = OpenNewsFromSettings();
+        Assert.Contains("welcome gift is waiting", string.Join(" ", g.host.DrawnTexts()));
+        Assert.Equal(2, news.rewardButtons.Count());
+
+        // Go leads to the mail box, where the player claims the gift.
+        g.host.Click(news.goButton.Node);
+        g.StepUntilOpen(MailWindows.Box);
+        g.host.StepSeconds(1f);
+        var box = (UIMailBox)UIManager.Instance.TryGetUI(MailWindows.Box)!;
+        g.host.Click(box.claimAllButton.Node);
+        SessionHarness.SettleRequests(g);
+        g.host.StepSeconds(4f);
+        Assert.False(g.game!.GetManager<MailMan>()!.HasReward());
+        for (int i = 0; i < 10 && UIManager.Instance.IsOpen(MailWindows.Box); i++)
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(1f);
+        }
+        UIManager.Instance.CloseWindow(UISetting.Res);
+        g.host.StepSeconds(1f);
+
+        // Opened again, the news no longer tells of a gift, and its Go leads to the board instead.
+        news = OpenNewsFromSettings();
+        string shown = string.Join(" ", g.host.DrawnTexts());
+        Assert.DoesNotContain("gift", shown);
+        Assert.Contains(I18N.Text(UIAnnouncement.kNewsTextKey), shown);
+        Assert.Empty(news.rewardButtons);
+        Assert.True(news.goButton.Node.ActiveInHierarchy);
+    }
+
     [Fact]
     public void The_announcements_go_opens_the_mail_box_and_an_unknown_jump_only_closes()
     {
+        HoldWelcomeMail();
         UIManager.Instance.RegisterIdleAction("waiting pop-up", 1, () => false);
         var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
         g.host.Click(a.goButton.Node);
@@ -221,6 +274,7 @@ public sealed class SettingWindowTests : IDisposable
     [Fact]
     public void A_tapped_reward_peeks_on_the_third_frame_and_the_next_touch_closes_it()
     {
+        HoldWelcomeMail();
         var a = Open<UIAnnouncement>(UIAnnouncement.Res, UIAnnouncement.Current());
         Assert.Equal(2, a.rewardButtons.Count());
         g.host.Click(a.rewardButtons.First().Node);

@@ -107,6 +107,9 @@ public sealed class FindGameDownloadEntryTests
         var platformKey = bridge.Ask(RT.RT_SESSION_KEY, "missing");
         Assert.NotEqual("missing", platformKey);
         Assert.False(bridge.Ask(RT.RT_TRY_USE_AD_FREE_CARD, true));
+        // The device id the merge game's logins name, so the find game's backend knows the device.
+        Assert.Equal(g.services.Get<GameNet.IPlatformAccount>().GetTrackDistinctId(), bridge.Ask(RT.RT_DEVICE_ID, "missing"));
+        Assert.Matches("^[0-9a-f]{32}$", bridge.Ask(RT.RT_DEVICE_ID, ""));
 
         g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);

@@ -124,4 +124,48 @@ public sealed class EnergyShopWindowTests : IDisposable
         Frames(30);
         Assert.False(UIManager.Instance.IsOpen(tipRes));
     }
+
+    [Fact]
+    public void After_a_purchase_the_banner_asks_for_the_first_purchase_gift_and_after_the_claim_it_is_gone()
+    {
+        var w = OpenFromCounter();
+        Assert.True(w.notice!.isInactiveShown);
+        Assert.Equal(I18N.Text(MBEnergyBuffNotice.kOfferKey), w.notice.inactiveText);
+        w.Close();
+        Frames(30);
+
+        // A gem pack bought through the test store: the first purchase is made, its gift not yet claimed.
+        UIUtility.ShowMergeShop((int)ShopSection.Gem, CoinType.NoneCoin);
+        Frames(30);
+        var shop = (UIMergeShop)UIManager.Instance.TryGetUI(UIConfig.UIMergeShop)!;
+        f.Seconds(2);
+        var cell = shop.groups.Single(x => x.section == ShopSection.Gem).Node.Find("Items")!.GetChild(0).GetComponent<UIMergeShopItemIap>()!;
+        int gems = f.gems;
+        f.cashier.answers.Enqueue(SolvaneMerge.Platform.TestStoreAnswer.Pay);
+        f.g.host.Click(cell.Node.Find("BtnBuy")!);
+        for (int i = 0; i < 20 && f.gems == gems; i++) f.Seconds(1);
+        Assert.True(f.gems > gems, "the gem pack brought no gems");
+        shop.Close();
+        Frames(30);
+
+        w = OpenFromCounter();
+        Assert.True(w.notice!.isInactiveShown);
+        Assert.Equal(I18N.Text(MBEnergyBuffNotice.kClaimKey), w.notice.inactiveText);
+        Assert.DoesNotContain(I18N.Text(MBEnergyBuffNotice.kOfferKey), f.g.host.DrawnTexts());
+
+        // The banner leads to the gift, claimed there; then it has nothing left to say.
+        f.g.host.Click(w.notice.inactiveButton!.Node);
+        Frames(30);
+        var first = (UIFirstPurchase)UIManager.Instance.TryGetUI(UIFirstPurchase.Res)!;
+        Assert.True(first.isOpen);
+        Assert.Equal("Claim", first.confirmText);
+        f.g.host.Click(first.confirmButton!);
+        for (int i = 0; i < 5; i++) f.Seconds(1);
+        f.Landed();
+        Assert.True(f.g.game!.GetManager<MiscMan>()!.FirstPurchaseClaimed);
+        UIManager.Instance.CloseWindow(UIEnergyShop.Res);
+        Frames(30);
+        w = OpenFromCounter();
+        Assert.False(w.notice!.isShown);
+    }
 }

@@ -1,4 +1,5 @@
 using Config;
+using SolvaneMerge.Platform;
 using EL;
 using SolvaneMerge.Tests.MainBoard;
 using SolvaneMerge.Tests.Net;
@@ -149,7 +150,21 @@ public sealed class StarterPackWindowTests : IDisposable
 /// <summary>The test store's confirmation names the product the player is buying, whichever window sells it.</summary>
 public sealed class PurchaseConfirmationTests : IDisposable
 {
-    readonly IAPGame f = new(new UITestStoreCashier());
+    /// <summary>The test store's box, keeping what each purchase handed the store.</summary>
+    sealed class RecordingCashier : ITestStoreCashier
+    {
+        readonly UITestStoreCashier inner = new();
+        public PaymentDetail? last;
+        public ResultedAsyncTask<TestStoreAnswer> Ask(PaymentDetail detail)
+        {
+            last = detail;
+            return inner.Ask(detail);
+        }
+    }
+
+    readonly RecordingCashier cashier = new();
+    readonly IAPGame f;
+    public PurchaseConfirmationTests() => f = new(cashier);
     public void Dispose() => f.Dispose();
 
     public static TheoryData<string, string, string> Kinds => new()
@@ -188,6 +203,8 @@ public sealed class PurchaseConfirmationTests : IDisposable
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
         var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
         Assert.StartsWith($"Test purchase: {name} for {price}.", box.content);
+        // The store's own page describes it in the game's words too.
+        Assert.Equal($"Buy {name}", cashier.last!.goodsDesc);
     }
 
     [Fact]

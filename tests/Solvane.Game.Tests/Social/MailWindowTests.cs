@@ -119,6 +119,44 @@ public sealed class MailWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_welcome_mails_picture_is_downloaded_from_the_game_server_and_shown_above_its_text()
+    {
+        Send(Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
+        var box = OpenBox();
+        g.host.Click(box.Row(0)!.Node);
+        g.host.StepSeconds(0.5f);
+        var picture = Detail.text.upperPicture;
+        Assert.True(picture.Node.ActiveSelf);
+        // The mail names a path on the server; the game asks the server it talks to.
+        string root = GameScope.Get<GameNet.HttpGameClientMainThread>().urlRoot!;
+        Assert.Equal(root + "/pictures/mail_welcome.png", picture.url);
+
+        g.StepUntil(() => picture.image?.Sprite != null, what: "the picture downloaded");
+        var shown = picture.image!.Sprite!.Texture;
+        Assert.Equal((256, 256), (shown.Width, shown.Height));
+        Assert.Equal(picture.mStartupColor, picture.image.Color);
+        // The picture stands in its square frame, and the title and the text below it (screen y runs up).
+        var frame = picture.Node.RectTransform!.ScreenRect;
+        Assert.Equal(frame.Width, frame.Height, 1f);
+        var title = Detail.text.Node.FindComponent<Text>("Title")!.Node.RectTransform!.ScreenRect;
+        var desc = Detail.text.Node.FindComponent<Text>("Desc")!.Node.RectTransform!.ScreenRect;
+        Assert.True(title.YMax <= frame.YMin + 0.5f && desc.YMax <= title.YMin + 0.5f, $"picture {frame}, title {title}, text {desc}");
+
+        // Closing the mail gives the picture back: no one shows it, the pool frees it.
+        Detail.Close();
+        g.host.StepSeconds(0.5f);
+        Assert.True(shown.IsDisposed, $"open {Detail.isOpen} active {picture.Node.ActiveInHierarchy} url {picture.url}");
+    }
+
+    [Theory]
+    [InlineData("https://pictures.example/a.png", "http://127.0.0.1:1", "https://pictures.example/a.png")]
+    [InlineData("/pictures/a.png", "http://127.0.0.1:1/", "http://127.0.0.1:1/pictures/a.png")]
+    [InlineData("/pictures/a.png", null, "/pictures/a.png")]
+    [InlineData("a.png", "http://127.0.0.1:1", "a.png")]
+    public void A_mail_picture_path_is_taken_on_the_game_server_and_an_address_as_it_stands(string image, string? root, string url) =>
+        Assert.Equal(url, MailWindows.PictureUrl(image, root));
+
+    [Fact]
     public void Claim_all_takes_every_reward_and_clears_the_markers_and_a_later_type_does_not_open()
     {
         var other = Raw("other kind");

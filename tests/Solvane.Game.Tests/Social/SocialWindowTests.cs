@@ -163,6 +163,30 @@ public sealed class SocialWindowTests
         Assert.False(social.AnyNewlyUnlocked(-1));
     }
 
+    [Fact]
+    public void The_profile_editor_opened_from_the_profile_shows_the_players_name_and_a_refused_name_gives_way_to_it()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var social = g.game!.GetManager<SocialMan>()!;
+        var profile = Open<UISocialProfile>(g, SocialWindows.Profile);
+        g.host.StepSeconds(1f);
+        g.Tap(profile.friendsTab.profile.buttonAvatar.Node);
+        g.StepUntilOpen(SocialWindows.Avatar);
+        var w = (UISocialAvatar)UIManager.Instance.TryGetUI(SocialWindows.Avatar)!;
+        string name = social.GetName();
+        Assert.StartsWith("Player ", name);
+        Assert.Equal(name, w.textName.value);
+        Assert.False(w.confirmEnabled);
+
+        // Emptied, the field is refused and shows the name again; a new name stands in it until confirmed.
+        w.ChangeName("");
+        Assert.Equal(name, w.textName.value);
+        Assert.False(w.NameChanged);
+        w.ChangeName("Alice");
+        Assert.Equal("Alice", w.textName.value);
+        Assert.True(w.confirmEnabled);
+    }
+
     static string? Toast() =>
         (UIManager.Instance.TryGetUI(UIConfig.UIToast) as UIToast)?.currentItem is { ActiveInHierarchy: true } item ? item.FindComponent<Solvane.Engine.UI.Text>("Text").Value : null;
 

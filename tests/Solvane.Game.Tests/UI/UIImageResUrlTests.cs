@@ -1,3 +1,4 @@
+using EL;
 using System.Numerics;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
@@ -16,6 +17,8 @@ public class UIImageResUrlTests
         public Texture? GetTexture(string url) => downloaded.GetValueOrDefault(url);
         public void RetainTexture(string url) => refs[url] = refs.GetValueOrDefault(url) + 1;
         public void ReleaseTexture(string url) => refs[url] = refs.GetValueOrDefault(url) - 1;
+        public void SetTextureNoDelete(string url, Texture texture) => Arrive(url, texture);
+        public void ClearAll() => downloaded.Clear();
         public void Arrive(string url, Texture t)
         {
             downloaded[url] = t;

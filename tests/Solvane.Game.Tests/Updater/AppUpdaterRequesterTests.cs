@@ -49,10 +49,10 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
 
     static byte[] Reply(IMessage message) => AppUpdaterHttpRequester.GenRawPacket(message, "echo").ToByteArray();
 
-    static GameNet.EntryPointResponse Verdict(string id = "42") => new()
+    static gen.msg.EntryPointResponse Verdict(string id = "42") => new()
     {
         FarwatchId = id,
-        ResourceDetail = new GameNet.VersionDetail { DataVersion = "d7", AndroidVersion = new GameNet.VersionInfo { Md5 = "e3", Version = "12" } },
+        ResourceDetail = new gen.msg.VersionDetail { DataVersion = "d7", AndroidVersion = new gen.msg.VersionInfo { Md5 = "e3", Version = "12" } },
     };
 
     const string kPath = "/farwatch/auto/msg.EntryPointRequest";
@@ -109,8 +109,8 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
         var any = packet.RawAny.Single();
         Assert.Equal("msg.EntryPointRequest", any.Uri);
         Assert.Equal(18, any.PassThrough.Length);
-        var sent = GameNet.EntryPointRequest.Parser.ParseFrom(any.Raw);
-        Assert.Equal(("1.4.3", "41", GameNet.EntryPointFromType.Oss, ""), (sent.AppVersion, sent.FarwatchId, sent.From, sent.Channel));
+        var sent = gen.msg.EntryPointRequest.Parser.ParseFrom(any.Raw);
+        Assert.Equal(("1.4.3", "41", gen.msg.EntryPointFromType.Oss, ""), (sent.AppVersion, sent.FarwatchId, sent.From, sent.Channel));
     }
 
     [Fact]
@@ -182,8 +182,8 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
         mRoutes[kPath] = _ => kind switch
         {
             "refusal" => Reply(new netutils.ErrorResponse { Code = 16 }),
-            "no detail" => Reply(new GameNet.EntryPointResponse { FarwatchId = "42" }),
-            _ => Reply(new GameNet.EntryPointResponse { ResourceDetail = Verdict().ResourceDetail }),
+            "no detail" => Reply(new gen.msg.EntryPointResponse { FarwatchId = "42" }),
+            _ => Reply(new gen.msg.EntryPointResponse { ResourceDetail = Verdict().ResourceDetail }),
         };
         var (run, _) = Make(scope);
         run.Ask(new FarwatchConfig.Server { Url = mRoot, FallbackUrlList = [mRoot + "/b"] });

@@ -53,7 +53,7 @@ public sealed class EngineTests : IDisposable
     [MemberData(nameof(BadHeads))]
     public void A_broken_head_is_refused_with_its_reason_before_any_body_is_read(string what, byte[] head, string reason)
     {
-        var e = Assert.Throws<System.IO.InvalidDataException>(() => StandardReceiver.Read(new MemoryStream(head), 4 * 1024 * 1024));
+        var e = Assert.Throws<ReceiverErrorMessageException>(() => StandardReceiver.Read(new MemoryStream(head), 4 * 1024 * 1024));
         Assert.True(reason == e.Message, what + ": " + e.Message);
     }
 

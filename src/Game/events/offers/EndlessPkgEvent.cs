@@ -68,7 +68,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         int actId = ActId, tag = mRTag;
         if (mOffers.endlessRows().FirstOrDefault(r => r.RTagId == tag && r.ActId == actId) is not { } row)
         {
-            GameLog.Events.FormatWarning("EndlessPkgEvent ----> no chain for act {0} tag {1}", actId, tag);
+            GameLog.Events.Here().FormatWarning("no chain for act {0} tag {1}", actId, tag);
             return;
         }
         foreach (int packId in row.ContainPkgId)
@@ -146,7 +146,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         var buy = mOffers.purchaseWithOrder(product, Id, (ulong)index);
         while (buy.keepWaiting) yield return null;
         if (buy.isSuccess) yield break;
-        GameLog.Events.FormatWarning("EndlessPkgEvent ----> purchase of index {0} failed, code {1}", index, buy.errorCode);
+        GameLog.Events.Here().FormatWarning("purchase of index {0} failed, code {1}", index, buy.errorCode);
         mOffers.showError(buy.errorCode, buy.error);
     }
 
@@ -168,7 +168,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         }
         mCurCacheIndex = index;
         mTotalPayTimes++;
-        GameLog.Events.FormatInfo("EndlessPkgEvent ----> paid tag {0} event {1} pack {2} times {3}", mRTag, Id, e.BelongPkgId, mTotalPayTimes);
+        GameLog.Events.Here().FormatInfo("paid tag {0} event {1} pack {2} times {3}", mRTag, Id, e.BelongPkgId, mTotalPayTimes);
         DataTracker.TrackEndlessPkgPaySuccess(mRTag, Id, e.BelongPkgId, mTotalPayTimes);
         var list = new List<RewardCommitData>();
         foreach (var (id, count) in e.PayRewardInfo) list.Add(Man.services.rewards.Begin(id, count, GameAction.EndlessPkgEvent, RewardFlags.IsUseIAP));
@@ -198,7 +198,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
     {
         if (mIsFirstOpen != 0) return;
         mIsFirstOpen = 1;
-        GameLog.Events.FormatInfo("EndlessPkgEvent ----> first open tag {0} event {1}", mRTag, Id);
+        GameLog.Events.Here().FormatInfo("first open tag {0} event {1}", mRTag, Id);
         DataTracker.TrackEndlessPkgPop(mRTag, Id);
     }
 
@@ -214,7 +214,7 @@ public sealed class EndlessPkgEvent : ActivityEvent, IEntryEndlessPkg
         mCurRecIndex = mCurCacheIndex = mIsFirstOpen = mTotalPayTimes = 0;
         InitConfigList();
         AdvancePhase(ActivityNotice.PhaseStart);
-        GameLog.Events.FormatInfo("EndlessPkgEvent ----> active tag {0} event {1} entries {2}", mRTag, Id, mChain.Count);
+        GameLog.Events.Here().FormatInfo("active tag {0} event {1} entries {2}", mRTag, Id, mChain.Count);
         DataTracker.TrackEndlessPkgActive(mRTag, Id);
     }
 

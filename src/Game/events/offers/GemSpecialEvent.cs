@@ -41,7 +41,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (Phase < ActivityNotice.PhaseStart)
         {
             AdvancePhase(ActivityNotice.PhaseStart);
-            GameLog.Events.FormatInfo("GemSpecialEvent ----> active {0} tag {1}", Id, RTag);
+            GameLog.Events.Here().FormatInfo("active {0} tag {1}", Id, RTag);
             DataTracker.TrackGemSpecialActive(Id);
         }
     }
@@ -78,7 +78,7 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (Phase < ActivityNotice.PhaseEnd)
         {
             AdvancePhase(ActivityNotice.PhaseEnd);
-            GameLog.Events.FormatInfo("GemSpecialEvent ----> end {0}", Id);
+            GameLog.Events.Here().FormatInfo("end {0}", Id);
             DataTracker.TrackGemSpecialEnd(Id);
         }
         mOffers.endGemSpecialPacks(this);
@@ -92,11 +92,11 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
     /// </summary>
     public void OnPackBought(int packId)
     {
-        GameLog.Events.FormatInfo("GemSpecialEvent ----> bought pack {0} of {1}", packId, Id);
+        GameLog.Events.Here().FormatInfo("bought pack {0} of {1}", packId, Id);
         if (Phase <= ActivityNotice.LastOpenPhase && PackProvider is { } p && p.offered.All(s => s.stockLeft == 0))
         {
             AdvancePhase(ActivityNotice.PhaseEnd);
-            GameLog.Events.FormatInfo("GemSpecialEvent ----> sold out, end {0}", Id);
+            GameLog.Events.Here().FormatInfo("sold out, end {0}", Id);
             DataTracker.TrackGemSpecialEnd(Id);
         }
     }

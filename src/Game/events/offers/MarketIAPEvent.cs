@@ -29,7 +29,7 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
         if (!base.SetupConfig(id)) return false;
         int actId = ActId;
         GiftConf = offers.marketGiftRows().FirstOrDefault(r => r.ActId == actId);
-        if (GiftConf == null) GameLog.Events.FormatWarning("MarketIAPEvent ----> no gift row for act {0}", actId);
+        if (GiftConf == null) GameLog.Events.Here().FormatWarning("no gift row for act {0}", actId);
         return GiftConf != null;
     }
 
@@ -54,7 +54,7 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
     public override void SetupFresh()
     {
         base.SetupFresh();
-        GameLog.Events.FormatInfo("MarketIAPEvent ----> active {0}", Id);
+        GameLog.Events.Here().FormatInfo("active {0}", Id);
         DataTracker.shopgift_active.Track(Id);
     }
 
@@ -84,7 +84,7 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
     public void Open()
     {
         OpenWindow(UIMarketIAPWindow);
-        GameLog.Events.FormatInfo("MarketIAPEvent ----> shown {0}", Id);
+        GameLog.Events.Here().FormatInfo("shown {0}", Id);
         DataTracker.shopgift_popupshow.Track(Id);
     }
 

@@ -22,7 +22,7 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
         base.SetupFresh();
         SetupPacks(null);
         if (Phase < ActivityNotice.PhaseStart) AdvancePhase(ActivityNotice.PhaseStart);
-        GameLog.Events.FormatInfo("PackSaleEvent ----> active {0} packs {1}", Id, PackProvider?.offered.Count ?? 0);
+        GameLog.Events.Here().FormatInfo("active {0} packs {1}", Id, PackProvider?.offered.Count ?? 0);
     }
 
     public override bool SetData(EventRecord? record)

@@ -106,7 +106,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         if (!isCurInStayTime)
         {
             isCurInStayTime = true;
-            GameLog.Events.FormatInfo("PiggyBankEvent ----> stay time entered {0} tag {1}", Id, rTag);
+            GameLog.Events.Here().FormatInfo("stay time entered {0} tag {1}", Id, rTag);
             mOffers.analytics.PiggyBankLeave(rTag, Id);
         }
         return true;
@@ -126,7 +126,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         CheckCurStageState();
         // The bank needs no start confirmation.
         AdvancePhase(ActivityNotice.PhaseStart);
-        GameLog.Events.FormatInfo("PiggyBankEvent ----> active {0} tag {1}", Id, rTag);
+        GameLog.Events.Here().FormatInfo("active {0} tag {1}", Id, rTag);
         mOffers.analytics.PiggyBankActive(rTag, Id);
     }
 
@@ -261,7 +261,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
         // Past the last turn the last row stays current with its gems: paying it again would pay the bank twice.
         if (IsBuyAllTurn)
         {
-            GameLog.Events.FormatWarning("PiggyBankEvent ----> every turn bought, delivery of {0} declined", productId);
+            GameLog.Events.Here().FormatWarning("every turn bought, delivery of {0} declined", productId);
             return false;
         }
         if (row.IapId != productId)
@@ -269,7 +269,7 @@ public sealed class PiggyBankEvent : ActivityEvent, IEntryPiggyBank
             GameLog.Events.FormatWarning("PiggyBankEvent: unrecognized iap {0}", productId);
             return false;
         }
-        GameLog.Events.FormatInfo("PiggyBankEvent ----> paid {0} turn {1} gems {2} stay {3}", Id, turnIndex, progressValue, isCurInStayTime);
+        GameLog.Events.Here().FormatInfo("paid {0} turn {1} gems {2} stay {3}", Id, turnIndex, progressValue, isCurInStayTime);
         mOffers.analytics.PiggyBankPaySuccess(rTag, Id, turnIndex, progressValue, IsInStayTime);
         var list = new List<RewardCommitData> { Man.services.rewards.Begin(row.ItemId, progressValue, GameAction.IAP, RewardFlags.IsUseIAP) };
         mOffers.fly(list, rewardFromPos);

@@ -61,7 +61,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         CountBought = 0;
         mPackId = GetPopupPackID();
         GetConfig();
-        GameLog.Events.FormatInfo("PopupEvent ----> active {0} tag {1} pack {2}", Id, mRTag, mPackId);
+        GameLog.Events.Here().FormatInfo("active {0} tag {1} pack {2}", Id, mRTag, mPackId);
         DataTracker.TrackPopupPackActive(mRTag, Id);
     }
 
@@ -107,7 +107,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         rewardFromPos = from;
         if (Detail is not { } row || !BoughtValid || Man.services.store.StoreProductOf(row.Price) is not { } product)
         {
-            GameLog.Events.FormatWarning("PopupEvent ----> nothing to buy for {0}", Id);
+            GameLog.Events.Here().FormatWarning("nothing to buy for {0}", Id);
             mOffers.showError(0, null);
             return;
         }
@@ -131,7 +131,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
         var row = mOffers.popupRows().FirstOrDefault(r => (ulong)r.Id == order);
         if (row == null)
         {
-            GameLog.Events.FormatWarning("PopupEvent ----> delivery names no pack {0}", order);
+            GameLog.Events.Here().FormatWarning("delivery names no pack {0}", order);
             return false;
         }
         var list = new List<RewardCommitData>();
@@ -139,7 +139,7 @@ public sealed class PopupEvent : ActivityEvent, IEntryPopupPack
             if (OfferRewards.Parse(text) is { } r) list.Add(Man.services.rewards.Begin(r.id, r.count, GameAction.IAP, RewardFlags.IsUseIAP));
         mOffers.fly(list, rewardFromPos);
         CountBought++;
-        GameLog.Events.FormatInfo("PopupEvent ----> paid {0} pack {1} count {2}", Id, row.Id, CountBought);
+        GameLog.Events.Here().FormatInfo("paid {0} pack {1} count {2}", Id, row.Id, CountBought);
         DataTracker.TrackPopupPackBuy(mRTag, Id, row.Id, CountBought);
         MessageCenter.Get<MSG.GAME_ACTIVITY_POPUP_BUY_SUC>().Dispatch();
         return true;

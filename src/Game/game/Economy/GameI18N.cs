@@ -50,7 +50,7 @@ public sealed class GameI18N : I18N
         var read = Load(kLanguageTablePath);
         while (read.keepWaiting) yield return null;
         if (read.isSuccess && read.result != null) RegisterLanguages(read.result);
-        else FrameworkLog.I18N.FormatWarning("I18NImplement ----> language table not loaded: {0}", ErrorOf(read));
+        else FrameworkLog.I18N.Here().FormatWarning("language table not loaded: {0}", ErrorOf(read));
 
         var saved = preferences.GetString(kPrefKeyLang);
         var device = _GetSystemLanguage(systemLocale());
@@ -63,7 +63,7 @@ public sealed class GameI18N : I18N
             if (found != target)
             {
                 // A device language the game has no texts for is normal, not a fault.
-                FrameworkLog.I18N.FormatInfo("I18NImplement ----> no texts ship for {0}, starting in {1}", target, found);
+                FrameworkLog.I18N.Here().FormatInfo("no texts ship for {0}, starting in {1}", target, found);
                 target = found;
             }
         }
@@ -125,7 +125,7 @@ public sealed class GameI18N : I18N
         }
         catch (Exception e) when (e is InvalidProtocolBufferException or InvalidDataException)
         {
-            FrameworkLog.I18N.FormatError("I18NImplement ----> language table unreadable: {0}", e.Message);
+            FrameworkLog.I18N.Here().FormatError("language table unreadable: {0}", e.Message);
             return;
         }
         foreach (var row in table.LanguageSlice)

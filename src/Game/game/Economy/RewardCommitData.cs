@@ -89,7 +89,7 @@ public sealed class RewardCommitData : Merge.IRewardCommit
     public AssetConfig? GetIcon(RewardCommitData? _) => Man.GetRewardIcon(rewardId, rewardCount);
     public AssetConfig? GetImage(RewardCommitData? _) => Man.GetRewardImage(rewardId, rewardCount);
 
-    RewardMan Man => owner ?? RewardMan.instance ?? throw new InvalidOperationException("RewardCommitData ----> no reward manager");
+    RewardMan Man => owner ?? RewardMan.instance ?? throw new InvalidOperationException("no reward manager");
 
     public override string ToString() =>
         string.Format(CultureInfo.InvariantCulture, "id:{0}, type:{1}, count:{2}", rewardId, rewardType, rewardCount);

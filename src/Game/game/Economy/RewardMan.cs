@@ -213,7 +213,7 @@ public sealed class RewardMan : IManagerUpdate
     // A grant with no world to receive it is kept, not dropped: it is placed once a world exists.
     void HoldUndelivered(RewardCommitData data)
     {
-        GameLog.Economy.FormatWarning("RewardMan.BeginReward ----> no merge world for {0}, kept until one is ready", data);
+        GameLog.Economy.Here().FormatWarning("no merge world for {0}, kept until one is ready", data);
         data.isDelivered = false;
         mUndelivered.Add(data);
     }
@@ -252,7 +252,7 @@ public sealed class RewardMan : IManagerUpdate
         if (data.isFake) return;
         if (data.isCommitted)
         {
-            GameLog.Economy.FormatWarning("RewardMan.CommitReward ----> already committed {0}", data);
+            GameLog.Economy.Here().FormatWarning("already committed {0}", data);
             return;
         }
         data.isCommitted = true;
@@ -315,7 +315,7 @@ public sealed class RewardMan : IManagerUpdate
         var overdue = mPending.Where(due).ToList();
         foreach (var data in overdue)
         {
-            GameLog.Economy.FormatWarning("RewardMan.CommitReward ----> {0} was never committed, committing now", data);
+            GameLog.Economy.Here().FormatWarning("{0} was never committed, committing now", data);
             CommitReward(data);
         }
         return overdue.Count;

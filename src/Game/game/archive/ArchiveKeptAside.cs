@@ -57,7 +57,7 @@ public sealed class ArchiveKeptAside
             game.ActivityData.RemoveAt(i);
             if (ev.ActiveId == 0)
             {
-                log.Warning("ActivityMan ----> empty event record (id 0) dropped");
+                log.Here().Warning("empty event record (id 0) dropped");
                 continue;
             }
             mEvents.Add(ev);

@@ -26,7 +26,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
         {
             store.SetString(kVersionOverrideKey, old);
             store.Delete(kOldVersionOverrideKey);
-            ShellLog.Info("FindGameBridgeHost ----> the find game's version override moved to its new key");
+            ShellLog.Here().FormatInfo("the find game's version override moved to its new key");
         }
         return store.GetString(kVersionOverrideKey);
     }
@@ -40,7 +40,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 resolver?.Invoke(string.IsNullOrEmpty(stored) ? data as string : stored);
                 break;
             case RT.RT_BRIDGE_LEAVE_FINDGAME:
-                ShellLog.Info("FindGameBridgeHost ----> the player returns to the merge game");
+                ShellLog.Here().FormatInfo("the player returns to the merge game");
                 hall.SwitchGame(GameEntryType.MergeGame);
                 break;
             case RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT:
@@ -95,7 +95,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_BRIDGE_SDK_SHOW_REMAIN_PLAYTIME:
                 var (minutes, total, holiday) = ((long, bool, bool))data!;
-                ShellLog.Info("FindGameBridgeHost ----> {0} minutes of play left today", minutes);
+                ShellLog.Here().FormatInfo("{0} minutes of play left today", minutes);
                 // The find game shows its own notice; the merge game shows the find game's text in a toast of its own.
                 if (hall.activeGameType == GameEntryType.FindGame && findGame is { } shown) shown.ShowRemainPlayTime(minutes, total, holiday);
                 else if (hall.activeGameType == GameEntryType.MergeGame)
@@ -103,7 +103,7 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_BRIDGE_USE_AD_TICKET:
                 // The ticket notice of the game on screen; the paid help goes on once it has closed.
-                ShellLog.Info("FindGameBridgeHost ----> an ad ticket was used instead of an ad");
+                ShellLog.Here().FormatInfo("an ad ticket was used instead of an ad");
                 ShowUseAdTicket(data as Action);
                 break;
             case RT.RT_DATABRIDGE_REGISTER:
@@ -123,13 +123,16 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
             case RT.RT_SESSION_KEY:
                 resolver?.Invoke(SessionKey());
                 break;
+            case RT.RT_DEVICE_ID:
+                resolver?.Invoke(Platform.PlatformSDK.Instance?.GetTrackDistinctId() ?? "");
+                break;
             case RT.RT_ADSEVENT_RV_LOADFINISH:
                 // The find game's rewarded-ad unit finished a load: the facade's load task hears of it.
                 if (data is ValueTuple<bool, string> load) Platform.PlatformSDK.Instance?.AdsEvent_RVLoadFinish(load.Item1, load.Item2);
-                else ShellLog.Warning("FindGameBridgeHost ----> an ad load result without its (success, message) pair: {0}", data);
+                else ShellLog.Here().FormatWarning("an ad load result without its (success, message) pair: {0}", data);
                 break;
             default:
-                ShellLog.Info("FindGameBridgeHost ----> request {0} has no receiver in this build", type);
+                ShellLog.Here().FormatInfo("request {0} has no receiver in this build", type);
                 break;
         }
     }

@@ -77,7 +77,7 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     public void EnterActivityScene()
     {
         if (act == null || findEntry is not { } entry) return;
-        ShellLog.Info("HiddenEventBridge ----> entering the scene of event {0}", act.Id);
+        ShellLog.Here().FormatInfo("entering the scene of event {0}", act.Id);
         entry.targetSceneId = act.Id;
         hall.SwitchGame(GameEntryType.FindGame);
         StopTimeoutChecker();
@@ -111,7 +111,7 @@ public sealed class HiddenEventBridge(GameHallManager hall)
         while (act != null && act.TimestampEnd - global::Game.GetTimestampSeconds() > 0)
             yield return new WaitForSecondsRealtime(1);
         mTimeoutChecker = null;
-        ShellLog.Info("HiddenEventBridge ----> the event has ended: back to the merge game");
+        ShellLog.Here().FormatInfo("the event has ended: back to the merge game");
         LeaveActivityScene();
     }
 

@@ -54,7 +54,7 @@ public sealed class FindGameLetter : IFindGameStandIn
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateShowLetter);
         Node? template = null;
         try { template = loadTemplate(); }
-        catch (Exception e) { GameLog.Shell.FormatWarning("FindGameLetter ----> the letter could not be built: {0}", e.Message); }
+        catch (Exception e) { GameLog.Shell.Here().FormatWarning("the letter could not be built: {0}", e.Message); }
         var engine = game.main?.Engine;
         var canvas = engine != null && Component.IsAlive(engine.Canvas) ? engine.Canvas.Node : null;
         if (template != null && canvas != null)

@@ -62,7 +62,7 @@ public sealed class LoggedPlatformLinks : IPlatformLinks
     void Note(string what)
     {
         opened.Add(what);
-        GameLog.Features.FormatInfo("platform ----> would open the {0}; nothing to open on this platform", what);
+        GameLog.Features.Here().FormatInfo("would open the {0}; nothing to open on this platform", what);
     }
 }
 

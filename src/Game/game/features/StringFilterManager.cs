@@ -27,7 +27,7 @@ public sealed class StringFilterManager
     {
         if (string.IsNullOrEmpty(contentDir))
         {
-            GameLog.Features.Debug("StringFilterManager ----> no content folder: no word list, every text passes");
+            GameLog.Features.Here().Debug("no content folder: no word list, every text passes");
             return;
         }
         Load(() => File.ReadAllText(Path.Combine(contentDir, kGroupName, kSensitiveWordsFilePath), Encoding.UTF8));

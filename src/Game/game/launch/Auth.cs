@@ -47,7 +47,7 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         Error = null;
         if (mType != LoginTypes.Guest)
         {
-            ShellLog.Warning("PlatformAccountAuth ----> a {0} login is not available on this device", mType);
+            ShellLog.Here().FormatWarning("a {0} login is not available on this device", mType);
             Error = new AuthError((long)GameErrorCode.PlatformLoginError, 0, $"no {mType} login on this device");
             mLoginOpt.SetFinish(false);
             return base.Login();
@@ -88,7 +88,7 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
     /// <summary>The desktop has no social platform to bind the guest account to: a binding fails at once and says why.</summary>
     public override IKeepWaiting BindAccount(string kind)
     {
-        ShellLog.Warning("PlatformAccountAuth ----> a {0} account cannot be bound on this device", kind);
+        ShellLog.Here().FormatWarning("a {0} account cannot be bound on this device", kind);
         Error = new AuthError((long)GameErrorCode.PlatformLoginError, 0, $"no {kind} account can be bound on this device");
         mBindOpt.SetFinish(false);
         return base.BindAccount(kind);
@@ -97,7 +97,7 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
     /// <summary>A purchase needs an order of the game's server: without one there is nothing the server would deliver.</summary>
     public override void Buy(string productId, Action<string>? successFunc, Action<AuthError>? failFunc)
     {
-        ShellLog.Warning("PlatformAccountAuth ----> {0} cannot be bought without an order of the game's server", productId);
+        ShellLog.Here().FormatWarning("{0} cannot be bought without an order of the game's server", productId);
         failFunc?.Invoke(new AuthError(kNoStoreCode, 0, "The store needs the game's server to sell this."));
     }
 

@@ -250,7 +250,7 @@ public sealed class UILogin : UIBase
         {
             template = t;
             done = true;
-            if (t == null) ShellLog.Warning("UILogin ----> no opening scene {0}: {1}", name, error);
+            if (t == null) ShellLog.Here().FormatWarning("no opening scene {0}: {1}", name, error);
         });
         while (!done)
             yield return null;

@@ -37,7 +37,7 @@ public readonly record struct GameNaviTarget(string? ui, bool openShop, int shop
         if (toMainBoard && global::Game.Instance?.state is not GameMainMergeState)
         {
             UIUtility.TryEntreMainMerge();
-            if (ui != null) GameLog.UI.FormatDebug("GameNaviTarget ----> {0} waits for the board", ui);
+            if (ui != null) GameLog.UI.Here().FormatDebug("{0} waits for the board", ui);
             return;
         }
         string? window = openShop ? "UIMergeShop" : ui;

@@ -110,7 +110,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         {
             if (!int.TryParse(slot.Node.Name, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id))
             {
-                GameLog.Map.FormatWarning("DecoSlotMan ----> slot object {0} is not named by its slot id", slot.Node.Name);
+                GameLog.Map.Here().FormatWarning("slot object {0} is not named by its slot id", slot.Node.Name);
                 continue;
             }
             _decoSlotTrans[id] = slot.Node;

@@ -66,7 +66,7 @@ public sealed class DynamicAnimRunner
     {
         if (hotspot.target?.Node.GetComponent<MBDynamicPartBase>() is not { } part)
         {
-            GameLog.Map.FormatWarning("DynamicAnimRunner::AddAnim ----> spot {0} has no part", hotspot.Node.Name);
+            GameLog.Map.Here().FormatWarning("spot {0} has no part", hotspot.Node.Name);
             return;
         }
         AddDyn(id, maxTime, minTime, part, hotspot.animNames);

@@ -81,12 +81,12 @@ public sealed class GameSchoolState : GameState
                 openedWithGuide = true;
                 int waited = 0;
                 for (; !UIManager.Instance.IsOpen(UIConfig.UIGuide) && waited < kOpeningWaitFrames; waited++) yield return null;
-                if (waited >= kOpeningWaitFrames) GameLog.Map.Warning("GameSchoolState ----> the opening guide's window did not open; the map shows without it");
+                if (waited >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the opening guide's window did not open; the map shows without it");
                 yield return null;
             }
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
-            if (settle >= kOpeningWaitFrames) GameLog.Map.Warning("GameSchoolState ----> the map's parts did not settle; the map shows as it is");
+            if (settle >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's parts did not settle; the map shows as it is");
             // The curtain's layout is made ready for later scene changes.
             UILoadingCurtain.Register();
         }

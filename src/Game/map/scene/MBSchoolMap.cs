@@ -165,7 +165,7 @@ public sealed partial class MBSchoolMap : Component
     static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def)
     {
         if (def.type != ResourceType.None)
-            GameLog.Map.FormatDebug("MBSchoolMap ----> {0}: art kind {1} shows the placeholder", node.Name, def.type);
+            GameLog.Map.Here().FormatDebug("{0}: art kind {1} shows the placeholder", node.Name, def.type);
         return node.AddComponent<MBDynamicPartTest>();
     }
 

@@ -264,7 +264,7 @@ public sealed class MBTaskIcon : Component
     public const float kAnimSeconds = 0.2f;
     public const float kDotBounce = 0.29f;
 
-    Node mFinishNode = null!, mUnfinishNode = null!, mMergeItemOrderNode = null!, mUnlockOrderNode = null!, mDot = null!;
+    Node mFinishNode = null!, mUnfinishNode = null!, mMergeItemOrderNode = null!, mUnlockOrderNode = null!, mDot = null!, mHand = null!;
     Vector3 mDotStartPos;
     Merge.MergeOrder? mTask;
     Action? mAnimCB;
@@ -291,9 +291,35 @@ public sealed class MBTaskIcon : Component
         ds.Color = new Color(1f, 0.95f, 0.4f);
         ds.OutlinePixels = 1f;
         ds.SortingLayer = MapSorting.Labels;
+        Hand(node);
         var icon = node.AddComponent<MBTaskIcon>();
         icon.Init();
         return icon;
+    }
+
+    /// <summary>The hand over the icon that points at the task the player was sent to, hidden until then.</summary>
+    static void Hand(Node parent)
+    {
+        var hand = new Node(kHand, parent) { LocalPosition = new Vector3(0f, kHandAbove, 0f) };
+        if (parent.Engine?.Assets is { } assets && assets.TryGetFile(MapMenuEdges.kIconGroup, UIMarks.kGo, out var sprite))
+        {
+            var image = hand.AddComponent<SpriteRenderer>();
+            image.Sprite = sprite;
+            image.Size = new Vector2(0.8f, 0.8f);
+            image.SortingLayer = MapSorting.Labels;
+        }
+        hand.SetActive(false);
+    }
+
+    public const string kHand = "EffRoot";
+    /// <summary>How far above the icon's middle the pointing hand stands, in map units.</summary>
+    public const float kHandAbove = 1.2f;
+
+    /// <summary>Whether the hand points at this task (the player was sent here); no task, no hand.</summary>
+    public bool pointed
+    {
+        get => mHand.ActiveSelf;
+        set => mHand.SetActive(value && mTask != null);
     }
 
     void Init()
@@ -303,6 +329,7 @@ public sealed class MBTaskIcon : Component
         mMergeItemOrderNode = Node.Find("sp_roletop_order_star")!;
         mUnlockOrderNode = Node.Find("sp_order_area")!;
         mDot = Node.Find("Dot")!;
+        mHand = Node.Find(kHand)!;
         mDotStartPos = mDot.LocalPosition;
         Collect(Node);
     }
@@ -362,11 +389,16 @@ public sealed class MBTaskIcon : Component
 
     public void Bind(Merge.MergeOrder task)
     {
+        if (!ReferenceEquals(task, mTask)) mHand.SetActive(false);
         mTask = task;
         Refresh();
     }
 
-    internal void Unbind() => mTask = null;
+    internal void Unbind()
+    {
+        mTask = null;
+        mHand.SetActive(false);
+    }
 
     public void Refresh()
     {

@@ -109,7 +109,7 @@ public sealed class MapSceneNavigation(Func<global::Game?> game) : IMapNavigatio
     public void EnterMap()
     {
         var g = game();
-        if (g == null) { GameLog.Map.Warning("MapSceneNavigation ----> no game running"); return; }
+        if (g == null) { GameLog.Map.Here().Warning("no game running"); return; }
         if (g.state is GameSchoolState || g.isLoading) return;
         g.LoadAndTransit(new GameSchoolState());
     }

@@ -162,7 +162,7 @@ namespace SolvaneMerge
             if (mServices.bars == null) return null;
             var track = new Day3TaskRewardTrack(mServices.bars, mServices.map.rewards) { iconOf = mServices.iconOf };
             var ready = saved != null ? track.Prepare(saved) : track.Prepare(row.TaskBarStartID);
-            if (ready == null) DebugEx.FormatWarning("Day3TaskMan ----> activity {0} has no track bar {1}", row.Id, row.TaskBarStartID);
+            if (ready == null) DebugEx.Here().FormatWarning("activity {0} has no track bar {1}", row.Id, row.TaskBarStartID);
             return (Day3TaskRewardTrack?)ready;
         }
 

@@ -208,7 +208,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IR
     {
         energyCounter.AddFlyEnergy(amount);
         mServices.tracking.Change(ActId, reason, true, amount, energyAfterFly);
-        GameLog.Around.FormatInfo("PvpActivityEnergy ----> add {0} energy -> {1}, {2}", amount, energyAfterFly, reason);
+        GameLog.Around.Here().FormatInfo("add {0} energy -> {1}, {2}", amount, energyAfterFly, reason);
     }
 
     public void FinishFlyEnergy(int amount)
@@ -257,7 +257,7 @@ public sealed class ActivityEnergyMan : IEnergyUpdate, IConfigLoadedListener, IR
         int bought = soldCount + 1;
         recordLastBoughtDay = (int)mServices.localZoneDay();
         recordSoldCount = bought;
-        GameLog.Around.FormatInfo("PvpActivityEnergy ----> bought {0} energy for {1} gems, {2} today",
+        GameLog.Around.Here().FormatInfo("bought {0} energy for {1} gems, {2} today",
             c.PvpEnergyAutoMax, price.ToString(CultureInfo.InvariantCulture), bought);
         reward = rewards.BeginReward(Constant.kMergeEnergyForEventObjId, c.PvpEnergyAutoMax, GameAction.PurchaseActivityEnergy, RewardFlags.None);
         return true;

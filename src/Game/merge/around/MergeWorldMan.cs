@@ -53,7 +53,7 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
         mWorldTracer = new MergeWorldTracer(mServices.onBoardDirty, null, () => mServices.managers());
     }
 
-    MergeManagers managers => mServices.managers() ?? throw new InvalidOperationException("MergeWorldMan ----> the merge managers are not made yet");
+    MergeManagers managers => mServices.managers() ?? throw new InvalidOperationException("the merge managers are not made yet");
 
     public MergeWorld? world => mWorld;
     public MergeWorldTracer worldTracer => mWorldTracer;
@@ -88,7 +88,7 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
     public IReadOnlyDictionary<int, int> GetCurrentActiveItemCount() => mWorldTracer.GetCurrentActiveItemCount();
 
     public ClearBoardResult CalculateClearBoardResult() =>
-        managers.mergeBoardMan.CalculateClearBoardResult(mWorld ?? throw new InvalidOperationException("MergeWorldMan ----> no world yet"), ClearMergeBoardHint.ReserveCommonItem);
+        managers.mergeBoardMan.CalculateClearBoardResult(mWorld ?? throw new InvalidOperationException("no world yet"), ClearMergeBoardHint.ReserveCommonItem);
 
     public int GetMergeCountToday() => mDayMergeCountDay == mServices.playDay() ? mDayMergeCount : 0;
     /// <summary>No postcard fragment is given for merges on the island boards.</summary>
@@ -196,7 +196,7 @@ public sealed class MergeWorldMan : IConfigLoadedListener, IUserDataHolder, IUse
 
     void _InitializeBoard(int nextBoardId, out ClearBoardResult? result, bool shouldNotify)
     {
-        var world = mWorld ?? throw new InvalidOperationException("MergeWorldMan ----> no world to build a board on");
+        var world = mWorld ?? throw new InvalidOperationException("no world to build a board on");
         var m = managers;
         mBoardId = nextBoardId;
         mIsBoardClearBonusClaimed = false;

@@ -198,13 +198,13 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
         int target = GetRewardProgressCount(mRewardIdx);
         if (mProgress < target)
         {
-            GameLog.Around.FormatWarning("PinataMan::TryClaim ----> progress {0} below target {1} of level {2}", mProgress, target, level.Level);
+            GameLog.Around.Here().FormatWarning("progress {0} below target {1} of level {2}", mProgress, target, level.Level);
             return false;
         }
         var man = mServices.rewards();
         if (man == null)
         {
-            GameLog.Around.Warning("PinataMan::TryClaim ----> no reward manager");
+            GameLog.Around.Here().Warning("no reward manager");
             return false;
         }
         DataTracker.TrackPinataClaim((int)(GetPinataFinishTime() - now), mActivePinata.PinataId, mRewardIdx, level.Reward);

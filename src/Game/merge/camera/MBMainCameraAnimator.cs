@@ -215,7 +215,7 @@ public class MBMainCameraAnimator : MBMutableAnimator
     void OnCameraStateExit(Camera? camera, AnimatorState state)
     {
         if (mIsInnerCall || state.Tag != kCameraTriggerEnter) return;
-        GameLog.Scene.Debug("MBMainCameraAnimator ----> the camera's entry ended");
+        GameLog.Scene.Here().Debug("the camera's entry ended");
         TriggerCB(true);
         if (animatorComponent is { } c) c.Enabled = false;
     }

@@ -102,7 +102,8 @@ public static class CurrentMergeEnv
         Find() ?? throw new InvalidOperationException("no merge environment here: the game's merge managers register one in its scope");
 }
 
-/// <summary>How every game-side merge environment answers texts and log lines: through the game's texts and log.</summary>
+/// <summary>How every game-side merge environment answers texts and log lines: through the game's texts, and its log
+/// under the category "Merge".</summary>
 public static class GameMergeText
 {
     public static string GetText(string key) => EL.I18N.Text(key);
@@ -112,10 +113,10 @@ public static class GameMergeText
     {
         switch (level)
         {
-            case MergeLogLevel.Debug: EL.DebugEx.Trace(message); break;
-            case MergeLogLevel.Info: EL.DebugEx.Info(message); break;
-            case MergeLogLevel.Warning: EL.DebugEx.Warning(message); break;
-            default: EL.DebugEx.Error(message); break;
+            case MergeLogLevel.Debug: GameLog.Merge.Trace(message); break;
+            case MergeLogLevel.Info: GameLog.Merge.Info(message); break;
+            case MergeLogLevel.Warning: GameLog.Merge.Warning(message); break;
+            default: GameLog.Merge.Error(message); break;
         }
     }
 }

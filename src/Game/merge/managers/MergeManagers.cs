@@ -36,7 +36,7 @@ public sealed class MergeServices
     {
         if (mMissingGlobal == null)
         {
-            GameLog.Merge.Warning("MergeManagers ----> no global settings row, the merge managers run with empty settings");
+            GameLog.Merge.Here().Warning("no global settings row, the merge managers run with empty settings");
             mMissingGlobal = new GlobalConfig();
         }
         return mMissingGlobal;
@@ -151,7 +151,7 @@ public sealed class MergeManagers : IManagerLookup
     }
 
     static T Need<T>(global::Game game) where T : class =>
-        game.GetManager<T>() ?? throw new InvalidOperationException($"MergeManagers ----> {typeof(T).Name} must be created before the merge managers");
+        game.GetManager<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} must be created before the merge managers");
 
     /// <summary>
     /// Registers the managers with a game object under their names. Each creation pass of the game
@@ -185,7 +185,7 @@ sealed class ManagersMainBoardSource(MergeManagers m) : IMainBoardSource, IBoard
     public void Commit(Merge.IRewardCommit reward)
     {
         if (reward is RewardCommitData data) m.services.rewards.CommitReward(data);
-        else GameLog.Merge.FormatWarning("ManagersMainBoardSource ----> a board reward of another kind is not committed: {0}", reward);
+        else GameLog.Merge.Here().FormatWarning("a board reward of another kind is not committed: {0}", reward);
     }
 
     public Merge.MergeWorld world => m.mainMergeMan.world;

@@ -146,6 +146,9 @@ public sealed class ItemIconCache
         return new Color(0.12f, 0.10f, 0.14f, 0.62f);
     });
 
+    /// <summary>The cover of a locked board area, cut in thirds for a tiled grid; the drawn cloud where content lacks it.</summary>
+    public Sprite CloudBlock => ContentPicture(UIPieces.kGroup, UIPieces.CloudBlock.Asset) ?? CloudCover;
+
     public Sprite CloudCover => sCloud ??= Make("cover_cloud", (x, y) =>
     {
         float c = MathF.Min(MathF.Min(Len(x + 0.18f, y + 0.02f) - 0.26f, Len(x - 0.2f, y + 0.05f) - 0.24f), MathF.Min(Len(x, y - 0.15f) - 0.3f, Len(x, y + 0.2f) - 0.22f));

@@ -329,8 +329,12 @@ public sealed class MBBoardItemHolder : Component, IMergeBoard
         vd.SetEmpty();
         var ctx = new ItemMergeContext { src = vs, dst = vd };
         _CreateView(result).SetMerge(ctx);
-        BoardUtility.PlaySound("Merge");
+        BoardUtility.PlaySound("Merge", MergeSoundOf(result));
     }
+
+    /// <summary>The merge sound of the result's level from the shared sound configuration; none plays the event's own clip.</summary>
+    static string? MergeSoundOf(Item result) =>
+        CommonRes.Instance?.soundConfig?.GetMergeSoundByLevel(result.world.env.GetItemLevel(result.tid));
 
     void _OnItemDead(Item item, ItemDeadType type)
     {

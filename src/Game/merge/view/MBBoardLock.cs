@@ -75,18 +75,17 @@ public sealed class MBBoardLock : Component, IMergeBoard
         rt.Pivot = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(c * r.width, c * r.height);
         rt.AnchoredPosition = new Vector2(c * (xMin - 1), -c * (yMin - 1));
-        for (int y = 0; y < Math.Abs(r.height); y++)
-            for (int x = 0; x < Math.Abs(r.width); x++)
-            {
-                var tile = Node.CreateUI($"Cell{x}_{y}", n);
-                var trt = tile.RectTransform!;
-                trt.AnchorMin = trt.AnchorMax = new Vector2(0, 1);
-                trt.SizeDelta = new Vector2(c, c);
-                trt.AnchoredPosition = new Vector2(c * x + c * 0.5f, -c * y - c * 0.5f);
-                var img = tile.AddComponent<Image>();
-                img.Sprite = this.ItemIcons().CloudCover;
-                img.RaycastTarget = false;
-            }
+        // One framed block over the whole area: the grid starts at the area's lower-left corner, one tile a cell.
+        var tiles = Node.CreateUI("Tiles", n);
+        var trt = tiles.RectTransform!;
+        trt.AnchorMin = trt.AnchorMax = trt.Pivot = Vector2.Zero;
+        trt.SizeDelta = rt.SizeDelta;
+        var img = tiles.AddComponent<Image>();
+        img.RaycastTarget = false;
+        var grid = tiles.AddComponent<UITileGrid>();
+        grid.size = c;
+        img.Sprite = this.ItemIcons().CloudBlock;
+        grid.SetSize(Math.Abs(r.width), Math.Abs(r.height));
         // The lock sits in the middle of the cloud; the label under it names the level or says "tap".
         var icon = Node.CreateUI("Lock", n);
         icon.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(c * 0.45f, c * 0.45f), new Vector2(0, c * 0.18f));

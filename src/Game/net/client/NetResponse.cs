@@ -75,7 +75,7 @@ public sealed class NetResponse
         }
         catch (InvalidProtocolBufferException e)
         {
-            DebugEx.FormatWarning("NetResponse.GetBody ----> reply {0} is not a {1}: {2}", any.Uri, typeof(T).Name, e.Message);
+            DebugEx.Here().FormatWarning("reply {0} is not a {1}: {2}", any.Uri, typeof(T).Name, e.Message);
             return null;
         }
     }

@@ -60,7 +60,7 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
         try { TCPClient.ParseEndpoint(endpoint); }
         catch (ArgumentException)
         {
-            NetLog.Net.Warning("RTMClient ----> the game server named a messaging gate that is not host:port");
+            NetLog.Net.Here().Warning("the game server named a messaging gate that is not host:port");
             return new Refused(pid, uid);
         }
         return new Client(new RTMClient(mEngine!, mCenter!, endpoint, pid, uid, processor, autoRelogin));
@@ -97,14 +97,14 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
     {
         const string kPortNote = "(invalid port)";
 
-        public void RecordError(Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}", ex.Message);
+        public void RecordError(Exception ex) => NetLog.Net.Here().FormatWarning("{0}", ex.Message);
 
         public void RecordError(string message)
         {
-            if (message.EndsWith(kPortNote, StringComparison.Ordinal)) NetLog.Net.FormatDebug("RTM ----> {0}", message);
-            else NetLog.Net.FormatWarning("RTM ----> {0}", message);
+            if (message.EndsWith(kPortNote, StringComparison.Ordinal)) NetLog.Net.Here().FormatDebug("{0}", message);
+            else NetLog.Net.Here().FormatWarning("{0}", message);
         }
 
-        public void RecordError(string message, Exception ex) => NetLog.Net.FormatWarning("RTM ----> {0}: {1}", message, ex.Message);
+        public void RecordError(string message, Exception ex) => NetLog.Net.Here().FormatWarning("{0}: {1}", message, ex.Message);
     }
 }

@@ -24,14 +24,14 @@ public static class GiftBagReply
                 || !data.TryGetProperty("pkg_id", out var id) || id.ValueKind != JsonValueKind.Number || !id.TryGetInt64(out pkgId))
             {
                 pkgId = 0;
-                NetLog.Net.Warning("GiftBagReply ----> the server made no offer");
+                NetLog.Net.Here().Warning("the server made no offer");
                 return false;
             }
             return true;
         }
         catch (JsonException)
         {
-            NetLog.Net.Warning("GiftBagReply ----> the payload is not JSON");
+            NetLog.Net.Here().Warning("the payload is not JSON");
             return false;
         }
     }

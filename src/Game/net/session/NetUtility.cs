@@ -62,7 +62,7 @@ public static class NetUtility
         string ext = Path.GetExtension(path).TrimStart('.').ToLowerInvariant();
         if (!exts.Contains(ext))
         {
-            NetLog.Net.FormatWarning("NetUtility ----> not an upload type: {0}", Path.GetFileName(path));
+            NetLog.Net.Here().FormatWarning("not an upload type: {0}", Path.GetFileName(path));
             task.Fail("unsupported file type", 0, ErrorCodeType.GameError);
             yield break;
         }
@@ -91,7 +91,7 @@ public static class NetUtility
             task.Fail(error, 0, ErrorCodeType.GameError);
             yield break;
         }
-        NetLog.Net.FormatInfo("NetUtility.ATUploadBinFile ----> uploading to {0}", reply.StoragePath);
+        NetLog.Net.Here().FormatInfo("uploading to {0}", reply.StoragePath);
         var put = _CoUploadData(bytes, reply.Url, reply.StoragePath, task);
         while (put.MoveNext()) yield return put.Current;
         if (task.isSuccess) NetLog.Net.Info("NetUtility.ATUploadBinFile ----> success!");
@@ -103,7 +103,7 @@ public static class NetUtility
         // The bytes travel without the session's protection, so they go to https, or to this machine.
         if (!Uri.TryCreate(url, UriKind.Absolute, out var target) || NetUrlPolicy.Check(target.GetLeftPart(UriPartial.Authority)) is { } refused)
         {
-            NetLog.Net.Warning("NetUtility._UploadData ----> upload fail: the upload URL is not https");
+            NetLog.Net.Here().Warning("upload fail: the upload URL is not https");
             task.Fail("upload url refused", 0, ErrorCodeType.GameError);
             yield break;
         }

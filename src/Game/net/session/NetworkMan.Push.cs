@@ -39,10 +39,10 @@ public sealed partial class NetworkMan : IRTMListener
             }
             if (resp.GetBody<RTMTokenResp>() is not { } body)
             {
-                NetLog.Net.Warning("NetworkMan::InitRTM ----> RTMTokenReq failed: the reply carries no token");
+                NetLog.Net.Here().Warning("RTMTokenReq failed: the reply carries no token");
                 return;
             }
-            NetLog.Net.Info("NetworkMan::InitRTM ----> RTMTokenReq succeeded");
+            NetLog.Net.Here().Info("RTMTokenReq succeeded");
             ulong uid = mGame.GetManager<AccountMan>()?.uid ?? remoteUid;
             manager.Login(body.Token, body.Endpoint, body.Pid, uid);
         }, -1);

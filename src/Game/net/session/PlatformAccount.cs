@@ -69,7 +69,7 @@ public sealed class DeviceGuestAccount : IPlatformAccount
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or CryptographicException)
         {
-            NetLog.Net.FormatError("DeviceGuestAccount ----> the device account cannot be read or made: {0}", e.Message);
+            NetLog.Net.Here().FormatError("the device account cannot be read or made: {0}", e.Message);
             task.ResolveTaskFail((long)GameErrorCode.PlatformLoginError, e.Message);
         }
         return task;
@@ -100,7 +100,7 @@ public sealed class DeviceGuestAccount : IPlatformAccount
             File.Move(tmp, mPath, overwrite: true);
         }
         (mId, mKey) = (id, key);
-        NetLog.Net.FormatInfo("DeviceGuestAccount ----> new guest account {0}", id);
+        NetLog.Net.Here().FormatInfo("new guest account {0}", id);
     }
 
     public string GetUserId() => mId;
@@ -138,7 +138,7 @@ public sealed class DeviceGuestAccount : IPlatformAccount
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            NetLog.Net.FormatWarning("DeviceGuestAccount ----> the device id cannot be kept, this run uses a new one: {0}", e.Message);
+            NetLog.Net.Here().FormatWarning("the device id cannot be kept, this run uses a new one: {0}", e.Message);
         }
         return id;
     }

@@ -23,7 +23,7 @@ public static class NamedAnalytics
                 DataTracker.TrackCustomGiftSuccess(Int(values, 0), Int(values, 1), Int(values, 2), values.Length > 3 && values[3] is IEnumerable<int> ids ? ids : []);
                 break;
             default:
-                DebugEx.FormatWarning("NamedAnalytics ----> no event {0}", name);
+                DebugEx.Here().FormatWarning("no event {0}", name);
                 break;
         }
     }

@@ -114,7 +114,7 @@ public sealed class GameNotificationsManager : Component
         catch (Exception e) when (e is FormatException or InvalidProtocolBufferException)
         {
             // A damaged archive only costs the record of what was sent; the ids start again.
-            Log.FormatWarning("GameNotificationsManager ----> the saved notification archive is damaged and starts anew: {0}", e.Message);
+            Log.Here().FormatWarning("the saved notification archive is damaged and starts anew: {0}", e.Message);
             return new GameNotificationArchive();
         }
     }

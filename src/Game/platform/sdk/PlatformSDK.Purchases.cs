@@ -53,11 +53,11 @@ public sealed partial class PlatformSDK
         var task = new PaymentAsyncTask(detail);
         if (mPaymentTask != null)
         {
-            PlatformLog.SDK.FormatWarning("PlatformSDK.Purchase ----> {0} refused, {1} is running", detail.productId, mPaymentTask.productId);
+            PlatformLog.SDK.FormatWarning("PlatformSDK.Purchase ----> purchase {0} fail because a purchase in in progress", detail.productId);
             task.Fail(kDuplicatedPurchase, (long)GameErrorCode.Duplicated);
             return task;
         }
-        PlatformLog.SDK.FormatInfo("PlatformSDK.Purchase ----> {0}", detail);
+        PlatformLog.SDK.Here().FormatInfo("{0}", detail);
         mPaymentTask = task;
         task.OnFinish(_ => { if (mPaymentTask == task) mPaymentTask = null; });
         _adapter.Purchase(detail);

@@ -54,7 +54,7 @@ public sealed class EventPackShelves
             shelf.provider.Deserialize(saved);
         }
         else shelf.provider.ResetPack();
-        GameLog.Shop.FormatDebug("EventPackShelves ----> {0} packs of act {1} ({2} offered)", kind, host.detailActId, shelf.provider.offered.Count);
+        GameLog.Shop.Here().FormatDebug("{0} packs of act {1} ({2} offered)", kind, host.detailActId, shelf.provider.offered.Count);
         return shelf.provider;
     }
 

@@ -52,7 +52,7 @@ public sealed class EventShops
         sale.Reset(actId);
         sale.Deserialize(null);
         sale.StartFresh();
-        GameLog.Shop.FormatDebug("EventShops ----> sale of act {0} started ({1} goods)", actId, sale.slots.Count);
+        GameLog.Shop.Here().FormatDebug("sale of act {0} started ({1} goods)", actId, sale.slots.Count);
         return sale.id;
     }
 
@@ -71,7 +71,7 @@ public sealed class EventShops
         int id = StartSaleEvent(host, actId, pvp);
         ShopProviderSeasonEventSale sale = pvp ? mPvp! : mSeason!;
         if (saved != null) sale.Deserialize(saved);
-        GameLog.Shop.FormatDebug("EventShops ----> {0} sale {1} of act {2} {3}", pvp ? "versus" : "season", id, actId, saved != null ? "restored" : "fresh");
+        GameLog.Shop.Here().FormatDebug("{0} sale {1} of act {2} {3}", pvp ? "versus" : "season", id, actId, saved != null ? "restored" : "fresh");
         return sale;
     }
 

@@ -52,7 +52,7 @@ public static class IAPManagers
                 analytics = GameScope.Find<IIAPAnalytics>() ?? new GameIAPAnalytics(),
                 startRoutine = r =>
                 {
-                    if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.FormatWarning("IAPShopMan ----> no root component to run on");
+                    if (game.StartCoroutineGlobal(r) == null) GameLog.Shop.Here().FormatWarning("no root component to run on");
                 },
                 isCurrent = m => game.GetManager<IAPShopMan>() == m && global::Game.Instance == game,
                 waitForRunning = game.CoWaitForRunning,
@@ -83,7 +83,7 @@ public static class IAPManagers
         }
         catch (Exception e) when (e is JsonException or IOException)
         {
-            GameLog.Shop.FormatWarning("IAPManagers ----> price sheet {0} not read: {1}", file, e.Message);
+            GameLog.Shop.Here().FormatWarning("price sheet {0} not read: {1}", file, e.Message);
         }
         return list;
     }

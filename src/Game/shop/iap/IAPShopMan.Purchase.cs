@@ -14,7 +14,8 @@ namespace SolvaneMerge;
 /// </summary>
 public sealed partial class IAPShopMan
 {
-    public const string kDefaultGoodsDesc = "我要买{0}";
+    /// <summary>The store's description of a purchase that brings none of its own.</summary>
+    public const string kDefaultGoodsDesc = "Buy {0}";
     /// <summary>Device seconds a purchase waits for a store that is not ready before it fails.</summary>
     public const double kStoreWaitSeconds = 15;
     /// <summary>Device seconds the purchase polls for its delivery: after a cancel on the store's screen, and otherwise.</summary>
@@ -118,7 +119,7 @@ public sealed partial class IAPShopMan
         }
         if (!isInitialized)
         {
-            GameLog.Shop.FormatError("IAPShopMan::_CoPurchase ----> store not ready: {0}", mInitTask?.error);
+            GameLog.Shop.Here().FormatError("store not ready: {0}", mInitTask?.error);
             task.Fail("store not ready", (long)GameErrorCode.NotInitialize);
             yield break;
         }
@@ -299,7 +300,7 @@ public sealed partial class IAPShopMan
         if (!routed && type is PaymentType.Activity or PaymentType.StarterPack or PaymentType.MarliskVip
                 or PaymentType.NewUserFlashSale or PaymentType.CustomGift)
         {
-            GameLog.Shop.FormatWarning("IAPShopMan::_ProcessDelivery ----> declined by its feature, server cargo granted {0}", delivery);
+            GameLog.Shop.Here().FormatWarning("declined by its feature, server cargo granted {0}", delivery);
             _GrantCargo(delivery, rewards, GameAction.IAP);
         }
         n.CheckMarketIAPActivity(storeId, rewards);

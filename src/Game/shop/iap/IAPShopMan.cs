@@ -98,7 +98,7 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
             // A product named twice keeps its first configuration.
             if (configs.Exists(x => x.ProductId == c.ProductId))
             {
-                GameLog.Shop.FormatWarning("IAPShopMan._CoInitialize ----> product configured twice, second ignored:{0}", c.ProductId);
+                GameLog.Shop.Here().FormatWarning("product configured twice, second ignored:{0}", c.ProductId);
                 continue;
             }
             configs.Add(c);

@@ -23,7 +23,7 @@ public static class OfferRewards
         {
             if (Parse(text) is not { } r)
             {
-                GameLog.Shop.FormatWarning("OfferRewards ----> not a reward: '{0}'", text);
+                GameLog.Shop.Here().FormatWarning("not a reward: '{0}'", text);
                 continue;
             }
             into.Add(rewards.BeginReward(r.id, r.count, reason, RewardFlags.IsUseIAP));

@@ -206,7 +206,7 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         if (row == null)
         {
             // Without its row the card could never be claimed: nothing is added.
-            GameLog.Shop.FormatError("RewardVipMan::AddRewardVipCard ----> no card row {0}, {1}", id, reason);
+            GameLog.Shop.Here().FormatError("no card row {0}, {1}", id, reason);
             return;
         }
         if (mDatas.TryGetValue(id, out var d))

@@ -335,7 +335,7 @@ public sealed class SocialFriendMan : IUserDataHolder, IManagerUpdate, ISocialFr
             else
             {
                 error = req.errorCode;
-                GameLog.Social.FormatWarning("SocialMan._ATRejectFriendRequest ----> fail:{0}", req.error);
+                GameLog.Social.Here().FormatWarning("fail:{0}", req.error);
             }
         }
         MessageCenter.Get<MSG.SOCIAL_GREETING_LIST_UPDATE>().Dispatch();

@@ -26,7 +26,7 @@ public sealed class UIPlot : UIBase
         if (items.Length < 2)
         {
             // Nothing to play and nothing to close it with: it goes at once.
-            GameLog.Map.FormatWarning("UIPlot ----> opened with {0} of its 2 arguments: closing", items.Length);
+            GameLog.Map.Here().FormatWarning("opened with {0} of its 2 arguments: closing", items.Length);
             StartCoroutine(CoCloseWhenOpen());
             return;
         }

@@ -148,7 +148,8 @@ public sealed class UISocialAvatar : UIBase
     {
         nameOrigin = social?.GetName() ?? "";
         nameTarget = "";
-        textName.value = "";
+        // The field shows the name the player has; its hint stands only in a field the player has emptied.
+        textName.value = nameOrigin;
         var (avatar, frame) = social?.AvatarInfo(social.myAvatarUrl) ?? (0, 0);
         Reset(avatarRecord[0], avatar);
         Reset(avatarRecord[1], frame);
@@ -316,7 +317,8 @@ public sealed class UISocialAvatar : UIBase
             taken = "";
         }
         nameTarget = taken;
-        textName.value = taken;
+        // A refused name gives way to the name the player has.
+        textName.value = taken.Length > 0 ? taken : nameOrigin;
         ValueChanged();
     }
 

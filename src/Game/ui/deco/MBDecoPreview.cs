@@ -211,7 +211,7 @@ public sealed class MBDecoPreview : Component
         var engine = GameScope.Find<EngineLoop>();
         var scene = engine == null ? null : SchoolScene.Find(engine);
         if (scene == null || !scene.ShowSlotInScene(slot, offset))
-            GameLog.UI.FormatWarning("MBDecoPreview ----> no map slot {0} to show decoration {1} in", slot, id);
+            GameLog.UI.Here().FormatWarning("no map slot {0} to show decoration {1} in", slot, id);
         scene?.map?.life?.objects.ResetAllPredefineObj();
         scene?.map?.life?.traffic.SetEnable(false);
         (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);

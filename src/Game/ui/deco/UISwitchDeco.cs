@@ -253,6 +253,8 @@ public sealed class MBDecoSwitchItem : UIGenericItemBase<(int slotId, int decoId
     public string titleText => title?.Value ?? "";
     public (string? group, string? asset) iconImage => (icon?.group, icon?.asset);
     public bool hasSourceIcon => iconType?.Node.ActiveSelf ?? false;
+    /// <summary>The picture of where the decoration comes from (the season's, for one of its rewards).</summary>
+    public (string? group, string? asset) sourceIconImage => (iconType?.group, iconType?.asset);
 
     protected override void InitComponents()
     {

@@ -95,7 +95,7 @@ public sealed class UIAnnualReport : UIBase, INavBack
         Activity = Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup<AnnualReport>(ActivityType.AnnualReport) : null;
         if (Activity is not { data: not null })
         {
-            GameLog.UI.Warning("UIAnnualReport ----> no parsed report: the window closes");
+            GameLog.UI.Here().Warning("no parsed report: the window closes");
             Close();
             return;
         }

@@ -33,7 +33,7 @@ public static class BattlePassOpenings
         while (reach.MoveNext()) yield return reach.Current;
         if (ActivityManagers.Of(global::Game.Instance!)?.Lookup(ActivityType.BpEvent) is not BPEvent pass)
         {
-            GameLog.Events.Warning("BattlePassOpenings ----> no battle pass runs now");
+            GameLog.Events.Here().Warning("no battle pass runs now");
             ready(null);
             yield break;
         }
@@ -70,7 +70,7 @@ public static class BattlePassOpenings
             var reserve = pass.TryReservePlusX();
             while (reserve.keepWaiting) yield return null;
             if (reserve.isSuccess) pass.ReservePlusX();
-            else GameLog.Events.FormatWarning("BattlePassOpenings ----> the prize was not reserved: {0}", reserve.error);
+            else GameLog.Events.Here().FormatWarning("the prize was not reserved: {0}", reserve.error);
         }
         pass.OpenWindow(name is kPlus or kPlusXPay ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
     }

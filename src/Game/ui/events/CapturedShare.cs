@@ -38,7 +38,7 @@ public sealed class CapturedShare(string fileName)
             captured?.Invoke();
             if (!task.isSuccess || task.result == null)
             {
-                GameLog.UI.FormatInfo("share ----> capture for {0} failed: {1}", fileName, task.error);
+                GameLog.UI.Here().FormatInfo("capture for {0} failed: {1}", fileName, task.error);
                 return;
             }
             picture = task.result;

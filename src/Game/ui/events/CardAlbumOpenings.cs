@@ -37,7 +37,7 @@ public static class CardAlbumOpenings
         ActivityManagers.Of(game)?.SyncCheck();
         if (game.GetManager<CardMan>() is not { } cards || !cards.CheckValid())
         {
-            GameLog.Events.Warning("CardAlbumOpenings ----> no card album runs now");
+            GameLog.Events.Here().Warning("no card album runs now");
             yield break;
         }
         // The windows the level-up and the new events open by themselves are closed as a player would close them.
@@ -75,7 +75,7 @@ public static class CardAlbumOpenings
             if (world.env.IsCardPack(world.PeekRewardByIdx(i))) at = i;
         if (world == null || at < 0)
         {
-            GameLog.Events.Warning("CardAlbumOpenings ----> no card pack waits in the gift box");
+            GameLog.Events.Here().Warning("no card pack waits in the gift box");
             yield break;
         }
         world.activeBoard.SpawnRewardItemByIdx(at);

@@ -35,10 +35,10 @@ public static class ExchangeOpenings
         while (reach.MoveNext()) yield return reach.Current;
         // The journey runs only on its own fortnights: on any other date the look lists one for now.
         if (name is kProgress or kProgressEnd && ActivityManagers.Of(game) is { } m && SeasonProgressOpenings.EnsureJourney(m) == null)
-            GameLog.Events.Warning("ExchangeOpenings ----> the calendar has no season-progress event");
+            GameLog.Events.Here().Warning("the calendar has no season-progress event");
         if (ActivityManagers.Of(game)?.Season is not { } season)
         {
-            GameLog.Events.Warning("ExchangeOpenings ----> no season runs now");
+            GameLog.Events.Here().Warning("no season runs now");
             yield break;
         }
         season.TryFixStarted();
@@ -70,7 +70,7 @@ public static class ExchangeOpenings
                 if (name == kProgress) progress.Open();
                 else progress.OpenWindow(ActivityNoticeSE.EndWindow);
             }
-            else GameLog.Events.Warning("ExchangeOpenings ----> the season running is not a season-progress event");
+            else GameLog.Events.Here().Warning("the season running is not a season-progress event");
             yield break;
         }
         season.OpenWindow(SeasonEvent.ExchangeWindow);

@@ -15,14 +15,18 @@ namespace SolvaneMerge;
 /// The season's exchange shop: the event's decorations for its tokens (one group), the upgrades of decorations the
 /// map owns and the free decorations (a second group, shown only when it holds an upgrade), and the event's final
 /// character (a third group, only when the event names one). Each cell buys once; its info button opens the
-/// decoration's preview.
+/// decoration's preview. Above the list, the season's shop track fills with the tokens spent and pays its rewards.
 /// </summary>
-public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
+public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewardTrackParent
 {
     public const string kPanel = "Content/Panel";
     public const string kContent = "Content/Panel/Scroll/Viewport/Content";
     public const string kLockTip = "Content/Panel/Tip";
     public const string kRankReward = "Content/Panel/RankReward";
+    public const string kProgress = "Content/Panel/Progress";
+    public const string kProgressFinish = "Content/Panel/ProgressFinish";
+    public const string kProgressDoneKey = "#ExchangeTrackDone";
+    public const float kTrackRewardSize = 150;
     public const int kRankPreviews = 3;
     public const string kTitleKey = "#ExchangeTitle";
     public const string HelpWindow = "UIActivityProgression";
@@ -42,6 +46,13 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
     ScrollRect? scroll;
     Action? OnClose;
     public bool sortOwned = true;
+    MBRewardTrack? progress;
+    Node? progressFinish;
+
+    /// <summary>The drawn shop track and the mark shown in its place once the track is complete.</summary>
+    public MBRewardTrack? shopTrackView => progress;
+    public bool shopTrackShown => progress?.Node.ActiveSelf == true;
+    public bool shopTrackDoneShown => progressFinish?.ActiveSelf == true;
 
     string ItemExchange = "", ItemUpgrade = "", ItemDeco = "", ItemRole = "";
 
@@ -68,6 +79,9 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
         visual = Node.Find("Content")?.GetComponent<CanvasGroup>();
         scroll = Node.Find(kPanel + "/Scroll")?.GetComponent<ScrollRect>();
         VerticalScroll.Bind(Node.Find(kPanel + "/Scroll"), "Viewport", "Viewport/Content");
+        progress = Node.FindComponent<MBRewardTrack>(kProgress);
+        progress?.Init(this);
+        progressFinish = Node.Find(kProgressFinish);
         (MapDecoMan() ?? new DecoSlotMan()).TryParseUpgradeInfo();
     }
 
@@ -136,8 +150,10 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
         {
             HideSetBlocks();
             groupExchange.root.SetActive(true);
+            _RefreshProgress();
             _RefreshExchangeListSE(e);
         }
+        if (sets) HideProgress();
         RefreshPreviewSelf(e);
         _RefreshCD();
         Node.Find(kPanel + "/BtnRank")?.SetActive(!e.RankingHide);
@@ -210,6 +226,70 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
         scroll?.SetContentPosition(Vector2.Zero);
     }
 
+    /// <summary>The shop track while it has rewards to pay; the finished mark in its place once it is complete.</summary>
+    void _RefreshProgress()
+    {
+        if (progress == null) return;
+        if (Activity is not { ShopTrackEnabled: true, ShopTrack: { } t } || Activity is RevivalEvent)
+        {
+            HideProgress();
+            return;
+        }
+        bool done = t.Stable && t.Completed;
+        progress.Node.SetActive(!done);
+        progressFinish?.SetActive(done);
+        if (!done) progress.Refresh(t);
+    }
+
+    void HideProgress()
+    {
+        progress?.Node.SetActive(false);
+        progressFinish?.SetActive(false);
+    }
+
+    // The shop track is the event's own: a run-up left when the window goes away is paid at once.
+    public bool Active => false;
+
+    /// <summary>A reward the run-up passed: reported, then flown from its node unless a display shows it.</summary>
+    public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info)
+    {
+        if (Activity is not { } e || info.data is not { } d) return;
+        DataTracker.TrackSEDecoBarReward(e, d.rewardId, CoinType.ActCoin);
+        if (d.rewardType is ObjConfigType.Role or ObjConfigType.DecoReward) return;
+        var items = r.item;
+        var from = items is { Count: > 0 } ? (items[Math.Min(info.subId, items.Count - 1)].obj ?? r.obj) : r.obj;
+        UIRewardUtility.FlyReward(d, from?.Position ?? Node.Position, kTrackRewardSize);
+    }
+
+    /// <summary>
+    /// The run-up's rewards together: characters and decorations are shown one after another, the shop closing
+    /// for them and opening again when they are over.
+    /// </summary>
+    public void OnTrackRewardedBatch(IList<RewardInfo> infos)
+    {
+        if (Activity is not { } e) return;
+        var list = new List<RewardCommitData>();
+        foreach (var info in infos)
+            if (info.data is { rewardType: ObjConfigType.Role or ObjConfigType.DecoReward } d) list.Add(d);
+        if (list.Count == 0 || UIUtility.TryShowReward(list) is not { } seq) return;
+        var onClose = OnClose;
+        OnClose = null;
+        seq.list.Add(() =>
+        {
+            e.OpenWindow(SeasonEvent.ExchangeWindow, onClose);
+            seq.Next?.Invoke();
+        });
+        Close();
+    }
+
+    public void OnTrackUpdateEnd() => _RefreshProgress();
+
+    // A purchase holds the track while its decoration is shown; back here, the run-up shows the tokens spent.
+    protected override void OnPostOpen()
+    {
+        if (Activity?.ShopTrack is { } t) t.delay = false;
+    }
+
     /// <summary>The first place's rewards of the global ranking, when the ranking names any.</summary>
     void RefreshPreviewSelf(SeasonEvent e)
     {
@@ -249,6 +329,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
     protected override void OnResume()
     {
         base.OnResume();
+        _RefreshProgress();
         Hide(false);
     }
 
@@ -317,7 +398,9 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>
                         Ui("Preview0").Box(40, 40, 0.5f, 0.5f, -50, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(),
                         Ui("Preview1").Box(40, 40, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(),
                         Ui("Preview2").Box(40, 40, 0.5f, 0.5f, 50, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>()),
-                    Ui("Scroll").Fill(20, 110, 20, 204).ScrollList().Children(
+                    SeasonWindows.TrackLayout("Progress", 270, 18, 0, 1, 165, -256),
+                    Ui("ProgressFinish").Box(270, 40, 0, 1, 165, -236).Hidden().Label(kProgressDoneKey, 18, color: UIPalette.Windows.SeasonBand),
+                    Ui("Scroll").Fill(20, 110, 20, 290).ScrollList().Children(
                         Ui("Viewport").Fill().Children(content.Children(
                             GroupBlock("Group1", "#ExchangeGroupDeco", "#ExchangeGroupDecoDesc", MBSEExchangeItem.Layout("Item", upgrade: false)),
                             GroupBlock("Group2", "#ExchangeGroupUpgrade", "#ExchangeGroupUpgradeDesc",
@@ -578,7 +661,7 @@ public sealed class UIExchangePreview : UIBase, INavBack
         OnPreviewExit = items.Length > 2 ? items[2] as Action : null;
         if (items.Length < 2 || items[0] is not ObjBasicConfig basic || items[1] is not ObjDecoRewardConfig deco)
         {
-            GameLog.UI.Warning("UIExchangePreview ----> opened without a decoration: the window closes");
+            GameLog.UI.Here().Warning("opened without a decoration: the window closes");
             Close();
             return;
         }

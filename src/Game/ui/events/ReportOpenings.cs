@@ -65,7 +65,7 @@ public static class ReportOpenings
                 news.CheckPopup(global::Game.GetTimestampSeconds());
                 break;
             default:
-                GameLog.Events.FormatWarning("ReportOpenings ----> no event runs now for {0}", name);
+                GameLog.Events.Here().FormatWarning("no event runs now for {0}", name);
                 break;
         }
     }

@@ -27,7 +27,7 @@ public static class SeasonOpenings
         while (reach.MoveNext()) yield return reach.Current;
         if (man?.Season is not { } season)
         {
-            GameLog.Events.Warning("SeasonOpenings ----> no season runs now");
+            GameLog.Events.Here().Warning("no season runs now");
             yield break;
         }
         switch (name)
@@ -165,7 +165,7 @@ public static class SeasonOpenings
     public static IEnumerator CoEnterBoard(SeasonEvent season)
     {
         PlaceGate(season);
-        if (!season.OpenBoard()) GameLog.Events.Warning("SeasonOpenings ----> the season board is on screen already");
+        if (!season.OpenBoard()) GameLog.Events.Here().Warning("the season board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GameSeasonEventMergeState); i++) yield return null;
     }
 

@@ -113,7 +113,7 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
     {
         var e = Activity;
         Close();
-        if (e != null && !e.OpenBoard()) GameLog.UI.Info("UINoticeStart ----> the board is on screen already");
+        if (e != null && !e.OpenBoard()) GameLog.UI.Here().Info("the board is on screen already");
     }
 }
 

@@ -52,7 +52,7 @@ public static class TrackEventOpenings
                 ge.OpenWindow(nameof(UIInfoGE));
                 break;
             default:
-                GameLog.Events.FormatWarning("TrackEventOpenings ----> no event runs now for {0}", name);
+                GameLog.Events.Here().FormatWarning("no event runs now for {0}", name);
                 break;
         }
     }

@@ -56,7 +56,7 @@ public sealed class UIEventMerge : UIBase, INavBack
         TimedEventWindows.Register();
         if (TimedEventManagers.Of(Game.Instance) is not { world: { } world, activeRow: { } row })
         {
-            GameLog.UI.Warning("UIEventMerge ----> no timed event runs: the window closes");
+            GameLog.UI.Here().Warning("no timed event runs: the window closes");
             Close();
             return;
         }

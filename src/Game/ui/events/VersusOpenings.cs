@@ -40,7 +40,7 @@ public static class VersusOpenings
         var man = ActivityManagers.Of(game);
         if (man?.Lookup(ActivityType.PvpEvent) is not PvpEvent race)
         {
-            GameLog.Events.Warning("VersusOpenings ----> no versus race runs now");
+            GameLog.Events.Here().Warning("no versus race runs now");
             yield break;
         }
         // The season beside it is started quietly too, so that its start notice does not cover the look.
@@ -70,7 +70,7 @@ public static class VersusOpenings
             while (drop.MoveNext()) yield return drop.Current;
             yield break;
         }
-        if (!race.OpenBoard()) GameLog.Events.Warning("VersusOpenings ----> the versus board is on screen already");
+        if (!race.OpenBoard()) GameLog.Events.Here().Warning("the versus board is on screen already");
         for (int i = 0; i < 900 && !(Ready && game.state is GamePvpEventMergeState); i++) yield return null;
         // A first production's points, as the kettle's tea would bring them: enough to reach the track's first reward.
         race.TryRewardToken(12000108);

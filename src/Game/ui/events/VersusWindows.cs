@@ -257,7 +257,12 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
         if (mEffect != null && mEffect.ActiveSelf != any) mEffect.SetActive(any);
     }
 
-    /// <summary>Claims the reward the track is held at; it flies from the claim button and the track moves on.</summary>
+    public const float kClaimIconSize = 150;
+
+    /// <summary>
+    /// Claims the reward the track is held at; it flies from the claim button (currencies as several pieces, anything
+    /// else as its icon, handed over when it lands) and the track moves on.
+    /// </summary>
     public void ClaimClick()
     {
         if (visual is not { } t || activity is not { } e) return;
@@ -265,7 +270,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
         t.TryClaimNext(list);
         var from = mClaim?.Position ?? Node.Position;
         foreach (var c in list)
-            if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+            if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) UIRewardUtility.FlyReward(d, from, kClaimIconSize);
         ActivityMan.AnnounceRewardUpdate(e);
         Animate();
     }

@@ -318,7 +318,7 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
     void BeginInto(RewardConfig? reward, List<RewardCommitData> rewards)
     {
         if (reward == null || reward.Id < 1) return;
-        var man = mRewards() ?? throw new InvalidOperationException("HandbookMan ----> no reward manager to begin a claimed reward");
+        var man = mRewards() ?? throw new InvalidOperationException("no reward manager to begin a claimed reward");
         rewards.Add(man.BeginReward(reward.Id, reward.Count, GameAction.Handbook, RewardFlags.None));
     }
 

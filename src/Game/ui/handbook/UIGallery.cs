@@ -267,7 +267,7 @@ public sealed class UIGallery : UIBase, INavBack
             catch (Exception e)
             {
                 // Without a flight the counters must still move: the reward is already granted.
-                HandbookLog.Channel.FormatWarning("UIGallery ----> could not fly {0}: {1}", r, e.Message);
+                HandbookLog.Channel.Here().FormatWarning("could not fly {0}: {1}", r, e.Message);
                 RewardMan.instance?.CommitReward(r);
             }
         }

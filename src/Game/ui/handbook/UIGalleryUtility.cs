@@ -22,7 +22,7 @@ public static class UIGalleryUtility
             if (!GameScope.HasCurrent) return;
             if (value && !UIDebugPanelPro.IsAllowed())
             {
-                HandbookLog.Channel.Warning("UIGalleryUtility ----> the show-all switch needs debug mode");
+                HandbookLog.Channel.Here().Warning("the show-all switch needs debug mode");
                 return;
             }
             GameScope.State<Switch>().on = value;

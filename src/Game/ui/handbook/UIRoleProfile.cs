@@ -145,7 +145,7 @@ public sealed class MBRoleDisplay : Component
     {
         if (!task.isSuccess || task.result == null)
         {
-            HandbookLog.Channel.FormatInfo("MBRoleDisplay ----> capture failed: {0}", task.error);
+            HandbookLog.Channel.Here().FormatInfo("capture failed: {0}", task.error);
             return;
         }
         mCapturedTex = task.result;

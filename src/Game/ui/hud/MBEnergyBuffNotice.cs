@@ -14,6 +14,8 @@ public interface IEnergyBuffNoticeSource
 {
     bool isPayOpen { get; }
     bool isFirstPurchaseEnabled { get; }
+    /// <summary>A purchase was made and the first-purchase gift waits to be claimed.</summary>
+    bool isFirstPurchaseReady { get; }
     bool isFirstPurchaseClaimed { get; }
     /// <summary>Adds the energy-limit buffs running now (flying ones left out) to <paramref name="into"/>.</summary>
     void FillEnergyLimitBuffs(List<IBuff> into);
@@ -26,21 +28,24 @@ public sealed class GameEnergyBuffNoticeSource : IEnergyBuffNoticeSource
     static MiscMan? misc => global::Game.Instance?.GetManager<MiscMan>();
     public bool isPayOpen => (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
     public bool isFirstPurchaseEnabled => misc?.FirstPurchaseEnabled ?? false;
+    public bool isFirstPurchaseReady => misc?.FirstPurchaseReady ?? false;
     public bool isFirstPurchaseClaimed => misc?.FirstPurchaseClaimed ?? true;
     public void FillEnergyLimitBuffs(List<IBuff> into) => global::Game.Instance?.GetManager<BuffMan>()?.FillEnergyLimitBuff(into, false);
 }
 
 /// <summary>
 /// The banner in the energy shop: while an energy-limit buff runs, its effect and remaining time; while none
-/// runs and the first-purchase offer is open, a button to that offer; hidden otherwise, or while payments are closed.
+/// runs and the first-purchase offer is open, a button to that offer (once a purchase is made, it asks for the gift
+/// to be claimed instead of for a purchase); hidden otherwise, or while payments are closed.
 /// </summary>
 public sealed class MBEnergyBuffNotice : Component
 {
     public const string kShow = "Common_Panel_MiddleShow", kHide = "Common_Panel_MiddleShow_Hide";
+    public const string kOfferKey = "#EnergyBuffNoticeOffer", kClaimKey = "#EnergyBuffNoticeClaim";
 
     Node? obj, objActive, objInactive;
     Button? btnInactive;
-    Text? textActive, textCD;
+    Text? textActive, textCD, textInactive;
     long tsBuff;
     Lifetime? mSecond;
     readonly List<IBuff> mBuffs = new();
@@ -52,6 +57,8 @@ public sealed class MBEnergyBuffNotice : Component
     public bool isInactiveShown => isShown && (objInactive?.ActiveSelf ?? false);
     public string effectText => textActive?.Value ?? "";
     public string countdownText => textCD?.Value ?? "";
+    public string inactiveText => textInactive?.Value ?? "";
+    public Button? inactiveButton => btnInactive;
     public long buffEnd => tsBuff;
 
     static IEnergyBuffNoticeSource source => GameScope.Find<IEnergyBuffNoticeSource>() ?? GameEnergyBuffNoticeSource.Instance;
@@ -64,6 +71,7 @@ public sealed class MBEnergyBuffNotice : Component
         btnInactive = objInactive?.GetComponent<Button>();
         textActive = Node.Find("Banner/Active/Effect")?.GetComponent<Text>();
         textCD = Node.Find("Banner/Active/Countdown")?.GetComponent<Text>();
+        textInactive = Node.Find("Banner/Inactive/Text")?.GetComponent<Text>();
         btnInactive?.AddClick(NoticeClick);
     }
 
@@ -112,7 +120,11 @@ public sealed class MBEnergyBuffNotice : Component
         obj.SetActive(true);
         objActive?.SetActive(running);
         objInactive?.SetActive(!running);
-        if (!running) return;
+        if (!running)
+        {
+            if (textInactive != null) textInactive.Value = I18N.Text(src.isFirstPurchaseReady ? kClaimKey : kOfferKey);
+            return;
+        }
         if (textActive != null) textActive.Value = effect;
         // Restarting ends an earlier listener first: never two at once.
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, UIServices.Opening(this, ref mSecond));
@@ -139,7 +151,8 @@ public sealed class MBEnergyBuffNotice : Component
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
-        ["#EnergyBuffNoticeOffer"] = "More energy with the first purchase!",
+        [kOfferKey] = "More energy with the first purchase!",
+        [kClaimKey] = "Your first-purchase gift is ready: claim it!",
     };
 
     /// <summary>The banner, a band to put into the energy shop's panel.</summary>
@@ -151,6 +164,6 @@ public sealed class MBEnergyBuffNotice : Component
                 Ui("Active").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(
                     Ui("Effect").Fill(12, 0, 120, 0).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(104, 34, 1f, 0.5f, -60, 0).Label("", 20, color: UIPalette.OnButton)),
-                Ui("Inactive").Fill().Button(UIPalette.Windows.EnergyBuffOffer, "#EnergyBuffNoticeOffer", 20)));
+                Ui("Inactive").Fill().Button(UIPalette.Windows.EnergyBuffOffer, kOfferKey, 20)));
     }
 }

@@ -153,7 +153,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     {
         base.OnPostOpen();
         if (IsAllowed()) return;
-        GameLog.Hud.Warning("UIDebugPanelPro ----> debug mode is off: the panel closes");
+        GameLog.Hud.Here().Warning("debug mode is off: the panel closes");
         Close();
     }
 

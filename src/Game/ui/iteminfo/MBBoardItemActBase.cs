@@ -26,7 +26,7 @@ public class MBBoardItemActBase : Component
     public virtual void Initialize()
     {
         button = Node.Find("Root/Btn")?.GetComponent<Button>();
-        if (button == null) GameLog.Board.FormatError("MBBoardItemActBase ----> {0} has no Root/Btn", Node.Name);
+        if (button == null) GameLog.Board.Here().FormatError("{0} has no Root/Btn", Node.Name);
         else button.AddClick(OnBtnClick);
         icon = Node.Find("Root/Btn/Icon")?.GetComponent<UIImageRes>();
         valueText = Node.Find("Root/Btn/Value")?.GetComponent<Text>();

@@ -5,6 +5,7 @@ using Merge;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -46,6 +47,22 @@ public sealed class MBBoardItemInfo : Component
     Node? goActivityIntro;
     Text? textActivityIntro, textActivityCD;
     Button? btnActivityInfo;
+    Node? goActivityEnergy;
+    Text? textActivityEnergy;
+    RectTransform? trMergeEvent;
+    Text? textMergeEvent;
+    Sequence? mergeEventTransit;
+
+    /// <summary>How far left of its place the merge event's tag hides.</summary>
+    public const float kMergeEventHidden = -300f * kUnit;
+
+    /// <summary>The flag that the shown bubble holds the race's energy, and its "+N".</summary>
+    public bool activityEnergyShown => goActivityEnergy?.ActiveSelf ?? false;
+    public string activityEnergyText => textActivityEnergy?.Value ?? "";
+    /// <summary>The merge event's progress tag: shown while it slides in and out, with "value/next".</summary>
+    public bool mergeEventTagShown => trMergeEvent?.Node.ActiveSelf ?? false;
+    public string mergeEventTagText => textMergeEvent?.Value ?? "";
+    public RectTransform? mergeEventTag => trMergeEvent;
 
     /// <summary>Text of the season's intro line when its detail row names none.</summary>
     public const string kSeasonIntroKey = "#SeasonBoardIntro";
@@ -106,6 +123,13 @@ public sealed class MBBoardItemInfo : Component
         textActivityCD = goActivityIntro?.FindComponent<Text>("CD");
         btnActivityInfo = goActivityIntro?.FindComponent<Button>("BtnInfo");
         btnActivityInfo?.AddClick(_OnBtnActivityManual);
+        goActivityEnergy = Node.Find("Preview/ActivityEnergy");
+        textActivityEnergy = goActivityEnergy?.FindComponent<Text>("Text");
+        if (goActivityEnergy?.GetComponent<Image>() is { } badge) badge.Sprite = this.ItemIcons().Badge;
+        trMergeEvent = Node.Find("MergeEvent")?.RectTransform;
+        textMergeEvent = trMergeEvent?.Node.FindComponent<Text>("Text");
+        // Its lower-left corner on the strip's upper-left corner: position zero is in view.
+        if (trMergeEvent != null) trMergeEvent.Pivot = System.Numerics.Vector2.Zero;
         btnBoardColor?.GetComponent<Button>()?.AddClick(() => UIBoardColor.Res.Open());
         mActTable.Clear();
         for (int kind = 0; kind < (int)ActType.Max; kind++)
@@ -134,9 +158,11 @@ public sealed class MBBoardItemInfo : Component
         open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>(), _OnMessageBoardSelectItem);
         open.Listen(MessageCenter.Get<MSG.UI_BOARD_SELECT_CELL>(), _OnMessageBoardSelectCell);
         open.Listen(MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>(), _OnSecondPass);
+        open.Listen(MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>(), _OnActivityRefresh);
         _ClearAction();
         _ShowEmptyInfo();
         _TryShowActivityIntro();
+        _HideMergeEventInfo();
         gridInfo.Hide();
         AroundBoard.boardView.SetParam(BoardViewParam.CompItemInfo, this);
     }
@@ -144,6 +170,7 @@ public sealed class MBBoardItemInfo : Component
     public void CleanupOnPostClose()
     {
         mOpen?.Restart();
+        _HideMergeEventInfo();
         mWorld = null;
         _ClearAction();
         _ShowEmptyInfo();
@@ -205,6 +232,53 @@ public sealed class MBBoardItemInfo : Component
     {
         if (goActivityIntro is not { ActiveSelf: true } || _Season() is not { } e) return;
         e.OpenWindow(UIActivityExchange.HelpWindow);
+    }
+
+    /// <summary>Every tenth merge of the merge event (and its start) slides its tag in with the track's value and next goal.</summary>
+    void _OnActivityRefresh(IEntryActivity? e)
+    {
+        if (e is not MergeEvent me || me.ActiveTrack is not { } track || track.value % 10 != 0) return;
+        _RefreshMergeEventInfo(track);
+    }
+
+    void _RefreshMergeEventInfo(RewardTrackEntity track)
+    {
+        if (trMergeEvent == null || track.nextReward >= track.TrackReward.Count) return;
+        textMergeEvent!.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", track.value, track.TrackReward[track.nextReward].Value);
+        mergeEventTransit?.Kill();
+        mergeEventTransit = TransitMergeEventInfo();
+    }
+
+    // In from the left (faster the less of it is out), a second in view, then out to the left and hidden.
+    Sequence TransitMergeEventInfo()
+    {
+        var rt = trMergeEvent!;
+        var tweens = Engine.Tweens();
+        var seq = tweens.Sequence();
+        rt.Node.SetActive(true);
+        float x = rt.AnchoredPosition.X, r = x / kMergeEventHidden;
+        if (r > 0)
+        {
+            rt.AnchoredPosition = new System.Numerics.Vector2(MathF.Max(x, kMergeEventHidden), 0);
+            seq.Append(tweens.AnchoredPosition(rt, System.Numerics.Vector2.Zero, 0.3f * r));
+        }
+        seq.AppendInterval(1f);
+        seq.Append(tweens.AnchoredPosition(rt, new System.Numerics.Vector2(kMergeEventHidden, 0), 0.4f));
+        seq.AppendCallback(() =>
+        {
+            rt.Node.SetActive(false);
+            mergeEventTransit = null;
+        });
+        return seq;
+    }
+
+    void _HideMergeEventInfo()
+    {
+        mergeEventTransit?.Kill();
+        mergeEventTransit = null;
+        if (trMergeEvent == null) return;
+        trMergeEvent.AnchoredPosition = new System.Numerics.Vector2(kMergeEventHidden, 0);
+        trMergeEvent.Node.SetActive(false);
     }
 
     void _ClearAction()
@@ -290,6 +364,8 @@ public sealed class MBBoardItemInfo : Component
         bool chain = UIUtility.CanPopupMergeItemDetail(item.tid);
         textLevel.Node.Parent!.SetActive(level > 0 && chain);
         btnInfo.Node.SetActive(chain);
+        // The race's energy is flagged on a bubble that holds it (the pop buys it with gems).
+        BoardUtility.ShowActivityEnergy(ItemUtility.IsInBubble(item) ? item : null, goActivityEnergy, textActivityEnergy);
         _ShowRequire(item);
         if (UIManager.hooks.isGameRunning()) UIUtility.TryTriggerGuideCheck();
     }
@@ -302,12 +378,13 @@ public sealed class MBBoardItemInfo : Component
         _ => ItemUtility.GetItemDesc(item),
     };
 
-    // The preview is the item's own picture, as the board draws it; a frozen item keeps its ice over it.
+    // The preview is the item's own picture, as the board draws it (an eating source's eating or output picture);
+    // a frozen item shows its row's picture under its ice.
     void _SetPreviewIcon(Item item)
     {
         _TryUpdateItemCountdown(item);
         iconImage.Node.Parent!.SetActive(true);
-        iconImage.Sprite = this.ItemIcons().GetIcon(item.tid);
+        iconImage.Sprite = item.isFrozen ? this.ItemIcons().GetIcon(item.tid) : this.ItemIcons().GetIcon(item);
         iconImage.Color = item.isFrozen ? iconColFrozen : Color.White;
         goFrozen.SetActive(item.isFrozen);
     }
@@ -556,7 +633,9 @@ public sealed class MBBoardItemInfo : Component
                     Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
                 Ui("Level").Box(44, 26, 1, 1, -18, -9).Panel(UIPalette.Header, catchInput: false).Hidden().Children(
                     Ui("Text").Fill(2, 0, 2, 0).Label("", 16, color: UIPalette.OnButton),
-                    Ui("Max").Box(14, 14, 1, 1, -2, -2).Panel(UIPalette.Confirm, catchInput: false).Hidden())),
+                    Ui("Max").Box(14, 14, 1, 1, -2, -2).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
+                Ui("ActivityEnergy").Box(44, 24, 0, 1, 20, -10).With<Image>(i => { i.Color = kEnergyColour; i.RaycastTarget = false; }).Hidden().Children(
+                    Ui("Text").Fill().Label("", 15, color: Color.White))),
             Ui("Detail").Fill(126, 8, 184, 8).Children(
                 Ui("NameRow").Fill(0, 0, 42, 0).Children(
                     Ui("Name").Band(kNameHeight, 1, y: -kNameHeight / 2).Label("", kNameSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)),
@@ -576,8 +655,13 @@ public sealed class MBBoardItemInfo : Component
                 Ui("Text").Fill(0, 0, 44, 30).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
                 Ui("CD").Band(28, 0, y: 14).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
                 Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Button(UIPalette.Neutral, "?", 20)),
-            MBBoardGridInfo.Layout("GridInfo"));
+            MBBoardGridInfo.Layout("GridInfo"),
+            // Above the strip's left end, hidden out to the left until a merge event's progress slides it in.
+            Ui("MergeEvent").Box(200, 40, 0, 1, 0, 0).With<Image>(i => { i.Color = UIPalette.ToastBack; i.RaycastTarget = false; }).Hidden().Children(
+                Ui("Text").Fill(8, 0, 8, 0).Label("", 20, color: UIPalette.OnButton)));
     }
+
+    static readonly Color kEnergyColour = new(0.85f, 0.35f, 0.85f);
 }
 
 /// <summary>One required item: its icon, "had/needed" until met, then a tick.</summary>

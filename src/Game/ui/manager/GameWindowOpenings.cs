@@ -76,7 +76,7 @@ namespace SolvaneMerge
         {
             if (!UIConfig.TryGet(request.window, out var res))
             {
-                GameLog.Events.FormatWarning("GameWindowOpenings ----> no window {0} in this build", request.window);
+                GameLog.Events.Here().FormatWarning("no window {0} in this build", request.window);
                 return;
             }
             HudEntryServices.current.openVariant(res, request.variant, request.args);

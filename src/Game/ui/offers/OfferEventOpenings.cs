@@ -55,7 +55,7 @@ public static class OfferEventOpenings
                 season.TryFixStarted();
                 season.OpenWindow(nameof(UIPackSeason));
             }
-            else GameLog.Events.FormatWarning("OfferEventOpenings ----> no season runs now");
+            else GameLog.Events.Here().FormatWarning("no season runs now");
             yield break;
         }
         var type = name switch
@@ -74,7 +74,7 @@ public static class OfferEventOpenings
             SeasonOpenings.RaiseLevel(row.UnlockLevel);
         if (!OfferEvents.DebugStart(game, type) || ActivityManagers.Of(game)?.Lookup(type) is not { } e)
         {
-            GameLog.Events.FormatWarning("OfferEventOpenings ----> no {0} offer in the content", name);
+            GameLog.Events.Here().FormatWarning("no {0} offer in the content", name);
             yield break;
         }
         if (e is PiggyBankEvent bank)

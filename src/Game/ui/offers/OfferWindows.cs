@@ -154,7 +154,7 @@ public sealed class UIPiggyBank : UIBase
         MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshPrice, mOpen);
         MessageCenter.Get<MSG.GAME_ACTIVITY_PIGGY_BANK_BUY_SUCC>().Subscribe(OnBuySucc, mOpen);
         MessageCenter.Get<MSG.GAME_ACTIVITY_PIGGY_BANK_GEM_CHANGE>().Subscribe(_ => RefreshPiggyState(), mOpen);
-        GameLog.Events.FormatInfo("UIPiggyBank ----> shown {0} tag {1}", bank.Id, bank.rTag);
+        GameLog.Events.Here().FormatInfo("shown {0} tag {1}", bank.Id, bank.rTag);
     }
 
     protected override void OnPostClose()

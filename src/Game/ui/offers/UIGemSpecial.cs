@@ -114,7 +114,7 @@ public sealed class UIGemSpecial : UIBase
             Close();
             return;
         }
-        GameLog.Events.FormatInfo("UIGemSpecial ----> shown {0} tag {1}", activity.Id, activity.RTag);
+        GameLog.Events.Here().FormatInfo("shown {0} tag {1}", activity.Id, activity.RTag);
         activity.TrackPopup();
         mOpen?.Dispose();
         mOpen = new Lifetime();

@@ -38,7 +38,7 @@ public sealed class UIEffectUtility : Component
     {
         if (mOriginItem == null) _Prepare();
         var go = GameObjectPoolManager.Instance.CreateObject(mItemType, UIManager.Instance.GetEffectRoot())
-            ?? throw new InvalidOperationException("UIEffectUtility ----> no fly icon pool");
+            ?? throw new InvalidOperationException("no fly icon pool");
         return go.GetComponent<UIEffectFlyIcon>()!;
     }
 

@@ -152,7 +152,7 @@ public sealed class UIFlyManager
         if (itemRoot == null || !Node.IsAlive(itemRoot) || itemRoot.Engine == null)
         {
             // No effect layer to fly on: every icon arrives at once, so the reward is still handed over whole.
-            GameLog.UI.Warning("UIFlyManager ----> no effect root, committing without a flight");
+            GameLog.UI.Here().Warning("no effect root, committing without a flight");
             for (int i = item.curIdx; i < item.splitNum; i++) _OnCollected(item, null);
             return;
         }

@@ -126,6 +126,8 @@ public sealed class CommonRes
     public static CommonRes? Instance => EL.GameScope.Find<CommonRes>();
 
     public Texture? ditherTexture;
+    /// <summary>The merge sounds of the board and the sound event table handed to the sound-effect player.</summary>
+    public MergeAudioConfig soundConfig = new();
     public Sprite?[] coinIcons = [];
     public Material? grayImageMat;
     public Material? grayWithAlphaImageMat;
@@ -145,16 +147,17 @@ public sealed class CommonRes
 
     /// <summary>
     /// The shared resources as this build ships them: the currency icons and the frozen cover of the board's art,
-    /// an ordered 4x4 dither pattern, grey looks for the grey and monochrome materials (an image under one draws its
+    /// an ordered 4x4 dither pattern, the sound settings of the content folder, grey looks for the grey and monochrome materials (an image under one draws its
     /// picture grey, tinted by its colour) and a plain material for captures.
     /// </summary>
-    public static CommonRes CreateBuiltIn(ItemIconCache icons)
+    public static CommonRes CreateBuiltIn(ItemIconCache icons, string? contentDir = null)
     {
         var coins = new Sprite?[Enum.GetValues<Config.CoinType>().Max(c => (int)c) + 1];
         foreach (var c in new[] { Config.CoinType.MergeCoin, Config.CoinType.Gem }) coins[(int)c] = icons.CoinIcon(c);
         return new CommonRes
         {
             ditherTexture = DitherPattern(),
+            soundConfig = MergeAudioConfig.Load(contentDir),
             coinIcons = coins,
             grayImageMat = GrayscaleLook.Create("UI/Gray"),
             grayWithAlphaImageMat = GrayscaleLook.Create("UI/GrayWithAlpha"),

@@ -25,7 +25,7 @@ public sealed class NoSharePlugin : INativeSharePlugin
 {
     public void Share(ShareRequest request)
     {
-        GameLog.UI.FormatInfo("NativeShareWrapper ----> no share sheet on this platform");
+        GameLog.UI.Here().FormatInfo("no share sheet on this platform");
         request.callback?.Invoke(ShareResult.NotShared, null);
     }
 }

@@ -110,7 +110,7 @@ public sealed class UIUserBack : UIBase, INavBack
         catch (Exception e)
         {
             // Granted already: without a flight the counter must still catch up.
-            GameLog.Features.FormatWarning("UIUserBack ----> could not fly {0}: {1}", reward, e.Message);
+            GameLog.Features.Here().FormatWarning("could not fly {0}: {1}", reward, e.Message);
             RewardMan.instance?.CommitReward(reward);
         }
     }

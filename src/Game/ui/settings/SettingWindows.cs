@@ -134,14 +134,26 @@ public sealed class UIAnnouncement : UIBase, INavBack
         ["#AnnouncementGo"] = "Go",
         ["#AnnouncementWelcomeTitle"] = "Welcome to Solvane",
         ["#AnnouncementWelcomeText"] = "Thank you for playing! A welcome gift is waiting in your mail box: tap a gift to see what it is, or go to the mail box to claim it.",
+        [kNewsTextKey] = "Thank you for playing! Tap Go to head to your board and keep merging.",
     };
+
+    public const string kNewsTextKey = "#AnnouncementNewsText";
+    /// <summary>The title of the welcome mail the game server puts into a new player's mail box.</summary>
+    public const string kWelcomeMailTitle = "#MailWelcomeTitle";
 
     /// <summary>
     /// The announcement the game shows now. No server sends announcements yet: this stands in with the news of
-    /// the welcome gift, whose rewards (20 gems, 100 coins) are those of the local server's welcome mail.
+    /// the welcome gift while the welcome mail waits unclaimed in the mail box (its rewards are the mail's), and
+    /// with a plain welcome whose Go leads to the board once it is claimed or when there is none.
     /// </summary>
-    public static Announcement Current() =>
-        new("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", kJumpMail, [new(1, 20), new(5, 100)]);
+    public static Announcement Current()
+    {
+        var mails = new List<Gamekitdata.Mail>();
+        MailWindows.man?.FillMailList(mails);
+        if (mails.FirstOrDefault(m => m.Title == kWelcomeMailTitle && !m.IsClaimed && m.Rewards.Count > 0) is { } gift)
+            return new("#AnnouncementWelcomeTitle", "#AnnouncementWelcomeText", kJumpMail, [.. gift.Rewards.Select(r => new RewardValue(r.Key, r.Value))]);
+        return new("#AnnouncementWelcomeTitle", kNewsTextKey, "board", []);
+    }
 
     Text mTitle = null!, mText = null!;
     Node mRewards = null!, mRewardTemplate = null!;
@@ -423,7 +435,7 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
             UIUtility.ShowToast(kNotMatch);
             return;
         }
-        GameLog.UI.FormatInfo("UIAuthenticationEmail ----> removal asked for {0}", Mask(a));
+        GameLog.UI.Here().FormatInfo("removal asked for {0}", Mask(a));
         Close();
         // Success is said only once the removal service has answered that it took the request.
         if (AccountDelectionUtility.service is { } removal) removal.RequestRemoveAccount();

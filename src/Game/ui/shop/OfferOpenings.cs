@@ -25,7 +25,7 @@ public static class OfferOpenings
             case "customgift":
                 if (global::Game.Instance?.GetManager<CustomGiftMan>() is { } gift && (gift.IsCustomGiftActive || gift.TryActiveCustomGift()))
                     UIConfig.Get("UICustomGift").Open();
-                else GameLog.Shop.FormatWarning("OfferOpenings ----> no custom gift to start");
+                else GameLog.Shop.Here().FormatWarning("no custom gift to start");
                 break;
         }
     }
@@ -37,6 +37,6 @@ public static class OfferOpenings
         foreach (var row in global::Game.Instance!.configMan.GetPushShopGoodsConfigs().Values.Where(r => r.PushType == type).OrderBy(r => r.Id))
             man.DebugSetCurrentGoods(type, row.Id);
         if (man.HasGoods(type)) UIUtility.ShowPushShopPopup(type, UIUtility.PushShopPopupType.Manual);
-        else GameLog.Shop.FormatWarning("OfferOpenings ----> no {0} goods in the content", type);
+        else GameLog.Shop.Here().FormatWarning("no {0} goods in the content", type);
     }
 }

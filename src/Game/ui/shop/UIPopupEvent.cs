@@ -176,7 +176,7 @@ public sealed class UIPopupEvent : UIBase
         while (global::Game.Instance is not { isRunning: true, isStateReady: true, isLoading: false })
             yield return null;
         if (Event is { isRunning: true } || OfferEvents.DebugStart(global::Game.Instance!, ActivityType.PopupPack)) Res.Open();
-        else GameLog.Shop.FormatWarning("UIPopupEvent ----> no pop-up pack in the content");
+        else GameLog.Shop.Here().FormatWarning("no pop-up pack in the content");
     }
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>

@@ -48,11 +48,15 @@ public static class GameAudio
         channels = channels.Select(c => new SoundEventConfig.ChannelData { capacity = c.Capacity }).ToArray(),
     };
 
-    /// <summary>Hands the loaded sound table to the sound-effect player of the running game.</summary>
-    public static void LoadSoundConfig(ConfigMan configMan)
+    /// <summary>
+    /// Builds the sound event table into the shared sound settings (when they are loaded) and hands it to the
+    /// sound-effect player of the running game.
+    /// </summary>
+    public static void LoadSoundConfig(ConfigMan configMan, MergeAudioConfig? settings = null)
     {
-        if (FrameworkRuntime.engine == null) return;
         var config = BuildConfig(configMan.GetSoundEvents(), configMan.GetSoundChannels());
+        if (settings != null) settings.soundEventConfig = config;
+        if (FrameworkRuntime.engine == null) return;
         SoundManager.Instance.InitWithConfig(config.eventDatas.Length == 0 ? null : config);
         GameLog.Audio.Here().FormatDebug("{0} sound events on {1} channels", config.eventDatas.Length, config.channels.Length);
     }
@@ -134,6 +138,6 @@ public sealed class GameAudioKeys : Component
         if (settings() is not { } s) return;
         if (music) s.OnSwitchMusicState();
         if (sound) s.OnSwitchSoundState();
-        GameLog.Audio.FormatInfo("GameAudioKeys ----> music {0}, sound {1}", s.MusicIsOn ? "on" : "off", s.SoundIsOn ? "on" : "off");
+        GameLog.Audio.Here().FormatInfo("music {0}, sound {1}", s.MusicIsOn ? "on" : "off", s.SoundIsOn ? "on" : "off");
     }
 }

@@ -169,7 +169,7 @@ public sealed class UITaskAreaUnlock : UIBase
         if (!s.FinishTask(order.id, rewards))
         {
             // Nothing was handed in: no opening to play and nothing to complete.
-            TaskWindows.log.FormatWarning("UITaskAreaUnlock ----> area task {0} could not be handed in", order.id);
+            TaskWindows.log.Here().FormatWarning("area task {0} could not be handed in", order.id);
             return;
         }
         UITaskFocus.PlayTaskAfterClose(order, null, resConfig);
@@ -461,7 +461,7 @@ public static class TaskDetailOpenings
         TaskWindows.school?.FillActiveTasks(orders);
         if ((orders.Find(o => o.type == MergeOrderType.Order) ?? orders.FirstOrDefault()) is not { } order)
         {
-            TaskWindows.log.Warning("TaskDetailOpenings ----> the map has no task to show");
+            TaskWindows.log.Here().Warning("the map has no task to show");
             yield break;
         }
         UITaskFocus.Show(order);

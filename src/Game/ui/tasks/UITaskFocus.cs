@@ -89,6 +89,7 @@ public sealed class UITaskFocus : UIBase, INavBack
     protected override void OnPostClose()
     {
         mBlock.SetActive(false);
+        if (mOrder != null && TaskCamera.activeScene?.map.iconRoot.FindTaskIcon(mOrder.id) is { } icon) icon.pointed = false;
         // A close that skipped its pre-close step still gives the top bar back.
         OnPreClose();
     }
@@ -119,7 +120,8 @@ public sealed class UITaskFocus : UIBase, INavBack
     void _ShowTaskInScene(SchoolScene scene, MergeOrder order) => TaskCamera.ShowTaskInScene(scene, order, spot =>
     {
         mBlock.SetActive(false);
-        if (scene.map.iconRoot.FindTaskIcon(order.id) is { } icon && icon.Node.Find("EffRoot") is { } eff) eff.SetActive(true);
+        // The hand points at the task's icon while its window is open.
+        if (mOrder == order && isOpen && scene.map.iconRoot.FindTaskIcon(order.id) is { } icon) icon.pointed = true;
         if (spot is { } at) PiggyBankGemFlight.AimAtMainTask(scene.mainCamera, at);
     });
 
@@ -155,7 +157,7 @@ public sealed class UITaskFocus : UIBase, INavBack
             }
             catch (Exception e)
             {
-                TaskWindows.log.FormatError("UITaskFocus ----> task {0} could not play on the map: {1}", order.id, e.Message);
+                TaskWindows.log.Here().FormatError("task {0} could not play on the map: {1}", order.id, e.Message);
             }
         }
         if (!started)

@@ -363,6 +363,8 @@ public enum UIPieceShape
     Disc,
     /// <summary>A glowing rounded ring over a faint fill, for the mark around a chosen cell.</summary>
     Frame,
+    /// <summary>A puffy block cut in equal thirds whose edges repeat seamlessly, for tiled areas of any size.</summary>
+    Cloud,
 }
 
 /// <summary>
@@ -396,5 +398,8 @@ public static class UIPieces
     /// <summary>The ring around the board's selected item.</summary>
     public static readonly UIPiece SelectFrame = new("select_frame", UIPieceShape.Frame, 96, 96, 30, 20, UIPalette.Gold, UIPalette.Accent, Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, SelectFrame];
+    /// <summary>The cover of a locked board area, tiled per cell by its thirds.</summary>
+    public static readonly UIPiece CloudBlock = new("cloud_block", UIPieceShape.Cloud, 96, 96, 32, 14, new Color(0.94f, 0.95f, 0.98f, 0.97f), new Color(0.60f, 0.66f, 0.78f), Tinted: false);
+
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, SelectFrame, CloudBlock];
 }

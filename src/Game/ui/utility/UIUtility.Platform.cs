@@ -55,6 +55,13 @@ public sealed class NoSystemIcons : ISystemIconSource
     public string? ThreeDayTaskIcon(int activityId) => null;
 }
 
+/// <summary>The running game's icons of its events' detail rows and its three-day activities' rows.</summary>
+public sealed class GameSystemIcons(Func<ActivityMan?> activities, Func<Day3TaskMan?> day3) : ISystemIconSource
+{
+    public string? EventDetailIcon(int activityId) => activities()?.FindDetail(activityId)?.Icon;
+    public string? ThreeDayTaskIcon(int activityId) => day3()?.GetThreeDTaskActConfig(activityId)?.Icon;
+}
+
 // Shadows of texts, sharing, login platform names, system icons and the free speed-up tests.
 public static partial class UIUtility
 {
@@ -88,7 +95,7 @@ public static partial class UIUtility
         {
             if (path == null)
             {
-                GameLog.UI.FormatWarning("share ----> {0} not written: {1}", fileName, error);
+                GameLog.UI.Here().FormatWarning("{0} not written: {1}", fileName, error);
                 cb?.Invoke(false);
                 return;
             }

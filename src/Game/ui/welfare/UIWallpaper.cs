@@ -353,7 +353,7 @@ public static class WelfareOpenings
             }
         if (id == 0)
         {
-            GameLog.UI.FormatWarning("WelfareOpenings ----> no wallpaper of the store could be bought");
+            GameLog.UI.Here().FormatWarning("no wallpaper of the store could be bought");
             yield break;
         }
         w.TabTo(0);

@@ -186,6 +186,8 @@ public class UIImageRes : Component
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().RemoveListener(OnResUpdated);
         if (mRefreshSource != null) mRefreshSource.onTextureRefresh -= OnTextureRefresh;
         mRefreshSource = null;
+        // A web picture is given back while no one sees it; the next activation takes it from the pool again.
+        ReleaseTexture();
     }
 
     // A destroyed component gives its reference back, or the pool would keep the texture for ever.
@@ -299,6 +301,10 @@ public class UIImageRes : Component
     {
         if (mCurrentRawImageUrl == null)
             return;
+        // The image stands in for a raw-image graphic: it goes back to its placeholder with the texture.
+        if (cacheImage is ImageTarget img && mUrlSprite != null && img.Target is Image { } shown && shown.Sprite == mUrlSprite)
+            img.SetSprite(mLoadingSprite);
+        mUrlSprite = null;
         webTextures.ReleaseTexture(mCurrentRawImageUrl);
         mCurrentRawImageUrl = null;
     }
@@ -410,36 +416,5 @@ public class UIImageRes : Component
         public bool IsDone => mTask == null || mTask.IsCompleted;
         public object? Asset => mTask is { IsCompletedSuccessfully: true } t ? t.Result : mAsset;
         public string? Error => mTask is { IsFaulted: true } t ? t.Exception?.InnerException?.Message : mError;
-    }
-}
-
-/// <summary>Pooled web textures by address, shared with reference counts.</summary>
-public interface IWebTexturePool
-{
-    /// <summary>The texture when downloaded, else null (a download may start).</summary>
-    Texture? GetTexture(string url);
-
-    /// <summary>One more user of the address's texture: the pool keeps it while any remain.</summary>
-    void RetainTexture(string url);
-
-    /// <summary>One user fewer.</summary>
-    void ReleaseTexture(string url);
-
-    /// <summary>Addresses whose textures arrived or changed.</summary>
-    event Action<IReadOnlyCollection<string>>? onTextureRefresh;
-}
-
-/// <summary>No web access: nothing is ever downloaded.</summary>
-public sealed class NoWebTextures : IWebTexturePool
-{
-    public static readonly NoWebTextures Instance = new();
-    public Texture? GetTexture(string url) => null;
-    public void RetainTexture(string url) { }
-    public void ReleaseTexture(string url) { }
-
-    public event Action<IReadOnlyCollection<string>>? onTextureRefresh
-    {
-        add { }
-        remove { }
     }
 }

@@ -128,7 +128,7 @@ public sealed class UIWnd : Component
         var env = LuaAccessManager.Environment;
         if (env == null)
         {
-            mLogger.Value?.Error("UIWnd ----> no Lua environment: " + UIName + " opens without a view");
+            mLogger.Value?.Here().Error("no Lua environment: " + UIName + " opens without a view");
             return;
         }
         string chunk = UIName + "logic";
@@ -136,7 +136,7 @@ public sealed class UIWnd : Component
         try { env.DoString("require 'ui/" + chunk + "'", chunk); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            mLogger.Value?.Error("UIWnd ----> the view module ui/" + chunk + " could not be loaded: " + e.Message);
+            mLogger.Value?.Here().Error("the view module ui/" + chunk + " could not be loaded: " + e.Message);
         }
         logicEnv = LuaAccessManager.GetGlobalTable(UIName);
         if (logicEnv?.GetFunction(BindMethod) is not { } bind) return;
@@ -146,7 +146,7 @@ public sealed class UIWnd : Component
         try { bind.InstCall(handle); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            mLogger.Value?.Error("UIWnd ----> the view of " + UIName + " failed to bind: " + e.Message);
+            mLogger.Value?.Here().Error("the view of " + UIName + " failed to bind: " + e.Message);
         }
     }
 

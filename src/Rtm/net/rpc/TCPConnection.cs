@@ -170,11 +170,12 @@ public sealed class TCPConnection
     void ReceiveLoop()
     {
         bool byError = false;
+        var receiver = new StandardReceiver(engine.MaxPayloadSize);
         try
         {
             while (true)
             {
-                var packet = StandardReceiver.Read(stream, engine.MaxPayloadSize);
+                var packet = receiver.Receive(stream);
                 if (packet == null) break;
                 if (packet is Answer answer) OnAnswer(answer);
                 else OnQuest((Quest)packet);
@@ -185,7 +186,7 @@ public sealed class TCPConnection
             lock (stateLock) if (closed) return;
             byError = true;
             if (e is IOException or SocketException or ObjectDisposedException) ReportBroken("Receive data from ", e);
-            else if (e is System.IO.InvalidDataException refused)
+            else if (e is ReceiverErrorMessageException refused)
                 Record("Processing received data from " + Endpoint + " error: " + refused.Message + ". Connection will be closed.");
             else Record("Processing received data from " + Endpoint + " exception. Connection will be closed.", e);
         }

@@ -133,7 +133,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         mMergeGameAdFreeCard--;
         OnAdFreeCardChange();
         DataTracker.TrackAdFreeCardChange(false, GetTotalAdFreeCardCount(), -1, CacheWatchAdsType.ToString());
-        GameLog.Features.FormatInfo("AdsMan ----> ad-free card used for {0}, {1} left", CacheWatchAdsType, GetTotalAdFreeCardCount());
+        GameLog.Features.Here().FormatInfo("ad-free card used for {0}, {1} left", CacheWatchAdsType, GetTotalAdFreeCardCount());
         return true;
     }
 
@@ -142,7 +142,7 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
         mMergeGameAdFreeCard = (int)Math.Clamp((long)mMergeGameAdFreeCard + add, 0, int.MaxValue);
         OnAdFreeCardChange();
         DataTracker.TrackAdFreeCardChange(add > 0, GetTotalAdFreeCardCount(), add, "");
-        GameLog.Features.FormatInfo("AdsMan ----> ad-free cards {0} by {1}", GetTotalAdFreeCardCount(), add);
+        GameLog.Features.Here().FormatInfo("ad-free cards {0} by {1}", GetTotalAdFreeCardCount(), add);
     }
 
     public void OnAdFreeCardChange() => MessageCenter.Get<MSG.GAME_MERGE_AD_FREE_CARD_CHANGE>().Dispatch();

@@ -125,7 +125,7 @@ public sealed class MBActivityPackCell : PackCellBase<(ShopProviderEventPack pro
         {
             if (!task.isSuccess)
             {
-                GameLog.Shop.FormatWarning("MBActivityPackCell ----> pack {0} not bought: {1} {2}", goods.id, task.errorCode, task.error);
+                GameLog.Shop.Here().FormatWarning("pack {0} not bought: {1} {2}", goods.id, task.errorCode, task.error);
                 UIUtility.ShowErrorWithToast(task.errorCode, task.error);
                 return;
             }

@@ -418,7 +418,7 @@ public static class EventShopDebug
         if (TimedEventManagers.Of(game) is { activeRow: null } timed
             && conf.GetTimedEventConfigs().Values.OrderBy(r => r.Id).FirstOrDefault() is { } row)
             timed.TryStartEvents(row);
-        if (act == 0) GameLog.Shop.Warning("EventShopDebug ----> the design has no sale rows");
+        if (act == 0) GameLog.Shop.Here().Warning("the design has no sale rows");
         return act > 0;
     }
 

@@ -1,0 +1,142 @@
+using System.Text.RegularExpressions;
+
+namespace Solvane.Framework.Tests;
+
+/// <summary>
+/// A log line's place is named by the logger (its category and the calling member, through <c>Here()</c>), not typed
+/// by hand. Where a line keeps a typed "Class::Method ---->" start because that text is the line's fixed wording, the
+/// class it names must be one the file declares, so a start copied into another file or left behind by a move shows.
+/// </summary>
+public sealed class LogPrefixTests
+{
+    [Theory]
+    // A typed start naming a class of the file passes, in every form the code writes it.
+    [InlineData("""log.FormatWarning("Board::Reset ----> fail, ({0},{1}) not empty", x, y);""", false)]
+    [InlineData("""log.Info("Merge::Board.Deserialize ----> item pos illigal:{0},{1}");""", false)]
+    [InlineData("""log.Info($"Board ----> {count} left");""", false)]
+    [InlineData("""log.Debug("Board::Dispose -----> state {0}");""", false)]
+    // A nested name passes when its outer class is the file's.
+    [InlineData("""log.Info("Board::IListener::PushMessage ----> {0}");""", false)]
+    // A start naming a class this file does not declare, or no class at all, is refused.
+    [InlineData("""log.Warning("ActivityMan ----> empty event record (id 0) dropped");""", true)]
+    [InlineData("""log.FormatInfo("NotificationManager::Schedule ---> {0}", n);""", true)]
+    [InlineData("""throw new InvalidOperationException("Inventory.Deserialize ----> bag not exists");""", true)]
+    [InlineData("""GameLog.UI.FormatInfo("share ----> kept as {0}", target);""", true)]
+    // Comments may show the form; a line written through Here() has no typed start.
+    [InlineData("""/// <summary>Lines start "Member ----> text".</summary>""", false)]
+    [InlineData("""// a typed "Class::Method ---->" start is kept only where it is a given text""", false)]
+    [InlineData("""log.Here().FormatWarning("slot {0} of bag {1} is empty", idx, bag);""", false)]
+    public void A_typed_start_must_name_a_class_of_its_own_file(string line, bool refused)
+    {
+        const string head = "namespace Merge;\npublic partial class Board\n{\n";
+        var found = LogPrefixScan.Scan("src/Merge/Board.cs", head + line + "\n}\n", new Dictionary<string, string[]>());
+        Assert.True(refused == (found.Count == 1), string.Join("; ", found));
+        if (refused) Assert.StartsWith("src/Merge/Board.cs:4:", found[0]);
+    }
+
+    [Fact]
+    public void A_fixed_text_kept_for_another_class_passes_only_in_the_file_it_is_kept_for()
+    {
+        var kept = new Dictionary<string, string[]> { ["src/Game/Push.cs"] = ["PushShopMan"] };
+        const string text = "class PushShopProvider\n{\n  void F() => log.Info(\"PushShopMan::_ClearGoods ----> clear\");\n}\n";
+        Assert.Empty(LogPrefixScan.Scan("src/Game/Push.cs", text, kept));
+        Assert.Single(LogPrefixScan.Scan("src/Game/Other.cs", text, kept));
+    }
+
+    [Fact]
+    public void No_typed_start_in_the_code_names_a_class_its_file_does_not_declare()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "SolvaneMerge.sln"))) root = Path.GetDirectoryName(root)!;
+        Assert.Empty(LogPrefixScan.ScanRepository(root));
+    }
+}
+
+/// <summary>Finds hand-typed "Class::Method ---->" starts of log lines and messages that name no class of their file.</summary>
+static class LogPrefixScan
+{
+    /// <summary>
+    /// Lines whose fixed wording names a class that lives in another file (the wording stays as people and tools
+    /// search the logs for it): file, then the class names its lines may start with.
+    /// </summary>
+    static readonly Dictionary<string, string[]> sKept = new()
+    {
+        ["src/FindGame/app/GlobalObjects.cs"] = ["GlobalObject"],
+        ["src/Framework/Utility/Bitmap64.cs"] = ["BitmapUtility"],
+        ["src/Game/events/TimedEventManagers.cs"] = ["TimedEventsMan"],
+        ["src/Game/game/Economy/GameI18N.cs"] = ["I18NImplement"],
+        ["src/Game/game/GameState.cs"] = ["Game"],
+        ["src/Game/game/UILoadingTracker.cs"] = ["Game"],
+        ["src/Game/game/archive/ArchiveKeptAside.cs"] = ["MergeWorld"],
+        ["src/Game/game/archive/ArchiveRepair.cs"] = ["MergeBoardMan"],
+        ["src/Game/game/archive/ArchiveUpgrade.cs"] = ["ArchiveMan"],
+        ["src/Game/game/archive/IdBitmap.cs"] = ["BitmapUtility"],
+        ["src/Game/game/bridge/HiddenEventBridge.cs"] = ["HiddenEventUtility"],
+        ["src/Game/game/features/ads/AdsFeatureEnergy.cs"] = ["AdsFeatureEntry"],
+        ["src/Game/game/features/ads/AdsFeatureLuckyBox.cs"] = ["MiscMan"],
+        ["src/Game/map/SchoolMan.cs"] = ["MergeTaskMan"],
+        ["src/Game/map/SchoolTaskStrategy.cs"] = ["SchoolMan"],
+        ["src/Game/map/roles/DynamicAnimRunner.cs"] = ["DynamicAnimRuner"],
+        ["src/Game/map/roles/MapBuffDisplay.cs"] = ["MBSceneBuffHolder"],
+        ["src/Game/map/roles/MapLife.cs"] = ["MBMap"],
+        ["src/Game/map/tasks/Day3TaskMan.cs"] = ["DataTracker"],
+        ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
+        ["src/Game/merge/around/MergeWorldMan.cs"] = ["MergeItemMan"],
+        ["src/Game/merge/managers/MergeEnergyMan.cs"] = ["MergyEnergyMan"],
+        ["src/Game/merge/managers/WallpaperMan.cs"] = ["WallPaperMan"],
+        ["src/Game/merge/view/MBBoardItemHolder.cs"] = ["TestMerge"],
+        ["src/Game/net/client/HttpGameClientMainThread.cs"] = ["HttpGameClient"],
+        ["src/Game/net/client/ProtobufCodecs.cs"] = ["ProtobufCodecJson"],
+        ["src/Game/net/session/NetworkMan.Requests.cs"] = ["NetManager"],
+        ["src/Game/platform/analytics/DataTracker.cs"] = ["PlatformSDK"],
+        ["src/Game/platform/notifications/GameNotificationsManager.cs"] = ["NotificationManager"],
+        ["src/Game/platform/sdk/PlatformSDKAdapter.cs"] = ["PlatformSDK"],
+        ["src/Game/shop/push/PushShopProvider.cs"] = ["PushShopMan"],
+        ["src/Game/social/managers/AsyncUserProcessQueue.cs"] = ["AsyncUserInfoProcessQueue"],
+        ["src/Game/social/managers/SocialFriendMan.cs"] = ["SocialMan"],
+        ["src/Game/ui/containers/UIPageView.cs"] = ["MBPageView"],
+        ["src/Game/ui/items/UITabBase.cs"] = ["UIPetTab"],
+        ["src/Game/ui/scene/ColourComponents.cs"] = ["MBColorDesigne"],
+        ["src/Game/ui/scene/EventSpawners.cs"] = ["SBAutoDestory"],
+        ["src/Game/ui/widgets/UIImageRes.cs"] = ["MBImageRes"],
+    };
+
+    static readonly Regex sStart = new(@"""(?<place>[A-Za-z_]\w*(?:(?:::|\.)[A-Za-z_]\w*)*) ?-{3,}>", RegexOptions.Compiled);
+    static readonly Regex sType = new(@"\b(?:class|struct|record|interface|enum)\s+(?<name>[A-Za-z_]\w*)", RegexOptions.Compiled);
+
+    public static List<string> ScanRepository(string root)
+    {
+        var found = new List<string>();
+        foreach (var top in new[] { "src", "app", "server", "tools" })
+            foreach (var path in Directory.EnumerateFiles(Path.Combine(root, top), "*.cs", SearchOption.AllDirectories))
+            {
+                var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
+                if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
+                found.AddRange(Scan(rel, File.ReadAllText(path), sKept));
+            }
+        return found;
+    }
+
+    public static List<string> Scan(string file, string text, IReadOnlyDictionary<string, string[]> kept)
+    {
+        var own = sType.Matches(text).Select(m => m.Groups["name"].Value).ToHashSet();
+        if (kept.TryGetValue(file, out var extra)) own.UnionWith(extra);
+        var found = new List<string>();
+        var lines = text.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].TrimStart();
+            if (line.StartsWith("//") || line.StartsWith('*')) continue;
+            foreach (Match m in sStart.Matches(line))
+            {
+                var place = m.Groups["place"].Value;
+                var names = place.Split(["::", "."], StringSplitOptions.None);
+                // "Class ---->" names the class; "Ns::Class::Method ---->" names a class in any part but the last.
+                var classes = names.Length == 1 ? names : names[..^1];
+                if (!classes.Any(own.Contains))
+                    found.Add($"{file}:{i + 1}: \"{place} ---->\" names no class of this file; write the line through Here()");
+            }
+        }
+        return found;
+    }
+}
