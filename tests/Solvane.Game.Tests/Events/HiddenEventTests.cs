@@ -114,6 +114,26 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
+    public void Playing_the_event_reports_its_start_with_the_event_going_in_and_the_return_but_not_the_find_game_opened()
+    {
+        var e = Event();
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        Assert.Empty(rec.Names("hidden_event_start"));
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+
+        Assert.Equal(e.Id, Solvane.Game.Tests.Analytics.AnalyticsJson.Int(rec.Single("hidden_event_start"), "event_id"));
+        // The event's way into the find game is not the menu's find-game entry.
+        Assert.Equal(["hidden_event_start", "marlisk_back"], rec.Names("hidden_event_start", "marlisk_open", "marlisk_back"));
+    }
+
+    [Fact]
     public void Back_from_the_scene_the_progress_window_shows_the_finds_and_claims_each_reached_reward_once()
     {
         var e = Event();
