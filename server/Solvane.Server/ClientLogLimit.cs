@@ -82,9 +82,9 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 /// is caught by the count per account and address, with a much larger free share. Neither holds up the account's
 /// owner on a device that logged in to the account before, from whatever address it logged in and comes now: its right
 /// key always goes in, so a flood slows the one who sends it and no one else. A sender that names no device (every
-/// client of its address alike) is never taken for a device known to the account: its right key is a guess like any other. While held, a try is refused before its
-/// key is looked at, whether it is right or wrong, so a held guesser learns nothing; the refusal is counted on the row
-/// that held it, never written as a row of its own.
+/// client of its address alike) is never taken for a device known to the account: its right key is a guess like any
+/// other. While held, a try is refused before its key is looked at, whether it is right or wrong, so a held guesser
+/// learns nothing; the refusal is counted on the row that held it, never written as a row of its own.
 /// </para>
 /// <para>
 /// A device new to the account waits out the count per account and address like a guess, but not for ever: waits that
