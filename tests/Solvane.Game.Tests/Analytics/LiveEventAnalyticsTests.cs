@@ -89,4 +89,43 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         Assert.Equal([5], end.GetProperty("item_count").EnumerateArray().Select(x => x.GetInt32()));
         Assert.Equal(["energy_event_start", "energy_event_reward", "energy_event_end"], rec.Names("energy_event_start", "energy_event_reward", "energy_event_end"));
     }
+
+    [Fact]
+    public void The_announcement_reports_its_start_then_its_window_popping_up_by_itself_on_the_idle_map_once_a_day()
+    {
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(12);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<NoticeSystemEvent>(man.Lookup(ActivityType.NoticePackSystem));
+        var active = rec.Single("notice_system_active");
+        Assert.Equal(((int)e.Type, e.Id), (active.Int("activity_type"), active.Int("activity_id")));
+        var ui = UIManager.Instance;
+        // The level's other offers pop up first (the gem special, the three-day tasks): the player puts each away.
+        var shut = new List<string>();
+        for (int i = 0; i < 3000 && !ui.IsOpen(UINoticeSystemActivity.Res); i++)
+        {
+            g.host.Step();
+            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
+            if (i % 60 == 59 && ui.loadingCount == 0 && ui.OpenWindowNames().FirstOrDefault(n => n is not ("UITopBar" or "UIGameMenu")) is { } other)
+            {
+                shut.Add(other);
+                g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            }
+        }
+        Assert.True(ui.IsOpen(UINoticeSystemActivity.Res), $"open [{string.Join(",", ui.OpenWindowNames())}], put away [{string.Join(",", shut)}]");
+        var shown = rec.Single("notice_system_popupshow");
+        Assert.Equal(((int)e.Type, e.Id), (shown.Int("activity_type"), shown.Int("activity_id")));
+        g.StepUntil(() => ui.loadingCount == 0, what: "the announcement drawn");
+        var w = Assert.IsType<UINoticeSystemActivity>(ui.TryGetUI(UINoticeSystemActivity.Res));
+        g.Tap(w.Node.Find(UINoticeSystemActivity.kPanel + (w.firstLayout ? "/Root/BtnConfirm1" : "/Root/BtnConfirm"))!);
+        g.StepUntil(() => !ui.IsOpen(UINoticeSystemActivity.Res), what: "the announcement closed");
+        // The rest of the day it stays shut.
+        for (int i = 0; i < 600; i++)
+        {
+            g.host.Step();
+            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(["notice_system_active", "notice_system_popupshow"], rec.Names("notice_system_active", "notice_system_popupshow"));
+    }
 }
