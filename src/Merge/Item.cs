@@ -18,9 +18,10 @@ public sealed class MergeGrid : IMergeGrid
 public sealed partial class Item
 {
     readonly ItemComponentBase?[] _coms = new ItemComponentBase?[(int)ItemComponentType.Count];
-    // Bit k set while _coms[k] holds a component: the merge check answers most of its questions from this word
-    // alone, without reaching the slots.
-    uint mComponentBits;
+    // Bit k set while _coms[k] holds a component, and in the second word while that component is enabled: the merge
+    // check answers its questions about components from these words alone, without reaching the slots. Components
+    // are put in and taken out, and enabled or disabled, only through the methods below, which keep both words.
+    uint mComponentBits, mEnabledBits;
     internal int updateFrame;
 
     public int id { get; }
@@ -59,7 +60,7 @@ public sealed partial class Item
     internal void ChangeType(int newTid)
     {
         for (int i = 0; i < _coms.Length; i++) _coms[i] = null;
-        mComponentBits = 0;
+        mComponentBits = mEnabledBits = 0;
         tid = newTid;
         config = world.env.GetItemMergeConfig(newTid);
         comConfig = world.env.GetItemComConfig(newTid);
@@ -100,6 +101,7 @@ public sealed partial class Item
         _coms[(int)com.type] = com;
         mComponentBits |= 1u << (int)com.type;
         com.enabled = !world.IsComponentDisable(com.type);
+        SetEnabledBit(com.type, com.enabled);
     }
 
     internal bool RemoveComponent(ItemComponentType type)
@@ -107,6 +109,7 @@ public sealed partial class Item
         if (_coms[(int)type] == null) return false;
         _coms[(int)type] = null;
         mComponentBits &= ~(1u << (int)type);
+        mEnabledBits &= ~(1u << (int)type);
         return true;
     }
 
@@ -116,8 +119,19 @@ public sealed partial class Item
     internal void SetComponentEnabled(ItemComponentType type, bool enabled)
     {
         var c = _coms[(int)type];
-        if (c != null) c.enabled = enabled;
+        if (c == null) return;
+        c.enabled = enabled;
+        SetEnabledBit(type, enabled);
     }
+
+    void SetEnabledBit(ItemComponentType type, bool enabled)
+    {
+        if (enabled) mEnabledBits |= 1u << (int)type;
+        else mEnabledBits &= ~(1u << (int)type);
+    }
+
+    /// <summary>Bit k set while the item holds an enabled component of kind k.</summary>
+    internal uint EnabledComponentMask => mEnabledBits;
 
     /// <summary>Sets the two board flags; raises the board's state event when they change.</summary>
     public void SetState(bool locked, bool frozen)

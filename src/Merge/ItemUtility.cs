@@ -31,7 +31,7 @@ public static partial class ItemUtility
         if ((((src.ComponentMask | dst.ComponentMask) & (1u << (int)ItemComponentType.Bubble)) != 0) | IsTeslaActive(src) | IsTeslaActive(dst))
             return MergeState.HasBubble;
         if (dst.grid != null) return MergeState.GridNotAllowed;
-        if (!src.HasComponent(ItemComponentType.Merge) | src.isFrozen | src.isLocked | src.isUnderCloud | dst.isLocked | dst.isUnderCloud)
+        if (((src.EnabledComponentMask & (1u << (int)ItemComponentType.Merge)) == 0) | src.isFrozen | src.isLocked | src.isUnderCloud | dst.isLocked | dst.isUnderCloud)
             return MergeState.Unknown;
         if (src.tid != dst.tid) return MergeState.NotSame;
         if (src.world.chains.Next(src.tid) == 0) return MergeState.Unknown;

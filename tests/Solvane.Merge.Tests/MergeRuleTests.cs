@@ -70,6 +70,22 @@ public class MergeRuleTests
     }
 
     [Fact]
+    public void Items_made_while_merging_is_switched_off_merge_once_it_is_switched_on_again()
+    {
+        var f = new Fixture();
+        var before = f.Spawn(A2, 0, 0);
+        f.world.DisableComponent(ItemComponentType.Merge, true);
+        var during = f.Spawn(A2, 3, 3);
+        Assert.Equal(MergeState.Unknown, ItemUtility.GetMergeState(before, during));
+        Assert.Equal(MergeState.Unknown, ItemUtility.GetMergeState(during, before));
+
+        f.world.DisableComponent(ItemComponentType.Merge, false);
+
+        Assert.Equal(MergeState.CanMerge, ItemUtility.GetMergeState(during, before));
+        Assert.Equal(A3, f.board.Merge(during, before)!.tid);
+    }
+
+    [Fact]
     public void Merge_puts_the_next_item_of_the_chain_on_the_targets_cell_and_raises_one_event()
     {
         var f = new Fixture();
