@@ -50,4 +50,43 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         Assert.Equal(["bingo_event_start", "bingo_event_start_round", "bingo_event_task_end"],
             rec.Names("bingo_event_start", "bingo_event_start_round", "bingo_event_task_end", "bingo_event_end"));
     }
+
+    [Fact]
+    public void The_energy_ladder_reports_its_first_visit_a_row_claimed_and_its_end_with_what_the_end_granted()
+    {
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<EnergyEvent>(man.Lookup(ActivityType.EnergyEvent));
+        var energy = g.game!.GetManager<MergeEnergyMan>()!;
+        EnergyEventWindows.Register();
+        e.OpenWindow(e.MainWindow);
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.Main));
+        Assert.Equal(e.Id, rec.Single("energy_event_start").Int("event_id"));
+        // Energy spent as the board spends it climbs the ladder past its first two rows (20, 50).
+        energy.AddEnergy(60, GameAction.Auto);
+        Assert.True(energy.UseEnergy(55, GameAction.MergeSource));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");
+        w.Claim(0);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the reward to land");
+        var reward = rec.Single("energy_event_reward");
+        // The first row is stage 1; the ladder stands at the energy spent.
+        Assert.Equal((e.Id, 1, 55), (reward.Int("event_id"), reward.Int("stage"), reward.Int("energy_total")));
+        int RowItem(int row) => StringConverterExt.ConvertToRewardConfig(e.MainTrack!.TrackReward[row].Reward[0])!.Id;
+        Assert.Equal([RowItem(0)], reward.GetProperty("item_id").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal([30], reward.GetProperty("item_count").EnumerateArray().Select(x => x.GetInt32()));
+        w.OnNavBack();
+        g.StepUntil(() => !w.isOpen, what: "the ladder to close");
+
+        // Past its end the map's check grants the reached second row and reports it.
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end check on the map");
+        var end = rec.Single("energy_event_end");
+        Assert.Equal(e.Id, end.Int("event_id"));
+        Assert.Equal([RowItem(1)], end.GetProperty("item_id").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal([5], end.GetProperty("item_count").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(["energy_event_start", "energy_event_reward", "energy_event_end"], rec.Names("energy_event_start", "energy_event_reward", "energy_event_end"));
+    }
 }

@@ -86,6 +86,66 @@ public sealed class ChainWindowTests
         Assert.Equal([300, 301], Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
     }
 
+    /// <summary>A chain of <paramref name="count"/> steps from 101, all discovered, made by producer 300 (first of a chain as long).</summary>
+    sealed class LongChain(int count) : IMergeChainData
+    {
+        readonly MergeItemCategoryConfig chain = Make(1, Enumerable.Range(101, count));
+        readonly MergeItemCategoryConfig producers = Make(3, Enumerable.Range(300, count));
+        static MergeItemCategoryConfig Make(int id, IEnumerable<int> steps)
+        {
+            var c = new MergeItemCategoryConfig { Id = id, Name = "#MergeChainSteps", IsShowFrom = true };
+            c.Progress.AddRange(steps);
+            return c;
+        }
+        public MergeItemCategoryConfig? Category(int tid) => tid >= 300 && tid < 300 + count ? producers : tid >= 101 && tid < 101 + count ? chain : null;
+        public void FillDisplayOutputs(int tid, List<int> c) { }
+        public void FillGenerators(int tid, List<int> c) { if (tid == 101) c.Add(300); }
+        public bool IsStepUnlocked(int tid) => true;
+        public bool IsShownAsUnlocked(int tid) => true;
+        public bool IsMaxLevel(int tid) => tid == 100 + count;
+        public int Level(int tid) => tid % 100;
+        public bool IsUseChestDetailView(int tid) => false;
+        public bool IsEatType(int tid) => false;
+        public bool IsContentCovered(int tid) => false;
+        public string Name(int tid) => "item " + tid;
+        public int Point(int tid) => 0;
+    }
+
+    [Fact]
+    public void A_chain_longer_than_the_window_grows_its_section_and_scrolls_to_the_producers_and_a_redraw_starts_at_the_top()
+    {
+        using var h = StartOnBoard();
+        h.services.Add<IMergeChainData>(new LongChain(20), owned: false);
+        UIConfig.UIMergeChain.Open(101);
+        h.host.Step(3);
+        var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
+        var steps = Entries<UIMergeChainItem>(w.chainRoot);
+        Assert.Equal(20, steps.Count);
+        // Every step lies inside its section, and the producers' section starts below the chain's (screen y up).
+        var chainSection = w.chainRoot.Parent!.RectTransform!.ScreenRect;
+        Assert.All(steps, s => Assert.True(s.Node.RectTransform!.ScreenRect.YMin >= chainSection.YMin - 1f, $"step {s.data!.id} runs out of its section"));
+        var producer = w.fromRoot.GetChild(0);
+        Assert.True(w.fromRoot.Parent!.RectTransform!.ScreenRect.YMax <= chainSection.YMin + 1f);
+        // The producer is below the window's view at first: a tap there reaches nothing of it.
+        var view = w.sections.Node.Parent!.RectTransform!.ScreenRect;
+        Assert.True(producer.RectTransform!.ScreenRect.YMax < view.YMin + 1f || producer.RectTransform.ScreenRect.YMin < view.YMin);
+
+        // Dragged up, the sections scroll and the producer comes into view; its tap shows its chain from the top.
+        var at = h.host.ScreenToWindow(view.Center);
+        for (int i = 0; i < 3; i++)
+        {
+            h.host.Drag(at, at - new System.Numerics.Vector2(0, view.Height * 0.4f), 8);
+            h.host.Step(10);
+        }
+        Assert.True(w.sections.AnchoredPosition.Y > 0f);
+        var p = producer.RectTransform!.ScreenRect;
+        Assert.True(p.YMin >= view.YMin - 1f && p.YMax <= view.YMax + 1f, "the producer scrolled into view");
+        h.host.Click(producer);
+        h.host.Step(3);
+        Assert.Equal(300, w.itemId);
+        Assert.Equal(0f, w.sections.AnchoredPosition.Y);
+    }
+
     [Theory]
     // the category lists its producers, the producers it names → the producer row (none: the section hidden)
     [InlineData(false, "", null)]

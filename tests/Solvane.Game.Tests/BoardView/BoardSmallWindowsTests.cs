@@ -385,3 +385,41 @@ public sealed class BoardSmallWindowsTests
     }
 }
 
+
+/// <summary>The item strip's preview of an eating source follows its state, as its cell on the board does.</summary>
+public sealed class EatSourcePreviewTests
+{
+    const int Eater = 500900;
+
+    [Fact]
+    public void An_eating_source_previews_its_eating_picture_once_fed_and_its_row_picture_while_waiting()
+    {
+        var src = new TestBoardSource();
+        var cfg = new ComMergeEatSourceConfig { Id = Eater, EatTime = 600, LimitCount = 1, EatingIcon = "ui_items:bake_2.png", OuputIcon = "ui_items:bake_3.png" };
+        cfg.Eat.Add($"{A1}:1");
+        cfg.Outputs.Add(A2);
+        src.env.AddItem(Eater);
+        src.env.coms[Eater] = new ItemComConfig { eatSourceConfig = cfg };
+        var eater = src.Put(Eater, 2, 2);
+        src.Put(A1, 4, 4);
+        using var h = new BoardHost(src, open: false);
+        // The shipped pictures, as the running game finds them.
+        h.engine.Assets.Source = new Solvane.Engine.Assets.FolderAssetSource(Path.Combine(AppContext.BaseDirectory, "content", "art"));
+        var icons = h.engine.Services.Add(new ItemIconCache(h.engine.Assets));
+        h.Open();
+        var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        var preview = main.Node.Find(BoardFurniture.kItemInfo + "/Preview/Icon")!.GetComponent<Image>()!;
+
+        h.Tap(2, 2);
+        h.Step(2);
+        Assert.Same(icons.GetIcon(Eater), preview.Sprite);
+        // Fed what it waits for, it eats: the strip shows its eating picture.
+        h.DragCell(4, 4, 2, 2);
+        h.Run(0.5f);
+        var eat = eater.GetItemComponent<ItemEatSourceComponent>()!;
+        Assert.Equal(ItemEatSourceComponent.Status.Eating, eat.state);
+        h.Tap(2, 2);
+        h.Step(2);
+        Assert.Contains("bake_2", preview.Sprite!.Name);
+    }
+}

@@ -40,6 +40,19 @@ public sealed class DecoratingPlayTests : IDisposable
         return g.StepUntilLanded();
     }
 
+    [Theory]
+    // the season's detail row, the three-day activity's row, an event id with no detail row, a feature without icons
+    [InlineData(Config.FeatureEntry.FeatureSeasonEvent, 1, "ui_merge:icon_season_gate.png")]
+    [InlineData(Config.FeatureEntry.Feature3DayTask, 1, "ui_task:icon_day3.png")]
+    [InlineData(Config.FeatureEntry.FeatureMergeEvent, 987654, null)]
+    [InlineData(Config.FeatureEntry.FeatureOrderList, 1, null)]
+    public void The_running_games_system_icons_come_from_the_shipped_rows(Config.FeatureEntry feature, int id, string? expected)
+    {
+        using var g = OnMap();
+        var icon = UIUtility.GetSystemIcon(id, feature);
+        Assert.Equal(expected, icon == null ? null : $"{icon.Group}:{icon.Asset}");
+    }
+
     static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
     static DecoSlotMan Man(TestGame g) => Scene(g).map.decoMan;
     static MapDecoData Data(TestGame g) => g.game!.GetManager<SchoolMan>()!.decoData;

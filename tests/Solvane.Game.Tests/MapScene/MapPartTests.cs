@@ -156,6 +156,16 @@ public sealed class MapCameraTests
     }
 
     [Fact]
+    public void A_finger_the_gesture_does_not_hold_reads_as_an_empty_touch_instead_of_failing()
+    {
+        var (_, scene) = Scene();
+        var fsm = new CameraTouchFSM(scene.mainCamera, new Solvane.Engine.Input.TouchRecords());
+        Assert.Equal(0, fsm.trackedCount);
+        Assert.Equal(default(Solvane.Engine.Input.Touch), fsm.GetTouch(0));
+        Assert.Equal(default(Solvane.Engine.Input.Touch), fsm.GetTouch(-1));
+    }
+
+    [Fact]
     public void Drag_pans_opposite_to_the_pointer_at_the_screen_scale_and_glides_back_after_the_rubber_band()
     {
         var (host, scene) = Scene();

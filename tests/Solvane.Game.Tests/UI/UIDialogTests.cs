@@ -303,6 +303,49 @@ public class UIModalTaskTests
         Assert.False(host.Manager.IsActive(UIConfig.UIModalTaskPool));
     }
 
+    [Fact]
+    public void With_the_block_info_switch_each_running_operation_shows_its_text_and_caller_until_it_ends()
+    {
+        using var host = new UIHost();
+        host.Hooks.isShowBlockInfo = () => true;
+        var a = new SimpleAsyncTask();
+        var b = new SimpleAsyncTask();
+        UIUtility.RunModalTask(a, null);
+        UIUtility.RunModalTask(b, null);
+        host.Step();
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.Equal(2, pool.taskInfoTexts.Count);
+        Assert.All(pool.taskInfoTexts, t => Assert.StartsWith(a.ToString() + "\n", t));
+        // The caller's frames follow, this test among them.
+        Assert.Contains(nameof(With_the_block_info_switch_each_running_operation_shows_its_text_and_caller_until_it_ends), pool.taskInfoTexts[0]);
+        var list = Assert.IsType<Node>(pool.taskInfoList);
+        Assert.Equal(2, list.Find("Viewport/Content")!.ChildCount);
+        Assert.Contains(host.Engine.DrawList.Commands.ToArray(), c => c.Kind == Solvane.Engine.Rendering.DrawCommandKind.Text && c.Text != null && c.Text.StartsWith(a.ToString()!));
+
+        b.ResolveTaskSuccess();
+        host.Step(2);
+        Assert.Single(pool.taskInfoTexts);
+        Assert.Equal(1, pool.taskInfoList!.Find("Viewport/Content")!.ChildCount);
+        a.ResolveTaskSuccess();
+        host.Step(2);
+        Assert.Empty(pool.taskInfoTexts);
+        Assert.Null(pool.taskInfoList);
+    }
+
+    [Fact]
+    public void Without_the_block_info_switch_the_cover_keeps_no_diagnostics()
+    {
+        using var host = new UIHost();
+        var a = new SimpleAsyncTask();
+        UIUtility.RunModalTask(a, null);
+        host.Step();
+        var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
+        Assert.Empty(pool.taskInfoTexts);
+        Assert.Null(pool.taskInfoList);
+        a.ResolveTaskSuccess();
+        host.Step(2);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

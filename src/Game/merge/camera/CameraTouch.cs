@@ -43,8 +43,9 @@ public sealed class CameraTouchFSM : FinateStateMachine
     /// <summary>The gesture's finger <paramref name="index"/> in the order they landed.</summary>
     public Touch GetTouch(int index)
     {
-        mSource.TryGetByFinger(mTouches[index], out var t);
-        return t;
+        if (index >= 0 && index < mTouches.Count && mSource.TryGetByFinger(mTouches[index], out var t)) return t;
+        GameLog.Map.FormatError("CameraTouchFSM.GetTouch ----> finger not exists:{0}", index);
+        return default;
     }
 
     bool TryTransitState()
@@ -86,6 +87,8 @@ public sealed class CameraTouchFSM : FinateStateMachine
             Switch(null);
             if (!TryTransitState()) onEnd?.Invoke();
         }
+        else if (retrigger)
+            GameLog.Map.FormatError("CameraTouchFSM._CheckTouchEnd ----> error, shouldRetrigger = true but no state, this is not right!");
         state?.Update(0f);
     }
 

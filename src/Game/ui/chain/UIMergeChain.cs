@@ -22,11 +22,12 @@ public sealed class UIMergeChain : UIBase
     public const int kStepsPerRow = 4;
     const PoolItemType kChain = PoolItemType.MERGE_CHAIN_ITEM, kFrom = PoolItemType.MERGE_CHAIN_FROM_ITEM, kChest = PoolItemType.MERGE_CHAIN_CHEST_ITEM;
     const string kPanel = "Content/Panel/";
+    const string kSections = kPanel + "Sections/View/List/";
 
     Image mIcon = null!;
     Text mName = null!, mChainName = null!, mLevel = null!, mDesc = null!;
     Node mMaxLevel = null!, mChainRoot = null!, mFromRoot = null!, mChestRoot = null!, mNextRoot = null!;
-    Vector2 mFromSlot, mChestSlot;
+    RectTransform mSections = null!;
     readonly List<int> cacheFrom = new(), cacheProduce = new();
     UIMergeChainProducePanel mProduce = null!;
     int mItemId;
@@ -40,6 +41,8 @@ public sealed class UIMergeChain : UIBase
     public Node chestRoot => mChestRoot;
     /// <summary>What the next item of a chest's chain can give.</summary>
     public Node nextRoot => mNextRoot;
+    /// <summary>The scrolled column of sections (chain, producers, chest, next chest), stacked as they show.</summary>
+    public RectTransform sections => mSections;
     public string nameText => mName.Value;
     public string levelText => mLevel.Value;
     /// <summary>The pop-up of what a tapped chain step produces.</summary>
@@ -53,14 +56,13 @@ public sealed class UIMergeChain : UIBase
         mLevel = Node.FindComponent<Text>(kPanel + "Header/Level/Value");
         mMaxLevel = Node.Find(kPanel + "Header/MaxLevel")!;
         mDesc = Node.FindComponent<Text>(kPanel + "Desc");
-        mChainRoot = Node.Find(kPanel + "Sections/Chain/Root")!;
-        mFromRoot = Node.Find(kPanel + "Sections/From/Root")!;
-        mChestRoot = Node.Find(kPanel + "Sections/Chest/Root")!;
-        mNextRoot = Node.Find(kPanel + "Sections/Next/Root")!;
+        mSections = VerticalScroll.Bind(Node.Find(kPanel + "Sections"))!;
+        mChainRoot = Node.Find(kSections + "Chain/Root")!;
+        mFromRoot = Node.Find(kSections + "From/Root")!;
+        mChestRoot = Node.Find(kSections + "Chest/Root")!;
+        mNextRoot = Node.Find(kSections + "Next/Root")!;
         mProduce = Node.FindComponent<UIMergeChainProducePanel>(kPanel + "ProducePanel");
         mProduce.Bind();
-        mFromSlot = mFromRoot.Parent!.RectTransform!.AnchoredPosition;
-        mChestSlot = mChestRoot.Parent!.RectTransform!.AnchoredPosition;
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         var pool = GameObjectPoolManager.Instance;
@@ -83,6 +85,8 @@ public sealed class UIMergeChain : UIBase
     {
         _Clear();
         _Show(tid);
+        // Every item starts at the top of its sections.
+        mSections.AnchoredPosition = Vector2.Zero;
     }
 
     /// <summary>Pops up what the step <paramref name="tid"/> produces, just under its picture <paramref name="step"/>.</summary>
@@ -121,7 +125,6 @@ public sealed class UIMergeChain : UIBase
         if (cfg != null) _ShowChain(cfg, tid);
         // A chest shows what it gives where the producers stand, and below it what the next chest gives.
         bool chest = d.IsUseChestDetailView(tid);
-        mChestRoot.Parent!.RectTransform!.AnchoredPosition = chest ? mFromSlot : mChestSlot;
         if (chest) mFromRoot.Parent!.SetActive(false);
         // The category says whether its producers are listed, and may name them itself.
         else if (cfg is not { IsShowFrom: true }) mFromRoot.Parent!.SetActive(false);
@@ -147,6 +150,22 @@ public sealed class UIMergeChain : UIBase
         outputs.Sort();
         bool frozen = data.IsContentCovered(next);
         UIUtility.CreateGenericPooItem(mNextRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
+        FitSection(mNextRoot, outputs.Count);
+    }
+
+    /// <summary>A section's height for <paramref name="count"/> cells: its title and as many rows of four as they fill.</summary>
+    public static float SectionHeight(int count) =>
+        (kSectionChrome + SectionRows(count) * UIMergeChainItem.kHeight + (SectionRows(count) - 1) * kRowGap) * kUnit;
+
+    static int SectionRows(int count) => Math.Max(1, (count + kStepsPerRow - 1) / kStepsPerRow);
+
+    const float kSectionChrome = 41, kRowGap = 6;
+
+    // The section grows with its rows, so a long chain or a rich chest scrolls instead of running over the next one.
+    static void FitSection(Node root, int count)
+    {
+        var rt = root.Parent!.RectTransform!;
+        rt.SizeDelta = rt.SizeDelta with { Y = SectionHeight(count) };
     }
 
     void _ShowChain(Config.MergeItemCategoryConfig cfg, int itemId)
@@ -159,6 +178,7 @@ public sealed class UIMergeChain : UIBase
             steps.Add(new UIMergeChainItemData(cfg.Progress[i], i + 1, cfg.Progress.Count, itemId, cacheProduce.Count > 0 || data.IsEatType(cfg.Progress[i])));
         }
         UIUtility.CreateGenericPooItem(mChainRoot, kChain, steps);
+        FitSection(mChainRoot, steps.Count);
     }
 
     /// <summary>The producers of the chain's first item, each producing chain once by its smallest id.</summary>
@@ -175,6 +195,7 @@ public sealed class UIMergeChain : UIBase
         foreach (var g in cacheFrom)
             if (data.Category(g) is { Id: > 0 } c && shown.Add(c.Id)) list.Add(g);
         UIUtility.CreateGenericPooItem(mFromRoot, kFrom, list);
+        FitSection(mFromRoot, list.Count);
     }
 
     /// <summary>The producers the category names, in its order.</summary>
@@ -182,6 +203,7 @@ public sealed class UIMergeChain : UIBase
     {
         mFromRoot.Parent!.SetActive(true);
         UIUtility.CreateGenericPooItem(mFromRoot, kFrom, froms.ToList());
+        FitSection(mFromRoot, froms.Count);
     }
 
     void _ShowChest(int tid)
@@ -195,10 +217,11 @@ public sealed class UIMergeChain : UIBase
         outputs.Sort();
         bool frozen = data.IsContentCovered(tid);
         UIUtility.CreateGenericPooItem(mChestRoot, kChest, outputs.Select(o => (o, frozen)).ToList());
+        FitSection(mChestRoot, outputs.Count);
     }
 
-    static UILayout Section(string name, string title, float height, float y, int columns) =>
-        Ui(name).Box(540, height, 0.5f, 1f, 0, y).Panel(UIPalette.RowBack, catchInput: false).Children(
+    static UILayout Section(string name, string title, int columns) =>
+        Ui(name).Box(540, SectionHeight(1) / kUnit).Panel(UIPalette.RowBack, catchInput: false).Children(
             Ui("Title").Band(34, 1, y: -20, inset: 16).Label(title, 22, TextAlignment.MiddleLeft),
             Ui("Root").Fill(10, 6, 10, 40).With<GridLayoutGroup>(g =>
             {
@@ -226,11 +249,13 @@ public sealed class UIMergeChain : UIBase
                 Ui("MaxLevel").Box(150, 30, 1, 0.5f, -85, -32).Panel(UIPalette.Confirm, catchInput: false).Children(
                     Ui("Text").Fill().Label("#MergeChainMaxLevel", 18, color: UIPalette.OnButton)).Hidden()),
             Ui("Desc").Band(60, 1, y: -220, inset: 24).Label("", 20),
-            Ui("Sections").Box(560, 640, 0.5f, 0, 0, 325).Children(
-                Section("Chain", "#MergeChainSteps", 300, -150, kStepsPerRow),
-                Section("From", "#MergeChainFrom", 165, -387, kStepsPerRow),
-                Section("Chest", "#MergeChainChest", 165, -557, kStepsPerRow),
-                Section("Next", "#MergeChainNext", 165, -557, kStepsPerRow).Hidden()),
+            Ui("Sections").Box(560, 640, 0.5f, 0, 0, 325).ScrollList().Children(
+                Ui("View").Fill().Children(
+                    Ui("List").ListContent(v => { v.Spacing = 5 * kUnit; v.Padding = new Padding(10 * kUnit, 10 * kUnit, 0, 0); }).Children(
+                        Section("Chain", "#MergeChainSteps", kStepsPerRow),
+                        Section("From", "#MergeChainFrom", kStepsPerRow),
+                        Section("Chest", "#MergeChainChest", kStepsPerRow),
+                        Section("Next", "#MergeChainNext", kStepsPerRow).Hidden()))),
             UIMergeChainProducePanel.Layout("ProducePanel"))
         .Build();
     }

@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Numerics;
 using EL;
+using Solvane.Engine;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -17,6 +20,14 @@ public class UIModalTask : UIBase
 
     protected Node mBlock = null!;
     protected Node mLoading = null!;
+    // While the server's "ShowBlockInfo" switch is on: what each covered operation is and where it was started.
+    readonly List<(object op, string text)> mTaskInfo = new();
+    ScrollRect? mTaskInfoScroller;
+
+    /// <summary>The diagnostic texts of the covered operations, in the order they started; empty with the switch off.</summary>
+    public IReadOnlyList<string> taskInfoTexts => mTaskInfo.Select(e => e.text).ToList();
+    /// <summary>The diagnostic list over the window, while it has entries.</summary>
+    public Node? taskInfoList => mTaskInfoScroller?.Node;
 
     /// <summary>Asks the next (or the open) modal window to show its loading indicator.</summary>
     public static void ShowLoading() => flags.showLoading = true;
@@ -43,17 +54,83 @@ public class UIModalTask : UIBase
         switch (op)
         {
             case AsyncTaskBase task:
-                StartCoroutine(CoTask(() => task.keepWaiting, () => (cb as Action<AsyncTaskBase>)?.Invoke(task)));
+                _AddTaskInfo(task);
+                StartCoroutine(CoTask(task, () => task.keepWaiting, () => (cb as Action<AsyncTaskBase>)?.Invoke(task)));
                 break;
             case Coroutine routine:
-                StartCoroutine(CoTask(() => !routine.IsDone, () => (cb as Action)?.Invoke()));
+                _AddTaskInfo(routine);
+                StartCoroutine(CoTask(routine, () => !routine.IsDone, () => (cb as Action)?.Invoke()));
                 break;
             case IKeepWaiting wait:
-                StartCoroutine(CoTask(() => wait.KeepWaiting, () => (cb as Action)?.Invoke()));
+                _AddTaskInfo(wait);
+                StartCoroutine(CoTask(wait, () => wait.KeepWaiting, () => (cb as Action)?.Invoke()));
                 break;
             default:
                 StartCoroutine(CoFallback());
                 break;
+        }
+        _RebuildTaskInfoList();
+    }
+
+    void _AddTaskInfo(object op)
+    {
+        if (!UIManager.hooks.isShowBlockInfo()) return;
+        var sb = new System.Text.StringBuilder();
+        sb.Append(op.ToString() ?? "NULL").Append('\n');
+        // The caller's stack, from the frame that asked for the cover outwards.
+        foreach (var frame in new System.Diagnostics.StackTrace(6, true).GetFrames())
+            sb.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, "  {0}:{1}:{2}\n",
+                frame.GetMethod()?.Name, System.IO.Path.GetFileName(frame.GetFileName()), frame.GetFileLineNumber());
+        mTaskInfo.Add((op, sb.ToString()));
+    }
+
+    void _RemoveTaskInfo(object op)
+    {
+        int at = mTaskInfo.FindIndex(e => ReferenceEquals(e.op, op));
+        if (at >= 0) mTaskInfo.RemoveAt(at);
+    }
+
+    /// <summary>One block of text per covered operation in a list scrolled over the window; no list without entries.</summary>
+    void _RebuildTaskInfoList()
+    {
+        if (mTaskInfo.Count == 0)
+        {
+            mTaskInfoScroller?.Node.Destroy();
+            mTaskInfoScroller = null;
+            return;
+        }
+        if (mTaskInfoScroller is not { IsDestroyed: false })
+        {
+            var view = Node.CreateUI("Scroll View", Node.Find("Content")!);
+            view.RectTransform!.Stretch();
+            view.AddComponent<Image>().Color = new Color(0f, 12f / 255f, 113f / 255f, 132f / 255f);
+            mTaskInfoScroller = view.AddComponent<ScrollRect>();
+            mTaskInfoScroller.Horizontal = false;
+            var viewport = Node.CreateUI("Viewport", view);
+            viewport.RectTransform!.Stretch();
+            viewport.AddComponent<RectMask>();
+            var content = Node.CreateUI("Content", viewport);
+            var rt = content.RectTransform!;
+            rt.AnchorMin = Vector2.Zero;
+            rt.AnchorMax = new Vector2(1, 0);
+            rt.Pivot = new Vector2(0.5f, 0);
+            rt.SizeDelta = Vector2.Zero;
+            content.AddComponent<VerticalLayoutGroup>().FitContentHeight = true;
+            mTaskInfoScroller.Viewport = viewport.RectTransform;
+            mTaskInfoScroller.Content = rt;
+        }
+        var list = mTaskInfoScroller.Content!.Node;
+        for (int i = list.ChildCount - 1; i >= 0; i--) list.GetChild(i).Destroy();
+        foreach (var (_, text) in mTaskInfo)
+        {
+            var line = Node.CreateUI("Text", list);
+            var label = line.AddComponent<Text>();
+            label.Color = Color.White;
+            label.FontSize = 30;
+            label.Wrap = true;
+            label.Value = text;
+            // Each block as tall as its lines.
+            line.RectTransform!.SizeDelta = new Vector2(0, 34f * (text.Count(c => c == '\n') + 1));
         }
     }
 
@@ -61,11 +138,13 @@ public class UIModalTask : UIBase
 
     private void OnMessageShowLoading() => mLoading.SetActive(true);
 
-    private IEnumerator CoTask(Func<bool> keepWaiting, Action callback)
+    private IEnumerator CoTask(object op, Func<bool> keepWaiting, Action callback)
     {
         while (keepWaiting())
             yield return null;
         callback();
+        _RemoveTaskInfo(op);
+        _RebuildTaskInfoList();
         // The window must have finished opening before it can close: a close asked during the
         // opening animation would be lost, and the blocker would stay up for good.
         while (!isOpen)

@@ -190,16 +190,29 @@ public static class AreaLook
         new(0.55f, 0.72f, 0.45f), new(0.45f, 0.62f, 0.78f), new(0.82f, 0.62f, 0.40f), new(0.70f, 0.52f, 0.72f), new(0.50f, 0.70f, 0.68f),
     ];
 
-    /// <summary>The area's picture: its colour, its name's first letters written on it.</summary>
+    /// <summary>
+    /// The area's picture from its row; an area without one (or before its row is known) shows its colour with its
+    /// name written on it.
+    /// </summary>
     public static void Show(Node picture, int areaId, string name)
     {
+        var row = TaskWindows.school?.GetAreaConfig(areaId);
+        string asset = row == null ? "" : row.GalleryImage.Length > 0 ? row.GalleryImage : row.Image;
+        var res = picture.GetComponent<UIImageRes>();
+        bool drawn = res != null && asset.Length > 0;
+        if (picture.Find("Text")?.GetComponent<Text>() is { } t) t.Value = drawn ? "" : name;
+        if (drawn)
+        {
+            res!.SetUseNativeSize(false);
+            res.SetImage(asset);
+            return;
+        }
+        res?.Clear();
         if (picture.GetComponent<Image>() is { } img) img.Color = sColors[Math.Abs(areaId) % sColors.Length];
-        if (picture.Find("Text")?.GetComponent<Text>() is { } t) t.Value = name;
-        if (picture.GetComponent<UIImageRes>() is { } res && TaskWindows.school?.GetAreaConfig(areaId) is { } row) res.SetImage(row.GalleryImage);
     }
 
     public static UILayout Picture(string name, float w, float h, float ax, float ay, float x, float y) =>
-        Ui(name).Box(w, h, ax, ay, x, y).Panel(sColors[0], catchInput: false).Children(
+        Ui(name).Box(w, h, ax, ay, x, y).Panel(sColors[0], catchInput: false).With<UIImageRes>().Children(
             Ui("Text").Fill(6).Label("", 16, color: UIPalette.OnButton));
 
     /// <summary>A progress bar with its label on it.</summary>
