@@ -189,8 +189,9 @@ play_calm() {
 }
 
 # Opens WINDOW by tapping ENTRY, closing meanwhile the notices that open by themselves over the entry (one that
-# opens between the look and the tap takes the tap, so the entry is tapped again); the windows named after WINDOW
-# are kept open. Each step waits for what comes next: the window open, a notice to close, the entry tappable.
+# opens between the look and the tap takes the tap, so the entry is tapped again once it is closed); the windows
+# named after WINDOW are kept open. Each step waits for what comes next: the window open, a notice to close, the
+# entry tappable. A tap that leads to neither the window nor a notice is a lost tap, and the play fails naming it.
 play_open_through() {
   local entry=$1 window=$2 want r w deadline=$((SECONDS + PLAY_TIMEOUT))
   shift 2
@@ -204,15 +205,30 @@ play_open_through() {
       "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
       *)
         play_wait idle
-        # Tapped where it was seen tappable a moment ago (a notice that opened since takes the tap: it is closed on
-        # the next turn); the tap opens the window, or a notice took it, and a tap that three seconds later has done
-        # neither (one the game was too busy to take) is made again.
+        # Tapped where it was seen tappable a moment ago; a notice that opened since is closed on the next turn.
         r=$(play_ask "wait first tappable $entry ; closable $play_close_button $window $*")
-        [[ $r == "1 at "* ]] && play_tap_seen "${r#1 }"
-        play_ask "wait first $want ; closable $play_close_button $window $* ; frames 180" > /dev/null ;;
+        if [[ $r == "1 at "* ]]; then
+          play_tap_seen "${r#1 }"
+          play_after_tap "$entry" "$want ; closable $play_close_button $window $*"
+        fi ;;
     esac
   done
   play_fail "${window:-$want} did not come through $entry within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"
+}
+
+# play_after_tap BUTTON WAITS: after a tap on BUTTON, waits for the first of WAITS ("window UIShop ; closable ...")
+# and fails naming BUTTON and WAITS when none comes: the tap was lost, and a play never taps again to hide it.
+play_after_tap() {
+  local fd answer=timeout waits
+  waits=$(tr -s ' ' <<< "$2"); waits=${waits% }
+  exec {fd}<>"/dev/tcp/127.0.0.1/$play_port" || play_fail "the game's play port does not answer (did it end?)"
+  printf 'wait first %s\n' "$waits" >&"$fd"
+  IFS= read -r -t "$PLAY_TIMEOUT" -u "$fd" answer || answer=timeout
+  exec {fd}>&-
+  case $answer in
+    timeout) play_fail "the tap on $1 led to none of '$waits' within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))" ;;
+    error*) play_fail "'wait first $waits' after the tap on $1: $answer" ;;
+  esac
 }
 
 # play_until WAIT [KEEP...]: waits for WAIT (a play_wait condition: "window UIAlbum", "tappable BtnClaim") while
@@ -230,7 +246,8 @@ play_until() {
   play_fail "'$want' did not come true within $PLAY_TIMEOUT s of closing notices (now: $(play_ask_quiet windows))"
 }
 
-# Closes WINDOW by tapping its BUTTON, closing meanwhile the notices that open by themselves over it.
+# Closes WINDOW by tapping its BUTTON, closing meanwhile the notices that open by themselves over it; a tap that
+# neither closes WINDOW nor meets a notice fails the play.
 play_close_via() {
   local button=$1 window=$2 r w deadline=$((SECONDS + PLAY_TIMEOUT))
   while [ "$SECONDS" -lt "$deadline" ]; do
@@ -238,8 +255,7 @@ play_close_via() {
     case $r in
       "1 "*) return ;;
       "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
-      # A tap that three seconds later has neither closed WINDOW nor let a notice open is made again.
-      *) play_tap "$button"; play_ask "wait first closed $window ; closable $play_close_button $window ; frames 180" > /dev/null ;;
+      *) play_tap "$button"; play_after_tap "$button" "closed $window ; closable $play_close_button $window" ;;
     esac
   done
   play_fail "$window did not close through $button within $PLAY_TIMEOUT s (now: $(play_ask_quiet windows))"

@@ -6,6 +6,8 @@ namespace Solvane.Framework.Tests;
 /// A log line's place is named by the logger (its category and the calling member, through <c>Here()</c>), not typed
 /// by hand. Where a line keeps a typed "Class::Method ---->" start because that text is the line's fixed wording, the
 /// class it names must be one the file declares, so a start copied into another file or left behind by a move shows.
+/// A start that names no method ("Class ---->") or has a placeholder in its place ("Class::{0} ---->", "{0} ---->")
+/// shows no place the scan can check, so it passes only where the file keeps it as a fixed wording.
 /// </summary>
 public sealed class LogPrefixTests
 {
@@ -13,7 +15,6 @@ public sealed class LogPrefixTests
     // A typed start naming a class of the file passes, in every form the code writes it.
     [InlineData("""log.FormatWarning("Board::Reset ----> fail, ({0},{1}) not empty", x, y);""", false)]
     [InlineData("""log.Info("Merge::Board.Deserialize ----> item pos illigal:{0},{1}");""", false)]
-    [InlineData("""log.Info($"Board ----> {count} left");""", false)]
     [InlineData("""log.Debug("Board::Dispose -----> state {0}");""", false)]
     // A nested name passes when its outer class is the file's.
     [InlineData("""log.Info("Board::IListener::PushMessage ----> {0}");""", false)]
@@ -22,6 +23,17 @@ public sealed class LogPrefixTests
     [InlineData("""log.FormatInfo("NotificationManager::Schedule ---> {0}", n);""", true)]
     [InlineData("""throw new InvalidOperationException("Inventory.Deserialize ----> bag not exists");""", true)]
     [InlineData("""GameLog.UI.FormatInfo("share ----> kept as {0}", target);""", true)]
+    // A start with no method, or with a placeholder in its place, is refused even when it names the file's class.
+    [InlineData("""log.Info($"Board ----> {count} left");""", true)]
+    [InlineData("""log.FormatWarning("Board ----> no picture at {0}: {1}", url, failure);""", true)]
+    [InlineData("""GameLog.UI.Debug($"UIUtility::{what} ----> no map on screen");""", true)]
+    [InlineData("""log.FormatWarning("Board::{0} ----> {1} refused: {2}", step, uid, code);""", true)]
+    [InlineData("""log.FormatWarning("Board.{0} ----> {1} dropped", report, id);""", true)]
+    [InlineData("""log.FormatWarning("{0} ----> page {1} was resolved already", GetType().Name, n);""", true)]
+    [InlineData("""log.FormatInfo("{0}::Finish ----> task finished {1}", "Board", id);""", true)]
+    [InlineData("""log.FormatInfo("Board::_ATSync{0} ----> success", name);""", true)]
+    [InlineData("""log.FormatDebug("[Board]{0} -----> {1} milli", name, ms);""", true)]
+    [InlineData("""log.FormatInfo("Board {0} ----> {1} left", id, n);""", true)]
     // Comments may show the form; a line written through Here() has no typed start.
     [InlineData("""/// <summary>Lines start "Member ----> text".</summary>""", false)]
     [InlineData("""// a typed "Class::Method ---->" start is kept only where it is a given text""", false)]
@@ -29,7 +41,8 @@ public sealed class LogPrefixTests
     public void A_typed_start_must_name_a_class_of_its_own_file(string line, bool refused)
     {
         const string head = "namespace Merge;\npublic partial class Board\n{\n";
-        var found = LogPrefixScan.Scan("src/Merge/Board.cs", head + line + "\n}\n", new Dictionary<string, string[]>());
+        var none = new Dictionary<string, string[]>();
+        var found = LogPrefixScan.Scan("src/Merge/Board.cs", head + line + "\n}\n", none, none);
         Assert.True(refused == (found.Count == 1), string.Join("; ", found));
         if (refused) Assert.StartsWith("src/Merge/Board.cs:4:", found[0]);
     }
@@ -39,8 +52,25 @@ public sealed class LogPrefixTests
     {
         var kept = new Dictionary<string, string[]> { ["src/Game/Push.cs"] = ["PushShopMan"] };
         const string text = "class PushShopProvider\n{\n  void F() => log.Info(\"PushShopMan::_ClearGoods ----> clear\");\n}\n";
-        Assert.Empty(LogPrefixScan.Scan("src/Game/Push.cs", text, kept));
-        Assert.Single(LogPrefixScan.Scan("src/Game/Other.cs", text, kept));
+        var none = new Dictionary<string, string[]>();
+        Assert.Empty(LogPrefixScan.Scan("src/Game/Push.cs", text, kept, none));
+        Assert.Single(LogPrefixScan.Scan("src/Game/Other.cs", text, kept, none));
+    }
+
+    [Theory]
+    [InlineData("""log.FormatInfo("Board ----> level up to {0}", level);""", "Board")]
+    [InlineData("""log.FormatInfo("{0}::Finish ----> task finished {1}", "Board", id);""", "{0}::Finish")]
+    [InlineData("""log.FormatInfo("Board::_ATSync{0} ----> fail {1}", name, error);""", "Board::_ATSync{0}")]
+    public void A_start_that_names_no_method_passes_only_where_its_file_keeps_it(string line, string place)
+    {
+        var none = new Dictionary<string, string[]>();
+        var fixedStarts = new Dictionary<string, string[]> { ["src/Merge/Board.cs"] = [place] };
+        var text = "namespace Merge;\npublic partial class Board\n{\n" + line + "\n}\n";
+        Assert.Empty(LogPrefixScan.Scan("src/Merge/Board.cs", text, none, fixedStarts));
+        Assert.Single(LogPrefixScan.Scan("src/Merge/Other.cs", text, none, fixedStarts));
+        // Kept for one place, it keeps no other start of the same form.
+        var other = text.Replace(place + " -", place + "X -");
+        Assert.Single(LogPrefixScan.Scan("src/Merge/Board.cs", other, none, fixedStarts));
     }
 
     [Fact]
@@ -61,10 +91,8 @@ static class LogPrefixScan
     /// </summary>
     static readonly Dictionary<string, string[]> sKept = new()
     {
-        ["src/FindGame/app/GlobalObjects.cs"] = ["GlobalObject"],
         ["src/Framework/Utility/Bitmap64.cs"] = ["BitmapUtility"],
         ["src/Game/events/TimedEventManagers.cs"] = ["TimedEventsMan"],
-        ["src/Game/game/Economy/GameI18N.cs"] = ["I18NImplement"],
         ["src/Game/game/GameState.cs"] = ["Game"],
         ["src/Game/game/UILoadingTracker.cs"] = ["Game"],
         ["src/Game/game/archive/ArchiveKeptAside.cs"] = ["MergeWorld"],
@@ -80,13 +108,10 @@ static class LogPrefixScan
         ["src/Game/map/roles/MapBuffDisplay.cs"] = ["MBSceneBuffHolder"],
         ["src/Game/map/roles/MapLife.cs"] = ["MBMap"],
         ["src/Game/map/tasks/Day3TaskMan.cs"] = ["DataTracker"],
-        ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
         ["src/Game/merge/around/MergeWorldMan.cs"] = ["MergeItemMan"],
-        ["src/Game/merge/managers/MergeEnergyMan.cs"] = ["MergyEnergyMan"],
         ["src/Game/merge/managers/WallpaperMan.cs"] = ["WallPaperMan"],
         ["src/Game/merge/view/MBBoardItemHolder.cs"] = ["TestMerge"],
         ["src/Game/net/client/HttpGameClientMainThread.cs"] = ["HttpGameClient"],
-        ["src/Game/net/client/ProtobufCodecs.cs"] = ["ProtobufCodecJson"],
         ["src/Game/net/session/NetworkMan.Requests.cs"] = ["NetManager"],
         ["src/Game/platform/analytics/DataTracker.cs"] = ["PlatformSDK"],
         ["src/Game/platform/notifications/GameNotificationsManager.cs"] = ["NotificationManager"],
@@ -97,11 +122,47 @@ static class LogPrefixScan
         ["src/Game/ui/containers/UIPageView.cs"] = ["MBPageView"],
         ["src/Game/ui/items/UITabBase.cs"] = ["UIPetTab"],
         ["src/Game/ui/scene/ColourComponents.cs"] = ["MBColorDesigne"],
-        ["src/Game/ui/scene/EventSpawners.cs"] = ["SBAutoDestory"],
         ["src/Game/ui/widgets/UIImageRes.cs"] = ["MBImageRes"],
     };
 
-    static readonly Regex sStart = new(@"""(?<place>[A-Za-z_]\w*(?:(?:::|\.)[A-Za-z_]\w*)*) ?-{3,}>", RegexOptions.Compiled);
+    /// <summary>
+    /// Typed starts that show no method the scan can check (a class alone, or a placeholder in the place), kept where
+    /// the whole start is the line's fixed wording: file, then the starts its lines may have.
+    /// </summary>
+    static readonly Dictionary<string, string[]> sFixedStarts = new()
+    {
+        ["src/FindGame/app/GlobalObjects.cs"] = ["GlobalObject"],
+        ["src/Framework/Sound/MusicPlayer.cs"] = ["MusicPlayer"],
+        ["src/Framework/Utility/TimeProfiler.cs"] = ["[TimeProfiler]{0}"],
+        ["src/Game/events/ActivityTaskTree.cs"] = ["{0}::Finish"],
+        ["src/Game/events/RankingCache.cs"] = ["ActivityMan::_ATSyncRanking{0}"],
+        ["src/Game/game/Economy/GameI18N.cs"] = ["I18NImplement"],
+        ["src/Game/game/FinateStateMachine.cs"] = ["{0}._CheckTransit"],
+        ["src/Game/game/GameUpdateManager.cs"] = ["GameUpdateManager"],
+        ["src/Game/game/features/ads/AdsFeatureBase.cs"] = [
+            "AdsFeature::{0}::GetRandomRewardByWeight", "AdsFeature::{0}::_CoPlayAds",
+            "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
+        ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
+        ["src/Game/merge/managers/MergeEnergyMan.cs"] = ["MergeEnergyMan", "MergyEnergyMan"],
+        ["src/Game/merge/managers/MergeLevelMan.cs"] = ["MergeLevelMan"],
+        ["src/Game/net/client/ProtobufCodecs.cs"] = ["ProtobufCodecJson"],
+        ["src/Game/net/session/NetworkMan.cs"] = ["NetworkMan"],
+        ["src/Game/platform/sdk/AdsCenter.cs"] = ["AdsCenter"],
+        ["src/Game/social/managers/SocialFriendMan.cs"] = ["SocialMan"],
+        ["src/Game/ui/devtools/DevAids.cs"] = ["MovePathTest"],
+        ["src/Game/ui/scene/EventSpawners.cs"] = ["MBAnimatorTrigger", "SBAutoDestory"],
+        ["src/Game/ui/scene/MutableAnimator.cs"] = ["MBMutableAnimator"],
+        ["src/Game/ui/shop/UIOfferPackWindows.cs"] = ["{0}::_OnHandleIAPPurchase"],
+        ["src/Game/ui/sound/GameMusicMan.cs"] = ["GameMusicMan"],
+    };
+
+    // A place: names or placeholders ("{0}", "{what}") joined by "::" or ".", a name with a placeholder stuck to it
+    // ("_ATSyncRanking{0}"), an optional "[Tag]" in front and a placeholder after a space ("Event {0}").
+    const string kPlaceholder = @"\{[^{}""]*\}";
+    const string kSegment = @"(?:[A-Za-z_]|" + kPlaceholder + @")(?:\w|" + kPlaceholder + ")*";
+    static readonly Regex sStart = new(
+        @"""(?<place>(?:\[\w+\])?" + kSegment + @"(?:(?:::|\.)" + kSegment + "| " + kPlaceholder + @")*) ?-{3,}>",
+        RegexOptions.Compiled);
     static readonly Regex sType = new(@"\b(?:class|struct|record|interface|enum)\s+(?<name>[A-Za-z_]\w*)", RegexOptions.Compiled);
 
     public static List<string> ScanRepository(string root)
@@ -112,13 +173,15 @@ static class LogPrefixScan
             {
                 var rel = Path.GetRelativePath(root, path).Replace('\\', '/');
                 if (rel.Contains("/obj/") || rel.Contains("/bin/")) continue;
-                found.AddRange(Scan(rel, File.ReadAllText(path), sKept));
+                found.AddRange(Scan(rel, File.ReadAllText(path), sKept, sFixedStarts));
             }
         return found;
     }
 
-    public static List<string> Scan(string file, string text, IReadOnlyDictionary<string, string[]> kept)
+    public static List<string> Scan(string file, string text, IReadOnlyDictionary<string, string[]> kept,
+        IReadOnlyDictionary<string, string[]> fixedStarts)
     {
+        var keptStarts = fixedStarts.TryGetValue(file, out var starts) ? starts : [];
         var own = sType.Matches(text).Select(m => m.Groups["name"].Value).ToHashSet();
         if (kept.TryGetValue(file, out var extra)) own.UnionWith(extra);
         var found = new List<string>();
@@ -131,8 +194,15 @@ static class LogPrefixScan
             {
                 var place = m.Groups["place"].Value;
                 var names = place.Split(["::", "."], StringSplitOptions.None);
-                // "Class ---->" names the class; "Ns::Class::Method ---->" names a class in any part but the last.
-                var classes = names.Length == 1 ? names : names[..^1];
+                if (names.Length == 1 || place.Contains('{') || place.Contains('['))
+                {
+                    if (!keptStarts.Contains(place))
+                        found.Add($"{file}:{i + 1}: \"{place} ---->\" shows no method and is no fixed wording this "
+                            + "file keeps; write the line through Here()");
+                    continue;
+                }
+                // "Ns::Class::Method ---->" names a class in any part but the last.
+                var classes = names[..^1];
                 if (!classes.Any(own.Contains))
                     found.Add($"{file}:{i + 1}: \"{place} ---->\" names no class of this file; write the line through Here()");
             }

@@ -146,7 +146,7 @@ public sealed class NetTexture2DPool : IWebTexturePool, IDisposable
         }
         if (texture == null)
         {
-            if (failure != null) FrameworkLog.Resources.FormatWarning("NetTexture2DPool ----> no picture at {0}: {1}", url, failure);
+            if (failure != null) FrameworkLog.Resources.Here().FormatWarning("no picture at {0}: {1}", url, failure);
             return;
         }
         // A texture already held under the address (a user kept a freed one's address) keeps its users' count.

@@ -65,7 +65,7 @@ public abstract class AsyncTaskBase : IEnumerator, IKeepWaiting
     protected bool RefuseIfShared()
     {
         if (!mShared) return false;
-        FrameworkLog.Framework.FormatWarning("{0} ----> a shared finished task cannot be resolved again", GetType().Name);
+        FrameworkLog.Framework.Here().FormatWarning("{0}: a shared finished task cannot be resolved again", GetType().Name);
         return true;
     }
 

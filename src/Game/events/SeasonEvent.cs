@@ -198,7 +198,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         var coins = new List<RewardCommitData>();
         ConvertTokenToReward(coins);
         foreach (var c in coins) Man.services.rewards.Commit(c);
-        GameLog.Events.FormatInfo("SeasonEvent {0} ----> {1} tokens left unclaimed paid as coins", Id, n);
+        GameLog.Events.Here().FormatInfo("event {0}: {1} tokens left unclaimed paid as coins", Id, n);
     }
 
     /// <summary>The next season arrives before this one's end notice was claimed: its tokens are paid, its gate item goes.</summary>

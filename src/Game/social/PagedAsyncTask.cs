@@ -49,7 +49,7 @@ public class PagedAsyncTask<T> : ResultedAsyncTask<List<T>>
     bool _RefuseIfEnded()
     {
         if (state == AsyncTaskState.Started || state == AsyncTaskState.Canceling) return false;
-        GameLog.UI.FormatWarning("{0} ----> page {1}+{2} was resolved already", GetType().Name, startIdx, count);
+        GameLog.UI.Here().FormatWarning("{0}: page {1}+{2} was resolved already", GetType().Name, startIdx, count);
         return true;
     }
 }

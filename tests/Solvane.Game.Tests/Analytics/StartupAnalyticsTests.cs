@@ -66,7 +66,6 @@ public sealed class StartupAnalyticsTests
 }
 
 /// <summary>What the login reports when the server's archive replaces a device copy the start did not load.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class ArchiveArrivalAnalyticsTests
 {
     [Fact]

@@ -72,7 +72,7 @@ public abstract class PackOfferEvent : ActivityEvent, IEntrySoldOutPack
     {
         int day = (int)((Now + 28_800) / 86_400);
         if (day == mLastPopDay) return;
-        GameLog.Events.FormatInfo("{0} ----> pop {1} {2}", GetType().Name, mLastPopDay, day);
+        GameLog.Events.Here().FormatInfo("{0}: pop {1} {2}", GetType().Name, mLastPopDay, day);
         mLastPopDay = day;
         ShowPack();
     }
@@ -88,7 +88,7 @@ public abstract class PackOfferEvent : ActivityEvent, IEntrySoldOutPack
     {
         foreach (var text in goods)
             if (OfferRewards.Parse(text) is { } r) into.Add(Man.services.rewards.Begin(r.id, r.count, reason, flags));
-            else GameLog.Events.FormatWarning("{0} ----> not a reward '{1}'", GetType().Name, text);
+            else GameLog.Events.Here().FormatWarning("{0}: not a reward '{1}'", GetType().Name, text);
     }
 
     public void DebugClearRecord()

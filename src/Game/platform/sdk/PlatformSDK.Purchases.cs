@@ -72,12 +72,12 @@ public sealed partial class PlatformSDK
         var task = mPaymentTask;
         if (task == null)
         {
-            PlatformLog.SDK.FormatWarning("PlatformSDK.{0} ----> {1} with no purchase running, dropped", report, productId);
+            PlatformLog.SDK.Here(report).FormatWarning("{0} with no purchase running, dropped", productId);
             return null;
         }
         if (!string.Equals(task.productId, productId, StringComparison.Ordinal))
         {
-            PlatformLog.SDK.FormatWarning("PlatformSDK.{0} ----> {1} is not the running purchase {2}, dropped", report, productId, task.productId);
+            PlatformLog.SDK.Here(report).FormatWarning("{0} is not the running purchase {1}, dropped", productId, task.productId);
             return null;
         }
         return task;

@@ -237,7 +237,7 @@ public sealed class SocialEnergyMan : IUserDataHolder, IManagerUpdate, ISocialEn
     {
         if (errors == null || !errors.TryGetValue(uid, out var code)) return null;
         error = ErrorCodeUtility.ConvertToCommonCode((long)code, ErrorCodeType.ServerError);
-        GameLog.Social.FormatWarning("SocialEnergyMan::{0} ----> {1} refused: {2}", step, uid, code);
+        GameLog.Social.Here(step).FormatWarning("{0} refused: {1}", uid, code);
         if (code == ErrorCode.NotFriend) friends?.SetUserAsNonfriend(uid);
         return code;
     }

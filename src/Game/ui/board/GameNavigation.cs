@@ -32,7 +32,7 @@ public sealed class MapNotOnScreen : IMapNavigation
 
     static void Tell(string what)
     {
-        GameLog.UI.Debug($"UIUtility::{what} ----> no map on screen, staying on the board");
+        GameLog.UI.Here(what).Debug("no map on screen, staying on the board");
         UIUtility.ShowToast(kTip);
     }
 }

@@ -26,7 +26,7 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
         Activity = (ActivityKinds.IsSeasonLike(activityType) ? man?.SeasonEventAny : man?.Lookup(activityType)) as T;
         if (Activity == null)
         {
-            GameLog.UI.FormatWarning("{0} ----> no running event of kind {1}: the window closes", GetType().Name, activityType);
+            GameLog.UI.Here().FormatWarning("{0}: no running event of kind {1}: the window closes", GetType().Name, activityType);
             Close();
             return;
         }

@@ -125,7 +125,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
         // With every weight 0 nothing can be drawn: the row offers no reward (the choice would otherwise be arbitrary).
         if (pairs.All(p => p.weight == 0))
         {
-            GameLog.Features.FormatWarning("AdsFeature::{0}::GetRandomRewardByWeight ----> every weight is 0", kindName);
+            GameLog.Features.Here().FormatWarning("{0}: every weight is 0", kindName);
             return null;
         }
         var (reward, weight) = pairs.RandomChooseByWeight(p => p.weight, mCtx.random);
@@ -187,7 +187,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
             }
             CheckResetByTime();
             _SetUseState(mUseCount + 1, mCtx.nowSeconds(), true);
-            GameLog.Features.FormatInfo("AdsFeature::{0} ----> ad reward {1}x{2}, use {3}", kindName, reward.Id, reward.Count, mUseCount);
+            GameLog.Features.Here().FormatInfo("{0}: ad reward {1}x{2}, use {3}", kindName, reward.Id, reward.Count, mUseCount);
             if (placement == BonusAdsType.EnergyAds || reward.Id == kEnergyObjectId)
                 DataTracker.TrackAdEnergy(mUseCount, reward.Id, reward.Count, mCtx.ads()?.CheckIsUseAdFreeCard() ?? false);
             DataTracker.TrackAdReward("RewardAd", placement.ToString(), reward.Count, reward.Id);
