@@ -12,7 +12,7 @@
 #   play_open_through ENTRY WINDOW [KEEP...] / play_close_via BUTTON WINDOW: open or close a window by a tap, closing
 #                             the notices that open by themselves meanwhile (WINDOW may be a wait: "tappable BtnPlay")
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
-#   play_calm [KEEP...]       close the notices that open by themselves until none has opened for a second
+#   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
 #   play_key KEY              press KEY (an X key name: Escape, v) and release it once the game has seen it
@@ -171,14 +171,15 @@ play_close_notices() {
   done
 }
 
-# Closes the notices that open by themselves one after another while the player stands idle on the map, until a
-# second goes by with the UI idle and none opening (the events' windows do not queue: each opens when it sees the
-# player idle, so "none opened for a second" is what "all of them have come" looks like from outside).
+# Closes the notices that open by themselves one after another while the player stands idle on the map, until two
+# seconds go by with the UI idle and none opening (the events' windows do not queue: each opens when it sees the
+# map untouched for a second and a half, counted from the last touch or the loading screen's going, so "none opened for
+# two seconds" is what "all of them have come" looks like from outside).
 play_calm() {
   local r w deadline=$((SECONDS + PLAY_TIMEOUT))
   while [ "$SECONDS" -lt "$deadline" ]; do
     play_wait idle
-    r=$(play_ask "wait first closable $play_close_button $* ; frames 60")
+    r=$(play_ask "wait first closable $play_close_button $* ; frames 120")
     case $r in
       "1 closable "*) w=${r#1 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
       *) return ;;

@@ -9,7 +9,7 @@ public sealed record DesktopOptions
     /// <summary>The windows --open can open once the game is ready, in the order the help lists them.</summary>
     public static readonly IReadOnlyList<string> OpenWindows =
     [
-        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
+        "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "dailytab", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
         "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus, SolvaneMerge.BattlePassOpenings.kCollect, SolvaneMerge.BattlePassOpenings.kPlusXPay,

@@ -90,6 +90,20 @@ public class TableLoadBenchmarks
         return n;
     }
 
+    IMessage?[] _kept = [];
+
+    /// <summary>
+    /// The same parse keeping each table until the next pass, as the store keeps what it loads: what the kept tables
+    /// cost the collector (copied out of the young generation instead of dying in it) counts here too.
+    /// </summary>
+    [Benchmark]
+    public int BareProtobufParseKept()
+    {
+        if (_kept.Length != _bare.Count) _kept = new IMessage?[_bare.Count];
+        for (var i = 0; i < _bare.Count; i++) _kept[i] = _bare[i].Parser.ParseFrom(_bare[i].Bytes);
+        return _kept.Length;
+    }
+
     [Benchmark]
     public bool StoreLoadPlainFiles()
     {

@@ -80,11 +80,11 @@ public readonly record struct LoginOutcome(LoginVerdict verdict, TimeSpan wait);
 /// <see cref="kFreeWrongKeys"/> of them the sender waits before its next try for that account, a wait that doubles
 /// with every further wrong key up to <see cref="kMaxWait"/>. A sender that changes its device id to escape its wait
 /// is caught by the count per account and address, with a much larger free share. Neither holds up the account's
-/// owner on a device that logged in to the account before: its right key always goes in, so a flood slows the one
-/// who sends it and no one else. A sender that names no device (every client of its address alike) is never taken for
-/// a device known to the account: its right key is a guess like any other. While held, a try is refused before its
-/// key is looked at, whether it is right or wrong, so a held guesser learns nothing; the refusal is counted on the row
-/// that held it, never written as a row of its own.
+/// owner on a device that logged in to the account before, from whatever address it logged in and comes now: its right
+/// key always goes in, so a flood slows the one who sends it and no one else. A sender that names no device (every
+/// client of its address alike) is never taken for a device known to the account: its right key is a guess like any
+/// other. While held, a try is refused before its key is looked at, whether it is right or wrong, so a held guesser
+/// learns nothing; the refusal is counted on the row that held it, never written as a row of its own.
 /// </para>
 /// <para>
 /// A device new to the account waits out the count per account and address like a guess, but not for ever: waits that
@@ -155,7 +155,11 @@ public sealed class CallLimits
     static string SenderKey(string account, string sender) => LimitKeys.Digest("s\n" + account + "\n" + sender);
     static string AccountKey(string account, string address) => LimitKeys.Digest("a\n" + account + "\n" + address);
     static string AddressKey(string address) => LimitKeys.Digest("d\n" + address);
-    static string KnownDevice(string account, string sender) => LimitKeys.Digest("k\n" + account + "\n" + sender);
+    /// <summary>
+    /// A device known to an account: by the account and the device id alone, so the owner's device is known from any
+    /// address it comes from (a guesser does not know the random id of the owner's device).
+    /// </summary>
+    static string KnownDevice(string account, string device) => LimitKeys.Digest("v\n" + account + "\n" + device);
 
     long Now() => mTime.GetUtcNow().ToUnixTimeSeconds();
 
@@ -164,30 +168,31 @@ public sealed class CallLimits
         ? $"{Math.Ceiling(wait.TotalSeconds):0} s" : $"{Math.Ceiling(wait.TotalMinutes):0} min";
 
     /// <summary>
-    /// One login of <paramref name="account"/> from <paramref name="sender"/> (its address and device id) at
-    /// <paramref name="address"/>, whose key was <paramref name="keyRight"/>; <paramref name="creates"/> when it makes
-    /// the account. Counted under <paramref name="account"/>; the device that logs in right is remembered for
-    /// <paramref name="knownAs"/> (the account the key opened, when that is not the name counted under), and goes in
-    /// with a right key whatever the counts say from then on. <paramref name="sharedSender"/>: the sender names no
-    /// device, only its address.
+    /// One login of <paramref name="account"/> from the device <paramref name="device"/> at <paramref name="address"/>,
+    /// whose key was <paramref name="keyRight"/>; <paramref name="creates"/> when it makes the account. The sender, whose
+    /// wrong keys are counted, is the address and the device together; a client that names no device (null or empty)
+    /// is every client of its address alike. Counted under <paramref name="account"/>; the device that logs in right is
+    /// remembered for <paramref name="knownAs"/> (the account the key opened, when that is not the name counted under),
+    /// and goes in with a right key from any address whatever the counts say from then on.
     /// </summary>
-    public LoginOutcome Attempt(string account, string address, string sender, bool keyRight, bool creates = false,
-        string? knownAs = null, bool sharedSender = false)
+    public LoginOutcome Attempt(string account, string address, string? device, bool keyRight, bool creates = false, string? knownAs = null)
     {
         long now = Now();
         Sweep(now);
         knownAs ??= account;
+        bool sharedSender = string.IsNullOrEmpty(device);
+        string sender = address + "|" + device;
         string senderKey = SenderKey(account, sender), accountKey = AccountKey(account, address), addressKey = AddressKey(address);
         string? ownKey = sharedSender ? null : senderKey;
         if (creates)
         {
             if (!newAccounts.TryTake(address)) return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(60 - now % 60));
-            return mDb.Write((db, tx) => Right(db, tx, knownAs, sender, ownKey, accountKey, now));
+            return mDb.Write((db, tx) => Right(db, tx, knownAs, device, ownKey, accountKey, now));
         }
         return mDb.Write((db, tx) =>
         {
-            if (keyRight && !sharedSender && Known(db, tx, KnownDevice(knownAs, sender), now))
-                return Right(db, tx, knownAs, sender, ownKey, accountKey, now);
+            if (keyRight && !sharedSender && Known(db, tx, KnownDevice(knownAs, device!), now))
+                return Right(db, tx, knownAs, device, ownKey, accountKey, now);
             if (mDb.dialect == ServerSchema.Dialect.Postgres)
                 foreach (var k in new[] { senderKey, accountKey }.Order(StringComparer.Ordinal))
                     Sql.Exec(db, tx, "SELECT pg_advisory_xact_lock(hashtextextended(@k, 0));", ("@k", k));
@@ -231,7 +236,7 @@ public sealed class CallLimits
                 Sql.Exec(db, tx, "UPDATE login_failures SET refused = refused + 1 WHERE k = @k;", ("@k", holder));
                 return new LoginOutcome(LoginVerdict.Held, TimeSpan.FromSeconds(until - now));
             }
-            if (keyRight) return Right(db, tx, knownAs, sender, ownKey, accountKey, now);
+            if (keyRight) return Right(db, tx, knownAs, device, ownKey, accountKey, now);
             // A wrong key in a run's window from a device new to the account is counted on the account's row alone.
             if (!open || sharedSender) Fail(db, tx, senderKey, now, open ? 0 : kFreeWrongKeys, windowEnd, run: sharedSender);
             Fail(db, tx, accountKey, now, addressHeld > now ? 0 : kFreeWrongKeysPerAddress, 0, run: true);
@@ -264,16 +269,16 @@ public sealed class CallLimits
     /// A right key: its sender's count starts again (<paramref name="senderKey"/>; none for a sender that is a whole
     /// address others share), the account's login is noted, and its device is known to the account from now on.
     /// </summary>
-    static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string sender,
+    static LoginOutcome Right(System.Data.Common.DbConnection db, System.Data.Common.DbTransaction tx, string knownAs, string? device,
         string? senderKey, string accountKey, long now)
     {
         Sql.Exec(db, tx, "DELETE FROM login_failures WHERE k = @s OR (k = @a AND failures = 0);", ("@s", senderKey ?? ""), ("@a", accountKey));
         UnusedAccounts.NoteLogin(db, tx, knownAs, now);
-        if (senderKey != null)
+        if (!string.IsNullOrEmpty(device))
         {
             string owner = LimitKeys.Digest(knownAs);
             Sql.Exec(db, tx, "INSERT INTO login_known(k, at, account) VALUES (@k, @n, @a) ON CONFLICT (k) DO UPDATE SET at = excluded.at, account = excluded.account;",
-                ("@k", KnownDevice(knownAs, sender)), ("@n", now), ("@a", owner));
+                ("@k", KnownDevice(knownAs, device)), ("@n", now), ("@a", owner));
             // Only the account's newest devices stay known: a player who names a new device id at every login adds no rows.
             Sql.Exec(db, tx, """
                 DELETE FROM login_known WHERE account = @a AND k NOT IN

@@ -203,7 +203,7 @@ public sealed partial class FindGameBackend
         // window all the same).
         var device = Text(msg, "deviceId");
         bool named = device is { Length: > 0 and <= kMaxDeviceIdChars } && device.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
-        var outcome = mServer.limits.Attempt(kLimitName, address, named ? address + "|" + device : address, account != null, knownAs: account, sharedSender: !named);
+        var outcome = mServer.limits.Attempt(kLimitName, address, named ? device : null, account != null, knownAs: account);
         if (outcome.verdict == LoginVerdict.Held)
             throw new Refused(kRateLimit, $"too many logins with a wrong key from {address}; try again in {CallLimits.Describe(outcome.wait)}");
         if (account == null) throw new Refused(kFailedLoginAuth, "no account has this session key");

@@ -167,6 +167,13 @@ public static class ServerSchema
         CREATE INDEX IF NOT EXISTS upload_slots_uid ON upload_slots(uid);
         CREATE INDEX IF NOT EXISTS gift_undelivered_account ON gift_undelivered(account);
         """,
+        // Players kept from before last logins were noted count as logged in when they began to be, so none of them is
+        // swept out as unused before its 30 days from then. Known devices are known by the account and the device id
+        // alone from now on: the ones known with an address go, and each is known again at its next login.
+        """
+        UPDATE players SET last_login = (SELECT applied_at FROM schema_migrations WHERE version = 16) WHERE last_login = 0;
+        DELETE FROM login_known;
+        """,
     ];
 
     /// <summary>The step a database is at once this server has opened it.</summary>

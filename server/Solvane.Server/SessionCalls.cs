@@ -105,16 +105,17 @@ public sealed partial class GameServer
         byte[] hash = SHA256.HashData(Encoding.UTF8.GetBytes(req.SessionKey));
         var found = store.FindPlayer(req.Zxid);
         bool right = found == null || CryptographicOperations.FixedTimeEquals(found.keyHash, hash);
-        // A sender is its address and device id; one that sends no device id is every client of its address alike.
-        var outcome = limits.Attempt(req.Zxid, address, sender, right, creates: found == null, sharedSender: sender.Length <= address.Length + 1);
+        // A sender is its address and device id ("address|device"); one that sends no device id is every client of its
+        // address alike.
+        var outcome = limits.Attempt(req.Zxid, address, sender[(address.Length + 1)..], right, creates: found == null);
         if (outcome.verdict == LoginVerdict.Held)
             throw new CallRefusedException((int)netutils.ErrorCode.RateLimit, found == null
                 ? $"too many new accounts from this address; try again in {CallLimits.Describe(outcome.wait)}"
                 : $"too many logins with a wrong key; try again in {CallLimits.Describe(outcome.wait)}");
         if (outcome.verdict == LoginVerdict.Wrong)
             throw new CallRefusedException(ServerErrorCodes.CheckZxidFailed, "session key does not match the account");
-        // Accounts anyone may make: the ones made and never used go after a while.
-        if (found == null) unusedAccounts.SweepNowAndThen();
+        // Accounts anyone may make: the ones made and never used go after a while, as fast as new ones come.
+        unusedAccounts.AfterLogin(made: found == null);
         var player = found ?? social.Welcome(store.AddPlayer(req.Zxid, hash, ServerSeconds()), mOptions.welcomeMail?.Invoke(ServerSeconds()));
         if (!CryptographicOperations.FixedTimeEquals(player.keyHash, hash))
             // Two first logins of one account at once with different keys: the one that made it holds.

@@ -28,13 +28,18 @@ public sealed partial class AnalyticsLogProcessTests : IDisposable
             "--test-store", "pay", "--buy", "com.solvane.gems.small", "--frames", "10000000"]))!;
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (lines) lines.Add(e.Data); };
         p.BeginErrorReadLine();
+        // Read until the purchase and the first guide's end are both logged: the guide opens once the map has stood
+        // quiet for a moment, which may come after the purchase.
         var delivered = Task.Run(() =>
         {
             string? line;
+            bool paid = false, guided = false;
             while ((line = p.StandardOutput.ReadLine()) != null)
             {
                 lock (lines) lines.Add(line);
-                if (line.Contains("not trace event payment_delivery:", StringComparison.Ordinal)) return true;
+                paid |= line.Contains("not trace event payment_delivery:", StringComparison.Ordinal);
+                guided |= line.Contains("not trace event tutorial:", StringComparison.Ordinal);
+                if (paid && guided) return true;
             }
             return false;
         });
@@ -46,7 +51,7 @@ public sealed partial class AnalyticsLogProcessTests : IDisposable
 
         string[] all;
         lock (lines) all = [.. lines];
-        Assert.True(seen, "no purchase event was logged");
+        Assert.True(seen, "no purchase event or no guide event was logged");
         string[] events = [.. all.Select(l => Regex.Match(l, "not trace event ([a-z_]+):")).Where(m => m.Success).Select(m => m.Groups[1].Value)];
         Assert.Contains("loading", events);
         Assert.Contains("tutorial", events);

@@ -121,6 +121,46 @@ public class PointerTests
         Assert.True(_host.Engine.Events.IsPointerOverUI());
     }
 
+    public enum MeanwhileOnScreen { ButtonCovered, ButtonShrunkAway, ButtonHidden, ButtonSwitchedOff, PointerMovedOff }
+
+    // What happens between the press on a button and its release, and whether that press still clicks it.
+    [Theory]
+    [InlineData(MeanwhileOnScreen.ButtonCovered, 1)]
+    [InlineData(MeanwhileOnScreen.ButtonShrunkAway, 1)]
+    [InlineData(MeanwhileOnScreen.ButtonHidden, 0)]
+    [InlineData(MeanwhileOnScreen.ButtonSwitchedOff, 0)]
+    [InlineData(MeanwhileOnScreen.PointerMovedOff, 0)]
+    public void A_press_released_where_it_came_down_clicks_its_button_whatever_was_drawn_over_it_meanwhile(MeanwhileOnScreen meanwhile, int clicks)
+    {
+        var (buttonNode, button) = Ui.Button("Entry", Layer, Vector2.Zero, new Vector2(100, 100));
+        int entryClicks = 0, coverClicks = 0;
+        button.Clicked += () => entryClicks++;
+        _host.Step();
+        var at = _host.WindowCenterOf(buttonNode);
+        _host.PointerDown(at);
+
+        // A notice with a full-screen mask that closes it comes up under the finger.
+        var (cover, coverButton) = Ui.Button("NoticeMask", Layer, Vector2.Zero, new Vector2(400, 400));
+        coverButton.Clicked += () => coverClicks++;
+        switch (meanwhile)
+        {
+            case MeanwhileOnScreen.ButtonShrunkAway: buttonNode.LocalScale = Vector3.Zero; break;
+            case MeanwhileOnScreen.ButtonHidden: buttonNode.SetActive(false); break;
+            case MeanwhileOnScreen.ButtonSwitchedOff: button.Interactable = false; break;
+        }
+        _host.Step();
+        Assert.Same(cover, _host.HitAt(at));
+        var release = meanwhile == MeanwhileOnScreen.PointerMovedOff ? at + new Vector2(60, 0) : at;
+        if (meanwhile == MeanwhileOnScreen.PointerMovedOff) _host.PointerMove(release);
+        _host.PointerUp(release);
+
+        Assert.Equal(clicks, entryClicks);
+        Assert.Equal(0, coverClicks); // the notice was not what the press came down on
+        // Taps made once the notice is there are the notice's.
+        _host.Click(at);
+        Assert.Equal((clicks, 1), (entryClicks, coverClicks));
+    }
+
     private sealed class DragProbe : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IPointerEnterHandler, IPointerExitHandler
     {
         public readonly List<string> Log = new();

@@ -523,7 +523,7 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public async Task A_guesser_that_spends_each_windows_tries_first_keeps_an_owners_new_device_out_until_it_stops_and_then_for_ten_minutes_at_most()
+    public async Task A_guesser_that_spends_each_windows_tries_first_keeps_an_owners_new_device_out_until_it_stops_and_then_for_the_longest_wait_and_a_minute_at_most()
     {
         await RunOfWaitsToItsWindow();
         var windows = mTime.GetUtcNow();
@@ -644,6 +644,65 @@ public sealed class GameServerTests : IDisposable
         // Its device, back, starts again as a new player.
         Assert.Equal(0, (await Auth("idle-device", "idle", "idle-key")).code);
         Assert.NotEqual(idleUid, UidOf("idle"));
+    }
+
+    /// <summary>Puts <paramref name="count"/> accounts made 40 days ago and never used in the tables.</summary>
+    void OldUnusedAccounts(int count, string prefix)
+    {
+        long made = (mTime.GetUtcNow() - TimeSpan.FromDays(40)).ToUnixTimeSeconds();
+        mServer.database.Write((db, tx) =>
+        {
+            for (int i = 0; i < count; i++)
+                Sql.Exec(db, tx, "INSERT INTO players(uid, account, key_hash, created_at) VALUES (@u, @a, @k, @c);",
+                    ("@u", 1_000_000L + i), ("@a", prefix + i), ("@k", new byte[] { 3 }), ("@c", made));
+        });
+    }
+
+    [Fact]
+    public async Task A_server_sweeps_out_as_many_old_unused_accounts_as_it_makes_and_a_batch_an_hour_besides()
+    {
+        // The hour's sweep has run (there was nothing old yet), then a flood left far more than a batch to sweep.
+        Assert.Equal(0, (await Auth("first-device", "first", "key")).code);
+        OldUnusedAccounts(4 * UnusedAccounts.kBatch, "flood-");
+        long Left() => Rows("SELECT COUNT(*) FROM players WHERE account LIKE 'flood-%';");
+        // Within the hour, every batch of accounts made takes as many old ones out, a minute's share of the address at a time.
+        for (int made = 1; made <= 2 * UnusedAccounts.kBatch; made++)
+        {
+            if (made % CallLimits.kNewAccountsPerAddressPerMinute == 0) mTime.Advance(TimeSpan.FromMinutes(1));
+            Assert.Equal(0, (await Auth("new-" + made, "new-" + made, "key")).code);
+            Assert.Equal(4 * UnusedAccounts.kBatch - made / UnusedAccounts.kBatch * UnusedAccounts.kBatch, Left());
+        }
+        // A login an hour on sweeps a batch though it makes no account; so does the next hour's.
+        mTime.Advance(UnusedAccounts.kSweepEvery);
+        Assert.Equal(0, (await Auth("first-device", "first", "key")).code);
+        Assert.Equal(UnusedAccounts.kBatch, Left());
+        Assert.Equal(0, (await Auth("first-device", "first", "key")).code);
+        Assert.Equal(UnusedAccounts.kBatch, Left());
+        mTime.Advance(UnusedAccounts.kSweepEvery);
+        Assert.Equal(0, (await Auth("first-device", "first", "key")).code);
+        Assert.Equal(0, Left());
+        // The accounts just made are young, and stay.
+        Assert.Equal(2 * UnusedAccounts.kBatch + 1, Rows("SELECT COUNT(*) FROM players;"));
+    }
+
+    [Fact]
+    public async Task An_account_is_swept_out_only_30_days_after_its_last_login_though_logins_are_noted_once_a_day()
+    {
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+        mTime.Advance(TimeSpan.FromHours(1));
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+        // A login less than a day after the noted one is not noted again.
+        mTime.Advance(UnusedAccounts.kLoginNotedEvery - TimeSpan.FromMinutes(1));
+        Assert.Equal(0, (await Auth("device", "player", "key")).code);
+        var last = mTime.GetUtcNow();
+        long uid = UidOf("player");
+        mTime.Advance(UnusedAccounts.kUnusedFor - TimeSpan.FromMinutes(1));
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.Equal(uid, UidOf("player"));
+        // Past the 30 days, the next hour's sweep takes it.
+        mTime.Advance(last + UnusedAccounts.kUnusedFor + UnusedAccounts.kSweepEvery - mTime.GetUtcNow());
+        Assert.Equal(0, (await Auth("newcomer-device", "newcomer", "own-key")).code);
+        Assert.Equal(0, UidOf("player"));
     }
 
     /// <summary>Something of an account's own worth keeping, as the rows its use leaves (@u its uid, @a its account, @b some bytes).</summary>

@@ -333,6 +333,34 @@ public sealed class StoreContractTests(PostgresServerFixture postgres) : IDispos
     }
 
     [Theory, InlineData(StoreKind.Sqlite), PostgresData]
+    public void Players_kept_from_before_logins_were_noted_count_as_logged_in_at_the_upgrade_and_are_not_swept_before_30_days(string kind)
+    {
+        // A database as the server left it before it noted logins (the last two steps undone): a player made long ago,
+        // and a device known with its address.
+        var store = Open(kind);
+        store.database.Write((db, tx) => Sql.Exec(db, tx, """
+            DROP INDEX players_unused;
+            ALTER TABLE players DROP COLUMN last_login;
+            DELETE FROM schema_migrations WHERE version >= @noted;
+            INSERT INTO players(uid, account, key_hash, created_at) VALUES (42, 'veteran', @k, @c);
+            INSERT INTO login_known(k, at, account) VALUES ('device known with an address', @n, 'digest');
+            """, ("@noted", (long)ServerSchema.latestVersion - 1), ("@k", new byte[] { 1 }), ("@c", Now - (long)TimeSpan.FromDays(400).TotalSeconds), ("@n", Now)));
+        store.Dispose();
+        mOpen.Remove(store);
+
+        mTime.Advance(TimeSpan.FromDays(3));
+        long upgrade = Now;
+        var upgraded = Open(kind);
+        Assert.Equal(ServerSchema.latestVersion, SchemaVersion(upgraded));
+        Assert.Equal(0, upgraded.database.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM login_known;")));
+        var sweep = new UnusedAccounts(upgraded.database, mTime);
+        Assert.Equal(0, sweep.Sweep(upgrade + (long)(UnusedAccounts.kUnusedFor - TimeSpan.FromDays(1)).TotalSeconds));
+        Assert.Equal(42UL, upgraded.FindPlayer("veteran")!.uid);
+        Assert.Equal(1, sweep.Sweep(upgrade + (long)(UnusedAccounts.kUnusedFor + UnusedAccounts.kLoginNotedEvery).TotalSeconds + 60));
+        Assert.Null(upgraded.FindPlayer("veteran"));
+    }
+
+    [Theory, InlineData(StoreKind.Sqlite), PostgresData]
     public void The_sweep_of_unused_accounts_takes_the_old_unused_ones_only_and_what_was_made_for_them(string kind)
     {
         var server = Serve(Open(kind));

@@ -79,7 +79,7 @@ public sealed class TrustedProxyTests : IAsyncLifetime
         Assert.Equal(2, await ServerProgram.Main(["--data-dir", Path.Combine(mDir, "cli"), "--trusted-proxy", text]));
     }
 
-    async Task<(int code, string text)> Auth(GameServer server, string? forwardedFor, string account, string key)
+    async Task<(int code, string text)> Auth(GameServer server, string? forwardedFor, string account, string key, string? device = null)
     {
         var body = new RawPacket
         {
@@ -88,6 +88,7 @@ public sealed class TrustedProxyTests : IAsyncLifetime
         }.ToByteArray();
         using var req = new HttpRequestMessage(HttpMethod.Post, server.url + GameServer.kEntryPrefix + "msg.AuthReq") { Content = new ByteArrayContent(body) };
         if (forwardedFor != null) req.Headers.Add("X-Forwarded-For", forwardedFor);
+        if (device != null) req.Headers.Add("TGA-Distinct-ID", device);
         using var resp = await mHttp.SendAsync(req);
         var reply = RawPacket.Parser.ParseFrom(await resp.Content.ReadAsByteArrayAsync());
         if (reply.RawAny[0].Uri != "netutils.ErrorResponse") return (0, "");
@@ -124,11 +125,13 @@ public sealed class TrustedProxyTests : IAsyncLifetime
         Assert.Equal((int)ErrorCode.RateLimit, (await Auth(mDirect, "198.51.100.200", "forger-more", "key")).code);
     }
 
-    async Task<JsonObject> FindLogin(string forwardedFor, string key)
+    async Task<JsonObject> FindLogin(string forwardedFor, string key, string? device = null)
     {
+        var login = new JsonObject { ["msgId"] = "LoginReq", ["sessionKey"] = key };
+        if (device != null) login["deviceId"] = device;
         using var req = new HttpRequestMessage(HttpMethod.Post, mBehind.url + FindGameBackend.kApiPrefix + "login")
         {
-            Content = new StringContent(new JsonObject { ["msgId"] = "LoginReq", ["sessionKey"] = key }.ToJsonString()),
+            Content = new StringContent(login.ToJsonString()),
         };
         req.Headers.Add("X-Forwarded-For", forwardedFor);
         using var resp = await mHttp.SendAsync(req);
@@ -138,6 +141,45 @@ public sealed class TrustedProxyTests : IAsyncLifetime
     }
 
     void AddPlayer(string account, string key) => mBehind.store.AddPlayer(account, SHA256.HashData(Encoding.UTF8.GetBytes(key)), mBehind.ServerSeconds());
+
+    const string kHome = "203.0.113.5", kCafe = "203.0.113.9";
+
+    /// <summary>A guesser at the café, with a new device id each time, holds the count of <paramref name="account"/> for the café's address.</summary>
+    async Task GuessAtTheCafe(string account)
+    {
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Auth(mBehind, kCafe, account, "guess " + i, "guesser-" + i)).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth(mBehind, kCafe, account, "guess more", "guesser-more")).code);
+    }
+
+    [Fact]
+    public async Task The_owners_known_device_goes_in_at_once_from_an_address_a_guesser_holds_and_is_known_once_wherever_it_logged_in()
+    {
+        // The owner's laptop logs in at home.
+        Assert.Equal(0, (await Auth(mBehind, kHome, "victim", "right", "owners-laptop")).code);
+        await GuessAtTheCafe("victim");
+        // At the café, where it never logged in, the laptop goes in at once; whatever device id the guesser names
+        // that is not the laptop's waits, right key or not.
+        Assert.Equal(0, (await Auth(mBehind, kCafe, "victim", "right", "owners-laptop")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth(mBehind, kCafe, "victim", "right", "owners-laptop-2")).code);
+        Assert.Equal((int)ErrorCode.RateLimit, (await Auth(mBehind, kCafe, "victim", "right")).code);
+
+        // Logged in at a dozen more places, it is still one known device of the account.
+        for (int i = 0; i < CallLimits.kKnownDevicesPerAccount + 2; i++)
+            Assert.Equal(0, (await Auth(mBehind, $"198.51.100.{i}", "victim", "right", "owners-laptop")).code);
+        Assert.Equal(1, mBehind.database.Read(db => Sql.Long(db, null, "SELECT COUNT(*) FROM login_known;")));
+    }
+
+    [Fact]
+    public async Task The_find_game_inside_the_merge_game_goes_in_at_once_from_an_address_a_find_game_guesser_holds()
+    {
+        // The merge game logged in at home; its find game, at the café, names the merge game's device.
+        Assert.Equal(0, (await Auth(mBehind, kHome, "player", "key of the player", "merge-install")).code);
+        for (int i = 0; i < CallLimits.kFreeWrongKeysPerAddress; i++)
+            Assert.Equal(FindGameBackend.kFailedLoginAuth, (await FindLogin(kCafe, "guess " + i, "guesser-" + i))["errorId"]!.GetValue<string>());
+        Assert.Equal(FindGameBackend.kRateLimit, (await FindLogin(kCafe, "key of the player", "another-install"))["errorId"]!.GetValue<string>());
+        Assert.Equal("0", (await FindLogin(kCafe, "key of the player", "merge-install"))["errorId"]!.GetValue<string>());
+    }
 
     [Fact]
     public async Task A_find_game_guesser_behind_the_proxy_holds_its_own_address_and_no_other_players()

@@ -9,6 +9,7 @@ public sealed class Sprite
         Name = name;
         Texture = texture;
         Region = region ?? new Rect(0, 0, texture.Width, texture.Height);
+        Uv = new(Region.X / texture.Width, Region.Y / texture.Height, Region.Width / texture.Width, Region.Height / texture.Height);
     }
 
     public string Name { get; }
@@ -19,7 +20,7 @@ public sealed class Sprite
     public System.Numerics.Vector2 Size => Region.Size;
 
     /// <summary><see cref="Region"/> as texture coordinates 0..1 (origin top-left).</summary>
-    public Rect Uv => new(Region.X / Texture.Width, Region.Y / Texture.Height, Region.Width / Texture.Width, Region.Height / Texture.Height);
+    public Rect Uv { get; }
 
     /// <summary>Generated stand-in art, not a real file.</summary>
     public bool IsPlaceholder { get; init; }

@@ -8,7 +8,8 @@ namespace Solvane.Engine.UI;
 /// Turns the mouse into pointer events on canvas widgets. The hit test uses what the last frame drew:
 /// the top-most raycast target in draw order whose clip (masks) contains the point. Handlers are found on the
 /// hit node or its nearest ancestor that has one. A drag begins only once the pointer moved
-/// <see cref="DragThreshold"/> pixels from the press.
+/// <see cref="DragThreshold"/> pixels from the press. A click goes to what the press hit when the release is on it,
+/// or where the press came down (what was drawn over it in between does not take the tap).
 /// </summary>
 public sealed class EventSystem
 {
@@ -127,6 +128,7 @@ public sealed class EventSystem
         if (_pressAbove != null && Node.IsAlive(_pressAbove)) Execute<IPointerUpHandler>(_pressAbove, static (h, e) => h.OnPointerUp(e));
         _pressAbove = null;
         var clickTarget = hit == null ? null : FindHandler<IPointerClickHandler>(hit);
+        if (press != null && clickTarget != press && StillOnPress(press)) clickTarget = press;
         if (press != null && clickTarget == press && _data.EligibleForClick && Node.IsAlive(press))
             Execute<IPointerClickHandler>(press, static (h, e) => h.OnPointerClick(e));
         if (_data.IsDragging)
@@ -145,6 +147,15 @@ public sealed class EventSystem
         _data.PointerDrag = null;
         _data.EligibleForClick = false;
     }
+
+    /// <summary>
+    /// A press is the player's choice: let go where it came down (no drag begun), it clicks the button it pressed, even
+    /// when something drawn since covers that spot (a notice that came up under the finger) or the button moved or
+    /// shrank away meanwhile. A button gone, switched off or no longer clickable gets nothing.
+    /// </summary>
+    private bool StillOnPress(Node press) =>
+        !_data.IsDragging && Vector2.Distance(_data.Position, _data.PressPosition) < DragThreshold
+        && press.ActiveInHierarchy && FindHandler<IPointerClickHandler>(press) == press;
 
     private void UpdateHover(Node? hit)
     {

@@ -4,7 +4,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The account record: the player's numeric uid, written into every archive and taken from an installed
-/// one (the login's server data sets it from the uid authentication returned); the play days and the
+/// one (the login's server data sets it from the uid authentication returned); the account's creation time,
+/// which the server gives the archive and the device copy keeps; the play days and the
 /// seconds of continuous activity, saved with the player; the login's common load data, which refreshes
 /// the switches.
 /// </summary>
@@ -22,6 +23,9 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
 
     /// <summary>The player's uid on the game server; 0 for a player never bound to an account.</summary>
     public ulong uid { get; private set; }
+
+    /// <summary>Server seconds at which the account was created; 0 when the archive does not tell.</summary>
+    public long createdAt { get; private set; }
 
     /// <summary>The last common load data of a login or load request; none before.</summary>
     public PlayerLoadCommonData? lastLoadData { get; private set; }
@@ -49,6 +53,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     public void SetData(User data)
     {
         uid = data.Uid;
+        createdAt = data.PlayerBaseData?.CreatedAt ?? 0;
         var general = data.PlayerGeneralData;
         storage?.Replace(general?.ClientStorage?.Data);
         mPlayDay = general?.PlayDay ?? 0;
@@ -64,6 +69,8 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     public void FillData(User data)
     {
         data.Uid = uid;
+        // The device copy keeps it: a start from that copy knows it before any login.
+        if (createdAt != 0) (data.PlayerBaseData ??= new Gamekitdata.PlayerBaseData()).CreatedAt = createdAt;
         data.PlayerGeneralData ??= new PlayerGeneralData();
         data.PlayerGeneralData.PlayDay = mPlayDay;
         data.PlayerGeneralData.PlayDayTs = mPlayDayTs;

@@ -82,7 +82,7 @@ public sealed class DailyClientStorage(IClientStorageStandIn storage, Func<long>
 }
 
 /// <summary>
-/// The running game's account as the features read it: the client storage saved with the player, daily values by
+/// The running game's account as the features read it: its creation time, the client storage saved with the player, daily values by
 /// the local-zone day (<see cref="daily"/>) or by the play-day count (<see cref="playDaily"/>), and the play days
 /// the account record counts.
 /// </summary>
@@ -102,7 +102,7 @@ public sealed class GameAccount : IAccountStandIn
     public IClientStorageStandIn storage => mStorage;
     public IDailyClientStorage daily { get; }
     public IDailyClientStorage playDaily { get; }
-    public long createAt => 0;
+    public long createAt => mGame.GetManager<AccountMan>()?.createdAt ?? 0;
     public long playDay => mGame.GetManager<AccountMan>()?.playDay ?? 0;
 
     public long GetLocalZoneDay()

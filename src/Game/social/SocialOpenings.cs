@@ -58,7 +58,7 @@ public static class SocialOpenings
                 UIAnnouncement? ann = null;
                 while ((ann = UIManager.Instance.TryGetUI(UIAnnouncement.Res) as UIAnnouncement) is not { isOpen: true }) yield return null;
                 yield return new WaitForSeconds(0.5f);
-                if (window == "rewardpeek") ann.rewardButtons.First().Click();
+                if (window == "rewardpeek") ann.rewardButtons.FirstOrDefault()?.Click();
                 break;
             case "emailconfirm":
                 // Two addresses that differ in letter case: the window says so and keeps them.

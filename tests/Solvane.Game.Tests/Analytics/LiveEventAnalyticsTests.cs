@@ -50,4 +50,82 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         Assert.Equal(["bingo_event_start", "bingo_event_start_round", "bingo_event_task_end"],
             rec.Names("bingo_event_start", "bingo_event_start_round", "bingo_event_task_end", "bingo_event_end"));
     }
+
+    [Fact]
+    public void The_energy_ladder_reports_its_first_visit_a_row_claimed_and_its_end_with_what_the_end_granted()
+    {
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<EnergyEvent>(man.Lookup(ActivityType.EnergyEvent));
+        var energy = g.game!.GetManager<MergeEnergyMan>()!;
+        EnergyEventWindows.Register();
+        e.OpenWindow(e.MainWindow);
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.Main));
+        Assert.Equal(e.Id, rec.Single("energy_event_start").Int("event_id"));
+        // Energy spent as the board spends it climbs the ladder past its first two rows (20, 50).
+        energy.AddEnergy(60, GameAction.Auto);
+        Assert.True(energy.UseEnergy(55, GameAction.MergeSource));
+        g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");
+        w.Claim(0);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the reward to land");
+        var reward = rec.Single("energy_event_reward");
+        // The first row is stage 1; the ladder stands at the energy spent.
+        Assert.Equal((e.Id, 1, 55), (reward.Int("event_id"), reward.Int("stage"), reward.Int("energy_total")));
+        int RowItem(int row) => StringConverterExt.ConvertToRewardConfig(e.MainTrack!.TrackReward[row].Reward[0])!.Id;
+        Assert.Equal([RowItem(0)], reward.GetProperty("item_id").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal([30], reward.GetProperty("item_count").EnumerateArray().Select(x => x.GetInt32()));
+        w.OnNavBack();
+        g.StepUntil(() => !w.isOpen, what: "the ladder to close");
+
+        // Past its end the map's check grants the reached second row and reports it.
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        g.StepUntil(() => e.Phase >= ActivityNotice.PhaseEnd, what: "the end check on the map");
+        var end = rec.Single("energy_event_end");
+        Assert.Equal(e.Id, end.Int("event_id"));
+        Assert.Equal([RowItem(1)], end.GetProperty("item_id").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal([5], end.GetProperty("item_count").EnumerateArray().Select(x => x.GetInt32()));
+        Assert.Equal(["energy_event_start", "energy_event_reward", "energy_event_end"], rec.Names("energy_event_start", "energy_event_reward", "energy_event_end"));
+    }
+
+    [Fact]
+    public void The_announcement_reports_its_start_then_its_window_popping_up_by_itself_on_the_idle_map_once_a_day()
+    {
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(12);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<NoticeSystemEvent>(man.Lookup(ActivityType.NoticePackSystem));
+        var active = rec.Single("notice_system_active");
+        Assert.Equal(((int)e.Type, e.Id), (active.Int("activity_type"), active.Int("activity_id")));
+        var ui = UIManager.Instance;
+        // The level's other offers pop up first (the gem special, the three-day tasks): the player puts each away.
+        var shut = new List<string>();
+        for (int i = 0; i < 3000 && !ui.IsOpen(UINoticeSystemActivity.Res); i++)
+        {
+            g.host.Step();
+            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
+            if (i % 60 == 59 && ui.loadingCount == 0 && ui.OpenWindowNames().FirstOrDefault(n => n is not ("UITopBar" or "UIGameMenu")) is { } other)
+            {
+                shut.Add(other);
+                g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            }
+        }
+        Assert.True(ui.IsOpen(UINoticeSystemActivity.Res), $"open [{string.Join(",", ui.OpenWindowNames())}], put away [{string.Join(",", shut)}]");
+        var shown = rec.Single("notice_system_popupshow");
+        Assert.Equal(((int)e.Type, e.Id), (shown.Int("activity_type"), shown.Int("activity_id")));
+        g.StepUntil(() => ui.loadingCount == 0, what: "the announcement drawn");
+        var w = Assert.IsType<UINoticeSystemActivity>(ui.TryGetUI(UINoticeSystemActivity.Res));
+        g.Tap(w.Node.Find(UINoticeSystemActivity.kPanel + (w.firstLayout ? "/Root/BtnConfirm1" : "/Root/BtnConfirm"))!);
+        g.StepUntil(() => !ui.IsOpen(UINoticeSystemActivity.Res), what: "the announcement closed");
+        // The rest of the day it stays shut.
+        for (int i = 0; i < 600; i++)
+        {
+            g.host.Step();
+            if (i % 10 == 9) g.time.Advance(TimeSpan.FromSeconds(1));
+        }
+        Assert.Equal(["notice_system_active", "notice_system_popupshow"], rec.Names("notice_system_active", "notice_system_popupshow"));
+    }
 }

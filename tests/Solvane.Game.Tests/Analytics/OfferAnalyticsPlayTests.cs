@@ -232,4 +232,131 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.Single(names.Select(n => n[..n.LastIndexOf('_')]).Distinct());
         Assert.Equal(RewardVipMan.kMarliskVipWeekCardId, rec.Single(names[^1]).Int("item_id"));
     }
+
+    /// <summary>The player's energy spent to nothing, as taps on the board's spawners spend it.</summary>
+    void SpendAllEnergy()
+    {
+        var energy = f.g.game!.GetManager<MergeEnergyMan>()!;
+        using (f.g.services.Enter()) Assert.True(energy.UseEnergy(energy.energyAfterFly, GameAction.MergeSource));
+        Frames(2);
+    }
+
+    [Fact]
+    public void The_custom_gift_reports_its_start_at_no_energy_its_first_and_later_windows_a_purchase_and_its_end()
+    {
+        var gift = f.g.game!.GetManager<CustomGiftMan>()!;
+        SpendAllEnergy();
+        Assert.True(gift.IsCustomGiftActive);
+        int rTag = rec.Single("customgift_active").Int("rtag");
+
+        UICustomGift.Res.Open();
+        Frames(30);
+        var w = (UICustomGift)UIManager.Instance.TryGetUI(UICustomGift.Res)!;
+        var small = w.modules[0];
+        // The offer's own slot is picked first, as the window asks.
+        f.g.host.Click(small.Custom(0)!.root!);
+        Frames(5);
+        f.g.host.Click(w.selectPanel!.Choice(0)!.root!);
+        Frames(5);
+        f.g.host.Click(w.selectPanel.claimButton!);
+        Frames(5);
+        int gems = f.gems;
+        f.g.host.Click(small.buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+        w.Close();
+        Frames(10);
+        UICustomGift.Res.Open();
+        Frames(30);
+
+        var success = rec.Single("customgift_success");
+        Assert.Equal((rTag, 1), (success.Int("rtag"), success.Int("pay_times")));
+        Assert.NotEqual(0, success.Int("pkg_id"));
+        Assert.Contains(small.Custom(0)!.itemId.ToString(System.Globalization.CultureInfo.InvariantCulture), success.Str("product_id").Split(", "));
+        Assert.Equal(["customgift_active", "customgift_firstopen", "customgift_pop", "customgift_success", "customgift_pop"],
+            rec.Names("customgift_active", "customgift_firstopen", "customgift_pop", "customgift_success", "customgift_end"));
+
+        // Its time runs out while the player plays on.
+        f.g.time.Advance(TimeSpan.FromDays(1) + TimeSpan.FromMinutes(1));
+        f.Seconds(2);
+        Assert.False(gift.IsCustomGiftActive);
+        Assert.Equal(rTag, rec.Single("customgift_end").Int("rtag"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("customgift", StringComparison.Ordinal)), e => Assert.Equal(rTag, e.data.Int("rtag")));
+    }
+
+    [Fact]
+    public void The_new_player_sale_reports_its_start_at_no_energy_its_window_and_its_purchase_with_the_pack()
+    {
+        var sale = f.g.game!.GetManager<NewUserFlashSaleMan>()!;
+        SpendAllEnergy();
+        Assert.True(sale.PackValid);
+        int pack = sale.curPackConfig!.Id;
+
+        UINewUserFlashSale.Res.Open();
+        Frames(30);
+        int gems = f.gems;
+        f.g.host.Click(((UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!).buyButton!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.True(sale.hasBought);
+        Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("flashsale", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkg_id")));
+    }
+
+    [Fact]
+    public void The_multi_level_pack_reports_its_start_its_window_and_the_middle_pack_bought_with_its_index()
+    {
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityMultiLevelPack));
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack)!;
+        UISurprisePack.Res.Open();
+        Frames(30);
+        var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
+        int gems = f.gems;
+        f.g.host.Click(w.Pack(1)!.Find("Buy/btnBuy")!);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+
+        Assert.Equal(["multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"],
+            rec.Names("multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"));
+        Assert.All(rec.events.Where(e => e.name.StartsWith("multilevel", StringComparison.Ordinal)),
+            e => Assert.Equal((ev.Id, ev.rTag), (e.data.Int("activity_id"), e.data.Int("rtag"))));
+        var paid = rec.Single("multilevel_paysuccess");
+        Assert.Equal(1, paid.Int("pay_index"));
+        Assert.NotEqual(0, paid.Int("pkg_id"));
+    }
+
+    [Fact]
+    public void The_market_gift_reports_its_start_and_its_window_opening_by_itself_once_a_day_on_the_way_to_the_map()
+    {
+        using (f.g.services.Enter())
+        {
+            // A player meets it from level 11 on.
+            SeasonOpenings.RaiseLevel(11);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.MarketIapgift));
+        }
+        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)!;
+        Assert.Equal(ev.Id, rec.Single("shopgift_active").Int("activity_id"));
+
+        void ToBoardAndBack()
+        {
+            using (f.g.services.Enter()) UIUtility.TryEntreMainMerge();
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameMainMergeState s && s.IsReady());
+            using (f.g.services.Enter()) UIUtility.TryLeaveMerge();
+            SessionHarness.StepUntil(f.g, () => f.g.game!.state is GameSchoolState s && s.IsReady());
+            Frames(30);
+        }
+        ToBoardAndBack();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIMarketIAP.Res));
+        Assert.Equal(ev.Id, rec.Single("shopgift_popupshow").Int("activity_id"));
+        UIManager.Instance.TryGetUI(UIMarketIAP.Res)!.Close();
+        Frames(10);
+        // Later the same day it stays shut.
+        ToBoardAndBack();
+        Assert.Single(rec.All("shopgift_popupshow"));
+        Assert.Equal(["shopgift_active", "shopgift_popupshow"], rec.Names("shopgift_active", "shopgift_popupshow"));
+    }
 }

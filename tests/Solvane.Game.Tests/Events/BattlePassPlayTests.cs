@@ -77,6 +77,23 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void The_pass_windows_ranking_button_opens_the_pass_ranking_on_the_pass()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        var w = OpenInfo(g, pass);
+        var button = w.Node.Find(UIInfoBP.kBtnRanking)!;
+        Assert.True(button.ActiveSelf);
+        g.Tap(button);
+        var res = UIConfig.Get(UIActivityRanking.BattlePassWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityRanking { isOpen: true });
+        var ranking = (UIActivityRanking)UIManager.Instance.TryGetUI(res)!;
+        Assert.Same(pass, ranking.Activity);
+    }
+
+    [Fact]
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

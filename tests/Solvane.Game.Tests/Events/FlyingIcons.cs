@@ -12,4 +12,13 @@ internal static class FlyingIcons
         UIManager.Instance.GetEffectRoot().GetComponentsInChildren(icons);
         return icons.Where(f => f.Node.ActiveSelf).Select(f => (f.icon.RectTransform!.SizeDelta.X, f.icon.Position)).ToList();
     }
+
+    /// <summary>Whether anything flies over the screen now: single icons or the pieces of a currency.</summary>
+    public static bool Any()
+    {
+        var root = UIManager.Instance.GetEffectRoot();
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).ActiveSelf) return true;
+        return false;
+    }
 }

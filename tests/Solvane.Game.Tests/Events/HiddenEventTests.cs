@@ -114,6 +114,26 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
+    public void Playing_the_event_reports_its_start_with_the_event_going_in_and_the_return_but_not_the_find_game_opened()
+    {
+        var e = Event();
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        Assert.Empty(rec.Names("hidden_event_start"));
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+
+        Assert.Equal(e.Id, Solvane.Game.Tests.Analytics.AnalyticsJson.Int(rec.Single("hidden_event_start"), "event_id"));
+        // The event's way into the find game is not the menu's find-game entry.
+        Assert.Equal(["hidden_event_start", "marlisk_back"], rec.Names("hidden_event_start", "marlisk_open", "marlisk_back"));
+    }
+
+    [Fact]
     public void Back_from_the_scene_the_progress_window_shows_the_finds_and_claims_each_reached_reward_once()
     {
         var e = Event();
@@ -126,22 +146,28 @@ public sealed class HiddenEventTests : IDisposable
         var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
         Assert.Equal(7, e.MainTrack!.value);
         Assert.False(hub.inScene);
-        var rows = progress.Node.Find(UIHiddenEventProgress.kRows)!;
+        var rows = progress.items;
+        // One row per reward: the keys found over each threshold, the bar of the way from the row before.
+        Assert.Equal(["7/3", "7/6", "7/10"], rows.Select(r => r.progressText));
+        Assert.Equal([1f, 1f, 0.25f], rows.Select(r => r.progressFill));
         // 3 and 6 reached, 10 not: two claim buttons, and the last row waits.
-        Assert.True(rows.Find("Row0/BtnClaim")!.ActiveSelf);
-        Assert.True(rows.Find("Row1/BtnClaim")!.ActiveSelf);
-        Assert.False(rows.Find("Row2/BtnClaim")!.ActiveSelf);
-        Assert.True(rows.Find("Row2/Locked")!.ActiveSelf);
-        Assert.False(rows.Find("Row3")!.ActiveSelf);
+        Assert.Equal([true, true, false], rows.Select(r => r.claimShown));
+        Assert.True(rows[2].lockedShown);
         // The track waited for the claims: nothing was paid on its own.
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
         g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
         Assert.Equal(coins, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+        // An unreached row's claim (were it tapped) pays nothing.
+        rows[2].Node.Find("BtnClaim")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.False(e.MainTrack.IsClaimed(10));
 
-        g.Tap(rows.Find("Row0/BtnClaim")!);
+        g.Tap(rows[0].Node.Find("BtnClaim")!);
+        // Its coins fly to the counter.
+        Assert.True(Solvane.Game.Tests.Events.FlyingIcons.Any());
+        g.StepUntil(() => g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin) >= coins + 50, what: "the coins to land");
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
-        Assert.True(rows.Find("Row0/Claimed")!.ActiveSelf);
-        Assert.False(rows.Find("Row0/BtnClaim")!.ActiveSelf);
+        Assert.True(rows[0].claimedShown);
+        Assert.False(rows[0].claimShown);
         Assert.False(e.ClaimAndCommit(0));
         Assert.False(e.ClaimAndCommit(2));
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
@@ -197,8 +223,14 @@ public sealed class HiddenEventTests : IDisposable
         var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
         Assert.False(main.Node.Find(UIHiddenEvent.kBtnStart)!.ActiveSelf);
         long coins = g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin);
-        g.Tap(main.Node.Find(UIHiddenEvent.kBtnClaimAll)!);
-        Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
+        var button = main.Node.Find(UIHiddenEvent.kBtnClaimAll)!;
+        g.Tap(button);
+        Assert.True(Solvane.Game.Tests.Events.FlyingIcons.Any());
         Assert.False(e.AnyUnclaimedTrackReward);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+        // The coins fly from the button and count once.
+        g.StepUntil(() => g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin) >= coins + 50, what: "the coins to land");
+        for (int i = 0; i < 60; i++) g.host.Step();
+        Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
     }
 }

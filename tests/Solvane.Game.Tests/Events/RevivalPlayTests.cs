@@ -80,6 +80,41 @@ public sealed class RevivalPlayTests
     }
 
     [Fact]
+    public void Buying_a_revival_set_then_claiming_it_reports_each_decoration_bought_each_set_reward_and_the_set_cleared()
+    {
+        using var g = SeasonPlayTests.OnMap(kInRevival);
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        var (season, shop) = InShop(g);
+        var revival = Assert.IsType<RevivalEvent>(season);
+        revival.AddToken(revival.DetailConfig!.TokenId, 100);
+        foreach (int id in new[] { Pavilion, Garland })
+        {
+            g.Tap(Cell(shop, 0, id).buyButton!.Node);
+            g.StepUntilOpen(shopRes);
+            shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        }
+        var claim = shop.groupSetList[0].btnClaim!;
+        var shown = shop.Node.Find("Content")!.GetComponent<CanvasGroup>()!;
+        g.StepUntil(() => shown.Interactable && !UIManager.Instance.isBusy, what: "the shop uncovered");
+        var last = new System.Numerics.Vector2(float.NaN);
+        g.StepUntil(() => { var now = g.host.WindowCenterOf(claim.Node); bool still = now == last; last = now; return still; }, what: "the list at rest");
+        Assert.Empty(rec.Names("r_event_deco_reward", "r_event_deco_stage_clear"));
+        g.Tap(claim.Node);
+        g.StepUntil(() => revival.IsSetClaimed(1), what: "the first set claimed");
+
+        Assert.Equal([Pavilion, Garland], rec.All("sevent_deco_reward").Select(e => e.GetProperty("item_id").GetInt32()));
+        var rewards = rec.All("r_event_deco_reward");
+        Assert.NotEmpty(rewards);
+        Assert.All(rewards, e => Assert.Equal((revival.Id, 1), (e.GetProperty("event_id").GetInt32(), e.GetProperty("stage_id").GetInt32())));
+        var cleared = rec.Single("r_event_deco_stage_clear");
+        Assert.Equal((revival.Id, 1), (cleared.GetProperty("event_id").GetInt32(), cleared.GetProperty("stage_id").GetInt32()));
+        // The set's rewards first, then the set cleared, once.
+        var names = rec.Names("r_event_deco_reward", "r_event_deco_stage_clear");
+        Assert.Equal("r_event_deco_stage_clear", names[^1]);
+        Assert.Equal(rewards.Count + 1, names.Count);
+    }
+
+    [Fact]
     public void Reopening_the_revival_shop_keeps_one_block_per_set()
     {
         using var g = SeasonPlayTests.OnMap(kInRevival);

@@ -65,6 +65,21 @@ public sealed class SeasonPackWindowTests
     }
 
     [Fact]
+    public void Opening_the_packs_before_the_season_is_started_starts_it_and_the_title_is_the_one_its_row_names()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason(startPass: false));
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        Assert.False(season.UserStarted);
+        // What the season's pack entry does on a tap.
+        season.OpenWindow(nameof(UIPackSeason));
+        g.StepUntilOpen(UIPackSeason.Res);
+        var w = Assert.IsType<UIPackSeason>(UIManager.Instance.TryGetUI(UIPackSeason.Res));
+        Assert.True(season.UserStarted);
+        Assert.Equal(I18N.Text("#SeasonPackTitle1"), w.Node.FindComponent<Solvane.Engine.UI.Text>(UIPackSeason.kPanel + "/Title/Text")!.Value);
+    }
+
+    [Fact]
     public void What_was_bought_is_kept_with_the_seasons_record_and_restored_from_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -273,6 +273,30 @@ public sealed class SeasonPlayTests
     }
 
     [Fact]
+    public void The_will_end_notice_shows_the_tokens_left_and_its_shop_button_opens_the_shop_and_the_notice_again_after_it()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        bool Open(string w) => UIManager.Instance.IsOpen(UIConfig.Get(w));
+        season.DetailConfig!.IsExtend = false;
+        season.TokenCount = 25;
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampEndExtended + 5));
+        StepUntil(g, () => { ClosePopups(); return Open("UINoticeWillEnd"); });
+        var notice = Window<UINoticeWillEndSE>("UINoticeWillEnd");
+        Assert.Equal("25", notice.Node.Find(UINoticeWillEndSE.kTokens)!.GetComponent<Text>()!.Value);
+
+        g.Tap(notice.Node.Find(UINoticeWillEndSE.kBtnShop)!);
+        g.StepUntilOpen(UIConfig.Get(SeasonEvent.ExchangeWindow));
+        Assert.False(Open("UINoticeWillEnd"));
+        int phase = season.Phase;
+        // Leaving the shop brings the notice back, its step not confirmed.
+        Window<UIActivityExchange>(SeasonEvent.ExchangeWindow).UserClose();
+        StepUntil(g, () => Open("UINoticeWillEnd"));
+        Assert.Equal(phase, season.Phase);
+        Assert.False(Open("UINoticeWillEndWarn"));
+    }
+
+    [Fact]
     public void The_ranking_area_notice_names_the_area_and_marks_it_seen_when_closed()
     {
         using var g = OnMap(kInSeason);

@@ -193,11 +193,11 @@ public sealed class TaskListPlayTests
     }
 }
 
-/// <summary>The task list's Daily tab as a player at the level of the daily tasks meets it: the day's tasks are listed.</summary>
+/// <summary>The task list's Daily tab as a player at the level of the daily tasks meets it: the day's tasks are listed in the tab.</summary>
 public sealed class TaskListDailyTabTests
 {
     [Fact]
-    public void The_daily_tab_lists_the_days_tasks_as_the_maps_daily_entry_does()
+    public void The_daily_tab_lists_the_days_tasks_in_the_tab_hands_one_in_and_the_back_key_closes_the_list()
     {
         using var g = Solvane.Game.Tests.Events.SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         SeasonOpenings.RaiseLevel(6);
@@ -209,15 +209,47 @@ public sealed class TaskListDailyTabTests
             g.host.PressKey(Solvane.Engine.Input.Key.Escape);
             g.host.StepSeconds(1f);
         }
+        // The first of the day's tasks has its item on the board.
+        var man = g.game!.GetManager<DailyTaskMan>()!;
+        var tasks = new List<MergeOrder>();
+        man.FillDailyTaskOrdered(tasks);
+        Assert.NotEmpty(tasks);
+        var board = g.game!.GetManager<MainMergeMan>()!.world.activeBoard;
+        var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+            .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+        board.SpawnItem(tasks[0].itemIds[0], free.c, free.r, false, false);
+        man.SetDirty();
+        g.host.Step(2);
+
         g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
         g.host.StepSeconds(1f);
         var list = (UITaskList)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
         Assert.True(list.groupTab.ActiveSelf, "the daily tab is not offered at this level");
         g.host.Click(list.Node.Find("Content/Panel/Tabs/TabDaily")!);
         g.host.StepSeconds(1f);
-        Assert.True(UIManager.Instance.IsOpen(UITaskDaily.Res), "the daily tab lists nothing");
-        var cells = new List<MBTaskCellDaily>();
-        UIManager.Instance.TryGetUI(UITaskDaily.Res)!.Node.GetComponentsInChildren(cells);
-        Assert.True(cells.Count(c => c.Node.ActiveInHierarchy) >= 1, "the day's tasks are not listed");
+        Assert.False(list.tabTransit);
+        // No window over the tab: the rows are the tab's own, one per task, in the panel.
+        Assert.False(UIManager.Instance.IsOpen(UITaskDaily.Res), "the daily list opened in a window of its own");
+        Assert.Equal(nameof(UITaskList), UIManager.Instance.OpenWindowNames()[^1]);
+        var daily = list.dailyList;
+        var cells = daily.shownCells.ToList();
+        Assert.Equal(tasks.Select(t => t.id), cells.Select(c => c.Task!.id));
+        var panel = list.Node.Find("Content/Panel")!.RectTransform!.ScreenRect;
+        Assert.All(cells.Take(2), c => Assert.True(c.Node.ActiveInHierarchy && panel.Contains(c.Node.RectTransform!.ScreenRect.Center), $"row {c.Task!.id} is not in the panel"));
+        Assert.Equal(man.finishedTaskCount, daily.progress.target);
+        Assert.Contains(daily.textRefresh.Value, g.host.DrawnTexts());
+
+        // The ready task's claim pays it and marks it completed, in the tab.
+        var ready = cells[0];
+        Assert.True(ready.btnConfirm.Interactable);
+        g.host.Click(ready.btnConfirm.Node);
+        g.host.StepSeconds(1f);
+        Assert.Equal(MergeOrder.State.Rewarded, tasks[0].state);
+        Assert.True(ready.textComplete.Node.ActiveSelf);
+        Assert.Equal(man.finishedTaskCount, daily.progress.target);
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITaskList))), what: "the task list closed by the back key");
+        Assert.All(daily.cellList, c => Assert.Null(c.Task));
     }
 }

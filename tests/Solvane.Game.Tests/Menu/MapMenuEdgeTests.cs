@@ -71,6 +71,8 @@ public sealed class MapMenuEdgeTests
     public void The_entries_stand_at_the_edges_and_leave_the_map_s_markers_titles_names_and_pictures_free(int windowWidth, int windowHeight)
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        // The start's notices wait for a quiet moment after the loading screen.
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         SeasonOpenings.RaiseLevel(6);
         ActivityManagers.Of(g.game!)!.SyncCheck();
         var (_, _, width, height) = Letterbox.Fit(windowWidth, windowHeight, MapMenuEdges.kPortraitAspect);

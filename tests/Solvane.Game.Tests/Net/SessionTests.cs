@@ -64,6 +64,23 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(h.server.FindPlayer("guest-test")!.uid, g.game!.GetManager<AccountMan>()!.uid);
     }
 
+    [Fact]
+    public void The_accounts_creation_time_comes_with_the_servers_archive_and_a_start_from_the_device_copy_keeps_it()
+    {
+        var first = h.StartInSync();
+        long created = h.server.FindPlayer("guest-test")!.createdAt;
+        Assert.NotEqual(0, created);
+        IAccountStandIn Account(TestGame g) => g.services.Get<IAccountStandIn>();
+        Assert.Equal(created, Account(first).createAt);
+        h.Quit(first);
+
+        // The next start plays on the device copy; its login comes later.
+        var g = h.StartGame();
+        SessionHarness.StepUntil(g, () => g.game is { isStartupDone: true });
+        Assert.False(Archive(g).isNewUser);
+        Assert.Equal(created, Account(g).createAt);
+    }
+
     /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
     [Fact]
     public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()

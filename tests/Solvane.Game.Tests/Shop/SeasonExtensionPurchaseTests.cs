@@ -19,6 +19,9 @@ public sealed class SeasonExtensionPurchaseTests : IDisposable
     SeasonEvent SeasonPastItsTime()
     {
         f.StartPass(kInSeason);
+        // The tutorial's guides are not this test's: a guide that finds the map quiet before the season's notices come
+        // would hold the screen.
+        f.g.WithTutorialDone();
         var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.SeasonEvent));
         using (f.g.services.Enter()) season.TryFixStarted();
         Assert.True(season.Extendable);

@@ -54,4 +54,83 @@ public sealed class IdlePopupTests
         Assert.Equal(["high", "low"], order);
         Assert.Equal(0, UIManager.Instance.idleActionCount);
     }
+
+    [Fact]
+    public void After_a_loading_screen_the_map_gets_a_quiet_moment_before_a_pop_up_so_a_first_tap_reaches_its_entry()
+    {
+        using var g = TestGame.OnMap();
+        g.host.StepSeconds(3f);
+        int shown = 0;
+        UIManager.Instance.OpenWindow(UIConfig.UILoading);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UILoading), what: "the loading screen");
+        UIManager.Instance.RegisterIdleAction("test-notice", 0, () => { shown++; return true; });
+        g.host.StepSeconds(2f);
+        Assert.Equal(0, shown); // nothing over a loading screen
+        UIManager.Instance.CloseWindow(UIConfig.UILoading);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UILoading), what: "the loading screen gone");
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 0.6f);
+        Assert.Equal(0, shown);
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 0.6f);
+        Assert.Equal(1, shown);
+    }
+}
+
+/// <summary>A returning player with several offers due: at the start they open one after another, never side by side.</summary>
+public sealed class StartOffersTests
+{
+    static TestGame Start(MemoryKeyValueStore store, DateTimeOffset at) =>
+        TestGame.Create(store, configure: s => new ShellServices
+        {
+            store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+            firstState = () => new GameSchoolState(),
+        }, time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at), beforeHall: GuideManagers.SkipTutorial).RunUntilStarted();
+
+    /// <summary>The windows that stand for the map itself, under any pop-up.</summary>
+    static readonly HashSet<string> kMapWindows = [nameof(UITopBar), nameof(UIGameMenu), "UIToast"];
+
+    [Fact]
+    public void Offers_due_at_the_start_open_one_after_another_each_once_the_last_is_closed()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = Start(store, TestGame.kStart))
+        {
+            first.StepUntilReady<GameSchoolState>();
+            var game = first.game!;
+            using (first.services.Enter())
+            {
+                var types = ActivityManagers.Of(game)!.services.tables.GetNUActConfigs().Values.Select(r => r.ActivityType).Distinct().ToList();
+                // Every offer the new-player tables run, and the starter pack.
+                foreach (var type in types) Assert.True(OfferEvents.DebugStart(game, type), $"{type} did not start");
+            }
+            game.GetManager<StarterPackShopMan>()!.TryActivate();
+            first.host.StepSeconds(2f);
+            first.host.Engine.App.NotifyQuitting();
+        }
+
+        // The next day the player comes back.
+        using var g = Start(store, TestGame.kStart.AddDays(1));
+        g.StepUntilReady<GameSchoolState>();
+        var opened = new List<string>();
+        int most = 0, quiet = 0;
+        // Until nothing has come for ten seconds after the last one was closed.
+        for (int second = 0; second < 120 && quiet < 10; second++)
+        {
+            bool any = false;
+            for (int f = 0; f < 30; f++)
+            {
+                g.host.Step();
+                var pops = UIManager.Instance.OpenWindowNames().Where(n => !kMapWindows.Contains(n)).ToList();
+                Assert.True(pops.Count <= 1, $"side by side after {second} s: {string.Join(", ", pops)}");
+                most = Math.Max(most, pops.Count);
+                any |= pops.Count > 0;
+                foreach (var p in pops) if (!opened.Contains(p)) opened.Add(p);
+            }
+            quiet = any ? 0 : quiet + 1;
+            // The player closes what stands over the map, by the back key.
+            if (any && !UIManager.Instance.isBusy) g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        }
+        Assert.True(opened.Count >= 2, $"fewer than two offers opened: {string.Join(", ", opened)}");
+        Assert.Equal(1, most);
+        Assert.Equal(0, UIManager.Instance.idleActionCount);
+    }
 }

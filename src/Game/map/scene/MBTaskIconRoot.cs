@@ -305,7 +305,7 @@ public sealed class MBTaskIcon : Component
         {
             var image = hand.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
-            image.Size = new Vector2(0.8f, 0.8f);
+            image.Size = new Vector2(1.2f, 1.2f);
             image.SortingLayer = MapSorting.Labels;
         }
         hand.SetActive(false);
@@ -313,7 +313,7 @@ public sealed class MBTaskIcon : Component
 
     public const string kHand = "EffRoot";
     /// <summary>How far above the icon's middle the pointing hand stands, in map units.</summary>
-    public const float kHandAbove = 1.2f;
+    public const float kHandAbove = 1.35f;
 
     /// <summary>Whether the hand points at this task (the player was sent here); no task, no hand.</summary>
     public bool pointed

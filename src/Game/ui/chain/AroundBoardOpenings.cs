@@ -3,7 +3,7 @@ using Merge;
 
 namespace SolvaneMerge;
 
-/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, levelup, mail, daily, dailytasks, day3, faq, puzzle, pinata, bot).</summary>
+/// <summary>Windows around the board a desktop start can open by itself once the game is ready (--open chain, chest, palette, levelup, mail, daily, dailytasks, dailytab, day3, faq, puzzle, pinata, bot).</summary>
 public static class AroundBoardOpenings
 {
     public static void OpenWhenGameReady(GameHallManager hall, string window) => hall.StartCoroutine(_CoOpen(window));
@@ -54,6 +54,11 @@ public static class AroundBoardOpenings
                 break;
             case "dailytasks":
                 UITaskDaily.Res.Open();
+                break;
+            case "dailytab":
+                // The level the daily tasks open at, reached: the player finds them in the task list's Daily tab.
+                SeasonOpenings.RaiseLevel(3);
+                if (global::Game.Instance?.GetManager<DailyTaskMan>() is { totalTaskCount: 0 } daily) daily.DebugRefresh();
                 break;
             case "day3":
                 yield return Day3Windows.CoOpenFromEntry();

@@ -246,6 +246,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 {
     public const string kBtnPlus = "Content/Panel/GroupPurchase/BtnPlus";
     public const string kBtnConfirm = "Content/Panel/BtnConfirm";
+    public const string kBtnRanking = "Content/Panel/BtnRanking";
     /// <summary>Plus-x bought: the way to its order (the dot while the order lacks an address).</summary>
     public const string kUnlocked = "Content/Panel/GroupUnlocked", kBtnOrder = kUnlocked + "/BtnOrder", kOrderDot = kUnlocked + "/Dot";
     public const string kList = "Content/Panel/Scroll/Content";
@@ -276,6 +277,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         Bind(kBtnPlus, PlusClick);
         Bind(kBtnConfirm, ConfirmClick);
         Bind(kBtnOrder, PlusClick);
+        Bind(kBtnRanking, () => Activity?.OpenWindow(UIActivityRanking.BattlePassWindow));
         mContent = Node.Find(kList)?.RectTransform;
         mBack = Node.Find(kList + "/ProgressBack")?.RectTransform;
         mFore = Node.Find(kList + "/ProgressBack/ProgressFore")?.RectTransform;
@@ -309,6 +311,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     {
         e.NoticeBP.TryConfirmFirstVisit();
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
+        Node.Find(kBtnRanking)?.SetActive(!e.RankingHide);
         // The unlock is shown by this opening: the plus rewards open with it.
         e.PlusVisual = false;
         RefreshCD();
@@ -754,6 +757,7 @@ public static class BattlePassWindows
                         Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>().Hidden(),
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
+                    Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
         // The list is laid out from its top: its content and the rows hang from the top edge.
         foreach (var path in new[] { "Content/Panel/Scroll/Content" })

@@ -94,38 +94,87 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         HiddenEventWindows.Open(HiddenEventWindows.Progress);
     }
 
+    /// <summary>Claims every reached row not claimed yet; each reward flies from the button and the window closes.</summary>
     void ClaimAll()
     {
-        if (Activity is { } e) e.ClaimReached();
+        if (Activity is { MainTrack: { } t } e)
+        {
+            var infos = ObjectPool<List<RewardInfo>>.Alloc();
+            try
+            {
+                for (int i = 0; i < t.TrackReward.Count && t.TrackReward[i].Value <= t.value; i++)
+                    if (!t.IsClaimed(t.TrackReward[i].Value)) e.TryClaimReward(i, infos);
+                var from = Node.Find(kBtnClaimAll)?.Position ?? Node.Position;
+                foreach (var info in infos)
+                    if (info.data is { } d) UIRewardUtility.FlyReward(d, d.rewardId, from, UIHiddenEventProgressItem.kIconSize);
+                if (infos.Count > 0) ActivityMan.AnnounceUpdate();
+            }
+            finally
+            {
+                infos.Clear();
+                ObjectPool<List<RewardInfo>>.Free(infos);
+            }
+        }
         Close();
     }
 }
 
 /// <summary>
-/// The hidden-object event's progress: one row per reward of its track (keys to find, the reward, and its claim
-/// button once reached, or its claimed mark), the time left, and the button that plays the event's scene.
+/// The hidden-object event's progress: one row item per reward of its track in a scroll list (the keys found over the
+/// row's threshold and a bar of the way there, the row's rewards, and its claim button once reached, or its claimed
+/// mark), the time left, and the button that plays the event's scene.
 /// </summary>
 public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 {
     public const string kBtnStart = "Content/Panel/BtnStart";
-    public const string kRows = "Content/Panel/Rows";
+    public const string kList = "Content/Panel/List", kItemRoot = kList + "/Viewport/Content";
+    public const string mItemType = "SEADON_EVENT_HIDDEN_PROGRESS_ITEM";
     protected override ActivityType activityType => ActivityType.HiddenEvent;
+    Node? itemRoot, goItem;
+
+    /// <summary>The row items shown, in row order.</summary>
+    public List<UIHiddenEventProgressItem> items
+    {
+        get
+        {
+            var list = new List<UIHiddenEventProgressItem>();
+            if (itemRoot == null) return list;
+            for (int i = 0; i < itemRoot.ChildCount; i++)
+                if (itemRoot.GetChild(i) is { ActiveSelf: true } c && c.GetComponent<UIHiddenEventProgressItem>() is { } item) list.Add(item);
+            return list;
+        }
+    }
 
     protected override void OnCreate()
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, Play);
-        BindRows();
+        itemRoot = Node.Find(kItemRoot);
+        goItem = itemRoot?.Find("Item");
+        VerticalScroll.Bind(Node.Find(kList), "Viewport", "Viewport/Content");
+        if (goItem != null)
+        {
+            goItem.SetActive(false);
+            var pool = GameObjectPoolManager.Instance;
+            if (!pool.HasPool(mItemType)) pool.PreparePool(mItemType, goItem);
+        }
     }
 
     protected override void OnOpenWith(HiddenEvent e, object?[] items)
     {
         HiddenEventBridge.Current?.TrySyncActivityProgess();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
+        _RefreshInfo();
         RefreshCD();
-        RefreshRows();
+        _RefreshList();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => _RefreshInfo(), opening);
+    }
+
+    protected override void OnPostClose()
+    {
+        if (itemRoot != null) UIUtility.ReleaseClearableItemChecked<UIHiddenEventProgressItem>(itemRoot, mItemType);
     }
 
     void RefreshCD()
@@ -136,38 +185,29 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         if (Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is { } t) UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, left));
     }
 
-    /// <summary>The rows in track order: each row's threshold, its rewards, and its state by the keys found.</summary>
-    void RefreshRows()
+    void _RefreshInfo()
     {
-        if (Activity?.MainTrack is not { } track || Node.Find(kRows) is not { } rows) return;
+        if (Activity?.MainTrack is not { } track) return;
         bool done = track.Completed && !track.AnyUnclaimed(false);
         SetText("Content/Panel/Tip", I18N.Text(done ? HiddenEventWindows.kAllClaimed : HiddenEventWindows.kTips));
         SetText("Content/Panel/Found", HiddenEventWindows.Format(HiddenEventWindows.kFound, track.value));
-        for (int i = 0; i < rows.ChildCount; i++)
+    }
+
+    /// <summary>One item per row in row order, each given its row, its place, the threshold before it and the keys found.</summary>
+    void _RefreshList()
+    {
+        if (Activity?.MainTrack is not { } track || itemRoot == null) return;
+        UIUtility.ReleaseClearableItemChecked<UIHiddenEventProgressItem>(itemRoot, mItemType);
+        var pool = GameObjectPoolManager.Instance;
+        var rows = track.TrackReward;
+        for (int i = 0; i < rows.Count; i++)
         {
-            var row = rows.GetChild(i);
-            bool shown = i < track.TrackReward.Count;
-            row.SetActive(shown);
-            if (!shown) continue;
-            var node = track.TrackReward[i];
-            bool claimed = track.IsClaimed(node.Value), reached = track.value >= node.Value;
-            SetRowText(row, "Need", HiddenEventWindows.Format(HiddenEventWindows.kNeed, node.Value));
-            SetRowText(row, "Reward", HiddenEventWindows.RewardText(node));
-            row.Find("BtnClaim")?.SetActive(reached && !claimed);
-            row.Find("Claimed")?.SetActive(claimed);
-            row.Find("Locked")?.SetActive(!reached);
+            if (pool.CreateObject(mItemType, itemRoot) is not { } obj) break;
+            obj.LocalScale = System.Numerics.Vector3.One;
+            obj.Name = "Row" + i.ToString(CultureInfo.InvariantCulture);
+            obj.SetActive(true);
+            obj.GetComponent<UIHiddenEventProgressItem>()!.SetData((rows[i], i, i > 0 ? rows[i - 1].Value : 0, track.value));
         }
-    }
-
-    static void SetRowText(Node row, string path, string value)
-    {
-        if (row.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
-    }
-
-    /// <summary>Claims row <paramref name="index"/>: its rewards go to the counters.</summary>
-    public void Claim(int index)
-    {
-        if (Activity is { } e && e.ClaimAndCommit(index)) RefreshRows();
     }
 
     void Play()
@@ -177,16 +217,143 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         Close();
         bridge?.EnterActivityScene();
     }
+}
 
-    void BindRows()
+/// <summary>
+/// One row of the hidden-object event's progress: the keys found over its threshold with a bar from the previous
+/// row's threshold to its own, its rewards (picture, count, info tap, glow while claimable), and its claim button
+/// once reached, its lock before, its claimed mark after. Data: (row, its place, the previous threshold, keys found).
+/// </summary>
+public sealed class UIHiddenEventProgressItem : UIGenericItemBase<(SEBarReward row, int index, int from, int cur)>
+{
+    public const float kIconSize = 110;
+    Button? btnClaim;
+    Text? textProgress;
+    Image? imgProgress;
+    Node? goLocked, goClaimed, rewardRoot;
+
+    public bool claimShown => btnClaim?.Node.ActiveSelf == true;
+    public bool lockedShown => goLocked?.ActiveSelf == true;
+    public bool claimedShown => goClaimed?.ActiveSelf == true;
+    public string progressText => textProgress?.Value ?? "";
+    public float progressFill => imgProgress?.FillAmount ?? 0;
+    public Node? slots => rewardRoot;
+
+    protected override void InitComponents()
     {
-        if (Node.Find(kRows) is not { } rows) return;
-        for (int i = 0; i < rows.ChildCount; i++)
+        btnClaim = Node.FindComponent<Button>("BtnClaim");
+        textProgress = Node.FindComponent<Text>("TextProgress");
+        imgProgress = Node.FindComponent<Image>("Progress/Fill");
+        goLocked = Node.Find("Locked");
+        goClaimed = Node.Find("Claimed");
+        rewardRoot = Node.Find("Rewards");
+        btnClaim?.AddClick(_OnBtnClaim);
+        for (int i = 0; rewardRoot != null && i < rewardRoot.ChildCount; i++)
         {
-            int index = i;
-            if (rows.GetChild(i).Find("BtnClaim")?.GetComponent<Button>() is { } b) b.AddClick(() => Claim(index));
+            int slot = i;
+            rewardRoot.GetChild(i).FindComponent<Button>("BtnInfo")?.AddClick(() => _OnBtnInfo(slot));
         }
     }
+
+    protected override void UpdateOnDataChange() => _Refresh();
+
+    static HiddenEvent? act => HiddenEventBridge.Current?.act ?? (global::Game.Instance is { } g ? ActivityManagers.Of(g)?.Lookup(ActivityType.HiddenEvent) as HiddenEvent : null);
+
+    bool _HasClaimed() => act?.MainTrack?.IsClaimed(data.row.Value) ?? false;
+
+    void _Refresh()
+    {
+        var (row, _, from, cur) = data;
+        if (imgProgress != null) imgProgress.FillAmount = Math.Clamp(row.Value > from ? (cur - from) / (float)(row.Value - from) : 1f, 0f, 1f);
+        if (textProgress != null) textProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", cur, row.Value);
+        bool unlocked = cur >= row.Value;
+        if (_HasClaimed())
+        {
+            goClaimed?.SetActive(true);
+            rewardRoot?.SetActive(false);
+            goLocked?.SetActive(false);
+            btnClaim?.Node.SetActive(false);
+            return;
+        }
+        goClaimed?.SetActive(false);
+        _SetupReward();
+        rewardRoot?.SetActive(true);
+        goLocked?.SetActive(!unlocked);
+        btnClaim?.Node.SetActive(unlocked);
+        _SetClaimableState(unlocked);
+    }
+
+    void _SetupReward()
+    {
+        if (rewardRoot == null) return;
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        var rewards = data.row.Reward;
+        for (int i = 0; i < rewardRoot.ChildCount; i++)
+        {
+            var slot = rewardRoot.GetChild(i);
+            var rc = i < rewards.Count ? StringConverterExt.ConvertToRewardConfig(rewards[i]) : null;
+            slot.SetActive(rc != null);
+            if (rc == null) continue;
+            if (texts.GetRewardIcon(rc.Id, rc.Count) is { } icon) slot.FindComponent<UIImageRes>("Icon")?.SetImage(icon.Group, icon.Asset);
+            if (slot.FindComponent<Text>("Num") is { } num) num.Value = texts.GetRewardCountString(rc.Id, rc.Count) ?? "";
+            slot.Find("BtnInfo")?.SetActive(UIUtility.CanShowInfo(rc.Id));
+        }
+    }
+
+    void _SetClaimableState(bool claimable)
+    {
+        for (int i = 0; rewardRoot != null && i < rewardRoot.ChildCount; i++) rewardRoot.GetChild(i).Find("Effect")?.SetActive(claimable);
+    }
+
+    void _OnBtnInfo(int slot)
+    {
+        if (slot >= data.row.Reward.Count || StringConverterExt.ConvertToRewardConfig(data.row.Reward[slot]) is not { } rc) return;
+        var icon = rewardRoot?.GetChild(slot).Find("Icon")?.RectTransform;
+        UIUtility.ShowItemInfo(rc.Id, false, null, icon?.Node.Position, (icon?.Size.Y ?? 0) * 0.5f);
+    }
+
+    /// <summary>Claims the row: each reward flies from its own slot (past the slots, from the button) and the row turns to claimed.</summary>
+    void _OnBtnClaim()
+    {
+        // A row is claimed only once the keys found reach it.
+        if (act is not { MainTrack: { } t } e || t.value < data.row.Value) return;
+        var infos = ObjectPool<List<RewardInfo>>.Alloc();
+        try
+        {
+            if (!e.TryClaimReward(data.index, infos)) return;
+            for (int i = 0; i < infos.Count; i++)
+            {
+                if (infos[i].data is not { } d) continue;
+                var from = rewardRoot != null && i < rewardRoot.ChildCount ? rewardRoot.GetChild(i).Position : btnClaim!.Node.Position;
+                UIRewardUtility.FlyReward(d, d.rewardId, from, kIconSize);
+            }
+            ActivityMan.AnnounceRewardUpdate(e);
+            ActivityMan.AnnounceUpdate();
+            _Refresh();
+        }
+        finally
+        {
+            infos.Clear();
+            ObjectPool<List<RewardInfo>>.Free(infos);
+        }
+    }
+
+    public static UILayout Layout() =>
+        Ui("Item").Box(420, 84).Panel(UIPalette.RowBack, catchInput: false).Children(
+            Ui("TextProgress").Box(90, 30, 0, 0.5f, 58, 12).Label("", 20, color: UIPalette.Ink),
+            Ui("Progress").Box(80, 12, 0, 0.5f, 58, -16).Panel(UIPalette.BarBack, catchInput: false).Children(
+                Ui("Fill").Fill().With<Image>(i => { i.Color = UIPalette.Confirm; i.Type = ImageType.Filled; i.FillMethod = FillMethod.Horizontal; i.RaycastTarget = false; })),
+            Ui("Rewards").Box(180, 76, 0.5f, 0.5f, -16, 0).Children(Slot(0), Slot(1)),
+            Ui("BtnClaim").Box(100, 48, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, HiddenEventWindows.kClaim, 20).Hidden(),
+            Ui("Claimed").Box(100, 48, 1, 0.5f, -60, 0).Label(HiddenEventWindows.kClaimed, 18, color: UIPalette.Confirm).Hidden(),
+            Ui("Locked").Box(100, 48, 1, 0.5f, -60, 0).Label(HiddenEventWindows.kLocked, 18, color: UIPalette.Header).Hidden());
+
+    static UILayout Slot(int i) =>
+        Ui("Slot" + i.ToString(CultureInfo.InvariantCulture)).Box(76, 76, 0, 0.5f, 38 + i * 84, 0).Children(
+            Ui("Effect").Fill(-4).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden(),
+            Ui("Icon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+            Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+            Ui("Num").Box(64, 20, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 14, color: UIPalette.OnButton));
 }
 
 /// <summary>The hidden-object event's windows drawn in code, their text keys (in the language tables), and how they open.</summary>
@@ -197,8 +364,6 @@ public static class HiddenEventWindows
     public const string kFound = "#HiddenEventFound", kNeed = "#HiddenEventNeed", kStart = "#HiddenEventStart", kPlay = "#HiddenEventPlay";
     public const string kDownloading = "#HiddenEventDownloading", kLocked = "#HiddenEventLocked";
     public const string kClaim = "#HiddenEventClaim", kClaimed = "#HiddenEventClaimed", kClaimAll = "#HiddenEventClaimAll";
-    /// <summary>Rows the progress window holds; a track with more shows its first ones.</summary>
-    public const int kRows = 4;
 
 
     public static UIResource Main => UIConfig.Get(nameof(UIHiddenEvent));
@@ -246,19 +411,12 @@ public static class HiddenEventWindows
 
     static Node ProgressTemplate()
     {
-        var rows = new UILayout[kRows];
-        for (int i = 0; i < kRows; i++)
-            rows[i] = Ui("Row" + i).Box(420, 64, 0.5f, 1, 0, -36 - i * 72).Panel(UIPalette.RowBack, catchInput: false).Children(
-                Ui("Need").Box(110, 56, 0, 0.5f, 64, 0).Label("", 20, color: UIPalette.Ink),
-                Ui("Reward").Box(170, 56, 0.5f, 0.5f, -10, 0).Label("", 18, color: UIPalette.Ink),
-                Ui("BtnClaim").Box(100, 48, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, kClaim, 20).Hidden(),
-                Ui("Claimed").Box(100, 48, 1, 0.5f, -60, 0).Label(kClaimed, 18, color: UIPalette.Confirm).Hidden(),
-                Ui("Locked").Box(100, 48, 1, 0.5f, -60, 0).Label(kLocked, 18, color: UIPalette.Header).Hidden());
+        var content = Ui("Content").ListContent(v => v.Spacing = 8 * kUnit).Children(UIHiddenEventProgressItem.Layout().With<UIHiddenEventProgressItem>());
         return Ui(nameof(UIHiddenEventProgress)).Fill().With<UIHiddenEventProgress>().Children(
             UIWindowFrame.Parts(480, 640, "", 0.5f,
                 Ui("Tip").Box(420, 60, 0.5f, 1, 0, -100).Label("", 19, color: UIPalette.Ink),
                 Ui("Found").Box(300, 34, 0.5f, 1, 0, -148).Label("", 24, color: UIPalette.Header),
-                Ui("Rows").Fill(0, 140, 0, 170).Children(rows),
+                Ui("List").Fill(30, 170, 30, 170).ScrollList().Children(Ui("Viewport").Fill().Children(content)),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 120).Label("", 20, color: UIPalette.Header),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kPlay, 26))).Build();
     }

@@ -161,12 +161,41 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
 
 /// <summary>
 /// The will-end notice: the season is over, the final ranking is being counted and the rewards come with the end
-/// notice. Going on leads to the warning, which the player confirms; this notice confirms nothing itself.
+/// notice; it shows the tokens still held, and its shop button spends them in the exchange shop, the notice opening
+/// again once the shop closes. Going on leads to the warning, which the player confirms; this notice confirms nothing itself.
 /// </summary>
 public sealed class UINoticeWillEndSE : UISeasonTellNotice
 {
+    public const string kBtnShop = "Content/Panel/BtnShop", kTokens = "Content/Panel/Token/Text", kTokenIcon = "Content/Panel/Token/Icon";
     protected override string descKey => SeasonWindows.kWillEndDesc;
     protected override void UserClose() => CloseAndOpen(ActivityNoticeSE.WillEndWarnWindow);
+    Action? ResumeFromShopDelegate;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        Bind(kBtnShop, OpenShop);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        base.OnOpenWith(e, items);
+        SetText(kTokens, e.TokenCount.ToString(CultureInfo.InvariantCulture));
+        if (e.TokenIcon.Length > 0) Node.FindComponent<UIImageRes>(kTokenIcon)?.SetImage(e.TokenIcon);
+    }
+
+    /// <summary>The season's exchange shop, then this notice again when the shop closes.</summary>
+    void OpenShop()
+    {
+        ResumeFromShopDelegate ??= ResumeFromShop;
+        if (global::Game.Instance is { } g && ActivityManagers.Of(g)?.SeasonEventAny is SeasonEvent season) season.OpenShop(ResumeFromShopDelegate);
+        Close();
+    }
+
+    void ResumeFromShop()
+    {
+        if (resConfig != null && UIManager.HasInstance) UIManager.Instance.OpenWindow(resConfig);
+    }
 }
 
 /// <summary>
@@ -471,6 +500,7 @@ public static class SeasonWindows
     public const string kWillEndDesc = "#SeasonWillEndDesc";
     public const string kWillEndWarnDesc = "#SeasonWillEndWarn";
     public const string kWillEndGo = "#SeasonWillEndGo";
+    public const string kShopKey = "#EventDecoShop";
     public const string kAreaConfirm = "#RankingAreaConfirm";
     public const string AreaWindow = "UINoticeRanking";
     public const string kEndTokens = "#SeasonEndTokens";
@@ -519,7 +549,7 @@ public static class SeasonWindows
         RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
         RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
-        RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), () => Notice<UINoticeWillEndSE>("UINoticeWillEnd", kWillEndDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), WillEndTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get(UINoticeExtendSE.Window), UINoticeExtendSE.BuildTemplate);
         RegisterIfFree(UIConfig.Get(UINoticeExtendCheckSE.Window), UINoticeExtendCheckSE.BuildTemplate);
@@ -561,6 +591,20 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+
+    static Node WillEndTemplate() =>
+        Ui("UINoticeWillEnd").Fill().With<UINoticeWillEndSE>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Panel(460, 420).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("Token").Box(170, 54, 0.5f, 1, 0, -110).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
+                        TokenIcon("Icon", 44).Box(44, 44, 0, 0.5f, 30, 0),
+                        Ui("Text").Fill(56, 0, 8, 0).Label("0", 26, TextAlignment.MiddleLeft, color: UIPalette.OnButton)),
+                    Ui("Desc").Fill(30, 150, 30, 130).Label(kWillEndDesc, 20),
+                    Ui("BtnShop").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, kShopKey, 24),
+                    Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
     static Node WarnTemplate() =>

@@ -22,8 +22,12 @@ public sealed partial class UIManager
         DropAnimationsOfDestroyedWindows();
         if (Engine.Input.GetKeyDown(Key.Escape))
             NavBack();
-        if (Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left))
-            mLastTouchTime = Time.UnscaledTime;
+        // The quiet moment starts over at every touch and while the game's loading screen shows (the start's, a
+        // scene change's): a pop-up comes only once the player has had the screen it left (or the one last touched)
+        // for a moment, so a tap made as soon as the map shows reaches what it was aimed at.
+        bool touched = Engine.Input.GetButton(PointerButton.Left) || Engine.Input.GetButtonUp(PointerButton.Left);
+        if (touched || IsOpen(UIConfig.UILoading))
+            mQuietSince = Time.UnscaledTime;
         bool hadIdleActions = !mIdleActionQueue.IsEmpty;
         mIdleActionQueue.Step(Time.FrameCount, IsReadyForIdleAction());
         // The last idle pop-up has left (shown or had nothing to show): the screen is idle again, and what waits
@@ -142,14 +146,18 @@ public sealed partial class UIManager
         && IsLayerEmpty(UILayer.SubStatus) && IsLayerEmpty(UILayer.Modal)
         && !IsLayerEmpty(UILayer.Hud) && !IsLayerEmpty(UILayer.Status);
 
-    /// <summary>Seconds without a touch before an idle pop-up may open: a pop-up never answers the player's tap.</summary>
+    /// <summary>
+    /// Seconds without a touch, and after the loading screen has gone, before an idle pop-up may open: a pop-up never
+    /// answers the player's tap, nor comes up under one made as soon as the loading screen has left the map.
+    /// </summary>
     public const double kIdleAfterTouchSeconds = 1.5;
 
-    private double mLastTouchTime = double.NegativeInfinity;
+    // Since when the screen has gone untouched with no loading screen over it (the overlays of a short wait do not count).
+    private double mQuietSince = double.NegativeInfinity;
 
     private bool IsReadyForIdleAction() =>
         mCoLoadingResCount == 0 && !InGuide() && !IsLoadingShown() && InMainMenuState() && !IsTheaterMode()
-        && Time.UnscaledTime - mLastTouchTime >= kIdleAfterTouchSeconds;
+        && Time.UnscaledTime - mQuietSince >= kIdleAfterTouchSeconds;
 
     private bool IdleFinalRule() => !IsAllowPopUpShow() || mIdleActionQueue.IsEmpty;
 

@@ -15,7 +15,6 @@ public static class TaskWindows
     public const string kTabTaskKey = "#TaskListTabTask";
     public const string kTabDailyKey = "#TaskListTabDaily";
     public const string kDailyLockedKey = "#TaskListDailyLocked";
-    public const string kDailyProgressKey = "#TaskListDailyProgress";
     public const string kGoKey = "#TaskListGo";
     public const string kLevelKey = "#TaskListAreaLevel";
     public const string kUnlockableKey = "#TaskFocusUnlockable";
@@ -29,7 +28,6 @@ public static class TaskWindows
         [kTabTaskKey] = "Tasks",
         [kTabDailyKey] = "Daily",
         [kDailyLockedKey] = "Daily tasks open later in the game.",
-        [kDailyProgressKey] = "Daily tasks done: {0} of {1}",
         [kGoKey] = "Go",
         [kLevelKey] = "Opens at level {0}",
         [kClaimKey] = "Claim",

@@ -4,6 +4,7 @@ using EL;
 using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 using Color = Solvane.Engine.Color;
@@ -62,14 +63,12 @@ public sealed class MBTaskCellDaily : Component
 }
 
 /// <summary>
-/// The day's daily tasks: each asks for one board item and pays one reward; the bar counts the handed-in
-/// tasks, the chest waits for all of them, and the line at the bottom counts down to the next set.
-/// The window only shows what the daily tasks hold and forwards the taps.
+/// The day's daily tasks as a list: each asks for one board item and pays one reward; the bar counts the handed-in
+/// tasks, the chest waits for all of them, and the line at the bottom counts down to the next set. It only shows
+/// what the daily tasks hold and forwards the taps. The map's daily window and the task list's Daily tab each hold one.
 /// </summary>
-public sealed class UITaskDaily : UIBase, INavBack
+public sealed class MBDailyTaskList : Component
 {
-    public static readonly UIResource Res = UIConfig.Get(nameof(UITaskDaily));
-    const string kPanel = "Content/Panel/";
     public const string kRewardAmountKey = "#DailyTaskRewardAmount";
     public const string kLockedKey = "#DailyTaskLocked";
 
@@ -88,33 +87,36 @@ public sealed class UITaskDaily : UIBase, INavBack
     MBTaskCellDaily mTemplate = null!;
     float mSizeCell;
     readonly List<MBTaskCellDaily> mCells = new();
+    Lifetime? mShown;
+    bool mBound;
 
-    /// <summary>The daily tasks of this window's game (its manager, else one its services hold).</summary>
+    /// <summary>The daily tasks of this list's game (its manager, else one its services hold).</summary>
     public DailyTaskMan? man => this.GameManager<DailyTaskMan>() ?? TryResolve<DailyTaskMan>();
 
     public IReadOnlyList<MBTaskCellDaily> cellList => mCells;
     public IEnumerable<MBTaskCellDaily> shownCells => mCells.Where(c => c.Node.ActiveSelf);
     public RectTransform content => mContent;
 
-    protected override void OnCreate()
+    /// <summary>Finds the list's widgets under its node and connects its buttons; once.</summary>
+    public void Bind()
     {
-        ChainWindows.MaskCloses(this);
-        Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
-        textRefresh = Node.FindComponent<Text>(kPanel + "Refresh");
-        groupBonus = Node.Find(kPanel + "Bonus")!;
+        if (mBound) return;
+        mBound = true;
+        textRefresh = Node.FindComponent<Text>("Refresh");
+        groupBonus = Node.Find("Bonus")!;
         btnBonus = groupBonus.FindComponent<Button>("BtnBonus");
         textBonus = groupBonus.FindComponent<Text>("BtnBonus/Text");
         btnBonusInfo = groupBonus.FindComponent<Button>("BtnBonusInfo");
         goBonusHint = groupBonus.Find("Hint")!;
         textComplete = groupBonus.FindComponent<Text>("Complete");
-        progress = AreaLook.BindProgressBar(Node.Find(kPanel + "Progress")!);
+        progress = AreaLook.BindProgressBar(Node.Find("Progress")!);
         progress.SetFormatter(UICommonProgressBar.FormatterASlashB);
         progress.RegisterNotify(RefreshProgress);
         btnBonus.AddClick(BonusClick);
         btnBonusInfo.AddClick(() => { if (man?.finalReward is { Id: > 0 } r) UIUtility.ShowMergeChain(r.Id); });
         textBonus.Value = I18N.Text("#CommonBtnClaim");
 
-        mContent = VerticalScroll.Bind(Node.Find(kPanel + "Scroll"), content: "View/Content")!;
+        mContent = VerticalScroll.Bind(Node.Find("Scroll"), content: "View/Content")!;
         mTemplate = mContent.Node.FindComponent<MBTaskCellDaily>("Cell0");
         mSizeCell = mTemplate.Node.RectTransform!.SizeDelta.Y;
         CreateCell(mTemplate);
@@ -131,22 +133,26 @@ public sealed class UITaskDaily : UIBase, INavBack
         cell.itemTo.btnInfo.AddClick(() => InfoClick(cell, 1));
     }
 
-    protected override void OnPreOpen(object?[] items)
+    /// <summary>The list comes into view: the daily tasks are seen, drawn from the top, and followed until <see cref="Hide"/>.</summary>
+    public void Show()
     {
+        Bind();
         if (man is { } m) m.Visited = true;
         Refresh();
         mContent.AnchoredPosition = Vector2.Zero;
-        // A new day's set arrives as a task update too: the whole window is redrawn, not just the list.
-        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Refresh(), opening);
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        var shown = UIServices.Opening(this, ref mShown);
+        shown.Restart();
+        // A new day's set arrives as a task update too: the whole list is redrawn, not just the rows.
+        MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Refresh(), shown);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, shown);
     }
 
-    protected override void OnPostClose()
+    /// <summary>The list leaves view: it stops following the daily tasks and lets its rows go.</summary>
+    public void Hide()
     {
+        mShown?.Restart();
         foreach (var c in mCells) c.Task = null;
     }
-
-    public void OnNavBack() => Close();
 
     public void Refresh()
     {
@@ -290,12 +296,15 @@ public sealed class UITaskDaily : UIBase, INavBack
         [kLockedKey] = "Daily tasks open at merge level {0}.",
     };
 
-    public static Node BuildTemplate()
+    /// <summary>
+    /// The list's parts for a panel whose header is at most 75 high: the chest band, the bar, the rows and the count-down
+    /// line, all <paramref name="lift"/> higher at the bottom (room for what stands under the list).
+    /// </summary>
+    public static UILayout[] Children(float lift = 0)
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false, closesOnTapOutside: true,
-            UIWindowFrame.TitleBand("#DailyTaskTitle"),
-            UIWindowFrame.Close(),
+        return
+        [
             Ui("Bonus").Band(150, 1, y: -150, inset: 20).Panel(UIPalette.Windows.DailyBonus, catchInput: false).Children(
                 Ui("Desc").Box(300, 40, 0, 1, 170, -26).Label("#DailyTaskBonus", 18, TextAlignment.MiddleLeft),
                 Ui("BtnBonusInfo").Box(90, 90, 0, 0.5f, 55, -10).Mark(UIMarks.kChest, catchInput: true).With<Button>(),
@@ -303,16 +312,68 @@ public sealed class UITaskDaily : UIBase, INavBack
                 Ui("Hint").Box(220, 30, 0, 0, 230, 34).Label("#DailyTaskBonusReady", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
                 Ui("Complete").Box(160, 56, 1, 0, -95, 34).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden()),
             AreaLook.ProgressBar("Progress", 480, 30, 0.5f, 1, 0, -250),
-            Ui("Scroll").Fill(12, 70, 12, 280).ScrollList().Children(
+            Ui("Scroll").Fill(12, 70 + lift, 12, 280).ScrollList().Children(
                 Ui("View").Fill().Children(
                     Ui("Content").With<TaskListContentAnchor>().Children(MBTaskCellDaily.Layout("Cell0")))),
-            Ui("Refresh").Band(34, 0, y: 36, inset: 24).Label("", 20))
+            Ui("Refresh").Band(34, 0, y: 36 + lift, inset: 24).Label("", 20),
+        ];
+    }
+}
+
+/// <summary>The map's daily-task window: the day's list in a window of its own, closed by its button, a tap outside or back.</summary>
+public sealed class UITaskDaily : UIBase, INavBack
+{
+    public static readonly UIResource Res = UIConfig.Get(nameof(UITaskDaily));
+    public const string kRewardAmountKey = MBDailyTaskList.kRewardAmountKey;
+    public const string kLockedKey = MBDailyTaskList.kLockedKey;
+
+    MBDailyTaskList mList = null!;
+
+    public MBDailyTaskList list => mList;
+    public float scrollPadding => mList.scrollPadding;
+    public float scrollSpacing => mList.scrollSpacing;
+    public Text textRefresh => mList.textRefresh;
+    public Node groupBonus => mList.groupBonus;
+    public Button btnBonusInfo => mList.btnBonusInfo;
+    public Button btnBonus => mList.btnBonus;
+    public Node goBonusHint => mList.goBonusHint;
+    public Text textBonus => mList.textBonus;
+    public Text textComplete => mList.textComplete;
+    public UICommonProgressBar progress => mList.progress;
+    public DailyTaskMan? man => mList.man;
+    public IReadOnlyList<MBTaskCellDaily> cellList => mList.cellList;
+    public IEnumerable<MBTaskCellDaily> shownCells => mList.shownCells;
+    public RectTransform content => mList.content;
+
+    protected override void OnCreate()
+    {
+        ChainWindows.MaskCloses(this);
+        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
+        mList = Node.FindComponent<MBDailyTaskList>("Content/Panel/List");
+        mList.Bind();
+    }
+
+    protected override void OnPreOpen(object?[] items) => mList.Show();
+
+    protected override void OnPostClose() => mList.Hide();
+
+    public void OnNavBack() => Close();
+
+    public void Refresh() => mList.Refresh();
+
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(MBDailyTaskList.Texts);
+        return UICommonWindows.Dialog<UITaskDaily>(nameof(UITaskDaily), 560, 900, animated: false, closesOnTapOutside: true,
+            UIWindowFrame.TitleBand("#DailyTaskTitle"),
+            Ui("List").Fill().With<MBDailyTaskList>().Children(MBDailyTaskList.Children()),
+            UIWindowFrame.Close())
         .Build();
     }
 
     public static void RegisterTemplate()
     {
-        I18N.SetPredefineTextsWhereMissing(Texts);
+        I18N.SetPredefineTextsWhereMissing(MBDailyTaskList.Texts);
         if (!UITemplateRegistry.Has(Res.templateGroup, Res.templatePath)) UITemplateRegistry.Register(Res, BuildTemplate);
     }
 }

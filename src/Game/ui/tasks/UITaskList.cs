@@ -51,6 +51,8 @@ public sealed class UITaskList : UIBase, INavBack
     public Node groupTab => mGroupTab;
     public Node invalidDaily => mInvalidDaily;
     public Node dotTask => mDotTask;
+    /// <summary>The Daily tab's list of the day's tasks.</summary>
+    public MBDailyTaskList dailyList => mDaily.list;
     public UISimpleToggle TabToggle(int t) => mTabToggle[t];
     public IReadOnlySet<int> loadDone => mLoadDone;
     public IReadOnlySet<int> loadTarget => mLoadTarget;
@@ -172,6 +174,7 @@ public sealed class UITaskList : UIBase, INavBack
                     mGroupDaily.SetActive(false);
                     Transit(false);
                 });
+                mDaily.Hide();
                 mGroupTask.SetActive(true);
                 RefreshTask();
                 break;
@@ -184,10 +187,8 @@ public sealed class UITaskList : UIBase, INavBack
                 mSlides[1] = tweens.LocalMove(mGroupDaily, mGroupDaily.LocalPosition with { X = 0 }, slideDuration);
                 mGroupDaily.SetActive(true);
                 TaskWindows.MarkDailyVisited();
-                mDaily.Refresh();
-                // The day's tasks themselves, in the window the map's Daily entry opens; closed, it leaves this tab.
-                if (UITemplateRegistry.Has(UITaskDaily.Res.templateGroup, UITaskDaily.Res.templatePath) && UIManager.HasInstance)
-                    UIManager.Instance.OpenWindow(UITaskDaily.Res);
+                // The day's tasks themselves, listed in the tab as the map's Daily window lists them.
+                mDaily.Show();
                 break;
             default:
                 TaskWindows.log.FormatError("trying to refresh invalid tab {0}", t);
@@ -394,34 +395,36 @@ public sealed class TaskListContentAnchor : Component
 }
 
 /// <summary>
-/// The daily tab's panel: how many of the day's tasks are done (the tasks themselves open in their own window when
-/// the tab is chosen); it marks the list seen when shown, as the daily tasks expect.
+/// The daily tab's panel: the day's daily tasks listed as the map's daily window lists them (rows, hand-ins, the
+/// chest and the count-down to the next set), followed only while the tab is shown.
 /// </summary>
 public sealed class UITaskDailyPanel : Component
 {
-    Text mInfo = null!;
-    public string info => mInfo.Value;
+    MBDailyTaskList mList = null!;
+    public MBDailyTaskList list => mList;
 
     public void OnCreate()
     {
-        mInfo = Node.FindComponent<Text>("Info");
         Node.FindComponent<Button>("BtnClose").AddClick(() => UIConfig.Get(nameof(UITaskList)).Close());
+        mList = Node.FindComponent<MBDailyTaskList>("List");
+        mList.Bind();
     }
 
     public void OnPreOpen() { }
 
-    public void OnPostClose() { }
+    public void OnPostClose() => mList.Hide();
 
-    public void Refresh()
-    {
-        var d = TaskWindows.dailyTasks;
-        mInfo.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(TaskWindows.kDailyProgressKey), d.finishedTaskCount, d.totalTaskCount);
-    }
+    public void Show() => mList.Show();
+
+    public void Hide() => mList.Hide();
+
+    /// <summary>Room at the bottom for the tab bar under the list.</summary>
+    public const float kTabsLift = 64;
 
     public static UILayout[] Children() =>
     [
         UIWindowFrame.Band("Header", "Text", TaskWindows.kTabDailyKey, height: 70, inset: 16, rightInset: 70),
+        Ui("List").Fill().With<MBDailyTaskList>().Children(MBDailyTaskList.Children(kTabsLift)),
         UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
-        Ui("Info").Fill(30, 120, 30, 100).Label("", 24),
     ];
 }

@@ -17,6 +17,7 @@ public sealed class UIPackSeason : UIBase
     public const string kPanel = "Content/Panel";
     /// <summary>The panel's height (layout units) for 0, 1, 2 and 3 or more packs.</summary>
     public static readonly float[] kPanelSize = [320, 410, 690, 900];
+    public const string kTitleKey = "#SeasonPackTitle";
 
     MBActivityPackSE? mShelf;
     Node? mEmpty;
@@ -41,8 +42,16 @@ public sealed class UIPackSeason : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        mCloseWhenOpen = global::Game.Instance is not { } g || ActivityManagers.Of(g)?.SeasonEventAny is not IEventPackOwner;
+        var season = global::Game.Instance is { } g ? ActivityManagers.Of(g)?.SeasonEventAny : null;
+        mCloseWhenOpen = season is not IEventPackOwner;
         if (mCloseWhenOpen) return;
+        // Opening the season's packs counts as starting the season; its row may name the window's title.
+        if (season is SeasonEvent se)
+        {
+            se.TryFixStarted();
+            if (Node.FindComponent<Text>(kPanel + "/Title/Text") is { } title)
+                title.Value = I18N.Text(se.DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kTitleKey);
+        }
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(RefreshEmpty, opening);
         mShelf?.Show();
         RefreshEmpty();
@@ -61,7 +70,7 @@ public sealed class UIPackSeason : UIBase
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
                 Ui("Panel").Box(560, kPanelSize[^1]).Panel(UIPalette.OfferPaper).With<MBActivityPackSE>(p => p.activityType = ActivityType.SeasonEvent).Children(
-                    UIWindowFrame.TitleBand("#SeasonPackTitle", inset: 60, rightInset: 60),
+                    UIWindowFrame.TitleBand(kTitleKey, inset: 60, rightInset: 60),
                     UIWindowFrame.Close(),
                     Ui("Empty").Band(60, 0.5f, y: -30).Label("#SeasonPackEmpty", 24, color: UIPalette.Ink).Hidden(),
                     Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(

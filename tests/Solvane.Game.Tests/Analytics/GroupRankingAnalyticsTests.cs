@@ -1,0 +1,61 @@
+using SolvaneMerge;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+using Solvane.Game.Tests.Events;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The season's group ranking against the local server: its start reported by the first tokens' sync, its end by the end notice.</summary>
+[Collection(StaticShellState.Name)]
+public sealed class GroupRankingAnalyticsTests
+{
+    [Fact]
+    public void The_seasons_first_tokens_report_the_group_ranking_started_once_and_its_end_notice_the_end_with_the_players_place()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var h = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
+        rec.adapter.identity = h.account;
+        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
+        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
+        var man = ActivityManagers.Of(g.game!)!;
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) { }
+        var season = man.Season!;
+        season.TryFixStarted();
+        Assert.DoesNotContain("grouprank_start", rec.Names());
+        // The first order handed in brings the season's first tokens.
+        SeasonOpenings.FinishOrders(season, 1);
+        var cache = man.LookupRanking(season.Type)!;
+        SessionHarness.StepUntil(g, () => cache.GroupRankData != null || cache.GroupFailed);
+        SessionHarness.SettleRequests(g);
+        Assert.NotNull(cache.GroupRankData?.Me);
+        var start = rec.Single("grouprank_start");
+        Assert.Equal((season.Id, (int)cache.GroupRankData!.Me.RankingOrder, season.RankScore),
+            (start.Int("event_id"), start.Int("rank"), start.Int("currency_get_total")));
+        // More tokens later start nothing again.
+        SeasonOpenings.FinishOrders(season, 1);
+        SessionHarness.SettleRequests(g);
+        Assert.Single(rec.All("grouprank_start"));
+        var upload = g.game!.archiveMan!.SendImmediately(true);
+        SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+
+        // Past the end the end notice opens on the map; its claim, once the final standings are in, reports the end.
+        h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
+        var end = UIConfig.Get("UINoticeEnd");
+        SessionHarness.StepUntil(g, () =>
+        {
+            SeasonPlayTests.ClosePopups();
+            return UIManager.Instance.IsOpen(end);
+        });
+        var notice = SeasonPlayTests.Window<UINoticeEndSE>("UINoticeEnd");
+        SessionHarness.StepUntil(g, () => notice.claimEnabled);
+        Assert.DoesNotContain("grouprank_end", rec.Names());
+        g.Tap(notice.Node.Find(UINoticeEndSE.kBtnClaim)!);
+        SessionHarness.StepUntil(g, () => !UIManager.Instance.IsOpen(end));
+        var ended = rec.Single("grouprank_end");
+        Assert.Equal((season.Id, (int)cache.GroupRankData!.Me!.RankingOrder), (ended.Int("event_id"), ended.Int("rank")));
+        Assert.True(ended.Int("rank") > 0);
+        Assert.Equal(["grouprank_start", "grouprank_end"], rec.Names("grouprank_start", "grouprank_end"));
+    }
+}
