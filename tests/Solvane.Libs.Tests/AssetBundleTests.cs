@@ -1,8 +1,10 @@
 using System.IO.Compression;
+using System.Numerics;
 using QuorvelGame.AssetBundleManager.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime;
 using Solvane.Engine.Assets;
 using Solvane.Engine.Hosting;
+using Solvane.Engine.Scene;
 using Manager = QuorvelGame.AssetBundleManager.Runtime.AssetBundleManager;
 
 namespace Solvane.Libs.Tests;
@@ -100,6 +102,77 @@ public class AssetBundleTests
         Manager.Release("ui/common/btn_ok");   // not done any more: releases nothing
         Assert.Equal(1, atlas.UseCount);
         Assert.Contains(b.u.libs.lines, l => l.line.Contains("Load dependencie fail:broken,nowhere"));
+    }
+
+    /// <summary>Object templates in bundles: the text names the object, which stands at (5, 6, 0) in its template.</summary>
+    static void ReadTemplates(ABMgrHandle h) => h.Readers.Register<Node>((_, bytes) =>
+        new Node(System.Text.Encoding.UTF8.GetString(bytes)) { LocalPosition = new Vector3(5, 6, 0) });
+
+    [Fact]
+    public void Copies_of_a_bundled_template_stand_where_asked_and_releasing_each_copy_releases_its_bundle()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[{"Name":"roles"}]}""");
+        b.Bundle("roles", ("hero", "Hero"));
+        var h = b.Start();
+        ReadTemplates(h);
+        var roles = h.GetItem("roles")!;
+
+        var placed = Manager.LoadAndInit("roles/hero", new Vector3(1, 2, 3), new Vector3(0, 0, 90), false)!;
+        Assert.Equal("Hero", placed.Name);
+        var root = b.host.Engine.SceneRoot;
+        Assert.Contains(placed, Enumerable.Range(0, root.ChildCount).Select(root.GetChild));   // in the scene
+        Assert.Equal(new Vector3(1, 2, 3), placed.Position);
+        Assert.Equal(90f, placed.LocalEulerAngles.Z, 0.01f);
+
+        Node? asTemplate = null;
+        Manager.LoadAndInit("roles/hero", n => asTemplate = n, new Vector3(9, 9, 9), new Vector3(0, 0, 45), true);
+        Assert.Equal(new Vector3(5, 6, 0), asTemplate!.Position);   // the template's own placement; pos and rot ignored
+        Assert.Equal(0f, asTemplate.LocalEulerAngles.Z, 0.01f);
+        Assert.NotSame(placed, asTemplate);
+        Assert.Equal(2, roles.UseCount);
+
+        Manager.Release(placed);
+        b.host.Step(1);
+        Assert.True(placed.IsDestroyed);
+        Assert.NotNull(roles.AB);
+        Assert.Equal(1, roles.UseCount);
+        // The copy's record stays while its request is held: releasing the same copy again releases one more reference.
+        Manager.Release(placed);
+        Assert.Null(roles.AB);
+        Assert.Equal(0, roles.UseCount);
+        Manager.Release(placed);                 // its record is gone now: nothing more is released
+        Assert.Equal(0, roles.UseCount);
+
+        Assert.Null(Manager.LoadAndInit("roles/nobody", Vector3.Zero, Vector3.Zero, false));
+        Assert.Null(Manager.LoadAndInit("nowhere/hero", Vector3.Zero, Vector3.Zero, false));
+        Assert.Contains(b.u.libs.lines, l => l.line.Contains("LoadAndInit gameobject failure ! Path : \"nowhere/hero\" ."));
+        bool called = false;
+        Manager.LoadAndInit("nowhere/hero", n => { called = true; Assert.Null(n); }, false);
+        Assert.True(called);
+    }
+
+    [Fact]
+    public void An_asynchronous_copy_arrives_in_a_later_frame_and_none_comes_for_a_template_that_does_not_load()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[{"Name":"roles"}]}""");
+        b.Bundle("roles", ("hero", "Hero"));
+        var h = b.Start();
+        ReadTemplates(h);
+
+        var got = new List<Node?>();
+        Manager.LoadAndInitAsync("roles/hero", got.Add, new Vector3(1, 0, 0), Vector3.Zero, false);
+        Assert.Empty(got);
+        b.FramesUntil(() => got.Count == 1);
+        Assert.Equal(("Hero", new Vector3(1, 0, 0)), (got[0]!.Name, got[0]!.Position));
+
+        Manager.LoadAndInitAsync("roles/nobody", got.Add, true);
+        b.FramesUntil(() => got.Count == 2);
+        Assert.Null(got[1]);
+        Manager.LoadAndInitAsync("nowhere/hero", got.Add, true);
+        Assert.Equal(3, got.Count);   // no bundle holds it: none at once
+        Assert.Null(got[2]);
     }
 
     [Fact]

@@ -78,6 +78,13 @@ public sealed class AppUpdaterFsmOwner : Lib.AppUpdaterFsmOwner
 
     public override Type StateClass(Type libraryState) => sStates.GetValueOrDefault(libraryState, libraryState);
 
+    LazyLogger mLogger = new(nameof(AppUpdaterFsmOwner));
+
+    /// <summary>The game-side updater writes its progress at information level.</summary>
+    public override void LogStep(ILogger? logger, string line) => logger?.Info(line);
+
+    protected override void OnChangingState(Type state) => mLogger.Value?.InfoFormat("[AppUpdater] change state {0}", state.Name);
+
     /// <summary>The game-side updater names a failure by its kind.</summary>
     public override string ErrorDescription(AppUpdaterErrorType type) => type.ToString();
 

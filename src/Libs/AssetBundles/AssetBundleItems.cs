@@ -29,6 +29,7 @@ namespace QuorvelGame.AssetBundleManager.Runtime
     public delegate void ABRequestCallBack(ABRequest ab);
     public delegate void ObjectCallBack(object? obj);
     public delegate void BundleLoadCompletedCallBack(bool success);
+    public delegate void ABObjectCallBack(Solvane.Engine.Scene.Node? obj);
 
     /// <summary>
     /// One bundle of the table: its dependencies (followed one level), its reference count, and the bundle

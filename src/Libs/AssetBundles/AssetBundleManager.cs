@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using EL;
@@ -101,6 +102,51 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             }
             AsyncRequest = null;
         }
+
+        sealed class ObjSlot
+        {
+            public readonly Dictionary<int, ABRequest> objCache = new();
+        }
+
+        /// <summary>The scene objects made from requests in the running game, by instance id.</summary>
+        static Dictionary<int, ABRequest> objCache => GameScope.State<ObjSlot>().objCache;
+
+        internal static bool IsCached(Node obj) => GameScope.FindState<ObjSlot>()?.objCache.ContainsKey(obj.InstanceId) ?? false;
+
+        /// <summary>
+        /// A copy in the scene of the request's object template (<paramref name="asset"/>, else the request's loaded
+        /// one), placed as the template is with <paramref name="usePos"/>, else at <paramref name="pos"/> turned by
+        /// the Euler angles <paramref name="rot"/> in degrees. The copy is remembered with its request, so releasing
+        /// it releases the request; it takes no reference of its own. None when there is no template.
+        /// </summary>
+        public static Node? InitObj(ABRequest req, Vector3 pos, Vector3 rot, bool usePos, object? asset = null)
+        {
+            if ((asset ?? req.Load(typeof(Node))) is not Node template) return null;
+            // A template read from a bundle stands in no scene: its copy goes to the running game's.
+            var copy = Node.Instantiate(template, template.Engine?.SceneRoot ?? GameScope.Find<EngineLoop>()?.SceneRoot);
+            if (!usePos)
+            {
+                copy.Position = pos;
+                copy.LocalEulerAngles = rot;
+            }
+            objCache[copy.InstanceId] = req;
+            return copy;
+        }
+
+        /// <summary>Destroys a copy made by <see cref="InitObj"/> and releases one reference of its request; the record stays while others remain.</summary>
+        public static void DeleteObj(Node g)
+        {
+            int id = g.InstanceId;
+            if (!g.IsDestroyed) g.Destroy();
+            var cache = objCache;
+            if (!cache.TryGetValue(id, out var req)) return;
+            req.Delete();
+            if (req.UseCount > 0) return;
+            cache.Remove(id);
+        }
+
+        public void LoadABObject(ABObjectCallBack callback, Vector3 pos, Vector3 rot, bool useDefaultPos, bool async) =>
+            callback(InitObj(this, pos, rot, useDefaultPos));
 
         public void Delete()
         {
@@ -296,6 +342,55 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         }
 
         public bool ABExist(string path) => Table.RequestExist(path);
+
+        public void LoadAndInit(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos)
+        {
+            var r = LoadAB(path);
+            if (r == null)
+            {
+                mLogger.Value?.Debug("LoadAndInit failure ! Path : \"" + path + "\" .");
+                callback?.Invoke(null);
+                return;
+            }
+            callback?.Invoke(ABRequest.InitObj(r, pos, rot, useDefaultPos));
+        }
+
+        public void LoadAndInit(string path, ABObjectCallBack? callback, bool useDefaultPos) =>
+            LoadAndInit(path, callback, Vector3.Zero, Vector3.Zero, useDefaultPos);
+
+        public Node? LoadAndInit(string path, Vector3 pos, Vector3 rot, bool useDefaultPos)
+        {
+            var r = LoadAB(path);
+            if (r == null)
+            {
+                mLogger.Value?.Debug("LoadAndInit gameobject failure ! Path : \"" + path + "\" .");
+                return null;
+            }
+            return ABRequest.InitObj(r, pos, rot, useDefaultPos);
+        }
+
+        /// <summary>The copy arrives in a later frame; none at once when no bundle holds the path, none later when the template does not load.</summary>
+        public void LoadAndInitAsync(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos)
+        {
+            var r = Table.GetRequest(path);
+            if (r == null)
+            {
+                mLogger.Value?.Error("get ABRequest fail, path = " + path);
+                callback?.Invoke(null);
+                return;
+            }
+            r.LoadAsset(req => req.LoadAsync(asset => callback?.Invoke(asset == null ? null : ABRequest.InitObj(req, pos, rot, useDefaultPos, asset)),
+                typeof(Node)), true);
+        }
+
+        public void LoadAndInitAsync(string path, ABObjectCallBack? callback, bool useDefaultPos) =>
+            LoadAndInitAsync(path, callback, Vector3.Zero, Vector3.Zero, useDefaultPos);
+
+        /// <summary>Destroys a copy made here and releases its request's reference.</summary>
+        public void Delete(Node? obj)
+        {
+            if (obj != null) ABRequest.DeleteObj(obj);
+        }
     }
 
     /// <summary>
@@ -361,6 +456,17 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public static void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback) => CheckIsInitialize("LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack callback)").LoadBundleOnlyAsync(path, callback);
         public static void ReleaseBundle(string path) => CheckIsInitialize("ReleaseBundle(string path)").UnLoadBundle(path);
         public static void Release(string path) => CheckIsInitialize("Release path").Delete(path);
+        public static void Release(Node? obj) => CheckIsInitialize("Release obj").Delete(obj);
+        public static void LoadAndInit(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos) =>
+            CheckIsInitialize("LoadAndInit1").LoadAndInit(path, callback, pos, rot, useDefaultPos);
+        public static void LoadAndInitAsync(string path, ABObjectCallBack? callback, Vector3 pos, Vector3 rot, bool useDefaultPos) =>
+            CheckIsInitialize("LoadAndInitAsync1").LoadAndInitAsync(path, callback, pos, rot, useDefaultPos);
+        public static void LoadAndInit(string path, ABObjectCallBack? callback, bool useDefaultPos) =>
+            CheckIsInitialize("LoadAndInit2").LoadAndInit(path, callback, useDefaultPos);
+        public static void LoadAndInitAsync(string path, ABObjectCallBack? callback, bool useDefaultPos) =>
+            CheckIsInitialize("LoadAndInitAsync2").LoadAndInitAsync(path, callback, useDefaultPos);
+        public static Node? LoadAndInit(string path, Vector3 pos, Vector3 rot, bool useDefaultPos) =>
+            CheckIsInitialize("LoadAndInit3").LoadAndInit(path, pos, rot, useDefaultPos);
     }
 
     /// <summary>Size texts of the asset-bundle library.</summary>

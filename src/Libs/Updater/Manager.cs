@@ -94,6 +94,12 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         /// <summary>The class that plays the library state <paramref name="libraryState"/> in this updater.</summary>
         public virtual Type StateClass(Type libraryState) => libraryState;
 
+        /// <summary>Writes one line of the pass's progress (a routed message, a configuration's text): at debug level here.</summary>
+        public virtual void LogStep(ILogger? logger, string line) => logger?.Debug(line);
+
+        /// <summary>Called with the state class just before the machine changes to it; the library's updater says nothing.</summary>
+        protected virtual void OnChangingState(Type state) { }
+
         /// <summary>The description the error callback receives with a failure.</summary>
         public virtual string ErrorDescription(AppUpdaterErrorType type) => Helps.ErrorTypeHelper.GetErrorString(type);
 
@@ -121,6 +127,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime
         public void ChangeState<T>() where T : State<AppUpdaterFsmOwner>, new()
         {
             var type = StateClass(typeof(T));
+            OnChangingState(typeof(T));
             if (type == typeof(T)) FSM.ChangeState<T>(null);
             else FSM.ChangeState(type, null);
         }

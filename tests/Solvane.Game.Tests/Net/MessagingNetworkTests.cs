@@ -51,4 +51,21 @@ public sealed class MessagingNetworkTests : IDisposable
         mHost.StepSeconds(1.1f);
         Assert.True(center.NetworkReachable);
     }
+
+    [Fact]
+    public void Quitting_the_game_closes_its_messaging_engine_and_the_connection_monitor_follows_the_window()
+    {
+        NetServices.Register(mScope, new AppSettings { archiveKey = "net" }, new NetSettings { serverUrl = "http://127.0.0.1:9" });
+        var factory = Assert.IsType<TcpRTMClientFactory>(mScope.Find<IRTMClientFactory>());
+        factory.Init();
+        mHost.Step();
+        var monitor = Kvrn.ConnectionMonitor.GetInstance(mHost.Engine);
+        mHost.Engine.App.NotifyPause(true);
+        mHost.Engine.App.NotifyFocus(false);
+        Assert.True(monitor.IsBackground);
+
+        mHost.Engine.App.NotifyQuitting();
+        Assert.True(factory.engine!.IsClosed);
+        Assert.False(factory.engine.RunTask(() => { }));
+    }
 }

@@ -5,6 +5,9 @@ using QuorvelGame.AppUpdaterLib.Runtime;
 using QuorvelGame.AppUpdaterLib.Runtime.Configs;
 using QuorvelGame.AppUpdaterLib.Runtime.Interfaces;
 using QuorvelGame.AppUpdaterLib.Runtime.Protocols;
+using QuorvelGame.LoggerModule.Runtime;
+using ILogger = QuorvelGame.LoggerModule.Runtime.ILogger;
+using ILoggerProvider = QuorvelGame.LoggerModule.Runtime.ILoggerProvider;
 using QX4.AppUpdater;
 using SolvaneMerge;
 using Solvane.Engine.Hosting;
@@ -328,5 +331,54 @@ public sealed class GameSideUpdaterTests : IDisposable
         Assert.Equal("http://a", AppUpdaterManagerBridge.GetCurrentServerDataEx(config)!.Url);
         Assert.Equal("http://ma", AppUpdaterManagerBridge.GetMaintenanceInfoEx(config)!.UrlPattern);
         Assert.Equal("http://game", Manager.AppUpdaterGetServerData()!.Url);
+    }
+    /// <summary>Every line the libraries write, with its level.</summary>
+    sealed class Lines : ILoggerProvider
+    {
+        public readonly List<(string logger, string level, string text)> lines = new();
+        public string Name => "lines";
+        public ILogger GetLogger(string name) => new Logger(this, name);
+        public void Shutdown() { }
+
+        sealed class Logger(Lines to, string name) : ILogger
+        {
+            void Add(string level, object? m) { lock (to.lines) to.lines.Add((name, level, m?.ToString() ?? "")); }
+            public void Debug(object? message) => Add("debug", message);
+            public void DebugFormat(string format, params object?[] args) => Add("debug", string.Format(format, args));
+            public void Info(object? message) => Add("info", message);
+            public void InfoFormat(string format, params object?[] args) => Add("info", string.Format(format, args));
+            public void Warn(object? message) => Add("warn", message);
+            public void WarnFormat(string format, params object?[] args) => Add("warn", string.Format(format, args));
+            public void Error(object? message) => Add("error", message);
+            public void Error(object? message, Exception? exception) => Add("error", message);
+            public void ErrorFormat(string format, params object?[] args) => Add("error", string.Format(format, args));
+            public void Fatal(object? message) => Add("fatal", message);
+            public void Fatal(object? message, Exception? exception) => Add("fatal", message);
+            public void FatalFormat(string format, params object?[] args) => Add("fatal", string.Format(format, args));
+        }
+    }
+
+    [Fact]
+    public void A_pass_tells_the_information_log_each_state_it_enters_each_message_and_the_configuration_it_read()
+    {
+        var log = new Lines();
+        LoggerManager.SetCurrentLoggerProvider(log);
+        mRequester.reply = Reply("42", data: "a2", rev: "5", engine: "");
+        mWeb.remote["http://cdn/version_list/res_data.json%23a2"] = DataManifest;
+        Start();
+        Frames();
+        Assert.Equal("completed", mEvents[^1]);
+
+        var info = log.lines.Where(l => l.level == "info").Select(l => l.text).ToList();
+        var changes = info.Where(t => t.StartsWith("[AppUpdater] change state ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[]
+        {
+            "[AppUpdater] change state AppUpdateGetFarwatchConfigState", "[AppUpdater] change state AppVersionCheckState",
+            "[AppUpdater] change state AppUpdateDataResState", "[AppUpdater] change state AppUpdateCompletedState",
+            "[AppUpdater] change state AppUpdateFinalState",
+        }, changes);
+        Assert.Contains(info, t => t.StartsWith("AppUpdater receive msg , type : ", StringComparison.Ordinal));
+        Assert.Contains("Farwatch content : \r\n " + Doc, info);
+        Assert.DoesNotContain(log.lines, l => l.level == "debug" && l.text.Contains("receive msg", StringComparison.Ordinal));
     }
 }

@@ -203,6 +203,54 @@ public sealed class EngineTests : IDisposable
         Assert.Equal(1, engine.ConnectionCount);
     }
 
+    [Fact]
+    public void While_new_connections_are_forbidden_a_connect_fails_and_the_open_ones_stay()
+    {
+        var open = Connected();
+        engine.ChangeForbiddenRegisterConnection(true);
+        Assert.False(new TCPClient(engine, gate.Endpoint).SyncConnect());
+        Assert.True(open.IsConnected());
+        Assert.Equal(1, engine.ConnectionCount);
+
+        engine.ChangeForbiddenRegisterConnection(false);
+        Assert.True(new TCPClient(engine, gate.Endpoint).SyncConnect());
+        Assert.Equal(2, engine.ConnectionCount);
+    }
+
+    [Fact]
+    public void The_engine_clock_reads_seconds_milliseconds_and_microseconds_since_1970()
+    {
+        clock.SetUtcNow(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123).AddTicks(4_567));
+        Assert.Equal(1_700_000_000L, engine.GetCurrentSeconds());
+        Assert.Equal(1_700_000_000_123L, engine.GetCurrentMilliseconds());
+        Assert.Equal(1_700_000_000_123_456L, engine.GetCurrentMicroseconds());   // the fraction of a microsecond is cut
+    }
+
+    [Fact]
+    public void Tied_to_the_game_the_engine_closes_when_the_application_quits_and_its_monitor_follows_pause_and_focus()
+    {
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        using var entered = host.Engine.Services.Enter();
+        var open = Connected();
+        engine.PlatformInit(host.Engine);
+        engine.PlatformInit(host.Engine);   // once: a second call adds nothing
+        host.Step();
+
+        var monitor = ConnectionMonitor.GetInstance(host.Engine);
+        Assert.Equal((false, true, false), (monitor.IsPause, monitor.IsFocus, monitor.IsBackground));
+        host.Engine.App.NotifyPause(true);
+        Assert.False(monitor.IsBackground);   // paused but still focused
+        host.Engine.App.NotifyFocus(false);
+        Assert.True(monitor.IsBackground);
+        host.Engine.App.NotifyPause(false);
+        Assert.False(monitor.IsBackground);
+
+        host.Engine.App.NotifyQuitting();
+        Assert.True(engine.IsClosed);
+        Assert.False(open.IsConnected());
+        Assert.False(engine.RunTask(() => { }));
+    }
+
     sealed class Handlers(Dictionary<string, QuestProcessDelegate> map) : IQuestProcessor
     {
         public QuestProcessDelegate? GetQuestProcessDelegate(string method) => map.GetValueOrDefault(method);

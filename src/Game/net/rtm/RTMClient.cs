@@ -44,13 +44,16 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
     {
         if (mEngine != null) return;
         var recorder = new LogRecorder();
-        // Init runs on the game's frame thread: no synchronous request may block it.
+        // Init runs on the game's frame thread: no synchronous request may block it. Callbacks still queued when
+        // the game ends are dropped: they would reach services that the game has already closed.
         mEngine = new ClientEngine(new ClientEngineConfig
         {
             dropTasksOnExit = true, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
         }, clock);
         mCenter = new RTMControlCenter(mEngine);
         mCenter.Init(host, new RTMConfig { defaultErrorRecorder = recorder });
+        // On quit the centre closes its clients first, then the engine its connections and pool.
+        if (host != null) mEngine.PlatformInit(host);
     }
 
     public IRTMClient Create(string endpoint, int pid, long uid, RTMQuestProcessor processor, bool autoRelogin)

@@ -59,7 +59,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
     {
         public override bool OnMessage(AppUpdaterFsmOwner entity, IRoutedEventArgs eventArgs)
         {
-            Logger?.Debug("AppUpdater receive msg , type : " + (AppUpdaterInnerEventType)eventArgs.EventType);
+            entity.LogStep(Logger, "AppUpdater receive msg , type : " + (AppUpdaterInnerEventType)eventArgs.EventType);
             if (eventArgs.EventType is not ((int)AppUpdaterInnerEventType.StartPerformResUpdateOperation or (int)AppUpdaterInnerEventType.OnCurrentResUpdateCompleted))
                 return false;
             if (CheckResUpdateWasDone()) entity.ChangeState<AppUpdateCompletedState>();

@@ -157,7 +157,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     break;
                 }
                 case LogicState.RequestingFarwatchConfigFromOss:
-                    Logger?.Debug("Oss Farwatch content : \r\n " + contents);
+                    Owner.LogStep(Logger, "Oss Farwatch content : \r\n " + contents);
                     try
                     {
                         mCurrentFarwatchConfig = FarwatchConfig.ReadFromJson(contents);
@@ -170,7 +170,7 @@ namespace QuorvelGame.AppUpdaterLib.Runtime.States.Concretes
                     }
                     break;
                 case LogicState.RequestingFarwatchConfig:
-                    Logger?.Debug("Farwatch content : \r\n " + contents);
+                    Owner.LogStep(Logger, "Farwatch content : \r\n " + contents);
                     try
                     {
                         mCurrentFarwatchConfig = FarwatchConfig.ReadFromJson(contents);

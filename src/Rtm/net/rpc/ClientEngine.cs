@@ -1,5 +1,6 @@
 using Kvrn.Common;
 using Kvrn.Proto;
+using Solvane.Engine;
 
 namespace Kvrn;
 
@@ -35,6 +36,8 @@ public sealed class ClientEngine : IDisposable
     readonly CancellationTokenSource closing = new();
     long connectionIds;
     int closed;
+    bool forbiddenRegisterConnection;
+    EngineLoop? platformHost;
 
     public ClientEngine(ClientEngineConfig? config = null, TimeProvider? clock = null)
     {
@@ -56,6 +59,7 @@ public sealed class ClientEngine : IDisposable
 
     public long GetCurrentSeconds() => Clock.GetUtcNow().ToUnixTimeSeconds();
     public long GetCurrentMilliseconds() => Clock.GetUtcNow().ToUnixTimeMilliseconds();
+    public long GetCurrentMicroseconds() => (Clock.GetUtcNow() - DateTimeOffset.UnixEpoch).Ticks / (TimeSpan.TicksPerMillisecond / 1000);
 
     /// <summary>Queues work on the engine's pool; false when the pool is stopped or its queue is full.</summary>
     public bool RunTask(Action action) => pool.Wakeup(action);
@@ -80,11 +84,44 @@ public sealed class ClientEngine : IDisposable
         bool late;
         lock (connectionsLock)
         {
-            late = IsClosed;
+            late = IsClosed || forbiddenRegisterConnection;
             if (!late) connections.Add(connection);
         }
-        // A connection made while the engine closes is closed at once; its callbacks fail like the others.
+        // A connection made while the engine closes (or refuses new ones) is closed at once; its callbacks fail like the others.
         if (late) connection.Close();
+    }
+
+    /// <summary>While set, every new connection is closed as soon as it is made (the ones already open stay).</summary>
+    public void ChangeForbiddenRegisterConnection(bool forbidden)
+    {
+        lock (connectionsLock) forbiddenRegisterConnection = forbidden;
+    }
+
+    /// <summary>
+    /// Ties the engine to the game's engine loop: the connection monitor follows the application's pause and focus,
+    /// and quitting the application closes this engine. Once per engine.
+    /// </summary>
+    public void PlatformInit(EngineLoop host)
+    {
+        lock (connectionsLock)
+        {
+            if (platformHost != null) return;
+            platformHost = host;
+        }
+        ConnectionMonitor.GetInstance(host).Init();
+        host.App.Quitting += Close;
+    }
+
+    /// <summary>Undoes <see cref="PlatformInit"/>.</summary>
+    public void PlatformUninit()
+    {
+        EngineLoop? host;
+        lock (connectionsLock)
+        {
+            host = platformHost;
+            platformHost = null;
+        }
+        if (host != null) host.App.Quitting -= Close;
     }
 
     internal void Untrack(TCPConnection connection)
@@ -99,6 +136,7 @@ public sealed class ClientEngine : IDisposable
     public void Close()
     {
         if (Interlocked.Exchange(ref closed, 1) == 1) return;
+        PlatformUninit();
         TCPConnection[] open;
         lock (connectionsLock) open = connections.ToArray();
         foreach (var c in open) c.Close();
