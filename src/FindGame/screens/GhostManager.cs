@@ -88,6 +88,10 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
         .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);
 
+    /// <summary>The ghost table's rows by their id, lowest first (the ids need not follow one another).</summary>
+    public IReadOnlyList<JsonObject> Rows() =>
+        [.. GhostTable.Select(p => p.Value as JsonObject).OfType<JsonObject>().OrderBy(r => SceneInfo.Int(r, "TemplateId"))];
+
     JsonObject? Saved => FindService<Myself>()?.Profile?.ghostData;
 
     public int Progress(uint id) => Saved?[id.ToString()] is JsonValue v && v.TryGetValue(out int n) ? n : 0;

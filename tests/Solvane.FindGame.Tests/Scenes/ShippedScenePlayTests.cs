@@ -548,8 +548,11 @@ public sealed class ShippedScenePlayTests
         game.h.Run(me.LoadPlayerData(null, null));
         var ghosts = game.app.services.Get<GhostManager>();
         uint ghost = uint.Parse(ghostId, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.NotNull(ghosts.Row(ghost)); // a ghost of the shipped table, with its picture and tips
         Assert.False(ghosts.CheckIsFound(ghost));
+        game.OpenMain();
+        // A ghost of the shipped table, with its picture and tips.
+        Assert.True(ghosts.Row(ghost) is { } row && SceneGlobalArt.Get(game.app, row["IconRes"]!.ToString()) != null
+            && GhostManager.TipIds(row).Length == 3, "the ghost has no row, picture or tips");
         for (int run = 1; run <= 2; run++)
         {
             game.OpenMain();
