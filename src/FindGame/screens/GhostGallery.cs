@@ -56,7 +56,7 @@ public sealed class GhostGallery : SceneWindowBase
         mArrow.SetActive(false);
         StandInWindows.ButtonOf(Node, "BtnClose", T(GhostGalleryTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnClose_);
 
-        var table = ghosts?.GhostTable ?? [];
+        var table = ghosts?.Rows() ?? [];
         mGhostLength = table.Count;
         mCollectNum = 0;
         GhostGroup? row = null;
@@ -65,7 +65,7 @@ public sealed class GhostGallery : SceneWindowBase
             if (i % kPerRow == 0) row = GhostGroup.Create(mGrid!, mGrid!.ChildCount, app);
             var item = row!.ghostItems[i % kPerRow];
             item.Node.SetActive(true);
-            if (table[(i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonObject ghost) continue;
+            var ghost = table[i];
             int id = SceneInfo.Int(ghost, "TemplateId");
             bool found = ghosts!.CheckIsFound((uint)id);
             if (found) mCollectNum++;
@@ -267,10 +267,8 @@ public sealed class GhostPopupWindow : SceneWindowBase
         layout.CellSize = new Vector2(kCardWidth, 1300);
         layout.Constraint = GridConstraint.FixedRowCount;
         layout.ConstraintCount = 1;
-        var table = app?.services.Find<GhostManager>()?.GhostTable ?? [];
-        for (int n = 1; n <= table.Count; n++)
+        foreach (var row in app?.services.Find<GhostManager>()?.Rows() ?? [])
         {
-            if (table[n.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonObject row) continue;
             var card = GhostPopupItem.Create(gridNode, mCards.Count, app);
             card.Initial(SceneInfo.Int(row, "TemplateId").ToString(System.Globalization.CultureInfo.InvariantCulture), SceneInfo.Int(row, "NameId"),
                 SceneInfo.Int(row, "Quality"), row["IconRes"]?.ToString() ?? "", GhostManager.TipIds(row));

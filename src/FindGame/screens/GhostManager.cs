@@ -11,7 +11,7 @@ namespace Solvane.FindGame;
 /// and the window that shows a find. A ghost counts as found from <see cref="FoundMarkNum"/> + 1 on, in every test
 /// alike (the lists and the found mark never disagree). Ids the table lacks change nothing.
 /// </summary>
-public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
+public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhostCollection
 {
     public const int FoundMarkNum = 100;
     public const string kGhostTable = "Ghost", kUnlockWindow = "GhostUnlockWindow", WindowGroupName = "global";
@@ -88,6 +88,10 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
         .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);
 
+    /// <summary>The ghost table's rows by their id, lowest first (the ids need not follow one another).</summary>
+    public IReadOnlyList<JsonObject> Rows() =>
+        [.. GhostTable.Select(p => p.Value as JsonObject).OfType<JsonObject>().OrderBy(r => SceneInfo.Int(r, "TemplateId"))];
+
     JsonObject? Saved => FindService<Myself>()?.Profile?.ghostData;
 
     public int Progress(uint id) => Saved?[id.ToString()] is JsonValue v && v.TryGetValue(out int n) ? n : 0;
@@ -117,14 +121,31 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase
     /// <summary>Records a find without showing it; false for an id the table lacks or without a player record.</summary>
     public bool AddGhost(uint id)
     {
-        if (Row(id) == null || FindService<Myself>()?.Profile is not { } profile) return false;
-        if (!CheckIsFound(id))
-        {
-            profile.ghostData[id.ToString()] = Progress(id) == 0 ? FoundMarkNum + 1 : Progress(id) + FoundMarkNum;
-            profile.DirtyData();
-            FindService<GameFollow>()?.OnFindGhost(id.ToString());
-        }
+        if (!Record(id, out bool found)) return false;
+        if (found) FindService<GameFollow>()?.OnFindGhost(id.ToString());
         return true;
+    }
+
+    /// <summary>Puts a ghost not found yet into the player's record (<paramref name="found"/>: it was not found before).</summary>
+    bool Record(uint id, out bool found)
+    {
+        found = false;
+        if (Row(id) == null || FindService<Myself>()?.Profile is not { } profile) return false;
+        if (CheckIsFound(id)) return true;
+        profile.ghostData[id.ToString()] = Progress(id) == 0 ? FoundMarkNum + 1 : Progress(id) + FoundMarkNum;
+        profile.DirtyData();
+        found = true;
+        return true;
+    }
+
+    // A mode's run finds its ghost into the saved collection; the mode announces the find through its own reports.
+    // A find that cannot be saved (no player record yet, a ghost the table lacks) is kept for this run of the game,
+    // so it is announced once all the same.
+    readonly HashSet<string> mUnsaved = new(StringComparer.Ordinal);
+    bool IGhostCollection.CheckIsFound(string ghostId) => mUnsaved.Contains(ghostId) || uint.TryParse(ghostId, out var id) && CheckIsFound(id);
+    void IGhostCollection.Found(string ghostId)
+    {
+        if (!uint.TryParse(ghostId, out var id) || !Record(id, out _)) mUnsaved.Add(ghostId);
     }
 
     /// <summary>Finds the ghost and shows its window (again, when it was found before); <paramref name="closed"/> runs when the window closes.</summary>

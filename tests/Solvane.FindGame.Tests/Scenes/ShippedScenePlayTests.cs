@@ -525,6 +525,53 @@ public sealed class ShippedScenePlayTests
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.Contains("unexpected"));
     }
 
+    /// <summary>Counts the ghost finds the events' hub hears.</summary>
+    sealed class GhostFinds : FollowBase
+    {
+        public readonly List<string> found = [];
+        public override void OnFindGhost(string ghostId) => found.Add(ghostId);
+    }
+
+    // The pass-through race's ghost, found by finishing a race; the loudness race's, found by a very loud player.
+    [Theory]
+    [InlineData(40, false)]
+    [InlineData(70, true)]
+    public void A_mode_s_ghost_goes_into_the_player_s_saved_collection_once(int modeId, bool loud)
+    {
+        using var game = new ShippedFindGame(follows: true);
+        string ghostId = modeId == 40 ? PassThroughData.GhostId : VolumePlay.kLoudGhost;
+        var finds = new GhostFinds();
+        game.app.services.Get<GameFollow>().RegisterFollow(finds);
+        // The player's record as the opening window's login loads it (this game has no backend: the device's copy).
+        var me = game.app.services.Get<Myself>();
+        me.Initial("acc-1");
+        game.h.Run(me.LoadPlayerData(null, null));
+        var ghosts = game.app.services.Get<GhostManager>();
+        uint ghost = uint.Parse(ghostId, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.False(ghosts.CheckIsFound(ghost));
+        game.OpenMain();
+        // A ghost of the shipped table, with its picture and tips.
+        Assert.True(ghosts.Row(ghost) is { } row && SceneGlobalArt.Get(game.app, row["IconRes"]!.ToString()) != null
+            && GhostManager.TipIds(row).Length == 3, "the ghost has no row, picture or tips");
+        for (int run = 1; run <= 2; run++)
+        {
+            game.OpenMain();
+            // The first race's experience brings a level award a moment after the main window is back.
+            if (run > 1) game.h.host.StepSeconds(3f);
+            game.TapCard(modeId);
+            game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == modeId, what: "the race's entry window");
+            // The loudness race hears the player through the microphone (the held V key on the desktop).
+            game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, loud);
+            Assert.True(game.PlayRun(99) != null, "no run award; the play: " + string.Join(", ", game.steps));
+            game.h.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.V, false);
+            // In the player's record (the one saved and sent to the server), not in memory only: a restart finds it there.
+            Assert.True(ghosts.CheckIsFound(ghost), $"run {run}: the race's ghost is not in the player's collection");
+            Assert.True(me.Profile!.ghostData.ContainsKey(ghostId));
+            // Announced once, on the first race; the second finds it found.
+            Assert.Single(finds.found, id => id == ghostId);
+        }
+    }
+
     [Theory]
     [InlineData(30, false)]
     [InlineData(30, true)]

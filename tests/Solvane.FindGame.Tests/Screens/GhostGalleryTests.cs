@@ -24,11 +24,14 @@ public sealed class GhostGalleryTests : IDisposable
     public void Dispose() => s.Dispose();
 
     /// <summary>A ghost table of <paramref name="count"/> ghosts; ghost 1 has three tips, the others one; ghost 3 is rare.</summary>
-    void Ghosts(int count)
+    void Ghosts(int count) => Ghosts(Enumerable.Range(1, count));
+
+    /// <summary>A ghost table of the ghosts <paramref name="ids"/>, each row under its id.</summary>
+    void Ghosts(IEnumerable<int> ids)
     {
         var tables = s.f.app.services.Get<TableManager>();
         var table = new JsonObject();
-        for (int i = 1; i <= count; i++)
+        foreach (int i in ids)
             table[i.ToString()] = new JsonObject
             {
                 ["TemplateId"] = i, ["NameId"] = 1540, ["Quality"] = i == 3 ? 2 : 1, ["IconRes"] = "ui_moon", ["Tips"] = i == 1 ? "1720,1721,1722" : "1723",
@@ -70,6 +73,20 @@ public sealed class GhostGalleryTests : IDisposable
         Assert.Equal([2, 5], gallery.items.Where(p => p.Value.lit).Select(p => p.Key).Order());
         Assert.Equal([3], gallery.items.Where(p => p.Value.qualityMarkShown).Select(p => p.Key));
         Assert.Equal(Enumerable.Range(0, 9), gallery.items.OrderBy(p => p.Key).Select(p => p.Value.mIndex));
+    }
+
+    [Fact]
+    public void Ghost_ids_with_gaps_between_them_each_take_a_slot_and_a_card_in_id_order()
+    {
+        // The shipped table: the first ghosts, then the races' ghosts 28 and 30.
+        Ghosts([30, 1, 2, 28]);
+        Found(30);
+        var gallery = Open();
+        Assert.Equal([1, 2, 28, 30], gallery.items.OrderBy(p => p.Value.mIndex).Select(p => p.Key));
+        Assert.Equal("1/4", gallery.collectText);
+        Assert.Equal([30], gallery.items.Where(p => p.Value.lit).Select(p => p.Key));
+        var popup = Tap(gallery, 28);
+        Assert.Equal(4, popup.cards.Count);
     }
 
     [Fact]

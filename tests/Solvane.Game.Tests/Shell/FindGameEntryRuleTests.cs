@@ -9,7 +9,7 @@ namespace SolvaneMerge.Tests.Shell;
 public sealed class FindGameEntryRuleTests
 {
     /// <summary>A find game that starts at once and shows nothing: enough for the hall to switch to it.</summary>
-    sealed class QuietLauncher : IFindGameLauncher, IFindGameSession
+    internal sealed class QuietLauncher : IFindGameLauncher, IFindGameSession
     {
         public int launches;
         public IFindGameSession Launch(Solvane.Engine.EngineLoop engine, Node parent, FindGameProxy bridge) { launches++; return this; }

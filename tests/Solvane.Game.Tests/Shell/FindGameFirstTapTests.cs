@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using EL;
 using Microsoft.Extensions.Time.Testing;
@@ -15,21 +14,6 @@ namespace SolvaneMerge.Tests.Shell;
 /// </summary>
 public sealed class FindGameFirstTapTests
 {
-    /// <summary>A find game that starts at once and shows nothing: enough for the hall to switch to it.</summary>
-    sealed class QuietLauncher : IFindGameLauncher, IFindGameSession
-    {
-        public int launches;
-        public IFindGameSession Launch(Solvane.Engine.EngineLoop engine, Node parent, FindGameProxy bridge) { launches++; return this; }
-        public void SetShown(bool shown) { }
-        public IEnumerator CoFirstShow() { yield break; }
-        public bool startFailed => false;
-        public void ShowTopQuestion(int textId, Action<bool> answer) { }
-        public string GetAuthKey() => "";
-        public IEnumerator CoEnterAgain(bool restart, int? sceneId) { yield break; }
-        public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) { }
-        public string GetRemainTimeTip(int minutes, bool isHoliday) => "";
-    }
-
     /// <summary>The find game's one resource group, not downloaded yet: the entry's tap opens the download window.</summary>
     sealed class NotDownloaded : IFindGameDownloads
     {
@@ -92,7 +76,7 @@ public sealed class FindGameFirstTapTests
         public void Dispose() => g.Dispose();
     }
 
-    static Action<ServiceScope> DownloadNotDone(QuietLauncher launcher) => scope =>
+    static Action<ServiceScope> DownloadNotDone(FindGameEntryRuleTests.QuietLauncher launcher) => scope =>
     {
         scope.Add<IFindGameLauncher>(launcher, owned: false);
         scope.Add(new UIResDownloadUtility(new NotDownloaded()));
@@ -109,7 +93,7 @@ public sealed class FindGameFirstTapTests
     [InlineData(45)]
     public void The_first_tap_on_Find_after_a_start_opens_the_download_window_however_soon_it_comes(int framesBeforeThePress)
     {
-        var launcher = new QuietLauncher();
+        var launcher = new FindGameEntryRuleTests.QuietLauncher();
         using var s = new Restart(DownloadNotDone(launcher));
         var at = s.UntilTappable();
         s.g.host.Step(framesBeforeThePress);
@@ -125,7 +109,7 @@ public sealed class FindGameFirstTapTests
     [Fact]
     public void A_notice_that_comes_up_while_the_first_tap_is_down_does_not_take_it()
     {
-        var launcher = new QuietLauncher();
+        var launcher = new FindGameEntryRuleTests.QuietLauncher();
         using var s = new Restart(DownloadNotDone(launcher));
         var at = s.UntilTappable();
         s.g.host.PointerDown(at);

@@ -7,8 +7,8 @@ using Solvane.Engine.Scene;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The collectible ghosts a run can find, as the modes use them: a stand-in until the ghost gallery lands. The
-/// default keeps the ghosts found in the find game's state (for its life) and reports each find once.
+/// The collectible ghosts a run can find, as the modes use them: whether one is found, and recording a find (the mode
+/// announces it itself, once). The player's saved collection is the ghost manager's.
 /// </summary>
 public interface IGhostCollection
 {
@@ -16,16 +16,17 @@ public interface IGhostCollection
     void Found(string ghostId);
 }
 
-/// <summary>The default ghost collection: ghosts found are kept in memory.</summary>
+/// <summary>A find game run without a ghost manager (a scene played on its own): ghosts found are kept in memory.</summary>
 public sealed class GhostsFoundStandIn : IGhostCollection
 {
     readonly HashSet<string> mFound = new(StringComparer.Ordinal);
     public bool CheckIsFound(string ghostId) => mFound.Contains(ghostId);
     public void Found(string ghostId) => mFound.Add(ghostId);
 
-    /// <summary>The find game's collection: the one registered, else this stand-in in its state.</summary>
+    /// <summary>The find game's collection: the one registered, else the player's saved one, else this stand-in in its state.</summary>
     public static IGhostCollection Of(GlobalObjects? app) =>
-        app?.services.Find<IGhostCollection>() ?? app?.services.State<GhostsFoundStandIn>() ?? new GhostsFoundStandIn();
+        app?.services.Find<IGhostCollection>() ?? app?.services.Find<GhostManager>() as IGhostCollection
+        ?? app?.services.State<GhostsFoundStandIn>() ?? new GhostsFoundStandIn();
 }
 
 /// <summary>
