@@ -161,7 +161,7 @@ public static class UIConfig
         UIBPPlus                       AboveStatus  suffix nav
         UIBPCollect                    Top          suffix nav
         UIActivityRankingBP            AboveStatus  suffix nav tpl=UIActivityRanking
-        UIActivityProgressionBP        AboveStatus  suffix tpl=UIActivityProgression
+        UIActivityProgressionBP        AboveStatus  suffix nav tpl=UIActivityProgression
         UIBPPlusX                      AboveStatus  suffix nav
         UINoticeBPPlusX                AboveStatus  suffix nav
         UINoticeBPPlusXConfirm         AboveStatus  suffix nav

@@ -94,6 +94,30 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void The_pass_windows_help_button_opens_the_pass_help_page_with_its_own_texts_and_no_sample_order()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        var w = OpenInfo(g, pass);
+        g.Tap(w.Node.Find(UIInfoBP.kBtnInfo)!);
+        var res = UIConfig.Get(UIActivityProgression.BattlePassWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(res) is UIActivityProgression { isOpen: true });
+        var help = (UIActivityProgression)UIManager.Instance.TryGetUI(res)!;
+        Assert.Same(pass, help.Activity);
+        string Text(string path) => help.Node.FindComponent<Text>(UIActivityProgression.kPanel + path)!.Value;
+        Assert.Equal(EL.I18N.Text("#BpHelpTitle"), Text("/Title/Text"));
+        Assert.Equal(EL.I18N.Text("#BpHelpPlus"), Text("/Middle/TextDesc"));
+        // No sample order: the pass's ticket and plus in its place.
+        Assert.Null(help.sampleTask);
+        Assert.Equal("icon_pass_token.png", help.icon1Image);
+        Assert.Equal(BattlePassWindows.kPlusIcon, help.icon2Image);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(res));
+    }
+
+    [Fact]
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_pass_and_opens_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -159,6 +159,32 @@ public sealed class ExchangePlayTests
     }
 
     [Fact]
+    public void A_decoration_on_the_shop_track_is_shown_in_its_slot_with_the_shop_closed_for_it_and_the_shop_opens_again_after()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
+        var (season, shop) = InShop(g);
+        // This game's first shop-track reward is the park's lantern (slot 2, empty) instead of the chest.
+        const int Lantern = 90005;
+        var node = season.ShopTrack!.TrackReward[0];
+        node.Reward.Clear();
+        node.Reward.Add(Lantern + ":1");
+
+        g.Tap(Cell(shop.groupExchange.root, Pavilion).buyButton!.Node);
+        g.StepUntilOpen(shopRes);
+        // Back in the shop, the run-up passes the lantern: it is reported, not flown, and the shop closes for its display.
+        g.StepUntil(() => school(g).decoData.HasDeco(2, Lantern), what: "the lantern placed");
+        Assert.Equal([Lantern], rec.All("sevent_deco_bar_reward").Select(e => e.GetProperty("item_id").GetInt32()));
+        Assert.DoesNotContain(FlyingIcons.Now(), f => f.size == UIActivityExchange.kTrackRewardSize);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(shopRes), what: "the shop closed for the display");
+        g.StepUntilOpen(shopRes);
+        shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        Assert.True(season.ShopTrack.Stable);
+        Assert.Equal(30f, season.ShopTrack.Progress);
+        Assert.True(shop.shopTrackShown);
+    }
+
+    [Fact]
     public void Buying_the_whole_shop_pays_each_track_reward_once_and_shows_the_finished_mark_in_the_track_s_place()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

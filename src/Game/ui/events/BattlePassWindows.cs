@@ -247,6 +247,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     public const string kBtnPlus = "Content/Panel/GroupPurchase/BtnPlus";
     public const string kBtnConfirm = "Content/Panel/BtnConfirm";
     public const string kBtnRanking = "Content/Panel/BtnRanking";
+    public const string kBtnInfo = "Content/Panel/BtnInfo";
     /// <summary>Plus-x bought: the way to its order (the dot while the order lacks an address).</summary>
     public const string kUnlocked = "Content/Panel/GroupUnlocked", kBtnOrder = kUnlocked + "/BtnOrder", kOrderDot = kUnlocked + "/Dot";
     public const string kList = "Content/Panel/Scroll/Content";
@@ -278,6 +279,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         Bind(kBtnConfirm, ConfirmClick);
         Bind(kBtnOrder, PlusClick);
         Bind(kBtnRanking, () => Activity?.OpenWindow(UIActivityRanking.BattlePassWindow));
+        Bind(kBtnInfo, () => Activity?.OpenWindow(UIActivityProgression.BattlePassWindow));
         mContent = Node.Find(kList)?.RectTransform;
         mBack = Node.Find(kList + "/ProgressBack")?.RectTransform;
         mFore = Node.Find(kList + "/ProgressBack/ProgressFore")?.RectTransform;
@@ -758,6 +760,7 @@ public static class BattlePassWindows
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
+                    Ui("BtnInfo").Box(34, 30, 0, 1, 152, -80).Button(UIPalette.Neutral, "?", 18),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
         // The list is laid out from its top: its content and the rows hang from the top edge.
         foreach (var path in new[] { "Content/Panel/Scroll/Content" })

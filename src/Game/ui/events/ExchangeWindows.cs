@@ -716,6 +716,7 @@ public static class ExchangeWindows
         RegisterIfFree(UIConfig.Get(SeasonEvent.ExchangeWindow), UIActivityExchange.BuildTemplate);
         RegisterIfFree(UIConfig.Get(SeasonEvent.PreviewWindow), UIExchangePreview.BuildTemplate);
         RegisterIfFree(UIConfig.Get(UIActivityExchange.HelpWindow), UIActivityProgression.BuildTemplate);
+        RegisterIfFree(UIConfig.Get(UIActivityProgression.BattlePassWindow), UIActivityProgression.BuildTemplate);
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)

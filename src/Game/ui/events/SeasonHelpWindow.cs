@@ -9,13 +9,16 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The season's help page, opened from its exchange shop: how the season is played (orders on its board, its
-/// tokens, the shop and the ranking), with the two items of a sample order of the season's tree.
+/// tokens, the shop and the ranking), with the two items of a sample order of the season's tree. The star pass's
+/// variant (same template) tells how the pass is played, with no sample order and no season colours.
 /// </summary>
-public sealed class UIActivityProgression : ActivityUI<SeasonEvent>
+public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
 {
     public const string kPanel = "Content/Panel";
     public const string kTitleKey = "#SeasonHelpTitle";
-    protected override ActivityType activityType => ActivityType.SeasonEvent;
+    public const string BattlePassWindow = "UIActivityProgressionBP";
+    bool battlePass => ReferenceEquals(resConfig, UIConfig.Get(BattlePassWindow));
+    protected override ActivityType activityType => battlePass ? ActivityType.BpEvent : ActivityType.SeasonEvent;
 
     UIImageRes? icon1, icon2;
 
@@ -33,10 +36,26 @@ public sealed class UIActivityProgression : ActivityUI<SeasonEvent>
         icon2 = Node.Find(kPanel + "/Up/Task/Item1")?.GetComponent<UIImageRes>();
     }
 
-    protected override void OnOpenWith(SeasonEvent e, object?[] items) => RefreshIcon(e);
+    protected override void OnOpenWith(ActivityEvent e, object?[] items)
+    {
+        if (e is SeasonEvent season) RefreshIcon(season);
+        if (!battlePass) return;
+        // The pass's page: its own texts in the season page's places, and its ticket and plus in place of a sample order.
+        sampleTask = null;
+        icon1?.SetImage(CurrencyArt.kGroup, "icon_pass_token.png");
+        icon2?.SetImage(CurrencyArt.kGroup, BattlePassWindows.kPlusIcon);
+        SetText(kPanel + "/Up/Task/TextTask", I18N.Text("#BpHelpTask"));
+        SetText(kPanel + "/Title/Text", I18N.Text("#BpHelpTitle"));
+        SetText(kPanel + "/Up/TextIntro", I18N.Text("#BpHelpIntro"));
+        SetText(kPanel + "/Middle/TextTitle", I18N.Text("#BpHelpPlusTitle"));
+        SetText(kPanel + "/Middle/TextDesc", I18N.Text("#BpHelpPlus"));
+        SetText(kPanel + "/Down/TextTitle", I18N.Text("#BpHelpRankTitle"));
+        SetText(kPanel + "/Down/TextDesc", I18N.Text("#BpHelpRank"));
+    }
 
     protected override void ApplyStyle(ActivityStyle style)
     {
+        if (battlePass) return;
         base.ApplyStyle(style);
         StyleText(style, kPanel + "/Up/Task/TextTask", "notice_desc");
         StyleText(style, kPanel + "/Up/TextIntro", "notice_desc");
