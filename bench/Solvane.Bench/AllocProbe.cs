@@ -3,7 +3,7 @@ using System.Diagnostics.Tracing;
 namespace Solvane.Bench;
 
 /// <summary>
-/// A quick look at what a frame allocates, without a benchmark run: <c>Solvane.Bench --alloc board|walkers|cars|net</c>
+/// A quick look at what a frame allocates, without a benchmark run: <c>Solvane.Bench --alloc board|walkers|cars|headless|net</c>
 /// steps the benchmark's scene, then counts the bytes of many frames and names the types the runtime's allocation
 /// samples caught (one sample per ~100 KB allocated), which points at the code that allocates.
 /// </summary>
@@ -69,6 +69,14 @@ public static class AllocProbe
                 step = m.FrameWithEveryoneMoving;
                 break;
             }
+            case "headless":
+            {
+                // The 5,000-node headless frame; counted over every thread, as the benchmark's memory diagnoser
+                // counts it, with the stepping thread's share beside it.
+                var h = new HeadlessFrameBenchmark();
+                h.Setup();
+                return Measure("headless", h.Frame, kWarmup, kFrames, () => GC.GetTotalAllocatedBytes(true), "frame");
+            }
             case "net":
             {
                 // One signed heartbeat per step; its bytes are counted over every thread (the server's included).
@@ -77,7 +85,7 @@ public static class AllocProbe
                 return RunAllThreads("net", () => n.HeartbeatRoundTrip(), 500, 3000, n.Cleanup);
             }
             default:
-                Console.Error.WriteLine($"unknown scene '{which}': board, walkers, cars or net");
+                Console.Error.WriteLine($"unknown scene '{which}': board, walkers, cars, headless or net");
                 return 2;
         }
         return Measure(which, step, kWarmup, kFrames, GC.GetAllocatedBytesForCurrentThread, "frame");

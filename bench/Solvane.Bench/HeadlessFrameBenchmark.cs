@@ -17,6 +17,7 @@ namespace Solvane.Bench;
 public class HeadlessFrameBenchmark
 {
     private HeadlessHost _host = null!;
+    private Solvane.Engine.Services.ServiceScope.Entered _entered;
 
     private sealed class Spinner : Component
     {
@@ -28,6 +29,9 @@ public class HeadlessFrameBenchmark
     {
         _host = new HeadlessHost(new EngineOptions { ScreenWidth = 540, ScreenHeight = 960 });
         var engine = _host.Engine;
+        // A host keeps the engine's services current for the whole run, as the window loop does; otherwise each
+        // frame's own entering sets the async-local scope and allocates a new execution context (72 B a frame).
+        _entered = engine.Services.Enter();
         int nodes = 0;
 
         // Scene: 30 roots x 10 groups x 9 leaves + the groups = 3,000 nodes.
@@ -76,6 +80,9 @@ public class HeadlessFrameBenchmark
         engine.Input.SetPointer(new Vector2(270, 480));
         _host.Step(10);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => _entered.Dispose();
 
     [Benchmark]
     public void Frame() => _host.Engine.Step(1f / 60f);
