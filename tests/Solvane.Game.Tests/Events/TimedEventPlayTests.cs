@@ -25,7 +25,7 @@ public sealed class TimedEventPlayTests
     static void Click(Node node) => node.GetComponent<Button>()!.Click();
 
     /// <summary>From the map's timed-event entry, through the list's only festival, onto its board.</summary>
-    static UIEventMerge EnterFromList(TestGame g)
+    internal static UIEventMerge EnterFromList(TestGame g)
     {
         Click(Menu("Content/EntryEvent"));
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));

@@ -55,7 +55,7 @@ public sealed class ShippedTutorialPlayTests
             var guides = Guides(g);
             var school = game.GetManager<SchoolMan>()!;
             var world = game.GetManager<MainMergeMan>()!.world;
-            using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
+            using var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
 
             // 1. The map: a word of welcome and the hand on the board entry.
             var w = WaitForGuide(g, 1);
@@ -141,10 +141,9 @@ public sealed class ShippedTutorialPlayTests
             Assert.All(Enumerable.Range(1, 5), id => Assert.True(guides.IsGuideFinished(id), $"guide {id} finished"));
             Assert.Empty(guides.candidates);
             Assert.False(guides.IsNewUser());
-            // Each guide's first finish is one "tutorial" event (the desktop's tracking gate is off, so it is only
-            // logged); guide 1, the welcome, finished as the map opened, before the log was captured.
-            var tutorials = log.lines.Select(l => l.line).Where(l => l.Contains("not trace event tutorial:", StringComparison.Ordinal)).ToList();
-            Assert.Equal(Enumerable.Range(2, 4).Select(id => $"\"tutorial_step\":{id}}}"), tutorials.Select(l => l[(l.LastIndexOf(',') + 1)..]));
+            // Each guide's first finish is one "tutorial" event, in the order played; guide 1, the welcome,
+            // finished as the map opened, before the recorder was in place.
+            Assert.Equal(Enumerable.Range(2, 4), rec.All("tutorial").Select(e => e.GetProperty("tutorial_step").GetInt32()));
             Assert.True(game.archiveMan!.SendImmediately(false).isSuccess);
         }
 
