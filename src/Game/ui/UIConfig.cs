@@ -60,7 +60,7 @@ public static class UIConfig
         UIFirstPurchase                AboveStatus  nav
         UITaskFocus                    AboveStatus  nav
         UITaskAreaDetail               AboveStatus  nav
-        UITaskAreaUnlock               AboveStatus
+        UITaskAreaUnlock               AboveStatus  nav
         UITaskOrderDetail              AboveStatus  nav
         UITaskList                     AboveStatus  nav
         UITaskDaily                    AboveStatus  nav
@@ -73,7 +73,7 @@ public static class UIConfig
         UICostConfirmBox               AboveStatus  nav
         UIMessageBoxCountdown          AboveStatus  nav
         UIMessageBoxTop                Loading
-        UIClaimItem                    AboveStatus
+        UIClaimItem                    AboveStatus  nav
         UISurvey                       AboveStatus  nav
         UISurveyForm                   AboveStatus  nav
         UIRate                         AboveStatus  nav
@@ -84,9 +84,9 @@ public static class UIConfig
         UIAvatarConfirm                AboveStatus  nav
         UINpcTalk                      AboveStatus  nav
         UIRoleUnlock                   AboveStatus  nav
-        UIDefaultReward                AboveStatus
-        UIAreaUnlock                   AboveStatus
-        UIAreaReward                   AboveStatus
+        UIDefaultReward                AboveStatus  nav
+        UIAreaUnlock                   AboveStatus  nav
+        UIAreaReward                   AboveStatus  nav
         UIAreaInfo                     AboveStatus  nav
         UITimedEvent                   AboveStatus  nav
         UITimedEventProgress           AboveStatus  nav
@@ -207,11 +207,11 @@ public static class UIConfig
         UISolvaneLoading               Loading      mute stay
         UIIslandTaskDetail             AboveStatus
         UIMergeShopSelect              AboveStatus  nav
-        UIBoardItemSelector            AboveStatus
+        UIBoardItemSelector            AboveStatus  nav
         UIBoardColor                   AboveStatus  nav
         UIItemConfirm                  AboveStatus  nav
         UIChestDetail                  AboveStatus  nav
-        UIClaimChestReward             AboveStatus
+        UIClaimChestReward             AboveStatus  nav
         UIGameLoop                     AboveStatus
         UIMergeRewardPack              AboveStatus
         UIFeatureUnlockTip             AboveStatus  nav

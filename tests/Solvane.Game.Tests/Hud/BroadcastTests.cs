@@ -78,6 +78,26 @@ public sealed class BroadcastTests : IDisposable
         Assert.Null(ShowNext(g));
     }
 
+    /// <summary>A sender who set no name shows by a default "Player X0X0X0" name; the own player by the one their profile shows.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_sender_without_a_name_shows_by_the_default_name_their_profile_shows(bool self)
+    {
+        var g = h.StartInSync();
+        int item = KnownItem(g);
+        var social = g.game!.GetManager<SocialMan>()!;
+        ulong sender = self ? social.myId : Social.SocialFixture.Player(h, "nameless");
+        h.server.broadcasts.AddItem(sender, item, 1);
+        h.Run(g, 2);
+        var text = ShowNextOnceNamed(g);
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(Player [A-Z][0-9][A-Z][0-9][A-Z][0-9]) just got ");
+        Assert.True(m.Success, "the bubble reads: " + text);
+        using var _ = g.services.Enter();
+        if (self) Assert.Equal(social.GetName(), m.Groups[1].Value);
+        else Assert.Equal(social.NameOrDefault(sender, null), m.Groups[1].Value);
+    }
+
     [Fact]
     public void The_pause_between_two_notices_is_kept_and_an_unknown_item_does_not_block_the_rest()
     {

@@ -286,13 +286,24 @@ public sealed class IAPCatalogueTests : IDisposable
     {
         Assert.False(iap.isInitialized);
         var p = iap.GetProductById(101);
-        Assert.Equal(("com.solvane.gems.small", "6元"), (p?.productId, p?.price));
+        // The same price form the store and the shop show, never the sheet's other currency.
+        Assert.Equal(("com.solvane.gems.small", "$0.99"), (p?.productId, p?.price));
         Assert.Null(iap.GetProduct("com.solvane.gems.small"));
         var goods = new List<IShopGoods>();
         g.game.GetManager<ShopMan>()!.FillGoods(6, goods);
         Assert.Empty(goods);
         // Not a store product: counted as owned, so nothing offers it.
         Assert.True(iap.IsProductPurchased("com.solvane.gems.small"));
+    }
+
+    [Theory]
+    [InlineData("$1.99", 199, "12", "$1.99")]
+    [InlineData("", 499, "30", "$4.99")]
+    [InlineData("", 0, "6", "6")]
+    public void A_price_before_the_store_answers_is_the_rows_dollar_price(string text, int cents, string sheet, string shown)
+    {
+        var row = new IAPProductConfig { ProductId = "p", PriceText = text, Price = cents };
+        Assert.Equal(shown, IAPShopMan.FallbackPrice(row, sheet));
     }
 
     [Theory]

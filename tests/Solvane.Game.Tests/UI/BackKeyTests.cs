@@ -1,3 +1,5 @@
+using Config;
+using Merge;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
@@ -83,5 +85,39 @@ public sealed class BackKeyTests
         g.StepUntilOpen(res);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: name + " closed by the back key");
+    }
+    /// <summary>
+    /// The merge game's own windows without a close button (area opening, rewards, chest, item picker) close on the
+    /// back key too; one that hands something over still hands it over.
+    /// </summary>
+    [Theory]
+    [InlineData("UIAreaUnlock", 0)]
+    [InlineData("UIAreaReward", 6)]
+    [InlineData("UIDefaultReward", 6)]
+    [InlineData("UIClaimItem", 6)]
+    [InlineData("UIClaimChestReward", 6)]
+    [InlineData("UIBoardItemSelector", 0)]
+    public void The_merge_games_windows_without_a_close_button_close_on_the_back_key(string name, int gems)
+    {
+        using var g = TestGame.OnMap();
+        var game = g.game!;
+        RewardCommitData Gift() => game.rewardMan!.BeginReward(CoinType.Gem, 6, GameAction.Levelup);
+        long before = (long)game.coinMan!.GetCoin(CoinType.Gem);
+        object?[] args = name switch
+        {
+            "UIAreaUnlock" => [2],
+            "UIAreaReward" => [2, Gift()],
+            "UIDefaultReward" or "UIClaimItem" => [Gift()],
+            "UIClaimChestReward" => [new List<RewardCommitData> { Gift() }],
+            _ => [],
+        };
+        var res = UIConfig.Get(name);
+        UIManager.Instance.OpenWindow(res, args);
+        g.StepUntilOpen(res);
+        g.host.StepSeconds(0.5f);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsActive(res), what: name + " closed by the back key");
+        g.host.StepSeconds(2f);
+        Assert.Equal(before + gems, (long)game.coinMan.GetCoin(CoinType.Gem));
     }
 }

@@ -282,15 +282,9 @@ public sealed class MBTaskIcon : Component
         var node = new Node("TaskIcon", parent);
         Pin(node, "Unfinished", new Color(0.95f, 0.35f, 0.3f), "!", "task_open");
         Pin(node, "Finished", new Color(0.3f, 0.75f, 0.35f), "OK", "task_done");
-        Mark(node, "sp_roletop_order_star", ShapeKind.Diamond, new Color(1f, 0.85f, 0.25f));
-        Mark(node, "sp_order_area", ShapeKind.Rect, new Color(0.35f, 0.55f, 0.95f));
-        var dot = new Node("Dot", node) { LocalPosition = new Vector3(0f, 0.75f, 0f) };
-        var ds = dot.AddComponent<ShapeRenderer>();
-        ds.Shape = ShapeKind.Ellipse;
-        ds.Size = new Vector2(0.3f, 0.3f);
-        ds.Color = new Color(1f, 0.95f, 0.4f);
-        ds.OutlinePixels = 1f;
-        ds.SortingLayer = MapSorting.Labels;
+        Mark(node, "sp_roletop_order_star", kItemOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
+        Mark(node, "sp_order_area", kAreaOrderMark, new Vector3(0.45f, 0.45f, 0f), 0.5f);
+        Mark(node, "Dot", kDotMark, new Vector3(0f, 0.75f, 0f), 0.4f);
         Hand(node);
         var icon = node.AddComponent<MBTaskIcon>();
         icon.Init();
@@ -369,14 +363,21 @@ public sealed class MBTaskIcon : Component
         label.SortingLayer = MapSorting.Labels;
     }
 
-    static void Mark(Node parent, string name, ShapeKind shape, Color color)
+    /// <summary>The icon's small marks: an item order's star, an area order's map, the ready task's sparkle.</summary>
+    public const string kItemOrderMark = "mark_order_item.png", kAreaOrderMark = "mark_order_area.png", kDotMark = "mark_order_new.png";
+
+    static void Mark(Node parent, string name, string picture, Vector3 at, float size)
     {
-        var kind = new Node(name, parent) { LocalPosition = new Vector3(0.45f, 0.45f, 0f) };
-        var ks = kind.AddComponent<ShapeRenderer>();
-        ks.Shape = shape;
-        ks.Size = new Vector2(0.4f, 0.4f);
-        ks.Color = color;
-        ks.SortingLayer = MapSorting.Labels;
+        var kind = new Node(name, parent) { LocalPosition = at };
+        if (parent.Engine?.Assets is not { } assets || !assets.TryGetFile(MapMenuEdges.kIconGroup, picture, out var sprite))
+        {
+            GameLog.Map.Here().FormatWarning("no picture {0} for the task icon", picture);
+            return;
+        }
+        var image = kind.AddComponent<SpriteRenderer>();
+        image.Sprite = sprite;
+        image.Size = new Vector2(size, size);
+        image.SortingLayer = MapSorting.Labels;
     }
 
     /// <summary>Icons lower on the map draw over the ones above them.</summary>

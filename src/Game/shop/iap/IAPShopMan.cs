@@ -35,7 +35,6 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
     /// <summary>Seconds a subscription stays valid after its expiry time.</summary>
     public const long kSubscribeGraceSeconds = 600;
     public const string kFirstPurchaseSentKey = "FirstPurchaseSent";
-    public const string kFallbackPriceSuffix = "元";
 
     readonly IAPServices mServices;
     // Insertion-ordered: lookups answer "the first stored".
@@ -154,14 +153,26 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
         }
     }
 
+    /// <summary>
+    /// A price shown before the store has answered: the product row's own price text (the form the store and
+    /// the shop show, "$0.99"), else its price in cents in that form, else the sheet's figure as it stands.
+    /// </summary>
+    public static string FallbackPrice(IAPProductConfig row, string sheetPrice)
+    {
+        if (!string.IsNullOrEmpty(row.PriceText)) return row.PriceText;
+        if (row.Price > 0) return (row.Price / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture);
+        return sheetPrice;
+    }
+
     public void OnConfigLoaded()
     {
         mFallbackProductList.Clear();
         var sheet = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (id, price) in mServices.priceSheet()) sheet[id] = price + kFallbackPriceSuffix;
+        foreach (var (id, price) in mServices.priceSheet()) sheet[id] = price;
         foreach (var row in mServices.products())
         {
             if (!sheet.TryGetValue(row.ProductId, out var price)) continue;
+            price = FallbackPrice(row, price);
             mFallbackProductList.Add(new GameIAPProduct
             {
                 productId = row.ProductId, price = price, order = 0, config = row,

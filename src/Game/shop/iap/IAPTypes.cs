@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 public sealed class GameIAPProduct
 {
     public string productId = "";
-    /// <summary>The store's localised price; for a fallback product the sheet's price followed by "元".</summary>
+    /// <summary>The store's localised price; for a fallback product the row's dollar price (see IAPShopMan.FallbackPrice).</summary>
     public string price = "";
     public int order;
     public IAPProductConfig config = new();

@@ -94,6 +94,17 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         return name;
     }
 
+    /// <summary>
+    /// The name a player shows by when they have set none: the own player's default name (given on first
+    /// look, as the profile shows it), another player's a default name drawn from their id, the same each time.
+    /// </summary>
+    public string NameOrDefault(ulong uid, string? name)
+    {
+        if (!string.IsNullOrEmpty(name)) return name;
+        if (uid == myId) return GetName();
+        return RandomDefaultName(new Random(unchecked((int)(uid ^ (uid >> 32)))));
+    }
+
     /// <summary>"#BuddyDefaultName" with a code of letter, digit, letter, digit, letter, digit.</summary>
     public static string RandomDefaultName(Random? random = null)
     {

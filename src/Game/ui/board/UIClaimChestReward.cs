@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// slots, and a tap collects them all. Rewards not yet collected when the window closes otherwise are
 /// kept and collected with the next opening's.
 /// </summary>
-public sealed class UIClaimChestReward : UIBase
+public sealed class UIClaimChestReward : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIClaimChestReward));
     const PoolItemType kPop = PoolItemType.CHEST_REWARD_POP_ITEM;
@@ -126,6 +126,9 @@ public sealed class UIClaimChestReward : UIBase
             pool.ReleaseObject(kPop, child);
         }
     }
+
+    /// <summary>The back key takes the chest's rewards, as the tap does.</summary>
+    public void OnNavBack() => _OnBtnTap();
 
     void _OnBtnTap()
     {

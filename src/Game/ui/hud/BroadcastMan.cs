@@ -60,8 +60,10 @@ public sealed class SocialBroadcastProfiles(Func<SocialMan?> social) : IBroadcas
 {
     public void Touch(ulong uid) => social()?.GetUserById(uid);
 
+    /// <summary>A sender who has set no name shows by the default name their profile shows.</summary>
     public string? NameIfReady(ulong uid) =>
-        social()?.GetUserById(uid) is { } user && user.IsInfoReady(GameUserInfoFieldType.BasicInfo) ? user.name : null;
+        social() is { } s && s.GetUserById(uid) is { } user && user.IsInfoReady(GameUserInfoFieldType.BasicInfo)
+            ? s.NameOrDefault(uid, user.name) : null;
 }
 
 /// <summary>

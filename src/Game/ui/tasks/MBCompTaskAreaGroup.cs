@@ -492,14 +492,14 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
         Ui("Slot" + i).Box(54, 54).Panel(MBBoardItemRequire.bgColNormal, catchInput: false).Children(
             Ui("Icon").Fill(4, 12, 4, 2).With<Image>(img => img.RaycastTarget = false),
             Ui("Num").Band(16, 0, y: 8).Label("", 14),
-            Ui("Check").Box(18, 18, 1, 1, -8, -8).Panel(MBBoardItemRequire.bgColFinished, catchInput: false).Hidden(),
-            Ui("BtnInfo").Box(18, 18, 0, 1, 8, -8).Button(UIPalette.Neutral, "i", 12).Hidden());
+            Ui("Check").Box(18, 18, 1, 1, -8, -8).Mark(UIMarks.kTick).Hidden(),
+            Ui("BtnInfo").Box(18, 18, 0, 1, 8, -8).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 
     static UILayout RewardSlot(int i) =>
         Ui("Slot" + i).Box(42, 54).Children(
             Ui("Icon").Fill(2, 14, 2, 0).With<Image>(img => img.RaycastTarget = false),
             Ui("Num").Band(16, 0, y: 7).Label("", 14),
-            Ui("BtnInfo").Box(16, 16, 1, 1, -6, -6).Button(UIPalette.Neutral, "i", 11).Hidden());
+            Ui("BtnInfo").Box(16, 16, 1, 1, -6, -6).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(504, 96).Panel(UIPalette.CellBack, catchInput: false).With<MBCompTaskAreaGroupUnlockedTaskItem>().Children(

@@ -481,7 +481,7 @@ public sealed class MBTaskCellEvent : MBTaskCellNormal
             Ui("Icon").Fill(4, 12, 4, 2).With<Image>(i => i.RaycastTarget = false),
             Ui("Num").Band(16, 0, y: 8).Label("", 14),
             Ui("Tick").Box(16, 16, 1, 1, -8, -8).Mark(UIMarks.kTick).Hidden(),
-            Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Button(UIPalette.Neutral, "i", 11).Hidden());
+            Ui("BtnInfo").Box(16, 16, 0, 1, 8, -8).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(520, 120).Panel(UIPalette.Windows.TaskEventCell, catchInput: false).With<MBTaskCellEvent>().Children(

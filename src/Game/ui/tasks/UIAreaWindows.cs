@@ -203,7 +203,7 @@ public sealed class UIAreaUnlock : UIBase
 /// flight completes it. A window closed any other way completes the reward at once, so nothing claimed
 /// is ever held back. The top bar is hidden while it shows.
 /// </summary>
-public sealed class UIAreaReward : UIBase
+public sealed class UIAreaReward : UIBase, INavBack
 {
     public const string kTitleKey = "#AreaRewardTitle";
     public const string kCommitKey = "#AreaRewardCommit";
@@ -258,6 +258,9 @@ public sealed class UIAreaReward : UIBase
         Close();
     }
 
+    /// <summary>The back key claims, as the button does.</summary>
+    public void OnNavBack() => _OnBtnCommit();
+
     protected override void OnPostClose()
     {
         if (mReward != null && !mFlown)
@@ -291,7 +294,7 @@ public sealed class UIAreaReward : UIBase
 }
 
 /// <summary>The plain window that hands over one begun reward: its icon and count; the claim flies it to its counter and the flight completes it.</summary>
-public sealed class UIDefaultReward : UIBase
+public sealed class UIDefaultReward : UIBase, INavBack
 {
     public const string kTitleKey = "#DefaultRewardTitle";
     public const string kCommitKey = "#DefaultRewardCommit";
@@ -335,6 +338,9 @@ public sealed class UIDefaultReward : UIBase
         }
         Close();
     }
+
+    /// <summary>The back key claims, as the button does.</summary>
+    public void OnNavBack() => Commit();
 
     protected override void OnPostClose()
     {

@@ -117,7 +117,7 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
 /// An area ready to open: its name and picture; the player's close hands the area's task in. Only a
 /// hand-in that went through plays the opening on the map and completes its rewards.
 /// </summary>
-public sealed class UITaskAreaUnlock : UIBase
+public sealed class UITaskAreaUnlock : UIBase, INavBack
 {
     Text AreaNameObj = null!;
     Node ImageArea = null!;
@@ -156,6 +156,9 @@ public sealed class UITaskAreaUnlock : UIBase
         mHandIn = true;
         Close();
     }
+
+    /// <summary>The back key is the player's close, as the button and the mask are.</summary>
+    public void OnNavBack() => _CloseByPlayer();
 
     protected override void OnPostClose()
     {
