@@ -6,8 +6,9 @@ namespace Solvane.Framework.Tests;
 /// A log line's place is named by the logger (its category and the calling member, through <c>Here()</c>), not typed
 /// by hand. Where a line keeps a typed "Class::Method ---->" start because that text is the line's fixed wording, the
 /// class it names must be one the file declares, so a start copied into another file or left behind by a move shows.
-/// A start that names no method ("Class ---->") or has a placeholder in its place ("Class::{0} ---->", "{0} ---->")
-/// shows no place the scan can check, so it passes only where the file keeps it as a fixed wording.
+/// A start that names no method ("Class ---->"), has a placeholder in its place ("Class::{0} ---->", "{0} ---->"), a
+/// space ("share sheet ---->") or a tag in front ("[Tag] Class.Method ---->", "[Class][Method] ---->") shows no place
+/// the scan can check, so it passes only where the file keeps it as a fixed wording.
 /// </summary>
 public sealed class LogPrefixTests
 {
