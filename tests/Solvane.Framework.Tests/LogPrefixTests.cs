@@ -6,8 +6,9 @@ namespace Solvane.Framework.Tests;
 /// A log line's place is named by the logger (its category and the calling member, through <c>Here()</c>), not typed
 /// by hand. Where a line keeps a typed "Class::Method ---->" start because that text is the line's fixed wording, the
 /// class it names must be one the file declares, so a start copied into another file or left behind by a move shows.
-/// A start that names no method ("Class ---->") or has a placeholder in its place ("Class::{0} ---->", "{0} ---->")
-/// shows no place the scan can check, so it passes only where the file keeps it as a fixed wording.
+/// A start that names no method ("Class ---->"), has a placeholder in its place ("Class::{0} ---->", "{0} ---->"), a
+/// space ("share sheet ---->") or a tag in front ("[Tag] Class.Method ---->", "[Class][Method] ---->") shows no place
+/// the scan can check, so it passes only where the file keeps it as a fixed wording.
 /// </summary>
 public sealed class LogPrefixTests
 {
@@ -34,6 +35,12 @@ public sealed class LogPrefixTests
     [InlineData("""log.FormatInfo("Board::_ATSync{0} ----> success", name);""", true)]
     [InlineData("""log.FormatDebug("[Board]{0} -----> {1} milli", name, ms);""", true)]
     [InlineData("""log.FormatInfo("Board {0} ----> {1} left", id, n);""", true)]
+    // A start with a space in it or a bracketed tag in front shows no place the scan can check either.
+    [InlineData("""GameLog.UI.FormatInfo("board reset ----> none here, {0} kept", path);""", true)]
+    [InlineData("""log.FormatInfo("[Board] Reset ----> cleared {0}", n);""", true)]
+    [InlineData("""log.FormatError("[Board][Reset] ----> cell {0} not empty", id);""", true)]
+    [InlineData("""log.FormatInfo("[MERGE] Board.Reset ----> cleared {0}", n);""", true)]
+    [InlineData("""log.FormatDebug("Reset :: Cell = ----> {0}", id);""", true)]
     // Comments may show the form; a line written through Here() has no typed start.
     [InlineData("""/// <summary>Lines start "Member ----> text".</summary>""", false)]
     [InlineData("""// a typed "Class::Method ---->" start is kept only where it is a given text""", false)]
@@ -61,6 +68,9 @@ public sealed class LogPrefixTests
     [InlineData("""log.FormatInfo("Board ----> level up to {0}", level);""", "Board")]
     [InlineData("""log.FormatInfo("{0}::Finish ----> task finished {1}", "Board", id);""", "{0}::Finish")]
     [InlineData("""log.FormatInfo("Board::_ATSync{0} ----> fail {1}", name, error);""", "Board::_ATSync{0}")]
+    [InlineData("""log.FormatError("[Board][Reset] ----> cell {0} not empty", id);""", "[Board][Reset]")]
+    [InlineData("""log.FormatInfo("[MERGE] Board.Reset ----> cleared {0}", n);""", "[MERGE] Board.Reset")]
+    [InlineData("""log.FormatDebug("Reset :: Cell = ----> {0}", id);""", "Reset :: Cell =")]
     public void A_start_that_names_no_method_passes_only_where_its_file_keeps_it(string line, string place)
     {
         var none = new Dictionary<string, string[]>();
@@ -136,6 +146,7 @@ static class LogPrefixScan
         ["src/Framework/Utility/TimeProfiler.cs"] = ["[TimeProfiler]{0}"],
         ["src/Game/events/ActivityTaskTree.cs"] = ["{0}::Finish"],
         ["src/Game/events/RankingCache.cs"] = ["ActivityMan::_ATSyncRanking{0}"],
+        ["src/Game/events/offers/AccumulateRechargeEvent.cs"] = ["[AccumulateRecharge] TryClaimReward"],
         ["src/Game/game/Economy/GameI18N.cs"] = ["I18NImplement"],
         ["src/Game/game/FinateStateMachine.cs"] = ["{0}._CheckTransit"],
         ["src/Game/game/GameUpdateManager.cs"] = ["GameUpdateManager"],
@@ -143,26 +154,32 @@ static class LogPrefixScan
             "AdsFeature::{0}::GetRandomRewardByWeight", "AdsFeature::{0}::_CoPlayAds",
             "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
         ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
+        ["src/Game/merge/around/MailMan.cs"] = [
+            "[MAIL] NetHandlerer.FetchEmail", "[MAIL] NetHandler.", "[MAIL] NetHandler.FetchMailReward",
+            "[MAIL] NetHandler.FetchAllEmailAward"],
         ["src/Game/merge/managers/MergeEnergyMan.cs"] = ["MergeEnergyMan", "MergyEnergyMan"],
         ["src/Game/merge/managers/MergeLevelMan.cs"] = ["MergeLevelMan"],
         ["src/Game/net/client/ProtobufCodecs.cs"] = ["ProtobufCodecJson"],
         ["src/Game/net/session/NetworkMan.cs"] = ["NetworkMan"],
         ["src/Game/platform/sdk/AdsCenter.cs"] = ["AdsCenter"],
+        ["src/Game/shop/core/ShopProviderBase.cs"] = [
+            "[ShopProviderBase][DoPurchaseItemForReward]", "[ShopProviderBase][_EnergyCoinPurchase]",
+            "[ShopProviderBase][_CoAdsCoinPurchase]", "[ShopProviderBase][_CoIAPCoinPurchase]"],
         ["src/Game/social/managers/SocialFriendMan.cs"] = ["SocialMan"],
         ["src/Game/ui/devtools/DevAids.cs"] = ["MovePathTest"],
+        ["src/Game/ui/hud/BroadcastMan.cs"] = [
+            "[broudcastman] _CoFetchNotice", "[broudcastman] _CoMakeNoticeRequest"],
+        ["src/Game/ui/iteminfo/UIItemUtility.cs"] = ["ShowItemTipsInfo :: ItemId ="],
         ["src/Game/ui/scene/EventSpawners.cs"] = ["MBAnimatorTrigger", "SBAutoDestory"],
         ["src/Game/ui/scene/MutableAnimator.cs"] = ["MBMutableAnimator"],
         ["src/Game/ui/shop/UIOfferPackWindows.cs"] = ["{0}::_OnHandleIAPPurchase"],
         ["src/Game/ui/sound/GameMusicMan.cs"] = ["GameMusicMan"],
     };
 
-    // A place: names or placeholders ("{0}", "{what}") joined by "::" or ".", a name with a placeholder stuck to it
-    // ("_ATSyncRanking{0}"), an optional "[Tag]" in front and a placeholder after a space ("Event {0}").
-    const string kPlaceholder = @"\{[^{}""]*\}";
-    const string kSegment = @"(?:[A-Za-z_]|" + kPlaceholder + @")(?:\w|" + kPlaceholder + ")*";
-    static readonly Regex sStart = new(
-        @"""(?<place>(?:\[\w+\])?" + kSegment + @"(?:(?:::|\.)" + kSegment + "| " + kPlaceholder + @")*) ?-{3,}>",
-        RegexOptions.Compiled);
+    // A place: the whole text a string starts with before its arrow. One the scan can check is names joined by "::" or
+    // "."; any other (a placeholder, a space, a "[Tag]" in front, a class alone) must be a fixed start of its file.
+    static readonly Regex sStart = new(@"""(?<place>[^""\s][^""]*?) ?-{3,}>", RegexOptions.Compiled);
+    static readonly Regex sCheckable = new(@"^[A-Za-z_]\w*(?:(?:::|\.)[A-Za-z_]\w*)+$", RegexOptions.Compiled);
     static readonly Regex sType = new(@"\b(?:class|struct|record|interface|enum)\s+(?<name>[A-Za-z_]\w*)", RegexOptions.Compiled);
 
     public static List<string> ScanRepository(string root)
@@ -193,16 +210,15 @@ static class LogPrefixScan
             foreach (Match m in sStart.Matches(line))
             {
                 var place = m.Groups["place"].Value;
-                var names = place.Split(["::", "."], StringSplitOptions.None);
-                if (names.Length == 1 || place.Contains('{') || place.Contains('['))
+                if (!sCheckable.IsMatch(place))
                 {
                     if (!keptStarts.Contains(place))
-                        found.Add($"{file}:{i + 1}: \"{place} ---->\" shows no method and is no fixed wording this "
-                            + "file keeps; write the line through Here()");
+                        found.Add($"{file}:{i + 1}: \"{place} ---->\" shows no place the scan checks and is no fixed "
+                            + "wording this file keeps; write the line through Here()");
                     continue;
                 }
                 // "Ns::Class::Method ---->" names a class in any part but the last.
-                var classes = names[..^1];
+                var classes = place.Split(["::", "."], StringSplitOptions.None)[..^1];
                 if (!classes.Any(own.Contains))
                     found.Add($"{file}:{i + 1}: \"{place} ---->\" names no class of this file; write the line through Here()");
             }

@@ -6,7 +6,6 @@ using Solvane.Game.Tests.Events;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>The season's group ranking against the local server: its start reported by the first tokens' sync, its end by the end notice.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class GroupRankingAnalyticsTests
 {
     [Fact]

@@ -6,7 +6,6 @@ using static SolvaneMerge.Tests.Social.SocialFixture;
 namespace Solvane.Game.Tests.Analytics;
 
 /// <summary>An invitee's page of the profile window: the invitor linked by their id, then the invitee's reward claimed at its level.</summary>
-[Collection(StaticShellState.Name)]
 public sealed class InviteAnalyticsTests
 {
     [Fact]

@@ -49,7 +49,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
     public void ReplaceDeco(int slotId, int decoId)
     {
         var school = global::Game.Instance?.GetManager<SchoolMan>();
-        if (school == null) { GameLog.UI.FormatWarning("reward deco ----> no map for slot {0} ({1})", slotId, decoId); return; }
+        if (school == null) { GameLog.UI.Here().FormatWarning("no map for slot {0} ({1})", slotId, decoId); return; }
         school.decoData.ReplaceDeco(slotId, decoId, false, false, false, false);
     }
 
@@ -71,7 +71,7 @@ public sealed class GameRewardDisplayPort : IRewardDisplayPort
         var life = engine == null ? null : SchoolScene.Find(engine)?.map.life;
         // Without a map whose people are out there is nowhere to put the statue; the role is granted all the same.
         if (life == null || !life.SpawnRoleStatue(roleId))
-            GameLog.UI.FormatDebug("reward role ----> no map people for the statue of {0}", roleId);
+            GameLog.UI.Here().FormatDebug("no map people for the statue of {0}", roleId);
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class NoShareSheet : IShareSheet
 {
     public void Share(string path, bool isVideo, Action<bool>? cb)
     {
-        GameLog.UI.FormatInfo("share sheet ----> none here, {0} not shared", path);
+        GameLog.UI.Here().FormatInfo("none here, {0} not shared", path);
         cb?.Invoke(false);
     }
 }
