@@ -15,13 +15,23 @@ public sealed class TrustDocsTests
         throw new InvalidOperationException("the repository root (SolvaneMerge.sln) is not above " + AppContext.BaseDirectory);
     }
 
-    /// <summary>The text between the owner-wait marks of a doc, its line breaks and indents as single spaces.</summary>
-    static string OwnerWait(string doc)
+    /// <summary>The text between a doc's marks of <paramref name="mark"/>, its line breaks and indents as single spaces.</summary>
+    static string Passage(string doc, string mark = "owner-wait")
     {
         string text = File.ReadAllText(Path.Combine(RepoRoot(), "docs", doc));
-        var m = Regex.Match(text, "<!-- owner-wait -->(.*?)<!-- /owner-wait -->", RegexOptions.Singleline);
-        Assert.True(m.Success, doc + " has no owner-wait passage");
+        var m = Regex.Match(text, $"<!-- {mark} -->(.*?)<!-- /{mark} -->", RegexOptions.Singleline);
+        Assert.True(m.Success, doc + " has no " + mark + " passage");
         return Regex.Replace(m.Groups[1].Value, @"\s+", " ").Trim();
+    }
+
+    static string OwnerWait(string doc) => Passage(doc);
+
+    [Fact]
+    public void Both_docs_state_the_price_of_one_client_using_up_its_addresss_new_accounts_in_the_same_words()
+    {
+        string server = Passage("server.md", "account-share");
+        Assert.Equal(server, Passage("limits.md", "account-share"));
+        Assert.Contains($"share of {CallLimits.kNewAccountsPerAddressPerMinute:N0} new accounts a minute", server);
     }
 
     [Fact]
