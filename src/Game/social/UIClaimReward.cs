@@ -54,7 +54,7 @@ public sealed class UIClaimRewardContext : UIContextBase
 /// With the commit flag each record is committed when it is shown; records still waiting when the
 /// window is closed from outside are committed then, so no granted reward is left unfinished.
 /// </summary>
-public sealed class UIClaimReward : UIBase
+public sealed class UIClaimReward : UIBase, INavBack
 {
     public const string kNextKey = "#ClaimRewardNext", kHaveKey = "#CommonResPlayerHave", kAwardSound = "Award";
 
@@ -156,6 +156,9 @@ public sealed class UIClaimReward : UIBase
         mCurRewardCtrl?.ShowReward(reward);
         UISound.Trigger(new SfxValue(kAwardSound, null));
     }
+
+    /// <summary>The back key takes the shown reward, as the next button does.</summary>
+    public void OnNavBack() => _OnBtnNext();
 
     void _OnBtnNext()
     {

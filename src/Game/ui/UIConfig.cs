@@ -50,7 +50,7 @@ public static class UIConfig
         UIStarterPackShop              AboveStatus  nav
         UIIceBreakShop                 AboveStatus  nav
         UIIceBreakPromoteShop          AboveStatus  nav
-        UIPlot                         AboveStatus
+        UIPlot                         AboveStatus  nav
         UIGallery                      AboveStatus  nav
         UIRoleProfile                  AboveStatus  nav
         UISocialProfile                AboveStatus  nav
@@ -114,7 +114,7 @@ public static class UIConfig
         UIHiddenCollabEventInfo        AboveStatus
         UIHiddenCollabEventProgress    AboveStatus
         UIDay3Task                     AboveStatus  nav
-        UIDay3TaskReward               AboveStatus
+        UIDay3TaskReward               AboveStatus  nav
         UIAnnualReport                 AboveStatus  nav
         UIAddressEdit                  AboveStatus  nav
         UIAddressConfirm               AboveStatus  nav
@@ -203,7 +203,7 @@ public static class UIConfig
         UIZodiacEventGuide             AboveStatus
 
         [ui_merge]
-        UIClaimReward                  AboveStatus
+        UIClaimReward                  AboveStatus  nav
         UISolvaneLoading               Loading      mute stay
         UIIslandTaskDetail             AboveStatus
         UIMergeShopSelect              AboveStatus  nav
@@ -229,7 +229,7 @@ public static class UIConfig
         UIHardArrow                    Top
         UIToast                        Top          sound=Disabled
         UINetWarning                   Loading      sound=Disabled stay
-        UICommonReturn                 AboveStatus
+        UICommonReturn                 AboveStatus  nav
 
         [event_pvp]
         UINoticeAdvancePVP             AboveStatus  suffix nav

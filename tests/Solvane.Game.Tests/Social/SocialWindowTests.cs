@@ -131,6 +131,20 @@ public sealed class SocialWindowTests
         SessionHarness.StepUntil(g, () => !card.isActive);
     }
 
+    /// <summary>A found player who set no name shows on their card by the default name their profile shows, not as the own player.</summary>
+    [Fact]
+    public void A_found_player_without_a_name_shows_by_their_default_name_on_their_card()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        var stranger = Player(h, "nameless", null);
+        Done(g, SocialOf(g).TrySearchUserByZxid("nameless"));
+        var card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(stranger));
+        Assert.Matches(@"^Player [A-Z]\d[A-Z]\d[A-Z]\d$", card.textName.Value);
+        Assert.Equal(SocialOf(g).NameOrDefault(stranger, null), card.textName.Value);
+        Assert.NotEqual(SocialOf(g).GetName(), card.textName.Value);
+    }
+
     [Fact]
     public void The_avatar_chooser_lists_unlocked_first_hides_hidden_locked_ones_and_refuses_a_locked_frame()
     {

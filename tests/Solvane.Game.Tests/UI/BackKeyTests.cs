@@ -36,6 +36,24 @@ public sealed class BackKeyTests
         Assert.True(notBack.Count == 0, "windows with a close button that the back key leaves open: " + string.Join(", ", notBack));
     }
 
+    /// <summary>
+    /// Every window the game can build is reached by the back key, save the few that are no dismissable window: bars
+    /// and banners that leave by themselves, the guide's pointers, the start screens, and the map's buff panel, which
+    /// sits in the scene and closes on any press.
+    /// </summary>
+    [Fact]
+    public void Every_window_the_game_builds_is_marked_for_back_navigation()
+    {
+        using var g = TestGame.OnMap();
+        string[] notWindows = ["UIPvpEventShopStatusBar", "UIPiggyBankCollect", "UIGuide", "UIToast", "UILaunch", "UILogin", "UIMapBuffInfo"];
+        var unmarked = UIConfig.All
+            .Where(e => e.Window.layer is not (UILayer.Loading or UILayer.Status or UILayer.Modal))
+            .Where(e => UITemplateRegistry.Has(e.Window.templateGroup, e.Window.templatePath))
+            .Where(e => !e.Window.navBack && !notWindows.Contains(e.Name))
+            .Select(e => e.Name).ToList();
+        Assert.True(unmarked.Count == 0, "windows the back key leaves open: " + string.Join(", ", unmarked));
+    }
+
     [Fact]
     public void The_back_key_closes_an_open_mail_then_the_gift_code_window_and_its_rewards()
     {
@@ -87,8 +105,9 @@ public sealed class BackKeyTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: name + " closed by the back key");
     }
     /// <summary>
-    /// The merge game's own windows without a close button (area opening, rewards, chest, item picker) close on the
-    /// back key too; one that hands something over still hands it over.
+    /// Windows without a close button (area opening, rewards, chest, item picker, day-3 rewards, claim pages, the
+    /// theater return button) close on the back key too; one that hands something over still hands it over, and the
+    /// return button still runs its action.
     /// </summary>
     [Theory]
     [InlineData("UIAreaUnlock", 0)]
@@ -97,14 +116,21 @@ public sealed class BackKeyTests
     [InlineData("UIClaimItem", 6)]
     [InlineData("UIClaimChestReward", 6)]
     [InlineData("UIBoardItemSelector", 0)]
-    public void The_merge_games_windows_without_a_close_button_close_on_the_back_key(string name, int gems)
+    [InlineData("UIDay3TaskReward", 6)]
+    [InlineData("UIClaimReward", 6)]
+    [InlineData("UICommonReturn", 0)]
+    public void Windows_without_a_close_button_close_on_the_back_key_and_hand_over_what_they_hold(string name, int gems)
     {
         using var g = TestGame.OnMap();
         var game = g.game!;
         RewardCommitData Gift() => game.rewardMan!.BeginReward(CoinType.Gem, 6, GameAction.Levelup);
         long before = (long)game.coinMan!.GetCoin(CoinType.Gem);
+        bool returned = false;
         object?[] args = name switch
         {
+            "UIDay3TaskReward" => [new List<RewardCommitData> { Gift() }],
+            "UIClaimReward" => [new List<RewardCommitData> { Gift() }, true, null],
+            "UICommonReturn" => [(Action)(() => returned = true)],
             "UIAreaUnlock" => [2],
             "UIAreaReward" => [2, Gift()],
             "UIDefaultReward" or "UIClaimItem" => [Gift()],
@@ -119,5 +145,26 @@ public sealed class BackKeyTests
         g.StepUntil(() => !UIManager.Instance.IsActive(res), what: name + " closed by the back key");
         g.host.StepSeconds(2f);
         Assert.Equal(before + gems, (long)game.coinMan.GetCoin(CoinType.Gem));
+        Assert.Equal(name == "UICommonReturn", returned);
+    }
+
+    /// <summary>On a story plot the back key skips as the skip button does: the next plot starts, and after the last the plot closes and hands back.</summary>
+    [Fact]
+    public void The_back_key_skips_a_story_plot_one_plot_at_a_time()
+    {
+        using var g = TestGame.OnMap();
+        bool done = false;
+        UIUtility.ShowPlot([1, 3], () => done = true);
+        g.StepUntilOpen(UIConfig.UIPlot);
+        var plot = ((UIPlot)UIManager.Instance.TryGetUI(UIConfig.UIPlot)!).player;
+        g.StepUntil(() => plot.isShown, what: "the first plot's buttons shown");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.host.StepSeconds(0.2f);
+        Assert.True(UIManager.Instance.IsActive(UIConfig.UIPlot), "the plot closed with a plot still to come");
+        Assert.False(done);
+        g.StepUntil(() => plot.isShown, what: "the second plot's buttons shown");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsActive(UIConfig.UIPlot), what: "the plot closed by the back key");
+        Assert.True(done, "the plot's callback did not run");
     }
 }

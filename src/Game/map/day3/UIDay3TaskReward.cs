@@ -15,7 +15,7 @@ namespace SolvaneMerge;
 /// saying there was nothing. Confirming shows role and decoration rewards in their own windows and flies
 /// the rest onto the HUD.
 /// </summary>
-public sealed class UIDay3TaskReward : UIBase
+public sealed class UIDay3TaskReward : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIDay3TaskReward));
     public const PoolItemType itemType = PoolItemType.SEADON_EVENT_DAY3TASK_UNCLAIMED_REWARD_ITEM;
@@ -63,6 +63,9 @@ public sealed class UIDay3TaskReward : UIBase
             pool.ReleaseObject(itemType, child);
         }
     }
+
+    /// <summary>The back key confirms, so the rewards still fly.</summary>
+    public void OnNavBack() => Confirm();
 
     public void Confirm()
     {

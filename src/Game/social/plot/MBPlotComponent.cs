@@ -241,6 +241,9 @@ public sealed class MBPlotComponent : Component
         _RefreshRoleLeave();
     }
 
+    /// <summary>What the skip button does: the rest of the current plot is dropped.</summary>
+    public void Skip() => _OnBtnSkip();
+
     void _OnBtnSkip()
     {
         if (!btnSkip.Node.ActiveSelf) return;

@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// closes when the sequence ends. The main role stays on the map through the story and is released once the
 /// window has closed.
 /// </summary>
-public sealed class UIPlot : UIBase
+public sealed class UIPlot : UIBase, INavBack
 {
     MBPlotComponent plotComp = null!;
 
@@ -40,6 +40,9 @@ public sealed class UIPlot : UIBase
         while (!isOpen) yield return null;
         Close();
     }
+
+    /// <summary>The back key skips, as the skip button does.</summary>
+    public void OnNavBack() => plotComp.Skip();
 
     protected override void OnPostClose()
     {

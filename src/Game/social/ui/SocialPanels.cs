@@ -91,6 +91,9 @@ public static class SocialWindows
     static global::Game? game => global::Game.Instance;
     public static SocialMan? social => game?.GetManager<SocialMan>();
     public static SocialFriendMan? friends => game?.GetManager<SocialFriendMan>();
+
+    /// <summary>The name a player shows by; one who set none shows by the default name their profile shows.</summary>
+    public static string NameOf(ulong uid, string? name) => social?.NameOrDefault(uid, name) ?? UserInfoUtility.GetNameOrDefault(name);
     public static SocialEnergyMan? energy => game?.GetManager<SocialEnergyMan>();
     public static InviteMan? invites => game?.GetManager<InviteMan>();
 
@@ -263,14 +266,14 @@ public sealed class MBSocialCell : Component
     {
         greeting = g;
         user = null;
-        Show(UserInfoUtility.GetNameOrDefault(g.name), g.avatar, g.level, g.orderCount);
+        Show(SocialWindows.NameOf(g.id, g.name), g.avatar, g.level, g.orderCount);
     }
 
     public void Fill(GameUserInfo u)
     {
         user = u;
         greeting = null;
-        Show(UserInfoUtility.GetNameOrDefault(u.name), u.avatar, u.level, u.orderCount);
+        Show(SocialWindows.NameOf(u.id, u.name), u.avatar, u.level, u.orderCount);
     }
 
     void Show(string name, string avatar, int level, int orders)

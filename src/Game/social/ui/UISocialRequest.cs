@@ -199,7 +199,7 @@ public sealed class UISocialUserDetail : UIBase
     {
         if (info == null) return;
         imgAvatar.SetAvatarWithInfo(info.avatar);
-        textName.Value = UserInfoUtility.GetNameOrDefault(info.name);
+        textName.Value = NameOf(info.id, info.name);
         textLevel.Value = I18N.FormatText("#BuddyLevel", N(info.level));
         textOrder.Value = I18N.FormatText("#BuddyOrders", N(info.orderCount));
         bool isFriend = friends?.IsFriend(info.id) ?? false, notSelf = info.id != (social?.myId ?? 0);

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// A single return button shown while theater mode hides the interface. Its button runs the opener's
 /// action, then closes the window; a close from elsewhere runs nothing. Open argument: [0] the action.
 /// </summary>
-public class UICommonReturn : UIBase
+public class UICommonReturn : UIBase, INavBack
 {
     public static UIResource Resource => UIConfig.Get(nameof(UICommonReturn));
 
@@ -22,6 +22,9 @@ public class UICommonReturn : UIBase
     {
         if (items.Length > 0) cb = items[0] as Action;
     }
+
+    /// <summary>The back key returns, as the return button does.</summary>
+    public void OnNavBack() => _OnReturn();
 
     private void _OnReturn()
     {
