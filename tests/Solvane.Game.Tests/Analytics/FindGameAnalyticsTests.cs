@@ -144,7 +144,10 @@ public sealed class FindGameAnalyticsTests
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
         var app = GlobalObjects.GetSingleton()!;
         OpeningWindow? opening = null;
-        SessionHarness.StepUntil(g, () => (opening = app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) is { loggingIn: false, loggedIn: true });
+        // Short frames while the find game logs in to its backend: its requests count frame time, and on a loaded
+        // machine long frames could run past their time-out while an answer is still on its way.
+        SessionHarness.StepUntil(g, () => (opening = app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) is { loggingIn: false, loggedIn: true },
+            dt: 1f / 600f, maxFrames: 60_000);
         Assert.True(app.services.Get<GameServer>().IsLogin);
         // What the login showed over the window (the play-time notice) is put away first.
         var windows = app.services.Get<WindowManager>();
