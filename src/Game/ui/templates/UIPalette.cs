@@ -177,7 +177,6 @@ public static class UIPalette
         public static readonly Color MailRead = new(0.90f, 0.86f, 0.76f);
         /// <summary>The pinata's reward row that was picked.</summary>
         public static readonly Color PinataPicked = new(1f, 0.93f, 0.7f);
-        public static readonly Color RateStar = new(0.80f, 0.72f, 0.55f);
         /// <summary>The season event: its bands and titles, the board's backdrop, its token, and its reward track.</summary>
         public static readonly Color SeasonBand = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color SeasonBack = new(0.86f, 0.80f, 0.95f, 1f);
