@@ -564,7 +564,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     public static Node Template() =>
         Ui(CardMan.PackWindow).Fill().With<UICardPackOpen>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Mask").Fill().Panel(UIPalette.DimDeep),
             // A tap anywhere moves the pack on.
             Ui("Content").Fill().Panel(UIPalette.TapCatcher).With<Button>().Children(
                 Ui("Pack").Box(230, 290, 0.5f, 0.55f).Panel(UIPalette.Windows.CardPack).With<Button>().Children(

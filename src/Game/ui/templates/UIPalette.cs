@@ -10,6 +10,8 @@ namespace SolvaneMerge;
 public static class UIPalette
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    /// <summary>The darker stage a reveal plays on (a card pack opening), so that nothing of the map reads between its cards.</summary>
+    public static readonly Color DimDeep = new(0f, 0f, 0f, 0.82f);
     /// <summary>The opaque cover of the loading overlays.</summary>
     public static readonly Color LoadingCover = Rgb(0x2B2140);
     /// <summary>The white mask the fading loading overlay fades in and out.</summary>
