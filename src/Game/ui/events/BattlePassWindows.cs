@@ -760,8 +760,8 @@ public static class BattlePassWindows
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
-                    Ui("BtnInfo").Box(34, 30, 0, 1, 152, -80).Button(UIPalette.Neutral, "?", 18),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnInfo").Box(34, 30, 0, 1, 152, -80).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         // The list is laid out from its top: its content and the rows hang from the top edge.
         foreach (var path in new[] { "Content/Panel/Scroll/Content" })
             if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, 1);
@@ -786,5 +786,5 @@ public static class BattlePassWindows
                                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                                 Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)))),
                     Ui("BtnBuy").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

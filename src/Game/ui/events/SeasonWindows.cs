@@ -591,7 +591,7 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WillEndTemplate() =>
         Ui("UINoticeWillEnd").Fill().With<UINoticeWillEndSE>().Children(
@@ -605,7 +605,7 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 150, 30, 130).Label(kWillEndDesc, 20),
                     Ui("BtnShop").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, kShopKey, 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WarnTemplate() =>
         Ui("UINoticeWillEndWarn").Fill().With<UINoticeWillEndWarnSE>().Children(
@@ -616,7 +616,7 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
                     Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node EndTemplate() =>
         Ui("UINoticeEnd").Fill().With<UINoticeEndSE>().Children(
@@ -627,7 +627,7 @@ public static class SeasonWindows
                     Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
                     Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     /// <summary>The season token's picture.</summary>
     public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>

@@ -473,7 +473,7 @@ namespace SolvaneMerge
         static UILayout Currency(string name, float x, UIRewardUtility.FlyType fly) =>
             Capsule(Ui(name).Box(132, 48, 0f, 0.5f, x, 0)).With<MBFlyTarget>(t => t.type = fly).Children(
                 Icon(), Ui("Text").Fill(42, 0, 34, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Button(kPlus, "+", 24));
+                Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Mark(UIMarks.kAdd, catchInput: true).With<Button>());
 
         public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
         {
