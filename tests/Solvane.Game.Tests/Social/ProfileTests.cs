@@ -28,6 +28,22 @@ public sealed class ProfileTests
         g.Dispose();
     }
 
+    [Fact]
+    public void The_placeholder_avatars_are_in_the_web_picture_pool_from_the_start_and_stay_when_it_is_cleared()
+    {
+        using var g = Start();
+        var pool = g.services.Get<IWebTexturePool>();
+        g.StepUntil(() => pool.GetTexture(Constant.kEmptyAvatarUrl) != null && pool.GetTexture(SocialMan.GetPresetAvatarUrl(0)) != null,
+            what: "the placeholder avatars in the pool");
+        var empty = g.host.Engine.Assets.GetTexture("ui_common", "tx_empty_role.png");
+        Assert.Same(empty, pool.GetTexture(Constant.kEmptyAvatarUrl));
+        // Every player maps to the one preset avatar.
+        Assert.Equal("preset_role0", SocialMan.GetTestAvatarUrlForId(123456789));
+        pool.ClearAll();
+        Assert.Same(empty, pool.GetTexture(Constant.kEmptyAvatarUrl));
+        Assert.NotNull(pool.GetTexture("preset_role0"));
+    }
+
     [Theory]
     [InlineData("", kAvatar, kFrame)]
     [InlineData("1", kAvatar, kFrame)]

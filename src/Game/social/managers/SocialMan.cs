@@ -26,7 +26,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public const int kPageSize = 50;
     const int kReadRecently = 60;
 
-    static readonly string[] sPresetAvatars = ["tx_test_role_1.png"];
 
     readonly global::Game mGame;
     readonly IClientStorageStandIn mStorage;
@@ -337,7 +336,11 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public int DefaultAvatar => ProfileMap.TryGetValue(SlotAvatar, out var l) && l.Count > 0 ? l[0].Id : 0;
     public int DefaultFrame => ProfileMap.TryGetValue(SlotFrame, out var l) && l.Count > 0 ? l[0].Id : 0;
 
-    public void OnConfigLoaded() => ParseProfileMap();
+    public void OnConfigLoaded()
+    {
+        ParseProfileMap();
+        StartLoadSocialRes();
+    }
 
     public void ParseProfileMap()
     {
@@ -490,5 +493,34 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public static string GetPresetAvatarUrl(int index) => string.Format(CultureInfo.InvariantCulture, "preset_role{0}", index);
 
     public static string GetTestAvatarUrlForId(ulong uid) =>
-        GetPresetAvatarUrl(sPresetAvatars.Length == 0 ? (int)uid : (int)(uid % (ulong)sPresetAvatars.Length));
+        GetPresetAvatarUrl(Constant.kPresetAvatars.Count == 0 ? (int)uid : (int)(uid % (ulong)Constant.kPresetAvatars.Count));
+
+    bool mSocialResStarted;
+
+    /// <summary>
+    /// Puts the placeholder avatar pictures in the web picture pool once, for good: the empty avatar under
+    /// <see cref="Constant.kEmptyAvatarUrl"/> and each preset avatar under its <see cref="GetPresetAvatarUrl"/>, so an
+    /// avatar address naming one shows it without a download.
+    /// </summary>
+    void StartLoadSocialRes()
+    {
+        if (mSocialResStarted) return;
+        if (GameScope.Find<IWebTexturePool>() is not { } pool || GameScope.Find<Solvane.Engine.EngineLoop>()?.Assets is not { } assets) return;
+        mSocialResStarted = true;
+        mGame.StartCoroutineGlobal(_CoLoadSocialRes(pool, assets));
+    }
+
+    static IEnumerator _CoLoadSocialRes(IWebTexturePool pool, Solvane.Engine.Assets.AssetStore assets)
+    {
+        var (group, asset) = Constant.kDefaultSocialAvatar;
+        if (assets.TryGetFile(group, asset, out var empty)) pool.SetTextureNoDelete(Constant.kEmptyAvatarUrl, empty.Texture);
+        else GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> empty avatar load error {0}@{1}", asset, group);
+        for (int i = 0; i < Constant.kPresetAvatars.Count; i++)
+        {
+            yield return null;
+            var (g, a) = Constant.kPresetAvatars[i];
+            if (assets.TryGetFile(g, a, out var preset)) pool.SetTextureNoDelete(GetPresetAvatarUrl(i), preset.Texture);
+            else GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> test avatar load error {0}@{1}", a, g);
+        }
+    }
 }
