@@ -144,6 +144,24 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void The_energy_shop_shows_a_started_pass_s_plus_banner_with_its_daily_energy_whose_button_opens_the_plus_purchase()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        Assert.True(pass.UserStarted);
+        Assert.False(pass.PlusActive);
+        UIUtility.ShowEnergyShop();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIEnergyShop.Res) is UIEnergyShop { isOpen: true, showsBattlePass: true });
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        var banner = shop.battlePassBanner!;
+        Assert.Equal(pass.BPConfig!.EnergyReward.ToString(System.Globalization.CultureInfo.InvariantCulture), banner.energyText);
+        Assert.False(shop.Node.Find("Content/Panel/Desc")!.ActiveSelf);
+        g.Tap(banner.confirmButton!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) is UIBPPlus { isOpen: true });
+    }
+
+    [Fact]
     public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_offers_the_purchase()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
