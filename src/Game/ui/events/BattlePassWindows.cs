@@ -845,11 +845,11 @@ public static class BattlePassWindows
             Ui("Content").Fill().Children(
                 Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Header(),
-                    Ui("Name").Box(170, 26, 0, 1, 104, -84).Label("", 16, color: UIPalette.Ink),
-                    Ui("Time").Box(220, 28, 0.5f, 1, 0, -84).Label("", 18, color: UIPalette.Windows.PassBand),
+                    Ui("Time").Box(260, 28, 0.5f, 1, 0, -84).Label("", 18, color: UIPalette.Windows.PassBand),
+                    Ui("Name").Box(400, 22, 0.5f, 1, 0, -106).Label("", 15, color: UIPalette.Ink),
                     Ui("Ending").Box(200, 26, 1, 1, -110, -84).Label("#BpEnding", 16, color: UIPalette.Alert).Hidden(),
-                    Ui("Desc").Box(520, 44, 0.5f, 1, 0, -118).Label("", 17),
-                    RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 360, 22, 0.5f, 1, -20, -176),
+                    Ui("Desc").Box(520, 40, 0.5f, 1, 0, -138).Label("", 16),
+                    RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 360, 22, 0.5f, 1, -20, -178),
                     Ui("Heads").Box(kListW, 30, 0.5f, 1, 0, -222).Children(
                         Ui("Free").Box(170, 30, 0.5f, 0.5f, -150, 0).Label("#BpFree", 18, color: UIPalette.Ink),
                         Ui("Plus").Box(170, 30, 0.5f, 0.5f, 150, 0).Label(kPlusName, 18, color: UIPalette.Windows.PassBand),
