@@ -216,6 +216,52 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_tapped_icon_is_lifted_alone_and_a_found_key_s_icon_lifts_then_turns_found_then_comes_down()
+    {
+        var scene = f.Enter(1);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        var named = new List<object?>();
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, named.Add);
+        var hat = hud.items[f.Key(scene, "hat")];
+        var bell = hud.items[f.Key(scene, "bell")];
+        void Tap(SceneSpriteIconItem icon) => icon.GetComponent<Button>()!.Click();
+
+        Tap(hat);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(hat.Selected);
+        Assert.Equal(SceneSpriteIconItem.kLift, hat.lift, 1);
+        // Tapped again it stays up and names its key again.
+        Tap(hat);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(hat.Selected);
+        Assert.Equal(SceneSpriteIconItem.kLift, hat.lift, 1);
+        // Another icon: the first comes down before the second goes up.
+        Tap(bell);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.False(hat.Selected);
+        Assert.Equal(0, hat.lift, 1);
+        Assert.True(bell.Selected);
+        Assert.Equal([f.Key(scene, "hat"), f.Key(scene, "hat"), f.Key(scene, "bell")], named);
+
+        // A find: the icon keeps its look for the first moment, is lifted, turns found, and comes down by itself.
+        var key = f.Key(scene, "key");
+        var icon = hud.items[key];
+        key.OnActorClick();
+        f.h.host.StepSeconds(hud.ShowItemInScreenTime - 0.1f);
+        Assert.False(icon.Selected);
+        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        f.h.host.StepSeconds(0.15f);
+        Assert.True(icon.Selected);
+        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        f.h.host.StepSeconds(hud.ChangeItemStateTime);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
+        f.h.host.StepSeconds(f.player.settings.ShowIconTextTime + SceneSpriteIconItem.kLiftSeconds);
+        Assert.False(icon.Selected);
+        Assert.Equal(0, icon.lift, 1);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
+    }
+
+    [Fact]
     public void A_fixture_scene_plays_from_the_curtain_to_the_all_found_banner_and_the_moon_award()
     {
         var scene = f.Enter(1);
