@@ -729,7 +729,7 @@ public sealed class ActorVisibilityTests : IDisposable
     public void Dispose() => f.Dispose();
 
     /// <summary>A bare scene with actors A (the rules' owner) and B, assembled like a template's.</summary>
-    (Scene scene, Actor a, Actor b) Build(Action<Node> rules)
+    (Scene scene, Actor a, Actor b) Build(Action<Node> rules, Action<Node>? bRules = null)
     {
         var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
         var scene = root.AddComponent<Scene>();
@@ -745,6 +745,7 @@ public sealed class ActorVisibilityTests : IDisposable
         var a = Make("A");
         rules(a.Node);
         var b = Make("B");
+        bRules?.Invoke(b.Node);
         scene.Assemble();
         return (scene, a, b);
     }
@@ -782,6 +783,26 @@ public sealed class ActorVisibilityTests : IDisposable
         Assert.False(a.Show);
         b.OnActorClick();
         Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void A_rule_on_the_end_of_an_actor_s_words_turns_when_its_last_word_is_said_each_time_round()
+    {
+        var (_, a, b) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>();
+            var rule = n.AddComponent<ActorVisibleOnEvent>();
+            (rule.TargetActorName, rule.TouchEventStyle, rule.EventName) = ("B", ActorVisibleOnEvent.ActorVisibleStyle.Turn, ActorVisibleOnEvent.EventType.ActorEventName_DialogEnd);
+        }, n => n.AddComponent<ActorDialog>().Words = [1320, 1321]);
+        var shown = new List<bool>();
+        for (int tap = 0; tap < 4; tap++)
+        {
+            b.OnActorClick();
+            shown.Add(a.Show);
+            // The bubble goes before the next tap, so each tap says a word.
+            f.h.host.StepSeconds(f.player.settings.ShowActorTextTime + 1);
+        }
+        Assert.Equal([true, false, false, true], shown);
     }
 
     [Fact]
