@@ -262,6 +262,24 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void The_HUD_fades_out_under_the_closing_interlude_taking_no_taps_and_fades_back_after_it()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => t["end"] = "Begin");
+        var scene = f.Enter(1);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        Assert.Equal(1, hud.alpha);
+        foreach (var name in new[] { "key", "bell", "book", "hat", "lamp" }) f.Find(scene, name);
+        f.h.StepUntil(() => hud.alpha < 1, what: "the HUD's fade");
+        var group = hud.GetComponent<Solvane.Engine.UI.CanvasGroup>()!;
+        Assert.False(group.BlocksRaycasts);
+        Assert.InRange(hud.alpha, 0.05f, 0.99f);
+        f.h.StepUntil(() => hud.alpha == 0, what: "the HUD gone");
+        f.h.StepUntil(() => hud.alpha == 1, maxFrames: 1200, what: "the HUD back after the closing");
+        Assert.True(group.BlocksRaycasts);
+    }
+
+    [Fact]
     public void A_fixture_scene_plays_from_the_curtain_to_the_all_found_banner_and_the_moon_award()
     {
         var scene = f.Enter(1);

@@ -84,7 +84,36 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     /// <summary>A found key the HUD shows an icon of flies to it and leaves the picture; false for a key it does not list.</summary>
     public virtual bool TakeFound(Actor actor) => false;
 
-    public void Show(bool show, float seconds) => Node.SetActive(show);
+    /// <summary>
+    /// Fades the whole HUD in or out over <paramref name="seconds"/> (at once for a moment too short to see); while it
+    /// is fading out or gone it takes no taps.
+    /// </summary>
+    public void Show(bool show, float seconds)
+    {
+        var group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = group.Interactable = show;
+        if (mFade != null) StopCoroutine(mFade);
+        mFade = null;
+        float to = show ? 1 : 0;
+        if (seconds <= 0.001f) group.Alpha = to;
+        else mFade = StartCoroutine(CoFade(group, 1 - to, to, seconds));
+    }
+
+    Solvane.Engine.Coroutines.Coroutine? mFade;
+
+    /// <summary>The HUD's opacity now (1 unless it is fading or faded out).</summary>
+    public float alpha => Node.GetComponent<CanvasGroup>()?.Alpha ?? 1;
+
+    System.Collections.IEnumerator CoFade(CanvasGroup group, float from, float to, float seconds)
+    {
+        for (float t = 0; t < seconds; t += Time.DeltaTime)
+        {
+            group.Alpha = from + (to - from) * (t / seconds);
+            yield return null;
+        }
+        group.Alpha = to;
+        mFade = null;
+    }
 
     /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
     protected virtual Node IconAnchor(Actor? actor) => mBar ?? Node;
