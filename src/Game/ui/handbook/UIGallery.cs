@@ -627,8 +627,8 @@ public static class HandbookWindows
         return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<UIMenuEntryGallery>().Children(
             Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
             Ui("Unread").Box(52, 24, 0, 1, 22, -2).With<MBGalleryEntry>().Children(
-                Ui("Dot").Fill().Panel(UIPalette.Gold, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill().Label("#EntryHandbookNew", 16, color: UIPalette.Ink))));
+                Ui("Dot").Fill().Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("#EntryHandbookNew", 16, color: UIPalette.OnButton))));
     }
 }
 
