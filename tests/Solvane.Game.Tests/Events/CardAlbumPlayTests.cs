@@ -75,9 +75,14 @@ public sealed class CardAlbumPlayTests
         cards.OpenCardAlbumUI();
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
-        Assert.Equal(4, Shown(w.Node.Find(UICardAlbum.kGroups)!));
+        Assert.Equal(4, w.groupList!.itemCount);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
-        w.ShowGroup(group);
+        // The group's tile in the overview's grid opens its page.
+        int tile = album.groups.ToList().FindIndex(x => x.CardGroupId == group);
+        g.host.StepSeconds(0.5f); // the window's opening
+        g.host.Click(w.GroupCell(tile)!);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
         Assert.Equal(0, album.CheckNewCardCount(group));
         // The back key goes from the group page to the overview, then closes the album.
