@@ -73,6 +73,18 @@ public sealed class CardAlbumPlayTests
         w.ShowGroup(group);
         Assert.Equal(6, Shown(w.shownCards!));
         Assert.Equal(0, album.CheckNewCardCount(group));
+        // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
+        var page = w.shownCards!;
+        var objects = game.GetManager<ObjectMan>()!;
+        string NameOf(int id) => EL.I18N.Text(objects.GetBasicConfig(id)!.Name);
+        var faceOf = Enumerable.Range(0, page.ChildCount).Select(page.GetChild).Where(f => f.ActiveSelf)
+            .ToDictionary(f => f.Find("Name")!.GetComponent<Text>()!.Value);
+        var setColour = UIBoardColor.ParseHtmlColor(game.configMan.GetCardGroupConfig(group)!.ColorsSet);
+        Assert.Equal(setColour, faceOf[NameOf(drawn[0])].Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
+        var locked = album.cards.First(c => c.BelongGroupId == group && !c.IsOwn);
+        var lockedFace = faceOf[NameOf(locked.CardId)];
+        Assert.True(lockedFace.Find("Back")!.ActiveSelf);
+        Assert.Equal(UIBoardColor.ParseHtmlColor("#7f493d"), lockedFace.Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
         // The back key goes from the group page to the overview, then closes the album.
         w.OnNavBack();
         Assert.Equal(0, w.shownGroup);

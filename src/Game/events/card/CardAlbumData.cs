@@ -65,6 +65,7 @@ public sealed class CardData
     }
 
     public ObjCard? GetConfig() => mTables.Card(CardId);
+    public CardGroup? GetGroupConfig() => mTables.Group(BelongGroupId);
 
     public void SetData(CardInfo info)
     {

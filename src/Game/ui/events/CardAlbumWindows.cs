@@ -21,7 +21,7 @@ public static class CardFace
             Ui("Back").Fill().Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Children(
                 Ui("Mark").Box(70, 70, 0.5f, 0.55f).Mark(UIMarks.kQuestion)),
             Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
+            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.OnButton).With<TextShadow>(s => { s.Outline = true; s.EffectDistance = new Vector2(2f, -2f); }),
             Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(
                 [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(14, 14, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Panel(UIPalette.Gold, catchInput: false))]),
             Ui("Count").Box(44, 26, 1, 1, -26, -16).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton).Hidden(),
@@ -37,12 +37,13 @@ public static class CardFace
         if (face.Find("Back")?.GetComponent<Image>() is { } back) back.Color = gold ? UIPalette.Windows.CardBackGold : UIPalette.Windows.CardBackWhite;
         if (face.GetComponent<Image>() is { } bg) bg.Color = gold ? UIPalette.Windows.CardFaceGold : UIPalette.Windows.CardFace;
         face.Find("Icon")?.SetActive(owned);
-        face.Find("Name")?.SetActive(owned);
-        if (owned && card != null)
+        if (owned && card != null) UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
+        // Every card shows its name: outlined in its set's colour once owned, in the locked brown before.
+        if (face.Find("Name") is { } name)
         {
-            UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
-            if (face.Find("Name")?.GetComponent<Text>() is { } t)
-                t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+            if (name.GetComponent<Text>() is { } t)
+                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+            if (name.GetComponent<TextShadow>() is { } outline) outline.EffectColor = NameOutline(card);
         }
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
         for (int i = 0; i < kMaxStars; i++)
@@ -57,7 +58,10 @@ public static class CardFace
         face.Find("New")?.SetActive(card?.CheckIsNew() ?? false);
     }
 
-    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
+    /// <summary>The name's outline: the set's colour for an owned card of a known set (white where it cannot be read), else the locked brown.</summary>
+    public static Color NameOutline(CardData? card) =>
+        UIBoardColor.ParseHtmlColor(card is { IsOwn: true } && card.GetGroupConfig() is { } group ? group.ColorsSet : Constant.kCardNameLockColor);
+
     /// <summary>
     /// Where card <paramref name="k"/> of a pack of <paramref name="n"/> lands, at what scale, and how it is tilted as it
     /// leaves the pack: two cards in one row, three or four in rows of two, five or six in rows of three, seven to nine
@@ -79,6 +83,7 @@ public static class CardFace
         return (new Vector2(x, y), scale, sign * kTilt);
     }
 
+    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
     public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
     {
         int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
