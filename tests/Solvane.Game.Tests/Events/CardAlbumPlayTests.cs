@@ -93,6 +93,30 @@ public sealed class CardAlbumPlayTests
     }
 
     [Fact]
+    public void The_album_counts_down_its_event_s_time_each_second_and_closes_once_the_event_is_over()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        var time = w.Node.Find(UICardAlbum.kTime)!.GetComponent<Text>()!;
+        string first = time.Value;
+        Assert.NotEqual("", first);
+        // A day later the count-down reads a day less.
+        g.time.Advance(TimeSpan.FromDays(1));
+        g.host.StepSeconds(1.5f);
+        Assert.NotEqual(first, time.Value);
+        Assert.True(w.isOpen);
+        var end = DateTimeOffset.FromUnixTimeSeconds(w.Activity!.TimestampEnd);
+        g.time.SetUtcNow(end);
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen, 180);
+    }
+
+    [Fact]
     public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));

@@ -179,6 +179,23 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
         // The album closes when its event ends.
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
+        RefreshTime();
+    }
+
+    public const string kTime = "Content/Panel/Overview/Time/Text";
+
+    /// <summary>The time left of the album's event, counted down each second; the album closes once it is over.</summary>
+    void RefreshTime()
+    {
+        if (Activity is not { } e)
+        {
+            Close();
+            return;
+        }
+        long remaining = Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds());
+        if (Node.Find(kTime)?.GetComponent<Text>() is { } t) UIUtility.CountdownShortDDHHMMSS(t, remaining);
+        if (remaining == 0) Close();
     }
 
     public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
@@ -388,9 +405,13 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("Groups").Fill(0, 90, 0, 0),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Button(UIPalette.Neutral, "?", 24),
+                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 78).Children(
+                            Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
+                            Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
