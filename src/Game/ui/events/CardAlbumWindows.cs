@@ -21,7 +21,7 @@ public static class CardFace
             Ui("Back").Fill().Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Children(
                 Ui("Mark").Box(70, 70, 0.5f, 0.55f).Mark(UIMarks.kQuestion)),
             Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
+            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.OnButton).With<TextShadow>(s => { s.Outline = true; s.EffectDistance = new Vector2(2f, -2f); }),
             Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(
                 [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(16, 16, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Mark(UIMarks.kStar))]),
             Ui("Count").Box(44, 26, 1, 1, -26, -16).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton).Hidden(),
@@ -37,12 +37,12 @@ public static class CardFace
         if (face.Find("Back")?.GetComponent<Image>() is { } back) back.Color = gold ? UIPalette.Windows.CardBackGold : UIPalette.Windows.CardBackWhite;
         if (face.GetComponent<Image>() is { } bg) bg.Color = gold ? UIPalette.Windows.CardFaceGold : UIPalette.Windows.CardFace;
         face.Find("Icon")?.SetActive(owned);
-        face.Find("Name")?.SetActive(owned);
-        if (owned && card != null)
+        if (owned && card != null) UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
+        // Every card shows its name: outlined in its set's colour once owned, in the locked brown before.
+        if (face.Find("Name") is { } name)
         {
-            UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
-            if (face.Find("Name")?.GetComponent<Text>() is { } t)
-                t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+            if (name.GetComponent<Text>() is { } t)
+                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
@@ -100,6 +100,7 @@ public static class CardFace
         return (new Vector2(x, y), scale, sign * kTilt);
     }
 
+    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
     public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
     {
         int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
@@ -202,6 +203,23 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
         // The album closes when its event ends.
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
+        RefreshTime();
+    }
+
+    public const string kTime = "Content/Panel/Overview/Time/Text";
+
+    /// <summary>The time left of the album's event, counted down each second; the album closes once it is over.</summary>
+    void RefreshTime()
+    {
+        if (Activity is not { } e)
+        {
+            Close();
+            return;
+        }
+        long remaining = Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds());
+        if (Node.Find(kTime)?.GetComponent<Text>() is { } t) UIUtility.CountdownShortDDHHMMSS(t, remaining);
+        if (remaining == 0) Close();
     }
 
     public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
@@ -405,9 +423,13 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("Groups").Fill(6, 90, 6, 36).With<RectMask>().Children(Ui("Content")),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
+                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 78).Children(
+                            Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
+                            Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
