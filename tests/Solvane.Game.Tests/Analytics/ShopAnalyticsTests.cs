@@ -65,9 +65,14 @@ public sealed class ShopAnalyticsTests
         {
             Ask("BtnCancel");
             Assert.Empty(rec.All("mergeshop_refresh"));
+            Assert.Empty(rec.All("item_shop_refresh"));
         }
         Ask("BtnConfirm");
         g.host.Step(3);
+        // The paid refresh is reported with what it cost, then the shop's refresh with its activity.
+        Assert.Equal(["item_shop_refresh", "mergeshop_refresh"], rec.Names("item_shop_refresh", "mergeshop_refresh"));
+        var paid = rec.Single("item_shop_refresh");
+        Assert.Equal(("Gem", price), (paid.Str("currency_type"), paid.Int("currency_amount")));
         var e = rec.Single("mergeshop_refresh");
         Assert.Equal(g.game.GetManager<ShopMan>()!.GetProviderActivityId(sale.providerId), e.Int("activityId"));
     }
