@@ -117,4 +117,24 @@ public sealed class AroundBoardAnalyticsTests
         g.host.Step(2);
         Assert.Equal(cloud.configId, rec.Single("unlock_cloud").Int("cloud_id"));
     }
+
+    [Fact]
+    public void Levelling_up_from_the_crowns_window_reports_the_new_level_and_the_experience_left_after_the_spent_experience()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.OnBoard();
+        var level = g.game!.GetManager<MergeLevelMan>()!;
+        int from = level.level;
+        level.AddExp(level.nextLevelConfig!.Exp + 3, GameAction.Cheat);
+        rec.Clear();
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find(UITopBar.kRoot + "/Lv/Crown")!);
+        var w = Window<UILevelUp>(g, UIConfig.UILevelUp);
+        g.host.Click(w.btnLvlup.Node);
+        g.StepUntil(() => level.level > from, what: "the level risen");
+        g.host.StepSeconds(1f);
+
+        Assert.Equal(["exp_change", "merge_level_up"], rec.Names("exp_change", "merge_level_up"));
+        var up = rec.Single("merge_level_up");
+        Assert.Equal((from + 1, 3), (up.Int("level"), up.Int("exp_left")));
+    }
 }

@@ -102,4 +102,33 @@ public sealed class SettingsAnalyticsTests : IDisposable
         var w = OpenFromMenu();
         Assert.False(w.bindReward.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_news_go_button_reports_the_jump_it_follows_first_to_the_board_then_to_the_mail_box_holding_the_gift()
+    {
+        UIAnnouncement OpenNews()
+        {
+            var settings = OpenFromMenu();
+            g.host.Click(settings.newsButton.Node);
+            g.StepUntilOpen(UIAnnouncement.Res);
+            g.host.StepSeconds(1f);
+            return (UIAnnouncement)UIManager.Instance.TryGetUI(UIAnnouncement.Res)!;
+        }
+        rec.Clear();
+        g.host.Click(OpenNews().goButton.Node);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAnnouncement.Res), what: "the news closed");
+        g.host.StepSeconds(0.5f);
+        Assert.Equal(["board"], rec.All("annoucement_jump").Select(e => e.Str("jump_type")));
+        UIManager.Instance.CloseWindow(UISetting.Res);
+        g.host.StepSeconds(1f);
+
+        // The game server's welcome mail waits in the box: the news leads there.
+        h.server.social.SendMail(g.game!.GetManager<AccountMan>()!.uid, Solvane.Server.SocialService.DesktopWelcomeMail(global::Game.GetTimestampSeconds()));
+        g.game.GetManager<MailMan>()!.RequestMail();
+        SessionHarness.SettleRequests(g);
+        g.host.Click(OpenNews().goButton.Node);
+        g.StepUntilOpen(MailWindows.Box);
+        g.host.StepSeconds(0.5f);
+        Assert.Equal(["board", "mail"], rec.All("annoucement_jump").Select(e => e.Str("jump_type")));
+    }
 }
