@@ -132,6 +132,41 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_gem_special_bought_out_in_its_window_reports_its_end_once_after_the_last_purchase()
+    {
+        GemSpecialEvent ev;
+        using (f.g.services.Enter())
+        {
+            SeasonOpenings.RaiseLevel(10);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
+            ev = ActivityManagers.Of(f.g.game!)!.Lookup<GemSpecialEvent>(ActivityType.GemSpecial)!;
+        }
+        int bought = 0;
+        for (int tries = 0; tries < 12 && ev.Phase < ActivityNotice.PhaseEnd; tries++)
+        {
+            if (!UIManager.Instance.IsOpen(UIGemSpecial.Res)) UIGemSpecial.Res.Open();
+            Frames(30);
+            var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
+            var gift = new[] { w.low, w.middle, w.high }.FirstOrDefault(x => x?.packSlot is { stockLeft: > 0 });
+            Assert.True(gift != null, $"no gift with a stock left: [{string.Join(",", new[] { w.low, w.middle, w.high }.Select(x => x?.packSlot?.stockLeft))}]");
+            int gems = f.gems;
+            f.g.host.Click(gift!.root.Find("BtnBuy")!);
+            ConfirmStore();
+            for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+            f.Landed();
+            bought++;
+            Assert.Equal(bought, rec.All("gemspecial_buy").Count);
+            Assert.Equal(ev.Phase >= ActivityNotice.PhaseEnd ? 1 : 0, rec.All("gemspecial_end").Count);
+        }
+        Assert.True(ev.Phase >= ActivityNotice.PhaseEnd);
+        f.Seconds(3);
+        // The end follows the purchase that left nothing in stock, and the map's end pass does not send it again.
+        var names = rec.Names("gemspecial_active", "gemspecial_buy", "gemspecial_end");
+        Assert.Equal(["gemspecial_active", .. Enumerable.Repeat("gemspecial_buy", bought), "gemspecial_end"], names);
+        Assert.Equal(ev.Id, rec.Single("gemspecial_end").Int("activity_id"));
+    }
+
+    [Fact]
     public void The_one_plus_one_pack_reports_its_start_its_window_and_the_paid_half_bought_in_it()
     {
         using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityOnePlusOne));
