@@ -25,6 +25,69 @@ public sealed class VersusAnalyticsTests
         Assert.Equal((race.Id, race.TokenId, race.TokenScore), (points.Int("event_id"), points.Int("item_id"), points.Int("item_num")));
         Assert.Equal(["pvp_event_open", "pvp_points"], rec.Names("pvp_event_open", "pvp_points"));
     }
+
+    [Fact]
+    public void The_races_go_in_the_task_list_hands_out_its_entry_and_reports_the_start_once_with_the_entry_item()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        var man = ActivityManagers.Of(g.game!)!;
+        man.Season!.TryFixStarted();
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        Assert.False(race.EntryClaimed);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var listRes = UIConfig.Get("UITaskList");
+        MBEventWithEntry RacePanel()
+        {
+            UIManager.Instance.OpenWindow(listRes);
+            MBEventWithEntry? panel = null;
+            SeasonPlayTests.StepUntil(g, () =>
+            {
+                var found = new List<MBEventWithEntry>();
+                UIManager.Instance.TryGetUI(listRes)?.Node.GetComponentsInChildren(found);
+                panel = found.FirstOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView { activity: PvpEvent });
+                return panel != null;
+            });
+            return panel!;
+        }
+        RacePanel().btnConfirm!.Click();
+        SeasonPlayTests.StepUntil(g, () => race.EntryClaimed);
+        g.host.StepSeconds(1f);
+        var start = rec.Single("pvp_event_start");
+        Assert.Equal((race.Id, race.EntryId), (start.Int("event_id"), start.Int("item_id")));
+
+        // The entry is out: the next Go leads on without handing out or reporting another.
+        if (UIManager.Instance.IsOpen(listRes)) UIManager.Instance.CloseWindow(listRes);
+        g.host.StepSeconds(0.5f);
+        RacePanel().btnConfirm!.Click();
+        g.host.StepSeconds(1f);
+        Assert.Single(rec.All("pvp_event_start"));
+    }
+
+    [Fact]
+    public void Tapping_main_board_generators_during_the_race_reports_the_output_that_carries_race_energy()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        // The race started and its gate placed, then the main board's generators tapped until an output carries race energy.
+        var routine = VersusOpenings.CoOpen(VersusOpenings.kDrop);
+        while (routine.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        var carriers = new List<Merge.Item>();
+        g.game!.GetManager<MainMergeMan>()!.world!.activeBoard.WalkAllItem(i =>
+        {
+            if (i.GetItemComponent<Merge.ItemActivityComponent>() is { activityEnergy: > 0 }) carriers.Add(i);
+        });
+        var carrier = Assert.Single(carriers);
+        // One drop, for the one output carrying race energy: the bonus chosen, reported beside that output's spawn.
+        var drop = rec.Single("pvp_item_drop");
+        Assert.True(drop.Int("item_id") > 0);
+        Assert.True(drop.Int("drop_interval") >= 0);
+        var events = rec.events.Where(e => e.name is "board_spawn" or "pvp_item_drop").ToList();
+        int at = events.FindIndex(e => e.name == "pvp_item_drop");
+        Assert.Contains(events.Where((e, i) => Math.Abs(i - at) == 1 && e.name == "board_spawn"), e => e.data.Int("runtime_id") == carrier.id);
+    }
 }
 
 /// <summary>The race board's shop: goods paid with energy report the versus energy they bring.</summary>
