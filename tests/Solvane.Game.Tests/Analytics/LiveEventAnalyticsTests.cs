@@ -52,6 +52,41 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Handing_in_every_cell_of_the_bingo_card_reports_the_full_cards_reward_once_after_the_last_cell()
+    {
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
+        TrackEventWindows.Register();
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        g.host.Step(2);
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        g.StepUntil(() => e.LevelActive, what: "the first card");
+        var cells = e.CellList.ToList();
+        foreach (var cell in cells)
+        {
+            Assert.Empty(rec.All("bingo_event_bar_reward"));
+            for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) BingoEventTests.PlaceOnMain(g, cell.ItemId);
+            e.TaskBingo!.CheckTask();
+            g.StepUntil(() => UIManager.Instance.IsOpen(BingoWindows.Main) && UIManager.Instance.loadingCount == 0, what: "the card on screen");
+            card.TapCell(cell.i);
+            g.StepUntilOpen(BingoTaskWindows.Task);
+            var task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
+            g.Tap(task.Node.Find(UIBingoTask.kBtnClaim)!);
+            g.StepUntil(() => cell.Done, what: "the cell handed in");
+            g.host.StepSeconds(2f);
+        }
+        var full = rec.Single("bingo_event_bar_reward");
+        Assert.Equal((e.Id, cells[^1].Id, e.RewardFull.id), (full.Int("event_id"), full.Int("task_id"), full.Int("item_id")));
+        var names = rec.Names("bingo_event_task_end", "bingo_event_bar_reward");
+        Assert.Equal([.. Enumerable.Repeat("bingo_event_task_end", cells.Count), "bingo_event_bar_reward"], names);
+    }
+
+    [Fact]
     public void The_energy_ladder_reports_its_first_visit_a_row_claimed_and_its_end_with_what_the_end_granted()
     {
         var rec = new AnalyticsRecorder(g.host.Engine);
