@@ -27,6 +27,32 @@ public sealed class VersusAnalyticsTests
     }
 
     [Fact]
+    public void A_generator_tapped_on_the_race_board_reports_the_race_energy_it_spent_and_the_balance_left()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        VersusOpenings.PlaceGate(race);
+        Assert.True(race.OpenBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIPvpEventMerge), 1200);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        Merge.Item? gen = null;
+        race.World!.World!.activeBoard.WalkAllItem(i =>
+        {
+            if (gen == null && i.GetItemComponent<Merge.ItemClickSourceComponent>() is { hasCharge: true, config.EnergyCost: > 0 }) gen = i;
+        });
+        Assert.NotNull(gen);
+        int cost = gen!.GetItemComponent<Merge.ItemClickSourceComponent>()!.config.EnergyCost;
+        Merge.ItemUtility.UseItem(gen);
+        g.host.Step(30);
+        var change = rec.Single("pvp_energy_change");
+        Assert.Equal((race.ActId, false, (long)cost), (change.Int("event_id"), change.Bool("is_add"), change.GetProperty("amount").GetInt64()));
+        Assert.True(change.GetProperty("energy").GetInt64() >= 0);
+        Assert.Equal(["pvp_energy_change", "board_spawn"], rec.Names("pvp_energy_change", "board_spawn"));
+    }
+
+    [Fact]
     public void The_races_go_in_the_task_list_hands_out_its_entry_and_reports_the_start_once_with_the_entry_item()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
