@@ -29,6 +29,7 @@ public sealed class UICardInfo : UIBase, INavBack
         var basic = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(cardId);
         bool owned = card is { IsOwn: true };
         Text("Content/Panel/Name", basic != null ? I18N.Text(basic.Name) : "");
+        CardFace.OutlineName(Node.Find("Content/Panel/Name"), card);
         Text("Content/Panel/Desc", owned && basic != null ? I18N.Text(basic.Desc) : I18N.Text("#CardInfoMissing"));
         var row = card?.GetConfig();
         Text("Content/Panel/Kind", I18N.FormatText(row?.IsGold == true ? "#CardInfoGold" : "#CardInfoStars", row?.Star ?? 0));

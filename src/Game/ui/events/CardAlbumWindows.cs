@@ -44,6 +44,7 @@ public static class CardFace
             if (face.Find("Name")?.GetComponent<Text>() is { } t)
                 t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
+        OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
         for (int i = 0; i < kMaxStars; i++)
         {
@@ -55,6 +56,26 @@ public static class CardFace
         face.Find("Count")?.SetActive(owned && card!.OwnCount > 1);
         if (owned && card!.OwnCount > 1 && face.Find("Count")?.GetComponent<Text>() is { } c) c.Value = "+" + (card.OwnCount - 1);
         face.Find("New")?.SetActive(card?.CheckIsNew() ?? false);
+    }
+
+    /// <summary>
+    /// The outline of a card's name: an owned card's takes its group's colour (white when the group names none or
+    /// one that does not read as a colour), a card not owned the locked brown.
+    /// </summary>
+    public static Color NameOutline(CardData? card)
+    {
+        if (card is not { IsOwn: true })
+            return HtmlColor.TryParse(Constant.kCardNameLockColor, out var locked) ? locked : Color.White;
+        return HtmlColor.TryParse(card.GetGroupConfig()?.ColorsSet, out var c) ? c : Color.White;
+    }
+
+    /// <summary>Outlines the name label <paramref name="name"/> in the colour <see cref="NameOutline"/> gives.</summary>
+    public static void OutlineName(Node? name, CardData? card)
+    {
+        if (name?.GetComponent<Text>() == null) return;
+        var outline = name.GetComponent<TextShadow>() ?? name.AddComponent<TextShadow>();
+        outline.Outline = true;
+        outline.EffectColor = NameOutline(card);
     }
 
     /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>

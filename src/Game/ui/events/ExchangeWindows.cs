@@ -269,9 +269,14 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
     {
         if (Activity is not { } e) return;
         var list = new List<RewardCommitData>();
+        var nodePlots = new Dictionary<RewardCommitData, IReadOnlyList<int>?>(ReferenceEqualityComparer.Instance);
         foreach (var info in infos)
-            if (info.data is { rewardType: ObjConfigType.Role or ObjConfigType.DecoReward } d) list.Add(d);
-        if (list.Count == 0 || UIUtility.TryShowReward(list) is not { } seq) return;
+            if (info.data is { rewardType: ObjConfigType.Role or ObjConfigType.DecoReward } d)
+            {
+                list.Add(d);
+                nodePlots[d] = info.conf?.PlotId;
+            }
+        if (list.Count == 0 || UIUtility.TryShowReward(list, d => nodePlots.GetValueOrDefault(d)) is not { } seq) return;
         var onClose = OnClose;
         OnClose = null;
         seq.list.Add(() =>
