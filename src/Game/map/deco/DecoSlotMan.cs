@@ -215,7 +215,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         // The characters a decoration brings along stand on the map once it has people (not yet).
         var part = obj.AddComponent<MBDecoPart>();
         part.title = mDecoName(config.Id);
-        curMap?.RegisterDynamicPart(part);
+        curMap?.RegisterDynamicPart(part, config.Id);
         part.SetShouldLoad(true);
         return part;
     }

@@ -156,6 +156,7 @@ public sealed class SchoolScene : Component
         if (active)
         {
             Engine.MainCamera = mCamera;
+            mMap.SetPaused(false);
             mMap.LoadAllParts();
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
@@ -164,6 +165,7 @@ public sealed class SchoolScene : Component
         else
         {
             EndEntry();
+            mMap.SetPaused(true);
             mTouch.Reset();
             mCameraAnim.Stop();
             if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
