@@ -58,7 +58,7 @@ public static class ManagerOrder
     /// <summary>Updated by the base game object with one second on each tick of the one-second driver.</summary>
     public static readonly IReadOnlyList<string> BasePerSecond =
     [
-        "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+        "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan", "LuckyWheelMan",
         // Commits rewards whose fly effect never landed, so nothing stays held back from display.
         "RewardMan",
     ];

@@ -551,7 +551,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
                 Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Num").Box(34, 22, 1, 0.5f, -19, 0).Label("", 13, TextAlignment.MiddleLeft, UIPalette.OnButton)),
-            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden(),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
             Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
 
     public static Node BuildTemplate() =>
@@ -627,8 +627,8 @@ public static class HandbookWindows
         return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<UIMenuEntryGallery>().Children(
             Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
             Ui("Unread").Box(52, 24, 0, 1, 22, -2).With<MBGalleryEntry>().Children(
-                Ui("Dot").Fill().Panel(UIPalette.Gold, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill().Label("#EntryHandbookNew", 16, color: UIPalette.Ink))));
+                Ui("Dot").Fill().Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("#EntryHandbookNew", 16, color: UIPalette.OnButton))));
     }
 }
 
