@@ -163,6 +163,7 @@ public sealed class SchoolScene : Component
         if (active)
         {
             Engine.MainCamera = mCamera;
+            mMap.SetPaused(false);
             mMap.LoadAllParts();
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
@@ -171,6 +172,7 @@ public sealed class SchoolScene : Component
         else
         {
             EndEntry();
+            mMap.SetPaused(true);
             mTouch.Reset();
             mCameraAnim.Stop();
             if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
