@@ -172,7 +172,12 @@ public sealed class UIEnergyShop : UIBase
         {
             for (int i = 0; i < groupBP.ChildCount; i++) groupBP.GetChild(i).SetActive(i == 0);
             show = groupBP.ChildCount > 0;
-            if (!show && !fromWait) _LoadBanner(asset);
+            if (!show && !fromWait)
+            {
+                // The new banner shows the group itself.
+                _LoadBanner(asset);
+                return;
+            }
         }
         groupDesc?.SetActive(!show);
         groupBP?.SetActive(show);
