@@ -78,9 +78,9 @@ public static class ManagerOrder
     [
         "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
-        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
-        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "CardMan", "ActivityMan",
-        "TimedEventsMan", "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
+        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan", "CardMan",
+        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
+        "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];
 }

@@ -28,22 +28,6 @@ public sealed class ProfileTests
         g.Dispose();
     }
 
-    [Fact]
-    public void The_placeholder_avatars_are_in_the_web_picture_pool_from_the_start_and_stay_when_it_is_cleared()
-    {
-        using var g = Start();
-        var pool = g.services.Get<IWebTexturePool>();
-        g.StepUntil(() => pool.GetTexture(Constant.kEmptyAvatarUrl) != null && pool.GetTexture(SocialMan.GetPresetAvatarUrl(0)) != null,
-            what: "the placeholder avatars in the pool");
-        var empty = g.host.Engine.Assets.GetTexture("ui_common", "tx_empty_role.png");
-        Assert.Same(empty, pool.GetTexture(Constant.kEmptyAvatarUrl));
-        // Every player maps to the one preset avatar.
-        Assert.Equal("preset_role0", SocialMan.GetTestAvatarUrlForId(123456789));
-        pool.ClearAll();
-        Assert.Same(empty, pool.GetTexture(Constant.kEmptyAvatarUrl));
-        Assert.NotNull(pool.GetTexture("preset_role0"));
-    }
-
     [Theory]
     [InlineData("", kAvatar, kFrame)]
     [InlineData("1", kAvatar, kFrame)]
@@ -91,6 +75,37 @@ public sealed class ProfileTests
         Assert.False(again.IsProfileDecoNewlyUnlocked(kAvatar2));
         Assert.True(again.SocialVisited);
         Assert.False(again.EditVisited);
+    }
+
+    [Fact]
+    public void The_placeholder_avatars_are_in_the_web_texture_pool_and_a_picture_by_address_shows_them()
+    {
+        using var g = Start();
+        var pool = GameScope.Get<IWebTexturePool>();
+        string preset = SocialMan.GetTestAvatarUrlForId(987654321);
+        Assert.Equal(SocialMan.GetPresetAvatarUrl(0), preset);
+        g.StepUntil(() => pool.GetTexture(Constant.kEmptyAvatarUrl) != null && pool.GetTexture(preset) != null,
+            what: "the placeholder avatars in the pool");
+        // Each is the shipped picture, not a blank: the two differ and neither is empty.
+        var empty = pool.GetTexture(Constant.kEmptyAvatarUrl)!;
+        var role = pool.GetTexture(preset)!;
+        Assert.NotSame(empty, role);
+        Assert.Contains(role.Pixels, b => b != 0);
+
+        var node = Solvane.Engine.Scene.Node.CreateUI("Avatar", UIManager.Instance.LayerRoot(UILayer.AboveStatus));
+        node.AddComponent<Solvane.Engine.UI.Image>();
+        var picture = node.AddComponent<UIImageRes>();
+        picture.SetUrl(preset);
+        g.host.Step();
+        Assert.Same(role, picture.image!.Sprite!.Texture);
+        // Nothing downloads a placeholder: it is no address on the web.
+        Assert.Equal(0, ((NetTexture2DPool)pool).loadingCount);
+
+        // The end of a run frees what was downloaded and keeps the placeholders.
+        node.Destroy();
+        g.host.Step();
+        pool.ClearAll();
+        Assert.Same(role, pool.GetTexture(preset));
     }
 
     [Fact]

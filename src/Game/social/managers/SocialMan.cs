@@ -26,7 +26,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public const int kPageSize = 50;
     const int kReadRecently = 60;
 
-
     readonly global::Game mGame;
     readonly IClientStorageStandIn mStorage;
     readonly ISocialPlatform mPlatform;
@@ -339,8 +338,11 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public void OnConfigLoaded()
     {
         ParseProfileMap();
-        StartLoadSocialRes();
+        // Once a run: the placeholders stay in the pool across later table loads.
+        if (!mSocialResStarted) mSocialResStarted = mGame.StartCoroutineGlobal(_CoLoadSocialRes()) != null;
     }
+
+    bool mSocialResStarted;
 
     public void ParseProfileMap()
     {
@@ -490,37 +492,36 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     // ---- placeholder avatars --------------------------------------------------------------------
 
+    /// <summary>
+    /// Puts the placeholder avatars in the game's web texture pool, where views of players without a picture of their
+    /// own find them by address: the empty role under <see cref="Constant.kEmptyAvatarUrl"/>, each preset avatar under
+    /// <see cref="GetPresetAvatarUrl"/>. The pool never frees them. A picture that does not load is said and skipped.
+    /// </summary>
+    public IEnumerator _CoLoadSocialRes()
+    {
+        var assets = GameHallManager.Instance?.Engine?.Assets;
+        if (assets == null || GameScope.Find<IWebTexturePool>() is not { } pool) yield break;
+        var empty = assets.LoadSpriteAsync(Constant.kDefaultSocialAvatar.Group, Constant.kDefaultSocialAvatar.Asset);
+        while (!empty.IsCompleted) yield return null;
+        if (empty.IsCompletedSuccessfully)
+            pool.SetTextureNoDelete(Constant.kEmptyAvatarUrl, empty.Result.Texture);
+        else
+            GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> empty avatar load error {0}@{1}",
+                Constant.kDefaultSocialAvatar.Asset, Constant.kDefaultSocialAvatar.Group);
+        for (int i = 0; i < Constant.kPresetAvatars.Count; i++)
+        {
+            var (group, asset) = Constant.kPresetAvatars[i];
+            var load = assets.LoadSpriteAsync(group, asset);
+            while (!load.IsCompleted) yield return null;
+            if (load.IsCompletedSuccessfully)
+                pool.SetTextureNoDelete(GetPresetAvatarUrl(i), load.Result.Texture);
+            else
+                GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> test avatar load error {0}@{1}", asset, group);
+        }
+    }
+
     public static string GetPresetAvatarUrl(int index) => string.Format(CultureInfo.InvariantCulture, "preset_role{0}", index);
 
     public static string GetTestAvatarUrlForId(ulong uid) =>
         GetPresetAvatarUrl(Constant.kPresetAvatars.Count == 0 ? (int)uid : (int)(uid % (ulong)Constant.kPresetAvatars.Count));
-
-    bool mSocialResStarted;
-
-    /// <summary>
-    /// Puts the placeholder avatar pictures in the web picture pool once, for good: the empty avatar under
-    /// <see cref="Constant.kEmptyAvatarUrl"/> and each preset avatar under its <see cref="GetPresetAvatarUrl"/>, so an
-    /// avatar address naming one shows it without a download.
-    /// </summary>
-    void StartLoadSocialRes()
-    {
-        if (mSocialResStarted) return;
-        if (GameScope.Find<IWebTexturePool>() is not { } pool || GameScope.Find<Solvane.Engine.EngineLoop>()?.Assets is not { } assets) return;
-        mSocialResStarted = true;
-        mGame.StartCoroutineGlobal(_CoLoadSocialRes(pool, assets));
-    }
-
-    static IEnumerator _CoLoadSocialRes(IWebTexturePool pool, Solvane.Engine.Assets.AssetStore assets)
-    {
-        var (group, asset) = Constant.kDefaultSocialAvatar;
-        if (assets.TryGetFile(group, asset, out var empty)) pool.SetTextureNoDelete(Constant.kEmptyAvatarUrl, empty.Texture);
-        else GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> empty avatar load error {0}@{1}", asset, group);
-        for (int i = 0; i < Constant.kPresetAvatars.Count; i++)
-        {
-            yield return null;
-            var (g, a) = Constant.kPresetAvatars[i];
-            if (assets.TryGetFile(g, a, out var preset)) pool.SetTextureNoDelete(GetPresetAvatarUrl(i), preset.Texture);
-            else GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> test avatar load error {0}@{1}", a, g);
-        }
-    }
 }

@@ -504,7 +504,7 @@ public sealed class UIEnergyShopForActivity : UIBase
                                     Ui("Text").Fill(30, 0, 0, 0).Label("", 26, color: UIPalette.OnButton)),
                                 Ui("Lock").Fill().Label("#CommonLocked", 22, color: UIPalette.OnButton).Hidden())),
                         Ui("play").Band(100, 0, y: 60).Children(
-                            Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Button(UIPalette.Neutral, "?", 26),
+                            Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                             Ui("BtnGo").Box(220, 64, 0.5f, 0.5f, 40, 0).Button(UIPalette.Confirm, "#PvpEnergyPlay", 24)))))).Build();
 }
 
