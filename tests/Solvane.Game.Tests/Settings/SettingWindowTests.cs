@@ -348,12 +348,39 @@ public sealed class SettingWindowTests : IDisposable
         int frames = 0;
         while (!peek.shown && frames < 10) { g.host.Step(); frames++; }
         Assert.InRange(frames, 1, UIRewardPeek.kShowFrame);
-        Assert.Contains("x20", peek.text);
+        // The tapped gift: its icon and count, and what it is under them.
+        var item = Assert.Single(peek.items);
+        Assert.Equal("x20", item.FindComponent<Text>("Num").Value);
+        var texts = new GameRewardTexts();
+        var first = UIAnnouncement.Current().rewards[0];
+        Assert.Equal(texts.GetRewardIcon(first.id, first.count)!.Asset, item.FindComponent<UIImageRes>("Icon").asset);
+        Assert.StartsWith(texts.GetRewardName(first.id)!, peek.description);
         Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
 
         g.host.Click(new Vector2(5, 5));
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIRewardPeek.Res), what: "the peek closed by a touch");
         Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+
+        // The back key closes the peek, not the announcement under it.
+        g.host.StepSeconds(0.5f);
+        g.host.Click(a.rewardButtons.First().Node);
+        g.StepUntil(() => peek.shown, what: "the peek shown again");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIRewardPeek.Res), what: "the peek closed by the back key");
+        g.host.StepSeconds(0.5f);
+        Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+    }
+
+    [Fact]
+    public void Opened_again_the_peek_shows_the_new_rewards_in_order_and_hides_an_empty_description()
+    {
+        var peek = Open<UIRewardPeek>(UIRewardPeek.Res, new List<RewardValue> { new(1, 20) }, new Vector2(100, 100), "A gift");
+        Assert.Equal("A gift", peek.description);
+        UIManager.Instance.OpenWindow(UIRewardPeek.Res, new List<RewardValue> { new(5, 100), new(1, 3) }, new Vector2(900, 900), "");
+        g.host.Step(UIRewardPeek.kShowFrame + 1);
+        Assert.Equal(["x100", "x3"], peek.items.Select(n => n.FindComponent<Text>("Num").Value));
+        Assert.Equal("", peek.description);
+        Assert.True(peek.shown);
     }
 
     [Theory]

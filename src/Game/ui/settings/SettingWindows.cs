@@ -257,7 +257,8 @@ public sealed class UIAnnouncement : UIBase, INavBack
 }
 
 /// <summary>
-/// A small bubble naming a reward beside the icon that was tapped: anchored by its left edge for a point in
+/// A small bubble showing rewards beside the icon that was tapped: each reward's icon with "x{count}", and a
+/// description under them when the caller gives one (none hides it). It is anchored by its left edge for a point in
 /// the left part of the screen, by its right edge in the right part, by its middle between; above the point
 /// when the point is below the screen's middle, below it otherwise. It appears on the third frame after it
 /// was asked for (the screen has laid out by then) and any touch after that closes it. A second request
@@ -272,21 +273,34 @@ public sealed class UIRewardPeek : UIBase, INavBack
     public const float kOffset = 100f;
     public const int kShowFrame = 3;
 
+    public const string kCountFormat = "#RewardPeekCount";
+
     RectTransform mBox = null!;
-    Text mText = null!;
+    Text mDesc = null!;
+    Node mItemRoot = null!, mItem = null!;
+    readonly List<Node> mItems = [];
     Vector2 mScreenPoint;
     int mFrames;
 
     public bool shown => mBox.Node.ActiveSelf;
     public RectTransform box => mBox;
-    public string text => mText.Value;
+    /// <summary>The description shown under the rewards; empty when none shows.</summary>
+    public string description => mDesc.Node.ActiveSelf ? mDesc.Value : "";
+    /// <summary>The reward items shown, in order.</summary>
+    public IEnumerable<Node> items => mItems.Where(n => n.ActiveSelf);
 
-    /// <summary>Shows the rewards beside <paramref name="at"/>'s centre.</summary>
-    public static void Show(IReadOnlyList<RewardValue> rewards, Node at)
+    /// <summary>
+    /// Shows the rewards beside <paramref name="at"/>'s centre, with <paramref name="desc"/> under them; without one,
+    /// what each reward is (its name and, where it has one, its detail).
+    /// </summary>
+    public static void Show(IReadOnlyList<RewardValue> rewards, Node at, string? desc = null)
     {
         var rt = at.RectTransform;
         var screen = rt != null ? rt.ScreenRect.Center : Vector2.Zero;
-        Res.Open(rewards, screen);
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        desc ??= string.Join("\n", rewards.Select(r =>
+            texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardName(r.id)}: {d}" : texts.GetRewardName(r.id) ?? ""));
+        Res.Open(rewards, screen, desc);
     }
 
     /// <summary>The pivot and the offset from the point for a point at <paramref name="point"/> of a screen of <paramref name="size"/> (y up).</summary>
@@ -300,21 +314,60 @@ public sealed class UIRewardPeek : UIBase, INavBack
     protected override void OnCreate()
     {
         mBox = Node.Find("Content/Box")!.RectTransform!;
-        mText = Node.FindComponent<Text>("Content/Box/Text");
+        mDesc = Node.FindComponent<Text>("Content/Box/Desc");
+        mItemRoot = Node.Find("Content/Box/Items")!;
+        mItem = mItemRoot.Find("Item")!;
+        mItem.SetActive(false);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         var rewards = items.Length > 0 ? items[0] as IReadOnlyList<RewardValue> : null;
         mScreenPoint = items.Length > 1 && items[1] is Vector2 p ? p : Vector2.Zero;
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        mText.Value = string.Join("\n", (rewards ?? []).Select(r =>
-            texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardString(r.id, r.count)}: {d}" : texts.GetRewardString(r.id, r.count) ?? ""));
+        string? desc = items.Length > 2 ? items[2] as string : null;
+        _SetRewards(rewards ?? [], desc);
         mBox.Node.SetActive(false);
         mFrames = 0;
+        // Counted as not up: another request for the peek runs this opening again with its own rewards and point.
+        SetActiveFlag(false);
     }
 
-    public void OnNavBack() => Close();
+    void _Dismiss()
+    {
+        SetActiveFlag(true);
+        Close();
+    }
+
+    protected override void OnPostClose()
+    {
+        foreach (var n in mItems) n.SetActive(false);
+    }
+
+    /// <summary>One item per reward, in order (items of an earlier opening are used again), then the description.</summary>
+    void _SetRewards(IReadOnlyList<RewardValue> rewards, string? desc)
+    {
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        while (mItems.Count < rewards.Count) mItems.Add(Node.Instantiate(mItem, mItemRoot, worldPositionStays: false));
+        for (int i = 0; i < mItems.Count; i++)
+        {
+            var n = mItems[i];
+            n.SetActive(i < rewards.Count);
+            if (i >= rewards.Count) continue;
+            var r = rewards[i];
+            var icon = texts.GetRewardIcon(r.id, r.count);
+            n.FindComponent<UIImageRes>("Icon").SetImage(icon?.Group, icon?.Asset);
+            n.FindComponent<Text>("Num").Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kCountFormat), r.count);
+        }
+        // The row is centred in the box: each item 80 wide, 8 apart.
+        float width = rewards.Count * 80 + Math.Max(0, rewards.Count - 1) * 8;
+        for (int i = 0; i < rewards.Count; i++)
+            mItems[i].RectTransform!.AnchoredPosition = new Vector2((-width / 2 + 40 + i * 88) * kUnit, 0);
+        mDesc.Node.SetActive(!string.IsNullOrEmpty(desc));
+        mDesc.Value = desc ?? "";
+        mBox.SizeDelta = new Vector2(Math.Max(360, width + 40) * kUnit, (string.IsNullOrEmpty(desc) ? 100 : 170) * kUnit);
+    }
+
+    public void OnNavBack() => _Dismiss();
 
     protected override void Update()
     {
@@ -326,7 +379,7 @@ public sealed class UIRewardPeek : UIBase, INavBack
             mBox.Node.SetActive(true);
             return;
         }
-        if (Engine.Input.GetButtonDown(PointerButton.Left)) Close();
+        if (Engine.Input.GetButtonDown(PointerButton.Left)) _Dismiss();
     }
 
     void _Place()
@@ -341,13 +394,20 @@ public sealed class UIRewardPeek : UIBase, INavBack
         mBox.AnchoredPosition = local - new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) + offset * kUnit;
     }
 
-    public static Node BuildTemplate() =>
-        Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kCountFormat] = "x{0}" });
+        return Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
             // The touch that closes the bubble is its own: it never reaches the window under it.
             Ui("Content").Fill().CatchInput().Children(
-                Ui("Box").Box(360, 110).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill(16).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
+                Ui("Box").Box(360, 170).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
+                    Ui("Items").Band(80, 1f, -50).Children(
+                        Ui("Item").Box(80, 80).Children(
+                            Ui("Icon").Box(52, 52, 0.5f, 1f, 0, -28).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                            Ui("Num").Band(24, 0f, 12).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))),
+                    Ui("Desc").Fill(16, 12, 16, 96).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
         .Build();
+    }
 }
 
 /// <summary>
