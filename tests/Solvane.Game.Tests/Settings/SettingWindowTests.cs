@@ -243,7 +243,9 @@ public sealed class SettingWindowTests : IDisposable
         g.StepUntilOpen(UIBindSocial.Res);
         var bind = (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
         Assert.Equal([UISettingAccountUtility.BindType.Facebook, UISettingAccountUtility.BindType.Google], bind.kinds);
-        Assert.Equal("Link", bind.buttons[0].Node.FindComponent<Text>("State").Value);
+        var look = bind.buttons[0].Node.GetComponent<MBSocialBind>()!;
+        Assert.False(look.showsBound);
+        Assert.Equal("Link", bind.buttons[0].Node.FindComponent<Text>(MBSocialBind.kNotBound).Value);
         g.host.StepSeconds(0.5f);
         g.host.Click(bind.buttons[0].Node);
         g.StepUntil(() => Toast() != null, what: "an answer to the Link tap");

@@ -53,9 +53,9 @@ public sealed class UIBindSocial : UIBase, INavBack
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         foreach (var kind in Kinds)
         {
-            var b = Node.FindComponent<Button>(kPanel + "Kinds/Btn" + kind);
-            b.AddClick(() => _OnBind(kind));
-            mButtons.Add(b);
+            var row = Node.Find(kPanel + "Kinds/Btn" + kind)!;
+            row.GetComponent<MBSocialBind>()!.Setup(() => _OnBind(kind), null, () => UISettingAccountUtility.IsBind(kind));
+            mButtons.Add(row.GetComponent<Button>()!);
         }
     }
 
@@ -67,9 +67,8 @@ public sealed class UIBindSocial : UIBase, INavBack
     {
         for (int i = 0; i < Kinds.Length; i++)
         {
-            bool bound = UISettingAccountUtility.IsBind(Kinds[i]);
-            mButtons[i].Node.FindComponent<Text>("State").Value = I18N.Text(bound ? "#BindSocialLinked" : "#BindSocialLink");
-            mButtons[i].Interactable = !bound;
+            mButtons[i].Node.GetComponent<MBSocialBind>()!.Refresh();
+            mButtons[i].Interactable = !UISettingAccountUtility.IsBind(Kinds[i]);
         }
     }
 
@@ -97,9 +96,10 @@ public sealed class UIBindSocial : UIBase, INavBack
         I18N.SetPredefineTextsWhereMissing(Texts);
         I18N.SetPredefineTextsWhereMissing(UISettingAccountUtility.Texts);
         var rows = Kinds.Select(k =>
-            Ui("Btn" + k).Box(400, 72).Button(UIPalette.Neutral, "", 26).Children(
+            Ui("Btn" + k).Box(400, 72).Button(UIPalette.Neutral, "", 26).With<MBSocialBind>().Children(
                 Ui("Name").Fill(24, 0, 160, 0).Label(UISettingAccountUtility.BindTypeToLangKey(k), 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("State").Fill(240, 0, 24, 0).Label("#BindSocialLink", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton))).ToArray();
+                Ui(MBSocialBind.kBound).Fill(240, 0, 24, 0).Label("#BindSocialLinked", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton).Hidden(),
+                Ui(MBSocialBind.kNotBound).Fill(240, 0, 24, 0).Label("#BindSocialLink", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton))).ToArray();
         return UICommonWindows.Dialog<UIBindSocial>(nameof(UIBindSocial), 500, 420, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#BindSocialTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
@@ -111,6 +111,49 @@ public sealed class UIBindSocial : UIBase, INavBack
             }).Children(rows))
         .Build();
     }
+}
+
+/// <summary>
+/// A button that shows whether an account is bound ("Bound" shown when it is, "NotBound" when not, a missing one
+/// skipped) and hands its click to a bind callback. It redraws when enabled and whenever it is set up or refreshed;
+/// without a state function it shows the not-bound look.
+/// </summary>
+public sealed class MBSocialBind : Component
+{
+    public const string kBound = "Bound", kNotBound = "NotBound";
+
+    public Node? goBind, goNotBind;
+    Action? mHandleBindCall;
+    Func<bool>? mHandleBindState;
+
+    protected override void Awake()
+    {
+        goBind ??= Node.Find(kBound);
+        goNotBind ??= Node.Find(kNotBound);
+        (GetComponent<Button>() ?? Node.AddComponent<Button>()).AddClick(() => mHandleBindCall?.Invoke());
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Keeps the click callback and the state function (the login callback is not kept), then redraws.</summary>
+    public void Setup(Action? bindCall, Action? loginCall, Func<bool>? bindState)
+    {
+        mHandleBindCall = bindCall;
+        mHandleBindState = bindState;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        goBind ??= Node.Find(kBound);
+        goNotBind ??= Node.Find(kNotBound);
+        bool bound = mHandleBindState?.Invoke() ?? false;
+        goBind?.SetActive(bound);
+        goNotBind?.SetActive(!bound);
+    }
+
+    /// <summary>Whether the bound look shows.</summary>
+    public bool showsBound => goBind?.ActiveSelf == true;
 }
 
 /// <summary>What an announcement says and where its "go" button leads.</summary>
