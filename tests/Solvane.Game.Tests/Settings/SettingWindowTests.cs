@@ -444,6 +444,34 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(0, quits);
     }
 
+    [Fact]
+    public void The_removal_policy_opens_at_its_texts_start_and_both_its_buttons_and_the_back_key_close_it()
+    {
+        foreach (var press in new Action<UIAuthenticationPolicy>[]
+        {
+            w => g.host.Click(w.closeButton.Node), w => g.host.Click(w.confirmButton.Node), _ => g.host.PressKey(Solvane.Engine.Input.Key.Escape),
+        })
+        {
+            var w = Open<UIAuthenticationPolicy>(UIAuthenticationPolicy.Res);
+            Assert.Equal(Vector2.Zero, w.detailContent.AnchoredPosition);
+            Assert.Contains("cannot be undone", string.Join(" ", g.host.DrawnTexts()));
+            w.detailContent.AnchoredPosition = new Vector2(0, 120);
+            press(w);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationPolicy.Res), what: "the policy closed");
+        }
+        var again = Open<UIAuthenticationPolicy>(UIAuthenticationPolicy.Res);
+        Assert.Equal(Vector2.Zero, again.detailContent.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_account_kind_list_stays_empty_and_its_close_button_closes_it()
+    {
+        var w = Open<UIAuthenticationSelect>(UIAuthenticationSelect.Res);
+        Assert.Equal(0, w.itemCount);
+        g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationSelect.Res), what: "the list closed");
+    }
+
     [Theory]
     [InlineData("a@b.cc", true)]
     [InlineData("first.last+tag@mail.example.org", true)]

@@ -19,6 +19,8 @@ public static class SettingWindows
         UITemplateRegistry.Register(UIRewardPeek.Res, UIRewardPeek.BuildTemplate);
         UITemplateRegistry.Register(UIWaitResolve.Res, UIWaitResolve.BuildTemplate);
         UITemplateRegistry.Register(UIAuthenticationEmail.Res, UIAuthenticationEmail.BuildTemplate);
+        UITemplateRegistry.Register(UIAuthenticationPolicy.Res, UIAuthenticationPolicy.BuildTemplate);
+        UITemplateRegistry.Register(UIAuthenticationSelect.Res, UIAuthenticationSelect.BuildTemplate);
     }
 }
 
