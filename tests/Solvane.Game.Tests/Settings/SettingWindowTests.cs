@@ -125,6 +125,9 @@ public sealed class SettingWindowTests : IDisposable
         Assert.True(w.selfProfile.Node.ActiveInHierarchy);
         Assert.Equal(I18N.FormatText("#BuddyIdPrefix", social.myZxId), w.selfProfile.textId.Value);
         Assert.Equal(social.myId, w.selfProfile.uid);
+        // A new player's profile shows the level the top bar shows, not the empty archive's 0.
+        Assert.Equal(I18N.FormatText("#BuddyLevel", g.game.GetManager<MergeLevelMan>()!.level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            w.selfProfile.textLevel.Value);
 
         int redraws = 0;
         using var listening = new Solvane.Engine.Services.Lifetime();
