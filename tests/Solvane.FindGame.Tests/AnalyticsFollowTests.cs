@@ -110,6 +110,7 @@ public sealed class AnalyticsFollowTests : IDisposable
         public override void OnGoldChange(string scenename, ResChangeLocation place, OperatorType type, uint count) => heard.Add($"gold {scenename ?? "-"} {place} {type} {count}");
         public override void OnExpChange(string scenename, ResChangeLocation place, OperatorType type, uint count) => heard.Add($"exp {scenename} {place} {type} {count}");
         public override void OnSpecifyCheckName(string checkname, int count) => heard.Add($"{checkname}={count}");
+        public override void OnSpecifyCheckNameSet(string checkname, int count) => heard.Add($"{checkname}:={count}");
     }
 
     [Fact]
@@ -130,7 +131,7 @@ public sealed class AnalyticsFollowTests : IDisposable
         reports.Report("OnPassFiveChallenge", garden, "3");
         Assert.Equal([
             "enter garden", "found cup", "moons 4", "ad DoubleGold", "share Timeline",
-            "gold old town GameScene Dec 20", "gold - RankAward Add 15", "exp garden GameScene Add 30", "OnPassFiveChallenge=3"], heard);
+            "gold old town GameScene Dec 20", "gold - RankAward Add 15", "exp garden GameScene Add 30", "OnPassFiveChallenge:=3"], heard);
         Assert.Equal("EnterScene", auth.events[0].name);
         Assert.Same(hub.UserData, reports.UserData);
     }

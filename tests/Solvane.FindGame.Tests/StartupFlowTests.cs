@@ -253,6 +253,46 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_logout_asks_first_and_a_yes_leaves_the_opening_window_alone_where_a_tap_signs_in_again(bool yes)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+        var loading = app.services.Get<LoadingManager>();
+        var windows = app.services.Get<WindowManager>();
+        Opening(app)!.Play();
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
+        var main = windows.FindWindow<MainWindow>()!;
+        static void Tap(Solvane.Engine.Scene.Node at, string path) => at.Find(path)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Tap(main.Node, "PlayerInfoBar/SetupButton");
+        var setup = windows.FindWindow<GameSetupWindow>()!;
+        Tap(setup.Node, "Panel/LogoutButton");
+        var question = windows.FindWindow<YesNoMsgBox>()!;
+        Assert.Equal(SetupTexts.kLogoutQuestion, question.textId);
+        h.host.Step(2);
+        Tap(question.Node, "WindowBG/" + (yes ? "YesButton" : "NoButton"));
+        h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<YesNoMsgBox>() == null, what: "the answer");
+        if (!yes)
+        {
+            Assert.NotNull(windows.FindWindow<GameSetupWindow>());
+            Assert.True(app.services.Get<Myself>().Online);
+            return;
+        }
+        Assert.IsType<LogoutTarget>(loading.current);
+        Assert.IsType<OpeningWindow>(Assert.Single(windows.activeStack!.windows));
+        Assert.Null(windows.FindWindow<MainWindow>());
+        Assert.False(app.services.Get<Myself>().Online);
+        // The opening window signs the player in again; its tap enters the main window.
+        var opening = Opening(app)!;
+        h.StepUntilReal(() => opening.loggedIn, what: "the new login");
+        opening.Play();
+        h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, what: "the main window again");
+        Assert.True(app.services.Get<Myself>().Online);
+    }
+
     sealed class Pages : QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener
     {
         public readonly List<string> opened = [];

@@ -34,6 +34,10 @@ public sealed class FollowHubReports(GameFollow hub) : IGameFollow
             case "exp" when Enum.TryParse<ResChangeLocation>(argument, out var place):
                 Change(detail, (sceneName, type, count) => hub.OnExpChange(sceneName!, place, type, count));
                 break;
+            case GlobalEventName.Key_Survial:
+                // A survival run's finished scenes: the counter is set, the achievements are checked at their next report.
+                hub.OnSpecifyCheckNameSet(what, Whole(detail));
+                break;
             default:
                 // A report the hub has no kind for (a mode's own milestone): a named counter for the achievements,
                 // with its count when the report carries one.

@@ -275,10 +275,18 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
 
     public void ActorShow(bool show) { }
 
+    /// <summary>The next word: at random, or in turn, where the last word of the turn tells the scene the actor has said all it has.</summary>
     public string GetNextWord()
     {
         if (Words.Length == 0) return "";
-        int id = Random ? Words[new System.Random(Node.InstanceId + mWordIndex++).Next(Words.Length)] : Words[mWordIndex++ % Words.Length];
+        int id;
+        if (Random) id = Words[new System.Random(Node.InstanceId + mWordIndex++).Next(Words.Length)];
+        else
+        {
+            if (mWordIndex >= Words.Length) mWordIndex = 0;
+            id = Words[mWordIndex++];
+            if (mWordIndex == Words.Length) mActor?.SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_DialogEnd, mActor);
+        }
         var texts = (mActor?.SceneRoot as Scene)?.app?.services.Find<LanguageText>();
         return texts?.GetText(id, false) ?? "";
     }
@@ -300,7 +308,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
         if (now < mIconTextAt + cd) return;
         mIconTextAt = now;
         var word = GetNextWord();
-        if (word.Length > 0) scene.ShowIconDialog(word, ActorDialogTime, mActor.Color);
+        // At the icon the scene's own bubble time holds.
+        if (word.Length > 0) scene.ShowIconDialog(word, 0, mActor.Color);
     }
 }
 

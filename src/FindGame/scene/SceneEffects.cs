@@ -28,7 +28,7 @@ public static class SceneGlobalArt
     /// <summary>A ghost's rarity mark (tinted by its rarity) and the house tree's call for water.</summary>
     public const string kRare = "ui_rare", kWater = "ui_water";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
-    public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_28", "ghost_30"];
+    public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_28", "ghost_30"];
     public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kRare, kWater, .. kGhosts];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
@@ -57,14 +57,20 @@ public static class SceneGlobalArt
 /// <summary>The burst at a found key: a sparkle that grows and fades on game time, then reports done.</summary>
 public sealed class FoundKeyEffect : Component
 {
-    public const float kSeconds = 0.6f;
+    public const float kSeconds = 0.6f, kVanishScale = 1.25f;
     Image? mSparkle;
+    Image? mVanishing;
     Image? mRing;
 
     public bool isPlaying { get; private set; }
 
-    public void Show(Action? done)
+    /// <summary>
+    /// The burst; with <paramref name="vanishing"/> (a found key that leaves its place, its first body part) that
+    /// picture swells to <see cref="kVanishScale"/> and fades from clear to gone over the same time.
+    /// </summary>
+    public void Show(Action? done, Image? vanishing = null)
     {
+        mVanishing = vanishing;
         var app = GetComponentInParent<Scene>()?.app;
         mRing ??= SceneGlobalArt.Picture(Node, "Ring", null, new Vector2(40, 40), FindPalette.FoundRing);
         mSparkle ??= SceneGlobalArt.Picture(Node, "Sparkle", SceneGlobalArt.Get(app, SceneGlobalArt.kSparkle), new Vector2(160, 160), FindPalette.FoundRing);
@@ -81,8 +87,16 @@ public sealed class FoundKeyEffect : Component
             mSparkle.Alpha = 1 - k * k;
             mRing!.Node.LocalScale = new Vector3(1 + 4 * k, 1 + 4 * k, 1);
             mRing.Alpha = 0.7f * (1 - k);
+            if (mVanishing is { } v && IsAlive(v))
+            {
+                float grow = 1 + (kVanishScale - 1) * k;
+                v.Node.LocalScale = new Vector3(grow, grow, 1);
+                v.Alpha = 1 - k;
+            }
             yield return null;
         }
+        if (mVanishing is { } gone && IsAlive(gone)) gone.Alpha = 0;
+        mVanishing = null;
         isPlaying = false;
         done?.Invoke();
     }

@@ -10,8 +10,9 @@ namespace Solvane.FindGame;
 public static class SetupTexts
 {
     public const int kTitle = 1742, kSoundOn = 1743, kSoundOff = 1744, kUserId = 1745, kAccount = 1746, kBind = 1747, kBindUnavailable = 1748,
-        kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752, kBindFailed = 1860;
-    public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle, kBindFailed];
+        kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752, kBindFailed = 1860, kLogout = 2802, kLogoutQuestion = 2803;
+    public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle, kBindFailed,
+        kLogout, kLogoutQuestion];
 }
 
 /// <summary>
@@ -75,6 +76,7 @@ public sealed class GameSetupWindow : SceneWindowBase
         StandInWindows.ButtonOf(panel, "LanguageButton", T(SetupTexts.kLanguage), new Vector2(0, -10), new Vector2(520, 100), FindPalette.Moon, OnLanguageSettingClick);
         StandInWindows.ButtonOf(panel, "RestoreButton", T(SetupTexts.kRestore), new Vector2(0, -140), new Vector2(520, 100), FindPalette.Accent, OnRestoreClick);
         StandInWindows.Label(panel, "Version", T(SetupTexts.kVersion, app?.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
+        mLogoutButton = StandInWindows.ButtonOf(panel, "LogoutButton", T(SetupTexts.kLogout), new Vector2(0, -360), new Vector2(520, 90), FindPalette.MoonDim, OnLogoutClick);
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -470), new Vector2(300, 90), FindPalette.Moon, OnClose_);
     }
 
@@ -126,6 +128,19 @@ public sealed class GameSetupWindow : SceneWindowBase
         ShowKind(kind);
         foreach (var b in mBindButtons) b.SetActive(false);
         app?.services.Find<ISharedPreferences>()?.SetString(AuthManager.LoginType, kind);
+    }
+
+    Button? mLogoutButton;
+
+    /// <summary>Asks first; a yes takes the button's tap away (one logout) and logs out behind the loading curtain to the opening window.</summary>
+    public void OnLogoutClick()
+    {
+        YesNoMsgBox.Show(app, SetupTexts.kLogoutQuestion, YesNoMsgBox.ButtonStyle.YesNo, yes =>
+        {
+            if (!yes || mLogoutButton == null) return;
+            mLogoutButton.Clicked -= OnLogoutClick;
+            app?.services.Find<LoadingManager>()?.SwitchToLogout();
+        });
     }
 
     /// <summary>Restores the account's purchases, once per opening of the window.</summary>

@@ -35,12 +35,20 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         mFollow = null;
     }
 
-    /// <summary>The goals the ghost collection hears through the follow hub: a level reached, an ad watched, the scene map opened.</summary>
+    /// <summary>The goals the ghost collection hears through the follow hub: a level reached, an ad watched, the scene map opened, a room of the house opened.</summary>
     public sealed class GhostFollow(GhostManager ghosts) : FollowBase
     {
         public override void OnLevelUp(uint level) => ghosts.CheckLevelGhosts(level);
         public override void OnWatchAd(FollowWatchAdType type, SceneInfo? info) => ghosts.CheckAdGhost();
         public override void OnEnterSceneSelector() => ghosts.CheckSceneGhosts();
+        public override void OnHomeBolckUnlock(HomeBlock? home) => ghosts.CheckHomeGhost();
+    }
+
+    /// <summary>"UnLockBlockGhost" (ghost, goal) against the rooms of the player's house opened so far.</summary>
+    public void CheckHomeGhost()
+    {
+        if (FindService<Myself>()?.Profile is not { } profile) return;
+        CheckGoal(FindService<GameSetting>()?.UnLockBlockGhost ?? [], profile.homeBlockMap.Count);
     }
 
     public const string kSceneGhostSheet = "SceneGhost", kWatchAdCounter = "OnWatchAd";

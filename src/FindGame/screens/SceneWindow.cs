@@ -39,7 +39,7 @@ public static class SceneWindowMoons
 public sealed class SceneWindow : SceneWindowBase
 {
     public const string kName = SelectItem.kSceneWindow;
-    public const float DisableInputTime = 0.3f;
+    public const float DisableInputTime = 1.0f;
     public const string kLevelKeyPrefix = "SceneWindowLevel.";
 
     readonly List<(SceneInfo info, SceneManager.MoonSceneType colour, SceneInfo? previous)> mLevels = [];
@@ -245,7 +245,7 @@ public sealed class SceneWindow : SceneWindowBase
             var profile = app?.services.Find<Myself>()?.Profile;
             if (profile == null || !BagManager.AddStamina(profile, -staminaCost))
             {
-                MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kNoStamina, null);
+                NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
                 OnBack();
                 return;
             }

@@ -359,6 +359,7 @@ public sealed class SelectItem : Component, IMainWinItem
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
         Action back = () => { };
         if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
+        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, "sceneselector", false, back);
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
             return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
         // A play mode's scene opens the mode's own entry window.

@@ -175,7 +175,12 @@ public sealed class LuckySpinWindow : SceneWindowBase
         var package = mPackageId;
         Close();
         if (package != null && app != null)
-            app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(tables, package), ResChangeLocation.LuckySpin, null);
+        {
+            var follow = app.services.Find<GameFollow>();
+            // The prize shown and paid, the spin counts for the achievements.
+            app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(tables, package), ResChangeLocation.LuckySpin,
+                () => follow?.OnSpecifyCheckName(GlobalEventName.Key_LuckySpin));
+        }
     }
 
     void SetButtons(bool on)

@@ -103,6 +103,8 @@ public sealed class RankWindow : SceneWindowBase
         mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 200), new Vector2(900, 80));
         mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(-220, -820), new Vector2(360, 100), FindPalette.Gold, ClaimWeekAward).Node;
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, -820), new Vector2(360, 100), FindPalette.Moon, Close);
+        // Looking at the board counts for the achievements.
+        app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
         ShowRank(mRankIndex);
     }
 

@@ -120,6 +120,25 @@ public sealed class HomeRepairTests : IDisposable
     }
 
     [Fact]
+    public void The_third_room_opened_finds_the_house_ghost_once_with_its_window()
+    {
+        OpenHall();
+        // From here the ghost collection hears the follow hub the house reports to.
+        h.s.ghosts.Initial();
+        var row = h.s.ghosts.Row(7)!;
+        Assert.Equal("Hearth Sprite", h.app.services.Get<LanguageText>().GetOriginalText(row["NameId"]!.ToString()));
+        List<GhostUnlockWindow> Shown() => h.Windows<GhostUnlockWindow>().Where(w => w.ghostId == 7).ToList();
+        h.OpenBlock("Block_Kitchen");
+        Assert.False(h.s.ghosts.CheckIsFound(7));
+        Assert.Empty(Shown());
+        h.OpenBlock("Block_Terrace");
+        Assert.True(h.s.ghosts.CheckIsFound(7));
+        Assert.Single(Shown()).Close();
+        h.OpenBlock("Block_Library");
+        Assert.Empty(Shown());
+    }
+
+    [Fact]
     public void Too_little_gold_refuses_the_repair_and_keeps_no_record()
     {
         OpenHall();

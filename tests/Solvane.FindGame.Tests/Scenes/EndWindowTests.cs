@@ -87,10 +87,11 @@ public sealed class EndWindowTests : IDisposable
 
 public sealed class EndCardTests : IDisposable
 {
-    const int kEnd = 99;
+    const int kEnd = 99, kSetup = 98;
     readonly ScreenFixture s = new(new SceneFixture(extraRows: new JsonObject
     {
         [kEnd.ToString()] = SceneFixture.Row(kEnd, "theend", mission: 0, autoUnlock: -1, type: (int)SceneInfo.SceneType.EndSeparator),
+        [kSetup.ToString()] = SceneFixture.Row(kSetup, "thesetup", mission: 0, autoUnlock: -1, type: (int)SceneInfo.SceneType.Setup),
     }));
     SceneFixture f => s.f;
     public void Dispose() => s.Dispose();
@@ -110,5 +111,19 @@ public sealed class EndCardTests : IDisposable
         Assert.Null(card.Find("MoonList"));
         Assert.IsType<EndWindow>(strip.ShowSceneWindow(kEnd));
         Assert.Null(f.Window<SceneWindow>());
+    }
+
+    [Fact]
+    public void The_strip_s_settings_card_opens_the_settings_window_not_a_scene_window_and_Close_leaves_it()
+    {
+        f.player.Initial();
+        f.player.UseCatalogue(f.catalogue);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main window");
+        var setup = Assert.IsType<GameSetupWindow>(f.Window<MainWindow>()!.strip!.ShowSceneWindow(kSetup));
+        Assert.Null(f.Window<SceneWindow>());
+        setup.Node.Find("Panel/BtnClose")!.GetComponent<Button>()!.Click();
+        f.h.host.Step(2);
+        Assert.Null(f.Window<GameSetupWindow>());
     }
 }

@@ -89,6 +89,24 @@ public sealed class EndlessModeTests : IDisposable
     }
 
     [Fact]
+    public void A_found_key_swells_and_fades_in_its_slot_over_the_burst_and_then_gives_its_slot_up()
+    {
+        var (_, logic) = StartRun();
+        StepUntilClockRuns(logic);
+        var key = FirstActor(logic, key: true)!;
+        var slot = logic.actorTags.Single(s => s.Actor == key);
+        var picture = key.BodyPart[0]!;
+        key.OnActorClick();
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds / 2);
+        Assert.Same(key, slot.Actor);
+        Assert.InRange(picture.Alpha, 0.3f, 0.7f);
+        Assert.InRange(picture.Node.LocalScale.X, 1.05f, FoundKeyEffect.kVanishScale);
+        f.h.host.StepSeconds(FoundKeyEffect.kSeconds / 2 + 0.1f);
+        Assert.NotSame(key, slot.Actor);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(key));
+    }
+
+    [Fact]
     public void Cashing_in_from_the_menu_stops_the_clock_so_the_run_is_paid_and_recorded_once()
     {
         var (scene, logic) = StartRun();

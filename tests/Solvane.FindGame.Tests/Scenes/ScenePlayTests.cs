@@ -216,6 +216,70 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_tapped_icon_is_lifted_alone_and_a_found_key_s_icon_lifts_then_turns_found_then_comes_down()
+    {
+        var scene = f.Enter(1);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        var named = new List<object?>();
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, named.Add);
+        var hat = hud.items[f.Key(scene, "hat")];
+        var bell = hud.items[f.Key(scene, "bell")];
+        void Tap(SceneSpriteIconItem icon) => icon.GetComponent<Button>()!.Click();
+
+        Tap(hat);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(hat.Selected);
+        Assert.Equal(SceneSpriteIconItem.kLift, hat.lift, 1);
+        // Tapped again it stays up and names its key again.
+        Tap(hat);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(hat.Selected);
+        Assert.Equal(SceneSpriteIconItem.kLift, hat.lift, 1);
+        // Another icon: the first comes down before the second goes up.
+        Tap(bell);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.False(hat.Selected);
+        Assert.Equal(0, hat.lift, 1);
+        Assert.True(bell.Selected);
+        Assert.Equal([f.Key(scene, "hat"), f.Key(scene, "hat"), f.Key(scene, "bell")], named);
+
+        // A find: the icon keeps its look for the first moment, is lifted, turns found, and comes down by itself.
+        var key = f.Key(scene, "key");
+        var icon = hud.items[key];
+        key.OnActorClick();
+        f.h.host.StepSeconds(hud.ShowItemInScreenTime - 0.1f);
+        Assert.False(icon.Selected);
+        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        f.h.host.StepSeconds(0.15f);
+        Assert.True(icon.Selected);
+        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        f.h.host.StepSeconds(hud.ChangeItemStateTime);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
+        f.h.host.StepSeconds(f.player.settings.ShowIconTextTime + SceneSpriteIconItem.kLiftSeconds);
+        Assert.False(icon.Selected);
+        Assert.Equal(0, icon.lift, 1);
+        Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
+    }
+
+    [Fact]
+    public void The_HUD_fades_out_under_the_closing_interlude_taking_no_taps_and_fades_back_after_it()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => t["end"] = "Begin");
+        var scene = f.Enter(1);
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        Assert.Equal(1, hud.alpha);
+        foreach (var name in new[] { "key", "bell", "book", "hat", "lamp" }) f.Find(scene, name);
+        f.h.StepUntil(() => hud.alpha < 1, what: "the HUD's fade");
+        var group = hud.GetComponent<Solvane.Engine.UI.CanvasGroup>()!;
+        Assert.False(group.BlocksRaycasts);
+        Assert.InRange(hud.alpha, 0.05f, 0.99f);
+        f.h.StepUntil(() => hud.alpha == 0, what: "the HUD gone");
+        f.h.StepUntil(() => hud.alpha == 1, maxFrames: 1200, what: "the HUD back after the closing");
+        Assert.True(group.BlocksRaycasts);
+    }
+
+    [Fact]
     public void A_fixture_scene_plays_from_the_curtain_to_the_all_found_banner_and_the_moon_award()
     {
         var scene = f.Enter(1);
@@ -683,7 +747,7 @@ public sealed class ActorVisibilityTests : IDisposable
     public void Dispose() => f.Dispose();
 
     /// <summary>A bare scene with actors A (the rules' owner) and B, assembled like a template's.</summary>
-    (Scene scene, Actor a, Actor b) Build(Action<Node> rules)
+    (Scene scene, Actor a, Actor b) Build(Action<Node> rules, Action<Node>? bRules = null)
     {
         var root = Node.CreateUI("Bare", f.catalogue.SceneRoot!);
         var scene = root.AddComponent<Scene>();
@@ -699,6 +763,7 @@ public sealed class ActorVisibilityTests : IDisposable
         var a = Make("A");
         rules(a.Node);
         var b = Make("B");
+        bRules?.Invoke(b.Node);
         scene.Assemble();
         return (scene, a, b);
     }
@@ -736,6 +801,26 @@ public sealed class ActorVisibilityTests : IDisposable
         Assert.False(a.Show);
         b.OnActorClick();
         Assert.True(a.Show);
+    }
+
+    [Fact]
+    public void A_rule_on_the_end_of_an_actor_s_words_turns_when_its_last_word_is_said_each_time_round()
+    {
+        var (_, a, b) = Build(n =>
+        {
+            n.AddComponent<ActorVisibleManager>();
+            var rule = n.AddComponent<ActorVisibleOnEvent>();
+            (rule.TargetActorName, rule.TouchEventStyle, rule.EventName) = ("B", ActorVisibleOnEvent.ActorVisibleStyle.Turn, ActorVisibleOnEvent.EventType.ActorEventName_DialogEnd);
+        }, n => n.AddComponent<ActorDialog>().Words = [1320, 1321]);
+        var shown = new List<bool>();
+        for (int tap = 0; tap < 4; tap++)
+        {
+            b.OnActorClick();
+            shown.Add(a.Show);
+            // The bubble goes before the next tap, so each tap says a word.
+            f.h.host.StepSeconds(f.player.settings.ShowActorTextTime + 1);
+        }
+        Assert.Equal([true, false, false, true], shown);
     }
 
     [Fact]

@@ -32,10 +32,15 @@ public sealed class SpecialEndlessTests : IDisposable
         for (int i = 1; i <= 3; i++)
         {
             before = clock.ShowTime;
-            Pick(logic, key: true).OnActorClick();
+            var key = Pick(logic, key: true);
+            key.OnActorClick();
             Assert.Equal(i + "/3", hud.scoreText);
             if (i < 3) Assert.InRange(clock.ShowTime, before, before + 1);
-            f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+            // The found key swells and fades where it stands before its slot is emptied.
+            f.h.host.StepSeconds(FoundKeyEffect.kSeconds / 2);
+            Assert.InRange(key.BodyPart[0]!.Alpha, 0.3f, 0.7f);
+            Assert.True(key.BodyPart[0]!.Node.LocalScale.X > 1.05f);
+            f.h.host.StepSeconds(FoundKeyEffect.kSeconds / 2 + 0.1f);
             Assert.All(logic.run.slots, s => Assert.NotNull(s.Actor));
         }
         // The last find completes the scene: the clock stays stopped and the moon award follows.

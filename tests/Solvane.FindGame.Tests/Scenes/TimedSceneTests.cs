@@ -68,6 +68,28 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal(3, logic.GetMoonLevel());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_failure_window_shows_the_ad_only_without_endless_tickets_and_either_way_revives(bool endless)
+    {
+        f.player.data.infiniteAdTicket = endless;
+        var (_, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        f.h.host.StepSeconds(95);
+        var failed = f.Window<FailedWindow>()!;
+        Assert.Equal(!endless, failed.Node.Find("Panel/TvImage")!.ActiveSelf);
+        var tips = failed.Node.Find("Panel/TipsText")!;
+        Assert.Equal(endless, tips.ActiveSelf);
+        if (endless) Assert.Equal(FindTexts.Get(f.app, TimedTexts.kEndlessTickets), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        var revive = failed.Node.Find("Panel/AdvertisementButton")!;
+        Assert.Equal(FindTexts.Get(f.app, endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), revive.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        f.ads.available = true;
+        revive.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Null(f.Window<FailedWindow>());
+        Assert.False(clock.Pause);
+    }
+
     [Fact]
     public void An_urgent_ad_adds_exactly_the_urgent_time_and_help_grades_the_moons()
     {

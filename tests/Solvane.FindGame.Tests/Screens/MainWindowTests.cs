@@ -255,7 +255,7 @@ public sealed class MainWindowTests : IDisposable
         window.OnStartButtonClick();
         Assert.Equal(3f, s.profile.stamina);
         Assert.False(window.isOpen);
-        Assert.Equal(ScreenTexts.kNoStamina, f.Window<MsgBox>()!.textId);
+        Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
         Assert.False(f.loading.isSwitching);
 
         s.profile.stamina = 8;

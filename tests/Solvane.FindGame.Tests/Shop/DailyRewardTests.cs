@@ -113,12 +113,16 @@ public sealed class DailyRewardTests : IDisposable
         bool refreshed = false;
         for (int round = 0; round < 6; round++)
         {
+            var heard = f.HearCheckNames();
             var spin = f.Open<LuckySpinWindow>(LuckySpinWindow.kName, (Action)(() => refreshed = true));
             f.h.StepUntil(() => spin.stopped, maxFrames: 2000, what: "the wheel's stop");
             Assert.Equal("Sector" + spin.lastSector, TopSector(spin));
             var package = spin.mPackageId!;
             f.h.StepUntil(() => !Component.IsAlive(spin), maxFrames: 2000, what: "the spin's end");
+            // The spin counts for the achievements once its prize has been shown and taken.
+            Assert.DoesNotContain(GlobalEventName.Key_LuckySpin, heard);
             Assert.Equal(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), package), f.TakeAwards());
+            Assert.Equal([GlobalEventName.Key_LuckySpin], heard.Where(n => n == GlobalEventName.Key_LuckySpin));
         }
         Assert.True(refreshed);
         Assert.Equal(DateTimeUtil.GetTimeStamp(), f.profile.luckySpinTime);

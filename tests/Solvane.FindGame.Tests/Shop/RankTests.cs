@@ -76,7 +76,10 @@ public sealed class RankTests : IDisposable
     [Fact]
     public void The_board_shows_with_the_player_and_is_kept_for_ten_minutes()
     {
+        var heard = f.HearCheckNames();
         var page = Open();
+        // Looking at the board counts for the achievements.
+        Assert.Equal([GlobalEventName.Key_Rank], heard);
         Assert.Equal("3", page.rankingText);
         Assert.Equal(5, page.rowCount);
         int loads = f.peer.CountOf("/api/rank");

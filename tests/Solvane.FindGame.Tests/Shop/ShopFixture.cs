@@ -197,6 +197,19 @@ public sealed class ShopFixture : IDisposable
     /// <summary>The text ids of the short messages now on screen.</summary>
     public List<int> Messages() => windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().Select(m => m.textId).ToList();
 
+    /// <summary>The named counters reported to the follow hub from now on (one-argument reports), in order.</summary>
+    public List<string> HearCheckNames()
+    {
+        var heard = new List<string>();
+        app.services.Get<GameFollow>().RegisterFollow(new CheckNames(heard));
+        return heard;
+    }
+
+    sealed class CheckNames(List<string> heard) : FollowBase
+    {
+        public override void OnSpecifyCheckName(string checkname) => heard.Add(checkname);
+    }
+
     /// <summary>Closes every award notice (as the player's OK does) and answers what they listed.</summary>
     public List<AwardItemCount> TakeAwards()
     {

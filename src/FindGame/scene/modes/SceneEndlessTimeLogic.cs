@@ -161,7 +161,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
             if (mEnded) return;
             RefreshActorTag();
             RefreshActorIsKey();
-        });
+        }, actor.BodyPart.FirstOrDefault());
     }
 
     void SaveSceneData() => mEndlessData?.RecordCount(mEndlessData.FoundKeyActorCount, Now());

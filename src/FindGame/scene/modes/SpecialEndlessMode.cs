@@ -127,7 +127,7 @@ public sealed class SceneTimeSpecialEndlessLogic : SceneTimeLogic
             slot.RemoveActor();
             mRun.RefreshActorTag();
             mRun.RefreshActorIsKey();
-        });
+        }, actor.BodyPart.FirstOrDefault());
         if (EndlessCorrectClickTime > 0 && mFoundLast < total)
         {
             mTimeoutWindow?.AddTimer(EndlessCorrectClickTime);

@@ -84,7 +84,36 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     /// <summary>A found key the HUD shows an icon of flies to it and leaves the picture; false for a key it does not list.</summary>
     public virtual bool TakeFound(Actor actor) => false;
 
-    public void Show(bool show, float seconds) => Node.SetActive(show);
+    /// <summary>
+    /// Fades the whole HUD in or out over <paramref name="seconds"/> (at once for a moment too short to see); while it
+    /// is fading out or gone it takes no taps.
+    /// </summary>
+    public void Show(bool show, float seconds)
+    {
+        var group = Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = group.Interactable = show;
+        if (mFade != null) StopCoroutine(mFade);
+        mFade = null;
+        float to = show ? 1 : 0;
+        if (seconds <= 0.001f) group.Alpha = to;
+        else mFade = StartCoroutine(CoFade(group, 1 - to, to, seconds));
+    }
+
+    Solvane.Engine.Coroutines.Coroutine? mFade;
+
+    /// <summary>The HUD's opacity now (1 unless it is fading or faded out).</summary>
+    public float alpha => Node.GetComponent<CanvasGroup>()?.Alpha ?? 1;
+
+    System.Collections.IEnumerator CoFade(CanvasGroup group, float from, float to, float seconds)
+    {
+        for (float t = 0; t < seconds; t += Time.DeltaTime)
+        {
+            group.Alpha = from + (to - from) * (t / seconds);
+            yield return null;
+        }
+        group.Alpha = to;
+        mFade = null;
+    }
 
     /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
     protected virtual Node IconAnchor(Actor? actor) => mBar ?? Node;
@@ -111,7 +140,10 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         mBubbles.RemoveAll(b => !Component.IsAlive(b) || !b.isShowing);
     }
 
-    public void CancelAllSelected() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
+    public virtual void CancelAllSelected() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
+
+    /// <summary>Seconds of game time a found key's icon waits before it is lifted, then before it shows as found.</summary>
+    public float ShowItemInScreenTime = 0.5f, ChangeItemStateTime = 0.2f;
 
     public void UpdateActiveBubbleList()
     {
@@ -194,9 +226,27 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         copy.Destroy();
     }
 
+    /// <summary>A found key's icon: after <see cref="ShowItemInScreenTime"/> it is lifted for the given seconds, and <see cref="ChangeItemStateTime"/> later it turns to its found look.</summary>
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
-        if (mItems.TryGetValue(actor, out var item)) item.SetState(state);
+        if (mItems.TryGetValue(actor, out var item)) StartCoroutine(CoMark(item, state, selectSeconds));
+    }
+
+    System.Collections.IEnumerator CoMark(SceneSpriteIconItem item, ActorIconState state, float selectSeconds)
+    {
+        // Every icon is in view in this HUD, so the wait for the scroll is all that is left of it.
+        for (float t = 0; t < ShowItemInScreenTime; t += Time.DeltaTime) yield return null;
+        if (!Component.IsAlive(item)) yield break;
+        item.SelectedByAutoCancel(selectSeconds);
+        for (float t = 0; t < ChangeItemStateTime; t += Time.DeltaTime) yield return null;
+        if (Component.IsAlive(item)) item.SetState(state);
+    }
+
+    /// <summary>Unselects every icon, then tells the scene.</summary>
+    public override void CancelAllSelected()
+    {
+        foreach (var item in mItems.Values) item.Selected = false;
+        base.CancelAllSelected();
     }
 
     protected override Node IconAnchor(Actor? actor) => actor != null && mItems.TryGetValue(actor, out var item) ? item.Node : base.IconAnchor(actor);
@@ -221,6 +271,7 @@ public sealed class SceneSpriteIconItem : Component
         node.RectTransform!.AnchoredPosition = at;
         node.RectTransform.SetSize(new Vector2(150, 140));
         var item = node.AddComponent<SceneSpriteIconItem>();
+        item.mRest = at;
         item.mActor = actor;
         item.mScene = scene;
         item.mPlate = node.AddComponent<Image>();
@@ -234,7 +285,65 @@ public sealed class SceneSpriteIconItem : Component
         return item;
     }
 
-    void OnTap() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_IconClick, mActor);
+    /// <summary>A tap lifts this icon (the others come down first) and names its key; a lifted icon tapped again stays lifted.</summary>
+    void OnTap()
+    {
+        if (!Selected)
+        {
+            mScene?.SceneUI?.CancelAllSelected();
+            Selected = true;
+        }
+        mScene?.EventHandler.ExecuteEvent(GlobalEventName.ActorEventName_IconClick, mActor);
+    }
+
+    public const float kLift = 22f, kLiftSeconds = 0.15f;
+    Vector2 mRest;
+    bool mSelected;
+    int mSelection;
+    Solvane.Engine.Coroutines.Coroutine? mLift;
+
+    /// <summary>Whether the icon is lifted; a change moves it up (or back down) over <see cref="kLiftSeconds"/>.</summary>
+    public bool Selected
+    {
+        get => mSelected;
+        set
+        {
+            if (mSelected == value) return;
+            mSelected = value;
+            mSelection++;
+            if (mLift != null) StopCoroutine(mLift);
+            mLift = StartCoroutine(CoLift(value));
+        }
+    }
+
+    /// <summary>How far the icon stands above its place (0 at rest, <see cref="kLift"/> lifted).</summary>
+    public float lift => Node.RectTransform!.AnchoredPosition.Y - mRest.Y;
+
+    System.Collections.IEnumerator CoLift(bool up)
+    {
+        var rt = Node.RectTransform!;
+        float from = lift, to = up ? kLift : 0;
+        for (float t = 0; t < kLiftSeconds; t += Time.UnscaledDeltaTime)
+        {
+            rt.AnchoredPosition = mRest + new Vector2(0, from + (to - from) * (t / kLiftSeconds));
+            yield return null;
+        }
+        rt.AnchoredPosition = mRest + new Vector2(0, to);
+        mLift = null;
+    }
+
+    /// <summary>Lifts the icon and lets it down after <paramref name="seconds"/> of real time, unless it came down or was lifted anew meanwhile.</summary>
+    public void SelectedByAutoCancel(float seconds)
+    {
+        Selected = true;
+        StartCoroutine(CoAutoCancel(mSelection, seconds));
+    }
+
+    System.Collections.IEnumerator CoAutoCancel(int selection, float seconds)
+    {
+        for (float t = 0; t < seconds; t += Time.UnscaledDeltaTime) yield return null;
+        if (selection == mSelection) Selected = false;
+    }
 
     public void SetState(SceneUIBase.ActorIconState value)
     {

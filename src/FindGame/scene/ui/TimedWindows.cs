@@ -11,8 +11,9 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the timed scenes, the ads and the day/night scenes.</summary>
 public static class TimedTexts
 {
-    public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kUrgent = 1363, kDay = 1364, kNight = 1365, kAdTitle = 1366;
-    public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle];
+    public const int kTimeUp = 1360, kRevive = 1361, kAdPlaying = 1362, kUrgent = 1363, kDay = 1364, kNight = 1365, kAdTitle = 1366,
+        kReviveNoAd = 2801, kEndlessTickets = 1282;
+    public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
 /// <summary>
@@ -205,8 +206,12 @@ public sealed class FailedWindow : SceneWindowBase
         var panel = Panel(new Vector2(820, 640), T(TimedTexts.kTimeUp));
         var clock = SceneGlobalArt.Picture(panel, "TvImage", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(130, 130), FindPalette.MoonDim);
         clock.Node.RectTransform!.AnchoredPosition = new Vector2(0, 110);
+        // With endless ad tickets no ad plays: the ad's picture gives way to a line saying so, and the button offers the try alone.
+        bool endless = app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true;
+        clock.Node.SetActive(!endless);
+        StandInWindows.Label(panel, "TipsText", endless ? T(TimedTexts.kEndlessTickets) : "", 32, FindPalette.Gold, new Vector2(0, 110), new Vector2(760, 90)).Node.SetActive(endless);
         if (mAdvertisementFunc != null)
-            StandInWindows.ButtonOf(panel, "AdvertisementButton", T(TimedTexts.kRevive), new Vector2(0, -60), new Vector2(520, 110), FindPalette.Gold, AdvertisementButton_Click);
+            StandInWindows.ButtonOf(panel, "AdvertisementButton", T(endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), new Vector2(0, -60), new Vector2(520, 110), FindPalette.Gold, AdvertisementButton_Click);
         StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kLeave), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Accent, ExitButton_Click);
     }
 
