@@ -129,6 +129,12 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(I18N.FormatText("#BuddyLevel", g.game.GetManager<MergeLevelMan>()!.level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             w.selfProfile.textLevel.Value);
 
+        // A level reached while the window is open shows once the archive goes up.
+        SeasonOpenings.RaiseLevel(2);
+        Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess);
+        SessionHarness.SettleRequests(g);
+        g.StepUntil(() => w.selfProfile.textLevel.Value == I18N.FormatText("#BuddyLevel", "2"), what: "the profile at level 2");
+
         int redraws = 0;
         using var listening = new Solvane.Engine.Services.Lifetime();
         MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Subscribe(uid => { if (uid == social.myId) redraws++; }, listening);
