@@ -19,6 +19,7 @@ public static class Clips
         ("find_tap.wav", FindTap),
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
+        ("find_urgent.wav", FindUrgent),
         ("task_finish.wav", TaskFinish),
         .. MergeLevels(),
     ];
@@ -67,6 +68,16 @@ public static class Clips
         t.Bell(0.08, Track.Midi(84), 0.42, 0.8);
         t.Bell(0.16, Track.Midi(91), 0.44, 0.7);
         t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>The clock's warning, looped: a high tick and a lower tock each second.</summary>
+    static Track FindUrgent()
+    {
+        var t = new Track(kRate, 1.0, loop: true);
+        t.Pluck(0, Track.Midi(88), 0.09, 0.7, decay: 45);
+        t.Pluck(0.5, Track.Midi(81), 0.09, 0.55, decay: 45);
+        t.Normalize(0.4);
         return t;
     }
 

@@ -91,6 +91,29 @@ public sealed class TimedSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_clock_s_warning_starts_its_looped_sound_once_and_extra_time_and_the_time_up_stop_it()
+    {
+        var (_, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        List<string> Urgent() => f.sounds.asked.Where(a => a.Contains(UrgentLoop.kClip)).ToList();
+        f.h.host.StepSeconds(60);
+        Assert.Empty(Urgent());
+        f.h.host.StepSeconds(20);
+        Assert.True(clock.urgentShown);
+        Assert.Equal([UrgentLoop.kClip + " loop"], Urgent());
+        // Extra time for an ad ends the warning and its sound; the next warning starts it again, once.
+        f.ads.available = true;
+        clock.Node.Find("BtnUrgent")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal([UrgentLoop.kClip + " loop", "stop " + UrgentLoop.kClip], Urgent());
+        f.h.StepUntil(() => clock.urgentShown, maxFrames: 6000, what: "the next warning");
+        f.h.host.StepSeconds(3);
+        Assert.Equal(3, Urgent().Count);
+        f.h.StepUntil(() => f.Window<FailedWindow>() != null, maxFrames: 6000, what: "the time-up");
+        Assert.Equal("stop " + UrgentLoop.kClip, Urgent().Last());
+        Assert.False(clock.urgentLoop.playing);
+    }
+
+    [Fact]
     public void An_urgent_ad_adds_exactly_the_urgent_time_and_help_grades_the_moons()
     {
         var (_, logic, clock) = Enter(20);
