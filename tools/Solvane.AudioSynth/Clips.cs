@@ -20,6 +20,7 @@ public static class Clips
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
         ("find_urgent.wav", FindUrgent),
+        ("find_bgm.wav", FindMusic),
         ("task_finish.wav", TaskFinish),
         .. MergeLevels(),
     ];
@@ -141,6 +142,11 @@ public static class Clips
     static Track BoardMusic() => Loop(kBoardChords, beat: 0.5, arpeggio: [0, 1, 2, 3, 2, 1, 2, 3], melodyGain: 0.0);
 
     /// <summary>The map: G, Em, C, D at 100 beats a minute, with a light melody over the arpeggio.</summary>
+    /// <summary>The find scenes' music: slow and hushed, a minor turn under a soft melody, looped.</summary>
+    static Track FindMusic() => Loop(kFindChords, beat: 0.75, arpeggio: [0, 2, 1, 3, 2, 1, 0, 2], melodyGain: 0.14);
+
+    static readonly int[][] kFindChords = [[45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62], [40, 55, 59, 64]];
+
     static Track MapMusic() => Loop(kMapChords, beat: 0.6, arpeggio: [0, 2, 1, 3, 0, 2, 1, 2], melodyGain: 0.22);
 
     static Track Loop(int[][] chords, double beat, int[] arpeggio, double melodyGain)

@@ -266,6 +266,18 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_s_music_loops_from_the_start_of_play_and_fades_out_when_the_player_leaves()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => t["bgm"] = "find_bgm");
+        f.Enter(1);
+        Assert.Equal(["find_bgm loop"], f.sounds.asked.Where(a => a.Contains("find_bgm")));
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main window");
+        Assert.Equal(["find_bgm loop", "stop find_bgm"], f.sounds.asked.Where(a => a.Contains("find_bgm")));
+    }
+
+    [Fact]
     public void The_HUD_fades_out_under_the_closing_interlude_taking_no_taps_and_fades_back_after_it()
     {
         f.Dispose();
