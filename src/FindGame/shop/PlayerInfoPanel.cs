@@ -101,6 +101,12 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     void Build(Node bar)
     {
+        // Behind the avatar, the frame of the player's level rims it.
+        var frame = SceneGlobalArt.Picture(bar, "PlayerFrame", null, new Vector2(236, 236), FindPalette.IconPlate);
+        frame.Node.RectTransform!.AnchorMin = frame.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        frame.Node.RectTransform.AnchoredPosition = new Vector2(-kWidth / 2 + 105, 0);
+        var rim = frame.Node.AddComponent<PlayerFrame>();
+        (rim.Frame, rim.app) = (frame, mApp);
         PlayerProfileIcon = ProfileIcon.Create(bar, mApp, "PlayerProfileIconButton", 200, new Vector2(-kWidth / 2 + 105, 0));
         PlayerProfileIcon.Node.GetComponent<Image>()!.RaycastTarget = true;
         PlayerProfileIcon.Node.AddComponent<Button>().Clicked += PlayerIconButton_Click;
