@@ -104,8 +104,9 @@ public static class GameLauncher
         // A campaign play starts as a new player whose tutorial's guides are done: the bot plays the board itself.
         if (options.SkipTutorial || campaign != null) GuideManagers.SkipTutorial(loop.Services);
         if (!options.Headless) loop.Services.Add<IClipboard>(new WindowClipboard());
-        // Local notifications come due while the game runs in the background: the desktop session shows them.
-        if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge"));
+        // Local notifications come due while the game runs in the background: the desktop session shows them, and a
+        // click on one brings the game to the front.
+        if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge", raise: () => Solvane.Engine.Raylib.RaylibWindow.BringToFront()));
         loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
         // Web pages (privacy, terms, the community, a store page) open in the desktop's browser.
         if (!options.Headless)

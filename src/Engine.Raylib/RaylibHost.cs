@@ -339,3 +339,16 @@ public static class RaylibClipboard
         return true;
     }
 }
+
+/// <summary>The open window as the desktop's window manager sees it.</summary>
+public static class RaylibWindow
+{
+    /// <summary>Brings the open window to the front (restored when it was minimised); false without a window.</summary>
+    public static bool BringToFront()
+    {
+        if (!RL.IsWindowReady()) return false;
+        if (RL.IsWindowMinimized()) RL.RestoreWindow();
+        RL.SetWindowFocused();
+        return true;
+    }
+}

@@ -18,10 +18,11 @@ public static partial class MarkScan
     /// <summary>The words a sign is drawn with as text: they stand for a picture (letters but no word).</summary>
     static readonly HashSet<string> sSignWords = new(StringComparer.OrdinalIgnoreCase) { "i", "ok", "go", "go!", "x" };
 
-    [GeneratedRegex("""Ui\("(?<name>[^"]*)"\)""")]
+    // A node's name: a literal, or one made from a literal and a number ("Star" + i, $"Star{i}"), named by the literal.
+    [GeneratedRegex("""Ui\(\$?"(?<name>[^"{]*)(?:\{[^}"]*\})?"(?:\s*\+\s*[\w.]+)?\)""")]
     private static partial Regex AnyNode();
 
-    [GeneratedRegex("""^(Tick|ImageTick|IconFinish|Ready|ImageSelect|[A-Za-z]*Chest[A-Za-z]*)$""")]
+    [GeneratedRegex("""^(Tick|ImageTick|IconFinish|Ready|ImageSelect|Star|[A-Za-z]*Chest[A-Za-z]*)$""")]
     private static partial Regex MarkName();
 
     // A text shown by a node: the first argument of .Label(...) or the caption of .Button(colour, ...).
@@ -57,7 +58,8 @@ public static partial class MarkScan
             bool button = chain.Contains(".Button(", StringComparison.Ordinal) || chain.Contains("With<Button>", StringComparison.Ordinal);
             var words = Shown().Matches(chain + " " + string.Join(" ", ChildChains(children)))
                 .Select(s => Resolve(s.Groups["text"].Value)).Where(w => w != null).ToList();
-            bool bySign = !button && words.Count > 0 && words.All(w => IsSign(w!));
+            // A button captioned with a sign alone (an "i", a "?", an arrow, a cross) draws a letter where its picture belongs.
+            bool bySign = words.Count > 0 && words.All(w => button ? IsButtonSign(w!) : IsSign(w!));
             if (!byName && !bySign) continue;
             int line = source.AsSpan(0, m.Index).Count('\n') + 1;
             string what = bySign ? $"draws \"{words[0]}\" on a plain shape" : "is drawn as a plain shape";
@@ -80,6 +82,13 @@ public static partial class MarkScan
         if (t.Length == 0 || t.Length > 3) return false;
         if (sSignWords.Contains(t)) return true;
         return t.All(c => !char.IsLetterOrDigit(c) && !char.IsWhiteSpace(c) && c != '{' && c != '}');
+    }
+
+    /// <summary>A button's caption that is a sign, not a word: symbols only, or a lone "i" or "X" (a caption "OK" or "Go!" is a word).</summary>
+    static bool IsButtonSign(string text)
+    {
+        string t = text.Trim();
+        return t.Length is > 0 and <= 3 && (t is "i" or "I" or "x" or "X" || t.All(c => !char.IsLetterOrDigit(c) && !char.IsWhiteSpace(c) && c != '{' && c != '}'));
     }
 
     /// <summary>A chain that paints a colour of its own (a panel or a button) and no picture over it.</summary>

@@ -22,6 +22,7 @@ public static class Clips
         ("find_urgent.wav", FindUrgent),
         ("find_bgm.wav", FindMusic),
         ("task_finish.wav", TaskFinish),
+        ("bp_plus_unlock.wav", PassPlusUnlock),
         .. MergeLevels(),
     ];
 
@@ -48,6 +49,19 @@ public static class Clips
         t.Bell(0, Track.Midi(76), 0.5, 0.8);
         t.Bell(0.12, Track.Midi(83), 0.6, 0.8);
         t.Pad(0.12, Track.Midi(64), 0.5, 0.15);
+        t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>Three rising bells over a warm chord, with a shimmer: the pass's plus rewards open.</summary>
+    static Track PassPlusUnlock()
+    {
+        var t = new Track(kRate, 1.2, loop: false);
+        t.Bell(0, Track.Midi(72), 0.45, 0.8);
+        t.Bell(0.1, Track.Midi(76), 0.45, 0.8);
+        t.Bell(0.2, Track.Midi(79), 0.8, 0.9);
+        t.Pad(0.2, Track.Midi(60), 0.8, 0.15);
+        t.Sweep(0.2, 1200, 2600, 0.3, 0.12);
         t.Normalize(0.55);
         return t;
     }

@@ -23,6 +23,10 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
     FindGameOptions? mOptions;
 
     FindGameOptions options => mOptions ??= FindGameOptions.Of(this);
+    int mInFlight;
+
+    /// <summary>Requests sent whose answer (or failure) is not in yet.</summary>
+    public int inFlight => Volatile.Read(ref mInFlight);
 
     /// <summary>The folder downloads are kept in; a path that leaves it is refused.</summary>
     public string dataPath => options.persistentDataPath;
@@ -113,7 +117,8 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
         // The deadline runs on the game's clock (the system's unless the game is given another), not on frames.
         request.cancel = timeout > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeout), FindService<TimeProvider>() ?? TimeProvider.System) : new CancellationTokenSource();
         cb.TouchBegin(request);
-        _ = Transfer(client, message, request, filePath, timeout > 0);
+        Interlocked.Increment(ref mInFlight);
+        _ = Counted(Transfer(client, message, request, filePath, timeout > 0));
         // Done is read before the progress it follows, so the frame that sees the transfer done reports its final progress.
         bool done;
         do
@@ -133,6 +138,12 @@ public sealed class HttpManager : Singleton<HttpManager>, IManagerBase
         }
         try { cb.TouchFinish(request); }
         finally { request.Dispose(); }
+    }
+
+    async Task Counted(Task transfer)
+    {
+        try { await transfer.ConfigureAwait(false); }
+        finally { Interlocked.Decrement(ref mInFlight); }
     }
 
     static async Task Transfer(HttpClient client, HttpRequestMessage message, WebRequest request, string? filePath, bool timed)

@@ -26,23 +26,6 @@ public interface IWebTexturePool
     event Action<IReadOnlyCollection<string>>? onTextureRefresh;
 }
 
-/// <summary>No web access: nothing is ever downloaded.</summary>
-public sealed class NoWebTextures : IWebTexturePool
-{
-    public static readonly NoWebTextures Instance = new();
-    public Texture? GetTexture(string url) => null;
-    public void RetainTexture(string url) { }
-    public void ReleaseTexture(string url) { }
-    public void SetTextureNoDelete(string url, Texture texture) { }
-    public void ClearAll() { }
-
-    public event Action<IReadOnlyCollection<string>>? onTextureRefresh
-    {
-        add { }
-        remove { }
-    }
-}
-
 /// <summary>
 /// The textures of pictures at web addresses (avatars, mail pictures): one download per address at a time, the PNG
 /// decoded off the main thread, the texture handed over on the main thread with a refresh event naming its address.

@@ -269,6 +269,16 @@ public class ActivityEvent : IEntryActivity
         return true;
     }
 
+    /// <summary>
+    /// Runs <paramref name="then"/> on the map: at once there; elsewhere once the way back to the map has closed the
+    /// scene's windows (what it opens would be closed by the change otherwise).
+    /// </summary>
+    public void BackToSchool(Action then)
+    {
+        if (Man.services.mapShown()) then();
+        else Man.services.states.TransitToMap(then);
+    }
+
     /// <summary>Takes the player to the event's board: the main board for the base.</summary>
     public virtual bool OpenBoard() => TryTransitState<GameMainMergeState>();
 

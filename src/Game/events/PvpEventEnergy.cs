@@ -127,13 +127,20 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
 
 /// <summary>The item markers' race: an item carrying the energy of the race whose tasks show is marked with it.</summary>
 /// <summary>
-/// What the energy shops ask of the running events: the race's Play leads to the main board. The battle pass's
-/// banner and the energy event's advert banner are not answered here (none, as without events).
+/// What the energy shops ask of the running events: the battle pass's banner while a started pass has no Plus, the
+/// end of the first active event the energy advert names (its row's <c>energyEvent</c>), and the race's Play,
+/// which leads to the main board.
 /// </summary>
-public sealed class RaceEnergyShopEvents(Func<PvpEvent?> race) : IEnergyShopEvents
+public sealed class RaceEnergyShopEvents(Func<PvpEvent?> race, Func<ActivityMan?>? activities = null) : IEnergyShopEvents
 {
-    public string? battlePassBannerAsset => null;
-    public long? energyEventEnd => null;
+    public string? battlePassBannerAsset =>
+        activities?.Invoke()?.Lookup<BPEvent>(ActivityType.BpEvent) is { EventActive: true, UserStarted: true, PlusActive: false } pass
+            ? pass.DetailConfig?.EnergyBannerAsset ?? ""
+            : null;
+
+    public long? energyEventEnd =>
+        activities?.Invoke()?.ActivityList.FirstOrDefault(e => e.EventActive && e.ActiveConfig is { EnergyEvent: true }) is { } e ? e.TimestampEnd : null;
+
     public void PlayPvpEvent() => race()?.PlayMainBoard();
 }
 

@@ -58,7 +58,7 @@ public static class ManagerOrder
     /// <summary>Updated by the base game object with one second on each tick of the one-second driver.</summary>
     public static readonly IReadOnlyList<string> BasePerSecond =
     [
-        "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan",
+        "IAPShopMan", "ShopMan", "AccountMan", "ConditionMan", "PushShopMan", "MiscMan", "PinataMan", "LuckyWheelMan",
         // Commits rewards whose fly effect never landed, so nothing stays held back from display.
         "RewardMan",
     ];
@@ -78,9 +78,9 @@ public static class ManagerOrder
     [
         "PlayerGroupMan", "AccountMan", "BuffMan", "IAPShopMan", "CoinMan", "AdsMan", "MergeWorldMan",
         "MergeBoardMan", "MergeItemMan", "MergeEnergyMan", "MergeLevelMan", "PushShopMan", "SurveyMan",
-        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan",
-        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "CardMan", "ActivityMan",
-        "TimedEventsMan", "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
+        "LuckyWheelMan", "MiscMan", "ShopMan", "PinataMan", "GuideManager", "RewardVipMan", "CardMan",
+        "HandbookMan", "MainMergeMan", "DailyOrderMan", "SchoolMan", "DailyTaskMan", "TimedEventsMan", "ActivityMan",
+        "InviteMan", "SocialMan", "SocialEnergyMan", "SocialFriendMan", "Day3TaskMan", "WallpaperMan",
         "StarterPackShopMan", "CustomGiftMan", "NewUserFlashSaleMan",
     ];
 }

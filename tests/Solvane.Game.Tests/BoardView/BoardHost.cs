@@ -48,7 +48,18 @@ public sealed class TestBoardSource : IMainBoardSource
     public Item Put(int tid, int col, int row, bool locked = false, bool frozen = false) =>
         board.SpawnItem(tid, col, row, locked, frozen) ?? throw new InvalidOperationException($"({col},{row}) taken");
 
-    public int FillMatchItemByGridTemplate(int gridTid, List<int>? container) => 0;
+    /// <summary>Special-cell rows by grid type.</summary>
+    public readonly Dictionary<int, MergeGridConfig> grids = new();
+
+    public int FillMatchItemByGridTemplate(int gridTid, List<int>? container)
+    {
+        int n = 0;
+        foreach (var (tid, cfg) in env.items)
+            if (cfg.MergeGrid.Contains(gridTid)) { container?.Add(tid); n++; }
+        return n;
+    }
+
+    public MergeGridConfig? GetMergeGridConfig(int gridTid) => grids.GetValueOrDefault(gridTid);
 }
 
 /// <summary>

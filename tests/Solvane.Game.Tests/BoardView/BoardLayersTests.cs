@@ -53,6 +53,53 @@ public sealed class BoardLayersTests
         Assert.Empty(Pops(b)); // gone after its two seconds
     }
 
+    [Fact]
+    public void A_producer_at_work_on_a_special_cell_shows_the_cells_work_effects_until_it_leaves_the_area()
+    {
+        const int Work = 900, Worker = 500500;
+        var src = new TestBoardSource();
+        var tap = new ComMergeTapSourceConfig { Id = Worker, EnergyCost = 1, OutputTime = 10, ReviveTime = 600, ReviveCount = 1,
+            OutputCount = 1, LimitCount = 1, SpeedCost = 5 };
+        tap.Outputs.Add(TestBoardSource.A1);
+        src.env.AddItem(Worker).MergeGrid.Add(Work);
+        src.env.coms[Worker] = new ItemComConfig { clickSourceConfig = tap };
+        src.grids[Work] = new MergeGridConfig { Id = Work, GfxWorkBottom = "work_glow", GfxWorkTop = "work_spark" };
+        var area = new MergeGridAreaConfig { AreaId = 1, BoardId = 1, GridCount = 2 };
+        area.Shape.AddRange([0, 0, 2]);
+        Assert.True(src.board.AddArea(area));
+        src.board.SetGrid(0, 0, Work);
+        src.board.SetGrid(1, 0, Work);
+        var worker = src.Put(Worker, 0, 0);
+        using var b = new BoardHost(src);
+        var bg = b.mgr.view!.boardBg;
+        var fx = b.mgr.view.boardEffect;
+        Coord at = new(0, 0), other = new(1, 0);
+        b.Step(2);
+        // Charged and waiting for a tap: nothing to speed up, so the cell is not at work.
+        Assert.False(bg.HasAreaEffect(at, "work_glow") || fx.HasStateEffect(at, "work_spark"));
+
+        b.SelectAndUse(0, 0);
+        b.Step(3);
+        Assert.True(ItemUtility.TryGetItemSpeedUpInfo(worker, out _, out _, out _), "the producer recharges after its one output");
+        Assert.True(bg.HasAreaEffect(at, "work_glow"), "the glow below the item");
+        Assert.True(fx.HasStateEffect(at, "work_spark"), "the spark above the item");
+        Assert.False(bg.HasAreaEffect(other, "work_glow") || fx.HasStateEffect(other, "work_spark"));
+        // The glow is drawn in the background's layer, under the items; the spark in the effect layer over them.
+        Assert.Single(ActiveChildren(bg.effectRoot!));
+        Assert.Single(ActiveChildren(fx.effectRoot!));
+
+        // Dragged off the area, to a plain cell: the area's cell is empty and the effects go; none follow it.
+        b.DragCell(0, 0, 5, 7);
+        b.Step(3);
+        Assert.Equal(new Coord(5, 7), worker.coord);
+        Assert.False(bg.HasAreaEffect(at, "work_glow") || fx.HasStateEffect(at, "work_spark"));
+        Assert.Empty(ActiveChildren(bg.effectRoot!));
+        Assert.Empty(ActiveChildren(fx.effectRoot!));
+    }
+
+    static List<Solvane.Engine.Scene.Node> ActiveChildren(Solvane.Engine.Scene.Node root) =>
+        Enumerable.Range(0, root.ChildCount).Select(root.GetChild).Where(n => n.ActiveSelf).ToList();
+
     static List<MBActivityScoreCollect> Pops(BoardHost b)
     {
         var all = new List<MBActivityScoreCollect>();

@@ -31,4 +31,19 @@ public sealed class ActivityWiringTests
         man.FillData(user);
         Assert.Equal((3001, 1), (user.PlayerGameData.ActivityRecord[0].Id, user.PlayerGameData.ActivityRecord[0].State));
     }
+
+    [Fact]
+    public void A_network_state_change_lists_an_event_whose_window_opened_since_the_list_was_last_built()
+    {
+        // The shipped second season starts at 2026-01-19 00:00 UTC, inside the same play day as an hour before.
+        const long seasonTwoStart = 1768780800;
+        using var g = SolvaneMerge.Tests.Events.ShippedCalendar.OnMap(start: seasonTwoStart - 3600);
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(5);
+        Assert.DoesNotContain(man.ActivityList, e => e.Id == 1002);
+
+        g.time.Advance(TimeSpan.FromHours(2));
+        g.game!.OnNetworkStateChanged();
+        Assert.Contains(man.ActivityList, e => e.Id == 1002);
+    }
 }

@@ -60,8 +60,7 @@ public sealed class BattlePassPlayTests
 
         // Plus arrives (its delivery): the window shows it unlocked; the next order reaches level 1 on both sides.
         Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
-        g.host.Step();
-        Assert.True(w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
         Assert.False(cell1.trackPlus.objLock!.ActiveSelf);
         SeasonOpenings.FinishOrders(pass, 1);
         SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
@@ -74,6 +73,68 @@ public sealed class BattlePassPlayTests
 
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
+    [Fact]
+    public void The_pass_list_scrolls_under_the_players_drag_and_the_marker_stays_on_the_lists_edge_past_the_fill()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        // Every bar reached: eight levels, more than the list shows at once.
+        pass.AddToken(pass.DetailConfig!.TokenId, 210);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        Assert.Equal(EL.I18N.Text("#BpSubtitle1"), w.Node.FindComponent<Text>(UIInfoBP.kName)!.Value);
+        var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!;
+        var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;
+        Assert.True(content.SizeDelta.Y > view.Size.Y, $"content {content.SizeDelta.Y} view {view.Size.Y} cells {w.Cells.Count(c => c.Node.ActiveSelf)} cell {w.cellSize} bars {pass.FreeTrack!.History?.Count}");
+        float start = content.AnchoredPosition.Y;
+        // The marker beside the fill's end, deep in the list.
+        Assert.Equal(Math.Clamp(w.markerDepth - start, 0, view.Size.Y), w.markerOffset, 1);
+
+        // The player drags the list down to its top: the fill's end leaves the view below, the marker holds the bottom edge.
+        var centre = g.host.WindowCenterOf(view.Node);
+        g.host.Drag(centre, centre + new System.Numerics.Vector2(0, 600), 10);
+        g.host.Step(30);
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+        Assert.True(w.markerDepth > view.Size.Y);
+        Assert.Equal(view.Size.Y, w.markerOffset, 1);
+
+        // Dragged back up: the marker rides with the fill's end again.
+        g.host.Drag(centre, centre - new System.Numerics.Vector2(0, 300), 10);
+        g.host.Step(30);
+        float scrolled = content.AnchoredPosition.Y;
+        Assert.True(scrolled > 0);
+        Assert.Equal(Math.Clamp(w.markerDepth - scrolled, 0, view.Size.Y), w.markerOffset, 1);
+    }
+
+    [Fact]
+    public void A_decoration_claimed_in_the_pass_is_placed_and_shown_on_the_map_with_the_pass_out_of_its_way_and_the_pass_opens_again()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        // This game's first free reward is the park's lantern (slot 2, empty) instead of the coins.
+        const int Lantern = 90005;
+        var row = pass.FreeTrack!.TrackReward[0];
+        row.Reward.Clear();
+        row.Reward.Add(Lantern + ":1");
+        SeasonOpenings.FinishOrders(pass, 1);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        var res = UIConfig.Get(BattlePassWindows.InfoWindow);
+
+        g.Tap(w.rewardCell0!.trackNormal.btnClaim!.Node);
+        g.StepUntil(() => g.game!.GetManager<SchoolMan>()!.decoData.HasDeco(2, Lantern), what: "the lantern placed");
+        Assert.DoesNotContain(FlyingIcons.Now(), f => f.size == 150);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        g.StepUntilOpen(res);
+        w = (UIInfoBP)UIManager.Instance.TryGetUI(res)!;
+        Assert.True(w.rewardCell0!.trackNormal.item[0].tick!.ActiveSelf);
+        Assert.False(pass.TryClaimReward(pass.FreeTrack!, (0, 0), []));
     }
 
     [Fact]
@@ -141,6 +202,24 @@ public sealed class BattlePassPlayTests
         notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
         Assert.True(pass.UserStarted);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.InfoWindow)) is UIInfoBP { isOpen: true });
+    }
+
+    [Fact]
+    public void The_energy_shop_shows_a_started_pass_s_plus_banner_with_its_daily_energy_whose_button_opens_the_plus_purchase()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        Assert.True(pass.UserStarted);
+        Assert.False(pass.PlusActive);
+        UIUtility.ShowEnergyShop();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIEnergyShop.Res) is UIEnergyShop { isOpen: true, showsBattlePass: true });
+        var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        var banner = shop.battlePassBanner!;
+        Assert.Equal(pass.BPConfig!.EnergyReward.ToString(System.Globalization.CultureInfo.InvariantCulture), banner.energyText);
+        Assert.False(shop.Node.Find("Content/Panel/Desc")!.ActiveSelf);
+        g.Tap(banner.confirmButton!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassWindows.PlusWindow)) is UIBPPlus { isOpen: true });
     }
 
     [Fact]

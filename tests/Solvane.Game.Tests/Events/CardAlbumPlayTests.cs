@@ -44,6 +44,13 @@ public sealed class CardAlbumPlayTests
         Assert.Null(world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001)));
 
         var pack = Window<UICardPackOpen>(CardMan.PackWindow);
+        // The pack opens on a dark stage: a cover over the whole screen, under the pack, that lets little of the map
+        // through (map words read between the cards under the windows' usual dim).
+        var mask = pack.Node.Find("Mask")!;
+        Assert.True(mask.ActiveInHierarchy);
+        Assert.Equal(pack.Node.RectTransform!.ScreenRect, mask.RectTransform!.ScreenRect);
+        Assert.True(mask.SiblingIndex < pack.Node.Find("Content")!.SiblingIndex);
+        Assert.InRange(mask.GetComponent<Image>()!.Color.A, 0.8f, 0.95f);
         // A tap while the pack still comes into view is ignored.
         Assert.Equal(UICardPackOpen.Step.Show, pack.step);
         pack.Tap();

@@ -167,6 +167,33 @@ public sealed class CardAlbumWindowPlayTests
     }
 
     [Fact]
+    public void An_owned_card_s_name_is_outlined_in_its_set_s_colour_and_a_missing_card_s_in_the_locked_brown()
+    {
+        var (g, cards) = AlbumRunning();
+        using var _ = g;
+        var album = cards.GetCardAlbumData()!;
+        var owned = album.TryGetCardData(WhiteCard)!;
+        owned.ChangeCardCount(true);
+        var missing = album.cards.First(c => c.BelongGroupId == owned.BelongGroupId && !c.IsOwn);
+        Assert.True(HtmlColor.TryParse(owned.GetGroupConfig()!.ColorsSet, out var setColour));
+        Assert.True(HtmlColor.TryParse("#7f493d", out var brown));
+
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        w.ShowGroup(owned.BelongGroupId);
+        var setCards = album.cards.Where(c => c.BelongGroupId == owned.BelongGroupId).ToList();
+        var cell = w.shownCards!.Find("Card" + setCards.IndexOf(owned))!;
+        Assert.Equal(setColour, cell.Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
+
+        // The info of a card not owned shows its name in the locked outline.
+        g.Tap(w.shownCards!.Find("Card" + setCards.IndexOf(missing))!);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        var info = Window<UICardInfo>(CardMan.CardInfoWindow);
+        Assert.Equal(brown, info.Node.Find("Content/Panel/Name")!.GetComponent<TextShadow>()!.EffectColor);
+    }
+
+    [Fact]
     public void The_set_pages_page_by_their_buttons_and_by_drags_and_stop_at_the_first_and_last_set()
     {
         var (g, cards) = AlbumRunning();

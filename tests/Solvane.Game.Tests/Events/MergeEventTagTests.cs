@@ -14,18 +14,11 @@ public sealed class MergeEventTagTests : IDisposable
 
     public void Dispose() => g.Dispose();
 
+    /// <summary>The shipped calendar's merge ladder, open to a player of level 5.</summary>
     MergeEvent StartMergeEvent()
     {
-        // A merge event over the energy ladder's rows and times (the shipped calendar runs none).
-        var rows = g.game!.configMan.GetSEBasicConfigs();
-        long now = SolvaneMerge.Game.GetTimestampSeconds();
-        var energyRow = rows.Values.First(r => r.ActivityType == ActivityType.EnergyEvent && r.StartTime <= now && now < r.EndTime);
-        var mergeRow = energyRow.Clone();
-        mergeRow.Id = 990_002;
-        mergeRow.ActivityType = ActivityType.MergeEvent;
-        ((IDictionary<int, SEBasicConfig>)rows)[mergeRow.Id] = mergeRow;
         SeasonOpenings.RaiseLevel(5);
-        var man = ActivityManagers.Of(g.game)!;
+        var man = ActivityManagers.Of(g.game!)!;
         man.SyncCheckLocal();
         return Assert.IsType<MergeEvent>(man.Lookup(ActivityType.MergeEvent));
     }
@@ -86,5 +79,39 @@ public sealed class MergeEventTagTests : IDisposable
         Assert.Contains($"10/{next}", g.host.DrawnTexts());
         g.StepUntil(() => !strip.mergeEventTagShown, 300, "the tag to leave");
         Assert.Equal(MBBoardItemInfo.kMergeEventHidden, tag.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void At_level_five_the_maps_merge_entry_shows_and_a_tap_opens_the_merge_ladder()
+    {
+        var e = StartMergeEvent();
+        g.host.Step();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/OfferEventEntries/EntryActivityMerge")!;
+        g.StepUntil(() => entry.GetComponent<UIMenuEntryActivityMerge>()!.shown, 120, "the merge entry");
+        g.host.Click(entry);
+        g.StepUntilOpen(EnergyEventWindows.MergeMain);
+        Assert.Same(e, Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.MergeMain)).Activity);
+        Assert.Contains(EL.I18N.Text("#MergeEvent1"), g.host.DrawnTexts());
+    }
+
+    /// <summary>
+    /// From the calendar's first fortnight to its last, a merge ladder is on every day: each runs until half a day
+    /// before the next starts and shows its end in that half day.
+    /// </summary>
+    [Fact]
+    public void The_shipped_calendar_runs_a_merge_ladder_on_every_day_it_covers()
+    {
+        var tables = g.game!.configMan;
+        var rows = tables.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.MergeEvent).OrderBy(r => r.StartTime).ToList();
+        Assert.NotEmpty(rows);
+        var energy = tables.GetSEBasicConfigs().Values.Where(r => r.ActivityType == ActivityType.EnergyEvent).ToList();
+        // The ladder runs from the calendar's first fortnight to its last, with no hour between two rows.
+        Assert.True(rows[0].StartTime <= energy.Min(r => r.StartTime));
+        Assert.True(rows[^1].EndTime >= energy.Max(r => r.EndTime));
+        for (int i = 1; i < rows.Count; i++) Assert.Equal(rows[i - 1].EndTime + rows[i - 1].DisappearOffset, rows[i].StartTime);
+        var detail = Assert.Single(tables.GetSEDetailConfigs(), d => d.ActId == rows[0].ActId);
+        Assert.True(detail.TaskBarStartID > 0);
+        Assert.NotEqual("#MergeEvent1", EL.I18N.Text("#MergeEvent1"));
     }
 }

@@ -358,7 +358,7 @@ public sealed class SeasonPlayTests
     }
 
     [Fact]
-    public void The_task_lists_season_panel_takes_the_title_colour_of_the_event_it_shows()
+    public void The_task_lists_season_panel_takes_its_events_colours_with_a_title_that_reads_on_the_list()
     {
         using var g = OnMap(kInSeason);
         var man = ActivityManagers.Of(g.game!)!;
@@ -375,9 +375,12 @@ public sealed class SeasonPlayTests
         });
         Assert.Same(man.Season, Assert.IsType<EventTaskListView>(panel!.shownEvent).activity);
         Assert.True(panel.colorInit);
-        // The shipped season colours "event_title" only: the task title falls back to it.
-        Assert.True(HtmlColor.TryParse("#FFF1C2", out var expected));
-        Assert.Equal(expected, panel.Node.Find("Title")!.GetComponent<Text>()!.Color);
+        // The shipped season colours "event_title" only, its windows' cream on their dark bands: on the list's light
+        // panel the title keeps its ink, which reads.
+        Assert.True(HtmlColor.TryParse("#FFF1C2", out var cream));
+        var title = panel.Node.Find("Title")!.GetComponent<Text>()!.Color;
+        Assert.NotEqual(cream, title);
+        Assert.Equal(UIPalette.Ink, title);
     }
 
     [Fact]

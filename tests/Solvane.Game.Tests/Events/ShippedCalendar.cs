@@ -7,9 +7,9 @@ public static class ShippedCalendar
 {
     public const long kStart = 1767571200 + 3600;
 
-    public static TestGame OnMap(MemoryKeyValueStore? store = null)
+    public static TestGame OnMap(MemoryKeyValueStore? store = null, long start = kStart)
     {
-        var g = TestGame.Create(store, time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(kStart)), configure: s => new ShellServices
+        var g = TestGame.Create(store, time: new Microsoft.Extensions.Time.Testing.FakeTimeProvider(DateTimeOffset.FromUnixTimeSeconds(start)), configure: s => new ShellServices
         {
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),

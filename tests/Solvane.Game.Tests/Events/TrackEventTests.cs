@@ -240,14 +240,6 @@ public sealed class TrackEventTests : IDisposable
     [Fact]
     public void The_merge_event_opens_its_own_ladder_where_merges_climb_and_says_so_and_its_end_window_pays_what_was_left()
     {
-        // A merge event over the energy ladder's rows and times (the shipped calendar runs none).
-        var rows = g.game!.configMan.GetSEBasicConfigs();
-        long now = SolvaneMerge.Game.GetTimestampSeconds();
-        var energyRow = rows.Values.First(r => r.ActivityType == ActivityType.EnergyEvent && r.StartTime <= now && now < r.EndTime);
-        var mergeRow = energyRow.Clone();
-        mergeRow.Id = 990_001;
-        mergeRow.ActivityType = ActivityType.MergeEvent;
-        ((IDictionary<int, SEBasicConfig>)rows)[mergeRow.Id] = mergeRow;
         var e = Event<MergeEvent>(ActivityType.MergeEvent);
         e.OnItemMerge(null, 25);
         g.StepUntil(() => e.MainTrack!.Stable, what: "the ladder to settle");

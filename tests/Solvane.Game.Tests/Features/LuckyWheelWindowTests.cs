@@ -42,6 +42,28 @@ public sealed class LuckyWheelWindowTests : IDisposable
         Assert.Equal($"You won {g.rewards.GetRewardString(won.RewardId, won.RewardCount)}!", w.resultText);
     }
 
+    [Fact]
+    public void The_entry_s_dot_shows_while_a_free_spin_waits_goes_out_once_it_is_spun_and_comes_back_the_next_day()
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/ServiceEntries/BtnLuckyWheel")!;
+        var dot = entry.Find("RedDot")!.GetComponent<UICommonDot>()!;
+        Assert.True(dot.isShown);
+
+        g.t.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(ServiceWindows.UILuckyWheel));
+        var w = (UILuckyWheel)UIManager.Instance.TryGetUI(ServiceWindows.UILuckyWheel)!;
+        g.t.host.Click(w.btnSpin.Node);
+        g.StepUntil(() => !w.isSpinning);
+        // Gem spins are left, but none is free.
+        Assert.Equal("Spin for 10 gems", w.spinCaption);
+        Assert.False(dot.isShown);
+
+        // Past midnight the day's spins are given back while the game runs.
+        g.time.Advance(TimeSpan.FromDays(1));
+        g.StepUntil(() => dot.isShown, 120);
+        Assert.Equal("Free spin", w.spinCaption);
+    }
+
     [Theory]
     [InlineData(0f, 8, 0)]
     [InlineData(45f, 8, 1)]      // turned anticlockwise by one sector: the next prize clockwise is at the top

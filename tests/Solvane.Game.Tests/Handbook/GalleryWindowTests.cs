@@ -97,8 +97,12 @@ public sealed class GalleryWindowTests : IDisposable
         g.t.host.Step();
         Assert.True(handbook.handbookHasUnread);
         Assert.True(entry.dotShown);
+        // The entry's "New" tag tells of the discovery until the player looks in the handbook.
+        var news = entry.Node.Find("Unread/Dot")!;
+        Assert.True(news.ActiveInHierarchy);
         var w = Open();
         Assert.False(handbook.handbookHasUnread); // opening the handbook shows its news
+        Assert.False(news.ActiveSelf);
         Assert.True(entry.dotShown); // its reward still waits
         OpenCategory(w, 1);
         Assert.Contains(1, w.shownSeries);

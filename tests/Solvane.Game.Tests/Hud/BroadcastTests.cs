@@ -51,6 +51,37 @@ public sealed class BroadcastTests : IDisposable
         Assert.Equal(0, fetches);
     }
 
+    [Theory]
+    [InlineData(false, true, false, true)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, true, true, true)]
+    [InlineData(false, false, false, false)]
+    public void A_reward_is_announced_as_an_item_notice_from_this_player_unless_a_tester_or_broadcasts_are_off(
+        bool tester, bool enabled, bool testerAllowed, bool sent)
+    {
+        var notices = new List<Notice>();
+        using var ts = new TestScope();
+        var man = new BroadcastMan(new BroadcastServices
+        {
+            isLoggedIn = () => true,
+            fetch = () => new TypedNetAsyncTask<GetNoticeListResp>(),
+            send = n => { notices.Add(n); return new NetAsyncTask(); },
+            storage = new DeviceClientStorage(new MemoryKeyValueStore()),
+            nowSeconds = () => 1000,
+            gameSeconds = () => 0,
+            global = () => null,
+            itemNameKey = _ => null,
+            isTestAccount = () => tester,
+            isBroadcastEnabled = () => enabled,
+            myUid = () => 4242,
+        }) { allowTesterMakeNotice = testerAllowed };
+        man.NoticeReward(new RewardCommitData { rewardId = 12000105, rewardCount = 3 });
+        if (!sent) { Assert.Empty(notices); return; }
+        var n = Assert.Single(notices);
+        Assert.Equal((4242UL, 0L), (n.FromUid, n.Id));
+        Assert.Equal("{\"type\":1,\"id\":12000105,\"num\":3}", n.Content);
+    }
+
     [Fact]
     public void A_sent_notice_is_fetched_shown_once_with_the_senders_name_and_its_id_is_kept()
     {

@@ -47,4 +47,53 @@ public sealed class DecoAndWallpaperInfoTests
         g.StepUntil(() => !w.isOpen, what: "the preview closed by Escape");
         g.host.Engine.App.NotifyQuitting();
     }
+
+    [Fact]
+    public void The_task_lists_area_reward_taps_to_the_decoration_it_pays_up_close()
+    {
+        using var g = TestGame.OnMap();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList))) is UITaskList { isOpen: true }, what: "the task list");
+        var list = (UITaskList)UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
+        g.host.StepSeconds(1f); // the opening's slide
+        var card = list.areaGroupComp.FindCard<MBCompTaskAreaGroupUnlockedItem>(1)!;
+        int reward = g.game!.GetManager<SchoolMan>()!.GetAreaCompleteReward(1);
+        Assert.True(UIRewardUtility.economy.IsType(reward, ObjConfigType.DecoReward));
+
+        g.host.Click(card.btnReward.Node);
+        g.StepUntilOpen(UIConfig.UIDecoPreview);
+        var w = (UIDecoPreview)UIManager.Instance.TryGetUI(UIConfig.UIDecoPreview)!;
+        Assert.Equal(I18N.Text(g.game.GetManager<ObjectMan>()!.GetBasicConfig(reward)!.Name), w.titleText);
+        Assert.Contains(w.titleText, g.host.DrawnTexts());
+        // Escape closes the preview and leaves the list where it was.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !w.isOpen, what: "the preview closed by Escape");
+        Assert.True(list.isOpen);
+        g.host.Engine.App.NotifyQuitting();
+    }
+}
+
+/// <summary>An item cell's icon drawn locked is grey and tinted; drawn normally again it is back in colour.</summary>
+public sealed class ItemCellLookTests
+{
+    [Fact]
+    public void A_locked_icon_draws_grey_in_its_tint_and_a_normal_one_after_it_in_colour()
+    {
+        using var g = TestGame.OnMap();
+        var node = new Solvane.Engine.Scene.Node("Cell", UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node);
+        node.AddComponent<Solvane.Engine.UI.Image>();
+        var icon = node.AddComponent<UIImageRes>();
+        g.host.Step();
+        var tint = new Solvane.Engine.Color(0.5f, 0.5f, 0.5f, 1f);
+
+        UIItemUtility.LockedIcon(icon, 90001, 1, tint);
+        Assert.True(Solvane.Engine.Rendering.GrayscaleLook.IsGray(icon.image!.Material));
+        Assert.Equal(tint, icon.color);
+
+        UIItemUtility.NormalIcon(icon, 90001, 1);
+        Assert.False(Solvane.Engine.Rendering.GrayscaleLook.IsGray(icon.image.Material));
+        Assert.Equal(Solvane.Engine.Color.White, icon.color);
+        g.host.Engine.App.NotifyQuitting();
+    }
 }

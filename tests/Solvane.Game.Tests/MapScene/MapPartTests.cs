@@ -195,6 +195,35 @@ public sealed class MapCameraTests
     }
 
     [Fact]
+    public void A_finger_put_down_while_the_map_glides_back_stops_the_glide_where_it_was()
+    {
+        var (host, scene) = Scene();
+        var cam = scene.mainCamera;
+        float scale = 2f * cam.OrthographicSize / host.Engine.Screen.Height;
+        var (_, max) = CameraUtility.CalculateCameraRange(cam.OrthographicSize, cam.Aspect, scene.cameraBox);
+        float far = 480f + (max.Y - cam.Node.Position.Y) / scale + 2000f;
+        host.PointerDown(new Vector2(270, 480));
+        host.Step();
+        host.PointerMove(new Vector2(270, far));
+        host.Step();
+        host.PointerUp(new Vector2(270, far));
+        host.Step(2);
+        Assert.True(scene.cameraAnimation.isAnimating);
+        float y = cam.Node.Position.Y;
+        Assert.True(y > max.Y, $"gliding: {y} vs {max.Y}");
+
+        host.PointerDown(new Vector2(100, 300));
+        host.Step();
+        Assert.False(scene.cameraAnimation.isAnimating);
+        float held = cam.Node.Position.Y;
+        host.StepSeconds(0.5f);
+        Assert.Equal(held, cam.Node.Position.Y, 3);
+        host.PointerUp(new Vector2(100, 300));
+        host.StepSeconds(3f);
+        Assert.Equal(max.Y, cam.Node.Position.Y, 3);
+    }
+
+    [Fact]
     public void Wheel_and_the_M_key_second_finger_zoom_within_the_limits()
     {
         var (host, scene) = Scene();

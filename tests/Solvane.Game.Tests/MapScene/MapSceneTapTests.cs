@@ -162,11 +162,18 @@ public sealed class MapSceneTapTests
         Assert.False(entry.IsAllTaskDoneArrowShowed());
         entry.SetArrowShowed();
         Assert.True(entry.IsAllTaskDoneArrowShowed());
-        // A stored value that is no number reads as board 0 (not the player's board), with an error line at every read.
+        // The board remembered is the one the merge world says the player is on (the main board's world starts at board 0).
+        int board = g.game!.GetManager<MergeWorldMan>()!.currentBoardId;
+        Assert.Equal(0, board);
+        Assert.True(entry.storage!.TryGetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, out var stored));
+        Assert.Equal(board.ToString(System.Globalization.CultureInfo.InvariantCulture), stored);
+        entry.storage.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "1");
+        Assert.False(entry.IsAllTaskDoneArrowShowed());
+        // A stored value that is no number reads as board 0, which is the player's board here, with an error line at every read.
         using var log = new LogCapture(g.services);
-        entry.storage!.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
-        Assert.False(entry.IsAllTaskDoneArrowShowed());
-        Assert.False(entry.IsAllTaskDoneArrowShowed());
+        entry.storage.SetClientStorage(UIMenuEntryMerge.kNoTaskMergeArrowKey, "abc");
+        Assert.True(entry.IsAllTaskDoneArrowShowed());
+        Assert.True(entry.IsAllTaskDoneArrowShowed());
         Assert.Equal(2, log.Count(LogLevel.Error, "[SETTING] bad storage value. no_task_merge_arrow abc"));
     }
 

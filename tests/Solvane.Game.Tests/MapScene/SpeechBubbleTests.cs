@@ -90,4 +90,45 @@ public sealed class SpeechBubbleTests : IDisposable
         mBubbles.Step(0.1f);
         Assert.Equal(0, mBubbles.count);
     }
+
+    [Theory]
+    // a bubble 4 wide and 2 high around its place, in a view from (0,0) to (10,10); the place and the move it gets
+    [InlineData(5f, 5f, 0f, 0f)]      // inside: stays
+    [InlineData(9f, 5f, -1f, 0f)]     // over the right edge
+    [InlineData(1f, 5f, 1f, 0f)]      // over the left edge
+    [InlineData(5f, 9.5f, 0f, -0.5f)] // over the top
+    [InlineData(5f, 0.5f, 0f, 0.5f)]  // under the bottom
+    [InlineData(8f, 2f, 0f, 0f)]      // touching the right edge is inside
+    [InlineData(9.5f, 9.5f, -1.5f, -0.5f)]
+    public void A_bubble_crossing_an_edge_moves_back_by_the_excess(float x, float y, float dx, float dy) =>
+        Assert.Equal(new Vector2(dx, dy), SpeechBubbleManager.Adjust(new(-2, -1), new(2, 1), new(x, y), Vector2.Zero, new(10, 10)));
+
+    [Fact]
+    public void A_bubble_wider_than_the_view_gets_both_corrections()
+    {
+        // 12 wide in a view 10 wide, from -0.5 to 11.5: pulled left by 1.5 at the right, pushed right by 0.5 at the left.
+        Assert.Equal(new Vector2(-1, 0), SpeechBubbleManager.Adjust(new(-6, -1), new(6, 1), new(5.5f, 5), Vector2.Zero, new(10, 10)));
+    }
+
+    [Fact]
+    public void A_walker_at_the_views_edge_shows_its_whole_bubble_and_it_goes_back_over_the_head_when_there_is_room()
+    {
+        var view = (min: new Vector2(-10, -10), max: new Vector2(10, 10));
+        mBubbles.viewRect = () => view;
+        var w = Walker();
+        w.Node.Position = new Vector3(9.5f, 0, 0);
+        w.SetBubble("#Hello");
+        mBubbles.Step(0.1f);
+        var bubble = w.Node.Find("Bubble")!;
+        float half = w.bubbleSize.X / 2;
+        Assert.True(half > 0.5f);
+        Assert.Equal(view.max.X - half, bubble.Position.X, 3);
+        Assert.Equal(w.bubbleAnchor.Y, bubble.Position.Y, 3);
+
+        // Walked back to the middle, the bubble sits over the head again.
+        w.Node.Position = Vector3.Zero;
+        mBubbles.Step(0.1f);
+        Assert.Equal(w.bubbleAnchor.X, bubble.Position.X, 3);
+        Assert.Equal(0f, bubble.Position.X, 3);
+    }
 }

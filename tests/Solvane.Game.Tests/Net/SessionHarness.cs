@@ -108,6 +108,9 @@ public sealed class SessionHarness : IDisposable
             // wall time as the whole wait.
             if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response })
                 while (!response.isDone && wall.Elapsed < kPatience) Thread.Sleep(1);
+            // The find game's backend requests count frame time in the same way.
+            if (Solvane.FindGame.GlobalObjects.GetSingleton()?.services.Find<Solvane.FindGame.HttpManager>() is { inFlight: > 0 } findGame)
+                while (findGame.inFlight > 0 && wall.Elapsed < kPatience) Thread.Sleep(1);
             if (wall.Elapsed > kPatience) break;
         }
         Assert.True(done(), "the game did not get there: a hang");

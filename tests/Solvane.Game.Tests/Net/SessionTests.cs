@@ -295,6 +295,20 @@ public sealed class SessionTests : IDisposable
     }
 
     [Fact]
+    public void A_log_the_server_refuses_meets_the_sessions_reaction_like_any_other_call()
+    {
+        var ui = new RecordingUI();
+        var g = h.StartInSync(ui);
+        SessionHarness.StepUntil(g, () => UILoading.sInstance is not { isOpen: true });
+        h.Run(g, 1);
+        var net = SessionHarness.Net(g);
+        h.server.knobs.Next(ServerFault.Error(ServerErrorCodes.KickedOff));
+        net.SendLog("probe", "refused");
+        SessionHarness.StepUntil(g, () => net.state == State.KickedOff);
+        Assert.Single(ui.errors, e => e.key == "#SystemReplaceLogin");
+    }
+
+    [Fact]
     public void A_device_clock_moved_since_the_login_gets_its_calls_refused_for_their_send_time_and_the_game_logs_in_again()
     {
         var device = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(h.time.GetUtcNow());

@@ -117,6 +117,39 @@ public sealed class SettingWindowTests : IDisposable
         Assert.NotEqual(row.Privacy, row.TermOfService);
     }
 
+    [Fact]
+    public void The_settings_carry_the_players_own_profile_which_redraws_when_the_session_changes_while_open()
+    {
+        var w = OpenFromMenu();
+        var social = g.game!.GetManager<SocialMan>()!;
+        Assert.True(w.selfProfile.Node.ActiveInHierarchy);
+        Assert.Equal(I18N.FormatText("#BuddyIdPrefix", social.myZxId), w.selfProfile.textId.Value);
+        Assert.Equal(social.myId, w.selfProfile.uid);
+
+        int redraws = 0;
+        using var listening = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Subscribe(uid => { if (uid == social.myId) redraws++; }, listening);
+        g.game.OnNetworkStateChanged();
+        Assert.Equal(1, redraws);
+
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed");
+        g.game.OnNetworkStateChanged();
+        Assert.Equal(1, redraws);
+    }
+
+    [Fact]
+    public void The_wallpaper_button_opens_the_wallpapers_and_the_back_key_returns_to_the_settings()
+    {
+        var w = OpenFromMenu();
+        Assert.True(w.wallpaperButton.Node.ActiveInHierarchy);
+        g.host.Click(w.wallpaperButton.Node);
+        g.StepUntilOpen(UIWallpaper.Res);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIWallpaper.Res), what: "the wallpapers closed");
+        Assert.True(UIManager.Instance.IsOpen(UISetting.Res));
+    }
+
     [Theory]
     // rows as type:privacy; the privacy address the Mainland lookup finds (none: no row)
     [InlineData("Mainland:a,Mainland:b", "a")]
@@ -132,9 +165,41 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal(privacy, UISetting.GameDiffOf(table, Config.GameType.Mainland)?.Privacy);
     }
 
+    /// <summary>A player who has completed a scene of the find game.</summary>
+    sealed class PlayedFindGame : IFindGameRecord { public bool isFindGameUser => true; }
+
+    [Fact]
+    public void The_find_game_switch_shows_once_the_player_can_reach_the_find_game()
+    {
+        var w = OpenFromMenu();
+        Assert.False(w.findGameButton.Node.ActiveSelf);
+        Assert.True(w.musicButton.Node.ActiveSelf && w.soundButton.Node.ActiveSelf && w.broadcastButton.Node.ActiveSelf);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed");
+
+        // The level that opens the find game's entry opens the switch too.
+        SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
+        // The three-day tasks open at that level and tell of it: the player closes the notice first.
+        g.StepUntilOpen(UIDay3Task.Res);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDay3Task.Res), what: "the notice closed");
+        w = OpenFromMenu();
+        Assert.True(w.findGameButton.Node.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_find_game_player_sees_the_switch_at_the_first_level()
+    {
+        g.services.Add<IFindGameRecord>(new PlayedFindGame());
+        var w = OpenFromMenu();
+        Assert.Equal(1, g.game!.GetManager<MergeLevelMan>()!.level);
+        Assert.True(w.findGameButton.Node.ActiveInHierarchy);
+    }
+
     [Fact]
     public void Each_switch_flips_its_setting_and_shows_the_other_child()
     {
+        g.services.Add<IFindGameRecord>(new PlayedFindGame());
         var w = OpenFromMenu();
         var s = g.game!.settings;
         foreach (var (button, read) in new (Button, Func<bool>)[]

@@ -241,6 +241,45 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         // Plain plus: "plus active" is no way to an order.
         Assert.Equal(I18N.Text("#BpPlusActive"), TextOf(info, UIInfoBP.kUnlocked));
         Assert.False(Shown(info, UIInfoBP.kBtnOrder) || Shown(info, UIInfoBP.kOrderDot));
+
+        // The unlock is shown a moment after the window opens: until then the plus side stays as it was.
+        Assert.True(Shown(info, "Content/Panel/GroupPurchase"));
+        Assert.False(Shown(info, UIInfoBP.kPlusUnlock));
+        Assert.True(info.Cells[0].trackPlus.objLock!.ActiveSelf);
+        SessionHarness.StepUntil(f.g, () => Shown(info, UIInfoBP.kPlusUnlock));
+        Assert.False(pass.PlusVisual);
+        Assert.True(Shown(info, "Content/Panel/GroupUnlocked"));
+        Assert.False(Shown(info, "Content/Panel/GroupPurchase"));
+        Assert.False(info.Cells[0].trackPlus.objLock!.ActiveSelf);
+        // Plain plus: no plus-x window follows.
+        f.Seconds(4);
+        Assert.Null(Window<UIBPPlusX>(BPEvent.PlusXWindow));
+        Assert.True(info.isOpen);
+    }
+
+    [Fact]
+    public void Plus_x_bought_plays_the_unlock_in_the_pass_window_and_its_window_follows_a_moment_later()
+    {
+        var pass = StartedPass();
+        BuyPlusX(pass);
+        Escape(PlusXWindows.BoughtWindow);
+        var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
+        Assert.True(pass.PlusVisual);
+        SessionHarness.StepUntil(f.g, () => Shown(info, UIInfoBP.kPlusUnlock));
+        Assert.False(pass.PlusVisual);
+        Assert.Equal(BattlePassWindows.kPlusXIcon, info.Node.Find(UIInfoBP.kImgPlus)!.GetComponent<UIImageRes>()!.asset);
+        // The plus-x window waits its moment after the unlock.
+        f.g.host.StepTime(2f);
+        Assert.Null(Window<UIBPPlusX>(BPEvent.PlusXWindow));
+        var x = WaitFor<UIBPPlusX>(BPEvent.PlusXWindow);
+        Assert.True(Shown(x, UIBPPlusX.kGroupD));
+        // Shown once: the pass opened again shows it unlocked at once and opens no plus-x window.
+        Escape(BPEvent.PlusXWindow);
+        if (info.isOpen) Escape(BattlePassWindows.InfoWindow);
+        info = OpenInfo(pass);
+        Assert.True(Shown(info, "Content/Panel/GroupUnlocked"));
+        f.Seconds(4);
+        Assert.Null(Window<UIBPPlusX>(BPEvent.PlusXWindow));
     }
 
     [Fact]

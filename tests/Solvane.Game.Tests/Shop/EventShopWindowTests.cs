@@ -286,4 +286,33 @@ public sealed class PvpStatusBarTests : IDisposable
         MessageCenter.Get<MSG.GAME_BUFF_UPDATE>().Dispatch();
         Assert.True(bar.buffShown);
     }
+
+    sealed class RaceEnergy : IEventEnergyStandIn
+    {
+        public int energy { get; set; } = 12;
+        public int refillCap => 30;
+        public int nextRefillMilli => 60_000;
+    }
+
+    [Fact]
+    public void The_versus_energy_counter_reads_the_race_energy_on_each_change_and_stops_listening_when_closed()
+    {
+        var race = new RaceEnergy();
+        mHost.Scope.Use<IEventEnergyStandIn>(race);
+        var changes = MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>();
+        int listenersBefore = changes.listenerCount;
+        var bar = Open();
+        Assert.Equal("12", bar.pvpEnergyText);
+        // The message's own numbers are not what is shown: the count in force is.
+        race.energy = 9;
+        changes.Dispatch(-100, GameAction.MergeSource);
+        Assert.Equal("9", bar.pvpEnergyText);
+        Assert.Equal(listenersBefore + 1, changes.listenerCount);
+
+        EventShopWindows.statusBar.Close();
+        mHost.Settle();
+        Assert.Equal(listenersBefore, changes.listenerCount);
+        race.energy = 4;
+        Assert.Equal("4", Open().pvpEnergyText);
+    }
 }

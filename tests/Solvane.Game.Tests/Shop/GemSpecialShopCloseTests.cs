@@ -41,4 +41,37 @@ public sealed class GemSpecialShopCloseTests : IDisposable
         for (int i = 0; i < 60; i++) f.g.host.Step();
         Assert.False(UIManager.Instance.IsOpen(UIGemSpecial.Res));
     }
+
+    /// <summary>
+    /// Short of gems: declining the box's way to the shop gives the gem special its pop-up; taking it and leaving the
+    /// shop without buying does not (only the offers get their chance there).
+    /// </summary>
+    [Theory]
+    [InlineData("BtnCancel", true)]
+    [InlineData("BtnConfirm", false)]
+    public void A_gem_shortfall_opens_the_gem_special_when_the_shop_is_declined_not_when_it_is_left_empty_handed(string button, bool popsUp)
+    {
+        using (f.g.services.Enter())
+        {
+            SeasonOpenings.RaiseLevel(10);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
+        }
+        f.g.StepUntil(() =>
+        {
+            if (UIManager.Instance.IsOpen(UIGemSpecial.Res)) UIGemSpecial.Res.Close();
+            return !UIManager.Instance.IsOpen(UIGemSpecial.Res);
+        }, what: "no gem special shown");
+
+        using (f.g.services.Enter()) Assert.True(UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, 1_000_000));
+        f.g.StepUntilOpen(UIConfig.UIMessageBox);
+        f.g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMessageBox)!.Node.Find("Content/Panel/Button/" + button)!);
+        if (!popsUp)
+        {
+            f.g.StepUntilOpen(UIConfig.UIMergeShop);
+            UIConfig.UIMergeShop.Close();
+            f.g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMergeShop), what: "the shop closed");
+        }
+        for (int i = 0; i < 60 && !UIManager.Instance.IsOpen(UIGemSpecial.Res); i++) f.g.host.Step();
+        Assert.Equal(popsUp, UIManager.Instance.IsOpen(UIGemSpecial.Res));
+    }
 }

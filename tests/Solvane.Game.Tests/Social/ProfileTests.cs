@@ -78,6 +78,37 @@ public sealed class ProfileTests
     }
 
     [Fact]
+    public void The_placeholder_avatars_are_in_the_web_texture_pool_and_a_picture_by_address_shows_them()
+    {
+        using var g = Start();
+        var pool = GameScope.Get<IWebTexturePool>();
+        string preset = SocialMan.GetTestAvatarUrlForId(987654321);
+        Assert.Equal(SocialMan.GetPresetAvatarUrl(0), preset);
+        g.StepUntil(() => pool.GetTexture(Constant.kEmptyAvatarUrl) != null && pool.GetTexture(preset) != null,
+            what: "the placeholder avatars in the pool");
+        // Each is the shipped picture, not a blank: the two differ and neither is empty.
+        var empty = pool.GetTexture(Constant.kEmptyAvatarUrl)!;
+        var role = pool.GetTexture(preset)!;
+        Assert.NotSame(empty, role);
+        Assert.Contains(role.Pixels, b => b != 0);
+
+        var node = Solvane.Engine.Scene.Node.CreateUI("Avatar", UIManager.Instance.LayerRoot(UILayer.AboveStatus));
+        node.AddComponent<Solvane.Engine.UI.Image>();
+        var picture = node.AddComponent<UIImageRes>();
+        picture.SetUrl(preset);
+        g.host.Step();
+        Assert.Same(role, picture.image!.Sprite!.Texture);
+        // Nothing downloads a placeholder: it is no address on the web.
+        Assert.Equal(0, ((NetTexture2DPool)pool).loadingCount);
+
+        // The end of a run frees what was downloaded and keeps the placeholders.
+        node.Destroy();
+        g.host.Step();
+        pool.ClearAll();
+        Assert.Same(role, pool.GetTexture(preset));
+    }
+
+    [Fact]
     public void A_player_without_a_name_gets_one_default_name_of_letters_and_digits()
     {
         using var g = Start();

@@ -1,7 +1,9 @@
+using Config;
 using Microsoft.Extensions.Logging;
 using Solvane.Engine.Scene;
 using Solvane.Game.Tests.Economy;
 using SolvaneMerge;
+using SolvaneMerge.Tests.Features;
 using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.UI;
@@ -51,5 +53,61 @@ public sealed class DevAidTests
         g.host.Step();
         aid.OpenTaskList();
         g.StepUntilOpen(UIConfig.Get("UITaskList"));
+    }
+
+    [Fact]
+    public void The_daily_order_aid_shows_the_order_in_force_and_next_hands_it_in()
+    {
+        using var g = TestGame.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
+        g.host.StepSeconds(2f);
+        var man = g.game!.GetManager<DailyOrderMan>()!;
+        var first = man.currentOrder!;
+        var aid = new Node("orders", g.host.Engine.KeepRoot).AddComponent<DailyOrderManTest>();
+        g.host.Step();
+        var want = new List<(int id, int have, int need)>();
+        for (int i = 0; man.GetCurrentOrderItem(i, out int id, out int have, out int need); i++) want.Add((id, have, need));
+        Assert.Equal(first.ItemIds, want.Select(w => w.id));
+        Assert.Equal($"{first.Id}(0/{man.maxProgress}):" + string.Concat(want.Select(w => $"{w.id}:{w.have}/{w.need},")), aid.state);
+
+        var board = g.game.GetManager<MainMergeMan>()!.world.activeBoard;
+        foreach (var (id, have, need) in want)
+            for (int k = have; k < need; k++)
+            {
+                var free = Enumerable.Range(0, board.cols * board.rows).Select(x => (c: x % board.cols, r: x / board.cols))
+                    .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
+                board.SpawnItem(id, free.c, free.r, false, false);
+            }
+        g.host.Step(2);
+        aid.Next();
+        g.host.Step(2);
+        Assert.Equal(1, man.progress);
+        var next = man.currentOrder!;
+        Assert.StartsWith($"{next.Id}(1/{man.maxProgress}):", aid.state);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_pinata_aid_shows_the_running_pinata_and_claim_takes_the_next_level()
+    {
+        using var f = new FeatureGame();
+        f.t.StepUntil(() => f.t.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        var man = f.game.GetManager<PinataMan>()!;
+        var pinata = man.activePinata!;
+        var aid = new Node("pinata", f.t.host.Engine.KeepRoot).AddComponent<PinataManTest>();
+        f.t.host.Step();
+        Assert.Equal(("0", "0", pinata.ToString()), (aid.info["rewardIdx"], aid.info["progress"], aid.info["pinata"]));
+        Assert.Equal(string.Join(",", man.GetRewardByIdx(0)!.Reward), aid.info["rewards"].Split(';')[0]);
+
+        for (int i = 0; i < man.GetRewardProgressCount(0); i++)
+            switch (PinataMan.TypeOf(pinata))
+            {
+                case PinataType.Merge: man.OnItemMerge(); break;
+                case PinataType.Energy: man.OnUseEnergy(1); break;
+                default: man.OnMergeOrderFinish(); break;
+            }
+        var level = man.GetRewardByIdx(0)!;
+        var begun = aid.Claim();
+        Assert.Equal(level.Reward.Count, begun.Count);
+        Assert.Equal("1", aid.info["rewardIdx"]);
     }
 }

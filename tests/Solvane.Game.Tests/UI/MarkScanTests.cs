@@ -20,10 +20,24 @@ public sealed class MarkScanTests
     [InlineData("""Ui("Visual").Box(18, 18).Panel(UIPalette.Neutral, catchInput: false).Label("i", 12, color: UIPalette.OnButton)));""", true)]
     [InlineData("""Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(Ui("Text").Fill().Label(kGoKey, 24)));""", true)]
     [InlineData("""Ui("Arrow").Fill().Panel(UIPalette.Confirm, catchInput: false).Children(Ui("Text").Fill().Label("#Sign", 24)));""", true)]
-    // Words and counts on a panel, a button's caption, a picture with a sign over it, a sign on a child that paints its own.
+    // A button captioned with a sign alone: an info "i", a help "?", a close "X", an arrow, a "+"; and a star by its name,
+    // a name made from a literal and a number too.
+    [InlineData("""Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16).Hidden(),""", true)]
+    [InlineData("""Ui("BtnTips").Box(44, 44).Button(UIPalette.Neutral, "?", 24),""", true)]
+    [InlineData("""Ui("BtnClose").Box(60, 60).Button(UIPalette.Cancel, "X", 30),""", true)]
+    [InlineData("""Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Button(UIPalette.Neutral, ">", 28).Hidden(),""", true)]
+    [InlineData("""Ui("Btn").Box(28, 28).Button(kPlus, "+", 24));""", true)]
+    [InlineData("""Ui("BtnHelp").Box(64, 56).Button(UIPalette.Neutral, "#Sign", 28),""", true)]
+    [InlineData("""[.. Enumerable.Range(0, 5).Select(i => Ui("Star" + i).Box(14, 14).Panel(UIPalette.Gold, catchInput: false))]),""", true)]
+    [InlineData("""Ui($"Star{i}").Box(14, 14).Panel(UIPalette.Gold, catchInput: false),""", true)]
+    [InlineData("""Ui("BtnInfo").Box(24, 24).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),""", false)]
+    [InlineData("""Ui("Star" + i).Box(16, 16).Mark(UIMarks.kStar)),""", false)]
+    // Words and counts on a panel, a button's caption (a word, "OK" and "Go!" too), a picture with a sign over it, a
+    // sign on a child that paints its own.
     [InlineData("""Ui("Strip").Box(90, 30).Panel(UIPalette.Confirm).Children(Ui("Text").Fill().Label("Claim", 18)),""", false)]
     [InlineData("""Ui("Count").Box(30, 30).Panel(UIPalette.Alert).Children(Ui("Text").Fill().Label("0", 18)),""", false)]
-    [InlineData("""Ui("BtnClose").Box(60, 60).Button(UIPalette.Cancel, "X", 30),""", false)]
+    [InlineData("""Ui("BtnOk").Box(90, 40).Button(UIPalette.Confirm, "OK", 24),""", false)]
+    [InlineData("""Ui("BtnGo").Box(90, 40).Button(UIPalette.Confirm, kGoKey, 24),""", false)]
     [InlineData("""Ui("Badge").Box(44, 44).Mark(UIMarks.kTaskReady).Children(Ui("Text").Fill().Label("!", 26)),""", false)]
     [InlineData("""Ui("Panel").Box(400, 300).Panel(UIPalette.Paper).Children(Ui("BtnOk").Box(90, 40).Button(UIPalette.Confirm, "OK"), Ui("Title").Label("Done")),""", false)]
     public void A_mark_drawn_as_a_coloured_panel_is_refused_and_a_picture_passes(string line, bool refused)
@@ -33,6 +47,18 @@ public sealed class MarkScanTests
         var found = MarkScan.Scan("W.cs", head + line + "\n", texts).ToList();
         Assert.True(refused == (found.Count == 1), string.Join("; ", found));
         if (refused) Assert.StartsWith("W.cs:2:", found[0]);
+    }
+
+    [Fact]
+    public void Every_mark_the_windows_draw_is_a_picture_the_art_tool_made()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "SolvaneMerge.sln"))) root = Path.GetDirectoryName(root)!;
+        var marks = typeof(SolvaneMerge.UIMarks).GetFields()
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string)).Select(f => (string)f.GetRawConstantValue()!).ToList();
+        Assert.Contains(SolvaneMerge.UIMarks.kClose, marks);
+        var missing = marks.Where(m => !File.Exists(Path.Combine(root, "content", "art", SolvaneMerge.MapMenuEdges.kIconGroup, m)));
+        Assert.Empty(missing);
     }
 
     [Fact]

@@ -308,6 +308,9 @@ public class UIModalTaskTests
     {
         using var host = new UIHost();
         host.Hooks.isShowBlockInfo = () => true;
+        // The lines are drawn in the shared resources' built-in font.
+        var font = new Solvane.Engine.Rendering.Font("builtin");
+        host.Engine.Services.Add(new CommonRes { builtinFont = font });
         var a = new SimpleAsyncTask();
         var b = new SimpleAsyncTask();
         UIUtility.RunModalTask(a, null);
@@ -315,6 +318,10 @@ public class UIModalTaskTests
         host.Step();
         var pool = host.Window<UIModalTaskPool>(UIConfig.UIModalTaskPool);
         Assert.Equal(2, pool.taskInfoTexts.Count);
+        var lines = new List<Solvane.Engine.UI.Text>();
+        pool.taskInfoList!.GetComponentsInChildren(lines);
+        Assert.NotEmpty(lines);
+        Assert.All(lines, t => Assert.Same(font, t.Font));
         Assert.All(pool.taskInfoTexts, t => Assert.StartsWith(a.ToString() + "\n", t));
         // The caller's frames follow, this test among them.
         Assert.Contains(nameof(With_the_block_info_switch_each_running_operation_shows_its_text_and_caller_until_it_ends), pool.taskInfoTexts[0]);

@@ -63,4 +63,34 @@ public class UIImageResUrlTests
         host.Step();
         Assert.Equal(0, fake.refs[url]);
     }
+
+    [Fact]
+    public void Without_a_pool_a_web_picture_keeps_its_placeholder_and_a_pool_registered_later_is_used()
+    {
+        using var host = new UIHost();
+        var node = Node.CreateUI("MailPicture", host.Manager.LayerRoot(UILayer.AboveStatus));
+        node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80), Vector2.Zero);
+        node.AddComponent<Image>();
+        var res = node.AddComponent<UIImageRes>();
+        var placeholder = new Sprite("placeholder", new Texture("placeholder", 8, 8));
+        res.mLoadingSprite = placeholder;
+        const string url = "https://pictures.example/mail/1.png";
+        res.SetUrl(url);
+        host.Step();
+        Assert.Null(res.webTextures);
+        Assert.NotEqual(url, res.image!.Sprite?.Name);
+
+        // A pool the host registers later is taken at the next activation.
+        var fake = new FakePool();
+        host.Scope.Use<IWebTexturePool>(fake);
+        node.SetActive(false);
+        node.SetActive(true);
+        var texture = new Texture("mail", 32, 32);
+        fake.Arrive(url, texture);
+        Assert.Same(texture, res.image.Sprite!.Texture);
+        Assert.Equal(1, fake.refs[url]);
+        node.Destroy();
+        host.Step();
+        Assert.Equal(0, fake.refs[url]);
+    }
 }

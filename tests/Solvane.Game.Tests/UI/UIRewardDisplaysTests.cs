@@ -87,6 +87,28 @@ public class UIRewardDisplaysTests
     }
 
     [Theory]
+    [InlineData(new[] { 7101, 7102 }, new[] { 7001 }, new[] { 7101, 7102 })] // the track node's own dialogs
+    [InlineData(new int[0], new[] { 7001 }, new[] { 7001 })]                 // none on the node: the role's own
+    [InlineData(new int[0], new int[0], null)]                               // neither: committed, nothing shown
+    public void A_role_taken_from_a_track_node_plays_the_node_s_dialogs_else_its_own(int[] nodePlots, int[] rolePlots, int[]? played)
+    {
+        var (host, port) = Host();
+        using var _ = host;
+        port.rolePlots[256001] = rolePlots.ToList();
+        var role = Reward(256001, ObjConfigType.Role);
+        var seq = UIUtility.TryShowReward(new List<RewardCommitData> { role }, d => ReferenceEquals(d, role) ? nodePlots : null);
+        host.Settle();
+        Assert.Equal(new[] { "commit 256001" }.Concat(played == null ? [] : new[] { "statue 256001" }), port.log);
+        if (played == null)
+        {
+            Assert.Null(seq);
+            return;
+        }
+        var plot = host.Window<TestWindow>(UIConfig.UIPlot);
+        Assert.Equal(played, (IReadOnlyList<int>)plot.lastArgs[0]!);
+    }
+
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_decoration_for_a_slot_showing_another_asks_before_it_is_placed(bool replace)

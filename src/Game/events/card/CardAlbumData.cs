@@ -65,6 +65,8 @@ public sealed class CardData
     }
 
     public ObjCard? GetConfig() => mTables.Card(CardId);
+    /// <summary>The row of the group the card belongs to.</summary>
+    public CardGroup? GetGroupConfig() => mTables.Group(BelongGroupId);
 
     public void SetData(CardInfo info)
     {

@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// display lands. The spins used today are kept in the account's storage, so a restart does not give
 /// them back, and a new local day starts again at the first spin.
 /// </summary>
-public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPostSetUserDataListener
+public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPostSetUserDataListener, IManagerUpdate
 {
     public const string kDayKey = "lucky_wheel_day";
     public const string kIndexKey = "lucky_wheel_index";
@@ -70,6 +70,8 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     public void SetData(GameNet.User data) { }
     public void OnPostSetUserData() => _CheckReset();
     public void OnLocalZonePlayDayChange() => _CheckReset();
+    /// <summary>Once a second: a new local day gives the day's spins back (and lights the entry's dot).</summary>
+    public void Update(float dt) => _CheckReset();
 
     /// <summary>Fills <paramref name="container"/> with the rows of the current spin's type; answers their number.</summary>
     public int FillWheel(List<LuckyWheelConfig>? container) => _FillAllGift(currentWheelType, container);

@@ -83,7 +83,8 @@ public sealed class UIDay3Task : UIBase, INavBack, IRewardTrackParent
         if (info.data == null) return;
         rewardCache.Clear();
         rewardCache.Add(info.data);
-        if (UIUtility.TryShowReward(rewardCache) != null) return;
+        var nodePlots = info.conf?.PlotId;
+        if (UIUtility.TryShowReward(rewardCache, _ => nodePlots) != null) return;
         var from = r.item is { } items && info.subId < items.Count && items[info.subId].obj is { } o ? o.Position : progress.Node.Position;
         foreach (var left in rewardCache) UIRewardUtility.FlyReward(left, from, 150);
     }

@@ -16,9 +16,13 @@ sealed class ActorBubble
     readonly WorldLabel mLabel;
     readonly ShapeRenderer mBack;
     readonly SortingGroup mGroup;
+    readonly Node mOwner;
+    readonly float mHeight;
 
     public ActorBubble(Node owner, float height)
     {
+        mOwner = owner;
+        mHeight = height;
         var root = new Node("Bubble", owner) { LocalPosition = new Vector3(0f, height, 0f) };
         mGroup = root.AddComponent<SortingGroup>();
         mGroup.SortingLayer = MapSorting.Labels;
@@ -57,4 +61,26 @@ sealed class ActorBubble
 
     /// <summary>Where the bubble is, in the world.</summary>
     public Vector3 position => mGroup.Node.Position;
+
+    /// <summary>Where the bubble sits over the head, in the world, before any move that keeps it on screen.</summary>
+    public Vector3 anchor => mOwner.TransformPoint(new Vector3(0f, mHeight, 0f));
+
+    /// <summary>The bubble's width and height in the world.</summary>
+    public Vector2 worldSize
+    {
+        get
+        {
+            var scale = mGroup.Node.LossyScale;
+            return mBack.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y));
+        }
+    }
+
+    /// <summary>Puts the bubble over the head, moved by as much as it takes to stay inside the view's world rectangle.</summary>
+    public void KeepInside(Vector2 viewMin, Vector2 viewMax)
+    {
+        var at = anchor;
+        var half = worldSize * 0.5f;
+        var shift = SpeechBubbleManager.Adjust(-half, half, new Vector2(at.X, at.Y), viewMin, viewMax);
+        mGroup.Node.Position = new Vector3(at.X + shift.X, at.Y + shift.Y, at.Z);
+    }
 }

@@ -67,6 +67,15 @@ public abstract class LifeViewComponent : Component, ISpeechBubbleView
     /// <summary>Where the bubble sits in the world (the view's place when it has none).</summary>
     internal Vector3 bubblePosition => mBubble?.position ?? Node.Position;
 
+    /// <summary>Where the bubble sits over the head, before any move that keeps it on screen.</summary>
+    internal Vector3 bubbleAnchor => mBubble?.anchor ?? Node.Position;
+
+    /// <summary>The bubble's world size (none without a bubble).</summary>
+    internal Vector2 bubbleSize => mBubble?.worldSize ?? Vector2.Zero;
+
+    /// <summary>Moves the shown bubble inside the view's world rectangle.</summary>
+    internal void KeepBubbleInside(Vector2 viewMin, Vector2 viewMax) => mBubble?.KeepInside(viewMin, viewMax);
+
     /// <summary>Local position zero, scale one, no rotation.</summary>
     public static void ResetPlacement(Node n)
     {

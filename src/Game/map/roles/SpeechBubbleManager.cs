@@ -9,8 +9,8 @@ namespace SolvaneMerge;
 /// Times the speech bubbles of the map's walkers: a bubble shows for <see cref="defaultShowTime"/> seconds, hides
 /// for <see cref="defaultCD"/> seconds and shows again only while its walker is on screen (else it waits another
 /// pause). A new text shows at once; the same text again changes nothing; no text, or a walker gone, ends its
-/// bubble. One bubble per walker, so two walkers of one kind each keep their own. It lives on the hall's node
-/// for the whole run and steps late in each frame.
+/// bubble. One bubble per walker, so two walkers of one kind each keep their own. A shown bubble that would cross an
+/// edge of the view is moved inside it. It lives on the hall's node for the whole run and steps late in each frame.
 /// </summary>
 public sealed class SpeechBubbleManager : Component
 {
@@ -27,7 +27,14 @@ public sealed class SpeechBubbleManager : Component
     /// <summary>Whether a point of the world is on the screen; the main camera's view by default.</summary>
     public Func<Vector3, bool> isOnScreen { get; set; }
 
-    public SpeechBubbleManager() => isOnScreen = OnMainCamera;
+    /// <summary>The world rectangle the screen shows (none without a camera); the main camera's view by default.</summary>
+    public Func<(Vector2 min, Vector2 max)?> viewRect { get; set; }
+
+    public SpeechBubbleManager()
+    {
+        isOnScreen = OnMainCamera;
+        viewRect = MainCameraView;
+    }
 
     public int count => mSpeechDataList.Count;
 
@@ -82,11 +89,37 @@ public sealed class SpeechBubbleManager : Component
                 data.cd -= dt;
                 if (data.cd <= 0)
                 {
-                    if (isOnScreen(data.view.bubblePosition)) _Pop(data);
+                    if (isOnScreen(data.view.bubbleAnchor)) _Pop(data);
                     else data.cd = defaultCD;
                 }
             }
+            if (data.view.bubbleShown && viewRect() is { } view) data.view.KeepBubbleInside(view.min, view.max);
         }
+    }
+
+    /// <summary>
+    /// How far a rectangle from <paramref name="rMin"/> to <paramref name="rMax"/> around <paramref name="position"/>
+    /// must move to lie inside the container from <paramref name="cMin"/> to <paramref name="cMax"/>: each edge that
+    /// sticks out pulls it back by the excess, every test against the unmoved place, so a rectangle wider than the
+    /// container gets both corrections.
+    /// </summary>
+    public static Vector2 Adjust(Vector2 rMin, Vector2 rMax, Vector2 position, Vector2 cMin, Vector2 cMax)
+    {
+        var shift = Vector2.Zero;
+        if (position.X + rMax.X > cMax.X) shift.X -= position.X + rMax.X - cMax.X;
+        if (position.X + rMin.X < cMin.X) shift.X += cMin.X - (position.X + rMin.X);
+        if (position.Y + rMax.Y > cMax.Y) shift.Y -= position.Y + rMax.Y - cMax.Y;
+        if (position.Y + rMin.Y < cMin.Y) shift.Y += cMin.Y - (position.Y + rMin.Y);
+        return shift;
+    }
+
+    (Vector2 min, Vector2 max)? MainCameraView()
+    {
+        if (Engine.MainCamera is not { IsActiveAndEnabled: true } camera) return null;
+        var s = Engine.Screen;
+        var a = camera.ScreenToWorld(Vector2.Zero);
+        var b = camera.ScreenToWorld(new Vector2(s.Width, s.Height));
+        return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
     }
 
     bool OnMainCamera(Vector3 world)

@@ -66,7 +66,8 @@ public sealed class UIMenuEntryMerge : Component
 
     IClientStorageStandIn? mDeviceStorage;
 
-    static int currentBoardId => MainMergeMan.kMainBoardId;
+    /// <summary>The merge board the player is on, as the merge world of this entry's game knows it.</summary>
+    int currentBoardId => TryResolve<Game>()?.GetManager<MergeWorldMan>()?.currentBoardId ?? 0;
     /// <summary>
     /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
     /// the game's device store while it has no account.

@@ -30,7 +30,7 @@ public sealed class SchoolScene : Component
     CameraTouchFSM mTouch = null!;
     CameraOrthoMove mPan = null!;
     CameraOrthoZoomMoveState mPinch = null!;
-    readonly CameraAnimation mCameraAnim = new();
+    CameraAnimation mCameraAnim = null!;
     MBMainCameraAnimator mCameraAnimator = null!;
     bool mEntryPending;
     CameraBox mBox;
@@ -100,6 +100,12 @@ public sealed class SchoolScene : Component
 
     protected override void OnDestroy()
     {
+        // The gestures go with the map; no glide back into a map that is gone.
+        if (mTouch != null)
+        {
+            mTouch.onEnd = null;
+            mTouch.Clear();
+        }
         if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
         if (ReferenceEquals(Engine.Services.Find<SchoolScene>(), this)) Engine.Services.Remove(this);
     }
@@ -121,6 +127,7 @@ public sealed class SchoolScene : Component
         mMap.Build(desc, DecoName);
         var camNode = new Node("MainCamera", Node) { LocalPosition = new Vector3(0f, 0f, -10f) };
         mCamera = camNode.AddComponent<Camera>();
+        mCameraAnim = new CameraAnimation(mCamera);
         mCamera.OrthographicSize = defaultCameraSize = desc.startCameraSize;
         // The scripted moves' controller comes with the first entry; until a move the camera is the gestures'.
         camNode.AddComponent<AnimatorComponent>().Enabled = false;
@@ -460,6 +467,6 @@ public sealed class SchoolScene : Component
         var to = ClampedPosition();
         if (Vector3.DistanceSquared(to, mCamera.Node.Position) < 1e-10f) return;
         float size = mCamera.OrthographicSize;
-        mCameraAnim.TransitToMaxTime(mCamera, to, size, size * 5f, 100f);
+        mCameraAnim.TransitToMaxTime(to, mCamera.Node.Rotation, size * 5f, 100f, null);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
@@ -8,14 +9,23 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The map's menu on the HUD layer: its board entry takes the player to the main board. Paused (another
-/// window over the map), it shrinks away as every paused window does and reports "Hide"; resumed, "Show".
+/// The map's menu on the HUD layer: its board entry takes the player to the main board. Opening it queues the find
+/// game's tables with the background downloads. Paused (another window over the map), it shrinks away as every
+/// paused window does and plays "Hide"; resumed, it plays "Show" (its column grows back into place).
 /// </summary>
 public sealed class UIGameMenu : UIBase
 {
+    /// <summary>The find game's resource group queued when the menu opens.</summary>
+    public const string kFindGameTables = "tables";
+    const float kShowSeconds = 0.2f, kHideSeconds = 0.1f, kHiddenScale = 0.9f;
+
     Button? mBoard;
+    AnimatorComponent? mAnimator;
+    UIMenuEntryActivityPiggyBank? _piggyBank;
     /// <summary>The last look change: "Hide" or "Show".</summary>
     public string lastTrigger { get; private set; } = "";
+    /// <summary>The controller of the menu's content, with its "Show" and "Hide" triggers.</summary>
+    public Animator? animator => mAnimator?.Animator;
 
     protected override void OnCreate()
     {
@@ -25,18 +35,67 @@ public sealed class UIGameMenu : UIBase
             mBoard.Node.GetComponent<UIMenuEntryMerge>()?.OnTap();
             UIUtility.TryEntreMainMerge();
         });
+        mAnimator = Node.Find("Content")?.GetComponent<AnimatorComponent>();
+        _piggyBank = Node.GetComponentInChildren<UIMenuEntryActivityPiggyBank>(includeInactive: true);
     }
+
+    protected override void OnPreOpen(object?[] items)
+    {
+        UIResDownloadUtility.Current.downloads?.AddDownloadQueue(kFindGameTables);
+        // A menu closed while hidden opens again at full size.
+        mAnimator?.Animator.Play("Shown");
+        if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;
+    }
+
+    protected override void OnPreClose() => _piggyBank?.OnPreClose();
 
     protected override void OnPause()
     {
+        _piggyBank?.OnPause();
         base.OnPause();
-        lastTrigger = "Hide";
+        ResetTrigger();
+        Trigger("Hide");
     }
 
     protected override void OnResume()
     {
         base.OnResume();
-        lastTrigger = "Show";
+        ResetTrigger();
+        Trigger("Show");
+    }
+
+    /// <summary>A pending "Show" or "Hide" is dropped, so it cannot fire after the other.</summary>
+    void ResetTrigger()
+    {
+        if (mAnimator?.Animator is not { } a) return;
+        foreach (var name in (ReadOnlySpan<string>)["Show", "Hide"])
+            if (a.ParameterType(name) == AnimatorParameterType.Trigger) a.ResetTrigger(name);
+    }
+
+    void Trigger(string name)
+    {
+        lastTrigger = name;
+        mAnimator?.SetTrigger(name);
+    }
+
+    /// <summary>The menu content's look changes: "Show" grows it back to full size, "Hide" shrinks it a little.</summary>
+    static void Looks(AnimatorComponent c)
+    {
+        c.UseUnscaledTime = true;
+        // The tracks bind by name on each copy of the menu: "scale" is the content's own scale.
+        var a = new Animator();
+        a.AddParameter("Show", AnimatorParameterType.Trigger).AddParameter("Hide", AnimatorParameterType.Trigger);
+        var shown = a.AddState("Shown");
+        var show = a.AddState("Show", new AnimationClip("Show", kShowSeconds)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, kHiddenScale), new Keyframe(kShowSeconds, 1)));
+        var hide = a.AddState("Hide", new AnimationClip("Hide", kHideSeconds)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(kHideSeconds, kHiddenScale)));
+        var hidden = a.AddState("Hidden");
+        a.AddAnyStateTransition(show).OnTrigger("Show");
+        a.AddAnyStateTransition(hide).OnTrigger("Hide");
+        show.AddTransition(shown).WithExitTime();
+        hide.AddTransition(hidden).WithExitTime();
+        c.SetAnimator(a);
     }
 
     public Button? boardButton => mBoard;
@@ -46,7 +105,7 @@ public sealed class UIGameMenu : UIBase
     public static Node BuildTemplate()
     {
         Node menu = Ui("UIGameMenu").Fill().With<UIGameMenu>().Children(
-            Ui("Content").Fill().With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
+            Ui("Content").Fill().With<AnimatorComponent>(Looks).With<MBMenuAutoScaleCtrl>(MenuLayout.ScaleColumn).With<MenuLeftColumn>().Children(
                 MenuLayout.Reserved(),
                 ServiceWindows.Entries(),
                 HandbookWindows.Entry(),

@@ -99,6 +99,16 @@ public sealed class CameraTouchFSM : FinateStateMachine
         CheckTransit();
     }
 
+    /// <summary>Empties every gesture slot and ends the current gesture (its owner is going).</summary>
+    public void Clear()
+    {
+        Array.Clear(mStates);
+        mTouchUsedCount = 0;
+        bool had = state != null;
+        Switch(null);
+        if (had) onEnd?.Invoke();
+    }
+
     /// <summary>Forgets every finger and ends the gesture (the scene was deactivated).</summary>
     public void Reset()
     {
@@ -217,51 +227,3 @@ public sealed class CameraOrthoZoomMoveState(float minSize, float maxSize, Camer
         MathF.Max(MathF.Min(startDist / MathF.Max(dist, 0.01f) * startSize, maxSize), minSize);
 }
 
-/// <summary>
-/// A camera transition to a target position (and size) at a speed, capped in time: the map glides back
-/// into its range with it when a gesture ends. <see cref="Stop"/> leaves the camera where it is.
-/// </summary>
-public sealed class CameraAnimation
-{
-    Camera? mCamera;
-    Vector3 mFrom, mTo;
-    float mFromSize, mToSize;
-    float mDuration, mElapsed;
-
-    public bool isRunning => mCamera != null;
-
-    /// <summary>Moves to <paramref name="to"/> at <paramref name="speed"/> world units a second, taking at most <paramref name="maxTime"/> seconds.</summary>
-    public void TransitToMaxTime(Camera camera, Vector3 to, float size, float speed, float maxTime)
-    {
-        mCamera = camera;
-        mFrom = camera.Node.Position;
-        mTo = to;
-        mFromSize = camera.OrthographicSize;
-        mToSize = size;
-        float dist = Vector3.Distance(mFrom, mTo);
-        mDuration = speed <= 0f ? 0f : MathF.Min(dist / speed, maxTime);
-        mElapsed = 0f;
-        if (mDuration <= 0f) Finish();
-    }
-
-    public void Update(float dt)
-    {
-        if (mCamera == null) return;
-        mElapsed += dt;
-        if (mElapsed >= mDuration) { Finish(); return; }
-        float t = mElapsed / mDuration;
-        float k = 1f - (1f - t) * (1f - t); // ease out
-        mCamera.Node.Position = Vector3.Lerp(mFrom, mTo, k);
-        mCamera.OrthographicSize = mFromSize + (mToSize - mFromSize) * k;
-    }
-
-    void Finish()
-    {
-        if (mCamera == null) return;
-        mCamera.Node.Position = mTo;
-        mCamera.OrthographicSize = mToSize;
-        mCamera = null;
-    }
-
-    public void Stop() => mCamera = null;
-}

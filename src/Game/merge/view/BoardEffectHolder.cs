@@ -45,20 +45,26 @@ public sealed class BoardEffectHolder
         return obj;
     }
 
-    /// <summary>A lasting effect made from <paramref name="template"/>, once per cell and key.</summary>
-    public void AddStateEffect(Coord coord, string asset, Node template)
+    /// <summary>
+    /// A lasting effect of <paramref name="asset"/> on the cell, once per cell and asset; its pool is made from
+    /// <paramref name="template"/> the first time the asset is asked for.
+    /// </summary>
+    public void AddStateEffect(Coord coord, string asset, Func<Node> template)
     {
         string key = effect_prefix + asset;
+        if (stateEffectDict.TryGetValue(coord, out var cell) && cell.ContainsKey(key)) return;
         var pools = GameObjectPoolManager.Instance;
-        pools.PreparePool(key, template);
-        if (!stateEffectDict.TryGetValue(coord, out var cell)) stateEffectDict[coord] = cell = new();
-        if (cell.ContainsKey(key)) return;
+        if (!pools.HasPool(key)) pools.PreparePool(key, template());
         var obj = pools.CreateObject(key, effectRoot);
         if (obj == null) return;
         Place(obj, coord);
         obj.SetActive(true);
+        if (cell == null) stateEffectDict[coord] = cell = new();
         cell[key] = (key, obj);
     }
+
+    public bool HasStateEffect(Coord coord, string asset) =>
+        stateEffectDict.TryGetValue(coord, out var cell) && cell.ContainsKey(effect_prefix + asset);
 
     public void RemoveStateEffect(Coord coord, string asset)
     {

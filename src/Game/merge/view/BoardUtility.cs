@@ -3,6 +3,7 @@ using EL;
 using MSG;
 using Merge;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
@@ -148,6 +149,21 @@ public static class BoardUtility
         ItemEffectType.ActivityScore => PoolItemType.MERGE_ITEM_EFFECT_ACTIVITY_SCORE,
         _ => PoolItemType.NONE,
     };
+
+    /// <summary>
+    /// The effect of a special cell at work, drawn from its asset name: a glow one cell wide in the asset's own tint
+    /// (the content ships no effect art). It takes no taps.
+    /// </summary>
+    public static Node WorkEffect(string asset, ItemIconCache icons)
+    {
+        var n = Node.CreateUI(asset);
+        n.RectTransform!.SizeDelta = new Vector2(cellSize, cellSize);
+        var img = n.AddComponent<Image>();
+        img.Sprite = icons.Highlight;
+        img.Color = BoardWallpaper.ColorOf(asset);
+        img.RaycastTarget = false;
+        return n;
+    }
 
     /// <summary>Returns the object to pool <paramref name="type"/> once <paramref name="lifeTime"/> seconds have passed.</summary>
     public static void AddAutoReleaseComponent(Node go, float lifeTime, string type)

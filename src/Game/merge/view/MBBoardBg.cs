@@ -68,8 +68,56 @@ public sealed class MBBoardBg : Component, IMergeBoard
             }
     }
 
-    /// <summary>Area effects follow the areas' producers; the built-in boards have no areas.</summary>
-    public void SyncAreaEffect() { }
+    /// <summary>
+    /// Every other frame, each cell of each area shows its special cell's work effects (below the items from this
+    /// layer, above them from the effect layer) while the item on it has a wait that can be sped up, that is while it
+    /// works; an empty cell, an idle item, or a cell type that takes no items shows none.
+    /// </summary>
+    public void SyncAreaEffect()
+    {
+        if ((Node.Engine?.Time.FrameCount ?? 0) % 2 != 0) return;
+        var mgr = BoardViewManager.Instance;
+        if (mgr.board is not { } board || mgr.view is not { } view) return;
+        var source = MainBoardSource.current;
+        foreach (var area in board.areas)
+        {
+            var r = area.rect;
+            int xMin = Math.Min(r.x, r.x + r.width), xMax = Math.Max(r.x, r.x + r.width);
+            int yMin = Math.Min(r.y, r.y + r.height), yMax = Math.Max(r.y, r.y + r.height);
+            for (int col = xMin; col < xMax; col++)
+                for (int row = yMin; row < yMax; row++)
+                {
+                    if (board.GetItemByCoord(col, row) is { } item)
+                    {
+                        var at = item.coord;
+                        int g = board.GetGridTid(at.col, at.row);
+                        bool works = source.FillMatchItemByGridTemplate(g, null) >= 1 && ItemUtility.TryGetItemSpeedUpInfo(item, out _, out _, out _);
+                        if (works) _AddAreaEffect(view, g, at);
+                        else _RemoveAreaEffect(view, g, at);
+                    }
+                    else
+                        _RemoveAreaEffect(view, board.GetGridTid(col, row), new Coord(col, row));
+                }
+        }
+    }
+
+    void _AddAreaEffect(MBBoardView view, int grid, Coord at)
+    {
+        if (MainBoardSource.current.GetMergeGridConfig(grid) is not { } cfg) return;
+        if (!string.IsNullOrEmpty(cfg.GfxWorkBottom))
+            holder.AddStateEffect(at, cfg.GfxWorkBottom, () => BoardUtility.WorkEffect(cfg.GfxWorkBottom, this.ItemIcons()));
+        if (!string.IsNullOrEmpty(cfg.GfxWorkTop)) view.boardEffect.AddStateEffect(at, cfg.GfxWorkTop);
+    }
+
+    void _RemoveAreaEffect(MBBoardView view, int grid, Coord at)
+    {
+        if (MainBoardSource.current.GetMergeGridConfig(grid) is not { } cfg) return;
+        if (!string.IsNullOrEmpty(cfg.GfxWorkBottom)) holder.RemoveStateEffect(at, cfg.GfxWorkBottom);
+        if (!string.IsNullOrEmpty(cfg.GfxWorkTop)) view.boardEffect.RemoveStateEffect(at, cfg.GfxWorkTop);
+    }
+
+    /// <summary>Whether the work effect below the items of <paramref name="asset"/> stands on the cell.</summary>
+    public bool HasAreaEffect(Coord at, string asset) => holder.HasStateEffect(at, asset);
 
     /// <summary>The player chose another wallpaper: the pictures are read again (the id is not needed).</summary>
     public void SwitchWallpaper(int id_) => _SetupBoardBgAndPattern(width, height);

@@ -58,6 +58,11 @@ public sealed class MBBoardEffect : Component, IMergeBoard
         n.SetActive(true);
     }
 
+    /// <summary>A lasting effect above the items on the cell (a special cell at work), made once per cell and asset.</summary>
+    public void AddStateEffect(Coord coord, string asset) => holder.AddStateEffect(coord, asset, () => BoardUtility.WorkEffect(asset, this.ItemIcons()));
+    public void RemoveStateEffect(Coord coord, string asset) => holder.RemoveStateEffect(coord, asset);
+    public bool HasStateEffect(Coord coord, string asset) => holder.HasStateEffect(coord, asset);
+
     public Node? ShowInstantEffect(Coord coord, string key, float lifeTime) => holder.AddInstantEffect(coord, key, lifeTime);
     Node? _ShowEffect(Coord coord, ItemEffectType kind, float life) =>
         holder.AddInstantEffect(coord, GameObjectPoolManager.KeyOf(BoardUtility.EffTypeToPoolType(kind)), life);

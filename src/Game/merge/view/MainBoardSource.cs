@@ -14,6 +14,8 @@ public interface IMainBoardSource
     int level { get; }
     /// <summary>The item types a special cell of grid type <paramref name="gridTid"/> accepts; their count.</summary>
     int FillMatchItemByGridTemplate(int gridTid, List<int>? container);
+    /// <summary>The row of special-cell type <paramref name="gridTid"/> (its work effects, hint, sound); none when unknown.</summary>
+    MergeGridConfig? GetMergeGridConfig(int gridTid) => null;
 }
 
 /// <summary>

@@ -260,8 +260,8 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
         string platformId = mOptions.platform?.GetUserId() ?? "";
         if (!string.IsNullOrEmpty(platformId))
             mHttpClient.AddAdditionalHeader("ZXID", platformId);
-        var msg = new LogReq { Tag = tag, Content = content };
-        mHttpClient.RequestPost(LogReq.Descriptor.FullName, false, null, msg, _GetDefaultRetryCount());
+        // The reply is dropped, but a refusal still meets the session's reactions (a weak network, maintenance...).
+        _PostHttpMessageInner(new LogReq { Tag = tag, Content = content }, false, static _ => { }, _GetDefaultRetryCount());
     }
 
     // ---- error reactions -----------------------------------------------------------------------

@@ -34,6 +34,15 @@ public interface IDesktopNotifier
 {
     /// <summary>Shows <paramref name="title"/> and <paramref name="body"/>; false when the desktop could not show it.</summary>
     bool Show(string title, string body);
+
+    /// <summary>
+    /// Shows a notification that the player can click: <paramref name="opened"/> is called (on the game's main thread,
+    /// from <see cref="Poll"/>) when they do. A desktop that takes no clicks shows it as <see cref="Show(string, string)"/> does.
+    /// </summary>
+    bool Show(string title, string body, Action? opened) => Show(title, body);
+
+    /// <summary>Called on the game's main thread each frame: hands over the clicks made since the last call.</summary>
+    void Poll() { }
 }
 
 /// <summary>
@@ -57,8 +66,18 @@ public sealed class DesktopNotificationsPlatform(IDesktopNotifier? notifier = nu
     /// <summary>Every send in order: id, badge at the time, delivery time.</summary>
     public List<(int id, int? badge, DateTime? at)> sent { get; } = [];
     public IReadOnlyCollection<DesktopGameNotification> scheduled => mScheduled.Values;
-    /// <summary>The notification that opened the app (none on the desktop unless a test sets one).</summary>
+    /// <summary>The notification that opened the app: on the desktop, the last one the player clicked.</summary>
     public IGameNotification? lastNotification { get; set; }
+
+    /// <summary>The player clicked a notification shown by the desktop: the game came to the front from it.</summary>
+    public event Action<IGameNotification>? NotificationOpened;
+
+    /// <summary>The player opened the game from <paramref name="notification"/>.</summary>
+    public void Open(IGameNotification notification)
+    {
+        lastNotification = notification;
+        NotificationOpened?.Invoke(notification);
+    }
 
     public void RegisterChannel(GameNotificationChannel channel) => mChannels.Add(channel);
 
@@ -102,12 +121,13 @@ public sealed class DesktopNotificationsPlatform(IDesktopNotifier? notifier = nu
     /// </summary>
     public void Deliver(DateTime now)
     {
+        notifier?.Poll();
         if (mScheduled.Count == 0) return;
         foreach (var n in mScheduled.Values.Where(n => n.DeliveryTime <= now).OrderBy(n => n.DeliveryTime).ToList())
         {
             int id = n.Id!.Value;
             mScheduled.Remove(id);
-            bool seen = notifier?.Show(n.Title ?? "", n.Body ?? "") ?? false;
+            bool seen = notifier?.Show(n.Title ?? "", n.Body ?? "", () => Open(n)) ?? false;
             Log.Here().FormatInfo(seen ? "shown {0}: {1}" : "due {0} (no desktop notifier shows it): {1}", id, n.Body);
             shown.Add((id, now));
             Receive(n);

@@ -46,6 +46,8 @@ public sealed class GameNotificationsManager : Component
     public event Action<PendingNotification>? LocalNotificationExpired;
     /// <summary>The app goes to the background: the last moment to plan what is sent now.</summary>
     public event Action? Backgrounding;
+    /// <summary>The player opened the game from one of its notifications (on the desktop: clicked it).</summary>
+    public event Action? NotificationOpened;
 
     public IGameNotificationsPlatform? Platform { get; private set; }
     public List<PendingNotification> PendingNotifications { get; private set; } = [];
@@ -98,6 +100,7 @@ public sealed class GameNotificationsManager : Component
         }
         PendingNotifications = [];
         Platform.NotificationReceived += OnNotificationReceived;
+        if (Platform is DesktopNotificationsPlatform desktop) desktop.NotificationOpened += OnNotificationOpened;
         if (Serializer == null && GameScope.Find<ShellServices>()?.dataDir is { Length: > 0 } dir)
             Serializer = new DefaultSerializer(Path.Combine(dir, DefaultFilename));
         OnForegrounding();
@@ -411,11 +414,14 @@ public sealed class GameNotificationsManager : Component
         PendingNotifications.RemoveAt(i);
     }
 
+    void OnNotificationOpened(IGameNotification notification) => NotificationOpened?.Invoke();
+
     protected override void OnDestroy()
     {
         if (Platform != null)
         {
             Platform.NotificationReceived -= OnNotificationReceived;
+            if (Platform is DesktopNotificationsPlatform desktop) desktop.NotificationOpened -= OnNotificationOpened;
             (Platform as IDisposable)?.Dispose();
         }
         inForeground = false;

@@ -87,7 +87,6 @@ public sealed class NotificationManager : IConfigLoadedListener
         Reschedule();
     }
 
-    /// <summary>Replaces the reminders planned before with a plan made now.</summary>
     // The delivery time of the notification last reported as having opened the game.
     DateTime? mLastTrackedDelivery;
 
@@ -99,6 +98,13 @@ public sealed class NotificationManager : IConfigLoadedListener
         DataTracker.TrackNotificationOpen(n.Data ?? "");
     }
 
+    // A notification opened the game while it ran (in the background): it is reported then, not at the next plan.
+    void OnOpened()
+    {
+        if (mHooked != null) TrackOpened(mHooked);
+    }
+
+    /// <summary>Replaces the reminders planned before with a plan made now.</summary>
     public void Reschedule()
     {
         var device = mServices.device();
@@ -106,8 +112,13 @@ public sealed class NotificationManager : IConfigLoadedListener
         if (!device.Initialized) device.Initialize(kChannel);
         if (mHooked != device)
         {
-            if (mHooked != null) mHooked.Backgrounding -= Reschedule;
+            if (mHooked != null)
+            {
+                mHooked.Backgrounding -= Reschedule;
+                mHooked.NotificationOpened -= OnOpened;
+            }
             device.Backgrounding += Reschedule;
+            device.NotificationOpened += OnOpened;
             mHooked = device;
         }
         TrackOpened(device);

@@ -54,17 +54,18 @@ public sealed class MergeShopRouting(ShopMan shop, global::Game game) : IShopRou
     public ulong totalIAPCent => shop.services.store.totalIAPCent;
     public bool HasStorePrice(int iapId) => shop.services.store.HasProduct(iapId);
 
-    /// <summary>Short of coins or gems and no purchase followed: the custom gift may switch on.</summary>
+    /// <summary>Short of coins or gems and the way to the shop declined: for gems the gem special's packs may show, then the custom gift may switch on.</summary>
     public void OnLackMoneyAndNoPay(CoinType ct)
     {
-        game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
-        // Short of gems and no purchase: the gem special's packs may show.
         if (ct == CoinType.Gem && ActivityManagers.Of(game)?.Lookup<GemSpecialEvent>(ActivityType.GemSpecial) is { } gems)
         {
             gems.MarkPopup();
             gems.TryMarkedPopup();
         }
+        OnLackMoneyAndNoPayCustomGift();
     }
+
+    public void OnLackMoneyAndNoPayCustomGift() => game.GetManager<CustomGiftMan>()?.OnLackMoneyAndNoPay();
 
     public void TrackMergeShopOpen(string from) => DataTracker.TrackMergeShopOpen(from);
     public void TrackPushShop(PushShopType type, UIUtility.PushShopPopupType popType) => ShopAnalytics.PushShopShown(type, popType);

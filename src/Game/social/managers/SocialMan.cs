@@ -26,8 +26,6 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public const int kPageSize = 50;
     const int kReadRecently = 60;
 
-    static readonly string[] sPresetAvatars = ["tx_test_role_1.png"];
-
     readonly global::Game mGame;
     readonly IClientStorageStandIn mStorage;
     readonly ISocialPlatform mPlatform;
@@ -337,7 +335,14 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     public int DefaultAvatar => ProfileMap.TryGetValue(SlotAvatar, out var l) && l.Count > 0 ? l[0].Id : 0;
     public int DefaultFrame => ProfileMap.TryGetValue(SlotFrame, out var l) && l.Count > 0 ? l[0].Id : 0;
 
-    public void OnConfigLoaded() => ParseProfileMap();
+    public void OnConfigLoaded()
+    {
+        ParseProfileMap();
+        // Once a run: the placeholders stay in the pool across later table loads.
+        if (!mSocialResStarted) mSocialResStarted = mGame.StartCoroutineGlobal(_CoLoadSocialRes()) != null;
+    }
+
+    bool mSocialResStarted;
 
     public void ParseProfileMap()
     {
@@ -487,8 +492,36 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     // ---- placeholder avatars --------------------------------------------------------------------
 
+    /// <summary>
+    /// Puts the placeholder avatars in the game's web texture pool, where views of players without a picture of their
+    /// own find them by address: the empty role under <see cref="Constant.kEmptyAvatarUrl"/>, each preset avatar under
+    /// <see cref="GetPresetAvatarUrl"/>. The pool never frees them. A picture that does not load is said and skipped.
+    /// </summary>
+    public IEnumerator _CoLoadSocialRes()
+    {
+        var assets = GameHallManager.Instance?.Engine?.Assets;
+        if (assets == null || GameScope.Find<IWebTexturePool>() is not { } pool) yield break;
+        var empty = assets.LoadSpriteAsync(Constant.kDefaultSocialAvatar.Group, Constant.kDefaultSocialAvatar.Asset);
+        while (!empty.IsCompleted) yield return null;
+        if (empty.IsCompletedSuccessfully)
+            pool.SetTextureNoDelete(Constant.kEmptyAvatarUrl, empty.Result.Texture);
+        else
+            GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> empty avatar load error {0}@{1}",
+                Constant.kDefaultSocialAvatar.Asset, Constant.kDefaultSocialAvatar.Group);
+        for (int i = 0; i < Constant.kPresetAvatars.Count; i++)
+        {
+            var (group, asset) = Constant.kPresetAvatars[i];
+            var load = assets.LoadSpriteAsync(group, asset);
+            while (!load.IsCompleted) yield return null;
+            if (load.IsCompletedSuccessfully)
+                pool.SetTextureNoDelete(GetPresetAvatarUrl(i), load.Result.Texture);
+            else
+                GameLog.Social.FormatWarning("SocialMan._CoLoadSocialRes ----> test avatar load error {0}@{1}", asset, group);
+        }
+    }
+
     public static string GetPresetAvatarUrl(int index) => string.Format(CultureInfo.InvariantCulture, "preset_role{0}", index);
 
     public static string GetTestAvatarUrlForId(ulong uid) =>
-        GetPresetAvatarUrl(sPresetAvatars.Length == 0 ? (int)uid : (int)(uid % (ulong)sPresetAvatars.Length));
+        GetPresetAvatarUrl(Constant.kPresetAvatars.Count == 0 ? (int)uid : (int)(uid % (ulong)Constant.kPresetAvatars.Count));
 }

@@ -339,7 +339,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
                 Ui("Level").Fill().Label("", 18, color: UIPalette.OnButton)),
             Ui("MaxLevel").Band(20, 0, y: 10).Label("#MergeChainMax", 16),
             Ui("Arrow").Box(20, 30, 1, 1, 6, -52).Label(">", 26),
-            Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Button(UIPalette.Neutral, "i", 20));
+            Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 }
 
 /// <summary>A producer of the chain: tapping it shows its own chain (a chest its chest chain).</summary>

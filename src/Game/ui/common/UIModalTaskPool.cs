@@ -125,6 +125,7 @@ public class UIModalTask : UIBase
         {
             var line = Node.CreateUI("Text", list);
             var label = line.AddComponent<Text>();
+            label.Font = CommonRes.builtinFontOrDefault;
             label.Color = Color.White;
             label.FontSize = 30;
             label.Wrap = true;

@@ -108,3 +108,96 @@ public sealed class ConditionManTest : Component
             MBDebug.SetDebugInfo(Node, id.ToString(System.Globalization.CultureInfo.InvariantCulture), result);
     }
 }
+
+/// <summary>
+/// A development component: shows the daily order in force ("state") whenever it changes, and offers "next", which
+/// takes the day's completion reward when it is due (not committed) or else finishes the current order and hands out
+/// its rewards.
+/// </summary>
+public sealed class DailyOrderManTest : Component
+{
+    /// <summary>The state as shown under "state".</summary>
+    public string state { get; private set; } = "";
+
+    static DailyOrderMan? orders => global::Game.Instance?.GetManager<DailyOrderMan>();
+
+    protected override void Start()
+    {
+        MessageCenter.Get<MSG.GAME_DAILY_ORDER_UPDATE>().Subscribe(Show, Lifetime);
+        MBDebug.SetDebugAction(Node, "next", Next);
+        Show();
+    }
+
+    void Show()
+    {
+        if (orders is not { } man) return;
+        if (man.currentOrder is not { } order)
+            state = man.CanClaimReward() ? "has reward" : "reward claimed";
+        else
+        {
+            var text = new System.Text.StringBuilder();
+            text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, "{0}({1}/{2}):", order.Id, man.progress, man.maxProgress);
+            for (int i = 0; man.GetCurrentOrderItem(i, out int id, out int count, out int needed); i++)
+                text.AppendFormat(System.Globalization.CultureInfo.InvariantCulture, "{0}:{1}/{2},", id, count, needed);
+            state = text.ToString();
+        }
+        MBDebug.SetDebugInfo(Node, "state", state);
+    }
+
+    public void Next()
+    {
+        if (orders is not { } man) return;
+        if (man.CanClaimReward())
+        {
+            man.TryClaimReward();
+            return;
+        }
+        var rewards = new List<RewardCommitData>();
+        if (man.TryFinishDailyTask(rewards))
+            foreach (var r in rewards) global::Game.Instance?.rewardMan?.CommitReward(r);
+    }
+}
+
+/// <summary>
+/// A development component: shows the running pinata (its levels' rewards, its row, the next level and the progress)
+/// whenever it changes, and offers "claim", which claims the next level without committing what it gives.
+/// </summary>
+public sealed class PinataManTest : Component
+{
+    /// <summary>What is shown, by debug key.</summary>
+    public readonly Dictionary<string, string> info = new(StringComparer.Ordinal);
+
+    static PinataMan? pinatas => global::Game.Instance?.GetManager<PinataMan>();
+
+    protected override void Start()
+    {
+        MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Show, Lifetime);
+        MBDebug.SetDebugAction(Node, "claim", () => Claim());
+        Show();
+    }
+
+    void Show()
+    {
+        if (pinatas is not { } man) return;
+        var levels = Enumerable.Range(0, man.GetRewardCount()).Select(man.GetRewardByIdx)
+            .Select(l => l == null ? "" : string.Join(",", l.Reward));
+        Set("rewards", string.Join(";", levels));
+        Set("pinata", man.activePinata?.ToString() ?? "");
+        Set("rewardIdx", man.rewardIdx.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Set("progress", man.progress.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    void Set(string key, string value)
+    {
+        info[key] = value;
+        MBDebug.SetDebugInfo(Node, key, value);
+    }
+
+    /// <summary>The claim's rewards, begun and left uncommitted.</summary>
+    public List<RewardCommitData> Claim()
+    {
+        var rewards = new List<RewardCommitData>();
+        pinatas?.TryClaim(rewards);
+        return rewards;
+    }
+}

@@ -308,7 +308,7 @@ public static class BattlePassEndNotices
     static UILayout Header() =>
         Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("", 28, color: UIPalette.OnButton);
 
-    static UILayout Close() => Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24);
+    static UILayout Close() => Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>();
 
     /// <summary>A reward cell as <see cref="BPRewardItem"/> reads it.</summary>
     public static UILayout RewardCell(string name) =>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
@@ -250,8 +251,15 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     public const string kBtnInfo = "Content/Panel/BtnInfo";
     /// <summary>Plus-x bought: the way to its order (the dot while the order lacks an address).</summary>
     public const string kUnlocked = "Content/Panel/GroupUnlocked", kBtnOrder = kUnlocked + "/BtnOrder", kOrderDot = kUnlocked + "/Dot";
-    public const string kList = "Content/Panel/Scroll/Content";
+    public const string kScroll = "Content/Panel/Scroll", kList = kScroll + "/Content";
+    /// <summary>The score marker rides the list's viewport, not its content: it stays on the edge the fill's end went past.</summary>
+    public const string kMarker = kScroll + "/ScoreMarker";
+    public const string kName = "Content/Panel/Name", kImgPlus = "Content/Panel/Heads/ImgPlus";
     public const float kOffset = 40;
+    /// <summary>Seconds between the opening and the plus unlock's show, and from the show to the plus-x window.</summary>
+    public const float unlockVisualDelay = 0.5f, plusXTransitDelay = 2.4f;
+    public const string kPlusUnlock = "Content/Panel/PlusUnlock";
+    public const string kPlusActiveSound = "BPPlusActiveVisual";
 
     protected override ActivityType activityType => ActivityType.BpEvent;
 
@@ -268,6 +276,14 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     Node? mTemplate;
     RectTransform? mBack, mFore, mContent, mMarker;
     Text? mMarkerText;
+    ScrollRect? mScroll;
+    Coroutine? mPlusShow;
+
+    /// <summary>The marker's depth below the viewport's top (0 to the viewport's height).</summary>
+    public float markerOffset => -(mMarker?.AnchoredPosition.Y ?? 0);
+    public ScrollRect? scroll => mScroll;
+    /// <summary>The plus unlock's show is under way (from the opening's delay to the plus-x window).</summary>
+    public bool plusShowRunning => mPlusShow is { IsDone: false };
 
     public IReadOnlyList<MBBPRewardCell> Cells => rewardCell;
 
@@ -283,8 +299,16 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         mContent = Node.Find(kList)?.RectTransform;
         mBack = Node.Find(kList + "/ProgressBack")?.RectTransform;
         mFore = Node.Find(kList + "/ProgressBack/ProgressFore")?.RectTransform;
-        mMarker = Node.Find(kList + "/ScoreMarker")?.RectTransform;
-        mMarkerText = Node.Find(kList + "/ScoreMarker/TextMarker")?.GetComponent<Text>();
+        mMarker = Node.Find(kMarker)?.RectTransform;
+        mMarkerText = Node.Find(kMarker + "/TextMarker")?.GetComponent<Text>();
+        mScroll = Node.Find(kScroll)?.GetComponent<ScrollRect>();
+        if (mScroll != null)
+        {
+            mScroll.Horizontal = false;
+            mScroll.Content = mContent;
+            mScroll.Scrolled += _ => RefreshMarker();
+        }
+        Node.Find(kPlusUnlock)?.SetActive(false);
         // The row template stays hidden and unbound; every list row is a clone bound on its own.
         if (Node.Find(kList + "/Cell") is { } template)
         {
@@ -314,8 +338,6 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         e.NoticeBP.TryConfirmFirstVisit();
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         Node.Find(kBtnRanking)?.SetActive(!e.RankingHide);
-        // The unlock is shown by this opening: the plus rewards open with it.
-        e.PlusVisual = false;
         RefreshCD();
         RefreshInfo(e);
         RefreshList(e);
@@ -323,7 +345,10 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         ScrollToMarker();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(_ => Refresh(), opening);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS>().Subscribe(Refresh, opening);
+        // Plus delivered while the window is open (no plus notice came between) plays its unlock here.
+        MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS>().Subscribe(() => { Refresh(); RefreshPlusState(); }, opening);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS_VISUAL>().Subscribe(RefreshPlusState, opening);
+        RefreshPlusState();
         MessageCenter.Get<MSG.GAME_DELIVERY_ORDER_UPDATE>().Subscribe(_ => { if (Activity is { } a) RefreshPlusXOrder(a); }, opening);
     }
 
@@ -333,6 +358,43 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         RefreshInfo(e);
         RefreshList(e);
         RefreshProgress(e);
+    }
+
+    protected override void OnPostClose()
+    {
+        StopCoroutine(mPlusShow);
+        mPlusShow = null;
+    }
+
+    /// <summary>
+    /// Plus bought and its unlock not shown yet: the show starts (the plus side stays locked until it runs);
+    /// otherwise the unlock's picture is put away.
+    /// </summary>
+    void RefreshPlusState()
+    {
+        if (Activity is not { } e) return;
+        if (e.PlusVisual)
+        {
+            if (!plusShowRunning) mPlusShow = StartCoroutine(RefreshPlusVisual(e));
+        }
+        else Node.Find(kPlusUnlock)?.SetActive(false);
+    }
+
+    /// <summary>
+    /// The plus unlock's show: after a short wait the unlock shows with its sound, every plus side opens, and with
+    /// plus-x bought its window follows a moment later.
+    /// </summary>
+    System.Collections.IEnumerator RefreshPlusVisual(BPEvent e)
+    {
+        yield return new WaitForSeconds(unlockVisualDelay);
+        Node.Find(kPlusUnlock)?.SetActive(true);
+        SoundTrigger.Play(kPlusActiveSound);
+        e.PlusVisual = false;
+        RefreshList(e);
+        RefreshInfo(e);
+        if (!e.PlusXActive) yield break;
+        yield return new WaitForSeconds(plusXTransitDelay);
+        if (isOpen) e.OpenWindow(BPEvent.PlusXWindow);
     }
 
     void RefreshCD()
@@ -346,9 +408,13 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     void RefreshInfo(BPEvent e)
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
+        SetText(kName, e.DetailConfig?.KeyMap.GetValueOrDefault(BattlePassWindows.kSubtitleKey) is { Length: > 0 } sub ? I18N.Text(sub) : "");
         SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kDescFree));
-        Node.Find("Content/Panel/GroupPurchase")?.SetActive(!e.PlusActive);
-        Node.Find("Content/Panel/GroupUnlocked")?.SetActive(e.PlusActive);
+        // Plus counts as shown bought once its unlock has been shown.
+        bool shownBought = e.PlusActive && !e.PlusVisual;
+        Node.Find("Content/Panel/GroupPurchase")?.SetActive(!shownBought);
+        Node.Find("Content/Panel/GroupUnlocked")?.SetActive(shownBought);
+        Node.Find(kImgPlus)?.GetComponent<UIImageRes>()?.SetImage(CurrencyArt.kGroup, e.PlusXActive ? BattlePassWindows.kPlusXIcon : BattlePassWindows.kPlusIcon);
         Node.Find("Content/Panel/Ending")?.SetActive(e.EndingSoon);
         RefreshPlusXOrder(e);
         if (mNext != null && e.FreeTrack != null) mNext.Refresh(e.FreeTrack, e.PlusTrack);
@@ -395,8 +461,8 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
             bool claimedPlus = plusBought && pb.IsClaimed(fr.Value);
             cell.Fill(s, t > 0, reached, claimedFree);
             cell.FillNormal(fr, reached, claimedFree, false);
-            if (s == 0) cell.FillPlusFirst(reached, claimedPlus, plusBought, false);
-            else cell.FillPlus(pr, reached, claimedPlus, plusBought, false, false);
+            if (s == 0) cell.FillPlusFirst(reached, claimedPlus, plusBought, e.PlusVisual);
+            else cell.FillPlus(pr, reached, claimedPlus, plusBought, e.PlusVisual, false);
             if (cell.Node.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(s * cellSize + offset));
             bool claimable = reached && (!claimedFree || (s > 0 && plusBought && !claimedPlus));
             if (claimable && !anyUnclaimed) posUnclaimed = cell.Node.RectTransform?.AnchoredPosition ?? default;
@@ -456,16 +522,28 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         float y = Math.Max(0, CalculateProgress(t, p));
         if (mFore != null) mFore.SizeDelta = mFore.SizeDelta with { Y = y };
         if (mMarkerText != null) mMarkerText.Value = ((int)MathF.Floor(p)).ToString(CultureInfo.InvariantCulture);
-        float depth = exactMarker >= 0 ? offset + (exactMarker + 0.5f) * cellSize : y;
-        if (mMarker != null) mMarker.AnchoredPosition = mMarker.AnchoredPosition with { Y = -depth };
+        RefreshMarker();
+    }
+
+    /// <summary>The marker's depth in the list: the middle of the level reached exactly, else the fill's end.</summary>
+    public float markerDepth => exactMarker >= 0 ? offset + (exactMarker + 0.5f) * cellSize : fillDepth;
+
+    /// <summary>Puts the marker beside its depth in the list as scrolled, held on the viewport's edge past it.</summary>
+    void RefreshMarker()
+    {
+        if (mMarker == null || mContent == null || Node.Find(kScroll)?.RectTransform is not { } view) return;
+        float d = SeasonProgressWindows.MarkerOffset(markerDepth, mContent.AnchoredPosition.Y, view.Size.Y);
+        mMarker.AnchoredPosition = mMarker.AnchoredPosition with { Y = -d };
     }
 
     void ScrollToMarker()
     {
-        if (mContent == null || Node.Find("Content/Panel/Scroll")?.RectTransform is not { } view) return;
+        if (mContent == null || Node.Find(kScroll)?.RectTransform is not { } view) return;
         float py = anyUnclaimed ? posUnclaimed.Y : posMarker.Y;
         float target = Math.Min(Math.Max(cellSize / 2 - py - view.Size.Y / 2, 0), Math.Max(0, mContent.SizeDelta.Y - view.Size.Y));
-        mContent.AnchoredPosition = mContent.AnchoredPosition with { Y = target };
+        if (mScroll != null) mScroll.SetContentPosition(mContent.AnchoredPosition with { Y = target });
+        else mContent.AnchoredPosition = mContent.AnchoredPosition with { Y = target };
+        RefreshMarker();
     }
 
     void ClaimClick(MBBPRewardCell cell, MBBPRewardCell.ItemTrack side, bool plus)
@@ -483,6 +561,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
             }
             // Every claimed reward flies (and lands) from the side's item, whatever the number of the side's items.
             var from = side.item.Count > 0 && side.item[0].obj is { } o ? o.Position : cell.Node.Position;
+            List<RewardCommitData>? shows = null;
             foreach (var info in list)
             {
                 if (info.data is not { } d) continue;
@@ -492,10 +571,12 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
                     e.Man.services.rewards.Commit(d);
                     e.OpenWindow(BattlePassEndNotices.CollabClaimWindow);
                 }
+                else if (d.rewardType is ObjConfigType.Role or ObjConfigType.DecoReward) (shows ??= new()).Add(d);
                 else UIRewardUtility.FlyReward(d, from, 150);
             }
             RefreshList(e);
             RefreshProgress(e);
+            if (shows != null) ShowOnMap(e, shows);
         }
         finally
         {
@@ -504,10 +585,31 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         }
     }
 
+    /// <summary>
+    /// Characters and decorations are shown on the map, one after another: the window makes way for them and the
+    /// pass opens again when they are over.
+    /// </summary>
+    void ShowOnMap(BPEvent e, List<RewardCommitData> shows)
+    {
+        int from = mFrom;
+        Close();
+        e.BackToSchool(() =>
+        {
+            if (UIUtility.TryShowReward(shows) is { } seq) seq.OnEnd += () => e.OpenWindow(BattlePassWindows.InfoWindow, from);
+            else e.OpenWindow(BattlePassWindows.InfoWindow, from);
+        });
+    }
+
     void InfoClick(int id, RectTransform? iconRoot, float tipsOffset)
     {
         if (BPEvent.IsCollabReward(id)) Activity?.OpenWindow(BattlePassEndNotices.CollabInfoWindow);
-        else BPRewardItem.InfoClick(id, iconRoot, tipsOffset);
+        else UIUtility.ShowItemInfo(id, false, OnPreviewExit, iconRoot?.Node.Position, (iconRoot?.Size.Y ?? 0) * 0.5f + tipsOffset);
+    }
+
+    /// <summary>A preview that took the pass's place leads back to it.</summary>
+    void OnPreviewExit()
+    {
+        if (Activity is { } e && !isOpen) e.OpenWindow(BattlePassWindows.InfoWindow, mFrom);
     }
 
     void PlusClick() => CloseAndOpen(BattlePassWindows.PlusWindow, mFrom);
@@ -681,6 +783,11 @@ public static class BattlePassWindows
     public const string kPlusName = "#BpPlusName";
     public const string kPlusDesc = "#BpPlusDesc";
     public const string kPlusIcon = "icon_pass_plus.png";
+    /// <summary>The plus header's picture with plus-x bought: the physical prize's parcel.</summary>
+    public const string kPlusXIcon = "icon_prize_parcel.png";
+    /// <summary>The detail row's key-map entry of the main window's subtitle.</summary>
+    public const string kSubtitleKey = "RewardUISubtitle";
+    public const string kPlusUnlockKey = "#BpPlusUnlocked";
 
     public const string kStartDesc = "#BpEventDesc1";
     public const string kAdvanceDesc = "#BpAdvanceDesc";
@@ -739,20 +846,24 @@ public static class BattlePassWindows
                 Ui("Panel").Box(580, 900, 0.5f, 0.5f).Panel(UIPalette.Paper).Children(
                     Header(),
                     Ui("Time").Box(260, 28, 0.5f, 1, 0, -84).Label("", 18, color: UIPalette.Windows.PassBand),
+                    Ui("Name").Box(400, 22, 0.5f, 1, 0, -106).Label("", 15, color: UIPalette.Ink),
                     Ui("Ending").Box(200, 26, 1, 1, -110, -84).Label("#BpEnding", 16, color: UIPalette.Alert).Hidden(),
-                    Ui("Desc").Box(520, 44, 0.5f, 1, 0, -118).Label("", 17),
-                    RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 360, 22, 0.5f, 1, -20, -176),
+                    Ui("Desc").Box(520, 40, 0.5f, 1, 0, -138).Label("", 16),
+                    RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 360, 22, 0.5f, 1, -20, -178),
                     Ui("Heads").Box(kListW, 30, 0.5f, 1, 0, -222).Children(
                         Ui("Free").Box(170, 30, 0.5f, 0.5f, -150, 0).Label("#BpFree", 18, color: UIPalette.Ink),
-                        Ui("Plus").Box(170, 30, 0.5f, 0.5f, 150, 0).Label(kPlusName, 18, color: UIPalette.Windows.PassBand)),
+                        Ui("Plus").Box(170, 30, 0.5f, 0.5f, 150, 0).Label(kPlusName, 18, color: UIPalette.Windows.PassBand),
+                        Ui("ImgPlus").Box(30, 30, 0.5f, 0.5f, 232, 0).Panel(UIPalette.Picture, catchInput: false)
+                            .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPlusIcon); })),
                     Ui("Scroll").Fill(20, 150, 20, 242).ScrollList().Children(
                         Ui("Content").Box(kListW, 100, 0.5f, 1).Children(
                             Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
                                 Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
                             Cell("Cell0"),
-                            Cell("Cell"),
-                            Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
-                                Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton)))),
+                            Cell("Cell")),
+                        Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
+                            Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton))),
+                    Ui("PlusUnlock").Box(300, 40, 0.5f, 0, 0, 150).Panel(UIPalette.Windows.PassBand, catchInput: false).Label(kPlusUnlockKey, 18, color: UIPalette.OnButton).Hidden(),
                     Ui("GroupPurchase").Box(240, 70, 0, 0, 140, 70).Children(
                         Ui("BtnPlus").Fill().Button(UIPalette.Accent, "#BpBtnPlus", 22)),
                     Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Children(
@@ -760,12 +871,12 @@ public static class BattlePassWindows
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
-                    Ui("BtnInfo").Box(34, 30, 0, 1, 152, -80).Button(UIPalette.Neutral, "?", 18),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnInfo").Box(34, 30, 0, 1, 152, -80).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         // The list is laid out from its top: its content and the rows hang from the top edge.
         foreach (var path in new[] { "Content/Panel/Scroll/Content" })
             if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, 1);
-        foreach (var path in new[] { UIInfoBP.kList + "/ProgressBack", UIInfoBP.kList + "/ProgressBack/ProgressFore", UIInfoBP.kList + "/Cell0", UIInfoBP.kList + "/Cell", UIInfoBP.kList + "/ScoreMarker" })
+        foreach (var path in new[] { UIInfoBP.kList + "/ProgressBack", UIInfoBP.kList + "/ProgressBack/ProgressFore", UIInfoBP.kList + "/Cell0", UIInfoBP.kList + "/Cell", UIInfoBP.kMarker })
             if (node.Find(path)?.RectTransform is { } rt) rt.Pivot = new Vector2(0.5f, path.EndsWith("ScoreMarker", StringComparison.Ordinal) ? 0.5f : 1);
         return node;
     }
@@ -786,5 +897,5 @@ public static class BattlePassWindows
                                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                                 Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)))),
                     Ui("BtnBuy").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

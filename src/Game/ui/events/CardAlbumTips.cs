@@ -29,6 +29,7 @@ public sealed class UICardInfo : UIBase, INavBack
         var basic = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(cardId);
         bool owned = card is { IsOwn: true };
         Text("Content/Panel/Name", basic != null ? I18N.Text(basic.Name) : "");
+        CardFace.OutlineName(Node.Find("Content/Panel/Name"), card);
         Text("Content/Panel/Desc", owned && basic != null ? I18N.Text(basic.Desc) : I18N.Text("#CardInfoMissing"));
         var row = card?.GetConfig();
         Text("Content/Panel/Kind", I18N.FormatText(row?.IsGold == true ? "#CardInfoGold" : "#CardInfoStars", row?.Star ?? 0));
@@ -57,7 +58,7 @@ public sealed class UICardInfo : UIBase, INavBack
                     Ui("Kind").Box(420, 28, 0.5f, 1, 0, -314).Label("", 18, color: UIPalette.Windows.AlbumBand),
                     Ui("Desc").Box(400, 110, 0.5f, 1, 0, -392).Label("", 19, color: UIPalette.Ink),
                     Ui("Copies").Box(400, 30, 0.5f, 0, 0, 60).Label("", 19, color: UIPalette.Ink),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
 /// <summary>
@@ -130,7 +131,7 @@ public sealed class UICardPackTips : UICardItemTips
             Ui("Count").Box(80, 34, 0, 1, 50, -24).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Ink),
             Ui("Desc").Box(kWidth - 20, 50, 0.5f, 1, 0, -68).Label("", 16, color: UIPalette.Ink),
             Ui("Stars").Box(kWidth - 20, 20, 0.5f, 0, 0, 16).Children(
-                [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(18, 18).Panel(UIPalette.Gold, catchInput: false))]));
+                [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(18, 18).Mark(UIMarks.kStar))]));
 }
 
 /// <summary>A joker's tip: what it turns into and how long it lasts once granted.</summary>

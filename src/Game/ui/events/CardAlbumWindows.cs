@@ -23,7 +23,7 @@ public static class CardFace
             Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
             Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(
-                [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(14, 14, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Panel(UIPalette.Gold, catchInput: false))]),
+                [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(16, 16, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Mark(UIMarks.kStar))]),
             Ui("Count").Box(44, 26, 1, 1, -26, -16).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton).Hidden(),
             Ui("New").Box(52, 24, 0, 1, 30, -16).Panel(UIPalette.Alert, catchInput: false).Label("#CardAlbumNew", 14, color: UIPalette.OnButton).Hidden());
 
@@ -44,6 +44,7 @@ public static class CardFace
             if (face.Find("Name")?.GetComponent<Text>() is { } t)
                 t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
+        OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
         for (int i = 0; i < kMaxStars; i++)
         {
@@ -55,6 +56,26 @@ public static class CardFace
         face.Find("Count")?.SetActive(owned && card!.OwnCount > 1);
         if (owned && card!.OwnCount > 1 && face.Find("Count")?.GetComponent<Text>() is { } c) c.Value = "+" + (card.OwnCount - 1);
         face.Find("New")?.SetActive(card?.CheckIsNew() ?? false);
+    }
+
+    /// <summary>
+    /// The outline of a card's name: an owned card's takes its group's colour (white when the group names none or
+    /// one that does not read as a colour), a card not owned the locked brown.
+    /// </summary>
+    public static Color NameOutline(CardData? card)
+    {
+        if (card is not { IsOwn: true })
+            return HtmlColor.TryParse(Constant.kCardNameLockColor, out var locked) ? locked : Color.White;
+        return HtmlColor.TryParse(card.GetGroupConfig()?.ColorsSet, out var c) ? c : Color.White;
+    }
+
+    /// <summary>Outlines the name label <paramref name="name"/> in the colour <see cref="NameOutline"/> gives.</summary>
+    public static void OutlineName(Node? name, CardData? card)
+    {
+        if (name?.GetComponent<Text>() == null) return;
+        var outline = name.GetComponent<TextShadow>() ?? name.AddComponent<TextShadow>();
+        outline.Outline = true;
+        outline.EffectColor = NameOutline(card);
     }
 
     /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
@@ -385,18 +406,18 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
                         Ui("Groups").Fill(0, 90, 0, 0),
-                        Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Button(UIPalette.Neutral, "?", 24),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
-                        Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Button(UIPalette.Neutral, "?", 24),
+                        Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                         Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
                         Ui("Pages").Fill(0, 90, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
-                        Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Button(UIPalette.Neutral, "<", 28).Hidden(),
-                        Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Button(UIPalette.Neutral, ">", 28).Hidden(),
+                        Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
+                        Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
                         Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()),
                 // Catches input while a card settles into its cell.
                 Ui("Block").Fill().Panel(UIPalette.TapCatcher).Hidden())).Build();
 }
@@ -564,7 +585,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     public static Node Template() =>
         Ui(CardMan.PackWindow).Fill().With<UICardPackOpen>().Children(
-            Ui("Mask").Fill().Panel(UIPalette.Dim),
+            Ui("Mask").Fill().Panel(UIPalette.DimDeep),
             // A tap anywhere moves the pack on.
             Ui("Content").Fill().Panel(UIPalette.TapCatcher).With<Button>().Children(
                 Ui("Pack").Box(230, 290, 0.5f, 0.55f).Panel(UIPalette.Windows.CardPack).With<Button>().Children(

@@ -34,7 +34,7 @@ public static class CardNoticeView
                         Ui("Text").Fill().Label("", 28, color: UIPalette.OnButton)),
                     Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; }),
                     .. children,
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)]))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()]))).Build();
 }
 
 /// <summary>A card album starts: its name, what it pays for the full album, and Go, which opens the album.</summary>

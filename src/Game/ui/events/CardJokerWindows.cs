@@ -48,7 +48,7 @@ public static class CardJokerView
                     [Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardJokerTitle", 28, color: UIPalette.OnButton)),
                     .. children,
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)]))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()]))).Build();
 }
 
 /// <summary>

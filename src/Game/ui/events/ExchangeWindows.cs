@@ -269,9 +269,14 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
     {
         if (Activity is not { } e) return;
         var list = new List<RewardCommitData>();
+        var nodePlots = new Dictionary<RewardCommitData, IReadOnlyList<int>?>(ReferenceEqualityComparer.Instance);
         foreach (var info in infos)
-            if (info.data is { rewardType: ObjConfigType.Role or ObjConfigType.DecoReward } d) list.Add(d);
-        if (list.Count == 0 || UIUtility.TryShowReward(list) is not { } seq) return;
+            if (info.data is { rewardType: ObjConfigType.Role or ObjConfigType.DecoReward } d)
+            {
+                list.Add(d);
+                nodePlots[d] = info.conf?.PlotId;
+            }
+        if (list.Count == 0 || UIUtility.TryShowReward(list, d => nodePlots.GetValueOrDefault(d)) is not { } seq) return;
         var onClose = OnClose;
         OnClose = null;
         seq.list.Add(() =>
@@ -388,7 +393,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
                     UIWindowFrame.Close(y: -32),
                     Ui("Intro").Band(70, 1, y: -104, inset: 24).Children(
                         Ui("Desc").Fill(0, 0, 60, 0).Children(Ui("TextDesc").Fill().Label("", 18, color: UIPalette.Ink)),
-                        Ui("BtnInfo").Box(48, 48, 1, 0.5f, -26, 0).Button(UIPalette.Neutral, "?", 24)),
+                        Ui("BtnInfo").Box(48, 48, 1, 0.5f, -26, 0).Mark(UIMarks.kHelp, catchInput: true).With<Button>()),
                     Ui("Token").Box(170, 54, 0, 1, 110, -170).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
                         SeasonWindows.TokenIcon("Icon", 44).Box(44, 44, 0, 0.5f, 30, 0),
                         Ui("TextAmount").Fill(56, 0, 8, 0).Label("0", 26, TextAlignment.MiddleLeft, color: UIPalette.OnButton)),
@@ -552,7 +557,7 @@ public sealed class MBSEExchangeItem : UIGenericItemBase<ExchangeCellData>
                 Ui("Lock").Fill().Panel(UIPalette.Windows.ExchangeLocked, catchInput: false).Hidden().Children(
                     Ui("Text").Box(140, 40, 0.5f, 1, 0, -58).Label("#ExchangeLocked", 22, color: UIPalette.OnButton),
                     Ui("BtnLocked").Fill().CatchInput().With<Button>()),
-                Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Button(UIPalette.Neutral, "i", 20)]);
+                Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Mark(UIMarks.kInfo, catchInput: true).With<Button>()]);
 
     static UILayout GemPrice() =>
         Ui("Selling2").Box(140, 44, 0.5f, 0, 0, 78).Hidden().Children(
@@ -614,7 +619,7 @@ public class MBSEExchangeDecoItem : UIGenericItemBase<ObjBasicConfig>
             Ui("TextDesc").Box(140, 44, 0.5f, 0, 0, 28).Label("", 14, color: UIPalette.Ink),
             Ui("Sold").Box(140, 44, 0.5f, 0, 0, 28).Panel(UIPalette.Windows.ExchangeSold, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("#ExchangeOwned", 20, color: UIPalette.OnButton)),
-            Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Button(UIPalette.Neutral, "i", 20));
+            Ui("ButtonInfo").Box(36, 36, 1, 1, -20, -20).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 }
 
 /// <summary>The event's final character: owned once the handbook's character tab has it.</summary>

@@ -316,7 +316,7 @@ public static class PlusXWindows
     static UILayout Header(string key) =>
         Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(Ui("Text").Fill().Label(key, 28, color: UIPalette.OnButton));
 
-    static UILayout Close() => Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24);
+    static UILayout Close() => Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>();
 
     /// <summary>A price button with the wait mark beside it (shown until the store's prices are known).</summary>
     static UILayout Price(string name, float x, float y, string caption) =>

@@ -62,7 +62,7 @@ public abstract class UISeasonExtendWindow : ActivityUI<SeasonEvent>
                     Ui("Desc").Fill(30, 150, 30, 150).Label(descKey, 20),
                     Ui("BtnOther").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, otherKey, 22),
                     Ui("BtnBuy").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
 /// <summary>

@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public static class SeasonOpenings
 {
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
-        "seasonrankingarea", "seasonrankingreward" };
+        "seasonrankingarea", "seasonrankingreward", "seasonend" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -61,6 +61,13 @@ public static class SeasonOpenings
                 // The warning the will-end notice leads to (after the season's end), shown now for a look.
                 season.TryFixStarted();
                 season.OpenWindow(ActivityNoticeSE.WillEndWarnWindow);
+                break;
+            case "seasonend":
+                // The end notice of a season whose tokens are still held, shown now for a look: the season still runs,
+                // so the notice waits for the final group standings.
+                season.TryFixStarted();
+                FinishOrders(season, 1);
+                season.OpenWindow(ActivityNoticeSE.EndWindow);
                 break;
             case "seasonboard":
             case "seasonranking":

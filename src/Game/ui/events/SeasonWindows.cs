@@ -299,23 +299,42 @@ public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
 }
 
 /// <summary>
-/// The end notice: the tokens left become merge coins and the group rank's reward is claimed. The claim waits for
-/// the final group standings; when they cannot be fetched (offline, the server down) the player may still
-/// close: the coins are paid now and the rank reward stays to be claimed at the next opening.
+/// The end notice: the tokens left become merge coins and the group rank's reward is claimed. It shows the tokens in
+/// their slot and, once the final group standings are in, the player's place and the place's reward in its frame.
+/// The claim waits for the final standings; when they cannot be fetched (offline, the server down) the player may
+/// still close: the coins are paid now and the rank reward stays to be claimed at the next opening. Once the season
+/// is over for good the ranking window follows, unless the season hides its rankings.
 /// </summary>
 public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 {
     public const string kBtnClaim = "Content/Panel/BtnClaim";
+    public const string kDesc = "Content/Panel/Desc", kWait = "Content/Panel/RewardWait";
+    public const string kToken = "Content/Panel/Reward/Token", kFrame = "Content/Panel/Reward/Frame0";
+    /// <summary>The size of the rank reward's icon as it flies from its frame.</summary>
+    public const float kFrameFlySize = 120;
     protected override ActivityType activityType => ActivityType.SeasonEvent;
     bool mWaiting;
+    BPRewardItem? mTokenSlot, mFrameSlot;
 
     public bool claimEnabled => Node.Find(kBtnClaim)?.GetComponent<Button>()?.Interactable ?? false;
+    /// <summary>The rank's reward shown in the frame (0: none known).</summary>
+    public int frameRewardId => mFrameSlot is { obj.ActiveSelf: true } f ? f.id : 0;
+    public bool anyFrameReward { get; private set; }
+    public bool tokenReward { get; private set; }
+
+    static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
 
     protected override void OnCreate()
     {
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnClaim, UserClose);
+        if (Node.Find(kToken) is { } token) mTokenSlot = BPRewardItem.ParseItem(token);
+        if (Node.Find(kFrame) is { } frame)
+        {
+            mFrameSlot = BPRewardItem.ParseItem(frame);
+            BPRewardItem.InitCell(mFrameSlot);
+        }
     }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
@@ -324,6 +343,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
         mWaiting = false;
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
+        MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(Refresh, opening);
         Refresh();
     }
 
@@ -337,24 +357,82 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
             mWaiting = true;
             e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
         }
+        RefreshToken(e);
         var (final, failed, rank) = e.FinalStandings();
-        SetText("Content/Panel/Rank", final && rank > 0 ? SeasonWindows.Format(SeasonWindows.kEndRank, rank)
-            : final ? "" : failed ? I18N.Text(SeasonWindows.kEndOffline) : I18N.Text(SeasonWindows.kLoading));
+        int gift = final && rank >= 1 && RankingCache.GroupRewardOf(e.DetailConfig, rank) is { } g ? g : 0;
+        anyFrameReward = gift != 0;
+        RefreshFrameReward(gift);
+        bool waiting = !final && !failed;
+        Node.Find(kWait)?.SetActive(waiting);
+        SetText(kDesc, RefreshDesc(e, final, failed, waiting, rank));
+        SetText(kBtnClaim + "/Text", I18N.Text(anyFrameReward || tokenReward ? SeasonWindows.kEndClaim : SeasonWindows.kEndConfirm));
         if (Node.Find(kBtnClaim)?.GetComponent<Button>() is { } b) b.Interactable = final || failed;
+    }
+
+    void RefreshToken(SeasonEvent e)
+    {
+        tokenReward = e.TokenCount > 0;
+        if (mTokenSlot?.textCount is { } t) t.Value = e.TokenCount.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The frame shows the place's reward, or nothing while none is known.</summary>
+    void RefreshFrameReward(int id)
+    {
+        if (mFrameSlot is not { } slot) return;
+        if (id == 0)
+        {
+            slot.obj?.SetActive(false);
+            slot.id = 0;
+            return;
+        }
+        slot.Fill(id, 1, texts);
+        if (slot.textCount != null) slot.textCount.Value = "";
+    }
+
+    /// <summary>The result's text: the place with or without its reward once the standings are in.</summary>
+    static string RefreshDesc(SeasonEvent e, bool final, bool failed, bool waiting, int rank)
+    {
+        if (!e.RankGroupValid) return I18N.Text(SeasonWindows.kEndOver);
+        if (waiting) return I18N.Text(SeasonWindows.kEndWait);
+        if (failed && !final) return I18N.Text(SeasonWindows.kEndOffline);
+        if (e.Man.LookupRanking(e.Type)?.GroupRankData?.Me is not { RankingOrder: > 0 } me) return I18N.Text(SeasonWindows.kEndOver);
+        bool reward = RankingCache.GroupRewardOf(e.DetailConfig, rank) is not null;
+        return I18N.FormatText(reward ? SeasonWindows.kEndRankReward : SeasonWindows.kEndRankNone, me.RankingOrder);
     }
 
     public override void OnNavBack() => UserClose();
 
-    /// <summary>Mask, close, claim and the back key alike: once the standings are in (or could not be fetched) the tokens are paid and the notice closes.</summary>
+    /// <summary>
+    /// Mask, close, claim and the back key alike: once the standings are in (or could not be fetched) the coins fly
+    /// from the token slot, the rank's reward from its frame, the end is reported and the ranking follows.
+    /// </summary>
     void UserClose()
     {
         if (Activity is not { } e) { Close(); return; }
+        int frameId = frameRewardId;
+        var tokenFrom = mTokenSlot?.obj?.Position ?? Node.Position;
+        var frameFrom = mFrameSlot?.obj?.Position ?? Node.Position;
         var rewards = new List<RewardCommitData>();
         if (!e.ClaimEnd(rewards)) return;
+        bool frameFlown = false;
         foreach (var r in rewards)
-            if (!UIRewardUtility.TryFlyResource(r, Node.Position)) e.Man.services.rewards.Commit(r);
+        {
+            if (!frameFlown && frameId != 0 && r.rewardId == frameId)
+            {
+                frameFlown = true;
+                UIRewardUtility.FlyReward(r, frameFrom, kFrameFlySize);
+            }
+            else if (!UIRewardUtility.TryFlyResource(r, tokenFrom)) UIRewardUtility.FlyReward(r, tokenFrom, 150);
+        }
         Close();
         GroupRankingEndReport.Send(e);
+        CloseRedirect(e);
+    }
+
+    /// <summary>The season over for good (its rank reward paid): the ranking window follows unless the season hides rankings.</summary>
+    static void CloseRedirect(SeasonEvent e)
+    {
+        if (!e.RankRewardPending && !e.RankingHide) e.OpenWindow(SeasonWindows.RankingWindow);
     }
 }
 
@@ -504,9 +582,11 @@ public static class SeasonWindows
     public const string kAreaConfirm = "#RankingAreaConfirm";
     public const string AreaWindow = "UINoticeRanking";
     public const string kEndTokens = "#SeasonEndTokens";
-    public const string kEndRank = "#SeasonEndRank";
     public const string kEndOffline = "#SeasonEndOffline";
     public const string kLoading = "#SeasonLoading";
+    public const string kEndOver = "#SeEventOverContent", kEndWait = "#SeEventOverContentWait";
+    public const string kEndRankReward = "#SeEventOverContent3", kEndRankNone = "#SeEventOverContent4";
+    public const string kEndClaim = "#CommonBtnClaim", kEndConfirm = "#CommonButtonConfirm";
     public const string kRankingOffline = "#SeasonRankingOffline";
     public const string kRankingEmpty = "#SeasonRankingEmpty";
     public const string kMe = "#SeasonRankingMe";
@@ -591,7 +671,7 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WillEndTemplate() =>
         Ui("UINoticeWillEnd").Fill().With<UINoticeWillEndSE>().Children(
@@ -605,7 +685,7 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 150, 30, 130).Label(kWillEndDesc, 20),
                     Ui("BtnShop").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, kShopKey, 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WarnTemplate() =>
         Ui("UINoticeWillEndWarn").Fill().With<UINoticeWillEndWarnSE>().Children(
@@ -616,18 +696,32 @@ public static class SeasonWindows
                     Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
                     Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node EndTemplate() =>
         Ui("UINoticeEnd").Fill().With<UINoticeEndSE>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Panel(460, 380).Children(
+                Panel(460, 520).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
-                    Ui("Tokens").Box(400, 40, 0.5f, 1, 0, -110).Label("", 22),
-                    Ui("Rank").Box(400, 90, 0.5f, 1, 0, -190).Label("", 20),
+                    Ui("Tokens").Box(400, 34, 0.5f, 1, 0, -96).Label("", 20),
+                    Ui("Reward").Box(400, 120, 0.5f, 1, 0, -180).Children(
+                        EndSlot("Token", -80, true),
+                        EndSlot("Frame0", 80, false)),
+                    Ui("RewardWait").Box(200, 30, 0.5f, 1, 80, -180).Label(kLoading, 18, color: UIPalette.Windows.SeasonBand).Hidden(),
+                    Ui("Desc").Box(400, 100, 0.5f, 1, 0, -300).Label("", 19),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
+
+    /// <summary>A reward slot of the end notice: the tokens left (with their count) or the rank's reward (with its info).</summary>
+    static UILayout EndSlot(string name, float x, bool token) =>
+        Ui(name).Box(104, 112, 0.5f, 0.5f, x, 0).Children(
+            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                token
+                    ? TokenIcon("ImageItem", 80).Fill(10, 26, 10, 6)
+                    : Ui("ImageItem").Fill(10, 26, 10, 6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                token ? Ui("NoInfo").Hidden() : Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                Ui("TextCount").Box(90, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)));
 
     /// <summary>The season token's picture.</summary>
     public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>

@@ -371,7 +371,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
                             Ui("BtnPreview").Box(96, 44, 1, 0.5f, -48, 0).Button(UIPalette.Confirm, SeasonWindows.kPreviewKey, 18)),
                         Ui("SectionArea").Fill().Hidden().Children(
                             Ui("Text").Fill(0, 0, 60, 0).Label("", 22, color: UIPalette.Header),
-                            Ui("BtnInfo").Box(44, 44, 1, 0.5f, -22, 0).Button(UIPalette.Neutral, "?", 24))),
+                            Ui("BtnInfo").Box(44, 44, 1, 0.5f, -22, 0).Mark(UIMarks.kHelp, catchInput: true).With<Button>())),
                     Ui("List").Fill(20, 290, 20, 206).With<RectMask>().With<InputCatcher>().Children(
                         Ui("Content").Fill(),
                         Ui("Empty").Box(440, 60, 0.5f, 0.5f).Label("", 20),
@@ -389,7 +389,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
                         Ui("Text").Box(300, 40, 0, 0.5f, 170, 0).Label(SeasonWindows.kNoRankKey, 20, TextAlignment.MiddleLeft),
                         Ui("TextScore").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight)),
                     Ui("BottomNotice").Box(460, 60, 0.5f, 0, 0, 60).Label("", 18),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         MBRankingScroll.AddTo(node.Find(kList)!, 48, 6);
         UIActivityRankingReward.HookFrames(node);
         return node;

@@ -79,7 +79,7 @@ public sealed class UIActivityRankingReward : ActivityUI<SeasonEvent>
                     PreviewLayout("Preview0", 130).Box(130, 130, 0.5f, 0.5f, -100, 10),
                     PreviewLayout("Preview1", 130).Box(130, 130, 0.5f, 0.5f, 100, 10),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         HookFrames(node);
         return node;
     }

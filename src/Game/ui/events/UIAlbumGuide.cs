@@ -117,5 +117,5 @@ public sealed class UIAlbumGuide : UIBase, INavBack
                         .With<UIPageDrag>(d => d.rules = PageCarousel.Rules.Guide)
                         .Children([.. Enumerable.Range(0, Pages.Length + 2).Select(GuidePage)]),
                     Ui("Tabs").Box(460, 50, 0.5f, 0, 0, 60).Children([.. Enumerable.Range(1, maxTabNum).Select(Tab)]),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

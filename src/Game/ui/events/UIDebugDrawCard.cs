@@ -303,7 +303,7 @@ public sealed partial class UIDebugDrawCard : UIBase, INavBack
                         Ui("View").Fill().Children(
                             UICommonWindows.TopList("List", 14).Children(Area("A"), Area("B"), Area("C"), Area("D"))))),
                 Ui("TR").Box(60, 60, 0.5f, 0.5f, 270, 470).Children(
-                    Ui("BtnClose").Fill().Button(UIPalette.Cancel, "X", 24)),
+                    Ui("BtnClose").Fill().Mark(UIMarks.kClose, catchInput: true).With<Button>()),
                 Ui("Templates").Fill().Children(
                     Ui("Item").Box(kRowWidth, 56, 0.5f, 1).Hidden(),
                     Ui("Button").Box(kRowWidth, 52, 0, 0.5f).Button(UIPalette.Neutral, "", 18).Hidden(),

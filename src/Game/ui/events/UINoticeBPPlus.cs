@@ -55,5 +55,5 @@ public sealed class UINoticeBPPlus : UIBPPlusBoughtNotice
                         .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, BattlePassWindows.kPlusIcon); }),
                     Ui("Desc").Box(420, 80, 0.5f, 1, 0, -248).Label(kDesc, 18),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 40).Button(UIPalette.Confirm, "#CommonConfirm", 24),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

@@ -90,7 +90,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 40, VersusWindows.kTokenIcon).Box(40, 40, 0, 0, 30, 32),
                     Ui("Score").Box(90, 30, 0, 0, 96, 32).Label("0", 24, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                    Ui("BtnInfo").Box(44, 44, 1, 0, -140, 30).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 22),
+                    Ui("BtnInfo").Box(44, 44, 1, 0, -140, 30).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, VersusWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.PvpEvent).Children(
                             Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
@@ -285,7 +285,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
                 RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 300, 18, 0, 0.5f, 240, -14),
                 Ui("Effect").Box(60, 30, 0, 0.5f, 36, 34).Label("+", 26, color: UIPalette.Gold).Hidden(),
                 Ui("BtnClaim").Box(110, 48, 1, 0.5f, -70, -8).Button(UIPalette.Confirm, VersusWindows.kBtnClaimKey, 22).Hidden(),
-                Ui("BtnInfo").Box(36, 36, 1, 1, -24, -22).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 18)));
+                Ui("BtnInfo").Box(36, 36, 1, 1, -24, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>()));
 }
 
 /// <summary>
@@ -589,9 +589,9 @@ public sealed class UIActivityRankingPVP : ActivityUI<PvpEvent>, IActivityRankin
                         Ui("TextNotice").Box(420, 90, 0.5f, 0.5f).Label("", 20).Hidden(),
                         Ui("GroupWait").Box(420, 60, 0.5f, 0.5f).Label(VersusWindows.kWaitKey, 20).Hidden()),
                     Ui("TextBottomNotice").Box(440, 30, 0.5f, 0, 0, 104).Label("", 16),
-                    Ui("BtnInfo").Box(48, 48, 0, 0, 50, 50).Button(UIPalette.Neutral, VersusWindows.kBtnInfoKey, 24),
+                    Ui("BtnInfo").Box(48, 48, 0, 0, 50, 50).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 50).Button(UIPalette.Confirm, VersusWindows.kGoKey, 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
         MBRankingScroll.AddTo(node.Find(kList)!, 48, 6);
         return node;
     }
@@ -637,7 +637,7 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
                         Ui("Text2").Fill(100, 0, 0, 100).Label(VersusWindows.kHelpText1, 18)),
                     Ui("Down").Box(440, 120, 0.5f, 0, 0, 190).Children(Ui("Text").Fill().Label(VersusWindows.kHelpText2, 18)),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
 /// <summary>The start notice: the race, its count-down; going on starts it and leads to its board (or the order that hands out its gate).</summary>
@@ -802,7 +802,7 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
                     Ui("TextWait").Box(400, 40, 0.5f, 1, 0, -262).Label("", 20).Hidden(),
                     Ui("Chest").Box(72, 72, 0.5f, 0, 0, 150).Panel(UIPalette.Picture, catchInput: false).Hidden(),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#SeasonBtnClaim", 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
 /// <summary>The versus windows drawn in code, their texts, and their registration.</summary>
@@ -813,7 +813,6 @@ public static class VersusWindows
     public const string kTokenIcon = "icon_versus_token.png";
     public const string kBoardTitle = "#PvpBoardTitle";
     public const string kBtnRankingKey = "#PvpBtnRanking";
-    public const string kBtnInfoKey = "#PvpBtnInfo";
     public const string kBtnClaimKey = "#PvpBtnClaim";
     public const string kRankingTitle = "#PvpRankingTitle";
     public const string kRankTip = "#PvpRankTip1";

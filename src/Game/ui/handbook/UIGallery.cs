@@ -125,6 +125,7 @@ public sealed class UIGallery : UIBase, INavBack
         DataTracker.TrackGalleryOpen();
         var h = handbook;
         h?.SetHandbookRead();
+        MessageCenter.Get<MSG.UI_GALLERY_READ_CHANGE>().Dispatch();
         MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_ => Refresh(), opening);
         MessageCenter.Get<MSG.GAME_HANDBOOK_REWARD>().Subscribe(_ => Refresh(), opening);
         // The first tab with a reward waiting, at the series of that reward; the merge items when none waits.
@@ -550,7 +551,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("BtnClaim").Box(60, 26, 0.5f, 0, 0, 6).Button(UIPalette.Confirm, "", 13).Hidden().Children(
                 Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Num").Box(34, 22, 1, 0.5f, -19, 0).Label("", 13, TextAlignment.MiddleLeft, UIPalette.OnButton)),
-            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Button(UIPalette.Neutral, "i", 16).Hidden(),
+            Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
             Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
 
     public static Node BuildTemplate() =>
@@ -580,6 +581,7 @@ public static class HandbookWindows
         ["#HandbookFriendsMet"] = "Met {0} of {1} friends",
         ["#HandbookChainClaim"] = "Bonus +{0}",
         ["#EntryHandbook"] = "Handbook",
+        ["#EntryHandbookNew"] = "New",
         ["#HandbookTabItems"] = "Items",
         ["#HandbookTabAreas"] = "Areas",
         ["#HandbookTabRoles"] = "Friends",
@@ -615,12 +617,18 @@ public static class HandbookWindows
         return true;
     }
 
-    /// <summary>The handbook's entry button, for the map's menu (bottom left, above the feature entries). Its red dot shows a reward to claim.</summary>
+    /// <summary>
+    /// The handbook's entry button, for the map's menu (bottom left, above the feature entries). Its red dot shows a
+    /// reward to claim; its "New" tag, something discovered that the player has not looked at in the handbook yet.
+    /// </summary>
     public static UILayout Entry()
     {
         EnsureTexts();
         return Ui("BtnHandbook").Box(210, 56, 0f, 0f, 130, 190).Button(UIPalette.Neutral, "#EntryHandbook", 24).With<UIMenuEntryGallery>().Children(
-            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden());
+            Ui("Dot").Box(18, 18, 1, 1, -6, -6).Panel(UICommonDot.kRed, catchInput: false).Hidden(),
+            Ui("Unread").Box(52, 24, 0, 1, 22, -2).With<MBGalleryEntry>().Children(
+                Ui("Dot").Fill().Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
+                    Ui("Text").Fill().Label("#EntryHandbookNew", 16, color: UIPalette.OnButton))));
     }
 }
 

@@ -131,7 +131,7 @@ public sealed class UIGalleryAreaDetail : Component
             Ui("Reward").Box(440, 110, 0.5f, 1, 0, -450).Panel(UIPalette.RowBack, catchInput: false).Children(
                 Ui("Icon").Box(72, 72, 0, 0.5f, 60, 0).With<Image>(i => i.RaycastTarget = false),
                 Ui("Num").Box(100, 40, 0, 0.5f, 160, 0).Label("", 26, TextAlignment.MiddleLeft),
-                Ui("BtnInfo").Box(30, 30, 0, 1, 100, -18).Button(UIPalette.Neutral, "i", 18).Hidden(),
+                Ui("BtnInfo").Box(30, 30, 0, 1, 100, -18).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
                 Ui("BtnClaim").Box(150, 56, 1, 0.5f, -90, 0).Button(UIPalette.Confirm, "#CommonBtnClaim", 24).Hidden()),
             Ui("Desc").Box(480, 130, 0.5f, 1, 0, -460).Hidden().Children(
                 Ui("Text").Fill().Label("", 20)));

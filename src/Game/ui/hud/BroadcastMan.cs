@@ -210,6 +210,13 @@ public sealed class BroadcastMan : IConfigLoadedListener, IManagerUpdate
         TrySendNotice(new Notice { FromUid = s.myUid(), Content = BroadcastUtility.ItemContent(id, count) });
     }
 
+    /// <summary>The same announcement for a reward the player was given: its reward id and count.</summary>
+    public void NoticeReward(RewardCommitData reward)
+    {
+        if (!_HasPermission() || !s.isBroadcastEnabled()) return;
+        MakeNotice_Item(reward.rewardId, reward.rewardCount);
+    }
+
     bool _HasPermission() => !s.isTestAccount() || allowTesterMakeNotice;
 
     public void TrySendNotice(Notice n)

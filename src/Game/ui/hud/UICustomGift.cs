@@ -99,7 +99,7 @@ public sealed class UICustomGift : UIBase
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
         }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Label("+", 44, color: UIPalette.Confirm)] : [])
          .Concat(choice ? [Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kSelect).Hidden()] : [])
-         .Concat([Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16)]).ToArray());
+         .Concat([Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>()]).ToArray());
 
     static UILayout Module(int n) =>
         Ui("CustomGift" + n.ToString(CultureInfo.InvariantCulture)).Box(520, 170).Panel(UIPalette.Windows.CustomGiftCard, catchInput: false).Children(
@@ -436,7 +436,7 @@ public sealed class UICustomGiftSelect
             Ui("TextCount").Band(26, 0, y: 16).Label("", 18, color: UIPalette.Ink),
             Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(),
             Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kSelect).Hidden(),
-            Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 16));
+            Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 
     public static UILayout Layout() =>
         Ui("UICustomGiftSelect").Fill().Hidden().Children(

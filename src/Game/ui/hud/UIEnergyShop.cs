@@ -180,13 +180,14 @@ public sealed class UIEnergyShop : UIBase
 
     void _LoadBanner(string asset)
     {
-        // The banner is a picture: one child of the group, kept for the life of the window object.
-        var parts = asset.Split(':');
-        var image = Ui("Banner").Fill().Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Build();
-        image.SetParent(groupBP!, false);
-        if (parts.Length == 2) image.GetComponent<UIImageRes>()?.SetImage(parts[0], parts[1]);
+        // One banner under the group, kept for the life of the window object; the event's asset is its picture.
+        var banner = MBBPEnergyBanner.Layout(asset).Build();
+        banner.SetParent(groupBP!, false);
         _RefreshGroup(true);
     }
+
+    /// <summary>The battle pass's banner while it shows.</summary>
+    public MBBPEnergyBanner? battlePassBanner => showsBattlePass ? groupBP?.GetChild(0).GetComponent<MBBPEnergyBanner>() : null;
 
     public static Node BuildTemplate() =>
         Ui(nameof(UIEnergyShop)).Fill().With<UIEnergyShop>().Children(
@@ -212,6 +213,52 @@ public sealed class UIEnergyShop : UIBase
                         Ui("BtnAd").Box(170, 60, 1, 0.5f, -100, 0).Button(UIPalette.Neutral, "", 22)),
                     EnergyShopPackOffer.Layout(),
                     MBEnergyBanner.Layout().Box(480, 90, 0.5f, 0, 0, 70)))).Build();
+}
+
+/// <summary>
+/// The battle pass's banner in the energy shop, while a started pass has no Plus: the daily free energy Plus gives
+/// (the pass row's <c>energyReward</c>) and a button to the Plus purchase.
+/// </summary>
+public sealed class MBBPEnergyBanner : ActivityUIComp
+{
+    /// <summary>Where the Plus purchase was opened from: the energy shop.</summary>
+    public const int kFromEnergy = 1;
+    public static readonly (string group, string asset) kDefaultPicture = (MapMenuEdges.kIconGroup, "entry_pass.png");
+    Text? textBPEnergy, textBPConfirm;
+
+    public string energyText => textBPEnergy?.Value ?? "";
+    public Node? confirmButton => Node.Find("BtnConfirm");
+
+    protected override void Awake()
+    {
+        activityType = Config.ActivityType.BpEvent;
+        textBPEnergy = Node.FindComponent<Text>("Energy/Text");
+        textBPConfirm = Node.FindComponent<Text>("BtnConfirm/Text");
+        Node.Find("BtnConfirm")?.GetComponent<Button>()?.AddClick(OpenBP);
+    }
+
+    protected override void OnEnable()
+    {
+        int daily = (Activity as BPEvent)?.BPConfig?.EnergyReward ?? 0;
+        if (textBPEnergy != null) textBPEnergy.Value = daily.ToString(CultureInfo.InvariantCulture);
+        if (textBPConfirm != null) textBPConfirm.Value = I18N.Text("#CommonBtnGo");
+    }
+
+    public void OpenBP() => Activity?.OpenWindow(BattlePassWindows.PlusWindow, kFromEnergy);
+
+    /// <summary>The banner; <paramref name="asset"/> ("group:asset") is its picture, the pass's entry picture when it names none.</summary>
+    public static UILayout Layout(string asset)
+    {
+        var parts = asset.Split(':');
+        var (group, name) = parts.Length == 2 && parts[0].Length > 0 && parts[1].Length > 0 ? (parts[0], parts[1]) : kDefaultPicture;
+        return Ui("BPEnergyBanner").Fill().Panel(UIPalette.CellBack, catchInput: false).With<MBBPEnergyBanner>().Children(
+            Ui("Pic").Box(80, 80, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(group, name); }),
+            Ui("Title").Box(200, 40, 0, 1, 200, -28).Label("#EnergyShopBPDaily", 18, TextAlignment.MiddleLeft, UIPalette.Ink),
+            Ui("Energy").Box(200, 40, 0, 0, 200, 30).Children(
+                Ui("Icon").Box(34, 34, 0, 0.5f, 17, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                Ui("Text").Fill(42, 0, 0, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.Ink)),
+            Ui("BtnConfirm").Box(130, 60, 1, 0.5f, -80, 0).Button(UIPalette.Confirm, "", 24));
+    }
 }
 
 /// <summary>
@@ -452,7 +499,7 @@ public sealed class UIEnergyShopForActivity : UIBase
                                     Ui("Text").Fill(30, 0, 0, 0).Label("", 26, color: UIPalette.OnButton)),
                                 Ui("Lock").Fill().Label("#CommonLocked", 22, color: UIPalette.OnButton).Hidden())),
                         Ui("play").Band(100, 0, y: 60).Children(
-                            Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Button(UIPalette.Neutral, "?", 26),
+                            Ui("BtnInfo").Box(60, 60, 0, 0.5f, 50, 0).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                             Ui("BtnGo").Box(220, 64, 0.5f, 0.5f, 40, 0).Button(UIPalette.Confirm, "#PvpEnergyPlay", 24)))))).Build();
 }
 

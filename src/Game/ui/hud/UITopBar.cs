@@ -471,9 +471,9 @@ namespace SolvaneMerge
 
         /// <summary>A currency counter: its icon, its balance and a "+" that opens the shop at its section.</summary>
         static UILayout Currency(string name, float x, UIRewardUtility.FlyType fly) =>
-            Capsule(Ui(name).Box(132, 48, 0f, 0.5f, x, 0)).With<MBFlyTarget>(t => t.type = fly).Children(
+            Capsule(Ui(name).Box(132, 48, 0f, 0.5f, x, 0)).With<MBFlyTarget>(t => t.type = fly).With<MBCollectFeedback>(f => f.rewardFlyType = fly).Children(
                 Icon(), Ui("Text").Fill(42, 0, 34, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Button(kPlus, "+", 24));
+                Ui("Btn").Box(28, 28, 1f, 0.5f, -18, 0).Mark(UIMarks.kAdd, catchInput: true).With<Button>(), MBCollectFeedback.Layout(22));
 
         public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
         {
@@ -490,7 +490,8 @@ namespace SolvaneMerge
                 Ui("Content").Fill().Children(
                     Ui("Back").Band(80, 1f, y: -40).Panel(kBand, catchInput: false),
                     Ui("Root").Band(64, 1f, y: -44, inset: 8).Children(
-                        Ui("Lv").Box(150, 48, 0f, 0.5f, 75, 0).With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Exp).Children(
+                        Ui("Lv").Box(150, 48, 0f, 0.5f, 75, 0).With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Exp)
+                            .With<MBCollectFeedback>(f => f.rewardFlyType = UIRewardUtility.FlyType.Exp).Children(
                             Ui("Bg").Box(104, 22, 0f, 0.5f, 92, 0).Piece(UIPieces.BarBack, UIPalette.BarBack).Children(
                                 Ui("Bar").Fill(2).Children(
                                     Ui("Fill").Fill().Piece(UIPieces.BarFill, UIPalette.Confirm),
@@ -501,15 +502,17 @@ namespace SolvaneMerge
                                 Ui("Eff").Box(18, 18, 1f, 1f, -4, -4).Piece(UIPieces.Badge, kMark).Children(
                                     Ui("Label").Fill().Label("!", 14, color: UIPalette.OnButton)).Hidden(),
                                 Ui("Ind").Box(64, 24, 0.5f, 0f, 0, -20).Panel(kMark, catchInput: false).Children(
-                                    Ui("Label").Fill().Label("#TopBarTapMe", 15, color: UIPalette.OnButton)).Hidden())),
-                        Capsule(Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0), catchInput: true).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy).Children(
+                                    Ui("Label").Fill().Label("#TopBarTapMe", 15, color: UIPalette.OnButton)).Hidden()),
+                            MBCollectFeedback.Layout(26)),
+                        Capsule(Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0), catchInput: true).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy)
+                            .With<MBCollectFeedback>(f => f.rewardFlyType = UIRewardUtility.FlyType.Energy).Children(
                             Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Panel(kPlus, catchInput: false).Hidden()),
                             Ui("Pvp").Fill().Children(Icon(), Amount(), Countdown()).Hidden(),
                             Ui("Infinity").Fill().Children(Icon(), Ui("Label").Fill(42, 0, 4, 0).Label("#TopBarInfinite", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                                 Countdown()).Hidden(),
                             Ui("Buff").Box(40, 18, 1f, 1f, -20, 4).Panel(kPlus, catchInput: false).Children(
                                 Ui("Label").Fill().Label("#TopBarBuff", 13, color: UIPalette.OnButton)).Hidden(),
-                            Ui("Dot").Box(14, 14, 1f, 1f, -4, -4).Piece(UIPieces.Badge, kMark).Hidden()),
+                            Ui("Dot").Box(14, 14, 1f, 1f, -4, -4).Piece(UIPieces.Badge, kMark).Hidden(), MBCollectFeedback.Layout(22)),
                         Currency("Coin", 364, UIRewardUtility.FlyType.Coin),
                         Currency("Gem", 508, UIRewardUtility.FlyType.Gem)))).Build();
             return node;

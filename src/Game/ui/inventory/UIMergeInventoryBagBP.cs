@@ -148,7 +148,7 @@ public sealed class UIMergeInventoryBagBP : UIMergeInventoryBagMain
                     Ui("Have").Fill().Children(Ui("CountDown").Fill().Label("", 20)),
                     Ui("NotHave").Fill().Label("#InventoryBPNotHave", 20).Hidden(),
                     Ui("End").Fill().Label("#InventoryBPEnd", 20).Hidden(),
-                    Ui("BtnInfo").Box(30, 30, 1, 0.5f, -15, 0).Button(UIPalette.Neutral, "i", 18)),
+                    Ui("BtnInfo").Box(30, 30, 1, 0.5f, -15, 0).Mark(UIMarks.kInfo, catchInput: true).With<Button>()),
                 Ui("Items").Fill(0, 0, 0, 40).With<GridLayoutGroup>(g =>
                 {
                     g.CellSize = new Vector2(88, 88) * kUnit;

@@ -75,5 +75,5 @@ public sealed class MBBoardGridInfoItem : UIGenericItemBase<int>
     public static Node BuildTemplate() =>
         Ui("GridInfoItem").Box(70, 70).With<MBBoardGridInfoItem>().Children(
             Ui("Icon").Fill().Panel(Color.White, catchInput: false),
-            Ui("BtnInfo").Box(22, 22, 1, 1, -11, -11).Button(UIPalette.Neutral, "i", 14).Hidden());
+            Ui("BtnInfo").Box(22, 22, 1, 1, -11, -11).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 }

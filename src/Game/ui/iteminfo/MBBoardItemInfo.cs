@@ -639,7 +639,7 @@ public sealed class MBBoardItemInfo : Component
             Ui("Detail").Fill(126, 8, 184, 8).Children(
                 Ui("NameRow").Fill(0, 0, 42, 0).Children(
                     Ui("Name").Band(kNameHeight, 1, y: -kNameHeight / 2).Label("", kNameSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft)),
-                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Button(UIPalette.Neutral, "i", 20).Hidden(),
+                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
                 Ui("Desc").Fill(0, 0, 0, kNameHeight).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
                 Ui("Require").Band(kRequireHeight, 0, y: kRequireHeight / 2).With<GridLayoutGroup>(g =>
                 {
@@ -654,7 +654,7 @@ public sealed class MBBoardItemInfo : Component
             Ui("ActivityIntro").Fill(126, 8, 184, 8).Hidden().Children(
                 Ui("Text").Fill(0, 0, 44, 30).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
                 Ui("CD").Band(28, 0, y: 14).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
-                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Button(UIPalette.Neutral, "?", 20)),
+                Ui("BtnInfo").Box(36, 32, 1, 1, -18, -16).Mark(UIMarks.kHelp, catchInput: true).With<Button>()),
             MBBoardGridInfo.Layout("GridInfo"),
             // Above the strip's left end, hidden out to the left until a merge event's progress slides it in.
             Ui("MergeEvent").Box(200, 40, 0, 1, 0, 0).With<Image>(i => { i.Color = UIPalette.ToastBack; i.RaycastTarget = false; }).Hidden().Children(
@@ -721,7 +721,7 @@ public sealed class MBBoardItemRequire : Component
             Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
             Ui("Num").Band(16, 0, y: 8).Label("", 14),
             Ui("Check").Box(18, 18, 1, 0, -9, 9).Panel(bgColFinished, catchInput: false).Hidden(),
-            Ui("BtnInfo").Box(16, 16, 1, 1, -8, -8).Button(UIPalette.Neutral, "i", 12).Hidden(),
+            Ui("BtnInfo").Box(16, 16, 1, 1, -8, -8).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
             Ui("Level").Box(18, 16, 0, 1, 9, -8).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("", 12, color: UIPalette.OnButton)));
 }

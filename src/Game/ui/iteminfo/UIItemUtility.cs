@@ -15,6 +15,7 @@ public static class UIItemUtility
     {
         if (img == null) return;
         img.color = Color.White;
+        if (img.image is { } graphic) GameUIUtility.SetDefaultShader(graphic);
         _ShowIcon(img, id, count);
     }
 
@@ -22,6 +23,7 @@ public static class UIItemUtility
     {
         if (img == null) return;
         img.color = Color.White;
+        if (img.image is { } graphic) GameUIUtility.SetDefaultShader(graphic);
         if (res != null) img.SetImage(res.Group, res.Asset);
     }
 
@@ -29,6 +31,7 @@ public static class UIItemUtility
     {
         if (img == null) return;
         img.color = lockedCol;
+        if (img.image is { } graphic) GameUIUtility.SetMonoShader(graphic);
         _ShowIcon(img, id, count);
     }
 

@@ -337,5 +337,5 @@ public sealed class UILevelUpRewardItem : UIGenericItemBase<string>
             Ui("Bg").Fill().Panel(UIPalette.SlotBack).With<Button>(),
             Ui("Icon").Box(80, 80, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Band(30, 0, y: 15).Label("", 16),
-            Ui("Info").Box(26, 26, 1, 1, -14, -14).Button(UIPalette.Neutral, "i", 18).Hidden());
+            Ui("Info").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 }

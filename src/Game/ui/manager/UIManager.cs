@@ -654,6 +654,7 @@ public sealed partial class UIManager : Component
             var node = Node.CreateUI("Text", mBlocker);
             UINodeUtil.Stretch(node);
             mBlockInfo = node.AddComponent<Text>();
+            mBlockInfo.Font = CommonRes.builtinFontOrDefault;
             mBlockInfo.Color = UIPalette.Debug.BlockInfo;
             mBlockInfo.FontSize = 36;
             mBlockInfo.Alignment = TextAlignment.MiddleCenter;

@@ -201,5 +201,11 @@ public static class MapMenuEdges
         foreach (var name in kDots)
             if (button.Find(name) is { RectTransform: { } dot } d && d.GetComponent<Text>() == null)
                 dot.Place(new Vector2(1, 1), new Vector2(20, 20) * kUnit, new Vector2(-6, -6) * kUnit);
+        // A "New" tag at the top left corner, clear of the dot.
+        if (button.Find("Unread") is { RectTransform: { } tag } unread)
+        {
+            tag.Place(new Vector2(0, 1), new Vector2(34, 16) * kUnit, new Vector2(17, -4) * kUnit);
+            if (unread.Find("Dot/Text")?.GetComponent<Text>() is { } t) t.FontSize = 11 * kUnit;
+        }
     }
 }

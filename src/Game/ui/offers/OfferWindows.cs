@@ -280,7 +280,7 @@ public sealed class UIPiggyBank : UIBase
                     Ui("TitleBg").Band(90, 1, y: -60, inset: 30).Panel(UIPalette.Windows.PiggyBank, catchInput: false).Children(
                         Ui("Title").Fill().Label("#PiggyBankTitle", 34, color: UIPalette.OnButton)),
                     UIWindowFrame.Close(),
-                    Ui("BtnTip").Box(56, 56, 0, 1, 48, -60).Button(UIPalette.Neutral, "?", 30),
+                    Ui("BtnTip").Box(56, 56, 0, 1, 48, -60).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                     Ui("Icon").Box(220, 220, 0.5f, 1, 0, -230).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Full").Box(120, 44, 0.5f, 1, 120, -140).Panel(UIPalette.Alert, catchInput: false).Hidden().Children(
                         Ui("Text").Fill().Label("#PiggyBankFull", 24, color: UIPalette.OnButton)),

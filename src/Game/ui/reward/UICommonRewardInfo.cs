@@ -92,5 +92,5 @@ public sealed class UICommonRewardInfoItem : UIGenericItemBase<(int id, int coun
         UILayout.Ui("RewardInfoItem").Box(70, 90).With<UICommonRewardInfoItem>().Children(
             UILayout.Ui("Icon").Box(64, 64, 0.5f, 0.6f).Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             UILayout.Ui("Num").Band(22, 0, y: 11).Label("", 16),
-            UILayout.Ui("BtnInfo").Box(20, 20, 1, 1, -10, -10).Button(UIPalette.Neutral, "i", 12).Hidden());
+            UILayout.Ui("BtnInfo").Box(20, 20, 1, 1, -10, -10).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 }

@@ -135,9 +135,11 @@ public static partial class UIUtility
     /// <summary>
     /// Takes the role and decoration rewards out of <paramref name="list"/>, commits them and shows them
     /// one after another (from the list's end to its start); a role without dialogs is committed without
-    /// a display. Returns the running sequence, or none when nothing is shown.
+    /// a display. <paramref name="rolePlots"/> names the dialogs of a role taken from a reward track's node (the
+    /// node's own list); where it gives none, the role's own dialogs play. Returns the running sequence, or none
+    /// when nothing is shown.
     /// </summary>
-    public static RewardSeq? TryShowReward(IList<RewardCommitData> list)
+    public static RewardSeq? TryShowReward(IList<RewardCommitData> list, Func<RewardCommitData, IReadOnlyList<int>?>? rolePlots = null)
     {
         var port = rewardDisplays;
         var seq = ObjectPool<RewardSeq>.Alloc();
@@ -147,7 +149,7 @@ public static partial class UIUtility
             var data = list[k];
             if (data.rewardType == ObjConfigType.Role)
             {
-                var plots = port.RolePlotIds(data.rewardId);
+                var plots = rolePlots?.Invoke(data) is { Count: > 0 } own ? own : port.RolePlotIds(data.rewardId);
                 if (plots is { Count: > 0 })
                     seq.list.Add(() => RewardRole(data, plots, seq.Next));
             }

@@ -11,6 +11,8 @@ public interface IShopRouting
     UIResource? energyShopRes => UIConfig.UIEnergyShop;
     /// <summary>The player declined to go to the shop while short of a currency.</summary>
     void OnLackMoneyAndNoPay(CoinType ct) { }
+    /// <summary>The player left the shop without buying while short of coins or gems: the custom gift may switch on.</summary>
+    void OnLackMoneyAndNoPayCustomGift() { }
     void TrackMergeShopOpen(string from) { }
     /// <summary>The player's total real-money spend, in cents.</summary>
     ulong totalIAPCent => 0;
@@ -111,10 +113,11 @@ public static partial class UIUtility
     {
         var routing = shopRouting;
         if (oldIapCent < routing.totalIAPCent) return;
-        if (lackCoinType == CoinType.MergeCoin) routing.OnLackMoneyAndNoPay(lackCoinType);
+        // Only the offers: the gem special's pop-up is the declined message box's, not the shop's.
+        if (lackCoinType == CoinType.MergeCoin) routing.OnLackMoneyAndNoPayCustomGift();
         else if (lackCoinType == CoinType.Gem)
         {
-            routing.OnLackMoneyAndNoPay(lackCoinType);
+            routing.OnLackMoneyAndNoPayCustomGift();
             routing.OnLackGemAndNoPayFlashSale();
         }
     }

@@ -135,7 +135,10 @@ public sealed class CommonRes
     public Material? monoImageMat;
     public Material? opaqueProcessMat;
     public Sprite? frozenCoverSprite;
+    /// <summary>The font of the texts the window manager makes itself (the input blocker's, the modal display's).</summary>
     public Font? builtinFont;
+    /// <summary>The running game's built-in font; the engine's own where no shared resources are loaded.</summary>
+    public static Font builtinFontOrDefault => Instance?.builtinFont ?? Font.Default;
     public LuckyBoxPosConfig[]? luckyBoxPos;
 
     public Sprite? GetCoinIcon(int type) => coinIcons is { } icons && type >= 0 && type < icons.Length ? icons[type] : null;
@@ -165,6 +168,7 @@ public sealed class CommonRes
             monoImageMat = GrayscaleLook.Create("UI/Mono"),
             opaqueProcessMat = new Material("UI/OpaqueProcess"),
             frozenCoverSprite = icons.FrozenCover,
+            builtinFont = Font.Default,
             luckyBoxPos = [],
         };
     }

@@ -16,7 +16,6 @@ namespace SolvaneMerge;
 public sealed class UIRate : UIBase, INavBack
 {
     public const int kStars = 5;
-    static readonly Color kStarOn = new(0.98f, 0.72f, 0.12f);
 
     Button mBtnClose = null!, mBtnConfirm = null!, mBtnNotReady = null!;
     readonly Button[] mStars = new Button[kStars];
@@ -108,8 +107,8 @@ public sealed class UIRate : UIBase, INavBack
     {
         var stars = Enumerable.Range(0, kStars).Select(i =>
             Ui($"Star{i}").Box(80, 80, (i + 0.5f) / kStars, 0.5f).Children(
-                Ui("Bg").Fill().Button(UIPalette.Windows.RateStar, "\u2606", 60),
-                Ui("Fill").Fill().Label("\u2605", 60, color: kStarOn).Hidden())).ToArray();
+                Ui("Bg").Fill().Mark(UIMarks.kStarOff, catchInput: true).With<Button>(),
+                Ui("Fill").Fill().Mark(UIMarks.kStar).Hidden())).ToArray();
         return UICommonWindows.Dialog<UIRate>("UIRate", 500, 420, animated: false,
             UIWindowFrame.TitleBand("#RateTitle"),
             UIWindowFrame.Close(),

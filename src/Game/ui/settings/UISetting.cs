@@ -10,11 +10,12 @@ namespace SolvaneMerge;
 using LoginType = SolvaneMerge.Platform.AccountLoginType;
 
 /// <summary>
-/// The settings window: the client version and the player's account id, four switches (music, sound, the
-/// find-game entry, server broadcasts) each showing its "On" or "Off" child, which kinds of account are
-/// bound, and the buttons to the account window, the language window, the manual, the announcements, the
-/// gift codes (while the server's "ShowCdKey" switch is on), the player's shipped prizes, the privacy policy and the
-/// terms of service (the addresses of the game-variant table's row of the game's type) and logging out. Services
+/// The settings window: the player's own profile (name, avatar, id, friend search and requests), the client version
+/// and the player's account id, four switches (music, sound, the find-game entry for a player who can reach the find
+/// game, server broadcasts) each showing its "On" or "Off" child, which kinds of account are bound, and the buttons to
+/// the account window, the language window, the manual, the announcements, the wallpapers, the gift codes (while the
+/// server's "ShowCdKey" switch is on), the player's shipped prizes, the privacy policy and the terms of service (the
+/// addresses of the game-variant table's row of the game's type) and logging out. Services
 /// this machine has no provider for (customer service, the platform's user centre, the microblog page) have no
 /// button here rather than a button that does nothing.
 /// </summary>
@@ -38,6 +39,7 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingAccount"] = "Account",
         ["#SettingLanguage"] = "Language",
         ["#SettingManual"] = "Manual",
+        ["#SettingWallpaper"] = "Wallpapers",
         ["#SettingNews"] = "News",
         ["#SettingGiftCode"] = "Gift code",
         ["#SettingLogout"] = "Log out",
@@ -57,7 +59,8 @@ public sealed class UISetting : UIBase, INavBack
     Text textVersion = null!, textUid = null!;
     Button btnMusic = null!, btnSound = null!, btnFindGame = null!, btnBroadcast = null!;
     Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
-    Button btnDelivery = null!, btnPrivacy = null!, btnTOS = null!;
+    Button btnDelivery = null!, btnPrivacy = null!, btnTOS = null!, btnWallpaper = null!;
+    MBSelfProfile profile = null!;
     Node goFlagGuest = null!, goAccountTypeInd = null!;
     Node goBindReward = null!;
     Text textBindRewardNum = null!;
@@ -74,6 +77,8 @@ public sealed class UISetting : UIBase, INavBack
     public Button newsButton => btnNews;
     public Button giftCodeButton => btnGiftCode;
     public Button deliveryButton => btnDelivery;
+    public Button wallpaperButton => btnWallpaper;
+    public MBSelfProfile selfProfile => profile;
     public Button privacyButton => btnPrivacy;
     public Button termsButton => btnTOS;
     public Node guestFlag => goFlagGuest;
@@ -91,6 +96,8 @@ public sealed class UISetting : UIBase, INavBack
     {
         ChainWindows.MaskCloses(this);
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
+        profile = Node.FindComponent<MBSelfProfile>(kPanel + "Profile");
+        profile.OnCreate();
         textVersion = Node.FindComponent<Text>(kPanel + "TextVersion");
         textUid = Node.FindComponent<Text>(kPanel + "TextUid");
         btnMusic = Node.FindComponent<Button>(kPanel + "Switches/BtnMusic");
@@ -106,6 +113,7 @@ public sealed class UISetting : UIBase, INavBack
         btnDelivery = Node.FindComponent<Button>(kPanel + "Buttons/BtnDelivery");
         btnPrivacy = Node.FindComponent<Button>(kPanel + "Buttons/BtnPrivacy");
         btnTOS = Node.FindComponent<Button>(kPanel + "Buttons/BtnTOS");
+        btnWallpaper = Node.FindComponent<Button>(kPanel + "Buttons/BtnWallpaper");
         goAccountTypeInd = Node.Find(kPanel + "AccountType")!;
         goFlagGuest = goAccountTypeInd.Find("FlagGuest")!;
         goBindReward = btnAccount.Node.Find("BindReward")!;
@@ -121,6 +129,7 @@ public sealed class UISetting : UIBase, INavBack
         btnAccount.AddClick(() => { if (!_IsOfflineTip()) UIBindSocial.Res.Open(); });
         btnLanguage.AddClick(() => UILanguage.Res.Open());
         btnManual.AddClick(() => UIManual.Res.Open());
+        btnWallpaper.AddClick(() => UIWallpaper.Res.Open());
         btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
@@ -152,11 +161,21 @@ public sealed class UISetting : UIBase, INavBack
 
     protected override void OnPreOpen(object?[] items)
     {
+        profile.OnPreOpen();
         _RefreshVisibility();
         _Show();
+        MessageCenter.Get<MSG.GAME_NETWORK_STATE_CHANGE>().Subscribe(_RefreshOffline, opening);
         MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Subscribe(_OnBindInfoChanged, opening);
         MessageCenter.Get<MSG.GAME_ON_CLOSE_USER_CENTER>().Subscribe(_OnBindInfoChanged, opening);
         _CheckBindReward();
+    }
+
+    protected override void OnPostClose() => profile.OnPostClose();
+
+    /// <summary>The session came or went: the profile redraws what it shows of the player.</summary>
+    void _RefreshOffline()
+    {
+        if (social is { } s) MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Dispatch(s.myId);
     }
 
     void _OnBindInfoChanged()
@@ -175,7 +194,8 @@ public sealed class UISetting : UIBase, INavBack
     public void OnNavBack() => Close();
 
     public const string kNoLoginTip = "#SystemTipNoLogin";
-    const float kHeight = 700, kRowStep = 80;
+    const float kHeight = 830, kRowStep = 74;
+    const int kColumns = 3;
 
     /// <summary>Whether the game-server session is logged in (a game played offline has none).</summary>
     static bool _IsOnline() => global::Game.Instance?.GetManager<GameNet.NetworkMan>()?.state == GameNet.NetworkMan.State.Logined;
@@ -195,7 +215,7 @@ public sealed class UISetting : UIBase, INavBack
         btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
         // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
         var grid = btnLogout.Node.Parent!;
-        int rows = (Enumerable.Range(0, grid.ChildCount).Count(i => grid.GetChild(i).ActiveSelf) + 1) / 2;
+        int rows = (Enumerable.Range(0, grid.ChildCount).Count(i => grid.GetChild(i).ActiveSelf) + kColumns - 1) / kColumns;
         var panel = Node.Find("Content/Panel")!.RectTransform!;
         panel.SizeDelta = new System.Numerics.Vector2(panel.SizeDelta.X, (kHeight + Math.Max(0, rows - 3) * kRowStep) * kUnit);
     }
@@ -210,6 +230,17 @@ public sealed class UISetting : UIBase, INavBack
         SetState(btnFindGame, s?.FindGameIsOn ?? true);
         SetState(btnBroadcast, s?.BroadcastIsOn ?? true);
         _RefreshBind();
+        _RefreshFindGame();
+    }
+
+    /// <summary>
+    /// The find-game switch shows only to a player who can reach the find game: one who has played it, or one whose
+    /// find-game entry is unlocked.
+    /// </summary>
+    void _RefreshFindGame()
+    {
+        bool user = (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
+        btnFindGame.Node.SetActive(user || global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeatureMarlisk) == true);
     }
 
     static string Format(string key, string arg) => string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(key), arg);
@@ -273,15 +304,15 @@ public sealed class UISetting : UIBase, INavBack
             Ui("Off").Box(70, 44, 1f, 0.5f, -44, 0).Panel(UIPalette.Cancel, catchInput: false).Hidden().Children(
                 Ui("Text").Fill().Label("#SettingOff", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton)));
 
-    static UILayout Grid(string name, float height, float y, params UILayout[] children) =>
+    static UILayout Grid(string name, float height, float y, System.Numerics.Vector2 cell, System.Numerics.Vector2 spacing, params UILayout[] children) =>
         Ui(name).Band(height, 1f, y, 30).With<GridLayoutGroup>(g =>
         {
-            g.CellSize = new System.Numerics.Vector2(240, 64) * kUnit;
-            g.Spacing = new System.Numerics.Vector2(20, 16) * kUnit;
+            g.CellSize = cell * kUnit;
+            g.Spacing = spacing * kUnit;
             g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.UpperCenter;
         }).Children(children);
 
-    static UILayout Action(string name, string caption, Color color) => Ui(name).Box(240, 64).Button(color, caption, 24);
+    static UILayout Action(string name, string caption, Color color) => Ui(name).Box(156, 60).Button(color, caption, 22);
 
     public static Node BuildTemplate()
     {
@@ -292,20 +323,22 @@ public sealed class UISetting : UIBase, INavBack
         return UICommonWindows.Dialog<UISetting>(nameof(UISetting), 560, kHeight, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
-            Ui("TextVersion").Band(34, 1f, -112, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
-            Ui("TextUid").Band(34, 1f, -146, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
-            Ui("AccountType").Box(490, 40, 0.5f, 1f, 0, -190).Hidden().With<GridLayoutGroup>(g =>
+            MBSelfProfile.Layout().Band(220, 1f, -186, 16),
+            Ui("TextVersion").Band(34, 1f, -318, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            Ui("TextUid").Band(34, 1f, -352, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            Ui("AccountType").Box(490, 40, 0.5f, 1f, 0, -396).Hidden().With<GridLayoutGroup>(g =>
             {
                 g.CellSize = new System.Numerics.Vector2(110, 36) * kUnit;
                 g.Spacing = new System.Numerics.Vector2(8, 8) * kUnit;
                 g.ChildAlignment = Solvane.Engine.Rendering.TextAlignment.MiddleLeft;
             }).Children(flags),
-            Grid("Switches", 150, -300,
+            Grid("Switches", 150, -496, new(240, 64), new(20, 16),
                 Switch("BtnMusic", "#SettingMusic"), Switch("BtnSound", "#SettingSound"),
                 Switch("BtnFindGame", "#SettingFindGame"), Switch("BtnBroadcast", "#SettingBroadcast")),
-            Grid("Buttons", 310, -560,
+            Grid("Buttons", 290, -732, new(156, 60), new(16, 14),
                 Action("BtnAccount", "#SettingAccount", UIPalette.Neutral).Children(BindReward()), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
                 Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
+                Action("BtnWallpaper", "#SettingWallpaper", UIPalette.Neutral),
                 Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
                 Action("BtnPrivacy", "#SettingPrivacy", UIPalette.Neutral), Action("BtnTOS", "#SettingTOS", UIPalette.Neutral),
                 Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
@@ -314,7 +347,7 @@ public sealed class UISetting : UIBase, INavBack
 
     /// <summary>The bind reward's badge on the account button's corner: a gem and the amount still to claim.</summary>
     static UILayout BindReward() =>
-        Ui("BindReward").Box(104, 40, 1f, 1f, -40, 6).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
+        Ui("BindReward").Box(96, 36, 1f, 1f, -36, 8).Panel(UIPalette.Windows.SettingBadge, catchInput: false).Hidden().Children(
             Ui("Gem").Box(32, 32, 0, 0.5f, 20, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
             Ui("Num").Fill(38, 0, 4, 0).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton));
 
@@ -359,6 +392,7 @@ public static class UISettingAccountUtility
         ["#SettingBindSuccessfully"] = "Account linked.",
         ["#SettingBindFailed"] = "The account could not be linked.",
         ["#SettingBindNotOffered"] = "Linking is not offered here.",
+        [kAccountRepeatTip] = "That account is already linked to another player.",
     };
 
     public static LoginType ToAccountType(BindType bt) => bt switch
@@ -406,8 +440,34 @@ public static class UISettingAccountUtility
             bool bound = task.isSuccess && IsBind(bt);
             if (bound) SettingsAnalytics.Bound(ToAccountType(bt));
             if (task.isSuccess) MessageCenter.Get<MSG.GAME_SDK_REFRESH_BIND_INFO>().Dispatch();
+            else _BindTaskResult(task);
             callback?.Invoke(bound, task);
         });
         return task;
+    }
+
+    public const string kAccountRepeatTip = "#SystemAccountRepeatTip";
+
+    /// <summary>
+    /// What a failed binding means beyond the caller's own answer: the platform switched to another account (the game
+    /// stops and offers a restart, and the next start waits for the server's archive), or the social account is bound
+    /// to another player already (a box says so). Any other failure is the caller's to tell.
+    /// </summary>
+    static void _BindTaskResult(AsyncTaskBase task)
+    {
+        switch (ErrorCodeUtility.ConvertToGameError(task.errorCode))
+        {
+            case GameErrorCode.AccountChanged:
+                if (global::Game.Instance is not { } game) return;
+                game.updateManager?.SetNeedWaitUpdate(true);
+                game.updateManager?.SetNeedWaitUpdate2(true);
+                // The abort has stopped the game and opened its box; the binding's own answer ends here.
+                try { game.AbortRestart(AccountCenter.kAccountShutDown, task.errorCode); }
+                catch (GameAbortException) { }
+                break;
+            case GameErrorCode.SocialAlreadyBound:
+                UIUtility.ShowMessageBoxNoCancel(kAccountRepeatTip, null);
+                break;
+        }
     }
 }

@@ -199,7 +199,7 @@ public sealed class UIMergeShopItemNormal : UIGenericItemBase<IShopGoods>
             Ui("Name").Band(30, 1, y: -18).Label("", 18, color: UIPalette.Ink),
             Ui("Icon").Box(100, 100, 0.5f, 1, 0, -88).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Count").Box(60, 26, 1, 1, -34, -126).Children(Ui("Text").Fill().Label("", 18, TextAlignment.MiddleRight, UIPalette.Ink)),
-            Ui("BtnInfo").Box(28, 28, 1, 1, -18, -46).Button(UIPalette.Neutral, "i", 18),
+            Ui("BtnInfo").Box(28, 28, 1, 1, -18, -46).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("Dot").Box(16, 16, 0, 1, 12, -12).Panel(UICommonDot.kRed, catchInput: false),
             Ui("Stock").Band(24, 0, y: 70).Label("", 17, color: UIPalette.Ink),
             Ui("BtnBuy").Box(140, 46, 0.5f, 0, 0, 30).Button(UIPalette.Confirm, "").Children(

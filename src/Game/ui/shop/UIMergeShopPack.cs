@@ -142,7 +142,7 @@ public sealed class UIMergeShopItemShort : UIGenericItemBase<IShopGoodsItem>
         Ui(name).Box(84, 100).With<UIMergeShopItemShort>().Children(
             Ui("Icon").Box(70, 70, 0.5f, 1, 0, -37).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Count").Band(26, 0, y: 13).Label("", 18, color: UIPalette.Ink),
-            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16));
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 }
 
 /// <summary>

@@ -52,7 +52,7 @@ public sealed class UIMergeShopPackGoodsItem : UIGenericItemBase<RewardValue>
         Ui(name).Box(90, 110).With<UIMergeShopPackGoodsItem>().Children(
             Ui("Icon").Box(76, 76, 0.5f, 1, 0, -40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Count").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
-            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16),
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             MBShopItemLevel.Layout("Level"));
 }
 
@@ -89,7 +89,7 @@ public sealed class UIMergeShopDiscountPackItem : UIGenericItemBase<RewardValue>
         Ui(name).Box(90, 110).With<UIMergeShopDiscountPackItem>().Children(
             Ui("Icon").Box(76, 76, 0.5f, 1, 0, -40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Num").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
-            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16),
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             MBShopItemLevel.Layout("Level"));
 }
 

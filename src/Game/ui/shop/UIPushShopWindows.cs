@@ -488,7 +488,7 @@ public sealed class UIIceBreakPromoteShopRewardItem : Component
         Ui(name).Box(84, 104).With<UIIceBreakPromoteShopRewardItem>().Children(
             Ui("Icon").Box(70, 70, 0.5f, 1, 0, -38).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Num").Band(24, 0, y: 12).Label("", 18, color: UIPalette.Ink),
-            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Button(UIPalette.Neutral, "i", 16).Hidden());
+            Ui("BtnInfo").Box(24, 24, 1, 1, -12, -12).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 }
 
 /// <summary>The window templates of the push-shop offers and the first-purchase gift.</summary>

@@ -296,7 +296,7 @@ public sealed class MBCompTaskAreaGroupLockedItem : UIGenericItemBase<MergeOrder
             Ui("Lock").Box(36, 36, 0, 0.5f, 100, -30).With<Image>(i => { i.Sprite = GameScope.Get<ItemIconCache>().LockedCover; i.RaycastTarget = false; }),
             Ui("Name").Box(250, 40, 0, 1, 255, -30).Label("", 24, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("Level").Box(250, 34, 0, 0, 255, 34).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
-            Ui("BtnInfo").Box(40, 40, 1, 1, -150, -30).Button(UIPalette.Neutral, "i", 22),
+            Ui("BtnInfo").Box(40, 40, 1, 1, -150, -30).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("BtnGo").Box(110, 56, 1, 0.5f, -65, -10).Button(UIPalette.Confirm, TaskWindows.kGoKey, 24).Children(
                 Ui("Dot").Box(22, 22, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()));
 }
@@ -379,7 +379,7 @@ public sealed class MBCompTaskAreaGroupUnlockedItem : UIGenericItemBase<List<Mer
             AreaLook.ProgressBar("Progress", 230, 26, 0, 1, 235, -75),
             Ui("Reward").Box(64, 64, 1, 1, -120, -55).Panel(UIPalette.RewardBack).With<Button>().Children(
                 Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
-            Ui("BtnInfo").Box(40, 40, 1, 1, -40, -40).Button(UIPalette.Neutral, "i", 22),
+            Ui("BtnInfo").Box(40, 40, 1, 1, -40, -40).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("Items").With<VerticalLayoutGroup>(v =>
             {
                 v.Spacing = 6 * kUnit;

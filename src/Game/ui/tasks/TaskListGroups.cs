@@ -56,11 +56,14 @@ public abstract class MBEventGroupBase : ActivityUIComp
         if (left < 0) Parent?.RefreshTask();
     }
 
-    /// <summary>The panel's title in the event's task title colour (else its title colour).</summary>
+    /// <summary>
+    /// The panel's title in the event's task title colour; without one it keeps the ink of the list's light panel (the
+    /// event's title colour is for its own windows' dark bands, and reads as nothing on the list's paper).
+    /// </summary>
     protected override void SetupColor(ActivityStyle? style)
     {
         style ??= (shownEvent as EventTaskListView)?.activity.Style ?? Activity?.Style;
-        if (style != null && mTitle != null) style.SetupColor(mTitle, "task_title", "event_title");
+        if (style != null && mTitle != null) style.SetupColor(mTitle, "task_title");
     }
 
     // A copied panel starts unbound: it listens and shows on its own.

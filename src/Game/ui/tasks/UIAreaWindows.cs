@@ -81,7 +81,7 @@ public sealed class UIAreaInfo : UIBase, INavBack
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(500, 560).Children(
                     UIWindowFrame.Header("", rightInset: 70),
-                    UIWindowFrame.Close(x: -34, y: -32, captionSize: 26),
+                    UIWindowFrame.Close(x: -34, y: -32),
                     AreaLook.Picture("Bg", 300, 170, 0.5f, 1, 0, -165).Children(
                         Ui("Lock").Box(120, 40, 0.5f, 0, 0, 24).Panel(UIPalette.Cancel, catchInput: false).Children(
                             Ui("Text").Fill().Label(kLockedKey, 22, color: UIPalette.OnButton))),

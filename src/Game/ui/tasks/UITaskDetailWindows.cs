@@ -105,7 +105,7 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(460, 440).Children(
                     UIWindowFrame.Header(TaskDetailWindows.kAreaDetailTitleKey, rightInset: 70),
-                    UIWindowFrame.Close(x: -34, y: -32, captionSize: 26),
+                    UIWindowFrame.Close(x: -34, y: -32),
                     AreaLook.Picture("Area", 300, 180, 0.5f, 1, 0, -170),
                     Ui("Level").Box(380, 60, 0.5f, 0, 0, 90).Panel(UIPalette.RowBack, catchInput: false).Children(
                         Ui("Tip").Fill(16, 0, 110, 0).Label(TaskDetailWindows.kAreaDetailLevelKey, 24, TextAlignment.MiddleLeft),
@@ -326,8 +326,7 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
         Ui(name).Box(110, 130).With<UITaskOrderDetailItem>().Children(
             Ui("BtnItem").Box(96, 96, 0.5f, 1, 0, -50).Panel(UIPalette.Windows.TaskItemButton).With<Button>(),
             Ui("TextInfo").Band(30, 0, y: 15).Label("", 22),
-            Ui("ImageInfo").Box(30, 30, 1, 1, -15, -15).Panel(UIPalette.Neutral).With<Button>().Children(
-                Ui("Text").Fill().Label("i", 18, color: UIPalette.OnButton),
+            Ui("ImageInfo").Box(30, 30, 1, 1, -15, -15).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Children(
                 Ui("bubble").Box(180, 56, 0.5f, 1, -40, 36).Panel(UIPalette.Paper, catchInput: false).Hidden().Children(
                     Ui("Text").Fill(6).Label("", 18))),
             Ui("IconFinish").Box(34, 34, 0, 1, 17, -17).Mark(UIMarks.kTick).Hidden());
@@ -353,7 +352,7 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
                 Ui("ImageBackGround").Box(540, 620, 0.5f, 0.5f).Panel(UIPalette.Paper).With<Button>(),
                 Ui("Header").Box(540, 64, 0.5f, 0.5f, 0, 278).Panel(UIPalette.Header, catchInput: false).Children(
                     Ui("Title").Fill(16, 0, 70, 0).Label(TaskDetailWindows.kOrderTitleKey, 30, color: UIPalette.OnButton)),
-                Ui("BtnClose").Box(50, 50, 0.5f, 0.5f, 236, 278).Button(UIPalette.Cancel, "X", 26),
+                Ui("BtnClose").Box(50, 50, 0.5f, 0.5f, 236, 278).Mark(UIMarks.kClose, catchInput: true).With<Button>(),
                 Ui("Desc").Box(500, 50, 0.5f, 0.5f, 0, 210).Label("", 24),
                 ItemsRow("Need", TaskDetailWindows.kOrderNeedKey, 90),
                 ItemsRow("Reward", TaskDetailWindows.kOrderRewardKey, -100),

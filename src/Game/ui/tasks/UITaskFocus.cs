@@ -306,7 +306,7 @@ public sealed class MBTaskFocusArea : Component
         Ui(name).Box(540, 330, 0.5f, 0f, 0, 230).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusArea>().Children(
             UIWindowFrame.Header("", height: 60, size: 28, rightInset: 190).Children(
                 Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
-            UIWindowFrame.Close(x: -32, captionSize: 24, size: 48).With<CloseParentWindow>(),
+            UIWindowFrame.Close(x: -32, size: 48).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 170, 130, 0, 1, 105, -140),
             Ui("Level").Box(300, 36, 0, 1, 360, -95).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Locked").Box(300, 36, 0, 1, 360, -140).Label("#TaskFocusLocked", 20, TextAlignment.MiddleLeft),
@@ -422,7 +422,7 @@ public sealed class MBTaskFocusTask : Component
         Ui(name).Box(560, 400, 0.5f, 0f, 0, 260).Panel(UIPalette.Paper).Hidden().With<MBTaskFocusTask>().Children(
             UIWindowFrame.Header("", height: 60, size: 28, rightInset: 190).Children(
                 Ui("BtnDetail").Box(110, 44, 1, 0.5f, -125, 0).Button(UIPalette.Neutral, TaskDetailWindows.kDetailKey, 20)),
-            UIWindowFrame.Close(x: -32, captionSize: 24, size: 48).With<CloseParentWindow>(),
+            UIWindowFrame.Close(x: -32, size: 48).With<CloseParentWindow>(),
             AreaLook.Picture("Bg", 110, 80, 0, 1, 70, -110),
             AreaLook.ProgressBar("Progress", 260, 28, 0, 1, 270, -110),
             Ui("AreaReward").Box(70, 70, 1, 1, -60, -110).Panel(UIPalette.RewardBack).With<Button>().Children(

@@ -356,7 +356,7 @@ public sealed class UITaskList : UIBase, INavBack
                     Ui("GroupTask").Fill().Children(
                         UIWindowFrame.Band("Header", "Default", TaskWindows.kTitleKey, height: 70, inset: 16, rightInset: 70).Children(
                             Ui("Picture").Fill().With<UIImageRes>().Hidden()),
-                        UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
+                        UIWindowFrame.Close(x: -35, y: -35),
                         // The event tokens held, in the header's left corner.
                         Ui("Token").Box(100, 40, 0, 1, 66, -35).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
                             SeasonWindows.TokenIcon("Icon", 30).Box(30, 30, 0, 0.5f, 20, 0),
@@ -425,6 +425,6 @@ public sealed class UITaskDailyPanel : Component
     [
         UIWindowFrame.Band("Header", "Text", TaskWindows.kTabDailyKey, height: 70, inset: 16, rightInset: 70),
         Ui("List").Fill().With<MBDailyTaskList>().Children(MBDailyTaskList.Children(kTabsLift)),
-        UIWindowFrame.Close(x: -35, y: -35, captionSize: 26),
+        UIWindowFrame.Close(x: -35, y: -35),
     ];
 }

@@ -133,7 +133,7 @@ public sealed class MBTimedEventCell : Component
                 Ui("Desc").Box(300, 60, 0, 1, 295, -80).Label("", 18, TextAlignment.MiddleLeft),
                 Ui("BtnRewardInfo").Box(60, 60, 1, 1, -40, -40).Panel(UIPalette.RewardBack).With<Button>().Children(
                     Ui("Icon").Fill(6).With<Image>(i => i.RaycastTarget = false)),
-                Ui("BtnInfo").Box(40, 40, 0, 0, 30, 30).Button(UIPalette.Neutral, "i", 22),
+                Ui("BtnInfo").Box(40, 40, 0, 0, 30, 30).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
                 Ui("On").Box(140, 30, 0, 0, 140, 30).Label("", 18, TextAlignment.MiddleLeft, UIPalette.Confirm).Hidden(),
                 Ui("CD").Box(150, 30, 0, 0, 290, 30).Label("", 18, TextAlignment.MiddleLeft).Hidden(),
                 Ui("BtnConfirm").Box(120, 50, 1, 0, -70, 35).Button(UIPalette.Confirm, "#CommonBtnStart", 22)),
@@ -275,7 +275,7 @@ public sealed class UITimedEvent : UIBase, INavBack
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(560, 900).Children(
                     TimedEventWindows.Header("#EventTitle"),
-                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
+                    UIWindowFrame.Close(x: -35, y: -32),
                     Ui("Scroll").Fill(12, 20, 12, 76).ScrollList().Children(
                         Ui("View").Fill().Children(
                             Ui("Content").With<TaskListContentAnchor>().Children(MBTimedEventCell.Layout("Cell0")))))));
@@ -432,7 +432,7 @@ public sealed class MBTimedEventRewardList : Component
                         Ui("Item0").Box(90, 100, 0, 0.5f).Panel(UIPalette.RewardBack, catchInput: false).Children(
                             Ui("Icon").Fill(8, 26, 8, 6).With<Image>(i => i.RaycastTarget = false),
                             Ui("Count").Band(22, 0, y: 13).Label("", 18),
-                            Ui("BtnInfo").Box(22, 22, 1, 1, -10, -10).Button(UIPalette.Neutral, "i", 14).Hidden())))));
+                            Ui("BtnInfo").Box(22, 22, 1, 1, -10, -10).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden())))));
 }
 
 /// <summary>One event's progress: a preview of a not-running event's second level, or the running event's level, next rewards, earned rewards and time left.</summary>
@@ -522,7 +522,7 @@ public sealed class UITimedEventProgress : UIBase
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 760).Children(
                     TimedEventWindows.Header("#EventProgressTitle"),
-                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
+                    UIWindowFrame.Close(x: -35, y: -32),
                     Ui("BtnRewardInfo").Box(90, 90, 0.5f, 1, 0, -125).Panel(UIPalette.RewardBack).With<Button>().Children(
                         Ui("Icon").Fill(8).With<Image>(i => i.RaycastTarget = false)),
                     Ui("Tip").Band(40, 1, y: -195, inset: 24).Label("", 20),
@@ -602,7 +602,7 @@ public sealed class UITimedEventReward : UIBase
             UIWindowFrame.Content(
                 UIWindowFrame.Panel(540, 520).Children(
                     TimedEventWindows.Header("#EventRewardTitle"),
-                    UIWindowFrame.Close(x: -35, y: -32, captionSize: 26),
+                    UIWindowFrame.Close(x: -35, y: -32),
                     MBTimedEventProgressBar.Layout("Progress").With<TimedEventPlace>(p => p.y = -120),
                     MBTimedEventRewardList.Layout("Reward", -250),
                     Ui("BtnClaim").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonBtnClaim", 26))));

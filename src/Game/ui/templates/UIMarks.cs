@@ -16,6 +16,10 @@ public static class UIMarks
     public const string kGo = "mark_go.png", kTaskReady = "mark_task_ready.png", kLess = "menu_less.png", kMore = "menu_more.png";
     /// <summary>A card not yet owned, an info button's sign, and a notice asking for attention.</summary>
     public const string kQuestion = "mark_question.png", kInfo = "mark_info.png", kAlert = "mark_alert.png";
+    /// <summary>The buttons drawn as a sign: close, help, add (the top bar's "+"), and a page back and on.</summary>
+    public const string kClose = "mark_close.png", kHelp = "mark_help.png", kAdd = "mark_add.png", kPrev = "mark_prev.png", kNext = "mark_next.png";
+    /// <summary>A star a card or a rating counts, lit and unlit.</summary>
+    public const string kStar = "mark_star.png", kStarOff = "mark_star_off.png";
 
     /// <summary>The node drawn as the mark <paramref name="asset"/>; <paramref name="catchInput"/> for a mark that is also a button.</summary>
     public static UILayout Mark(this UILayout node, string asset, bool catchInput = false) =>

@@ -10,6 +10,8 @@ namespace SolvaneMerge;
 public static class UIPalette
 {
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    /// <summary>The darker stage a reveal plays on (a card pack opening), so that nothing of the map reads between its cards.</summary>
+    public static readonly Color DimDeep = new(0f, 0f, 0f, 0.82f);
     /// <summary>The opaque cover of the loading overlays.</summary>
     public static readonly Color LoadingCover = Rgb(0x2B2140);
     /// <summary>The white mask the fading loading overlay fades in and out.</summary>
@@ -177,7 +179,6 @@ public static class UIPalette
         public static readonly Color MailRead = new(0.90f, 0.86f, 0.76f);
         /// <summary>The pinata's reward row that was picked.</summary>
         public static readonly Color PinataPicked = new(1f, 0.93f, 0.7f);
-        public static readonly Color RateStar = new(0.80f, 0.72f, 0.55f);
         /// <summary>The season event: its bands and titles, the board's backdrop, its token, and its reward track.</summary>
         public static readonly Color SeasonBand = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color SeasonBack = new(0.86f, 0.80f, 0.95f, 1f);

@@ -67,14 +67,10 @@ public static class UIWindowFrame
     /// <summary>
     /// The close button ("BtnClose"), <paramref name="size"/> square, on its parent's right edge at
     /// <paramref name="anchorY"/> (the panel's top right corner, or the middle of a header band it stands in), its
-    /// centre <paramref name="x"/> and <paramref name="y"/> from there; <paramref name="captionSize"/> null for the
-    /// usual button caption.
+    /// centre <paramref name="x"/> and <paramref name="y"/> from there; drawn as the close mark's picture.
     /// </summary>
-    public static UILayout Close(float x = -kCloseInset, float y = -kCloseInset, float? captionSize = null, float size = kCloseSize, float anchorY = 1)
-    {
-        var close = Ui("BtnClose").Box(size, size, 1, anchorY, x, y);
-        return captionSize is { } caption ? close.Button(UIPalette.Cancel, "X", caption) : close.Button(UIPalette.Cancel, "X");
-    }
+    public static UILayout Close(float x = -kCloseInset, float y = -kCloseInset, float size = kCloseSize, float anchorY = 1) =>
+        Ui("BtnClose").Box(size, size, 1, anchorY, x, y).Mark(UIMarks.kClose, catchInput: true).With<Solvane.Engine.UI.Button>();
 
     /// <summary>
     /// A header band named <paramref name="name"/> with its title text named <paramref name="textName"/>, for windows

@@ -208,7 +208,7 @@ public sealed class UIWallpaper : UIBase
             Ui("Icon").Box(200, 150, 0.5f, 1, 0, -90).Panel(BoardWallpaper.kDefault, catchInput: false).Children(
                 Ui("Picture").Box(120, 120, 0.5f, 0.5f).Panel(Color.White, catchInput: false)
                     .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.mHideWhenEmpty = true; })),
-            Ui("BtnInfo").Box(44, 44, 1, 1, -30, -30).Button(UIPalette.Neutral, "i", 24),
+            Ui("BtnInfo").Box(44, 44, 1, 1, -30, -30).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
             Ui("TextName").Box(220, 36, 0.5f, 0, 0, 112).Label("", 22),
             Ui("TextTip").Box(220, 30, 0.5f, 0, 0, 80).Label("", 17, color: UIPalette.Header),
             Ui("Btn").Box(180, 56, 0.5f, 0, 0, 36).Button(UIPalette.Confirm, "#BoardBgUse", 22).Children(

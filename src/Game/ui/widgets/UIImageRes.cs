@@ -32,8 +32,11 @@ public class UIImageRes : Component
     /// </summary>
     public AssetStore? assets => TryResolve<AssetStore>() ?? Node?.Engine?.Assets;
 
-    /// <summary>Web pictures: the game's <see cref="IWebTexturePool"/>. None exists yet: by default nothing is ever downloaded.</summary>
-    public IWebTexturePool webTextures => TryResolve<IWebTexturePool>() ?? NoWebTextures.Instance;
+    /// <summary>
+    /// Web pictures: the game's <see cref="IWebTexturePool"/>. A host without one (a window demo, a bare engine) downloads
+    /// nothing: a web picture keeps its placeholder there.
+    /// </summary>
+    public IWebTexturePool? webTextures => TryResolve<IWebTexturePool>();
 
     public bool mUseNativeSize = true;
     public FitMode mFitMode = FitMode.None;
@@ -54,6 +57,8 @@ public class UIImageRes : Component
     private string? mCurrentRawImageUrl;
     private Sprite? mUrlSprite;
     private IWebTexturePool? mRefreshSource;
+    // The pool that reference was taken from (given back there even if the scope changed since).
+    private IWebTexturePool? mRetainedFrom;
     private Color clearColor = kClearColor;
     private bool mCreateTask;
     private bool mAwake;
@@ -176,7 +181,7 @@ public class UIImageRes : Component
     {
         MessageCenter.Get<MSG.GAME_RES_UPDATE_FINISH>().AddListener(OnResUpdated);
         mRefreshSource = webTextures;
-        mRefreshSource.onTextureRefresh += OnTextureRefresh;
+        if (mRefreshSource != null) mRefreshSource.onTextureRefresh += OnTextureRefresh;
         Refresh();
         ReloadCheck();
     }
@@ -270,15 +275,15 @@ public class UIImageRes : Component
                     ApplySprite(sprite);
             }
         }
-        else if (webTextures.GetTexture(mUrl) is { IsDisposed: false } texture)
+        else if (webTextures is { } pool && pool.GetTexture(mUrl) is { IsDisposed: false } texture)
         {
-            ApplyTexture(texture);
+            ApplyTexture(texture, pool);
         }
         SetupState();
     }
 
     /// <summary>A web texture goes on the image whole (the image stands in for a raw-image graphic).</summary>
-    private void ApplyTexture(Texture texture)
+    private void ApplyTexture(Texture texture, IWebTexturePool pool)
     {
         if (cacheImage is not ImageTarget img)
             return;
@@ -293,7 +298,8 @@ public class UIImageRes : Component
         {
             ReleaseTexture();
             mCurrentRawImageUrl = mUrl;
-            webTextures.RetainTexture(mUrl!);
+            mRetainedFrom = pool;
+            pool.RetainTexture(mUrl!);
         }
     }
 
@@ -305,7 +311,8 @@ public class UIImageRes : Component
         if (cacheImage is ImageTarget img && mUrlSprite != null && img.Target is Image { } shown && shown.Sprite == mUrlSprite)
             img.SetSprite(mLoadingSprite);
         mUrlSprite = null;
-        webTextures.ReleaseTexture(mCurrentRawImageUrl);
+        mRetainedFrom?.ReleaseTexture(mCurrentRawImageUrl);
+        mRetainedFrom = null;
         mCurrentRawImageUrl = null;
     }
 

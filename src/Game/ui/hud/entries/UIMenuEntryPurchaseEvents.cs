@@ -243,19 +243,12 @@ public sealed class UIMenuEntryActivityPiggyBank : UIMenuEntryOfferBase
         (n == 2 ? stateTwoGo : stateThreeGo)?.SetActive(true);
     }
 
-    bool mMenuPaused;
-
-    /// <summary>The menu window is paused by one above it: the moment the gems' target is handed over.</summary>
-    protected override void Update()
-    {
-        bool paused = UIManager.HasInstance && UIManager.Instance.IsPause(UIConfig.UIGameMenu);
-        if (paused && !mMenuPaused) OnPause();
-        mMenuPaused = paused;
-    }
-
     protected override void OnDestroy() => OnPreClose();
 
-    /// <summary>The menu is covered or closing: gems from the main task fly to where the entry's gem icon is.</summary>
+    /// <summary>
+    /// The game menu is covered (it calls this as it pauses) or closing: gems from the main task fly to where the
+    /// entry's gem icon is.
+    /// </summary>
     public void OnPause()
     {
         if (bank is not { } b) return;

@@ -256,7 +256,6 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         // The versus count-down keeps its cache: it redraws when its second changes.
         mEnergySec = -1;
         mInfinitySec = -1;
-        RefreshPvpEnergy();
         RefreshEnergy();
         RefreshDot();
         RefreshInfinityState();
@@ -265,7 +264,6 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         RefreshCoin(CoinType.MergeCoin);
         RefreshCountdowns();
         var open = opening;
-        open.Listen(MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>(), (_, _) => RefreshPvpEnergy());
         open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>(), (_, _) => RefreshEnergy());
         open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_FREE_SLOT_UPDATE>(), RefreshDot);
         open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_INFINATE_REFRESH>(), _ => RefreshInfinityState());
@@ -307,7 +305,6 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         text.Value = UITopBar.RefillText(s);
     }
 
-    void RefreshPvpEnergy() => mPvpText.Value = eventEnergy.energy.ToString(CultureInfo.InvariantCulture);
     void RefreshEnergy() => mEnergyText.Value = values.energy.ToString(CultureInfo.InvariantCulture);
     void RefreshDot() => mDot.SetActive(false);
 
@@ -343,7 +340,7 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         return Ui(nameof(UIPvpEventShopStatusBar)).Fill().With<UIPvpEventShopStatusBar>().Children(
             Ui("Content").Fill().Children(
                 Ui("Root").Band(76, 1, y: -40).Children(
-                    Plate("Pvp", 10, icons.EnergyIcon).Children(Countdown()),
+                    Plate("Pvp", 10, icons.EnergyIcon).With<MBActivityEnergy>().Children(Countdown()),
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150 + 65, 0).Children(
                         Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
                             Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),

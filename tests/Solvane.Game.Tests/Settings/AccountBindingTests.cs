@@ -1,0 +1,82 @@
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.PlatformSdk;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Settings;
+
+/// <summary>What the account window's binding tells the player when the platform refuses it.</summary>
+public sealed class AccountBindingTests : IDisposable
+{
+    readonly SessionHarness h = new();
+    readonly RecordingAdapter platform = new() { holdBind = true };
+    readonly RecordingUI ui = new();
+    readonly TestGame g;
+
+    public AccountBindingTests()
+    {
+        platform.identity = h.account;
+        g = h.StartInSync(ui, services: s => s.Add<PlatformSDKAdapter>(platform, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
+    }
+
+    public void Dispose() => h.Dispose();
+
+    /// <summary>Settings from the map's menu, the account window from its button, and a tap on Google.</summary>
+    void TapGoogle()
+    {
+        g.StepUntilMapMenu();
+        g.host.StepSeconds(1f);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g.StepUntilOpen(UISetting.Res);
+        g.host.StepSeconds(0.5f);
+        g.host.Click(((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).accountButton.Node);
+        g.StepUntilOpen(UIBindSocial.Res);
+        g.host.StepSeconds(0.5f);
+        g.host.Click(((UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!).buttons[1].Node);
+        g.host.Step();
+    }
+
+    static UIMessageBox? Box() => UIManager.Instance.TryGetUI(UIConfig.UIMessageBox) is UIMessageBox { isOpen: true } box ? box : null;
+
+    [Fact]
+    public void An_account_bound_to_another_player_is_told_in_a_box_with_only_a_confirm_and_the_account_window_stays()
+    {
+        TapGoogle();
+        PlatformSDK.Instance!.OnBindSocialResult(SolvaneMerge.Platform.AccountLoginType.Google, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.SocialAlreadyBound), "bound");
+        g.StepUntil(() => Box() != null, what: "the box about the account bound elsewhere");
+        var box = Box()!;
+        Assert.Equal("That account is already linked to another player.", box.content);
+        Assert.False(box.hasCancel);
+        Assert.True(UIManager.Instance.IsOpen(UIBindSocial.Res));
+        Assert.Empty(ui.errors);
+    }
+
+    [Fact]
+    public void A_binding_that_switched_the_platforms_account_stops_the_game_and_its_box_restarts_it()
+    {
+        TapGoogle();
+        long code = ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.AccountChanged);
+        PlatformSDK.Instance!.OnBindSocialResult(SolvaneMerge.Platform.AccountLoginType.Google, code, "switched");
+        g.StepUntil(() => ui.errors.Count > 0, what: "the game stopped");
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the wait for the binding over");
+        var stop = Assert.Single(ui.errors);
+        Assert.Equal(("#SystemAccountShutDown", code), (stop.key, stop.code));
+        Assert.NotNull(stop.close);
+        Assert.True(g.game!.updateManager!.IsNeedWaitUpdate());
+        Assert.True(g.game.updateManager.IsNeedWaitUpdate2());
+        Assert.Null(Box());
+    }
+
+    [Fact]
+    public void Any_other_refusal_only_says_the_link_failed()
+    {
+        TapGoogle();
+        PlatformSDK.Instance!.OnBindSocialResult(SolvaneMerge.Platform.AccountLoginType.Google, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.SocialTokenError), "token");
+        g.StepUntil(() => SettingWindowTests.Toast() != null, what: "the answer to the tap");
+        Assert.Equal("The account could not be linked.", SettingWindowTests.Toast());
+        g.host.StepSeconds(0.5f);
+        Assert.Null(Box());
+        Assert.Empty(ui.errors);
+        Assert.False(g.game!.updateManager!.IsNeedWaitUpdate());
+    }
+}
