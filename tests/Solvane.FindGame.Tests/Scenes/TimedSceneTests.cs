@@ -71,7 +71,7 @@ public sealed class TimedSceneTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_failure_window_shows_the_ad_only_without_endless_tickets_and_either_way_revives(bool endless)
+    public void The_extra_time_button_and_the_failure_window_show_the_ad_only_without_endless_tickets_and_either_way_revive(bool endless)
     {
         f.player.data.infiniteAdTicket = endless;
         var (_, _, clock) = Enter(20);
@@ -82,6 +82,8 @@ public sealed class TimedSceneTests : IDisposable
         var tips = failed.Node.Find("Panel/TipsText")!;
         Assert.Equal(endless, tips.ActiveSelf);
         if (endless) Assert.Equal(FindTexts.Get(f.app, TimedTexts.kEndlessTickets), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // The clock's extra-time button said the same before the time ran out.
+        Assert.Equal(endless ? "+60s" : FindTexts.Get(f.app, TimedTexts.kUrgent, "+60s"), clock.Node.Find("BtnUrgent")!.GetComponentInChildren<Solvane.Engine.UI.Text>(includeInactive: true)!.Value);
         var revive = failed.Node.Find("Panel/AdvertisementButton")!;
         Assert.Equal(FindTexts.Get(f.app, endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), revive.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
         f.ads.available = true;

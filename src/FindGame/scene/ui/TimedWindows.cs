@@ -120,7 +120,10 @@ public sealed class TimeoutWindow : WindowBase
             mClockCore.Set(total);
             SetTimeText(total);
             mClock = StartCoroutine(mClockCore.Run(Time, SetTimeText, OnRanOut));
-            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value = FindTexts.Get(app, TimedTexts.kUrgent, "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s");
+            // With endless ad tickets no ad plays: the button offers the time alone.
+            string extra = "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s";
+            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value =
+                app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true ? extra : FindTexts.Get(app, TimedTexts.kUrgent, extra);
         }
         else mTimeText.Value = total < 0 ? "--" : "0";
         DisableHintButton = false;
