@@ -116,6 +116,22 @@ public sealed class TimedSceneTests : IDisposable
     }
 
     [Fact]
+    public void Every_found_key_s_icon_turns_found_the_last_one_too_as_the_win_begins()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        foreach (var key in scene.KeyActorList.ToList())
+        {
+            key.OnActorClick();
+            f.h.host.StepSeconds(0.2f);
+        }
+        f.h.host.StepSeconds(hud.ShowItemInScreenTime + hud.ChangeItemStateTime + 0.2f);
+        Assert.All(hud.items.Values, icon => Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state));
+        Assert.True(hud.alpha > 0.99f, "the HUD faded to " + hud.alpha);
+    }
+
+    [Fact]
     public void An_urgent_ad_adds_exactly_the_urgent_time_and_help_grades_the_moons()
     {
         var (_, logic, clock) = Enter(20);
