@@ -169,6 +169,12 @@ public interface IFindGameSession
     /// </summary>
     bool PlayRewardedAd(Action<bool> done) => false;
 
+    /// <summary>The ad tickets the find game's player holds (each pays for a video in place of watching it); 0 by default.</summary>
+    int adTickets => 0;
+
+    /// <summary>Whether the find game's player has ad tickets without limit; false by default.</summary>
+    bool infiniteAdTicket => false;
+
     /// <summary>Shows the find game's notice that an ad ticket paid for an ad; <paramref name="closed"/> runs once it has closed (by default at once).</summary>
     void ShowUseAdTicket(Action closed) => closed();
 }

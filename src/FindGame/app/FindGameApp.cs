@@ -247,6 +247,9 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
+    public int adTickets => app.services.Find<FindPlayer>()?.data.adTicket ?? 0;
+    public bool infiniteAdTicket => app.services.Find<FindPlayer>()?.data.infiniteAdTicket ?? false;
+
     public void ShowUseAdTicket(Action closed)
     {
         if (UseAdTicketWindow.Show(app.services.Find<WindowManager>(), closed) == null) closed();

@@ -248,6 +248,8 @@ public sealed class Game : global::Game
             uiHooks.onUIOpen = res => GetManager<ConditionMan>()?.OnUIOpen(res);
             // Read at every configuration load, after the player's A/B tags are set.
             uiHooks.popPriorities = () => PopPriorities.Of(configMan.GetPopPriorityConfigs());
+            // Automatic pop-ups wait for their feature entry (none before the managers exist to say otherwise).
+            uiHooks.isAllowPopUpShow = () => GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(Config.FeatureEntry.FeaturePop) ?? true;
         }
         yield return configMan.CoLoadEarlyConfigs();
         updateManager!.onUpdateConfirm = (bytes, confirm, cancel) =>

@@ -75,16 +75,57 @@ public sealed class CardAlbumPlayTests
         cards.OpenCardAlbumUI();
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
-        Assert.Equal(4, Shown(w.Node.Find(UICardAlbum.kGroups)!));
+        Assert.Equal(4, w.groupList!.itemCount);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
-        w.ShowGroup(group);
+        // The group's tile in the overview's grid opens its page.
+        int tile = album.groups.ToList().FindIndex(x => x.CardGroupId == group);
+        g.host.StepSeconds(0.5f); // the window's opening
+        g.host.Click(w.GroupCell(tile)!);
+        SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
         Assert.Equal(0, album.CheckNewCardCount(group));
+        // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
+        var page = w.shownCards!;
+        var objects = game.GetManager<ObjectMan>()!;
+        string NameOf(int id) => EL.I18N.Text(objects.GetBasicConfig(id)!.Name);
+        var faceOf = Enumerable.Range(0, page.ChildCount).Select(page.GetChild).Where(f => f.ActiveSelf)
+            .ToDictionary(f => f.Find("Name")!.GetComponent<Text>()!.Value);
+        var setColour = UIBoardColor.ParseHtmlColor(game.configMan.GetCardGroupConfig(group)!.ColorsSet);
+        Assert.Equal(setColour, faceOf[NameOf(drawn[0])].Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
+        var locked = album.cards.First(c => c.BelongGroupId == group && !c.IsOwn);
+        var lockedFace = faceOf[NameOf(locked.CardId)];
+        Assert.True(lockedFace.Find("Back")!.ActiveSelf);
+        Assert.Equal(UIBoardColor.ParseHtmlColor("#7f493d"), lockedFace.Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
         // The back key goes from the group page to the overview, then closes the album.
         w.OnNavBack();
         Assert.Equal(0, w.shownGroup);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+    }
+
+    [Fact]
+    public void The_album_counts_down_its_event_s_time_each_second_and_closes_once_the_event_is_over()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        cards.OpenCardAlbumUI();
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
+        var w = Window<UICardAlbum>(CardMan.AlbumWindow);
+        var time = w.Node.Find(UICardAlbum.kTime)!.GetComponent<Text>()!;
+        string first = time.Value;
+        Assert.NotEqual("", first);
+        // A day later the count-down reads a day less.
+        g.time.Advance(TimeSpan.FromDays(1));
+        g.host.StepSeconds(1.5f);
+        Assert.NotEqual(first, time.Value);
+        Assert.True(w.isOpen);
+        var end = DateTimeOffset.FromUnixTimeSeconds(w.Activity!.TimestampEnd);
+        g.time.SetUtcNow(end);
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen, 180);
     }
 
     [Fact]

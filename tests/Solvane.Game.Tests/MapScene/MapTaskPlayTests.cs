@@ -404,6 +404,15 @@ public sealed class SchoolSceneHelperTests
         Assert.Equal(anchor.X, scene.mainCamera.Node.Position.X, 3);
         Assert.Equal(anchor.Y, scene.mainCamera.Node.Position.Y, 3);
         Assert.Equal(6f, scene.mainCamera.OrthographicSize, 3);
+
+        // A move the player stops with a finger reports that it did not arrive.
+        scene.helper.SetCameraMoveTo("CameraArea1", 6f, 1f, results.Add);
+        g.host.Step(2);
+        g.host.PointerDown(new System.Numerics.Vector2(200, 400));
+        g.host.Step(2);
+        g.host.PointerUp(new System.Numerics.Vector2(200, 400));
+        g.host.StepSeconds(1.5f);
+        Assert.Equal([false, true, false], results);
     }
 
     [Fact]

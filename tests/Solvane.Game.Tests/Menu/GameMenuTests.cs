@@ -8,13 +8,13 @@ namespace SolvaneMerge.Tests.Menu;
 /// <summary>The map's game menu as the map opens it and the windows over the map pause and resume it.</summary>
 public sealed class GameMenuTests
 {
-    /// <summary>The find game's downloads as the hall holds them: what was queued.</summary>
-    sealed class Queue : IFindGameDownloads
+    /// <summary>The find game's downloads as the hall holds them: the groups their list names, and what was queued.</summary>
+    sealed class Queue(params string[] listed) : IFindGameDownloads
     {
         public readonly List<string> queued = [];
         public string? lastError => null;
         public void FillAllResourceName(List<string>? names) { }
-        public FindGameResourceInfo? GetResourceInfo(string name) => null;
+        public FindGameResourceInfo? GetResourceInfo(string name) => listed.Contains(name) ? new FindGameResourceInfo(name, 1, new string('0', 32)) : null;
         public bool IsIndownloadQueue(string name) => queued.Contains(name);
         public FindGameResourceInfo? AddDownloadQueue(string name)
         {
@@ -50,7 +50,7 @@ public sealed class GameMenuTests
     [Fact]
     public void Opening_the_map_queues_the_find_game_s_tables_with_the_background_downloads()
     {
-        var downloads = new Queue();
+        var downloads = new Queue(UIGameMenu.kFindGameTables);
         using var g = OnMap(downloads);
         Assert.Equal([UIGameMenu.kFindGameTables], downloads.queued);
         // Over the board and back: the menu opens again and asks again (a queued group keeps its place).
@@ -59,6 +59,14 @@ public sealed class GameMenuTests
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntilMapMenu();
         Assert.Equal([UIGameMenu.kFindGameTables, UIGameMenu.kFindGameTables], downloads.queued);
+    }
+
+    [Fact]
+    public void A_build_whose_find_game_tables_ship_inside_it_queues_nothing_when_the_map_opens()
+    {
+        var downloads = new Queue("scenes_global");
+        using var g = OnMap(downloads);
+        Assert.Empty(downloads.queued);
     }
 
     [Fact]

@@ -98,6 +98,30 @@ public sealed class FindGameEntryTests
     }
 
     [Fact]
+    public void The_merge_games_ad_free_cards_count_the_find_games_ad_tickets_once_it_has_started()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { gameVersion = "1.0.0" }), owned: false)).RunUntilStarted();
+        var ads = g.game!.GetManager<AdsMan>()!;
+        ads.AddAdFreeCard(1);
+        // Before the find game has started, only the merge game's own card counts.
+        Assert.Equal(1, ads.GetTotalAdFreeCardCount());
+        Assert.False(ads.hasInfiniteAdTicket);
+
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        g.StepUntil(() => app.isRunning, 60);
+        var player = app.services.Get<FindPlayer>();
+        player.data.adTicket = 3;
+        g.services.Get<FindGameProxy>().TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
+        StepUntilShown(g, GameEntryType.MergeGame);
+
+        Assert.Equal(4, ads.GetTotalAdFreeCardCount());
+        player.data.infiniteAdTicket = true;
+        Assert.True(ads.hasInfiniteAdTicket);
+    }
+
+    [Fact]
     public void The_host_answers_the_find_games_questions_from_its_settings()
     {
         using var g = TestGame.Create(configure: s => new ShellServices

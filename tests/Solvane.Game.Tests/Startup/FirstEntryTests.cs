@@ -31,7 +31,11 @@ public sealed class FirstEntryTests
             store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope => scope.Add<IPushShopPopups>(shop, owned: false));
-        UIServices.Hooks(g.services).isAllowPopUpShow = () => popUpsAllowed;
+        // The game sets its own rule as it starts (the pop-up feature entry); the test's rule replaces it then.
+        var hooks = UIServices.Hooks(g.services);
+        var initial = hooks.isAllowPopUpShow;
+        g.StepUntil(() => hooks.isAllowPopUpShow != initial, what: "the game's own pop-up rule");
+        hooks.isAllowPopUpShow = () => popUpsAllowed;
         g.RunUntilStarted();
         return (g, shop);
     }

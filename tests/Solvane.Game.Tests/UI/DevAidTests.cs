@@ -77,7 +77,9 @@ public sealed class DevAidTests
                     .First(c => board.GetItemByCoord(c.c, c.r) == null && !board.IsUnderCloud(c.c, c.r));
                 board.SpawnItem(id, free.c, free.r, false, false);
             }
-        g.host.Step(2);
+        // The orders count the board once a second; the aid follows their announcement.
+        g.host.StepSeconds(1.5f);
+        Assert.Equal($"{first.Id}(0/{man.maxProgress}):" + string.Concat(want.Select(w => $"{w.id}:{w.need}/{w.need},")), aid.state);
         aid.Next();
         g.host.Step(2);
         Assert.Equal(1, man.progress);

@@ -27,6 +27,28 @@ public sealed class IdlePopupTests
     }
 
     [Fact]
+    public void Pop_ups_are_allowed_only_while_their_feature_entry_is_open()
+    {
+        using var g = TestGame.OnMap();
+        g.host.StepSeconds(3f);
+        bool popsOpen = false;
+        // The pop-ups' entry as a closed feature would answer it (not reached yet, or under maintenance).
+        g.game!.GetManager<FeatureUnlockMan>()!.SetFeatureUnlockHandler(Config.FeatureEntry.FeaturePop, open => open && popsOpen);
+        Assert.False(UIManager.Instance.IsAllowPopUpShow());
+        int shown = 0;
+        // As the offers do: a pop-up that may not open now stays in the queue.
+        UIManager.Instance.RegisterIdleAction("test-offer", 0, () => UIManager.Instance.IsAllowPopUpShow() && ++shown > 0);
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds * 3);
+        Assert.Equal(0, shown);
+        // Meanwhile the map counts as idle for the notices that ask: the waiting pop-up holds none of them up.
+        Assert.True(UIManager.Instance.IsIdleInMainMenu(false));
+
+        popsOpen = true;
+        Assert.True(UIManager.Instance.IsAllowPopUpShow());
+        g.StepUntil(() => shown == 1, what: "the pop-up once its entry opened");
+    }
+
+    [Fact]
     public void Waiting_offer_pop_ups_open_one_at_a_time_highest_priority_first_each_after_the_last_was_closed()
     {
         using var g = TestGame.OnMap();

@@ -39,8 +39,8 @@ public sealed partial class SchoolSceneHelper(SchoolScene scene)
             return;
         }
         float dist = Vector3.Distance(cam.Node.Position, to);
-        scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(dist / maxSeconds, 1e-3f), maxSeconds);
-        scene.StartCoroutine(CoWait(() => scene.cameraAnimation.isRunning, () => cb?.Invoke(true)));
+        // The move's own finish: true once there, false when a touch or another move stops it.
+        scene.cameraAnimation.TransitToMaxTime(cam, to, size, MathF.Max(dist / maxSeconds, 1e-3f), maxSeconds, cb);
     }
 
     /// <summary>Records the plot step in the map's progress and plays it on the map; <paramref name="cb"/> when the parts have settled.</summary>

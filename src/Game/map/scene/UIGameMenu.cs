@@ -41,7 +41,9 @@ public sealed class UIGameMenu : UIBase
 
     protected override void OnPreOpen(object?[] items)
     {
-        UIResDownloadUtility.Current.downloads?.AddDownloadQueue(kFindGameTables);
+        // Only a group the download list names is queued: a build whose find-game tables ship inside it has none.
+        if (UIResDownloadUtility.Current.downloads is { } downloads && downloads.GetResourceInfo(kFindGameTables) != null)
+            downloads.AddDownloadQueue(kFindGameTables);
         // A menu closed while hidden opens again at full size.
         mAnimator?.Animator.Play("Shown");
         if (Node.Find("Content") is { } content) content.LocalScale = Vector3.One;

@@ -32,6 +32,9 @@ public static class AroundBoardManagers
             // The desktop takes the Android list: it plays the same rewarded units.
             unitIds = () => game.globalConfig?.AdIdAndroid ?? (IEnumerable<string>)[],
             useAdTicket = UIBridgeUtility.ShowUseAdTicket,
+            // The find game's tickets count once it has started (its player's record is its own until then).
+            findGameAdTickets = () => FindGameSession()?.adTickets ?? 0,
+            findGameInfiniteAdTicket = () => FindGameSession()?.infiniteAdTicket ?? false,
         }), (r, ads) => r.collections = new AdsCollections(ads, r.collections)));
         f.TryAdd("ActivityEnergyMan", () => WithRewards(game, new ActivityEnergyMan(new ActivityEnergyServices
         {
@@ -87,6 +90,9 @@ public static class AroundBoardManagers
     }
 
     /// <summary>Lets the manager take its share of the rewards (the reward manager is made before it).</summary>
+    static EL.IFindGameSession? FindGameSession() =>
+        (GameHallManager.Instance?.GetEntry(GameEntryType.FindGame) as GameEntryFindGame)?.session;
+
     static T WithRewards<T>(global::Game game, T man, Action<RewardMan, T> hook)
     {
         if (game.GetManager<RewardMan>() is { } r) hook(r, man);

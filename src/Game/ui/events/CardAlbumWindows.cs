@@ -21,7 +21,7 @@ public static class CardFace
             Ui("Back").Fill().Panel(UIPalette.Windows.CardBackWhite, catchInput: false).Children(
                 Ui("Mark").Box(70, 70, 0.5f, 0.55f).Mark(UIMarks.kQuestion)),
             Ui("Icon").Box(110, 110, 0.5f, 1, 0, -66).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.Ink),
+            Ui("Name").Box(kW - 10, 40, 0.5f, 0, 0, 56).Label("", 17, color: UIPalette.OnButton).With<TextShadow>(s => { s.Outline = true; s.EffectDistance = new Vector2(2f, -2f); }),
             Ui("Stars").Box(kW - 10, 18, 0.5f, 0, 0, 22).Children(
                 [.. Enumerable.Range(0, kMaxStars).Select(i => Ui("Star" + i).Box(16, 16, 0.5f, 0.5f, (i - (kMaxStars - 1) / 2f) * 18, 0).Mark(UIMarks.kStar))]),
             Ui("Count").Box(44, 26, 1, 1, -26, -16).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton).Hidden(),
@@ -37,12 +37,12 @@ public static class CardFace
         if (face.Find("Back")?.GetComponent<Image>() is { } back) back.Color = gold ? UIPalette.Windows.CardBackGold : UIPalette.Windows.CardBackWhite;
         if (face.GetComponent<Image>() is { } bg) bg.Color = gold ? UIPalette.Windows.CardFaceGold : UIPalette.Windows.CardFace;
         face.Find("Icon")?.SetActive(owned);
-        face.Find("Name")?.SetActive(owned);
-        if (owned && card != null)
+        if (owned && card != null) UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
+        // Every card shows its name: outlined in its set's colour once owned, in the locked brown before.
+        if (face.Find("Name") is { } name)
         {
-            UIItemUtility.NormalIcon(face.Find("Icon")?.GetComponent<UIImageRes>(), card.CardId, 0);
-            if (face.Find("Name")?.GetComponent<Text>() is { } t)
-                t.Value = Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
+            if (name.GetComponent<Text>() is { } t)
+                t.Value = card != null && Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(card.CardId) is { } b ? I18N.Text(b.Name) : "";
         }
         OutlineName(face.Find("Name"), card);
         int stars = Math.Min(row?.Star ?? 0, kMaxStars);
@@ -100,6 +100,7 @@ public static class CardFace
         return (new Vector2(x, y), scale, sign * kTilt);
     }
 
+    /// <summary>Where the i-th of n faces sits: rows of at most <paramref name="perRow"/>, centred, top row first.</summary>
     public static Vector2 Slot(int i, int n, int perRow, float gapX = 14, float gapY = 18)
     {
         int rows = (n + perRow - 1) / perRow, row = i / perRow, col = i % perRow;
@@ -149,14 +150,18 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     const float kPageW = 540, kPageH = 610;
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     const float kGroupW = 168, kGroupH = 176;
-    readonly List<Node> mGroupCells = new(), mPages = new();
+    readonly List<Node> mPages = new();
+    readonly List<int> mGroupIds = new();
+    UICardGroupScrollRect? mGroupList;
     readonly List<List<Node>> mPageCells = new();
     UIPageDrag? mDrag;
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
     /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
-    public Node? GroupCell(int index) => index >= 0 && index < mGroupCells.Count ? mGroupCells[index] : null;
+    public Node? GroupCell(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
+    /// <summary>The overview's grid of groups, three to a row, scrolled when they do not fit.</summary>
+    public UICardGroupScrollRect? groupList => mGroupList;
     /// <summary>The page of the shown set.</summary>
     public Node? shownCards => album is { } a && PageOf(a, shownGroup) is var k and >= 1 && k < mPages.Count ? mPages[k] : null;
 
@@ -177,6 +182,9 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Bind(kPage + "/BtnBack", ShowOverview);
         Bind("Content/Panel/Overview/BtnTips", OpenGuide);
         Bind(kPage + "/BtnTips", OpenGuide);
+        mGroupList = UICardGroupScrollRect.SetUp(Node.Find(kGroups)!, GroupLayout("Group").Build(), kGroupH, 14);
+        mGroupList.SetupCellClickCb(index => { if (album is { } al && index < al.groups.Count) ShowGroup(al.groups[index].CardGroupId); });
+        mGroupList.InitLayout();
         mDrag = Node.Find(kPages)?.GetComponent<UIPageDrag>();
         mDrag?.SetButtons(Node.Find(kPage + "/BtnPrev")?.GetComponent<Button>(), Node.Find(kPage + "/BtnNext")?.GetComponent<Button>());
         if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
@@ -195,6 +203,23 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
         // The album closes when its event ends.
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
+        RefreshTime();
+    }
+
+    public const string kTime = "Content/Panel/Overview/Time/Text";
+
+    /// <summary>The time left of the album's event, counted down each second; the album closes once it is over.</summary>
+    void RefreshTime()
+    {
+        if (Activity is not { } e)
+        {
+            Close();
+            return;
+        }
+        long remaining = Math.Max(0, e.TimestampEnd - Game.GetTimestampSeconds());
+        if (Node.Find(kTime)?.GetComponent<Text>() is { } t) UIUtility.CountdownShortDDHHMMSS(t, remaining);
+        if (remaining == 0) Close();
     }
 
     public const float kJumpTime = 0.3f, kJumpScale = 1.8f;
@@ -259,38 +284,32 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Node.Find(kPage)?.SetActive(false);
         if (album is not { } a || Node.Find(kGroups) is not { } parent) return;
         ShowProgress(a);
-        var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
         if (a.GetConfig() is { } row) SetText("Content/Panel/Overview/Reward", RewardLine(row.Reward, a.IsRecAlbumReward));
-        while (mGroupCells.Count < a.groups.Count)
-        {
-            var cell = GroupLayout("Group" + mGroupCells.Count).Build();
-            cell.SetParent(parent, false);
-            int index = mGroupCells.Count;
-            cell.GetComponent<Button>()?.AddClick(() => { if (album is { } al && index < al.groups.Count) ShowGroup(al.groups[index].CardGroupId); });
-            mGroupCells.Add(cell);
-        }
-        for (int i = 0; i < mGroupCells.Count; i++)
-        {
-            var cell = mGroupCells[i];
-            cell.SetActive(i < a.groups.Count);
-            if (i >= a.groups.Count) continue;
-            var g = a.groups[i];
-            if (cell.RectTransform is { } rt)
-                rt.AnchoredPosition = new Vector2((i % 3 - 1) * (kGroupW + 12), -(i / 3) * (kGroupH + 14) - kGroupH / 2) * kUnit;
-            a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
-            var grow = tables?.Group(g.CardGroupId);
-            Text(cell, "Name", grow != null ? I18N.Text(grow.Name) : "");
-            Text(cell, "Progress", I18N.FormatText("#CardGroupProgress", gOwn, gAll));
-            int news = a.CheckNewCardCount(g.CardGroupId);
-            cell.Find("Dot")?.SetActive(news > 0);
-            Text(cell, "Dot", news.ToString());
-            cell.Find("Done")?.SetActive(g.IsCollectAll);
-            if (cell.GetComponent<Image>() is { } img) img.Color = g.IsCollectAll ? UIPalette.Windows.AlbumGroupDone : UIPalette.Windows.AlbumGroup;
-            var icon = cell.Find("Icon")?.GetComponent<UIImageRes>();
-            int first = grow?.CardInfo.FirstOrDefault(id => a.TryGetCardData(id) is { IsOwn: true }) ?? 0;
-            cell.Find("Icon")?.SetActive(first != 0);
-            if (first != 0) UIItemUtility.NormalIcon(icon, first, 0);
-        }
+        mGroupIds.Clear();
+        foreach (var g in a.groups) mGroupIds.Add(g.CardGroupId);
+        mGroupList?.UpdateData(mGroupIds);
+    }
+
+    /// <summary>Draws the overview's cell of the group at <paramref name="i"/> (in the album's group order).</summary>
+    internal void DrawGroupCell(Node cell, int i)
+    {
+        if (album is not { } a || i < 0 || i >= a.groups.Count) return;
+        var tables = a.GetConfig() is { } ? Activity!.cardMan!.services.tables : null;
+        cell.Name = "Group" + i;
+        var g = a.groups[i];
+        a.GetCollectProgress(g.CardGroupId, out int gOwn, out int gAll);
+        var grow = tables?.Group(g.CardGroupId);
+        Text(cell, "Name", grow != null ? I18N.Text(grow.Name) : "");
+        Text(cell, "Progress", I18N.FormatText("#CardGroupProgress", gOwn, gAll));
+        int news = a.CheckNewCardCount(g.CardGroupId);
+        cell.Find("Dot")?.SetActive(news > 0);
+        Text(cell, "Dot", news.ToString());
+        cell.Find("Done")?.SetActive(g.IsCollectAll);
+        if (cell.GetComponent<Image>() is { } img) img.Color = g.IsCollectAll ? UIPalette.Windows.AlbumGroupDone : UIPalette.Windows.AlbumGroup;
+        var icon = cell.Find("Icon")?.GetComponent<UIImageRes>();
+        int first = grow?.CardInfo.FirstOrDefault(id => a.TryGetCardData(id) is { IsOwn: true }) ?? 0;
+        cell.Find("Icon")?.SetActive(first != 0);
+        if (first != 0) UIItemUtility.NormalIcon(icon, first, 0);
     }
 
     void ShowProgress(CardAlbumData a)
@@ -389,7 +408,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     }
 
     static UILayout GroupLayout(string name) =>
-        Ui(name).Box(kGroupW, kGroupH, 0.5f, 1).Panel(UIPalette.Windows.AlbumGroup).With<Button>().Children(
+        Ui(name).Box(kGroupW, kGroupH, 0.5f, 1).Panel(UIPalette.Windows.AlbumGroup).With<Button>().With<UICardGroupCell>().Children(
             Ui("Icon").Box(84, 84, 0.5f, 1, 0, -56).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Name").Box(kGroupW - 10, 34, 0.5f, 0, 0, 52).Label("", 18, color: UIPalette.Ink),
             Ui("Progress").Box(kGroupW - 10, 26, 0.5f, 0, 0, 20).Label("", 17, color: UIPalette.Windows.AlbumBand),
@@ -404,9 +423,13 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardAlbumTitle", 28, color: UIPalette.OnButton)),
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
+
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
-                        Ui("Groups").Fill(0, 90, 0, 0),
+                        Ui("Groups").Fill(6, 90, 6, 36).With<RectMask>().Children(Ui("Content")),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
+                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 78).Children(
+                            Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
+                            Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
                         Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
@@ -792,5 +815,70 @@ public static class CardAlbumWindows
         var res = UIConfig.Get(name);
         string path = UITemplateRegistry.PlainPath(res);
         if (!UITemplateRegistry.Has(res.templateGroup, path)) UITemplateRegistry.Register(res.templateGroup, path, factory);
+    }
+}
+
+/// <summary>
+/// The card album's groups: a grid of group ids, three to a row, whose cells are made from the group cell and
+/// recycled as the player scrolls. A tap on a cell goes to the callback set with <see cref="SetupCellClickCb"/>.
+/// </summary>
+public sealed class UICardGroupScrollRect : UICommonScrollGrid<int, UICommonScrollGridDefaultContext>
+{
+    Node? mTemplate;
+    internal Action<int>? clickCb { get; private set; }
+
+    public Node? cellTemplate
+    {
+        get => mTemplate;
+        set => mTemplate = value;
+    }
+
+    protected override void SetupCellTemplate()
+    {
+        if (mTemplate == null) throw new InvalidOperationException("the card group grid has no cell template");
+        SetupGrid(mTemplate);
+    }
+
+    /// <summary>Where a tapped cell's index goes.</summary>
+    public void SetupCellClickCb(Action<int>? cb)
+    {
+        clickCb = cb;
+        if (mTemplate?.GetComponent<UICardGroupCell>() is { } cell) cell.onClick = cb;
+    }
+
+    /// <summary>Makes <paramref name="listNode"/> (with one "Content" child) the scrolled grid of <paramref name="template"/> cells.</summary>
+    public static UICardGroupScrollRect SetUp(Node listNode, Node template, float cellHeight, float spacing)
+    {
+        var content = listNode.Find("Content")!.RectTransform!;
+        var scroll = listNode.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Horizontal = false;
+        var grid = listNode.AddComponent<UICardGroupScrollRect>();
+        grid.viewport = listNode.RectTransform;
+        grid.content = content;
+        grid.columns = 3;
+        grid.cellSize = cellHeight * UILayout.kUnit;
+        grid.spacing = spacing * UILayout.kUnit;
+        template.SetActive(false);
+        template.SetParent(listNode, false);
+        grid.cellTemplate = template;
+        return grid;
+    }
+}
+
+/// <summary>One group of the card album's overview: drawn by the album, its tap reported with its index.</summary>
+public sealed class UICardGroupCell : UIRecycleCell<int, UICommonScrollGridDefaultContext>
+{
+    internal Action<int>? onClick;
+    bool mBound;
+
+    public override void UpdateContent(int groupId)
+    {
+        if (!mBound && GetComponent<Button>() is { } button)
+        {
+            mBound = true;
+            button.AddClick(() => (onClick ?? Node.GetComponentInParent<UICardGroupScrollRect>()?.clickCb)?.Invoke(Index));
+        }
+        Node.GetComponentInParent<UICardAlbum>()?.DrawGroupCell(Node, Index);
     }
 }

@@ -90,12 +90,15 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
         Bind("Mask", Close);
         Bind(kBtnClose, Close);
         Bind(kBtnConfirm, Go);
+        SeasonNoticeReward.Bind(this);
     }
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
-        SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/Desc", I18N.Text(SeasonWindows.kStartDesc));
+        // Only a player at the season's level meets it (below it the season is not listed).
+        SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", SeasonWindows.kStartDesc));
+        SeasonNoticeReward.Refresh(this, e);
         RefreshCD();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
     }
@@ -152,11 +155,69 @@ public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
     }
 }
 
-/// <summary>The advance notice: the season starts soon.</summary>
+/// <summary>
+/// The advance notice: the season starts soon: how long until it starts (told once, as it opened), the level it opens
+/// at, and its top prize, whose tap shows the prize.
+/// </summary>
 public sealed class UINoticeAdvanceSE : UISeasonTellNotice
 {
     protected override string descKey => SeasonWindows.kAdvanceDesc;
     protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        SeasonNoticeReward.Bind(this);
+    }
+
+    protected override void OnOpenWith(SeasonEvent e, object?[] items)
+    {
+        SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "NoticeTitle", e.ActiveConfig!.Name));
+        SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "NoticeContent", descKey));
+        SetText(SeasonNoticeReward.kTip1, I18N.Text(GenericNoticeWindows.kCountdown));
+        SetText(SeasonNoticeReward.kTip2, I18N.FormatText(GenericNoticeWindows.kLevelTip, e.ActiveConfig.UnlockLevel));
+        SetText("Content/Panel/BtnConfirm/Text", I18N.Text(GenericNoticeWindows.kContinue));
+        if (Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampStart - Game.GetTimestampSeconds()));
+        SeasonNoticeReward.Refresh(this, e);
+    }
+}
+
+/// <summary>
+/// The season's top prize on its advance and start notices: the prize's picture (the detail row's final reward) in a
+/// frame whose tap shows the prize; where the row names none the season's token shows instead.
+/// </summary>
+public static class SeasonNoticeReward
+{
+    public const string kReward = "Content/Panel/_notice_bg/_NoticeReward", kImage = kReward + "/ImageReward";
+    public const string kTip1 = "Content/Panel/TextTip1", kTip2 = "Content/Panel/TextTip2";
+    public const string kRewardKey = "#SeasonNoticeReward";
+
+    /// <summary>The event row's text for a logical key; <paramref name="fallback"/> where the row maps none.</summary>
+    public static string Mapped(ActivityEvent e, string key, string fallback) =>
+        I18N.Text(e.DetailConfig?.KeyMap.GetValueOrDefault(key) is { Length: > 0 } k ? k : fallback);
+
+    public static void Bind(UIBase w)
+    {
+        if (w.Node.Find(kReward)?.GetComponent<Button>() is { } b)
+            b.AddClick(() =>
+            {
+                if (FinalReward(w) is { } id) UIUtility.ShowItemInfo(id, false, null);
+            });
+    }
+
+    static int? FinalReward(UIBase w) =>
+        w is ActivityUI<SeasonEvent> { Activity.DetailConfig.FinalReward: > 0 and var id } ? id : null;
+
+    public static void Refresh(UIBase w, SeasonEvent e)
+    {
+        int id = e.DetailConfig?.FinalReward ?? 0;
+        var icon = id > 0 ? StringConverterExt.ConvertToAssetConfig(global::Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon) : null;
+        // Without a prize the season's token stands in the frame's place.
+        w.Node.Find("Content/Panel/_notice_bg")?.SetActive(icon is { Group.Length: > 0 });
+        w.Node.Find("Content/Panel/Badge")?.SetActive(icon is not { Group.Length: > 0 });
+        if (icon is { Group.Length: > 0 }) w.Node.FindComponent<UIImageRes>(kImage)?.SetImage(icon.Group, icon.Asset);
+    }
 }
 
 /// <summary>
@@ -627,8 +688,8 @@ public static class SeasonWindows
     public static void Register()
     {
         RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
-        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => Notice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
-        RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => Notice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
+        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => RewardNotice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
+        RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => RewardNotice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), WillEndTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);
         RegisterIfFree(UIConfig.Get(UINoticeExtendSE.Window), UINoticeExtendSE.BuildTemplate);
@@ -672,6 +733,25 @@ public static class SeasonWindows
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, confirmKey, 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
+
+    /// <summary>A season notice with the top prize: title, the prize in its frame, text, two tips, the count-down, the confirm button and the close.</summary>
+    static Node RewardNotice<T>(string name, string descKey, string confirmKey) where T : Component, new() =>
+        Ui(name).Fill().With<T>().Children(
+            Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
+            Ui("Content").Fill().Children(
+                Panel(460, 520).Children(
+                    Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -150),
+                    Ui("_notice_bg").Box(130, 150, 0.5f, 1, 0, -150).Children(
+                        Ui("_NoticeReward").Fill().Panel(UIPalette.RewardBack).With<Button>().Children(
+                            Ui("ImageReward").Fill(12, 34, 12, 8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                            Ui("Text").Box(126, 24, 0.5f, 0, 0, 14).Label(SeasonNoticeReward.kRewardKey, 15, color: UIPalette.Windows.SeasonBand))),
+                    Ui("Desc").Fill(30, 186, 30, 232).Label(descKey, 19),
+                    Ui("TextTip1").Box(300, 26, 0.5f, 0, 0, 160).Label("", 17),
+                    Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 132).Label("", 20, color: UIPalette.Windows.SeasonBand),
+                    Ui("TextTip2").Box(300, 24, 0.5f, 0, 0, 106).Label("", 16),
+                    Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 48).Button(UIPalette.Confirm, confirmKey, 26),
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
 
     static Node WillEndTemplate() =>
         Ui("UINoticeWillEnd").Fill().With<UINoticeWillEndSE>().Children(

@@ -228,7 +228,6 @@ namespace SolvaneMerge
             mEnergyChargeSec = -1;
             mEnergyInfinityCountdownSec = -1;
             RefreshLevel();
-            RefreshPvpEnergy();
             RefreshEnergy();
             RefreshEnergyDot();
             RefreshEnergyCharge();
@@ -242,7 +241,6 @@ namespace SolvaneMerge
             var open = opening;
             open.Listen(MessageCenter.Get<MSG.GAME_MERGE_EXP_CHANGE>(), _ => OnMessageExpChange());
             open.Listen(MessageCenter.Get<MSG.GAME_MERGE_LEVEL_CHANGE>(), _ => RefreshLevel());
-            open.Listen(MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>(), (_, _) => RefreshPvpEnergy());
             open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_CHANGE>(), (_, _) => RefreshEnergy());
             open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_FREE_SLOT_UPDATE>(), RefreshEnergyDot);
             open.Listen(MessageCenter.Get<MSG.GAME_MERGE_ENERGY_INFINATE_REFRESH>(), _ => RefreshEnergyInfinityState());
@@ -291,11 +289,6 @@ namespace SolvaneMerge
         void RefreshEnergy()
         {
             if (mTextEnergy != null) mTextEnergy.Value = values.energy.ToString(CultureInfo.InvariantCulture);
-        }
-
-        void RefreshPvpEnergy()
-        {
-            if (mTextPvpEnergy != null) mTextPvpEnergy.Value = eventEnergy.energy.ToString(CultureInfo.InvariantCulture);
         }
 
         // The dot is never shown.
@@ -507,7 +500,7 @@ namespace SolvaneMerge
                         Capsule(Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0), catchInput: true).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy)
                             .With<MBCollectFeedback>(f => f.rewardFlyType = UIRewardUtility.FlyType.Energy).Children(
                             Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Panel(kPlus, catchInput: false).Hidden()),
-                            Ui("Pvp").Fill().Children(Icon(), Amount(), Countdown()).Hidden(),
+                            Ui("Pvp").Fill().With<MBActivityEnergy>().Children(Icon(), Amount(), Countdown()).Hidden(),
                             Ui("Infinity").Fill().Children(Icon(), Ui("Label").Fill(42, 0, 4, 0).Label("#TopBarInfinite", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                                 Countdown()).Hidden(),
                             Ui("Buff").Box(40, 18, 1f, 1f, -20, 4).Panel(kPlus, catchInput: false).Children(

@@ -1,0 +1,77 @@
+using Config;
+using EL;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>The season's advance and start notices in the shipped calendar: the count-down, the level tip, the top prize.</summary>
+public sealed class SeasonNoticeTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+
+    static string Text(UIBase w, string path) => w.Node.Find(path)!.GetComponent<Text>()!.Value;
+
+    /// <summary>The season's row and start in the shipped calendar, read from a game in the season.</summary>
+    static (int id, long start) SeasonStart()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        return (season.Id, season.TimestampStart);
+    }
+
+    [Fact]
+    public void Before_the_start_the_advance_notice_counts_down_once_tells_the_level_and_shows_the_top_prize_whose_tap_shows_it()
+    {
+        var (id, start) = SeasonStart();
+        using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(start - 3700));
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        // This game's season is announced two hours ahead and names the golden pavilion its top prize (the shipped
+        // calendar announces none ahead and names no top prize).
+        var row = game.configMan.GetSEBasicConfigs()[id];
+        row.ShowOffset = 7200;
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var season = Assert.IsType<SeasonEvent>(man.Lookup(ActivityType.SeasonEvent));
+        season.DetailConfig!.FinalReward = 90103;
+        var res = UIConfig.Get(ActivityNoticeSE.AdvanceWindow);
+        SeasonPlayTests.StepUntil(g, () => { SeasonPlayTests.ClosePopups(); return UIManager.Instance.IsOpen(res); }, 3000);
+        var notice = SeasonPlayTests.Window<UINoticeAdvanceSE>(ActivityNoticeSE.AdvanceWindow);
+
+        string countdown = Text(notice, "Content/Panel/Countdown");
+        Assert.NotEqual("", countdown);
+        Assert.Equal(I18N.Text("#SeEventNoticeCountDown"), Text(notice, SeasonNoticeReward.kTip1));
+        Assert.Equal(I18N.FormatText("#SeEventNoticeTip", season.ActiveConfig!.UnlockLevel), Text(notice, SeasonNoticeReward.kTip2));
+        Assert.Equal(I18N.Text("#CommonBtnContinue"), Text(notice, "Content/Panel/BtnConfirm/Text"));
+        // Told as it opened: the count-down stands while the notice stays.
+        g.time.Advance(TimeSpan.FromSeconds(5));
+        g.host.StepSeconds(2);
+        Assert.Equal(countdown, Text(notice, "Content/Panel/Countdown"));
+
+        Assert.True(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
+        Assert.False(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+        Assert.Equal("icon_deco_tea_pavilion_golden.png", notice.Node.Find(SeasonNoticeReward.kImage)!.GetComponent<UIImageRes>()!.asset);
+        g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.OpenWindowNames().Any(n => n.Contains("Preview", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_start_notice_names_the_season_and_shows_its_token_in_the_prize_frame_s_place_when_the_season_names_no_top_prize()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.OpenWindow(ActivityNoticeSE.StartWindow);
+        g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+        Assert.Equal(I18N.Text(season.ActiveConfig!.Name), Text(notice, "Content/Panel/Title"));
+        Assert.Equal(I18N.Text(SeasonWindows.kStartDesc), Text(notice, "Content/Panel/Desc"));
+        Assert.False(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
+        Assert.True(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+    }
+}
