@@ -166,6 +166,28 @@ public class LayoutAndDrawTests
         Assert.Equal(new[] { "abcdefghijklmnop", "x" }, _host.DrawnTexts());
     }
 
+    [Theory]
+    // headless metrics: half the size per char; a 100 px box holds 10 chars at 20, 15 at about 13.3.
+    [InlineData("Timed events", 10f, 1, 16.3f)]
+    [InlineData("Treasure Pack", 10f, 1, 15.1f)]
+    [InlineData("Menu", 10f, 1, 20f)]
+    // Smaller than the least size allows: it wraps at that size.
+    [InlineData("A very long caption", 14f, 2, 14f)]
+    public void A_text_with_a_least_size_shrinks_to_stand_on_one_line_before_it_wraps(string caption, float least, int lines, float size)
+    {
+        var n = Ui.Box("Caption", Layer, Vector2.Zero, new Vector2(100, 30));
+        var text = n.AddComponent<Text>();
+        text.FontSize = 20;
+        text.MinFontSize = least;
+        text.Value = caption;
+        text.Alignment = TextAlignment.MiddleCenter;
+        _host.Step();
+
+        Assert.Equal(lines, text.LineCount);
+        Assert.Equal(lines, _host.DrawnTexts().Count);
+        Assert.Equal(size, _host.FindText(_host.DrawnTexts()[0])!.Value.FontSize, 1);
+    }
+
     [Fact]
     public void An_image_under_the_grey_look_draws_a_grey_copy_of_its_picture_and_follows_its_changes()
     {

@@ -12,8 +12,8 @@ namespace Solvane.ArtTool;
 /// </summary>
 public static partial class MarkScan
 {
-    /// <summary>Where the merge game's windows and the map's menu are written.</summary>
-    public static readonly string[] kFolders = ["src/Game/ui", "src/Game/map"];
+    /// <summary>Where the merge game's windows and the map's menu are written: the whole game, its social, board and puzzle windows too.</summary>
+    public static readonly string[] kFolders = ["src/Game"];
 
     /// <summary>The words a sign is drawn with as text: they stand for a picture (letters but no word).</summary>
     static readonly HashSet<string> sSignWords = new(StringComparer.OrdinalIgnoreCase) { "i", "ok", "go", "go!", "x" };
@@ -204,7 +204,12 @@ public static partial class MarkScan
             string dir = Path.Combine(root, folder);
             if (!Directory.Exists(dir)) continue;
             foreach (var path in Directory.EnumerateFiles(dir, "*.cs", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
-                files.Add((Path.GetRelativePath(root, path), File.ReadAllText(path)));
+            {
+                string rel = Path.GetRelativePath(root, path);
+                // The build's own output is no window code.
+                if (rel.Split(Path.DirectorySeparatorChar).Any(part => part is "bin" or "obj")) continue;
+                files.Add((rel, File.ReadAllText(path)));
+            }
         }
         // Texts the code's own tables fill count wherever a label names their key.
         foreach (var (_, source) in files)

@@ -19,6 +19,8 @@ public static class Clips
         ("find_tap.wav", FindTap),
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
+        ("find_urgent.wav", FindUrgent),
+        ("find_bgm.wav", FindMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
         .. MergeLevels(),
@@ -84,6 +86,16 @@ public static class Clips
         return t;
     }
 
+    /// <summary>The clock's warning, looped: a high tick and a lower tock each second.</summary>
+    static Track FindUrgent()
+    {
+        var t = new Track(kRate, 1.0, loop: true);
+        t.Pluck(0, Track.Midi(88), 0.09, 0.7, decay: 45);
+        t.Pluck(0.5, Track.Midi(81), 0.09, 0.55, decay: 45);
+        t.Normalize(0.4);
+        return t;
+    }
+
     /// <summary>A short fanfare of a major arpeggio.</summary>
     static Track FindWin()
     {
@@ -144,6 +156,11 @@ public static class Clips
     static Track BoardMusic() => Loop(kBoardChords, beat: 0.5, arpeggio: [0, 1, 2, 3, 2, 1, 2, 3], melodyGain: 0.0);
 
     /// <summary>The map: G, Em, C, D at 100 beats a minute, with a light melody over the arpeggio.</summary>
+    /// <summary>The find scenes' music: slow and hushed, a minor turn under a soft melody, looped.</summary>
+    static Track FindMusic() => Loop(kFindChords, beat: 0.75, arpeggio: [0, 2, 1, 3, 2, 1, 0, 2], melodyGain: 0.14);
+
+    static readonly int[][] kFindChords = [[45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62], [40, 55, 59, 64]];
+
     static Track MapMusic() => Loop(kMapChords, beat: 0.6, arpeggio: [0, 2, 1, 3, 0, 2, 1, 2], melodyGain: 0.22);
 
     static Track Loop(int[][] chords, double beat, int[] arpeggio, double melodyGain)

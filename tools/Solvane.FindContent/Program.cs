@@ -396,7 +396,7 @@ namespace Solvane.FindContent
                 var template = new JsonObject
                 {
                     ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["place"] = SceneArt.Of(scene.res).name, ["disableInputTimeOnStart"] = 0.5,
-                    ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win",
+                    ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win", ["bgm"] = "find_bgm",
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;

@@ -38,6 +38,12 @@ public sealed class Text : Graphic
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
     public bool Wrap { get; set; } = true;
 
+    /// <summary>
+    /// When above 0, a text wider than its box is drawn smaller, down to this size, so that it stands on one line
+    /// (a caption under an icon); below it the text wraps as usual.
+    /// </summary>
+    public float MinFontSize { get; set; }
+
     /// <summary>Lines of the last layout (for tests and fitting).</summary>
     public int LineCount => _lines.Count;
 
@@ -50,6 +56,11 @@ public sealed class Text : Graphic
         float scale = box.Height / MathF.Max(rect.Height, 1e-6f);
         float px = FontSize * scale;
         if (px <= 0f) return;
+        if (MinFontSize > 0f && MinFontSize < FontSize && !_value.Contains('\n'))
+        {
+            float width = ctx.Metrics.MeasureWidth(Font, _value, px);
+            if (width > box.Width) px = MathF.Max(MinFontSize * scale, px * box.Width / width * 0.98f);
+        }
         Layout(ctx.Metrics, px, box.Width);
         float lineH = ctx.Metrics.LineHeight(Font, px);
         float total = lineH * _lines.Count;

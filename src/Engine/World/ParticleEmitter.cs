@@ -206,6 +206,7 @@ public sealed class ParticleEmitter : WorldRenderer
                     var field = fields[f];
                     if (!field.Contains(at, mFieldCentres[f])) continue;
                     accel += field.Direction;
+                    if (field.Gravity != 0f) accel += (mFieldCentres[f] - at) * field.Gravity;
                     drag += field.Drag;
                 }
             }

@@ -101,8 +101,17 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     void Build(Node bar)
     {
+        // Behind the avatar, the frame of the player's level rims it.
+        var frame = SceneGlobalArt.Picture(bar, "PlayerFrame", null, new Vector2(236, 236), FindPalette.IconPlate);
+        frame.Node.RectTransform!.AnchorMin = frame.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        frame.Node.RectTransform.AnchoredPosition = new Vector2(-kWidth / 2 + 105, 0);
+        var rim = frame.Node.AddComponent<PlayerFrame>();
+        (rim.Frame, rim.app) = (frame, mApp);
         PlayerProfileIcon = ProfileIcon.Create(bar, mApp, "PlayerProfileIconButton", 200, new Vector2(-kWidth / 2 + 105, 0));
-        PlayerProfileIcon.Node.GetComponent<Image>()!.RaycastTarget = true;
+        // The avatar stands on the frame's medallion, not on a plate of its own (the plate still takes the taps).
+        var plate = PlayerProfileIcon.Node.GetComponent<Image>()!;
+        plate.RaycastTarget = true;
+        plate.Alpha = 0;
         PlayerProfileIcon.Node.AddComponent<Button>().Clicked += PlayerIconButton_Click;
         float left = -kWidth / 2 + 230;
         mLevel = StandInWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 90, 80), new Vector2(180, 56));

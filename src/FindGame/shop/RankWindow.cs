@@ -48,7 +48,7 @@ public sealed class SceneRecordRankScores : IRankScores
 public sealed class RankWindow : SceneWindowBase
 {
     public const string kName = "RankWindow";
-    public const int RankCacheTime = 600, ScrollModifierItemCount = 16;
+    public const int RankCacheTime = 600;
     public const uint kTimeBase = 100_000_000;
     public enum RankType
     {
@@ -68,7 +68,9 @@ public sealed class RankWindow : SceneWindowBase
     public IRankScores scores { get; set; } = new PlayerRankScores();
     public string rankingText => mRanking?.Value ?? "";
     public string statusText => mStatus?.Value ?? "";
-    public int rowCount => mGrid?.ChildCount ?? 0;
+    public int rowCount => mRows != null && Solvane.Engine.Scene.Node.IsAlive(mRows) ? mRows.ChildCount : 0;
+    Node? mRows;
+    const float kRowStep = 84, kListTop = 622, kListHeight = 1344;
     public bool awardShown => mAward?.ActiveSelf ?? false;
     public bool leftShown => mLeft?.ActiveSelf ?? false;
     public bool rightShown => mRight?.ActiveSelf ?? false;
@@ -197,13 +199,14 @@ public sealed class RankWindow : SceneWindowBase
         cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
         if (mRanking != null) mRanking.Value = label;
         if (mScores != null) mScores.Value = FormatScores(type, s);
-        int rows = Math.Min(ScrollModifierItemCount, list.Count);
-        for (int i = 0; i < rows; i++)
+        // Every delivered place, in a list that scrolls between the player's own row and the buttons.
+        mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, kListHeight), new Vector2(0, kListTop - kListHeight / 2), list.Count, kRowStep, out var rowAt);
+        for (int i = 0; i < list.Count; i++)
         {
-            var row = StandInWindows.Fill(mGrid!, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
+            var row = StandInWindows.Fill(mRows, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(980, 80));
-            row.RectTransform.AnchoredPosition = new Vector2(0, 580 - i * 84);
+            row.RectTransform.AnchoredPosition = rowAt(i);
             var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
             StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-400, 0), new Vector2(120, 60));
             StandInWindows.Label(row, "NicknameText", list[i].nickname, 32, colour, new Vector2(-60, 0), new Vector2(440, 60));

@@ -10,12 +10,21 @@ namespace Solvane.FindGame;
 /// The achievement pop-up: each achievement added shows as a card with its icon, title and sound for
 /// <see cref="ShowTime"/> seconds, then fades out and removes itself. Once a second the pop-up looks whether any
 /// card is left; when none is, it closes and calls the action it was opened with.
+/// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
+/// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
+/// counters in view, and over a scene three fit above the window its mission opens in the middle.
 /// </summary>
 public sealed class AchievementShowWindow : SceneWindowBase
 {
     public const string kName = "AchievementShowWindow";
     public const string kGroup = "achievement";
     public const float kFadeSeconds = 0.3f;
+    /// <summary>A card's size and the step from one card's place to the next, in canvas units.</summary>
+    public const float kCardWidth = 720, kCardHeight = 112, kCardStep = 120;
+    /// <summary>The gap under the top bar, and the bar's height where the screen beneath has none.</summary>
+    const float kGap = 6, kDefaultBar = 150;
+    /// <summary>The top bars of the screens the pop-up stands over: a scene's, the main window's.</summary>
+    static readonly string[] kTopBars = ["TopBar", "PlayerInfoBar"];
 
     /// <summary>
     /// What the pop-up shows of one achievement (stand-in for the achievement tracker's record until it is built):
@@ -36,8 +45,25 @@ public sealed class AchievementShowWindow : SceneWindowBase
     {
         mOnClosed = parameters.Length > 0 ? parameters[0] as Action : null;
         mList = Node.CreateUI("List", Node);
-        mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(760, 600), new Vector2(0, -260), new Vector2(0.5f, 1f));
+        mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth + 40, kCardStep * 3), new Vector2(0, -(kDefaultBar + kGap)), new Vector2(0.5f, 1f));
         StartCoroutine(CoWatch());
+    }
+
+    protected override void Update()
+    {
+        // The screen beneath changes while cards show (a scene left for the main window): the column follows its bar.
+        if (mList?.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(TopBarHeight() + kGap));
+    }
+
+    /// <summary>The height of the top bar of the screen the pop-up stands over, in canvas units.</summary>
+    float TopBarHeight()
+    {
+        if (app?.services.Find<WindowManager>()?.activeStack is not { } stack) return kDefaultBar;
+        for (int i = stack.windows.Count - 1; i >= 0; i--)
+            foreach (var name in kTopBars)
+                if (stack.windows[i].Node.Find(name)?.RectTransform is { } bar && bar.AnchorMin.Y >= 1 && bar.AnchorMax.Y >= 1)
+                    return bar.SizeDelta.Y;
+        return kDefaultBar;
     }
 
     /// <summary>The pop-up never takes the back key: it goes by itself.</summary>
@@ -47,13 +73,13 @@ public sealed class AchievementShowWindow : SceneWindowBase
     {
         var card = StandInWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;
         var rt = card.RectTransform!;
-        rt.Place(new Vector2(0.5f, 1f), new Vector2(720, 150), new Vector2(0, -mItems.Count * 170), new Vector2(0.5f, 1f));
+        rt.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth, kCardHeight), new Vector2(0, -mItems.Count * kCardStep), new Vector2(0.5f, 1f));
         card.AddComponent<CanvasGroup>();
         var sprite = SceneGlobalArt.SharedOr(app, ach.Icon, kGroup);
-        var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(110, 110), FindPalette.Gold);
-        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-280, 0);
-        StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 30, FindPalette.Accent, new Vector2(60, 32), new Vector2(560, 50)).RaycastTarget = false;
-        StandInWindows.Label(card, "Title", T(ach.TitleText), 40, FindPalette.Moon, new Vector2(60, -26), new Vector2(560, 60)).RaycastTarget = false;
+        var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(88, 88), FindPalette.Gold);
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-290, 0);
+        StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
+        StandInWindows.Label(card, "Title", T(ach.TitleText), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
         if (ach.Sound.Length > 0) app?.services.Find<SoundManager>()?.UI?.Play(ach.Sound, UIUtility.kUIGroupPrefix + kGroup);
         mItems.Add(card);
@@ -67,6 +93,8 @@ public sealed class AchievementShowWindow : SceneWindowBase
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);
         card.Destroy();
+        // The cards left close up under the bar.
+        for (int i = 0; i < mItems.Count; i++) mItems[i].RectTransform!.AnchoredPosition = new Vector2(0, -i * kCardStep);
     }
 
     IEnumerator CoWatch()

@@ -218,12 +218,11 @@ public sealed class ActivityTaskTree : ActivityTask
             AppendTask(row);
             return true;
         }
+        // Every prerequisite counts here, an id below 1 too (it names no task turned in, so it keeps the row back
+        // until the list is prepared again, which skips such ids).
         int m = FinishCountOf(id);
         foreach (var p in row.UnlockTask)
-        {
-            if (p < 1) continue;
             if (StateOf(p) < TaskDone || FinishCountOf(p) <= m) return false;
-        }
         AppendTask(row);
         return true;
     }

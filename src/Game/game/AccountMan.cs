@@ -109,6 +109,21 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         onActiveTimeChanged?.Invoke();
         // The rewarded ads count their plays per play day.
         game.GetManager<AdsMan>()?.OnPlayDayChange();
+        EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
+    }
+
+    static readonly IMergeClock sClock = new GameMergeClock();
+    int? mLocalDay;
+
+    /// <summary>Announces a new local-zone calendar day (the windows that count per local day refresh on it); the first look only notes the day.</summary>
+    void CheckLocalDay()
+    {
+        if (!mLoaded) return;
+        int day = sClock.localZoneDay;
+        if (mLocalDay == day) return;
+        bool changed = mLocalDay != null;
+        mLocalDay = day;
+        if (changed) EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }
 
     /// <summary>
@@ -141,6 +156,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         // Every five minutes of play (300 of these steps) the install tracking hears of it.
         if (++mPlaytimeSteps % 300 == 0) AdjustTracker.TrackEvent(AdjustEventType.Playtime);
         CheckPlayDay();
+        CheckLocalDay();
         if (mActiveSeconds > 0 && mLastOperate > 0 && now - mLastOperate >= kActiveGapSeconds) RecordActiveTime(false);
     }
 

@@ -182,8 +182,8 @@ public sealed class GameHallManager : Component, IDisposable
 
     /// <summary>
     /// The documented defaults of a game's services, each registered here unless the host registered its own
-    /// first: web links and gift codes that only log (no platform SDK), the error box's view of the platform (its
-    /// user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
+    /// first: web links that only log (no platform SDK), gift codes checked through the platform facade where one
+    /// runs, the error box's view of the platform (its user id and help page), the tutorial's analytics kept in memory, and the windows' views of the board, the bag, the merge level, the tutorial and the economy, read from
     /// the running game's managers. The hall calls it for its game; parts of a game built without a hall (tests)
     /// call it for their scope.
     /// </summary>
@@ -192,7 +192,7 @@ public sealed class GameHallManager : Component, IDisposable
         Default<IPlatformLinks>(scope, () => new LoggedPlatformLinks());
         Default<IClipboard>(scope, () => new NoClipboard());
         Default<IPlayerSupport>(scope, () => new PlatformPlayerSupport());
-        Default<IGiftCodePlatform>(scope, () => new LocalGiftCodePlatform());
+        Default<IGiftCodePlatform>(scope, () => new PlatformGiftCodes());
         Default<IGuideTracker>(scope, () => new AnalyticsGuideTracker());
         Default<IAroundBoardTracking>(scope, () => new GameAroundBoardTracking());
         Default<IOpenStepReport>(scope, () => new AnalyticsOpenStepReport());

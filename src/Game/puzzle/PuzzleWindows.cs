@@ -269,7 +269,7 @@ public sealed class UIUnblock : UIBase, INavBack
             Ui("Tip").Band(40, 1, y: -110, inset: 40).Label("#UnblockTip", 22, color: UIPalette.OnButton),
             Ui("GuideTouch").Box(110, 40).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 20, color: UIPalette.Ink).Hidden(),
             Ui("GuideDrag").Box(300, 56, 0.5f, 0f, 0, 70).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideDrag", 26, color: UIPalette.Ink).Hidden(),
-            Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Button(UIPalette.Cancel, "X", 34))
+            Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Mark(UIMarks.kClose, catchInput: true).With<Button>())
         .Build();
 }
 

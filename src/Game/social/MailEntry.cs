@@ -8,13 +8,15 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The mail box's entry on the map's menu: shown while the box holds mail, with a red dot while a mail is
-/// new or holds a reward; it drops expired mails once a second. A tap opens the mail box. With no mail the
-/// whole entry steps out of its column, so the entries below close up instead of leaving its slot empty.
+/// new or holds a reward; while it shows it drops expired mails once a second. A tap opens the mail box. With no
+/// mail the whole entry steps out of its column, so the entries below close up instead of leaving its slot empty,
+/// and the sweep stops until mail arrives again.
 /// </summary>
 public sealed class MBMailBox : Component
 {
     public Node? goNewMail { get; set; }
     public Node? goButton { get; set; }
+    readonly Solvane.Engine.Services.Lifetime mEnabled = new();
 
     protected override void Awake()
     {
@@ -23,9 +25,15 @@ public sealed class MBMailBox : Component
         goButton?.GetComponent<Button>()?.AddClick(() => MailWindows.Box.Open());
         MessageCenter.Get<MSG.GAME_MAIL_LIST_CHANGE>().Subscribe(Refresh, Lifetime);
         MessageCenter.Get<MSG.GAME_MAIL_STATE_CHANGE>().Subscribe(Refresh, Lifetime);
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => MailWindows.man?.RemoveExpiredMail(), Lifetime);
         Refresh();
     }
+
+    protected override void OnEnable() =>
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => MailWindows.man?.RemoveExpiredMail(), mEnabled);
+
+    protected override void OnDisable() => mEnabled.Restart();
+
+    protected override void OnDestroy() => mEnabled.Dispose();
 
     public void Refresh()
     {

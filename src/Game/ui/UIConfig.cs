@@ -36,8 +36,8 @@ public static class UIConfig
         UIAnnouncement                 AboveStatus  nav
         UIRewardPeek                   SubStatus    nav mute
         UILanguage                     AboveStatus  nav
-        UIAuthenticationPolicy         AboveStatus
-        UIAuthenticationSelect         AboveStatus
+        UIAuthenticationPolicy         AboveStatus  nav
+        UIAuthenticationSelect         AboveStatus  nav
         UIAuthenticationEmail          AboveStatus  nav
         UIWallpaper                    AboveStatus  nav
         UIWallpaperPreview             AboveStatus  nav

@@ -32,6 +32,21 @@ public sealed class HomeSceneTests : IDisposable
             "the offer stands at " + box + " on a screen of " + screen.Width + "x" + screen.Height);
     }
 
+    [Theory]
+    [InlineData(1u, "frame_1")]
+    [InlineData(4u, "frame_2")]
+    [InlineData(8u, "frame_3")]
+    public void The_player_panel_rims_the_avatar_with_the_frame_of_the_player_s_level(uint level, string frame)
+    {
+        h.SetLevel(level);
+        h.EnterMain();
+        var image = h.main.Node.Find("PlayerInfoBar/PlayerInfo/PlayerFrame")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.True(image.Enabled);
+        Assert.Equal(frame, image.Sprite?.Name);
+        // Behind the avatar, so the avatar stays in view.
+        Assert.True(image.Node.SiblingIndex < h.main.Node.Find("PlayerInfoBar/PlayerInfo/PlayerProfileIconButton")!.SiblingIndex);
+    }
+
     [Fact]
     public void Entering_the_main_window_loads_the_house_before_the_curtain_lifts_and_leaving_it_unloads_the_bundle()
     {

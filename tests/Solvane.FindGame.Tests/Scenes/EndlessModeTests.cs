@@ -186,9 +186,13 @@ public sealed class EndlessModeTests : IDisposable
         Assert.False(clock.urgentShown);
         f.h.host.StepSeconds(1);
         Assert.True(clock.urgentShown);
+        Assert.True(clock.urgentLoop.playing);
+        Assert.Single(f.sounds.asked, UrgentLoop.kClip + " loop");
         // No ad, but the network is there: the time is granted; it was the last grant.
         ModeFixture.Tap(clock.Node, "AddTimeButton");
         Assert.False(clock.urgentShown);
+        Assert.False(clock.urgentLoop.playing);
+        Assert.Contains("stop " + UrgentLoop.kClip, f.sounds.asked);
         Assert.False(clock.EnableUrgent);
         int left = clock.ShowTime;
         Assert.InRange(left, 75, 80);

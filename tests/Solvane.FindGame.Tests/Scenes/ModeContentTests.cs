@@ -80,8 +80,8 @@ public sealed class ModeContentTests
 
     [Theory]
     [InlineData(1u, "frame_1")]
-    [InlineData(15u, "frame_2")]
-    [InlineData(20u, "frame_3")]
+    [InlineData(5u, "frame_2")]
+    [InlineData(7u, "frame_3")]
     [InlineData(99u, "frame_3")]
     public void The_player_frame_is_the_last_one_whose_level_is_reached(uint level, string frame) =>
         Assert.Equal(frame, PlayerFrame.FrameRow(Table(TableManager.kTable)[PlayerFrame.kSheet] as JsonObject, level)?.icon);

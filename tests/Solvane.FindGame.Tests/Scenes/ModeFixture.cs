@@ -24,6 +24,7 @@ public sealed class ModeFixture : IDisposable
     public readonly string folder = Directory.CreateTempSubdirectory().FullName;
     public readonly GameFollowRecorder follow = new();
     public readonly SceneFixture.TestAds ads = new();
+    public readonly SceneFixture.SilentSounds sounds = new();
     public readonly StaminaPurse stamina = new(20);
     public readonly FakeTimeProvider clock = new(DateTimeOffset.FromUnixTimeSeconds(kWeekEnd - 3 * 86400));
     public readonly RankSource rank = new();
@@ -78,7 +79,7 @@ public sealed class ModeFixture : IDisposable
             keySecret = "fixture secret",
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
-            scenes = new SceneServicesOptions { ads = ads, follow = follow, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.2f },
+            scenes = new SceneServicesOptions { ads = ads, follow = follow, stamina = stamina, sounds = _ => sounds, minLoadingSeconds = 0.2f },
             addManagers = root =>
             {
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
@@ -99,11 +100,6 @@ public sealed class ModeFixture : IDisposable
         windows.CreateWindowStack(true);
     }
 
-    sealed class Silent : ISceneSoundPlayer
-    {
-        public void Play(string clip, bool loop) { }
-        public void Stop(string clip, float fadeSeconds) { }
-    }
 
     static JsonObject Row(int id, string res, int type, int level = 0, int limited = 0, int mission = 3, int stamina = 0, int baseAward = 0, int endlessId = 0) => new()
     {

@@ -47,7 +47,7 @@ public sealed class SceneFixture : IDisposable
             copyText = copyText,
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
-            scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => new SilentSounds() },
+            scenes = new SceneServicesOptions { ads = ads, follow = follow, sounds = _ => sounds },
             addManagers = root =>
             {
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
@@ -85,11 +85,15 @@ public sealed class SceneFixture : IDisposable
         ["UIShowType"] = 1, ["UnlockScene"] = -1,
     };
 
-    sealed class SilentSounds : ISceneSoundPlayer
+    /// <summary>Plays nothing; keeps what the scenes asked for, in order ("clip", "clip loop", "stop clip").</summary>
+    public sealed class SilentSounds : ISceneSoundPlayer
     {
-        public void Play(string clip, bool loop) { }
-        public void Stop(string clip, float fadeSeconds) { }
+        public readonly List<string> asked = [];
+        public void Play(string clip, bool loop) => asked.Add(loop ? clip + " loop" : clip);
+        public void Stop(string clip, float fadeSeconds) => asked.Add("stop " + clip);
     }
+
+    public readonly SilentSounds sounds = new();
 
     static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change, string[] pictures)
     {
@@ -259,6 +263,18 @@ public sealed class ScenePlayTests : IDisposable
         Assert.False(icon.Selected);
         Assert.Equal(0, icon.lift, 1);
         Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
+    }
+
+    [Fact]
+    public void A_scene_s_music_loops_from_the_start_of_play_and_fades_out_when_the_player_leaves()
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t => t["bgm"] = "find_bgm");
+        f.Enter(1);
+        Assert.Equal(["find_bgm loop"], f.sounds.asked.Where(a => a.Contains("find_bgm")));
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main window");
+        Assert.Equal(["find_bgm loop", "stop find_bgm"], f.sounds.asked.Where(a => a.Contains("find_bgm")));
     }
 
     [Fact]

@@ -76,4 +76,24 @@ public sealed class SetWindowTests : IDisposable
     [InlineData("file:///etc/passwd", false)]
     [InlineData("", false)]
     public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, NoUrlOpener.IsWebAddress(url));
+
+    sealed class Pages : QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener
+    {
+        public readonly List<string> opened = [];
+        public void OpenUrl(string url) => opened.Add(url);
+    }
+
+    [Theory]
+    [InlineData("https://example.org/tips", true)]
+    [InlineData("file:///etc/passwd", false)]
+    public void The_tips_button_opens_a_web_page_in_the_host_s_browser_and_closes(string url, bool opened)
+    {
+        var pages = new Pages();
+        f.h.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>(pages);
+        var tips = f.windows.OpenWindow(SpringTipsWindow.kName, "spring", false, url)!;
+        ModeFixture.Tap(tips.Node, "Panel/UpdateButton");
+        Assert.Equal(opened ? [url] : [], pages.opened);
+        f.h.host.Step(2);
+        Assert.Null(f.Window<SpringTipsWindow>());
+    }
 }

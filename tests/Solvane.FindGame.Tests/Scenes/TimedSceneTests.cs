@@ -71,7 +71,7 @@ public sealed class TimedSceneTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_failure_window_shows_the_ad_only_without_endless_tickets_and_either_way_revives(bool endless)
+    public void The_extra_time_button_and_the_failure_window_show_the_ad_only_without_endless_tickets_and_either_way_revive(bool endless)
     {
         f.player.data.infiniteAdTicket = endless;
         var (_, _, clock) = Enter(20);
@@ -82,12 +82,53 @@ public sealed class TimedSceneTests : IDisposable
         var tips = failed.Node.Find("Panel/TipsText")!;
         Assert.Equal(endless, tips.ActiveSelf);
         if (endless) Assert.Equal(FindTexts.Get(f.app, TimedTexts.kEndlessTickets), tips.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        // The clock's extra-time button said the same before the time ran out.
+        Assert.Equal(endless ? "+60s" : FindTexts.Get(f.app, TimedTexts.kUrgent, "+60s"), clock.Node.Find("BtnUrgent")!.GetComponentInChildren<Solvane.Engine.UI.Text>(includeInactive: true)!.Value);
         var revive = failed.Node.Find("Panel/AdvertisementButton")!;
         Assert.Equal(FindTexts.Get(f.app, endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), revive.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
         f.ads.available = true;
         revive.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Null(f.Window<FailedWindow>());
         Assert.False(clock.Pause);
+    }
+
+    [Fact]
+    public void The_clock_s_warning_starts_its_looped_sound_once_and_extra_time_and_the_time_up_stop_it()
+    {
+        var (_, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        List<string> Urgent() => f.sounds.asked.Where(a => a.Contains(UrgentLoop.kClip)).ToList();
+        f.h.host.StepSeconds(60);
+        Assert.Empty(Urgent());
+        f.h.host.StepSeconds(20);
+        Assert.True(clock.urgentShown);
+        Assert.Equal([UrgentLoop.kClip + " loop"], Urgent());
+        // Extra time for an ad ends the warning and its sound; the next warning starts it again, once.
+        f.ads.available = true;
+        clock.Node.Find("BtnUrgent")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal([UrgentLoop.kClip + " loop", "stop " + UrgentLoop.kClip], Urgent());
+        f.h.StepUntil(() => clock.urgentShown, maxFrames: 6000, what: "the next warning");
+        f.h.host.StepSeconds(3);
+        Assert.Equal(3, Urgent().Count);
+        f.h.StepUntil(() => f.Window<FailedWindow>() != null, maxFrames: 6000, what: "the time-up");
+        Assert.Equal("stop " + UrgentLoop.kClip, Urgent().Last());
+        Assert.False(clock.urgentLoop.playing);
+    }
+
+    [Fact]
+    public void Every_found_key_s_icon_turns_found_the_last_one_too_as_the_win_begins()
+    {
+        var (scene, _, clock) = Enter(20);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        foreach (var key in scene.KeyActorList.ToList())
+        {
+            key.OnActorClick();
+            f.h.host.StepSeconds(0.2f);
+        }
+        f.h.host.StepSeconds(hud.ShowItemInScreenTime + hud.ChangeItemStateTime + 0.2f);
+        Assert.All(hud.items.Values, icon => Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state));
+        Assert.True(hud.alpha > 0.99f, "the HUD faded to " + hud.alpha);
     }
 
     [Fact]

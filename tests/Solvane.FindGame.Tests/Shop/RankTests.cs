@@ -74,6 +74,28 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
+    public void A_full_board_shows_every_place_and_drags_down_to_the_last()
+    {
+        var board = new JsonArray([.. Enumerable.Range(0, 30).Select(i => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = "", ["time"] = 0, ["score"] = 300 - i, ["ranking"] = i })]);
+        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        var page = Open(own: 1);
+        Assert.Equal(30, page.rowCount);
+        var view = page.Node.Find("Grid/RankList")!;
+        var last = view.Find("Viewport/Grid/RankItem29")!;
+        bool InView() => last.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
+        Assert.False(InView());
+        for (int i = 0; i < 10 && !InView(); i++)
+        {
+            var centre = f.h.host.WindowCenterOf(view);
+            f.h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
+            f.h.host.StepSeconds(1);
+        }
+        Assert.True(InView(), "the last place never came into view");
+        Assert.Equal("Rival 29", last.Find("NicknameText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    [Fact]
     public void The_board_shows_with_the_player_and_is_kept_for_ten_minutes()
     {
         var heard = f.HearCheckNames();

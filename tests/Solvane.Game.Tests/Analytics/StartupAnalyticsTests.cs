@@ -31,6 +31,16 @@ public sealed class StartupAnalyticsTests
     }
 
     [Fact]
+    public void A_start_on_the_map_reports_the_map_scene_loading_step_after_the_login_and_before_the_finish()
+    {
+        using var rec = new AnalyticsRecorder();
+        using var g = rec.Shipped<GameSchoolState>();
+        var steps = rec.All("loading").Select(e => e.GetProperty("loading_step").GetInt32()).ToList();
+        Assert.Equal([100, 200, 210, 250, 300, 400, 500, 1100, 10000], steps);
+        Assert.Equal("LoadStateLoadScene", rec.All("loading")[7].GetProperty("loading_name").GetString());
+    }
+
+    [Fact]
     public void An_archive_of_an_older_version_reports_its_migration_once_with_both_versions()
     {
         var store = new MemoryKeyValueStore();

@@ -213,8 +213,9 @@ public sealed class BattlePassPlayTests
         Assert.True(pass.UserStarted);
         Assert.False(pass.PlusActive);
         UIUtility.ShowEnergyShop();
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIEnergyShop.Res) is UIEnergyShop { isOpen: true, showsBattlePass: true });
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIEnergyShop.Res) is UIEnergyShop { isOpen: true });
         var shop = (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        Assert.True(shop.showsBattlePass);
         var banner = shop.battlePassBanner!;
         Assert.Equal(pass.BPConfig!.EnergyReward.ToString(System.Globalization.CultureInfo.InvariantCulture), banner.energyText);
         Assert.False(shop.Node.Find("Content/Panel/Desc")!.ActiveSelf);

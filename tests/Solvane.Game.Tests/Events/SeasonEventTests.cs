@@ -172,6 +172,22 @@ public sealed class ActivityTaskTreeTests
     }
 
     [Fact]
+    public void A_prerequisite_below_one_keeps_a_task_back_in_play_and_is_skipped_when_the_list_is_prepared_again()
+    {
+        using var s = new SeasonFixture();
+        s.f.tables.tasks.Clear();
+        s.Task(3, [], [], [], "801:1", 1);
+        s.Task(6, [], [], [0, 3], "801:1", 1);
+        var e = s.Start();
+        Assert.DoesNotContain(e.Task!.ActiveTask, o => o.configId == 6);
+        Assert.True(e.TryFinishTask(s.Offered(e, 3), []));
+        // 0 names no task that was turned in: handing in 3 does not offer the task.
+        Assert.DoesNotContain(e.Task.ActiveTask, o => o.configId == 6);
+        var back = s.Reload(s.Save());
+        Assert.Contains(back.Task!.ActiveTask, o => o.configId == 6);
+    }
+
+    [Fact]
     public void Task_states_survive_a_save_with_the_old_short_states_read_as_offered_and_done()
     {
         using var s = new SeasonFixture();

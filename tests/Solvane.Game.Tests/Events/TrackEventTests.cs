@@ -305,6 +305,24 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void The_start_notice_shows_the_event_s_headline_reward_whose_tap_opens_its_information()
+    {
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        int headline = e.DetailConfig!.FinalReward;
+        Assert.True(headline > 0);
+        GenericNoticeWindows.Register();
+        e.OpenWindow(nameof(UINoticeStartGE));
+        g.StepUntilOpen(GenericNoticeWindows.Start);
+        var w = Assert.IsType<UINoticeStartGE>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Start));
+        Assert.Equal(headline, w.finalRewardShown);
+        var icon = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(headline)!.Icon;
+        Assert.Equal(icon, $"{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.group}:{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.asset}");
+        g.Tap(w.Node.Find(UINoticeGE.kReward)!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain),
+            what: "the headline reward's information");
+    }
+
+    [Fact]
     public void The_token_events_pack_window_takes_its_title_and_shows_no_pack_while_the_event_offers_none()
     {
         var e = Event<GenericEvent>(ActivityType.GenericEvent);

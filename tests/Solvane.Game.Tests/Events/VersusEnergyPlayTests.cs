@@ -42,6 +42,27 @@ public sealed class VersusEnergyPlayTests
     }
 
     [Fact]
+    public void Race_energy_spent_on_the_race_board_counts_for_the_running_card_album_when_its_row_records_that_energy()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var cards = g.game!.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game)!.SyncCheck();
+        Assert.True(cards.CheckValid());
+        var album = cards.GetCardAlbumData()!;
+        // The shipped albums record main energy only; this album's row also records the events' energy, half a point each.
+        album.GetConfig()!.RecordErg[Constant.kMergeEnergyForEventObjId] = 50;
+        var race = Race(g);
+        OnRaceBoard(g, race);
+
+        ulong before = album.TotalCostEnergyHundredths;
+        var gen = Generator(race.World!.World!);
+        int cost = gen.GetItemComponent<ItemClickSourceComponent>()!.config.EnergyCost;
+        Assert.Equal(ItemUseState.Success, ItemUtility.UseItem(gen));
+        Assert.Equal(before + (ulong)(cost * 50), album.TotalCostEnergyHundredths);
+    }
+
+    [Fact]
     public void On_the_race_board_a_tap_spends_the_race_energy_which_the_top_bar_counts_and_the_race_shop_sells()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

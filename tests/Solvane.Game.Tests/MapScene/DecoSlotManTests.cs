@@ -132,6 +132,34 @@ public sealed class DecoSlotManTests
     }
 
     [Fact]
+    public void A_decoration_s_first_resident_row_gives_it_a_character_the_map_knows_and_taking_it_away_forgets_it()
+    {
+        var (map, data) = Map(d => Own(d, 1, R, A, B));
+        map.decoMan.residentSource = () =>
+        [
+            new DecoNpcGenConfig { DecoId = A, NpcId = 81001, Waypoint = "garage", WaypointGroup = 2 },
+            new DecoNpcGenConfig { DecoId = B, NpcId = 81002, Waypoint = "garage", WaypointGroup = 1 },
+            new DecoNpcGenConfig { DecoId = B, NpcId = 81003, Waypoint = "other", WaypointGroup = 3 },
+        ];
+        var idle = new List<IAnimator2DAgentExternal>();
+        map.decoMan.ReplaceDeco(1, B, preview: false, unlock: false, force: true, immediate: true);
+        mHost.Step(2);
+        var shown = map.decoMan.GetShownDeco(1)!;
+        var resident = shown.Node.Find(DecoSlotMan.kResidentName)!.GetComponent<MBLifeInMapDefine>()!;
+        Assert.Equal((81002, "garage", 1), (resident.roleId, resident.wayPoint, resident.wayPointGroup));
+        map.life.objects.FillIdleExternalAgents(idle);
+        Assert.Contains(resident.view, idle);
+
+        // A decoration with no resident row has none; the one taken away is no longer the map's.
+        map.decoMan.ReplaceDeco(1, R, preview: false, unlock: false, force: true, immediate: true);
+        mHost.Step(2);
+        Assert.Null(map.decoMan.GetShownDeco(1)!.Node.Find(DecoSlotMan.kResidentName));
+        idle.Clear();
+        map.life.objects.FillIdleExternalAgents(idle);
+        Assert.DoesNotContain(resident.view, idle);
+    }
+
+    [Fact]
     public void A_preview_changes_only_the_map_and_reverting_shows_the_saved_decoration_again()
     {
         var (map, data) = Map(d => Own(d, 1, R, A, B));

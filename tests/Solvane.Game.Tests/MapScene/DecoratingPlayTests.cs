@@ -209,6 +209,46 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_decoration_on_show_is_known_to_the_map_s_animations_by_its_id_and_its_parts_rest_while_the_board_shows()
+    {
+        using var g = OnMap();
+        var anims = Scene(g).map.life.anims;
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        TapMarker(g, 1);
+        var win = Switch()!;
+        // Previewing the fountain: the characters' interactions with decoration 90001 find the part on show.
+        Click(g, win.switchItems[1].button.Node);
+        var fountain = Man(g).GetShownDeco(1)!;
+        Assert.True(anims.HasAnim(Fountain));
+        Assert.Same(fountain, anims.stubs.Single(st => st.id == Fountain).part);
+        // Another look in its place: the id of the one taken away no longer finds anything.
+        Click(g, win.switchItems[2].button.Node);
+        var pavilion = Man(g).GetShownDeco(1)!;
+        Assert.False(anims.HasAnim(Fountain));
+        Assert.Same(pavilion, anims.stubs.Single(st => st.id == Pavilion).part);
+        Click(g, win.switchItems[1].button.Node);
+        Click(g, win.confirmButton.Node);
+        g.host.StepSeconds(1f);
+        var placed = Man(g).GetShownDeco(1)!;
+        Assert.Same(placed, anims.stubs.Single(st => st.id == Fountain).part);
+        Assert.False(anims.HasAnim(Pavilion));
+
+        // Over the board the map's parts rest; back on the map they go on.
+        var map = Scene(g).map;
+        Assert.False(placed.isPaused);
+        UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BR/BtnBoard")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the board");
+        Assert.True(map.isPaused);
+        Assert.True(placed.isPaused);
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnReturn)!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        g.StepUntilMapMenu();
+        Assert.False(map.isPaused);
+        Assert.False(placed.isPaused);
+    }
+
+    [Fact]
     public void A_decoration_reward_is_put_into_its_slot_and_the_camera_shows_it()
     {
         using var g = OnMap();

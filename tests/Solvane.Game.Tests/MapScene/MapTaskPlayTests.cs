@@ -1,5 +1,7 @@
+using Microsoft.Extensions.Logging;
 using System.Numerics;
 using Merge;
+using Solvane.Game.Tests.Economy;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
@@ -427,6 +429,23 @@ public sealed class SchoolSceneHelperTests
         var plots = new Dictionary<int, int>();
         school.FillPlotProgress(plots);
         Assert.Equal(1, plots[1]);
+        Assert.Equal("read", scene.map.GetPart("Notice")!.currentState);
+    }
+
+    [Fact]
+    public void The_developer_s_scene_panel_drives_the_running_map_scene_and_logs_how_each_command_finished()
+    {
+        using var g = TestGame.OnMap();
+        var scene = g.services.Get<SchoolScene>();
+        var panel = new Solvane.Engine.Scene.Node("SceneTest").AddComponent<SchoolSceneHelperTest>();
+        using var log = new LogCapture(g.services);
+        panel.SetCameraMoveTo("NoSuchPlace", 6f, 0f);
+        panel.SetCameraMoveTo("CameraArea2", 6f, 0f);
+        Assert.Equal(6f, scene.mainCamera.OrthographicSize, 3);
+        Assert.Equal(1, log.Count(LogLevel.Information, "finish False"));
+        Assert.Equal(1, log.Count(LogLevel.Information, "finish True"));
+        panel.UnlockPlotProgress(1, 1);
+        g.StepUntil(() => log.lines.ToArray().Count(l => l.line.EndsWith("finish", StringComparison.Ordinal)) == 1, 120, "the plot step's end");
         Assert.Equal("read", scene.map.GetPart("Notice")!.currentState);
     }
 }

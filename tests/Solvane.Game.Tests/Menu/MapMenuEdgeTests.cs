@@ -100,6 +100,20 @@ public sealed class MapMenuEdgeTests
                 Assert.False(Overlap(box, entries[j].box), $"{name} {box} covers {entries[j].name} {entries[j].box}");
         }
 
+        // Each entry's name stands on one line on its button: a long one ("Timed events") drawn a little smaller,
+        // never a second line under the button over the next entry.
+        var captions = new List<Text>();
+        menu.GetComponentsInChildren(captions);
+        int named = 0;
+        foreach (var t in captions)
+        {
+            if (!t.Node.ActiveInHierarchy || t.Value.Length == 0 || t.Node.Name is not ("Text" or "Title" or "Name")) continue;
+            if (t.Node.Parent is not { } entry || !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) continue;
+            named++;
+            Assert.True(t.LineCount == 1, $"{entry.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
+        }
+        Assert.True(named >= 20, $"only {named} entries are named");
+
         var scene = g.services.Get<SchoolScene>();
         var cam = scene.mainCamera;
         var desc = scene.map.description;

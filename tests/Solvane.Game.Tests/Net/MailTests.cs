@@ -147,6 +147,25 @@ public sealed class MailTests
     }
 
     [Fact]
+    public void The_map_s_mail_entry_drops_an_expired_mail_by_itself_and_steps_away_with_the_last_one()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync(firstState: () => new GameSchoolState());
+        long now = global::Game.GetTimestampSeconds();
+        h.server.social.SendMail(Uid(g), new Mail { Title = "soon", IsRaw = true, ExpireTime = now + 10 });
+        Mail(g).RequestMail();
+        SessionHarness.SettleRequests(g);
+        g.StepUntilMapMenu();
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/MenuFold/HudEntries/MailEntry")!;
+        g.StepUntil(() => entry.ActiveSelf, what: "the mail entry");
+
+        h.time.Advance(TimeSpan.FromSeconds(12));
+        g.host.StepSeconds(2f);
+        Assert.Equal(0, Mail(g).mailCount);
+        Assert.False(entry.ActiveSelf);
+    }
+
+    [Fact]
     public void Reading_leaves_a_reward_waiting_and_claiming_leaves_an_unread_mail_new()
     {
         using var h = new SessionHarness();

@@ -57,6 +57,26 @@ public sealed class RecordingAdapter(IKeyValueStore? prefs = null, IMiddleProxy?
 
     public override void Purchase(PaymentDetail detail) => purchases.Add(detail);
 
+    /// <summary>
+    /// When set, gift-code exchanges are recorded in <see cref="giftExchanges"/> and answered at once (refused with
+    /// <see cref="giftRefusal"/> when that is set) instead of going to the maker's service.
+    /// </summary>
+    public bool answerGiftCodes;
+    public readonly List<(string code, string? cargo)> giftExchanges = [];
+    public string? giftRefusal;
+
+    public override void CDKeyExchange(string code, string channel, string section, string? throughCargo, string serverId, bool s)
+    {
+        if (!answerGiftCodes)
+        {
+            base.CDKeyExchange(code, channel, section, throughCargo, serverId, s);
+            return;
+        }
+        giftExchanges.Add((code, throughCargo));
+        if (giftRefusal is { } why) sdk.OnExchangeError(why, (long)GameErrorCode.HumanReadableError);
+        else sdk.OnExchangeSuccess(code, throughCargo);
+    }
+
     public override IEnumerator CoInitializeIAP(string[] productIds, SimpleResultedAsyncTask<List<PaymentProductInfo>> task)
     {
         iapInitCalls++;

@@ -68,6 +68,32 @@ public sealed class AccountBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_kind_bound_on_the_platform_shows_linked_and_takes_no_tap_while_the_other_still_offers_a_link()
+    {
+        platform.bound[SolvaneMerge.Platform.AccountLoginType.Facebook] = new AccountBindInfo { AccountType = SolvaneMerge.Platform.AccountLoginType.Facebook, SnsId = "f-1" };
+        TapGoogle();
+        var bind = (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
+        var facebook = bind.buttons[0].Node.GetComponent<MBSocialBind>()!;
+        var google = bind.buttons[1].Node.GetComponent<MBSocialBind>()!;
+        Assert.True(facebook.showsBound);
+        Assert.Equal("Linked", facebook.goBind!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.False(facebook.goNotBind!.ActiveSelf);
+        Assert.False(bind.buttons[0].Interactable);
+
+        // Google is linked now: its row turns to the bound look.
+        Assert.False(google.showsBound);
+        platform.bound[SolvaneMerge.Platform.AccountLoginType.Google] = new AccountBindInfo { AccountType = SolvaneMerge.Platform.AccountLoginType.Google, SnsId = "g-1" };
+        PlatformSDK.Instance!.OnBindSocialResult(SolvaneMerge.Platform.AccountLoginType.Google, 0, null);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIBindSocial.Res), what: "the account window closed on the binding");
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: "the wait for the binding over");
+        g.host.StepSeconds(0.5f);
+        g.host.Click(((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).accountButton.Node);
+        g.StepUntilOpen(UIBindSocial.Res);
+        Assert.True(google.showsBound);
+        Assert.True(facebook.showsBound);
+    }
+
+    [Fact]
     public void Any_other_refusal_only_says_the_link_failed()
     {
         TapGoogle();

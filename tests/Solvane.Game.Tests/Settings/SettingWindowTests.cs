@@ -125,6 +125,15 @@ public sealed class SettingWindowTests : IDisposable
         Assert.True(w.selfProfile.Node.ActiveInHierarchy);
         Assert.Equal(I18N.FormatText("#BuddyIdPrefix", social.myZxId), w.selfProfile.textId.Value);
         Assert.Equal(social.myId, w.selfProfile.uid);
+        // A new player's profile shows the level the top bar shows, not the empty archive's 0.
+        Assert.Equal(I18N.FormatText("#BuddyLevel", g.game.GetManager<MergeLevelMan>()!.level.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            w.selfProfile.textLevel.Value);
+
+        // A level reached while the window is open shows once the archive goes up.
+        SeasonOpenings.RaiseLevel(2);
+        Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess);
+        SessionHarness.SettleRequests(g);
+        g.StepUntil(() => w.selfProfile.textLevel.Value == I18N.FormatText("#BuddyLevel", "2"), what: "the profile at level 2");
 
         int redraws = 0;
         using var listening = new Solvane.Engine.Services.Lifetime();
@@ -243,7 +252,9 @@ public sealed class SettingWindowTests : IDisposable
         g.StepUntilOpen(UIBindSocial.Res);
         var bind = (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
         Assert.Equal([UISettingAccountUtility.BindType.Facebook, UISettingAccountUtility.BindType.Google], bind.kinds);
-        Assert.Equal("Link", bind.buttons[0].Node.FindComponent<Text>("State").Value);
+        var look = bind.buttons[0].Node.GetComponent<MBSocialBind>()!;
+        Assert.False(look.showsBound);
+        Assert.Equal("Link", bind.buttons[0].Node.FindComponent<Text>(MBSocialBind.kNotBound).Value);
         g.host.StepSeconds(0.5f);
         g.host.Click(bind.buttons[0].Node);
         g.StepUntil(() => Toast() != null, what: "an answer to the Link tap");
@@ -348,12 +359,39 @@ public sealed class SettingWindowTests : IDisposable
         int frames = 0;
         while (!peek.shown && frames < 10) { g.host.Step(); frames++; }
         Assert.InRange(frames, 1, UIRewardPeek.kShowFrame);
-        Assert.Contains("x20", peek.text);
+        // The tapped gift: its icon and count, and what it is under them.
+        var item = Assert.Single(peek.items);
+        Assert.Equal("x20", item.FindComponent<Text>("Num").Value);
+        var texts = new GameRewardTexts();
+        var first = UIAnnouncement.Current().rewards[0];
+        Assert.Equal(texts.GetRewardIcon(first.id, first.count)!.Asset, item.FindComponent<UIImageRes>("Icon").asset);
+        Assert.StartsWith(texts.GetRewardName(first.id)!, peek.description);
         Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
 
         g.host.Click(new Vector2(5, 5));
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIRewardPeek.Res), what: "the peek closed by a touch");
         Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+
+        // The back key closes the peek, not the announcement under it.
+        g.host.StepSeconds(0.5f);
+        g.host.Click(a.rewardButtons.First().Node);
+        g.StepUntil(() => peek.shown, what: "the peek shown again");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIRewardPeek.Res), what: "the peek closed by the back key");
+        g.host.StepSeconds(0.5f);
+        Assert.True(UIManager.Instance.IsOpen(UIAnnouncement.Res));
+    }
+
+    [Fact]
+    public void Opened_again_the_peek_shows_the_new_rewards_in_order_and_hides_an_empty_description()
+    {
+        var peek = Open<UIRewardPeek>(UIRewardPeek.Res, new List<RewardValue> { new(1, 20) }, new Vector2(100, 100), "A gift");
+        Assert.Equal("A gift", peek.description);
+        UIManager.Instance.OpenWindow(UIRewardPeek.Res, new List<RewardValue> { new(5, 100), new(1, 3) }, new Vector2(900, 900), "");
+        g.host.Step(UIRewardPeek.kShowFrame + 1);
+        Assert.Equal(["x100", "x3"], peek.items.Select(n => n.FindComponent<Text>("Num").Value));
+        Assert.Equal("", peek.description);
+        Assert.True(peek.shown);
     }
 
     [Theory]
@@ -413,6 +451,34 @@ public sealed class SettingWindowTests : IDisposable
         g.host.Step(2);
         Assert.Equal("Could not delete.", Toast());
         Assert.Equal(0, quits);
+    }
+
+    [Fact]
+    public void The_removal_policy_opens_at_its_texts_start_and_both_its_buttons_and_the_back_key_close_it()
+    {
+        foreach (var press in new Action<UIAuthenticationPolicy>[]
+        {
+            w => g.host.Click(w.closeButton.Node), w => g.host.Click(w.confirmButton.Node), _ => g.host.PressKey(Solvane.Engine.Input.Key.Escape),
+        })
+        {
+            var w = Open<UIAuthenticationPolicy>(UIAuthenticationPolicy.Res);
+            Assert.Equal(Vector2.Zero, w.detailContent.AnchoredPosition);
+            Assert.Contains("cannot be undone", string.Join(" ", g.host.DrawnTexts()));
+            w.detailContent.AnchoredPosition = new Vector2(0, 120);
+            press(w);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationPolicy.Res), what: "the policy closed");
+        }
+        var again = Open<UIAuthenticationPolicy>(UIAuthenticationPolicy.Res);
+        Assert.Equal(Vector2.Zero, again.detailContent.AnchoredPosition);
+    }
+
+    [Fact]
+    public void The_account_kind_list_stays_empty_and_its_close_button_closes_it()
+    {
+        var w = Open<UIAuthenticationSelect>(UIAuthenticationSelect.Res);
+        Assert.Equal(0, w.itemCount);
+        g.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationSelect.Res), what: "the list closed");
     }
 
     [Theory]

@@ -44,6 +44,42 @@ public sealed class AccountPlayDayTests
     }
 
     [Fact]
+    public void A_run_of_the_game_across_midnight_announces_the_new_play_day_and_the_new_local_day_once_each()
+    {
+        using var g = Start();
+        int play = 0, local = 0;
+        void OnPlay() => play++;
+        void OnLocal() => local++;
+        using (g.services.Enter())
+        {
+            EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().AddListener(OnPlay);
+            EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().AddListener(OnLocal);
+        }
+        try
+        {
+            g.host.StepSeconds(3f);
+            Assert.Equal((0, 0), (play, local));
+            // Past the next UTC midnight and the next local midnight (whichever comes later).
+            IMergeClock clock = new GameMergeClock();
+            long utcMidnight = clock.nowSeconds - clock.nowSeconds % 86_400 + 86_400;
+            long localMidnight = clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
+            mTime.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(Math.Max(utcMidnight, localMidnight) + 1));
+            g.host.StepSeconds(3f);
+            Assert.Equal((1, 1), (play, local));
+            g.host.StepSeconds(3f);
+            Assert.Equal((1, 1), (play, local));
+        }
+        finally
+        {
+            using (g.services.Enter())
+            {
+                EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().RemoveListener(OnPlay);
+                EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().RemoveListener(OnLocal);
+            }
+        }
+    }
+
+    [Fact]
     public void A_run_of_the_game_across_midnight_counts_the_new_day_at_once()
     {
         using var g = Start();

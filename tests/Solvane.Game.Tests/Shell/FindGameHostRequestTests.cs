@@ -1,5 +1,7 @@
 using EL;
 using Solvane.Engine.Services;
+using SolvaneMerge.Platform;
+using SolvaneMerge.Tests.PlatformSdk;
 using RT = EL.FindGameProxy.RequestType;
 
 namespace SolvaneMerge.Tests.Shell;
@@ -65,5 +67,59 @@ public sealed class FindGameHostRequestTests
         Assert.ThrowsAny<InvalidCastException>(() => Bridge(g).TryResolve(RT.RT_INSTALL_TRACK_AD_SHOW, "unit-1"));
         Bridge(g).TryResolve(RT.RT_INSTALL_TRACK_AD_SHOW, ("unit-1", true));
         Bridge(g).TryResolve(RT.RT_INSTALL_TRACK_AD_CLICK, "unit-1");
+    }
+
+    /// <summary>A started game whose store is <paramref name="adapter"/>, with a purchase of "stamina110" running.</summary>
+    static (TestGame g, ResultedAsyncTask<string> pay) Purchasing(RecordingAdapter adapter)
+    {
+        var g = TestGame.Create().RunUntilStarted();
+        using (g.services.Enter())
+        {
+            var pay = PlatformSDK.Instance!.Purchase(new PaymentDetail { productId = "stamina110" });
+            Assert.Single(adapter.purchases);
+            return (g, pay);
+        }
+    }
+
+    static ServiceScope.Entered WithStore(RecordingAdapter adapter)
+    {
+        var scope = new ServiceScope("store", ServiceScope.Current);
+        scope.Add<PlatformSDKAdapter>(adapter);
+        return scope.Enter();
+    }
+
+    [Fact]
+    public void A_find_game_purchase_success_ends_the_running_purchase_of_that_product_only()
+    {
+        var adapter = new RecordingAdapter();
+        using var entered = WithStore(adapter);
+        var (g, pay) = Purchasing(adapter);
+        using (g)
+        {
+            // Another product's report is not this purchase's.
+            Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_SUCCESS, "stamina120");
+            Assert.True(pay.keepWaiting);
+            Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_SUCCESS, "stamina110");
+            Assert.True(pay.isSuccess);
+            Assert.Null(PlatformSDK.Instance!.currentPurchase);
+        }
+    }
+
+    [Fact]
+    public void A_find_game_purchase_error_fails_the_running_purchase_with_its_message_and_the_readable_error_code()
+    {
+        var adapter = new RecordingAdapter();
+        using var entered = WithStore(adapter);
+        var (g, pay) = Purchasing(adapter);
+        using (g)
+        {
+            Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_ERROR, "card declined");
+            Assert.True(pay.isFailOrCancel && !pay.isCanceled);
+            Assert.Equal(("card declined", ErrorCodeUtility.ConvertToCommonCode((long)GameErrorCode.HumanReadableError, ErrorCodeType.SDKError)), (pay.error, pay.errorCode));
+            // The store is free for the next purchase.
+            Assert.Null(PlatformSDK.Instance!.currentPurchase);
+            // With no purchase running, a late report changes nothing.
+            Bridge(g).TryResolve(RT.RT_PLATFORM_PURCHASE_ERROR, "late");
+        }
     }
 }

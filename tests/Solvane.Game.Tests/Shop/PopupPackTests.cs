@@ -131,6 +131,12 @@ public sealed class StarterPackWindowTests : IDisposable
         Assert.Equal(I18N.Text(man.curPackConfig!.Title), w.title);
         Assert.Equal(man.curPackConfig.Goods.Count, w.rewardsShown);
         Assert.Equal(IAPGame.kPrices[f.iap.GetProductById(man.iapId)!.productId], w.price);
+        // The row's colours edge the title, the description and the reward counts.
+        var row = man.curPackConfig;
+        Assert.Equal((StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTitle),
+            StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTipEff),
+            StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelItemNum)), w.shadowColors);
+        Assert.NotEqual(Solvane.Engine.Color.White, w.shadowColors.title);
 
         int gems = f.gems;
         f.g.host.Click(w.buyButton!);

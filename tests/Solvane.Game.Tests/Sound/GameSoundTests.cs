@@ -155,6 +155,32 @@ public sealed class GameSoundTests
     }
 
     [Fact]
+    public void The_same_sound_test_plays_the_order_reward_once_then_the_level_up_once_a_frame_within_its_channel_s_room()
+    {
+        SoundManager.Instance.InitWithConfig(new SoundEventConfig
+        {
+            eventDatas =
+            [
+                new SoundEventConfig.EventData { eventName = "OrderReward", clipNames = ["task_finish.wav"], channel = 0 },
+                new SoundEventConfig.EventData { eventName = "LevelUp", clipNames = ["ui_click.wav"], channel = 1 },
+            ],
+            channels = [new SoundEventConfig.ChannelData { capacity = 2 }, new SoundEventConfig.ChannelData { capacity = 3 }],
+        });
+        var test = new Node("SoundTest", mHost.Engine.SceneRoot).AddComponent<SoundManagerTest>();
+        test.TestSameSound();
+        int most = 0;
+        for (int i = 0; i <= SoundManagerTest.kRepeats + 1; i++)
+        {
+            mHost.Step();
+            most = Math.Max(most, mDevice.Playing.Count(v => v.ClipName == "ui_click.wav"));
+        }
+        Assert.Single(mDevice.Voices, v => v.ClipName == "task_finish.wav");
+        // A hundred asks, one a frame: the channel never holds more of them at once than its room.
+        Assert.InRange(mDevice.Voices.Count(v => v.ClipName == "ui_click.wav"), 3, SoundManagerTest.kRepeats);
+        Assert.Equal(3, most);
+    }
+
+    [Fact]
     public void Quitting_the_process_stops_and_forgets_every_music_channel_and_sound()
     {
         GameAudio.AddMuteKeys(mHost.Engine.KeepRoot, () => null);

@@ -104,6 +104,18 @@ public sealed class BackKeyTests
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: name + " closed by the back key");
     }
+    [Fact]
+    public void The_back_key_pressed_while_a_window_is_still_opening_closes_it_once_open()
+    {
+        using var g = TestGame.OnMap();
+        // The wallpaper window grows into place over a few frames.
+        var res = UIConfig.Get("UIWallpaper");
+        UIManager.Instance.OpenWindow(res);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isActive: true, isOpen: false }, what: "the window in its show animation");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(res) is not { isActive: true }, what: "the window closed by the key pressed as it opened");
+    }
+
     /// <summary>
     /// Windows without a close button (area opening, rewards, chest, item picker, day-3 rewards, claim pages, the
     /// theater return button) close on the back key too; one that hands something over still hands it over, and the

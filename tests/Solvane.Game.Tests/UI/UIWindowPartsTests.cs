@@ -264,6 +264,60 @@ public class UIOutsideTouchTests
         Assert.False(tip.ActiveSelf);
         Assert.Equal(1, hidden);
     }
+
+    [Fact]
+    public void The_click_detector_keeps_calling_after_a_release_elsewhere_until_it_is_shown_again()
+    {
+        using var host = new UIHost();
+        Node tip = Ui("Tip").Box(100, 100).Panel(UIPalette.Paper).With<Button>();
+        tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var check = tip.AddComponent<UIOutsideCheckClick>();
+        check.btnSelf = tip.GetComponent<Button>();
+        int calls = 0;
+        check.OnHideHandler = () => calls++;
+        host.Step();
+
+        Tap(host, 270, 480);
+        host.Step(2);
+        Assert.Equal(0, calls);
+        Tap(host, 20, 20);
+        host.Step(3);
+        // It does not hide itself: its owner is told each frame until it closes the widget.
+        Assert.True(tip.ActiveSelf);
+        Assert.True(calls >= 3);
+        tip.SetActive(false);
+        tip.SetActive(true);
+        calls = 0;
+        host.Step(2);
+        Assert.Equal(0, calls);
+    }
+
+    [Fact]
+    public void The_press_detector_ignores_presses_on_itself_and_its_buttons_and_calls_once_per_press_elsewhere()
+    {
+        using var host = new UIHost();
+        Node tip = Ui("Tip").Box(200, 200).Panel(UIPalette.Paper).Children(
+            Ui("Ok").Box(60, 60).Button(UIPalette.Confirm, "OK"));
+        tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var check = tip.AddComponent<UIOutsideCheckDown>();
+        check.hasChildButton = true;
+        int calls = 0, okClicks = 0;
+        check.OnHideHandler = () => calls++;
+        tip.Find("Ok")!.GetComponent<Button>()!.Clicked += () => okClicks++;
+        host.Step();
+
+        // The middle of the widget is its button; a corner is the widget itself.
+        Tap(host, 270, 480);
+        Tap(host, 190, 400);
+        host.Step(2);
+        Assert.Equal((0, 1), (calls, okClicks));
+        Tap(host, 20, 20);
+        host.Step(3);
+        Assert.Equal(1, calls);
+        Tap(host, 20, 20);
+        host.Step(2);
+        Assert.Equal(2, calls);
+    }
 }
 
 public class UIHoldButtonTests

@@ -81,6 +81,7 @@ public sealed class EndlessTimerWindow : WindowBase
         StartCoroutine(mClockCore.Run(Time, ShowTimeText, () =>
         {
             mTextEffect?.Node.SetActive(false);
+            urgentLoop.Stop();
             mFinishedFunc?.Invoke();
         }));
     }
@@ -138,13 +139,20 @@ public sealed class EndlessTimerWindow : WindowBase
             mTextEffect.Node.SetActive(true);
         }
         mAddTimeButton?.SetActive(true);
+        urgentLoop.Start(app);
     }
 
     public void StopUrgent()
     {
         mTextEffect?.Node.SetActive(false);
         mAddTimeButton?.SetActive(false);
+        urgentLoop.Stop();
     }
+
+    /// <summary>The warning's looped sound.</summary>
+    public UrgentLoop urgentLoop { get; } = new();
+    public override void OnClose() => urgentLoop.Stop();
+    protected override void OnDestroy() => urgentLoop.Stop();
 
     /// <summary>Adds (or with a negative amount takes) seconds; the clock runs on from the new time.</summary>
     public void AddTimer(float seconds)

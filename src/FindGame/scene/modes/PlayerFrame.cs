@@ -14,6 +14,8 @@ public sealed class PlayerFrame : Component
 {
     public const string kSheet = "PlayerFrame";
     public Image? Frame;
+    /// <summary>The find game the frame is drawn for (else the one above it in the scene).</summary>
+    public GlobalObjects? app;
 
     /// <summary>The sheet, cached for the find game's life.</summary>
     public sealed class FrameSheet
@@ -22,9 +24,13 @@ public sealed class PlayerFrame : Component
         public bool read;
     }
 
+    /// <summary>The frame drawn; a frame the sheet does not give is not drawn at all.</summary>
     protected override void Start()
     {
-        if (Frame != null && GetCurrentFrame(GetComponentInParent<GlobalObjects>()) is { } sprite) Frame.Sprite = sprite;
+        if (Frame == null) return;
+        var sprite = GetCurrentFrame(app ?? GetComponentInParent<GlobalObjects>());
+        Frame.Sprite = sprite;
+        Frame.Enabled = sprite != null;
     }
 
     public static Sprite? GetCurrentFrame(GlobalObjects? app)

@@ -66,7 +66,7 @@ public sealed class QingMSceneWindow : ClosingWindowBase
     }
 }
 
-/// <summary>Where the find game opens a web page: a stand-in until the find game reaches the system browser. The default refuses (and logs) all but http(s) addresses and opens none.</summary>
+/// <summary>Where the find game opens a web page when it has an opener of its own; without one the host's browser opener serves (see <see cref="SpringTipsWindow.OpenPage"/>). The fallback refuses (and logs) all but http(s) addresses and opens none.</summary>
 public interface IFindUrlOpener
 {
     bool Open(string url);
@@ -167,13 +167,24 @@ public sealed class SpringTipsWindow : SceneWindowBase
 {
     public const string kName = "SpringTipsWindow";
 
+    /// <summary>
+    /// A web page through the find game's own opener, else the host's browser opener; an address that is not http(s)
+    /// is refused either way.
+    /// </summary>
+    public static void OpenPage(GlobalObjects? app, string url)
+    {
+        if (app?.services.Find<IFindUrlOpener>() is { } own) own.Open(url);
+        else if (NoUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
+        else new NoUrlOpener().Open(url);
+    }
+
     public override void OnOpen(object?[] parameters)
     {
         var url = parameters.Length > 0 && parameters[0] is string u ? u : "";
         var panel = Panel(new Vector2(760, 420), T(ModeTexts.kTips));
         StandInWindows.ButtonOf(panel, "UpdateButton", T(ModeTexts.kOpenTips), new Vector2(0, -60), new Vector2(460, 100), FindPalette.Gold, () =>
         {
-            (app?.services.Find<IFindUrlOpener>() ?? new NoUrlOpener()).Open(url);
+            OpenPage(app, url);
             Close();
         });
     }

@@ -229,8 +229,18 @@ public sealed class SceneSpriteListWindow : SceneUIBase
     /// <summary>A found key's icon: after <see cref="ShowItemInScreenTime"/> it is lifted for the given seconds, and <see cref="ChangeItemStateTime"/> later it turns to its found look.</summary>
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
-        if (mItems.TryGetValue(actor, out var item)) StartCoroutine(CoMark(item, state, selectSeconds));
+        if (!mItems.TryGetValue(actor, out var item)) return;
+        // A HUD out of sight (covered, or gone with the win) marks the icon at once: no find is left unmarked.
+        if (!Node.ActiveInHierarchy)
+        {
+            item.SetState(state);
+            return;
+        }
+        mPending[item] = state;
+        StartCoroutine(CoMark(item, state, selectSeconds));
     }
+
+    readonly Dictionary<SceneSpriteIconItem, ActorIconState> mPending = [];
 
     System.Collections.IEnumerator CoMark(SceneSpriteIconItem item, ActorIconState state, float selectSeconds)
     {
@@ -239,7 +249,16 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         if (!Component.IsAlive(item)) yield break;
         item.SelectedByAutoCancel(selectSeconds);
         for (float t = 0; t < ChangeItemStateTime; t += Time.DeltaTime) yield return null;
+        mPending.Remove(item);
         if (Component.IsAlive(item)) item.SetState(state);
+    }
+
+    /// <summary>Marks waiting when the HUD goes out of sight are made at once, as their routines stop with it.</summary>
+    protected override void OnDisable()
+    {
+        foreach (var (item, state) in mPending)
+            if (Component.IsAlive(item)) item.SetState(state);
+        mPending.Clear();
     }
 
     /// <summary>Unselects every icon, then tells the scene.</summary>

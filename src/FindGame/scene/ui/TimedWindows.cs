@@ -16,6 +16,29 @@ public static class TimedTexts
     public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
+/// <summary>The clocks' warning sound: a looped clip that starts once as the warning begins and stops as it ends.</summary>
+public sealed class UrgentLoop
+{
+    public const string kClip = "find_urgent";
+    ISceneSoundPlayer? mSounds;
+
+    public bool playing { get; private set; }
+
+    public void Start(GlobalObjects? app)
+    {
+        if (playing || (mSounds ??= app?.services.Find<FindPlayer>()?.sounds) is not { } sounds) return;
+        playing = true;
+        sounds.Play(kClip, loop: true);
+    }
+
+    public void Stop()
+    {
+        if (!playing) return;
+        playing = false;
+        mSounds?.Stop(kClip, 0);
+    }
+}
+
 /// <summary>
 /// The clock of a timed scene under the HUD's top bar: seconds left (or, for a negative total, nothing that
 /// counts down), a hint button with the stock mark, and an urgent button offering extra time by an ad in the
@@ -97,7 +120,10 @@ public sealed class TimeoutWindow : WindowBase
             mClockCore.Set(total);
             SetTimeText(total);
             mClock = StartCoroutine(mClockCore.Run(Time, SetTimeText, OnRanOut));
-            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value = FindTexts.Get(app, TimedTexts.kUrgent, "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s");
+            // With endless ad tickets no ad plays: the button offers the time alone.
+            string extra = "+" + urgentSeconds.ToString(CultureInfo.InvariantCulture) + "s";
+            mUrgentButton.GetComponentInChildren<Text>(includeInactive: true)!.Value =
+                app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true ? extra : FindTexts.Get(app, TimedTexts.kUrgent, extra);
         }
         else mTimeText.Value = total < 0 ? "--" : "0";
         DisableHintButton = false;
@@ -118,8 +144,14 @@ public sealed class TimeoutWindow : WindowBase
     {
         mClock = null;
         mTextEffect?.Node.SetActive(false);
+        urgentLoop.Stop();
         mFinished?.Invoke();
     }
+
+    /// <summary>The warning's looped sound.</summary>
+    public UrgentLoop urgentLoop { get; } = new();
+    public override void OnClose() => urgentLoop.Stop();
+    protected override void OnDestroy() => urgentLoop.Stop();
 
     void SetTimeText(float seconds)
     {
@@ -161,10 +193,12 @@ public sealed class TimeoutWindow : WindowBase
     {
         mTextEffect?.Node.SetActive(false);
         mUrgentButton?.SetActive(false);
+        urgentLoop.Stop();
     }
 
     public void PlayUrgent(string seconds)
     {
+        urgentLoop.Start(app);
         if (mTextEffect != null)
         {
             mTextEffect.Value = seconds;

@@ -121,8 +121,14 @@ public sealed class TimerWindow : WindowBase
     {
         mClock = null;
         mTextEffect?.Node.SetActive(false);
+        urgentLoop.Stop();
         mFinishedFunc?.Invoke();
     }
+
+    /// <summary>The warning's looped sound.</summary>
+    public UrgentLoop urgentLoop { get; } = new();
+    public override void OnClose() => urgentLoop.Stop();
+    protected override void OnDestroy() => urgentLoop.Stop();
 
     void ShowTimeValue()
     {
@@ -153,10 +159,12 @@ public sealed class TimerWindow : WindowBase
     {
         mTextEffect?.Node.SetActive(false);
         AddTimeButton?.Node.SetActive(false);
+        urgentLoop.Stop();
     }
 
     public void PlayUrgent(string seconds)
     {
+        urgentLoop.Start(app);
         if (mTextEffect != null)
         {
             mTextEffect.Value = seconds;

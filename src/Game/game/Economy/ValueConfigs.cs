@@ -7,7 +7,7 @@ public sealed class AssetConfig
     public string? Asset;
     public string? mKey;
 
-    /// <summary>The stored key, or "Group:Asset" built once and kept.</summary>
+    /// <summary>The stored key, or "Group:Asset" built once and kept; setting it stores the given text.</summary>
     public string Key
     {
         get
@@ -15,6 +15,7 @@ public sealed class AssetConfig
             if (string.IsNullOrEmpty(mKey)) mKey = string.Format("{0}:{1}", Group, Asset);
             return mKey;
         }
+        set => mKey = value;
     }
 
     public override string ToString() => Key;

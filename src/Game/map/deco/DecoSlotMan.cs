@@ -29,6 +29,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public const string kStateShow = "show";
     /// <summary>The longest upgrade chain walked; a longer (or circular) chain is cut there.</summary>
     public const int kMaxChainDepth = 15;
+    /// <summary>The object under a decoration that stands for the character living in it.</summary>
+    public const string kResidentName = "Resident";
     /// <summary>Where a slot's marker stands: just below the slot's decorations and their names.</summary>
     public static readonly Vector2 kMarkerOffset = new(0f, -2f);
 
@@ -36,6 +38,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public Func<IEnumerable<ObjDecoRewardConfig>> rowSource { get; set; }
     /// <summary>The rows of the characters' interactions with decorations.</summary>
     public Func<IEnumerable<DecoNpcActConfig>> actSource { get; set; }
+    /// <summary>The rows of the characters living in decorations (a car in its garage).</summary>
+    public Func<IEnumerable<DecoNpcGenConfig>> residentSource { get; set; } = () => Game.Instance?.configMan?.GetDecoNpcGenConfigs() ?? [];
     readonly Func<int, string> mDecoName;
     MBSchoolMap? curMap;
     MapDecoData? mData;
@@ -212,10 +216,23 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         ];
         def.resource = prefabName;
         def.type = config.IsAnimator ? ResourceType.Animator : ResourceType.Skeleton;
-        // The characters a decoration brings along stand on the map once it has people (not yet).
         var part = obj.AddComponent<MBDecoPart>();
         part.title = mDecoName(config.Id);
-        curMap?.RegisterDynamicPart(part);
+        // The decoration's resident (the first row for it): a character of the map that the traffic may release.
+        if (residentSource().FirstOrDefault(r => r.DecoId == config.Id) is { } resident)
+        {
+            // Set up before it comes alive: it registers with the map's objects as it is enabled.
+            var home = new Node(kResidentName, obj);
+            home.SetActive(false);
+            var life = home.AddComponent<MBLifeInMapDefine>();
+            life.roleId = resident.NpcId;
+            life.wayPoint = resident.Waypoint;
+            life.wayPointGroup = resident.WaypointGroup;
+            var map = curMap;
+            life.findObjects = () => map?.life?.objects;
+            home.SetActive(true);
+        }
+        curMap?.RegisterDynamicPart(part, config.Id);
         part.SetShouldLoad(true);
         return part;
     }

@@ -61,6 +61,24 @@ public sealed class DynamicAnimRunner
         mStubs.Add(new DynamicAnimStub { id = id, part = part, maxTime = maxTime, minTime = minTime, autoAnimNames = autoAnimNames ?? [] });
     }
 
+    /// <summary>
+    /// The part known by <paramref name="id"/> (a decoration built at run time): a part already known by that id is
+    /// replaced, keeping no pause of its own (a decoration has no ambient animations of its own).
+    /// </summary>
+    public void SetDyn(int id, MBDynamicPartBase part)
+    {
+        if (FindStub(id) is { } stub)
+        {
+            stub.part = part;
+            stub.playCounter = -1f;
+            return;
+        }
+        AddDyn(id, 99999f, 99999f, part, null);
+    }
+
+    /// <summary>Forgets <paramref name="part"/> (a decoration taken off the map): its id no longer finds it.</summary>
+    public void RemoveDyn(MBDynamicPartBase part) => mStubs.RemoveAll(s => ReferenceEquals(s.part, part));
+
     /// <summary>An ambient-animation spot: its part plays one of the spot's animations after each pause.</summary>
     public void AddAnim(int id, float maxTime, float minTime, MBAnimHotspot hotspot)
     {

@@ -209,9 +209,35 @@ public sealed partial class MBSchoolMap : Component
         foreach (var p in mParts) p.SetShouldLoad(true);
     }
 
-    /// <summary>A part built after the map (a decoration): it loads, pauses and counts as loading with the others.</summary>
-    public void RegisterDynamicPart(MBDynamicPartBase part) { if (!mParts.Contains(part)) mParts.Add(part); }
-    public void RemoveDynamicPart(MBDynamicPartBase part) => mParts.Remove(part);
+    /// <summary>
+    /// A part built after the map (a decoration): it loads, pauses and counts as loading with the others, and the
+    /// map's animation runner knows it by <paramref name="id"/> (its decoration id), so the characters' interactions
+    /// with that decoration find it. An id of 0 registers the part only.
+    /// </summary>
+    public void RegisterDynamicPart(MBDynamicPartBase part, int id = 0)
+    {
+        if (!mParts.Contains(part)) mParts.Add(part);
+        if (mPaused) part.SetPause(true);
+        if (id > 0) mLife?.anims.SetDyn(id, part);
+    }
+
+    public void RemoveDynamicPart(MBDynamicPartBase part)
+    {
+        mParts.Remove(part);
+        mLife?.anims.RemoveDyn(part);
+    }
+
+    bool mPaused;
+    /// <summary>Whether the map's parts are paused (the map scene is not the one shown).</summary>
+    public bool isPaused => mPaused;
+
+    /// <summary>Pauses or resumes every part of the map; the same value again changes nothing.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == mPaused) return;
+        mPaused = paused;
+        foreach (var p in mParts) p.SetPause(paused);
+    }
 
     public void SetPause(bool paused)
     {

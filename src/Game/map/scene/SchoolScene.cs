@@ -117,6 +117,8 @@ public sealed class SchoolScene : Component
         root.SetActive(false);
         var scene = root.AddComponent<SchoolScene>();
         scene.Build(desc, engine);
+        // The loading screen moves on: the map and its events are built.
+        UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadScene);
         return scene;
     }
 
@@ -163,6 +165,7 @@ public sealed class SchoolScene : Component
         if (active)
         {
             Engine.MainCamera = mCamera;
+            mMap.SetPaused(false);
             mMap.LoadAllParts();
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
@@ -171,6 +174,7 @@ public sealed class SchoolScene : Component
         else
         {
             EndEntry();
+            mMap.SetPaused(true);
             mTouch.Reset();
             mCameraAnim.Stop();
             if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;

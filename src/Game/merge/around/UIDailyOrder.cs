@@ -126,8 +126,7 @@ public sealed class UIDailyOrder : UIBase
         Ui($"Slot{i}").Box(130, 160, (i + 1) / 4f, 0.5f).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Icon").Box(100, 100, 0.5f, 1, 0, -60).Panel(Color.White, catchInput: false),
             Ui("Count").Band(34, 0, y: 24).Label("", 24),
-            Ui("Done").Box(36, 36, 1, 1, -18, -18).Panel(UIPalette.Confirm, catchInput: false).Children(
-                Ui("Text").Fill().Label("OK", 16, color: UIPalette.OnButton)).Hidden());
+            Ui("Done").Box(36, 36, 1, 1, -18, -18).Mark(UIMarks.kTick).Hidden());
 
     public static Node BuildTemplate()
     {

@@ -188,6 +188,20 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     public override void InstallTrackEvent(string eventName, string? paramsJson) =>
         Analytics.FormatDebug("attribution reyun {0} {1}", eventName, paramsJson ?? "");
 
+    /// <summary>
+    /// No maker's gift-code service on the desktop: the local game server judges a code when it delivers it (it
+    /// refuses unknown, expired and already redeemed codes). The exchange refuses only what cannot be a redemption:
+    /// no code, or no pass from the server.
+    /// </summary>
+    public override void CDKeyExchange(string code, string channel, string section, string? throughCargo, string serverId, bool s)
+    {
+        if (string.IsNullOrWhiteSpace(code)) sdk.OnExchangeError(kNoGiftCode, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.GiftCodeWrong));
+        else if (string.IsNullOrEmpty(throughCargo)) sdk.OnExchangeError(kNoGiftPass, ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.GiftCodeWrong));
+        else sdk.OnExchangeSuccess(code, throughCargo);
+    }
+
+    public const string kNoGiftCode = "no gift code", kNoGiftPass = "no gift pass";
+
     public override void TraceUser(string str) => Analytics.FormatDebug("user set {0}", MaskPersonal(str));
     public override void TraceUserAdd(string str) => Analytics.FormatDebug("user add {0}", MaskPersonal(str));
 

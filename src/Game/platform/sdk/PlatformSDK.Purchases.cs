@@ -85,8 +85,9 @@ public sealed partial class PlatformSDK
 
     public void OnPurchaseSuccess(string productId, string tid) => _PurchaseFor(productId, nameof(OnPurchaseSuccess))?.Success(tid);
 
+    /// <summary>A failure; one without a product id (the find game's, which reports only its message) is the running purchase's.</summary>
     public void OnPurchaseError(string productId, long code, string? msg, ErrorCodeType type = ErrorCodeType.SDKError) =>
-        _PurchaseFor(productId, nameof(OnPurchaseError))?.Fail(
+        (string.IsNullOrEmpty(productId) ? mPaymentTask : _PurchaseFor(productId, nameof(OnPurchaseError)))?.Fail(
             string.IsNullOrEmpty(msg) ? string.Format(System.Globalization.CultureInfo.InvariantCulture, kPurchaseErrorFormat, code) : msg, code, type);
 
     public void OnPurchaseCancel(string productId) => _PurchaseFor(productId, nameof(OnPurchaseCancel))?.ResolveTaskCancel();

@@ -157,7 +157,9 @@ public sealed class GameUserInfo
     {
         id = user.Uid;
         var b = user.PlayerBaseData;
-        mBasicInfo.level = b?.Level ?? 0;
+        // As the merge level reads it: an archive that holds no level yet (a new player's) is at level 1.
+        int saved = b?.Level ?? 0;
+        mBasicInfo.level = saved < 2 ? 1 : saved;
         mBasicInfo.name = b?.Name ?? "";
         mBasicInfo.avatar = b?.Avatar ?? "";
         mBasicInfo.orderCount = b?.FinishOrderCount ?? 0;

@@ -296,7 +296,7 @@ public sealed class MBSocialCell : Component
             Ui("Name").Box(220, 34, 0, 1, 214, -24).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Level").Box(100, 26, 0, 0.5f, 154, -2).Label("", 18, TextAlignment.MiddleLeft),
             Ui("Order").Box(120, 26, 0, 0.5f, 270, -2).Label("", 18, TextAlignment.MiddleLeft),
-            Ui("StatusDot").Box(14, 14, 0, 0, 112, 24).Panel(UIPalette.Windows.SocialOffline, catchInput: false),
+            Ui("StatusDot").Box(14, 14, 0, 0, 112, 24).Mark(UIMarks.kDot),
             Ui("Status").Box(200, 26, 0, 0, 224, 24).Label("", 17, TextAlignment.MiddleLeft),
             Ui("BtnConfirm").Box(110, 52, 1, 0.5f, -64, 0).Button(UIPalette.Confirm, "", 20),
             Ui("BtnRefuse").Box(110, 52, 1, 0.5f, -184, 0).Button(UIPalette.Cancel, "", 20).Hidden());

@@ -264,7 +264,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         I18N.SetPredefineTextsWhereMissing(Texts);
         var slots = Enumerable.Range(0, kSlots).Select(i =>
             Ui("Slot" + N(i)).Box(40, 40, 0, 0.5f, 30 + i * 46, 0).Panel(UIPalette.Windows.InviteSlot, catchInput: false).Children(
-                Ui("Icon").Fill(4).Panel(UIPalette.Gold, catchInput: false).Hidden())).ToArray();
+                Ui("Icon").Fill(4).Mark(UIMarks.kTick).Hidden())).ToArray();
         return Ui("TabInvite").Fill().With<UIInviteRewardInvite>().Hidden().Children(
             Ui("Grand").Band(220, 1, -124, 16).Panel(UIPalette.RowBack, catchInput: false).Children(
                 Ui("Title").Band(40, 1, -26).Label("#InvitorTitle", 24),

@@ -55,13 +55,14 @@ public sealed class UIManual : UIBase
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
         ["#ManualTitle"] = "Questions",
+        ["#ManualEntry"] = "Help",
     };
 
     /// <summary>The help button on the map's menu, beside the debug entry at the top left.</summary>
     public static UILayout Entry()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
-        return Ui("BtnManual").Box(64, 56, 0, 1, 175, -108).Mark(UIMarks.kHelp, catchInput: true).With<Button>()
+        return Ui("BtnManual").Box(64, 56, 0, 1, 175, -108).Button(UIPalette.Neutral, "#ManualEntry", 28)
             .With<UIMenuEntryWindow>(e => e.window = Res);
     }
 

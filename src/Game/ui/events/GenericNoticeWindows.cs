@@ -1,6 +1,7 @@
 using Config;
 using EL;
 using Solvane.Engine.UI;
+using Solvane.Engine;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -15,16 +16,40 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     public const string kTip2 = "Content/Panel/TextTip2", kCountdown = "Content/Panel/Countdown", kBtnConfirm = "Content/Panel/BtnConfirm";
     protected override ActivityType activityType => ActivityType.GenericEvent;
 
+    public const string kReward = "Content/Panel/Reward";
+
+    int mFinalReward;
+
     protected override void OnCreate()
     {
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
         Bind(kBtnConfirm, UserClose);
+        Bind(kReward, () => { if (mFinalReward > 0) UIUtility.ShowItemInfo(mFinalReward, false, null); });
     }
 
-    /// <summary>The event row's text for a logical key; <paramref name="fallback"/> where the row maps none.</summary>
-    protected static string Mapped(GenericEvent e, string key, string fallback) =>
-        I18N.Text(e.DetailConfig?.KeyMap.GetValueOrDefault(key) is { Length: > 0 } k ? k : fallback);
+    /// <summary>
+    /// The event row's text for a slot: the key its row maps the slot to, else the key "*" and the slot's name; where
+    /// the texts have neither, <paramref name="fallback"/>.
+    /// </summary>
+    protected static string Mapped(GenericEvent e, string slot, string fallback)
+    {
+        string key = e.DetailConfig?.KeyMap.GetValueOrDefault(slot) is { Length: > 0 } k ? k : "*" + slot;
+        return I18N.Text(I18N.HasText(key) ? key : fallback);
+    }
+
+    /// <summary>The event's headline reward (its row's <c>finalReward</c>): its picture, which opens its information when tapped.</summary>
+    protected void ShowFinalReward(GenericEvent e)
+    {
+        mFinalReward = e.DetailConfig?.FinalReward ?? 0;
+        var icon = mFinalReward > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(mFinalReward)?.Icon : null;
+        var node = Node.Find(kReward);
+        node?.SetActive(!string.IsNullOrEmpty(icon));
+        if (!string.IsNullOrEmpty(icon)) node?.GetComponent<UIImageRes>()?.SetImage(icon);
+    }
+
+    /// <summary>The headline reward's id while its picture shows; 0 otherwise.</summary>
+    public int finalRewardShown => Node.Find(kReward) is { ActiveSelf: true } ? mFinalReward : 0;
 
     protected override void ApplyStyle(ActivityStyle style)
     {
@@ -62,6 +87,7 @@ public sealed class UINoticeAdvanceGE : UINoticeGE
         SetText(kTip2, I18N.FormatText(GenericNoticeWindows.kLevelTip, e.ActiveConfig.UnlockLevel));
         SetText(kBtnConfirm + "/Text", I18N.Text(GenericNoticeWindows.kContinue));
         Countdown(e.TimestampStart);
+        ShowFinalReward(e);
     }
 
     protected override void Confirm(ActivityNoticeGE notice) => notice.ConfirmAdvance();
@@ -89,6 +115,7 @@ public sealed class UINoticeStartGE : UINoticeGE
         SetText(kTip2, "");
         SetText(kBtnConfirm + "/Text", I18N.Text(GenericNoticeWindows.kOk));
         Countdown(e.TimestampEndExtended);
+        ShowFinalReward(e);
     }
 
     protected override void Confirm(ActivityNoticeGE notice) => notice.ConfirmStart();
@@ -135,6 +162,7 @@ public static class GenericNoticeWindows
                 Ui("TextTip1").Box(460, 30, 0.5f, 1, 0, -270).Label("", 20, color: UIPalette.Header),
                 Ui("Countdown").Box(300, 30, 0.5f, 1, 0, -304).Label("", 22, color: UIPalette.Accent),
                 Ui("TextTip2").Box(460, 30, 0.5f, 1, 0, -344).Label("", 18, color: UIPalette.Header),
+                Ui("Reward").Box(64, 64, 0.5f, 1, 0, -396).Panel(Color.White).With<Button>().With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                 Ui("BtnConfirm").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kContinue, 26))).Build();
 
     static Solvane.Engine.Scene.Node PackTemplate() =>

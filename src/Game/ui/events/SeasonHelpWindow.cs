@@ -65,7 +65,7 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
     {
         if (icon1 == null && icon2 == null) return;
         sampleTask = e.Task is ActivityTaskTree
-            ? e.Man.services.tables.GetSETaskConfigs().Values.Where(t => t.ActId == e.ActId).OrderBy(t => t.Id).FirstOrDefault(t => t.ItemIds.Count >= 2)
+            ? e.Man.services.tables.GetSETaskConfigs().Values.FirstOrDefault(t => t.ActId == e.ActId && t.ItemIds.Count >= 2) // table order
             : null;
         if (sampleTask is not { } task) return;
         RefreshIcon(icon1, task.ItemIds[0]);

@@ -751,7 +751,7 @@ public static class SeasonWindows
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 132).Label("", 20, color: UIPalette.Windows.SeasonBand),
                     Ui("TextTip2").Box(300, 24, 0.5f, 0, 0, 106).Label("", 16),
                     Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 48).Button(UIPalette.Confirm, confirmKey, 26),
-                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Button(UIPalette.Cancel, "X", 24)))).Build();
+                    Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 
     static Node WillEndTemplate() =>
         Ui("UINoticeWillEnd").Fill().With<UINoticeWillEndSE>().Children(

@@ -89,7 +89,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
                     Ui("Title").Box(260, 36, 0, 1, 140, -22).Label(VersusWindows.kBoardTitle, 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     SeasonWindows.TokenIcon("TokenIcon", 40, VersusWindows.kTokenIcon).Box(40, 40, 0, 0, 30, 32),
-                    Ui("Score").Box(90, 30, 0, 0, 96, 32).Label("0", 24, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Score").Box(90, 30, 0, 0, 104, 32).Label("0", 24, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("BtnInfo").Box(44, 44, 1, 0, -140, 30).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, VersusWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.PvpEvent).Children(

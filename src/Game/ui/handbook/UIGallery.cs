@@ -319,7 +319,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     {
         public Node node = null!;
         public Image back = null!, icon = null!;
-        public Text unknown = null!, word = null!;
+        public Node unknown = null!;
+        public Text word = null!;
         public Button claim = null!, info = null!;
         public Text claimText = null!;
         public UIImageRes claimIcon = null!;
@@ -417,7 +418,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 node = cn,
                 back = cn.GetComponent<Image>()!,
                 icon = cn.FindComponent<Image>("Icon"),
-                unknown = cn.FindComponent<Text>("Unknown"),
+                unknown = cn.Find("Unknown")!,
                 word = cn.FindComponent<Text>("Word"),
                 claim = cn.FindComponent<Button>("BtnClaim"),
                 claimText = cn.FindComponent<Text>("BtnClaim/Num"),
@@ -477,7 +478,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 if (looks) GameUIUtility.SetDefaultShader(cell.icon);
                 else GameUIUtility.SetMonoShader(cell.icon);
             }
-            cell.unknown.Node.SetActive(!looks && !roles);
+            cell.unknown.SetActive(!looks && !roles);
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text("#HandbookTaskDone");
             cell.name.Node.SetActive(roles);
@@ -541,7 +542,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
     static Node BuildCellTemplate() =>
         Ui("Cell").Box(64, 64).Panel(UIGallery.kUnknown, catchInput: false).Children(
             Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
-            Ui("Unknown").Fill().Label("?", 30, color: UIPalette.OnButton),
+            Ui("Unknown").Box(40, 40).Mark(UIMarks.kQuestion),
             Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
             Ui("Arrow").Box(40, 30, 1, 0.5f, 48, 0).Label("\u2192", 26).Hidden(),
             Ui("Level").Box(24, 22, 0, 1, 8, -8).Panel(UIPalette.Header, catchInput: false).Children(

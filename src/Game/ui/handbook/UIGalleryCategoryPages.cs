@@ -216,7 +216,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
         Ui("CategoryCell").Fill().With<T>().Children(
             Ui("Bg").Fill().Button(UIPalette.RowBack, "", 16),
             Ui("Icon").Box(96, 96, 0, 0.5f, 62, 0).Panel(Color.White, catchInput: false),
-            Ui("Lock").Box(96, 96, 0, 0.5f, 62, 0).Label("?", 44, color: UIPalette.OnButton).Hidden(),
+            Ui("Lock").Box(64, 64, 0, 0.5f, 62, 0).Mark(UIMarks.kQuestion).Hidden(),
             Ui("Title").Box(330, 34, 0, 1, 285, -22).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Desc").Box(330, 40, 0, 0.5f, 285, 4).Label("", 15, TextAlignment.MiddleLeft),
             AreaLook.ProgressBar("Progress", 250, 24, 0, 0, 245, 22),

@@ -172,7 +172,12 @@ public sealed class UIEnergyShop : UIBase
         {
             for (int i = 0; i < groupBP.ChildCount; i++) groupBP.GetChild(i).SetActive(i == 0);
             show = groupBP.ChildCount > 0;
-            if (!show && !fromWait) _LoadBanner(asset);
+            if (!show && !fromWait)
+            {
+                // The new banner shows the group itself.
+                _LoadBanner(asset);
+                return;
+            }
         }
         groupDesc?.SetActive(!show);
         groupBP?.SetActive(show);
@@ -201,7 +206,7 @@ public sealed class UIEnergyShop : UIBase
                         Ui("Icon").Box(36, 36, 0, 0.5f, 18, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
                         Ui("Text").Fill(46, 0, 0, 0).Label("", 22, TextAlignment.MiddleLeft, UIPalette.Ink)),
                     Ui("Desc").Band(70, 1, y: -250, inset: 30).Children(Ui("Text").Fill().Label("", 20, color: UIPalette.Ink)),
-                    Ui("BP").Band(110, 1, y: -270, inset: 30).Hidden(),
+                    Ui("BP").Band(84, 1, y: -258, inset: 30).Hidden(),
                     Ui("Buy").Band(110, 1, y: -360, inset: 30).Panel(UIPalette.CellBack, catchInput: false).Children(
                         Ui("Icon").Box(70, 70, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
                         Ui("Reward").Box(120, 50, 0, 0.5f, 160, 0).Label("", 30, color: UIPalette.Ink),
@@ -252,12 +257,12 @@ public sealed class MBBPEnergyBanner : ActivityUIComp
         var parts = asset.Split(':');
         var (group, name) = parts.Length == 2 && parts[0].Length > 0 && parts[1].Length > 0 ? (parts[0], parts[1]) : kDefaultPicture;
         return Ui("BPEnergyBanner").Fill().Panel(UIPalette.CellBack, catchInput: false).With<MBBPEnergyBanner>().Children(
-            Ui("Pic").Box(80, 80, 0, 0.5f, 50, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(group, name); }),
-            Ui("Title").Box(200, 40, 0, 1, 200, -28).Label("#EnergyShopBPDaily", 18, TextAlignment.MiddleLeft, UIPalette.Ink),
-            Ui("Energy").Box(200, 40, 0, 0, 200, 30).Children(
-                Ui("Icon").Box(34, 34, 0, 0.5f, 17, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
-                Ui("Text").Fill(42, 0, 0, 0).Label("", 26, TextAlignment.MiddleLeft, UIPalette.Ink)),
-            Ui("BtnConfirm").Box(130, 60, 1, 0.5f, -80, 0).Button(UIPalette.Confirm, "", 24));
+            Ui("Pic").Box(64, 64, 0, 0.5f, 42, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(group, name); }),
+            Ui("Title").Box(260, 30, 0, 1, 214, -20).Label("#EnergyShopBPDaily", 18, TextAlignment.MiddleLeft, UIPalette.Ink),
+            Ui("Energy").Box(200, 34, 0, 0, 184, 22).Children(
+                Ui("Icon").Box(30, 30, 0, 0.5f, 15, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                Ui("Text").Fill(38, 0, 0, 0).Label("", 24, TextAlignment.MiddleLeft, UIPalette.Ink)),
+            Ui("BtnConfirm").Box(110, 52, 1, 0.5f, -64, 0).Button(UIPalette.Confirm, "", 24));
     }
 }
 

@@ -187,6 +187,8 @@ public static class MapMenuEdges
             {
                 caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry + 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
                 text.FontSize = 13 * kUnit;
+                // A two-word name ("Timed events") stands on one line a little smaller, not on a second line under the button.
+                text.MinFontSize = 9 * kUnit;
                 if (caption.GetComponent<TextShadow>() == null) caption.AddComponent<TextShadow>().Outline = true;
             }
         foreach (var name in kCounts)

@@ -24,6 +24,8 @@ public sealed class TestScene : Component
     public Node? intimacyTarget;
     /// <summary>The effect's configured duration, seconds of game time.</summary>
     public float duration = 1f;
+    /// <summary>How hard the target pulls the particles (world units per second squared at a unit's distance).</summary>
+    public float pull = 6f;
 
     public Coroutine Play() => StartCoroutine(CoPlay());
 
@@ -33,11 +35,25 @@ public sealed class TestScene : Component
         intimacyTarget?.SetActive(true);
         particles?.Stop();
         particles?.Play();
+        SetupAttractor();
         yield return new WaitForSeconds(duration);
         particles?.Node.SetActive(false);
         intimacyTarget?.SetActive(false);
         particles?.Stop();
         while (particles is { IsPlaying: true }) yield return null;
         GameLog.Scene.FormatInfo("End");
+    }
+
+    /// <summary>The target pulls the effect's particles towards its own place, wherever they fly.</summary>
+    void SetupAttractor()
+    {
+        if (particles == null || intimacyTarget == null) return;
+        particles.ExternalForces = true;
+        particles.SimulationSpace = ParticleSimulationSpace.World;
+        var field = intimacyTarget.GetComponent<ParticleForceField>() ?? intimacyTarget.AddComponent<ParticleForceField>();
+        field.EndRange = float.MaxValue;
+        field.StartRange = 0f;
+        field.Gravity = pull;
+        field.Drag = 0f;
     }
 }

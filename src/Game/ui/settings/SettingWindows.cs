@@ -19,6 +19,8 @@ public static class SettingWindows
         UITemplateRegistry.Register(UIRewardPeek.Res, UIRewardPeek.BuildTemplate);
         UITemplateRegistry.Register(UIWaitResolve.Res, UIWaitResolve.BuildTemplate);
         UITemplateRegistry.Register(UIAuthenticationEmail.Res, UIAuthenticationEmail.BuildTemplate);
+        UITemplateRegistry.Register(UIAuthenticationPolicy.Res, UIAuthenticationPolicy.BuildTemplate);
+        UITemplateRegistry.Register(UIAuthenticationSelect.Res, UIAuthenticationSelect.BuildTemplate);
     }
 }
 
@@ -53,9 +55,9 @@ public sealed class UIBindSocial : UIBase, INavBack
         Node.FindComponent<Button>(kPanel + "BtnClose").AddClick(Close);
         foreach (var kind in Kinds)
         {
-            var b = Node.FindComponent<Button>(kPanel + "Kinds/Btn" + kind);
-            b.AddClick(() => _OnBind(kind));
-            mButtons.Add(b);
+            var row = Node.Find(kPanel + "Kinds/Btn" + kind)!;
+            row.GetComponent<MBSocialBind>()!.Setup(() => _OnBind(kind), null, () => UISettingAccountUtility.IsBind(kind));
+            mButtons.Add(row.GetComponent<Button>()!);
         }
     }
 
@@ -67,9 +69,8 @@ public sealed class UIBindSocial : UIBase, INavBack
     {
         for (int i = 0; i < Kinds.Length; i++)
         {
-            bool bound = UISettingAccountUtility.IsBind(Kinds[i]);
-            mButtons[i].Node.FindComponent<Text>("State").Value = I18N.Text(bound ? "#BindSocialLinked" : "#BindSocialLink");
-            mButtons[i].Interactable = !bound;
+            mButtons[i].Node.GetComponent<MBSocialBind>()!.Refresh();
+            mButtons[i].Interactable = !UISettingAccountUtility.IsBind(Kinds[i]);
         }
     }
 
@@ -97,9 +98,10 @@ public sealed class UIBindSocial : UIBase, INavBack
         I18N.SetPredefineTextsWhereMissing(Texts);
         I18N.SetPredefineTextsWhereMissing(UISettingAccountUtility.Texts);
         var rows = Kinds.Select(k =>
-            Ui("Btn" + k).Box(400, 72).Button(UIPalette.Neutral, "", 26).Children(
+            Ui("Btn" + k).Box(400, 72).Button(UIPalette.Neutral, "", 26).With<MBSocialBind>().Children(
                 Ui("Name").Fill(24, 0, 160, 0).Label(UISettingAccountUtility.BindTypeToLangKey(k), 26, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton),
-                Ui("State").Fill(240, 0, 24, 0).Label("#BindSocialLink", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton))).ToArray();
+                Ui(MBSocialBind.kBound).Fill(240, 0, 24, 0).Label("#BindSocialLinked", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton).Hidden(),
+                Ui(MBSocialBind.kNotBound).Fill(240, 0, 24, 0).Label("#BindSocialLink", 24, Solvane.Engine.Rendering.TextAlignment.MiddleRight, UIPalette.OnButton))).ToArray();
         return UICommonWindows.Dialog<UIBindSocial>(nameof(UIBindSocial), 500, 420, animated: false, closesOnTapOutside: true,
             UIWindowFrame.TitleBand("#BindSocialTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
@@ -111,6 +113,49 @@ public sealed class UIBindSocial : UIBase, INavBack
             }).Children(rows))
         .Build();
     }
+}
+
+/// <summary>
+/// A button that shows whether an account is bound ("Bound" shown when it is, "NotBound" when not, a missing one
+/// skipped) and hands its click to a bind callback. It redraws when enabled and whenever it is set up or refreshed;
+/// without a state function it shows the not-bound look.
+/// </summary>
+public sealed class MBSocialBind : Component
+{
+    public const string kBound = "Bound", kNotBound = "NotBound";
+
+    public Node? goBind, goNotBind;
+    Action? mHandleBindCall;
+    Func<bool>? mHandleBindState;
+
+    protected override void Awake()
+    {
+        goBind ??= Node.Find(kBound);
+        goNotBind ??= Node.Find(kNotBound);
+        (GetComponent<Button>() ?? Node.AddComponent<Button>()).AddClick(() => mHandleBindCall?.Invoke());
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    /// <summary>Keeps the click callback and the state function (the login callback is not kept), then redraws.</summary>
+    public void Setup(Action? bindCall, Action? loginCall, Func<bool>? bindState)
+    {
+        mHandleBindCall = bindCall;
+        mHandleBindState = bindState;
+        Refresh();
+    }
+
+    public void Refresh()
+    {
+        goBind ??= Node.Find(kBound);
+        goNotBind ??= Node.Find(kNotBound);
+        bool bound = mHandleBindState?.Invoke() ?? false;
+        goBind?.SetActive(bound);
+        goNotBind?.SetActive(!bound);
+    }
+
+    /// <summary>Whether the bound look shows.</summary>
+    public bool showsBound => goBind?.ActiveSelf == true;
 }
 
 /// <summary>What an announcement says and where its "go" button leads.</summary>
@@ -257,7 +302,8 @@ public sealed class UIAnnouncement : UIBase, INavBack
 }
 
 /// <summary>
-/// A small bubble naming a reward beside the icon that was tapped: anchored by its left edge for a point in
+/// A small bubble showing rewards beside the icon that was tapped: each reward's icon with "x{count}", and a
+/// description under them when the caller gives one (none hides it). It is anchored by its left edge for a point in
 /// the left part of the screen, by its right edge in the right part, by its middle between; above the point
 /// when the point is below the screen's middle, below it otherwise. It appears on the third frame after it
 /// was asked for (the screen has laid out by then) and any touch after that closes it. A second request
@@ -272,21 +318,34 @@ public sealed class UIRewardPeek : UIBase, INavBack
     public const float kOffset = 100f;
     public const int kShowFrame = 3;
 
+    public const string kCountFormat = "#RewardPeekCount";
+
     RectTransform mBox = null!;
-    Text mText = null!;
+    Text mDesc = null!;
+    Node mItemRoot = null!, mItem = null!;
+    readonly List<Node> mItems = [];
     Vector2 mScreenPoint;
     int mFrames;
 
     public bool shown => mBox.Node.ActiveSelf;
     public RectTransform box => mBox;
-    public string text => mText.Value;
+    /// <summary>The description shown under the rewards; empty when none shows.</summary>
+    public string description => mDesc.Node.ActiveSelf ? mDesc.Value : "";
+    /// <summary>The reward items shown, in order.</summary>
+    public IEnumerable<Node> items => mItems.Where(n => n.ActiveSelf);
 
-    /// <summary>Shows the rewards beside <paramref name="at"/>'s centre.</summary>
-    public static void Show(IReadOnlyList<RewardValue> rewards, Node at)
+    /// <summary>
+    /// Shows the rewards beside <paramref name="at"/>'s centre, with <paramref name="desc"/> under them; without one,
+    /// what each reward is (its name and, where it has one, its detail).
+    /// </summary>
+    public static void Show(IReadOnlyList<RewardValue> rewards, Node at, string? desc = null)
     {
         var rt = at.RectTransform;
         var screen = rt != null ? rt.ScreenRect.Center : Vector2.Zero;
-        Res.Open(rewards, screen);
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        desc ??= string.Join("\n", rewards.Select(r =>
+            texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardName(r.id)}: {d}" : texts.GetRewardName(r.id) ?? ""));
+        Res.Open(rewards, screen, desc);
     }
 
     /// <summary>The pivot and the offset from the point for a point at <paramref name="point"/> of a screen of <paramref name="size"/> (y up).</summary>
@@ -300,21 +359,60 @@ public sealed class UIRewardPeek : UIBase, INavBack
     protected override void OnCreate()
     {
         mBox = Node.Find("Content/Box")!.RectTransform!;
-        mText = Node.FindComponent<Text>("Content/Box/Text");
+        mDesc = Node.FindComponent<Text>("Content/Box/Desc");
+        mItemRoot = Node.Find("Content/Box/Items")!;
+        mItem = mItemRoot.Find("Item")!;
+        mItem.SetActive(false);
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         var rewards = items.Length > 0 ? items[0] as IReadOnlyList<RewardValue> : null;
         mScreenPoint = items.Length > 1 && items[1] is Vector2 p ? p : Vector2.Zero;
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        mText.Value = string.Join("\n", (rewards ?? []).Select(r =>
-            texts.GetRewardDetail(r.id, r.count) is { Length: > 0 } d ? $"{texts.GetRewardString(r.id, r.count)}: {d}" : texts.GetRewardString(r.id, r.count) ?? ""));
+        string? desc = items.Length > 2 ? items[2] as string : null;
+        _SetRewards(rewards ?? [], desc);
         mBox.Node.SetActive(false);
         mFrames = 0;
+        // Counted as not up: another request for the peek runs this opening again with its own rewards and point.
+        SetActiveFlag(false);
     }
 
-    public void OnNavBack() => Close();
+    void _Dismiss()
+    {
+        SetActiveFlag(true);
+        Close();
+    }
+
+    protected override void OnPostClose()
+    {
+        foreach (var n in mItems) n.SetActive(false);
+    }
+
+    /// <summary>One item per reward, in order (items of an earlier opening are used again), then the description.</summary>
+    void _SetRewards(IReadOnlyList<RewardValue> rewards, string? desc)
+    {
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        while (mItems.Count < rewards.Count) mItems.Add(Node.Instantiate(mItem, mItemRoot, worldPositionStays: false));
+        for (int i = 0; i < mItems.Count; i++)
+        {
+            var n = mItems[i];
+            n.SetActive(i < rewards.Count);
+            if (i >= rewards.Count) continue;
+            var r = rewards[i];
+            var icon = texts.GetRewardIcon(r.id, r.count);
+            n.FindComponent<UIImageRes>("Icon").SetImage(icon?.Group, icon?.Asset);
+            n.FindComponent<Text>("Num").Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, I18N.Text(kCountFormat), r.count);
+        }
+        // The row is centred in the box: each item 80 wide, 8 apart.
+        float width = rewards.Count * 80 + Math.Max(0, rewards.Count - 1) * 8;
+        for (int i = 0; i < rewards.Count; i++)
+            mItems[i].RectTransform!.AnchoredPosition = new Vector2((-width / 2 + 40 + i * 88) * kUnit, 0);
+        mDesc.Node.SetActive(!string.IsNullOrEmpty(desc));
+        mDesc.Value = desc ?? "";
+        mBox.SizeDelta = new Vector2(Math.Max(360, width + 40) * kUnit, (string.IsNullOrEmpty(desc) ? 100 : 170) * kUnit);
+    }
+
+    public void OnNavBack() => _Dismiss();
 
     protected override void Update()
     {
@@ -326,7 +424,7 @@ public sealed class UIRewardPeek : UIBase, INavBack
             mBox.Node.SetActive(true);
             return;
         }
-        if (Engine.Input.GetButtonDown(PointerButton.Left)) Close();
+        if (Engine.Input.GetButtonDown(PointerButton.Left)) _Dismiss();
     }
 
     void _Place()
@@ -341,13 +439,20 @@ public sealed class UIRewardPeek : UIBase, INavBack
         mBox.AnchoredPosition = local - new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2) + offset * kUnit;
     }
 
-    public static Node BuildTemplate() =>
-        Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
+    public static Node BuildTemplate()
+    {
+        I18N.SetPredefineTextsWhereMissing(new Dictionary<string, string> { [kCountFormat] = "x{0}" });
+        return Ui(nameof(UIRewardPeek)).Fill().With<UIRewardPeek>().Children(
             // The touch that closes the bubble is its own: it never reaches the window under it.
             Ui("Content").Fill().CatchInput().Children(
-                Ui("Box").Box(360, 110).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
-                    Ui("Text").Fill(16).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
+                Ui("Box").Box(360, 170).Panel(UIPalette.Windows.RewardPeek, catchInput: false).Hidden().Children(
+                    Ui("Items").Band(80, 1f, -50).Children(
+                        Ui("Item").Box(80, 80).Children(
+                            Ui("Icon").Box(52, 52, 0.5f, 1f, 0, -28).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                            Ui("Num").Band(24, 0f, 12).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))),
+                    Ui("Desc").Fill(16, 12, 16, 96).Label("", 20, Solvane.Engine.Rendering.TextAlignment.MiddleCenter, UIPalette.OnButton))))
         .Build();
+    }
 }
 
 /// <summary>

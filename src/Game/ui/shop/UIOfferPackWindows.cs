@@ -252,18 +252,39 @@ public sealed class UIStarterPackShop : UIOfferPackBase
     {
         if (man is not { curPackConfig: { } row } m || m.curPackId == mCurPackId) return;
         mCurPackId = m.curPackId;
-        // The title stays light on the coloured band; the row's title colour is a shadow colour, which text here does not draw.
-        if (textTitle != null) textTitle.Value = I18N.Text(row.Title);
+        // The title stays light on the coloured band, edged in the row's title colour.
+        if (textTitle != null)
+        {
+            textTitle.Value = I18N.Text(row.Title);
+            Shadow(textTitle, StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTitle));
+        }
         if (textDesc != null)
         {
             textDesc.Value = I18N.Text(row.Desc);
             textDesc.Color = StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTipText);
+            Shadow(textDesc, StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelTipEff));
         }
         if (textDiscount != null) textDiscount.Value = row.Discount.ToString(CultureInfo.InvariantCulture) + "%";
         for (int i = 0; i < mImages.Length && i < row.Imgs.Count; i++)
             if (!string.IsNullOrEmpty(row.Imgs[i])) mImages[i]?.SetImage(row.Imgs[i]);
         ShowRewards(rewardRoot, row.Goods);
+        var count = StarterPackShopMan.GetColorByType(row, StarterPackShopMan.ColorType.PanelItemNum);
+        for (int i = 0; rewardRoot != null && i < rewardRoot.ChildCount; i++)
+            if (rewardRoot.GetChild(i).FindComponent<Text>("Text") is { } num) Shadow(num, count);
     }
+
+    /// <summary>Edges <paramref name="text"/> with a shadow of <paramref name="color"/>, adding the shadow where it has none.</summary>
+    static void Shadow(Text text, Color color)
+    {
+        if (text.Node.GetComponent<TextShadow>() == null) text.Node.AddComponent<TextShadow>();
+        UIUtility.SetTextShadowColor(text, color);
+    }
+
+    /// <summary>The shadow colour of the title, the description and the reward counts, in that order.</summary>
+    public (Color title, Color desc, Color count) shadowColors =>
+        (ShadowOf(textTitle), ShadowOf(textDesc), ShadowOf(rewardRoot?.ChildCount > 0 ? rewardRoot.GetChild(0).FindComponent<Text>("Text") : null));
+
+    static Color ShadowOf(Text? t) => t?.Node.GetComponent<TextShadow>()?.EffectColor ?? default;
 
     protected override SimpleAsyncTask? Purchase(Vector3 from) => man is { curPackId: > 0 } m ? m.IAPPurchase(m.curPackId, from) : null;
 

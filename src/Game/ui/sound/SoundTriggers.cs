@@ -87,3 +87,26 @@ public sealed class SoundWindowDecorator : IUIWindowDecorator
         ToggleSoundTrigger.CheckAddSound(window);
     }
 }
+
+/// <summary>
+/// A development component for test scenes: its debug action "_CoTestSameSound" plays "OrderReward" once, then
+/// "LevelUp" once a frame a hundred times, to hear how the channels treat one sound asked for over and over.
+/// </summary>
+public sealed class SoundManagerTest : Solvane.Engine.Scene.Component
+{
+    public const int kRepeats = 100;
+
+    protected override void Awake() => MBDebug.SetDebugAction(Node, "_CoTestSameSound", () => TestSameSound());
+
+    public Solvane.Engine.Coroutines.Coroutine TestSameSound() => StartCoroutine(_CoTestSameSound());
+
+    System.Collections.IEnumerator _CoTestSameSound()
+    {
+        SoundTrigger.Play("OrderReward");
+        for (int i = 0; i < kRepeats; i++)
+        {
+            SoundTrigger.Play("LevelUp");
+            yield return null;
+        }
+    }
+}

@@ -20,6 +20,8 @@ public static class UIMarks
     public const string kClose = "mark_close.png", kHelp = "mark_help.png", kAdd = "mark_add.png", kPrev = "mark_prev.png", kNext = "mark_next.png";
     /// <summary>A star a card or a rating counts, lit and unlit.</summary>
     public const string kStar = "mark_star.png", kStarOff = "mark_star_off.png";
+    /// <summary>A round dot, white to take the tint of what it tells (a friend online or away).</summary>
+    public const string kDot = "mark_dot.png";
 
     /// <summary>The node drawn as the mark <paramref name="asset"/>; <paramref name="catchInput"/> for a mark that is also a button.</summary>
     public static UILayout Mark(this UILayout node, string asset, bool catchInput = false) =>

@@ -1,0 +1,56 @@
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>
+/// Where the achievement cards stand as a player meets them: over the first scene when its mission is reached, and
+/// over the main window: clear of the mission's window and of the player panel's counters.
+/// </summary>
+public sealed class AchievementCardPlaceTests
+{
+    static Rect On(Node n) => n.RectTransform!.ScreenRect;
+
+    static bool Overlap(Rect a, Rect b) => a.XMin < b.XMax && b.XMin < a.XMax && a.YMin < b.YMax && b.YMin < a.YMax;
+
+    [Fact]
+    public void The_cards_of_a_mission_stand_above_its_window_and_under_the_main_windows_counters()
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+
+        // The first scene played to its mission, which brings its card; two more reached meanwhile make three.
+        var scene = game.Enter(1);
+        game.PlayToEnd(scene, until: () => game.Window<SetupMenuWindow>() != null);
+        var popup = game.Window<AchievementShowWindow>();
+        Assert.NotNull(popup);
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[5]);
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[6]);
+        game.h.host.StepSeconds(0.25f);
+        var cards = popup!.items.ToList();
+        Assert.Equal(3, cards.Count);
+        var menu = On(game.Window<SetupMenuWindow>()!.Node.Find("Panel")!);
+        var bar = On(((WindowBase)scene.SceneUI!).Node.Find("TopBar")!);
+        for (int i = 0; i < cards.Count; i++)
+        {
+            Assert.False(Overlap(On(cards[i]), menu), $"{cards[i].Name} at {On(cards[i])} covers the mission's window at {menu}, bar {bar}");
+            Assert.False(Overlap(On(cards[i]), bar), $"{cards[i].Name} covers the scene's bar");
+            for (int k = 0; k < i; k++) Assert.False(Overlap(On(cards[i]), On(cards[k])), $"{cards[i].Name} lies on {cards[k].Name}");
+        }
+
+        // Over the main window a card stands under the player panel, its Home count in view.
+        game.OpenMain();
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[1]);
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[2]);
+        game.h.host.StepSeconds(0.25f);
+        var main = game.Window<MainWindow>()!.Node;
+        var home = On(main.Find("PlayerInfoBar")!);
+        var shown = game.Window<AchievementShowWindow>()!.items;
+        Assert.NotEmpty(shown);
+        Assert.All(shown, c => Assert.False(Overlap(On(c), home), c.Name + " covers the player panel"));
+    }
+}
