@@ -114,6 +114,36 @@ public sealed class MapMenuEdgeTests
         }
         Assert.True(named >= 20, $"only {named} entries are named");
 
+        // A count or count-down over the icon's picture reads: it is outlined (white words alone vanish on a light icon).
+        int counted = 0;
+        foreach (var t in captions)
+        {
+            if (!t.Node.ActiveInHierarchy || t.Value.Length == 0 || t.Node.Name is not ("CD" or "Count" or "Countdown" or "Time" or "TextCountDown")) continue;
+            var entry = t.Node.Parent;
+            while (entry != null && !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) entry = entry.Parent;
+            if (entry?.Find("Pic")?.RectTransform?.ScreenRect is not { } pic) continue;
+            if (!Overlap(t.Node.RectTransform!.ScreenRect, pic)) continue;
+            counted++;
+            Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands over its picture with no outline");
+        }
+        Assert.True(counted > 0, "no entry shows a count");
+
+        // An event's "Ending soon!" tag, shown as it pops up: its words stand on one line inside the tag.
+        var tags = new List<MBEndingNotice>();
+        menu.GetComponentsInChildren(tags);
+        foreach (var tag in tags.Where(n => n.Node.ActiveInHierarchy)) tag.Node.Find("Group")!.SetActive(true);
+        g.host.Step();
+        int tagged = 0;
+        foreach (var tag in tags.Where(n => n.Node.ActiveInHierarchy))
+        {
+            var words = tag.Node.Find("Group/Text")!.GetComponent<Text>()!;
+            tagged++;
+            // One line means it fits across: a text wider than its box is shrunk first, and wraps only below its least size.
+            Assert.True(words.LineCount == 1, $"\"{words.Value}\" on {tag.Node.Parent!.Name} takes {words.LineCount} lines of its tag");
+        }
+        Assert.True(tagged > 0, "no entry has an ending tag");
+        foreach (var tag in tags) tag.Node.Find("Group")!.SetActive(false);
+
         var scene = g.services.Get<SchoolScene>();
         var cam = scene.mainCamera;
         var desc = scene.map.description;
