@@ -36,6 +36,13 @@ public sealed class MapMenuEdgeTests
         return outer;
     }
 
+    static Node? FindNamed(Node n, string name)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+            if ((n.GetChild(i) is var c && c.Name == name ? c : FindNamed(c, name)) is { } found) return found;
+        return null;
+    }
+
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
@@ -127,6 +134,17 @@ public sealed class MapMenuEdgeTests
             Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands over its picture with no outline");
         }
         Assert.True(counted > 0, "no entry shows a count");
+
+        // The season's badge on the Tasks entry: inside the tile, its time on one line, not over the name.
+        var tasks = entries.Single(e => e.name == "EntryTask");
+        var taskNode = menu.Find("Content/EntryTask") ?? FindNamed(menu, "EntryTask")!;
+        var seasonBadge = taskNode.Find("Activity")!;
+        Assert.True(seasonBadge.ActiveInHierarchy, "the season's badge does not show on the Tasks entry");
+        var badgeBox = seasonBadge.RectTransform!.ScreenRect;
+        Assert.True(Inside(badgeBox, tasks.box), $"the season badge {badgeBox} leaves the Tasks entry {tasks.box}");
+        Assert.False(Overlap(badgeBox, taskNode.Find("Text")!.RectTransform!.ScreenRect), $"the season badge {badgeBox} covers the name \"Tasks\"");
+        var seasonTime = seasonBadge.Find("Time")!.GetComponent<Text>()!;
+        Assert.True(seasonTime.LineCount == 1, $"the season's time \"{seasonTime.Value}\" takes {seasonTime.LineCount} lines");
 
         // An event's "Ending soon!" tag, shown as it pops up: its words stand on one line inside the tag.
         var tags = new List<MBEndingNotice>();

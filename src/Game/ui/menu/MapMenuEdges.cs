@@ -213,6 +213,22 @@ public static class MapMenuEdges
                 words.MinFontSize = 7 * kUnit;
             }
         }
+        // The Tasks entry's season badge: a slim tag across the icon's top, clear of the dot and of the name under it.
+        if (button.Find("Activity") is { RectTransform: { } badge } season)
+        {
+            badge.Place(new Vector2(0, 1), new Vector2(46, 18) * kUnit, new Vector2(25, -11) * kUnit);
+            season.Find("Icon")?.RectTransform?.Place(new Vector2(0, 0.5f), new Vector2(16, 16) * kUnit, new Vector2(10, 0) * kUnit);
+            if (season.Find("Time") is { RectTransform: { } time } clock)
+            {
+                time.Stretch(18 * kUnit, 0, 2 * kUnit, 0);
+                if (clock.GetComponent<Text>() is { } t)
+                {
+                    t.FontSize = 11 * kUnit;
+                    t.MinFontSize = 7 * kUnit;
+                }
+                if (clock.GetComponent<TextShadow>() == null) clock.AddComponent<TextShadow>().Outline = true;
+            }
+        }
         foreach (var name in kDots)
             if (button.Find(name) is { RectTransform: { } dot } d && d.GetComponent<Text>() == null)
                 dot.Place(new Vector2(1, 1), new Vector2(20, 20) * kUnit, new Vector2(-6, -6) * kUnit);
