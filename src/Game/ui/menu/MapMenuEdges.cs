@@ -213,6 +213,12 @@ public static class MapMenuEdges
                 words.MinFontSize = 7 * kUnit;
             }
         }
+        // The running event's level: a small number tag at the tile's top left corner, off the picture and its count-down.
+        if (button.Name == "EntryEventProgress" && button.Find("Level") is { RectTransform: { } level } lv)
+        {
+            level.Place(new Vector2(0, 1), new Vector2(24, 18) * kUnit, new Vector2(14, -11) * kUnit);
+            if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 12 * kUnit;
+        }
         // The Tasks entry's season badge: a slim tag across the icon's top, clear of the dot and of the name under it.
         if (button.Find("Activity") is { RectTransform: { } badge } season)
         {
