@@ -177,6 +177,9 @@ public sealed class PinataWindowTests
         int target = man.GetRewardProgressCount(0);
         Assert.Equal($"0/{target}", w.progressText);
         Assert.Equal(0f, w.fillShare);
+        // What is drawn, not the anchor: a bar at 0 paints no fill at all.
+        h.host.Step();
+        Assert.Equal(0f, DrawnFillWidth(h, w));
 
         // Fill the first level the way play does, then break it open.
         void Play()
@@ -193,6 +196,8 @@ public sealed class PinataWindowTests
         h.host.StepSeconds(1.1f);
         Assert.Equal($"1/{target}", w.progressText);
         Assert.Equal(1f / target, w.fillShare, 3);
+        float track = w.fillNode.Parent!.RectTransform!.ScreenRect.Width;
+        Assert.Equal(track / target, DrawnFillWidth(h, w), 1);
         for (int i = 1; i < target; i++) Play();
         h.host.Step(2);
         Assert.True(w.claimButton.Interactable);
@@ -210,6 +215,14 @@ public sealed class PinataWindowTests
         Assert.Equal(target / (float)next, w.fillShare, 3);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
+    }
+
+    static float DrawnFillWidth(SolvaneMerge.Tests.Shell.TestGame h, UIPinata w)
+    {
+        float width = 0;
+        foreach (ref readonly var c in h.host.DrawList.Commands)
+            if (c.NodeId == w.fillNode.InstanceId && c.Color.A > 0f) width += MathF.Max(0f, MathF.Abs(c.Rect.Width));
+        return width;
     }
 }
 

@@ -36,6 +36,13 @@ public sealed class MapMenuEdgeTests
         return outer;
     }
 
+    static Node? FindNamed(Node n, string name)
+    {
+        for (int i = 0; i < n.ChildCount; i++)
+            if ((n.GetChild(i) is var c && c.Name == name ? c : FindNamed(c, name)) is { } found) return found;
+        return null;
+    }
+
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
@@ -113,6 +120,47 @@ public sealed class MapMenuEdgeTests
             Assert.True(t.LineCount == 1, $"{entry.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
         }
         Assert.True(named >= 20, $"only {named} entries are named");
+
+        // A count or count-down over the icon's picture reads: it is outlined (white words alone vanish on a light icon).
+        int counted = 0;
+        foreach (var t in captions)
+        {
+            if (!t.Node.ActiveInHierarchy || t.Value.Length == 0 || t.Node.Name is not ("CD" or "Count" or "Countdown" or "Time" or "TextCountDown")) continue;
+            var entry = t.Node.Parent;
+            while (entry != null && !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) entry = entry.Parent;
+            if (entry?.Find("Pic")?.RectTransform?.ScreenRect is not { } pic) continue;
+            if (!Overlap(t.Node.RectTransform!.ScreenRect, pic)) continue;
+            counted++;
+            Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands over its picture with no outline");
+        }
+        Assert.True(counted > 0, "no entry shows a count");
+
+        // The season's badge on the Tasks entry: inside the tile, its time on one line, not over the name.
+        var tasks = entries.Single(e => e.name == "EntryTask");
+        var taskNode = menu.Find("Content/EntryTask") ?? FindNamed(menu, "EntryTask")!;
+        var seasonBadge = taskNode.Find("Activity")!;
+        Assert.True(seasonBadge.ActiveInHierarchy, "the season's badge does not show on the Tasks entry");
+        var badgeBox = seasonBadge.RectTransform!.ScreenRect;
+        Assert.True(Inside(badgeBox, tasks.box), $"the season badge {badgeBox} leaves the Tasks entry {tasks.box}");
+        Assert.False(Overlap(badgeBox, taskNode.Find("Text")!.RectTransform!.ScreenRect), $"the season badge {badgeBox} covers the name \"Tasks\"");
+        var seasonTime = seasonBadge.Find("Time")!.GetComponent<Text>()!;
+        Assert.True(seasonTime.LineCount == 1, $"the season's time \"{seasonTime.Value}\" takes {seasonTime.LineCount} lines");
+
+        // An event's "Ending soon!" tag, shown as it pops up: its words stand on one line inside the tag.
+        var tags = new List<MBEndingNotice>();
+        menu.GetComponentsInChildren(tags);
+        foreach (var tag in tags.Where(n => n.Node.ActiveInHierarchy)) tag.Node.Find("Group")!.SetActive(true);
+        g.host.Step();
+        int tagged = 0;
+        foreach (var tag in tags.Where(n => n.Node.ActiveInHierarchy))
+        {
+            var words = tag.Node.Find("Group/Text")!.GetComponent<Text>()!;
+            tagged++;
+            // One line means it fits across: a text wider than its box is shrunk first, and wraps only below its least size.
+            Assert.True(words.LineCount == 1, $"\"{words.Value}\" on {tag.Node.Parent!.Name} takes {words.LineCount} lines of its tag");
+        }
+        Assert.True(tagged > 0, "no entry has an ending tag");
+        foreach (var tag in tags) tag.Node.Find("Group")!.SetActive(false);
 
         var scene = g.services.Get<SchoolScene>();
         var cam = scene.mainCamera;

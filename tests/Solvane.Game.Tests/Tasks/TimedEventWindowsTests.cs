@@ -238,4 +238,32 @@ public sealed class TimedEventWindowsTests : IDisposable
         EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
         Assert.False(progress.ActiveSelf);
     }
+
+    [Fact]
+    public void The_running_event_s_map_entry_is_a_named_picture_with_its_level_in_a_corner_tag_clear_of_its_count_down()
+    {
+        var content = Solvane.Engine.Scene.Node.CreateUI("Content");
+        content.SetParent(mHost.Manager.LayerRoot(UILayer.Hud), false);
+        content.RectTransform!.Stretch();
+        var progress = UIMenuEntryEventProgress.Layout().Build();
+        progress.SetParent(content, false);
+        MapMenuEdges.Apply(content);
+        mEvents.activeConfig = sA;
+        mEvents.level = 3;
+        mEvents.endTime = mClock.GetUtcNow().ToUnixTimeSeconds() + 3725;
+        EL.MessageCenter.Get<MSG.GAME_TIMED_EVENT_UPDATE>().Dispatch();
+        mHost.Step();
+        Assert.True(progress.ActiveSelf);
+        var name = progress.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.NotEqual("", name.Value);
+        var box = (string n) => progress.Find(n)!.RectTransform!.ScreenRect;
+        var tile = progress.RectTransform!.ScreenRect;
+        var pic = box("Pic");
+        var level = box("Level");
+        Assert.True(level.XMin >= tile.XMin - 0.5f && level.XMax <= tile.XMax + 0.5f && level.YMin >= tile.YMin - 0.5f && level.YMax <= tile.YMax + 0.5f, $"the level tag {level} leaves the entry {tile}");
+        Assert.False(level.Contains(pic.Center), $"the level tag {level} covers the picture's middle {pic.Center}");
+        Assert.False(level.Overlaps(box("Countdown")), $"the level tag {level} is under the count-down {box("Countdown")}");
+        Assert.False(level.Overlaps(box("Text")), $"the level tag {level} covers the name");
+        Assert.True(level.Width < pic.Width * 0.6f, $"the level tag {level} is as wide as the picture {pic}");
+    }
 }

@@ -35,6 +35,8 @@ public sealed class UIPinata : UIBase
     public string progressText => mProgress.Value;
     /// <summary>How much of the bar is filled, 0..1.</summary>
     public float fillShare => mFill.AnchorMax.X;
+    /// <summary>The bar's filled part.</summary>
+    public Node fillNode => mFill.Node;
     public string timeText => mTime.Value;
     public string LevelText(int i) => mLevels[i].Value;
 
@@ -44,7 +46,7 @@ public sealed class UIPinata : UIBase
         mTime = Node.FindComponent<Text>(kPanel + "Time");
         mProgress = Node.FindComponent<Text>(kPanel + "Bar/Text");
         mState = Node.FindComponent<Text>(kPanel + "State");
-        mFill = Node.Find(kPanel + "Bar/Fill")!.RectTransform!;
+        mFill = Node.Find(kPanel + "Bar/Track/Fill")!.RectTransform!;
         mClaim = Node.FindComponent<Button>(kPanel + "BtnClaim");
         for (int i = 0; i < kLevelRows; i++) mLevels[i] = Node.FindComponent<Text>($"{kPanel}Levels/Row{i}/Level{i}");
         mClaim.AddClick(_OnClaim);
@@ -155,7 +157,8 @@ public sealed class UIPinata : UIBase
             Ui("Kind").Band(60, 1, y: -250, inset: 24).Label("", 22),
             Ui("Time").Band(36, 1, y: -300, inset: 24).Label("", 22),
             Ui("Bar").Box(440, 36, 0.5f, 1, 0, -350).Panel(UIPalette.Neutral, catchInput: false).Children(
-                Ui("Fill").Fill(2).Panel(UIPalette.Confirm, catchInput: false),
+                // The fill stretches inside an inset track with no offsets of its own, so at 0 it has no width.
+                Ui("Track").Fill(2).Children(Ui("Fill").Fill().Panel(UIPalette.Confirm, catchInput: false)),
                 Ui("Text").Fill().Label("", 20, color: UIPalette.OnButton)),
             Ui("State").Band(60, 1, y: -410, inset: 24).Label("", 22),
             levels,

@@ -195,11 +195,46 @@ public static class MapMenuEdges
             if (button.Find(name) is { RectTransform: { } rt } count)
             {
                 rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 17) * kUnit, new Vector2(0, 30) * kUnit);
-                if (count.GetComponent<Text>() is { } t) t.FontSize = 12 * kUnit;
-                if (count.Find("CD")?.GetComponent<Text>() is { } inner) inner.FontSize = 12 * kUnit;
+                // A count stands over the icon's foot: outlined like the name, so it reads over any picture.
+                foreach (var words in new[] { count, count.Find("CD") })
+                    if (words?.GetComponent<Text>() is { } t)
+                    {
+                        t.FontSize = 12 * kUnit;
+                        if (words.GetComponent<TextShadow>() == null) words.AddComponent<TextShadow>().Outline = true;
+                    }
             }
-        if (button.Find("EndingNotice")?.RectTransform is { } ending)
+        if (button.Find("EndingNotice") is { RectTransform: { } ending } notice)
+        {
             ending.Place(new Vector2(0.5f, 1), new Vector2(kEntry - 4, 16) * kUnit, new Vector2(0, -10) * kUnit);
+            // "Ending soon!" stands on one line inside its tag, drawn smaller, never wrapped onto the entry above.
+            if (notice.Find("Group/Text")?.GetComponent<Text>() is { } words)
+            {
+                words.FontSize = 11 * kUnit;
+                words.MinFontSize = 7 * kUnit;
+            }
+        }
+        // The running event's level: a small number tag at the tile's top left corner, off the picture and its count-down.
+        if (button.Name == "EntryEventProgress" && button.Find("Level") is { RectTransform: { } level } lv)
+        {
+            level.Place(new Vector2(0, 1), new Vector2(24, 18) * kUnit, new Vector2(14, -11) * kUnit);
+            if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 12 * kUnit;
+        }
+        // The Tasks entry's season badge: a slim tag across the icon's top, clear of the dot and of the name under it.
+        if (button.Find("Activity") is { RectTransform: { } badge } season)
+        {
+            badge.Place(new Vector2(0, 1), new Vector2(46, 18) * kUnit, new Vector2(25, -11) * kUnit);
+            season.Find("Icon")?.RectTransform?.Place(new Vector2(0, 0.5f), new Vector2(16, 16) * kUnit, new Vector2(10, 0) * kUnit);
+            if (season.Find("Time") is { RectTransform: { } time } clock)
+            {
+                time.Stretch(18 * kUnit, 0, 2 * kUnit, 0);
+                if (clock.GetComponent<Text>() is { } t)
+                {
+                    t.FontSize = 11 * kUnit;
+                    t.MinFontSize = 7 * kUnit;
+                }
+                if (clock.GetComponent<TextShadow>() == null) clock.AddComponent<TextShadow>().Outline = true;
+            }
+        }
         foreach (var name in kDots)
             if (button.Find(name) is { RectTransform: { } dot } d && d.GetComponent<Text>() == null)
                 dot.Place(new Vector2(1, 1), new Vector2(20, 20) * kUnit, new Vector2(-6, -6) * kUnit);
