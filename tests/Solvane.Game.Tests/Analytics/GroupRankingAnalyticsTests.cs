@@ -14,14 +14,7 @@ public sealed class GroupRankingAnalyticsTests
         using var rec = new AnalyticsRecorder();
         using var h = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
         rec.adapter.identity = h.account;
-        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
-        var man = ActivityManagers.Of(g.game!)!;
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
-        var season = man.Season!;
-        season.TryFixStarted();
+        var (g, man, season) = SeasonOnServer.Start(h);
         Assert.DoesNotContain("grouprank_start", rec.Names());
         // The first order handed in brings the season's first tokens.
         SeasonOpenings.FinishOrders(season, 1);
@@ -36,8 +29,7 @@ public sealed class GroupRankingAnalyticsTests
         SeasonOpenings.FinishOrders(season, 1);
         SessionHarness.SettleRequests(g);
         Assert.Single(rec.All("grouprank_start"));
-        var upload = g.game!.archiveMan!.SendImmediately(true);
-        SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SeasonOnServer.Upload(g);
 
         // Past the end the end notice opens on the map; its claim, once the final standings are in, reports the end.
         h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));

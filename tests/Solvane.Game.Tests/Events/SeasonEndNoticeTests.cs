@@ -14,22 +14,14 @@ public sealed class SeasonEndNoticeTests
     public void The_end_notice_shows_the_place_and_its_reward_flies_the_reward_from_its_frame_and_leads_to_the_ranking()
     {
         using var h = new SessionHarness();
-        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
-        var man = ActivityManagers.Of(g.game!)!;
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
-        var season = man.Season!;
-        season.TryFixStarted();
+        var (g, man, season) = SeasonOnServer.Start(h);
         // A score no one in the group comes near: the first place, whose bracket pays a reward.
         season.AddToken(season.DetailConfig!.TokenId, 100_000);
         season.TokenCount = 12;
         var cache = man.LookupRanking(season.Type)!;
         SessionHarness.StepUntil(g, () => cache.GroupRankData != null || cache.GroupFailed);
         SessionHarness.SettleRequests(g);
-        var upload = g.game!.archiveMan!.SendImmediately(true);
-        SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SeasonOnServer.Upload(g);
 
         h.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(season.TimestampDisappear + 5));
         var end = UIConfig.Get("UINoticeEnd");

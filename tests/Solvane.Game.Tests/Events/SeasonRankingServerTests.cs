@@ -13,19 +13,11 @@ public sealed class SeasonRankingServerTests
     public void A_scored_player_is_ranked_in_the_area_of_their_zone_and_the_area_tab_names_it_with_its_notice_once()
     {
         using var h = new SessionHarness();
-        h.time.SetUtcNow(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var g = h.StartInSync(firstState: () => new GameSchoolState()).WithTutorialDone();
-        SessionHarness.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady());
-        var man = ActivityManagers.Of(g.game!)!;
-        var reach = SeasonOpenings.CoReachSeason();
-        while (reach.MoveNext()) { }
-        var season = man.Season!;
-        season.TryFixStarted();
+        var (g, man, season) = SeasonOnServer.Start(h);
         SeasonOpenings.FinishOrders(season, 1);
         Assert.True(season.TokenScore > 0);
         // The server takes the score from the uploaded archive.
-        var upload = g.game!.archiveMan!.SendImmediately(true);
-        SessionHarness.StepUntil(g, () => upload is not { keepWaiting: true });
+        SeasonOnServer.Upload(g);
         SessionHarness.SettleRequests(g);
 
         var cache = man.LookupRanking(season.Type)!;
