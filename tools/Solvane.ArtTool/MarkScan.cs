@@ -76,7 +76,7 @@ public static partial class MarkScan
     }
 
     /// <summary>A text that is a sign, not a word or a count: symbols only, or one of the sign words.</summary>
-    static bool IsSign(string text)
+    public static bool IsSign(string text)
     {
         string t = text.Trim();
         if (t.Length == 0 || t.Length > 3) return false;
@@ -85,7 +85,7 @@ public static partial class MarkScan
     }
 
     /// <summary>A button's caption that is a sign, not a word: symbols only, or a lone "i" or "X" (a caption "OK" or "Go!" is a word).</summary>
-    static bool IsButtonSign(string text)
+    public static bool IsButtonSign(string text)
     {
         string t = text.Trim();
         return t.Length is > 0 and <= 3 && (t is "i" or "I" or "x" or "X" || t.All(c => !char.IsLetterOrDigit(c) && !char.IsWhiteSpace(c) && c != '{' && c != '}'));

@@ -47,6 +47,41 @@ public sealed class MapStateTests
         Assert.Equal("Fountain(broken)", label?.Text);
     }
 
+    /// <summary>A player who has finished the first areas, started again: the map opens on the area they are at.</summary>
+    [Theory]
+    [InlineData(3, 4)]
+    [InlineData(7, 8)]
+    // Every task done: the last area, not the gate.
+    [InlineData(SchoolMapCampaignLayout.kAreas, SchoolMapCampaignLayout.kAreas)]
+    public void After_a_restart_the_map_opens_on_the_area_the_player_is_at(int areasDone, int opensOn)
+    {
+        var store = new MemoryKeyValueStore();
+        using (var first = TestGame.OnMap(store, TestGame.Tutorial.Skipped))
+        {
+            var school = first.game!.GetManager<SchoolMan>()!;
+            for (int area = 1; area <= areasDone; area++)
+            {
+                var tasks = new List<int>();
+                school.FillTasksForArea(area, tasks);
+                // The saved progress of a player who handed them in (the hand-in itself is the task tests' business).
+                foreach (var id in tasks) school.DebugSetTaskFinished(id, true);
+                if (area < SchoolMapCampaignLayout.kAreas) school.UnlockArea(area + 1);
+            }
+            Assert.Equal(opensOn, school.GetCurrentArea());
+            Assert.True(first.game.archiveMan!.SendImmediately(false).isSuccess);
+        }
+        using var g = TestGame.OnMap(store, TestGame.Tutorial.Skipped);
+        var scene = g.services.Get<SchoolScene>();
+        g.StepUntil(() => !scene.isFlyingIn);
+        var (framed, size) = scene.AreaFraming(opensOn)!.Value;
+        var cam = scene.mainCamera.Node.Position;
+        // On the area's anchor (held inside the map at its top edge), an area height away from the next.
+        float anchorY = scene.map.GetCameraArea(opensOn)!.Value.Y;
+        Assert.InRange(cam.Y, anchorY - 1f, anchorY + 1f);
+        Assert.Equal(framed.X, cam.X, 2);
+        Assert.Equal(size, scene.mainCamera.OrthographicSize, 2);
+    }
+
     [Fact]
     public void A_finger_on_the_map_while_the_camera_flies_in_lands_it_at_once_and_the_fly_lets_the_gestures_have_it()
     {

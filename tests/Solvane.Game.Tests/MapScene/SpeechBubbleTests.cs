@@ -52,6 +52,27 @@ public sealed class SpeechBubbleTests : IDisposable
     }
 
     [Fact]
+    public void While_the_map_is_shown_alone_every_bubble_is_put_away_and_its_turn_runs_on()
+    {
+        bool alone = false;
+        mBubbles.isHidden = () => alone;
+        var w = Walker();
+        w.SetBubble("#Hello");
+        mBubbles.Step(0.5f);
+        alone = true;
+        mBubbles.Step(0.1f);
+        Assert.False(w.bubbleShown, "put away at once");
+        w.SetBubble("#Bye");
+        mBubbles.Step(0.1f);
+        Assert.False(w.bubbleShown, "a new text waits too");
+        alone = false;
+        mBubbles.Step(0.1f);
+        Assert.True(w.bubbleShown, "back for the rest of its time");
+        mBubbles.Step(1.8f);
+        Assert.False(w.bubbleShown, "its turn ran on while it was away");
+    }
+
+    [Fact]
     public void A_new_text_shows_at_once_and_the_same_text_keeps_the_running_turn()
     {
         var w = Walker();

@@ -257,6 +257,23 @@ public sealed class PvpStatusBarTests : IDisposable
     }
 
     [Fact]
+    public void Infinite_energy_and_a_raised_energy_cap_are_drawn_as_pictures_not_as_signs_on_plain_squares()
+    {
+        mValues.isInfiniteEnergy = true;
+        mValues.infiniteEnergyMilliLeft = 600_000;
+        mValues.hasEnergyLimitBuff = true;
+        var bar = Open();
+        Assert.True(bar.infinityShown && bar.buffShown);
+        Assert.Empty(SolvaneMerge.Tests.UI.ShownMarks.Scan(bar.Node));
+        var energy = bar.Node.Find("Content/Root/Energy")!;
+        Assert.Equal(("ui_common", UIPvpEventShopStatusBar.kInfiniteIcon), Picture(energy.Find("Infinity/Icon")!));
+        Assert.Equal((MapMenuEdges.kIconGroup, UIMarks.kBuff), Picture(energy.Find("Buff")!));
+        Assert.Equal((MapMenuEdges.kIconGroup, UIMarks.kBuff), Picture(energy.Find("Normal/Buff")!));
+
+        static (string?, string?) Picture(Node n) => n.GetComponent<UIImageRes>() is { } r ? (r.group, r.asset) : (null, null);
+    }
+
+    [Fact]
     public void The_refill_count_down_shows_only_below_the_automatic_maximum_and_follows_the_clock()
     {
         var bar = Open();

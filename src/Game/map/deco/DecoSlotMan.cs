@@ -150,8 +150,19 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         return decoLookup!.GetValueOrDefault(id);
     }
 
-    public void ReplaceDeco(int slotId, int decoId, bool preview, bool unlock, bool force, bool immediate) =>
+    /// <summary>
+    /// Puts <paramref name="decoId"/> in the slot; a forced preview in a slot of a locked area draws that area's clouds
+    /// back while it shows (<see cref="RevertDecoFromPreview"/> covers it again).
+    /// </summary>
+    public void ReplaceDeco(int slotId, int decoId, bool preview, bool unlock, bool force, bool immediate)
+    {
         mData?.ReplaceDeco(slotId, decoId, preview, unlock, force, immediate);
+        if (preview && force && curMap != null && GetSlotTransform(slotId) is { } slot)
+            mUncovered |= curMap.UncoverAreaAt(new System.Numerics.Vector2(slot.Position.X, slot.Position.Y)) != 0;
+    }
+
+    /// <summary>A preview has drawn back a locked area's clouds.</summary>
+    bool mUncovered;
 
     // ---- the view of a slot ----------------------------------------------------------------------------
 
@@ -249,6 +260,9 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     {
         RemoveDecoView(slotId);
         AddDecoView(slotId, mData?.GetSlotCurrentDecoId(slotId, false) ?? 0, true, false);
+        if (!mUncovered) return;
+        mUncovered = false;
+        curMap?.RefreshAreas();
     }
 
     // ---- slot markers ----------------------------------------------------------------------------------

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// for <see cref="defaultCD"/> seconds and shows again only while its walker is on screen (else it waits another
 /// pause). A new text shows at once; the same text again changes nothing; no text, or a walker gone, ends its
 /// bubble. One bubble per walker, so two walkers of one kind each keep their own. A shown bubble that would cross an
-/// edge of the view is moved inside it. It lives on the hall's node for the whole run and steps late in each frame.
+/// edge of the view is moved inside it; while the map is shown alone (theater mode) every bubble is put away. It lives on the hall's node for the whole run and steps late in each frame.
 /// </summary>
 public sealed class SpeechBubbleManager : Component
 {
@@ -20,6 +20,8 @@ public sealed class SpeechBubbleManager : Component
     {
         public readonly LifeViewComponent view = view;
         public float displayTime = -1, cd = -1;
+        /// <summary>Put away while the map is shown alone; its turn goes on meanwhile.</summary>
+        public bool held;
     }
 
     readonly List<SpeechData> mSpeechDataList = [];
@@ -30,10 +32,17 @@ public sealed class SpeechBubbleManager : Component
     /// <summary>The world rectangle the screen shows (none without a camera); the main camera's view by default.</summary>
     public Func<(Vector2 min, Vector2 max)?> viewRect { get; set; }
 
+    /// <summary>
+    /// Whether the bubbles are put away: while the map is shown alone (a decoration previewed in its slot, with the
+    /// windows' layers hidden), no character speaks over it. The window manager's theater mode by default.
+    /// </summary>
+    public Func<bool> isHidden { get; set; }
+
     public SpeechBubbleManager()
     {
         isOnScreen = OnMainCamera;
         viewRect = MainCameraView;
+        isHidden = () => UIManager.HasInstance && UIManager.Instance.IsTheaterMode();
     }
 
     public int count => mSpeechDataList.Count;
@@ -67,6 +76,7 @@ public sealed class SpeechBubbleManager : Component
     /// <summary>One frame of <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
+        bool hidden = isHidden();
         for (int i = mSpeechDataList.Count - 1; i >= 0; i--)
         {
             var data = mSpeechDataList[i];
@@ -92,6 +102,18 @@ public sealed class SpeechBubbleManager : Component
                     if (isOnScreen(data.view.bubbleAnchor)) _Pop(data);
                     else data.cd = defaultCD;
                 }
+            }
+            if (hidden)
+            {
+                if (data.view.bubbleShown) data.view.ShowBubble(false);
+                data.held = true;
+                continue;
+            }
+            // Back from the map shown alone: a bubble whose time is still running shows for the rest of it.
+            if (data.held)
+            {
+                data.held = false;
+                if (data.displayTime > 0) data.view.ShowBubble(true);
             }
             if (data.view.bubbleShown && viewRect() is { } view) data.view.KeepBubbleInside(view.min, view.max);
         }

@@ -61,7 +61,9 @@ public sealed class GameSchoolState : GameState
         mScene.SetActive(true);
         if (mFirstEnter)
         {
-            mScene.FocusArea(1);
+            // The map opens on the area the player is at (a new player's is the first): a player far up the map sees
+            // the tasks to do, not the gate left behind.
+            mScene.FocusArea((fsm ?? Game.Instance)?.GetManager<SchoolMan>()?.GetCurrentArea() ?? 1);
             // The run's first look at the map flies down into it once the loading screen has gone.
             mScene.PlayEntryWhenUncovered();
         }

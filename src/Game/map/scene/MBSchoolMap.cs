@@ -337,6 +337,25 @@ public sealed partial class MBSchoolMap : Component
     public bool IsAreaShownLocked(int id) => mAreaViews.TryGetValue(id, out var v) && v.lockNode.ActiveSelf;
 
     /// <summary>
+    /// Draws back the clouds, padlock and shade of the locked area holding <paramref name="at"/> (a decoration previewed
+    /// there is seen, not hidden under them) until the next <see cref="RefreshAreas"/>; the area's id, or 0 where no
+    /// locked area holds the point.
+    /// </summary>
+    public int UncoverAreaAt(Vector2 at)
+    {
+        foreach (var a in mDesc.areas)
+        {
+            var half = a.size * 0.5f;
+            if (MathF.Abs(at.X - a.center.X) > half.X || MathF.Abs(at.Y - a.center.Y) > half.Y) continue;
+            if (!mAreaViews.TryGetValue(a.id, out var view) || !view.lockNode.ActiveSelf) return 0;
+            view.lockNode.SetActive(false);
+            view.ground.Color = view.color;
+            return a.id;
+        }
+        return 0;
+    }
+
+    /// <summary>
     /// Brings the task icons up to date at once (the map's activation). While held
     /// (<see cref="pauseIcons"/>: a task sequence or a guide) nothing changes.
     /// </summary>

@@ -221,7 +221,7 @@ public abstract class UIGalleryCategoryCell : UIRecycleCell<UIGalleryCategory.Ca
             Ui("Desc").Box(330, 40, 0, 0.5f, 285, 4).Label("", 15, TextAlignment.MiddleLeft),
             AreaLook.ProgressBar("Progress", 250, 24, 0, 0, 245, 22),
             Ui("Complete").Box(80, 26, 1, 0, -90, 22).Label("#HandbookTaskDone", 18, color: UIPalette.Confirm).Hidden(),
-            Ui("Next").Box(36, 60, 1, 0.5f, -24, 0).Label("\u2192", 30).Hidden(),
+            Ui("Next").Box(30, 30, 1, 0.5f, -24, 0).Mark(UIMarks.kNext).Hidden(),
             Ui("Dot").Box(18, 18, 1, 1, -10, -10).Panel(UICommonDot.kRed, catchInput: false).Hidden()).Build();
 }
 

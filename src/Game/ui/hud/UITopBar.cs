@@ -499,7 +499,7 @@ namespace SolvaneMerge
                             MBCollectFeedback.Layout(26)),
                         Capsule(Ui("Energy").Box(124, 48, 0f, 0.5f, 228, 0), catchInput: true).With<Button>().With<MBFlyTarget>(t => t.type = UIRewardUtility.FlyType.Energy)
                             .With<MBCollectFeedback>(f => f.rewardFlyType = UIRewardUtility.FlyType.Energy).Children(
-                            Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Panel(kPlus, catchInput: false).Hidden()),
+                            Ui("Normal").Fill().Children(Icon(), Amount(), Countdown(), Ui("Buff").Box(12, 12, 1f, 1f, -8, -8).Mark(UIMarks.kBuff).Hidden()),
                             Ui("Pvp").Fill().With<MBActivityEnergy>().Children(Icon(), Amount(), Countdown()).Hidden(),
                             Ui("Infinity").Fill().Children(Icon(), Ui("Label").Fill(42, 0, 4, 0).Label("#TopBarInfinite", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
                                 Countdown()).Hidden(),

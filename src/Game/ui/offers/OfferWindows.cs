@@ -529,7 +529,7 @@ public sealed class UIOnePlusOnePack : UIBase
                     UIWindowFrame.Close(),
                     Ui("Desc").Band(60, 1, y: -135, inset: 30).Label("#OnePlusOneDesc", 22, color: UIPalette.Ink),
                     PackGroup("Pay", -125, "1", paid: true),
-                    Ui("Plus").Box(60, 60, 0.5f, 0.5f, 0, -20).Label("+", 54, color: UIPalette.Offer),
+                    Ui("Plus").Box(54, 54, 0.5f, 0.5f, 0, -20).Mark(UIMarks.kAdd),
                     PackGroup("Free", 125, "+1", paid: false),
                     Ui("CountDown").Band(34, 0, y: 30).Label("", 22, color: UIPalette.Ink)))).Build();
 }

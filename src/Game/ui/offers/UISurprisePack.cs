@@ -104,7 +104,9 @@ public sealed class UISurprisePack : UIBase
 
     static UILayout PackLayout(int i) =>
         Ui("Pack" + i.ToString(CultureInfo.InvariantCulture)).Box(160, 420, 0.5f, 0.5f, (i - 1) * 170, 0).Panel(UIPalette.CellBack, catchInput: false).Children(
-            Ui("Title").Band(44, 1, y: -28).Label(new string('★', i + 1), 26, color: UIPalette.Accent),
+            // The pack's rank as a row of one to three stars.
+            Ui("Title").Band(44, 1, y: -28).Children(Enumerable.Range(0, i + 1).Select(k =>
+                Ui("Star" + k.ToString(CultureInfo.InvariantCulture)).Box(28, 28, 0.5f, 0.5f, (k - i / 2f) * 30, 0).Mark(UIMarks.kStar)).ToArray()),
             Ui("Cells").Box(90, 260, 0.5f, 0.5f, 0, 10).With<GridLayoutGroup>(g =>
             {
                 g.CellSize = new System.Numerics.Vector2(80, 80) * kUnit;

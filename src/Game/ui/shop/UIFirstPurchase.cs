@@ -222,9 +222,14 @@ public sealed class UIFirstPurchase : UIBase
         {
             decoMan.RevertDecoFromPreview(row.SlotId);
             UIManager.Instance.SetTheaterMode(false);
+            // The cars stopped for the preview drive again.
+            scene.map.life?.traffic.SetEnable(true);
             Node.SetActive(true);
         }));
         scene.ShowSlotInScene(row.SlotId, Vector3.Zero);
+        // The slot is seen alone: the map's objects back in their places, no car passing in front of it.
+        scene.map.life?.objects.ResetAllPredefineObj();
+        scene.map.life?.traffic.SetEnable(false);
         decoMan.ReplaceDeco(row.SlotId, decoId, preview: true, unlock: false, force: true, immediate: false);
     }
 

@@ -327,6 +327,9 @@ public sealed class UIPvpEventShopStatusBar : UIBase
         else if (type == CoinType.MergeCoin) mCoinText.Value = values.DisplayCoin(CoinType.MergeCoin).ToString();
     }
 
+    /// <summary>The picture of infinite energy on its plate.</summary>
+    public const string kInfiniteIcon = "icon_energy_inf.png";
+
     public static Node BuildTemplate()
     {
         EventShopWindows.EnsureTexts();
@@ -343,11 +346,16 @@ public sealed class UIPvpEventShopStatusBar : UIBase
                     Plate("Pvp", 10, icons.EnergyIcon).With<MBActivityEnergy>().Children(Countdown()),
                     Ui("Energy").Box(130, 56, 0, 0.5f, 150 + 65, 0).Children(
                         Plate("Normal", 0, icons.EnergyIcon).Children(Countdown(),
-                            Ui("Buff").Box(18, 18, 1, 1, -6, -6).Panel(UIPalette.Confirm, catchInput: false).Hidden()),
+                            Ui("Buff").Box(18, 18, 1, 1, -6, -6).Mark(UIMarks.kBuff).Hidden()),
                         Ui("Infinity").Box(130, 56, 0, 0.5f, 65, 0).Panel(UIPalette.Windows.EventShopPlate, catchInput: false).Hidden().Children(
-                            Ui("Text").Box(40, 40, 0, 0.5f, 26, 0).Label("∞", 28, color: UIPalette.OnButton),
+                            // Infinite energy: the bolt in its ring, the picture the rewards show for it.
+                            Ui("Icon").Box(40, 40, 0, 0.5f, 26, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r =>
+                            {
+                                r.SetUseNativeSize(false);
+                                r.SetImage(CurrencyArt.kGroup, kInfiniteIcon);
+                            }),
                             Ui("Countdown").Fill(50, 0, 6, 0).Label("", 20, TextAlignment.MiddleLeft, UIPalette.OnButton)),
-                        Ui("Buff").Box(22, 22, 1, 1, -4, -4).Panel(UIPalette.Confirm, catchInput: false).Hidden(),
+                        Ui("Buff").Box(22, 22, 1, 1, -4, -4).Mark(UIMarks.kBuff).Hidden(),
                         Ui("Dot").Box(18, 18, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden()),
                     Plate("Coin", 290, icons.CoinIcon(CoinType.MergeCoin)),
                     Plate("Gem", 430, icons.CoinIcon(CoinType.Gem)))));
