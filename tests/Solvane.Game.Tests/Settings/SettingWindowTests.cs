@@ -485,12 +485,41 @@ public sealed class SettingWindowTests : IDisposable
     [InlineData("a@b.cc", true)]
     [InlineData("first.last+tag@mail.example.org", true)]
     [InlineData("a@b.museum", true)]
-    [InlineData("x a@b.cc junk", false)]
+    [InlineData("x a@b.cc junk", true)]
+    [InlineData("mail me at rosa@example.company please", true)]
     [InlineData("ab.cc", false)]
     [InlineData("a@b", false)]
     [InlineData("a@b.c", false)]
+    [InlineData("a@b.c1", false)]
     [InlineData("", false)]
-    public void Only_a_whole_address_counts_as_one(string text, bool ok) => Assert.Equal(ok, UIAuthenticationEmail.IsAddress(text));
+    public void An_address_anywhere_in_the_text_counts(string text, bool ok) => Assert.Equal(ok, UIAuthenticationEmail.IsAddress(text));
+
+    [Fact]
+    public void An_address_typed_with_words_around_it_the_same_twice_is_taken()
+    {
+        int quits = 0;
+        g.services.Add(new AccountRemovalHooks { logoutAndQuit = () => quits++ });
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res);
+        w.email.value = w.emailConfirm.value = "my mail: rosa@example.com";
+        g.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationEmail.Res), what: "the confirmation taken");
+        Assert.NotEqual("That is not an e-mail address.", Toast());
+    }
+
+    [Fact]
+    public void The_removal_request_it_opens_with_is_kept_and_logged_without_its_apple_sign_code()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var info = new quorvelgame.QVBaseRemovalAccountInfo { email = "rosa@example.com", zxid = "77", appleSignCode = "secret-sign" };
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res, info);
+        Assert.Same(info, w.request);
+        var line = Assert.Single(log.lines, l => l.line.Contains("UIAuthenticationEmail = "));
+        Assert.Equal(LogLevel.Information, line.level);
+        Assert.Contains("\"zxid\":\"77\"", line.line);
+        Assert.DoesNotContain("secret-sign", line.line);
+        Assert.DoesNotContain("appleSignCode", line.line);
+        Assert.Equal("", w.email.value);
+    }
 
     [Fact]
     public void The_log_keeps_the_address_hidden() => Assert.Equal("r***@example.com", UIAuthenticationEmail.Mask("rosa@example.com"));

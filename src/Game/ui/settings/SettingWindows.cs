@@ -468,7 +468,7 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     public const int kMaxLength = 40;
     public const string kInvalid = "#EmailInvalid", kNotMatch = "#EmailNotMatch";
     static readonly System.Text.RegularExpressions.Regex kAddress = new(
-        @"^[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
+        @"[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,4}", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
         TimeSpan.FromMilliseconds(100));
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
@@ -489,7 +489,10 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     public UITextField emailConfirm => mConfirm;
     public Button confirmButton => mBtnConfirm;
 
-    /// <summary>Whether <paramref name="text"/> is one e-mail address, nothing around it.</summary>
+    /// <summary>
+    /// Whether <paramref name="text"/> holds an e-mail address anywhere in it; words around it and a longer
+    /// ending pass. The two typed texts must still be the same, character by character.
+    /// </summary>
     public static bool IsAddress(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
@@ -517,8 +520,24 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
         mBtnConfirm.AddClick(_OnBtnConfirm);
     }
 
+    /// <summary>The removal request this window was opened with, if any.</summary>
+    public quorvelgame.QVBaseRemovalAccountInfo? request { get; private set; }
+
+    /// <summary>The request as the log shows it: its JSON text without the Apple sign code.</summary>
+    public static string LogText(quorvelgame.QVBaseRemovalAccountInfo info)
+    {
+        var o = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(info.ToJsonString())!;
+        o.Remove("appleSignCode");
+        return o.ToJsonString();
+    }
+
     protected override void OnPreOpen(object?[] items)
     {
+        if (items.Length > 0)
+        {
+            request = items[0] as quorvelgame.QVBaseRemovalAccountInfo;
+            GameLog.UI.Here().FormatInfo("UIAuthenticationEmail = {0}", request is null ? "null" : LogText(request));
+        }
         mEmail.value = "";
         mConfirm.value = "";
         mEmail.focused = true;
