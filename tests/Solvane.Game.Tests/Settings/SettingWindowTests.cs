@@ -44,11 +44,29 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal("Player ID: " + zx, w.uidText.Value);
         Assert.True(w.guestFlag.ActiveSelf);
         Assert.True(w.accountTypeIndicator.ActiveSelf);
-        Assert.True(w.languageButton.Node.ActiveSelf);
+        // The language follows the device: no language button.
+        Assert.False(w.languageButton.Node.ActiveSelf);
         // The server's switch "ShowCdKey" is off by default: no gift-code button.
         Assert.False(w.giftCodeButton.Node.ActiveSelf);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed by the back key");
+    }
+
+    sealed class UserIdRecorder : DataBridge.AdapterBase
+    {
+        public readonly List<string?> ids = new();
+        public override void SetUserUniqueID(string? uuid) => ids.Add(uuid);
+    }
+
+    [Fact]
+    public void Logging_out_from_settings_tells_the_analytics_adapters_the_player_has_no_id_any_more()
+    {
+        var rec = new UserIdRecorder();
+        EL.GameScope.Find<DataBridge.MediatorAdapters>()!.Add(rec);
+        var w = OpenFromMenu();
+        g.host.Click(w.Node.Find("Content/Panel/Buttons/BtnLogout")!);
+        g.StepUntil(() => rec.ids.Count > 0, what: "the logout reaching the adapters");
+        Assert.Equal([null], rec.ids);
     }
 
     [Fact]
@@ -227,11 +245,36 @@ public sealed class SettingWindowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, "https://example.org/game", true)]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, "", false)]
+    [InlineData(3, "https://example.org/game", false)]
+    public void The_microblog_button_shows_on_the_general_channel_and_opens_the_games_page(int channel, string page, bool shown)
+    {
+        using var h2 = new SessionHarness();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h2.account, channelId = channel };
+        var links = new LoggedPlatformLinks();
+        var g2 = h2.StartInSync(services: s => { s.Add<PlatformSDKAdapter>(adapter); s.Add<IPlatformLinks>(links); },
+            firstState: () => new GameSchoolState()).WithTutorialDone();
+        g2.services.Add(new AppSettings { links = new() { giftCodeMicroblog = page } });
+        g2.StepUntilMapMenu();
+        g2.host.StepSeconds(1f);
+        g2.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g2.StepUntilOpen(UISetting.Res);
+        var w = (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+        Assert.Equal(shown, w.microblogButton.Node.ActiveSelf);
+        if (!shown) return;
+        g2.host.StepSeconds(1f);
+        g2.host.Click(w.microblogButton.Node);
+        g2.host.Step(2);
+        Assert.Contains("url https://example.org/game", links.opened);
+    }
+
     [Fact]
-    public void The_language_button_opens_the_language_window_and_a_choice_is_kept_in_the_settings()
+    public void The_language_window_lists_the_languages_and_a_choice_is_kept_in_the_settings()
     {
         var w = OpenFromMenu();
-        g.host.Click(w.languageButton.Node);
+        UILanguage.Res.Open();
         g.StepUntilOpen(UILanguage.Res);
         var lang = (UILanguage)UIManager.Instance.TryGetUI(UILanguage.Res)!;
         Assert.True(lang.items.ChildCount > 0);
@@ -395,12 +438,12 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(50, 100, 0f, 0f, 100f)]    // left part, low: left edge, above
-    [InlineData(500, 100, 0.5f, 0f, 100f)] // middle, low
-    [InlineData(950, 100, 1f, 0f, 100f)]   // right part, low
-    [InlineData(50, 900, 0f, 1f, -100f)]   // left part, high: below the point
-    [InlineData(950, 900, 1f, 1f, -100f)]
-    public void The_peek_is_anchored_by_the_screens_part_and_kept_clear_of_the_point(float x, float y, float pivotX, float pivotY, float dy)
+    [InlineData(50, 100, 0f, 0.5f, 100f)]    // left part, low: left edge, above
+    [InlineData(500, 100, 0.5f, 0.5f, 100f)] // middle, low
+    [InlineData(950, 100, 1f, 0.5f, 100f)]   // right part, low
+    [InlineData(50, 900, 0f, 0.5f, -100f)]   // left part, high: below the point
+    [InlineData(950, 900, 1f, 0.5f, -100f)]
+    public void The_peek_is_anchored_by_the_screens_part_and_its_middle_stands_off_the_point(float x, float y, float pivotX, float pivotY, float dy)
     {
         var (pivot, offset) = UIRewardPeek.Place(new Vector2(x, y), new Vector2(1000, 1000));
         Assert.Equal(new Vector2(pivotX, pivotY), pivot);
