@@ -353,7 +353,8 @@ public sealed class UIRewardPeek : UIBase, INavBack
     {
         float px = point.X < size.X * kLeftRef ? 0f : point.X > size.X * kRightRef ? 1f : 0.5f;
         bool below = point.Y < size.Y * 0.5f;
-        return (new Vector2(px, below ? 0f : 1f), new Vector2(0, below ? kOffset : -kOffset));
+        // The box's middle line stands 100 above a point in the lower half, 100 below one in the upper half.
+        return (new Vector2(px, 0.5f), new Vector2(0, below ? kOffset : -kOffset));
     }
 
     protected override void OnCreate()
