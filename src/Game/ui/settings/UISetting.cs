@@ -332,7 +332,8 @@ public sealed class UISetting : UIBase, INavBack
             UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
             MBSelfProfile.Layout().Band(220, 1f, -186, 16),
-            Ui("TextVersion").Band(34, 1f, -318, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            // The version line hides the debug panel's entry: a tap opens it in debug mode with the development tools on.
+            Ui("TextVersion").Band(34, 1f, -318, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft).CatchInput().With<UIDebugEntry>(),
             Ui("TextUid").Band(34, 1f, -352, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("AccountType").Box(490, 40, 0.5f, 1f, 0, -396).Hidden().With<GridLayoutGroup>(g =>
             {
