@@ -69,6 +69,50 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal([null], rec.ids);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_debug_mode_a_tap_on_the_version_opens_the_debug_panel_only_with_the_development_tools_on(bool dev)
+    {
+        bool before = Game.appSettings.devTools;
+        Game.appSettings.devTools = dev;
+        try
+        {
+            var w = OpenFromMenu();
+            Assert.True(((Game)g.game!).switches.isDebugMode);
+            g.host.StepSeconds(1f);
+            g.host.Click(w.versionText.Node);
+            if (dev) g.StepUntilOpen(UIDebugPanelPro.Res);
+            else
+            {
+                g.host.StepSeconds(1f);
+                Assert.Null(UIManager.Instance.TryGetUI(UIDebugPanelPro.Res));
+            }
+        }
+        finally { Game.appSettings.devTools = before; }
+    }
+
+    [Fact]
+    public void Out_of_debug_mode_quick_taps_on_the_version_are_only_counted()
+    {
+        bool before = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try
+        {
+            var w = OpenFromMenu();
+            ((Game)g.game!).switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
+            g.host.StepSeconds(1f);
+            for (int i = 0; i < 3; i++)
+            {
+                g.host.Click(w.versionText.Node);
+                g.host.Step(2);
+            }
+            Assert.Equal(3, w.versionText.Node.GetComponent<UIDebugEntry>()!.clickCount);
+            Assert.Null(UIManager.Instance.TryGetUI(UIDebugPanelPro.Res));
+        }
+        finally { Game.appSettings.devTools = before; }
+    }
+
     [Fact]
     public void The_settings_entry_asks_the_platform_for_unread_customer_service_replies_when_it_opens_the_window()
     {
