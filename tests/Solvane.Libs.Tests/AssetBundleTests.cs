@@ -242,6 +242,28 @@ public class AssetBundleTests
         Assert.Contains(b.u.libs.lines, l => l.line.Contains("AssetBundleManager is initialized!"));
     }
 
+    [Fact]
+    public void Write_paths_lie_under_the_assets_root_of_the_persistent_folder_and_make_their_folders()
+    {
+        using var u = new UpdaterScope();
+        string root = u.Persistent + "/" + AbHelp.RootFolder;
+        Assert.Null(AbHelp.GetWritePath(""));
+        Assert.Equal(root + "/a/b.x", AbHelp.GetWritePath("a/b", ext: ".x"));
+        Assert.True(Directory.Exists(root));
+        Assert.False(Directory.Exists(root + "/a"));
+        // Asked to make its folders, the empty parts drop out.
+        Assert.Equal(root + "/c/d/e.bin", AbHelp.GetWritePath("c//d/e.bin", createFolder: true));
+        Assert.True(Directory.Exists(root + "/c/d"));
+        Assert.False(Directory.Exists(root + "/c/d/e.bin"));
+        Assert.Throws<ArgumentException>(() => AbHelp.GetWritePath("../outside", createFolder: true));
+
+        AbHelp.GetWritePath(AbHelp.RootFolder + "/x", createFolder: true);
+        Assert.True(Directory.Exists(root + "/Assets"));
+        AbHelp.DeleteRootFolder();
+        Assert.False(Directory.Exists(root + "/Assets"));
+        Assert.True(Directory.Exists(root + "/c/d"));
+    }
+
     [Theory]
     [InlineData(1536, "1.50KB")]
     [InlineData(1024, "1024.00B")]
