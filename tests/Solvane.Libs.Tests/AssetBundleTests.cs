@@ -243,6 +243,22 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void A_resource_of_the_package_loads_by_group_and_name_and_a_missing_one_logs_the_failure()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[]}""");
+        var resources = Path.Combine(b.u.root, "resources");
+        Directory.CreateDirectory(Path.Combine(resources, "ui"));
+        File.WriteAllBytes(Path.Combine(resources, "ui", "tip.bin"), [1, 2, 3]);
+        b.host.Engine.Assets.Source = new FolderAssetSource(resources);
+        b.Start();
+        Assert.Equal(new byte[] { 1, 2, 3 }, Manager.LoadFromResourceFolder<byte[]>("ui/tip.bin"));
+        Assert.Null(Manager.LoadFromResourceFolder<byte[]>("ui/missing.bin"));
+        Assert.Null(Manager.LoadFromResourceFolder<byte[]>("nogroup"));
+        Assert.Equal(2, b.u.libs.lines.Count(l => l.line.Contains("ABMgrHandle Load Fail: ")));
+    }
+
+    [Fact]
     public void Write_paths_lie_under_the_assets_root_of_the_persistent_folder_and_make_their_folders()
     {
         using var u = new UpdaterScope();

@@ -295,6 +295,34 @@ namespace QuorvelGame.AssetBundleManager.Runtime
 
         public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+        /// <summary>
+        /// An asset of the engine's own resources in the application package ("group/asset"), not of a bundle: its
+        /// sprite or texture, or its bytes. A missing asset, or one that is not of that kind, logs the error and
+        /// gives none.
+        /// </summary>
+        public T? LoadFromResource<T>(string path) where T : class
+        {
+            object? asset = null;
+            int slash = path.IndexOf('/');
+            if (slash > 0 && slash < path.Length - 1 && mEngine?.Assets is { Source: { } source } store)
+            {
+                string group = path[..slash], name = path[(slash + 1)..];
+                try
+                {
+                    if (source.Contains(group, name))
+                    {
+                        if (typeof(T) == typeof(byte[])) asset = source.Read(group, name);
+                        else if (typeof(T).IsAssignableFrom(typeof(Solvane.Engine.Rendering.Sprite))) asset = store.GetSprite(group, name);
+                        else if (typeof(T) == typeof(Solvane.Engine.Rendering.Texture)) asset = store.GetTexture(group, name);
+                    }
+                }
+                catch (Exception e) when (e is AssetLoadException or ArgumentException or IOException) { asset = null; }
+            }
+            if (asset is T found) return found;
+            mLogger.Value?.Error("ABMgrHandle Load Fail: " + path);
+            return null;
+        }
+
         public void LoadAsync(string path, ObjectCallBack? callback) => LoadAsync(path, null, callback);
 
         /// <summary>The asset arrives in a later frame; none at once when no bundle holds the path, none later when the bundle cannot be loaded.</summary>
@@ -452,6 +480,8 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public static void LoadAsync(string path, Type type, ObjectCallBack? callBack) => CheckIsInitialize("LoadAsync(string path, System.Type type, ObjectCallBack callBack)").LoadAsync(path, type, callBack);
         public static T? Load<T>(string path) where T : class => CheckIsInitialize("Load<T>").Load<T>(path);
         public static void LoadAsync<T>(string path, ObjectCallBack? callBack) where T : class => CheckIsInitialize("LoadAsync<T>(string path, ObjectCallBack callBack)").LoadAsync<T>(path, callBack);
+        public static T? LoadFromResourceFolder<T>(string path) where T : class =>
+            CheckIsInitialize("LoadFromResourceFolder<T>(string path)").LoadFromResource<T>(path);
         public static ABRequest? LoadBundleOnly(string path) => CheckIsInitialize("LoadBundleOnly").LoadBundleOnly(path);
         public static void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback) => CheckIsInitialize("LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack callback)").LoadBundleOnlyAsync(path, callback);
         public static void ReleaseBundle(string path) => CheckIsInitialize("ReleaseBundle(string path)").UnLoadBundle(path);
