@@ -30,13 +30,21 @@ public sealed class UpdateContent
     public string appVersion { get; init; } = "";
     /// <summary>The page a client shows during maintenance; empty for none.</summary>
     public string maintenancePage { get; init; } = "";
+    /// <summary>The title of the version on offer, shown by the client's new-version window.</summary>
+    public string updateTitle { get; init; } = "";
+    /// <summary>The release notes of the version on offer.</summary>
+    public string updateNotes { get; init; } = "";
+
+    /// <summary>Whether a version is on offer with a title or notes to tell about it.</summary>
+    public bool hasDescription => appVersion.Length > 0 && (updateTitle.Length > 0 || updateNotes.Length > 0);
 }
 
 /// <summary>
 /// The updater's file server and entry point: "/updates/{channel}-farwatch.json" (the version configuration, for
 /// any channel), "/updates/version_list/res_data.json#{version}" (the table manifest: each file with the length
 /// and MD5 digest computed here), "/updates/{name}#{length}#{md5}" (one table file, only by the name, length and
-/// digest the manifest lists), and the entry point "/farwatch/auto/msg.EntryPointRequest" that answers a
+/// digest the manifest lists), "/updates/update_desc.json" (the title and release notes of the version on offer,
+/// named in the configuration only when there are some), and the entry point "/farwatch/auto/msg.EntryPointRequest" that answers a
 /// client's version request with the table version, or with the refusal for a forced update (14) or
 /// maintenance (15). Read-only and public, like the content servers they stand in for: no file outside the
 /// listed folders is ever served, and a name never leaves its folder.
@@ -52,6 +60,8 @@ public static class UpdateRoutes
     public const int kForceUpdateCode = 14;
     public const int kMaintenanceCode = 15;
     const string kFarwatch = "-farwatch.json";
+    /// <summary>The description document of the version on offer: {"title", "content"}, no package.</summary>
+    public const string kDescription = "update_desc.json";
     const int kMaxRequestBytes = 16 * 1024;
 
     /// <summary>One served table file.</summary>
@@ -105,6 +115,10 @@ public static class UpdateRoutes
         {
             var doc = name.EndsWith(kFarwatch, StringComparison.Ordinal) || name.EndsWith(kFarwatch + "_" + farwatchId, StringComparison.Ordinal);
             if (doc) return Results.Text(Configuration(content, farwatchId, ServerRoot(ctx.Request)), "application/json");
+            if (name == kDescription)
+                return content.hasDescription
+                    ? Results.Text(new JsonObject { ["title"] = content.updateTitle, ["content"] = content.updateNotes }.ToJsonString(), "application/json")
+                    : Results.NotFound();
             return files.TryGetValue(name, out var t) ? Results.File(t.path, "application/octet-stream") : Results.NotFound();
         });
         app.MapPost(kEntryPath, async ctx =>
@@ -127,7 +141,7 @@ public static class UpdateRoutes
     static string Configuration(UpdateContent content, string farwatchId, string root) => new JsonObject
     {
         ["_meta_auto_gen_"] = new JsonObject { ["id"] = farwatchId },
-        ["update_info"] = new JsonObject { ["version"] = content.appVersion, ["display_per_day"] = 1 },
+        ["update_info"] = UpdateInfo(content, root),
         ["servers"] = new JsonArray(new JsonObject
         {
             ["branch"] = "local",
@@ -137,6 +151,14 @@ public static class UpdateRoutes
             ["maintenance_url_pattern"] = content.maintenancePage,
         }),
     }.ToJsonString();
+
+    /// <summary>The version on offer; its description's address only when it has one. This server ships no package.</summary>
+    static JsonObject UpdateInfo(UpdateContent content, string root)
+    {
+        var info = new JsonObject { ["version"] = content.appVersion, ["display_per_day"] = 1 };
+        if (content.hasDescription) info["url_desc"] = root + kPrefix + "/" + kDescription;
+        return info;
+    }
 
     /// <summary>The entry point's reply to one request envelope; null when the request is not one.</summary>
     static async Task<netutils.RawPacket?> Entry(HttpRequest request, UpdateContent content, string farwatchId, string dataVersion)

@@ -242,6 +242,44 @@ public class AssetBundleTests
         Assert.Contains(b.u.libs.lines, l => l.line.Contains("AssetBundleManager is initialized!"));
     }
 
+    [Fact]
+    public void A_resource_of_the_package_loads_by_group_and_name_and_a_missing_one_logs_the_failure()
+    {
+        using var b = new Bundles();
+        b.List("""{"Tables":[]}""");
+        var resources = Path.Combine(b.u.root, "resources");
+        Directory.CreateDirectory(Path.Combine(resources, "ui"));
+        File.WriteAllBytes(Path.Combine(resources, "ui", "tip.bin"), [1, 2, 3]);
+        b.host.Engine.Assets.Source = new FolderAssetSource(resources);
+        b.Start();
+        Assert.Equal(new byte[] { 1, 2, 3 }, Manager.LoadFromResourceFolder<byte[]>("ui/tip.bin"));
+        Assert.Null(Manager.LoadFromResourceFolder<byte[]>("ui/missing.bin"));
+        Assert.Null(Manager.LoadFromResourceFolder<byte[]>("nogroup"));
+        Assert.Equal(2, b.u.libs.lines.Count(l => l.line.Contains("ABMgrHandle Load Fail: ")));
+    }
+
+    [Fact]
+    public void Write_paths_lie_under_the_assets_root_of_the_persistent_folder_and_make_their_folders()
+    {
+        using var u = new UpdaterScope();
+        string root = u.Persistent + "/" + AbHelp.RootFolder;
+        Assert.Null(AbHelp.GetWritePath(""));
+        Assert.Equal(root + "/a/b.x", AbHelp.GetWritePath("a/b", ext: ".x"));
+        Assert.True(Directory.Exists(root));
+        Assert.False(Directory.Exists(root + "/a"));
+        // Asked to make its folders, the empty parts drop out.
+        Assert.Equal(root + "/c/d/e.bin", AbHelp.GetWritePath("c//d/e.bin", createFolder: true));
+        Assert.True(Directory.Exists(root + "/c/d"));
+        Assert.False(Directory.Exists(root + "/c/d/e.bin"));
+        Assert.Throws<ArgumentException>(() => AbHelp.GetWritePath("../outside", createFolder: true));
+
+        AbHelp.GetWritePath(AbHelp.RootFolder + "/x", createFolder: true);
+        Assert.True(Directory.Exists(root + "/Assets"));
+        AbHelp.DeleteRootFolder();
+        Assert.False(Directory.Exists(root + "/Assets"));
+        Assert.True(Directory.Exists(root + "/c/d"));
+    }
+
     [Theory]
     [InlineData(1536, "1.50KB")]
     [InlineData(1024, "1024.00B")]

@@ -51,6 +51,34 @@ public sealed class UpdateRoutesTests : IDisposable
     static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
     [Fact]
+    public async Task A_version_on_offer_names_its_description_which_serves_the_title_and_notes_and_no_package()
+    {
+        await using var server = await Start(new UpdateContent(mShipped) { appVersion = "9.0.0", updateTitle = "Spring", updateNotes = "New garden" });
+        using var http = new HttpClient();
+        var info = JsonNode.Parse(await http.GetStringAsync(server.url + "/updates/desktop-farwatch.json?v=1&t=1"))!["update_info"]!;
+        Assert.Equal("9.0.0", info["version"]!.GetValue<string>());
+        var desc = info["url_desc"]!.GetValue<string>();
+        Assert.Equal(server.url + "/updates/" + UpdateRoutes.kDescription, desc);
+        // The client asks with its minute suffix; the document is the same.
+        var doc = JsonNode.Parse(await http.GetStringAsync(desc + "?t=29000000&v=29000000"))!.AsObject();
+        Assert.Equal("Spring", doc["title"]!.GetValue<string>());
+        Assert.Equal("New garden", doc["content"]!.GetValue<string>());
+        Assert.False(doc.ContainsKey("url_package"));
+    }
+
+    [Theory]
+    [InlineData("", "Spring")]   // nothing on offer
+    [InlineData("9.0.0", "")]    // on offer, nothing to tell
+    public async Task Without_a_version_to_tell_about_no_description_is_named_or_served(string version, string title)
+    {
+        await using var server = await Start(new UpdateContent(mShipped) { appVersion = version, updateTitle = title });
+        using var http = new HttpClient();
+        var info = JsonNode.Parse(await http.GetStringAsync(server.url + "/updates/desktop-farwatch.json"))!["update_info"]!.AsObject();
+        Assert.False(info.ContainsKey("url_desc"));
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.url + "/updates/" + UpdateRoutes.kDescription)).StatusCode);
+    }
+
+    [Fact]
     public async Task A_pass_finds_the_version_the_manifest_with_lengths_and_digests_and_the_changed_file()
     {
         await using var server = await Start(new UpdateContent(mShipped, mChanged));

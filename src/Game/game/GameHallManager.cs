@@ -428,6 +428,8 @@ public sealed class GameHallManager : Component, IDisposable
         try
         {
             mScope.Find<IAuth>()?.Logout();
+            // The outside analytics adapters forget the player who left.
+            DataBridge.Mediator.SetUserUniqueID(null);
             MessageCenter.Get<MSG.GAME_ACCOUNT_CHANGED>().Dispatch();
             services.store.Delete("__LoginType__");
             foreach (var e in mEntries.Values)

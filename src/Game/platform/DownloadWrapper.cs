@@ -180,6 +180,26 @@ public static class DownloadWrapper
         }
     }
 
+    /// <summary>
+    /// Fetches a small text document off the frame loop: (status, body, transport error). A server that has not
+    /// answered after <paramref name="timeout"/> counts as a transport error, so a caller waiting on it never hangs.
+    /// </summary>
+    public static async Task<(int code, string text, string error)> FetchText(string url, TimeSpan timeout)
+    {
+        var client = S.client;
+        using var cancel = new CancellationTokenSource(timeout);
+        try
+        {
+            using var resp = await client.GetAsync(url, cancel.Token).ConfigureAwait(false);
+            return ((int)resp.StatusCode, await resp.Content.ReadAsStringAsync(cancel.Token).ConfigureAwait(false), "");
+        }
+        catch (OperationCanceledException) { return (0, "", "no answer within " + timeout.TotalSeconds + " s"); }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or UriFormatException)
+        {
+            return (0, "", e.Message);
+        }
+    }
+
     static async Task<(int code, string text, string error)> Fetch(HttpClient client, string url)
     {
         try

@@ -295,6 +295,34 @@ namespace QuorvelGame.AssetBundleManager.Runtime
 
         public T? Load<T>(string path) where T : class => Load(path, typeof(T)) as T;
 
+        /// <summary>
+        /// An asset of the engine's own resources in the application package ("group/asset"), not of a bundle: its
+        /// sprite or texture, or its bytes. A missing asset, or one that is not of that kind, logs the error and
+        /// gives none.
+        /// </summary>
+        public T? LoadFromResource<T>(string path) where T : class
+        {
+            object? asset = null;
+            int slash = path.IndexOf('/');
+            if (slash > 0 && slash < path.Length - 1 && mEngine?.Assets is { Source: { } source } store)
+            {
+                string group = path[..slash], name = path[(slash + 1)..];
+                try
+                {
+                    if (source.Contains(group, name))
+                    {
+                        if (typeof(T) == typeof(byte[])) asset = source.Read(group, name);
+                        else if (typeof(T).IsAssignableFrom(typeof(Solvane.Engine.Rendering.Sprite))) asset = store.GetSprite(group, name);
+                        else if (typeof(T) == typeof(Solvane.Engine.Rendering.Texture)) asset = store.GetTexture(group, name);
+                    }
+                }
+                catch (Exception e) when (e is AssetLoadException or ArgumentException or IOException) { asset = null; }
+            }
+            if (asset is T found) return found;
+            mLogger.Value?.Error("ABMgrHandle Load Fail: " + path);
+            return null;
+        }
+
         public void LoadAsync(string path, ObjectCallBack? callback) => LoadAsync(path, null, callback);
 
         /// <summary>The asset arrives in a later frame; none at once when no bundle holds the path, none later when the bundle cannot be loaded.</summary>
@@ -452,6 +480,8 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public static void LoadAsync(string path, Type type, ObjectCallBack? callBack) => CheckIsInitialize("LoadAsync(string path, System.Type type, ObjectCallBack callBack)").LoadAsync(path, type, callBack);
         public static T? Load<T>(string path) where T : class => CheckIsInitialize("Load<T>").Load<T>(path);
         public static void LoadAsync<T>(string path, ObjectCallBack? callBack) where T : class => CheckIsInitialize("LoadAsync<T>(string path, ObjectCallBack callBack)").LoadAsync<T>(path, callBack);
+        public static T? LoadFromResourceFolder<T>(string path) where T : class =>
+            CheckIsInitialize("LoadFromResourceFolder<T>(string path)").LoadFromResource<T>(path);
         public static ABRequest? LoadBundleOnly(string path) => CheckIsInitialize("LoadBundleOnly").LoadBundleOnly(path);
         public static void LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack? callback) => CheckIsInitialize("LoadBundleOnlyAsync(string path, BundleLoadCompletedCallBack callback)").LoadBundleOnlyAsync(path, callback);
         public static void ReleaseBundle(string path) => CheckIsInitialize("ReleaseBundle(string path)").UnLoadBundle(path);
@@ -469,11 +499,68 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             CheckIsInitialize("LoadAndInit3").LoadAndInit(path, pos, rot, useDefaultPos);
     }
 
-    /// <summary>Size texts of the asset-bundle library.</summary>
+    /// <summary>Paths, size texts and shared values of the asset-bundle library.</summary>
     public static class AbHelp
     {
         public const string AbFileExt = ".x";
+        public const string AbConfigInfoClientName = "FileListClientInfo.x";
+        /// <summary>The root folder of the library's files under the persistent data folder.</summary>
+        public const string RootFolder = "Assets";
+        /// <summary>The download site of a development build (the local server's update files).</summary>
+        public const string DefaultFileSite = "http://127.0.0.1:5000/updates/";
         static readonly string[] SizeName = ["B", "KB", "MB", "GB", "TB"];
+        static readonly string[] TriSizeName = ["", "K", "W"];
+        static readonly StringBuilder TmpSB = new();
+        static bool firstGetWritePath = true;
+
+        /// <summary>The component callers run their background routines on; none until one sets it.</summary>
+        public static Component? CoroutineHandle;
+        public static bool IsFirstRun;
+        public static string AssetVer = "";
+        public static string[]? checkPath, checkPeople;
+
+        public static string GetPlatformStr() => "/Android/";
+        public static string GetPlatformNameNoSlash() => "Android";
+
+        /// <summary>The running game's persistent data folder (read from its updater folders each time: a second game in the process has its own).</summary>
+        public static string PersistentDataPath => AssetsFileSystem.PersistentDataPath;
+
+        /// <summary>
+        /// persistent data folder + "/Assets/" + <paramref name="path"/> (+ <paramref name="ext"/>); none for an empty path.
+        /// The first call makes sure the root folder exists; with <paramref name="createFolder"/> the empty parts of a
+        /// path of several parts drop out and every folder above its last part is made. A path with a ".." part, or a
+        /// rooted one, would leave the library's folder and is refused.
+        /// </summary>
+        public static string? GetWritePath(string? path, bool createFolder = false, string? ext = null)
+        {
+            if (string.IsNullOrEmpty(path)) return null;
+            var parts = path.Split('/');
+            if (Path.IsPathRooted(path) || path.Contains('\\') || parts.Any(p => p == ".."))
+                throw new ArgumentException($"\"{path}\" leaves the asset folder", nameof(path));
+            string root = PersistentDataPath + "/" + RootFolder;
+            if (firstGetWritePath)
+            {
+                firstGetWritePath = false;
+                Directory.CreateDirectory(root);
+            }
+            TmpSB.Clear().Append(root).Append('/');
+            var kept = parts.Where(p => p.Length > 0).ToArray();
+            if (createFolder && kept.Length > 1)
+            {
+                TmpSB.AppendJoin('/', kept);
+                Directory.CreateDirectory(root + "/" + string.Join('/', kept[..^1]));
+            }
+            else TmpSB.Append(path);
+            if (!string.IsNullOrEmpty(ext)) TmpSB.Append(ext);
+            return TmpSB.ToString();
+        }
+
+        /// <summary>Deletes the folder <c>GetWritePath(RootFolder)</c> (persistent data + "/Assets/Assets") with its contents.</summary>
+        public static void DeleteRootFolder()
+        {
+            var folder = GetWritePath(RootFolder);
+            if (folder != null && Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
 
         /// <summary>Divided by 1024 while above 1024, two decimals and the unit; past terabytes the count stays in terabytes.</summary>
         public static string GetSizeStr(double size)
@@ -488,8 +575,8 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         }
 
         public static string GetTriStr(double size) =>
-            size > 10000 ? (size / 10000).ToString("F2", CultureInfo.InvariantCulture) + "W"
-            : size > 1000 ? (size / 1000).ToString("F2", CultureInfo.InvariantCulture) + "K"
-            : size.ToString("F2", CultureInfo.InvariantCulture);
+            size > 10000 ? (size / 10000).ToString("F2", CultureInfo.InvariantCulture) + TriSizeName[2]
+            : size > 1000 ? (size / 1000).ToString("F2", CultureInfo.InvariantCulture) + TriSizeName[1]
+            : size.ToString("F2", CultureInfo.InvariantCulture) + TriSizeName[0];
     }
 }

@@ -21,7 +21,7 @@ public sealed class AdsAnalyticsTests
         Assert.IsType<SolvaneMerge.Platform.DesktopPlatformAdapter>(g.services.Find<SolvaneMerge.Platform.PlatformSDK>()!.adapter);
         g.StepUntil(() => log.Count(LogLevel.Debug, "event ad_init_result") > 0, what: "the videos' start");
         g.host.StepSeconds(3f);
-        var line = Assert.Single(log.lines, l => l.line.Contains("event ad_init_result")).line;
+        var line = Assert.Single(log.lines, l => l.level == LogLevel.Debug && l.line.Contains("event ad_init_result")).line;
         Assert.Contains("\"ad_init_state\":true,\"ad_result\":\"" + SolvaneMerge.Platform.DesktopPlatformAdapter.kAdsStarted + "\"", line);
     }
 

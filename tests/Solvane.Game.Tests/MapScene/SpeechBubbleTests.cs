@@ -124,6 +124,25 @@ public sealed class SpeechBubbleTests : IDisposable
     public void A_bubble_crossing_an_edge_moves_back_by_the_excess(float x, float y, float dx, float dy) =>
         Assert.Equal(new Vector2(dx, dy), SpeechBubbleManager.Adjust(new(-2, -1), new(2, 1), new(x, y), Vector2.Zero, new(10, 10)));
 
+    [Theory]
+    [InlineData(10.5f, 0f, true)]    // half the walker's bounds (0.75 each side) still reach in
+    [InlineData(11f, 0f, false)]     // the whole bounds would, half of them do not
+    [InlineData(-10.7f, 0f, true)]
+    [InlineData(0f, -11f, false)]
+    [InlineData(0f, 0f, true)]
+    public void After_its_pause_a_bubble_comes_back_only_while_half_its_walkers_bounds_are_in_view(float x, float y, bool back)
+    {
+        mBubbles.isOnScreen = mBubbles.ShouldShow;
+        mBubbles.viewRect = () => (new Vector2(-10, -10), new Vector2(10, 10));
+        var w = Walker();
+        w.Node.Position = new Vector3(x, y, 0);
+        w.SetBubble("#Hello");
+        mBubbles.Step(2.1f);
+        Assert.False(w.bubbleShown);
+        mBubbles.Step(10.1f);
+        Assert.Equal(back, w.bubbleShown);
+    }
+
     [Fact]
     public void A_bubble_wider_than_the_view_gets_both_corrections()
     {

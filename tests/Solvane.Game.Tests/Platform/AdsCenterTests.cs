@@ -181,7 +181,7 @@ public sealed class AdsCenterTests : IDisposable
         Assert.True(play.isSuccess);
         mAds.Update(0.016f);
         Assert.False(mAds.isPlaying);
-        Assert.Contains(mNet.userAdds, u => u.Contains("\"total_ad_viewtimes\":1"));
+        Assert.Contains(mNet.userAdds, u => System.Text.Json.Nodes.JsonNode.Parse(u)!["total_ad_viewtimes"]?.GetValue<int>() == 1);
         Assert.True(mAds.IsRewardAdsReady(), "A is still loaded");
     }
 

@@ -117,17 +117,20 @@ public class DataTrackerTests
 
     sealed class BoardActionProbe : DataTracker.MergeActionCommonData;
 
+    // The facade hands user properties on as indented text; these checks compare the members.
+    static string Compact(string json) => System.Text.Json.Nodes.JsonNode.Parse(json)!.ToJsonString();
+
     [Fact]
     public void User_properties_go_as_one_set_and_one_add_object()
     {
         using var f = new PlatformFixture();
         DataTracker.TraceUser().current_level().total_ad_viewtimes(1).Apply();
-        Assert.Equal("{\"current_level\":4}", Assert.Single(f.adapter.userSets));
-        Assert.Equal("{\"total_ad_viewtimes\":1}", Assert.Single(f.adapter.userAdds));
+        Assert.Equal("{\"current_level\":4}", Compact(Assert.Single(f.adapter.userSets)));
+        Assert.Equal("{\"total_ad_viewtimes\":1}", Compact(Assert.Single(f.adapter.userAdds)));
 
         // The next chain starts empty; an empty kind is not sent.
         DataTracker.TraceUser().coin(CoinType.Gem).coin(CoinType.ActCoin).Apply();
-        Assert.Equal("{\"diamond\":0}", f.adapter.userSets[1]);
+        Assert.Equal("{\"diamond\":0}", Compact(f.adapter.userSets[1]));
         Assert.Single(f.adapter.userAdds);
         DataTracker.TraceUser().Apply();
         Assert.Equal(2, f.adapter.userSets.Count);
@@ -140,7 +143,7 @@ public class DataTrackerTests
         f.adapter.bound[SolvaneMerge.Platform.AccountLoginType.Google] = new() { SnsId = "g-1" };
         f.adapter.bound[SolvaneMerge.Platform.AccountLoginType.Facebook] = new();
         DataTracker.TraceUser().social_accounts().Apply();
-        Assert.Equal("{\"fb\":\"\",\"gp\":\"g-1\",\"bind_social\":\"Google\"}", Assert.Single(f.adapter.userSets));
+        Assert.Equal("{\"fb\":\"\",\"gp\":\"g-1\",\"bind_social\":\"Google\"}", Compact(Assert.Single(f.adapter.userSets)));
     }
 
     [Fact]
@@ -149,7 +152,7 @@ public class DataTrackerTests
         using var f = new PlatformFixture();
         f.source.groups[3] = 2;
         DataTracker.TraceUser().auto_group(3).auto_group(4).Apply();
-        Assert.Equal("{\"auto_group_3\":2}", Assert.Single(f.adapter.userSets));
+        Assert.Equal("{\"auto_group_3\":2}", Compact(Assert.Single(f.adapter.userSets)));
         Assert.Equal("role3", DataTracker._GetRoleKey(2));
         Assert.Equal("role1", DataTracker._GetRoleKey(0));
     }

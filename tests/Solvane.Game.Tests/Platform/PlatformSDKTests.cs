@@ -310,4 +310,23 @@ public class DesktopPlatformAdapterTests
         Assert.Equal(1, f.log.Count(LogLevel.Debug, """user set {"name":"***","current_level":3}"""));
         Assert.DoesNotContain(f.log.lines, l => l.line.Contains("Ann Smith"));
     }
+
+    [Fact]
+    public void User_properties_reach_the_adapter_as_indented_text_and_every_trace_is_logged_by_the_facade()
+    {
+        using var f = new PlatformFixture();
+        f.sdk.TraceUser("""{"name":"Ann Smith","pets":{"cat":1}}""");
+        f.sdk.TraceUserAdd("""{"total_ad_viewtimes":1}""");
+        Assert.Equal("{\n        \"name\": \"Ann Smith\",\n        \"pets\": {\n            \"cat\": 1\n        }\n    }", Assert.Single(f.adapter.userSets));
+        Assert.Equal("{\n        \"total_ad_viewtimes\": 1\n    }", Assert.Single(f.adapter.userAdds));
+        f.sdk.TraceEvent("coin_change", """{"amount":5}""");
+        f.sdk.TrackAdjust("tok1");
+        f.sdk.TrackFirebase("first_open");
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceUser:{\"name\":\"***\""));
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceAddUser:{\"total_ad_viewtimes\":1}"));
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceEvent ----> trace event coin_change:{\"amount\":5}"));
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TrackAdjust ----> trace event tok1"));
+        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TrackFirebase ----> trace event first_open"));
+        Assert.DoesNotContain(f.log.lines, l => l.line.Contains("Ann Smith"));
+    }
 }

@@ -44,11 +44,73 @@ public sealed class SettingWindowTests : IDisposable
         Assert.Equal("Player ID: " + zx, w.uidText.Value);
         Assert.True(w.guestFlag.ActiveSelf);
         Assert.True(w.accountTypeIndicator.ActiveSelf);
-        Assert.True(w.languageButton.Node.ActiveSelf);
+        // The language follows the device: no language button.
+        Assert.False(w.languageButton.Node.ActiveSelf);
         // The server's switch "ShowCdKey" is off by default: no gift-code button.
         Assert.False(w.giftCodeButton.Node.ActiveSelf);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "settings closed by the back key");
+    }
+
+    sealed class UserIdRecorder : DataBridge.AdapterBase
+    {
+        public readonly List<string?> ids = new();
+        public override void SetUserUniqueID(string? uuid) => ids.Add(uuid);
+    }
+
+    [Fact]
+    public void Logging_out_from_settings_tells_the_analytics_adapters_the_player_has_no_id_any_more()
+    {
+        var rec = new UserIdRecorder();
+        EL.GameScope.Find<DataBridge.MediatorAdapters>()!.Add(rec);
+        var w = OpenFromMenu();
+        g.host.Click(w.Node.Find("Content/Panel/Buttons/BtnLogout")!);
+        g.StepUntil(() => rec.ids.Count > 0, what: "the logout reaching the adapters");
+        Assert.Equal([null], rec.ids);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void In_debug_mode_a_tap_on_the_version_opens_the_debug_panel_only_with_the_development_tools_on(bool dev)
+    {
+        bool before = Game.appSettings.devTools;
+        Game.appSettings.devTools = dev;
+        try
+        {
+            var w = OpenFromMenu();
+            Assert.True(((Game)g.game!).switches.isDebugMode);
+            g.host.StepSeconds(1f);
+            g.host.Click(w.versionText.Node);
+            if (dev) g.StepUntilOpen(UIDebugPanelPro.Res);
+            else
+            {
+                g.host.StepSeconds(1f);
+                Assert.Null(UIManager.Instance.TryGetUI(UIDebugPanelPro.Res));
+            }
+        }
+        finally { Game.appSettings.devTools = before; }
+    }
+
+    [Fact]
+    public void Out_of_debug_mode_quick_taps_on_the_version_are_only_counted()
+    {
+        bool before = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try
+        {
+            var w = OpenFromMenu();
+            ((Game)g.game!).switches.Refresh(new AppSettings { sdkEnv = AppSettings.SDKEnvironment.Prod });
+            g.host.StepSeconds(1f);
+            for (int i = 0; i < 3; i++)
+            {
+                g.host.Click(w.versionText.Node);
+                g.host.Step(2);
+            }
+            Assert.Equal(3, w.versionText.Node.GetComponent<UIDebugEntry>()!.clickCount);
+            Assert.Null(UIManager.Instance.TryGetUI(UIDebugPanelPro.Res));
+        }
+        finally { Game.appSettings.devTools = before; }
     }
 
     [Fact]
@@ -227,11 +289,36 @@ public sealed class SettingWindowTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, "https://example.org/game", true)]
+    [InlineData(PlatformSDKAdapter.kDefaultChannelId, "", false)]
+    [InlineData(3, "https://example.org/game", false)]
+    public void The_microblog_button_shows_on_the_general_channel_and_opens_the_games_page(int channel, string page, bool shown)
+    {
+        using var h2 = new SessionHarness();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter { identity = h2.account, channelId = channel };
+        var links = new LoggedPlatformLinks();
+        var g2 = h2.StartInSync(services: s => { s.Add<PlatformSDKAdapter>(adapter); s.Add<IPlatformLinks>(links); },
+            firstState: () => new GameSchoolState()).WithTutorialDone();
+        g2.services.Add(new AppSettings { links = new() { giftCodeMicroblog = page } });
+        g2.StepUntilMapMenu();
+        g2.host.StepSeconds(1f);
+        g2.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
+        g2.StepUntilOpen(UISetting.Res);
+        var w = (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
+        Assert.Equal(shown, w.microblogButton.Node.ActiveSelf);
+        if (!shown) return;
+        g2.host.StepSeconds(1f);
+        g2.host.Click(w.microblogButton.Node);
+        g2.host.Step(2);
+        Assert.Contains("url https://example.org/game", links.opened);
+    }
+
     [Fact]
-    public void The_language_button_opens_the_language_window_and_a_choice_is_kept_in_the_settings()
+    public void The_language_window_lists_the_languages_and_a_choice_is_kept_in_the_settings()
     {
         var w = OpenFromMenu();
-        g.host.Click(w.languageButton.Node);
+        UILanguage.Res.Open();
         g.StepUntilOpen(UILanguage.Res);
         var lang = (UILanguage)UIManager.Instance.TryGetUI(UILanguage.Res)!;
         Assert.True(lang.items.ChildCount > 0);
@@ -395,12 +482,12 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(50, 100, 0f, 0f, 100f)]    // left part, low: left edge, above
-    [InlineData(500, 100, 0.5f, 0f, 100f)] // middle, low
-    [InlineData(950, 100, 1f, 0f, 100f)]   // right part, low
-    [InlineData(50, 900, 0f, 1f, -100f)]   // left part, high: below the point
-    [InlineData(950, 900, 1f, 1f, -100f)]
-    public void The_peek_is_anchored_by_the_screens_part_and_kept_clear_of_the_point(float x, float y, float pivotX, float pivotY, float dy)
+    [InlineData(50, 100, 0f, 0.5f, 100f)]    // left part, low: left edge, above
+    [InlineData(500, 100, 0.5f, 0.5f, 100f)] // middle, low
+    [InlineData(950, 100, 1f, 0.5f, 100f)]   // right part, low
+    [InlineData(50, 900, 0f, 0.5f, -100f)]   // left part, high: below the point
+    [InlineData(950, 900, 1f, 0.5f, -100f)]
+    public void The_peek_is_anchored_by_the_screens_part_and_its_middle_stands_off_the_point(float x, float y, float pivotX, float pivotY, float dy)
     {
         var (pivot, offset) = UIRewardPeek.Place(new Vector2(x, y), new Vector2(1000, 1000));
         Assert.Equal(new Vector2(pivotX, pivotY), pivot);
@@ -485,12 +572,41 @@ public sealed class SettingWindowTests : IDisposable
     [InlineData("a@b.cc", true)]
     [InlineData("first.last+tag@mail.example.org", true)]
     [InlineData("a@b.museum", true)]
-    [InlineData("x a@b.cc junk", false)]
+    [InlineData("x a@b.cc junk", true)]
+    [InlineData("mail me at rosa@example.company please", true)]
     [InlineData("ab.cc", false)]
     [InlineData("a@b", false)]
     [InlineData("a@b.c", false)]
+    [InlineData("a@b.c1", false)]
     [InlineData("", false)]
-    public void Only_a_whole_address_counts_as_one(string text, bool ok) => Assert.Equal(ok, UIAuthenticationEmail.IsAddress(text));
+    public void An_address_anywhere_in_the_text_counts(string text, bool ok) => Assert.Equal(ok, UIAuthenticationEmail.IsAddress(text));
+
+    [Fact]
+    public void An_address_typed_with_words_around_it_the_same_twice_is_taken()
+    {
+        int quits = 0;
+        g.services.Add(new AccountRemovalHooks { logoutAndQuit = () => quits++ });
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res);
+        w.email.value = w.emailConfirm.value = "my mail: rosa@example.com";
+        g.host.Click(w.confirmButton.Node);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIAuthenticationEmail.Res), what: "the confirmation taken");
+        Assert.NotEqual("That is not an e-mail address.", Toast());
+    }
+
+    [Fact]
+    public void The_removal_request_it_opens_with_is_kept_and_logged_without_its_apple_sign_code()
+    {
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        var info = new quorvelgame.QVBaseRemovalAccountInfo { email = "rosa@example.com", zxid = "77", appleSignCode = "secret-sign" };
+        var w = Open<UIAuthenticationEmail>(UIAuthenticationEmail.Res, info);
+        Assert.Same(info, w.request);
+        var line = Assert.Single(log.lines, l => l.line.Contains("UIAuthenticationEmail = "));
+        Assert.Equal(LogLevel.Information, line.level);
+        Assert.Contains("\"zxid\":\"77\"", line.line);
+        Assert.DoesNotContain("secret-sign", line.line);
+        Assert.DoesNotContain("appleSignCode", line.line);
+        Assert.Equal("", w.email.value);
+    }
 
     [Fact]
     public void The_log_keeps_the_address_hidden() => Assert.Equal("r***@example.com", UIAuthenticationEmail.Mask("rosa@example.com"));

@@ -115,6 +115,22 @@ public sealed class LibraryUpdaterTests : IDisposable
     }
 
     [Fact]
+    public async Task A_newer_version_on_offer_is_recommended_with_the_address_of_its_description_on_the_server()
+    {
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            dataDir = Path.Combine(mRoot, "server"),
+            updates = new UpdateContent(Path.Combine(mPackage, TableFile.Directory)) { appVersion = "9.0.0", updateTitle = "Spring", updateNotes = "New garden" },
+        });
+        var (control, _) = Start(server.url + UpdateRoutes.kPrefix);
+        StepUntilDone(control);
+
+        Assert.Equal(GameUpdateManager.State.Finish, control.state);
+        Assert.Equal("9.0.0", control.recommendVersion);
+        Assert.Equal(server.url + UpdateRoutes.kPrefix + "/" + UpdateRoutes.kDescription, control.jsonUrl);
+    }
+
+    [Fact]
     public void With_the_server_unreachable_the_check_ends_quietly_on_the_files_in_place()
     {
         int closedPort;

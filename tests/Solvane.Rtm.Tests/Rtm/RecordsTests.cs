@@ -71,7 +71,9 @@ public class RecordsTests
     {
         Assert.Equal("{\"rtm\":{\"type\":\"x\"}}", File(50, "{}", "{\"rtm\":{\"type\":\"x\"}}").attrs);
         var voice = File(41, "{}", "{\"rtm\":{\"type\":\"audiomsg\",\"lang\":\"de\",\"duration\":1500},\"custom\":\"mine\"}");
-        Assert.Equal("mine", voice.attrs);
+        // The sender's part as JSON text: a string is its JSON literal.
+        Assert.Equal("\"mine\"", voice.attrs);
+        Assert.Equal("{\"k\":[1,2]}", File(40, "{}", "{\"rtm\":{},\"custom\":{\"k\":[1,2]}}").attrs);
         Assert.Equal((true, "de", 1500), (voice.fileInfo!.isRTMAudio, voice.fileInfo.language, voice.fileInfo.duration));
         var notVoice = File(41, "{}", "{\"rtm\":{\"type\":\"file\",\"lang\":\"de\"}}");
         Assert.Equal((false, null), (notVoice.fileInfo!.isRTMAudio, notVoice.fileInfo.language));

@@ -26,8 +26,8 @@ public sealed class SpeechBubbleManager : Component
 
     readonly List<SpeechData> mSpeechDataList = [];
 
-    /// <summary>Whether a point of the world is on the screen; the main camera's view by default.</summary>
-    public Func<Vector3, bool> isOnScreen { get; set; }
+    /// <summary>Whether a walker is on the screen for its bubble to come back; <see cref="ShouldShow"/> by default.</summary>
+    public Func<LifeViewComponent, bool> isOnScreen { get; set; }
 
     /// <summary>The world rectangle the screen shows (none without a camera); the main camera's view by default.</summary>
     public Func<(Vector2 min, Vector2 max)?> viewRect { get; set; }
@@ -40,7 +40,7 @@ public sealed class SpeechBubbleManager : Component
 
     public SpeechBubbleManager()
     {
-        isOnScreen = OnMainCamera;
+        isOnScreen = ShouldShow;
         viewRect = MainCameraView;
         isHidden = () => UIManager.HasInstance && UIManager.Instance.IsTheaterMode();
     }
@@ -99,7 +99,7 @@ public sealed class SpeechBubbleManager : Component
                 data.cd -= dt;
                 if (data.cd <= 0)
                 {
-                    if (isOnScreen(data.view.bubbleAnchor)) _Pop(data);
+                    if (isOnScreen(data.view)) _Pop(data);
                     else data.cd = defaultCD;
                 }
             }
@@ -144,11 +144,23 @@ public sealed class SpeechBubbleManager : Component
         return (new Vector2(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y)), new Vector2(MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y)));
     }
 
-    bool OnMainCamera(Vector3 world)
+    /// <summary>
+    /// Whether the bounds of the walker's current animation, shrunk to half their size around their centre, reach
+    /// into the view's world rectangle: a walker only just in at an edge does not bring its bubble back. A view
+    /// without animation bounds counts by its head point.
+    /// </summary>
+    public bool ShouldShow(LifeViewComponent view)
     {
-        if (Engine.MainCamera is not { IsActiveAndEnabled: true } camera) return false;
-        var at = camera.WorldToScreen(world);
-        var s = Engine.Screen;
-        return at.X >= 0 && at.Y >= 0 && at.X <= s.Width && at.Y <= s.Height;
+        if (viewRect() is not { } rect) return false;
+        var b = new Bounds2D();
+        (view as IAnimator2DAgent)?.GetAnimationWorldBounds(ref b);
+        Vector2 c, e;
+        if (b.extents == Vector3.Zero)
+        {
+            var head = view.bubbleAnchor;
+            (c, e) = (new Vector2(head.X, head.Y), Vector2.Zero);
+        }
+        else (c, e) = (new Vector2(b.center.X, b.center.Y), new Vector2(b.extents.X, b.extents.Y) * 0.5f);
+        return c.X + e.X >= rect.min.X && c.X - e.X <= rect.max.X && c.Y + e.Y >= rect.min.Y && c.Y - e.Y <= rect.max.Y;
     }
 }

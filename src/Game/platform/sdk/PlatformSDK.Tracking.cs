@@ -3,17 +3,71 @@ namespace SolvaneMerge.Platform;
 /// <summary>Analytics: events and user properties go to the adapter as JSON texts.</summary>
 public sealed partial class PlatformSDK
 {
+    // The user-property text is written here, one builder for every report.
+    readonly System.Text.StringBuilder mUserDataSB = new();
+    static readonly System.Text.Json.JsonSerializerOptions kIndented = new()
+    {
+        WriteIndented = true, IndentSize = 4, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+    const string kStartIndent = "    ";
+
     /// <summary>One analytics event: its name and its members as a JSON object.</summary>
-    public void TraceEvent(string eventId, string param) => _adapter.TraceEvent(eventId, param);
-    /// <summary>User properties to set, as one JSON object.</summary>
-    public void TraceUser(string json) => _adapter.TraceUser(json);
-    /// <summary>User properties to add to, as one JSON object.</summary>
-    public void TraceUserAdd(string json) => _adapter.TraceUserAdd(json);
+    public void TraceEvent(string eventId, string param)
+    {
+        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceEvent ----> trace event {0}:{1}", eventId, param);
+        _adapter.TraceEvent(eventId, param);
+    }
+
+    /// <summary>User properties to set, as one JSON object; the adapter gets it as indented text.</summary>
+    public void TraceUser(string json)
+    {
+        string text = _UserDataText(json);
+        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
+        _adapter.TraceUser(text);
+    }
+
+    /// <summary>User properties to add to, as one JSON object; the adapter gets it as indented text.</summary>
+    public void TraceUserAdd(string json)
+    {
+        string text = _UserDataText(json);
+        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceAddUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
+        _adapter.TraceUserAdd(text);
+    }
+
+    /// <summary>
+    /// The property object as indented JSON text: members four spaces in from an object that itself starts four
+    /// in. Text that is no JSON goes on as it is.
+    /// </summary>
+    string _UserDataText(string json)
+    {
+        System.Text.Json.Nodes.JsonNode? node;
+        try { node = System.Text.Json.Nodes.JsonNode.Parse(json); }
+        catch (System.Text.Json.JsonException) { return json; }
+        if (node == null) return json;
+        mUserDataSB.Clear();
+        var lines = node.ToJsonString(kIndented).Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (i > 0) mUserDataSB.Append('\n').Append(kStartIndent);
+            mUserDataSB.Append(lines[i]);
+        }
+        return mUserDataSB.ToString();
+    }
 
     /// <summary>An install-attribution event of the Firebase channel, by its token.</summary>
-    public void TrackFirebase(string token) => _adapter.TrackFirebase(token);
+    public void TrackFirebase(string token)
+    {
+        PlatformLog.SDK.FormatInfo("PlatformSDK.TrackFirebase ----> trace event {0}", token);
+        _adapter.TrackFirebase(token);
+    }
+
     /// <summary>An install-attribution event of the Adjust channel, by its token.</summary>
-    public void TrackAdjust(string token) => _adapter.TrackAdjust(token);
+    public void TrackAdjust(string token)
+    {
+        PlatformLog.SDK.FormatInfo("PlatformSDK.TrackAdjust ----> trace event {0}", token);
+        _adapter.TrackAdjust(token);
+    }
+
     /// <summary>Asks the platform's customer service how many replies are unread; the answer comes back outside the facade.</summary>
     public void RequestUnreadMessagesCount() => _adapter.ClientRequestUnreadMessageCount();
 

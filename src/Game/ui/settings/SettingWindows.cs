@@ -353,7 +353,8 @@ public sealed class UIRewardPeek : UIBase, INavBack
     {
         float px = point.X < size.X * kLeftRef ? 0f : point.X > size.X * kRightRef ? 1f : 0.5f;
         bool below = point.Y < size.Y * 0.5f;
-        return (new Vector2(px, below ? 0f : 1f), new Vector2(0, below ? kOffset : -kOffset));
+        // The box's middle line stands 100 above a point in the lower half, 100 below one in the upper half.
+        return (new Vector2(px, 0.5f), new Vector2(0, below ? kOffset : -kOffset));
     }
 
     protected override void OnCreate()
@@ -468,7 +469,7 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     public const int kMaxLength = 40;
     public const string kInvalid = "#EmailInvalid", kNotMatch = "#EmailNotMatch";
     static readonly System.Text.RegularExpressions.Regex kAddress = new(
-        @"^[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,}$", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
+        @"[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,4}", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
         TimeSpan.FromMilliseconds(100));
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
@@ -489,7 +490,10 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     public UITextField emailConfirm => mConfirm;
     public Button confirmButton => mBtnConfirm;
 
-    /// <summary>Whether <paramref name="text"/> is one e-mail address, nothing around it.</summary>
+    /// <summary>
+    /// Whether <paramref name="text"/> holds an e-mail address anywhere in it; words around it and a longer
+    /// ending pass. The two typed texts must still be the same, character by character.
+    /// </summary>
     public static bool IsAddress(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
@@ -517,8 +521,24 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
         mBtnConfirm.AddClick(_OnBtnConfirm);
     }
 
+    /// <summary>The removal request this window was opened with, if any.</summary>
+    public quorvelgame.QVBaseRemovalAccountInfo? request { get; private set; }
+
+    /// <summary>The request as the log shows it: its JSON text without the Apple sign code.</summary>
+    public static string LogText(quorvelgame.QVBaseRemovalAccountInfo info)
+    {
+        var o = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(info.ToJsonString())!;
+        o.Remove("appleSignCode");
+        return o.ToJsonString();
+    }
+
     protected override void OnPreOpen(object?[] items)
     {
+        if (items.Length > 0)
+        {
+            request = items[0] as quorvelgame.QVBaseRemovalAccountInfo;
+            GameLog.UI.Here().FormatInfo("UIAuthenticationEmail = {0}", request is null ? "null" : LogText(request));
+        }
         mEmail.value = "";
         mConfirm.value = "";
         mEmail.focused = true;

@@ -43,6 +43,7 @@ public sealed class UISetting : UIBase, INavBack
         ["#SettingNews"] = "News",
         ["#SettingGiftCode"] = "Gift code",
         ["#SettingLogout"] = "Log out",
+        ["#SettingMicroblog"] = "Microblog",
         ["#SettingDelivery"] = "My prizes",
         ["#SettingPrivacy"] = "Privacy",
         ["#SettingTOS"] = "Terms",
@@ -58,7 +59,7 @@ public sealed class UISetting : UIBase, INavBack
 
     Text textVersion = null!, textUid = null!;
     Button btnMusic = null!, btnSound = null!, btnFindGame = null!, btnBroadcast = null!;
-    Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!;
+    Button btnAccount = null!, btnLanguage = null!, btnManual = null!, btnNews = null!, btnGiftCode = null!, btnLogout = null!, btnWeibo = null!;
     Button btnDelivery = null!, btnPrivacy = null!, btnTOS = null!, btnWallpaper = null!;
     MBSelfProfile profile = null!;
     Node goFlagGuest = null!, goAccountTypeInd = null!;
@@ -68,6 +69,7 @@ public sealed class UISetting : UIBase, INavBack
 
     public Text versionText => textVersion;
     public Text uidText => textUid;
+    public Button microblogButton => btnWeibo;
     public Button musicButton => btnMusic;
     public Button soundButton => btnSound;
     public Button findGameButton => btnFindGame;
@@ -110,6 +112,7 @@ public sealed class UISetting : UIBase, INavBack
         btnNews = Node.FindComponent<Button>(kPanel + "Buttons/BtnNews");
         btnGiftCode = Node.FindComponent<Button>(kPanel + "Buttons/BtnGiftCode");
         btnLogout = Node.FindComponent<Button>(kPanel + "Buttons/BtnLogout");
+        btnWeibo = Node.FindComponent<Button>(kPanel + "Buttons/BtnWeibo");
         btnDelivery = Node.FindComponent<Button>(kPanel + "Buttons/BtnDelivery");
         btnPrivacy = Node.FindComponent<Button>(kPanel + "Buttons/BtnPrivacy");
         btnTOS = Node.FindComponent<Button>(kPanel + "Buttons/BtnTOS");
@@ -133,6 +136,7 @@ public sealed class UISetting : UIBase, INavBack
         btnNews.AddClick(() => UIAnnouncement.Res.Open(UIAnnouncement.Current()));
         btnGiftCode.AddClick(() => { if (!_IsOfflineTip()) ServiceWindows.UIGiftCode.Open(); });
         btnLogout.AddClick(() => GameScope.Find<GameHallManager>()?.Logout());
+        btnWeibo.AddClick(() => WebLinks.Open(global::Game.appSettings.links.giftCodeMicroblog));
         // The prizes are the game server's: offline there is nothing to show.
         btnDelivery.AddClick(() => { if (!_IsOfflineTip()) UIDeliveryList.Res.Open(); });
         btnPrivacy.AddClick(_OnBtnPrivacy);
@@ -211,7 +215,11 @@ public sealed class UISetting : UIBase, INavBack
     void _RefreshVisibility()
     {
         btnLogout.Node.SetActive(true);
-        btnLanguage.Node.SetActive(true);
+        // The language follows the device; its window has no button here.
+        btnLanguage.Node.SetActive(false);
+        // The game's microblog page, on the general channel and only while the game names a web page for it.
+        btnWeibo.Node.SetActive(sdk?.GetSDKChannelId() == PlatformSDKAdapter.kDefaultChannelId
+            && WebLinks.IsWebAddress(global::Game.appSettings.links.giftCodeMicroblog));
         btnGiftCode.Node.SetActive((global::Game.Instance as Game)?.switches.isOpenCdKey == true);
         // Three rows of buttons fit the panel; a fourth (the gift code shown) makes it a row taller.
         var grid = btnLogout.Node.Parent!;
@@ -324,7 +332,8 @@ public sealed class UISetting : UIBase, INavBack
             UIWindowFrame.TitleBand("#SettingTitle", inset: 60, rightInset: 60),
             UIWindowFrame.Close(),
             MBSelfProfile.Layout().Band(220, 1f, -186, 16),
-            Ui("TextVersion").Band(34, 1f, -318, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
+            // The version line hides the debug panel's entry: a tap opens it in debug mode with the development tools on.
+            Ui("TextVersion").Band(34, 1f, -318, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft).CatchInput().With<UIDebugEntry>(),
             Ui("TextUid").Band(34, 1f, -352, 30).Label("", 22, Solvane.Engine.Rendering.TextAlignment.MiddleLeft),
             Ui("AccountType").Box(490, 40, 0.5f, 1f, 0, -396).Hidden().With<GridLayoutGroup>(g =>
             {
@@ -341,6 +350,7 @@ public sealed class UISetting : UIBase, INavBack
                 Action("BtnWallpaper", "#SettingWallpaper", UIPalette.Neutral),
                 Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
                 Action("BtnPrivacy", "#SettingPrivacy", UIPalette.Neutral), Action("BtnTOS", "#SettingTOS", UIPalette.Neutral),
+                Action("BtnWeibo", "#SettingMicroblog", UIPalette.Neutral).Hidden(),
                 Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
         .Build();
     }

@@ -173,14 +173,9 @@ public partial class RTMClient
             }
             if (attrs.TryGetValue("custom", out var custom))
             {
-                // A sender whose own attributes were not a JSON object sent them as a string: they come back as
-                // that text, not as a JSON string literal of it.
-                if (custom is string text) message.attrs = text;
-                else
-                {
-                    try { message.attrs = Json.ToString(custom); }
-                    catch (JsonException) { message.attrs = custom?.ToString(); }
-                }
+                // The sender's part as JSON text, whatever its kind: a string comes back as its JSON string literal.
+                try { message.attrs = Json.ToString(custom); }
+                catch (JsonException) { message.attrs = custom?.ToString(); }
             }
         }
         catch (Exception e) when (e is JsonException or InvalidCastException or FormatException or OverflowException)
