@@ -102,6 +102,18 @@ public sealed class UIEventMerge : UIBase, INavBack
         mBoard.Leave();
     }
 
+    protected override void OnPause()
+    {
+        base.OnPause();
+        BoardConditions.OnBoardPause(true);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        BoardConditions.OnBoardPause(false);
+    }
+
     public void OnNavBack() => UIUtility.TryLeaveMerge();
 
     /// <summary>Registers the board window (when not registered yet); its texts are in the language tables.</summary>
