@@ -237,7 +237,7 @@ public static class UIConfig
         UINoticeEndPVP                 AboveStatus  suffix nav
         UIActivityRankingPVP           AboveStatus  suffix nav
         UIActivityProgressionPVP       AboveStatus  suffix nav
-        UIPvpEventMerge                BelowStatus  suffix nav
+        UIPvpEventMerge                BelowStatus  suffix
         UIPackPVP                      AboveStatus  suffix nav
 
         [ui_unblock]

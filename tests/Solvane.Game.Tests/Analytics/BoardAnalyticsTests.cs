@@ -49,8 +49,8 @@ public sealed class BoardAnalyticsTests
 
         h.DragCell(0, 0, 5, 0);
         h.Run(1f);
-        var box = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
-        h.host.Click(box.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMergeUseConfirm)!;
+        h.host.Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
         h.Run(1f);
         var upgrade = rec.Single("skill_upgrade");
         Assert.Equal((A1, 1, Upgrade), (upgrade.Int("item_id"), upgrade.Int("item_level"), upgrade.Int("skill_item_id")));
@@ -110,9 +110,9 @@ public sealed class BoardAnalyticsTests
         using var h = new BoardHost(src);
         var rec = new AnalyticsRecorder(h.engine);
         h.DragCell(0, 0, 3, 3);
-        h.Step(3);
-        var ask = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
-        h.host.Click(ask.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        h.Run(1f);
+        var ask = UIManager.Instance.TryGetUI(UIConfig.UIMergeUseConfirm)!;
+        h.host.Click(ask.Node.Find("Content/Panel/Button/BtnConfirm")!);
         h.Run(1f);
         var e = rec.Single("skill_scissor");
         Assert.Equal((A2, A2, A1, Degrade), (e.Int("item_id"), e.Int("target_id"), e.Int("after_item_id"), e.Int("skill_item_id")));

@@ -47,9 +47,12 @@ public sealed class TimedEventAnalyticsTests
         man.FillLevelRewards(man.level, true, due);
         Assert.NotEmpty(due);
         g.time.SetUtcNow(kStart.AddDays(3).AddMinutes(1));
-        SeasonPlayTests.StepUntil(g, () => board.claimShown);
+        // The end box takes the player to the map, whose entry offers the claim.
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
+        UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxCountdown)!.Node.Find("Content/Panel/Button/BtnConfirm")!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && Menu("Content/EntryEventMerge").ActiveSelf);
         rec.Clear();
-        board.Node.Find(UIEventMerge.kBtnClaim)!.GetComponent<Button>()!.Click();
+        Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UITimedEventReward));
         Assert.Empty(rec.Names("event_claim"));
         Assert.IsType<UITimedEventReward>(UIManager.Instance.TryGetUI(UIConfig.UITimedEventReward)).ClaimClick();

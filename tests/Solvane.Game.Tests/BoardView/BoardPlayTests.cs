@@ -251,12 +251,13 @@ public sealed class BoardSkillDropTests
         Assert.Equal(ItemLifecycle.Move, h.View(skill).lifecycle);
         Assert.False(h.mgr.IsFiltering);
         h.Run(1f);
-        var box = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMergeUseConfirm)!;
         Assert.True(box.isOpen);
         Assert.Equal(A1, target.tid);
-        // The question shows what the target becomes.
-        Assert.Equal([(A2, 1)], Enumerable.Range(0, box.entries.ChildCount).Select(i => box.entries.GetChild(i).GetComponent<UIItemConfirmItem>()!.data));
-        var confirm = box.Node.Find("Content/Panel/Root/Button/BtnConfirm")!;
+        // The question names the raise and shows the skill and its target.
+        Assert.Equal(EL.I18N.Text("#BlueCardConfirm"), box.Node.Find("Content/Panel/Info")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.True(box.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
+        var confirm = box.Node.Find("Content/Panel/Button/BtnConfirm")!;
         h.host.Click(confirm);
         h.Run(1f);
         Assert.False(box.isOpen);

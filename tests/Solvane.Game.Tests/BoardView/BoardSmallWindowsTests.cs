@@ -139,21 +139,21 @@ public sealed class ItemSelectorTests
     }
 
     [Fact]
-    public void A_split_dropped_on_an_item_asks_first_showing_what_it_becomes_and_splits_only_on_confirm()
+    public void A_split_dropped_on_an_item_asks_first_showing_the_skill_and_its_target_and_splits_only_on_confirm()
     {
         var src = new TestBoardSource();
         src.Put(Degrade, 0, 0);
         var target = src.Put(A2, 3, 3);
         using var h = new BoardHost(src);
         h.DragCell(0, 0, 3, 3);
-        h.Step(3);
-        var ask = (UIItemConfirm)UIManager.Instance.TryGetUI(UIItemConfirm.Res)!;
+        h.Run(1f);
+        var ask = UIManager.Instance.TryGetUI(UIConfig.UIMergeUseConfirm)!;
         Assert.True(ask.isOpen);
-        var entries = Enumerable.Range(0, ask.entries.ChildCount).Select(i => ask.entries.GetChild(i).GetComponent<UIItemConfirmItem>()!).ToList();
-        Assert.Equal([(A1, 2)], entries.Select(e => e.data));
-        Assert.Equal("x2", entries[0].countText);
+        Assert.Equal(EL.I18N.Text("#SplitTip"), ask.Node.Find("Content/Panel/Info")!.GetComponent<Text>()!.Value);
+        Assert.True(ask.Node.Find("Content/Panel/Items/ItemA")!.ActiveSelf);
+        Assert.True(ask.Node.Find("Content/Panel/Items/ItemB")!.ActiveSelf);
         Assert.False(target.isDead);
-        h.host.Click(ask.Node.Find("Content/Panel/Root/Button/BtnConfirm")!);
+        h.host.Click(ask.Node.Find("Content/Panel/Button/BtnConfirm")!);
         h.Run(1f);
         Assert.True(target.isDead);
         int a1 = 0;

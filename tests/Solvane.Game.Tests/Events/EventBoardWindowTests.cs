@@ -2,6 +2,7 @@ using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
+using static SolvaneMerge.UILayout;
 
 namespace Solvane.Game.Tests.Events;
 
@@ -24,19 +25,54 @@ public sealed class EventBoardWindowTests
         SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(shop));
     }
 
-    [Fact]
-    public void The_festival_board_s_shop_button_opens_the_shop_and_the_board_catches_up_the_time_away()
+    /// <summary>The festival started from the map's event entry and its board entered from the event's list.</summary>
+    static UIEventMerge OnFestivalBoard(TestGame g)
     {
-        using var g = SeasonPlayTests.OnMap(kStart);
-        var game = g.game!;
         TimedEventOpenings.HandInUnlockTask(101);
         SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEvent").ActiveSelf);
         Menu("Content/EntryEvent").GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(nameof(UITimedEvent))));
         var list = Assert.IsType<UITimedEvent>(UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITimedEvent))));
         list.shownCells.Single().btnConfirm.Click();
-        SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
-        var board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+        return Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
+    }
+
+    [Fact]
+    public void The_festival_board_shows_the_wallpaper_its_board_row_names_and_its_own_colour_without_one()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var game = g.game!;
+        var board = OnFestivalBoard(g);
+        Image Bg() => board.Node.Find("Bg")!.GetComponent<Image>()!;
+        Assert.Equal(UIPalette.Windows.TimedEventBack, Bg().Color);
+
+        var row = game.GetManager<MergeBoardMan>()!.GetBoardConfig(BoardViewManager.Instance.world!.activeBoard.boardId)!;
+        Assert.Equal(0, row.WallPaperId);
+        board.Node.Find(UIEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        row.WallPaperId = 30003;
+        try
+        {
+            SeasonPlayTests.StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
+            Menu("Content/EntryEventMerge").GetComponent<Button>()!.Click();
+            SeasonPlayTests.StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
+            // The same colour the main board shows for that wallpaper.
+            var main = Ui("Main").Fill().Panel(UIPalette.Windows.TimedEventBack).Build().GetComponent<Image>()!;
+            BoardViewWrapper.SetBoardBackground(main, game.objectMan!.GetWallpaperConfig(30003)!.BackGroundBG);
+            Assert.NotEqual(UIPalette.Windows.TimedEventBack, main.Color);
+            Assert.Equal(main.Color, Bg().Color);
+        }
+        finally { row.WallPaperId = 0; }
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_festival_board_s_shop_button_opens_the_shop_and_the_board_catches_up_the_time_away()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var game = g.game!;
+        var board = OnFestivalBoard(g);
         ShopOpensAndCloses(g, board.Node);
         Assert.True(UIManager.Instance.IsOpen(UIEventMerge.res), "the shop took the player off the board");
 

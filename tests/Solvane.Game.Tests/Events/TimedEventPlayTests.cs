@@ -131,13 +131,22 @@ public sealed class TimedEventPlayTests
         Click(entry.Node);
         StepUntil(g, () => game is { state: GameEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(UIEventMerge.res));
 
-        // Once the three days are over the band offers the claim: the rewards of levels 1 and 2, and the board goes.
+        // Once the three days are over a box says so and its confirm leaves the board; the map's entry then offers the
+        // claim: the rewards of levels 1 and 2, and the event goes.
         board = Assert.IsType<UIEventMerge>(UIManager.Instance.TryGetUI(UIEventMerge.res));
         g.time.SetUtcNow(kStart.AddDays(3).AddMinutes(1));
-        StepUntil(g, () => board.claimShown);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxCountdown)!;
+        var texts = new List<Text>();
+        box.Node.GetComponentsInChildren(texts);
+        Assert.Contains(texts, t => t.Value == I18N.Text(UIEventMerge.kEndKey));
+        Click(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        StepUntil(g, () => game is { state: GameSchoolState, isLoading: false } && UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown));
         var coins = game.GetManager<CoinMan>()!;
         double coinsBefore = coins.GetCoin(CoinType.MergeCoin).value, gemsBefore = coins.GetCoin(CoinType.Gem).value;
-        Click(board.Node.Find(UIEventMerge.kBtnClaim)!);
+        StepUntil(g, () => Menu("Content/EntryEventMerge").ActiveSelf);
+        Click(Menu("Content/EntryEventMerge"));
         StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UITimedEventReward));
         var reward = Assert.IsType<UITimedEventReward>(UIManager.Instance.TryGetUI(UIConfig.UITimedEventReward));
         reward.ClaimClick();

@@ -68,6 +68,24 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void The_back_key_does_nothing_on_the_race_board_and_its_return_button_leaves_for_the_map()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var board = OnRaceBoard(g, race);
+        SeasonPlayTests.ClosePopups();
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsLayerEmpty(UILayer.AboveStatus));
+        Assert.Same(board.Node, UIManager.Instance.GetBelowLayerRoot().GetChild(UIManager.Instance.GetBelowLayerRoot().ChildCount - 1));
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.host.StepSeconds(1f);
+        Assert.True(board.isOpen, "the back key closed the race board");
+        Assert.IsType<GamePvpEventMergeState>(g.game!.state);
+
+        board.Node.Find(UIPvpEventMerge.kBtnReturn)!.GetComponent<Button>()!.Click();
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState, isLoading: false }, 1200);
+    }
+
+    [Fact]
     public void A_gain_short_of_a_reward_fills_the_track_in_its_time_plays_the_mark_and_the_panel_then_leaves()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

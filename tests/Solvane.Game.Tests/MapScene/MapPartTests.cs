@@ -165,6 +165,41 @@ public sealed class MapCameraTests
         Assert.Equal(default(Solvane.Engine.Input.Touch), fsm.GetTouch(-1));
     }
 
+    sealed class CountingGesture(List<string> log, string name) : CameraStateBase
+    {
+        public override void OnEnter() => log.Add("enter " + name);
+        public override void OnExit() => log.Add("exit " + name);
+    }
+
+    [Fact]
+    public void A_reset_chooses_the_gesture_again_for_the_fingers_still_down_and_a_clear_ends_it()
+    {
+        var (host, scene) = Scene();
+        var log = new List<string>();
+        var touches = new Solvane.Engine.Input.TouchRecords();
+        var fsm = new CameraTouchFSM(scene.mainCamera, touches) { onStart = () => log.Add("start"), onEnd = () => log.Add("end") };
+        fsm.SetState(0, new CountingGesture(log, "none"));
+        fsm.SetState(1, new CountingGesture(log, "one"));
+        host.Engine.Input.SetPointer(new Vector2(100, 100));
+        host.Engine.Input.SetButton(Solvane.Engine.Input.PointerButton.Left, true);
+        host.Step();
+        touches.Update(host.Engine.Input, host.Engine.Screen);
+        Assert.True(fsm.OnTouchBegan(0));
+        log.Clear();
+
+        // The finger is still down: the one-finger gesture runs again, no end in between.
+        fsm.Reset();
+        Assert.Equal(["exit one", "enter one", "start"], log);
+        Assert.Equal(1, fsm.trackedCount);
+
+        // Without gestures nothing is chosen: the running one ends, and so does the whole.
+        log.Clear();
+        fsm.Clear();
+        Assert.Equal(["exit one", "end"], log);
+        Assert.Null(fsm.current);
+        Assert.Equal(1, fsm.trackedCount);
+    }
+
     [Fact]
     public void Drag_pans_opposite_to_the_pointer_at_the_screen_scale_and_glides_back_after_the_rubber_band()
     {

@@ -99,22 +99,23 @@ public sealed class CameraTouchFSM : FinateStateMachine
         CheckTransit();
     }
 
-    /// <summary>Empties every gesture slot and ends the current gesture (its owner is going).</summary>
+    /// <summary>Empties every gesture slot and ends the current gesture (its owner is going); the fingers stay tracked.</summary>
     public void Clear()
     {
         Array.Clear(mStates);
-        mTouchUsedCount = 0;
-        bool had = state != null;
-        Switch(null);
-        if (had) onEnd?.Invoke();
+        Reset();
     }
 
-    /// <summary>Forgets every finger and ends the gesture (the scene was deactivated).</summary>
+    /// <summary>
+    /// Ends the current gesture and chooses again with the fingers still down (the scene was deactivated, or the
+    /// gestures changed); <see cref="onEnd"/> when a gesture ran and none follows.
+    /// </summary>
     public void Reset()
     {
-        mTouches.Clear();
+        bool had = state != null;
         mTouchUsedCount = 0;
         Switch(null);
+        if (!TryTransitState() && had) onEnd?.Invoke();
     }
 }
 

@@ -183,9 +183,10 @@ public static class BoardViewWrapper
     /// <summary>
     /// Shows a board background in <paramref name="bgHolder"/>: a scene-piece asset becomes one child named
     /// after it (kept when the same one is already there); a picture asset clears the children and tints the
-    /// holder. Background art is drawn in code, so an asset name stands for a calm colour of its own.
+    /// holder. Background art is drawn in code, so an asset name stands for a calm colour of its own. Without an
+    /// asset the holder takes <paramref name="none"/> when given.
     /// </summary>
-    public static void SetBoardBackground(Image bgHolder, string? bgStr)
+    public static void SetBoardBackground(Image bgHolder, string? bgStr, Color? none = null)
     {
         var asset = StringConverterExt.ConvertToAssetConfig(bgStr)?.Asset ?? bgStr;
         var holder = bgHolder.Node;
@@ -201,7 +202,7 @@ public static class BoardViewWrapper
             return;
         }
         ClearChildren(holder);
-        bgHolder.Color = BoardWallpaper.ColorOf(asset);
+        bgHolder.Color = string.IsNullOrEmpty(asset) && none is { } c ? c : BoardWallpaper.ColorOf(asset);
     }
 
     static void ClearChildren(Node n)

@@ -189,20 +189,13 @@ public sealed partial class BoardViewManager
         if (skill.skillType is Config.SkillType.Degrade or Config.SkillType.Upgrade)
         {
             view!.boardHolder.MoveBack(item);
-            if (UIManager.HasInstance) UIItemConfirm.Show(SkillOutcome(skill.skillType, target), I18N.Text(skill.skillType == Config.SkillType.Degrade ? "#SplitTip" : "#BlueCardConfirm"),
-                () => _UseSkillToTarget(item, target), null);
+            if (UIManager.HasInstance)
+                UIUtility.ShowMergeUseConfirm(I18N.Text(skill.skillType == Config.SkillType.Degrade ? "#SplitTip" : "#BlueCardConfirm"),
+                    () => _UseSkillToTarget(item, target), item.tid, target.tid);
             else _UseSkillToTarget(item, target);
             return;
         }
         _UseSkillToTarget(item, target);
-    }
-
-    /// <summary>What the target becomes: two items one level lower for a split, the next item for a raise.</summary>
-    static List<(int id, int count)> SkillOutcome(Config.SkillType type, Item target)
-    {
-        var env = target.world.env;
-        int id = type == Config.SkillType.Degrade ? env.GetPrevItem(target.tid) : env.GetNextItem(target.tid);
-        return id > 0 ? [(id, type == Config.SkillType.Degrade ? 2 : 1)] : [];
     }
 
     void _UseSkillToTarget(Item skillItem, Item target)

@@ -276,6 +276,49 @@ public sealed partial class BoardViewManager
     public bool CheckCDItemNumEnough(int num) => mCDItemNum >= num;
     public void SetCurrentBoardInfoItem(Item? item) => mCurrentBoardInfoItem = item;
     public Item? GetCurrentBoardInfoItem() => mCurrentBoardInfoItem;
+    /// <summary>Type id of the item the info panel shows; 0 when none.</summary>
+    public int GetCurrentBoardInfoItemTid() => mCurrentBoardInfoItem?.tid ?? 0;
+
+    /// <summary>The first active item of <paramref name="tid"/>, row by row, that is (or is not) in a bubble; read from the board itself.</summary>
+    public Item? FindItem(int tid, bool isBubble)
+    {
+        Item? found = null;
+        board?.WalkAllItem(it =>
+        {
+            if (found == null && it.tid == tid && it.isActive && it.HasComponent(ItemComponentType.Bubble) == isBubble) found = it;
+        });
+        return found;
+    }
+
+    /// <summary>Whether an active tap producer of <paramref name="tid"/> on the board is winning back its charges.</summary>
+    public bool HasClickSourceReviving(int tid) =>
+        AnyActiveOfType(tid, it => it.TryGetItemComponent<ItemClickSourceComponent>(out var tap) && tap.enabled && ItemUtility.IsClickSourceReviving(tap));
+
+    /// <summary>
+    /// Whether an active item of <paramref name="tid"/> can give an output now: a tap producer with a charge, else an
+    /// eat producer holding outputs, else a dying item that leaves something and may go.
+    /// </summary>
+    public bool HasClickSourceCanOutput(int tid) => AnyActiveOfType(tid, static it =>
+    {
+        if (it.HasComponent(ItemComponentType.ClickSouce)) return it.GetItemComponent<ItemClickSourceComponent>()!.itemCount > 0;
+        if (it.HasComponent(ItemComponentType.EatSource)) return it.GetItemComponent<ItemEatSourceComponent>()!.state == ItemEatSourceComponent.Status.Output;
+        if (it.HasComponent(ItemComponentType.Dying))
+        {
+            var dying = it.GetItemComponent<ItemDyingComponent>()!;
+            return dying.config.CreateItem.Count > 0 && dying.canTriggerDie;
+        }
+        return false;
+    });
+
+    /// <summary>Scans the board for an active item of the type only when the last refresh counted one.</summary>
+    bool AnyActiveOfType(int tid, Func<Item, bool> test)
+    {
+        if (!mActiveItemCache.ContainsKey(tid) || board is not { } b) return false;
+        for (int x = 0; x < b.cols; x++)
+            for (int y = 0; y < b.rows; y++)
+                if (b.GetItemByCoord(x, y) is { isActive: true } it && it.tid == tid && test(it)) return true;
+        return false;
+    }
 
     // ---- model events ----
 

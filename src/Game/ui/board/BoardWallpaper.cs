@@ -3,8 +3,8 @@ using Solvane.Engine;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The picture behind the main board: the wallpaper the player chose, else the one the board's own row
-/// names. Wallpaper art is drawn in code, so an asset name becomes a calm colour of its own.
+/// The picture behind a board: on the main board the wallpaper the player chose, else the one the board's own
+/// row names; on an event board always its row's. Wallpaper art is drawn in code, so an asset name becomes a calm colour of its own.
 /// </summary>
 public static class BoardWallpaper
 {
@@ -16,7 +16,14 @@ public static class BoardWallpaper
         if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
         var chosen = game.GetManager<WallpaperMan>() is { } walls ? objects.GetWallpaperConfig(walls.Active) : null;
         if (!string.IsNullOrEmpty(chosen?.BackGroundBG)) return chosen.BackGroundBG;
-        var row = game.GetManager<MergeBoardMan>()?.GetBoardConfig(MainBoardSource.current.world.activeBoard.boardId);
+        return ForBoard(MainBoardSource.current.world.activeBoard.boardId);
+    }
+
+    /// <summary>The background asset the board row <paramref name="boardId"/> names, or none.</summary>
+    public static string? ForBoard(int boardId)
+    {
+        if (Game.Instance is not { } game || game.objectMan is not { } objects) return null;
+        var row = game.GetManager<MergeBoardMan>()?.GetBoardConfig(boardId);
         var own = row == null ? null : objects.GetWallpaperConfig(row.WallPaperId)?.BackGroundBG;
         return string.IsNullOrEmpty(own) ? null : own;
     }

@@ -58,13 +58,13 @@ public sealed class UIMainMerge : UIBase, INavBack
         open.Connect<Action<Config.PushShopType, int>>(goods.AddListener, goods.RemoveListener, _OnPushShopGoodsUpdate);
         // The context is set up before the catch-up, so the panels see the caught-up world as live changes.
         if (mLastCloseTime > 0) BoardViewManager.Instance.SyncBoard(nowSeconds() - mLastCloseTime);
-        mainBoardHooks.OnMainBoardOpen(true);
+        BoardConditions.OnMainBoardOpen(true);
     }
 
     protected override void OnPreClose()
     {
         mLastCloseTime = nowSeconds();
-        mainBoardHooks.OnMainBoardOpen(false);
+        BoardConditions.OnMainBoardOpen(false);
     }
 
     protected override void OnPostClose()
@@ -77,19 +77,17 @@ public sealed class UIMainMerge : UIBase, INavBack
     protected override void OnPause()
     {
         base.OnPause();
-        mainBoardHooks.OnMainBoardPause(true);
+        BoardConditions.OnBoardPause(true);
     }
 
     protected override void OnResume()
     {
         base.OnResume();
-        mainBoardHooks.OnMainBoardPause(false);
+        BoardConditions.OnBoardPause(false);
     }
 
     /// <summary>The back key leaves the board as its return button does; it never just closes the window.</summary>
     public void OnNavBack() => UIUtility.TryLeaveMerge();
-
-    static IMainBoardHooks mainBoardHooks => GameScope.Find<IMainBoardHooks>() ?? NoMainBoardHooks.Instance;
 
     void _OnBtnShop() => BoardShop.Open("MainMerge");
 
@@ -145,19 +143,17 @@ public sealed class UIMainMerge : UIBase, INavBack
     }
 }
 
-/// <summary>What the board window tells the rest of the game about itself (the condition manager listens).</summary>
-public interface IMainBoardHooks
+/// <summary>
+/// What the board windows tell the running game's condition manager: whether the main board is open, and whether
+/// a board window is paused (a paused board counts as not being played, whichever board it is).
+/// </summary>
+public static class BoardConditions
 {
-    void OnMainBoardOpen(bool open);
-    void OnMainBoardPause(bool paused);
-}
+    static ConditionMan? conditions => Game.Instance?.GetManager<ConditionMan>();
 
-/// <summary>Nobody listens yet.</summary>
-public sealed class NoMainBoardHooks : IMainBoardHooks
-{
-    public static readonly NoMainBoardHooks Instance = new();
-    public void OnMainBoardOpen(bool open) { }
-    public void OnMainBoardPause(bool paused) { }
+    public static void OnMainBoardOpen(bool open) => conditions?.OnMainBoardOpen(open);
+
+    public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
 }
 
 /// <summary>

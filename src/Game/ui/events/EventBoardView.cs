@@ -11,7 +11,7 @@ namespace SolvaneMerge;
 /// and taken off when it closes, and the board view runs a frame each frame the game runs. The world does not run
 /// while the window is closed: each open after the first catches up the seconds since the last close in one step.
 /// The bottom bar's shop button opens the merge shop. The cells take the board colour the player chose, here as on
-/// the main board, while the window is open.
+/// the main board, while the window is open. Behind the board is the wallpaper the board's row names.
 /// </summary>
 public sealed class EventBoardView
 {
@@ -19,6 +19,8 @@ public sealed class EventBoardView
 
     MBBoardView? mView;
     Node? mCells;
+    Image? mBg;
+    Color mBgColour;
     Lifetime? mColour;
     bool mPushed;
     long mLastCloseTime = -1;
@@ -35,6 +37,8 @@ public sealed class EventBoardView
         mView = window.Find("Content/CompBoard")?.GetComponent<MBBoardView>();
         mView?.Setup();
         mCells = window.Find("Content/CompBoard/Root/Bg/Cells");
+        mBg = window.Find("Bg")?.GetComponent<Image>();
+        if (mBg != null) mBgColour = mBg.Color;
         window.Find(kBtnShop)?.GetComponent<Button>()?.AddClick(() => BoardShop.Open(shopFrom));
     }
 
@@ -43,6 +47,7 @@ public sealed class EventBoardView
         BoardViewWrapper.PushWorld(world, actId);
         mPushed = true;
         mView?.OnBoardEnter(world);
+        RefreshBg(world.activeBoard.boardId);
         UIBoardColor.TintCells(mCells);
         mColour?.Dispose();
         mColour = new Lifetime();
@@ -51,6 +56,14 @@ public sealed class EventBoardView
         // is caught up by the main board's window.
         bool main = MainBoardSource.isInstalled && ReferenceEquals(world, MainBoardSource.current.world);
         if (mLastCloseTime > 0 && !main) BoardViewManager.Instance.SyncBoard(Game.GetTimestampSeconds() - mLastCloseTime);
+    }
+
+    /// <summary>
+    /// The wallpaper the board's row names behind the board; the event's own colour where the row names none.
+    /// </summary>
+    void RefreshBg(int boardId)
+    {
+        if (mBg != null) BoardViewWrapper.SetBoardBackground(mBg, BoardWallpaper.ForBoard(boardId), mBgColour);
     }
 
     public void Leave()

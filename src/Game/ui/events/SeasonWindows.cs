@@ -558,6 +558,18 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
         mBoard.Leave();
     }
 
+    protected override void OnPause()
+    {
+        base.OnPause();
+        BoardConditions.OnBoardPause(true);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        BoardConditions.OnBoardPause(false);
+    }
+
     public override void OnNavBack() => UIUtility.TryLeaveMerge();
 
     int mShownTotal;

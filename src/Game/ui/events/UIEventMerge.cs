@@ -11,18 +11,18 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The timed event's board: the board, and over it a band with the event's name, its level and experience
-/// towards the next level, the time left, the progress window's button, and once the time is up the claim.
-/// Closes at once when no timed event runs.
+/// towards the next level, the time left and the progress window's button. Once the time is up a box says the
+/// event has ended and its confirm leaves the board (the reward is claimed from the map's entry). Closes at
+/// once when no timed event runs.
 /// </summary>
 public sealed class UIEventMerge : UIBase, INavBack
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnInfo = "Content/Event/BtnInfo";
-    public const string kBtnClaim = "Content/Event/BtnClaim";
     public const string kProgress = "Content/Event/Progress";
     public const string kCountdown = "Content/Event/Countdown";
     public const string kTitle = "Content/Event/Title";
-    public const string kClaimKey = "#TimedEventBoardClaim";
+    public const string kEndKey = "#EventEndRewardDesc";
     /// <summary>Height of the band over the board (design units).</summary>
     public const float kBandHeight = 100;
     /// <summary>The board's cell size (canvas units): smaller than the main board's so the band fits.</summary>
@@ -37,14 +37,12 @@ public sealed class UIEventMerge : UIBase, INavBack
     static ITimedEvents events => TimedEventWindows.events;
 
     public MBTimedEventProgressBar? progress => mProgress;
-    public bool claimShown => Node.Find(kBtnClaim)?.ActiveSelf ?? false;
     public string countdown => Node.Find(kCountdown)?.GetComponent<Text>()?.Value ?? "";
 
     protected override void OnCreate()
     {
         Click(kBtnReturn, UIUtility.TryLeaveMerge);
         Click(kBtnInfo, () => UIConfig.Get(nameof(UITimedEventProgress)).Open());
-        Click(kBtnClaim, () => UIConfig.UITimedEventReward.Open());
         mProgress = Node.Find(kProgress)?.GetComponent<MBTimedEventProgressBar>();
         mBoard.Setup(Node, shopFrom: "EventMerge");
     }
@@ -87,19 +85,40 @@ public sealed class UIEventMerge : UIBase, INavBack
         mProgress?.Refresh(m);
         long left = m.GetActiveEventEndTime() - TimedEventWindows.now;
         if (Node.Find(kCountdown)?.GetComponent<Text>() is { } cd) UIUtility.CountdownShortDDHHMMSS(cd, Math.Max(0, left));
-        Node.Find(kBtnClaim)?.SetActive(left <= 0);
-        Node.Find(kBtnInfo)?.SetActive(left > 0);
     }
 
     protected override void Update()
     {
-        if (isActive && mPushed) EventBoardView.Step(Time.DeltaTime);
+        if (!isActive || !mPushed || !EventBoardView.Step(Time.DeltaTime)) return;
+        CheckEventEnd();
+    }
+
+    /// <summary>
+    /// Once the event is over (or none runs) and nothing loads, the end box: confirm, usable at once, leaves the
+    /// board. Asked every frame; the window manager ignores the request while the box is open.
+    /// </summary>
+    void CheckEventEnd()
+    {
+        if (events.GetActiveEventEndTime() >= TimedEventWindows.now || Game.Instance is { isLoading: true }) return;
+        UIUtility.ShowMessageBoxCountdown(I18N.Text(kEndKey), I18N.Text("#CommonBtnOk"), -1, UIUtility.TryLeaveMerge, null);
     }
 
     protected override void OnPostClose()
     {
         mPushed = false;
         mBoard.Leave();
+    }
+
+    protected override void OnPause()
+    {
+        base.OnPause();
+        BoardConditions.OnBoardPause(true);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        BoardConditions.OnBoardPause(false);
     }
 
     public void OnNavBack() => UIUtility.TryLeaveMerge();
@@ -119,8 +138,7 @@ public sealed class UIEventMerge : UIBase, INavBack
                     Ui("Title").Box(300, 36, 0, 1, 170, -22).Label("", 22, TextAlignment.MiddleLeft, UIPalette.OnButton),
                     Ui("Countdown").Box(180, 30, 1, 1, -100, -22).Label("", 18, TextAlignment.MiddleRight, UIPalette.OnButton),
                     MBTimedEventProgressBar.Layout("Progress").Box(400, 30, 0.5f, 0, -40, 30),
-                    Ui("BtnInfo").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Neutral, "#TimedEventBoardInfo", 20),
-                    Ui("BtnClaim").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Confirm, kClaimKey, 20).Hidden()),
+                    Ui("BtnInfo").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Neutral, "#TimedEventBoardInfo", 20)),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                     EventBoardView.ShopButton()))).Build();

@@ -64,7 +64,17 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
         mBoard.Leave();
     }
 
-    public override void OnNavBack() => UIUtility.TryLeaveMerge();
+    protected override void OnPause()
+    {
+        base.OnPause();
+        BoardConditions.OnBoardPause(true);
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        BoardConditions.OnBoardPause(false);
+    }
 
     protected override void Update()
     {

@@ -51,7 +51,7 @@ public sealed partial class GuideManager
             case GuideMergeRequireType.BoardReward:
                 return view.IsReady && view.world!.nextReward == value;
             case GuideMergeRequireType.SelectItem:
-                return view.IsReady && (view.GetCurrentBoardInfoItem()?.tid ?? 0) == value;
+                return view.IsReady && view.GetCurrentBoardInfoItemTid() == value;
             case GuideMergeRequireType.CollectItem:
                 return mLastCollectedItemTid == value;
             case GuideMergeRequireType.Level:
@@ -61,10 +61,9 @@ public sealed partial class GuideManager
             case GuideMergeRequireType.BoardBubbleItem:
                 return view.IsReady && view.HasBubbleItem(value, extra);
             case GuideMergeRequireType.Cditem:
-                return view.IsReady && AnyActive(value, it => it.HasComponent(ItemComponentType.ClickSouce) && !ItemUtility.IsItemReadyToUse(it));
+                return view.IsReady && view.HasClickSourceReviving(value);
             case GuideMergeRequireType.CanOutput:
-                return view.IsReady && AnyActive(value, it =>
-                    (it.HasComponent(ItemComponentType.ClickSouce) || it.HasComponent(ItemComponentType.EatSource)) && ItemUtility.IsItemReadyToUse(it));
+                return view.IsReady && view.HasClickSourceCanOutput(value);
             case GuideMergeRequireType.GiftBoxItem:
                 return view.IsReady && view.world!.rewardCount >= 1 && view.world.nextReward == value;
             case GuideMergeRequireType.BoardRestPlace:
@@ -82,15 +81,6 @@ public sealed partial class GuideManager
             default:
                 return false;
         }
-    }
-
-    static bool AnyActive(int tid, Func<Item, bool> test)
-    {
-        var board = view.board;
-        if (board == null) return false;
-        bool found = false;
-        board.WalkAllItem(it => found |= !found && it.tid == tid && it.isActive && !it.HasComponent(ItemComponentType.Bubble) && test(it));
-        return found;
     }
 
     public bool IsMatchUIState(int state) => _IsRequireUIState(state);

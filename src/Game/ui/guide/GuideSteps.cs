@@ -254,7 +254,7 @@ public sealed class GuideActImpWaitSelect : GuideActImpBase
 {
     public int tid;
     public override void Play(string[] p) => tid = GuideParams.StrictInt(p, 0);
-    public override bool IsWaiting() => (board.GetCurrentBoardInfoItem()?.tid ?? 0) != tid;
+    public override bool IsWaiting() => board.GetCurrentBoardInfoItemTid() != tid;
 }
 
 // ---- pointer, masks, blocker, dialogs, talk -------------------------------------------------------

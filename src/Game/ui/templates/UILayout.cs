@@ -88,9 +88,12 @@ public sealed class UILayout
     /// <summary>An invisible surface that swallows pointer input over its rect.</summary>
     public UILayout CatchInput() => Step(n => n.AddComponent<InputCatcher>());
 
-    /// <summary>A clickable button drawn as a coloured panel with a centred caption child "Text".</summary>
+    /// <summary>
+    /// A clickable button drawn as a coloured panel with a centred caption child "Text"; it shrinks a little while
+    /// pressed.
+    /// </summary>
     public UILayout Button(Color color, string caption, float captionSize = 28) =>
-        Panel(color).Step(n => n.AddComponent<Button>())
+        Panel(color).Step(n => n.AddComponent<Button>()).Step(n => n.AddComponent<MBClickEffect>())
             .Children(Ui("Text").Fill().Label(caption, captionSize, TextAlignment.MiddleCenter, UIPalette.OnButton));
 
     /// <summary>Adds a component, optionally set up.</summary>

@@ -60,13 +60,13 @@ public sealed class UIOutsideCheckClick : UIOutsideTouchBase
 }
 
 /// <summary>
-/// Counts presses instead of releases: a press on the widget (its own pointer-down, which also
-/// receives presses on its child buttons) adds one, every press anywhere takes one away; a press
-/// elsewhere calls <see cref="OnHideHandler"/> once.
+/// Counts presses instead of releases: a press on the widget (its own pointer-down) adds one, every press
+/// anywhere else than on a child that takes presses itself takes one away; a press elsewhere calls
+/// <see cref="OnHideHandler"/> once.
 /// </summary>
 public sealed class UIOutsideCheckDown : Component, IPointerDownHandler
 {
-    /// <summary>Kept for layouts that set it: presses on child buttons reach this widget's handler anyway.</summary>
+    /// <summary>Kept for layouts that set it: presses on child buttons count as presses on the widget anyway.</summary>
     public bool hasChildButton;
     public Action? OnHideHandler;
     private int mShowCount;
@@ -83,7 +83,15 @@ public sealed class UIOutsideCheckDown : Component, IPointerDownHandler
             mShowCount = 0;
             return;
         }
-        if (Engine.Input.GetButtonDown(PointerButton.Left))
+        if (Engine.Input.GetButtonDown(PointerButton.Left) && !PressTakenInside())
             mShowCount--;
     }
+
+    /// <summary>
+    /// A press that a child takes for itself (a button's own pressed look) never reaches this widget's pointer-down;
+    /// it is a press on the widget all the same.
+    /// </summary>
+    bool PressTakenInside() =>
+        Engine.Events.RaycastScreen(Engine.Input.PointerPosition) is { } hit
+        && EventSystem.FindHandler<IPointerDownHandler>(hit) is { } down && down != Node && down.IsChildOf(Node);
 }
