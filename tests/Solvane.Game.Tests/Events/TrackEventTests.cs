@@ -322,17 +322,39 @@ public sealed class TrackEventTests : IDisposable
             what: "the headline reward's information");
     }
 
+    /// <summary>
+    /// The token event sells its packs from the map's pack entry: the entry shows while a pack is on sale and opens the
+    /// event's pack window; the gem pack sells twice, then the grand pack that waited for it is on sale.
+    /// </summary>
     [Fact]
-    public void The_token_events_pack_window_takes_its_title_and_shows_no_pack_while_the_event_offers_none()
+    public void The_token_events_pack_entry_opens_its_packs_and_the_grand_pack_follows_once_the_first_sells_out()
     {
+        const int Tokens = 3001, Grand = 3002;
         var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        e.TryFixStarted();
         GenericNoticeWindows.Register();
-        e.OpenWindow(nameof(UIPackGeneric));
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/OfferEventEntries/EntryPackGE")!;
+        g.StepUntil(() => entry.ActiveInHierarchy, what: "the token event's pack entry");
+        g.Tap(entry);
         g.StepUntilOpen(GenericNoticeWindows.Pack);
         var w = Assert.IsType<UIPackGeneric>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Pack));
         Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
         Assert.Same(e, w.shelf.activity);
-        Assert.Empty(w.shelf.cells);
+        Assert.Equal([Tokens], w.shelf.cells.Select(c => c.data.packId));
+
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        for (int i = 1; i <= 2; i++)
+        {
+            long gems = Gems;
+            g.Tap(Assert.Single(w.shelf.cells, c => c.data.packId == Tokens).buyButton!);
+            g.StepUntil(() => Gems == gems - 50 && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: $"gem pack {i} bought");
+        }
+        g.StepUntil(() => w.shelf.cells.Select(c => c.data.packId).SequenceEqual([Grand]), what: "the grand pack on sale");
+        // What sold is kept with the event's record.
+        var record = new GameNet.ActivityEvent();
+        e.FillData(record);
+        Assert.Contains(Tokens, record.Pack.Expired);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(GenericNoticeWindows.Pack), what: "Escape to close the pack window");
     }
