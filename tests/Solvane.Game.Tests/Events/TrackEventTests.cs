@@ -317,9 +317,44 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(headline, w.finalRewardShown);
         var icon = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(headline)!.Icon;
         Assert.Equal(icon, $"{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.group}:{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.asset}");
+        // A board item: no role pictures.
+        Assert.False(w.Node.Find(UINoticeGE.kRewardBg)!.ActiveSelf);
+        Assert.False(w.Node.Find(UINoticeGE.kRewardFigure)!.ActiveSelf);
         g.Tap(w.Node.Find(UINoticeGE.kReward)!);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain),
             what: "the headline reward's information");
+    }
+
+    [Fact]
+    public void A_role_as_the_headline_reward_shows_the_role_s_background_and_figure_beside_its_icon()
+    {
+        const int Role = 71001;
+        const string Bg = "ui_role:icon_role_71002.png", Figure = "ui_role:role_71001.png";
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var role = g.game!.GetManager<ObjectMan>()!.GetRoleConfig(Role)!;
+        var detail = e.DetailConfig!;
+        var (wasReward, wasBg, wasFigure) = (detail.FinalReward, role.BgPrefab, role.RolePrefab);
+        try
+        {
+            detail.FinalReward = Role;
+            role.BgPrefab = Bg;
+            role.RolePrefab = Figure;
+            GenericNoticeWindows.Register();
+            e.OpenWindow(nameof(UINoticeAdvanceGE));
+            g.StepUntilOpen(GenericNoticeWindows.Advance);
+            var w = Assert.IsType<UINoticeAdvanceGE>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Advance));
+            Assert.Equal(Role, w.finalRewardShown);
+            string Shown(string path) => w.Node.Find(path) is { ActiveSelf: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
+            Assert.Equal(Bg, Shown(UINoticeGE.kRewardBg));
+            Assert.Equal(Figure, Shown(UINoticeGE.kRewardFigure));
+            Assert.Equal(g.game.GetManager<ObjectMan>()!.GetBasicConfig(Role)!.Icon, Shown(UINoticeGE.kReward));
+        }
+        finally
+        {
+            detail.FinalReward = wasReward;
+            role.BgPrefab = wasBg;
+            role.RolePrefab = wasFigure;
+        }
     }
 
     /// <summary>
