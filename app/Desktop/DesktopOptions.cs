@@ -18,7 +18,7 @@ public sealed record DesktopOptions
         "versusgate", "versusboard", "versusranking", "versushelp", SolvaneMerge.VersusOpenings.kStart, SolvaneMerge.VersusOpenings.kShop, SolvaneMerge.VersusOpenings.kPack, SolvaneMerge.VersusOpenings.kEnergy, SolvaneMerge.VersusOpenings.kDrop,
         SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress, SolvaneMerge.ExchangeOpenings.kProgressEnd,
         SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
-        SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
+        SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kTokenPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
         SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
         SolvaneMerge.ReportOpenings.kReport, SolvaneMerge.ReportOpenings.kCard, SolvaneMerge.ReportOpenings.kHistory, SolvaneMerge.ReportOpenings.kNews,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
@@ -104,7 +104,8 @@ public sealed record DesktopOptions
         "                     piggybank (the piggy bank started, nine board orders counted), oneplusone (the one-plus-one offer started)\n" +
         "                     recharge (the recharge ladder joined), surprise (the surprise packs started), endless (the endless pack started)\n" +
         "                     gemspecial (the gem special started) or marketgift (the market gift started);\n" +
-        "                     packsale (the pack sale started), seasonpack (the player raised to the season's level, its packs)\n" +
+        "                     packsale (the pack sale started), seasonpack (the player raised to the season's level, its packs),\n" +
+        "                     tokenpack (that player, the token event's packs)\n" +
         "                     or adticket (an ad-free ticket spent on a rewarded video: its notice);\n" +
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
         "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +

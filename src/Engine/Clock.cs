@@ -13,6 +13,14 @@ public sealed class Clock
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
 
+    /// <summary>Scaled seconds since a scene last finished loading (since the start before the first one).</summary>
+    public double SceneTime => Time - _sceneLoadedAt;
+
+    private double _sceneLoadedAt;
+
+    /// <summary>A scene has finished loading: <see cref="SceneTime"/> counts from now.</summary>
+    public void MarkSceneLoaded() => _sceneLoadedAt = Time;
+
     /// <summary>Frames stepped so far; 1 during the first frame.</summary>
     public int FrameCount { get; private set; }
 

@@ -54,7 +54,8 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
     {
         _ when ActivityKinds.IsSeasonLike(type) => TaskListGroupKind.Task,
         ActivityType.GenericEvent or ActivityType.SpecialGenericEvent or ActivityType.NugenericEvent => TaskListGroupKind.Task,
-        ActivityType.EnergyEvent or ActivityType.MergeEvent or ActivityType.BingoEvent or ActivityType.BpEvent or ActivityType.PvpEvent => TaskListGroupKind.Entry,
+        ActivityType.EnergyEvent or ActivityType.MergeEvent or ActivityType.BingoEvent or ActivityType.SebingoEvent or ActivityType.BpEvent
+            or ActivityType.PvpEvent => TaskListGroupKind.Entry,
         _ => TaskListGroupKind.None,
     };
 

@@ -198,6 +198,8 @@ public sealed class ActivityTaskTree : ActivityTask
             CheckTaskCycle(row);
             activity.MainTrack?.Update((int)row.BarRewards);
         }
+        // Packs waiting on a task may be offered now.
+        (activity as IEventPackOwner)?.PackProvider?.RefreshPack();
         return true;
     }
 

@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 /// track, whose rewards are paid as the track runs past them. From config id 200003 on it runs the generic notice
 /// (advance and start windows); below, the plain notice.
 /// </summary>
-public class GenericEvent : ActivityEvent
+public partial class GenericEvent : ActivityEvent
 {
     /// <summary>The first config id that runs the generic notice.</summary>
     public const int FirstNoticedId = 200003;

@@ -330,6 +330,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
 
         UINewUserFlashSale.Res.Open();
         Frames(30);
+        // While it stays open with its pack, the window reports itself shown once a second.
+        int pops = rec.Names("flashsale_pop").Count;
+        Assert.True(pops >= 1, "no pop at opening");
+        f.Seconds(3);
+        Assert.InRange(rec.Names("flashsale_pop").Count - pops, 2, 4);
         int gems = f.gems;
         f.g.host.Click(((UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!).buyButton!);
         ConfirmStore();
@@ -337,7 +342,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         f.Landed();
 
         Assert.True(sale.hasBought);
-        Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success"));
+        Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success").Distinct());
         Assert.All(rec.events.Where(e => e.name.StartsWith("flashsale", StringComparison.Ordinal)), e => Assert.Equal(pack, e.data.Int("pkg_id")));
     }
 

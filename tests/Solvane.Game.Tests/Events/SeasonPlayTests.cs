@@ -143,6 +143,33 @@ public sealed class SeasonPlayTests
         StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIActivityRanking")));
     }
 
+    /// <summary>The season's builder's chest waits on the board's order 104: handing that order in puts it on the season's pack shelf.</summary>
+    [Fact]
+    public void A_pack_waiting_on_a_task_goes_on_sale_when_the_player_hands_that_order_in()
+    {
+        const int Builder = 1104;
+        using var g = OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        Run(g, SeasonOpenings.CoReachSeason(), () => man.Season != null);
+        var season = man.Season!;
+        Run(g, SeasonOpenings.CoEnterBoard(season), () => game is { state: GameSeasonEventMergeState, isLoading: false });
+        Assert.DoesNotContain(Builder, season.PackProvider!.offered.Select(p => p.id));
+
+        var world = season.World!.World!;
+        var pair = new List<Item>();
+        world.activeBoard.WalkAllItem(i => { if (i.tid == 12000102 && pair.Count < 2) pair.Add(i); });
+        world.activeBoard.Merge(pair[0], pair[1]);
+        season.World.Refresh();
+        var order = Assert.Single(season.Task!.ActiveTask, o => o.configId == 104);
+        Assert.True(season.TryFinishTask(order, []));
+
+        season.OpenWindow(nameof(UIPackSeason));
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIPackSeason.Res));
+        var w = Assert.IsType<UIPackSeason>(UIManager.Instance.TryGetUI(UIPackSeason.Res));
+        Assert.Contains(Builder, w.shelf!.cells.Select(c => c.data.packId));
+    }
+
     [Fact]
     public void On_the_seasons_own_board_the_strip_shows_its_intro_line_with_a_count_down_and_a_way_to_its_help_until_something_is_selected()
     {

@@ -317,22 +317,79 @@ public sealed class TrackEventTests : IDisposable
         Assert.Equal(headline, w.finalRewardShown);
         var icon = g.game!.GetManager<ObjectMan>()!.GetBasicConfig(headline)!.Icon;
         Assert.Equal(icon, $"{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.group}:{w.Node.Find(UINoticeGE.kReward)!.GetComponent<UIImageRes>()!.asset}");
+        // A board item: no role pictures.
+        Assert.False(w.Node.Find(UINoticeGE.kRewardBg)!.ActiveSelf);
+        Assert.False(w.Node.Find(UINoticeGE.kRewardFigure)!.ActiveSelf);
         g.Tap(w.Node.Find(UINoticeGE.kReward)!);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain),
             what: "the headline reward's information");
     }
 
     [Fact]
-    public void The_token_events_pack_window_takes_its_title_and_shows_no_pack_while_the_event_offers_none()
+    public void A_role_as_the_headline_reward_shows_the_role_s_background_and_figure_beside_its_icon()
     {
+        const int Role = 71001;
+        const string Bg = "ui_role:icon_role_71002.png", Figure = "ui_role:role_71001.png";
         var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        var role = g.game!.GetManager<ObjectMan>()!.GetRoleConfig(Role)!;
+        var detail = e.DetailConfig!;
+        var (wasReward, wasBg, wasFigure) = (detail.FinalReward, role.BgPrefab, role.RolePrefab);
+        try
+        {
+            detail.FinalReward = Role;
+            role.BgPrefab = Bg;
+            role.RolePrefab = Figure;
+            GenericNoticeWindows.Register();
+            e.OpenWindow(nameof(UINoticeAdvanceGE));
+            g.StepUntilOpen(GenericNoticeWindows.Advance);
+            var w = Assert.IsType<UINoticeAdvanceGE>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Advance));
+            Assert.Equal(Role, w.finalRewardShown);
+            string Shown(string path) => w.Node.Find(path) is { ActiveSelf: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
+            Assert.Equal(Bg, Shown(UINoticeGE.kRewardBg));
+            Assert.Equal(Figure, Shown(UINoticeGE.kRewardFigure));
+            Assert.Equal(g.game.GetManager<ObjectMan>()!.GetBasicConfig(Role)!.Icon, Shown(UINoticeGE.kReward));
+        }
+        finally
+        {
+            detail.FinalReward = wasReward;
+            role.BgPrefab = wasBg;
+            role.RolePrefab = wasFigure;
+        }
+    }
+
+    /// <summary>
+    /// The token event sells its packs from the map's pack entry: the entry shows while a pack is on sale and opens the
+    /// event's pack window; the gem pack sells twice, then the grand pack that waited for it is on sale.
+    /// </summary>
+    [Fact]
+    public void The_token_events_pack_entry_opens_its_packs_and_the_grand_pack_follows_once_the_first_sells_out()
+    {
+        const int Tokens = 3001, Grand = 3002;
+        var e = Event<GenericEvent>(ActivityType.GenericEvent);
+        e.TryFixStarted();
         GenericNoticeWindows.Register();
-        e.OpenWindow(nameof(UIPackGeneric));
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/OfferEventEntries/EntryPackGE")!;
+        g.StepUntil(() => entry.ActiveInHierarchy, what: "the token event's pack entry");
+        g.Tap(entry);
         g.StepUntilOpen(GenericNoticeWindows.Pack);
         var w = Assert.IsType<UIPackGeneric>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Pack));
         Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
         Assert.Same(e, w.shelf.activity);
-        Assert.Empty(w.shelf.cells);
+        Assert.Equal([Tokens], w.shelf.cells.Select(c => c.data.packId));
+
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 200, GameAction.Cheat);
+        for (int i = 1; i <= 2; i++)
+        {
+            long gems = Gems;
+            g.Tap(Assert.Single(w.shelf.cells, c => c.data.packId == Tokens).buyButton!);
+            g.StepUntil(() => Gems == gems - 50 && !UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool), what: $"gem pack {i} bought");
+        }
+        g.StepUntil(() => w.shelf.cells.Select(c => c.data.packId).SequenceEqual([Grand]), what: "the grand pack on sale");
+        // What sold is kept with the event's record.
+        var record = new GameNet.ActivityEvent();
+        e.FillData(record);
+        Assert.Contains(Tokens, record.Pack.Expired);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(GenericNoticeWindows.Pack), what: "Escape to close the pack window");
     }

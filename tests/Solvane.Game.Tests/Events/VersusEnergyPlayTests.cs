@@ -62,6 +62,23 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(before + (ulong)(cost * 50), album.TotalCostEnergyHundredths);
     }
 
+    /// <summary>The shipped race is the event the energy shop's advert names: on the map the shop offers its energy for an advert until the race ends.</summary>
+    [Fact]
+    public void While_the_race_runs_the_energy_shop_advertises_its_energy_with_the_race_s_count_down()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        Assert.True(race.ActiveConfig!.EnergyEvent);
+        UIUtility.ShowEnergyShop();
+        g.StepUntilOpen(UIConfig.UIEnergyShop);
+        var shop = Assert.IsType<UIEnergyShop>(UIManager.Instance.TryGetUI(UIConfig.UIEnergyShop));
+        var banner = shop.banner!;
+        SeasonPlayTests.StepUntil(g, () => banner.shown);
+        var left = new Text();
+        UIUtility.CountdownShortDDHHMMSS(left, race.TimestampEnd - SolvaneMerge.Game.GetTimestampSeconds());
+        Assert.Equal(left.Value, banner.countdown);
+    }
+
     [Fact]
     public void On_the_race_board_a_tap_spends_the_race_energy_which_the_top_bar_counts_and_the_race_shop_sells()
     {

@@ -50,6 +50,32 @@ public sealed class GuideEngineTests
         Assert.Equal(1, g.LoggedCount("[GUIDE] guide 2 start"));
     }
 
+    /// <summary>
+    /// "wait" counts on the scene clock, which starts again when a scene finishes loading (the map is built): its mark
+    /// is the scene clock plus its length, so a load during a wait holds it until the new scene clock reaches the mark.
+    /// </summary>
+    [Fact]
+    public void A_wait_counts_on_the_clock_of_the_last_scene_load()
+    {
+        using var g = new GuideGame([Guide(1, 10, [11])], [Act(11, "wait", ["1"])], check: false);
+        var clock = g.t.host.Engine.Time;
+        g.t.host.StepSeconds(3f);
+        g.Check();
+        var wait = Assert.IsType<GuideActImpWait>(GuideGame.window!.currentStep);
+        Assert.Equal(clock.SceneTime + 1, wait.mTarTime, 3);
+        g.t.host.StepSeconds(0.5f);
+        // The map is built again (a restart of the game clears the scene): the scene clock starts over.
+        SchoolScene.Find(g.t.host.Engine)?.Node.Destroy();
+        g.Step();
+        SchoolScene.GetOrCreate(g.t.host.Engine);
+        Assert.True(clock.SceneTime < 0.1 && clock.Time > 3, $"scene clock {clock.SceneTime} at {clock.Time}");
+        // The wait holds until the new scene clock reaches its mark, long after a second of game time has gone.
+        g.t.host.StepSeconds((float)wait.mTarTime - 0.25f);
+        Assert.False(g.manager.IsGuideFinished(1));
+        g.t.host.StepSeconds(0.5f);
+        Assert.True(g.manager.IsGuideFinished(1));
+    }
+
     [Fact]
     public void The_finished_guides_are_saved_as_pairs_of_int32_and_read_back_also_from_an_odd_list()
     {

@@ -294,7 +294,7 @@ public sealed class TaskListTests : IDisposable
     {
         // Listed in an order of their own, as the activity list may hold them.
         ActivityType[] kinds = [ActivityType.PvpEvent, ActivityType.BpEvent, ActivityType.NugenericEvent, ActivityType.BingoEvent,
-            ActivityType.MergeEvent, ActivityType.SeasonEvent, ActivityType.SpecialGenericEvent];
+            ActivityType.MergeEvent, ActivityType.SeasonEvent, ActivityType.SpecialGenericEvent, ActivityType.SebingoEvent];
         int id = 9000;
         foreach (var k in kinds)
         {
@@ -307,7 +307,7 @@ public sealed class TaskListTests : IDisposable
         var shown = list.placedGroups.Select(g => (ActivityType)g.shownEvent!.Type).ToList();
         Assert.Equal(ActivityType.SeasonEvent, shown[0]);
         Assert.Equal([ActivityType.SpecialGenericEvent, ActivityType.NugenericEvent], shown.Skip(1).Take(2).Order());
-        Assert.Equal([ActivityType.MergeEvent, ActivityType.BingoEvent, ActivityType.BpEvent, ActivityType.PvpEvent], shown.Skip(3));
+        Assert.Equal([ActivityType.MergeEvent, ActivityType.BingoEvent, ActivityType.BpEvent, ActivityType.SebingoEvent, ActivityType.PvpEvent], shown.Skip(3));
     }
 
     [Fact]

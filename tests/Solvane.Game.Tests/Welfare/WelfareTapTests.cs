@@ -111,6 +111,26 @@ public sealed class WelfareTapTests
         Assert.True(Energy(g) > energy, "the watched ad paid no energy");
     }
 
+    /// <summary>
+    /// The centre reads the player's own VIP card and ad-free cards: once the VIP feature is open its entry is listed
+    /// and its button opens the card's window; the ad-free cards the player holds are counted at the top.
+    /// </summary>
+    [Fact]
+    public void The_vip_card_is_listed_once_its_feature_opens_and_the_players_ad_free_cards_are_counted()
+    {
+        using var g = TestGame.OnMap();
+        var vip = g.game!.GetManager<RewardVipMan>()!;
+        g.game.GetManager<AdsMan>()!.AddAdFreeCard(3);
+        var w = Open(g);
+        Assert.Equal("3", w.adFreeCardText);
+        bool open = vip.GetMarliskVipState(0) != RewardVipMan.MarliskVipState.UnOpen;
+        Assert.True(open, "the shipped game keeps the VIP card locked on the map");
+        var card = Assert.Single(w.cells, c => c.kind == Config.FeatureEntry.FeatureVipCard);
+        g.host.Click(card.normalButton.Node);
+        g.host.StepSeconds(1f);
+        Assert.True(UIManager.Instance.IsOpen(UIMarliskVip.Res));
+    }
+
     [Fact]
     public void A_waiting_free_button_takes_no_tap_and_wallpapers_open_their_window()
     {

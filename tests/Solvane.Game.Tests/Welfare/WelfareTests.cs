@@ -179,6 +179,8 @@ public sealed class WelfareWindowTests
         {
             energyAds = s.energy, randomResAds = s.random, nowSeconds = () => now,
             isNextAdsReady = () => true, hideAdFreeEnergyDot = () => s.hidden.Add("dot"),
+            // The ads alone: no VIP card, no ad-free cards.
+            vipState = () => WelfareSources.kVipUnOpen, adFreeCardCount = () => 0,
         });
         return s;
     }

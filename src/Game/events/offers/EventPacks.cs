@@ -55,7 +55,7 @@ public interface IEventPackOwner
 
 /// <summary>
 /// A live event as its shop shelf reads it: there while its data persists, its design id's pack rows, its conditions
-/// answered by the game; it tracks no finished task ids, so a pack row waiting for a task is not offered.
+/// answered by the game, its tasks done as its task list has them.
 /// </summary>
 public sealed class ActivityPackHost(ActivityEvent activity, Func<Merge.MergeWorld?> world) : IEventPackHost
 {
@@ -66,7 +66,7 @@ public sealed class ActivityPackHost(ActivityEvent activity, Func<Merge.MergeWor
     public string name => activity.ActiveConfig?.Name ?? "";
     public Merge.MergeWorld? world => world();
     public long timestampEnd => activity.TimestampEnd;
-    public bool IsTaskDone(int taskId) => false;
+    public bool IsTaskDone(int taskId) => activity.Task?.IsTaskDone(taskId) ?? false;
     public bool CheckConditions(IEnumerable<string> condIds) => activity.Man.services.conditionsPass(condIds);
     public IEnumerable<SEGiftConfig> giftRows => activity.Man.services.packs.giftRows;
 }

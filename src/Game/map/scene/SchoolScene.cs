@@ -117,6 +117,7 @@ public sealed class SchoolScene : Component
         root.SetActive(false);
         var scene = root.AddComponent<SchoolScene>();
         scene.Build(desc, engine);
+        engine.Time.MarkSceneLoaded();
         // The loading screen moves on: the map and its events are built.
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadScene);
         return scene;

@@ -104,9 +104,8 @@ public sealed class AdsAllowance(BonusAdsType placement, int limit, long cooldow
 }
 
 /// <summary>
-/// What the welfare centre reads of the rest of the game. The VIP card state and the ad-free card count
-/// are stand-ins until the VIP cards and the ad manager land: no VIP card (<see cref="kVipUnOpen"/>) and no
-/// ad-free cards.
+/// What the welfare centre reads of the rest of the game: its two ad features, the VIP card's state and the
+/// ad-free card count (the running game's managers; none and no card where a game lacks them).
 /// </summary>
 public sealed class WelfareSources
 {
@@ -116,9 +115,10 @@ public sealed class WelfareSources
     public required IWelfareAdFeature randomResAds { get; init; }
     public required Func<long> nowSeconds { get; init; }
     public Func<bool> isNextAdsReady { get; init; } = () => PlatformAds.Current.IsNextAdsReady();
-    public Func<int> adFreeCardCount { get; init; } = () => 0;
+    public Func<int> adFreeCardCount { get; init; } = () => global::Game.Instance?.GetManager<AdsMan>()?.GetTotalAdFreeCardCount() ?? 0;
     /// <summary>State of VIP card 0; <see cref="kVipUnOpen"/> while the feature is locked and the card not active.</summary>
-    public Func<int> vipState { get; init; } = () => kVipUnOpen;
+    public Func<int> vipState { get; init; } = () =>
+        global::Game.Instance?.GetManager<RewardVipMan>() is { } vip ? (int)vip.GetMarliskVipState(0) : kVipUnOpen;
     public Func<CustomGiftMan?> customGift { get; init; } = () => global::Game.Instance?.GetManager<CustomGiftMan>();
     /// <summary>Hides the red dot of free energy until the next ad is ready again.</summary>
     public Action hideAdFreeEnergyDot { get; init; } = () => { };

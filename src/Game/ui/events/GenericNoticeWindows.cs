@@ -17,6 +17,8 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     protected override ActivityType activityType => ActivityType.GenericEvent;
 
     public const string kReward = "Content/Panel/Reward";
+    /// <summary>A role headline reward's background and figure, behind and beside its icon.</summary>
+    public const string kRewardBg = "Content/Panel/RewardBg", kRewardFigure = "Content/Panel/RewardFigure";
 
     int mFinalReward;
 
@@ -43,9 +45,18 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     {
         mFinalReward = e.DetailConfig?.FinalReward ?? 0;
         var icon = mFinalReward > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(mFinalReward)?.Icon : null;
-        var node = Node.Find(kReward);
-        node?.SetActive(!string.IsNullOrEmpty(icon));
-        if (!string.IsNullOrEmpty(icon)) node?.GetComponent<UIImageRes>()?.SetImage(icon);
+        Picture(kReward, icon);
+        // A role shows its background and figure pictures too, where its row names them.
+        var role = mFinalReward > 0 && !string.IsNullOrEmpty(icon) ? Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(mFinalReward) : null;
+        Picture(kRewardBg, role?.BgPrefab);
+        Picture(kRewardFigure, role?.RolePrefab);
+    }
+
+    void Picture(string path, string? reference)
+    {
+        var node = Node.Find(path);
+        node?.SetActive(!string.IsNullOrEmpty(reference));
+        if (!string.IsNullOrEmpty(reference)) node?.GetComponent<UIImageRes>()?.SetImage(reference);
     }
 
     /// <summary>The headline reward's id while its picture shows; 0 otherwise.</summary>
@@ -162,6 +173,8 @@ public static class GenericNoticeWindows
                 Ui("TextTip1").Box(460, 30, 0.5f, 1, 0, -270).Label("", 20, color: UIPalette.Header),
                 Ui("Countdown").Box(300, 30, 0.5f, 1, 0, -304).Label("", 22, color: UIPalette.Accent),
                 Ui("TextTip2").Box(460, 30, 0.5f, 1, 0, -344).Label("", 18, color: UIPalette.Header),
+                Ui("RewardBg").Box(220, 76, 0.5f, 1, 0, -396).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
+                Ui("RewardFigure").Box(76, 76, 0.5f, 1, 72, -396).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                 Ui("Reward").Box(64, 64, 0.5f, 1, 0, -396).Panel(Color.White).With<Button>().With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                 Ui("BtnConfirm").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kContinue, 26))).Build();
 

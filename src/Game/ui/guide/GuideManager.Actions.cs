@@ -16,8 +16,8 @@ public sealed partial class GuideManager
 
     public UIGuideContext? GetUIGuideContext() => _GetUIGuideContext();
 
-    /// <summary>Scaled game seconds since the engine started: the clock "wait" counts on (a scene load does not reset it).</summary>
-    public double guideClock => GameScope.Find<EngineLoop>()?.Time.Time ?? 0;
+    /// <summary>Scaled game seconds since the last scene load: the clock "wait" counts on.</summary>
+    public double guideClock => GameScope.Find<EngineLoop>()?.Time.SceneTime ?? 0;
 
     // ---- overlays ----
 

@@ -21,10 +21,11 @@ public static class OfferEventOpenings
     public const string kMarketGift = "marketgift";
     public const string kPackSale = "packsale";
     public const string kSeasonPack = "seasonpack";
+    public const string kTokenPack = "tokenpack";
     public const string kAdTicket = "adticket";
     public const int kLookOrders = 9;
     static readonly string[] kPassedOffers = ["UIGemSpecial", "UIMarketIAP", "UIEndlessPkg", "UISurprisePack", "UIOnePlusOnePack", "UIPiggyBank", "UIPopupPack", "UIHiddenEvent", "UILuckyBox", "UIDay3Task"];
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift, kPackSale, kSeasonPack, kAdTicket };
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kPiggyBank, kOnePlusOne, kRecharge, kSurprise, kEndless, kGemSpecial, kMarketGift, kPackSale, kSeasonPack, kTokenPack, kAdTicket };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -44,6 +45,19 @@ public static class OfferEventOpenings
                 ads.AddAdFreeCard(1);
                 ads.WatchNextAds("Look");
             }
+            yield break;
+        }
+        if (name == kTokenPack)
+        {
+            // The token event opens at the season's level; its packs' window, as the map's pack entry opens it.
+            var reach = SeasonOpenings.CoReachSeason();
+            while (reach.MoveNext()) yield return reach.Current;
+            if (ActivityManagers.Of(game)?.Lookup<GenericEvent>(ActivityType.GenericEvent) is { } token)
+            {
+                token.TryFixStarted();
+                token.OpenWindow(nameof(UIPackGeneric));
+            }
+            else GameLog.Events.Here().FormatWarning("no token event runs now");
             yield break;
         }
         if (name == kSeasonPack)

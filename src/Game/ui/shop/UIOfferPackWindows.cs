@@ -185,15 +185,13 @@ public sealed class UINewUserFlashSale : UIOfferPackBase
     }
 
     protected override void Subscribe(Lifetime open, Action onChange) => MessageCenter.Get<MSG.GAME_NEW_USER_FLASH_SALE_CHANGE>().Subscribe(onChange, open);
-    protected override void OnOpened()
-    {
-        man?.MarkShowed();
-        if (man is { PackValid: true, curPackConfig: { } c }) DataTracker.TrackFlashSalePop(c.Id);
-    }
+    protected override void OnOpened() => man?.MarkShowed();
 
+    /// <summary>Runs at opening, every second and on every change while the pack is valid; each run reports the sale shown.</summary>
     protected override void RefreshContent()
     {
         if (man?.curPackConfig is not { } row) return;
+        DataTracker.TrackFlashSalePop(row.Id);
         if (textDiscount != null) textDiscount.Value = row.Discount.ToString(CultureInfo.InvariantCulture) + "%";
         ShowRewards(rewardRootLeft, row.GoodsLeft);
         ShowRewards(rewardRootRight, row.GoodsRight);
