@@ -72,6 +72,24 @@ public sealed class AchievementShowWindow : SceneWindowBase
         Close();
     }
 
+    bool mInterrupted;
+
+    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up and so stops its timers.</summary>
+    protected override void OnDisable() => mInterrupted = isOpen;
+
+    /// <summary>Shown again: the check and every card's time start over, so the pop-up still goes by itself.</summary>
+    protected override void OnEnable()
+    {
+        if (!mInterrupted) return;
+        mInterrupted = false;
+        StartCoroutine(CoWatch());
+        foreach (var card in mItems)
+        {
+            if (card.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1;
+            StartCoroutine(CoFade(card));
+        }
+    }
+
     public void AddAchievement(Achievement ach)
     {
         var card = StandInWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;

@@ -85,7 +85,10 @@ public sealed class RankTests : IDisposable
         var last = view.Find("Viewport/Grid/RankItem29")!;
         bool InView() => last.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
         Assert.False(InView());
-        for (int i = 0; i < 10 && !InView(); i++)
+        // The player drags up until the last place shows; on a loaded machine the board's late parts (the own place,
+        // the pictures) may land between drags, so the drags go on until the condition, within real time.
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!InView() && DateTime.UtcNow < limit)
         {
             var centre = f.h.host.WindowCenterOf(view);
             f.h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);

@@ -102,6 +102,22 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_achievement_pop_up_hidden_by_the_loading_curtain_still_closes_itself_once_shown_again()
+    {
+        int closed = 0;
+        var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
+        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        h.host.StepSeconds(0.5f);
+        var curtain = windows.OpenWindow(LoadingManager.kLoadingWindow, "global", true,
+            (Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn>)(_ => WaitForMultiObjects.WaitReturn.Wait))!;
+        h.host.StepSeconds(3f);
+        Assert.False(popup.Node.ActiveSelf);
+        curtain.Close();
+        h.StepUntil(() => closed > 0, what: "the pop-up closing itself");
+        Assert.Null(windows.FindWindow<AchievementShowWindow>());
+    }
+
+    [Fact]
     public void The_widget_screen_scrolls_its_list_zooms_its_map_and_keeps_its_markers_size()
     {
         var screen = (WidgetShowcaseWindow)windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
