@@ -76,7 +76,16 @@ public sealed class SceneFixture : IDisposable
         foreach (var (k, v) in extraRows ?? []) scenes[k] = v!.DeepClone();
         catalogue.Build(scenes, null, null);
         player.UseCatalogue(catalogue);
+        // The fixture's curtain is quick: these tests are about the scenes, and the curtain's own times have their tests.
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p =>
+        {
+            var curtain = StandInWindows.Make<LoadingWindow>(p, LoadingManager.kLoadingWindow);
+            (curtain.FadeInTime, curtain.FadeOutTime) = (kCurtainFade, kCurtainFade);
+            return curtain;
+        });
     }
+
+    public const float kCurtainFade = 0.3f;
 
     public static JsonObject Row(int id, string res, int mission, int autoUnlock, int level = 0, int exp = 0, int type = 0) => new()
     {

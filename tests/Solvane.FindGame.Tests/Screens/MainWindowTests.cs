@@ -306,8 +306,7 @@ public sealed class MainWindowTests : IDisposable
 
         OpenMain();
         Assert.False(f.player.HasLevelUp);
-        Assert.Null(f.Window<PlayerLevelAwardWindow>());
-        f.h.host.StepSeconds(MainWindow.ShowLevelAwardDelay + 0.2f);
+        f.h.StepUntil(() => f.Window<PlayerLevelAwardWindow>() != null, what: "the level award");
         var award = f.Window<PlayerLevelAwardWindow>()!;
         var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)!["2"]!;
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));

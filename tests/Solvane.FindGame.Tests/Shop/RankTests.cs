@@ -94,7 +94,8 @@ public sealed class RankTests : IDisposable
             f.h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
             f.h.host.StepSeconds(1);
         }
-        Assert.True(InView(), "the last place never came into view");
+        Assert.True(InView(), "the last place never came into view: it stands at " + last.RectTransform!.ScreenRect + " in the list at " + view.RectTransform!.ScreenRect
+            + "; open: " + string.Join(", ", f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).Select(w => w.Node.Name)));
         Assert.Equal("Rival 29", last.Find("NicknameText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 

@@ -528,7 +528,7 @@ public static class SceneWindows
 
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => LoadingManager.MakeCurtain(Make<LoadingWindow>(p, LoadingManager.kLoadingWindow)));
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
         windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
         windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
         windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
