@@ -134,7 +134,6 @@ public sealed class WindowStack
         foreach (var w in mWindows.ToList()) Close(w);
     }
 
-    WindowBase? TopDialog() => mWindows.LastOrDefault(w => w.kind != WindowKind.HUD);
 
     /// <summary>Windows at or above the last full-screen window are shown; those below it are hidden.</summary>
     void Refresh()
@@ -144,13 +143,8 @@ public sealed class WindowStack
             mWindows[i].Node.SetActive(i >= Math.Max(cover, 0));
     }
 
-    /// <summary>Gives the back key to the top dialog; false when only HUD windows are open.</summary>
-    internal bool Back()
-    {
-        if (TopDialog() is not { } dialog) return false;
-        dialog.OnBack();
-        return true;
-    }
+    /// <summary>The topmost window that is not a HUD, or none.</summary>
+    internal WindowBase? TopDialog() => mWindows.LastOrDefault(w => w.kind != WindowKind.HUD);
 }
 
 /// <summary>
@@ -265,7 +259,15 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     /// The back key: the topmost dialog of the top stack, else of the active stack, else of the bottom stack;
     /// false when all three hold only HUD windows.
     /// </summary>
-    public bool Back() => (mTop?.Back() ?? false) || (activeStack?.Back() ?? false) || (mBottom?.Back() ?? false);
+    public bool Back()
+    {
+        if ((GetDialogWindow(mTop) ?? GetDialogWindow(activeStack) ?? GetDialogWindow(mBottom)) is not { } dialog) return false;
+        dialog.OnBack();
+        return true;
+    }
+
+    /// <summary>The topmost window of <paramref name="stack"/> that is not a HUD, or none.</summary>
+    public WindowBase? GetDialogWindow(WindowStack? stack) => stack?.TopDialog();
 
     protected override void Update()
     {
