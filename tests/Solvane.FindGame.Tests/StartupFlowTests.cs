@@ -274,17 +274,20 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(SetupTexts.kLogoutQuestion, question.textId);
         h.host.Step(2);
         Tap(question.Node, "WindowBG/" + (yes ? "YesButton" : "NoButton"));
-        h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<YesNoMsgBox>() == null, what: "the answer");
         if (!yes)
         {
+            h.StepUntilReal(() => windows.FindWindow<YesNoMsgBox>() == null, what: "the answer");
+            Assert.False(loading.isSwitching);
             Assert.NotNull(windows.FindWindow<GameSetupWindow>());
             Assert.True(app.services.Get<Myself>().Online);
             return;
         }
-        Assert.IsType<LogoutTarget>(loading.current);
+        // Behind the curtain the account's screens go and the player is offline when the opening window comes.
+        h.StepUntilReal(() => (loading.current as LogoutTarget)?.window != null, what: "the logout");
         Assert.IsType<OpeningWindow>(Assert.Single(windows.activeStack!.windows));
         Assert.Null(windows.FindWindow<MainWindow>());
         Assert.False(app.services.Get<Myself>().Online);
+        h.StepUntilReal(() => !loading.isSwitching, what: "the end of the switch");
         // The opening window signs the player in again; its tap enters the main window.
         var opening = Opening(app)!;
         h.StepUntilReal(() => opening.loggedIn, what: "the new login");

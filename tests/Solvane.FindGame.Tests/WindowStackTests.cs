@@ -33,6 +33,8 @@ public sealed class WindowStackTests : IDisposable
         public override void OnAppearance() => record.Add("appear " + label);
         public override void OnDisappearance() => record.Add("disappear " + label);
         public override void OnClose() => record.Add("close " + label);
+        public bool knewStackWhileOpening;
+        public override void OnOpen(object?[] parameters) => knewStackWhileOpening = stack != null;
     }
 
     [Fact]
@@ -52,19 +54,36 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
-    public void The_back_key_goes_to_a_message_box_on_the_top_stack_before_the_active_stacks_dialogs()
+    public void The_back_key_goes_to_the_top_stacks_dialog_then_the_active_stacks_then_the_bottom_stacks()
     {
+        windows.OpenWindowBelow("A", "g");
         windows.OpenWindow("Hud", "g", false);
         windows.OpenWindow("A", "g", false);
+        windows.OpenWindow("Hud", "g", true);
         windows.OpenWindow("Box", "g", true);
+        windows.OpenWindow("C", "g", true);
+        // Any dialog on the top stack, not only a message box, comes first; a HUD never takes the key.
+        string[] Open() => [.. windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Select(w => ((Recording)w).label)];
         Assert.True(windows.Back());
-        Assert.Contains("close Box", record);
-        Assert.DoesNotContain("close A", record);
+        Assert.Equal(["A", "Hud", "A", "Hud", "Box"], Open());
         Assert.True(windows.Back());
-        Assert.Contains("close A", record);
-        // Only the HUD is left: the back key does nothing.
+        Assert.Equal(["A", "Hud", "A", "Hud"], Open());
+        Assert.True(windows.Back());
+        Assert.Equal(["A", "Hud", "Hud"], Open());
+        // The bottom stack's dialog is reached once the others hold only HUD windows.
+        Assert.True(windows.Back());
+        Assert.Empty(windows.bottomStack.windows);
         Assert.False(windows.Back());
         Assert.DoesNotContain("close Hud", record);
+    }
+
+    [Fact]
+    public void A_window_learns_its_stack_only_after_it_has_opened()
+    {
+        var a = (Recording)windows.OpenWindow("A", "g", true)!;
+        Assert.False(a.knewStackWhileOpening);
+        Assert.Same(windows.topStack, a.stack);
+        Assert.True(a.isOpen);
     }
 
     [Fact]

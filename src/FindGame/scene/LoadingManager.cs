@@ -24,17 +24,6 @@ public interface ISwitchTarget
 public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 {
     public const string kLoadingWindow = "LoadingWindow";
-    /// <summary>The shipped curtain's fades: short, so that a switch costs no more than its load and its minimum time.</summary>
-    public const float kFadeSeconds = 0.3f;
-
-    /// <summary>The shipped curtain: quick fades either way.</summary>
-    public static LoadingWindow MakeCurtain(LoadingWindow curtain)
-    {
-        curtain.FadeInTime = kFadeSeconds;
-        curtain.FadeOutTime = kFadeSeconds;
-        return curtain;
-    }
-
     ISwitchTarget? mCurrent;
     readonly List<ISwitchTarget> mFallbacks = [];
     float mMinLoadingSeconds = 2f;
@@ -99,7 +88,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         if (!isSwitching) unlockOnReturn = null;
         var target = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
         target.SetParam([targetSceneId, useUnlock]);
-        return SwitchTo(target, onFadeIn, 0.5f);
+        return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
     }
 
     /// <summary>

@@ -394,8 +394,9 @@ public sealed class SceneTemplate
             Win = new SoundClip { clip = win },
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
-        // Every play of every scene has its menu, the way out of it; only a template that says "never" goes without.
+        // The menu (the TV): on every play, never, or ("afterSuccess") on replays only, once the scene has been completed.
         scene.HasTV = tv != "never";
+        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>().Attach(scene);
         if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
         else if (treater == "rand")
         {

@@ -12,9 +12,9 @@ namespace Solvane.FindGame;
 /// (<see cref="LoadingState"/>) once per frame until the answer is <see cref="WaitReturn.Continue"/>, fades in over
 /// <see cref="FadeInTime"/>, stays covered for at least <see cref="MinLoadingTime"/> while the next screen loads, and
 /// fades out over <see cref="FadeOutTime"/>; every wait is real time, so a paused game does not hold it up. The
-/// step function closes it at <see cref="LoadingState.EndFadeOut"/>. A tip (picture and text) and the loading sound
-/// come only once the screen has stayed covered for <see cref="TipDelay"/>: a quick switch is a short dip to the
-/// curtain's colour without a flash of text.
+/// step function closes it at <see cref="LoadingState.EndFadeOut"/>. The curtain shows a tip (picture and text) picked
+/// when it opens, and loops its loading sound from the fade-in to the fade-out. The minimum is the curtain's own: the
+/// minimum a switch passes along is not read.
 /// </summary>
 public sealed class LoadingWindow : WindowBase
 {
@@ -38,9 +38,7 @@ public sealed class LoadingWindow : WindowBase
     public float MinLoadingTime { get; set; } = 2f;
     public float FadeInTime { get; set; } = 1f;
     public float FadeOutTime { get; set; } = 4f;
-    /// <summary>How long the screen must stay covered before the tip and the sound come (real seconds).</summary>
-    public float TipDelay { get; set; } = 0.75f;
-    /// <summary>A clip of the find game's UI sounds looped while the tip shows; none by default.</summary>
+    /// <summary>A clip of the find game's UI sounds looped while the curtain is up; none by default.</summary>
     public string? LoadingSound { get; set; }
     public IReadOnlyList<TipsInfo> TipsList { get; set; } = kTips;
 
@@ -49,12 +47,11 @@ public sealed class LoadingWindow : WindowBase
     Image? mTipsImage;
     Text? mTipText;
     int mLoopId;
-    double mCoveredSince = -1;
 
     public TweenAlpha? TweenAlpha { get; private set; }
     public int tipTextId { get; private set; }
     public TipsInfo? tip { get; private set; }
-    public bool tipShown => mTipGroup?.ActiveSelf ?? false;
+    public bool tipShown => mTipGroup?.ActiveInHierarchy ?? false;
     /// <summary>The last state the step function was asked about.</summary>
     public LoadingState? asked { get; private set; }
 
@@ -64,8 +61,6 @@ public sealed class LoadingWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         mLoadingStateFunc = parameters.Length > 0 ? parameters[0] as Func<LoadingState, WaitReturn> : null;
-        // The switch's own minimum: the way back to the strip is shorter than entering a scene.
-        if (parameters.Length > 1 && parameters[1] is float minimum and >= 0) MinLoadingTime = minimum;
         Node.AddComponent<CanvasGroup>();
         StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
         mTipGroup = Node.CreateUI("Tips", Node);
@@ -75,7 +70,6 @@ public sealed class LoadingWindow : WindowBase
         mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         mTipText = StandInWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
         mTipText.Wrap = true;
-        mTipGroup.SetActive(false);
         TweenAlpha = Node.AddComponent<TweenAlpha>();
         TweenAlpha.from = 0;
         TweenAlpha.to = 1;
@@ -110,16 +104,15 @@ public sealed class LoadingWindow : WindowBase
 
     float FadeIn()
     {
+        if (LoadingSound is { Length: > 0 } clip && app?.services.Find<SoundManager>()?.UI is { } ui) mLoopId = ui.PlayLoop(clip, "ui");
         TweenAlpha!.ResetAll();
         TweenAlpha.duration = FadeInTime;
         TweenAlpha.PlayForward();
-        mCoveredSince = Time.UnscaledTime + FadeInTime;
         return FadeInTime;
     }
 
     float FadeOut()
     {
-        mCoveredSince = -1;
         if (mLoopId != 0) app?.services.Find<SoundManager>()?.UI?.StopLoop(mLoopId);
         mLoopId = 0;
         TweenAlpha!.duration = FadeOutTime;
@@ -127,13 +120,6 @@ public sealed class LoadingWindow : WindowBase
         TweenAlpha.PlayReverse();
         TweenAlpha.ResetToBeginning();
         return FadeOutTime;
-    }
-
-    protected override void Update()
-    {
-        if (mCoveredSince < 0 || tipShown || Time.UnscaledTime - mCoveredSince < TipDelay) return;
-        mTipGroup?.SetActive(true);
-        if (LoadingSound is { Length: > 0 } clip && app?.services.Find<SoundManager>()?.UI is { } ui) mLoopId = ui.PlayLoop(clip, "ui");
     }
 
     public override void OnClose()

@@ -303,7 +303,8 @@ public sealed class MainWindow : WindowBase
     public override void OnAppearance() => Refresh();
 
     /// <summary>The back key on the main window leaves for the merge game, as its button does.</summary>
-    public override void OnBack() => SwitchToMerge();
+    /// <summary>The back key does nothing here: the way back to the merge game is its own entry.</summary>
+    public override void OnBack() { }
 
     public void SwitchToMerge() => app?.bridge.TryResolve(RT.RT_BRIDGE_LEAVE_FINDGAME);
 

@@ -11,7 +11,7 @@ public enum WindowKind
     Dialog = 1,
     /// <summary>A dialog that covers the screen: windows below it are hidden while it is open.</summary>
     FullScreen = 2,
-    /// <summary>A question to the player; on the top stack it takes the back key before any other stack.</summary>
+    /// <summary>A question to the player; opened on the top stack, it takes the back key before any other stack.</summary>
     MessageBox = 3,
 }
 
@@ -22,11 +22,16 @@ public enum WindowKind
 public abstract class WindowBase : Component
 {
     public string windowName { get; internal set; } = "";
+    /// <summary>
+    /// The stack the window sits in; unknown (null) while <see cref="OnOpen"/> runs, set right after it.
+    /// </summary>
     public WindowStack? stack { get; internal set; }
+    /// <summary>The stack that holds the window, from before <see cref="OnOpen"/> until it closes.</summary>
+    internal WindowStack? owner { get; set; }
     /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
     public GlobalObjects? app { get; internal set; }
     public virtual WindowKind kind => WindowKind.Dialog;
-    public bool isOpen => stack != null;
+    public bool isOpen => owner != null;
 
     /// <summary>Called once after the window is placed, with the parameters it was opened with.</summary>
     public virtual void OnOpen(object?[] parameters) { }
@@ -39,7 +44,7 @@ public abstract class WindowBase : Component
     public event Action? Closed;
     internal void RaiseClosed() => Closed?.Invoke();
 
-    public void Close() => stack?.Close(this);
+    public void Close() => owner?.Close(this);
 }
 
 /// <summary>
@@ -94,9 +99,12 @@ public sealed class WindowStack
     internal void Push(WindowBase window, object?[] parameters)
     {
         var previous = TopDialog();
-        window.stack = this;
+        window.owner = this;
         mWindows.Add(window);
         window.OnOpen(parameters);
+        // A window that closed itself while opening is gone already.
+        if (window.owner != this) return;
+        window.stack = this;
         if (window.kind != WindowKind.HUD) InputGuard.Cover(window);
         Refresh();
         if (window.kind != WindowKind.HUD)
@@ -111,6 +119,7 @@ public sealed class WindowStack
         int index = mWindows.IndexOf(window);
         if (index < 0) return;
         mWindows.RemoveAt(index);
+        window.owner = null;
         window.stack = null;
         window.OnClose();
         window.Node.Destroy();
@@ -125,7 +134,6 @@ public sealed class WindowStack
         foreach (var w in mWindows.ToList()) Close(w);
     }
 
-    WindowBase? TopDialog() => mWindows.LastOrDefault(w => w.kind != WindowKind.HUD);
 
     /// <summary>Windows at or above the last full-screen window are shown; those below it are hidden.</summary>
     void Refresh()
@@ -135,15 +143,8 @@ public sealed class WindowStack
             mWindows[i].Node.SetActive(i >= Math.Max(cover, 0));
     }
 
-    /// <summary>Gives the back key to the top dialog; false when only HUD windows are open.</summary>
-    internal bool Back()
-    {
-        if (TopDialog() is not { } dialog) return false;
-        dialog.OnBack();
-        return true;
-    }
-
-    internal bool HasMessageBox => mWindows.Any(w => w.kind == WindowKind.MessageBox);
+    /// <summary>The topmost window that is not a HUD, or none.</summary>
+    internal WindowBase? TopDialog() => mWindows.LastOrDefault(w => w.kind != WindowKind.HUD);
 }
 
 /// <summary>
@@ -200,7 +201,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
 
     /// <summary>
     /// The stack below every other: small windows over the scene that the screens' own windows cover (the home's
-    /// floating tips and buttons). The back key never reaches it.
+    /// floating tips and buttons). The back key reaches it only when the other stacks hold no dialog.
     /// </summary>
     public WindowStack bottomStack
     {
@@ -254,12 +255,19 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     public T? FindWindow<T>() where T : WindowBase =>
         mStacks.Append(mTop).SelectMany(s => s?.windows ?? []).OfType<T>().FirstOrDefault();
 
-    /// <summary>The back key: a message box on the top stack first, else the top dialog of the active stack.</summary>
+    /// <summary>
+    /// The back key: the topmost dialog of the top stack, else of the active stack, else of the bottom stack;
+    /// false when all three hold only HUD windows.
+    /// </summary>
     public bool Back()
     {
-        if (mTop is { HasMessageBox: true } && mTop.Back()) return true;
-        return activeStack?.Back() ?? false;
+        if ((GetDialogWindow(mTop) ?? GetDialogWindow(activeStack) ?? GetDialogWindow(mBottom)) is not { } dialog) return false;
+        dialog.OnBack();
+        return true;
     }
+
+    /// <summary>The topmost window of <paramref name="stack"/> that is not a HUD, or none.</summary>
+    public WindowBase? GetDialogWindow(WindowStack? stack) => stack?.TopDialog();
 
     protected override void Update()
     {

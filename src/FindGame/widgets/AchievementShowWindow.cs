@@ -8,8 +8,9 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// The achievement pop-up: each achievement added shows as a card with its icon, title and sound for
-/// <see cref="ShowTime"/> seconds, then fades out and removes itself. Once a second the pop-up looks whether any
-/// card is left; when none is, it closes and calls the action it was opened with.
+/// <see cref="ShowTime"/> seconds of game time, then fades out and removes itself. Once a second of game time the
+/// pop-up looks whether any card is left; when none is, it closes and calls the action it was opened with. The back
+/// key removes it at once without that action: the tracker then opens a new one for the next achievement.
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
 /// counters in view, and over a scene three fit above the window its mission opens in the middle.
@@ -38,7 +39,6 @@ public sealed class AchievementShowWindow : SceneWindowBase
     Node? mList;
     readonly List<Node> mItems = [];
 
-    public override WindowKind kind => WindowKind.HUD;
     public IReadOnlyList<Node> items => mItems;
 
     public override void OnOpen(object?[] parameters)
@@ -66,8 +66,29 @@ public sealed class AchievementShowWindow : SceneWindowBase
         return kDefaultBar;
     }
 
-    /// <summary>The pop-up never takes the back key: it goes by itself.</summary>
-    public override void OnBack() { }
+    public override void OnBack()
+    {
+        mOnClosed = null;
+        Close();
+    }
+
+    bool mInterrupted;
+
+    /// <summary>A full-screen window opened above (the loading curtain) hides the pop-up and so stops its timers.</summary>
+    protected override void OnDisable() => mInterrupted = isOpen;
+
+    /// <summary>Shown again: the check and every card's time start over, so the pop-up still goes by itself.</summary>
+    protected override void OnEnable()
+    {
+        if (!mInterrupted) return;
+        mInterrupted = false;
+        StartCoroutine(CoWatch());
+        foreach (var card in mItems)
+        {
+            if (card.GetComponent<CanvasGroup>() is { } group) group.Alpha = 1;
+            StartCoroutine(CoFade(card));
+        }
+    }
 
     public void AddAchievement(Achievement ach)
     {
@@ -88,7 +109,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     IEnumerator CoFade(Node card)
     {
-        yield return new WaitForSecondsRealtime(ShowTime);
+        yield return new WaitForSeconds(ShowTime);
         TweenAlpha.Begin(card, 1f, 0f, kFadeSeconds, 0f);
         yield return new WaitForSecondsRealtime(kFadeSeconds);
         mItems.Remove(card);
@@ -101,7 +122,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
     {
         while (true)
         {
-            yield return new WaitForSecondsRealtime(1f);
+            yield return new WaitForSeconds(1f);
             if (mItems.Count > 0) continue;
             var onClosed = mOnClosed;
             mOnClosed = null;

@@ -188,7 +188,7 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_last_key_opens_the_completion_window_once_and_its_exit_leaves_the_event()
+    public void The_last_key_opens_the_completion_window_once_and_only_its_exit_leaves_the_event()
     {
         foreach (var name in SceneFixture.kKeys.Take(7)) Record().GetKey(name).SetBeFound(true);
         var scene = Enter();
@@ -202,6 +202,12 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.NotNull(window);
         f.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
         Assert.Single(f.windows.topStack.windows.OfType<HiddenEventAllFoundWindow>());
+
+        // The back key neither closes it nor leaves the event: only its exit does.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
+        Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 
         Tap(window!.ShareButton);
         Assert.NotNull(f.Window<HiddenEventAllFoundWindow>());
@@ -232,7 +238,7 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     [Fact]
-    public void The_menu_asks_to_leave_resume_only_closes_and_exit_leaves_through_the_host()
+    public void The_menu_asks_to_leave_resume_only_closes_exit_leaves_through_the_host_and_the_back_key_does_nothing()
     {
         var scene = Enter();
         Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
@@ -243,13 +249,15 @@ public sealed class HiddenEventSceneTests : IDisposable
         Assert.Null(f.Window<HiddenEventQuitWindow>());
         Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 
-        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
-        // The back key closes it as resume does.
-        Assert.True(f.windows.Back());
-        Assert.Null(f.Window<HiddenEventQuitWindow>());
+        // The back key does nothing on the question: it stays until the player answers.
+        Tap(((SceneUIBase)scene.SceneUI!).SetupButton!.GetComponent<Button>());
+        f.h.host.Step();
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Single(f.windows.topStack.windows.OfType<HiddenEventQuitWindow>());
+        Assert.DoesNotContain(RT.RT_EVENT_HIDDEN_LEAVE, host.requests);
 
         f.Find(scene, "cup");
-        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
         Tap(f.Window<HiddenEventQuitWindow>()!.ExitButton);
         Assert.Null(f.Window<HiddenEventQuitWindow>());
         Assert.Single(host.requests, RT.RT_EVENT_HIDDEN_LEAVE);

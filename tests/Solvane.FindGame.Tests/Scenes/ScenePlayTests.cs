@@ -76,7 +76,16 @@ public sealed class SceneFixture : IDisposable
         foreach (var (k, v) in extraRows ?? []) scenes[k] = v!.DeepClone();
         catalogue.Build(scenes, null, null);
         player.UseCatalogue(catalogue);
+        // The fixture's curtain is quick: these tests are about the scenes, and the curtain's own times have their tests.
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p =>
+        {
+            var curtain = StandInWindows.Make<LoadingWindow>(p, LoadingManager.kLoadingWindow);
+            (curtain.FadeInTime, curtain.FadeOutTime) = (kCurtainFade, kCurtainFade);
+            return curtain;
+        });
     }
+
+    public const float kCurtainFade = 0.3f;
 
     public static JsonObject Row(int id, string res, int mission, int autoUnlock, int level = 0, int exp = 0, int type = 0) => new()
     {
@@ -193,6 +202,25 @@ public sealed class ScenePlayTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
+    public void A_scene_that_shows_its_menu_after_a_success_has_no_menu_button_on_its_first_play_and_one_on_a_replay()
+    {
+        Node MenuButton(Scene s) => ((WindowBase)s.SceneUI!).Node.Find("TopBar/BtnMenu")!;
+        var scene = f.Enter(1);
+        Assert.False(MenuButton(scene).ActiveSelf);
+        // The back key still opens the menu, the way out of a first play.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the menu by the back key");
+        f.Window<SetupMenuWindow>()!.Close();
+        f.h.host.Step();
+
+        scene.SceneData!.SetSuccess(1);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the way back");
+        scene = f.Enter(1);
+        Assert.True(MenuButton(scene).ActiveSelf);
+    }
+
+    [Fact]
     public void A_found_key_flies_to_its_icon_leaves_the_picture_to_what_lies_under_it_and_stays_out_of_it_on_the_next_play()
     {
         var scene = f.Enter(1);
@@ -305,8 +333,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(1u, record.enter);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(8, hud.items.Count);
-        // The menu, the way out, is there on the first play.
-        Assert.True(hud.SetupButton!.ActiveSelf);
+        // The menu button shows only once the scene has been completed: not on this first play.
+        Assert.False(hud.SetupButton!.ActiveSelf);
 
         var events = new List<string>();
         foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,
@@ -368,6 +396,16 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(80, f.player.data.gold);
         Assert.Contains(f.follow.reports, r => r.what == "OnSceneAllCompleted");
         Assert.Equal(3, f.follow.reports.Count(r => r.what == "OnMoonLevelUp"));
+
+        // The back key leaves the award where it is; its collect button takes it and goes back to the main window.
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step(2);
+        Assert.Same(award, f.Window<MoonAwardWindow>());
+        Assert.False(f.loading.isSwitching);
+        f.h.host.Click(award.Node.Find("Panel/BtnCollect")!);
+        Assert.Null(f.Window<MoonAwardWindow>());
+        Assert.True(f.loading.isSwitching);
     }
 
     [Fact]
@@ -733,14 +771,44 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void The_count_hud_never_counts_below_zero()
+    public void The_count_hud_lifts_its_icon_on_a_tap_and_a_find_and_counts_on_below_zero()
     {
+        f.Dispose();
+        f = new SceneFixture(template: t => t["hud"] = "count");
         var scene = f.Enter(1);
-        var count = f.windows.OpenWindow(SceneSpriteCountWindow.kName, SceneLogicBase.kGroup, false, scene) as SceneSpriteCountWindow;
-        count!.AddSceneSprite(scene.KeyActorList);
-        Assert.Equal(5, count.count);
-        foreach (var actor in scene.KeyActorList) count.SetItemState(actor, SceneUIBase.ActorIconState.Found, 1);
-        Assert.Equal(0, count.count);
+        var hud = Assert.IsType<SceneSpriteCountWindow>(scene.SceneUI);
+        var icon = hud.item!;
+        Assert.Equal(5, hud.count);
+        var named = new List<object?>();
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, named.Add);
+
+        // A tap lifts the icon and names no key; a second tap names none again and leaves it lifted.
+        f.h.host.Click(icon.Node);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(icon.Selected);
+        Assert.Equal(SceneSpriteIconItem.kLift, icon.lift, 1);
+        f.h.host.Click(icon.Node);
+        f.h.host.Step();
+        Assert.Equal([null, null], named);
+        Assert.True(icon.Selected);
+        hud.CancelAllSelected();
+        Assert.False(icon.Selected);
+
+        // A find counts down at once; the icon lifts after the scroll wait and turns found 0.7 s after the find.
+        f.Key(scene, "cup").OnActorClick();
+        f.h.StepUntil(() => hud.count == 4, what: "the count down");
+        double found = f.h.host.Engine.Time.Time;
+        Assert.False(icon.Selected);
+        f.h.StepUntil(() => icon.Selected, what: "the lift");
+        Assert.InRange(f.h.host.Engine.Time.Time - found, 0.45, 0.55);
+        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        f.h.StepUntil(() => icon.state == SceneUIBase.ActorIconState.Found, what: "the found look");
+        Assert.InRange(f.h.host.Engine.Time.Time - found, 0.65, 0.75);
+
+        // More finds than the mission asks for go below zero.
+        foreach (var actor in scene.KeyActorList) hud.SetItemState(actor, SceneUIBase.ActorIconState.Found, 1);
+        Assert.Equal(4 - scene.KeyActorList.Count, hud.count);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == SceneSpriteCountWindow.LeftText(f.app, hud.count));
     }
 
     [Fact]

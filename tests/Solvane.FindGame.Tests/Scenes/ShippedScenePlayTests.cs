@@ -361,12 +361,14 @@ public sealed class ShippedScenePlayTests
 
     [Theory]
     [MemberData(nameof(StripScenes))]
-    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu(int sceneId)
+    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu_whose_button_may_wait_for_a_replay(int sceneId)
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
-        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton is { ActiveInHierarchy: true }, "no menu button on the first play");
+        // A scene that keeps its menu button for replays shows none now; the back key opens the menu all the same.
+        bool replaysOnly = scene.GetComponent<SceneFirstShowTV>() != null;
+        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton?.ActiveInHierarchy == !replaysOnly, replaysOnly ? "a menu button on the first play" : "no menu button");
         var menu = game.MenuByBackKey();
         ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
@@ -386,6 +388,7 @@ public sealed class ShippedScenePlayTests
         game.h.bridge.Register((type, _, _) => requests.Add(type));
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+        if (replay) Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton is { ActiveInHierarchy: true }, "no menu button on a replay");
         var menu = game.MenuByBackKey();
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();

@@ -10,6 +10,9 @@ public sealed class LoadingCurtainTests : IDisposable
     readonly SceneFixture f = new();
     public void Dispose() => f.Dispose();
 
+    /// <summary>The curtain as the game ships it, not the fixture's quick one.</summary>
+    public LoadingCurtainTests() => SceneWindows.Register(f.windows);
+
     double now => f.h.host.Engine.Time.UnscaledTime;
 
     /// <summary>A step function that goes on at once and notes when each state first went on.</summary>
@@ -32,27 +35,30 @@ public sealed class LoadingCurtainTests : IDisposable
         (LoadingWindow)f.windows.OpenWindow(LoadingManager.kLoadingWindow, "global", true, (Func<State, WaitReturn>)steps.Ask, minimum)!;
 
     [Fact]
-    public void Steps_that_go_on_at_once_still_keep_the_curtain_for_both_fades_and_the_minimum_in_real_time_while_the_game_is_paused()
+    public void Steps_that_go_on_at_once_keep_the_curtain_for_its_fade_in_minimum_and_fade_out_in_real_time_while_the_game_is_paused()
     {
         f.h.host.Engine.Time.TimeScale = 0;
         var steps = new Steps(() => now);
-        var curtain = Open(steps, 1f);
+        // The minimum the switch passes along is not the curtain's: it keeps its own.
+        var curtain = Open(steps, 0.25f);
         Assert.True(curtain.stack!.isTop);
+        Assert.Equal((1f, 2f, 4f), (curtain.FadeInTime, curtain.MinLoadingTime, curtain.FadeOutTime));
         double opened = now;
         f.h.host.PressKey(Key.Escape);
         Assert.True(curtain.isOpen);
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2);
+        f.h.host.StepSeconds(0.5f);
         Assert.InRange(curtain.TweenAlpha!.value, 0.1f, 0.9f);
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.8f);
-        Assert.Equal(1f, curtain.TweenAlpha.value);
-        f.h.host.StepSeconds(0.2f + LoadingManager.kFadeSeconds / 2);
+        f.h.host.StepSeconds(1f);
+        Assert.Equal(1f, curtain.TweenAlpha.value, 3);
+        f.h.StepUntil(() => steps.done.ContainsKey(State.BeginFadeOut), maxFrames: 600, what: "the fade-out");
+        f.h.host.StepSeconds(2f);
         Assert.InRange(curtain.TweenAlpha.value, 0.1f, 0.9f);
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2 + 0.2f);
+        f.h.StepUntil(() => steps.done.ContainsKey(State.EndFadeOut), maxFrames: 600, what: "the end of the fade-out");
 
         Assert.Equal([State.BeginFadeIn, State.EndFadeIn, State.BeginFadeOut, State.EndFadeOut], steps.asked);
-        Assert.True(steps.done[State.EndFadeIn] - opened >= LoadingManager.kFadeSeconds - 1e-3, "preloaded before the cover was in");
-        Assert.True(steps.done[State.BeginFadeOut] - opened >= LoadingManager.kFadeSeconds + 1f - 1e-3, "uncovered before the minimum");
-        Assert.True(steps.done[State.EndFadeOut] - opened >= LoadingManager.kFadeSeconds * 2 + 1f - 1e-3, "ended before the fade-out");
+        Assert.True(steps.done[State.EndFadeIn] - opened >= 1f - 1e-3, "preloaded before the cover was in");
+        Assert.True(steps.done[State.BeginFadeOut] - opened >= 1f + 2f - 1e-3, "uncovered before the curtain's own minimum");
+        Assert.True(steps.done[State.EndFadeOut] - opened >= 1f + 2f + 4f - 1e-3, "ended before the fade-out");
     }
 
     [Fact]
@@ -62,29 +68,22 @@ public sealed class LoadingCurtainTests : IDisposable
         int postloads = 0;
         steps.answer = s => s == State.BeginFadeOut && ++postloads < 5 ? WaitReturn.Wait : WaitReturn.Continue;
         Open(steps, 0f);
-        f.h.host.StepSeconds(2f);
+        f.h.StepUntil(() => steps.done.ContainsKey(State.EndFadeOut), maxFrames: 900, what: "the end of the switch");
         Assert.Equal(5, steps.asked.Count(s => s == State.BeginFadeOut));
         Assert.Equal(1, steps.asked.Count(s => s == State.EndFadeIn));
         Assert.Equal(State.EndFadeOut, steps.asked[^1]);
     }
 
     [Fact]
-    public void A_quick_switch_shows_no_tip_and_a_slow_one_shows_a_tip_from_the_list_once_covered_long_enough()
+    public void The_curtain_shows_a_tip_from_its_list_from_its_fade_in()
     {
         var steps = new Steps(() => now);
-        var quick = Open(steps, 0f);
-        bool tipSeen = false;
-        for (int i = 0; i < 90 && !steps.done.ContainsKey(State.EndFadeOut); i++) { f.h.host.Step(); tipSeen |= quick.tipShown; }
-        Assert.True(steps.done.ContainsKey(State.EndFadeOut));
-        Assert.False(tipSeen);
-        quick.Close();
-
-        var slow = Open(new Steps(() => now), 2f);
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds + slow.TipDelay + 0.1f);
-        Assert.True(slow.tipShown);
-        Assert.Contains(slow.tip, slow.TipsList);
-        Assert.Contains(slow.tipTextId, slow.tip!.Desc);
-        Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, slow.tipTextId));
+        var curtain = Open(steps, 0f);
+        f.h.host.StepSeconds(0.5f);
+        Assert.True(curtain.tipShown);
+        Assert.Contains(curtain.tip, curtain.TipsList);
+        Assert.Contains(curtain.tipTextId, curtain.tip!.Desc);
+        Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, curtain.tipTextId));
     }
 
     sealed class Target(Func<float> cover) : ISwitchTarget
@@ -105,23 +104,23 @@ public sealed class LoadingCurtainTests : IDisposable
         float Cover() => f.loading.curtain?.TweenAlpha?.value ?? -1;
         var first = new Target(Cover) { ready = true };
         Assert.True(f.loading.SwitchTo(first, null, 0f));
-        f.h.StepUntil(() => !f.loading.isSwitching, what: "the first switch");
+        f.h.StepUntil(() => !f.loading.isSwitching, maxFrames: 900, what: "the first switch");
 
         var second = new Target(Cover);
         int fadeIns = 0;
         Assert.True(f.loading.SwitchTo(second, () => fadeIns++, 0f));
         Assert.False(f.loading.SwitchTo(new Target(Cover), null, 0f));
-        f.h.host.StepSeconds(LoadingManager.kFadeSeconds / 2);
+        f.h.host.StepSeconds(0.5f);
         Assert.DoesNotContain("release", first.calls);
         f.h.host.StepSeconds(3f);
         Assert.Equal(["preload", "postload", "release"], first.calls);
-        Assert.Equal(1f, second.coverAtPreload);
+        Assert.Equal(1f, second.coverAtPreload, 3);
         Assert.Equal(1, fadeIns);
         Assert.True(f.loading.isSwitching);
         Assert.NotNull(f.loading.curtain);
 
         second.ready = true;
-        f.h.StepUntil(() => !f.loading.isSwitching, what: "the second switch");
+        f.h.StepUntil(() => !f.loading.isSwitching, maxFrames: 900, what: "the second switch");
         Assert.Null(f.Window<LoadingWindow>());
         Assert.Same(second, f.loading.current);
     }

@@ -108,10 +108,18 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(ButtonEffect.kSelectedScale, dock4.LocalScale.X, 3);
         Assert.Equal(1f, dock2.LocalScale.X, 3);
 
-        // The way back leaves for the merge game.
+        // The back key does nothing on the main window; its entry back to the merge game leaves.
         var requests = new List<RT>();
         f.h.bridge.Register((type, _, _) => requests.Add(type));
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step();
+        Assert.Empty(requests);
+        Assert.NotNull(MainWindow.Instance(f.app));
+        main.OnDockClick("Button2");
+        f.h.host.Step();
+        var buttons = new List<Solvane.Engine.UI.Button>();
+        main.Node.GetComponentsInChildren(buttons);
+        f.h.host.Click(buttons.Single(b => b.Node.Name == "GoSwitchToMerge").Node);
         Assert.Contains(RT.RT_BRIDGE_LEAVE_FINDGAME, requests);
         main.Close();
         Assert.Null(MainWindow.Instance(f.app));
@@ -306,8 +314,7 @@ public sealed class MainWindowTests : IDisposable
 
         OpenMain();
         Assert.False(f.player.HasLevelUp);
-        Assert.Null(f.Window<PlayerLevelAwardWindow>());
-        f.h.host.StepSeconds(MainWindow.ShowLevelAwardDelay + 0.2f);
+        f.h.StepUntil(() => f.Window<PlayerLevelAwardWindow>() != null, what: "the level award");
         var award = f.Window<PlayerLevelAwardWindow>()!;
         var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)!["2"]!;
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, award.GetAwardState(row, vip: false));

@@ -81,17 +81,22 @@ public sealed class RankTests : IDisposable
             ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
         var page = Open(own: 1);
         Assert.Equal(30, page.rowCount);
-        var view = page.Node.Find("Grid/RankList")!;
-        var last = view.Find("Viewport/Grid/RankItem29")!;
-        bool InView() => last.RectTransform!.ScreenRect.YMin >= view.RectTransform!.ScreenRect.YMin - 1;
+        // The board may be built again when a later answer lands (the window asks on opening too): each look finds
+        // the list as it stands.
+        Solvane.Engine.Scene.Node View() => page.Node.Find("Grid/RankList")!;
+        Solvane.Engine.Scene.Node Last() => View().Find("Viewport/Grid/RankItem29")!;
+        bool InView() => Last().RectTransform!.ScreenRect.YMin >= View().RectTransform!.ScreenRect.YMin - 1;
         Assert.False(InView());
-        for (int i = 0; i < 10 && !InView(); i++)
+        // The player drags up until the last place shows, within real time on a loaded machine.
+        var limit = DateTime.UtcNow.AddSeconds(30);
+        while (!InView() && DateTime.UtcNow < limit)
         {
-            var centre = f.h.host.WindowCenterOf(view);
+            var centre = f.h.host.WindowCenterOf(View());
             f.h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
             f.h.host.StepSeconds(1);
         }
-        Assert.True(InView(), "the last place never came into view");
+        Assert.True(InView(), "the last place never came into view: it stands at " + Last().RectTransform!.ScreenRect + " in the list at " + View().RectTransform!.ScreenRect);
+        var last = Last();
         Assert.Equal("Rival 29", last.Find("NicknameText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 

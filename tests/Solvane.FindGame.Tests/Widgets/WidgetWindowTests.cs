@@ -80,6 +80,44 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_achievement_pop_up_counts_game_time_and_the_back_key_removes_it_at_once_without_its_action()
+    {
+        int closed = 0;
+        var dialog = windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
+        var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
+        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        // A paused game holds the card: its show time and the pop-up's check are game time.
+        h.host.Engine.Time.TimeScale = 0f;
+        h.host.StepSeconds(4f);
+        h.host.Engine.Time.TimeScale = 1f;
+        Assert.Single(popup.items);
+
+        // The back key goes to the pop-up over the screen's own dialog and removes it now, without the action.
+        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        h.host.Step(2);
+        Assert.Null(windows.FindWindow<AchievementShowWindow>());
+        Assert.True(dialog.isOpen, "the back key closed the dialog under the pop-up");
+        h.host.StepSeconds(2f);
+        Assert.Equal(0, closed);
+    }
+
+    [Fact]
+    public void The_achievement_pop_up_hidden_by_the_loading_curtain_still_closes_itself_once_shown_again()
+    {
+        int closed = 0;
+        var popup = (AchievementShowWindow)windows.OpenWindow(AchievementShowWindow.kName, AchievementShowWindow.kGroup, true, (Action)(() => closed++))!;
+        popup.AddAchievement(new AchievementShowWindow.Achievement(1, WidgetTexts.kFirstFind, SceneGlobalArt.kMoon));
+        h.host.StepSeconds(0.5f);
+        var curtain = windows.OpenWindow(LoadingManager.kLoadingWindow, "global", true,
+            (Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn>)(_ => WaitForMultiObjects.WaitReturn.Wait))!;
+        h.host.StepSeconds(3f);
+        Assert.False(popup.Node.ActiveSelf);
+        curtain.Close();
+        h.StepUntil(() => closed > 0, what: "the pop-up closing itself");
+        Assert.Null(windows.FindWindow<AchievementShowWindow>());
+    }
+
+    [Fact]
     public void The_widget_screen_scrolls_its_list_zooms_its_map_and_keeps_its_markers_size()
     {
         var screen = (WidgetShowcaseWindow)windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;

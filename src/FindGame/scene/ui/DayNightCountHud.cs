@@ -82,12 +82,12 @@ public sealed class SceneSpriteDayNightIconCount : Component
         if (mDayNight != null) mRoot?.EventHandler.ExecuteEvent(GlobalEventName.EventName_TouchSwitchDayNight, null);
     }
 
-    /// <summary>One key less to find; the count never goes below zero.</summary>
+    /// <summary>One key less to find; more finds than the mission asks for count on below zero.</summary>
     public void onActorFound() => SetCount(count - 1);
 
     void SetCount(int value)
     {
-        count = Math.Max(0, value);
+        count = value;
         if (itemcount != null) itemcount.Value = SceneSpriteCountWindow.LeftText(mRoot?.app, count);
     }
 }

@@ -49,7 +49,8 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
         ShareButton = StandInWindows.ButtonOf(panel, "ShareButton", T(FindTexts.kShare), new Vector2(0, -290), new Vector2(400, 90), FindPalette.Accent, Share);
     }
 
-    public override void OnBack() => Exit();
+    /// <summary>The back key does nothing here: the player leaves by the exit button.</summary>
+    public override void OnBack() { }
 
     void Exit()
     {
@@ -79,7 +80,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
     }
 }
 
-/// <summary>The event scene's menu: exit leaves the event (the finds so far are kept), resume or the back key closes the window.</summary>
+/// <summary>The event scene's menu: exit leaves the event (the finds so far are kept), resume closes the window; the back key does nothing.</summary>
 public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
 {
     public const string kName = SceneLogicForMergeGame.kQuitWindow;
@@ -95,7 +96,7 @@ public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
         ExitButton = StandInWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Gold, Exit);
     }
 
-    public override void OnBack() => Close();
+    public override void OnBack() { }
 
     void Exit()
     {

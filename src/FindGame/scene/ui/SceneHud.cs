@@ -284,9 +284,16 @@ public sealed class SceneSpriteIconItem : Component
     /// <summary>The picture the icon shows of its key.</summary>
     public Solvane.Engine.Rendering.Sprite? iconSprite { get; private set; }
 
-    public static SceneSpriteIconItem Create(Node parent, Actor actor, Vector2 at, Solvane.Engine.Rendering.Sprite? sprite, Scene? scene)
+    public static SceneSpriteIconItem Create(Node parent, Actor actor, Vector2 at, Solvane.Engine.Rendering.Sprite? sprite, Scene? scene) =>
+        Create(parent, "IconItem_" + actor.ActorName, actor, at, sprite, scene);
+
+    /// <summary>The count HUD's icon: bound to no key, its tap names none.</summary>
+    public static SceneSpriteIconItem CreateCount(Node parent, Vector2 at, Scene? scene) =>
+        Create(parent, "IconCount", null, at, SceneGlobalArt.Get(scene?.app, SceneGlobalArt.kHintButton), scene);
+
+    static SceneSpriteIconItem Create(Node parent, string name, Actor? actor, Vector2 at, Solvane.Engine.Rendering.Sprite? sprite, Scene? scene)
     {
-        var node = Node.CreateUI("IconItem_" + actor.ActorName, parent);
+        var node = Node.CreateUI(name, parent);
         node.RectTransform!.AnchoredPosition = at;
         node.RectTransform.SetSize(new Vector2(150, 140));
         var item = node.AddComponent<SceneSpriteIconItem>();
@@ -296,7 +303,8 @@ public sealed class SceneSpriteIconItem : Component
         item.mPlate = node.AddComponent<Image>();
         item.mPlate.Color = FindPalette.IconPlate;
         node.AddComponent<Button>().Clicked += item.OnTap;
-        item.mIcon = ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite);
+        item.mIcon = actor != null ? ActorIconUtil.CreateActorIcon(actor, node, new Vector2(118, 118), sprite)
+            : SceneGlobalArt.Picture(node, "Icon", sprite, new Vector2(118, 118), FindPalette.Moon);
         item.iconSprite = sprite;
         item.mTick = SceneGlobalArt.Picture(node, "Tick", SceneGlobalArt.Get(scene?.app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick);
         item.mTick.Node.RectTransform!.AnchoredPosition = new Vector2(44, -38);
@@ -394,25 +402,34 @@ public static class SceneRules
     }
 }
 
-/// <summary>The count HUD: how many keys of the mission are left; never below zero.</summary>
+/// <summary>
+/// The count HUD: one icon and how many keys of the mission are left. A tap on the icon lifts it and names no key;
+/// a find counts one down at once, lifts the icon and turns it to its found look, as the list HUD does with a key's
+/// icon. More finds than the mission asks for count on below zero.
+/// </summary>
 public sealed class SceneSpriteCountWindow : SceneUIBase
 {
     public const string kName = "SceneSpriteCountWindow";
     Text? mCountText;
+    SceneSpriteIconItem? mItem;
 
     public int count { get; private set; }
+    /// <summary>The count's icon.</summary>
+    public SceneSpriteIconItem? item => mItem;
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
         mBar = StandInWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
+        mItem = SceneSpriteIconItem.CreateCount(mBar, new Vector2(-430, -10), mScene);
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
+        // A play resumed with keys found before counts only those left.
         SetCount(mission - keys.Count(k => k.IsFound));
     }
 
     void SetCount(int value)
     {
-        count = Math.Max(0, value);
+        count = value;
         if (mCountText == null)
         {
             mCountText = StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
@@ -426,7 +443,27 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)
     {
-        if (state == ActorIconState.Found) SetCount(count - 1);
+        if (state != ActorIconState.Found) return;
+        SetCount(count - 1);
+        if (mItem == null) return;
+        if (!Node.ActiveInHierarchy) { mItem.SetState(state); return; }
+        StartCoroutine(CoMark(mItem, state, selectSeconds));
+    }
+
+    System.Collections.IEnumerator CoMark(SceneSpriteIconItem icon, ActorIconState state, float selectSeconds)
+    {
+        for (float t = 0; t < ShowItemInScreenTime; t += Time.DeltaTime) yield return null;
+        if (!Component.IsAlive(icon)) yield break;
+        icon.SelectedByAutoCancel(selectSeconds);
+        for (float t = 0; t < ChangeItemStateTime; t += Time.DeltaTime) yield return null;
+        if (Component.IsAlive(icon)) icon.SetState(state);
+    }
+
+    /// <summary>Lets the icon down, then tells the scene.</summary>
+    public override void CancelAllSelected()
+    {
+        if (mItem != null) mItem.Selected = false;
+        base.CancelAllSelected();
     }
 }
 

@@ -382,7 +382,8 @@ public sealed class MoonAwardWindow : SceneWindowBase
         }
     }
 
-    public override void OnBack() => Leave();
+    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
+    public override void OnBack() { }
 
     void Leave()
     {
@@ -441,10 +442,13 @@ public sealed class Circle2AwardWindow : SceneWindowBase
             mDouble?.Invoke();
             Close();
         });
-        StandInWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        StandInWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, Exit);
     }
 
-    public override void OnBack()
+    /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
+    public override void OnBack() { }
+
+    void Exit()
     {
         Close();
         app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
@@ -528,7 +532,7 @@ public static class SceneWindows
 
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => LoadingManager.MakeCurtain(Make<LoadingWindow>(p, LoadingManager.kLoadingWindow)));
+        windows.RegisterTemplate(LoadingManager.kLoadingWindow, p => Make<LoadingWindow>(p, LoadingManager.kLoadingWindow));
         windows.RegisterTemplate(SceneLogicBase.kSetupMenuWindow, p => Make<SetupMenuWindow>(p, SceneLogicBase.kSetupMenuWindow));
         windows.RegisterTemplate(SceneLogicBase.kAllFoundOutWindow, p => Make<AllFoundOutWindow>(p, SceneLogicBase.kAllFoundOutWindow));
         windows.RegisterTemplate(SceneLogicBase.kMoonAwardWindow, p => Make<MoonAwardWindow>(p, SceneLogicBase.kMoonAwardWindow));
