@@ -92,8 +92,10 @@ public sealed class FindGameEntryTests
         StepUntilShown(g, GameEntryType.FindGame);
         g.StepUntil(() => loading.current is LogoutTarget && !loading.isSwitching, 2000);
         var logout = Assert.IsType<LogoutTarget>(loading.current);
-        Assert.IsType<OpeningWindow>(Assert.Single(app.services.Get<WindowManager>().activeStack!.windows));
-        Assert.Same(logout.window, app.services.Get<WindowManager>().activeStack!.windows[0]);
+        // Without a server here the next login plays offline, which its passing notice says over the opening window.
+        var shown = app.services.Get<WindowManager>().activeStack!.windows.Where(w => w is not Solvane.FindGame.MsgBox).ToList();
+        Assert.IsType<OpeningWindow>(Assert.Single(shown));
+        Assert.Same(logout.window, shown[0]);
         Assert.False(g.store.HasKey(AuthManager.LoginType));
     }
 
