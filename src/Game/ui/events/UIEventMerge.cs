@@ -123,7 +123,7 @@ public sealed class UIEventMerge : UIBase, INavBack
                     Ui("BtnClaim").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Confirm, kClaimKey, 20).Hidden()),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton()))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.EventShop)))).Build();
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;
