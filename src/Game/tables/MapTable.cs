@@ -16,7 +16,6 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
     readonly Action<ConfManager, Dictionary<string, List<TKey>>> _setKeys;
     readonly Func<ConfManager, Dictionary<string, List<TKey>>> _getKeys;
     readonly IComparer<TKey> _order;
-    static readonly IReadOnlyList<TKey> sNoKeys = Array.Empty<TKey>();
 
     public override IReadOnlyDictionary<TKey, TRow> emptyAllReadonly { get; } = new ReadOnlyDictionary<TKey, TRow>(new Dictionary<TKey, TRow>());
 
@@ -48,9 +47,17 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
 
     public List<TKey> Keys(string? tag) => new(All(tag).Keys);
 
-    /// <summary>The stored ascending keys of a tag; an empty list for a tag that has no stored keys.</summary>
-    public IReadOnlyList<TKey> SortedKeys(string? tag) =>
-        _getKeys(ConfManager.GetCurrent()).TryGetValue(Resolve(tag), out var keys) ? keys : sNoKeys;
+    /// <summary>
+    /// The stored ascending keys of a tag (the foundation's, or a tag with a variant); any other tag, and every tag
+    /// before the first load, has none and fails with <see cref="KeyNotFoundException"/>. <see cref="Keys"/> never fails.
+    /// </summary>
+    public IReadOnlyList<TKey> SortedKeys(string? tag)
+    {
+        string resolved = Resolve(tag);
+        return _getKeys(ConfManager.GetCurrent()).TryGetValue(resolved, out var keys)
+            ? keys
+            : throw new KeyNotFoundException($"{FileName}: no sorted keys stored for the tag '{resolved}'");
+    }
 
     /// <summary>A patch tag's variant ends as its own rows, overlaid by every base row, overlaid by the patch rows.</summary>
     protected override void ApplyPatch(MapField<TKey, TRow> variant, MapField<TKey, TRow> baseRows, MapField<TKey, TRow> patchRows)

@@ -101,7 +101,7 @@ public sealed class DecorationAccessorTests : TableStoreTest
         Assert.Equal([4], FurnitureConfigVisitor.Keys("w"));
         Assert.Equal([-3, 2, 5], FurnitureConfigVisitor.SortedKeys(""));
         Assert.Equal([-3, 2, 5, 9], FurnitureConfigVisitor.SortedKeys("t"));
-        Assert.Empty(FurnitureConfigVisitor.SortedKeys("nothing")); // no stored keys: empty, not an error
+        Assert.Throws<KeyNotFoundException>(() => FurnitureConfigVisitor.SortedKeys("nothing")); // no stored keys: an error
 
         // A default tag whose fallback list finds nothing: every miss is the same read-only empty table.
         ConfManager.SetABDefault("g1");
