@@ -130,7 +130,6 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     readonly ActivityCalendar mCalendar = new();
     readonly Dictionary<string, Func<ActivityEvent>> mKinds = new(StringComparer.Ordinal);
     bool mSyncReady;
-    long mPlayDay = -1, mLocalDay = -1;
 
     public ActivityMan(ActivityServices services)
     {
@@ -372,16 +371,11 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
     public static long PlayDayOf(long seconds) => (seconds + 28_800) / 86_400;
 
     /// <summary>
-    /// One second of the game: a new play day (or local day) re-checks the activity list; on the map, the notice
-    /// pass, then the end pass.
+    /// One second of the game: each event's second; on the map, the notice pass, then the end pass. A new day
+    /// re-checks the activity list from the account (<see cref="SyncCheck"/>, <see cref="SyncCheckLocal"/>).
     /// </summary>
     public void Update(float dt)
     {
-        long now = services.now();
-        long play = PlayDayOf(now), local = services.localDay(now);
-        if (mPlayDay >= 0 && play != mPlayDay) SyncCheck();
-        else if (mLocalDay >= 0 && local != mLocalDay) SyncCheckLocal();
-        (mPlayDay, mLocalDay) = (play, local);
         foreach (var e in mList.ToArray()) e.OnSecond();
         if (!services.mapShown()) return;
         CheckNotice(init: true);

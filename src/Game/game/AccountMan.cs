@@ -63,7 +63,9 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         continuePlayDay = device?.GetString(kContinuePlayDayKey) is { } text && long.TryParse(text, out var run) ? run : mPlayDay > 0 ? 1 : 0;
         mNextPlayDayTs = NextBoundary(mPlayDayTs);
         mLoaded = true;
-        CheckPlayDay();
+        // The listeners hear of a day counted here at the next step, once every holder has its data: the
+        // shop or an event told now would have its new day overwritten by the saved one.
+        mDayNoticePending |= CheckPlayDay();
     }
 
     public void FillData(User data)
@@ -88,11 +90,13 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     /// <summary>The UTC midnight after a count at <paramref name="ts"/>; a new account (0) counts at once.</summary>
     static long NextBoundary(long ts) => ts <= 0 ? 0 : ts - ts % kDay + kDay;
 
-    /// <summary>Counts a play day when the clock has reached the midnight after the last count.</summary>
-    void CheckPlayDay()
+    bool mDayNoticePending;
+
+    /// <summary>Counts a play day when the clock has reached the midnight after the last count; true when one was counted.</summary>
+    bool CheckPlayDay()
     {
         long t = now;
-        if (!mLoaded || t < mNextPlayDayTs) return;
+        if (!mLoaded || t < mNextPlayDayTs) return false;
         long lastDay = mPlayDayTs > 0 ? mPlayDayTs / kDay : long.MinValue;
         continuePlayDay = lastDay == t / kDay - 1 ? continuePlayDay + 1 : 1;
         mPlayDay++;
@@ -106,9 +110,21 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
             store.Save();
         }
         GameLog.Shell.Here().FormatInfo("play day {0} (a run of {1})", mPlayDay, continuePlayDay);
+        return true;
+    }
+
+    /// <summary>
+    /// A new play day: the push shop re-tags the player, the rewarded ads count their plays afresh, the shop's goods
+    /// and the live events follow the new day; then everyone else hears of it.
+    /// </summary>
+    void NoticePlayDayChange()
+    {
+        mDayNoticePending = false;
         onActiveTimeChanged?.Invoke();
-        // The rewarded ads count their plays per play day.
         game.GetManager<AdsMan>()?.OnPlayDayChange();
+        game.GetManager<ShopMan>()?.OnPlayDayChange();
+        // The first server sync builds the activity list; a day before it has nothing to re-check.
+        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheck();
         EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch();
     }
 
@@ -123,7 +139,11 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         if (mLocalDay == day) return;
         bool changed = mLocalDay != null;
         mLocalDay = day;
-        if (changed) EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
+        if (!changed) return;
+        game.GetManager<ShopMan>()?.OnLocalZonePlayDayChange();
+        game.GetManager<MiscMan>()?.OnLocalZonePlayDayChange();
+        if (game.GetManager<ActivityMan>() is { SyncReady: true } events) events.SyncCheckLocal();
+        EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().Dispatch();
     }
 
     /// <summary>
@@ -155,7 +175,7 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     {
         // Every five minutes of play (300 of these steps) the install tracking hears of it.
         if (++mPlaytimeSteps % 300 == 0) AdjustTracker.TrackEvent(AdjustEventType.Playtime);
-        CheckPlayDay();
+        if (CheckPlayDay() || mDayNoticePending) NoticePlayDayChange();
         CheckLocalDay();
         if (mActiveSeconds > 0 && mLastOperate > 0 && now - mLastOperate >= kActiveGapSeconds) RecordActiveTime(false);
     }

@@ -48,10 +48,16 @@ public sealed class MapTable<TConf, TValue, TKey, TRow>
     public List<TKey> Keys(string? tag) => new(All(tag).Keys);
 
     /// <summary>
-    /// The stored ascending keys of a tag (the empty text is the default tag), with no fallback walk; a tag with no
-    /// stored keys fails with <see cref="KeyNotFoundException"/>.
+    /// The stored ascending keys of a tag (the foundation's, or a tag with a variant); any other tag, and every tag
+    /// before the first load, has none and fails with <see cref="KeyNotFoundException"/>. <see cref="Keys"/> never fails.
     /// </summary>
-    public IReadOnlyList<TKey> SortedKeys(string? tag) => _getKeys(ConfManager.GetCurrent())[Resolve(tag)];
+    public IReadOnlyList<TKey> SortedKeys(string? tag)
+    {
+        string resolved = Resolve(tag);
+        return _getKeys(ConfManager.GetCurrent()).TryGetValue(resolved, out var keys)
+            ? keys
+            : throw new KeyNotFoundException($"{FileName}: no sorted keys stored for the tag '{resolved}'");
+    }
 
     /// <summary>A patch tag's variant ends as its own rows, overlaid by every base row, overlaid by the patch rows.</summary>
     protected override void ApplyPatch(MapField<TKey, TRow> variant, MapField<TKey, TRow> baseRows, MapField<TKey, TRow> patchRows)

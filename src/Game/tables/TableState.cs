@@ -58,9 +58,23 @@ public abstract class TableState
 
     // Whether this table is loaded is a fact of one game's snapshot: a game loading its tables says nothing
     // about another game's (or a test's) store.
-    internal void UpdateLoadedFlag(bool value) => ConfManager.CurrentSlot.loaded[FileName] = value;
+    // The flag alone is guarded; a wait for it is bounded, and one that times out changes and reads nothing.
+    readonly ReaderWriterLockSlim _lock = new();
+    const int kLockTimeoutMs = 5_000;
 
-    internal bool ReadLoadedFlag() => ConfManager.CurrentSlot.loaded.TryGetValue(FileName, out var v) && v;
+    internal void UpdateLoadedFlag(bool value)
+    {
+        if (!_lock.TryEnterWriteLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: the loaded flag was not free within {kLockTimeoutMs} ms");
+        try { ConfManager.CurrentSlot.loaded[FileName] = value; }
+        finally { _lock.ExitWriteLock(); }
+    }
+
+    internal bool ReadLoadedFlag()
+    {
+        if (!_lock.TryEnterReadLock(kLockTimeoutMs)) throw new TimeoutException($"{FileName}: the loaded flag was not free within {kLockTimeoutMs} ms");
+        try { return ConfManager.CurrentSlot.loaded.TryGetValue(FileName, out var v) && v; }
+        finally { _lock.ExitReadLock(); }
+    }
 
     /// <summary>True when no lazy loader is set, the table is loaded, or the lazy loader delivered it now.</summary>
     internal bool TryLazyLoad()

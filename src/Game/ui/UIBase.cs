@@ -176,6 +176,9 @@ public interface INavBack
     void OnNavBack();
 }
 
+/// <summary>A bar that stands over other windows without being one the player leaves: the back key passes it by.</summary>
+public interface INavPassThrough;
+
 /// <summary>Dresses a freshly loaded window (sounds on its buttons, the shared font).</summary>
 public interface IUIWindowDecorator
 {

@@ -134,17 +134,16 @@ public sealed class ActivityManTests : IDisposable
     }
 
     [Fact]
-    public void A_new_play_day_builds_the_list_again()
+    public void A_new_play_day_told_by_the_account_builds_the_list_again()
     {
-        // Play days begin at 16:00 UTC: day 12 at 1,008,000, day 13 at 1,094,400.
         f.now = 1_010_000;
         f.man.Update(1);
         f.Row(3001, start: 1_100_000);
-        f.now = 1_040_000;
-        f.man.Update(1);
-        Assert.Empty(f.man.ActivityList);
+        // The manager's own seconds do not rebuild the list, whatever the day.
         f.now = 1_094_400;
         f.man.Update(1);
+        Assert.Empty(f.man.ActivityList);
+        f.man.SyncCheck();
         Assert.Equal(3001, Assert.Single(f.man.ActivityList).Id);
     }
 

@@ -176,6 +176,11 @@ public sealed class DeliveryWindowTests : IDisposable
     {
         ulong order = Add(kRunning, OrderStatus.OrderPaid);
         var list = OpenList();
+        // A paid prize without an address: the settings' delivery button and the menu's settings entry show a dot.
+        var deliveryDot = ((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).deliveryButton.Node.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        var entryDot = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        Assert.True(deliveryDot.isShown);
+        Assert.True(entryDot.isShown);
         var form = FillForm(list, order, mobile: "0770090012");
 
         // Ten digits: refused on the spot, nothing typed is lost and no check opens.
@@ -213,9 +218,11 @@ public sealed class DeliveryWindowTests : IDisposable
         var stored = h.server.prizeOrders.Orders(account, kRunning).Single().Address;
         Assert.Equal(("R. Tester", "07700900123", "Scotland, Highland, Fort William, 1 Quay Street"), (stored.Contact, stored.Mobile, stored.Detail));
         Assert.Equal(stored.Detail, man.GetOrderById(order)!.address!.Detail);
-        // Back in the list, the order now waits to be packed.
+        // Back in the list, the order now waits to be packed, and nothing is asked of the player any more.
         g.host.StepSeconds(0.5f);
         Assert.Equal(PackageState.Processing, Cell(list, order).shownState);
+        Assert.False(deliveryDot.isShown);
+        Assert.False(entryDot.isShown);
     }
 
     [Fact]

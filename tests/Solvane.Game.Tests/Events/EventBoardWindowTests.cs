@@ -16,13 +16,26 @@ public sealed class EventBoardWindowTests
 
     static Node Menu(string path) => UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find(path)!;
 
-    static void ShopOpensAndCloses(TestGame g, Node window)
+    /// <summary>
+    /// The board's shop button carries its event shop's dot, lit by the goods a new event brings; the button opens
+    /// the event's shop, which marks them seen and puts the dot out.
+    /// </summary>
+    /// <param name="freeGiftLeft">The shop holds a free gift still in stock: that stays unread, and the dot with it.</param>
+    static void ShopOpensAndCloses(TestGame g, Node window, NoticeUtility.DotType dotType, UIResource eventShop, bool freeGiftLeft = false)
     {
         var shop = UIUtility.shopRouting.mergeShopRes!;
-        g.host.Click(window.Find(EventBoardView.kBtnShop)!);
+        Assert.Equal(eventShop, shop);
+        var button = window.Find(EventBoardView.kBtnShop)!;
+        var dot = button.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        Assert.Equal(dotType, dot.dotType);
+        Assert.True(dot.isShown, "a new event's shop goods are unread");
+        g.host.Click(button);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(shop));
+        Assert.Equal(freeGiftLeft, dot.isShown);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(shop));
+        Assert.Equal(freeGiftLeft, dot.isShown);
+        Assert.Equal(NoticeUtility.CheckHasDot(dotType), dot.isShown);
     }
 
     /// <summary>The festival started from the map's event entry and its board entered from the event's list.</summary>
@@ -73,7 +86,7 @@ public sealed class EventBoardWindowTests
         using var g = SeasonPlayTests.OnMap(kStart);
         var game = g.game!;
         var board = OnFestivalBoard(g);
-        ShopOpensAndCloses(g, board.Node);
+        ShopOpensAndCloses(g, board.Node, NoticeUtility.DotType.EventShop, EventShopWindows.timedShop);
         Assert.True(UIManager.Instance.IsOpen(UIEventMerge.res), "the shop took the player off the board");
 
         // Back to the map, ten minutes away, and onto the board again: the board runs the ten minutes at once.
@@ -102,7 +115,26 @@ public sealed class EventBoardWindowTests
         SeasonPlayTests.StepUntil(g, () => done && g.game is { state: GameSeasonEventMergeState, isLoading: false } && UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         SeasonPlayTests.ClosePopups();
         var window = SeasonPlayTests.Window<UISeasonEventMerge>("UISeasonEventMerge");
-        ShopOpensAndCloses(g, window.Node);
+        ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.SeasonEventShop, EventShopWindows.seasonShop, freeGiftLeft: true);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void The_race_board_s_shop_button_opens_the_race_shop_and_the_back_key_closes_it_past_its_status_bar()
+    {
+        using var g = SeasonPlayTests.OnMap(kStart);
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(Config.ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        VersusOpenings.PlaceGate(race);
+        Assert.True(race.OpenBoard());
+        SeasonPlayTests.StepUntil(g, () => g.game!.state is GamePvpEventMergeState s && s.IsReady(), 1200);
+        SeasonPlayTests.ClosePopups();
+        var window = Assert.IsType<UIPvpEventMerge>(UIManager.Instance.TryGetUI(UIConfig.UIPvpEventMerge));
+        // The race's score panel shows on arrival, over the bottom bar, and then leaves.
+        SeasonPlayTests.StepUntil(g, () => !window.panel!.shown);
+        ShopOpensAndCloses(g, window.Node, NoticeUtility.DotType.PvpEventShop, EventShopWindows.pvpShop);
         g.host.Engine.App.NotifyQuitting();
     }
 

@@ -138,10 +138,11 @@ public sealed class AdsFeatureTests : IDisposable
         Assert.True(misc.isAdsEnergyAllWatched);
         Assert.Equal(-1, misc.nextAdsEnergyTime);
 
-        // The next local day: the once-a-second update notices it and the uses start again.
+        // The next local day, once the account tells of it: the uses start again.
         g.time.Advance(TimeSpan.FromDays(1));
-        Assert.False(misc.canClaimAdsEnergy);
         misc.Update(1);
+        Assert.False(misc.canClaimAdsEnergy);
+        misc.OnLocalZonePlayDayChange();
         Assert.True(misc.canClaimAdsEnergy);
         Assert.Equal(4, misc.adsEnergyCountRemain);
     }

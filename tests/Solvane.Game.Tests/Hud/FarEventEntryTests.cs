@@ -177,6 +177,28 @@ public sealed class FarEventEntryTests : IDisposable
     }
 
     [Fact]
+    public void The_map_menu_holds_the_three_entries_each_in_the_top_row_while_its_event_runs_and_a_tap_enters_it()
+    {
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        Node Find(string name) => menu.Find("Content/HiddenEventEntries/" + name)!;
+        string[] names = ["EntryHidden", "EntryHiddenCollab", "EntryZodiac"];
+        Assert.All(names, n => Assert.False(Find(n).ActiveSelf));
+
+        events.collab = Running(FarEventEntries.kKindHiddenCollab);
+        events.zodiac = Running(FarEventEntries.kKindZodiac);
+        EventUpdate();
+        g.host.Step(2);
+        Assert.Equal([false, true, true], names.Select(n => Find(n).ActiveSelf));
+        // Side by side in the left lane's top flow, each a picture button, not on top of one another.
+        var collab = Find("EntryHiddenCollab").RectTransform!.ScreenRect;
+        var zodiac = Find("EntryZodiac").RectTransform!.ScreenRect;
+        Assert.False(collab.Overlaps(zodiac), $"{collab} and {zodiac} overlap");
+        g.host.Click(Find("EntryHiddenCollab"));
+        g.host.Click(Find("EntryZodiac"));
+        Assert.Equal([FarEventEntries.kKindHiddenCollab, FarEventEntries.kKindZodiac], events.entered);
+    }
+
+    [Fact]
     public void Without_events_the_entries_stay_hidden()
     {
         Assert.False(Entry<UIMenuEntryActivityHidden>(UIMenuEntryActivityHidden.Layout()).Node.ActiveSelf);

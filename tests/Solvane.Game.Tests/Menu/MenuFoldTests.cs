@@ -81,11 +81,15 @@ public sealed class MenuFoldTests
         Assert.False(f.goDot!.ActiveSelf);
         f.btnSwitch!.Click();
         g.StepUntil(() => !f.isAnimating, 120);
-        // The entry left in the column shows its own dot: that alone does not light the summary.
+        // Every dot of the column counts, the one of the entry left in sight too.
         var first = f.verticalGroup.Node.GetChild(0);
-        first.Find("EntryTask/Dot")!.SetActive(true);
+        var firstDot = first.Find("EntryTask/Dot")!;
+        firstDot.SetActive(true);
         foreach (var parked in Enumerable.Range(0, f.cacheRoot!.ChildCount).Select(f.cacheRoot.GetChild))
             parked.LocalScale = System.Numerics.Vector3.Zero;
+        f.UpdateDot();
+        Assert.True(f.goDot.ActiveSelf);
+        firstDot.SetActive(false);
         f.UpdateDot();
         Assert.False(f.goDot.ActiveSelf);
         second.LocalScale = System.Numerics.Vector3.One;

@@ -35,6 +35,38 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_entry_s_dot_speaks_for_a_new_wallpaper_and_an_unread_reply_and_the_wallpaper_button_for_its_own()
+    {
+        g.StepUntilMapMenu();
+        g.host.StepSeconds(1f);
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!;
+        var entryDot = entry.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        Assert.Equal(NoticeUtility.DotType.SettingEntry, entryDot.dotType);
+        Assert.False(entryDot.isShown);
+
+        // The customer service's unread count arrives from the find game's bridge; reading the replies clears it.
+        var bridge = g.services.Get<EL.FindGameProxy>();
+        bridge.TryResolve(EL.FindGameProxy.RequestType.RT_BRIDGE_UNREAD_CUSTOM_SERVICE_REPLY, "2");
+        Assert.True(entryDot.isShown);
+        g.services.Get<FindGameBridgeHost>().SetCustomServiceReplyAllRead();
+        Assert.False(entryDot.isShown);
+
+        // A wallpaper won lights the entry and, in the window, the wallpaper button; the wallpapers seen put both out.
+        g.game!.GetManager<WallpaperMan>()!.Unlock(30003, GameAction.Cheat);
+        Assert.True(entryDot.isShown);
+        var w = OpenFromMenu();
+        var wallpaperDot = w.wallpaperButton.Node.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        Assert.True(wallpaperDot.isShown);
+        var deliveryDot = w.deliveryButton.Node.GetComponentInChildren<UICommonDot>(includeInactive: true)!;
+        Assert.Equal(NoticeUtility.DotType.DeliveryNoAddress, deliveryDot.dotType);
+        Assert.False(deliveryDot.isShown);
+        g.host.Click(w.wallpaperButton.Node);
+        g.StepUntilOpen(UIWallpaper.Res);
+        Assert.False(wallpaperDot.isShown);
+        Assert.False(entryDot.isShown);
+    }
+
+    [Fact]
     public void The_menu_opens_settings_with_the_version_the_players_id_and_the_guest_badge()
     {
         var w = OpenFromMenu();

@@ -58,16 +58,18 @@ public sealed class AccountPlayDayTests
         try
         {
             g.host.StepSeconds(3f);
-            Assert.Equal((0, 0), (play, local));
+            // The day this start counted is told at the game's first step, once every saved part is in place;
+            // the local day's first look only notes it.
+            Assert.Equal((1, 0), (play, local));
             // Past the next UTC midnight and the next local midnight (whichever comes later).
             IMergeClock clock = new GameMergeClock();
             long utcMidnight = clock.nowSeconds - clock.nowSeconds % 86_400 + 86_400;
             long localMidnight = clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
             mTime.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(Math.Max(utcMidnight, localMidnight) + 1));
             g.host.StepSeconds(3f);
-            Assert.Equal((1, 1), (play, local));
+            Assert.Equal((2, 1), (play, local));
             g.host.StepSeconds(3f);
-            Assert.Equal((1, 1), (play, local));
+            Assert.Equal((2, 1), (play, local));
         }
         finally
         {
@@ -76,6 +78,35 @@ public sealed class AccountPlayDayTests
                 EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().RemoveListener(OnPlay);
                 EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().RemoveListener(OnLocal);
             }
+        }
+    }
+
+    [Fact]
+    public void Past_the_local_midnight_the_shop_s_daily_deal_is_new_before_the_windows_hear_of_the_day()
+    {
+        using var g = Start();
+        var shop = g.game!.GetManager<ShopMan>()!;
+        int dealId = Enumerable.Range(1, shop.providerCount).Single(id => shop._GetProvider(id) is ShopProviderDailyDeal);
+        shop.SetShowedToPlayer(dealId);
+        Assert.False(shop.isDailyDealUnread);
+        bool? unreadWhenTold = null;
+        void OnLocal() => unreadWhenTold = shop.isDailyDealUnread;
+        using (g.services.Enter()) EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().AddListener(OnLocal);
+        try
+        {
+            g.host.StepSeconds(3f);
+            Assert.Null(unreadWhenTold);
+            IMergeClock clock = new GameMergeClock();
+            long localMidnight = clock.ToUtcSeconds((clock.ToLocalSeconds(clock.nowSeconds) / 86_400 + 1) * 86_400);
+            mTime.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(localMidnight + 1));
+            g.host.StepSeconds(3f);
+            // The new day's deal is unread again, and already so when the day's message goes out.
+            Assert.True(unreadWhenTold);
+            Assert.True(shop.isDailyDealUnread);
+        }
+        finally
+        {
+            using (g.services.Enter()) EL.MessageCenter.Get<MSG.GAME_LOCAL_DAY_CHANGE>().RemoveListener(OnLocal);
         }
     }
 

@@ -96,11 +96,14 @@ public sealed class ShopProviderTests
         Assert.Equal(312, f.Buy(never).errorCode);
 
         f.calendar.playDay++;
-        f.shop.Update(1);
+        f.shop.OnPlayDayChange();
         Assert.Equal(0, deal.stockLeft);
 
+        // The account tells the shop of a new local day; the shop's own second changes nothing.
         f.calendar.localZoneDay++;
         f.shop.Update(1);
+        Assert.Equal(0, deal.stockLeft);
+        f.shop.OnLocalZonePlayDayChange();
         Assert.Equal(3, deal.stockLeft);
         Assert.True(f.shop._GetProvider(kDaily)!.hasUnread);
     }

@@ -76,6 +76,31 @@ public sealed class DailyTaskWindowTests
     }
 
     [Fact]
+    public void A_new_play_day_redraws_the_open_window_and_a_closed_one_stays_as_it_was()
+    {
+        using var h = OnMap();
+        var w = OpenFromMenu(h);
+        var cell = w.shownCells.First(c => c.Task!.itemCounts[0] < c.Task.itemTargetCounts[0]);
+        var task = cell.Task!;
+        // The items come together without a task update: only the day's redraw shows it.
+        task.itemCounts[0] = task.itemTargetCounts[0];
+        h.host.Step(2);
+        Assert.False(cell.itemFrom.imgTick.ActiveSelf);
+        void NewDay() { using (h.services.Enter()) EL.MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Dispatch(); }
+        NewDay();
+        Assert.True(cell.itemFrom.imgTick.ActiveSelf);
+        Assert.True(cell.btnConfirm.Interactable);
+
+        h.host.Click(w.Node.Find("Content/Panel/BtnClose")!);
+        h.host.StepSeconds(1f);
+        Assert.False(w.isOpen);
+        task.itemCounts[0] = 0;
+        NewDay();
+        Assert.True(cell.itemFrom.imgTick.ActiveSelf);
+        h.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
     public void Handing_in_a_ready_task_pays_it_marks_it_completed_and_the_last_one_opens_the_chest_once()
     {
         using var h = OnMap();

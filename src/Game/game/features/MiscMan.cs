@@ -97,7 +97,6 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
 
     public void OnPostSetUserData()
     {
-        mAdsDay = mServices.localDayOf(now);
         foreach (var f in adsFeatures) f.TriggerPostSetUserData();
         CheckLateClaim();
     }
@@ -120,16 +119,11 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
 
     public void Update(float dt)
     {
-        // A new local day resets the features' daily counts here; nothing else tells this manager of it.
-        long day = mServices.localDayOf(now);
-        if (mAdsDay != 0 && day != mAdsDay) OnLocalZonePlayDayChange();
-        mAdsDay = day;
         bool hadBox = mLuckyBoxFeature.hasLuckyBox;
         foreach (var f in adsFeatures) f.Update(dt);
         if (!hadBox && mLuckyBoxFeature.hasLuckyBox) UILuckyBox.Offer(mServices.popups());
     }
 
-    long mAdsDay;
 
     // ---- first-purchase gift -------------------------------------------------------------------
 

@@ -121,7 +121,8 @@ public sealed class UIGameMenu : UIBase
                 UIMenuEntryEvent.Layout(), UIMenuEntryEventProgress.Layout(), UIMenuEntryEventMerge.Layout(),
                 MenuShortcutEntries.Layout(),
                 UIMenuEntrySolvaneMarlisk.Layout(),
-                Ui("HiddenEventEntries").Box(150, 84, 0f, 1f, 95, -205).Children(UIMenuEntryActivityHidden.Layout()),
+                Ui("HiddenEventEntries").Box(150, 84, 0f, 1f, 95, -205).Children(
+                    UIMenuEntryActivityHidden.Layout(), UIMenuEntryActivityHiddenCollab.Layout(), UIMenuEntryActivityZodiac.Layout()),
                 UISetting.Entry(),
                 Ui("BR").Box(200, 200, 1f, 0f, -120, 130).Children(
                     Ui("BtnBoard").Box(180, 110, 0.5f, 0.5f).Button(new Color(0.85f, 0.45f, 0.3f), "#MapMenuBoard", 30)

@@ -26,7 +26,6 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
     readonly List<IShopProviderGeneralSerializable> mProviderSerializable = [];
     readonly List<IShopProviderCondition> mProviderConditional = [];
     readonly List<IShopProviderIAPProcessor> mIAPProcessor = [];
-    int mSeenPlayDay = int.MinValue, mSeenLocalDay = int.MinValue;
     EventShops? mEvents;
     EventPackShelves? mPacks;
 
@@ -51,8 +50,6 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
         _AppendCommonProvider(new ShopProviderEnergy(mServices), ShopProviderType.ShopProviderEnergy);
         _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.Gem), ShopProviderType.ShopProviderGem);
         _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.MergeCoin), ShopProviderType.ShopProviderCoin);
-        mSeenPlayDay = mServices.calendar.playDay;
-        mSeenLocalDay = mServices.calendar.localZoneDay;
     }
 
     void _AppendCommonProvider(IShopProvider provider, ShopProviderType type) =>
@@ -227,29 +224,10 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
             if (e.provider is IShopProviderDebugable d) d.ForceRefreshAll();
     }
 
-    /// <summary>Once a second: the day watch, then the tickers.</summary>
+    /// <summary>Once a second: the tickers. A new day reaches the shop from the account (<see cref="OnPlayDayChange"/>).</summary>
     public void Update(float dt)
     {
-        _WatchDays();
         foreach (var t in mProviderToTick.ToArray()) t.Update(dt);
-    }
-
-    // Stands in for the account record's day-change calls until it exists.
-    void _WatchDays()
-    {
-        if (mProviders.Count == 0) return;
-        var cal = mServices.calendar;
-        int play = cal.playDay, local = cal.localZoneDay;
-        if (play != mSeenPlayDay)
-        {
-            mSeenPlayDay = play;
-            OnPlayDayChange();
-        }
-        if (local != mSeenLocalDay)
-        {
-            mSeenLocalDay = local;
-            OnLocalZonePlayDayChange();
-        }
     }
 
     // ---- archive ----

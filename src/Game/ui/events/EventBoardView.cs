@@ -85,9 +85,12 @@ public sealed class EventBoardView
         return true;
     }
 
-    /// <summary>The bottom bar's shop button of an event board, where the main board has its own.</summary>
-    public static UILayout ShopButton() =>
-        UILayout.Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22);
+    /// <summary>
+    /// The bottom bar's shop button of an event board, where the main board has its own; its red dot shows while
+    /// the event's shop (<paramref name="dot"/>) has goods the player has not seen.
+    /// </summary>
+    public static UILayout ShopButton(NoticeUtility.DotType dot) =>
+        UILayout.Ui("BtnShop").Box(104, 80, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#MergeBtnShop", 22).Children(UICommonDot.Layout(dot));
 }
 
 /// <summary>The board windows' shop button: the merge shop, where the player has it open (it opens at a level of its own).</summary>

@@ -624,7 +624,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                             Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Label("^", 20, color: UIPalette.Confirm).Hidden())),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(),
+                    EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop),
                     Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
         // Smaller cells than the main board's (140), so the board and the band over it fit above the item strip.
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());

@@ -141,7 +141,7 @@ public sealed class UIEventMerge : UIBase, INavBack
                     Ui("BtnInfo").Box(110, 44, 1, 0, -70, 30).Button(UIPalette.Neutral, "#TimedEventBoardInfo", 20)),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton()))).Build();
+                    EventBoardView.ShopButton(NoticeUtility.DotType.EventShop)))).Build();
         var board = MBBoardView.BuildTemplate(kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);
         board.SiblingIndex = 0;

@@ -108,7 +108,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
                 MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
-                    EventBoardView.ShopButton(),
+                    EventBoardView.ShopButton(NoticeUtility.DotType.PvpEventShop),
                     Ui("BtnOrder").Box(104, 80, 1, 0.5f, -182, 0).Button(UIPalette.Entries.Order, "#MergeBtnOrder", 22)))).Build();
         var board = MBBoardView.BuildTemplate(UISeasonEventMerge.kCell, StandInMainBoard.Cols, StandInMainBoard.Rows, GameScope.Get<ItemIconCache>());
         board.SetParent(w.Find("Content")!, false);

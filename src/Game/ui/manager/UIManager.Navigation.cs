@@ -93,6 +93,8 @@ public sealed partial class UIManager
         // A top child that is no window (an object a feature put on the layer) takes the key
         // without acting, like a window that does not navigate.
         var ui = root.GetChild(root.ChildCount - 1).GetComponent<UIBase>();
+        if (ui is INavPassThrough)
+            return false;
         var res = ui?.resConfig;
         if (layer == UILayer.Loading && (ui == null || res == null || !res.navBack || !ui.isOpen))
             return false;

@@ -208,7 +208,7 @@ public sealed class MBMenuFold : Component
             .OnComplete(() => { if (Component.IsAlive(this)) Refresh(); });
     }
 
-    /// <summary>While folded: shows the summary dot when a folded entry shows a dot.</summary>
+    /// <summary>While folded: shows the summary dot when an entry of the column shows a dot.</summary>
     public void UpdateDot()
     {
         mIsDotDirty = false;
@@ -217,8 +217,6 @@ public sealed class MBMenuFold : Component
             foreach (var (dot, owner) in mAllDot)
             {
                 if (!Node.IsAlive(dot) || !dot.ActiveSelf || dot.Parent is not { ActiveSelf: true } || owner.LocalScale.X <= 0.5f) continue;
-                // The entry left in sight shows its own dot; the summary speaks for the folded ones.
-                if (owner.Parent == verticalGroup?.Node) continue;
                 var image = dot.GetComponent<Graphic>();
                 if (image != null && !image.Enabled) continue;
                 DebugEx.FormatInfo("dot found {0}", owner.Name);

@@ -347,8 +347,8 @@ public sealed class UISetting : UIBase, INavBack
             Grid("Buttons", 290, -732, new(156, 60), new(16, 14),
                 Action("BtnAccount", "#SettingAccount", UIPalette.Neutral).Children(BindReward()), Action("BtnLanguage", "#SettingLanguage", UIPalette.Neutral),
                 Action("BtnManual", "#SettingManual", UIPalette.Neutral), Action("BtnNews", "#SettingNews", UIPalette.Neutral),
-                Action("BtnWallpaper", "#SettingWallpaper", UIPalette.Neutral),
-                Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral),
+                Action("BtnWallpaper", "#SettingWallpaper", UIPalette.Neutral).Children(UICommonDot.Layout(NoticeUtility.DotType.Wallpaper)),
+                Action("BtnGiftCode", "#SettingGiftCode", UIPalette.Neutral).Hidden(), Action("BtnDelivery", "#SettingDelivery", UIPalette.Neutral).Children(UICommonDot.Layout(NoticeUtility.DotType.DeliveryNoAddress)),
                 Action("BtnPrivacy", "#SettingPrivacy", UIPalette.Neutral), Action("BtnTOS", "#SettingTOS", UIPalette.Neutral),
                 Action("BtnWeibo", "#SettingMicroblog", UIPalette.Neutral).Hidden(),
                 Action("BtnLogout", "#SettingLogout", UIPalette.Cancel)))
@@ -366,7 +366,8 @@ public sealed class UISetting : UIBase, INavBack
     {
         EnsureTexts();
         return Ui("SettingEntry").Box(210, 56, 0f, 0f, 130, 190).With<SettingEntry>().Children(
-            Ui("BtnSetting").Fill().Button(UIPalette.Neutral, "#SettingEntry", 24));
+            // Its dot speaks for the window's customer-service reply, new wallpaper and prize without an address.
+            Ui("BtnSetting").Fill().Button(UIPalette.Neutral, "#SettingEntry", 24).Children(UICommonDot.Layout(NoticeUtility.DotType.SettingEntry)));
     }
 }
 

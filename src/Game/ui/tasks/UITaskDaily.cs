@@ -145,6 +145,7 @@ public sealed class MBDailyTaskList : Component
         // A new day's set arrives as a task update too: the whole list is redrawn, not just the rows.
         MessageCenter.Get<MSG.GAME_DAILY_TASK_UPDATE>().Subscribe(_ => Refresh(), shown);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, shown);
+        MessageCenter.Get<MSG.GAME_DAY_CHANGE>().Subscribe(Refresh, shown);
     }
 
     /// <summary>The list leaves view: it stops following the daily tasks and lets its rows go.</summary>

@@ -101,7 +101,8 @@ public sealed class UIWelfareCenter : UIBase
                 Ui("Num").Box(100, 44, 1, 0.5f, -50, 0).Label("0", 26, TextAlignment.MiddleRight)),
             Ui("Empty").Band(60, 0.55f, inset: 30).Label("#WelfareEmpty", 22),
             Ui("List").Fill(20, 110, 20, 130).With<RectMask>().With<InputCatcher>().Children(Ui("Content").Fill()),
-            Ui("BtnWallpaper").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#WelfareWallpapers", 24));
+            Ui("BtnWallpaper").Box(240, 70, 0.5f, 0, 0, 60).Button(UIPalette.Neutral, "#WelfareWallpapers", 24)
+                .Children(UICommonDot.Layout(NoticeUtility.DotType.Wallpaper)));
         var node = w.Build();
         UICommonWindows.RecycleList<UIWelfareCenterScrollRect, WelfareCenterEntryConfig, UICommonScrollRectDefaultContext>(
             node.Find(kPanel + "List")!, kCellHeight, 12, UIWelfareCenterCell.BuildTemplate());

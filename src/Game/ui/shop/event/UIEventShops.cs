@@ -212,7 +212,8 @@ public sealed class UIMergeShopPvpGroup : UIMergeShopGroupBase
 /// The versus shop's own status bar, over everything while the shop is open: versus energy, energy (normal
 /// with its refill count-down, or infinite with its remaining time), energy-limit buff, coins and gems.
 /// </summary>
-public sealed class UIPvpEventShopStatusBar : UIBase
+/// <remarks>It stands over the race's shop without being a window of its own: the back key goes on to the shop.</remarks>
+public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
 {
     Node mPvpRoot = null!, mNormalRoot = null!, mBuff = null!, mNormalBuff = null!, mInfinityRoot = null!, mDot = null!;
     Text mPvpText = null!, mPvpCountdown = null!, mEnergyText = null!, mEnergyCountdown = null!, mInfinityCountdown = null!, mCoinText = null!, mGemText = null!;
