@@ -16,6 +16,24 @@ public sealed class SeasonAnalyticsTests
     }
 
     [Fact]
+    public void Tapping_the_start_notice_s_top_prize_shows_the_decoration_in_the_season_s_preview_and_reports_it()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        Run(g, SeasonOpenings.CoOpen("seasonstart"));
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
+        var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season);
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>("UINoticeStart");
+        int prize = season.DetailConfig!.FinalReward;
+        Assert.Empty(rec.All("deco_preview"));
+
+        g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.PreviewWindow)));
+        Assert.Equal(90103, prize);
+        Assert.Equal(prize, rec.Single("deco_preview").Int("id"));
+    }
+
+    [Fact]
     public void The_start_notice_and_an_order_handed_in_report_the_start_and_the_task_under_the_season()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
