@@ -20,16 +20,19 @@ public sealed class SeasonAnalyticsTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var rec = new AnalyticsRecorder(g.host.Engine);
-        Run(g, SeasonOpenings.CoOpen("seasonstart"));
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get("UINoticeStart")));
+        Run(g, SeasonOpenings.CoReachSeason());
         var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season);
-        var notice = SeasonPlayTests.Window<UINoticeStartSE>("UINoticeStart");
-        int prize = season.DetailConfig!.FinalReward;
+        // This game's season names its golden pavilion the top prize (the shipped one names none); the notice shows it.
+        season.DetailConfig!.FinalReward = 90103;
+        season.OpenWindow(ActivityNoticeSE.StartWindow);
+        g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+        Assert.True(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
+        int prize = season.DetailConfig.FinalReward;
         Assert.Empty(rec.All("deco_preview"));
 
         g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.PreviewWindow)));
-        Assert.Equal(90103, prize);
         Assert.Equal(prize, rec.Single("deco_preview").Int("id"));
     }
 

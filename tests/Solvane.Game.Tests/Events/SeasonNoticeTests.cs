@@ -30,8 +30,8 @@ public sealed class SeasonNoticeTests
         using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(start - 3700));
         var game = g.game!;
         var man = ActivityManagers.Of(game)!;
-        // This game's season is announced two hours ahead (the shipped calendar announces none ahead); its top prize
-        // is the golden pavilion.
+        // This game's season is announced two hours ahead and names the golden pavilion its top prize (the shipped
+        // calendar announces none ahead and names no top prize).
         var row = game.configMan.GetSEBasicConfigs()[id];
         row.ShowOffset = 7200;
         var run = SeasonOpenings.CoReachSeason();
@@ -66,8 +66,6 @@ public sealed class SeasonNoticeTests
         var run = SeasonOpenings.CoReachSeason();
         while (run.MoveNext()) g.host.Step();
         var season = ActivityManagers.Of(g.game!)!.Season!;
-        // This game's season names no top prize (the shipped one names the golden pavilion).
-        season.DetailConfig!.FinalReward = 0;
         season.OpenWindow(ActivityNoticeSE.StartWindow);
         g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
         var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
