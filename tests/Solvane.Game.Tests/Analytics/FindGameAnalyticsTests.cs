@@ -28,9 +28,20 @@ public sealed class FindGameAnalyticsTests
         var app = GlobalObjects.GetSingleton()!;
         g.StepUntil(() => app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() == true && app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
         var windows = app.services.Get<WindowManager>();
-        var sign = Assert.IsType<SignWindow>(windows.OpenWindow(SignWindow.kName, "sign", false));
+        // A new player starts in the first scene; leaving it leads to the main window, as the scene's way out does.
+        var loading = app.services.Get<LoadingManager>();
+        g.StepUntil(() => windows.FindWindow<MainWindow>() != null || !loading.isSwitching, what: "the find game's start");
+        if (windows.FindWindow<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        // The day's sign-in entry on the find game's main window opens the sign window.
+        g.StepUntil(() => !loading.isSwitching && windows.FindWindow<MainWindow>()?.dayChecks?.signShown == true, maxFrames: 3000, what: "the main window's sign-in entry");
+        var main = windows.FindWindow<MainWindow>()!;
+        g.host.StepSeconds(0.5f);
+        g.Tap(main.Node.Find("DayEntries/" + MainWindowDayChecks.kSignEntry)!);
+        g.StepUntil(() => windows.FindWindow<SignWindow>() != null, what: "the sign window");
+        var sign = windows.FindWindow<SignWindow>()!;
         Assert.True(sign.canSign);
         g.host.Step();
+        Assert.Empty(rec.All("SignIn"));
         g.Tap(Named(sign.Node, "BtnSign")!);
         g.host.Step();
         var e = rec.Single("SignIn");

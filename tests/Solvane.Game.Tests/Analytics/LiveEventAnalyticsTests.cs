@@ -12,22 +12,53 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     readonly TestGame g = ShippedCalendar.OnMap();
     public void Dispose() => g.Dispose();
 
-    [Fact]
-    public void The_bingo_window_reports_the_first_visit_the_card_started_and_a_cell_handed_in()
+    /// <summary>The player at <paramref name="level"/>, the calendar checked: the running event of <paramref name="type"/>, its events recorded from here.</summary>
+    (AnalyticsRecorder rec, T e) Running<T>(ActivityType type, int level = 5) where T : class
     {
         var rec = new AnalyticsRecorder(g.host.Engine);
         var man = ActivityManagers.Of(g.game!)!;
-        SeasonOpenings.RaiseLevel(5);
+        SeasonOpenings.RaiseLevel(level);
         man.SyncCheckLocal();
-        var e = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
+        return (rec, Assert.IsType<T>(man.Lookup(type)));
+    }
+
+    /// <summary>The bingo's card window, opened as the event's entry opens it.</summary>
+    UIBingoEvent OpenCard(BingoEvent e)
+    {
         TrackEventWindows.Register();
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
         var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
         g.host.Step(2);
-        long gems = (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.Gem);
+        return card;
+    }
+
+    void StartCard(BingoEvent e, UIBingoEvent card)
+    {
         g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
         g.StepUntil(() => e.LevelActive, what: "the first card");
+    }
+
+    /// <summary>The cell's items placed on the main board, the cell tapped on the card and claimed in its task window.</summary>
+    void HandIn(BingoEvent e, UIBingoEvent card, BingoEvent.Cell cell)
+    {
+        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) BingoEventTests.PlaceOnMain(g, cell.ItemId);
+        e.TaskBingo!.CheckTask();
+        g.StepUntil(() => UIManager.Instance.IsOpen(BingoWindows.Main) && UIManager.Instance.loadingCount == 0, what: "the card on screen");
+        card.TapCell(cell.i);
+        g.StepUntilOpen(BingoTaskWindows.Task);
+        var task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
+        g.Tap(task.Node.Find(UIBingoTask.kBtnClaim)!);
+        g.StepUntil(() => cell.Done, what: "the cell handed in");
+    }
+
+    [Fact]
+    public void The_bingo_window_reports_the_first_visit_the_card_started_and_a_cell_handed_in()
+    {
+        var (rec, e) = Running<BingoEvent>(ActivityType.BingoEvent);
+        var card = OpenCard(e);
+        long gems = (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.Gem);
+        StartCard(e, card);
         var round = rec.Single("bingo_event_start_round");
         Assert.Equal(e.CellList.Select(c => c.Id), round.GetProperty("json").EnumerateArray().Select(x => x.GetInt32()));
         Assert.Equal((e.Id, 0), (round.Int("event_id"), round.Int("round")));
@@ -36,13 +67,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
         Assert.True(round.Int("cost") > 0);
 
         var cell = e.CellList[0];
-        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) BingoEventTests.PlaceOnMain(g, cell.ItemId);
-        e.TaskBingo!.CheckTask();
-        card.TapCell(cell.i);
-        g.StepUntilOpen(BingoTaskWindows.Task);
-        var task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
-        g.Tap(task.Node.Find(UIBingoTask.kBtnClaim)!);
-        g.StepUntil(() => cell.Done, what: "the cell handed in");
+        HandIn(e, card, cell);
         var end = rec.Single("bingo_event_task_end");
         Assert.Equal(cell.Id, end.Int("task_id"));
         Assert.Equal(0, end.Int("item_id"));
@@ -54,30 +79,14 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     [Fact]
     public void Handing_in_every_cell_of_the_bingo_card_reports_the_full_cards_reward_once_after_the_last_cell()
     {
-        var rec = new AnalyticsRecorder(g.host.Engine);
-        var man = ActivityManagers.Of(g.game!)!;
-        SeasonOpenings.RaiseLevel(5);
-        man.SyncCheckLocal();
-        var e = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
-        TrackEventWindows.Register();
-        e.OpenWindow(nameof(UIBingoEvent));
-        g.StepUntilOpen(BingoWindows.Main);
-        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
-        g.host.Step(2);
-        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
-        g.StepUntil(() => e.LevelActive, what: "the first card");
+        var (rec, e) = Running<BingoEvent>(ActivityType.BingoEvent);
+        var card = OpenCard(e);
+        StartCard(e, card);
         var cells = e.CellList.ToList();
         foreach (var cell in cells)
         {
             Assert.Empty(rec.All("bingo_event_bar_reward"));
-            for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) BingoEventTests.PlaceOnMain(g, cell.ItemId);
-            e.TaskBingo!.CheckTask();
-            g.StepUntil(() => UIManager.Instance.IsOpen(BingoWindows.Main) && UIManager.Instance.loadingCount == 0, what: "the card on screen");
-            card.TapCell(cell.i);
-            g.StepUntilOpen(BingoTaskWindows.Task);
-            var task = Assert.IsType<UIBingoTask>(UIManager.Instance.TryGetUI(BingoTaskWindows.Task));
-            g.Tap(task.Node.Find(UIBingoTask.kBtnClaim)!);
-            g.StepUntil(() => cell.Done, what: "the cell handed in");
+            HandIn(e, card, cell);
             g.host.StepSeconds(2f);
         }
         var full = rec.Single("bingo_event_bar_reward");
@@ -89,11 +98,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     [Fact]
     public void The_energy_ladder_reports_its_first_visit_a_row_claimed_and_its_end_with_what_the_end_granted()
     {
-        var rec = new AnalyticsRecorder(g.host.Engine);
-        var man = ActivityManagers.Of(g.game!)!;
-        SeasonOpenings.RaiseLevel(5);
-        man.SyncCheckLocal();
-        var e = Assert.IsType<EnergyEvent>(man.Lookup(ActivityType.EnergyEvent));
+        var (rec, e) = Running<EnergyEvent>(ActivityType.EnergyEvent);
         var energy = g.game!.GetManager<MergeEnergyMan>()!;
         EnergyEventWindows.Register();
         e.OpenWindow(e.MainWindow);
@@ -128,11 +133,7 @@ public sealed class LiveEventAnalyticsTests : IDisposable
     [Fact]
     public void The_announcement_reports_its_start_then_its_window_popping_up_by_itself_on_the_idle_map_once_a_day()
     {
-        var rec = new AnalyticsRecorder(g.host.Engine);
-        var man = ActivityManagers.Of(g.game!)!;
-        SeasonOpenings.RaiseLevel(12);
-        man.SyncCheckLocal();
-        var e = Assert.IsType<NoticeSystemEvent>(man.Lookup(ActivityType.NoticePackSystem));
+        var (rec, e) = Running<NoticeSystemEvent>(ActivityType.NoticePackSystem, level: 12);
         var active = rec.Single("notice_system_active");
         Assert.Equal(((int)e.Type, e.Id), (active.Int("activity_type"), active.Int("activity_id")));
         var ui = UIManager.Instance;

@@ -20,6 +20,27 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         for (int i = 0; i < n; i++) f.g.host.Step();
     }
 
+    /// <summary>Pays with <paramref name="button"/> through the test store and waits until the goods have landed.</summary>
+    void Buy(Solvane.Engine.Scene.Node button)
+    {
+        int gems = f.gems;
+        f.g.host.Click(button);
+        ConfirmStore();
+        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
+        f.Landed();
+    }
+
+    /// <summary>Starts the offer of <paramref name="type"/> (at <paramref name="level"/> when one is given) and returns it.</summary>
+    T Started<T>(ActivityType type, int level = 0) where T : ActivityEvent
+    {
+        using (f.g.services.Enter())
+        {
+            if (level > 0) SeasonOpenings.RaiseLevel(level);
+            Assert.True(OfferEvents.DebugStart(f.g.game!, type));
+        }
+        return ActivityManagers.Of(f.g.game!)!.Lookup<T>(type)!;
+    }
+
     void ConfirmStore()
     {
         SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
@@ -30,16 +51,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void A_pop_up_pack_reports_its_start_its_window_and_each_purchase_with_the_count()
     {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PopupPack));
-        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<PopupEvent>(ActivityType.PopupPack)!;
+        var ev = Started<PopupEvent>(ActivityType.PopupPack);
         UIPopupEvent.Res.Open();
         Frames(30);
         var w = (UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!;
-        int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(w.buyButton!);
         Assert.Equal(["popuppack_active", "popuppack_popupshow", "popuppack_paysuccess"],
             rec.Names("popuppack_active", "popuppack_popupshow", "popuppack_paysuccess"));
         var paid = rec.Single("popuppack_paysuccess");
@@ -61,11 +77,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         f.Seconds(2);
         UIPopupEvent.Res.Open();
         Frames(30);
-        int gems = f.gems;
-        f.g.host.Click(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
         UIPopupEvent.Res.Close();
         UIAccumulateRecharge.Res.Open();
         Frames(30);
@@ -93,11 +105,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         int pack = man.curPackId;
         UIStarterPackShop.Res.Open();
         Frames(30);
-        int gems = f.gems;
-        f.g.host.Click(((UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!).buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(((UIStarterPackShop)UIManager.Instance.TryGetUI(UIStarterPackShop.Res)!).buyButton!);
 
         Assert.Equal(["icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy"],
             rec.Names("icebreakpkg_active", "icebreakpkg_pop", "icebreakpkg_buy", "icebreakpkg_end"));
@@ -107,21 +115,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_gem_special_reports_its_start_its_window_and_a_pack_bought_under_the_event()
     {
-        GemSpecialEvent ev;
-        using (f.g.services.Enter())
-        {
-            SeasonOpenings.RaiseLevel(10);
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
-            ev = ActivityManagers.Of(f.g.game!)!.Lookup<GemSpecialEvent>(ActivityType.GemSpecial)!;
-        }
+        var ev = Started<GemSpecialEvent>(ActivityType.GemSpecial, level: 10);
         UIGemSpecial.Res.Open();
         Frames(30);
         var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
-        int gems = f.gems;
-        f.g.host.Click(w.low!.root.Find("BtnBuy")!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(w.low!.root.Find("BtnBuy")!);
 
         Assert.Equal(["gemspecial_active", "gemspecial_pop", "gemspecial_buy"], rec.Names("gemspecial_active", "gemspecial_pop", "gemspecial_buy"));
         Assert.All(rec.events.Where(e => e.name.StartsWith("gemspecial", StringComparison.Ordinal)), e => Assert.Equal(ev.Id, e.data.Int("activity_id")));
@@ -134,13 +132,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_gem_special_bought_out_in_its_window_reports_its_end_once_after_the_last_purchase()
     {
-        GemSpecialEvent ev;
-        using (f.g.services.Enter())
-        {
-            SeasonOpenings.RaiseLevel(10);
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.GemSpecial));
-            ev = ActivityManagers.Of(f.g.game!)!.Lookup<GemSpecialEvent>(ActivityType.GemSpecial)!;
-        }
+        var ev = Started<GemSpecialEvent>(ActivityType.GemSpecial, level: 10);
         int bought = 0;
         for (int tries = 0; tries < 12 && ev.Phase < ActivityNotice.PhaseEnd; tries++)
         {
@@ -149,11 +141,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
             var w = (UIGemSpecial)UIManager.Instance.TryGetUI(UIGemSpecial.Res)!;
             var gift = new[] { w.low, w.middle, w.high }.FirstOrDefault(x => x?.packSlot is { stockLeft: > 0 });
             Assert.True(gift != null, $"no gift with a stock left: [{string.Join(",", new[] { w.low, w.middle, w.high }.Select(x => x?.packSlot?.stockLeft))}]");
-            int gems = f.gems;
-            f.g.host.Click(gift!.root.Find("BtnBuy")!);
-            ConfirmStore();
-            for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-            f.Landed();
+            Buy(gift!.root.Find("BtnBuy")!);
             bought++;
             Assert.Equal(bought, rec.All("gemspecial_buy").Count);
             Assert.Equal(ev.Phase >= ActivityNotice.PhaseEnd ? 1 : 0, rec.All("gemspecial_end").Count);
@@ -169,16 +157,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_one_plus_one_pack_reports_its_start_its_window_and_the_paid_half_bought_in_it()
     {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityOnePlusOne));
-        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne)!;
+        var ev = Started<OnePlusOneEvent>(ActivityType.ActivityOnePlusOne);
         UIOnePlusOnePack.Res.Open();
         Frames(30);
         var w = (UIOnePlusOnePack)UIManager.Instance.TryGetUI(UIOnePlusOnePack.Res)!;
-        int gems = f.gems;
-        f.g.host.Click(w.payButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(w.payButton!);
 
         Assert.Equal(["oneplusone_active", "oneplusone_popupshow", "oneplusone_paysuccess"],
             rec.Names("oneplusone_active", "oneplusone_popupshow", "oneplusone_paysuccess"));
@@ -191,8 +174,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_endless_pack_reports_its_start_its_first_window_once_and_the_head_pack_bought()
     {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.EndlessPkgEvent));
-        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<EndlessPkgEvent>(ActivityType.EndlessPkgEvent)!;
+        var ev = Started<EndlessPkgEvent>(ActivityType.EndlessPkgEvent);
         // The player reaches the pack's level: it opens on its next second.
         using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(Math.Max(1, ev.ActiveConfig?.UnlockLevel ?? 1));
         f.Seconds(2);
@@ -222,8 +204,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_piggy_bank_reports_its_start_its_window_and_the_bank_broken_with_its_round_and_gems()
     {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.PiggyBankEvent));
-        var bank = ActivityManagers.Of(f.g.game!)!.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent)!;
+        var bank = Started<PiggyBankEvent>(ActivityType.PiggyBankEvent);
         // Finished orders fill the bank past the threshold that opens its buy button.
         using (f.g.services.Enter())
             for (int i = 0; i < 9; i++) bank.OnMergeOrderFinish();
@@ -234,10 +215,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         var w = (UIPiggyBank)UIManager.Instance.TryGetUI(UIPiggyBank.Res)!;
         Assert.True(w.buyInteractable);
         int gems = f.gems;
-        f.g.host.Click(w.buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(w.buyButton!);
 
         Assert.Equal(["piggybank_active", "piggybank_pop", "piggybank_paysuccess"],
             rec.Names("piggybank_active", "piggybank_pop", "piggybank_leave", "piggybank_paysuccess"));
@@ -295,11 +273,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Frames(5);
         f.g.host.Click(w.selectPanel.claimButton!);
         Frames(5);
-        int gems = f.gems;
-        f.g.host.Click(small.buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(small.buyButton!);
         w.Close();
         Frames(10);
         UICustomGift.Res.Open();
@@ -335,11 +309,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.True(pops >= 1, "no pop at opening");
         f.Seconds(3);
         Assert.InRange(rec.Names("flashsale_pop").Count - pops, 2, 4);
-        int gems = f.gems;
-        f.g.host.Click(((UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!).buyButton!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(((UINewUserFlashSale)UIManager.Instance.TryGetUI(UINewUserFlashSale.Res)!).buyButton!);
 
         Assert.True(sale.hasBought);
         Assert.Equal(["flashsale_active", "flashsale_pop", "flashsale_success"], rec.Names("flashsale_active", "flashsale_pop", "flashsale_success").Distinct());
@@ -349,16 +319,11 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     [Fact]
     public void The_multi_level_pack_reports_its_start_its_window_and_the_middle_pack_bought_with_its_index()
     {
-        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityMultiLevelPack));
-        var ev = ActivityManagers.Of(f.g.game!)!.Lookup<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack)!;
+        var ev = Started<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack);
         UISurprisePack.Res.Open();
         Frames(30);
         var w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
-        int gems = f.gems;
-        f.g.host.Click(w.Pack(1)!.Find("Buy/btnBuy")!);
-        ConfirmStore();
-        for (int i = 0; i < 10 && f.gems == gems; i++) f.Seconds(1);
-        f.Landed();
+        Buy(w.Pack(1)!.Find("Buy/btnBuy")!);
 
         Assert.Equal(["multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"],
             rec.Names("multilevel_active", "multilevel_popupshow", "multilevel_paysuccess"));

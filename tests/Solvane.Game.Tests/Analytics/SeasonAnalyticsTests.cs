@@ -16,6 +16,27 @@ public sealed class SeasonAnalyticsTests
     }
 
     [Fact]
+    public void Tapping_the_start_notice_s_top_prize_shows_the_decoration_in_the_season_s_preview_and_reports_it()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = Assert.IsType<SeasonEvent>(ActivityManagers.Of(g.game!)!.Season);
+        // This game's season names its golden pavilion the top prize (the shipped one names none); the notice shows it.
+        season.DetailConfig!.FinalReward = 90103;
+        season.OpenWindow(ActivityNoticeSE.StartWindow);
+        g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+        Assert.True(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
+        int prize = season.DetailConfig.FinalReward;
+        Assert.Empty(rec.All("deco_preview"));
+
+        g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.PreviewWindow)));
+        Assert.Equal(prize, rec.Single("deco_preview").Int("id"));
+    }
+
+    [Fact]
     public void The_start_notice_and_an_order_handed_in_report_the_start_and_the_task_under_the_season()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -3,6 +3,7 @@ using SolvaneMerge;
 using SolvaneMerge.Platform;
 using SolvaneMerge.Tests.Net;
 using SolvaneMerge.Tests.PlatformSdk;
+using SolvaneMerge.Tests.Settings;
 using SolvaneMerge.Tests.Shell;
 using AccountLoginType = SolvaneMerge.Platform.AccountLoginType;
 
@@ -11,37 +12,20 @@ namespace Solvane.Game.Tests.Analytics;
 /// <summary>The settings window's account binding and its one-time gem reward, bound through the account window.</summary>
 public sealed class SettingsAnalyticsTests : IDisposable
 {
-    readonly SessionHarness h = new();
-    readonly RecordingAdapter platform = new() { holdBind = true };
+    readonly AccountSettingsSession s = new();
     readonly TestGame g;
     readonly AnalyticsRecorder rec;
+    SessionHarness h => s.h;
+    RecordingAdapter platform => s.platform;
 
     public SettingsAnalyticsTests()
     {
-        platform.identity = h.account;
-        g = h.StartInSync(services: s => s.Add<PlatformSDKAdapter>(platform, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
+        g = s.g;
         rec = new AnalyticsRecorder(g.host.Engine);
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose() => s.Dispose();
 
-    UISetting OpenFromMenu()
-    {
-        g.StepUntilMapMenu();
-        g.host.StepSeconds(1f);
-        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
-        g.StepUntilOpen(UISetting.Res);
-        g.host.StepSeconds(0.5f);
-        return (UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!;
-    }
-
-    UIBindSocial OpenBinding(UISetting w)
-    {
-        g.host.Click(w.accountButton.Node);
-        g.StepUntilOpen(UIBindSocial.Res);
-        g.host.StepSeconds(0.5f);
-        return (UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!;
-    }
 
     long gems => (long)g.game!.GetManager<CoinMan>()!.GetCoin(CoinType.Gem);
 
@@ -50,14 +34,14 @@ public sealed class SettingsAnalyticsTests : IDisposable
     {
         int reward = g.game!.globalConfig!.BindSocialGem;
         Assert.True(reward > 0);
-        var w = OpenFromMenu();
+        var w = s.OpenSettings();
         // Not bound yet: the badge shows what binding gives, nothing is claimed.
         Assert.True(w.bindReward.ActiveInHierarchy);
         Assert.Equal("x" + reward, w.bindRewardText.Value);
         long before = gems;
         rec.Clear();
 
-        var bind = OpenBinding(w);
+        var bind = s.OpenBinding(w);
         g.host.Click(bind.buttons[1].Node); // Google
         g.host.Step();
         platform.bound[AccountLoginType.Google] = new AccountBindInfo { AccountType = AccountLoginType.Google, SnsId = "g-77" };
@@ -76,7 +60,7 @@ public sealed class SettingsAnalyticsTests : IDisposable
         // Closed and opened again, the claimed reward neither shows nor pays twice.
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UISetting.Res), what: "the settings closed");
-        w = OpenFromMenu();
+        w = s.OpenSettings();
         Assert.False(w.bindReward.ActiveInHierarchy);
         Assert.Equal(before + reward, gems);
         Assert.Single(rec.All("setting_connect_claim"));
@@ -88,7 +72,7 @@ public sealed class SettingsAnalyticsTests : IDisposable
         platform.channelId = 3;
         platform.bound[AccountLoginType.Google] = new AccountBindInfo { AccountType = AccountLoginType.Google, SnsId = "g-78" };
         long before = gems;
-        var w = OpenFromMenu();
+        var w = s.OpenSettings();
         g.host.StepSeconds(2f);
         Assert.True(w.bindReward.ActiveInHierarchy);
         Assert.Equal(before, gems);
@@ -99,7 +83,7 @@ public sealed class SettingsAnalyticsTests : IDisposable
     public void Where_no_account_can_be_bound_the_badge_promises_no_reward()
     {
         platform.bindingOffered = false;
-        var w = OpenFromMenu();
+        var w = s.OpenSettings();
         Assert.False(w.bindReward.ActiveInHierarchy);
     }
 
@@ -108,7 +92,7 @@ public sealed class SettingsAnalyticsTests : IDisposable
     {
         UIAnnouncement OpenNews()
         {
-            var settings = OpenFromMenu();
+            var settings = s.OpenSettings();
             g.host.Click(settings.newsButton.Node);
             g.StepUntilOpen(UIAnnouncement.Res);
             g.host.StepSeconds(1f);

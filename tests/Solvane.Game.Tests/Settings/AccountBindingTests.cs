@@ -8,31 +8,23 @@ namespace SolvaneMerge.Tests.Settings;
 /// <summary>What the account window's binding tells the player when the platform refuses it.</summary>
 public sealed class AccountBindingTests : IDisposable
 {
-    readonly SessionHarness h = new();
-    readonly RecordingAdapter platform = new() { holdBind = true };
     readonly RecordingUI ui = new();
+    readonly AccountSettingsSession s;
     readonly TestGame g;
+    RecordingAdapter platform => s.platform;
 
     public AccountBindingTests()
     {
-        platform.identity = h.account;
-        g = h.StartInSync(ui, services: s => s.Add<PlatformSDKAdapter>(platform, owned: false), firstState: () => new GameSchoolState()).WithTutorialDone();
+        s = new AccountSettingsSession(ui);
+        g = s.g;
     }
 
-    public void Dispose() => h.Dispose();
+    public void Dispose() => s.Dispose();
 
     /// <summary>Settings from the map's menu, the account window from its button, and a tap on Google.</summary>
     void TapGoogle()
     {
-        g.StepUntilMapMenu();
-        g.host.StepSeconds(1f);
-        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/SettingEntry/BtnSetting")!);
-        g.StepUntilOpen(UISetting.Res);
-        g.host.StepSeconds(0.5f);
-        g.host.Click(((UISetting)UIManager.Instance.TryGetUI(UISetting.Res)!).accountButton.Node);
-        g.StepUntilOpen(UIBindSocial.Res);
-        g.host.StepSeconds(0.5f);
-        g.host.Click(((UIBindSocial)UIManager.Instance.TryGetUI(UIBindSocial.Res)!).buttons[1].Node);
+        g.host.Click(s.OpenBinding(s.OpenSettings()).buttons[1].Node);
         g.host.Step();
     }
 

@@ -1,0 +1,100 @@
+using Config;
+using Merge;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The gem buttons of the item strip under the shipped main board: a generator's speed-up and a bubble's pop.</summary>
+public sealed class ItemStripAnalyticsTests
+{
+    const int Generator = 12000501, Plain = 12000101;
+
+    static MBBoardItemInfo Strip() =>
+        UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
+
+    static void TapCell(TestGame g, Coord c)
+    {
+        g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row)));
+        g.host.Step(2);
+    }
+
+    static void TapAct(TestGame g, MBBoardItemInfo.ActType act)
+    {
+        g.host.StepSeconds(0.5f);
+        g.host.Click(Strip().Act(act)!.Node.Find("Root/Btn")!);
+        g.host.Step(2);
+    }
+
+    static Coord FreeCell(Board board)
+    {
+        for (int r = 0; r < board.size.rows; r++)
+            for (int c = 0; c < board.size.cols; c++)
+                if (board.GetItemByCoord(c, r) == null && !board.IsUnderCloud(c, r)) return new Coord(c, r);
+        throw new InvalidOperationException("no free cell");
+    }
+
+    static (TestGame g, Board board) Board(AnalyticsRecorder rec)
+    {
+        var g = rec.OnBoard();
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);
+        return (g, AroundBoard.boardView.world!.activeBoard);
+    }
+
+    [Fact]
+    public void Speeding_up_an_empty_generator_for_gems_reports_the_price_once_after_the_confirmation_and_nothing_on_cancel()
+    {
+        using var rec = new AnalyticsRecorder();
+        var (g, board) = Board(rec);
+        using var _ = g;
+        var global = board.world.env.GetGlobalData();
+        global.FreeRechargeUsed = board.world.env.GetGlobalConfig().FreeRechargeTimes;
+        var at = FreeCell(board);
+        var gen = board.SpawnItem(Generator, at.col, at.row, false, false)!;
+        var tap = gen.GetItemComponent<ItemClickSourceComponent>()!;
+        while (tap.storedCount > 0 && board.emptyGridCount > 0) board.UseClickItemSource(gen);
+        Assert.Equal(0, tap.storedCount);
+        g.host.Step(2);
+        TapCell(g, gen.coord);
+        Assert.Same(gen, Strip().shownItem);
+        int cost = MBBoardItemActBase.SpeedUpCost(gen);
+        Assert.True(cost > 0);
+        rec.Clear();
+
+        TapAct(g, MBBoardItemInfo.ActType.SpeedUp);
+        g.StepUntilOpen(UIConfig.UICostConfirmBox);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/BtnCancel")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price refused");
+        Assert.Empty(rec.All("board_speedup"));
+        Assert.Equal(0, tap.storedCount);
+
+        TapCell(g, gen.coord);
+        Assert.Same(gen, Strip().shownItem);
+        TapAct(g, MBBoardItemInfo.ActType.SpeedUp);
+        g.StepUntilOpen(UIConfig.UICostConfirmBox);
+        g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UICostConfirmBox)!.Node.Find("Content/Panel/Button/BtnConfirm")!);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UICostConfirmBox), what: "the price paid");
+        g.host.Step(2);
+        Assert.True(tap.storedCount > 0);
+        var e = rec.Single("board_speedup");
+        Assert.Equal((Generator, gen.id, cost), (e.Int("item_id"), e.Int("runtime_id"), e.Int("gem_cost")));
+    }
+
+    [Fact]
+    public void Popping_a_bubble_for_gems_reports_the_unlock_of_the_bubble_once_it_opened()
+    {
+        using var rec = new AnalyticsRecorder();
+        var (g, board) = Board(rec);
+        using var _ = g;
+        var bubble = board.SpawnBubble(Plain, FreeCell(board))!;
+        g.host.Step(2);
+        rec.Clear();
+
+        TapCell(g, bubble.coord);
+        Assert.Contains(MBBoardItemInfo.ActType.Bubble, Strip().shownActs);
+        TapAct(g, MBBoardItemInfo.ActType.Bubble);
+        Assert.Null(bubble.GetItemComponent<ItemBubbleComponent>());
+        var e = rec.Single("board_unlock");
+        Assert.Equal((Plain, bubble.id, "bubble"), (e.Int("item_id"), e.Int("runtime_id"), e.Str("game_action")));
+    }
+}
