@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 /// track, whose rewards are paid as the track runs past them. From config id 200003 on it runs the generic notice
 /// (advance and start windows); below, the plain notice.
 /// </summary>
-public class GenericEvent : ActivityEvent
+public partial class GenericEvent : ActivityEvent
 {
     /// <summary>The first config id that runs the generic notice.</summary>
     public const int FirstNoticedId = 200003;
@@ -87,5 +87,6 @@ public class GenericEvent : ActivityEvent
 public sealed class SpecialGenericEvent : GenericEvent
 {
     public const int WindowVariant = 200009;
+    protected override EventPackKind PackKind => EventPackKind.SpecialGeneric;
     public override void OpenWindow(string window, params object?[] args) => Man.services.windows.Open(window, WindowVariant, args);
 }

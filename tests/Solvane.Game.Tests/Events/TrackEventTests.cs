@@ -323,7 +323,7 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
-    public void The_token_events_pack_window_takes_its_title_and_shows_no_pack_while_the_event_offers_none()
+    public void The_token_events_pack_window_takes_its_title_and_shows_the_events_packs()
     {
         var e = Event<GenericEvent>(ActivityType.GenericEvent);
         GenericNoticeWindows.Register();
@@ -332,7 +332,7 @@ public sealed class TrackEventTests : IDisposable
         var w = Assert.IsType<UIPackGeneric>(UIManager.Instance.TryGetUI(GenericNoticeWindows.Pack));
         Assert.Equal(EL.I18N.Text(e.ActiveConfig!.Name), w.textTitle.Value);
         Assert.Same(e, w.shelf.activity);
-        Assert.Empty(w.shelf.cells);
+        Assert.Equal([3001], w.shelf.cells.Select(c => c.data.packId));
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(GenericNoticeWindows.Pack), what: "Escape to close the pack window");
     }

@@ -9,10 +9,13 @@ public enum EventPackKind
     Season,
     PackSale,
     Pvp,
+    Generic,
+    SpecialGeneric,
+    NUGeneric,
 }
 
 /// <summary>
-/// The packs of the season-type event, of the race and of the pack sale in the game's shop: one provider per kind, added to the
+/// The packs of the season-type event, of the race, of the token events and of the pack sale in the game's shop: one provider per kind, added to the
 /// shop when its first event starts and kept for every later one (a purchase left unfinished at a restart finds its
 /// provider again). Each provider serves the event running now through a slot that an ending event empties.
 /// </summary>
@@ -40,6 +43,9 @@ public sealed class EventPackShelves
             {
                 EventPackKind.Season => new ShopProviderSeasonEventPack(mShop.services, slot),
                 EventPackKind.Pvp => new ShopProviderPVPEventPack(mShop.services, slot),
+                EventPackKind.Generic => new ShopProviderGenericEventPack(mShop.services, slot),
+                EventPackKind.SpecialGeneric => new ShopProviderSpecialGenericEventPack(mShop.services, slot),
+                EventPackKind.NUGeneric => new ShopProviderNUGenericEventPack(mShop.services, slot),
                 _ => new ShopProviderPackSellEventPack(mShop.services, slot),
             };
             mShop.AppendProvider(provider, ShopProviderType.ShopProviderUnknown, null);
