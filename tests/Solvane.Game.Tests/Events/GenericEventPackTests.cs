@@ -99,4 +99,30 @@ public sealed class GenericEventPackTests : IDisposable
         Assert.False(provider.Valid);
         g.StepUntil(() => !entry.ActiveSelf, what: "the pack entry to hide");
     }
+
+    [Fact]
+    public void The_shop_lists_the_events_packs_first_and_shows_them_once_a_level_up_unlocks_the_event()
+    {
+        man.SyncCheckLocal();
+        g.StepUntilMapMenu();
+        g.host.Step();
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.Tap(menu.Node.Find("Content/MenuFold/HudEntries/EntryShop")!).StepUntilOpen(UIConfig.Get("UIMergeShop"));
+        var panel = ((UIMergeShop)UIManager.Instance.TryGetUI(UIConfig.Get("UIMergeShop"))!).eventPacks!;
+        // Below the event's level nothing of it is sold.
+        Assert.False(man.Lookup(ActivityType.GenericEvent) is { Unlocked: true });
+        Assert.False(panel.Node.ActiveSelf);
+
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<GenericEvent>(man.Lookup(ActivityType.GenericEvent));
+        g.StepUntil(() => panel.Node.ActiveSelf, what: "the event's packs in the shop");
+        Assert.Equal([Energy], panel.cells.Select(c => c.data.packId));
+        Assert.Same(e.PackProvider, panel.cells[0].data.provider);
+
+        g.game!.coinMan!.AddCoin(CoinType.Gem, 100, GameAction.Cheat);
+        double gems = Gems;
+        Buy(panel.cells[0], () => Gems == gems - 50);
+        Assert.Equal("2 left", Assert.Single(panel.cells).stock);
+    }
 }
