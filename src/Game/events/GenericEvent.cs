@@ -35,16 +35,11 @@ public partial class GenericEvent : ActivityEvent
     }
 
     /// <summary>
-    /// Tokens of the event's own token row move the track. The token row's kind routes them here; a token of
-    /// another id is refused, so a foreign token never moves the track.
+    /// A token routed here (the token row's kind is this event's) moves the track by its count; the activity manager
+    /// has already chosen the event by the token row, so the id is not checked again.
     /// </summary>
     public override void AddToken(int id, int count)
     {
-        if (DetailConfig is { TokenId: > 0 } d && id != d.TokenId)
-        {
-            GameLog.Events.FormatWarning("Invalid token add {0} {1}", id, count);
-            return;
-        }
         MainTrack?.Update(count);
         ActivityMan.AnnounceRewardUpdate(this);
     }
@@ -87,5 +82,6 @@ public partial class GenericEvent : ActivityEvent
 public sealed class SpecialGenericEvent : GenericEvent
 {
     public const int WindowVariant = 200009;
+    protected override EventPackKind PackKind => EventPackKind.SpecialGeneric;
     public override void OpenWindow(string window, params object?[] args) => Man.services.windows.Open(window, WindowVariant, args);
 }

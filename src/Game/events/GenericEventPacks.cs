@@ -2,33 +2,30 @@ using EventRecord = GameNet.ActivityEvent;
 
 namespace SolvaneMerge;
 
-// The generic event's packs: each generic kind has its shelf in the shop, serving the running event of that kind; its
-// items go to the main board and what was bought is kept with the event's record.
+// The token event's packs: each generic kind has its own shelf in the shop, filled from the event's pack rows when
+// it is first set up, restored with its record, and emptied when it ends. The pack entry and the pack window read it.
 public partial class GenericEvent : IEntryEventPack, IEventPackOwner
 {
     /// <summary>The event's packs in the shop; none without a shop or before the set-up.</summary>
     public ShopProviderEventPack? PackProvider { get; private set; }
 
-    ActivityPackHost? mPackHost;
-    ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => null);
+    /// <summary>The shop shelf of the kind.</summary>
+    protected virtual EventPackKind PackKind => EventPackKind.Generic;
 
-    EventPackKind PackKind => this switch
-    {
-        SpecialGenericEvent => EventPackKind.SpecialGeneric,
-        NUGenericEvent => EventPackKind.NUGeneric,
-        _ => EventPackKind.Generic,
-    };
+    ActivityPackHost? mPackHost;
+    // The packs' items go where bought goods go: the event plays on the main board.
+    ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => null);
 
     public override void SetupFresh()
     {
         base.SetupFresh();
-        PackProvider = Man.services.packs.Start(PackKind, PackHost, null);
+        SetupPack(null);
     }
 
     public override bool SetData(EventRecord? record)
     {
         if (!base.SetData(record)) return false;
-        PackProvider = Man.services.packs.Start(PackKind, PackHost, record?.Pack);
+        SetupPack(record!.Pack);
         return true;
     }
 
@@ -38,13 +35,21 @@ public partial class GenericEvent : IEntryEventPack, IEventPackOwner
         if (Valid && PackProvider != null) record.Pack = PackProvider.Serialize();
     }
 
+    /// <summary>Hands the event its shelf, restored from <paramref name="saved"/> when given; nothing once it has one.</summary>
+    public void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null) return;
+        PackProvider = Man.services.packs.Start(PackKind, PackHost, saved);
+    }
+
     public override void OnEnded()
     {
-        Man.services.packs.End(PackKind, PackHost);
+        if (PackProvider != null) Man.services.packs.End(PackKind, PackHost);
+        PackProvider = null;
         base.OnEnded();
     }
 
-    public override bool PackVisible => EntryAllowed && PackProvider is { Valid: true };
+    public override bool PackVisible => FeatureUnlocked && EntryAllowed && PackProvider is { Valid: true };
     string IEntryEventPack.giftEntryKey => DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : ActiveConfig?.Name ?? "";
     string? IEntryEventPack.giftIcon => DetailConfig?.GiftIcon is { Length: > 0 } icon ? icon : null;
     string? IEntryEventPack.giftIconTextColor => DetailConfig?.GiftIconTextColor;

@@ -12,6 +12,7 @@ public sealed class NUGenericEvent : GenericEvent
 {
     /// <summary>The variant number of the new-player event's windows.</summary>
     public const int WindowVariant = 4001;
+    protected override EventPackKind PackKind => EventPackKind.NUGeneric;
 
     public override (long start, long end) SelectDuration(long start, long end, bool fresh) =>
         fresh ? (start, end) : (TimestampStart, TimestampEnd);

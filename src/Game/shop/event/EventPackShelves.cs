@@ -15,7 +15,7 @@ public enum EventPackKind
 }
 
 /// <summary>
-/// The packs of the season-type event, of the race, of the pack sale and of the three generic kinds in the game's shop: one provider per kind, added to the
+/// The packs of the season-type event, of the race, of the token events and of the pack sale in the game's shop: one provider per kind, added to the
 /// shop when its first event starts and kept for every later one (a purchase left unfinished at a restart finds its
 /// provider again). Each provider serves the event running now through a slot that an ending event empties.
 /// </summary>

@@ -143,20 +143,31 @@ public sealed class UIEndlessPkg : UIBase
         {
             var item = m.root.Find("RewardItem/Item" + j.ToString(CultureInfo.InvariantCulture));
             if (item == null) continue;
-            if (d.isFree) RefreshRewardItem(item, true, j == 0 && d.FreeRewardInfo is { } r ? r : (0, 0));
-            else RefreshRewardItem(item, j < d.PayRewardInfo.Count, j < d.PayRewardInfo.Count ? d.PayRewardInfo[j] : (0, 0));
+            if (d.isFree) RefreshRewardItem(item, true, j == 0 && d.FreeRewardInfo is { } r ? r : (0, 0), true);
+            else RefreshRewardItem(item, j < d.PayRewardInfo.Count, j < d.PayRewardInfo.Count ? d.PayRewardInfo[j] : (0, 0), false);
         }
     }
 
-    static void RefreshRewardItem(Node item, bool show, (int id, int count) reward)
+    /// <summary>The distance (layout units) between an item's icon and its info tip.</summary>
+    public const float kTipOffset = 4;
+
+    /// <summary>
+    /// One reward: its picture, its count in the free or the paid label (the other empty), and the info button when
+    /// the item has information to show. An empty item (no id) shows none of these.
+    /// </summary>
+    static void RefreshRewardItem(Node item, bool show, (int id, int count) reward, bool isFree)
     {
         item.SetActive(show);
         if (!show) return;
         var icon = item.Find("ImageItem");
-        var num = item.FindComponent<Text>("Count");
         bool has = reward.id > 0;
         icon?.SetActive(has);
-        if (num != null) num.Value = has ? "x" + reward.count.ToString("N0", CultureInfo.InvariantCulture) : "";
+        string count = has ? reward.count.ToString(CultureInfo.InvariantCulture) : "";
+        if (item.FindComponent<Text>("FreeCount") is { } free) free.Value = isFree ? count : "";
+        if (item.FindComponent<Text>("PayCount") is { } pay) pay.Value = isFree ? "" : count;
+        var info = item.FindComponent<Button>("BtnInfo");
+        if (has) UIItemUtility.Info(info, reward.id, icon?.RectTransform, kTipOffset);
+        else info?.Node.SetActive(false);
         if (has && UIRewardUtility.economy.GetRewardIcon(reward.id, reward.count) is { } res) icon?.GetComponent<UIImageRes>()?.SetImage(res.Group, res.Asset);
     }
 
@@ -260,7 +271,9 @@ public sealed class UIEndlessPkg : UIBase
     static UILayout Item(int j) =>
         Ui("Item" + j.ToString(CultureInfo.InvariantCulture)).Box(74, 74, 0.5f, 0.5f, j * 82 - 41, 0).Panel(UIPalette.RewardBack, catchInput: false).Children(
             Ui("ImageItem").Box(54, 54, 0.5f, 0.6f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-            Ui("Count").Band(22, 0, y: 10).Label("", 17, color: UIPalette.Ink));
+            Ui("FreeCount").Band(22, 0, y: 10).Label("", 17, color: UIPalette.Confirm),
+            Ui("PayCount").Band(22, 0, y: 10).Label("", 17, color: UIPalette.Ink),
+            Ui("BtnInfo").Box(26, 26, 1, 1, -12, -12).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
 
     static UILayout Slot(int i) =>
         Ui("Reward" + i.ToString(CultureInfo.InvariantCulture)).Box(250, 90, 0.5f, 0.5f, sPoints[i].X, sPoints[i].Y).Children(

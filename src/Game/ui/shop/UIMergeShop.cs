@@ -190,6 +190,10 @@ public sealed class UIMergeShop : UIMergeShopBase
         ("coinRoot", 4, ShopSection.Coin),
     ];
 
+    /// <summary>The list's panel of the token event's packs.</summary>
+    public const string kEventPacks = "eventPackRoot";
+    public MBShopPackGE? eventPacks => contentRoot?.Node.Find(kEventPacks)?.GetComponent<MBShopPackGE>();
+
     protected override void FillAllShopSection()
     {
         bool payOpen = (global::Game.Instance as Game)?.switches.isOpenShop ?? true;
@@ -220,6 +224,9 @@ public sealed class UIMergeShop : UIMergeShopBase
         ShopWindows.EnsureTexts();
         var list = Ui("List").ListContent(v => { v.Spacing = 10 * kUnit; v.Padding = new Padding(0, 0, 0, 20 * kUnit); });
         var roots = kSections.Select(s => Ui(s.root).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })).ToArray();
+        // The running token event's packs head the list; the panel hides itself while the event sells none.
+        var eventPacks = Ui(kEventPacks).Box(520, 10).With<VerticalLayoutGroup>(v => { v.FitContentHeight = true; v.Spacing = 10 * kUnit; })
+            .With<MBShopPackGE>(p => { p.activityType = ActivityType.GenericEvent; p.goItem = MBShopPackGECell.BuildTemplate(); p.itemRoot = p.Node; });
         return Ui("UIMergeShop").Fill().With<UIMergeShop>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
@@ -228,7 +235,7 @@ public sealed class UIMergeShop : UIMergeShopBase
                     UIWindowFrame.Close(),
                     UIMergeShopTop.Layout("Top"),
                     Ui("Scroll").Fill(20, 20, 20, 130).ScrollList().Children(
-                        Ui("View").Fill().Children(list.Children(roots))),
+                        Ui("View").Fill().Children(list.Children([eventPacks, .. roots]))),
                     Ui("Block").Fill().With<InputCatcher>().Hidden(),
                     Ui("Root").Fill().Hidden().Children(
                         UIMergeShopCommonGroup.Layout("group_common"),

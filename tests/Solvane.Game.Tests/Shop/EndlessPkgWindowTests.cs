@@ -1,0 +1,88 @@
+using Config;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Net;
+using SolvaneMerge.Tests.Shell;
+using SolvaneMerge.Tests.Shop;
+
+namespace Solvane.Game.Tests.Shop;
+
+/// <summary>The shipped endless pack's window, opened from its map entry: what each slot's rewards show.</summary>
+public sealed class EndlessPkgWindowTests : IDisposable
+{
+    const int kChest = 12000701;
+    readonly IAPGame f = new(firstState: () => new GameSchoolState());
+    public void Dispose() => f.Dispose();
+
+    (EndlessPkgEvent e, UIEndlessPkg w) OpenFromEntry()
+    {
+        f.g.StepUntilMapMenu();
+        // A player past the pack's level meets it when it starts.
+        var row = f.g.game!.configMan.GetNUActConfigs().Values.First(r => r.ActivityType == ActivityType.EndlessPkgEvent);
+        using (f.g.services.Enter()) SeasonOpenings.RaiseLevel(row.UnlockLevel);
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.EndlessPkgEvent));
+        var e = ActivityManagers.Of(f.g.game!)!.Lookup<EndlessPkgEvent>(ActivityType.EndlessPkgEvent)!;
+        f.Seconds(2);
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryActivityEndlessPkg>(includeInactive: true)!.Node;
+        // What the map pops up at the start (the three-day tasks) is closed first.
+        for (int i = 0; i < 5 && UIManager.Instance.OpenWindowNames().Any(n => n is not ("UITopBar" or "UIGameMenu")); i++)
+        {
+            f.g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            f.Seconds(1);
+        }
+        SessionHarness.StepUntil(f.g, () => entry.ActiveSelf);
+        // The entry's own click (the offer column may sit outside the test screen).
+        entry.GetComponent<Button>()!.Click();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIEndlessPkg.Res));
+        var w = (UIEndlessPkg)UIManager.Instance.TryGetUI(UIEndlessPkg.Res)!;
+        SessionHarness.StepUntil(f.g, () => !w.isMoving);
+        return (e, w);
+    }
+
+    static Node Item(UIEndlessPkg.Module m, int j) => m.root.Find("RewardItem/Item" + j)!;
+    static string Label(Node item, string name) => item.FindComponent<Text>(name)!.Value;
+
+    [Fact]
+    public void Each_reward_shows_its_count_in_the_free_or_the_paid_label_and_an_info_button_only_where_it_has_information()
+    {
+        var (_, w) = OpenFromEntry();
+        var shown = w.modules.Where(m => m.data != null).ToList();
+        Assert.Contains(shown, m => m.data!.isFree);
+        Assert.Contains(shown, m => !m.data!.isFree);
+        foreach (var m in shown)
+        {
+            var d = m.data!;
+            var rewards = d.isFree ? [d.FreeRewardInfo!.Value] : d.PayRewardInfo;
+            for (int j = 0; j < rewards.Count; j++)
+            {
+                var item = Item(m, j);
+                string count = rewards[j].count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                Assert.Equal(d.isFree ? (count, "") : ("", count), (Label(item, "FreeCount"), Label(item, "PayCount")));
+                Assert.Equal(UIUtility.CanShowInfo(rewards[j].id), item.Find("BtnInfo")!.ActiveSelf);
+            }
+            if (d.isFree)
+            {
+                // A free entry's second item is shown and empty.
+                var empty = Item(m, 1);
+                Assert.True(empty.ActiveSelf);
+                Assert.False(empty.Find("ImageItem")!.ActiveSelf);
+                Assert.Equal(("", ""), (Label(empty, "FreeCount"), Label(empty, "PayCount")));
+                Assert.False(empty.Find("BtnInfo")!.ActiveSelf);
+            }
+        }
+        // Gems have nothing to show; the chest of the first pack's free rewards is a board item and has.
+        Assert.Contains(shown, m => !m.data!.isFree && m.data.PayRewardInfo[0].id == 1 && !Item(m, 0).Find("BtnInfo")!.ActiveSelf);
+        Assert.Contains(shown, m => m.data!.isFree && m.data.FreeRewardInfo!.Value.id == kChest && Item(m, 0).Find("BtnInfo")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_rewards_info_button_opens_the_items_information()
+    {
+        var (_, w) = OpenFromEntry();
+        var info = w.modules.Where(m => m.data != null)
+            .SelectMany(m => Enumerable.Range(0, 2).Select(j => Item(m, j).Find("BtnInfo")!)).First(b => b.ActiveInHierarchy);
+        f.g.Tap(info);
+        f.g.StepUntilOpen(UIConfig.UIMergeProduceChain);
+    }
+}
