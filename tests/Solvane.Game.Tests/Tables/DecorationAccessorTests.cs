@@ -101,11 +101,7 @@ public sealed class DecorationAccessorTests : TableStoreTest
         Assert.Equal([4], FurnitureConfigVisitor.Keys("w"));
         Assert.Equal([-3, 2, 5], FurnitureConfigVisitor.SortedKeys(""));
         Assert.Equal([-3, 2, 5, 9], FurnitureConfigVisitor.SortedKeys("t"));
-<<<<<<< HEAD
-        Assert.Throws<KeyNotFoundException>(() => FurnitureConfigVisitor.SortedKeys("nothing")); // no stored keys, no fallback
-=======
         Assert.Throws<KeyNotFoundException>(() => FurnitureConfigVisitor.SortedKeys("nothing")); // no stored keys: an error
->>>>>>> s5-parts81
 
         // A default tag whose fallback list finds nothing: every miss is the same read-only empty table.
         ConfManager.SetABDefault("g1");

@@ -177,10 +177,7 @@ public sealed class StoreAccessorTests : TableStoreTest
         Assert.Equal([1, 3, 5], Data.SortedKeysGuideMergeMap(F));
         Assert.Equal([4, 9], Data.SortedKeysGuideMergeMap("A"));
         Assert.Equal([5, 1, 3], Data.KeysGuideMergeMap());
-<<<<<<< HEAD
-=======
         // A tag with no variant has no stored keys: asking for them is an error, not an empty list.
->>>>>>> s5-parts81
         Assert.Throws<KeyNotFoundException>(() => Data.SortedKeysGuideMergeMap("no such tag"));
         Data.Clear();
         Assert.Null(Data.GetGuideMerge(1));
