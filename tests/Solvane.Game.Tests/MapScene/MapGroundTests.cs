@@ -37,4 +37,33 @@ public sealed class MapGroundTests
             if (locked) Assert.True(clouds.Count(c => c.Node.Name.StartsWith("Cloud", StringComparison.Ordinal) && c.IsActiveAndEnabled) >= 6, $"locked area {a.id} is not under clouds");
         }
     }
+
+    /// <summary>
+    /// Every map task's spot shows a picture of its own, before and after it is handed in: no two tasks of an area
+    /// show the same building site or the same finished thing.
+    /// </summary>
+    [Fact]
+    public void No_two_map_tasks_of_an_area_show_the_same_picture()
+    {
+        var root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "SolvaneMerge.sln"))) root = Path.GetDirectoryName(root)!;
+        var desc = SchoolMapContent.Main;
+        foreach (var area in desc.areas)
+        {
+            var tasks = desc.parts.Where(p => p.area == area.id && desc.hotspots.Any(h => h.Key.StartsWith("TaskSpot", StringComparison.Ordinal) && h.Value.Any(f => f.part == p.name))).ToList();
+            Assert.True(tasks.Count >= 10, $"area {area.id} has {tasks.Count} task spots");
+            foreach (var state in new[] { 0, 1 })
+            {
+                var seen = new Dictionary<string, string>();
+                foreach (var part in tasks)
+                {
+                    string file = Path.Combine(root, "content", "art", "map_parts", $"{part.art ?? part.name.ToLowerInvariant()}_{part.states[Math.Min(state, part.states.Length - 1)]}.png");
+                    Assert.True(File.Exists(file), $"{part.name} has no picture {file}");
+                    string picture = Convert.ToBase64String(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(file)));
+                    Assert.False(seen.TryGetValue(picture, out var other), $"{part.name} shows the same picture as {other} in area {area.id}");
+                    seen[picture] = part.name;
+                }
+            }
+        }
+    }
 }

@@ -43,6 +43,24 @@ public sealed class MapMenuEdgeTests
         return null;
     }
 
+    /// <summary>The shown node named <paramref name="name"/> whose screen box is <paramref name="box"/>.</summary>
+    static Node? FindShown(Node n, string name, Rect box)
+    {
+        if (n.Name == name && n.ActiveInHierarchy && n.RectTransform?.ScreenRect == box) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (FindShown(n.GetChild(i), name, box) is { } found) return found;
+        return null;
+    }
+
+    /// <summary>A node and every shown node under it.</summary>
+    static IEnumerable<Node> Shown(Node n)
+    {
+        if (!n.ActiveInHierarchy) yield break;
+        yield return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            foreach (var c in Shown(n.GetChild(i))) yield return c;
+    }
+
     static bool Overlap(Rect a, Rect b) =>
         a.XMin < b.XMax - 0.5f && b.XMin < a.XMax - 0.5f && a.YMin < b.YMax - 0.5f && b.YMin < a.YMax - 0.5f;
 
@@ -82,6 +100,8 @@ public sealed class MapMenuEdgeTests
         g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
         SeasonOpenings.RaiseLevel(6);
         ActivityManagers.Of(g.game!)!.SyncCheck();
+        // The welcome deal offered too, with its discount tag.
+        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
         var (_, _, width, height) = Letterbox.Fit(windowWidth, windowHeight, MapMenuEdges.kPortraitAspect);
         g.host.Engine.SetScreenSize(width, height);
         g.host.StepSeconds(1f);
@@ -134,6 +154,32 @@ public sealed class MapMenuEdgeTests
             Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands over its picture with no outline");
         }
         Assert.True(counted > 0, "no entry shows a count");
+
+        // Whatever an entry shows on its tile (its picture, a discount or level tag, a badge) stays on the tile; only the
+        // name's band may reach a little past the sides, and the red dot sits across the corner, over no other entry.
+        foreach (var (name, box) in entries)
+        {
+            var tile = FindShown(menu, name, box)!;
+            foreach (var part in Shown(tile))
+            {
+                if (part == tile || part.RectTransform?.ScreenRect is not { IsEmpty: false } r) continue;
+                if (part.Name is "Text" or "Title" or "Name" && part.Parent == tile) continue;
+                if (part.GetComponent<Image>() == null && part.GetComponent<Text>() is not { Value.Length: > 0 }) continue;
+                if (part.Parent?.Name == "Dot") continue;
+                if (part.Name == "Dot")
+                {
+                    foreach (var other in entries.Where(e => e.box != box))
+                        Assert.False(Overlap(r, other.box), $"{name}'s dot {r} covers {other.name} {other.box}");
+                    continue;
+                }
+                Assert.True(Inside(r, box), $"{name}'s {part.Name} {r} leaves its tile {box}");
+            }
+        }
+        // The welcome deal's discount is a tag the art tool drew, its words on it.
+        var deal = entries.Single(e => e.name == "EntryIceBreakShop");
+        var discount = FindShown(menu, deal.name, deal.box)!.Find("Discount")!;
+        Assert.True(discount.ActiveInHierarchy && discount.Find("Text")!.GetComponent<Text>()!.Value.EndsWith('%'));
+        Assert.StartsWith(UIPieces.kGroup, discount.GetComponent<Image>()!.Sprite?.Name ?? "no picture");
 
         // The season's badge on the Tasks entry: inside the tile, its time on one line, not over the name.
         var tasks = entries.Single(e => e.name == "EntryTask");

@@ -265,5 +265,7 @@ public sealed class TimedEventWindowsTests : IDisposable
         Assert.False(level.Overlaps(box("Countdown")), $"the level tag {level} is under the count-down {box("Countdown")}");
         Assert.False(level.Overlaps(box("Text")), $"the level tag {level} covers the name");
         Assert.True(level.Width < pic.Width * 0.6f, $"the level tag {level} is as wide as the picture {pic}");
+        // Drawn as the art tool's tag, not a plain plate.
+        Assert.Equal(UIPieces.Tag, progress.Find("Level")!.GetComponent<UIPieceSkin>()?.piece);
     }
 }

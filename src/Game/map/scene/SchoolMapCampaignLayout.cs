@@ -58,12 +58,13 @@ public static class SchoolMapCampaignLayout
         TaskIds().Where(id => !placed.ContainsKey(id)).Select(id => KeyValuePair.Create(id, TaskSpot(id)));
 
     /// <summary>
-    /// A building site per task without a hand-placed part, built when its task is handed in: drawn from the pictures
-    /// of its area's sites ("map_parts/area&lt;N&gt;_site_site.png" and "..._built.png").
+    /// A building site per task without a hand-placed part, built when its task is handed in: drawn from the task's own
+    /// pictures ("map_parts/task&lt;id&gt;_site.png", a crane with what the task makes, and "..._built.png", that thing
+    /// with its area's badge), so no two tasks of an area look alike.
     /// </summary>
     public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
         TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
-            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), tint: kSite, art: $"area{id / 100}_site"));
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), tint: kSite, art: $"task{id}"));
 
     public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))

@@ -70,7 +70,7 @@ public static class MapMenuEdges
 
     static readonly string[] kCaptions = ["Text", "Title", "Name"];
     static readonly string[] kCounts = ["CD", "Count", "Countdown", "Time", "Plate", "Downloading", "TextCountDown"];
-    static readonly string[] kDots = ["Dot", "NewMail", "NotStart", "Ready"];
+    static readonly string[] kDots = ["Dot", "RedDot/Dot", "NewMail", "NotStart", "Ready"];
 
     /// <summary>
     /// Puts the built menu's entries at the edges and dresses each as a picture button. <paramref name="content"/> is the
@@ -218,6 +218,16 @@ public static class MapMenuEdges
         {
             level.Place(new Vector2(0, 1), new Vector2(24, 18) * kUnit, new Vector2(14, -11) * kUnit);
             if (lv.Find("Text")?.GetComponent<Text>() is { } t) t.FontSize = 12 * kUnit;
+        }
+        // An offer's discount ("300%"): a tag at the tile's top left corner, inside the tile, clear of the dot and of the entry above.
+        if (button.Find("Discount") is { RectTransform: { } off } discount)
+        {
+            off.Place(new Vector2(0, 1), new Vector2(40, 18) * kUnit, new Vector2(23, -11) * kUnit);
+            if (discount.Find("Text")?.GetComponent<Text>() is { } t)
+            {
+                t.FontSize = 11 * kUnit;
+                t.MinFontSize = 7 * kUnit;
+            }
         }
         // The Tasks entry's season badge: a slim tag across the icon's top, clear of the dot and of the name under it.
         if (button.Find("Activity") is { RectTransform: { } badge } season)

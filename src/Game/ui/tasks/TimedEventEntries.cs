@@ -94,7 +94,7 @@ public sealed class UIMenuEntryEventProgress : Component
     public static UILayout Layout() =>
         Ui("EntryEventProgress").Box(210, 70, 0f, 1f, 130, -240).Button(UIPalette.EventEntry, "#EventTitle", 20)
             .With<UIMenuEntryEventProgress>().Children(
-                Ui("Level").Box(50, 50, 0f, 0.5f, 32, 0).Panel(UIPalette.Header, catchInput: false).Children(
+                Ui("Level").Box(50, 50, 0f, 0.5f, 32, 0).Piece(UIPieces.Tag, UIPalette.Header).Children(
                     Ui("Text").Fill().Label("", 24, color: UIPalette.OnButton)),
                 Ui("Countdown").Fill(64, 6, 6, 6).Label("", 20, color: UIPalette.OnButton));
 }

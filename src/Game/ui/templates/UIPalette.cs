@@ -395,6 +395,8 @@ public static class UIPieces
     public static readonly UIPiece BarBack = new("bar_back", UIPieceShape.Inset, 64, 40, 18, 20, UIPalette.BarBack, new Color(0f, 0f, 0f, 0.5f), Tinted: false);
     public static readonly UIPiece BarFill = new("bar_fill", UIPieceShape.Raised, 64, 40, 18, 18, sLight, sRimGrey, Tinted: true);
     public static readonly UIPiece Badge = new("badge", UIPieceShape.Disc, 64, 64, 30, 30, UIPalette.Alert, sLight, Tinted: false);
+    /// <summary>A small raised tag over an entry's corner (a level, a discount), tinted by its node.</summary>
+    public static readonly UIPiece Tag = new("tag", UIPieceShape.Raised, 48, 36, 14, 10, sLight, sRimGrey, Tinted: true);
 
     /// <summary>The ring around the board's selected item.</summary>
     public static readonly UIPiece SelectFrame = new("select_frame", UIPieceShape.Frame, 96, 96, 30, 20, UIPalette.Gold, UIPalette.Accent, Tinted: false);
@@ -402,5 +404,5 @@ public static class UIPieces
     /// <summary>The cover of a locked board area, tiled per cell by its thirds.</summary>
     public static readonly UIPiece CloudBlock = new("cloud_block", UIPieceShape.Cloud, 96, 96, 32, 14, new Color(0.94f, 0.95f, 0.98f, 0.97f), new Color(0.60f, 0.66f, 0.78f), Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, SelectFrame, CloudBlock];
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock];
 }

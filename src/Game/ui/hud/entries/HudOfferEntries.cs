@@ -86,7 +86,7 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryFirstPurchase>("EntryFirstPurchase", "#HudEntryFirstPurchase", kOffer, countdown: false),
                 Entry<UIMenuEntryTimeLimitedShop>("EntryTimeLimitedShop", "#HudEntryTimeLimited", kOffer, countdown: false),
                 Entry<UIMenuEntryIceBreakShop>("EntryIceBreakShop", "#HudEntryIceBreak", kOffer, plate: true, extra:
-                    Ui("Discount").Box(56, 24, 0f, 1f, 30, 2).Panel(UIPalette.Confirm, catchInput: false).Children(
+                    Ui("Discount").Box(56, 24, 0f, 1f, 30, 2).Piece(UIPieces.Tag, UIPalette.Confirm).Children(
                         Ui("Text").Fill().Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton))),
                 Entry<UIMenuEntryIceBreakPromoteShop>("EntryIceBreakPromoteShop", "#HudEntryIceBreakPromote", kOffer, plate: true),
                 Entry<UIMenuEntryActivityPopup>("EntryActivityPopup", "#HudEntryPack", kOffer, countdown: false),
