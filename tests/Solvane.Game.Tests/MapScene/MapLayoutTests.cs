@@ -115,21 +115,16 @@ public sealed class MapLayoutTests
             var shown = labels.Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && !l.Suppressed)
                 .Select(l => (l, box: MapLabelLayout.ScreenBox(cam, l)))
                 .Where(x => x.box.XMax > 0 && x.box.X < w && x.box.YMax > 0 && x.box.Y < h).ToList();
-            var bubbles = labels.Where(l => l.Node.Parent is { Name: "Bubble" } && l.IsActiveAndEnabled)
-                .Select(l => (l, box: l.Node.Parent!.Find("Back")!.GetComponent<ShapeRenderer>()!.WorldBounds)).ToList();
+            var bubbles = EL.GameScope.Get<SpeechBubbleManager>().shownBubbles
+                .Select(b => (text: b.FindComponent<Text>("Text").Value, box: b.RectTransform!.ScreenRect)).ToList();
             foreach (var (a, ab) in shown)
             {
                 looked++;
                 foreach (var (name, hb) in hud) Assert.False(hb.Overlaps(ab), $"\"{a.Text}\" {ab} prints over the menu's {name} {hb}");
                 foreach (var (b, bb) in shown)
                     if (a != b) Assert.False(ab.Overlaps(bb), $"\"{a.Text}\" {ab} prints over \"{b.Text}\" {bb}");
-                foreach (var (bubble, world) in bubbles)
-                {
-                    if (bubble == a) continue;
-                    var bb = Rect.FromMinMax(Vector2.Min(cam.WorldToScreen(new Vector3(world.Min, 0f)), cam.WorldToScreen(new Vector3(world.Max, 0f))),
-                        Vector2.Max(cam.WorldToScreen(new Vector3(world.Min, 0f)), cam.WorldToScreen(new Vector3(world.Max, 0f))));
-                    Assert.False(ab.Overlaps(bb), $"\"{a.Text}\" {ab} prints over the bubble \"{bubble.Text}\" {bb}");
-                }
+                foreach (var (text, bb) in bubbles)
+                    Assert.False(ab.Overlaps(bb), $"\"{a.Text}\" {ab} prints under the bubble \"{text}\" {bb}");
             }
         }
         Assert.True(looked > 10, "hardly a label showed on the map");

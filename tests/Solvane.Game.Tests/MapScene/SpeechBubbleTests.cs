@@ -1,15 +1,22 @@
 using System.Numerics;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
 using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.MapScene;
 
-/// <summary>The walkers' speech bubbles take turns: a short show, a long pause, again only while on screen.</summary>
+/// <summary>
+/// The walkers' speech bubbles take turns (a short show, a long pause, again only while on screen) and are drawn in
+/// the lowest window layer over their walkers' heads.
+/// </summary>
 public sealed class SpeechBubbleTests : IDisposable
 {
     readonly TestScope mTs = new();
     readonly Solvane.Engine.Hosting.HeadlessHost mHost;
     readonly SpeechBubbleManager mBubbles;
+    readonly Node mLayer;
+    readonly Camera mCamera;
     bool mOnScreen = true;
 
     public SpeechBubbleTests()
@@ -17,6 +24,12 @@ public sealed class SpeechBubbleTests : IDisposable
         mHost = mTs.Host();
         mBubbles = new Node("bubbles", mHost.Engine.KeepRoot).AddComponent<SpeechBubbleManager>();
         mBubbles.isOnScreen = _ => mOnScreen;
+        mHost.Engine.SetScreenSize(600, 800);
+        mCamera = mHost.Engine.CreateNode("Main Camera").AddComponent<Camera>();
+        mCamera.OrthographicSize = 10f;
+        mHost.Engine.MainCamera = mCamera;
+        mLayer = mHost.Engine.Canvas.GetOrCreateLayer("Scene");
+        mBubbles.layerRoot = () => mLayer;
         mTs.scope.Add(mBubbles, owned: false);
     }
 
@@ -151,24 +164,77 @@ public sealed class SpeechBubbleTests : IDisposable
     }
 
     [Fact]
-    public void A_walker_at_the_views_edge_shows_its_whole_bubble_and_it_goes_back_over_the_head_when_there_is_room()
+    public void A_bubble_is_drawn_in_the_window_layer_over_the_head_and_goes_back_to_the_pool()
     {
-        var view = (min: new Vector2(-10, -10), max: new Vector2(10, 10));
-        mBubbles.viewRect = () => view;
         var w = Walker();
-        w.Node.Position = new Vector3(9.5f, 0, 0);
+        w.Node.Position = new Vector3(2f, -3f, 0f);
         w.SetBubble("#Hello");
         mBubbles.Step(0.1f);
-        var bubble = w.Node.Find("Bubble")!;
-        float half = w.bubbleSize.X / 2;
-        Assert.True(half > 0.5f);
-        Assert.Equal(view.max.X - half, bubble.Position.X, 3);
-        Assert.Equal(w.bubbleAnchor.Y, bubble.Position.Y, 3);
+        var bubble = w.shownBubble!;
+        Assert.Same(mLayer, bubble.Parent);
+        Assert.Null(w.Node.Find("Bubble"));
+        Assert.Contains("#Hello", bubble.FindComponent<Text>("Text").Value);
+        var head = mCamera.WorldToScreen(w.Node.Position + SpeechBubbleManager.anchorOffset);
+        var at = bubble.RectTransform!.LocalToScreen(Vector2.Zero);
+        Assert.Equal(head.X, at.X, 1);
+        Assert.Equal(head.Y, at.Y, 1);
+
+        // It walks on: the bubble follows.
+        w.Node.Position = new Vector3(-1f, 0f, 0f);
+        mBubbles.Step(0.1f);
+        head = mCamera.WorldToScreen(w.Node.Position + SpeechBubbleManager.anchorOffset);
+        Assert.Equal(head.X, bubble.RectTransform!.LocalToScreen(Vector2.Zero).X, 1);
+
+        // Silent, its bubble goes back to the pool; the next walker to speak gets the same one.
+        w.SetBubble(null);
+        Assert.False(bubble.ActiveSelf);
+        var other = Walker("other");
+        other.SetBubble("#Bye");
+        mBubbles.Step(0.1f);
+        Assert.Same(bubble, other.shownBubble);
+        Assert.Contains("#Bye", bubble.FindComponent<Text>("Text").Value);
+
+        // A hidden walker shows no bubble; the game's shutdown returns it.
+        other.SetVisible(false);
+        mBubbles.Step(0.1f);
+        Assert.False(bubble.ActiveSelf);
+        other.SetVisible(true);
+        mBubbles.Step(0.1f);
+        Assert.True(bubble.ActiveSelf);
+        mBubbles.Shutdown();
+        Assert.False(bubble.ActiveSelf);
+        Assert.False(other.bubbleShown);
+    }
+
+    [Fact]
+    public void A_walker_at_the_screens_edge_shows_its_whole_bubble_and_it_goes_back_over_the_head_when_there_is_room()
+    {
+        var w = Walker();
+        var right = mCamera.ScreenToWorld(new Vector2(600, 400));
+        w.Node.Position = new Vector3(right.X - 0.2f, 0, 0);
+        w.SetBubble("#Hello");
+        mBubbles.Step(0.1f);
+        var box = w.shownBubble!.RectTransform!.ScreenRect;
+        Assert.True(box.Width > 40);
+        Assert.Equal(600f, box.XMax, 1);
+        var head = mCamera.WorldToScreen(w.Node.Position + SpeechBubbleManager.anchorOffset);
+        Assert.Equal(head.Y, box.Center.Y, 1);
 
         // Walked back to the middle, the bubble sits over the head again.
         w.Node.Position = Vector3.Zero;
         mBubbles.Step(0.1f);
-        Assert.Equal(w.bubbleAnchor.X, bubble.Position.X, 3);
-        Assert.Equal(0f, bubble.Position.X, 3);
+        Assert.Equal(300f, w.shownBubble!.RectTransform!.ScreenRect.Center.X, 1);
+    }
+
+    [Fact]
+    public void Without_a_window_layer_no_bubble_is_recorded()
+    {
+        mBubbles.layerRoot = () => null;
+        var w = Walker();
+        w.SetBubble("#Hello");
+        mBubbles.Step(0.1f);
+        Assert.Equal(0, mBubbles.count);
+        Assert.False(w.bubbleShown);
+        Assert.Contains("#Hello", w.bubbleText);
     }
 }

@@ -2,35 +2,49 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
 /// <summary>
-/// Times the speech bubbles of the map's walkers: a bubble shows for <see cref="defaultShowTime"/> seconds, hides
-/// for <see cref="defaultCD"/> seconds and shows again only while its walker is on screen (else it waits another
-/// pause). A new text shows at once; the same text again changes nothing; no text, or a walker gone, ends its
-/// bubble. One bubble per walker, so two walkers of one kind each keep their own. A shown bubble that would cross an
-/// edge of the view is moved inside it; while the map is shown alone (theater mode) every bubble is put away. It lives on the hall's node for the whole run and steps late in each frame.
+/// Shows the speech bubbles of the map's walkers in the lowest window layer, below every window, each over its
+/// walker's head: a bubble shows for <see cref="defaultShowTime"/> seconds, hides for <see cref="defaultCD"/> seconds
+/// and shows again only while its walker is on screen (else it waits another pause). A new text shows at once; the
+/// same text again changes nothing; no text, or a walker gone, ends its bubble. One bubble per walker, so two walkers
+/// of one kind each keep their own. A shown bubble that would cross an edge of the layer is moved inside it; while the
+/// map is shown alone (theater mode) every bubble is put away, its turn running on. Bubbles come from a pool and go
+/// back to it. It lives on the hall's node for the whole run and steps late in each frame.
 /// </summary>
 public sealed class SpeechBubbleManager : Component
 {
     public const float defaultShowTime = 2f, defaultCD = 10f;
 
-    sealed class SpeechData(LifeViewComponent view)
+    /// <summary>World offset from a walker's place to its bubble's anchor.</summary>
+    public static readonly Vector3 anchorOffset = new(0f, 1.5f, 0f);
+
+    const float kHeight = 46f, kMinWidth = 110f, kPadding = 36f, kFontSize = 26f;
+
+    sealed class SpeechData(LifeViewComponent view, Node bubble)
     {
         public readonly LifeViewComponent view = view;
+        public readonly Node bubble = bubble;
         public float displayTime = -1, cd = -1;
-        /// <summary>Put away while the map is shown alone; its turn goes on meanwhile.</summary>
-        public bool held;
+        public bool popped;
     }
 
     readonly List<SpeechData> mSpeechDataList = [];
+    readonly Stack<Node> mPool = new();
+    Node? mLayerRoot;
 
     /// <summary>Whether a walker is on the screen for its bubble to come back; <see cref="ShouldShow"/> by default.</summary>
     public Func<LifeViewComponent, bool> isOnScreen { get; set; }
 
     /// <summary>The world rectangle the screen shows (none without a camera); the main camera's view by default.</summary>
     public Func<(Vector2 min, Vector2 max)?> viewRect { get; set; }
+
+    /// <summary>Where the bubbles go: the window manager's scene layer by default.</summary>
+    public Func<Node?> layerRoot { get; set; } = () => UIManager.HasInstance ? UIManager.Instance.GetSceneLayerRoot() : null;
 
     /// <summary>
     /// Whether the bubbles are put away: while the map is shown alone (a decoration previewed in its slot, with the
@@ -47,28 +61,102 @@ public sealed class SpeechBubbleManager : Component
 
     public int count => mSpeechDataList.Count;
 
-    /// <summary><paramref name="view"/> says <paramref name="text"/> (already shown by the view), or stops saying anything.</summary>
+    /// <summary><paramref name="view"/> says <paramref name="text"/> (already localised), or stops saying anything.</summary>
     public void Speech(LifeViewComponent view, string? text)
     {
         int i = mSpeechDataList.FindIndex(d => ReferenceEquals(d.view, view));
         if (string.IsNullOrEmpty(text))
         {
-            if (i >= 0) mSpeechDataList.RemoveAt(i);
+            if (i >= 0) _Remove(i);
             return;
         }
-        var data = i >= 0 ? mSpeechDataList[i] : new SpeechData(view);
-        if (i < 0) mSpeechDataList.Add(data);
+        SpeechData data;
+        if (i >= 0) data = mSpeechDataList[i];
+        else
+        {
+            if (_Create() is not { } bubble) return;
+            data = new SpeechData(view, bubble);
+            mSpeechDataList.Add(data);
+        }
+        if (!_TryRefreshContent(data, text) && i >= 0) return;
         _Pop(data);
     }
 
-    /// <summary>Forgets every bubble (the views keep theirs as they are).</summary>
-    public void Shutdown() => mSpeechDataList.Clear();
+    /// <summary>The bubble <paramref name="view"/> shows now, if any.</summary>
+    public Node? BubbleOf(LifeViewComponent view) =>
+        mSpeechDataList.Find(d => ReferenceEquals(d.view, view)) is { popped: true } d && d.bubble.ActiveSelf ? d.bubble : null;
+
+    /// <summary>The bubbles on show now.</summary>
+    public IEnumerable<Node> shownBubbles
+    {
+        get
+        {
+            foreach (var d in mSpeechDataList)
+                if (d.bubble.ActiveSelf) yield return d.bubble;
+        }
+    }
+
+    /// <summary>Returns every bubble to the pool and forgets them.</summary>
+    public void Shutdown()
+    {
+        for (int i = mSpeechDataList.Count - 1; i >= 0; i--) _Remove(i);
+    }
+
+    protected override void OnDestroy()
+    {
+        Shutdown();
+        while (mPool.TryPop(out var n)) if (Node.IsAlive(n)) n.Destroy();
+    }
+
+    void _Remove(int i)
+    {
+        var data = mSpeechDataList[i];
+        mSpeechDataList.RemoveAt(i);
+        if (!Node.IsAlive(data.bubble)) return;
+        data.bubble.SetActive(false);
+        mPool.Push(data.bubble);
+    }
+
+    /// <summary>A bubble from the pool (or a new one) under the layer root, hidden; none without a layer.</summary>
+    Node? _Create()
+    {
+        var root = layerRoot();
+        if (root == null || !Node.IsAlive(root)) return null;
+        if (!ReferenceEquals(root, mLayerRoot))
+        {
+            // A new layer (the windows were built again): the old bubbles went with the old one.
+            mPool.Clear();
+            mLayerRoot = root;
+        }
+        Node? bubble = null;
+        while (mPool.TryPop(out var n)) if (Node.IsAlive(n)) { bubble = n; break; }
+        bubble ??= Ui("SpeechBubble").Box(kMinWidth, kHeight).Panel(UIPalette.Paper, catchInput: false).With<CanvasGroup>()
+            .Children(Ui("Text").Fill(8, 0, 8, 0).Label("", kFontSize / kUnit)).Build();
+        bubble.SetParent(root, false);
+        bubble.SetAsFirstSibling();
+        bubble.LocalScale = Vector3.One;
+        bubble.SetActive(false);
+        return bubble;
+    }
+
+    static bool _TryRefreshContent(SpeechData data, string text)
+    {
+        var label = data.bubble.FindComponent<Text>("Text");
+        if (label.Value == text) return false;
+        label.Value = text;
+        float w = data.bubble.Engine?.FontMetrics.MeasureWidth(label.Font, text, label.FontSize) ?? kFontSize * 0.6f * text.Length;
+        data.bubble.RectTransform!.SizeDelta = new Vector2(MathF.Max(kMinWidth * kUnit, w + kPadding), kHeight * kUnit);
+        return true;
+    }
 
     static void _Pop(SpeechData data)
     {
         data.displayTime = defaultShowTime;
         data.cd = -1;
-        data.view.ShowBubble(true);
+        data.popped = true;
+        // Off and on again, so its appearing starts over.
+        data.bubble.SetActive(false);
+        data.bubble.SetActive(data.view.Node.ActiveInHierarchy);
     }
 
     protected override void LateUpdate() => Step(Time.DeltaTime);
@@ -80,9 +168,9 @@ public sealed class SpeechBubbleManager : Component
         for (int i = mSpeechDataList.Count - 1; i >= 0; i--)
         {
             var data = mSpeechDataList[i];
-            if (!Node.IsAlive(data.view.Node))
+            if (!Node.IsAlive(data.view.Node) || !Node.IsAlive(data.bubble))
             {
-                mSpeechDataList.RemoveAt(i);
+                _Remove(i);
                 continue;
             }
             if (data.displayTime > 0)
@@ -91,7 +179,7 @@ public sealed class SpeechBubbleManager : Component
                 if (data.displayTime <= 0)
                 {
                     data.cd = defaultCD;
-                    data.view.ShowBubble(false);
+                    data.popped = false;
                 }
             }
             else if (data.cd > 0)
@@ -103,20 +191,29 @@ public sealed class SpeechBubbleManager : Component
                     else data.cd = defaultCD;
                 }
             }
-            if (hidden)
-            {
-                if (data.view.bubbleShown) data.view.ShowBubble(false);
-                data.held = true;
-                continue;
-            }
-            // Back from the map shown alone: a bubble whose time is still running shows for the rest of it.
-            if (data.held)
-            {
-                data.held = false;
-                if (data.displayTime > 0) data.view.ShowBubble(true);
-            }
-            if (data.view.bubbleShown && viewRect() is { } view) data.view.KeepBubbleInside(view.min, view.max);
+            // A hidden walker (a faded or parked one), or the map shown alone, shows no bubble; its turn runs on.
+            data.bubble.SetActive(data.popped && !hidden && data.view.Node.ActiveInHierarchy);
+            if (!data.bubble.ActiveSelf) continue;
+            data.bubble.GetComponent<CanvasGroup>()!.Alpha = data.view.bubbleOpacity;
+            _Sync(data);
         }
+    }
+
+    /// <summary>Puts the bubble over its walker's head through the main camera, then inside the layer.</summary>
+    void _Sync(SpeechData data)
+    {
+        if (Engine.MainCamera is not { } cam || data.bubble.Parent?.RectTransform is not { } parent) return;
+        var screen = cam.WorldToScreen(data.view.Node.Position + anchorOffset);
+        if (!parent.ScreenToLocal(new Vector2(screen.X, screen.Y), out var local)) return;
+        var rt = data.bubble.RectTransform!;
+        var pr = parent.Rect;
+        var reference = Vector2.Lerp(new Vector2(pr.XMin, pr.YMin) + pr.Size * rt.AnchorMin, new Vector2(pr.XMin, pr.YMin) + pr.Size * rt.AnchorMax, rt.Pivot);
+        var p = local - reference;
+        var r = rt.Rect;
+        // The container's rectangle in the same anchored terms as the bubble's place.
+        var cMin = new Vector2(pr.XMin, pr.YMin) - reference;
+        var cMax = new Vector2(pr.XMax, pr.YMax) - reference;
+        rt.AnchoredPosition = p + Adjust(new Vector2(r.XMin, r.YMin), new Vector2(r.XMax, r.YMax), p, cMin, cMax);
     }
 
     /// <summary>
@@ -157,7 +254,7 @@ public sealed class SpeechBubbleManager : Component
         Vector2 c, e;
         if (b.extents == Vector3.Zero)
         {
-            var head = view.bubbleAnchor;
+            var head = view.Node.Position + anchorOffset;
             (c, e) = (new Vector2(head.X, head.Y), Vector2.Zero);
         }
         else (c, e) = (new Vector2(b.center.X, b.center.Y), new Vector2(b.extents.X, b.extents.Y) * 0.5f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -31,7 +32,6 @@ public sealed class MapLabelLayout : Component
     readonly List<WorldLabel> mLabels = [];
     readonly List<WorldLabel> mTitles = [];
     readonly List<WorldLabel> mFixed = [];
-    readonly List<(WorldLabel label, ShapeRenderer back)> mBubbles = [];
     readonly List<WorldLabel> mStill = [];
     readonly List<WorldLabel> mMoving = [];
     readonly List<Button> mButtons = [];
@@ -62,7 +62,9 @@ public sealed class MapLabelLayout : Component
         mPlaced.Clear();
         foreach (var t in mTitles) PlaceTitle(cam, t);
         foreach (var f in mFixed) if (Shown(f)) mPlaced.Add(ScreenBox(cam, f));
-        foreach (var (label, back) in mBubbles) PlaceBubble(cam, label, back);
+        // The walkers' bubbles (in the window layer): the names keep clear of them.
+        if (GameScope.Find<SpeechBubbleManager>() is { } bubbles)
+            foreach (var b in bubbles.shownBubbles) if (b.RectTransform is { } brt) mPlaced.Add(brt.ScreenRect);
         foreach (var l in mStill) Declutter(cam, l);
         foreach (var l in mMoving) Declutter(cam, l);
     }
@@ -76,7 +78,7 @@ public sealed class MapLabelLayout : Component
     void Gather()
     {
         mLabels.Clear();
-        mTitles.Clear(); mFixed.Clear(); mBubbles.Clear(); mStill.Clear(); mMoving.Clear();
+        mTitles.Clear(); mFixed.Clear(); mStill.Clear(); mMoving.Clear();
         Node.GetComponentsInChildren(mLabels, includeInactive: true);
         foreach (var l in mLabels)
         {
@@ -84,7 +86,6 @@ public sealed class MapLabelLayout : Component
             var parent = n.Parent;
             if (n.Name == "Name" && parent != null && parent.Name.StartsWith("Area", StringComparison.Ordinal)) mTitles.Add(l);
             else if (parent is { Name: "Lock" } || n.GetComponentInParent<MBTaskIcon>() != null) mFixed.Add(l);
-            else if (parent is { Name: "Bubble" } && parent.Find("Back")?.GetComponent<ShapeRenderer>() is { } back) mBubbles.Add((l, back));
             else if (IsMoving(n)) mMoving.Add(l);
             else mStill.Add(l);
         }
@@ -124,13 +125,6 @@ public sealed class MapLabelLayout : Component
         return new Rect(c.X - w * 0.5f, c.Y - h * 0.5f, w, h);
     }
 
-    static Rect ScreenBox(Camera cam, Rect world)
-    {
-        var a = cam.WorldToScreen(new Vector3(world.X, world.Y, 0f));
-        var b = cam.WorldToScreen(new Vector3(world.XMax, world.YMax, 0f));
-        return Rect.FromMinMax(Vector2.Min(a, b), Vector2.Max(a, b));
-    }
-
     bool Blocked(Rect r, bool againstPlaced)
     {
         foreach (var h in mHud) if (h.Overlaps(r)) return true;
@@ -151,25 +145,19 @@ public sealed class MapLabelLayout : Component
     {
         if (!Shown(t)) return;
         t.Node.LocalScale = Vector3.One;
-        Slide(cam, t.Node, t, null);
-    }
-
-    /// <summary>A speech bubble over its speaker when that is clear, else slid sideways out from under the menu.</summary>
-    void PlaceBubble(Camera cam, WorldLabel text, ShapeRenderer back)
-    {
-        if (!Shown(text) || !back.IsActiveAndEnabled || text.Node.Parent is not { } bubble) return;
-        Slide(cam, bubble, null, back);
+        Slide(cam, t);
     }
 
     /// <summary>
-    /// Puts <paramref name="node"/> back over its owner (local x 0); when what it draws (the title <paramref name="title"/>,
-    /// which may shrink to fit, or else the bubble's back <paramref name="back"/>) is then under the menu or the top bar,
-    /// moves it sideways into the free stretch of its row nearest to where it stood. What it ends up covering is placed.
+    /// Puts the title <paramref name="title"/> back over its owner (local x 0); when it is then under the menu or the
+    /// top bar, moves it sideways into the free stretch of its row nearest to where it stood, shrunk to fit as need be.
+    /// What it ends up covering is placed.
     /// </summary>
-    void Slide(Camera cam, Node node, WorldLabel? title, ShapeRenderer? back)
+    void Slide(Camera cam, WorldLabel title)
     {
-        bool shrink = title != null;
-        Rect Box() => title != null ? ScreenBox(cam, title) : ScreenBox(cam, back!.WorldBounds);
+        var node = title.Node;
+        const bool shrink = true;
+        Rect Box() => ScreenBox(cam, title);
         node.LocalPosition = node.LocalPosition with { X = 0f };
         var r = Box();
         float screenW = Engine?.Screen.Width ?? 0f, screenH = Engine?.Screen.Height ?? 0f;
