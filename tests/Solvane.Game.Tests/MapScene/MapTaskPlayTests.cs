@@ -258,6 +258,39 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void A_handed_in_task_brings_the_camera_to_it_first_then_its_icon_leaves_then_the_map_changes()
+    {
+        using var g = TestGame.OnMap();
+        var scene = Scene(g);
+        PutItemsOnBoard(g, 101);
+        TapIcon(g, 101);
+        // The view looks elsewhere when the task is handed in.
+        var cam = scene.mainCamera.Node;
+        var icon = scene.map.GetTaskIcon(101)!.Position;
+        cam.Position = new System.Numerics.Vector3(icon.X + 4, icon.Y + 4, cam.Position.Z);
+        var fountain = scene.map.GetPart("Fountain")!;
+        string? before = fountain.currentState;
+        g.host.Click(Focus()!.handInButton.Node);
+        g.StepUntil(() => scene.isPlayingTask);
+        int frame = 0, cameraMoved = -1, cameraStill = -1, iconOn = -1, iconOff = -1, mapChanged = -1;
+        g.StepUntil(() =>
+        {
+            frame++;
+            if (scene.cameraAnimation.isRunning) cameraMoved = frame;
+            else if (cameraMoved > 0 && cameraStill < 0) cameraStill = frame;
+            if (scene.map.iconRoot.isAnimation) { if (iconOn < 0) iconOn = frame; iconOff = -1; }
+            else if (iconOn > 0 && iconOff < 0) iconOff = frame;
+            if (mapChanged < 0 && (fountain.currentState != before || scene.isLoading)) mapChanged = frame;
+            return mapChanged > 0 || !scene.isPlayingTask;
+        }, maxFrames: 2000);
+        Assert.True(cameraMoved > 0 && cameraStill > 0, "the camera went to the task");
+        Assert.True(iconOn >= cameraStill, $"the icon left at frame {iconOn}, the camera came to rest at {cameraStill}");
+        Assert.True(iconOff > 0 && mapChanged >= iconOff, $"the map changed at frame {mapChanged}, the icon was gone at {iconOff}");
+        g.StepUntil(() => !scene.isPlayingTask, maxFrames: 2000);
+        Assert.Equal("fixed", fountain.currentState);
+    }
+
+    [Fact]
     public void Items_gone_from_the_board_while_the_window_is_open_take_the_hand_in_away()
     {
         using var g = TestGame.OnMap();

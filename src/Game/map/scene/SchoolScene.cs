@@ -406,23 +406,28 @@ public sealed class SchoolScene : Component
         cb?.Invoke();
     }
 
+    /// <summary>The map's side of a handed-in task: the camera goes to the task, then its icon leaves, then the map changes.</summary>
     IEnumerator CoTaskInScene(Merge.MergeOrder task)
     {
-        // The handed-in task's icon goes first.
-        mMap.iconRoot.ProcessTaskAnimated(task.id);
-        while (mMap.iconRoot.isAnimation) yield return null;
+        string trace = task.type == Merge.MergeOrderType.Area ? "SchoolScene::_CoPlayAreaTask" : "SchoolScene::_CoPlayNormalTask";
         var at = mMap.IconPosition(task);
         var cam = mCamera.Node.Position;
         // Towards the task's spot, as far as the view stays inside the map.
         var (min, max) = CameraUtility.CalculateCameraRange(mCamera.OrthographicSize, mCamera.Aspect, mBox);
         var to = new Vector3(CameraUtility.Clamp(at.X, min.X, max.X), CameraUtility.Clamp(at.Y - 0.1f, min.Y, max.Y), cam.Z);
         mCameraAnim.TransitToMaxTime(mCamera, to, mCamera.OrthographicSize, mCamera.OrthographicSize * 5f, kTaskCameraMaxTime);
+        while (mCameraAnim.isRunning) yield return null;
+        GameLog.Map.FormatDebug("{0} ----> camera finish", trace);
+        mMap.iconRoot.ProcessTaskAnimated(task.id);
+        while (mMap.iconRoot.isAnimation) yield return null;
+        GameLog.Map.FormatDebug("{0} ----> icon hide finish", trace);
         if (task.type == Merge.MergeOrderType.Area) mMap.PlayArea(task.configId);
         else mMap.PlayTask(task.configId);
         mMap.RefreshAllMapEvent();
         BoardUtility.PlaySound("SceneAnim");
         yield return null;
-        while (isLoading || mCameraAnim.isRunning) yield return null;
+        while (isLoading) yield return null;
+        GameLog.Map.FormatDebug("{0} ----> map anim finish", trace);
     }
 
     IEnumerator CoAfterTask(Merge.MergeOrder task, IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom, Action? cb)
