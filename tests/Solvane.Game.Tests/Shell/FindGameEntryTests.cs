@@ -90,12 +90,14 @@ public sealed class FindGameEntryTests
         g.StepUntil(() => !g.hall.isSwitching, 2000);
         if (g.hall.activeGameType != GameEntryType.FindGame) g.hall.SwitchGame(GameEntryType.FindGame);
         StepUntilShown(g, GameEntryType.FindGame);
+        // The account's screens are gone: the opening window stands alone, with at most the notice its new sign-in
+        // shows when the backend cannot be reached.
         g.StepUntil(() => loading.current is LogoutTarget && !loading.isSwitching, 2000);
         var logout = Assert.IsType<LogoutTarget>(loading.current);
-        // Without a server here the next login plays offline, which its passing notice says over the opening window.
-        var shown = app.services.Get<WindowManager>().activeStack!.windows.Where(w => w is not Solvane.FindGame.MsgBox).ToList();
-        Assert.IsType<OpeningWindow>(Assert.Single(shown));
+        var shown = app.services.Get<WindowManager>().activeStack!.windows;
+        Assert.IsType<OpeningWindow>(shown[0]);
         Assert.Same(logout.window, shown[0]);
+        Assert.All(shown.Skip(1), w => Assert.Equal(ScreenTexts.kOfflinePlay, Assert.IsType<MsgBox>(w).textId));
         Assert.False(g.store.HasKey(AuthManager.LoginType));
     }
 
