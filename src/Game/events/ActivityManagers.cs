@@ -142,7 +142,6 @@ public sealed class ActivityMergeEvents(Func<ActivityMan?> man, IMergeEventPort?
     public bool usesEventBoardEnergy => mInner.usesEventBoardEnergy;
     public bool CanUseEventBoardEnergy(int amount) => mInner.CanUseEventBoardEnergy(amount);
     public void UseEventBoardEnergy(int amount, GameAction reason) => mInner.UseEventBoardEnergy(amount, reason);
-    public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
     public bool IsActivityEnergyActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyActive(activityId, board);
     public bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => mInner.IsActivityEnergyBubbleActive(activityId, board);
     public void OnActivityEnergySpawn(int activityId, Merge.Item item) => mInner.OnActivityEnergySpawn(activityId, item);

@@ -113,7 +113,6 @@ public sealed class RaceBoardEnergy(Func<PvpEvent?> race, Func<ActivityEnergyMan
     public void OnItemMerge(Board board, int count) => mInner.OnItemMerge(board, count);
     public void CardOnUseEnergy(int energyId, int amount) => mInner.CardOnUseEnergy(energyId, amount);
     public IBattlePassEnergy? battlePass => mInner.battlePass;
-    public bool IsAutoSourceOutput(int tid) => mInner.IsAutoSourceOutput(tid);
     public void OnActivityEnergySpawn(int activityId, Item item) => mInner.OnActivityEnergySpawn(activityId, item);
 
     /// <summary>A drop of this race's spawn bonus is reported to the analytics.</summary>

@@ -154,6 +154,7 @@ public sealed class MapTaskPort(Func<SchoolMan?> school, IMergeTaskPort inner, F
     public void OnMergeLevelChange() => school()?.OnMergeLevelChange();
     public bool IsTaskItem(int tid) => school()?.IsTaskItem(tid) ?? false;
     public int GetTotalTaskProgress() => school()?.GetTotalTaskProgress() ?? 0;
+    public int GetTaskState(int taskId) => school() is { } s ? (int)s.GetTaskState(taskId) : inner.GetTaskState(taskId);
     public int GetTopBarOrderChainDistance(int tid) => inner.GetTopBarOrderChainDistance(tid);
     public void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount)
     {

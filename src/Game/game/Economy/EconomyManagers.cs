@@ -12,7 +12,7 @@ public static class EconomyManagers
     public static void Register(global::Game game)
     {
         var f = game.managerFactories;
-        f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan));
+        f.TryAdd("ObjectMan", () => new ObjectMan(game.configMan, () => game.GetManager<RewardMan>()?.merge));
         f.TryAdd("CoinMan", () => new CoinMan(Objects(game)) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("RewardMan", () => new RewardMan(Objects(game), Coins(game), game.serverTime) { tracker = new AnalyticsEconomyTracker() });
         f.TryAdd("FeatureUnlockMan", () => new FeatureUnlockMan(game.configMan));

@@ -132,7 +132,7 @@ public interface IMergeRewardPort
     string FormatMergeItemDesc(int id, string desc, int count) => EL.I18N.Text(desc);
     /// <summary>The configuration version of the older island boards' world, for merge-order lookups.</summary>
     int worldConfigVersion => 0;
-    /// <summary>The state of a map task (3 is finished).</summary>
+    /// <summary>The state of a map task (3 is finished, 4 rewarded).</summary>
     int GetTaskState(int taskId) => 0;
 }
 

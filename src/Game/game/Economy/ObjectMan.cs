@@ -15,7 +15,10 @@ public sealed class ObjectMan : IConfigLoadedListener
     public delegate int IdGetter<T>(T row);
 
     readonly IEconomyTables mTables;
-    readonly IMergeRewardPort mMerge;
+    readonly Func<IMergeRewardPort?> mMergeOf;
+    static readonly NoMergeRewards sNoMerge = new();
+    /// <summary>The merge managers as the registry asks them (item texts, the world's version, task states).</summary>
+    IMergeRewardPort mMerge => mMergeOf() ?? sNoMerge;
 
     readonly Dictionary<int, ObjBasicConfig> mAllBasicConfig = new();
     readonly Dictionary<int, ObjWallpaperConfig> mAllWallpaperConfig = new();
@@ -43,10 +46,13 @@ public sealed class ObjectMan : IConfigLoadedListener
     readonly List<int> mFreeItem = new();
     readonly Dictionary<int, ObjFullConfig> mAllFullConfig = new();
 
-    public ObjectMan(IEconomyTables tables, IMergeRewardPort? merge = null)
+    public ObjectMan(IEconomyTables tables, IMergeRewardPort? merge = null) : this(tables, () => merge) { }
+
+    /// <param name="merge">The merge managers' port, asked when used: they are made after the registry.</param>
+    public ObjectMan(IEconomyTables tables, Func<IMergeRewardPort?> merge)
     {
         mTables = tables;
-        mMerge = merge ?? new NoMergeRewards();
+        mMergeOf = merge;
     }
 
     /// <summary>The registered types in registration order (never <c>Basic</c>).</summary>
@@ -190,7 +196,7 @@ public sealed class ObjectMan : IConfigLoadedListener
         foreach (var order in mTables.GetMergeOrderConfigs(mMerge.worldConfigVersion, out _))
         {
             if (!RewardsName(order, id)) continue;
-            if (mMerge.GetTaskState(order.Id) != kTaskFinished) return I18N.Text("#MergeOrder");
+            if (mMerge.GetTaskState(order.Id) < kTaskFinished) return I18N.Text("#MergeOrder");
             break;
         }
         return IsType(id, ObjConfigType.Deco) ? I18N.Text("#CommonDecoShop") : string.Empty;

@@ -41,6 +41,8 @@ public interface IMergeTaskPort
     /// <summary>Number of completed map tasks.</summary>
     int GetTotalTaskProgress() => 0;
     int GetTopBarOrderChainDistance(int tid) => 0;
+    /// <summary>The state of a map task (<see cref="MergeOrder.State"/> as a number; 0 when unknown).</summary>
+    int GetTaskState(int taskId) => 0;
     void OnInventoryUnlock(Merge.MergeWorld world, int unlockCount) { }
     void OnEnergyChange(int amount, GameAction reason) { }
     void OnLevelUp() { }
@@ -63,7 +65,6 @@ public interface IMergeEventPort
     bool usesEventBoardEnergy => false;
     bool CanUseEventBoardEnergy(int amount) => false;
     void UseEventBoardEnergy(int amount, GameAction reason) { }
-    bool IsAutoSourceOutput(int tid) => false;
     bool IsActivityEnergyActive(int activityId, Merge.Board board) => false;
     bool IsActivityEnergyBubbleActive(int activityId, Merge.Board board) => IsActivityEnergyActive(activityId, board);
     void OnActivityEnergySpawn(int activityId, Merge.Item item) { }

@@ -162,6 +162,7 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
         }
 
         _RebuildEnergyCostItems();
+        _RebuildAutoOutputCategories();
     }
 
     /// <summary>A tap source needs two timing entries for each fixed output; a row without them cannot be played.</summary>
@@ -173,6 +174,27 @@ public sealed partial class MergeItemMan : IConfigLoadedListener, IUserDataHolde
         fault.StopForBadRow(text);
         throw new InvalidDataException(text);
     }
+
+    readonly HashSet<int> mAutoOutputCategories = new();
+
+    /// <summary>The chains some automatic source produces into (a guaranteed drop may count those merges apart).</summary>
+    void _RebuildAutoOutputCategories()
+    {
+        mAutoOutputCategories.Clear();
+        var kinds = new List<ItemComponentType>();
+        var outputs = new List<int>();
+        foreach (var tid in mConfigOrder)
+        {
+            if (mRows[tid].auto == null) continue;
+            kinds.Clear(); outputs.Clear();
+            ItemUtility.FillItemRealOutputs(GetItemComConfig(tid), kinds, outputs);
+            for (int i = 0; i < outputs.Count; i++)
+                if (kinds[i] == ItemComponentType.AutoSouce && mItemCategoryMap.TryGetValue(outputs[i], out var cat)) mAutoOutputCategories.Add(cat);
+        }
+    }
+
+    /// <summary>Whether the type lies in the chain of an item that some automatic source produces.</summary>
+    public bool IsAutoSourceOutput(int tid) => mItemCategoryMap.TryGetValue(tid, out var cat) && mAutoOutputCategories.Contains(cat);
 
     void _RebuildEnergyCostItems()
     {

@@ -83,7 +83,7 @@ public sealed class MergeManagers : IManagerLookup
         var r = services.rewards;
         r.counters = new MergeFlyCounters(this, r.counters);
         r.collections = new WallpaperCollections(wallpaperMan, r.collections);
-        r.merge = new MergeRewardRouting(this, r.merge);
+        r.merge = new MergeRewardRouting(this);
         services.coins.targets = targetMan;
     }
 
@@ -218,14 +218,14 @@ sealed class WallpaperCollections(WallpaperMan wallpapers, ICollectionPort inner
     public override bool IsWallpaperUnlocked(int id) => wallpapers.IsUnlocked(id);
 }
 
-/// <summary>Merge items of rewards find their world through the registry; the rest passes on.</summary>
-sealed class MergeRewardRouting(MergeManagers m, IMergeRewardPort inner) : IMergeRewardPort
+/// <summary>Merge items of rewards find their world through the registry, and their texts and orders through the managers.</summary>
+sealed class MergeRewardRouting(MergeManagers m) : IMergeRewardPort
 {
     public Merge.MergeWorld? GetMergeWorldForRewardByBoardId(int boardId, bool strict) => m.mergeBoardMan.GetMergeWorldForRewardByBoardId(boardId, strict);
     public Merge.MergeWorld? mainWorld => m.mainMergeMan.world;
     public ComMergeSkillConfig? GetSkillConfig(int tid) => m.mergeItemMan.GetItemComConfig(tid).skillConfig;
     public int GetBonusItemByCount(int bonusId, int count) => m.mergeItemMan.GetBonusItemByCount(bonusId, count);
-    public string FormatMergeItemDesc(int id, string desc, int count) => inner.FormatMergeItemDesc(id, desc, count);
-    public int worldConfigVersion => inner.worldConfigVersion;
-    public int GetTaskState(int taskId) => inner.GetTaskState(taskId);
+    public string FormatMergeItemDesc(int id, string desc, int count) => Merge.ItemUtility.FormatMergeItemDesc(m.env, id, desc, count);
+    public int worldConfigVersion => m.mainMergeMan.world?.configVersion ?? 0;
+    public int GetTaskState(int taskId) => m.services.tasks.GetTaskState(taskId);
 }

@@ -16,8 +16,7 @@ public static class HandbookManagers
         {
             var rewards = game.GetManager<RewardMan>();
             // Jokers go to the card album, looked up when granted (a game without one refuses them).
-            var noCards = new NoCardJokers();
-            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? noCards, rewards?.events);
+            var special = new SpecialRewardMan(() => (ICardJokerPort?)game.GetManager<CardMan>() ?? NoCardJokers.Instance, rewards?.events);
             if (rewards != null) rewards.events = special;
             return special;
         });
@@ -28,7 +27,7 @@ public static class HandbookManagers
 public sealed class GameMapHandbookPort(Func<HandbookMan?> handbook) : IMapHandbookPort
 {
     // Used only by a game object built without a handbook (a test's bare game).
-    readonly MapHandbookStandIn mNone = new();
+    static readonly MapHandbookStandIn mNone = new();
     IMapHandbookPort port => (IMapHandbookPort?)handbook() ?? mNone;
 
     public void RegisterTab(EnumHandbookTab tab, IHandbookTab provider) => port.RegisterTab(tab, provider);

@@ -67,6 +67,8 @@ public interface ICardJokerPort
 /// <summary>The card album is not in this build: jokers are refused (so no display is queued for them) and nothing opens.</summary>
 public sealed class NoCardJokers : ICardJokerPort
 {
+    public static readonly NoCardJokers Instance = new();
+
     public bool OnGetCardJoker(int cardJokerId, int jokerNum) => false;
     public void TryOpenJokerGet() { }
     public void OnSpecialRewardFinish() { }
@@ -97,11 +99,9 @@ public sealed class SpecialRewardMan : IEventRewardPort
     /// <param name="inner">Where the other event rewards (tokens, the three-day track) go.</param>
     public SpecialRewardMan(Func<ICardJokerPort>? cards = null, IEventRewardPort? inner = null)
     {
-        mCards = cards ?? (() => sNoCards);
+        mCards = cards ?? (() => NoCardJokers.Instance);
         mInner = inner ?? new NoEventRewards();
     }
-
-    static readonly NoCardJokers sNoCards = new();
 
     public IReadOnlyList<RewardDisplayData> displays => _rewardDisplayList;
 

@@ -67,7 +67,7 @@ public sealed class GameMainMergeSlots : IMainMergeSlots
 /// <summary>The merge level of the running game; level 1 without experience before it exists.</summary>
 public sealed class GameMergeLevel : IMergeLevelPort
 {
-    readonly NoMergeLevel mFallback = new();
+    static readonly NoMergeLevel mFallback = new();
     static MergeLevelMan? man => global::Game.Instance?.GetManager<MergeLevelMan>();
 
     public int exp => man?.exp ?? mFallback.exp;
