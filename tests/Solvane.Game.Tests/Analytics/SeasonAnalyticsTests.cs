@@ -16,6 +16,36 @@ public sealed class SeasonAnalyticsTests
     }
 
     [Fact]
+    public void The_season_s_advance_notice_moves_the_season_on_when_the_player_continues_and_reports_no_notice_start()
+    {
+        // The season's row and start, read from a game in the season.
+        int id;
+        long start;
+        using (var early = SeasonPlayTests.OnMap(kInSeason))
+        {
+            Run(early, SeasonOpenings.CoReachSeason());
+            var s = ActivityManagers.Of(early.game!)!.Season!;
+            (id, start) = (s.Id, s.TimestampStart);
+        }
+        using var g = SeasonPlayTests.OnMap(DateTimeOffset.FromUnixTimeSeconds(start - 3700));
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        // This game's season is announced two hours ahead (the shipped calendar announces none ahead).
+        g.game!.configMan.GetSEBasicConfigs()[id].ShowOffset = 7200;
+        Run(g, SeasonOpenings.CoReachSeason());
+        var res = UIConfig.Get(ActivityNoticeSE.AdvanceWindow);
+        SeasonPlayTests.StepUntil(g, () => { SeasonPlayTests.ClosePopups(); return UIManager.Instance.IsOpen(res); }, 3000);
+        var notice = SeasonPlayTests.Window<UINoticeAdvanceSE>(ActivityNoticeSE.AdvanceWindow);
+        Assert.Empty(rec.All("sevent_noticestart"));
+
+        g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(res));
+        // The notice start is the battle pass's and the race's; the season's advance notice only moves its phase on.
+        Assert.Equal(ActivityNotice.PhaseAdvance, ActivityManagers.Of(g.game!)!.Season!.Phase);
+        Assert.Empty(rec.All("sevent_noticestart"));
+        Assert.Empty(rec.All("sevent_start"));
+    }
+
+    [Fact]
     public void Tapping_the_start_notice_s_top_prize_shows_the_decoration_in_the_season_s_preview_and_reports_it()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

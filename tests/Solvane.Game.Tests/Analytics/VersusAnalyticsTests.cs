@@ -114,6 +114,37 @@ public sealed class VersusAnalyticsTests
         int at = events.FindIndex(e => e.name == "pvp_item_drop");
         Assert.Contains(events.Where((e, i) => Math.Abs(i - at) == 1 && e.name == "board_spawn"), e => e.data.Int("runtime_id") == carrier.id);
     }
+
+    [Fact]
+    public void The_race_s_end_notice_shown_once_its_time_ran_out_reports_the_end_once_when_the_player_leaves_it()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        var race = Assert.IsType<PvpEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.PvpEvent));
+        if (!race.UserStarted) race.NoticePVP.ConfirmStart();
+        g.time.Advance(TimeSpan.FromSeconds(race.TimestampEndExtended - global::Game.GetTimestampSeconds() + 1));
+        var res = UIConfig.Get(ActivityNoticePVP.EndWindow);
+        // The map's check shows the end notice by itself; the player puts the other notices away (the season's too).
+        var ui = UIManager.Instance;
+        for (int i = 0; i < 3000 && ui.TryGetUI(res) is not UINoticeEndPVP { isOpen: true }; i++)
+        {
+            g.host.Step();
+            if (i % 60 == 59 && ui.loadingCount == 0 && ui.OpenWindowNames().Any(n => n is not ("UITopBar" or "UIGameMenu")))
+                g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        }
+        Assert.True(ui.TryGetUI(res) is UINoticeEndPVP { isOpen: true }, $"open [{string.Join(",", ui.OpenWindowNames())}]");
+        var w = (UINoticeEndPVP)UIManager.Instance.TryGetUI(res)!;
+        SeasonPlayTests.StepUntil(g, () => w.claimEnabled);
+        Assert.Empty(rec.All("sevent_end"));
+
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        g.host.StepSeconds(2f);
+        var end = rec.Single("sevent_end");
+        Assert.Equal(race.Id, end.Int("event_id"));
+    }
 }
 
 /// <summary>The race board's shop: goods paid with energy report the versus energy they bring.</summary>
