@@ -110,8 +110,8 @@ public sealed class TrackEventTests : IDisposable
         var rewards = g.game!.rewardMan!;
         rewards.CommitReward(rewards.BeginReward(70003, 35, GameAction.SeasonEvent, RewardFlags.None));
         Assert.Equal(35, e.MainTrack!.value);
-        // A token of another event never moves it.
-        e.AddToken(70001, 100);
+        // A token of another kind's row goes to that kind, never here.
+        rewards.CommitReward(rewards.BeginReward(70001, 100, GameAction.SeasonEvent, RewardFlags.None));
         Assert.Equal(35, e.MainTrack.value);
 
         g.StepUntil(() => e.MainTrack.Stable, what: "the track to settle");
