@@ -153,6 +153,7 @@ static class LogPrefixScan
         ["src/Game/game/features/ads/AdsFeatureBase.cs"] = [
             "AdsFeature::{0}::GetRandomRewardByWeight", "AdsFeature::{0}::_CoPlayAds",
             "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
+        ["src/Game/map/scene/SchoolScene.cs"] = ["{0}"],
         ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
         ["src/Game/merge/around/MailMan.cs"] = [
             "[MAIL] NetHandlerer.FetchEmail", "[MAIL] NetHandler.", "[MAIL] NetHandler.FetchMailReward",
