@@ -322,11 +322,11 @@ public class DesktopPlatformAdapterTests
         f.sdk.TraceEvent("coin_change", """{"amount":5}""");
         f.sdk.TrackAdjust("tok1");
         f.sdk.TrackFirebase("first_open");
-        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceUser:{\"name\":\"***\""));
-        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceAddUser:{\"total_ad_viewtimes\":1}"));
-        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TraceEvent ----> trace event coin_change:{\"amount\":5}"));
-        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TrackAdjust ----> trace event tok1"));
-        Assert.Equal(1, f.log.Count(LogLevel.Information, "PlatformSDK.TrackFirebase ----> trace event first_open"));
+        Assert.Equal(1, f.log.Count(LogLevel.Trace, "PlatformSDK.TraceUser:{\"name\":\"***\""));
+        Assert.Equal(1, f.log.Count(LogLevel.Trace, "PlatformSDK.TraceAddUser:{\"total_ad_viewtimes\":1}"));
+        Assert.Equal(1, f.log.Count(LogLevel.Trace, "PlatformSDK.TraceEvent ----> trace event coin_change:{\"amount\":5}"));
+        Assert.Equal(1, f.log.Count(LogLevel.Trace, "PlatformSDK.TrackAdjust ----> trace event tok1"));
+        Assert.Equal(1, f.log.Count(LogLevel.Trace, "PlatformSDK.TrackFirebase ----> trace event first_open"));
         Assert.DoesNotContain(f.log.lines, l => l.line.Contains("Ann Smith"));
     }
 }

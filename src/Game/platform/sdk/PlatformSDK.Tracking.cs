@@ -14,7 +14,7 @@ public sealed partial class PlatformSDK
     /// <summary>One analytics event: its name and its members as a JSON object.</summary>
     public void TraceEvent(string eventId, string param)
     {
-        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceEvent ----> trace event {0}:{1}", eventId, param);
+        PlatformLog.SDK.FormatTrace("PlatformSDK.TraceEvent ----> trace event {0}:{1}", eventId, param);
         _adapter.TraceEvent(eventId, param);
     }
 
@@ -22,7 +22,7 @@ public sealed partial class PlatformSDK
     public void TraceUser(string json)
     {
         string text = _UserDataText(json);
-        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
+        PlatformLog.SDK.FormatTrace("PlatformSDK.TraceUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
         _adapter.TraceUser(text);
     }
 
@@ -30,7 +30,7 @@ public sealed partial class PlatformSDK
     public void TraceUserAdd(string json)
     {
         string text = _UserDataText(json);
-        PlatformLog.SDK.FormatInfo("PlatformSDK.TraceAddUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
+        PlatformLog.SDK.FormatTrace("PlatformSDK.TraceAddUser:{0}", DesktopPlatformAdapter.MaskPersonal(text));
         _adapter.TraceUserAdd(text);
     }
 
@@ -57,14 +57,14 @@ public sealed partial class PlatformSDK
     /// <summary>An install-attribution event of the Firebase channel, by its token.</summary>
     public void TrackFirebase(string token)
     {
-        PlatformLog.SDK.FormatInfo("PlatformSDK.TrackFirebase ----> trace event {0}", token);
+        PlatformLog.SDK.FormatTrace("PlatformSDK.TrackFirebase ----> trace event {0}", token);
         _adapter.TrackFirebase(token);
     }
 
     /// <summary>An install-attribution event of the Adjust channel, by its token.</summary>
     public void TrackAdjust(string token)
     {
-        PlatformLog.SDK.FormatInfo("PlatformSDK.TrackAdjust ----> trace event {0}", token);
+        PlatformLog.SDK.FormatTrace("PlatformSDK.TrackAdjust ----> trace event {0}", token);
         _adapter.TrackAdjust(token);
     }
 
