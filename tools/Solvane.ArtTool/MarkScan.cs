@@ -18,6 +18,10 @@ public static partial class MarkScan
     /// <summary>The words a sign is drawn with as text: they stand for a picture (letters but no word).</summary>
     static readonly HashSet<string> sSignWords = new(StringComparer.OrdinalIgnoreCase) { "i", "ok", "go", "go!", "x" };
 
+    /// <summary>Arrows, pluses, ticks and stars: signs a picture of the icon set draws, never a letter.</summary>
+    static readonly HashSet<string> sGlyphSigns = new(StringComparer.Ordinal)
+        { ">", "<", "^", "+", "→", "←", "↑", "↓", "▶", "◀", "▲", "▼", "★", "☆", "✓", "✔", "✗", "✕", ">>", "<<" };
+
     // A node's name: a literal, or one made from a literal and a number ("Star" + i, $"Star{i}"), named by the literal.
     [GeneratedRegex("""Ui\(\$?"(?<name>[^"{]*)(?:\{[^}"]*\})?"(?:\s*\+\s*[\w.]+)?\)""")]
     private static partial Regex AnyNode();
@@ -52,6 +56,14 @@ public static partial class MarkScan
             string name = m.Groups["name"].Value;
             int start = m.Index + m.Length;
             var (chain, children) = Chain(source, start);
+            // An arrow, a plus or a star written as a letter on its own stands where its picture belongs, shape or not.
+            if (!chain.Contains(".Mark(", StringComparison.Ordinal) && Shown().Matches(chain).Select(s => Resolve(s.Groups["text"].Value)).ToList() is [{ } glyph]
+                && sGlyphSigns.Contains(glyph.Trim()))
+            {
+                int at = source.AsSpan(0, m.Index).Count('\n') + 1;
+                yield return $"{file}:{at}: \"{name}\" writes \"{glyph.Trim()}\" as a letter; draw it as a picture";
+                continue;
+            }
             if (!DrawsPlainShape(chain)) continue;
             bool byName = MarkName().IsMatch(name);
             // A button's caption is its word, whatever it says; a panel that only shows a sign is a mark.

@@ -30,6 +30,13 @@ public sealed class MarkScanTests
     [InlineData("""Ui("BtnHelp").Box(64, 56).Button(UIPalette.Neutral, "#Sign", 28),""", true)]
     [InlineData("""[.. Enumerable.Range(0, 5).Select(i => Ui("Star" + i).Box(14, 14).Panel(UIPalette.Gold, catchInput: false))]),""", true)]
     [InlineData("""Ui($"Star{i}").Box(14, 14).Panel(UIPalette.Gold, catchInput: false),""", true)]
+    // An arrow, a plus or a star written as a letter on its own, on a shape or not; a count or a word with a sign passes.
+    [InlineData("""Ui("Arrow").Box(40, 40, 0, 0.5f, 165, -8).Label(">", 30),""", true)]
+    [InlineData("""Ui("Up").Box(22, 22).Label("^", 22, color: UIPalette.Confirm).Hidden());""", true)]
+    [InlineData("""Ui("More").Fill(20).Label("+", 48).Hidden(),""", true)]
+    [InlineData("""Ui("Arrow").Box(40, 30).Label("\u2192", 26).Hidden(),""", true)]
+    [InlineData("""Ui("Gain").Box(60, 30).Label("+5", 26),""", false)]
+    [InlineData("""Ui("Up").Box(22, 22).Mark(UIMarks.kUp).Hidden());""", false)]
     [InlineData("""Ui("BtnInfo").Box(24, 24).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),""", false)]
     [InlineData("""Ui("Star" + i).Box(16, 16).Mark(UIMarks.kStar)),""", false)]
     // Words and counts on a panel, a button's caption (a word, "OK" and "Go!" too), a picture with a sign over it, a

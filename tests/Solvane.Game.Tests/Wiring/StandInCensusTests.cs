@@ -84,7 +84,7 @@ public sealed class StandInCensusTests
         using var game = TestGame.OnBoard();
         var unanswered = new List<string>();
         var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
-        Walk(seen, game.hall, global::Game.Instance, game.host.Engine.Services, UIManager.Instance);
+        Walk(seen, game.hall, global::Game.Instance, game.host.Engine.Services, game.host.Engine, UIManager.Instance);
         var heads = new HashSet<object>(ReferenceEqualityComparer.Instance);
         foreach (var holder in seen.ToList())
         {
@@ -179,7 +179,7 @@ public sealed class StandInCensusTests
     }
 
     static Dictionary<string, string> Census(TestGame game) =>
-        Census(game.hall, global::Game.Instance, game.host.Engine.Services, UIManager.Instance);
+        Census(game.hall, global::Game.Instance, game.host.Engine.Services, game.host.Engine, UIManager.Instance);
 
     /// <summary>Every stand-in type reached from <paramref name="roots"/>, with the path of the first place it was met.</summary>
     static Dictionary<string, string> Census(params object?[] roots) =>

@@ -338,7 +338,7 @@ public sealed class UIMergeChainItem : UIGenericItemBase<UIMergeChainItemData>
             Ui("Lv").Box(40, 24, 0, 1, 24, -16).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Level").Fill().Label("", 18, color: UIPalette.OnButton)),
             Ui("MaxLevel").Band(20, 0, y: 10).Label("#MergeChainMax", 16),
-            Ui("Arrow").Box(20, 30, 1, 1, 6, -52).Label(">", 26),
+            Ui("Arrow").Box(24, 24, 1, 1, 6, -52).Mark(UIMarks.kNext),
             Ui("BtnMore").Box(34, 34, 1, 1, -20, -88).Mark(UIMarks.kInfo, catchInput: true).With<Button>());
 }
 

@@ -108,7 +108,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden(),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight),
             // The climb's mark on the own row when its rank got better.
-            Ui("Up").Box(22, 22, 0, 0.5f, 12, 0).Label("^", 22, color: UIPalette.Confirm).Hidden());
+            Ui("Up").Box(22, 22, 0, 0.5f, 12, 0).Mark(UIMarks.kUp).Hidden());
 }
 
 /// <summary>

@@ -621,7 +621,7 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.SeasonEvent).Children(
                             Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
-                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Label("^", 20, color: UIPalette.Confirm).Hidden())),
+                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden())),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
                     EventBoardView.ShopButton(NoticeUtility.DotType.SeasonEventShop),

@@ -104,7 +104,7 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
                     Ui("BtnRanking").Box(100, 44, 1, 0, -60, 30).Button(UIPalette.Neutral, VersusWindows.kBtnRankingKey, 20)
                         .With<MBRankingButton>(b => b.activityType = ActivityType.PvpEvent).Children(
                             Ui("Rank").Box(40, 22, 0, 1, 6, 4).Hidden().Panel(UIPalette.Windows.EventBadge, catchInput: false).Label("", 15, color: UIPalette.OnButton),
-                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Label("^", 20, color: UIPalette.Confirm).Hidden())),
+                            Ui("Arrow").Box(22, 22, 1, 1, 4, 4).Mark(UIMarks.kUp).Hidden())),
                 MBTokenCollectPVP.Layout("TokenPanel").Band(110, 0, y: 158),
                 Ui("Bottom").Band(96, 0, y: 54).Children(
                     Ui("BtnReturn").Box(104, 80, 0, 0.5f, 62, 0).Button(UIPalette.Header, "#MergeBtnMap", 22),
@@ -293,7 +293,7 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
                 Ui("TextTitle").Box(300, 26, 0, 1, 170, -18).Label("", 18, TextAlignment.MiddleLeft, UIPalette.OnButton),
                 SeasonWindows.TokenIcon("Icon", 44, VersusWindows.kTokenIcon).Box(44, 44, 0, 0.5f, 36, -6),
                 RewardTrackLayouts.Segment<MBRewardTrackNode>("Track", 300, 18, 0, 0.5f, 240, -14),
-                Ui("Effect").Box(60, 30, 0, 0.5f, 36, 34).Label("+", 26, color: UIPalette.Gold).Hidden(),
+                Ui("Effect").Box(30, 30, 0, 0.5f, 36, 34).Mark(UIMarks.kAdd).Hidden(),
                 Ui("BtnClaim").Box(110, 48, 1, 0.5f, -70, -8).Button(UIPalette.Confirm, VersusWindows.kBtnClaimKey, 22).Hidden(),
                 Ui("BtnInfo").Box(36, 36, 1, 1, -24, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>()));
 }

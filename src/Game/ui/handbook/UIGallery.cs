@@ -544,7 +544,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             Ui("Icon").Fill(4).Panel(Color.White, catchInput: false),
             Ui("Unknown").Box(40, 40).Mark(UIMarks.kQuestion),
             Ui("Word").Band(26, 1, y: -15).Label("", 16).Hidden(),
-            Ui("Arrow").Box(40, 30, 1, 0.5f, 48, 0).Label("\u2192", 26).Hidden(),
+            Ui("Arrow").Box(30, 30, 1, 0.5f, 48, 0).Mark(UIMarks.kNext).Hidden(),
             Ui("Level").Box(24, 22, 0, 1, 8, -8).Panel(UIPalette.Header, catchInput: false).Children(
                 Ui("Text").Fill().Label("", 14, color: UIPalette.OnButton)).Hidden(),
             Ui("MaxLevel").Box(40, 18, 1, 1, -14, 4).Panel(UIPalette.Confirm, catchInput: false).Children(

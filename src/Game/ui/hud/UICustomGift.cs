@@ -97,7 +97,7 @@ public sealed class UICustomGift : UIBase
         {
             Ui("ImageItem").Box(70, 70, 0.5f, 1, 0, -42).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("TextCount").Band(26, 0, y: 14).Label("", 18, color: UIPalette.Ink),
-        }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Label("+", 44, color: UIPalette.Confirm)] : [])
+        }.Concat(custom ? [Ui("BtnAdd").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageAdd").Box(50, 50, 0.5f, 0.5f, 0, 8).Mark(UIMarks.kAdd)] : [])
          .Concat(choice ? [Ui("BtnSelect").Fill().Panel(UIPalette.Clear).With<Button>(), Ui("ImageSelect").Box(30, 30, 0, 1, 16, -16).Mark(UIMarks.kSelect).Hidden()] : [])
          .Concat([Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>()]).ToArray());
 
@@ -105,7 +105,7 @@ public sealed class UICustomGift : UIBase
         Ui("CustomGift" + n.ToString(CultureInfo.InvariantCulture)).Box(520, 170).Panel(UIPalette.Windows.CustomGiftCard, catchInput: false).Children(
             Ui("RewardItem").Box(320, 120, 0, 0.5f, 165, 10).Children(
                 Cell("BaseItem", false, false).Box(96, 116, 0, 0.5f, 52, 0),
-                Ui("Plus").Box(20, 40, 0, 0.5f, 112, 0).Label("+", 30, color: UIPalette.Ink),
+                Ui("Plus").Box(24, 24, 0, 0.5f, 112, 0).Mark(UIMarks.kAdd),
                 Cell("CustomItem1", true, false).Box(96, 116, 0, 0.5f, 170, 0),
                 Cell("CustomItem2", true, false).Box(96, 116, 0, 0.5f, 270, 0)),
             Ui("StateDesc").Box(170, 60, 1, 0.5f, -100, 0).Label("#MergeSoldOut", 24, color: UIPalette.Cancel).Hidden(),

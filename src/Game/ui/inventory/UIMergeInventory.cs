@@ -441,7 +441,7 @@ public sealed class UIMergeInventoryItem : UIGenericItemBase<(int idx, UIMergeIn
         Ui("InventoryItem").Box(88, 88).Panel(UIPalette.SlotBack).With<Button>().With<UIMergeInventoryItem>().Children(
             Ui("Icon").Fill(6).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
             Ui("Info").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>(),
-            Ui("More").Fill(20).Label("+", 48).Hidden(),
+            Ui("More").Fill(20).Mark(UIMarks.kAdd).Hidden(),
             Ui("Lock").Fill(20).Label("#InventoryLock", 18).Hidden(),
             Ui("TimeCapsule").Band(22, 0, y: 12).Hidden().Children(Ui("Root").Fill().Children(Ui("Desc").Fill().Label("", 16))),
             Ui("Stack").Band(22, 0, y: 12).Hidden().Children(Ui("Root").Fill().Children(Ui("Desc").Fill().Label("", 16))));

@@ -56,7 +56,7 @@ public sealed class MBTaskCellDaily : Component
         Ui(name).Box(520, 170).Panel(UIPalette.RowBack, catchInput: false).With<MBTaskCellDaily>().With<TaskCellTopAnchor>().Children(
             Ui("Title").Box(300, 32, 0, 1, 170, -22).Label("", 20, TextAlignment.MiddleLeft),
             Slot("ItemFrom", 75),
-            Ui("Arrow").Box(40, 40, 0, 0.5f, 165, -8).Label(">", 30),
+            Ui("Arrow").Box(32, 32, 0, 0.5f, 165, -8).Mark(UIMarks.kNext),
             Slot("ItemTo", 255),
             Ui("BtnConfirm").Box(150, 64, 1, 0.5f, -95, -8).Button(UIPalette.Confirm, "#CommonBtnClaim", 24),
             Ui("Complete").Box(150, 64, 1, 0.5f, -95, -8).Label("#CommonCompleted", 22, color: UIPalette.Confirm).Hidden());

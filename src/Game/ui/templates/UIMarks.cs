@@ -17,7 +17,7 @@ public static class UIMarks
     /// <summary>A card not yet owned, an info button's sign, and a notice asking for attention.</summary>
     public const string kQuestion = "mark_question.png", kInfo = "mark_info.png", kAlert = "mark_alert.png";
     /// <summary>The buttons drawn as a sign: close, help, add (the top bar's "+"), and a page back and on.</summary>
-    public const string kClose = "mark_close.png", kHelp = "mark_help.png", kAdd = "mark_add.png", kPrev = "mark_prev.png", kNext = "mark_next.png";
+    public const string kClose = "mark_close.png", kHelp = "mark_help.png", kAdd = "mark_add.png", kPrev = "mark_prev.png", kNext = "mark_next.png", kUp = "mark_up.png";
     /// <summary>A star a card or a rating counts, lit and unlit.</summary>
     public const string kStar = "mark_star.png", kStarOff = "mark_star_off.png";
     /// <summary>A round dot, white to take the tint of what it tells (a friend online or away).</summary>
