@@ -141,7 +141,7 @@ public sealed class MapMenuEdgeTests
         }
         Assert.True(named >= 20, $"only {named} entries are named");
 
-        // A count or count-down over the icon's picture reads: it is outlined (white words alone vanish on a light icon).
+        // An entry's count or count-down stands under its picture, above its name, outlined so that it reads over the map.
         int counted = 0;
         foreach (var t in captions)
         {
@@ -149,9 +149,15 @@ public sealed class MapMenuEdgeTests
             var entry = t.Node.Parent;
             while (entry != null && !entries.Any(e => e.name == entry.Name && e.box == entry.RectTransform!.ScreenRect)) entry = entry.Parent;
             if (entry?.Find("Pic")?.RectTransform?.ScreenRect is not { } pic) continue;
-            if (!Overlap(t.Node.RectTransform!.ScreenRect, pic)) continue;
+            // The season's badge on the Tasks entry carries its own time (checked below).
+            if (t.Node.Parent?.Name == "Activity") continue;
             counted++;
-            Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands over its picture with no outline");
+            var at = t.Node.RectTransform!.ScreenRect;
+            // The screen counts up: under the picture is below its lower edge.
+            Assert.True(at.Center.Y < pic.YMin, $"{entry.Name}'s count \"{t.Value}\" {at} is not under its picture {pic}");
+            if (entry.Find("Text") is { ActiveInHierarchy: true } caption)
+                Assert.True(at.Center.Y > caption.RectTransform!.ScreenRect.Center.Y, $"{entry.Name}'s count \"{t.Value}\" is not above its name");
+            Assert.True(t.Node.GetComponent<TextShadow>() is { Outline: true }, $"{entry.Name}'s count \"{t.Value}\" stands with no outline");
         }
         Assert.True(counted > 0, "no entry shows a count");
 

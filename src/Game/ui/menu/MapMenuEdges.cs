@@ -18,6 +18,8 @@ public static class MapMenuEdges
 {
     /// <summary>One entry's tile, the gap between tiles and the margin to the screen's edge.</summary>
     public const float kEntry = 68f, kEntryH = 76f, kGap = 6f, kEdge = 6f;
+    /// <summary>An entry's picture: the tile's upper part, leaving a line for its count under it.</summary>
+    const float kIcon = 38f;
     /// <summary>The top bar's band, which no entry enters.</summary>
     public const float kTop = 92f;
     /// <summary>The board's button at the bottom right.</summary>
@@ -158,7 +160,7 @@ public static class MapMenuEdges
 
     /// <summary>
     /// One entry as a picture button: the icon over the tile's upper part, the caption in a band at its foot, the
-    /// count-down or count just above the caption, the red dot at the top right corner.
+    /// count-down or count under the icon, just above the caption, the red dot at the top right corner.
     /// </summary>
     static void Dress(Node button, string icon)
     {
@@ -173,7 +175,7 @@ public static class MapMenuEdges
         res.SetUseNativeSize(false);
         res.SetImage(kIconGroup, icon);
         if (button.Find("Icon") is { RectTransform: { } own } ownIcon && ownIcon.GetComponent<UIImageRes>() != null)
-            own.Place(new Vector2(0.5f, 1), new Vector2(46, 46) * kUnit, new Vector2(0, -27) * kUnit);
+            own.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -3 - kIcon / 2) * kUnit);
         if (board)
         {
             pic.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(64, 64) * kUnit, new Vector2(40, 0) * kUnit);
@@ -181,7 +183,7 @@ public static class MapMenuEdges
             button.Find("Icon")?.RectTransform?.Place(new Vector2(1, 1), new Vector2(34, 34) * kUnit, new Vector2(-20, -20) * kUnit);
             return;
         }
-        pic.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(46, 46) * kUnit, new Vector2(0, -27) * kUnit);
+        pic.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(kIcon, kIcon) * kUnit, new Vector2(0, -3 - kIcon / 2) * kUnit);
         foreach (var name in kCaptions)
             if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
             {
@@ -194,8 +196,8 @@ public static class MapMenuEdges
         foreach (var name in kCounts)
             if (button.Find(name) is { RectTransform: { } rt } count)
             {
-                rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 17) * kUnit, new Vector2(0, 30) * kUnit);
-                // A count stands over the icon's foot: outlined like the name, so it reads over any picture.
+                rt.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 15) * kUnit, new Vector2(0, 29.5f) * kUnit);
+                // A count stands under the icon, above the name: outlined like the name, so it reads over the map.
                 foreach (var words in new[] { count, count.Find("CD") })
                     if (words?.GetComponent<Text>() is { } t)
                     {
