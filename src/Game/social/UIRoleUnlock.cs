@@ -22,19 +22,20 @@ public sealed class UIRoleUnlock : UIBase, INavBack
         [kContinueKey] = "Continue",
     };
 
-    Text mName = null!, mDesc = null!;
+    MBRoleDisplay mInfo = null!;
     Action? mOnConfirm;
     public Button btnContinue { get; private set; } = null!;
     public int roleId { get; private set; }
-    public string roleName => mName.Value;
+    /// <summary>The role's card, as the handbook's profile shows it.</summary>
+    public MBRoleDisplay info => mInfo;
+    public string roleName => mInfo.Node.FindComponent<Text>("Info/Name").Value;
 
     protected override void OnCreate()
     {
         Node.FindComponent<Button>("Mask").AddClick(ConfirmClick);
-        btnContinue = Node.FindComponent<Button>("Content/Panel/BtnContinue");
+        btnContinue = Node.FindComponent<Button>("Content/BtnContinue");
         btnContinue.AddClick(ConfirmClick);
-        mName = Node.FindComponent<Text>("Content/Panel/Name");
-        mDesc = Node.FindComponent<Text>("Content/Panel/Desc");
+        mInfo = Node.FindComponent<MBRoleDisplay>("Content/Card");
     }
 
     protected override void OnPreOpen(object?[] items)
@@ -46,12 +47,7 @@ public sealed class UIRoleUnlock : UIBase, INavBack
     void RefreshRole(int id)
     {
         roleId = id;
-        var objects = global::Game.Instance?.GetManager<ObjectMan>();
-        var key = objects?.GetBasicConfig(id)?.Name;
-        var name = string.IsNullOrEmpty(key) ? null : I18N.Text(key);
-        mName.Value = string.IsNullOrEmpty(name) || name == key ? $"#{id}" : name;
-        var desc = objects?.GetRoleConfig(id)?.CharacterDesc;
-        TextFit.Set(mDesc, string.IsNullOrEmpty(desc) ? "" : I18N.Text(desc), 24 * kUnit, 16 * kUnit);
+        mInfo.Refresh(id);
         if (id != 0) global::Game.Instance?.GetManager<BroadcastMan>()?.MakeNotice_Item(id, 1);
     }
 
@@ -77,13 +73,8 @@ public sealed class UIRoleUnlock : UIBase, INavBack
         Ui(nameof(UIRoleUnlock)).Fill().With<UIRoleUnlock>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                UIWindowFrame.Panel(460, 520).Children(
-                    UIWindowFrame.Header(kTitleKey, size: 28),
-                    // The figure: head over body, as the map draws its people.
-                    Ui("Figure").Box(120, 170, 0.5f, 1f, 0, -170).Children(
-                        Ui("Body").Box(96, 110, 0.5f, 0f, 0, 55).Panel(UIPalette.Figures.RoleBody, catchInput: false),
-                        Ui("Head").Box(70, 70, 0.5f, 1f, 0, -35).Panel(UIPalette.Figures.RoleHead, catchInput: false)),
-                    Ui("Name").Band(44, 1, y: -290, inset: 24).Label("", 30),
-                    Ui("Desc").Fill(30, 100, 30, 320).Label("", 22),
-                    Ui("BtnContinue").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kContinueKey, 26))));
+                Ui("Title").Box(520, 50, 0.5f, 0.5f, 0, 420).Label(kTitleKey, 30),
+                // The role's card: its figure and background, picture, name and description.
+                MBRoleDisplay.Layout(),
+                Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -450).Button(UIPalette.Confirm, kContinueKey, 26)));
 }

@@ -171,7 +171,8 @@ public sealed class SurveyTests
     [InlineData("https://survey.example/done?thanks=1", "thanks", true)]
     [InlineData("https://survey.example/form", "thanks", false)]
     [InlineData(null, "thanks", false)]
-    [InlineData("https://survey.example/anything", "", false)]
+    // With no success text every reported address holds it: the first report completes the survey.
+    [InlineData("https://survey.example/anything", "", true)]
     public void A_survey_is_done_when_the_page_address_holds_its_success_text(string? address, string pattern, bool done) =>
         Assert.Equal(done, SurveyMan.IsCompleted(new SurveyConfig { UrlSuccessPattern = pattern }, address));
 }

@@ -128,7 +128,7 @@ public sealed class SurveyWindowTests
     }
 
     [Fact]
-    public void An_empty_success_pattern_never_completes_a_survey()
+    public void With_no_success_text_the_first_address_the_page_reports_completes_the_survey()
     {
         using var h = TestGame.OnMap();
         var view = new ScriptedView();
@@ -138,10 +138,8 @@ public sealed class SurveyWindowTests
         row.UrlSuccessPattern = "";
         var form = OpenForm(h, row);
         h.host.StepSeconds(2f);
-        Assert.True(form.isOpen);
-        form.Check2Close();
-        h.host.Step(2);
-        Assert.False(man.record.ContainsKey(9));
+        Assert.False(form.isOpen, "the page's first report holds the empty success text");
+        Assert.True(man.record.ContainsKey(9));
         h.host.Engine.App.NotifyQuitting();
     }
 }

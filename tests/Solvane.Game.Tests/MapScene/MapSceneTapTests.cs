@@ -128,6 +128,9 @@ public sealed class MapSceneTapTests
         Assert.Equal(71002, card.roleId);
         Assert.False(string.IsNullOrEmpty(card.roleName));
         Assert.DoesNotContain("#", card.roleName);
+        // The card is the role's own: its picture, as the handbook's profile shows it.
+        var profile = card.Node.Find("Content/Card/Info/Profile")!.GetComponent<UIImageRes>()!;
+        Assert.Equal(objects!.GetBasicConfig(71002)!.Icon, $"{profile.group}:{profile.asset}");
         g.host.Step(30);
         Assert.False(ended);
 

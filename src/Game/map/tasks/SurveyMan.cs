@@ -174,9 +174,9 @@ namespace SolvaneMerge
             return reward;
         }
 
-        /// <summary>Completion is the page's address holding the row's success text.</summary>
+        /// <summary>Completion is the page's address holding the row's success text: with none, any reported address.</summary>
         public static bool IsCompleted(SurveyConfig row, string? address) =>
-            !string.IsNullOrEmpty(row.UrlSuccessPattern) && address != null && address.Contains(row.UrlSuccessPattern, StringComparison.Ordinal);
+            address != null && address.Contains(row.UrlSuccessPattern ?? "", StringComparison.Ordinal);
 
         public ISurveyWebView CreateView() => mServices.makeView();
         public static void DestroyView(ISurveyWebView view) => view.Destroy();
