@@ -44,11 +44,12 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
     {
         if (mEngine != null) return;
         var recorder = new LogRecorder();
-        // Init runs on the game's frame thread: no synchronous request may block it. Callbacks still queued when
-        // the game ends are dropped: they would reach services that the game has already closed.
+        // Init runs on the game's frame thread: no synchronous request may block it. At the end the pool runs what
+        // is queued and closing waits for its threads (blocking waits are cancelled first), so no callback outlives
+        // the services it reaches.
         mEngine = new ClientEngine(new ClientEngineConfig
         {
-            dropTasksOnExit = true, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
+            dropTasksOnExit = false, errorRecorder = recorder, mainThreadId = Environment.CurrentManagedThreadId,
         }, clock);
         mCenter = new RTMControlCenter(mEngine);
         mCenter.Init(host, new RTMConfig { defaultErrorRecorder = recorder });
