@@ -68,7 +68,7 @@ public sealed class ClientEngine : IDisposable
 
     internal long NextConnectionId() => Interlocked.Increment(ref connectionIds);
 
-    /// <summary>Cancelled when the engine closes: blocking waits end on it, since no callback runs after that.</summary>
+    /// <summary>Cancelled when the engine closes: blocking waits end on it, since no answer comes after that.</summary>
     public CancellationToken Closing => closing.Token;
 
     public bool IsClosed => Volatile.Read(ref closed) != 0;
