@@ -259,6 +259,21 @@ public class AssetBundleTests
     }
 
     [Fact]
+    public void Each_game_keeps_its_own_library_values_and_makes_its_own_root_folder()
+    {
+        using var first = new UpdaterScope();
+        AbHelp.Values.assetVer = "1.2";
+        AbHelp.GetWritePath("a");
+        using (var second = new UpdaterScope())
+        {
+            Assert.Equal("", AbHelp.AssetVer);
+            AbHelp.GetWritePath("a");
+            Assert.True(Directory.Exists(second.Persistent + "/" + AbHelp.RootFolder), "the second game's root folder is made too");
+        }
+        Assert.Equal("1.2", AbHelp.AssetVer);
+    }
+
+    [Fact]
     public void Write_paths_lie_under_the_assets_root_of_the_persistent_folder_and_make_their_folders()
     {
         using var u = new UpdaterScope();

@@ -499,6 +499,17 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             CheckIsInitialize("LoadAndInit3").LoadAndInit(path, pos, rot, useDefaultPos);
     }
 
+    /// <summary>The asset-bundle library's values of one game, kept with its services.</summary>
+    public sealed class AbHelpValues
+    {
+        public Component? coroutineHandle;
+        public bool isFirstRun;
+        public string assetVer = "";
+        public string[]? checkPath, checkPeople;
+        internal bool firstGetWritePath = true;
+        internal readonly StringBuilder scratch = new();
+    }
+
     /// <summary>Paths, size texts and shared values of the asset-bundle library.</summary>
     public static class AbHelp
     {
@@ -510,14 +521,16 @@ namespace QuorvelGame.AssetBundleManager.Runtime
         public const string DefaultFileSite = "http://127.0.0.1:5000/updates/";
         static readonly string[] SizeName = ["B", "KB", "MB", "GB", "TB"];
         static readonly string[] TriSizeName = ["", "K", "W"];
-        static readonly StringBuilder TmpSB = new();
-        static bool firstGetWritePath = true;
 
-        /// <summary>The component callers run their background routines on; none until one sets it.</summary>
-        public static Component? CoroutineHandle;
-        public static bool IsFirstRun;
-        public static string AssetVer = "";
-        public static string[]? checkPath, checkPeople;
+        /// <summary>The running game's values of the library (each game has its own; set them there).</summary>
+        public static AbHelpValues Values => GameScope.Current.State<AbHelpValues>();
+
+        /// <summary>The component callers run their background routines on; none until the game sets one.</summary>
+        public static Component? CoroutineHandle => Values.coroutineHandle;
+        public static bool IsFirstRun => Values.isFirstRun;
+        public static string AssetVer => Values.assetVer;
+        public static string[]? checkPath => Values.checkPath;
+        public static string[]? checkPeople => Values.checkPeople;
 
         public static string GetPlatformStr() => "/Android/";
         public static string GetPlatformNameNoSlash() => "Android";
@@ -538,21 +551,22 @@ namespace QuorvelGame.AssetBundleManager.Runtime
             if (Path.IsPathRooted(path) || path.Contains('\\') || parts.Any(p => p == ".."))
                 throw new ArgumentException($"\"{path}\" leaves the asset folder", nameof(path));
             string root = PersistentDataPath + "/" + RootFolder;
-            if (firstGetWritePath)
+            var values = Values;
+            if (values.firstGetWritePath)
             {
-                firstGetWritePath = false;
+                values.firstGetWritePath = false;
                 Directory.CreateDirectory(root);
             }
-            TmpSB.Clear().Append(root).Append('/');
+            var text = values.scratch.Clear().Append(root).Append('/');
             var kept = parts.Where(p => p.Length > 0).ToArray();
             if (createFolder && kept.Length > 1)
             {
-                TmpSB.AppendJoin('/', kept);
+                text.AppendJoin('/', kept);
                 Directory.CreateDirectory(root + "/" + string.Join('/', kept[..^1]));
             }
-            else TmpSB.Append(path);
-            if (!string.IsNullOrEmpty(ext)) TmpSB.Append(ext);
-            return TmpSB.ToString();
+            else text.Append(path);
+            if (!string.IsNullOrEmpty(ext)) text.Append(ext);
+            return text.ToString();
         }
 
         /// <summary>Deletes the folder <c>GetWritePath(RootFolder)</c> (persistent data + "/Assets/Assets") with its contents.</summary>
