@@ -134,12 +134,14 @@ public class UIBase : Component
     {
         mIsPausing = true;
         OnPause();
+        if (this is IBoardWindow) BoardConditions.OnBoardPause(true);
     }
 
     public void Resume()
     {
         mIsPausing = false;
         OnResume();
+        if (this is IBoardWindow) BoardConditions.OnBoardPause(false);
     }
 
     /// <summary>Closing then destroys the window instead of handing it to the manager. Call after PreOpen.</summary>

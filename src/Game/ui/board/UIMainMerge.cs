@@ -14,7 +14,7 @@ namespace SolvaneMerge;
 /// runs. The back key and the return button leave for the map; the window never closes itself, so the
 /// board stays on screen until the game really changes its scene.
 /// </summary>
-public sealed class UIMainMerge : UIBase, INavBack
+public sealed class UIMainMerge : UIBase, INavBack, IBoardWindow
 {
     MBBoardView? mBoardView;
     long mLastCloseTime = -1;
@@ -74,18 +74,6 @@ public sealed class UIMainMerge : UIBase, INavBack
         BoardViewWrapper.PopWorld();
     }
 
-    protected override void OnPause()
-    {
-        base.OnPause();
-        BoardConditions.OnBoardPause(true);
-    }
-
-    protected override void OnResume()
-    {
-        base.OnResume();
-        BoardConditions.OnBoardPause(false);
-    }
-
     /// <summary>The back key leaves the board as its return button does; it never just closes the window.</summary>
     public void OnNavBack() => UIUtility.TryLeaveMerge();
 
@@ -142,6 +130,9 @@ public sealed class UIMainMerge : UIBase, INavBack
         return w;
     }
 }
+
+/// <summary>A window that shows a merge board: while it is paused the board counts as not being played.</summary>
+public interface IBoardWindow { }
 
 /// <summary>
 /// What the board windows tell the running game's condition manager: whether the main board is open, and whether

@@ -501,7 +501,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
 /// The season's board window: the event's own world on the board view, and over it the season band (tokens,
 /// the main track and its next reward, the count-down) with buttons to the ranking window and back to the map.
 /// </summary>
-public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackParent
+public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackParent, IBoardWindow
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnRanking = "Content/Season/BtnRanking";
@@ -556,18 +556,6 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     {
         if (Activity?.MainTrack is { } t) t.delay = false;
         mBoard.Leave();
-    }
-
-    protected override void OnPause()
-    {
-        base.OnPause();
-        BoardConditions.OnBoardPause(true);
-    }
-
-    protected override void OnResume()
-    {
-        base.OnResume();
-        BoardConditions.OnBoardPause(false);
     }
 
     public override void OnNavBack() => UIUtility.TryLeaveMerge();

@@ -15,7 +15,7 @@ namespace SolvaneMerge;
 /// event has ended and its confirm leaves the board (the reward is claimed from the map's entry). Closes at
 /// once when no timed event runs.
 /// </summary>
-public sealed class UIEventMerge : UIBase, INavBack
+public sealed class UIEventMerge : UIBase, INavBack, IBoardWindow
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnInfo = "Content/Event/BtnInfo";
@@ -107,18 +107,6 @@ public sealed class UIEventMerge : UIBase, INavBack
     {
         mPushed = false;
         mBoard.Leave();
-    }
-
-    protected override void OnPause()
-    {
-        base.OnPause();
-        BoardConditions.OnBoardPause(true);
-    }
-
-    protected override void OnResume()
-    {
-        base.OnResume();
-        BoardConditions.OnBoardPause(false);
     }
 
     public void OnNavBack() => UIUtility.TryLeaveMerge();

@@ -16,7 +16,7 @@ namespace SolvaneMerge;
 /// rank, the count-down, help and ranking buttons), and the points panel that shows each gain filling the race
 /// track and offers its rewards for the claim.
 /// </summary>
-public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
+public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
 {
     public const string kBtnReturn = "Content/Bottom/BtnReturn";
     public const string kBtnOrder = "Content/Bottom/BtnOrder";
@@ -62,18 +62,6 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>
         if (mTopBarPushed) MessageCenter.Get<MSG.UI_TOP_BAR_POP_STATE>().Dispatch();
         mTopBarPushed = false;
         mBoard.Leave();
-    }
-
-    protected override void OnPause()
-    {
-        base.OnPause();
-        BoardConditions.OnBoardPause(true);
-    }
-
-    protected override void OnResume()
-    {
-        base.OnResume();
-        BoardConditions.OnBoardPause(false);
     }
 
     protected override void Update()
