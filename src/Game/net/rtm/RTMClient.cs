@@ -44,6 +44,8 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
     {
         if (mEngine != null) return;
         var recorder = new LogRecorder();
+        // What fails while the game quits (a request on a connection already closed) is the quit's, not a fault.
+        if (host != null) host.App.Quitting += () => recorder.ending = true;
         // Init runs on the game's frame thread: no synchronous request may block it. At the end the pool runs what
         // is queued and closing waits for its threads (blocking waits are cancelled first), so no callback outlives
         // the services it reaches.
@@ -101,14 +103,17 @@ public sealed class TcpRTMClientFactory(TimeProvider clock, Solvane.Engine.Engin
     {
         const string kPortNote = "(invalid port)";
 
-        public void RecordError(Exception ex) => NetLog.Net.Here().FormatWarning("{0}", ex.Message);
+        /// <summary>Set once the game quits: what fails from then on is told at debug level only.</summary>
+        public volatile bool ending;
+
+        public void RecordError(Exception ex) => RecordError(ex.Message);
 
         public void RecordError(string message)
         {
-            if (message.EndsWith(kPortNote, StringComparison.Ordinal)) NetLog.Net.Here().FormatDebug("{0}", message);
+            if (ending || message.EndsWith(kPortNote, StringComparison.Ordinal)) NetLog.Net.Here().FormatDebug("{0}", message);
             else NetLog.Net.Here().FormatWarning("{0}", message);
         }
 
-        public void RecordError(string message, Exception ex) => NetLog.Net.Here().FormatWarning("{0}: {1}", message, ex.Message);
+        public void RecordError(string message, Exception ex) => RecordError(message + ": " + ex.Message);
     }
 }
