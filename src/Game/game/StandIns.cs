@@ -51,11 +51,16 @@ public interface IResourceStandIn
 
 /// <summary>
 /// Resources ship with the build and are read where they are used; the clips of the content folder
-/// serve the sound group, and the sound table (loaded with the early tables) goes to the sound player.
+/// serve the sound group, the board items' display objects are built for their group, and the sound table (loaded with the early tables) goes to the sound player.
 /// </summary>
 public sealed class BuiltInResources : IResourceStandIn
 {
-    public void PrepareAssetBundles() => GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
+    public void PrepareAssetBundles()
+    {
+        GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
+        ItemDisplayAssets.Install(EL.Resource.ResManager.current);
+    }
+
     public void ReloadAfterUpdate() { }
     /// <summary>The shared resources join the game's services once, before the first window needs them.</summary>
     public IEnumerator CoLoadCommonRes()

@@ -94,6 +94,10 @@ public sealed class BoardHost : IDisposable
         UIManager.Create(host.Engine, safeArea: new Rect(0, 0, 540, 960));
         host.Engine.Services.Add<IMainBoardSource>(src);
         host.Engine.Services.Add<IBoardPrompts>(new RecordingPrompts(this));
+        // The board items' display objects, as the game's asset bundles serve them.
+        var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
+            ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });
+        ItemDisplayAssets.Install(res);
         StandInWindows.Register();
         host.Step();
         if (open) Open();

@@ -18,6 +18,7 @@ public sealed class TapComboTests
         var tap = new ComMergeTapSourceConfig { Id = Wild, EnergyCost = 0, StageCount = stages, ReviveCount = 20, OutputCount = 20, LimitCount = 20 };
         tap.Outputs.Add(A1);
         src.env.AddItem(Wild);
+        src.env.items[Wild].DisplayRes = ItemDisplayAssets.kGroup + ":combo_" + Wild + ItemDisplayAssets.kExtension;
         src.env.coms[Wild] = new ItemComConfig { clickSourceConfig = tap };
         return src;
     }
@@ -86,7 +87,8 @@ public sealed class TapComboTests
         Assert.Empty(Effects(h, "WildClick"));
         Assert.Empty(Effects(h, "WildStack"));
         Assert.Equal(0, h.View(gen).combo);
-        Assert.IsType<MBResHolderBase>(h.View(gen).art);
+        // Drawn as a picture, it has no display object to take the taps.
+        Assert.Null(h.View(gen).art);
     }
 
     [Fact]

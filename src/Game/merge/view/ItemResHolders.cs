@@ -39,9 +39,32 @@ public class MBResHolderBase : Component, IResHolder
 }
 
 /// <summary>
-/// The art of a tap-combo source (a free generator that ends after its outputs): a tap flashes a ring on its cell,
-/// each combo use pops the running count ("x3") over it, and the dying countdown names its look by the whole
-/// seconds left. The flash and the count are pooled one-shot board effects, one pool per item type.
+/// Plays the looks of an item's display object on its skeleton: the board's loop, the reward box's loop, and
+/// coming out of the reward list (played once, then the board's loop). Without a skeleton nothing changes.
+/// </summary>
+public sealed class MBResStateCtrl : MBResHolderBase
+{
+    public UISkeletonGraphic? skeleton;
+    public string anim_state_reward = "reward";
+    public string anim_state_board = "board";
+    public string anim_state_born = "born";
+
+    public override void SetBoardState() => skeleton?.SetAnimation(0, anim_state_board, true);
+    public override void SetRewardState() => skeleton?.SetAnimation(0, anim_state_reward, true);
+
+    public override void SetBornState()
+    {
+        if (skeleton == null) return;
+        skeleton.SetAnimation(0, anim_state_born, false);
+        skeleton.AddAnimation(0, anim_state_board, true, 0f);
+    }
+}
+
+/// <summary>
+/// The display object of a tap-combo source (a free generator that ends after its outputs): a tap flashes a ring on
+/// its cell, each combo use pops the running count ("x3") over it, and the dying countdown plays the look named by
+/// the whole seconds left. The flash and the count are pooled one-shot board effects, one pool per item type; the
+/// glow behind it keeps its size however the item is scaled.
 /// </summary>
 public sealed class MBResHolderCountdown : MBResHolderBase
 {
@@ -51,12 +74,16 @@ public sealed class MBResHolderCountdown : MBResHolderBase
     public const float kEffectSeconds = 2f;
     /// <summary>The effect templates; the board's own look when none is given.</summary>
     public Node? goClickEff, goStackEff;
+    public UISkeletonGraphic? skeleton;
+    /// <summary>Kept at world scale one.</summary>
+    public Node? bgEff;
     public string anim_state_countdown = "countdown_";
     public string anim_state_reward = "reward";
     /// <summary>The countdown look last asked for ("countdown_" and the whole seconds left); empty before the first.</summary>
     public string lastCountdownAnim { get; private set; } = "";
     /// <summary>The look in use: the countdown's, or the reward box's.</summary>
     public string currentAnim { get; private set; } = "";
+    Vector3 tempScale = Vector3.One;
     // The count on screen and when it came up: a newer count takes its place at once.
     Node? mShownCount;
     double mShownCountAt;
@@ -103,9 +130,23 @@ public sealed class MBResHolderCountdown : MBResHolderBase
         if (string.Equals(name, lastCountdownAnim, StringComparison.Ordinal)) return;
         lastCountdownAnim = name;
         currentAnim = name;
+        skeleton?.SetAnimation(0, name, true);
     }
 
-    public override void SetRewardState() => currentAnim = anim_state_reward;
+    public override void SetRewardState()
+    {
+        currentAnim = anim_state_reward;
+        skeleton?.SetAnimation(0, anim_state_reward, true);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (bgEff == null) return;
+        var s = Node.LossyScale;
+        if (s.X == 0f || s.Y == 0f || s.Z == 0f) return;
+        tempScale = new Vector3(1f / s.X, 1f / s.Y, 1f / s.Z);
+        bgEff.LocalScale = tempScale;
+    }
 
     static Node? Show(Item item, string prefix, Node template)
     {

@@ -24,10 +24,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     Tween? mHintTween, mTapTween;
     MBItemAnimation? mAnim;
     MBItemEffect? mEffect;
-    MBResHolderBase? mPlainArt;
-    MBResHolderCountdown? mComboArt;
-    int mShownTid = -1;
-    byte mShownLook = 255;
+    MBItemContent? mContent;
 
     public Item? data { get; private set; }
     public int itemId => data?.id ?? -1;
@@ -45,7 +42,9 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     public List<string> animTriggers { get; private set; } = new();
     public bool isFiltered { get; private set; }
     public int combo { get; private set; }
-    public bool isInBox { get; private set; }
+    public bool isInBox => mContent?.isInBox ?? false;
+    /// <summary>The art part: the picture or the display object, and the covers.</summary>
+    public MBItemContent? content => mContent;
     /// <summary>Landing effects played (a landing shine where the board has one).</summary>
     public int onBoardEffects { get; private set; }
     public RectTransform rect => Node.RectTransform!;
@@ -63,8 +62,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mHintTween = mTapTween = null;
         mAnim = null;
         mEffect = null;
-        mPlainArt = null;
-        mComboArt = null;
+        mContent = null;
         animTriggers = new();
     }
 
@@ -81,10 +79,8 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         select.Node.SetActive(false);
         Layer(n, "EffBack");
         ItemBarParts.Mark(n, "ReadyHint", new Vector2(0.5f), new Vector2(cell * 0.96f), Vector2.Zero, new Color(1f, 0.93f, 0.55f, 0.5f), icons.Badge);
-        var icon = Part(n, "Icon", cell * 0.9f, Color.White).Node;
-        // The art's reactions: plain items take none, a tap-combo source's flashes and counts its combo.
-        icon.AddComponent<MBResHolderBase>();
-        icon.AddComponent<MBResHolderCountdown>();
+        // An item's display object, when its row names one, is loaded under the picture's node.
+        Part(n, "Icon", cell * 0.9f, Color.White);
         var badge = Part(n, "Badge", cell * 0.3f, new Color(0.15f, 0.12f, 0.2f, 0.75f));
         badge.Sprite = icons.Badge;
         badge.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(cell * 0.3f, cell * 0.3f), new Vector2(-cell * 0.17f, cell * 0.17f));
@@ -102,6 +98,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         Part(n, "Cover", cell, Color.White).Node.SetActive(false);
         Part(n, "Cloud", cell, Color.White).Node.SetActive(false);
         Layer(n, "EffFilter");
+        n.AddComponent<MBItemResHolder>();
         n.AddComponent<MBItemView>();
         return n;
     }
@@ -134,20 +131,20 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mIndicator = Node.Find("Indicator")?.GetComponent<MBItemIndicator>();
         mAnim = new MBItemAnimation(OnAnimTrigger);
         mEffect = new MBItemEffect(Node.Find("EffBack")!, Node.Find("EffFront")!, Node.Find("EffFilter")!);
-        mPlainArt = mIcon!.Node.GetComponent<MBResHolderBase>();
-        mComboArt = mIcon.Node.GetComponent<MBResHolderCountdown>();
+        mContent = new MBItemContent(mIcon!, mCover!, GetComponent<MBItemResHolder>() ?? Node.AddComponent<MBItemResHolder>(), this.ItemIcons());
     }
 
-    /// <summary>The reacting part of the bound item's art: a tap-combo source's own, or the plain one; none unbound.</summary>
-    public IResHolder? art => data == null ? null : ItemUtility.IsItemTapComboo(data) ? mComboArt : mPlainArt;
+    /// <summary>The result holder of the bound item's display object once it is shown; none for a picture or unbound.</summary>
+    public IResHolder? art => data == null || mContent?.holder.contentTemplate is not { } obj ? null : MBItemResHolder.ResHolderOf(obj);
 
-    /// <summary>Runs <paramref name="cb"/> with the art's reacting part once the art is there (the icon is, as soon as the item is bound).</summary>
-    public void SetResAction(Action<IResHolder> cb)
-    {
-        if (art is { } a) cb(a);
-    }
+    /// <summary>
+    /// Runs <paramref name="cb"/> with the display object's result holder once it is shown (at once when it is); a
+    /// newer request replaces one still waiting. An item drawn as a picture has none, and nothing runs.
+    /// </summary>
+    public void SetResAction(Action<IResHolder> cb) =>
+        mContent?.SetResAction(obj => { if (MBItemResHolder.ResHolderOf(obj) is { } r) cb(r); });
 
-    void IItemChargeView.SetResCountdown(long leftMilli) => art?.SetCountdownState(leftMilli);
+    void IItemChargeView.SetResCountdown(long leftMilli) => SetResAction(r => r.SetCountdownState(leftMilli));
 
     // ---- binding ----
 
@@ -173,8 +170,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         isFiltered = false;
         data = null;
         mergeContext = null;
-        mShownTid = -1;
-        mShownLook = 255;
         Node.LocalScale = Vector3.One;
     }
 
@@ -191,37 +186,20 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     }
 
     /// <summary>
-    /// The item's art and covers: a locked item shows its box, a frozen one its tinted icon under ice, a bubble
-    /// its icon inside the bubble; only a plain active item counts as shown, so the chain's show count and the
-    /// handbook learn of it.
+    /// The item's art and covers (the content part), then what the view adds: the level badge and the cloud. The
+    /// content part tells the chain's show count and the handbook of a plain active item.
     /// </summary>
     void RefreshContent(Item item)
     {
-        bool bubble = ItemUtility.IsInBubble(item);
-        int eating = item.GetItemComponent<ItemEatSourceComponent>() is { } eat ? (int)eat.state : 0;
-        byte look = (byte)((item.isFrozen ? 1 : 0) | (item.isLocked ? 2 : 0) | (item.isUnderCloud ? 4 : 0) | (bubble ? 8 : 0) | (eating << 4));
-        isInBox = item.isLocked;
-        if (!item.isLocked && !item.isFrozen && !bubble && item.isActive) item.world.env.SetItemShowInCategory(item.tid);
-        if (item.tid == mShownTid && look == mShownLook) return;
-        mShownTid = item.tid;
-        mShownLook = look;
-        var data = item;
-        mIcon!.Sprite = this.ItemIcons().GetIcon(data);
-        var lvl = data.world.env.GetItemLevel(data.tid);
+        mContent!.SetData(item);
+        if (isFiltered) mContent.ApplyFilter(false);
+        var lvl = item.world.env.GetItemLevel(item.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
-        var tint = data.isFrozen ? BoardUtility.iconColFrozen : Color.White;
-        mIcon.Color = new Color(tint.R, tint.G, tint.B, isFiltered ? 0.5f : 1f);
-        bool covered = data.isFrozen || data.isLocked || bubble;
-        mCover!.Node.SetActive(covered);
-        mCover.Node.LocalScale = data.isLocked || data.isFrozen || !bubble ? Vector3.One : new Vector3(1.2f);
-        if (covered)
-            mCover.Sprite = data.isLocked ? this.ItemIcons().BoxCover(BoardUtility.GetBoxAsset(data.coord.col, data.coord.row, data.id + data.tid))
-                : data.isFrozen ? this.ItemIcons().FrozenCover : this.ItemIcons().BubbleCover;
         // A boxed item shows only its box: what is inside stays a surprise until it opens.
-        mIcon.Node.SetActive(!data.isLocked);
-        mCloud!.Node.SetActive(data.isUnderCloud);
-        if (data.isUnderCloud) mCloud.Sprite = this.ItemIcons().CloudCover;
-        mLevel.Node.Parent!.SetActive(lvl > 0 && !data.isUnderCloud && !data.isLocked);
+        mIcon!.Node.SetActive(!item.isLocked);
+        mCloud!.Node.SetActive(item.isUnderCloud);
+        if (item.isUnderCloud) mCloud.Sprite = this.ItemIcons().CloudCover;
+        mLevel.Node.Parent!.SetActive(lvl > 0 && !item.isUnderCloud && !item.isLocked);
     }
 
     /// <summary>
@@ -230,6 +208,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     /// </summary>
     void UnbindParts()
     {
+        mContent?.ClearData();
         mCharge?.ClearData();
         mEffect?.ClearData();
         mIndicator?.ClearData();
@@ -255,7 +234,12 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     }
 
     public void SetSpawnFromInventory() { isFromRewardList = false; ChangeTo(ItemLifecycle.SpawnReward); }
-    public void SetRewardListPop() { isFromRewardList = true; ChangeTo(ItemLifecycle.SpawnReward); }
+    public void SetRewardListPop()
+    {
+        isFromRewardList = true;
+        mContent?.SetBornFromRewardList();
+        ChangeTo(ItemLifecycle.SpawnReward);
+    }
 
     public void SetMerge(ItemMergeContext context)
     {
@@ -454,8 +438,7 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     void SetFilterAlpha(bool dim)
     {
         isFiltered = dim;
-        if (mIcon == null) return;
-        var c = mIcon.Color;
-        mIcon.Color = new Color(c.R, c.G, c.B, dim ? 0.5f : 1f);
+        if (dim) mContent?.ApplyFilter(false);
+        else mContent?.RemoveFilter();
     }
 }

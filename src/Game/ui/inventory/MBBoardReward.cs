@@ -87,43 +87,46 @@ public sealed class MBBoardReward : Component
     public static UILayout Layout(string name = "CompReward") =>
         Ui(name).Box(120, 90, 0.5f, 0, 0, 90).With<MBBoardReward>().Children(
             Ui("Root").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
-                Ui("Head").Box(56, 56, 0.5f, 0.62f).CatchInput().With<Button>().With<MBBoardRewardHeadItem>().Children(
+                Ui("Head").Box(56, 56, 0.5f, 0.62f).CatchInput().With<Button>().With<MBItemResHolder>().With<MBBoardRewardHeadItem>().Children(
                     Ui("Icon").Fill().Panel(Solvane.Engine.Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))),
                 Ui("BtnClaim").Box(110, 26, 0.5f, 0, 0, 15).Button(UIPalette.Confirm, "#MergeBtnClaim", 16)));
 }
 
-/// <summary>Draws the next reward: its display object when it has one, else its icon.</summary>
+/// <summary>Draws the next reward: its display object (in its reward-box look) when it has one, else its icon.</summary>
 public sealed class MBBoardRewardHeadItem : Component
 {
     public UIImageRes? iconRes;
+    public MBItemResHolder? holder;
     public int shownTid { get; private set; }
-
-    /// <summary>Loads an item's display object under a node: the running game's <see cref="IItemDisplayLoader"/> (the board's item art); none shows the icon.</summary>
-    public static IItemDisplayLoader? displayLoader => GameScope.Find<IItemDisplayLoader>();
 
     public void Refresh(int tid)
     {
         Clear();
         shownTid = tid;
-        iconRes ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
         var env = CurrentMergeEnv.Get();
         var icon = env.GetItemConfig(tid)?.Icon;
         var display = env.GetItemMergeConfig(tid)?.DisplayRes;
-        if (!string.IsNullOrEmpty(display) && displayLoader is { } loader)
-            loader.Load(tid, iconRes?.Node ?? Node);
-        else if (!string.IsNullOrEmpty(icon))
-            iconRes?.SetImage(icon);
+        _SetMainContent(tid, icon, display);
+    }
+
+    void _SetMainContent(int tid, string? icon, string? display)
+    {
+        iconRes ??= Node.Find("Icon")?.GetComponent<UIImageRes>();
+        holder ??= GetComponent<MBItemResHolder>();
+        if (string.IsNullOrEmpty(display))
+        {
+            if (!string.IsNullOrEmpty(icon)) iconRes?.SetImage(icon);
+            return;
+        }
+        if (holder == null) return;
+        holder.LoadRes(tid, iconRes?.Node ?? Node);
+        holder.SetOnLoadAction(MBItemResHolder.SetReward);
     }
 
     public void Clear()
     {
         shownTid = 0;
         iconRes?.Clear();
+        holder?.ClearRes();
     }
-}
-
-/// <summary>Loads an item's display object (the board's item art) under a node.</summary>
-public interface IItemDisplayLoader
-{
-    void Load(int tid, Node parent);
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using EL;
+using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -218,25 +220,64 @@ public sealed class UIRewardAdButton : Component
 }
 
 /// <summary>
-/// Stand-in of a skeletal animation graphic: it keeps, per track, the animation playing and the
-/// queue after it (record only, nothing is drawn). A skeletal runtime replaces it.
+/// A skeletal animation drawn on the canvas: per track, the animation set last and the ones queued behind it
+/// (<see cref="Track"/>). Track 0 plays on the node's <see cref="SkeletonAnimation"/> when it has one: an animation
+/// that plays once hands over to the next queued one when it ends. Its colour's alpha fades the whole drawing
+/// (through the node's <see cref="CanvasGroup"/>).
 /// </summary>
 public sealed class UISkeletonGraphic : Component
 {
     public readonly record struct Entry(string name, bool loop, float delay);
 
-    private readonly Dictionary<int, List<Entry>> mTracks = new();
+    private Dictionary<int, List<Entry>> mTracks = new();
+    private int mPlaying = -1;
+    private Color mColor = Color.White;
 
-    public void SetAnimation(int track, string name, bool loop) =>
+    /// <summary>The animation track 0 plays now (the set one, or a queued one after it); empty before any.</summary>
+    public string playing => mTracks.TryGetValue(0, out var list) && mPlaying >= 0 && mPlaying < list.Count ? list[mPlaying].name : "";
+
+    public Color color
+    {
+        get => mColor;
+        set
+        {
+            mColor = value;
+            if (GetComponent<CanvasGroup>() is { } group) group.Alpha = value.A;
+        }
+    }
+
+    public void SetAnimation(int track, string name, bool loop)
+    {
         mTracks[track] = new List<Entry> { new(name, loop, 0f) };
+        if (track == 0) Play(0);
+    }
 
     public void AddAnimation(int track, string name, bool loop, float delay)
     {
         if (!mTracks.TryGetValue(track, out var list)) mTracks[track] = list = new List<Entry>();
         list.Add(new Entry(name, loop, delay));
+        if (track == 0 && list.Count == 1) Play(0);
     }
 
     public IReadOnlyList<Entry> Track(int track) => mTracks.TryGetValue(track, out var list) ? list : Array.Empty<Entry>();
+
+    void Play(int index)
+    {
+        var list = mTracks[0];
+        mPlaying = index;
+        var e = list[index];
+        if (GetComponent<SkeletonAnimation>()?.SetAnimation(0, e.name, e.loop) is not { } entry || e.loop) return;
+        entry.Complete += _ =>
+        {
+            if (ReferenceEquals(mTracks.GetValueOrDefault(0), list) && mPlaying == index && index + 1 < list.Count) Play(index + 1);
+        };
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        mTracks = new();
+        mPlaying = -1;
+    }
 }
 
 /// <summary>Plays its entrance animation, then loops the idle one, each time its panel shows.</summary>

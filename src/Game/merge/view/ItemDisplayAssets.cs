@@ -1,0 +1,155 @@
+using System.Numerics;
+using EL;
+using EL.Resource;
+using Solvane.Engine;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The animated display objects of board items, the asset group <see cref="kGroup"/>: an asset
+/// "{look}_{item id}.prefab" is that item's picture on a skeleton with its looks, and the result
+/// holder of its kind: "state_" (<see cref="MBResStateCtrl"/>: a breathing loop on the board, a pop when it comes out
+/// of the reward list, a wobble in the reward box) or "combo_" (<see cref="MBResHolderCountdown"/>: a glow behind it,
+/// the reward box's wobble and a shake per whole second of its dying countdown, faster as the end nears). Templates
+/// are built once per game; every other group goes to the source that served it before.
+/// </summary>
+public sealed class ItemDisplayAssets : IAssetSource
+{
+    public const string kGroup = "merge_anim";
+    public const string kExtension = ".prefab";
+    public const string kStatePrefix = "state_", kComboPrefix = "combo_";
+    /// <summary>Seconds of a dying countdown that have a look of their own ("countdown_0" to "countdown_9").</summary>
+    public const int kCountdownLooks = 10;
+
+    readonly IAssetSource mOthers;
+    readonly Func<ItemIconCache> mIcons;
+    readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
+    SkeletonDefinition? mStateLooks, mComboLooks;
+
+    public ItemDisplayAssets(IAssetSource others, Func<ItemIconCache> icons)
+    {
+        mOthers = others ?? EmptyAssetSource.Instance;
+        mIcons = icons;
+    }
+
+    /// <summary>Serves the group from the running game's resource manager, in front of what it served before (once).</summary>
+    public static ItemDisplayAssets Install(ResourceManager res)
+    {
+        if (res.bundleSource is ItemDisplayAssets known) return known;
+        var source = new ItemDisplayAssets(res.bundleSource, () => GameScope.Find<ItemIconCache>() ?? new ItemIconCache());
+        res.bundleSource = source;
+        return source;
+    }
+
+    public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done)
+    {
+        if (group != kGroup) { mOthers.LoadAsset(group, asset, type, done); return; }
+        var node = Get(asset, out var error);
+        done(node, error);
+    }
+
+    public object? LoadAssetSync(string group, string asset, Type type, out string? error)
+    {
+        if (group != kGroup) return mOthers.LoadAssetSync(group, asset, type, out error);
+        return Get(asset, out error);
+    }
+
+    public void LoadGroup(string group, Action<string?> done)
+    {
+        if (group != kGroup) mOthers.LoadGroup(group, done);
+        else done(null);
+    }
+
+    Node? Get(string asset, out string? error)
+    {
+        error = null;
+        if (mBuilt.TryGetValue(asset, out var known) && Node.IsAlive(known)) return known;
+        var node = Build(asset, out error);
+        if (node != null) mBuilt[asset] = node;
+        return node;
+    }
+
+    Node? Build(string asset, out string? error)
+    {
+        error = null;
+        bool combo = asset.StartsWith(kComboPrefix, StringComparison.Ordinal);
+        if (!asset.EndsWith(kExtension, StringComparison.Ordinal) || (!combo && !asset.StartsWith(kStatePrefix, StringComparison.Ordinal)))
+        {
+            error = $"no display object {asset} in group {kGroup}";
+            return null;
+        }
+        if (!int.TryParse(asset.AsSpan((combo ? kComboPrefix : kStatePrefix).Length, asset.Length - kExtension.Length - (combo ? kComboPrefix : kStatePrefix).Length),
+                System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int tid) || tid < 1)
+        {
+            error = $"no item id in the display object {asset}";
+            return null;
+        }
+        var sprite = mIcons().GetIcon(tid);
+        // It fills the node it is shown under: an item's picture on the board, the reward box's head.
+        var root = Node.CreateUI(asset[..^kExtension.Length]);
+        root.RectTransform!.Stretch();
+        root.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        Node? glow = null;
+        if (combo)
+        {
+            glow = Node.CreateUI("Glow", root);
+            glow.RectTransform!.Stretch();
+            glow.LocalScale = new Vector3(1.15f);
+            var g = glow.AddComponent<Image>();
+            g.Sprite = mIcons().Highlight;
+            g.Color = UIPalette.Board.ComboFlash with { A = 0.45f };
+            g.RaycastTarget = false;
+        }
+        var art = Node.CreateUI("Art", root);
+        art.RectTransform!.Stretch();
+        var img = art.AddComponent<Image>();
+        img.Sprite = sprite;
+        img.RaycastTarget = false;
+        var skeleton = root.AddComponent<SkeletonAnimation>();
+        skeleton.Definition = combo ? ComboLooks() : StateLooks();
+        var graphic = root.AddComponent<UISkeletonGraphic>();
+        if (combo)
+        {
+            var holder = root.AddComponent<MBResHolderCountdown>();
+            holder.skeleton = graphic;
+            holder.bgEff = glow;
+        }
+        else root.AddComponent<MBResStateCtrl>().skeleton = graphic;
+        return root;
+    }
+
+    static Keyframe[] Keys(params (float t, float v)[] keys) => Array.ConvertAll(keys, k => new Keyframe(k.t, k.v));
+
+    static AnimationClip Breathe(string name) => new AnimationClip(name, 2f)
+        .AddTrack("Art/scale", Interpolation.Linear, Keys((0f, 1f), (1f, 1.04f), (2f, 1f)))
+        .AddTrack("Art/rotation.z", Interpolation.Linear, Keys((0f, 0f)));
+
+    static AnimationClip Wobble(string name) => new AnimationClip(name, 1.2f)
+        .AddTrack("Art/scale", Interpolation.Linear, Keys((0f, 1f)))
+        .AddTrack("Art/rotation.z", Interpolation.Linear, Keys((0f, -6f), (0.6f, 6f), (1.2f, -6f)));
+
+    SkeletonDefinition StateLooks() => mStateLooks ??= new SkeletonDefinition("item_state", new Vector2(1f, 1f))
+        .Add(Breathe("board"))
+        .Add(Wobble("reward"))
+        .Add(new AnimationClip("born", 0.5f)
+            .AddTrack("Art/scale", Interpolation.Linear, Keys((0f, 0.3f), (0.3f, 1.15f), (0.5f, 1f)))
+            .AddTrack("Art/rotation.z", Interpolation.Linear, Keys((0f, 0f))));
+
+    SkeletonDefinition ComboLooks()
+    {
+        if (mComboLooks != null) return mComboLooks;
+        var d = new SkeletonDefinition("item_combo", new Vector2(1f, 1f)).Add(Wobble("reward")).Add(Breathe("board"));
+        for (int s = 0; s < kCountdownLooks; s++)
+        {
+            // One shake a second at ten seconds left, four a second at the last.
+            float period = 0.25f + 0.075f * s;
+            d.Add(new AnimationClip("countdown_" + s, period)
+                .AddTrack("Art/scale", Interpolation.Linear, Keys((0f, 1f), (period * 0.5f, 1.08f), (period, 1f)))
+                .AddTrack("Art/rotation.z", Interpolation.Linear, Keys((0f, 0f), (period * 0.25f, 8f), (period * 0.75f, -8f), (period, 0f))));
+        }
+        return mComboLooks = d;
+    }
+}
