@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using EL;
@@ -22,8 +21,6 @@ public sealed class MBItemResHolder : Component
     Action<Node>? mOnLoadCallback;
     Node? mItemRoot;
     UISkeletonGraphic? mSkeletonGraphic;
-    // A load asked while the holder's object was not running starts when it runs again.
-    (int tid, string asset)? mPending;
 
     /// <summary>The type id whose display object is loaded or loading; −1 when cleared.</summary>
     public int itemId { get; private set; } = -1;
@@ -43,43 +40,53 @@ public sealed class MBItemResHolder : Component
         mOnLoadCallback = null;
         mItemRoot = null;
         mSkeletonGraphic = null;
-        mPending = null;
         itemId = -1;
     }
 
-    /// <summary>Starts loading the display object of <paramref name="tid"/> under <paramref name="root"/>.</summary>
+    /// <summary>
+    /// Starts loading the display object of <paramref name="tid"/> under <paramref name="root"/>: at once when the
+    /// type's pool is there, else when its asset has loaded (the pool is then prepared even if the holder moved on).
+    /// </summary>
     public void LoadRes(int tid, Node root)
     {
         itemId = tid;
         mItemRoot = root;
-        var asset = DisplayResOf(tid) ?? string.Empty;
-        if (IsRunning) StartCoroutine(_CoLoadRes(asset, PoolKey(tid), tid));
-        else mPending = (tid, asset);
-    }
-
-    bool IsRunning => Enabled && Node.ActiveInHierarchy;
-
-    protected override void OnEnable()
-    {
-        if (mPending is not { } p) return;
-        mPending = null;
-        if (p.tid == itemId) StartCoroutine(_CoLoadRes(p.asset, PoolKey(p.tid), p.tid));
-    }
-
-    IEnumerator _CoLoadRes(string assetString, string key, int tid)
-    {
-        var pools = GameObjectPoolManager.Instance;
-        if (!pools.HasPool(key))
+        string key = PoolKey(tid);
+        if (GameObjectPoolManager.Instance.HasPool(key))
         {
-            var asset = StringConverterExt.ConvertToAssetConfig(assetString);
-            var task = ResManager.LoadAsset<Node>(asset?.Group, asset?.Asset);
-            while (task.keepWaiting) yield return null;
-            if (!task.isSuccess || task.GetAsset<Node>() is not { } template) yield break;
-            pools.PreparePool(key, template);
+            _Show(key, tid);
+            return;
         }
-        if (tid != itemId || mContentTemplate != null || !Node.IsAlive(mItemRoot)) yield break;
-        var obj = pools.CreateObject(key, mItemRoot);
-        if (obj == null) yield break;
+        // One load per type: every holder waiting for it is shown when it ends.
+        var waiting = GameScope.State<LoadsInFlight>().byKey;
+        if (waiting.TryGetValue(key, out var list))
+        {
+            list.Add((this, tid));
+            return;
+        }
+        waiting[key] = list = [(this, tid)];
+        var asset = StringConverterExt.ConvertToAssetConfig(DisplayResOf(tid));
+        ResManager.LoadAsset<Node>(asset?.Group, asset?.Asset).OnFinish(t =>
+        {
+            waiting.Remove(key);
+            // A failed load, or one that yields no object, shows nothing; a later binding tries again.
+            if (((ResourceAsyncTask)t).GetAsset<Node>() is not { } template || !Node.IsAlive(template)) return;
+            GameObjectPoolManager.Instance.PreparePool(key, template);
+            foreach (var (holder, wanted) in list)
+                if (Node.IsAlive(holder.Node)) holder._Show(key, wanted);
+        });
+    }
+
+    sealed class LoadsInFlight
+    {
+        public readonly Dictionary<string, List<(MBItemResHolder holder, int tid)>> byKey = new(StringComparer.Ordinal);
+    }
+
+    void _Show(string key, int tid)
+    {
+        if (tid != itemId || mContentTemplate != null || !Node.IsAlive(mItemRoot)) return;
+        var obj = GameObjectPoolManager.Instance.CreateObject(key, mItemRoot);
+        if (obj == null) return;
         obj.SetAsFirstSibling();
         obj.LocalPosition = Vector3.Zero;
         obj.LocalScale = Vector3.One;
@@ -117,7 +124,6 @@ public sealed class MBItemResHolder : Component
             mSkeletonGraphic = null;
         }
         mOnLoadCallback = null;
-        mPending = null;
         itemId = -1;
     }
 

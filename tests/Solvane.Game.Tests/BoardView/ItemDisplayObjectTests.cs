@@ -1,0 +1,150 @@
+using EL.Resource;
+using Merge;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using static Solvane.Game.Tests.BoardView.TestBoardSource;
+
+namespace Solvane.Game.Tests.BoardView;
+
+/// <summary>Items whose merge row names an animated display object: shown on the board, in the reward box, pooled.</summary>
+public sealed class ItemDisplayObjectTests
+{
+    const int Chest = 500600, Broken = 500601;
+
+    static string Res(string look, int tid) => $"{ItemDisplayAssets.kGroup}:{look}{tid}{ItemDisplayAssets.kExtension}";
+
+    static TestBoardSource Source()
+    {
+        var src = new TestBoardSource();
+        src.env.AddItem(Chest).DisplayRes = Res(ItemDisplayAssets.kStatePrefix, Chest);
+        src.env.AddItem(Broken).DisplayRes = ItemDisplayAssets.kGroup + ":nothing_here.prefab";
+        return src;
+    }
+
+    static MBItemResHolder Holder(MBItemView v) => v.content!.holder;
+    static UISkeletonGraphic Skeleton(MBItemView v) => Holder(v).skeletonGraphic!;
+
+    [Fact]
+    public void A_display_object_takes_the_pictures_place_plays_its_board_look_and_goes_back_to_its_pool_when_the_item_leaves()
+    {
+        var src = Source();
+        var chest = src.Put(Chest, 2, 2);
+        var plain = src.Put(A1, 4, 4);
+        using var h = new BoardHost(src);
+        var v = h.View(chest);
+        Assert.Equal(MBItemContent.ResType.Template, v.content!.resType);
+        var obj = Holder(v).contentTemplate!;
+        var icon = v.Node.Find("Icon")!;
+        Assert.Same(icon, obj.Parent);
+        Assert.Equal(0, obj.SiblingIndex);
+        Assert.False(icon.GetComponent<Image>()!.Enabled);
+        Assert.IsType<MBResStateCtrl>(v.art);
+        Assert.Equal("board", Skeleton(v).playing);
+        // The look moves the picture: half a breath in, the art has grown.
+        h.Run(1f);
+        Assert.True(obj.Find("Art")!.LocalScale.X > 1.02f, $"scale {obj.Find("Art")!.LocalScale.X}");
+
+        var pv = h.View(plain);
+        Assert.Equal(MBItemContent.ResType.Icon, pv.content!.resType);
+        Assert.True(pv.Node.Find("Icon")!.GetComponent<Image>()!.Enabled);
+        Assert.Null(pv.art);
+
+        string key = MBItemResHolder.PoolKey(Chest);
+        Assert.Equal(0, GameObjectPoolManager.Instance.FreeCount(key));
+        Assert.True(src.board.SellItem(chest));
+        h.Step(60);
+        Assert.Equal(1, GameObjectPoolManager.Instance.FreeCount(key));
+        Assert.Equal(-1, Holder(v).itemId);
+        Assert.Null(Holder(v).contentTemplate);
+    }
+
+    [Fact]
+    public void An_item_out_of_the_reward_list_pops_in_then_breathes_and_the_reward_box_shows_the_next_one_wobbling()
+    {
+        var src = Source();
+        using var h = new BoardHost(src);
+        src.world.AddReward(Chest, false);
+        src.world.AddReward(Chest, false);
+        h.Step(2);
+        var head = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kReward + "/Root/Head")!;
+        var headHolder = head.GetComponent<MBItemResHolder>()!;
+        Assert.Equal("reward", headHolder.skeletonGraphic!.playing);
+        Assert.Same(head.Find("Icon"), headHolder.contentTemplate!.Parent);
+
+        h.host.Click(head);
+        h.Step(2);
+        Item? placed = null;
+        src.board.WalkAllItem(it => { if (it.tid == Chest) placed = it; });
+        var v = h.View(placed!);
+        Assert.Equal("born", Skeleton(v).playing);
+        Assert.Equal(new[] { ("born", false), ("board", true) }, Skeleton(v).Track(0).Select(e => (e.name, e.loop)));
+        h.Run(0.6f);
+        Assert.Equal("board", Skeleton(v).playing);
+    }
+
+    [Fact]
+    public void The_boards_filter_dims_a_display_object_through_its_skeleton_and_lifting_it_restores_it()
+    {
+        var src = Source();
+        var chest = src.Put(Chest, 2, 2);
+        using var h = new BoardHost(src);
+        var v = h.View(chest);
+        var group = Holder(v).contentTemplate!.GetComponent<CanvasGroup>()!;
+        v.TryApplyFilter(_ => false, null);
+        Assert.Equal(MBItemContent.alpha, group.Alpha);
+        v.RemoveFilter();
+        Assert.Equal(1f, group.Alpha);
+    }
+
+    [Fact]
+    public void A_display_object_that_fails_to_load_leaves_the_item_without_art_and_prepares_no_pool()
+    {
+        var src = Source();
+        var broken = src.Put(Broken, 1, 1);
+        using var h = new BoardHost(src);
+        var v = h.View(broken);
+        Assert.Equal(MBItemContent.ResType.Template, v.content!.resType);
+        Assert.Null(Holder(v).contentTemplate);
+        Assert.Equal(0, v.Node.Find("Icon")!.ChildCount);
+        Assert.False(GameObjectPoolManager.Instance.HasPool(MBItemResHolder.PoolKey(Broken)));
+    }
+
+    /// <summary>Answers a load only when told to: the holder is cleared or rebound meanwhile.</summary>
+    sealed class Slow(IAssetSource inner) : IAssetSource
+    {
+        public readonly List<Action> pending = new();
+        public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done) =>
+            pending.Add(() => inner.LoadAsset(group, asset, type, done));
+        public object? LoadAssetSync(string group, string asset, Type type, out string? error) => inner.LoadAssetSync(group, asset, type, out error);
+        public void LoadGroup(string group, Action<string?> done) => inner.LoadGroup(group, done);
+    }
+
+    [Fact]
+    public void A_load_that_ends_after_the_item_left_adds_nothing_there_shows_every_other_item_of_the_type_and_its_pool_serves_the_next()
+    {
+        var src = Source();
+        var chest = src.Put(Chest, 2, 2);
+        var other = src.Put(Chest, 6, 6);
+        using var h = new BoardHost(src, open: false);
+        var slow = new Slow(ResManager.current.bundleSource);
+        ResManager.current.bundleSource = slow;
+        h.Open();
+        var v = h.View(chest);
+        var holder = Holder(v);
+        Assert.Null(holder.contentTemplate);
+        Assert.True(src.board.SellItem(chest));
+        h.Step(60);
+        foreach (var go in slow.pending) go();
+        h.Step(2);
+        Assert.Null(holder.contentTemplate);
+        Assert.True(GameObjectPoolManager.Instance.HasPool(MBItemResHolder.PoolKey(Chest)));
+        Assert.Equal(0, v.Node.Find("Icon")!.ChildCount);
+        Assert.Single(slow.pending);
+        Assert.Equal("board", Skeleton(h.View(other)).playing);
+
+        var next = src.Put(Chest, 5, 5);
+        h.Step(2);
+        Assert.NotNull(Holder(h.View(next)).contentTemplate);
+    }
+}
