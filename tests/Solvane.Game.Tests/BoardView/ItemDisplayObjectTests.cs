@@ -148,3 +148,28 @@ public sealed class ItemDisplayObjectTests
         Assert.NotNull(Holder(h.View(next)).contentTemplate);
     }
 }
+
+/// <summary>The shipped items that carry display objects, on the shipped main board.</summary>
+public sealed class ShippedItemDisplayObjectTests
+{
+    const int WildItem = 12000021, Chest1 = 12000701;
+
+    [Fact]
+    public void On_the_shipped_board_the_wild_item_counts_its_combo_on_its_display_object_and_a_chest_breathes()
+    {
+        using var g = SolvaneMerge.Tests.Shell.TestGame.OnBoard();
+        var views = BoardViewManager.Instance.boardHolder!.views.Values;
+        var wild = views.Single(v => v.data!.tid == WildItem);
+        var art = Assert.IsType<MBResHolderCountdown>(wild.art);
+        Assert.Same(wild.Node.Find("Icon"), wild.content!.holder.contentTemplate!.Parent);
+        art.SetCountdownState(1999);
+        Assert.Equal("countdown_1", wild.content.holder.skeletonGraphic!.playing);
+        art.SetCountdownState(999);
+        Assert.Equal("countdown_0", wild.content.holder.skeletonGraphic!.playing);
+
+        var chest = views.Single(v => v.data!.tid == Chest1);
+        Assert.IsType<MBResStateCtrl>(chest.art);
+        Assert.Equal("board", chest.content!.holder.skeletonGraphic!.playing);
+        Assert.False(chest.Node.Find("Icon")!.GetComponent<Image>()!.Enabled);
+    }
+}
