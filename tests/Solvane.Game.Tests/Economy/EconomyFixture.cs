@@ -39,6 +39,8 @@ public sealed class TestTables : IEconomyTables
     public IEnumerable<ObjCardPack> GetCardPackConfigs() => cardPacks;
     public IEnumerable<ObjCard> GetCardConfigs() => cards;
     public IEnumerable<ObjCardJoker> GetCardJokerConfigs() => jokers;
+    public readonly List<ObjCareerConfig> careers = new();
+    public IEnumerable<ObjCareerConfig> GetObjCareerConfigs() => careers;
     public IReadOnlyDictionary<int, ConditionConfig> GetConditionConfigs() => conditions;
     public IReadOnlyList<FeatureUnlock> GetFeatureUnlockConfigs() => featureUnlocks;
 

@@ -7,16 +7,8 @@ namespace SolvaneMerge.Tests.Sound;
 /// <summary>The game scene's track chooser: common, first guide, shop, a career's and the guide's track, each switched to once.</summary>
 public sealed class GameMusicManTests : IDisposable
 {
-    sealed class Careers : ICareerMusicSource
-    {
-        public bool TryGetCareerMusic(int careerId, out string? music)
-        {
-            music = careerId == 5 ? "career_audio:au_bgm_career5.mp3" : null;
-            return music != null;
-        }
-    }
-
-    readonly TestGame g = TestGame.Create().RunUntilStarted();
+    // The shipped tables: the career rows are the shipped career table's.
+    readonly TestGame g = TestGame.Shipped<GameMainMergeState>(tutorial: TestGame.Tutorial.Skipped);
     readonly Solvane.Engine.Services.ServiceScope.Entered mEntered;
     readonly LogCapture log;
     readonly GameMusicMan man;
@@ -28,7 +20,6 @@ public sealed class GameMusicManTests : IDisposable
         var node = g.host.Engine.CreateNode("GameMusicMan");
         node.AddComponent<EL.MusicPlayer>();
         man = node.AddComponent<GameMusicMan>();
-        man.careers = new Careers();
         man.guideMusic = () => "common_audio:au_bgm_guide.mp3";
     }
 
@@ -47,12 +38,17 @@ public sealed class GameMusicManTests : IDisposable
     [Fact]
     public void A_career_track_is_switched_to_once_for_the_same_career()
     {
-        man.PlayCareerMusic(5);
-        Assert.Equal(("career_audio", "au_bgm_career5.mp3"), track);
+        // The shipped career table's first row.
+        Assert.NotNull(global::Game.Instance);
+        Assert.NotEmpty(global::Game.Instance!.configMan.GetObjCareerConfigs());
+        Assert.NotNull(global::Game.Instance!.GetManager<ObjectMan>());
+        Assert.NotNull(global::Game.Instance!.GetManager<ObjectMan>()!.GetCareerConfig(1));
+        man.PlayCareerMusic(1);
+        Assert.Equal(("common_audio", "au_board_ambient.mp3"), track);
         Mark();
-        man.PlayCareerMusic(5);
+        man.PlayCareerMusic(1);
         Assert.Equal(("test", "marker.mp3"), track);
-        Assert.Equal(5, man.currentCareerId);
+        Assert.Equal(1, man.currentCareerId);
     }
 
     [Fact]
@@ -94,14 +90,14 @@ public sealed class GameMusicManTests : IDisposable
         man.PlayFirstGuideMusic();
         Assert.Equal(GameMusicMan.kFirstGuide, ((string, string))track!);
         // A career after a fixed track is switched to again.
-        man.PlayCareerMusic(5);
-        Assert.Equal(("career_audio", "au_bgm_career5.mp3"), track);
+        man.PlayCareerMusic(1);
+        Assert.Equal(("common_audio", "au_board_ambient.mp3"), track);
     }
 
     [Fact]
     public void Stopping_clears_the_channel_and_the_career_so_the_guide_track_waits_for_a_career()
     {
-        man.PlayCareerMusic(5);
+        man.PlayCareerMusic(1);
         man.StopMusic();
         Assert.Equal(EL.MusicPlayer.State.Stop, man.player.state);
         Assert.Null(man.player.clip);

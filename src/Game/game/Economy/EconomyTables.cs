@@ -22,6 +22,7 @@ public interface IEconomyTables
     IEnumerable<ObjCardPack> GetCardPackConfigs();
     IEnumerable<ObjCard> GetCardConfigs();
     IEnumerable<ObjCardJoker> GetCardJokerConfigs();
+    IEnumerable<ObjCareerConfig> GetObjCareerConfigs();
     IEnumerable<ObjMergeItemConfig> GetObjMergeItemConfigs(int targetVersion, out int realVersion);
     IEnumerable<MergeOrderConfig> GetMergeOrderConfigs(int targetVersion, out int realVersion);
     IReadOnlyDictionary<int, ConditionConfig> GetConditionConfigs();

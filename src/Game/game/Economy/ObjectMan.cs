@@ -26,7 +26,7 @@ public sealed class ObjectMan : IConfigLoadedListener
     readonly Dictionary<int, object> mAllHomeItemConfig = new();
     readonly Dictionary<int, ObjCoinConfig> mAllCoinConfig = new();
     readonly Dictionary<int, ObjItemConfig> mAllItemConfig = new();
-    readonly Dictionary<int, object> mAllCareerConfig = new();
+    readonly Dictionary<int, ObjCareerConfig> mAllCareerConfig = new();
     readonly Dictionary<int, ObjMergeItemConfig> mAllMergeItemConfig = new();
     readonly Dictionary<int, ObjPostCardConfig> mAllPostCardConfig = new();
     readonly Dictionary<int, ObjBuffConfig> mAllBuffConfig = new();
@@ -74,6 +74,9 @@ public sealed class ObjectMan : IConfigLoadedListener
         _InitConfig(mAllCardPackConfig, mTables.GetCardPackConfigs(), r => r.Id, ObjConfigType.CardPack);
         _InitConfig(mAllCardConfig, mTables.GetCardConfigs(), r => r.Id, ObjConfigType.Card);
         _InitConfig(mAllCardJokerConfig, mTables.GetCardJokerConfigs(), r => r.Id, ObjConfigType.CardJoker);
+        // Careers are looked up by id only (their music): no id's type mask names them, and they are no registered type.
+        foreach (var row in mTables.GetObjCareerConfigs() ?? [])
+            mAllCareerConfig.TryAdd(row.Id, row);
         OnMergeBoardVersionUpdate(0);
 
         // A price of 0 without a currency is not free: such rows are simply not for sale.
@@ -164,7 +167,7 @@ public sealed class ObjectMan : IConfigLoadedListener
     public ObjDecoRewardConfig? GetDecoRewardConfig(int id) => _FindConfig(mAllDecoRewardConfig, id);
     public ObjRewardVipConfig? GetRewardVipConfig(int id) => _FindConfig(mAllRewardVipConfig, id);
     public ObjCoinConfig? GetCoinConfig(int id) => _FindConfig(mAllCoinConfig, id);
-    public object? GetCareerConfig(int id) => _FindConfig(mAllCareerConfig, id);
+    public ObjCareerConfig? GetCareerConfig(int id) => _FindConfig(mAllCareerConfig, id);
     public ObjTokenConfig? GetTokenConfig(int id) => _FindConfig(mAllTokenConfig, id);
     public ObjCardPack? GetCardPackConfig(int id) => _FindConfig(mAllCardPackConfig, id);
     public ObjCard? GetCardConfig(int id) => _FindConfig(mAllCardConfig, id);

@@ -2,22 +2,6 @@ using EL;
 
 namespace SolvaneMerge;
 
-/// <summary>The music of a career, as its row names it ("group:asset"); none when the career has no row.</summary>
-public interface ICareerMusicSource
-{
-    bool TryGetCareerMusic(int careerId, out string? music);
-}
-
-/// <summary>No career table in this build: no career has a row, so a career asks for the guide track instead.</summary>
-public sealed class NoCareerRows : ICareerMusicSource
-{
-    public bool TryGetCareerMusic(int careerId, out string? music)
-    {
-        music = null;
-        return false;
-    }
-}
-
 /// <summary>
 /// Chooses the background track of the game scene (common, first guide, shop, a career's, the guide's) on
 /// the music player of its own node, and stops it. A choice is told at info level: it is the player's
@@ -35,8 +19,8 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
     public MusicPlayer player => mCachedMusicPlayer;
     public int currentCareerId => mCurrentMusicCareerId;
 
-    /// <summary>Where career tracks come from; the running game's registered source, else none.</summary>
-    public ICareerMusicSource careers { get; set; } = new NoCareerRows();
+    /// <summary>A career's row (its <c>Music</c>) by id: the object registry's career table.</summary>
+    public Func<int, Config.ObjCareerConfig?> careers { get; set; } = id => global::Game.Instance?.GetManager<ObjectMan>()?.GetCareerConfig(id);
 
     /// <summary>The guide track ("group:asset"); the global settings' once the tables are in.</summary>
     public Func<string?> guideMusic { get; set; } = () => global::Game.Instance?.globalConfig?.GuideMusic;
@@ -69,8 +53,8 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
         if (id == mCurrentMusicCareerId) return;
         GameLog.Audio.FormatInfo("GameMusicMan ----> set music to career {0}", id);
         mCurrentMusicCareerId = id;
-        if (careers.TryGetCareerMusic(id, out var music))
-            SetTrack(music);
+        if (careers(id) is { } row)
+            SetTrack(row.Music);
         else
             GameLog.Audio.FormatWarning("GameMusicMan.PlayCareerMusic ----> no config for career {0}", id);
     }
