@@ -51,14 +51,15 @@ public interface IResourceStandIn
 
 /// <summary>
 /// Resources ship with the build and are read where they are used; the clips of the content folder
-/// serve the sound group, the board items' display objects are built for their group, and the sound table (loaded with the early tables) goes to the sound player.
+/// serve the sound group, the board items' display objects are built for their group, and the sound table
+/// (loaded with the early tables) goes to the sound player.
 /// </summary>
 public sealed class BuiltInResources : IResourceStandIn
 {
     public void PrepareAssetBundles()
     {
         GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
-        ItemDisplayAssets.Install(EL.Resource.ResManager.current);
+        if (GameScope.Find<EL.Resource.ResourceManager>() is { } res) ItemDisplayAssets.Install(res);
     }
 
     public void ReloadAfterUpdate() { }
