@@ -62,7 +62,7 @@ public sealed class TestMergeEnv : IMergeEnvironment
         return row;
     }
 
-    public ObjBasicConfig? GetItemConfig(int tid) => items.ContainsKey(tid) ? new ObjBasicConfig { Id = tid, Name = $"#item{tid}" } : null;
+    public ObjBasicConfig? GetItemConfig(int tid) => items.ContainsKey(tid) ? new ObjBasicConfig { Id = tid, Name = $"#item{tid}", Icon = $"ui_items:item{tid}.png" } : null;
     public ObjMergeItemConfig? GetItemMergeConfig(int tid) => items.GetValueOrDefault(tid);
     public ItemComConfig GetItemComConfig(int tid) => coms.GetValueOrDefault(tid) ?? ItemComConfig.Empty;
     public MergeItemCategoryConfig? GetCategoryByItem(int tid) => categoryByItem.GetValueOrDefault(tid);

@@ -98,7 +98,7 @@ public sealed class MBItemContent
     }
 
     // A display object sits under the picture's node (its first child) and takes the picture's place; else the
-    // picture (the eating or output one of an eat source in that state).
+    // picture (the eating or output one of an eat source in that state); an item whose row names neither shows nothing.
     void _SetMainContent(Item item, string? display)
     {
         if (!string.IsNullOrEmpty(display))
@@ -106,6 +106,11 @@ public sealed class MBItemContent
             resType = ResType.Template;
             mIcon.Enabled = false;
             mHolder.LoadRes(itemId, mIcon.Node);
+            return;
+        }
+        if (string.IsNullOrEmpty(item.world.env.GetItemConfig(item.tid)?.Icon))
+        {
+            resType = ResType.None;
             return;
         }
         resType = ResType.Icon;
