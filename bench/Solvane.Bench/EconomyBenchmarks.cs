@@ -28,6 +28,7 @@ public class EconomyBenchmarks
         public IEnumerable<ObjCardPack> GetCardPackConfigs() => [];
         public IEnumerable<ObjCard> GetCardConfigs() => [];
         public IEnumerable<ObjCardJoker> GetCardJokerConfigs() => [];
+        public IEnumerable<ObjCareerConfig> GetObjCareerConfigs() => [];
         public IEnumerable<ObjMergeItemConfig> GetObjMergeItemConfigs(int targetVersion, out int realVersion) { realVersion = 0; return []; }
         public IEnumerable<MergeOrderConfig> GetMergeOrderConfigs(int targetVersion, out int realVersion) { realVersion = 0; return []; }
         public IReadOnlyDictionary<int, ConditionConfig> GetConditionConfigs() => conditions;
