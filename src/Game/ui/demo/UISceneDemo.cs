@@ -173,7 +173,8 @@ public static class UISceneDemo
         {
             if (Engine.MainCamera is not { } cam) return;
             if (mBlur == null && ++mFrames == 3) mBlur = MBEffectGaussianBlur.SetEnable(cam, true, staticBlur: true);
-            if (mBlur?.blurRT is { } frozen && GetComponent<Image>() is { Sprite: null } image)
+            // The panel may carry the window art's own picture: the frozen frame replaces it once.
+            if (mBlur?.blurRT is { } frozen && GetComponent<Image>() is { } image && image.Sprite?.Texture != frozen)
             {
                 image.Sprite = new Sprite("Backdrop", frozen);
                 image.Color = Color.White;
@@ -191,7 +192,7 @@ public static class UISceneDemo
         {
             if (card == null) return;
             mTask ??= CaptureToolWrapper.Instance.CaptureFixedSizeUI(256, 128, card);
-            if (mTask.isSuccess && mTask.result is { } tex && GetComponent<Image>() is { Sprite: null } image)
+            if (mTask.isSuccess && mTask.result is { } tex && GetComponent<Image>() is { } image && image.Sprite?.Texture != tex)
             {
                 image.Sprite = new Sprite("Captured", tex);
                 image.Color = Color.White;
