@@ -50,7 +50,10 @@ public sealed partial class MBSchoolMap : Component
 
     public MBDynamicPartBase? GetPart(string name) => GetManifest(name)?.GetComponent<MBDynamicPartBase>();
 
-    public Vector2? GetCameraArea(int area) => mDesc.anchors.TryGetValue($"CameraArea{area}", out var p) ? p : null;
+    public Vector2? GetCameraArea(int area) => GetAnchor($"CameraArea{area}");
+
+    /// <summary>The map's camera anchor of that name, or none.</summary>
+    public Vector2? GetAnchor(string name) => mDesc.anchors.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>Builds every object of <paramref name="desc"/> under this component's node.</summary>
     public void Build(MapDescription desc, Func<int, string>? decoName = null)

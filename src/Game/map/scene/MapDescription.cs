@@ -78,6 +78,9 @@ public static class SchoolMapContent
             ["CameraArea2"] = new(0f, 0f),
             // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
             ["CameraArea3"] = new(0f, 14f),
+            // The opening guide's camera path: from the middle of the map down to the first area.
+            [GameSchoolState.kGuidePathStart] = new(0f, 0f),
+            [GameSchoolState.kGuidePathEnd] = new(0f, -11f),
         }, SchoolMapCampaignLayout.Anchors),
         areas = With<MapDescription.Area>(
         [
