@@ -116,6 +116,9 @@ public sealed class GameSchoolState : GameState
             int loading = 0;
             for (; assets is { isLoading: true } && loading < kOpeningWaitFrames; loading++) yield return null;
             if (loading >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's delayed objects did not load; the map shows as it is");
+            // The parts near the view load before the first look; the rest wait until the map is open.
+            mScene.map.SetDynamicPartVisibleSpeed(0);
+            if (camera != null) mScene.map.SortDynamicPartVisible(camera);
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
             if (settle >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's parts did not settle; the map shows as it is");
@@ -133,6 +136,7 @@ public sealed class GameSchoolState : GameState
                 if (UITemplateRegistry.Has(board.templateGroup, board.templatePath))
                     UIManager.Instance.templateLoader.Load(board.templateGroup, board.templatePath, (_, _) => { });
             }
+            mScene.map.SetDynamicPartVisibleSpeed(SchoolScene.kPartsPerSecond);
             assets?.SetUpdateInterval(kDelayedAssetInterval);
             assets?.SetLoadInvisible(true);
         }

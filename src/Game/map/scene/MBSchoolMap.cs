@@ -193,6 +193,7 @@ public sealed partial class MBSchoolMap : Component
         }
         mRunner.Update(Time.DeltaTime);
         mLife.Update(Time.DeltaTime);
+        TrickleLoads(Time.DeltaTime);
     }
 
     // ---- state frames ----------------------------------------------------------------------------------
@@ -206,11 +207,95 @@ public sealed partial class MBSchoolMap : Component
         foreach (var p in mParts) p.CheckEnterDefaultState();
     }
 
-    /// <summary>Marks every part for loading; the map is small enough to hold all of its parts.</summary>
-    public void LoadAllParts()
+    // ---- loading by camera distance ---------------------------------------------------------------------
+
+    /// <summary>A part and how far it is from the camera, in orthographic units, at the last sort.</summary>
+    public sealed class DynamicPartVisibleTracker
     {
-        foreach (var p in mParts) p.SetShouldLoad(true);
+        public float orthoCameraDist;
+        public MBDynamicPartBase? part;
     }
+
+    /// <summary>Parts marked for loading at a sort by the camera, and the distance limit (in camera sizes).</summary>
+    public const int kSortLoadCount = 100;
+    public const float kSortLoadSizes = 2f;
+    /// <summary>The distance a part registered after a sort gets: behind every sorted part until the next sort.</summary>
+    public const float kUnsortedDistance = 99f;
+
+    readonly Stack<DynamicPartVisibleTracker> mVisibleTrackerPool = new();
+    readonly List<DynamicPartVisibleTracker> mVisibleTrackers = [];
+    int mVisibleTrackIdxNext;
+    int mVisibleTrackSpeed;
+    float mVisibleCounter;
+
+    /// <summary>Parts marked for loading per second after the first sort, nearest first; 0 stops the trickle.</summary>
+    public int visibleTrackSpeed => mVisibleTrackSpeed;
+    /// <summary>Whether the parts were sorted by a camera once (loading by distance has started).</summary>
+    public bool isTracking => mVisibleTrackers.Count > 0;
+    public IReadOnlyList<DynamicPartVisibleTracker> visibleTrackers => mVisibleTrackers;
+
+    public void SetDynamicPartVisibleSpeed(int speed) => mVisibleTrackSpeed = speed;
+
+    /// <summary>Sorts the parts by their distance from <paramref name="camera"/> and marks the nearest for loading.</summary>
+    public void SortDynamicPartVisible(Camera camera)
+    {
+        var at = camera.Node.Position;
+        SortDynamicPartVisible(at, camera.Aspect, camera.OrthographicSize * kSortLoadSizes);
+    }
+
+    /// <summary>Sorts the parts by distance from a view at <paramref name="position"/>; marks up to 100 within <paramref name="size"/>.</summary>
+    public void SortDynamicPartVisible(Vector3 position, float aspect, float size)
+    {
+        float a = aspect > 0f ? aspect : 1f;
+        for (int i = 0; i < mParts.Count; i++)
+        {
+            if (i == mVisibleTrackers.Count) mVisibleTrackers.Add(mVisibleTrackerPool.TryPop(out var t) ? t : new DynamicPartVisibleTracker());
+            var tracker = mVisibleTrackers[i];
+            var p = mParts[i].Node.Position;
+            tracker.part = mParts[i];
+            tracker.orthoCameraDist = MathF.Max(MathF.Abs(p.X - position.X) / a, MathF.Abs(p.Y - position.Y));
+        }
+        for (int i = mVisibleTrackers.Count - 1; i >= mParts.Count; i--)
+        {
+            mVisibleTrackers[i].part = null;
+            mVisibleTrackerPool.Push(mVisibleTrackers[i]);
+            mVisibleTrackers.RemoveAt(i);
+        }
+        mVisibleTrackers.Sort((x, y) => x.orthoCameraDist.CompareTo(y.orthoCameraDist));
+        mVisibleTrackIdxNext = 0;
+        MarkVisible(kSortLoadCount, size);
+    }
+
+    /// <summary>From the next tracker on, marks up to <paramref name="count"/> unmarked parts for loading; a negative limit has none.</summary>
+    void MarkVisible(int count, float maxDist)
+    {
+        if (count <= 0) return;
+        int marked = 0;
+        while (mVisibleTrackIdxNext < mVisibleTrackers.Count && marked < count)
+        {
+            var tracker = mVisibleTrackers[mVisibleTrackIdxNext];
+            if (tracker.part is { shouldLoad: false } part)
+            {
+                if (maxDist >= 0f && tracker.orthoCameraDist > maxDist) return;
+                part.SetShouldLoad(true);
+                marked++;
+            }
+            mVisibleTrackIdxNext++;
+        }
+    }
+
+    /// <summary>Once a second, the next <see cref="visibleTrackSpeed"/> parts by distance are marked for loading.</summary>
+    void TrickleLoads(float dt)
+    {
+        if (mVisibleTrackSpeed < 1 || mVisibleTrackIdxNext >= mVisibleTrackers.Count) return;
+        mVisibleCounter += dt;
+        if (mVisibleCounter < 1f) return;
+        mVisibleCounter = 0f;
+        MarkVisible(mVisibleTrackSpeed, -1f);
+    }
+
+    /// <summary>An ambient-animation spot of the map, played by the map's animation runner.</summary>
+    public void AddFreeAnimSpot(int id, float minTime, float maxTime, MBAnimHotspot spot) => mLife?.anims.AddAnim(id, minTime, maxTime, spot);
 
     /// <summary>
     /// A part built after the map (a decoration): it loads, pauses and counts as loading with the others, and the
@@ -219,7 +304,11 @@ public sealed partial class MBSchoolMap : Component
     /// </summary>
     public void RegisterDynamicPart(MBDynamicPartBase part, int id = 0)
     {
-        if (!mParts.Contains(part)) mParts.Add(part);
+        if (!mParts.Contains(part))
+        {
+            mParts.Add(part);
+            if (isTracking) mVisibleTrackers.Add(new DynamicPartVisibleTracker { part = part, orthoCameraDist = kUnsortedDistance });
+        }
         if (mPaused) part.SetPause(true);
         if (id > 0) mLife?.anims.SetDyn(id, part);
     }
@@ -227,6 +316,8 @@ public sealed partial class MBSchoolMap : Component
     public void RemoveDynamicPart(MBDynamicPartBase part)
     {
         mParts.Remove(part);
+        int at = mVisibleTrackers.FindIndex(t => ReferenceEquals(t.part, part));
+        if (at >= 0) mVisibleTrackers.RemoveAt(at);
         mLife?.anims.RemoveDyn(part);
     }
 

@@ -27,6 +27,8 @@ public sealed class SchoolScene : Component
 
     MBSchoolMap mMap = null!;
     Camera mCamera = null!;
+    /// <summary>Parts marked for loading each second once the map has been shown.</summary>
+    public const int kPartsPerSecond = 100;
     CameraTouchFSM mTouch = null!;
     CameraOrthoMove mPan = null!;
     CameraOrthoZoomMoveState mPinch = null!;
@@ -167,7 +169,12 @@ public sealed class SchoolScene : Component
         {
             Engine.MainCamera = mCamera;
             mMap.SetPaused(false);
-            mMap.LoadAllParts();
+            // The first look loads the parts near the view; the rest follow, nearest first, a batch a second.
+            if (!mMap.isTracking)
+            {
+                mMap.SortDynamicPartVisible(mCamera);
+                mMap.SetDynamicPartVisibleSpeed(kPartsPerSecond);
+            }
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
             mMap.RefreshAllMapEvent();
@@ -426,7 +433,11 @@ public sealed class SchoolScene : Component
         mMap.RefreshAllMapEvent();
         BoardUtility.PlaySound("SceneAnim");
         yield return null;
+        // The task's own parts load first: the trickle waits until they have played.
+        int speed = mMap.visibleTrackSpeed;
+        mMap.SetDynamicPartVisibleSpeed(0);
         while (isLoading) yield return null;
+        mMap.SetDynamicPartVisibleSpeed(speed);
         GameLog.Map.FormatDebug("{0} ----> map anim finish", trace);
     }
 
