@@ -68,6 +68,7 @@ public sealed partial class MBSchoolMap : Component
             spot.AddComponent<MBTaskHotspot>().stateChanges = Array.ConvertAll(frames, f =>
                 new DynamicPartStateFrame { target = GetManifest(f.part), state = f.state, delay = f.delay });
         }
+        foreach (var spot in desc.studentSpots) BuildStudentSpot(spot);
         foreach (var s in desc.slots)
         {
             var slot = Add(new Node(s.id.ToString(), Node) { LocalPosition = new Vector3(s.position, 0f) });
@@ -148,6 +149,28 @@ public sealed partial class MBSchoolMap : Component
         lockText.SortingLayer = MapSorting.Labels;
         mAreaViews[a.id] = new AreaView { ground = ground, color = a.color, lockNode = lockNode };
     }
+
+    /// <summary>The student's spot: its animations join the part's state, so the part can play them there.</summary>
+    void BuildStudentSpot(MapDescription.StudentSpot s)
+    {
+        var define = GetManifest(s.part)?.GetComponent<MBDynamicPartDefine>();
+        if (define == null)
+        {
+            GameLog.Map.FormatWarning("StudentSpot{0}: no part {1}", s.student, s.part);
+            return;
+        }
+        if (Array.Find(define.states, st => st.name == s.state) is { } state)
+            state.anims = [.. state.anims ?? [], .. Array.ConvertAll(s.anims, a => new DynamicPartAnim { name = a, animName = a })];
+        var node = Add(new Node(StudentSpotName(s.student), Node) { LocalPosition = define.Node.LocalPosition });
+        var hotspot = node.AddComponent<MBAnimHotspot>();
+        hotspot.target = define;
+        hotspot.animNames = s.anims;
+    }
+
+    public static string StudentSpotName(int studentId) => $"StudentSpot{studentId}";
+
+    /// <summary>The student's ambient-animation spot, or none.</summary>
+    public MBAnimHotspot? GetStudentSpot(int studentId) => GetManifest(StudentSpotName(studentId))?.GetComponent<MBAnimHotspot>();
 
     MBDynamicPartBase BuildPart(MapDescription.Part p, Node parent)
     {
@@ -293,6 +316,9 @@ public sealed partial class MBSchoolMap : Component
         mVisibleCounter = 0f;
         MarkVisible(mVisibleTrackSpeed, -1f);
     }
+
+    /// <summary>Whether the map's animation runner knows a part or spot by <paramref name="id"/>.</summary>
+    public bool animRunnerHas(int id) => mLife?.anims.HasAnim(id) ?? false;
 
     /// <summary>An ambient-animation spot of the map, played by the map's animation runner.</summary>
     public void AddFreeAnimSpot(int id, float minTime, float maxTime, MBAnimHotspot spot) => mLife?.anims.AddAnim(id, minTime, maxTime, spot);
