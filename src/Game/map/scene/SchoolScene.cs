@@ -102,6 +102,8 @@ public sealed class SchoolScene : Component
 
     protected override void OnDestroy()
     {
+        mHandbookUnlock?.Dispose();
+        mHandbookUnlock = null;
         // The gestures go with the map; no glide back into a map that is gone.
         if (mTouch != null)
         {
