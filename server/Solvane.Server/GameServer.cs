@@ -66,6 +66,8 @@ public sealed record GameServerOptions
     public Action<string>? log { get; init; }
     /// <summary>The design settings shared with the game; null reads the ones shipped beside the server.</summary>
     public SharedSettings? settings { get; init; }
+    /// <summary>The feature switches handed to players at start; null reads the ones shipped beside the server.</summary>
+    public IReadOnlyDictionary<string, bool>? switches { get; init; }
 }
 
 /// <summary>One request as the server saw it, for tests to assert on.</summary>
@@ -120,6 +122,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public BroadcastCalls broadcasts { get; }
     public PrizeOrderService prizeOrders { get; }
     public ServerKnobs knobs { get; } = new();
+    /// <summary>The feature switches every login and load call carries.</summary>
+    public ServerSwitches switches { get; }
     public CallLimits limits { get; }
     /// <summary>The sweep of accounts made and never used.</summary>
     public UnusedAccounts unusedAccounts { get; }
@@ -138,6 +142,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         if (options.recordRequests) mRequests = new();
         limits = new CallLimits(store.database, options.time, options.accountShare);
         unusedAccounts = new UnusedAccounts(store.database, options.time);
+        switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Log));
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {

@@ -34,8 +34,16 @@ public sealed partial class GameServer
         // The archive's bytes are taken from the request before the call's transaction: a large archive costs the other calls nothing.
         Handle<StoreReq>(c => c.server.OnStore(ArchiveHolder(c), (StoreReq)c.request, c.prepared as byte[]),
             (req, raw) => req.User == null ? null : ArchiveBytes(raw) ?? req.User.ToByteArray(), ReadStoreReq);
-        Handle<LoadReq>(_ => new PlayerLoadCommonData());
+        Handle<LoadReq>(c => c.server.LoadCommonData());
         Handle<LoadHistoryDataReq>(c => c.server.OnLoadHistory(Player(c), (LoadHistoryDataReq)c.request));
+    }
+
+    /// <summary>What every player loads besides the archive: the switches as they stand now.</summary>
+    PlayerLoadCommonData LoadCommonData()
+    {
+        var data = new PlayerLoadCommonData();
+        foreach (var (name, on) in switches.current) data.SwitchMap[name] = on;
+        return data;
     }
 
     static readonly int[] kArchiveHead = [User.UidFieldNumber, User.LastSyncFieldNumber];
@@ -144,7 +152,7 @@ public sealed partial class GameServer
             ServerSec = ServerSeconds(),
             UserType = (UserType)player.userType,
             ServerData = new ServerData { Invitation = social.InvitationState(player) },
-            LoadCommonData = new PlayerLoadCommonData(),
+            LoadCommonData = LoadCommonData(),
         };
         if (player.archive != null)
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -75,11 +76,19 @@ public sealed partial class EngineLoop
     /// <summary>Passes since the engine started: a component that saw none since it was enabled can force one.</summary>
     public long LayoutPasses { get; private set; }
 
+    /// <summary>
+    /// A picture shown in place of what the main camera drew (a camera effect's result): stretched over the window,
+    /// over the world and under the canvas. None: the world as drawn.
+    /// </summary>
+    public Texture? CameraImage { get; set; }
+
     private void LayoutAndDraw()
     {
         DrawList.Clear();
         _hitCount = 0;
         _worldPass.Record(this, MainCamera);
+        if (CameraImage is { IsDisposed: false } image)
+            DrawList.AddQuad(image, new Rect(0, 0, Screen.Width, Screen.Height), new Rect(0, 0, 1, 1), Color.White);
         if (!Component.IsAlive(Canvas)) return;
         Canvas.Apply(Screen);
         _drawContext.ScreenHeight = Screen.Height;

@@ -118,6 +118,10 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
     public bool isLoading => mEntries.Any(e => e.loading != null && e.loading.keepWaiting);
 
     public void SetJudger(IDelayedAssetJudger? judger) => mJudger = judger;
+    /// <summary>What decides how far an object is from the view; none: nothing is loaded or hidden.</summary>
+    public IDelayedAssetJudger? judger => mJudger;
+    public float updateInterval => mInterval;
+    public bool loadInvisible => mLoadInvisible;
     public void Pause(bool pause) => mPaused = pause;
     public void SetUpdateInterval(float seconds) => mInterval = MathF.Max(0f, seconds);
     public void SetLoadInvisible(bool load) => mLoadInvisible = load;

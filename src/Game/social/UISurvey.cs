@@ -98,7 +98,10 @@ public sealed class UISurvey : UIBase, INavBack
     }
 }
 
-/// <summary>The survey entry of the map's menu: shown while a survey is offered; a tap opens the first one.</summary>
+/// <summary>
+/// The survey entry of the map's menu: shown while the server's "ShowSurvey" switch is on and a survey is offered; a
+/// tap opens the first one. A new survey list or new switches from the server re-evaluate it, hidden or not.
+/// </summary>
 public sealed class UIMenuEntrySurvey : Component
 {
     Solvane.Engine.Services.Lifetime? mAlive;
@@ -107,13 +110,15 @@ public sealed class UIMenuEntrySurvey : Component
     {
         GetComponent<Button>()?.AddClick(() => global::Game.Instance?.GetManager<SurveyMan>()?.OpenSurvey());
         mAlive = new Solvane.Engine.Services.Lifetime();
-        MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(Refresh, mAlive);
-        Refresh();
+        MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Subscribe(_RefreshVisibility, mAlive);
+        MessageCenter.Get<MSG.GAME_SWITCH_REFRESH>().Subscribe(_RefreshVisibility, mAlive);
+        _RefreshVisibility();
     }
 
     protected override void OnDestroy() => mAlive?.Dispose();
 
-    void Refresh() => Node.SetActive(global::Game.Instance?.GetManager<SurveyMan>()?.SurveyAvailable ?? false);
+    void _RefreshVisibility() => Node.SetActive((global::Game.Instance as Game)?.switches.isShowSurvey == true
+        && (global::Game.Instance?.GetManager<SurveyMan>()?.SurveyAvailable ?? false));
 
     public const string kEntryKey = "#HudEntrySurvey";
 

@@ -78,4 +78,37 @@ public sealed class DebugPanelTests
         g.host.Step();
         Assert.False(entry.ActiveSelf);
     }
+
+    [Fact]
+    public void The_panel_s_blur_operation_blurs_the_map_on_the_screen_and_a_second_call_takes_it_away()
+    {
+        using var g = TestGame.Create(configure: s => new ShellServices
+        {
+            store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+            contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+        }).RunUntilStarted();
+        MenuOpen(g);
+        UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        var engine = g.host.Engine;
+        bool BlurShown() => engine.DrawList.Commands.ToArray().Any(c => c.Kind == Solvane.Engine.Rendering.DrawCommandKind.TexturedQuad && c.Texture?.Name == "BlurOut");
+
+        panel._OnBtnGaussianBlur();
+        g.host.Step(2);
+        var blur = engine.MainCamera!.Node.GetComponent<MBEffectGaussianBlur>()!;
+        Assert.True(blur.Enabled);
+        Assert.Same(blur.output, engine.CameraImage);
+        Assert.True(BlurShown());
+        // Still running: every frame blurs the map anew, and it stays on the screen.
+        g.host.Step();
+        Assert.True(blur.Enabled);
+        Assert.True(BlurShown());
+
+        panel._OnBtnGaussianBlur();
+        g.host.Step();
+        Assert.False(blur.Enabled);
+        Assert.Null(engine.CameraImage);
+        Assert.False(BlurShown());
+    }
 }

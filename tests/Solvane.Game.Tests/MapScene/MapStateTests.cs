@@ -120,4 +120,23 @@ public sealed class MapStateTests
         Assert.Same(fountain, scene.map.GetPart("Fountain"));
         Assert.False(scene.map.isTransitingState);
     }
+
+    [Fact]
+    public void The_first_entry_starts_the_delayed_map_objects_by_the_camera_and_prepares_the_curtain_and_the_board_window()
+    {
+        var board = UIConfig.UIMainMerge;
+        var curtain = UIConfig.Get(nameof(UILoadingCurtain));
+        using var g = OnMap();
+        var assets = EL.GameScope.FindState<DelayedAssetManager>()!;
+        g.StepUntilReady<GameSchoolState>();
+        var state = (GameSchoolState)g.game!.state!;
+        g.StepUntil(() => !g.game.isLoading, what: "the opening done");
+
+        Assert.True(state.isFirstEnter);
+        Assert.IsType<DelayedAssetJudgerOrthoCamera>(assets.judger);
+        Assert.Equal(GameSchoolState.kDelayedAssetInterval, assets.updateInterval);
+        Assert.True(assets.loadInvisible);
+        Assert.True(UITemplateRegistry.IsBuilt(curtain.templateGroup, curtain.templatePath));
+        Assert.True(UITemplateRegistry.IsBuilt(board.templateGroup, board.templatePath), "the board's window is prepared behind the map");
+    }
 }

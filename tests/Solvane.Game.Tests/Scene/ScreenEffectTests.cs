@@ -28,10 +28,8 @@ public sealed class ScreenEffectTests
     }
 
     /// <summary>Vertical stripes one pixel wide, white on black: a reduction greys them, a plain copy keeps one colour.</summary>
-    void DrawStripes()
+    static Texture Stripes()
     {
-        mHost.Engine.Canvas.ReferenceResolution = new Vector2(64, 32);
-        var layer = mHost.Engine.Canvas.GetOrCreateLayer("Test");
         var stripes = new Texture("Stripes", 64, 32);
         for (int y = 0; y < 32; y++)
             for (int x = 0; x < 64; x++)
@@ -41,9 +39,34 @@ public sealed class ScreenEffectTests
                 stripes.Pixels[i] = stripes.Pixels[i + 1] = stripes.Pixels[i + 2] = v;
                 stripes.Pixels[i + 3] = 255;
             }
+        return stripes;
+    }
+
+    /// <summary>The stripes in the world, filling what the camera sees (20 by 10 units at its default size).</summary>
+    void DrawStripes()
+    {
+        var node = mHost.Engine.CreateNode("Stripes");
+        var r = node.AddComponent<Solvane.Engine.World.SpriteRenderer>();
+        r.Sprite = new Sprite("Stripes", Stripes());
+        r.Size = new Vector2(20, 10);
+    }
+
+    /// <summary>The stripes on the canvas, over the world.</summary>
+    void DrawCanvasStripes()
+    {
+        mHost.Engine.Canvas.ReferenceResolution = new Vector2(64, 32);
+        var layer = mHost.Engine.Canvas.GetOrCreateLayer("Test");
         var node = Node.CreateUI("Stripes", layer);
         node.RectTransform!.Stretch();
-        node.AddComponent<Image>().Sprite = new Sprite("Stripes", stripes);
+        node.AddComponent<Image>().Sprite = new Sprite("Stripes", Stripes());
+    }
+
+    Texture Screen()
+    {
+        Texture? frame = null;
+        mHost.Engine.RequestFrameGrab(t => frame = new Texture("copy", t.Width, t.Height, (byte[])t.Pixels.Clone()));
+        mHost.Step();
+        return frame!;
     }
 
     [Fact]
@@ -85,14 +108,34 @@ public sealed class ScreenEffectTests
     }
 
     [Fact]
-    public void Blurring_a_copied_frame_smooths_its_stripes()
+    public void The_running_blur_reaches_the_screen_in_place_of_the_world_and_leaves_it_when_switched_off()
     {
         DrawStripes();
+        mHost.Step();
+        Assert.True(Screen().GetPixel(20, 10).R8 is 0 or 255, "the world drawn sharp");
+
         var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: false)!;
         blur.mDowngrade = 1;
         blur.mIterations = 1;
-        mHost.Step(3);
+        mHost.Step(2);
         Assert.InRange(blur.output!.GetPixel(20, 10).R8, 100, 155);
+        var shown = Screen();
+        Assert.InRange(shown.GetPixel(20, 10).R8, 100, 155);
+        Assert.InRange(shown.GetPixel(21, 10).R8, 100, 155);
+
+        MBEffectGaussianBlur.SetEnable(mCamera, false, staticBlur: false);
+        Assert.True(Screen().GetPixel(20, 10).R8 is 0 or 255, "the world sharp again");
+    }
+
+    [Fact]
+    public void The_blur_takes_the_world_only_and_the_canvas_over_it_stays_sharp()
+    {
+        DrawCanvasStripes();
+        var blur = MBEffectGaussianBlur.SetEnable(mCamera, true, staticBlur: false)!;
+        blur.mDowngrade = 1;
+        mHost.Step(2);
+        Assert.True(Screen().GetPixel(20, 10).R8 is 0 or 255, "the canvas is not the camera's");
+        Assert.Equal(mHost.Engine.DrawList.ClearColor.R8, blur.output!.GetPixel(20, 10).R8);
     }
 
     [Fact]
@@ -129,7 +172,7 @@ public sealed class ScreenEffectTests
     [Fact]
     public void The_frame_copy_follows_each_frame_and_lets_its_texture_go_when_disabled()
     {
-        DrawStripes();
+        DrawCanvasStripes();
         using var log = new LogCapture();
         var grab = MBGrabFrame.GetOrCreate(mCamera);
         Assert.Equal(1, log.Count(LogLevel.Information, "use format RGBA8, resolution 64 x 32"));

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using EL;
 
 namespace SolvaneMerge;
@@ -20,6 +21,14 @@ public sealed class GameSchoolState : GameState
     /// cannot keep the player on the loading screen.
     /// </summary>
     public const int kOpeningWaitFrames = 600;
+    /// <summary>The camera anchors of the opening guide's path: the map objects along it are made ready first.</summary>
+    public const string kGuidePathStart = "Camera_8", kGuidePathEnd = "Camera_2";
+    /// <summary>The camera size along the opening guide's path.</summary>
+    public const float kGuidePathSize = 8f;
+    /// <summary>Map objects made visible at once before the first look: without a guide, and along the guide's path.</summary>
+    public const int kOpeningObjects = 15, kGuidePathObjects = 120;
+    /// <summary>How often the delayed map objects are looked at once the map is open (seconds).</summary>
+    public const float kDelayedAssetInterval = 0.2f;
 
     SchoolScene? mScene;
     bool mFirstEnter;
@@ -77,6 +86,8 @@ public sealed class GameSchoolState : GameState
         if (mFirstEnter && mScene != null)
         {
             var game = (fsm ?? Game.Instance) as Game;
+            var assets = GameScope.FindState<DelayedAssetManager>();
+            var camera = GameScope.Find<Solvane.Engine.EngineLoop>()?.MainCamera;
             // A new player's opening guide takes over the first look at the map: its window comes up first.
             if (game?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
             {
@@ -85,15 +96,54 @@ public sealed class GameSchoolState : GameState
                 for (; !UIManager.Instance.IsOpen(UIConfig.UIGuide) && waited < kOpeningWaitFrames; waited++) yield return null;
                 if (waited >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the opening guide's window did not open; the map shows without it");
                 yield return null;
+                // The guide's camera goes down its path: what lies along it is made ready first.
+                if (assets != null && camera != null)
+                {
+                    var from = mScene.map.GetAnchor(kGuidePathStart) ?? PlaneOf(camera);
+                    var to = mScene.map.GetAnchor(kGuidePathEnd) ?? PlaneOf(camera);
+                    assets.SetJudger(new DelayedAssetJudgerOrthoCameraPath(camera, new Vector3(from, 0f), kGuidePathSize, new Vector3(to, 0f), kGuidePathSize));
+                    assets.ForceResort();
+                    assets.CheckObjectVisible(kGuidePathObjects, out _, out _);
+                    assets.SetJudger(new DelayedAssetJudgerOrthoCamera(camera));
+                }
             }
+            else if (assets != null && camera != null)
+            {
+                assets.SetJudger(new DelayedAssetJudgerOrthoCamera(camera));
+                assets.ForceResort();
+                assets.CheckObjectVisible(kOpeningObjects, out _, out _);
+            }
+            int loading = 0;
+            for (; assets is { isLoading: true } && loading < kOpeningWaitFrames; loading++) yield return null;
+            if (loading >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's delayed objects did not load; the map shows as it is");
+            // The parts near the view load before the first look; the rest wait until the map is open.
+            mScene.map.SetDynamicPartVisibleSpeed(0);
+            if (camera != null) mScene.map.SortDynamicPartVisible(camera);
             int settle = 0;
             for (; mScene.isLoading && settle < kOpeningWaitFrames; settle++) yield return null;
             if (settle >= kOpeningWaitFrames) GameLog.Map.Here().Warning("the map's parts did not settle; the map shows as it is");
-            // The curtain's layout is made ready for later scene changes.
+            GameLog.Map.Info("the map's opening loads are done");
+            // The curtain of later scene changes is ready before the loading screen goes; the board's window, the
+            // player's next stop, is prepared behind the map.
             UILoadingCurtain.Register();
+            if (UIManager.HasInstance)
+            {
+                bool curtain = false;
+                var res = UIConfig.Get(nameof(UILoadingCurtain));
+                UIManager.Instance.templateLoader.Load(res.templateGroup, res.templatePath, (_, _) => curtain = true);
+                while (!curtain) yield return null;
+                var board = UIConfig.UIMainMerge;
+                if (UITemplateRegistry.Has(board.templateGroup, board.templatePath))
+                    UIManager.Instance.templateLoader.Load(board.templateGroup, board.templatePath, (_, _) => { });
+            }
+            mScene.map.SetDynamicPartVisibleSpeed(SchoolScene.kPartsPerSecond);
+            assets?.SetUpdateInterval(kDelayedAssetInterval);
+            assets?.SetLoadInvisible(true);
         }
         GameAudio.PlayMapMusic();
     }
+
+    static Vector2 PlaneOf(Solvane.Engine.Scene.Camera camera) => new(camera.Node.Position.X, camera.Node.Position.Y);
 
     public override bool IsReady() =>
         UIManager.HasInstance && UIManager.Instance.IsOpen(UIConfig.UITopBar) && UIManager.Instance.IsOpen(UIConfig.UIGameMenu);

@@ -50,7 +50,10 @@ public sealed partial class MBSchoolMap : Component
 
     public MBDynamicPartBase? GetPart(string name) => GetManifest(name)?.GetComponent<MBDynamicPartBase>();
 
-    public Vector2? GetCameraArea(int area) => mDesc.anchors.TryGetValue($"CameraArea{area}", out var p) ? p : null;
+    public Vector2? GetCameraArea(int area) => GetAnchor($"CameraArea{area}");
+
+    /// <summary>The map's camera anchor of that name, or none.</summary>
+    public Vector2? GetAnchor(string name) => mDesc.anchors.TryGetValue(name, out var p) ? p : null;
 
     /// <summary>Builds every object of <paramref name="desc"/> under this component's node.</summary>
     public void Build(MapDescription desc, Func<int, string>? decoName = null)
@@ -65,6 +68,7 @@ public sealed partial class MBSchoolMap : Component
             spot.AddComponent<MBTaskHotspot>().stateChanges = Array.ConvertAll(frames, f =>
                 new DynamicPartStateFrame { target = GetManifest(f.part), state = f.state, delay = f.delay });
         }
+        foreach (var spot in desc.studentSpots) BuildStudentSpot(spot);
         foreach (var s in desc.slots)
         {
             var slot = Add(new Node(s.id.ToString(), Node) { LocalPosition = new Vector3(s.position, 0f) });
@@ -146,6 +150,28 @@ public sealed partial class MBSchoolMap : Component
         mAreaViews[a.id] = new AreaView { ground = ground, color = a.color, lockNode = lockNode };
     }
 
+    /// <summary>The student's spot: its animations join the part's state, so the part can play them there.</summary>
+    void BuildStudentSpot(MapDescription.StudentSpot s)
+    {
+        var define = GetManifest(s.part)?.GetComponent<MBDynamicPartDefine>();
+        if (define == null)
+        {
+            GameLog.Map.FormatWarning("StudentSpot{0}: no part {1}", s.student, s.part);
+            return;
+        }
+        if (Array.Find(define.states, st => st.name == s.state) is { } state)
+            state.anims = [.. state.anims ?? [], .. Array.ConvertAll(s.anims, a => new DynamicPartAnim { name = a, animName = a })];
+        var node = Add(new Node(StudentSpotName(s.student), Node) { LocalPosition = define.Node.LocalPosition });
+        var hotspot = node.AddComponent<MBAnimHotspot>();
+        hotspot.target = define;
+        hotspot.animNames = s.anims;
+    }
+
+    public static string StudentSpotName(int studentId) => $"StudentSpot{studentId}";
+
+    /// <summary>The student's ambient-animation spot, or none.</summary>
+    public MBAnimHotspot? GetStudentSpot(int studentId) => GetManifest(StudentSpotName(studentId))?.GetComponent<MBAnimHotspot>();
+
     MBDynamicPartBase BuildPart(MapDescription.Part p, Node parent)
     {
         var node = Add(new Node(p.name, parent) { LocalPosition = new Vector3(p.position, 0f) });
@@ -190,6 +216,7 @@ public sealed partial class MBSchoolMap : Component
         }
         mRunner.Update(Time.DeltaTime);
         mLife.Update(Time.DeltaTime);
+        TrickleLoads(Time.DeltaTime);
     }
 
     // ---- state frames ----------------------------------------------------------------------------------
@@ -203,11 +230,98 @@ public sealed partial class MBSchoolMap : Component
         foreach (var p in mParts) p.CheckEnterDefaultState();
     }
 
-    /// <summary>Marks every part for loading; the map is small enough to hold all of its parts.</summary>
-    public void LoadAllParts()
+    // ---- loading by camera distance ---------------------------------------------------------------------
+
+    /// <summary>A part and how far it is from the camera, in orthographic units, at the last sort.</summary>
+    public sealed class DynamicPartVisibleTracker
     {
-        foreach (var p in mParts) p.SetShouldLoad(true);
+        public float orthoCameraDist;
+        public MBDynamicPartBase? part;
     }
+
+    /// <summary>Parts marked for loading at a sort by the camera, and the distance limit (in camera sizes).</summary>
+    public const int kSortLoadCount = 100;
+    public const float kSortLoadSizes = 2f;
+    /// <summary>The distance a part registered after a sort gets: behind every sorted part until the next sort.</summary>
+    public const float kUnsortedDistance = 99f;
+
+    readonly Stack<DynamicPartVisibleTracker> mVisibleTrackerPool = new();
+    readonly List<DynamicPartVisibleTracker> mVisibleTrackers = [];
+    int mVisibleTrackIdxNext;
+    int mVisibleTrackSpeed;
+    float mVisibleCounter;
+
+    /// <summary>Parts marked for loading per second after the first sort, nearest first; 0 stops the trickle.</summary>
+    public int visibleTrackSpeed => mVisibleTrackSpeed;
+    /// <summary>Whether the parts were sorted by a camera once (loading by distance has started).</summary>
+    public bool isTracking => mVisibleTrackers.Count > 0;
+    public IReadOnlyList<DynamicPartVisibleTracker> visibleTrackers => mVisibleTrackers;
+
+    public void SetDynamicPartVisibleSpeed(int speed) => mVisibleTrackSpeed = speed;
+
+    /// <summary>Sorts the parts by their distance from <paramref name="camera"/> and marks the nearest for loading.</summary>
+    public void SortDynamicPartVisible(Camera camera)
+    {
+        var at = camera.Node.Position;
+        SortDynamicPartVisible(at, camera.Aspect, camera.OrthographicSize * kSortLoadSizes);
+    }
+
+    /// <summary>Sorts the parts by distance from a view at <paramref name="position"/>; marks up to 100 within <paramref name="size"/>.</summary>
+    public void SortDynamicPartVisible(Vector3 position, float aspect, float size)
+    {
+        float a = aspect > 0f ? aspect : 1f;
+        for (int i = 0; i < mParts.Count; i++)
+        {
+            if (i == mVisibleTrackers.Count) mVisibleTrackers.Add(mVisibleTrackerPool.TryPop(out var t) ? t : new DynamicPartVisibleTracker());
+            var tracker = mVisibleTrackers[i];
+            var p = mParts[i].Node.Position;
+            tracker.part = mParts[i];
+            tracker.orthoCameraDist = MathF.Max(MathF.Abs(p.X - position.X) / a, MathF.Abs(p.Y - position.Y));
+        }
+        for (int i = mVisibleTrackers.Count - 1; i >= mParts.Count; i--)
+        {
+            mVisibleTrackers[i].part = null;
+            mVisibleTrackerPool.Push(mVisibleTrackers[i]);
+            mVisibleTrackers.RemoveAt(i);
+        }
+        mVisibleTrackers.Sort((x, y) => x.orthoCameraDist.CompareTo(y.orthoCameraDist));
+        mVisibleTrackIdxNext = 0;
+        MarkVisible(kSortLoadCount, size);
+    }
+
+    /// <summary>From the next tracker on, marks up to <paramref name="count"/> unmarked parts for loading; a negative limit has none.</summary>
+    void MarkVisible(int count, float maxDist)
+    {
+        if (count <= 0) return;
+        int marked = 0;
+        while (mVisibleTrackIdxNext < mVisibleTrackers.Count && marked < count)
+        {
+            var tracker = mVisibleTrackers[mVisibleTrackIdxNext];
+            if (tracker.part is { shouldLoad: false } part)
+            {
+                if (maxDist >= 0f && tracker.orthoCameraDist > maxDist) return;
+                part.SetShouldLoad(true);
+                marked++;
+            }
+            mVisibleTrackIdxNext++;
+        }
+    }
+
+    /// <summary>Once a second, the next <see cref="visibleTrackSpeed"/> parts by distance are marked for loading.</summary>
+    void TrickleLoads(float dt)
+    {
+        if (mVisibleTrackSpeed < 1 || mVisibleTrackIdxNext >= mVisibleTrackers.Count) return;
+        mVisibleCounter += dt;
+        if (mVisibleCounter < 1f) return;
+        mVisibleCounter = 0f;
+        MarkVisible(mVisibleTrackSpeed, -1f);
+    }
+
+    /// <summary>Whether the map's animation runner knows a part or spot by <paramref name="id"/>.</summary>
+    public bool animRunnerHas(int id) => mLife?.anims.HasAnim(id) ?? false;
+
+    /// <summary>An ambient-animation spot of the map, played by the map's animation runner.</summary>
+    public void AddFreeAnimSpot(int id, float minTime, float maxTime, MBAnimHotspot spot) => mLife?.anims.AddAnim(id, minTime, maxTime, spot);
 
     /// <summary>
     /// A part built after the map (a decoration): it loads, pauses and counts as loading with the others, and the
@@ -216,7 +330,11 @@ public sealed partial class MBSchoolMap : Component
     /// </summary>
     public void RegisterDynamicPart(MBDynamicPartBase part, int id = 0)
     {
-        if (!mParts.Contains(part)) mParts.Add(part);
+        if (!mParts.Contains(part))
+        {
+            mParts.Add(part);
+            if (isTracking) mVisibleTrackers.Add(new DynamicPartVisibleTracker { part = part, orthoCameraDist = kUnsortedDistance });
+        }
         if (mPaused) part.SetPause(true);
         if (id > 0) mLife?.anims.SetDyn(id, part);
     }
@@ -224,6 +342,8 @@ public sealed partial class MBSchoolMap : Component
     public void RemoveDynamicPart(MBDynamicPartBase part)
     {
         mParts.Remove(part);
+        int at = mVisibleTrackers.FindIndex(t => ReferenceEquals(t.part, part));
+        if (at >= 0) mVisibleTrackers.RemoveAt(at);
         mLife?.anims.RemoveDyn(part);
     }
 

@@ -34,6 +34,12 @@ public sealed partial class MapDescription
     public sealed record Frame(string part, string state, float delay = 0f);
     /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
     public sealed record Slot(int id, Vector2 position, string[] defaultDecos);
+    /// <summary>
+    /// A student's ambient-animation spot ("StudentSpot{student}"): while the student is unlocked, <paramref name="part"/>
+    /// plays one of <paramref name="anims"/> now and then in its state <paramref name="state"/>.
+    /// </summary>
+    public sealed record StudentSpot(int student, string part, string state, string[] anims);
+    public IReadOnlyList<StudentSpot> studentSpots { get; init; } = [];
 }
 
 /// <summary>
@@ -78,7 +84,17 @@ public static class SchoolMapContent
             ["CameraArea2"] = new(0f, 0f),
             // On the area's centre, as the later areas' anchors: the task that opens the next area shows below the top bar.
             ["CameraArea3"] = new(0f, 14f),
+            // The opening guide's camera path: from the middle of the map down to the first area.
+            [GameSchoolState.kGuidePathStart] = new(0f, 0f),
+            [GameSchoolState.kGuidePathEnd] = new(0f, -11f),
         }, SchoolMapCampaignLayout.Anchors),
+        // The first students keep the places they helped to build lively.
+        studentSpots =
+        [
+            new(71001, "Fountain", "fixed", ["splash"]),
+            new(71002, "Bakery", "built", ["smoke"]),
+            new(71003, "Garden", "flowers", ["sway"]),
+        ],
         areas = With<MapDescription.Area>(
         [
             new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),

@@ -27,6 +27,8 @@ public sealed class SchoolScene : Component
 
     MBSchoolMap mMap = null!;
     Camera mCamera = null!;
+    /// <summary>Parts marked for loading each second once the map has been shown.</summary>
+    public const int kPartsPerSecond = 100;
     CameraTouchFSM mTouch = null!;
     CameraOrthoMove mPan = null!;
     CameraOrthoZoomMoveState mPinch = null!;
@@ -100,6 +102,8 @@ public sealed class SchoolScene : Component
 
     protected override void OnDestroy()
     {
+        mHandbookUnlock?.Dispose();
+        mHandbookUnlock = null;
         // The gestures go with the map; no glide back into a map that is gone.
         if (mTouch != null)
         {
@@ -167,19 +171,66 @@ public sealed class SchoolScene : Component
         {
             Engine.MainCamera = mCamera;
             mMap.SetPaused(false);
-            mMap.LoadAllParts();
+            // The first look loads the parts near the view; the rest follow, nearest first, a batch a second.
+            if (!mMap.isTracking)
+            {
+                mMap.SortDynamicPartVisible(mCamera);
+                mMap.SetDynamicPartVisibleSpeed(kPartsPerSecond);
+            }
             mMap.RefreshAreas();
             mMap.RefreshMarkers();
             mMap.RefreshAllMapEvent();
+            StartStudentAnims();
+            mHandbookUnlock = MessageCenter.Get<MSG.GAME_HANDBOOK_UNLOCK_ITEM>().Subscribe(_OnHandbookUnlock);
         }
         else
         {
+            mHandbookUnlock?.Dispose();
+            mHandbookUnlock = null;
             EndEntry();
             mMap.SetPaused(true);
             mTouch.Reset();
             mCameraAnim.Stop();
             if (ReferenceEquals(Engine.MainCamera, mCamera)) Engine.MainCamera = null;
         }
+    }
+
+    IDisposable? mHandbookUnlock;
+    readonly List<int> mCachedStudents = [];
+    readonly List<string> mCachedAnimList = [];
+    /// <summary>The pause bounds of a student's ambient animation (seconds).</summary>
+    public const float kStudentAnimMin = 1f, kStudentAnimMax = 3f;
+
+    /// <summary>Every unlocked student with a spot on the map animates it now and then.</summary>
+    void StartStudentAnims()
+    {
+        mCachedStudents.Clear();
+        Game.Instance?.GetManager<StudentMan>()?.FillUnlockedStudent(mCachedStudents);
+        AddStudentSpots(mCachedStudents);
+    }
+
+    void _OnHandbookUnlock(IReadOnlyList<int> ids) => AddStudentSpots(ids);
+
+    void AddStudentSpots(IReadOnlyList<int> ids)
+    {
+        foreach (int id in ids)
+            if (mMap.GetStudentSpot(id) is { } spot) mMap.AddFreeAnimSpot(id, kStudentAnimMin, kStudentAnimMax, spot);
+    }
+
+    /// <summary>Plays one of the student's spot animations its part can play now, at random; false (and <paramref name="cb"/>) when none.</summary>
+    public bool PlayStudentAnimation(int studentId, Action? cb)
+    {
+        mCachedAnimList.Clear();
+        var spot = mMap.GetStudentSpot(studentId);
+        if (MapUtility.FillAvaliableAnimation(spot, mCachedAnimList) == 0)
+        {
+            GameLog.Map.FormatWarning("SchoolScene::PlayStudentAnimation ----> not ready play {0}", studentId);
+            cb?.Invoke();
+            return false;
+        }
+        GameLog.Map.FormatInfo("SchoolScene::PlayStudentAnimation ----> play {0}", studentId);
+        string anim = mCachedAnimList[Random.Shared.Next(mCachedAnimList.Count)];
+        return spot!.target!.Node.GetComponent<MBDynamicPartBase>()!.PlayAnimation(anim, cb);
     }
 
     /// <summary>Brings the map to the saved progress once per scene; later entries change nothing.</summary>
@@ -426,7 +477,11 @@ public sealed class SchoolScene : Component
         mMap.RefreshAllMapEvent();
         BoardUtility.PlaySound("SceneAnim");
         yield return null;
+        // The task's own parts load first: the trickle waits until they have played.
+        int speed = mMap.visibleTrackSpeed;
+        mMap.SetDynamicPartVisibleSpeed(0);
         while (isLoading) yield return null;
+        mMap.SetDynamicPartVisibleSpeed(speed);
         GameLog.Map.FormatDebug("{0} ----> map anim finish", trace);
     }
 

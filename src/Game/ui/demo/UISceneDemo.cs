@@ -5,6 +5,7 @@ using Solvane.Engine;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
+using Solvane.Engine.World;
 using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
@@ -27,8 +28,27 @@ public static class UISceneDemo
         var mgr = UIManager.HasInstance ? UIManager.Instance : UIManager.Create(engine);
         if (engine.MainCamera == null)
             engine.MainCamera = engine.CreateNode("DemoCamera").AddComponent<Camera>();
+        Scenery(engine);
         UITemplateRegistry.Register(DemoScene, Build);
         mgr.OpenWindow(DemoScene);
+    }
+
+    /// <summary>A little world for the camera to render behind the window: sky, grass and sun, which the blur freezes.</summary>
+    static void Scenery(EngineLoop engine)
+    {
+        var root = engine.CreateNode("DemoScenery");
+        void Patch(string name, Color color, Vector2 size, Vector2 at, int order)
+        {
+            var tex = new Texture(name, 1, 1, [color.R8, color.G8, color.B8, 255]);
+            var node = new Node(name, root) { Position = new Vector3(at, 0f) };
+            var r = node.AddComponent<SpriteRenderer>();
+            r.Sprite = new Sprite(name, tex);
+            r.Size = size;
+            r.SortingOrder = order;
+        }
+        Patch("Sky", kSky, new Vector2(40, 12), new Vector2(0, 1), 0);
+        Patch("Grass", kGrass, new Vector2(40, 4), new Vector2(0, -3), 1);
+        Patch("Sun", kSun, new Vector2(1.4f, 1.4f), new Vector2(1.5f, 3.2f), 1);
     }
 
     static UILayout Caption(string name, string text, float y) =>
@@ -51,7 +71,7 @@ public static class UISceneDemo
                         Ui("Name").Box(380, 40, 0, 1, 330, -30).Label(string.Empty, 28, TextAlignment.MiddleLeft, UIPalette.Header),
                         Ui("Line").Box(380, 100, 0, 1, 330, -105).Label(string.Empty, 24, TextAlignment.UpperLeft)),
                     Ui("RewardPage").Fill().Hidden()),
-                Caption("BlurCaption", "The frame, blurred and frozen once", -350),
+                Caption("BlurCaption", "The world behind, blurred and frozen once", -350),
                 Ui("Backdrop").Box(260, 190, 0.5f, 1, -135, -465).Panel(UIPalette.Ink.WithAlpha(0.2f), catchInput: false),
                 Ui("Scenery").Box(260, 190, 0.5f, 1, 135, -465).Panel(kSky, catchInput: false).Children(
                     Ui("Grass").Box(260, 70, 0.5f, 0, 0, 35).Panel(kGrass, catchInput: false),
@@ -153,7 +173,8 @@ public static class UISceneDemo
         {
             if (Engine.MainCamera is not { } cam) return;
             if (mBlur == null && ++mFrames == 3) mBlur = MBEffectGaussianBlur.SetEnable(cam, true, staticBlur: true);
-            if (mBlur?.blurRT is { } frozen && GetComponent<Image>() is { Sprite: null } image)
+            // The panel may carry the window art's own picture: the frozen frame replaces it once.
+            if (mBlur?.blurRT is { } frozen && GetComponent<Image>() is { } image && image.Sprite?.Texture != frozen)
             {
                 image.Sprite = new Sprite("Backdrop", frozen);
                 image.Color = Color.White;
@@ -171,7 +192,7 @@ public static class UISceneDemo
         {
             if (card == null) return;
             mTask ??= CaptureToolWrapper.Instance.CaptureFixedSizeUI(256, 128, card);
-            if (mTask.isSuccess && mTask.result is { } tex && GetComponent<Image>() is { Sprite: null } image)
+            if (mTask.isSuccess && mTask.result is { } tex && GetComponent<Image>() is { } image && image.Sprite?.Texture != tex)
             {
                 image.Sprite = new Sprite("Captured", tex);
                 image.Color = Color.White;

@@ -120,6 +120,21 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         if (Node.Find("Content/Panel/BtnChannel/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.FormatText("#DebugChannel", currentChannel);
     }
 
+    /// <summary>
+    /// Flips the running blur of the main camera (its world blurred on the screen, the windows over it sharp), adding
+    /// one switched off first when there is none. No button of the panel runs it; a developer calls it.
+    /// </summary>
+    public void _OnBtnGaussianBlur()
+    {
+        if (Engine.MainCamera is not { } cam) return;
+        if (cam.Node.GetComponent<MBEffectGaussianBlur>() is not { } blur)
+        {
+            blur = cam.Node.AddComponent<MBEffectGaussianBlur>();
+            blur.Enabled = false;
+        }
+        MBEffectGaussianBlur.SetEnable(cam, !blur.Enabled, staticBlur: false);
+    }
+
     /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
     public static void GrantAllDecos()
     {

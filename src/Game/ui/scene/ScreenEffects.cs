@@ -6,10 +6,11 @@ using Texture = Solvane.Engine.Rendering.Texture;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Blurs the frame at a reduced size: a reduction (a box average from a divisor of 4 up, a plain copy below),
-/// then <see cref="mIterations"/> pairs of Gaussian passes, across then down. In static mode it keeps one blurred
-/// frame in <see cref="blurRT"/> (a frozen backdrop for a window) and switches itself off. While it runs without
-/// static mode, <see cref="output"/> holds the last blurred frame.
+/// Blurs what its camera renders (the world; the canvas above stays sharp) at a reduced size: a reduction (a box
+/// average from a divisor of 4 up, a plain copy below), then <see cref="mIterations"/> pairs of Gaussian passes,
+/// across then down. While it runs, the blurred picture is shown in place of the camera's (<see cref="output"/>,
+/// the engine's camera image). In static mode it keeps one blurred frame in <see cref="blurRT"/> (a frozen backdrop
+/// for a window) and switches itself off.
 /// </summary>
 public sealed class MBEffectGaussianBlur : Component
 {
@@ -32,10 +33,10 @@ public sealed class MBEffectGaussianBlur : Component
     public int mDowngrade = 4;
     public bool mStaticBlur;
     Texture? mBlurRT;
-    Texture? mA, mB, mOutput;
-    Action<Texture>? mOnFrame;
+    Texture? mSource, mA, mB, mOutput;
 
     public Texture? blurRT => mBlurRT;
+    /// <summary>The last blurred frame, shown on the screen in place of the camera's while the blur runs.</summary>
     public Texture? output => mOutput;
     /// <summary>How often the blur passes were made for this component (once, unless authored).</summary>
     public int materialCreations { get; private set; }
@@ -55,12 +56,25 @@ public sealed class MBEffectGaussianBlur : Component
         return c;
     }
 
-    protected override void LateUpdate() => Engine.RequestFrameGrab(mOnFrame ??= OnRenderImage);
+    // After every script has moved the camera, before the frame is drawn.
+    protected override void LateUpdate()
+    {
+        if (GetComponent<Camera>() is not { } cam) return;
+        int w = Math.Max(1, Engine.Screen.Width), h = Math.Max(1, Engine.Screen.Height);
+        var source = Temporary(ref mSource, w, h, "BlurSource");
+        var at = cam.Node.Position;
+        Engine.RenderWorldToTexture(Engine.SceneRoot, source, Engine.DrawList.ClearColor, new System.Numerics.Vector2(at.X, at.Y), cam.OrthographicSize);
+        OnRenderImage(source);
+    }
 
-    /// <summary>The frame as drawn comes in; the blurred frame goes to <see cref="output"/>.</summary>
+    protected override void OnDisable()
+    {
+        if (Engine.CameraImage == mOutput) Engine.CameraImage = null;
+    }
+
+    /// <summary>The camera's image comes in; the blurred image goes to the screen.</summary>
     void OnRenderImage(Texture source)
     {
-        if (!IsActiveAndEnabled) return;
         if (mMat == null)
         {
             mMat = new BlurPasses();
@@ -78,6 +92,7 @@ public sealed class MBEffectGaussianBlur : Component
             mMat.Pass(2, b, a);
         }
         ImageFilters.Copy(a, Temporary(ref mOutput, w, h, "BlurOut"));
+        Engine.CameraImage = mOutput;
         if (!mStaticBlur) return;
         mStaticBlur = false;
         mBlurRT ??= new Texture("BlurRT", w, h);
@@ -94,6 +109,8 @@ public sealed class MBEffectGaussianBlur : Component
 
     protected override void OnDestroy()
     {
+        if (Engine.CameraImage == mOutput) Engine.CameraImage = null;
+        mSource?.Dispose();
         mA?.Dispose();
         mB?.Dispose();
         mOutput?.Dispose();

@@ -91,6 +91,9 @@ public static class UITemplateRegistry
         return node;
     }
 
+    /// <summary>Whether the running game has built its template of (group, path) already.</summary>
+    public static bool IsBuilt(string group, string path) => built.TryGetValue((group, path), out var node) && !node.IsDestroyed;
+
     /// <summary>Forgets every template the running game built (factories stay registered).</summary>
     public static void ClearBuilt()
     {
