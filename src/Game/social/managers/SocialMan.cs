@@ -207,6 +207,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     /// <summary>The refresh pass, every frame while the session is in step with the server.</summary>
     public void Update(float dt)
     {
+        if (mNameRetryIn > 0) mNameRetryIn -= dt;
         if (net is not { isInSync: true }) return;
         _SendNameWhenDue();
         _Queue(GameUserInfoFieldType.BasicInfo, GameUserInfo.kBasicInfoTimeout, mUserBasicInfoUpdater);
@@ -308,7 +309,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
 
     string? mNameUnsent, mNameBefore;
     SimpleResultedAsyncTask<string>? mNameSending;
-    long mNameRetryAt;
+    float mNameRetryIn;
 
     /// <summary>The own name that waits to be told to the game server; null when it has it.</summary>
     public string? nameUnsent => mNameUnsent;
@@ -328,14 +329,14 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
         if (mNameUnsent == null) mNameBefore = mMyInfo.name;
         SetName(name);
         mNameUnsent = name;
-        mNameRetryAt = 0;
+        mNameRetryIn = 0;
         mStorage.SetClientStorage(NameUnsentKey, name);
         mStorage.SetClientStorage(NameBeforeKey, mNameBefore ?? "");
     }
 
     void _SendNameWhenDue()
     {
-        if (mNameUnsent is not { } name || mNameSending is { keepWaiting: true } || now < mNameRetryAt || !mGame.NetworkReady) return;
+        if (mNameUnsent is not { } name || mNameSending is { keepWaiting: true } || mNameRetryIn > 0 || !mGame.NetworkReady) return;
         var task = mNameSending = Start<SimpleResultedAsyncTask<string>>(_ATRename(name));
         task.OnFinish(t =>
         {
@@ -349,7 +350,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
             ErrorCodeUtility.ExtractComonCode(task.errorCode, out var type, out _);
             if (type != ErrorCodeType.ServerError)
             {
-                mNameRetryAt = now + (long)kNameRetrySeconds;
+                mNameRetryIn = kNameRetrySeconds;
                 return;
             }
             // The server refused the name: the one it had before stands again.
