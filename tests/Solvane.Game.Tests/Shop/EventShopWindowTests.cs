@@ -94,6 +94,10 @@ public sealed class EventShopWindowTests
         var timed = TimedEventManagers.Of(h.game)!;
         Assert.NotNull(timed.activeRow);
         var shop = Events(h).timedShop!;
+        // A box shop of the timed events' manager.
+        var man = h.game!.GetManager<ShopMan>()!;
+        Assert.Equal(ShopProviderType.ShopProviderDustyBox, man.GetProviderType(shop.id));
+        Assert.Equal(typeof(TimedEventsMan), man.GetProviderMetadata(shop.id)?.ownerType);
         Assert.Equal(timed.GetActiveEventEndTime(), ((ITimedEventShopHost)timed).activeEventEndTime);
         Assert.True(shop.hasUnread);
         var w = Open<UIEventShop>(h, EventShopWindows.timedShop);

@@ -49,17 +49,17 @@ public sealed class ShopRegistryTests
     {
         var f = new ShopFixture().Start();
         int eventId = f.shop.AppendProvider(new EventProvider(f.shop.services, 1), ShopProviderType.ShopProviderDustyBox, new ShopProviderMetadata { ownerType = typeof(string) });
-        Assert.Equal(9, eventId);
+        Assert.Equal(8, eventId);
         var ids = new List<int>();
         f.shop.FillProvidersByTypeMask(ids, mask);
         Assert.Equal(expected, ids);
     }
 
     [Fact]
-    public void Registration_gives_ids_one_to_seven_in_the_fixed_order_and_the_timed_events_shop_the_next()
+    public void Registration_gives_ids_one_to_seven_in_the_fixed_order()
     {
         var f = new ShopFixture().Start();
-        Assert.Equal(8, f.shop.providerCount);
+        Assert.Equal(7, f.shop.providerCount);
         Assert.IsType<ShopProviderDailyDeal>(f.shop._GetProvider(1));
         Assert.IsType<ShopProviderFlashSaleGlobal>(f.shop._GetProvider(2));
         Assert.IsType<ShopProviderSkill>(f.shop._GetProvider(3));
@@ -68,16 +68,8 @@ public sealed class ShopRegistryTests
         Assert.Equal(IAPShopMan.Category.Gem, f.Provider<ShopProviderIAP>(6).category);
         Assert.Equal(IAPShopMan.Category.MergeCoin, f.Provider<ShopProviderIAP>(7).category);
         Assert.Equal(ShopProviderType.ShopProviderUnknown, f.shop.GetProviderType(0));
-        Assert.Equal(ShopProviderType.ShopProviderUnknown, f.shop.GetProviderType(9));
+        Assert.Equal(ShopProviderType.ShopProviderUnknown, f.shop.GetProviderType(8));
         Assert.Null(f.shop.GetProviderMetadata(1));
-        // The timed event's shop is there before any timed event runs (an unfinished order of it finds it), as a box
-        // shop of the timed events, and offers nothing between events.
-        Assert.IsType<ShopProviderEventsShop>(f.shop._GetProvider(8));
-        Assert.Equal(ShopProviderType.ShopProviderDustyBox, f.shop.GetProviderType(8));
-        Assert.Equal(typeof(TimedEventsMan), f.shop.GetProviderMetadata(8)?.ownerType);
-        var goods = new List<IShopGoods>();
-        f.shop.FillGoods(8, goods);
-        Assert.Empty(goods);
         Assert.Null(f.shop._GetProvider(-1));
         Assert.Equal(0, f.shop.GetNextRefreshTime(99));
         var all = new List<int>();

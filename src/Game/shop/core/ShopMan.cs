@@ -50,7 +50,6 @@ public sealed class ShopMan : IConfigLoadedListener, IManagerUpdate, IUserDataHo
         _AppendCommonProvider(new ShopProviderEnergy(mServices), ShopProviderType.ShopProviderEnergy);
         _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.Gem), ShopProviderType.ShopProviderGem);
         _AppendCommonProvider(new ShopProviderIAP(mServices, IAPShopMan.Category.MergeCoin), ShopProviderType.ShopProviderCoin);
-        events.RegisterTimedShop();
     }
 
     void _AppendCommonProvider(IShopProvider provider, ShopProviderType type) =>

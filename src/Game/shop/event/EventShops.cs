@@ -101,11 +101,8 @@ public sealed class EventShops
         mTimedEvent = -1;
     }
 
-    /// <summary>
-    /// Registers the timed event's shop once, right after the built-in providers (between events it offers nothing), so
-    /// that a real-money order of its slots finds it before any timed event is restored.
-    /// </summary>
-    public ShopProviderEventsShop RegisterTimedShop() =>
+    /// <summary>Registers the timed event's shop once, as a box shop of the timed events (between events it offers nothing).</summary>
+    ShopProviderEventsShop RegisterTimedShop() =>
         mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderDustyBox, typeof(TimedEventsMan));
 
     T Append<T>(T provider, ShopProviderType type, Type ownerType) where T : IShopProvider
