@@ -99,11 +99,15 @@ public sealed class SocialWindowTests
         Assert.Equal("Alice", profile.inputName.value);
         SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
         Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
+        // A later change of the own profile (a new avatar) redraws it with the new name.
+        SocialOf(g).SetAvatar("2");
+        Assert.Equal("Alice", profile.inputName.value);
         // A name only the server refuses (a hidden direction mark) is told, and the name before it comes back.
         profile.textName.ChangeName("Ali\u202Ece");
         Assert.Equal("Ali\u202Ece", SocialOf(g).GetName());
         SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
         Assert.Equal("Alice", SocialOf(g).GetName());
+        Assert.Equal("Alice", profile.inputName.value);
         Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
 
         // Give all: one gift call carrying every friend who can be helped.

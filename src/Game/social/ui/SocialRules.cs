@@ -93,7 +93,12 @@ public sealed class RenameField
         input.value = "";
     }
 
-    public void Reset() => input.value = nameOrigin;
+    /// <summary>Shows the name the player has (one the game server gave back after refusing a rename included).</summary>
+    public void Reset()
+    {
+        if (social is { } s) nameOrigin = s.GetName();
+        input.value = nameOrigin;
+    }
 
     public string Name { set => input.value = value; }
 
@@ -103,10 +108,12 @@ public sealed class RenameField
         if (SocialRules.NameProblem(text, minLength, maxLength, SocialRules.filter) is { } problem)
         {
             UIUtility.ShowToast(problem.key, problem.args);
-            // The name the player has stands again (an edit accepted earlier in this opening included).
-            target = social?.GetName() ?? nameOrigin;
+            target = nameOrigin;
         }
         nameTarget = target;
+        // The accepted name is the one the panel shows from now on (a later refresh of the profile puts it back, not
+        // the name the panel opened with), and the one a refused edit goes back to.
+        nameOrigin = target;
         social?.ApplyName(target);
         input.value = target;
     }
