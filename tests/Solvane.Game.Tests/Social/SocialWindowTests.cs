@@ -65,6 +65,27 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
+    public void A_rename_not_yet_told_to_the_server_is_told_after_the_game_starts_again()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        g.game!.globalConfig!.NoNetQuitTime = 3600;
+        var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
+        // A name the server has checked, then one it has not heard of when the game quits.
+        profile.textName.ChangeName("Alice");
+        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
+        int port = h.StopServer();
+        profile.textName.ChangeName("Marta");
+        h.Quit(g);
+
+        h.RestartServer(port);
+        var back = h.StartInSync();
+        SessionHarness.StepUntil(back, () => SocialOf(back).nameUnsent == null);
+        Assert.Equal("Marta", SocialOf(back).GetName());
+        Assert.Equal("Marta", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(back).myId)!).BaseData.Name);
+    }
+
+    [Fact]
     public void The_friends_tab_lists_seeded_friends_in_order_with_their_actions_and_requests_are_accepted_and_refused()
     {
         using var h = new SessionHarness();
