@@ -105,8 +105,10 @@ public sealed partial class SocialService
         var info = new PlayerOpenInfo { Uid = p.uid, LastSync = p.lastSync };
         if (p.archive != null && User.Parser.ParseFrom(p.archive).PlayerBaseData is { } b)
             info.BaseData = new PlayerBaseData { Name = b.Name, Avatar = b.Avatar, Level = b.Level, FinishOrderCount = b.FinishOrderCount };
-        // A name the server checked stands before the one the archive carries.
+        // A name the server checked stands before the one the archive carries, and an archive's name that would not
+        // pass the check is not shown (the game then shows its default name for the player).
         if (CheckedName(p.uid) is { Length: > 0 } name) (info.BaseData ??= new PlayerBaseData()).Name = name;
+        else if (info.BaseData is { Name.Length: > 0 } shown && NameProblem(shown.Name) != null) shown.Name = "";
         info.IsOnline = mServer.gate.IsOnline(p.uid);
         return info;
     }

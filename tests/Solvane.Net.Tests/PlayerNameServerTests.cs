@@ -1,3 +1,4 @@
+using Google.Protobuf;
 using Gamekitdata;
 using GameNet;
 using Solvane.Server;
@@ -45,6 +46,21 @@ public sealed class PlayerNameServerTests : IDisposable
         Assert.True((type, got) == (ErrorCodeType.ServerError, code), $"{why}: {type} {got}");
         var seen = net.As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { a.uid } });
         Assert.Equal("Rosa", seen.Players.Single().BaseData.Name);
+    }
+
+    [Theory]
+    [InlineData("Bea", "Bea")]
+    [InlineData("The Admin", "")]
+    [InlineData("Ro\u202Esa", "")]
+    public void An_archive_name_the_server_never_checked_shows_only_when_it_would_pass_the_check(string archived, string shown)
+    {
+        var a = net.Player("a");
+        var b = net.Player("b");
+        net.server.store.SaveArchive("b", new User { Uid = b.uid, PlayerBaseData = new PlayerBaseData { Name = archived, Level = 3 } }.ToByteArray(), 1);
+        net.As<PlayerOpenInfo>(a, new GetPlayerOpenInfoByZXIDReq { ZXID = "b" });
+        var seen = net.As<GetPlayerOpenInfosResp>(a, new GetPlayerOpenInfosReq { Uids = { b.uid } });
+        Assert.Equal(shown, seen.Players.Single().BaseData.Name);
+        Assert.Equal(3, seen.Players.Single().BaseData.Level);
     }
 
     [Fact]

@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// </summary>
 public static class SocialOpenings
 {
-    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate"];
+    public static readonly string[] Names = ["maildetail", "giftcode", "giftreward", "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock"];
 
     /// <summary>The code the giftreward opening redeems: the local server's welcome code.</summary>
     const string kShownCode = "WELCOME";
@@ -85,6 +85,11 @@ public static class SocialOpenings
                 break;
             case "story":
                 UIUtility.ShowPlot([1, 3], null);
+                break;
+            case "roleunlock":
+                // The card of the first student a player meets on the map after the main role.
+                UIRoleUnlock.Register();
+                UIConfig.Get(nameof(UIRoleUnlock)).Open(71002, null);
                 break;
             default:
                 // The social windows over the demo cast (a development build seeds the local server first).

@@ -73,8 +73,10 @@ public sealed class UIRoleUnlock : UIBase, INavBack
         Ui(nameof(UIRoleUnlock)).Fill().With<UIRoleUnlock>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
-                Ui("Title").Box(520, 50, 0.5f, 0.5f, 0, 420).Label(kTitleKey, 30),
-                // The role's card: its figure and background, picture, name and description.
-                MBRoleDisplay.Layout(),
-                Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -450).Button(UIPalette.Confirm, kContinueKey, 26)));
+                // The role's card: its figure and background, picture, name and description; the title a ribbon
+                // across its top edge, clear of the top bar.
+                MBRoleDisplay.Layout(700, -10),
+                Ui("Title").Box(440, 64, 0.5f, 0.5f, 0, 376).Panel(UIPalette.Header, catchInput: false).Children(
+                    Ui("Text").Fill(12, 0, 12, 0).Label(kTitleKey, 30, color: UIPalette.OnButton)),
+                Ui("BtnContinue").Box(240, 70, 0.5f, 0.5f, 0, -430).Button(UIPalette.Confirm, kContinueKey, 26)));
 }

@@ -197,7 +197,7 @@ public sealed class SeasonRankingWindowTests
     }
 
     [Fact]
-    public void A_rename_without_the_server_is_refused_with_a_toast_and_the_name_stays()
+    public void A_rename_without_the_server_takes_effect_at_once_and_waits_to_be_told_to_it()
     {
         var (g, season, w) = Open();
         using var _ = g;
@@ -207,15 +207,18 @@ public sealed class SeasonRankingWindowTests
         var social = g.game!.GetManager<SocialMan>()!;
         string name = social.GetName();
         Assert.Equal(name, w.rename.input.value);
+        ulong announced = 0;
+        using var sub = MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Subscribe(uid => announced = uid);
         w.rename.ChangeName("Rosa");
-        StepUntil(g, () => w.rename.pending == null);
-        Assert.Equal(name, social.GetName());
-        Assert.Equal(name, w.rename.input.value);
-        StepUntil(g, () => Toast() == I18N.Text("#TipNameOffline"));
-        // A name the game refuses itself never leaves it.
+        Assert.Equal("Rosa", social.GetName());
+        Assert.Equal("Rosa", w.rename.input.value);
+        Assert.Equal(social.myId, announced);
+        Assert.Equal("Rosa", social.nameUnsent);
+        // A name the game refuses itself is told, and the name the player has stands again.
         w.rename.ChangeName("R");
-        Assert.Null(w.rename.pending);
-        Assert.Equal(name, w.rename.input.value);
+        Assert.Equal("Rosa", social.GetName());
+        Assert.Equal("Rosa", w.rename.input.value);
+        StepUntil(g, () => Toast() == I18N.FormatText("#TipNameLength", w.rename.minLength, w.rename.maxLength));
     }
 
     static string? Toast() =>

@@ -54,8 +54,20 @@ public sealed class RoleProfileTests : IDisposable
         Assert.Equal("S\nt\na\nf\nf", card.categoryText);
         Assert.True(card.bgDefault.ActiveSelf);
         Assert.Equal(0, card.bgRoot.ChildCount);
-        Assert.Equal(0, card.roleRoot.ChildCount);
         Assert.True(card.btnShare.Node.ActiveSelf);
+        AssertPicturesDrawn(card, Mia);
+    }
+
+    /// <summary>The card draws the role's portrait and its figure, each a picture of the role's own.</summary>
+    internal static void AssertPicturesDrawn(MBRoleDisplay card, int role)
+    {
+        var portrait = card.profile.image;
+        Assert.NotNull(portrait);
+        Assert.Contains($"icon_role_{role}", portrait.Sprite?.Name ?? "");
+        Assert.Equal(1, card.roleRoot.ChildCount);
+        var figure = card.roleRoot.GetChild(0).GetComponent<Solvane.Engine.UI.Image>();
+        Assert.Contains($"role_{role}", figure?.Sprite?.Name ?? "");
+        Assert.DoesNotContain("icon_", figure!.Sprite!.Name);
     }
 
     [Fact]

@@ -132,6 +132,16 @@ public sealed class MapSceneTapTests
         var profile = card.Node.Find("Content/Card/Info/Profile")!.GetComponent<UIImageRes>()!;
         Assert.Equal(objects!.GetBasicConfig(71002)!.Icon, $"{profile.group}:{profile.asset}");
         g.host.Step(30);
+        SolvaneMerge.Tests.Handbook.RoleProfileTests.AssertPicturesDrawn(card.info, 71002);
+        // The title stands on a ribbon of its own (not in ink on the map) above the card, clear of the top bar.
+        var titleNode = card.Node.Find("Content/Title")!;
+        Assert.NotNull(titleNode.GetComponent<Solvane.Engine.UI.Image>());
+        Assert.Equal(UIRoleUnlock.Texts[UIRoleUnlock.kTitleKey], titleNode.FindComponent<Solvane.Engine.UI.Text>("Text").Value);
+        var title = titleNode.RectTransform!.ScreenRect;
+        var bar = UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find("Content/Back")!.RectTransform!.ScreenRect;
+        var cardRect = card.info.Node.RectTransform!.ScreenRect;
+        Assert.True(title.YMax <= bar.YMin, $"the title {title} runs under the top bar {bar}");
+        Assert.True(title.YMin >= cardRect.YMax - 0.5f, $"the title {title} covers the card {cardRect}");
         Assert.False(ended);
 
         // A tap beside the card confirms it as the button does.

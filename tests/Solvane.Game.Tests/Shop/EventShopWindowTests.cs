@@ -94,6 +94,10 @@ public sealed class EventShopWindowTests
         var timed = TimedEventManagers.Of(h.game)!;
         Assert.NotNull(timed.activeRow);
         var shop = Events(h).timedShop!;
+        // A box shop of the timed events' manager.
+        var man = h.game!.GetManager<ShopMan>()!;
+        Assert.Equal(ShopProviderType.ShopProviderDustyBox, man.GetProviderType(shop.id));
+        Assert.Equal(typeof(TimedEventsMan), man.GetProviderMetadata(shop.id)?.ownerType);
         Assert.Equal(timed.GetActiveEventEndTime(), ((ITimedEventShopHost)timed).activeEventEndTime);
         Assert.True(shop.hasUnread);
         var w = Open<UIEventShop>(h, EventShopWindows.timedShop);
@@ -137,6 +141,10 @@ public sealed class EventShopWindowTests
         var shops = Events(h);
         var sale = shops.seasonSale!;
         int id = sale.id;
+        // A live event's sale is a flash sale of that event's class (a task counting flash-sale purchases skips it).
+        var shop = h.game!.GetManager<ShopMan>()!;
+        Assert.Equal(ShopProviderType.ShopProviderFlashSale, shop.GetProviderType(id));
+        Assert.NotNull(shop.GetProviderMetadata(id)?.ownerType);
         // The new event's table still holds the rows of the one before it.
         var rows = h.game!.configMan.GetSEItemShopConfigs().ToList();
         rows.Add(new() { ActId = 7, GoodId = 12000101, SkuId = 701, Num = 1, Price = 3, PriceType = CoinType.Gem, Stock = 1 });

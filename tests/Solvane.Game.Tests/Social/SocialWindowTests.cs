@@ -43,6 +43,49 @@ public sealed class SocialWindowTests
     }
 
     [Fact]
+    public void A_rename_while_the_server_is_away_takes_effect_at_once_and_reaches_the_server_once_it_is_back()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        g.game!.globalConfig!.NoNetQuitTime = 3600;
+        var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
+        int port = h.StopServer();
+
+        profile.textName.ChangeName("Marta");
+        Assert.Equal("Marta", SocialOf(g).GetName());
+        Assert.Equal("Marta", profile.inputName.value);
+        h.Run(g, SocialMan.kNameRetrySeconds + 5);
+        Assert.Equal("Marta", SocialOf(g).nameUnsent);
+        Assert.Equal("Marta", SocialOf(g).GetName());
+
+        h.RestartServer(port);
+        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
+        Assert.Equal("Marta", SocialOf(g).GetName());
+        Assert.Equal("Marta", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
+    }
+
+    [Fact]
+    public void A_rename_not_yet_told_to_the_server_is_told_after_the_game_starts_again()
+    {
+        using var h = new SessionHarness();
+        var g = h.StartInSync();
+        g.game!.globalConfig!.NoNetQuitTime = 3600;
+        var profile = Open<UISocialProfile>(g, SocialWindows.Profile).friendsTab.profile;
+        // A name the server has checked, then one it has not heard of when the game quits.
+        profile.textName.ChangeName("Alice");
+        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
+        int port = h.StopServer();
+        profile.textName.ChangeName("Marta");
+        h.Quit(g);
+
+        h.RestartServer(port);
+        var back = h.StartInSync();
+        SessionHarness.StepUntil(back, () => SocialOf(back).nameUnsent == null);
+        Assert.Equal("Marta", SocialOf(back).GetName());
+        Assert.Equal("Marta", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(back).myId)!).BaseData.Name);
+    }
+
+    [Fact]
     public void The_friends_tab_lists_seeded_friends_in_order_with_their_actions_and_requests_are_accepted_and_refused()
     {
         using var h = new SessionHarness();
@@ -71,12 +114,22 @@ public sealed class SocialWindowTests
         profile.textName.ChangeName("A");
         Assert.Equal(before_, SocialOf(g).GetName());
         Assert.Equal(before_, profile.inputName.value);
-        // A name that passes here is the player's once the server has checked and kept it.
+        // A name that passes here is the player's at once; the server is told and others see it.
         profile.textName.ChangeName("Alice");
-        SessionHarness.StepUntil(g, () => profile.textName.pending == null);
         Assert.Equal("Alice", SocialOf(g).GetName());
-        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
         Assert.Equal("Alice", profile.inputName.value);
+        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
+        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
+        // A later change of the own profile (a new avatar) redraws it with the new name.
+        SocialOf(g).SetAvatar("2");
+        Assert.Equal("Alice", profile.inputName.value);
+        // A name only the server refuses (a hidden direction mark) is told, and the name before it comes back.
+        profile.textName.ChangeName("Ali\u202Ece");
+        Assert.Equal("Ali\u202Ece", SocialOf(g).GetName());
+        SessionHarness.StepUntil(g, () => SocialOf(g).nameUnsent == null);
+        Assert.Equal("Alice", SocialOf(g).GetName());
+        Assert.Equal("Alice", profile.inputName.value);
+        Assert.Equal("Alice", h.server.social.Profile(h.server.store.FindPlayerByUid(SocialOf(g).myId)!).BaseData.Name);
 
         // Give all: one gift call carrying every friend who can be helped.
         tab.buttonGift.button!.Click();

@@ -48,7 +48,7 @@ public sealed class EventPackShelves
                 EventPackKind.NUGeneric => new ShopProviderNUGenericEventPack(mShop.services, slot),
                 _ => new ShopProviderPackSellEventPack(mShop.services, slot),
             };
-            mShop.AppendProvider(provider, ShopProviderType.ShopProviderUnknown, null);
+            mShop.AppendProvider(provider, ShopProviderType.ShopProviderFlashSale, new ShopProviderMetadata { ownerType = host.GetType() });
             shelf = (slot, provider);
             mShelves[kind] = shelf;
         }

@@ -44,8 +44,8 @@ public sealed class EventShops
         var slot = pvp ? mPvpHost : mSeasonHost;
         slot.host = host;
         ShopProviderSeasonEventSale sale = pvp
-            ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, mPvpHost), ShopProviderType.ShopProviderUnknown)
-            : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, mSeasonHost), ShopProviderType.ShopProviderUnknown);
+            ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, mPvpHost), ShopProviderType.ShopProviderFlashSale, host.GetType())
+            : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, mSeasonHost), ShopProviderType.ShopProviderFlashSale, host.GetType());
         if (pvp) mPvpAct = actId; else mSeasonAct = actId;
         // A new event starts from its own rows only: the activity is named first, then the list is rebuilt
         // from nothing, so slots of the event before it do not carry over.
@@ -87,11 +87,11 @@ public sealed class EventShops
     public int StartTimedEventShop(ITimedEventShopHost host, int eventId)
     {
         mTimedHost.host = host;
-        mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderUnknown);
+        var shop = RegisterTimedShop();
         mTimedEvent = eventId;
         // The reset empties the list before it takes the event's rows.
-        mTimed.Reset(eventId);
-        return mTimed.id;
+        shop.Reset(eventId);
+        return shop.id;
     }
 
     public void EndTimedEventShop()
@@ -101,9 +101,13 @@ public sealed class EventShops
         mTimedEvent = -1;
     }
 
-    T Append<T>(T provider, ShopProviderType type) where T : IShopProvider
+    /// <summary>Registers the timed event's shop once, as a box shop of the timed events (between events it offers nothing).</summary>
+    ShopProviderEventsShop RegisterTimedShop() =>
+        mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderDustyBox, typeof(TimedEventsMan));
+
+    T Append<T>(T provider, ShopProviderType type, Type ownerType) where T : IShopProvider
     {
-        mShop.AppendProvider(provider, type, null);
+        mShop.AppendProvider(provider, type, new ShopProviderMetadata { ownerType = ownerType });
         return provider;
     }
 
@@ -121,7 +125,7 @@ public sealed class EventShops
     {
         mGemHost.host = host;
         mGemHost.gem = gemEvent;
-        mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, mGemHost, mGemHost, rTag), ShopProviderType.ShopProviderUnknown);
+        mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, mGemHost, mGemHost, rTag), ShopProviderType.ShopProviderFlashSale, gemEvent.GetType());
         mGem.rTag = rTag;
         mGem.Reset(host.detailActId);
         if (saved is { Items.Count: > 0 } or { Expired.Count: > 0 })

@@ -5,7 +5,7 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The running timed event as its shop reads it. The timed events are not in this build yet:
+/// The running timed event as its shop reads it (the timed events' manager); between events
 /// <see cref="NoTimedEventForShop"/> answers "none running".
 /// </summary>
 public interface ITimedEventShopHost

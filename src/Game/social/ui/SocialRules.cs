@@ -59,10 +59,9 @@ public static class SocialRules
 }
 
 /// <summary>
-/// The own name's input: the length and the word filter are checked at the end of an edit, and a name that passes is
-/// sent to the game server, which checks it again and keeps it; the name is the player's once the server has
-/// answered. A refused name (here or by the server, or with no server to ask) is told in a toast and the input goes
-/// back to the name the player has.
+/// The own name's input: the length and the word filter are checked at the end of an edit, and the name is applied at
+/// once (<see cref="SocialMan.ApplyName"/>: the archive carries it and the game server is told); a refused edit is told
+/// in a toast and applies the name the player has again.
 /// </summary>
 public sealed class RenameField
 {
@@ -73,8 +72,6 @@ public sealed class RenameField
     public string nameOrigin = "";
     public string? nameTarget;
     public int minLength, maxLength;
-    /// <summary>The rename the server is checking, if any.</summary>
-    public SimpleResultedAsyncTask<string>? pending { get; private set; }
 
     SocialMan? social => global::Game.Instance?.GetManager<SocialMan>();
 
@@ -96,38 +93,29 @@ public sealed class RenameField
         input.value = "";
     }
 
-    public void Reset() => input.value = nameOrigin;
+    /// <summary>Shows the name the player has (one the game server gave back after refusing a rename included).</summary>
+    public void Reset()
+    {
+        if (social is { } s) nameOrigin = s.GetName();
+        input.value = nameOrigin;
+    }
 
     public string Name { set => input.value = value; }
 
     public void ChangeName(string text)
     {
+        string target = text;
         if (SocialRules.NameProblem(text, minLength, maxLength, SocialRules.filter) is { } problem)
         {
             UIUtility.ShowToast(problem.key, problem.args);
-            input.value = nameOrigin;
-            return;
+            target = nameOrigin;
         }
-        // The name the player already has, or one on its way: nothing to ask.
-        if (social is not { } s || text == s.GetName() || pending is { keepWaiting: true })
-        {
-            input.value = social?.GetName() ?? nameOrigin;
-            return;
-        }
-        nameTarget = text;
-        var task = pending = s.TryRename(text);
-        task.OnFinish(t =>
-        {
-            if (!ReferenceEquals(pending, task)) return;
-            pending = null;
-            if (t.isSuccess && task.result is { } kept) nameOrigin = kept;
-            else
-            {
-                var (key, args) = RefusalText(task.errorCode, minLength, maxLength);
-                UIUtility.ShowToast(key, args);
-            }
-            input.value = nameOrigin;
-        });
+        nameTarget = target;
+        // The accepted name is the one the panel shows from now on (a later refresh of the profile puts it back, not
+        // the name the panel opened with), and the one a refused edit goes back to.
+        nameOrigin = target;
+        social?.ApplyName(target);
+        input.value = target;
     }
 
     /// <summary>The toast of a refused rename: the server's reason where it gives one, else the failure's kind.</summary>

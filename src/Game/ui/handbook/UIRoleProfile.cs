@@ -34,6 +34,8 @@ public sealed class MBRoleDisplay : Component
     public string nameText => mName.Value;
     public string categoryText => mCategory.Value;
     public Button btnShare => mShare;
+    /// <summary>The role's portrait in the card's corner.</summary>
+    public UIImageRes profile => mProfile;
     public Node bgDefault => mBgDefault;
     public Node bgRoot => mBgRoot;
     public Node roleRoot => mRoleRoot;
@@ -157,13 +159,14 @@ public sealed class MBRoleDisplay : Component
         if (mCapturedTex != null) UIUtility.Share(sharedFileName, mCapturedTex, null);
     }
 
-    public static UILayout Layout() =>
-        Ui("Card").Box(520, 760).With<MBRoleDisplay>().Children(
+    /// <summary>The card, 520 wide and <paramref name="height"/> high, its centre <paramref name="y"/> above the window's.</summary>
+    public static UILayout Layout(float height = 760, float y = 0) =>
+        Ui("Card").Box(520, height, 0.5f, 0.5f, 0, y).With<MBRoleDisplay>().Children(
             Ui("Info").Fill().Panel(UIPalette.Paper, catchInput: false).Children(
                 Ui("BgDefault").Fill(12).Panel(UIPalette.Windows.RoleProfileBack, catchInput: false),
                 Ui("BgRoot").Fill(12),
                 Ui("RoleRoot").Box(300, 360, 0.5f, 0.5f, 0, 80),
-                Ui("Profile").Box(120, 120, 0, 1, 84, -84).With<UIImageRes>(),
+                Ui("Profile").Box(120, 120, 0, 1, 84, -84).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Name").Box(300, 50, 0, 1, 310, -60).Label("", 30, TextAlignment.MiddleLeft),
                 Ui("Category").Box(40, 300, 1, 1, -40, -190).Label("", 24),
                 Ui("Desc").Band(170, 0, y: 140, inset: 30).Label("", 22),
