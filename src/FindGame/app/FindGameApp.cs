@@ -48,7 +48,7 @@ public sealed class FindGameOptions
         "</PackageSetting></Ad></AdConfig>";
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
-    /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
+    /// <summary>The device's locale, logged when the first language is chosen.</summary>
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="GlobalBundles"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
