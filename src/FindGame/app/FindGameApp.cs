@@ -173,6 +173,7 @@ public static class FindGameApp
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        new Node(nameof(WindowPopupManager), root).AddComponent<WindowPopupManager>();
         new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>();
         new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
