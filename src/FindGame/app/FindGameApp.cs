@@ -283,9 +283,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
             || app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null) yield break;
         while (loading.isSwitching) yield return null;
-        var first = app.services.Find<SceneManager>()?.SceneInfoOrder
-            .FirstOrDefault(s => s.Type == SceneInfo.SceneType.Normal && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW);
-        bool firstDone = first == null || (app.services.Find<FindPlayer>()?.data.GetScene(first.SceneName)?.success ?? 0) > 0;
+        var first = app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        bool firstDone = first == null || app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() != true;
         if (firstDone ? loading.SwitchToSceneSelector(null, false, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;
     }

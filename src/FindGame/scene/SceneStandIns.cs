@@ -209,6 +209,13 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         Save();
     }
 
+    /// <summary>Whether the scene table's first row has no record yet or one never completed.</summary>
+    public bool FirstSceneIsNotCompleted()
+    {
+        var first = FindService<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        return first == null || (data.GetScene(first.SceneName)?.success ?? 0) == 0;
+    }
+
     /// <summary>Gold won in a scene.</summary>
     public void SceneAddGold(string sceneName, int amount, ResChangeLocation location)
     {
