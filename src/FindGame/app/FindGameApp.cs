@@ -197,6 +197,11 @@ public static class FindGameApp
         new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
         new Node(nameof(PlayerMakerLikes), root).AddComponent<PlayerMakerLikes>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+        // No client-script bundle ships with the game: its scripts are off, and the binds on the templates run none.
+        var scripts = new Node(nameof(ScriptManager), root);
+        scripts.SetActive(false);
+        scripts.AddComponent<ScriptManager>().UseHot = false;
+        scripts.SetActive(true);
     }
 
     /// <summary>
