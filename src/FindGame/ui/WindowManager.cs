@@ -32,6 +32,10 @@ public abstract class WindowBase : Component
     /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
     public GlobalObjects? app { get; internal set; }
     public virtual WindowKind kind => WindowKind.Dialog;
+    /// <summary>The bundle group of the window's group, "ui_" and the group in lower case; set when it opens.</summary>
+    public string mGroupName { get; internal set; } = "";
+    /// <summary>The window's sounds: the UI sound group, clips taken by name from <see cref="mGroupName"/>.</summary>
+    public SoundHelper? SoundHelper { get; internal set; }
     public bool isOpen => owner != null;
 
     /// <summary>Called once after the window is placed, with the parameters it was opened with.</summary>
@@ -316,7 +320,7 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     WindowStack? mBottom;
 
     /// <summary>Opens a window on the bottom stack; none, with an error, when no template has the name.</summary>
-    public WindowBase? OpenWindowBelow(string name, string group, params object?[] parameters) => Open(bottomStack, name, parameters);
+    public WindowBase? OpenWindowBelow(string name, string group, params object?[] parameters) => Open(bottomStack, name, group, parameters);
 
     public WindowStack topStack
     {
@@ -332,10 +336,10 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     /// <summary>Opens a window on the active stack (or the top stack); none, with an error, when no template has the name.</summary>
     public WindowBase? OpenWindow(string name, string group, bool onTop, params object?[] parameters)
     {
-        return Open(onTop ? topStack : activeStack ?? CreateWindowStack(true), name, parameters);
+        return Open(onTop ? topStack : activeStack ?? CreateWindowStack(true), name, group, parameters);
     }
 
-    WindowBase? Open(WindowStack stack, string name, object?[] parameters)
+    WindowBase? Open(WindowStack stack, string name, string group, object?[] parameters)
     {
         if (!mTemplates.TryGetValue(name, out var maker))
         {
@@ -345,6 +349,8 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         var window = maker(stack.root);
         window.windowName = name;
         window.app = mApp;
+        window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
+        window.SoundHelper = FindService<SoundManager>()?.GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
         stack.Push(window, parameters);
         return window;
     }
