@@ -174,7 +174,8 @@ public static class FindGameApp
         new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
         new Node(nameof(WindowPopupManager), root).AddComponent<WindowPopupManager>();
-        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>();
+        // The volume scenes listen to the scripted microphone (a held key), which needs no capture device: the desktop grants it.
+        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>().permissions = new DesktopRuntimePermissions(() => true);
         new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
