@@ -78,6 +78,17 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_window_releases_its_resources_after_saying_it_closed()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        a.Closed += () => record.Add("closed A");
+        a.Release += () => record.Add("released A");
+        record.Clear();
+        a.Close();
+        Assert.Equal(["close A", "closed A", "released A"], record);
+    }
+
+    [Fact]
     public void A_window_learns_its_stack_only_after_it_has_opened()
     {
         var a = (Recording)windows.OpenWindow("A", "g", true)!;

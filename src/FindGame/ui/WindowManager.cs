@@ -20,7 +20,7 @@ public enum WindowKind
 /// A window of the find game: opened by name with its parameters, told when it becomes the top of its stack
 /// (<see cref="OnAppearance"/>) and when another window covers it (<see cref="OnDisappearance"/>).
 /// </summary>
-public abstract class WindowBase : Component
+public abstract class WindowBase : ResourceController
 {
     public string windowName { get; internal set; } = "";
     /// <summary>
@@ -147,6 +147,8 @@ public sealed class WindowStack
         window.OnClose();
         window.Node.Destroy();
         window.RaiseClosed();
+        // What the window loaded goes after the window has said it closed.
+        window.ReleaseResource();
         WindowCloseEvent?.Invoke(window.Node, this);
         if (!mDestroyStack)
         {
