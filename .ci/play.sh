@@ -306,7 +306,7 @@ play_drag() {
   play_wait released
 }
 
-# play_wheel BUTTON: one notch of the mouse wheel over the strip (5 moves a card down the list, 4 back up).
+# play_wheel BUTTON: one notch of the mouse wheel over the strip (4 moves a card down the list, 5 back up).
 play_wheel() {
   local at x y w h
   at=$(play_ask "wait tappable Scroll")
@@ -327,7 +327,7 @@ play_reach() {
       [[ $(play_find "$1") == *tappable ]] && return 0
       continue
     fi
-    if [ "$i" -le 24 ]; then play_wheel 5; else play_wheel 4; fi
+    if [ "$i" -le 24 ]; then play_wheel 4; else play_wheel 5; fi
   done
   play_fail "$1 is not reached on the strip"
 }

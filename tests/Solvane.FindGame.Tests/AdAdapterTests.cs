@@ -51,6 +51,21 @@ public sealed class AdAdapterTests : IDisposable
         Assert.DoesNotContain(State.Close, heard);
     }
 
+    [Fact]
+    public void A_unit_load_goes_to_the_platform_once_an_advertiser_is_chosen_and_nowhere_before()
+    {
+        var loads = new List<string>();
+        var none = new Node("NoAds", h.host.Engine.CreateNode("Bare")).AddComponent<AdvertisementManager>();
+        none.loadRewardedAd = loads.Add;
+        none.LoadAdByUnitId("r0");
+        Assert.Empty(loads);
+
+        var (ads, _) = Start();
+        ads.loadRewardedAd = loads.Add;
+        ads.LoadAdByUnitId("r1");
+        Assert.Equal(["r1"], loads);
+    }
+
     [Theory]
     [InlineData(new[] { "rewarded", "finished", "closed" }, new[] { State.Open, State.Given, State.Close })]
     [InlineData(new[] { "rewarded", "closed" }, new[] { State.Open, State.Given, State.Close })]

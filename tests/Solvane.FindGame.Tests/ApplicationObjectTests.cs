@@ -230,5 +230,17 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.Null(HttpManager.GetSingleton());
     }
 
+    [Fact]
+    public void The_standard_start_makes_the_script_manager_with_its_scripts_off_and_the_award_pop_ups()
+    {
+        var app = h.Create();
+        h.StepUntil(() => app.isRunning || app.startupFailed, 3000, "the start-up");
+        var scripts = app.services.Get<ScriptManager>();
+        Assert.NotNull(scripts.DefaultScriptInstance);
+        Assert.False(scripts.DefaultScriptInstance!.running);
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.Contains("ScriptManager", StringComparison.Ordinal) || l.Contains("dll does not exist", StringComparison.Ordinal));
+        Assert.NotNull(app.services.Find<WindowPopupManager>());
+    }
+
     static GlobalObjects? GameScopeFind() => GameScope.Find<FindGameScope>()?.services.Find<GlobalObjects>();
 }

@@ -10,17 +10,15 @@ public sealed class AuthTests : IDisposable
     public void Dispose() => h.Dispose();
 
     [Fact]
-    public void The_offline_provider_succeeds_after_its_delay_at_everything_but_binding_which_it_refuses()
+    public void The_offline_provider_succeeds_at_everything_after_its_delay()
     {
         var auth = new OfflineAuth(h.host.Engine.Time, h.bridge);
         var waits = new[] { auth.Initial(), auth.Login(), auth.InitialPay(_ => { }, _ => { }), auth.BindAccount("Mobile") };
         Assert.All(waits, w => Assert.True(w.KeepWaiting));
         for (int i = 0; i < 12; i++) { h.host.Step(); auth.Update(); }
         Assert.All(waits, w => Assert.False(w.KeepWaiting));
-        Assert.True(auth.IsInitialSuccessed() && auth.IsLoginSuccessed() && auth.IsPayInitSuccessed());
-        // No account service stands behind it: a binding ends, as a failure that says why.
-        Assert.False(auth.IsBindAccountSuccessed());
-        Assert.Equal(OfflineAuth.kNoBindingCode, auth.Error?.ErrorCode);
+        Assert.True(auth.IsInitialSuccessed() && auth.IsLoginSuccessed() && auth.IsPayInitSuccessed() && auth.IsBindAccountSuccessed());
+        Assert.Null(auth.Error);
         Assert.Equal(AuthManager.GuestLogin, auth.GetBindInfo());
         // A wait made on a finished operation ends at once with the earlier outcome.
         Assert.False(auth.Initial().KeepWaiting);

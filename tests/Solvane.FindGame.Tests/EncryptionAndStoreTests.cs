@@ -146,3 +146,90 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Null(new StringEncryptFile("other").Load(secret));
     }
 }
+
+public sealed class PlainStoreTests : IDisposable
+{
+    readonly string dir = Directory.CreateTempSubdirectory().FullName;
+    readonly FindGameHarness h = new();
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void The_plain_store_keeps_typed_values_as_counted_length_prefixed_pairs()
+    {
+        var store = new XmlPersistent(dir, "plain.dat");
+        Assert.True(File.Exists(Path.Combine(dir, "plain.dat")));
+        Assert.Equal(0, ((IPersistent)store).LoadDataInt("absent"));
+        store.SaveData("é", 5);
+        var bytes = File.ReadAllBytes(Path.Combine(dir, "plain.dat"));
+        // Count 1, then the key "é" as 2 UTF-8 bytes, then the value document with its own length in front.
+        Assert.Equal([1, 0, 0, 0, 2, 0xC3, 0xA9], bytes[..7]);
+        var value = Encoding.UTF8.GetString(bytes, 8 + (bytes[7] >= 0x80 ? 1 : 0), bytes.Length - 8 - (bytes[7] >= 0x80 ? 1 : 0));
+        Assert.Contains("<int>5</int>", value);
+
+        IPersistent again = new XmlPersistent(dir, "plain.dat");
+        Assert.Equal(5, again.LoadDataInt("é"));
+        Assert.ThrowsAny<InvalidOperationException>(() => again.LoadDataBool("é"));
+        again.RemoveData("é");
+        Assert.False(new XmlPersistent(dir, "plain.dat").HasData("é"));
+    }
+
+    [Fact]
+    public void A_pair_file_cut_short_keeps_the_whole_pairs_and_logs_the_fault()
+    {
+        var file = new PersistentFile(dir, "pairs.dat");
+        file.LoadPersistentData();
+        file.SetString("first", "one");
+        file.SetString("second", "two");
+        Assert.Equal("", file.GetString("third"));
+        var bytes = File.ReadAllBytes(file.Path);
+        File.WriteAllBytes(file.Path, bytes[..^2]);
+
+        var cut = new PersistentFile(dir, "pairs.dat");
+        cut.LoadPersistentData();
+        Assert.Equal("one", cut.GetString("first"));
+        Assert.False(cut.HasKey("second"));
+        Assert.NotEmpty(h.log.Texts(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("<v><Android>phone</Android>plain</v>", "phone", true)]
+    [InlineData("<v>plain</v>", "plain", true)]
+    [InlineData("<v/>", "fallback", false)]
+    public void A_platform_value_is_the_platform_child_else_the_text_else_the_default(string xml, string value, bool found)
+    {
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml(xml);
+        Assert.Equal(found, XmlUtility.GetPlatformValue(doc.DocumentElement!, "fallback", out var got));
+        Assert.Equal(value, got);
+        Assert.Equal(found, XmlUtility.HasPlatformValue(doc.DocumentElement!));
+    }
+
+    [Fact]
+    public void Values_by_path_leave_out_the_nodes_without_one()
+    {
+        var doc = new System.Xml.XmlDocument();
+        doc.LoadXml("<c><s><Android>a</Android></s><s/><s>b</s></c>");
+        Assert.Equal(["a", "b"], XmlUtility.GetValues(doc.DocumentElement!, "s"));
+        Assert.Equal("a", XmlUtility.GetValue(doc.DocumentElement!, "s", "none"));
+        Assert.Equal("none", XmlUtility.GetValue(doc.DocumentElement!, "missing", "none"));
+    }
+
+    [Fact]
+    public void A_text_file_is_one_whole_value_of_the_file_contract()
+    {
+        IDataFile<string?> plain = new StringFile();
+        var path = Path.Combine(dir, "t.txt");
+        Assert.Null(plain.Load(path));
+        plain.Save(path, "moon");
+        Assert.Equal([0xEF, 0xBB, 0xBF], File.ReadAllBytes(path)[..3]);
+        Assert.Equal("moon", plain.Load(path));
+        IDataFile<string?> sealedFile = new StringEncryptFile("pw");
+        sealedFile.Save(path, "moon");
+        Assert.Equal("moon\n", sealedFile.Load(path));
+    }
+}

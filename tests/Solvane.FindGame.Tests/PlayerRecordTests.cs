@@ -87,7 +87,7 @@ public sealed class PlayerRecordTests : IDisposable
         Assert.Equal(1, scene.GetFoundKeyCount());
         Assert.False(player.isDirty);
         Assert.Empty(scene.keyState);
-        Assert.Empty((JsonObject)player.Save()["scenes"]!["run"]!["keyState"]!);
+        Assert.Empty((JsonObject)player.Save()["sceneDataMap"]!["run"]!["keyState"]!);
     }
 
     [Fact]

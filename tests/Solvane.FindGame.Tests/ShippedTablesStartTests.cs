@@ -37,11 +37,15 @@ public sealed class ShippedTablesStartTests : IDisposable
     [InlineData("de-DE")]
     [InlineData("ja-JP")]
     [InlineData("zh-CN")]
-    public void A_start_on_a_desktop_in_a_language_with_no_shipped_texts_shows_the_english_ones(string locale)
+    [InlineData("en-GB")]
+    public void A_first_start_chooses_simplified_chinese_whatever_the_desktop_and_shows_the_english_texts_it_lacks(string locale)
     {
         var app = Start(locale, root => new Node(nameof(LanguageText), root).AddComponent<LanguageText>());
         var texts = app.services.Get<LanguageText>();
+        Assert.Contains(h.log.Texts(LogLevel.Information), l => l.Contains("langId:zh_CN lang:zh region:CN", StringComparison.Ordinal));
+        // No simplified Chinese table ships, so the English one is shown, broken at spaces.
         Assert.Equal(SystemLanguage.English, texts.CurrentLanguage);
+        Assert.False(texts.IsCharacterLang());
         Assert.Equal("Leave the scene", texts.GetText(FindTexts.kLeave));
         Assert.Equal("Leave the scene", FindTexts.Get(app, FindTexts.kLeave));
     }

@@ -66,6 +66,29 @@ public sealed class SoundTests : IDisposable
         Assert.True(loop > 0);
     }
 
+    sealed class Plain : WindowBase { }
+
+    [Fact]
+    public void A_window_plays_through_the_ui_group_with_clips_of_its_own_group_and_the_game_mute_silences_it()
+    {
+        prefs.SetString(SoundManager.GameMuteKeyName, "1");
+        var app = h.Create(new FindGameOptions { addManagers = root =>
+        {
+            new Node(nameof(SoundManager), root).AddComponent<SoundManager>();
+            new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+        } });
+        h.StepUntil(() => app.isRunning);
+        var windows = app.services.Get<WindowManager>();
+        windows.RegisterTemplate("Plain", parent => Node.CreateUI("Plain", parent).AddComponent<Plain>());
+        var window = windows.OpenWindow("Plain", "Shop", false)!;
+        var sound = app.services.Get<SoundManager>();
+        Assert.Equal("ui_shop", window.mGroupName);
+        Assert.Same(sound.UI, window.SoundHelper!.mSoundGroup);
+        Assert.Equal("ui_shop", window.SoundHelper.mGroupName);
+        Assert.True(window.SoundHelper.PlayLoop(hum) > 0);
+        Assert.Equal(0f, Last.Volume);
+    }
+
     [Fact]
     public void A_one_shot_keeps_its_mute_while_a_running_loop_takes_a_new_mute_at_once()
     {

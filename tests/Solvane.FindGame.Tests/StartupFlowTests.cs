@@ -90,8 +90,8 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(opening.globalResInitialSuccess);
         Assert.Same(app.services.Get<WindowManager>().activeStack, opening.stack);
         Assert.Equal(["SDKInit", "LoadKaRuGlobalRes", "ShowOpenWindow"], openSteps);
-        // The ghost collection listens from its start; once the account service is up, the followers that stay for the run are registered in their order.
-        Assert.Equal([typeof(GhostManager.GhostFollow), typeof(AchievementFollow), typeof(ReviewTrigerFollow), typeof(BIFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
+        // Once the account service is up, the followers that stay for the run hear each event in their order, the ghost collection fourth.
+        Assert.Equal([typeof(AchievementFollow), typeof(ReviewTrigerFollow), typeof(BIFollow), typeof(GhostManager.GhostFollow), typeof(BackendDownloadFollow), typeof(TTTrackerFollow)],
             app.services.Get<GameFollow>().follows.Select(f => f.GetType()));
         h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, what: "the start-up window's end");
         h.host.Step(200);

@@ -78,6 +78,17 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void A_closed_window_releases_its_resources_after_saying_it_closed()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        a.Closed += () => record.Add("closed A");
+        a.Release += () => record.Add("released A");
+        record.Clear();
+        a.Close();
+        Assert.Equal(["close A", "closed A", "released A"], record);
+    }
+
+    [Fact]
     public void A_window_learns_its_stack_only_after_it_has_opened()
     {
         var a = (Recording)windows.OpenWindow("A", "g", true)!;
@@ -93,6 +104,172 @@ public sealed class WindowStackTests : IDisposable
         Assert.Null(windows.OpenWindow("Missing", "g", false));
         Assert.Contains("WindowName is not exist: Missing", h.log.Texts(LogLevel.Error));
         Assert.Single(windows.activeStack!.windows);
+    }
+
+    [Fact]
+    public void Hiding_a_stack_tells_its_top_window_and_showing_it_again_brings_back_what_was_shown()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        var b = windows.OpenWindow("B", "g", false)!;
+        var stack = windows.activeStack!;
+        record.Clear();
+        stack.Show(false);
+        Assert.Equal(["disappear B"], record);
+        Assert.False(a.Node.ActiveSelf || b.Node.ActiveSelf);
+        // Nothing is shown again while hidden, not even by a window's closing.
+        var c = windows.OpenWindow("C", "g", false)!;
+        c.Close();
+        Assert.False(a.Node.ActiveSelf || b.Node.ActiveSelf);
+        record.Clear();
+        stack.Show(true);
+        Assert.Equal(["appear B"], record);
+        Assert.Equal([false, true], new[] { a, b }.Select(w => w.Node.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_new_active_stack_is_announced_before_the_previous_one_is_released_unless_that_one_is_kept()
+    {
+        var events = new List<string>();
+        windows.CreateWindowStackEvent += s => events.Add("new " + s.Id);
+        windows.CreateWindowEvent += (w, s) => events.Add("window " + w.Name + " on " + s.Id);
+        var first = windows.CreateWindowStack(true);
+        first.WindowCloseEvent += (w, s) => events.Add("closed " + w.Name);
+        first.PrimitiveWindowCloseEvent += s => events.Add("empty " + s.Id);
+        first.ReleaseWindowStackEvent += s => events.Add("released " + s.Id);
+        var a = windows.OpenWindow("A", "g", false)!;
+        var second = windows.CreateWindowStack(true);
+        Assert.Equal(["new 4", "window A on 4", "new 5", "closed A", "empty 4", "released 4"], events);
+        Assert.False(a.isOpen);
+        Assert.Same(second, windows.activeStack);
+        Assert.DoesNotContain(first, windows.stacks);
+        Assert.Equal((WindowManager.kTopStackId, WindowManager.kBottomStackId), (windows.topStack.Id, windows.bottomStack.Id));
+
+        var c = windows.OpenWindow("C", "g", false)!;
+        var third = windows.CreateWindowStack(false);
+        Assert.True(c.isOpen && c.Node.ActiveInHierarchy);
+        Assert.Same(third, windows.activeStack);
+        Assert.Equal(6, third.Id);
+    }
+
+    [Fact]
+    public void Switching_the_active_stack_hides_the_old_one_and_destroying_it_leaves_none_active()
+    {
+        var first = windows.CreateWindowStack(true);
+        var a = windows.OpenWindow("A", "g", false)!;
+        var second = windows.CreateWindowStack(false);
+        windows.OpenWindow("C", "g", false);
+        record.Clear();
+        windows.SetActiveWindowStack(first.Id);
+        Assert.Equal(["disappear C", "appear A"], record);
+        Assert.Same(first, windows.activeStack);
+        Assert.False(second.isShown);
+        // The back key now reaches the shown stack's dialog.
+        Assert.True(windows.Back());
+        Assert.False(a.isOpen);
+
+        windows.DestroyWindowStack(first.Id);
+        Assert.Null(windows.activeStack);
+        Assert.True(first.isReleased);
+        windows.SetActiveWindowStack(99);
+        Assert.Null(windows.activeStack);
+        windows.CloseAllWindowStack();
+        Assert.Empty(second.windows);
+    }
+
+    [Fact]
+    public void A_window_closed_after_a_delay_closes_when_the_game_time_has_passed()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        var b = windows.OpenWindow("C", "g", false)!;
+        windows.DelayDestroyWindow(a, 1f);
+        windows.DelayDestroyWindow(b, 0.5f);
+        b.Close();
+        h.host.StepSeconds(0.9f);
+        Assert.True(a.isOpen);
+        h.host.StepSeconds(0.2f);
+        Assert.False(a.isOpen);
+    }
+
+    [Fact]
+    public void A_stack_made_apart_takes_the_next_id_and_stays_out_of_the_managers_list()
+    {
+        var made = windows.NewWindowStack("Extra");
+        Assert.Equal(4, made.Id);
+        Assert.Equal("Extra", made.root.Name);
+        Assert.DoesNotContain(made, windows.stacks);
+        Assert.Equal(5, windows.CreateWindowStack(true).Id);
+    }
+}
+
+public sealed class WindowPopupTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly WindowManager windows;
+    readonly WindowPopupManager popups;
+    readonly List<(string name, object?[] parameters)> shown = [];
+
+    public WindowPopupTests()
+    {
+        var app = h.Create(new FindGameOptions { addManagers = root =>
+        {
+            new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
+            new Node(nameof(WindowPopupManager), root).AddComponent<WindowPopupManager>();
+        } });
+        h.StepUntil(() => app.isRunning);
+        windows = app.services.Get<WindowManager>();
+        popups = app.services.Get<WindowPopupManager>();
+        foreach (var name in new[] { "AdTicketAwardWindow", "GoldAwardWindow", "MedalAwardWindow" })
+            windows.RegisterTemplate(name, parent =>
+            {
+                var w = Node.CreateUI(name, parent).AddComponent<Popup>();
+                w.opened = p => shown.Add((name, p));
+                return w;
+            });
+    }
+
+    public void Dispose() => h.Dispose();
+
+    sealed class Popup : WindowBase
+    {
+        public Action<object?[]>? opened;
+        public override void OnOpen(object?[] parameters) => opened?.Invoke(parameters);
+    }
+
+    IEnumerable<string> Open() => windows.stacks.SelectMany(s => s.windows).Select(w => w.windowName);
+
+    [Fact]
+    public void Pop_ups_show_one_at_a_time_for_a_second_of_real_time_in_the_order_asked()
+    {
+        // A paused game does not hold them.
+        h.host.Engine.Time.TimeScale = 0f;
+        popups.ShowCommonAwardPopup(2, 50);
+        popups.ShowCommonAwardPopup(9, 1);
+        popups.ShowCommonAwardPopup(1, 3, true);
+        Assert.Equal(["GoldAwardWindow"], Open());
+        Assert.Equal([50, false], shown[0].parameters);
+        h.host.StepSeconds(1.05f);
+        // A kind with no window shows nothing for its turn, and the queue goes on.
+        Assert.Empty(Open());
+        h.host.StepSeconds(1f);
+        Assert.Equal(["AdTicketAwardWindow"], Open());
+        Assert.Equal([3, true], shown[1].parameters);
+        h.host.StepSeconds(1f);
+        Assert.Empty(Open());
+        popups.ShowCommonAwardPopup(3, 7);
+        Assert.Equal(["MedalAwardWindow"], Open());
+    }
+
+    [Fact]
+    public void A_list_of_awards_shows_each_for_two_seconds_of_game_time()
+    {
+        popups.Show([new(WindowPopupManager.AwardType.Medal, 2), new(WindowPopupManager.AwardType.Ads, 1)]);
+        h.host.Step();
+        Assert.Equal(["MedalAwardWindow"], Open());
+        h.host.StepSeconds(2.05f);
+        Assert.Equal(["AdTicketAwardWindow"], Open());
+        Assert.Equal([1, false], shown[1].parameters);
+        h.host.StepSeconds(2.05f);
+        Assert.Empty(Open());
     }
 }
 

@@ -200,6 +200,17 @@ public sealed class AdvertisementManager : Singleton<AdvertisementManager>, IMan
         isPlaying = false;
     }
 
+    /// <summary>How a rewarded ad of the TopOn mediation is loaded for a unit: the platform's advertising service.</summary>
+    public Action<string> loadRewardedAd { get; set; } =
+        unitId => quorvelgame.QVAdvertising.Instance.LoadAd(quorvelgame.QVAdvertising.QVAdvertisingType.QVTopon, quorvelgame.QVAdvertising.QVAdvertisingDuty.RewardAd, unitId);
+
+    /// <summary>Asks the platform to load a rewarded ad of the unit; nothing without an advertiser.</summary>
+    public void LoadAdByUnitId(string unitId)
+    {
+        if (mAdvertiser == null) return;
+        loadRewardedAd(unitId);
+    }
+
     public bool TryGetAdUnitListener(out IAdvertiserUnitListener? listener)
     {
         listener = mAdvertiser as IAdvertiserUnitListener;

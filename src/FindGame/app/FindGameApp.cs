@@ -48,7 +48,7 @@ public sealed class FindGameOptions
         "</PackageSetting></Ad></AdConfig>";
     /// <summary>The package folder of the resource server below <see cref="webConfigPath"/>, for downloads that begin before the first entry.</summary>
     public string backendResPath { get; init; } = "/res/";
-    /// <summary>The device's locale, from which the first language is chosen until the player picks one.</summary>
+    /// <summary>The device's locale, logged when the first language is chosen.</summary>
     public string locale { get; init; } = System.Globalization.CultureInfo.CurrentUICulture.Name;
     /// <summary>The global UI and scene resources the game procedure loads; null: <see cref="GlobalBundles"/>.</summary>
     public IGlobalResources? globalResources { get; init; }
@@ -173,7 +173,9 @@ public static class FindGameApp
         new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
         new Node(nameof(Myself), root).AddComponent<Myself>();
         new Node(nameof(WindowManager), root).AddComponent<WindowManager>();
-        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>();
+        new Node(nameof(WindowPopupManager), root).AddComponent<WindowPopupManager>();
+        // The volume scenes listen to the scripted microphone (a held key), which needs no capture device: the desktop grants it.
+        new Node(nameof(PermissionAuthorizationManager), root).AddComponent<PermissionAuthorizationManager>().permissions = new DesktopRuntimePermissions(() => true);
         new Node(nameof(NotificationManager), root).AddComponent<NotificationManager>();
         var ads = new Node(nameof(AdvertisementManager), root);
         ads.AddComponent<AdvertisementManager>();
@@ -196,6 +198,11 @@ public static class FindGameApp
         new Node(nameof(HomeManager), root).AddComponent<HomeManager>();
         new Node(nameof(PlayerMakerLikes), root).AddComponent<PlayerMakerLikes>();
         new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+        // No client-script bundle ships with the game: its scripts are off, and the binds on the templates run none.
+        var scripts = new Node(nameof(ScriptManager), root);
+        scripts.SetActive(false);
+        scripts.AddComponent<ScriptManager>().UseHot = false;
+        scripts.SetActive(true);
     }
 
     /// <summary>
@@ -282,9 +289,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
             || app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null) yield break;
         while (loading.isSwitching) yield return null;
-        var first = app.services.Find<SceneManager>()?.SceneInfoOrder
-            .FirstOrDefault(s => s.Type == SceneInfo.SceneType.Normal && s.ShowType != SceneInfo.SceneShowType.SST_NOTSHOW);
-        bool firstDone = first == null || (app.services.Find<FindPlayer>()?.data.GetScene(first.SceneName)?.success ?? 0) > 0;
+        var first = app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        bool firstDone = first == null || app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() != true;
         if (firstDone ? loading.SwitchToSceneSelector(null, false, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;
     }

@@ -36,14 +36,22 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
     public SystemLanguage CurrentLanguage { get; private set; } = SystemLanguage.Unknown;
     JsonNode? mLanguageTable;
 
-    /// <summary>The player's stored choice, else the language of the device's locale.</summary>
+    /// <summary>The locale the first language is chosen from until the player picks one; the device's own is only logged.</summary>
+    public const string kStartLocale = "zh_CN";
+
+    /// <summary>The player's stored choice, else the language of <see cref="kStartLocale"/>.</summary>
     public void Initial()
     {
         var app = GetComponentInParent<GlobalObjects>();
         var stored = app?.Persistent?.GetString(SystemLanguageSetName);
-        var locale = FindGameOptions.Of(this).locale;
-        FindGameLog.Log.Info("system language: " + locale);
-        Switch(string.IsNullOrEmpty(stored) ? LanguageOfLocale(locale).ToString() : stored);
+        if (string.IsNullOrEmpty(stored))
+        {
+            FindGameLog.Log.Info("system language: " + FindGameOptions.Of(this).locale);
+            var parts = kStartLocale.Split('_');
+            FindGameLog.Log.Info("langId:" + kStartLocale + " lang:" + parts[0] + " region:" + parts[1]);
+            stored = LanguageOfLocale(kStartLocale).ToString();
+        }
+        Switch(stored);
     }
 
     public void Release() { }

@@ -168,9 +168,153 @@ public sealed class XmlPersistentEncrypt : XmlValuePersistent
     }
 }
 
-/// <summary>A whole text file in UTF-8, written with a byte-order mark.</summary>
-public class StringFile
+/// <summary>A whole file read and written as one value.</summary>
+public interface IDataFile<T>
 {
+    T Load(string filename);
+    void Save(string filename, T data);
+}
+
+/// <summary>
+/// A plain file of text pairs: a signed 32-bit count, then each key and value as its UTF-8 byte count (7 bits a byte,
+/// lowest first) and its bytes. Every change saves the whole file.
+/// </summary>
+public sealed class PersistentFile
+{
+    readonly Dictionary<string, string> mPersistentDataMap = [];
+    readonly string mPersistentDataFileName;
+
+    public PersistentFile(string folder, string filename)
+    {
+        mPersistentDataFileName = filename;
+        Path = string.Format("{0}/{1}", folder, filename);
+    }
+
+    public string Path { get; }
+    public Dictionary<string, string> PersistentData => mPersistentDataMap;
+
+    /// <summary>Reads the file (made empty when missing); a broken file keeps the pairs read before the fault, which is logged.</summary>
+    public void LoadPersistentData()
+    {
+        mPersistentDataMap.Clear();
+        try
+        {
+            Directory.CreateDirectory(System.IO.Path.GetDirectoryName(Path)!);
+            using var file = new FileStream(Path, FileMode.OpenOrCreate, FileAccess.Read);
+            if (file.Length == 0) return;
+            using var reader = new BinaryReader(file, Encoding.UTF8);
+            int count = reader.ReadInt32();
+            for (int i = 0; i < count; i++)
+            {
+                var key = reader.ReadString();
+                mPersistentDataMap[key] = reader.ReadString();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            FindGameLog.Log.Error(e.Message);
+        }
+    }
+
+    /// <summary>Writes every pair; written beside and moved over, so a crash leaves the old file or the new one. Faults reach the caller.</summary>
+    public void SavePersistentData()
+    {
+        var temp = Path + ".tmp";
+        using (var writer = new BinaryWriter(File.Create(temp), new UTF8Encoding(false)))
+        {
+            writer.Write(mPersistentDataMap.Count);
+            foreach (var (key, value) in mPersistentDataMap)
+            {
+                writer.Write(key);
+                writer.Write(value);
+            }
+        }
+        File.Move(temp, Path, overwrite: true);
+    }
+
+    public void SetString(string key, string value)
+    {
+        mPersistentDataMap[key] = value;
+        SavePersistentData();
+    }
+
+    public void RemoveString(string key)
+    {
+        mPersistentDataMap.Remove(key);
+        SavePersistentData();
+    }
+
+    /// <summary>The value, or the empty text when the key is absent.</summary>
+    public string GetString(string key) => mPersistentDataMap.GetValueOrDefault(key, "");
+
+    public bool HasKey(string key) => mPersistentDataMap.ContainsKey(key);
+
+    public void Clear()
+    {
+        mPersistentDataMap.Clear();
+        SavePersistentData();
+    }
+}
+
+/// <summary>The plain key-value file: values encoded as in the encrypted store, kept in a <see cref="PersistentFile"/>.</summary>
+public sealed class XmlPersistent : XmlValuePersistent
+{
+    public string mFilename { get; }
+    public PersistentFile mPersistentFile { get; }
+
+    public XmlPersistent(string folder, string filename)
+    {
+        mFilename = filename;
+        mPersistentFile = new PersistentFile(folder, filename);
+        mPersistentFile.LoadPersistentData();
+        mPersistentMap = mPersistentFile.PersistentData;
+    }
+
+    protected override void Flush() => mPersistentFile.SavePersistentData();
+}
+
+/// <summary>Values of XML configuration elements that may differ per platform (<see cref="ConfigManager.kPlatform"/>).</summary>
+public static class XmlUtility
+{
+    /// <summary>The platform child's text, else the element's own non-empty text (true); else <paramref name="defVal"/> (false).</summary>
+    public static bool GetPlatformValue(XmlElement elem, string defVal, out string rtVal)
+    {
+        if (elem[ConfigManager.kPlatform] is { } platform)
+        {
+            rtVal = platform.InnerText;
+            return true;
+        }
+        if (!string.IsNullOrEmpty(elem.InnerText))
+        {
+            rtVal = elem.InnerText;
+            return true;
+        }
+        rtVal = defVal;
+        return false;
+    }
+
+    public static bool HasPlatformValue(XmlElement elem) => GetPlatformValue(elem, "", out _);
+
+    /// <summary>The platform value of the first node <paramref name="key"/> (an XPath) selects, else <paramref name="defVal"/>.</summary>
+    public static string GetValue(XmlElement elem, string key, string defVal) =>
+        elem.SelectSingleNode(key) is XmlElement found && GetPlatformValue(found, defVal, out var value) ? value : defVal;
+
+    /// <summary>The platform values of every node <paramref name="key"/> selects, in document order, those without one left out.</summary>
+    public static List<string> GetValues(XmlElement elem, string key)
+    {
+        var values = new List<string>();
+        foreach (var node in elem.SelectNodes(key)!.OfType<XmlElement>())
+            if (GetPlatformValue(node, "", out var value)) values.Add(value);
+        return values;
+    }
+}
+
+/// <summary>A whole text file in UTF-8, written with a byte-order mark.</summary>
+public class StringFile : IDataFile<string?>
+{
+    string? IDataFile<string?>.Load(string filename) => Load(filename);
+    void IDataFile<string?>.Save(string filename, string? data) => Save(filename, data ?? "");
+
     /// <summary>The text (a leading byte-order mark skipped), or none when the file does not exist.</summary>
     public virtual string? Load(string filename) => File.Exists(filename) ? File.ReadAllText(filename, Encoding.UTF8) : null;
 

@@ -180,8 +180,7 @@ public sealed class GameProcedure : ProcedureBase
 
     /// <summary>
     /// The followers that stay for the run, in their order: the achievement tracker (also a service of the find
-    /// game), the review trigger, the analytics events, the background downloads, the tracker (the ghost manager
-    /// registers itself when it starts).
+    /// game), the review trigger, the analytics events, the ghost collection, the background downloads, the tracker.
     /// </summary>
     void RegisterFollows()
     {
@@ -195,6 +194,12 @@ public sealed class GameProcedure : ProcedureBase
         hub.RegisterFollow(achievements);
         hub.RegisterFollow(new ReviewTrigerFollow(app));
         hub.RegisterFollow(new BIFollow(app));
+        // The ghost collection listens from its own start; from here on it hears each event fourth, after the analytics.
+        if (app.services.Find<GhostManager>()?.follow is { } ghosts)
+        {
+            hub.UnregisterFollow(ghosts);
+            hub.RegisterFollow(ghosts);
+        }
         hub.RegisterFollow(new BackendDownloadFollow(app));
         hub.RegisterFollow(new TTTrackerFollow());
     }

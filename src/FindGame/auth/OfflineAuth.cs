@@ -7,15 +7,13 @@ namespace Solvane.FindGame;
 /// <summary>
 /// A provider that needs no platform service: every slow operation succeeds after <see cref="DelayTime"/>
 /// seconds of game time (a paused game delays it), the identity is fixed and purchases are granted without a
-/// store. Binding another account is the one operation it cannot do, and says so. Its steps advance in <see cref="Update"/>, which the auth manager calls every frame.
+/// store. Its steps advance in <see cref="Update"/>, which the auth manager calls every frame.
 /// </summary>
 public sealed class OfflineAuth(Clock clock, FindGameProxy? bridge = null, Func<IEnumerable<string>>? productIds = null) : AuthBase(bridge)
 {
     public const float DelayTime = 0.1f;
     public const float kRestoreDelay = 2f;
     public const string kRestoredProduct = "fullstamina10";
-    /// <summary>The error code of a binding, which this provider cannot do.</summary>
-    public const long kNoBindingCode = 3;
     const string kId = "offlineplayeraccountforthefindgameonly";
     const string kKey = "offlinesessionkeythatnoservereveraccepts";
     const string kDeviceId = "offlinedevice0000000000000000000000000000000001";
@@ -58,18 +56,11 @@ public sealed class OfflineAuth(Clock clock, FindGameProxy? bridge = null, Func<
         return base.Logout();
     }
 
-    /// <summary>
-    /// There is no account service behind this provider, so no account of any kind can be bound: the binding fails a
-    /// frame later with <see cref="kNoBindingCode"/>, and the guest account stays as it was.
-    /// </summary>
+    /// <summary>A binding finishes with success a frame later; the guest account stays as it was.</summary>
     public override IKeepWaiting BindAccount(string kind)
     {
         mBindOpt.Clear();
-        NextFrame(() =>
-        {
-            Error = new AuthError(kNoBindingCode, 0, "no " + kind + " account can be bound without an account service");
-            mBindOpt.SetFinish(false);
-        });
+        NextFrame(() => mBindOpt.SetFinish(true));
         return base.BindAccount(kind);
     }
 

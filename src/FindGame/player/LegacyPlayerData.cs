@@ -159,7 +159,7 @@ public static class LegacyMigration
             ["wxShareSessionTime"] = old.ShopData?.WxShareSessionTime ?? 0, ["wxShareTimelineTime"] = old.ShopData?.WxShareTimelineTime ?? 0,
             // The scenes' members.
             ["gold"] = (long)old.Gold, ["adTicket"] = old.AdTicket, ["hintFindout"] = old.HintFindout, ["infiniteAdTicket"] = old.InfiniteAdTicket,
-            ["doubleGold"] = old.DoubleGold, ["lastSceneId"] = old.LastSceneId, ["scenes"] = scenes,
+            ["doubleGold"] = old.DoubleGold, ["lastSceneId"] = old.LastSceneId, [Solvane.FindGame.PlayerData.kSceneDataMap] = scenes,
         };
     }
 

@@ -70,6 +70,7 @@ public sealed partial class PlayerProfile
     {
         var record = JsonNode.Parse(text) as JsonObject ?? throw new JsonException("the player data is not a JSON object");
         var profile = record.Deserialize<PlayerProfile>(sOptions) ?? throw new JsonException("the player data is null");
+        SignState.ReadOldForm(profile);
         // The scenes' record reads its members strictly: a member of another form is as broken as bad JSON.
         try { scenes.Load(record); }
         catch (Exception e) when (e is InvalidOperationException or FormatException) { throw new JsonException("the player data's scene members do not read: " + e.Message, e); }

@@ -17,6 +17,121 @@ public interface ISwitchTarget
 }
 
 /// <summary>
+/// The steps of a switch, each asked once a frame until it answers <see cref="WaitForMultiObjects.WaitReturn.Continue"/>,
+/// given the target shown before and the new one.
+/// </summary>
+public interface ISwitch
+{
+    WaitForMultiObjects.WaitReturn OnBeginFadeIn(ISwitchTarget? pre, ISwitchTarget target);
+    WaitForMultiObjects.WaitReturn OnEndFadeIn(ISwitchTarget? pre, ISwitchTarget target, Action? onFadeInFunc);
+    WaitForMultiObjects.WaitReturn OnBeginFadeOut(ISwitchTarget? pre, ISwitchTarget target);
+    WaitForMultiObjects.WaitReturn OnEndFadeOut(ISwitchTarget? pre, ISwitchTarget target);
+    /// <summary>How long the covered screen stays covered at least, in real seconds.</summary>
+    float MinLoadingTime();
+}
+
+/// <summary>
+/// The usual switch: once the screen is covered the previous target is released (once) and the new one preloaded
+/// (<c>onFadeInFunc</c> runs at each asking); the new one is postloaded before the screen uncovers.
+/// </summary>
+public sealed class DefaultSwitch(float minLoadingTime = 2f) : ISwitch
+{
+    int mCall;
+    readonly float mMinLoadingTime = minLoadingTime;
+
+    public WaitForMultiObjects.WaitReturn OnBeginFadeIn(ISwitchTarget? pre, ISwitchTarget target)
+    {
+        mCall = 0;
+        return WaitForMultiObjects.WaitReturn.Continue;
+    }
+
+    public WaitForMultiObjects.WaitReturn OnEndFadeIn(ISwitchTarget? pre, ISwitchTarget target, Action? onFadeInFunc)
+    {
+        if (mCall == 0)
+        {
+            pre?.Release();
+            mCall = 1;
+        }
+        onFadeInFunc?.Invoke();
+        return target.Preload();
+    }
+
+    public WaitForMultiObjects.WaitReturn OnBeginFadeOut(ISwitchTarget? pre, ISwitchTarget target) => target.Postload();
+    public WaitForMultiObjects.WaitReturn OnEndFadeOut(ISwitchTarget? pre, ISwitchTarget target) => WaitForMultiObjects.WaitReturn.Continue;
+    public float MinLoadingTime() => mMinLoadingTime;
+}
+
+/// <summary>
+/// A window opened on the active stack when the screen is covered, closed when the next switch comes.
+/// </summary>
+public sealed class WindowTarget(WindowManager? windows, string name, string group, string[]? subGroups, object?[] parameters,
+    ISwitchTarget.TargetType type = ISwitchTarget.TargetType.None) : ISwitchTarget
+{
+    object?[] mParams = parameters;
+    public WindowBase? mWindow { get; private set; }
+    public string windowName => name;
+    public string[] subGroupName => subGroups ?? [];
+    public ISwitchTarget.TargetType Type => type;
+    public void SetParam(object?[] parameters) => mParams = parameters;
+
+    /// <summary>Opens the window; a window that cannot be made leaves the switch going on with none.</summary>
+    public WaitForMultiObjects.WaitReturn Preload()
+    {
+        mWindow = windows?.OpenWindow(name, group, false, mParams);
+        return WaitForMultiObjects.WaitReturn.Continue;
+    }
+
+    public WaitForMultiObjects.WaitReturn Postload() => WaitForMultiObjects.WaitReturn.Continue;
+
+    public void Release()
+    {
+        if (mWindow is { isOpen: true } w) w.Close();
+        mWindow = null;
+    }
+}
+
+/// <summary>
+/// Several targets switched to together: the screen stays covered until every one has preloaded and postloaded,
+/// each asked again until it is done. A main-menu target when any of its targets is one.
+/// </summary>
+public sealed class MultiTarget(IEnumerable<ISwitchTarget> targets) : ISwitchTarget
+{
+    /// <summary>The targets waiting to preload; after a whole switch, every target.</summary>
+    public List<ISwitchTarget> Targets1 { get; } = [.. targets];
+    /// <summary>The targets waiting to postload.</summary>
+    public List<ISwitchTarget> Targets2 { get; } = [];
+
+    public ISwitchTarget.TargetType Type =>
+        Targets1.Concat(Targets2).Any(t => t.Type == ISwitchTarget.TargetType.MainUI) ? ISwitchTarget.TargetType.MainUI : ISwitchTarget.TargetType.None;
+
+    public void SetParam(object?[] parameters)
+    {
+        foreach (var t in Targets1.Concat(Targets2)) t.SetParam(parameters);
+    }
+
+    public WaitForMultiObjects.WaitReturn Preload() => Move(Targets1, Targets2, t => t.Preload());
+    public WaitForMultiObjects.WaitReturn Postload() => Move(Targets2, Targets1, t => t.Postload());
+
+    /// <summary>From the last pending target to the first: each one done moves to the end of the other list.</summary>
+    static WaitForMultiObjects.WaitReturn Move(List<ISwitchTarget> from, List<ISwitchTarget> to, Func<ISwitchTarget, WaitForMultiObjects.WaitReturn> step)
+    {
+        for (int i = from.Count - 1; i >= 0; i--)
+        {
+            if (step(from[i]) != WaitForMultiObjects.WaitReturn.Continue) continue;
+            to.Add(from[i]);
+            from.RemoveAt(i);
+        }
+        return from.Count == 0 ? WaitForMultiObjects.WaitReturn.Continue : WaitForMultiObjects.WaitReturn.Wait;
+    }
+
+    public void Release()
+    {
+        var all = Targets1.Concat(Targets2).ToList();
+        for (int i = all.Count - 1; i >= 0; i--) all[i].Release();
+    }
+}
+
+/// <summary>
 /// Switches the find game's screens behind the loading curtain: the curtain fades in, the previous screen
 /// is released, the next prepares, and after the minimum loading time (real seconds) and its load the
 /// curtain lifts. One switch at a time: a request during a switch is refused (false).
@@ -45,14 +160,36 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         mCurrent = null;
     }
 
-    public bool SwitchTo(ISwitchTarget target, Action? onFadeIn, float minLoadingSeconds)
+    /// <summary>How many main-menu targets are kept for the way back, the newest last.</summary>
+    public const int kFallbackCount = 2;
+
+    public bool SwitchTo(ISwitchTarget target, Action? onFadeIn, float minLoadingSeconds) => SwitchTo(new DefaultSwitch(minLoadingSeconds), target, onFadeIn);
+
+    public bool SwitchTo(ISwitchTarget target, Action? onFadeIn) => SwitchTo(target, onFadeIn, mMinLoadingSeconds);
+
+    /// <summary>Starts a switch run by <paramref name="switchProc"/>; false, and nothing happens, while another switch is in progress.</summary>
+    public bool SwitchTo(ISwitch switchProc, ISwitchTarget target, Action? onFadeIn)
     {
         if (isSwitching) return false;
         isSwitching = true;
-        if (target.Type == ISwitchTarget.TargetType.MainUI) { mFallbacks.Remove(target); mFallbacks.Add(target); }
-        StartSwitch(target, onFadeIn, minLoadingSeconds);
+        if (target.Type == ISwitchTarget.TargetType.MainUI)
+        {
+            mFallbacks.Remove(target);
+            mFallbacks.Add(target);
+            if (mFallbacks.Count > kFallbackCount) mFallbacks.RemoveAt(0);
+        }
+        StartSwitch(switchProc, mCurrent, target, onFadeIn);
         return true;
     }
+
+    /// <summary>A window (with its extra groups) behind the curtain, in place of the screen shown.</summary>
+    public bool SwitchToWindow(string windowName, string groupName, string[]? subGroupName, Action? onFadeIn, params object?[] param) =>
+        SwitchTo(new WindowTarget(app?.services.Find<WindowManager>(), windowName, groupName, subGroupName, param), onFadeIn);
+
+    /// <summary>The player-made scenes window, a main-menu screen the way back from a scene returns to.</summary>
+    public bool SwitchToPlayerSceneWindow(Action? onFadeIn, int targetSceneId) =>
+        SwitchTo(new WindowTarget(app?.services.Find<WindowManager>(), PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, null, [targetSceneId],
+            ISwitchTarget.TargetType.MainUI), onFadeIn);
 
     /// <summary>A scene a play opened and the main window has not shown yet: the next way back to the selector rolls to it.</summary>
     public int? unlockOnReturn { get; set; }
@@ -92,32 +229,27 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     }
 
     /// <summary>
-    /// The switch's steps, asked by the curtain: the previous screen is released and the next preloaded once the screen
-    /// is covered (<paramref name="onFadeIn"/> runs at each asking), postloaded before it uncovers; the curtain closes at the end.
+    /// The switch's steps, asked by the curtain and answered by the strategy: the previous screen is released and the next
+    /// preloaded once the screen is covered, postloaded before it uncovers; the curtain closes at the end.
     /// </summary>
-    Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn> Steps(ISwitchTarget target, Action? onFadeIn)
+    Func<LoadingWindow.LoadingState, WaitForMultiObjects.WaitReturn> Steps(ISwitch strategy, ISwitchTarget? pre, ISwitchTarget target, Action? onFadeIn)
     {
-        bool released = false;
         return state =>
         {
             switch (state)
             {
+                case LoadingWindow.LoadingState.BeginFadeIn:
+                    return strategy.OnBeginFadeIn(pre, target);
                 case LoadingWindow.LoadingState.EndFadeIn:
-                    if (!released)
-                    {
-                        released = true;
-                        mCurrent?.Release();
-                        mCurrent = target;
-                    }
-                    onFadeIn?.Invoke();
-                    return target.Preload();
+                    if (mCurrent == pre) mCurrent = target;
+                    return strategy.OnEndFadeIn(pre, target, onFadeIn);
                 case LoadingWindow.LoadingState.BeginFadeOut:
-                    return target.Postload();
+                    return strategy.OnBeginFadeOut(pre, target);
                 case LoadingWindow.LoadingState.EndFadeOut:
                     if (mCurtain != null && Component.IsAlive(mCurtain)) mCurtain.Close();
                     mCurtain = null;
                     isSwitching = false;
-                    return WaitForMultiObjects.WaitReturn.Continue;
+                    return strategy.OnEndFadeOut(pre, target);
                 default:
                     return WaitForMultiObjects.WaitReturn.Continue;
             }
@@ -129,9 +261,10 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// <summary>The curtain of the switch in progress, if one shows.</summary>
     public LoadingWindow? curtain => mCurtain;
 
-    void StartSwitch(ISwitchTarget target, Action? onFadeIn, float minSeconds)
+    void StartSwitch(ISwitch strategy, ISwitchTarget? pre, ISwitchTarget target, Action? onFadeIn)
     {
-        var steps = Steps(target, onFadeIn);
+        var steps = Steps(strategy, pre, target, onFadeIn);
+        float minSeconds = strategy.MinLoadingTime();
         mCurtain = app?.services.Find<WindowManager>()?.OpenWindow(kLoadingWindow, "global", true, steps, minSeconds) as LoadingWindow;
         if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => minSeconds, () => 0));
     }

@@ -197,7 +197,7 @@ public sealed class SceneData
         foreach (var (name, key) in mKeyState) keys[name] = new JsonObject { ["beFound"] = key.beFound, ["foundTime"] = key.foundTime, ["hint"] = key.hint };
         return new JsonObject
         {
-            ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
+            ["sceneName"] = sceneName, ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
             ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
             ["unlockByGold"] = unlockByGold, ["averageTime"] = averageTime,
         };
@@ -405,9 +405,12 @@ public sealed partial class PlayerData
             ["level"] = level, ["exp"] = exp, ["gold"] = gold, ["hintFindout"] = hintFindout, ["adTicket"] = adTicket,
             ["infiniteAdTicket"] = infiniteAdTicket, ["doubleGold"] = doubleGold, ["lastSceneId"] = lastSceneId,
             ["lastNormalSceneId"] = lastNormalSceneId, ["lastMasterSceneId"] = lastMasterSceneId,
-            ["lastPlayerMakerSceneId"] = lastPlayerMakerSceneId, ["scenes"] = scenes,
+            ["lastPlayerMakerSceneId"] = lastPlayerMakerSceneId, [kSceneDataMap] = scenes,
         };
     }
+
+    /// <summary>The saved map of scene records by scene name; older records named it <see cref="kOldSceneDataMap"/>.</summary>
+    public const string kSceneDataMap = "sceneDataMap", kOldSceneDataMap = "scenes";
 
     public void Load(JsonObject o)
     {
@@ -423,7 +426,7 @@ public sealed partial class PlayerData
         lastMasterSceneId = o["lastMasterSceneId"]?.GetValue<int>() ?? 0;
         lastPlayerMakerSceneId = o["lastPlayerMakerSceneId"]?.GetValue<int>() ?? 0;
         mScenes.Clear();
-        foreach (var (name, value) in o["scenes"] as JsonObject ?? [])
+        foreach (var (name, value) in (o[kSceneDataMap] ?? o[kOldSceneDataMap]) as JsonObject ?? [])
         {
             if (value is not JsonObject record) continue;
             var data = new SceneData(this, name, mCatalogue(name));

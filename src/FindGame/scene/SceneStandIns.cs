@@ -209,19 +209,39 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         Save();
     }
 
+    /// <summary>Whether the scene table's first row has no record yet or one never completed.</summary>
+    public bool FirstSceneIsNotCompleted()
+    {
+        var first = FindService<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        return first == null || (data.GetScene(first.SceneName)?.success ?? 0) == 0;
+    }
+
     /// <summary>Gold won in a scene.</summary>
     public void SceneAddGold(string sceneName, int amount, ResChangeLocation location)
     {
-        if (data.AddGold(amount)) follow.Report("gold " + location, null, sceneName + " " + amount);
+        // Reported first: a spend larger than the gold held is told too, and then changes nothing.
+        follow.Report("gold " + location, null, sceneName + " " + amount);
+        data.AddGold(amount);
     }
 
     /// <summary>The experience that leaves the level (the level bar's length); 0 past the level table.</summary>
     public uint ExpOfLevel(uint level) => data.levelExp(level) ?? 0;
 
-    /// <summary>Gold won outside a scene (award packages), reported with its place.</summary>
-    public void AddGold(long amount, ResChangeLocation location)
+    /// <summary>
+    /// Gold won or spent outside a scene, reported with its place (a spend before it is tried, so a refused one is told
+    /// too); false when a spend is larger than the gold held. A gain as large as the goal of "GhostGoldFree" finds its ghost.
+    /// </summary>
+    public bool AddGold(long amount, ResChangeLocation location)
     {
-        if (data.AddGold(amount)) follow.Report("gold " + location, null, amount.ToString());
+        if (amount < 0)
+        {
+            follow.Report("gold " + location, null, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            return data.AddGold(amount);
+        }
+        data.AddGold(amount);
+        follow.Report("gold " + location, null, amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        if (FindService<GhostManager>() is { } ghosts && FindService<GameSetting>() is { } setting) ghosts.CheckGoal(setting.GhostGoldFree, amount);
+        return true;
     }
 
     /// <summary>Experience won in a scene; answers the levels gained. A level with an award sets <see cref="HasLevelUp"/> for the main window.</summary>

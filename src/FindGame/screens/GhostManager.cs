@@ -21,6 +21,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     public JsonObject GhostQuality { get; private set; } = [];
 
     GhostFollow? mFollow;
+    /// <summary>The ghost collection's follower, registered with the follow hub from the manager's start.</summary>
+    public GhostFollow? follow => mFollow;
 
     public void Initial()
     {

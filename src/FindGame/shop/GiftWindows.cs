@@ -68,7 +68,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
         StandInWindows.ButtonOf(panel, "BtnCollect", T(GiftTexts.kCollect), new Vector2(-170, -140), new Vector2(300, 100), FindPalette.Moon, () => OnAwardButtonClick("1"));
         var triple = StandInWindows.ButtonOf(panel, "BtnTriple", T(GiftTexts.kTriple), new Vector2(170, -140), new Vector2(300, 100), FindPalette.Gold, () => OnAwardButtonClick("3"));
         mTvImage = StandInWindows.Label(triple.Node, "TvImage", "AD", 22, FindPalette.Night, new Vector2(120, 38), new Vector2(60, 26)).Node;
-        mTvImage.SetActive(app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
+        mTvImage.AddComponent<InvisibleInfiniteAdTicket>();
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -280), new Vector2(260, 76), FindPalette.Moon, Close);
         ShowCoins();
         if (mAddCoinDuation > 0) StartCoroutine(CoAccrue());

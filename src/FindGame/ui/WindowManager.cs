@@ -1,4 +1,5 @@
 using Solvane.Engine.Scene;
+using Solvane.Engine.Coroutines;
 
 namespace Solvane.FindGame;
 
@@ -19,7 +20,7 @@ public enum WindowKind
 /// A window of the find game: opened by name with its parameters, told when it becomes the top of its stack
 /// (<see cref="OnAppearance"/>) and when another window covers it (<see cref="OnDisappearance"/>).
 /// </summary>
-public abstract class WindowBase : Component
+public abstract class WindowBase : ResourceController
 {
     public string windowName { get; internal set; } = "";
     /// <summary>
@@ -31,6 +32,10 @@ public abstract class WindowBase : Component
     /// <summary>The find game the window belongs to (windows live under its window root, not under its application object).</summary>
     public GlobalObjects? app { get; internal set; }
     public virtual WindowKind kind => WindowKind.Dialog;
+    /// <summary>The bundle group of the window's group, "ui_" and the group in lower case; set when it opens.</summary>
+    public string mGroupName { get; internal set; } = "";
+    /// <summary>The window's sounds: the UI sound group, clips taken by name from <see cref="mGroupName"/>.</summary>
+    public SoundHelper? SoundHelper { get; internal set; }
     public bool isOpen => owner != null;
 
     /// <summary>Called once after the window is placed, with the parameters it was opened with.</summary>
@@ -79,25 +84,43 @@ public sealed class InputGuard : Component
 /// <summary>
 /// One stack of windows: the newest on top. A full-screen window hides every window below it; closing it
 /// brings them back. The new top hears <see cref="WindowBase.OnAppearance"/> before the old top hears
-/// <see cref="WindowBase.OnDisappearance"/>.
+/// <see cref="WindowBase.OnDisappearance"/>. A hidden stack (<see cref="Show"/>) keeps its windows inactive.
 /// </summary>
 public sealed class WindowStack
 {
     readonly List<WindowBase> mWindows = [];
+    bool mShow = true;
+    bool mDestroyStack;
 
-    internal WindowStack(Node root, bool isTop)
+    internal WindowStack(Node root, bool isTop, int id)
     {
         this.root = root;
         this.isTop = isTop;
+        Id = id;
     }
 
     public Node root { get; }
     public bool isTop { get; }
+    /// <summary>The stack's id: 2 the top stack, 3 the bottom stack, 4 and on the stacks made later; never reused.</summary>
+    public int Id { get; }
+    public bool isShown => mShow;
+    /// <summary>Whether <see cref="Release"/> has run: the stack is going away with its windows.</summary>
+    public bool isReleased => mDestroyStack;
     public IReadOnlyList<WindowBase> windows => mWindows;
     public WindowBase? top => mWindows.Count > 0 ? mWindows[^1] : null;
 
+    /// <summary>A window was made on this stack (before it opens).</summary>
+    public event Action<Node, WindowStack>? CreateWindowEvent;
+    /// <summary>A window of this stack closed.</summary>
+    public event Action<Node, WindowStack>? WindowCloseEvent;
+    /// <summary>The stack's last window closed (or a stack with none was released).</summary>
+    public event Action<WindowStack>? PrimitiveWindowCloseEvent;
+    /// <summary>The stack was released.</summary>
+    public event Action<WindowStack>? ReleaseWindowStackEvent;
+
     internal void Push(WindowBase window, object?[] parameters)
     {
+        CreateWindowEvent?.Invoke(window.Node, this);
         var previous = TopDialog();
         window.owner = this;
         mWindows.Add(window);
@@ -124,20 +147,48 @@ public sealed class WindowStack
         window.OnClose();
         window.Node.Destroy();
         window.RaiseClosed();
-        Refresh();
-        // Whatever closed, the window now on top is the one the player sees again.
-        TopDialog()?.OnAppearance();
+        // What the window loaded goes after the window has said it closed.
+        window.ReleaseResource();
+        WindowCloseEvent?.Invoke(window.Node, this);
+        if (!mDestroyStack)
+        {
+            Refresh();
+            // Whatever closed, the window now on top is the one the player sees again.
+            if (mShow) TopDialog()?.OnAppearance();
+        }
+        if (mWindows.Count == 0) PrimitiveWindowCloseEvent?.Invoke(this);
     }
 
+    /// <summary>Shows or hides every window of the stack; the top window hears that it appears or disappears.</summary>
+    public void Show(bool show)
+    {
+        mShow = show;
+        foreach (var w in mWindows) w.Node.SetActive(show);
+        if (show) TopDialog()?.OnAppearance();
+        else TopDialog()?.OnDisappearance();
+        Refresh();
+    }
+
+    /// <summary>Closes every window, top first, without bringing the ones below back; the stack is then released.</summary>
+    public void Release()
+    {
+        mDestroyStack = true;
+        if (mWindows.Count == 0) PrimitiveWindowCloseEvent?.Invoke(this);
+        for (int i = mWindows.Count - 1; i >= 0; i--)
+            if (i < mWindows.Count) Close(mWindows[i]);
+        ReleaseWindowStackEvent?.Invoke(this);
+    }
+
+    /// <summary>Closes every window, the stack staying in use.</summary>
     public void CloseAll()
     {
         foreach (var w in mWindows.ToList()) Close(w);
     }
 
-
-    /// <summary>Windows at or above the last full-screen window are shown; those below it are hidden.</summary>
+    /// <summary>Windows at or above the last full-screen window are shown; those below it are hidden. Nothing while hidden.</summary>
     void Refresh()
     {
+        if (!mShow) return;
         int cover = mWindows.FindLastIndex(w => w.kind == WindowKind.FullScreen);
         for (int i = 0; i < mWindows.Count; i++)
             mWindows[i].Node.SetActive(i >= Math.Max(cover, 0));
@@ -156,13 +207,24 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
 {
     public delegate WindowBase TemplateMaker(Node parent);
 
+    /// <summary>The id of the top stack; the bottom stack takes the next, stacks made later the ones after.</summary>
+    public const int kTopStackId = 2, kBottomStackId = 3;
+
     readonly Dictionary<string, TemplateMaker> mTemplates = new(StringComparer.Ordinal);
     readonly List<WindowStack> mStacks = [];
+    readonly Dictionary<int, WindowStack> mWindowStackDict = [];
+    int mWindowStackCount = kBottomStackId + 1;
     WindowStack? mTop;
     Node? mRoot;
 
     public WindowStack? activeStack { get; private set; }
+    /// <summary>The stacks below the top stack: the bottom stack and those made by <see cref="CreateWindowStack"/>.</summary>
     public IReadOnlyList<WindowStack> stacks => mStacks;
+
+    /// <summary>A window was made on one of the stacks <see cref="CreateWindowStack"/> made.</summary>
+    public event Action<Node, WindowStack>? CreateWindowEvent;
+    /// <summary>A stack was made by <see cref="CreateWindowStack"/> (before the previous one goes).</summary>
+    public event Action<WindowStack>? CreateWindowStackEvent;
 
     GlobalObjects? mApp;
 
@@ -170,33 +232,74 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     {
         mApp = GetComponentInParent<GlobalObjects>();
         mRoot = mApp?.UIRoot ?? Node;
+        _ = topStack;
+        _ = bottomStack;
     }
 
-    public void Release() { }
+    public void Release() => CloseAllWindowStack();
 
     /// <summary>Makes a window of <paramref name="name"/> from <paramref name="maker"/> from now on.</summary>
     public void RegisterTemplate(string name, TemplateMaker maker) => mTemplates[name] = maker;
 
-    /// <summary>A new stack below the top stack; an active one replaces the previous active stack.</summary>
-    public WindowStack CreateWindowStack(bool active)
+    /// <summary>
+    /// A new stack, announced, then made the active one; with <paramref name="delPrevious"/> the previous active stack
+    /// and its windows go, else they stay as they are.
+    /// </summary>
+    public WindowStack CreateWindowStack(bool delPrevious)
     {
-        var node = Node.CreateUI(active ? "ActiveStack" : "Stack", mRoot ?? Node);
-        node.RectTransform!.Stretch();
-        var stack = new WindowStack(node, isTop: false);
-        if (active)
-        {
-            if (activeStack != null)
-            {
-                activeStack.CloseAll();
-                activeStack.root.Destroy();
-                mStacks.Remove(activeStack);
-            }
-            activeStack = stack;
-        }
+        var stack = NewWindowStack("WindowStack" + mWindowStackCount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        mWindowStackDict[stack.Id] = stack;
         mStacks.Add(stack);
+        stack.CreateWindowEvent += (window, s) => CreateWindowEvent?.Invoke(window, s);
+        CreateWindowStackEvent?.Invoke(stack);
+        if (delPrevious && activeStack != null) DestroyWindowStack(activeStack.Id);
+        activeStack = stack;
         // The top stack stays drawn above every other.
         mTop?.root.SetAsLastSibling();
         return stack;
+    }
+
+    /// <summary>A stack of the next id on a new full-screen node under <paramref name="parent"/> (the window root); not registered.</summary>
+    public WindowStack NewWindowStack(string name, Node? parent = null)
+    {
+        var node = Node.CreateUI(name, parent ?? mRoot ?? Node);
+        node.RectTransform!.Stretch();
+        return new WindowStack(node, isTop: false, mWindowStackCount++);
+    }
+
+    /// <summary>Releases the stack of that id and forgets it; the active stack is none when it was that one.</summary>
+    public void DestroyWindowStack(int id)
+    {
+        if (!mWindowStackDict.Remove(id, out var stack)) return;
+        stack.Release();
+        stack.root.Destroy();
+        mStacks.Remove(stack);
+        if (activeStack == stack) activeStack = null;
+    }
+
+    /// <summary>Hides the active stack; a known id's stack becomes the active one and is shown.</summary>
+    public void SetActiveWindowStack(int id)
+    {
+        activeStack?.Show(false);
+        if (!mWindowStackDict.TryGetValue(id, out var stack)) return;
+        activeStack = stack;
+        stack.Show(true);
+    }
+
+    /// <summary>Releases every stack <see cref="CreateWindowStack"/> made; no stack is active then.</summary>
+    public void CloseAllWindowStack()
+    {
+        foreach (var id in mWindowStackDict.Keys.ToList()) DestroyWindowStack(id);
+        activeStack = null;
+    }
+
+    /// <summary>Closes <paramref name="window"/> after <paramref name="delay"/> seconds of game time (unless it closed before).</summary>
+    public void DelayDestroyWindow(WindowBase window, float delay) => StartCoroutine(CloseLater(window, delay));
+
+    static System.Collections.IEnumerator CloseLater(WindowBase window, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (window.isOpen) window.Close();
     }
 
     /// <summary>
@@ -208,10 +311,10 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         get
         {
             if (mBottom != null) return mBottom;
-            var node = Node.CreateUI("BottomStack", mRoot ?? Node);
+            var node = Node.CreateUI("BottomWindowStack", mRoot ?? Node);
             node.RectTransform!.Stretch();
             node.SetAsFirstSibling();
-            mBottom = new WindowStack(node, isTop: false);
+            mBottom = new WindowStack(node, isTop: false, kBottomStackId);
             mStacks.Add(mBottom);
             return mBottom;
         }
@@ -219,26 +322,26 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     WindowStack? mBottom;
 
     /// <summary>Opens a window on the bottom stack; none, with an error, when no template has the name.</summary>
-    public WindowBase? OpenWindowBelow(string name, string group, params object?[] parameters) => Open(bottomStack, name, parameters);
+    public WindowBase? OpenWindowBelow(string name, string group, params object?[] parameters) => Open(bottomStack, name, group, parameters);
 
     public WindowStack topStack
     {
         get
         {
             if (mTop != null) return mTop;
-            var node = Node.CreateUI("TopStack", mRoot ?? Node);
+            var node = Node.CreateUI("TopWindowStack", mRoot ?? Node);
             node.RectTransform!.Stretch();
-            return mTop = new WindowStack(node, isTop: true);
+            return mTop = new WindowStack(node, isTop: true, kTopStackId);
         }
     }
 
     /// <summary>Opens a window on the active stack (or the top stack); none, with an error, when no template has the name.</summary>
     public WindowBase? OpenWindow(string name, string group, bool onTop, params object?[] parameters)
     {
-        return Open(onTop ? topStack : activeStack ?? CreateWindowStack(true), name, parameters);
+        return Open(onTop ? topStack : activeStack ?? CreateWindowStack(true), name, group, parameters);
     }
 
-    WindowBase? Open(WindowStack stack, string name, object?[] parameters)
+    WindowBase? Open(WindowStack stack, string name, string group, object?[] parameters)
     {
         if (!mTemplates.TryGetValue(name, out var maker))
         {
@@ -248,6 +351,8 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         var window = maker(stack.root);
         window.windowName = name;
         window.app = mApp;
+        window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
+        window.SoundHelper = FindService<SoundManager>()?.GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
         stack.Push(window, parameters);
         return window;
     }

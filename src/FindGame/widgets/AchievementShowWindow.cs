@@ -102,7 +102,7 @@ public sealed class AchievementShowWindow : SceneWindowBase
         StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
         StandInWindows.Label(card, "Title", T(ach.TitleText), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
-        if (ach.Sound.Length > 0) app?.services.Find<SoundManager>()?.UI?.Play(ach.Sound, UIUtility.kUIGroupPrefix + kGroup);
+        if (ach.Sound.Length > 0) SoundHelper?.Play(ach.Sound);
         mItems.Add(card);
         StartCoroutine(CoFade(card));
     }

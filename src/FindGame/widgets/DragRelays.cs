@@ -43,3 +43,9 @@ public static class DragRelay
             if (h is Component { IsActiveAndEnabled: true }) call(h, data);
     }
 }
+
+/// <summary>Relays to a recycling list (the list's scroll view, on the object of its <see cref="ScrollRectLoopModifier"/>).</summary>
+public sealed class DragCommonLoopScrollView : DragRelay<ScrollRectLoopModifier>;
+
+/// <summary>Relays to a vertical recycling list, as <see cref="DragCommonLoopScrollView"/> does.</summary>
+public sealed class DragLoopScrollView : DragRelay<ScrollRectLoopModifier>;

@@ -31,8 +31,8 @@ public sealed class GridChildOnCenter : Component
     public float AlphaTo { get; set; } = 1f;
     public Func<float, float> AlphaCurve { get; set; } = t => t;
     public bool Capture { get; set; }
-    /// <summary>Glide progress over normalized time; an ease-out unless the screen sets one.</summary>
-    public Func<float, float> CaptureCurve { get; set; } = t => 1f - (1f - t) * (1f - t);
+    /// <summary>Glide progress over normalized time, the screen's own curve; a straight rise from 0 to 1 unless one is set.</summary>
+    public Func<float, float> CaptureCurve { get; set; } = t => t;
     public float CaptureSpeed { get; set; } = 12f;
     public float CaptureTime { get; set; } = 1f;
 
@@ -75,14 +75,16 @@ public sealed class GridChildOnCenter : Component
     }
 
     /// <summary>
-    /// Margins of half the view less half a cell along the strip on every side, so the first and the last cell can
-    /// reach the middle.
+    /// Margins on every side of half the UI reference height less half a cell's height on a portrait screen (the
+    /// reference width and the cell's width on a landscape one), so the first and the last cell can reach the middle.
     /// </summary>
     public void SetupPadding()
     {
-        if (Grid == null) return;
-        float cell = vertical ? Grid.CellSize.Y : Grid.CellSize.X;
-        float m = MathF.Truncate(GetDimension() / 2f - cell / 2f);
+        if (Grid == null || Node.Engine is not { } engine) return;
+        bool portrait = DeviceOrientation.FromWindow(engine.Screen) == ScreenOrientation.Portrait;
+        float reference = portrait ? UIUtility.UIReferenceHeight(engine) : UIUtility.UIReferenceWidth(engine);
+        float cell = portrait ? Grid.CellSize.Y : Grid.CellSize.X;
+        float m = MathF.Truncate(reference / 2f - cell / 2f);
         Grid.Padding = new Padding(m, m, m, m);
     }
 
@@ -173,11 +175,11 @@ public sealed class GridChildOnCenter : Component
         SetChildToCenter(target, CaptureTime);
     }
 
-    /// <summary>A wheel step glides one cell on: a turn towards the player (down) to the next cell, away to the one before, as the view itself scrolls.</summary>
+    /// <summary>A wheel step glides one cell on: away from the player (up) to the next cell of a vertical strip and to the one before of a horizontal strip.</summary>
     void OnScroll(float delta)
     {
         int s = delta >= 0f ? 1 : -1;
-        SetChildToCenter(mCurrentChild - s, CaptureTime);
+        SetChildToCenter(vertical ? mCurrentChild + s : mCurrentChild - s, CaptureTime);
     }
 
     protected override void Update()

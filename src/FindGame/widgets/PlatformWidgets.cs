@@ -48,7 +48,8 @@ public sealed class InvisibleInfiniteAdTicket : Component
 {
     protected override void Awake()
     {
-        var player = GetComponentInParent<GlobalObjects>()?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton();
+        var app = GetComponentInParent<GlobalObjects>() ?? GetComponentInParent<WindowBase>()?.app;
+        var player = app?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton();
         Node.SetActive(player?.data.infiniteAdTicket != true);
     }
 }

@@ -128,7 +128,7 @@ public static partial class UIUtility
 /// Keeps a panel inside the screen's safe area, also when the screen turns. A window's panels are set up by
 /// the window stack once the window is placed; any other panel sets itself up when it is created.
 /// </summary>
-public sealed class SafeAreaPanel : Component, IRequiresRectTransform
+public sealed class SafeAreaPanel : Component, IRequiresRectTransform, IDeviceOrientationHandler
 {
     public bool Left { get; set; } = true;
     public bool Right { get; set; } = true;
@@ -153,12 +153,21 @@ public sealed class SafeAreaPanel : Component, IRequiresRectTransform
         oriTargetMin = target.AnchorMin;
         oriTargetMax = target.AnchorMax;
         ApplySafeArea();
+        // A desktop window is resized without turning; a tablet turns through the orientation watcher.
         Connect<Action<int, int>>(h => Engine.Screen.Resized += h, h => Engine.Screen.Resized -= h, (_, _) => ApplySafeArea());
+        mWatcher = DeviceOrientation.Of(this);
+        mWatcher?.Attach(this);
     }
+
+    DeviceOrientation? mWatcher;
+
+    protected override void OnDestroy() => mWatcher?.Deattach(this);
 
     public void InitialByWindow() => Initial();
 
     public void OnDeviceOrientation() => ApplySafeArea();
+
+    public void OnDeviceOrientation(ScreenOrientation ori) => ApplySafeArea();
 
     public void ApplySafeArea()
     {

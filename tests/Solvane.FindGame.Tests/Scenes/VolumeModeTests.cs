@@ -89,11 +89,21 @@ public sealed class VolumeModeTests : IDisposable
         Assert.False(f.Window<SurvivalMoonAwardWindow>()!.isCount);
     }
 
+    /// <summary>The platform's permissions, refused until the test grants them.</summary>
+    sealed class Permissions : IRuntimePermissions
+    {
+        public bool granted;
+        public int requests, settingsOpened;
+        public bool HasPermission(string permission) => granted && permission == PermissionAuthorizationManager.kRecordAudio;
+        public void RequestPermission(string permission) => requests++;
+        public void OpenSetting() => settingsOpened++;
+    }
+
     [Fact]
     public void A_refused_microphone_is_asked_for_once_then_the_player_is_sent_to_the_settings()
     {
-        var permission = f.app.services.State<DesktopRecordPermission>();
-        permission.refused = true;
+        var permission = new Permissions();
+        new Solvane.Engine.Scene.Node(nameof(PermissionAuthorizationManager), f.app.Node).AddComponent<PermissionAuthorizationManager>().permissions = permission;
         var entry = f.OpenEntry<VolumeSceneWindow>(ModeFixture.kVolume);
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
         var ask = f.Window<MessageBoxWindow>()!;
@@ -109,7 +119,7 @@ public sealed class VolumeModeTests : IDisposable
         Assert.Equal(1, permission.requests);
         Assert.Equal(20, f.stamina.stamina);
         // Granted: the run starts.
-        permission.refused = false;
+        permission.granted = true;
         ModeFixture.Tap(entry.Node, "Panel/OpenButton");
         Assert.True(f.loading.isSwitching);
     }

@@ -39,10 +39,12 @@ public sealed class GameSetupTests : IDisposable
 
     List<MsgBox> Messages() => f.windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().ToList();
 
-    [Fact]
-    public void A_guest_sees_the_guest_mark_and_binds_once_however_often_pressed()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_guest_sees_the_guest_mark_and_binds_once_however_often_pressed(bool offline)
     {
-        UseProvider(new BindingAuth(succeeds: true));
+        UseProvider(offline ? null : new BindingAuth(succeeds: true));
         var setup = Open();
         Assert.Equal(AuthManager.GuestLogin, setup.shownIcon);
         Assert.True(setup.bindButtonsShown);
@@ -57,12 +59,11 @@ public sealed class GameSetupTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 5, true)]
-    [InlineData(false, AuthError.kSilent, false)]
-    [InlineData(true, 0, true)]
-    public void A_failed_binding_keeps_the_guest_account_says_so_unless_cancelled_and_may_be_tried_again(bool offline, long code, bool told)
+    [InlineData(5, true)]
+    [InlineData(AuthError.kSilent, false)]
+    public void A_failed_binding_keeps_the_guest_account_says_so_unless_cancelled_and_may_be_tried_again(long code, bool told)
     {
-        UseProvider(offline ? null : new BindingAuth(succeeds: false, code));
+        UseProvider(new BindingAuth(succeeds: false, code));
         var setup = Open();
         setup.OnBindClick(AuthManager.GoogleLogin);
         f.h.StepUntil(() => ((AuthBase)f.auth).IsBindAccountFinished(), what: "the binding's end");
@@ -76,12 +77,10 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal(2, setup.bindsStarted);
     }
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_binding_messages_cover_none_of_the_settings_buttons(bool available)
+    [Fact]
+    public void The_binding_messages_cover_none_of_the_settings_buttons()
     {
-        UseProvider(available ? new BindingAuth(succeeds: false, 5) : null);
+        UseProvider(new BindingAuth(succeeds: false, 5));
         var setup = Open();
         setup.OnBindClick(AuthManager.GoogleLogin);
         f.h.StepUntil(() => Messages().Count > 0, what: "the binding's message");

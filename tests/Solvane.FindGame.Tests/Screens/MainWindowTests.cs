@@ -176,19 +176,19 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_wheel_turn_down_over_the_strip_glides_to_the_next_card_and_up_to_the_one_before()
+    public void A_wheel_turn_up_over_the_vertical_strip_glides_to_the_next_card_and_down_to_the_one_before()
     {
         var main = OpenMain(1);
         var strip = main.strip!;
         f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
         int from = strip.centered;
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(-1f);
+        f.h.host.Engine.Input.AddScroll(1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from + 1, strip.centered);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
         Assert.Equal(strip.scenes[from + 1].SceneId, strip.mCurrentItemId);
-        f.h.host.Engine.Input.AddScroll(1f);
+        f.h.host.Engine.Input.AddScroll(-1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from, strip.centered);
         Assert.Null(f.Window<SceneWindow>());

@@ -12,8 +12,8 @@ public sealed class DailyRewardTests : IDisposable
 
     void Signed(int days, int daysAgo)
     {
-        f.profile.signData = (1u << days) - 1;
-        f.profile.lastSignDay = SignState.Today() - daysAgo;
+        f.profile.signData = ((1u << days) - 1) << 1;
+        f.profile.lastSignDay = SignState.Stamp(SignState.LocalNow().AddDays(-daysAgo), days);
     }
 
     static (bool signed, bool selected) Marks(Node day) => (day.Find("Signed")!.ActiveSelf, day.Find("Selected")!.ActiveSelf);
@@ -87,9 +87,49 @@ public sealed class DailyRewardTests : IDisposable
         // 23:30 in a zone two hours ahead of UTC is already tomorrow there.
         f.clock.SetLocalTimeZone(TimeZoneInfo.CreateCustomTimeZone("UTC+2", TimeSpan.FromHours(2), "UTC+2", "UTC+2"));
         f.clock.SetUtcNow(new DateTimeOffset(2026, 12, 29, 21, 30, 0, TimeSpan.Zero));
-        int today = SignState.Today();
+        var profile = new PlayerProfile();
+        SignState.SignToday(profile, 1);
+        Assert.False(SignState.CheckSignStatus(profile));
         f.clock.Advance(TimeSpan.FromHours(1));
-        Assert.Equal(today + 1, SignState.Today());
+        Assert.True(SignState.CheckSignStatus(profile));
+    }
+
+    [Fact]
+    public void The_record_keeps_the_day_key_times_100_plus_the_cycle_s_count()
+    {
+        // 29 December 2026: day key 12 + 2026 x 29.
+        Signed(3, 1);
+        f.Open<SignWindow>(SignWindow.kName).OnAwardButtonClick("1");
+        Assert.Equal((12 + 2026 * 29) * 100 + 4, f.profile.lastSignDay);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void A_seventh_sign_keeps_the_cycle_that_day_and_a_later_day_starts_it_again(int daysLater, bool canSign)
+    {
+        Signed(6, 1);
+        f.Open<SignWindow>(SignWindow.kName).OnAwardButtonClick("1");
+        f.clock.Advance(TimeSpan.FromDays(daysLater));
+        Assert.Equal(canSign, SignState.CheckSignStatus(f.profile));
+        Assert.Equal(canSign ? 0 : 7, SignState.GetSignNum(f.profile));
+        Assert.Equal(canSign, f.profile.signData == 0);
+    }
+
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(2, true)]
+    public void An_older_record_s_day_number_and_bits_read_as_the_same_day_and_count(int daysAgo, bool canSign)
+    {
+        // The older form: the local day number since 1970 and one bit a signed day.
+        int dayNumber = DateOnly.FromDateTime(SignState.LocalNow()).DayNumber - new DateOnly(1970, 1, 1).DayNumber - daysAgo;
+        var scenes = new PlayerData();
+        var profile = PlayerProfile.FromJson($$"""{"signData":7,"lastSignDay":{{dayNumber}}}""", scenes);
+        Assert.Equal(SignState.Stamp(SignState.LocalNow().AddDays(-daysAgo), 3), profile.lastSignDay);
+        Assert.Equal(3, SignState.GetSignNum(profile));
+        Assert.Equal(canSign, SignState.CheckSignStatus(profile));
+        var again = PlayerProfile.FromJson(PlayerProfile.ToJson(profile, scenes), scenes);
+        Assert.Equal(profile.lastSignDay, again.lastSignDay);
     }
 
     LuckySpinWindow Spin()

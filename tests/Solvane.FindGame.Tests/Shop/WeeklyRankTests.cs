@@ -12,7 +12,7 @@ public sealed class WeeklyRankTests : IDisposable
     void Record(string scene, uint total, double daysBefore)
     {
         var saved = f.data_.Save();
-        ((JsonObject)saved["scenes"]!)[scene] = new JsonObject { ["totalTime"] = total, ["lastFinishTime"] = kRefresh - (long)(daysBefore * 86400) };
+        ((JsonObject)saved["sceneDataMap"]!)[scene] = new JsonObject { ["totalTime"] = total, ["lastFinishTime"] = kRefresh - (long)(daysBefore * 86400) };
         f.data_.Load(saved);
     }
 

@@ -247,7 +247,7 @@ public sealed class ClientScriptTests : IDisposable
         var log = delegates.ToDelegate<ScriptPreCode.LogCallback>(Hook(scripts, "OnLog"), "Hooks")!;
         log("low on moons", "at Scene", FindLogType.Warning);
         var window = delegates.ToDelegate<ScriptPreCode.WindowInStackHandler>(Hook(scripts, "OnWindow"), "Hooks")!;
-        window(h.host.Engine.CreateNode("SceneWindow"), new WindowStack(h.host.Engine.CreateNode("Stack"), isTop: true));
+        window(h.host.Engine.CreateNode("SceneWindow"), new WindowStack(h.host.Engine.CreateNode("Stack"), isTop: true, WindowManager.kTopStackId));
         Assert.Equal(2.0, Calls(scripts));
         var calls = scripts.DefaultScriptInstance!.Environment!.Global.GetTable("calls")!;
         Assert.Equal("log low on moons 2", calls.GetVal<string>(1.0));

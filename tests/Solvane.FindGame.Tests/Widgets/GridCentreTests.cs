@@ -52,10 +52,23 @@ public sealed class GridCentreTests : IDisposable
 
     Node Cell(int i) => grid.Node.GetChild(i);
 
+    [Theory]
+    [InlineData(540, 960, 860f)]
+    [InlineData(960, 540, 440f)]
+    public void The_margins_are_half_the_reference_size_less_half_a_cell_by_the_screen_s_orientation(int width, int height, float margin)
+    {
+        // Portrait: half the reference height (1920) less half the cell's height; landscape: the width (1080) and the cell's width.
+        h.host.Engine.Canvas.ReferenceResolution = new Vector2(1080, 1920);
+        h.host.Engine.SetScreenSize(width, height);
+        centre.Grid!.CellSize = new Vector2(200, 200);
+        centre.SetupPadding();
+        var p = centre.Grid.Padding;
+        Assert.Equal((margin, margin, margin, margin), (p.Left, p.Right, p.Top, p.Bottom));
+    }
+
     [Fact]
     public void The_margins_let_the_first_and_last_cell_reach_the_middle()
     {
-        Assert.Equal(200f, centre.Grid!.Padding.Left);
         Assert.Equal(0f, centre.CalculateItemDisByCenter(0), 2);
         centre.SetChildToCenter(4);
         h.host.Step(2);
@@ -82,6 +95,29 @@ public sealed class GridCentreTests : IDisposable
     {
         centre.SetChildToCenter(index, 0.2f);
         h.host.StepSeconds(0.5f);
+        Assert.Equal([cell], centred);
+    }
+
+    [Fact]
+    public void A_glide_follows_its_curve_with_no_ease_of_its_own()
+    {
+        float start = grid.AnchoredPosition.X;
+        float distance = centre.CalculateItemDisByCenter(2);
+        centre.SetChildToCenter(2, 0.5f);
+        h.host.StepSeconds(0.25f);
+        Assert.Equal(start + distance / 2f, grid.AnchoredPosition.X, 0);
+    }
+
+    [Theory]
+    [InlineData(1f, "Cell0")]
+    [InlineData(-1f, "Cell2")]
+    public void A_wheel_step_over_a_horizontal_strip_goes_back_a_cell_when_turned_up_and_on_when_turned_down(float wheel, string cell)
+    {
+        centre.SetChildToCenter(1);
+        h.host.Step(2);
+        h.host.MovePointer(h.host.WindowCenterOf(centre.Node));
+        h.host.Engine.Input.AddScroll(wheel);
+        h.host.StepSeconds(0.7f);
         Assert.Equal([cell], centred);
     }
 

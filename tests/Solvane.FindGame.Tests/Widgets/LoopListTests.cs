@@ -49,6 +49,26 @@ public sealed class LoopListTests : IDisposable
         foreach (var (item, id) in shown) Assert.Equal(Slot(item), id);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_drag_begun_on_an_item_that_hears_taps_moves_the_list_through_its_relay(bool vertical)
+    {
+        var item = shown.Keys.First(n => Slot(n) == 0);
+        item.AddComponent<Image>();
+        int clicks = 0;
+        DynamicEventGameObject.Get(item).Click += _ => clicks++;
+        if (vertical) item.AddComponent<DragLoopScrollView>();
+        else item.AddComponent<DragCommonLoopScrollView>();
+        f.h.host.Step();
+        var at = f.h.host.WindowCenterOf(item);
+        float before = f.content.AnchoredPosition.Y;
+        f.h.host.Drag(at, at - new Vector2(0, 60), steps: 6);
+        Assert.True(f.content.AnchoredPosition.Y > before + 50f, "the list did not move");
+        f.h.host.Click(f.h.host.WindowCenterOf(item));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void A_thousand_entries_through_a_dozen_items_each_report_the_entry_of_their_place()
     {

@@ -68,6 +68,28 @@ public sealed class OrientationTests : IDisposable
         Assert.Equal([Ori.LandscapeRight], handler.heard);
     }
 
+    [Fact]
+    public void A_safe_area_panel_fits_itself_again_when_the_watcher_tells_of_a_turn()
+    {
+        var now = Ori.LandscapeLeft;
+        watcher.source = () => now;
+        h.host.Engine.SetScreenSize(2000, 1000);
+        h.host.Step();
+        var node = Node.CreateUI("panel", h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        node.RectTransform!.AnchorMin = Vector2.Zero;
+        node.RectTransform.AnchorMax = Vector2.One;
+        node.AddComponent<SafeAreaPanel>();
+        // The notch moves to the other side as the tablet turns; the window keeps its size.
+        h.host.Engine.Screen.SafeArea = new Solvane.Engine.Rect(100, 0, 1800, 1000);
+        now = Ori.LandscapeRight;
+        h.host.Step();
+        Assert.Equal(0.05f, node.RectTransform.AnchorMin.X, 4);
+        node.Destroy();
+        h.host.Step();
+        now = Ori.LandscapeLeft;
+        h.host.Step();
+    }
+
     static ScreenOrientationMotifier.RectTransformRaw Layout(Vector2 position, Vector2 size) =>
         new() { anchoredPosition = position, sizeDelta = size, anchorMin = new Vector2(0.5f, 0.5f), anchorMax = new Vector2(0.5f, 0.5f), pivot = new Vector2(0.5f, 0.5f) };
 

@@ -243,28 +243,6 @@ public class SceneScreamingTimeLogic : SceneTimedRunLogic
 }
 
 /// <summary>
-/// The microphone permission as the volume mode asks it: a stand-in for the platform's permission manager.
-/// The desktop's is granted; a setting refuses it to show the flow.
-/// </summary>
-public interface IRecordPermission
-{
-    bool granted { get; }
-    void Request();
-    void OpenSetting();
-}
-
-/// <summary>The default: granted unless <see cref="refused"/>.</summary>
-public sealed class DesktopRecordPermission : IRecordPermission
-{
-    public bool refused;
-    public int requests { get; private set; }
-    public int settingsOpened { get; private set; }
-    public bool granted => !refused;
-    public void Request() => requests++;
-    public void OpenSetting() => settingsOpened++;
-}
-
-/// <summary>
 /// The volume mode's entry window: the scene count, the best and this week's times; the microphone
 /// permission is asked when the scene needs it (once refused, the player is sent to the settings).
 /// </summary>
@@ -283,28 +261,28 @@ public sealed class VolumeSceneWindow : ModeSceneWindowBase
 
     protected override (string hist, string week) LevelTexts(long weekEnd) => TimeLevels(mSceneInfo?.ResName ?? VolumeData.kRecordName, VolumeData.kRecordName, weekEnd);
 
-    IRecordPermission permission => app?.services.Find<IRecordPermission>() ?? app?.services.State<DesktopRecordPermission>() ?? new DesktopRecordPermission();
+    PermissionAuthorizationManager? permission => app?.services.Find<PermissionAuthorizationManager>();
 
     protected override void EnterGame(long weekEnd) => StartCoroutine(CoEnter(weekEnd));
 
     IEnumerator CoEnter(long weekEnd)
     {
         var windows = app?.services.Find<WindowManager>();
-        bool needs = (mSceneInfo?.Permission ?? "").Contains("Microphone", StringComparison.Ordinal) || (mSceneInfo?.Permission ?? "").Contains("WebCam", StringComparison.Ordinal);
-        if (needs && !permission.granted && windows != null)
+        var key = mSceneInfo?.Permission ?? "";
+        if (PermissionAuthorizationManager.IsContainsPermission(key) && permission is { HasMicrophone: false } manager && windows != null)
         {
             if (app?.Persistent?.GetString(kAskKey) == "1")
             {
-                MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.OkCancel, ok => { if (ok) permission.OpenSetting(); });
+                MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.OkCancel, ok => { if (ok) manager.OpenSetting(); });
                 yield break;
             }
             bool? answer = null;
             MessageBoxWindow.Show(windows, ModeTexts.kMicrophoneAsk, MessageBoxWindow.Style.YesNo, ok => answer = ok);
             while (answer == null) yield return null;
             if (answer == false) yield break;
-            permission.Request();
+            manager.TryRequestPermission(key);
             yield return null;
-            if (!permission.granted)
+            if (!manager.HasMicrophone)
             {
                 app?.Persistent?.SetString(kAskKey, "1");
                 yield break;
