@@ -12,7 +12,8 @@ namespace Solvane.FindGame;
 public static class OpeningLogin
 {
     public const int kBackendTries = 3;
-    public const float kRetryDelay = 1f;
+    /// <summary>The pause between two backend logins.</summary>
+    public const float NetErrorRetryTime = 3f;
 
     /// <summary>Logs in; <paramref name="done"/> hears whether the player's data is ready.</summary>
     public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done)
@@ -70,7 +71,7 @@ public static class OpeningLogin
                     if (global) auth.Logout();
                     break;
                 }
-                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(kRetryDelay);
+                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(NetErrorRetryTime);
             }
             if (svr == null)
             {

@@ -36,6 +36,7 @@ public static class ScreenWindows
         windows.RegisterTemplate(AuthShenHeHelper.kNotInPlayTimeWindow, p => StandInWindows.Make<NotInPlayTimeWindow>(p, AuthShenHeHelper.kNotInPlayTimeWindow));
         windows.RegisterTemplate(CADPATipWindow.kName, p => StandInWindows.Make<CADPATipWindow>(p, CADPATipWindow.kName));
         windows.RegisterTemplate(UpdateWindow.kName, p => StandInWindows.Make<UpdateWindow>(p, UpdateWindow.kName));
+        windows.RegisterTemplate(NewVersionTipsWindow.kName, p => StandInWindows.Make<NewVersionTipsWindow>(p, NewVersionTipsWindow.kName));
         windows.RegisterTemplate(BackendDownloadResWindow.kName, p => StandInWindows.Make<BackendDownloadResWindow>(p, BackendDownloadResWindow.kName));
         windows.RegisterTemplate(StartBackendDownloadWindow.kName, p => StandInWindows.Make<StartBackendDownloadWindow>(p, StartBackendDownloadWindow.kName));
     }

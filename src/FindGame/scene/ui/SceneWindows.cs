@@ -24,7 +24,7 @@ public static class FindTexts
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,
         .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts,
-        .. NewbieWindow.kTexts];
+        .. NewbieWindow.kTexts, .. OpeningStart.kAll];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
