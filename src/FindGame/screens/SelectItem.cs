@@ -327,10 +327,24 @@ public sealed class SelectItem : Component, IMainWinItem
 
     void OnEnterCenter(int index)
     {
-        if (ignoreOnCenter || index < 0 || index >= mScenes.Count) return;
+        if (index < 0 || index >= mScenes.Count) return;
+        PopUpUnLockWindow(mScenes[index]);
+        if (ignoreOnCenter) return;
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
         app?.services.Find<FindPlayer>()?.sounds.Play("ui_roll", false);
+    }
+
+    /// <summary>The gift scene's save name: once it is completed, its card at the centre tells once that the next levels are open.</summary>
+    public const string kGiftScene = "gift";
+
+    void PopUpUnLockWindow(SceneInfo info)
+    {
+        if (info.SceneName != kGiftScene || app?.Persistent is not { } prefs) return;
+        if (app.services.Find<FindPlayer>()?.data.GetScene(kGiftScene) is not { success: > 0 }) return;
+        if (prefs.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow) != 0) return;
+        app.services.Find<WindowManager>()?.OpenWindow(UnLockNextLevelWindow.kName, UnLockNextLevelWindow.kGroup, false);
+        prefs.SaveData(GlobalEventName.Key_IsPopUpUnLockWindow, 1);
     }
 
     void OnCenterEnd(int index)

@@ -104,3 +104,25 @@ public sealed class SteaminaNoEnough : SceneWindowBase
         }, null);
     }
 }
+
+/// <summary>
+/// The one-time notice the scene strip shows once the gift scene is completed: the levels after it are open now.
+/// A tap anywhere, its button or the back key closes it at once.
+/// </summary>
+public sealed class UnLockNextLevelWindow : SceneWindowBase
+{
+    public const string kName = "UnLockNextLevelWindow";
+    public const string kGroup = "SceneSelector";
+    public const int kTitle = 1486, kText = 1487;
+    public static readonly int[] kTexts = [kTitle, kText];
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = Panel(new Vector2(760, 460), T(kTitle));
+        StandInWindows.Label(panel, "Text", T(kText), 34, FindPalette.Moon, new Vector2(0, 20), new Vector2(700, 160));
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += DestroyMyself;
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -150), new Vector2(240, 80), FindPalette.Moon, DestroyMyself);
+    }
+
+    public void DestroyMyself() => Close();
+}

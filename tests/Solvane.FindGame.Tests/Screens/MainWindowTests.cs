@@ -195,6 +195,54 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_completed_gift_scene_reaching_the_centre_tells_once_on_this_device_that_the_next_levels_are_open()
+    {
+        f.catalogue.Build(new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["2"] = SceneFixture.Row(2, SelectItem.kGiftScene, mission: 5, autoUnlock: -1),
+            ["3"] = SceneFixture.Row(3, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 3),
+        }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(2).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the gift scene centred");
+        // Played but not completed: nothing to tell.
+        f.player.data.GetOrNewScene(SelectItem.kGiftScene)!.SetEnter(1);
+        Wheel(strip, 1);
+        Wheel(strip, -1);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+
+        f.player.data.GetOrNewScene(SelectItem.kGiftScene)!.AddSuccess();
+        Wheel(strip, -1);
+        Assert.Equal(1, strip.mCurrentItemId);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+        Wheel(strip, 1);
+        var notice = f.Window<UnLockNextLevelWindow>()!;
+        Assert.Equal(1, f.app.Persistent!.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow));
+        // The back key closes it at once.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(notice.isOpen);
+
+        // Never again on this device: not on the next centring, not when the main window opens on it.
+        Wheel(strip, 1);
+        Wheel(strip, -1);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+        f.Window<MainWindow>()!.Close();
+        strip = OpenMain(2).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the gift scene centred again");
+        f.h.host.Step(5);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+    }
+
+    /// <summary>A wheel step over the strip to the next card (1) or the one before (-1), then its glide.</summary>
+    void Wheel(SelectItem strip, int cards)
+    {
+        f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
+        f.h.host.Engine.Input.AddScroll(-cards);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+    }
+
+    [Fact]
     public void A_tap_on_a_side_scene_scrolls_it_to_the_centre_first_and_a_drag_begun_meanwhile_cancels_the_open()
     {
         var main = OpenMain(1);
