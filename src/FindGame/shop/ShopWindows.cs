@@ -11,6 +11,7 @@ public static class ShopWindows
         windows.RegisterTemplate(ShopDialogWindow.kName, parent => StandInWindows.Make<ShopDialogWindow>(parent, ShopDialogWindow.kName));
         windows.RegisterTemplate(LuckySpinWindow.kName, parent => StandInWindows.Make<LuckySpinWindow>(parent, LuckySpinWindow.kName));
         windows.RegisterTemplate(RankWindow.kName, parent => StandInWindows.Make<RankWindow>(parent, RankWindow.kName));
+        windows.RegisterTemplate(RankAwardTipsWindow.kName, parent => StandInWindows.Make<RankAwardTipsWindow>(parent, RankAwardTipsWindow.kName));
         windows.RegisterTemplate(SceneSelectorAdTicketWindow.kName, parent => StandInWindows.Make<SceneSelectorAdTicketWindow>(parent, SceneSelectorAdTicketWindow.kName));
         windows.RegisterTemplate(NoEnoughWindow.kName, parent => StandInWindows.Make<NoEnoughWindow>(parent, NoEnoughWindow.kName));
         windows.RegisterTemplate(UnLockNextLevelWindow.kName, parent => StandInWindows.Make<UnLockNextLevelWindow>(parent, UnLockNextLevelWindow.kName));
