@@ -188,6 +188,9 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(from + 1, strip.centered);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
         Assert.Equal(strip.scenes[from + 1].SceneId, strip.mCurrentItemId);
+        // A card reaching the centre ticks, with a clip that ships.
+        Assert.Contains("ui_roll", f.sounds.asked);
+        Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", "ui_roll.wav")));
         f.h.host.Engine.Input.AddScroll(1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from, strip.centered);
