@@ -464,6 +464,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
 }
 
 /// <summary>A short pop-up of gold won (the doubled gold).</summary>
+/// <summary>Gold just given, over everything for a moment; its opener credits it and removes it. The back key removes it at once.</summary>
 public sealed class GoldAwardWindow : SceneWindowBase
 {
     public override void OnOpen(object?[] parameters)
@@ -473,8 +474,6 @@ public sealed class GoldAwardWindow : SceneWindowBase
         var panel = Panel(new Vector2(700, 360), T(textId));
         StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
     }
-
-    public override void OnBack() { }
 }
 
 /// <summary>A scene that could not be loaded: says so over the selector.</summary>
