@@ -463,7 +463,6 @@ public sealed class Circle2AwardWindow : SceneWindowBase
     }
 }
 
-/// <summary>A short pop-up of gold won (the doubled gold).</summary>
 /// <summary>Gold just given, over everything for a moment; its opener credits it and removes it. The back key removes it at once.</summary>
 public sealed class GoldAwardWindow : SceneWindowBase
 {
