@@ -246,6 +246,42 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_strip_fades_back_behind_a_scene_s_entry_window_and_comes_forward_when_it_closes()
+    {
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        var group = strip.grid!.Node.GetComponent<Solvane.Engine.UI.CanvasGroup>()!;
+        f.h.host.Step(3);
+        Assert.Equal(1f, group.Alpha, 2);
+        strip.OnItemClick(1);
+        var window = f.Window<SceneWindow>()!;
+        f.h.host.StepSeconds(SelectItem.kStripFadeSeconds + InputGuard.kSeconds);
+        Assert.Equal(SelectItem.kStripBehindAlpha, group.Alpha, 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !window.isOpen, what: "the entry window closed");
+        f.h.host.StepSeconds(SelectItem.kStripFadeSeconds + 0.1f);
+        Assert.Equal(1f, group.Alpha, 2);
+    }
+
+    [Fact]
+    public void Refreshing_the_scene_state_recolours_every_card_by_its_lock_now()
+    {
+        var second = SceneFixture.Row(2, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 2);
+        second["UnlockScene"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: 2), ["2"] = second }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        var card = strip.content!.Find("Scene_2")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(FindPalette.Locked, card.Color);
+        // The scene before it completed behind the strip's back (as the shop's test buttons do): the card follows on a refresh.
+        Complete(1);
+        Assert.Equal(FindPalette.Locked, card.Color);
+        strip.RefreshSceneState();
+        Assert.Equal(FindPalette.Panel, card.Color);
+    }
+
+    [Fact]
     public void A_tap_on_a_side_scene_scrolls_it_to_the_centre_first_and_a_drag_begun_meanwhile_cancels_the_open()
     {
         var main = OpenMain(1);
