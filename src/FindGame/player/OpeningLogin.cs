@@ -47,6 +47,7 @@ public static class OpeningLogin
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
     {
         ServerVerData? svr = null;
+        bool refused = false;
         var server = app.services.Find<GameServer>();
         var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
@@ -68,6 +69,7 @@ public static class OpeningLogin
                 }
                 else if (login.ErrorId == "FailedLoginAuth")
                 {
+                    refused = true;
                     if (global) auth.Logout();
                     break;
                 }
@@ -76,7 +78,8 @@ public static class OpeningLogin
             if (svr == null)
             {
                 FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
-                MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+                // The overseas edition goes on with the device's save without a word when the backend refused the account.
+                if (!(global && refused)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }
         else if (global)

@@ -161,6 +161,18 @@ public sealed class GlobalOpeningTests : IDisposable
     }
 
     [Fact]
+    public void An_account_the_backend_refuses_is_logged_out_and_play_goes_on_with_the_device_s_save_without_a_word()
+    {
+        var provider = new LoginAuth(succeeds: true);
+        var window = Open(provider, stored: AuthManager.GuestLogin);
+        f.peer.Answer("/api/login", """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}""");
+        f.h.StepUntilReal(() => window.readyToStart, what: "the refused start");
+        Assert.Equal(1, provider.logouts);
+        Assert.Empty(f.Messages());
+        Assert.False(f.app.services.Get<GameServer>().IsLogin);
+    }
+
+    [Fact]
     public void Without_a_network_play_goes_on_offline_and_says_so_before_the_save_loads()
     {
         var provider = new LoginAuth(succeeds: true);
