@@ -131,19 +131,20 @@ public sealed partial class ActivityMan
         if (mRankings.TryGetValue(e.Type, out var cache) && ReferenceEquals(cache.ActivityRef, e)) mRankings.Remove(e.Type);
     }
 
-    /// <summary>Every order item that open event orders still need.</summary>
+    /// <summary>Every order item that the events' offered orders still need.</summary>
     public void FillActivityTaskNeedItem(ISet<int> items)
     {
         foreach (var e in mList)
-            if (e.Task != null && e.TaskVisible)
-                foreach (var o in e.Task.ActiveTask)
+            if (e.Task is { ActiveTask.Count: > 0 } task)
+                foreach (var o in task.ActiveTask)
                     items.UnionWith(o.itemIds);
     }
 
-    /// <summary>The items on a board changed: every event's orders are counted again.</summary>
+    /// <summary>The items on a board changed: the orders of every event the player may enter are counted again.</summary>
     public void CheckTask()
     {
-        foreach (var e in mList) e.Task?.CheckTask();
+        foreach (var e in mList)
+            if (e.EntryAllowed) e.Task?.CheckTask();
     }
 
     /// <summary>The season-like event a player meets now, as a season event.</summary>

@@ -164,4 +164,43 @@ public sealed class ActivityServicesTests : IDisposable
         Assert.Null(source.Get(ActivityKind.Season));
         Assert.Null(new ActivityEntrySource(() => null).Get(ActivityKind.GemSpecial));
     }
+
+    /// <summary>A kind whose orders record each re-check; it offers one order for items 11 and 12.</summary>
+    sealed class OrderedEvent : SolvaneMerge.ActivityEvent
+    {
+        public int checks;
+        protected override ActivityTask? CreateTask() => new Orders(this);
+
+        sealed class Orders(SolvaneMerge.ActivityEvent e) : ActivityTask(e)
+        {
+            public override void Serialize(GameNet.ActivityEvent record) { }
+            public override void Deserialize(GameNet.ActivityEvent record) { }
+            public override void Clear() => ActiveTask.Clear();
+            public override void PrepareTask() => ActiveTask.Add(new Merge.MergeOrder { id = 1, itemIds = [11, 12], itemCounts = [1, 1] });
+            public override bool TryFinishTask(MergeWorldTracer? tracer, Merge.MergeOrder order, List<RewardCommitData> rewards) => false;
+            public override void CheckTask() => ((OrderedEvent)activity).checks++;
+            public override int FillActiveTask(ICollection<Merge.MergeOrder>? container) => ActiveTask.Count;
+            public override int FillFinishedTask(ICollection<int>? container) => 0;
+            public override bool IsTaskItem(int itemId) => false;
+            public override bool IsTaskDone(int taskId) => false;
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(1, 0)]
+    public void Orders_are_checked_again_only_while_the_player_may_enter_but_their_items_always_count_as_needed(int level, int checks)
+    {
+        f.man.RegisterKind("EnergyEvent", () => new OrderedEvent());
+        f.Row(4001, ActivityType.EnergyEvent, unlock: 5);
+        var e = Assert.IsType<OrderedEvent>(f.Dispatched<SolvaneMerge.ActivityEvent>(ActivityType.EnergyEvent));
+        f.level = level;
+
+        f.man.CheckTask();
+        var needed = new HashSet<int>();
+        f.man.FillActivityTaskNeedItem(needed);
+
+        Assert.Equal(checks, e.checks);
+        Assert.Equal([11, 12], needed.Order());
+    }
 }
