@@ -173,7 +173,7 @@ public sealed class PvpEventTests
         // Nothing is paid before the points reach a reward.
         e.AddToken(PvpFixture.Token, 4);
         t.UpdateStep(100, null, manual: true);
-        Assert.False(t.TryClaimNext([]));
+        Assert.False(t.ClaimStop);
         e.AddToken(PvpFixture.Token, 11);
         t.UpdateStep(100, null, manual: true);
         Assert.True(t.ClaimStop);

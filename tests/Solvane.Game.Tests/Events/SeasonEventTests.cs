@@ -86,6 +86,23 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
+    public void TryClaimNext_claims_the_next_node_of_a_halting_track_until_its_bar_has_none_left()
+    {
+        using var s = new SeasonFixture();
+        Assert.False(Track(s).TryClaimNext([]));
+        var t = Track(s, claimStop: true);
+        t.Update(30);
+        t.UpdateStep(0.1f, null);
+        var claims = new List<RewardInfo>();
+        Assert.True(t.TryClaimNext(claims));
+        t.UpdateStep(0.1f, null);
+        Assert.True(t.TryClaimNext(claims));
+        Assert.Equal([10, 30], claims.Select(c => c.conf.Value));
+        Assert.Equal([10, 30], t.rewardClaimed);
+        Assert.False(t.TryClaimNext(claims));
+    }
+
+    [Fact]
     public void TryClaimAt_refuses_a_claimed_node_and_NextUnclaimed_tells_reached_from_ahead()
     {
         using var s = new SeasonFixture();
