@@ -46,7 +46,11 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
     // The packs' items go to the race's board.
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Pvp, PackHost, saved);
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null) return;
+        PackProvider = Man.services.packs.Start(EventPackKind.Pvp, PackHost, saved);
+    }
 
     void SavePacks(EventRecord record)
     {

@@ -58,7 +58,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.SetupFresh();
         ConvertTokenToReward(null);
-        SetupPacks(null);
+        SetupPack(null);
     }
 
     public override void SetupDetail()
@@ -72,7 +72,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (!base.SetData(record)) return false;
         TokenCount = record!.Token;
-        SetupPacks(record.Pack);
+        SetupPack(record.Pack);
         RestoreRankGift(record);
         RestoreSale(record);
         return true;

@@ -14,7 +14,11 @@ public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
     /// <summary>The season as its shelf reads it; the packs' items go to its board.</summary>
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null) return;
+        PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
+    }
 
     void SavePacks(EventRecord record)
     {

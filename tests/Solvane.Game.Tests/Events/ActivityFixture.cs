@@ -119,6 +119,9 @@ public sealed class NoticedEvent : ActivityEvent
     protected override ActivityNotice CreateNotice() => new ActivityNoticeGE();
     public override bool FeatureUnlocked => Valid;
     public ActivityNoticeGE notice => (ActivityNoticeGE)Notice!;
+    /// <summary>How often the event was asked to set up its pack shop.</summary>
+    public int packSetups;
+    public override void SetupPack(ShopDragonPack? saved) => packSetups++;
 }
 
 /// <summary>

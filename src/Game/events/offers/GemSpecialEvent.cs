@@ -70,7 +70,11 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (PackProvider != null) record.Pack = PackProvider.Serialize();
     }
 
-    void SetupPack(GameNet.ShopDragonPack? saved) => PackProvider = mOffers.gemSpecialPacks(this, this, RTag, saved);
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null) return;
+        PackProvider = mOffers.gemSpecialPacks(this, this, RTag, saved);
+    }
 
     /// <summary>Ends at phase 140 with no end record: the packs simply stop being offered.</summary>
     public override void OnEnded()
