@@ -105,13 +105,38 @@ public sealed partial class ActivityMan
     readonly List<(int boardId, ActivityTask task)> mTaskBindingWait = new();
 
     /// <summary>A fresh ranking cache for an event's type, replacing the one before.</summary>
-    public RankingCache SetupRankingCache(ActivityEvent e) => mRankings[e.Type] = new RankingCache(e);
+    public RankingCache SetupRankingCache(ActivityEvent e)
+    {
+        GameLog.Events.FormatInfo("setup ranking cache for {0}|{1}", e.Type, e.Id);
+        return mRankings[e.Type] = new RankingCache(e);
+    }
 
     public RankingCache? LookupRanking(ActivityType type) => mRankings.GetValueOrDefault(type);
 
-    /// <summary>The rank of the event of a type on a board and the rewards it earns; done with rank 0 without a cache.</summary>
-    public (bool done, int rank) QueryRankReward(ActivityType type, List<int>? list, RankingType board, int asRank = 0, bool immediate = false) =>
-        Lookup(type) is { } e && LookupRanking(type) is { } cache ? cache.QueryRankReward(e, list, board, asRank, immediate) : (true, 0);
+    /// <summary>
+    /// The event's rank on a board and the reward ids it earns, from its type's ranking cache; done is false while
+    /// the cache still syncs. Without an event, without a cache, or with a cache made for another event: logged,
+    /// and done with rank 0 and no ids.
+    /// </summary>
+    public (bool done, int rank) QueryRankReward(ActivityEvent? e, List<int>? list, RankingType board, int asRank = 0, bool immediate = false)
+    {
+        if (e == null)
+        {
+            GameLog.Events.Warning("will not find ranking data for empty activity");
+            return (true, 0);
+        }
+        if (LookupRanking(e.Type) is not { } cache)
+        {
+            GameLog.Events.FormatError("ranking data not found for {0}|{1}", e.Type, e.Id);
+            return (true, 0);
+        }
+        if (!ReferenceEquals(cache.ActivityRef, e))
+        {
+            GameLog.Events.FormatError("ranking data mismatch for {0}|{1} {2}|{3}", e.Type, e.Id, cache.ActivityRef.Type, cache.ActivityRef.Id);
+            return (true, 0);
+        }
+        return cache.QueryRankReward(e, list, board, asRank, immediate);
+    }
 
     /// <summary>A task waits for a board of an id to be set up.</summary>
     public void WaitTaskBinding(int boardId, ActivityTask task) => mTaskBindingWait.Add((boardId, task));

@@ -203,4 +203,28 @@ public sealed class ActivityServicesTests : IDisposable
         Assert.Equal(checks, e.checks);
         Assert.Equal([11, 12], needed.Order());
     }
+
+    [Fact]
+    public void A_rank_query_without_an_event_without_a_cache_or_with_another_events_cache_is_logged_and_answers_rank_0()
+    {
+        var first = Running(1001, ActivityType.SeasonEvent);
+        var list = new List<int> { 99 };
+        Assert.Equal((true, 0), f.man.QueryRankReward(null, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Warning, "will not find ranking data for empty activity"));
+
+        Assert.Equal((true, 0), f.man.QueryRankReward(first, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Error, "ranking data not found for SeasonEvent|1001"));
+
+        f.man.SetupRankingCache(first);
+        Assert.True(f.Logged(LogLevel.Information, "setup ranking cache for SeasonEvent|1001"));
+        // Another instance of the type asks while the cache still belongs to the first.
+        f.tables.basics.Remove(1001);
+        f.Row(1002, ActivityType.SeasonEvent);
+        var m2 = f.NewManager();
+        m2.SyncCheckLocal();
+        var other = m2.Lookup(ActivityType.SeasonEvent)!;
+        Assert.Equal((true, 0), f.man.QueryRankReward(other, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Error, "ranking data mismatch for SeasonEvent|1002 SeasonEvent|1001"));
+        Assert.Equal([99], list);
+    }
 }

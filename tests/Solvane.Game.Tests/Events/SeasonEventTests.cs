@@ -453,7 +453,7 @@ public sealed class SeasonEventTests
         s.f.now = 2_000_000 + 3_600;
         var rewards = new List<RewardCommitData>();
         // The end window asks for the final standings; while they are under way the claim waits.
-        Assert.Equal((false, 0), s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.Equal((false, 0), s.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true));
         Assert.False(e.ClaimEnd(rewards));
         s.ranking.sent[^1].task.Fail("offline", -1);
         Assert.True(e.ClaimEnd(rewards));
@@ -479,7 +479,7 @@ public sealed class SeasonEventTests
         e.AddToken(SeasonFixture.Token, 4);
         // Past the end, before the season's record is let go.
         s.f.now = 2_000_000 + 1_800;
-        s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        s.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         s.ranking.sent[^1].task.Fail("offline", -1);
         Assert.True(e.ClaimEnd([]));
         Assert.True(e.RankRewardPending);

@@ -752,7 +752,7 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         {
             // Set first: a fetch that fails at once (offline) comes back here through its update message.
             mAsked = true;
-            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+            e.Man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);
