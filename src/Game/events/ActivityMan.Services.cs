@@ -172,6 +172,16 @@ public sealed partial class ActivityMan
             if (e.EntryAllowed) e.Task?.CheckTask();
     }
 
+    /// <summary>Grants one decoration, places and presents it, then calls <paramref name="onEnd"/>.</summary>
+    public void RewardDeco(int id, GameAction reason, Action? onEnd) => services.goods.RewardDeco(id, reason, onEnd);
+
+    /// <summary>
+    /// Grants one role and plays its story: the bar reward row's dialogs when it names any, else the role's own;
+    /// then calls <paramref name="onEnd"/>.
+    /// </summary>
+    public void RewardRole(int id, SEBarReward? barReward, GameAction reason, Action? onEnd) =>
+        services.goods.RewardRole(id, barReward?.PlotId is { Count: > 0 } plots ? plots : null, reason, onEnd);
+
     /// <summary>The season-like event a player meets now, as a season event.</summary>
     public SeasonEvent? Season => SeasonEventAny as SeasonEvent;
 }

@@ -227,4 +227,41 @@ public sealed class ActivityServicesTests : IDisposable
         Assert.True(f.Logged(LogLevel.Error, "ranking data mismatch for SeasonEvent|1002 SeasonEvent|1001"));
         Assert.Equal([99], list);
     }
+
+    /// <summary>Records the roles and decorations granted, and ends each presentation at once.</summary>
+    sealed class RecordingGoods : IExchangeGoods
+    {
+        public readonly List<string> granted = new();
+        public IEnumerable<ObjDecoRewardConfig> DecoRows() => [];
+        public ObjBasicConfig? Basic(int id) => null;
+        public bool OwnedOnMap(int decoId) => false;
+        public void RewardDeco(int decoId, GameAction reason, Action? onEnd) { granted.Add($"deco {decoId} {reason}"); onEnd?.Invoke(); }
+        public void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd)
+        {
+            granted.Add($"role {roleId} {reason} plots {(plots == null ? "own" : string.Join(",", plots))}");
+            onEnd?.Invoke();
+        }
+        public void Toast(string key) { }
+        public bool CanPay(CoinType coin, int amount) => false;
+        public bool Pay(CoinType coin, int amount, GameAction reason) => false;
+        public void ShowMoneyShort(CoinType coin, int amount) { }
+        public void Confirm(string key, Action onConfirm) { }
+    }
+
+    [Theory]
+    [InlineData(new[] { 41, 42 }, "role 71002 GenericEvent plots 41,42")]
+    [InlineData(new int[0], "role 71002 GenericEvent plots own")]
+    public void A_role_reward_plays_the_bar_rows_dialogs_or_else_the_roles_own(int[] rowPlots, string granted)
+    {
+        var goods = new RecordingGoods();
+        f.goods = goods;
+        var man = f.NewManager();
+        var row = new SEBarReward { Id = 9 };
+        row.PlotId.AddRange(rowPlots);
+        bool ended = false;
+        man.RewardRole(71002, row, GameAction.GenericEvent, () => ended = true);
+        man.RewardDeco(61001, GameAction.SeasonEvent, null);
+        Assert.Equal([granted, "deco 61001 SeasonEvent"], goods.granted);
+        Assert.True(ended);
+    }
 }
