@@ -138,8 +138,31 @@ public sealed partial class ActivityMan
         return cache.QueryRankReward(e, list, board, asRank, immediate);
     }
 
-    /// <summary>A task waits for a board of an id to be set up.</summary>
-    public void WaitTaskBinding(int boardId, ActivityTask task) => mTaskBindingWait.Add((boardId, task));
+    /// <summary>The world of the first event (in list order) whose world's active board has that id; none without one.</summary>
+    public ActivityWorld? WorldRefByBoardId(int boardId)
+    {
+        foreach (var e in mList)
+            if (e.World is { World: { } w } holder && w.activeBoard.boardId == boardId) return holder;
+        return null;
+    }
+
+    /// <summary>
+    /// The tracer a task of a board shall use: the main board's for an id of 0 or less; the board's own when an
+    /// event's world has that board (which then recounts the task with its own); otherwise the main board's for
+    /// now, and the task waits for that board to be set up.
+    /// </summary>
+    public MergeWorldTracer? TryBindTaskWithTracer(int boardId, ActivityTask task)
+    {
+        var main = services.boards.mainTracer;
+        if (boardId <= 0) return main;
+        if (WorldRefByBoardId(boardId) is { } holder)
+        {
+            holder.BindTask(task);
+            return holder.WorldTracer;
+        }
+        mTaskBindingWait.Add((boardId, task));
+        return main;
+    }
 
     /// <summary>The first waiting task that accepts a new board and its tracer; none when no task waits for that id.</summary>
     public ActivityTask? TryBindTaskWithBoard(int boardId, MergeWorldTracer tracer)
