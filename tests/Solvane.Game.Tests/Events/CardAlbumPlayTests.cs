@@ -128,6 +128,56 @@ public sealed class CardAlbumPlayTests
         SeasonPlayTests.StepUntil(g, () => !w.isOpen, 180);
     }
 
+    [Theory]
+    [InlineData(CardMan.GroupRewardWindow, 14300001, "ui_items", "tea_8.png")]
+    [InlineData(CardMan.AlbumRewardWindow, 700101, "ui_items", "lantern_4.png")]
+    public void A_reward_window_shows_its_rows_icon_spaces_its_rewards_by_their_count_and_keeps_them_when_reopened_with_one_argument(
+        string window, int id, string group, string asset)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rewards = game.GetManager<RewardMan>()!;
+        float Gap(UICardRewardBase w)
+        {
+            var row = w.Node.Find("Content/Panel/Rewards")!;
+            return row.GetChild(1).RectTransform!.AnchoredPosition.X - row.GetChild(0).RectTransform!.AnchoredPosition.X;
+        }
+        UICardRewardBase Open(params object[] args)
+        {
+            cards.services.windows.Open(window, 0, args);
+            SeasonPlayTests.StepUntil(g, () => IsOpen(window));
+            return (UICardRewardBase)UIManager.Instance.TryGetUI(UIConfig.Get(window))!;
+        }
+        void Close(UICardRewardBase w)
+        {
+            w.Close();
+            SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        }
+
+        foreach (var (count, spacing) in new[] { (3, 70f), (4, 30f), (2, 80f) })
+        {
+            var begun = Enumerable.Range(0, count).Select(_ => rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None)).ToList();
+            var w = Open(id, begun);
+            var picture = w.Node.Find("Content/Panel/Picture")!.GetComponent<UIImageRes>()!;
+            Assert.Equal((group, asset), (picture.group, picture.asset));
+            Assert.Equal((UICardRewardBase.kCellSize + spacing) * UILayout.kUnit, Gap(w), 3);
+            Close(w);
+            // One argument: the same rewards again.
+            w = Open(id);
+            Assert.Equal(begun, w.rewards);
+            Assert.Equal(count, Shown(w.Node.Find("Content/Panel/Rewards")!));
+            Close(w);
+        }
+        // An id and a second argument that is no reward list: no rewards.
+        var empty = Open(id, "none");
+        Assert.Empty(empty.rewards);
+        Assert.Equal(0, Shown(empty.Node.Find("Content/Panel/Rewards")!));
+        Close(empty);
+    }
+
     [Fact]
     public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
     {

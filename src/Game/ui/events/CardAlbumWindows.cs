@@ -114,7 +114,7 @@ public static class CardFace
 /// <summary>A row of reward cells (icon and count), centred, reused between openings; at most <c>max</c> shown.</summary>
 public static class CardRewardRow
 {
-    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size)
+    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size, float spacing = 12)
     {
         int shown = Math.Min(max, rewards.Count);
         var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
@@ -131,7 +131,7 @@ public static class CardRewardRow
             cells[k].SetActive(k < shown);
             if (k >= shown) continue;
             var (id, count) = rewards[k];
-            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + 12), 0) * kUnit;
+            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + spacing), 0) * kUnit;
             UIItemUtility.NormalIcon(cells[k].Find("Icon")?.GetComponent<UIImageRes>(), id, count);
             if (cells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(id, count) ?? count.ToString();
         }
@@ -632,9 +632,15 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
     readonly List<Node> mCells = new();
     CardMan? mMan;
     protected abstract string titleKey { get; }
-    protected abstract (string name, int pictureId) Describe(CardMan man, int id);
+    /// <summary>The group's or album's name and its icon (an asset reference), from its row; empty without one.</summary>
+    protected abstract (string name, string icon) Describe(CardMan man, int id);
+    int mId;
 
     public IReadOnlyList<RewardCommitData> rewards => mRewards;
+
+    /// <summary>The reward cells' size, and their spacing by the number of rewards: 30 for four, 70 for three, 80 otherwise.</summary>
+    public const float kCellSize = 70;
+    public static float Spacing(int count) => count switch { 4 => 30, 3 => 70, _ => 80 };
 
     protected override void OnCreate()
     {
@@ -645,16 +651,23 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
         mMan = e.cardMan;
-        mRewards.Clear();
-        int id = items is { Length: > 0 } && items[0] is int i ? i : 0;
-        if (items is { Length: > 1 } && items[1] is IEnumerable<RewardCommitData> list) mRewards.AddRange(list);
+        // With fewer than two arguments the window shows what it showed before.
+        if (items is { Length: > 1 })
+        {
+            mId = items[0] is int i ? i : 0;
+            mRewards.Clear();
+            if (items[1] is IEnumerable<RewardCommitData> list) mRewards.AddRange(list);
+        }
         SetText("Content/Panel/Title/Text", I18N.Text(titleKey));
-        var (name, picture) = mMan != null ? Describe(mMan, id) : ("", 0);
+        var (name, icon) = mMan != null ? Describe(mMan, mId) : ("", "");
         SetText("Content/Panel/Name", name);
-        Node.Find("Content/Panel/Picture")?.SetActive(picture != 0);
-        if (picture != 0) UIItemUtility.NormalIcon(Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>(), picture, 0);
+        Node.Find("Content/Panel/Picture")?.SetActive(icon.Length > 0);
+        if (icon.Length > 0) Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>()?.SetImage(icon);
+        // A reward whose item has no object row gets no cell.
+        var objects = Game.Instance?.GetManager<ObjectMan>();
+        var shown = mRewards.Where(r => objects == null || objects.GetBasicConfig(r.rewardId) != null).Select(r => (r.rewardId, r.rewardCount)).ToList();
         if (Node.Find("Content/Panel/Rewards") is { } parent)
-            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList(), kMaxShown, 92);
+            CardRewardRow.Show(parent, mCells, shown, kMaxShown, kCellSize, Spacing(shown.Count));
     }
 
     /// <summary>The role and decoration rewards kept from flying at the close, for the reward display.</summary>
@@ -672,7 +685,6 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             else if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
             else mMan?.services.rewards.Commit(mRewards[k]);
         }
-        mRewards.Clear();
     }
 
     protected override void OnPostClose()
@@ -708,10 +720,10 @@ public sealed class UICardGroupReward : UICardRewardBase
 {
     protected override string titleKey => "#CardGroupRewardTitle";
 
-    protected override (string, int) Describe(CardMan man, int id)
+    protected override (string, string) Describe(CardMan man, int id)
     {
         var row = man.services.tables.Group(id);
-        return (row != null ? I18N.Text(row.Name) : "", row?.CardInfo.FirstOrDefault() ?? 0);
+        return (row != null ? I18N.Text(row.Name) : "", row?.Icon ?? "");
     }
 }
 
@@ -719,10 +731,10 @@ public sealed class UICardAlbumReward : UICardRewardBase
 {
     protected override string titleKey => "#CardAlbumRewardTitle";
 
-    protected override (string, int) Describe(CardMan man, int id)
+    protected override (string, string) Describe(CardMan man, int id)
     {
         var row = man.services.tables.Album(id);
-        return (row != null ? I18N.Text(row.Name) : "", man.GetCardAlbumData()?.cards.LastOrDefault()?.CardId ?? 0);
+        return (row != null ? I18N.Text(row.Name) : "", row?.Icon ?? "");
     }
 }
 
