@@ -387,6 +387,24 @@ public sealed class AreaRankingCacheTests
 public sealed class SeasonEventTests
 {
     [Fact]
+    public void Tokens_still_held_as_the_old_currency_move_into_the_events_count_at_every_restore()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 4);
+        s.legacyTokens = 7;
+        e = s.Reload(s.Save());
+        Assert.Equal(11, e.TokenCount);
+        Assert.Equal([(CoinType.ActCoin, 7, GameAction.SeasonEvent)], s.spent);
+        Assert.Equal(0, s.legacyTokens);
+        // Nothing left in the currency: the next restore moves nothing.
+        e = s.Reload(s.Save());
+        Assert.Equal(11, e.TokenCount);
+        Assert.Single(s.spent);
+    }
+
+    [Fact]
     public void Tokens_count_as_score_when_gained_spending_lowers_only_the_held_count_and_the_first_starts_one_group_sync()
     {
         using var s = new SeasonFixture();
