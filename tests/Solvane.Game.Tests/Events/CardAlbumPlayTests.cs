@@ -68,7 +68,17 @@ public sealed class CardAlbumPlayTests
             Assert.Equal(scale, faces.GetChild(k).LocalScale.X, 3);
             Assert.Equal(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation);
         }
+        // A light sweeps over the cards once they are out.
+        Assert.True(pack.lightSweeping);
+        Assert.True(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => !pack.lightSweeping);
+        Assert.False(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        // The closing tap sends every card into the album above the album's entry; the window closes once they are in.
         pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.ToAlbum, pack.step);
+        Assert.True(pack.Node.Find(UICardPackOpen.kAlbumIcon)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => Shown(faces) == 0);
+        Assert.True(pack.isOpen);
         SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.PackWindow) && !cards.IsInOpenPackState);
 
         Assert.True(cards.CanShowEntryRP);
@@ -76,6 +86,13 @@ public sealed class CardAlbumPlayTests
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
         Assert.Equal(4, w.groupList!.itemCount);
+        // The overview: the album's subtitle outlined in its colour, its picture, and its rewards as items.
+        var albumRow = album.GetConfig()!;
+        var sub = w.Node.Find(UICardAlbum.kSubTitle)!;
+        Assert.Equal(EL.I18N.Text(albumRow.SubTitledDesc), sub.GetComponent<Text>()!.Value);
+        Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), sub.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
+        Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         // The group's tile in the overview's grid opens its page.
@@ -84,6 +101,11 @@ public sealed class CardAlbumPlayTests
         g.host.Click(w.GroupCell(tile)!);
         SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
+        // The set's icon, its place in the album from 1, and its rewards as items.
+        var groupRow = game.configMan.GetCardGroupConfig(group)!;
+        Assert.Equal(groupRow.Icon.Split(':')[1], w.Node.Find(UICardAlbum.kPage + "/Icon")!.GetComponent<UIImageRes>()!.asset);
+        Assert.Equal((albumRow.GroupInfo.IndexOf(group) + 1).ToString(), w.Node.Find(UICardAlbum.kPage + "/Index")!.GetComponent<Text>()!.Value);
+        Assert.Equal(groupRow.Reward.Count, Shown(w.Node.Find(UICardAlbum.kPage + "/RewardItems")!));
         Assert.Equal(0, album.CheckNewCardCount(group));
         // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
         var page = w.shownCards!;
