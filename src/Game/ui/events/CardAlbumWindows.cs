@@ -460,11 +460,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Picture").Box(64, 64, 0, 1, 36, -30).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Groups").Fill(6, 180, 6, 66).With<RectMask>().Children(Ui("Content")),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 78).Children(
+                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 24).Children(
                             Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
                             Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
-                        Ui("Reward").Box(520, 26, 0.5f, 0, 0, 150).Label("", 17, color: UIPalette.Ink),
-                        Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 110)),
+                        Ui("Reward").Box(520, 26, 0.5f, 0, 0, 140).Label("", 17, color: UIPalette.Ink),
+                        Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 84)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
                         Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
