@@ -46,9 +46,10 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
     // The packs' items go to the race's board.
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
     public override void SetupPack(GameNet.ShopDragonPack? saved)
     {
-        if (PackProvider != null) return;
+        if (PackProvider != null && saved == null) return;
         PackProvider = Man.services.packs.Start(EventPackKind.Pvp, PackHost, saved);
     }
 

@@ -638,7 +638,7 @@ public sealed class CardEventTests
     }
 
     [Fact]
-    public void The_end_window_is_queued_also_for_a_player_whose_album_feature_is_locked()
+    public void The_end_of_an_album_the_player_never_had_unlocked_shows_no_end_window()
     {
         using var s = new Setup();
         s.c.unlocked = false;
@@ -646,7 +646,7 @@ public sealed class CardEventTests
         s.f.now = 2_000_001;
         s.man.Update(1);
         s.man.CheckDuration();
-        Assert.Equal(1, s.endWindows);
+        Assert.Equal(0, s.endWindows);
         Assert.Equal(0, s.c.man.CurCardActId);
     }
 }

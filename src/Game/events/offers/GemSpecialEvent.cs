@@ -70,9 +70,10 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (PackProvider != null) record.Pack = PackProvider.Serialize();
     }
 
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
     public override void SetupPack(GameNet.ShopDragonPack? saved)
     {
-        if (PackProvider != null) return;
+        if (PackProvider != null && saved == null) return;
         PackProvider = mOffers.gemSpecialPacks(this, this, RTag, saved);
     }
 

@@ -41,9 +41,10 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     ActivityPackHost? mPackHost;
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => null);
 
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
     public override void SetupPack(GameNet.ShopDragonPack? saved)
     {
-        if (PackProvider != null) return;
+        if (PackProvider != null && saved == null) return;
         PackProvider = Man.services.packs.Start(EventPackKind.PackSale, PackHost, saved);
     }
 
