@@ -183,4 +183,7 @@ public interface IFindGameSession
 public interface IFindGameLauncher
 {
     IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge);
+
+    /// <summary>Whether the find game's scene catalogue holds a scene of that id (read without starting the find game).</summary>
+    bool HasScene(int sceneId);
 }

@@ -25,6 +25,8 @@ public static class Clips
         ("find_bgm.wav", FindMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
+        ("card_display.wav", CardDisplay),
+        ("card_open.wav", CardOpen),
         .. MergeLevels(),
     ];
 
@@ -51,6 +53,27 @@ public static class Clips
         t.Bell(0, Track.Midi(76), 0.5, 0.8);
         t.Bell(0.12, Track.Midi(83), 0.6, 0.8);
         t.Pad(0.12, Track.Midi(64), 0.5, 0.15);
+        t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>A soft rising swish with a low bell: a card pack comes into view.</summary>
+    static Track CardDisplay()
+    {
+        var t = new Track(kRate, 0.6, loop: false);
+        t.Sweep(0, 300, 900, 0.35, 0.25);
+        t.Bell(0.2, Track.Midi(67), 0.4, 0.6);
+        t.Normalize(0.5);
+        return t;
+    }
+
+    /// <summary>A bright burst and two quick bells: a card pack bursts open.</summary>
+    static Track CardOpen()
+    {
+        var t = new Track(kRate, 0.7, loop: false);
+        t.Sweep(0, 1800, 600, 0.15, 0.3);
+        t.Bell(0.05, Track.Midi(79), 0.4, 0.7);
+        t.Bell(0.15, Track.Midi(84), 0.45, 0.6);
         t.Normalize(0.55);
         return t;
     }

@@ -369,4 +369,32 @@ public sealed class FindGameLauncher(FindGameOptions options) : IFindGameLaunche
 
     public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) =>
         new FindGameSession(FindGameApp.Create(engine, parent, bridge, options, mDownloads));
+
+    HashSet<int>? mSceneIds;
+
+    /// <summary>The scene ids of the catalogue in the find game's table bundle (a downloaded copy before the built-in one), read once.</summary>
+    public bool HasScene(int sceneId) => (mSceneIds ??= ReadSceneIds()).Contains(sceneId);
+
+    HashSet<int> ReadSceneIds()
+    {
+        var ids = new HashSet<int>();
+        var downloaded = Path.Combine(options.persistentDataPath, AssetBundleLoader.kPackagesFolder, TableManager.GroupName);
+        var path = File.Exists(downloaded) ? downloaded : Path.Combine(options.streamingAssetsPath, TableManager.GroupName);
+        try
+        {
+            using var zip = System.IO.Compression.ZipFile.OpenRead(path);
+            if (zip.GetEntry(SceneManager.kSceneTable) is not { } entry) return ids;
+            using var stream = entry.Open();
+            if (System.Text.Json.Nodes.JsonNode.Parse(stream) is not System.Text.Json.Nodes.JsonObject table) return ids;
+            foreach (var sheet in new[] { "Scene", "ScenePlayerMaker" })
+                if (table[sheet] is System.Text.Json.Nodes.JsonObject rows)
+                    foreach (var (_, row) in rows)
+                        if (row?["SceneId"] is { } id && id.GetValueKind() == System.Text.Json.JsonValueKind.Number) ids.Add(id.GetValue<int>());
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or System.Text.Json.JsonException or FormatException or InvalidOperationException)
+        {
+            FindGameLog.Log.Error("the scene catalogue could not be read from " + path + ": " + e.Message);
+        }
+        return ids;
+    }
 }

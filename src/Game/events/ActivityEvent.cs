@@ -184,6 +184,12 @@ public class ActivityEvent : IEntryActivity
     }
 
     public virtual void SetupDetail() { }
+
+    /// <summary>
+    /// The event's pack shop, restored from <paramref name="saved"/> when given; nothing for a kind without one or
+    /// when the event has one already. The kinds with a shop set it up fresh or at the player's start.
+    /// </summary>
+    public virtual void SetupPack(GameNet.ShopDragonPack? saved) { }
     public virtual void PostSetup() { }
 
     /// <summary>The kind plays on a world (its own board or the main board) held by <see cref="World"/>.</summary>

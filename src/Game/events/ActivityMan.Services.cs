@@ -105,16 +105,64 @@ public sealed partial class ActivityMan
     readonly List<(int boardId, ActivityTask task)> mTaskBindingWait = new();
 
     /// <summary>A fresh ranking cache for an event's type, replacing the one before.</summary>
-    public RankingCache SetupRankingCache(ActivityEvent e) => mRankings[e.Type] = new RankingCache(e);
+    public RankingCache SetupRankingCache(ActivityEvent e)
+    {
+        GameLog.Events.FormatInfo("setup ranking cache for {0}|{1}", e.Type, e.Id);
+        return mRankings[e.Type] = new RankingCache(e);
+    }
 
     public RankingCache? LookupRanking(ActivityType type) => mRankings.GetValueOrDefault(type);
 
-    /// <summary>The rank of the event of a type on a board and the rewards it earns; done with rank 0 without a cache.</summary>
-    public (bool done, int rank) QueryRankReward(ActivityType type, List<int>? list, RankingType board, int asRank = 0, bool immediate = false) =>
-        Lookup(type) is { } e && LookupRanking(type) is { } cache ? cache.QueryRankReward(e, list, board, asRank, immediate) : (true, 0);
+    /// <summary>
+    /// The event's rank on a board and the reward ids it earns, from its type's ranking cache; done is false while
+    /// the cache still syncs. Without an event, without a cache, or with a cache made for another event: logged,
+    /// and done with rank 0 and no ids.
+    /// </summary>
+    public (bool done, int rank) QueryRankReward(ActivityEvent? e, List<int>? list, RankingType board, int asRank = 0, bool immediate = false)
+    {
+        if (e == null)
+        {
+            GameLog.Events.Warning("will not find ranking data for empty activity");
+            return (true, 0);
+        }
+        if (LookupRanking(e.Type) is not { } cache)
+        {
+            GameLog.Events.FormatError("ranking data not found for {0}|{1}", e.Type, e.Id);
+            return (true, 0);
+        }
+        if (!ReferenceEquals(cache.ActivityRef, e))
+        {
+            GameLog.Events.FormatError("ranking data mismatch for {0}|{1} {2}|{3}", e.Type, e.Id, cache.ActivityRef.Type, cache.ActivityRef.Id);
+            return (true, 0);
+        }
+        return cache.QueryRankReward(e, list, board, asRank, immediate);
+    }
 
-    /// <summary>A task waits for a board of an id to be set up.</summary>
-    public void WaitTaskBinding(int boardId, ActivityTask task) => mTaskBindingWait.Add((boardId, task));
+    /// <summary>The world of the first event (in list order) whose world's active board has that id; none without one.</summary>
+    public ActivityWorld? WorldRefByBoardId(int boardId)
+    {
+        foreach (var e in mList)
+            if (e.World is { World: { } w } holder && w.activeBoard.boardId == boardId) return holder;
+        return null;
+    }
+
+    /// <summary>
+    /// The tracer a task of a board shall use: the main board's for an id of 0 or less; the board's own when an
+    /// event's world has that board (which then recounts the task with its own); otherwise the main board's for
+    /// now, and the task waits for that board to be set up.
+    /// </summary>
+    public MergeWorldTracer? TryBindTaskWithTracer(int boardId, ActivityTask task)
+    {
+        var main = services.boards.mainTracer;
+        if (boardId <= 0) return main;
+        if (WorldRefByBoardId(boardId) is { } holder)
+        {
+            holder.BindTask(task);
+            return holder.WorldTracer;
+        }
+        mTaskBindingWait.Add((boardId, task));
+        return main;
+    }
 
     /// <summary>The first waiting task that accepts a new board and its tracer; none when no task waits for that id.</summary>
     public ActivityTask? TryBindTaskWithBoard(int boardId, MergeWorldTracer tracer)
@@ -131,20 +179,31 @@ public sealed partial class ActivityMan
         if (mRankings.TryGetValue(e.Type, out var cache) && ReferenceEquals(cache.ActivityRef, e)) mRankings.Remove(e.Type);
     }
 
-    /// <summary>Every order item that open event orders still need.</summary>
+    /// <summary>Every order item that the events' offered orders still need.</summary>
     public void FillActivityTaskNeedItem(ISet<int> items)
     {
         foreach (var e in mList)
-            if (e.Task != null && e.TaskVisible)
-                foreach (var o in e.Task.ActiveTask)
+            if (e.Task is { ActiveTask.Count: > 0 } task)
+                foreach (var o in task.ActiveTask)
                     items.UnionWith(o.itemIds);
     }
 
-    /// <summary>The items on a board changed: every event's orders are counted again.</summary>
+    /// <summary>The items on a board changed: the orders of every event the player may enter are counted again.</summary>
     public void CheckTask()
     {
-        foreach (var e in mList) e.Task?.CheckTask();
+        foreach (var e in mList)
+            if (e.EntryAllowed) e.Task?.CheckTask();
     }
+
+    /// <summary>Grants one decoration, places and presents it, then calls <paramref name="onEnd"/>.</summary>
+    public void RewardDeco(int id, GameAction reason, Action? onEnd) => services.goods.RewardDeco(id, reason, onEnd);
+
+    /// <summary>
+    /// Grants one role and plays its story: the bar reward row's dialogs when it names any, else the role's own;
+    /// then calls <paramref name="onEnd"/>.
+    /// </summary>
+    public void RewardRole(int id, SEBarReward? barReward, GameAction reason, Action? onEnd) =>
+        services.goods.RewardRole(id, barReward?.PlotId is { Count: > 0 } plots ? plots : null, reason, onEnd);
 
     /// <summary>The season-like event a player meets now, as a season event.</summary>
     public SeasonEvent? Season => SeasonEventAny as SeasonEvent;

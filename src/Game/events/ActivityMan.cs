@@ -103,6 +103,8 @@ public sealed class ActivityServices
     public Action<IEnumerator> runModal { get; init; } = _ => { };
     /// <summary>Spends coins of a kind (the bingo's next card); false, nothing spent, when the player has too few.</summary>
     public Func<CoinType, int, GameAction, bool> spendCoins { get; init; } = (_, _, _) => false;
+    /// <summary>The currency an item id counts as, with the player's whole balance of it; none for an item that is no currency.</summary>
+    public Func<int, (CoinType coin, int balance)?> currencyOf { get; init; } = _ => null;
     /// <summary>The season shop's decorations and their rewards.</summary>
     public IExchangeGoods goods { get; init; } = new NoExchangeGoods();
     /// <summary>The shop's shelves of event packs (the season's, the pack sale's).</summary>

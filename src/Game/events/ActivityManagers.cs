@@ -37,6 +37,8 @@ public static class ActivityManagers
                 iconOf = id => game.GetManager<ObjectMan>()?.GetBasicConfig(id)?.Icon,
                 states = new GameActivityStates(game),
                 spendCoins = (coin, amount, reason) => game.GetManager<CoinMan>()?.UseCoin(coin, amount, reason) ?? false,
+                currencyOf = id => game.GetManager<CoinMan>() is { } coins && coins.GetCoinTypeById(id) is var c and not CoinType.NoneCoin
+                    ? (c, (int)coins.GetCoin(c)) : null,
                 goods = new GameExchangeGoods(game),
                 packs = new GameEventPacks(game),
                 history = new NetworkHistory(() => game.GetManager<GameNet.NetworkMan>(), r => game.StartCoroutineGlobal(r)),

@@ -126,7 +126,7 @@ public abstract class ActivityNoticeWindows : ActivityNotice
     }
 
     /// <summary>
-    /// The start: at least ready; and only while the event is active and unlocked, started now.
+    /// The start: at least ready; and only while the event is active and unlocked, started now with its pack shop.
     /// </summary>
     protected void Start()
     {
@@ -135,6 +135,7 @@ public abstract class ActivityNoticeWindows : ActivityNotice
         if (!e.EventActive || !e.Unlocked) return;
         AdvancePhase(PhaseStart);
         e.TimestampUserStart = e.Man.services.now();
+        e.SetupPack(null);
         ActivityMan.AnnounceUpdate();
     }
 }

@@ -174,10 +174,13 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         var task = new ActivityTaskBingo(this);
         TaskBingo = task;
         int target = DetailConfig?.BingoBoardId ?? 0;
-        // Cards fill from the main board; a bingo fed by an event board waits for that board and takes its
-        // orders' items from it once it is set up.
-        if (Man.services.boards.mainTracer is { } main) task.BindTracer(target > 1 ? 0 : target, main);
-        if (target > 1) Man.WaitTaskBinding(target, task);
+        // Cards fill from the main board; a bingo fed by an event board takes that board's tracer, or, while the
+        // board is not set up yet, the main board's until it is.
+        if (target > 1)
+        {
+            if (Man.TryBindTaskWithTracer(target, task) is { } tracer) task.BindTracer(tracer.world?.activeBoard.boardId ?? 0, tracer);
+        }
+        else if (Man.services.boards.mainTracer is { } main) task.BindTracer(target, main);
         list = task.list;
         return task;
     }

@@ -36,7 +36,7 @@ public partial class GenericEvent : IEntryEventPack, IEventPackOwner
     }
 
     /// <summary>Hands the event its shelf, restored from <paramref name="saved"/> when given; nothing once it has one.</summary>
-    public void SetupPack(GameNet.ShopDragonPack? saved)
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
     {
         if (PackProvider != null) return;
         PackProvider = Man.services.packs.Start(PackKind, PackHost, saved);

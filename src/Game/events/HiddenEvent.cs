@@ -42,8 +42,8 @@ public class HiddenEvent : ActivityEvent
     /// <summary>A reached reward of the track waits for its claim.</summary>
     public bool AnyUnclaimedTrackReward => MainTrack?.AnyUnclaimed(false) ?? false;
 
-    /// <summary>The merge level allows the event (and the find game that plays it is part of this build).</summary>
-    public bool ReachLevelRequire => Unlocked && EL.GameScope.Find<EL.IFindGameLauncher>() != null;
+    /// <summary>The find game that plays the event knows its scene (the event's id), and the merge level allows it.</summary>
+    public bool ReachLevelRequire => EL.GameScope.Find<EL.IFindGameLauncher>() is { } find && find.HasScene(Id) && Unlocked;
 
     /// <summary>Claims a reached reward at <paramref name="index"/> and puts it on the counters; false when it is not reached or claimed already.</summary>
     public bool ClaimAndCommit(int index)

@@ -169,7 +169,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     {
         base.SetupFresh();
         Reset();
-        SetupPacks(null);
+        SetupPack(null);
     }
 
     public void Reset()
@@ -212,7 +212,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
         if (!base.SetData(record)) return false;
         if (record!.HandlerParams is { } p && bonusHandler != null) bonusHandler.Deserialize(p);
         RestoreEnergy(record);
-        SetupPacks(record.Pack);
+        SetupPack(record.Pack);
         return true;
     }
 

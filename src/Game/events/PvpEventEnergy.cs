@@ -46,7 +46,12 @@ public sealed partial class PvpEvent : IEntryEventPack, IEventPackOwner
     // The packs' items go to the race's board.
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Pvp, PackHost, saved);
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null && saved == null) return;
+        PackProvider = Man.services.packs.Start(EventPackKind.Pvp, PackHost, saved);
+    }
 
     void SavePacks(EventRecord record)
     {

@@ -357,10 +357,13 @@ public class RewardTrackEntity
         return true;
     }
 
-    /// <summary>Claims the reward the track is held at; false (nothing paid) while it is not held at one.</summary>
+    /// <summary>
+    /// Claims the next reward of a track that halts at its rewards; false without that halt or with no reward left.
+    /// It does not check that the reward was reached: callers claim while the track is held at it (<see cref="ClaimStop"/>).
+    /// </summary>
     public bool TryClaimNext(List<RewardInfo>? rewards)
     {
-        if (!ClaimStop) return false;
+        if (!claimStop || nextReward >= TrackReward.Count) return false;
         ClaimNext(rewards, true);
         return true;
     }

@@ -58,7 +58,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         base.SetupFresh();
         ConvertTokenToReward(null);
-        SetupPacks(null);
+        SetupPack(null);
     }
 
     public override void SetupDetail()
@@ -72,7 +72,8 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     {
         if (!base.SetData(record)) return false;
         TokenCount = record!.Token;
-        SetupPacks(record.Pack);
+        TryGetLegacyToken();
+        SetupPack(record.Pack);
         RestoreRankGift(record);
         RestoreSale(record);
         return true;
@@ -85,6 +86,14 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
         if (Valid) SavePacks(record);
         if (Valid) SaveRankGift(record);
         if (Valid) SaveSale(record);
+    }
+
+    /// <summary>Tokens still held as a currency (the detail row's token item) move into the event's count.</summary>
+    public void TryGetLegacyToken()
+    {
+        if (DetailConfig is not { TokenId: > 0 } d || Man.services.currencyOf(d.TokenId) is not { balance: > 0 } held) return;
+        if (!Man.services.spendCoins(held.coin, held.balance, GameAction.SeasonEvent)) return;
+        TokenCount += held.balance;
     }
 
     public override void FillRanking(IDictionary<int, Gamekitdata.RankingState> map) => FillRankingScore(map, TokenScore);

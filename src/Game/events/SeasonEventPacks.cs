@@ -14,7 +14,12 @@ public partial class SeasonEvent : IEntryEventPack, IEventPackOwner
     /// <summary>The season as its shelf reads it; the packs' items go to its board.</summary>
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => World?.World);
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null && saved == null) return;
+        PackProvider = Man.services.packs.Start(EventPackKind.Season, PackHost, saved);
+    }
 
     void SavePacks(EventRecord record)
     {

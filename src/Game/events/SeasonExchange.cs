@@ -15,6 +15,11 @@ public interface IExchangeGoods
     bool OwnedOnMap(int decoId);
     /// <summary>Grants one decoration (placed in its slot, the camera shows it) and calls <paramref name="onEnd"/> when its presentation is over.</summary>
     void RewardDeco(int decoId, GameAction reason, Action? onEnd);
+    /// <summary>
+    /// Grants one role and plays its story with <paramref name="plots"/> (the role's own dialogs where none are
+    /// given), then calls <paramref name="onEnd"/>.
+    /// </summary>
+    void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd) => onEnd?.Invoke();
     void Toast(string key);
     /// <summary>The player holds at least <paramref name="amount"/> of the coin.</summary>
     bool CanPay(CoinType coin, int amount);
@@ -62,6 +67,18 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
         if (game.GetManager<RewardMan>() is not { } rewards) { onEnd?.Invoke(); return; }
         var list = new List<RewardCommitData> { rewards.BeginReward(decoId, 1, reason, RewardFlags.None) };
         if (UIUtility.TryShowReward(list) is { } seq) seq.OnEnd += onEnd;
+        else
+        {
+            foreach (var r in list) rewards.CommitReward(r);
+            onEnd?.Invoke();
+        }
+    }
+
+    public void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd)
+    {
+        if (game.GetManager<RewardMan>() is not { } rewards) { onEnd?.Invoke(); return; }
+        var list = new List<RewardCommitData> { rewards.BeginReward(roleId, 1, reason, RewardFlags.None) };
+        if (UIUtility.TryShowReward(list, _ => plots) is { } seq) seq.OnEnd += onEnd;
         else
         {
             foreach (var r in list) rewards.CommitReward(r);
@@ -149,7 +166,7 @@ public partial class SeasonEvent
             if (ShopTrackEnabled && ShopTrack != null) ShopTrack.delay = true;
             windows.Close(ExchangeWindow);
         }
-        goods.RewardDeco(id, GameAction.SeasonEvent, wasOpen ? () => OpenWindow(ExchangeWindow) : null);
+        Man.RewardDeco(id, GameAction.SeasonEvent, wasOpen ? () => OpenWindow(ExchangeWindow) : null);
     }
 
     /// <summary>Some decoration not bought, not seen, priced above 0 and now affordable.</summary>

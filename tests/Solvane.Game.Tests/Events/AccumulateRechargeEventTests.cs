@@ -11,8 +11,9 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     const int kId = 20001;
     readonly ActivityFixture f = new();
     readonly List<AccumulateRechargeConfig> rows = [];
-    // Product rows: price in cents. The store's texts for them ("1.234,50 €" and the like) are never read.
+    // Product rows: price in cents. The store's texts for them ("1.234,50 €" and the like) give only the currency's writing.
     readonly Dictionary<int, long> prices = new() { [101] = 99, [102] = 499, [103] = 999, [104] = 1999, [105] = 123_450 };
+    readonly Dictionary<int, string> priceTexts = new();
     readonly List<(string product, long at)> deliveries = [];
     int level = 5, tag = 1;
     ulong spent = 1234;
@@ -41,6 +42,7 @@ public sealed class AccumulateRechargeEventTests : IDisposable
     {
         rechargeRows = () => rows,
         priceOf = id => prices.TryGetValue(id, out var c) ? (c, "USD") : null,
+        priceTextOf = id => priceTexts.GetValueOrDefault(id),
         productRowOf = p => p.StartsWith("p", StringComparison.Ordinal) ? int.Parse(p[1..]) : null,
         deliveredSince = (into, since) =>
         {
@@ -112,6 +114,25 @@ public sealed class AccumulateRechargeEventTests : IDisposable
         Assert.Equal(124_547, e.GetTotalRechargeAmount());
         Assert.Equal("$1245.47", AccumulateRechargeEvent.FormatAmount(e.GetTotalRechargeAmount(), e.Currency));
         Assert.True(e.CanClaim(3));
+    }
+
+    [Theory]
+    [InlineData("$4.99", "$", "", "$10.97")]
+    [InlineData("4,99 €", "", " €", "10.97 €")]
+    [InlineData("1 234,50 zł", "", " zł", "10.97 zł")]
+    [InlineData("US$ 4.99", "US$ ", "", "US$ 10.97")]
+    [InlineData(null, "", "", "$10.97")]
+    public void The_currency_is_written_as_the_store_writes_the_first_steps_price(string? text, string prefix, string suffix, string total)
+    {
+        if (text != null) priceTexts[102] = text;
+        var e = Ladder();
+        e.OnSecond();
+        Buy(102);
+        Buy(102);
+        Buy(101);
+        e.OnSecond();
+        Assert.Equal((prefix, suffix), (e.currencyPrefix, e.currencySuffix));
+        Assert.Equal(total, e.FormatAmountText(e.GetTotalRechargeAmount()));
     }
 
     [Fact]

@@ -217,6 +217,8 @@ public sealed class ActivityNoticeTests : IDisposable
         f.now = 1_000_100;
         e.notice.ConfirmStart();
         Assert.Equal((60, 1_000_100L, true), (e.Phase, e.TimestampUserStart, e.UserStarted));
+        // The start sets up the event's pack shop.
+        Assert.Equal(1, e.packSetups);
     }
 
     [Fact]
@@ -225,7 +227,7 @@ public sealed class ActivityNoticeTests : IDisposable
         f.now = 950_000;
         var e = Listed();
         e.notice.ConfirmStart();
-        Assert.Equal((40, 0L), (e.Phase, e.TimestampUserStart));
+        Assert.Equal((40, 0L, 0), (e.Phase, e.TimestampUserStart, e.packSetups));
     }
 
     [Fact]

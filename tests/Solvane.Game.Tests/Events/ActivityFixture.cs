@@ -119,6 +119,9 @@ public sealed class NoticedEvent : ActivityEvent
     protected override ActivityNotice CreateNotice() => new ActivityNoticeGE();
     public override bool FeatureUnlocked => Valid;
     public ActivityNoticeGE notice => (ActivityNoticeGE)Notice!;
+    /// <summary>How often the event was asked to set up its pack shop.</summary>
+    public int packSetups;
+    public override void SetupPack(ShopDragonPack? saved) => packSetups++;
 }
 
 /// <summary>
@@ -142,6 +145,8 @@ public sealed class ActivityFixture : IDisposable
     /// <summary>The history requests the events made, each resolved by the test.</summary>
     public readonly FakeHistory history = new();
     public readonly FakeEventRows reports = new();
+    /// <summary>The decorations and roles the manager grants and presents (nothing shown unless a test sets its own).</summary>
+    public IExchangeGoods goods = new NoExchangeGoods();
     public long now = 1_000_000;
     public int level = 10;
     public bool onMap = true;
@@ -179,7 +184,7 @@ public sealed class ActivityFixture : IDisposable
             tables = tables, now = () => now, displayLevel = () => level, mapShown = () => onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = windows, store = store, runModal = modal.Add,
             boards = boards, rewards = rewards, ranking = rankings, states = states, networkReady = () => networkReady,
-            history = history, eventRows = reports, conditionsPass = ids => conditions(ids),
+            history = history, eventRows = reports, conditionsPass = ids => conditions(ids), goods = goods,
         });
         m.RegisterKind("GenericEvent", () => new NoticedEvent());
         foreach (var name in new[] { "EnergyEvent", "MergeEvent", "PiggyBankEvent", "EndlessPkgEvent", "PopupEvent", "MarketIAPEvent", "SeasonEvent", "RevivalEvent", "SEProgressEvent" })

@@ -164,4 +164,104 @@ public sealed class ActivityServicesTests : IDisposable
         Assert.Null(source.Get(ActivityKind.Season));
         Assert.Null(new ActivityEntrySource(() => null).Get(ActivityKind.GemSpecial));
     }
+
+    /// <summary>A kind whose orders record each re-check; it offers one order for items 11 and 12.</summary>
+    sealed class OrderedEvent : SolvaneMerge.ActivityEvent
+    {
+        public int checks;
+        protected override ActivityTask? CreateTask() => new Orders(this);
+
+        sealed class Orders(SolvaneMerge.ActivityEvent e) : ActivityTask(e)
+        {
+            public override void Serialize(GameNet.ActivityEvent record) { }
+            public override void Deserialize(GameNet.ActivityEvent record) { }
+            public override void Clear() => ActiveTask.Clear();
+            public override void PrepareTask() => ActiveTask.Add(new Merge.MergeOrder { id = 1, itemIds = [11, 12], itemCounts = [1, 1] });
+            public override bool TryFinishTask(MergeWorldTracer? tracer, Merge.MergeOrder order, List<RewardCommitData> rewards) => false;
+            public override void CheckTask() => ((OrderedEvent)activity).checks++;
+            public override int FillActiveTask(ICollection<Merge.MergeOrder>? container) => ActiveTask.Count;
+            public override int FillFinishedTask(ICollection<int>? container) => 0;
+            public override bool IsTaskItem(int itemId) => false;
+            public override bool IsTaskDone(int taskId) => false;
+        }
+    }
+
+    [Theory]
+    [InlineData(10, 1)]
+    [InlineData(1, 0)]
+    public void Orders_are_checked_again_only_while_the_player_may_enter_but_their_items_always_count_as_needed(int level, int checks)
+    {
+        f.man.RegisterKind("EnergyEvent", () => new OrderedEvent());
+        f.Row(4001, ActivityType.EnergyEvent, unlock: 5);
+        var e = Assert.IsType<OrderedEvent>(f.Dispatched<SolvaneMerge.ActivityEvent>(ActivityType.EnergyEvent));
+        f.level = level;
+
+        f.man.CheckTask();
+        var needed = new HashSet<int>();
+        f.man.FillActivityTaskNeedItem(needed);
+
+        Assert.Equal(checks, e.checks);
+        Assert.Equal([11, 12], needed.Order());
+    }
+
+    [Fact]
+    public void A_rank_query_without_an_event_without_a_cache_or_with_another_events_cache_is_logged_and_answers_rank_0()
+    {
+        var first = Running(1001, ActivityType.SeasonEvent);
+        var list = new List<int> { 99 };
+        Assert.Equal((true, 0), f.man.QueryRankReward(null, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Warning, "will not find ranking data for empty activity"));
+
+        Assert.Equal((true, 0), f.man.QueryRankReward(first, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Error, "ranking data not found for SeasonEvent|1001"));
+
+        f.man.SetupRankingCache(first);
+        Assert.True(f.Logged(LogLevel.Information, "setup ranking cache for SeasonEvent|1001"));
+        // Another instance of the type asks while the cache still belongs to the first.
+        f.tables.basics.Remove(1001);
+        f.Row(1002, ActivityType.SeasonEvent);
+        var m2 = f.NewManager();
+        m2.SyncCheckLocal();
+        var other = m2.Lookup(ActivityType.SeasonEvent)!;
+        Assert.Equal((true, 0), f.man.QueryRankReward(other, list, RankingType.RankingGroup));
+        Assert.True(f.Logged(LogLevel.Error, "ranking data mismatch for SeasonEvent|1002 SeasonEvent|1001"));
+        Assert.Equal([99], list);
+    }
+
+    /// <summary>Records the roles and decorations granted, and ends each presentation at once.</summary>
+    sealed class RecordingGoods : IExchangeGoods
+    {
+        public readonly List<string> granted = new();
+        public IEnumerable<ObjDecoRewardConfig> DecoRows() => [];
+        public ObjBasicConfig? Basic(int id) => null;
+        public bool OwnedOnMap(int decoId) => false;
+        public void RewardDeco(int decoId, GameAction reason, Action? onEnd) { granted.Add($"deco {decoId} {reason}"); onEnd?.Invoke(); }
+        public void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd)
+        {
+            granted.Add($"role {roleId} {reason} plots {(plots == null ? "own" : string.Join(",", plots))}");
+            onEnd?.Invoke();
+        }
+        public void Toast(string key) { }
+        public bool CanPay(CoinType coin, int amount) => false;
+        public bool Pay(CoinType coin, int amount, GameAction reason) => false;
+        public void ShowMoneyShort(CoinType coin, int amount) { }
+        public void Confirm(string key, Action onConfirm) { }
+    }
+
+    [Theory]
+    [InlineData(new[] { 41, 42 }, "role 71002 GenericEvent plots 41,42")]
+    [InlineData(new int[0], "role 71002 GenericEvent plots own")]
+    public void A_role_reward_plays_the_bar_rows_dialogs_or_else_the_roles_own(int[] rowPlots, string granted)
+    {
+        var goods = new RecordingGoods();
+        f.goods = goods;
+        var man = f.NewManager();
+        var row = new SEBarReward { Id = 9 };
+        row.PlotId.AddRange(rowPlots);
+        bool ended = false;
+        man.RewardRole(71002, row, GameAction.GenericEvent, () => ended = true);
+        man.RewardDeco(61001, GameAction.SeasonEvent, null);
+        Assert.Equal([granted, "deco 61001 SeasonEvent"], goods.granted);
+        Assert.True(ended);
+    }
 }

@@ -352,7 +352,7 @@ public sealed class BattlePassRankGiftTests
     {
         var (b, e) = Ended();
         using var _ = b;
-        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         b.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(3, 1, 2, 3));
         var (final, _, me, gift) = e.EndStanding();
         Assert.True(final);
@@ -371,7 +371,7 @@ public sealed class BattlePassRankGiftTests
     {
         var (b, e) = Ended();
         using var _ = b;
-        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         b.s.ranking.sent[^1].task.Fail("offline", -1);
         var (final, failed, _, _) = e.EndStanding();
         Assert.Equal((false, true), (final, failed));
@@ -401,7 +401,7 @@ public sealed class BattlePassRankGiftTests
         using var _ = b;
         // Past the end, before the pass's record is let go.
         b.f.now = 2_000_000 + 1_800;
-        b.man.QueryRankReward(ActivityType.BpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        b.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         b.s.ranking.sent[^1].task.Fail("offline", -1);
         e.ClaimRankReward([]);
         Assert.True(e.RankRewardPending);

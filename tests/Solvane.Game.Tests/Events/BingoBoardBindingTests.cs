@@ -43,4 +43,28 @@ public sealed class BingoBoardBindingTests : IDisposable
         e.OpenBoard();
         Assert.IsType<GameMainMergeState>(f.states.current);
     }
+
+    /// <summary>An event that plays on a board of its own (board 4).</summary>
+    sealed class BoardEvent : SolvaneMerge.ActivityEvent
+    {
+        protected override bool UsesWorld => true;
+    }
+
+    [Fact]
+    public void A_bingo_whose_board_is_already_set_up_reads_that_board_at_once_and_its_changes_recount_the_cards()
+    {
+        f.man.RegisterKind("EnergyEvent", () => new BoardEvent());
+        f.tables.details.Add(new SEDetailConfig { ActId = 4, BoardId = 4 });
+        f.Row(4001, ActivityType.EnergyEvent, actId: 4);
+        var host = f.Dispatched<SolvaneMerge.ActivityEvent>(ActivityType.EnergyEvent)!;
+        host.World!.SetupWorld(true);
+        Assert.Same(host.World, f.man.WorldRefByBoardId(4));
+        Assert.Null(f.man.WorldRefByBoardId(5));
+
+        var e = Bingo(4);
+        Assert.Same(host.World.WorldTracer, e.TaskBingo!.tracer);
+        Assert.Same(e.TaskBingo, host.World.BindingTask);
+        e.OpenBoard();
+        Assert.IsType<GameSeasonEventMergeState>(f.states.current);
+    }
 }

@@ -68,7 +68,17 @@ public sealed class CardAlbumPlayTests
             Assert.Equal(scale, faces.GetChild(k).LocalScale.X, 3);
             Assert.Equal(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation);
         }
+        // A light sweeps over the cards once they are out.
+        Assert.True(pack.lightSweeping);
+        Assert.True(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => !pack.lightSweeping);
+        Assert.False(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        // The closing tap sends every card into the album above the album's entry; the window closes once they are in.
         pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.ToAlbum, pack.step);
+        Assert.True(pack.Node.Find(UICardPackOpen.kAlbumIcon)!.ActiveSelf);
+        SeasonPlayTests.StepUntil(g, () => Shown(faces) == 0);
+        Assert.True(pack.isOpen);
         SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.PackWindow) && !cards.IsInOpenPackState);
 
         Assert.True(cards.CanShowEntryRP);
@@ -76,6 +86,13 @@ public sealed class CardAlbumPlayTests
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
         Assert.Equal(4, w.groupList!.itemCount);
+        // The overview: the album's subtitle outlined in its colour, its picture, and its rewards as items.
+        var albumRow = album.GetConfig()!;
+        var sub = w.Node.Find(UICardAlbum.kSubTitle)!;
+        Assert.Equal(EL.I18N.Text(albumRow.SubTitledDesc), sub.GetComponent<Text>()!.Value);
+        Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), sub.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
+        Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         // The group's tile in the overview's grid opens its page.
@@ -84,6 +101,11 @@ public sealed class CardAlbumPlayTests
         g.host.Click(w.GroupCell(tile)!);
         SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
+        // The set's icon, its place in the album from 1, and its rewards as items.
+        var groupRow = game.configMan.GetCardGroupConfig(group)!;
+        Assert.Equal(groupRow.Icon.Split(':')[1], w.Node.Find(UICardAlbum.kPage + "/Icon")!.GetComponent<UIImageRes>()!.asset);
+        Assert.Equal((albumRow.GroupInfo.IndexOf(group) + 1).ToString(), w.Node.Find(UICardAlbum.kPage + "/Index")!.GetComponent<Text>()!.Value);
+        Assert.Equal(groupRow.Reward.Count, Shown(w.Node.Find(UICardAlbum.kPage + "/RewardItems")!));
         Assert.Equal(0, album.CheckNewCardCount(group));
         // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
         var page = w.shownCards!;
@@ -126,6 +148,56 @@ public sealed class CardAlbumPlayTests
         var end = DateTimeOffset.FromUnixTimeSeconds(w.Activity!.TimestampEnd);
         g.time.SetUtcNow(end);
         SeasonPlayTests.StepUntil(g, () => !w.isOpen, 180);
+    }
+
+    [Theory]
+    [InlineData(CardMan.GroupRewardWindow, 14300001, "ui_items", "tea_8.png")]
+    [InlineData(CardMan.AlbumRewardWindow, 700101, "ui_items", "lantern_4.png")]
+    public void A_reward_window_shows_its_rows_icon_spaces_its_rewards_by_their_count_and_keeps_them_when_reopened_with_one_argument(
+        string window, int id, string group, string asset)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rewards = game.GetManager<RewardMan>()!;
+        float Gap(UICardRewardBase w)
+        {
+            var row = w.Node.Find("Content/Panel/Rewards")!;
+            return row.GetChild(1).RectTransform!.AnchoredPosition.X - row.GetChild(0).RectTransform!.AnchoredPosition.X;
+        }
+        UICardRewardBase Open(params object[] args)
+        {
+            cards.services.windows.Open(window, 0, args);
+            SeasonPlayTests.StepUntil(g, () => IsOpen(window));
+            return (UICardRewardBase)UIManager.Instance.TryGetUI(UIConfig.Get(window))!;
+        }
+        void Close(UICardRewardBase w)
+        {
+            w.Close();
+            SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+        }
+
+        foreach (var (count, spacing) in new[] { (3, 70f), (4, 30f), (2, 80f) })
+        {
+            var begun = Enumerable.Range(0, count).Select(_ => rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None)).ToList();
+            var w = Open(id, begun);
+            var picture = w.Node.Find("Content/Panel/Picture")!.GetComponent<UIImageRes>()!;
+            Assert.Equal((group, asset), (picture.group, picture.asset));
+            Assert.Equal((UICardRewardBase.kCellSize + spacing) * UILayout.kUnit, Gap(w), 3);
+            Close(w);
+            // One argument: the same rewards again.
+            w = Open(id);
+            Assert.Equal(begun, w.rewards);
+            Assert.Equal(count, Shown(w.Node.Find("Content/Panel/Rewards")!));
+            Close(w);
+        }
+        // An id and a second argument that is no reward list: no rewards.
+        var empty = Open(id, "none");
+        Assert.Empty(empty.rewards);
+        Assert.Equal(0, Shown(empty.Node.Find("Content/Panel/Rewards")!));
+        Close(empty);
     }
 
     [Fact]

@@ -467,8 +467,11 @@ public sealed class CardEventTests
         public readonly CardAlbumFixture c = new();
         public ActivityMan man;
         public int endWindows;
+        /// <summary>The debug reset's requests: activity list rebuilds and restarts (with their notice).</summary>
+        public int resyncs;
+        public readonly List<string> restarts = new();
 
-        public Setup(long startRemind = 86_400, long endRemind = 7_200, bool unlockShown = true)
+        public Setup(long startRemind = 86_400, long endRemind = 7_200)
         {
             f.Row(Id, ActivityType.CardAlbumEvent);
             c.tables.albums[0].ActId = Id;
@@ -477,7 +480,6 @@ public sealed class CardEventTests
             c.tables.basics[Id] = f.tables.basics[Id];
             man = WithCards(f.NewManager());
             c.man = Cards(() => man);
-            c.man.UnlockShown = unlockShown;
         }
 
         ActivityMan WithCards(ActivityMan m)
@@ -491,6 +493,7 @@ public sealed class CardEventTests
             tables = c.tables, rewards = c.rewards, random = () => c.random, now = () => f.now, windows = f.windows, unlocked = () => c.unlocked,
             activity = () => m().Lookup(ActivityType.CardAlbumEvent) as CardEvent, endRecordOf = id => m().RecordOf(id),
             convertItem = (from, to) => { c.converted.Add((from, to)); return 1; },
+            syncActivities = () => resyncs++, saveAndRestart = restarts.Add,
         });
 
         public CardEvent Start()
@@ -581,20 +584,28 @@ public sealed class CardEventTests
     }
 
     [Fact]
-    public void A_player_first_meets_the_album_through_its_unlock_window_once_and_the_start_reminder_follows_its_close()
+    public void A_player_meeting_the_album_for_the_first_time_gets_the_start_reminder_and_no_other_window()
     {
-        using var s = new Setup(unlockShown: false);
+        using var s = new Setup();
         s.Start();
         s.Tick();
-        Assert.Equal([CardEvent.UnlockWindow], s.f.windows.opened.Select(w => w.window));
-        var callback = Assert.IsType<Action>(s.f.windows.args.Single()[0]);
-        callback();
-        Assert.Equal(1, s.Opened(CardEvent.StartNoticeWindow));
-        // The start reminder's day marker was set by that opening, and the unlock window is saved as shown.
-        s.Tick();
-        s.Reload();
-        s.Tick();
-        Assert.Equal((1, 1), (s.Opened(CardEvent.UnlockWindow), s.Opened(CardEvent.StartNoticeWindow)));
+        Assert.Equal([CardEvent.StartNoticeWindow], s.f.windows.opened.Select(w => w.window));
+        Assert.Empty(s.f.windows.args.Single());
+    }
+
+    [Fact]
+    public void The_debug_reset_starts_the_album_over_and_restarts_the_game()
+    {
+        using var s = new Setup();
+        var e = s.Start();
+        e.AdvancePhase(ActivityNotice.PhaseStart);
+        s.c.man.DebugClearCardData();
+        Assert.Equal(0, e.Phase);
+        Assert.False(e.Valid);
+        Assert.Equal(0, s.c.man.CurCardActId);
+        Assert.Empty(s.c.man.albums);
+        Assert.Equal(1, s.resyncs);
+        Assert.Equal([CardMan.ResetNotice], s.restarts);
     }
 
     [Fact]

@@ -17,12 +17,11 @@ public sealed class CardAlbumWindowPlayTests
     static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
     static Node Find(string window, string path) => UIManager.Instance.TryGetUI(UIConfig.Get(window))!.Node.Find(path)!;
 
-    /// <summary>The shipped game at level six with its album running; the unlock window already seen unless asked.</summary>
-    internal static (TestGame g, CardMan cards) AlbumRunning(bool unlockSeen = true)
+    /// <summary>The shipped game at level six with its album running (on its third day unless another time is given).</summary>
+    internal static (TestGame g, CardMan cards) AlbumRunning(DateTimeOffset? at = null)
     {
-        var g = SeasonPlayTests.OnMap(kAt);
+        var g = SeasonPlayTests.OnMap(at ?? kAt);
         var cards = g.game!.GetManager<CardMan>()!;
-        cards.UnlockShown = unlockSeen;
         SeasonOpenings.RaiseLevel(6);
         ActivityManagers.Of(g.game!)!.SyncCheck();
         Assert.True(cards.CheckValid());
@@ -306,20 +305,34 @@ public sealed class CardAlbumWindowPlayTests
         Assert.Equal((h, m, s), UICardActivityEndNotice.Split(seconds));
 
     [Fact]
-    public void The_unlock_window_shows_once_runs_its_callback_on_closing_and_again_when_reopened_without_one()
+    public void A_new_player_meets_the_album_through_its_start_notice_and_the_debug_panels_unlock_window_runs_its_callback_on_closing()
     {
-        var (g, cards) = AlbumRunning(unlockSeen: false);
-        using var _ = g;
-        PastPopups(g, () => IsOpen(CardEvent.UnlockWindow));
-        Assert.True(cards.UnlockShown);
-        g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
-        // Its callback is the start reminder.
-        SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.StartNoticeWindow));
+        // The album's first day: its start reminder greets the player.
+        var (g, _) = AlbumRunning(new DateTimeOffset(2027, 3, 1, 10, 0, 0, TimeSpan.Zero));
+        using var _g = g;
+        PastPopups(g, () => IsOpen(CardEvent.StartNoticeWindow));
+        Assert.False(IsOpen(CardEvent.UnlockWindow));
         var notice = Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow);
         Assert.Equal([(1, 30), (5, 1000)], notice.rewards.Select(r => (r.Id, r.Count)));
         g.Tap(notice.Node.Find("Content/Panel/BtnConfirm")!);
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow) && !notice.isOpen);
         Window<UICardAlbum>(CardMan.AlbumWindow).Close();
+
+        bool dev = SolvaneMerge.Game.appSettings.devTools;
+        SolvaneMerge.Game.appSettings.devTools = true;
+        try
+        {
+            UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+            SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIDebugPanelPro)));
+            Find(nameof(UIDebugPanelPro), "Content/Panel/BtnCardUnlock").GetComponent<Button>()!.Click();
+            SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow) && !IsOpen(nameof(UIDebugPanelPro)));
+            g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
+            // Its callback shows the start notice, as a new player meets the album.
+            SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.UnlockWindow) && IsOpen(CardEvent.StartNoticeWindow));
+            Window<UICardActivityStartNotice>(CardEvent.StartNoticeWindow).Close();
+            SeasonPlayTests.StepUntil(g, () => !IsOpen(CardEvent.StartNoticeWindow));
+        }
+        finally { SolvaneMerge.Game.appSettings.devTools = dev; }
 
         int runs = 0;
         UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => runs++));

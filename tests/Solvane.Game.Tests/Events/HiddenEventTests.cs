@@ -20,6 +20,9 @@ public sealed class HiddenEventTests : IDisposable
         public int ads;
 
         public IFindGameSession Launch(EngineLoop engine, Node parent, FindGameProxy bridge) => this;
+        /// <summary>Scenes the find game does not know; every other id is one of its scenes.</summary>
+        public readonly HashSet<int> missing = [];
+        public bool HasScene(int sceneId) => !missing.Contains(sceneId);
         public void SetShown(bool shown) { }
         public IEnumerator CoFirstShow() { yield break; }
         public bool startFailed => false;
@@ -111,6 +114,34 @@ public sealed class HiddenEventTests : IDisposable
         // The first entry starts the scene from no finds, whatever an earlier play left.
         Assert.False(find.found.ContainsKey(501));
         Assert.True(hub.inScene);
+    }
+
+    [Fact]
+    public void The_find_games_launcher_knows_the_scenes_of_its_shipped_catalogue_without_starting()
+    {
+        var launcher = new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName });
+        Assert.True(launcher.HasScene(501));
+        Assert.True(launcher.HasScene(1));
+        Assert.False(launcher.HasScene(987654));
+    }
+
+    [Fact]
+    public void An_event_whose_scene_the_find_game_lacks_shows_its_hint_and_its_start_enters_nothing()
+    {
+        find.missing.Add(501);
+        var e = Event();
+        Assert.False(e.ReachLevelRequire);
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.Main);
+        Assert.NotEqual(I18N.Text("#HiddenEventDesc1"), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        g.StepUntil(() => !main.isOpen);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Progress));
+        Assert.Null(find.target);
+
+        // Once the find game knows the scene, the same player reaches it.
+        find.missing.Clear();
+        Assert.True(e.ReachLevelRequire);
     }
 
     [Fact]

@@ -173,7 +173,7 @@ public sealed class PvpEventTests
         // Nothing is paid before the points reach a reward.
         e.AddToken(PvpFixture.Token, 4);
         t.UpdateStep(100, null, manual: true);
-        Assert.False(t.TryClaimNext([]));
+        Assert.False(t.ClaimStop);
         e.AddToken(PvpFixture.Token, 11);
         t.UpdateStep(100, null, manual: true);
         Assert.True(t.ClaimStop);
@@ -390,7 +390,7 @@ public sealed class PvpEventTests
         p.f.now = 2_000_000 + 600;
         var rewards = new List<RewardCommitData>();
         Assert.False(e.ClaimEnd(rewards));
-        Assert.Equal((false, 0), p.man.QueryRankReward(ActivityType.PvpEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.Equal((false, 0), p.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true));
         Assert.False(e.ClaimEnd(rewards));
         Assert.True(e.Phase < ActivityNotice.PhaseEnd);
         p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer((ulong)rank, 1, 2, 3));
@@ -412,7 +412,7 @@ public sealed class PvpEventTests
         // During the race the player stood first: a stale first place must not decide the chest.
         p.s.ranking.sent[^1].task.Success(FixtureRankings.Answer(1, 1, 2, 3));
         p.f.now = 2_000_000 + 600;
-        p.man.QueryRankReward(ActivityType.PvpEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        p.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         p.s.ranking.sent[^1].task.Fail("offline", -1);
         var rewards = new List<RewardCommitData>();
         Assert.True(e.ClaimEnd(rewards));

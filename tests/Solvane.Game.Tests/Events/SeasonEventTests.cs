@@ -86,6 +86,23 @@ public sealed class RewardTrackTests
     }
 
     [Fact]
+    public void TryClaimNext_claims_the_next_node_of_a_halting_track_until_its_bar_has_none_left()
+    {
+        using var s = new SeasonFixture();
+        Assert.False(Track(s).TryClaimNext([]));
+        var t = Track(s, claimStop: true);
+        t.Update(30);
+        t.UpdateStep(0.1f, null);
+        var claims = new List<RewardInfo>();
+        Assert.True(t.TryClaimNext(claims));
+        t.UpdateStep(0.1f, null);
+        Assert.True(t.TryClaimNext(claims));
+        Assert.Equal([10, 30], claims.Select(c => c.conf.Value));
+        Assert.Equal([10, 30], t.rewardClaimed);
+        Assert.False(t.TryClaimNext(claims));
+    }
+
+    [Fact]
     public void TryClaimAt_refuses_a_claimed_node_and_NextUnclaimed_tells_reached_from_ahead()
     {
         using var s = new SeasonFixture();
@@ -370,6 +387,24 @@ public sealed class AreaRankingCacheTests
 public sealed class SeasonEventTests
 {
     [Fact]
+    public void Tokens_still_held_as_the_old_currency_move_into_the_events_count_at_every_restore()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.AddToken(SeasonFixture.Token, 4);
+        s.legacyTokens = 7;
+        e = s.Reload(s.Save());
+        Assert.Equal(11, e.TokenCount);
+        Assert.Equal([(CoinType.ActCoin, 7, GameAction.SeasonEvent)], s.spent);
+        Assert.Equal(0, s.legacyTokens);
+        // Nothing left in the currency: the next restore moves nothing.
+        e = s.Reload(s.Save());
+        Assert.Equal(11, e.TokenCount);
+        Assert.Single(s.spent);
+    }
+
+    [Fact]
     public void Tokens_count_as_score_when_gained_spending_lowers_only_the_held_count_and_the_first_starts_one_group_sync()
     {
         using var s = new SeasonFixture();
@@ -436,7 +471,7 @@ public sealed class SeasonEventTests
         s.f.now = 2_000_000 + 3_600;
         var rewards = new List<RewardCommitData>();
         // The end window asks for the final standings; while they are under way the claim waits.
-        Assert.Equal((false, 0), s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true));
+        Assert.Equal((false, 0), s.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true));
         Assert.False(e.ClaimEnd(rewards));
         s.ranking.sent[^1].task.Fail("offline", -1);
         Assert.True(e.ClaimEnd(rewards));
@@ -462,7 +497,7 @@ public sealed class SeasonEventTests
         e.AddToken(SeasonFixture.Token, 4);
         // Past the end, before the season's record is let go.
         s.f.now = 2_000_000 + 1_800;
-        s.man.QueryRankReward(ActivityType.SeasonEvent, null, RankingType.RankingGroup, 0, immediate: true);
+        s.man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         s.ranking.sent[^1].task.Fail("offline", -1);
         Assert.True(e.ClaimEnd([]));
         Assert.True(e.RankRewardPending);

@@ -228,6 +228,10 @@ public sealed class SeasonFixture : IDisposable
         return t;
     }
 
+    /// <summary>Tokens the player still holds as the old currency of the token item, and what was spent of it.</summary>
+    public int legacyTokens;
+    public readonly List<(CoinType coin, int amount, GameAction reason)> spent = new();
+
     public ActivityMan NewManager(bool areaHidden = false)
     {
         var m = new ActivityMan(new ActivityServices
@@ -236,6 +240,14 @@ public sealed class SeasonFixture : IDisposable
             tables = f.tables, now = () => f.now, displayLevel = () => f.level, mapShown = () => f.onMap, text = k => k,
             localDay = ActivityMan.PlayDayOf, windows = f.windows, store = f.store, runModal = f.modal.Add,
             boards = boards, rewards = rewards, ranking = ranking, states = states, analytics = analytics, goods = goods,
+            currencyOf = id => id == Token ? (CoinType.ActCoin, legacyTokens) : null,
+            spendCoins = (coin, amount, reason) =>
+            {
+                if (amount > legacyTokens) return false;
+                legacyTokens -= amount;
+                spent.Add((coin, amount, reason));
+                return true;
+            },
         });
         m.RegisterKind("SeasonEvent", () => new SeasonEvent());
         m.RegisterKind("RevivalEvent", () => new RevivalEvent());

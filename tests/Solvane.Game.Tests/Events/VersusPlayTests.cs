@@ -139,7 +139,10 @@ public sealed class VersusPlayTests
         // The track moves on to 11 and, short of the next reward, the panel leaves.
         FramesUntil(g, () => !panel.shown);
         Assert.Equal(11f, race.MainTrack!.Progress);
-        Assert.False(race.MainTrack.TryClaimNext([]));
+        // Short of the next reward the claim pays nothing.
+        int claimed = race.MainTrack.rewardClaimed.Count;
+        panel.ClaimClick();
+        Assert.Equal(claimed, race.MainTrack.rewardClaimed.Count);
         Assert.Equal(before + 30, coins.GetCoin(CoinType.MergeCoin).value);
     }
 
@@ -167,7 +170,9 @@ public sealed class VersusPlayTests
         // It lands, and with nothing left to claim on this bar the panel leaves.
         FramesUntil(g, () => FlyingIcons.Now().Count == 0);
         FramesUntil(g, () => !panel.shown);
-        Assert.False(race.MainTrack!.TryClaimNext([]));
+        int claimed = race.MainTrack!.rewardClaimed.Count;
+        panel.ClaimClick();
+        Assert.Equal(claimed, race.MainTrack.rewardClaimed.Count);
     }
 
     [Fact]

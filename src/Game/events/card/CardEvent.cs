@@ -84,14 +84,6 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
         return true;
     }
 
-    /// <summary>The start notice at any time of the album (after its unlock window); it counts as that day's start reminder.</summary>
-    public void ShowStartNotice(long curTime)
-    {
-        if (ActiveConfig == null) return;
-        mStartRemindPopupTs = CstOf(curTime) / kDay * kDay + kDay;
-        Man.services.windows.Open(StartNoticeWindow, 0, []);
-    }
-
     /// <summary>The end reminder, inside the last <c>endRemindTime</c> seconds, once a UTC+8 day.</summary>
     public bool CheckEndRemindPopup(long curTime, long curCst)
     {
@@ -103,9 +95,13 @@ public sealed class CardEvent(Func<CardMan?> cards, Action? queueEndWindow = nul
 
     internal static long CstOf(long now) => now + kCstOffset;
 
+    /// <summary>The album row is forgotten (the debug reset): the event is no longer valid until it is set up again.</summary>
+    internal void ForgetAlbumRow() => cardAlbumConf = null;
+
     public override void OnEnded()
     {
-        // The end window waits until the player is idle in the main menu; a player the album never opened to hears nothing of its end.
+        // The end window waits until the player is idle in the main menu. A player the album never opened to (its
+        // feature locked: no entry, no notice) is not told of an event never shown, nor kept from their own notices by it.
         if (FeatureUnlocked) queueEndWindow?.Invoke();
         if (cards() is { } man && man.CurCardActId == Id)
         {
@@ -132,13 +128,6 @@ public sealed class CardEventNotice(CardEvent e) : ActivityNoticeWindows
         }
         if (!windows.isIdleInMainMenu) return;
         long cst = CardEvent.CstOf(now);
-        // A player meets the album first through its unlock window; the start notice follows when it closes, whatever day of the album it is.
-        if (e.cardMan is { UnlockShown: false } man)
-        {
-            man.UnlockShown = true;
-            windows.Open(CardEvent.UnlockWindow, 0, [new Action(() => e.ShowStartNotice(e.Man.services.now()))]);
-            return;
-        }
         if (!e.CheckStartRemindPopup(now, cst)) e.CheckEndRemindPopup(now, cst);
     }
 }

@@ -44,6 +44,10 @@ public sealed class CardServices
     public Action<RewardCommitData> fly { get; init; } = _ => { };
     /// <summary>Saves the archive on the device at once.</summary>
     public Action saveNow { get; init; } = () => { };
+    /// <summary>Rebuilds the local activity list.</summary>
+    public Action syncActivities { get; init; } = () => { };
+    /// <summary>Saves the archive at once, also to the server, and restarts the game with a notice.</summary>
+    public Action<string> saveAndRestart { get; init; } = _ => { };
     /// <summary>Replaces an item throughout the main world (a new id of 0 or less removes it); how many were replaced.</summary>
     public Func<int, int, int> convertItem { get; init; } = (_, _) => 0;
 }
@@ -71,8 +75,6 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
     public readonly CardServices services;
 
     public int CurCardActId { get; set; }
-    /// <summary>The player has seen the window that tells the album opened to them.</summary>
-    public bool UnlockShown { get; set; }
     public bool IsInOpenPackState { get; private set; }
     bool mIsWaitOpenJoker, mIsInUseJokerState;
     int mTotalJoinCount;
@@ -453,7 +455,6 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
     {
         if (archive.PlayerGameData?.CardActivity is not { } rec) return;
         mTotalJoinCount = rec.TotalJoinCount;
-        UnlockShown = rec.UnlockShown;
         mAlbums.Clear();
         mAlbumOrder.Clear();
         long now = services.now();
@@ -471,7 +472,6 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         archive.PlayerGameData ??= new PlayerGameData();
         var rec = archive.PlayerGameData.CardActivity ??= new CardActivity();
         rec.TotalJoinCount = mTotalJoinCount;
-        rec.UnlockShown = UnlockShown;
         rec.CardActInfoMap.Clear();
         foreach (var id in mAlbumOrder) rec.CardActInfoMap[id] = mAlbums[id].FillData();
     }

@@ -26,6 +26,12 @@ public static class CardManagers
                 UIRewardUtility.FlyReward(data, from, 120);
             },
             saveNow = () => game.GetManager<ArchiveMan>()?.SendImmediately(false),
+            syncActivities = () => ActivityManagers.Of(game)?.SyncCheckLocal(),
+            saveAndRestart = notice =>
+            {
+                game.GetManager<ArchiveMan>()?.SendImmediately(true);
+                game.AbortRestart(notice, 0);
+            },
             convertItem = (from, to) => game.GetManager<MainMergeMan>()?.world?.ConvertItem(from, to) ?? 0,
         }));
     }

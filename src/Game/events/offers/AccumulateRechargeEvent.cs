@@ -10,7 +10,8 @@ namespace SolvaneMerge;
 /// The accumulated recharge: once joined (at the event's level, for its personal window of the row's disappear
 /// offset), every store purchase adds its price to a running amount, and a ladder of steps chosen by the payer tag at
 /// joining pays goods as the amount reaches each step's threshold, the price of the step's own product. Amounts are
-/// the payment configuration's prices in cents, never numbers read out of a localised price text.
+/// the payment configuration's prices in cents, never numbers read out of a localised price text (a text's separators
+/// would turn "1,234.50" into 1 and "0,99 €" into 0); the text gives only the currency written around the number.
 /// </summary>
 public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRecharge
 {
@@ -76,6 +77,48 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
 
     /// <summary>The currency of the ladder's prices (its first step's product); "USD" without steps.</summary>
     public string Currency => progressConfigs.Count > 0 && mOffers.priceOf(progressConfigs[0].IapId) is { } p ? p.currency : "USD";
+
+    /// <summary>The number in a price text: its first run of digits with the separators inside it.</summary>
+    static readonly System.Text.RegularExpressions.Regex kPriceNumber = new(@"\d(?:[\d.,\u00a0\u202f' ]*\d)?", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+    string? mCurrencyPrefix, mCurrencySuffix;
+
+    /// <summary>The text before the number in the store's price of the ladder's first step ("$" in "$4.99"); empty until read.</summary>
+    public string currencyPrefix
+    {
+        get
+        {
+            ReadCurrencyTexts();
+            return mCurrencyPrefix ?? "";
+        }
+    }
+
+    /// <summary>The text after that number (" €" in "4,99 €"); empty until read.</summary>
+    public string currencySuffix
+    {
+        get
+        {
+            ReadCurrencyTexts();
+            return mCurrencySuffix ?? "";
+        }
+    }
+
+    /// <summary>Reads the two texts once, from the first step's product price, once a ladder and a price text exist.</summary>
+    void ReadCurrencyTexts()
+    {
+        if (mCurrencyPrefix != null || progressConfigs.Count == 0 || mOffers.priceTextOf(progressConfigs[0].IapId) is not { Length: > 0 } text) return;
+        var m = kPriceNumber.Match(text);
+        if (!m.Success) return;
+        mCurrencyPrefix = text[..m.Index];
+        mCurrencySuffix = text[(m.Index + m.Length)..];
+    }
+
+    /// <summary>An amount in the store's own currency writing (prefix, the amount with two decimals, suffix); as <see cref="FormatAmount"/> without a price text.</summary>
+    public string FormatAmountText(long cents)
+    {
+        ReadCurrencyTexts();
+        if (mCurrencyPrefix == null) return FormatAmount(cents, Currency);
+        return mCurrencyPrefix + (cents / 100m).ToString("F2", CultureInfo.InvariantCulture) + mCurrencySuffix;
+    }
 
     /// <summary>An amount as the player reads it: "$12.47" in dollars, "12.47 EUR" in another currency.</summary>
     public static string FormatAmount(long cents, string currency)
@@ -177,6 +220,7 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
         mRTag = mOffers.payerTag();
         mTotalAtJoin = mOffers.totalSpentCents();
         mSteps.Clear();
+        mCurrencyPrefix = mCurrencySuffix = null;
         GameLog.Events.FormatInfo("[AccumulateRecharge] joined {0} tag {1}", Id, mRTag);
         DataTracker.TrackAccRechargeActive(Id, mRTag);
         ActivityMan.AnnounceUpdate();
@@ -198,8 +242,7 @@ public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRec
             Id, mRTag, FormatAmount(GetTotalRechargeAmount(), Currency), before + 1, after + 1);
         var steps = progressConfigs;
         for (int i = before + 1; i <= after && i < steps.Count; i++) DataTracker.TrackAccRechargeIndex(Id, mRTag, steps[i].Id, i + 1);
-        long cents = GetTotalRechargeAmount();
-        string amount = (Currency == "USD" ? "$" : "") + (cents / 100m).ToString("F2", CultureInfo.InvariantCulture) + (Currency == "USD" ? "" : " " + Currency);
+        string amount = FormatAmountText(GetTotalRechargeAmount());
         ulong spent = mOffers.totalSpentCents();
         DataTracker.TrackAccRechargeTotal(Id, mRTag, (int)Math.Min(int.MaxValue, spent > mTotalAtJoin ? spent - mTotalAtJoin : 0), amount);
         if (HasClaimedAll) hasUnclaimedReward = false;

@@ -70,7 +70,12 @@ public sealed class GemSpecialEvent : ActivityEvent, IGemSpecialNoticeOwner, IEv
         if (PackProvider != null) record.Pack = PackProvider.Serialize();
     }
 
-    void SetupPack(GameNet.ShopDragonPack? saved) => PackProvider = mOffers.gemSpecialPacks(this, this, RTag, saved);
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null && saved == null) return;
+        PackProvider = mOffers.gemSpecialPacks(this, this, RTag, saved);
+    }
 
     /// <summary>Ends at phase 140 with no end record: the packs simply stop being offered.</summary>
     public override void OnEnded()

@@ -37,6 +37,8 @@ public sealed class OfferEventServices
     public Action<IEventPackHost> endGemSpecialPacks { get; init; } = _ => { };
     /// <summary>A product row's price in cents and its currency, as the payment configuration gives it; none for an unknown row.</summary>
     public Func<int, (long cents, string currency)?> priceOf { get; init; } = _ => null;
+    /// <summary>A product row's price as the store shows it to the player (its localised text); none for an unknown row.</summary>
+    public Func<int, string?> priceTextOf { get; init; } = _ => null;
     /// <summary>The product row of a store product id; none when the store does not sell it.</summary>
     public Func<string, int?> productRowOf { get; init; } = _ => null;
     /// <summary>Appends the store product of every purchase delivered after a time (this run's deliveries); false while the store has not started.</summary>
@@ -97,6 +99,7 @@ public sealed class OfferEventServices
         endGemSpecialPacks = host => game.GetManager<ShopMan>()?.events.EndGemSpecialPack(host),
         endlessPack = id => game.configMan.GetEndlessPkgRewardConfig().GetValueOrDefault(id),
         priceOf = row => game.configMan.GetIAPProductConfigs().FirstOrDefault(p => p.Id == row) is { } p ? (p.Price, p.Currency) : null,
+        priceTextOf = row => game.GetManager<IAPShopMan>()?.GetProductById(row) is { } p ? (p.price.Length > 0 ? p.price : p.config.PriceText) : null,
         productRowOf = id => game.GetManager<IAPShopMan>()?.GetProduct(id)?.config.Id,
         deliveredSince = (into, since) =>
         {

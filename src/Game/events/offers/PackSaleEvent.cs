@@ -20,7 +20,7 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     public override void SetupFresh()
     {
         base.SetupFresh();
-        SetupPacks(null);
+        SetupPack(null);
         if (Phase < ActivityNotice.PhaseStart) AdvancePhase(ActivityNotice.PhaseStart);
         GameLog.Events.Here().FormatInfo("active {0} packs {1}", Id, PackProvider?.offered.Count ?? 0);
     }
@@ -28,7 +28,7 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     public override bool SetData(EventRecord? record)
     {
         if (!base.SetData(record)) return false;
-        SetupPacks(record?.Pack);
+        SetupPack(record?.Pack);
         return true;
     }
 
@@ -41,7 +41,12 @@ public sealed class PackSaleEvent : ActivityEvent, IEntryEventPack, IEventPackOw
     ActivityPackHost? mPackHost;
     ActivityPackHost PackHost => mPackHost ??= new ActivityPackHost(this, () => null);
 
-    void SetupPacks(GameNet.ShopDragonPack? saved) => PackProvider = Man.services.packs.Start(EventPackKind.PackSale, PackHost, saved);
+    /// <summary>The shop from a saved record (which replaces the one there), or a fresh one unless the event has one.</summary>
+    public override void SetupPack(GameNet.ShopDragonPack? saved)
+    {
+        if (PackProvider != null && saved == null) return;
+        PackProvider = Man.services.packs.Start(EventPackKind.PackSale, PackHost, saved);
+    }
 
     public override void OnEnded()
     {

@@ -57,7 +57,7 @@ public sealed class UINoticeEndBP : ActivityUI<BPEvent>
         {
             // Set first: a fetch that fails at once comes back here through its update message.
             mAsked = true;
-            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+            e.Man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         }
         var (final, failed, me, gift) = e.EndStanding();
         bool ready = final || failed;

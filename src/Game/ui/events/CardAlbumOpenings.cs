@@ -8,8 +8,8 @@ namespace SolvaneMerge;
 /// (its level-up puts card packs in the board's gift box), then either the first pack is taken out of the gift box
 /// and opens (cardpack), or the player stays on the map with the album's entry (cardalbum), or packs are drawn
 /// (with the debug draw's energy) until one completes a group, whose pack and reward windows then show (cardreward),
-/// or a joker is granted and its window shows (cardjoker), or the album's unlock window shows as it does for a
-/// player who meets the album (cardunlock).
+/// or a joker is granted and its window shows (cardjoker), or the player stays on the map with the album running
+/// and its start notice left open (cardunlock; with --dev the debug panel then shows the unlock window).
 /// </summary>
 public static class CardAlbumOpenings
 {

@@ -114,7 +114,7 @@ public static class CardFace
 /// <summary>A row of reward cells (icon and count), centred, reused between openings; at most <c>max</c> shown.</summary>
 public static class CardRewardRow
 {
-    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size)
+    public static void Show(Node parent, List<Node> cells, IReadOnlyList<(int id, int count)> rewards, int max, float size, float spacing = 12)
     {
         int shown = Math.Min(max, rewards.Count);
         var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
@@ -131,7 +131,7 @@ public static class CardRewardRow
             cells[k].SetActive(k < shown);
             if (k >= shown) continue;
             var (id, count) = rewards[k];
-            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + 12), 0) * kUnit;
+            if (cells[k].RectTransform is { } rt) rt.AnchoredPosition = new Vector2((k - (shown - 1) / 2f) * (size + spacing), 0) * kUnit;
             UIItemUtility.NormalIcon(cells[k].Find("Icon")?.GetComponent<UIImageRes>(), id, count);
             if (cells[k].Find("Count")?.GetComponent<Text>() is { } t) t.Value = texts.GetRewardCountString(id, count) ?? count.ToString();
         }
@@ -154,7 +154,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     readonly List<int> mGroupIds = new();
     UICardGroupScrollRect? mGroupList;
     readonly List<List<Node>> mPageCells = new();
+    readonly List<Node> mAlbumRewardCells = new(), mGroupRewardCells = new();
     UIPageDrag? mDrag;
+
+    /// <summary>The cards a set's page shows at most.</summary>
+    public const int MAX_SHOW_CARD_NUM = 9;
+    const float kRewardCell = 64;
 
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
@@ -284,7 +289,20 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         Node.Find(kPage)?.SetActive(false);
         if (album is not { } a || Node.Find(kGroups) is not { } parent) return;
         ShowProgress(a);
-        if (a.GetConfig() is { } row) SetText("Content/Panel/Overview/Reward", RewardLine(row.Reward, a.IsRecAlbumReward));
+        if (a.GetConfig() is { } row)
+        {
+            SetText(kSubTitle, row.SubTitledDesc is { Length: > 0 } sub ? I18N.Text(sub) : "");
+            if (Node.Find(kSubTitle) is { } subNode && HtmlColor.TryParse(row.ColorsSubTitle.FirstOrDefault(), out var tint))
+            {
+                var outline = subNode.GetComponent<TextShadow>() ?? subNode.AddComponent<TextShadow>();
+                outline.Outline = true;
+                outline.EffectColor = tint;
+            }
+            Node.Find(kPicture)?.SetActive(row.Image.Length > 0);
+            if (row.Image.Length > 0) Node.Find(kPicture)?.GetComponent<UIImageRes>()?.SetImage(row.Image);
+            a.GetAllCollectProgress(out int own, out int all);
+            ShowReward("Content/Panel/Overview", row.Reward, own == all, mAlbumRewardCells);
+        }
         mGroupIds.Clear();
         foreach (var g in a.groups) mGroupIds.Add(g.CardGroupId);
         mGroupList?.UpdateData(mGroupIds);
@@ -318,13 +336,20 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText("Content/Panel/Progress", I18N.FormatText("#CardAlbumProgress", own, all, a.CheckFinishGroupNum(), a.groups.Count));
     }
 
-    static string RewardLine(IEnumerable<string> rewards, bool received)
+    public const string kSubTitle = "Content/Panel/Overview/SubTitle", kPicture = "Content/Panel/Overview/Picture";
+
+    /// <summary>
+    /// A panel's reward block: complete, the done mark alone; otherwise the hint and one item cell per reward
+    /// (its icon and count).
+    /// </summary>
+    void ShowReward(string panel, IEnumerable<string> rewards, bool complete, List<Node> cells)
     {
-        if (received) return I18N.Text("#CardAlbumRewardDone");
-        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
-        var parts = rewards.Select(StringConverterExt.ConvertToRewardConfig).Where(r => r != null)
-            .Select(r => $"{r!.Count} {texts.GetRewardName(r.Id)}");
-        return I18N.FormatText("#CardAlbumRewardHint", string.Join(", ", parts));
+        SetText(panel + "/Reward", I18N.Text(complete ? "#CardAlbumRewardDone" : "#CardAlbumRewardHint"));
+        if (Node.Find(panel + "/RewardItems") is not { } row) return;
+        row.SetActive(!complete);
+        if (complete) return;
+        var list = rewards.Select(StringConverterExt.ConvertToRewardConfig).Where(r => r != null).Select(r => (r!.Id, r.Count)).ToList();
+        CardRewardRow.Show(row, cells, list, list.Count, kRewardCell);
     }
 
     /// <summary>Opens a set's page: the pages jump to it at once.</summary>
@@ -356,7 +381,13 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
-        SetText(kPage + "/Reward", row != null ? RewardLine(row.Reward, a.TryGetCardGroupData(groupId)?.IsRecReward ?? false) : "");
+        if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells);
+        var icon = Node.Find(kPage + "/Icon");
+        icon?.SetActive(row is { Icon.Length: > 0 });
+        if (row is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(row.Icon);
+        // The set's place in the album, from 1.
+        int index = a.GetConfig()?.GroupInfo.IndexOf(groupId) ?? -1;
+        SetText(kPage + "/Index", (index >= 0 ? index + 1 : 1).ToString());
         FillPage(a, page);
         mDrag?.SetCanDragRight(page > 1);
         mDrag?.SetCanDragLeft(page < a.groups.Count);
@@ -383,7 +414,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     void FillPage(CardAlbumData a, int k)
     {
         int groupId = a.groups[k - 1].CardGroupId;
-        var cards = a.cards.Where(c => c.BelongGroupId == groupId).ToList();
+        var cards = a.cards.Where(c => c.BelongGroupId == groupId).Take(MAX_SHOW_CARD_NUM).ToList();
         var cells = mPageCells[k];
         while (cells.Count < cards.Count)
         {
@@ -425,20 +456,26 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                     Ui("Progress").Box(520, 30, 0.5f, 1, 0, -86).Label("", 19, color: UIPalette.Ink),
 
                     Ui("Overview").Fill(20, 20, 20, 110).Children(
-                        Ui("Groups").Fill(6, 90, 6, 36).With<RectMask>().Children(Ui("Content")),
+                        Ui("SubTitle").Box(420, 28, 0.5f, 1, 40, -14).Label("", 19, color: UIPalette.OnButton),
+                        Ui("Picture").Box(64, 64, 0, 1, 36, -30).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
+                        Ui("Groups").Fill(6, 180, 6, 66).With<RectMask>().Children(Ui("Content")),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, 12).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
-                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 78).Children(
+                        Ui("Time").Box(300, 28, 0.5f, 0, 0, 24).Children(
                             Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
                             Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
-                        Ui("Reward").Box(520, 60, 0.5f, 0, 0, 40).Label("", 17, color: UIPalette.Ink)),
+                        Ui("Reward").Box(520, 26, 0.5f, 0, 0, 140).Label("", 17, color: UIPalette.Ink),
+                        Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 84)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
+                        Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
+                        Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
                         Ui("BtnTips").Box(44, 44, 1, 1, -22, -22).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                         Ui("Progress").Box(400, 26, 0.5f, 1, 0, -50).Label("", 18, color: UIPalette.Ink),
-                        Ui("Pages").Fill(0, 90, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
+                        Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
-                        Ui("Reward").Box(520, 50, 0.5f, 0, 0, 100).Label("", 17, color: UIPalette.Ink),
+                        Ui("Reward").Box(520, 26, 0.5f, 0, 0, 150).Label("", 17, color: UIPalette.Ink),
+                        Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 110),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()),
                 // Catches input while a card settles into its cell.
@@ -452,7 +489,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 /// </summary>
 public sealed class UICardPackOpen : ActivityUI<CardEvent>
 {
-    public enum Step { Show, WaitOpen, Open, Cards, WaitClose }
+    public enum Step { Show, WaitOpen, Open, Cards, WaitClose, ToAlbum }
     public const float kShowTime = 0.5f, kOpenTime = 0.35f, kCardTime = 0.12f;
     public const int kPerRow = 5;
     public const string kPack = "Content/Pack";
@@ -462,6 +499,16 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     readonly List<int> mCards = new();
     float mClock;
     CardMan? mMan;
+    bool mOpenSounded;
+    /// <summary>Seconds the light takes to sweep over the cards; seconds the cards take into the album, and until the window closes.</summary>
+    public const float kLightTime = 0.8f, kToAlbumTime = 0.5f, kCloseAfter = 1.1f;
+    public const string kLight = "Content/Light", kAlbumIcon = "Content/AlbumIcon";
+    float mLightClock = -1;
+    Vector3 mAlbumAt;
+    readonly List<(Vector3 from, float scale)> mFlyFrom = new();
+
+    /// <summary>The light is sweeping over the cards.</summary>
+    public bool lightSweeping => mLightClock >= 0 && mLightClock < kLightTime;
 
     public Step step { get; private set; }
     public IReadOnlyList<int> cards => mCards;
@@ -497,9 +544,15 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             }
         }
         SetText("Content/Hint", I18N.Text("#CardPackTapOpen"));
+        Node.Find("Content/Hint")?.SetActive(true);
         Node.Find(kPack)?.SetActive(hasPack);
+        Node.Find(kLight)?.SetActive(false);
+        Node.Find(kAlbumIcon)?.SetActive(false);
         mClock = 0;
+        mLightClock = -1;
+        mOpenSounded = false;
         step = hasPack ? Step.Show : Step.Cards;
+        if (hasPack) BoardUtility.PlaySound("CardDisplay");
     }
 
     protected override void Update()
@@ -519,6 +572,11 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 if (mClock >= kShowTime) Go(Step.WaitOpen);
                 break;
             case Step.Open:
+                if (!mOpenSounded && mClock >= kOpenSoundAt)
+                {
+                    mOpenSounded = true;
+                    BoardUtility.PlaySound("CardOpen");
+                }
                 ScalePack(1 + mClock / kOpenTime * 0.3f);
                 if (mClock >= kOpenTime)
                 {
@@ -538,9 +596,74 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 {
                     SetText("Content/Hint", I18N.Text("#CardPackTapClose"));
                     Go(Step.WaitClose);
+                    StartLight();
                 }
                 break;
+            case Step.ToAlbum:
+                // The cards shrink into the album icon above the album's entry; the icon rises, then fades back down.
+                float t = Math.Clamp(mClock / kToAlbumTime, 0, 1);
+                var target = mAlbumAt + new Vector3(0, 200 * kUnit, 0);
+                for (int i = 0; i < mFlyFrom.Count && i < mFaces.Count; i++)
+                {
+                    mFaces[i].Position = Vector3.Lerp(mFlyFrom[i].from, target, t);
+                    float sc = mFlyFrom[i].scale + (0.1f - mFlyFrom[i].scale) * t;
+                    mFaces[i].LocalScale = new Vector3(sc, sc, 1);
+                    if (t >= 1) mFaces[i].SetActive(false);
+                }
+                if (Node.Find(kAlbumIcon) is { } icon)
+                {
+                    float rise = Math.Clamp(mClock / 0.3f, 0, 1), fall = Math.Clamp((mClock - 0.6f) / 0.5f, 0, 1);
+                    icon.Position = mAlbumAt + new Vector3(0, 200 * kUnit * (rise - fall), 0);
+                    if (icon.GetComponent<Image>() is { } img) img.Color = img.Color with { A = Math.Clamp(rise - fall, 0, 1) };
+                }
+                if (mClock >= kCloseAfter) Close();
+                break;
         }
+        if (mLightClock >= 0 && mLightClock < kLightTime)
+        {
+            mLightClock += dt;
+            MoveLight();
+        }
+    }
+
+    /// <summary>Seconds from the open tap to the opening's sound.</summary>
+    public const float kOpenSoundAt = 0.2f;
+
+    /// <summary>The light starts its sweep across the screen, left to right, over the cards' row.</summary>
+    void StartLight()
+    {
+        mLightClock = 0;
+        Node.Find(kLight)?.SetActive(true);
+        MoveLight();
+    }
+
+    void MoveLight()
+    {
+        if (Node.Find(kLight)?.RectTransform is not { } rt) return;
+        float half = 620, t = Math.Clamp(mLightClock / kLightTime, 0, 1);
+        rt.AnchoredPosition = new Vector2(-half + 2 * half * t, 60) * kUnit;
+        if (t >= 1) Node.Find(kLight)?.SetActive(false);
+        // The light passes over the new cards: their marks glint while it is near.
+        float x = rt.AnchoredPosition.X;
+        foreach (var f in mFaces)
+            if (f.ActiveSelf && f.Find("New") is { ActiveSelf: true } mark && f.RectTransform is { } frt)
+                mark.LocalScale = Math.Abs(frt.AnchoredPosition.X - x) < 80 * kUnit && t < 1 ? new Vector3(1.25f, 1.25f, 1) : Vector3.One;
+    }
+
+    /// <summary>Where the cards fly to at the end: the album's entry on the map's menu, else the bottom of the screen.</summary>
+    Vector3 AlbumTarget()
+    {
+        if (UIManager.Instance.TryGetUI(UIConfig.Get("UIGameMenu")) is { } menu && FindDeep(menu.Node, "EntryCardAlbum") is { ActiveInHierarchy: true } entry)
+            return entry.Position;
+        return (Node.Find("Content/Hint")?.Position ?? Node.Position);
+    }
+
+    static Node? FindDeep(Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (FindDeep(n.GetChild(i), name) is { } found) return found;
+        return null;
     }
 
     void Go(Step s)
@@ -592,7 +715,17 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 Advance(0);
                 break;
             case Step.WaitClose:
-                Close();
+                // Every card goes into the album; the window closes once they are there.
+                Node.Find("Content/Hint")?.SetActive(false);
+                mAlbumAt = AlbumTarget();
+                mFlyFrom.Clear();
+                for (int i = 0; i < mCards.Count && i < mFaces.Count; i++) mFlyFrom.Add((mFaces[i].Position, mFaces[i].LocalScale.X));
+                if (Node.Find(kAlbumIcon) is { } icon)
+                {
+                    icon.SetActive(true);
+                    icon.Position = mAlbumAt;
+                }
+                Go(Step.ToAlbum);
                 break;
         }
     }
@@ -615,6 +748,10 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                     Ui("Band").Band(50, 0.5f).Panel(UIPalette.Gold, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardPackOpenTitle", 24, color: UIPalette.Ink))),
                 Ui("Cards").Box(580, 700, 0.5f, 0.55f),
+                // The light that sweeps over the cards once they are out.
+                Ui("Light").Box(160, 700, 0.5f, 0.55f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("ui_common", "fx_collect.png"); }).Hidden(),
+                // The album the cards go into at the end.
+                Ui("AlbumIcon").Box(110, 110, 0.5f, 0.5f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("ui_items", "lantern_4.png"); }).Hidden(),
                 Ui("Hint").Box(480, 40, 0.5f, 0, 0, 150).Label("", 24, color: UIPalette.OnButton))).Build();
 }
 
@@ -632,9 +769,15 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
     readonly List<Node> mCells = new();
     CardMan? mMan;
     protected abstract string titleKey { get; }
-    protected abstract (string name, int pictureId) Describe(CardMan man, int id);
+    /// <summary>The group's or album's name and its icon (an asset reference), from its row; empty without one.</summary>
+    protected abstract (string name, string icon) Describe(CardMan man, int id);
+    int mId;
 
     public IReadOnlyList<RewardCommitData> rewards => mRewards;
+
+    /// <summary>The reward cells' size, and their spacing by the number of rewards: 30 for four, 70 for three, 80 otherwise.</summary>
+    public const float kCellSize = 70;
+    public static float Spacing(int count) => count switch { 4 => 30, 3 => 70, _ => 80 };
 
     protected override void OnCreate()
     {
@@ -645,16 +788,23 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
     protected override void OnOpenWith(CardEvent e, object?[] items)
     {
         mMan = e.cardMan;
-        mRewards.Clear();
-        int id = items is { Length: > 0 } && items[0] is int i ? i : 0;
-        if (items is { Length: > 1 } && items[1] is IEnumerable<RewardCommitData> list) mRewards.AddRange(list);
+        // With fewer than two arguments the window shows what it showed before.
+        if (items is { Length: > 1 })
+        {
+            mId = items[0] is int i ? i : 0;
+            mRewards.Clear();
+            if (items[1] is IEnumerable<RewardCommitData> list) mRewards.AddRange(list);
+        }
         SetText("Content/Panel/Title/Text", I18N.Text(titleKey));
-        var (name, picture) = mMan != null ? Describe(mMan, id) : ("", 0);
+        var (name, icon) = mMan != null ? Describe(mMan, mId) : ("", "");
         SetText("Content/Panel/Name", name);
-        Node.Find("Content/Panel/Picture")?.SetActive(picture != 0);
-        if (picture != 0) UIItemUtility.NormalIcon(Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>(), picture, 0);
+        Node.Find("Content/Panel/Picture")?.SetActive(icon.Length > 0);
+        if (icon.Length > 0) Node.Find("Content/Panel/Picture")?.GetComponent<UIImageRes>()?.SetImage(icon);
+        // A reward whose item has no object row gets no cell.
+        var objects = Game.Instance?.GetManager<ObjectMan>();
+        var shown = mRewards.Where(r => objects == null || objects.GetBasicConfig(r.rewardId) != null).Select(r => (r.rewardId, r.rewardCount)).ToList();
         if (Node.Find("Content/Panel/Rewards") is { } parent)
-            CardRewardRow.Show(parent, mCells, mRewards.Select(r => (r.rewardId, r.rewardCount)).ToList(), kMaxShown, 92);
+            CardRewardRow.Show(parent, mCells, shown, kMaxShown, kCellSize, Spacing(shown.Count));
     }
 
     /// <summary>The role and decoration rewards kept from flying at the close, for the reward display.</summary>
@@ -672,7 +822,6 @@ public abstract class UICardRewardBase : ActivityUI<CardEvent>
             else if (k < kMaxShown && k < mCells.Count) UIRewardUtility.FlyReward(mRewards[k], mCells[k].Position, 120);
             else mMan?.services.rewards.Commit(mRewards[k]);
         }
-        mRewards.Clear();
     }
 
     protected override void OnPostClose()
@@ -708,10 +857,10 @@ public sealed class UICardGroupReward : UICardRewardBase
 {
     protected override string titleKey => "#CardGroupRewardTitle";
 
-    protected override (string, int) Describe(CardMan man, int id)
+    protected override (string, string) Describe(CardMan man, int id)
     {
         var row = man.services.tables.Group(id);
-        return (row != null ? I18N.Text(row.Name) : "", row?.CardInfo.FirstOrDefault() ?? 0);
+        return (row != null ? I18N.Text(row.Name) : "", row?.Icon ?? "");
     }
 }
 
@@ -719,10 +868,10 @@ public sealed class UICardAlbumReward : UICardRewardBase
 {
     protected override string titleKey => "#CardAlbumRewardTitle";
 
-    protected override (string, int) Describe(CardMan man, int id)
+    protected override (string, string) Describe(CardMan man, int id)
     {
         var row = man.services.tables.Album(id);
-        return (row != null ? I18N.Text(row.Name) : "", man.GetCardAlbumData()?.cards.LastOrDefault()?.CardId ?? 0);
+        return (row != null ? I18N.Text(row.Name) : "", row?.Icon ?? "");
     }
 }
 

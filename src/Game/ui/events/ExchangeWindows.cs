@@ -299,7 +299,7 @@ public sealed partial class UIActivityExchange : ActivityUI<SeasonEvent>, IRewar
     void RefreshPreviewSelf(SeasonEvent e)
     {
         var list = new List<int>();
-        var (done, _) = e.Man.QueryRankReward(e.Type, list, RankingType.RankingGlobal, 1, false);
+        var (done, _) = e.Man.QueryRankReward(e, list, RankingType.RankingGlobal, 1, false);
         var root = Node.Find(kRankReward);
         if (root == null) return;
         if (!done || list.Count == 0)

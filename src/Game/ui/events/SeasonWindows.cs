@@ -416,7 +416,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         {
             // Set first: a fetch that fails at once (offline) comes back here through its update message.
             mWaiting = true;
-            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+            e.Man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         }
         RefreshToken(e);
         var (final, failed, rank) = e.FinalStandings();

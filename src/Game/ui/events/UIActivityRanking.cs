@@ -334,7 +334,7 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
             return;
         }
         var list = new List<int>();
-        var (done, _) = e.Man.QueryRankReward(e.Type, list, RankingType.RankingGlobal, (int)Math.Min(int.MaxValue, rank));
+        var (done, _) = e.Man.QueryRankReward(e, list, RankingType.RankingGlobal, (int)Math.Min(int.MaxValue, rank));
         root.SetActive(done && list.Count > 0);
         for (int i = 0; i < kRankPreviews; i++)
         {

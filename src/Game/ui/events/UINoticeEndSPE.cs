@@ -60,7 +60,7 @@ public sealed class UINoticeEndSPE : ActivityUI<SEProgressEvent>
         e.OnEnded();
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         // The final standings are asked for now, so the rank's gift is ready by the confirmation when it can be.
-        if (e.RankGroupValid) e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+        if (e.RankGroupValid) e.Man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         bool any = e.AnyUnclaimed;
         Node.Find(kScroll)?.SetActive(any);
         SetText(kDesc, I18N.Text(any ? kDescRewards : kDescNone));

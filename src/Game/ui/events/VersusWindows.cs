@@ -263,7 +263,8 @@ public sealed class MBTokenCollectPVP : ActivityUIComp
     /// </summary>
     public void ClaimClick()
     {
-        if (visual is not { } t || activity is not { } e) return;
+        // Only a reward the track is held at is claimed: short of the next one the button pays nothing.
+        if (visual is not { ClaimStop: true } t || activity is not { } e) return;
         var list = new List<RewardInfo>();
         t.TryClaimNext(list);
         var from = mClaim?.Position ?? Node.Position;
@@ -751,7 +752,7 @@ public sealed class UINoticeEndPVP : ActivityUI<PvpEvent>
         {
             // Set first: a fetch that fails at once (offline) comes back here through its update message.
             mAsked = true;
-            e.Man.QueryRankReward(e.Type, null, RankingType.RankingGroup, 0, immediate: true);
+            e.Man.QueryRankReward(e, null, RankingType.RankingGroup, 0, immediate: true);
         }
         SetText(kRank, "");
         Node.Find(kDesc)?.SetActive(false);

@@ -399,6 +399,8 @@ public static class HudEntries
         ["#DebugDay3"] = "Three-day tasks",
         ["#DebugCardDraw"] = "Card draw",
         ["#DebugEventReset"] = "Reset events",
+        ["#DebugCardReset"] = "Reset album",
+        ["#DebugCardUnlock"] = "Album unlock",
         ["#DebugNotice"] = "Send a notice",
         ["#DebugChannel"] = "Channel: {0}",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",

@@ -80,6 +80,13 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         On("BtnSocial", () => SocialDebug.Seed());
         // The card draw tool takes the panel's place.
         On("BtnCards", () => game?.GetManager<CardMan>()?.OpenDrawCardDebugUI());
+        // The album starts over (the game restarts); its unlock window shows over the map, the start notice after it.
+        On("BtnCardReset", () => game?.GetManager<CardMan>()?.DebugClearCardData());
+        On("BtnCardUnlock", () =>
+        {
+            Close();
+            UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => UIConfig.Get(CardEvent.StartNoticeWindow).Open()));
+        });
         // The running season journey and race start over.
         On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
@@ -184,7 +191,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 800, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 880, animated: false,
             UIWindowFrame.TitleBand("#DebugTitle"),
             UIWindowFrame.Close(),
             Btn("BtnCoins", "#DebugCoins", -110, -120),
@@ -204,6 +211,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnSocial", "#DebugSocial", 110, -600),
             Btn("BtnCards", "#DebugCardDraw", -110, -680),
             Btn("BtnEventReset", "#DebugEventReset", 110, -680),
+            Btn("BtnCardReset", "#DebugCardReset", -110, -760),
+            Btn("BtnCardUnlock", "#DebugCardUnlock", 110, -760),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();

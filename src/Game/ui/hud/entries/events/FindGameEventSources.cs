@@ -105,8 +105,9 @@ public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action
         public long TimestampEndExtended => activity.TimestampEndExtended;
         public long TimestampDisappear => activity.TimestampDisappear;
         public bool IsVisited => activity.UserStarted;
-        // A hidden event is played in the find game: without one in this build it cannot be reached.
-        public bool ReachLevelRequire => activity.Unlocked && (kind == FarEventEntries.kKindZodiac || EL.GameScope.Find<EL.IFindGameLauncher>() != null);
+        // A hidden event is played in a scene of the find game: without that scene it cannot be reached.
+        public bool ReachLevelRequire => activity is HiddenEvent hidden ? hidden.ReachLevelRequire
+            : activity.Unlocked && (kind == FarEventEntries.kKindZodiac || EL.GameScope.Find<EL.IFindGameLauncher>() != null);
         public bool AnyUnclaimedTrackReward => activity.MainTrack?.AnyUnclaimed(false) ?? false;
         public bool HasRewardToClaim => AnyUnclaimedTrackReward;
         public override bool Equals(object? obj) => obj is FarEvent f && ReferenceEquals(f.activity, activity);
