@@ -241,7 +241,7 @@ public sealed class MainWindowTests : IDisposable
     void Wheel(SelectItem strip, int cards)
     {
         f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
-        f.h.host.Engine.Input.AddScroll(-cards);
+        f.h.host.Engine.Input.AddScroll(cards);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
     }
 
