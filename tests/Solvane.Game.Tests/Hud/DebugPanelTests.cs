@@ -35,8 +35,7 @@ public sealed class DebugPanelTests
         long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
         panel.Node.Find("Content/Panel/BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));
-        // No clock offset outside a debug build.
-        Assert.Equal(GameNet.NetworkMan.kDebugBuild, panel.Node.Find("Content/Panel/BtnDay")!.ActiveSelf);
+        Assert.True(panel.Node.Find("Content/Panel/BtnDay")!.ActiveInHierarchy);
 
         // The update channel: each tap the next one, stored on the device; "online" removes the override.
         var channel = panel.Node.Find("Content/Panel/BtnChannel")!;
@@ -48,6 +47,31 @@ public sealed class DebugPanelTests
         for (int i = 0; i < 3; i++) channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal("Channel: online", Label());
         Assert.Null(g.store.GetString(GameUpdateManager.kOverrideChannel));
+    }
+
+    [Fact]
+    public void The_panels_day_button_moves_the_game_clock_a_day_at_once_and_the_next_start_keeps_it()
+    {
+        using var h = new Net.SessionHarness { devTools = true };
+        var g = h.StartInSync(firstState: () => new GameSchoolState());
+        MenuOpen(g);
+        var net = Net.SessionHarness.Net(g);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/EntryDebug")!;
+        g.host.Step();
+        Assert.True(entry.ActiveInHierarchy);
+        g.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        long bias = net.networkBias, before = Game.GetTimestampSeconds();
+        g.host.Click(panel.Node.Find("Content/Panel/BtnDay")!);
+        g.host.Step();
+        Assert.Equal(bias + 86_400, net.networkBias);
+        Assert.InRange(Game.GetTimestampSeconds() - before, 86_400, 86_401);
+        h.Quit(g);
+
+        var again = h.StartInSync(firstState: () => new GameSchoolState());
+        Assert.Equal(86_400, Net.SessionHarness.Net(again).DebugGetNetworkBias());
     }
 
     [Theory]

@@ -9,8 +9,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The debug panel: cheats (currencies, every map order ready), a clock offset where the build allows
-/// one, and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
+/// The debug panel: cheats (currencies, every map order ready), a clock offset a day further on each tap,
+/// and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
 /// <c>--dev</c>); its entry on the menu hides otherwise, and the window refuses to open. A sandbox account
 /// or a debug build alone does not show it. The panel never stores a session key.
 /// </summary>
@@ -83,8 +83,6 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         // The running season journey and race start over.
         On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        // The clock offset exists only in a debug build (the session refuses it elsewhere).
-        Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
     }
 
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
