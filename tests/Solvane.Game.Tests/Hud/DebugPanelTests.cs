@@ -74,6 +74,77 @@ public sealed class DebugPanelTests
         Assert.Equal(86_400, Net.SessionHarness.Net(again).DebugGetNetworkBias());
     }
 
+    static TestGame WithDevTools() => TestGame.Create(configure: s => new ShellServices
+    {
+        store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+        contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static UIBase OpenPanel(TestGame g)
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/EntryDebug")!;
+        g.host.Step();
+        g.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        return UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+    }
+
+    /// <summary>Holds M and drags on the open map; the most fingers the map's camera gesture held at once.</summary>
+    static int PinchOnMap(TestGame g)
+    {
+        var host = g.host;
+        var scene = SchoolScene.GetOrCreate(host.Engine);
+        var centre = new System.Numerics.Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height / 2f);
+        var at = centre + new System.Numerics.Vector2(0, 120);
+        Assert.Null(host.Engine.Events.RaycastScreen(host.Engine.Input.WindowToScreen(at))); // the map, not a window
+        int most = 0;
+        host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
+        host.PointerDown(at);
+        for (int i = 1; i <= 5; i++)
+        {
+            host.PointerMove(at + new System.Numerics.Vector2(0, 20 * i));
+            most = Math.Max(most, scene.touch.trackedCount);
+            Assert.Equal(scene.touch.trackedCount, TouchEventHelper.touchCount);
+        }
+        host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
+        host.PointerUp(at + new System.Numerics.Vector2(0, 100));
+        host.Step(3);
+        Assert.Equal(0, TouchEventHelper.touchCount);
+        return most;
+    }
+
+    [Fact]
+    public void The_panels_touch_button_switches_the_map_to_the_event_systems_input_and_back()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        // The built touches: M while dragging adds the mirrored second finger.
+        Assert.Equal(2, PinchOnMap(g));
+
+        var panel = OpenPanel(g);
+        var button = panel.Node.Find("Content/Panel/BtnInput")!;
+        string Label() => button.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("Touch: mouse", Label());
+        g.host.Click(button);
+        Assert.True(TouchEventHelper.isUseOtherInput);
+        Assert.True(TouchEventHelper.IsTouchEnabled());
+        Assert.Equal("Touch: UI input", Label());
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        // The event system's input reports the pointer as one finger: no second one to pinch with.
+        Assert.Equal(1, PinchOnMap(g));
+        Assert.False(TouchEventHelper.GetTouchByFinger(1, out var gone));
+        Assert.Equal(default, gone);
+
+        panel = OpenPanel(g);
+        g.host.Click(panel.Node.Find("Content/Panel/BtnInput")!);
+        Assert.False(TouchEventHelper.isUseOtherInput);
+        Assert.Equal("Touch: mouse", panel.Node.Find("Content/Panel/BtnInput/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        Assert.Equal(2, PinchOnMap(g));
+    }
+
     [Theory]
     [InlineData("online", "solvanemerge.staging")]
     [InlineData("solvanemerge.staging", "solvanemerge.hmt.staging")]

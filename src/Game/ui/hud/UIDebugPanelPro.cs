@@ -82,6 +82,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         On("BtnCards", () => game?.GetManager<CardMan>()?.OpenDrawCardDebugUI());
         // The running season journey and race start over.
         On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
+        // Touches from the UI event system's input instead of the built ones, and back.
+        On("BtnInput", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
     }
 
@@ -116,6 +118,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     void _RefreshChannel()
     {
         if (Node.Find("Content/Panel/BtnChannel/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.FormatText("#DebugChannel", currentChannel);
+        if (Node.Find("Content/Panel/BtnInput/Text")?.GetComponent<Text>() is { } input)
+            input.Value = I18N.Text(TouchEventHelper.isUseOtherInput ? "#DebugInputUI" : "#DebugInputBuilt");
     }
 
     /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
@@ -167,7 +171,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         HudEntries.EnsureTexts();
         UILayout Btn(string name, string caption, float x, float y) =>
             Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 800, animated: false,
+        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 880, animated: false,
             UIWindowFrame.TitleBand("#DebugTitle"),
             UIWindowFrame.Close(),
             Btn("BtnCoins", "#DebugCoins", -110, -120),
@@ -187,6 +191,7 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
             Btn("BtnSocial", "#DebugSocial", 110, -600),
             Btn("BtnCards", "#DebugCardDraw", -110, -680),
             Btn("BtnEventReset", "#DebugEventReset", 110, -680),
+            Btn("BtnInput", "#DebugInputBuilt", -110, -760),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();
