@@ -95,6 +95,7 @@ public sealed class VersusEnergyPlayTests
         g.host.Step();
         Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.pvpEnergyText);
 
+        var rec = new AnalyticsRecorder(g.host.Engine);
         int raceBefore = energy.energy, mainBefore = main.energy;
         var gen = Generator(race.World!.World!);
         int cost = gen.GetItemComponent<ItemClickSourceComponent>()!.config.EnergyCost;
@@ -102,6 +103,15 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(raceBefore - cost, energy.energy);
         Assert.Equal(mainBefore, main.energy);
         SeasonPlayTests.StepUntil(g, () => bar.pvpEnergyText == energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Below its top the race energy comes back a point at a time, each reported as an automatic gain.
+        Assert.DoesNotContain(rec.All("pvp_energy_change"), e => e.Bool("is_add"));
+        int spent = energy.energy;
+        SeasonPlayTests.StepUntil(g, () => energy.energy > spent, 60 * (race.PvpEnergyConfig.PvpEnergyAutoSec + 5));
+        var refill = Assert.Single(rec.All("pvp_energy_change"), e => e.Bool("is_add"));
+        Assert.Equal((race.ActId, nameof(GameAction.Auto), 1L, (long)energy.energyAfterFly),
+            (refill.Int("event_id"), refill.Str("game_action"), refill.GetProperty("amount").GetInt64(), refill.GetProperty("energy").GetInt64()));
+        rec.Clear();
 
         // The energy counter leads to the race's energy shop here; the purchase costs gems and fills the race energy.
         UIUtility.ShowEnergyShop();
@@ -118,6 +128,9 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(gems - price, coins.GetCoin(CoinType.Gem).value);
         Assert.Equal(held + energy.buyAmount, energy.energyAfterFly);
         SeasonPlayTests.StepUntil(g, () => energy.energy == held + energy.buyAmount, 1200);
+        var gain = Assert.Single(rec.All("pvp_energy_change"), e => e.Bool("is_add") && e.Str("game_action") != nameof(GameAction.Auto));
+        Assert.Equal((race.ActId, (long)energy.buyAmount, (long)(held + energy.buyAmount)),
+            (gain.Int("event_id"), gain.GetProperty("amount").GetInt64(), gain.GetProperty("energy").GetInt64()));
 
         // Its Play leads to the main board, where taps earn race energy; there the counter leads to the main energy shop.
         shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
