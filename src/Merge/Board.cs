@@ -507,6 +507,9 @@ public sealed partial class Board
         var reward = world.env.BeginReward((int)MergeCurrency.MergeCoin, price, GameAction.SellMergeItem);
         var cell = item.coord;
         if (world.currentWaitChest == item.id) world.SetWaitChest(null);
+        // What an item gives when it leaves the board is given at the sale (a buy-back takes it back); a bubble's
+        // only once its sale is final, as buying a bubble back takes nothing back.
+        if (!ItemUtility.IsInBubble(item)) RunDisposeBonus(item, ItemDeadType.Common);
         Unplace(item);
         item.coord = cell; // remembered for the buy-back
         world.SetSelledItem(item, price);

@@ -287,13 +287,13 @@ public sealed partial class MergeWorld
 
     // ---- buy-back ----
 
-    /// <summary>Keeps a sold item for buy-back, ending the previous one (which is then gone for good and gives what
-    /// its dispose bonuses give); null ends the buy-back.</summary>
+    /// <summary>Keeps a sold item for buy-back, ending the previous one (which is then gone for good: a bubble gives
+    /// what its dispose bonuses give now, any other item gave it at its sale); null ends the buy-back.</summary>
     public void SetSelledItem(Item? item, int price)
     {
         if (undoItem != null && undoItem != item)
         {
-            activeBoard.RunDisposeBonus(undoItem, ItemDeadType.Common);
+            if (ItemUtility.IsInBubble(undoItem)) activeBoard.RunDisposeBonus(undoItem, ItemDeadType.Common);
             undoItem.isDead = true;
         }
         undoItem = item;

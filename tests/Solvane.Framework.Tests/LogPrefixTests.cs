@@ -155,6 +155,7 @@ static class LogPrefixScan
             "AdsFeatureBase::{0}::_RefreshFeatureUnlockState"],
         ["src/Game/map/scene/SchoolScene.cs"] = ["{0}"],
         ["src/Game/merge/around/ActivityEnergyMan.cs"] = ["PvpActivityEnergy"],
+        ["src/Game/merge/camera/TouchEventHelper.cs"] = ["TouchEventHelper"],
         ["src/Game/merge/around/MailMan.cs"] = [
             "[MAIL] NetHandlerer.FetchEmail", "[MAIL] NetHandler.", "[MAIL] NetHandler.FetchMailReward",
             "[MAIL] NetHandler.FetchAllEmailAward"],

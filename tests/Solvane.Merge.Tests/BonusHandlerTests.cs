@@ -99,14 +99,24 @@ public class BonusHandlerTests
         var saved = f.Save().Items.Single(i => i.Id == made.id);
         Assert.Equal(7, saved.ComActivity.ActivityEnergy);
         f.board.SellItem(made);
-        Assert.Empty(f.env.activityEnergyCollected); // it can still be bought back
+        Assert.Equal(new[] { (77, 7) }, f.env.activityEnergyCollected); // at the sale (a buy-back takes it back)
         f.board.SellItem(f.Spawn(A1, 6, 8));
-        Assert.Equal(new[] { (77, 7) }, f.env.activityEnergyCollected);
+        Assert.Single(f.env.activityEnergyCollected); // not again when the sale is final
 
         var bubble = f.board.SpawnBubble(A2, new Coord(4, 4))!;
         Assert.Equal(2, bubble.GetItemComponent<ItemActivityComponent>()!.activityEnergy); // ceil(3 / 2)
         f.world.Update(ItemBubbleComponent.LifeMilli);
         Assert.Single(f.env.activityEnergyCollected); // a bubble that times out gives nothing
+
+        // A sold bubble gives its energy once its sale is final: a buy-back has nothing to take back.
+        var sold = f.board.SpawnBubble(A2, new Coord(5, 5))!;
+        Assert.True(f.board.SellBubble(sold));
+        Assert.Single(f.env.activityEnergyCollected);
+        Assert.True(f.board.UndoSellItem());
+        Assert.True(f.board.SellBubble(sold));
+        f.board.SellItem(f.Spawn(A1, 6, 8));
+        Assert.Equal((77, 2), f.env.activityEnergyCollected[^1]);
+        Assert.Equal(2, f.env.activityEnergyCollected.Count);
     }
 
     [Fact]

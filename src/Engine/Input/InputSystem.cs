@@ -10,7 +10,7 @@ namespace Solvane.Engine.Input;
 /// (origin bottom-left, y up, the same space as the canvas). Presses and releases that happen between two
 /// frames are all seen in the next frame, even a press and release of the same key.
 /// </summary>
-public sealed class InputSystem
+public sealed class InputSystem : ITouchSource
 {
     private const int KeyCount = (int)Key.Grave + 1;
     private const int ButtonCount = 3;
@@ -108,9 +108,16 @@ public sealed class InputSystem
 
     public bool TryGetTouchByFinger(int fingerId, out Touch touch)
     {
-        touch = _mouseTouch;
-        return _mouseTouchActive && fingerId == _mouseTouch.FingerId;
+        if (_mouseTouchActive && fingerId == _mouseTouch.FingerId) { touch = _mouseTouch; return true; }
+        touch = default;
+        return false;
     }
+
+    /// <summary>The pointer is reported as finger 0.</summary>
+    bool ITouchSource.TouchSupported => true;
+    int ITouchSource.Count => TouchCount;
+    Touch ITouchSource.Get(int index) => GetTouch(index);
+    bool ITouchSource.TryGetByFinger(int fingerId, out Touch touch) => TryGetTouchByFinger(fingerId, out touch);
 
     /// <summary>Window pixels (y down) to screen pixels (y up).</summary>
     public Vector2 WindowToScreen(Vector2 window) => new(window.X, _screen.Height - window.Y);

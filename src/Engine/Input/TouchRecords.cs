@@ -8,7 +8,7 @@ namespace Solvane.Engine.Input;
 /// two-finger gestures (pinch) can be played with one mouse. A released finger is reported for exactly one
 /// more frame, in phase ended. Positions are screen pixels (origin bottom-left, y up).
 /// </summary>
-public sealed class TouchRecords
+public sealed class TouchRecords : ITouchSource
 {
     readonly Touch[] mTouches = new Touch[2];
     int mCount = 1;
@@ -18,6 +18,12 @@ public sealed class TouchRecords
 
     /// <summary>Touches this frame: the built records while finger 0 is down or just lifted, else 0.</summary>
     public int Count => mTouches[0].Phase != TouchPhase.Ended || mJustOver ? mCount : 0;
+
+    /// <summary>The records built so far: finger 0, and finger 1 while the second finger is simulated.</summary>
+    public ReadOnlySpan<Touch> Records => mTouches.AsSpan(0, mCount);
+
+    /// <summary>Built from the mouse, so always there.</summary>
+    public bool TouchSupported => true;
 
     /// <summary>The pivot the second finger mirrors the first through.</summary>
     public Vector2 MultiTouchPivot { get; private set; }

@@ -25,6 +25,9 @@ public sealed class EventSystem
     /// <summary>When false no pointer events are sent (input is still read).</summary>
     public bool Enabled { get; set; } = true;
 
+    /// <summary>The input its pointer events are read from.</summary>
+    public InputSystem Input => _engine.Input;
+
     /// <summary>The node under the pointer this frame.</summary>
     public Node? Hovered => _data.Hovered;
 

@@ -191,7 +191,7 @@ public sealed class GameEntryMergeGame(GameHallManager hall) : GameEntry(hall, G
         main.Bind(game);
         var stateNode = new Node("StateCoroutine", mRoot);
         game.mStateCoroutine = stateNode.AddComponent<MBCoroutineRunner>();
-        game.touchCount = () => hall.Engine.Input.TouchCount;
+        game.touchCount = () => TouchEventHelper.touchCount;
 
         hall.loading.source = () => game.mCurrentLoader;
         yield return main.StartCoroutine(game.CoStartGame());

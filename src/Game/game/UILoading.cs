@@ -147,12 +147,10 @@ public partial class UILoading : UIBase
     /// <summary>A new tap (a touch that begins this frame) shows another tip.</summary>
     public void UpdateClick()
     {
-        var input = Engine?.Input;
-        if (input == null)
-            return;
-        for (int i = 0; i < input.TouchCount; i++)
+        int n = TouchEventHelper.touchCount;
+        for (int i = 0; i < n; i++)
         {
-            if (input.GetTouch(i).Phase == TouchPhase.Began)
+            if (TouchEventHelper.GetTouch(i).Phase == TouchPhase.Began)
             {
                 _RefreshTips();
                 return;

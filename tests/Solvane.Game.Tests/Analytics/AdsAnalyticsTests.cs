@@ -10,7 +10,7 @@ namespace Solvane.Game.Tests.Analytics;
 public sealed class AdsAnalyticsTests
 {
     [Fact]
-    public void The_desktop_videos_report_their_start_once_when_the_ad_scheduler_first_loads()
+    public void The_desktop_videos_report_their_start_once_and_the_load_that_succeeded_when_the_ad_scheduler_first_loads()
     {
         using var log = new LogCapture();
         using var g = TestGame.Shipped<GameMainMergeState>(more: s =>
@@ -23,6 +23,11 @@ public sealed class AdsAnalyticsTests
         g.host.StepSeconds(3f);
         var line = Assert.Single(log.lines, l => l.level == LogLevel.Debug && l.line.Contains("event ad_init_result")).line;
         Assert.Contains("\"ad_init_state\":true,\"ad_result\":\"" + SolvaneMerge.Platform.DesktopPlatformAdapter.kAdsStarted + "\"", line);
+        // The load that started them succeeded: one report with the unit loaded and the video's kind.
+        var loaded = Assert.Single(log.lines, l => l.level == LogLevel.Debug && l.line.Contains("event ad_loadingsuccess")).line;
+        Assert.Contains("\"ad_format\":\"RewardAd\"", loaded);
+        Assert.Matches("\"ad_unitid\":\"[^\"]+\"", loaded);
+        Assert.DoesNotContain(log.lines, l => l.line.Contains("event ad_loadingfail"));
     }
 
     [Fact]

@@ -33,4 +33,31 @@ public sealed class CardAlbumAnalyticsTests
         Assert.All(changes, c => Assert.True(c.Bool("is_new")));
         Assert.Equal(["card_album_start", "card_pack_open"], rec.Names("card_album_start", "card_pack_open"));
     }
+
+    [Fact]
+    public void The_album_s_event_running_out_reports_the_end_with_the_cards_and_groups_collected()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var album = cards.GetCardAlbumData()!;
+        var world = game.GetManager<MainMergeMan>()!.world!;
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        album.GetAllCollectProgress(out int own, out _);
+        Assert.True(own > 0);
+        int groups = album.CheckFinishGroupNum();
+        var card = Assert.IsType<CardEvent>(ActivityManagers.Of(game)!.Lookup(Config.ActivityType.CardAlbumEvent));
+        Assert.Empty(rec.All("card_album_end"));
+
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(card.TimestampEnd + 1));
+        SeasonPlayTests.StepUntil(g, () => rec.All("card_album_end").Count > 0, 600);
+        var end = rec.Single("card_album_end");
+        Assert.Equal((album.CardLimitTempId, own, groups), (end.Int("temp_id"), end.Int("card_num"), end.Int("group_num")));
+        g.host.StepSeconds(3f);
+        Assert.Single(rec.All("card_album_end"));
+    }
 }

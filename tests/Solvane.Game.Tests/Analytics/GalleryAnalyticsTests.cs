@@ -45,6 +45,29 @@ public sealed class GalleryAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void Claiming_a_met_friend_s_reward_on_the_friends_tab_reports_the_friend_and_the_reward()
+    {
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step(3);
+        // The friend a new player starts with has met the player: its reward waits on the tab.
+        int friend = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out _);
+        Assert.True(friend > 0);
+        var reward = handbook.GetItemUnlockReward(EnumHandbookTab.Marlisk, friend)!;
+        var claim = w.FindCell(friend)!.Value.claim!;
+        Assert.Empty(rec.All("gallery_npc_reward_claim"));
+        g.t.host.Click(claim.Node);
+        g.t.host.StepSeconds(3f);
+
+        var claimed = rec.Single("gallery_npc_reward_claim");
+        Assert.Equal(friend, claimed.Int("npc_id"));
+        Assert.Contains($"\"{reward.Id}\":{reward.Count}", claimed.Str("json"));
+        Assert.True(handbook.IsItemRewarded(EnumHandbookTab.Marlisk, friend));
+        Assert.DoesNotContain("gallery_item_reward_claim", rec.Names());
+    }
+
+    [Fact]
     public void A_complete_chain_s_bonus_reports_the_merge_line_and_its_gems()
     {
         var chain = new List<int>();

@@ -5,11 +5,11 @@ using Solvane.Game.Tests.Events;
 
 namespace Solvane.Game.Tests.Analytics;
 
-/// <summary>The season's group ranking against the local server: its start reported by the first tokens' sync, its end by the end notice.</summary>
+/// <summary>The season's group ranking against the local server: its start reported by the first tokens' sync; its end, the rank's gift and the season's end by the end notice's claim.</summary>
 public sealed class GroupRankingAnalyticsTests
 {
     [Fact]
-    public void The_seasons_first_tokens_report_the_group_ranking_started_once_and_its_end_notice_the_end_with_the_players_place()
+    public void The_seasons_first_tokens_report_the_group_ranking_started_once_and_its_end_notice_the_end_the_rank_gift_and_the_seasons_end()
     {
         using var rec = new AnalyticsRecorder();
         using var h = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
@@ -29,6 +29,8 @@ public sealed class GroupRankingAnalyticsTests
         SeasonOpenings.FinishOrders(season, 1);
         SessionHarness.SettleRequests(g);
         Assert.Single(rec.All("grouprank_start"));
+        // A player who went on to earn the season's tokens of many orders: at the top of the group by its end.
+        season.SyncToken(5_000);
         SeasonOnServer.Upload(g);
 
         // Past the end the end notice opens on the map; its claim, once the final standings are in, reports the end.
@@ -48,5 +50,15 @@ public sealed class GroupRankingAnalyticsTests
         Assert.Equal((season.Id, (int)cache.GroupRankData!.Me!.RankingOrder), (ended.Int("event_id"), ended.Int("rank")));
         Assert.True(ended.Int("rank") > 0);
         Assert.Equal(["grouprank_start", "grouprank_end"], rec.Names("grouprank_start", "grouprank_end"));
+
+        // The same claim pays the gift of the player's place and reports it, then the season ends.
+        int rank = ended.Int("rank");
+        int gift = RankingCache.GroupRewardOf(season.DetailConfig, rank)!.Value;
+        var claimed = rec.Single("endless_rank_claim");
+        Assert.Equal((season.Id, rank, gift + ":1"), (claimed.Int("event_id"), claimed.Int("rank"), claimed.Str("reward")));
+        var over = rec.Single("sevent_end");
+        Assert.Equal(season.Id, over.Int("event_id"));
+        Assert.Equal(season.ShopTrack?.cumulative ?? 0, over.Int("decobar_amount"));
+        Assert.Equal(["endless_rank_claim", "sevent_end"], rec.Names("endless_rank_claim", "sevent_end"));
     }
 }

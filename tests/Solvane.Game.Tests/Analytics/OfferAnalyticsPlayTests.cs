@@ -228,7 +228,7 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
     }
 
     [Fact]
-    public void The_membership_reports_the_visit_the_purchase_start_the_purchase_and_the_first_claim()
+    public void The_membership_reports_the_visit_the_purchase_start_the_purchase_the_first_and_daily_claims_and_its_end()
     {
         UIMarliskVip.Res.Open();
         Frames(30);
@@ -244,6 +244,26 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Assert.Equal(["_start", "_success", "_buytimes", "_firstclaim"], names.Select(n => n[n.LastIndexOf('_')..]));
         Assert.Single(names.Select(n => n[..n.LastIndexOf('_')]).Distinct());
         Assert.Equal(RewardVipMan.kMarliskVipWeekCardId, rec.Single(names[^1]).Int("item_id"));
+        string card = names[0][..names[0].LastIndexOf('_')];
+
+        // The next day's reward, claimed in the window still open: the days claimed so far and when.
+        f.h.Run(f.g, 86_400);
+        Frames(60);
+        Assert.True(week.claimButton!.ActiveInHierarchy);
+        f.g.host.Click(week.claimButton!);
+        f.Landed();
+        var daily = rec.Single(card + "_dailyclaim");
+        Assert.Equal((RewardVipMan.kMarliskVipWeekCardId, 2), (daily.Int("item_id"), daily.Int("claim_times")));
+        Assert.Equal(global::Game.GetTimestampSeconds(), daily.GetProperty("claim_every_time").GetInt64(), 5f);
+        Assert.Empty(rec.All(card + "_end"));
+
+        // Past the week the card has run out: the next save reports its end once, with the time it ended.
+        f.h.Run(f.g, 7 * 86_400);
+        f.Seconds(SolvaneMerge.Constant.kArchiveAutoSaveInterval + 1);
+        long ended = rec.Single(card + "_end").GetProperty("end_time").GetInt64();
+        Assert.InRange(ended, global::Game.GetTimestampSeconds() - SolvaneMerge.Constant.kArchiveAutoSaveInterval - 2, global::Game.GetTimestampSeconds());
+        f.Seconds(SolvaneMerge.Constant.kArchiveAutoSaveInterval + 1);
+        Assert.Single(rec.All(card + "_end"));
     }
 
     /// <summary>The player's energy spent to nothing, as taps on the board's spawners spend it.</summary>

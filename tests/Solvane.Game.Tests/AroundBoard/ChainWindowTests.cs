@@ -252,11 +252,14 @@ public sealed class ChainWindowTests
         h.host.Step(3);
         var main = (UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
         var info = main.Node.Find(BoardFurniture.kItemInfo)!;
+        var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(h.host.Engine);
         h.host.Click(info.Find("Detail/BtnInfo")!);
         h.host.StepSeconds(1f);
         var w = (UIMergeChain)UIManager.Instance.TryGetUI(UIConfig.UIMergeChain)!;
         Assert.True(w.isOpen, "the chain window opened from the strip");
         Assert.Equal(item.tid, w.itemId);
+        // The chain shown is reported with the item it shows.
+        Assert.Equal(item.tid, Solvane.Game.Tests.Analytics.AnalyticsJson.Int(rec.Single("gallery_tapfrom"), "item_id"));
         var chain = world.env.GetCategoryByItem(item.tid)!;
         Assert.Equal(chain.Progress, Entries<UIMergeChainItem>(w.chainRoot).Select(s => s.data!.id));
         Assert.Single(Entries<UIMergeChainItem>(w.chainRoot), s => s.isCurrent && s.data!.id == item.tid);

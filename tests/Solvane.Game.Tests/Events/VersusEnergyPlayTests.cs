@@ -95,6 +95,7 @@ public sealed class VersusEnergyPlayTests
         g.host.Step();
         Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), bar.pvpEnergyText);
 
+        var rec = new AnalyticsRecorder(g.host.Engine);
         int raceBefore = energy.energy, mainBefore = main.energy;
         var gen = Generator(race.World!.World!);
         int cost = gen.GetItemComponent<ItemClickSourceComponent>()!.config.EnergyCost;
@@ -102,6 +103,15 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(raceBefore - cost, energy.energy);
         Assert.Equal(mainBefore, main.energy);
         SeasonPlayTests.StepUntil(g, () => bar.pvpEnergyText == energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        // Below its top the race energy comes back a point at a time, each reported as an automatic gain.
+        Assert.DoesNotContain(rec.All("pvp_energy_change"), e => e.Bool("is_add"));
+        int spent = energy.energy;
+        SeasonPlayTests.StepUntil(g, () => energy.energy > spent, 60 * (race.PvpEnergyConfig.PvpEnergyAutoSec + 5));
+        var refill = Assert.Single(rec.All("pvp_energy_change"), e => e.Bool("is_add"));
+        Assert.Equal((race.ActId, nameof(GameAction.Auto), 1L, (long)energy.energyAfterFly),
+            (refill.Int("event_id"), refill.Str("game_action"), refill.GetProperty("amount").GetInt64(), refill.GetProperty("energy").GetInt64()));
+        rec.Clear();
 
         // The energy counter leads to the race's energy shop here; the purchase costs gems and fills the race energy.
         UIUtility.ShowEnergyShop();
@@ -118,6 +128,9 @@ public sealed class VersusEnergyPlayTests
         Assert.Equal(gems - price, coins.GetCoin(CoinType.Gem).value);
         Assert.Equal(held + energy.buyAmount, energy.energyAfterFly);
         SeasonPlayTests.StepUntil(g, () => energy.energy == held + energy.buyAmount, 1200);
+        var gain = Assert.Single(rec.All("pvp_energy_change"), e => e.Bool("is_add") && e.Str("game_action") != nameof(GameAction.Auto));
+        Assert.Equal((race.ActId, (long)energy.buyAmount, (long)(held + energy.buyAmount)),
+            (gain.Int("event_id"), gain.GetProperty("amount").GetInt64(), gain.GetProperty("energy").GetInt64()));
 
         // Its Play leads to the main board, where taps earn race energy; there the counter leads to the main energy shop.
         shop.Node.Find("Content/Panel/Group/play/BtnGo")!.GetComponent<Button>()!.Click();
@@ -245,8 +258,8 @@ public sealed class VersusEnergyDropTests
 
 /// <summary>
 /// The item strip's actions on the main board while the shipped race runs: the sell and bubble buttons flag the race
-/// energy an item carries, a sale pays it once the sale is final (so selling and buying back cannot repeat it), and a
-/// popped bubble reports the energy its gems bought.
+/// energy an item carries, a sale pays it at once and buying the item back takes it back (so selling and buying back
+/// cannot repeat it), and a popped bubble reports the energy its gems bought.
 /// </summary>
 public sealed class VersusItemActionTests
 {
@@ -285,7 +298,7 @@ public sealed class VersusItemActionTests
     }
 
     [Fact]
-    public void Selling_and_buying_back_a_loaded_item_pays_its_race_energy_once_only_when_the_sale_is_final()
+    public void Selling_a_loaded_item_pays_its_race_energy_and_buying_it_back_takes_the_energy_back()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var race = RaceOnMainBoard(g);
@@ -305,12 +318,13 @@ public sealed class VersusItemActionTests
         Assert.False(info.activityEnergyShown);
 
         int held = energy.energy;
-        // Sold and bought back three times over: nothing is paid while the sale can still be undone.
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        // Sold and bought back three times over: each sale pays the energy, each buy-back takes it back.
         for (int round = 0; round < 3; round++)
         {
             TapAct(g, info, MBBoardItemInfo.ActType.Sell);
             Assert.Null(loaded.parent);
-            Assert.Equal(held, energy.energy);
+            SeasonPlayTests.StepUntil(g, () => energy.energy == held + carried, 600);
             TapAct(g, info, MBBoardItemInfo.ActType.BuyBack);
             Assert.Same(board, loaded.parent);
             Assert.Equal(held, energy.energy);
@@ -318,13 +332,19 @@ public sealed class VersusItemActionTests
             TapCell(g, loaded.coord);
             Assert.Same(loaded, info.shownItem);
         }
+        // The take-back is reported as a spend of the race's energy for the buy-back.
+        var takenBack = rec.All("pvp_energy_change").Where(e => e.Str("game_action") == nameof(GameAction.UndoSell)).ToList();
+        Assert.Equal(3, takenBack.Count);
+        Assert.All(takenBack, e => Assert.Equal((false, (long)carried), (e.Bool("is_add"), e.GetProperty("amount").GetInt64())));
 
-        // The last sale is final once another cell is tapped: the race gets the energy once.
+        // The last sale stays: once another cell is tapped it is final, and nothing more is paid.
         TapAct(g, info, MBBoardItemInfo.ActType.Sell);
         var other = Enumerable.Range(0, board.size.cols * board.size.rows).Select(i => new Coord(i % board.size.cols, i / board.size.cols))
             .First(c => board.GetItemByCoord(c.col, c.row) is { isActive: true } it && !it.isUnderCloud);
         TapCell(g, other);
         Assert.Null(board.world.undoItem);
+        SeasonPlayTests.StepUntil(g, () => energy.energy == held + carried, 600);
+        g.host.Step(30);
         Assert.Equal(held + carried, energy.energy);
     }
 

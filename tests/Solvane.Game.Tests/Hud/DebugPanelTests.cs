@@ -35,8 +35,7 @@ public sealed class DebugPanelTests
         long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
         panel.Node.Find("Content/Panel/BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));
-        // No clock offset outside a debug build.
-        Assert.Equal(GameNet.NetworkMan.kDebugBuild, panel.Node.Find("Content/Panel/BtnDay")!.ActiveSelf);
+        Assert.True(panel.Node.Find("Content/Panel/BtnDay")!.ActiveInHierarchy);
 
         // The update channel: each tap the next one, stored on the device; "online" removes the override.
         var channel = panel.Node.Find("Content/Panel/BtnChannel")!;
@@ -48,6 +47,102 @@ public sealed class DebugPanelTests
         for (int i = 0; i < 3; i++) channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal("Channel: online", Label());
         Assert.Null(g.store.GetString(GameUpdateManager.kOverrideChannel));
+    }
+
+    [Fact]
+    public void The_panels_day_button_moves_the_game_clock_a_day_at_once_and_the_next_start_keeps_it()
+    {
+        using var h = new Net.SessionHarness { devTools = true };
+        var g = h.StartInSync(firstState: () => new GameSchoolState());
+        MenuOpen(g);
+        var net = Net.SessionHarness.Net(g);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        var entry = menu.Node.Find("Content/EntryDebug")!;
+        g.host.Step();
+        Assert.True(entry.ActiveInHierarchy);
+        g.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        long bias = net.networkBias, before = Game.GetTimestampSeconds();
+        g.host.Click(panel.Node.Find("Content/Panel/BtnDay")!);
+        g.host.Step();
+        Assert.Equal(bias + 86_400, net.networkBias);
+        Assert.InRange(Game.GetTimestampSeconds() - before, 86_400, 86_401);
+        h.Quit(g);
+
+        var again = h.StartInSync(firstState: () => new GameSchoolState());
+        Assert.Equal(86_400, Net.SessionHarness.Net(again).DebugGetNetworkBias());
+    }
+
+    static TestGame WithDevTools() => TestGame.Create(configure: s => new ShellServices
+    {
+        store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+        contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+    }).RunUntilStarted();
+
+    static UIBase OpenPanel(TestGame g)
+    {
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/EntryDebug")!;
+        g.host.Step();
+        g.host.Click(entry);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        return UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+    }
+
+    /// <summary>Holds M and drags on the open map; the most fingers the map's camera gesture held at once.</summary>
+    static int PinchOnMap(TestGame g)
+    {
+        var host = g.host;
+        var scene = SchoolScene.GetOrCreate(host.Engine);
+        var centre = new System.Numerics.Vector2(host.Engine.Screen.Width / 2f, host.Engine.Screen.Height / 2f);
+        var at = centre + new System.Numerics.Vector2(0, 120);
+        Assert.Null(host.Engine.Events.RaycastScreen(host.Engine.Input.WindowToScreen(at))); // the map, not a window
+        int most = 0;
+        host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
+        host.PointerDown(at);
+        for (int i = 1; i <= 5; i++)
+        {
+            host.PointerMove(at + new System.Numerics.Vector2(0, 20 * i));
+            most = Math.Max(most, scene.touch.trackedCount);
+            Assert.Equal(scene.touch.trackedCount, TouchEventHelper.touchCount);
+        }
+        host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
+        host.PointerUp(at + new System.Numerics.Vector2(0, 100));
+        host.Step(3);
+        Assert.Equal(0, TouchEventHelper.touchCount);
+        return most;
+    }
+
+    [Fact]
+    public void The_panels_touch_button_switches_the_map_to_the_event_systems_input_and_back()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        // The built touches: M while dragging adds the mirrored second finger.
+        Assert.Equal(2, PinchOnMap(g));
+
+        var panel = OpenPanel(g);
+        var button = panel.Node.Find("Content/Panel/BtnInput")!;
+        string Label() => button.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("Touch: mouse", Label());
+        g.host.Click(button);
+        Assert.True(TouchEventHelper.isUseOtherInput);
+        Assert.True(TouchEventHelper.IsTouchEnabled());
+        Assert.Equal("Touch: UI input", Label());
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        // The event system's input reports the pointer as one finger: no second one to pinch with.
+        Assert.Equal(1, PinchOnMap(g));
+        Assert.False(TouchEventHelper.GetTouchByFinger(1, out var gone));
+        Assert.Equal(default, gone);
+
+        panel = OpenPanel(g);
+        g.host.Click(panel.Node.Find("Content/Panel/BtnInput")!);
+        Assert.False(TouchEventHelper.isUseOtherInput);
+        Assert.Equal("Touch: mouse", panel.Node.Find("Content/Panel/BtnInput/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
+        Assert.Equal(2, PinchOnMap(g));
     }
 
     [Theory]

@@ -74,6 +74,37 @@ public sealed class MapSceneTapTests
     }
 
     [Fact]
+    public void A_finger_on_a_window_keeps_a_finger_landing_on_the_scene_in_the_same_frame_from_tapping()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var events = scene.GetComponent<MBSceneEventSystem>()!;
+        var menu = Assert.IsType<UIGameMenu>(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu));
+        // The M key's second finger lands mirrored through the screen's centre: on the board button.
+        var onWindow = g.host.WindowCenterOf(menu.boardButton!.Node);
+        var centre = new Vector2(g.host.Engine.Screen.Width / 2f, g.host.Engine.Screen.Height / 2f);
+        var onScene = 2f * centre - onWindow;
+        var (target, clicks) = Target(scene, "Mirrored", Vector2.Zero, MapSorting.Markers + 20);
+        var world = scene.mainCamera.ScreenToWorld(g.host.ScreenToWindow(onScene));
+        target.Position = new Vector3(world.X, world.Y, 0f);
+        g.host.Step();
+
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, true);
+        g.host.PointerDown(onScene);
+        Assert.Equal(2, TouchEventHelper.touchCount);
+        Assert.Equal(0, events.trackedCount);
+        g.host.Engine.Input.SetKey(Solvane.Engine.Input.Key.M, false);
+        g.host.PointerUp(onScene);
+        g.host.Step(3);
+        Assert.Equal(0, clicks());
+
+        // The same finger alone taps it.
+        g.host.Click(onScene);
+        g.host.Step(2);
+        Assert.Equal(1, clicks());
+    }
+
+    [Fact]
     public void A_tap_passes_a_button_that_takes_no_taps_to_the_one_above_it()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);

@@ -38,6 +38,8 @@ public sealed class SessionHarness : IDisposable
 
     /// <summary>The platform environment the games run in (a production one sends analytics).</summary>
     public AppSettings.SDKEnvironment sdkEnv { get; init; } = new AppSettings().sdkEnv;
+    /// <summary>Whether the games start with the development tools on (the debug panel).</summary>
+    public bool devTools { get; init; }
 
     GameServer StartServer(int port) =>
         GameServer.Start(new GameServerOptions { dataDir = Path.Combine(mDir, "server"), time = time, port = port, recordRequests = true, settings = mSettings });
@@ -63,7 +65,7 @@ public sealed class SessionHarness : IDisposable
     {
         var tg = TestGame.Create(store, s => new ShellServices
         {
-            store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows, sdkEnv = sdkEnv }, time = s.time, contentDir = AppContext.BaseDirectory,
+            store = s.store, settings = new AppSettings { archiveKey = "harness", loginWindows = loginWindows, sdkEnv = sdkEnv, devTools = devTools }, time = s.time, contentDir = AppContext.BaseDirectory,
             firstState = firstState ?? s.firstState, emptyStore = emptyStore,
         }, time, scope =>
         {

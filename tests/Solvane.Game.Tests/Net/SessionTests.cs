@@ -490,34 +490,37 @@ public sealed class SessionRuleTests
     // Nothing is sent: the client only needs a handler to hold.
     static readonly EL.HttpConnections kHttp = new();
 
-    static NetworkMan Make(MemoryKeyValueStore store, bool allowDebugClock)
+    static NetworkMan Make(MemoryKeyValueStore store)
     {
         var game = new SolvaneMerge.Game(new ShellServices { store = store, settings = new AppSettings { archiveKey = "k" } });
         GameHallManager.RegisterManagers(game);
         var client = new HttpGameClientMainThread(new HttpGameClientEnvironment { dispatcher = new EL.ThreadDispatcher(), handler = kHttp.handler });
-        return new NetworkMan(game, client, new NetworkManOptions { store = store, allowDebugClock = allowDebugClock });
+        return new NetworkMan(game, client, new NetworkManOptions { store = store });
     }
 
     [Theory]
-    [InlineData(true, "-3600", -3600)]
-    [InlineData(true, "", 0)]
-    [InlineData(true, "soon", 0)]
-    [InlineData(false, "-3600", 0)] // a player's build never reads it
-    public void The_debug_clock_offset_is_read_only_where_debugging_is_allowed(bool allow, string stored, long expected)
+    [InlineData("-3600", -3600)]
+    [InlineData("", 0)]
+    [InlineData("soon", 0)]
+    [InlineData("9223372036854775808", 0)] // beyond a signed 64-bit number
+    public void The_debug_clock_offset_is_read_at_construction_and_set_at_once(string stored, long expected)
     {
         var store = new MemoryKeyValueStore();
         store.SetString(NetworkMan.kDebugBiasKey, stored);
-        var net = Make(store, allow);
+        var net = Make(store);
         Assert.Equal(expected, net.networkBias);
         net.DebugSetNetworkBias(120);
-        Assert.Equal(allow ? 120 : 0, net.networkBias);
+        Assert.Equal(120, net.networkBias);
+        Assert.Equal("120", store.GetString(NetworkMan.kDebugBiasKey));
+        // The next start takes it over.
+        Assert.Equal(120, Make(store).DebugGetNetworkBias());
     }
 
     [Fact]
     public void The_last_confirmed_offset_is_where_a_new_session_starts()
     {
         var store = new MemoryKeyValueStore();
-        Make(store, false)._SyncServerTime(Game.GetTimestampLocalSeconds() + 500);
-        Assert.Equal(500, Make(store, false).networkBias);
+        Make(store)._SyncServerTime(Game.GetTimestampLocalSeconds() + 500);
+        Assert.Equal(500, Make(store).networkBias);
     }
 }

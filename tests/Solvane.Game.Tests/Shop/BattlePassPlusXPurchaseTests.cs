@@ -75,6 +75,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
     {
         var pass = StartedPass();
         int gems = f.gems;
+        var adapter = new RecordingAdapter();
+        var sdk = PlatformSDK.AddTo(new Node("rec", f.g.host.Engine.KeepRoot), adapter);
+        f.g.services.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
         var w = OpenPlus(pass);
         // Offered: plain plus beside plus-x, the prize's name, the stock the server holds and the store's prices.
         Assert.True(Shown(w, UIBPPlusX.kGroupN) && Shown(w, UIBPPlusX.kGroupX));
@@ -97,6 +100,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         Assert.True(pass.PlusActive);
         Assert.True(pass.PlusXActive);
         Assert.Contains("com.solvane.bp.plusx", f.purchased);
+        // The delivery is reported once with the plus-x package bought.
+        var bought = JsonDocument.Parse(Assert.Single(adapter.events, a => a.name == "bp_realbuy").json).RootElement;
+        Assert.Equal((pass.BPConfig!.RealPricepkgId, "realPrice"), (bought.GetProperty("realPricepkg_id").GetInt32(), bought.GetProperty("type").GetString()));
         var order = Assert.Single(f.h.server.prizeOrders.Orders(account, pass.Id));
         Assert.Equal(OrderStatus.OrderPaid, order.Status);
         Assert.Equal(49, f.h.server.prizeOrders.Stock(pass.Id));
@@ -227,6 +233,10 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         // The purchase's start was reported once, with the source the window was opened with.
         var start = Assert.Single(adapter.events, a => a.name == "bp_start_buy_during");
         Assert.Equal(nameof(DataTracker.BPBuyFrom.Energy), JsonDocument.Parse(start.json).RootElement.GetProperty("from").GetString());
+        // The delivery is reported once with the plus package bought; plus-x was not.
+        var bought = JsonDocument.Parse(Assert.Single(adapter.events, a => a.name == "bp_buy").json).RootElement;
+        Assert.Equal((pass.BPConfig!.VipPricepkgId, "vipPrice"), (bought.GetProperty("vipPricepkg_id").GetInt32(), bought.GetProperty("type").GetString()));
+        Assert.DoesNotContain(adapter.events, a => a.name == "bp_realbuy");
         Assert.True(pass.PlusActive);
         Assert.False(pass.PlusXActive);
         Assert.Equal(I18N.Text(UINoticeBPPlus.kTitle), TextOf(notice, "Content/Panel/Title/Text"));

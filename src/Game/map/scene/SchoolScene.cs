@@ -144,7 +144,7 @@ public sealed class SchoolScene : Component
         mBox = new CameraBox(desc.boxCenter, desc.boxSize * 0.5f + new Vector2(kSidePan, kFootPan));
         mPan = new CameraOrthoMove(mBox);
         mPinch = new CameraOrthoZoomMoveState(desc.minCameraSize, desc.maxCameraSize, mBox);
-        mTouch = new CameraTouchFSM(mCamera, engine.Touches);
+        mTouch = new CameraTouchFSM(mCamera, TouchEventHelper.Source);
         mTouch.SetState(1, mPan);
         mTouch.SetState(2, mPinch);
         mTouch.onStart = () => { EndEntry(); mCameraAnim.Stop(); };
@@ -322,7 +322,7 @@ public sealed class SchoolScene : Component
         }
         // A glide started by a window or a guide takes over from the fly.
         if (mCameraAnim.isRunning) EndEntry();
-        var touches = Engine.Touches;
+        var touches = TouchEventHelper.Source;
         int n = touches.Count;
         bool overUI = false, decided = false;
         for (int i = 0; i < n; i++)
@@ -359,7 +359,7 @@ public sealed class SchoolScene : Component
         return new Vector3(CameraUtility.Clamp(p.X, min.X, max.X), CameraUtility.Clamp(p.Y, min.Y, max.Y), p.Z);
     }
 
-    void TrackTap(TouchRecords touches, int n)
+    void TrackTap(ITouchSource touches, int n)
     {
         if (!mTapCandidate) return;
         if (n > 1) { mTapCandidate = false; return; }

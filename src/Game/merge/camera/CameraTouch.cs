@@ -23,10 +23,10 @@ public sealed class CameraTouchFSM : FinateStateMachine
     const int kMaxFingers = 9;
     readonly CameraStateBase?[] mStates = new CameraStateBase?[kMaxFingers + 1];
     readonly List<int> mTouches = [];
-    readonly TouchRecords mSource;
+    readonly ITouchSource mSource;
     int mTouchUsedCount;
 
-    public CameraTouchFSM(Camera camera, TouchRecords source)
+    public CameraTouchFSM(Camera camera, ITouchSource source)
     {
         this.camera = camera;
         mSource = source;

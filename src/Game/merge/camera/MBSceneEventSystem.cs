@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// Turns short taps on scene objects into clicks: a finger that lands on a tappable object (one carrying
 /// a scene button, <see cref="MBMeshButton"/>, on itself or above it) and lifts without moving more than
 /// <see cref="kTapSlop170"/> (measured on a 170-dpi screen) clicks the nearest button that takes taps.
-/// A finger that lands on a window is not tracked.
+/// No finger that lands in a frame in which any finger is on a window is tracked.
 /// </summary>
 public sealed class MBSceneEventSystem : Component
 {
@@ -41,13 +41,12 @@ public sealed class MBSceneEventSystem : Component
 
     protected override void Update()
     {
-        var touches = Engine.Touches;
-        int n = touches.Count;
+        int n = TouchEventHelper.touchCount;
         if (n < 1 || Engine.MainCamera == null) return;
         bool decided = false, overUI = false;
         for (int i = 0; i < n; i++)
         {
-            var t = touches.Get(i);
+            var t = TouchEventHelper.GetTouch(i);
             switch (t.Phase)
             {
                 case TouchPhase.Ended:
@@ -55,7 +54,8 @@ public sealed class MBSceneEventSystem : Component
                     End(t);
                     break;
                 case TouchPhase.Began:
-                    if (!decided) { overUI = Engine.Events.IsPointerOverUI(); decided = true; }
+                    // One finger on a window keeps every finger that lands in this frame off the scene.
+                    if (!decided) { overUI = TouchEventHelper.IsAnyTouchOverUI(); decided = true; }
                     if (overUI) break;
                     if (Engine.PickWorld(t.Position, sTappable) is not { } hit) break;
                     GameLog.Map.FormatDebug("MBSceneEventSystem::Update ----> track touch {0}, ({1}, {2})", t.FingerId, t.Position.X, t.Position.Y);

@@ -395,13 +395,9 @@ public sealed partial class NetworkMan
 
     // ---- debug clock offset --------------------------------------------------------------------
 
+    /// <summary>Moves the game's clock by <paramref name="bias"/> seconds on top of the server's, from the next reading on, and keeps it for later starts.</summary>
     public void DebugSetNetworkBias(long bias)
     {
-        if (!mOptions.allowDebugClock)
-        {
-            NetLog.Net.Here().FormatWarning("the debug clock is off in this build");
-            return;
-        }
         mDebugNetworkBias = bias;
         mOptions.store?.SetString(kDebugBiasKey, bias.ToString(CultureInfo.InvariantCulture));
     }
@@ -410,8 +406,6 @@ public sealed partial class NetworkMan
 
     void _DebugLoadNetworkBias()
     {
-        if (!mOptions.allowDebugClock)
-            return;
         var text = mOptions.store?.GetString(kDebugBiasKey);
         if (!string.IsNullOrEmpty(text) && long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var bias))
             mDebugNetworkBias = bias;

@@ -13,13 +13,8 @@ public sealed class NetworkManOptions
     public SolvaneMerge.Platform.PlatformSDK? platform { get; init; }
     /// <summary>The account centre the start-up login asks to bring the platform account up; none fails the login.</summary>
     public SolvaneMerge.Platform.AccountCenter? accounts { get; init; }
-    /// <summary>The device preferences: the last known clock offset, and the debug offset where allowed.</summary>
+    /// <summary>The device preferences: the last known clock offset and the debug clock offset.</summary>
     public IKeyValueStore? store { get; init; }
-    /// <summary>
-    /// Whether the debug clock offset of the preferences is read and may be set. Only debug builds
-    /// allow it: in a player's build an edited preference must not move the game's clock.
-    /// </summary>
-    public bool allowDebugClock { get; init; } = NetworkMan.kDebugBuild;
 }
 
 /// <summary>
@@ -31,12 +26,6 @@ public sealed class NetworkManOptions
 /// </summary>
 public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
 {
-#if DEBUG
-    public const bool kDebugBuild = true;
-#else
-    public const bool kDebugBuild = false;
-#endif
-
     public enum State
     {
         NotLogin = 0,

@@ -93,11 +93,11 @@ public sealed class UIMergeChainProducePanel : Component, IRequiresRectTransform
         }
         // The release that opened the panel is not one elsewhere.
         if (Time.FrameCount == mShownFrame) return;
-        var touches = Engine.Touches;
+        int n = TouchEventHelper.touchCount;
         bool released = false;
-        for (int i = 0; i < touches.Count && !released; i++)
-            released = touches.Get(i).Phase is TouchPhase.Ended or TouchPhase.Canceled;
-        if (released || (touches.Count == 0 && Engine.Input.GetButtonUp(PointerButton.Left))) _TryHide();
+        for (int i = 0; i < n && !released; i++)
+            released = TouchEventHelper.GetTouch(i).Phase is TouchPhase.Ended or TouchPhase.Canceled;
+        if (released || (n == 0 && Engine.Input.GetButtonUp(PointerButton.Left))) _TryHide();
     }
 
     public static UILayout Layout(string name) =>

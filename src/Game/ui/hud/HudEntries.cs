@@ -403,6 +403,8 @@ public static class HudEntries
         ["#DebugCardUnlock"] = "Album unlock",
         ["#DebugNotice"] = "Send a notice",
         ["#DebugChannel"] = "Channel: {0}",
+        ["#DebugInputBuilt"] = "Touch: mouse",
+        ["#DebugInputUI"] = "Touch: UI input",
         ["#DebugInfo"] = "Session: {0}\nClock offset: {1} s\nOrders ready: {2}",
         ["#NoticeItemDesc"] = "{0} just got {1}!",
         ["#NoticePlayerName"] = "Player {0}",

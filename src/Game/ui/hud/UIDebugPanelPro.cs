@@ -9,8 +9,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The debug panel: cheats (currencies, every map order ready), a clock offset where the build allows
-/// one, and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
+/// The debug panel: cheats (currencies, every map order ready), a clock offset a day further on each tap,
+/// and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
 /// <c>--dev</c>); its entry on the menu hides otherwise, and the window refuses to open. A sandbox account
 /// or a debug build alone does not show it. The panel never stores a session key.
 /// </summary>
@@ -89,9 +89,9 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         });
         // The running season journey and race start over.
         On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
+        // Touches from the UI event system's input instead of the built ones, and back.
+        On("BtnInput", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput));
         Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-        // The clock offset exists only in a debug build (the session refuses it elsewhere).
-        Node.Find("Content/Panel/BtnDay")?.SetActive(NetworkMan.kDebugBuild);
     }
 
     /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
@@ -125,6 +125,8 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
     void _RefreshChannel()
     {
         if (Node.Find("Content/Panel/BtnChannel/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.FormatText("#DebugChannel", currentChannel);
+        if (Node.Find("Content/Panel/BtnInput/Text")?.GetComponent<Text>() is { } input)
+            input.Value = I18N.Text(TouchEventHelper.isUseOtherInput ? "#DebugInputUI" : "#DebugInputBuilt");
     }
 
     /// <summary>
@@ -194,25 +196,26 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 880, animated: false,
             UIWindowFrame.TitleBand("#DebugTitle"),
             UIWindowFrame.Close(),
-            Btn("BtnCoins", "#DebugCoins", -110, -120),
-            Btn("BtnGems", "#DebugGems", 110, -120),
-            Btn("BtnEnergy", "#DebugEnergy", -110, -200),
-            Btn("BtnTasks", "#DebugTasks", 110, -200),
-            Btn("BtnDay", "#DebugDay", -110, -280),
-            Btn("BtnNotice", "#DebugNotice", 110, -280),
-            Btn("BtnDecos", "#DebugDecos", -110, -360),
-            Btn("BtnBot", "#DebugBot", -110, -440),
+            Btn("BtnCoins", "#DebugCoins", -110, -112),
+            Btn("BtnGems", "#DebugGems", 110, -112),
+            Btn("BtnEnergy", "#DebugEnergy", -110, -184),
+            Btn("BtnTasks", "#DebugTasks", 110, -184),
+            Btn("BtnDay", "#DebugDay", -110, -256),
+            Btn("BtnNotice", "#DebugNotice", 110, -256),
+            Btn("BtnDecos", "#DebugDecos", -110, -328),
+            Btn("BtnBot", "#DebugBot", -110, -400),
             // The longest channel name must fit the button: a smaller caption.
-            Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -360).Button(UIPalette.Neutral, "", 15),
-            Btn("BtnGallery", "#DebugGallery", 110, -440),
-            Btn("BtnRate", "#DebugRate", -110, -520),
-            Btn("BtnDay3", "#DebugDay3", 110, -520),
-            Btn("BtnSale", "#DebugSaleEvent", -110, -600),
-            Btn("BtnSocial", "#DebugSocial", 110, -600),
-            Btn("BtnCards", "#DebugCardDraw", -110, -680),
-            Btn("BtnEventReset", "#DebugEventReset", 110, -680),
-            Btn("BtnCardReset", "#DebugCardReset", -110, -760),
-            Btn("BtnCardUnlock", "#DebugCardUnlock", 110, -760),
+            Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -328).Button(UIPalette.Neutral, "", 15),
+            Btn("BtnGallery", "#DebugGallery", 110, -400),
+            Btn("BtnRate", "#DebugRate", -110, -472),
+            Btn("BtnDay3", "#DebugDay3", 110, -472),
+            Btn("BtnSale", "#DebugSaleEvent", -110, -544),
+            Btn("BtnSocial", "#DebugSocial", 110, -544),
+            Btn("BtnCards", "#DebugCardDraw", -110, -616),
+            Btn("BtnEventReset", "#DebugEventReset", 110, -616),
+            Btn("BtnCardReset", "#DebugCardReset", -110, -688),
+            Btn("BtnCardUnlock", "#DebugCardUnlock", 110, -688),
+            Btn("BtnInput", "#DebugInputBuilt", -110, -760),
             // Three lines of session state under the last row of buttons.
             Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
         .Build();

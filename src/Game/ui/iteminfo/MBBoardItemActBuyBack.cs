@@ -22,10 +22,12 @@ public sealed class MBBoardItemActBuyBack : MBBoardItemActBase
 
     public override void OnBtnClick()
     {
-        // Race energy carried by a sold item is paid only once the sale is final (the held item gives way to the
-        // next sale or the buy-back ends), so buying it back has no energy to take back and a sell and buy-back
-        // repeated pays nothing until the item is finally gone.
+        var item = AroundBoard.boardView.world?.undoItem;
         if (board == null || !board.UndoSellItem()) return;
+        // The sale paid the race the energy the item carries: buying it back takes that energy back.
+        if (item?.GetEnabledCom<ItemActivityComponent>() is { } act && !ItemUtility.IsInBubble(item)
+            && MBItemIndicator.queries.visiblePvpEventId == act.activityId)
+            global::Game.Instance?.GetManager<ActivityEnergyMan>()?.UseEnergy(act.activityEnergy, GameAction.UndoSell);
         BoardSelection.SelectItem(null);
     }
 }
