@@ -224,7 +224,7 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
-    public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_offers_the_purchase()
+    public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_waits_for_the_store_s_price_before_it_sells()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         Run(g, SeasonOpenings.CoReachSeason());
@@ -237,10 +237,14 @@ public sealed class BattlePassPlayTests
         // Gems 10 + 20 + 30 + 50, energy 30 + 50, coins 300; the plus pass's own node is not a reward.
         Assert.Equal([(1, 110), (31, 80), (5, 300)], UIBPPlus.PlusRewards(pass));
         Assert.Equal(3, w.cells.Count(c => c.obj!.ActiveSelf));
-        // Offline the price comes from the packaged price sheet.
-        var product = g.game!.GetManager<IAPShopMan>()!.GetProductById(pass.BPConfig!.VipPrice)!;
-        Assert.Equal(product.price, w.Node.Find(UIBPPlus.kBtnBuy + "/Text")!.GetComponent<Text>()!.Value);
-        Assert.NotEmpty(product.price);
-        Assert.True(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
+        // The pass's worth and the texts of a purchase.
+        Assert.Equal("400% value", w.Node.Find(UIBPPlus.kGroupValue + "/TextValue")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.Text(UIBPPlus.kTitleBuy), w.Node.Find(UIBPPlus.kDescTitle)!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.Text(UIBPPlus.kConfirmBuy), w.Node.Find(UIBPPlus.kBtnBuy + "/Text")!.GetComponent<Text>()!.Value);
+        // Offline the store never initialises: the price waits and the button sells nothing.
+        Assert.False(g.game!.GetManager<IAPShopMan>()!.isInitialized);
+        Assert.True(w.waitingForPrice);
+        Assert.False(w.Node.Find(UIBPPlus.kPrice)!.ActiveSelf);
+        Assert.False(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
     }
 }

@@ -420,11 +420,14 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         if (mNext != null && e.FreeTrack != null) mNext.Refresh(e.FreeTrack, e.PlusTrack);
     }
 
-    /// <summary>With plus-x bought, "plus active" leads to its order, dotted while the order still needs an address.</summary>
+    /// <summary>
+    /// "Plus active" leads to the plus window: with plus-x bought that is its order, dotted while the order still
+    /// needs an address.
+    /// </summary>
     void RefreshPlusXOrder(BPEvent e)
     {
         SetText(kUnlocked, I18N.Text(e.PlusXActive ? PlusXWindows.kOrderHead : "#BpPlusActive"));
-        Node.Find(kBtnOrder)?.SetActive(e.PlusXActive);
+        Node.Find(kBtnOrder)?.SetActive(true);
         Node.Find(kOrderDot)?.SetActive(e.PlusXInfoNeedFill);
     }
 
@@ -630,51 +633,135 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 }
 
 /// <summary>
-/// The plus purchase: what plus pays (the plus rewards, those reached now first), the price, and the purchase through
-/// the store; a purchase that goes through shows the plus notice, which goes on to the main window with plus unlocked.
+/// The plus purchase: what plus pays over the pass, its worth, the price (a wait mark until the store knows its
+/// prices) and the purchase through the store; a purchase that goes through shows the plus notice, which goes on to
+/// the main window with plus unlocked. After the pass it is the last chance (see the other half).
 /// </summary>
 public sealed partial class UIBPPlus : ActivityUI<BPEvent>
 {
-    public const string kBtnBuy = "Content/Panel/BtnBuy";
-    public const string kRewards = "Content/Panel/Rewards";
+    public const string kBtnBuy = "Content/Panel/BtnConfirm";
+    public const string kDescTitle = "Content/Panel/DescTitle", kDesc = "Content/Panel/Desc";
+    public const string kGroupInfo = "Content/Panel/GroupInfo", kRewards = kGroupInfo + "/Rewards";
+    public const string kGroupReward = "Content/Panel/GroupReward", kRewardScroll = kGroupReward + "/Scroll", kRewardList = kRewardScroll + "/Content";
+    public const string kGroupValue = "Content/Panel/GroupValue", kGroupPrice = "Content/Panel/GroupPrice", kGroupChance = "Content/Panel/GroupChance";
+    public const string kPrice = kGroupPrice + "/Price", kWaitPrice = kGroupPrice + "/WaitPrice";
+    public const string kTitleBuy = "#BpbuyTitle2", kTitleBought = "#BpbuyTitle3", kDescBuy = "#BpbuyDesc1";
+    public const string kConfirmBought = "#IceBreakBought", kConfirmBuy = "#SeEventContinueBuy", kChance = "#BpLastChance";
     protected override ActivityType activityType => ActivityType.BpEvent;
-    /// <summary>How many reward cells the plus window's row shows.</summary>
+    /// <summary>How many cells the row of what plus pays shows.</summary>
     public const int kRowCells = 5;
+    /// <summary>A reward cell's width and the gap after it in the lists (design units).</summary>
+    public const float kCellW = 84, kCellGap = 12;
+    readonly List<BPRewardItem> mInfoCells = new();
     readonly List<BPRewardItem> mCells = new();
     int mFrom;
     bool mBuying;
 
-    public IReadOnlyList<BPRewardItem> cells => mCells;
+    /// <summary>The cells of the list shown: the last chance's rewards after the pass, what plus pays during it.</summary>
+    public IReadOnlyList<BPRewardItem> cells => lastChance ? mCells : mInfoCells;
+    /// <summary>The store's prices are not known yet: the price waits and the button does nothing.</summary>
+    public bool waitingForPrice => Node.Find(kWaitPrice)?.ActiveSelf ?? false;
 
     protected override void OnCreate()
     {
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
-        Bind(kBtnBuy, Buy);
+        Bind(kBtnBuy, ConfirmClick);
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
     {
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshIAPPrice, opening);
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         e.TryFixStarted();
         PrepareLastChance(e);
+        Refresh(e);
+    }
+
+    void Show(string path, bool on) => Node.Find(path)?.SetActive(on);
+
+    /// <summary>The groups and texts of the mode: the purchase during the pass, the last chance after it.</summary>
+    void Refresh(BPEvent e)
+    {
+        foreach (var g in new[] { kGroupChance, kGroupInfo, kGroupPrice, kGroupReward, kGroupValue }) Show(g, false);
         SetText("Content/Panel/Title/Text", I18N.Text(BattlePassWindows.kPlusName));
-        SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kPlusDesc));
-        var iap = Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(e.BPConfig?.VipPrice ?? 0);
-        SetText(kBtnBuy + "/Text", iap is { price.Length: > 0 } p ? p.price : iap?.config.PriceText ?? "");
-        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = !e.PlusActive && iap != null;
-        if (Node.Find(kRewards + "/Item") is { } template)
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        if (!lastChance)
         {
-            BPRewardItem.FillList(mCells, template, mergedList ?? PlusRewards(e), GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
-            // A row of cells from the left, as many as the row holds.
-            for (int i = 0; i < mCells.Count; i++)
-                if (mCells[i].obj?.RectTransform is { } rt)
-                {
-                    rt.AnchoredPosition = rt.AnchoredPosition with { X = (50 + 96 * i) * UILayout.kUnit };
-                    if (i >= kRowCells) mCells[i].obj!.SetActive(false);
-                }
+            Show(kGroupInfo, true);
+            if (Node.Find(kRewards + "/Item") is { } template) FillRow(mInfoCells, template, PlusRewards(e), texts, kRowCells);
+            SetText(kDesc, I18N.Text(kDescBuy));
+            if (e.PlusActive)
+            {
+                SetText(kDescTitle, I18N.Text(kTitleBought));
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBought));
+            }
+            else
+            {
+                Show(kGroupPrice, true);
+                Show(kGroupValue, true);
+                SetText(kDescTitle, I18N.Text(kTitleBuy));
+                SetText(kGroupValue + "/TextValue", I18N.FormatText(PlusXWindows.kValue, e.BPConfig?.VipDiscount ?? 0));
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBuy));
+            }
         }
-        RefreshLastChance(e);
+        else
+        {
+            Show(kGroupReward, true);
+            if (Node.Find(kRewardList + "/Item") is { } template) FillRow(mCells, template, mergedList ?? [], texts, int.MaxValue);
+            SetText(kDescTitle, I18N.Text(e.PlusActive ? kTitleBought : kTitleBuy));
+            RefreshLastChance(e);
+            if (!e.PlusActive)
+            {
+                Show(kGroupChance, true);
+                Show(kGroupPrice, true);
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBuy));
+            }
+        }
+        RefreshIAPPrice();
+    }
+
+    /// <summary>
+    /// One cell per reward from the left; the last chance's list scrolls sideways once it is wider than its view,
+    /// the row of what plus pays shows its first <paramref name="max"/>.
+    /// </summary>
+    void FillRow(List<BPRewardItem> list, Node template, IReadOnlyList<(int id, int count)> rewards, IRewardTexts texts, int max)
+    {
+        BPRewardItem.FillList(list, template, rewards, texts);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].obj?.RectTransform is { } rt)
+            {
+                rt.AnchoredPosition = rt.AnchoredPosition with { X = (kCellW / 2 + 8 + (kCellW + kCellGap) * i) * UILayout.kUnit };
+                if (i >= max) list[i].obj!.SetActive(false);
+            }
+        if (template.Parent?.RectTransform is { } content && template.Parent.Parent is { RectTransform: { } view } viewNode && viewNode.GetComponent<ScrollRect>() is { } scroll)
+        {
+            // The content hangs from the view's left edge and is as wide as its cells.
+            float width = (16 + (kCellW + kCellGap) * rewards.Count) * UILayout.kUnit;
+            content.AnchorMin = new Vector2(0, 0);
+            content.AnchorMax = new Vector2(0, 1);
+            content.Pivot = new Vector2(0, 0.5f);
+            content.SizeDelta = new Vector2(Math.Max(view.Size.X, width), 0);
+            scroll.Content = content;
+            scroll.Vertical = false;
+            scroll.Horizontal = width > view.Size.X;
+            scroll.SetContentPosition(new Vector2(0, 0));
+        }
+    }
+
+    /// <summary>
+    /// The price once the store is ready; until then the wait mark shows and a button that buys does nothing. A
+    /// button that only closes or claims what plus already bought waits for no price.
+    /// </summary>
+    void RefreshIAPPrice()
+    {
+        if (Activity is not { } e) return;
+        var iap = Game.Instance?.GetManager<IAPShopMan>();
+        bool ready = iap?.isInitialized ?? false;
+        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = ready || !(Node.Find(kGroupPrice)?.ActiveSelf ?? false);
+        Show(kPrice, ready);
+        Show(kWaitPrice, !ready);
+        if (ready) SetText(kPrice, PlusXWindows.PriceText(iap!, e.BPConfig?.VipPrice ?? 0));
     }
 
     /// <summary>The plus track's rewards summed by id, in the order they first appear: what plus pays over the whole pass.</summary>
@@ -694,12 +781,18 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
         return list;
     }
 
-    void Buy()
+    /// <summary>During the pass: bought closes, else plus is bought. After it: see the last chance.</summary>
+    void ConfirmClick()
     {
         if (Activity is not { } e || mBuying) return;
         if (!e.EventActive)
         {
             ConfirmAfterEnd(e);
+            return;
+        }
+        if (e.PlusActive)
+        {
+            Close();
             return;
         }
         mBuying = true;
@@ -867,7 +960,7 @@ public static class BattlePassWindows
                     Ui("GroupPurchase").Box(240, 70, 0, 0, 140, 70).Children(
                         Ui("BtnPlus").Fill().Button(UIPalette.Accent, "#BpBtnPlus", 22)),
                     Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Children(
-                        Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>().Hidden(),
+                        Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
@@ -881,21 +974,35 @@ public static class BattlePassWindows
         return node;
     }
 
+    static UILayout RewardCell() =>
+        Ui("Item").Box(UIBPPlus.kCellW, UIBPPlus.kCellW, 0, 0.5f, 50, 0).Children(
+            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("ImageItem").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)));
+
     static Node PlusTemplate() =>
         Ui(PlusWindow).Fill().With<UIBPPlus>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 560, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                Ui("Panel").Box(520, 600, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Header(),
                     Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false)
                         .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPlusIcon); }),
-                    Ui("Desc").Box(460, 60, 0.5f, 1, 0, -222).Label("", 18),
-                    Ui("Rewards").Box(460, 150, 0.5f, 1, 0, -330).Children(
-                        Ui("Item").Box(84, 84, 0, 0.5f, 50, 0).Children(
-                            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
-                                Ui("ImageItem").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                                Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)))),
-                    Ui("BtnBuy").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
+                    Ui("GroupValue").Box(110, 34, 0.5f, 1, 120, -100).Panel(UIPalette.Accent, catchInput: false).Children(
+                        Ui("TextValue").Fill().Label("", 17, color: UIPalette.OnButton)).Hidden(),
+                    Ui("GroupChance").Box(150, 34, 0.5f, 1, -130, -100).Panel(UIPalette.Alert, catchInput: false).Children(
+                        Ui("Text").Fill().Label(UIBPPlus.kChance, 17, color: UIPalette.OnButton)).Hidden(),
+                    Ui("DescTitle").Box(460, 32, 0.5f, 1, 0, -206).Label("", 22, color: UIPalette.Windows.PassBand),
+                    Ui("Desc").Box(460, 60, 0.5f, 1, 0, -252).Label("", 17),
+                    Ui("GroupInfo").Box(460, 110, 0.5f, 1, 0, -345).Children(
+                        Ui("Rewards").Fill().Children(RewardCell())).Hidden(),
+                    Ui("GroupReward").Box(460, 110, 0.5f, 1, 0, -345).Children(
+                        Ui("Scroll").Fill().ScrollList().Children(
+                            Ui("Content").Fill().Children(RewardCell()))).Hidden(),
+                    Ui("GroupPrice").Box(240, 30, 0.5f, 0, 0, 128).Children(
+                        Ui("Price").Fill().Label("", 22, color: UIPalette.Ink),
+                        Ui("WaitPrice").Fill().Label("...", 22, color: UIPalette.Ink).Hidden()).Hidden(),
+                    Ui("BtnConfirm").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
