@@ -200,7 +200,7 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
             Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
             Ui("ImgRank").Box(40, 40, 0, 0.5f, 36, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
             Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
-            Ui("Wait").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Dim, catchInput: false).Label("...", 18, color: UIPalette.OnButton).Hidden(),
+            Ui("Wait").Box(26, 26, 0, 0.5f, 88, 0).Mark(UIMarks.kWait).Hidden(),
             Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden().Children(
                 Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
