@@ -55,8 +55,12 @@ public sealed class LoopbackListenerTests : IDisposable
         Assert.NotNull(listener);
         int port = listener.port;
         await (await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, listener = listener })).DisposeAsync();
-        // The server closed the socket it was handed: the port can be bound anew.
+        // The server closed the socket it was handed: the port can be bound and listened on anew. Address reuse lets
+        // the bind share the port with another program's outgoing connection that the system may have given it
+        // meanwhile; a socket still listening there would make it fail all the same.
         using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        again.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
         again.Bind(new IPEndPoint(IPAddress.Loopback, port));
+        again.Listen();
     }
 }

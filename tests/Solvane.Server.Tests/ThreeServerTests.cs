@@ -279,10 +279,16 @@ public sealed class ThreeServerTests(ThreeServers three) : IClassFixture<ThreeSe
             var guess = new PlayerClient(mHttp, Url(i % 2), "limit-owner", "guess-" + i);
             Assert.Equal(ServerErrorCodes.CheckZxidFailed, (await Assert.ThrowsAsync<CallFailedException>(() => guess.LogIn(default))).code);
         }
+        // Both servers now hold the next guess. The first wait is 1 s, counted in whole seconds of the clock, so on a
+        // slow machine it may run out before a guess arrives: that guess counts as one more wrong key and the wait
+        // doubles. One such guess per server is allowed, no more: counted per server, the server that saw fewer of
+        // the guesses would let several more through before holding.
         foreach (int server in new[] { 0, 1 })
         {
+            int code, through = 0;
             var held = new PlayerClient(mHttp, Url(server), "limit-owner", "one-more-guess");
-            Assert.Equal((int)netutils.ErrorCode.RateLimit, (await Assert.ThrowsAsync<CallFailedException>(() => held.LogIn(default))).code);
+            while ((code = (await Assert.ThrowsAsync<CallFailedException>(() => held.LogIn(default))).code) == ServerErrorCodes.CheckZxidFailed && ++through < 2) { }
+            Assert.Equal((int)netutils.ErrorCode.RateLimit, code);
         }
     }
 
