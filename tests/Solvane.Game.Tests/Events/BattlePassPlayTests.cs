@@ -120,7 +120,7 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
-    public void A_level_cell_s_lock_opens_with_the_plus_show_and_a_waiting_reward_glows_pulses_and_keeps_its_star_until_claimed()
+    public void A_level_cell_s_lock_opens_with_the_plus_show_and_a_waiting_reward_glows_pulses_once_and_keeps_its_star_until_claimed()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         Run(g, SeasonOpenings.CoReachSeason());
@@ -135,10 +135,10 @@ public sealed class BattlePassPlayTests
         var ahead = cell1.trackNormal.item[0];
         // Reached and waiting: glow, pulse, star, the waiting count colour; not reached: none of it but the star.
         Assert.True(reached.effect!.ActiveSelf && reached.effectStar!.ActiveSelf);
-        Assert.True(reached.tween!.Player.IsPlayingClip(MBBPRewardCell.kPulse));
+        Assert.True(reached.pulsed);
         Assert.Equal(cell0.trackNormal.countColor[0], reached.textColor!.EffectColor);
         Assert.False(ahead.effect!.ActiveSelf);
-        Assert.False(ahead.tween!.Player.IsPlaying);
+        Assert.False(ahead.pulsed || ahead.tween!.Player.IsPlaying);
         Assert.Equal(cell1.trackNormal.countColor[1], ahead.textColor!.EffectColor);
         // Without plus every plus lock rests closed.
         Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
@@ -147,7 +147,7 @@ public sealed class BattlePassPlayTests
         cell0.trackNormal.btnClaim!.Click();
         Land(g);
         Assert.False(reached.effectStar!.ActiveSelf);
-        Assert.False(reached.tween!.Player.IsPlaying);
+        Assert.False(reached.pulsed || reached.tween!.Player.IsPlaying);
         Assert.Equal(cell0.trackNormal.countColor[1], reached.textColor!.EffectColor);
 
         // Plus arrives: the show opens every plus lock, which stays shown until the next refresh hides it.

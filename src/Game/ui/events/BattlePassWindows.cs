@@ -89,8 +89,10 @@ public sealed class MBBPRewardCell : Component
         public Node? obj, group, tick, effect;
         /// <summary>The idle star while the reward is not claimed (a cell may have none).</summary>
         public Node? effectStar;
-        /// <summary>The icon's pulse while the reward waits to be claimed.</summary>
+        /// <summary>The icon's pulse when the reward comes to wait for its claim (once: a window at rest stays still).</summary>
         public ClipPlayerComponent? tween;
+        /// <summary>The pulse has played for this wait.</summary>
+        public bool pulsed;
         public UIImageRes? imgIcon;
         public Text? textCount;
         /// <summary>The count's shadow.</summary>
@@ -256,9 +258,10 @@ public sealed class MBBPRewardCell : Component
         it.effect?.SetActive(readyOpen);
         if (it.tween != null)
         {
-            if (readyOpen) { if (!it.tween.Player.IsPlayingClip(kPulse)) it.tween.Play(kPulse); }
-            else it.tween.Player.Stop();
+            if (readyOpen && !it.pulsed) it.tween.Play(kPulse);
+            else if (!readyOpen) it.tween.Player.Stop();
         }
+        it.pulsed = readyOpen;
         if (!readyOpen && it.imgIcon != null) it.imgIcon.Node.LocalScale = System.Numerics.Vector3.One;
         it.effectStar?.SetActive(!claimed);
     }
@@ -1238,7 +1241,7 @@ public static class BattlePassWindows
                     Ui("Effect").Fill(-6).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden(),
                     Ui("Group").Fill().Children(
                         Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))
-                            .With<ClipPlayerComponent>(c => c.Player.AddClip(new AnimationClip(MBBPRewardCell.kPulse, 1.2f, loop: true)
+                            .With<ClipPlayerComponent>(c => c.Player.AddClip(new AnimationClip(MBBPRewardCell.kPulse, 1.2f)
                                 .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.6f, 1.08f), new Keyframe(1.2f, 1)))),
                         Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                         Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
