@@ -237,7 +237,7 @@ public sealed class BingoEventTests : IDisposable
     }
 
     [Fact]
-    public void The_card_s_info_button_opens_the_rules_with_the_line_and_card_rewards_and_Escape_closes_them()
+    public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
     {
         var e = Event();
         Assert.True(e.TryUnlockNext(true));
@@ -254,6 +254,14 @@ public sealed class BingoEventTests : IDisposable
         rules.OnNavBack();
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: "the rules to close");
         Assert.True(card.isOpen);
+
+        // A cell's own info mark shows the merge chain of the item its order asks for.
+        var cell = e.CellList.First(c => !c.Done);
+        var mark = card.Node.Find($"{UIBingoEvent.kGrid}/Cell{cell.i}/BtnInfo")!;
+        Assert.True(mark.ActiveSelf);
+        g.Tap(mark);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain), what: "the item's chain");
+        Assert.False(UIManager.Instance.IsOpen(BingoTaskWindows.Task));
     }
 
     [Fact]

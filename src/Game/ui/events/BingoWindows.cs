@@ -50,6 +50,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             {
                 int index = i;
                 if (grid.GetChild(i).GetComponent<Button>() is { } b) b.AddClick(() => TapCell(index));
+                if (grid.GetChild(i).Find("BtnInfo")?.GetComponent<Button>() is { } info) info.AddClick(() => CellInfoClick(index));
             }
     }
 
@@ -93,6 +94,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
                 : c.State == Merge.MergeOrder.State.Finished ? UIPalette.EventCards.BingoReady : UIPalette.EventCards.BingoCell;
             SetCell(cell, texts.GetRewardIcon(c.ItemId, 1), c.Done ? "" : $"{have}/{need}", back);
             cell.Find("Done")?.SetActive(c.Done);
+            cell.Find("BtnInfo")?.SetActive(!c.Done && UIUtility.CanPopupMergeItemDetail(c.ItemId));
         }
         SetText(kLevel, BingoWindows.Format(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel), e.CellCompleted, e.Size));
         var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
@@ -135,6 +137,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     }
 
     /// <summary>Opens the detail of the line, diagonal or full-card reward.</summary>
+    /// <summary>The merge chain of cell <paramref name="index"/>'s item.</summary>
+    public void CellInfoClick(int index)
+    {
+        if (Activity is { } e && index < e.CellList.Count) UIUtility.ShowMergeChain(e.CellList[index].ItemId);
+    }
+
     /// <summary>Opens the rules page.</summary>
     public void InfoClick() => Activity?.OpenWindow(UIBingoProgression.WindowName);
 
@@ -242,7 +250,8 @@ public static class BingoWindows
                 .Panel(UIPalette.EventCards.BingoCell).With<Button>().Children(
                     Ui("Icon").Fill(14, 8, 14, 26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Count").Box(kCell, 24, 0.5f, 0, 0, 14).Label("", 18, color: UIPalette.Ink),
-                    Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden());
+                    Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden(),
+                    Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
         }
         float side = BingoEvent.Side * (kCell + kGap) - kGap;
         return Ui(nameof(UIBingoEvent)).Fill().With<UIBingoEvent>().Children(
