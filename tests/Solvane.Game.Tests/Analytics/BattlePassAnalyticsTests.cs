@@ -33,7 +33,7 @@ public sealed class BattlePassAnalyticsTests
 
         SeasonOpenings.FinishOrders(pass, 1);
         var w = (UIInfoBP)UIManager.Instance.TryGetUI(info)!;
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         g.Tap(w.rewardCell0!.trackNormal.btnClaim!.Node);
         SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
 

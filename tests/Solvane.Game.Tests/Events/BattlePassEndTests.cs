@@ -142,15 +142,16 @@ public sealed class BattlePassEndTests
         var plus = Opened<UIBPPlus>(g, BattlePassWindows.PlusWindow);
         Land(g);
 
-        // The purchase offline does not go through: the window stays and nothing changes.
+        // Offline the store never knows its prices: the price waits, and a tap on the buy button starts no purchase;
+        // the window stays and nothing changes.
         double gems = Coins(g, CoinType.Gem);
         var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
         var sdk = SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("rec", g.host.Engine.KeepRoot), adapter);
         g.services.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
-        plus.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Click();
-        // Its start is reported with the end claim as its source.
-        var start = Assert.Single(adapter.events, a => a.name == "bp_start_buy_during");
-        Assert.Equal(nameof(DataTracker.BPBuyFrom.End), System.Text.Json.JsonDocument.Parse(start.json).RootElement.GetProperty("from").GetString());
+        Assert.True(plus.waitingForPrice);
+        Assert.True(plus.Node.Find(UIBPPlus.kGroupChance)!.ActiveSelf);
+        g.Tap(plus.Node.Find(UIBPPlus.kBtnBuy)!);
+        Assert.DoesNotContain(adapter.events, a => a.name == "bp_start_buy_during");
         SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(UIConfig.Get("UIModalTaskPool")), 300);
         Assert.True(plus.isOpen);
         Assert.False(pass.PlusActive);

@@ -37,7 +37,7 @@ public sealed class BattlePassPlayTests
 
         var w = OpenInfo(g, pass);
         // The window runs the bar up to the points.
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         // Level 0 (5 points) is reached, level 1 (20) not; the plus side is locked without plus.
         var cell0 = w.rewardCell0!;
         var cell1 = w.Cells[0];
@@ -63,7 +63,7 @@ public sealed class BattlePassPlayTests
         SeasonPlayTests.StepUntil(g, () => w.Node.Find("Content/Panel/GroupUnlocked")!.ActiveSelf);
         Assert.False(cell1.trackPlus.objLock!.ActiveSelf);
         SeasonOpenings.FinishOrders(pass, 1);
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         g.host.Step();
         Assert.True(MBBPRewardCell.Claimable(cell1.trackPlus));
         double gems = game.coinMan!.GetCoin(CoinType.Gem).value;
@@ -76,6 +76,87 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
+    public void Levels_earned_while_the_pass_was_shut_are_replayed_when_it_opens_line_fade_climb_node_pops_claim_buttons_and_lines_drawn_again()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        Assert.False(w.progressVisual);
+        w.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !w.isOpen);
+
+        // Three orders while the pass is shut: their points pass levels 0 (5) and 1 (20).
+        SeasonOpenings.FinishOrders(pass, 3);
+        w = OpenInfo(g, pass);
+        Assert.True(w.progressVisual);
+        var cell0 = w.rewardCell0!;
+        var cell1 = w.Cells[0];
+        // At first the list shows the pass as it was last seen.
+        Assert.False(MBBPRewardCell.Claimable(cell0.trackNormal));
+        Assert.False(MBBPRewardCell.Claimable(cell1.trackNormal));
+        Assert.Equal(1, w.lineShown, 2);
+
+        // The replay starts once the run-up reaches the last segment: the lines fade out first.
+        SeasonPlayTests.StepUntil(g, () => w.animating);
+        SeasonPlayTests.StepUntil(g, () => w.lineShown == 0);
+        Assert.False(MBBPRewardCell.Claimable(cell1.trackNormal));
+        // The climb passes level 1: its node pops and its claim button pops up.
+        SeasonPlayTests.StepUntil(g, () => MBBPRewardCell.Claimable(cell1.trackNormal));
+        Assert.True(cell1.trackNormal.animClaim!.Player.IsPlayingClip(MBBPRewardCell.kClaimShow));
+        Assert.True(cell1.animNode!.Player.IsPlayingClip(MBBPRewardCell.kClaimShow) || cell1.animNode.Player.Current == null);
+        // The lines are drawn in again and glow near the end.
+        SeasonPlayTests.StepUntil(g, () => w.lineEffectShown);
+        Assert.True(w.lineShown >= UIInfoBP.lineEffectPercent - 0.05f);
+        SeasonPlayTests.StepUntil(g, () => w.settled);
+        Assert.Equal(1, w.lineShown, 2);
+        Assert.Equal(pass.FreeTrack!.Progress, w.InfoActiveTrack!.Progress, 1);
+        Assert.True(MBBPRewardCell.Claimable(cell0.trackNormal));
+        Assert.True(MBBPRewardCell.Claimable(cell1.trackNormal));
+        // The rows are still the player's to claim: the replay claimed nothing.
+        Assert.False(pass.FreeTrack!.IsClaimed(20));
+    }
+
+    [Fact]
+    public void A_level_cell_s_lock_opens_with_the_plus_show_and_a_waiting_reward_glows_pulses_once_and_keeps_its_star_until_claimed()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        SeasonOpenings.FinishOrders(pass, 1);
+        var w = OpenInfo(g, pass);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
+        var cell0 = w.rewardCell0!;
+        var cell1 = w.Cells[0];
+        var reached = cell0.trackNormal.item[0];
+        var ahead = cell1.trackNormal.item[0];
+        // Reached and waiting: glow, pulse, star, the waiting count colour; not reached: none of it but the star.
+        Assert.True(reached.effect!.ActiveSelf && reached.effectStar!.ActiveSelf);
+        Assert.True(reached.pulsed);
+        Assert.Equal(cell0.trackNormal.countColor[0], reached.textColor!.EffectColor);
+        Assert.False(ahead.effect!.ActiveSelf);
+        Assert.False(ahead.pulsed || ahead.tween!.Player.IsPlaying);
+        Assert.Equal(cell1.trackNormal.countColor[1], ahead.textColor!.EffectColor);
+        // Without plus every plus lock rests closed.
+        Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
+        Assert.True(cell1.trackPlus.animLock!.Player.IsPlayingClip(MBBPRewardCell.kLockClose));
+
+        cell0.trackNormal.btnClaim!.Click();
+        Land(g);
+        Assert.False(reached.effectStar!.ActiveSelf);
+        Assert.False(reached.pulsed || reached.tween!.Player.IsPlaying);
+        Assert.Equal(cell0.trackNormal.countColor[1], reached.textColor!.EffectColor);
+
+        // Plus arrives: the show opens every plus lock, which stays shown until the next refresh hides it.
+        Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
+        SeasonPlayTests.StepUntil(g, () => cell1.trackPlus.animLock!.Player.IsPlayingClip(MBBPRewardCell.kLockOpen));
+        Assert.True(cell1.trackPlus.objLock!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_pass_list_scrolls_under_the_players_drag_and_the_marker_stays_on_the_lists_edge_past_the_fill()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
@@ -85,7 +166,7 @@ public sealed class BattlePassPlayTests
         // Every bar reached: eight levels, more than the list shows at once.
         pass.AddToken(pass.DetailConfig!.TokenId, 210);
         var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         Assert.Equal(EL.I18N.Text("#BpSubtitle1"), w.Node.FindComponent<Text>(UIInfoBP.kName)!.Value);
         var view = w.Node.Find(UIInfoBP.kScroll)!.RectTransform!;
         var content = w.Node.Find(UIInfoBP.kList)!.RectTransform!;
@@ -124,7 +205,7 @@ public sealed class BattlePassPlayTests
         row.Reward.Add(Lantern + ":1");
         SeasonOpenings.FinishOrders(pass, 1);
         var w = OpenInfo(g, pass);
-        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable);
+        SeasonPlayTests.StepUntil(g, () => pass.FreeTrack!.Stable && w.settled);
         var res = UIConfig.Get(BattlePassWindows.InfoWindow);
 
         g.Tap(w.rewardCell0!.trackNormal.btnClaim!.Node);
@@ -224,7 +305,7 @@ public sealed class BattlePassPlayTests
     }
 
     [Fact]
-    public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_offers_the_purchase()
+    public void The_plus_window_lists_what_plus_pays_summed_by_reward_and_waits_for_the_store_s_price_before_it_sells()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         Run(g, SeasonOpenings.CoReachSeason());
@@ -237,10 +318,14 @@ public sealed class BattlePassPlayTests
         // Gems 10 + 20 + 30 + 50, energy 30 + 50, coins 300; the plus pass's own node is not a reward.
         Assert.Equal([(1, 110), (31, 80), (5, 300)], UIBPPlus.PlusRewards(pass));
         Assert.Equal(3, w.cells.Count(c => c.obj!.ActiveSelf));
-        // Offline the price comes from the packaged price sheet.
-        var product = g.game!.GetManager<IAPShopMan>()!.GetProductById(pass.BPConfig!.VipPrice)!;
-        Assert.Equal(product.price, w.Node.Find(UIBPPlus.kBtnBuy + "/Text")!.GetComponent<Text>()!.Value);
-        Assert.NotEmpty(product.price);
-        Assert.True(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
+        // The pass's worth and the texts of a purchase.
+        Assert.Equal("400% value", w.Node.Find(UIBPPlus.kGroupValue + "/TextValue")!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.Text(UIBPPlus.kTitleBuy), w.Node.Find(UIBPPlus.kDescTitle)!.GetComponent<Text>()!.Value);
+        Assert.Equal(EL.I18N.Text(UIBPPlus.kConfirmBuy), w.Node.Find(UIBPPlus.kBtnBuy + "/Text")!.GetComponent<Text>()!.Value);
+        // Offline the store never initialises: the price waits and the button sells nothing.
+        Assert.False(g.game!.GetManager<IAPShopMan>()!.isInitialized);
+        Assert.True(w.waitingForPrice);
+        Assert.False(w.Node.Find(UIBPPlus.kPrice)!.ActiveSelf);
+        Assert.False(w.Node.Find(UIBPPlus.kBtnBuy)!.GetComponent<Button>()!.Interactable);
     }
 }

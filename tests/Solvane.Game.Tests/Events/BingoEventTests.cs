@@ -237,6 +237,34 @@ public sealed class BingoEventTests : IDisposable
     }
 
     [Fact]
+    public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
+    {
+        var e = Event();
+        Assert.True(e.TryUnlockNext(true));
+        TrackEventWindows.Register();
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnInfo)!);
+        var res = UIConfig.Get(UIBingoProgression.WindowName);
+        g.StepUntilOpen(res);
+        var rules = Assert.IsType<UIBingoProgression>(UIManager.Instance.TryGetUI(res));
+        Assert.Equal(I18N.Text(UIBingoProgression.kSteps[1]), rules.Node.Find("Content/Panel/Step1/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.NotEmpty(rules.Node.Find("Content/Panel/Step2/Reward")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        rules.OnNavBack();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: "the rules to close");
+        Assert.True(card.isOpen);
+
+        // A cell's own info mark shows the merge chain of the item its order asks for.
+        var cell = e.CellList.First(c => !c.Done);
+        var mark = card.Node.Find($"{UIBingoEvent.kGrid}/Cell{cell.i}/BtnInfo")!;
+        Assert.True(mark.ActiveSelf);
+        g.Tap(mark);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMergeChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain), what: "the item's chain");
+        Assert.False(UIManager.Instance.IsOpen(BingoTaskWindows.Task));
+    }
+
+    [Fact]
     public void A_cell_tap_opens_its_order_whose_claim_hands_it_in_only_once_the_items_are_there_and_a_reward_row_opens_its_detail()
     {
         var e = Event();

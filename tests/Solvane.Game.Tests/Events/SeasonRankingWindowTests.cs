@@ -110,6 +110,89 @@ public sealed class SeasonRankingWindowTests
         Assert.False(w.RefreshList(season, rows, null));
     }
 
+    static MBRankingCell Row(UIActivityRanking w, int index) => w.list.ShownCell(index)!.GetComponentInChildren<MBRankingCell>()!;
+
+    /// <summary>Game time and frames on together, a tenth of a second at a time.</summary>
+    static void Seconds(TestGame g, float seconds)
+    {
+        for (float t = 0; t < seconds; t += 0.1f)
+        {
+            g.time.Advance(TimeSpan.FromSeconds(0.1));
+            g.host.StepTime(0.1f);
+        }
+    }
+
+    [Theory]
+    [InlineData(UIActivityRanking.TabGlobal, true)]
+    [InlineData(UIActivityRanking.TabArea, true)]
+    [InlineData(UIActivityRanking.TabFriend, false)]
+    public void The_world_and_area_boards_show_medals_for_the_first_three_ranks_and_numbers_below_them(int tab, bool medals)
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        w.Node.Find(UIActivityRanking.kPanel + "Tabs/" + UIActivityRanking.kTabs[tab])!.GetComponent<Button>()!.Click();
+        var (rows, me) = Board(5, 2);
+        Assert.True(w.RefreshList(season, rows, me));
+        for (int i = 0; i < 5; i++)
+        {
+            var row = Row(w, i);
+            bool badge = medals && i < 3;
+            Assert.Equal(badge, row.rankBadgeShown);
+            Assert.Equal(!badge, row.Node.Find("Rank")!.ActiveSelf);
+            if (badge) Assert.Equal($"icon_rank_{i + 1}.png", row.rankBadge);
+            else Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), row.rankText);
+        }
+        // The own row (rank 2) draws like the rows.
+        Assert.Equal(medals, w.CellSelf!.rankBadgeShown);
+    }
+
+    [Fact]
+    public void A_group_row_shows_the_gift_its_rank_earns_whose_info_button_opens_the_gift_s_detail()
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        w.RefreshTab(UIActivityRanking.TabGroup, false, true);
+        var (rows, me) = Board(11, 2);
+        Assert.True(w.RefreshList(season, rows, me));
+        // Ranks 1, 2-3 and 4-10 earn the three chests; rank 11 earns nothing.
+        Assert.Equal(12000703, Row(w, 0).rewardId);
+        Assert.Equal(12000702, Row(w, 2).rewardId);
+        Assert.True(Row(w, 0).Node.Find("Reward/Info")!.ActiveSelf);
+        g.Tap(Row(w, 0).Node.Find("Reward/BtnInfo")!);
+        StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIMergeProduceChain) || UIManager.Instance.IsOpen(UIConfig.UIMergeChain));
+    }
+
+    [Fact]
+    public void A_row_without_its_player_s_profile_waits_for_it_fills_in_when_it_comes_and_gives_up_with_a_warning_after_four_seconds()
+    {
+        var (g, season, w) = Open();
+        using var _ = g;
+        using var log = new Solvane.Game.Tests.Economy.LogCapture(g.services);
+        w.Node.Find(UIActivityRanking.kPanel + "Tabs/TabFriend")!.GetComponent<Button>()!.Click();
+        var (rows, me) = Board(3, 2);
+        // Rows 1 and 3 come without their players' profiles.
+        rows[0].Player = new Gamekitdata.PlayerOpenInfo { Uid = 601 };
+        rows[2].Player = new Gamekitdata.PlayerOpenInfo { Uid = 603 };
+        Assert.True(w.RefreshList(season, rows, me));
+        Assert.True(Row(w, 0).waitShown);
+        Assert.Equal(I18N.Text(MBRankingCell.kAnonymousKey), Row(w, 0).nameText);
+        Assert.False(Row(w, 1).waitShown);
+        Assert.Equal("P2", Row(w, 1).nameText);
+
+        // Player 601's profile comes 2 s later: the row shows it and the wait mark goes.
+        Seconds(g, 2);
+        g.game!.GetManager<SocialMan>()!.UpdateUserInfo(new Gamekitdata.PlayerOpenInfo { Uid = 601, BaseData = new Gamekitdata.PlayerBaseData { Name = "Late" } });
+        Seconds(g, 0.6f);
+        Assert.Equal("Late", Row(w, 0).nameText);
+        Assert.False(Row(w, 0).waitShown);
+        Assert.Equal(0, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "failed to get user info"));
+
+        // Player 603's never comes: after about five seconds a warning, and the mark stays.
+        Seconds(g, 3);
+        Assert.Equal(1, log.Count(Microsoft.Extensions.Logging.LogLevel.Warning, "failed to get user info (603) for ranking"));
+        Assert.True(Row(w, 2).waitShown);
+    }
+
     [Theory]
     [InlineData(4, false)]
     [InlineData(5, true)]

@@ -216,7 +216,7 @@ public sealed class TrackEventTests : IDisposable
     [InlineData(20, 0)]
     [InlineData(50, 1)]
     [InlineData(100, 2)]
-    public void On_screen_the_ladder_fill_runs_from_the_bar_top_to_the_reached_row_centre(int spent, int row)
+    public void On_screen_the_ladder_fill_runs_from_the_bar_top_past_the_reached_row_s_node(int spent, int row)
     {
         var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
         e.MainTrack!.UpdateDirect(spent);
@@ -225,16 +225,59 @@ public sealed class TrackEventTests : IDisposable
         e.OpenWindow(nameof(UIEnergyEvent));
         g.StepUntilOpen(EnergyEventWindows.Main);
         g.host.StepSeconds(1);
-        var window = UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
-        var fill = window.Node.Find("Content/Panel/Bar/Fill")!.RectTransform!.ScreenRect;
-        var bar = window.Node.Find("Content/Panel/Bar")!.RectTransform!.ScreenRect;
-        var rows = window.Node.Find(RewardLadder.kRows)!;
-        float Centre(int i) { var r = rows.GetChild(i).RectTransform!.ScreenRect; return (r.YMin + r.YMax) / 2; }
-        Assert.Equal(bar.YMax, fill.YMax, 1);
-        Assert.Equal(Centre(row), fill.YMin, 1);
-        // The bar ends with the last shown row, not below the empty ones.
+        var window = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        var fill = window.Node.Find(UIEnergyEvent.kList + "/Content/Back/Fill")!.RectTransform!.ScreenRect;
+        var bar = window.Node.Find(UIEnergyEvent.kList + "/Content/Back")!.RectTransform!.ScreenRect;
+        var cells = window.ladder.Cells;
+        float Centre(int i) { var r = cells[i].Node.RectTransform!.ScreenRect; return (r.YMin + r.YMax) / 2; }
         float pitch = Centre(0) - Centre(1);
-        Assert.Equal(Centre(e.MainTrack.TrackReward.Count - 1) - pitch / 2, bar.YMin, 1);
+        float node = pitch * UIEnergyEvent.kNode / UIEnergyEvent.kCell;
+        Assert.Equal(bar.YMax, fill.YMax, 1);
+        // A reached row's node is covered to its lower edge (the last row's: to its centre, where the bar ends).
+        bool last = row == e.MainTrack.TrackReward.Count - 1 && spent >= e.MainTrack.TrackReward[row].Value;
+        Assert.Equal(Centre(row) - (last ? 0 : node / 2), fill.YMin, 1);
+        // The bar ends at the last row's node, however many rows the track has: the list holds them all.
+        Assert.Equal(e.MainTrack.TrackReward.Count, cells.Count(c => c.Node.ActiveSelf));
+        Assert.Equal(Centre(e.MainTrack.TrackReward.Count - 1), bar.YMin, 1);
+    }
+
+    [Fact]
+    public void A_long_ladder_lists_every_row_opens_scrolled_to_the_marker_and_the_marker_holds_the_edge_when_the_tip_is_scrolled_away()
+    {
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var track = e.MainTrack!;
+        // A track of ten rows, 100 points apart; 750 points reach row 7 and fill half-way to row 8.
+        int last = track.TrackReward[^1].Value;
+        for (int i = track.TrackReward.Count; i < 10; i++)
+            track.TrackReward.Add(new Config.SEBarReward { Value = last += 100, Reward = { "5:10" } });
+        track.MaxValue = last;
+        track.UpdateDirect(track.TrackReward[7].Value + 50);
+        g.StepUntil(() => track.Stable, what: "the ladder to settle");
+        EnergyEventWindows.Register();
+        e.OpenWindow(nameof(UIEnergyEvent));
+        g.StepUntilOpen(EnergyEventWindows.Main);
+        var w = (UIEnergyEvent)UIManager.Instance.TryGetUI(EnergyEventWindows.Main)!;
+        var ladder = w.ladder;
+        Assert.Equal(10, ladder.Cells.Count(c => c.Node.ActiveSelf));
+        Assert.Equal(8, ladder.MarkerRow);
+        // Opened scrolled so that the marker row stands in the middle of the view, the marker beside the fill's tip.
+        var content = w.Node.Find(UIEnergyEvent.kList + "/Content")!.RectTransform!;
+        float scrolled = content.AnchoredPosition.Y / UILayout.kUnit;
+        Assert.True(scrolled > 0);
+        Assert.Equal(ladder.FillLength - scrolled, ladder.MarkerOffset, 1);
+        Assert.InRange(ladder.MarkerOffset, 0, UIEnergyEvent.kViewport);
+
+        // Dragged to the top: the tip is below the view, the marker holds the bottom edge.
+        ladder.scroll!.SetContentPosition(new System.Numerics.Vector2(0, 0));
+        Assert.Equal(UIEnergyEvent.kViewport, ladder.MarkerOffset, 1);
+        // Row 8's claim is not there yet, row 7's is: claiming it from the list pays it.
+        long coins = Coins;
+        w.Claim(7);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the reward to land");
+        Assert.True(track.IsClaimed(track.TrackReward[7].Value));
+        Assert.True(Coins > coins);
+        Assert.Equal(2, ladder.Cells[7].claimState);
+        Assert.Equal(0, ladder.Cells[8].claimState);
     }
 
     [Fact]
@@ -250,7 +293,7 @@ public sealed class TrackEventTests : IDisposable
         var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(EnergyEventWindows.MergeMain));
         Assert.Same(e, w.Activity);
         Assert.Equal(EL.I18N.Text(EnergyEventWindows.kMergeTips), w.tipsText);
-        Assert.Equal("25", w.Node.Find("Content/Panel/Score")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal("25", w.Node.Find(UIEnergyEvent.kScore)!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         Assert.True(e.IsVisited);
         // The first row (20) is reached: its claim pays it once.
         long coins = Coins;

@@ -42,6 +42,18 @@ public sealed class VersusClimbTests
     static string[] Ranks(UIActivityRankingPVP w, int n) => Enumerable.Range(0, n).Select(i => Row(w, i).rankText).ToArray();
 
     [Fact]
+    public void The_race_list_shows_medals_for_the_first_three_ranks_and_numbers_below_them()
+    {
+        var (g, w) = Open();
+        using var _ = g;
+        var (rows, me) = Board(5, 4, 11, 12, 13, 15);
+        Assert.True(w.RefreshList(rows, me));
+        for (int i = 0; i < 5; i++) Assert.Equal(i < 3, Row(w, i).rankBadgeShown);
+        Assert.Equal("icon_rank_1.png", Row(w, 0).rankBadge);
+        Assert.Equal(["4", "5"], new[] { Row(w, 3).rankText, Row(w, 4).rankText });
+    }
+
+    [Fact]
     public void From_fifth_to_second_the_old_order_shows_first_then_the_own_row_climbs_and_the_passed_rows_slide_down()
     {
         var (g, w) = Open();

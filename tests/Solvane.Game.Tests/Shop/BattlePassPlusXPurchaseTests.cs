@@ -248,9 +248,9 @@ public sealed class BattlePassPlusXPurchaseTests : IDisposable
         var info = WaitFor<UIInfoBP>(BattlePassWindows.InfoWindow);
         Assert.Equal(1, visuals);
         Assert.Equal(UIBPPlusBoughtNotice.kFromNoticePlus, info.mFrom);
-        // Plain plus: "plus active" is no way to an order.
+        // Plain plus: "plus active" has no order to dot; it still leads to the plus window, which says plus is bought.
         Assert.Equal(I18N.Text("#BpPlusActive"), TextOf(info, UIInfoBP.kUnlocked));
-        Assert.False(Shown(info, UIInfoBP.kBtnOrder) || Shown(info, UIInfoBP.kOrderDot));
+        Assert.False(Shown(info, UIInfoBP.kOrderDot));
 
         // The unlock is shown a moment after the window opens: until then the plus side stays as it was.
         Assert.True(Shown(info, "Content/Panel/GroupPurchase"));

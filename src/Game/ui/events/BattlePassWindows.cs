@@ -3,6 +3,7 @@ using System.Numerics;
 using Config;
 using EL;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -86,8 +87,16 @@ public sealed class MBBPRewardCell : Component
     public sealed class Item
     {
         public Node? obj, group, tick, effect;
+        /// <summary>The idle star while the reward is not claimed (a cell may have none).</summary>
+        public Node? effectStar;
+        /// <summary>The icon's pulse when the reward comes to wait for its claim (once: a window at rest stays still).</summary>
+        public ClipPlayerComponent? tween;
+        /// <summary>The pulse has played for this wait.</summary>
+        public bool pulsed;
         public UIImageRes? imgIcon;
         public Text? textCount;
+        /// <summary>The count's shadow.</summary>
+        public TextShadow? textColor;
         public Button? btnInfo;
         public int id;
     }
@@ -96,13 +105,21 @@ public sealed class MBBPRewardCell : Component
     {
         public readonly List<Item> item = new();
         public Button? btnClaim;
+        public ClipPlayerComponent? animClaim;
         public Node? objLock;
+        public ClipPlayerComponent? animLock;
         public Image? imgBg;
+        /// <summary>The count's shadow: [0] reached and not claimed, [1] otherwise.</summary>
+        public Color[] countColor = [UIPalette.Windows.PassBand, UIPalette.Dim];
         public bool reclaim;
     }
 
+    /// <summary>The cell's animation names: the claim button's and the node's show, the plus lock's opening and rest, the icon's pulse.</summary>
+    public const string kClaimShow = "BtnClaim_show", kLockOpen = "eff_lock_ani_open", kLockClose = "eff_lock_ani_close", kPulse = "Pulse";
+
     public ItemTrack trackNormal = new(), trackPlus = new();
     public Image? btnNode;
+    public ClipPlayerComponent? animNode;
     public Text? textScore;
     public (int bar, int row) index;
     /// <summary>The node's state: 0 unreached, 1 reached, 2 reached in a bar after the first.</summary>
@@ -118,6 +135,7 @@ public sealed class MBBPRewardCell : Component
     {
         textScore = Node.Find("Node/TextScore")?.GetComponent<Text>();
         btnNode = Node.Find("Node")?.GetComponent<Image>();
+        animNode = Node.Find("Node")?.GetComponent<ClipPlayerComponent>();
         trackNormal = new ItemTrack();
         trackPlus = new ItemTrack();
         ParseTrack(trackNormal, Node.Find("Normal"));
@@ -129,7 +147,9 @@ public sealed class MBBPRewardCell : Component
         if (root == null) return;
         side.imgBg = root.GetComponent<Image>();
         side.btnClaim = root.Find("BtnClaim")?.GetComponent<Button>();
+        side.animClaim = root.Find("BtnClaim")?.GetComponent<ClipPlayerComponent>();
         side.objLock = root.Find("eff_lock");
+        side.animLock = side.objLock?.GetComponent<ClipPlayerComponent>();
         if (root.Find("GroupItem") is not { } group) return;
         for (int c = 0; c < group.ChildCount; c++)
         {
@@ -137,8 +157,11 @@ public sealed class MBBPRewardCell : Component
             side.item.Add(new Item
             {
                 obj = child, group = child.Find("Group"), tick = child.Find("ImageTick"), effect = child.Find("Effect"),
+                effectStar = child.Find("eff_star_idle"),
                 imgIcon = child.Find("Group/ImageIcon")?.GetComponent<UIImageRes>(),
+                tween = child.Find("Group/ImageIcon")?.GetComponent<ClipPlayerComponent>(),
                 textCount = child.Find("Group/TextCount")?.GetComponent<Text>(),
+                textColor = child.Find("Group/TextCount")?.GetComponent<TextShadow>(),
                 btnInfo = child.Find("Group/BtnInfo")?.GetComponent<Button>(),
             });
         }
@@ -200,6 +223,7 @@ public sealed class MBBPRewardCell : Component
             it.group?.SetActive(true);
             it.tick?.SetActive(unlocked);
             it.effect?.SetActive(false);
+            it.effectStar?.SetActive(!claimed);
             if (it.textCount != null) it.textCount.Value = I18N.Text(BattlePassWindows.kPlusName);
             it.imgIcon?.SetImage(CurrencyArt.kGroup, BattlePassWindows.kPlusIcon);
         }
@@ -224,16 +248,45 @@ public sealed class MBBPRewardCell : Component
         if (t.GetRewardIcon(it.id, rc?.Count ?? 0) is { } icon) it.imgIcon?.SetImage(icon.Group, icon.Asset);
         if (it.textCount != null) it.textCount.Value = t.GetRewardCountString(it.id, rc?.Count ?? 0) ?? "";
         it.btnInfo?.Node.SetActive(it.id != 0 && (BPEvent.IsCollabReward(it.id) || UIUtility.CanShowInfo(it.id)));
+        if (it.textColor != null) it.textColor.EffectColor = side.countColor[readyOpen ? 0 : 1];
+        ResetItem(it, readyOpen, claimed);
+    }
+
+    /// <summary>The glow and the icon's pulse while the reward waits to be claimed; the idle star until it is.</summary>
+    static void ResetItem(Item it, bool readyOpen, bool claimed)
+    {
         it.effect?.SetActive(readyOpen);
+        if (it.tween != null)
+        {
+            if (readyOpen && !it.pulsed) it.tween.Play(kPulse);
+            else if (!readyOpen) it.tween.Player.Stop();
+        }
+        it.pulsed = readyOpen;
+        if (!readyOpen && it.imgIcon != null) it.imgIcon.Node.LocalScale = System.Numerics.Vector3.One;
+        it.effectStar?.SetActive(!claimed);
     }
 
     static void Ready(ItemTrack side, bool ready, bool claimed, bool unlocked, bool unlockAnim, bool progressVisual)
     {
         bool open = ready && !claimed;
-        side.btnClaim?.Node.SetActive(open || (claimed && side.reclaim));
-        side.objLock?.SetActive(!(unlocked && !unlockAnim));
+        if (side.btnClaim != null)
+        {
+            bool was = side.btnClaim.Node.ActiveSelf;
+            bool shown = open || (claimed && side.reclaim);
+            side.btnClaim.Node.SetActive(shown);
+            // A claim button that appears while the progress replays pops up.
+            if (shown && !was && progressVisual) side.animClaim?.Play(kClaimShow);
+        }
+        if (side.objLock != null)
+        {
+            side.objLock.SetActive(!(unlocked && !unlockAnim));
+            side.animLock?.Play(unlockAnim ? kLockOpen : kLockClose);
+        }
         if (side.imgBg != null) side.imgBg.Color = open ? UIPalette.Windows.PassCellReady : UIPalette.Windows.PassCell;
     }
+
+    /// <summary>The node's reached animation (the progress replay passing this level).</summary>
+    public void AnimateProgress() => animNode?.Play(kClaimShow);
 
     public static bool Claimable(ItemTrack side) => side.btnClaim is { } b && b.Node.ActiveSelf;
 }
@@ -260,6 +313,11 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     public const float unlockVisualDelay = 0.5f, plusXTransitDelay = 2.4f;
     public const string kPlusUnlock = "Content/Panel/PlusUnlock";
     public const string kPlusActiveSound = "BPPlusActiveVisual";
+    /// <summary>The progress replay's timing: the lines' fade out and draw in, the share of the draw after which they glow, the catch-up scroll (units a second).</summary>
+    public const float lineTransitionFade = 0.5f, lineTransitionDuration = 0.8f, lineEffectPercent = 0.8f, scrollSpeed = 400f;
+    /// <summary>The lines' full width and height (units).</summary>
+    public const float kLineW = 500, kLineH = 4;
+    public const string kLine1 = kList + "/Line1", kLine2 = kList + "/Line2", kLineLock = kList + "/Line1/LineLock";
 
     protected override ActivityType activityType => ActivityType.BpEvent;
 
@@ -277,7 +335,22 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     RectTransform? mBack, mFore, mContent, mMarker;
     Text? mMarkerText;
     ScrollRect? mScroll;
-    Coroutine? mPlusShow;
+    Coroutine? mPlusShow, mAnimate;
+    RectTransform? mLine1, mLine2;
+    Image? mLineLock;
+    Node? mLine1Effect, mLine2Effect;
+
+    /// <summary>The display copies the list, the bar and the marker read; claims go to the event's own tracks.</summary>
+    public RewardTrackEntity? InfoActiveTrack, InfoPlusTrack;
+    /// <summary>Levels earned since the window was last shown wait to be played.</summary>
+    public bool progressVisual;
+    /// <summary>The progress replay is playing.</summary>
+    public bool animating => mAnimate is { IsDone: false };
+    /// <summary>Nothing left to play: no replay waits or runs and the shown bar has caught up.</summary>
+    public bool settled => !progressVisual && !animating && InfoActiveTrack is { Stable: true };
+    /// <summary>How far the lines under the marker are drawn (0 to 1).</summary>
+    public float lineShown => mLine1 == null ? 0 : mLine1.SizeDelta.X / (kLineW * UILayout.kUnit);
+    public bool lineEffectShown => mLine1Effect?.ActiveSelf ?? false;
 
     /// <summary>The marker's depth below the viewport's top (0 to the viewport's height).</summary>
     public float markerOffset => -(mMarker?.AnchoredPosition.Y ?? 0);
@@ -322,29 +395,44 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         mNext?.Init(null);
         if (mNext != null)
         {
-            // The list follows the run-up: the bar every frame, the levels once a level is passed and when it ends.
+            // Gains that pass no level need no replay: the shown copies follow the run-up, the bar every frame and
+            // the levels when it ends.
             mNext.OnTrackUpdate = () =>
             {
-                if (Activity is not { } e) return;
+                if (Activity is not { } e || progressVisual || animating) return;
+                SyncVisual(e);
                 RefreshProgress(e);
                 if (e.FreeTrack is { Stable: true }) RefreshList(e);
             };
-            mNext.OnTrackRewardChange = () => { if (Activity is { } e) RefreshList(e); };
+            mNext.OnTrackRewardChange = () => { if (Activity is { } e && !progressVisual && !animating) RefreshList(e); };
         }
+        mLine1 = Node.Find(kLine1)?.RectTransform;
+        mLine2 = Node.Find(kLine2)?.RectTransform;
+        mLineLock = Node.Find(kLineLock)?.GetComponent<Image>();
+        mLine1Effect = Node.Find(kLine1 + "/Effect");
+        mLine2Effect = Node.Find(kLine2 + "/Effect");
+        mLine1Effect?.SetActive(false);
+        mLine2Effect?.SetActive(false);
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
     {
         e.NoticeBP.TryConfirmFirstVisit();
+        // The run-up waits until the window is open.
+        if (e.FreeTrack is { } free) free.delay = true;
+        CheckVisual(e);
+        SyncVisual(e);
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         Node.Find(kBtnRanking)?.SetActive(!e.RankingHide);
         RefreshCD();
         RefreshInfo(e);
         RefreshList(e);
         RefreshProgress(e);
+        RefreshLinePos();
+        RefreshLine(1);
         ScrollToMarker();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-        MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(_ => Refresh(), opening);
+        MessageCenter.Get<MSG.GAME_BP_EVENT_TOKEN_UPDATE>().Subscribe(_ => RefreshToken(), opening);
         // Plus delivered while the window is open (no plus notice came between) plays its unlock here.
         MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS>().Subscribe(() => { Refresh(); RefreshPlusState(); }, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_BP_PLUS_VISUAL>().Subscribe(RefreshPlusState, opening);
@@ -355,15 +443,212 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     void Refresh()
     {
         if (Activity is not { } e) return;
+        if (!animating) SyncVisual(e);
         RefreshInfo(e);
         RefreshList(e);
         RefreshProgress(e);
+    }
+
+    protected override void OnPostOpen()
+    {
+        StopCoroutine(mAnimate);
+        mAnimate = null;
+        if (Activity?.FreeTrack is { } free) free.delay = false;
+        if (mNext != null) mNext.pause = false;
     }
 
     protected override void OnPostClose()
     {
         StopCoroutine(mPlusShow);
         mPlusShow = null;
+        StopCoroutine(mAnimate);
+        mAnimate = null;
+        progressVisual = false;
+        if (mNext != null)
+        {
+            mNext.PauseOnUpdateLastSegment = null;
+            mNext.pause = false;
+        }
+    }
+
+    /// <summary>
+    /// Whether levels were earned that the list has not shown: the run-up will pass the next reward. Then the
+    /// next-reward widget hands over once it enters the segment the points end in.
+    /// </summary>
+    void CheckVisual(BPEvent e)
+    {
+        progressVisual = e.FreeTrack is { } free && free.WillReachNextReward(0);
+        if (progressVisual && mNext != null) mNext.PauseOnUpdateLastSegment = PauseOnUpdateLastSegment;
+    }
+
+    /// <summary>The display copies take the event's tracks as they stand (their lag included).</summary>
+    void SyncVisual(BPEvent e)
+    {
+        if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return;
+        InfoActiveTrack ??= free.CreateHistoryInstance();
+        InfoPlusTrack ??= plus.CreateHistoryInstance();
+        free.SyncVisual(InfoActiveTrack, false, true);
+        plus.SyncVisual(InfoPlusTrack, false, true);
+        InfoActiveTrack.speed = free.speed;
+        InfoPlusTrack.speed = plus.speed;
+    }
+
+    /// <summary>
+    /// Tokens came: the shown copies take the new points (a running replay takes them when it ends: it plays up to
+    /// the points it started with); a replay is armed when they pass a level; the list scrolls to the marker; the
+    /// group ranking is asked again.
+    /// </summary>
+    void RefreshToken()
+    {
+        if (Activity is not { } e) return;
+        if (!animating) SyncVisual(e);
+        CheckVisual(e);
+        ScrollToMarker();
+        if (Node.Find(kBtnRanking) is { ActiveSelf: true }) e.Man.LookupRanking(e.Type)?.SyncRankingGroup(e, first: false, immediate: false);
+    }
+
+    /// <summary>The run-up reached the last segment: the list plays the levels earned since it was last shown.</summary>
+    void PauseOnUpdateLastSegment()
+    {
+        if (Activity is not { } e) return;
+        GameLog.UI.Info("bp progress visual start");
+        if (mNext != null) mNext.pause = true;
+        RefreshList(e);
+        StopCoroutine(mAnimate);
+        mAnimate = StartCoroutine(ProgressAnimate(e));
+    }
+
+    /// <summary>
+    /// The replay: the lines fade, the shown bar climbs level by level (each level passed pops its node) with the
+    /// list following, the list scrolls to the marker, the lines are drawn in again under it, and the last segment
+    /// runs up with the next-reward widget.
+    /// </summary>
+    System.Collections.IEnumerator ProgressAnimate(BPEvent e)
+    {
+        for (float t = 0; t < lineTransitionFade; )
+        {
+            t += Time.DeltaTime;
+            RefreshLine(1 - Math.Min(1, t / lineTransitionFade));
+            yield return null;
+        }
+        RefreshLine(0);
+        yield return null;
+
+        if (e.FreeTrack is { } free && InfoActiveTrack is { } info)
+        {
+            int hEnd = free.History?.Count ?? 0;
+            float pEnd = free.Progress;
+            var list = ObjectPool<List<RewardInfo>>.Alloc();
+            // A copy that has nothing left to climb ends the climb (it cannot pass its own points).
+            while (!((info.History?.Count ?? 0) >= hEnd && info.Progress >= pEnd) && !info.Stable)
+            {
+                list.Clear();
+                int before = (info.History?.Count ?? 0) * 1000 + info.nextReward;
+                info.UpdateStep(Time.DeltaTime, list, manual: true);
+                InfoPlusTrack?.SyncWith(info);
+                if (list.Count > 0 || before != (info.History?.Count ?? 0) * 1000 + info.nextReward)
+                {
+                    RefreshList(e);
+                    int n = Math.Max(info.NodeOffset(10000) + info.nextReward - 2, 0);
+                    if (n < rewardCell.Count) rewardCell[n].AnimateProgress();
+                }
+                RefreshProgress(e);
+                TryCatchupScroll();
+                yield return null;
+            }
+            list.Clear();
+            ObjectPool<List<RewardInfo>>.Free(list);
+        }
+
+        if (mContent != null && Node.Find(kScroll)?.RectTransform is { } view)
+        {
+            float y = mContent.AnchoredPosition.Y, target = CalculateScroll(-posMarker.Y, view.Size.Y);
+            while (y < target)
+            {
+                y = Math.Min(target, y + Time.DeltaTime * scrollSpeed * UILayout.kUnit);
+                SetScroll(y);
+                yield return null;
+            }
+        }
+
+        RefreshLinePos();
+        mLine1Effect?.SetActive(false);
+        mLine2Effect?.SetActive(false);
+        bool glow = false;
+        for (float t = 0; t < lineTransitionDuration; )
+        {
+            t += Time.DeltaTime;
+            float q = Math.Min(1, t / lineTransitionDuration);
+            if (q >= lineEffectPercent && !glow)
+            {
+                glow = true;
+                mLine1Effect?.SetActive(true);
+                mLine2Effect?.SetActive(true);
+            }
+            RefreshLine(q);
+            yield return null;
+        }
+        RefreshLine(1);
+        yield return null;
+
+        if (mNext != null) mNext.pause = false;
+        if (InfoActiveTrack is { } shown)
+        {
+            var list = ObjectPool<List<RewardInfo>>.Alloc();
+            while (!shown.Stable)
+            {
+                list.Clear();
+                shown.UpdateStep(Time.DeltaTime, list, manual: true);
+                InfoPlusTrack?.SyncWith(shown);
+                RefreshProgress(e);
+                yield return null;
+            }
+            list.Clear();
+            ObjectPool<List<RewardInfo>>.Free(list);
+        }
+        progressVisual = false;
+        mAnimate = null;
+        // Points that came during the replay: the copies take them, and a replay is armed if they pass a level.
+        SyncVisual(e);
+        CheckVisual(e);
+        RefreshList(e);
+        RefreshProgress(e);
+    }
+
+    /// <summary>The two lines under the marker drawn to <paramref name="p"/> of their width, the lock faded with them.</summary>
+    void RefreshLine(float p)
+    {
+        var size = new Vector2(kLineW * p, kLineH) * UILayout.kUnit;
+        if (mLine1 != null) mLine1.SizeDelta = size;
+        if (mLine2 != null) mLine2.SizeDelta = size;
+        if (mLineLock != null) mLineLock.Color = new Color(1, 1, 1, p);
+    }
+
+    /// <summary>The lines stand one and two levels below the marker's level.</summary>
+    void RefreshLinePos()
+    {
+        if (mLine1 != null) mLine1.AnchoredPosition = new Vector2(0, posMarker.Y - cellSize);
+        if (mLine2 != null) mLine2.AnchoredPosition = new Vector2(0, posMarker.Y - 2 * cellSize);
+    }
+
+    /// <summary>The content position that centres depth <paramref name="y"/>, held inside the list.</summary>
+    float CalculateScroll(float y, float viewH) =>
+        Math.Min(Math.Max(cellSize / 2 + y - viewH / 2, 0), Math.Max(0, (mContent?.SizeDelta.Y ?? 0) - viewH));
+
+    void SetScroll(float y)
+    {
+        if (mContent == null) return;
+        if (mScroll != null) mScroll.SetContentPosition(mContent.AnchoredPosition with { Y = y });
+        else mContent.AnchoredPosition = mContent.AnchoredPosition with { Y = y };
+        RefreshMarker();
+    }
+
+    /// <summary>While the bar climbs the list follows it: the fill's end stays in view.</summary>
+    void TryCatchupScroll()
+    {
+        if (mContent == null || Node.Find(kScroll)?.RectTransform is not { } view) return;
+        float target = fillDepth - (view.Size.Y - cellSize / 2);
+        if (target > mContent.AnchoredPosition.Y) SetScroll(target);
     }
 
     /// <summary>
@@ -420,11 +705,14 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         if (mNext != null && e.FreeTrack != null) mNext.Refresh(e.FreeTrack, e.PlusTrack);
     }
 
-    /// <summary>With plus-x bought, "plus active" leads to its order, dotted while the order still needs an address.</summary>
+    /// <summary>
+    /// "Plus active" leads to the plus window: with plus-x bought that is its order, dotted while the order still
+    /// needs an address.
+    /// </summary>
     void RefreshPlusXOrder(BPEvent e)
     {
         SetText(kUnlocked, I18N.Text(e.PlusXActive ? PlusXWindows.kOrderHead : "#BpPlusActive"));
-        Node.Find(kBtnOrder)?.SetActive(e.PlusXActive);
+        Node.Find(kBtnOrder)?.SetActive(true);
         Node.Find(kOrderDot)?.SetActive(e.PlusXInfoNeedFill);
     }
 
@@ -448,6 +736,10 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     {
         anyUnclaimed = false;
         if (e.FreeTrack is not { } free || e.PlusTrack is not { } plus) return;
+        if (InfoActiveTrack == null || InfoPlusTrack == null) SyncVisual(e);
+        var infoFree = InfoActiveTrack!;
+        var infoPlus = InfoPlusTrack!;
+        int c = Math.Min(free.History?.Count ?? 0, plus.History?.Count ?? 0);
         bool plusBought = e.PlusActive;
         int s = 0;
         foreach (var (t, k, fb, fr, pb, pr) in Levels(free, plus))
@@ -456,13 +748,18 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
             if (cell == null) break;
             cell.Node.SetActive(true);
             cell.index = (t, k);
-            bool reached = fb.Progress >= fr.Value;
-            bool claimedFree = fb.IsClaimed(fr.Value);
-            bool claimedPlus = plusBought && pb.IsClaimed(fr.Value);
+            // What a level shows comes from the display copies: an earlier bar's from the copy's history when the
+            // copy has passed it (else the copy itself, still on it); the current bar's only once the copy is on it.
+            var vf = InfoOf(infoFree, t, c);
+            var vp = InfoOf(infoPlus, t, c);
+            float progress = vf?.Progress ?? 0;
+            bool reached = progress >= fr.Value;
+            bool claimedFree = vf?.IsClaimed(fr.Value) ?? false;
+            bool claimedPlus = plusBought && (vp?.IsClaimed(fr.Value) ?? false);
             cell.Fill(s, t > 0, reached, claimedFree);
-            cell.FillNormal(fr, reached, claimedFree, false);
+            cell.FillNormal(fr, reached, claimedFree, progressVisual);
             if (s == 0) cell.FillPlusFirst(reached, claimedPlus, plusBought, e.PlusVisual);
-            else cell.FillPlus(pr, reached, claimedPlus, plusBought, e.PlusVisual, false);
+            else cell.FillPlus(pr, reached, claimedPlus, plusBought, e.PlusVisual, progressVisual);
             if (cell.Node.RectTransform is { } rt) rt.AnchoredPosition = new Vector2(0, -(s * cellSize + offset));
             bool claimable = reached && (!claimedFree || (s > 0 && plusBought && !claimedPlus));
             if (claimable && !anyUnclaimed) posUnclaimed = cell.Node.RectTransform?.AnchoredPosition ?? default;
@@ -474,6 +771,14 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
         progressBackTotal = cellSize * s + offset;
         if (mBack != null) mBack.SizeDelta = mBack.SizeDelta with { Y = progressBackTotal - cellSize / 2 };
         if (mContent != null) mContent.SizeDelta = mContent.SizeDelta with { Y = progressBackTotal };
+    }
+
+    /// <summary>The display copy's entry for bar <paramref name="t"/> of <paramref name="c"/> earlier bars.</summary>
+    static RewardTrackEntity? InfoOf(RewardTrackEntity info, int t, int c)
+    {
+        int h = info.History?.Count ?? 0;
+        if (t < c) return t < h ? info.History![t] : info;
+        return h == c ? info : null;
     }
 
     MBBPRewardCell? CellAt(int s)
@@ -517,7 +822,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 
     void RefreshProgress(BPEvent e)
     {
-        if (e.FreeTrack is not { } t) return;
+        if (InfoActiveTrack is not { } t) return;
         float p = t.Progress;
         float y = Math.Max(0, CalculateProgress(t, p));
         if (mFore != null) mFore.SizeDelta = mFore.SizeDelta with { Y = y };
@@ -539,7 +844,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     void ScrollToMarker()
     {
         if (mContent == null || Node.Find(kScroll)?.RectTransform is not { } view) return;
-        float py = anyUnclaimed ? posUnclaimed.Y : posMarker.Y;
+        float py = anyUnclaimed && !progressVisual ? posUnclaimed.Y : posMarker.Y;
         float target = Math.Min(Math.Max(cellSize / 2 - py - view.Size.Y / 2, 0), Math.Max(0, mContent.SizeDelta.Y - view.Size.Y));
         if (mScroll != null) mScroll.SetContentPosition(mContent.AnchoredPosition with { Y = target });
         else mContent.AnchoredPosition = mContent.AnchoredPosition with { Y = target };
@@ -574,6 +879,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
                 else if (d.rewardType is ObjConfigType.Role or ObjConfigType.DecoReward) (shows ??= new()).Add(d);
                 else UIRewardUtility.FlyReward(d, from, 150);
             }
+            SyncVisual(e);
             RefreshList(e);
             RefreshProgress(e);
             if (shows != null) ShowOnMap(e, shows);
@@ -630,51 +936,135 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
 }
 
 /// <summary>
-/// The plus purchase: what plus pays (the plus rewards, those reached now first), the price, and the purchase through
-/// the store; a purchase that goes through shows the plus notice, which goes on to the main window with plus unlocked.
+/// The plus purchase: what plus pays over the pass, its worth, the price (a wait mark until the store knows its
+/// prices) and the purchase through the store; a purchase that goes through shows the plus notice, which goes on to
+/// the main window with plus unlocked. After the pass it is the last chance (see the other half).
 /// </summary>
 public sealed partial class UIBPPlus : ActivityUI<BPEvent>
 {
-    public const string kBtnBuy = "Content/Panel/BtnBuy";
-    public const string kRewards = "Content/Panel/Rewards";
+    public const string kBtnBuy = "Content/Panel/BtnConfirm";
+    public const string kDescTitle = "Content/Panel/DescTitle", kDesc = "Content/Panel/Desc";
+    public const string kGroupInfo = "Content/Panel/GroupInfo", kRewards = kGroupInfo + "/Rewards";
+    public const string kGroupReward = "Content/Panel/GroupReward", kRewardScroll = kGroupReward + "/Scroll", kRewardList = kRewardScroll + "/Content";
+    public const string kGroupValue = "Content/Panel/GroupValue", kGroupPrice = "Content/Panel/GroupPrice", kGroupChance = "Content/Panel/GroupChance";
+    public const string kPrice = kGroupPrice + "/Price", kWaitPrice = kGroupPrice + "/WaitPrice";
+    public const string kTitleBuy = "#BpbuyTitle2", kTitleBought = "#BpbuyTitle3", kDescBuy = "#BpbuyDesc1";
+    public const string kConfirmBought = "#IceBreakBought", kConfirmBuy = "#SeEventContinueBuy", kChance = "#BpLastChance";
     protected override ActivityType activityType => ActivityType.BpEvent;
-    /// <summary>How many reward cells the plus window's row shows.</summary>
+    /// <summary>How many cells the row of what plus pays shows.</summary>
     public const int kRowCells = 5;
+    /// <summary>A reward cell's width and the gap after it in the lists (design units).</summary>
+    public const float kCellW = 84, kCellGap = 12;
+    readonly List<BPRewardItem> mInfoCells = new();
     readonly List<BPRewardItem> mCells = new();
     int mFrom;
     bool mBuying;
 
-    public IReadOnlyList<BPRewardItem> cells => mCells;
+    /// <summary>The cells of the list shown: the last chance's rewards after the pass, what plus pays during it.</summary>
+    public IReadOnlyList<BPRewardItem> cells => lastChance ? mCells : mInfoCells;
+    /// <summary>The store's prices are not known yet: the price waits and the button does nothing.</summary>
+    public bool waitingForPrice => Node.Find(kWaitPrice)?.ActiveSelf ?? false;
 
     protected override void OnCreate()
     {
         Bind("Mask", UserClose);
         Bind("Content/Panel/BtnClose", UserClose);
-        Bind(kBtnBuy, Buy);
+        Bind(kBtnBuy, ConfirmClick);
     }
 
     protected override void OnOpenWith(BPEvent e, object?[] items)
     {
+        MessageCenter.Get<MSG.IAP_INIT>().Subscribe(RefreshIAPPrice, opening);
         mFrom = items is { Length: > 0 } && items[0] is int from ? from : 0;
         e.TryFixStarted();
         PrepareLastChance(e);
+        Refresh(e);
+    }
+
+    void Show(string path, bool on) => Node.Find(path)?.SetActive(on);
+
+    /// <summary>The groups and texts of the mode: the purchase during the pass, the last chance after it.</summary>
+    void Refresh(BPEvent e)
+    {
+        foreach (var g in new[] { kGroupChance, kGroupInfo, kGroupPrice, kGroupReward, kGroupValue }) Show(g, false);
         SetText("Content/Panel/Title/Text", I18N.Text(BattlePassWindows.kPlusName));
-        SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kPlusDesc));
-        var iap = Game.Instance?.GetManager<IAPShopMan>()?.GetProductById(e.BPConfig?.VipPrice ?? 0);
-        SetText(kBtnBuy + "/Text", iap is { price.Length: > 0 } p ? p.price : iap?.config.PriceText ?? "");
-        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = !e.PlusActive && iap != null;
-        if (Node.Find(kRewards + "/Item") is { } template)
+        var texts = GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
+        if (!lastChance)
         {
-            BPRewardItem.FillList(mCells, template, mergedList ?? PlusRewards(e), GameScope.Find<IRewardTexts>() ?? new GameRewardTexts());
-            // A row of cells from the left, as many as the row holds.
-            for (int i = 0; i < mCells.Count; i++)
-                if (mCells[i].obj?.RectTransform is { } rt)
-                {
-                    rt.AnchoredPosition = rt.AnchoredPosition with { X = (50 + 96 * i) * UILayout.kUnit };
-                    if (i >= kRowCells) mCells[i].obj!.SetActive(false);
-                }
+            Show(kGroupInfo, true);
+            if (Node.Find(kRewards + "/Item") is { } template) FillRow(mInfoCells, template, PlusRewards(e), texts, kRowCells);
+            SetText(kDesc, I18N.Text(kDescBuy));
+            if (e.PlusActive)
+            {
+                SetText(kDescTitle, I18N.Text(kTitleBought));
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBought));
+            }
+            else
+            {
+                Show(kGroupPrice, true);
+                Show(kGroupValue, true);
+                SetText(kDescTitle, I18N.Text(kTitleBuy));
+                SetText(kGroupValue + "/TextValue", I18N.FormatText(PlusXWindows.kValue, e.BPConfig?.VipDiscount ?? 0));
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBuy));
+            }
         }
-        RefreshLastChance(e);
+        else
+        {
+            Show(kGroupReward, true);
+            if (Node.Find(kRewardList + "/Item") is { } template) FillRow(mCells, template, mergedList ?? [], texts, int.MaxValue);
+            SetText(kDescTitle, I18N.Text(e.PlusActive ? kTitleBought : kTitleBuy));
+            RefreshLastChance(e);
+            if (!e.PlusActive)
+            {
+                Show(kGroupChance, true);
+                Show(kGroupPrice, true);
+                SetText(kBtnBuy + "/Text", I18N.Text(kConfirmBuy));
+            }
+        }
+        RefreshIAPPrice();
+    }
+
+    /// <summary>
+    /// One cell per reward from the left; the last chance's list scrolls sideways once it is wider than its view,
+    /// the row of what plus pays shows its first <paramref name="max"/>.
+    /// </summary>
+    void FillRow(List<BPRewardItem> list, Node template, IReadOnlyList<(int id, int count)> rewards, IRewardTexts texts, int max)
+    {
+        BPRewardItem.FillList(list, template, rewards, texts);
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].obj?.RectTransform is { } rt)
+            {
+                rt.AnchoredPosition = rt.AnchoredPosition with { X = (kCellW / 2 + 8 + (kCellW + kCellGap) * i) * UILayout.kUnit };
+                if (i >= max) list[i].obj!.SetActive(false);
+            }
+        if (template.Parent?.RectTransform is { } content && template.Parent.Parent is { RectTransform: { } view } viewNode && viewNode.GetComponent<ScrollRect>() is { } scroll)
+        {
+            // The content hangs from the view's left edge and is as wide as its cells.
+            float width = (16 + (kCellW + kCellGap) * rewards.Count) * UILayout.kUnit;
+            content.AnchorMin = new Vector2(0, 0);
+            content.AnchorMax = new Vector2(0, 1);
+            content.Pivot = new Vector2(0, 0.5f);
+            content.SizeDelta = new Vector2(Math.Max(view.Size.X, width), 0);
+            scroll.Content = content;
+            scroll.Vertical = false;
+            scroll.Horizontal = width > view.Size.X;
+            scroll.SetContentPosition(new Vector2(0, 0));
+        }
+    }
+
+    /// <summary>
+    /// The price once the store is ready; until then the wait mark shows and a button that buys does nothing. A
+    /// button that only closes or claims what plus already bought waits for no price.
+    /// </summary>
+    void RefreshIAPPrice()
+    {
+        if (Activity is not { } e) return;
+        var iap = Game.Instance?.GetManager<IAPShopMan>();
+        bool ready = iap?.isInitialized ?? false;
+        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = ready || !(Node.Find(kGroupPrice)?.ActiveSelf ?? false);
+        Show(kPrice, ready);
+        Show(kWaitPrice, !ready);
+        if (ready) SetText(kPrice, PlusXWindows.PriceText(iap!, e.BPConfig?.VipPrice ?? 0));
     }
 
     /// <summary>The plus track's rewards summed by id, in the order they first appear: what plus pays over the whole pass.</summary>
@@ -694,12 +1084,18 @@ public sealed partial class UIBPPlus : ActivityUI<BPEvent>
         return list;
     }
 
-    void Buy()
+    /// <summary>During the pass: bought closes, else plus is bought. After it: see the last chance.</summary>
+    void ConfirmClick()
     {
         if (Activity is not { } e || mBuying) return;
         if (!e.EventActive)
         {
             ConfirmAfterEnd(e);
+            return;
+        }
+        if (e.PlusActive)
+        {
+            Close();
             return;
         }
         mBuying = true;
@@ -783,6 +1179,8 @@ public static class BattlePassWindows
     public const string kPlusName = "#BpPlusName";
     public const string kPlusDesc = "#BpPlusDesc";
     public const string kPlusIcon = "icon_pass_plus.png";
+    /// <summary>The idle star beside a reward not claimed yet.</summary>
+    public const string kStarIcon = "fx_collect.png";
     /// <summary>The plus header's picture with plus-x bought: the physical prize's parcel.</summary>
     public const string kPlusXIcon = "icon_prize_parcel.png";
     /// <summary>The detail row's key-map entry of the main window's subtitle.</summary>
@@ -817,6 +1215,24 @@ public static class BattlePassWindows
 
     const float kCellH = 110, kListW = 520;
 
+    /// <summary>A pop from nothing to a little over full size and back (a claim button or a node shown).</summary>
+    static AnimationClip ShowClip() => new AnimationClip(MBBPRewardCell.kClaimShow, 0.35f)
+        .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 0), new Keyframe(0.2f, 1.15f), new Keyframe(0.35f, 1));
+
+    /// <summary>The plus lock shaking open and fading; its rest is whole and still.</summary>
+    static ClipPlayerComponent LockClips(ClipPlayerComponent c)
+    {
+        c.Player.AddClip(new AnimationClip(MBBPRewardCell.kLockOpen, 0.6f)
+            .AddTrack("rotation.z", Interpolation.Linear, new Keyframe(0, 0), new Keyframe(0.15f, -18), new Keyframe(0.3f, 14), new Keyframe(0.45f, 0))
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.3f, 1.25f), new Keyframe(0.6f, 1))
+            .AddTrack("alpha", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.6f, 0.35f)));
+        c.Player.AddClip(new AnimationClip(MBBPRewardCell.kLockClose, 0.01f)
+            .AddTrack("rotation.z", Interpolation.Linear, new Keyframe(0, 0))
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1))
+            .AddTrack("alpha", Interpolation.Linear, new Keyframe(0, 1)));
+        return c;
+    }
+
     /// <summary>One side of a level: the reward cell with its picture, count, info, claimed tick, glow, claim button and lock.</summary>
     static UILayout Side(string name, float x, bool locked) =>
         Ui(name).Box(170, 96, 0.5f, 0.5f, x, 0).Panel(UIPalette.Windows.PassCell, catchInput: false).Children(
@@ -824,19 +1240,28 @@ public static class BattlePassWindows
                 Ui("Item").Fill().Children(
                     Ui("Effect").Fill(-6).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden(),
                     Ui("Group").Fill().Children(
-                        Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                        Ui("ImageIcon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))
+                            .With<ClipPlayerComponent>(c => c.Player.AddClip(new AnimationClip(MBBPRewardCell.kPulse, 1.2f)
+                                .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.6f, 1.08f), new Keyframe(1.2f, 1)))),
                         Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                        Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)),
+                        Ui("TextCount").Box(70, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton).With<TextShadow>()),
+                    Ui("eff_star_idle").Box(24, 24, 0, 1, 8, -8).Panel(UIPalette.Picture, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kStarIcon); }).Hidden(),
                     Ui("ImageTick").Box(26, 26, 1, 1, -6, -6).Mark(UIMarks.kTick).Hidden())),
-            Ui("BtnClaim").Box(70, 40, 1, 0.5f, -38, 0).Button(UIPalette.Confirm, "#BpBtnClaim", 16).Hidden(),
-            locked ? Ui("eff_lock").Box(46, 22, 0, 1, 26, -14).Panel(UIPalette.Windows.PassLock, catchInput: false).Label("#BpLocked", 11, color: UIPalette.OnButton) : Ui("NoLock").Hidden());
+            Ui("BtnClaim").Box(70, 40, 1, 0.5f, -38, 0).Button(UIPalette.Confirm, "#BpBtnClaim", 16).With<ClipPlayerComponent>(c => c.Player.AddClip(ShowClip())).Hidden(),
+            locked ? Ui("eff_lock").Box(46, 22, 0, 1, 26, -14).Panel(UIPalette.Windows.PassLock, catchInput: false).Label("#BpLocked", 11, color: UIPalette.OnButton).With<ClipPlayerComponent>(c => LockClips(c)) : Ui("NoLock").Hidden());
 
     static UILayout Cell(string name) =>
         Ui(name).Box(kListW, kCellH, 0.5f, 1, 0, 0).With<MBBPRewardCell>().Children(
             Side("Normal", -150, false),
-            Ui("Node").Box(56, 56, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Windows.PassNodeAhead, catchInput: false).Children(
+            Ui("Node").Box(56, 56, 0.5f, 0.5f, 0, 0).Panel(UIPalette.Windows.PassNodeAhead, catchInput: false).With<ClipPlayerComponent>(c => c.Player.AddClip(ShowClip())).Children(
                 Ui("TextScore").Fill().Label("", 22, color: UIPalette.OnButton)),
             Side("Plus", 150, true));
+
+    /// <summary>A line across the list under the marker's level, with its glow.</summary>
+    static UILayout Line(string name) =>
+        Ui(name).Box(UIInfoBP.kLineW, UIInfoBP.kLineH, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.PassBand, catchInput: false).Children(
+            Ui("Effect").Fill(-3).Panel(UIPalette.Windows.PassGlow, catchInput: false).Hidden());
 
     static Node InfoTemplate()
     {
@@ -860,14 +1285,17 @@ public static class BattlePassWindows
                             Ui("ProgressBack").Box(14, 100, 0.5f, 1, 0, -kCellH / 2).Panel(UIPalette.Windows.EventTrackBack, catchInput: false).Children(
                                 Ui("ProgressFore").Box(14, 0, 0.5f, 1, 0, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false)),
                             Cell("Cell0"),
-                            Cell("Cell")),
+                            Cell("Cell"),
+                            Line("Line1").Children(
+                                Ui("LineLock").Box(26, 26, 1, 0.5f, -20, 0).Mark(UIMarks.kLock)),
+                            Line("Line2")),
                         Ui("ScoreMarker").Box(44, 26, 0.5f, 1, 50, 0).Panel(UIPalette.Windows.EventTrackFill, catchInput: false).Children(
                             Ui("TextMarker").Fill().Label("", 15, color: UIPalette.OnButton))),
                     Ui("PlusUnlock").Box(300, 40, 0.5f, 0, 0, 150).Panel(UIPalette.Windows.PassBand, catchInput: false).Label(kPlusUnlockKey, 18, color: UIPalette.OnButton).Hidden(),
                     Ui("GroupPurchase").Box(240, 70, 0, 0, 140, 70).Children(
                         Ui("BtnPlus").Fill().Button(UIPalette.Accent, "#BpBtnPlus", 22)),
                     Ui("GroupUnlocked").Box(240, 70, 0, 0, 140, 70).Panel(UIPalette.Windows.PassBand, catchInput: false).Label("#BpPlusActive", 20, color: UIPalette.OnButton).Children(
-                        Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>().Hidden(),
+                        Ui("BtnOrder").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
                         UICommonDot.RedDot()).Hidden(),
                     Ui("BtnConfirm").Box(240, 70, 1, 0, -140, 70).Button(UIPalette.Confirm, "#BpBtnGo", 22),
                     Ui("BtnRanking").Box(110, 30, 0, 1, 76, -80).Button(UIPalette.Neutral, SeasonWindows.kBtnRankingKey, 16),
@@ -881,21 +1309,35 @@ public static class BattlePassWindows
         return node;
     }
 
+    static UILayout RewardCell() =>
+        Ui("Item").Box(UIBPPlus.kCellW, UIBPPlus.kCellW, 0, 0.5f, 50, 0).Children(
+            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
+                Ui("ImageItem").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)));
+
     static Node PlusTemplate() =>
         Ui(PlusWindow).Fill().With<UIBPPlus>().Children(
             Ui("Mask").Fill().Panel(UIPalette.Dim).With<Button>(),
             Ui("Content").Fill().Children(
-                Ui("Panel").Box(520, 560, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
+                Ui("Panel").Box(520, 600, 0.5f, 0.55f).Panel(UIPalette.Paper).Children(
                     Header(),
                     Ui("Badge").Box(110, 110, 0.5f, 1, 0, -130).Panel(UIPalette.Picture, catchInput: false)
                         .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kPlusIcon); }),
-                    Ui("Desc").Box(460, 60, 0.5f, 1, 0, -222).Label("", 18),
-                    Ui("Rewards").Box(460, 150, 0.5f, 1, 0, -330).Children(
-                        Ui("Item").Box(84, 84, 0, 0.5f, 50, 0).Children(
-                            Ui("_Item").Fill().Panel(UIPalette.RewardBack, catchInput: false).Children(
-                                Ui("ImageItem").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
-                                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                                Ui("TextCount").Box(76, 22, 0.5f, 0, 0, 10).Panel(UIPalette.CounterBack, catchInput: false).Label("", 15, color: UIPalette.OnButton)))),
-                    Ui("BtnBuy").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
+                    Ui("GroupValue").Box(110, 34, 0.5f, 1, 120, -100).Panel(UIPalette.Accent, catchInput: false).Children(
+                        Ui("TextValue").Fill().Label("", 17, color: UIPalette.OnButton)).Hidden(),
+                    Ui("GroupChance").Box(150, 34, 0.5f, 1, -130, -100).Panel(UIPalette.Alert, catchInput: false).Children(
+                        Ui("Text").Fill().Label(UIBPPlus.kChance, 17, color: UIPalette.OnButton)).Hidden(),
+                    Ui("DescTitle").Box(460, 32, 0.5f, 1, 0, -206).Label("", 22, color: UIPalette.Windows.PassBand),
+                    Ui("Desc").Box(460, 60, 0.5f, 1, 0, -252).Label("", 17),
+                    Ui("GroupInfo").Box(460, 110, 0.5f, 1, 0, -345).Children(
+                        Ui("Rewards").Fill().Children(RewardCell())).Hidden(),
+                    Ui("GroupReward").Box(460, 110, 0.5f, 1, 0, -345).Children(
+                        Ui("Scroll").Fill().ScrollList().Children(
+                            Ui("Content").Fill().Children(RewardCell()))).Hidden(),
+                    Ui("GroupPrice").Box(240, 30, 0.5f, 0, 0, 128).Children(
+                        Ui("Price").Fill().Label("", 22, color: UIPalette.Ink),
+                        Ui("WaitPrice").Fill().Label("...", 22, color: UIPalette.Ink).Hidden()).Hidden(),
+                    Ui("BtnConfirm").Box(240, 72, 0.5f, 0, 0, 60).Button(UIPalette.Accent, "", 26),
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }

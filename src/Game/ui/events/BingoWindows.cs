@@ -19,6 +19,8 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     public const string kGrid = "Content/Panel/Grid";
     public const string kBtnStart = "Content/Panel/BtnStart", kBtnNext = "Content/Panel/BtnNext", kBtnPlay = "Content/Panel/BtnPlay";
     public const string kBtnHelper = "Content/Panel/BtnHelper";
+    /// <summary>The info button: the bingo's rules.</summary>
+    public const string kBtnInfo = "Content/Panel/BtnInfo";
     public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
     /// <summary>The line, diagonal and full-card reward rows under the rewards area; a tap opens the reward's detail.</summary>
     public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
@@ -39,6 +41,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Bind(kBtnNext, () => Unlock(free: false));
         Bind(kBtnPlay, Play);
         Bind(kBtnHelper, ClaimHelper);
+        Bind(kBtnInfo, InfoClick);
         Bind($"{kRewards}/{kRewardRows[0]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
         Bind($"{kRewards}/{kRewardRows[1]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
         Bind($"{kRewards}/{kRewardRows[2]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
@@ -47,6 +50,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             {
                 int index = i;
                 if (grid.GetChild(i).GetComponent<Button>() is { } b) b.AddClick(() => TapCell(index));
+                if (grid.GetChild(i).Find("BtnInfo")?.GetComponent<Button>() is { } info) info.AddClick(() => CellInfoClick(index));
             }
     }
 
@@ -90,6 +94,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
                 : c.State == Merge.MergeOrder.State.Finished ? UIPalette.EventCards.BingoReady : UIPalette.EventCards.BingoCell;
             SetCell(cell, texts.GetRewardIcon(c.ItemId, 1), c.Done ? "" : $"{have}/{need}", back);
             cell.Find("Done")?.SetActive(c.Done);
+            cell.Find("BtnInfo")?.SetActive(!c.Done && UIUtility.CanPopupMergeItemDetail(c.ItemId));
         }
         SetText(kLevel, BingoWindows.Format(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel), e.CellCompleted, e.Size));
         var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
@@ -132,6 +137,15 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     }
 
     /// <summary>Opens the detail of the line, diagonal or full-card reward.</summary>
+    /// <summary>The merge chain of cell <paramref name="index"/>'s item.</summary>
+    public void CellInfoClick(int index)
+    {
+        if (Activity is { } e && index < e.CellList.Count) UIUtility.ShowMergeChain(e.CellList[index].ItemId);
+    }
+
+    /// <summary>Opens the rules page.</summary>
+    public void InfoClick() => Activity?.OpenWindow(UIBingoProgression.WindowName);
+
     public void RewardInfoClick(BingoEvent.RewardInfo reward)
     {
         BingoTaskWindows.Register();
@@ -220,7 +234,11 @@ public static class BingoWindows
 
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 
-    public static void Register() => EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
+    public static void Register()
+    {
+        EventWindowTemplates.RegisterIfFree(Main, MainTemplate);
+        EventWindowTemplates.RegisterIfFree(UIConfig.Get(UIBingoProgression.WindowName), UIBingoProgression.Template);
+    }
 
     static Node MainTemplate()
     {
@@ -232,12 +250,14 @@ public static class BingoWindows
                 .Panel(UIPalette.EventCards.BingoCell).With<Button>().Children(
                     Ui("Icon").Fill(14, 8, 14, 26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Count").Box(kCell, 24, 0.5f, 0, 0, 14).Label("", 18, color: UIPalette.Ink),
-                    Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden());
+                    Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden(),
+                    Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
         }
         float side = BingoEvent.Side * (kCell + kGap) - kGap;
         return Ui(nameof(UIBingoEvent)).Fill().With<UIBingoEvent>().Children(
             UIWindowFrame.Parts(600, 900, "", 0.5f,
                 Ui("Level").Box(540, 30, 0.5f, 1, 0, -96).Label("", 22, color: UIPalette.Header),
+                Ui("BtnInfo").Box(40, 40, 0, 1, 44, -96).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                 Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -126).Label("", 18, color: UIPalette.Header),
                 Ui("Grid").Box(side, side, 0.5f, 1, 0, -146 - side / 2).Children(cells),
                 Ui("Rewards").Box(540, 84, 0.5f, 0, 0, 196).Children(
@@ -275,4 +295,43 @@ public static class TrackEventWindows
         HistoryWindows.Register();
         SeasonProgressWindows.Register();
     }
+}
+
+/// <summary>
+/// The bingo's rules: each cell is an order, a finished line, diagonal or card pays its reward, and the next card
+/// unlocks when the card is full. Any button closes it.
+/// </summary>
+public sealed class UIBingoProgression : ActivityUI<BingoEvent>
+{
+    public const string WindowName = "UIBingoProgression";
+    public const string kTitle = "#BingoHelpTitle";
+    public static readonly string[] kSteps = ["#BingoHelpText1", "#BingoHelpText2", "#BingoHelpText3"];
+    protected override ActivityType activityType => ActivityType.BingoEvent;
+
+    protected override void OnCreate()
+    {
+        Bind("Mask", Close);
+        Bind("Content/Panel/BtnClose", Close);
+        Bind("Content/Panel/BtnConfirm", Close);
+    }
+
+    protected override void OnOpenWith(BingoEvent e, object?[] items)
+    {
+        // The rewards the card pays, by the pattern that earns them.
+        SetText("Content/Panel/Step1/Reward", BingoWindows.texts.GetRewardString(e.RewardLine.id, e.RewardLine.count) ?? "");
+        SetText("Content/Panel/Step2/Reward", BingoWindows.texts.GetRewardString(e.RewardFull.id, e.RewardFull.count) ?? "");
+    }
+
+    internal static Node Template() =>
+        Ui(WindowName).Fill().With<UIBingoProgression>().Children(
+            UIWindowFrame.Parts(500, 560, kTitle, 0.5f,
+                Step("Step0", kSteps[0], -130),
+                Step("Step1", kSteps[1], -250),
+                Step("Step2", kSteps[2], -370),
+                Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26))).Build();
+
+    static UILayout Step(string name, string key, float y) =>
+        Ui(name).Box(440, 100, 0.5f, 1, 0, y).Panel(UIPalette.RowBack, catchInput: false).Children(
+            Ui("Text").Box(420, 60, 0.5f, 1, 0, -34).Label(key, 18, color: UIPalette.Ink),
+            Ui("Reward").Box(420, 26, 0.5f, 0, 0, 18).Label("", 16, color: UIPalette.Header));
 }

@@ -11,11 +11,22 @@ using static SolvaneMerge.UILayout;
 
 namespace SolvaneMerge;
 
-/// <summary>What a ranking window lends its rows: its own-row cell and the colours of names (others, the player).</summary>
+/// <summary>
+/// What a ranking window lends its rows: its own-row cell, the badges of the top ranks (element i is rank i + 1's)
+/// and the colours of names (others, the player).
+/// </summary>
 public interface IActivityRanking
 {
     MBRankingCell? CellSelf { get; }
+    IReadOnlyList<(string group, string asset)> RankingSprite => RankingBadges.Top;
     Color[] NameColor { get; }
+}
+
+/// <summary>The medals of the first three ranks.</summary>
+public static class RankingBadges
+{
+    public static readonly IReadOnlyList<(string group, string asset)> Top =
+        [(CurrencyArt.kGroup, "icon_rank_1.png"), (CurrencyArt.kGroup, "icon_rank_2.png"), (CurrencyArt.kGroup, "icon_rank_3.png")];
 }
 
 /// <summary>The shared state of a ranking list's rows: the window, the event and the board shown.</summary>
@@ -28,6 +39,8 @@ public sealed class RankingScrollContext : ICommonScrollRectContext
     public RankingType RankType;
     /// <summary>The player's own uid, to mark their row.</summary>
     public ulong myUid;
+    /// <summary>The top ranks show their badge instead of a number.</summary>
+    public bool specialRankVisual;
 }
 
 /// <summary>A recycling list of ranking rows: only the rows in view exist, bound to the players as they scroll by.</summary>
@@ -54,46 +67,128 @@ public sealed class MBRankingScroll : UICommonScrollRect<PlayerRankingInfo, Rank
 /// </summary>
 public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScrollContext>
 {
+    /// <summary>Seconds a row waits for its player's profile before it gives up (the wait mark stays), and between looks.</summary>
+    public const float kProfileWait = 4, kProfileLook = 0.5f;
+
     RankingScrollContext? mOwnContext;
+    Solvane.Engine.Coroutines.Coroutine? mWait;
 
     public int rewardId { get; private set; }
     /// <summary>The row the cell shows now.</summary>
     public PlayerRankingInfo? data { get; private set; }
+    /// <summary>The cached profile of the row's player.</summary>
+    public GameUserInfo? info { get; private set; }
     public string rankText => Node.FindComponent<Text>("Rank").Value;
     public string nameText => Node.FindComponent<Text>("Name").Value;
     public string scoreText => Node.FindComponent<Text>("Score").Value;
+    /// <summary>The rank shows as its badge (the number is hidden).</summary>
+    public bool rankBadgeShown => Node.Find("ImgRank")?.ActiveSelf ?? false;
+    public string? rankBadge => Node.Find("ImgRank")?.GetComponent<UIImageRes>()?.asset;
+    /// <summary>The profile is still on its way.</summary>
+    public bool waitShown => Node.Find("Wait")?.ActiveSelf ?? false;
 
     RankingScrollContext? context => Context ?? mOwnContext;
 
     /// <summary>A cell outside the list (the own row) draws with the list's context.</summary>
     public void UseContext(RankingScrollContext c) => mOwnContext = c;
 
+    protected override void Awake()
+    {
+        // The group reward's detail.
+        if (Node.Find("Reward/BtnInfo")?.GetComponent<Button>() is { } info)
+            info.AddClick(() => { if (rewardId > 0) UIUtility.ShowItemInfo(rewardId, false, null); });
+    }
+
     public void SetRank(int r) => Node.FindComponent<Text>("Rank").Value = Math.Max(1, r).ToString(CultureInfo.InvariantCulture);
 
-    public override void UpdateContent(PlayerRankingInfo info)
+    public override void UpdateContent(PlayerRankingInfo row)
     {
-        data = info;
-        Node.FindComponent<Text>("Score").Value = info.Score.ToString(CultureInfo.InvariantCulture);
-        if (info.RankingOrder > 0) SetRank((int)Math.Min(int.MaxValue, info.RankingOrder));
+        StopCoroutine(mWait);
+        mWait = null;
+        data = row;
+        Node.FindComponent<Text>("Score").Value = row.Score.ToString(CultureInfo.InvariantCulture);
+        if (row.RankingOrder > 0) SetRank((int)Math.Min(int.MaxValue, row.RankingOrder));
         else Node.FindComponent<Text>("Rank").Value = "-";
         var c = context;
         rewardId = 0;
-        if (c is { RankType: RankingType.RankingGroup, activity: { } e } && info.RankingOrder > 0
-            && RankingCache.GroupRewardOf(e.DetailConfig, (int)Math.Min(int.MaxValue, info.RankingOrder)) is { } gift)
+        if (c is { RankType: RankingType.RankingGroup, activity: { } e } && row.RankingOrder > 0
+            && RankingCache.GroupRewardOf(e.DetailConfig, (int)Math.Min(int.MaxValue, row.RankingOrder)) is { } gift)
             rewardId = gift;
         var reward = Node.Find("Reward");
         reward?.SetActive(rewardId > 0);
         if (rewardId > 0 && reward?.GetComponent<Image>() is { } img) img.Sprite = TaskWindows.Icon(this, rewardId);
-        string name = info.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
-        bool own = c != null && info.Player?.Uid == c.myUid;
+        if (rewardId > 0)
+        {
+            bool canInfo = UIUtility.CanShowInfo(rewardId);
+            if (Node.Find("Reward/BtnInfo")?.GetComponent<Button>() is { } b) b.Interactable = canInfo;
+            Node.Find("Reward/Info")?.SetActive(canInfo);
+        }
+        RefreshBadge(c, row.RankingOrder);
+        Node.Find("Up")?.SetActive(false);
+        // The player's profile from the social cache; a row that carries it fills the cache.
+        var social = global::Game.Instance?.GetManager<SocialMan>();
+        ulong uid = row.Player?.Uid ?? 0;
+        info = social?.GetUserById(uid);
+        if (info != null && row.Player?.BaseData is { Name.Length: > 0 } && !info.mBasicInfo.isReady) social!.UpdateUserInfo(row.Player);
+        bool own = c != null && uid == c.myUid;
+        var nameLabel = Node.FindComponent<Text>("Name");
+        if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
+        if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? UIPalette.Windows.RankingOwnRow : UIPalette.Windows.RankingRow;
+        Fill(row);
+        if (info != null && !info.IsInfoReady(GameUserInfoFieldType.BasicInfo))
+        {
+            Node.Find("Wait")?.SetActive(true);
+            mWait = StartCoroutine(WaitForInfo(row));
+        }
+    }
+
+    /// <summary>The top ranks' badge where the window shows badges; the number otherwise.</summary>
+    void RefreshBadge(RankingScrollContext? c, ulong order)
+    {
+        var badges = c?.asset?.RankingSprite;
+        bool badge = order > 0 && c is { specialRankVisual: true } && badges != null && (ulong)badges.Count >= order;
+        if (Node.Find("ImgRank")?.GetComponent<UIImageRes>() is { } img)
+        {
+            img.Node.SetActive(badge);
+            if (badge) img.SetImage(badges![(int)order - 1].group, badges[(int)order - 1].asset);
+        }
+        Node.Find("Rank")?.SetActive(!badge);
+    }
+
+    /// <summary>The name and avatar from the profile (the own row: the player's own avatar), the wait mark put away.</summary>
+    void Fill(PlayerRankingInfo row)
+    {
+        Node.Find("Wait")?.SetActive(false);
+        var c = context;
+        bool own = c != null && (row.Player?.Uid ?? 0) == c.myUid;
+        string name = info is { mBasicInfo.name.Length: > 0 } ? info.mBasicInfo.name
+            : row.Player?.BaseData?.Name is { Length: > 0 } n ? n : I18N.Text(kAnonymousKey);
         if (own) name = I18N.Text(SeasonWindows.kMe);
         // The player's avatar (and frame) as the social profile shows it; the own row shows the own avatar.
         if (Node.Find("Avatar")?.GetComponent<UIImageAvatar>() is { } avatar)
-            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>()?.myAvatarUrl ?? info.Player?.BaseData?.Avatar : info.Player?.BaseData?.Avatar);
-        var nameLabel = Node.FindComponent<Text>("Name");
-        nameLabel.Value = name.Length > 18 ? name[..17] + "…" : name;
-        if (c?.asset?.NameColor is { Length: >= 2 } colors) nameLabel.Color = colors[own ? 1 : 0];
-        if (Node.GetComponent<Image>() is { } bg) bg.Color = own ? UIPalette.Windows.RankingOwnRow : UIPalette.Windows.RankingRow;
+            avatar.SetAvatarWithInfo(own ? global::Game.Instance?.GetManager<SocialMan>()?.myAvatarUrl ?? row.Player?.BaseData?.Avatar
+                : info is { mBasicInfo.avatar.Length: > 0 } ? info.mBasicInfo.avatar : row.Player?.BaseData?.Avatar);
+        Node.FindComponent<Text>("Name").Value = name.Length > 18 ? name[..17] + "…" : name;
+    }
+
+    /// <summary>Looks for the profile at once and every half second; after four seconds it gives up with a warning.</summary>
+    System.Collections.IEnumerator WaitForInfo(PlayerRankingInfo row)
+    {
+        long t0 = global::Game.GetTimestampSeconds();
+        while (true)
+        {
+            if (global::Game.GetTimestampSeconds() - t0 > kProfileWait)
+            {
+                GameLog.UI.FormatWarning("failed to get user info ({0}) for ranking", info?.id ?? 0);
+                yield break;
+            }
+            if (info != null && info.IsInfoReady(GameUserInfoFieldType.BasicInfo))
+            {
+                Fill(row);
+                yield break;
+            }
+            yield return new Solvane.Engine.Coroutines.WaitForSeconds(kProfileLook);
+        }
     }
 
     public const string kAnonymousKey = "#RankingAnonymousUser";
@@ -103,9 +198,13 @@ public sealed class MBRankingCell : UIRecycleCell<PlayerRankingInfo, RankingScro
     public static UILayout Layout(string name, Color back) =>
         Ui(name).Panel(back, catchInput: false).Children(
             Ui("Rank").Box(60, 40, 0, 0.5f, 36, 0).Label("", 22),
+            Ui("ImgRank").Box(40, 40, 0, 0.5f, 36, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
             Ui("Avatar").Box(40, 40, 0, 0.5f, 88, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageAvatar>(r => r.SetUseNativeSize(false)),
+            Ui("Wait").Box(26, 26, 0, 0.5f, 88, 0).Mark(UIMarks.kWait).Hidden(),
             Ui("Name").Box(196, 40, 0, 0.5f, 212, 0).Label("", 20, TextAlignment.MiddleLeft),
-            Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden(),
+            Ui("Reward").Box(34, 34, 1, 0.5f, -130, 0).Panel(UIPalette.Picture, catchInput: false).Hidden().Children(
+                Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
+                Ui("Info").Box(14, 14, 1, 1, -2, -2).Mark(UIMarks.kInfo)),
             Ui("Score").Box(90, 40, 1, 0.5f, -55, 0).Label("", 22, TextAlignment.MiddleRight),
             // The climb's mark on the own row when its rank got better.
             Ui("Up").Box(22, 22, 0, 0.5f, 12, 0).Mark(UIMarks.kUp).Hidden());

@@ -179,6 +179,8 @@ public sealed class UIActivityRanking : ActivityUI<ActivityEvent>, IActivityRank
         bool maySend = !skipSync && (skipCheck || LoggedIn);
         var ctx = mList.ContextRef;
         ctx.RankType = index switch { TabGroup => RankingType.RankingGroup, TabGlobal => RankingType.RankingGlobal, TabArea => RankingType.RankingCity, _ => RankingType.RankingDefault };
+        // Medals for the top ranks on the world and area boards.
+        ctx.specialRankVisual = index is TabGlobal or TabArea;
         for (int i = 0; i < kTabs.Length; i++)
             if (Node.Find(kPanel + "Tabs/" + kTabs[i])?.GetComponent<Image>() is { } img)
                 img.Color = i == index ? UIPalette.Confirm : UIPalette.Neutral;

@@ -1,5 +1,4 @@
 using EL;
-using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
@@ -30,12 +29,9 @@ public sealed partial class UIBPPlus
 
     void RefreshLastChance(BPEvent e)
     {
-        if (!lastChance) return;
-        SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? kLastChanceClaimedDesc : kLastChanceDesc));
-        if (!e.PlusActive) return;
+        SetText(kDesc, I18N.Text(e.PlusActive ? kLastChanceClaimedDesc : kLastChanceDesc));
         // Plus is bought already: the button claims.
-        SetText(kBtnBuy + "/Text", I18N.Text(kLastChanceClaim));
-        if (Node.Find(kBtnBuy)?.GetComponent<Button>() is { } b) b.Interactable = true;
+        if (e.PlusActive) SetText(kBtnBuy + "/Text", I18N.Text(kLastChanceClaim));
     }
 
     public override void OnNavBack() => UserClose();

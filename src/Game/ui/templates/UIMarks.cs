@@ -22,6 +22,10 @@ public static class UIMarks
     public const string kStar = "mark_star.png", kStarOff = "mark_star_off.png";
     /// <summary>A round dot, white to take the tint of what it tells (a friend online or away).</summary>
     public const string kDot = "mark_dot.png";
+    /// <summary>Something still on its way (a profile, a price).</summary>
+    public const string kWait = "mark_wait.png";
+    /// <summary>Something still locked.</summary>
+    public const string kLock = "mark_lock.png";
     /// <summary>The energy cap raised by a buff: a bolt with an up arrow.</summary>
     public const string kBuff = "mark_buff.png";
 
