@@ -72,10 +72,16 @@ public sealed class AssetBundleLoader(ResourceManager host, string persistentPat
             var path = Path.Combine(streamingPath, StreamingListFilename);
             var address = File.Exists(path) ? string.Format("file://{0}", path) : path;
             FindGameLog.Log.Info("AssetBundleLoader::CoFillPackageFiles ----> package files path: " + address);
-            var read = Task.Run(() => ReadList(path));
-            while (!read.IsCompleted)
+            // Read where the game's loads are read (a worker thread; a headless run may read it in the frame).
+            var read = new TaskCompletionSource<(JsonObject? list, string? error)>(TaskCreationOptions.RunContinuationsAsynchronously);
+            Solvane.Engine.Assets.LoadScheduler.Resolve(null).Schedule(() =>
+            {
+                try { read.SetResult(ReadList(path)); }
+                catch (Exception e) { read.SetException(e); }
+            });
+            while (!read.Task.IsCompleted)
                 yield return null;
-            var (list, error) = read.Result;
+            var (list, error) = read.Task.Result;
             if (error != null)
                 FindGameLog.Log.FormatWarning("AssetBundleLoader::CoFillPackageFiles ----> load package files from {0} fail:{1}", address, error);
             mStreamingFiles = list ?? new JsonObject();

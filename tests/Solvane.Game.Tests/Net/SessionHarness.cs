@@ -110,13 +110,20 @@ public sealed class SessionHarness : IDisposable
             // wall time as the whole wait.
             if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response })
                 while (!response.isDone && wall.Elapsed < kPatience) Thread.Sleep(1);
-            // The find game's backend requests count frame time in the same way.
-            if (Solvane.FindGame.GlobalObjects.GetSingleton()?.services.Find<Solvane.FindGame.HttpManager>() is { inFlight: > 0 } findGame)
+            // The find game's backend requests count frame time in the same way. Only this game's own find game is
+            // waited on: the ambient scope, or a parent of this game's, may belong to another test, whose find game
+            // can hold a download that never ends.
+            if (OwnFindGame(g)?.Find<Solvane.FindGame.HttpManager>() is { inFlight: > 0 } findGame)
                 while (findGame.inFlight > 0 && wall.Elapsed < kPatience) Thread.Sleep(1);
             if (wall.Elapsed > kPatience) break;
         }
         Assert.True(done(), "the game did not get there: a hang");
     }
+
+    /// <summary>The services of the find game that <paramref name="g"/>'s hall started, or null while it has none.</summary>
+    static Solvane.Engine.Services.ServiceScope? OwnFindGame(TestGame g) =>
+        g.host.Engine.Services.Find<Solvane.FindGame.FindGameScope>() is { } find && ReferenceEquals(find.services.Parent, g.host.Engine.Services)
+            ? find.services : null;
 
     /// <summary>Starts a game and steps until it has started and its session is in step.</summary>
     public TestGame StartInSync(RecordingUI? ui = null, Action<Solvane.Engine.Services.ServiceScope>? services = null, Func<GameState>? firstState = null,

@@ -8,20 +8,12 @@ namespace SolvaneMerge.Tests.Shell;
 public sealed class FindGameEntryTests
 {
     /// <summary>
-    /// Steps until the hall shows <paramref name="type"/>. The find game's start-up reads its package file list on
-    /// a worker thread, so once the frames are spent a busy machine gets up to a minute of real time more (a guard
-    /// only: the wait ends at the frame the hall shows it).
+    /// Steps until the hall shows <paramref name="type"/>: the find game's start-up reads its package file list through
+    /// the game's load scheduler, which a test game runs in the frame, so the wait counts frames alone.
     /// </summary>
     internal static void StepUntilShown(TestGame g, GameEntryType type)
     {
-        bool Shown() => g.hall.activeGameType == type && !g.hall.isSwitching;
-        g.StepUntil(() => Shown(), 600);
-        var limit = DateTime.UtcNow.AddSeconds(60);
-        while (!Shown() && DateTime.UtcNow < limit)
-        {
-            g.host.Step();
-            Thread.Sleep(1);
-        }
+        g.StepUntil(() => g.hall.activeGameType == type && !g.hall.isSwitching, 600, $"the hall showing {type}");
         Assert.Equal(type, g.hall.activeGameType);
         Assert.False(g.hall.isSwitching);
     }
