@@ -256,7 +256,7 @@ public static class UIConfig
         UIBingoEvent                   AboveStatus  suffix nav
         UIBingoTask                    AboveStatus  suffix nav
         UIBingoDetail                  AboveStatus  suffix nav
-        UIBingoProgression             AboveStatus  suffix
+        UIBingoProgression             AboveStatus  suffix nav
 
         [ui_bridge]
         UIUseAdTicket                  AboveStatus  nav

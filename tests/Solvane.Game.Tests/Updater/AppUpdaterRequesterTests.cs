@@ -67,7 +67,8 @@ public sealed class AppUpdaterRequesterTests : IAsyncLifetime
         {
             var dispatcher = ThreadDispatcher.For(scope.scope);
             dispatcher.BindToCurrentThread();
-            var deadline = DateTime.UtcNow.AddSeconds(30);
+            // Only a guard against a hang: a loaded machine's thread pool can hold a loopback answer back for long.
+            var deadline = DateTime.UtcNow.AddSeconds(120);
             while (calls == 0 && DateTime.UtcNow < deadline)
             {
                 requester.Update();

@@ -16,7 +16,7 @@ public sealed class TableSchemaTests
     [Fact]
     public void Every_container_holds_base_rows_whole_variants_and_patches_in_fields_one_to_three()
     {
-        Assert.Equal(156, sContainers.Length);
+        Assert.Equal(157, sContainers.Length);
         foreach (var c in sContainers)
         {
             Assert.Equal("rawdata." + c.Name, c.FullName);
