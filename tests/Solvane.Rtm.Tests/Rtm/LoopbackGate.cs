@@ -94,7 +94,16 @@ public sealed class LoopbackGate : IDisposable
         lock (peer.sendLock) peer.client.GetStream().Write(raw);
     }
 
-    Peer Latest() => peers.LastOrDefault(p => p.client.Connected) ?? throw new InvalidOperationException("no client is connected");
+    /// <summary>
+    /// The most recent connected client. A client's connect returns once the system has the connection, which can be
+    /// before the accept loop has taken it: the gate waits a little for it rather than fail a push made at once.
+    /// </summary>
+    Peer Latest()
+    {
+        Peer? peer = null;
+        SpinWait.SpinUntil(() => (peer = peers.LastOrDefault(p => p.client.Connected)) != null, TimeSpan.FromSeconds(10));
+        return peer ?? throw new InvalidOperationException("no client is connected");
+    }
 
     /// <summary>Sends a server quest to the most recent client.</summary>
     public void Push(Quest quest) => Write(Latest(), quest.Raw(seqNums));
