@@ -118,4 +118,80 @@ public sealed class ItemViewPartsTests
         Assert.Equal(0, v.Node.Find("EffFront")!.ChildCount);
         Assert.Equal(0, v.Node.Find("EffBack")!.ChildCount);
     }
+
+    [Fact]
+    public void Items_that_change_or_come_while_a_skill_is_dragged_take_the_boards_filter_like_the_others()
+    {
+        var src = new TestBoardSource();
+        src.Put(Upgrade, 1, 1);
+        var target = src.Put(A1, 4, 4);
+        var frozen = src.Put(A1, 5, 5, frozen: true);
+        using var h = new BoardHost(src);
+        var from = h.WindowOf(1, 1);
+        h.host.PointerDown(from);
+        for (int i = 1; i <= 3; i++) h.host.PointerMove(from + new System.Numerics.Vector2(0, 8 * i));
+        Assert.True(h.mgr.IsFiltering);
+        Assert.True(h.View(target).effects!.Has(ItemEffectType.Filter_Scissor));
+        Assert.True(h.View(frozen).isFiltered);
+
+        // The ice melts mid drag: the view is bound again and becomes a target, marked and bright, its front effects hidden.
+        frozen.SetState(false, false);
+        var thawed = h.View(frozen);
+        Assert.True(thawed.effects!.Has(ItemEffectType.Filter_Scissor));
+        Assert.False(thawed.isFiltered);
+        Assert.Equal(System.Numerics.Vector3.Zero, thawed.Node.Find("EffFront")!.LocalScale);
+
+        // The target's components change mid drag: its mark comes back after the rebinding.
+        h.holder.FindItemView(target.id)!.RefreshOnComponentChange();
+        Assert.True(h.View(target).effects!.Has(ItemEffectType.Filter_Scissor));
+        Assert.Equal(System.Numerics.Vector3.Zero, h.View(target).Node.Find("EffFront")!.LocalScale);
+
+        // Items that land mid drag: one the skill can raise is marked, one it cannot is dimmed.
+        var late = src.Put(A2, 6, 6);
+        var lateFrozen = src.Put(A1, 0, 6, frozen: true);
+        h.Step();
+        Assert.True(h.View(late).effects!.Has(ItemEffectType.Filter_Scissor));
+        Assert.True(h.View(lateFrozen).isFiltered);
+        Assert.False(h.View(lateFrozen).effects!.Has(ItemEffectType.Filter_Scissor));
+
+        h.host.PointerUp(from);
+        h.Run(1f);
+        Assert.False(h.mgr.IsFiltering);
+        foreach (var it in new[] { target, frozen, late, lateFrozen })
+        {
+            Assert.False(h.View(it).isFiltered);
+            Assert.False(h.View(it).effects!.Has(ItemEffectType.Filter_Scissor));
+        }
+    }
+
+    [Fact]
+    public void A_locked_item_bound_again_unlocked_loses_its_box()
+    {
+        var src = new TestBoardSource();
+        var boxed = src.Put(A1, 2, 2, locked: true);
+        using var h = new BoardHost(src);
+        var v = h.View(boxed);
+        Assert.True(v.content!.isInBox);
+        Assert.True(v.Node.Find("Cover")!.ActiveSelf);
+        boxed.SetState(false, false);
+        h.Step();
+        Assert.False(v.content.isInBox);
+        Assert.False(v.Node.Find("Cover")!.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector3.One, v.Node.Find("Cover")!.LocalScale);
+        Assert.Equal(MBItemContent.ResType.Icon, v.content.resType);
+    }
+
+    [Theory]
+    [InlineData(MBItemEffect.kInfiniteEnergyBonusId, true)]
+    [InlineData(43, false)]
+    public void Only_the_endless_energy_bonus_shows_the_use_tip(int bonusId, bool tip)
+    {
+        const int Bonus = 500900;
+        var src = new TestBoardSource();
+        src.env.AddItem(Bonus);
+        src.env.coms[Bonus] = new ItemComConfig { bonusConfig = new Config.ComMergeBonusConfig { Id = 1, BonusId = bonusId, BonusCount = 1 } };
+        var bonus = src.Put(Bonus, 3, 3);
+        using var h = new BoardHost(src);
+        Assert.Equal(tip, h.View(bonus).effects!.Has(ItemEffectType.USE_Tip));
+    }
 }

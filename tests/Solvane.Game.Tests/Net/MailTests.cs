@@ -36,15 +36,16 @@ public sealed class MailTests
         Assert.True(Mail(g).HasReward());
         int before = Gems(g);
 
-        // A double tap: both get the one claim on its way, the server is asked once.
+        // Two claims at once both go to the server: it pays the first and refuses the second.
         var first = Mail(g).RequestMailReward(id);
         var second = Mail(g).RequestMailReward(id);
-        Assert.Same(first, second);
+        Assert.NotSame(first, second);
         SessionHarness.SettleRequests(g);
+        Assert.Equal(2, h.Calls("msg.GetMailRewardReq").Count());
         Assert.True(first.isSuccess);
+        Assert.False(second.isSuccess);
         Commit(g, first.result!);
         Assert.Equal(before + 20, Gems(g));
-        Assert.Single(h.Calls("msg.GetMailRewardReq"));
         Assert.False(Mail(g).HasReward());
 
         // Claimed again later: the server refuses, nothing is granted.
@@ -99,10 +100,15 @@ public sealed class MailTests
         SessionHarness.SettleRequests(g);
         Assert.Equal(["a", "b", "note"], Held(Mail(g)).Select(m => m.Title));
 
+        // A second claim-all sent at once goes to the server too; the mails are paid once, to the first.
         var all = Mail(g).RequestAllMailReward();
+        var twice = Mail(g).RequestAllMailReward();
         SessionHarness.SettleRequests(g);
+        Assert.Equal(2, h.Calls("msg.ClaimAllMailRewardReq").Count());
         Assert.True(all.isSuccess);
         Assert.Equal([(1, 5), (5, 10)], all.result!.Select(r => (r.rewardId, r.rewardCount)));
+        Assert.True(twice.isSuccess);
+        Assert.Empty(twice.result!);
         var held = Held(Mail(g));
         Assert.All(held.Take(2), m => Assert.True(m.IsClaimed && m.IsRead));
         // The note had nothing to claim: it stays unread and new.

@@ -67,9 +67,14 @@ public sealed class MailWindowTests : IDisposable
         Assert.Equal([1, 5], bar.rows.Kids().Select(c => c.GetComponent<UIMailDetailCompRewardItem>()!.id));
         Assert.True(bar.claimButton.Node.ActiveSelf);
 
+        // A double tap: the second lands on the cover the claim puts over the screen, so one claim is sent.
+        g.host.Click(bar.claimButton.Node);
+        Assert.True(UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool)?.isOpen);
+        Assert.True(bar.claimButton.Node.ActiveSelf);
         g.host.Click(bar.claimButton.Node);
         SessionHarness.SettleRequests(g);
         g.host.StepSeconds(4f);
+        Assert.Single(h.Calls("msg.GetMailRewardReq"));
         Assert.True(detail.isOpen);
         Assert.True(bar.claimedShown);
         Assert.False(bar.claimButton.Node.ActiveSelf);

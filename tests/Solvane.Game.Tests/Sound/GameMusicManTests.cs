@@ -60,9 +60,11 @@ public sealed class GameMusicManTests : IDisposable
         Assert.Equal(1, log.Count(LogLevel.Warning, "no config for career 7"));
         man.PlayCareerMusic(7);
         Assert.Equal(1, log.Count(LogLevel.Warning, "no config for career 7"));
+        Assert.Equal(1, log.Count(LogLevel.Warning, "set music to career 7"));
         Assert.Equal(7, man.currentCareerId);
         man.PlayNoCareerMusic();
         Assert.Equal(("common_audio", "au_bgm_guide.mp3"), track);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "set music to guide"));
         Assert.Equal(0, man.currentCareerId);
     }
 
@@ -86,7 +88,7 @@ public sealed class GameMusicManTests : IDisposable
         Assert.Equal(0, man.currentCareerId);
         man.PlayCommonMusic();
         Assert.Equal(GameMusicMan.kCommon, ((string, string))track!);
-        Assert.Equal(2, log.Count(LogLevel.Information, "GameMusicMan ----> set music to common"));
+        Assert.Equal(2, log.Count(LogLevel.Warning, "GameMusicMan ----> set music to common"));
         man.PlayFirstGuideMusic();
         Assert.Equal(GameMusicMan.kFirstGuide, ((string, string))track!);
         // A career after a fixed track is switched to again.

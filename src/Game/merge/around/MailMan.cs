@@ -44,15 +44,13 @@ public sealed class MailServices
 /// <summary>
 /// The player's mail box: the server's list held in memory, expired mails dropped, a mail marked read,
 /// one mail's or all mails' rewards claimed. The server decides what a claim grants (a mail it already
-/// paid out is refused), so a reward is granted once however often the claim is sent; a second claim of
-/// the same mail while the first is on its way gets the first one's task.
+/// paid out is refused), so a reward is granted once however often the claim is sent: nothing here holds a
+/// second claim back, each goes to the server and takes its answer. The windows claim behind the modal cover.
 /// </summary>
 public sealed class MailMan : IMailMan, IDisposable
 {
     readonly MailServices mServices;
     readonly List<Mail> mMailList = new();
-    readonly Dictionary<ulong, SimpleResultedAsyncTask<List<RewardCommitData>>> mClaiming = new();
-    SimpleResultedAsyncTask<List<RewardCommitData>>? mClaimingAll;
     readonly Lifetime mLifetime = new();
 
     public MailMan(MailServices services)
@@ -139,13 +137,10 @@ public sealed class MailMan : IMailMan, IDisposable
     /// <summary>Claims one mail's rewards: the task's result holds them begun, for the caller to commit once shown.</summary>
     public SimpleResultedAsyncTask<List<RewardCommitData>> RequestMailReward(ulong mailId)
     {
-        if (mClaiming.TryGetValue(mailId, out var running)) return running;
         var task = new SimpleResultedAsyncTask<List<RewardCommitData>>();
-        mClaiming[mailId] = task;
         var req = mServices.network.FetchMailReward(mailId);
         req.OnFinish(_ =>
         {
-            mClaiming.Remove(mailId);
             if (!req.isSuccess || req.body is not { } body)
             {
                 GameLog.Mail.FormatInfo("[MAIL] NetHandler.FetchMailReward ----> fetch award fail : {0}", req.error);
@@ -166,12 +161,10 @@ public sealed class MailMan : IMailMan, IDisposable
     /// <summary>Claims every mail's rewards; only the mails the server names are marked read and claimed.</summary>
     public SimpleResultedAsyncTask<List<RewardCommitData>> RequestAllMailReward()
     {
-        if (mClaimingAll is { } running) return running;
-        var task = mClaimingAll = new SimpleResultedAsyncTask<List<RewardCommitData>>();
+        var task = new SimpleResultedAsyncTask<List<RewardCommitData>>();
         var req = mServices.network.FetchAllMailReward();
         req.OnFinish(_ =>
         {
-            mClaimingAll = null;
             if (!req.isSuccess || req.body is not { } body)
             {
                 GameLog.Mail.FormatInfo("[MAIL] NetHandler.FetchAllEmailAward ----> fetch all award fail : {0}", req.error);

@@ -183,6 +183,20 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
         mEffect!.SetData(data);
         mAnim!.SetData(data, Node.ActiveInHierarchy);
         mIndicator?.SetData(this);
+        ApplyBoardFilter();
+    }
+
+    /// <summary>
+    /// While the board filters (a target skill or an item that feeds others is dragged), a view bound or rebound
+    /// meanwhile takes the filter as the others did at the drag's start: its mark and dimming come back after the
+    /// parts were cleared, and a view made during the drag is dimmed too.
+    /// </summary>
+    void ApplyBoardFilter()
+    {
+        if (EL.GameScope.Find<BoardViewManager>() is { IsFiltering: true } mgr)
+            TryApplyFilter(mgr.usable_check_filter, mgr.ignore_filter);
+        else if (isFiltered)
+            SetFilterAlpha(false);
     }
 
     /// <summary>
@@ -192,7 +206,6 @@ public sealed class MBItemView : Component, IRequiresRectTransform, IItemChargeV
     void RefreshContent(Item item)
     {
         mContent!.SetData(item);
-        if (isFiltered) mContent.ApplyFilter(false);
         var lvl = item.world.env.GetItemLevel(item.tid);
         mLevel!.Value = lvl > 0 ? lvl.ToString() : "";
         // A boxed item shows only its box: what is inside stays a surprise until it opens.

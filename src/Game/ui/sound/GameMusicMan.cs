@@ -4,8 +4,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// Chooses the background track of the game scene (common, first guide, shop, a career's, the guide's) on
-/// the music player of its own node, and stops it. A choice is told at info level: it is the player's
-/// normal path, not a fault.
+/// the music player of its own node, and stops it. Each choice is told at warning level, so that it shows in the
+/// log at its default level.
 /// </summary>
 public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
 {
@@ -29,21 +29,21 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
 
     public void PlayCommonMusic()
     {
-        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to common");
+        GameLog.Audio.FormatWarning("GameMusicMan ----> set music to common");
         mCurrentMusicCareerId = 0;
         mCachedMusicPlayer.SetMusic(kCommon.Group, kCommon.Asset);
     }
 
     public void PlayFirstGuideMusic()
     {
-        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to first guide");
+        GameLog.Audio.FormatWarning("GameMusicMan ----> set music to first guide");
         mCurrentMusicCareerId = 0;
         mCachedMusicPlayer.SetMusic(kFirstGuide.Group, kFirstGuide.Asset);
     }
 
     public void PlayShopMusic()
     {
-        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to common");
+        GameLog.Audio.FormatWarning("GameMusicMan ----> set music to common");
         mCurrentMusicCareerId = 0;
         mCachedMusicPlayer.SetMusic(kShop.Group, kShop.Asset);
     }
@@ -51,7 +51,7 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
     public void PlayCareerMusic(int id)
     {
         if (id == mCurrentMusicCareerId) return;
-        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to career {0}", id);
+        GameLog.Audio.FormatWarning("GameMusicMan ----> set music to career {0}", id);
         mCurrentMusicCareerId = id;
         if (careers(id) is { } row)
             SetTrack(row.Music);
@@ -62,7 +62,7 @@ public sealed class GameMusicMan : MonoSingleton<GameMusicMan>
     public void PlayNoCareerMusic()
     {
         if (mCurrentMusicCareerId == 0) return;
-        GameLog.Audio.FormatInfo("GameMusicMan ----> set music to guide");
+        GameLog.Audio.FormatWarning("GameMusicMan ----> set music to guide");
         mCurrentMusicCareerId = 0;
         SetTrack(guideMusic());
     }
