@@ -60,7 +60,8 @@ namespace Solvane.Campaign
         {
             [101] = (["30:5", "5:20"], null),
             [102] = (["30:6", "5:20"], "gate_path"),
-            [201] = (["30:8", "5:30"], null),
+            // The bakery's first loaves: an hour of more energy storage, shown on the bakery while it lasts.
+            [201] = (["30:8", "5:30", "89001:3600"], null),
             [202] = (["30:9", "90002:1"], null),
             [301] = (["30:10", "5:40", "90003:1"], null),
             [302] = (["5:50", "1:3", "90004:1"], "library_path"),

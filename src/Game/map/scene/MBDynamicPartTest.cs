@@ -20,7 +20,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
     SpriteRenderer? mPicture;
     WorldLabel? mLabel;
     float mRemaining = -1f;
-    int mLabelFor = -1;
+    DynamicPartState? mLabelFor;
 
     public WorldLabel? label => mLabel;
 
@@ -55,7 +55,7 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
         mGem = null;
         mPicture = null;
         mLabel = null;
-        mLabelFor = -1;
+        mLabelFor = null;
     }
 
     protected override void TransitStateImp(DynamicPartState target, bool immediate)
@@ -70,12 +70,13 @@ public sealed class MBDynamicPartTest : MBDynamicPartBase
     void ShowState(DynamicPartState s)
     {
         if (mView != null) mView.SetActive(!s.hide);
-        int index = Array.IndexOf(define.states, s);
-        if (mLabel != null && mLabelFor != index)
+        if (mLabel != null && !ReferenceEquals(mLabelFor, s))
         {
-            mLabelFor = index;
+            mLabelFor = s;
             mLabel.Text = $"{Node.Name}({s.name})";
-            var picture = MapArt.Picture(Node, MapArt.Slug(define.resource.Length > 0 ? define.resource : Node.Name) + "_" + s.name);
+            // A still picture stands for the state's idle animation where it names one (a buff's version of a state).
+            var look = s.idleAnim.Length > 0 ? s.idleAnim : s.name;
+            var picture = MapArt.Picture(Node, MapArt.Slug(define.resource.Length > 0 ? define.resource : Node.Name) + "_" + look);
             if (mPicture != null) { mPicture.Sprite = picture; mPicture.Enabled = picture != null; }
             if (mGem != null) mGem.Enabled = picture == null;
             // A part drawn as itself needs no "name(state)" under it.

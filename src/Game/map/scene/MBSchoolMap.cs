@@ -69,6 +69,7 @@ public sealed partial class MBSchoolMap : Component
                 new DynamicPartStateFrame { target = GetManifest(f.part), state = f.state, delay = f.delay });
         }
         foreach (var spot in desc.studentSpots) BuildStudentSpot(spot);
+        foreach (var buff in desc.buffDisplays) BuildBuffDisplay(buff);
         foreach (var s in desc.slots)
         {
             var slot = Add(new Node(s.id.ToString(), Node) { LocalPosition = new Vector3(s.position, 0f) });
@@ -168,6 +169,45 @@ public sealed partial class MBSchoolMap : Component
     }
 
     public static string StudentSpotName(int studentId) => $"StudentSpot{studentId}";
+
+    public static string BuffDisplayName(int buffId) => $"BuffDisplay{buffId}";
+
+    /// <summary>The display of a buff on its part, or none.</summary>
+    public MBMapBuffDisplay? GetBuffDisplay(int buffId) => GetManifest(BuffDisplayName(buffId))?.GetComponent<MBMapBuffDisplay>();
+
+    /// <summary>A buff's display under its part: the part's own state's animations stay with the buff's version.</summary>
+    void BuildBuffDisplay(MapDescription.BuffDisplay b)
+    {
+        var define = GetManifest(b.part)?.GetComponent<MBDynamicPartDefine>();
+        if (define == null || Array.Find(define.states, st => st.name == b.state) is not { } own)
+        {
+            GameLog.Map.FormatWarning("{0}: no part {1} with state {2}", BuffDisplayName(b.buff), b.part, b.state);
+            return;
+        }
+        float side = MBDynamicPartDefine.PictureSide(define.size);
+        var node = Add(new Node(BuffDisplayName(b.buff), define.Node) { LocalPosition = new Vector3(side * 0.45f, side * 0.55f, 0f) });
+        node.SetActive(false);
+        var icon = new Node("Icon", node);
+        var picture = icon.AddComponent<SpriteRenderer>();
+        picture.Sprite = MapArt.Picture(Node, b.icon);
+        picture.Size = new Vector2(side * 0.5f);
+        picture.SortingLayer = MapSorting.Labels;
+        icon.SetActive(false);
+        var display = node.AddComponent<MBMapBuffDisplay>();
+        display.states =
+        [
+            new MBMapBuffDisplay.BuffState
+            {
+                buffId = b.buff,
+                includeFlying = true,
+                state = new DynamicPartState { name = own.name, transitAnim = own.transitAnim, idleAnim = b.look, hide = own.hide, anims = own.anims },
+                effectFlyStart = icon,
+                buffStateIcon = icon,
+            },
+        ];
+        display.uiAnchor = node;
+        node.SetActive(true);
+    }
 
     /// <summary>The student's ambient-animation spot, or none.</summary>
     public MBAnimHotspot? GetStudentSpot(int studentId) => GetManifest(StudentSpotName(studentId))?.GetComponent<MBAnimHotspot>();

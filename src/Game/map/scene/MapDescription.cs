@@ -40,6 +40,14 @@ public sealed partial class MapDescription
     /// </summary>
     public sealed record StudentSpot(int student, string part, string state, string[] anims);
     public IReadOnlyList<StudentSpot> studentSpots { get; init; } = [];
+
+    /// <summary>
+    /// A buff shown on a part ("BuffDisplay{buff}"): while the player holds <paramref name="buff"/>, the part shows
+    /// <paramref name="look"/> in place of its state <paramref name="state"/> and the picture <paramref name="icon"/>
+    /// stands over it; a tap on the picture opens the buff's information.
+    /// </summary>
+    public sealed record BuffDisplay(int buff, string part, string state, string look, string icon);
+    public IReadOnlyList<BuffDisplay> buffDisplays { get; init; } = [];
 }
 
 /// <summary>
@@ -95,6 +103,8 @@ public static class SchoolMapContent
             new(71002, "Bakery", "built", ["smoke"]),
             new(71003, "Garden", "flowers", ["sway"]),
         ],
+        // The bakery's first loaves (the reward of its task) show on it while they last.
+        buffDisplays = [new(89001, "Bakery", "built", "built_fresh", "buff_bread")],
         areas = With<MapDescription.Area>(
         [
             new(1, new Vector2(0f, -14f), new Vector2(14f, 14f), new Color(0.55f, 0.78f, 0.45f)),

@@ -1,0 +1,67 @@
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// The bakery's first loaves: handing in the bakery's task gives a timed buff that the bakery shows while it lasts,
+/// played through the task window, the map and a tap on the bakery's buff picture.
+/// </summary>
+public sealed class MapBuffPlayTests
+{
+    const int FreshBread = 89001, BakeryTask = 201;
+
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+
+    [Fact]
+    public void The_bakerys_task_gives_fresh_bread_which_the_bakery_shows_until_it_runs_out_and_a_tap_describes()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        // The saved progress of a player who has done the gate area (its hand-ins are the task tests' business).
+        var first = new List<int>();
+        school.FillTasksForArea(1, first);
+        foreach (var id in first) school.DebugSetTaskFinished(id, true);
+        school.UnlockArea(2);
+        g.StepUntil(() => scene.map.IsTaskMarked(BakeryTask), what: "the bakery's task on the map");
+        if (UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock))) is UIAreaUnlock notice)
+        {
+            g.StepUntil(() => notice is { isOpen: true, finishShown: true }, what: "the new area's notice");
+            g.host.Click(notice.btnFinish.Node);
+            g.StepUntil(() => !notice.isOpen, what: "the notice closing");
+        }
+
+        var display = scene.map.GetBuffDisplay(FreshBread)!;
+        var bakery = scene.map.GetPart("Bakery")!;
+        var icon = display.states[0].buffStateIcon!;
+        var energy = g.game.GetManager<MergeEnergyMan>()!;
+        int cap = energy.maxAutoAddEnergy;
+        Assert.False(icon.ActiveSelf, "no bread before the task");
+
+        MapTaskPlayTests.PutItemsOnBoard(g, BakeryTask);
+        MapTaskPlayTests.HandIn(g, BakeryTask);
+
+        // Held: the bakery shows its fresh look in its state "built", with the bread over it, and stores more energy.
+        Assert.True(icon.ActiveSelf);
+        Assert.Equal("built", bakery.currentState);
+        Assert.Equal("built_fresh", bakery.currentStateConfig!.idleAnim);
+        Assert.Equal(cap + 10, energy.maxAutoAddEnergy);
+
+        // A tap on the bread opens its information by the bakery.
+        var at = g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
+        g.StepUntil(() => !UIManager.Instance.isBusy && !scene.cameraAnimation.isRunning && g.host.HitAt(at) == null, what: "the map free for a tap");
+        g.host.Click(at);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo) is UIMapBuffInfo { isOpen: true }, what: "the buff's information");
+        var info = (UIMapBuffInfo)UIManager.Instance.TryGetUI(UIConfig.UIMapBuffInfo)!;
+        Assert.Equal(("Fresh Bread", "Energy storage +10"), (info.title, info.state));
+        g.host.Click(at);
+        g.StepUntil(() => !info.isOpen, what: "the information closing");
+
+        // An hour later the bread is gone: the bakery falls back to its own look and the picture leaves.
+        g.time.Advance(TimeSpan.FromSeconds(3601));
+        g.StepUntil(() => !icon.ActiveSelf, maxFrames: 240, what: "the bread running out");
+        Assert.Equal("built", bakery.currentState);
+        Assert.Equal("", bakery.currentStateConfig!.idleAnim);
+        Assert.Equal(cap, energy.maxAutoAddEnergy);
+    }
+}
