@@ -67,6 +67,7 @@ public static class StandInWindows
         node.AddComponent<Image>().Color = color;
         var button = node.AddComponent<Button>();
         button.Clicked += onClick;
+        ButtonPress.Add(node);
         var text = Label(node, "Label", label, 30, Night, Vector2.Zero, size);
         text.RaycastTarget = false;
         return button;
