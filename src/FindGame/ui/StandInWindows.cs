@@ -195,11 +195,33 @@ public sealed class OpeningWindow : WindowBase
         foreach (var button in new[] { mPlay, back })
             if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
+        FollowTurns(rating.Node);
         if (!OpeningStart.Ready(app, sdkInitialSuccess, globalResInitialSuccess)) return;
         if (!CheckUpdate()) return;
         Login();
         NewVersionTipsWindow.Show(app);
         OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
+    }
+
+    /// <summary>
+    /// On a screen turned to landscape the emblem above the title goes (the title takes the top), and the rating
+    /// tag moves to the screen's top corner; turned back, both are as drawn for portrait.
+    /// </summary>
+    void FollowTurns(Node rating)
+    {
+        var watch = Node.CreateUI("OrientationWatch", Node);
+        // The handler's actions are wired before it wakes: a tablet already in landscape tells it at once.
+        watch.SetActive(false);
+        var turns = watch.AddComponent<ScreenOrientationHandler>();
+        turns.OnLandscape += () => Node.Find("Emblem")?.SetActive(false);
+        turns.OnPortrait += () => Node.Find("Emblem")?.SetActive(true);
+        watch.SetActive(true);
+        var layout = rating.AddComponent<ScreenOrientationMotifier>();
+        layout.Portrait = new ScreenOrientationMotifier.RectTransformRaw(rating.RectTransform!);
+        layout.Landscape = new ScreenOrientationMotifier.RectTransformRaw(rating.RectTransform!)
+        {
+            anchorMin = Vector2.One, anchorMax = Vector2.One, pivot = Vector2.One, anchoredPosition = new Vector2(-40, -40),
+        };
     }
 
     Solvane.Engine.UI.Text? mStatus;
