@@ -101,4 +101,49 @@ public sealed class BattlePassAnalyticsTests
         // The free levels 0 and 1: 20 and 50 coins, merged.
         Assert.Equal((pass.Id, "{\"5\":70}", false), (end.Int("event_id"), end.Str("json"), end.Bool("bp_plus")));
     }
+    /// <summary>The shipped game on its map at <paramref name="at"/>, on <paramref name="store"/>, tracking as a production build does.</summary>
+    static TestGame OnMap(MemoryKeyValueStore store, DateTimeOffset at)
+    {
+        var g = TestGame.Create(store, s =>
+        {
+            s.settings.sdkEnv = AppSettings.SDKEnvironment.Prod;
+            return new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new GameSchoolState(),
+            };
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        return g;
+    }
+
+    [Fact]
+    public void A_player_last_seen_during_the_pass_who_comes_back_after_its_end_reports_the_end_day_once()
+    {
+        var store = new MemoryKeyValueStore();
+        long end;
+        using (var first = OnMap(store, kInSeason))
+        {
+            var pass = StartedPass(first, plus: false);
+            first.host.StepSeconds(2f);
+            end = pass.TimestampEndExtended;
+            Assert.True(first.game!.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        using (var rec = new AnalyticsRecorder())
+        using (var back = OnMap(store, DateTimeOffset.FromUnixTimeSeconds(end + 3600)))
+        {
+            back.host.StepSeconds(2f);
+            Assert.Single(rec.All("bp_end_day"));
+            Assert.True(back.game!.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        // Seen again after the end: the next start has nothing to report.
+        using (var rec = new AnalyticsRecorder())
+        using (var again = OnMap(store, DateTimeOffset.FromUnixTimeSeconds(end + 7200)))
+        {
+            again.host.StepSeconds(2f);
+            Assert.Empty(rec.All("bp_end_day"));
+        }
+    }
 }
