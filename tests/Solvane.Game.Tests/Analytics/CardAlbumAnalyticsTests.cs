@@ -62,7 +62,7 @@ public sealed class CardAlbumAnalyticsTests
     }
 }
 
-/// <summary>An album a pack fills: every group the pack's cards finish and then the album report once, in album order.</summary>
+/// <summary>The shipped album later on: a pack that finishes it, and a joker left to expire.</summary>
 public sealed class CardAlbumCompleteAnalyticsTests
 {
     static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
@@ -96,5 +96,29 @@ public sealed class CardAlbumCompleteAnalyticsTests
         g.host.StepSeconds(3f);
         Assert.Empty(rec.All("card_group_complete"));
         Assert.Empty(rec.All("card_album_complete"));
+    }
+    [Fact]
+    public void A_joker_left_unused_past_its_lifetime_reports_its_expiry_once()
+    {
+        const int NormalJoker = 14400001; // three days to use
+        var start = new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+        using var g = SeasonPlayTests.OnMap(start);
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var rewards = game.GetManager<RewardMan>()!;
+        rewards.CommitReward(rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None));
+        var album = cards.GetCardAlbumData()!;
+        var joker = Assert.Single(album.jokers);
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(joker.ExpireTs - 5));
+        g.host.StepSeconds(2f);
+        Assert.Empty(rec.All("expire"));
+
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(joker.ExpireTs + 1));
+        SeasonPlayTests.StepUntil(g, () => album.jokers.Count == 0);
+        g.host.StepSeconds(2f);
+        Assert.Equal(NormalJoker, rec.Single("expire").Int("item_id"));
     }
 }
