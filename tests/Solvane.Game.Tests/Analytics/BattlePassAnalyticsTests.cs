@@ -48,4 +48,102 @@ public sealed class BattlePassAnalyticsTests
         Assert.Equal((claim.Int("reward_id"), claim.Int("reward_num")), (bar.Int("reward_id"), bar.Int("reward_num")));
         Assert.Equal(20, bar.Int("reward_num"));
     }
+    static BPEvent StartedPass(TestGame g, bool plus)
+    {
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        pass.TryFixStarted();
+        if (plus) Assert.True(pass.ProcessIAP(pass.BPConfig!.VipPrice));
+        return pass;
+    }
+
+    [Fact]
+    public void The_plus_pass_s_free_daily_energy_taken_in_the_energy_shop_reports_once_a_day_under_the_pass()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g, plus: true);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        UIEnergyShop Shop()
+        {
+            g.Tap(UIManager.Instance.TryGetUI(UIConfig.UITopBar)!.Node.Find(UITopBar.kRoot + "/Energy")!);
+            SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIEnergyShop.Res) is UIEnergyShop { isOpen: true });
+            return (UIEnergyShop)UIManager.Instance.TryGetUI(UIEnergyShop.Res)!;
+        }
+        g.Tap(Shop().purchaseButton!);
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(UIEnergyShop.Res));
+        Assert.Equal(pass.Id, rec.Single("bp_dayenergy").Int("event_id"));
+
+        // The day's free energy is taken: the next purchase is a paid one and reports no daily energy.
+        g.Tap(Shop().purchaseButton!);
+        g.host.StepSeconds(1f);
+        Assert.Single(rec.All("bp_dayenergy"));
+    }
+
+    [Fact]
+    public void The_end_claim_reports_the_rewards_it_pays_and_whether_it_was_the_last_plus_chance()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var pass = StartedPass(g, plus: false);
+        SeasonOpenings.FinishOrders(pass, 2);
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
+        g.host.Step();
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        pass.NoticeBP.ConfirmResultRanking();
+        pass.OpenWindow(BattlePassEndNotices.ClaimWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassEndNotices.ClaimWindow)) is UINoticeEndBPClaim { isOpen: true });
+        var claim = (UINoticeEndBPClaim)UIManager.Instance.TryGetUI(UIConfig.Get(BattlePassEndNotices.ClaimWindow))!;
+        Assert.Empty(rec.All("bp_end_reward"));
+        g.Tap(claim.Node.Find(UINoticeEndBPClaim.kBtnConfirm)!);
+        SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
+
+        var end = rec.Single("bp_end_reward");
+        // The free levels 0 and 1: 20 and 50 coins, merged.
+        Assert.Equal((pass.Id, "{\"5\":70}", false), (end.Int("event_id"), end.Str("json"), end.Bool("bp_plus")));
+    }
+    /// <summary>The shipped game on its map at <paramref name="at"/>, on <paramref name="store"/>, tracking as a production build does.</summary>
+    static TestGame OnMap(MemoryKeyValueStore store, DateTimeOffset at)
+    {
+        var g = TestGame.Create(store, s =>
+        {
+            s.settings.sdkEnv = AppSettings.SDKEnvironment.Prod;
+            return new ShellServices
+            {
+                store = s.store, settings = s.settings, time = s.time, contentDir = AppContext.BaseDirectory,
+                firstState = () => new GameSchoolState(),
+            };
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
+        return g;
+    }
+
+    [Fact]
+    public void A_player_last_seen_during_the_pass_who_comes_back_after_its_end_reports_the_end_day_once()
+    {
+        var store = new MemoryKeyValueStore();
+        long end;
+        using (var first = OnMap(store, kInSeason))
+        {
+            var pass = StartedPass(first, plus: false);
+            first.host.StepSeconds(2f);
+            end = pass.TimestampEndExtended;
+            Assert.True(first.game!.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        using (var rec = new AnalyticsRecorder())
+        using (var back = OnMap(store, DateTimeOffset.FromUnixTimeSeconds(end + 3600)))
+        {
+            back.host.StepSeconds(2f);
+            Assert.Single(rec.All("bp_end_day"));
+            Assert.True(back.game!.archiveMan!.SendImmediately(false).isSuccess);
+        }
+
+        // Seen again after the end: the next start has nothing to report.
+        using (var rec = new AnalyticsRecorder())
+        using (var again = OnMap(store, DateTimeOffset.FromUnixTimeSeconds(end + 7200)))
+        {
+            again.host.StepSeconds(2f);
+            Assert.Empty(rec.All("bp_end_day"));
+        }
+    }
 }

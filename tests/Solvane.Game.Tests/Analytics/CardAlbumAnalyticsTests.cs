@@ -61,3 +61,64 @@ public sealed class CardAlbumAnalyticsTests
         Assert.Single(rec.All("card_album_end"));
     }
 }
+
+/// <summary>The shipped album later on: a pack that finishes it, and a joker left to expire.</summary>
+public sealed class CardAlbumCompleteAnalyticsTests
+{
+    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+
+    [Fact]
+    public void A_pack_that_finishes_the_album_reports_each_group_then_the_album_once()
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var album = cards.GetCardAlbumData()!;
+        // Every card is in hand but no group's reward is taken yet: the next pack is the one that finishes them.
+        foreach (var c in album.cards) c.IsOwn = true;
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var world = game.GetManager<MainMergeMan>()!.world!;
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+
+        var groups = rec.All("card_group_complete");
+        Assert.Equal(album.groups.Select(x => x.CardGroupId), groups.Select(x => x.Int("group_id")));
+        Assert.All(groups, x => Assert.Equal(album.CardLimitTempId, x.Int("temp_id")));
+        var complete = rec.Single("card_album_complete");
+        Assert.Equal(album.CardLimitTempId, complete.Int("temp_id"));
+        Assert.Equal("card_album_complete", rec.Names("card_group_complete", "card_album_complete")[^1]);
+
+        // A second pack into the finished album finishes nothing new.
+        rec.Clear();
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
+        g.host.StepSeconds(3f);
+        Assert.Empty(rec.All("card_group_complete"));
+        Assert.Empty(rec.All("card_album_complete"));
+    }
+    [Fact]
+    public void A_joker_left_unused_past_its_lifetime_reports_its_expiry_once()
+    {
+        const int NormalJoker = 14400001; // three days to use
+        var start = new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+        using var g = SeasonPlayTests.OnMap(start);
+        var game = g.game!;
+        var cards = game.GetManager<CardMan>()!;
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(game)!.SyncCheck();
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        var rewards = game.GetManager<RewardMan>()!;
+        rewards.CommitReward(rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None));
+        var album = cards.GetCardAlbumData()!;
+        var joker = Assert.Single(album.jokers);
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(joker.ExpireTs - 5));
+        g.host.StepSeconds(2f);
+        Assert.Empty(rec.All("expire"));
+
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(joker.ExpireTs + 1));
+        SeasonPlayTests.StepUntil(g, () => album.jokers.Count == 0);
+        g.host.StepSeconds(2f);
+        Assert.Equal(NormalJoker, rec.Single("expire").Int("item_id"));
+    }
+}

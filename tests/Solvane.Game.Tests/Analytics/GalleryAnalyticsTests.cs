@@ -86,4 +86,30 @@ public sealed class GalleryAnalyticsTests : IDisposable
         Assert.Equal((4, Gem(10)), (line.Int("mergeline_id"), line.Str("json")));
         Assert.DoesNotContain("gallery_item_reward_claim", rec.Names());
     }
+    [Fact]
+    public void Claiming_a_finished_area_s_reward_on_the_areas_tab_reports_the_area_and_its_reward_once()
+    {
+        // The first entry's pop-ups run before the area is finished: they would claim its reward themselves.
+        g.StepUntil(() => UIManager.Instance.idleActionCount == 0);
+        var school = g.game.GetManager<SchoolMan>()!;
+        var tasks = new List<int>();
+        school.FillTasksForArea(1, tasks);
+        foreach (var t in tasks) school.DebugSetTaskFinished(t, true);
+        var reward = handbook.GetSeriesCompleteReward(EnumHandbookTab.Area, 1)!;
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Area).Node);
+        g.t.host.Step();
+        var p = w.areaPages;
+        g.t.host.Click(p.category.CellOf(1)!.button.Node);
+        g.StepUntil(() => p.detailShown && !p.sliding);
+        Assert.Empty(rec.All("gallery_area_reward_claim"));
+        g.t.host.Click(p.detail.claim!.Node);
+        g.t.host.StepSeconds(3f);
+
+        var claimed = rec.Single("gallery_area_reward_claim");
+        Assert.Equal((1, $"{{\"{reward.Id}\":{reward.Count}}}"), (claimed.Int("area_id"), claimed.Str("json")));
+        Assert.Null(p.detail.claim);
+        Assert.DoesNotContain("gallery_line_reward_claim", rec.Names());
+    }
 }
