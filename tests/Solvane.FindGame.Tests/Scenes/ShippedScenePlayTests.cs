@@ -890,5 +890,8 @@ public sealed class ShippedScenePlayTests
         var pictures = new List<Image>();
         window.Node.GetComponentsInChildren(pictures);
         Assert.Contains(pictures, i => i.Sprite?.Name == "ghost_8");
+        // A gold-making ghost shows the gold's picture beside it in the house; the others make nothing of their own.
+        Assert.Equal(SceneGlobalArt.kGold, ghosts.GetGhostProductIcon("8")?.Name);
+        Assert.Null(ghosts.GetGhostProductIcon("7"));
     }
 }
