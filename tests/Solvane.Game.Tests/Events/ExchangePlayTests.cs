@@ -271,10 +271,18 @@ public sealed class ExchangePlayTests
         int before = mapDecos(g).GetSlotCurDecoId(1);
 
         g.Tap(window.Node.Find(UIExchangePreview.kPanel + "/BtnConfirm")!);
-        g.StepUntilOpen(UICommonReturn.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UICommonReturn.Resource));
         Assert.False(UIManager.Instance.IsOpen(previewRes));
         Assert.True(UIManager.Instance.IsTheaterMode());
-        Assert.Equal("deco_tea_pavilion", mapDecos(g).GetShownDeco(1)!.define.resource);
+        // The camera glides to the slot with input held; the slot changes on arrival.
+        var scene = SchoolScene.Find(g.host.Engine)!;
+        var pool = (UIModalTaskPool)UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool)!;
+        Assert.True(scene.cameraAnimation.isAnimating);
+        Assert.True(pool.isOpen);
+        Assert.NotEqual("deco_tea_pavilion", mapDecos(g).GetShownDeco(1)?.define.resource);
+        g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's arrival");
+        g.StepUntil(() => mapDecos(g).GetShownDeco(1)?.define.resource == "deco_tea_pavilion", what: "the decoration in its slot");
+        g.StepUntil(() => !pool.isOpen, what: "input given back");
         // Looked at, not owned.
         Assert.False(school(g).decoData.HasDeco(1, Pavilion));
 
@@ -305,7 +313,8 @@ public sealed class ExchangePlayTests
         window.Confirm();
         g.StepUntilReady<GameSchoolState>();
         g.StepUntilOpen(UICommonReturn.Resource);
-        Assert.NotNull(mapDecos(g).GetShownDeco(2));
+        // The slot shows the decoration once the camera has flown there.
+        g.StepUntil(() => mapDecos(g).GetShownDeco(2) != null, what: "the decoration in its slot");
         Assert.False(school(g).decoData.HasDeco(2, Garland));
     }
 }

@@ -210,11 +210,21 @@ public sealed class MBDecoPreview : Component
         var offset = previewOffset;
         var engine = GameScope.Find<EngineLoop>();
         var scene = engine == null ? null : SchoolScene.Find(engine);
-        if (scene == null || !scene.ShowSlotInScene(slot, offset))
+        // Input waits while the camera flies; the slot shows the decoration once the camera is there.
+        var flight = new SimpleAsyncTask();
+        UIUtility.RunModalTask(flight, null);
+        void Arrive()
+        {
+            flight.ResolveTaskSuccess();
+            scene?.map?.life?.objects.ResetAllPredefineObj();
+            scene?.map?.life?.traffic.SetEnable(false);
+            (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);
+        }
+        if (scene == null || !scene.FlySlotInScene(slot, offset, Arrive))
+        {
             GameLog.UI.Here().FormatWarning("no map slot {0} to show decoration {1} in", slot, id);
-        scene?.map?.life?.objects.ResetAllPredefineObj();
-        scene?.map?.life?.traffic.SetEnable(false);
-        (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);
+            Arrive();
+        }
     }
 
     void LeaveTheater()
