@@ -239,6 +239,11 @@ public sealed class ExchangePlayTests
         Assert.Equal(Pavilion, preview.previewId);
         var rt = preview.previewRT!;
         var surface = preview.imgTarget!.Node.RectTransform!.Rect;
+        // The framed size follows the canvas: its pixels per unit, at the screen's height against its reference height.
+        var canvas = preview.Node.GetComponentInParent<Solvane.Engine.UI.Canvas>()!;
+        Assert.Equal(canvas.ReferencePixelsPerUnit, preview.pixelPerUnit);
+        float u = g.host.Engine.Screen.Height / canvas.ReferenceResolution.Y / canvas.ReferencePixelsPerUnit;
+        Assert.Equal(surface.Height * u, preview.previewSize.Y, 3);
         Assert.Equal(((int)(2 * surface.Width), (int)(2 * surface.Height)), (rt.Width, rt.Height));
         Assert.Same(rt, preview.imgTarget.Sprite!.Texture);
         // The picture holds the decoration over the backdrop, and it is not on the map's slot.

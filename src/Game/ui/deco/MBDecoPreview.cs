@@ -70,7 +70,14 @@ public sealed class MBDecoPreview : Component
     {
         decoMan = MapDecoMan();
         _OnReturn ??= LeaveTheater;
+        // World units per canvas unit: the canvas's pixels per unit, at the screen's height against its reference height.
         float u = 1f / Math.Max(1f, pixelPerUnit);
+        if (Node.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            pixelPerUnit = canvas.ReferencePixelsPerUnit;
+            float screenH = Node.Engine?.Screen.Height ?? canvas.ReferenceResolution.Y;
+            u = 1f / Math.Max(1f, pixelPerUnit) * screenH / Math.Max(1f, canvas.ReferenceResolution.Y);
+        }
         var rect = imgTarget?.Node.RectTransform?.Rect ?? new Rect(0, 0, 100, 100);
         float w = Math.Max(1f, rect.Width), h = Math.Max(1f, rect.Height);
         previewRT?.Dispose();
