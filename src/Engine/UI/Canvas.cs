@@ -15,6 +15,9 @@ public sealed class Canvas : Component, IRequiresRectTransform
 
     public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
 
+    /// <summary>How many reference pixels make one world unit, for content that sizes world objects from the UI.</summary>
+    public float ReferencePixelsPerUnit { get; set; } = 100f;
+
     public float MatchWidthOrHeight
     {
         get => _match;

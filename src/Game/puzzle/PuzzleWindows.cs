@@ -80,9 +80,9 @@ public static class PuzzleWindows
         p.UnreadChanged += () => MessageCenter.Get<MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
         p.openWindow = choice =>
         {
+            if (choice == UnblockEntryChoice.Play) { GameUnblockState.Enter(); return; }
             if (!UIManager.HasInstance) return;
-            var res = choice switch { UnblockEntryChoice.Skip => UIUnblockSkip, UnblockEntryChoice.Require => UIUnblockRequire, _ => UIUnblock };
-            UIManager.Instance.OpenWindow(res);
+            UIManager.Instance.OpenWindow(choice == UnblockEntryChoice.Skip ? UIUnblockSkip : UIUnblockRequire);
         };
         return p;
     }
@@ -125,8 +125,13 @@ public sealed class UIUnblock : UIBase, INavBack
     PuzzleView mView = null!;
     Node mGuideTouch = null!, mGuideDrag = null!;
     Text mTitle = null!;
-    bool isPlaying, hasWon;
+    bool isPlaying, hasWon, mLoadFailed, mLeaving;
     int mLevelId;
+
+    /// <summary>The level's blocks exist.</summary>
+    public bool isLevelLoaded => mPuzzle.IsLoaded;
+    /// <summary>The level's file was missing or broken: the window leaves for the map once the scene change is over.</summary>
+    public bool loadFailed => mLoadFailed;
 
     public PuzzleBoard puzzle => mPuzzle;
     public PuzzleView view => mView;
@@ -149,6 +154,8 @@ public sealed class UIUnblock : UIBase, INavBack
     {
         isPlaying = false;
         hasWon = false;
+        mLoadFailed = false;
+        mLeaving = false;
         mPuzzle.Unload();
     }
 
@@ -165,9 +172,11 @@ public sealed class UIUnblock : UIBase, INavBack
         mGuideDrag.SetActive(false);
         isPlaying = false;
         hasWon = false;
+        mLoadFailed = false;
+        mLeaving = false;
         mPuzzle.Unload();
         mView.ResetView();
-        if (progress?.GetNextLevelConfig() is not { } row) { Close(); return; }
+        if (progress?.GetNextLevelConfig() is not { } row) { mLoadFailed = true; return; }
         progress.TrySetFlag_FirstLevelEnter();
         mLevelId = row.Id;
         var index = progress._GetNextLevelIdx();
@@ -183,7 +192,7 @@ public sealed class UIUnblock : UIBase, INavBack
         {
             GameLog.Puzzle.FormatError("[unblock] load level failed {0}@{1}: {2}", UnblockLevelFile.FileName(row.Id), UnblockLevelFile.kGroup, e.Message);
             UIUtility.ShowToast("#UnblockLevelBroken");
-            Close();
+            mLoadFailed = true;
             return;
         }
         progress.SetRead();
@@ -191,7 +200,10 @@ public sealed class UIUnblock : UIBase, INavBack
 
     protected override void Update()
     {
-        if (!isOpen || !mPuzzle.IsLoaded) return;
+        // Nothing while the scene change is under way (the loading curtain still covers the board).
+        if (!isOpen || global::Game.Instance is { isLoading: true }) return;
+        if (mLoadFailed) { if (!mLeaving) { mLeaving = true; _LeaveUnblock(); } return; }
+        if (!mPuzzle.IsLoaded) return;
         float dt = Time.DeltaTime, now = (float)Time.Time;
         mPuzzle.Update(dt, now);
         mView.clock = now;
@@ -256,8 +268,13 @@ public sealed class UIUnblock : UIBase, INavBack
     void _OnBtnClose()
     {
         PuzzleWindows.progress?.TrySkipFirstTwoLevel();
+        _LeaveUnblock();
+    }
+
+    static void _LeaveUnblock()
+    {
         PuzzleWindows.progress?.RefreshEntry();
-        Close();
+        GameUnblockState.Leave();
     }
 
     public static Node BuildTemplate() =>
@@ -290,11 +307,9 @@ public sealed class UIUnblockWin : UIBase, INavBack
         progress.TryFinishLevel(list);
         progress.DelayRewards_Append(list);
         progress.RefreshEntry();
-        var ui = UIManager.HasInstance ? UIManager.Instance : null;
-        var puzzle = ui?.TryGetUI(PuzzleWindows.UIUnblock) as UIUnblock;
-        if (list.Count == 0 && progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked() && puzzle is { isOpen: true })
-            puzzle._StartNextLevel();
-        else ui?.CloseWindow(PuzzleWindows.UIUnblock);
+        // Rewards wait on the map's entry; a level without rewards goes straight on to the next, in a fresh state.
+        if (list.Count == 0 && progress.HasUnFinishedLevel() && progress.IsNextLevelUnlocked()) GameUnblockState.Enter();
+        else GameUnblockState.Leave();
     }
 
     public static Node BuildTemplate() =>
@@ -383,11 +398,8 @@ public sealed class UIUnblockSkip : UIBase, INavBack
         for (var i = mRewardRoot.ChildCount - 1; i >= 0; i--) GameObjectPoolManager.Instance.ReleaseObject(itemType, mRewardRoot.GetChild(i));
     }
 
-    void _OnBtnStart()
-    {
-        Close();
-        UIManager.Instance.OpenWindow(PuzzleWindows.UIUnblock);
-    }
+    // The scene change closes every window, this one too.
+    void _OnBtnStart() => GameUnblockState.Enter();
 
     void _OnBtnSkip()
     {

@@ -239,6 +239,11 @@ public sealed class ExchangePlayTests
         Assert.Equal(Pavilion, preview.previewId);
         var rt = preview.previewRT!;
         var surface = preview.imgTarget!.Node.RectTransform!.Rect;
+        // The framed size follows the canvas: its pixels per unit, at the screen's height against its reference height.
+        var canvas = preview.Node.GetComponentInParent<Solvane.Engine.UI.Canvas>()!;
+        Assert.Equal(canvas.ReferencePixelsPerUnit, preview.pixelPerUnit);
+        float u = g.host.Engine.Screen.Height / canvas.ReferenceResolution.Y / canvas.ReferencePixelsPerUnit;
+        Assert.Equal(surface.Height * u, preview.previewSize.Y, 3);
         Assert.Equal(((int)(2 * surface.Width), (int)(2 * surface.Height)), (rt.Width, rt.Height));
         Assert.Same(rt, preview.imgTarget.Sprite!.Texture);
         // The picture holds the decoration over the backdrop, and it is not on the map's slot.
@@ -271,10 +276,18 @@ public sealed class ExchangePlayTests
         int before = mapDecos(g).GetSlotCurDecoId(1);
 
         g.Tap(window.Node.Find(UIExchangePreview.kPanel + "/BtnConfirm")!);
-        g.StepUntilOpen(UICommonReturn.Resource);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UICommonReturn.Resource));
         Assert.False(UIManager.Instance.IsOpen(previewRes));
         Assert.True(UIManager.Instance.IsTheaterMode());
-        Assert.Equal("deco_tea_pavilion", mapDecos(g).GetShownDeco(1)!.define.resource);
+        // The camera glides to the slot with input held; the slot changes on arrival.
+        var scene = SchoolScene.Find(g.host.Engine)!;
+        var pool = (UIModalTaskPool)UIManager.Instance.TryGetUI(UIConfig.UIModalTaskPool)!;
+        Assert.True(scene.cameraAnimation.isAnimating);
+        Assert.True(pool.isOpen);
+        Assert.NotEqual("deco_tea_pavilion", mapDecos(g).GetShownDeco(1)?.define.resource);
+        g.StepUntil(() => !scene.cameraAnimation.isAnimating, what: "the camera's arrival");
+        g.StepUntil(() => mapDecos(g).GetShownDeco(1)?.define.resource == "deco_tea_pavilion", what: "the decoration in its slot");
+        g.StepUntil(() => !pool.isOpen, what: "input given back");
         // Looked at, not owned.
         Assert.False(school(g).decoData.HasDeco(1, Pavilion));
 
@@ -305,7 +318,8 @@ public sealed class ExchangePlayTests
         window.Confirm();
         g.StepUntilReady<GameSchoolState>();
         g.StepUntilOpen(UICommonReturn.Resource);
-        Assert.NotNull(mapDecos(g).GetShownDeco(2));
+        // The slot shows the decoration once the camera has flown there.
+        g.StepUntil(() => mapDecos(g).GetShownDeco(2) != null, what: "the decoration in its slot");
         Assert.False(school(g).decoData.HasDeco(2, Garland));
     }
 }

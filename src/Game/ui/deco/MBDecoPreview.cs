@@ -70,7 +70,14 @@ public sealed class MBDecoPreview : Component
     {
         decoMan = MapDecoMan();
         _OnReturn ??= LeaveTheater;
+        // World units per canvas unit: the canvas's pixels per unit, at the screen's height against its reference height.
         float u = 1f / Math.Max(1f, pixelPerUnit);
+        if (Node.GetComponentInParent<Canvas>() is { } canvas)
+        {
+            pixelPerUnit = canvas.ReferencePixelsPerUnit;
+            float screenH = Node.Engine?.Screen.Height ?? canvas.ReferenceResolution.Y;
+            u = 1f / Math.Max(1f, pixelPerUnit) * screenH / Math.Max(1f, canvas.ReferenceResolution.Y);
+        }
         var rect = imgTarget?.Node.RectTransform?.Rect ?? new Rect(0, 0, 100, 100);
         float w = Math.Max(1f, rect.Width), h = Math.Max(1f, rect.Height);
         previewRT?.Dispose();
@@ -210,11 +217,21 @@ public sealed class MBDecoPreview : Component
         var offset = previewOffset;
         var engine = GameScope.Find<EngineLoop>();
         var scene = engine == null ? null : SchoolScene.Find(engine);
-        if (scene == null || !scene.ShowSlotInScene(slot, offset))
+        // Input waits while the camera flies; the slot shows the decoration once the camera is there.
+        var flight = new SimpleAsyncTask();
+        UIUtility.RunModalTask(flight, null);
+        void Arrive()
+        {
+            flight.ResolveTaskSuccess();
+            scene?.map?.life?.objects.ResetAllPredefineObj();
+            scene?.map?.life?.traffic.SetEnable(false);
+            (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);
+        }
+        if (scene == null || !scene.FlySlotInScene(slot, offset, Arrive))
+        {
             GameLog.UI.Here().FormatWarning("no map slot {0} to show decoration {1} in", slot, id);
-        scene?.map?.life?.objects.ResetAllPredefineObj();
-        scene?.map?.life?.traffic.SetEnable(false);
-        (scene?.map?.decoMan ?? MapDecoMan())?.ReplaceDeco(slot, id, preview: true, unlock: false, force: true, immediate: false);
+            Arrive();
+        }
     }
 
     void LeaveTheater()

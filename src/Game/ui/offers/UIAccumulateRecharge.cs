@@ -90,8 +90,7 @@ public sealed class UIAccumulateRecharge : UIBase
     {
         if (activity is not { } e) return;
         long total = e.GetTotalRechargeAmount();
-        string currency = e.Currency;
-        if (spent != null) spent.Value = I18N.FormatText("#AccumulateRechargeSpent", AccumulateRechargeEvent.FormatAmount(total, currency));
+        if (spent != null) spent.Value = I18N.FormatText("#AccumulateRechargeSpent", e.FormatAmountText(total));
         OnSecondCountDown(e);
         var steps = e.progressConfigs;
         for (int i = 0; i < mRows.Count; i++)
@@ -101,14 +100,14 @@ public sealed class UIAccumulateRecharge : UIBase
             if (i >= steps.Count) continue;
             var step = steps[i];
             long threshold = e.Threshold(step);
-            if (row.FindComponent<Text>("Price") is { } price) price.Value = AccumulateRechargeEvent.FormatAmount(threshold, currency);
+            if (row.FindComponent<Text>("Price") is { } price) price.Value = e.FormatAmountText(threshold);
             OfferWindows.ShowRewards(row.Find("Cells"), step.Goods);
             bool claimed = e.HasClaimed(step.Id), can = e.CanClaim(step.Id);
             row.Find("BtnClaim")?.SetActive(can);
             if (row.FindComponent<Text>("State") is { } state)
                 state.Value = claimed ? I18N.Text("#AccumulateRechargeClaimed")
                     : can ? ""
-                    : I18N.FormatText("#AccumulateRechargeLeft", AccumulateRechargeEvent.FormatAmount(threshold - total, currency));
+                    : I18N.FormatText("#AccumulateRechargeLeft", e.FormatAmountText(threshold - total));
             if (row.FindComponent<Image>("Bar/Fill") is { } fill) fill.FillAmount = threshold > 0 ? Math.Clamp((float)total / threshold, 0, 1) : 1;
         }
     }

@@ -1,0 +1,83 @@
+using Solvane.Engine.UI;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.Puzzle;
+
+/// <summary>The puzzle as a scene of its own: the loading curtain covers it until its level's blocks exist; a win goes on in a fresh scene; closing goes back to the map.</summary>
+public sealed class PuzzleStateTests
+{
+    static UIUnblock? Window() => UIManager.Instance.TryGetUI(PuzzleWindows.UIUnblock) as UIUnblock;
+
+    static void TapEntry(TestGame g) =>
+        g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryActivityUnblock>(true)!.Node);
+
+    static string ShippedLevels()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "SolvaneMerge.sln"))) return Path.Combine(dir.FullName, "content", "unblock");
+        throw new InvalidOperationException("the repository root is not above " + AppContext.BaseDirectory);
+    }
+
+    sealed class BrokenLevels : IUnblockLevelSource
+    {
+        public byte[]? Load(int levelId) => [1, 2, 3];
+    }
+
+    [Fact]
+    public void The_entry_leads_into_the_puzzle_scene_whose_curtain_lifts_only_on_a_loaded_level_and_a_win_goes_on_in_a_fresh_scene()
+    {
+        using var g = TestGame.OnMap();
+        g.services.Add<IUnblockLevelSource>(new ShippedUnblockLevels(ShippedLevels()));
+        g.StepUntilMapMenu();
+        TapEntry(g);
+        bool seenLoading = false, readyBeforeLevel = false;
+        g.StepUntil(() =>
+        {
+            if (g.game is { isLoading: true }) seenLoading = true;
+            if (g.game is { state: GameUnblockState, isStateReady: true } && Window() is not { isLevelLoaded: true }) readyBeforeLevel = true;
+            return g.IsReady<GameUnblockState>();
+        }, what: "the puzzle scene");
+        Assert.True(seenLoading);
+        Assert.False(readyBeforeLevel);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIGameMenu));
+        var first = g.game!.state;
+        var window = Window()!;
+        Assert.Equal("Level 1", window.Node.FindComponent<Text>("Title").Value);
+
+        // The first level's guide: three taps where the hint stands.
+        var hint = window.Node.Find("GuideTouch")!;
+        for (int i = 0; i < UIUnblock.kGuideCells.Length; i++)
+        {
+            g.StepUntil(() => hint.ActiveInHierarchy, what: "the tap hint");
+            g.host.Step(2);
+            g.host.Click(g.host.WindowCenterOf(hint));
+            g.host.Step();
+        }
+        g.StepUntilOpen(PuzzleWindows.UIUnblockWin);
+        g.Tap(UIManager.Instance.TryGetUI(PuzzleWindows.UIUnblockWin)!.Node.Find("Content/Panel/BtnClose")!);
+
+        // No rewards on the first level and the second unlocked: a fresh puzzle scene with the next level.
+        g.StepUntil(() => g.IsReady<GameUnblockState>() && g.game!.state != first, what: "the next level's scene");
+        Assert.Equal("Level 2", Window()!.Node.FindComponent<Text>("Title").Value);
+        Assert.True(Window()!.isLevelLoaded);
+
+        g.Tap(Window()!.Node.Find("BtnClose")!);
+        g.StepUntilMapMenu();
+        Assert.False(UIManager.Instance.IsOpen(PuzzleWindows.UIUnblock));
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    [Fact]
+    public void A_level_that_cannot_load_lifts_the_curtain_and_goes_back_to_the_map()
+    {
+        using var g = TestGame.OnMap();
+        g.services.Add<IUnblockLevelSource>(new BrokenLevels());
+        g.StepUntilMapMenu();
+        TapEntry(g);
+        g.StepUntil(() => g.game!.state is GameUnblockState, what: "the puzzle scene");
+        g.StepUntilMapMenu();
+        Assert.False(UIManager.Instance.IsOpen(PuzzleWindows.UIUnblock));
+        Assert.False(g.game!.isLoading);
+        g.host.Engine.App.NotifyQuitting();
+    }
+}
