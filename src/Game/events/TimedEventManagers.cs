@@ -23,7 +23,7 @@ public static class TimedEventManagers
                 boards = new GameTimedEventBoards(game),
                 beginReward = (id, count) => (game.GetManager<RewardMan>() ?? throw new InvalidOperationException("no reward manager"))
                     .BeginReward(id, count, GameAction.TimedEvent, RewardFlags.None),
-                shop = new GameTimedEventShop(() => game.GetManager<ShopMan>()),
+                shop = new GameTimedEventShops(() => game.GetManager<ShopMan>()),
             });
             // Event experience begun as a reward is counted here, and levels when it lands.
             if (game.GetManager<RewardMan>() is { } rewards) rewards.counters = new TimedEventFlyCounters(man, rewards.counters);
@@ -96,19 +96,15 @@ public sealed class GameTimedEventBoards(global::Game game) : ITimedEventBoards
     }
 }
 
-/// <summary>The timed event's shop provider in the game's shop.</summary>
-public sealed class GameTimedEventShop(Func<ShopMan?> shop) : ITimedEventShop
+/// <summary>The timed events' shop as a goods provider of the game's shop.</summary>
+public sealed class GameTimedEventShops(Func<ShopMan?> shop) : ITimedEventShops
 {
-    public void Reset(ITimedEventShopHost host, int eventId)
-    {
-        if (shop() is not { } s) return;
-        if (eventId > 0) s.events.StartTimedEventShop(host, eventId);
-        else s.events.EndTimedEventShop();
-    }
+    ShopMan man => shop() ?? throw new InvalidOperationException("no shop in this game");
 
-    public ShopBox? Serialize() => shop()?.events.timedShop?.Serialize();
+    public ITimedEventShop Create(ITimedEventShopHost host) => new ShopProviderEventsShop(man.services, host);
 
-    public void Deserialize(ShopBox? box) => shop()?.events.timedShop?.Deserialize(box);
+    public int Register(ITimedEventShop timedShop, ITimedEventShopHost host) =>
+        man.events.RegisterTimedShop((ShopProviderEventsShop)timedShop, host);
 }
 
 /// <summary>Event experience goes to the timed events; every other counter passes on.</summary>

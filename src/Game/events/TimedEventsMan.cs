@@ -17,7 +17,7 @@ public sealed class TimedEventServices
     public required ITimedEventBoards boards { get; init; }
     /// <summary>Begins one reward; the caller presents and commits it.</summary>
     public required Func<int, int, RewardCommitData> beginReward { get; init; }
-    public required ITimedEventShop shop { get; init; }
+    public required ITimedEventShops shop { get; init; }
     /// <summary>The goods rows of every timed event's shop.</summary>
     public required Func<IEnumerable<TimedEventShopConfig>> shopRows { get; init; }
 }
@@ -35,13 +35,22 @@ public interface ITimedEventBoards
     void ResetFixedOutputs(int boardId);
 }
 
-/// <summary>The timed event's own shop in the game's shop.</summary>
+/// <summary>The timed event's own shop, owned by the timed-event manager for the whole run.</summary>
 public interface ITimedEventShop
 {
-    /// <summary>Opens the event's shop with its rows, or empties it with 0.</summary>
-    void Reset(ITimedEventShopHost host, int eventId);
-    ShopBox? Serialize();
+    /// <summary>Serves the rows of <paramref name="eventId"/> from nothing (0 when the event ended).</summary>
+    void Reset(int eventId);
+    ShopBox Serialize();
+    /// <summary>Rebuilds the slots from a save, then adds the bound event's rows the save did not cover.</summary>
     void Deserialize(ShopBox? box);
+}
+
+/// <summary>The game's shop as the timed events use it: it makes their shop and lists it among its providers.</summary>
+public interface ITimedEventShops
+{
+    ITimedEventShop Create(ITimedEventShopHost host);
+    /// <summary>Lists <paramref name="shop"/> in the game's shop as the timed events' box shop; returns its provider id.</summary>
+    int Register(ITimedEventShop shop, ITimedEventShopHost host);
 }
 
 /// <summary>
@@ -55,6 +64,8 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
     public const string kEntryName = "timedevent";
 
     readonly TimedEventServices mServices;
+    readonly ITimedEventShop mShop;
+    int mShopProviderId;
     MergeWorld? mWorld;
     TimedEventConfig? mActiveConfig;
     readonly List<TimedEventLevelConfig> mActiveLevelConfigs = new();
@@ -65,7 +76,14 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
     int mFlyExp;
     int mLevel;
 
-    public TimedEventsMan(TimedEventServices services) => mServices = services;
+    public TimedEventsMan(TimedEventServices services)
+    {
+        mServices = services;
+        mShop = services.shop.Create(this);
+    }
+
+    /// <summary>The id of the timed events' shop in the game's shop, given when the tables load; 0 before.</summary>
+    public int shopProviderId => mShopProviderId;
 
     public MergeWorld? world => mWorld;
     public TimedEventConfig? activeRow => mActiveConfig;
@@ -82,6 +100,8 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
     {
         mAllConfigs = mServices.events();
         mAllLevels = mServices.levels().Select(LevelOf).ToList();
+        // Listed once, in the pass that lists the shop's own providers, so it takes the id after theirs.
+        if (mShopProviderId == 0) mShopProviderId = mServices.shop.Register(mShop, this);
     }
 
     public static TimedEventEntry EntryOf(TimedEventConfig r) =>
@@ -188,7 +208,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
         mActiveConfig = row;
         mActiveLevelConfigs.Clear();
         mActiveLevelConfigs.AddRange(mServices.levels().Where(l => l.EventId == row.Id).OrderBy(l => l.Level));
-        mServices.shop.Reset(this, row.Id);
+        mShop.Reset(row.Id);
     }
 
     void _StartEvent(TimedEventConfig row)
@@ -223,7 +243,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
         mActiveConfig = null;
         if (mWorld != null) mServices.boards.Unregister(mWorld);
         mWorld = null;
-        mServices.shop.Reset(this, 0);
+        mShop.Reset(0);
         Send();
     }
 
@@ -238,7 +258,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
             var merge = new GameNet.Merge();
             mWorld.Serialize(merge);
             saved.Merge = merge;
-            saved.ShopBox = mServices.shop.Serialize();
+            saved.ShopBox = mShop.Serialize();
         }
         game.TimedEvents = saved;
     }
@@ -250,7 +270,7 @@ public sealed class TimedEventsMan : ITimedEvents, ITimedEventShopHost, IUserDat
         {
             _SetEvent(row, false);
             if (saved.Merge != null) mWorld!.Deserialize(saved.Merge);
-            mServices.shop.Deserialize(saved.ShopBox);
+            mShop.Deserialize(saved.ShopBox);
         }
         else if (saved.ActiveEventId != 0)
             GameLog.Events.Here().FormatWarning("no row for the saved event {0}; its board is dropped", saved.ActiveEventId);

@@ -29,13 +29,17 @@ public sealed class TimedEventsManTests : IDisposable
         public void ResetFixedOutputs(int boardId) => resetBoards.Add(boardId);
     }
 
-    sealed class Shop : ITimedEventShop
+    sealed class Shop : ITimedEventShop, ITimedEventShops
     {
         public readonly List<int> resets = new();
         public ShopBox? restored;
-        public void Reset(ITimedEventShopHost host, int eventId) => resets.Add(eventId);
-        public ShopBox? Serialize() => new() { Items = { new ShopBoxItem { Id = 201, PurchaseCount = 2 } } };
+        public ITimedEventShopHost? createdFor, registeredFor;
+        public int registrations;
+        public void Reset(int eventId) => resets.Add(eventId);
+        public ShopBox Serialize() => new() { Items = { new ShopBoxItem { Id = 201, PurchaseCount = 2 } } };
         public void Deserialize(ShopBox? box) => restored = box;
+        public ITimedEventShop Create(ITimedEventShopHost host) { createdFor = host; return this; }
+        public int Register(ITimedEventShop shop, ITimedEventShopHost host) { registeredFor = host; return 7 + ++registrations; }
     }
 
     readonly Solvane.Engine.Services.ServiceScope mScope = new("timed events test");
@@ -106,6 +110,16 @@ public sealed class TimedEventsManTests : IDisposable
     {
         mMan.AddFlyExp(exp, GameAction.TimedEvent);
         mMan.FinishFlyExp(exp);
+    }
+
+    [Fact]
+    public void The_manager_makes_its_shop_over_itself_and_lists_it_once_however_often_the_tables_load()
+    {
+        Assert.Same(mMan, mShop.createdFor);
+        Assert.Same(mMan, mShop.registeredFor);
+        Assert.Equal(8, mMan.shopProviderId);
+        mMan.OnConfigLoaded();
+        Assert.Equal((1, 8), (mShop.registrations, mMan.shopProviderId));
     }
 
     [Fact]

@@ -289,6 +289,23 @@ public sealed class GuideEngineTests
         }
     }
 
+    /// <summary>
+    /// Triggers that do not hold hold an action back one frame only; then it plays. A step still waiting right after it
+    /// played is held to them at once, one done within its play never is.
+    /// </summary>
+    [Theory]
+    [InlineData("wait_click", null, false)]
+    [InlineData("merge_ctrl", "true", true)]
+    public void An_action_whose_triggers_fail_plays_a_frame_later_and_only_a_waiting_step_is_broken_off(string act, string? param, bool finishes)
+    {
+        using var g = new GuideGame([Guide(1, 10, [11])], [Act(11, act, param == null ? null : [param], [Board], ["Level:99"])]);
+        g.Step(3);
+        Assert.True(g.Logged("[GUIDE] play act id 11, " + act));
+        Assert.Equal(finishes, g.manager.IsGuideFinished(1));
+        Assert.Equal(finishes, !g.Logged("[GUIDE] break guide id 1, act id 11"));
+        Assert.Equal(!finishes, g.quits > 0);
+    }
+
     [Fact]
     public void An_action_missing_from_the_table_is_reported_and_the_next_candidate_starts()
     {

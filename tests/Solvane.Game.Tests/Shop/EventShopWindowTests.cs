@@ -87,6 +87,34 @@ public sealed class EventShopWindowTests
     }
 
     [Fact]
+    public void A_fresh_game_lists_the_timed_events_shop_right_after_the_built_ins_and_the_event_fills_it_there()
+    {
+        using var h = MergeShopWindowTests.StartShipped();
+        var man = h.game!.GetManager<ShopMan>()!;
+        var timed = TimedEventManagers.Of(h.game)!;
+        Assert.Null(timed.activeRow);
+        Assert.Equal(8, timed.shopProviderId);
+        Assert.IsType<ShopProviderEventsShop>(man._GetProvider(8));
+        Assert.Equal(ShopProviderType.ShopProviderDustyBox, man.GetProviderType(8));
+        Assert.Equal(typeof(TimedEventsMan), man.GetProviderMetadata(8)?.ownerType);
+        // A box shop by type, but never one of the shop's own boxes.
+        var boxes = new List<int>();
+        man.FillProvidersByTypeMask(boxes, (ulong)ShopProviderType.ShopProviderDustyBoxMask);
+        Assert.Equal([4], boxes);
+        var goods = new List<IShopGoods>();
+        man.FillGoods(8, goods);
+        Assert.Empty(goods);
+        Assert.Null(Events(h).timedShop);
+
+        using (h.services.Enter()) Assert.True(EventShopDebug.StartDesignEvents());
+        Assert.NotNull(timed.activeRow);
+        Assert.Equal(8, Events(h).timedShop!.id);
+        man.FillGoods(8, goods);
+        Assert.NotEmpty(goods);
+        Assert.All(goods, g => Assert.Equal(8, g.providerId));
+    }
+
+    [Fact]
     public void The_timed_event_shop_counts_down_to_the_events_end_and_opening_it_marks_its_goods_seen()
     {
         using var h = StartWithEvents();

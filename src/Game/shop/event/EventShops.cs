@@ -14,25 +14,27 @@ public enum EventShopKind
 
 /// <summary>
 /// The event shops' providers in the game's shop: the timed event's shop, the season-type event's sale and
-/// the versus event's sale. Each is added to the shop once, when its event first starts, and serves the
-/// event running now; an event that ends empties its provider. The live events start and end them (the debug
+/// the versus event's sale. The sales are added to the shop once, when their event first starts, and serve the
+/// event running now; an event that ends empties its provider. The timed events' manager owns its shop and
+/// lists it here when the tables load. The live events start and end them (the debug
 /// panel can also start a sale from the design rows, <see cref="DesignSaleEvent"/>).
 /// </summary>
 public sealed class EventShops
 {
     readonly ShopMan mShop;
-    readonly SaleEventSlot mSeasonHost = new(), mPvpHost = new();
-    readonly TimedEventShopSlot mTimedHost = new();
+    // Each event's slot is made when its event first starts: a game that runs none holds no empty host.
+    SaleEventSlot? mSeasonHost, mPvpHost;
+    ITimedEventShopHost? mTimedHost;
     ShopProviderSeasonEventSale? mSeason;
     ShopProviderPvpEventSale? mPvp;
     ShopProviderEventsShop? mTimed;
-    int mSeasonAct = -1, mPvpAct = -1, mTimedEvent = -1;
+    int mSeasonAct = -1, mPvpAct = -1;
 
     public EventShops(ShopMan shop) => mShop = shop;
 
-    public ShopProviderSeasonEventSale? seasonSale => mSeasonHost.running ? mSeason : null;
-    public ShopProviderPvpEventSale? pvpSale => mPvpHost.running ? mPvp : null;
-    public ShopProviderEventsShop? timedShop => mTimedHost.running ? mTimed : null;
+    public ShopProviderSeasonEventSale? seasonSale => mSeasonHost?.running == true ? mSeason : null;
+    public ShopProviderPvpEventSale? pvpSale => mPvpHost?.running == true ? mPvp : null;
+    public ShopProviderEventsShop? timedShop => mTimedHost?.activeEventEndTime > 0 ? mTimed : null;
     /// <summary>The provider id of the running timed event's shop; 0 while none runs.</summary>
     public int timedShopProviderId => timedShop?.id ?? 0;
     public int seasonSaleProviderId => seasonSale?.id ?? 0;
@@ -41,11 +43,11 @@ public sealed class EventShops
     /// <summary>Starts the sale of a season-type (or, with <paramref name="pvp"/>, the versus) event: its rows of <paramref name="actId"/>, stock full, the first return one interval away.</summary>
     public int StartSaleEvent(ISaleEventHost host, int actId, bool pvp = false)
     {
-        var slot = pvp ? mPvpHost : mSeasonHost;
+        var slot = pvp ? mPvpHost ??= new() : mSeasonHost ??= new();
         slot.host = host;
         ShopProviderSeasonEventSale sale = pvp
-            ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, mPvpHost), ShopProviderType.ShopProviderFlashSale, host.GetType())
-            : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, mSeasonHost), ShopProviderType.ShopProviderFlashSale, host.GetType());
+            ? mPvp ??= Append(new ShopProviderPvpEventSale(mShop.services, slot), ShopProviderType.ShopProviderFlashSale, host.GetType())
+            : mSeason ??= Append(new ShopProviderSeasonEventSale(mShop.services, slot), ShopProviderType.ShopProviderFlashSale, host.GetType());
         if (pvp) mPvpAct = actId; else mSeasonAct = actId;
         // A new event starts from its own rows only: the activity is named first, then the list is rebuilt
         // from nothing, so slots of the event before it do not carry over.
@@ -77,33 +79,24 @@ public sealed class EventShops
 
     public void EndSaleEvent(bool pvp = false)
     {
-        var slot = pvp ? mPvpHost : mSeasonHost;
-        slot.host = NoSaleEvent.Instance;
+        if ((pvp ? mPvpHost : mSeasonHost) is { } slot) slot.host = NoSaleEvent.Instance;
         (pvp ? mPvp as ShopProviderSeasonEventSale : mSeason)?.Deserialize(null);
         if (pvp) mPvpAct = -1; else mSeasonAct = -1;
     }
 
-    /// <summary>Starts the timed event's shop: one slot per row of <paramref name="eventId"/>, open until the event ends.</summary>
-    public int StartTimedEventShop(ITimedEventShopHost host, int eventId)
+    /// <summary>
+    /// Lists the timed events' shop as a box shop of theirs, once; between events it offers nothing. Returns its
+    /// provider id.
+    /// </summary>
+    public int RegisterTimedShop(ShopProviderEventsShop shop, ITimedEventShopHost host)
     {
-        mTimedHost.host = host;
-        var shop = RegisterTimedShop();
-        mTimedEvent = eventId;
-        // The reset empties the list before it takes the event's rows.
-        shop.Reset(eventId);
-        return shop.id;
+        if (mTimed == null)
+        {
+            mTimed = Append(shop, ShopProviderType.ShopProviderDustyBox, host.GetType());
+            mTimedHost = host;
+        }
+        return mTimed.id;
     }
-
-    public void EndTimedEventShop()
-    {
-        mTimedHost.host = NoTimedEventForShop.Instance;
-        mTimed?.Deserialize(null);
-        mTimedEvent = -1;
-    }
-
-    /// <summary>Registers the timed event's shop once, as a box shop of the timed events (between events it offers nothing).</summary>
-    ShopProviderEventsShop RegisterTimedShop() =>
-        mTimed ??= Append(new ShopProviderEventsShop(mShop.services, mTimedHost), ShopProviderType.ShopProviderDustyBox, typeof(TimedEventsMan));
 
     T Append<T>(T provider, ShopProviderType type, Type ownerType) where T : IShopProvider
     {
@@ -111,11 +104,11 @@ public sealed class EventShops
         return provider;
     }
 
-    readonly GemSpecialSlot mGemHost = new();
+    GemSpecialSlot? mGemHost;
     ShopProviderGemSpecialPack? mGem;
 
     /// <summary>The running gem special event's packs; none while no gem special event runs.</summary>
-    public ShopProviderGemSpecialPack? gemSpecialPack => mGemHost.host.exists ? mGem : null;
+    public ShopProviderGemSpecialPack? gemSpecialPack => mGemHost?.host.exists == true ? mGem : null;
 
     /// <summary>
     /// Hands the gem special's packs to its event, for its payer tag: emptied and refilled from the event's rows, or
@@ -123,9 +116,10 @@ public sealed class EventShops
     /// </summary>
     public ShopProviderGemSpecialPack StartGemSpecialPack(IEventPackHost host, IGemSpecialEvent gemEvent, int rTag, GameNet.ShopDragonPack? saved)
     {
-        mGemHost.host = host;
-        mGemHost.gem = gemEvent;
-        mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, mGemHost, mGemHost, rTag), ShopProviderType.ShopProviderFlashSale, gemEvent.GetType());
+        var slot = mGemHost ??= new();
+        slot.host = host;
+        slot.gem = gemEvent;
+        mGem ??= Append(new ShopProviderGemSpecialPack(mShop.services, slot, slot, rTag), ShopProviderType.ShopProviderFlashSale, gemEvent.GetType());
         mGem.rTag = rTag;
         mGem.Reset(host.detailActId);
         if (saved is { Items.Count: > 0 } or { Expired.Count: > 0 })
@@ -140,7 +134,7 @@ public sealed class EventShops
     /// <summary>The gem special event ended: its packs offer nothing until the next one starts.</summary>
     public void EndGemSpecialPack(IEventPackHost host)
     {
-        if (!ReferenceEquals(mGemHost.host, host)) return;
+        if (mGemHost == null || !ReferenceEquals(mGemHost.host, host)) return;
         mGemHost.host = NoLiveEventForPacks.Instance;
         mGemHost.gem = NoGemSpecialEvent.Instance;
         mGem?.ResetPack(refill: false);
@@ -150,7 +144,7 @@ public sealed class EventShops
     public EventShopKind KindOfBoard(int activityId)
     {
         if (activityId <= 0) return EventShopKind.None;
-        if (timedShop != null && activityId == mTimedEvent) return EventShopKind.TimedEvent;
+        if (timedShop is { } timed && activityId == timed.eventId) return EventShopKind.TimedEvent;
         if (seasonSale != null && activityId == mSeasonAct) return EventShopKind.Season;
         if (pvpSale != null && activityId == mPvpAct) return EventShopKind.Pvp;
         return EventShopKind.None;
@@ -188,15 +182,6 @@ public sealed class EventShops
         public IGemSpecialEvent gem = NoGemSpecialEvent.Instance;
         public string trackName => gem.trackName;
         public void OnPackBought(int packId) => gem.OnPackBought(packId);
-    }
-
-    sealed class TimedEventShopSlot : ITimedEventShopHost
-    {
-        public ITimedEventShopHost host = NoTimedEventForShop.Instance;
-        public bool running => host.activeEventEndTime > 0;
-        public long activeEventEndTime => host.activeEventEndTime;
-        public string? activeName => host.activeName;
-        public IEnumerable<TimedEventShopConfig> shopRows => host.shopRows;
     }
 }
 

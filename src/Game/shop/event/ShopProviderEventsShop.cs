@@ -4,10 +4,7 @@ using EL;
 
 namespace SolvaneMerge;
 
-/// <summary>
-/// The running timed event as its shop reads it (the timed events' manager); between events
-/// <see cref="NoTimedEventForShop"/> answers "none running".
-/// </summary>
+/// <summary>The running timed event as its shop reads it (the timed events' manager).</summary>
 public interface ITimedEventShopHost
 {
     /// <summary>Game-clock seconds when the running event ends; 0 when none runs.</summary>
@@ -17,19 +14,11 @@ public interface ITimedEventShopHost
     IEnumerable<TimedEventShopConfig> shopRows { get; }
 }
 
-public sealed class NoTimedEventForShop : ITimedEventShopHost
-{
-    public static readonly NoTimedEventForShop Instance = new();
-    public long activeEventEndTime => 0;
-    public string? activeName => null;
-    public IEnumerable<TimedEventShopConfig> shopRows => [];
-}
-
 /// <summary>
 /// The timed event's own shop: one slot per row of the running event, unlimited, at a price that rises
 /// by the row's step with every purchase. Kept with the timed event.
 /// </summary>
-public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventShopHost host) : ShopProviderBase(services)
+public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventShopHost host) : ShopProviderBase(services), ITimedEventShop
 {
     public sealed class BoxShopItem(TimedEventShopConfig config, ObjBasicConfig? basicConfig) : IShopGoodsItem
     {
@@ -64,6 +53,8 @@ public sealed class ShopProviderEventsShop(ShopServices services, ITimedEventSho
     int mTimedEventId = -1;
 
     public IReadOnlyList<BoxShopSlot> slots => mAllData;
+    /// <summary>The timed event whose rows it serves: -1 before the first, 0 after one ended.</summary>
+    public int eventId => mTimedEventId;
 
     public override bool hasUnread => mAllData.Any(s => !s.read);
     public override string GetProviderName() => services.text(host.activeName);

@@ -46,7 +46,7 @@ public sealed class UIGuideRectMask : Component
             return;
         }
         if (!Node.IsAlive(mTarget.Node)) { Hide(); return; }
-        // Stand-in for a transform-changed flag: the target's screen rectangle moved or changed size.
+        // The target's layout changed when its screen rectangle moved or changed size: laid out again, once a frame at most.
         if (mTarget.ScreenRect != mLastScreen) Show(mTarget);
     }
 }
