@@ -275,8 +275,6 @@ public sealed class GhostPopupWindow : SceneWindowBase
             mCards.Add(card);
         }
         mTotalCount = mCards.Count - 1;
-        float margin = MathF.Truncate(kViewWidth / 2 - kCardWidth / 2);
-        gridNode.RectTransform!.SizeDelta = new Vector2(mCards.Count * kCardWidth + 2 * margin, 1300);
         var scroll = view.AddComponent<ScrollViewBase>();
         scroll.content = gridNode.RectTransform;
         // The strip moves by the arrows only: a drag hook on the strip would take the presses meant for a card's tips button.
@@ -287,6 +285,11 @@ public sealed class GhostPopupWindow : SceneWindowBase
         mGrid.ScrollView = scroll;
         mGrid.Grid = layout;
         mGrid.Capture = true;
+        // The centring strip puts the same margin on every side of its cells: the grid holds them, so the cards lie
+        // over the view (the top margin inside the grid's height) and the first and last can reach the middle.
+        mGrid.SetupPadding();
+        float margin = layout.Padding.Top;
+        gridNode.RectTransform!.SizeDelta = new Vector2(mCards.Count * kCardWidth + 2 * margin, 1300 + 2 * margin);
         // The card the strip comes to rest on is the current one.
         mGrid.OnCenter += c =>
         {
