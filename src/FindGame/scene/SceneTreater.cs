@@ -30,8 +30,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
         public List<ActorResName> ResList = [];
     }
 
-    /// <summary>Candidates not drawn as keys are removed; off, they stay as plain actors with their pictures.</summary>
-    public bool HideOther = true;
+    public bool HideOther;
     public bool CustomIcon;
     int mCount;
     Scene? mScene;

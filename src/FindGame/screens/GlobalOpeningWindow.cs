@@ -3,6 +3,7 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.UI;
+using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
 
@@ -59,21 +60,21 @@ public sealed class GlobalOpeningWindow : WindowBase
             FindPalette.Accent, Background_Click);
         ShowLoginButton(false);
         mClickToStart.Node.SetActive(false);
-        if (!OpeningStart.Ready(app, sdkReady, resReady)) return;
-        if (!OpeningStart.CheckUpdate(app)) return;
+        if (!sdkReady || !resReady)
+        {
+            if (mStatus != null) mStatus.Value = FindTexts.Get(app, ProfileTexts.kStartFailed);
+            return;
+        }
         string stored = prefs?.GetString(AuthManager.LoginType) ?? "";
         if (stored.Length == 0)
         {
             if (auth is { } provider && provider.GetLoginType() != AuthManager.NoneLogin) provider.Logout();
             ShowLoginButton(true);
+            return;
         }
-        else
-        {
-            WaitForLogin = true;
-            auth?.SetLoginType(stored);
-            StartCoroutine(CoLogin());
-        }
-        NewVersionTipsWindow.Show(app);
+        WaitForLogin = true;
+        auth?.SetLoginType(stored);
+        StartCoroutine(CoLogin());
     }
 
     /// <summary>The login buttons follow <paramref name="show"/>, Apple's only where the machine has it; "tap to start" shows while they do not.</summary>
@@ -131,8 +132,6 @@ public sealed class GlobalOpeningWindow : WindowBase
         if (app.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) mEntered = false;
     }
 
-    readonly ExitQuestion mExit = new();
-
-    /// <summary>The back key asks whether to close the game.</summary>
-    public override void OnBack() => mExit.Ask(app);
+    /// <summary>The back key leaves for the merge game.</summary>
+    public override void OnBack() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 }
