@@ -99,14 +99,14 @@ public sealed class StartupProcedure : ProcedureBase
 
     public override void Do() =>
         mStartupWindow = app.services.Get<WindowManager>().OpenWindow(kStartupWindow, kStartupGroup, true,
-            (Func<CrossFadeUI.WillFadeOutReturn>)WillFadeOut, (Action)OnStartupWindowFinished);
+            (Func<WillFadeOutReturn>)WillFadeOut, (Action)OnStartupWindowFinished);
 
-    CrossFadeUI.WillFadeOutReturn WillFadeOut()
+    WillFadeOutReturn WillFadeOut()
     {
-        if (!mIsFinished) return CrossFadeUI.WillFadeOutReturn.WFOR_Wait;
+        if (!mIsFinished) return WillFadeOutReturn.WFOR_Wait;
         FindGameLog.Log.Info("GameProcedure Do.");
         app.GameProcedure?.Do();
-        return CrossFadeUI.WillFadeOutReturn.WFOR_Continue;
+        return WillFadeOutReturn.WFOR_Continue;
     }
 
     void OnStartupWindowFinished()
@@ -116,6 +116,9 @@ public sealed class StartupProcedure : ProcedureBase
         mStartupWindow = null;
     }
 }
+
+/// <summary>What a start-up window hears when it asks whether it may fade out.</summary>
+public enum WillFadeOutReturn { WFOR_Continue = 0, WFOR_Wait = 1 }
 
 /// <summary>
 /// The game procedure: the account provider's initialisation (asked again with box 1227 until it succeeds or
