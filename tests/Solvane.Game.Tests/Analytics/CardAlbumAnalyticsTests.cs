@@ -1,33 +1,52 @@
 using SolvaneMerge;
 using Solvane.Game.Tests.Events;
+using SolvaneMerge.Tests.Shell;
 
 namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>The steps these tests share: the shipped game on the map on a day the album runs, the album made at its level, a card pack from the gift box opened.</summary>
+static class AlbumPlay
+{
+    public static readonly DateTimeOffset kDay = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+    public const int kCardPack = 14100001;
+
+    public static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
+
+    /// <summary>The player raised to the album's level and the events checked: the album is made.</summary>
+    public static CardMan AlbumAtItsLevel(TestGame g)
+    {
+        SeasonOpenings.RaiseLevel(6);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        return g.game!.GetManager<CardMan>()!;
+    }
+
+    /// <summary>A card pack waiting in the gift box spawned on the board; steps until its opening window shows.</summary>
+    public static void OpenGiftPack(TestGame g)
+    {
+        var world = g.game!.GetManager<MainMergeMan>()!.world!;
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(kCardPack));
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+    }
+}
 
 /// <summary>The shipped card album: the album made at its level, a pack from the gift box opened into it.</summary>
 public sealed class CardAlbumAnalyticsTests
 {
-    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
-
     [Fact]
     public void The_album_s_start_then_a_pack_opened_reports_the_pack_and_each_card_drawn_as_new()
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var rec = new AnalyticsRecorder(g.host.Engine);
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
         var album = cards.GetCardAlbumData()!;
         var start = rec.Single("card_album_start");
         Assert.Equal(album.CardLimitTempId, start.Int("temp_id"));
 
-        var world = game.GetManager<MainMergeMan>()!.world!;
-        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
-        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        AlbumPlay.OpenGiftPack(g);
         var drawn = cards.curCardPackResult.ToList();
 
         var open = rec.Single("card_pack_open");
-        Assert.Equal((14100001, true, false), (open.Int("item_id"), open.Bool("is_include_new"), open.Bool("is_expire")));
+        Assert.Equal((AlbumPlay.kCardPack, true, false), (open.Int("item_id"), open.Bool("is_include_new"), open.Bool("is_expire")));
         var changes = rec.All("card_change");
         Assert.Equal(drawn, changes.Select(c => c.Int("item_id")));
         Assert.All(changes, c => Assert.True(c.Bool("is_new")));
@@ -37,16 +56,11 @@ public sealed class CardAlbumAnalyticsTests
     [Fact]
     public void The_album_s_event_running_out_reports_the_end_with_the_cards_and_groups_collected()
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
         var rec = new AnalyticsRecorder(g.host.Engine);
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
-        var album = cards.GetCardAlbumData()!;
-        var world = game.GetManager<MainMergeMan>()!.world!;
-        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
-        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        var album = AlbumPlay.AlbumAtItsLevel(g).GetCardAlbumData()!;
+        AlbumPlay.OpenGiftPack(g);
         album.GetAllCollectProgress(out int own, out _);
         Assert.True(own > 0);
         int groups = album.CheckFinishGroupNum();
@@ -65,23 +79,15 @@ public sealed class CardAlbumAnalyticsTests
 /// <summary>The shipped album later on: a pack that finishes it, and a joker left to expire.</summary>
 public sealed class CardAlbumCompleteAnalyticsTests
 {
-    static bool IsOpen(string name) => UIManager.Instance.TryGetUI(UIConfig.Get(name)) is { isOpen: true };
-
     [Fact]
     public void A_pack_that_finishes_the_album_reports_each_group_then_the_album_once()
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
-        var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
-        var album = cards.GetCardAlbumData()!;
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
+        var album = AlbumPlay.AlbumAtItsLevel(g).GetCardAlbumData()!;
         // Every card is in hand but no group's reward is taken yet: the next pack is the one that finishes them.
         foreach (var c in album.cards) c.IsOwn = true;
         var rec = new AnalyticsRecorder(g.host.Engine);
-        var world = game.GetManager<MainMergeMan>()!.world!;
-        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
-        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow));
+        AlbumPlay.OpenGiftPack(g);
 
         var groups = rec.All("card_group_complete");
         Assert.Equal(album.groups.Select(x => x.CardGroupId), groups.Select(x => x.Int("group_id")));
@@ -92,7 +98,8 @@ public sealed class CardAlbumCompleteAnalyticsTests
 
         // A second pack into the finished album finishes nothing new.
         rec.Clear();
-        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(14100001));
+        var world = g.game!.GetManager<MainMergeMan>()!.world!;
+        world.activeBoard.SpawnRewardItemByIdx(world.FindRewardIndex(AlbumPlay.kCardPack));
         g.host.StepSeconds(3f);
         Assert.Empty(rec.All("card_group_complete"));
         Assert.Empty(rec.All("card_album_complete"));
@@ -101,12 +108,9 @@ public sealed class CardAlbumCompleteAnalyticsTests
     public void A_joker_left_unused_past_its_lifetime_reports_its_expiry_once()
     {
         const int NormalJoker = 14400001; // three days to use
-        var start = new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
-        using var g = SeasonPlayTests.OnMap(start);
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
         var rec = new AnalyticsRecorder(g.host.Engine);
         var rewards = game.GetManager<RewardMan>()!;
         rewards.CommitReward(rewards.BeginReward(NormalJoker, 1, GameAction.Card, RewardFlags.None));

@@ -236,15 +236,21 @@ public sealed class BingoEventTests : IDisposable
         Assert.Equal(expected, e.NextToFill(false));
     }
 
-    [Fact]
-    public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
+    /// <summary>The event's first card unlocked and its window opened, as the entry opens it.</summary>
+    (BingoEvent e, UIBingoEvent card) OpenedCard()
     {
         var e = Event();
         Assert.True(e.TryUnlockNext(true));
         TrackEventWindows.Register();
         e.OpenWindow(nameof(UIBingoEvent));
         g.StepUntilOpen(BingoWindows.Main);
-        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        return (e, Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main)));
+    }
+
+    [Fact]
+    public void The_card_s_info_button_opens_the_rules_and_a_cell_s_info_mark_opens_its_item_s_merge_chain()
+    {
+        var (e, card) = OpenedCard();
         g.Tap(card.Node.Find(UIBingoEvent.kBtnInfo)!);
         var res = UIConfig.Get(UIBingoProgression.WindowName);
         g.StepUntilOpen(res);
@@ -267,12 +273,7 @@ public sealed class BingoEventTests : IDisposable
     [Fact]
     public void A_cell_tap_opens_its_order_whose_claim_hands_it_in_only_once_the_items_are_there_and_a_reward_row_opens_its_detail()
     {
-        var e = Event();
-        Assert.True(e.TryUnlockNext(true));
-        TrackEventWindows.Register();
-        e.OpenWindow(nameof(UIBingoEvent));
-        g.StepUntilOpen(BingoWindows.Main);
-        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        var (e, card) = OpenedCard();
 
         // Without its items the order shows what it lacks and its claim does nothing.
         e.TaskBingo!.CheckTask();
