@@ -1,3 +1,4 @@
+using Solvane.Game.Tests.Analytics;
 using Config;
 using Solvane.Engine.UI;
 using SolvaneMerge;
@@ -129,11 +130,9 @@ public sealed class CardAlbumPlayTests
     [Fact]
     public void The_album_counts_down_its_event_s_time_each_second_and_closes_once_the_event_is_over()
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
         cards.OpenCardAlbumUI();
         SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.AlbumWindow));
         var w = Window<UICardAlbum>(CardMan.AlbumWindow);
@@ -156,11 +155,9 @@ public sealed class CardAlbumPlayTests
     public void A_reward_window_shows_its_rows_icon_spaces_its_rewards_by_their_count_and_keeps_them_when_reopened_with_one_argument(
         string window, int id, string group, string asset)
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
         var rewards = game.GetManager<RewardMan>()!;
         float Gap(UICardRewardBase w)
         {
@@ -203,11 +200,9 @@ public sealed class CardAlbumPlayTests
     [Fact]
     public void A_reward_window_with_more_rewards_than_cells_commits_the_rest_and_a_pack_without_its_row_shows_its_cards_at_once()
     {
-        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        using var g = SeasonPlayTests.OnMap(AlbumPlay.kDay);
         var game = g.game!;
-        var cards = game.GetManager<CardMan>()!;
-        SeasonOpenings.RaiseLevel(6);
-        ActivityManagers.Of(game)!.SyncCheck();
+        var cards = AlbumPlay.AlbumAtItsLevel(g);
         var rewards = game.GetManager<RewardMan>()!;
         var begun = Enumerable.Range(0, 7).Select(_ => rewards.BeginReward(5, 10, GameAction.Card, RewardFlags.None)).ToList();
         cards.services.windows.Open(CardMan.GroupRewardWindow, 0, [14300001, begun]);
