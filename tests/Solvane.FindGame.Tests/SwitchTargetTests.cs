@@ -47,7 +47,8 @@ public sealed class SwitchTargetTests : IDisposable
         }
     }
 
-    void Settle() => f.h.StepUntil(() => !f.loading.isSwitching, 2000, "the switch's end");
+    /// <summary>Steps until the switch ends; a scene's switch waits on reads on a worker thread, so the bound is real time, not frames.</summary>
+    void Settle() => f.h.StepUntilReal(() => !f.loading.isSwitching, 30, "the switch's end");
 
     [Fact]
     public void Targets_switched_together_keep_the_screen_covered_until_the_slowest_is_ready_and_can_be_switched_to_again()
