@@ -75,6 +75,51 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void Turned_to_landscape_the_opening_window_drops_its_emblem_and_moves_its_rating_tag_to_the_corner_and_back()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups.Append(FindPieces.kGroup).ToArray()));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        var emblem = opening.Node.Find("Emblem")!;
+        var tag = opening.Node.Find("CADPA")!.RectTransform!;
+        var drawn = tag.AnchoredPosition;
+        Assert.True(emblem.ActiveSelf);
+        var (w, hgt) = (h.host.Engine.Screen.Width, h.host.Engine.Screen.Height);
+        h.host.Engine.SetScreenSize(hgt * 2, hgt);
+        h.host.Step(2);
+        Assert.False(emblem.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.One, tag.AnchorMin);
+        Assert.Equal(new System.Numerics.Vector2(-40, -40), tag.AnchoredPosition);
+        h.host.Engine.SetScreenSize(w, hgt);
+        h.host.Step(2);
+        Assert.True(emblem.ActiveSelf);
+        Assert.Equal(drawn, tag.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_tap_on_the_splash_cuts_its_hold_and_the_closing_fade_runs_its_time_before_the_window_goes()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
+        var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
+        double now() => h.host.Engine.Time.UnscaledTime;
+        double opened = now();
+        var cover = startup.Background!;
+        Assert.Same(cover.Node, startup.Node.Find("Background"));
+        h.host.StepSeconds(0.3f);
+        h.host.Click(cover.Node);
+        // Fade in (the window's fade-out time), the hold cut by the tap, the take-away (the window's fade-in time).
+        h.StepUntil(() => startup.imageIndex == 1, what: "the splash image's cycle");
+        Assert.InRange(now() - opened, startup.FadeOutTime + startup.FadeInTime - 0.05, startup.FadeOutTime + startup.FadeInTime + startup.WaitingTime - 0.1);
+        h.StepUntil(() => startup.fading, maxFrames: 3000, what: "the closing fade");
+        double closing = now();
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, maxFrames: 600, what: "the start-up window's end");
+        Assert.InRange(now() - closing, startup.CloseFadeOutTime - 0.05, startup.CloseFadeOutTime + 0.2);
+    }
+
+    [Fact]
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
