@@ -32,7 +32,8 @@ public sealed class StartupFlowTests : IDisposable
         h.services.Add(new AuthManagerResolver { Resolver = provider });
         return h.Create(new FindGameOptions
         {
-            streamingAssetsPath = streaming ?? Path.Combine(AppContext.BaseDirectory, "findgame"),
+            // The opening logs in only once the global resources are loaded: by default they ship.
+            streamingAssetsPath = streaming ?? Streaming(GlobalBundles.kGroups),
             gameVersion = "1.2.0",
             webConfigPath = webConfig ?? peer.root,
             dataPath = data,
@@ -148,7 +149,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "1.2.0.xml")));
         Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
 
-        // The opening window's button and the back key both lead back to the merge game.
+        // The opening window's button leads back to the merge game; the back key asks whether to close the game.
         // The opening logs the player in by itself; what the login showed over it (the offline word, the play-time notice) is put away first.
         h.StepUntil(() => !opening.loggingIn, what: "the opening's login");
         var windows = app.services.Get<WindowManager>();
@@ -156,8 +157,8 @@ public sealed class StartupFlowTests : IDisposable
         h.host.Step();
         h.host.Click(opening.Node.Find("BtnBack")!);
         Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
-        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        Assert.Equal(2, requests.Count(r => r == RT.RT_GAMEHALL_SWITCH_TO_MERGE));
+        ExitQuestionTests.AskedOnBack(h, windows);
+        Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
     }
 
     [Fact]
@@ -249,6 +250,10 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(Opening(app)!.globalResInitialSuccess);
         Assert.Equal(["SDKInit"], openSteps);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("Load game error: the bundle ", StringComparison.Ordinal));
+        // The player is told, and nobody is logged in.
+        Assert.Contains(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == OpeningStart.kResFailedText);
+        h.host.Step(30);
+        Assert.False(Opening(app)!.loggingIn || Opening(app)!.loggedIn);
     }
 
     [Fact]
@@ -360,7 +365,7 @@ public sealed class StartupFlowTests : IDisposable
         var app = h.Create(new FindGameOptions
         {
             gameVersion = "1.2.0", webConfigPath = peer.root, dataPath = data, keySecret = "installation secret",
-            storePageUrl = "https://store.example.test/find",
+            storePageUrl = "https://store.example.test/find", streamingAssetsPath = Streaming(GlobalBundles.kGroups),
             createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
         });
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<UpdateWindow>() != null, what: "the update window");

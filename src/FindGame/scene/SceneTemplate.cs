@@ -80,6 +80,8 @@ public sealed class SceneTemplate
     public bool reverse { get; init; }
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
+    /// <summary>Of that treater: whether the places not drawn as keys are removed (else they stay as plain actors).</summary>
+    public bool hideOther { get; init; } = true;
     /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
     public int layers { get; init; }
     /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
@@ -138,6 +140,7 @@ public sealed class SceneTemplate
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        hideOther = o["hideOther"]?.GetValue<bool>() ?? true,
         layers = o["layers"]?.GetValue<int>() ?? 0,
         treater = S(o["treater"]),
         removeSameActor = o["removeSame"]?.GetValue<bool>() ?? false,
@@ -397,7 +400,12 @@ public sealed class SceneTemplate
         // The menu (the TV): on every play, never, or ("afterSuccess") on replays only, once the scene has been completed.
         scene.HasTV = tv != "never";
         if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>().Attach(scene);
-        if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+        if (treaterCount > 0)
+        {
+            var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+            actors.HideOther = hideOther;
+            scene.ActorTreater = actors;
+        }
         else if (treater == "rand")
         {
             var rand = root.AddComponent<SceneRandActorTreater>();

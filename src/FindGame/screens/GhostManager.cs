@@ -195,7 +195,11 @@ public sealed class GhostUnlockWindow : SceneWindowBase
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         StandInWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
         StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
+        app?.services.Find<FindPlayer>()?.sounds.Play(MedalClip, false);
     }
+
+    /// <summary>The clip the window plays once as it opens.</summary>
+    public const string MedalClip = "find_medal";
 
     public override void OnBack()
     {

@@ -48,6 +48,8 @@ public sealed class ProfileWindow : WindowBase
         mEmojiPatterns.Add(new Regex("[\u2702-\u27B0]"));
 
         ProfileIcon = ProfileIcon.Create(Node, app, "ProfileIcon", 280, new Vector2(-330, 610));
+        if (ProfileIcon.Node.GetComponent<Image>() is { } plate) plate.RaycastTarget = true;
+        ProfileIcon.Node.AddComponent<Button>().Clicked += OnCharaterClick;
         var field = StandInWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
         field.RectTransform!.AnchorMin = field.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         field.RectTransform.SetSize(new Vector2(520, 84));
@@ -164,6 +166,18 @@ public sealed class ProfileWindow : WindowBase
             profile.DirtyData();
         }
         if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
+    }
+
+    /// <summary>Taps on the character picture past this many open the tester's experience window with the next tap.</summary>
+    public const int kDebugTaps = 10;
+    int mCharaterClickCount;
+
+    /// <summary>Counts taps on the character picture; the tap after <see cref="kDebugTaps"/> opens the experience window and starts the count again.</summary>
+    public void OnCharaterClick()
+    {
+        if (++mCharaterClickCount <= kDebugTaps) return;
+        mCharaterClickCount = 0;
+        app?.services.Find<WindowManager>()?.OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
     }
 
     public void OnSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);

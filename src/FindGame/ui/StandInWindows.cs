@@ -184,8 +184,6 @@ public sealed class OpeningWindow : WindowBase
         }
         StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
         StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
-        if (!sdkInitialSuccess || !globalResInitialSuccess)
-            StandInWindows.Label(Node, "Resources", !sdkInitialSuccess ? "Account not ready" : "Game resources could not be loaded", 32, StandInWindows.Moon, new Vector2(0, 60), new Vector2(900, 56));
         var statusCard = StandInWindows.Fill(Node, "StatusCard", StandInWindows.Panel, catchInput: false);
         statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
         FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
@@ -198,9 +196,11 @@ public sealed class OpeningWindow : WindowBase
             if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
         FollowTurns(rating.Node);
+        if (!OpeningStart.Ready(app, sdkInitialSuccess, globalResInitialSuccess)) return;
         if (!CheckUpdate()) return;
         Login();
-        if (sdkInitialSuccess && globalResInitialSuccess) OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
+        NewVersionTipsWindow.Show(app);
+        OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
     }
 
     /// <summary>
@@ -260,8 +260,10 @@ public sealed class OpeningWindow : WindowBase
         EnterScenes();
     }
 
-    /// <summary>The back key leaves for the merge game, as the button does.</summary>
-    public override void OnBack() => LeaveToMerge();
+    readonly ExitQuestion mExit = new();
+
+    /// <summary>The back key asks whether to close the game; the button is the way back to the merge game.</summary>
+    public override void OnBack() => mExit.Ask(app);
 
     /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the main window.</summary>
     void EnterScenes()
@@ -272,16 +274,7 @@ public sealed class OpeningWindow : WindowBase
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 
     /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
-    public bool CheckUpdate()
-    {
-        var config = app?.services.Find<ConfigManager>();
-        if (config == null) return true;
-        string url = config.GetString("UpdateUrl", "");
-        bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
-        if (forcedUpdate || config.GetString("Update", "0") != "0")
-            app!.services.Find<WindowManager>()?.OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
-        return !forcedUpdate;
-    }
+    public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
     public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
@@ -298,7 +291,7 @@ public sealed class MessageBoxWindow : WindowBase
     public static readonly IReadOnlyDictionary<int, string> kTexts = new Dictionary<int, string>
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
-        [kSessionEndedText] = "Your play session has ended.\nThe game will close.",
+        [kSessionEndedText] = "Do you want to close the game?",
         [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",

@@ -284,6 +284,47 @@ public sealed class ProfileWindowTests : IDisposable
 
     ProfileWindow Open() => ProfileWindow.Open(p.app)!;
 
+    [Fact]
+    public void Taps_on_the_character_past_ten_open_the_experience_window_whose_buttons_add_experience_and_open_every_scene()
+    {
+        p.tables.SetTable(TableManager.kTable, JsonNode.Parse("""
+            {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 1000}},
+             "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}}}
+            """)!);
+        p.s.f.player.Initial();
+        var host = p.s.f.h.host;
+        var character = Open().Node.Find("ProfileIcon")!;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        for (int i = 0; i < ProfileWindow.kDebugTaps; i++) host.Click(character);
+        Assert.Null(p.s.Window<DebugExpWindow>());
+        host.Click(character);
+        var debug = p.s.Window<DebugExpWindow>()!;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var data = p.s.data;
+        Assert.Equal((1u, 0u), (data.level, data.exp));
+        Assert.Equal("0/40", debug.ExpText!.Value);
+
+        host.Click(debug.Node.Find("Panel/Add10")!);
+        Assert.Equal("10/40", debug.ExpText.Value);
+        Assert.Null(p.s.Window<PlayerLevelAwardWindow>());
+        // Past the level: the next level's bar, and its award window opens.
+        host.Click(debug.Node.Find("Panel/Add100")!);
+        Assert.Equal((2u, 70u), (data.level, data.exp));
+        Assert.Equal("70/100", debug.ExpText.Value);
+        Assert.Equal(0.7f, debug.ExpSlider!.Node.RectTransform!.AnchorMax.X, 3);
+        p.s.Window<PlayerLevelAwardWindow>()!.Close();
+        host.Step();
+
+        Assert.False(p.profile.unlockAll);
+        host.Click(debug.Node.Find("Panel/UnlockAll")!);
+        Assert.True(p.profile.unlockAll);
+        host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(debug.isOpen);
+        // The count started again: ten more taps open nothing.
+        for (int i = 0; i < ProfileWindow.kDebugTaps; i++) host.Click(character);
+        Assert.Null(p.s.Window<DebugExpWindow>());
+    }
+
     [Theory]
     [InlineData("Moonlight Detective Agency", "Moonlight Detec")]
     [InlineData("Nightowl", "Nightowl")]
