@@ -595,6 +595,8 @@ namespace Solvane.FindContent
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
                 // The dusk village's cat hands out the two treasure boxes once it has spoken.
                 if (!key && scene.res == "duskvillage" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
+                // The night kitchen's cat hides the pantry's ghost: the third pat finds it.
+                if (!key && scene.res == "nightkitchen" && name == "cat") row["ghost"] = new JsonObject { ["id"] = "8", ["clicks"] = 3 };
                 // The word library's owl has a word for the reader: its badge says so until it is tapped.
                 if (!key && scene.res == "wordlibrary" && name == "owl") row["talkGuide"] = true;
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;

@@ -19,7 +19,9 @@ public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
-        float rot = 0, float shade = 1);
+        float rot = 0, float shade = 1, GhostRow? ghost = null);
+    /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
+    public sealed record GhostRow(string id, int clicks = 1, bool weekend = false);
     /// <summary>
     /// A piece of the scene's own clutter, or an extra object the list never asks for: turned by <c>rot</c> degrees,
     /// darkened by <c>shade</c>; "front" pieces lie over the actors (they hide part of them), "back" ones under.
@@ -181,7 +183,8 @@ public sealed class SceneTemplate
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
             a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false,
-            F(a["rot"]), F(a["shade"], 1)))],
+            F(a["rot"]), F(a["shade"], 1),
+            a["ghost"] is JsonObject g ? new GhostRow(S(g["id"]), g["clicks"]?.GetValue<int>() ?? 1, g["weekend"]?.GetValue<bool>() ?? false) : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
@@ -295,6 +298,12 @@ public sealed class SceneTemplate
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
             if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
+            if (row.ghost is { weekend: true } weekendGhost) node.AddComponent<GhostFoundSpecifiedDate>().GhostId = weekendGhost.id;
+            else if (row.ghost is { } ghost)
+            {
+                var found = node.AddComponent<GhostFoundClick>();
+                (found.GhostId, found.ClickCount) = (ghost.id, ghost.clicks);
+            }
             if (row.coinGuide is [var goldBox, var silverBox])
             {
                 var guide = node.AddComponent<CoinGuideIcon>();

@@ -95,6 +95,19 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         for (int i = 0; i + 1 < rule.Length; i += 2) CheckGoal([rule[i], rule[i + 1]], level);
     }
 
+    /// <summary>What a ghost makes while it lives in the house.</summary>
+    public enum GhostProductType { Normal = 0, Coin = 1, Steamina = 2, AdCard = 3, YellowMoon = 4, RedMoon = 5, PurpleMoon = 6, Cloth = 7 }
+
+    static readonly HashSet<string> kCoinGhosts = new(["6", "8", "25", "27"], StringComparer.Ordinal);
+
+    /// <summary>Coin for the ghosts that make gold in the house, Normal for every other.</summary>
+    public static GhostProductType GetGhostProductType(string ghostId) => kCoinGhosts.Contains(ghostId) ? GhostProductType.Coin : GhostProductType.Normal;
+
+    /// <summary>The picture of what the ghost makes (the gold's for a gold maker), or none.</summary>
+    public Solvane.Engine.Rendering.Sprite? GetGhostProductIcon(string ghostId) =>
+        GetGhostProductType(ghostId) == GhostProductType.Coin && FindService<BagManager>()?.GetItemTypeIconById(BagManager.kGold) is { } icon
+            ? SceneGlobalArt.Get(Node.GetComponentInParent<GlobalObjects>(), icon) : null;
+
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
         .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);
 

@@ -10,14 +10,16 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The player's profile, a full screen over the scene selector: the avatar, the nickname (edited here), gold, diamonds
+/// The player's profile, a screen of its own that the selector's avatar switches to: the avatar, the nickname (edited here), gold, diamonds
 /// and the share of all moons collected, with two tabs, the achievements and the wardrobe. Gold and diamonds are read
 /// again every <see cref="mRefreshDuation"/> seconds of real time, so a purchase in the wardrobe shows at once. The close
-/// button and the back key return to the scene selector as it was.
+/// button and the back key switch back to the scene selector on the player's last scene.
 /// </summary>
 public sealed class ProfileWindow : WindowBase
 {
     public const string kName = "ProfileWindow", kGroup = "profile", kAssetGroup = "ui_profile";
+    /// <summary>The extra group the profile screen loads with: its achievements tab.</summary>
+    public const string kAchievementGroup = "achievement";
     public const int kMaxNickname = 15;
     const float kTabTop = 330;
 
@@ -36,8 +38,9 @@ public sealed class ProfileWindow : WindowBase
 
     Myself? me => app?.services.Find<Myself>();
 
-    /// <summary>Opens the profile over the scene selector.</summary>
-    public static ProfileWindow? Open(GlobalObjects? app) => app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false) as ProfileWindow;
+    /// <summary>Switches the screen to the profile (behind the loading curtain); false while another switch runs.</summary>
+    public static bool Open(GlobalObjects? app) =>
+        app?.services.Find<LoadingManager>()?.SwitchToWindow(kName, kGroup, [kAchievementGroup], null) == true;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -182,8 +185,8 @@ public sealed class ProfileWindow : WindowBase
 
     public void OnSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
 
-    /// <summary>Back to the scene selector, which stays below the profile with its last scene in view.</summary>
-    public void CloseButton_Click() => Close();
+    /// <summary>Back to the scene selector by a screen switch, with the player's last scene in view.</summary>
+    public void CloseButton_Click() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
 
     public override void OnBack() => CloseButton_Click();
 }
