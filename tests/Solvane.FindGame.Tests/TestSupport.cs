@@ -63,6 +63,23 @@ public sealed class FindGameHarness : IDisposable
         Assert.True(done(), what + " was not reached");
     }
 
+    /// <summary>
+    /// Closes the award pop-ups on <paramref name="windows"/> one after another, as the player's tap on each does, and
+    /// answers what they showed, in order (the sequence opens the next pop-up on the frame after a close).
+    /// </summary>
+    public List<AwardItemCount> TakeAwards(WindowManager windows)
+    {
+        var shown = new List<AwardItemCount>();
+        host.Step();
+        while (windows.stacks.SelectMany(s => s.windows).OfType<CommonAwardWindow>().FirstOrDefault(w => w.isOpen) is { } popup)
+        {
+            shown.Add(new((int)popup.itemId, popup.count));
+            popup.CloseAward();
+            host.Step();
+        }
+        return shown;
+    }
+
     /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time (a full parallel test run on a shared machine can need many seconds).</summary>
     public void StepUntilReal(Func<bool> done, double seconds = 30, string what = "the condition")
     {

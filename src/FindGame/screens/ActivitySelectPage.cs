@@ -20,6 +20,9 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     MainWindow? mWindow;
     public IReadOnlyList<int> SceneIds { get; private set; } = [];
 
+    /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
+    public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Find<LoadingManager>()?.SwitchToPlayerSceneWindow(null, 0);
+
     public void Initial(MainWindow win)
     {
         mWindow = win;
@@ -27,7 +30,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         if (win.app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo is { Count: > 0 })
         {
             var entry = StandInWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
-                () => win.app?.services.Find<WindowManager>()?.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+                PlayerMakerIconButton_Click);
             entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(600, 110), new Vector2(0, 90));
         }
         SceneIds = GetSceneIds(win.app);

@@ -17,6 +17,10 @@ public sealed class AwardPackage
 
     public AwardPackage() { }
     public AwardPackage(uint itemid, int count) => Add(itemid, count);
+    public AwardPackage(IEnumerable<AwardItemCount> items)
+    {
+        foreach (var (id, count) in items) Add((uint)id, count);
+    }
 
     public AwardPackage Add(uint itemid, int count)
     {
@@ -61,23 +65,42 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
         var list = GetAwardListByPackageId(packageid);
         if (multiple <= 0) FindGameLog.Log.Error($"award package {packageid}: multiple {multiple} gives nothing");
         var package = new AwardPackage { Finished = finished, Multiple = multiple, JsonData = list is null || multiple <= 0 ? [] : (JsonArray)list.DeepClone() };
-        StartCoroutine(ShowAward(package, place, autoClose));
+        StartCoroutine(ShowAward(package, place, autoClose, false));
     }
 
-    public void ShowAndAddAwardToPlayerDataByClass(AwardPackage package, ResChangeLocation place, bool autoClose = true) =>
-        StartCoroutine(ShowAward(package, place, autoClose));
+    /// <summary>
+    /// Hands out <paramref name="package"/>. With <paramref name="creditAtOnce"/> every item but a ghost is credited
+    /// before the first pop-up shows (a paid purchase: the pop-ups only show it, and quitting while they run loses nothing).
+    /// </summary>
+    public void ShowAndAddAwardToPlayerDataByClass(AwardPackage package, ResChangeLocation place, bool autoClose = true, bool creditAtOnce = false) =>
+        StartCoroutine(ShowAward(package, place, autoClose, creditAtOnce));
+
+    /// <summary>Hands out <paramref name="items"/> as one package whose finish action is <paramref name="finished"/>.</summary>
+    public void ShowAndAddAwardToPlayerData(IEnumerable<AwardItemCount> items, ResChangeLocation place, Action? finished, bool creditAtOnce = false) =>
+        ShowAndAddAwardToPlayerDataByClass(new AwardPackage(items) { Finished = finished }, place, true, creditAtOnce);
 
     /// <summary>The award sequence of one package.</summary>
-    IEnumerator ShowAward(AwardPackage package, ResChangeLocation place, bool autoClose)
+    IEnumerator ShowAward(AwardPackage package, ResChangeLocation place, bool autoClose, bool creditAtOnce)
     {
         var bag = FindService<BagManager>();
         var windows = FindService<WindowManager>();
         var items = package.JsonData.OfType<JsonObject>().ToList();
         if (items.Count == 0) FindGameLog.Log.Warning("an award package without items: nothing to show");
+        uint Id(JsonObject item) => (uint)Whole(item["Itemid"]);
+        int Count(JsonObject item) => (int)Whole(item["Count"]) * package.Multiple;
+        void Credit(uint id, int count, BagManager.ItemType type)
+        {
+            if (type == BagManager.ItemType.Gold) FindService<FindPlayer>()?.AddGold(count, place);
+            else if (bag?.AddItem(id, count) != true) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
+        }
+        if (creditAtOnce)
+            foreach (var item in items)
+                if ((bag?.GetItemTypeById(Id(item)) ?? BagManager.ItemType.Error) is var kind and not BagManager.ItemType.Ghost)
+                    Credit(Id(item), Count(item), kind);
         foreach (var item in items)
         {
-            uint id = (uint)Whole(item["Itemid"]);
-            int count = (int)Whole(item["Count"]) * package.Multiple;
+            uint id = Id(item);
+            int count = Count(item);
             bool closed = false;
             Action close = () => closed = true;
             var type = bag?.GetItemTypeById(id) ?? BagManager.ItemType.Error;
@@ -94,8 +117,7 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
                 string window = type is BagManager.ItemType.Gold or BagManager.ItemType.Stamina or BagManager.ItemType.AdTicket
                     or BagManager.ItemType.Exp or BagManager.ItemType.Hint or BagManager.ItemType.Diamond ? kCommonAwardWindow : kItemGetWindow;
                 var popup = windows?.OpenWindow(window, kGroup, false, id, count, autoClose, close);
-                if (type == BagManager.ItemType.Gold) FindService<FindPlayer>()?.AddGold(count, place);
-                else if (bag?.AddItem(id, count) != true) FindGameLog.Log.Warning($"award item {id} x{count} was not credited");
+                if (!creditAtOnce) Credit(id, count, type);
                 if (popup == null) continue;
             }
             while (!closed) yield return null;

@@ -191,10 +191,7 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
             case ItemType.Hint:
                 return data?.AddHintFindout(count) ?? false;
             case ItemType.AdTicket:
-                if (data == null || data.adTicket + count < 0) return false;
-                data.adTicket += count;
-                data.SetDirty();
-                return true;
+                return data?.AddAdTicket(count) ?? false;
             case ItemType.Exp:
                 // Experience from the bag rises through the levels quietly: no level-award window, no report.
                 if (data == null || count < 0) return false;

@@ -98,7 +98,9 @@ public sealed class SelectItem : Component, IMainWinItem
     Node? mPanel;
     Text? mTitle, mProgress;
     Image? mProgressBar;
-    Node? mLockImage, mPlayUnlockImage;
+    Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
+    Text? mSeparatorMoonCountText, mSeparatorAchievementText;
+    SceneWindowMasterIconCollection? mMasterIcons;
 
     public int mCurrentItemId { get; private set; } = -1;
     public int mClickItemId { get; private set; } = -1;
@@ -213,6 +215,18 @@ public sealed class SelectItem : Component, IMainWinItem
         mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
         mLockImage.SetActive(false);
         mPlayUnlockImage.SetActive(false);
+        // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
+        mCircle2Image = SceneGlobalArt.Picture(mPanel, "Circle2Image", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold).Node;
+        mCircle2Image.RectTransform!.AnchoredPosition = new Vector2(-400, 80);
+        mSeparator = Node.CreateUI("Separator", mPanel);
+        mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
+        mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
+        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
+        mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
+        mCircle2Image.SetActive(false);
+        mSeparator.SetActive(false);
+        mMasterIcons.Node.SetActive(false);
     }
 
     /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
@@ -231,8 +245,20 @@ public sealed class SelectItem : Component, IMainWinItem
         if (mTitle != null) mTitle.Value = info.SceneNameText;
         mLockImage?.SetActive(locked);
         mPlayUnlockImage?.SetActive(unlock);
+        mCircle2Image?.SetActive(info.HasMasterTag());
+        // The gate to master mode shows what opens it, in place of the progress.
+        bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
+        mSeparator?.SetActive(gate);
+        if (gate && app?.services.Find<GameSetting>() is { } settings)
+        {
+            mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
+            mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
+        }
+        bool points = !gate && info.IsMaster();
+        mMasterIcons?.Node.SetActive(points);
+        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
         var kind = SceneManager.GetSceneType(info);
-        bool hasProgress = kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
+        bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
         // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
         int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
         mProgressBar?.Node.Parent?.SetActive(hasProgress);

@@ -118,7 +118,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
         p.DirtyData();
         mCoinNum = 0;
         ShowCoins();
-        app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(items, ResChangeLocation.AutoCoin, () =>
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.AutoCoin, () =>
         {
             app?.services.Find<GameFollow>()?.OnSpecifyCheckName(kCheckName);
             if (IsAlive(this) && isOpen) Close();
@@ -250,7 +250,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         if (app == null || profile is not { } p) return;
         var items = Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), mTable[mCount]);
         if (mBtnGet != null) mBtnGet.Interactable = false;
-        app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(items, ResChangeLocation.NewPlayerGift, () =>
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.NewPlayerGift, () =>
         {
             Bag.Add(p, mItemID, 1);
             mCount++;

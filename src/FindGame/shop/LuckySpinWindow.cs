@@ -178,7 +178,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         {
             var follow = app.services.Find<GameFollow>();
             // The prize shown and paid, the spin counts for the achievements.
-            app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(tables, package), ResChangeLocation.LuckySpin,
+            app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(tables, package), ResChangeLocation.LuckySpin,
                 () => follow?.OnSpecifyCheckName(GlobalEventName.Key_LuckySpin));
         }
     }

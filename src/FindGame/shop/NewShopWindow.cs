@@ -67,7 +67,7 @@ public class NewShopWindow : SceneWindowBase
     PlayerData? data => me?.PlayerData;
     PlayerProfile? profile => me?.Profile;
     IRewardedAds ads => app?.services.Find<FindPlayer>()?.ads ?? new NoRewardedAds();
-    IAwardPackages awards => app!.services.Get<ShopManager>().awards;
+    AwardManager awards => app!.services.Get<AwardManager>();
     WindowManager? windows => app?.services.Find<WindowManager>();
     GameFollow? follow => app?.services.Find<GameFollow>();
     IPersistent? prefs => app?.Persistent;

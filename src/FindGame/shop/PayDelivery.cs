@@ -44,10 +44,10 @@ public static class PayDelivery
         }
         var data = me.PlayerData;
         var settings = app.services.Find<GameSetting>();
-        var awards = app.services.Find<ShopManager>()?.awards ?? new CreditAwardPackages(app);
+        var awards = app.services.Get<AwardManager>();
         if (sPackages.TryGetValue(productId, out var package))
         {
-            awards.ShowAndAddAwardToPlayerData(package, ResChangeLocation.RmbBuyCoin, null);
+            awards.ShowAndAddAwardToPlayerData(package, ResChangeLocation.RmbBuyCoin, null, creditAtOnce: true);
             return true;
         }
         switch (productId)
@@ -77,7 +77,10 @@ public static class PayDelivery
             case "gift10" or "gift20":
                 var gift = settings?.SuperGiftItemId ?? [];
                 int Part(int i) => gift.Length > i && int.TryParse(gift[i], out var n) ? n : 0;
-                awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, Part(2)), new(FindItems.Gold, Part(3)), new(Part(0), Part(1))], ResChangeLocation.SuperGift, null);
+                // The gift's item counts its days in the bag (its id may lie among the ghosts' ids, so it goes
+                // straight into the bag); the stamina and gold show as awards.
+                Bag.Add(profile, Part(0), Part(1));
+                awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, Part(2)), new(FindItems.Gold, Part(3))], ResChangeLocation.SuperGift, null, creditAtOnce: true);
                 return true;
             default:
                 FindGameLog.Log.Warning("Unknown PayId:" + productId);

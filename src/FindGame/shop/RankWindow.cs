@@ -288,7 +288,7 @@ public sealed class RankWindow : SceneWindowBase
             int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
             if (ranking == -1) MsgBox.Show(windows, kAwardFailed, null, kNoPlaceReason);
             else if (PackageForPlace(app.services.Find<TableManager>(), type, ranking, () => MsgBox.Show(windows, kAwardFailed, null, kBadRowReason)) is { } package)
-                app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
+                app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
         }
         if (Component.IsAlive(this) && type == mRankIndex) Draw(type);
     }

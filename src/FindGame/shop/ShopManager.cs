@@ -28,8 +28,6 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     /// <summary>Orders any collection of this run has taken in, so a purchase whose order another collection (the one at login, a restore) took first still hears it arrived.</summary>
     readonly HashSet<string> mTakenThisRun = [];
 
-    /// <summary>Award packages; the default credits at once and lists what was given.</summary>
-    public IAwardPackages awards { get; set; } = null!;
     /// <summary>The rank boards loaded this run.</summary>
     public RankCache ranks { get; } = new();
     /// <summary>Deliveries credited, by product id, in order (for the shop's own notices and for tests).</summary>
@@ -38,7 +36,6 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
     public void Initial()
     {
         mApp = GetComponentInParent<GlobalObjects>();
-        awards ??= new CreditAwardPackages(mApp!);
     }
 
     public void Release() { }

@@ -7,14 +7,14 @@ public static class ShopTexts
         kPaying = 1071, kPaidTyped = 1072, kPayFailed = 1073;
     public const int kShopTitle = 1380, kStaminaForGold = 1381, kHintsForDiamonds = 1382, kHintForGold = 1383, kStoreGoods = 1384,
         kAdRewards = 1385, kAdForTickets = 1386, kAdForGold = 1387, kAdForStamina = 1388, kAdsLeftToday = 1389, kLuckySpin = 1390,
-        kSpinLocked = 1391, kSignIn = 1392, kAwardTitle = 1393, kHintsOwned = 1394, kOneOff = 1395, kClose = 1396, kAdTicketsGot = 1397,
+        kSpinLocked = 1391, kSignIn = 1392, kHintsOwned = 1394, kOneOff = 1395, kClose = 1396, kAdTicketsGot = 1397,
         kGoldByAd = 1398, kRestore = 1399;
     public const int kSignTitle = 1440, kSignDay = 1441, kSigned = 1442, kSignToday = 1443, kSignAgain = 1444, kSignDouble = 1445,
         kSpinTitle = 1446, kSpinGo = 1447, kSpinBox = 1448, kSpinWon = 1449, kSpinWait = 1450, kRanks = 1451;
 
     public static readonly int[] kAll = [kTestStoreConfirm, kNoGold, kStaminaFull, kNoAd, kNoDiamond, kGiftOwned, kPaying, kPaidTyped, kPayFailed,
         kShopTitle, kStaminaForGold, kHintsForDiamonds, kHintForGold, kStoreGoods, kAdRewards, kAdForTickets, kAdForGold, kAdForStamina,
-        kAdsLeftToday, kLuckySpin, kSpinLocked, kSignIn, kAwardTitle, kHintsOwned, kOneOff, kClose, kAdTicketsGot, kGoldByAd, kRestore,
+        kAdsLeftToday, kLuckySpin, kSpinLocked, kSignIn, kHintsOwned, kOneOff, kClose, kAdTicketsGot, kGoldByAd, kRestore,
         kSignTitle, kSignDay, kSigned, kSignToday, kSignAgain, kSignDouble, kSpinTitle, kSpinGo, kSpinBox, kSpinWon, kSpinWait, kRanks, .. RankWindow.kAllTexts,
         SceneSelectorAdTicketWindow.kTitle, SceneSelectorAdTicketWindow.kCount, SceneSelectorAdTicketWindow.kWatch,
         NoEnoughWindow.StaminaNoEnoughTextId, NoEnoughWindow.GoldNoEnoughTextId, NoEnoughWindow.kStaminaHint, .. UnLockNextLevelWindow.kTexts, .. GiftTexts.kAll];

@@ -5,7 +5,6 @@ public static class ShopWindows
 {
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(AwardNoticeWindow.kName, parent => StandInWindows.Make<AwardNoticeWindow>(parent, AwardNoticeWindow.kName));
         windows.RegisterTemplate(PayWindow.kName, parent => StandInWindows.Make<PayWindow>(parent, PayWindow.kName));
         windows.RegisterTemplate(NewShopWindow.kName, parent => StandInWindows.Make<NewShopWindow>(parent, NewShopWindow.kName));
         windows.RegisterTemplate(ShopDialogWindow.kName, parent => StandInWindows.Make<ShopDialogWindow>(parent, ShopDialogWindow.kName));

@@ -117,6 +117,6 @@ public sealed class SignWindow : SceneWindowBase
         mFunc = null;
         func?.Invoke();
         Close();
-        app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(items, ResChangeLocation.PerDaySign, null);
+        app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(items, ResChangeLocation.PerDaySign, null);
     }
 }

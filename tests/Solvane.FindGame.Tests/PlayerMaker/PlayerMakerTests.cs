@@ -86,12 +86,38 @@ public sealed class PlayerMakerWindowTests : IDisposable
         return row;
     }
 
-    PlayerMakerWindow Open()
+    void Catalogue()
     {
         new Node(nameof(PlayerMakerLikes), s.f.app.Node).AddComponent<PlayerMakerLikes>();
         s.f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, 5, -1) }, new JsonObject { ["901"] = Made(901, 901), ["902"] = Made(902, 902), ["903"] = Made(903, 903) }, null);
         s.f.player.UseCatalogue(s.f.catalogue);
+    }
+
+    PlayerMakerWindow Open()
+    {
+        Catalogue();
         return Assert.IsType<PlayerMakerWindow>(s.f.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+    }
+
+    [Fact]
+    public void The_activity_page_s_entry_switches_the_screen_to_the_window_and_the_back_key_leaves_it_for_the_main_window()
+    {
+        Catalogue();
+        Assert.True(s.f.loading.SwitchToSceneSelector(null, false, 0));
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the switch to the main window");
+        var main = s.f.Window<MainWindow>()!;
+        main.OnDockClick("Button4");
+        s.f.h.host.Step();
+        s.f.h.host.Click(main.Node.Find("PlayerMakerButton") ?? main.GetCurrWindow()!.Find("PlayerMakerButton")!);
+        // A screen switch: the curtain comes down first and the window opens under it.
+        Assert.True(s.f.loading.isSwitching);
+        Assert.Null(s.f.Window<PlayerMakerWindow>());
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() != null, what: "the switch to the player-made scenes");
+        Assert.IsType<PlayerMakerWindow>(s.f.windows.activeStack!.windows.Last());
+        // The back key leaves it for the main window.
+        s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() == null, what: "the way back to the main window");
+        Assert.IsType<MainWindow>(s.f.windows.activeStack!.windows.Last());
     }
 
     [Theory]

@@ -91,6 +91,8 @@ public sealed class ModeFixture : IDisposable
                 new Node(nameof(SceneManager), root).AddComponent<SceneManager>();
                 new Node(nameof(LoadingManager), root).AddComponent<LoadingManager>();
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
+                new Node(nameof(BagManager), root).AddComponent<BagManager>();
+                new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");

@@ -3,20 +3,7 @@ namespace Solvane.FindGame.Tests;
 public sealed class TowerTests : IDisposable
 {
     readonly ModeFixture f = new();
-    readonly PaidPackages paid = new();
     public void Dispose() => f.Dispose();
-
-    public TowerTests() => f.app.services.Add<IAwardPackages>(paid, owned: false);
-
-    sealed class PaidPackages : IAwardPackages
-    {
-        public readonly List<IReadOnlyList<AwardItemCount>> paid = [];
-        public void ShowAndAddAwardToPlayerData(IReadOnlyList<AwardItemCount> items, ResChangeLocation reason, Action? finished)
-        {
-            paid.Add(items);
-            finished?.Invoke();
-        }
-    }
 
     TowerSceneWindow Open()
     {
@@ -61,15 +48,18 @@ public sealed class TowerTests : IDisposable
             Floor(id).SetEnter(floor + 1);
             Floor(id).AddSuccess();
         }
+        long gold = f.player.data.gold;
         var tower = Open();
         Assert.Equal(3u, tower.towerRecord!.enter);
-        // Floor 2's prize (package 1001 of the shipped sheet: 150 gold), once.
-        Assert.Equal([new AwardItemCount(FindItems.Gold, 150)], Assert.Single(paid.paid));
+        // Floor 2's prize (package 1001 of the shipped sheet: 150 gold), once, shown as the award pop-up and credited.
+        Assert.Equal([new AwardItemCount(FindItems.Gold, 150)], f.h.TakeAwards(f.windows));
+        Assert.Equal(gold + 150, f.player.data.gold);
         Assert.Equal(0u, tower.towerRecord.success);
         Assert.False(tower.towerRecord.canSkipNextCD);
         tower.Close();
         Open();
-        Assert.Single(paid.paid);
+        Assert.Empty(f.h.TakeAwards(f.windows));
+        Assert.Equal(gold + 150, f.player.data.gold);
     }
 
     [Fact]

@@ -16,7 +16,8 @@ public sealed class MainWindowTests : IDisposable
     {
         f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
             {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 100}},
-             "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}}}
+             "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}},
+             "Master": {"1": {"Point": 100}, "2": {"Point": 300}}}
             """)!);
         f.player.Initial();
         f.player.UseCatalogue(f.catalogue);
@@ -82,6 +83,47 @@ public sealed class MainWindowTests : IDisposable
         var box = panel.RectTransform!.ScreenRect;
         Assert.True(fill.XMin >= track.XMin - 0.5f && fill.XMax <= track.XMax + 0.5f, $"the bar {fill} leaves its track {track}");
         Assert.True(fill.XMax <= box.XMax + 0.5f, $"the bar {fill} leaves the panel {box}");
+    }
+
+    [Fact]
+    public void A_master_scene_on_the_panel_wears_the_master_mark_shows_the_gate_while_master_mode_is_closed_then_its_points()
+    {
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 3, autoUnlock: -1),
+            ["2"] = SceneFixture.Row(2, SceneFixture.kRes, mission: 3, autoUnlock: -1, type: (int)SceneInfo.SceneType.Normal2),
+        };
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var settings = new Node(nameof(GameSetting), f.app.Node).AddComponent<GameSetting>();
+        (settings.SecondModeMoon, settings.SecondModeAchievement) = (40, 25);
+        var strip = OpenMain(2).strip!;
+        f.h.StepUntil(() => strip.panelSceneId == 2, what: "the master scene on the panel");
+        var panel = strip.Node.Find("SceneSelectorInfo")!;
+        bool Shown(string path) => panel.Find(path)!.ActiveInHierarchy;
+        string Text(string path) => panel.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.True(Shown("Circle2Image"));
+        Assert.True(Shown("Separator"));
+        Assert.Equal(FindTexts.Get(f.app, ScreenTexts.kSeparatorMoons, 40), Text("Separator/SeparatorMoonCountText"));
+        Assert.Equal(FindTexts.Get(f.app, ScreenTexts.kSeparatorPoints, 25), Text("Separator/SeparatorAchievementText"));
+        Assert.Equal("", Text("Progress"));
+        Assert.False(Shown("MasterIcons"));
+
+        // Master mode open: the gate goes and the scene's points show, level 1 done and level 2 a quarter full.
+        (settings.SecondModeMoon, settings.SecondModeAchievement) = (0, 0);
+        f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(2)!.SceneName)!.AddMasterPoint(150);
+        strip.SetSceneInfo(f.catalogue.GetSceneInfo(2)!, false);
+        Assert.False(Shown("Separator"));
+        var icons = panel.Find("MasterIcons")!.GetComponent<SceneWindowMasterIconCollection>()!;
+        Assert.True(icons.Node.ActiveInHierarchy);
+        Assert.Equal(1, icons.Level);
+        Assert.Equal(0.25f, icons.Percent, 3);
+
+        // An ordinary scene wears neither.
+        strip.SetSceneInfo(f.catalogue.GetSceneInfo(1)!, false);
+        Assert.False(Shown("Circle2Image"));
+        Assert.False(Shown("Separator"));
+        Assert.False(Shown("MasterIcons"));
     }
 
     [Fact]

@@ -163,6 +163,7 @@ public sealed class ShopFixture : IDisposable
                     n => n.AddComponent<AuthManager>(), n => n.AddComponent<GameServer>(), n => n.AddComponent<GameFollow>(),
                     n => n.AddComponent<WindowManager>(), n => n.AddComponent<Myself>(), n => n.AddComponent<FindPlayer>(),
                     n => n.AddComponent<ShopManager>(), n => n.AddComponent<GhostManager>(), n => n.AddComponent<BagManager>(),
+                    n => n.AddComponent<AwardManager>(),
                 })
                     add(new Node("Manager", root));
             },
@@ -210,13 +211,8 @@ public sealed class ShopFixture : IDisposable
         public override void OnSpecifyCheckName(string checkname) => heard.Add(checkname);
     }
 
-    /// <summary>Closes every award notice (as the player's OK does) and answers what they listed.</summary>
-    public List<AwardItemCount> TakeAwards()
-    {
-        var shown = windows.stacks.SelectMany(s => s.windows).OfType<AwardNoticeWindow>().ToList();
-        foreach (var w in shown) w.Close();
-        return shown.SelectMany(w => w.items).ToList();
-    }
+    /// <summary>Closes the award pop-ups one after another (as the player's taps do) and answers what they showed.</summary>
+    public List<AwardItemCount> TakeAwards() => h.TakeAwards(windows);
 
     public void Dispose()
     {

@@ -152,4 +152,25 @@ public sealed class OfflinePurchaseTests : IDisposable
         Assert.Equal([new AwardItemCount(FindItems.Stamina, 20)], f.TakeAwards());
         Assert.Equal(20, (int)f.profile.stamina);
     }
+
+    [Fact]
+    public void A_bought_gift_is_all_in_the_record_before_its_pop_ups_show_it_one_by_one()
+    {
+        int Part(int i) => int.Parse(f.settings.SuperGiftItemId[i], System.Globalization.CultureInfo.InvariantCulture);
+        long gold = f.data_.gold;
+        int item = Part(0), items = Bag.GetItemCount(f.profile, item);
+        string? reported = null;
+        NewShopWindow.Pay(f.app, "13", id => reported = id, null);
+        f.h.StepUntil(() => reported != null, what: "the purchase");
+        Assert.Equal("gift10", reported);
+        // The first pop-up still shows and the whole gift is already credited: quitting now loses none of it.
+        Assert.Single(f.windows.stacks.SelectMany(s => s.windows).OfType<CommonAwardWindow>());
+        Assert.Equal(Part(2), (int)f.profile.stamina);
+        Assert.Equal(gold + Part(3), f.data_.gold);
+        Assert.Equal(items + Part(1), Bag.GetItemCount(f.profile, item));
+        Assert.Equal([new AwardItemCount(FindItems.Stamina, Part(2)), new AwardItemCount(FindItems.Gold, Part(3))], f.TakeAwards());
+        // Showing them credits nothing a second time.
+        Assert.Equal(gold + Part(3), f.data_.gold);
+        Assert.Equal(items + Part(1), Bag.GetItemCount(f.profile, item));
+    }
 }

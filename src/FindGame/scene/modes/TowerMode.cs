@@ -70,8 +70,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         close.Interactable = false;
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
         {
-            var awards = app.services.Find<IAwardPackages>() ?? app.services.Find<ShopManager>()?.awards ?? new CreditAwardPackages(app);
-            awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
+            app.services.Get<AwardManager>().ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), waiting.success.ToString(CultureInfo.InvariantCulture)),
                 ResChangeLocation.Other, null);
             waiting.SetSuccess(0);
             waiting.SetCanSkipNextCD(false);
