@@ -2,11 +2,12 @@ using Config;
 using Merge;
 using SolvaneMerge;
 using SolvaneMerge.Tests.Shell;
+using Solvane.Game.Tests.BoardView;
 using static Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests;
 
 namespace Solvane.Game.Tests.Analytics;
 
-/// <summary>The shipped main board's sale and buy-back, collected bonuses and the bag, played with the pointer.</summary>
+/// <summary>The main board's sale and buy-back, collected bonuses, the bag and merges onto webbed items, played with the pointer.</summary>
 public sealed class BoardActionAnalyticsTests
 {
     const int Plain = 12000101, CoinBag = 12000791;
@@ -97,5 +98,23 @@ public sealed class BoardActionAnalyticsTests
         var bagOut = rec.Single("bag_out");
         Assert.Equal((Plain, 0, free + 1), (bagOut.Int("item_id"), bagOut.Int("total_num"), bagOut.Int("space_num")));
         Assert.Equal(["bag_in", "bag_out"], rec.Names("bag_in", "bag_out"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_merge_dragged_onto_an_item_reports_the_result_and_whether_the_target_was_caught_in_a_web(bool web)
+    {
+        var src = new TestBoardSource();
+        src.Put(TestBoardSource.A1, 1, 1);
+        src.Put(TestBoardSource.A1, 3, 3, frozen: web);
+        using var h = new BoardHost(src);
+        var rec = new AnalyticsRecorder(h.engine);
+        h.DragCell(1, 1, 3, 3);
+        h.Run(0.5f);
+        var result = src.board.GetItemByCoord(3, 3)!;
+        Assert.Equal(TestBoardSource.A2, result.tid);
+        var e = rec.Single("board_merge");
+        Assert.Equal((TestBoardSource.A2, result.id, web), (e.Int("item_id"), e.Int("runtime_id"), e.Bool("is_web")));
     }
 }
