@@ -259,7 +259,7 @@ public static class UIConfig
         UIBingoProgression             AboveStatus  suffix nav
 
         [ui_bridge]
-        UIUseAdTicket                  AboveStatus  nav
+        UIUseAdTicket                  Loading      nav
         UIResDownload                  AboveStatus  nav
         UINewVersion                   AboveStatus  nav
 

@@ -10,23 +10,23 @@ public sealed class ItemStripAnalyticsTests
 {
     const int Generator = 12000501, Plain = 12000101;
 
-    static MBBoardItemInfo Strip() =>
+    internal static MBBoardItemInfo Strip() =>
         UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
 
-    static void TapCell(TestGame g, Coord c)
+    internal static void TapCell(TestGame g, Coord c)
     {
         g.host.Click(g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row)));
         g.host.Step(2);
     }
 
-    static void TapAct(TestGame g, MBBoardItemInfo.ActType act)
+    internal static void TapAct(TestGame g, MBBoardItemInfo.ActType act)
     {
         g.host.StepSeconds(0.5f);
         g.host.Click(Strip().Act(act)!.Node.Find("Root/Btn")!);
         g.host.Step(2);
     }
 
-    static Coord FreeCell(Board board)
+    internal static Coord FreeCell(Board board)
     {
         for (int r = 0; r < board.size.rows; r++)
             for (int c = 0; c < board.size.cols; c++)
@@ -34,7 +34,7 @@ public sealed class ItemStripAnalyticsTests
         throw new InvalidOperationException("no free cell");
     }
 
-    static (TestGame g, Board board) Board(AnalyticsRecorder rec)
+    internal static (TestGame g, Board board) Board(AnalyticsRecorder rec)
     {
         var g = rec.OnBoard();
         g.game!.coinMan!.AddCoin(CoinType.Gem, 500, GameAction.Cheat);

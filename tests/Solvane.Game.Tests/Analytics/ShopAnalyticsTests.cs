@@ -109,7 +109,7 @@ public sealed class ShopAnalyticsTests
     }
 
     /// <summary>The merge shop opened from the board's Shop button as a player does, and its sale section once settled.</summary>
-    static UIMergeShopGroupBase OpenSale(TestGame g)
+    internal static UIMergeShopGroupBase OpenSale(TestGame g)
     {
         g.Tap(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node.Find(UIMainMerge.kBtnShop)!);
         var shops = new List<UIMergeShop>();

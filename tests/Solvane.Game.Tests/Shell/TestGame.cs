@@ -63,8 +63,9 @@ public sealed class TestGame : IDisposable
     /// A game with the shipped tables and content that opens on <typeparamref name="TState"/>, started: a memory
     /// <paramref name="store"/> (a new one when none), <paramref name="more"/> changing the services further.
     /// </summary>
+    /// <paramref name="beforeHall"/> registers services the hall finds in place (the find game's launcher).
     public static TestGame Shipped<TState>(MemoryKeyValueStore? store = null, Tutorial tutorial = Tutorial.DoneAfterStart,
-        Func<ShellServices, ShellServices>? more = null) where TState : GameState, new()
+        Func<ShellServices, ShellServices>? more = null, Action<ServiceScope>? beforeHall = null) where TState : GameState, new()
     {
         var g = Create(store, configure: s =>
         {
@@ -74,7 +75,11 @@ public sealed class TestGame : IDisposable
                 firstState = () => new TState(),
             };
             return more?.Invoke(shipped) ?? shipped;
-        }, beforeHall: tutorial == Tutorial.Skipped ? GuideManagers.SkipTutorial : null).RunUntilStarted();
+        }, beforeHall: s =>
+        {
+            if (tutorial == Tutorial.Skipped) GuideManagers.SkipTutorial(s);
+            beforeHall?.Invoke(s);
+        }).RunUntilStarted();
         return tutorial == Tutorial.DoneAfterStart ? g.WithTutorialDone() : g;
     }
 

@@ -433,14 +433,19 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         }
     }
 
-    /// <summary>The end of a card activity: the album's leftover items on the main board become their replacements.</summary>
+    /// <summary>
+    /// The end of a card activity: the album's leftover items on the main board become their replacements; each kind
+    /// that had any is reported expired once.
+    /// </summary>
     public void TryClearExpireItem(int actId)
     {
         if (actId <= 0 || GetAlbum(actId)?.GetConfig() is not { } row) return;
         foreach (var (from, to) in row.ExpireItem)
         {
             int n = services.convertItem(from, to);
-            if (n > 0) GameLog.Events.FormatInfo("TryClearExpireItem : actId = {0}, clear {1} item, expireItemId = {2}, newItemId = {3}", actId, n, from, to);
+            if (n <= 0) continue;
+            GameLog.Events.FormatInfo("TryClearExpireItem : actId = {0}, clear {1} item, expireItemId = {2}, newItemId = {3}", actId, n, from, to);
+            DataTracker.TrackExpireItem(from);
         }
     }
 

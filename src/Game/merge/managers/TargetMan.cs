@@ -38,7 +38,8 @@ public interface ITargetManListener
 /// </summary>
 public sealed class TargetMan : IConfigLoadedListener, ICoinTargetListener
 {
-    readonly List<ITargetManListener> mAllListener = new();
+    // The game adds no listener; a test adds one to see the reports arrive.
+    internal readonly List<ITargetManListener> mAllListener = new();
 
     public void OnConfigLoaded() { }
 

@@ -31,6 +31,7 @@ public static class ShopManagers
                 store = new IAPShopStore(() => game.GetManager<IAPShopMan>()),
                 ads = new MiscShopAds(game),
                 analytics = new GameShopAnalytics(),
+                targets = () => game.GetManager<TargetMan>(),
             });
             if (GameScope.HasCurrent) RegisterRoutes(GameScope.Current, new MergeShopRouting(shop, game));
             return shop;

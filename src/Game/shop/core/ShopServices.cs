@@ -191,7 +191,6 @@ public interface IShopAnalytics
     void TrackMergeShopBuy(int providerId, string rowId, IReadOnlyList<RewardCommitData> rewards, CoinType priceType, int price, float rate) { }
     void TrackItemShopRefresh(CoinType ct, int cost) { }
     void TrackMergeShopRefresh(int providerId) { }
-    void OnBuyMergeItem(int rewardId) { }
     /// <summary>A gem special pack bought: the event, the pack, its row's priority and how many packs had finished before it.</summary>
     void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
@@ -219,6 +218,8 @@ public sealed class ShopServices
     public IShopAds ads { get; init; } = new NoRewardedAds();
     public IShopStore store { get; init; } = IAPShopStore.None;
     public IShopAnalytics analytics { get; init; } = new NoShopAnalytics();
+    /// <summary>The hub of the player's target actions (none in a shop built without a game).</summary>
+    public Func<TargetMan?> targets { get; init; } = () => null;
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = I18N.Text;
 

@@ -172,6 +172,8 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
             task.Fail(kNoEnergy, (long)GameErrorCode.CoolDown);
             return task;
         }
+        // Whether a find-game ticket stands in for this video, noted before it plays.
+        bool free = mCtx.ads()?.WillUseFreeAds() ?? false;
         _CoPlayAds(placement, (code, _) =>
         {
             if (code != 0)
@@ -189,7 +191,7 @@ public abstract class AdsFeatureBase(FeatureEntry type, AdsFeatureContext ctx)
             _SetUseState(mUseCount + 1, mCtx.nowSeconds(), true);
             GameLog.Features.Here().FormatInfo("{0}: ad reward {1}x{2}, use {3}", kindName, reward.Id, reward.Count, mUseCount);
             if (placement == BonusAdsType.EnergyAds || reward.Id == kEnergyObjectId)
-                DataTracker.TrackAdEnergy(mUseCount, reward.Id, reward.Count, mCtx.ads()?.CheckIsUseAdFreeCard() ?? false);
+                DataTracker.TrackAdEnergy(mUseCount, reward.Id, reward.Count, free);
             DataTracker.TrackAdReward("RewardAd", placement.ToString(), reward.Count, reward.Id);
             task.Success(rewards.BeginReward(reward.Id, reward.Count, GameAction.Ads, RewardFlags.None));
         });

@@ -80,6 +80,8 @@ public sealed class AdsMan : IUserDataHolder, IConfigLoadedListener, IPlatformAd
     public int GetTotalAdFreeCardCount() => mServices.findGameAdTickets() + mMergeGameAdFreeCard;
     /// <summary>The find-game player has unlimited ad tickets.</summary>
     public bool hasInfiniteAdTicket => mServices.findGameInfiniteAdTicket();
+    /// <summary>A find-game ticket would stand in for the next video: the player holds one, or unlimited ones.</summary>
+    public bool WillUseFreeAds() => mServices.findGameAdTickets() >= 1 || mServices.findGameInfiniteAdTicket();
 
     /// <summary>A video can start now: a subscriber or a card holder needs none, anyone else a ready video.</summary>
     public bool IsNextAdsReady() => mIsVIP || mMergeGameAdFreeCard >= 1 || mServices.platform().IsNextAdsReady();
