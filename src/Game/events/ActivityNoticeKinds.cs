@@ -211,6 +211,7 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
     {
         AdvancePhase(PhaseAdvance);
         DataTracker.TrackActivityNoticeStart(activity);
+        DataTracker.TrackBPNoticeStart();
     }
 
     /// <summary>While the pass runs: the bought prize's order window, on the idle main menu, when its address is due.</summary>
@@ -230,6 +231,7 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         if (!before && Phase >= PhaseStart)
         {
             DataTracker.TrackActivityStart(activity);
+            DataTracker.TrackBPStart();
             owner?.SetupStart();
         }
     }

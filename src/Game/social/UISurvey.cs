@@ -62,6 +62,7 @@ public sealed class UISurvey : UIBase, INavBack
             return;
         }
         var accepted = row;
+        DataTracker.TrackSurveyStart(accepted.SurveyId);
         Close();
         UISurveyForm.Show(accepted);
     }

@@ -15,21 +15,8 @@ public sealed class BattlePassAnalyticsTests
     public void The_start_notice_the_first_visit_and_a_free_claim_report_in_order_under_the_pass()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
-        var routine = SeasonOpenings.CoReachSeason(startPass: false);
-        while (routine.MoveNext()) g.host.Step();
-        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
-        var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
-        var rec = new AnalyticsRecorder(g.host.Engine);
-        SeasonPlayTests.StepUntil(g, () =>
-        {
-            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticePVP.StartWindow) })
-                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
-            return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
-        }, 3000);
-        rec.Clear();
-        g.Tap(UIManager.Instance.TryGetUI(start)!.Node.Find("Content/Panel/BtnConfirm")!);
+        var (pass, rec) = StartNoticeConfirmed(g);
         var info = UIConfig.Get(BattlePassWindows.InfoWindow);
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(info) is UIInfoBP { isOpen: true });
 
         SeasonOpenings.FinishOrders(pass, 1);
         var w = (UIInfoBP)UIManager.Instance.TryGetUI(info)!;
@@ -48,6 +35,30 @@ public sealed class BattlePassAnalyticsTests
         Assert.Equal((claim.Int("reward_id"), claim.Int("reward_num")), (bar.Int("reward_id"), bar.Int("reward_num")));
         Assert.Equal(20, bar.Int("reward_num"));
     }
+    /// <summary>
+    /// The season reached with the pass not yet started; the other start notices put away, the pass's start notice
+    /// confirmed, and its window open. Records from the tap on.
+    /// </summary>
+    internal static (BPEvent pass, AnalyticsRecorder rec) StartNoticeConfirmed(TestGame g)
+    {
+        var routine = SeasonOpenings.CoReachSeason(startPass: false);
+        while (routine.MoveNext()) g.host.Step();
+        var pass = Assert.IsType<BPEvent>(ActivityManagers.Of(g.game!)!.Lookup(ActivityType.BpEvent));
+        var start = UIConfig.Get(ActivityNoticeBP.StartWindow);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIConfig.Get("UINoticeStart"), UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticePVP.StartWindow) })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.TryGetUI(start) is UINoticeStartBP { isOpen: true };
+        }, 3000);
+        rec.Clear();
+        g.Tap(UIManager.Instance.TryGetUI(start)!.Node.Find("Content/Panel/BtnConfirm")!);
+        var info = UIConfig.Get(BattlePassWindows.InfoWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(info) is UIInfoBP { isOpen: true });
+        return (pass, rec);
+    }
+
     static BPEvent StartedPass(TestGame g, bool plus)
     {
         var run = SeasonOpenings.CoReachSeason();

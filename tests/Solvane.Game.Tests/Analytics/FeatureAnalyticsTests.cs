@@ -108,18 +108,11 @@ public sealed class FeatureAnalyticsTests
     {
         using var g = new FeatureGame();
         var h = g.t;
-        h.StepUntil(() => h.game is { state: GameSchoolState s, isLoading: false } && s.IsReady(), 600);
-        h.host.StepSeconds(2f);
+        LuckyBoxPlay.Ready(g);
         var rec = new AnalyticsRecorder(h.host.Engine);
         var box = g.game.GetManager<MiscMan>()!.luckyBox;
-        UILuckyBox Offered()
-        {
-            g.time.Advance(TimeSpan.FromSeconds(box.config!.Cd.Max()));
-            for (int i = 0; i < 600 && UIManager.Instance.TryGetUI(UILuckyBox.Res) is not { isOpen: true }; i++) h.host.Step();
-            return (UILuckyBox)UIManager.Instance.TryGetUI(UILuckyBox.Res)!;
-        }
 
-        var later = Offered().laterButton;
+        var later = LuckyBoxPlay.Offered(g).laterButton;
         var first = box.luckyBoxReward!;
         h.host.Click(later.Node);
         h.host.Step(2);
@@ -127,16 +120,13 @@ public sealed class FeatureAnalyticsTests
         Assert.False(dismissed.Bool("is_claim"));
         Assert.Equal((0, first.Id), (dismissed.Int("count"), dismissed.Int("reward_id")));
 
-        var w = Offered();
+        var w = LuckyBoxPlay.Offered(g);
         var second = box.luckyBoxReward!;
         h.host.Click(w.claimButton.Node);
         h.host.Step(2);
         // Nothing is reported while the video runs.
         Assert.Single(rec.All("ad_ad_man"));
-        var ad = (UIAdsWatch)UIManager.Instance.TryGetUI(CountdownAds.Res)!;
-        h.host.StepSeconds(CountdownAds.kSeconds + 1f);
-        h.host.Click(ad.collectButton.Node);
-        h.host.StepSeconds(3f);
+        LuckyBoxPlay.WatchToTheEnd(g);
 
         Assert.Equal(["ad_ad_man", "ad_openads", "ad_viewsuccess", "ad_ad_man"], rec.Names("ad_ad_man", "ad_openads", "ad_viewsuccess"));
         var claimed = rec.All("ad_ad_man")[1];

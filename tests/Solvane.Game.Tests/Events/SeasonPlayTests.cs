@@ -74,7 +74,7 @@ public sealed class SeasonPlayTests
     internal static void ClosePopups()
     {
         // The star pass, the versus race and the card album run beside the season: their notices come and go with it.
-        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticeBP.StartWindow),
+        foreach (var popup in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get(ActivityNoticeBP.AdvanceWindow), UIConfig.Get(ActivityNoticeBP.StartWindow),
                      UIConfig.Get(ActivityNoticeBP.EndWindow), UIConfig.Get(ActivityNoticeBP.ClaimWindow), UIConfig.Get(ActivityNoticeBP.PlusWindow),
                      UIConfig.Get(ActivityNoticePVP.StartWindow), UIConfig.Get(ActivityNoticePVP.EndWindow), UIConfig.Get("UICardActivityEnd") })
             if (UIManager.Instance.IsOpen(popup)) popup.Close();

@@ -124,10 +124,15 @@ namespace SolvaneMerge
                 {
                     mActive.Add(row);
                     changed = true;
+                    DataTracker.TrackSurveyActive(row.SurveyId, FirstCondition(row));
                 }
             }
             if (changed) MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Dispatch();
         }
+
+        /// <summary>The condition id that offers the survey (its first), 0 for a survey offered to everyone.</summary>
+        static int FirstCondition(SurveyConfig row) =>
+            row.CondStr.Count > 0 && int.TryParse(row.CondStr[0], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int id) ? id : 0;
 
         public void ResetSurvey()
         {
@@ -168,6 +173,7 @@ namespace SolvaneMerge
                 var row = mActive[i];
                 mActive.RemoveAt(i);
                 reward = mServices.beginReward(row.RewardId, row.RewardCount);
+                DataTracker.TrackSurveyClaim(id);
             }
             mServices.saveNow();
             if (mActive.Count == 0) MessageCenter.Get<MSG.GAME_SURVEY_REFRESH>().Dispatch();

@@ -146,6 +146,12 @@ public sealed class PinataMan : IUserDataHolder, IPostSetUserDataListener, IConf
     /// <summary>The ended pinata's cool-down runs, up to and including its last second.</summary>
     public bool IsInCD() => mIsPinataTimeEndTs && mLastPinata != null && mPinataTime + mLastPinata.Cd >= now;
 
+    /// <summary>The running pinata's window was opened: "pinata_open" with the seconds left and the pinata.</summary>
+    public void ReportOpened()
+    {
+        if (mActivePinata != null) DataTracker.TrackPinataOpen((int)Math.Max(0, GetPinataFinishTime() - now), mActivePinata.PinataId);
+    }
+
     public void SetActivePinataRead()
     {
         mIsNotify = false;

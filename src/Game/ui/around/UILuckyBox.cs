@@ -44,6 +44,7 @@ public sealed class UILuckyBox : UIBase, INavBack
         mBusy = false;
         var r = box?.luckyBoxReward;
         mReward.Value = r == null ? "" : RewardMan.instance?.GetRewardString(r.Id, r.Count) ?? "";
+        box?.ReportShown();
     }
 
     void _Finish(bool claim)

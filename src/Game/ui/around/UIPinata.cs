@@ -58,7 +58,11 @@ public sealed class UIPinata : UIBase
     {
         MessageCenter.Get<MSG.GAME_PINATA_CHANGED>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(Refresh, opening);
-        if (man is { activePinata: not null } m) m.SetActivePinataRead();
+        if (man is { activePinata: not null } m)
+        {
+            m.SetActivePinataRead();
+            m.ReportOpened();
+        }
         Refresh();
     }
 

@@ -100,7 +100,11 @@ public static partial class UIUtility
                 return;
             }
             GameLog.UI.FormatInfo("share file path : {0}", path);
-            (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, cb);
+            (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, ok =>
+            {
+                if (ok) DataTracker.TrackSocialShare();
+                cb?.Invoke(ok);
+            });
         });
     }
 

@@ -50,6 +50,15 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
         MessageCenter.Get<MSG.GAME_LUCKY_BOX_STATE_CHANGE>().Dispatch();
     }
 
+    /// <summary>
+    /// The offered box is shown to the player: "luckybox_show" with its reward and the ad placement it is offered
+    /// through, the same place its claim reports.
+    /// </summary>
+    public void ReportShown()
+    {
+        if (mLuckyBoxReward is { } box) DataTracker.TrackLuckyBoxShow(box.Id, box.Count, (int)placement);
+    }
+
     /// <summary>Claims the offered box with a video (<paramref name="claim"/>) or dismisses it; the claim's reward is begun, the caller commits it.</summary>
     public ResultedAsyncTask<RewardCommitData> FinishLuckyBox(bool claim)
     {
@@ -88,6 +97,7 @@ public sealed class AdsFeatureLuckyBox(AdsFeatureContext ctx) : AdsFeatureBase(F
             _SetUseState(useCount, mCtx.nowSeconds(), false);
         }
         DataTracker.TrackAdAdMan(useCount, box?.Id ?? 0, box?.Count ?? 0, claimed && box != null);
+        if (data != null && box != null) DataTracker.TrackLuckyBoxClaim(box.Id, box.Count, (int)placement);
         task.Success(data);
         mLuckyBoxReward = null;
         CheckResetByTime();

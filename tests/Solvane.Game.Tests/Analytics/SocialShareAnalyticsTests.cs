@@ -1,0 +1,70 @@
+using EL;
+using Solvane.Engine.Rendering;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Features;
+
+namespace Solvane.Game.Tests.Analytics;
+
+/// <summary>A friend's card shared from the handbook: each share the share sheet took reports one "social_share".</summary>
+public sealed class SocialShareAnalyticsTests
+{
+    const int Mia = 71001;
+
+    sealed class Capture : IUiCapture
+    {
+        public SimpleResultedAsyncTask<Texture> CaptureFixedSizeUI(Solvane.Engine.Scene.Node area, int width, int height)
+        {
+            var t = new SimpleResultedAsyncTask<Texture>();
+            t.Success(new Texture("card", 2, 2, new byte[16]));
+            return t;
+        }
+    }
+
+    /// <summary>A share sheet that takes the picture or turns it down, as told.</summary>
+    sealed class Sheet : IShareSheet
+    {
+        public bool takes = true;
+        public int asked;
+        public void Share(string path, bool isVideo, Action<bool>? cb)
+        {
+            asked++;
+            cb?.Invoke(takes);
+        }
+    }
+
+    [Fact]
+    public void Each_share_the_sheet_takes_reports_once_and_a_refused_one_nothing()
+    {
+        using var g = new FeatureGame();
+        var sheet = new Sheet();
+        g.t.services.Add<IUiCapture>(new Capture());
+        g.t.services.Add<IShareSheet>(sheet);
+        var rec = new AnalyticsRecorder(g.t.host.Engine);
+
+        g.t.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(HandbookWindows.UIGallery));
+        var gallery = (UIGallery)UIManager.Instance.TryGetUI(HandbookWindows.UIGallery)!;
+        g.t.host.Click(gallery.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step();
+        g.t.host.Click(gallery.FindInfo(Mia)!.Node);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIRoleProfile));
+        g.t.host.Step();
+        var card = ((UIRoleProfile)UIManager.Instance.TryGetUI(UIConfig.UIRoleProfile)!).info;
+
+        sheet.takes = false;
+        g.t.host.Click(card.btnShare.Node);
+        g.StepUntil(() => sheet.asked == 1);
+        g.t.host.Step(2);
+        Assert.Empty(rec.All("social_share"));
+
+        sheet.takes = true;
+        g.t.host.Click(card.btnShare.Node);
+        g.StepUntil(() => sheet.asked == 2);
+        g.t.host.Step(2);
+        Assert.Single(rec.All("social_share"));
+        g.t.host.Click(card.btnShare.Node);
+        g.StepUntil(() => sheet.asked == 3);
+        g.t.host.Step(2);
+        Assert.Equal(2, rec.All("social_share").Count);
+    }
+}
