@@ -1,3 +1,4 @@
+using EL;
 using Solvane.Engine.Animation;
 using Solvane.Engine.Scene;
 using SolvaneMerge.Tests.Shell;
@@ -102,5 +103,48 @@ public sealed class MapPartKindsTests
         Assert.Equal(["site", "built", "built_idle"], watch.seen);
         Assert.False(part.target.Find("Site")!.ActiveSelf);
         Assert.True(part.target.Find("Built/Flag")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_skeleton_state_without_a_transit_is_refused_at_once_and_the_part_keeps_playing_what_it_played()
+    {
+        using var g = AtTheHill(WorkshopTask);
+        var part = (MBDynamicPartSkeleton)Scene(g).map.GetPart("Workshop")!;
+        g.StepUntil(() => part.isLoaded && part.skeleton != null, what: "the workshop's skeleton");
+        part.define.states = [.. part.define.states, new DynamicPartState { name = "ruin", idleAnim = "site_idle" }];
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        int over = 0;
+        Assert.True(part.TransitState("ruin", () => over++, false));
+        Assert.Equal(1, over);
+        Assert.Equal(1, log.Count(LogLevel.Error, "MBDynamicPartSkeleton::TransitStateImp ----> no such state ruin,"));
+        Assert.Equal("site_idle", part.skeleton!.Current!.Animation);
+        Assert.Empty(part.skeleton.Queued);
+    }
+
+    [Fact]
+    public void A_new_state_stops_the_clip_animators_waiting_transit_so_only_the_new_request_completes_and_at_its_own_end()
+    {
+        using var g = AtTheHill(TowerTask, WorkshopTask);
+        var part = (MBDynamicPartAnimator)Scene(g).map.GetPart("Tower")!;
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the tower's template");
+        var animator = part.animator!.Animator;
+        int first = 0, second = 0;
+        part.TransitState("built", () => first++, false);
+        g.host.StepSeconds(0.2f);
+        Assert.Equal("built", animator.CurrentStateName);
+        part.TransitState("site", () => second++, false);
+        Assert.Equal(1, first);
+        // The built transit (1.2 s) would have ended by now had it gone on waiting; the site's (0.4 s) is over.
+        g.host.StepSeconds(0.25f);
+        Assert.Equal(0, second);
+        g.StepUntil(() => second > 0, what: "the site's end");
+        g.host.StepSeconds(1.5f);
+        Assert.Equal((1, 1), (first, second));
+        Assert.Equal("site", animator.CurrentStateName);
+
+        // Shown at once, a state with an idle loops it without playing its transit first.
+        part.TransitState("built", null, true);
+        Assert.Equal("built_idle", animator.CurrentStateName);
+        Assert.True(part.target!.Find("Built/Flag")!.ActiveInHierarchy);
     }
 }
