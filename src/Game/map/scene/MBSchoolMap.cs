@@ -585,5 +585,6 @@ public sealed partial class MBSchoolMap : Component
     {
         mDecoMan?.Dispose();
         DestroySnow();
+        UnregisterDelayed();
     }
 }

@@ -14,7 +14,8 @@ namespace SolvaneMerge;
 /// animations. A rig of <see cref="ResourceType.Skeleton"/> is a skeleton served by the map's skeleton loader; one of
 /// <see cref="ResourceType.Animator"/> is an object template with a clip animator, served by the resource manager.
 /// Both are under the parts' default group (<see cref="kGroup"/>) and named by the part's resource. A rig names, for
-/// each state of its part, the transit and idle animations and the one-shots the state can play.
+/// each state of its part, the transit and idle animations and the one-shots the state can play. The map's scenery
+/// pictures are templates of the same group, made when the view comes near them.
 /// </summary>
 public static class MapPartArt
 {
@@ -96,9 +97,28 @@ public static class MapPartArt
                 .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (0.15f, 50f), (0.3f, -10f), (0.45f, 50f), (0.6f, -10f), (0.75f, 50f), (0.9f, 0f))));
     }
 
-    /// <summary>A new template of the rig <paramref name="name"/> with its clip animator, or none.</summary>
+    /// <summary>The side of a scenery picture ("scenery_tree"), world units.</summary>
+    public static float ScenerySide(string name) => name is "scenery_tree" or "scenery_pine" ? 1.8f : 1.1f;
+
+    /// <summary>How far a scenery picture reaches from its centre, world units.</summary>
+    public static float SceneryRadius(string name) => ScenerySide(name) * 0.5f;
+
+    /// <summary>
+    /// A new template of <paramref name="name"/>: the rig with its clip animator, or a scenery picture ("scenery_tree"),
+    /// or none.
+    /// </summary>
     public static Node? BuildTemplate(string name)
     {
+        if (name.StartsWith("scenery_", StringComparison.Ordinal))
+        {
+            if (Sprite(name) is not { } picture) return null;
+            var scenery = new Node(name);
+            var r = scenery.AddComponent<SpriteRenderer>();
+            r.Sprite = picture;
+            r.Size = new Vector2(ScenerySide(name));
+            r.SortingLayer = MapSorting.Decorations;
+            return scenery;
+        }
         if (name != kTower) return null;
         static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
         var node = new Node(name);
