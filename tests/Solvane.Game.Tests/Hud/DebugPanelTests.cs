@@ -232,6 +232,8 @@ public sealed class DebugPanelTests
         g.host.Click(In(panel, "Content/TR/BtnMin"));
         Assert.False(panel.isMaximized);
         Assert.True(In(panel, "Content/TL").ActiveSelf && !In(panel, "Content/Root").ActiveSelf && !In(panel, "Content/TR").ActiveSelf);
+        // The bar leaves the game under it to the player: no cover takes the touches.
+        Assert.False(In(panel, "Mask").ActiveSelf);
         long before = (long)coins.GetCoin(CoinType.MergeCoin);
         g.host.Click(In(panel, "Content/TL/BtnRepeat"));
         Assert.Equal(before, (long)coins.GetCoin(CoinType.MergeCoin));

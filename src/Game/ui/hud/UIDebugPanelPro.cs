@@ -28,6 +28,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
 
     Action? lastCmd;
     Node mRootPanel = null!, mRootTL = null!, mRootTR = null!;
+    Node? mMask;
     Node mCurItemRoot = null!;
     readonly Dictionary<Text, Action> mInfoUpdator = new();
     readonly Solvane.Engine.Services.Lifetime mOpen = new();
@@ -50,6 +51,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         mRootPanel = Node.Find("Content/Root")!;
         mRootTL = Node.Find("Content/TL")!;
         mRootTR = Node.Find("Content/TR")!;
+        mMask = Node.Find("Mask");
         goItem = Node.Find("Content/Templates/Item")!;
         goCompButton = Node.Find("Content/Templates/Button")!;
         goCompInput = Node.Find("Content/Templates/Input")!;
@@ -98,6 +100,8 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         mRootPanel.SetActive(isMaximize);
         mRootTR.SetActive(isMaximize);
         mRootTL.SetActive(!isMaximize);
+        // The small bar leaves the game under it free to play.
+        mMask?.SetActive(isMaximize);
     }
 
     public void _OnBtnMinimize() => _SetState(false);
@@ -242,6 +246,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
     {
         var (_, button, label) = Row(desc, null, 0);
         label.Alignment = TextAlignment.MiddleLeft;
+        label.Node.RectTransform!.Stretch(8 * kUnit, 0, 8 * kUnit, 0);
         // The line keeps its size: a long value is cut, not shrunk.
         label.MinFontSize = label.FontSize;
         label.Wrap = false;
@@ -265,7 +270,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
     {
         HudEntries.EnsureTexts();
         // Design units: the bar on top, column C at the bottom, column B above it, column A (a grid) over the rest.
-        const float bar = 44, info = 100, inputs = 300;
+        const float bar = 44, info = 128, inputs = 280;
         UILayout Small(string name, string caption, float x) =>
             Ui(name).Box(96, 36, 0f, 0.5f, x, 0).Button(UIPalette.Neutral, caption, 15);
         UILayout Scroll(string name) =>
