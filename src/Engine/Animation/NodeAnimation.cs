@@ -111,6 +111,14 @@ public class AnimatorComponent : Component
     /// <summary>Advance with unscaled time (keeps playing while the game's time scale is 0).</summary>
     public bool UseUnscaledTime { get; set; }
 
+    /// <summary>
+    /// Cull completely: while no drawing under this node is in the main camera's view (or none is drawn), the frame's
+    /// update is skipped, so nothing moves and no event fires. <see cref="Step"/> called directly still steps.
+    /// </summary>
+    public bool CullCompletely { get; set; }
+
+    private readonly List<World.WorldRenderer> _drawings = new();
+
     public int ParameterCount => Animator.ParameterCount;
 
     /// <summary>Plays <paramref name="animator"/> from now on (its bindings and events are this node's); the old one is let go.</summary>
@@ -129,7 +137,24 @@ public class AnimatorComponent : Component
 
     public void SetTrigger(string name) => Animator.SetTrigger(name);
 
-    protected internal override void Update() => Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    protected internal override void Update()
+    {
+        if (CullCompletely && !IsSeen()) return;
+        Step(UseUnscaledTime ? Time.UnscaledDeltaTime : Time.DeltaTime);
+    }
+
+    /// <summary>Whether a drawing under this node is in the main camera's view.</summary>
+    public bool IsSeen()
+    {
+        if (Engine.MainCamera is not { } cam || !IsAlive(cam)) return false;
+        var view = cam.ViewRect;
+        Node.GetComponentsInChildren(_drawings);
+        bool seen = false;
+        foreach (var r in _drawings)
+            if (r.IsActiveAndEnabled && r.WorldBounds.Overlaps(view)) { seen = true; break; }
+        _drawings.Clear();
+        return seen;
+    }
 
     /// <summary>Advances the machine by <paramref name="dt"/> seconds now (binding first when needed).</summary>
     public void Step(float dt)

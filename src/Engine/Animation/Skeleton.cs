@@ -44,14 +44,32 @@ public enum SkeletonUpdateMode : byte
     FullAnimation,
 }
 
-/// <summary>One animation playing on a track: how far it has played, whether it loops, and its end.</summary>
-/// <remarks>A track reuses its entry: setting a new animation ends the old entry, dropping its handlers.</remarks>
+/// <summary>One animation playing (or queued) on a track: how far it has played, whether it loops, and its end.</summary>
+/// <remarks>A track reuses its entry: setting a new animation ends the old entry and the queued ones, dropping their handlers.</remarks>
 public sealed class TrackEntry
 {
+    private float _trackTime;
+
     public string Animation { get; internal set; } = "";
     public bool Loop { get; internal set; }
-    /// <summary>Seconds played (keeps growing over loops).</summary>
-    public float TrackTime { get; set; }
+
+    /// <summary>
+    /// Seconds played (keeps growing over loops). Setting it on the playing entry moves the animation there: the time
+    /// of its end shows its last pose, and the next step starts what is queued behind it.
+    /// </summary>
+    public float TrackTime
+    {
+        get => _trackTime;
+        set
+        {
+            _trackTime = value;
+            Owner?.Seek(this);
+        }
+    }
+
+    internal SkeletonAnimation? Owner { get; set; }
+
+    internal void SetTime(float t) => _trackTime = t;
     /// <summary>Length of one play of the animation, in seconds.</summary>
     public float AnimationEnd { get; internal set; }
 
@@ -66,8 +84,10 @@ public sealed class TrackEntry
         Animation = animation;
         Loop = loop;
         AnimationEnd = end;
-        TrackTime = 0f;
+        _trackTime = 0f;
     }
+
+    internal void End() => Complete = null;
 }
 
 /// <summary>A skeletal animation's user event, with its setup values.</summary>
@@ -75,7 +95,7 @@ public sealed record SkeletonEventData(string Name, string? String, float Float)
 
 /// <summary>
 /// A skeletal animation as the game's views use it: one animation at a time on track 0 (set to start now, looping
-/// or not), user events and completions, a horizontal scale for mirroring, bounds, and a render switch
+/// or not, or queued to start when the one before it ends), user events and completions, a horizontal scale for mirroring, bounds, and a render switch
 /// (<see cref="Renderer"/>, the sorting group every drawing below it takes, with its own opacity). The animations are
 /// the definition's clips, played by an <see cref="Animator"/> bound to the nodes under this one.
 /// </summary>
@@ -85,6 +105,7 @@ public sealed class SkeletonAnimation : Component
     private SkeletonDefinition? _definition;
     private TrackEntry? _track;
     private TrackEntry? _entry;
+    private readonly Queue<TrackEntry> _queued = new();
     private SkeletonDefinition? _statesFor;
     private float _scaleX = 1f;
 
@@ -100,6 +121,7 @@ public sealed class SkeletonAnimation : Component
         {
             _definition = value;
             _track = null;
+            ClearQueue();
         }
     }
 
@@ -137,11 +159,57 @@ public sealed class SkeletonAnimation : Component
         ArgumentOutOfRangeException.ThrowIfNegative(track);
         if (track != 0 || _definition is null || !_definition.Animations.TryGetValue(name, out var clip)) return null;
         EnsureState(name, clip);
-        _track = _entry ??= new TrackEntry();
+        ClearQueue();
+        if (_track is { } old && !ReferenceEquals(old, _entry)) old.End();
+        _track = _entry ??= new TrackEntry { Owner = this };
         _track.Reset(name, loop, clip.Length);
         _animator.Play(name);
         _animator.Update(0f);
         return _track;
+    }
+
+    /// <summary>
+    /// Queues <paramref name="name"/> to start when what plays before it on the track ends (a looping animation at the
+    /// end of its current loop); with nothing playing it starts now. None when the skeleton lacks it.
+    /// </summary>
+    public TrackEntry? AddAnimation(int track, string name, bool loop)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(track);
+        if (track != 0 || _definition is null || !_definition.Animations.TryGetValue(name, out var clip)) return null;
+        if (_track is null) return SetAnimation(track, name, loop);
+        var entry = new TrackEntry { Owner = this };
+        entry.Reset(name, loop, clip.Length);
+        _queued.Enqueue(entry);
+        return entry;
+    }
+
+    /// <summary>The animations queued behind the playing one, first to start first.</summary>
+    public IReadOnlyCollection<TrackEntry> Queued => _queued;
+
+    private void ClearQueue()
+    {
+        while (_queued.TryDequeue(out var q)) q.End();
+    }
+
+    private void StartQueued(float over)
+    {
+        var next = _queued.Dequeue();
+        if (_definition is null || !_definition.Animations.TryGetValue(next.Animation, out var clip)) { next.End(); return; }
+        EnsureState(next.Animation, clip);
+        _track = next;
+        float t = next.Loop && clip.Length > 0f ? over % clip.Length : MathF.Min(over, clip.Length);
+        next.SetTime(over);
+        _animator.Play(next.Animation, clip.Length > 0f ? t / clip.Length : 0f);
+        _animator.Update(0f);
+    }
+
+    internal void Seek(TrackEntry entry)
+    {
+        if (!ReferenceEquals(entry, _track) || _animator.GetState(entry.Animation) is null) return;
+        float t = entry.TrackTime;
+        if (entry.AnimationEnd > 0f) t = entry.Loop ? t % entry.AnimationEnd : MathF.Min(t, entry.AnimationEnd);
+        _animator.Play(entry.Animation, entry.AnimationEnd > 0f ? t / entry.AnimationEnd : 0f);
+        _animator.Update(0f);
     }
 
     /// <summary>The drawn box relative to the node: x, y of its lower-left corner, width and height.</summary>
@@ -164,20 +232,25 @@ public sealed class SkeletonAnimation : Component
         if (entry is null || !(dt > 0f)) return;
         bool drawn = Renderer.Enabled && Renderer.Alpha > 0f;
         if (!drawn && UpdateWhenInvisible == SkeletonUpdateMode.Nothing) return;
-        entry.TrackTime += dt;
+        entry.SetTime(entry.TrackTime + dt);
         _animator.Update(dt);
-        if (entry.AnimationEnd <= 0f || _animator.NormalizedTime < 1f) return;
-        if (entry.Loop)
+        if (entry.AnimationEnd <= 0f)
         {
-            float over = _animator.StateTime - entry.AnimationEnd;
-            _animator.Play(entry.Animation, over / entry.AnimationEnd);
-        }
-        else if (entry.TrackTime - dt >= entry.AnimationEnd)
-        {
-            // A one-play animation completes once.
+            if (!entry.Loop && _queued.Count > 0) StartQueued(0f);
             return;
         }
-        entry.RaiseComplete();
+        if (_animator.NormalizedTime < 1f) return;
+        float over = _animator.StateTime - entry.AnimationEnd;
+        if (entry.Loop)
+        {
+            _animator.Play(entry.Animation, over / entry.AnimationEnd);
+            entry.RaiseComplete();
+        }
+        // A one-play animation completes once.
+        else if (entry.TrackTime - dt < entry.AnimationEnd)
+            entry.RaiseComplete();
+        // What is queued starts where this play ended, unless a handler set another animation meanwhile.
+        if (ReferenceEquals(_track, entry) && _queued.Count > 0) StartQueued(MathF.Max(0f, over));
     }
 
     // States and bindings are made for all of a definition's animations at its first play: a skeleton plays many of
@@ -221,6 +294,7 @@ public sealed class SkeletonAnimation : Component
         _animator.EventFired += OnClipEvent;
         _track = null;
         _entry = null;
+        _queued.Clear();
         _statesFor = null;
     }
 }

@@ -15,6 +15,17 @@ public sealed class Camera : Component
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel => 2f * OrthographicSize / Engine.Screen.Height;
 
+    /// <summary>The part of the world plane the camera shows.</summary>
+    public Rect ViewRect
+    {
+        get
+        {
+            var p = Node.Position;
+            float h = OrthographicSize, w = OrthographicSize * Aspect;
+            return new Rect(p.X - w, p.Y - h, 2f * w, 2f * h);
+        }
+    }
+
     /// <summary>Screen pixels (y up) to a world point on the camera's z plane.</summary>
     public Vector3 ScreenToWorld(Vector2 screen)
     {

@@ -36,6 +36,9 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
     /// <summary>Server seconds at which the last play day was counted; 0 before the first.</summary>
     public long playDayTs => mPlayDayTs;
 
+    /// <summary>When the next play day starts (seconds since 1970).</summary>
+    public long nextRefreshTime => mNextPlayDayTs;
+
     /// <summary>Play days counted on consecutive UTC days, up to the last one counted.</summary>
     public long continuePlayDay { get; private set; }
 

@@ -60,6 +60,7 @@ public sealed class BuiltInResources : IResourceStandIn
     {
         GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
         if (GameScope.Find<EL.Resource.ResourceManager>() is { } res) ItemDisplayAssets.Install(res);
+        if (GameScope.Find<EL.Resource.ResourceManager>() is { } map) MapPartArt.Install(map);
     }
 
     public void ReloadAfterUpdate() { }

@@ -104,4 +104,32 @@ public class AnimatorComponentTests
         Assert.Null(NodeAnimation.Resolve(root, "Panel/scale"));
         Assert.Null(NodeAnimation.Resolve(root, "alpha"));
     }
+
+    [Fact]
+    public void A_completely_culled_animator_stands_still_while_its_drawings_are_out_of_the_camera_view()
+    {
+        var host = new Hosting.HeadlessHost();
+        var cam = host.Engine.CreateNode("Cam").AddComponent<Camera>();
+        cam.OrthographicSize = 2f;
+        host.Engine.MainCamera = cam;
+        var part = host.Engine.CreateNode("Part");
+        var body = new Node("Body", part);
+        body.AddComponent<World.ShapeRenderer>().Size = new Vector2(1f, 1f);
+        var anim = part.AddComponent<AnimatorComponent>();
+        anim.CullCompletely = true;
+        anim.Animator.AddState("spin", new AnimationClip("spin", 1f, loop: true)
+            .AddTrack("Body/rotation.z", Interpolation.Linear, new Keyframe(0f, 0f), new Keyframe(1f, 360f)));
+        part.LocalPosition = new Vector3(50f, 0f, 0f);
+        host.StepTime(0.5f);
+        Assert.Equal(0f, anim.Animator.StateTime);
+        Assert.False(anim.IsSeen());
+        // The view reaches the drawing's edge: it plays.
+        part.LocalPosition = new Vector3(cam.OrthographicSize * cam.Aspect + 0.4f, 0f, 0f);
+        host.StepTime(0.5f);
+        Assert.True(anim.IsSeen());
+        Assert.Equal(0.5f, anim.Animator.StateTime, 3);
+        body.SetActive(false);
+        host.StepTime(0.5f);
+        Assert.Equal(0.5f, anim.Animator.StateTime, 3);
+    }
 }

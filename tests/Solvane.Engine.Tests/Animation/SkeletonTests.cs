@@ -97,4 +97,59 @@ public class SkeletonTests
         mHost.StepTime(0.5f);
         Assert.Equal(0.5f, s.Current.TrackTime, 3);
     }
+
+    [Fact]
+    public void A_queued_animation_starts_where_the_one_before_it_ends_and_a_set_animation_drops_the_queue()
+    {
+        var s = Skeleton();
+        var order = new List<string>();
+        var wave = s.SetAnimation(0, "wave", loop: false)!;
+        wave.Complete += e => order.Add(e.Animation);
+        var idle = s.AddAnimation(0, "idle", loop: true)!;
+        idle.Complete += e => order.Add(e.Animation);
+        Assert.Equal("wave", s.Current!.Animation);
+        mHost.StepTime(0.6f);
+        Assert.Equal("wave", s.Current!.Animation);
+        mHost.StepTime(0.6f);
+        // The wave ended 0.2 s into this step: the idle has played those 0.2 s already.
+        Assert.Same(idle, s.Current);
+        Assert.Equal(0.2f, idle.TrackTime, 3);
+        Assert.Equal(["wave"], order);
+        mHost.StepTime(0.4f);
+        Assert.Equal(["wave", "idle"], order);
+        Assert.Equal("idle", s.Current!.Animation);
+
+        s.SetAnimation(0, "wave", loop: false);
+        var dropped = s.AddAnimation(0, "idle", loop: false)!;
+        s.SetAnimation(0, "wave", loop: false);
+        Assert.Empty(s.Queued);
+        mHost.StepTime(1.5f);
+        Assert.Equal("wave", s.Current!.Animation);
+        Assert.NotSame(dropped, s.Current);
+    }
+
+    [Fact]
+    public void Moving_a_one_play_animation_to_its_end_shows_its_last_pose_and_the_queued_one_follows_with_no_completion()
+    {
+        var s = Skeleton();
+        int completes = 0;
+        var wave = s.SetAnimation(0, "wave", loop: false)!;
+        wave.Complete += _ => completes++;
+        s.AddAnimation(0, "idle", loop: true);
+        wave.TrackTime = wave.AnimationEnd;
+        Assert.Equal(2f, s.Node.Find("Body")!.LocalPosition.Y, 3);
+        mHost.StepTime(0.1f);
+        Assert.Equal("idle", s.Current!.Animation);
+        Assert.Equal(0, completes);
+    }
+
+    [Fact]
+    public void With_nothing_playing_a_queued_animation_starts_at_once_and_one_the_skeleton_lacks_is_none()
+    {
+        var s = Skeleton();
+        Assert.Null(s.AddAnimation(0, "dance", loop: true));
+        var idle = s.AddAnimation(0, "idle", loop: true);
+        Assert.Same(idle, s.Current);
+        Assert.Empty(s.Queued);
+    }
 }

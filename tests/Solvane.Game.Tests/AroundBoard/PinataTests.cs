@@ -315,7 +315,7 @@ public sealed class MergeBotWindowTests
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIConfig.Get("UIDebugPanelPro"));
         Assert.NotNull(panel);
-        h.host.Click(panel!.Node.Find("Content/Panel/BtnBot")!);
+        h.host.Click(((UIDebugPanelPro)panel!).Command("BtnBot")!);
         h.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.TryGetUI(UIMergeBot.Res) is { isOpen: true }, 600);
         h.host.StepSeconds(1f);
         var bot = (UIMergeBot)UIManager.Instance.TryGetUI(UIMergeBot.Res)!;

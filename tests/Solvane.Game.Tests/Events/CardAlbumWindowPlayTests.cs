@@ -324,7 +324,7 @@ public sealed class CardAlbumWindowPlayTests
         {
             UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UIDebugPanelPro)));
-            Find(nameof(UIDebugPanelPro), "Content/Panel/BtnCardUnlock").GetComponent<Button>()!.Click();
+            ((UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!).Command("BtnCardUnlock")!.GetComponent<Button>()!.Click();
             SeasonPlayTests.StepUntil(g, () => IsOpen(CardEvent.UnlockWindow) && !IsOpen(nameof(UIDebugPanelPro)));
             g.Tap(Find(CardEvent.UnlockWindow, "Content/Panel/BtnConfirm"));
             // Its callback shows the start notice, as a new player meets the album.

@@ -25,7 +25,7 @@ public sealed class CardDrawDebugTests
             else if (!IsOpen(nameof(UIDebugPanelPro))) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
             return IsOpen(nameof(UIDebugPanelPro));
         });
-        UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!.Node.Find("Content/Panel/BtnCards")!.GetComponent<Button>()!.Click();
+        ((UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!).Command("BtnCards")!.GetComponent<Button>()!.Click();
         SeasonPlayTests.StepUntil(g, () => IsOpen(UIDebugDrawCard.Window) && !IsOpen(nameof(UIDebugPanelPro)));
         return Tool();
     }

@@ -31,21 +31,26 @@ public sealed class DebugPanelTests
         Assert.True(entry.ActiveSelf);
         entry.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
-        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
         long gems = (long)game.coinMan!.GetCoin(CoinType.Gem);
-        panel.Node.Find("Content/Panel/BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        panel.Command("BtnGems")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal(gems + 100, (long)game.coinMan.GetCoin(CoinType.Gem));
-        Assert.True(panel.Node.Find("Content/Panel/BtnDay")!.ActiveInHierarchy);
+        Assert.True(panel.Command("BtnDay")!.ActiveInHierarchy);
 
         // The update channel: each tap the next one, stored on the device; "online" removes the override.
-        var channel = panel.Node.Find("Content/Panel/BtnChannel")!;
+        var channel = panel.Command("BtnChannel")!;
         string Label() => channel.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
-        Assert.Equal("Channel: online", Label());
+        Assert.Equal("channel: online", Label());
         channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Equal("solvanemerge.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
-        Assert.Equal("Channel: solvanemerge.staging", Label());
-        for (int i = 0; i < 3; i++) channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
-        Assert.Equal("Channel: online", Label());
+        Assert.Equal("channel: solvanemerge.staging", Label());
+        string[] order = [Label()];
+        for (int i = 0; i < 3; i++)
+        {
+            channel.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+            order = [.. order, Label()];
+        }
+        Assert.Equal(["channel: solvanemerge.staging", "channel: solvanemerge.hmt.staging", "channel: solvanemerge.wechat.staging", "channel: online"], order);
         Assert.Null(g.store.GetString(GameUpdateManager.kOverrideChannel));
     }
 
@@ -62,9 +67,10 @@ public sealed class DebugPanelTests
         Assert.True(entry.ActiveInHierarchy);
         g.host.Click(entry);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
-        var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
         long bias = net.networkBias, before = Game.GetTimestampSeconds();
-        g.host.Click(panel.Node.Find("Content/Panel/BtnDay")!);
+        // An empty count is one day.
+        g.host.Click(panel.Command("BtnDay")!);
         g.host.Step();
         Assert.Equal(bias + 86_400, net.networkBias);
         Assert.InRange(Game.GetTimestampSeconds() - before, 86_400, 86_401);
@@ -80,13 +86,13 @@ public sealed class DebugPanelTests
         contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
     }).RunUntilStarted();
 
-    static UIBase OpenPanel(TestGame g)
+    static UIDebugPanelPro OpenPanel(TestGame g)
     {
         var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/EntryDebug")!;
         g.host.Step();
         g.host.Click(entry);
         g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
-        return UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        return (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
     }
 
     /// <summary>Holds M and drags on the open map; the most fingers the map's camera gesture held at once.</summary>
@@ -122,13 +128,13 @@ public sealed class DebugPanelTests
         Assert.Equal(2, PinchOnMap(g));
 
         var panel = OpenPanel(g);
-        var button = panel.Node.Find("Content/Panel/BtnInput")!;
+        var button = panel.Command("BtnInput")!;
         string Label() => button.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
-        Assert.Equal("Touch: mouse", Label());
+        Assert.Equal("toggletouch", Label());
         g.host.Click(button);
         Assert.True(TouchEventHelper.isUseOtherInput);
         Assert.True(TouchEventHelper.IsTouchEnabled());
-        Assert.Equal("Touch: UI input", Label());
+        Assert.Equal("toggletouch", Label());
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
         // The event system's input reports the pointer as one finger: no second one to pinch with.
@@ -137,9 +143,8 @@ public sealed class DebugPanelTests
         Assert.Equal(default, gone);
 
         panel = OpenPanel(g);
-        g.host.Click(panel.Node.Find("Content/Panel/BtnInput")!);
+        g.host.Click(panel.Command("BtnInput")!);
         Assert.False(TouchEventHelper.isUseOtherInput);
-        Assert.Equal("Touch: mouse", panel.Node.Find("Content/Panel/BtnInput/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
         g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res));
         Assert.Equal(2, PinchOnMap(g));
@@ -205,5 +210,141 @@ public sealed class DebugPanelTests
         Assert.False(blur.Enabled);
         Assert.Null(engine.CameraImage);
         Assert.False(BlurShown());
+    }
+
+    static Solvane.Engine.Scene.Node In(UIDebugPanelPro panel, string path) => panel.Node.Find(path)!;
+
+    static void Type(Solvane.Engine.Scene.Node button, int input, string text) =>
+        button.Parent!.Find($"Input{input}")!.GetComponent<EL.UITextField>()!.value = text;
+
+    [Fact]
+    public void The_panel_minimises_to_a_bar_whose_repeat_runs_the_last_command_again_with_its_inputs_as_they_now_read()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var game = (Game)g.game!;
+        var coins = game.coinMan!;
+        var panel = OpenPanel(g);
+        Assert.True(panel.isMaximized);
+        Assert.True(In(panel, "Content/Root").ActiveSelf && In(panel, "Content/TR").ActiveSelf && !In(panel, "Content/TL").ActiveSelf);
+
+        // Right after opening the repeat has nothing to run.
+        g.host.Click(In(panel, "Content/TR/BtnMin"));
+        Assert.False(panel.isMaximized);
+        Assert.True(In(panel, "Content/TL").ActiveSelf && !In(panel, "Content/Root").ActiveSelf && !In(panel, "Content/TR").ActiveSelf);
+        // The bar leaves the game under it to the player: no cover takes the touches.
+        Assert.False(In(panel, "Mask").ActiveSelf);
+        long before = (long)coins.GetCoin(CoinType.MergeCoin);
+        g.host.Click(In(panel, "Content/TL/BtnRepeat"));
+        Assert.Equal(before, (long)coins.GetCoin(CoinType.MergeCoin));
+        g.host.Click(In(panel, "Content/TL/BtnResume"));
+        Assert.True(panel.isMaximized);
+
+        // "- coin" then "+ coin" leaves exactly 1000; the repeat gives 1000 more.
+        g.host.Click(panel.Command("BtnSubCoin")!);
+        Assert.Equal(0, (long)coins.GetCoin(CoinType.MergeCoin));
+        g.host.Click(panel.Command("BtnAddCoin")!);
+        Assert.Equal(1000, (long)coins.GetCoin(CoinType.MergeCoin));
+        g.host.Click(In(panel, "Content/TR/BtnMin"));
+        g.host.Click(In(panel, "Content/TL/BtnRepeat"));
+        Assert.Equal(2000, (long)coins.GetCoin(CoinType.MergeCoin));
+
+        // A command with an input repeats with what the input holds now.
+        g.host.Click(In(panel, "Content/TL/BtnResume"));
+        var set = panel.Command("BtnSetChannel")!;
+        Type(set, 1, "solvanemerge.staging");
+        g.host.Click(set);
+        Assert.Equal("solvanemerge.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
+        Type(set, 1, "solvanemerge.hmt.staging");
+        g.host.Click(In(panel, "Content/TR/BtnMin"));
+        g.host.Click(In(panel, "Content/TL/BtnRepeat"));
+        Assert.Equal("solvanemerge.hmt.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
+        Assert.Equal(2000, (long)coins.GetCoin(CoinType.MergeCoin));
+
+        // Closed from the bar and opened again: full size, and nothing to repeat.
+        g.host.Click(In(panel, "Content/TL/BtnCloseMin"));
+        g.StepUntil(() => !panel.isOpen, what: "the panel closing");
+        panel = OpenPanel(g);
+        Assert.True(panel.isMaximized);
+        Assert.Null(panel.lastCommand);
+    }
+
+    [Fact]
+    public void The_time_scale_commands_go_back_to_one_from_either_side()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var clock = g.host.Engine.Time;
+        g.host.Click(panel.Command("BtnTimescaleX10")!);
+        Assert.Equal(10f, clock.TimeScale);
+        g.host.Click(panel.Command("BtnTimescaleX10")!);
+        Assert.Equal(1f, clock.TimeScale);
+        g.host.Click(panel.Command("BtnTimescaleX10")!);
+        g.host.Click(panel.Command("BtnTimescalePer10")!);
+        Assert.Equal(1f, clock.TimeScale);
+        g.host.Click(panel.Command("BtnTimescalePer10")!);
+        Assert.Equal(0.1f, clock.TimeScale, 4);
+        clock.TimeScale = 1f;
+    }
+
+    [Fact]
+    public void The_information_lines_show_the_session_every_second_and_a_click_copies_a_whole_line()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var lines = In(panel, "Content/Root/C");
+        string Line(int i) => lines.GetChild(i).GetChild(0).Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.StartsWith("time : bias:", Line(0));
+        Assert.StartsWith("version : ", Line(1));
+        Assert.StartsWith("version : .http@", Line(2));
+        Assert.StartsWith("real session : ", Line(3));
+        Assert.DoesNotContain(Game.appSettings.archiveKey, Line(3));
+
+        // The clock a day on: the next second's refresh shows the new day, on the line and on the bar.
+        g.time.Advance(TimeSpan.FromDays(1));
+        string day = DateTimeOffset.FromUnixTimeSeconds(Game.GetTimestampSeconds()).UtcDateTime.ToString("yyyy-MM-dd");
+        g.StepUntil(() => In(panel, "Content/TR/Time").GetComponent<Solvane.Engine.UI.Text>()!.Value.StartsWith(day, StringComparison.Ordinal), what: "the bar's time");
+        g.StepUntil(() => Line(0).Contains(DateTimeOffset.FromUnixTimeSeconds(Game.GetTimestampSeconds()).UtcDateTime.ToString()), what: "the time line's refresh");
+
+        var clipboard = (NoClipboard)EL.GameScope.Find<IClipboard>()!;
+        string shown = Line(0);
+        g.host.Click(lines.GetChild(0).GetChild(0));
+        Assert.Equal(shown, clipboard.lastText);
+        g.StepUntil(() => UIManager.Instance.TryGetUI(UIConfig.UIToast) is UIToast { currentItem.ActiveInHierarchy: true } t
+            && t.currentItem!.FindComponent<Solvane.Engine.UI.Text>("Text").Value == "Copied", what: "the copied toast");
+        Assert.Null(panel.lastCommand);
+    }
+
+    [Theory]
+    [InlineData("", "")]
+    [InlineData("ab", "ab")]
+    [InlineData("abcd", "abcd")]
+    [InlineData("secret-key-7Q2x", "***********7Q2x")]
+    public void A_session_key_shows_only_its_last_four_characters(string key, string shown) =>
+        Assert.Equal(shown, UIDebugPanelPro.Masked(key));
+
+    [Fact]
+    public void An_item_granted_with_a_count_of_m5_is_held_for_the_map_and_a_count_of_5_shows_the_reward_window()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var map = g.services.Get<SchoolScene>().map;
+        var get = panel.Command("BtnGetItem")!;
+        int held = map.pendingRewards.FillPendingRewards(null);
+        Type(get, 1, "5");
+        Type(get, 2, "m5");
+        g.host.Click(get);
+        var pending = new List<RewardCommitData>();
+        Assert.Equal(held + 1, map.pendingRewards.FillPendingRewards(pending));
+        Assert.Equal((5, 5), (pending[^1].rewardId, pending[^1].rewardCount));
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UIDefaultReward")));
+
+        Type(get, 2, "5");
+        g.host.Click(get);
+        Assert.Equal(held + 1, map.pendingRewards.FillPendingRewards(null));
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UIDefaultReward")), what: "the reward window");
     }
 }

@@ -22,14 +22,18 @@ public sealed class MapGroundTests
             // The ground reaches as far as the camera may pan past the map's sides.
             Assert.True(ground!.Size.X >= a.size.X + 2 * SchoolScene.kSidePan, $"area {a.id}'s ground ends where the camera still shows");
             Assert.True(area.Find("Path")?.GetComponent<SpriteRenderer>()?.Sprite != null, $"area {a.id} has no path");
-            var scenery = new List<SpriteRenderer>();
-            area.Find("Scenery")!.GetComponentsInChildren(scenery);
-            Assert.True(scenery.Count >= 4 && scenery.All(s => s.Sprite != null), $"area {a.id} has hardly any scenery");
+            // The scenery is made when the view comes near it: what stands where is the map's list of those objects.
+            var root = area.Find("Scenery")!;
+            var scenery = scene.map.delayedObjects.Where(e => e.parent == root).ToList();
+            Assert.True(scenery.Count >= 4 && scenery.All(s => MapArt.Picture(scene.map.Node, s.asset) != null), $"area {a.id} has hardly any scenery");
             // No tree or stone stands on a task's marker or one of the area's parts.
             var keep = desc.taskSpots.Where(t => t.Key / 100 == a.id).Select(t => t.Value).Concat(desc.parts.Where(p => p.area == a.id).Select(p => p.position));
             foreach (var s in scenery)
+            {
+                var at = s.parent.TransformPoint(s.localPosition);
                 foreach (var k in keep)
-                    Assert.True(Vector2.Distance(new Vector2(s.Node.Position.X, s.Node.Position.Y), k) >= 2f, $"{s.Node.Name} stands on {k} in area {a.id}");
+                    Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), k) >= 2f, $"{s.asset} stands on {k} in area {a.id}");
+            }
             var clouds = new List<SpriteRenderer>();
             area.Find("Lock")!.GetComponentsInChildren(clouds);
             bool locked = scene.map.IsAreaShownLocked(a.id);

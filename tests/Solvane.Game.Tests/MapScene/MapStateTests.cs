@@ -139,4 +139,36 @@ public sealed class MapStateTests
         Assert.True(UITemplateRegistry.IsBuilt(curtain.templateGroup, curtain.templatePath));
         Assert.True(UITemplateRegistry.IsBuilt(board.templateGroup, board.templatePath), "the board's window is prepared behind the map");
     }
+
+    [Fact]
+    public void The_maps_scenery_is_made_as_the_view_comes_near_it_from_the_first_look_on()
+    {
+        using var g = OnMap();
+        var assets = EL.GameScope.FindState<DelayedAssetManager>()!;
+        g.StepUntilReady<GameSchoolState>();
+        var scene = g.services.Get<SchoolScene>();
+        var objects = scene.map.delayedObjects;
+        Assert.True(objects.Count > DelayedAssetManager.kLoadsPerUpdate * 10, "the areas' scenery waits for the view");
+        Assert.All(objects, e => Assert.Same(scene.map.Node.Find($"Area{e.parent.Parent!.Name[4..]}/Scenery"), e.parent));
+        // Only what the first look shows is made before the map opens: the far areas' scenery is not made yet.
+        g.StepUntil(() => !g.game!.isLoading && !scene.isFlyingIn, what: "the opening done");
+        Assert.Contains(objects, e => e.instance == null);
+
+        bool InView(DelayedAssetManager.Entry e) => assets.judger!.Distance(e.parent.TransformPoint(e.localPosition), e.radius) <= 0f;
+        // A few objects are shown at each of the loader's updates.
+        void AllAsTheViewShows()
+        {
+            g.StepUntil(() => objects.All(e => InView(e) == e.visible), maxFrames: 600, what: "the scenery shown as the view shows it");
+            Assert.Contains(objects, InView);
+        }
+        AllAsTheViewShows();
+        var first = objects.Where(e => e.visible).ToList();
+        Assert.All(first, e => Assert.NotNull(e.instance!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite));
+
+        // Up the map: the hill's scenery is made and shown, the gate's is put away.
+        var top = scene.map.description.areas[^1];
+        scene.mainCamera.Node.Position = new Vector3(top.center, scene.mainCamera.Node.Position.Z);
+        AllAsTheViewShows();
+        Assert.All(first, e => Assert.False(e.visible));
+    }
 }

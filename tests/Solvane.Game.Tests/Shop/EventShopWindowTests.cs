@@ -197,7 +197,7 @@ public sealed class EventShopWindowTests
         UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
         h.host.StepSeconds(1f);
         var panel = UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
-        h.host.Click(panel.Node.Find("Content/Panel/BtnSale")!);
+        h.host.Click(((UIDebugPanelPro)panel).Command("BtnSale")!);
         h.host.StepSeconds(1f);
         Assert.False(panel.isOpen);
         var shop = (UISeasonEventShop)UIManager.Instance.TryGetUI(EventShopWindows.seasonShop)!;

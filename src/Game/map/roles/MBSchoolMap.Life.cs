@@ -47,9 +47,13 @@ public sealed partial class MBSchoolMap
     /// <summary>Everything that lives on the map (places, actors, traffic).</summary>
     public MapLife life => mLife;
 
+    /// <summary>The map's skeleton loader: its roles' figures and cars, and its parts drawn by skeletons.</summary>
+    public SkeletonAssetManager skeletons => mLife.factory.skeletons;
+
     void BuildLife(MapLifeDescription? desc)
     {
         mLife = new MapLife(Node);
+        MapPartArt.RegisterWith(mLife.factory.skeletons);
         if (desc != null) mLife.Build(desc, GetManifest);
     }
 

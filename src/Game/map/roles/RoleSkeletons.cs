@@ -30,6 +30,12 @@ public sealed class SkeletonAssetManager
         }
         return task;
     }
+
+    /// <summary>Gives back an instance loaded under <paramref name="name"/>: it is no longer drawn anywhere.</summary>
+    public void Release(string name, SkeletonAnimation instance)
+    {
+        if (Component.IsAlive(instance)) instance.Node.Destroy();
+    }
 }
 
 /// <summary>

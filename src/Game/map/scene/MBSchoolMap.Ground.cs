@@ -1,4 +1,5 @@
 using System.Numerics;
+using EL;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.World;
@@ -14,6 +15,18 @@ public sealed partial class MBSchoolMap
 {
     /// <summary>The scenery pictures, in the order the scatter picks them.</summary>
     public static readonly string[] kScenery = ["scenery_tree", "scenery_pine", "scenery_flowers", "scenery_rock", "scenery_tree", "scenery_bush"];
+    readonly List<DelayedAssetManager.Entry> mDelayed = [];
+
+    /// <summary>The map's objects made when the view comes near them (its scenery).</summary>
+    public IReadOnlyList<DelayedAssetManager.Entry> delayedObjects => mDelayed;
+
+    void UnregisterDelayed()
+    {
+        if (GameScope.FindState<DelayedAssetManager>() is { } delayed)
+            foreach (var e in mDelayed) delayed.Unregister(e);
+        mDelayed.Clear();
+    }
+
     /// <summary>The clouds over a locked area: columns by rows.</summary>
     public const int kCloudColumns = 3, kCloudRows = 3;
 
@@ -60,14 +73,25 @@ public sealed partial class MBSchoolMap
             var at = a.center + new Vector2(x, y);
             if (keep.Any(k => Vector2.Distance(k, at) < 2.2f)) continue;
             string name = kScenery[placed % kScenery.Length];
-            if (MapArt.Picture(Node, name) is not { } sprite) continue;
-            var s = new Node($"{name}_{placed}", root) { LocalPosition = new Vector3(x, y, 0f) }.AddComponent<SpriteRenderer>();
-            s.Sprite = sprite;
-            float size = name is "scenery_tree" or "scenery_pine" ? 1.8f : 1.1f;
-            s.Size = new Vector2(size, size);
-            s.SortingLayer = MapSorting.Decorations;
+            if (MapArt.Picture(Node, name) is null) continue;
+            var local = new Vector3(x, y, 0f);
+            string objName = $"{name}_{placed}";
             // Lower things stand in front.
-            s.SortingOrder = (int)(-at.Y * 10f);
+            int order = (int)(-at.Y * 10f);
+            void Place(Node n)
+            {
+                n.Name = objName;
+                if (n.GetComponent<SpriteRenderer>() is { } r) r.SortingOrder = order;
+            }
+            // The map's scenery is made when the view comes near it (the first look makes only what it shows).
+            if (GameScope.FindState<DelayedAssetManager>() is { } delayed)
+                mDelayed.Add(delayed.Register(MapPartArt.kGroup, name, root, local, MapPartArt.SceneryRadius(name), Place));
+            else if (MapPartArt.BuildTemplate(name) is { } made)
+            {
+                made.SetParent(root, false);
+                made.LocalPosition = local;
+                Place(made);
+            }
             keep.Add(at);
             placed++;
         }

@@ -222,18 +222,34 @@ public sealed partial class MBSchoolMap : Component
         if (p.size is { } size) def.size = size;
         if (p.tint is { } tint) def.tint = tint;
         if (p.art is { } art) def.resource = art;
+        if (p.rig is { } rigName)
+        {
+            if (MapPartArt.Find(rigName) is { } rig)
+            {
+                def.type = rig.kind;
+                def.resource = rig.name;
+                foreach (var st in def.states)
+                    if (rig.states.TryGetValue(st.name, out var anims))
+                    {
+                        st.transitAnim = anims.transit;
+                        st.idleAnim = anims.idle;
+                        if (anims.oneShots is { } shots) st.anims = [.. shots.Select(kv => new DynamicPartAnim { name = kv.Key, animName = kv.Value })];
+                    }
+            }
+            else GameLog.Map.FormatWarning("{0}: no rig {1}", p.name, rigName);
+        }
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;
     }
 
-    /// <summary>The kind component a definition's resource type asks for; kinds with art are not in this build and show the placeholder.</summary>
-    static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def)
+    /// <summary>The kind component a definition's resource type asks for.</summary>
+    static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def) => def.type switch
     {
-        if (def.type != ResourceType.None)
-            GameLog.Map.Here().FormatDebug("{0}: art kind {1} shows the placeholder", node.Name, def.type);
-        return node.AddComponent<MBDynamicPartTest>();
-    }
+        ResourceType.Skeleton => node.AddComponent<MBDynamicPartSkeleton>(),
+        ResourceType.Animator => node.AddComponent<MBDynamicPartAnimator>(),
+        _ => node.AddComponent<MBDynamicPartTest>(),
+    };
 
     protected override void Awake()
     {
@@ -569,5 +585,6 @@ public sealed partial class MBSchoolMap : Component
     {
         mDecoMan?.Dispose();
         DestroySnow();
+        UnregisterDelayed();
     }
 }

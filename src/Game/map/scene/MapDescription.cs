@@ -29,8 +29,11 @@ public sealed partial class MapDescription
     public IReadOnlyDictionary<int, Vector2> taskSpots { get; init; } = new Dictionary<int, Vector2>();
 
     public sealed record Area(int id, Vector2 center, Vector2 size, Color color);
-    /// <summary>A part in its states; <paramref name="art"/> names its pictures ("map_parts/&lt;art&gt;_&lt;state&gt;.png") where they are not the part's own name's.</summary>
-    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null, string? art = null);
+    /// <summary>
+    /// A part in its states; <paramref name="art"/> names its pictures ("map_parts/&lt;art&gt;_&lt;state&gt;.png") where they
+    /// are not the part's own name's; <paramref name="rig"/> names the moving rig that draws it instead (<see cref="MapPartArt"/>).
+    /// </summary>
+    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null, string? art = null, string? rig = null);
     public sealed record Frame(string part, string state, float delay = 0f);
     /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
     public sealed record Slot(int id, Vector2 position, string[] defaultDecos);
@@ -118,8 +121,8 @@ public static class SchoolMapContent
             new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
             new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
             new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"], tint: Leaf),
-            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone),
+            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site, rig: MapPartArt.kWorkshop),
+            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone, rig: MapPartArt.kTower),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
         slots = With<MapDescription.Slot>(

@@ -2,6 +2,7 @@ using Config;
 using EL;
 using GameNet;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
@@ -9,168 +10,73 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The debug panel: cheats (currencies, every map order ready), a clock offset a day further on each tap,
-/// and a test broadcast. It exists only with the development tools on (the <c>devTools</c> setting,
-/// <c>--dev</c>); its entry on the menu hides otherwise, and the window refuses to open. A sandbox account
-/// or a debug build alone does not show it. The panel never stores a session key.
+/// The debug panel: three columns built once from fixed lists, plain commands (A), commands that take one or two
+/// typed inputs (B) and information lines refreshed every second (C). It shrinks to a bar that resumes it, runs the
+/// last command again or closes it. It exists only with the development tools on (the <c>devTools</c> setting,
+/// <c>--dev</c>); its entry on the menu hides otherwise, and the window refuses to open. A sandbox account or a debug
+/// build alone does not show it.
 /// </summary>
-public sealed class UIDebugPanelPro : UIBase, INavBack
+public sealed partial class UIDebugPanelPro : UIBase, INavBack
 {
     public static readonly UIResource Res = UIConfig.Get(nameof(UIDebugPanelPro));
-    Text mInfo = null!;
+
+    /// <summary>Template pieces: a row, a button with its "Text", a text input; and the game time line.</summary>
+    public Node goItem = null!, goCompButton = null!, goCompInput = null!;
+    public Text? txtNowTime;
+    /// <summary>The columns: plain commands, commands with inputs, information lines.</summary>
+    public Node rootA = null!, rootB = null!, rootC = null!;
+
+    Action? lastCmd;
+    Node mRootPanel = null!, mRootTL = null!, mRootTR = null!;
+    Node? mMask;
+    Node mCurItemRoot = null!;
+    readonly Dictionary<Text, Action> mInfoUpdator = new();
+    readonly Solvane.Engine.Services.Lifetime mOpen = new();
 
     /// <summary>Whether the panel may open: only with the development tools turned on.</summary>
     public static bool IsAllowed() => Game.appSettings.devTools;
 
     static Game? game => Game.Instance;
 
+    /// <summary>Whether the panel shows in full (the columns), not as its small bar.</summary>
+    public bool isMaximized => mRootPanel.ActiveSelf;
+
+    /// <summary>The click handler the repeat button runs; none right after opening.</summary>
+    public Action? lastCommand => lastCmd;
+
     public void OnNavBack() => Close();
 
     protected override void OnCreate()
     {
-        mInfo = Node.FindComponent<Text>("Content/Panel/Info");
-        void On(string path, Action act) => Node.FindComponent<Button>("Content/Panel/" + path).AddClick(() =>
-        {
-            if (!IsAllowed()) return;
-            act();
-            _RefreshInfo();
-            _RefreshChannel();
-        });
-        On("BtnCoins", () => game?.coinMan?.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
-        On("BtnGems", () => game?.coinMan?.AddCoin(CoinType.Gem, 100, GameAction.Cheat));
-        On("BtnEnergy", () => game?.coinMan?.AddCoin(CoinType.EnergyCoin, 100, GameAction.Cheat));
-        On("BtnTasks", () =>
-        {
-            var u = game?.GetManager<SchoolMan>()?.utility;
-            u?.SetDebug(!u.isDebug);
-        });
-        On("BtnDay", () =>
-        {
-            if (game?.networkMan is NetworkMan net) net.DebugSetNetworkBias(net.DebugGetNetworkBias() + 86_400);
-        });
-        On("BtnNotice", SendTestNotice);
-        On("BtnDecos", GrantAllDecos);
-        On("BtnBot", () =>
-        {
-            Close(); // the bot stops while an ordinary window covers the board
-            UIMergeBot.StartBot();
-        });
-        On("BtnChannel", () => SetChannel(NextChannel(currentChannel)));
-        _RefreshChannel();
-        On("BtnGallery", () => UIManager.Instance.OpenWindow(UIConfig.UIToast, UIGalleryUtility.ToggleDebugUnlock()));
-        // The prompt opens among ordinary windows, under this panel: the panel makes way.
-        On("BtnRate", () =>
-        {
-            Close();
-            UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
-        });
-        On("BtnDay3", () =>
-        {
-            // Starts the first three-day activity now, whatever the player's level, and shows it.
-            if (UIDay3TaskUtility.man is not { } day3 || day3.currentAct == null && day3.DebugStartFirstAct() == 0) return;
-            Close();
-            UIManager.Instance.OpenWindow(UIDay3Task.Res);
-        });
-        // The design's sale event starts and its shop opens over the panel.
-        On("BtnSale", () =>
-        {
-            Close();
-            EventShopDebug.StartAndOpen();
-        });
-        On("BtnSocial", () => SocialDebug.Seed());
-        // The card draw tool takes the panel's place.
-        On("BtnCards", () => game?.GetManager<CardMan>()?.OpenDrawCardDebugUI());
-        // The album starts over (the game restarts); its unlock window shows over the map, the start notice after it.
-        On("BtnCardReset", () => game?.GetManager<CardMan>()?.DebugClearCardData());
-        On("BtnCardUnlock", () =>
-        {
-            Close();
-            UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => UIConfig.Get(CardEvent.StartNoticeWindow).Open()));
-        });
-        // The running season journey and race start over.
-        On("BtnEventReset", () => EventDebugReset.ResetRunning(game is { } g ? ActivityManagers.Of(g) : null));
-        // Touches from the UI event system's input instead of the built ones, and back.
-        On("BtnInput", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput));
-        Node.FindComponent<Button>("Content/Panel/BtnClose").AddClick(Close);
-    }
-
-    /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
-    public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
-
-    static IKeyValueStore? store => game?.services.store;
-
-    /// <summary>The update channel override stored on the device, or "online" without one.</summary>
-    public static string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
-
-    /// <summary>The channel after <paramref name="current"/>, wrapping to "online"; an unknown one is followed by "online".</summary>
-    public static string NextChannel(string current)
-    {
-        int i = -1;
-        for (int k = 0; k < kChannels.Count; k++) if (kChannels[k] == current) i = k;
-        return i < 0 ? kChannels[0] : kChannels[(i + 1) % kChannels.Count];
-    }
-
-    /// <summary>Stores the override ("online" deletes it); the updater uses it from the next start.</summary>
-    public static void SetChannel(string channel)
-    {
-        string value = channel == kChannels[0] ? "" : channel;
-        if (game?.updateManager is { } up) up.SetOverrideChannel(value);
-        else if (store is { } s)
-        {
-            if (value.Length == 0) s.Delete(GameUpdateManager.kOverrideChannel);
-            else s.SetString(GameUpdateManager.kOverrideChannel, value);
-        }
-    }
-
-    void _RefreshChannel()
-    {
-        if (Node.Find("Content/Panel/BtnChannel/Text")?.GetComponent<Text>() is { } t) t.Value = I18N.FormatText("#DebugChannel", currentChannel);
-        if (Node.Find("Content/Panel/BtnInput/Text")?.GetComponent<Text>() is { } input)
-            input.Value = I18N.Text(TouchEventHelper.isUseOtherInput ? "#DebugInputUI" : "#DebugInputBuilt");
-    }
-
-    /// <summary>
-    /// Flips the running blur of the main camera (its world blurred on the screen, the windows over it sharp), adding
-    /// one switched off first when there is none. No button of the panel runs it; a developer calls it.
-    /// </summary>
-    public void _OnBtnGaussianBlur()
-    {
-        if (Engine.MainCamera is not { } cam) return;
-        if (cam.Node.GetComponent<MBEffectGaussianBlur>() is not { } blur)
-        {
-            blur = cam.Node.AddComponent<MBEffectGaussianBlur>();
-            blur.Enabled = false;
-        }
-        MBEffectGaussianBlur.SetEnable(cam, !blur.Enabled, staticBlur: false);
-    }
-
-    /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
-    public static void GrantAllDecos()
-    {
-        var g = game;
-        var school = g?.GetManager<SchoolMan>();
-        if (g?.rewardMan is not { } rewards || school == null) return;
-        foreach (var row in g.configMan.GetObjDecoRewardConfigs())
-            if (!school.decoData.HasDeco(row.SlotId, row.Id))
-                rewards.CommitReward(rewards.BeginReward(row.Id, 1, GameAction.Cheat, RewardFlags.None));
-    }
-
-    /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
-    public static void SendTestNotice()
-    {
-        var g = game;
-        var man = g?.GetManager<BroadcastMan>();
-        var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
-        if (man == null || item == null) return;
-        man.allowTesterMakeNotice = true;
-        man.Debug();
-        man.MakeNotice_Item(item.Id, 1);
+        mRootPanel = Node.Find("Content/Root")!;
+        mRootTL = Node.Find("Content/TL")!;
+        mRootTR = Node.Find("Content/TR")!;
+        mMask = Node.Find("Mask");
+        goItem = Node.Find("Content/Templates/Item")!;
+        goCompButton = Node.Find("Content/Templates/Button")!;
+        goCompInput = Node.Find("Content/Templates/Input")!;
+        txtNowTime = Node.FindComponent<Text>("Content/TR/Time");
+        rootA = Node.Find("Content/Root/A/List/Content")!;
+        rootB = Node.Find("Content/Root/B/List/Content")!;
+        rootC = Node.Find("Content/Root/C")!;
+        // A grid of buttons three across; rows of a button and its inputs one under the other.
+        Lay(rootA, new System.Numerics.Vector2(194, 28), 3);
+        Lay(rootB, new System.Numerics.Vector2(580, 30), 1);
+        Node.FindComponent<Button>("Content/TR/BtnMin").AddClick(_OnBtnMinimize);
+        Node.FindComponent<Button>("Content/TR/BtnClose").AddClick(Close);
+        Node.FindComponent<Button>("Content/TL/BtnResume").AddClick(_OnBtnResume);
+        Node.FindComponent<Button>("Content/TL/BtnRepeat").AddClick(_OnBtnRepeat);
+        Node.FindComponent<Button>("Content/TL/BtnCloseMin").AddClick(Close);
+        _Build();
     }
 
     protected override void OnPreOpen(object?[] items)
     {
         base.OnPreOpen(items);
-        _RefreshInfo();
+        lastCmd = null;
+        _SetState(true);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_UpdateSeconds, mOpen);
+        _UpdateSeconds();
     }
 
     protected override void OnPostOpen()
@@ -181,44 +87,239 @@ public sealed class UIDebugPanelPro : UIBase, INavBack
         Close();
     }
 
-    void _RefreshInfo()
+    protected override void OnPreClose()
     {
-        var net = game?.networkMan as NetworkMan;
-        bool tasks = game?.GetManager<SchoolMan>()?.utility.isDebug ?? false;
-        mInfo.Value = I18N.FormatText("#DebugInfo", net?.state.ToString() ?? "offline", net?.DebugGetNetworkBias() ?? 0, tasks ? "on" : "off");
+        mOpen.Restart();
+        base.OnPreClose();
     }
+
+    // ---- frame ---------------------------------------------------------------------------------------
+
+    public void _SetState(bool isMaximize)
+    {
+        mRootPanel.SetActive(isMaximize);
+        mRootTR.SetActive(isMaximize);
+        mRootTL.SetActive(!isMaximize);
+        // The small bar leaves the game under it free to play.
+        mMask?.SetActive(isMaximize);
+    }
+
+    public void _OnBtnMinimize() => _SetState(false);
+    public void _OnBtnResume() => _SetState(true);
+    public void _OnBtnRepeat() => lastCmd?.Invoke();
+
+    void _UpdateSeconds()
+    {
+        foreach (var update in mInfoUpdator.Values) update();
+        if (txtNowTime is { Node.ActiveInHierarchy: true } t)
+            t.Value = string.Format("{0:yyyy-MM-dd HH:mm:ss}", DateTimeOffset.FromUnixTimeSeconds(Game.GetTimestampSeconds()).UtcDateTime);
+    }
+
+    // ---- building ------------------------------------------------------------------------------------
+
+    static void Lay(Node content, System.Numerics.Vector2 cell, int columns)
+    {
+        var grid = content.GetComponent<GridLayoutGroup>()!;
+        grid.CellSize = cell * kUnit;
+        grid.ConstraintCount = columns;
+        var scroll = content.Parent!.GetComponent<ScrollRect>()!;
+        scroll.Content = content.RectTransform;
+        scroll.Horizontal = false;
+    }
+
+    Node _AddItem(Node root) => Clone(goItem, root);
+    Node _AddButton(Node root) => Clone(goCompButton, root);
+    Node _AddInput(Node root) => Clone(goCompInput, root);
+
+    static Node Clone(Node template, Node root)
+    {
+        var n = Node.Instantiate(template, root, worldPositionStays: false);
+        n.SetActive(true);
+        return n;
+    }
+
+    /// <summary>The node name of a command's button: "Btn" and the label's words ("+ coin" is "BtnAddCoin").</summary>
+    public static string CommandName(string desc)
+    {
+        var words = desc.Replace("+", " add ").Replace("-", " sub ").Replace("/", " per ").Replace("(", " ").Replace(")", " ")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var sb = new System.Text.StringBuilder("Btn");
+        foreach (var w in words)
+            foreach (var (c, i) in w.Select((c, i) => (c, i)))
+                if (char.IsLetterOrDigit(c)) sb.Append(i == 0 ? char.ToUpperInvariant(c) : c);
+        return sb.ToString();
+    }
+
+    /// <summary>The button of a command by its node name ("BtnAddDiamond"), or none.</summary>
+    public Node? Command(string name) => Find(rootA, name) ?? Find(rootB, name) ?? Find(rootC, name);
+
+    static Node? Find(Node root, string name)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+            if (root.GetChild(i).Find(name) is { } n) return n;
+        return null;
+    }
+
+    /// <summary>A row with a button labelled <paramref name="desc"/>, laid out with its inputs left to right.</summary>
+    (Node row, Button button, Text label) Row(string desc, string? name, int inputs)
+    {
+        var row = _AddItem(mCurItemRoot);
+        row.Name = "Row" + row.Parent!.ChildCount;
+        var b = _AddButton(row);
+        b.Name = name ?? CommandName(desc);
+        var label = b.FindComponent<Text>("Text");
+        label.Value = desc;
+        Place(b.RectTransform!, 0, inputs);
+        return (row, b.GetComponent<Button>()!, label);
+    }
+
+    UITextField Input(Node row, int index, int inputs)
+    {
+        var n = _AddInput(row);
+        n.Name = "Input" + (index + 1);
+        Place(n.RectTransform!, index + 1, inputs);
+        return n.GetComponent<UITextField>()!;
+    }
+
+    // The button takes the row's left part, each input an equal share of the rest.
+    static void Place(RectTransform rt, int slot, int inputs)
+    {
+        float buttonShare = inputs == 0 ? 1f : 0.42f;
+        float from = slot == 0 ? 0f : buttonShare + (1f - buttonShare) * (slot - 1) / inputs;
+        float to = slot == 0 ? buttonShare : buttonShare + (1f - buttonShare) * slot / inputs;
+        rt.AnchorMin = new System.Numerics.Vector2(from, 0f);
+        rt.AnchorMax = new System.Numerics.Vector2(to, 1f);
+        rt.SizeDelta = new System.Numerics.Vector2(-4f * kUnit, 0f);
+        rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+    }
+
+    void Run(Action act)
+    {
+        if (IsAllowed()) act();
+    }
+
+    public void _RegisterButton(string desc, Action action, string? name = null)
+    {
+        var (_, button, _) = Row(desc, name, 0);
+        Action click = null!;
+        click = () => { Run(action); lastCmd = click; };
+        button.AddClick(click);
+    }
+
+    public void _RegisterDisplayButton(string desc, Func<string> action, string? name = null)
+    {
+        var (_, button, label) = Row(desc, name, 0);
+        Action click = null!;
+        click = () => { Run(() => label.Value = action()); lastCmd = click; };
+        button.AddClick(click);
+    }
+
+    public void _RegisterButtonWithInput(string desc, Action<string> action, string? name = null) =>
+        _RegisterButtonWithInput(desc, action, null, name);
+
+    public void _RegisterButtonWithInput(string desc, Action<string> action, Func<string>? text, string? name = null)
+    {
+        var (row, button, _) = Row(desc, name, 1);
+        var input = Input(row, 0, 1);
+        if (text != null) input.value = text();
+        Action click = null!;
+        click = () =>
+        {
+            Run(() => action(input.value));
+            if (text != null) input.value = text();
+            lastCmd = click;
+        };
+        button.AddClick(click);
+    }
+
+    public void _RegisterButtonWithInput(string desc, Action<string, string> action, string? name = null)
+    {
+        var (row, button, _) = Row(desc, name, 2);
+        var first = Input(row, 0, 2);
+        var second = Input(row, 1, 2);
+        Action click = null!;
+        click = () => { Run(() => action(first.value, second.value)); lastCmd = click; };
+        button.AddClick(click);
+    }
+
+    public void _RegisterInfo(string desc, Action<Text> action)
+    {
+        var (_, button, label) = Row(desc, null, 0);
+        label.Alignment = TextAlignment.MiddleLeft;
+        label.Node.RectTransform!.Stretch(8 * kUnit, 0, 8 * kUnit, 0);
+        // The line keeps its size: a long value is cut, not shrunk.
+        label.MinFontSize = label.FontSize;
+        label.Wrap = false;
+        void Update()
+        {
+            action(label);
+            label.Value = desc + " : " + label.Value;
+        }
+        Update();
+        mInfoUpdator[label] = Update;
+        button.AddClick(() =>
+        {
+            if (GameScope.Find<IClipboard>() is { } c) c.SetText(label.Value);
+            UIUtility.ShowToast("#TipCopySuccess");
+        });
+    }
+
+    // ---- template ------------------------------------------------------------------------------------
 
     public static Node BuildTemplate()
     {
         HudEntries.EnsureTexts();
-        UILayout Btn(string name, string caption, float x, float y) =>
-            Ui(name).Box(200, 64, 0.5f, 1f, x, y).Button(UIPalette.Neutral, caption, 22);
-        return UICommonWindows.Dialog<UIDebugPanelPro>("UIDebugPanelPro", 500, 880, animated: false,
-            UIWindowFrame.TitleBand("#DebugTitle"),
-            UIWindowFrame.Close(),
-            Btn("BtnCoins", "#DebugCoins", -110, -112),
-            Btn("BtnGems", "#DebugGems", 110, -112),
-            Btn("BtnEnergy", "#DebugEnergy", -110, -184),
-            Btn("BtnTasks", "#DebugTasks", 110, -184),
-            Btn("BtnDay", "#DebugDay", -110, -256),
-            Btn("BtnNotice", "#DebugNotice", 110, -256),
-            Btn("BtnDecos", "#DebugDecos", -110, -328),
-            Btn("BtnBot", "#DebugBot", -110, -400),
-            // The longest channel name must fit the button: a smaller caption.
-            Ui("BtnChannel").Box(220, 64, 0.5f, 1f, 110, -328).Button(UIPalette.Neutral, "", 15),
-            Btn("BtnGallery", "#DebugGallery", 110, -400),
-            Btn("BtnRate", "#DebugRate", -110, -472),
-            Btn("BtnDay3", "#DebugDay3", 110, -472),
-            Btn("BtnSale", "#DebugSaleEvent", -110, -544),
-            Btn("BtnSocial", "#DebugSocial", 110, -544),
-            Btn("BtnCards", "#DebugCardDraw", -110, -616),
-            Btn("BtnEventReset", "#DebugEventReset", 110, -616),
-            Btn("BtnCardReset", "#DebugCardReset", -110, -688),
-            Btn("BtnCardUnlock", "#DebugCardUnlock", 110, -688),
-            Btn("BtnInput", "#DebugInputBuilt", -110, -760),
-            // Three lines of session state under the last row of buttons.
-            Ui("Info").Band(80, 0f, y: 45, inset: 24).Label("", 20))
-        .Build();
+        // Design units: the bar on top, column C at the bottom, column B above it, column A (a grid) over the rest.
+        const float bar = 44, info = 128, inputs = 280;
+        UILayout Small(string name, string caption, float x) =>
+            Ui(name).Box(96, 36, 0f, 0.5f, x, 0).Button(UIPalette.Neutral, caption, 15);
+        UILayout Scroll(string name) =>
+            Ui(name).Fill(2).ScrollList().Children(Ui("Content").With<GridLayoutGroup>(g =>
+            {
+                var rt = g.Node.RectTransform!;
+                rt.AnchorMin = new System.Numerics.Vector2(0, 1);
+                rt.AnchorMax = new System.Numerics.Vector2(1, 1);
+                rt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+                rt.AnchoredPosition = System.Numerics.Vector2.Zero;
+                g.Spacing = new System.Numerics.Vector2(3, 3) * kUnit;
+                g.Constraint = GridConstraint.FixedColumnCount;
+                g.FitContentHeight = true;
+            }));
+        UILayout Bottom(string name, float height, float y) => Ui(name).With<Solvane.Engine.UI.Image>(i =>
+        {
+            var rt = i.Node.RectTransform!;
+            rt.AnchorMin = new System.Numerics.Vector2(0, 0);
+            rt.AnchorMax = new System.Numerics.Vector2(1, 0);
+            rt.Pivot = new System.Numerics.Vector2(0.5f, 0);
+            rt.SizeDelta = new System.Numerics.Vector2(-8 * kUnit, height * kUnit);
+            rt.AnchoredPosition = new System.Numerics.Vector2(0, y * kUnit);
+            i.Color = UIPalette.Paper;
+        });
+        return Ui("UIDebugPanelPro").Fill().With<UIDebugPanelPro>().Children(
+            UIWindowFrame.Mask(tappable: false),
+            Ui("Content").Fill().Children(
+                Ui("TR").Band(bar, 1, y: -bar / 2).Panel(UIPalette.Header).Children(
+                    Ui("Title").Box(140, bar, 0f, 0.5f, 76, 0).Label("#DebugTitle", 20, TextAlignment.MiddleLeft, UIPalette.OnButton),
+                    Ui("Time").Box(220, bar, 0.5f, 0.5f, 10, 0).Label("", 16, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                    Ui("BtnMin").Box(80, 36, 1f, 0.5f, -132, 0).Button(UIPalette.Neutral, "#DebugMinimise", 15),
+                    Ui("BtnClose").Box(80, 36, 1f, 0.5f, -46, 0).Button(UIPalette.Cancel, "#DebugClose", 15)),
+                Ui("TL").Box(320, bar, 0f, 1f, 166, -bar / 2).Panel(UIPalette.Header).Children(
+                    Small("BtnResume", "#DebugResume", 56),
+                    Small("BtnRepeat", "#DebugRepeat", 160),
+                    Small("BtnCloseMin", "#DebugClose", 264)).Hidden(),
+                Ui("Root").Fill(0, 0, 0, bar).Children(
+                    Ui("A").Fill(4, inputs + info + 10, 4, 4).Panel(UIPalette.Paper).Children(Scroll("List")),
+                    Bottom("B", inputs, info + 6).Children(Scroll("List")),
+                    Bottom("C", info, 2).With<VerticalLayoutGroup>(v =>
+                    {
+                        v.Spacing = 2 * kUnit;
+                        v.Padding = Padding.All(3 * kUnit);
+                    })),
+                Ui("Templates").Fill().Hidden().Children(
+                    Ui("Item").Box(290, 28),
+                    Ui("Button").Fill().Button(UIPalette.Neutral, "", 13),
+                    Ui("Input").Fill().Panel(UIPalette.OnButton).With<UITextField>(f => f.maxLength = 64).Children(
+                        Ui("Text").Fill(6, 0, 6, 0).Label("", 13, TextAlignment.MiddleLeft))))).Build();
     }
 
     /// <summary>The menu's entry of the panel; hidden unless the panel may open.</summary>

@@ -1,0 +1,194 @@
+using System.Numerics;
+using EL;
+using EL.Resource;
+using Solvane.Engine;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.World;
+
+namespace SolvaneMerge;
+
+/// <summary>
+/// The map's moving parts: each rig is a few pictures of content/art/map_parts put together and moved by named
+/// animations. A rig of <see cref="ResourceType.Skeleton"/> is a skeleton served by the map's skeleton loader; one of
+/// <see cref="ResourceType.Animator"/> is an object template with a clip animator, served by the resource manager.
+/// Both are under the parts' default group (<see cref="kGroup"/>) and named by the part's resource. A rig names, for
+/// each state of its part, the transit and idle animations and the one-shots the state can play. The map's scenery
+/// pictures are templates of the same group, made when the view comes near them.
+/// </summary>
+public static class MapPartArt
+{
+    public const string kGroup = "map_school_etc";
+    public const string kWorkshop = "workshop", kTower = "tower";
+
+    /// <summary>The animations of a part's state: played on entering, looped after, and one-shots by name.</summary>
+    public sealed record StateAnims(string transit, string idle, IReadOnlyDictionary<string, string>? oneShots = null);
+
+    public sealed record Rig(string name, ResourceType kind, IReadOnlyDictionary<string, StateAnims> states);
+
+    static readonly Dictionary<string, Rig> sRigs = new(StringComparer.Ordinal)
+    {
+        // The workshop: a hammer knocks on the site; the hut rises in a cloud of dust, and the hammer rests on it.
+        [kWorkshop] = new(kWorkshop, ResourceType.Skeleton, new Dictionary<string, StateAnims>
+        {
+            ["site"] = new("site", "site_idle"),
+            ["built"] = new("built", "built_idle", new Dictionary<string, string> { ["knock"] = "built_knock" }),
+        }),
+        // The tower: bricks wait on the site (no idle: its transit's last pose stays); the tower grows and its flag waves.
+        [kTower] = new(kTower, ResourceType.Animator, new Dictionary<string, StateAnims>
+        {
+            ["site"] = new("site", ""),
+            ["built"] = new("built", "built_idle"),
+        }),
+    };
+
+    public static Rig? Find(string name) => sRigs.GetValueOrDefault(name);
+
+    /// <summary>The skeletons of the rigs of that kind join <paramref name="loader"/> under <see cref="kGroup"/>.</summary>
+    public static void RegisterWith(SkeletonAssetManager loader) => loader.Register(kGroup, BuildSkeleton);
+
+    /// <summary>Serves the template rigs from the running game's resource manager, in front of what it served before (once).</summary>
+    public static void Install(ResourceManager res)
+    {
+        if (res.bundleSource is Templates) return;
+        res.bundleSource = new Templates(res.bundleSource);
+    }
+
+    /// <summary>A new skeleton of the rig <paramref name="name"/>, or none where no skeleton rig has that name.</summary>
+    public static Node? BuildSkeleton(string name)
+    {
+        if (name != kWorkshop) return null;
+        var node = new Node(name);
+        float side = 3f;
+        Picture(node, "Site", "workshop_site", side, Vector2.Zero);
+        Picture(node, "Built", "workshop_built", side, Vector2.Zero);
+        Picture(node, "Dust", "workshop_dust", side * 0.5f, new Vector2(-side * 0.35f, -side * 0.3f));
+        var hammer = new Node("Hammer", node) { LocalPosition = new Vector3(side * 0.3f, side * 0.1f, 0f) };
+        Picture(hammer, "Head", "workshop_hammer", side * 0.35f, new Vector2(0f, side * 0.12f), MapSorting.Parts + 1);
+        var skeleton = node.AddComponent<SkeletonAnimation>();
+        skeleton.Definition = sWorkshop ??= WorkshopDefinition(side);
+        _ = skeleton.Renderer;
+        return node;
+    }
+
+    static SkeletonDefinition? sWorkshop;
+
+    static SkeletonDefinition WorkshopDefinition(float side)
+    {
+        static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
+        AnimationClip Look(string name, float length, bool built, bool loop = false) => new AnimationClip(name, length, loop)
+            .AddTrack("Site/active", Interpolation.Step, new Keyframe(0f, built ? 0f : 1f))
+            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, built ? 1f : 0f));
+        return new SkeletonDefinition(kWorkshop, new Vector2(side, side))
+            .Add(Look("site", 0.3f, built: false)
+                .AddTrack("Dust/active", Interpolation.Step, new Keyframe(0f, 0f))
+                .AddTrack("Site/scale", Interpolation.Linear, K((0f, 0.85f), (0.3f, 1f))))
+            .Add(Look("site_idle", 0.8f, built: false, loop: true)
+                .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (0.4f, 45f), (0.6f, -10f), (0.8f, 0f))))
+            .Add(Look("built", 1.0f, built: true)
+                .AddTrack("Built/scale.y", Interpolation.Linear, K((0f, 0.2f), (0.7f, 1.08f), (1.0f, 1f)))
+                .AddTrack("Dust/active", Interpolation.Step, K((0f, 1f), (1.0f, 0f)))
+                .AddTrack("Dust/position.x", Interpolation.Linear, K((0f, -side * 0.35f), (1.0f, -side * 0.6f)))
+                .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (1.0f, 0f))))
+            .Add(Look("built_idle", 2f, built: true, loop: true)
+                .AddTrack("Built/scale.y", Interpolation.Linear, K((0f, 1f), (1f, 1.03f), (2f, 1f))))
+            .Add(Look("built_knock", 0.9f, built: true)
+                .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (0.15f, 50f), (0.3f, -10f), (0.45f, 50f), (0.6f, -10f), (0.75f, 50f), (0.9f, 0f))));
+    }
+
+    /// <summary>The side of a scenery picture ("scenery_tree"), world units.</summary>
+    public static float ScenerySide(string name) => name is "scenery_tree" or "scenery_pine" ? 1.8f : 1.1f;
+
+    /// <summary>How far a scenery picture reaches from its centre, world units.</summary>
+    public static float SceneryRadius(string name) => ScenerySide(name) * 0.5f;
+
+    /// <summary>
+    /// A new template of <paramref name="name"/>: the rig with its clip animator, or a scenery picture ("scenery_tree"),
+    /// or none.
+    /// </summary>
+    public static Node? BuildTemplate(string name)
+    {
+        if (name.StartsWith("scenery_", StringComparison.Ordinal))
+        {
+            if (Sprite(name) is not { } picture) return null;
+            var scenery = new Node(name);
+            var r = scenery.AddComponent<SpriteRenderer>();
+            r.Sprite = picture;
+            r.Size = new Vector2(ScenerySide(name));
+            r.SortingLayer = MapSorting.Decorations;
+            return scenery;
+        }
+        if (name != kTower) return null;
+        static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
+        var node = new Node(name);
+        float side = 3.6f;
+        Picture(node, "Site", "tower_site", side, Vector2.Zero);
+        var built = new Node("Built", node);
+        Picture(built, "Body", "tower_built", side, new Vector2(0f, side * 0.5f));
+        built.LocalPosition = new Vector3(0f, -side * 0.5f, 0f);
+        var flag = new Node("Flag", built) { LocalPosition = new Vector3(side * 0.05f, side * 1.05f, 0f) };
+        Picture(flag, "Cloth", "tower_flag", side * 0.3f, new Vector2(side * 0.1f, 0f), MapSorting.Parts + 1);
+        var a = node.AddComponent<AnimatorComponent>().Animator;
+        a.AddState("site", new AnimationClip("site", 0.4f)
+            .AddTrack("Site/active", Interpolation.Step, new Keyframe(0f, 1f))
+            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, 0f))
+            .AddTrack("Site/scale", Interpolation.Linear, K((0f, 0.8f), (0.25f, 1.05f), (0.4f, 1f))));
+        a.AddState("built", new AnimationClip("built", 1.2f)
+            .AddTrack("Site/active", Interpolation.Step, K((0f, 1f), (0.3f, 0f)))
+            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, 1f))
+            .AddTrack("Built/scale.y", Interpolation.Linear, K((0f, 0.1f), (0.9f, 1.08f), (1.2f, 1f)))
+            .AddTrack("Built/Flag/active", Interpolation.Step, K((0f, 0f), (1.0f, 1f))));
+        a.AddState("built_idle", new AnimationClip("built_idle", 1.6f, loop: true)
+            .AddTrack("Site/active", Interpolation.Step, new Keyframe(0f, 0f))
+            .AddTrack("Built/active", Interpolation.Step, new Keyframe(0f, 1f))
+            .AddTrack("Built/Flag/active", Interpolation.Step, new Keyframe(0f, 1f))
+            .AddTrack("Built/Flag/rotation.z", Interpolation.Linear, K((0f, -8f), (0.8f, 8f), (1.6f, -8f)))
+            .AddTrack("Built/Flag/scale.x", Interpolation.Linear, K((0f, 1f), (0.4f, 0.85f), (0.8f, 1f), (1.2f, 0.85f), (1.6f, 1f))));
+        a.SetDefaultState("site");
+        return node;
+    }
+
+    static SpriteRenderer Picture(Node parent, string name, string picture, float side, Vector2 at, int layer = MapSorting.Parts)
+    {
+        var n = new Node(name, parent) { LocalPosition = new Vector3(at, 0f) };
+        var r = n.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite(picture);
+        r.Size = new Vector2(side);
+        r.SortingLayer = layer;
+        return r;
+    }
+
+    static Sprite? Sprite(string picture) =>
+        FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
+
+    /// <summary>The template rigs as assets of <see cref="kGroup"/> ("tower"); every other asset goes where it went before.</summary>
+    public sealed class Templates(IAssetSource others) : IAssetSource
+    {
+        readonly IAssetSource mOthers = others ?? EmptyAssetSource.Instance;
+        readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
+
+        Node? Get(string asset)
+        {
+            if (mBuilt.TryGetValue(asset, out var n)) return n;
+            if (BuildTemplate(asset) is not { } built) return null;
+            mBuilt[asset] = built;
+            return built;
+        }
+
+        public void LoadAsset(string group, string asset, Type type, Action<object?, string?> done)
+        {
+            if (group == kGroup && Get(asset) is { } n) { done(n, null); return; }
+            mOthers.LoadAsset(group, asset, type, done);
+        }
+
+        public object? LoadAssetSync(string group, string asset, Type type, out string? error)
+        {
+            error = null;
+            if (group == kGroup && Get(asset) is { } n) return n;
+            return mOthers.LoadAssetSync(group, asset, type, out error);
+        }
+
+        public void LoadGroup(string group, Action<string?> done) => mOthers.LoadGroup(group, done);
+    }
+}

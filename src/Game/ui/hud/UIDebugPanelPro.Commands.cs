@@ -1,0 +1,411 @@
+using System.Globalization;
+using Config;
+using EL;
+using GameNet;
+using Merge;
+using Solvane.Engine;
+using Solvane.Engine.UI;
+
+namespace SolvaneMerge;
+
+/// <summary>The panel's commands: column A (plain), column B (with inputs), column C (information lines).</summary>
+public sealed partial class UIDebugPanelPro
+{
+    /// <summary>The update channels the panel cycles through; "online" is the shipped one (no override).</summary>
+    public static readonly IReadOnlyList<string> kChannels = ["online", "solvanemerge.staging", "solvanemerge.hmt.staging", "solvanemerge.wechat.staging"];
+
+    static T? Man<T>() where T : class => game?.GetManager<T>();
+    static MergeWorld? activeWorld => Man<MergeBoardMan>()?.activeWorld;
+    static MergeWorld? mainWorld => Man<MainMergeMan>()?.world;
+    static NetworkMan? net => game?.networkMan as NetworkMan;
+
+    static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
+    static bool IsWhole(string text, out int v) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
+
+    static void MessageBoxTop(string text) => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, text, null);
+
+    void _Build()
+    {
+        mCurItemRoot = rootA;
+        _RegisterButton("+ coin", () => game?.coinMan?.AddCoin(CoinType.MergeCoin, 1000, GameAction.Cheat));
+        _RegisterButton("- coin", () => SpendAll(CoinType.MergeCoin));
+        _RegisterButton("+ diamond", () => game?.coinMan?.AddCoin(CoinType.Gem, 100, GameAction.Cheat), "BtnGems");
+        _RegisterButton("- diamond", () => SpendAll(CoinType.Gem));
+        _RegisterButton("+ energy", () => Man<MergeEnergyMan>()?.AddEnergy(100, GameAction.Cheat));
+        _RegisterButton("- energy", () => { if (Man<MergeEnergyMan>() is { } e) e.UseEnergy(e.energy, GameAction.Cheat); });
+        _RegisterButton("timescale x10", () => SetTimeScale(timeScale == 1f ? 10f : 1f));
+        _RegisterButton("timescale /10", () => SetTimeScale(timeScale == 1f ? 0.1f : 1f));
+        _RegisterButton("clear board", ClearBoard);
+        _RegisterButton("get order item", GetOrderItems);
+        _RegisterButton("accountinfo", () => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, AccountText(), ""));
+        _RegisterButton("refresshop", () => { Man<ShopMan>()?.DebugRefreshAll(); Close(); });
+        _RegisterButton("checkpushshop", () => UIUtility.ShowMessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? "", null, null));
+        _RegisterButton("refreshpushshop", () => Man<PushShopMan>()?.DebugRefresh());
+        _RegisterButton("bot", () =>
+        {
+            UIConfig.Get(nameof(UILevelUp)).Close();
+            Close(); // the bot stops while an ordinary window covers the board
+            UIMergeBot.StartBot();
+        }, "BtnBot");
+        _RegisterButton("switchrefresh", () => { if (Man<AccountMan>() is { } a) game?.StartCoroutineGlobal(a.CoRequestLoadInfo()); });
+        _RegisterButton("restart", () => game?.RestartGame());
+        _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
+        _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
+        _RegisterButton("Finish Task", () => Man<TaskMan>()?.DebugCompleteTasks());
+        _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
+        _RegisterButton("Reset SE", () =>
+        {
+            var man = game is { } g ? ActivityManagers.Of(g) : null;
+            EventDebugReset.ResetRunning(man);
+            man?.SyncCheckLocal();
+        }, "BtnEventReset");
+        _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
+        _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
+        _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
+        _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("card unlock", () =>
+        {
+            Close();
+            UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => UIConfig.Get(CardEvent.StartNoticeWindow).Open()));
+        }, "BtnCardUnlock");
+        _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
+        // The card draw tool takes the panel's place.
+        _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
+        _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
+        _RegisterButton("Survey", () =>
+        {
+            if (Man<SurveyMan>() is not { } s) return;
+            s.ResetSurvey();
+            s.RefreshSurvey();
+            s.OpenSurvey(-1);
+        });
+        // This game's own aids: every decoration, a broadcast of a find, the sale event's shop, friends around.
+        _RegisterButton("all decos", GrantAllDecos, "BtnDecos");
+        _RegisterButton("test notice", SendTestNotice, "BtnNotice");
+        _RegisterButton("sale event", () =>
+        {
+            Close();
+            EventShopDebug.StartAndOpen();
+        }, "BtnSale");
+        _RegisterButton("social seed", () => SocialDebug.Seed(), "BtnSocial");
+
+        mCurItemRoot = rootB;
+        _RegisterButtonWithInput("+ day", n => AddBias(86_400 * Whole(n, 1)), "BtnDay");
+        _RegisterButtonWithInput("+ hour", n => AddBias(3_600 * Whole(n, 1)));
+        _RegisterButtonWithInput("+ min", n => AddBias(60 * Whole(n, 1)));
+        _RegisterButtonWithInput("get item", (id, count) => GetItem(id, count));
+        _RegisterButtonWithInput("board step(s)", s =>
+        {
+            if (!IsWhole(s, out int seconds)) return;
+            activeWorld?.Update(seconds * 1000);
+            Man<MergeEnergyMan>()?.Update(seconds * 1000);
+        });
+        _RegisterButtonWithInput("set net bias", SetNetBias, NowText);
+        _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>()?.DebugSetIAPCent(cents); });
+        _RegisterButtonWithInput("set channel", c => SetChannel(c.Length == 0 ? kChannels[0] : c));
+        _RegisterDisplayButton("channel: " + currentChannel, () =>
+        {
+            SetChannel(NextChannel(currentChannel));
+            return "channel: " + currentChannel;
+        }, "BtnChannel");
+        _RegisterButtonWithInput("show condition", id =>
+        {
+            if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
+                UIUtility.ShowMessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)), null, null);
+        });
+        _RegisterButtonWithInput("set push tag", tags => Man<PushShopMan>()?.DebugSetTags(
+            [.. tags.Split(',').Select(t => IsWhole(t, out int v) ? v : 0).Where(v => v > 0)]));
+        _RegisterButtonWithInput("add push shop", (type, id) =>
+        {
+            if (Enum.TryParse<PushShopType>(type.Trim(), out var t) && IsWhole(id, out int goods)) Man<PushShopMan>()?.DebugSetCurrentGoods(t, goods);
+        });
+        _RegisterButtonWithInput("task state", id =>
+        {
+            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) UIUtility.ShowMessageBox(s.GetTaskState(task).ToString(), null, null);
+        });
+        _RegisterButtonWithInput("add to board", id =>
+        {
+            if (IsWhole(id, out int tid) && activeWorld?.activeBoard is { } board)
+                board.SpawnItemMustWithReason(tid, ItemSpawnContext.CreateWithType(ItemSpawnContext.SpawnType.Cheat), 0, 0, false, false);
+        });
+        _RegisterButtonWithInput("set sessionkey", key =>
+        {
+            if (store is not { } s) return;
+            if (key.Length == 0) s.Delete(kSessionKeyPref);
+            else s.SetString(kSessionKeyPref, key);
+            s.Save();
+        });
+        _RegisterButtonWithInput("unlock task", id => UnlockTask(Whole(id, 0)));
+        _RegisterButtonWithInput("show iap", id =>
+        {
+            var iap = Man<IAPShopMan>();
+            var product = IsWhole(id, out int row) ? iap?.GetProductById(row) : iap?.GetProduct(id);
+            UIUtility.ShowMessageBox(string.Format("{0}", product), null, null);
+        });
+        _RegisterButtonWithInput("play plot", ids => game?.StartCoroutineGlobal(_CoPlayPlot(ids)));
+        _RegisterButtonWithInput("reset task", ResetTask);
+        _RegisterButtonWithInput("load state", text => { store?.SetString(kStatePref, text); });
+        _RegisterButtonWithInput("toggle switch", name => game?.switches.D_Toggle(name.Trim()));
+        _RegisterButtonWithInput("threeday", id => { if (IsWhole(id, out int act)) Man<Day3TaskMan>()?.DebugStartAct(act); });
+        _RegisterButtonWithInput("claim all bonus", ids =>
+        {
+            var set = ids.Split(',').Select(t => IsWhole(t, out int v) ? v : (int?)null).Where(v => v != null).Select(v => v!.Value).ToHashSet();
+            _OnBtnMinimize();
+            Man<MergeBoardMan>()?.ClaimAllBonus(set);
+        });
+
+        mCurItemRoot = rootC;
+        _RegisterInfo("time", t =>
+        {
+            long now = Game.GetTimestampSeconds();
+            t.Value = string.Format("bias:{0}s {1} {2}", net?.networkBias ?? 0, DateTimeOffset.FromUnixTimeSeconds(now).UtcDateTime,
+                DateTimeOffset.FromUnixTimeSeconds(TimeUtility.ConvertUTCSecToLocalSec(now)).UtcDateTime);
+        });
+        _RegisterInfo("version", t =>
+        {
+            var app = Game.appSettings;
+            t.Value = $"{app.variant}@{app.version}({app.versionCode})";
+        });
+        _RegisterInfo("version", t => t.Value = $".http@{Game.appSettings.httpServer.urlRoot}");
+        _RegisterInfo("real session", t => t.Value = Masked(RealSessionKey()));
+    }
+
+    // ---- plain commands ----------------------------------------------------------------------------
+
+    static void SpendAll(CoinType type)
+    {
+        if (game?.coinMan is not { } coins) return;
+        coins.UseCoin(type, (int)Math.Min(int.MaxValue, (double)coins.GetCoin(type)), GameAction.Cheat);
+    }
+
+    static float timeScale => FrameworkRuntime.engine?.Time.TimeScale ?? 1f;
+
+    /// <summary>The engine's time scale becomes <paramref name="s"/>. No button of the panel runs it.</summary>
+    public void _OnBtnSetTimeScale(float s) => SetTimeScale(s);
+
+    static void SetTimeScale(float s)
+    {
+        if (FrameworkRuntime.engine is { } e) e.Time.TimeScale = s;
+    }
+
+    /// <summary>Every item of the active board goes, then everything waiting in its reward list.</summary>
+    public static void ClearBoard()
+    {
+        if (activeWorld is not { activeBoard: { } board } world) return;
+        var items = new List<Item>();
+        board.WalkAllItem(items.Add);
+        foreach (var i in items) board.DisposeItem(i, ItemDeadType.Common);
+        while (world.rewardCount > 0) world.RemoveItem(world.nextReward);
+    }
+
+    /// <summary>What the open orders still miss goes to the main board's reward list and then on the board.</summary>
+    public static void GetOrderItems()
+    {
+        if (mainWorld is not { activeBoard: { } board } world) return;
+        int before = world.rewardCount;
+        var have = new Dictionary<int, int>();
+        board.WalkAllItem(i => { if (ItemUtility.CanUseInOrder(i)) have[i.tid] = have.GetValueOrDefault(i.tid) + 1; });
+        var orders = new List<MergeOrder>();
+        Man<SchoolMan>()?.FillActiveTasks(orders);
+        Man<DailyTaskMan>()?.FillDailyTaskOrdered(orders);
+        var need = new Dictionary<int, int>();
+        foreach (var o in orders)
+        {
+            if (o.itemIds == null || o.itemTargetCounts == null) continue;
+            for (int j = 0; j < o.itemIds.Length && j < o.itemTargetCounts.Length; j++)
+                need[o.itemIds[j]] = need.GetValueOrDefault(o.itemIds[j]) + o.itemTargetCounts[j];
+        }
+        foreach (var (id, n) in need)
+            for (int k = Math.Max(0, n - have.GetValueOrDefault(id)); k > 0; k--) world.AddReward(id, false);
+        int added = world.rewardCount - before;
+        for (int k = 0; k < added; k++)
+            if (board.SpawnRewardItemByIdx(0) == null)
+            {
+                UIUtility.ShowToast("#MergeTip24");
+                break;
+            }
+    }
+
+    static string AccountText()
+    {
+        var sb = new System.Text.StringBuilder();
+        if (net is { } n)
+        {
+            if (n.isInSync) sb.Append(".isInSync");
+            sb.Append('.').Append(n.state);
+        }
+        if (Man<AccountMan>() is { } a)
+            sb.Append(".day").Append(a.playDay).Append(".nextday")
+              .Append(DateTimeOffset.FromUnixTimeSeconds(TimeUtility.ConvertUTCSecToLocalSec(a.nextRefreshTime)).UtcDateTime);
+        if (Man<SchoolMan>() is { } s)
+            sb.Append(".order").Append(s.FillTotalCompletedTask(null)).Append(".compatOrder").Append(s.GetTotalTaskProgress());
+        return sb.ToString();
+    }
+
+    static void ResetFirstPurchase(bool late)
+    {
+        Man<MiscMan>()?.DebugResetFirstPurchase(late);
+        MessageCenter.Get<MSG.GAME_FIRSTPURCHASE_UPDATE>().Dispatch();
+    }
+
+    /// <summary>Gives the player every decoration of the table it does not own yet (owned only; slots keep what they show).</summary>
+    public static void GrantAllDecos()
+    {
+        var g = game;
+        var school = g?.GetManager<SchoolMan>();
+        if (g?.rewardMan is not { } rewards || school == null) return;
+        foreach (var row in g.configMan.GetObjDecoRewardConfigs())
+            if (!school.decoData.HasDeco(row.SlotId, row.Id))
+                rewards.CommitReward(rewards.BeginReward(row.Id, 1, GameAction.Cheat, RewardFlags.None));
+    }
+
+    /// <summary>Announces one of the first object rows as this player's find, and fetches notices every 10 s.</summary>
+    public static void SendTestNotice()
+    {
+        var g = game;
+        var man = g?.GetManager<BroadcastMan>();
+        var item = g?.configMan.GetObjBasicConfigs().FirstOrDefault(r => r.Name.Length > 0);
+        if (man == null || item == null) return;
+        man.allowTesterMakeNotice = true;
+        man.Debug();
+        man.MakeNotice_Item(item.Id, 1);
+    }
+
+    // ---- commands with inputs ----------------------------------------------------------------------
+
+    static void AddBias(long seconds)
+    {
+        if (net is { } n) n.DebugSetNetworkBias(n.DebugGetNetworkBias() + seconds);
+    }
+
+    static string NowText() => DateTimeOffset.FromUnixTimeSeconds(Game.GetTimestampSeconds()).UtcDateTime.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
+
+    /// <summary>A whole number sets the clock offset to that many seconds; a date-time moves the game's clock to it.</summary>
+    static void SetNetBias(string text)
+    {
+        if (net is not { } n) return;
+        long bias;
+        if (long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var seconds)) bias = seconds;
+        else if (DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at))
+            bias = new DateTimeOffset(at, TimeSpan.Zero).ToUnixTimeSeconds() + n.networkBias - Game.GetTimestampSeconds();
+        else return;
+        n.DebugSetNetworkBias(bias);
+        game?.DebugSetLastActive();
+        if (game is { } g) ActivityManagers.Of(g)?.SyncCheck();
+    }
+
+    /// <summary>A count beginning with "m" holds the grant for the map; otherwise the reward window shows it.</summary>
+    static void GetItem(string idText, string countText)
+    {
+        bool toMap = countText.StartsWith('m');
+        if (toMap) countText = countText[1..];
+        int count = (int)Whole(countText, 1);
+        if (!uint.TryParse(idText.Trim(), out uint uid) || game is not { rewardMan: { } rewards } g) return;
+        int id = (int)uid;
+        if (Man<ObjectMan>()?.IsType(id, ObjConfigType.ItemPack) == true) return;
+        var reward = rewards.BeginReward(id, count, GameAction.Cheat, RewardFlags.None);
+        if (toMap && GameScope.Find<SchoolScene>() is { map: { } map })
+        {
+            map.pendingRewards.AppendPendingRewards(reward);
+            return;
+        }
+        var list = new List<RewardCommitData> { reward };
+        if (UIUtility.TryShowReward(list) is { } sequence)
+            sequence.OnEnd = () => { if (list.Count > 0) UIUtility.ShowDefaultReward(list[0]); };
+        else UIUtility.ShowDefaultReward(reward);
+    }
+
+    static void UnlockTask(long id)
+    {
+        if (Man<SchoolMan>() is not { } school || school.GetTaskConfig((int)id) is not { } row) return;
+        foreach (var t in row.UnlockTask) school.DebugSetTaskFinished(t, true);
+        school.UnlockArea(row.Area);
+    }
+
+    void ResetTask(string text)
+    {
+        long id = Whole(text, 0);
+        UnlockTask(id);
+        var school = Man<SchoolMan>();
+        school?.DebugSetTaskFinished((int)id, false);
+        if (Man<GuideManager>() is { } guides)
+        {
+            if (id == 25) guides.UnfinishGuideAndRefresh(19);
+            else if (id == 6) guides.UnfinishGuideAndRefresh(23);
+        }
+        school?.SetListDirty();
+        game?.StartCoroutineGlobal(_CoSyncTaskIcons());
+    }
+
+    System.Collections.IEnumerator _CoSyncTaskIcons()
+    {
+        Close();
+        UIConfig.Get(nameof(UILevelUp)).Close();
+        yield return null;
+        yield return null;
+        GameScope.Find<SchoolScene>()?.map.RefreshMarkers();
+    }
+
+    System.Collections.IEnumerator _CoPlayPlot(string ids)
+    {
+        Close();
+        UIConfig.Get(nameof(UILevelUp)).Close();
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(2f);
+        UIUtility.ShowPlot([.. ids.Split(',').Select(t => (int)Whole(t, 0))], null);
+    }
+
+    const string kSessionKeyPref = "UserSession", kStatePref = "State";
+
+    static string RealSessionKey() => Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
+
+    /// <summary>Only the last four characters show.</summary>
+    public static string Masked(string key) => key.Length <= 4 ? key : new string('*', key.Length - 4) + key[^4..];
+
+    static IKeyValueStore? store => game?.services.store;
+
+    /// <summary>The update channel override stored on the device, or "online" without one.</summary>
+    public static string currentChannel => store?.GetString(GameUpdateManager.kOverrideChannel) is { Length: > 0 } c ? c : kChannels[0];
+
+    /// <summary>The channel after <paramref name="current"/>, wrapping to "online"; an unknown one is followed by "online".</summary>
+    public static string NextChannel(string current)
+    {
+        int i = -1;
+        for (int k = 0; k < kChannels.Count; k++) if (kChannels[k] == current) i = k;
+        return i < 0 ? kChannels[0] : kChannels[(i + 1) % kChannels.Count];
+    }
+
+    /// <summary>Stores the override ("online" deletes it); the updater uses it from the next start.</summary>
+    public static void SetChannel(string channel)
+    {
+        string value = channel == kChannels[0] ? "" : channel;
+        if (game?.updateManager is { } up) up.SetOverrideChannel(value);
+        else if (store is { } s)
+        {
+            if (value.Length == 0) s.Delete(GameUpdateManager.kOverrideChannel);
+            else s.SetString(GameUpdateManager.kOverrideChannel, value);
+        }
+    }
+
+    // ---- operations no button runs ------------------------------------------------------------------
+
+    /// <summary>
+    /// Flips the running blur of the main camera (its world blurred on the screen, the windows over it sharp), adding
+    /// one switched off first when there is none.
+    /// </summary>
+    public void _OnBtnGaussianBlur()
+    {
+        if (Engine.MainCamera is not { } cam) return;
+        if (cam.Node.GetComponent<MBEffectGaussianBlur>() is not { } blur)
+        {
+            blur = cam.Node.AddComponent<MBEffectGaussianBlur>();
+            blur.Enabled = false;
+        }
+        MBEffectGaussianBlur.SetEnable(cam, !blur.Enabled, staticBlur: false);
+    }
+
+    public void _OnBtnRefreshDailyOrder() => Man<DailyOrderMan>()?.DebugRefresh();
+    public void _OnBtnShowUIRate() => UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
+    public void _OnBtnClearLuckyWheel() => Man<LuckyWheelMan>()?.DebugClear();
+    public void _OnBtnShowActiveItem() => MessageBoxTop(Man<MergeWorldMan>()?.DebugActiveItemToString() ?? "");
+}

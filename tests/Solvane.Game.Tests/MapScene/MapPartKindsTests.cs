@@ -1,0 +1,150 @@
+using EL;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.Shell;
+
+namespace SolvaneMerge.Tests.MapScene;
+
+/// <summary>
+/// The map's moving parts: the workshop is a skeleton, the tower a template with a clip animator. Handing in their
+/// tasks plays each state's animation on the map and then leaves the part idling.
+/// </summary>
+public sealed class MapPartKindsTests
+{
+    const int WorkshopTask = 301, TowerTask = 302;
+
+    /// <summary>Writes down, frame by frame, each new name a part plays.</summary>
+    sealed class Watch : Component
+    {
+        public Func<string?> playing = () => null;
+        public readonly List<string> seen = [];
+
+        protected override void Update()
+        {
+            if (playing() is { } now && (seen.Count == 0 || seen[^1] != now)) seen.Add(now);
+        }
+    }
+
+    static SchoolScene Scene(TestGame g) => g.services.Get<SchoolScene>();
+
+    /// <summary>A player with the first two areas done, the third open and <paramref name="task"/> next there, on the map.</summary>
+    static TestGame AtTheHill(int task, params int[] before)
+    {
+        var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        var done = new List<int>();
+        school.FillTasksForArea(1, done);
+        school.FillTasksForArea(2, done);
+        foreach (var id in done.Concat(before)) school.DebugSetTaskFinished(id, true);
+        school.UnlockArea(2);
+        school.UnlockArea(3);
+        g.StepUntil(() => Scene(g).map.IsTaskMarked(task), what: $"task {task} on the map");
+        while (UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UIAreaUnlock))) is UIAreaUnlock { isOpen: true } notice)
+        {
+            g.StepUntil(() => notice.finishShown, what: "the new area's notice");
+            g.host.Click(notice.btnFinish.Node);
+            g.StepUntil(() => !notice.isOpen, what: "the notice closing");
+        }
+        return g;
+    }
+
+    [Fact]
+    public void Handing_in_the_workshops_task_raises_it_with_its_skeleton_and_leaves_it_idling()
+    {
+        using var g = AtTheHill(WorkshopTask);
+        var part = Assert.IsType<MBDynamicPartSkeleton>(Scene(g).map.GetPart("Workshop"));
+        g.StepUntil(() => part.isLoaded && part.skeleton != null, what: "the workshop's skeleton");
+        var skeleton = part.skeleton!;
+        Assert.Equal("site", part.currentState);
+        Assert.Equal("site_idle", skeleton.Current!.Animation);
+        Assert.True(skeleton.Node.Find("Site")!.ActiveSelf);
+
+        var watch = Scene(g).Node.AddComponent<Watch>();
+        watch.playing = () => skeleton.Current?.Animation;
+        MapTaskPlayTests.PutItemsOnBoard(g, WorkshopTask);
+        MapTaskPlayTests.HandIn(g, WorkshopTask);
+
+        Assert.Equal("built", part.currentState);
+        Assert.Equal(["site_idle", "built", "built_idle"], watch.seen);
+        Assert.True(skeleton.Current!.Loop);
+        Assert.False(skeleton.Node.Find("Site")!.ActiveSelf);
+        Assert.True(skeleton.Node.Find("Built")!.ActiveSelf);
+
+        // A one-shot of the state plays and the part goes back to its idle behind it.
+        int over = 0;
+        Assert.True(part.PlayAnimation("knock", () => over++));
+        g.host.Step();
+        Assert.Equal("built_knock", skeleton.Current!.Animation);
+        g.StepUntil(() => over > 0, what: "the knock's end");
+        g.host.Step(2);
+        Assert.Equal("built_idle", skeleton.Current!.Animation);
+        Assert.Equal(1, over);
+    }
+
+    [Fact]
+    public void Handing_in_the_towers_task_grows_it_with_its_clip_animator_and_its_flag_waves_after()
+    {
+        using var g = AtTheHill(TowerTask, WorkshopTask);
+        var part = Assert.IsType<MBDynamicPartAnimator>(Scene(g).map.GetPart("Tower"));
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the tower's template");
+        var animator = part.animator!.Animator;
+        // The site has no idle: shown at once, it stands in its transit's last pose.
+        Assert.Equal("site", animator.CurrentStateName);
+        Assert.True(animator.NormalizedTime >= 1f);
+        Assert.Equal(1f, part.target!.Find("Site")!.LocalScale.X, 3);
+        Assert.False(part.target.Find("Built")!.ActiveSelf);
+
+        var watch = Scene(g).Node.AddComponent<Watch>();
+        watch.playing = () => animator.CurrentStateName;
+        MapTaskPlayTests.PutItemsOnBoard(g, TowerTask);
+        MapTaskPlayTests.HandIn(g, TowerTask);
+
+        Assert.Equal("built", part.currentState);
+        Assert.Equal(["site", "built", "built_idle"], watch.seen);
+        Assert.False(part.target.Find("Site")!.ActiveSelf);
+        Assert.True(part.target.Find("Built/Flag")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void A_skeleton_state_without_a_transit_is_refused_at_once_and_the_part_keeps_playing_what_it_played()
+    {
+        using var g = AtTheHill(WorkshopTask);
+        var part = (MBDynamicPartSkeleton)Scene(g).map.GetPart("Workshop")!;
+        g.StepUntil(() => part.isLoaded && part.skeleton != null, what: "the workshop's skeleton");
+        part.define.states = [.. part.define.states, new DynamicPartState { name = "ruin", idleAnim = "site_idle" }];
+        using var log = new Solvane.Game.Tests.Economy.LogCapture();
+        int over = 0;
+        Assert.True(part.TransitState("ruin", () => over++, false));
+        Assert.Equal(1, over);
+        Assert.Equal(1, log.Count(LogLevel.Error, "MBDynamicPartSkeleton::TransitStateImp ----> no such state ruin,"));
+        Assert.Equal("site_idle", part.skeleton!.Current!.Animation);
+        Assert.Empty(part.skeleton.Queued);
+    }
+
+    [Fact]
+    public void A_new_state_stops_the_clip_animators_waiting_transit_so_only_the_new_request_completes_and_at_its_own_end()
+    {
+        using var g = AtTheHill(TowerTask, WorkshopTask);
+        var part = (MBDynamicPartAnimator)Scene(g).map.GetPart("Tower")!;
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the tower's template");
+        var animator = part.animator!.Animator;
+        int first = 0, second = 0;
+        part.TransitState("built", () => first++, false);
+        g.host.StepSeconds(0.2f);
+        Assert.Equal("built", animator.CurrentStateName);
+        part.TransitState("site", () => second++, false);
+        Assert.Equal(1, first);
+        // The built transit (1.2 s) would have ended by now had it gone on waiting; the site's (0.4 s) is over.
+        g.host.StepSeconds(0.25f);
+        Assert.Equal(0, second);
+        g.StepUntil(() => second > 0, what: "the site's end");
+        g.host.StepSeconds(1.5f);
+        Assert.Equal((1, 1), (first, second));
+        Assert.Equal("site", animator.CurrentStateName);
+
+        // Shown at once, a state with an idle loops it without playing its transit first.
+        part.TransitState("built", null, true);
+        Assert.Equal("built_idle", animator.CurrentStateName);
+        Assert.True(part.target!.Find("Built/Flag")!.ActiveInHierarchy);
+    }
+}
