@@ -94,6 +94,17 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), sub.GetComponent<TextShadow>()!.EffectColor);
         Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
         Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
+        // The rewards lie on the back the album's row names, a window piece sliced to the block.
+        var art = w.TryResolve<UIArt>()!;
+        void AssertBack(string path, UIPiece piece)
+        {
+            var img = w.Node.Find(path)!.GetComponent<Image>()!;
+            Assert.True(img.Node.ActiveInHierarchy, path);
+            Assert.Same(art.Piece(piece), img.Sprite);
+            Assert.Equal(ImageType.Sliced, img.Type);
+        }
+        Assert.Equal(UIPieces.AlbumRewardBack, UIPieces.Named(albumRow.ImageRewardbg));
+        AssertBack(UICardAlbum.kRewardBg, UIPieces.AlbumRewardBack);
         Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         // The group's tile in the overview's grid opens its page.
@@ -107,7 +118,13 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(groupRow.Icon.Split(':')[1], w.Node.Find(UICardAlbum.kPage + "/Icon")!.GetComponent<UIImageRes>()!.asset);
         Assert.Equal((albumRow.GroupInfo.IndexOf(group) + 1).ToString(), w.Node.Find(UICardAlbum.kPage + "/Index")!.GetComponent<Text>()!.Value);
         Assert.Equal(groupRow.Reward.Count, Shown(w.Node.Find(UICardAlbum.kPage + "/RewardItems")!));
-        Assert.Equal(0, album.CheckNewCardCount(group));
+        // The page lies on the album's set back, its rewards on the reward back.
+        Assert.Equal(UIPieces.AlbumSetBack, UIPieces.Named(albumRow.ImageSet));
+        AssertBack(UICardAlbum.kGroupBg, UIPieces.AlbumSetBack);
+        AssertBack(UICardAlbum.kGroupRewardBg, UIPieces.AlbumRewardBack);
+        // The cards just drawn are new while their page shows.
+        int news = album.CheckNewCardCount(group);
+        Assert.True(news > 0);
         // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
         var page = w.shownCards!;
         var objects = game.GetManager<ObjectMan>()!;
@@ -120,9 +137,22 @@ public sealed class CardAlbumPlayTests
         var lockedFace = faceOf[NameOf(locked.CardId)];
         Assert.True(lockedFace.Find("Back")!.ActiveSelf);
         Assert.Equal(UIBoardColor.ParseHtmlColor("#7f493d"), lockedFace.Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
-        // The back key goes from the group page to the overview, then closes the album.
+        // A new card tapped shows its info; once that closes, the card is seen and its mark goes.
+        var newFace = faceOf[NameOf(drawn[0])];
+        Assert.True(newFace.Find("New")!.ActiveSelf);
+        g.host.Click(newFace);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        g.host.StepSeconds(0.5f);
+        g.host.Click(Window<UIBase>(CardMan.CardInfoWindow).Node.Find("Content/Panel/BtnClose")!);
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.CardInfoWindow));
+        Assert.False(album.TryGetCardData(drawn[0])!.CheckIsNew());
+        Assert.False(newFace.Find("New")!.ActiveSelf);
+        Assert.Equal(news - 1, album.CheckNewCardCount(group));
+        // The back key goes from the group page to the overview, which counts the set's cards as seen, then closes the album.
         w.OnNavBack();
         Assert.Equal(0, w.shownGroup);
+        Assert.Equal(0, album.CheckNewCardCount(group));
+        Assert.False(w.GroupCell(tile)!.Find("Dot")!.ActiveSelf);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }

@@ -140,7 +140,7 @@ public static class CardRewardRow
 
 /// <summary>
 /// The album: the overview with every group in a grid of three a row (name, progress, new cards, done mark) and
-/// the album's progress; a group's page with its cards. Looking at a group marks its new cards seen.
+/// the album's progress; a group's page with its cards. Leaving a group's page marks its new cards seen.
 /// </summary>
 public sealed class UICardAlbum : ActivityUI<CardEvent>
 {
@@ -184,7 +184,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind(kPage + "/BtnBack", ShowOverview);
+        Bind(kPage + "/BtnBack", CloseGroup);
         Bind("Content/Panel/Overview/BtnTips", OpenGuide);
         Bind(kPage + "/BtnTips", OpenGuide);
         mGroupList = UICardGroupScrollRect.SetUp(Node.Find(kGroups)!, GroupLayout("Group").Build(), kGroupH, 14);
@@ -195,7 +195,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
 
-    protected override void OnPostClose() => mDrag?.ring.Clear();
+    protected override void OnPostClose()
+    {
+        mDrag?.ring.Clear();
+        // Each opening starts on the overview; a set left open when the album closed is not counted as looked at.
+        shownGroup = 0;
+    }
 
     void OpenGuide() => UIConfig.Get(UIAlbumGuide.Name).Open();
 
@@ -206,6 +211,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
+        MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => RefreshSeen(), opening);
         // The album closes when its event ends.
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
@@ -270,8 +276,34 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 
     public override void OnNavBack()
     {
-        if (shownGroup != 0) ShowOverview();
+        if (shownGroup != 0) CloseGroup();
         else Close();
+    }
+
+    /// <summary>Back from a set's page to the overview: the set's cards count as seen.</summary>
+    public void CloseGroup()
+    {
+        MarkSeen(shownGroup);
+        ShowOverview();
+    }
+
+    void MarkSeen(int groupId)
+    {
+        if (groupId > 0) Activity?.cardMan?.SetGroupCardSee(groupId);
+    }
+
+    /// <summary>Cards were marked seen: the groups' new-card dots and the cards' new marks show what is left.</summary>
+    void RefreshSeen()
+    {
+        if (album is not { } a) return;
+        mGroupList?.UpdateData(mGroupIds);
+        for (int k = 1; k < mPageCells.Count && k <= a.groups.Count; k++)
+        {
+            int groupId = a.groups[k - 1].CardGroupId;
+            var cards = a.cards.Where(c => c.BelongGroupId == groupId).Take(MAX_SHOW_CARD_NUM).ToList();
+            for (int i = 0; i < cards.Count && i < mPageCells[k].Count; i++)
+                mPageCells[k][i].Find("New")?.SetActive(cards[i].CheckIsNew());
+        }
     }
 
     CardAlbumData? album => Activity?.cardMan?.GetCardAlbumData();
@@ -301,7 +333,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             Node.Find(kPicture)?.SetActive(row.Image.Length > 0);
             if (row.Image.Length > 0) Node.Find(kPicture)?.GetComponent<UIImageRes>()?.SetImage(row.Image);
             a.GetAllCollectProgress(out int own, out int all);
-            ShowReward("Content/Panel/Overview", row.Reward, own == all, mAlbumRewardCells);
+            ShowReward("Content/Panel/Overview", row.Reward, own == all, mAlbumRewardCells, row.ImageRewardbg);
         }
         mGroupIds.Clear();
         foreach (var g in a.groups) mGroupIds.Add(g.CardGroupId);
@@ -342,12 +374,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// A panel's reward block: complete, the done mark alone; otherwise the hint and one item cell per reward
     /// (its icon and count).
     /// </summary>
-    void ShowReward(string panel, IEnumerable<string> rewards, bool complete, List<Node> cells)
+    void ShowReward(string panel, IEnumerable<string> rewards, bool complete, List<Node> cells, string background)
     {
         SetText(panel + "/Reward", I18N.Text(complete ? "#CardAlbumRewardDone" : "#CardAlbumRewardHint"));
+        Node.Find(panel + "/RewardBg")?.SetActive(!complete);
         if (Node.Find(panel + "/RewardItems") is not { } row) return;
         row.SetActive(!complete);
         if (complete) return;
+        SetPicture(Node.Find(panel + "/RewardBg"), background);
         var list = rewards.Select(StringConverterExt.ConvertToRewardConfig).Where(r => r != null).Select(r => (r!.Id, r.Count)).ToList();
         CardRewardRow.Show(row, cells, list, list.Count, kRewardCell);
     }
@@ -369,7 +403,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     {
         if (album is not { } a || mDrag == null) return;
         int page = mDrag.ring.current;
+        // The set the player paged away from counts as seen.
+        int left = shownGroup;
         if (page >= 1 && page <= a.groups.Count) ShowGroupPanel(a, a.groups[page - 1].CardGroupId);
+        if (left != shownGroup) MarkSeen(left);
     }
 
     void ShowGroupPanel(CardAlbumData a, int groupId)
@@ -381,7 +418,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
-        if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells);
+        var albumRow = a.GetConfig();
+        if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells, albumRow?.ImageRewardbg ?? "");
+        // The set's page lies on the album's own back.
+        if (albumRow != null) SetPicture(Node.Find(kPage + "/Bg"), albumRow.ImageSet);
         var icon = Node.Find(kPage + "/Icon");
         icon?.SetActive(row is { Icon.Length: > 0 });
         if (row is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(row.Icon);
@@ -391,8 +431,6 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         FillPage(a, page);
         mDrag?.SetCanDragRight(page > 1);
         mDrag?.SetCanDragLeft(page < a.groups.Count);
-        // The page shows the new marks once; the cards count as seen from now on.
-        Activity.cardMan!.SetGroupCardSee(groupId);
     }
 
     /// <summary>One page per set between two blank pages; built again when the album's sets are another count.</summary>
@@ -433,6 +471,19 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         }
     }
 
+    /// <summary>
+    /// Shows the picture a row names on <paramref name="node"/>: a window piece of the album (sliced to the node's
+    /// size), else the picture itself; a row naming none keeps the node's own colour.
+    /// </summary>
+    void SetPicture(Node? node, string assetRef)
+    {
+        if (node?.GetComponent<Image>() is not { } image || assetRef is not { Length: > 0 }) return;
+        if (UIPieces.Named(assetRef) is { } piece && TryResolve<UIArt>() is { } art && art.Apply(image, piece)) return;
+        node.GetComponent<UIImageRes>()?.SetImage(assetRef);
+    }
+
+    public const string kRewardBg = "Content/Panel/Overview/RewardBg", kGroupRewardBg = kPage + "/RewardBg", kGroupBg = kPage + "/Bg";
+
     static void Text(Node cell, string path, string value)
     {
         if (cell.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
@@ -463,9 +514,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Time").Box(300, 28, 0.5f, 0, 0, 24).Children(
                             Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
                             Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
+                        Ui("RewardBg").Box(536, 120, 0.5f, 0, 0, 104).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Reward").Box(520, 26, 0.5f, 0, 0, 140).Label("", 17, color: UIPalette.Ink),
                         Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 84)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
+                        Ui("Bg").Fill(-6).Panel(UIPalette.Windows.AlbumGroup, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
                         Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
@@ -474,6 +527,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
+                        Ui("RewardBg").Box(536, 100, 0.5f, 0, 0, 119).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Reward").Box(520, 26, 0.5f, 0, 0, 150).Label("", 17, color: UIPalette.Ink),
                         Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 110),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
