@@ -127,8 +127,6 @@ public static class UIPalette
         /// <summary>The season badge on the task entry.</summary>
         public static readonly Color EventBadge = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color EventTaskCard = new(0.88f, 0.84f, 0.95f);
-        public static readonly Color EventTaskTrack = new(0.30f, 0.22f, 0.45f);
-        public static readonly Color EventTaskFill = new(0.98f, 0.62f, 0.24f);
         public static readonly Color EventEntryCard = new(0.84f, 0.92f, 0.88f);
         public static readonly Color TaskEventCell = new(1f, 0.98f, 0.94f);
         /// <summary>The light mask of the task focus, which leaves the board visible.</summary>
