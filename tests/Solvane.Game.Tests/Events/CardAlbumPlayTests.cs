@@ -58,6 +58,14 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(UICardPackOpen.Step.Show, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
         pack.Tap();
+        // Taps while the pack opens and while its cards come out change nothing: the cards keep flying.
+        Assert.Equal(UICardPackOpen.Step.Open, pack.step);
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.Open, pack.step);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.Cards);
+        g.host.Step();
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.Cards, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         // Each card has landed upright in its place of the pack's layout.
@@ -69,9 +77,20 @@ public sealed class CardAlbumPlayTests
             Assert.Equal(scale, faces.GetChild(k).LocalScale.X, 3);
             Assert.Equal(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation);
         }
-        // A light sweeps over the cards once they are out.
+        // A light sweeps over the cards once they are out; every card is new, and the shine of each (gold on a gold
+        // card, white on any other) is where the light is.
         Assert.True(pack.lightSweeping);
-        Assert.True(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        var light = pack.Node.Find(UICardPackOpen.kLight)!;
+        Assert.True(light.ActiveSelf);
+        for (int frame = 0; frame < 3; frame++, g.host.Step())
+            for (int k = 0; k < drawn.Count; k++)
+            {
+                var face = faces.GetChild(k);
+                Assert.True(face.Find("New")!.ActiveSelf);
+                bool gold = album.TryGetCardData(drawn[k])!.GetConfig()!.IsGold;
+                Assert.Equal((!gold, gold), (UICardPackOpen.Highlight(face, 0)!.ActiveSelf, UICardPackOpen.Highlight(face, 1)!.ActiveSelf));
+                for (int v = 0; v < 2; v++) Assert.Equal(light.Position.X, UICardPackOpen.Highlight(face, v)!.Position.X, 2);
+            }
         SeasonPlayTests.StepUntil(g, () => !pack.lightSweeping);
         Assert.False(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
         // The closing tap sends every card into the album above the album's entry; the window closes once they are in.
@@ -266,6 +285,17 @@ public sealed class CardAlbumPlayTests
         Assert.False(pack.Node.Find(UICardPackOpen.kPack)!.ActiveSelf);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(2, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        // Cards the player does not own are not new: the light passes them by and their shine rests beside them.
+        Assert.True(pack.lightSweeping);
+        var sweep = pack.Node.Find(UICardPackOpen.kLight)!;
+        var plain = Enumerable.Range(0, 2).Select(k => pack.Node.Find(UICardPackOpen.kCards)!.GetChild(k)).ToList();
+        Assert.All(plain, f => Assert.False(f.Find("New")!.ActiveSelf));
+        var rest = plain.Select(f => UICardPackOpen.Highlight(f, 0)!.Position).ToList();
+        float lightAt = sweep.Position.X;
+        g.host.Step();
+        g.host.Step();
+        Assert.NotEqual(lightAt, sweep.Position.X);
+        Assert.Equal(rest, plain.Select(f => UICardPackOpen.Highlight(f, 0)!.Position));
         pack.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
     }

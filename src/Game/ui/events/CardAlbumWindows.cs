@@ -537,9 +537,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 }
 
 /// <summary>
-/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows (five a row, more rows as
-/// needed), and a second tap sends them to the album. The pack's animations are timed steps, so the sequence always
-/// ends; a pack without a row shows its cards at once. Closing moves the album's window queue on.
+/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows laid out by their number,
+/// a light sweeps over them (the shine of each new card follows it), and a second tap sends them to the album. Taps
+/// while the pack appears or opens are ignored. The pack's animations are timed steps, so the sequence always ends; a
+/// pack without a row shows its cards at once. Closing moves the album's window queue on.
 /// </summary>
 public sealed class UICardPackOpen : ActivityUI<CardEvent>
 {
@@ -586,6 +587,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             while (mFaces.Count < mCards.Count)
             {
                 var f = CardFace.Layout("Card" + mFaces.Count).Build();
+                ShineLayout().Build().SetParent(f, false);
                 f.SetParent(parent, false);
                 mFaces.Add(f);
             }
@@ -593,7 +595,12 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             {
                 mFaces[i].SetActive(false);
                 if (i >= mCards.Count) continue;
-                CardFace.Fill(mFaces[i], album?.TryGetCardData(mCards[i]));
+                var card = album?.TryGetCardData(mCards[i]);
+                CardFace.Fill(mFaces[i], card);
+                // A gold card shines gold, any other white.
+                bool gold = card?.GetConfig()?.IsGold ?? false;
+                Highlight(mFaces[i], 0)?.SetActive(!gold);
+                Highlight(mFaces[i], 1)?.SetActive(gold);
                 Pose(i, 0);
             }
         }
@@ -670,6 +677,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                     icon.Position = mAlbumAt + new Vector3(0, 200 * kUnit * (rise - fall), 0);
                     if (icon.GetComponent<Image>() is { } img) img.Color = img.Color with { A = Math.Clamp(rise - fall, 0, 1) };
                 }
+                // The dark stage lifts as the cards go.
+                if (Node.Find("Mask")?.GetComponent<Image>() is { } mask) mask.Color = UIPalette.DimDeep.WithAlpha(UIPalette.DimDeep.A * (1 - t));
                 if (mClock >= kCloseAfter) Close();
                 break;
         }
@@ -697,11 +706,41 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         float half = 620, t = Math.Clamp(mLightClock / kLightTime, 0, 1);
         rt.AnchoredPosition = new Vector2(-half + 2 * half * t, 60) * kUnit;
         if (t >= 1) Node.Find(kLight)?.SetActive(false);
-        // The light passes over the new cards: their marks glint while it is near.
-        float x = rt.AnchoredPosition.X;
+        if (t >= 1) return;
+        // The light passes over the new cards: the shine of each one is where the light is, seen through its card.
+        var at = rt.Node.Position;
         foreach (var f in mFaces)
-            if (f.ActiveSelf && f.Find("New") is { ActiveSelf: true } mark && f.RectTransform is { } frt)
-                mark.LocalScale = Math.Abs(frt.AnchoredPosition.X - x) < 80 * kUnit && t < 1 ? new Vector3(1.25f, 1.25f, 1) : Vector3.One;
+            if (f.ActiveSelf && f.Find("New") is { ActiveSelf: true })
+                for (int v = 0; v < 2; v++)
+                    if (Highlight(f, v) is { } h) h.Position = at;
+    }
+
+    public const string kShine = "Shine";
+
+    /// <summary>The highlight of variant <paramref name="v"/> (0 white, 1 gold) of a card's shine.</summary>
+    public static Node? Highlight(Node face, int v) => face.Find(kShine + "/" + v + "/Light");
+
+    /// <summary>Where a highlight rests: beside its card, outside the shine's mask.</summary>
+    static readonly Vector2 kShineRest = new(-CardFace.kW, 0);
+
+    /// <summary>A card's shine: two variants (white, gold), each a strip of light clipped to the card, resting beside it.</summary>
+    static UILayout ShineLayout()
+    {
+        UILayout Variant(string name, Color tint) => Ui(name).Fill().Children(
+            Ui("Light").Box(70, 700, 0.5f, 0.5f, kShineRest.X, kShineRest.Y).Panel(tint, catchInput: false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("ui_common", "fx_collect.png"); }));
+        return Ui(kShine).Fill().With<RectMask>().Children(Variant("0", Color.White.WithAlpha(0.7f)), Variant("1", UIPalette.Gold.WithAlpha(0.8f)));
+    }
+
+    /// <summary>Puts a card's highlights back beside it, both shown, for its next opening.</summary>
+    static void ResetShine(Node face)
+    {
+        for (int v = 0; v < 2; v++)
+            if (Highlight(face, v) is { } h)
+            {
+                h.SetActive(true);
+                if (h.RectTransform is { } rt) rt.AnchoredPosition = kShineRest * kUnit;
+            }
     }
 
     /// <summary>Where the cards fly to at the end: the album's entry on the map's menu, else the bottom of the screen.</summary>
@@ -750,8 +789,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     }
 
     /// <summary>
-    /// A tap opens the waiting pack (a tap while the pack still comes into view is ignored), puts every card in its place
-    /// at once while they come out, and sends them to the album at the end.
+    /// A tap opens the waiting pack and, once every card is in its place, sends them to the album; a tap while the pack
+    /// comes into view, opens or lets its cards out is ignored.
     /// </summary>
     public void Tap()
     {
@@ -760,13 +799,6 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             case Step.WaitOpen:
                 ScalePack(1);
                 Go(Step.Open);
-                break;
-            case Step.Open:
-            case Step.Cards:
-                Node.Find(kPack)?.SetActive(false);
-                mClock = mCards.Count * kCardTime + kFlyTime;
-                step = Step.Cards;
-                Advance(0);
                 break;
             case Step.WaitClose:
                 // Every card goes into the album; the window closes once they are there.
@@ -788,6 +820,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     protected override void OnPostClose()
     {
+        foreach (var f in mFaces) ResetShine(f);
+        if (Node.Find("Mask")?.GetComponent<Image>() is { } mask) mask.Color = UIPalette.DimDeep;
         var man = mMan;
         mMan = null;
         man?.TryOpenPackDisplay();
