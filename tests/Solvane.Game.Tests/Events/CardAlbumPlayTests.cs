@@ -124,12 +124,12 @@ public sealed class CardAlbumPlayTests
         }
         Assert.Equal(UIPieces.AlbumRewardBack, UIPieces.Named(albumRow.ImageRewardbg));
         AssertBack(UICardAlbum.kRewardBg, UIPieces.AlbumRewardBack);
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.FindGroupByIndex(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         // The group's tile in the overview's grid opens its page.
         int tile = album.groups.ToList().FindIndex(x => x.CardGroupId == group);
         g.host.StepSeconds(0.5f); // the window's opening
-        g.host.Click(w.GroupCell(tile)!);
+        g.host.Click(w.FindGroupByIndex(tile)!);
         SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
         // The set's icon, its place in the album from 1, and its rewards as items.
@@ -171,7 +171,7 @@ public sealed class CardAlbumPlayTests
         w.OnNavBack();
         Assert.Equal(0, w.shownGroup);
         Assert.Equal(0, album.CheckNewCardCount(group));
-        Assert.False(w.GroupCell(tile)!.Find("Dot")!.ActiveSelf);
+        Assert.False(w.FindGroupByIndex(tile)!.Find("Dot")!.ActiveSelf);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
@@ -296,6 +296,14 @@ public sealed class CardAlbumPlayTests
         g.host.Step();
         Assert.NotEqual(lightAt, sweep.Position.X);
         Assert.Equal(rest, plain.Select(f => UICardPackOpen.Highlight(f, 0)!.Position));
+        pack.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
+
+        // An opening without card ids shows its placeholder backs.
+        cards.services.windows.Open(CardMan.PackWindow, 0, [new List<int>(), 999]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow) && pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(Enumerable.Repeat(UICardPackOpen.kPlaceholderCard, pack.num), pack.cards);
+        Assert.Equal(pack.num, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         pack.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
     }

@@ -164,7 +164,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
     /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
-    public Node? GroupCell(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
+    public Node? FindGroupByIndex(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
     /// <summary>The overview's grid of groups, three to a row, scrolled when they do not fit.</summary>
     public UICardGroupScrollRect? groupList => mGroupList;
     /// <summary>The page of the shown set.</summary>
@@ -176,6 +176,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             if (a.groups[i].CardGroupId == groupId) return i + 1;
         return -1;
     }
+
+    /// <summary>The overview shows (what the tutorial asks before it points at a group).</summary>
+    public bool IsOverViewPanel() => Node.Find("Content/Panel/Overview")?.ActiveSelf == true;
+    /// <summary>A set's page shows.</summary>
+    public bool IsGroupInfoPanel() => Node.Find(kPage)?.ActiveSelf == true;
 
     /// <summary>The group whose page shows; 0 on the overview.</summary>
     public int shownGroup { get; private set; }
@@ -567,6 +572,9 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     public Step step { get; private set; }
     public IReadOnlyList<int> cards => mCards;
+    /// <summary>How many placeholder cards an opening without card ids shows, and the card they stand for.</summary>
+    public int num = 2;
+    public const int kPlaceholderCard = 220000001;
 
     protected override void OnCreate()
     {
@@ -579,6 +587,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mMan = e.cardMan;
         mCards.Clear();
         if (items is { Length: > 0 } && items[0] is IEnumerable<int> list) mCards.AddRange(list);
+        // An opening without cards shows placeholder backs.
+        if (mCards.Count == 0) mCards.AddRange(Enumerable.Repeat(kPlaceholderCard, num));
         int packId = items is { Length: > 1 } && items[1] is int p ? p : 0;
         bool hasPack = mMan?.services.tables.Pack(packId) != null;
         var album = mMan?.GetCardAlbumData();
