@@ -203,7 +203,17 @@ public sealed partial class ActivityMan
     /// then calls <paramref name="onEnd"/>.
     /// </summary>
     public void RewardRole(int id, SEBarReward? barReward, GameAction reason, Action? onEnd) =>
-        services.goods.RewardRole(id, barReward?.PlotId is { Count: > 0 } plots ? plots : null, reason, onEnd);
+        services.goods.RewardRole(id, PlotsOf(barReward), reason, onEnd);
+
+    /// <summary>
+    /// Plays the story of a role a reward track has already granted (<paramref name="granted"/>, begun by the track's
+    /// node): the bar reward row's dialogs when it names any, else the role's own; then calls <paramref name="onEnd"/>.
+    /// The role is not granted a second time.
+    /// </summary>
+    public void RewardRole(RewardCommitData granted, SEBarReward? barReward, Action? onEnd) =>
+        services.goods.PresentRole(granted, PlotsOf(barReward), onEnd);
+
+    static IReadOnlyList<int>? PlotsOf(SEBarReward? barReward) => barReward?.PlotId is { Count: > 0 } plots ? plots : null;
 
     /// <summary>The season-like event a player meets now, as a season event.</summary>
     public SeasonEvent? Season => SeasonEventAny as SeasonEvent;

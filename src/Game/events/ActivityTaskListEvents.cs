@@ -97,6 +97,8 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
         }
     }
 
+    public RewardTrackEntity? rewardTrack => e.ActiveTrack;
+
     public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards) => e.TryFinishTask(order, rewards);
 
     /// <summary>

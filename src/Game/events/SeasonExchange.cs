@@ -20,6 +20,8 @@ public interface IExchangeGoods
     /// given), then calls <paramref name="onEnd"/>.
     /// </summary>
     void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd) => onEnd?.Invoke();
+    /// <summary>Plays the story of a role already granted by <paramref name="granted"/> (and commits it), then calls <paramref name="onEnd"/>.</summary>
+    void PresentRole(RewardCommitData granted, IReadOnlyList<int>? plots, Action? onEnd) => onEnd?.Invoke();
     void Toast(string key);
     /// <summary>The player holds at least <paramref name="amount"/> of the coin.</summary>
     bool CanPay(CoinType coin, int amount);
@@ -77,11 +79,17 @@ public sealed class GameExchangeGoods(global::Game game) : IExchangeGoods
     public void RewardRole(int roleId, IReadOnlyList<int>? plots, GameAction reason, Action? onEnd)
     {
         if (game.GetManager<RewardMan>() is not { } rewards) { onEnd?.Invoke(); return; }
-        var list = new List<RewardCommitData> { rewards.BeginReward(roleId, 1, reason, RewardFlags.None) };
+        PresentRole(rewards.BeginReward(roleId, 1, reason, RewardFlags.None), plots, onEnd);
+    }
+
+    public void PresentRole(RewardCommitData granted, IReadOnlyList<int>? plots, Action? onEnd)
+    {
+        var list = new List<RewardCommitData> { granted };
         if (UIUtility.TryShowReward(list, _ => plots) is { } seq) seq.OnEnd += onEnd;
         else
         {
-            foreach (var r in list) rewards.CommitReward(r);
+            // A role with no story to play is committed without a display.
+            foreach (var r in list) game.GetManager<RewardMan>()?.CommitReward(r);
             onEnd?.Invoke();
         }
     }

@@ -58,6 +58,14 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(UICardPackOpen.Step.Show, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitOpen);
         pack.Tap();
+        // Taps while the pack opens and while its cards come out change nothing: the cards keep flying.
+        Assert.Equal(UICardPackOpen.Step.Open, pack.step);
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.Open, pack.step);
+        SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.Cards);
+        g.host.Step();
+        pack.Tap();
+        Assert.Equal(UICardPackOpen.Step.Cards, pack.step);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(drawn.Count, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         // Each card has landed upright in its place of the pack's layout.
@@ -69,9 +77,20 @@ public sealed class CardAlbumPlayTests
             Assert.Equal(scale, faces.GetChild(k).LocalScale.X, 3);
             Assert.Equal(System.Numerics.Quaternion.Identity, faces.GetChild(k).LocalRotation);
         }
-        // A light sweeps over the cards once they are out.
+        // A light sweeps over the cards once they are out; every card is new, and the shine of each (gold on a gold
+        // card, white on any other) is where the light is.
         Assert.True(pack.lightSweeping);
-        Assert.True(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
+        var light = pack.Node.Find(UICardPackOpen.kLight)!;
+        Assert.True(light.ActiveSelf);
+        for (int frame = 0; frame < 3; frame++, g.host.Step())
+            for (int k = 0; k < drawn.Count; k++)
+            {
+                var face = faces.GetChild(k);
+                Assert.True(face.Find("New")!.ActiveSelf);
+                bool gold = album.TryGetCardData(drawn[k])!.GetConfig()!.IsGold;
+                Assert.Equal((!gold, gold), (UICardPackOpen.Highlight(face, 0)!.ActiveSelf, UICardPackOpen.Highlight(face, 1)!.ActiveSelf));
+                for (int v = 0; v < 2; v++) Assert.Equal(light.Position.X, UICardPackOpen.Highlight(face, v)!.Position.X, 2);
+            }
         SeasonPlayTests.StepUntil(g, () => !pack.lightSweeping);
         Assert.False(pack.Node.Find(UICardPackOpen.kLight)!.ActiveSelf);
         // The closing tap sends every card into the album above the album's entry; the window closes once they are in.
@@ -94,12 +113,23 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(UIBoardColor.ParseHtmlColor(albumRow.ColorsSubTitle[0]), sub.GetComponent<TextShadow>()!.EffectColor);
         Assert.Equal(("ui_items", "star_3.png"), (w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.group, w.Node.Find(UICardAlbum.kPicture)!.GetComponent<UIImageRes>()!.asset));
         Assert.Equal(albumRow.Reward.Count, Shown(w.Node.Find("Content/Panel/Overview/RewardItems")!));
-        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.GroupCell(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
+        // The rewards lie on the back the album's row names, a window piece sliced to the block.
+        var art = w.TryResolve<UIArt>()!;
+        void AssertBack(string path, UIPiece piece)
+        {
+            var img = w.Node.Find(path)!.GetComponent<Image>()!;
+            Assert.True(img.Node.ActiveInHierarchy, path);
+            Assert.Same(art.Piece(piece), img.Sprite);
+            Assert.Equal(ImageType.Sliced, img.Type);
+        }
+        Assert.Equal(UIPieces.AlbumRewardBack, UIPieces.Named(albumRow.ImageRewardbg));
+        AssertBack(UICardAlbum.kRewardBg, UIPieces.AlbumRewardBack);
+        Assert.All(Enumerable.Range(0, 4), i => Assert.True(w.FindGroupByIndex(i) is { ActiveInHierarchy: true }, $"group {i} in view"));
         int group = album.TryGetCardData(drawn[0])!.BelongGroupId;
         // The group's tile in the overview's grid opens its page.
         int tile = album.groups.ToList().FindIndex(x => x.CardGroupId == group);
         g.host.StepSeconds(0.5f); // the window's opening
-        g.host.Click(w.GroupCell(tile)!);
+        g.host.Click(w.FindGroupByIndex(tile)!);
         SeasonPlayTests.StepUntil(g, () => w.shownGroup == group);
         Assert.Equal(6, Shown(w.shownCards!));
         // The set's icon, its place in the album from 1, and its rewards as items.
@@ -107,7 +137,13 @@ public sealed class CardAlbumPlayTests
         Assert.Equal(groupRow.Icon.Split(':')[1], w.Node.Find(UICardAlbum.kPage + "/Icon")!.GetComponent<UIImageRes>()!.asset);
         Assert.Equal((albumRow.GroupInfo.IndexOf(group) + 1).ToString(), w.Node.Find(UICardAlbum.kPage + "/Index")!.GetComponent<Text>()!.Value);
         Assert.Equal(groupRow.Reward.Count, Shown(w.Node.Find(UICardAlbum.kPage + "/RewardItems")!));
-        Assert.Equal(0, album.CheckNewCardCount(group));
+        // The page lies on the album's set back, its rewards on the reward back.
+        Assert.Equal(UIPieces.AlbumSetBack, UIPieces.Named(albumRow.ImageSet));
+        AssertBack(UICardAlbum.kGroupBg, UIPieces.AlbumSetBack);
+        AssertBack(UICardAlbum.kGroupRewardBg, UIPieces.AlbumRewardBack);
+        // The cards just drawn are new while their page shows.
+        int news = album.CheckNewCardCount(group);
+        Assert.True(news > 0);
         // Every card shows its name; an owned card's name is outlined in its set's colour, one not owned in the locked brown.
         var page = w.shownCards!;
         var objects = game.GetManager<ObjectMan>()!;
@@ -120,9 +156,22 @@ public sealed class CardAlbumPlayTests
         var lockedFace = faceOf[NameOf(locked.CardId)];
         Assert.True(lockedFace.Find("Back")!.ActiveSelf);
         Assert.Equal(UIBoardColor.ParseHtmlColor("#7f493d"), lockedFace.Find("Name")!.GetComponent<TextShadow>()!.EffectColor);
-        // The back key goes from the group page to the overview, then closes the album.
+        // A new card tapped shows its info; once that closes, the card is seen and its mark goes.
+        var newFace = faceOf[NameOf(drawn[0])];
+        Assert.True(newFace.Find("New")!.ActiveSelf);
+        g.host.Click(newFace);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.CardInfoWindow));
+        g.host.StepSeconds(0.5f);
+        g.host.Click(Window<UIBase>(CardMan.CardInfoWindow).Node.Find("Content/Panel/BtnClose")!);
+        SeasonPlayTests.StepUntil(g, () => !IsOpen(CardMan.CardInfoWindow));
+        Assert.False(album.TryGetCardData(drawn[0])!.CheckIsNew());
+        Assert.False(newFace.Find("New")!.ActiveSelf);
+        Assert.Equal(news - 1, album.CheckNewCardCount(group));
+        // The back key goes from the group page to the overview, which counts the set's cards as seen, then closes the album.
         w.OnNavBack();
         Assert.Equal(0, w.shownGroup);
+        Assert.Equal(0, album.CheckNewCardCount(group));
+        Assert.False(w.FindGroupByIndex(tile)!.Find("Dot")!.ActiveSelf);
         w.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !w.isOpen);
     }
@@ -236,6 +285,25 @@ public sealed class CardAlbumPlayTests
         Assert.False(pack.Node.Find(UICardPackOpen.kPack)!.ActiveSelf);
         SeasonPlayTests.StepUntil(g, () => pack.step == UICardPackOpen.Step.WaitClose);
         Assert.Equal(2, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
+        // Cards the player does not own are not new: the light passes them by and their shine rests beside them.
+        Assert.True(pack.lightSweeping);
+        var sweep = pack.Node.Find(UICardPackOpen.kLight)!;
+        var plain = Enumerable.Range(0, 2).Select(k => pack.Node.Find(UICardPackOpen.kCards)!.GetChild(k)).ToList();
+        Assert.All(plain, f => Assert.False(f.Find("New")!.ActiveSelf));
+        var rest = plain.Select(f => UICardPackOpen.Highlight(f, 0)!.Position).ToList();
+        float lightAt = sweep.Position.X;
+        g.host.Step();
+        g.host.Step();
+        Assert.NotEqual(lightAt, sweep.Position.X);
+        Assert.Equal(rest, plain.Select(f => UICardPackOpen.Highlight(f, 0)!.Position));
+        pack.OnNavBack();
+        SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
+
+        // An opening without card ids shows its placeholder backs.
+        cards.services.windows.Open(CardMan.PackWindow, 0, [new List<int>(), 999]);
+        SeasonPlayTests.StepUntil(g, () => IsOpen(CardMan.PackWindow) && pack.step == UICardPackOpen.Step.WaitClose);
+        Assert.Equal(Enumerable.Repeat(UICardPackOpen.kPlaceholderCard, pack.num), pack.cards);
+        Assert.Equal(pack.num, Shown(pack.Node.Find(UICardPackOpen.kCards)!));
         pack.OnNavBack();
         SeasonPlayTests.StepUntil(g, () => !pack.isOpen);
     }

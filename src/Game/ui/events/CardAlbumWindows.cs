@@ -140,7 +140,7 @@ public static class CardRewardRow
 
 /// <summary>
 /// The album: the overview with every group in a grid of three a row (name, progress, new cards, done mark) and
-/// the album's progress; a group's page with its cards. Looking at a group marks its new cards seen.
+/// the album's progress; a group's page with its cards. Leaving a group's page marks its new cards seen.
 /// </summary>
 public sealed class UICardAlbum : ActivityUI<CardEvent>
 {
@@ -164,7 +164,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// <summary>The set pages' paged drag: a blank page, one page per set in album order, a blank page.</summary>
     public UIPageDrag? pageDrag => mDrag;
     /// <summary>The overview's cell of the group at <paramref name="index"/> (in the album's group order), or none.</summary>
-    public Node? GroupCell(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
+    public Node? FindGroupByIndex(int index) => index >= 0 && index < mGroupIds.Count ? mGroupList?.ShownCell(index) : null;
     /// <summary>The overview's grid of groups, three to a row, scrolled when they do not fit.</summary>
     public UICardGroupScrollRect? groupList => mGroupList;
     /// <summary>The page of the shown set.</summary>
@@ -177,6 +177,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         return -1;
     }
 
+    /// <summary>The overview shows (what the tutorial asks before it points at a group).</summary>
+    public bool IsOverViewPanel() => Node.Find("Content/Panel/Overview")?.ActiveSelf == true;
+    /// <summary>A set's page shows.</summary>
+    public bool IsGroupInfoPanel() => Node.Find(kPage)?.ActiveSelf == true;
+
     /// <summary>The group whose page shows; 0 on the overview.</summary>
     public int shownGroup { get; private set; }
 
@@ -184,7 +189,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind(kPage + "/BtnBack", ShowOverview);
+        Bind(kPage + "/BtnBack", CloseGroup);
         Bind("Content/Panel/Overview/BtnTips", OpenGuide);
         Bind(kPage + "/BtnTips", OpenGuide);
         mGroupList = UICardGroupScrollRect.SetUp(Node.Find(kGroups)!, GroupLayout("Group").Build(), kGroupH, 14);
@@ -195,7 +200,12 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         if (mDrag != null) mDrag.onDragSuccess = _ => OnPageInFront();
     }
 
-    protected override void OnPostClose() => mDrag?.ring.Clear();
+    protected override void OnPostClose()
+    {
+        mDrag?.ring.Clear();
+        // Each opening starts on the overview; a set left open when the album closed is not counted as looked at.
+        shownGroup = 0;
+    }
 
     void OpenGuide() => UIConfig.Get(UIAlbumGuide.Name).Open();
 
@@ -206,6 +216,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         MessageCenter.Get<MSG.GAME_CARD_DRAW_FINISH>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_CARD_JOKER_USE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.UI_JUMP_TO_SELECT_CARD>().Subscribe(OnJumpToSelectCard, opening);
+        MessageCenter.Get<MSG.GAME_CARD_REDPOINT_UPDATE>().Subscribe(_ => RefreshSeen(), opening);
         // The album closes when its event ends.
         MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_UPDATE>().Subscribe(() => { if (Activity?.cardMan?.CheckValid() != true) Close(); }, opening);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshTime, opening);
@@ -270,8 +281,34 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 
     public override void OnNavBack()
     {
-        if (shownGroup != 0) ShowOverview();
+        if (shownGroup != 0) CloseGroup();
         else Close();
+    }
+
+    /// <summary>Back from a set's page to the overview: the set's cards count as seen.</summary>
+    public void CloseGroup()
+    {
+        MarkSeen(shownGroup);
+        ShowOverview();
+    }
+
+    void MarkSeen(int groupId)
+    {
+        if (groupId > 0) Activity?.cardMan?.SetGroupCardSee(groupId);
+    }
+
+    /// <summary>Cards were marked seen: the groups' new-card dots and the cards' new marks show what is left.</summary>
+    void RefreshSeen()
+    {
+        if (album is not { } a) return;
+        mGroupList?.UpdateData(mGroupIds);
+        for (int k = 1; k < mPageCells.Count && k <= a.groups.Count; k++)
+        {
+            int groupId = a.groups[k - 1].CardGroupId;
+            var cards = a.cards.Where(c => c.BelongGroupId == groupId).Take(MAX_SHOW_CARD_NUM).ToList();
+            for (int i = 0; i < cards.Count && i < mPageCells[k].Count; i++)
+                mPageCells[k][i].Find("New")?.SetActive(cards[i].CheckIsNew());
+        }
     }
 
     CardAlbumData? album => Activity?.cardMan?.GetCardAlbumData();
@@ -301,7 +338,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
             Node.Find(kPicture)?.SetActive(row.Image.Length > 0);
             if (row.Image.Length > 0) Node.Find(kPicture)?.GetComponent<UIImageRes>()?.SetImage(row.Image);
             a.GetAllCollectProgress(out int own, out int all);
-            ShowReward("Content/Panel/Overview", row.Reward, own == all, mAlbumRewardCells);
+            ShowReward("Content/Panel/Overview", row.Reward, own == all, mAlbumRewardCells, row.ImageRewardbg);
         }
         mGroupIds.Clear();
         foreach (var g in a.groups) mGroupIds.Add(g.CardGroupId);
@@ -342,12 +379,14 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     /// A panel's reward block: complete, the done mark alone; otherwise the hint and one item cell per reward
     /// (its icon and count).
     /// </summary>
-    void ShowReward(string panel, IEnumerable<string> rewards, bool complete, List<Node> cells)
+    void ShowReward(string panel, IEnumerable<string> rewards, bool complete, List<Node> cells, string background)
     {
         SetText(panel + "/Reward", I18N.Text(complete ? "#CardAlbumRewardDone" : "#CardAlbumRewardHint"));
+        Node.Find(panel + "/RewardBg")?.SetActive(!complete);
         if (Node.Find(panel + "/RewardItems") is not { } row) return;
         row.SetActive(!complete);
         if (complete) return;
+        SetPicture(Node.Find(panel + "/RewardBg"), background);
         var list = rewards.Select(StringConverterExt.ConvertToRewardConfig).Where(r => r != null).Select(r => (r!.Id, r.Count)).ToList();
         CardRewardRow.Show(row, cells, list, list.Count, kRewardCell);
     }
@@ -369,7 +408,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
     {
         if (album is not { } a || mDrag == null) return;
         int page = mDrag.ring.current;
+        // The set the player paged away from counts as seen.
+        int left = shownGroup;
         if (page >= 1 && page <= a.groups.Count) ShowGroupPanel(a, a.groups[page - 1].CardGroupId);
+        if (left != shownGroup) MarkSeen(left);
     }
 
     void ShowGroupPanel(CardAlbumData a, int groupId)
@@ -381,7 +423,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         SetText(kPage + "/Name", row != null ? I18N.Text(row.Name) : "");
         a.GetCollectProgress(groupId, out int own, out int all);
         SetText(kPage + "/Progress", I18N.FormatText("#CardGroupProgress", own, all));
-        if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells);
+        var albumRow = a.GetConfig();
+        if (row != null) ShowReward(kPage, row.Reward, own == all, mGroupRewardCells, albumRow?.ImageRewardbg ?? "");
+        // The set's page lies on the album's own back.
+        if (albumRow != null) SetPicture(Node.Find(kPage + "/Bg"), albumRow.ImageSet);
         var icon = Node.Find(kPage + "/Icon");
         icon?.SetActive(row is { Icon.Length: > 0 });
         if (row is { Icon.Length: > 0 }) icon?.GetComponent<UIImageRes>()?.SetImage(row.Icon);
@@ -391,8 +436,6 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         FillPage(a, page);
         mDrag?.SetCanDragRight(page > 1);
         mDrag?.SetCanDragLeft(page < a.groups.Count);
-        // The page shows the new marks once; the cards count as seen from now on.
-        Activity.cardMan!.SetGroupCardSee(groupId);
     }
 
     /// <summary>One page per set between two blank pages; built again when the album's sets are another count.</summary>
@@ -433,6 +476,19 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
         }
     }
 
+    /// <summary>
+    /// Shows the picture a row names on <paramref name="node"/>: a window piece of the album (sliced to the node's
+    /// size), else the picture itself; a row naming none keeps the node's own colour.
+    /// </summary>
+    void SetPicture(Node? node, string assetRef)
+    {
+        if (node?.GetComponent<Image>() is not { } image || assetRef is not { Length: > 0 }) return;
+        if (UIPieces.Named(assetRef) is { } piece && TryResolve<UIArt>() is { } art && art.Apply(image, piece)) return;
+        node.GetComponent<UIImageRes>()?.SetImage(assetRef);
+    }
+
+    public const string kRewardBg = "Content/Panel/Overview/RewardBg", kGroupRewardBg = kPage + "/RewardBg", kGroupBg = kPage + "/Bg";
+
     static void Text(Node cell, string path, string value)
     {
         if (cell.Find(path)?.GetComponent<Text>() is { } t) t.Value = value;
@@ -463,9 +519,11 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Time").Box(300, 28, 0.5f, 0, 0, 24).Children(
                             Ui("Caption").Box(146, 28, 0, 0.5f, 70, 0).Label("#CardAlbumEndsIn", 17, TextAlignment.MiddleRight, UIPalette.Windows.AlbumBand),
                             Ui("Text").Box(146, 28, 1, 0.5f, -70, 0).Label("", 17, TextAlignment.MiddleLeft, UIPalette.Windows.AlbumBand)),
+                        Ui("RewardBg").Box(536, 120, 0.5f, 0, 0, 104).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Reward").Box(520, 26, 0.5f, 0, 0, 140).Label("", 17, color: UIPalette.Ink),
                         Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 84)),
                     Ui("Page").Fill(20, 20, 20, 110).Hidden().Children(
+                        Ui("Bg").Fill(-6).Panel(UIPalette.Windows.AlbumGroup, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Name").Box(400, 36, 0.5f, 1, 0, -18).Label("", 24, color: UIPalette.Windows.AlbumBand),
                         Ui("Icon").Box(48, 48, 0, 1, 30, -26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                         Ui("Index").Box(36, 36, 0, 1, 78, -26).Panel(UIPalette.Windows.AlbumBand, catchInput: false).Label("", 18, color: UIPalette.OnButton),
@@ -474,6 +532,7 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
                         Ui("Pages").Fill(0, 170, 0, 70).With<RectMask>().Panel(UIPalette.TapCatcher).With<UIPageDrag>(),
                         Ui("BtnPrev").Box(36, 90, 0, 0.5f, -2, 10).Mark(UIMarks.kPrev, catchInput: true).With<Button>().Hidden(),
                         Ui("BtnNext").Box(36, 90, 1, 0.5f, 2, 10).Mark(UIMarks.kNext, catchInput: true).With<Button>().Hidden(),
+                        Ui("RewardBg").Box(536, 100, 0.5f, 0, 0, 119).Panel(UIPalette.Windows.CardFaceGold, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                         Ui("Reward").Box(520, 26, 0.5f, 0, 0, 150).Label("", 17, color: UIPalette.Ink),
                         Ui("RewardItems").Box(520, kRewardCell, 0.5f, 0, 0, 110),
                         Ui("BtnBack").Box(200, 60, 0.5f, 0, 0, 36).Button(UIPalette.Accent, "#CardAlbumBack", 22)),
@@ -483,9 +542,10 @@ public sealed class UICardAlbum : ActivityUI<CardEvent>
 }
 
 /// <summary>
-/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows (five a row, more rows as
-/// needed), and a second tap sends them to the album. The pack's animations are timed steps, so the sequence always
-/// ends; a pack without a row shows its cards at once. Closing moves the album's window queue on.
+/// A pack opens: the pack appears, waits for a tap, bursts, the cards come out into rows laid out by their number,
+/// a light sweeps over them (the shine of each new card follows it), and a second tap sends them to the album. Taps
+/// while the pack appears or opens are ignored. The pack's animations are timed steps, so the sequence always ends; a
+/// pack without a row shows its cards at once. Closing moves the album's window queue on.
 /// </summary>
 public sealed class UICardPackOpen : ActivityUI<CardEvent>
 {
@@ -512,6 +572,9 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     public Step step { get; private set; }
     public IReadOnlyList<int> cards => mCards;
+    /// <summary>How many placeholder cards an opening without card ids shows, and the card they stand for.</summary>
+    public int num = 2;
+    public const int kPlaceholderCard = 220000001;
 
     protected override void OnCreate()
     {
@@ -524,6 +587,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         mMan = e.cardMan;
         mCards.Clear();
         if (items is { Length: > 0 } && items[0] is IEnumerable<int> list) mCards.AddRange(list);
+        // An opening without cards shows placeholder backs.
+        if (mCards.Count == 0) mCards.AddRange(Enumerable.Repeat(kPlaceholderCard, num));
         int packId = items is { Length: > 1 } && items[1] is int p ? p : 0;
         bool hasPack = mMan?.services.tables.Pack(packId) != null;
         var album = mMan?.GetCardAlbumData();
@@ -532,6 +597,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             while (mFaces.Count < mCards.Count)
             {
                 var f = CardFace.Layout("Card" + mFaces.Count).Build();
+                ShineLayout().Build().SetParent(f, false);
                 f.SetParent(parent, false);
                 mFaces.Add(f);
             }
@@ -539,7 +605,12 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             {
                 mFaces[i].SetActive(false);
                 if (i >= mCards.Count) continue;
-                CardFace.Fill(mFaces[i], album?.TryGetCardData(mCards[i]));
+                var card = album?.TryGetCardData(mCards[i]);
+                CardFace.Fill(mFaces[i], card);
+                // A gold card shines gold, any other white.
+                bool gold = card?.GetConfig()?.IsGold ?? false;
+                Highlight(mFaces[i], 0)?.SetActive(!gold);
+                Highlight(mFaces[i], 1)?.SetActive(gold);
                 Pose(i, 0);
             }
         }
@@ -616,6 +687,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                     icon.Position = mAlbumAt + new Vector3(0, 200 * kUnit * (rise - fall), 0);
                     if (icon.GetComponent<Image>() is { } img) img.Color = img.Color with { A = Math.Clamp(rise - fall, 0, 1) };
                 }
+                // The dark stage lifts as the cards go.
+                if (Node.Find("Mask")?.GetComponent<Image>() is { } mask) mask.Color = UIPalette.DimDeep.WithAlpha(UIPalette.DimDeep.A * (1 - t));
                 if (mClock >= kCloseAfter) Close();
                 break;
         }
@@ -643,11 +716,41 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         float half = 620, t = Math.Clamp(mLightClock / kLightTime, 0, 1);
         rt.AnchoredPosition = new Vector2(-half + 2 * half * t, 60) * kUnit;
         if (t >= 1) Node.Find(kLight)?.SetActive(false);
-        // The light passes over the new cards: their marks glint while it is near.
-        float x = rt.AnchoredPosition.X;
+        if (t >= 1) return;
+        // The light passes over the new cards: the shine of each one is where the light is, seen through its card.
+        var at = rt.Node.Position;
         foreach (var f in mFaces)
-            if (f.ActiveSelf && f.Find("New") is { ActiveSelf: true } mark && f.RectTransform is { } frt)
-                mark.LocalScale = Math.Abs(frt.AnchoredPosition.X - x) < 80 * kUnit && t < 1 ? new Vector3(1.25f, 1.25f, 1) : Vector3.One;
+            if (f.ActiveSelf && f.Find("New") is { ActiveSelf: true })
+                for (int v = 0; v < 2; v++)
+                    if (Highlight(f, v) is { } h) h.Position = at;
+    }
+
+    public const string kShine = "Shine";
+
+    /// <summary>The highlight of variant <paramref name="v"/> (0 white, 1 gold) of a card's shine.</summary>
+    public static Node? Highlight(Node face, int v) => face.Find(kShine + "/" + v + "/Light");
+
+    /// <summary>Where a highlight rests: beside its card, outside the shine's mask.</summary>
+    static readonly Vector2 kShineRest = new(-CardFace.kW, 0);
+
+    /// <summary>A card's shine: two variants (white, gold), each a strip of light clipped to the card, resting beside it.</summary>
+    static UILayout ShineLayout()
+    {
+        UILayout Variant(string name, Color tint) => Ui(name).Fill().Children(
+            Ui("Light").Box(70, 700, 0.5f, 0.5f, kShineRest.X, kShineRest.Y).Panel(tint, catchInput: false)
+                .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("ui_common", "fx_collect.png"); }));
+        return Ui(kShine).Fill().With<RectMask>().Children(Variant("0", Color.White.WithAlpha(0.7f)), Variant("1", UIPalette.Gold.WithAlpha(0.8f)));
+    }
+
+    /// <summary>Puts a card's highlights back beside it, both shown, for its next opening.</summary>
+    static void ResetShine(Node face)
+    {
+        for (int v = 0; v < 2; v++)
+            if (Highlight(face, v) is { } h)
+            {
+                h.SetActive(true);
+                if (h.RectTransform is { } rt) rt.AnchoredPosition = kShineRest * kUnit;
+            }
     }
 
     /// <summary>Where the cards fly to at the end: the album's entry on the map's menu, else the bottom of the screen.</summary>
@@ -696,8 +799,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     }
 
     /// <summary>
-    /// A tap opens the waiting pack (a tap while the pack still comes into view is ignored), puts every card in its place
-    /// at once while they come out, and sends them to the album at the end.
+    /// A tap opens the waiting pack and, once every card is in its place, sends them to the album; a tap while the pack
+    /// comes into view, opens or lets its cards out is ignored.
     /// </summary>
     public void Tap()
     {
@@ -706,13 +809,6 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             case Step.WaitOpen:
                 ScalePack(1);
                 Go(Step.Open);
-                break;
-            case Step.Open:
-            case Step.Cards:
-                Node.Find(kPack)?.SetActive(false);
-                mClock = mCards.Count * kCardTime + kFlyTime;
-                step = Step.Cards;
-                Advance(0);
                 break;
             case Step.WaitClose:
                 // Every card goes into the album; the window closes once they are there.
@@ -734,6 +830,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
 
     protected override void OnPostClose()
     {
+        foreach (var f in mFaces) ResetShine(f);
+        if (Node.Find("Mask")?.GetComponent<Image>() is { } mask) mask.Color = UIPalette.DimDeep;
         var man = mMan;
         mMan = null;
         man?.TryOpenPackDisplay();

@@ -42,8 +42,8 @@ public sealed class GameGuideEvents(global::Game game) : IGuideEvents
     public bool IsEventActiveById(int id) => First(r => r.Id == id)?.EventActive ?? false;
     public int curCardActId => game.GetManager<CardMan>()?.CurCardActId ?? 0;
     static UICardAlbum? album => UIManager.HasInstance ? UIManager.Instance.TryGetUI(UIConfig.Get("UICardAlbum")) as UICardAlbum : null;
-    public bool IsCardAlbumOverview() => album is { isOpen: true, shownGroup: 0 };
-    public bool IsCardAlbumGroupInfo() => album is { isOpen: true, shownGroup: > 0 };
+    public bool IsCardAlbumOverview() => album is { isOpen: true } a && a.IsOverViewPanel();
+    public bool IsCardAlbumGroupInfo() => album is { isOpen: true } a && a.IsGroupInfoPanel();
 }
 
 /// <summary>The board's finger hints as the tutorial decides them.</summary>

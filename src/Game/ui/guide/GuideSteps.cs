@@ -508,7 +508,7 @@ public sealed class GuideActImpFirstActiveSet : GuideActImpBase
             index = i;
             break;
         }
-        var cell = window.GroupCell(index) ?? throw new GuideStepException($"the card album has no group cell {index}");
+        var cell = window.FindGroupByIndex(index) ?? throw new GuideStepException($"the card album has no group cell {index}");
         var target = (cell.ChildCount > 0 ? cell.GetChild(0).RectTransform : null)
             ?? throw new GuideStepException($"the card album's group cell {index} has nothing to point at");
         guide.ActionShowHandPro(target, block, mask, _StopWait);

@@ -38,6 +38,8 @@ public interface ITaskListEvent
     IReadOnlyList<MergeOrder> activeOrders { get; }
     /// <summary>The event's reward track, when it has one.</summary>
     TaskListTrack? track { get; }
+    /// <summary>The event's active reward track itself, which the panel draws and runs up; none by default.</summary>
+    RewardTrackEntity? rewardTrack => null;
     /// <summary>Hands an order in; its rewards are begun into <paramref name="rewards"/>.</summary>
     bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards);
     /// <summary>Opens the event's board or window; false when it cannot open now.</summary>

@@ -81,8 +81,13 @@ public abstract class MBEventGroupBase : ActivityUIComp
     }
 }
 
-/// <summary>An event's panel of orders: title, count-down and one cell per active order, each with its rewards.</summary>
-public sealed class MBEventWithTask : MBEventGroupBase
+/// <summary>
+/// An event's panel of orders: title, count-down, the event's reward track and one cell per active order, each with
+/// its rewards. While the list shows it, the panel runs the track up after a hand-in (unless the event's own board
+/// already does): each node reached flies its rewards from the node, and a character reached closes the list for
+/// its story.
+/// </summary>
+public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
 {
     public float sizePadding = 70 * kUnit;
     public float cellSpacing = 8 * kUnit;
@@ -99,7 +104,20 @@ public sealed class MBEventWithTask : MBEventGroupBase
         var first = Node.FindComponent<MBTaskCellEvent>("Cells/Cell0");
         Setup(first);
         mCells.Add(first);
+        mTrack = Node.Find("Track")?.GetComponent<MBRewardTrackNext>();
+        if (mTrack != null)
+        {
+            // The event's track pays every node it passes: nothing waits for a claim here.
+            mTrack.manual = false;
+            mTrack.Init(this);
+        }
     }
+
+    MBRewardTrackNext? mTrack;
+    RewardTrackEntity? mHeld;
+
+    /// <summary>The drawn track under the title.</summary>
+    public MBRewardTrackNext? trackView => mTrack;
 
     void Setup(MBTaskCellEvent cell)
     {
@@ -120,7 +138,51 @@ public sealed class MBEventWithTask : MBEventGroupBase
     {
         base.OnCopied(context);
         mCells = new();
+        mTrack = null;
+        mHeld = null;
     }
+
+    protected override void Update()
+    {
+        if (mHeld != null && mTrack?.track == mHeld) mTrack.TryUpdateTrackStep(Time.DeltaTime);
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        Release();
+    }
+
+    /// <summary>The once-a-second settling of the track takes over again (what the run-up had left is paid then).</summary>
+    void Release()
+    {
+        if (mHeld != null) mHeld.delay = false;
+        mHeld = null;
+    }
+
+    // The track stays bound while the list is shown, even when this panel is laid out again.
+    public bool Active => Parent is { isOpen: true };
+
+    /// <summary>A node the run-up reached: a character closes the list and plays its story; anything else flies from its item in the node.</summary>
+    public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info)
+    {
+        if (info.data is not { } d || (shownEvent as EventTaskListView)?.activity is not { } e) return;
+        if (d.rewardType == ObjConfigType.Role)
+        {
+            Parent?.Close();
+            e.Man.RewardRole(d, info.conf, null);
+            return;
+        }
+        var items = r.item;
+        var from = items is { Count: > 0 } ? items[Math.Min(info.subId, items.Count - 1)].obj ?? r.obj : r.obj;
+        UIRewardUtility.FlyReward(d, from?.Position ?? Node.Position, kTrackRewardSize);
+    }
+
+    public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
+    public void OnTrackUpdateEnd() { }
+
+    /// <summary>Icon size of a track reward's flight.</summary>
+    public const float kTrackRewardSize = 150;
 
     public override void Refresh(ITaskListEvent e)
     {
@@ -149,7 +211,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
             // The tokens the player holds in the event.
             if (mToken.Find("Text")?.GetComponent<Text>() is { } held) held.Value = e.track.held.ToString(CultureInfo.InvariantCulture);
         }
-        float trackHeight = RefreshTrack(e.track);
+        float trackHeight = RefreshTrack(e);
         size = sizePadding + trackHeight + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
     }
@@ -157,23 +219,33 @@ public sealed class MBEventWithTask : MBEventGroupBase
     /// <summary>Height of the track bar under the title.</summary>
     public const float kTrackHeight = 34 * kUnit;
 
-    /// <summary>The event's track under the title: the points on the current bar; the cells move down below it. Its height (0 without a track).</summary>
-    float RefreshTrack(TaskListTrack? track)
+    /// <summary>
+    /// The event's track under the title, with its next reward; the cells move down below it. While no board of the
+    /// event runs the track up, the panel does (the once-a-second settling holds off meanwhile). Its height (0 without a track).
+    /// </summary>
+    float RefreshTrack(ITaskListEvent e)
     {
-        var bar = Node.Find("Track");
+        var track = e.rewardTrack;
         var cells = Node.Find("Cells")?.RectTransform;
-        bool shown = track is { max: > 0 };
-        bar?.SetActive(shown);
+        bool shown = track is { MaxValue: > 0 } && mTrack != null;
+        mTrack?.Node.SetActive(shown);
         cells?.Stretch(8 * kUnit, 0, 8 * kUnit, 56 * kUnit + (shown ? kTrackHeight : 0));
-        if (!shown || bar == null) return 0;
-        float p = Math.Clamp(track!.progress, 0, track.max);
-        if (bar.Find("Fill")?.GetComponent<Image>() is { } img)
+        if (!shown)
         {
-            img.Type = ImageType.Filled;
-            img.FillMethod = FillMethod.Horizontal;
-            img.FillAmount = p / track.max;
+            Release();
+            return 0;
         }
-        if (bar.Find("Text")?.GetComponent<Text>() is { } t) t.Value = $"{(int)p}/{track.max}";
+        if (mHeld != track)
+        {
+            Release();
+            if (!track!.delay)
+            {
+                track.delay = true;
+                mHeld = track;
+            }
+        }
+        mTrack!.kind = (Config.ActivityType)e.Type;
+        mTrack.Refresh(track!);
         return kTrackHeight;
     }
 
@@ -207,9 +279,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
         Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
-            Ui("Track").Box(500, 24, 0.5f, 1, 0, -64).Panel(UIPalette.Windows.EventTaskTrack, catchInput: false).Hidden().Children(
-                Ui("Fill").Fill(2).Panel(UIPalette.Windows.EventTaskFill, catchInput: false),
-                Ui("Text").Fill().Label("", 16, color: UIPalette.OnButton)),
+            RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 420, 22, 0.5f, 1, -6, -66).Hidden(),
             Ui("Cells").Fill(8, 0, 8, 56).Children(
                 MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>()));
 }

@@ -127,8 +127,6 @@ public static class UIPalette
         /// <summary>The season badge on the task entry.</summary>
         public static readonly Color EventBadge = new(0.32f, 0.22f, 0.52f, 0.92f);
         public static readonly Color EventTaskCard = new(0.88f, 0.84f, 0.95f);
-        public static readonly Color EventTaskTrack = new(0.30f, 0.22f, 0.45f);
-        public static readonly Color EventTaskFill = new(0.98f, 0.62f, 0.24f);
         public static readonly Color EventEntryCard = new(0.84f, 0.92f, 0.88f);
         public static readonly Color TaskEventCell = new(1f, 0.98f, 0.94f);
         /// <summary>The light mask of the task focus, which leaves the board visible.</summary>
@@ -404,5 +402,19 @@ public static class UIPieces
     /// <summary>The cover of a locked board area, tiled per cell by its thirds.</summary>
     public static readonly UIPiece CloudBlock = new("cloud_block", UIPieceShape.Cloud, 96, 96, 32, 14, new Color(0.94f, 0.95f, 0.98f, 0.97f), new Color(0.60f, 0.66f, 0.78f), Tinted: false);
 
-    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock];
+    /// <summary>The card album's backs: under an album's or a set's rewards, and behind a set's page of cards.</summary>
+    public static readonly UIPiece AlbumRewardBack = new("album_reward_back", UIPieceShape.Inset, 96, 64, 28, 26, UIPalette.Windows.CardFaceGold, UIPalette.Windows.CardStar, Tinted: false);
+    public static readonly UIPiece AlbumSetBack = new("album_set_back", UIPieceShape.Panel, 128, 128, 52, 30, UIPalette.Windows.AlbumGroup, UIPalette.Windows.AlbumBand, Tinted: false);
+
+    public static readonly IReadOnlyList<UIPiece> All = [Button, Header, Panel, Tab, Capsule, BarBack, BarFill, Badge, Tag, SelectFrame, CloudBlock, AlbumRewardBack, AlbumSetBack];
+
+    /// <summary>The piece a picture reference ("ui_pieces:name.png") names, or null for any other picture.</summary>
+    public static UIPiece? Named(string? assetRef)
+    {
+        if (assetRef is not { Length: > 0 } || !assetRef.StartsWith(kGroup + ":", StringComparison.Ordinal)) return null;
+        string asset = assetRef[(kGroup.Length + 1)..];
+        foreach (var p in All)
+            if (p.Asset == asset) return p;
+        return null;
+    }
 }

@@ -1,0 +1,111 @@
+using Merge;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+
+namespace Solvane.Game.Tests.Events;
+
+/// <summary>
+/// The season's panel in the task list, played: an order handed in from the list runs the season's track up on the
+/// panel, and the node it reaches pays out there.
+/// </summary>
+public sealed class EventPanelTrackPlayTests
+{
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+    const int kEventRole = 71101, kPlot = 1;
+    // Coins in a number no order gives, so the node's grant is told from the orders'.
+    const string kNodeCoins = "5:77";
+    static bool IsOpen(string name) => UIManager.Instance.IsOpen(UIConfig.Get(name));
+
+    static void Run(TestGame g, System.Collections.IEnumerator routine)
+    {
+        bool finished = false;
+        g.hall.StartCoroutine(Wrap(routine, () => finished = true));
+        SeasonPlayTests.StepUntil(g, () => finished);
+    }
+
+    static System.Collections.IEnumerator Wrap(System.Collections.IEnumerator inner, Action end)
+    {
+        while (inner.MoveNext()) yield return inner.Current;
+        end();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role)
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        var man = ActivityManagers.Of(game)!;
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = man.Season!;
+        season.TryFixStarted();
+        var track = season.MainTrack!;
+        Assert.True(track.Stable);
+        var node = track.TrackReward[track.nextReward];
+        if (role)
+        {
+            // The node's row names an event character and the story it comes with.
+            node.Reward.Clear();
+            node.Reward.Add($"{kEventRole}:1");
+            node.PlotId.Add(kPlot);
+        }
+        else
+        {
+            node.Reward.Clear();
+            node.Reward.Add(kNodeCoins);
+        }
+        var students = game.GetManager<StudentMan>()!;
+        Assert.False(students.IsStudentUnlocked(kEventRole));
+        // Every order is ready (the map tasks' debug switch).
+        var school = game.GetManager<SchoolMan>()!;
+        school.utility.SetDebug(true);
+        try
+        {
+            var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+            g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+            SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UITaskList)));
+            var list = UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
+            MBEventWithTask? Panel()
+            {
+                var found = new List<MBEventWithTask>();
+                list.Node.GetComponentsInChildren(found);
+                return found.SingleOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView v && ReferenceEquals(v.activity, season));
+            }
+            SeasonPlayTests.StepUntil(g, () => Panel()?.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished) == true);
+            var panel = Panel()!;
+            // The panel draws the season's own track with its next node.
+            Assert.True(panel.trackView!.Node.ActiveInHierarchy);
+            Assert.Same(track, panel.trackView.track);
+            int before = track.nextReward;
+            var rewards = game.GetManager<RewardMan>()!;
+            bool Ready() => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
+            // Orders are handed in until the track reaches the node; the panel runs the track up after each.
+            for (int i = 0; i < 30 && track.nextReward == before; i++)
+            {
+                SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0 && Ready());
+                var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
+                g.host.Click(cell.btnConfirm!.Node);
+                SeasonPlayTests.StepUntil(g, () => track.Stable || !IsOpen(nameof(UITaskList)));
+            }
+            Assert.True(track.nextReward > before);
+            if (role)
+            {
+                // The character closes the list and comes with the node's story; it is granted once.
+                SeasonPlayTests.StepUntil(g, () => !IsOpen(nameof(UITaskList)) && UIManager.Instance.IsOpen(UIConfig.UIPlot));
+                Assert.True(students.IsStudentUnlocked(kEventRole));
+            }
+            else
+            {
+                // The node's coins fly from it while the list stays open: granted, and counted once they land.
+                var coins = rewards.pending.Single(r => r.rewardId == 5 && r.rewardCount == 77);
+                Assert.False(coins.isCommitted);
+                Assert.True(IsOpen(nameof(UITaskList)));
+                SeasonPlayTests.StepUntil(g, () => coins.isCommitted);
+                Assert.False(students.IsStudentUnlocked(kEventRole));
+            }
+        }
+        finally { school.utility.SetDebug(false); }
+    }
+}
