@@ -319,6 +319,8 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             void Add(Node n)
             {
                 if (!n.ActiveInHierarchy || n.IsDestroying) return;
+                // A figure playing a looping animation never holds still: what it draws does not count.
+                if (n.GetComponent<Animation.SkeletonAnimation>() is { Current.Loop: true }) return;
                 var m = Measure(n);
                 hash.Add(n.Name);
                 hash.Add(m.Window);

@@ -146,6 +146,12 @@ public sealed class UIUnblock : UIBase, INavBack
         mGuideTouch = Node.Find("GuideTouch")!;
         mGuideDrag = Node.Find("GuideDrag")!;
         mTitle = Node.FindComponent<Text>("Title");
+        if (Node.FindComponent<MBAutoFitCameraBG>("Back/Bg") is { } bg && Node.RectTransform is { } whole)
+        {
+            bg.refCam = new RectFitCamera(whole);
+            bg.refRect = bg.Node.Find("Picture");
+            bg.TakeSize();
+        }
     }
 
     protected override void OnPreOpen(object?[] items) => _StartNextLevel();
@@ -277,9 +283,21 @@ public sealed class UIUnblock : UIBase, INavBack
         GameUnblockState.Leave();
     }
 
+    /// <summary>The background picture (drawn by the art tool) and its native size.</summary>
+    public const string kBgGroup = "ui_welfare", kBgPicture = "unblock_bg.png";
+    const float kBgSize = 128;
+
     public static Node BuildTemplate() =>
         Ui(nameof(UIUnblock)).Fill().With<UIUnblock>().Children(
-            Ui("Back").Fill().Panel(UIPalette.Puzzle.Back),
+            Ui("Back").Fill().Panel(UIPalette.Puzzle.Back).Children(
+                // The background picture, scaled to cover the window whatever its shape (its native size in the picture node's scale).
+                Ui("Bg").Box(0, 0).With<MBAutoFitCameraBG>().Children(
+                    Ui("Picture").Box(1 / kUnit, 1 / kUnit).Panel(UIPalette.Picture.WithAlpha(0.6f), catchInput: false).With<UIImageRes>(r =>
+                    {
+                        r.SetUseNativeSize(false);
+                        r.SetImage(kBgGroup, kBgPicture);
+                        r.Node.LocalScale = new Vector3(kBgSize, kBgSize, 1);
+                    }))),
             Ui("Board").Fill(0, 120, 0, 160).With<PuzzleView>(),
             Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<UnblockTouchPad>(),
             Ui("Title").Band(60, 1, y: -60).Label("", 40, color: UIPalette.OnButton),

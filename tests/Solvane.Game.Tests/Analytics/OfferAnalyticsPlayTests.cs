@@ -79,11 +79,13 @@ public sealed class OfferAnalyticsPlayTests : IDisposable
         Frames(30);
         Buy(((UIPopupEvent)UIManager.Instance.TryGetUI(UIPopupEvent.Res)!).buyButton!);
         UIPopupEvent.Res.Close();
-        UIAccumulateRecharge.Res.Open();
+        UIAccumulateRecharge.Res.Open(ladder);
         Frames(30);
-        f.Seconds(2);
         var w = (UIAccumulateRecharge)UIManager.Instance.TryGetUI(UIAccumulateRecharge.Res)!;
-        f.g.host.Click(w.Node.Find(UIAccumulateRecharge.kPanel + "/Steps/Step0/BtnClaim")!);
+        // The climber climbs to the purchase (input held meanwhile); the first tier's claim shows once it is passed.
+        for (int i = 0; i < 10 && w.blocked; i++) f.Seconds(1);
+        Assert.True(w.Tier(0)!.claimButton!.ActiveSelf);
+        f.g.host.Click(w.Tier(0)!.claimButton!);
         f.Landed();
 
         // In the order the player met them: the start, the purchase climbing a step, the window, the claim.

@@ -313,4 +313,136 @@ public sealed class BingoEventTests : IDisposable
         var detail = UIManager.Instance.TryGetUI(BingoTaskWindows.Detail)!;
         Assert.Equal(I18N.Text(e.RewardFull.name), detail.Node.Find("Content/Panel/Title/Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
+
+    Solvane.Engine.Animation.ClipPlayer CellClips(UIBingoEvent card, int k) =>
+        card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}")!.GetComponent<Solvane.Engine.Animation.ClipPlayerComponent>()!.Player;
+
+    /// <summary>Steps frame by frame until no wave runs; for each clip and cell, the frame at which it first played there (-1: never).</summary>
+    Dictionary<string, int[]> FramesOf(UIBingoEvent card, params string[] clips)
+    {
+        var first = clips.ToDictionary(c => c, _ => Enumerable.Repeat(-1, 25).ToArray());
+        for (int f = 0; f < 600 && (f == 0 || card.wavesRunning > 0); f++)
+        {
+            foreach (var (clip, frames) in first)
+                for (int k = 0; k < 25; k++)
+                    if (frames[k] < 0 && CellClips(card, k).IsPlayingClip(clip)) frames[k] = f;
+            g.host.Step(1);
+        }
+        Assert.Equal(0, card.wavesRunning);
+        return first;
+    }
+
+    /// <summary>Cell <paramref name="k"/> handed in as a player does: its items on the board, a tap on the cell, the order's claim.</summary>
+    void HandIn(BingoEvent e, UIBingoEvent card, int k)
+    {
+        var cell = e.CellList[k];
+        for (int i = 0; i < cell.task.itemTargetCounts[0]; i++) Place(cell.ItemId);
+        e.TaskBingo!.CheckTask();
+        g.Tap(card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}")!);
+        g.StepUntilOpen(BingoTaskWindows.Task);
+        g.Tap(UIManager.Instance.TryGetUI(BingoTaskWindows.Task)!.Node.Find(UIBingoTask.kBtnClaim)!);
+        g.StepUntil(() => cell.Done, what: $"cell {k} handed in");
+    }
+
+    [Fact]
+    public void Starting_a_card_draws_it_covered_and_uncovers_it_ring_by_ring_from_the_top_left()
+    {
+        var e = Event();
+        TrackEventWindows.Register();
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        Solvane.Engine.Scene.Node Cover(int k) => card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}/{UIBingoEvent.kCellHidden}")!;
+        Assert.All(Enumerable.Range(0, 25), k => Assert.True(Cover(k).ActiveSelf));
+
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        Assert.True(e.LevelActive);
+        Assert.Equal(1, card.wavesRunning);
+        var frames = FramesOf(card, UIBingoEvent.kClipUnlock)[UIBingoEvent.kClipUnlock];
+
+        // Ring r (every cell with max(x, y) = r) starts together, each ring after the one inside it.
+        int Ring(int k) => Math.Max(k % 5, k / 5);
+        Assert.All(frames, f => Assert.True(f >= 0));
+        for (int k = 0; k < 25; k++)
+        {
+            Assert.Equal(frames[Ring(k) * 6], frames[k]);
+            if (Ring(k) > 0) Assert.True(frames[k] > frames[(Ring(k) - 1) * 6], $"cell {k} before the ring inside it");
+        }
+        Assert.All(Enumerable.Range(0, 25), k => Assert.False(Cover(k).ActiveSelf));
+        Assert.All(Enumerable.Range(0, 25), k => Assert.True(card.Node.Find($"{UIBingoEvent.kGrid}/Cell{k}")!.GetComponent<Solvane.Engine.UI.Button>()!.Interactable));
+    }
+
+    [Fact]
+    public void A_finished_row_runs_its_wave_outwards_from_the_cell_handed_in_and_the_last_cell_rings_the_whole_card()
+    {
+        var (e, card) = OpenedCard();
+        TurnInFree(e, 0, 1, 3, 4);
+        card.Refresh();
+
+        // Cell 2 finishes the top row: it plays the hand-in, then its neighbours on the row, one step further each time.
+        HandIn(e, card, 2);
+        Assert.Equal(1, card.wavesRunning);
+        var row = FramesOf(card, UIBingoEvent.kClipFinish, UIBingoEvent.kClipLink);
+        var (finish, link) = (row[UIBingoEvent.kClipFinish], row[UIBingoEvent.kClipLink]);
+        Assert.True(finish[2] >= 0);
+        Assert.Equal(link[1], link[3]);
+        Assert.True(link[1] > finish[2]);
+        Assert.Equal(link[0], link[4]);
+        Assert.True(link[0] > link[1]);
+        Assert.All(Enumerable.Range(5, 20), k => Assert.Equal(-1, link[k]));
+
+        // A cell that completes no line plays only its hand-in.
+        HandIn(e, card, 12);
+        Assert.Equal(0, card.wavesRunning);
+        Assert.True(CellClips(card, 12).IsPlayingClip(UIBingoEvent.kClipFinish));
+
+        // The last cell (24) completes its row, its column, the main diagonal and the card: three line waves and the
+        // card's rings start from it and reach every cell, the far corner after the cells next to it.
+        TurnInFree(e, [.. Enumerable.Range(5, 19).Where(k => k != 12)]);
+        card.Refresh();
+        var ribbon = card.Node.Find(UIBingoEvent.kComplete)!;
+        Assert.False(ribbon.ActiveSelf);
+        HandIn(e, card, 24);
+        Assert.True(e.LevelComplete);
+        Assert.Equal(4, card.wavesRunning);
+        var all = FramesOf(card, UIBingoEvent.kClipLink)[UIBingoEvent.kClipLink];
+        Assert.All(Enumerable.Range(0, 24), k => Assert.True(all[k] >= 0, $"cell {k} never rang"));
+        Assert.Equal(all[18], all[19]);
+        Assert.Equal(all[18], all[23]);
+        Assert.True(all[0] > all[18]);
+        // The ribbon over the complete card pops in once the rings are done.
+        Assert.True(ribbon.ActiveSelf);
+        g.StepUntil(() => ribbon.LocalScale.X >= 0.999f, what: "the ribbon at full size");
+    }
+
+    [Fact]
+    public void Claiming_the_helper_grows_its_picture_glides_it_onto_the_board_button_and_goes_to_the_board()
+    {
+        var (e, card) = OpenedCard();
+        var helper = card.Node.Find(UIBingoEvent.kBtnHelper)!;
+        var play = card.Node.Find(UIBingoEvent.kBtnPlay)!;
+        Assert.True(helper.ActiveInHierarchy);
+        var start = helper.RectTransform!.AnchoredPosition;
+
+        g.Tap(helper);
+        Assert.True(e.HelperClaimed);
+        Assert.True(card.helperRunning);
+        // While the board button shrinks away the helper's picture grows past its size, then settles as it glides.
+        float biggest = 0;
+        g.StepUntil(() =>
+        {
+            biggest = Math.Max(biggest, card.Node.Find(UIBingoEvent.kHelperIcon)!.LocalScale.X);
+            return play.LocalScale.X <= 0.001f;
+        }, what: "the board button shrunk");
+        g.StepUntil(() =>
+        {
+            biggest = Math.Max(biggest, card.Node.Find(UIBingoEvent.kHelperIcon)!.LocalScale.X);
+            return !card.isOpen || System.Numerics.Vector2.Distance(helper.RectTransform!.AnchoredPosition, play.RectTransform!.AnchoredPosition) < 1;
+        }, what: "the helper on the board button");
+        Assert.True(biggest > 1.3f, $"the picture grew to {biggest}");
+        Assert.NotEqual(start, helper.RectTransform!.AnchoredPosition);
+
+        // Then the window closes and the board opens.
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
+    }
 }

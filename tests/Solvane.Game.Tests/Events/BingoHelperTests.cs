@@ -233,8 +233,17 @@ public sealed class BingoHelperTests : IDisposable
 
         g.Tap(button);
         g.StepUntil(() => e.HelperClaimed, what: "the helper to be claimed");
-        Assert.False(button.ActiveSelf);
+        // The window goes to the board with it; the item waits in the board's gift box.
+        g.StepUntil(() => !card.isOpen && UIManager.Instance.IsOpen(UIConfig.UIMainMerge), what: "the board");
         g.StepUntilLanded();
         Assert.Contains(e.HelperId, Enumerable.Range(0, main.rewardCount).Select(main.PeekRewardByIdx));
+
+        // Claimed once a card: the card opened again offers it no more.
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        Assert.False(card.Node.Find(UIBingoEvent.kBtnHelper)!.ActiveSelf);
+        card.ClaimHelper();
+        Assert.True(card.isOpen);
     }
 }

@@ -264,4 +264,47 @@ public sealed class HiddenEventTests : IDisposable
         for (int i = 0; i < 60; i++) g.host.Step();
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
     }
+
+    [Fact]
+    public void A_collab_event_opens_its_own_windows_whose_train_moves_a_step_down_for_each_reward_reached()
+    {
+        // The collab kind of the same event, listed now.
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(kLevel);
+        long now = man.services.now();
+        man.Dispatch([new ActivityListEntry(501, 50, ActivityType.HiddenCollabEvent, now, 0, now + 7 * ActivityCalendar.DaySeconds, 0, null)]);
+        var e = Assert.IsType<HiddenCollabEvent>(man.Lookup(ActivityType.HiddenCollabEvent));
+
+        hub.TryOpenHiddenActivityPanel(e);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.CollabMain);
+        Assert.Same(e, main.Activity);
+        Assert.False(UIManager.Instance.IsOpen(HiddenEventWindows.Main));
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        var progress = Open<UIHiddenCollabEventProgress>(HiddenEventWindows.CollabProgress);
+        Assert.Same(e, progress.Activity);
+        // Three cars a row; no row reached: the train at its rest.
+        Assert.Equal(3 * e.MainTrack!.TrackReward.Count, progress.train!.Node.ChildCount);
+        Assert.Equal(new System.Numerics.Vector2(0, -30), progress.train.AnchoredPosition);
+        var fg = progress.Node.Find(UIHiddenCollabEventProgress.kFg)!;
+        Assert.Equal(fg.Parent!.ChildCount - 1, fg.SiblingIndex);
+
+        // Its information button opens the collab's information, which closes on the way back.
+        g.Tap(progress.Node.Find(UIHiddenCollabEventProgress.kBtnInfo)!);
+        var info = Open<UIHiddenCollabEventInfo>(HiddenEventWindows.CollabInfo);
+        info.OnNavBack();
+        g.StepUntil(() => !UIManager.Instance.IsOpen(HiddenEventWindows.CollabInfo), what: "the information to close");
+
+        // Seven keys found pass the first two rows (3 and 6): the train stands two steps down.
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+        Assert.Equal(501, find.target);
+        find.found[501] = 7;
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+        progress = Open<UIHiddenCollabEventProgress>(HiddenEventWindows.CollabProgress);
+        Assert.Equal(7, e.MainTrack.value);
+        Assert.Equal(new System.Numerics.Vector2(0, -470), progress.train!.AnchoredPosition);
+        Assert.Equal(3 * e.MainTrack.TrackReward.Count, progress.train.Node.ChildCount);
+        Assert.Equal([true, true, false], progress.items.Select(r => r.claimShown));
+    }
 }

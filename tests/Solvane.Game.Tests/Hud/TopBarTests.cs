@@ -71,7 +71,11 @@ public sealed class TopBarTests
         using var g = OnMap(new Values());
         var bar = Bar();
         Assert.True(bar.isShown);
-        UIManager.Instance.OpenWindow(UIAccumulateRecharge.Res);
+        // The ladder opens with its event, as its menu entry opens it.
+        Assert.True(OfferEvents.DebugStart(g.game!, ActivityType.AccumulateRechargeEvent));
+        var ladder = ActivityManagers.Of(g.game!)!.Lookup<AccumulateRechargeEvent>(ActivityType.AccumulateRechargeEvent)!;
+        ladder.DebugJoin();
+        UIManager.Instance.OpenWindow(UIAccumulateRecharge.Res, ladder);
         g.StepUntilOpen(UIAccumulateRecharge.Res);
         Assert.False(bar.isShown);
         UIManager.Instance.CloseWindow(UIAccumulateRecharge.Res);

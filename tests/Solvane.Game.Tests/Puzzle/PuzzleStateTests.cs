@@ -43,6 +43,14 @@ public sealed class PuzzleStateTests
         var first = g.game!.state;
         var window = Window()!;
         Assert.Equal("Level 1", window.Node.FindComponent<Text>("Title").Value);
+        // Behind the board its background picture covers the whole window.
+        g.host.Step(2);
+        var bg = window.Node.Find("Back/Bg/Picture")!.RectTransform!;
+        Span<System.Numerics.Vector3> pic = stackalloc System.Numerics.Vector3[4], all = stackalloc System.Numerics.Vector3[4];
+        bg.GetWorldCorners(pic);
+        window.Node.RectTransform!.GetWorldCorners(all);
+        Assert.True(pic[0].X <= all[0].X + 0.5f && pic[0].Y <= all[0].Y + 0.5f && pic[2].X >= all[2].X - 0.5f && pic[2].Y >= all[2].Y - 0.5f,
+            $"the picture {pic[0]}..{pic[2]} leaves part of the window {all[0]}..{all[2]} bare");
 
         // The first level's guide: three taps where the hint stands.
         var hint = window.Node.Find("GuideTouch")!;

@@ -36,7 +36,7 @@ public sealed class HiddenEventBridge(GameHallManager hall)
     /// <summary>
     /// Opens the window that fits the event: on its first entry it is marked visited, its main window opens and the
     /// scene's finds of an earlier play are cleared; later the progress window while it runs, the level allows it and
-    /// the find game's content is in, else the main window.
+    /// the find game's content is in, else the main window. A collab event opens its own main and progress windows.
     /// </summary>
     public void TryOpenHiddenActivityPanel(HiddenEvent e)
     {
@@ -50,12 +50,12 @@ public sealed class HiddenEventBridge(GameHallManager hall)
         if (!e.IsVisited)
         {
             e.MarkVisited();
-            HiddenEventWindows.Open(HiddenEventWindows.Main);
+            HiddenEventWindows.Open(HiddenEventWindows.MainOf(e));
             ClearFindGamePlayData(e.Id);
             return;
         }
         bool progress = !e.IsFinished && e.ReachLevelRequire && UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady();
-        HiddenEventWindows.Open(progress ? HiddenEventWindows.Progress : HiddenEventWindows.Main);
+        HiddenEventWindows.Open(progress ? HiddenEventWindows.ProgressOf(e) : HiddenEventWindows.MainOf(e));
     }
 
     void ClearFindGamePlayData(int sceneId)

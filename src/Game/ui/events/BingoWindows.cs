@@ -1,7 +1,12 @@
+using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using Config;
 using EL;
+using Solvane.Engine.Animation;
+using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
+using Solvane.Engine.Tweening;
 using Solvane.Engine.UI;
 using static SolvaneMerge.UILayout;
 
@@ -9,29 +14,46 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The bingo card: 25 cells, each the item its order asks for with the count on the board, drawn ready once the
-/// items are there (a tap hands the cell in) and done once handed in. A line completed runs a wave over its
-/// cells, the whole card a wave over all of them. Below the card the line, diagonal and full rewards; the start
-/// button (free), the next card for gems (too few: the shortage tip, nothing changes) and the board button; beside
-/// it, once a card, the helper button that hands out the card's helper item.
+/// items are there (a tap hands the cell in) and done once handed in. Starting a card uncovers its cells in a wave
+/// of rings from the top-left corner; a line completed runs a wave along its cells from the cell handed in, the whole
+/// card a ring wave around it; each wave plays the cells' own clips. Below the card the line, diagonal and full
+/// rewards; the start button (free), the next card for gems (too few: the shortage tip, nothing changes) and the
+/// board button; beside it, once a card, the helper button: its item grows, glides onto the board button and the
+/// window goes to the board.
 /// </summary>
 public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 {
     public const string kGrid = "Content/Panel/Grid";
     public const string kBtnStart = "Content/Panel/BtnStart", kBtnNext = "Content/Panel/BtnNext", kBtnPlay = "Content/Panel/BtnPlay";
     public const string kBtnHelper = "Content/Panel/BtnHelper";
+    /// <summary>The helper item's picture on the helper button.</summary>
+    public const string kHelperIcon = kBtnHelper + "/Icon";
     /// <summary>The info button: the bingo's rules.</summary>
     public const string kBtnInfo = "Content/Panel/BtnInfo";
     public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
+    /// <summary>The ribbon over a complete card.</summary>
+    public const string kComplete = "Content/Panel/Complete";
+    /// <summary>A cell's cover while its card is not started (and while it is being uncovered).</summary>
+    public const string kCellHidden = "GroupHidden";
     /// <summary>The line, diagonal and full-card reward rows under the rewards area; a tap opens the reward's detail.</summary>
     public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
-    /// <summary>How long a wave shows over its cells, in seconds.</summary>
-    public const float kWaveSeconds = 1.2f;
+    /// <summary>The cells' clips: the rest every refresh starts from, the uncovering, a wave passing, the cell handed in.</summary>
+    public const string kClipClear = "cell_clear", kClipUnlock = "cell_unlock", kClipLink = "cell_link", kClipFinish = "cell_finish";
+    /// <summary>The helper item's growth while the board button shrinks, and its glide onto the board button, in seconds.</summary>
+    public const float kHelperGrow = 0.3f, kHelperGlide = 0.6f, kHelperBig = 1.4f;
+    /// <summary>The pause before a line's or the card's wave, in seconds.</summary>
+    public const float kLinkDelay = 0.4f;
     protected override ActivityType activityType => ActivityType.BingoEvent;
 
-    /// <summary>The cells the wave covers now (none when no wave runs).</summary>
-    public IReadOnlySet<int> wave => mWave;
-    readonly HashSet<int> mWave = [];
-    float mWaveLeft;
+    /// <summary>A wave's step as a share of its clip's length.</summary>
+    public float unlockInterval = 0.2f, linkInterval = 0.2f;
+    /// <summary>While set the cells are drawn covered (the card being started).</summary>
+    public bool duringUnlock { get; private set; }
+    /// <summary>The helper routine runs (the window then goes to the board).</summary>
+    public bool helperRunning { get; private set; }
+    int mWaves;
+    /// <summary>Waves running on the card now.</summary>
+    public int wavesRunning => mWaves;
 
     protected override void OnCreate()
     {
@@ -57,6 +79,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     protected override void OnOpenWith(BingoEvent e, object?[] items)
     {
         e.MarkVisited();
+        duringUnlock = false;
         e.TaskBingo?.CheckTask();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
         Refresh();
@@ -82,20 +105,28 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
             var cell = grid.GetChild(i);
             var c = i < e.CellList.Count ? e.CellList[i] : null;
             cell.SetActive(c != null || !e.LevelActive);
+            // Every refresh of a cell starts from its rest (a wave still running on it stops).
+            cell.GetComponent<ClipPlayerComponent>()?.Play(kClipClear);
             if (c == null)
             {
                 SetCell(cell, null, "", UIPalette.EventCards.BingoCell);
+                cell.Find(kCellHidden)?.SetActive(true);
+                cell.Find("Done")?.SetActive(false);
+                cell.Find("BtnInfo")?.SetActive(false);
+                if (cell.GetComponent<Button>() is { } off) off.Interactable = false;
                 continue;
             }
             int need = c.task.itemTargetCounts.Length > 0 ? c.task.itemTargetCounts[0] : 1;
             int have = Math.Min(need, counts?.GetValueOrDefault(c.ItemId) ?? 0);
-            var back = mWave.Contains(i) ? UIPalette.EventCards.BingoWave
-                : c.Done ? UIPalette.EventCards.BingoDone
+            var back = c.Done ? UIPalette.EventCards.BingoDone
                 : c.State == Merge.MergeOrder.State.Finished ? UIPalette.EventCards.BingoReady : UIPalette.EventCards.BingoCell;
             SetCell(cell, texts.GetRewardIcon(c.ItemId, 1), c.Done ? "" : $"{have}/{need}", back);
             cell.Find("Done")?.SetActive(c.Done);
             cell.Find("BtnInfo")?.SetActive(!c.Done && UIUtility.CanPopupMergeItemDetail(c.ItemId));
+            cell.Find(kCellHidden)?.SetActive(!e.LevelActive || duringUnlock);
+            if (cell.GetComponent<Button>() is { } b) b.Interactable = e.LevelActive && !c.Done;
         }
+        Node.Find(kComplete)?.SetActive(e.LevelComplete);
         SetText(kLevel, BingoWindows.Format(BingoWindows.kLevel, Math.Min(e.Level + 1, Math.Max(1, e.MaxLevel)), Math.Max(1, e.MaxLevel), e.CellCompleted, e.Size));
         var rewardRows = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
         for (int i = 0; i < rewardRows.Length; i++)
@@ -109,10 +140,11 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Node.Find(kBtnNext)?.SetActive(canNext);
         bool helper = started && !e.LevelComplete && !e.HelperClaimed && e.HelperId > 0;
         Node.Find(kBtnPlay)?.SetActive(started && !e.LevelComplete);
-        Node.Find(kBtnHelper)?.SetActive(helper);
+        Node.Find(kBtnHelper)?.SetActive(helper || helperRunning);
+        if (!helperRunning) ResetHelper(e);
         // The board button makes room for the helper button beside it while that shows.
-        if (Node.Find(kBtnPlay)?.RectTransform is { } play)
-            play.AnchoredPosition = new System.Numerics.Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
+        if (Node.Find(kBtnPlay)?.RectTransform is { } play && !helperRunning)
+            play.AnchoredPosition = new Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
         if (canNext) SetText(kBtnNext + "/Text", BingoWindows.Format(BingoWindows.kNext, e.NextPrice));
         SetText(kTip, I18N.Text(e.AllComplete ? BingoWindows.kAllDone : !started ? BingoWindows.kStartTip
             : e.LevelComplete ? BingoWindows.kCardDone : e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip));
@@ -152,7 +184,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Activity?.OpenWindow(nameof(UIBingoDetail), reward);
     }
 
-    /// <summary>Hands a cell in: its rewards and the lines it completes paid, the wave run. Nothing happens when the event refuses.</summary>
+    /// <summary>Hands a cell in: its rewards and the lines it completes paid, the waves run. Nothing happens when the event refuses.</summary>
     public void TurnIn(BingoEvent.Cell cell)
     {
         if (Activity is not { } e) return;
@@ -160,54 +192,177 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         var rewards = new List<RewardCommitData>();
         var visual = new List<(BingoEvent.LineIndex? line, int at)>();
         if (!e.TurnIn(index, rewards, visual)) return;
-        var from = Node.Find(kGrid)?.GetChild(index).Position ?? Node.Position;
-        foreach (var r in rewards) UIRewardUtility.FlyReward(r, from, 110);
-        StartWave(e, index, visual);
+        var from = CellNode(index)?.Position ?? Node.Position;
+        foreach (var r in rewards)
+            if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, 150);
         Refresh();
-    }
-
-    void StartWave(BingoEvent e, int index, List<(BingoEvent.LineIndex? line, int at)> visual)
-    {
-        if (visual.Count == 0) return;
         var (x, y) = e.IndexOf(index);
-        foreach (var (line, _) in visual)
-        {
-            if (line == null)
-                for (int i = 0; i < e.Size; i++) mWave.Add(i);
-            else
-                for (int k = 0; k < e.N; k++) mWave.Add(line(x, y, k));
-        }
-        mWaveLeft = kWaveSeconds;
+        foreach (var (line, at) in visual)
+            StartCoroutine(line == null ? LinkVisualFull(e, x, y) : LinkVisual(e, x, y, line, at));
+        if (visual.Count == 0) TryCellAnim(e, index, kClipFinish);
     }
 
-    protected override void Update()
+    Node? CellNode(int k) => Node.Find(kGrid) is { } grid && k >= 0 && k < grid.ChildCount ? grid.GetChild(k) : null;
+
+    float ClipLength(string clip) =>
+        CellNode(0)?.GetComponent<ClipPlayerComponent>()?.Player.Clips.FirstOrDefault(c => c.Name == clip)?.Length ?? 0;
+
+    /// <summary>Plays <paramref name="clip"/> on cell <paramref name="k"/> unless it plays there already.</summary>
+    void TryCellAnim(BingoEvent e, int k, string clip)
     {
-        if (mWaveLeft <= 0) return;
-        mWaveLeft -= Time.DeltaTime;
-        if (mWaveLeft > 0) return;
-        mWave.Clear();
-        Refresh();
+        if (CellNode(k)?.GetComponent<ClipPlayerComponent>() is not { } anim || anim.Player.IsPlayingClip(clip)) return;
+        anim.Play(clip);
+    }
+
+    void TryCellAnim(BingoEvent e, int x, int y, string clip)
+    {
+        if (x < 0 || y < 0 || x >= e.N || y >= e.N) return;
+        GameLog.UI.FormatInfo("TryCellAnim {0},{1} {2}", x, y, e.IndexOf(x, y));
+        TryCellAnim(e, e.IndexOf(x, y), clip);
+    }
+
+    /// <summary>The cells uncovered ring by ring from the top-left corner: at step r every cell with max(x, y) = r.</summary>
+    IEnumerator UnlockBoard(BingoEvent e)
+    {
+        mWaves++;
+        try
+        {
+            float d = ClipLength(kClipUnlock), step = d * unlockInterval;
+            for (int r = 0; r < e.N; r++)
+            {
+                for (int i = 0; i < r; i++)
+                {
+                    TryCellAnim(e, i, r, kClipUnlock);
+                    TryCellAnim(e, r, i, kClipUnlock);
+                }
+                TryCellAnim(e, r, r, kClipUnlock);
+                yield return new WaitForSeconds(step);
+            }
+            yield return new WaitForSeconds(d);
+        }
+        finally { mWaves--; }
+    }
+
+    /// <summary>A wave along a finished line: the cell handed in, then its neighbours on the line, one step further each time.</summary>
+    IEnumerator LinkVisual(BingoEvent e, int x, int y, BingoEvent.LineIndex line, int p)
+    {
+        mWaves++;
+        try
+        {
+            yield return new WaitForSeconds(kLinkDelay);
+            float d = ClipLength(kClipLink), step = d * linkInterval;
+            int c = Math.Max(e.N - p, p + 1);
+            TryCellAnim(e, line(x, y, p), kClipFinish);
+            yield return new WaitForSeconds(step);
+            for (int w = 1; w < c; w++)
+            {
+                if (p - w >= 0) TryCellAnim(e, line(x, y, p - w), kClipLink);
+                if (p + w < e.N) TryCellAnim(e, line(x, y, p + w), kClipLink);
+                yield return new WaitForSeconds(step);
+            }
+            yield return new WaitForSeconds(d);
+        }
+        finally { mWaves--; }
+    }
+
+    /// <summary>The full card: square rings around the last cell, one ring further each step; then the card redrawn and the ribbon popped in.</summary>
+    IEnumerator LinkVisualFull(BingoEvent e, int x, int y)
+    {
+        mWaves++;
+        try
+        {
+            yield return new WaitForSeconds(kLinkDelay);
+            float d = ClipLength(kClipLink), step = d * linkInterval;
+            int c = Math.Max(Math.Max(e.N - x, x + 1), Math.Max(e.N - y, y + 1));
+            TryCellAnim(e, x, y, kClipFinish);
+            yield return new WaitForSeconds(step);
+            for (int r = 1; r < c; r++)
+            {
+                GameLog.UI.FormatInfo("TryCellAnim {0} {1}", r, 2 * r - 1);
+                for (int u = 2 * r - 1, v = 1 - 2 * r; u >= 1 - 2 * r; u--, v++)
+                {
+                    TryCellAnim(e, x + u, y - r, kClipLink);
+                    TryCellAnim(e, x + r, y + u, kClipLink);
+                    TryCellAnim(e, x + v, y + r, kClipLink);
+                    TryCellAnim(e, x - r, y + v, kClipLink);
+                }
+                yield return new WaitForSeconds(step);
+            }
+            yield return new WaitForSeconds(d);
+            Refresh();
+            if (Node.Find(kComplete) is { } done && Node.Engine is { } engine)
+            {
+                done.LocalScale = Vector3.Zero;
+                engine.Tweens().Scale(done, 1f, 0.3f);
+            }
+        }
+        finally { mWaves--; }
+    }
+
+    protected override void OnPostClose()
+    {
+        StopAllCoroutines();
+        helperRunning = false;
+        mWaves = 0;
+        base.OnPostClose();
     }
 
     void Unlock(bool free)
     {
         if (Activity is not { } e) return;
-        if (!e.TryUnlockNext(free))
+        // The card is drawn covered while it is unlocked; the wave then uncovers it.
+        duringUnlock = true;
+        bool ok = e.TryUnlockNext(free);
+        if (ok) Refresh();
+        duringUnlock = false;
+        if (!ok)
         {
             // Too few gems: the shortage tip (with its way to the shop); the card stays as it was.
             if (!free) UIUtility.ShowMoneyNotEnoughTip(CoinType.Gem, e.NextPrice);
             return;
         }
-        Refresh();
+        StartCoroutine(UnlockBoard(e));
     }
 
-    /// <summary>Hands out the card's helper item (once a card); it flies to the board's gift box.</summary>
+    /// <summary>
+    /// Hands out the card's helper item (once a card; it flies to the board's gift box), then its picture grows while
+    /// the board button shrinks away, glides onto the board button's place, and the window goes to the board.
+    /// </summary>
     public void ClaimHelper()
     {
-        if (Activity?.ClaimHelper() is not { } reward) return;
+        if (helperRunning || Activity?.ClaimHelper() is not { } reward) return;
         UIRewardUtility.FlyReward(reward, Node.Find(kBtnHelper)?.Position ?? Node.Position, 110);
+        helperRunning = true;
         Refresh();
         SetText(kTip, I18N.Text(BingoWindows.kHelperTip));
+        StartCoroutine(HelperRoutine());
+    }
+
+    IEnumerator HelperRoutine()
+    {
+        var tweens = Node.Engine?.Tweens();
+        var confirm = Node.Find(kBtnPlay);
+        var icon = Node.Find(kHelperIcon);
+        var claim = Node.Find(kBtnHelper)?.RectTransform;
+        if (tweens != null && confirm != null) tweens.Scale(confirm, 0f, kHelperGrow);
+        if (tweens != null && icon != null) tweens.Scale(icon, kHelperBig, kHelperGrow);
+        yield return new WaitForSeconds(kHelperGrow);
+        if (tweens != null && icon != null) tweens.Scale(icon, 1f, kHelperGlide);
+        if (tweens != null && claim != null && confirm?.RectTransform is { } to) tweens.AnchoredPosition(claim, to.AnchoredPosition, kHelperGlide);
+        yield return new WaitForSeconds(kHelperGlide);
+        helperRunning = false;
+        Play();
+    }
+
+    /// <summary>The helper button back in its place at full size with its item's picture, the board button at full size.</summary>
+    void ResetHelper(BingoEvent e)
+    {
+        if (Node.Find(kBtnPlay) is { } play) play.LocalScale = Vector3.One;
+        if (Node.Find(kBtnHelper)?.RectTransform is { } claim) claim.AnchoredPosition = new Vector2(BingoWindows.kHelperX, claim.AnchoredPosition.Y);
+        if (Node.Find(kHelperIcon) is not { } icon) return;
+        icon.LocalScale = Vector3.One;
+        if (e.HelperId > 0 && BingoWindows.texts.GetRewardIcon(e.HelperId, 1) is { } art && icon.GetComponent<UIImageRes>() is { } res)
+            res.SetImage(art.Group, art.Asset);
     }
 
     void Play()
@@ -228,6 +383,8 @@ public static class BingoWindows
     const float kCell = 96, kGap = 6;
     /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>
     internal const float kPlayBesideHelper = -80 * kUnit;
+    /// <summary>Where the helper button stands (from the centre).</summary>
+    internal const float kHelperX = 125 * kUnit;
 
     public static UIResource Main => UIConfig.Get(nameof(UIBingoEvent));
     internal static IRewardTexts texts => GameScope.Find<IRewardTexts>() ?? new GameRewardTexts();
@@ -251,7 +408,11 @@ public static class BingoWindows
                     Ui("Icon").Fill(14, 8, 14, 26).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Count").Box(kCell, 24, 0.5f, 0, 0, 14).Label("", 18, color: UIPalette.Ink),
                     Ui("Done").Box(kCell - 20, 26, 0.5f, 0.5f, 0, 0).Panel(UIPalette.CounterBack, catchInput: false).Label("#BingoEventDone", 16, color: UIPalette.OnButton).Hidden(),
-                    Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden());
+                    Ui("BtnInfo").Box(26, 26, 1, 1, -14, -14).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
+                    Ui("Glow").Fill(-4).Panel(UIPalette.EventCards.BingoWave, catchInput: false).Hidden(),
+                    Ui(UIBingoEvent.kCellHidden).Fill().Panel(UIPalette.EventCards.BingoBand, catchInput: false).Children(
+                        Ui("Mark").Box(44, 44, 0.5f, 0.5f).Mark(UIMarks.kQuestion)))
+                .With<ClipPlayerComponent>(c => CellClips(c.Player));
         }
         float side = BingoEvent.Side * (kCell + kGap) - kGap;
         return Ui(nameof(UIBingoEvent)).Fill().With<UIBingoEvent>().Children(
@@ -267,7 +428,33 @@ public static class BingoWindows
                 Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
                 Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
-                Ui("BtnHelper").Box(150, 56, 0.5f, 0, 125, 66).Button(UIPalette.Accent, kHelper, 19).Hidden())).Build();
+                Ui("Complete").Box(420, 56, 0.5f, 1, 0, -146 - side + 40).Panel(UIPalette.EventCards.BingoBand, catchInput: false)
+                    .Label(kCardDone, 19, color: UIPalette.OnButton).Hidden(),
+                Ui("BtnHelper").Box(150, 56, 0.5f, 0, kHelperX / kUnit, 66).Button(UIPalette.Accent, kHelper, 19).Children(
+                    Ui("Icon").Box(38, 38, 0, 1, 6, 2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))).Hidden())).Build();
+    }
+
+    /// <summary>
+    /// A cell's clips: its rest (full size, no glow), the cover lifting as the cell pops in, a glow passing over it
+    /// with a small pop, and the cell handed in (a stronger pop and glow). Their lengths set the waves' pace.
+    /// </summary>
+    internal static void CellClips(ClipPlayer player)
+    {
+        player.AddClip(new AnimationClip(UIBingoEvent.kClipClear, 0.01f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1))
+            .AddTrack("Glow/active", Interpolation.Step, new Keyframe(0, 0)));
+        player.AddClip(new AnimationClip(UIBingoEvent.kClipUnlock, 0.5f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 0.85f), new Keyframe(0.3f, 1.08f), new Keyframe(0.5f, 1))
+            .AddTrack($"{UIBingoEvent.kCellHidden}/scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.3f, 0))
+            .AddTrack($"{UIBingoEvent.kCellHidden}/active", Interpolation.Step, new Keyframe(0, 1), new Keyframe(0.3f, 0)));
+        player.AddClip(new AnimationClip(UIBingoEvent.kClipLink, 0.5f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.2f, 1.12f), new Keyframe(0.5f, 1))
+            .AddTrack("Glow/active", Interpolation.Step, new Keyframe(0, 1), new Keyframe(0.5f, 0))
+            .AddTrack("Glow/alpha", Interpolation.Linear, new Keyframe(0, 0.2f), new Keyframe(0.2f, 0.9f), new Keyframe(0.5f, 0)));
+        player.AddClip(new AnimationClip(UIBingoEvent.kClipFinish, 0.6f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.2f, 1.25f), new Keyframe(0.6f, 1))
+            .AddTrack("Glow/active", Interpolation.Step, new Keyframe(0, 1), new Keyframe(0.6f, 0))
+            .AddTrack("Glow/alpha", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.6f, 0)));
     }
 }
 

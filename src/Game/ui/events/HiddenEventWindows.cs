@@ -18,7 +18,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 {
     public const string kBtnStart = "Content/Panel/BtnStart";
     public const string kBtnClaimAll = "Content/Panel/BtnClaimAll";
-    protected override ActivityType activityType => ActivityType.HiddenEvent;
+    protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
 
     protected override void OnCreate()
     {
@@ -67,7 +67,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         if (downloads.IsAllSolvaneMarliskResReady())
         {
             Close();
-            HiddenEventWindows.Open(HiddenEventWindows.Progress);
+            HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
             return;
         }
         // The download goes on when the window is closed; the next entry checks again.
@@ -91,7 +91,7 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
         if (!UIResDownloadUtility.Current.IsAllSolvaneMarliskResReady()) return;
         downloading = false;
         Close();
-        HiddenEventWindows.Open(HiddenEventWindows.Progress);
+        if (Activity is { } e) HiddenEventWindows.Open(HiddenEventWindows.ProgressOf(e));
     }
 
     /// <summary>Claims every reached row not claimed yet; each reward flies from the button and the window closes.</summary>
@@ -124,12 +124,13 @@ public sealed class UIHiddenEvent : ActivityUI<HiddenEvent>
 /// row's threshold and a bar of the way there, the row's rewards, and its claim button once reached, or its claimed
 /// mark), the time left, and the button that plays the event's scene.
 /// </summary>
-public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
+public class UIHiddenEventProgress : ActivityUI<HiddenEvent>
 {
     public const string kBtnStart = "Content/Panel/BtnStart";
     public const string kList = "Content/Panel/List", kItemRoot = kList + "/Viewport/Content";
-    public const string mItemType = "SEADON_EVENT_HIDDEN_PROGRESS_ITEM";
-    protected override ActivityType activityType => ActivityType.HiddenEvent;
+    /// <summary>The pool of this window's row items.</summary>
+    protected virtual string mItemType => nameof(PoolItemType.SEADON_EVENT_HIDDEN_PROGRESS_ITEM);
+    protected override ActivityType activityType => HiddenEventWindows.CurrentKind;
     Node? itemRoot, goItem;
 
     /// <summary>The row items shown, in row order.</summary>
@@ -150,6 +151,7 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
         Bind(kBtnStart, Play);
+        OnCreated();
         itemRoot = Node.Find(kItemRoot);
         goItem = itemRoot?.Find("Item");
         VerticalScroll.Bind(Node.Find(kList), "Viewport", "Viewport/Content");
@@ -168,9 +170,16 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         _RefreshInfo();
         RefreshCD();
         _RefreshList();
+        OnOpened(e);
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
         MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(_ => _RefreshInfo(), opening);
     }
+
+    /// <summary>After the window's own parts are bound.</summary>
+    protected virtual void OnCreated() { }
+
+    /// <summary>After the rows are listed (the collab window draws its train and foreground).</summary>
+    protected virtual void OnOpened(HiddenEvent e) { }
 
     protected override void OnPostClose()
     {
@@ -217,6 +226,70 @@ public sealed class UIHiddenEventProgress : ActivityUI<HiddenEvent>
         Close();
         bridge?.EnterActivityScene();
     }
+}
+
+/// <summary>
+/// The collab event's progress: the plain progress window over a train that has moved one car's length further down
+/// for each row reached, a foreground drawn over everything, and an information button.
+/// </summary>
+public sealed class UIHiddenCollabEventProgress : UIHiddenEventProgress
+{
+    public const string kBg = "Content/Panel/Bg", kFg = "Content/Panel/Fg", kBtnInfo = "Content/Panel/BtnInfo";
+    /// <summary>How far the train moves per row reached, and where it stands with none.</summary>
+    public const float kRowStep = 220, kRest = 30;
+    protected override string mItemType => nameof(PoolItemType.SEADON_EVENT_HIDDEN_COLLAB_PROGRESS_ITEM);
+    RectTransform? bgRoot, fgRoot, trainRoot;
+
+    public RectTransform? train => trainRoot;
+
+    protected override void OnCreated()
+    {
+        Bind(kBtnInfo, _OnBtnInfo);
+        bgRoot = Node.Find(kBg)?.RectTransform;
+        fgRoot = Node.Find(kFg)?.RectTransform;
+        trainRoot = bgRoot?.Node.Find("Train")?.RectTransform;
+    }
+
+    protected override void OnOpened(HiddenEvent e)
+    {
+        _ShowBg(e);
+        _ShowFg();
+    }
+
+    /// <summary>Three cars per row, the train standing (a + 1) steps down for a = the last row reached.</summary>
+    void _ShowBg(HiddenEvent e)
+    {
+        if (trainRoot == null || e.MainTrack is not { } track) return;
+        var rows = track.TrackReward;
+        var node = trainRoot.Node;
+        while (node.ChildCount > 0 && node.ChildCount < 3 * rows.Count)
+        {
+            var car = Node.Instantiate(node.GetChild(0), node);
+            car.LocalPosition = System.Numerics.Vector3.Zero;
+            car.LocalScale = System.Numerics.Vector3.One;
+        }
+        int a = -1;
+        for (int i = 0; i < rows.Count; i++)
+            if (rows[i].Value <= track.value) a = i;
+        trainRoot.AnchoredPosition = new System.Numerics.Vector2(0, a < 0 ? -kRest : -((a + 1) * kRowStep + kRest));
+    }
+
+    void _ShowFg() => fgRoot?.Node.SetAsLastSibling();
+
+    void _OnBtnInfo() => HiddenEventWindows.Open(HiddenEventWindows.CollabInfo);
+}
+
+/// <summary>The collab event's information: what the event is, and a close.</summary>
+public sealed class UIHiddenCollabEventInfo : UIBase, INavBack
+{
+    protected override void OnCreate()
+    {
+        Node.Find("Mask")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
+        Node.Find("Content/Panel/BtnConfirm")?.GetComponent<Button>()?.AddClick(Close);
+    }
+
+    public void OnNavBack() => Close();
 }
 
 /// <summary>
@@ -368,6 +441,16 @@ public static class HiddenEventWindows
 
     public static UIResource Main => UIConfig.Get(nameof(UIHiddenEvent));
     public static UIResource Progress => UIConfig.Get(nameof(UIHiddenEventProgress));
+    public static UIResource CollabMain => UIConfig.Get("UIHiddenCollabEvent");
+    public static UIResource CollabProgress => UIConfig.Get(nameof(UIHiddenCollabEventProgress));
+    public static UIResource CollabInfo => UIConfig.Get(nameof(UIHiddenCollabEventInfo));
+    public const string kCollabInfoTitle = "#HiddenCollabInfoTitle", kCollabInfoText = "#HiddenCollabInfoText";
+
+    /// <summary>The kind of the event the bridge serves now (a collab event has its own windows); the plain one without.</summary>
+    public static ActivityType CurrentKind => HiddenEventBridge.Current?.act is HiddenCollabEvent ? ActivityType.HiddenCollabEvent : ActivityType.HiddenEvent;
+
+    public static UIResource MainOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabMain : Main;
+    public static UIResource ProgressOf(HiddenEvent e) => e is HiddenCollabEvent ? CollabProgress : Progress;
 
     public static string Format(string key, params object[] args) => string.Format(CultureInfo.InvariantCulture, I18N.Text(key), args);
 
@@ -387,6 +470,9 @@ public static class HiddenEventWindows
     {
         RegisterIfFree(Main, MainTemplate);
         RegisterIfFree(Progress, ProgressTemplate);
+        RegisterIfFree(CollabMain, () => MainTemplate("UIHiddenCollabEvent", UIPalette.Windows.PassBand));
+        RegisterIfFree(CollabProgress, CollabProgressTemplate);
+        RegisterIfFree(CollabInfo, CollabInfoTemplate);
     }
 
     static void RegisterIfFree(UIResource res, Func<Node> factory)
@@ -401,23 +487,62 @@ public static class HiddenEventWindows
         if (UIManager.HasInstance) UIManager.Instance.OpenWindow(res);
     }
 
-    static Node MainTemplate() =>
-        Ui(nameof(UIHiddenEvent)).Fill().With<UIHiddenEvent>().Children(
+    static Node MainTemplate() => MainTemplate(nameof(UIHiddenEvent), null);
+
+    /// <summary>The main window; the collab event's own template is the same window with its band coloured.</summary>
+    static Node MainTemplate(string name, Solvane.Engine.Color? band) =>
+        Ui(name).Fill().With<UIHiddenEvent>().Children(
             UIWindowFrame.Parts(480, 400, "", 0.5f,
+                band is { } c ? Ui("Band").Band(8, 1, y: -70, inset: 30).Panel(c, catchInput: false) : Ui("NoBand").Hidden(),
                 Ui("Desc").Fill(30, 150, 30, 84).Label("", 22, color: UIPalette.Ink),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 130).Label("", 20, color: UIPalette.Header),
                 Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
                 Ui("BtnClaimAll").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kClaimAll, 26).Hidden())).Build();
 
-    static Node ProgressTemplate()
+    static Node ProgressTemplate() => ProgressTemplate<UIHiddenEventProgress>(nameof(UIHiddenEventProgress), [], []);
+
+    /// <summary>The progress window; the collab one adds its background (the train), foreground and information button.</summary>
+    static Node ProgressTemplate<T>(string name, UILayout[] behind, UILayout[] over) where T : UIHiddenEventProgress, new()
     {
         var content = Ui("Content").ListContent(v => v.Spacing = 8 * kUnit).Children(UIHiddenEventProgressItem.Layout().With<UIHiddenEventProgressItem>());
-        return Ui(nameof(UIHiddenEventProgress)).Fill().With<UIHiddenEventProgress>().Children(
-            UIWindowFrame.Parts(480, 640, "", 0.5f,
+        return Ui(name).Fill().With<T>().Children(
+            UIWindowFrame.Parts(480, 640, "", 0.5f, [
+                .. behind,
                 Ui("Tip").Box(420, 60, 0.5f, 1, 0, -100).Label("", 19, color: UIPalette.Ink),
                 Ui("Found").Box(300, 34, 0.5f, 1, 0, -148).Label("", 24, color: UIPalette.Header),
                 Ui("List").Fill(30, 170, 30, 170).ScrollList().Children(Ui("Viewport").Fill().Children(content)),
                 Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 120).Label("", 20, color: UIPalette.Header),
-                Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kPlay, 26))).Build();
+                Ui("BtnStart").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, kPlay, 26),
+                .. over])).Build();
     }
+
+    const string kArt = "ui_welfare";
+
+    static UILayout Picture(string name, string asset, float w, float h, float anchorX, float anchorY, float x, float y) =>
+        Ui(name).Box(w, h, anchorX, anchorY, x, y).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r =>
+        {
+            r.SetUseNativeSize(false);
+            r.SetImage(kArt, asset);
+        });
+
+    /// <summary>The train runs down the window's left edge behind the rows, one car per step; plants stand over the bottom.</summary>
+    static Node CollabProgressTemplate() =>
+        ProgressTemplate<UIHiddenCollabEventProgress>(nameof(UIHiddenCollabEventProgress),
+            [Ui("Bg").Fill().Children(
+                Ui("Train").Box(60, 0, 0, 1, 20, 0).With<VerticalLayoutGroup>(v =>
+                {
+                    var rt = v.Node.RectTransform!;
+                    rt.Pivot = new System.Numerics.Vector2(0.5f, 1);
+                    v.FitContentHeight = true;
+                }).Children(Picture("Car", "collab_train_car.png", 56, UIHiddenCollabEventProgress.kRowStep / 3 / kUnit, 0, 1, 0, 0)))],
+            [Ui("Fg").Box(480, 90, 0.5f, 0, 0, 20).Children(
+                Picture("Plants", "collab_fg.png", 90, 90, 0, 0, 45, 45),
+                Picture("Locomotive", "collab_locomotive.png", 70, 70, 1, 0, -45, 45)),
+             Ui("BtnInfo").Box(40, 40, 1, 1, -90, -42).Mark(UIMarks.kInfo, catchInput: true).With<Button>()]);
+
+    static Node CollabInfoTemplate() =>
+        Ui(nameof(UIHiddenCollabEventInfo)).Fill().With<UIHiddenCollabEventInfo>().Children(
+            UIWindowFrame.Parts(460, 420, kCollabInfoTitle, 0.5f,
+                Ui("Text").Fill(30, 120, 30, 90).Label(kCollabInfoText, 20, color: UIPalette.Ink),
+                Ui("BtnConfirm").Box(200, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, "#CommonConfirm", 26))).Build();
 }

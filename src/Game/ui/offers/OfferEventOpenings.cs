@@ -115,7 +115,7 @@ public static class OfferEventOpenings
         else if (e is AccumulateRechargeEvent ladder)
         {
             ladder.DebugJoin();
-            ladder.OpenWindow(nameof(UIAccumulateRecharge));
+            ladder.OpenWindow(nameof(UIAccumulateRecharge), ladder);
         }
     }
 }
