@@ -125,6 +125,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
     public override void Refresh(ITaskListEvent e)
     {
         base.Refresh(e);
+        TaskPanelTheme.Apply(Node, Parent, e);
         var orders = e.activeOrders.ToList();
         orders.Sort(MBCompTaskAreaGroup.CompareOrder);
         for (int i = mCells.Count; i < orders.Count; i++)
@@ -205,6 +206,7 @@ public sealed class MBEventWithTask : MBEventGroupBase
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
+            TaskPanelTheme.Layout(),
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             Ui("Track").Box(500, 24, 0.5f, 1, 0, -64).Panel(UIPalette.Windows.EventTaskTrack, catchInput: false).Hidden().Children(
