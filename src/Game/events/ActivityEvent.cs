@@ -212,10 +212,10 @@ public class ActivityEvent : IEntryActivity
             World.Deserialize(record?.Merge);
             if (World.World == null) World.SetupMain();
         }
-        if (UsesMainTrack && DetailConfig is { TaskBarStartID: > 0 } d)
-            MainTrack = PrepareTrack(record?.MainTrack, d.TaskBarStartID, MainTrackSpeed);
-        if (UsesShopTrack && DetailConfig is { ShopBarStartID: > 0 } sd)
-            ShopTrack = PrepareTrack(record?.ShopTrack, sd.ShopBarStartID, ShopTrackSpeed);
+        if (UsesMainTrack && DetailConfig?.MainTrackStart() is { } main)
+            MainTrack = PrepareTrack(record?.MainTrack, main, MainTrackSpeed);
+        if (UsesShopTrack && DetailConfig?.ShopTrackStart() is { } shop)
+            ShopTrack = PrepareTrack(record?.ShopTrack, shop, ShopTrackSpeed);
         if (MainTrack != null || ShopTrack != null) OnTracksReady();
         Task ??= CreateTask();
         if (Task == null) return;
@@ -309,9 +309,8 @@ public class ActivityEvent : IEntryActivity
     /// <summary>Opens one of the event's windows in the variant numbered by the instance id.</summary>
     public virtual void OpenWindow(string window, params object?[] args) => Man.services.windows.Open(window, Id, args);
 
-    /// <summary>The detail row's text for a key; "*" and the key without a row or key.</summary>
-    public string TextMapping(string key) =>
-        DetailConfig != null && DetailConfig.KeyMap.TryGetValue(key, out var v) ? v : "*" + key;
+    /// <summary>The detail row's text key for a logical key; "*" and the key without a row or key.</summary>
+    public string TextMapping(string key) => DetailConfig?.TextKey(key) ?? "*" + key;
 
     // ---- set-up, restore and save --------------------------------------------------------------
 

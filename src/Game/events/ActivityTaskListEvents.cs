@@ -81,6 +81,8 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
     public bool ownsRewardUpdates => ActivityKinds.IsSeasonLike(e.Type);
     public string titleKey => e.ActiveConfig?.Name ?? "";
     public string descKey => e.ActiveConfig?.Desc ?? "";
+    public string? themePicture => e.DetailConfig?.TaskPanelHeader(e.Id, themeHeadsList);
+    public bool themeHeadsList => ActivityKinds.IsSeasonLike(e.Type);
     public long remainingSeconds => e.TimestampEndExtended - e.Man.services.now();
     public IReadOnlyList<MergeOrder> activeOrders => e.Task?.ActiveTask ?? [];
 

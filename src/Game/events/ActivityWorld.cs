@@ -22,6 +22,7 @@ public sealed class ActivityWorld
     IActivityBoards boards => mActivity.Man.services.boards;
     SEDetailConfig? detail => mActivity.DetailConfig;
     int boardId => detail?.BoardId ?? 0;
+    bool ownBoard => detail?.HasOwnBoard() == true;
 
     /// <summary>The event plays on a board of its own.</summary>
     public bool WorldActive => World != null && !ReferenceEquals(World, boards.mainWorld);
@@ -48,7 +49,7 @@ public sealed class ActivityWorld
     public void Deserialize(GameNet.Merge? saved)
     {
         if (saved == null) return;
-        if (boardId <= 0 || saved.Items.Count == 0 || saved.BoardId != boardId) return;
+        if (!ownBoard || saved.Items.Count == 0 || saved.BoardId != boardId) return;
         SetupWorld(false);
         World!.Deserialize(saved);
         Refresh();
@@ -57,9 +58,8 @@ public sealed class ActivityWorld
     /// <summary>When the event's board state loads: builds the own board once the entry item is there.</summary>
     public void TryInit()
     {
-        int b = boardId;
-        if (World != null && (b < 1 || b == World.activeBoard.boardId)) return;
-        if (World == null && b < 1)
+        if (World != null && (!ownBoard || boardId == World.activeBoard.boardId)) return;
+        if (World == null && !ownBoard)
         {
             SetupMain();
             return;

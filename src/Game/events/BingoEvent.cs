@@ -176,7 +176,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         int target = DetailConfig?.BingoBoardId ?? 0;
         // Cards fill from the main board; a bingo fed by an event board takes that board's tracer, or, while the
         // board is not set up yet, the main board's until it is.
-        if (target > 1)
+        if (DetailConfig?.BingoWatchesMainBoard() == false)
         {
             if (Man.TryBindTaskWithTracer(target, task) is { } tracer) task.BindTracer(tracer.world?.activeBoard.boardId ?? 0, tracer);
         }
@@ -392,7 +392,7 @@ public class BingoEvent : ActivityEvent, IEntryBingo
 
     /// <summary>The event board that feeds the cards once it is bound, else the main board.</summary>
     public override bool OpenBoard() =>
-        DetailConfig is { BingoBoardId: > 1 } d && TaskBingo?.boardId == d.BingoBoardId
+        DetailConfig is { } d && !d.BingoWatchesMainBoard() && TaskBingo?.boardId == d.BingoBoardId
             ? TryTransitState<GameSeasonEventMergeState>()
             : TryTransitState<GameMainMergeState>();
 

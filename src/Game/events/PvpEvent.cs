@@ -463,7 +463,7 @@ public sealed partial class PvpEvent : ActivityEvent, IPvpEventOwner, IEntryPvp,
     public void DebugReset()
     {
         Reset();
-        if (DetailConfig is { TaskBarStartID: > 0 } d) MainTrack?.Prepare(d.TaskBarStartID);
+        if (DetailConfig?.MainTrackStart() is { } start) MainTrack?.Prepare(start);
         MainTrack?.History?.Clear();
         MainTrack?.SetupHistory();
     }

@@ -261,14 +261,7 @@ public sealed class RankingCache
     }
 
     /// <summary>The group reward of a rank: the gift of the first bracket whose limit reaches it; none past the last.</summary>
-    public static int? GroupRewardOf(SEDetailConfig? d, int rank)
-    {
-        if (d == null) return null;
-        int n = Math.Min(d.GroupRankGetNum.Count, d.GroupRankGetGift.Count);
-        for (int i = 0; i < n; i++)
-            if (d.GroupRankGetNum[i] >= rank) return d.GroupRankGetGift[i];
-        return null;
-    }
+    public static int? GroupRewardOf(SEDetailConfig? d, int rank) => d?.GroupRankGiftFor(rank) is int gift and > 0 ? gift : null;
 
     public static void RankingCleanup(Google.Protobuf.Collections.RepeatedField<PlayerRankingInfo> players)
     {

@@ -11,7 +11,7 @@ public partial class SEProgressEvent
     {
         TryCostToken(TokenCount);
         if (MainTrack is not { } main) return;
-        if (DetailConfig is { TaskBarStartID: > 0 } d) main.Prepare(d.TaskBarStartID);
+        if (DetailConfig?.MainTrackStart() is { } start) main.Prepare(start);
         main.History?.Clear();
         SetupProgressTrack();
         ActivityMan.AnnounceRewardUpdate(this);

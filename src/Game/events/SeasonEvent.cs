@@ -33,7 +33,7 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     /// <summary>The player has seen the ranking area the season placed them in.</summary>
     public void MarkAreaIdRead() => AreaIdRead = true;
 
-    public bool Extendable => DetailConfig is { IsExtend: true, ExtendTime: > 0, ExtendPrice: > 0 };
+    public bool Extendable => DetailConfig?.OffersExtension() == true;
     public bool EventExtended => TimestampEnd < TimestampEndExtended;
     public bool WillExtend => !EventExtended && Now <= TimestampEnd + DisappearOffset;
 

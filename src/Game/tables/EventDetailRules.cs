@@ -4,16 +4,14 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// How the readers of an event's detail row read its columns: the row of an activity, its group-ranking gifts,
-/// its extension offer, its text slots, its board and tracks, and the pictures that depend on the event.
-/// One place, so the event objects, their windows and the shop providers read the row alike.
+/// its extension offer, its text slots, its board and tracks, and the pictures that depend on the event (its colours
+/// are the event's <see cref="ActivityStyle"/>). One place, so the event objects, their windows and the task list read
+/// the row alike.
 /// </summary>
 public static class EventDetailRules
 {
     /// <summary>Events with an id above this show the detail row's own header picture on the season task panel.</summary>
     public const int LastIdWithoutSeasonHeader = 3013;
-
-    /// <summary>The text slots of the start and advance notices; a slot missing from the key map reads "*" + slot.</summary>
-    public static readonly IReadOnlyList<string> NoticeSlots = ["StartTitle", "StartContent", "NoticeTitle", "NoticeContent"];
 
     /// <summary>
     /// The detail row of an activity: the first row in table order with its activity id. In a patched variant the
@@ -43,18 +41,10 @@ public static class EventDetailRules
     public static bool OffersExtension(this SEDetailConfig d) => d.IsExtend && d.ExtendTime > 0 && d.ExtendPrice > 0;
 
     /// <summary>
-    /// The localisation key of a text slot. A notice slot missing from the key map reads the key "*" followed by the
-    /// slot's name; any other missing slot has no key (null).
+    /// The localisation key of a text slot; none (null) for a slot missing from the key map. A window that shows a
+    /// missing slot's star key (the notices) reads it through <see cref="ActivityEvent.TextMapping"/>.
     /// </summary>
-    public static string? TextKey(this SEDetailConfig d, string slot)
-    {
-        if (d.KeyMap.TryGetValue(slot, out var key)) return key;
-        return NoticeSlots.Contains(slot) ? "*" + slot : null;
-    }
-
-    /// <summary>The colour text of a style key, else of the second key when one is given; null when neither has one.</summary>
-    public static string? StyleColor(this SEDetailConfig d, string key, string? secondKey = null) =>
-        d.ColorMap.TryGetValue(key, out var c) ? c : secondKey != null && d.ColorMap.TryGetValue(secondKey, out var s) ? s : null;
+    public static string? TextKey(this SEDetailConfig d, string slot) => d.KeyMap.GetValueOrDefault(slot);
 
     /// <summary>Whether the event builds a merge world on a board of its own; otherwise it plays on the main board.</summary>
     public static bool HasOwnBoard(this SEDetailConfig d) => d.BoardId > 0;

@@ -248,6 +248,17 @@ public sealed class IAPPipelineTests : IDisposable
     }
 
     [Fact]
+    public void A_product_the_server_configures_twice_is_listed_once_with_its_later_configuration()
+    {
+        f.h.server.payments.AddCharge(new Solvane.Server.PaymentService.Charge(98, "com.solvane.coins.small", 99, "USD", 999, false, [(5, 777)]));
+        f.h.Quit(f.g);
+        f.Start();
+        var p = f.iap.GetProduct("com.solvane.coins.small")!;
+        Assert.Equal((777, 999), (p.serverConfig.Cargos.Single().Count, p.order));
+        Assert.Single(f.iap.products, x => x.productId == "com.solvane.coins.small");
+    }
+
+    [Fact]
     public void A_purchase_before_the_store_is_ready_fails_instead_of_blocking_for_ever()
     {
         // A store manager whose initialisation cannot succeed (no store on this machine).

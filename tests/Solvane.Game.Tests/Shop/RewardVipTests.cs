@@ -1,4 +1,5 @@
 using Config;
+using EL;
 using GameNet;
 using SolvaneMerge.Tests.MainBoard;
 using static SolvaneMerge.RewardVipMan;
@@ -149,9 +150,7 @@ public sealed class RewardVipTests
         m.ClaimInstantReward(kMarliskVipWeekCardId, got);
         m.ClaimReward(kMarliskVipWeekCardId, 0, got);
 
-        // A card without row is not added; a missing row on load keeps the saved card, inactive.
-        m.AddRewardVipCard(4242, GameAction.Purchase);
-        Assert.Null(m.GetData(4242));
+        // A missing row on load keeps the saved card, inactive.
         var user = MainBoardFixture.NewArchive();
         m.FillData(user);
         var back = Make();
@@ -164,5 +163,32 @@ public sealed class RewardVipTests
         Assert.False(lost.IsVipActive(kMarliskVipWeekCardId));
         Assert.Equal(-1, lost.GetRewardDay(kMarliskVipWeekCardId));
         Assert.Equal(0, lost.GetTotalDay(kMarliskVipWeekCardId));
+    }
+
+    [Fact]
+    public void A_card_bought_while_its_row_is_missing_is_kept_and_saved_inactive_and_works_once_the_row_is_back()
+    {
+        var m = Make();
+        now = Local(100, 10);
+        var updates = new List<int>();
+        using (MessageCenter.Get<MSG.GAME_REWARD_VIP_UPDATE>().Subscribe(updates.Add))
+            m.AddRewardVipCard(4242, GameAction.Purchase);
+        Assert.Equal([4242], updates);
+        var d = m.GetData(4242)!;
+        Assert.Equal((1, now, now), (d.purchaseCount, d.purchaseTs, d.activationTS));
+        Assert.False(m.IsVipActive(4242));
+        Assert.False(m.CanClaimInstant(4242));
+        Assert.False(m.ClaimReward(4242, 0, []));
+
+        var user = MainBoardFixture.NewArchive();
+        m.FillData(user);
+        cards[4242] = Card(4242, 7, [1, 2], ["1:50"]);
+        var back = Make();
+        back.SetData(user);
+        Assert.True(back.IsVipActive(4242));
+        Assert.Equal(0, back.GetRewardDay(4242));
+        var got = new List<RewardCommitData>();
+        Assert.True(back.ClaimInstantReward(4242, got));
+        Assert.NotEmpty(got);
     }
 }

@@ -43,11 +43,11 @@ public sealed class EventDetailRulesTests
     }
 
     [Fact]
-    public void A_notice_slot_missing_from_the_key_map_reads_the_star_key_and_other_slots_read_nothing()
+    public void A_slot_missing_from_the_key_map_reads_nothing()
     {
         var d = new SEDetailConfig { KeyMap = { { "NoticeTitle", "#SeNoticeTitle7" }, { "RewardUISubtitle", "#BpSub" } } };
         Assert.Equal("#SeNoticeTitle7", d.TextKey("NoticeTitle"));
-        Assert.Equal("*StartTitle", d.TextKey("StartTitle"));
+        Assert.Null(d.TextKey("StartTitle"));
         Assert.Equal("#BpSub", d.TextKey("RewardUISubtitle"));
         Assert.Null(d.TextKey("RewardUIContent"));
         Assert.Null(d.TextKey("starttitle")); // slots are exact names
@@ -57,9 +57,11 @@ public sealed class EventDetailRulesTests
     public void A_style_key_without_a_colour_falls_to_the_second_key_when_one_is_named()
     {
         var d = new SEDetailConfig { ColorMap = { { "pack_entry", "#102030" } } };
-        Assert.Equal("#102030", d.StyleColor("pack_entry"));
-        Assert.Equal("#102030", d.StyleColor("pack_title", "pack_entry"));
-        Assert.Null(d.StyleColor("rank_me"));
+        var style = new ActivityStyle(d.ColorMap);          // as an event takes its row's colours
+        Assert.True(HtmlColor.TryParse("#102030", out var entry));
+        Assert.Equal(entry, style.StyleColor("pack_entry", Solvane.Engine.Color.White));
+        Assert.Equal(entry, style.StyleColor("pack_title", Solvane.Engine.Color.White, "pack_entry"));
+        Assert.Equal(Solvane.Engine.Color.White, style.StyleColor("rank_me", Solvane.Engine.Color.White));
     }
 
     [Theory]

@@ -90,6 +90,8 @@ public sealed class StubEvent(int id, int type, TaskListGroupKind kind, int rank
     public readonly List<MergeOrder> orders = new();
     public IReadOnlyList<MergeOrder> activeOrders => orders;
     public TaskListTrack? track { get; set; }
+    public string? themePicture { get; set; }
+    public bool themeHeadsList { get; set; }
     public readonly List<int> handedIn = new();
     public int opened;
     public bool TryFinishOrder(MergeOrder order, List<RewardCommitData> rewards)
@@ -308,6 +310,33 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal(ActivityType.SeasonEvent, shown[0]);
         Assert.Equal([ActivityType.SpecialGenericEvent, ActivityType.NugenericEvent], shown.Skip(1).Take(2).Order());
         Assert.Equal([ActivityType.MergeEvent, ActivityType.BingoEvent, ActivityType.BpEvent, ActivityType.SebingoEvent, ActivityType.PvpEvent], shown.Skip(3));
+    }
+
+    [Fact]
+    public void A_season_picture_heads_the_list_while_its_event_is_listed_and_a_generic_one_stays_on_its_panel()
+    {
+        var season = new StubEvent(9001, (int)ActivityType.SeasonEvent, TaskListGroupKind.Task, rank: 0) { themePicture = "ui_task:season.png", themeHeadsList = true };
+        var generic = new StubEvent(9002, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1) { themePicture = "ui_task:festival.png" };
+        var broken = new StubEvent(9003, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1) { themePicture = "festival.png" };
+        foreach (var e in new[] { season, generic, broken }) e.orders.Add(new MergeOrder { id = e.Id, desc = "#E" });
+        mEvents.list.AddRange([season, generic, broken]);
+        var list = Open();
+        mHost.Step(3);
+        Assert.True(list.headerPictureShown);
+        var header = list.Node.Find("Content/Panel/GroupTask/Header/Picture")!.GetComponent<UIImageRes>()!;
+        Assert.Equal(("ui_task", "season.png"), (header.group, header.asset));
+        Assert.False(list.Node.Find("Content/Panel/GroupTask/Header/Default")!.ActiveSelf);
+        var panels = list.placedGroups.ToDictionary(g => g.shownEvent!.Id, g => g.Node.Find(TaskPanelTheme.kNode)!);
+        Assert.False(panels[9001].ActiveSelf);
+        Assert.True(panels[9002].ActiveSelf);
+        Assert.Equal("festival.png", panels[9002].GetComponent<UIImageRes>()!.asset);
+        Assert.False(panels[9003].ActiveSelf);                      // no group: not a picture reference
+
+        // The season leaves the list: the default header is back at the next layout.
+        mEvents.list.Remove(season);
+        list.RefreshTask();
+        Assert.False(list.headerPictureShown);
+        Assert.True(list.Node.Find("Content/Panel/GroupTask/Header/Default")!.ActiveSelf);
     }
 
     [Fact]

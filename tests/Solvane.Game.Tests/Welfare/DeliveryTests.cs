@@ -59,7 +59,12 @@ public sealed class DeliveryTests
     public DeliveryTests() => man = new DeliveryMan(new DeliveryServices
     {
         network = server,
-        productOfActivity = act => act == 9 ? "com.solvane.prize" : null,
+        productOfActivity = act => act switch
+        {
+            9 => new ActivityProduct(301, "com.solvane.prize"),
+            5 => new ActivityProduct(302, null),
+            _ => null,
+        },
         purchase = (product, act, order) =>
         {
             payments.Add((product, act, order));
@@ -121,6 +126,30 @@ public sealed class DeliveryTests
             Assert.DoesNotContain("0123 456789", line);
             Assert.DoesNotContain("Analytical", line);
         }
+    }
+
+    [Theory]
+    [InlineData(4, "DeliveryMan::_ATPurchase ----> act id not found 4")]
+    [InlineData(5, "DeliveryMan::_ATPurchase ----> iap not found 5: 302")]
+    public void Paying_a_prize_whose_activity_or_product_is_missing_fails_as_not_found_and_says_which(int act, string line)
+    {
+        using var log = new LogCapture();
+        var order = man.TryFlashBuy(act).result!;
+        var pay = man.TryPurchase(order.orderId);
+        Assert.Equal(((long)GameErrorCode.NoItem, "not found"), (pay.errorCode, pay.error));
+        Assert.Contains(log.lines, l => l.line.Contains(line, StringComparison.Ordinal));
+        Assert.Empty(payments);
+    }
+
+    [Fact]
+    public void A_prize_snapped_up_on_a_count_already_at_0_reads_sold_out_not_unknown()
+    {
+        server.stock[9] = 1;
+        Assert.True(man.TryUpdateActivityStock(9).isSuccess);
+        Assert.True(man.TryFlashBuy(9).isSuccess);
+        Assert.Equal(0, man.GetStockForActivity(9));
+        Assert.True(man.TryFlashBuy(9).isSuccess);                     // the server still had one
+        Assert.Equal(0, man.GetStockForActivity(9));
     }
 
     [Fact]

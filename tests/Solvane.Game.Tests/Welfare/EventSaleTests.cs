@@ -119,20 +119,48 @@ public sealed class EventSaleTests
         Assert.Equal(sale.TSRefresh, restored.TSRefresh);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-600)]
+    public void Without_an_interval_every_tick_of_the_shop_restocks_and_the_due_time_stays(int interval)
+    {
+        host.rows.Add(Row(1, 5, stock: 1, price: 1));
+        host.shopRefreshTime = interval;
+        var sale = Sale();
+        sale.Reset(3);
+        f.shop.AppendProvider(sale, ShopProviderType.ShopProviderFlashSale, null);
+        sale.StartFresh();
+        long due = sale.TSRefresh;
+        f.AddCoins(CoinType.Gem, 10);
+        int gems = (int)f.board.coins.GetCoin(CoinType.Gem);
+        for (int round = 0; round < 3; round++)
+        {
+            Assert.True(sale.Purchase(sale.slots[0]).isSuccess);
+            Assert.Equal(0, sale.slots[0].stockLeft);
+            Assert.False(sale.Purchase(sale.slots[0]).isSuccess);          // sold out until the shop's next tick
+            f.board.clock.AddSeconds(1);
+            f.shop.Update(1);
+            Assert.Equal(1, sale.slots[0].stockLeft);                       // purchases never build up
+            Assert.Equal(1, sale.slots[0].price);
+            Assert.False(sale.slots[0].isRead);
+            Assert.Equal(due, sale.TSRefresh);
+        }
+        Assert.Equal(gems - 3, (int)f.board.coins.GetCoin(CoinType.Gem));   // three purchases at the first price
+    }
+
     [Fact]
-    public void Without_an_interval_or_an_event_the_stock_stays()
+    public void Without_its_event_the_stock_stays()
     {
         host.rows.Add(Row(1, 5, stock: 1, price: 1));
         var sale = Sale();
         sale.Reset(3);
+        f.shop.AppendProvider(sale, ShopProviderType.ShopProviderFlashSale, null);
+        sale.StartFresh();
         f.AddCoins(CoinType.Gem, 10);
         Assert.True(sale.Purchase(sale.slots[0]).isSuccess);
-        host.shopRefreshTime = 0;
-        sale.TryRefresh();
-        Assert.Equal(0, sale.slots[0].stockLeft);
-        host.shopRefreshTime = 600;
         host.exists = false;
-        sale.TryRefresh();
+        f.board.clock.AddSeconds(601);
+        f.shop.Update(1);
         Assert.Equal(0, sale.slots[0].stockLeft);
     }
 }

@@ -53,11 +53,14 @@ public sealed class SessionDeliveryNetwork(Func<NetworkMan?> net) : IDeliveryNet
 }
 
 /// <summary>What prize orders use of the rest of the game.</summary>
+/// <summary>The product row that pays an activity's prize (0: none) and its store product, when the store has it.</summary>
+public readonly record struct ActivityProduct(int configId, string? productId);
+
 public sealed class DeliveryServices
 {
     public required IDeliveryNetwork network { get; init; }
-    /// <summary>The store product that pays an activity's prize, or none.</summary>
-    public required Func<int, string?> productOfActivity { get; init; }
+    /// <summary>What pays an activity's prize: none for an activity without a schedule row, else its product row's id and that row's store product (none when the store lacks it).</summary>
+    public required Func<int, ActivityProduct?> productOfActivity { get; init; }
     /// <summary>Pays an order: the product, the activity instance and the order id.</summary>
     public required Func<string, int, ulong, AsyncTaskBase> purchase { get; init; }
 }
@@ -240,7 +243,10 @@ public sealed class DeliveryMan
         return t;
     }
 
-    /// <summary>A snapped-up prize leaves the stock at once; a stock never fetched stays unknown, and none drops below 0.</summary>
+    /// <summary>
+    /// A snapped-up prize leaves the stock at once. A stock never fetched stays unknown (-1); a known one stops at 0, so
+    /// that a prize snapped up on a count already at 0 reads sold out, not unknown.
+    /// </summary>
     void ReduceStock(int activityId)
     {
         if (mActivityCargoStock.TryGetValue(activityId, out var n)) mActivityCargoStock[activityId] = Math.Max(0, n - 1);
@@ -262,8 +268,14 @@ public sealed class DeliveryMan
             return Refuse("DeliveryMan::_ATPurchase ----> wrong state {0}", order.status, GameErrorCode.WrongState, "wrong state");
         if (order.activityId < 1)
             return Refuse("DeliveryMan::_ATPurchase ----> not activity id {0}", order.activityId, GameErrorCode.WrongState, "wrong act id");
-        if (mServices.productOfActivity(order.activityId) is not { } product)
-            return Refuse("DeliveryMan::_ATPurchase ----> iap not found {0}", order.activityId, GameErrorCode.NoItem, "not found");
+        if (mServices.productOfActivity(order.activityId) is not { } paidBy)
+            return Refuse("DeliveryMan::_ATPurchase ----> act id not found {0}", order.activityId, GameErrorCode.NoItem, "not found");
+        if (paidBy.productId is not { } product)
+        {
+            GameLog.Shop.FormatError("DeliveryMan::_ATPurchase ----> iap not found {0}: {1}", order.activityId, paidBy.configId);
+            t.ResolveTaskFail((long)GameErrorCode.NoItem, "not found");
+            return t;
+        }
         var pay = mServices.purchase(product, order.activityId, orderId);
         pay.OnFinish(_ =>
         {
@@ -287,8 +299,9 @@ public sealed class DeliveryMan
             {
                 var tables = game.configMan;
                 if (tables.GetSEBasicConfigs().GetValueOrDefault(act) is not { } row) return null;
-                var bp = tables.GetBpConfigs().FirstOrDefault(r => r.ActId == row.ActId);
-                return bp == null ? null : game.GetManager<IAPShopMan>()?.GetProductById(bp.RealPrice)?.productId;
+                int config = tables.GetBpConfigs().FirstOrDefault(r => r.ActId == row.ActId)?.RealPrice ?? 0;
+                // Row id 0 names no product (a store product without a row of its own also reads 0).
+                return new ActivityProduct(config, config == 0 ? null : game.GetManager<IAPShopMan>()?.GetProductById(config)?.productId);
             },
             purchase = (product, act, order) => game.GetManager<IAPShopMan>() is { } iap
                 ? iap.PurchaseActivityWithOrder(product, act, order)

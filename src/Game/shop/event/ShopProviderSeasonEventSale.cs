@@ -129,14 +129,9 @@ public class ShopProviderSeasonEventSale : ShopProviderBase, IShopProviderAutoRe
     public void TryRefresh()
     {
         if (!mHost.exists || now < TSRefresh) return;
-        long step = mHost.shopRefreshTime;
-        if (step <= 0)
-        {
-            // Without an interval there is no grid to move on: the stock stays as it is.
-            GameLog.Shop.Here().FormatWarning("no refresh interval for act {0}", actId);
-            return;
-        }
-        long k = (now - TSRefresh) / step + 1;
+        // Without an interval the quotient is 0: the stock comes back at every check and the due time stays.
+        long step = Math.Max(0, mHost.shopRefreshTime);
+        long k = (step == 0 ? 0 : (now - TSRefresh) / step) + 1;
         Reset();
         TSRefresh += step * k;
     }

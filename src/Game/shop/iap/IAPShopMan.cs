@@ -94,13 +94,10 @@ public sealed partial class IAPShopMan : IConfigLoadedListener, IManagerUpdate, 
         {
             // A subscription names its reward second: it is moved first, so that the product counts as one.
             if (c.Cargos.Count > 1 && c.Cargos[1].Id == kSubscribeRewardId) c.Cargos.RemoveAt(0);
-            // A product named twice keeps its first configuration.
-            if (configs.Exists(x => x.ProductId == c.ProductId))
-            {
-                GameLog.Shop.Here().FormatWarning("product configured twice, second ignored:{0}", c.ProductId);
-                continue;
-            }
-            configs.Add(c);
+            // A product named twice takes its later configuration, in the place of the first.
+            int known = configs.FindIndex(x => x.ProductId == c.ProductId);
+            if (known >= 0) configs[known] = c;
+            else configs.Add(c);
         }
         var sdk = mServices.platform().InitializeIAP(configs.ConvertAll(c => c.ProductId).ToArray());
         task.SetTask(sdk);

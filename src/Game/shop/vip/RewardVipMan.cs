@@ -200,20 +200,15 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         return true;
     }
 
-    /// <summary>Adds a card or renews a held one; a renewal starts a fresh period from now.</summary>
+    /// <summary>
+    /// Adds a card or renews a held one; a renewal starts a fresh period from now. A card whose row is missing is kept
+    /// all the same (it was paid for): it stays inactive, and is saved, until its row is back.
+    /// </summary>
     public void AddRewardVipCard(int id, GameAction reason)
     {
-        var row = mServices.cards(id);
-        if (row == null)
-        {
-            // Without its row the card could never be claimed: nothing is added.
-            GameLog.Shop.Here().FormatError("no card row {0}, {1}", id, reason);
-            return;
-        }
         if (mDatas.TryGetValue(id, out var d))
         {
             GameLog.Shop.FormatInfo("RewardVipMan::AddRewardVipCard ----> refresh old {0}, {1}", id, reason);
-            d.config ??= row;
             d.purchaseTs = now;
             d.timeZoneBias = mServices.timeZoneBias();
             d.isInstantRewardClaimed = false;
@@ -222,12 +217,14 @@ public sealed class RewardVipMan : IConfigLoadedListener, IManagerUpdate, IUserD
         else
         {
             GameLog.Shop.FormatInfo("RewardVipMan::AddRewardVipCard ----> add new {0}, {1}", id, reason);
-            d = new RewardVipRuntimeData { id = id, config = row, purchaseTs = now, timeZoneBias = mServices.timeZoneBias() };
+            d = new RewardVipRuntimeData { id = id, config = mServices.cards(id), purchaseTs = now, timeZoneBias = mServices.timeZoneBias() };
             mDatas[id] = d;
         }
+        // Without a row nothing asks to wait for the first claim.
+        if (d.config == null) GameLog.Shop.Here().FormatWarning("card {0} has no row: kept, inactive", id);
         d.deactivationTS = 0;
         d.purchaseCount++;
-        d.activationTS = d.config!.DelayUntilClaim ? 0 : d.purchaseTs;
+        d.activationTS = d.config is { DelayUntilClaim: true } ? 0 : d.purchaseTs;
         DataTracker.TrackMemberVipPurchase(id, d.purchaseCount);
         if (id == kMarliskVipMonthCardId) AdjustTracker.TrackEvent(AdjustEventType.MonthlyVipCard);
         else if (id == kMarliskVipWeekCardId) AdjustTracker.TrackEvent(AdjustEventType.WeeklyVipCard);

@@ -693,7 +693,7 @@ public sealed class UIInfoBP : ActivityUI<BPEvent>
     void RefreshInfo(BPEvent e)
     {
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        SetText(kName, e.DetailConfig?.KeyMap.GetValueOrDefault(BattlePassWindows.kSubtitleKey) is { Length: > 0 } sub ? I18N.Text(sub) : "");
+        SetText(kName, e.DetailConfig?.TextKey(BattlePassWindows.kSubtitleKey) is { Length: > 0 } sub ? I18N.Text(sub) : "");
         SetText("Content/Panel/Desc", I18N.Text(e.PlusActive ? BattlePassWindows.kDescPlus : BattlePassWindows.kDescFree));
         // Plus counts as shown bought once its unlock has been shown.
         bool shownBought = e.PlusActive && !e.PlusVisual;

@@ -62,8 +62,8 @@ public sealed class UIInfoGE : ActivityUI<GenericEvent>
         e.TryFixStarted();
         RefreshCD();
         SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        SetText("Content/Panel/TextName", e.DetailConfig?.KeyMap.GetValueOrDefault("RewardUISubtitle") is { } sub ? I18N.Text(sub) : "");
-        SetText("Content/Panel/TextDesc", e.DetailConfig?.KeyMap.GetValueOrDefault("RewardUIContent") is { } desc ? I18N.Text(desc) : "");
+        SetText("Content/Panel/TextName", e.DetailConfig?.TextKey("RewardUISubtitle") is { } sub ? I18N.Text(sub) : "");
+        SetText("Content/Panel/TextDesc", e.DetailConfig?.TextKey("RewardUIContent") is { } desc ? I18N.Text(desc) : "");
         Node.Find(kBtnRoleInfo)?.SetActive((e.DetailConfig?.FinalReward ?? 0) > 0);
         Refresh();
         mLadder.ScrollToMarker();

@@ -36,7 +36,7 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     /// </summary>
     protected static string Mapped(GenericEvent e, string slot, string fallback)
     {
-        string key = e.DetailConfig?.KeyMap.GetValueOrDefault(slot) is { Length: > 0 } k ? k : "*" + slot;
+        string key = e.TextMapping(slot);
         return I18N.Text(I18N.HasText(key) ? key : fallback);
     }
 

@@ -46,6 +46,10 @@ public interface ITaskListEvent
     bool Open();
     /// <summary>An entry panel's red dot: something waits for the player in the event (by default, an order ready to hand in).</summary>
     bool readyDot => activeOrders.Any(o => o.state == MergeOrder.State.Finished);
+    /// <summary>The event's task picture (an asset reference), or none.</summary>
+    string? themePicture => null;
+    /// <summary>The picture heads the whole list (the season kinds) rather than the event's own panel.</summary>
+    bool themeHeadsList => false;
 }
 
 /// <summary>An event's reward track as a task cell shows it: the token it collects and how much each task adds.</summary>

@@ -187,6 +187,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     public override void Refresh(ITaskListEvent e)
     {
         base.Refresh(e);
+        TaskPanelTheme.Apply(Node, Parent, e);
         var orders = e.activeOrders.ToList();
         orders.Sort(MBCompTaskAreaGroup.CompareOrder);
         for (int i = mCells.Count; i < orders.Count; i++)
@@ -277,6 +278,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
+            TaskPanelTheme.Layout(),
             Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 420, 22, 0.5f, 1, -6, -66).Hidden(),

@@ -355,7 +355,7 @@ public sealed class UITaskList : UIBase, INavBack
                 UIWindowFrame.Panel(560, 980, 0.48f).With<RectMask>().Children(
                     Ui("GroupTask").Fill().Children(
                         UIWindowFrame.Band("Header", "Default", TaskWindows.kTitleKey, height: 70, inset: 16, rightInset: 70).Children(
-                            Ui("Picture").Fill().With<UIImageRes>().Hidden()),
+                            Ui("Picture").Box(64, 64, 0.5f, 0.5f).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden()),
                         UIWindowFrame.Close(x: -35, y: -35),
                         // The event tokens held, in the header's left corner.
                         Ui("Token").Box(100, 40, 0, 1, 66, -35).Panel(UIPalette.Neutral, catchInput: false).Hidden().Children(
