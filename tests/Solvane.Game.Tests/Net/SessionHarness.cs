@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using GameNet;
 using Microsoft.Extensions.Time.Testing;
 using Solvane.Server;
@@ -91,33 +90,51 @@ public sealed class SessionHarness : IDisposable
     public static NetworkMan Net(TestGame g) => (NetworkMan)g.game!.networkMan!;
 
     /// <summary>
-    /// Wall time a wait for the loopback server may take in all: only a guard against a hang, as the frames it steps
-    /// are the wait's measure (with every test class beside it, a game's frame on a loaded machine can take 0.1 s).
+    /// Wall time one answer of the loopback server may take while frame time stands still for it: only a guard against
+    /// a lost answer (the client's own time-out counts the harness's clock, which a wait never moves, so it cannot
+    /// end one). The frames a wait steps are bounded by their count alone: a game that needs many frames (a second
+    /// start logs in only after its first-sync delay) takes as long as the machine needs to step them.
     /// </summary>
-    static readonly TimeSpan kPatience = TimeSpan.FromSeconds(180);
+    public static readonly TimeSpan kPatience = TimeSpan.FromSeconds(180);
 
-    /// <summary>Frames until <paramref name="done"/>; bounded, and fails the test on a hang.</summary>
-    public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000)
+    /// <summary>The clock the guard against a lost answer reads: the system's, unless a test gives one it moves.</summary>
+    public TimeProvider wallClock { get; init; } = TimeProvider.System;
+
+    /// <summary>
+    /// Frames until <paramref name="done"/>, at most <paramref name="maxFrames"/>; fails the test when they run out, or
+    /// when an answer of the server takes longer than <see cref="kPatience"/> on <paramref name="wall"/> (the system's clock by default).
+    /// </summary>
+    public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000, TimeProvider? wall = null)
     {
-        var wall = Stopwatch.StartNew();
+        wall ??= TimeProvider.System;
         for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
             g.host.StepTime(dt);
-            // A request is on the wire: frame time stands still until its answer is in. The client's timeouts and
-            // the session's timers count frame time, so frames stepped while the server is still working would time a
-            // healthy request out, or bring a heartbeat early, on a busy machine; the wait is bounded by the same
-            // wall time as the whole wait.
-            if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response })
-                while (!response.isDone && wall.Elapsed < kPatience) Thread.Sleep(1);
+            // A request is on the wire: frame time stands still until its answer is in. The client's resend waits and
+            // the session's timers count frame time, so frames stepped while the server is still working would bring
+            // a resend or a heartbeat early on a busy machine.
+            if (g.services.Find<HttpGameClientMainThread>()?.head is { response: { isDone: false } response } head)
+                AwaitAnswer(wall, () => response.isDone, head.uri);
             // The find game's backend requests count frame time in the same way. Only this game's own find game is
             // waited on: the ambient scope, or a parent of this game's, may belong to another test, whose find game
             // can hold a download that never ends.
             if (OwnFindGame(g)?.Find<Solvane.FindGame.HttpManager>() is { inFlight: > 0 } findGame)
-                while (findGame.inFlight > 0 && wall.Elapsed < kPatience) Thread.Sleep(1);
-            if (wall.Elapsed > kPatience) break;
+                AwaitAnswer(wall, () => findGame.inFlight == 0, "the find game's request");
         }
-        Assert.True(done(), "the game did not get there: a hang");
+        Assert.True(done(), $"the game did not get there in {maxFrames} frames (session {(g.game?.networkMan as NetworkMan)?.state.ToString() ?? "none"})");
+    }
+
+    /// <summary>Waits, with frame time standing still, until <paramref name="answered"/>; fails naming <paramref name="what"/> past <see cref="kPatience"/>.</summary>
+    static void AwaitAnswer(TimeProvider wall, Func<bool> answered, string what)
+    {
+        long since = wall.GetTimestamp();
+        while (!answered())
+        {
+            if (wall.GetElapsedTime(since) > kPatience)
+                Assert.Fail($"{what} got no answer in {kPatience.TotalSeconds:0} s: a hang");
+            Thread.Sleep(1);
+        }
     }
 
     /// <summary>The services of the find game that <paramref name="g"/>'s hall started, or null while it has none.</summary>
@@ -130,9 +147,9 @@ public sealed class SessionHarness : IDisposable
         TimeProvider? clientClock = null)
     {
         var g = StartGame(ui, services, firstState: firstState, clientClock: clientClock);
-        StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true });
+        StepUntil(g, () => g.game is { isStartupDone: true } && g.game.networkMan is NetworkMan { isInSync: true }, wall: wallClock);
         // The first sync starts the messaging login: its token request is answered before the test goes on.
-        SettleRequests(g);
+        SettleRequests(g, wallClock);
         return g;
     }
 
@@ -141,12 +158,12 @@ public sealed class SessionHarness : IDisposable
     {
         time.Advance(TimeSpan.FromSeconds(seconds));
         g.host.StepTime(seconds);
-        SettleRequests(g);
+        SettleRequests(g, wallClock);
     }
 
-    public static void SettleRequests(TestGame g)
+    public static void SettleRequests(TestGame g, TimeProvider? wall = null)
     {
-        StepUntil(g, () => g.services.Find<HttpGameClientMainThread>() is not { pendingCount: > 0 });
+        StepUntil(g, () => g.services.Find<HttpGameClientMainThread>() is not { pendingCount: > 0 }, wall: wall);
         // The last answer's callback runs when the dispatcher drains, at the end of a frame.
         g.host.StepTime(1f / 60f);
     }
