@@ -101,8 +101,8 @@ public sealed class TestGame : IDisposable
         Shipped<GameMainMergeState>(store, tutorial)
             .StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMainMerge) && UIManager.Instance.loadingCount == 0, what: "the main board");
 
-    /// <summary>Wall time a wait may take beyond its frames, for work no frame drives (a worker thread's asset load).</summary>
-    public static readonly TimeSpan kWallPatience = TimeSpan.FromSeconds(30);
+    /// <summary>Wall time a wait may take beyond its frames, for work no frame drives (a worker thread's asset load, a reply of the local server); a whole test run on a shared machine can starve the thread pool for a minute.</summary>
+    public static readonly TimeSpan kWallPatience = TimeSpan.FromSeconds(120);
 
     /// <summary>
     /// Steps frames until <paramref name="done"/> holds; fails, naming <paramref name="what"/>, when it still does not
