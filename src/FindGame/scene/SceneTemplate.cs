@@ -596,8 +596,8 @@ public sealed class Interlude : Component, IPointerClickHandler
         var lines = Node.CreateUI("Subtitles", Node);
         lines.RectTransform!.Stretch();
         mSubtitles = lines.AddComponent<PlaySubtitles>();
-        mSubtitles.BottomPos = SubtitleUnit(lines, "BottomText", new Vector2(0, -500));
-        mSubtitles.CenterPos = SubtitleUnit(lines, "CenterText", new Vector2(0, 0));
+        mSubtitles.BottomPos = PlaySubtitles.Unit(lines, "BottomText", new Vector2(0, -500), 44, new Vector2(960, 260));
+        mSubtitles.CenterPos = PlaySubtitles.Unit(lines, "CenterText", new Vector2(0, 0), 44, new Vector2(960, 260));
         mTrace = lines.AddComponent<Subtitles>();
         mTrace.ShowTime = template.pageSeconds;
         mTrace.Trace = [.. template.pages.Select((id, i) => new Subtitles.Line(id, i * template.pageSeconds, Subtitles.Position.Bottom))];
@@ -607,19 +607,6 @@ public sealed class Interlude : Component, IPointerClickHandler
 
     /// <summary>The words of the line shown at the bottom now ("" between lines and after the end).</summary>
     public string subtitle => mSubtitles?.BottomPos?.Text?.Text ?? "";
-
-    PlaySubtitles.SubtitlesUnit SubtitleUnit(Node parent, string name, Vector2 at)
-    {
-        var text = StandInWindows.Label(parent, name, "", 44, FindPalette.Moon, at, new Vector2(960, 260));
-        text.Wrap = true;
-        text.RaycastTarget = false;
-        var box = text.Node.AddComponent<LanguageTextBox>();
-        box.mTextUI = text;
-        var alpha = text.Node.AddComponent<TweenAlpha>();
-        (alpha.from, alpha.to, alpha.Enabled) = (0f, 1f, false);
-        alpha.method = UITweener.Method.QuadOut;
-        return new PlaySubtitles.SubtitlesUnit { Text = box, TextTweenAlpla = alpha };
-    }
 
     public void OnPointerClick(PointerEventData e) => Skip();
     public void Skip() => mSkip = true;
