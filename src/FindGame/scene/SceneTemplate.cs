@@ -553,7 +553,6 @@ public sealed class InterludeTemplate
         UIUtility.SetFullRectTransform(node.RectTransform!);
         var interlude = node.AddComponent<Interlude>();
         interlude.template = t;
-        interlude.texts = app.services.Find<LanguageText>();
         var res = app.services.Find<ResourceManager>();
         interlude.picture = n => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
         return interlude;
@@ -568,13 +567,13 @@ public sealed class InterludeTemplate
 public sealed class Interlude : Component, IPointerClickHandler
 {
     internal InterludeTemplate template = new();
-    internal LanguageText? texts;
     internal Func<string, Sprite?>? picture;
     Action? mWillFadeOut;
     Image? mPicture;
     Action? mFinished;
     Image? mBack;
-    Text? mSubtitle;
+    PlaySubtitles? mSubtitles;
+    Subtitles? mTrace;
     bool mSkip;
 
     public float fadeIn => template.fadeIn;
@@ -593,11 +592,21 @@ public sealed class Interlude : Component, IPointerClickHandler
         mPicture = SceneGlobalArt.Picture(Node, "Picture", null, new Vector2(kPictureSize, kPictureSize), FindPalette.Curtain);
         mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 140);
         mPicture.Alpha = 0;
-        mSubtitle = StandInWindows.Label(Node, "Subtitle", "", 44, FindPalette.Moon, new Vector2(0, -500), new Vector2(960, 260));
-        mSubtitle.Wrap = true;
+        // The pages' words are the interlude's subtitles: one line a page, at the bottom, each shown for its page's time.
+        var lines = Node.CreateUI("Subtitles", Node);
+        lines.RectTransform!.Stretch();
+        mSubtitles = lines.AddComponent<PlaySubtitles>();
+        mSubtitles.BottomPos = PlaySubtitles.Unit(lines, "BottomText", new Vector2(0, -500), 44, new Vector2(960, 260));
+        mSubtitles.CenterPos = PlaySubtitles.Unit(lines, "CenterText", new Vector2(0, 0), 44, new Vector2(960, 260));
+        mTrace = lines.AddComponent<Subtitles>();
+        mTrace.ShowTime = template.pageSeconds;
+        mTrace.Trace = [.. template.pages.Select((id, i) => new Subtitles.Line(id, i * template.pageSeconds, Subtitles.Position.Bottom))];
         StandInWindows.ButtonOf(Node, "BtnSkip", "Skip", new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, Skip);
         StartCoroutine(CoPlay());
     }
+
+    /// <summary>The words of the line shown at the bottom now ("" between lines and after the end).</summary>
+    public string subtitle => mSubtitles?.BottomPos?.Text?.Text ?? "";
 
     public void OnPointerClick(PointerEventData e) => Skip();
     public void Skip() => mSkip = true;
@@ -606,10 +615,10 @@ public sealed class Interlude : Component, IPointerClickHandler
     {
         for (float t = 0; t < template.fadeIn && !mSkip; t += Time.UnscaledDeltaTime) { mBack!.Alpha = t / template.fadeIn; yield return null; }
         mBack!.Alpha = 1;
+        if (!mSkip && mTrace != null) mSubtitles?.Play(mTrace);
         for (int i = 0; i < template.pages.Length && !mSkip; i++)
         {
             page = i;
-            mSubtitle!.Value = texts?.GetText(template.pages[i], false) ?? "";
             var sprite = i < template.pictures.Length ? picture?.Invoke(template.pictures[i]) : null;
             mPicture!.Sprite = sprite;
             mPicture.Color = Color.White;
@@ -622,7 +631,9 @@ public sealed class Interlude : Component, IPointerClickHandler
                 yield return null;
             }
         }
-        mSubtitle!.Value = "";
+        // A skip ends the lines at once: their texts empty and the player's object goes, with what it still had to show.
+        mSubtitles?.Stop();
+        mSubtitles?.Node.SetActive(false);
         mPicture!.Alpha = 0;
         mWillFadeOut?.Invoke();
         for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }

@@ -41,6 +41,20 @@ public sealed class PlaySubtitles : Solvane.Engine.Scene.Component
         public TweenAlpha? TextTweenAlpla { get; set; }
     }
 
+    /// <summary>A place for lines under <paramref name="parent"/>: a wrapping text shown by id, faded in by its alpha tween.</summary>
+    public static SubtitlesUnit Unit(Solvane.Engine.Scene.Node parent, string name, System.Numerics.Vector2 at, int fontSize, System.Numerics.Vector2 size)
+    {
+        var text = StandInWindows.Label(parent, name, "", fontSize, FindPalette.Moon, at, size);
+        text.RaycastTarget = false;
+        text.Wrap = true;
+        var box = text.Node.AddComponent<LanguageTextBox>();
+        box.mTextUI = text;
+        var alpha = text.Node.AddComponent<TweenAlpha>();
+        (alpha.from, alpha.to, alpha.Enabled) = (0f, 1f, false);
+        alpha.method = UITweener.Method.QuadOut;
+        return new SubtitlesUnit { Text = box, TextTweenAlpla = alpha };
+    }
+
     public SubtitlesUnit? CenterPos { get; set; }
     public SubtitlesUnit? BottomPos { get; set; }
 

@@ -186,16 +186,5 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         return mask;
     }
 
-    static PlaySubtitles.SubtitlesUnit Unit(Node parent, string name, Vector2 at)
-    {
-        var text = StandInWindows.Label(parent, name, "", 48, FindPalette.Moon, at, new Vector2(960, 160));
-        text.RaycastTarget = false;
-        text.Wrap = true;
-        var box = text.Node.AddComponent<LanguageTextBox>();
-        box.mTextUI = text;
-        var alpha = text.Node.AddComponent<TweenAlpha>();
-        (alpha.from, alpha.to, alpha.Enabled) = (0f, 1f, false);
-        alpha.method = UITweener.Method.QuadOut;
-        return new PlaySubtitles.SubtitlesUnit { Text = box, TextTweenAlpla = alpha };
-    }
+    static PlaySubtitles.SubtitlesUnit Unit(Node parent, string name, Vector2 at) => PlaySubtitles.Unit(parent, name, at, 48, new Vector2(960, 160));
 }

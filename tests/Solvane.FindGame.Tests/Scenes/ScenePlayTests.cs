@@ -612,6 +612,7 @@ public sealed class ScenePlayTests : IDisposable
     {
         f.Dispose();
         f = new SceneFixture(begin);
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         Assert.True(f.loading.SwitchToScene(1));
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch");
         var scene = ((SceneTarget)f.loading.current!).scene!;
@@ -621,12 +622,18 @@ public sealed class ScenePlayTests : IDisposable
         {
             Assert.Null(scene.SceneUI);
             // A page shows its picture over its subtitle; a page of words alone shows none.
+            var texts = f.app.services.Get<LanguageText>();
+            string Words(int page) => texts.GetText(interlude!.template.pages[page], false);
             f.h.StepUntil(() => interlude!.page == 0, what: "the first page");
             Assert.Equal("bg", interlude!.shownPicture?.Name);
+            // Each page's words show as its subtitle line at the bottom, in real time beside the page.
+            f.h.StepUntilReal(() => interlude.subtitle == Words(0) && interlude.subtitle != "", what: "the first page's line");
             f.h.StepUntil(() => interlude.page == 1, what: "the second page");
             Assert.Null(interlude.shownPicture);
+            f.h.StepUntilReal(() => interlude.subtitle == Words(1), what: "the second page's line");
             interlude.Skip();
             f.h.host.StepSeconds(1);
+            Assert.Equal("", interlude.subtitle);
         }
         else Assert.Contains("Invalid begin interlude: NoSuchInterlude", f.h.log.Texts(LogLevel.Error));
         Assert.NotNull(scene.SceneUI);
