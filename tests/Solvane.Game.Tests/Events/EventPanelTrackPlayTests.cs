@@ -95,6 +95,8 @@ public sealed class EventPanelTrackPlayTests
                 // The character closes the list and comes with the node's story; it is granted once.
                 SeasonPlayTests.StepUntil(g, () => !IsOpen(nameof(UITaskList)) && UIManager.Instance.IsOpen(UIConfig.UIPlot));
                 Assert.True(students.IsStudentUnlocked(kEventRole));
+                // The node's grant is the one the story commits: none is left waiting, none begun beside it.
+                Assert.Equal(0, rewards.PendingCount(kEventRole));
             }
             else
             {

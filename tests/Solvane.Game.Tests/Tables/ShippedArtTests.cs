@@ -68,7 +68,8 @@ public sealed partial class ShippedArtTests
         foreach (var name in named)
         {
             var (group, asset) = (name[..name.IndexOf(':')], name[(name.IndexOf(':') + 1)..]);
-            if (!mapped.Contains(name)) problems.Add(name + ": not in the mapping");
+            // A window piece of the palette is drawn by the art tool from the palette, not from the mapping.
+            if (!mapped.Contains(name) && UIPieces.Named(name) == null) problems.Add(name + ": not in the mapping");
             if (source.Read(group, asset) is not { } bytes) problems.Add(name + ": no file");
             else if (Png.Decode(bytes).Width < 64) problems.Add(name + ": smaller than 64 px");
         }
