@@ -1,4 +1,5 @@
 using System.Numerics;
+using Solvane.Engine.Input;
 
 namespace SolvaneMerge.Unblock;
 
@@ -263,4 +264,181 @@ public sealed class PuzzleBoard
 
     /// <summary>The packed values of every block, ascending: what the writer stores.</summary>
     public List<ulong> DumpSorted() { var l = new List<ulong>(); dataHolder.DumpAsSortedList(l); return l; }
+
+    // ---- the authoring mode ---------------------------------------------------------------------
+
+    /// <summary>The largest grid side the size buttons allow.</summary>
+    public const int maxLevelSize = 100;
+
+    public bool isEditMode { get; private set; }
+    /// <summary>The layer being edited, 0 … levelSize.Y − 1.</summary>
+    public int layerHeight { get; private set; }
+    /// <summary>The selected block's id (0: none), and the selection's copy of its place, size and arrow.</summary>
+    public int curBlockDataId { get; private set; }
+    public BlockData curData { get; } = new(0);
+    public bool selectionShown { get; private set; }
+    /// <summary>The tiles of the edited layer, where a view shows them.</summary>
+    public MBUnblockLayerIndicator? layerInd { get; set; }
+    public bool layerShown { get; private set; }
+    /// <summary>Raised when the mode, the selection, the layer or the grid changed (the views redraw).</summary>
+    public event Action? EditorChanged;
+
+    public void SetEditorMode(bool on)
+    {
+        isEditMode = on;
+        if (on) layerHeight = 0;
+        _ClearSelectInd();
+        _SyncLayerIndicator(on, on);
+        ForEachBlock(b => b.size = b.size);
+        EditorChanged?.Invoke();
+    }
+
+    public void SwitchEditorMode() => SetEditorMode(!isEditMode);
+
+    /// <summary>Edits are not written anywhere: they last until the level is unloaded.</summary>
+    public void Save(int levelId) { }
+
+    void _ClearSelectInd()
+    {
+        curBlockDataId = 0;
+        selectionShown = false;
+    }
+
+    void _SyncLayerIndicator(bool show, bool resize)
+    {
+        layerShown = show;
+        layerInd?.RefreshLayer(layerHeight);
+        if (show && resize) layerInd?.RefreshSize(levelSize.X, levelSize.Z);
+    }
+
+    /// <summary>An authoring tap: an empty cell of the edited layer gets a new 1x1x1 block pointing up, a block there turns to its next arrow; either is selected.</summary>
+    public void OnClickEditor(Vector3 origin, Vector3 direction)
+    {
+        if (!IsLoaded || !isEditMode) return;
+        var min = new Vector3(0, layerHeight, 0) * unitSize;
+        var max = new Vector3(levelSize.X, layerHeight + 1, levelSize.Z) * unitSize;
+        if (!UnblockRay.RaycastBox(origin, direction, min, max, out var hit)) return;
+        var p = origin + direction * hit.X;
+        var centre = new Vector3(levelSize.X / 2f, (2 * layerHeight + 1) / 2f, levelSize.Z / 2f) * unitSize;
+        var n = centre - p;
+        if (n.Length() > 0.00001f) p += Vector3.Normalize(n) * unitSize * 0.005f;
+        var cell = new Cell3((int)p.X, (int)p.Y, (int)p.Z);
+        if (!voxelHolder.IsCoordValid(cell)) return;
+        BlockData b;
+        if (voxelHolder.CheckCoordHasBlock(cell))
+        {
+            b = dataHolder.GetData(voxelHolder.GetVoxelFlag(cell))!;
+            b.dir = (ArrowDir)(((int)b.dir + 1) % 6);
+        }
+        else
+        {
+            b = new BlockData(runtimeId) { pos = cell, size = Cell3.One, dir = ArrowDir.Y_Plus };
+            _AddBlock(b);
+        }
+        _Select(b);
+    }
+
+    void _Select(BlockData b)
+    {
+        curBlockDataId = b.Id;
+        curData.pos = b.pos;
+        curData.size = b.size;
+        curData.dir = b.dir;
+        selectionShown = true;
+        EditorChanged?.Invoke();
+    }
+
+    /// <summary>One frame of the authoring keys: W S A D E Q move the selection (with Shift grow or shrink it), Delete or
+    /// Backspace removes it, the up and down arrows change the edited layer.</summary>
+    public void UpdateEditor(IEditorKeys keys)
+    {
+        if (!isEditMode) return;
+        (Key key, ArrowDir dir)[] moves = [(Key.W, ArrowDir.Z_Plus), (Key.S, ArrowDir.Z_Minus), (Key.A, ArrowDir.X_Minus), (Key.D, ArrowDir.X_Plus), (Key.E, ArrowDir.Y_Plus), (Key.Q, ArrowDir.Y_Minus)];
+        bool shift = keys.Held(Key.LeftShift) || keys.Held(Key.RightShift);
+        foreach (var (key, dir) in moves)
+            if (keys.Released(key)) _TryDir(dir, shift);
+        if (keys.Released(Key.Delete) || keys.Released(Key.Backspace)) _TryDelete();
+        if (keys.Released(Key.Up))
+        {
+            layerHeight = Math.Min(levelSize.Y - 1, layerHeight + 1);
+            _SyncLayerIndicator(true, false);
+            EditorChanged?.Invoke();
+        }
+        if (keys.Released(Key.Down))
+        {
+            layerHeight = Math.Max(0, layerHeight - 1);
+            _SyncLayerIndicator(true, false);
+            EditorChanged?.Invoke();
+        }
+    }
+
+    void _TryDir(ArrowDir dir, bool shift)
+    {
+        if (!selectionShown || curBlockDataId <= 0) return;
+        if (shift) _TryExpand(dir);
+        else _TryMove(dir);
+    }
+
+    /// <summary>One step along <paramref name="dir"/>, with no collision or bounds test (such a level fails its checks when written).</summary>
+    void _TryMove(ArrowDir dir)
+    {
+        if (dataHolder.GetData(curBlockDataId) is not { } b) return;
+        voxelHolder.RemoveBlock(b);
+        b.pos = b.pos.Step(dir);
+        voxelHolder.AddBlock(b);
+        curData.pos = b.pos;
+        EditorChanged?.Invoke();
+    }
+
+    /// <summary>A plus direction grows the block a cell on its plus side; a minus one shrinks it there, and a block one cell thick moves a cell towards minus instead.</summary>
+    void _TryExpand(ArrowDir dir)
+    {
+        if (dataHolder.GetData(curBlockDataId) is not { } b) return;
+        voxelHolder.RemoveBlock(b);
+        int axis = dir.Axis(), sign = dir.Sign();
+        var s = b.size.With(axis, b.size[axis] + sign);
+        if (s[axis] == 0) s = s.With(axis, s[axis] + sign);
+        var a = b.pos;
+        var e = b.pos + s;
+        var lo = new Cell3(Math.Min(a.X, e.X), Math.Min(a.Y, e.Y), Math.Min(a.Z, e.Z));
+        var hi = new Cell3(Math.Max(a.X, e.X), Math.Max(a.Y, e.Y), Math.Max(a.Z, e.Z));
+        b.pos = lo;
+        b.size = hi - lo;
+        voxelHolder.AddBlock(b);
+        curData.pos = b.pos;
+        curData.size = b.size;
+        EditorChanged?.Invoke();
+    }
+
+    void _TryDelete()
+    {
+        if (!selectionShown || curBlockDataId < 1) return;
+        if (dataHolder.GetData(curBlockDataId) is { } b) _RemoveBlock(b);
+        _ClearSelectInd();
+        EditorChanged?.Invoke();
+    }
+
+    /// <summary>Grows or shrinks the grid by <paramref name="delta"/> (each side kept between 1 and <see cref="maxLevelSize"/>), keeping every block and its id.</summary>
+    public void ChangeSize(Cell3 delta)
+    {
+        if (!IsLoaded) return;
+        var next = levelSize + delta;
+        if (next.X < 1 || next.Y < 1 || next.Z < 1 || next.X > maxLevelSize || next.Y > maxLevelSize || next.Z > maxLevelSize) return;
+        var kept = new List<BlockData>();
+        ForEachBlock(kept.Add);
+        Unload();
+        levelSize = next;
+        voxelHolder.Init(levelSize);
+        int top = 1;
+        foreach (var b in kept)
+        {
+            dataHolder.AddData(b);
+            voxelHolder.AddBlock(b);
+            BlockAdded?.Invoke(b);
+            top = Math.Max(top, b.Id);
+        }
+        runtimeId = top + 1;
+        IsLoaded = true;
+        SetEditorMode(true);
+    }
 }

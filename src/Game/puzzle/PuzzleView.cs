@@ -88,6 +88,47 @@ public sealed class PuzzleView : Graphic
             ctx.List.AddMesh(m.Box, model, cam, tint, UIPalette.Puzzle.Outline.WithAlpha(alpha), Node.InstanceId);
             ctx.List.AddMesh(m.Arrows, model, cam, new Color(1, 1, 1, alpha), default, Node.InstanceId);
         });
+        if (b.isEditMode) RecordEditor(ctx, b, toWorld, alpha);
+    }
+
+    Mesh? mTile, mSelection;
+    Cell3 mSelectionSize;
+
+    /// <summary>The authoring mode: a flat tile on each cell of the edited layer and a glowing box over the selection.</summary>
+    void RecordEditor(DrawContext ctx, PuzzleBoard b, Matrix4x4 toWorld, float alpha)
+    {
+        if (b.layerShown && b.layerInd is { } layer)
+        {
+            mTile ??= Quad();
+            var lift = layer.Node.LocalPosition;
+            foreach (var tile in layer.tiles)
+            {
+                var at = tile.LocalPosition;
+                // Tiles lie on the floor of the layer (the indicator stands half a cell up, at the cells' centres).
+                var model = Matrix4x4.CreateTranslation(at.X + lift.X - 0.5f, lift.Y - 0.5f + 0.01f, at.Z + lift.Z - 0.5f) * toWorld;
+                ctx.List.AddMesh(mTile, model, cam, UIPalette.Puzzle.LayerTile.WithAlpha(UIPalette.Puzzle.LayerTile.A * alpha), default, Node.InstanceId);
+            }
+        }
+        if (!b.selectionShown) return;
+        var sel = b.curData;
+        if (mSelection == null || mSelectionSize != sel.size)
+        {
+            mSelection = builder.Build(sel.size.X, sel.size.Y, sel.size.Z, sel.dir, "selection");
+            mSelection.SetColors(Enumerable.Repeat(UIPalette.Puzzle.Selection, mSelection.Vertices.Length).ToArray());
+            mSelectionSize = sel.size;
+        }
+        var grow = Matrix4x4.CreateTranslation(-0.02f, -0.02f, -0.02f) * Matrix4x4.CreateScale(1.04f);
+        var selModel = grow * Matrix4x4.CreateTranslation(sel.pos.X, sel.pos.Y, sel.pos.Z) * toWorld;
+        ctx.List.AddMesh(mSelection, selModel, cam, new Color(1, 1, 1, alpha), UIPalette.Puzzle.Highlight.WithAlpha(alpha), Node.InstanceId);
+    }
+
+    /// <summary>A unit square on the floor, inset a little so neighbouring tiles show apart.</summary>
+    static Mesh Quad()
+    {
+        const float i = 0.06f;
+        var mesh = new Mesh("tile", [new(i, 0, i), new(1 - i, 0, i), new(1 - i, 0, 1 - i), new(i, 0, 1 - i)]) { Triangles = [0, 1, 2, 0, 2, 3, 0, 2, 1, 0, 3, 2] };
+        mesh.SetColors(Enumerable.Repeat(new Color(1, 1, 1, 1), 4).ToArray());
+        return mesh;
     }
 
     (Mesh Box, Mesh Arrows, Cell3 Size, ArrowDir Dir) _MeshOf(BlockData block)

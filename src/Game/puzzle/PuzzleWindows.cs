@@ -55,6 +55,7 @@ public static class PuzzleWindows
         ["#UnblockSkipPlay"] = "Play",
         ["#UnblockSkipTake"] = "Take",
         ["#UnblockLevelBroken"] = "This puzzle could not be loaded.",
+        ["#UnblockEditor"] = "Levels", ["#UnblockEditorMode"] = "Edit", ["#UnblockEditorSave"] = "Save", ["#UnblockEditorReload"] = "Reload",
     };
 
     public static void EnsureTexts() => I18N.SetPredefineTextsWhereMissing(Texts);
@@ -146,6 +147,7 @@ public sealed class UIUnblock : UIBase, INavBack
         mGuideTouch = Node.Find("GuideTouch")!;
         mGuideDrag = Node.Find("GuideDrag")!;
         mTitle = Node.FindComponent<Text>("Title");
+        _BindEditor();
         if (Node.FindComponent<MBAutoFitCameraBG>("Back/Bg") is { } bg && Node.RectTransform is { } whole)
         {
             bg.refCam = new RectFitCamera(whole);
@@ -211,6 +213,7 @@ public sealed class UIUnblock : UIBase, INavBack
         if (mLoadFailed) { if (!mLeaving) { mLeaving = true; _LeaveUnblock(); } return; }
         if (!mPuzzle.IsLoaded) return;
         float dt = Time.DeltaTime, now = (float)Time.Time;
+        if (mPuzzle.isEditMode && Node.Engine is { } engine) mPuzzle.UpdateEditor(editorKeys ?? new InputEditorKeys(engine.Input));
         mPuzzle.Update(dt, now);
         mView.clock = now;
         if (!isPlaying) { isPlaying = true; _TryGuide(); }
@@ -267,8 +270,109 @@ public sealed class UIUnblock : UIBase, INavBack
         if (mGuideDrag.ActiveSelf) return;
         var h = Node.Engine?.Screen.Height ?? 0;
         var (o, d) = mView.RayAt(new Vector2(screen.X, h - screen.Y));
-        if (guideCoord.Count == 0) mPuzzle.OnClick(o, d, defaultDummyCoord);
+        if (mPuzzle.isEditMode) mPuzzle.OnClickEditor(o, d);
+        else if (guideCoord.Count == 0) mPuzzle.OnClick(o, d, defaultDummyCoord);
         else mPuzzle.OnClick(o, d, guideCoord[0], _ResolveGuideTouch);
+    }
+
+    // ---- the authoring mode (development tools only) ---------------------------------------------
+
+    public const string kBtnEditorEntry = "BtnEditorEntry", kGroupLevels = "GroupLevels", kGroupMenu = "GroupMenu", kGroupSize = "GroupSize";
+    /// <summary>The level of the first level button.</summary>
+    public const int levelStartId = 1001, kLevelButtons = 10;
+    static readonly (string name, Cell3 delta)[] kSizeButtons =
+        [("+X", new(1, 0, 0)), ("-X", new(-1, 0, 0)), ("+Y", new(0, 1, 0)), ("-Y", new(0, -1, 0)), ("+Z", new(0, 0, 1)), ("-Z", new(0, 0, -1))];
+    Node? btnEditorEntry, groupLevels, groupMenu, groupSize;
+    public int curLevelId { get; private set; }
+    /// <summary>The keys the authoring mode reads (the engine's keyboard unless a test sets its own).</summary>
+    public IEditorKeys? editorKeys { get; set; }
+
+    void _BindEditor()
+    {
+        btnEditorEntry = Node.Find(kBtnEditorEntry);
+        groupLevels = Node.Find(kGroupLevels);
+        groupMenu = Node.Find(kGroupMenu);
+        groupSize = Node.Find(kGroupSize);
+        // Authoring is a designer's tool: its entry shows only with the development tools on.
+        btnEditorEntry?.SetActive(global::Game.appSettings.devTools);
+        btnEditorEntry?.GetComponent<Button>()?.AddClick(_OnBtnEditorEntry);
+        for (int i = 0; groupLevels != null && i < groupLevels.ChildCount; i++)
+        {
+            int idx = i;
+            groupLevels.GetChild(i).GetComponent<Button>()?.AddClick(() => _OnBtnSelectLevel(idx));
+        }
+        groupMenu?.FindComponent<Button>("BtnMod")?.AddClick(_OnBtnMod);
+        groupMenu?.FindComponent<Button>("BtnSave")?.AddClick(_OnBtnSave);
+        groupMenu?.FindComponent<Button>("BtnReload")?.AddClick(_OnBtnReload);
+        foreach (var (name, delta) in kSizeButtons)
+            groupSize?.FindComponent<Button>(name)?.AddClick(() => _OnBtnChangeSize(delta));
+        if (Node.FindComponent<MBUnblockLayerIndicator>("Board/Layer") is { } layer)
+        {
+            layer.tileTemplate = layer.Node.Find("Tile");
+            mPuzzle.layerInd = layer;
+        }
+    }
+
+    void _OnBtnEditorEntry()
+    {
+        if (groupMenu is { ActiveSelf: true })
+        {
+            groupSize?.SetActive(false);
+            groupMenu.SetActive(false);
+            groupLevels?.SetActive(true);
+            mPuzzle.SetEditorMode(false);
+            return;
+        }
+        groupLevels?.SetActive(!groupLevels.ActiveSelf);
+    }
+
+    void _OnBtnSelectLevel(int idx)
+    {
+        curLevelId = levelStartId + idx;
+        groupLevels?.SetActive(false);
+        groupMenu?.SetActive(true);
+        _LoadLevel(curLevelId);
+    }
+
+    void _OnBtnMod()
+    {
+        mPuzzle.SwitchEditorMode();
+        groupSize?.SetActive(mPuzzle.isEditMode);
+    }
+
+    void _OnBtnSave() => mPuzzle.Save(curLevelId);
+
+    void _OnBtnReload()
+    {
+        _LoadLevel(curLevelId);
+        mPuzzle.SwitchEditorMode();
+        mPuzzle.SwitchEditorMode();
+    }
+
+    void _OnBtnChangeSize(Cell3 delta) => mPuzzle.ChangeSize(delta);
+
+    /// <summary>Loads a level by its id for authoring (the guide and the win stay out of it).</summary>
+    void _LoadLevel(int id)
+    {
+        mPuzzle.Unload();
+        mView.ResetView();
+        guideCoord.Clear();
+        mGuideTouch.SetActive(false);
+        mGuideDrag.SetActive(false);
+        try
+        {
+            var bytes = (GameScope.Find<IUnblockLevelSource>() ?? new ShippedUnblockLevels(ShippedUnblockLevels.DefaultFolder)).Load(id)
+                ?? throw new UnblockLevelFormatException("no level file");
+            mPuzzle.Load(UnblockLevelFile.Read(bytes));
+            mLevelId = id;
+            mTitle.Value = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            hasWon = true;
+        }
+        catch (UnblockLevelFormatException e)
+        {
+            GameLog.Puzzle.FormatError("[unblock] load level failed {0}@{1}: {2}", UnblockLevelFile.FileName(id), UnblockLevelFile.kGroup, e.Message);
+            UIUtility.ShowToast("#UnblockLevelBroken");
+        }
     }
 
     void _OnBtnClose()
@@ -298,13 +402,25 @@ public sealed class UIUnblock : UIBase, INavBack
                         r.SetImage(kBgGroup, kBgPicture);
                         r.Node.LocalScale = new Vector3(kBgSize, kBgSize, 1);
                     }))),
-            Ui("Board").Fill(0, 120, 0, 160).With<PuzzleView>(),
+            Ui("Board").Fill(0, 120, 0, 160).With<PuzzleView>().Children(
+                // The authoring mode's layer tiles (the view draws one at each tile's cell).
+                Ui("Layer").With<MBUnblockLayerIndicator>().Children(Ui("Tile").Hidden())),
             Ui("Pad").Fill().Panel(UIPalette.TapCatcher).With<UnblockTouchPad>(),
             Ui("Title").Band(60, 1, y: -60).Label("", 40, color: UIPalette.OnButton),
             Ui("Tip").Band(40, 1, y: -110, inset: 40).Label("#UnblockTip", 22, color: UIPalette.OnButton),
             Ui("GuideTouch").Box(110, 40).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideTap", 20, color: UIPalette.Ink).Hidden(),
             Ui("GuideDrag").Box(300, 56, 0.5f, 0f, 0, 70).Panel(UIPalette.Puzzle.Hint, catchInput: false).Label("#UnblockGuideDrag", 26, color: UIPalette.Ink).Hidden(),
-            Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Mark(UIMarks.kClose, catchInput: true).With<Button>())
+            Ui("BtnClose").Box(72, 72, 1f, 1f, -56, -56).Mark(UIMarks.kClose, catchInput: true).With<Button>(),
+            Ui(kBtnEditorEntry).Box(120, 48, 0f, 1f, 76, -56).Button(UIPalette.Accent, "#UnblockEditor", 20).Hidden(),
+            Ui(kGroupLevels).Box(560, 120, 0.5f, 1f, 0, -200).Children(Enumerable.Range(0, kLevelButtons).Select(i =>
+                Ui("Level" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)).Box(100, 48, 0, 1, 60 + (i % 5) * 110, -30 - (i / 5) * 58)
+                    .Button(UIPalette.Confirm, (levelStartId + i).ToString(System.Globalization.CultureInfo.InvariantCulture), 20)).ToArray()).Hidden(),
+            Ui(kGroupMenu).Box(420, 56, 0.5f, 0f, 0, 40).Children(
+                Ui("BtnMod").Box(130, 48, 0, 0.5f, 70, 0).Button(UIPalette.Accent, "#UnblockEditorMode", 20),
+                Ui("BtnSave").Box(130, 48, 0.5f, 0.5f, 0, 0).Button(UIPalette.Confirm, "#UnblockEditorSave", 20),
+                Ui("BtnReload").Box(130, 48, 1, 0.5f, -70, 0).Button(UIPalette.Confirm, "#UnblockEditorReload", 20)).Hidden(),
+            Ui(kGroupSize).Box(420, 56, 0.5f, 0f, 0, 104).Children(kSizeButtons.Select((b, i) =>
+                Ui(b.name).Box(62, 48, 0, 0.5f, 36 + i * 70, 0).Button(UIPalette.Accent, b.name, 20)).ToArray()).Hidden())
         .Build();
 }
 

@@ -43,6 +43,8 @@ public sealed class PuzzleStateTests
         var first = g.game!.state;
         var window = Window()!;
         Assert.Equal("Level 1", window.Node.FindComponent<Text>("Title").Value);
+        // The authoring entry is a designer's: a player never sees it.
+        Assert.False(window.Node.Find(UIUnblock.kBtnEditorEntry)!.ActiveSelf);
         // Behind the board its background picture covers the whole window.
         g.host.Step(2);
         var bg = window.Node.Find("Back/Bg/Picture")!.RectTransform!;
@@ -86,6 +88,73 @@ public sealed class PuzzleStateTests
         g.StepUntilMapMenu();
         Assert.False(UIManager.Instance.IsOpen(PuzzleWindows.UIUnblock));
         Assert.False(g.game!.isLoading);
+        g.host.Engine.App.NotifyQuitting();
+    }
+
+    sealed class Keys : SolvaneMerge.Unblock.IEditorKeys
+    {
+        public readonly HashSet<Solvane.Engine.Input.Key> released = [], held = [];
+        public bool Released(Solvane.Engine.Input.Key key) => released.Contains(key);
+        public bool Held(Solvane.Engine.Input.Key key) => held.Contains(key);
+    }
+
+    [Fact]
+    public void With_the_development_tools_the_window_opens_a_level_for_authoring_whose_taps_keys_and_size_buttons_edit_it()
+    {
+        using var g = TestGame.OnMap();
+        g.services.Add<IUnblockLevelSource>(new ShippedUnblockLevels(ShippedLevels()));
+        SolvaneMerge.Game.appSettings.devTools = true;
+        g.StepUntilMapMenu();
+        TapEntry(g);
+        g.StepUntil(() => g.IsReady<GameUnblockState>(), what: "the puzzle scene");
+        var window = Window()!;
+        var entry = window.Node.Find(UIUnblock.kBtnEditorEntry)!;
+        Assert.True(entry.ActiveSelf);
+
+        // The entry lists the levels; a level's button loads it with the edit menu.
+        g.Tap(entry);
+        var levels = window.Node.Find(UIUnblock.kGroupLevels)!;
+        Assert.True(levels.ActiveSelf);
+        g.Tap(levels.GetChild(2));
+        Assert.Equal(UIUnblock.levelStartId + 2, window.curLevelId);
+        Assert.False(levels.ActiveSelf);
+        Assert.True(window.Node.Find(UIUnblock.kGroupMenu)!.ActiveSelf);
+        Assert.True(window.isLevelLoaded);
+        var board = window.puzzle;
+        int blocks = board.BlockCount;
+
+        // Edit: the size buttons show; +X grows the grid keeping every block, and a tap on an empty cell of the new
+        // column's bottom layer adds a block pointing up.
+        g.Tap(window.Node.Find(UIUnblock.kGroupMenu + "/BtnMod")!);
+        Assert.True(board.isEditMode);
+        Assert.True(window.Node.Find(UIUnblock.kGroupSize)!.ActiveSelf);
+        var size = board.levelSize;
+        g.Tap(window.Node.Find(UIUnblock.kGroupSize + "/+X")!);
+        Assert.Equal(size with { X = size.X + 1 }, board.levelSize);
+        Assert.Equal(blocks, board.BlockCount);
+        var empty = new SolvaneMerge.Unblock.Cell3(size.X, 0, 0);
+        g.host.Step(2);
+        var tapAt = window.view.CellTopOnScreen(empty)!.Value;
+        g.host.Click(tapAt);
+        g.host.Step();
+        Assert.True(blocks + 1 == board.BlockCount, $"tap at {tapAt} on {empty} of {board.levelSize}: layer {board.layerHeight}, drag hint {window.Node.Find("GuideDrag")!.ActiveSelf}");
+        var added = board.GetBlock(board.curBlockDataId)!;
+        Assert.Equal((empty, SolvaneMerge.Unblock.ArrowDir.Y_Plus), (added.pos, added.dir));
+
+        // Shift+D grows it along x.
+        var keys = new Keys();
+        keys.released.Add(Solvane.Engine.Input.Key.D);
+        keys.held.Add(Solvane.Engine.Input.Key.LeftShift);
+        window.editorKeys = keys;
+        g.host.Step();
+        window.editorKeys = new Keys();
+        Assert.Equal(new SolvaneMerge.Unblock.Cell3(2, 1, 1), added.size);
+
+        // The entry again leaves the mode and lists the levels.
+        g.Tap(entry);
+        Assert.False(board.isEditMode);
+        Assert.True(levels.ActiveSelf);
+        Assert.False(window.Node.Find(UIUnblock.kGroupMenu)!.ActiveSelf);
         g.host.Engine.App.NotifyQuitting();
     }
 }

@@ -235,6 +235,9 @@ public static class UIPalette
         public static readonly Color Outline = new(0.1f, 0.08f, 0.12f, 0.9f);
         public static readonly Color Highlight = Rgb(0xFFF1B8);
         public static readonly Color Hint = new(1f, 0.95f, 0.5f, 0.85f);
+        /// <summary>The authoring mode's layer tiles and its selection.</summary>
+        public static readonly Color LayerTile = new(1f, 1f, 1f, 0.28f);
+        public static readonly Color Selection = new(1f, 0.95f, 0.4f, 0.45f);
     }
 
     public static class Figures
