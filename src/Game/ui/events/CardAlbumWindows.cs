@@ -554,6 +554,10 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     public const int kPerRow = 5;
     public const string kPack = "Content/Pack";
     public const string kCards = "Content/Cards";
+    /// <summary>Where the pack's animated model stands; without one the drawn pack plays the opening.</summary>
+    public const string kSpineNode = "Content/SpineNode";
+    CardPackModel? mModel;
+    public CardPackModel? model => mModel;
     protected override ActivityType activityType => ActivityType.CardAlbumEvent;
     readonly List<Node> mFaces = new();
     readonly List<int> mCards = new();
@@ -590,7 +594,10 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         // An opening without cards shows placeholder backs.
         if (mCards.Count == 0) mCards.AddRange(Enumerable.Repeat(kPlaceholderCard, num));
         int packId = items is { Length: > 1 } && items[1] is int p ? p : 0;
-        bool hasPack = mMan?.services.tables.Pack(packId) != null;
+        var packRow = mMan?.services.tables.Pack(packId);
+        bool hasPack = packRow != null;
+        mModel?.Destroy();
+        mModel = hasPack && Node.Find(kSpineNode) is { } spineNode ? CardPackModel.Load(packRow!.Spine, spineNode) : null;
         var album = mMan?.GetCardAlbumData();
         if (Node.Find(kCards) is { } parent)
         {
@@ -616,13 +623,14 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
         }
         SetText("Content/Hint", I18N.Text("#CardPackTapOpen"));
         Node.Find("Content/Hint")?.SetActive(true);
-        Node.Find(kPack)?.SetActive(hasPack);
+        Node.Find(kPack)?.SetActive(hasPack && mModel == null);
         Node.Find(kLight)?.SetActive(false);
         Node.Find(kAlbumIcon)?.SetActive(false);
         mClock = 0;
         mLightClock = -1;
         mOpenSounded = false;
         step = hasPack ? Step.Show : Step.Cards;
+        mModel?.Follow(step);
         if (hasPack) BoardUtility.PlaySound("CardDisplay");
     }
 
@@ -697,6 +705,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
             mLightClock += dt;
             MoveLight();
         }
+        mModel?.Follow(step);
     }
 
     /// <summary>Seconds from the open tap to the opening's sound.</summary>
@@ -832,6 +841,8 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
     {
         foreach (var f in mFaces) ResetShine(f);
         if (Node.Find("Mask")?.GetComponent<Image>() is { } mask) mask.Color = UIPalette.DimDeep;
+        mModel?.Destroy();
+        mModel = null;
         var man = mMan;
         mMan = null;
         man?.TryOpenPackDisplay();
@@ -845,6 +856,7 @@ public sealed class UICardPackOpen : ActivityUI<CardEvent>
                 Ui("Pack").Box(230, 290, 0.5f, 0.55f).Panel(UIPalette.Windows.CardPack).With<Button>().Children(
                     Ui("Band").Band(50, 0.5f).Panel(UIPalette.Gold, catchInput: false).Children(
                         Ui("Text").Fill().Label("#CardPackOpenTitle", 24, color: UIPalette.Ink))),
+                Ui("SpineNode").Box(230, 290, 0.5f, 0.55f),
                 Ui("Cards").Box(580, 700, 0.5f, 0.55f),
                 // The light that sweeps over the cards once they are out.
                 Ui("Light").Box(160, 700, 0.5f, 0.55f).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage("ui_common", "fx_collect.png"); }).Hidden(),
