@@ -157,7 +157,8 @@ public sealed class GameHallManager : Component, IDisposable
         // Every rewarded video goes through the ad scheduler and the facade (a test may hand in its own videos).
         mAdsCenter = Register(new SolvaneMerge.Platform.AdsCenter(sdk, () => Game.Instance?.GetManager<AdsMan>()?.isVIP ?? false, SetAppHideContext));
         if (mScope.Find<IPlatformAds>() == null) Register<IPlatformAds>(mAdsCenter);
-        Register(new DataTrackerState());
+        // Before a game runs (the login screen) the gate is the settings' own.
+        Register(new DataTrackerState { isDataTracking = () => Game.Instance?.switches.isDataTracking ?? GameSwitchManager.IsDataTrackingFor(services.settings) });
         // The map walkers' speech bubbles take turns on screen.
         Register(Node.AddComponent<SpeechBubbleManager>());
         Register(new DataBridge.MediatorAdapters());

@@ -61,9 +61,13 @@ public sealed class GameSwitchManager
     {
         var env = settings?.sdkEnv ?? AppSettings.SDKEnvironment.Sandbox;
         isDebugMode = env == AppSettings.SDKEnvironment.Sandbox || isTestUser;
-        isDataTracking = env != AppSettings.SDKEnvironment.Sandbox;
+        isDataTracking = IsDataTrackingFor(settings);
         onRefresh?.Invoke();
     }
+
+    /// <summary>Events reach the platform only from a build against the production SDK environment.</summary>
+    public static bool IsDataTrackingFor(AppSettings? settings) =>
+        (settings?.sdkEnv ?? AppSettings.SDKEnvironment.Sandbox) != AppSettings.SDKEnvironment.Sandbox;
 
     /// <summary>Flips a switch locally (debug panel).</summary>
     public void D_Toggle(string key)
