@@ -110,9 +110,9 @@ public static class UIConfig
         UIMergeEventEnd                AboveStatus  nav
         UIHiddenEvent                  AboveStatus  nav
         UIHiddenEventProgress          AboveStatus  nav
-        UIHiddenCollabEvent            AboveStatus
-        UIHiddenCollabEventInfo        AboveStatus
-        UIHiddenCollabEventProgress    AboveStatus
+        UIHiddenCollabEvent            AboveStatus  nav
+        UIHiddenCollabEventInfo        AboveStatus  nav
+        UIHiddenCollabEventProgress    AboveStatus  nav
         UIDay3Task                     AboveStatus  nav
         UIDay3TaskReward               AboveStatus  nav
         UIAnnualReport                 AboveStatus  nav

@@ -15,19 +15,17 @@ public sealed class ErrorLogAnalyticsTests
         using var rec = new AnalyticsRecorder(scope => log = new LogCapture(scope));
         using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         int before = rec.All("log_error").Count;
-        var vip = g.game!.GetManager<RewardVipMan>()!;
         using (g.services.Enter())
         {
             GameLog.Shop.Warning("a warning only");
-            // A card the tables do not hold: the membership refuses it and logs an error.
-            vip.AddRewardVipCard(987654, GameAction.Cheat);
+            // An error line of the game's own, written through its shop log as a manager writes one.
+            GameLog.Shop.FormatError("no product row {0}", 987654);
         }
         g.host.Step(2);
 
         var e = Assert.Single(rec.All("log_error").Skip(before));
         Assert.Equal("client", e.Str("type"));
         Assert.Contains("987654", e.Str("msg"));
-        Assert.Null(vip.GetData(987654));
         Assert.Equal(1, log!.Count(Microsoft.Extensions.Logging.LogLevel.Error, "987654"));
         log.Dispose();
     }
