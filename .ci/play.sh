@@ -205,11 +205,16 @@ play_open_through() {
       "2 closable "*) w=${r#2 closable }; play_tap "$w/$play_close_button"; play_wait closed "$w" ;;
       *)
         play_wait idle
-        # Tapped where it was seen tappable a moment ago; a notice that opened since is closed on the next turn.
-        r=$(play_ask "wait first tappable $entry ; closable $play_close_button $window $*")
+        # Tapped where it was seen tappable a moment ago; a notice that opened since is closed on the next turn. The
+        # window wanted may have come by itself meanwhile (a pop-up the game queued): it is closed, to be opened
+        # through the entry; a condition wanted that holds by now is done.
+        r=$(play_ask "wait first tappable $entry ; closable $play_close_button $window $* ; $want")
         if [[ $r == "1 at "* ]]; then
           play_tap_seen "${r#1 }"
           play_after_tap "$entry" "$want ; closable $play_close_button $window $*"
+        elif [[ $r == "3 "* ]]; then
+          [ -n "$window" ] || return
+          play_tap "$window/$play_close_button"; play_wait closed "$window"
         fi ;;
     esac
   done

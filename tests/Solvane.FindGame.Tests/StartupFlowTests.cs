@@ -32,7 +32,8 @@ public sealed class StartupFlowTests : IDisposable
         h.services.Add(new AuthManagerResolver { Resolver = provider });
         return h.Create(new FindGameOptions
         {
-            streamingAssetsPath = streaming ?? Path.Combine(AppContext.BaseDirectory, "findgame"),
+            // The opening logs in only once the global resources are loaded: by default they ship.
+            streamingAssetsPath = streaming ?? Streaming(GlobalBundles.kGroups),
             gameVersion = "1.2.0",
             webConfigPath = webConfig ?? peer.root,
             dataPath = data,
@@ -75,6 +76,51 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void Turned_to_landscape_the_opening_window_drops_its_emblem_and_moves_its_rating_tag_to_the_corner_and_back()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups.Append(FindPieces.kGroup).ToArray()));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        var emblem = opening.Node.Find("Emblem")!;
+        var tag = opening.Node.Find("CADPA")!.RectTransform!;
+        var drawn = tag.AnchoredPosition;
+        Assert.True(emblem.ActiveSelf);
+        var (w, hgt) = (h.host.Engine.Screen.Width, h.host.Engine.Screen.Height);
+        h.host.Engine.SetScreenSize(hgt * 2, hgt);
+        h.host.Step(2);
+        Assert.False(emblem.ActiveSelf);
+        Assert.Equal(System.Numerics.Vector2.One, tag.AnchorMin);
+        Assert.Equal(new System.Numerics.Vector2(-40, -40), tag.AnchoredPosition);
+        h.host.Engine.SetScreenSize(w, hgt);
+        h.host.Step(2);
+        Assert.True(emblem.ActiveSelf);
+        Assert.Equal(drawn, tag.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_tap_on_the_splash_cuts_its_hold_and_the_closing_fade_runs_its_time_before_the_window_goes()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
+        var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
+        double now() => h.host.Engine.Time.UnscaledTime;
+        double opened = now();
+        var cover = startup.Background!;
+        Assert.Same(cover.Node, startup.Node.Find("Background"));
+        h.host.StepSeconds(0.3f);
+        h.host.Click(cover.Node);
+        // Fade in (the window's fade-out time), the hold cut by the tap, the take-away (the window's fade-in time).
+        h.StepUntil(() => startup.imageIndex == 1, what: "the splash image's cycle");
+        Assert.InRange(now() - opened, startup.FadeOutTime + startup.FadeInTime - 0.05, startup.FadeOutTime + startup.FadeInTime + startup.WaitingTime - 0.1);
+        h.StepUntil(() => startup.fading, maxFrames: 3000, what: "the closing fade");
+        double closing = now();
+        h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, maxFrames: 600, what: "the start-up window's end");
+        Assert.InRange(now() - closing, startup.CloseFadeOutTime - 0.05, startup.CloseFadeOutTime + 0.2);
+    }
+
+    [Fact]
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
@@ -103,7 +149,7 @@ public sealed class StartupFlowTests : IDisposable
         Assert.True(File.Exists(Path.Combine(data, "1.2.0.xml")));
         Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
 
-        // The opening window's button and the back key both lead back to the merge game.
+        // The opening window's button leads back to the merge game; the back key asks whether to close the game.
         // The opening logs the player in by itself; what the login showed over it (the offline word, the play-time notice) is put away first.
         h.StepUntil(() => !opening.loggingIn, what: "the opening's login");
         var windows = app.services.Get<WindowManager>();
@@ -111,8 +157,8 @@ public sealed class StartupFlowTests : IDisposable
         h.host.Step();
         h.host.Click(opening.Node.Find("BtnBack")!);
         Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
-        h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        Assert.Equal(2, requests.Count(r => r == RT.RT_GAMEHALL_SWITCH_TO_MERGE));
+        ExitQuestionTests.AskedOnBack(h, windows);
+        Assert.Single(requests, RT.RT_GAMEHALL_SWITCH_TO_MERGE);
     }
 
     [Fact]
@@ -204,6 +250,10 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(Opening(app)!.globalResInitialSuccess);
         Assert.Equal(["SDKInit"], openSteps);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("Load game error: the bundle ", StringComparison.Ordinal));
+        // The player is told, and nobody is logged in.
+        Assert.Contains(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MsgBox>(), m => m.textId == OpeningStart.kResFailedText);
+        h.host.Step(30);
+        Assert.False(Opening(app)!.loggingIn || Opening(app)!.loggedIn);
     }
 
     [Fact]
@@ -315,7 +365,7 @@ public sealed class StartupFlowTests : IDisposable
         var app = h.Create(new FindGameOptions
         {
             gameVersion = "1.2.0", webConfigPath = peer.root, dataPath = data, keySecret = "installation secret",
-            storePageUrl = "https://store.example.test/find",
+            storePageUrl = "https://store.example.test/find", streamingAssetsPath = Streaming(GlobalBundles.kGroups),
             createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
         });
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<UpdateWindow>() != null, what: "the update window");

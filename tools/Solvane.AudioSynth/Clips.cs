@@ -20,6 +20,8 @@ public static class Clips
         ("find_found.wav", FindFound),
         ("find_win.wav", FindWin),
         ("find_urgent.wav", FindUrgent),
+        ("find_medal.wav", FindMedal),
+        ("ui_roll.wav", Roll),
         ("find_bgm.wav", FindMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
@@ -116,6 +118,26 @@ public static class Clips
         t.Pluck(0, Track.Midi(88), 0.09, 0.7, decay: 45);
         t.Pluck(0.5, Track.Midi(81), 0.09, 0.55, decay: 45);
         t.Normalize(0.4);
+        return t;
+    }
+
+    /// <summary>A ghost joins the collection: a struck medal, two bright bells over a low one, ringing out.</summary>
+    static Track FindMedal()
+    {
+        var t = new Track(kRate, 1.0, loop: false);
+        t.Bell(0, Track.Midi(67), 0.9, 0.6);
+        t.Bell(0.05, Track.Midi(86), 0.8, 0.7);
+        t.Bell(0.2, Track.Midi(91), 0.7, 0.6);
+        t.Normalize(0.55);
+        return t;
+    }
+
+    /// <summary>A card passing the strip's centre: one soft wooden tick.</summary>
+    static Track Roll()
+    {
+        var t = new Track(kRate, 0.08, loop: false);
+        t.Pluck(0, 1200, 0.06, 0.5, decay: 70);
+        t.Normalize(0.35);
         return t;
     }
 

@@ -250,6 +250,9 @@ namespace Solvane.FindContent
                 logic: "timevolume", limitedTime: 90, totalStar: "5"),
             // The lessons scene: a tip explains the play on a first visit and a finger points at the first icon; once
             // completed it can be played again from scratch, its finds not kept.
+            // The gift scene: after the observatory, a room of wrapped presents; once it is completed the strip tells once that more levels wait.
+            new(25, "gift", 2862, 0, ["gift", "teddy", "ring", "candle", "bell", "kite", "lollipop", "hat"], ["owl"],
+                ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1322]),
             new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
                 ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "4", -1, -1, 7, 10, 10, false, [1320],
                 logic: "newplay"),
@@ -444,7 +447,8 @@ namespace Solvane.FindContent
                 if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
-                if (scene.treater > 0) template["treaterCount"] = scene.treater;
+                // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
+                if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; }
                 entries[templateName + ".json"] = Json(template);
             }
             if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
@@ -591,6 +595,8 @@ namespace Solvane.FindContent
                 else row["words"] = new JsonArray([.. scene.words.Select(w => (JsonNode)w)]);
                 // The dusk village's cat hands out the two treasure boxes once it has spoken.
                 if (!key && scene.res == "duskvillage" && name == "cat") row["coinGuide"] = new JsonArray(kGoldBoxPackage, kSilverBoxPackage);
+                // The night kitchen's cat hides the pantry's ghost: the third pat finds it.
+                if (!key && scene.res == "nightkitchen" && name == "cat") row["ghost"] = new JsonObject { ["id"] = "8", ["clicks"] = 3 };
                 // The word library's owl has a word for the reader: its badge says so until it is tapped.
                 if (!key && scene.res == "wordlibrary" && name == "owl") row["talkGuide"] = true;
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;

@@ -77,7 +77,7 @@ namespace Solvane.FindContent
         public static Theme Of(string res) => sThemes[res switch
         {
             "nightkitchen" or "advcellar" or "twintreats" => "kitchen",
-            "toyattic" or "passattic" or "clutteredloft" => "attic",
+            "toyattic" or "passattic" or "clutteredloft" or "gift" => "attic",
             "wordlibrary" or "advlibrary" => "library",
             "observatory" or "clocktower" or "passtower" => "observatory",
             "harbour" or "advharbor" or "lighthousecove" or "tidepools" or "survpier" or "survcove" => "harbour",

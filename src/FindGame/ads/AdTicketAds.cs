@@ -58,8 +58,12 @@ public sealed class UseAdTicketWindow : SceneWindowBase
         StandInWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
         var pop = TweenScale.Begin(ticket.Node, new Vector3(0.3f, 0.3f, 1), Vector3.One, kPopSeconds, 0);
         pop.method = UITweener.Method.QuadOut;
+        app?.services.Find<FindPlayer>()?.sounds.Play(TicketClip, false);
         StartCoroutine(CoShow());
     }
+
+    /// <summary>The ticket's sound, played once as the notice opens.</summary>
+    public const string TicketClip = "ui_tab";
 
     IEnumerator CoShow()
     {

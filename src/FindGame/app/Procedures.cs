@@ -99,14 +99,14 @@ public sealed class StartupProcedure : ProcedureBase
 
     public override void Do() =>
         mStartupWindow = app.services.Get<WindowManager>().OpenWindow(kStartupWindow, kStartupGroup, true,
-            (Func<WillFadeOutReturn>)WillFadeOut, (Action)OnStartupWindowFinished);
+            (Func<CrossFadeUI.WillFadeOutReturn>)WillFadeOut, (Action)OnStartupWindowFinished);
 
-    WillFadeOutReturn WillFadeOut()
+    CrossFadeUI.WillFadeOutReturn WillFadeOut()
     {
-        if (!mIsFinished) return WillFadeOutReturn.WFOR_Wait;
+        if (!mIsFinished) return CrossFadeUI.WillFadeOutReturn.WFOR_Wait;
         FindGameLog.Log.Info("GameProcedure Do.");
         app.GameProcedure?.Do();
-        return WillFadeOutReturn.WFOR_Continue;
+        return CrossFadeUI.WillFadeOutReturn.WFOR_Continue;
     }
 
     void OnStartupWindowFinished()
@@ -116,9 +116,6 @@ public sealed class StartupProcedure : ProcedureBase
         mStartupWindow = null;
     }
 }
-
-/// <summary>What a start-up window hears when it asks whether it may fade out.</summary>
-public enum WillFadeOutReturn { WFOR_Continue = 0, WFOR_Wait = 1 }
 
 /// <summary>
 /// The game procedure: the account provider's initialisation (asked again with box 1227 until it succeeds or

@@ -161,6 +161,8 @@ public sealed class HomeGhost : Component, IHomeMark
     public Node? CountDown { get; private set; }
     public Image? Icon { get; private set; }
     public Node? Award { get; private set; }
+    /// <summary>The picture of what the ghost makes, shown beside it when it makes something of its own.</summary>
+    public Image? Item { get; private set; }
     public string GhostId { get; set; } = "";
     HomeBlock? mHomeBlock;
     HomeRepairCompleteWindow? mHomeRepairCompleteWindow;
@@ -193,6 +195,10 @@ public sealed class HomeGhost : Component, IHomeMark
         award.RectTransform!.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-10, -10));
         StandInWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
         ghost.Award = award;
+        ghost.Item = SceneGlobalArt.Picture(node, "Item", null, new Vector2(56, 56), FindPalette.Gold);
+        ghost.Item.RaycastTarget = false;
+        ghost.Item.Node.RectTransform!.AnchorMin = ghost.Item.Node.RectTransform.AnchorMax = new Vector2(0, 1);
+        ghost.Item.Node.SetActive(false);
         return ghost;
     }
 
@@ -271,6 +277,12 @@ public sealed class HomeGhost : Component, IHomeMark
     {
         Node.SetActive(true);
         ShowIconPicture();
+        if (Item != null && app?.services.Find<GhostManager>()?.GetGhostProductIcon(GhostId) is { } product)
+        {
+            Item.Sprite = product;
+            Item.Color = Color.White;
+            Item.Node.SetActive(true);
+        }
         if (mRemianTime < 1)
         {
             CountDown?.SetActive(false);

@@ -12,7 +12,8 @@ namespace Solvane.FindGame;
 public static class OpeningLogin
 {
     public const int kBackendTries = 3;
-    public const float kRetryDelay = 1f;
+    /// <summary>The pause between two backend logins.</summary>
+    public const float NetErrorRetryTime = 3f;
 
     /// <summary>Logs in; <paramref name="done"/> hears whether the player's data is ready.</summary>
     public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done)
@@ -46,6 +47,7 @@ public static class OpeningLogin
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
     {
         ServerVerData? svr = null;
+        bool refused = false;
         var server = app.services.Find<GameServer>();
         var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
@@ -67,15 +69,17 @@ public static class OpeningLogin
                 }
                 else if (login.ErrorId == "FailedLoginAuth")
                 {
+                    refused = true;
                     if (global) auth.Logout();
                     break;
                 }
-                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(kRetryDelay);
+                else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(NetErrorRetryTime);
             }
             if (svr == null)
             {
                 FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
-                MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+                // The overseas edition goes on with the device's save without a word when the backend refused the account.
+                if (!(global && refused)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }
         else if (global)

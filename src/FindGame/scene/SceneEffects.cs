@@ -28,7 +28,7 @@ public static class SceneGlobalArt
     /// <summary>A ghost's rarity mark (tinted by its rarity) and the house tree's call for water.</summary>
     public const string kRare = "ui_rare", kWater = "ui_water";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
-    public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_28", "ghost_30"];
+    public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
     public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kRare, kWater, .. kGhosts];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>

@@ -19,7 +19,9 @@ public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
-        float rot = 0, float shade = 1);
+        float rot = 0, float shade = 1, GhostRow? ghost = null);
+    /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
+    public sealed record GhostRow(string id, int clicks = 1, bool weekend = false);
     /// <summary>
     /// A piece of the scene's own clutter, or an extra object the list never asks for: turned by <c>rot</c> degrees,
     /// darkened by <c>shade</c>; "front" pieces lie over the actors (they hide part of them), "back" ones under.
@@ -80,6 +82,8 @@ public sealed class SceneTemplate
     public bool reverse { get; init; }
     /// <summary>The treater's prefix and count when the scene's keys are chosen at run time; null: fixed keys.</summary>
     public int treaterCount { get; init; }
+    /// <summary>Of that treater: whether the places not drawn as keys are removed (else they stay as plain actors).</summary>
+    public bool hideOther { get; init; } = true;
     /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
     public int layers { get; init; }
     /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
@@ -138,6 +142,7 @@ public sealed class SceneTemplate
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
+        hideOther = o["hideOther"]?.GetValue<bool>() ?? true,
         layers = o["layers"]?.GetValue<int>() ?? 0,
         treater = S(o["treater"]),
         removeSameActor = o["removeSame"]?.GetValue<bool>() ?? false,
@@ -178,7 +183,8 @@ public sealed class SceneTemplate
             [.. (a["words"] as JsonArray ?? []).Select(w => w!.GetValue<int>())], S(a["dayNight"]),
             a["switch"]?.GetValue<bool>() ?? false,
             a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false,
-            F(a["rot"]), F(a["shade"], 1)))],
+            F(a["rot"]), F(a["shade"], 1),
+            a["ghost"] is JsonObject g ? new GhostRow(S(g["id"]), g["clicks"]?.GetValue<int>() ?? 1, g["weekend"]?.GetValue<bool>() ?? false) : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
@@ -292,6 +298,12 @@ public sealed class SceneTemplate
             if (row.words.Length > 0) node.AddComponent<ActorDialog>().Words = row.words;
             if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
+            if (row.ghost is { weekend: true } weekendGhost) node.AddComponent<GhostFoundSpecifiedDate>().GhostId = weekendGhost.id;
+            else if (row.ghost is { } ghost)
+            {
+                var found = node.AddComponent<GhostFoundClick>();
+                (found.GhostId, found.ClickCount) = (ghost.id, ghost.clicks);
+            }
             if (row.coinGuide is [var goldBox, var silverBox])
             {
                 var guide = node.AddComponent<CoinGuideIcon>();
@@ -397,7 +409,12 @@ public sealed class SceneTemplate
         // The menu (the TV): on every play, never, or ("afterSuccess") on replays only, once the scene has been completed.
         scene.HasTV = tv != "never";
         if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>().Attach(scene);
-        if (treaterCount > 0) scene.ActorTreater = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+        if (treaterCount > 0)
+        {
+            var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
+            actors.HideOther = hideOther;
+            scene.ActorTreater = actors;
+        }
         else if (treater == "rand")
         {
             var rand = root.AddComponent<SceneRandActorTreater>();

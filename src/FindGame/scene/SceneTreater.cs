@@ -30,7 +30,8 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
         public List<ActorResName> ResList = [];
     }
 
-    public bool HideOther;
+    /// <summary>Candidates not drawn as keys are removed; off, they stay as plain actors with their pictures.</summary>
+    public bool HideOther = true;
     public bool CustomIcon;
     int mCount;
     Scene? mScene;

@@ -12,7 +12,7 @@ public static class SetupTexts
     public const int kTitle = 1742, kSoundOn = 1743, kSoundOff = 1744, kUserId = 1745, kAccount = 1746, kBind = 1747, kBindUnavailable = 1748,
         kLanguage = 1749, kRestore = 1750, kVersion = 1751, kLanguageTitle = 1752, kBindFailed = 1860, kLogout = 2802, kLogoutQuestion = 2803;
     public static readonly int[] kAll = [kTitle, kSoundOn, kSoundOff, kUserId, kAccount, kBind, kBindUnavailable, kLanguage, kRestore, kVersion, kLanguageTitle, kBindFailed,
-        kLogout, kLogoutQuestion];
+        kLogout, kLogoutQuestion, .. DebugExpWindow.kTexts];
 }
 
 /// <summary>
@@ -204,5 +204,67 @@ public sealed class LanguageSelectWindow : SceneWindowBase
         if (app?.services.Find<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
         app.Persistent?.SetString(LanguageText.SystemLanguageSetName, lang);
         texts.ChangeLanguage(lang);
+    }
+}
+
+/// <summary>
+/// The tester's experience window, reached only by the profile's hidden gesture: the level and its experience, and
+/// buttons that add experience (a level with an award opens its award window) or open every scene.
+/// </summary>
+public sealed class DebugExpWindow : SceneWindowBase
+{
+    public const string kName = "DebugExpWindow";
+    public const string kGroup = "profile";
+    public const int kTitle = 2860, kUnlockAll = 2861;
+    public static readonly int[] kTexts = [kTitle, kUnlockAll];
+    public static readonly uint[] kSteps = [10, 100, 500, 1000];
+
+    public Text? ExpText, LevelText;
+    public Image? ExpSlider;
+
+    FindPlayer? player => app?.services.Find<FindPlayer>();
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = Panel(new Vector2(820, 640), T(kTitle));
+        LevelText = StandInWindows.Label(panel, "LevelText", "", 40, FindPalette.Gold, new Vector2(-200, 170), new Vector2(340, 60));
+        ExpText = StandInWindows.Label(panel, "ExpText", "", 36, FindPalette.Accent, new Vector2(200, 170), new Vector2(340, 60));
+        ExpSlider = ScreenWidgets.Bar(panel, "ExpSlider", 0, new Vector2(0, 110), new Vector2(720, 24));
+        for (int i = 0; i < kSteps.Length; i++)
+        {
+            uint step = kSteps[i];
+            StandInWindows.ButtonOf(panel, "Add" + step, "+" + step, new Vector2(-270 + i * 180, 0), new Vector2(160, 84), FindPalette.Moon, () => AddExp(step));
+        }
+        StandInWindows.ButtonOf(panel, "UnlockAll", T(kUnlockAll), new Vector2(-150, -150), new Vector2(260, 84), FindPalette.Accent, OnUnlockAll);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(150, -150), new Vector2(260, 84), FindPalette.Moon, Close);
+        Refresh();
+    }
+
+    public void On10Click() => AddExp(10);
+    public void On100Click() => AddExp(100);
+    public void On500Click() => AddExp(500);
+    public void On1000Click() => AddExp(1000);
+
+    void AddExp(uint amount)
+    {
+        player?.AddExp(amount);
+        Refresh();
+    }
+
+    /// <summary>Opens every scene; the flag reaches the save with the next save.</summary>
+    public void OnUnlockAll()
+    {
+        if (app?.services.Find<Myself>()?.Profile is { } profile) profile.unlockAll = true;
+        Refresh();
+    }
+
+    /// <summary>The level, its experience over the experience that leaves it, and the bar, as the level award window shows them.</summary>
+    void Refresh()
+    {
+        if (player is not { } p) return;
+        uint level = p.data.level, exp = p.data.exp, need = p.ExpOfLevel(level);
+        if (LevelText != null) LevelText.Value = T(ScreenTexts.kLevel, level);
+        if (ExpText != null) ExpText.Value = exp + "/" + need;
+        if (ExpSlider != null) ExpSlider.Node.RectTransform!.AnchorMax = new Vector2(need == 0 ? 1 : Math.Min(1f, exp / (float)need), 1);
     }
 }

@@ -95,6 +95,19 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         for (int i = 0; i + 1 < rule.Length; i += 2) CheckGoal([rule[i], rule[i + 1]], level);
     }
 
+    /// <summary>What a ghost makes while it lives in the house.</summary>
+    public enum GhostProductType { Normal = 0, Coin = 1, Steamina = 2, AdCard = 3, YellowMoon = 4, RedMoon = 5, PurpleMoon = 6, Cloth = 7 }
+
+    static readonly HashSet<string> kCoinGhosts = new(["6", "8", "25", "27"], StringComparer.Ordinal);
+
+    /// <summary>Coin for the ghosts that make gold in the house, Normal for every other.</summary>
+    public static GhostProductType GetGhostProductType(string ghostId) => kCoinGhosts.Contains(ghostId) ? GhostProductType.Coin : GhostProductType.Normal;
+
+    /// <summary>The picture of what the ghost makes (the gold's for a gold maker), or none.</summary>
+    public Solvane.Engine.Rendering.Sprite? GetGhostProductIcon(string ghostId) =>
+        GetGhostProductType(ghostId) == GhostProductType.Coin && FindService<BagManager>()?.GetItemTypeIconById(BagManager.kGold) is { } icon
+            ? SceneGlobalArt.Get(Node.GetComponentInParent<GlobalObjects>(), icon) : null;
+
     public JsonObject? Row(uint id) => GhostTable.Select(p => p.Value as JsonObject)
         .FirstOrDefault(r => r != null && SceneInfo.Int(r, "TemplateId") == id);
 
@@ -195,7 +208,11 @@ public sealed class GhostUnlockWindow : SceneWindowBase
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         StandInWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
         StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
+        app?.services.Find<FindPlayer>()?.sounds.Play(MedalClip, false);
     }
+
+    /// <summary>The clip the window plays once as it opens.</summary>
+    public const string MedalClip = "find_medal";
 
     public override void OnBack()
     {

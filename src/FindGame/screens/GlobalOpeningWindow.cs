@@ -3,7 +3,6 @@ using System.Numerics;
 using EL;
 using Solvane.Engine;
 using Solvane.Engine.UI;
-using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
 
@@ -60,21 +59,21 @@ public sealed class GlobalOpeningWindow : WindowBase
             FindPalette.Accent, Background_Click);
         ShowLoginButton(false);
         mClickToStart.Node.SetActive(false);
-        if (!sdkReady || !resReady)
-        {
-            if (mStatus != null) mStatus.Value = FindTexts.Get(app, ProfileTexts.kStartFailed);
-            return;
-        }
+        if (!OpeningStart.Ready(app, sdkReady, resReady)) return;
+        if (!OpeningStart.CheckUpdate(app)) return;
         string stored = prefs?.GetString(AuthManager.LoginType) ?? "";
         if (stored.Length == 0)
         {
             if (auth is { } provider && provider.GetLoginType() != AuthManager.NoneLogin) provider.Logout();
             ShowLoginButton(true);
-            return;
         }
-        WaitForLogin = true;
-        auth?.SetLoginType(stored);
-        StartCoroutine(CoLogin());
+        else
+        {
+            WaitForLogin = true;
+            auth?.SetLoginType(stored);
+            StartCoroutine(CoLogin());
+        }
+        NewVersionTipsWindow.Show(app);
     }
 
     /// <summary>The login buttons follow <paramref name="show"/>, Apple's only where the machine has it; "tap to start" shows while they do not.</summary>
@@ -132,6 +131,8 @@ public sealed class GlobalOpeningWindow : WindowBase
         if (app.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) mEntered = false;
     }
 
-    /// <summary>The back key leaves for the merge game.</summary>
-    public override void OnBack() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
+    readonly ExitQuestion mExit = new();
+
+    /// <summary>The back key asks whether to close the game.</summary>
+    public override void OnBack() => mExit.Ask(app);
 }

@@ -47,7 +47,6 @@ public sealed record FindMail(long id, string title, string content, long create
 public sealed class MailWindow : SceneWindowBase
 {
     public const string kName = "MailWindow", kGroup = "mail";
-    public const int kListTries = 3;
     public const string kLastReadKey = "LocalLastReadMailDate";
 
     /// <summary>News for the mail entry: an announcement not read yet, or mail newer than the newest the box has shown.</summary>
@@ -64,7 +63,6 @@ public sealed class MailWindow : SceneWindowBase
     public FindMail? shown { get; private set; }
     public int listRequests { get; private set; }
     public int claimRequests { get; private set; }
-    public bool listFailed { get; private set; }
     /// <summary>A fetch of the list is on its way and its answer not yet read.</summary>
     public bool listAsking { get; private set; }
     public bool listReady { get; private set; }
@@ -96,7 +94,7 @@ public sealed class MailWindow : SceneWindowBase
 
     void OnAnnouncementLoaded()
     {
-        if (shown == null && !announcementOpen && (listReady || listFailed)) ShowList();
+        if (shown == null && !announcementOpen && listReady) ShowList();
     }
 
     /// <summary>The announcement's overview as the list's first row: its title and content, or a wait while it loads.</summary>
@@ -139,11 +137,11 @@ public sealed class MailWindow : SceneWindowBase
 
     GameServer? server => app?.services.Find<GameServer>();
 
+    /// <summary>Fetches the list until it comes, <see cref="kListRetrySeconds"/> of game time apart, for as long as the window lives; the list stays empty meanwhile.</summary>
     IEnumerator CoFetchList()
     {
-        for (int attempt = 1; attempt <= kListTries; attempt++)
+        while (server is { } svr)
         {
-            if (server is not { } svr) break;
             listRequests++;
             var call = svr.SendMsg(svr.Router_Mail, GameServer.MakeMsg("GetMailInfoReq"));
             listAsking = true;
@@ -160,13 +158,9 @@ public sealed class MailWindow : SceneWindowBase
                 ShowList();
                 yield break;
             }
-            // A refusal is not tried again; only a network failure is, spaced out.
-            if (call.NetError.Length == 0 || attempt == kListTries) break;
-            yield return new WaitForSecondsRealtime(kListRetrySeconds);
+            FindGameLog.Log.Warning("mailInfo error: " + call.ErrorId + " netErr: " + call.NetError);
+            yield return new WaitForSeconds(kListRetrySeconds);
         }
-        listFailed = true;
-        ShowList();
-        MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kMailClaimFailed, null);
     }
 
     /// <summary>A fresh area for the list or the detail (named apart, as the old one goes only at the frame's end).</summary>
@@ -228,45 +222,66 @@ public sealed class MailWindow : SceneWindowBase
             StandInWindows.Label(content, "Count" + i, "x" + count, 32, FindPalette.Moon, at + new Vector2(0, -85), new Vector2(170, 50));
         }
         if (items.Count > 0 && !mail.received)
+        {
             StandInWindows.ButtonOf(content, "BtnClaim", T(ScreenTexts.kClaim), new Vector2(0, -220), new Vector2(320, 100), FindPalette.Gold, () => Claim(mail));
+            // Shown while a claim waits for the backend.
+            mWaitImage = StandInWindows.Label(content, "WaitImage", "...", 40, FindPalette.Moon, new Vector2(220, -220), new Vector2(100, 60)).Node;
+            mWaitImage.SetActive(mClaiming);
+        }
         StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
     }
 
-    /// <summary>Claims a mail's attachments once; one request per tap, never resent by itself.</summary>
+    /// <summary>The backend's answers that end a claim with nothing given: the mail stays as it is on this device.</summary>
+    public static readonly string[] kClaimRefusals = ["HasBeenReceived", "NeedId", "NoExistMail"];
+
+    /// <summary>
+    /// Claims a mail's attachments once: sent again <see cref="kListRetrySeconds"/> of game time after any failure but
+    /// the backend's refusals, for as long as the window lives; a second tap meanwhile sends nothing.
+    /// </summary>
     public void Claim(FindMail mail)
     {
-        if (mClaiming || mail.received || server is not { } svr) return;
-        mClaiming = true;
+        if (mClaiming || mail.received || mail.attachment.Count == 0 || server is not { } svr) return;
+        Waiting(true);
         StartCoroutine(CoClaim(svr, mail));
+    }
+
+    public bool claiming => mClaiming;
+    Node? mWaitImage;
+
+    void Waiting(bool on)
+    {
+        mClaiming = on;
+        if (mWaitImage != null && Node.IsAlive(mWaitImage)) mWaitImage.SetActive(on);
     }
 
     IEnumerator CoClaim(GameServer svr, FindMail mail)
     {
-        claimRequests++;
-        var msg = GameServer.MakeMsg("ReceiveMailReq");
-        msg["id"] = mail.id;
-        var call = svr.SendMsg(svr.Router_Mail, msg);
-        yield return call;
-        mClaiming = false;
-        if (call.Success || call.ErrorId == "HasBeenReceived")
+        while (true)
         {
-            Replace(mail, mail with { received = true });
+            claimRequests++;
+            var msg = GameServer.MakeMsg("ReceiveMailReq");
+            msg["id"] = mail.id;
+            var call = svr.SendMsg(svr.Router_Mail, msg);
+            yield return call;
             if (call.Success)
             {
+                Waiting(false);
+                Replace(mail, mail with { received = true });
                 var package = new AwardPackage();
                 foreach (var (id, count) in mail.attachment) package.Add(id, count);
                 app?.services.Find<AwardManager>()?.ShowAndAddAwardToPlayerDataByClass(package, ResChangeLocation.Other);
+                ShowList();
+                yield break;
             }
-            ShowList();
-            yield break;
+            if (call.NetError.Length == 0 && kClaimRefusals.Contains(call.ErrorId))
+            {
+                Waiting(false);
+                FindGameLog.Log.Warning($"mail {mail.id} was not claimed: {call.ErrorId}");
+                yield break;
+            }
+            FindGameLog.Log.Warning("mailInfo netErr: " + call.NetError + " errorId:" + call.ErrorId);
+            yield return new WaitForSeconds(kListRetrySeconds);
         }
-        if (call.ErrorId == "NoExistMail")
-        {
-            mMails.Remove(mail);
-            ShowList();
-        }
-        FindGameLog.Log.Warning($"mail {mail.id} could not be claimed: {(call.NetError.Length > 0 ? call.NetError : call.ErrorId)}");
-        MsgBox.Show(app?.services.Find<WindowManager>(), ScreenTexts.kMailClaimFailed, null);
     }
 
     void Replace(FindMail old, FindMail now)

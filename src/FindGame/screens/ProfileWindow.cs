@@ -10,14 +10,16 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The player's profile, a full screen over the scene selector: the avatar, the nickname (edited here), gold, diamonds
+/// The player's profile, a screen of its own that the selector's avatar switches to: the avatar, the nickname (edited here), gold, diamonds
 /// and the share of all moons collected, with two tabs, the achievements and the wardrobe. Gold and diamonds are read
 /// again every <see cref="mRefreshDuation"/> seconds of real time, so a purchase in the wardrobe shows at once. The close
-/// button and the back key return to the scene selector as it was.
+/// button and the back key switch back to the scene selector on the player's last scene.
 /// </summary>
 public sealed class ProfileWindow : WindowBase
 {
     public const string kName = "ProfileWindow", kGroup = "profile", kAssetGroup = "ui_profile";
+    /// <summary>The extra group the profile screen loads with: its achievements tab.</summary>
+    public const string kAchievementGroup = "achievement";
     public const int kMaxNickname = 15;
     const float kTabTop = 330;
 
@@ -36,8 +38,9 @@ public sealed class ProfileWindow : WindowBase
 
     Myself? me => app?.services.Find<Myself>();
 
-    /// <summary>Opens the profile over the scene selector.</summary>
-    public static ProfileWindow? Open(GlobalObjects? app) => app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false) as ProfileWindow;
+    /// <summary>Switches the screen to the profile (behind the loading curtain); false while another switch runs.</summary>
+    public static bool Open(GlobalObjects? app) =>
+        app?.services.Find<LoadingManager>()?.SwitchToWindow(kName, kGroup, [kAchievementGroup], null) == true;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -48,6 +51,8 @@ public sealed class ProfileWindow : WindowBase
         mEmojiPatterns.Add(new Regex("[\u2702-\u27B0]"));
 
         ProfileIcon = ProfileIcon.Create(Node, app, "ProfileIcon", 280, new Vector2(-330, 610));
+        if (ProfileIcon.Node.GetComponent<Image>() is { } plate) plate.RaycastTarget = true;
+        ProfileIcon.Node.AddComponent<Button>().Clicked += OnCharaterClick;
         var field = StandInWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
         field.RectTransform!.AnchorMin = field.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         field.RectTransform.SetSize(new Vector2(520, 84));
@@ -166,10 +171,22 @@ public sealed class ProfileWindow : WindowBase
         if (Nickname != null && Nickname.value != GetNickname()) Nickname.value = GetNickname();
     }
 
+    /// <summary>Taps on the character picture past this many open the tester's experience window with the next tap.</summary>
+    public const int kDebugTaps = 10;
+    int mCharaterClickCount;
+
+    /// <summary>Counts taps on the character picture; the tap after <see cref="kDebugTaps"/> opens the experience window and starts the count again.</summary>
+    public void OnCharaterClick()
+    {
+        if (++mCharaterClickCount <= kDebugTaps) return;
+        mCharaterClickCount = 0;
+        app?.services.Find<WindowManager>()?.OpenWindow(DebugExpWindow.kName, DebugExpWindow.kGroup, false);
+    }
+
     public void OnSettingClick() => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false);
 
-    /// <summary>Back to the scene selector, which stays below the profile with its last scene in view.</summary>
-    public void CloseButton_Click() => Close();
+    /// <summary>Back to the scene selector by a screen switch, with the player's last scene in view.</summary>
+    public void CloseButton_Click() => app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, false, 0);
 
     public override void OnBack() => CloseButton_Click();
 }

@@ -21,6 +21,7 @@ public static class ScreenWindows
         windows.RegisterTemplate(GhostGallery.kName, p => StandInWindows.Make<GhostGallery>(p, GhostGallery.kName));
         windows.RegisterTemplate(GhostPopupWindow.kName, p => StandInWindows.Make<GhostPopupWindow>(p, GhostPopupWindow.kName));
         windows.RegisterTemplate(GameSetupWindow.kName, p => StandInWindows.Make<GameSetupWindow>(p, GameSetupWindow.kName));
+        windows.RegisterTemplate(DebugExpWindow.kName, p => StandInWindows.Make<DebugExpWindow>(p, DebugExpWindow.kName));
         windows.RegisterTemplate(LanguageSelectWindow.kName, p => StandInWindows.Make<LanguageSelectWindow>(p, LanguageSelectWindow.kName));
         windows.RegisterTemplate(ProfileWindow.kName, p => StandInWindows.Make<ProfileWindow>(p, ProfileWindow.kName));
         windows.RegisterTemplate(BarrageWindow.kName, p => StandInWindows.Make<BarrageWindow>(p, BarrageWindow.kName));
@@ -36,6 +37,7 @@ public static class ScreenWindows
         windows.RegisterTemplate(AuthShenHeHelper.kNotInPlayTimeWindow, p => StandInWindows.Make<NotInPlayTimeWindow>(p, AuthShenHeHelper.kNotInPlayTimeWindow));
         windows.RegisterTemplate(CADPATipWindow.kName, p => StandInWindows.Make<CADPATipWindow>(p, CADPATipWindow.kName));
         windows.RegisterTemplate(UpdateWindow.kName, p => StandInWindows.Make<UpdateWindow>(p, UpdateWindow.kName));
+        windows.RegisterTemplate(NewVersionTipsWindow.kName, p => StandInWindows.Make<NewVersionTipsWindow>(p, NewVersionTipsWindow.kName));
         windows.RegisterTemplate(BackendDownloadResWindow.kName, p => StandInWindows.Make<BackendDownloadResWindow>(p, BackendDownloadResWindow.kName));
         windows.RegisterTemplate(StartBackendDownloadWindow.kName, p => StandInWindows.Make<StartBackendDownloadWindow>(p, StartBackendDownloadWindow.kName));
     }

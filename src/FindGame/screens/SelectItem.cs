@@ -137,6 +137,14 @@ public sealed class SelectItem : Component, IMainWinItem
             mScenes.Add(info);
             mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
+        // The strip fades back while a scene's entry window is over it, and comes forward when that window closes.
+        view.AddComponent<CanvasGroup>();
+        ScrollTweenAlpha = view.AddComponent<TweenAlpha>();
+        ScrollTweenAlpha.from = 1;
+        ScrollTweenAlpha.to = kStripBehindAlpha;
+        ScrollTweenAlpha.duration = kStripFadeSeconds;
+        ScrollTweenAlpha.ignoreTimeScale = true;
+        ScrollTweenAlpha.Enabled = false;
         mScroll = view.AddComponent<ScrollViewBase>();
         mScroll.content = mContent;
         mScroll.horizontal = false;
@@ -153,6 +161,17 @@ public sealed class SelectItem : Component, IMainWinItem
         // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
         window.StartCoroutine(CoStart());
         window.StartCoroutine(CoPanel());
+    }
+
+    public const float kStripBehindAlpha = 0.35f, kStripFadeSeconds = 0.25f;
+    /// <summary>The strip's fade behind an entry window.</summary>
+    public TweenAlpha? ScrollTweenAlpha { get; private set; }
+
+    /// <summary>Recolours every card by its lock state now (after every scene was opened, or the player's data was reset).</summary>
+    public void RefreshSceneState()
+    {
+        foreach (var info in mScenes)
+            Tint(info.SceneId, SceneLock.IsLocked(SceneLock.SceneIsLock(app, info)) ? FindPalette.Locked : FindPalette.Panel);
     }
 
     public void Initial(MainWindow win) { }
@@ -327,10 +346,24 @@ public sealed class SelectItem : Component, IMainWinItem
 
     void OnEnterCenter(int index)
     {
-        if (ignoreOnCenter || index < 0 || index >= mScenes.Count) return;
+        if (index < 0 || index >= mScenes.Count) return;
+        PopUpUnLockWindow(mScenes[index]);
+        if (ignoreOnCenter) return;
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
         app?.services.Find<FindPlayer>()?.sounds.Play("ui_roll", false);
+    }
+
+    /// <summary>The gift scene's save name: once it is completed, its card at the centre tells once that the next levels are open.</summary>
+    public const string kGiftScene = "gift";
+
+    void PopUpUnLockWindow(SceneInfo info)
+    {
+        if (info.SceneName != kGiftScene || app?.Persistent is not { } prefs) return;
+        if (app.services.Find<FindPlayer>()?.data.GetScene(kGiftScene) is not { success: > 0 }) return;
+        if (prefs.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow) != 0) return;
+        app.services.Find<WindowManager>()?.OpenWindow(UnLockNextLevelWindow.kName, UnLockNextLevelWindow.kGroup, false);
+        prefs.SaveData(GlobalEventName.Key_IsPopUpUnLockWindow, 1);
     }
 
     void OnCenterEnd(int index)
@@ -357,7 +390,19 @@ public sealed class SelectItem : Component, IMainWinItem
         mClickItemId = -1;
         var windows = app?.services.Find<WindowManager>();
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
-        Action back = () => { };
+        if (ScrollTweenAlpha is { } fade)
+        {
+            fade.Play(true);
+            fade.ResetToBeginning();
+            fade.PlayForward();
+        }
+        Action back = () =>
+        {
+            if (ScrollTweenAlpha is not { } strip || !Component.IsAlive(strip)) return;
+            strip.Play(false);
+            strip.ResetToBeginning();
+            strip.PlayReverse();
+        };
         if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
         if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, "sceneselector", false, back);
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))

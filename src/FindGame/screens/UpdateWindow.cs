@@ -13,7 +13,7 @@ public sealed class UpdateWindow : WindowBase
 {
     public const string kName = "UpdateWindow";
     public const int kOptionalText = 1157, kForcedText = 1159, kUpdate = 1956, kLater = 1957;
-    public static readonly int[] kTexts = [kOptionalText, kForcedText, kUpdate, kLater];
+    public static readonly int[] kTexts = [kOptionalText, kForcedText, kUpdate, kLater, NewVersionTipsWindow.kText];
 
     string mUrl = "";
     public bool forced { get; private set; }
@@ -45,5 +45,37 @@ public sealed class UpdateWindow : WindowBase
     public override void OnBack()
     {
         if (!forced) Close();
+    }
+}
+
+/// <summary>
+/// The notice that a newer version exists, shown by the opening windows at most once a run and only while the
+/// configuration's "HasNewVersion" says so. A tap anywhere or the back key closes it.
+/// </summary>
+public sealed class NewVersionTipsWindow : WindowBase
+{
+    public const string kName = "NewVersionTipsWindow";
+    public const string kGroup = "newversiontips";
+    public const int kText = 1158;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GlobalObjects, object> sHasShow = new();
+
+    public override WindowKind kind => WindowKind.MessageBox;
+
+    /// <summary>Only the first call of a run does anything: it opens the notice when the configuration has a new version.</summary>
+    public static void Show(GlobalObjects? app)
+    {
+        if (app == null || sHasShow.TryGetValue(app, out _)) return;
+        sHasShow.Add(app, true);
+        if ((app.services.Find<ConfigManager>()?.GetString("HasNewVersion", "0") ?? "0") != "0")
+            app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false);
+    }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        StandInWindows.Fill(Node, "Background", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
+        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 360), Vector2.Zero);
+        StandInWindows.Label(panel, "Content", FindTexts.Get(app, kText), 32, FindPalette.Moon, new Vector2(0, 50), new Vector2(700, 200));
+        StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(260, 84), FindPalette.Moon, Close);
     }
 }

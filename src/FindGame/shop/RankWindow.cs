@@ -55,8 +55,14 @@ public sealed class RankWindow : SceneWindowBase
         RT_SuperMarketWeek, RT_EndlessWeek, RT_GarbageWeek, RT_ScreamingWeek, RT_SurvivalWeek, RT_AdventureWeek, RT_PassThroughWeek,
         RT_SuperMarketHistory, RT_EndlessHistory, RT_ScreamingHistory, RT_SurvivalHistory, RT_AdventureHistory, RT_PassThroughHistory,
     }
-    public const int kTitleText = 1460, kResetIn = 1474, kNetFailed = 1475, kWaiting = 1476, kClaim = 1477, kNoPlace = 1478, kAllTime = 1479;
-    public static int[] kAllTexts => [.. Enumerable.Range(kTitleText, 13), kResetIn, kNetFailed, kWaiting, kClaim, kNoPlace, kAllTime];
+    public const int kTitleText = 1460, kResetIn = 1474, kNetFailed = 1475, kWaiting = 1476, kAllTime = 1479;
+    /// <summary>The award button: claim last week's award, or what the awards are; a claim that cannot be given, with its reason.</summary>
+    public const int kAwardTips = 1212, kClaim = 1213, kAwardFailed = 1221;
+    /// <summary>The explanation of every type's week awards.</summary>
+    public const int TipTextId = 1214;
+    /// <summary>The reasons <see cref="kAwardFailed"/> gives: no place last week, and an award row the game cannot read.</summary>
+    public const string kNoPlaceReason = "101", kBadRowReason = "201";
+    public static int[] kAllTexts => [.. Enumerable.Range(kTitleText, 13), kResetIn, kNetFailed, kWaiting, kAwardTips, kClaim, kAwardFailed, TipTextId, kAllTime];
     public const string kAwardSheet = "RankAward";
 
     Text? mTitle, mTime, mRanking, mScores, mStatus;
@@ -72,6 +78,8 @@ public sealed class RankWindow : SceneWindowBase
     Node? mRows;
     const float kRowStep = 84, kListTop = 622, kListHeight = 1344;
     public bool awardShown => mAward?.ActiveSelf ?? false;
+    /// <summary>The award button claims (else it explains the awards).</summary>
+    public bool awardClaimable => awardShown && cache.boards.TryGetValue(mRankIndex, out var b) && b.data.preAward != 0;
     public bool leftShown => mLeft?.ActiveSelf ?? false;
     public bool rightShown => mRight?.ActiveSelf ?? false;
 
@@ -103,7 +111,7 @@ public sealed class RankWindow : SceneWindowBase
         mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
         mGrid = Node.CreateUI("Grid", Node);
         mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 200), new Vector2(900, 80));
-        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(-220, -820), new Vector2(360, 100), FindPalette.Gold, ClaimWeekAward).Node;
+        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(-220, -820), new Vector2(360, 100), FindPalette.Gold, AwardButton_Click).Node;
         StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, -820), new Vector2(360, 100), FindPalette.Moon, Close);
         // Looking at the board counts for the achievements.
         app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
@@ -212,7 +220,7 @@ public sealed class RankWindow : SceneWindowBase
             StandInWindows.Label(row, "NicknameText", list[i].nickname, 32, colour, new Vector2(-60, 0), new Vector2(440, 60));
             StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
         }
-        mAward?.SetActive(board.data.clearable == 1 && board.data.preAward == 1);
+        ShowAwardButton(board.data);
         RefreshTime();
     }
 
@@ -236,6 +244,23 @@ public sealed class RankWindow : SceneWindowBase
     /// Claims last week's award: a place gives its package from sheet "RankAward"; no place gives nothing. The award
     /// stays claimable after any failure except the backend saying it was already taken.
     /// </summary>
+    /// <summary>A weekly type's award button: it claims last week's award while there is one, else it tells what the awards are.</summary>
+    void ShowAwardButton(RankData data)
+    {
+        if (mAward == null) return;
+        mAward.SetActive(data.clearable == 1);
+        bool claim = data.preAward != 0;
+        if (mAward.GetComponentInChildren<Text>() is { } label) label.Value = T(claim ? kClaim : kAwardTips);
+        if (mAward.GetComponent<Image>() is { } face) face.Color = claim ? FindPalette.Gold : FindPalette.Accent;
+    }
+
+    public void AwardButton_Click()
+    {
+        if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) return;
+        if (board.data.preAward == 1) ClaimWeekAward();
+        else app?.services.Find<WindowManager>()?.OpenWindow(RankAwardTipsWindow.kName, RankAwardTipsWindow.kGroup, false, TipTextId);
+    }
+
     public void ClaimWeekAward()
     {
         if (mClaiming || app?.services.Find<GameServer>() is not { } server || !cache.boards.TryGetValue(mRankIndex, out var board)) return;
@@ -249,36 +274,42 @@ public sealed class RankWindow : SceneWindowBase
         var claim = server.GetWeekRankAward(TypeName(type));
         yield return claim;
         mClaiming = false;
-        if (claim.Success || claim.ErrorId == FindGameBackendErrors.kHasBeenReceived)
+        if (claim.NetError.Length > 0)
         {
-            cache.boards[type] = (board.list, board.data with { preAward = 0 }, board.stamp);
-            if (Component.IsAlive(this)) mAward?.SetActive(false);
-        }
-        if (!claim.Success)
-        {
-            FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + (claim.NetError.Length > 0 ? claim.NetError : claim.ErrorId));
+            FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + claim.NetError);
             yield break;
         }
-        int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
-        var package = ranking >= 0 ? PackageForPlace(app!.services.Find<TableManager>(), type, ranking) : null;
-        if (package == null)
+        // The backend answered: the award is not offered again until the board is loaded anew.
+        cache.boards[type] = (board.list, board.data with { preAward = 0 }, board.stamp);
+        if (!claim.Success) FindGameLog.Log.Here().Warning("the week award of " + TypeName(type) + " was not claimed: " + claim.ErrorId);
+        else
         {
-            MsgBox.Show(app!.services.Find<WindowManager>(), kNoPlace, null);
-            yield break;
+            var windows = app!.services.Find<WindowManager>();
+            int ranking = claim.Msg?["ranking"] is JsonValue v && v.TryGetValue<int>(out var r) ? r : -1;
+            if (ranking == -1) MsgBox.Show(windows, kAwardFailed, null, kNoPlaceReason);
+            else if (PackageForPlace(app.services.Find<TableManager>(), type, ranking, () => MsgBox.Show(windows, kAwardFailed, null, kBadRowReason)) is { } package)
+                app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
         }
-        app!.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData(Packages.GetAwardListByPackageId(app.services.Find<TableManager>(), package), ResChangeLocation.RankAward, null);
+        if (Component.IsAlive(this) && type == mRankIndex) Draw(type);
     }
 
     /// <summary>The package of a 0-based place in the type's award group of sheet "RankAward" ("Ranking" a place or "from-to"); none past the last.</summary>
-    public static string? PackageForPlace(TableManager? tables, int type, int ranking)
+    public static string? PackageForPlace(TableManager? tables, int type, int ranking, Action? badRow = null)
     {
-        if (tables?.GetSheet(TableManager.kTable, kAwardSheet)?[type.ToString(System.Globalization.CultureInfo.InvariantCulture)] is not JsonArray rows) return null;
+        string id = type.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (tables?.GetSheet(TableManager.kTable, kAwardSheet)?[id] is not JsonArray rows) return null;
         int place = ranking + 1;
         foreach (var row in rows)
         {
             var range = row?["Ranking"]?.ToString().Split('-') ?? [];
-            if (range.Length is 1 or 2 && int.TryParse(range[0], out var from) && int.TryParse(range[^1], out var to) && place >= from && place <= to)
-                return row!["PackageId"]?.ToString();
+            if (range.Length is not (1 or 2) || !int.TryParse(range[0], out var from) || !int.TryParse(range[^1], out var to))
+            {
+                // A row the game cannot read is said and skipped: the rows after it still count.
+                FindGameLog.Log.Here().Error("Invalid format of RankAward." + id);
+                badRow?.Invoke();
+                continue;
+            }
+            if (place >= from && place <= to) return row!["PackageId"]?.ToString();
         }
         return null;
     }
@@ -288,4 +319,21 @@ public sealed class RankWindow : SceneWindowBase
 public static class FindGameBackendErrors
 {
     public const string kHasBeenReceived = "HasBeenReceived";
+}
+
+/// <summary>What a rank type's week awards are: the text it is opened with; a tap or the back key closes it.</summary>
+public sealed class RankAwardTipsWindow : SceneWindowBase
+{
+    public const string kName = "RankAwardTipsWindow";
+    public const string kGroup = "RankAwardTips";
+    public int textId { get; private set; }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        var panel = Panel(new Vector2(800, 480), "");
+        StandInWindows.Label(panel, "TipText", T(textId), 34, FindPalette.Moon, new Vector2(0, 40), new Vector2(740, 300));
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += Close;
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -170), new Vector2(240, 80), FindPalette.Moon, Close);
+    }
 }

@@ -17,5 +17,5 @@ public static class ShopTexts
         kAdsLeftToday, kLuckySpin, kSpinLocked, kSignIn, kAwardTitle, kHintsOwned, kOneOff, kClose, kAdTicketsGot, kGoldByAd, kRestore,
         kSignTitle, kSignDay, kSigned, kSignToday, kSignAgain, kSignDouble, kSpinTitle, kSpinGo, kSpinBox, kSpinWon, kSpinWait, kRanks, .. RankWindow.kAllTexts,
         SceneSelectorAdTicketWindow.kTitle, SceneSelectorAdTicketWindow.kCount, SceneSelectorAdTicketWindow.kWatch,
-        NoEnoughWindow.StaminaNoEnoughTextId, NoEnoughWindow.GoldNoEnoughTextId, NoEnoughWindow.kStaminaHint, .. GiftTexts.kAll];
+        NoEnoughWindow.StaminaNoEnoughTextId, NoEnoughWindow.GoldNoEnoughTextId, NoEnoughWindow.kStaminaHint, .. UnLockNextLevelWindow.kTexts, .. GiftTexts.kAll];
 }

@@ -14,17 +14,40 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
 {
     public const string kName = "AdTicketWindow";
     public const int kTitle = 1480, kCount = 1481, kWatch = 1482;
+    public const float kFadeSeconds = 0.3f;
+    /// <summary>How long the gift of tickets shows, in real seconds.</summary>
+    public const float AdTicketAwardShowTime = 2f;
     Text? mCount;
+    bool mClosing;
     public string countText => mCount?.Value ?? "";
+    public TweenAlpha? TweenAlpha { get; private set; }
+    public bool closing => mClosing;
 
     public override void OnOpen(object?[] parameters)
     {
+        TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 520), T(kTitle));
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-170, 60), 72);
         mCount = StandInWindows.Label(panel, "AdTicketCount", "", 40, FindPalette.Moon, new Vector2(60, 60), new Vector2(400, 70));
         StandInWindows.ButtonOf(panel, "AdTicketButton", T(kWatch), new Vector2(-160, -130), new Vector2(300, 96), FindPalette.Moon, AdTicketButton_Click);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(180, -130), new Vector2(240, 96), FindPalette.Accent, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(180, -130), new Vector2(240, 96), FindPalette.Accent, DelayDisable);
         ShowCount();
+    }
+
+    /// <summary>The back key and the close button fade the window out, then close it.</summary>
+    public override void OnBack() => DelayDisable();
+
+    public void DelayDisable()
+    {
+        if (mClosing) return;
+        mClosing = true;
+        StartCoroutine(CoFadeOut());
+    }
+
+    System.Collections.IEnumerator CoFadeOut()
+    {
+        yield return WindowFade.Out(TweenAlpha!);
+        Close();
     }
 
     void ShowCount()
@@ -43,8 +66,9 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
             if (state != AdState.Given || !Solvane.Engine.Scene.Component.IsAlive(this)) return;
             app.services.Find<GameFollow>()?.OnWatchAd(FollowWatchAdType.AdTicket, null);
             int n = NewShopWindow.TicketsForAd(app.random, app.services.Get<GameSetting>().AdTicketGivenChance);
-            app.services.Get<ShopManager>().awards.ShowAndAddAwardToPlayerData([new(FindItems.AdTicket, n)], ResChangeLocation.Other, ShowCount);
+            app.services.Find<Myself>()?.PlayerData.AddAdTicket(n);
             ShowCount();
+            app.StartCoroutine(AdTicketAwardWindow.CoShow(app, n, AdTicketAwardShowTime));
         }))
             MsgBox.Show(app.services.Find<WindowManager>(), ShopTexts.kNoAd, null);
     }
@@ -102,5 +126,55 @@ public sealed class SteaminaNoEnough : SceneWindowBase
             button.Interactable = false;
             if (button.Node.GetComponentInChildren<Text>() is { } label) label.Value = T(ShopDialogWindow.kOwned);
         }, null);
+    }
+}
+
+/// <summary>
+/// The one-time notice the scene strip shows once the gift scene is completed: the levels after it are open now.
+/// A tap anywhere, its button or the back key closes it at once.
+/// </summary>
+public sealed class UnLockNextLevelWindow : SceneWindowBase
+{
+    public const string kName = "UnLockNextLevelWindow";
+    public const string kGroup = "SceneSelector";
+    public const int kTitle = 1486, kText = 1487;
+    public static readonly int[] kTexts = [kTitle, kText];
+
+    public override void OnOpen(object?[] parameters)
+    {
+        var panel = Panel(new Vector2(760, 460), T(kTitle));
+        StandInWindows.Label(panel, "Text", T(kText), 34, FindPalette.Moon, new Vector2(0, 20), new Vector2(700, 160));
+        Node.Find("Mask")!.AddComponent<Button>().Clicked += DestroyMyself;
+        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -150), new Vector2(240, 80), FindPalette.Moon, DestroyMyself);
+    }
+
+    public void DestroyMyself() => Close();
+}
+
+/// <summary>The tickets just given, over everything for a moment; its opener credits them and removes it. The back key removes it at once.</summary>
+public sealed class AdTicketAwardWindow : SceneWindowBase
+{
+    public const string kName = "AdTicketAwardWindow";
+    public const string kGroup = "awardpopup";
+    public const string AdticketClip = "find_found";
+    public int count { get; private set; }
+
+    /// <summary>Shows the gift of <paramref name="count"/> tickets for <paramref name="seconds"/> of real time, then removes it.</summary>
+    public static System.Collections.IEnumerator CoShow(GlobalObjects app, int count, float seconds)
+    {
+        var window = app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, count, false);
+        yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(seconds);
+        if (window is { isOpen: true }) window.Close();
+    }
+
+    public override void OnOpen(object?[] parameters)
+    {
+        count = parameters.Length > 0 && parameters[0] is int n ? n : 0;
+        bool keepBackground = parameters.Length > 1 && parameters[1] is true;
+        var panel = Panel(new Vector2(620, 340), "");
+        if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = new Solvane.Engine.Color(0, 0, 0, 1);
+        ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-120, 0), 96);
+        StandInWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
+        app?.services.Find<FindPlayer>()?.sounds.Play(AdticketClip, false);
     }
 }

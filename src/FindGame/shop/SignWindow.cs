@@ -25,6 +25,8 @@ public sealed class SignWindow : SceneWindowBase
 
     PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
     TableManager? tables => app?.services.Find<TableManager>();
+    BagManager? bag => app?.services.Find<BagManager>();
+    GhostManager? ghosts => app?.services.Find<GhostManager>();
 
     public override void OnOpen(object?[] parameters)
     {
@@ -44,8 +46,15 @@ public sealed class SignWindow : SceneWindowBase
             var items = Packages.GetAwardListByPackageId(tables, tables!.GetSheet(TableManager.kTable, kSheet)![rows[d - 1]]?["PackageId"]?.ToString() ?? "");
             for (int i = 0; i < items.Count; i++)
             {
-                ShopArt.Icon(day, app, items[i].itemId, new Vector2(-40, 30 - i * 60), 44).Node.Name = "Item" + i;
-                StandInWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44));
+                var icon = ShopArt.Icon(day, app, items[i].itemId, new Vector2(-40, 30 - i * 60), 44).Node;
+                icon.Name = "Item" + i;
+                var count = StandInWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44)).Node;
+                if (bag?.GetItemTypeById((uint)items[i].itemId) == BagManager.ItemType.Ghost)
+                {
+                    // A ghost's slot is laid out empty: its picture shows only while the ghost is still to be found.
+                    count.SetActive(false);
+                    icon.SetActive((ghosts?.Progress((uint)items[i].itemId) ?? 0) < GhostManager.FoundMarkNum);
+                }
             }
             var mark = StandInWindows.Label(day, "Signed", T(ShopTexts.kSigned), 30, FindPalette.Tick, new Vector2(0, -100), new Vector2(200, 40));
             mark.Node.SetActive(d <= signed);
@@ -58,6 +67,9 @@ public sealed class SignWindow : SceneWindowBase
         StandInWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
         var twice = StandInWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
         twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
+        // The ad mark of the double gift: endless ad tickets need no ad.
+        StandInWindows.Label(twice.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
+            .SetActive(app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
         mButtons.SetActive(canSign);
         mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
         mTomorrow.Node.SetActive(!canSign);

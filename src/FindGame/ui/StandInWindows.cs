@@ -67,6 +67,7 @@ public static class StandInWindows
         node.AddComponent<Image>().Color = color;
         var button = node.AddComponent<Button>();
         button.Clicked += onClick;
+        ButtonPress.Add(node);
         var text = Label(node, "Label", label, 30, Night, Vector2.Zero, size);
         text.RaycastTarget = false;
         return button;
@@ -74,67 +75,75 @@ public static class StandInWindows
 }
 
 /// <summary>
-/// The start-up window: its images one after the other over a background; after the last it asks once a
-/// frame whether it may fade out, fades its background out and calls its finished action.
+/// The start-up window: its splash images one after the other, each shown by one cycle of the cover (fade in,
+/// hold or a tap to skip the hold, take away). After the last image it asks once a frame whether it may fade out,
+/// fades the cover in again over <see cref="CloseFadeOutTime"/> and then calls its finished action.
 /// </summary>
 public sealed class StartupWindow : WindowBase
 {
-    public static readonly string[] kImages = ["Solvane Find", "A moonlit mystery"];
-    public const float kImageSeconds = 1.5f;
-    public const float kFadeSeconds = 0.4f;
+    public static readonly string[] kImages = ["Solvane Find"];
 
-    Func<WillFadeOutReturn>? mWillFadeOut;
+    public float CloseFadeOutTime { get; set; } = 3f;
+    public float WaitingTime { get; set; } = 1f;
+    /// <summary>Handed to the cover as its fade-out time.</summary>
+    public float FadeInTime { get; set; } = 1f;
+    /// <summary>Handed to the cover as its fade-in time.</summary>
+    public float FadeOutTime { get; set; } = 1f;
+
+    Func<CrossFadeUI.WillFadeOutReturn>? mWillFadeOut;
     Action? mFinished;
-    Image? mBackground;
-    Text? mImage;
-    int mIndex;
-    float mShown;
-    float mFade = -1;
+    readonly List<Node> mImages = [];
+    int mImgIndex;
 
+    public CrossFadeUI? Background { get; private set; }
     public override WindowKind kind => WindowKind.FullScreen;
-    public int imageIndex => mIndex;
-    public bool fading => mFade >= 0;
+    public int imageIndex => mImgIndex;
+    /// <summary>The closing fade has started.</summary>
+    public bool fading { get; private set; }
 
     public override void OnOpen(object?[] parameters)
     {
-        mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<WillFadeOutReturn> : null;
+        mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<CrossFadeUI.WillFadeOutReturn> : null;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
-        mBackground = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
-        mImage = StandInWindows.Label(Node, "Image", kImages[0], 72, StandInWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
-        StandInWindows.Label(Node, "Hint", "Starting up...", 28, StandInWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
+        var cover = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        for (int i = 0; i < kImages.Length; i++)
+        {
+            var image = StandInWindows.Label(cover.Node, "Image_" + i, kImages[i], 72, StandInWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
+            image.Node.SetActive(i == 0);
+            mImages.Add(image.Node);
+        }
+        StandInWindows.Label(cover.Node, "Hint", "Starting up...", 28, StandInWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
+        Background = cover.Node.AddComponent<CrossFadeUI>();
+        Background.OnFinished += BackgroundFadeOutFinished;
+        Background.WaitingTime = WaitingTime;
+        Background.FadeInTime = FadeOutTime;
+        Background.FadeOutTime = FadeInTime;
+        Background.PlayForward();
+    }
+
+    void BackgroundFadeOutFinished()
+    {
+        if (mImgIndex + 1 == mImages.Count) StartCoroutine(BackFadeOut());
+        if (mImgIndex < mImages.Count) mImages[mImgIndex].SetActive(false);
+        mImgIndex++;
+        if (mImgIndex < mImages.Count) mImages[mImgIndex].SetActive(true);
+    }
+
+    System.Collections.IEnumerator BackFadeOut()
+    {
+        while ((mWillFadeOut?.Invoke() ?? CrossFadeUI.WillFadeOutReturn.WFOR_Continue) != CrossFadeUI.WillFadeOutReturn.WFOR_Continue)
+            yield return null;
+        fading = true;
+        Background!.FadeInTime = CloseFadeOutTime;
+        Background.PlayForward();
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(CloseFadeOutTime);
+        var finished = mFinished;
+        mFinished = null;
+        finished?.Invoke();
     }
 
     /// <summary>The start-up window does not close on the back key: the game is not ready to take input.</summary>
     public override void OnBack() { }
-
-    protected override void Update()
-    {
-        float dt = Time.DeltaTime;
-        if (mFade >= 0)
-        {
-            mFade += dt;
-            if (mBackground != null) mBackground.Alpha = Math.Max(0, 1 - mFade / kFadeSeconds);
-            if (mFade >= kFadeSeconds)
-            {
-                mFade = float.MaxValue / 2;
-                var finished = mFinished;
-                mFinished = null;
-                finished?.Invoke();
-            }
-            return;
-        }
-        mShown += dt;
-        if (mShown < kImageSeconds) return;
-        if (mIndex < kImages.Length - 1)
-        {
-            mIndex++;
-            mShown = 0;
-            if (mImage != null) mImage.Value = kImages[mIndex];
-            return;
-        }
-        if ((mWillFadeOut?.Invoke() ?? WillFadeOutReturn.WFOR_Continue) == WillFadeOutReturn.WFOR_Continue)
-            mFade = 0;
-    }
 }
 
 /// <summary>
@@ -175,8 +184,6 @@ public sealed class OpeningWindow : WindowBase
         }
         StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
         StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
-        if (!sdkInitialSuccess || !globalResInitialSuccess)
-            StandInWindows.Label(Node, "Resources", !sdkInitialSuccess ? "Account not ready" : "Game resources could not be loaded", 32, StandInWindows.Moon, new Vector2(0, 60), new Vector2(900, 56));
         var statusCard = StandInWindows.Fill(Node, "StatusCard", StandInWindows.Panel, catchInput: false);
         statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
         FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
@@ -188,9 +195,33 @@ public sealed class OpeningWindow : WindowBase
         foreach (var button in new[] { mPlay, back })
             if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
+        FollowTurns(rating.Node);
+        if (!OpeningStart.Ready(app, sdkInitialSuccess, globalResInitialSuccess)) return;
         if (!CheckUpdate()) return;
         Login();
-        if (sdkInitialSuccess && globalResInitialSuccess) OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
+        NewVersionTipsWindow.Show(app);
+        OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
+    }
+
+    /// <summary>
+    /// On a screen turned to landscape the emblem above the title goes (the title takes the top), and the rating
+    /// tag moves to the screen's top corner; turned back, both are as drawn for portrait.
+    /// </summary>
+    void FollowTurns(Node rating)
+    {
+        var watch = Node.CreateUI("OrientationWatch", Node);
+        // The handler's actions are wired before it wakes: a tablet already in landscape tells it at once.
+        watch.SetActive(false);
+        var turns = watch.AddComponent<ScreenOrientationHandler>();
+        turns.OnLandscape += () => Node.Find("Emblem")?.SetActive(false);
+        turns.OnPortrait += () => Node.Find("Emblem")?.SetActive(true);
+        watch.SetActive(true);
+        var layout = rating.AddComponent<ScreenOrientationMotifier>();
+        layout.Portrait = new ScreenOrientationMotifier.RectTransformRaw(rating.RectTransform!);
+        layout.Landscape = new ScreenOrientationMotifier.RectTransformRaw(rating.RectTransform!)
+        {
+            anchorMin = Vector2.One, anchorMax = Vector2.One, pivot = Vector2.One, anchoredPosition = new Vector2(-40, -40),
+        };
     }
 
     Solvane.Engine.UI.Text? mStatus;
@@ -229,8 +260,10 @@ public sealed class OpeningWindow : WindowBase
         EnterScenes();
     }
 
-    /// <summary>The back key leaves for the merge game, as the button does.</summary>
-    public override void OnBack() => LeaveToMerge();
+    readonly ExitQuestion mExit = new();
+
+    /// <summary>The back key asks whether to close the game; the button is the way back to the merge game.</summary>
+    public override void OnBack() => mExit.Ask(app);
 
     /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the main window.</summary>
     void EnterScenes()
@@ -241,16 +274,7 @@ public sealed class OpeningWindow : WindowBase
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
 
     /// <summary>Whether the login may go on: a forced update stops it; an optional one is offered over it.</summary>
-    public bool CheckUpdate()
-    {
-        var config = app?.services.Find<ConfigManager>();
-        if (config == null) return true;
-        string url = config.GetString("UpdateUrl", "");
-        bool forcedUpdate = config.GetString("ForceUpdate", "0") != "0";
-        if (forcedUpdate || config.GetString("Update", "0") != "0")
-            app!.services.Find<WindowManager>()?.OpenWindow(UpdateWindow.kName, "global", false, forcedUpdate, url);
-        return !forcedUpdate;
-    }
+    public bool CheckUpdate() => OpeningStart.CheckUpdate(app);
 
     /// <summary>The age-rating mark opens its tip.</summary>
     public void CADPA_Click() => app?.services.Find<WindowManager>()?.OpenWindow(CADPATipWindow.kName, "opening", false);
@@ -267,7 +291,7 @@ public sealed class MessageBoxWindow : WindowBase
     public static readonly IReadOnlyDictionary<int, string> kTexts = new Dictionary<int, string>
     {
         [GameProcedure.kAuthRetryText] = "The account service could not start.\nTry again?",
-        [kSessionEndedText] = "Your play session has ended.\nThe game will close.",
+        [kSessionEndedText] = "Do you want to close the game?",
         [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",

@@ -112,34 +112,62 @@ public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
         mInitial = false;
     }
 
-    /// <summary>Sizes the content for the entries and puts the items in their places from the start.</summary>
+    /// <summary>
+    /// Sizes the content for the entries and puts the items in their places from the start. A grid with a fixed
+    /// column count (vertical list) or row count (horizontal list) of k counts in lines of k entries: the content
+    /// is sized for ⌈entries / k⌉ lines and the items fill each line before the next.
+    /// </summary>
     public void SetContentSize()
     {
         if (mScrollRect?.content is not { } content || mItems.Count == 0) return;
         var group = content.Node.GetComponent<LayoutGroup>();
         float start = 0f, end = 0f;
+        mGrid = null;
+        mPerLine = 1;
         if (group != null)
         {
             var p = group.Padding;
             (start, end) = mIsHorizontal ? (p.Left, p.Right) : (p.Top, p.Bottom);
+            (mCrossStart, _) = mIsHorizontal ? (p.Top, p.Bottom) : (p.Left, p.Right);
+            if (group is GridLayoutGroup grid && grid.Constraint == (mIsHorizontal ? GridConstraint.FixedRowCount : GridConstraint.FixedColumnCount))
+            {
+                mGrid = grid;
+                mPerLine = grid.ConstraintCount;
+            }
             group.Enabled = false;
         }
         var first = mItems[0].Rect.Size;
         float dim = mIsHorizontal ? first.X : first.Y;
+        int lines = Lines(mItemCount);
         mStart = start;
         mPitch = dim + Space;
-        mDisableMargin = mPitch * mItemCount * 0.5f;
-        int n = BigList ? Math.Max(ListCount, 1) : mItemCount;
-        float total = GetContentSize(dim, n, mItemCount, start, end, Space)[0];
+        mDisableMargin = mPitch * lines * 0.5f;
+        int n = Lines(BigList ? Math.Max(ListCount, 1) : mItemCount);
+        float total = GetContentSize(dim, n, lines, start, end, Space)[0];
         var size = content.Rect.Size;
         content.SetSize(mIsHorizontal ? new Vector2(total, size.Y) : new Vector2(size.X, total));
         for (int i = 0; i < mItems.Count; i++) Place(mItems[i], i);
     }
 
+    GridLayoutGroup? mGrid;
+    int mPerLine = 1;
+    float mCrossStart;
+
+    int Lines(int entries) => (entries + mPerLine - 1) / mPerLine;
+
     void Place(RectTransform item, int slot)
     {
         var r = item.Rect;
-        if (mIsHorizontal)
+        int line = slot / mPerLine, across = slot % mPerLine;
+        if (mGrid is { } grid)
+        {
+            // A line of the grid: its cells side by side across the list, the grid's own spacing between them.
+            item.AnchorMin = item.AnchorMax = new Vector2(0f, 1f);
+            item.AnchoredPosition = mIsHorizontal
+                ? new Vector2(mStart + line * mPitch + item.Pivot.X * r.Width, -(mCrossStart + across * (r.Height + grid.Spacing.Y) + (1f - item.Pivot.Y) * r.Height))
+                : new Vector2(mCrossStart + across * (r.Width + grid.Spacing.X) + item.Pivot.X * r.Width, -(mStart + line * mPitch + (1f - item.Pivot.Y) * r.Height));
+        }
+        else if (mIsHorizontal)
         {
             item.AnchorMin = item.AnchorMax = new Vector2(0f, 0.5f);
             item.AnchoredPosition = new Vector2(mStart + slot * mPitch + item.Pivot.X * r.Width, 0f);
@@ -170,14 +198,14 @@ public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
     public void RefillCells(int offset = 0)
     {
         if (!Ready(out _)) return;
-        FillAt(mStart + Math.Max(0, offset) * mPitch);
+        FillAt(mStart + Math.Max(0, offset) / mPerLine * mPitch);
     }
 
     public void RefillCellsFromEnd(int offset = 0)
     {
         if (!Ready(out float view)) return;
         int last = Entries - 1 - Math.Max(0, offset);
-        FillAt(mStart + (last + 1) * mPitch - Space - view);
+        FillAt(mStart + (last / mPerLine + 1) * mPitch - Space - view);
     }
 
     int Entries => BigList ? ListCount : mItemCount;
@@ -204,7 +232,8 @@ public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
         pos = Math.Clamp(pos, 0f, Math.Max(0f, length - view));
         int firstShown = (int)MathF.Floor(Math.Max(0f, pos - mStart) / mPitch);
         int shownCount = (int)MathF.Ceiling(view / mPitch);
-        int top = Math.Clamp(firstShown - Math.Max(0, mItemCount - shownCount) / 2, 0, Math.Max(0, Entries - mItemCount));
+        int lines = Lines(mItemCount);
+        int top = mPerLine * Math.Clamp(firstShown - Math.Max(0, lines - shownCount) / 2, 0, Math.Max(0, Lines(Entries) - lines));
         mScrollRect.StopMovement();
         content.AnchoredPosition = mIsHorizontal ? content.AnchoredPosition with { X = -pos } : content.AnchoredPosition with { Y = pos };
         mTopIndex = top;
@@ -267,7 +296,7 @@ public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
     {
         if (mItemCount == 0 || mScrollRect == null || !(mIsHorizontal || mIsVertical)) return;
         if (BigList && ((mIsHorizontal && (pos.X >= 1f || pos.X <= 0f)) || (mIsVertical && (pos.Y >= 1f || pos.Y <= 0f)))) return;
-        float shift = mPitch * mItemCount;
+        float shift = mPitch * Lines(mItemCount);
         // The items are kept in the order of their places: the one at the leading end moves to the trailing end
         // (and the other way) for as long as it is out, so a fast fling moves several in the right order.
         var step = mIsHorizontal ? new Vector2(shift, 0f) : new Vector2(0f, -shift);

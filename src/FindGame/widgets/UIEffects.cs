@@ -287,6 +287,32 @@ public sealed class ButtonClickEffect : Component
     }
 }
 
+public static class ButtonPress
+{
+    /// <summary>
+    /// Gives a button the press effect. The effect hears the pointer through the object's forwarder, which also
+    /// takes the drags that start on it; inside a scrolling view a relay beside it hands them on, so the view still
+    /// scrolls under a drag that starts on the button.
+    /// </summary>
+    public static ButtonClickEffect Add(Node node)
+    {
+        var effect = node.GetComponent<ButtonClickEffect>() ?? node.AddComponent<ButtonClickEffect>();
+        if (node.GetComponent<PressDragRelay>() == null) node.AddComponent<PressDragRelay>();
+        return effect;
+    }
+
+    /// <summary>Picks the relay at the first frame, when the list the button was made for has its scroll view.</summary>
+    sealed class PressDragRelay : Component
+    {
+        protected override void Start()
+        {
+            if (Node.GetComponent<DragMapScrollView>() != null || Node.GetComponent<DragScrollView>() != null) return;
+            if (Node.GetComponentInParent<ScrollViewBase>() is { } view) Node.AddComponent<DragMapScrollView>().ScrollRect = view;
+            else if (Node.GetComponentInParent<ScrollRect>() is { } rect) Node.AddComponent<DragScrollView>().ScrollRect = rect;
+        }
+    }
+}
+
 /// <summary>The press effect through the object's scale tween: forwards while held, back on release.</summary>
 public sealed class ButtonClickEffectEx : Component
 {

@@ -50,9 +50,9 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         map = MakeMap(new Vector2(270, 220));
         StandInWindows.Label(Node, "ListTitle", T(WidgetTexts.kListTitle), 40, FindPalette.Accent, new Vector2(-270, 720), new Vector2(480, 60));
         StandInWindows.Label(Node, "MapTitle", T(WidgetTexts.kMapTitle), 40, FindPalette.Accent, new Vector2(270, 720), new Vector2(480, 60));
-        Pressable(StandInWindows.ButtonOf(Node, "BtnAchievement", T(WidgetTexts.kAchievement), new Vector2(-330, -420), new Vector2(300, 100), FindPalette.Gold, () => ShowAchievement()));
-        Pressable(StandInWindows.ButtonOf(Node, "BtnPlayTime", T(WidgetTexts.kPlayTime), new Vector2(0, -420), new Vector2(300, 100), FindPalette.Accent, ShowPlayTime));
-        Pressable(StandInWindows.ButtonOf(Node, "BtnFade", T(WidgetTexts.kFade), new Vector2(330, -420), new Vector2(300, 100), FindPalette.Moon, () => ShowFade()));
+        StandInWindows.ButtonOf(Node, "BtnAchievement", T(WidgetTexts.kAchievement), new Vector2(-330, -420), new Vector2(300, 100), FindPalette.Gold, () => ShowAchievement());
+        StandInWindows.ButtonOf(Node, "BtnPlayTime", T(WidgetTexts.kPlayTime), new Vector2(0, -420), new Vector2(300, 100), FindPalette.Accent, ShowPlayTime);
+        StandInWindows.ButtonOf(Node, "BtnFade", T(WidgetTexts.kFade), new Vector2(330, -420), new Vector2(300, 100), FindPalette.Moon, () => ShowFade());
         MakeLinkText(new Vector2(0, -620));
     }
 
@@ -78,8 +78,6 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         mTrailTexture = null;
     }
 
-    static void Pressable(Button button) => button.Node.AddComponent<ButtonClickEffect>();
-
     ScrollViewBase MakeList(Vector2 at)
     {
         var view = Node.CreateUI("List", Node);
@@ -96,8 +94,6 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
                 i % 2 == 0 ? FindPalette.IconPlate : FindPalette.MoonDim, () => { });
             row.Node.RectTransform!.AnchorMin = row.Node.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
             row.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
-            Pressable(row);
-            row.Node.AddComponent<DragMapScrollView>();
         }
         var bar = Node.CreateUI("Scrollbar", view);
         bar.RectTransform!.Place(new Vector2(1f, 0.5f), new Vector2(16, 900), Vector2.Zero, new Vector2(1f, 0.5f));

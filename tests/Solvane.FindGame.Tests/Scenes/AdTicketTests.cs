@@ -48,6 +48,8 @@ public sealed class AdTicketTests : IDisposable
         Assert.Equal(1, f.player.data.adTicket);
         Assert.True(f.player.data.isDirty);
         Assert.NotNull(f.Window<UseAdTicketWindow>());
+        Assert.Contains(UseAdTicketWindow.TicketClip, f.sounds.asked);
+        Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", UseAdTicketWindow.TicketClip + ".wav")));
         f.h.host.StepSeconds(UseAdTicketWindow.kPopSeconds);
         Assert.Empty(heard);
         f.h.host.StepSeconds(UseAdTicketWindow.kShowSeconds + 0.1f);

@@ -205,6 +205,7 @@ public sealed class TreaterSceneTests : IDisposable
         Assert.All(pictures, p => Assert.StartsWith("item", p));
         Assert.Equal(12, pictures.Distinct().Count());
         Assert.All(scene.KeyActorList, k => Assert.Equal(k.BodyPart[0]!.Sprite?.Name, k.IconSprite));
+        // The market keeps the four places not drawn as plain pictures among the stalls.
         Assert.Equal(4, places.Count(a => !a.IsKey));
 
         f.loading.SwitchToSceneSelector(null, false, 0);
@@ -212,6 +213,31 @@ public sealed class TreaterSceneTests : IDisposable
         scene = f.Enter(kScene);
         Assert.Equal("MarketLater(Clone)", scene.Node.Name);
         Assert.Equal(8, scene.KeyActorList.Count);
+    }
+    [Fact]
+    public void Without_the_template_keeping_them_the_places_not_drawn_as_keys_are_removed()
+    {
+        // The same market, its template left at the treater's default.
+        var bundle = Path.Combine(f.folder, SceneManager.GroupNamePrefix + "lanternmarket");
+        using (var zip = System.IO.Compression.ZipFile.Open(bundle, System.IO.Compression.ZipArchiveMode.Update))
+            foreach (var entry in zip.Entries.Where(e => e.Name.StartsWith("Market", StringComparison.Ordinal) && e.Name.EndsWith(".json", StringComparison.Ordinal)).ToList())
+            {
+                JsonObject template;
+                using (var read = new StreamReader(entry.Open())) template = JsonNode.Parse(read.ReadToEnd())!.AsObject();
+                Assert.False(template["hideOther"]!.GetValue<bool>());
+                template.Remove("hideOther");
+                string name = entry.FullName;
+                entry.Delete();
+                using var write = new StreamWriter(zip.CreateEntry(name).Open());
+                write.Write(template.ToJsonString());
+            }
+        var scene = f.Enter(kScene);
+        Assert.Equal(8, scene.KeyActorList.Count);
+        f.h.host.Step();
+        var all = new List<Actor>();
+        scene.Node.GetComponentsInChildren(all);
+        Assert.Equal(8, all.Count(a => a.Untreated));
+        Assert.All(all.Where(a => a.Untreated), a => Assert.True(a.IsKey));
     }
 }
 

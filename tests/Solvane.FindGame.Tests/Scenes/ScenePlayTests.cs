@@ -711,6 +711,8 @@ public sealed class ScenePlayTests : IDisposable
         menu.Node.Find("Panel/BtnLeave")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         var award = f.Window<MoonAwardWindow>()!;
         Assert.Equal(4 * 10, award.awardGold);
+        // A normal scene's award explains its next moon in words: it has no moon tips to tap.
+        Assert.Null(award.Node.Find("Panel/MoonTipsNode"));
     }
 
     [Fact]

@@ -868,4 +868,30 @@ public sealed class ShippedScenePlayTests
         game.PlayToEnd(scene);
         Assert.NotNull(game.Window<MainWindow>());
     }
+
+    [Fact]
+    public void The_night_kitchen_s_cat_patted_three_times_finds_the_pantry_ghost_with_its_picture()
+    {
+        using var game = new ShippedFindGame();
+        var ghosts = game.app.services.Get<GhostManager>();
+        game.app.services.Get<Myself>().NewPlayerData();
+        var scene = game.Enter(2);
+        var cat = scene.ActorList.Single(a => a.Name == "cat");
+        game.h.host.StepSeconds(InputGuard.kSeconds);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.False(ghosts.CheckIsFound(8), "found before the third pat");
+            game.h.host.Click(cat.Node);
+            game.h.host.Step(2);
+        }
+        Assert.True(ghosts.CheckIsFound(8));
+        var window = game.Window<GhostUnlockWindow>()!;
+        Assert.Equal(8u, window.ghostId);
+        var pictures = new List<Image>();
+        window.Node.GetComponentsInChildren(pictures);
+        Assert.Contains(pictures, i => i.Sprite?.Name == "ghost_8");
+        // A gold-making ghost shows the gold's picture beside it in the house; the others make nothing of their own.
+        Assert.Equal(SceneGlobalArt.kGold, ghosts.GetGhostProductIcon("8")?.Name);
+        Assert.Null(ghosts.GetGhostProductIcon("7"));
+    }
 }

@@ -10,11 +10,12 @@ public sealed class TimedSceneTests : IDisposable
         ["20"] = Timed(20, 90, hint: 1),
         ["21"] = Timed(21, -1, hint: 0),
         ["22"] = Timed(22, 0, hint: 1),
+        ["23"] = Timed(23, 90, hint: 1, type: SceneInfo.SceneType.Special),
     });
 
-    static JsonObject Timed(int id, int limited, int hint)
+    static JsonObject Timed(int id, int limited, int hint, SceneInfo.SceneType type = SceneInfo.SceneType.Normal)
     {
-        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: id);
+        var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 8, autoUnlock: -1, level: id, type: (int)type);
         row["LimitedTime"] = limited;
         row["Hint"] = hint;
         return row;
@@ -188,6 +189,21 @@ public sealed class TimedSceneTests : IDisposable
         Assert.Equal((uint)(int)clock.AllLifeTime, record.minTime);
         Assert.True(record.minTime >= 10);
         Assert.Equal(3, record.GetMoonLevel());
+    }
+
+    [Fact]
+    public void The_moon_award_of_a_special_scene_tells_what_its_moons_are_for_on_a_tap_beside_them()
+    {
+        var (scene, _, clock) = Enter(23);
+        f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
+        foreach (var name in SceneFixture.kKeys) f.Find(scene, name);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var award = f.Window<MoonAwardWindow>()!;
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(award.Node.Find("Panel/MoonTipsNode")!);
+        var tips = f.windows.FindWindow<MsgBox>()!;
+        Assert.Equal(MoonAwardWindow.kMoonTipsText, tips.textId);
+        Assert.True(award.isOpen);
     }
 
     [Fact]

@@ -303,7 +303,9 @@ public sealed class AchievementListLayoutTests : IDisposable
     [Fact]
     public void The_profile_s_achievement_list_scrolls_to_its_last_row()
     {
-        var node = ProfileWindow.Open(s.f.app)!.AchNode!;
+        Assert.True(ProfileWindow.Open(s.f.app));
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the switch to the profile");
+        var node = s.f.Window<ProfileWindow>()!.AchNode!;
         s.f.h.host.Step(2);
         ScrollToEnd(node.Node.Find("ScrollRect")!, node.items[^1].Node);
     }

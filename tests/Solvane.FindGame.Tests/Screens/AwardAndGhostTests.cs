@@ -170,6 +170,9 @@ public sealed class GhostTests : IDisposable
         Assert.Equal(101, s.ghosts.Progress(2));
         Assert.True(s.ghosts.CheckIsFound(2));
         Assert.Equal(2u, s.Window<GhostUnlockWindow>()!.ghostId);
+        // The window rings its medal once as it opens.
+        Assert.Equal([GhostUnlockWindow.MedalClip], s.f.sounds.asked);
+        Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", GhostUnlockWindow.MedalClip + ".wav")));
         s.Window<GhostUnlockWindow>()!.OnBack();
         Assert.False(s.ghosts.CheckGoal(["2", "5"], 9));
         Assert.Equal(101, s.ghosts.Progress(2));

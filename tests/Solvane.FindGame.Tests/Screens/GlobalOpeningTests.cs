@@ -47,13 +47,60 @@ public sealed class GlobalOpeningTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    GlobalOpeningWindow Open(LoginAuth provider, string? stored = null)
+    GlobalOpeningWindow Open(LoginAuth provider, string? stored = null) => (GlobalOpeningWindow)OpenEdition(provider, true, stored)!;
+
+    /// <summary>The opening as the game procedure opens it: this edition or the other, with the start's two answers.</summary>
+    WindowBase? OpenEdition(LoginAuth provider, bool global, string? stored = null, bool sdkReady = true, bool resReady = true, string? config = null)
     {
         if (stored != null) shared.SetString(AuthManager.LoginType, stored);
         auth = provider;
         f = new ShopFixture(withBackend: false, provider: provider, shared: shared);
-        GlobalOpeningWindow.Use(f.windows);
-        return (GlobalOpeningWindow)f.windows.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, true, true)!;
+        if (config != null) f.app.services.Get<ConfigManager>().LoadXml(config);
+        if (global) GlobalOpeningWindow.Use(f.windows);
+        return f.windows.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, sdkReady, resReady);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_asks_whether_to_close_the_game(bool global)
+    {
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin)!;
+        f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window).loggedIn, what: "the login");
+        foreach (var shown in f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).Where(w => w != window).ToList()) shown.Close();
+        ExitQuestionTests.AskedOnBack(f.h, f.windows);
+    }
+
+    [Theory]
+    [InlineData(true, false, true, OpeningStart.kSdkFailedText)]
+    [InlineData(true, false, false, OpeningStart.kSdkFailedText)]
+    [InlineData(true, true, false, OpeningStart.kResFailedText)]
+    [InlineData(false, false, true, OpeningStart.kSdkFailedText)]
+    [InlineData(false, true, false, OpeningStart.kResFailedText)]
+    public void A_failed_start_says_which_part_failed_and_logs_nobody_in(bool global, bool sdkReady, bool resReady, int text)
+    {
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin, sdkReady, resReady);
+        f.h.host.Step(30);
+        Assert.Equal([text], f.Messages());
+        Assert.Equal(0, auth.logins);
+        Assert.False(window is OpeningWindow { loggingIn: true } or OpeningWindow { loggedIn: true } or GlobalOpeningWindow { WaitForLogin: true });
+    }
+
+    [Theory]
+    [InlineData(true, "1", true)]
+    [InlineData(true, "0", false)]
+    [InlineData(false, "1", true)]
+    [InlineData(false, null, false)]
+    public void The_new_version_notice_shows_at_most_once_a_run_and_only_when_the_configuration_has_one(bool global, string? hasNewVersion, bool shown)
+    {
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin,
+            config: hasNewVersion == null ? "<config></config>" : $"<config><HasNewVersion>{hasNewVersion}</HasNewVersion></config>")!;
+        Assert.Equal(shown ? 1 : 0, f.windows.stacks.SelectMany(s => s.windows).OfType<NewVersionTipsWindow>().Count());
+        f.windows.FindWindow<NewVersionTipsWindow>()?.Close();
+        // The opening comes again after a logout: the notice does not.
+        window.Close();
+        f.windows.OpenWindow(GameProcedure.kOpeningWindow, GameProcedure.kOpeningGroup, false, true, true);
+        Assert.Null(f.windows.FindWindow<NewVersionTipsWindow>());
     }
 
     [Theory]
@@ -111,6 +158,18 @@ public sealed class GlobalOpeningTests : IDisposable
         Assert.True(f.app.services.Get<GameServer>().IsLogin);
         window.Background_Click();
         Assert.Empty(steps);
+    }
+
+    [Fact]
+    public void An_account_the_backend_refuses_is_logged_out_and_play_goes_on_with_the_device_s_save_without_a_word()
+    {
+        var provider = new LoginAuth(succeeds: true);
+        var window = Open(provider, stored: AuthManager.GuestLogin);
+        f.peer.Answer("/api/login", """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}""");
+        f.h.StepUntilReal(() => window.readyToStart, what: "the refused start");
+        Assert.Equal(1, provider.logouts);
+        Assert.Empty(f.Messages());
+        Assert.False(f.app.services.Get<GameServer>().IsLogin);
     }
 
     [Fact]

@@ -68,7 +68,7 @@ public sealed class MailWindowTests : IDisposable
     MailWindow Open()
     {
         var window = (MailWindow)app.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false)!;
-        h.StepUntilReal(() => window.listReady || window.listFailed, what: "the mail list");
+        h.StepUntilReal(() => window.listReady, what: "the mail list");
         return window;
     }
 
@@ -124,52 +124,75 @@ public sealed class MailWindowTests : IDisposable
     [Theory]
     [InlineData("ServerError")]
     [InlineData("SomethingNew")]
-    public void A_claim_refused_with_an_unknown_error_is_told_once_and_never_sent_again_by_itself(string error)
+    [InlineData("NoLogin")]
+    public void A_claim_that_fails_is_sent_again_after_a_pause_until_it_goes_through_and_credits_once(string error)
+    {
+        claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
+        var window = Open();
+        window.ShowDetail(window.mails[0]);
+        window.Claim(window.mails[0]);
+        Assert.True(window.Node.Find("Panel/Detail/WaitImage")!.ActiveSelf);
+        h.StepUntilReal(() => Requests("ReceiveMailReq") == 1 && h.log.Texts(LogLevel.Warning).Any(l => l.StartsWith("mailInfo netErr: ", StringComparison.Ordinal)), what: "the failed claim");
+        h.host.StepSeconds(MailWindow.kListRetrySeconds - 1);
+        // A tap meanwhile sends nothing; nothing is told and nothing given.
+        window.Claim(window.mails[0]);
+        Assert.Equal(1, Requests("ReceiveMailReq"));
+        Assert.Null(app.services.Get<WindowManager>().FindWindow<MsgBox>());
+        Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);
+
+        claimReply = """{"msgId":"ReceiveMailResp","errorId":"0"}""";
+        h.host.StepSeconds(1.1f);
+        h.StepUntilReal(() => window.mails[0].received, what: "the claim sent again");
+        Assert.Equal(2, Requests("ReceiveMailReq"));
+        h.host.StepSeconds(MailWindow.kListRetrySeconds + 1);
+        Assert.Equal(2, Requests("ReceiveMailReq"));
+        Assert.Equal(200, app.services.Get<FindPlayer>().data.gold);
+    }
+
+    [Theory]
+    [InlineData("HasBeenReceived")]
+    [InlineData("NeedId")]
+    [InlineData("NoExistMail")]
+    public void A_claim_the_backend_refuses_ends_quietly_giving_nothing_and_is_not_sent_again_by_itself(string error)
     {
         claimReply = "{\"msgId\":\"ReceiveMailResp\",\"errorId\":\"" + error + "\"}";
         var window = Open();
         window.Claim(window.mails[0]);
-        h.StepUntilReal(() => app.services.Get<WindowManager>().FindWindow<MsgBox>() != null, what: "the failure message");
-        Assert.Equal(ScreenTexts.kMailClaimFailed, app.services.Get<WindowManager>().FindWindow<MsgBox>()!.textId);
-        h.host.StepSeconds(12);
+        h.StepUntilReal(() => !window.claiming, what: "the refused claim");
+        h.host.StepSeconds(MailWindow.kListRetrySeconds * 2);
         Assert.Equal(1, Requests("ReceiveMailReq"));
         Assert.False(window.mails[0].received);
-        Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);
-        // The player may try again: one tap, one request.
-        window.Claim(window.mails[0]);
-        h.StepUntilReal(() => Requests("ReceiveMailReq") == 2, what: "the second claim");
-        h.host.StepSeconds(3);
-        Assert.Equal(2, Requests("ReceiveMailReq"));
-    }
-
-    [Fact]
-    public void A_claim_the_backend_already_delivered_marks_the_mail_received_without_a_second_credit()
-    {
-        claimReply = """{"msgId":"ReceiveMailResp","errorId":"HasBeenReceived"}""";
-        var window = Open();
-        window.Claim(window.mails[0]);
-        h.StepUntilReal(() => window.mails[0].received, what: "the mail marked received");
+        Assert.Null(app.services.Get<WindowManager>().FindWindow<MsgBox>());
         Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);
     }
 
     [Fact]
-    public void A_list_that_cannot_be_fetched_is_tried_a_few_times_spaced_out_then_the_failure_is_told_once()
+    public void A_list_that_cannot_be_fetched_is_asked_for_again_every_five_seconds_of_game_time_until_it_comes()
     {
-        peer.Route("/api/mail", ctx => { ctx.Response.StatusCode = 500; ctx.Response.Close(); return Task.CompletedTask; });
+        int failures = 4;
+        peer.Route("/api/mail", async ctx =>
+        {
+            bool fail;
+            lock (peer.requests) fail = peer.requests.Count(r => r.path == "/api/mail") <= failures;
+            if (fail) { ctx.Response.StatusCode = 500; ctx.Response.Close(); return; }
+            var body = Encoding.UTF8.GetBytes("""{"msgId":"GetMailInfoResp","errorId":"0","mail":[{"id":7,"title":"Late","content":"c","createDate":5,"receiveDate":0,"attachment":[]}]}""");
+            await ctx.Response.OutputStream.WriteAsync(body);
+            ctx.Response.Close();
+        });
         var window = (MailWindow)app.services.Get<WindowManager>().OpenWindow(MailWindow.kName, MailWindow.kGroup, false)!;
-        h.StepUntilReal(() => window.listRequests == 1 && Requests("GetMailInfoReq") == 1, what: "the first fetch");
+        h.StepUntilReal(() => window.listRequests == 1 && !window.listAsking, what: "the first fetch");
         h.host.StepSeconds(MailWindow.kListRetrySeconds - 1);
         Assert.Equal(1, window.listRequests);
-        for (int i = 0; i < MailWindow.kListTries + 2 && !window.listFailed; i++)
+        for (int i = 0; i < failures + 2 && !window.listReady; i++)
         {
             h.host.StepSeconds(MailWindow.kListRetrySeconds);
             // The answer is read before the game's clock moves on: a late answer would start the wait after the step.
-            h.StepUntilReal(() => window.listFailed || (!window.listAsking && Requests("GetMailInfoReq") == window.listRequests), what: "a fetch");
+            h.StepUntilReal(() => window.listReady || (!window.listAsking && Requests("GetMailInfoReq") == window.listRequests), what: "a fetch");
         }
-        Assert.True(window.listFailed);
-        Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
-        h.host.StepSeconds(20);
-        Assert.Equal(MailWindow.kListTries, Requests("GetMailInfoReq"));
+        Assert.True(window.listReady);
+        Assert.Equal(failures + 1, Requests("GetMailInfoReq"));
+        Assert.Equal([7L], window.mails.Select(m => m.id));
+        Assert.Null(app.services.Get<WindowManager>().FindWindow<MsgBox>());
     }
 
     [Fact]

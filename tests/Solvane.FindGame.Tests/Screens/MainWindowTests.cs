@@ -188,10 +188,97 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(from + 1, strip.centered);
         Assert.Equal(0f, strip.grid.currentDistance, 0);
         Assert.Equal(strip.scenes[from + 1].SceneId, strip.mCurrentItemId);
+        // A card reaching the centre ticks, with a clip that ships.
+        Assert.Contains("ui_roll", f.sounds.asked);
+        Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", "ui_roll.wav")));
         f.h.host.Engine.Input.AddScroll(-1f);
         f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
         Assert.Equal(from, strip.centered);
         Assert.Null(f.Window<SceneWindow>());
+    }
+
+    [Fact]
+    public void The_completed_gift_scene_reaching_the_centre_tells_once_on_this_device_that_the_next_levels_are_open()
+    {
+        f.catalogue.Build(new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["2"] = SceneFixture.Row(2, SelectItem.kGiftScene, mission: 5, autoUnlock: -1),
+            ["3"] = SceneFixture.Row(3, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 3),
+        }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(2).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the gift scene centred");
+        // Played but not completed: nothing to tell.
+        f.player.data.GetOrNewScene(SelectItem.kGiftScene)!.SetEnter(1);
+        Wheel(strip, 1);
+        Wheel(strip, -1);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+
+        f.player.data.GetOrNewScene(SelectItem.kGiftScene)!.AddSuccess();
+        Wheel(strip, -1);
+        Assert.Equal(1, strip.mCurrentItemId);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+        Wheel(strip, 1);
+        var notice = f.Window<UnLockNextLevelWindow>()!;
+        Assert.Equal(1, f.app.Persistent!.LoadDataInt(GlobalEventName.Key_IsPopUpUnLockWindow));
+        // The back key closes it at once.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(notice.isOpen);
+
+        // Never again on this device: not on the next centring, not when the main window opens on it.
+        Wheel(strip, 1);
+        Wheel(strip, -1);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+        f.Window<MainWindow>()!.Close();
+        strip = OpenMain(2).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 2, what: "the gift scene centred again");
+        f.h.host.Step(5);
+        Assert.Null(f.Window<UnLockNextLevelWindow>());
+    }
+
+    /// <summary>A wheel step over the strip to the next card (1) or the one before (-1), then its glide.</summary>
+    void Wheel(SelectItem strip, int cards)
+    {
+        f.h.host.MovePointer(f.h.host.WindowCenterOf(strip.grid!.Node));
+        f.h.host.Engine.Input.AddScroll(cards);
+        f.h.host.StepSeconds(SelectItem.kCaptureSeconds + 0.3f);
+    }
+
+    [Fact]
+    public void The_strip_fades_back_behind_a_scene_s_entry_window_and_comes_forward_when_it_closes()
+    {
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        var group = strip.grid!.Node.GetComponent<Solvane.Engine.UI.CanvasGroup>()!;
+        f.h.host.Step(3);
+        Assert.Equal(1f, group.Alpha, 2);
+        strip.OnItemClick(1);
+        var window = f.Window<SceneWindow>()!;
+        f.h.host.StepSeconds(SelectItem.kStripFadeSeconds + InputGuard.kSeconds);
+        Assert.Equal(SelectItem.kStripBehindAlpha, group.Alpha, 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !window.isOpen, what: "the entry window closed");
+        f.h.host.StepSeconds(SelectItem.kStripFadeSeconds + 0.1f);
+        Assert.Equal(1f, group.Alpha, 2);
+    }
+
+    [Fact]
+    public void Refreshing_the_scene_state_recolours_every_card_by_its_lock_now()
+    {
+        var second = SceneFixture.Row(2, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 2);
+        second["UnlockScene"] = 1;
+        f.catalogue.Build(new JsonObject { ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: 2), ["2"] = second }, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.mCurrentItemId == 1, what: "the centred scene");
+        var card = strip.content!.Find("Scene_2")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Equal(FindPalette.Locked, card.Color);
+        // The scene before it completed behind the strip's back (as the shop's test buttons do): the card follows on a refresh.
+        Complete(1);
+        Assert.Equal(FindPalette.Locked, card.Color);
+        strip.RefreshSceneState();
+        Assert.Equal(FindPalette.Panel, card.Color);
     }
 
     [Fact]

@@ -282,7 +282,53 @@ public sealed class ProfileWindowTests : IDisposable
     readonly ProfileFixture p = new();
     public void Dispose() => p.Dispose();
 
-    ProfileWindow Open() => ProfileWindow.Open(p.app)!;
+    ProfileWindow Open()
+    {
+        Assert.True(ProfileWindow.Open(p.app));
+        p.s.f.h.StepUntilReal(() => !p.s.f.loading.isSwitching, what: "the switch to the profile");
+        return p.s.Window<ProfileWindow>()!;
+    }
+
+    [Fact]
+    public void Taps_on_the_character_past_ten_open_the_experience_window_whose_buttons_add_experience_and_open_every_scene()
+    {
+        p.tables.SetTable(TableManager.kTable, JsonNode.Parse("""
+            {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 1000}},
+             "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}}}
+            """)!);
+        p.s.f.player.Initial();
+        var host = p.s.f.h.host;
+        var character = Open().Node.Find("ProfileIcon")!;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        for (int i = 0; i < ProfileWindow.kDebugTaps; i++) host.Click(character);
+        Assert.Null(p.s.Window<DebugExpWindow>());
+        host.Click(character);
+        var debug = p.s.Window<DebugExpWindow>()!;
+        host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        var data = p.s.data;
+        Assert.Equal((1u, 0u), (data.level, data.exp));
+        Assert.Equal("0/40", debug.ExpText!.Value);
+
+        host.Click(debug.Node.Find("Panel/Add10")!);
+        Assert.Equal("10/40", debug.ExpText.Value);
+        Assert.Null(p.s.Window<PlayerLevelAwardWindow>());
+        // Past the level: the next level's bar, and its award window opens.
+        host.Click(debug.Node.Find("Panel/Add100")!);
+        Assert.Equal((2u, 70u), (data.level, data.exp));
+        Assert.Equal("70/100", debug.ExpText.Value);
+        Assert.Equal(0.7f, debug.ExpSlider!.Node.RectTransform!.AnchorMax.X, 3);
+        p.s.Window<PlayerLevelAwardWindow>()!.Close();
+        host.Step();
+
+        Assert.False(p.profile.unlockAll);
+        host.Click(debug.Node.Find("Panel/UnlockAll")!);
+        Assert.True(p.profile.unlockAll);
+        host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(debug.isOpen);
+        // The count started again: ten more taps open nothing.
+        for (int i = 0; i < ProfileWindow.kDebugTaps; i++) host.Click(character);
+        Assert.Null(p.s.Window<DebugExpWindow>());
+    }
 
     [Theory]
     [InlineData("Moonlight Detective Agency", "Moonlight Detec")]
@@ -358,7 +404,39 @@ public sealed class ProfileWindowTests : IDisposable
         p.s.data.AddGold(1234 - p.s.data.gold);
         p.s.f.h.StepUntilReal(() => window.GoldCount!.Value == "1234", what: "the gold's refresh");
         window.OnBack();
-        p.s.f.h.host.Step(2);
+        p.s.f.h.StepUntilReal(() => !p.s.f.loading.isSwitching, what: "the switch back");
         Assert.Null(p.s.Window<ProfileWindow>());
+        Assert.NotNull(p.s.Window<MainWindow>());
+    }
+
+    [Fact]
+    public void The_selector_s_avatar_switches_the_screen_to_the_profile_and_its_close_button_switches_back_to_the_last_scene()
+    {
+        var f = p.s.f;
+        f.player.UseCatalogue(f.catalogue);
+        f.player.data.SetLastSceneId(1);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch to the main window");
+        var main = f.Window<MainWindow>()!;
+        var selector = f.loading.current;
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(main.playerInfo!.PlayerProfileIcon!.Node);
+        Assert.True(f.loading.isSwitching, "the avatar opened the profile without a screen switch");
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch to the profile");
+        var profile = f.Window<ProfileWindow>()!;
+        Assert.True(profile.isOpen);
+        Assert.IsType<WindowTarget>(f.loading.current);
+        Assert.Equal([ProfileWindow.kAchievementGroup], ((WindowTarget)f.loading.current!).subGroupName);
+        // A second tap while a switch runs starts none.
+        Assert.True(ProfileWindow.Open(p.app));
+        Assert.False(ProfileWindow.Open(p.app));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the second switch");
+
+        f.Window<ProfileWindow>()!.CloseButton_Click();
+        Assert.True(f.loading.isSwitching);
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the switch back");
+        Assert.Null(f.Window<ProfileWindow>());
+        Assert.Same(selector, f.loading.current);
+        Assert.NotNull(f.Window<MainWindow>());
     }
 }

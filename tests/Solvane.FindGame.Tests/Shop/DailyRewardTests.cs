@@ -81,6 +81,36 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(Packages.Times(Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), "2"), 2), f.TakeAwards());
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(GhostManager.FoundMarkNum - 1, true)]
+    [InlineData(GhostManager.FoundMarkNum + 1, false)]
+    public void A_ghost_award_shows_its_picture_only_while_the_ghost_is_still_to_be_found(int progress, bool shown)
+    {
+        var tables = f.app.services.Get<TableManager>();
+        var day1 = tables.GetSheet(TableManager.kTable, SignWindow.kSheet)!.First().Value!["PackageId"]!.ToString();
+        var packages = tables.GetSheet(TableManager.kTable, Packages.kSheet)!;
+        packages[day1] = new JsonObject { ["Items"] = "2:1,10000001:50" };
+        if (progress > 0) f.profile.ghostData["2"] = progress;
+        Signed(0, 1);
+        var day = f.Open<SignWindow>(SignWindow.kName).Node.Find("Panel/Day1")!;
+        Assert.Equal(shown, day.Find("Item0")!.ActiveSelf);
+        Assert.False(day.Find("Count0")!.ActiveSelf);
+        Assert.True(day.Find("Item1")!.ActiveSelf);
+        Assert.Equal("x50", day.Find("Count1")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_double_gift_carries_its_ad_mark_unless_ad_tickets_are_endless(bool endless)
+    {
+        f.data_.infiniteAdTicket = endless;
+        Signed(0, 1);
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        Assert.Equal(!endless, sign.Node.Find("Panel/ButtonParent/BtnSignDouble/TvImage")!.ActiveSelf);
+    }
+
     [Fact]
     public void The_day_is_the_local_calendar_day_not_the_utc_one()
     {

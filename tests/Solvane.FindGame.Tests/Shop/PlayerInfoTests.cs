@@ -65,11 +65,10 @@ public sealed class PlayerInfoTests : IDisposable
     }
 
     [Fact]
-    public void The_avatar_opens_the_profile_the_ghosts_the_gallery_and_the_plus_buttons_the_shop()
+    public void The_ghosts_open_the_gallery_and_the_plus_buttons_the_shop()
     {
+        // The avatar's screen switch to the profile is played in the profile's tests.
         var panel = Panel();
-        panel.PlayerIconButton_Click();
-        Assert.NotNull(f.windows.FindWindow<ProfileWindow>());
         panel.GhostIconButton_Click();
         Assert.NotNull(f.windows.FindWindow<GhostGallery>());
         int shops = f.windows.stacks.SelectMany(s => s.windows).OfType<NewShopWindow>().Count();

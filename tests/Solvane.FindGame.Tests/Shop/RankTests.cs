@@ -132,29 +132,79 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
-    public void Last_weeks_award_is_claimed_once_by_place()
+    public void Last_weeks_award_is_claimed_once_by_place_and_the_button_then_explains_the_awards()
     {
         var page = Open();
-        Assert.True(page.awardShown);
-        page.ClaimWeekAward();
-        f.h.StepUntilReal(() => !page.awardShown, what: "the claim");
+        Assert.True(page.awardClaimable);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kClaim), AwardLabel(page));
+        Tap(page);
+        f.h.StepUntilReal(() => !page.awardClaimable, what: "the claim");
         var second = Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(), RankWindow.PackageForPlace(f.app.services.Get<TableManager>(), 0, 1)!);
         Assert.Equal(second, f.TakeAwards());
+        // A weekly type keeps its button: it now tells what the awards are.
+        Assert.True(page.awardShown);
+        Assert.Equal(FindTexts.Get(f.app, RankWindow.kAwardTips), AwardLabel(page));
+        Tap(page);
+        Assert.Equal(RankWindow.TipTextId, f.windows.FindWindow<RankAwardTipsWindow>()!.textId);
+        Assert.Empty(f.TakeAwards());
+        f.windows.FindWindow<RankAwardTipsWindow>()!.Close();
         page.Close();
-        Assert.False(Open().awardShown);
+        Assert.False(Open().awardClaimable);
+    }
+
+    static string AwardLabel(RankWindow page) => page.Node.Find("AwardButton")!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;
+
+    void Tap(RankWindow page)
+    {
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(page.Node.Find("AwardButton")!);
     }
 
     [Theory]
-    [InlineData("ServerError", true)]
-    [InlineData("HasBeenReceived", false)]
-    public void A_failed_claim_stays_claimable_unless_the_award_was_already_taken(string errorId, bool stillShown)
+    [InlineData("ServerError")]
+    [InlineData("HasBeenReceived")]
+    public void A_refused_claim_gives_nothing_and_the_award_is_not_offered_again_until_the_board_loads_anew(string errorId)
     {
         mAwardReply = "{\"msgId\":\"GetWeekRankAwardResp\",\"errorId\":\"" + errorId + "\"}";
         var page = Open();
         page.ClaimWeekAward();
         f.h.StepUntilReal(() => f.h.log.Texts(LogLevel.Warning).Any(l => l.Contains("was not claimed", StringComparison.Ordinal)), what: "the claim's answer");
-        Assert.Equal(stillShown, page.awardShown);
+        Assert.False(page.awardClaimable);
+        Assert.True(page.awardShown);
         Assert.Empty(f.TakeAwards());
+    }
+
+    [Fact]
+    public void A_claim_with_no_place_last_week_says_so_with_its_code()
+    {
+        mAwardReply = """{"msgId":"GetWeekRankAwardResp","errorId":"0","ranking":-1}""";
+        var page = Open();
+        page.ClaimWeekAward();
+        f.h.StepUntilReal(() => f.Messages().Count > 0, what: "the claim's answer");
+        var box = f.windows.stacks.SelectMany(st => st.windows).OfType<MsgBox>().Single();
+        Assert.Equal(RankWindow.kAwardFailed, box.textId);
+        Assert.Contains(Texts(box), t => t.Contains("(code 101)", StringComparison.Ordinal));
+        Assert.Empty(f.TakeAwards());
+        Assert.False(page.awardClaimable);
+    }
+
+    static IEnumerable<string> Texts(WindowBase w)
+    {
+        var texts = new List<Solvane.Engine.UI.Text>();
+        w.Node.GetComponentsInChildren(texts);
+        return texts.Select(t => t.Value);
+    }
+
+    [Fact]
+    public void An_award_row_the_game_cannot_read_is_said_and_skipped_and_the_rows_after_it_still_count()
+    {
+        var tables = f.app.services.Get<TableManager>();
+        var table = (JsonObject)tables.GetTable(TableManager.kTable)!;
+        table[RankWindow.kAwardSheet] = JsonNode.Parse("""{"0": [{"Ranking": "1-2-3", "PackageId": "31"}, {"Ranking": "x", "PackageId": "32"}, {"Ranking": "2-5", "PackageId": "33"}]}""");
+        int bad = 0;
+        Assert.Equal("33", RankWindow.PackageForPlace(tables, 0, 1, () => bad++));
+        Assert.Equal(2, bad);
+        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.Contains("Invalid format of RankAward.0", StringComparison.Ordinal));
     }
 
     [Theory]

@@ -162,7 +162,7 @@ public sealed class ShopFixture : IDisposable
                     n => n.AddComponent<LanguageText>(), n => n.AddComponent<HttpManager>(), n => n.AddComponent<ConfigManager>(),
                     n => n.AddComponent<AuthManager>(), n => n.AddComponent<GameServer>(), n => n.AddComponent<GameFollow>(),
                     n => n.AddComponent<WindowManager>(), n => n.AddComponent<Myself>(), n => n.AddComponent<FindPlayer>(),
-                    n => n.AddComponent<ShopManager>(), n => n.AddComponent<GhostManager>(),
+                    n => n.AddComponent<ShopManager>(), n => n.AddComponent<GhostManager>(), n => n.AddComponent<BagManager>(),
                 })
                     add(new Node("Manager", root));
             },

@@ -200,10 +200,20 @@ public sealed class ShortageWindowTests : IDisposable
         var window = f.Open<SceneSelectorAdTicketWindow>(SceneSelectorAdTicketWindow.kName);
         int before = f.data_.adTicket;
         window.AdTicketButton_Click();
+        // The gift shows over the window for its time, then goes by itself.
+        var gift = f.windows.FindWindow<AdTicketAwardWindow>()!;
+        Assert.Equal(1, gift.count);
+        f.h.host.StepSeconds(SceneSelectorAdTicketWindow.AdTicketAwardShowTime - 0.5f);
+        Assert.True(gift.isOpen);
+        f.h.StepUntilReal(() => !gift.isOpen, seconds: SceneSelectorAdTicketWindow.AdTicketAwardShowTime + 2, what: "the gift's time");
         window.AdTicketButton_Click();
-        Assert.Equal(2, f.TakeAwards().Count);
+        Assert.Empty(f.TakeAwards());
         Assert.Equal(before + 2, f.data_.adTicket);
         Assert.Contains((before + 2).ToString(), window.countText);
+        Assert.True(window.isOpen);
+        // The back key removes the gift at once.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.Null(f.windows.FindWindow<AdTicketAwardWindow>());
         Assert.True(window.isOpen);
 
         f.ads.give = false;
@@ -212,6 +222,14 @@ public sealed class ShortageWindowTests : IDisposable
         window.AdTicketButton_Click();
         Assert.Equal(before + 2, f.data_.adTicket);
         Assert.Equal([ShopTexts.kNoAd], f.Messages());
+
+        // The back key fades the window out before it closes.
+        foreach (var box in f.windows.stacks.SelectMany(st => st.windows).OfType<MsgBox>().ToList()) box.Close();
+        f.h.host.Step();
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.True(window.closing);
+        Assert.True(window.isOpen);
+        f.h.StepUntilReal(() => !window.isOpen, what: "the fade out");
     }
 
     [Theory]

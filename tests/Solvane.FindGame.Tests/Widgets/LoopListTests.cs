@@ -223,3 +223,68 @@ public sealed class ListStarterTests : IDisposable
         Assert.Equal(-1, loop.totalCount);
     }
 }
+
+/// <summary>A recycling list laid out by a grid with a fixed column count (vertical) or row count (horizontal).</summary>
+public sealed class LoopGridTests : IDisposable
+{
+    const int kPerLine = 3, kItems = 12;
+    readonly ScrollFixture f = new(new Vector2(400, 400));
+    readonly Dictionary<Node, int> shown = [];
+    public void Dispose() => f.Dispose();
+
+    ScrollRectLoopModifier Make(bool horizontal, int entries)
+    {
+        var grid = f.content.Node.AddComponent<GridLayoutGroup>();
+        grid.Constraint = horizontal ? GridConstraint.FixedRowCount : GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = kPerLine;
+        grid.CellSize = new Vector2(120, 100);
+        grid.Spacing = new Vector2(10, 10);
+        for (int i = 0; i < kItems; i++)
+        {
+            var item = Node.CreateUI("Item" + i, f.content.Node);
+            item.RectTransform!.SizeDelta = new Vector2(120, 100);
+            shown[item] = i;
+        }
+        var view = f.viewNode.AddComponent<ScrollViewBase>();
+        view.content = f.content;
+        view.horizontal = horizontal;
+        view.vertical = !horizontal;
+        var loop = f.viewNode.AddComponent<ScrollRectLoopModifier>();
+        loop.InitByUser = true;
+        loop.ChildChange += (id, item) => shown[item] = id;
+        f.h.host.Step();
+        loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], entries, 0f, 50f);
+        f.h.host.Step(2);
+        return loop;
+    }
+
+    [Theory]
+    [InlineData(false, 7, 300f)]
+    [InlineData(false, 6, 200f)]
+    [InlineData(true, 7, 360f)]
+    [InlineData(true, 6, 240f)]
+    public void The_content_is_sized_for_whole_lines_of_the_grid(bool horizontal, int entries, float length)
+    {
+        Make(horizontal, entries);
+        Assert.Equal(length, horizontal ? f.content.SizeDelta.X : f.content.SizeDelta.Y);
+    }
+
+    [Fact]
+    public void A_scrolled_grid_moves_whole_lines_and_each_cell_shows_the_entry_of_its_place()
+    {
+        Make(horizontal: false, entries: 300);
+        // Line by line down the list, past the cached four lines.
+        for (int frame = 0; frame < 60; frame++)
+        {
+            f.content.AnchoredPosition += new Vector2(0, 25);
+            f.h.host.Step();
+        }
+        foreach (var (item, id) in shown)
+        {
+            var at = item.RectTransform!.AnchoredPosition;
+            int line = (int)MathF.Round((-at.Y - 50f) / 100f), across = (int)MathF.Round((at.X - 60f) / 130f);
+            Assert.Equal(line * kPerLine + across, id);
+        }
+        Assert.Contains(shown.Values, id => id >= 30);
+    }
+}

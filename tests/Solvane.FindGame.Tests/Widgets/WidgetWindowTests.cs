@@ -33,6 +33,25 @@ public sealed class WidgetWindowTests : IDisposable
 
     public void Dispose() => h.Dispose();
 
+    [Fact]
+    public void A_box_s_button_shrinks_while_held_and_its_tap_still_answers_on_release()
+    {
+        bool? answer = null;
+        var box = MessageBoxWindow.Show(windows, 0, MessageBoxWindow.Style.YesNo, a => answer = a)!;
+        var buttons = new List<Button>();
+        box.Node.GetComponentsInChildren(buttons);
+        var yes = buttons.Single(b => b.Node.Name == "BtnOk").Node;
+        // The box takes taps once its opening guard is gone.
+        h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        var centre = h.host.WindowCenterOf(yes);
+        h.host.PointerDown(centre);
+        Assert.Equal(new Vector3(0.9f), yes.LocalScale);
+        h.host.PointerUp(centre);
+        Assert.Equal(Vector3.One, yes.LocalScale);
+        h.host.Step(2);
+        Assert.True(answer);
+    }
+
     static string ShippedEnglish() => File.ReadAllText(Path.Combine(MathUtilityTests.Root(), "content", "findgame", "tables", "English"));
 
     [Fact]

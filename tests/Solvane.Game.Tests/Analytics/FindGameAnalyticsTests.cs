@@ -21,7 +21,7 @@ public sealed class FindGameAnalyticsTests
     public void Signing_in_the_find_game_reaches_the_platform_with_the_day_and_the_multiple()
     {
         using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
-            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
+            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
         using var g = rec.Shipped<GameMainMergeState>();
         g.hall.SwitchGame(GameEntryType.FindGame);
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
@@ -71,7 +71,7 @@ public sealed class FindGameAnalyticsTests
         var ages = new CheckedAges();
         using var rec = new AnalyticsRecorder(s =>
         {
-            s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false);
+            s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false);
             s.Add<IAuth>(new PlatformAccountAuth(() => EL.GameScope.Get<SolvaneMerge.Platform.AccountCenter>(), () => EL.GameScope.Get<SolvaneMerge.Platform.PlatformSDK>(), ages: ages), owned: false);
         });
         using var g = rec.Shipped<GameMainMergeState>();
@@ -99,7 +99,7 @@ public sealed class FindGameAnalyticsTests
     public void An_account_whose_age_is_known_skips_the_check_registers_nothing_and_the_back_button_reports_the_return()
     {
         using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
-            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName }), owned: false));
+            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
         using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         var register = new RegisterAdapter();
         g.services.Get<DataBridge.MediatorAdapters>().Add(register);

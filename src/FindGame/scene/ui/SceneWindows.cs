@@ -24,7 +24,7 @@ public static class FindTexts
         .. ProfileTexts.kAll, .. HomeTexts.kAll, .. PlayerMakerTexts.kAll,
         .. LoginTexts.kAll,
         .. EndWindow.kTexts, UseAdTicketWindow.kTicketText, .. PlayTimeTexts.kAll, .. VerDiffWindow.kTexts, .. UpdateWindow.kTexts, .. BackendDownloadResWindow.kTexts,
-        .. NewbieWindow.kTexts];
+        .. NewbieWindow.kTexts, .. OpeningStart.kAll, MoonAwardWindow.kMoonTipsText];
 
     public static string Get(GlobalObjects? app, int id, params object[] args)
     {
@@ -319,7 +319,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
         var info = mRecord?.SceneInfo;
         var panel = Panel(new Vector2(860, 900), T(FindTexts.kMoonAward));
         int moons = 3, factor = player?.data.GetDoubleGold() ?? 1;
-        bool showMoons = true;
+        bool showMoons = true, moonTips = false;
         string tip = "";
         var kind = SceneManager.GetSceneType(info);
         if (kind is SceneInfo.ProtoType.PT_MonthSupply or SceneInfo.ProtoType.PT_PlayerMaker or SceneInfo.ProtoType.PT_Cooperation or SceneInfo.ProtoType.PT_Spring2021)
@@ -339,6 +339,7 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 if (showMoons && moonLevel < info.MoonLevels.Length) tip = T(FindTexts.kNextMoon, info.MoonLevels[moonLevel]);
                 break;
             case SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text:
+                moonTips = true;
                 awardGold += info!.BaseAward * moonLevel * factor;
                 exp = moonLevel * info.ExpAward;
                 tip = info.MoonLevels.Length == 3 && info.LimitedTime <= 0
@@ -357,6 +358,9 @@ public sealed class MoonAwardWindow : SceneWindowBase
                 break;
         }
         if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250));
+        // Beside the moons of a special or word scene: a tap tells what the moons are for.
+        if (moonTips && showMoons)
+            StandInWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
         // What each moon is for.
         if (tip.Length > 0) StandInWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
         if (staminaAward > 0) StandInWindows.Label(panel, "StaminaText", T(FindTexts.kStaminaGained, staminaAward), 32, FindPalette.Accent, new Vector2(0, -75), new Vector2(760, 44));
@@ -392,6 +396,10 @@ public sealed class MoonAwardWindow : SceneWindowBase
     }
 
     void DoubleGold() => AdDoubleGold.Offer(this, mRecord?.SceneInfo, awardGold, Leave);
+
+    /// <summary>What the moons are for: the message box of the moon tips.</summary>
+    public const int kMoonTipsText = 1107;
+    public void MoonTipsNode_Click() => MsgBox.Show(app?.services.Find<WindowManager>(), kMoonTipsText, null);
 }
 
 /// <summary>The small award window: its ad button runs the ad action and closes; its exit closes and goes to the selector.</summary>
@@ -455,7 +463,7 @@ public sealed class Circle2AwardWindow : SceneWindowBase
     }
 }
 
-/// <summary>A short pop-up of gold won (the doubled gold).</summary>
+/// <summary>Gold just given, over everything for a moment; its opener credits it and removes it. The back key removes it at once.</summary>
 public sealed class GoldAwardWindow : SceneWindowBase
 {
     public override void OnOpen(object?[] parameters)
@@ -465,8 +473,6 @@ public sealed class GoldAwardWindow : SceneWindowBase
         var panel = Panel(new Vector2(700, 360), T(textId));
         StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
     }
-
-    public override void OnBack() { }
 }
 
 /// <summary>A scene that could not be loaded: says so over the selector.</summary>
