@@ -369,4 +369,35 @@ public sealed class DebugPanelTests
         Assert.All(merge, id => Assert.True(handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, id), $"item {id}"));
         Assert.All(Listed(EnumHandbookTab.Marlisk), id => Assert.True(handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id), $"student {id}"));
     }
+
+    [Fact]
+    public void The_session_key_the_panel_stores_answers_the_find_games_request_while_the_development_tools_are_on()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var host = new FindGameBridgeHost(g.hall);
+        string? Ask()
+        {
+            object? answer = null;
+            host.Handle(EL.FindGameProxy.RequestType.RT_SESSION_KEY, null, v => answer = v);
+            return answer as string;
+        }
+        string? real = Ask();
+        var panel = OpenPanel(g);
+        var set = panel.Command("BtnSetSessionkey")!;
+        Type(set, 1, "debug-session");
+        set.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal("debug-session", Ask());
+        // Emptied, the preference goes and the real key answers again.
+        Type(set, 1, "");
+        set.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Null(g.store.GetString(UIDebugPanelPro.kSessionKeyPref));
+        Assert.Equal(real, Ask());
+
+        // The shipped game never takes it.
+        g.store.SetString(UIDebugPanelPro.kSessionKeyPref, "debug-session");
+        Game.appSettings.devTools = false;
+        try { Assert.Equal(real, Ask()); }
+        finally { Game.appSettings.devTools = true; }
+    }
 }

@@ -118,6 +118,8 @@ public sealed partial class UIDebugPanelPro
             SetChannel(NextChannel(currentChannel));
             return "channel: " + currentChannel;
         }, "BtnChannel");
+        _RegisterButtonWithInput("set findver", v => store?.SetString(FindGameBridgeHost.kVersionOverrideKey, v),
+            () => store?.GetString(FindGameBridgeHost.kVersionOverrideKey) ?? "");
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
@@ -404,7 +406,9 @@ public sealed partial class UIDebugPanelPro
         }
     }
 
-    const string kSessionKeyPref = "UserSession", kStatePref = "State";
+    /// <summary>The preference of the session key the bridge hands the find game in place of the real one (development tools only).</summary>
+    public const string kSessionKeyPref = "UserSession";
+    const string kStatePref = "State";
 
     static string RealSessionKey() => Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
 
