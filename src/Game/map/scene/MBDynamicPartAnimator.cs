@@ -147,7 +147,7 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
         if (mAnim == null) return false;
         if (mAnim.Animator.GetState(state) == null)
         {
-            GameLog.Map.FormatWarning("MBDynamicPartAnimator ----> no clip state {0}, {1}", state, Node.HierarchyPath);
+            GameLog.Map.FormatWarning("MBDynamicPartAnimator::CrossFade ----> no clip state {0}, {1}", state, Node.HierarchyPath);
             return false;
         }
         mAnim.Animator.Play(state);
