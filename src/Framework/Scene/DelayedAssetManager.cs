@@ -194,8 +194,10 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
                 if (e.wantVisible) { e.instance.SetActive(true); showCount++; budget--; }
                 continue;
             }
+            // A game shutting down has let its resources go: nothing more is made.
+            if (GameScope.Find<ResourceManager>() is not { } resources) break;
             budget--;
-            e.loading = ResManager.LoadAsset<Node>(e.group, e.asset);
+            e.loading = resources.LoadAssetByType(e.group, e.asset, typeof(Node));
             if (!e.loading.keepWaiting && Create(e) && e.wantVisible) showCount++;
         }
         return mEntries.All(e => !e.wantVisible || e.visible);

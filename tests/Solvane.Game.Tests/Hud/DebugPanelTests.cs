@@ -251,14 +251,15 @@ public sealed class DebugPanelTests
 
         // A command with an input repeats with what the input holds now.
         g.host.Click(In(panel, "Content/TL/BtnResume"));
-        var set = panel.Command("BtnSetChannel")!;
-        Type(set, 1, "solvanemerge.staging");
-        g.host.Click(set);
-        Assert.Equal("solvanemerge.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
-        Type(set, 1, "solvanemerge.hmt.staging");
+        var iap = g.game!.GetManager<IAPShopMan>()!;
+        var spend = panel.Command("BtnSetIapamountYuan")!;
+        Type(spend, 1, "600");
+        g.host.Click(spend);
+        Assert.Equal(600UL, iap.totalIAPCent);
+        Type(spend, 1, "1200");
         g.host.Click(In(panel, "Content/TR/BtnMin"));
         g.host.Click(In(panel, "Content/TL/BtnRepeat"));
-        Assert.Equal("solvanemerge.hmt.staging", g.store.GetString(GameUpdateManager.kOverrideChannel));
+        Assert.Equal(1200UL, iap.totalIAPCent);
         Assert.Equal(2000, (long)coins.GetCoin(CoinType.MergeCoin));
 
         // Closed from the bar and opened again: full size, and nothing to repeat.
@@ -346,5 +347,57 @@ public sealed class DebugPanelTests
         g.host.Click(get);
         Assert.Equal(held + 1, map.pendingRewards.FillPendingRewards(null));
         g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.Get("UIDefaultReward")), what: "the reward window");
+    }
+
+    [Fact]
+    public void Unlock_gallery_unlocks_every_item_the_merge_items_and_the_marlisk_tabs_list()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var handbook = g.game!.GetManager<HandbookMan>()!;
+        List<int> Listed(EnumHandbookTab tab)
+        {
+            var items = new List<int>();
+            handbook.FillAllItemsOrdered(tab, items);
+            return items;
+        }
+        var merge = Listed(EnumHandbookTab.MergeItem);
+        Assert.Contains(merge, id => !handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, id));
+        Assert.Contains(Listed(EnumHandbookTab.Marlisk), id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id));
+        var panel = OpenPanel(g);
+        g.host.Click(panel.Command("BtnUnlockGallery")!);
+        Assert.All(merge, id => Assert.True(handbook.IsItemUnlocked(EnumHandbookTab.MergeItem, id), $"item {id}"));
+        Assert.All(Listed(EnumHandbookTab.Marlisk), id => Assert.True(handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id), $"student {id}"));
+    }
+
+    [Fact]
+    public void The_session_key_the_panel_stores_answers_the_find_games_request_while_the_development_tools_are_on()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var host = new FindGameBridgeHost(g.hall);
+        string? Ask()
+        {
+            object? answer = null;
+            host.Handle(EL.FindGameProxy.RequestType.RT_SESSION_KEY, null, v => answer = v);
+            return answer as string;
+        }
+        string? real = Ask();
+        var panel = OpenPanel(g);
+        var set = panel.Command("BtnSetSessionkey")!;
+        Type(set, 1, "debug-session");
+        set.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Equal("debug-session", Ask());
+        // Emptied, the preference goes and the real key answers again.
+        Type(set, 1, "");
+        set.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Null(g.store.GetString(UIDebugPanelPro.kSessionKeyPref));
+        Assert.Equal(real, Ask());
+
+        // The shipped game never takes it.
+        g.store.SetString(UIDebugPanelPro.kSessionKeyPref, "debug-session");
+        Game.appSettings.devTools = false;
+        try { Assert.Equal(real, Ask()); }
+        finally { Game.appSettings.devTools = true; }
     }
 }

@@ -194,9 +194,14 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
         }
     }
 
-    /// <summary>The find game's account key while it is active, else the platform's. A secret: never logged.</summary>
+    /// <summary>
+    /// The find game's account key while it is active, else the platform's; with the development tools on, the key the
+    /// debug panel stored in its place. A secret: never logged.
+    /// </summary>
     string SessionKey() =>
-        hall.activeGameType == GameEntryType.FindGame && findGame?.GetAuthKey() is { Length: > 0 } key
+        global::Game.appSettings.devTools && hall.services.store.GetString(UIDebugPanelPro.kSessionKeyPref) is { Length: > 0 } stored
+            ? stored
+            : hall.activeGameType == GameEntryType.FindGame && findGame?.GetAuthKey() is { Length: > 0 } key
             ? key
             : Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
 }

@@ -73,6 +73,10 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
         _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
         _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
+        _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
+        _RegisterButton("EndNotice", () => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
+        _RegisterButton("CardEnd", () => UIConfig.Get(CardEvent.EndWindow).Open());
+        _RegisterButton("Unlock Gallery", UnlockGallery);
         _RegisterButton("Survey", () =>
         {
             if (Man<SurveyMan>() is not { } s) return;
@@ -103,12 +107,19 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButtonWithInput("set net bias", SetNetBias, NowText);
         _RegisterButtonWithInput("set iapamount(yuan)", n => { if (ulong.TryParse(n.Trim(), out var cents)) Man<IAPShopMan>()?.DebugSetIAPCent(cents); });
+        _RegisterButtonWithInput("Set PiggyBank Value", n =>
+        {
+            if (IsWhole(n, out int v) && game is { } g && ActivityManagers.Of(g)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
+                piggy.DebugSetProgressValue(v);
+        });
         _RegisterButtonWithInput("set channel", c => SetChannel(c.Length == 0 ? kChannels[0] : c));
         _RegisterDisplayButton("channel: " + currentChannel, () =>
         {
             SetChannel(NextChannel(currentChannel));
             return "channel: " + currentChannel;
         }, "BtnChannel");
+        _RegisterButtonWithInput("set findver", v => store?.SetString(FindGameBridgeHost.kVersionOverrideKey, v),
+            () => store?.GetString(FindGameBridgeHost.kVersionOverrideKey) ?? "");
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
@@ -146,7 +157,15 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("play plot", ids => game?.StartCoroutineGlobal(_CoPlayPlot(ids)));
         _RegisterButtonWithInput("reset task", ResetTask);
         _RegisterButtonWithInput("load state", text => { store?.SetString(kStatePref, text); });
+        _RegisterButtonWithInput("show delay asset info", text =>
+        {
+            if (StringConverterExt.ConvertToAssetConfig(text) is not { } asset || GameScope.FindState<DelayedAssetManager>() is not { } delayed) return;
+            var sb = new System.Text.StringBuilder();
+            delayed.DebugGetAssetState(sb, asset.Group ?? "", asset.Asset ?? "");
+            UIUtility.ShowMessageBoxTop(sb.ToString(), null);
+        });
         _RegisterButtonWithInput("toggle switch", name => game?.switches.D_Toggle(name.Trim()));
+        _RegisterButtonWithInput("sound", name => StartCoroutine(_CoSound(name.Trim())));
         _RegisterButtonWithInput("threeday", id => { if (IsWhole(id, out int act)) Man<Day3TaskMan>()?.DebugStartAct(act); });
         _RegisterButtonWithInput("claim all bonus", ids =>
         {
@@ -355,7 +374,41 @@ public sealed partial class UIDebugPanelPro
         UIUtility.ShowPlot([.. ids.Split(',').Select(t => (int)Whole(t, 0))], null);
     }
 
-    const string kSessionKeyPref = "UserSession", kStatePref = "State";
+    static System.Collections.IEnumerator _CoSound(string name)
+    {
+        if (!SoundManager.HasInstance) yield break;
+        int id = SoundManager.Instance.TriggerSound(name);
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(3f);
+        if (SoundManager.HasInstance) SoundManager.Instance.StopSound(id);
+    }
+
+    /// <summary>Every item the merge items' and the Marlisk tabs list is unlocked in the handbook.</summary>
+    static void UnlockGallery()
+    {
+        if (Man<HandbookMan>() is not { } handbook) return;
+        var categories = new List<int>();
+        var series = new List<IHandbookSeriesConfig>();
+        var items = new List<int>();
+        foreach (var tab in new[] { EnumHandbookTab.MergeItem, EnumHandbookTab.Marlisk })
+        {
+            categories.Clear();
+            series.Clear();
+            handbook.FillCollectionCategoryOrdered(tab, categories);
+            foreach (int category in categories) handbook.FillSeriesInCategoryOrdered(tab, category, series);
+            // A tab without categories (the students') lists its series directly.
+            if (categories.Count == 0) handbook.FillAllSeriesOrdered(tab, series);
+            foreach (var s in series)
+            {
+                items.Clear();
+                handbook.FillAllItemsForSeriesOrdered(tab, s.id, items);
+                foreach (int item in items) handbook.UnlockItem(tab, item);
+            }
+        }
+    }
+
+    /// <summary>The preference of the session key the bridge hands the find game in place of the real one (development tools only).</summary>
+    public const string kSessionKeyPref = "UserSession";
+    const string kStatePref = "State";
 
     static string RealSessionKey() => Platform.PlatformSDK.Instance?.GetUserSessionKey() ?? "";
 
