@@ -183,8 +183,7 @@ public sealed class DelayedAssetManager : Singleton<DelayedAssetManager>
         }
         var waiting = mEntries.Where(e => !e.visible && (e.wantVisible || (mLoadInvisible && e.instance == null)))
             .OrderBy(e => e.wantVisible ? 0 : 1).ThenBy(e => e.distance).ToList();
-        // A game that is closing has let its resources go: nothing more is made.
-        int budget = GameScope.Find<ResourceManager>() == null ? 0 : Math.Max(0, maxLoadCount);
+        int budget = Math.Max(0, maxLoadCount);
         foreach (var e in waiting)
         {
             if (budget == 0) break;
