@@ -52,10 +52,10 @@ public sealed class SessionDeliveryNetwork(Func<NetworkMan?> net) : IDeliveryNet
     }
 }
 
-/// <summary>What prize orders use of the rest of the game.</summary>
 /// <summary>The product row that pays an activity's prize (0: none) and its store product, when the store has it.</summary>
 public readonly record struct ActivityProduct(int configId, string? productId);
 
+/// <summary>What prize orders use of the rest of the game.</summary>
 public sealed class DeliveryServices
 {
     public required IDeliveryNetwork network { get; init; }
