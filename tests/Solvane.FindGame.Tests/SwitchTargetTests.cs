@@ -113,4 +113,21 @@ public sealed class SwitchTargetTests : IDisposable
         Assert.NotNull(f.windows.FindWindow<PlayerMakerWindow>());
         Assert.Null(f.windows.FindWindow<MainWindow>());
     }
+
+    [Fact]
+    public void After_the_player_made_scenes_were_left_for_the_main_window_the_way_back_from_a_scene_returns_to_the_main_window()
+    {
+        Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
+        Settle();
+        Assert.NotNull(f.windows.FindWindow<PlayerMakerWindow>());
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Settle();
+        Assert.NotNull(f.windows.FindWindow<MainWindow>());
+        f.loading.SwitchToScene(1);
+        Settle();
+        f.loading.SwitchToSceneSelector(null, false, 0);
+        Settle();
+        Assert.NotNull(f.windows.FindWindow<MainWindow>());
+        Assert.Null(f.windows.FindWindow<PlayerMakerWindow>());
+    }
 }

@@ -174,8 +174,8 @@ public sealed class PlayerMakerWindow : WindowBase
     {
         var ids = MainWindow.Instance(app)?.activity?.SceneIds ?? ActivitySelectPage.GetSceneIds(app);
         int target = ids.Count > 0 ? ids[Random.Shared.Next(ids.Count)] : 0;
-        Close();
-        if (MainWindow.Instance(app) == null) app?.services.Find<LoadingManager>()?.SwitchToSceneSelector(null, true, target);
+        // The switch's release closes this window; the new main window comes on a fresh stack.
+        app?.services.Find<LoadingManager>()?.SwitchToMainWindow(null, false, 0, target);
     }
 }
 

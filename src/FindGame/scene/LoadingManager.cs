@@ -216,6 +216,19 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return true;
     }
 
+    /// <summary>
+    /// The main menu afresh (the main window on a new window stack, the house behind it), remembered for the way back:
+    /// it shows <paramref name="playermakerbackId"/> when that is not 0, else <paramref name="targetSceneId"/>, which
+    /// is the player's last scene unless an unlock is shown.
+    /// </summary>
+    public bool SwitchToMainWindow(Action? onFadeIn, bool useUnlock, int targetSceneId, int playermakerbackId)
+    {
+        if (!useUnlock) targetSceneId = app?.services.Find<FindPlayer>()?.data?.lastSceneId ?? 0;
+        var target = new SceneSelectorTarget(this);
+        target.SetParam([playermakerbackId != 0 ? playermakerbackId : targetSceneId, useUnlock]);
+        return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
+    }
+
     /// <summary>Back to the scene selector, showing <paramref name="targetSceneId"/> (the player's last scene unless an unlock is shown).</summary>
     public bool SwitchToSceneSelector(Action? onFadeIn, bool useUnlock, int targetSceneId)
     {

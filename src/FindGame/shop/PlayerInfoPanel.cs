@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Collections;
 using System.Numerics;
+using Solvane.Engine;
 using Solvane.Engine.Coroutines;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -124,6 +125,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         StandInWindows.ButtonOf(bar, "AddGoldButton", "+", new Vector2(left + 466, 10), new Vector2(44, 44), FindPalette.Accent, AddGoldButton_Click);
         (mDiamond, _) = Cell(bar, "DiamondText", FindItems.Diamond, new Vector2(left + 572, 10), 150, false);
         (mTickets, _) = Cell(bar, "AdTicketText", FindItems.AdTicket, new Vector2(left + 730, 10), 140, false);
+        var ticketIcon = mTickets.Node.Parent!.Find("Icon" + FindItems.AdTicket)?.GetComponent<Image>();
         var tickets = mTickets.Node.Parent!.AddComponent<Button>();
         tickets.Clicked += AddADTicketButton_Click;
         mTickets.Node.Parent.GetComponent<Image>()!.RaycastTarget = true;
@@ -132,6 +134,14 @@ public sealed class SceneSelectorPlayerInfo : Component
         mDot.RectTransform!.AnchorMin = mDot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mDot.RectTransform.SetSize(new Vector2(16, 16));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);
+        // While the "new" mark shows it glows, and the ticket picture glows with it.
+        var glow = mDot.AddComponent<TweenColor>();
+        (glow.from, glow.to, glow.duration, glow.style) = (FindPalette.Ticket, Color.White, 0.8f, UITweener.Style.PingPongLoop);
+        if (ticketIcon != null)
+        {
+            var follow = mDot.AddComponent<SceneSelectorFollowColor>();
+            (follow.TweenColor, follow.Image) = (glow, ticketIcon);
+        }
         (mMoons, mMoonSlider) = Cell(bar, "MoonText", 0, new Vector2(left + 120, -85), 240, true);
         var moons = mMoons.Node.Parent!;
         moons.Name = "MoonTipsButton";
@@ -223,5 +233,39 @@ public sealed class SceneSelectorPlayerInfo : Component
             prefs.SaveData(SceneSelectorPlayerInfo_AdTicket_Dot, 1);
             mDot?.SetActive(false);
         }
+    }
+}
+
+/// <summary>Mirrors a colour tween onto an image: on every step of <see cref="TweenColor"/> the image takes its colour.
+/// When its object is hidden the image gets back the colour it had before it followed.</summary>
+public sealed class SceneSelectorFollowColor : Component
+{
+    public TweenColor? TweenColor { get; set; }
+    public Image? Image { get; set; }
+
+    Color? mRest;
+
+    protected override void Start()
+    {
+        if (TweenColor == null) return;
+        TweenColor.onUpdate += Follow;
+    }
+
+    void Follow()
+    {
+        if (Image == null || TweenColor == null) return;
+        mRest ??= Image.Color;
+        Image.Color = TweenColor.value;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Image != null && mRest is { } rest) Image.Color = rest;
+        mRest = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (TweenColor != null) TweenColor.onUpdate -= Follow;
     }
 }

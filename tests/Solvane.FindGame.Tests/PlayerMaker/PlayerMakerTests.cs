@@ -105,19 +105,29 @@ public sealed class PlayerMakerWindowTests : IDisposable
         Catalogue();
         Assert.True(s.f.loading.SwitchToSceneSelector(null, false, 0));
         s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the switch to the main window");
-        var main = s.f.Window<MainWindow>()!;
-        main.OnDockClick("Button4");
-        s.f.h.host.Step();
-        s.f.h.host.Click(main.Node.Find("PlayerMakerButton") ?? main.GetCurrWindow()!.Find("PlayerMakerButton")!);
-        // A screen switch: the curtain comes down first and the window opens under it.
-        Assert.True(s.f.loading.isSwitching);
-        Assert.Null(s.f.Window<PlayerMakerWindow>());
-        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() != null, what: "the switch to the player-made scenes");
-        Assert.IsType<PlayerMakerWindow>(s.f.windows.activeStack!.windows.Last());
-        // The back key leaves it for the main window.
-        s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() == null, what: "the way back to the main window");
-        Assert.IsType<MainWindow>(s.f.windows.activeStack!.windows.Last());
+        // There and back twice: the second trip starts from the main window the first way back made.
+        for (int trip = 0; trip < 2; trip++)
+        {
+            var main = s.f.Window<MainWindow>()!;
+            main.OnDockClick("Button4");
+            s.f.h.host.Step();
+            s.f.h.host.Click(main.Node.Find("PlayerMakerButton") ?? main.GetCurrWindow()!.Find("PlayerMakerButton")!);
+            // A screen switch: the curtain comes down first and the window opens under it.
+            Assert.True(s.f.loading.isSwitching);
+            Assert.Null(s.f.Window<PlayerMakerWindow>());
+            s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() != null, what: "the switch to the player-made scenes");
+            Assert.IsType<PlayerMakerWindow>(s.f.windows.activeStack!.windows.Last());
+            var stack = s.f.windows.activeStack;
+            // The back key switches the screen to the main window: a new one on a fresh stack, the old screens gone.
+            s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            Assert.True(s.f.loading.isSwitching);
+            s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the way back to the main window");
+            Assert.Null(s.f.Window<PlayerMakerWindow>());
+            Assert.NotSame(stack, s.f.windows.activeStack);
+            Assert.IsType<MainWindow>(Assert.Single(s.f.windows.activeStack!.windows));
+            Assert.Single(s.f.windows.stacks.SelectMany(st => st.windows).OfType<MainWindow>());
+            Assert.False(Component.IsAlive(main));
+        }
     }
 
     [Theory]

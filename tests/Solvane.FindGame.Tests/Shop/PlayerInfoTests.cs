@@ -1,3 +1,6 @@
+using Solvane.Engine;
+using Solvane.Engine.UI;
+
 namespace Solvane.FindGame.Tests;
 
 /// <summary>The player's info panel: the stamina timer and its catching up, the counters, the ad-ticket mark.</summary>
@@ -62,6 +65,30 @@ public sealed class PlayerInfoTests : IDisposable
         Assert.NotNull(f.windows.FindWindow<SceneSelectorAdTicketWindow>());
         Assert.False(panel.adTicketDotShown);
         Assert.False(Panel().adTicketDotShown);
+    }
+
+    [Fact]
+    public void The_ticket_picture_glows_with_the_new_mark_and_gets_its_colour_back_once_the_mark_goes()
+    {
+        var panel = Panel();
+        var icon = panel.Node.Find("AddADTicketButton/Icon" + FindItems.AdTicket)!.GetComponent<Image>()!;
+        var mark = panel.Node.Find("AdTicketDot")!.GetComponent<Image>()!;
+        var rest = icon.Color;
+        var seen = new HashSet<Color>();
+        f.h.StepUntil(() =>
+        {
+            if (icon.Color == mark.Color) seen.Add(icon.Color);
+            return seen.Count > 3;
+        }, what: "the ticket picture taking the mark's changing colours");
+        for (int i = 0; i < 5; i++)
+        {
+            f.h.host.Step();
+            Assert.Equal(mark.Color, icon.Color);
+        }
+
+        panel.AddADTicketButton_Click();
+        f.h.host.Step(3);
+        Assert.Equal(rest, icon.Color);
     }
 
     [Fact]
