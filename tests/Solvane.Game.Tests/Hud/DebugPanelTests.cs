@@ -400,4 +400,48 @@ public sealed class DebugPanelTests
         try { Assert.Equal(real, Ask()); }
         finally { Game.appSettings.devTools = true; }
     }
+
+    /// <summary>A game with the development tools on, in the season (its pass and race running), on the map's menu.</summary>
+    static TestGame InSeasonWithDevTools()
+    {
+        var g = TestGame.Create(null, s => new ShellServices
+        {
+            store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+            contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero))).RunUntilStarted().WithTutorialDone();
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void The_event_token_rows_add_to_the_pass_the_season_and_the_race_and_the_pass_and_season_rows_take_it_back()
+    {
+        using var g = InSeasonWithDevTools();
+        var man = ActivityManagers.Of(g.game!)!;
+        var pass = Assert.IsType<BPEvent>(man.Lookup(ActivityType.BpEvent));
+        var season = Assert.IsAssignableFrom<SeasonEvent>(man.SeasonEventAny);
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        var panel = OpenPanel(g);
+        void Click(string label) => g.host.Click(panel.Command(UIDebugPanelPro.CommandName(label))!);
+
+        int passPoints = pass.FreeTrack!.value, tokens = season.TokenCount, score = race.TokenScore;
+        Click("BP +500");
+        Click("SE +500");
+        Click("PVP +20");
+        Assert.Equal((passPoints + 500, tokens + 500, score + 20), (pass.FreeTrack!.value, season.TokenCount, race.TokenScore));
+
+        // The pass starts over: nothing earned, nothing claimed; the season's tokens are all spent.
+        Assert.True(pass.FreeTrack!.cumulative > 0);
+        Click("Reset BP");
+        Assert.Equal((0, 0), (pass.FreeTrack!.value, pass.FreeTrack.cumulative));
+        Assert.Empty(pass.FreeTrack.rewardClaimed);
+        Click("SE -All");
+        Assert.Equal(0, season.TokenCount);
+        // The repeat on the bar runs the last row again: spending nothing more leaves it at nothing.
+        g.host.Click(In(panel, "Content/TR/BtnMin"));
+        g.host.Click(In(panel, "Content/TL/BtnRepeat"));
+        Assert.Equal(0, season.TokenCount);
+    }
 }

@@ -59,6 +59,29 @@ public sealed partial class UIDebugPanelPro
             EventDebugReset.ResetRunning(man);
             man?.SyncCheckLocal();
         }, "BtnEventReset");
+        _RegisterButton("Reset BP", () =>
+        {
+            if (events?.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
+            events?.SyncCheckLocal();
+        });
+        _RegisterButton("EE +100", () =>
+        {
+            if (events is not { } man) return;
+            man.OnEnergyChange(-100);
+            man.OnItemMerge(mainWorld?.activeBoard, 100);
+            if (man.Lookup(ActivityType.EnergyEvent) is { } energy) ActivityMan.AnnounceRewardUpdate(energy);
+        });
+        _RegisterButton("BP +500", () => AddEventToken(events?.Lookup(ActivityType.BpEvent), 500));
+        _RegisterButton("GE +500", () => AddEventToken(events?.Lookup(ActivityType.SpecialGenericEvent) ?? events?.Lookup(ActivityType.GenericEvent), 500));
+        _RegisterButton("SP +100P", () => { if (events?.SeasonEventAny is SEProgressEvent spe) spe.AddToken(spe.TokenProgress, 100); });
+        _RegisterButton("SE +500", () => AddEventToken(events?.SeasonEventAny, 500));
+        _RegisterButton("SE -All", () => { if (events?.SeasonEventAny is SeasonEvent season) season.TryCostToken(season.TokenCount); });
+        _RegisterButton("PVP +20", () =>
+        {
+            if (events?.Lookup(ActivityType.PvpEvent) is not { } race) return;
+            AddEventToken(race, 20);
+            MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Dispatch();
+        });
         _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
         _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
         _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
@@ -184,9 +207,20 @@ public sealed partial class UIDebugPanelPro
         _RegisterInfo("version", t =>
         {
             var app = Game.appSettings;
-            t.Value = $"{app.variant}@{app.version}({app.versionCode})";
+            var sb = new System.Text.StringBuilder($"{app.variant}@{app.version}({app.versionCode})");
+            if (Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetAppInfoManifest) is { dataResVersion: { Length: > 0 } data })
+                sb.Append('[').Append(data).Append(']');
+            if (game?.hotfix.mIsHotfix == true) sb.Append(".hotfixed");
+            t.Value = sb.ToString();
         });
-        _RegisterInfo("version", t => t.Value = $".http@{Game.appSettings.httpServer.urlRoot}");
+        _RegisterInfo("version", t =>
+        {
+            var sb = new System.Text.StringBuilder();
+            if (UpdaterSupported)
+                sb.AppendFormat(".farwatch@{0}", Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetFWConfig)?.MetaData.farwatchId ?? "");
+            sb.AppendFormat(".http@{0}", Game.appSettings.httpServer.urlRoot);
+            t.Value = sb.ToString();
+        });
         _RegisterInfo("real session", t => t.Value = Masked(RealSessionKey()));
     }
 
@@ -260,6 +294,30 @@ public sealed partial class UIDebugPanelPro
         if (Man<SchoolMan>() is { } s)
             sb.Append(".order").Append(s.FillTotalCompletedTask(null)).Append(".compatOrder").Append(s.GetTotalTaskProgress());
         return sb.ToString();
+    }
+
+    static ActivityMan? events => game is { } g ? ActivityManagers.Of(g) : null;
+
+    /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
+    static void AddEventToken(ActivityEvent? e, int count)
+    {
+        if (e?.DetailConfig is { TokenId: > 0 } detail) e.AddToken(detail.TokenId, count);
+    }
+
+    /// <summary>The pass starts over: its notice phase, its own records, both tracks back to their start.</summary>
+    static void ResetPass(BPEvent pass)
+    {
+        pass.Notice?.ResetPhase();
+        pass.DebugReset();
+    }
+
+    /// <summary>The updater is usable once its library has been set up; before that every query of it throws.</summary>
+    static bool UpdaterSupported => Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetAppUpdaterProgressData) != null;
+
+    static T? Updater<T>(Func<T?> query) where T : class
+    {
+        try { return query(); }
+        catch (NullReferenceException) { return null; }
     }
 
     static void ResetFirstPurchase(bool late)
