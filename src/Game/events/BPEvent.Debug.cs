@@ -11,6 +11,12 @@ public sealed partial class BPEvent
         PlusTrack.ResetTrack();
         ActivityMan.AnnounceRewardUpdate(this);
     }
+
+    /// <summary>Plus as if bought (once: a second call changes nothing).</summary>
+    public void DebugPlus()
+    {
+        if (!PlusActive) ActivatePlus();
+    }
 }
 
 public static class RewardTrackReset

@@ -422,7 +422,7 @@ public sealed class ActivityTaskBingo : ActivityTask
 {
     readonly Dictionary<int, MergeOrder.State> record = new();
     public readonly List<BingoEvent.Cell> list = [];
-    public int completed { get; private set; }
+    public int completed { get; internal set; }
     public BingoEvent parent { get; }
     public MergeWorldTracer? tracer { get; private set; }
 

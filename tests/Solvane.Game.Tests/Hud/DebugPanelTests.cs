@@ -214,6 +214,25 @@ public sealed class DebugPanelTests
 
     static Solvane.Engine.Scene.Node In(UIDebugPanelPro panel, string path) => panel.Node.Find(path)!;
 
+    /// <summary>Drags the row's list up, as a player scrolls to it, until the button is under the pointer; then clicks it.</summary>
+    static void ClickRow(TestGame g, Solvane.Engine.Scene.Node button)
+    {
+        static bool Within(Solvane.Engine.Scene.Node? hit, Solvane.Engine.Scene.Node b)
+        {
+            for (var n = hit; n != null; n = n.Parent) if (n == b) return true;
+            return false;
+        }
+        var list = button.Parent!.Parent!;
+        for (int i = 0; i < 30 && !Within(g.host.HitAt(g.host.WindowCenterOf(button)), button); i++)
+        {
+            var at = g.host.WindowCenterOf(list.Parent!);
+            g.host.Drag(at + new System.Numerics.Vector2(0, 40), at - new System.Numerics.Vector2(0, 40));
+            g.host.Step(3);
+        }
+        Assert.True(Within(g.host.HitAt(g.host.WindowCenterOf(button)), button), button.Name + " is not reached by scrolling its list");
+        g.host.Click(button);
+    }
+
     static void Type(Solvane.Engine.Scene.Node button, int input, string text) =>
         button.Parent!.Find($"Input{input}")!.GetComponent<EL.UITextField>()!.value = text;
 
@@ -433,9 +452,11 @@ public sealed class DebugPanelTests
         Assert.Equal((passPoints + 500, tokens + 500, score + 20), (pass.FreeTrack!.value, season.TokenCount, race.TokenScore));
 
         // The pass starts over: nothing earned, nothing claimed; the season's tokens are all spent.
+        Click("BP Plus");
+        Assert.True(pass.PlusActive);
         Assert.True(pass.FreeTrack!.cumulative > 0);
         Click("Reset BP");
-        Assert.Equal((0, 0), (pass.FreeTrack!.value, pass.FreeTrack.cumulative));
+        Assert.Equal((0, 0, false), (pass.FreeTrack!.value, pass.FreeTrack.cumulative, pass.PlusActive));
         Assert.Empty(pass.FreeTrack.rewardClaimed);
         Click("SE -All");
         Assert.Equal(0, season.TokenCount);
@@ -443,5 +464,88 @@ public sealed class DebugPanelTests
         g.host.Click(In(panel, "Content/TR/BtnMin"));
         g.host.Click(In(panel, "Content/TL/BtnRepeat"));
         Assert.Equal(0, season.TokenCount);
+    }
+
+    [Fact]
+    public void Reset_playday_counts_the_play_days_again_from_today_and_set_active_time_sets_the_seconds_the_push_shop_reads()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var account = g.game!.GetManager<AccountMan>()!;
+        var panel = OpenPanel(g);
+        g.time.Advance(TimeSpan.FromDays(2));
+        g.StepUntil(() => account.playDay >= 2, what: "two more play days");
+        g.host.Click(panel.Command("BtnResetPlayDay")!);
+        Assert.Equal((1, 1), (account.playDay, account.continuePlayDay));
+        Assert.True(account.nextRefreshTime > Game.GetTimestampSeconds());
+
+        int told = 0;
+        account.onActiveTimeChanged += () => told++;
+        var active = panel.Command("BtnSetActiveTimeS")!;
+        Type(active, 1, "45");
+        ClickRow(g, active);
+        Assert.Equal((45, 1), (account.activeSeconds, told));
+        // A text that is no number changes nothing.
+        Type(active, 1, "soon");
+        ClickRow(g, active);
+        Assert.Equal((45, 1), (account.activeSeconds, told));
+    }
+
+    [Fact]
+    public void Hidden_help_switches_the_answer_the_find_game_gets_to_its_help_question_and_says_so_on_its_label()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var bridge = HiddenEventBridge.Current!;
+        var panel = OpenPanel(g);
+        var button = panel.Command("BtnHiddenHelp")!;
+        string Label() => button.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.False(bridge.DebugMode);
+        g.host.Click(button);
+        Assert.Equal((true, "hh ON"), (bridge.DebugMode, Label()));
+        g.host.Click(button);
+        Assert.Equal((false, "hh OFF"), (bridge.DebugMode, Label()));
+    }
+
+    [Fact]
+    public void The_card_album_and_group_rows_grant_the_rows_rewards_and_open_their_reward_windows()
+    {
+        var (g, cards) = global::Solvane.Game.Tests.Events.CardAlbumWindowPlayTests.AlbumRunning();
+        using var _ = g;
+        bool dev = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try { CardRows(g, cards); }
+        finally { Game.appSettings.devTools = dev; }
+    }
+
+    static void CardRows(TestGame g, CardMan cards)
+    {
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () =>
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            else if (!UIManager.Instance.IsOpen(UIDebugPanelPro.Res)) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+            return UIManager.Instance.IsOpen(UIDebugPanelPro.Res);
+        });
+        var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        var album = cards.GetCardAlbumData()!;
+        int rewardsOf(IEnumerable<string> texts) => texts.Count(t => StringConverterExt.ConvertToRewardConfig(t) != null);
+
+        if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+        ClickRow(g, panel.Command("BtnCardAlbum")!);
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.AlbumRewardWindow)) is UICardAlbumReward { isOpen: true });
+        var albumWindow = (UICardAlbumReward)UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.AlbumRewardWindow))!;
+        Assert.Equal(rewardsOf(album.GetConfig()!.Reward), albumWindow.rewards.Count);
+        Assert.True(albumWindow.rewards.Count > 0);
+        UIConfig.Get(CardMan.AlbumRewardWindow).Close();
+
+        // The group named in the input, one of the running album's.
+        int groupId = album.groups[0].CardGroupId;
+        var group = panel.Command("BtnCardGroup")!;
+        Type(group, 1, groupId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ClickRow(g, group);
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.GroupRewardWindow)) is UICardGroupReward { isOpen: true });
+        var groupWindow = (UICardGroupReward)UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.GroupRewardWindow))!;
+        Assert.Equal(rewardsOf(g.game!.configMan.GetCardGroupConfig(groupId)!.Reward), groupWindow.rewards.Count);
+        Assert.True(groupWindow.rewards.Count > 0);
     }
 }

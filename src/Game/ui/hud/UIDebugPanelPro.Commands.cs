@@ -82,10 +82,28 @@ public sealed partial class UIDebugPanelPro
             AddEventToken(race, 20);
             MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Dispatch();
         });
+        _RegisterButton("BP Plus", () => (events?.Lookup(ActivityType.BpEvent) as BPEvent)?.DebugPlus());
         _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
         _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
         _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
+        _RegisterButton("Reset AccuRecharge", () =>
+        {
+            Man<IAPShopMan>()?.processorForIAPRecord?.DebugClear();
+            if (events?.Lookup(ActivityType.AccumulateRechargeEvent) is AccumulateRechargeEvent accumulated)
+            {
+                accumulated.DebugClear();
+                events.SyncCheckLocal();
+            }
+        });
+        _RegisterButton("BE Pass", () =>
+        {
+            if (events?.Lookup(ActivityType.BingoEvent) is not BingoEvent { TaskBingo: { } task } bingo) return;
+            task.completed = 25;
+            bingo.ClearHelper();
+        });
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("card album", CardAlbumPreview);
+        _RegisterButtonWithInput("card group", CardGroupPreview);
         _RegisterButton("card unlock", () =>
         {
             Close();
@@ -94,11 +112,18 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
         // The card draw tool takes the panel's place.
         _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterDisplayButton("hidden help", () =>
+        {
+            if (HiddenEventBridge.Current is not { } bridge) return "hidden help";
+            bridge.DebugMode = !bridge.DebugMode;
+            return bridge.DebugMode ? "hh ON" : "hh OFF";
+        });
         _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
         _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
         _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
         _RegisterButton("EndNotice", () => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
         _RegisterButton("CardEnd", () => UIConfig.Get(CardEvent.EndWindow).Open());
+        _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
         _RegisterButton("Unlock Gallery", UnlockGallery);
         _RegisterButton("Survey", () =>
         {
@@ -135,6 +160,7 @@ public sealed partial class UIDebugPanelPro
             if (IsWhole(n, out int v) && game is { } g && ActivityManagers.Of(g)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
                 piggy.DebugSetProgressValue(v);
         });
+        _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>()?.DebugSetActiveTime(seconds); });
         _RegisterButtonWithInput("set channel", c => SetChannel(c.Length == 0 ? kChannels[0] : c));
         _RegisterDisplayButton("channel: " + currentChannel, () =>
         {
@@ -318,6 +344,33 @@ public sealed partial class UIDebugPanelPro
     {
         try { return query(); }
         catch (NullReferenceException) { return null; }
+    }
+
+    /// <summary>The album's rewards granted (as a preview, for no reason) and shown in the album's reward window.</summary>
+    static void CardAlbumPreview()
+    {
+        if (game is not { } g) return;
+        var album = Man<CardMan>()?.GetCardAlbumData();
+        if ((album?.GetConfig() ?? g.configMan.GetEventCardAlbumConfig(1)) is not { } row) return;
+        UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
+    }
+
+    /// <summary>A group's rewards granted and shown in the group's reward window; an unknown group id is group 1.</summary>
+    static void CardGroupPreview(string text)
+    {
+        if (game is not { } g) return;
+        int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
+        if (g.configMan.GetCardGroupConfig(id) is not { } row) return;
+        UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
+    }
+
+    static List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
+    {
+        var list = new List<RewardCommitData>();
+        if (game?.rewardMan is not { } rewards) return list;
+        foreach (var s in texts)
+            if (StringConverterExt.ConvertToRewardConfig(s) is { } r) list.Add(rewards.BeginReward(r.Id, r.Count, GameAction.None, RewardFlags.None));
+        return list;
     }
 
     static void ResetFirstPurchase(bool late)
