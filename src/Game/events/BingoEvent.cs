@@ -270,6 +270,9 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         return Man.services.rewards.Begin(HelperId, 1, GameAction.SeasonEvent, RewardFlags.IsEventPriority);
     }
 
+    /// <summary>No board configuration is active (the debug reset sets the event up fresh after it).</summary>
+    public void DebugClearActive() => confActive = null;
+
     public void ClearHelper()
     {
         helperNext = 0;

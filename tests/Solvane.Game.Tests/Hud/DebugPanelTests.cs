@@ -443,7 +443,7 @@ public sealed class DebugPanelTests
         var season = Assert.IsAssignableFrom<SeasonEvent>(man.SeasonEventAny);
         var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
         var panel = OpenPanel(g);
-        void Click(string label) => g.host.Click(panel.Command(UIDebugPanelPro.CommandName(label))!);
+        void Click(string label) => ClickRow(g, panel.Command(UIDebugPanelPro.CommandName(label))!);
 
         int passPoints = pass.FreeTrack!.value, tokens = season.TokenCount, score = race.TokenScore;
         Click("BP +500");
@@ -464,6 +464,16 @@ public sealed class DebugPanelTests
         g.host.Click(In(panel, "Content/TR/BtnMin"));
         g.host.Click(In(panel, "Content/TL/BtnRepeat"));
         Assert.Equal(0, season.TokenCount);
+
+        // "Reset SE" takes every held event back to its start: notices at phase 0, the pass's and the race's
+        // tracks and points at nothing.
+        g.host.Click(In(panel, "Content/TL/BtnResume"));
+        Click("BP +500");
+        Click("PVP +20");
+        Assert.True(pass.FreeTrack!.value > 0 && race.MainTrack!.value > 0 && race.Phase > 0);
+        ClickRow(g, panel.Command("BtnEventReset")!);
+        Assert.Equal((0, 0), (pass.FreeTrack!.value, race.MainTrack!.value));
+        Assert.Equal((0, 0), (pass.Phase, race.Phase));
     }
 
     [Fact]

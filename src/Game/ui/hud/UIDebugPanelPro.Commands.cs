@@ -55,9 +55,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
         _RegisterButton("Reset SE", () =>
         {
-            var man = game is { } g ? ActivityManagers.Of(g) : null;
-            EventDebugReset.ResetRunning(man);
-            man?.SyncCheckLocal();
+            if (events is { } man) EventDebugResetAll.ResetAll(man);
         }, "BtnEventReset");
         _RegisterButton("Reset BP", () =>
         {
