@@ -558,4 +558,23 @@ public sealed class DebugPanelTests
         Assert.Equal(rewardsOf(g.game!.configMan.GetCardGroupConfig(groupId)!.Reward), groupWindow.rewards.Count);
         Assert.True(groupWindow.rewards.Count > 0);
     }
+
+    [Fact]
+    public void Abtest_info_shows_the_players_groups_and_the_design_tables_ab_tags_in_the_top_message_box()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var groups = g.game!.GetManager<PlayerGroupMan>()!;
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnAbtestInfo")!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop), what: "the top message box");
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        var found = new List<Solvane.Engine.UI.Text>();
+        box.Node.GetComponentsInChildren(found, true);
+        var texts = found.Select(t => t.Value).ToList();
+        var tags = ((Game)g.game!).configMan.abTags;
+        string expected = string.Join(",", groups.groups.Select((v, i) => $"{i + 1}:{v}"))
+            + ".config[" + (tags.Count > 0 ? EL.EnumerableExt.ToStringEx(tags) : "") + "]";
+        Assert.Contains(expected, texts);
+    }
 }

@@ -110,6 +110,13 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
         // The card draw tool takes the panel's place.
         _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterButton("abtest info", () =>
+        {
+            var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>()?.DebugDumpInfo() ?? "");
+            var tags = game?.configMan.abTags;
+            sb.AppendFormat(".config[{0}]", tags is { Count: > 0 } ? tags.ToStringEx() : "");
+            MessageBoxTop(sb.ToString());
+        });
         _RegisterDisplayButton("hidden help", () =>
         {
             if (HiddenEventBridge.Current is not { } bridge) return "hidden help";
