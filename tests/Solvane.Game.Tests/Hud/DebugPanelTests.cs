@@ -577,4 +577,21 @@ public sealed class DebugPanelTests
             + ".config[" + (tags.Count > 0 ? EL.EnumerableExt.ToStringEx(tags) : "") + "]";
         Assert.Contains(expected, texts);
     }
+
+    [Fact]
+    public void The_ads_row_plays_the_next_video_and_a_message_box_says_how_the_watch_ended()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnAds")!);
+        // The desktop's video is a count-down window; closed before its end, the watch fails.
+        g.StepUntil(() => UIManager.Instance.IsOpen(CountdownAds.Res), what: "the video");
+        CountdownAds.Res.Close();
+        var box = UIConfig.Get("UIMessageBox");
+        g.StepUntil(() => UIManager.Instance.IsOpen(box), what: "the watch's result");
+        var found = new List<Solvane.Engine.UI.Text>();
+        UIManager.Instance.TryGetUI(box)!.Node.GetComponentsInChildren(found, true);
+        Assert.Contains(found.Select(t => t.Value), v => v.StartsWith("False," + UIAdsWatch.kClosedEarly + ",", StringComparison.Ordinal));
+    }
 }

@@ -22,6 +22,8 @@ public sealed partial class UIDebugPanelPro
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     static bool IsWhole(string text, out int v) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 
+    /// <summary>A message box showing <paramref name="text"/> as it stands (not as a text key).</summary>
+    static void MessageBox(string text) => UIManager.Instance.OpenWindow(UIConfig.UIMessageBox, text, null, null);
     static void MessageBoxTop(string text) => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, text, null);
 
     void _Build()
@@ -39,7 +41,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("get order item", GetOrderItems);
         _RegisterButton("accountinfo", () => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, AccountText(), ""));
         _RegisterButton("refresshop", () => { Man<ShopMan>()?.DebugRefreshAll(); Close(); });
-        _RegisterButton("checkpushshop", () => UIUtility.ShowMessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? "", null, null));
+        _RegisterButton("checkpushshop", () => MessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? ""));
         _RegisterButton("refreshpushshop", () => Man<PushShopMan>()?.DebugRefresh());
         _RegisterButton("bot", () =>
         {
@@ -57,6 +59,7 @@ public sealed partial class UIDebugPanelPro
         {
             if (events is { } man) EventDebugResetAll.ResetAll(man);
         }, "BtnEventReset");
+        _RegisterButton("ads", () => StartCoroutine(_CoAds()));
         _RegisterButton("Reset BP", () =>
         {
             if (events?.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
@@ -177,7 +180,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
-                UIUtility.ShowMessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)), null, null);
+                MessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)));
         });
         _RegisterButtonWithInput("set push tag", tags => Man<PushShopMan>()?.DebugSetTags(
             [.. tags.Split(',').Select(t => IsWhole(t, out int v) ? v : 0).Where(v => v > 0)]));
@@ -187,7 +190,7 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButtonWithInput("task state", id =>
         {
-            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) UIUtility.ShowMessageBox(s.GetTaskState(task).ToString(), null, null);
+            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) MessageBox(s.GetTaskState(task).ToString());
         });
         _RegisterButtonWithInput("add to board", id =>
         {
@@ -206,7 +209,7 @@ public sealed partial class UIDebugPanelPro
         {
             var iap = Man<IAPShopMan>();
             var product = IsWhole(id, out int row) ? iap?.GetProductById(row) : iap?.GetProduct(id);
-            UIUtility.ShowMessageBox(string.Format("{0}", product), null, null);
+            MessageBox(string.Format("{0}", product));
         });
         _RegisterButtonWithInput("play plot", ids => game?.StartCoroutineGlobal(_CoPlayPlot(ids)));
         _RegisterButtonWithInput("reset task", ResetTask);
@@ -488,6 +491,14 @@ public sealed partial class UIDebugPanelPro
         UIConfig.Get(nameof(UILevelUp)).Close();
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(2f);
         UIUtility.ShowPlot([.. ids.Split(',').Select(t => (int)Whole(t, 0))], null);
+    }
+
+    /// <summary>Watches the next rewarded video and shows how the watch ended: success, error text, error code.</summary>
+    static System.Collections.IEnumerator _CoAds()
+    {
+        var task = ((IPlatformAds?)Man<AdsMan>() ?? PlatformAds.Current).WatchNextAds(BonusAdsType.AdsManAds);
+        yield return task;
+        MessageBox(string.Format("{0},{1},{2}", task.isSuccess, task.error, task.errorCode));
     }
 
     static System.Collections.IEnumerator _CoSound(string name)
