@@ -270,6 +270,9 @@ public class BingoEvent : ActivityEvent, IEntryBingo
         return Man.services.rewards.Begin(HelperId, 1, GameAction.SeasonEvent, RewardFlags.IsEventPriority);
     }
 
+    /// <summary>No board configuration is active (the debug reset sets the event up fresh after it).</summary>
+    public void DebugClearActive() => confActive = null;
+
     public void ClearHelper()
     {
         helperNext = 0;
@@ -422,7 +425,7 @@ public sealed class ActivityTaskBingo : ActivityTask
 {
     readonly Dictionary<int, MergeOrder.State> record = new();
     public readonly List<BingoEvent.Cell> list = [];
-    public int completed { get; private set; }
+    public int completed { get; internal set; }
     public BingoEvent parent { get; }
     public MergeWorldTracer? tracer { get; private set; }
 

@@ -38,3 +38,84 @@ public static class EventDebugReset
         return n;
     }
 }
+
+/// <summary>The debug panel's reset of every live event the manager holds, each as its kind allows.</summary>
+public static class EventDebugResetAll
+{
+    /// <summary>Each held event back to its start (its notice at phase 0 and what its kind keeps); then the local check.</summary>
+    public static void ResetAll(ActivityMan man)
+    {
+        foreach (var e in man.ActivityList.ToList()) Reset(e);
+        man.SyncCheckLocal();
+    }
+
+    static void Packs(ActivityEvent e)
+    {
+        if (e is IEventPackOwner { PackProvider: { } packs }) packs.ResetPack();
+    }
+
+    static void Reset(ActivityEvent e)
+    {
+        switch (e)
+        {
+            case SEProgressEvent spe:
+                spe.Notice?.ResetPhase();
+                spe.World?.SetupMain();
+                spe.Task?.Reset();
+                Packs(spe);
+                spe.DebugReset();
+                break;
+            case SeasonEvent season:
+                season.Notice?.ResetPhase();
+                season.World?.SetupMain();
+                season.Task?.Reset();
+                Packs(season);
+                season.ShopTrack.ResetTrack();
+                season.ActiveTrack.ResetTrack();
+                break;
+            case GenericEvent generic:
+                generic.Notice?.ResetPhase();
+                generic.Task?.Reset();
+                Packs(generic);
+                generic.ActiveTrack.ResetTrack();
+                break;
+            case BPEvent pass:
+                pass.Notice?.ResetPhase();
+                pass.DebugReset();
+                break;
+            case PvpEvent race:
+                race.Notice?.ResetPhase();
+                race.World?.SetupMain();
+                race.Task?.Reset();
+                Packs(race);
+                race.DebugReset();
+                break;
+            case BingoEvent bingo:
+                bingo.DebugClearActive();
+                bingo.Notice?.ResetPhase();
+                bingo.SetupFresh();
+                break;
+            case GemSpecialEvent gem:
+                gem.popupTS = 0;
+                gem.Notice?.ResetPhase();
+                Packs(gem);
+                break;
+            case PackOfferEvent offer:
+                offer.Notice?.ResetPhase();
+                offer.DebugClearRecord();
+                break;
+            case PiggyBankEvent piggy:
+                piggy.Notice?.ResetPhase();
+                piggy.DebugClearRecord();
+                break;
+            case EnergyEventAlike or HiddenEvent or ZodiacEvent:
+                e.Notice?.ResetPhase();
+                e.ActiveTrack.ResetTrack();
+                break;
+            default:
+                e.Notice?.ResetPhase();
+                Packs(e);
+                break;
+        }
+    }
+}

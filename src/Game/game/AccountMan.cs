@@ -171,6 +171,24 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         }
     }
 
+    /// <summary>The play days start over: none counted, then the one of now.</summary>
+    public void DebugClear()
+    {
+        mPlayDay = 0;
+        mPlayDayTs = 0;
+        mNextPlayDayTs = 0;
+        continuePlayDay = 0;
+        if (CheckPlayDay()) NoticePlayDayChange();
+    }
+
+    /// <summary>The active seconds become <paramref name="seconds"/>, the last operation now; the push shop hears of it.</summary>
+    public void DebugSetActiveTime(int seconds)
+    {
+        mActiveSeconds = Math.Max(0, seconds);
+        mLastOperate = now;
+        onActiveTimeChanged?.Invoke();
+    }
+
     int mPlaytimeSteps;
 
     /// <summary>The once-a-second step: the play-day count, and the active seconds that lapse after a minute without a touch.</summary>

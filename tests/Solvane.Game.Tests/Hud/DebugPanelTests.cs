@@ -214,6 +214,25 @@ public sealed class DebugPanelTests
 
     static Solvane.Engine.Scene.Node In(UIDebugPanelPro panel, string path) => panel.Node.Find(path)!;
 
+    /// <summary>Drags the row's list up, as a player scrolls to it, until the button is under the pointer; then clicks it.</summary>
+    static void ClickRow(TestGame g, Solvane.Engine.Scene.Node button)
+    {
+        static bool Within(Solvane.Engine.Scene.Node? hit, Solvane.Engine.Scene.Node b)
+        {
+            for (var n = hit; n != null; n = n.Parent) if (n == b) return true;
+            return false;
+        }
+        var list = button.Parent!.Parent!;
+        for (int i = 0; i < 30 && !Within(g.host.HitAt(g.host.WindowCenterOf(button)), button); i++)
+        {
+            var at = g.host.WindowCenterOf(list.Parent!);
+            g.host.Drag(at + new System.Numerics.Vector2(0, 40), at - new System.Numerics.Vector2(0, 40));
+            g.host.Step(3);
+        }
+        Assert.True(Within(g.host.HitAt(g.host.WindowCenterOf(button)), button), button.Name + " is not reached by scrolling its list");
+        g.host.Click(button);
+    }
+
     static void Type(Solvane.Engine.Scene.Node button, int input, string text) =>
         button.Parent!.Find($"Input{input}")!.GetComponent<EL.UITextField>()!.value = text;
 
@@ -399,5 +418,180 @@ public sealed class DebugPanelTests
         Game.appSettings.devTools = false;
         try { Assert.Equal(real, Ask()); }
         finally { Game.appSettings.devTools = true; }
+    }
+
+    /// <summary>A game with the development tools on, in the season (its pass and race running), on the map's menu.</summary>
+    static TestGame InSeasonWithDevTools()
+    {
+        var g = TestGame.Create(null, s => new ShellServices
+        {
+            store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+            contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero))).RunUntilStarted().WithTutorialDone();
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => g.game is { state: GameSchoolState st, isLoading: false } && st.IsReady() && UIManager.Instance.IsOpen(UIConfig.UIGameMenu), 600);
+        var routine = SeasonOpenings.CoReachSeason();
+        while (routine.MoveNext()) g.host.Step();
+        return g;
+    }
+
+    [Fact]
+    public void The_event_token_rows_add_to_the_pass_the_season_and_the_race_and_the_pass_and_season_rows_take_it_back()
+    {
+        using var g = InSeasonWithDevTools();
+        var man = ActivityManagers.Of(g.game!)!;
+        var pass = Assert.IsType<BPEvent>(man.Lookup(ActivityType.BpEvent));
+        var season = Assert.IsAssignableFrom<SeasonEvent>(man.SeasonEventAny);
+        var race = Assert.IsType<PvpEvent>(man.Lookup(ActivityType.PvpEvent));
+        var panel = OpenPanel(g);
+        void Click(string label) => ClickRow(g, panel.Command(UIDebugPanelPro.CommandName(label))!);
+
+        int passPoints = pass.FreeTrack!.value, tokens = season.TokenCount, score = race.TokenScore;
+        Click("BP +500");
+        Click("SE +500");
+        Click("PVP +20");
+        Assert.Equal((passPoints + 500, tokens + 500, score + 20), (pass.FreeTrack!.value, season.TokenCount, race.TokenScore));
+
+        // The pass starts over: nothing earned, nothing claimed; the season's tokens are all spent.
+        Click("BP Plus");
+        Assert.True(pass.PlusActive);
+        Assert.True(pass.FreeTrack!.cumulative > 0);
+        Click("Reset BP");
+        Assert.Equal((0, 0, false), (pass.FreeTrack!.value, pass.FreeTrack.cumulative, pass.PlusActive));
+        Assert.Empty(pass.FreeTrack.rewardClaimed);
+        Click("SE -All");
+        Assert.Equal(0, season.TokenCount);
+        // The repeat on the bar runs the last row again: spending nothing more leaves it at nothing.
+        g.host.Click(In(panel, "Content/TR/BtnMin"));
+        g.host.Click(In(panel, "Content/TL/BtnRepeat"));
+        Assert.Equal(0, season.TokenCount);
+
+        // "Reset SE" takes every held event back to its start: notices at phase 0, the pass's and the race's
+        // tracks and points at nothing.
+        g.host.Click(In(panel, "Content/TL/BtnResume"));
+        Click("BP +500");
+        Click("PVP +20");
+        Assert.True(pass.FreeTrack!.value > 0 && race.MainTrack!.value > 0 && race.Phase > 0);
+        ClickRow(g, panel.Command("BtnEventReset")!);
+        Assert.Equal((0, 0), (pass.FreeTrack!.value, race.MainTrack!.value));
+        Assert.Equal((0, 0), (pass.Phase, race.Phase));
+    }
+
+    [Fact]
+    public void Reset_playday_counts_the_play_days_again_from_today_and_set_active_time_sets_the_seconds_the_push_shop_reads()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var account = g.game!.GetManager<AccountMan>()!;
+        var panel = OpenPanel(g);
+        g.time.Advance(TimeSpan.FromDays(2));
+        g.StepUntil(() => account.playDay >= 2, what: "two more play days");
+        g.host.Click(panel.Command("BtnResetPlayDay")!);
+        Assert.Equal((1, 1), (account.playDay, account.continuePlayDay));
+        Assert.True(account.nextRefreshTime > Game.GetTimestampSeconds());
+
+        int told = 0;
+        account.onActiveTimeChanged += () => told++;
+        var active = panel.Command("BtnSetActiveTimeS")!;
+        Type(active, 1, "45");
+        ClickRow(g, active);
+        Assert.Equal((45, 1), (account.activeSeconds, told));
+        // A text that is no number changes nothing.
+        Type(active, 1, "soon");
+        ClickRow(g, active);
+        Assert.Equal((45, 1), (account.activeSeconds, told));
+    }
+
+    [Fact]
+    public void Hidden_help_switches_the_answer_the_find_game_gets_to_its_help_question_and_says_so_on_its_label()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var bridge = HiddenEventBridge.Current!;
+        var panel = OpenPanel(g);
+        var button = panel.Command("BtnHiddenHelp")!;
+        string Label() => button.Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.False(bridge.DebugMode);
+        g.host.Click(button);
+        Assert.Equal((true, "hh ON"), (bridge.DebugMode, Label()));
+        g.host.Click(button);
+        Assert.Equal((false, "hh OFF"), (bridge.DebugMode, Label()));
+    }
+
+    [Fact]
+    public void The_card_album_and_group_rows_grant_the_rows_rewards_and_open_their_reward_windows()
+    {
+        var (g, cards) = global::Solvane.Game.Tests.Events.CardAlbumWindowPlayTests.AlbumRunning();
+        using var _ = g;
+        bool dev = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try { CardRows(g, cards); }
+        finally { Game.appSettings.devTools = dev; }
+    }
+
+    static void CardRows(TestGame g, CardMan cards)
+    {
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () =>
+        {
+            if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+            else if (!UIManager.Instance.IsOpen(UIDebugPanelPro.Res)) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+            return UIManager.Instance.IsOpen(UIDebugPanelPro.Res);
+        });
+        var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+        var album = cards.GetCardAlbumData()!;
+        int rewardsOf(IEnumerable<string> texts) => texts.Count(t => StringConverterExt.ConvertToRewardConfig(t) != null);
+
+        if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
+        ClickRow(g, panel.Command("BtnCardAlbum")!);
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.AlbumRewardWindow)) is UICardAlbumReward { isOpen: true });
+        var albumWindow = (UICardAlbumReward)UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.AlbumRewardWindow))!;
+        Assert.Equal(rewardsOf(album.GetConfig()!.Reward), albumWindow.rewards.Count);
+        Assert.True(albumWindow.rewards.Count > 0);
+        UIConfig.Get(CardMan.AlbumRewardWindow).Close();
+
+        // The group named in the input, one of the running album's.
+        int groupId = album.groups[0].CardGroupId;
+        var group = panel.Command("BtnCardGroup")!;
+        Type(group, 1, groupId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        ClickRow(g, group);
+        global::Solvane.Game.Tests.Events.SeasonPlayTests.StepUntil(g, () => UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.GroupRewardWindow)) is UICardGroupReward { isOpen: true });
+        var groupWindow = (UICardGroupReward)UIManager.Instance.TryGetUI(UIConfig.Get(CardMan.GroupRewardWindow))!;
+        Assert.Equal(rewardsOf(g.game!.configMan.GetCardGroupConfig(groupId)!.Reward), groupWindow.rewards.Count);
+        Assert.True(groupWindow.rewards.Count > 0);
+    }
+
+    [Fact]
+    public void Abtest_info_shows_the_players_groups_and_the_design_tables_ab_tags_in_the_top_message_box()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var groups = g.game!.GetManager<PlayerGroupMan>()!;
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnAbtestInfo")!);
+        g.StepUntil(() => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop), what: "the top message box");
+        var box = UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        var found = new List<Solvane.Engine.UI.Text>();
+        box.Node.GetComponentsInChildren(found, true);
+        var texts = found.Select(t => t.Value).ToList();
+        var tags = ((Game)g.game!).configMan.abTags;
+        string expected = string.Join(",", groups.groups.Select((v, i) => $"{i + 1}:{v}"))
+            + ".config[" + (tags.Count > 0 ? EL.EnumerableExt.ToStringEx(tags) : "") + "]";
+        Assert.Contains(expected, texts);
+    }
+
+    [Fact]
+    public void The_ads_row_plays_the_next_video_and_a_message_box_says_how_the_watch_ended()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnAds")!);
+        // The desktop's video is a count-down window; closed before its end, the watch fails.
+        g.StepUntil(() => UIManager.Instance.IsOpen(CountdownAds.Res), what: "the video");
+        CountdownAds.Res.Close();
+        var box = UIConfig.Get("UIMessageBox");
+        g.StepUntil(() => UIManager.Instance.IsOpen(box), what: "the watch's result");
+        var found = new List<Solvane.Engine.UI.Text>();
+        UIManager.Instance.TryGetUI(box)!.Node.GetComponentsInChildren(found, true);
+        Assert.Contains(found.Select(t => t.Value), v => v.StartsWith("False," + UIAdsWatch.kClosedEarly + ",", StringComparison.Ordinal));
     }
 }

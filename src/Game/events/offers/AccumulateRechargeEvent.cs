@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 /// the payment configuration's prices in cents, never numbers read out of a localised price text (a text's separators
 /// would turn "1,234.50" into 1 and "0,99 €" into 0); the text gives only the currency written around the number.
 /// </summary>
-public sealed class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRecharge
+public sealed partial class AccumulateRechargeEvent : ActivityEvent, IEntryAccumulateRecharge
 {
     public enum State { NotReady = 0, Waiting = 1, Active = 2, Expired = 3 }
 

@@ -83,6 +83,9 @@ public sealed class PlayerGroupMan : IUserDataHolder, IPreSetUserDataListener, I
     public IReadOnlyList<int> groups => mGroups;
 
     /// <summary>The player's value in a group id; 0 when it has none.</summary>
+    /// <summary>One part per player group, its number and value ("1:6,2:3"); empty without groups.</summary>
+    public string DebugDumpInfo() => string.Join(",", mGroups.Select((v, i) => $"{i + 1}:{v}"));
+
     public int GetGroup(int id) => id >= 1 && id - 1 < mGroups.Count ? mGroups[id - 1] : 0;
 
     public bool isDisablePushshop => GetGroup(kDisablePushShopGroup) == kDisablePushShopValue;

@@ -22,6 +22,8 @@ public sealed partial class UIDebugPanelPro
     static long Whole(string text, long fallback) => long.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : fallback;
     static bool IsWhole(string text, out int v) => int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 
+    /// <summary>A message box showing <paramref name="text"/> as it stands (not as a text key).</summary>
+    static void MessageBox(string text) => UIManager.Instance.OpenWindow(UIConfig.UIMessageBox, text, null, null);
     static void MessageBoxTop(string text) => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, text, null);
 
     void _Build()
@@ -39,7 +41,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("get order item", GetOrderItems);
         _RegisterButton("accountinfo", () => UIManager.Instance.OpenWindow(UIConfig.UIMessageBoxTop, AccountText(), ""));
         _RegisterButton("refresshop", () => { Man<ShopMan>()?.DebugRefreshAll(); Close(); });
-        _RegisterButton("checkpushshop", () => UIUtility.ShowMessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? "", null, null));
+        _RegisterButton("checkpushshop", () => MessageBox(Man<PushShopMan>()?.DebugGetInfo(PushShopType.TimeLimited) ?? ""));
         _RegisterButton("refreshpushshop", () => Man<PushShopMan>()?.DebugRefresh());
         _RegisterButton("bot", () =>
         {
@@ -55,14 +57,54 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
         _RegisterButton("Reset SE", () =>
         {
-            var man = game is { } g ? ActivityManagers.Of(g) : null;
-            EventDebugReset.ResetRunning(man);
-            man?.SyncCheckLocal();
+            if (events is { } man) EventDebugResetAll.ResetAll(man);
         }, "BtnEventReset");
+        _RegisterButton("ads", () => StartCoroutine(_CoAds()));
+        _RegisterButton("Reset BP", () =>
+        {
+            if (events?.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
+            events?.SyncCheckLocal();
+        });
+        _RegisterButton("EE +100", () =>
+        {
+            if (events is not { } man) return;
+            man.OnEnergyChange(-100);
+            man.OnItemMerge(mainWorld?.activeBoard, 100);
+            if (man.Lookup(ActivityType.EnergyEvent) is { } energy) ActivityMan.AnnounceRewardUpdate(energy);
+        });
+        _RegisterButton("BP +500", () => AddEventToken(events?.Lookup(ActivityType.BpEvent), 500));
+        _RegisterButton("GE +500", () => AddEventToken(events?.Lookup(ActivityType.SpecialGenericEvent) ?? events?.Lookup(ActivityType.GenericEvent), 500));
+        _RegisterButton("SP +100P", () => { if (events?.SeasonEventAny is SEProgressEvent spe) spe.AddToken(spe.TokenProgress, 100); });
+        _RegisterButton("SE +500", () => AddEventToken(events?.SeasonEventAny, 500));
+        _RegisterButton("SE -All", () => { if (events?.SeasonEventAny is SeasonEvent season) season.TryCostToken(season.TokenCount); });
+        _RegisterButton("PVP +20", () =>
+        {
+            if (events?.Lookup(ActivityType.PvpEvent) is not { } race) return;
+            AddEventToken(race, 20);
+            MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_VISUAL>().Dispatch();
+        });
+        _RegisterButton("BP Plus", () => (events?.Lookup(ActivityType.BpEvent) as BPEvent)?.DebugPlus());
         _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
         _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
         _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
+        _RegisterButton("Reset AccuRecharge", () =>
+        {
+            Man<IAPShopMan>()?.processorForIAPRecord?.DebugClear();
+            if (events?.Lookup(ActivityType.AccumulateRechargeEvent) is AccumulateRechargeEvent accumulated)
+            {
+                accumulated.DebugClear();
+                events.SyncCheckLocal();
+            }
+        });
+        _RegisterButton("BE Pass", () =>
+        {
+            if (events?.Lookup(ActivityType.BingoEvent) is not BingoEvent { TaskBingo: { } task } bingo) return;
+            task.completed = 25;
+            bingo.ClearHelper();
+        });
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("card album", CardAlbumPreview);
+        _RegisterButtonWithInput("card group", CardGroupPreview);
         _RegisterButton("card unlock", () =>
         {
             Close();
@@ -71,11 +113,25 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
         // The card draw tool takes the panel's place.
         _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterButton("abtest info", () =>
+        {
+            var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>()?.DebugDumpInfo() ?? "");
+            var tags = game?.configMan.abTags;
+            sb.AppendFormat(".config[{0}]", tags is { Count: > 0 } ? tags.ToStringEx() : "");
+            MessageBoxTop(sb.ToString());
+        });
+        _RegisterDisplayButton("hidden help", () =>
+        {
+            if (HiddenEventBridge.Current is not { } bridge) return "hidden help";
+            bridge.DebugMode = !bridge.DebugMode;
+            return bridge.DebugMode ? "hh ON" : "hh OFF";
+        });
         _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
         _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
         _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
         _RegisterButton("EndNotice", () => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
         _RegisterButton("CardEnd", () => UIConfig.Get(CardEvent.EndWindow).Open());
+        _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
         _RegisterButton("Unlock Gallery", UnlockGallery);
         _RegisterButton("Survey", () =>
         {
@@ -112,6 +168,7 @@ public sealed partial class UIDebugPanelPro
             if (IsWhole(n, out int v) && game is { } g && ActivityManagers.Of(g)?.Lookup<PiggyBankEvent>(ActivityType.PiggyBankEvent) is { CanShowEntry: true } piggy)
                 piggy.DebugSetProgressValue(v);
         });
+        _RegisterButtonWithInput("set active time(s)", n => { if (IsWhole(n, out int seconds)) Man<AccountMan>()?.DebugSetActiveTime(seconds); });
         _RegisterButtonWithInput("set channel", c => SetChannel(c.Length == 0 ? kChannels[0] : c));
         _RegisterDisplayButton("channel: " + currentChannel, () =>
         {
@@ -123,7 +180,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
-                UIUtility.ShowMessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)), null, null);
+                MessageBox(string.Format("条件{0}结果:{1}", cond, c.CheckCondition(cond)));
         });
         _RegisterButtonWithInput("set push tag", tags => Man<PushShopMan>()?.DebugSetTags(
             [.. tags.Split(',').Select(t => IsWhole(t, out int v) ? v : 0).Where(v => v > 0)]));
@@ -133,7 +190,7 @@ public sealed partial class UIDebugPanelPro
         });
         _RegisterButtonWithInput("task state", id =>
         {
-            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) UIUtility.ShowMessageBox(s.GetTaskState(task).ToString(), null, null);
+            if (IsWhole(id, out int task) && Man<SchoolMan>() is { } s) MessageBox(s.GetTaskState(task).ToString());
         });
         _RegisterButtonWithInput("add to board", id =>
         {
@@ -152,7 +209,7 @@ public sealed partial class UIDebugPanelPro
         {
             var iap = Man<IAPShopMan>();
             var product = IsWhole(id, out int row) ? iap?.GetProductById(row) : iap?.GetProduct(id);
-            UIUtility.ShowMessageBox(string.Format("{0}", product), null, null);
+            MessageBox(string.Format("{0}", product));
         });
         _RegisterButtonWithInput("play plot", ids => game?.StartCoroutineGlobal(_CoPlayPlot(ids)));
         _RegisterButtonWithInput("reset task", ResetTask);
@@ -184,9 +241,20 @@ public sealed partial class UIDebugPanelPro
         _RegisterInfo("version", t =>
         {
             var app = Game.appSettings;
-            t.Value = $"{app.variant}@{app.version}({app.versionCode})";
+            var sb = new System.Text.StringBuilder($"{app.variant}@{app.version}({app.versionCode})");
+            if (Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetAppInfoManifest) is { dataResVersion: { Length: > 0 } data })
+                sb.Append('[').Append(data).Append(']');
+            if (game?.hotfix.mIsHotfix == true) sb.Append(".hotfixed");
+            t.Value = sb.ToString();
         });
-        _RegisterInfo("version", t => t.Value = $".http@{Game.appSettings.httpServer.urlRoot}");
+        _RegisterInfo("version", t =>
+        {
+            var sb = new System.Text.StringBuilder();
+            if (UpdaterSupported)
+                sb.AppendFormat(".farwatch@{0}", Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetFWConfig)?.MetaData.farwatchId ?? "");
+            sb.AppendFormat(".http@{0}", Game.appSettings.httpServer.urlRoot);
+            t.Value = sb.ToString();
+        });
         _RegisterInfo("real session", t => t.Value = Masked(RealSessionKey()));
     }
 
@@ -260,6 +328,57 @@ public sealed partial class UIDebugPanelPro
         if (Man<SchoolMan>() is { } s)
             sb.Append(".order").Append(s.FillTotalCompletedTask(null)).Append(".compatOrder").Append(s.GetTotalTaskProgress());
         return sb.ToString();
+    }
+
+    static ActivityMan? events => game is { } g ? ActivityManagers.Of(g) : null;
+
+    /// <summary>The event adds <paramref name="count"/> of its own token (the one its detail row names).</summary>
+    static void AddEventToken(ActivityEvent? e, int count)
+    {
+        if (e?.DetailConfig is { TokenId: > 0 } detail) e.AddToken(detail.TokenId, count);
+    }
+
+    /// <summary>The pass starts over: its notice phase, its own records, both tracks back to their start.</summary>
+    static void ResetPass(BPEvent pass)
+    {
+        pass.Notice?.ResetPhase();
+        pass.DebugReset();
+    }
+
+    /// <summary>The updater is usable once its library has been set up; before that every query of it throws.</summary>
+    static bool UpdaterSupported => Updater(QX4.AppUpdater.AppUpdaterManagerBridge.AppUpdaterGetAppUpdaterProgressData) != null;
+
+    static T? Updater<T>(Func<T?> query) where T : class
+    {
+        try { return query(); }
+        catch (NullReferenceException) { return null; }
+    }
+
+    /// <summary>The album's rewards granted (as a preview, for no reason) and shown in the album's reward window.</summary>
+    static void CardAlbumPreview()
+    {
+        if (game is not { } g) return;
+        var album = Man<CardMan>()?.GetCardAlbumData();
+        if ((album?.GetConfig() ?? g.configMan.GetEventCardAlbumConfig(1)) is not { } row) return;
+        UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
+    }
+
+    /// <summary>A group's rewards granted and shown in the group's reward window; an unknown group id is group 1.</summary>
+    static void CardGroupPreview(string text)
+    {
+        if (game is not { } g) return;
+        int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
+        if (g.configMan.GetCardGroupConfig(id) is not { } row) return;
+        UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
+    }
+
+    static List<RewardCommitData> GrantPreview(IEnumerable<string> texts)
+    {
+        var list = new List<RewardCommitData>();
+        if (game?.rewardMan is not { } rewards) return list;
+        foreach (var s in texts)
+            if (StringConverterExt.ConvertToRewardConfig(s) is { } r) list.Add(rewards.BeginReward(r.Id, r.Count, GameAction.None, RewardFlags.None));
+        return list;
     }
 
     static void ResetFirstPurchase(bool late)
@@ -372,6 +491,14 @@ public sealed partial class UIDebugPanelPro
         UIConfig.Get(nameof(UILevelUp)).Close();
         yield return new Solvane.Engine.Coroutines.WaitForSeconds(2f);
         UIUtility.ShowPlot([.. ids.Split(',').Select(t => (int)Whole(t, 0))], null);
+    }
+
+    /// <summary>Watches the next rewarded video and shows how the watch ended: success, error text, error code.</summary>
+    static System.Collections.IEnumerator _CoAds()
+    {
+        var task = ((IPlatformAds?)Man<AdsMan>() ?? PlatformAds.Current).WatchNextAds(BonusAdsType.AdsManAds);
+        yield return task;
+        MessageBox(string.Format("{0},{1},{2}", task.isSuccess, task.error, task.errorCode));
     }
 
     static System.Collections.IEnumerator _CoSound(string name)
