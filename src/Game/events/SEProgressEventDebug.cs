@@ -62,6 +62,7 @@ public static class EventDebugResetAll
                 spe.Notice?.ResetPhase();
                 spe.World?.SetupMain();
                 spe.Task?.Reset();
+                spe.BoughtRewardItemsId.Clear();
                 Packs(spe);
                 spe.DebugReset();
                 break;
@@ -69,6 +70,7 @@ public static class EventDebugResetAll
                 season.Notice?.ResetPhase();
                 season.World?.SetupMain();
                 season.Task?.Reset();
+                season.BoughtRewardItemsId.Clear();
                 Packs(season);
                 season.ShopTrack.ResetTrack();
                 season.ActiveTrack.ResetTrack();
@@ -108,7 +110,16 @@ public static class EventDebugResetAll
                 piggy.Notice?.ResetPhase();
                 piggy.DebugClearRecord();
                 break;
-            case EnergyEventAlike or HiddenEvent or ZodiacEvent:
+            case PackSaleEvent sale:
+                sale.Notice?.ResetPhase();
+                Packs(sale);
+                break;
+            case ZodiacEvent zodiac:
+                zodiac.DebugClearRecord();
+                zodiac.Notice?.ResetPhase();
+                zodiac.ActiveTrack.ResetTrack();
+                break;
+            case EnergyEventAlike or HiddenEvent:
                 e.Notice?.ResetPhase();
                 e.ActiveTrack.ResetTrack();
                 break;

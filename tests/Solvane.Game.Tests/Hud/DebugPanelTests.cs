@@ -594,4 +594,103 @@ public sealed class DebugPanelTests
         UIManager.Instance.TryGetUI(box)!.Node.GetComponentsInChildren(found, true);
         Assert.Contains(found.Select(t => t.Value), v => v.StartsWith("False," + UIAdsWatch.kClosedEarly + ",", StringComparison.Ordinal));
     }
+
+    /// <summary>A game with the development tools on, on the map at <paramref name="at"/>, the player at the events' level.</summary>
+    static TestGame AtWithDevTools(DateTimeOffset at, Func<ShellServices, ShellServices>? more = null)
+    {
+        var g = TestGame.Create(null, s =>
+        {
+            var services = new ShellServices
+            {
+                store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+                contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+            };
+            return more?.Invoke(services) ?? services;
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        g.StepUntilReady<GameSchoolState>();
+        SeasonOpenings.RaiseLevel(5);
+        ActivityManagers.Of(g.game!)!.SyncCheckLocal();
+        g.StepUntilMapMenu();
+        return g;
+    }
+
+    [Fact]
+    public void The_energy_token_and_bingo_rows_move_the_running_events_as_their_labels_say()
+    {
+        using var g = AtWithDevTools(DateTimeOffset.FromUnixTimeSeconds(global::SolvaneMerge.Tests.Events.ShippedCalendar.kStart));
+        var man = ActivityManagers.Of(g.game!)!;
+        var energy = Assert.IsType<EnergyEvent>(man.Lookup(ActivityType.EnergyEvent));
+        var merge = Assert.IsType<MergeEvent>(man.Lookup(ActivityType.MergeEvent));
+        var generic = Assert.IsType<GenericEvent>(man.Lookup(ActivityType.GenericEvent));
+        var bingo = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
+        var panel = OpenPanel(g);
+        void Click(string label) => ClickRow(g, panel.Command(UIDebugPanelPro.CommandName(label))!);
+
+        // "EE +100": a hundred energy spent moves the energy ladder, a hundred merges the merge ladder, and the
+        // energy event's rewards are announced.
+        var told = new List<object?>();
+        using var listening = new Solvane.Engine.Services.Lifetime();
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => told.Add(ActivityMan.EventOf(e)), listening);
+        int ladder = energy.MainTrack!.value, merges = merge.MainTrack!.value;
+        Click("EE +100");
+        Assert.Equal((ladder + 100, merges + 100), (energy.MainTrack!.value, merge.MainTrack!.value));
+        Assert.Contains(energy, told);
+
+        // "GE +500": the token event (no special one runs) gets 500 of its token.
+        int tokens = generic.MainTrack!.value;
+        Click("GE +500");
+        Assert.Equal(tokens + 500, generic.MainTrack!.value);
+
+        // "BE Pass": the bingo counts every cell done, and its helper item leaves the board.
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard!;
+        int HelpersOnBoard()
+        {
+            int n = 0;
+            board.WalkAllItem(i => { if (i.tid == bingo.HelperId) n++; });
+            return n;
+        }
+        Assert.True(bingo.HelperId > 0);
+        board.SpawnItemMustWithReason(bingo.HelperId, Merge.ItemSpawnContext.CreateWithType(Merge.ItemSpawnContext.SpawnType.Cheat), 0, 0, false, false);
+        Assert.Equal(1, HelpersOnBoard());
+        Assert.True(bingo.CellCompleted < 25);
+        Click("BE Pass");
+        Assert.Equal((25, 0), (bingo.CellCompleted, HelpersOnBoard()));
+    }
+
+    [Fact]
+    public void The_panel_s_unbound_operations_freeze_the_main_board_clear_the_stored_ab_groups_and_hold_five_seconds_after_closing()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+
+        // Every item of the main board frozen, none locked.
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard!;
+        var items = new List<Merge.Item>();
+        board.WalkAllItem(items.Add);
+        Assert.NotEmpty(items);
+        Assert.Contains(items, i => !i.isFrozen);
+        panel._OnMakeAllSpider();
+        Assert.All(items, i => Assert.True(i.isFrozen && !i.isLocked, $"item {i.tid}"));
+
+        // The A/B groups stored on the device go.
+        g.store.SetString(AccountMan.kGroupAKey, "3");
+        g.store.SetString(AccountMan.kGroupBKey, "1");
+        panel._OnBtnClearABTest();
+        Assert.Null(g.store.GetString(AccountMan.kGroupAKey));
+        Assert.Null(g.store.GetString(AccountMan.kGroupBKey));
+
+        // The modal trial: the panel and the level-up window close at once, the routine ends five seconds later.
+        bool ended = false;
+        System.Collections.IEnumerator Trial()
+        {
+            yield return panel._CoTestModalTask();
+            ended = true;
+        }
+        ((Game)g.game!).StartCoroutineGlobal(Trial());
+        g.StepUntil(() => !panel.isOpen, what: "the panel closing");
+        var start = g.host.Engine.Time.Time;
+        g.StepUntil(() => ended, maxFrames: 600, what: "the five seconds");
+        Assert.InRange(g.host.Engine.Time.Time - start, 4.9, 5.3);
+    }
 }

@@ -587,5 +587,23 @@ public sealed partial class UIDebugPanelPro
     public void _OnBtnRefreshDailyOrder() => Man<DailyOrderMan>()?.DebugRefresh();
     public void _OnBtnShowUIRate() => UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
     public void _OnBtnClearLuckyWheel() => Man<LuckyWheelMan>()?.DebugClear();
+    /// <summary>Every item of the main board is frozen (and not locked).</summary>
+    public void _OnMakeAllSpider()
+    {
+        if (mainWorld?.activeBoard is not { } board) return;
+        board.WalkAllItem(i => i.SetState(false, true));
+    }
+
+    public void _OnBtnTestNotification() => NotificationManager.DebugSchedule();
+    public void _OnBtnClearABTest() => Man<AccountMan>()?.DebugClearGroup();
+
+    /// <summary>The panel and the level-up window close, then five seconds pass.</summary>
+    public System.Collections.IEnumerator _CoTestModalTask()
+    {
+        Close();
+        UIConfig.Get(nameof(UILevelUp)).Close();
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(5f);
+    }
+
     public void _OnBtnShowActiveItem() => MessageBoxTop(Man<MergeWorldMan>()?.DebugActiveItemToString() ?? "");
 }
