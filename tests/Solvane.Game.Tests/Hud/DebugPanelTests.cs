@@ -693,4 +693,141 @@ public sealed class DebugPanelTests
         g.StepUntil(() => ended, maxFrames: 600, what: "the five seconds");
         Assert.InRange(g.host.Engine.Time.Time - start, 4.9, 5.3);
     }
+
+    [Fact]
+    public void Sp_100p_moves_the_journey_a_hundred_steps_and_reset_se_starts_it_over_with_no_decoration_bought()
+    {
+        using var g = AtWithDevTools(new DateTimeOffset(2027, 4, 15, 10, 0, 0, TimeSpan.Zero));
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var journey = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
+        journey.TryFixStarted();
+        var panel = OpenPanel(g);
+        int steps = journey.MainTrack!.value;
+        ClickRow(g, panel.Command(UIDebugPanelPro.CommandName("SP +100P"))!);
+        Assert.Equal(steps + 100, journey.MainTrack!.value);
+
+        // A decoration bought from the journey's exchange is on its record; the reset forgets it with the steps.
+        int deco = journey.IterDeco().First();
+        journey.BoughtRewardItemsId.Add(deco);
+        Assert.True(journey.IsRewardItemBought(deco));
+        ClickRow(g, panel.Command("BtnEventReset")!);
+        Assert.False(journey.IsRewardItemBought(deco));
+        Assert.Equal(0, journey.MainTrack!.value);
+    }
+
+    [Fact]
+    public void Reset_accurecharge_forgets_the_recent_purchases_and_the_ladder_starts_over_unjoined()
+    {
+        using var f = new global::SolvaneMerge.Tests.Shop.IAPGame(firstState: () => new GameSchoolState());
+        AccumulateRechargeEvent ladder;
+        using (f.g.services.Enter())
+        {
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
+            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
+            ladder.DebugJoin();
+        }
+        f.Seconds(2);
+        f.Finish(f.shop.Purchase(f.Gems()[0]));
+        f.Landed();
+        f.Seconds(2);
+        using (f.g.services.Enter()) ladder.Sync();
+        var records = f.g.game!.GetManager<IAPShopMan>()!.processorForIAPRecord!;
+        Assert.NotEmpty(records.records);
+        Assert.NotEmpty(ladder.iapRecord);
+        Assert.True(ladder.HasJoined);
+
+        bool dev = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try
+        {
+            using (f.g.services.Enter()) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+            f.g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel");
+            var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+            ClickRow(f.g, panel.Command(UIDebugPanelPro.CommandName("Reset AccuRecharge"))!);
+        }
+        finally { Game.appSettings.devTools = dev; }
+        Assert.Empty(records.records);
+        Assert.Empty(ladder.iapRecord);
+        Assert.False(ladder.HasJoined);
+    }
+
+    [Fact]
+    public void Card_group_with_an_id_no_group_row_has_previews_group_1()
+    {
+        // The design tables with a group 1 of its own reward, beside the shipped groups.
+        var tables = Directory.CreateTempSubdirectory("solvane-cardgroup-").FullName;
+        try
+        {
+            var conf = CardGroupConf.Parser.ParseFrom(ConfigMan.GetConfigBytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, Constant.kConfPath, "CardGroupConf.bytes")))!);
+            var shipped = conf.CardGroupMap.Values.First();
+            var one = shipped.Clone();
+            one.Id = 1;
+            one.Reward.Clear();
+            one.Reward.Add("5:77");
+            conf.CardGroupMap[1] = one;
+            Directory.CreateDirectory(Path.Combine(tables, Constant.kConfPath));
+            File.WriteAllBytes(Path.Combine(tables, Constant.kConfPath, "CardGroupConf.bytes"), Google.Protobuf.MessageExtensions.ToByteArray(conf));
+
+            using var g = AtWithDevTools(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero),
+                s => new ShellServices
+                {
+                    store = s.store, settings = s.settings, time = s.time, contentDir = s.contentDir, firstState = s.firstState,
+                    tableFiles = new FolderTableFileSource(AppContext.BaseDirectory, tables),
+                });
+            Assert.Null(g.game!.configMan.GetCardGroupConfig(999));
+            SeasonOpenings.RaiseLevel(6);
+            ActivityManagers.Of(g.game!)!.SyncCheck();
+            Assert.True(g.game!.GetManager<CardMan>()!.CheckValid());
+            var panel = OpenPanel(g);
+            var group = panel.Command("BtnCardGroup")!;
+            var window = UIConfig.Get(CardMan.GroupRewardWindow);
+            foreach (var asked in new[] { "999", "none" })
+            {
+                Type(group, 1, asked);
+                ClickRow(g, group);
+                g.StepUntil(() => UIManager.Instance.TryGetUI(window) is UICardGroupReward { isOpen: true }, what: "the group's reward window");
+                var shown = (UICardGroupReward)UIManager.Instance.TryGetUI(window)!;
+                Assert.Equal([(5, 77)], shown.rewards.Select(r => (r.rewardId, r.rewardCount)));
+                window.Close();
+                g.StepUntil(() => !UIManager.Instance.IsOpen(window), what: "the reward window closing");
+            }
+            // A group the table has is previewed itself.
+            Type(group, 1, shipped.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ClickRow(g, group);
+            g.StepUntil(() => UIManager.Instance.TryGetUI(window) is UICardGroupReward { isOpen: true }, what: "the group's reward window");
+            Assert.Equal(shipped.Reward.Count, ((UICardGroupReward)UIManager.Instance.TryGetUI(window)!).rewards.Count);
+        }
+        finally { Directory.Delete(tables, true); }
+    }
+
+    sealed class UpdaterSettings : QuorvelGame.AppUpdaterLib.Runtime.IBuiltinTextResources
+    {
+        public string? LoadText(string name) =>
+            name == QuorvelGame.AppUpdaterLib.Runtime.Managers.AppUpdaterManager.ConfigResourceName ? QX4.AppUpdater.LibraryUpdater.SettingsText("http://127.0.0.1:9/", "desktop") : null;
+    }
+
+    [Fact]
+    public void The_version_lines_add_the_data_version_and_the_version_configs_id_once_the_updater_holds_them()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var lines = In(panel, "Content/Root/C");
+        string Line(int i) => lines.GetChild(i).GetChild(0).Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        var app = Game.appSettings;
+        string version = $"version : {app.variant}@{app.version}({app.versionCode})", server = $".http@{app.httpServer.urlRoot}";
+        // Without the updater: the application's version and the game server; no patch is ever loaded here.
+        Assert.Equal((version, "version : " + server), (Line(1), Line(2)));
+
+        // The updater set up, its pass having left the data version and the version configuration.
+        g.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IBuiltinTextResources>(new UpdaterSettings());
+        QX4.AppUpdater.AppUpdaterManagerBridge.Init();
+        QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.AppInfo = new QuorvelGame.AppUpdaterLib.Runtime.Manifests.AppInfoManifest
+            { version = app.version, dataResVersion = "d42" };
+        QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.FWConfig = new QuorvelGame.AppUpdaterLib.Runtime.Configs.FarwatchConfig { MetaData = { farwatchId = "fw7" } };
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        g.StepUntil(() => Line(1).EndsWith(']'), what: "the next second's refresh");
+        Assert.Equal((version + "[d42]", "version : .farwatch@fw7" + server), (Line(1), Line(2)));
+    }
 }
