@@ -42,7 +42,7 @@ public static class EventDebugReset
 /// <summary>The debug panel's reset of every live event the manager holds, each as its kind allows.</summary>
 public static class EventDebugResetAll
 {
-    /// <summary>Each held event back to its start (its notice at phase 0 and what its kind keeps); then the local check.</summary>
+    /// <summary>Each held event of a kind the reset knows back to its start (its notice at phase 0 and what its kind keeps); then the local check.</summary>
     public static void ResetAll(ActivityMan man)
     {
         foreach (var e in man.ActivityList.ToList()) Reset(e);
@@ -123,10 +123,11 @@ public static class EventDebugResetAll
                 e.Notice?.ResetPhase();
                 e.ActiveTrack.ResetTrack();
                 break;
-            default:
-                e.Notice?.ResetPhase();
-                Packs(e);
+            case AnnualReport report:
+                report.Notice?.ResetPhase();
                 break;
+            // The other kinds (the recharge ladder, the card album, the history, the pop-up and endless packs,
+            // the notice packs) keep what they hold.
         }
     }
 }
