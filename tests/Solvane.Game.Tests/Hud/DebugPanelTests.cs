@@ -830,4 +830,41 @@ public sealed class DebugPanelTests
         g.StepUntil(() => Line(1).EndsWith(']'), what: "the next second's refresh");
         Assert.Equal((version + "[d42]", "version : .farwatch@fw7" + server), (Line(1), Line(2)));
     }
+
+    [Fact]
+    public void Profiler_puts_the_frame_figures_over_every_window_keeps_them_from_map_to_board_and_a_second_click_hides_them()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var row = panel.Command("BtnProfiler")!;
+        Assert.Null(ProfilerController.Instance);
+        ClickRow(g, row);
+        var profiler = ProfilerController.Instance!;
+        Assert.Equal(ProfilerController.kNodeName, profiler.Node.Name);
+        Assert.True(profiler.Node.ActiveInHierarchy);
+        g.StepUntil(() => profiler.shown.StartsWith("FPS ", StringComparison.Ordinal), what: "the first figures");
+        Assert.Matches(@"^FPS \d+   \d+\.\d ms   \d+\.\d MB$", profiler.shown);
+        // Drawn last: over the panel and every window.
+        var canvas = g.host.Engine.Canvas.Node;
+        Assert.Equal(canvas.ChildCount - 1, profiler.Node.SiblingIndex);
+
+        // It stays across the scene change to the board and back.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel closing");
+        ((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Click();
+        g.StepUntilReady<GameMainMergeState>();
+        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.True(profiler.Node.ActiveInHierarchy);
+        UIUtility.TryLeaveMerge();
+        g.StepUntilReady<GameSchoolState>();
+
+        // The row again hides it, and once more shows the same one.
+        panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnProfiler")!);
+        Assert.False(profiler.Node.ActiveSelf);
+        ClickRow(g, panel.Command("BtnProfiler")!);
+        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.True(profiler.Node.ActiveSelf);
+    }
 }

@@ -101,6 +101,11 @@ public sealed partial class UIDebugPanelPro
             bingo.ClearHelper();
         });
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("Profiler", () =>
+        {
+            if (ProfilerController.Instance is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
+            else if (FrameworkRuntime.engine is { } engine) ProfilerController.Create(engine);
+        });
         _RegisterButton("card album", CardAlbumPreview);
         _RegisterButtonWithInput("card group", CardGroupPreview);
         _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
