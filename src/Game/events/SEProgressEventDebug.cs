@@ -42,7 +42,7 @@ public static class EventDebugReset
 /// <summary>The debug panel's reset of every live event the manager holds, each as its kind allows.</summary>
 public static class EventDebugResetAll
 {
-    /// <summary>Each held event back to its start (its notice at phase 0 and what its kind keeps); then the local check.</summary>
+    /// <summary>Each held event of a kind the reset knows back to its start (its notice at phase 0 and what its kind keeps); then the local check.</summary>
     public static void ResetAll(ActivityMan man)
     {
         foreach (var e in man.ActivityList.ToList()) Reset(e);
@@ -62,6 +62,7 @@ public static class EventDebugResetAll
                 spe.Notice?.ResetPhase();
                 spe.World?.SetupMain();
                 spe.Task?.Reset();
+                spe.BoughtRewardItemsId.Clear();
                 Packs(spe);
                 spe.DebugReset();
                 break;
@@ -69,6 +70,7 @@ public static class EventDebugResetAll
                 season.Notice?.ResetPhase();
                 season.World?.SetupMain();
                 season.Task?.Reset();
+                season.BoughtRewardItemsId.Clear();
                 Packs(season);
                 season.ShopTrack.ResetTrack();
                 season.ActiveTrack.ResetTrack();
@@ -108,14 +110,24 @@ public static class EventDebugResetAll
                 piggy.Notice?.ResetPhase();
                 piggy.DebugClearRecord();
                 break;
-            case EnergyEventAlike or HiddenEvent or ZodiacEvent:
+            case PackSaleEvent sale:
+                sale.Notice?.ResetPhase();
+                Packs(sale);
+                break;
+            case ZodiacEvent zodiac:
+                zodiac.DebugClearRecord();
+                zodiac.Notice?.ResetPhase();
+                zodiac.ActiveTrack.ResetTrack();
+                break;
+            case EnergyEventAlike or HiddenEvent:
                 e.Notice?.ResetPhase();
                 e.ActiveTrack.ResetTrack();
                 break;
-            default:
-                e.Notice?.ResetPhase();
-                Packs(e);
+            case AnnualReport report:
+                report.Notice?.ResetPhase();
                 break;
+            // The other kinds (the recharge ladder, the card album, the history, the pop-up and endless packs,
+            // the notice packs) keep what they hold.
         }
     }
 }

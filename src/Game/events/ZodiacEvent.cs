@@ -184,6 +184,9 @@ public sealed class ZodiacEvent : ActivityEvent
         if (idx >= 0 && idx < mRecords.Count && mRecords[idx].Id == value) SetScoreState(mRecords[idx], ScoreState.Synced);
     }
 
+    /// <summary>Forgets every level played: the levels lock again behind the first, and no reward is claimed.</summary>
+    public void DebugClearRecord() => mRecords.Clear();
+
     public override void FillData(EventRecord record)
     {
         base.FillData(record);

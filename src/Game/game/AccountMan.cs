@@ -181,6 +181,18 @@ public sealed class AccountMan(global::Game game) : IUserDataHolder, IServerData
         if (CheckPlayDay()) NoticePlayDayChange();
     }
 
+    /// <summary>Device-store keys of the A/B groups a test build was put in by hand.</summary>
+    public const string kGroupAKey = "_GA", kGroupBKey = "_GB";
+
+    /// <summary>Removes the A/B groups stored on the device.</summary>
+    public void DebugClearGroup()
+    {
+        if (device is not { } store) return;
+        store.Delete(kGroupAKey);
+        store.Delete(kGroupBKey);
+        store.Save();
+    }
+
     /// <summary>The active seconds become <paramref name="seconds"/>, the last operation now; the push shop hears of it.</summary>
     public void DebugSetActiveTime(int seconds)
     {

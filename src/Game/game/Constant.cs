@@ -98,6 +98,8 @@ public static class Constant
     public static readonly (string Group, string Asset) kCommonRes = ("common_firstload", "commonres.asset");
     public static readonly (string Group, string Asset) kDefaultSocialAvatar = ("ui_common", "tx_empty_role.png");
     public static readonly (string Group, string Asset) kMainBoardIcon = ("ui_merge", "common_icon_merge.png");
+    /// <summary>The board window's tool picture, loaded ahead behind the map.</summary>
+    public static readonly (string Group, string Asset) kMergeToolSprite = ("ui_merge", "merge_tool_1.png");
     public static readonly (string Group, string Asset) kBgmAll = ("common_audio", "au_bgm_all.mp3");
     public static readonly IReadOnlyList<(string Group, string Asset)> kPresetAvatars = [("ui_common", "tx_test_role_1.png")];
 

@@ -95,4 +95,22 @@ public sealed class ZodiacEventTests : IDisposable
         Assert.Equal(40000, back.GetLevelRecordMS(1));
         Assert.Equal([(0, 456, 976L), (2, 120, 976L)], back.syncQueue);
     }
+
+    [Fact]
+    public void The_event_reset_forgets_every_level_played_locking_them_again_and_shows_its_start_notice_again()
+    {
+        var e = Event();
+        e.MarkVisited();
+        e.UpdateLevelRecordMS(0, 45678);
+        e.UpdateLevelRecordMS(1, 30000);
+        Assert.True(e.TryClaimLevelReward(0, []));
+        Assert.True(e.IsLevelUnlocked(2) && e.Phase > 0);
+
+        EventDebugResetAll.ResetAll(f.man);
+
+        Assert.Empty(e.levelRecord);
+        Assert.False(e.IsLevelPlayed(0));
+        Assert.False(e.IsLevelUnlocked(1));
+        Assert.Equal(0, e.Phase);
+    }
 }

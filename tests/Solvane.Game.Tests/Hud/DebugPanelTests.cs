@@ -594,4 +594,277 @@ public sealed class DebugPanelTests
         UIManager.Instance.TryGetUI(box)!.Node.GetComponentsInChildren(found, true);
         Assert.Contains(found.Select(t => t.Value), v => v.StartsWith("False," + UIAdsWatch.kClosedEarly + ",", StringComparison.Ordinal));
     }
+
+    /// <summary>A game with the development tools on, on the map at <paramref name="at"/>, the player at the events' level.</summary>
+    static TestGame AtWithDevTools(DateTimeOffset at, Func<ShellServices, ShellServices>? more = null)
+    {
+        var g = TestGame.Create(null, s =>
+        {
+            var services = new ShellServices
+            {
+                store = s.store, settings = new AppSettings { archiveKey = "harness", devTools = true }, time = s.time,
+                contentDir = AppContext.BaseDirectory, firstState = () => new GameSchoolState(),
+            };
+            return more?.Invoke(services) ?? services;
+        }, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(at)).RunUntilStarted().WithTutorialDone();
+        g.StepUntilReady<GameSchoolState>();
+        SeasonOpenings.RaiseLevel(5);
+        ActivityManagers.Of(g.game!)!.SyncCheckLocal();
+        g.StepUntilMapMenu();
+        return g;
+    }
+
+    [Fact]
+    public void The_energy_token_and_bingo_rows_move_the_running_events_as_their_labels_say()
+    {
+        using var g = AtWithDevTools(DateTimeOffset.FromUnixTimeSeconds(global::SolvaneMerge.Tests.Events.ShippedCalendar.kStart));
+        var man = ActivityManagers.Of(g.game!)!;
+        var energy = Assert.IsType<EnergyEvent>(man.Lookup(ActivityType.EnergyEvent));
+        var merge = Assert.IsType<MergeEvent>(man.Lookup(ActivityType.MergeEvent));
+        var generic = Assert.IsType<GenericEvent>(man.Lookup(ActivityType.GenericEvent));
+        var bingo = Assert.IsType<BingoEvent>(man.Lookup(ActivityType.BingoEvent));
+        var panel = OpenPanel(g);
+        void Click(string label) => ClickRow(g, panel.Command(UIDebugPanelPro.CommandName(label))!);
+
+        // "EE +100": a hundred energy spent moves the energy ladder, a hundred merges the merge ladder, and the
+        // energy event's rewards are announced.
+        var told = new List<object?>();
+        using var listening = new Solvane.Engine.Services.Lifetime();
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => told.Add(ActivityMan.EventOf(e)), listening);
+        int ladder = energy.MainTrack!.value, merges = merge.MainTrack!.value;
+        Click("EE +100");
+        Assert.Equal((ladder + 100, merges + 100), (energy.MainTrack!.value, merge.MainTrack!.value));
+        Assert.Contains(energy, told);
+
+        // "GE +500": the token event (no special one runs) gets 500 of its token.
+        int tokens = generic.MainTrack!.value;
+        Click("GE +500");
+        Assert.Equal(tokens + 500, generic.MainTrack!.value);
+
+        // "BE Pass": the bingo counts every cell done, and its helper item leaves the board.
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard!;
+        int HelpersOnBoard()
+        {
+            int n = 0;
+            board.WalkAllItem(i => { if (i.tid == bingo.HelperId) n++; });
+            return n;
+        }
+        Assert.True(bingo.HelperId > 0);
+        board.SpawnItemMustWithReason(bingo.HelperId, Merge.ItemSpawnContext.CreateWithType(Merge.ItemSpawnContext.SpawnType.Cheat), 0, 0, false, false);
+        Assert.Equal(1, HelpersOnBoard());
+        Assert.True(bingo.CellCompleted < 25);
+        Click("BE Pass");
+        Assert.Equal((25, 0), (bingo.CellCompleted, HelpersOnBoard()));
+    }
+
+    [Fact]
+    public void The_panel_s_unbound_operations_freeze_the_main_board_clear_the_stored_ab_groups_and_hold_five_seconds_after_closing()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+
+        // Every item of the main board frozen, none locked.
+        var board = g.game!.GetManager<MainMergeMan>()!.world!.activeBoard!;
+        var items = new List<Merge.Item>();
+        board.WalkAllItem(items.Add);
+        Assert.NotEmpty(items);
+        Assert.Contains(items, i => !i.isFrozen);
+        panel._OnMakeAllSpider();
+        Assert.All(items, i => Assert.True(i.isFrozen && !i.isLocked, $"item {i.tid}"));
+
+        // The A/B groups stored on the device go.
+        g.store.SetString(AccountMan.kGroupAKey, "3");
+        g.store.SetString(AccountMan.kGroupBKey, "1");
+        panel._OnBtnClearABTest();
+        Assert.Null(g.store.GetString(AccountMan.kGroupAKey));
+        Assert.Null(g.store.GetString(AccountMan.kGroupBKey));
+
+        // The modal trial: the panel and the level-up window close at once, the routine ends five seconds later.
+        bool ended = false;
+        System.Collections.IEnumerator Trial()
+        {
+            yield return panel._CoTestModalTask();
+            ended = true;
+        }
+        ((Game)g.game!).StartCoroutineGlobal(Trial());
+        g.StepUntil(() => !panel.isOpen, what: "the panel closing");
+        var start = g.host.Engine.Time.Time;
+        g.StepUntil(() => ended, maxFrames: 600, what: "the five seconds");
+        Assert.InRange(g.host.Engine.Time.Time - start, 4.9, 5.3);
+    }
+
+    [Fact]
+    public void Sp_100p_moves_the_journey_a_hundred_steps_and_reset_se_starts_it_over_with_no_decoration_bought()
+    {
+        using var g = AtWithDevTools(new DateTimeOffset(2027, 4, 15, 10, 0, 0, TimeSpan.Zero));
+        var reach = SeasonOpenings.CoReachSeason();
+        while (reach.MoveNext()) g.host.Step();
+        var journey = Assert.IsType<SEProgressEvent>(ActivityManagers.Of(g.game!)!.Season);
+        journey.TryFixStarted();
+        var panel = OpenPanel(g);
+        int steps = journey.MainTrack!.value;
+        ClickRow(g, panel.Command(UIDebugPanelPro.CommandName("SP +100P"))!);
+        Assert.Equal(steps + 100, journey.MainTrack!.value);
+
+        // A decoration bought from the journey's exchange is on its record; the reset forgets it with the steps.
+        int deco = journey.IterDeco().First();
+        journey.BoughtRewardItemsId.Add(deco);
+        Assert.True(journey.IsRewardItemBought(deco));
+        ClickRow(g, panel.Command("BtnEventReset")!);
+        Assert.False(journey.IsRewardItemBought(deco));
+        Assert.Equal(0, journey.MainTrack!.value);
+    }
+
+    [Fact]
+    public void Reset_accurecharge_forgets_the_recent_purchases_and_the_ladder_starts_over_unjoined()
+    {
+        using var f = new global::SolvaneMerge.Tests.Shop.IAPGame(firstState: () => new GameSchoolState());
+        AccumulateRechargeEvent ladder;
+        using (f.g.services.Enter())
+        {
+            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
+            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
+            ladder.DebugJoin();
+        }
+        f.Seconds(2);
+        f.Finish(f.shop.Purchase(f.Gems()[0]));
+        f.Landed();
+        f.Seconds(2);
+        using (f.g.services.Enter()) ladder.Sync();
+        var records = f.g.game!.GetManager<IAPShopMan>()!.processorForIAPRecord!;
+        Assert.NotEmpty(records.records);
+        Assert.NotEmpty(ladder.iapRecord);
+        Assert.True(ladder.HasJoined);
+
+        bool dev = Game.appSettings.devTools;
+        Game.appSettings.devTools = true;
+        try
+        {
+            using (f.g.services.Enter()) UIManager.Instance.OpenWindow(UIDebugPanelPro.Res);
+            f.g.StepUntil(() => UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel");
+            var panel = (UIDebugPanelPro)UIManager.Instance.TryGetUI(UIDebugPanelPro.Res)!;
+            ClickRow(f.g, panel.Command(UIDebugPanelPro.CommandName("Reset AccuRecharge"))!);
+        }
+        finally { Game.appSettings.devTools = dev; }
+        Assert.Empty(records.records);
+        Assert.Empty(ladder.iapRecord);
+        Assert.False(ladder.HasJoined);
+    }
+
+    [Fact]
+    public void Card_group_with_an_id_no_group_row_has_previews_group_1()
+    {
+        // The design tables with a group 1 of its own reward, beside the shipped groups.
+        var tables = Directory.CreateTempSubdirectory("solvane-cardgroup-").FullName;
+        try
+        {
+            var conf = CardGroupConf.Parser.ParseFrom(ConfigMan.GetConfigBytes(File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, Constant.kConfPath, "CardGroupConf.bytes")))!);
+            var shipped = conf.CardGroupMap.Values.First();
+            var one = shipped.Clone();
+            one.Id = 1;
+            one.Reward.Clear();
+            one.Reward.Add("5:77");
+            conf.CardGroupMap[1] = one;
+            Directory.CreateDirectory(Path.Combine(tables, Constant.kConfPath));
+            File.WriteAllBytes(Path.Combine(tables, Constant.kConfPath, "CardGroupConf.bytes"), Google.Protobuf.MessageExtensions.ToByteArray(conf));
+
+            using var g = AtWithDevTools(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero),
+                s => new ShellServices
+                {
+                    store = s.store, settings = s.settings, time = s.time, contentDir = s.contentDir, firstState = s.firstState,
+                    tableFiles = new FolderTableFileSource(AppContext.BaseDirectory, tables),
+                });
+            Assert.Null(g.game!.configMan.GetCardGroupConfig(999));
+            SeasonOpenings.RaiseLevel(6);
+            ActivityManagers.Of(g.game!)!.SyncCheck();
+            Assert.True(g.game!.GetManager<CardMan>()!.CheckValid());
+            var panel = OpenPanel(g);
+            var group = panel.Command("BtnCardGroup")!;
+            var window = UIConfig.Get(CardMan.GroupRewardWindow);
+            foreach (var asked in new[] { "999", "none" })
+            {
+                Type(group, 1, asked);
+                ClickRow(g, group);
+                g.StepUntil(() => UIManager.Instance.TryGetUI(window) is UICardGroupReward { isOpen: true }, what: "the group's reward window");
+                var shown = (UICardGroupReward)UIManager.Instance.TryGetUI(window)!;
+                Assert.Equal([(5, 77)], shown.rewards.Select(r => (r.rewardId, r.rewardCount)));
+                window.Close();
+                g.StepUntil(() => !UIManager.Instance.IsOpen(window), what: "the reward window closing");
+            }
+            // A group the table has is previewed itself.
+            Type(group, 1, shipped.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            ClickRow(g, group);
+            g.StepUntil(() => UIManager.Instance.TryGetUI(window) is UICardGroupReward { isOpen: true }, what: "the group's reward window");
+            Assert.Equal(shipped.Reward.Count, ((UICardGroupReward)UIManager.Instance.TryGetUI(window)!).rewards.Count);
+        }
+        finally { Directory.Delete(tables, true); }
+    }
+
+    sealed class UpdaterSettings : QuorvelGame.AppUpdaterLib.Runtime.IBuiltinTextResources
+    {
+        public string? LoadText(string name) =>
+            name == QuorvelGame.AppUpdaterLib.Runtime.Managers.AppUpdaterManager.ConfigResourceName ? QX4.AppUpdater.LibraryUpdater.SettingsText("http://127.0.0.1:9/", "desktop") : null;
+    }
+
+    [Fact]
+    public void The_version_lines_add_the_data_version_and_the_version_configs_id_once_the_updater_holds_them()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var lines = In(panel, "Content/Root/C");
+        string Line(int i) => lines.GetChild(i).GetChild(0).Find("Text")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        var app = Game.appSettings;
+        string version = $"version : {app.variant}@{app.version}({app.versionCode})", server = $".http@{app.httpServer.urlRoot}";
+        // Without the updater: the application's version and the game server; no patch is ever loaded here.
+        Assert.Equal((version, "version : " + server), (Line(1), Line(2)));
+
+        // The updater set up, its pass having left the data version and the version configuration.
+        g.services.Add<QuorvelGame.AppUpdaterLib.Runtime.IBuiltinTextResources>(new UpdaterSettings());
+        QX4.AppUpdater.AppUpdaterManagerBridge.Init();
+        QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.AppInfo = new QuorvelGame.AppUpdaterLib.Runtime.Manifests.AppInfoManifest
+            { version = app.version, dataResVersion = "d42" };
+        QuorvelGame.AppUpdaterLib.Runtime.Managers.AppVersionManager.FWConfig = new QuorvelGame.AppUpdaterLib.Runtime.Configs.FarwatchConfig { MetaData = { farwatchId = "fw7" } };
+        g.time.Advance(TimeSpan.FromSeconds(1));
+        g.StepUntil(() => Line(1).EndsWith(']'), what: "the next second's refresh");
+        Assert.Equal((version + "[d42]", "version : .farwatch@fw7" + server), (Line(1), Line(2)));
+    }
+
+    [Fact]
+    public void Profiler_puts_the_frame_figures_over_every_window_keeps_them_from_map_to_board_and_a_second_click_hides_them()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var panel = OpenPanel(g);
+        var row = panel.Command("BtnProfiler")!;
+        Assert.Null(ProfilerController.Instance);
+        ClickRow(g, row);
+        var profiler = ProfilerController.Instance!;
+        Assert.Equal(ProfilerController.kNodeName, profiler.Node.Name);
+        Assert.True(profiler.Node.ActiveInHierarchy);
+        g.StepUntil(() => profiler.shown.StartsWith("FPS ", StringComparison.Ordinal), what: "the first figures");
+        Assert.Matches(@"^FPS \d+   \d+\.\d ms   \d+\.\d MB$", profiler.shown);
+        // Drawn last: over the panel and every window.
+        var canvas = g.host.Engine.Canvas.Node;
+        Assert.Equal(canvas.ChildCount - 1, profiler.Node.SiblingIndex);
+
+        // It stays across the scene change to the board and back.
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(UIDebugPanelPro.Res), what: "the panel closing");
+        ((UIGameMenu)UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!).boardButton!.Click();
+        g.StepUntilReady<GameMainMergeState>();
+        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.True(profiler.Node.ActiveInHierarchy);
+        UIUtility.TryLeaveMerge();
+        g.StepUntilReady<GameSchoolState>();
+
+        // The row again hides it, and once more shows the same one.
+        panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnProfiler")!);
+        Assert.False(profiler.Node.ActiveSelf);
+        ClickRow(g, panel.Command("BtnProfiler")!);
+        Assert.Same(profiler, ProfilerController.Instance);
+        Assert.True(profiler.Node.ActiveSelf);
+    }
 }

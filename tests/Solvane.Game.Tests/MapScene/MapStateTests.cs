@@ -113,6 +113,8 @@ public sealed class MapStateTests
         UIUtility.TryLeaveMerge();
         g.StepUntilReady<GameSchoolState>();
         Assert.True(scene.isActive);
+        // A return loads nothing ahead: that was the first entry's.
+        Assert.Null(((GameSchoolState)g.game!.state!).boardSpritePreload);
         // Only the run's first entry flies in; the camera came back where it was.
         Assert.False(scene.isFlyingIn);
         Assert.Equal(scene.map.GetCameraArea(1)!.Value.Y, scene.mainCamera.Node.Position.Y, 3);
@@ -138,6 +140,12 @@ public sealed class MapStateTests
         Assert.True(assets.loadInvisible);
         Assert.True(UITemplateRegistry.IsBuilt(curtain.templateGroup, curtain.templatePath));
         Assert.True(UITemplateRegistry.IsBuilt(board.templateGroup, board.templatePath), "the board's window is prepared behind the map");
+        // With it, the board window's tool picture, from the game's art.
+        var (group, asset) = Constant.kMergeToolSprite;
+        g.StepUntil(() => state.boardSpritePreload is { IsCompleted: true }, what: "the board's picture loaded ahead");
+        Assert.True(state.boardSpritePreload!.IsCompletedSuccessfully);
+        Assert.True(g.host.Engine.Assets.IsLoaded(group, asset));
+        Assert.True(g.host.Engine.Assets.TryGetFile(group, asset, out _), "drawn by the art tool, not made in code");
     }
 
     [Fact]

@@ -40,6 +40,8 @@ public sealed class GameSchoolState : GameState
     public bool openedWithGuide { get; private set; }
 
     public SchoolScene? scene => mScene;
+    /// <summary>The board window's picture loading ahead, started once the first entry's loads are done; none before.</summary>
+    public System.Threading.Tasks.Task<Solvane.Engine.Rendering.Sprite>? boardSpritePreload { get; private set; }
     /// <summary>A task whose window opens once the map is on screen (the player came from elsewhere to see it).</summary>
     public Merge.MergeOrder? focusOnEnter { get; init; }
 
@@ -133,6 +135,8 @@ public sealed class GameSchoolState : GameState
                 UIManager.Instance.templateLoader.Load(res.templateGroup, res.templatePath, (_, _) => curtain = true);
                 while (!curtain) yield return null;
                 var board = UIConfig.UIMainMerge;
+                if (GameScope.Find<Solvane.Engine.EngineLoop>()?.Assets is { } store)
+                    boardSpritePreload = store.LoadSpriteAsync(Constant.kMergeToolSprite.Group, Constant.kMergeToolSprite.Asset);
                 if (UITemplateRegistry.Has(board.templateGroup, board.templatePath))
                     UIManager.Instance.templateLoader.Load(board.templateGroup, board.templatePath, (_, _) => { });
             }

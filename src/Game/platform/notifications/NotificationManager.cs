@@ -80,6 +80,9 @@ public sealed class NotificationManager : IConfigLoadedListener
 
     public void OnConfigLoaded() => ResetWithConfig(mTable());
 
+    /// <summary>A place for a developer's trial reminder; it schedules nothing.</summary>
+    public static void DebugSchedule() { }
+
     /// <summary>Keeps <paramref name="rows"/> as the rows of every later plan, and plans at once.</summary>
     public void ResetWithConfig(IEnumerable<NotificationConfig> rows)
     {

@@ -53,13 +53,11 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("restart", () => game?.RestartGame());
         _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
         _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
-        _RegisterButton("Finish Task", () => Man<TaskMan>()?.DebugCompleteTasks());
-        _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
+        _RegisterButton("ads", () => StartCoroutine(_CoAds()));
         _RegisterButton("Reset SE", () =>
         {
             if (events is { } man) EventDebugResetAll.ResetAll(man);
         }, "BtnEventReset");
-        _RegisterButton("ads", () => StartCoroutine(_CoAds()));
         _RegisterButton("Reset BP", () =>
         {
             if (events?.Lookup(ActivityType.BpEvent) is BPEvent pass) ResetPass(pass);
@@ -86,7 +84,6 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("BP Plus", () => (events?.Lookup(ActivityType.BpEvent) as BPEvent)?.DebugPlus());
         _RegisterButton("Reset FPReward", () => ResetFirstPurchase(false));
         _RegisterButton("Reset FPLate", () => ResetFirstPurchase(true));
-        _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
         _RegisterButton("Reset AccuRecharge", () =>
         {
             Man<IAPShopMan>()?.processorForIAPRecord?.DebugClear();
@@ -96,6 +93,7 @@ public sealed partial class UIDebugPanelPro
                 events.SyncCheckLocal();
             }
         });
+        _RegisterButton("Reset NewUserFlashSale", () => Man<NewUserFlashSaleMan>()?.DebugClear());
         _RegisterButton("BE Pass", () =>
         {
             if (events?.Lookup(ActivityType.BingoEvent) is not BingoEvent { TaskBingo: { } task } bingo) return;
@@ -103,16 +101,23 @@ public sealed partial class UIDebugPanelPro
             bingo.ClearHelper();
         });
         _RegisterButton("Clear buff", () => Man<BuffMan>()?.DebugClear());
+        _RegisterButton("Profiler", () =>
+        {
+            if (ProfilerController.Instance is { } profiler) profiler.Node.SetActive(!profiler.Node.ActiveSelf);
+            else if (FrameworkRuntime.engine is { } engine) ProfilerController.Create(engine);
+        });
         _RegisterButton("card album", CardAlbumPreview);
         _RegisterButtonWithInput("card group", CardGroupPreview);
+        _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
+        _RegisterButton("EndNotice", () => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
+        _RegisterButton("CardEnd", () => UIConfig.Get(CardEvent.EndWindow).Open());
         _RegisterButton("card unlock", () =>
         {
             Close();
             UIConfig.Get(CardEvent.UnlockWindow).Open(new Action(() => UIConfig.Get(CardEvent.StartNoticeWindow).Open()));
         }, "BtnCardUnlock");
-        _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
-        // The card draw tool takes the panel's place.
-        _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
+        _RegisterButton("Finish Task", () => Man<TaskMan>()?.DebugCompleteTasks());
+        _RegisterButton("Clear Deco", () => Man<SchoolMan>()?.decoData.DebugClear());
         _RegisterButton("abtest info", () =>
         {
             var sb = new System.Text.StringBuilder(Man<PlayerGroupMan>()?.DebugDumpInfo() ?? "");
@@ -126,13 +131,11 @@ public sealed partial class UIDebugPanelPro
             bridge.DebugMode = !bridge.DebugMode;
             return bridge.DebugMode ? "hh ON" : "hh OFF";
         });
+        _RegisterButton("card reset", () => Man<CardMan>()?.DebugClearCardData(), "BtnCardReset");
+        // The card draw tool takes the panel's place.
+        _RegisterButton("card draw", () => Man<CardMan>()?.OpenDrawCardDebugUI(), "BtnCards");
         _RegisterDisplayButton("gallery debug show", UIGalleryUtility.ToggleDebugUnlock, "BtnGallery");
         _RegisterButton("toggletouch", () => TouchEventHelper.UpdateInputImp(!TouchEventHelper.isUseOtherInput), "BtnInput");
-        _RegisterButton("StartNotice", () => UIConfig.Get(CardEvent.StartNoticeWindow).Open());
-        _RegisterButton("EndNotice", () => UIConfig.Get(CardEvent.EndNoticeWindow).Open());
-        _RegisterButton("CardEnd", () => UIConfig.Get(CardEvent.EndWindow).Open());
-        _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
-        _RegisterButton("Unlock Gallery", UnlockGallery);
         _RegisterButton("Survey", () =>
         {
             if (Man<SurveyMan>() is not { } s) return;
@@ -140,6 +143,8 @@ public sealed partial class UIDebugPanelPro
             s.RefreshSurvey();
             s.OpenSurvey(-1);
         });
+        _RegisterButton("Reset PlayDay", () => Man<AccountMan>()?.DebugClear());
+        _RegisterButton("Unlock Gallery", UnlockGallery);
         // This game's own aids: every decoration, a broadcast of a find, the sale event's shop, friends around.
         _RegisterButton("all decos", GrantAllDecos, "BtnDecos");
         _RegisterButton("test notice", SendTestNotice, "BtnNotice");
@@ -587,5 +592,23 @@ public sealed partial class UIDebugPanelPro
     public void _OnBtnRefreshDailyOrder() => Man<DailyOrderMan>()?.DebugRefresh();
     public void _OnBtnShowUIRate() => UIManager.Instance.OpenWindow(ServiceWindows.UIRate);
     public void _OnBtnClearLuckyWheel() => Man<LuckyWheelMan>()?.DebugClear();
+    /// <summary>Every item of the main board is frozen (and not locked).</summary>
+    public void _OnMakeAllSpider()
+    {
+        if (mainWorld?.activeBoard is not { } board) return;
+        board.WalkAllItem(i => i.SetState(false, true));
+    }
+
+    public void _OnBtnTestNotification() => NotificationManager.DebugSchedule();
+    public void _OnBtnClearABTest() => Man<AccountMan>()?.DebugClearGroup();
+
+    /// <summary>The panel and the level-up window close, then five seconds pass.</summary>
+    public System.Collections.IEnumerator _CoTestModalTask()
+    {
+        Close();
+        UIConfig.Get(nameof(UILevelUp)).Close();
+        yield return new Solvane.Engine.Coroutines.WaitForSeconds(5f);
+    }
+
     public void _OnBtnShowActiveItem() => MessageBoxTop(Man<MergeWorldMan>()?.DebugActiveItemToString() ?? "");
 }
