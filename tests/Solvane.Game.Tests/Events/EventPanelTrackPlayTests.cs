@@ -7,12 +7,20 @@ namespace Solvane.Game.Tests.Events;
 
 /// <summary>
 /// The season's panel in the task list, played: an order handed in from the list runs the season's track up on the
-/// panel, and the node it reaches pays out there.
+/// panel, and the node it reaches pays out there; the shipped track hands over an event character with its story.
 /// </summary>
 public sealed class EventPanelTrackPlayTests
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
-    const int kEventRole = 71101, kPlot = 1;
+    const int kEventRole = 71101;
+    /// <summary>The first line of the story the character's own row names, in the player's language.</summary>
+    static string FirstLineOf(global::Game game, int role)
+    {
+        var configs = game.configMan!;
+        int plot = Assert.Single(game.GetManager<ObjectMan>()!.GetRoleConfig(role)!.PlotId);
+        int line = configs.GetOnePlotConfigByFilter(p => p.Id == plot)!.DialogGroup[0];
+        return EL.I18N.Text(configs.GetOneDialogConfigByFilter(d => d.DialogID == line)!.Content);
+    }
     // Coins in a number no order gives, so the node's grant is told from the orders'.
     const string kNodeCoins = "5:77";
     static bool IsOpen(string name) => UIManager.Instance.IsOpen(UIConfig.Get(name));
@@ -43,16 +51,12 @@ public sealed class EventPanelTrackPlayTests
         season.TryFixStarted();
         var track = season.MainTrack!;
         Assert.True(track.Stable);
-        var node = track.TrackReward[track.nextReward];
-        if (role)
+        // The shipped season's first bar hands over an event character past its first two nodes.
+        var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
+        Assert.True(track.TrackReward.IndexOf(roleNode) > track.nextReward);
+        if (!role)
         {
-            // The node's row names an event character and the story it comes with.
-            node.Reward.Clear();
-            node.Reward.Add($"{kEventRole}:1");
-            node.PlotId.Add(kPlot);
-        }
-        else
-        {
+            var node = track.TrackReward[track.nextReward];
             node.Reward.Clear();
             node.Reward.Add(kNodeCoins);
         }
@@ -81,8 +85,9 @@ public sealed class EventPanelTrackPlayTests
             int before = track.nextReward;
             var rewards = game.GetManager<RewardMan>()!;
             bool Ready() => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
-            // Orders are handed in until the track reaches the node; the panel runs the track up after each.
-            for (int i = 0; i < 30 && track.nextReward == before; i++)
+            // Orders are handed in until the track reaches the node (the character's: until it closes the list); the
+            // panel runs the track up after each.
+            for (int i = 0; i < 40 && (role ? IsOpen(nameof(UITaskList)) : track.nextReward == before); i++)
             {
                 SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0 && Ready());
                 var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
@@ -92,9 +97,14 @@ public sealed class EventPanelTrackPlayTests
             Assert.True(track.nextReward > before);
             if (role)
             {
-                // The character closes the list and comes with the node's story; it is granted once.
+                // The character closes the list and comes with its own story; it is granted once.
                 SeasonPlayTests.StepUntil(g, () => !IsOpen(nameof(UITaskList)) && UIManager.Instance.IsOpen(UIConfig.UIPlot));
+                Assert.True(track.value >= roleNode.Value);
                 Assert.True(students.IsStudentUnlocked(kEventRole));
+                var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;
+                SeasonPlayTests.StepUntil(g, () => story.text.Length > 0);
+                Assert.Equal(FirstLineOf(game, kEventRole), story.text);
+                Assert.Contains("Noah", story.text);
                 // The node's grant is the one the story commits: none is left waiting, none begun beside it.
                 Assert.Equal(0, rewards.PendingCount(kEventRole));
             }
