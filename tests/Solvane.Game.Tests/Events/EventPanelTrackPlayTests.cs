@@ -39,9 +39,10 @@ public sealed class EventPanelTrackPlayTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role, bool onBoard)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var game = g.game!;
@@ -49,8 +50,14 @@ public sealed class EventPanelTrackPlayTests
         Run(g, SeasonOpenings.CoReachSeason());
         var season = man.Season!;
         season.TryFixStarted();
+        if (onBoard)
+        {
+            // On the season's own board (its gate placed and tapped), whose order button opens the task list.
+            Run(g, SeasonOpenings.CoEnterBoard(season));
+            SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(SeasonWindows.boardRes));
+        }
         var track = season.MainTrack!;
-        Assert.True(track.Stable);
+        SeasonPlayTests.StepUntil(g, () => track.Stable);
         // The shipped season's first bar hands over an event character past its first two nodes.
         var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
         Assert.True(track.TrackReward.IndexOf(roleNode) > track.nextReward);
@@ -67,8 +74,8 @@ public sealed class EventPanelTrackPlayTests
         school.utility.SetDebug(true);
         try
         {
-            var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
-            g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+            if (onBoard) g.host.Click(UIManager.Instance.TryGetUI(SeasonWindows.boardRes)!.Node.Find(UISeasonEventMerge.kBtnOrder)!);
+            else g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UITaskList)));
             var list = UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
             MBEventWithTask? Panel()
@@ -82,7 +89,7 @@ public sealed class EventPanelTrackPlayTests
             // The panel draws the season's own track with its next node.
             Assert.True(panel.trackView!.Node.ActiveInHierarchy);
             Assert.Same(track, panel.trackView.track);
-            int before = track.nextReward;
+            int before = track.nextReward, cumulative = track.Cumulative();
             var rewards = game.GetManager<RewardMan>()!;
             bool Ready() => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
             // Orders are handed in until the track reaches the node (the character's: until it closes the list); the
@@ -94,12 +101,13 @@ public sealed class EventPanelTrackPlayTests
                 g.host.Click(cell.btnConfirm!.Node);
                 SeasonPlayTests.StepUntil(g, () => track.Stable || !IsOpen(nameof(UITaskList)));
             }
-            Assert.True(track.nextReward > before);
+            Assert.True(track.Cumulative() > cumulative);
             if (role)
             {
                 // The character closes the list and comes with its own story; it is granted once.
                 SeasonPlayTests.StepUntil(g, () => !IsOpen(nameof(UITaskList)) && UIManager.Instance.IsOpen(UIConfig.UIPlot));
-                Assert.True(track.value >= roleNode.Value);
+                // The first bar starts the track: its node's value is the way along it.
+                Assert.True(track.Cumulative() >= roleNode.Value);
                 Assert.True(students.IsStudentUnlocked(kEventRole));
                 var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;
                 SeasonPlayTests.StepUntil(g, () => story.text.Length > 0);
