@@ -128,4 +128,27 @@ public sealed class EventPanelTrackPlayTests
         }
         finally { school.utility.SetDebug(false); }
     }
+
+    [Fact]
+    public void A_character_reached_while_no_window_runs_the_track_comes_with_its_story_when_the_track_settles()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(game)!.Season!;
+        season.TryFixStarted();
+        var track = season.MainTrack!;
+        var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
+        var students = game.GetManager<StudentMan>()!;
+        // Orders handed in with no list or board open (as when the list is closed before its run-up ends): the
+        // once-a-second settling moves the track.
+        for (int i = 0; i < 20 && track.Cumulative() < roleNode.Value; i++) SeasonOpenings.FinishOrders(season, 1);
+        Assert.True(track.Cumulative() >= roleNode.Value);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIPlot));
+        var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;
+        SeasonPlayTests.StepUntil(g, () => story.text.Length > 0);
+        Assert.Equal(FirstLineOf(game, kEventRole), story.text);
+        Assert.True(students.IsStudentUnlocked(kEventRole));
+        Assert.Equal(0, game.GetManager<RewardMan>()!.PendingCount(kEventRole));
+    }
 }
