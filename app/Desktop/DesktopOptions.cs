@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "dailytab", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward", "seasonend",
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenCollab, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward", "seasonend",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus, SolvaneMerge.BattlePassOpenings.kCollect, SolvaneMerge.BattlePassOpenings.kPlusXPay,
         .. SolvaneMerge.BattlePassEndOpenings.Names,
         SolvaneMerge.EnergyOfferOpenings.kName,
@@ -110,7 +110,7 @@ public sealed record DesktopOptions
         "                     findgame (the find game, the player raised to the level that opens it), findgame-entry (that player on the map with\n" +
         "                     its entry), findgame-download (its download window), findgame-login (the find game, logged in from its opening\n" +
         "                     window, its player printed), findgame-widgets (the find game's widgets test screen) or findgame-hidden (the\n" +
-        "                     hidden-object event, opened from its map entry); findgame-screens (the find game's privacy consent, review\n" +
+        "                     hidden-object event, opened from its map entry), findgame-collab (the collab hunt, the same way); findgame-screens (the find game's privacy consent, review\n" +
         "                     request, video event and subscription test, each after the last closes)\n" +
         "  --login            open on the login screen: log in, then tap to enter the game\n" +
         "  --dev              development tools: the map's Debug entry and its panel\n" +

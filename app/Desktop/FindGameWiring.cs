@@ -70,12 +70,14 @@ public static class FindGameWiring
 
     /// <summary>--open findgame-hidden: the hidden-object event opened from its map entry, the player raised to the event's level.</summary>
     public const string kOpenHidden = "findgame-hidden";
+    /// <summary>--open findgame-collab: the collab hunt opened the same way, the player raised to its level.</summary>
+    public const string kOpenCollab = "findgame-collab";
     /// <summary>--open findgame-global: enters the find game as the overseas edition: its opening window (the login choice) and its shop page.</summary>
     public const string kOpenGlobal = "findgame-global";
     /// <summary>--open findgame-screens: enters the find game and, over its opening window, the windows no screen opens yet, one after another as each closes: the privacy consent, the review request, the video event and the subscription test.</summary>
     public const string kOpenScreens = "findgame-screens";
 
-    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenGlobal or kOpenScreens;
+    public static bool IsOpening(string? open) => open is kOpenFindGame or kOpenEntry or kOpenDownload or kOpenLogin or kOpenWidgets or kOpenHidden or kOpenCollab or kOpenGlobal or kOpenScreens;
 
     public static void OpenWhenGameReady(GameHallManager hall, string open) => hall.StartCoroutine(CoOpen(hall, open));
 
@@ -91,15 +93,16 @@ public static class FindGameWiring
         // New players enter the find game from its unlock level: they reach it the way levels are reached.
         SeasonOpenings.RaiseLevel(UIMenuEntrySolvaneMarlisk.marliskUnlockLevel);
         if (open == kOpenEntry) yield break;
-        if (open == kOpenHidden)
+        if (open is kOpenHidden or kOpenCollab)
         {
             // The player is raised to the event's level, where the event is offered; its menu entry opens it.
-            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == Config.ActivityType.HiddenEvent)
+            var kind = open == kOpenHidden ? Config.ActivityType.HiddenEvent : Config.ActivityType.HiddenCollabEvent;
+            int level = global::Game.Instance!.configMan.GetNUActConfigs().Values.Where(r => r.ActivityType == kind)
                 .Select(r => r.UnlockLevel).DefaultIfEmpty(1).Min();
             SeasonOpenings.RaiseLevel(level);
             ActivityManagers.Of(global::Game.Instance!)?.SyncCheck();
             IMenuHiddenEvent? hidden;
-            while ((hidden = FarEventEntries.events.HiddenEvent) == null) yield return null;
+            while ((hidden = open == kOpenHidden ? FarEventEntries.events.HiddenEvent : FarEventEntries.events.HiddenCollabEvent) == null) yield return null;
             FarEventEntries.events.EnterHidden(hidden);
             yield break;
         }

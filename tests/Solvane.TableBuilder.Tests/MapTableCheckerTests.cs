@@ -38,6 +38,7 @@ public sealed class MapTableCheckerTests : CheckerTest
         { "AreaConfig", """{ "AreaConfigMap": { "2": { "id": 2 } } }""", "a new player starts in area 1" },
         { "PlotConfig", """{ "PlotConfigMap": { "1": { "id": 1, "dialogGroup": [4], "npc": ["71001"] } } }""", "npc \"71001\" is not \"roleId:position\"" },
         { "DialogConfig", """{ "DialogConfigSlice": [ { "dialogID": 1, "rightNPCs": [71009] } ] }""", "role 71009 is not in the role table" },
+        { "RoleConfig", """{ "RoleConfigMap": { "71001": { "id": 71001, "plotId": [9] } } }""", "row 71001: plotId names plot 9" },
     };
 
     [Theory]

@@ -208,6 +208,37 @@ public static class Campaign
         ]),
     ];
 
+    /// <summary>The school's gardener, who welcomes each newcomer.</summary>
+    public const int Gardener = 71001;
+
+    /// <summary>
+    /// The stories of the characters a live event brings to the school (the morning exercise's students): each meets
+    /// the gardener when a reward track hands them over. A line is the newcomer's, or the gardener's answer.
+    /// </summary>
+    public static readonly (int role, (bool gardener, string text)[] lines)[] EventRoleStories =
+    [
+        (71101, [
+            (false, "Good morning! I'm Noah. I heard the school has a courtyard again."),
+            (true, "Welcome, Noah! It's all yours for the morning exercise."),
+            (false, "Then I'll be here at seven sharp, every day!"),
+        ]),
+        (71102, [
+            (false, "Hi, I'm Zoe. Who leads the stretches around here?"),
+            (true, "Nobody yet. Would you like to?"),
+            (false, "Arms up, everyone! We start tomorrow."),
+        ]),
+        (71103, [
+            (false, "Sorry I'm late! I'm Sam. Did I miss the warm-up?"),
+            (true, "Only a little. Join in wherever you like."),
+            (false, "Left foot, right foot... I'll get there!"),
+        ]),
+        (71104, [
+            (false, "Hello! I'm Ivy. I took the long way round to get here."),
+            (true, "The garden paths are lovely this time of year."),
+            (false, "I'll walk every one of them between classes."),
+        ]),
+    ];
+
     /// <summary>
     /// The level a player has reached when an area's last task is handed in: the tasks of the area give the
     /// experience to get there. The next area's unlock task asks for that level, so an area is never locked for

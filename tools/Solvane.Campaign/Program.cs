@@ -184,6 +184,20 @@ namespace Solvane.Campaign
                     ["camera"] = $"CameraArea{a}",
                 };
             }
+            // Each event character's story is the plot of its own id: the newcomer on the left, the gardener answering
+            // on the right, the newcomer standing at the first event place while it plays.
+            foreach (var (role, story) in Campaign.EventRoleStories)
+            {
+                var lines = new List<int>();
+                foreach (var (gardener, text) in story)
+                {
+                    dialogId++;
+                    dialogs.Add(Line(dialogId, [role], [Campaign.Gardener], gardener ? 3 : 1));
+                    texts.Add(($"#Dialog{dialogId}", text));
+                    lines.Add(dialogId);
+                }
+                plots[Key(role)] = new JsonObject { ["id"] = role, ["dialogGroup"] = Ints(lines), ["npc"] = Strings([$"{role}:SchoolEventPos1"]) };
+            }
             // An area opens once the middle task of the one before is in (the second for the first three areas, as the
             // tutorial's map shows), at the level the tasks that must come before it surely give.
             int previousLevel = 0;

@@ -166,6 +166,10 @@ namespace Solvane.FindContent
             new(501, "harbour", 1250, (int)SceneInfo.SceneType.Merge, ["scroll", "compass", "lemon", "bell", "clock", "key", "fish", "envelope", "crystal", "umbrella"], ["cat"],
                 ["cover_basket", "cover_wood", "cover_rock", "cover_plant"], (0.05f, 0.10f, 0.24f), (0.10f, 0.22f, 0.30f), 10, "3,5,7,9,10", -1, -1, 8, 0, 0, false, [1321],
                 logic: "merge"),
+            // The merge game's collab event plays this one the same way: a festival on the meadow, its own finds and rewards.
+            new(502, "festivalmeadow", 1252, (int)SceneInfo.SceneType.Merge, ["kite", "teddy", "lollipop", "trumpet", "gift", "hat", "guitar", "camera", "apple", "ring"], ["butterfly"],
+                ["cover_leaf", "cover_tree", "cover_plant", "cover_maple"], (0.08f, 0.08f, 0.26f), (0.18f, 0.30f, 0.20f), 10, "3,5,7,9,10", -1, -1, 8, 0, 0, false, [1320],
+                logic: "merge"),
             // The master scene: all eight objects against the player's own time; the master award pays by the time taken.
             new(8, "moonmaster", 1600, 2, ["glasses", "mushroom", "feather", "scroll", "envelope", "fish", "alarm", "camera"], ["snail"],
                 ["cover_leaf", "cover_rock", "cover_tree2", "cover_plant"], (0.06f, 0.10f, 0.24f), (0.12f, 0.24f, 0.26f), 8, "", 1, -1, 8, 10, 100, false, [1321],

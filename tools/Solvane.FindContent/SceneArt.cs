@@ -83,7 +83,7 @@ namespace Solvane.FindContent
             "harbour" or "advharbor" or "lighthousecove" or "tidepools" or "survpier" or "survcove" => "harbour",
             "duskvillage" or "springsquare" or "emojialley" or "survalley" => "village",
             "lanternmarket" or "endlessmarket" or "survtiles" => "market",
-            "starfall" => "meadow",
+            "starfall" or "festivalmeadow" => "meadow",
             "castlewall" or "survwall" or "volwall" => "castle",
             "volcave" => "cave",
             "volbelfry" or "echohall" => "hall",

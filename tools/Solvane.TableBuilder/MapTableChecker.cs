@@ -98,6 +98,13 @@ public sealed partial class MapTableChecker
                     Error("PlotConfig", row, $"npc \"{n}\" names role {role}, which the role table does not hold");
             }
         }
+        // A character's story plays from its own row or from the reward-track node that hands it over.
+        foreach (var r in Get<RoleConfigConf>(tables, "RoleConfig")?.RoleConfigMap.Values ?? [])
+            foreach (var p in r.PlotId.Where(p => !plots.ContainsKey(p)))
+                Error("RoleConfig", r.Id.ToString(CultureInfo.InvariantCulture), $"plotId names plot {p}, which the plot table does not hold");
+        foreach (var n in Get<SEBarRewardConf>(tables, "SEBarReward")?.SEBarRewardMap.Values ?? [])
+            foreach (var p in n.PlotId.Where(p => !plots.ContainsKey(p)))
+                Error("SEBarReward", n.Id.ToString(CultureInfo.InvariantCulture), $"plotId names plot {p}, which the plot table does not hold");
         var dialogs = Get<DialogConfigConf>(tables, "DialogConfig")?.DialogConfigSlice ?? [];
         for (int i = 0; i < dialogs.Count; i++)
         {

@@ -238,13 +238,13 @@ public class ActivityEvent : IEntryActivity
     public static bool TrackDataValid(GameNet.RewardTrack? saved, int id) =>
         saved != null && id == (saved.History.Count > 0 ? saved.History[0].Id : saved.Id);
 
-    /// <summary>
-    /// Once a second: a main track that no window is running up (none set its hold) settles at once, and the nodes
-    /// it passes are granted without a flight, so a reward never waits for a window to be opened.
-    /// </summary>
     /// <summary>Once a second, on any screen.</summary>
     public virtual void OnSecond() => SettleTracks();
 
+    /// <summary>
+    /// A main track that no window is running up (none set its hold) settles at once, and the nodes it passes are
+    /// granted without a flight, so a reward never waits for a window to be opened; a character comes with its story.
+    /// </summary>
     public void SettleTracks()
     {
         if (MainTrack is not { delay: false } t || t.Stable) return;
@@ -252,7 +252,11 @@ public class ActivityEvent : IEntryActivity
         // A track whose rewards wait for the player's claim (the battle pass's) only moves: nothing is claimed here.
         t.UpdateStep(100000f, claims, manual: true);
         foreach (var c in claims)
-            if (c.data is { } d) Man.services.rewards.Commit(d);
+        {
+            if (c.data is not { } d) continue;
+            if (d.rewardType == ObjConfigType.Role) Man.RewardRole(d, c.conf, null);
+            else Man.services.rewards.Commit(d);
+        }
         ActivityMan.AnnounceUpdate();
     }
 

@@ -378,6 +378,7 @@ public sealed class ShippedScenePlayTests
     [Theory]
     [InlineData(22, false)]
     [InlineData(501, false)]
+    [InlineData(502, false)]
     [InlineData(1, true)]
     [InlineData(5, true)]
     public void The_endless_and_event_scenes_and_a_replay_of_a_finished_scene_are_left_by_the_back_key_and_their_menu(int sceneId, bool replay)
@@ -786,7 +787,7 @@ public sealed class ShippedScenePlayTests
             foreach (var id in Ids(row!["Scenes"]).Concat(Ids(row["SceneCompleted"]))) yield return ("ActivityLayout " + key, id);
         var events = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(root, "content", "tables", "NUActConfig.json")), documentOptions: options)!;
         foreach (var (key, row) in events["NUActConfigMap"]!.AsObject())
-            if (row?["ActivityType"]?.ToString() == "ActivityTypeHiddenEvent") yield return ("hidden event " + key, row["id"]!.GetValue<int>());
+            if (row?["ActivityType"]?.ToString() is "ActivityTypeHiddenEvent" or "ActivityTypeHiddenCollabEvent") yield return ("hidden event " + key, row["id"]!.GetValue<int>());
     }
 
     [Fact]
@@ -795,14 +796,23 @@ public sealed class ShippedScenePlayTests
         using var game = new ShippedFindGame();
         var named = NamedSceneIds().ToList();
         Assert.Contains(named, n => n.id == 501);
+        Assert.Contains(named, n => n.id == 502);
         var missing = named.Where(n => game.catalogue.GetSceneInfo(n.id) == null).Select(n => n.where + ": " + n.id).ToList();
         Assert.Empty(missing);
         Assert.DoesNotContain(game.h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
-        // The hidden event's scene opens, is played to its all-found window, and that window hands back to the merge game.
+    }
+
+    [Theory]
+    [InlineData(501)]
+    [InlineData(502)]
+    public void An_event_scene_of_the_merge_game_is_played_to_its_all_found_window_which_hands_back_to_the_merge_game(int sceneId)
+    {
+        using var game = new ShippedFindGame();
         var requests = new List<EL.FindGameProxy.RequestType>();
         game.h.bridge.Register((type, _, _) => requests.Add(type));
-        var harbour = game.Enter(501);
-        game.PlayToEnd(harbour, until: () => game.Window<HiddenEventAllFoundWindow>() != null);
+        var scene = game.Enter(sceneId);
+        Assert.Equal(10, scene.KeyActorList.Count);
+        game.PlayToEnd(scene, until: () => game.Window<HiddenEventAllFoundWindow>() != null);
         game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
         ShippedFindGame.ButtonIn(game.Window<HiddenEventAllFoundWindow>()!, "ExitButton")!.Click();
         game.h.StepUntil(() => requests.Contains(EL.FindGameProxy.RequestType.RT_EVENT_HIDDEN_LEAVE), what: "the way out of the event scene");

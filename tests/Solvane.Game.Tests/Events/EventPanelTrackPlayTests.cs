@@ -7,12 +7,20 @@ namespace Solvane.Game.Tests.Events;
 
 /// <summary>
 /// The season's panel in the task list, played: an order handed in from the list runs the season's track up on the
-/// panel, and the node it reaches pays out there.
+/// panel, and the node it reaches pays out there; the shipped track hands over an event character with its story.
 /// </summary>
 public sealed class EventPanelTrackPlayTests
 {
     static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
-    const int kEventRole = 71101, kPlot = 1;
+    const int kEventRole = 71101;
+    /// <summary>The first line of the story the character's own row names, in the player's language.</summary>
+    static string FirstLineOf(global::Game game, int role)
+    {
+        var configs = game.configMan!;
+        int plot = Assert.Single(game.GetManager<ObjectMan>()!.GetRoleConfig(role)!.PlotId);
+        int line = configs.GetOnePlotConfigByFilter(p => p.Id == plot)!.DialogGroup[0];
+        return EL.I18N.Text(configs.GetOneDialogConfigByFilter(d => d.DialogID == line)!.Content);
+    }
     // Coins in a number no order gives, so the node's grant is told from the orders'.
     const string kNodeCoins = "5:77";
     static bool IsOpen(string name) => UIManager.Instance.IsOpen(UIConfig.Get(name));
@@ -31,9 +39,10 @@ public sealed class EventPanelTrackPlayTests
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void An_order_handed_in_from_the_task_list_runs_the_seasons_track_up_and_the_node_it_reaches_pays_out_on_the_panel(bool role, bool onBoard)
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var game = g.game!;
@@ -41,18 +50,20 @@ public sealed class EventPanelTrackPlayTests
         Run(g, SeasonOpenings.CoReachSeason());
         var season = man.Season!;
         season.TryFixStarted();
-        var track = season.MainTrack!;
-        Assert.True(track.Stable);
-        var node = track.TrackReward[track.nextReward];
-        if (role)
+        if (onBoard)
         {
-            // The node's row names an event character and the story it comes with.
-            node.Reward.Clear();
-            node.Reward.Add($"{kEventRole}:1");
-            node.PlotId.Add(kPlot);
+            // On the season's own board (its gate placed and tapped), whose order button opens the task list.
+            Run(g, SeasonOpenings.CoEnterBoard(season));
+            SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(SeasonWindows.boardRes));
         }
-        else
+        var track = season.MainTrack!;
+        SeasonPlayTests.StepUntil(g, () => track.Stable);
+        // The shipped season's first bar hands over an event character past its first two nodes.
+        var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
+        Assert.True(track.TrackReward.IndexOf(roleNode) > track.nextReward);
+        if (!role)
         {
+            var node = track.TrackReward[track.nextReward];
             node.Reward.Clear();
             node.Reward.Add(kNodeCoins);
         }
@@ -63,8 +74,8 @@ public sealed class EventPanelTrackPlayTests
         school.utility.SetDebug(true);
         try
         {
-            var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
-            g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+            if (onBoard) g.host.Click(UIManager.Instance.TryGetUI(SeasonWindows.boardRes)!.Node.Find(UISeasonEventMerge.kBtnOrder)!);
+            else g.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
             SeasonPlayTests.StepUntil(g, () => IsOpen(nameof(UITaskList)));
             var list = UIManager.Instance.TryGetUI(UIConfig.Get(nameof(UITaskList)))!;
             MBEventWithTask? Panel()
@@ -78,23 +89,30 @@ public sealed class EventPanelTrackPlayTests
             // The panel draws the season's own track with its next node.
             Assert.True(panel.trackView!.Node.ActiveInHierarchy);
             Assert.Same(track, panel.trackView.track);
-            int before = track.nextReward;
+            int before = track.nextReward, cumulative = track.Cumulative();
             var rewards = game.GetManager<RewardMan>()!;
             bool Ready() => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
-            // Orders are handed in until the track reaches the node; the panel runs the track up after each.
-            for (int i = 0; i < 30 && track.nextReward == before; i++)
+            // Orders are handed in until the track reaches the node (the character's: until it closes the list); the
+            // panel runs the track up after each.
+            for (int i = 0; i < 40 && (role ? IsOpen(nameof(UITaskList)) : track.nextReward == before); i++)
             {
                 SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0 && Ready());
                 var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
                 g.host.Click(cell.btnConfirm!.Node);
                 SeasonPlayTests.StepUntil(g, () => track.Stable || !IsOpen(nameof(UITaskList)));
             }
-            Assert.True(track.nextReward > before);
+            Assert.True(track.Cumulative() > cumulative);
             if (role)
             {
-                // The character closes the list and comes with the node's story; it is granted once.
+                // The character closes the list and comes with its own story; it is granted once.
                 SeasonPlayTests.StepUntil(g, () => !IsOpen(nameof(UITaskList)) && UIManager.Instance.IsOpen(UIConfig.UIPlot));
+                // The first bar starts the track: its node's value is the way along it.
+                Assert.True(track.Cumulative() >= roleNode.Value);
                 Assert.True(students.IsStudentUnlocked(kEventRole));
+                var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;
+                SeasonPlayTests.StepUntil(g, () => story.text.Length > 0);
+                Assert.Equal(FirstLineOf(game, kEventRole), story.text);
+                Assert.Contains("Noah", story.text);
                 // The node's grant is the one the story commits: none is left waiting, none begun beside it.
                 Assert.Equal(0, rewards.PendingCount(kEventRole));
             }
@@ -109,5 +127,28 @@ public sealed class EventPanelTrackPlayTests
             }
         }
         finally { school.utility.SetDebug(false); }
+    }
+
+    [Fact]
+    public void A_character_reached_while_no_window_runs_the_track_comes_with_its_story_when_the_track_settles()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(game)!.Season!;
+        season.TryFixStarted();
+        var track = season.MainTrack!;
+        var roleNode = Assert.Single(track.TrackReward, n => n.Reward.Contains($"{kEventRole}:1"));
+        var students = game.GetManager<StudentMan>()!;
+        // Orders handed in with no list or board open (as when the list is closed before its run-up ends): the
+        // once-a-second settling moves the track.
+        for (int i = 0; i < 20 && track.Cumulative() < roleNode.Value; i++) SeasonOpenings.FinishOrders(season, 1);
+        Assert.True(track.Cumulative() >= roleNode.Value);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.UIPlot));
+        var story = Assert.IsType<UIPlot>(UIManager.Instance.TryGetUI(UIConfig.UIPlot)).player;
+        SeasonPlayTests.StepUntil(g, () => story.text.Length > 0);
+        Assert.Equal(FirstLineOf(game, kEventRole), story.text);
+        Assert.True(students.IsStudentUnlocked(kEventRole));
+        Assert.Equal(0, game.GetManager<RewardMan>()!.PendingCount(kEventRole));
     }
 }

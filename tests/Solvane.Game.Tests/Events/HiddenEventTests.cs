@@ -121,6 +121,7 @@ public sealed class HiddenEventTests : IDisposable
     {
         var launcher = new Solvane.FindGame.FindGameLauncher(new Solvane.FindGame.FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName });
         Assert.True(launcher.HasScene(501));
+        Assert.True(launcher.HasScene(502));
         Assert.True(launcher.HasScene(1));
         Assert.False(launcher.HasScene(987654));
     }
@@ -264,6 +265,41 @@ public sealed class HiddenEventTests : IDisposable
         for (int i = 0; i < 60; i++) g.host.Step();
         Assert.Equal(coins + 50, g.game.GetManager<CoinMan>()!.GetCoin(CoinType.MergeCoin));
     }
+
+    [Fact]
+    public void The_calendar_gives_a_player_at_its_level_the_collab_hunt_whose_menu_entry_leads_to_its_own_windows_and_scene()
+    {
+        var man = ActivityManagers.Of(g.game!)!;
+        SeasonOpenings.RaiseLevel(kCollabLevel);
+        man.SyncCheckLocal();
+        var e = Assert.IsType<HiddenCollabEvent>(man.Lookup(ActivityType.HiddenCollabEvent));
+        Assert.Equal(502, e.Id);
+        Assert.True(e.EventActive);
+        // The plain hunt met at level 4 on the way up runs beside it, with its own entry.
+        Assert.Equal(501, man.Lookup(ActivityType.HiddenEvent)?.Id);
+
+        // The map's menu shows the collab hunt's entry; a tap opens its own main window.
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        var entry = menu.Find("Content/HiddenEventEntries/EntryHiddenCollab")!;
+        g.StepUntil(() => entry.ActiveInHierarchy, what: "the collab hunt's entry");
+        Assert.True(menu.Find("Content/HiddenEventEntries/EntryHidden")!.ActiveSelf);
+        g.Tap(entry);
+        var main = Open<UIHiddenEvent>(HiddenEventWindows.CollabMain);
+        Assert.Same(e, main.Activity);
+        Assert.Equal(I18N.Text("#HiddenCollabEventDesc1"), main.Node.Find("Content/Panel/Desc")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+
+        // Start leads to the train: one row per reward of its own track, none reached yet.
+        g.Tap(main.Node.Find(UIHiddenEvent.kBtnStart)!);
+        var progress = Open<UIHiddenCollabEventProgress>(HiddenEventWindows.CollabProgress);
+        Assert.Equal(["0/3", "0/6", "0/10"], progress.items.Select(r => r.progressText));
+        Assert.Equal(new System.Numerics.Vector2(0, -30), progress.train!.AnchoredPosition);
+        // Its Play enters the find game on the collab's own scene.
+        g.Tap(progress.Node.Find(UIHiddenEventProgress.kBtnStart)!);
+        StepUntilShown(GameEntryType.FindGame);
+        Assert.Equal(502, find.target);
+    }
+
+    const int kCollabLevel = 6;
 
     [Fact]
     public void A_collab_event_opens_its_own_windows_whose_train_moves_a_step_down_for_each_reward_reached()

@@ -529,7 +529,8 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
     public MBRewardTrackCycle? trackView => mTrack;
 
     public bool Active => isOpen;
-    // The event's own track has paid each node (its rewards fly from the band); the band only shows the run-up.
+    // The event's own track has paid each node (its rewards fly from the band, a character comes with its story); the
+    // band only shows the run-up.
     public void OnTrackRewarded(MBRewardTrack.Reward r, RewardInfo info) { }
     public void OnTrackRewardedBatch(IList<RewardInfo> info) { }
     public void OnTrackUpdateEnd() { }
@@ -573,7 +574,17 @@ public sealed class UISeasonEventMerge : ActivityUI<SeasonEvent>, IRewardTrackPa
             t.UpdateStep(100000f, claims);
             var from = Node.Find(kTrack)?.Position ?? Node.Position;
             foreach (var c in claims)
-                if (c.data is { } d && !UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+            {
+                if (c.data is not { } d) continue;
+                if (d.rewardType == ObjConfigType.Role)
+                {
+                    // A character comes with its story, the order list over the board closing for it.
+                    var list = UIConfig.Get(nameof(UITaskList));
+                    if (UIManager.Instance.IsOpen(list)) list.Close();
+                    e.Man.RewardRole(d, c.conf, null);
+                }
+                else if (!UIRewardUtility.TryFlyResource(d, from)) e.Man.services.rewards.Commit(d);
+            }
         }
         int total = t.Cumulative();
         if (total > mShownTotal)
