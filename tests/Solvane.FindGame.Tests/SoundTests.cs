@@ -195,6 +195,40 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_sound_entry_keeps_one_loop_stops_it_once_plays_a_shared_clip_by_index_and_nothing_when_it_is_none()
+    {
+        var sound = Start();
+        var player = new SceneGroupSoundPlayer(sound.Scene!, Path.GetTempPath());
+        var music = new AudioClip("music", "/sounds/music.wav");
+        var loop = new SoundClip(GlobalSoundRes.GlobalResIndex_Assign, music) { Loop = true };
+        loop.Play(player);
+        var firstVoice = Last;
+        loop.Play(player);
+        // The first loop is cut at once: one loop of the entry runs.
+        Assert.True(firstVoice.Stopped);
+        Assert.NotSame(firstVoice, Last);
+        Assert.Single(sound.Scene!.loopIds);
+        loop.Stop(2);
+        loop.Stop(2);
+        h.host.StepSeconds(2.2f);
+        Assert.True(Last.Stopped);
+        Assert.Empty(sound.Scene.loopIds);
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("SoundGroup: Not found Id:"));
+        new SoundClip().Stop(1);
+
+        var shared = h.Add<GlobalResHelper>("Shared");
+        shared.AudioClips = [null, null, null, new AudioClip("found", "/sounds/found.wav")];
+        int voices = device.Voices.Count;
+        new SoundClip(GlobalSoundRes.GlobalResIndex_None, music).Play(player, shared);
+        new SoundClip(GlobalSoundRes.GlobalResIndex_Win).Play(player, shared);
+        h.host.Step();
+        Assert.Equal(voices, device.Voices.Count);
+        new SoundClip(GlobalSoundRes.GlobalResIndex_FindOut).Play(player, shared);
+        h.host.Step();
+        Assert.Equal(("found", false), (Last.ClipName, Last.Loop));
+    }
+
+    [Fact]
     public void A_disabled_group_stops_its_loops_keeps_their_ids_and_plays_them_again()
     {
         var ui = Start().UI!;

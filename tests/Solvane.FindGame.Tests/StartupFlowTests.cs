@@ -99,6 +99,59 @@ public sealed class StartupFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_start_up_keeps_both_bundles_shared_resources_and_a_scene_plays_its_music_taps_and_finds_from_the_shared_sounds()
+    {
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        h.host.Engine.Sound = device;
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var streaming = Streaming(GlobalBundles.kGroups);
+        foreach (var bundle in Directory.GetFiles(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "bundles")))
+            File.CreateSymbolicLink(Path.Combine(streaming, Path.GetFileName(bundle)), bundle);
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: streaming);
+        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
+
+        var game = Assert.IsType<GameProcedure>(app.GameProcedure);
+        var scenes = game.GlobalSceneResHelper!;
+        Assert.Same(app.services.Get<SceneManager>().Node, scenes.Node.Parent);
+        Assert.Equal(["find_bgm", "find_bgm", "find_tap", "find_found", "find_win", "find_bgm"], scenes.AudioClips.Select(c => c?.Name));
+        // The device knows a clip's format by its file's extension.
+        Assert.All(scenes.AudioClips, c => Assert.EndsWith(".wav", c!.FilePath));
+        var ui = game.GlobalUIResHelper!;
+        Assert.Same(app.services.Get<WindowManager>().Node, ui.Node.Parent);
+        Assert.All(Enum.GetValues<SceneLogicBase.GamePropType>(), p => Assert.NotNull(ui.PropSprite.Get(p)));
+        Assert.Equal("ui_hint", ui.PropSprite.Get(SceneLogicBase.GamePropType.Hint)!.Name);
+        Assert.Equal(1627, ui.PropText.Get(SceneLogicBase.GamePropType.Hint));
+
+        // The player comes in for a scene the host named (its event's entry) and taps the opening's button.
+        var first = app.services.Get<SceneManager>().SceneInfoOrder[0];
+        new FindGameSession(app).SetTargetScene(first.SceneId);
+        var loading = app.services.Get<LoadingManager>();
+        Opening(app)!.Play();
+        h.StepUntilReal(() => !loading.isSwitching && (loading.current as SceneTarget)?.scene != null, what: "the scene");
+        var scene = ((SceneTarget)loading.current!).scene!;
+        h.StepUntil(() => !scene.inputBlocked, what: "the scene taking taps");
+        var music = device.Voices.Single(v => v.ClipName == "find_bgm");
+        Assert.True(music.Loop && music.Playing);
+        // A tap on the ground and a find play the shared tap and find clips on the scene sound group.
+        // The minors' notice of the time left today comes first; the player puts it away.
+        if (app.services.Get<WindowManager>().FindWindow<RemainTimeWindow>() is { } notice) h.host.Click(notice.Node.Find("Panel/BtnOk")!);
+        h.host.Step(2);
+        var centre = h.host.WindowCenterOf(scene.Background!);
+        var ground = Enumerable.Range(0, 81).Select(i => centre + new System.Numerics.Vector2(i % 9 - 4, i / 9 - 4) * 40)
+            .First(p => h.host.HitAt(p)?.GetComponentInParent<SceneGround>() != null);
+        h.host.Click(ground);
+        var key = scene.KeyActorList.First(a => !a.IsFound);
+        key.Show = true;
+        key.OnActorClick();
+        h.host.Step(2);
+        Assert.Contains(device.Voices, v => v.ClipName == "find_tap" && !v.Loop);
+        Assert.Contains(device.Voices, v => v.ClipName == "find_found" && !v.Loop);
+        // An ad's mute silences the music the scene loops.
+        app.services.Get<SoundManager>().Mute = true;
+        Assert.Equal(0f, music.Volume);
+    }
+
+    [Fact]
     public void A_tap_on_the_splash_cuts_its_hold_and_the_closing_fade_runs_its_time_before_the_window_goes()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");

@@ -350,12 +350,16 @@ namespace Solvane.FindContent
             }
             var files = new List<(string, byte[])>();
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
-            var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { ["GlobalResHelper"] = Encoding.UTF8.GetBytes("{\"kind\": \"scene\"}") };
+            // The shared scene sounds, by their index (the two further music slots play the one find music).
+            string[] clips = ["find_bgm", "find_bgm", "find_tap", "find_found", "find_win", "find_bgm"];
+            var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [GlobalBundles.kHelper] = new GlobalResHelperTemplate { AudioClips = clips }.Write() };
+            foreach (var clip in clips.Distinct()) global[clip + ".wav"] = File.ReadAllBytes(Path.Combine(art, "..", "audio", clip + ".wav"));
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
             foreach (var ghost in SceneGlobalArt.kGhosts) global[ghost + ".png"] = File.ReadAllBytes(Path.Combine(art, "findgame", ghost + ".png"));
             global[ModeArt.kStamina + ".png"] = File.ReadAllBytes(Path.Combine(art, "ui_common", "icon_energy.png"));
             for (int i = 0; i < ModeArt.kFrames.Length; i++) global[ModeArt.kFrames[i] + ".png"] = Frame(i);
             files.Add((Path.Combine("content", "findgame", "res", "scenes_global"), Zip(global)));
+            files.Add((Path.Combine("content", "findgame", "res", GlobalBundles.kUIGroup), Zip(UIGlobal(art))));
             // The avatar parts the profile, the player panel and the wardrobe draw, by sprite name.
             var profile = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var file in Directory.GetFiles(Path.Combine(art, ProfileWindow.kAssetGroup), "*.png")) profile[Path.GetFileName(file)] = File.ReadAllBytes(file);
@@ -375,6 +379,22 @@ namespace Solvane.FindContent
             files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
             files.Add((Path.Combine("content", "findgame", "res", FindPieces.kGroup), Zip(OpeningArt.Pieces(art, All[0], rel => Pic(rel)))));
             return files;
+        }
+
+        /// <summary>The shared UI bundle: its record names the props' pictures (held beside it) and their name texts.</summary>
+        static SortedDictionary<string, byte[]> UIGlobal(string art)
+        {
+            var ui = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
+            var record = new GlobalResHelperTemplate();
+            foreach (var prop in Enum.GetValues<SceneLogicBase.GamePropType>())
+            {
+                var picture = ModeArt.PropSprite(prop);
+                ui[picture + ".png"] = File.ReadAllBytes(Path.Combine(art, kGlobal[picture]));
+                record.PropSprite[prop.ToString()] = picture;
+                record.PropText[prop.ToString()] = ModeTexts.kProps[(int)prop];
+            }
+            ui[GlobalBundles.kHelper] = new GlobalResHelperTemplate { Sprites = [.. record.PropSprite.Values.Distinct()], PropSprite = record.PropSprite, PropText = record.PropText }.Write();
+            return ui;
         }
 
         static byte[] Bundle(SceneDef scene, Func<string, (int w, int h, byte[] rgba)> pic)
@@ -403,7 +423,8 @@ namespace Solvane.FindContent
                 var template = new JsonObject
                 {
                     ["kind"] = "scene", ["size"] = new JsonArray(kBgW * kScale, kBgH * kScale), ["background"] = "bg", ["place"] = SceneArt.Of(scene.res).name, ["disableInputTimeOnStart"] = 0.5,
-                    ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = "find_tap", ["found"] = "find_found", ["win"] = "find_win", ["bgm"] = "find_bgm",
+                    ["playOnce"] = true, ["begin"] = scene.opening ? "Begin" : "", ["click"] = (int)GlobalSoundRes.GlobalResIndex_Click, ["found"] = (int)GlobalSoundRes.GlobalResIndex_FindOut,
+                    ["win"] = (int)GlobalSoundRes.GlobalResIndex_Win, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM1,
                     ["effectTime"] = 0.5, ["effectFrom"] = 1.06, ["tv"] = "afterSuccess", ["actors"] = actors, ["covers"] = covers,
                 };
                 if (scene.logic.Length > 0) template["logic"] = scene.logic;

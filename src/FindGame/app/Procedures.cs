@@ -12,35 +12,31 @@ public interface IGlobalResources
 }
 
 /// <summary>
-/// The default: the global UI bundle ("ui_global") and the global scene bundle ("scenes_global"), each opened and
-/// holding its "GlobalResHelper" record. A bundle missing, unreadable or without its record is the error.
+/// The default: the global UI bundle ("ui_global", counted, through the window manager) and the global scene bundle
+/// ("scenes_global", through the scene manager), opened side by side; either failing to open is the error.
 /// </summary>
 public sealed class GlobalBundles : IGlobalResources
 {
-    public const string kUIGroup = UIUtility.kUIGroupPrefix + "global", kHelper = "GlobalResHelper";
+    public const string kUIGroup = WindowManager.kGlobalUIGroup, kHelper = "GlobalResHelper";
     public static readonly string[] kGroups = [kUIGroup, SceneGlobalArt.kGroup];
 
     public IEnumerator CoLoad(GlobalObjects app, Action<string?> done)
     {
         yield return null;
-        if (app.services.Find<ResourceManager>() is not { } res)
+        if (app.services.Find<WindowManager>() is not { } windows || app.services.Find<SceneManager>() is not { } scenes)
         {
-            done("no resource manager");
+            done("no window or scene manager");
             yield break;
         }
-        foreach (var group in kGroups)
-        {
-            if (!res.AsssetBundleLoaded(group) && (!res.HasAssetBundle(group) || !res.LoadAssetBundle(group)))
+        var ui = windows.LoadGlobalUI();
+        var scene = scenes.LoadGlobalScene();
+        while (ui.KeepWaiting || scene.KeepWaiting) yield return null;
+        foreach (var (group, waiter) in new[] { (kUIGroup, ui), (SceneGlobalArt.kGroup, scene) })
+            if (waiter.Error != null || app.services.Find<ResourceManager>()?.AsssetBundleLoaded(group) != true)
             {
                 done("the bundle " + group + " cannot be opened");
                 yield break;
             }
-            if (!res.GetAllAssetNames(group).Any(n => Path.GetFileNameWithoutExtension(n) == kHelper))
-            {
-                done("the bundle " + group + " has no " + kHelper);
-                yield break;
-            }
-        }
         done(null);
     }
 }
@@ -130,6 +126,10 @@ public sealed class GameProcedure : ProcedureBase
 
     public bool mSdkInitialSuccess { get; private set; }
     public bool mGlobalResIntialSuccess { get; private set; }
+    /// <summary>The shared scene resources (the scene sounds), made under the scene manager at start-up.</summary>
+    public GlobalResHelper? GlobalSceneResHelper { get; private set; }
+    /// <summary>The shared UI resources (the props' pictures and names), made under the window manager at start-up.</summary>
+    public GlobalResHelper? GlobalUIResHelper { get; private set; }
 
     public override void Initial() => app.StartCoroutine(CoGame());
 
@@ -163,16 +163,42 @@ public sealed class GameProcedure : ProcedureBase
 
         string? error = "not loaded";
         yield return (app.options.globalResources ?? new GlobalBundles()).CoLoad(app, e => error = e);
+        if (error == null)
+        {
+            GlobalResHelperTemplate? sceneRecord = null, uiRecord = null;
+            yield return CoHelperTemplates((s, u) => (sceneRecord, uiRecord) = (s, u));
+            error = sceneRecord == null ? "the bundle " + SceneGlobalArt.kGroup + " has no " + GlobalBundles.kHelper
+                : uiRecord == null ? "the bundle " + GlobalBundles.kUIGroup + " has no " + GlobalBundles.kHelper : null;
+            if (error == null)
+            {
+                app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.LoadKaRuGlobalRes));
+                var res = app.services.Get<ResourceManager>();
+                GlobalSceneResHelper = GlobalResHelper.Instantiate(sceneRecord!, app.services.Get<SceneManager>().Node, res, SceneGlobalArt.kGroup);
+                GlobalUIResHelper = GlobalResHelper.Instantiate(uiRecord!, app.services.Get<WindowManager>().Node, res, GlobalBundles.kUIGroup);
+            }
+        }
         if (error != null)
         {
             FindGameLog.Log.Error("Load game error: " + error);
             RaiseInitialFinished();
             yield break;
         }
-        app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.LoadKaRuGlobalRes));
         mGlobalResIntialSuccess = true;
         app.Persistent?.SaveData(kPrivacyKey, 1);
         RaiseInitialFinished();
+    }
+
+    /// <summary>Asks both bundles' "GlobalResHelper" records side by side (the scene manager's and the resource manager's way) and waits for both.</summary>
+    IEnumerator CoHelperTemplates(Action<GlobalResHelperTemplate?, GlobalResHelperTemplate?> done)
+    {
+        var res = app.services.Get<ResourceManager>();
+        res.readers.Register(GlobalResHelperTemplate.Read);
+        var scene = app.services.Get<SceneManager>().CreateGameObject<GlobalResHelperTemplate>(GlobalBundles.kHelper, SceneManager.GlobalSceneName);
+        var ui = new WaitForProgressCallback<GlobalResHelperTemplate>();
+        if (!res.CreateResourceAsync(GlobalBundles.kHelper, GlobalBundles.kUIGroup, ui.ProgressCallback))
+            ui.ProgressCallback.TouchError(new FindGameRequestException("no " + GlobalBundles.kHelper + " in " + GlobalBundles.kUIGroup));
+        while (scene.KeepWaiting || ui.KeepWaiting) yield return null;
+        done(scene.Target, ui.Target);
     }
 
     /// <summary>

@@ -123,13 +123,27 @@ public sealed class PlayerMakerWindow : WindowBase
         scroll.viewport = viewport.RectTransform;
         scroll.horizontal = false;
         scroll.movementType = ScrollViewBase.MovementType.Clamped;
-        // The cards in list order from the one played last, wrapping round.
+        // The cards in list order from the one played last, wrapping round, taken from the list's cell pool.
+        var pools = ResourceRecycle.Instance;
+        pools?.InitPool(kCellPool, scenes.Count, ResourceRecycle.InflationType.INCREMENT, parent => PlayerMakerItem.Create(parent, app, Vector2.Zero).Node);
         for (int i = 0; i < scenes.Count; i++)
         {
-            var card = PlayerMakerItem.Create(mContent, app, new Vector2(0, -kSpacing / 2 - i * (kCardHeight + kSpacing)));
+            var node = pools?.GetObjectFromPool(kCellPool, autoActive: true, autoCreate: 0) ?? PlayerMakerItem.Create(mContent, app, Vector2.Zero).Node;
+            node.SetParent(mContent, worldPositionStays: false);
+            node.RectTransform!.AnchoredPosition = new Vector2(0, -kSpacing / 2 - i * (kCardHeight + kSpacing));
+            var card = node.GetComponent<PlayerMakerItem>()!;
             mCards.Add(card);
             InitListItem(card, firstShown + i);
         }
+    }
+
+    /// <summary>The name of the list's cell template, which names its pool.</summary>
+    public const string kCellPool = nameof(PlayerMakerItem);
+
+    /// <summary>Leaving the list: its cell pool goes, when the list holds cards.</summary>
+    void DeleteCellPool()
+    {
+        if (mContent is { ChildCount: > 0 }) ResourceRecycle.Instance?.DeletePool(kCellPool);
     }
 
     IEnumerator CoFetch(PlayerMakerLikes l, List<string> names)
@@ -164,7 +178,11 @@ public sealed class PlayerMakerWindow : WindowBase
             NoEnoughWindow.Show(app, NoEnoughSth.Stamina);
             return;
         }
-        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () => { if (isOpen) Close(); });
+        app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
+        {
+            DeleteCellPool();
+            if (isOpen) Close();
+        });
     }
 
     public void OnSubmitClick() => app?.services.Find<WindowManager>()?.OpenWindow(kSubmitWindow, kGroup, false);
@@ -176,6 +194,7 @@ public sealed class PlayerMakerWindow : WindowBase
         int target = ids.Count > 0 ? ids[Random.Shared.Next(ids.Count)] : 0;
         // The switch's release closes this window; the new main window comes on a fresh stack.
         app?.services.Find<LoadingManager>()?.SwitchToMainWindow(null, false, 0, target);
+        DeleteCellPool();
     }
 }
 

@@ -146,6 +146,16 @@ public sealed class ResourceRecycle : Singleton<ResourceRecycle>
         poolDict[poolName] = new RecyclePool(poolName, template, Node, size, type);
     }
 
+    /// <summary>
+    /// A pool of objects a screen builds in code (their buttons hold the screen's actions, which a copy would not
+    /// keep): each object is made by <paramref name="make"/> under the pool's root. Nothing when the pool exists.
+    /// </summary>
+    public void InitPool(string poolName, int size, InflationType type, Func<Node, Node> make)
+    {
+        if (poolDict.ContainsKey(poolName)) return;
+        poolDict[poolName] = new RecyclePool(poolName, make, Node, size, type);
+    }
+
     /// <summary>A new copy of the template <paramref name="uiName"/> of the group, at the origin.</summary>
     public Node? CreateUI(string uiName, string group)
     {
@@ -184,24 +194,34 @@ public sealed class PoolTag : Component
     public string poolName { get; internal set; } = "";
 }
 
-/// <summary>One pool: free copies of a template kept inactive under the pool's root, grown by one or doubled when empty.</summary>
+/// <summary>One pool: free objects kept inactive under the pool's root, grown by one or doubled when empty.</summary>
 sealed class RecyclePool
 {
-    readonly Node mTemplate;
+    readonly Func<Node, Node> mMake;
     readonly Node mRoot;
     readonly Queue<Node> mFree = new();
     readonly ResourceRecycle.InflationType mType;
     readonly string mName;
     int mTotal;
 
+    /// <summary>A pool of copies of a bundle template (kept inactive under the root as the pattern).</summary>
     public RecyclePool(string name, Node template, Node parent, int size, ResourceRecycle.InflationType type)
+        : this(name, root =>
+        {
+            if (template.Parent != root)
+            {
+                template.SetActive(false);
+                template.SetParent(root, worldPositionStays: false);
+            }
+            return Node.Instantiate(template, root);
+        }, parent, size, type) { }
+
+    public RecyclePool(string name, Func<Node, Node> make, Node parent, int size, ResourceRecycle.InflationType type)
     {
         mName = name;
         mType = type;
+        mMake = make;
         mRoot = new Node("Pool_" + name, parent);
-        template.SetActive(false);
-        template.SetParent(mRoot, worldPositionStays: false);
-        mTemplate = template;
         Grow(Math.Max(1, size));
     }
 
@@ -209,10 +229,11 @@ sealed class RecyclePool
     {
         for (int i = 0; i < count; i++)
         {
-            var copy = Node.Instantiate(mTemplate, mRoot);
-            copy.SetActive(false);
-            (copy.GetComponent<PoolTag>() ?? copy.AddComponent<PoolTag>()).poolName = mName;
-            mFree.Enqueue(copy);
+            var made = mMake(mRoot);
+            made.SetActive(false);
+            if (made.Parent != mRoot) made.SetParent(mRoot, worldPositionStays: false);
+            (made.GetComponent<PoolTag>() ?? made.AddComponent<PoolTag>()).poolName = mName;
+            mFree.Enqueue(made);
             mTotal++;
         }
     }

@@ -21,14 +21,58 @@ public interface IScene
 /// <summary>The states of a fade the bubbles report to their listeners.</summary>
 public enum FadeState { FadeInBegin = 0, FadeInEnd = 1, FadeOutBegin = 2, FadeOutEnd = 3 }
 
-/// <summary>A sound of a scene: a clip of the global scene sounds by name, played once or looped; an empty name plays nothing.</summary>
+/// <summary>
+/// A sound of a scene: one of the global scene sounds by index (<see cref="GlobalSoundRes"/>), or a clip of its own,
+/// played once or looped through the scene's sound helper; <see cref="GlobalSoundRes.GlobalResIndex_None"/> plays nothing.
+/// </summary>
 public sealed class SoundClip
 {
-    public string clip = "";
-    public bool loop;
+    public GlobalSoundRes SoundRes = GlobalSoundRes.GlobalResIndex_None;
+    public Solvane.Engine.Audio.AudioClip? Clip;
+    public bool Loop;
+    /// <summary>The running loop's id, 0 when none.</summary>
+    public int mSoundId;
+    /// <summary>The helper that runs the loop; none while no loop runs.</summary>
+    public ISceneSoundPlayer? SoundHelper;
 
-    public void Play(ISceneSoundPlayer? player) { if (clip.Length > 0) player?.Play(clip, loop); }
-    public void Stop(ISceneSoundPlayer? player, float fadeSeconds) { if (clip.Length > 0) player?.Stop(clip, fadeSeconds); }
+    public SoundClip() { }
+
+    public SoundClip(GlobalSoundRes res, Solvane.Engine.Audio.AudioClip? clip = null) => (SoundRes, Clip) = (res, clip);
+
+    /// <summary>Plays the entry: its own clip, or the global scene clip at its index (of the running find game's holder, or <paramref name="global"/>).</summary>
+    public void Play(ISceneSoundPlayer? helper, GlobalResHelper? global = null)
+    {
+        if (SoundRes == GlobalSoundRes.GlobalResIndex_None) return;
+        var clip = SoundRes == GlobalSoundRes.GlobalResIndex_Assign ? Clip : (global ?? GlobalResHelper.Scene(null))?.Clip((int)SoundRes);
+        Play(helper, clip, Loop);
+    }
+
+    /// <summary>Plays a clip once, or as this entry's one loop (a loop already running is cut at once first).</summary>
+    public void Play(ISceneSoundPlayer? helper, Solvane.Engine.Audio.AudioClip? clip, bool loop)
+    {
+        if (helper == null || clip == null) return;
+        if (!loop)
+        {
+            helper.Play(clip);
+            return;
+        }
+        if (mSoundId != 0 && SoundHelper != null)
+        {
+            SoundHelper.StopLoop(mSoundId, 0);
+            mSoundId = 0;
+        }
+        SoundHelper = helper;
+        mSoundId = helper.PlayLoop(clip);
+    }
+
+    /// <summary>Stops the running loop with a fade of <paramref name="time"/> seconds; a one-shot sound is never stopped.</summary>
+    public void Stop(float time)
+    {
+        if (SoundHelper == null) return;
+        SoundHelper.StopLoop(mSoundId, time);
+        SoundHelper = null;
+        mSoundId = 0;
+    }
 }
 
 /// <summary>
@@ -336,11 +380,12 @@ public sealed class Scene : Component, IScene
     public BubbleDialog? ShowSceneDialog(string text, Color color, Node anchor, float duration, Action<Node, FadeState>? finishFunc) =>
         mSceneUI?.ShowSceneDialog(text, color, duration == 0 ? player?.settings.ShowActorTextTime ?? 3f : duration, anchor, finishFunc);
 
-    public void PlayBGM() { SceneSound.BGM.Play(SoundHelper); SceneSound.BGM2.Play(SoundHelper); }
-    public void StopBGM() { SceneSound.BGM.Stop(SoundHelper, 2); SceneSound.BGM2.Stop(SoundHelper, 2); }
-    public void PlayFindOut() => SceneSound.KeyFindOut.Play(SoundHelper);
-    public void PlaySceneClick() => SceneSound.SceneClick.Play(SoundHelper);
-    public void PlayWin() => SceneSound.Win.Play(SoundHelper);
+    GlobalResHelper? globalRes => GlobalResHelper.Scene(app);
+    public void PlayBGM() { SceneSound.BGM.Play(SoundHelper, globalRes); SceneSound.BGM2.Play(SoundHelper, globalRes); }
+    public void StopBGM() { SceneSound.BGM.Stop(2); SceneSound.BGM2.Stop(2); }
+    public void PlayFindOut() => SceneSound.KeyFindOut.Play(SoundHelper, globalRes);
+    public void PlaySceneClick() => SceneSound.SceneClick.Play(SoundHelper, globalRes);
+    public void PlayWin() => SceneSound.Win.Play(SoundHelper, globalRes);
 
     /// <summary>The factory of the found-key effect pool: a new effect under the idle effects' node.</summary>
     Node NewKeyEffect()

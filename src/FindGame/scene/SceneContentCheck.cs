@@ -34,6 +34,7 @@ public static class SceneContentCheck
         bool HasPackage(int id) => packages?[id.ToString()] is JsonArray;
         HomeContentCheck.Check(tablesFolder, bundlesFolder, Path.Combine(Path.GetDirectoryName(globalBundle) ?? "", ""), HasText, HasPackage, problems);
 
+        var globalClips = GlobalResHelperTemplate.CheckBundles(globalBundle, Path.Combine(Path.GetDirectoryName(globalBundle) ?? "", GlobalBundles.kUIGroup), problems);
         var rows = (sceneTable?["Scene"] as JsonObject ?? []).Select(p => p.Value).OfType<JsonObject>().ToList();
         var ids = new HashSet<int>();
         var saveNames = new HashSet<string>(StringComparer.Ordinal);
@@ -60,7 +61,7 @@ public static class SceneContentCheck
             var prefabs = info.PrefabName.Length == 0 || info.PrefabNameType == 0 ? [info.GetScenePrefabName(null)]
                 : info.PrefabNames?.Distinct(StringComparer.Ordinal).ToArray() ?? [];
             if (prefabs.Length == 0) problems.Add(at + ": its PrefabName " + info.PrefabName + " does not list five templates");
-            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, sceneTable);
+            foreach (var prefab in prefabs) CheckTemplate(info, at, prefab, bundle, problems, HasText, HasPackage, audioFolder, globalClips, sceneTable);
             string name = texts[info.Name.ToString()]?["Text"]?.GetValue<string>() ?? "";
             if (prefabs.Length > 0) CheckBackdrop(info, at + " (" + name + ")", name, prefabs[0], bundle, backdrops, problems);
         }
@@ -75,7 +76,7 @@ public static class SceneContentCheck
     }
 
     static void CheckTemplate(SceneInfo info, string at, string prefab, Dictionary<string, byte[]> bundle, List<string> problems, Func<int, bool> hasText, Func<int, bool> hasPackage, string audioFolder,
-        JsonObject? sceneTable)
+        string[] globalClips, JsonObject? sceneTable)
     {
         if (!bundle.TryGetValue(prefab, out var bytes) || SceneTemplate.Read(prefab, bytes) is not { } template)
         {
@@ -93,7 +94,8 @@ public static class SceneContentCheck
         }
         foreach (var cover in template.covers) Picture(cover.sprite, "a cover's");
         foreach (var clip in new[] { template.bgm, template.click, template.found, template.win })
-            if (clip.Length > 0 && !File.Exists(Path.Combine(audioFolder, clip + ".wav"))) problems.Add(at + ": the sound " + clip + " is missing");
+            if (clip.res == GlobalSoundRes.GlobalResIndex_Assign && !File.Exists(Path.Combine(audioFolder, clip.name + ".wav"))) problems.Add(at + ": the sound " + clip.name + " is missing");
+            else if (clip.res >= 0 && ((int)clip.res >= globalClips.Length || globalClips[(int)clip.res].Length == 0)) problems.Add(at + ": the global scene sound " + (int)clip.res + " is missing");
         foreach (var interlude in new[] { template.begin, template.end })
         {
             if (interlude.Length == 0) continue;

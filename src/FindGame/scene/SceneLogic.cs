@@ -17,6 +17,30 @@ public abstract class SceneLogicBase : SceneCondition
 {
     public enum ActorClickType { None = 0, MissionCompleted = 1, All = 2 }
     public enum GamePropType { Half = 0, ExtraTime = 1, Hint = 2, Freeze = 3, Bigger = 4, Radar = 5 }
+
+    /// <summary>The props' pictures, one field a prop.</summary>
+    public sealed class GamePropSprite
+    {
+        public Solvane.Engine.Rendering.Sprite? Half, ExtraTime, Hint, Freeze, Bigger, Radar;
+
+        public Solvane.Engine.Rendering.Sprite? Get(GamePropType type) => type switch
+        {
+            GamePropType.Half => Half, GamePropType.ExtraTime => ExtraTime, GamePropType.Hint => Hint,
+            GamePropType.Freeze => Freeze, GamePropType.Bigger => Bigger, GamePropType.Radar => Radar, _ => null,
+        };
+    }
+
+    /// <summary>The props' name text ids, one field a prop.</summary>
+    public sealed class GamePropText
+    {
+        public int Half, ExtraTime, Hint, Freeze, Bigger, Radar;
+
+        public int Get(GamePropType type) => type switch
+        {
+            GamePropType.Half => Half, GamePropType.ExtraTime => ExtraTime, GamePropType.Hint => Hint,
+            GamePropType.Freeze => Freeze, GamePropType.Bigger => Bigger, GamePropType.Radar => Radar, _ => 0,
+        };
+    }
     /// <summary>How the scene's hint is paid, as its button shows it: from the stock (else an ad), by an ad, or free.</summary>
     public enum HintCost { Stock = 0, Ad = 1, Free = 2 }
 

@@ -54,6 +54,40 @@ public interface ISceneSoundPlayer
 {
     void Play(string clip, bool loop);
     void Stop(string clip, float fadeSeconds);
+
+    /// <summary>Plays a clip (a global scene sound, or a scene's own) once; by default by its name.</summary>
+    void Play(AudioClip clip) => Play(clip.Name, false);
+
+    /// <summary>Starts a clip looping and answers the loop's id (0: none started); by default by its name, one loop a name.</summary>
+    int PlayLoop(AudioClip clip)
+    {
+        Play(clip.Name, true);
+        return LoopIds.Of(this).Start(clip.Name);
+    }
+
+    /// <summary>Stops the loop <paramref name="id"/>, fading over <paramref name="fadeSeconds"/> (0: at once).</summary>
+    void StopLoop(int id, float fadeSeconds)
+    {
+        if (LoopIds.Of(this).Stop(id) is { } name) Stop(name, fadeSeconds);
+    }
+}
+
+/// <summary>The loop ids of a player that plays by name: each id names the clip it started.</summary>
+sealed class LoopIds
+{
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ISceneSoundPlayer, LoopIds> sIds = new();
+    readonly Dictionary<int, string> mNames = [];
+    int mNext = 1;
+
+    public static LoopIds Of(ISceneSoundPlayer player) => sIds.GetValue(player, _ => new LoopIds());
+
+    public int Start(string name)
+    {
+        mNames[mNext] = name;
+        return mNext++;
+    }
+
+    public string? Stop(int id) => mNames.Remove(id, out var name) ? name : null;
 }
 
 /// <summary>A scene played with no sound manager: plays the clip file "<c>name</c>.wav" of a folder through one audio source each; a missing file is silent.</summary>

@@ -45,10 +45,11 @@ public sealed class SceneTemplate
     public bool playOnce { get; init; }
     public string begin { get; init; } = "";
     public string end { get; init; } = "";
-    public string bgm { get; init; } = "";
-    public string click { get; init; } = "";
-    public string found { get; init; } = "";
-    public string win { get; init; } = "";
+    /// <summary>The scene's sounds: an index of the global scene sounds, or the name of a clip of the scene's own (older content).</summary>
+    public SoundRef bgm { get; init; } = SoundRef.None;
+    public SoundRef click { get; init; } = SoundRef.None;
+    public SoundRef found { get; init; } = SoundRef.None;
+    public SoundRef win { get; init; } = SoundRef.None;
     public string hud { get; init; } = "list";
     public float effectTime { get; init; }
     public float effectFrom { get; init; } = 1;
@@ -134,10 +135,10 @@ public sealed class SceneTemplate
         playOnce = o["playOnce"]?.GetValue<bool>() ?? false,
         begin = S(o["begin"]),
         end = S(o["end"]),
-        bgm = S(o["bgm"]),
-        click = S(o["click"]),
-        found = S(o["found"]),
-        win = S(o["win"]),
+        bgm = SoundRef.Of(o["bgm"]),
+        click = SoundRef.Of(o["click"]),
+        found = SoundRef.Of(o["found"]),
+        win = SoundRef.Of(o["win"]),
         hud = o["hud"] is { } h ? S(h) : "list",
         effectTime = F(o["effectTime"]),
         effectFrom = F(o["effectFrom"], 1),
@@ -400,10 +401,10 @@ public sealed class SceneTemplate
         scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };
         scene.SceneSound = new Scene.SceneSoundStru
         {
-            BGM = new SoundClip { clip = bgm, loop = true },
-            SceneClick = new SoundClip { clip = click },
-            KeyFindOut = new SoundClip { clip = found },
-            Win = new SoundClip { clip = win },
+            BGM = bgm.Clip(loop: true),
+            SceneClick = click.Clip(),
+            KeyFindOut = found.Clip(),
+            Win = win.Clip(),
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
         // The menu (the TV): on every play, never, or ("afterSuccess") on replays only, once the scene has been completed.
@@ -639,4 +640,21 @@ public sealed class Interlude : Component, IPointerClickHandler
         for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }
         mFinished?.Invoke();
     }
+}
+
+/// <summary>A scene template's sound: a global scene sound by index (a number), or a clip of the scene's own by name (a text); nothing when absent.</summary>
+public readonly record struct SoundRef(GlobalSoundRes res, string name)
+{
+    public static readonly SoundRef None = new(GlobalSoundRes.GlobalResIndex_None, "");
+
+    public static SoundRef Of(JsonNode? n) => n switch
+    {
+        JsonValue v when v.TryGetValue<int>(out var index) => index >= 0 ? new SoundRef((GlobalSoundRes)index, "") : None,
+        JsonValue v when v.TryGetValue<string>(out var name) && name.Length > 0 => new SoundRef(GlobalSoundRes.GlobalResIndex_Assign, name),
+        _ => None,
+    };
+
+    /// <summary>The scene's sound entry; a clip of its own plays the sound folder's file of its name.</summary>
+    public SoundClip Clip(bool loop = false) =>
+        new(res, res == GlobalSoundRes.GlobalResIndex_Assign ? new Solvane.Engine.Audio.AudioClip(name) : null) { Loop = loop };
 }

@@ -26,6 +26,26 @@ public sealed class SceneGroupSoundPlayer(SoundGroup group, string folder) : ISc
         if (group.PlayLoop(audio) is var id and > 0) mLoops[clip] = id;
     }
 
+    /// <summary>A clip of a bundle plays from its file; one that only names a sound plays the folder's file of that name.</summary>
+    public void Play(AudioClip clip)
+    {
+        if (clip.FilePath == null) Play(clip.Name, false);
+        else group.Play(clip);
+    }
+
+    public int PlayLoop(AudioClip clip)
+    {
+        if (clip.FilePath == null) clip = Clip(clip.Name) ?? clip;
+        return clip.FilePath == null ? 0 : group.PlayLoop(clip);
+    }
+
+    public void StopLoop(int id, float fadeSeconds)
+    {
+        if (!group.loopIds.Contains(id)) return;
+        if (fadeSeconds > 0) group.StopLoop(id, fadeSeconds);
+        else group.StopLoop(id);
+    }
+
     public void Stop(string clip, float fadeSeconds)
     {
         if (!mLoops.Remove(clip, out var id)) return;

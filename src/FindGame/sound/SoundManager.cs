@@ -121,7 +121,9 @@ public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
     {
         if (mClipFolder == null) return null;
         var extension = Path.GetExtension(name);
-        var path = Path.Combine(mClipFolder, Convert.ToHexStringLower(SHA256.HashData(bytes)) + (extension.Length is > 1 and <= 5 ? extension : ".bin"));
+        // A bundle names its assets without their extension: the device tells a clip's format by the file's, so it comes from the bytes.
+        if (extension.Length is <= 1 or > 5) extension = FormatOf(bytes);
+        var path = Path.Combine(mClipFolder, Convert.ToHexStringLower(SHA256.HashData(bytes)) + extension);
         if (!File.Exists(path))
         {
             Directory.CreateDirectory(mClipFolder);
@@ -132,6 +134,14 @@ public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
         using var stream = new MemoryStream(bytes, writable: false);
         return AudioClip.FromFile(name, path, WaveInfo.LoadWave(stream)?.Seconds);
     }
+
+    /// <summary>The file extension of a clip's format by its first bytes; ".bin" when it is none the device knows.</summary>
+    internal static string FormatOf(ReadOnlySpan<byte> bytes) =>
+        bytes.Length >= 12 && bytes[..4].SequenceEqual("RIFF"u8) && bytes[8..12].SequenceEqual("WAVE"u8) ? ".wav"
+        : bytes.Length >= 4 && bytes[..4].SequenceEqual("OggS"u8) ? ".ogg"
+        : bytes.Length >= 4 && bytes[..4].SequenceEqual("fLaC"u8) ? ".flac"
+        : bytes.Length >= 3 && (bytes[..3].SequenceEqual("ID3"u8) || (bytes[0] == 0xFF && (bytes[1] & 0xE0) == 0xE0)) ? ".mp3"
+        : ".bin";
 
     internal Coroutine Run(IEnumerator routine) => StartCoroutine(routine);
 }

@@ -238,6 +238,18 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
 
     public void Release() => CloseAllWindowStack();
 
+    /// <summary>The group of the windows every screen shares (and of the shared UI resources).</summary>
+    public const string kGlobalUIGroup = UIUtility.kUIGroupPrefix + "global";
+
+    /// <summary>Opens the shared window group through the counted loader; the waiter fails when it cannot be opened.</summary>
+    public WaitForProgressCallback<string> LoadGlobalUI()
+    {
+        var waiter = new WaitForProgressCallback<string>(kGlobalUIGroup);
+        if (FindService<ResourceManager>() is { } res) res.AssetBundleLoadHelper.LoadAssetBundleAsync(kGlobalUIGroup, waiter.ProgressCallback);
+        else waiter.ProgressCallback.TouchError(new FindGameRequestException("no resource manager"));
+        return waiter;
+    }
+
     /// <summary>Makes a window of <paramref name="name"/> from <paramref name="maker"/> from now on.</summary>
     public void RegisterTemplate(string name, TemplateMaker maker) => mTemplates[name] = maker;
 

@@ -118,8 +118,12 @@ public sealed class PlayerMakerWindowTests : IDisposable
             s.f.h.StepUntilReal(() => !s.f.loading.isSwitching && s.f.Window<PlayerMakerWindow>() != null, what: "the switch to the player-made scenes");
             Assert.IsType<PlayerMakerWindow>(s.f.windows.activeStack!.windows.Last());
             var stack = s.f.windows.activeStack;
+            // The cards come from the list's cell pool.
+            Assert.All(s.f.Window<PlayerMakerWindow>()!.cards, c => Assert.Equal(PlayerMakerWindow.kCellPool, c.GetComponent<PoolTag>()?.poolName));
+            Assert.True(ResourceRecycle.Instance!.HasPool(PlayerMakerWindow.kCellPool));
             // The back key switches the screen to the main window: a new one on a fresh stack, the old screens gone.
             s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            Assert.False(ResourceRecycle.Instance.HasPool(PlayerMakerWindow.kCellPool));
             Assert.True(s.f.loading.isSwitching);
             s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the way back to the main window");
             Assert.Null(s.f.Window<PlayerMakerWindow>());
@@ -169,5 +173,10 @@ public sealed class PlayerMakerWindowTests : IDisposable
         window.EnterScene(0);
         Assert.Equal(3, purse.stamina);
         Assert.True(s.f.loading.isSwitching);
+        // Under the curtain the window goes, and its cell pool with it.
+        Assert.True(ResourceRecycle.Instance!.HasPool(PlayerMakerWindow.kCellPool));
+        s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the scene");
+        Assert.Null(s.Window<PlayerMakerWindow>());
+        Assert.False(ResourceRecycle.Instance.HasPool(PlayerMakerWindow.kCellPool));
     }
 }

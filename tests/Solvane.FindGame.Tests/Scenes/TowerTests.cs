@@ -21,6 +21,7 @@ public sealed class TowerTests : IDisposable
         var tower = Open();
         Assert.Equal("tower", tower.page);
         Assert.Equal(["Floor3", "Floor2", "Floor1"], tower.floorCells.Select(c => c.Name));
+        Assert.All(tower.floorCells, c => Assert.Equal(TowerSceneWindow.kFloorCellPool, c.GetComponent<PoolTag>()?.poolName));
         Assert.Equal(1u, tower.towerRecord!.enter);
         // Floor 2 carries a package; only the current floor can be entered.
         Assert.NotNull(tower.floorCells[1].Find("Avatar"));
@@ -33,9 +34,21 @@ public sealed class TowerTests : IDisposable
         // The floor was entered (its number written, then its own start counted).
         Assert.True(Floor(1001).enter >= 1);
         Assert.Null(f.Window<TowerSceneWindow>());
+        Assert.False(ResourceRecycle.Instance!.HasPool(TowerSceneWindow.kFloorCellPool));
         f.loading.SwitchToSceneSelector(null, false, 0);
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
         Assert.NotNull(f.Window<TowerSceneWindow>());
+        Assert.True(ResourceRecycle.Instance.HasPool(TowerSceneWindow.kFloorCellPool));
+    }
+
+    [Fact]
+    public void The_back_key_closes_the_tower_and_its_floor_cell_pool_goes_with_it()
+    {
+        var tower = Open();
+        Assert.True(ResourceRecycle.Instance!.HasPool(TowerSceneWindow.kFloorCellPool));
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(ResourceRecycle.Instance.HasPool(TowerSceneWindow.kFloorCellPool));
+        f.h.StepUntil(() => !Solvane.Engine.Scene.Component.IsAlive(tower), what: "the tower's close");
     }
 
     [Fact]

@@ -329,7 +329,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
             int index = i;
             var prop = PropList[i];
             var at = mSelectType ? new Vector2(0, -220) : new Vector2(-300 + i * 300, -220);
-            var card = Card(panel, mSelectType ? "FixedProp" : "Pick" + i, T(ModeTexts.kProps[(int)prop]), SceneGlobalArt.Get(app, ModeArt.PropSprite(prop)), at, mSelectType ? null : () => PropListIcon_Click(index));
+            var card = Card(panel, mSelectType ? "FixedProp" : "Pick" + i, T(GlobalResHelper.UI(app)?.PropText.Get(prop) ?? ModeTexts.kProps[(int)prop]), GlobalResHelper.UI(app)?.PropSprite.Get(prop), at, mSelectType ? null : () => PropListIcon_Click(index));
             mPropCards.Add(card);
         }
     }

@@ -103,7 +103,7 @@ public sealed class EndlessTimerWindow : WindowBase
             button.RectTransform.SetSize(new Vector2(110, 110));
             button.AddComponent<Image>().Color = FindPalette.IconPlate;
             button.AddComponent<Button>().Clicked += () => mHintFunc?.Invoke(index);
-            var icon = SceneGlobalArt.Picture(button, "Icon", SceneGlobalArt.Get(app, ModeArt.PropSprite(props[i])), new Vector2(84, 84), FindPalette.Moon);
+            var icon = SceneGlobalArt.Picture(button, "Icon", GlobalResHelper.UI(app)?.PropSprite.Get(props[i]), new Vector2(84, 84), FindPalette.Moon);
             icon.RaycastTarget = false;
             mHintButtons.Add(button);
             mHintCountTexts.Add(StandInWindows.Label(button, "Count", Num(counts[i]), 30, FindPalette.Gold, new Vector2(36, -38), new Vector2(60, 40)));

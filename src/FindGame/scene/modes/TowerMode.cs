@@ -65,7 +65,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         mTowerPage = Node.CreateUI("TowerPage", panel);
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
-        var close = StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        var close = StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
         // Until its input goes live the back button takes no taps, and says so (it is not interactable).
         close.Interactable = false;
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
@@ -181,6 +181,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     public const int kFloorCells = 8;
     const float kFloorPitch = 150f, kFloorGap = 14f;
     ScrollRectLoopModifier? mFloorList;
+    Node? mFloorContent;
 
     /// <summary>The floor cells in their places, top first.</summary>
     public IReadOnlyList<Node> floorCells => mFloorList?.items.Select(i => i.Node).ToList() ?? [];
@@ -199,13 +200,15 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         view.AddComponent<InputCatcher>();
         var content = Node.CreateUI("Content", view).RectTransform!;
         content.Place(new Vector2(0.5f, 1f), new Vector2(860, kFloorPitch * count), Vector2.Zero, new Vector2(0.5f, 1f));
+        mFloorContent = content.Node;
         var items = new List<RectTransform>();
+        var pools = ResourceRecycle.Instance;
+        pools?.InitPool(kFloorCellPool, kFloorCells, ResourceRecycle.InflationType.INCREMENT, NewFloorCell);
         for (int i = 0; i < Math.Min(count, kFloorCells); i++)
         {
-            var cell = StandInWindows.Fill(content.Node, "FloorCell", FindPalette.Locked).Node;
-            cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
-            cell.RectTransform.SetSize(new Vector2(820, kFloorPitch - kFloorGap));
-            items.Add(cell.RectTransform);
+            var cell = pools?.GetObjectFromPool(kFloorCellPool, autoActive: true, autoCreate: 0) ?? NewFloorCell(content.Node);
+            cell.SetParent(content.Node, worldPositionStays: false);
+            items.Add(cell.RectTransform!);
         }
         var scroll = view.AddComponent<ScrollViewBase>();
         scroll.content = content;
@@ -219,6 +222,29 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         starter.totalCount = count;
         starter.FullScreenItems = (int)(1040 / kFloorPitch);
         starter.RefillCellsInitial(unchecked((uint)((int)(mSceneData?.enter ?? 1) - 2)));
+    }
+
+    /// <summary>The name of the floor list's cell template, which names its pool.</summary>
+    public const string kFloorCellPool = "TowerListItem";
+
+    Node NewFloorCell(Node parent)
+    {
+        var cell = StandInWindows.Fill(parent, "FloorCell", FindPalette.Locked).Node;
+        cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        cell.RectTransform.SetSize(new Vector2(820, kFloorPitch - kFloorGap));
+        return cell;
+    }
+
+    /// <summary>Leaving the tower: the floor list's cell pool goes, when the list holds cells.</summary>
+    void DeleteCellPool()
+    {
+        if (mFloorContent is { ChildCount: > 0 }) ResourceRecycle.Instance?.DeletePool(kFloorCellPool);
+    }
+
+    public override void OnBack()
+    {
+        DeleteCellPool();
+        base.OnBack();
     }
 
     /// <summary>A cell shows floor <paramref name="floor"/> (counted from the bottom).</summary>
@@ -274,7 +300,9 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
         {
             tower.reopenTowerId = towerId;
-            if (Component.IsAlive(this)) Close();
+            if (!Component.IsAlive(this)) return;
+            DeleteCellPool();
+            Close();
         });
     }
 

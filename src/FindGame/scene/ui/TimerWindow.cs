@@ -87,7 +87,7 @@ public sealed class TimerWindow : WindowBase
         mFinishedFunc = finished;
         if (GamePropImage != null)
         {
-            var sprite = SceneGlobalArt.Get(app, ModeArt.PropSprite(prop));
+            var sprite = GlobalResHelper.UI(app)?.PropSprite.Get(prop);
             GamePropImage.Sprite = sprite;
             GamePropImage.Color = sprite == null ? FindPalette.Moon : Solvane.Engine.Color.White;
         }
