@@ -1,3 +1,4 @@
+using EL;
 using Merge;
 using Solvane.Engine.UI;
 using SolvaneMerge;
@@ -64,6 +65,37 @@ public sealed class SeasonAnalyticsTests
         g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(SeasonEvent.PreviewWindow)));
         Assert.Equal(prize, rec.Single("deco_preview").Int("id"));
+    }
+
+    [Fact]
+    public void The_info_button_of_the_decoration_won_on_the_season_track_opens_the_season_s_preview_and_reports_it_once()
+    {
+        const int Chimes = 90104;
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var rec = new AnalyticsRecorder(g.host.Engine);
+        Run(g, ExchangeOpenings.CoOpen(ExchangeOpenings.kShop));
+        var shopRes = UIConfig.Get(SeasonEvent.ExchangeWindow);
+        g.StepUntilOpen(shopRes);
+        var shop = Assert.IsType<UIActivityExchange>(UIManager.Instance.TryGetUI(shopRes));
+        // The season's track pays the chimes; the shop lists them beside the upgrades, won in play.
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        var tables = g.game!.configMan;
+        var paid = new List<string>();
+        for (int bar = season.DetailConfig!.TaskBarStartID; bar > 0 && tables.GetSEBarConfigs().GetValueOrDefault(bar) is { } row; bar = row.NextBarId)
+            foreach (int node in row.RewardIDs) paid.AddRange(tables.GetSEBarRewardConfigs()[node].Reward);
+        Assert.Contains($"{Chimes}:1", paid);
+        var cells = new List<MBSEExchangeDecoItem>();
+        shop.groupUpgrade.root.GetComponentsInChildren(cells);
+        var chimes = Assert.Single(cells, c => c.Node.ActiveSelf && c.data?.Id == Chimes && c is not MBSEExchangeRoleItem);
+        Assert.Empty(rec.All("deco_preview"));
+
+        g.Tap(chimes.Node.Find("ButtonInfo")!);
+        var previewRes = UIConfig.Get(SeasonEvent.PreviewWindow);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(previewRes));
+        var preview = Assert.IsType<UIExchangePreview>(UIManager.Instance.TryGetUI(previewRes));
+        Assert.Equal(I18N.Text("#ObjName90104"), preview.Node.FindComponent<Text>(UIExchangePreview.kPanel + "/TextRewardName")!.Value);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get("UIDecoPreview")));
+        Assert.Equal(Chimes, rec.Single("deco_preview").Int("id"));
     }
 
     [Fact]

@@ -7,6 +7,7 @@ namespace SolvaneMerge;
 /// The desktop's --open for the battle pass, for a look on a new game: the player is raised to the pass's level,
 /// the pass started and its first order handed in, then its main window (passinfo) or its plus window (passplus);
 /// or the main board with pass points arriving now and then, so that the collect popup shows over it (passcollect);
+/// or the main board after merges made on it until the pass's ticket drops beside one (passdrop);
 /// or a plus-x prize reserved from the local server, then the plus window, which offers the reservation's payment (passplusxpay).
 /// </summary>
 public static class BattlePassOpenings
@@ -15,7 +16,11 @@ public static class BattlePassOpenings
     public const string kPlus = "passplus";
     public const string kCollect = "passcollect";
     public const string kPlusXPay = "passplusxpay";
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus, kCollect, kPlusXPay };
+    public const string kDrop = "passdrop";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kInfo, kPlus, kCollect, kPlusXPay, kDrop };
+
+    /// <summary>The first item of the tea chain: two of them merge on any board.</summary>
+    const int kMergePiece = 12000101;
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -64,6 +69,29 @@ public static class BattlePassOpenings
                 yield return null;
             }
         }
+        if (name == kDrop)
+        {
+            UIUtility.TryEntreMainMerge();
+            while (!UIManager.Instance.IsOpen(UIConfig.UIMainMerge) || AroundBoard.boardView.world is null) yield return null;
+            var board = AroundBoard.boardView.world.activeBoard;
+            var drops = new HashSet<int>(pass.BPConfig?.OutputsFixed ?? []);
+            for (int i = 0; i < 40 && !HasItem(board, drops); i++)
+            {
+                var a = SpawnFree(board);
+                var b = SpawnFree(board);
+                if (a == null || b == null) break;
+                var result = board.Merge(a, b);
+                // The result leaves once the board has shown what dropped beside it.
+                yield return null;
+                if (result is { parent: not null } && !HasItem(board, drops)) board.DisposeItem(result, Merge.ItemDeadType.None);
+            }
+            // The dropped ticket selected once it has landed: the strip under the board names it.
+            for (int i = 0; i < 60; i++) yield return null;
+            Merge.Item? ticket = null;
+            board.WalkAllItem(it => { if (ticket == null && drops.Contains(it.tid)) ticket = it; });
+            if (ticket != null) AroundBoard.boardView.RefreshInfo(ticket.coord);
+            yield break;
+        }
         if (name == kPlusXPay)
         {
             while (!pass.PlusXSync) yield return null;
@@ -73,5 +101,15 @@ public static class BattlePassOpenings
             else GameLog.Events.Here().FormatWarning("the prize was not reserved: {0}", reserve.error);
         }
         pass.OpenWindow(name is kPlus or kPlusXPay ? BattlePassWindows.PlusWindow : BattlePassWindows.InfoWindow, UIMenuEntryActivityBP.kBuyFromEntry);
+    }
+
+    static Merge.Item? SpawnFree(Merge.Board board) =>
+        board.FindNearestFreeCell(board.size.cols / 2, board.size.rows / 2, kMergePiece, out var cell) ? board.SpawnItem(kMergePiece, cell.col, cell.row, false, false) : null;
+
+    static bool HasItem(Merge.Board board, IReadOnlySet<int> tids)
+    {
+        bool found = false;
+        board.WalkAllItem(i => found |= tids.Contains(i.tid));
+        return found;
     }
 }
