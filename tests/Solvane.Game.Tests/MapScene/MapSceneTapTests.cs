@@ -183,6 +183,25 @@ public sealed class MapSceneTapTests
     }
 
     [Fact]
+    public void A_student_gained_by_a_task_after_which_a_guide_starts_is_gained_without_its_card()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        var guides = g.game.GetManager<GuideManager>()!;
+        guides.UseTables([Tutorial.GuideGame.Guide(200, 1, [6001])], [Tutorial.GuideGame.Act(6001, "wait", ["30"])]);
+        var student = RewardCommitData.FromBasicValue(71002, 1, global::GameAction.Task, default, g.game.GetManager<ObjectMan>());
+        bool ended = false;
+        scene.PlayTaskAnimation(school.FindTaskById(101)!, [student], Vector3.Zero, () => ended = true);
+
+        g.StepUntil(() => ended, maxFrames: 2000);
+        Assert.Equal(200, guides.activeGuide?.Id);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(nameof(UIRoleUnlock))));
+        Assert.True(g.game.GetManager<StudentMan>()!.IsStudentUnlocked(71002));
+        Assert.True(scene.isIconRefreshHeld);
+    }
+
+    [Fact]
     public void Area_padlocks_stand_in_the_view_below_the_top_bar_once_the_camera_has_flown_in()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);

@@ -291,6 +291,37 @@ public sealed class MapTaskPlayTests
     }
 
     [Fact]
+    public void A_guide_that_starts_after_a_hand_in_ends_the_sequence_and_the_new_icons_wait_for_the_guide_to_end()
+    {
+        using var g = TestGame.OnMap();
+        var scene = Scene(g);
+        var guides = g.game!.GetManager<GuideManager>()!;
+        // A guide for after the first task (one of the ids past the shipped ones, which a finished tutorial leaves
+        // open): it holds the player for half a minute.
+        guides.UseTables([Tutorial.GuideGame.Guide(200, 1, [6001])], [Tutorial.GuideGame.Act(6001, "wait", ["30"], ["TaskComplete:101"])]);
+        PutItemsOnBoard(g, 101);
+        TapIcon(g, 101);
+        Assert.False(scene.map.IsTaskMarked(102));
+        g.host.Click(Focus()!.handInButton.Node);
+        g.StepUntil(() => scene.isPlayingTask);
+        g.StepUntil(() => !scene.isPlayingTask, maxFrames: 2000);
+
+        Assert.Equal(200, guides.activeGuide?.Id);
+        Assert.Equal("fixed", scene.map.GetPart("Fountain")!.currentState);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));
+        // The icons stay as they were while the guide runs: the task the hand-in opened has none yet.
+        g.host.StepSeconds(5f);
+        Assert.True(scene.isIconRefreshHeld);
+        Assert.False(scene.map.IsTaskMarked(102));
+        Assert.Equal(200, guides.activeGuide?.Id);
+
+        // The guide's end lets them go.
+        g.StepUntil(() => guides.activeGuide == null, maxFrames: 3000, what: "the guide's end");
+        g.StepUntil(() => scene.map.IsTaskMarked(102), what: "the next task's icon");
+        Assert.False(scene.isIconRefreshHeld);
+    }
+
+    [Fact]
     public void Items_gone_from_the_board_while_the_window_is_open_take_the_hand_in_away()
     {
         using var g = TestGame.OnMap();

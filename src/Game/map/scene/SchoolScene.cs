@@ -495,8 +495,18 @@ public sealed class SchoolScene : Component
             UIUtility.ShowPlot(plots, () => done = true);
             while (!done) yield return null;
         }
-        // A guide the hand-in unlocked may start here; it holds the icons itself while it runs.
-        if (task.type == Merge.MergeOrderType.Order) UIUtility.TryTriggerGuideCheck();
+        // A guide the hand-in unlocked may start here. Then the sequence ends at once: the icons stay as they
+        // were until the guide lets them go (or ends), and no student card comes up over the guide.
+        if (task.type == Merge.MergeOrderType.Order && Game.Instance?.GetManager<GuideManager>() is { } guides && guides.TryTriggerGuide())
+        {
+            mIconsHeldByScript = true;
+            guides.HoldMapIconsUntilGuideEnds(this);
+            HoldIcons(false);
+            EndWithoutCards(rewards, rewardsFrom);
+            mSequences--;
+            cb?.Invoke();
+            yield break;
+        }
         // The tasks that came up with this hand-in get their icons one after another.
         HoldIcons(false);
         while (mMap.iconRoot.isAnimation) yield return null;
@@ -525,6 +535,17 @@ public sealed class SchoolScene : Component
         mMap.BringInTaskRole(task);
         mSequences--;
         cb?.Invoke();
+    }
+
+    // A guide took over after the hand-in: what the task gave is still paid, students without their cards.
+    static void EndWithoutCards(IReadOnlyList<RewardCommitData> rewards, Vector3 rewardsFrom)
+    {
+        var flying = new List<RewardCommitData>();
+        foreach (var r in rewards)
+            if (r.rewardType == ObjConfigType.Role) UIRewardUtility.economy.CommitReward(r);
+            else flying.Add(r);
+        UIUtility.TryShowReward(flying);
+        if (flying.Count > 0) UIRewardUtility.FlyRewardList(flying, rewardsFrom, 100f);
     }
 
     void GlideBack()

@@ -40,6 +40,7 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     // Likewise a merge-hint type limit and a held task-icon layer of the map the running guide left in place.
     bool mMatchLimited;
     SchoolScene? mPausedScene;
+    SchoolScene? mHeldForGuide;
     Func<(IEnumerable<GuideMerge> guides, IEnumerable<GuideMergeAction> actions)>? mTables;
 
     public GuideManager(SolvaneMerge.Game game) => mGame = game;
@@ -316,6 +317,15 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         mPausedScene = hold && mActiveGuide != null ? scene : null;
     }
 
+    /// <summary>
+    /// A map sequence gave way to the guide that just started and left the task icons held: the guide's end lets
+    /// them go, unless one of its steps did so first.
+    /// </summary>
+    internal void HoldMapIconsUntilGuideEnds(SchoolScene scene)
+    {
+        if (mActiveGuide != null) mHeldForGuide = scene;
+    }
+
     void _ForgetGuideHolds()
     {
         mDisabledByGuide.Clear();
@@ -339,6 +349,8 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
         }
         if (mMatchLimited) BoardViewManager.Instance.checker.SetMatchTid(0);
         if (mPausedScene is { } scene && Solvane.Engine.Scene.Component.IsAlive(scene)) scene.helper.ResumeSceneAnim(null);
+        if (mHeldForGuide is { } held && Solvane.Engine.Scene.Component.IsAlive(held)) held.helper.ResumeSceneAnim(null);
+        mHeldForGuide = null;
         _ForgetGuideHolds();
     }
 

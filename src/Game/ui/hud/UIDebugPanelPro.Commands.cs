@@ -301,6 +301,10 @@ public sealed partial class UIDebugPanelPro
         var orders = new List<MergeOrder>();
         Man<SchoolMan>()?.FillActiveTasks(orders);
         Man<DailyTaskMan>()?.FillDailyTaskOrdered(orders);
+        // The live events' own orders count too, all but the season kinds'.
+        if (events is { } man)
+            foreach (var e in man.ActivityList)
+                if (!ActivityKinds.IsSeasonLike(e.Type)) e.Task?.FillActiveTask(orders);
         var need = new Dictionary<int, int>();
         foreach (var o in orders)
         {
@@ -518,6 +522,7 @@ public sealed partial class UIDebugPanelPro
     static void UnlockGallery()
     {
         if (Man<HandbookMan>() is not { } handbook) return;
+        var env = CurrentMergeEnv.Find();
         var categories = new List<int>();
         var series = new List<IHandbookSeriesConfig>();
         var items = new List<int>();
@@ -533,7 +538,12 @@ public sealed partial class UIDebugPanelPro
             {
                 items.Clear();
                 handbook.FillAllItemsForSeriesOrdered(tab, s.id, items);
-                foreach (int item in items) handbook.UnlockItem(tab, item);
+                foreach (int item in items)
+                {
+                    // Seen first: the categories' show counts rise with what the gallery now lists.
+                    env?.SetItemShowInCategory(item);
+                    handbook.UnlockItem(tab, item);
+                }
             }
         }
     }
