@@ -41,6 +41,21 @@ public sealed class VersusPlayTests
         return n;
     }
 
+    /// <summary>Taps an item standing on the race board, as the player picks one, and answers it.</summary>
+    static Merge.Item TapBoardItem(TestGame g)
+    {
+        var board = BoardViewManager.Instance.board!;
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) is { isLocked: false, isUnderCloud: false } item)
+                {
+                    g.host.Click(g.host.ScreenToWindow(BoardUtility.GetScreenPosByCoord(c, r)));
+                    g.host.Step();
+                    return item;
+                }
+        throw new InvalidOperationException("no item stands on the race board");
+    }
+
     [Fact]
     public void A_player_at_the_level_meets_the_start_notice_on_the_map_and_its_button_starts_the_race()
     {
@@ -114,6 +129,24 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void Picking_a_board_item_while_the_track_runs_up_sends_the_panel_away_where_nothing_waits_for_a_claim()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        FramesUntil(g, () => !panel.shown);
+        Assert.True(race.TryRewardToken(12000102));
+        FramesUntil(g, () => panel.shown);
+        Assert.True(panel.animating);
+
+        TapBoardItem(g);
+        Assert.False(panel.shown);
+        // The points still count: the track settles at the gain.
+        FramesUntil(g, () => !panel.animating);
+        Assert.Equal(2f, race.MainTrack!.Progress);
+    }
+
+    [Fact]
     public void A_gain_that_reaches_a_reward_holds_the_panel_for_its_claim_which_pays_it_once_and_moves_on()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
@@ -127,8 +160,8 @@ public sealed class VersusPlayTests
         Assert.True(panel.claimShown);
         Assert.True(panel.VisualValid);
         Assert.Equal(10f, race.MainTrack!.Progress);
-        // Selecting a board item, and time passing, leave it up while the reward waits.
-        panel.TryHide();
+        // Picking a board item, and time passing, leave it up while the reward waits.
+        TapBoardItem(g);
         for (int i = 0; i < kFps; i++) g.host.Step();
         Assert.True(panel.shown);
 

@@ -53,6 +53,8 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
         mTopBarPushed = true;
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
         MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
+        // Picking an item on the board makes room for its information: the points panel leaves unless a reward waits.
+        MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Subscribe(item => { if (item != null) panel?.TryHide(); }, opening);
         RefreshBand();
     }
 
