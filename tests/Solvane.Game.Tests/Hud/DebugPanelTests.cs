@@ -867,4 +867,38 @@ public sealed class DebugPanelTests
         Assert.Same(profiler, ProfilerController.Instance);
         Assert.True(profiler.Node.ActiveSelf);
     }
+
+    sealed class DroppedLines : EL.ILogSink
+    {
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line) { }
+    }
+
+    [Fact]
+    public void Upload_log_sends_the_runs_log_lines_to_the_game_server_packed_as_one_client_log()
+    {
+        using var h = new Net.SessionHarness { devTools = true };
+        // The game's logger as the desktop game makes it, at its default level.
+        var g = h.StartInSync(firstState: () => new GameSchoolState(),
+            services: s => s.Add(EL.GameLogging.Create(EL.GameLogging.kDefaultLevel, new DroppedLines())));
+        MenuOpen(g);
+        GameLog.Hud.Warning("the line a developer asks about");
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnUploadLog")!);
+        Net.SessionHarness.StepUntil(g, () => h.server.store.ReadClientLog().Any(l => l.tag == SessionLogUtility.kTag));
+        string Unpacked(string sent)
+        {
+            using var zip = new System.IO.Compression.GZipStream(new MemoryStream(Convert.FromBase64String(sent)), System.IO.Compression.CompressionMode.Decompress);
+            using var text = new StreamReader(zip, System.Text.Encoding.UTF8);
+            return text.ReadToEnd();
+        }
+        var log = Unpacked(h.server.store.ReadClientLog().Single(l => l.tag == SessionLogUtility.kTag).content);
+        Assert.Contains("Warning Hud: the line a developer asks about", log);
+
+        // A caller that asks hears the server's answer: kept.
+        long? code = null;
+        SessionLogUtility.CollectUpload(c => code = c);
+        Net.SessionHarness.StepUntil(g, () => code != null);
+        Assert.Equal(0, code);
+        Assert.Equal(2, h.server.store.ReadClientLog().Count(l => l.tag == SessionLogUtility.kTag));
+    }
 }

@@ -54,6 +54,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
         _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
         _RegisterButton("ads", () => StartCoroutine(_CoAds()));
+        _RegisterButton("upload log", () => SessionLogUtility.CollectUpload(null));
         _RegisterButton("Reset SE", () =>
         {
             if (events is { } man) EventDebugResetAll.ResetAll(man);
