@@ -8,7 +8,8 @@ namespace SolvaneMerge;
 /// <summary>
 /// The run's log, kept for a developer to send: every line the game's logger writes (at the level it is set to,
 /// warnings and errors by default) is kept, the newest <see cref="kMaxKeptChars"/> characters of them. The upload
-/// packs them into one gzip archive, sent base64 as a client log tagged <see cref="kTag"/> to the game server.
+/// packs them into one gzip archive, sent base64 as a client log tagged <see cref="kTag"/> to the game server (the
+/// newest lines that fit one).
 /// </summary>
 public static class SessionLogUtility
 {
@@ -32,16 +33,33 @@ public static class SessionLogUtility
     /// <summary>The lines kept so far, oldest first.</summary>
     public static IReadOnlyList<string> Lines() => GameScope.FindState<Keeper>()?.Snapshot() ?? [];
 
-    /// <summary>The kept lines as one gzip archive (the lines joined by new lines, UTF-8).</summary>
-    public static byte[] Collect()
+    /// <summary>The most a client log may hold (characters); the game server refuses a longer one.</summary>
+    public const int kMaxUploadChars = 64 * 1024;
+
+    /// <summary>
+    /// The kept lines as one gzip archive (the lines joined by new lines, UTF-8), base64; when that is longer than
+    /// <see cref="kMaxUploadChars"/>, the oldest lines are left out until it fits.
+    /// </summary>
+    public static string Collect()
+    {
+        var lines = Lines().ToList();
+        while (true)
+        {
+            var packed = Pack(lines);
+            if (packed.Length <= kMaxUploadChars || lines.Count <= 1) return packed;
+            lines.RemoveRange(0, Math.Max(1, lines.Count / 4));
+        }
+    }
+
+    static string Pack(List<string> lines)
     {
         using var packed = new MemoryStream();
         using (var zip = new GZipStream(packed, CompressionLevel.Optimal, leaveOpen: true))
         {
-            var bytes = Encoding.UTF8.GetBytes(string.Join('\n', Lines()));
+            var bytes = Encoding.UTF8.GetBytes(string.Join('\n', lines));
             zip.Write(bytes, 0, bytes.Length);
         }
-        return packed.ToArray();
+        return Convert.ToBase64String(packed.ToArray());
     }
 
     /// <summary>Collects the kept lines and uploads them; <paramref name="callback"/> (may be none) gets the server's code, 0 when kept.</summary>
@@ -53,7 +71,7 @@ public static class SessionLogUtility
             callback?.Invoke(kNoNetwork);
             return;
         }
-        net.SendLog(kTag, Convert.ToBase64String(Collect()), callback);
+        net.SendLog(kTag, Collect(), callback);
     }
 
     /// <summary>Keeps the lines; lines may come from any thread.</summary>

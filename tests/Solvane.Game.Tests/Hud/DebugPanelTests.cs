@@ -894,11 +894,18 @@ public sealed class DebugPanelTests
         var log = Unpacked(h.server.store.ReadClientLog().Single(l => l.tag == SessionLogUtility.kTag).content);
         Assert.Contains("Warning Hud: the line a developer asks about", log);
 
-        // A caller that asks hears the server's answer: kept.
+        // A long run: the newest lines that fit one client log go, and a caller that asks hears the server keep them.
+        var random = new Random(7);
+        for (int i = 0; i < 400; i++) GameLog.Hud.Warning($"busy {i} " + Convert.ToHexString(Enumerable.Range(0, 500).Select(_ => (byte)random.Next(256)).ToArray()));
         long? code = null;
         SessionLogUtility.CollectUpload(c => code = c);
         Net.SessionHarness.StepUntil(g, () => code != null);
         Assert.Equal(0, code);
-        Assert.Equal(2, h.server.store.ReadClientLog().Count(l => l.tag == SessionLogUtility.kTag));
+        var sent = h.server.store.ReadClientLog().Where(l => l.tag == SessionLogUtility.kTag).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.InRange(sent[1].content.Length, 1, SessionLogUtility.kMaxUploadChars);
+        var tail = Unpacked(sent[1].content);
+        Assert.Contains("busy 399 ", tail);
+        Assert.DoesNotContain("busy 0 ", tail);
     }
 }
