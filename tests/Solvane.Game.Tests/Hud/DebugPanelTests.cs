@@ -720,18 +720,8 @@ public sealed class DebugPanelTests
     public void Reset_accurecharge_forgets_the_recent_purchases_and_the_ladder_starts_over_unjoined()
     {
         using var f = new global::SolvaneMerge.Tests.Shop.IAPGame(firstState: () => new GameSchoolState());
-        AccumulateRechargeEvent ladder;
-        using (f.g.services.Enter())
-        {
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
-            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
-            ladder.DebugJoin();
-        }
-        f.Seconds(2);
-        f.Finish(f.shop.Purchase(f.Gems()[0]));
-        f.Landed();
-        f.Seconds(2);
-        using (f.g.services.Enter()) ladder.Sync();
+        var ladder = global::SolvaneMerge.Tests.Shop.RechargeLadderWindowTests.Joined(f);
+        global::SolvaneMerge.Tests.Shop.RechargeLadderWindowTests.Buy(f, ladder, 0);
         var records = f.g.game!.GetManager<IAPShopMan>()!.processorForIAPRecord!;
         Assert.NotEmpty(records.records);
         Assert.NotEmpty(ladder.iapRecord);
