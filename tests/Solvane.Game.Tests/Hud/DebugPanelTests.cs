@@ -898,4 +898,32 @@ public sealed class DebugPanelTests
         Assert.Contains("busy 399 ", tail);
         Assert.DoesNotContain("busy 0 ", tail);
     }
+
+    [Fact]
+    public void Set_findver_gives_the_find_game_the_typed_version_until_emptied_and_shows_what_is_stored()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var host = new FindGameBridgeHost(g.hall);
+        string? Ask()
+        {
+            object? answer = null;
+            host.Handle(EL.FindGameProxy.RequestType.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "1.0.0", v => answer = v);
+            return answer as string;
+        }
+        // An override an earlier build kept under its old key shows in the input.
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "2.0.0");
+        var panel = OpenPanel(g);
+        var row = panel.Command("BtnSetFindver")!;
+        var input = row.Parent!.Find("Input1")!.GetComponent<EL.UITextField>()!;
+        Assert.Equal("2.0.0", input.value);
+
+        Type(row, 1, "3.1.0");
+        ClickRow(g, row);
+        Assert.Equal(("3.1.0", "3.1.0"), (Ask(), input.value));
+        Type(row, 1, "");
+        ClickRow(g, row);
+        Assert.False(g.store.HasKey(FindGameBridgeHost.kVersionOverrideKey));
+        Assert.Equal(("1.0.0", ""), (Ask(), input.value));
+    }
 }

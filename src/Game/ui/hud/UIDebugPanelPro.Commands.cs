@@ -181,8 +181,8 @@ public sealed partial class UIDebugPanelPro
             SetChannel(NextChannel(currentChannel));
             return "channel: " + currentChannel;
         }, "BtnChannel");
-        _RegisterButtonWithInput("set findver", v => store?.SetString(FindGameBridgeHost.kVersionOverrideKey, v),
-            () => store?.GetString(FindGameBridgeHost.kVersionOverrideKey) ?? "");
+        _RegisterButtonWithInput("set findver", v => { if (store is { } s) FindGameBridgeHost.SetVersionOverride(s, v); },
+            () => store is { } s ? FindGameBridgeHost.VersionOverride(s) ?? "" : "");
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
