@@ -369,12 +369,16 @@ public sealed partial class UIDebugPanelPro
         UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
     }
 
-    /// <summary>A group's rewards granted and shown in the group's reward window; an unknown group id is group 1.</summary>
+    /// <summary>
+    /// A group's rewards granted and shown in the group's reward window; an id with no group row is group 1. With an
+    /// album running, the row is that of the album's group (a group the album does not hold, the table's).
+    /// </summary>
     static void CardGroupPreview(string text)
     {
         if (game is not { } g) return;
         int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
-        if (g.configMan.GetCardGroupConfig(id) is not { } row) return;
+        var held = Man<CardMan>()?.GetCardAlbumData()?.GetAllGroupDataMap().GetValueOrDefault(id);
+        if ((held?.GetConfig() ?? g.configMan.GetCardGroupConfig(id)) is not { } row) return;
         UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
     }
 
