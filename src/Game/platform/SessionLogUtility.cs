@@ -19,19 +19,25 @@ public static class SessionLogUtility
     /// <summary>What the upload gives its callback when there is no server to send to.</summary>
     public const int kNoNetwork = -1;
 
+    // One keeper per logger factory: a game started again on the same logger goes on with the same lines.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ILoggerFactory, Keeper> sKeepers = new();
+
     /// <summary>Starts keeping the running game's log lines; calling it again keeps one keeper.</summary>
     public static void Attach()
     {
         if (GameScope.Find<ILoggerFactory>() is not { } factory) return;
-        var keeper = GameScope.State<Keeper>();
-        if (keeper.factory == factory) return;
-        keeper.factory = factory;
+        var keeper = sKeepers.GetValue(factory, static f =>
+        {
+            var k = new Keeper();
+            f.AddProvider(k);
+            return k;
+        });
         keeper.clock = Game.deviceTime;
-        factory.AddProvider(keeper);
     }
 
     /// <summary>The lines kept so far, oldest first.</summary>
-    public static IReadOnlyList<string> Lines() => GameScope.FindState<Keeper>()?.Snapshot() ?? [];
+    public static IReadOnlyList<string> Lines() =>
+        GameScope.Find<ILoggerFactory>() is { } factory && sKeepers.TryGetValue(factory, out var keeper) ? keeper.Snapshot() : [];
 
     /// <summary>The most a client log may hold (characters); the game server refuses a longer one.</summary>
     public const int kMaxUploadChars = 64 * 1024;
@@ -79,7 +85,6 @@ public static class SessionLogUtility
     {
         readonly Queue<string> mLines = new();
         int mChars;
-        public ILoggerFactory? factory;
         public TimeProvider clock = TimeProvider.System;
 
         public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
