@@ -237,6 +237,7 @@ public sealed class Game : global::Game
         switches.Refresh(mServices.settings);
         AdjustTracker.SetConfig(mServices.settings.adjustConfig);
         DataTracker.InitEngineErrorLog();
+        SessionLogUtility.Attach();
         if (main != null)
         {
             UIManager.Create(main.Engine).targetSafeArea = main.Engine.Screen.SafeArea;

@@ -720,18 +720,8 @@ public sealed class DebugPanelTests
     public void Reset_accurecharge_forgets_the_recent_purchases_and_the_ladder_starts_over_unjoined()
     {
         using var f = new global::SolvaneMerge.Tests.Shop.IAPGame(firstState: () => new GameSchoolState());
-        AccumulateRechargeEvent ladder;
-        using (f.g.services.Enter())
-        {
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
-            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
-            ladder.DebugJoin();
-        }
-        f.Seconds(2);
-        f.Finish(f.shop.Purchase(f.Gems()[0]));
-        f.Landed();
-        f.Seconds(2);
-        using (f.g.services.Enter()) ladder.Sync();
+        var ladder = global::SolvaneMerge.Tests.Shop.RechargeLadderWindowTests.Joined(f);
+        global::SolvaneMerge.Tests.Shop.RechargeLadderWindowTests.Buy(f, ladder, 0);
         var records = f.g.game!.GetManager<IAPShopMan>()!.processorForIAPRecord!;
         Assert.NotEmpty(records.records);
         Assert.NotEmpty(ladder.iapRecord);
@@ -866,5 +856,74 @@ public sealed class DebugPanelTests
         ClickRow(g, panel.Command("BtnProfiler")!);
         Assert.Same(profiler, ProfilerController.Instance);
         Assert.True(profiler.Node.ActiveSelf);
+    }
+
+    sealed class DroppedLines : EL.ILogSink
+    {
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line) { }
+    }
+
+    [Fact]
+    public void Upload_log_sends_the_runs_log_lines_to_the_game_server_packed_as_one_client_log()
+    {
+        using var h = new Net.SessionHarness { devTools = true };
+        // The game's logger as the desktop game makes it, at its default level.
+        var g = h.StartInSync(firstState: () => new GameSchoolState(),
+            services: s => s.Add(EL.GameLogging.Create(EL.GameLogging.kDefaultLevel, new DroppedLines())));
+        MenuOpen(g);
+        GameLog.Hud.Warning("the line a developer asks about");
+        var panel = OpenPanel(g);
+        ClickRow(g, panel.Command("BtnUploadLog")!);
+        Net.SessionHarness.StepUntil(g, () => h.server.store.ReadClientLog().Any(l => l.tag == SessionLogUtility.kTag));
+        string Unpacked(string sent)
+        {
+            using var zip = new System.IO.Compression.GZipStream(new MemoryStream(Convert.FromBase64String(sent)), System.IO.Compression.CompressionMode.Decompress);
+            using var text = new StreamReader(zip, System.Text.Encoding.UTF8);
+            return text.ReadToEnd();
+        }
+        var log = Unpacked(h.server.store.ReadClientLog().Single(l => l.tag == SessionLogUtility.kTag).content);
+        Assert.Contains("Warning Hud: the line a developer asks about", log);
+
+        // A long run: the newest lines that fit one client log go, and a caller that asks hears the server keep them.
+        var random = new Random(7);
+        for (int i = 0; i < 400; i++) GameLog.Hud.Warning($"busy {i} " + Convert.ToHexString(Enumerable.Range(0, 500).Select(_ => (byte)random.Next(256)).ToArray()));
+        long? code = null;
+        SessionLogUtility.CollectUpload(c => code = c);
+        Net.SessionHarness.StepUntil(g, () => code != null);
+        Assert.Equal(0, code);
+        var sent = h.server.store.ReadClientLog().Where(l => l.tag == SessionLogUtility.kTag).ToList();
+        Assert.Equal(2, sent.Count);
+        Assert.InRange(sent[1].content.Length, 1, SessionLogUtility.kMaxUploadChars);
+        var tail = Unpacked(sent[1].content);
+        Assert.Contains("busy 399 ", tail);
+        Assert.DoesNotContain("busy 0 ", tail);
+    }
+
+    [Fact]
+    public void Set_findver_gives_the_find_game_the_typed_version_until_emptied_and_shows_what_is_stored()
+    {
+        using var g = WithDevTools();
+        MenuOpen(g);
+        var host = new FindGameBridgeHost(g.hall);
+        string? Ask()
+        {
+            object? answer = null;
+            host.Handle(EL.FindGameProxy.RequestType.RT_BRIDGE_FINDGAME_OVERRIDE_VERSION, "1.0.0", v => answer = v);
+            return answer as string;
+        }
+        // An override an earlier build kept under its old key shows in the input.
+        g.store.SetString(FindGameBridgeHost.kOldVersionOverrideKey, "2.0.0");
+        var panel = OpenPanel(g);
+        var row = panel.Command("BtnSetFindver")!;
+        var input = row.Parent!.Find("Input1")!.GetComponent<EL.UITextField>()!;
+        Assert.Equal("2.0.0", input.value);
+
+        Type(row, 1, "3.1.0");
+        ClickRow(g, row);
+        Assert.Equal(("3.1.0", "3.1.0"), (Ask(), input.value));
+        Type(row, 1, "");
+        ClickRow(g, row);
+        Assert.False(g.store.HasKey(FindGameBridgeHost.kVersionOverrideKey));
+        Assert.Equal(("1.0.0", ""), (Ask(), input.value));
     }
 }

@@ -31,7 +31,10 @@ public sealed class RechargeLadderWindowTests : IDisposable
         return ladder;
     }
 
-    void Buy(AccumulateRechargeEvent ladder, int gemPack)
+    void Buy(AccumulateRechargeEvent ladder, int gemPack) => Buy(f, ladder, gemPack);
+
+    /// <summary>Buys gem pack <paramref name="gemPack"/> of the shop and lets the ladder count it.</summary>
+    internal static void Buy(IAPGame f, AccumulateRechargeEvent ladder, int gemPack)
     {
         f.Finish(f.shop.Purchase(f.Gems()[gemPack]));
         f.Landed();

@@ -155,10 +155,13 @@ public sealed class CardData
 }
 
 /// <summary>One group of an album.</summary>
-public sealed class CardGroupData(int groupId, int albumId)
+public sealed class CardGroupData(int groupId, int albumId, CardGroup? config = null)
 {
     public int CardGroupId = groupId, BelongAlbumId = albumId;
     public bool IsCollectAll, IsRecReward;
+
+    /// <summary>The group's row, as the album was built from it.</summary>
+    public CardGroup? GetConfig() => config;
 }
 
 /// <summary>A joker held in an album: which kind, until when, and whether it may target gold cards.</summary>
@@ -232,6 +235,8 @@ public sealed class CardAlbumData
 
     public EventCardAlbum? GetConfig() => CardAlbumId > 0 ? mTables.Album(CardAlbumId) : null;
     public CardGroupData? TryGetCardGroupData(int groupId) => mGroups.GetValueOrDefault(groupId);
+    /// <summary>The album's groups by id.</summary>
+    public IReadOnlyDictionary<int, CardGroupData> GetAllGroupDataMap() => mGroups;
     public CardData? TryGetCardData(int cardId) => mCards.GetValueOrDefault(cardId);
 
     /// <summary>Builds the album from its rows; at the first start also draws the template, the limit rows and the starting spend.</summary>
@@ -247,7 +252,7 @@ public sealed class CardAlbumData
         foreach (var gid in row.GroupInfo)
         {
             if (mTables.Group(gid) is not { CardInfo.Count: > 0 } g || mGroups.ContainsKey(gid)) continue;
-            var group = new CardGroupData(gid, CardAlbumId);
+            var group = new CardGroupData(gid, CardAlbumId, g);
             mGroups.Add(gid, group);
             mGroupOrder.Add(group);
             foreach (var cid in g.CardInfo)

@@ -18,10 +18,19 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
     /// <summary>The key earlier builds kept the override under; its value moves to <see cref="kVersionOverrideKey"/> when first read.</summary>
     public const string kOldVersionOverrideKey = "__FindGameOverrideVersion__";
 
-    /// <summary>The stored override, taking over one an earlier build kept under its old key.</summary>
-    string? VersionOverride()
+    string? VersionOverride() => VersionOverride(hall.services.store);
+
+    /// <summary>Stores the find game's version override, saved at once; an empty text removes it.</summary>
+    public static void SetVersionOverride(IKeyValueStore store, string text)
     {
-        var store = hall.services.store;
+        if (text.Length == 0) store.Delete(kVersionOverrideKey);
+        else store.SetString(kVersionOverrideKey, text);
+        store.Save();
+    }
+
+    /// <summary>The stored override, taking over one an earlier build kept under its old key.</summary>
+    public static string? VersionOverride(IKeyValueStore store)
+    {
         if (!store.HasKey(kVersionOverrideKey) && store.GetString(kOldVersionOverrideKey) is { } old)
         {
             store.SetString(kVersionOverrideKey, old);

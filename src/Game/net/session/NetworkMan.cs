@@ -242,15 +242,15 @@ public sealed partial class NetworkMan : IGameNetwork, IConfigLoadedListener
     public TypedNetAsyncTask<LoadHistoryDataResp> LoadHistoryData(int actId) =>
         _PostHttpMessageTyped<LoadHistoryDataResp>(new LoadHistoryDataReq { Version = actId.ToString(CultureInfo.InvariantCulture) }, -1);
 
-    /// <summary>A tagged log line on the entry path; nobody waits for its answer.</summary>
-    public void SendLog(string tag, string content)
+    /// <summary>A tagged log line on the entry path; only <paramref name="onDone"/>, when given, hears the server's code.</summary>
+    public void SendLog(string tag, string content, Action<long>? onDone = null)
     {
         // Once the platform knows the account, the server can tell whose log this is.
         string platformId = mOptions.platform?.GetUserId() ?? "";
         if (!string.IsNullOrEmpty(platformId))
             mHttpClient.AddAdditionalHeader("ZXID", platformId);
         // The reply is dropped, but a refusal still meets the session's reactions (a weak network, maintenance...).
-        _PostHttpMessageInner(new LogReq { Tag = tag, Content = content }, false, static _ => { }, _GetDefaultRetryCount());
+        _PostHttpMessageInner(new LogReq { Tag = tag, Content = content }, false, resp => onDone?.Invoke(resp.errCode), _GetDefaultRetryCount());
     }
 
     // ---- error reactions -----------------------------------------------------------------------

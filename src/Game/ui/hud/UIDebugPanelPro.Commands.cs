@@ -54,6 +54,7 @@ public sealed partial class UIDebugPanelPro
         _RegisterButton("refreshdailytask", () => Man<DailyTaskMan>()?.DebugRefresh());
         _RegisterButton("orderpass", () => { if (Man<SchoolMan>()?.utility is { } u) u.SetDebug(!u.isDebug); }, "BtnTasks");
         _RegisterButton("ads", () => StartCoroutine(_CoAds()));
+        _RegisterButton("upload log", () => SessionLogUtility.CollectUpload(null));
         _RegisterButton("Reset SE", () =>
         {
             if (events is { } man) EventDebugResetAll.ResetAll(man);
@@ -180,8 +181,8 @@ public sealed partial class UIDebugPanelPro
             SetChannel(NextChannel(currentChannel));
             return "channel: " + currentChannel;
         }, "BtnChannel");
-        _RegisterButtonWithInput("set findver", v => store?.SetString(FindGameBridgeHost.kVersionOverrideKey, v),
-            () => store?.GetString(FindGameBridgeHost.kVersionOverrideKey) ?? "");
+        _RegisterButtonWithInput("set findver", v => { if (store is { } s) FindGameBridgeHost.SetVersionOverride(s, v); },
+            () => store is { } s ? FindGameBridgeHost.VersionOverride(s) ?? "" : "");
         _RegisterButtonWithInput("show condition", id =>
         {
             if (IsWhole(id, out int cond) && Man<ConditionMan>() is { } c)
@@ -372,12 +373,16 @@ public sealed partial class UIDebugPanelPro
         UIConfig.Get(CardMan.AlbumRewardWindow).Open(album?.CardAlbumId ?? 1, GrantPreview(row.Reward));
     }
 
-    /// <summary>A group's rewards granted and shown in the group's reward window; an unknown group id is group 1.</summary>
+    /// <summary>
+    /// A group's rewards granted and shown in the group's reward window; an id with no group row is group 1. With an
+    /// album running, the row is that of the album's group (a group the album does not hold, the table's).
+    /// </summary>
     static void CardGroupPreview(string text)
     {
         if (game is not { } g) return;
         int id = IsWhole(text, out int v) && g.configMan.GetCardGroupConfig(v) != null ? v : 1;
-        if (g.configMan.GetCardGroupConfig(id) is not { } row) return;
+        var held = Man<CardMan>()?.GetCardAlbumData()?.GetAllGroupDataMap().GetValueOrDefault(id);
+        if ((held?.GetConfig() ?? g.configMan.GetCardGroupConfig(id)) is not { } row) return;
         UIConfig.Get(CardMan.GroupRewardWindow).Open(id, GrantPreview(row.Reward));
     }
 

@@ -60,7 +60,7 @@ public sealed partial class UIDebugPanelPro : UIBase, INavBack
         rootB = Node.Find("Content/Root/B/List/Content")!;
         rootC = Node.Find("Content/Root/C")!;
         // A grid of buttons three across; rows of a button and its inputs one under the other.
-        Lay(rootA, new System.Numerics.Vector2(194, 28), 3);
+        Lay(rootA, new System.Numerics.Vector2(194, 26), 3);
         Lay(rootB, new System.Numerics.Vector2(580, 30), 1);
         Node.FindComponent<Button>("Content/TR/BtnMin").AddClick(_OnBtnMinimize);
         Node.FindComponent<Button>("Content/TR/BtnClose").AddClick(Close);
