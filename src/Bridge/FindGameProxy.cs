@@ -71,6 +71,13 @@ public sealed class FindGameProxy
         OpenWindowClickEnter = 10,
     }
 
+    /// <summary>The states of an ad the find game's ad manager plays for the host, numbered as it numbers them.</summary>
+    public enum AdShowState
+    {
+        Open = 1, Click = 2, Close = 3, Given = 4, Abandon = 5, Loaded = 6, DownloadActive = 7, DownloadFailed = 8,
+        DownloadFinished = 9, Installed = 10, LoadFail = 11, ShowFail = 12,
+    }
+
     // Replaced whole on every change, so a handler registered during a request is first called by the next one.
     Handler[] mHandlers = [];
 
@@ -168,6 +175,22 @@ public interface IFindGameSession
     /// <paramref name="done"/> hears once whether it was watched. False, and nothing heard, when none can start (the default).
     /// </summary>
     bool PlayRewardedAd(Action<bool> done) => false;
+
+    /// <summary>Whether the find game's ad manager has an ad of <paramref name="type"/> ready (0 a rewarded video, 1 an interstitial); false by default.</summary>
+    bool IsAdReady(int type) => false;
+
+    /// <summary>
+    /// Asks the find game's ad manager to load the rewarded unit <paramref name="unitId"/> through the platform's ad
+    /// service (nothing while it has no advertiser); the load's result comes back as <see cref="FindGameProxy.RequestType.RT_ADSEVENT_RV_LOADFINISH"/>.
+    /// </summary>
+    void LoadAdByUnitId(string unitId) { }
+
+    /// <summary>
+    /// Plays an ad of <paramref name="type"/> through the find game's ad manager, its ad-ticket check first (a ticket
+    /// gives the reward without the ad); <paramref name="callback"/> hears each state, the ad's place and a message.
+    /// False when none can start (the default).
+    /// </summary>
+    bool ShowADByAdTicked(int type, Action<FindGameProxy.AdShowState, string, string> callback) => false;
 
     /// <summary>The ad tickets the find game's player holds (each pays for a video in place of watching it); 0 by default.</summary>
     int adTickets => 0;

@@ -212,6 +212,20 @@ public sealed class LocalPlayerUploadTests : IDisposable
     }
 
     [Fact]
+    public void The_checks_count_game_time_so_while_the_game_stands_still_nothing_is_sent()
+    {
+        AnsweredUpTo(1);
+        f.me.Startup();
+        f.profile.AddAchievementPoint(1);
+        f.h.host.Engine.Time.TimeScale = 0;
+        f.h.host.StepSeconds(8f);
+        Assert.Equal(1, Sent);
+        f.h.host.Engine.Time.TimeScale = 1;
+        f.h.host.StepSeconds(5.2f);
+        AnsweredUpTo(2);
+    }
+
+    [Fact]
     public void Nothing_changed_sends_nothing()
     {
         AnsweredUpTo(1);

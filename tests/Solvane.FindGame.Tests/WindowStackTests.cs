@@ -235,6 +235,29 @@ public sealed class WindowPopupTests : IDisposable
         public override void OnOpen(object?[] parameters) => opened?.Invoke(parameters);
     }
 
+    [Fact]
+    public void A_safe_area_panel_on_a_window_waits_for_the_stack_and_fits_the_safe_area_once_the_window_is_placed()
+    {
+        h.host.Engine.SetScreenSize(1000, 2000);
+        h.host.Engine.Screen.SafeArea = new Solvane.Engine.Rect(0, 0, 1000, 1900);
+        SafeAreaPanel? panel = null;
+        System.Numerics.Vector2? anchorsAtCreation = null;
+        windows.RegisterTemplate("SafeWindow", parent =>
+        {
+            var node = Node.CreateUI("SafeWindow", parent);
+            node.RectTransform!.Stretch();
+            var w = node.AddComponent<Popup>();
+            panel = node.AddComponent<SafeAreaPanel>();
+            anchorsAtCreation = node.RectTransform!.AnchorMax;
+            return w;
+        });
+        var window = windows.OpenWindow("SafeWindow", "global", false)!;
+        // Made with the window, the panel did not fit itself; the stack's message set it up.
+        Assert.Equal(System.Numerics.Vector2.One, anchorsAtCreation);
+        Assert.Equal(new System.Numerics.Vector2(1f, 0.95f), window.Node.RectTransform!.AnchorMax);
+        Assert.NotNull(panel);
+    }
+
     IEnumerable<string> Open() => windows.stacks.SelectMany(s => s.windows).Select(w => w.windowName);
 
     [Fact]

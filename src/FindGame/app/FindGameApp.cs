@@ -254,6 +254,15 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
     public void ShowRemainPlayTime(long minutes, bool showTotalLimit, bool isHoliday) =>
         app.services.Find<AuthShenHeHelper>()?.ShowRemainPlayTime(minutes, showTotalLimit, isHoliday);
 
+    AdvertisementManager? adManager => app.services.Find<AdvertisementManager>();
+
+    public bool IsAdReady(int type) => adManager?.IsReady(type) ?? false;
+
+    public void LoadAdByUnitId(string unitId) => adManager?.LoadAdByUnitId(unitId);
+
+    public bool ShowADByAdTicked(int type, Action<FindGameProxy.AdShowState, string, string> callback) =>
+        adManager?.ShowADByAdTicked(type, (state, place, message) => callback((FindGameProxy.AdShowState)state, place, message)) ?? false;
+
     public int adTickets => app.services.Find<FindPlayer>()?.data.adTicket ?? 0;
     public bool infiniteAdTicket => app.services.Find<FindPlayer>()?.data.infiniteAdTicket ?? false;
 

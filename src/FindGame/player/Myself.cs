@@ -66,7 +66,6 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
 
     StringEncryptFile? mDataFile;
     string mAchievementText = "{}";
-    bool mUploading;
 
     public void Initial() { }
     public void Release() { }
@@ -267,7 +266,18 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
 
     void SendRoot()
     {
-        if (ToNetJsonData() is { } root && server is { } backend) Watch(backend.UpdatePlayerData(root));
+        if (ToNetJsonData() is { } root && server is { } backend) StartCoroutine(CoLoginSend(backend.UpdatePlayerData(root)));
+    }
+
+    // The login's own send; the upload routine waits while it is on its way.
+    bool mUploading;
+
+    IEnumerator CoLoginSend(GameSvrCallback waiter)
+    {
+        mUploading = true;
+        yield return waiter;
+        mUploading = false;
+        Answered(waiter);
     }
 
     Coroutine? mStaminaRoutine, mUploadRoutine;
@@ -329,38 +339,40 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         PlayerData.ClearDirty();
     }
 
+    /// <summary>
+    /// The first check five seconds after the start, then one each "UpdateInterval" seconds of game time after the
+    /// last check's answer: a changed record goes up and the routine waits for the backend's answer. A failed upload
+    /// keeps the record marked as behind; "BeKick" holds uploads until the next login.
+    /// </summary>
     IEnumerator CoUpload()
     {
-        yield return new WaitForSecondsRealtime(kFirstUpload);
+        var text = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
+        float interval = float.TryParse(text, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds)
+            && seconds > 0 && float.IsFinite(seconds) ? seconds : kDefaultUploadInterval;
+        yield return new WaitForSeconds(kFirstUpload);
         while (true)
         {
             if (needUpload && !uploadHeld && !mUploading && server is { IsLogin: true } backend && ToNetJsonData() is { } root)
             {
                 needUpload = false;
-                Watch(backend.UpdatePlayerData(root));
+                var waiter = backend.UpdatePlayerData(root);
+                yield return waiter;
+                Answered(waiter);
             }
-            var interval = FindService<ConfigManager>()?.GetString(ConfigValues.UpdateInterval, "") ?? "";
-            yield return new WaitForSecondsRealtime(float.TryParse(interval, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var seconds) && seconds > 0 && float.IsFinite(seconds) ? seconds : kDefaultUploadInterval);
+            yield return new WaitForSeconds(interval);
         }
     }
 
-    void Watch(GameSvrCallback waiter)
+    void Answered(GameSvrCallback waiter)
     {
-        mUploading = true;
-        StartCoroutine(CoWatch(waiter));
-    }
-
-    IEnumerator CoWatch(GameSvrCallback waiter)
-    {
-        yield return waiter;
-        mUploading = false;
         if (waiter.Success)
         {
             FindGameLog.Log.Here().Info("the player data reached the backend");
             Uploaded?.Invoke();
-            yield break;
+            return;
         }
         needUpload = true;
+        FindGameLog.Log.Warning("UploadData failed. netErr:" + waiter.NetError + "  errId:" + waiter.ErrorId);
         if (waiter.ErrorId == "BeKick")
         {
             FindGameLog.Log.Here().Warning("the backend put this device out: play goes on offline");

@@ -361,6 +361,10 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
             return null;
         }
         var window = maker(stack.root);
+        // Placed and stretched over the stack: the root's parts that wait for it set themselves up now.
+        var waiting = new List<IInitialByWindow>();
+        window.Node.GetComponents(waiting);
+        foreach (var part in waiting) part.InitialByWindow();
         window.windowName = name;
         window.app = mApp;
         window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();

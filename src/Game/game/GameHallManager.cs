@@ -145,7 +145,8 @@ public sealed class GameHallManager : Component, IDisposable
             var settings = services.settings;
             Register<GameNet.IPlatformAccount>(new GameNet.DeviceGuestAccount(dataDir, () => ArchiveCodec.ForDevice(settings, dataDir)));
         }
-        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()));
+        var sdk = Register(SolvaneMerge.Platform.PlatformSDK.AddTo(Node, mScope.Find<PlatformSDKAdapter>()
+            ?? new SolvaneMerge.Platform.DesktopPlatformAdapter(findGame: SolvaneMerge.Platform.FindGameAds.Of(this))));
         // The start-up login: platform initialisation, then the remembered, cached or guest login.
         Register(new SolvaneMerge.Platform.AccountCenter(sdk, services.store, (notice, code) =>
         {

@@ -63,6 +63,8 @@ public sealed class GiftWindowTests : IDisposable
     public void Three_times_the_coins_need_a_watched_ad_or_endless_tickets()
     {
         var window = OpenCoins(180);
+        // The triple button wears its ad mark, which endless tickets take away.
+        Assert.True(window.adMarkShown);
         f.ads.ready = false;
         window.OnAwardButtonClick("3");
         Assert.Contains(ShopTexts.kNoAd, f.Messages());

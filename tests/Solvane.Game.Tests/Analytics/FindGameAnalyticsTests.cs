@@ -122,7 +122,7 @@ public sealed class FindGameAnalyticsTests
     }
 
     /// <summary>The find game's built-in folder with its global bundles in it, as an installed game has them.</summary>
-    static string StreamingWithGlobalBundles()
+    internal static string StreamingWithGlobalBundles()
     {
         var root = new DirectoryInfo(AppContext.BaseDirectory);
         while (!File.Exists(Path.Combine(root.FullName, "SolvaneMerge.sln"))) root = root.Parent!;

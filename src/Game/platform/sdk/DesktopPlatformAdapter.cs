@@ -26,13 +26,16 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
     readonly Func<IPaymentPlatform?> mStore;
     readonly CountdownAds mVideo;
     readonly HashSet<string> mLoadedUnits = new(StringComparer.Ordinal);
+    readonly FindGameAds? mFindGame;
 
     /// <param name="account">The device's platform account; none reads the running game's.</param>
     /// <param name="store">The machine's store; none reads the running game's.</param>
+    /// <param name="findGame">The find game's ad manager over the bridge; none: the count-down videos alone.</param>
     public DesktopPlatformAdapter(Func<IPlatformAccount?>? account = null, IKeyValueStore? prefs = null, IMiddleProxy? proxy = null,
-        Func<IPaymentPlatform?>? store = null, CountdownAds? video = null)
+        Func<IPaymentPlatform?>? store = null, CountdownAds? video = null, FindGameAds? findGame = null)
         : base(prefs, proxy)
     {
+        mFindGame = findGame;
         mVideo = video ?? new CountdownAds();
         mAccount = account ?? (() => GameScope.Find<IPlatformAccount>());
         mStore = store ?? (() => GameScope.Find<IPaymentPlatform>());
@@ -46,7 +49,8 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
 
     public override bool IsAdsInited() => true;
     public override bool IsSupportAds() => true;
-    public override bool IsRewardAdsReady(AdType type, string unitId) => mLoadedUnits.Contains(unitId) && mVideo.canPlay;
+    /// <summary>While the find game is on screen its ad manager answers; otherwise a loaded unit of the count-down videos.</summary>
+    public override bool IsRewardAdsReady(AdType type, string unitId) => mFindGame?.IsReady() ?? (mLoadedUnits.Contains(unitId) && mVideo.canPlay);
 
     public const string kAdsStarted = "count-down videos ready";
     bool mAdsStarted;
@@ -65,6 +69,8 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
 
     public override void LoadRewardAds(AdType type, string unitId)
     {
+        // The find game's ad manager loads the unit for its network too; the count-down videos answer the load here.
+        mFindGame?.Load(unitId);
         _StartAds();
         if (!mVideo.canPlay)
         {
@@ -77,6 +83,7 @@ public sealed class DesktopPlatformAdapter : PlatformSDKAdapter
 
     public override void PlayRewardAds(AdDuty duty, AdType type, string unitId, string watchType)
     {
+        if (mFindGame?.TryPlay(sdk, duty, unitId) == true) return;
         // A loaded video plays once.
         if (!mLoadedUnits.Remove(unitId) || !mVideo.canPlay)
         {
