@@ -23,6 +23,7 @@ public static class Clips
         ("find_medal.wav", FindMedal),
         ("ui_roll.wav", Roll),
         ("find_bgm.wav", FindMusic),
+        ("find_interlude.wav", InterludeMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
         ("card_display.wav", CardDisplay),
@@ -203,6 +204,9 @@ public static class Clips
     /// <summary>The map: G, Em, C, D at 100 beats a minute, with a light melody over the arpeggio.</summary>
     /// <summary>The find scenes' music: slow and hushed, a minor turn under a soft melody, looped.</summary>
     static Track FindMusic() => Loop(kFindChords, beat: 0.75, arpeggio: [0, 2, 1, 3, 2, 1, 0, 2], melodyGain: 0.14);
+
+    /// <summary>A scene's opening: the find music's chords, slower, with no melody, under the pictures and their words.</summary>
+    static Track InterludeMusic() => Loop(kFindChords, beat: 1.0, arpeggio: [0, 1, 2, 1, 0, 1, 2, 3], melodyGain: 0);
 
     static readonly int[][] kFindChords = [[45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62], [40, 55, 59, 64]];
 

@@ -466,6 +466,10 @@ namespace Solvane.FindContent
                 entries["Begin.json"] = Json(new JsonObject
                 {
                     ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pictures"] = new JsonArray([.. pages.Select(p => (JsonNode)p.name)]), ["pageSeconds"] = 2.5,
+                    // It lasts its pages' time; a tap shows the skip button; a fade covers the screen going in and out; its own music.
+                    ["type"] = "SkipButton", ["content"] = "Custom", ["disableSkipButton"] = false, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM2,
+                    ["beginFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
+                    ["endFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
                 });
             }
             return Zip(entries);

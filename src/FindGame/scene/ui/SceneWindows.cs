@@ -533,7 +533,7 @@ public static class SceneWindows
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
         SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
-        SceneTextWindow.kName, NewbieWindow.kName,
+        SceneTextWindow.kName, NewbieWindow.kName, InterludeWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -546,6 +546,7 @@ public static class SceneWindows
         windows.RegisterTemplate(SceneLogicBase.kGoldAwardWindow, p => Make<GoldAwardWindow>(p, SceneLogicBase.kGoldAwardWindow));
         windows.RegisterTemplate(SceneFailedLoadWindow.kName, p => Make<SceneFailedLoadWindow>(p, SceneFailedLoadWindow.kName));
         windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
+        windows.RegisterTemplate(InterludeWindow.kName, p => Make<InterludeWindow>(p, InterludeWindow.kName));
         windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
         windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
         windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));
