@@ -24,6 +24,7 @@ public static class Clips
         ("ui_roll.wav", Roll),
         ("find_bgm.wav", FindMusic),
         ("find_interlude.wav", InterludeMusic),
+        ("find_menu.wav", MenuMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
         ("card_display.wav", CardDisplay),
@@ -207,6 +208,9 @@ public static class Clips
 
     /// <summary>A scene's opening: the find music's chords, slower, with no melody, under the pictures and their words.</summary>
     static Track InterludeMusic() => Loop(kFindChords, beat: 1.0, arpeggio: [0, 1, 2, 1, 0, 1, 2, 3], melodyGain: 0);
+
+    /// <summary>The find game's main window: the find chords, a little livelier, with a lighter melody.</summary>
+    static Track MenuMusic() => Loop(kFindChords, beat: 0.65, arpeggio: [0, 1, 2, 3, 2, 1, 0, 1], melodyGain: 0.1);
 
     static readonly int[][] kFindChords = [[45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62], [40, 55, 59, 64]];
 
