@@ -42,6 +42,8 @@ public sealed class SceneTemplate
     public Vector2 size { get; init; } = new(1080, 1920);
     public string background { get; init; } = "";
     public float disableInputTimeOnStart { get; init; }
+    /// <summary>Seconds the HUD waits before it rises into place.</summary>
+    public float uiRiseTime { get; init; }
     public bool playOnce { get; init; }
     public string begin { get; init; } = "";
     public string end { get; init; } = "";
@@ -131,6 +133,7 @@ public sealed class SceneTemplate
         size = o["size"] is JsonArray s ? new Vector2(F(s[0], 1080), F(s[1], 1920)) : new Vector2(1080, 1920),
         background = S(o["background"]),
         disableInputTimeOnStart = F(o["disableInputTimeOnStart"]),
+        uiRiseTime = F(o["uiRiseTime"]),
         playOnce = o["playOnce"]?.GetValue<bool>() ?? false,
         begin = S(o["begin"]),
         end = S(o["end"]),
@@ -395,6 +398,7 @@ public sealed class SceneTemplate
         }
 
         scene.DisableInputTimeOnStart = disableInputTimeOnStart;
+        scene.UIRiseTime = uiRiseTime;
         scene.StringParam = [.. stringParam];
         scene.PlayOnce = playOnce;
         scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };

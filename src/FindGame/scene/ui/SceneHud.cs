@@ -75,6 +75,56 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         return node;
     }
 
+    /// <summary>Seconds the HUD waits before it rises: the scene's rise time.</summary>
+    public float mRaiseUITime { get; private set; } = 0.5f;
+    public const float kRiseSeconds = 0.35f, kRiseBy = 220;
+    readonly List<UITweener> mRise = [];
+
+    /// <summary>Whether the HUD's rise has ended: its buttons and its bottom part in place.</summary>
+    public bool risen => mRiseStarted && mRise.All(t => !t.Enabled);
+    bool mRiseStarted;
+
+    /// <summary>
+    /// The HUD rises once it holds the keys: a frame later (the list laid out), after the scene's rise time, the menu
+    /// and hint buttons come down into the top bar, the bottom part comes up and fades in.
+    /// </summary>
+    protected void RaiseUI()
+    {
+        mRaiseUITime = mScene?.UIRiseTime ?? mRaiseUITime;
+        foreach (var button in new[] { mMenuButton, mHintButton }.OfType<Node>()) mRise.Add(Slide(button, kRiseBy));
+        if (mBar != null)
+        {
+            var bottom = mBar.GetComponent<CanvasGroup>() ?? mBar.AddComponent<CanvasGroup>();
+            bottom.Alpha = 0;
+            var fade = mBar.AddComponent<TweenAlpha>();
+            (fade.from, fade.to, fade.duration, fade.Enabled) = (0f, 1f, kRiseSeconds, false);
+            mRise.Add(fade);
+            mRise.Add(Slide(mBar, -(mBar.RectTransform?.SizeDelta.Y ?? kRiseBy)));
+        }
+        // Out of place from the first frame: no flash of the finished HUD before it rises.
+        foreach (var t in mRise) t.Sample(0, false);
+        StartCoroutine(CoRaiseUI());
+    }
+
+    static TweenPosition Slide(Node node, float by)
+    {
+        var t = node.AddComponent<TweenPosition>();
+        var at = node.RectTransform!.AnchoredPosition;
+        (t.from, t.to, t.duration, t.method, t.Enabled) = (new Vector3(at.X, at.Y + by, 0), new Vector3(at.X, at.Y, 0), kRiseSeconds, UITweener.Method.QuadOut, false);
+        return t;
+    }
+
+    System.Collections.IEnumerator CoRaiseUI()
+    {
+        yield return null;
+        foreach (var t in mRise)
+        {
+            t.delay = mRaiseUITime;
+            t.PlayForward();
+        }
+        mRiseStarted = true;
+    }
+
     /// <summary>The HUD's icon of each key, in the order shown; empty for a HUD without icons.</summary>
     public virtual IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap() => new Dictionary<Actor, SceneSpriteIconItem>();
 
@@ -187,6 +237,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
                 actor.ShowAsLeft();
             }
         }
+        RaiseUI();
     }
 
     public const float kFlightSeconds = 0.45f;
@@ -425,6 +476,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
         // A play resumed with keys found before counts only those left.
         SetCount(mission - keys.Count(k => k.IsFound));
+        RaiseUI();
     }
 
     void SetCount(int value)
