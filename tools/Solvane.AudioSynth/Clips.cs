@@ -21,6 +21,7 @@ public static class Clips
         ("find_win.wav", FindWin),
         ("find_urgent.wav", FindUrgent),
         ("find_medal.wav", FindMedal),
+        ("find_gold.wav", FindGold),
         ("ui_roll.wav", Roll),
         ("find_bgm.wav", FindMusic),
         ("find_interlude.wav", InterludeMusic),
@@ -124,6 +125,18 @@ public static class Clips
     }
 
     /// <summary>A ghost joins the collection: a struck medal, two bright bells over a low one, ringing out.</summary>
+    /// <summary>Coins given: three quick high clinks over a soft low chime.</summary>
+    static Track FindGold()
+    {
+        var t = new Track(kRate, 0.8, loop: false);
+        t.Bell(0, Track.Midi(88), 0.3, 0.5);
+        t.Bell(0.08, Track.Midi(93), 0.3, 0.45);
+        t.Bell(0.16, Track.Midi(96), 0.4, 0.4);
+        t.Bell(0, Track.Midi(72), 0.7, 0.2);
+        t.Normalize(0.5);
+        return t;
+    }
+
     static Track FindMedal()
     {
         var t = new Track(kRate, 1.0, loop: false);

@@ -466,12 +466,16 @@ public sealed class Circle2AwardWindow : SceneWindowBase
 /// <summary>Gold just given, over everything for a moment; its opener credits it and removes it. The back key removes it at once.</summary>
 public sealed class GoldAwardWindow : SceneWindowBase
 {
+    /// <summary>The coins' clink as the gold shows.</summary>
+    public const string GoldClip = "find_gold";
+
     public override void OnOpen(object?[] parameters)
     {
         int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(700, 360), T(textId));
         StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+        app?.services.Find<FindPlayer>()?.sounds.Play(GoldClip, false);
     }
 }
 
