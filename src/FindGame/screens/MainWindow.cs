@@ -197,7 +197,9 @@ public sealed class MainWindow : WindowBase
     void FillIconState()
     {
         const int strip = (int)MainButton.Button2, homePage = (int)MainButton.Button3;
-        foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("GhostIconButton", homePage), ("HomeFurnitureButton", homePage), ("Mail", homePage), ("GoSwitchToMerge", strip) })
+        // Each entry with what belongs to it: the avatar's frame, the ghosts' and the furniture's bars.
+        foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage), ("GhostTextSlider", homePage),
+                     ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", strip) })
             if (FindDeep(mTopBar, name) is { } entry) IconState[entry] = mask;
     }
 
