@@ -16,7 +16,7 @@ public static class TimedTexts
     public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
-/// <summary>The clocks' warning sound: a looped clip that starts once as the warning begins and stops as it ends.</summary>
+/// <summary>The clocks' warning sound on the UI sound group: a looped clip that starts once as the warning begins and stops as it ends.</summary>
 public sealed class UrgentLoop
 {
     public const string kClip = "find_urgent";
@@ -26,7 +26,7 @@ public sealed class UrgentLoop
 
     public void Start(GlobalObjects? app)
     {
-        if (playing || (mSounds ??= app?.services.Find<FindPlayer>()?.sounds) is not { } sounds) return;
+        if (playing || (mSounds ??= app?.services.Find<FindPlayer>()?.uiSounds) is not { } sounds) return;
         playing = true;
         sounds.Play(kClip, loop: true);
     }
