@@ -590,54 +590,100 @@ public sealed class SceneSpriteCountManager : SceneUIManagerBase
 /// <summary>A speech bubble that fades in, follows its anchor, stays its time and fades out.</summary>
 public sealed class BubbleDialog : Component
 {
-    public const float kFade = 0.2f;
+    /// <summary>Seconds (game time) of the fade-in and, at the normal rate, of the fade-out.</summary>
+    public float FadeInTime = 0.1f, FadeOutTime = 0.3f;
+    /// <summary>The share of <see cref="FadeOutTime"/> an urgent end takes.</summary>
+    public const float kUrgentRate = 0.25f;
     Node? mAnchor;
     Action<Node, FadeState>? mFinish;
     float mDuration;
     Image? mPanel;
     Text? mText;
+    bool mNeedEndNow;
+    float mUrgentFadeOutRate = 1;
+    Vector3 mAnchorPrePos;
+    Vector3 mScale = Vector3.One;
+    Solvane.Engine.Coroutines.Coroutine? mLife;
 
     public bool isIcon { get; private set; }
+    /// <summary>From the show until the fade-out has ended.</summary>
     public bool isShowing { get; private set; }
     public string text => mText?.Value ?? "";
+    /// <summary>The bubble's opacity now.</summary>
+    public float alpha => mPanel?.Alpha ?? 0;
+    public Node? Anchor { get => mAnchor; set => mAnchor = value; }
 
     public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
     {
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(new Vector2(520, 130));
         var bubble = node.AddComponent<BubbleDialog>();
-        bubble.mAnchor = anchor;
-        bubble.mFinish = finish;
-        bubble.mDuration = duration;
         bubble.isIcon = isIcon;
-        bubble.isShowing = true;
         bubble.mPanel = node.AddComponent<Image>();
-        bubble.mPanel.Color = color == Color.White ? FindPalette.Bubble : color;
         bubble.mPanel.RaycastTarget = false;
-        bubble.mText = StandInWindows.Label(node, "Text", text, 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
-        bubble.Follow();
-        bubble.StartCoroutine(bubble.CoLife());
+        bubble.mText = StandInWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
+        bubble.Show(text, duration, color == Color.White ? FindPalette.Bubble : color, anchor, finish);
         return bubble;
+    }
+
+    /// <summary>Shows (again) <paramref name="text"/> for <paramref name="duration"/> real seconds at <paramref name="anchor"/>, telling <paramref name="finishFunc"/> each fade state.</summary>
+    public void Show(string text, float duration, Color color, Node anchor, Action<Node, FadeState>? finishFunc)
+    {
+        mAnchorPrePos = Vector3.Zero;
+        isShowing = true;
+        mDuration = duration;
+        mScale = Node.LocalScale;
+        // Its first step runs now: the listeners of the showing before hear this fade-in begin.
+        if (mLife != null) StopCoroutine(mLife);
+        mLife = StartCoroutine(CoLife(text));
+        mAnchor = anchor;
+        if (mPanel != null) mPanel.Color = color;
+        mFinish = finishFunc;
+        mNeedEndNow = false;
+        mUrgentFadeOutRate = 1;
+        UpdateByAnchor();
     }
 
     public void SetFront() => Node.SetAsLastSibling();
 
-    /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
-    public void Follow()
+    /// <summary>Moves the bubble over its anchor when the anchor has moved since last seen.</summary>
+    public void UpdateByAnchor()
     {
         if (mAnchor?.RectTransform is not { } a || !Node.IsAlive(mAnchor) || Node.Parent?.RectTransform is not { } p) return;
+        var at = mAnchor.Position;
+        if (Vector3.DistanceSquared(at, mAnchorPrePos) < 1e-10f) return;
+        mAnchorPrePos = at;
         if (p.ScreenToLocal(a.LocalToScreen(new Vector2(0, a.Size.Y / 2)), out var local))
             Node.RectTransform!.AnchoredPosition = local + new Vector2(0, 80);
     }
 
-    IEnumerator CoLife()
+    /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
+    public void Follow() => UpdateByAnchor();
+
+    public void Callback(FadeState state) => mFinish?.Invoke(Node, state);
+
+    IEnumerator CoLife(string text)
     {
-        mFinish?.Invoke(Node, FadeState.FadeInBegin);
-        for (float t = 0; t < kFade; t += Time.DeltaTime) { SetAlpha(t / kFade); yield return null; }
+        Callback(FadeState.FadeInBegin);
+        if (mText != null) mText.Value = text;
+        for (float t = 0; t < FadeInTime; t += Time.DeltaTime)
+        {
+            float k = t / FadeInTime;
+            SetAlpha(k);
+            Node.LocalScale = mScale * (0.6f + 0.4f * k);
+            yield return null;
+        }
         SetAlpha(1);
-        mFinish?.Invoke(Node, FadeState.FadeInEnd);
-        for (float t = 0; t < mDuration; t += Time.DeltaTime) { Follow(); yield return null; }
-        EndNow();
+        Node.LocalScale = mScale;
+        Callback(FadeState.FadeInEnd);
+        for (double end = Time.UnscaledTime + mDuration; !mNeedEndNow && Time.UnscaledTime < end;) yield return null;
+        Callback(FadeState.FadeOutBegin);
+        float fade = mUrgentFadeOutRate * FadeOutTime;
+        for (float t = 0; t < fade; t += Time.DeltaTime) { SetAlpha(1 - t / fade); yield return null; }
+        SetAlpha(0);
+        isShowing = false;
+        Callback(FadeState.FadeOutEnd);
+        Node.Destroy();
     }
 
     void SetAlpha(float a)
@@ -646,12 +692,16 @@ public sealed class BubbleDialog : Component
         if (mText != null) mText.Alpha = a;
     }
 
-    public void EndNow()
+    /// <summary>Asks for the fade-out now, at the normal rate (a bubble still fading in finishes that first).</summary>
+    public void EndNow() => mNeedEndNow = true;
+
+    /// <summary>Asks for the fade-out now, in a quarter of the normal time.</summary>
+    public void UrgentEndNow()
     {
-        if (!isShowing) return;
-        isShowing = false;
-        mFinish?.Invoke(Node, FadeState.FadeOutBegin);
-        mFinish?.Invoke(Node, FadeState.FadeOutEnd);
-        Node.Destroy();
+        mNeedEndNow = true;
+        mUrgentFadeOutRate = kUrgentRate;
     }
+
+    /// <summary>True while no end is asked for.</summary>
+    public bool EndCheck() => !mNeedEndNow;
 }
