@@ -610,7 +610,7 @@ public sealed class BubbleDialog : Component
     public bool isShowing { get; private set; }
     public string text => mText?.Value ?? "";
     /// <summary>The bubble's opacity now.</summary>
-    public float alpha => mPanel?.Alpha ?? 0;
+    public float alpha => Node.GetComponent<CanvasGroup>()?.Alpha ?? 0;
     public Node? Anchor { get => mAnchor; set => mAnchor = value; }
 
     public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
@@ -686,11 +686,8 @@ public sealed class BubbleDialog : Component
         Node.Destroy();
     }
 
-    void SetAlpha(float a)
-    {
-        if (mPanel != null) mPanel.Alpha = a;
-        if (mText != null) mText.Alpha = a;
-    }
+    /// <summary>The bubble fades as one: its panel and its words under one group.</summary>
+    void SetAlpha(float a) => (Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>()).Alpha = a;
 
     /// <summary>Asks for the fade-out now, at the normal rate (a bubble still fading in finishes that first).</summary>
     public void EndNow() => mNeedEndNow = true;
