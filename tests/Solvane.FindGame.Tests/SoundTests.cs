@@ -165,6 +165,8 @@ public sealed class SoundTests : IDisposable
             var sound = app.services.Get<SoundManager>();
             var sounds = app.services.Get<FindPlayer>().sounds;
             Assert.Same(sound.Scene, Assert.IsType<SceneGroupSoundPlayer>(sounds).group);
+            // The clocks' warning loop goes to the UI group.
+            Assert.Same(sound.UI, Assert.IsType<SceneGroupSoundPlayer>(app.services.Get<FindPlayer>().uiSounds).group);
 
             // The player's switch is off: a find is heard at no volume.
             sounds.Play("find_found", false);

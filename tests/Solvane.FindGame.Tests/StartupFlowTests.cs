@@ -27,7 +27,7 @@ public sealed class StartupFlowTests : IDisposable
         h.Dispose();
     }
 
-    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null)
+    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null, Func<bool>? internet = null)
     {
         h.services.Add(new AuthManagerResolver { Resolver = provider });
         return h.Create(new FindGameOptions
@@ -38,6 +38,7 @@ public sealed class StartupFlowTests : IDisposable
             webConfigPath = webConfig ?? peer.root,
             dataPath = data,
             keySecret = "installation secret",
+            internetReachable = internet ?? (() => true),
             createPersistent = (name, password) => new XmlPersistentEncrypt(data, name, password()),
         });
     }
@@ -333,6 +334,17 @@ public sealed class StartupFlowTests : IDisposable
         Assert.False(app.isRunning);
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("store cannot be opened") && l.Contains("key secret"));
         Assert.Empty(Directory.GetFiles(data, "*persist*"));
+    }
+
+    [Fact]
+    public void Without_a_network_the_opening_says_play_goes_on_without_it_and_lets_the_player_in()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        h.StepUntilReal(() => Opening(app) is { loggedIn: true }, what: "the login without a network");
+        Assert.Contains(ScreenTexts.kOfflinePlay, app.services.Get<WindowManager>().stacks.Append(app.services.Get<WindowManager>().topStack)
+            .SelectMany(s => s.windows).OfType<MsgBox>().Select(m => m.textId));
+        Assert.Contains("play game without net!", h.log.Texts(LogLevel.Information));
     }
 
     [Fact]

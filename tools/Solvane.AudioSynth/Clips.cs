@@ -21,8 +21,11 @@ public static class Clips
         ("find_win.wav", FindWin),
         ("find_urgent.wav", FindUrgent),
         ("find_medal.wav", FindMedal),
+        ("find_gold.wav", FindGold),
         ("ui_roll.wav", Roll),
         ("find_bgm.wav", FindMusic),
+        ("find_interlude.wav", InterludeMusic),
+        ("find_menu.wav", MenuMusic),
         ("task_finish.wav", TaskFinish),
         ("bp_plus_unlock.wav", PassPlusUnlock),
         ("card_display.wav", CardDisplay),
@@ -122,6 +125,18 @@ public static class Clips
     }
 
     /// <summary>A ghost joins the collection: a struck medal, two bright bells over a low one, ringing out.</summary>
+    /// <summary>Coins given: three quick high clinks over a soft low chime.</summary>
+    static Track FindGold()
+    {
+        var t = new Track(kRate, 0.8, loop: false);
+        t.Bell(0, Track.Midi(88), 0.3, 0.5);
+        t.Bell(0.08, Track.Midi(93), 0.3, 0.45);
+        t.Bell(0.16, Track.Midi(96), 0.4, 0.4);
+        t.Bell(0, Track.Midi(72), 0.7, 0.2);
+        t.Normalize(0.5);
+        return t;
+    }
+
     static Track FindMedal()
     {
         var t = new Track(kRate, 1.0, loop: false);
@@ -203,6 +218,12 @@ public static class Clips
     /// <summary>The map: G, Em, C, D at 100 beats a minute, with a light melody over the arpeggio.</summary>
     /// <summary>The find scenes' music: slow and hushed, a minor turn under a soft melody, looped.</summary>
     static Track FindMusic() => Loop(kFindChords, beat: 0.75, arpeggio: [0, 2, 1, 3, 2, 1, 0, 2], melodyGain: 0.14);
+
+    /// <summary>A scene's opening: the find music's chords, slower, with no melody, under the pictures and their words.</summary>
+    static Track InterludeMusic() => Loop(kFindChords, beat: 1.0, arpeggio: [0, 1, 2, 1, 0, 1, 2, 3], melodyGain: 0);
+
+    /// <summary>The find game's main window: the find chords, a little livelier, with a lighter melody.</summary>
+    static Track MenuMusic() => Loop(kFindChords, beat: 0.65, arpeggio: [0, 1, 2, 3, 2, 1, 0, 1], melodyGain: 0.1);
 
     static readonly int[][] kFindChords = [[45, 57, 60, 64], [41, 57, 60, 65], [43, 55, 59, 62], [40, 55, 59, 64]];
 

@@ -350,8 +350,8 @@ namespace Solvane.FindContent
             }
             var files = new List<(string, byte[])>();
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
-            // The shared scene sounds, by their index (the two further music slots play the one find music).
-            string[] clips = ["find_bgm", "find_bgm", "find_tap", "find_found", "find_win", "find_bgm"];
+            // The shared scene sounds, by their index (the second and third music are the interlude's).
+            string[] clips = ["find_bgm", "find_interlude", "find_tap", "find_found", "find_win", "find_interlude"];
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [GlobalBundles.kHelper] = new GlobalResHelperTemplate { AudioClips = clips }.Write() };
             foreach (var clip in clips.Distinct()) global[clip + ".wav"] = File.ReadAllBytes(Path.Combine(art, "..", "audio", clip + ".wav"));
             foreach (var (name, file) in kGlobal) global[name + ".png"] = File.ReadAllBytes(Path.Combine(art, file));
@@ -491,6 +491,10 @@ namespace Solvane.FindContent
                 entries["Begin.json"] = Json(new JsonObject
                 {
                     ["kind"] = "interlude", ["pages"] = new JsonArray(1310, 1311, 1312), ["pictures"] = new JsonArray([.. pages.Select(p => (JsonNode)p.name)]), ["pageSeconds"] = 2.5,
+                    // It lasts its pages' time; a tap shows the skip button; a fade covers the screen going in and out; its own music.
+                    ["type"] = "SkipButton", ["content"] = "Custom", ["disableSkipButton"] = false, ["bgm"] = (int)GlobalSoundRes.GlobalResIndex_BGM2,
+                    ["beginFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
+                    ["endFade"] = new JsonObject { ["in"] = 0.4, ["keep"] = 0.2, ["out"] = 0.5 },
                 });
             }
             return Zip(entries);

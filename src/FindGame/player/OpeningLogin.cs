@@ -40,8 +40,8 @@ public static class OpeningLogin
 
     /// <summary>
     /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the
-    /// ads, the backend's login and the ads' start each reported to the host as an open step. The
-    /// <paramref name="global"/> edition reports no steps, says so when there is no network at all, remembers the
+    /// ads, the backend's login and the ads' start each reported to the host as an open step; with no network it says so
+    /// (unless the backend is meant to be offline). The <paramref name="global"/> edition reports no steps, says so with no network even then, remembers the
     /// account's bound kind as the login type once the backend is reached, and logs out of the account the backend refused.
     /// </summary>
     public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
@@ -82,10 +82,11 @@ public static class OpeningLogin
                 if (!(global && refused)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }
-        else if (global)
+        else
         {
             FindGameLog.Log.Info("play game without net!");
-            MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+            // The overseas edition says so always; this one only when the backend is not meant to be offline.
+            if (global || server is not { Offline: true }) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
         }
         var player = app.services.Get<Myself>();
         player.Initial(auth.GetId());

@@ -287,10 +287,10 @@ public sealed class Scene : Component, IScene
             return;
         }
         StopBGM();
-        mSceneUI?.Show(false, interlude.fadeIn / 2);
+        mSceneUI?.Show(false, interlude.hudHideSeconds);
         interlude.Show(() =>
         {
-            mSceneUI?.Show(true, interlude.fadeOut);
+            mSceneUI?.Show(true, interlude.hudShowSeconds);
             mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_PostEndInterlude, null);
         }, () => interlude.Node.Destroy(), SoundHelper);
     }
@@ -320,7 +320,7 @@ public sealed class Scene : Component, IScene
     {
         foreach (var far in mFarFarAwayList) far.UpdatePos();
         if (!Engine.Input.BackPressed || mDialogShownLastFrame) return;
-        if (mOpening != null && Node.IsAlive(mOpening.Node)) { mOpening.Skip(); return; }
+        if (mOpening != null && Node.IsAlive(mOpening.Node)) { mOpening.SkipClick(); return; }
         if (mSceneUI != null && !inputBlocked) mSceneEventHandler.ExecuteEvent(GlobalEventName.EventName_TVButtonClick, null);
     }
 

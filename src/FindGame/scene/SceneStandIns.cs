@@ -167,6 +167,8 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     public IGameFollow follow { get; private set; } = new GameFollowRecorder();
     public IFindStamina stamina { get; private set; } = new StaminaPurse(StaminaPurse.kDefaultMax);
     public ISceneSoundPlayer sounds { get; private set; } = null!;
+    /// <summary>Sounds of the UI group by clip file (the clocks' warning loop); the scenes' player where the options give one or no sound manager runs.</summary>
+    public ISceneSoundPlayer uiSounds { get; private set; } = null!;
     public SceneSettings settings { get; private set; } = new();
     GlobalObjects? mApp;
     float mSince;
@@ -181,6 +183,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));
         sounds = options.sounds?.Invoke(Node) ?? (FindService<SoundManager>()?.Scene is { } scene
             ? new SceneGroupSoundPlayer(scene, options.soundFolder) : new FileSoundPlayer(Node, options.soundFolder));
+        uiSounds = options.sounds == null && FindService<SoundManager>()?.UI is { } uiGroup ? new SceneGroupSoundPlayer(uiGroup, options.soundFolder) : sounds;
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();

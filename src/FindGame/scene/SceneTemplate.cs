@@ -42,6 +42,8 @@ public sealed class SceneTemplate
     public Vector2 size { get; init; } = new(1080, 1920);
     public string background { get; init; } = "";
     public float disableInputTimeOnStart { get; init; }
+    /// <summary>Seconds the HUD waits before it rises into place.</summary>
+    public float uiRiseTime { get; init; }
     public bool playOnce { get; init; }
     public string begin { get; init; } = "";
     public string end { get; init; } = "";
@@ -132,6 +134,7 @@ public sealed class SceneTemplate
         size = o["size"] is JsonArray s ? new Vector2(F(s[0], 1080), F(s[1], 1920)) : new Vector2(1080, 1920),
         background = S(o["background"]),
         disableInputTimeOnStart = F(o["disableInputTimeOnStart"]),
+        uiRiseTime = F(o["uiRiseTime"]),
         playOnce = o["playOnce"]?.GetValue<bool>() ?? false,
         begin = S(o["begin"]),
         end = S(o["end"]),
@@ -396,6 +399,7 @@ public sealed class SceneTemplate
         }
 
         scene.DisableInputTimeOnStart = disableInputTimeOnStart;
+        scene.UIRiseTime = uiRiseTime;
         scene.StringParam = [.. stringParam];
         scene.PlayOnce = playOnce;
         scene.SceneInterlude = new Scene.SceneInterludes { Begin = begin, End = end };
@@ -512,133 +516,6 @@ public sealed class SceneTemplate
         }
         scene.Assemble();
         return scene;
-    }
-}
-
-/// <summary>An opening or closing of a scene as its bundle stores it: pages shown in turn, each a subtitle (a text id) under its picture.</summary>
-public sealed class InterludeTemplate
-{
-    public int[] pages { get; init; } = [];
-    /// <summary>The picture of each page (of the scene's bundle), "" or missing for a page of words alone.</summary>
-    public string[] pictures { get; init; } = [];
-    public float pageSeconds { get; init; } = 2.5f;
-    public float fadeIn { get; init; } = 0.4f;
-    public float fadeOut { get; init; } = 0.4f;
-
-    public static InterludeTemplate? Read(string name, byte[] bytes)
-    {
-        try
-        {
-            if (JsonNode.Parse(bytes) is not JsonObject o || o["kind"]?.GetValue<string>() != "interlude") return null;
-            return new InterludeTemplate
-            {
-                pages = [.. (o["pages"] as JsonArray ?? []).Select(p => p!.GetValue<int>())],
-                pictures = [.. (o["pictures"] as JsonArray ?? []).Select(p => p?.GetValue<string>() ?? "")],
-                pageSeconds = (float)(o["pageSeconds"]?.GetValue<double>() ?? 2.5),
-                fadeIn = (float)(o["fadeIn"]?.GetValue<double>() ?? 0.4),
-                fadeOut = (float)(o["fadeOut"]?.GetValue<double>() ?? 0.4),
-            };
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-        {
-            FindGameLog.Log.Error("invalid interlude " + name + ": " + e.Message);
-            return null;
-        }
-    }
-
-    /// <summary>The interlude object of the template <paramref name="name"/> of the group, stretched over <paramref name="parent"/>; none when the group has no such template.</summary>
-    public static Interlude? Create(GlobalObjects? app, string name, string group, Node parent)
-    {
-        if (app?.services.Find<ResourceManager>()?.CreateResource<InterludeTemplate>(name, group) is not { } t) return null;
-        var node = Node.CreateUI(name, parent);
-        UIUtility.SetFullRectTransform(node.RectTransform!);
-        var interlude = node.AddComponent<Interlude>();
-        interlude.template = t;
-        var res = app.services.Find<ResourceManager>();
-        interlude.picture = n => n.Length == 0 ? null : res?.CreateResource<Sprite>(n, group);
-        return interlude;
-    }
-}
-
-/// <summary>
-/// An opening or closing: fades in over the scene, shows its subtitle pages in turn, then fades out. A tap or
-/// the skip button ends it at once. Before it fades out it calls its will-fade-out action (the scene starts
-/// or goes on there), after it its finished action.
-/// </summary>
-public sealed class Interlude : Component, IPointerClickHandler
-{
-    internal InterludeTemplate template = new();
-    internal Func<string, Sprite?>? picture;
-    Action? mWillFadeOut;
-    Image? mPicture;
-    Action? mFinished;
-    Image? mBack;
-    PlaySubtitles? mSubtitles;
-    Subtitles? mTrace;
-    bool mSkip;
-
-    public float fadeIn => template.fadeIn;
-    public float fadeOut => template.fadeOut;
-    public int page { get; private set; } = -1;
-    /// <summary>The picture the page shows now; none for a page of words alone.</summary>
-    public Sprite? shownPicture => mPicture?.Sprite;
-    const float kPictureSize = 900, kPictureFade = 0.35f, kDrift = 0.05f;
-
-    public void Show(Action? willFadeOut, Action? finished, ISceneSoundPlayer? sound)
-    {
-        mWillFadeOut = willFadeOut;
-        mFinished = finished;
-        mBack = Node.AddComponent<Image>();
-        mBack.Color = FindPalette.Curtain;
-        mPicture = SceneGlobalArt.Picture(Node, "Picture", null, new Vector2(kPictureSize, kPictureSize), FindPalette.Curtain);
-        mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(0, 140);
-        mPicture.Alpha = 0;
-        // The pages' words are the interlude's subtitles: one line a page, at the bottom, each shown for its page's time.
-        var lines = Node.CreateUI("Subtitles", Node);
-        lines.RectTransform!.Stretch();
-        mSubtitles = lines.AddComponent<PlaySubtitles>();
-        mSubtitles.BottomPos = PlaySubtitles.Unit(lines, "BottomText", new Vector2(0, -500), 44, new Vector2(960, 260));
-        mSubtitles.CenterPos = PlaySubtitles.Unit(lines, "CenterText", new Vector2(0, 0), 44, new Vector2(960, 260));
-        mTrace = lines.AddComponent<Subtitles>();
-        mTrace.ShowTime = template.pageSeconds;
-        mTrace.Trace = [.. template.pages.Select((id, i) => new Subtitles.Line(id, i * template.pageSeconds, Subtitles.Position.Bottom))];
-        StandInWindows.ButtonOf(Node, "BtnSkip", "Skip", new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, Skip);
-        StartCoroutine(CoPlay());
-    }
-
-    /// <summary>The words of the line shown at the bottom now ("" between lines and after the end).</summary>
-    public string subtitle => mSubtitles?.BottomPos?.Text?.Text ?? "";
-
-    public void OnPointerClick(PointerEventData e) => Skip();
-    public void Skip() => mSkip = true;
-
-    IEnumerator CoPlay()
-    {
-        for (float t = 0; t < template.fadeIn && !mSkip; t += Time.UnscaledDeltaTime) { mBack!.Alpha = t / template.fadeIn; yield return null; }
-        mBack!.Alpha = 1;
-        if (!mSkip && mTrace != null) mSubtitles?.Play(mTrace);
-        for (int i = 0; i < template.pages.Length && !mSkip; i++)
-        {
-            page = i;
-            var sprite = i < template.pictures.Length ? picture?.Invoke(template.pictures[i]) : null;
-            mPicture!.Sprite = sprite;
-            mPicture.Color = Color.White;
-            // The page's picture fades in and drifts closer while its subtitle shows.
-            for (float t = 0; t < template.pageSeconds && !mSkip; t += Time.UnscaledDeltaTime)
-            {
-                mPicture.Alpha = sprite == null ? 0 : Math.Min(1, t / kPictureFade);
-                float k = 1 + kDrift * t / template.pageSeconds;
-                mPicture.Node.LocalScale = new Vector3(k, k, 1);
-                yield return null;
-            }
-        }
-        // A skip ends the lines at once: their texts empty and the player's object goes, with what it still had to show.
-        mSubtitles?.Stop();
-        mSubtitles?.Node.SetActive(false);
-        mPicture!.Alpha = 0;
-        mWillFadeOut?.Invoke();
-        for (float t = 0; t < template.fadeOut; t += Time.UnscaledDeltaTime) { mBack.Alpha = 1 - t / template.fadeOut; yield return null; }
-        mFinished?.Invoke();
     }
 }
 

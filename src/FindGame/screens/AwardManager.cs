@@ -34,8 +34,8 @@ public sealed class AwardPackage
 /// <summary>
 /// Hands out award packages: item by item it credits the player and shows a pop-up, the next item once that
 /// pop-up has closed; a ghost item goes through the ghost's found window instead. The package's finish action runs
-/// exactly once when the last item is done, also when nothing could be shown (an unknown package, a multiple of 0,
-/// no items, a ghost the tables lack): what cannot be shown is logged and skipped, the rest is still credited.
+/// exactly once when the last item is done; a package id the table lacks or a multiple of 0 gives nothing and runs no
+/// finish action. A ghost the tables lack is logged and skipped, and the items after it are still shown and credited.
 /// </summary>
 public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
 {
@@ -63,8 +63,14 @@ public sealed class AwardManager : Singleton<AwardManager>, IManagerBase
     public void ShowAndAddAwardToPlayerDataByPackageId(int packageid, ResChangeLocation place, Action? finished, int multiple, bool autoClose)
     {
         var list = GetAwardListByPackageId(packageid);
-        if (multiple <= 0) FindGameLog.Log.Error($"award package {packageid}: multiple {multiple} gives nothing");
-        var package = new AwardPackage { Finished = finished, Multiple = multiple, JsonData = list is null || multiple <= 0 ? [] : (JsonArray)list.DeepClone() };
+        // Nothing to give: nothing happens, and the finish action is not run either.
+        if (list is null) return;
+        if (multiple <= 0)
+        {
+            FindGameLog.Log.Error($"award package {packageid}: multiple {multiple} gives nothing");
+            return;
+        }
+        var package = new AwardPackage { Finished = finished, Multiple = multiple, JsonData = (JsonArray)list.DeepClone() };
         StartCoroutine(ShowAward(package, place, autoClose, false));
     }
 
@@ -144,6 +150,9 @@ public class CommonAwardWindow : WindowBase
     public uint itemId { get; private set; }
     public int count { get; private set; }
     protected virtual bool closesWithoutIcon => false;
+    /// <summary>The pop-up's sound as it shows an item: the medal chime; none for a window that plays none.</summary>
+    protected virtual string? clip => MedalClip;
+    public const string MedalClip = GhostUnlockWindow.MedalClip;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -163,6 +172,7 @@ public class CommonAwardWindow : WindowBase
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
         StandInWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
+        if (icon != null && clip is { } sound) app?.services.Find<FindPlayer>()?.sounds.Play(sound, false);
         if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
     }
 
@@ -188,4 +198,5 @@ public class CommonAwardWindow : WindowBase
 public sealed class ItemGetWindow : CommonAwardWindow
 {
     protected override bool closesWithoutIcon => true;
+    protected override string? clip => null;
 }

@@ -163,6 +163,27 @@ public sealed class MailWindow : SceneWindowBase
         }
     }
 
+    /// <summary>
+    /// Whether the backend holds any mail for the player (claimed or not): asks once, never again; a failure is logged
+    /// and counts as none. Run by the caller on its own component.
+    /// </summary>
+    public static IEnumerator CoCheckHasMail(GlobalObjects? app, Action<bool> onFinish)
+    {
+        if (app?.services.Find<GameServer>() is not { Offline: false, IsLogin: true } svr)
+        {
+            onFinish(false);
+            yield break;
+        }
+        var call = svr.SendMsg(svr.Router_Mail, GameServer.MakeMsg("GetMailInfoReq"));
+        yield return call;
+        if (call.Success) onFinish(call.Msg?["mail"] is JsonArray { Count: > 0 });
+        else
+        {
+            FindGameLog.Log.Warning("_CoCheckMailNum mailInfo error: " + call.ErrorId + " netErr: " + call.NetError);
+            onFinish(false);
+        }
+    }
+
     /// <summary>A fresh area for the list or the detail (named apart, as the old one goes only at the frame's end).</summary>
     Node Content(string name)
     {

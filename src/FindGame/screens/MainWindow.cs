@@ -54,27 +54,25 @@ public sealed class MainWindow : WindowBase
     readonly Dictionary<string, ButtonEffect> mDockButtons = new(StringComparer.Ordinal);
     const float kTopBarHeight = 360;
     Node? mMail;
+    /// <summary>The main window's music, looped while it is open.</summary>
+    public const string BGM = "find_menu";
+    public const float kMusicFadeSeconds = 2f;
+    /// <summary>The entries shown by page: each entry and the mask of the pages it shows on.</summary>
+    public readonly Dictionary<Node, int> IconState = [];
 
     /// <summary>The player's info panel at the top.</summary>
     public SceneSelectorPlayerInfo? playerInfo { get; private set; }
 
-    /// <summary>Whether the mail entry shows: the backend answered the mail check.</summary>
-    public bool mailShown => mMail?.ActiveSelf == true;
+    /// <summary>Whether the mail entry is in view: on its page, and sized up by the mail check.</summary>
+    public bool mailShown => mMail is { ActiveInHierarchy: true } mail && mail.LocalScale.X > 0;
 
-    /// <summary>The mail entry shows only while the backend answers the mail check.</summary>
+    /// <summary>The mail check: the entry takes its size when the backend holds at least one mail, none otherwise (a failure too).</summary>
     IEnumerator CoCheckHasMail()
     {
-        if (app?.services.Find<GameServer>() is not { Offline: false, IsLogin: true } server) yield break;
-        var call = server.SendMsg(server.Router_Mail, GameServer.MakeMsg("GetMailStateReq"));
-        yield return call;
-        mMail?.SetActive(call.Success);
-        long last = call.Msg?["lastMailDate"] is System.Text.Json.Nodes.JsonValue v && v.TryGetValue<long>(out var date) ? date : 0;
-        mMailNews?.SetActive(call.Success && app != null && MailWindow.HasNews(app, last));
+        bool has = false;
+        yield return MailWindow.CoCheckHasMail(app, found => has = found);
+        if (mMail != null) mMail.LocalScale = has ? Vector3.One : new Vector3(0, 0, 1);
     }
-
-    Node? mMailNews;
-    /// <summary>Whether the mail entry's news mark shows.</summary>
-    public bool mailNews => mMailNews?.ActiveSelf == true;
 
     public void OnMailClick()
     {
@@ -178,16 +176,43 @@ public sealed class MainWindow : WindowBase
         BuildPlayerPanel();
         BuildDock();
         dayChecks = MainWindowDayChecks.Attach(this, unlockFlag);
+        FillIconState();
         OnDockClick((startsOnStrip ? MainButton.Button2 : MainButton.Button4).ToString());
         Refresh();
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
+        app?.services.Find<FindPlayer>()?.sounds.Play(BGM, true);
         if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
             StartCoroutine(CoDelayShowLevelAward());
         }
+    }
+
+    /// <summary>
+    /// The avatar and the way back to the merge game show on the strip's page; the ghosts, the furniture and the mail on
+    /// the home page (the day's entries keep their own pages).
+    /// </summary>
+    void FillIconState()
+    {
+        const int strip = (int)MainButton.Button2, homePage = (int)MainButton.Button3;
+        // Each entry with what belongs to it: the avatar's frame, the ghosts' and the furniture's bars.
+        foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage), ("GhostTextSlider", homePage),
+                     ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", strip) })
+            if (FindDeep(mTopBar, name) is { } entry) IconState[entry] = mask;
+    }
+
+    static Node? FindDeep(Node? root, string name)
+    {
+        if (root == null) return null;
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.Name == name) return child;
+            if (FindDeep(child, name) is { } deeper) return deeper;
+        }
+        return null;
     }
 
     /// <summary>The goals checked whenever the main window opens: moons collected, gold held, modes played.</summary>
@@ -230,10 +255,7 @@ public sealed class MainWindow : WindowBase
         StandInWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
             () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
         mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
-        mMail.SetActive(false);
-        mMailNews = StandInWindows.Fill(mMail, "NewMark", FindPalette.Ticket, catchInput: false).Node;
-        mMailNews.RectTransform!.Place(new Vector2(1, 1), new Vector2(22, 22), new Vector2(-8, -8));
-        mMailNews.SetActive(false);
+        mMail.LocalScale = new Vector3(0, 0, 1);
         playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
     }
 
@@ -291,6 +313,8 @@ public sealed class MainWindow : WindowBase
         next.root.SetActive(true);
         next.item.OnMainWinItemShow();
         mDockButtons[windowname].Selected = true;
+        int mask = (int)Enum.Parse<MainButton>(windowname);
+        foreach (var (entry, pages) in IconState) entry.SetActive((pages & mask) != 0);
         dayChecks?.OnPage(windowname);
     }
 
@@ -310,6 +334,7 @@ public sealed class MainWindow : WindowBase
 
     public override void OnClose()
     {
+        app?.services.Find<FindPlayer>()?.sounds.Stop(BGM, kMusicFadeSeconds);
         foreach (var (_, page) in mDockWindows) page.item.ItemRelease();
         mDockWindows.Clear();
     }

@@ -14,16 +14,21 @@ namespace Solvane.FindGame;
 /// </summary>
 public sealed class MainWindowDayChecks : Component
 {
-    public const string kSignEntry = "PerDaySign", kGiftEntry = "NewPlayerGift", kGiftDot = "NewPlayerGiftDot";
+    public const string kSignEntry = "PerDaySign", kGiftEntry = "NewPlayerGift", kGiftDot = "NewPlayerGiftDot", kAdCard = "AdCard";
+    /// <summary>The pages each entry shows on: the sign-in on the strip's; the gift, its dot and the ad-ticket card on the strip's and the rankings'.</summary>
+    public const int kSignPages = (int)MainWindow.MainButton.Button2, kGiftPages = (int)(MainWindow.MainButton.Button2 | MainWindow.MainButton.Button5), kAdCardPages = kGiftPages;
 
     MainWindow? mWindow;
-    Node? mSign, mGift, mGiftDot;
+    Node? mSign, mGift, mGiftDot, mAdCard;
     Coroutine? mCountdown;
+    bool mSignOpen, mGiftDue, mGiftDone;
+    int mPage = (int)MainWindow.MainButton.Button2;
 
     GlobalObjects? app => mWindow?.app;
     public bool signShown => mSign?.ActiveSelf == true;
     public bool giftShown => mGift?.ActiveSelf == true;
-    public bool giftDotShown => mGiftDot?.ActiveSelf == true;
+    public bool giftDotShown => mGiftDot?.ActiveInHierarchy == true;
+    public bool adCardShown => mAdCard?.ActiveSelf == true;
 
     /// <summary>Builds the entries on the window and runs the checks of this opening.</summary>
     public static MainWindowDayChecks Attach(MainWindow window, bool unlock)
@@ -39,13 +44,15 @@ public sealed class MainWindowDayChecks : Component
     {
         var column = Node.CreateUI("DayEntries", Node);
         // Side by side in the gap between the player's panel and the strip's scene panel, clear of the scene cards.
-        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(440, 90), new Vector2(-250, 1496));
-        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(-110, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
-        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(110, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
-        foreach (var entry in new[] { mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
+        column.RectTransform!.Place(new Vector2(1, 0), new Vector2(660, 90), new Vector2(-360, 1496));
+        mAdCard = StandInWindows.ButtonOf(column, kAdCard, FindTexts.Get(app, SceneSelectorAdTicketWindow.kTitle), new Vector2(-220, 0), new Vector2(210, 84), FindPalette.Ticket,
+            () => app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
+        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
+        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
+        foreach (var entry in new[] { mAdCard, mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
         mGiftDot = StandInWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
         mGiftDot.RectTransform!.Place(new Vector2(1, 1), new Vector2(24, 24), new Vector2(-10, -10));
-        mGiftDot.SetActive(false);
+        Apply();
     }
 
     /// <summary>The checks of one opening; <paramref name="unlock"/>: the window follows a scene that unlocked another.</summary>
@@ -54,7 +61,8 @@ public sealed class MainWindowDayChecks : Component
         if (app == null) return;
         var prefs = app.Persistent;
         var profile = app.services.Find<Myself>()?.Profile;
-        mSign?.SetActive(profile != null && SignState.CheckSignStatus(profile));
+        mSignOpen = profile != null && SignState.CheckSignStatus(profile);
+        Apply();
         // A tower floor's window comes back in place of the day's gift; the gift waits for the next opening.
         if (app.services.FindState<TowerState>() is { reopenTowerId: > 0 } || prefs == null) { CheckNewPlayerShowStatus(); return; }
         var today = NewShopWindow.TodayKey();
@@ -89,21 +97,18 @@ public sealed class MainWindowDayChecks : Component
     {
         if (app?.services.Find<GameSetting>()?.NewPlayerGift is not { Length: >= 3 } setting || app.services.Find<BagManager>() is not { } bag) return;
         int Part(int i) => int.TryParse(setting[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        if (bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2))
+        mGiftDone = bag.GetItemCount((uint)Math.Max(0, Part(0))) >= Part(2);
+        if (mGiftDone)
         {
-            mGift?.SetActive(false);
-            mGiftDot?.SetActive(false);
+            Apply();
             return;
         }
         var stored = app.Persistent?.GetString(NewPlayerGiftWindow.kTimeKey) ?? "0";
         long since = long.TryParse(stored, NumberStyles.Integer, CultureInfo.InvariantCulture, out var at) ? at : 0;
         long remaining = Part(1) - (DateTimeUtil.GetTimeStamp() - since);
-        if (stored == "0" || remaining < 1)
-        {
-            mGiftDot?.SetActive(true);
-            return;
-        }
-        mGiftDot?.SetActive(false);
+        mGiftDue = stored == "0" || remaining < 1;
+        Apply();
+        if (mGiftDue) return;
         if (mCountdown != null) StopCoroutine(mCountdown);
         mCountdown = StartCoroutine(CoShowDot(remaining));
     }
@@ -111,7 +116,8 @@ public sealed class MainWindowDayChecks : Component
     System.Collections.IEnumerator CoShowDot(long seconds)
     {
         yield return new WaitForSeconds(seconds);
-        mGiftDot?.SetActive(true);
+        mGiftDue = true;
+        Apply();
         mCountdown = null;
     }
 
@@ -123,8 +129,24 @@ public sealed class MainWindowDayChecks : Component
     }
 
     public void PopupSignWindow() =>
-        app?.services.Find<WindowManager>()?.OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => mSign?.SetActive(false)));
+        app?.services.Find<WindowManager>()?.OpenWindow(SignWindow.kName, kSignEntry, false, (Action)(() => { mSignOpen = false; Apply(); }));
 
-    /// <summary>The page shown now: the entries belong to the scene strip's page; the sign-in entry stays hidden once today's sign-in is taken.</summary>
-    public void OnPage(string key) => Node.Find("DayEntries")?.SetActive(key == MainWindow.MainButton.Button2.ToString());
+    /// <summary>The page shown now (its dock key): each entry shows on its own pages only.</summary>
+    public void OnPage(string key)
+    {
+        mPage = Enum.TryParse<MainWindow.MainButton>(key, out var page) ? (int)page : 0;
+        Apply();
+    }
+
+    /// <summary>
+    /// Each entry on its pages, and only while it has something: the sign-in until today's is taken, the gift until all
+    /// are taken (its dot once the wait since the last has passed), the ad-ticket card while tickets are not endless.
+    /// </summary>
+    void Apply()
+    {
+        mSign?.SetActive((mPage & kSignPages) != 0 && mSignOpen);
+        mGift?.SetActive((mPage & kGiftPages) != 0 && !mGiftDone);
+        mGiftDot?.SetActive(mGiftDue && !mGiftDone);
+        mAdCard?.SetActive((mPage & kAdCardPages) != 0 && app?.services.Find<FindPlayer>()?.data.infiniteAdTicket != true);
+    }
 }

@@ -50,8 +50,11 @@ public class NewShopWindow : SceneWindowBase
     /// <summary>Set-up is done; an edition may finish its labels.</summary>
     protected virtual void OnSetUp() { }
 
-    Text? mWallet, mHints, mAdsLeft, mSpinText;
-    Button? mSpinButton;
+    Text? mWallet, mHints, mAdsLeft, mSpinText, mGiftText, mGiftCountdown;
+    Button? mSpinButton, mGiftButton;
+    Node? mTvImage;
+    /// <summary>The Unix second the next new-player gift can be taken, while its wait counts down; else 0.</summary>
+    long mGiftDue;
     Node? mAdTicketGroup;
     Image? mSuperGift;
     float mRefresh;
@@ -108,17 +111,25 @@ public class NewShopWindow : SceneWindowBase
         StoreGoods("infisteamina", infinite.ToString(System.Globalization.CultureInfo.InvariantCulture), 300, -150);
 
         Section("Ads", T(ShopTexts.kAdRewards), -260);
-        mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -300, -350, OnWatchAdForAdTicket_Click).Node;
-        Entry("adgold", T(ShopTexts.kAdForGold, s.WatchADForGold), 0, -350, OnWatchAdForGold_Click);
-        Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 300, -350, OnWatchAdForSteamina_LimitClick);
-        mAdsLeft = StandInWindows.Label(Node, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(300, -425), new Vector2(300, 36));
+        mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -390, -350, OnWatchAdForAdTicket_Click, 245).Node;
+        Entry("adgold", T(ShopTexts.kAdForGold, s.WatchADForGold), -130, -350, OnWatchAdForGold_Click, 245);
+        Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 130, -350, OnWatchAdForSteamina_LimitClick, 245);
+        mAdsLeft = StandInWindows.Label(Node, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(130, -425), new Vector2(260, 36));
+        Entry("adstamina1", T(ShopTexts.kAdForStamina, 1), 390, -350, OnWatchAdForSteamina_Click, 245);
 
         mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
+        // The ad mark of the spin: endless ad tickets need no ad.
+        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
-        Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, () => windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false));
+        mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
+        mGiftText = mGiftButton.Node.GetComponentInChildren<Text>();
+        mGiftCountdown = StandInWindows.Label(mGiftButton.Node, "NewPlayerGiftCountDownText", "", 26, FindPalette.Moon, Vector2.Zero, new Vector2(260, 90));
+        mGiftCountdown.RaycastTarget = false;
+        mGiftCountdown.Wrap = true;
+        mGiftCountdown.Node.SetActive(false);
         // The level awards, whatever was left unclaimed (the token's rewards once bought), at any time.
         Entry("PlayerLevelAwardButton", T(ScreenTexts.kLevelAward), 300, -670, () => PlayerLevelAwardWindow.Show(windows));
 
@@ -170,9 +181,9 @@ public class NewShopWindow : SceneWindowBase
         return button;
     }
 
-    Button Entry(string name, string title, float x, float y, Action click)
+    Button Entry(string name, string title, float x, float y, Action click, float width = 280)
     {
-        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(280, 110), FindPalette.Accent, click);
+        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(width, 110), FindPalette.Accent, click);
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 26;
         return button;
@@ -214,7 +225,60 @@ public class NewShopWindow : SceneWindowBase
         mRefresh = 0;
         Refresh();
         if (vipCountTime > 0) CheckLuckySpinStatus();
+        if (mGiftDue > 0) GiftCountdown();
     }
+
+    /// <summary>The new-player gift window; when it reports back the entry's caption is worked out again.</summary>
+    public void OnNewPlayerGiftClick() =>
+        windows?.OpenWindow(NewPlayerGiftWindow.kName, NewPlayerGiftWindow.kGroup, false, (Action)CheckNewPlayerShowStatus);
+
+    /// <summary>The gift entry's caption: the wait to the next gift counting down, the gift's name once it can be taken, "every gift taken" (and no tap) at the end.</summary>
+    public bool giftCountdownShown => mGiftCountdown?.Node.ActiveSelf == true;
+    public string giftCaption => giftCountdownShown ? mGiftCountdown!.Value : mGiftText?.Value ?? "";
+    public bool giftInteractable => mGiftButton?.Interactable == true;
+
+    public void CheckNewPlayerShowStatus()
+    {
+        var gift = settings.NewPlayerGift;
+        int Part(int i) => i < gift.Length && int.TryParse(gift[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+        if (Bag.GetItemCount(profile, Part(0)) >= Part(2))
+        {
+            mGiftDue = 0;
+            mGiftCountdown?.Node.SetActive(false);
+            if (mGiftButton != null) mGiftButton.Interactable = false;
+            if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kAllTaken); }
+            return;
+        }
+        var stored = prefs?.GetString(NewPlayerGiftWindow.kTimeKey) ?? "0";
+        long since = long.TryParse(stored, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var at) ? at : 0;
+        long remaining = Part(1) - (DateTimeUtil.GetTimeStamp() - since);
+        if (stored == "0" || remaining <= 0)
+        {
+            GiftReady();
+            return;
+        }
+        mGiftDue = DateTimeUtil.GetTimeStamp() + remaining;
+        mGiftText?.Node.SetActive(false);
+        mGiftCountdown?.Node.SetActive(true);
+        GiftCountdown();
+    }
+
+    void GiftCountdown()
+    {
+        long left = mGiftDue - DateTimeUtil.GetTimeStamp();
+        if (left <= 0) GiftReady();
+        else if (mGiftCountdown != null) mGiftCountdown.Value = T(GiftTexts.kNextGift) + " " + MinuteFormat((int)Math.Min(left, int.MaxValue));
+    }
+
+    void GiftReady()
+    {
+        mGiftDue = 0;
+        mGiftCountdown?.Node.SetActive(false);
+        if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kNewPlayerGift); }
+    }
+
+    /// <summary>Total minutes and seconds, two digits each, joined by a colon.</summary>
+    public static string MinuteFormat(int seconds) => $"{seconds / 60:00}:{seconds % 60:00}";
 
     /// <summary>What a goods button does, by its name; a name it does not know only refreshes the goods' state.</summary>
     public void OnPay_Click(string name)
@@ -321,6 +385,18 @@ public class NewShopWindow : SceneWindowBase
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }
 
+    /// <summary>An ad (or an ad ticket) for one stamina, as often as the player likes.</summary>
+    public void OnWatchAdForSteamina_Click()
+    {
+        if (!ads.ShowADByAdTicked(0, state =>
+        {
+            if (state != AdState.Given) return;
+            awards.ShowAndAddAwardToPlayerData([new(FindItems.Stamina, 1)], ResChangeLocation.Other,
+                () => follow?.OnWatchAd(FollowWatchAdType.ShopSteamina, null));
+        }))
+            MsgBox.Show(windows, ShopTexts.kNoAd, null);
+    }
+
     /// <summary>An ad for stamina, at most <see cref="GameSetting.WatchADForSteaminaLimit"/> a local day; past the limit nothing happens.</summary>
     public void OnWatchAdForSteamina_LimitClick()
     {
@@ -358,6 +434,7 @@ public class NewShopWindow : SceneWindowBase
 
     public void CheckLuckySpinStatus()
     {
+        mTvImage?.SetActive(data?.infiniteAdTicket != true);
         vipCountTime = 0;
         if (profile is not { luckySpinTime: >= 1 } p) return;
         vipCountTime = (int)Math.Max(0, settings.LuckySpinVipTime - (DateTimeUtil.GetTimeStamp() - p.luckySpinTime));

@@ -38,9 +38,9 @@ public sealed class SceneFixture : IDisposable
     /// <param name="pictures">More pictures of the fixture's bundle, by name, in this order.</param>
     /// <param name="copyText">The host's clipboard, where the fixture stands for the desktop.</param>
     public SceneFixture(string begin = "", JsonObject? extraRows = null, string logic = "", Action<JsonObject>? template = null, string[]? pictures = null,
-        Func<string, bool>? copyText = null)
+        Func<string, bool>? copyText = null, string? beginJson = null)
     {
-        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? []);
+        WriteBundle(Path.Combine(folder, SceneManager.GroupNamePrefix + kRes), begin, logic, template, pictures ?? [], beginJson);
         app = h.Create(new FindGameOptions
         {
             keySecret = "fixture secret",
@@ -98,13 +98,18 @@ public sealed class SceneFixture : IDisposable
     public sealed class SilentSounds : ISceneSoundPlayer
     {
         public readonly List<string> asked = [];
+        /// <summary>The fade of each stop, by clip, the last one asked.</summary>
+        public readonly Dictionary<string, float> stopFades = [];
         public void Play(string clip, bool loop) => asked.Add(loop ? clip + " loop" : clip);
-        public void Stop(string clip, float fadeSeconds) => asked.Add("stop " + clip);
+        public void Stop(string clip, float fadeSeconds) { asked.Add("stop " + clip); stopFades[clip] = fadeSeconds; }
     }
 
     public readonly SilentSounds sounds = new();
 
-    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change, string[] pictures)
+    /// <summary>The fixture's opening "Begin": two pages, one with a picture, a second each.</summary>
+    public const string kBeginJson = """{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}""";
+
+    static void WriteBundle(string path, string begin, string logic, Action<JsonObject>? change, string[] pictures, string? beginJson)
     {
         var png = Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());
         var actors = new JsonArray();
@@ -133,7 +138,7 @@ public sealed class SceneFixture : IDisposable
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
         void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
         Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes("""{"kind":"interlude","pages":[1310,1311],"pictures":["bg",""],"pageSeconds":1}"""));
+        Add("Begin.json", System.Text.Encoding.UTF8.GetBytes(beginJson ?? kBeginJson));
         Add("bg.png", png);
         Add("obj.png", png);
         foreach (var picture in pictures) Add(picture + ".png", png);
@@ -309,7 +314,9 @@ public sealed class ScenePlayTests : IDisposable
     public void The_HUD_fades_out_under_the_closing_interlude_taking_no_taps_and_fades_back_after_it()
     {
         f.Dispose();
-        f = new SceneFixture(template: t => t["end"] = "Begin");
+        // It hides over half the closing's begin fade-in and comes back over its end fade-out.
+        f = new SceneFixture(template: t => t["end"] = "Begin",
+            beginJson: """{"kind":"interlude","pages":[1310],"pageSeconds":1,"beginFade":{"in":0.8,"keep":0.2,"out":0.4},"endFade":{"in":0.4,"keep":0.2,"out":0.6}}""");
         var scene = f.Enter(1);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(1, hud.alpha);
@@ -631,7 +638,7 @@ public sealed class ScenePlayTests : IDisposable
             f.h.StepUntil(() => interlude.page == 1, what: "the second page");
             Assert.Null(interlude.shownPicture);
             f.h.StepUntilReal(() => interlude.subtitle == Words(1), what: "the second page's line");
-            interlude.Skip();
+            interlude.SkipClick();
             f.h.host.StepSeconds(1);
             Assert.Equal("", interlude.subtitle);
         }

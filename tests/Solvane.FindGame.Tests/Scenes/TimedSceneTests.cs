@@ -77,7 +77,12 @@ public sealed class TimedSceneTests : IDisposable
         f.player.data.infiniteAdTicket = endless;
         var (_, _, clock) = Enter(20);
         f.h.StepUntil(() => !clock.Pause, what: "the clock to start");
-        f.h.host.StepSeconds(95);
+        f.h.host.StepSeconds(80);
+        // The warning's button wears the ad mark, blinking only while an ad is what it costs.
+        Assert.True(clock.urgentShown);
+        Assert.True(clock.AdIconB!.Node.ActiveInHierarchy);
+        Assert.Equal(!endless, clock.adIconBlinking);
+        f.h.host.StepSeconds(15);
         var failed = f.Window<FailedWindow>()!;
         Assert.Equal(!endless, failed.Node.Find("Panel/TvImage")!.ActiveSelf);
         var tips = failed.Node.Find("Panel/TipsText")!;

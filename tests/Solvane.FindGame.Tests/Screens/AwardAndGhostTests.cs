@@ -44,6 +44,24 @@ public sealed class AwardPackageTests : IDisposable
     readonly ScreenFixture s = new();
     public void Dispose() => s.Dispose();
 
+    [Theory]
+    // A currency's pop-up chimes as it shows; an item of its own kind (its own pop-up) plays nothing.
+    [InlineData(BagManager.kGold, CommonAwardWindow.MedalClip)]
+    [InlineData(20002u, "")]
+    public void An_award_pop_up_plays_its_sound_as_it_shows(uint item, string clip)
+    {
+        s.awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage().Add(item, 1), ResChangeLocation.Other);
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() != null, what: "the pop-up");
+        Assert.Equal(clip.Length == 0 ? [] : [clip], s.f.sounds.asked.Where(a => a.StartsWith("find_", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_gold_award_window_clinks_as_it_shows_the_gold()
+    {
+        s.f.windows.OpenWindow(SceneLogicBase.kGoldAwardWindow, "awardpopup", false, FindTexts.kDoubleGold, 30, false);
+        Assert.Contains(GoldAwardWindow.GoldClip, s.f.sounds.asked);
+    }
+
     [Fact]
     public void A_package_of_gold_and_hints_shows_its_pop_ups_one_after_the_other_credits_each_and_finishes_once()
     {
@@ -87,11 +105,16 @@ public sealed class AwardPackageTests : IDisposable
         Assert.Equal(1, finished);
     }
 
-    public static TheoryData<string> Packages => ["unknown id", "multiple 0", "negative multiple", "no items", "ghost the table lacks"];
+    public static TheoryData<string, int> Packages => new()
+    {
+        // Nothing to give: nothing happens and the finish action does not run.
+        { "unknown id", 0 }, { "multiple 0", 0 }, { "negative multiple", 0 },
+        // A package of no items, or one with a ghost the tables lack: it finishes once, the rest credited.
+        { "no items", 1 }, { "ghost the table lacks", 1 },
+    };
 
-    /// <summary>Whatever cannot be shown, the finish action runs exactly once and everything else is credited.</summary>
     [Theory, MemberData(nameof(Packages))]
-    public void A_package_that_cannot_be_shown_in_full_still_finishes_exactly_once(string kind)
+    public void A_package_that_cannot_be_shown_in_full_finishes_at_most_once_and_gives_what_it_can(string kind, int finishes)
     {
         int finished = 0;
         Action done = () => finished++;
@@ -106,7 +129,8 @@ public sealed class AwardPackageTests : IDisposable
                 break;
         }
         s.f.h.host.StepSeconds(8);
-        Assert.Equal(1, finished);
+        Assert.Equal(finishes, finished);
+        Assert.Null(s.Window<CommonAwardWindow>());
         if (kind == "ghost the table lacks")
         {
             Assert.Equal(50, s.data.gold);

@@ -68,10 +68,10 @@ public sealed class MainWindowDayTests : IDisposable
         var main = OpenMain();
         var day = main.dayChecks!;
         Assert.True(day.signShown);
-        Assert.True(main.Node.Find("DayEntries")!.ActiveSelf);
         main.OnDockClick("Button4");
-        Assert.False(main.Node.Find("DayEntries")!.ActiveSelf);
+        Assert.False(day.signShown);
         main.OnDockClick("Button2");
+        Assert.True(day.signShown);
 
         SignState.SignToday(s.profile, 1);
         Back();

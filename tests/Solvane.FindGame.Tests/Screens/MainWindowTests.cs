@@ -126,6 +126,61 @@ public sealed class MainWindowTests : IDisposable
         Assert.False(Shown("MasterIcons"));
     }
 
+    [Theory]
+    // The strip: the avatar, the way back to the merge game, the day's entries and the ad-ticket card.
+    [InlineData("Button2", "PlayerProfileIconButton GoSwitchToMerge PerDaySign NewPlayerGift AdCard")]
+    // The home page: the ghosts, the furniture and the mail.
+    [InlineData("Button3", "GhostIconButton HomeFurnitureButton Mail")]
+    [InlineData("Button4", "")]
+    // The rankings: the gift and the ad-ticket card.
+    [InlineData("Button5", "NewPlayerGift AdCard")]
+    public void Each_page_tapped_in_the_dock_shows_its_own_entries_only(string page, string shown)
+    {
+        var main = OpenMain();
+        if (page != "Button2") main.OnDockClick("Button3");
+        f.h.host.StepSeconds(InputGuard.kSeconds);
+        f.h.host.Click(main.Node.Find("Dock/" + page)!);
+        f.h.host.Step();
+        Assert.Equal(page, main.currentPage);
+        string[] entries = ["PlayerProfileIconButton", "GoSwitchToMerge", "PerDaySign", "NewPlayerGift", "AdCard", "GhostIconButton", "HomeFurnitureButton", "Mail"];
+        var nodes = new List<Solvane.Engine.UI.Button>();
+        main.Node.GetComponentsInChildren(nodes, includeInactive: true);
+        var inView = entries.Where(e => nodes.First(b => b.Node.Name == e).Node.ActiveInHierarchy);
+        Assert.Equal(shown.Split(' ', StringSplitOptions.RemoveEmptyEntries), inView);
+    }
+
+    [Fact]
+    public void With_endless_ad_tickets_the_ad_ticket_card_shows_on_no_page()
+    {
+        f.player.data.infiniteAdTicket = true;
+        var main = OpenMain();
+        foreach (var page in new[] { "Button2", "Button5", "Button3", "Button2" })
+        {
+            main.OnDockClick(page);
+            Assert.False(main.dayChecks!.adCardShown);
+        }
+        f.player.data.infiniteAdTicket = false;
+        main.Close();
+        var again = OpenMain();
+        Assert.True(again.dayChecks!.adCardShown);
+        // Its tap opens the ad-ticket window.
+        f.h.host.StepSeconds(InputGuard.kSeconds);
+        f.h.host.Click(again.Node.Find("DayEntries/AdCard")!);
+        f.h.host.Step();
+        Assert.NotNull(f.Window<SceneSelectorAdTicketWindow>());
+    }
+
+    [Fact]
+    public void The_main_window_loops_its_music_while_open_and_fades_it_out_over_two_seconds_as_a_scene_opens()
+    {
+        OpenMain();
+        Assert.Equal([MainWindow.BGM + " loop"], f.sounds.asked.Where(a => a.Contains(MainWindow.BGM)));
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => f.Window<MainWindow>() == null, what: "the main window's close");
+        Assert.Equal([MainWindow.BGM + " loop", "stop " + MainWindow.BGM], f.sounds.asked.Where(a => a.Contains(MainWindow.BGM)));
+        Assert.Equal(MainWindow.kMusicFadeSeconds, f.sounds.stopFades[MainWindow.BGM]);
+    }
+
     [Fact]
     public void The_main_window_opens_on_the_strip_switches_pages_only_when_another_is_asked_and_releases_each_page_once()
     {

@@ -184,6 +184,75 @@ public sealed class ShopPageTests : IDisposable
         page.Node.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.NotNull(f.windows.FindWindow<PlayerLevelAwardWindow>());
     }
+
+    void Tap(string name)
+    {
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(page.Node.Find(name)!);
+        f.h.host.Step();
+    }
+
+    [Fact]
+    public void The_one_stamina_ad_gives_one_stamina_past_the_daily_limit_and_a_refused_ad_says_so()
+    {
+        int limit = f.settings.WatchADForSteaminaLimit;
+        f.app.Persistent!.SaveData(NewShopWindow.kWatchAdForSteaminaCount, limit);
+        for (int i = 1; i <= 2; i++)
+        {
+            Tap("adstamina1");
+            Assert.Equal([new AwardItemCount(FindItems.Stamina, 1)], f.TakeAwards());
+            Assert.Equal(i, (int)f.profile.stamina);
+            Assert.Equal(i, f.ads.asked);
+        }
+        f.ads.ready = false;
+        Tap("adstamina1");
+        Assert.Contains(ShopTexts.kNoAd, f.Messages());
+        Assert.Equal(2, (int)f.profile.stamina);
+    }
+
+    [Fact]
+    public void The_gift_entry_counts_down_to_the_next_gift_after_one_is_taken_and_says_every_gift_is_taken_at_the_end()
+    {
+        f.settings.NewPlayerGift = [f.settings.NewPlayerGift[0], f.settings.NewPlayerGift[1], "3"];
+        int duration = int.Parse(f.settings.NewPlayerGift[1]);
+        string Caption() => page.giftCaption;
+        // Until the gift window reports back the entry keeps its name.
+        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNewPlayerGift), Caption());
+        Tap("NewPlayerGiftButton");
+        var gifts = f.windows.FindWindow<NewPlayerGiftWindow>()!;
+        gifts.OnClick();
+        f.TakeAwards();
+        gifts.Close();
+        f.h.host.Step();
+        Assert.True(page.giftCountdownShown);
+        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNextGift) + " " + NewShopWindow.MinuteFormat(duration), Caption());
+        Assert.Equal($"{duration / 60:00}:{duration % 60:00}", NewShopWindow.MinuteFormat(duration));
+        f.clock.Advance(TimeSpan.FromSeconds(duration - 61));
+        f.h.host.StepSeconds(0.2f);
+        Assert.EndsWith(" 01:01", Caption());
+        f.clock.Advance(TimeSpan.FromSeconds(61));
+        f.h.host.StepSeconds(0.2f);
+        Assert.False(page.giftCountdownShown);
+        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNewPlayerGift), Caption());
+        Assert.True(page.giftInteractable);
+        // Every gift taken: the entry says so and takes no tap.
+        Bag.Add(f.profile, int.Parse(f.settings.NewPlayerGift[0]), int.Parse(f.settings.NewPlayerGift[2]));
+        Tap("NewPlayerGiftButton");
+        f.windows.FindWindow<NewPlayerGiftWindow>()!.Close();
+        f.h.host.Step();
+        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kAllTaken), Caption());
+        Assert.False(page.giftInteractable);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_spin_wears_its_ad_mark_only_while_ad_tickets_are_not_endless(bool endless)
+    {
+        f.data_.infiniteAdTicket = endless;
+        page.CheckLuckySpinStatus();
+        Assert.Equal(!endless, page.Node.Find("SpinButton/TvImage")!.ActiveSelf);
+    }
 }
 
 /// <summary>The ad-ticket window and the shortage notices.</summary>
@@ -252,4 +321,5 @@ public sealed class ShortageWindowTests : IDisposable
         Assert.False(offer.Bought("24"));
         Assert.Equal(20, (int)f.profile.stamina);
     }
+
 }

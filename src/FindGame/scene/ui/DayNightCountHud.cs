@@ -26,6 +26,7 @@ public sealed class SceneSpriteDayNightCountWindow : SceneUIBase
         mIconGo.RectTransform!.SetSize(new Vector2(900, 160));
         mItem = mIconGo.AddComponent<SceneSpriteDayNightIconCount>();
         if (mScene != null) mItem.Initial(mScene);
+        RaiseUI();
     }
 
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds)

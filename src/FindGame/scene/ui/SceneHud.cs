@@ -75,6 +75,56 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         return node;
     }
 
+    /// <summary>Seconds the HUD waits before it rises: the scene's rise time.</summary>
+    public float mRaiseUITime { get; private set; } = 0.5f;
+    public const float kRiseSeconds = 0.35f, kRiseBy = 220;
+    readonly List<UITweener> mRise = [];
+
+    /// <summary>Whether the HUD's rise has ended: its buttons and its bottom part in place.</summary>
+    public bool risen => mRiseStarted && mRise.All(t => !t.Enabled);
+    bool mRiseStarted;
+
+    /// <summary>
+    /// The HUD rises once it holds the keys: a frame later (the list laid out), after the scene's rise time, the menu
+    /// and hint buttons come down into the top bar, the bottom part comes up and fades in.
+    /// </summary>
+    protected void RaiseUI()
+    {
+        mRaiseUITime = mScene?.UIRiseTime ?? mRaiseUITime;
+        foreach (var button in new[] { mMenuButton, mHintButton }.OfType<Node>()) mRise.Add(Slide(button, kRiseBy));
+        if (mBar != null)
+        {
+            var bottom = mBar.GetComponent<CanvasGroup>() ?? mBar.AddComponent<CanvasGroup>();
+            bottom.Alpha = 0;
+            var fade = mBar.AddComponent<TweenAlpha>();
+            (fade.from, fade.to, fade.duration, fade.Enabled) = (0f, 1f, kRiseSeconds, false);
+            mRise.Add(fade);
+            mRise.Add(Slide(mBar, -(mBar.RectTransform?.SizeDelta.Y ?? kRiseBy)));
+        }
+        // Out of place from the first frame: no flash of the finished HUD before it rises.
+        foreach (var t in mRise) t.Sample(0, false);
+        StartCoroutine(CoRaiseUI());
+    }
+
+    static TweenPosition Slide(Node node, float by)
+    {
+        var t = node.AddComponent<TweenPosition>();
+        var at = node.RectTransform!.AnchoredPosition;
+        (t.from, t.to, t.duration, t.method, t.Enabled) = (new Vector3(at.X, at.Y + by, 0), new Vector3(at.X, at.Y, 0), kRiseSeconds, UITweener.Method.QuadOut, false);
+        return t;
+    }
+
+    System.Collections.IEnumerator CoRaiseUI()
+    {
+        yield return null;
+        foreach (var t in mRise)
+        {
+            t.delay = mRaiseUITime;
+            t.PlayForward();
+        }
+        mRiseStarted = true;
+    }
+
     /// <summary>The HUD's icon of each key, in the order shown; empty for a HUD without icons.</summary>
     public virtual IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap() => new Dictionary<Actor, SceneSpriteIconItem>();
 
@@ -187,6 +237,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
                 actor.ShowAsLeft();
             }
         }
+        RaiseUI();
     }
 
     public const float kFlightSeconds = 0.45f;
@@ -425,6 +476,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
         // A play resumed with keys found before counts only those left.
         SetCount(mission - keys.Count(k => k.IsFound));
+        RaiseUI();
     }
 
     void SetCount(int value)
@@ -538,68 +590,115 @@ public sealed class SceneSpriteCountManager : SceneUIManagerBase
 /// <summary>A speech bubble that fades in, follows its anchor, stays its time and fades out.</summary>
 public sealed class BubbleDialog : Component
 {
-    public const float kFade = 0.2f;
+    /// <summary>Seconds (game time) of the fade-in and, at the normal rate, of the fade-out.</summary>
+    public float FadeInTime = 0.1f, FadeOutTime = 0.3f;
+    /// <summary>The share of <see cref="FadeOutTime"/> an urgent end takes.</summary>
+    public const float kUrgentRate = 0.25f;
     Node? mAnchor;
     Action<Node, FadeState>? mFinish;
     float mDuration;
     Image? mPanel;
     Text? mText;
+    bool mNeedEndNow;
+    float mUrgentFadeOutRate = 1;
+    Vector3 mAnchorPrePos;
+    Vector3 mScale = Vector3.One;
+    Solvane.Engine.Coroutines.Coroutine? mLife;
 
     public bool isIcon { get; private set; }
+    /// <summary>From the show until the fade-out has ended.</summary>
     public bool isShowing { get; private set; }
     public string text => mText?.Value ?? "";
+    /// <summary>The bubble's opacity now.</summary>
+    public float alpha => Node.GetComponent<CanvasGroup>()?.Alpha ?? 0;
+    public Node? Anchor { get => mAnchor; set => mAnchor = value; }
 
     public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
     {
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(new Vector2(520, 130));
         var bubble = node.AddComponent<BubbleDialog>();
-        bubble.mAnchor = anchor;
-        bubble.mFinish = finish;
-        bubble.mDuration = duration;
         bubble.isIcon = isIcon;
-        bubble.isShowing = true;
         bubble.mPanel = node.AddComponent<Image>();
-        bubble.mPanel.Color = color == Color.White ? FindPalette.Bubble : color;
         bubble.mPanel.RaycastTarget = false;
-        bubble.mText = StandInWindows.Label(node, "Text", text, 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
-        bubble.Follow();
-        bubble.StartCoroutine(bubble.CoLife());
+        bubble.mText = StandInWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
+        bubble.Show(text, duration, color == Color.White ? FindPalette.Bubble : color, anchor, finish);
         return bubble;
+    }
+
+    /// <summary>Shows (again) <paramref name="text"/> for <paramref name="duration"/> real seconds at <paramref name="anchor"/>, telling <paramref name="finishFunc"/> each fade state.</summary>
+    public void Show(string text, float duration, Color color, Node anchor, Action<Node, FadeState>? finishFunc)
+    {
+        mAnchorPrePos = Vector3.Zero;
+        isShowing = true;
+        mDuration = duration;
+        mScale = Node.LocalScale;
+        // Its first step runs now: the listeners of the showing before hear this fade-in begin.
+        if (mLife != null) StopCoroutine(mLife);
+        mLife = StartCoroutine(CoLife(text));
+        mAnchor = anchor;
+        if (mPanel != null) mPanel.Color = color;
+        mFinish = finishFunc;
+        mNeedEndNow = false;
+        mUrgentFadeOutRate = 1;
+        UpdateByAnchor();
     }
 
     public void SetFront() => Node.SetAsLastSibling();
 
-    /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
-    public void Follow()
+    /// <summary>Moves the bubble over its anchor when the anchor has moved since last seen.</summary>
+    public void UpdateByAnchor()
     {
         if (mAnchor?.RectTransform is not { } a || !Node.IsAlive(mAnchor) || Node.Parent?.RectTransform is not { } p) return;
+        var at = mAnchor.Position;
+        if (Vector3.DistanceSquared(at, mAnchorPrePos) < 1e-10f) return;
+        mAnchorPrePos = at;
         if (p.ScreenToLocal(a.LocalToScreen(new Vector2(0, a.Size.Y / 2)), out var local))
             Node.RectTransform!.AnchoredPosition = local + new Vector2(0, 80);
     }
 
-    IEnumerator CoLife()
+    /// <summary>Keeps the bubble over its anchor (the picture may have moved or zoomed).</summary>
+    public void Follow() => UpdateByAnchor();
+
+    public void Callback(FadeState state) => mFinish?.Invoke(Node, state);
+
+    IEnumerator CoLife(string text)
     {
-        mFinish?.Invoke(Node, FadeState.FadeInBegin);
-        for (float t = 0; t < kFade; t += Time.DeltaTime) { SetAlpha(t / kFade); yield return null; }
+        Callback(FadeState.FadeInBegin);
+        if (mText != null) mText.Value = text;
+        for (float t = 0; t < FadeInTime; t += Time.DeltaTime)
+        {
+            float k = t / FadeInTime;
+            SetAlpha(k);
+            Node.LocalScale = mScale * (0.6f + 0.4f * k);
+            yield return null;
+        }
         SetAlpha(1);
-        mFinish?.Invoke(Node, FadeState.FadeInEnd);
-        for (float t = 0; t < mDuration; t += Time.DeltaTime) { Follow(); yield return null; }
-        EndNow();
-    }
-
-    void SetAlpha(float a)
-    {
-        if (mPanel != null) mPanel.Alpha = a;
-        if (mText != null) mText.Alpha = a;
-    }
-
-    public void EndNow()
-    {
-        if (!isShowing) return;
+        Node.LocalScale = mScale;
+        Callback(FadeState.FadeInEnd);
+        for (double end = Time.UnscaledTime + mDuration; !mNeedEndNow && Time.UnscaledTime < end;) yield return null;
+        Callback(FadeState.FadeOutBegin);
+        float fade = mUrgentFadeOutRate * FadeOutTime;
+        for (float t = 0; t < fade; t += Time.DeltaTime) { SetAlpha(1 - t / fade); yield return null; }
+        SetAlpha(0);
         isShowing = false;
-        mFinish?.Invoke(Node, FadeState.FadeOutBegin);
-        mFinish?.Invoke(Node, FadeState.FadeOutEnd);
+        Callback(FadeState.FadeOutEnd);
         Node.Destroy();
     }
+
+    /// <summary>The bubble fades as one: its panel and its words under one group.</summary>
+    void SetAlpha(float a) => (Node.GetComponent<CanvasGroup>() ?? Node.AddComponent<CanvasGroup>()).Alpha = a;
+
+    /// <summary>Asks for the fade-out now, at the normal rate (a bubble still fading in finishes that first).</summary>
+    public void EndNow() => mNeedEndNow = true;
+
+    /// <summary>Asks for the fade-out now, in a quarter of the normal time.</summary>
+    public void UrgentEndNow()
+    {
+        mNeedEndNow = true;
+        mUrgentFadeOutRate = kUrgentRate;
+    }
+
+    /// <summary>True while no end is asked for.</summary>
+    public bool EndCheck() => !mNeedEndNow;
 }

@@ -466,12 +466,16 @@ public sealed class Circle2AwardWindow : SceneWindowBase
 /// <summary>Gold just given, over everything for a moment; its opener credits it and removes it. The back key removes it at once.</summary>
 public sealed class GoldAwardWindow : SceneWindowBase
 {
+    /// <summary>The coins' clink as the gold shows.</summary>
+    public const string GoldClip = "find_gold";
+
     public override void OnOpen(object?[] parameters)
     {
         int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(700, 360), T(textId));
         StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+        app?.services.Find<FindPlayer>()?.sounds.Play(GoldClip, false);
     }
 }
 
@@ -533,7 +537,7 @@ public static class SceneWindows
         HiddenEventAllFoundWindow.kName, HiddenEventQuitWindow.kName, GamePlayWindow.kName, .. ModeWindows.kNames,
         EndWindow.kName, UseAdTicketWindow.kName, TipTextWindow.kName,
         SceneSpriteDayNightCountWindow.kName, GoldSilverWindow.kName, ThreeRewardSelectWindow.kName, SceneDifferenceWindow.kName,
-        SceneTextWindow.kName, NewbieWindow.kName,
+        SceneTextWindow.kName, NewbieWindow.kName, InterludeWindow.kName,
     ];
 
     public static void Register(WindowManager windows)
@@ -546,6 +550,7 @@ public static class SceneWindows
         windows.RegisterTemplate(SceneLogicBase.kGoldAwardWindow, p => Make<GoldAwardWindow>(p, SceneLogicBase.kGoldAwardWindow));
         windows.RegisterTemplate(SceneFailedLoadWindow.kName, p => Make<SceneFailedLoadWindow>(p, SceneFailedLoadWindow.kName));
         windows.RegisterTemplate(SceneSpriteListWindow.kName, p => Make<SceneSpriteListWindow>(p, SceneSpriteListWindow.kName));
+        windows.RegisterTemplate(InterludeWindow.kName, p => Make<InterludeWindow>(p, InterludeWindow.kName));
         windows.RegisterTemplate(SceneSpriteCountWindow.kName, p => Make<SceneSpriteCountWindow>(p, SceneSpriteCountWindow.kName));
         windows.RegisterTemplate(MsgBox.kName, p => Make<MsgBox>(p, MsgBox.kName));
         windows.RegisterTemplate(SetupMenuWindowMini.kName, p => Make<SetupMenuWindowMini>(p, SetupMenuWindowMini.kName));

@@ -16,7 +16,7 @@ public static class TimedTexts
     public static readonly int[] kAll = [kTimeUp, kRevive, kAdPlaying, kUrgent, kDay, kNight, kAdTitle, kReviveNoAd, kEndlessTickets];
 }
 
-/// <summary>The clocks' warning sound: a looped clip that starts once as the warning begins and stops as it ends.</summary>
+/// <summary>The clocks' warning sound on the UI sound group: a looped clip that starts once as the warning begins and stops as it ends.</summary>
 public sealed class UrgentLoop
 {
     public const string kClip = "find_urgent";
@@ -26,7 +26,7 @@ public sealed class UrgentLoop
 
     public void Start(GlobalObjects? app)
     {
-        if (playing || (mSounds ??= app?.services.Find<FindPlayer>()?.sounds) is not { } sounds) return;
+        if (playing || (mSounds ??= app?.services.Find<FindPlayer>()?.uiSounds) is not { } sounds) return;
         playing = true;
         sounds.Play(kClip, loop: true);
     }
@@ -72,6 +72,10 @@ public sealed class TimeoutWindow : WindowBase
     public bool isShown => mAlpha >= 1;
     public int ShowTime => (int)Math.Max(0, SecondsLeft);
     public bool urgentShown => mUrgentButton?.ActiveSelf ?? false;
+    /// <summary>The urgent button's ad mark.</summary>
+    public Image? AdIconB { get; private set; }
+    TweenAlpha? mAdBlink;
+    public bool adIconBlinking => mAdBlink?.Enabled ?? false;
     public Node? HintButton => mHintButton;
     /// <summary>The hint button's glove picture when the help clears clutter; none for a hint.</summary>
     public Node? DecreaseImage { get; private set; }
@@ -111,6 +115,18 @@ public sealed class TimeoutWindow : WindowBase
         hintDisplay.Bind(scene);
         mUrgentButton = StandInWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(340, 96), FindPalette.Gold, OnUrgentTap).Node;
         mUrgentButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(340, 96), new Vector2(0, -340));
+        // The urgent button's ad mark blinks; with endless ad tickets no ad plays and it holds still.
+        AdIconB = SceneGlobalArt.Picture(mUrgentButton, "AdIconB", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(60, 60), FindPalette.Ticket);
+        AdIconB.RaycastTarget = false;
+        AdIconB.Node.RectTransform!.AnchoredPosition = new Vector2(140, 0);
+        AdIconB.Node.AddComponent<CanvasGroup>();
+        mAdBlink = TweenAlpha.Begin(AdIconB.Node, 1f, 0.3f, 0.5f, 0);
+        mAdBlink.style = UITweener.Style.PingPongLoop;
+        if (app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true)
+        {
+            mAdBlink.Enabled = false;
+            mAdBlink.value = 1;
+        }
         mUrgentButton.SetActive(false);
         SetAlpha(0);
 

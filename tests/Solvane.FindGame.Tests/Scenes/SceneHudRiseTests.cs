@@ -1,0 +1,106 @@
+using Solvane.Engine;
+using System.Numerics;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The scene HUD rising into place as the scene starts.</summary>
+public sealed class SceneHudRiseTests : IDisposable
+{
+    SceneFixture f = null!;
+    public void Dispose() => f.Dispose();
+
+    [Theory]
+    [InlineData("list", 0.5f)]
+    [InlineData("count", 0f)]
+    public void The_HUD_s_buttons_come_down_and_its_bottom_comes_up_after_the_scene_s_rise_time(string hud, float rise)
+    {
+        f = new SceneFixture(template: t => { t["uiRiseTime"] = rise; t["hud"] = hud; t["tv"] = "always"; });
+        Assert.True(f.loading.SwitchToScene(1));
+        f.h.StepUntilReal(() => (f.loading.current as SceneTarget)?.scene?.SceneUI != null, what: "the HUD");
+        var ui = (SceneUIBase)(f.loading.current as SceneTarget)!.scene!.SceneUI!;
+        Assert.Equal(rise, ui.mRaiseUITime);
+        var hint = ui.HintButton!.RectTransform!;
+        var menu = ui.SetupButton!.RectTransform!;
+        var bottom = ui.Node.Find(hud == "list" ? "SpriteList" : "CountBar")!;
+        Vector2 hintAt = hint.AnchoredPosition, menuAt = menu.AnchoredPosition, bottomAt = bottom.RectTransform!.AnchoredPosition;
+        float Alpha() => bottom.GetComponent<CanvasGroup>()!.Alpha;
+        // Out of place from the start: the buttons above the bar, the bottom below the screen's edge and clear.
+        Assert.False(ui.risen);
+        Assert.Equal(0, Alpha());
+        f.h.host.Step();
+        if (rise > 0)
+        {
+            f.h.host.StepSeconds(rise - 0.1f);
+            Assert.Equal(hintAt, hint.AnchoredPosition);
+            Assert.Equal(0, Alpha());
+        }
+        f.h.StepUntil(() => ui.risen, what: "the rise");
+        Assert.Equal(hintAt.Y - SceneUIBase.kRiseBy, hint.AnchoredPosition.Y, 2);
+        Assert.Equal(menuAt.Y - SceneUIBase.kRiseBy, menu.AnchoredPosition.Y, 2);
+        Assert.True(bottom.RectTransform.AnchoredPosition.Y > bottomAt.Y + 100);
+        Assert.Equal(1, Alpha());
+    }
+}
+
+/// <summary>A figure's speech bubble: its fades, its ends and its following of the figure.</summary>
+public sealed class SpeechBubbleTests : IDisposable
+{
+    readonly SceneFixture f = new();
+    public void Dispose() => f.Dispose();
+
+    public SpeechBubbleTests() => f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+
+    BubbleDialog Speak(Scene scene)
+    {
+        var cat = scene.ActorList.First(a => a.Node.Name == "Actor_cat");
+        cat.OnActorClick();
+        var bubble = ((SceneUIBase)scene.SceneUI!).Node.GetComponentInChildren<BubbleDialog>();
+        Assert.NotNull(bubble);
+        return bubble!;
+    }
+
+    [Theory]
+    // Ended as it fades in: the fade-in finishes first, then the normal fade-out.
+    [InlineData(false, 0.3f)]
+    // An urgent end fades out in a quarter of the time.
+    [InlineData(true, 0.075f)]
+    public void A_bubble_ended_early_finishes_its_fade_in_then_fades_out_at_its_rate(bool urgent, float fadeOut)
+    {
+        var scene = f.Enter(1);
+        var bubble = Speak(scene);
+        var states = new List<FadeState>();
+        bubble.Show(bubble.text, 10, Color.White, scene.ActorList.First(a => a.Node.Name == "Actor_cat").Node, (_, s) => states.Add(s));
+        f.h.host.Step();
+        // The ground tap's end (the scene ends its bubbles so).
+        if (urgent) bubble.UrgentEndNow(); else scene.BubbleEndNow();
+        Assert.False(bubble.EndCheck());
+        f.h.host.StepSeconds(bubble.FadeInTime * 0.5f);
+        Assert.DoesNotContain(FadeState.FadeOutBegin, states);
+        f.h.StepUntil(() => states.Contains(FadeState.FadeOutBegin), what: "the fade-out");
+        // (Its fade-in begin went to the listeners of the showing before.)
+        Assert.Equal([FadeState.FadeInEnd, FadeState.FadeOutBegin], states);
+        Assert.Equal(1, bubble.alpha, 2);
+        f.h.host.StepSeconds(fadeOut * 0.6f);
+        Assert.True(bubble.isShowing);
+        f.h.host.StepSeconds(fadeOut * 0.6f + 0.05f);
+        Assert.False(bubble.isShowing);
+        Assert.Equal(FadeState.FadeOutEnd, states.Last());
+    }
+
+    [Fact]
+    public void A_bubble_moves_with_its_figure_only_when_the_figure_has_moved()
+    {
+        var scene = f.Enter(1);
+        var bubble = Speak(scene);
+        var at = bubble.Node.RectTransform!.AnchoredPosition;
+        bubble.Node.RectTransform.AnchoredPosition = at + new System.Numerics.Vector2(5, 5);
+        bubble.UpdateByAnchor();
+        Assert.Equal(at + new System.Numerics.Vector2(5, 5), bubble.Node.RectTransform.AnchoredPosition);
+        var cat = scene.ActorList.First(a => a.Node.Name == "Actor_cat");
+        cat.Node.RectTransform!.AnchoredPosition += new System.Numerics.Vector2(40, 0);
+        bubble.UpdateByAnchor();
+        Assert.NotEqual(at + new System.Numerics.Vector2(5, 5), bubble.Node.RectTransform.AnchoredPosition);
+    }
+}
