@@ -114,7 +114,7 @@ public sealed class StartupFlowTests : IDisposable
         var game = Assert.IsType<GameProcedure>(app.GameProcedure);
         var scenes = game.GlobalSceneResHelper!;
         Assert.Same(app.services.Get<SceneManager>().Node, scenes.Node.Parent);
-        Assert.Equal(["find_bgm", "find_bgm", "find_tap", "find_found", "find_win", "find_bgm"], scenes.AudioClips.Select(c => c?.Name));
+        Assert.Equal(["find_bgm", "find_interlude", "find_tap", "find_found", "find_win", "find_interlude"], scenes.AudioClips.Select(c => c?.Name));
         // The device knows a clip's format by its file's extension.
         Assert.All(scenes.AudioClips, c => Assert.EndsWith(".wav", c!.FilePath));
         var ui = game.GlobalUIResHelper!;

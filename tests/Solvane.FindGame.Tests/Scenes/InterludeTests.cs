@@ -96,7 +96,7 @@ public sealed class InterludeTests : IDisposable
     [Fact]
     public void The_fades_cover_the_screen_before_the_cut_scene_and_at_the_end_and_the_music_fades_out_over_four_seconds()
     {
-        var scene = Enter(Opening("\"disableSkipButton\":false,\"bgm\":1,\"beginFade\":{\"in\":0.4,\"keep\":0.2,\"out\":0.4},\"endFade\":{\"in\":0.5,\"keep\":0.2,\"out\":0.5}"));
+        var scene = Enter(Opening("\"disableSkipButton\":false,\"bgmClip\":\"find_interlude\",\"beginFade\":{\"in\":0.4,\"keep\":0.2,\"out\":0.4},\"endFade\":{\"in\":0.5,\"keep\":0.2,\"out\":0.5}"));
         var interlude = scene.Node.GetComponentInChildren<Interlude>()!;
         Assert.Equal(["find_interlude loop"], f.sounds.asked.Where(a => a.Contains("interlude")));
         // The cut-scene waits under the mask until it covers the screen.
