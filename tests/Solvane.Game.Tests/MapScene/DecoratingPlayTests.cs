@@ -12,7 +12,7 @@ public sealed class DecoratingPlayTests : IDisposable
 {
     const int Fountain = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
     /// <summary>The season shop's decorations of the two slots (owned here by the debug grant of every decoration).</summary>
-    const int Pavilion = 90101, Garland = 90102;
+    const int Pavilion = 90101, Garland = 90102, Chimes = 90104;
 
     readonly string mDir = Directory.CreateTempSubdirectory("decorating").FullName;
 
@@ -317,7 +317,7 @@ public sealed class DecoratingPlayTests : IDisposable
         g.host.StepSeconds(1f);
         Assert.Equal(2, Switch()!.slotId);
         // Decorations without upgrades: no level row.
-        Assert.Equal([0, Bench, Lantern, Garland], Switch()!.switchItems.Select(i => i.DecoId));
+        Assert.Equal([0, Bench, Lantern, Garland, Chimes], Switch()!.switchItems.Select(i => i.DecoId));
         Assert.False(Switch()!.isUpgradeShown);
         Assert.InRange(Share(), DecoCamera.kPreviewHeight - 0.01f, DecoCamera.kPreviewHeight + 0.01f);
     }
