@@ -49,6 +49,35 @@ public sealed class FindGameAnalyticsTests
         Assert.True(e.TryGetProperty("time", out _));
     }
 
+    [Fact]
+    public void Opening_the_find_games_shop_from_the_main_windows_dock_reaches_the_platform_once_with_the_players_gold_and_stars()
+    {
+        using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
+            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
+        using var g = rec.Shipped<GameMainMergeState>();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        g.StepUntil(() => app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() == true && app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
+        var windows = app.services.Get<WindowManager>();
+        var loading = app.services.Get<LoadingManager>();
+        g.StepUntil(() => windows.FindWindow<MainWindow>() != null || !loading.isSwitching, what: "the find game's start");
+        if (windows.FindWindow<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        g.StepUntil(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, maxFrames: 3000, what: "the main window");
+        g.host.StepSeconds(0.5f);
+        var player = app.services.Get<FindPlayer>().data;
+        Assert.Empty(rec.All("EnterShop"));
+
+        // The dock's first button is the shop's.
+        var dock = Named(windows.FindWindow<MainWindow>()!.Node, "Dock")!;
+        g.Tap(Named(dock, MainWindow.MainButton.Button1.ToString())!);
+        g.StepUntil(() => windows.FindWindow<NewShopWindow>() != null, what: "the shop");
+        g.host.Step();
+        var e = rec.Single("EnterShop");
+        Assert.Equal((player.gold, player.GetTotalStarCount()), (e.GetProperty("gold").GetInt64(), e.Int("star")));
+        Assert.True(e.TryGetProperty("time", out _));
+    }
+
     /// <summary>An age service whose real-name check passes when the test says so.</summary>
     sealed class CheckedAges : IAgeService
     {

@@ -38,6 +38,14 @@ public sealed class PassDropAnalyticsTests
         return (pass, rec, board);
     }
 
+    static Solvane.Engine.Scene.Node? Find(Solvane.Engine.Scene.Node n, string name)
+    {
+        if (n.Name == name) return n;
+        for (int i = 0; i < n.ChildCount; i++)
+            if (Find(n.GetChild(i), name) is { } found) return found;
+        return null;
+    }
+
     static System.Numerics.Vector2 At(TestGame g, Coord c) => g.host.ScreenToWindow(AroundBoard.boardView.GetScreenPosByCoord(c.col, c.row));
 
     /// <summary>Drags <paramref name="src"/> onto <paramref name="dst"/> as the player does; answers the item on dst's cell.</summary>
@@ -145,5 +153,39 @@ public sealed class PassDropAnalyticsTests
         ItemStripAnalyticsTests.TapCell(g, made.coord);
         SeasonPlayTests.StepUntil(g, () => made.parent == null && UIFlyManager.Instance.flyingCount == 0);
         Assert.Equal(tokens + 5, pass.FreeTrack!.value);
+    }
+
+    [Fact]
+    public void Tickets_left_on_the_board_when_the_pass_ends_are_claimed_for_it_and_merges_drop_none_after()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var (pass, rec, board) = OnBoardWithPass(g, seasonBoard: false);
+        Spawn(board, Stub);
+        Spawn(board, TicketPair);
+        g.host.StepSeconds(1f);
+        int tokens = pass.FreeTrack!.value;
+
+        // Past its end the player goes back to the map, whose checks end the pass.
+        g.time.SetUtcNow(DateTimeOffset.FromUnixTimeSeconds(pass.TimestampEndExtended + 1));
+        g.Tap(Find(UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!.Node, "BtnReturn")!);
+        SeasonPlayTests.StepUntil(g, () => pass.mergeHandler == null, 1200);
+        SeasonPlayTests.StepUntil(g, () => UIFlyManager.Instance.flyingCount == 0);
+        Assert.Empty(Items(board, Stub));
+        Assert.Empty(Items(board, TicketPair));
+        Assert.Equal(tokens + 2 + 5, pass.FreeTrack!.value);
+
+        SeasonPlayTests.ClosePopups();
+        UIUtility.TryEntreMainMerge();
+        g.StepUntilOpen(UIConfig.UIMainMerge);
+        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.loadingCount == 0);
+        board = AroundBoard.boardView.world!.activeBoard;
+        rec.Clear();
+        for (int merge = 0; merge < 16; merge++)
+        {
+            var (a, b) = PlainPair(g, board);
+            board.DisposeItem(DragMerge(g, board, a, b)!, ItemDeadType.None);
+        }
+        Assert.Empty(Items(board, Stub));
+        Assert.Empty(rec.All("bp_item_drop"));
     }
 }

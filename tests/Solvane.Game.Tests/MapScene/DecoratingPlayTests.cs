@@ -12,9 +12,7 @@ public sealed class DecoratingPlayTests : IDisposable
 {
     const int Fountain = 90001, Grand = 90003, Golden = 90004, Bench = 90002, Lantern = 90005;
     /// <summary>The season shop's decorations of the two slots (owned here by the debug grant of every decoration).</summary>
-    const int Pavilion = 90101, Garland = 90102;
-    /// <summary>The season track's free decoration, for the garland's slot.</summary>
-    const int Chimes = 90104;
+    const int Pavilion = 90101, Garland = 90102, Chimes = 90104;
 
     readonly string mDir = Directory.CreateTempSubdirectory("decorating").FullName;
 
