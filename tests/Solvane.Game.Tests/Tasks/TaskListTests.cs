@@ -291,6 +291,26 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal(2, mEvents.requested.Count);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_order_panel_grows_by_its_orders_and_with_none_left_says_so_in_one_cells_room(int orders)
+    {
+        var e = new StubEvent(9100, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1);
+        for (int i = 0; i < orders; i++) e.orders.Add(new MergeOrder { id = i + 1, desc = "#E" + i });
+        mEvents.list.Add(e);
+        var list = Open();
+        var panel = Assert.IsType<MBEventWithTask>(list.placedGroups.Single());
+        var done = panel.cellDone!;
+        Assert.Equal(orders == 0, done.ActiveSelf);
+        if (orders == 0) Assert.Equal("Every order is done! New ones come soon.", done.Find("TextDone")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(orders, panel.cells.Count(c => c.Node.ActiveSelf));
+        float cell = panel.cells[0].Node.RectTransform!.SizeDelta.Y;
+        Assert.Equal(panel.sizePadding + (cell + panel.cellSpacing) * Math.Max(1, orders) - panel.cellSpacing, panel.size, 3);
+        Assert.Equal(panel.size, panel.Node.RectTransform!.SizeDelta.Y, 3);
+    }
+
     [Fact]
     public void Event_panels_stand_season_first_then_generic_events_the_energy_tracks_and_the_other_kinds_by_their_number()
     {
