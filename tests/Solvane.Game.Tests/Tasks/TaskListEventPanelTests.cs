@@ -84,7 +84,7 @@ public sealed class TaskListEventPanelTests
     }
 
     [Fact]
-    public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_shows_the_races_go()
+    public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_go_leads_to_the_board()
     {
         using var g = OnMap(kInSeason);
         StartedSeason(g);
@@ -121,6 +121,11 @@ public sealed class TaskListEventPanelTests
         panel = PanelOf<MBEventPVP>(g, list);
         Assert.True(panel.groupInfo!.ActiveInHierarchy);
         Assert.False(panel.dotEntry!.ActiveInHierarchy);
+        // Go takes the player to the main board, where the item waits to lead into the race.
+        Assert.IsType<GameSchoolState>(g.game!.state);
+        ScrollTo(g, list, panel);
+        g.host.Click(panel.btnConfirm!.Node);
+        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
     }
 
     [Fact]
