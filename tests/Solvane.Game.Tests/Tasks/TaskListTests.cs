@@ -291,6 +291,38 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal(2, mEvents.requested.Count);
     }
 
+    sealed class FakeRaceEnergy : IEventEnergyStandIn
+    {
+        public int energy { get; set; }
+        public int refillCap { get; set; } = 100;
+        public int nextRefillMilli { get; set; }
+    }
+
+    [Theory]
+    [InlineData(5, 61_500, "01:01")]
+    [InlineData(5, 999, "00:00")]
+    [InlineData(5, -40, "00:00")]
+    [InlineData(99, 3_599_999, "59:59")]
+    [InlineData(100, 61_500, null)]
+    public void The_race_panel_counts_down_to_the_next_energy_point_in_whole_seconds_until_the_refill_cap(int energy, int milli, string? shown)
+    {
+        var race = new FakeRaceEnergy { energy = energy, nextRefillMilli = milli };
+        mHost.Scope.Use<IEventEnergyStandIn>(race);
+        mEvents.list.Add(new StubEvent(9200, (int)ActivityType.PvpEvent, TaskListGroupKind.Entry, rank: 1));
+        var list = Open();
+        var panel = Assert.IsType<MBEventPVP>(list.placedGroups.Single());
+        Assert.Equal(energy.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.energyText);
+        var text = panel.chargeText!;
+        Assert.Equal(shown != null, text.Node.ActiveSelf);
+        if (shown == null) return;
+        Assert.Equal(shown, text.Value);
+        // The next second's tick writes the count-down once its whole seconds change.
+        race.nextRefillMilli = milli - 1000;
+        EL.MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
+        int sec = Math.Max(0, (milli - 1000) / 1000);
+        Assert.Equal($"{sec / 60:d2}:{sec % 60:d2}", text.Value);
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

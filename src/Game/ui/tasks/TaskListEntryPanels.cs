@@ -228,6 +228,9 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override void RefreshKind()
     {
+        RefreshEnergy();
+        mChargeSec = -1;
+        RefreshCharge();
         if (activity is not PvpEvent v) return;
         if (v.ActiveTrack is { } t && mTrack != null)
         {
@@ -243,9 +246,6 @@ public sealed class MBEventPVP : MBEventWithEntry
         string desc = I18N.Text(v.ActiveConfig?.Desc);
         if (mInfoDesc != null) TextFit.Set(mInfoDesc, desc, 18 * kUnit, 12 * kUnit);
         if (mEntryDesc != null) TextFit.Set(mEntryDesc, desc, 18 * kUnit, 12 * kUnit);
-        RefreshEnergy();
-        mChargeSec = -1;
-        RefreshCharge();
     }
 
     protected override void RefreshDot()
