@@ -276,6 +276,12 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override void ConfirmClick() => EnterBoard();
 
+    protected override void SetupColor(ActivityStyle style, Node panel)
+    {
+        style.SetupColor(panel, "GroupInfo/TextDesc", "notice_desc");
+        style.SetupColor(panel, "GroupEntry/TextDesc", "notice_desc");
+    }
+
     /// <summary>Hands the entry item out: it flies from its picture to the board, and the panel turns to the race.</summary>
     void ClaimEntry()
     {

@@ -70,8 +70,13 @@ public abstract class MBEventGroupBase : ActivityUIComp
     protected override void SetupColor(ActivityStyle? style)
     {
         style ??= (shownEvent as EventTaskListView)?.activity.Style ?? Activity?.Style;
-        if (style != null && mTitle != null) style.SetupColor(mTitle, "task_title");
+        if (style == null) return;
+        if (mTitle != null) style.SetupColor(mTitle, "task_title");
+        SetupColor(style, Node);
     }
+
+    /// <summary>The kind's own texts in the event's colours (keys the event's style may leave out: the text keeps its ink then).</summary>
+    protected virtual void SetupColor(ActivityStyle style, Node panel) { }
 
     // A copied panel starts unbound: it listens and shows on its own.
     protected override void OnCopied(CopyContext context)
@@ -151,6 +156,8 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     public Node? cellDone => mDone;
     /// <summary>The season journey's cell under the orders.</summary>
     public Node? cellJump => mJump;
+
+    protected override void SetupColor(ActivityStyle style, Node panel) => style.SetupColor(panel, "Cells/CellDone/TextDone", "notice_desc");
 
     protected override void Subscribe(Lifetime enabled) =>
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(() => { if (Node.ActiveInHierarchy) RefreshToken(); }, enabled);
