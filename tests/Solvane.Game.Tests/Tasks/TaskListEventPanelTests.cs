@@ -76,9 +76,11 @@ public sealed class TaskListEventPanelTests
         StepUntil(g, () => IsOpen(UIConfig.Get(UIBingoProgression.WindowName)));
         Assert.True(IsOpen(ListRes));
         UIConfig.Get(UIBingoProgression.WindowName).Close();
+        // Back from the rules, the list stands where it was: the panel's Go is at hand.
+        var at = list.content.AnchoredPosition;
         StepUntil(g, () => !IsOpen(UIConfig.Get(UIBingoProgression.WindowName)));
-
-        ScrollTo(g, list, panel);
+        g.host.Step(10);
+        Assert.Equal(at.Y, list.content.AnchoredPosition.Y, 1);
         g.host.Click(panel.btnConfirm!.Node);
         StepUntil(g, () => IsOpen(BingoWindows.Main) && !IsOpen(ListRes));
     }
@@ -101,6 +103,15 @@ public sealed class TaskListEventPanelTests
         var energy = EL.GameScope.Find<IEventEnergyStandIn>()!;
         Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.energyText);
         Assert.Same(race.ActiveTrack, panel.track!.track);
+
+        // The item's info button shows what the item is, over the list.
+        g.host.Click(panel.btnEntryInfo!.Node);
+        var chain = UIConfig.Get("UIMergeChain");
+        StepUntil(g, () => IsOpen(chain));
+        Assert.True(IsOpen(ListRes));
+        chain.Close();
+        StepUntil(g, () => !IsOpen(chain));
+        ScrollTo(g, list, panel);
 
         // The claim flies the item from its picture; the list stays and no board is entered in the same tap.
         g.host.Click(panel.btnEntry!.Node);

@@ -145,6 +145,23 @@ public sealed class UITaskList : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
+    Vector2 mPausedAt;
+
+    // A window opened from a panel (an event's rules, its ranking) covers the list; back from it, the list stands
+    // where the player left it, not scrolled back to its top while it was shrunk away.
+    protected override void OnPause()
+    {
+        mPausedAt = mContent.AnchoredPosition;
+        base.OnPause();
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        mContent.AnchoredPosition = mPausedAt;
+        mScroll.Velocity = Vector2.Zero;
+    }
+
     /// <summary>Back to the task tab at rest: the daily panel parked aside, the tab bar only while daily tasks are open.</summary>
     public void RefreshTab()
     {
