@@ -105,7 +105,7 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
 
     /// <summary>
     /// The event from its panel: the track events' ladder, the bingo's card, the star pass's rewards while some wait
-    /// (else its board), the versus race's board; the order kinds' board.
+    /// (else its board), the versus race's board (its entry item is claimed on its panel); the order kinds' board.
     /// </summary>
     public bool Open()
     {
@@ -120,10 +120,6 @@ public sealed class EventTaskListView(ActivityEvent e) : ITaskListEvent
             case BPEvent p when p.AnyUnclaimed():
                 p.OpenWindow(BPEvent.InfoWindow, (int)DataTracker.BPBuyFrom.TaskList);
                 return true;
-            case PvpEvent v when !v.EntryClaimed:
-                // The race's entry item is handed out to the main board, where the player finds it.
-                if (v.TryClaimEntry(out var entry) && entry != null) v.Man.services.rewards.Commit(entry);
-                break;
             case SeasonEvent s:
                 s.TryFixStarted();
                 break;

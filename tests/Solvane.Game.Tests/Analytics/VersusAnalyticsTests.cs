@@ -53,7 +53,7 @@ public sealed class VersusAnalyticsTests
     }
 
     [Fact]
-    public void The_races_go_in_the_task_list_hands_out_its_entry_and_reports_the_start_once_with_the_entry_item()
+    public void The_races_claim_in_the_task_list_hands_out_its_entry_and_reports_the_start_once_with_the_entry_item()
     {
         using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
         var routine = SeasonOpenings.CoReachSeason();
@@ -64,20 +64,20 @@ public sealed class VersusAnalyticsTests
         Assert.False(race.EntryClaimed);
         var rec = new AnalyticsRecorder(g.host.Engine);
         var listRes = UIConfig.Get("UITaskList");
-        MBEventWithEntry RacePanel()
+        MBEventPVP RacePanel()
         {
             UIManager.Instance.OpenWindow(listRes);
-            MBEventWithEntry? panel = null;
+            MBEventPVP? panel = null;
             SeasonPlayTests.StepUntil(g, () =>
             {
-                var found = new List<MBEventWithEntry>();
+                var found = new List<MBEventPVP>();
                 UIManager.Instance.TryGetUI(listRes)?.Node.GetComponentsInChildren(found);
                 panel = found.FirstOrDefault(p => p.Node.ActiveInHierarchy && p.shownEvent is EventTaskListView { activity: PvpEvent });
                 return panel != null;
             });
             return panel!;
         }
-        RacePanel().btnConfirm!.Click();
+        RacePanel().btnEntry!.Click();
         SeasonPlayTests.StepUntil(g, () => race.EntryClaimed);
         g.host.StepSeconds(1f);
         var start = rec.Single("pvp_event_start");

@@ -291,6 +291,58 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal(2, mEvents.requested.Count);
     }
 
+    sealed class FakeRaceEnergy : IEventEnergyStandIn
+    {
+        public int energy { get; set; }
+        public int refillCap { get; set; } = 100;
+        public int nextRefillMilli { get; set; }
+    }
+
+    [Theory]
+    [InlineData(5, 61_500, "01:01")]
+    [InlineData(5, 999, "00:00")]
+    [InlineData(5, -40, "00:00")]
+    [InlineData(99, 3_599_999, "59:59")]
+    [InlineData(100, 61_500, null)]
+    public void The_race_panel_counts_down_to_the_next_energy_point_in_whole_seconds_until_the_refill_cap(int energy, int milli, string? shown)
+    {
+        var race = new FakeRaceEnergy { energy = energy, nextRefillMilli = milli };
+        mHost.Scope.Use<IEventEnergyStandIn>(race);
+        mEvents.list.Add(new StubEvent(9200, (int)ActivityType.PvpEvent, TaskListGroupKind.Entry, rank: 1));
+        var list = Open();
+        var panel = Assert.IsType<MBEventPVP>(list.placedGroups.Single());
+        Assert.Equal(energy.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.energyText);
+        var text = panel.chargeText!;
+        Assert.Equal(shown != null, text.Node.ActiveSelf);
+        if (shown == null) return;
+        Assert.Equal(shown, text.Value);
+        // The next second's tick writes the count-down once its whole seconds change.
+        race.nextRefillMilli = milli - 1000;
+        EL.MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Dispatch();
+        int sec = Math.Max(0, (milli - 1000) / 1000);
+        Assert.Equal($"{sec / 60:d2}:{sec % 60:d2}", text.Value);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void An_order_panel_grows_by_its_orders_and_with_none_left_says_so_in_one_cells_room(int orders)
+    {
+        var e = new StubEvent(9100, (int)ActivityType.GenericEvent, TaskListGroupKind.Task, rank: 1);
+        for (int i = 0; i < orders; i++) e.orders.Add(new MergeOrder { id = i + 1, desc = "#E" + i });
+        mEvents.list.Add(e);
+        var list = Open();
+        var panel = Assert.IsType<MBEventWithTask>(list.placedGroups.Single());
+        var done = panel.cellDone!;
+        Assert.Equal(orders == 0, done.ActiveSelf);
+        if (orders == 0) Assert.Equal("Every order is done! New ones come soon.", done.Find("TextDone")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(orders, panel.cells.Count(c => c.Node.ActiveSelf));
+        float cell = panel.cells[0].Node.RectTransform!.SizeDelta.Y;
+        Assert.Equal(panel.sizePadding + (cell + panel.cellSpacing) * Math.Max(1, orders) - panel.cellSpacing, panel.size, 3);
+        Assert.Equal(panel.size, panel.Node.RectTransform!.SizeDelta.Y, 3);
+    }
+
     [Fact]
     public void Event_panels_stand_season_first_then_generic_events_the_energy_tracks_and_the_other_kinds_by_their_number()
     {

@@ -44,8 +44,15 @@ public abstract class MBEventGroupBase : ActivityUIComp
         {
             mEnabled = new Lifetime();
             MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, mEnabled);
+            Subscribe(mEnabled);
         }
     }
+
+    /// <summary>The kind's own messages, followed for the panel's lifetime (a handler acts only while the panel shows).</summary>
+    protected virtual void Subscribe(Lifetime enabled) { }
+
+    /// <summary>This panel serves events of the kind <paramref name="type"/> (a generic panel of type 0 serves any).</summary>
+    public virtual bool Serves(int type) => Type == 0 || Type == type;
 
     /// <summary>Once a second: the remaining time; an event that has run out has the list laid out again.</summary>
     void RefreshCD()
@@ -63,8 +70,13 @@ public abstract class MBEventGroupBase : ActivityUIComp
     protected override void SetupColor(ActivityStyle? style)
     {
         style ??= (shownEvent as EventTaskListView)?.activity.Style ?? Activity?.Style;
-        if (style != null && mTitle != null) style.SetupColor(mTitle, "task_title");
+        if (style == null) return;
+        if (mTitle != null) style.SetupColor(mTitle, "task_title");
+        SetupColor(style, Node);
     }
+
+    /// <summary>The kind's own texts in the event's colours (keys the event's style may leave out: the text keeps its ink then).</summary>
+    protected virtual void SetupColor(ActivityStyle style, Node panel) { }
 
     // A copied panel starts unbound: it listens and shows on its own.
     protected override void OnCopied(CopyContext context)
@@ -92,7 +104,10 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     public float sizePadding = 70 * kUnit;
     public float cellSpacing = 8 * kUnit;
     List<MBTaskCellEvent> mCells = new();
-    Node? mToken;
+    Node? mToken, mDone, mJump;
+    public const string kDoneKey = "#SeEventTaskFinishTip";
+    /// <summary>The jump cell's text and button: the season journey's rewards.</summary>
+    public const string kJumpKey = "#TaskListJourneyTip", kJumpGoKey = "#CommonBtnGo";
 
     public override TaskListGroupKind kind => TaskListGroupKind.Task;
     public IReadOnlyList<MBTaskCellEvent> cells => mCells;
@@ -104,6 +119,10 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         var first = Node.FindComponent<MBTaskCellEvent>("Cells/Cell0");
         Setup(first);
         mCells.Add(first);
+        mDone = Node.Find("Cells/CellDone");
+        if (mDone?.Find("TextDone")?.GetComponent<Text>() is { } done) done.Value = I18N.Text(kDoneKey);
+        mJump = Node.Find("Cells/CellJump");
+        mJump?.Find("BtnConfirm")?.GetComponent<Button>()?.AddClick(JumpClick);
         mTrack = Node.Find("Track")?.GetComponent<MBRewardTrackNext>();
         if (mTrack != null)
         {
@@ -132,6 +151,33 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
     }
 
     public void InitToken(Node token) => mToken = token;
+
+    /// <summary>The all-done cell, shown while the event has no order left.</summary>
+    public Node? cellDone => mDone;
+    /// <summary>The season journey's cell under the orders.</summary>
+    public Node? cellJump => mJump;
+
+    protected override void SetupColor(ActivityStyle style, Node panel) => style.SetupColor(panel, "Cells/CellDone/TextDone", "notice_desc");
+
+    protected override void Subscribe(Lifetime enabled) =>
+        MessageCenter.Get<MSG.GAME_SEASON_EVENT_TOKEN_UPDATE>().Subscribe(() => { if (Node.ActiveInHierarchy) RefreshToken(); }, enabled);
+
+    /// <summary>The tokens the player holds in the event, over the list's header.</summary>
+    void RefreshToken()
+    {
+        // Only the season kinds hold tokens the list counts (an order event's track token is its points).
+        if (mToken == null || shownEvent is not { themeHeadsList: true } e || e.track is not { TokenIcon: not null } t) return;
+        mToken.SetActive(true);
+        if (mToken.Find("Text")?.GetComponent<Text>() is { } held) held.Value = t.held.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The journey cell: the list makes way for the journey's rewards.</summary>
+    void JumpClick()
+    {
+        if ((shownEvent as EventTaskListView)?.activity is not SEProgressEvent e) return;
+        Parent?.Close();
+        e.OpenWindow(SEProgressEvent.InfoWindow);
+    }
 
     // A copied panel lists its own cells, which its Init finds, not the original's.
     protected override void OnCopied(CopyContext context)
@@ -198,22 +244,28 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             mCells.Add(cell);
         }
         float h = cellSize;
+        var track = e.track;
         for (int i = 0; i < mCells.Count; i++)
         {
             bool shown = i < orders.Count;
             mCells[i].Node.SetActive(shown);
             if (!shown) continue;
             mCells[i].Node.RectTransform!.AnchoredPosition = new Vector2(0, -i * (h + cellSpacing));
-            mCells[i].Fill(orders[i], e.track);
+            mCells[i].Fill(orders[i], track);
         }
-        if (mToken != null && e.track?.TokenIcon != null)
+        // No order left: the all-done cell stands where the first order stood.
+        mDone?.SetActive(orders.Count == 0);
+        int rows = Math.Max(1, orders.Count);
+        bool jump = (e as EventTaskListView)?.activity is SEProgressEvent && mJump != null;
+        mJump?.SetActive(jump);
+        if (jump)
         {
-            mToken.SetActive(true);
-            // The tokens the player holds in the event.
-            if (mToken.Find("Text")?.GetComponent<Text>() is { } held) held.Value = e.track.held.ToString(CultureInfo.InvariantCulture);
+            mJump!.RectTransform!.AnchoredPosition = new Vector2(0, -rows * (h + cellSpacing));
+            rows++;
         }
+        RefreshToken();
         float trackHeight = RefreshTrack(e);
-        size = sizePadding + trackHeight + (h + cellSpacing) * Math.Max(1, orders.Count) - cellSpacing;
+        size = sizePadding + trackHeight + (h + cellSpacing) * rows - cellSpacing;
         Node.RectTransform!.SizeDelta = Node.RectTransform.SizeDelta with { Y = size };
     }
 
@@ -264,6 +316,7 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
                 return;
             }
             var ev = cell as MBTaskCellEvent;
+            FlyToken(ev ?? (Component)cell, e.track);
             foreach (var r in rewards)
             {
                 var from = ev?.FindRewardPos(r.rewardId) ?? cell.Node.Position;
@@ -276,6 +329,27 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
         if (!e.Open()) Parent?.Close();
     }
 
+    /// <summary>Icon size of the token's flight to the bar.</summary>
+    public const float kTokenFlySize = 150;
+
+    /// <summary>The order's token flies from its slot in the cell to the tip of the bar's fill (before the rewards fly).</summary>
+    void FlyToken(Component cell, TaskListTrack? track)
+    {
+        if (track?.TokenIcon is not { Length: > 0 } icon || mTrack is not { } bar || !bar.Node.ActiveInHierarchy) return;
+        if (StringConverterExt.ConvertToAssetConfig(icon) is not { } art) return;
+        int token = track.tokenId > 0 ? track.tokenId : MBTaskCellEvent.kTokenId;
+        var from = (cell as MBTaskCellEvent)?.FindRewardPos(token) ?? cell.Node.Position;
+        UIEffectUtility.Instance.FlyIcon(art, from, BarTip(bar), kTokenFlySize, UIRewardUtility.economy.GetRewardFlySound(MBTaskCellEvent.kTokenId, 1), null);
+    }
+
+    /// <summary>Where a token lands on a one-segment bar: the tip of its fill.</summary>
+    public static System.Numerics.Vector3 BarTip(MBRewardTrackSegment bar)
+    {
+        if (bar.Node.Find("Fill")?.RectTransform is not { } fill) return bar.Node.Position;
+        var rect = fill.Rect;
+        return fill.Node.TransformPoint(new System.Numerics.Vector3(rect.X + rect.Width, rect.Y + rect.Height * 0.5f, 0));
+    }
+
     public static UILayout Layout(string name) =>
         Ui(name).Box(536, 200).Panel(UIPalette.Windows.EventTaskCard).With<MBEventWithTask>().Children(
             TaskPanelTheme.Layout(),
@@ -283,39 +357,85 @@ public sealed class MBEventWithTask : MBEventGroupBase, IRewardTrackParent
             Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
             RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 420, 22, 0.5f, 1, -6, -66).Hidden(),
             Ui("Cells").Fill(8, 0, 8, 56).Children(
-                MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>()));
+                MBTaskCellEvent.Layout("Cell0").With<TaskCellTopAnchor>(),
+                Ui("CellDone").Box(520, 120).Panel(UIPalette.Windows.TaskEventCell, catchInput: false).With<TaskCellTopAnchor>().Hidden().Children(
+                    Ui("TextDone").Fill(20, 10, 20, 10).Label("", 22, color: UIPalette.Ink)),
+                Ui("CellJump").Box(520, 120).Panel(UIPalette.Windows.TaskEventCell, catchInput: false).With<TaskCellTopAnchor>().Hidden().Children(
+                    SeasonWindows.TokenIcon("Icon", 56).Box(56, 56, 0, 0.5f, 50, 0),
+                    Ui("Text").Box(300, 80, 0, 0.5f, 240, 0).Label(kJumpKey, 20, TextAlignment.MiddleLeft, UIPalette.Ink),
+                    Ui("BtnConfirm").Box(100, 50, 1, 0.5f, -60, 0).Button(UIPalette.Confirm, kJumpGoKey, 22))));
 }
 
-/// <summary>A panel that leads into an event: title, description, count-down, a dot, and a button that opens it.</summary>
-public sealed class MBEventWithEntry : MBEventGroupBase
+/// <summary>
+/// A panel that leads into an event: title, description, count-down, a dot, and a button that opens it. The bingo,
+/// pass and versus kinds show more of their event (<see cref="MBEventBingo"/>, <see cref="MBEventBP"/>,
+/// <see cref="MBEventPVP"/>); the track kinds' Go opens their ladder over the list.
+/// </summary>
+public class MBEventWithEntry : MBEventGroupBase
 {
     Text? mDesc;
-    Node? mDot;
+    protected Node? mDot;
     public Button? btnConfirm { get; private set; }
     public override TaskListGroupKind kind => TaskListGroupKind.Entry;
+    /// <summary>The event behind the panel, when the list shows a live one.</summary>
+    protected ActivityEvent? activity => (shownEvent as EventTaskListView)?.activity;
+    /// <summary>Where the panel's Go stands.</summary>
+    protected virtual string confirmPath => "BtnGo";
 
     public override void Init(UITaskList parent)
     {
         base.Init(parent);
         mDesc = Node.Find("Desc")?.GetComponent<Text>();
-        mDot = Node.Find("BtnGo/Dot");
-        btnConfirm = Node.Find("BtnGo")?.GetComponent<Button>();
-        btnConfirm?.AddClick(() =>
-        {
-            if (shownEvent == null) return;
-            // The event opens over the map: the list makes way for it.
-            if (shownEvent.Open()) Parent?.Close();
-            else UIUtility.ShowToast(TaskWindows.kEventClosedKey);
-        });
+        mDot = Node.Find(confirmPath + "/Dot");
+        btnConfirm = Node.Find(confirmPath)?.GetComponent<Button>();
+        btnConfirm?.AddClick(() => { if (shownEvent != null) ConfirmClick(); });
         size = Node.RectTransform!.SizeDelta.Y;
+    }
+
+    protected override void Subscribe(Lifetime enabled)
+    {
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Subscribe(_ => { if (Node.ActiveInHierarchy) RefreshDot(); }, enabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e =>
+        {
+            if (Node.ActiveInHierarchy && e is EventTaskListView v && ReferenceEquals(v.activity, activity)) RefreshDot();
+        }, enabled);
     }
 
     public override void Refresh(ITaskListEvent e)
     {
         base.Refresh(e);
         if (mDesc != null) TextFit.Set(mDesc, I18N.Text(e.descKey), 20 * kUnit, 14 * kUnit);
-        mDot?.SetActive(e.readyDot);
+        RefreshKind();
+        RefreshDot();
     }
+
+    /// <summary>What the kind shows beside the title and description.</summary>
+    protected virtual void RefreshKind() { }
+
+    protected virtual void RefreshDot() => mDot?.SetActive(shownEvent?.readyDot == true);
+
+    /// <summary>
+    /// Go: the energy and merge tracks open their ladder over the list; any other event is entered (the list closes
+    /// when that takes no scene change, the change closing it otherwise).
+    /// </summary>
+    protected virtual void ConfirmClick()
+    {
+        if (activity is EnergyEventAlike t)
+        {
+            t.OpenWindow(t.MainWindow);
+            return;
+        }
+        if (!shownEvent!.Open()) Parent?.Close();
+    }
+
+    /// <summary>Enters the event's board; the list closes when that takes no scene change.</summary>
+    protected void EnterBoard()
+    {
+        if (activity is { } a && !a.OpenBoard()) Parent?.Close();
+    }
+
+    /// <summary>An event window through the event (its variant); the list stays under it.</summary>
+    protected void OpenThrough(string window, params object?[] args) => activity?.OpenWindow(window, args);
 
     public static UILayout Layout(string name) =>
         Ui(name).Box(536, 130).Panel(UIPalette.Windows.EventEntryCard).With<MBEventWithEntry>().Children(

@@ -20,7 +20,6 @@ public static class TaskWindows
     public const string kUnlockableKey = "#TaskFocusUnlockable";
     public const string kClaimKey = "#CommonBtnClaim";
     public const string kPlayKey = "#CommonBtnPlay";
-    public const string kEventClosedKey = "#TaskListEventClosed";
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
@@ -32,7 +31,8 @@ public static class TaskWindows
         [kLevelKey] = "Opens at level {0}",
         [kClaimKey] = "Claim",
         [kPlayKey] = "Play",
-        [kEventClosedKey] = "This event cannot be opened now.",
+        [MBEventWithTask.kDoneKey] = "Every order is done! New ones come soon.",
+        [MBEventWithTask.kJumpKey] = "Your journey's rewards: see what your tokens bring.",
         [MBCompTaskAreaGroup.kAllDoneTitleKey] = "Every task is done!",
         [MBCompTaskAreaGroup.kAllDoneKey] = "The school is finished for now. New areas are on their way; meanwhile play the live events, fill your album and decorate the areas you have.",
         ["#TaskFocusUnlock"] = "Open the area",

@@ -145,6 +145,23 @@ public sealed class UITaskList : UIBase, INavBack
 
     public void OnNavBack() => Close();
 
+    Vector2 mPausedAt;
+
+    // A window opened from a panel (an event's rules, its ranking) covers the list; back from it, the list stands
+    // where the player left it, not scrolled back to its top while it was shrunk away.
+    protected override void OnPause()
+    {
+        mPausedAt = mContent.AnchoredPosition;
+        base.OnPause();
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        mContent.AnchoredPosition = mPausedAt;
+        mScroll.Velocity = Vector2.Zero;
+    }
+
     /// <summary>Back to the task tab at rest: the daily panel parked aside, the tab bar only while daily tasks are open.</summary>
     public void RefreshTab()
     {
@@ -258,13 +275,16 @@ public sealed class UITaskList : UIBase, INavBack
         }
         if (mLoadDone.Contains(id))
         {
-            if (group.Find(g => g.Id == 0 && (g.Type == e.Type || g.Type == 0) && !g.Node.ActiveSelf) is { } generic)
+            // A panel made for the event's kind stands before the shape's generic one.
+            var pool = group.FindAll(g => g.Id == 0 && g.Type != 0 && g.Serves(e.Type));
+            if (pool.Count == 0) pool = group.FindAll(g => g.Id == 0 && g.Type == 0);
+            if (pool.Find(g => !g.Node.ActiveSelf) is { } generic)
             {
                 generic.Node.SetActive(true);
                 return (true, generic);
             }
             // Every generic panel of the shape is in use: another event of that shape gets a copy of one.
-            if (group.Find(g => g.Id == 0 && (g.Type == e.Type || g.Type == 0)) is { } model)
+            if (pool.FirstOrDefault() is { } model)
             {
                 var copy = Node.Instantiate(model.Node);
                 copy.SetParent(model.Node.Parent, false);
@@ -348,6 +368,9 @@ public sealed class UITaskList : UIBase, INavBack
         var content = Ui("Content").With<Image>(i => i.Color = Color.Clear).Children(
             MBEventWithTask.Layout("GroupTaskGeneric"),
             MBEventWithEntry.Layout("GroupEntryGeneric"),
+            MBEventBingo.Layout("GroupEntryBingo"),
+            MBEventBP.Layout("GroupEntryBP"),
+            MBEventPVP.Layout("GroupEntryPVP"),
             MBCompTaskAreaGroup.Layout("AreaGroup"));
         return Ui(nameof(UITaskList)).Fill().With<UITaskList>().Children(
             UIWindowFrame.Mask(),

@@ -1,0 +1,320 @@
+using System.Globalization;
+using Config;
+using EL;
+using Solvane.Engine;
+using Solvane.Engine.Rendering;
+using Solvane.Engine.Scene;
+using Solvane.Engine.Services;
+using Solvane.Engine.UI;
+using static SolvaneMerge.UILayout;
+
+namespace SolvaneMerge;
+
+/// <summary>The parts the entry kinds share: the title row, the info and ranking buttons, the Go with its dot.</summary>
+static class EntryPanelLook
+{
+    public const string kRankingIcon = "icon_rank_1.png";
+
+    public static UILayout[] TitleRow() =>
+    [
+        Ui("Title").Box(330, 40, 0, 1, 180, -26).Label("", 24, TextAlignment.MiddleLeft),
+        Ui("Countdown").Box(170, 34, 1, 1, -95, -26).Label("", 20, TextAlignment.MiddleRight),
+    ];
+
+    public static UILayout Info(string name, float x, float y) =>
+        Ui(name).Box(40, 40, 0, 0, x, y).Mark(UIMarks.kInfo, catchInput: true).With<Button>();
+
+    /// <summary>The ranking button: the ranking's medal picture.</summary>
+    public static UILayout Ranking(string name, float x, float y) =>
+        Ui(name).Box(44, 44, 0, 0, x, y).Panel(Color.White).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, kRankingIcon); })
+            .With<Button>().Hidden();
+
+    public static UILayout Go(string name, string key, float y = 40) =>
+        Ui(name).Box(110, 56, 1, 0, -70, y).Button(UIPalette.Confirm, key, 24).Children(Dot("Dot"));
+
+    public static UILayout Dot(string name) => Ui(name).Box(22, 22, 1, 1, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden();
+
+    /// <summary>The "ending soon" badge under the count-down.</summary>
+    public static UILayout Ending(string key) =>
+        Ui("Ending").Box(150, 24, 1, 1, -95, -58).Panel(UIPalette.Windows.EventBadge, catchInput: false).Label(key, 14, color: UIPalette.OnButton).Hidden();
+
+    public static void Click(Node panel, string path, Action click) => panel.Find(path)?.GetComponent<Button>()?.AddClick(click);
+}
+
+/// <summary>
+/// The bingo's panel: the card's progress as a bar of whole percents with the full card's reward at its end (gone
+/// once the card is complete), the card's rules behind the info button, and Go that closes the list for the card.
+/// </summary>
+public sealed class MBEventBingo : MBEventWithEntry
+{
+    UICommonProgressBar? mProgress;
+    UIImageRes? mReward;
+    Node? mFrame;
+
+    public UICommonProgressBar? progress => mProgress;
+    public Node? imgFrame => mFrame;
+    public UIImageRes? imgReward => mReward;
+    public Button? btnInfo { get; private set; }
+
+    public override bool Serves(int type) => type is (int)ActivityType.BingoEvent or (int)ActivityType.SebingoEvent;
+
+    public override void Init(UITaskList parent)
+    {
+        base.Init(parent);
+        mProgress = AreaLook.BindProgressBar(Node.Find("Progress")!);
+        mProgress.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
+        mFrame = Node.Find("Progress/Frame");
+        mReward = Node.Find("Progress/Frame/Reward")?.GetComponent<UIImageRes>();
+        btnInfo = Node.Find("BtnInfo")?.GetComponent<Button>();
+        btnInfo?.AddClick(() => OpenThrough(UIBingoProgression.WindowName));
+    }
+
+    protected override void RefreshKind()
+    {
+        if (activity is not BingoEvent b) return;
+        bool open = !b.LevelComplete;
+        mFrame?.SetActive(open);
+        if (open) mReward?.SetImage(b.RewardFull.icon);
+        mProgress?.ForceSetup(0, 100, (long)Math.Floor(b.Progress * 100));
+    }
+
+    protected override void ConfirmClick()
+    {
+        Parent?.Close();
+        OpenThrough(nameof(UIBingoEvent));
+    }
+
+    public static new UILayout Layout(string name) =>
+        Ui(name).Box(536, 170).Panel(UIPalette.Windows.EventEntryCard).With<MBEventBingo>(p => p.Type = (int)ActivityType.BingoEvent).Children(
+            EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
+            Ui("Desc").Box(500, 40, 0, 0, 268, 96).Label("", 20, TextAlignment.MiddleLeft),
+            EntryPanelLook.Info("BtnInfo", 36, 40),
+            AreaLook.ProgressBar("Progress", 250, 26, 0, 0, 195, 40).Children(
+                Ui("Frame").Box(56, 56, 1, 0.5f, 34, 0).Piece(UIPieces.SelectFrame, UIPalette.Gold).Children(
+                    Ui("Reward").Fill(6, 6, 6, 6).With<Image>(i => i.RaycastTarget = false).With<UIImageRes>(r => r.SetUseNativeSize(false)))),
+            EntryPanelLook.Go("BtnGo", TaskWindows.kGoKey));
+}
+
+/// <summary>
+/// The star pass's panel: its track with the next reward (run up at once here), the ending badge, the progression and
+/// (for the later passes) ranking windows, and Go: "Claim" opens the pass's rewards while some wait, else "Go" enters
+/// the board.
+/// </summary>
+public sealed class MBEventBP : MBEventWithEntry
+{
+    /// <summary>Passes up to this one have no ranking.</summary>
+    public const int kLastUnranked = 500006;
+    public const string kGetKey = "#CommonButtonGet", kGoKey = "#CommonBtnGo", kEndingKey = "#BpEnding";
+
+    MBRewardTrackNext? mTrack;
+    Text? mConfirm;
+    Node? mEnding, mRanking;
+
+    public MBRewardTrackNext? track => mTrack;
+    public string confirmText => mConfirm?.Value ?? "";
+    public Node? objEnding => mEnding;
+    public Node? btnRanking => mRanking;
+
+    public override void Init(UITaskList parent)
+    {
+        base.Init(parent);
+        mTrack = Node.Find("Track")?.GetComponent<MBRewardTrackNext>();
+        mTrack?.Init(null);
+        mConfirm = Node.Find("BtnGo/Text")?.GetComponent<Text>();
+        mEnding = Node.Find("Ending");
+        mRanking = Node.Find("BtnRanking");
+        EntryPanelLook.Click(Node, "BtnInfo", () => OpenThrough(UIActivityProgression.BattlePassWindow));
+        EntryPanelLook.Click(Node, "BtnRanking", () => OpenThrough(UIActivityRanking.BattlePassWindow));
+    }
+
+    protected override void RefreshKind()
+    {
+        if (activity is not BPEvent p) return;
+        if (p.FreeTrack is { } free && mTrack != null)
+        {
+            free.delay = false;
+            mTrack.Refresh(free, p.PlusTrack);
+            if (!free.Stable) mTrack.TryUpdateTrackStep(100000);
+            mTrack.Refresh();
+        }
+        mEnding?.SetActive(p.EndingSoon);
+        mRanking?.SetActive(p.Id > kLastUnranked && !p.RankingHide);
+        if (mConfirm != null) mConfirm.Value = I18N.Text(p.AnyUnclaimed() ? kGetKey : kGoKey);
+    }
+
+    protected override void ConfirmClick()
+    {
+        if (activity is not BPEvent p) return;
+        if (p.AnyUnclaimed()) OpenThrough(BPEvent.InfoWindow, (int)DataTracker.BPBuyFrom.TaskList);
+        else EnterBoard();
+    }
+
+    public static new UILayout Layout(string name) =>
+        Ui(name).Box(536, 210).Panel(UIPalette.Windows.EventEntryCard).With<MBEventBP>(p => p.Type = (int)ActivityType.BpEvent).Children(
+            EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
+            EntryPanelLook.Ending(kEndingKey),
+            Ui("Desc").Box(340, 36, 0, 0, 185, 150).Label("", 20, TextAlignment.MiddleLeft),
+            RewardTrackLayouts.Segment<MBRewardTrackNext>("Track", 280, 22, 0, 0, 220, 95),
+            EntryPanelLook.Info("BtnInfo", 36, 36),
+            EntryPanelLook.Ranking("BtnRanking", 90, 36),
+            EntryPanelLook.Go("BtnGo", kGoKey, 36));
+}
+
+/// <summary>
+/// The versus race's panel: its track, the race energy with the count-down to its next point, the ending badge, the
+/// progression and ranking windows. Until the race's entry item is out, the panel offers it (its picture, its info,
+/// a claim that flies it to the board); once out, Go enters the race's board.
+/// </summary>
+public sealed class MBEventPVP : MBEventWithEntry
+{
+    public const string kClaimKey = "#CommonButtonGet", kEndingKey = VersusWindows.kEndingKey;
+
+    MBRewardTrackNode? mTrack;
+    Node? mEnding, mRanking, mGroupInfo, mGroupEntry, mDotEntry, mEnergyRoot;
+    UIImageRes? mEntry;
+    Text? mEnergy, mEnergyCD, mInfoDesc, mEntryDesc;
+    int mChargeSec = -1;
+    RewardCommitData? mClaimed;
+
+    public MBRewardTrackNode? track => mTrack;
+    public Node? objEnding => mEnding;
+    public Node? btnRanking => mRanking;
+    public Node? groupInfo => mGroupInfo;
+    public Node? groupEntry => mGroupEntry;
+    public Node? dotEntry => mDotEntry;
+    public UIImageRes? imgEntry => mEntry;
+    public Button? btnEntry { get; private set; }
+    public Button? btnEntryInfo { get; private set; }
+    public string energyText => mEnergy?.Value ?? "";
+    public Text? chargeText => mEnergyCD;
+
+    protected override string confirmPath => "GroupInfo/BtnConfirm";
+
+    static IEventEnergyStandIn energy => GameScope.Find<IEventEnergyStandIn>() ?? NoEventEnergy.Instance;
+
+    public override void Init(UITaskList parent)
+    {
+        base.Init(parent);
+        mTrack = Node.Find("PVPNode")?.GetComponent<MBRewardTrackNode>();
+        mTrack?.Init(null);
+        mEnding = Node.Find("Ending");
+        mRanking = Node.Find("GroupInfo/BtnRanking");
+        mGroupInfo = Node.Find("GroupInfo");
+        mGroupEntry = Node.Find("GroupEntry");
+        mDotEntry = Node.Find("GroupEntry/BtnConfirm/Dot");
+        mEnergyRoot = Node.Find("PvpEnergy");
+        mEnergy = Node.Find("PvpEnergy/Text")?.GetComponent<Text>();
+        mEnergyCD = Node.Find("PvpEnergy/TextCountdown")?.GetComponent<Text>();
+        mInfoDesc = Node.Find("GroupInfo/TextDesc")?.GetComponent<Text>();
+        mEntryDesc = Node.Find("GroupEntry/TextDesc")?.GetComponent<Text>();
+        mEntry = Node.Find("GroupEntry/ImgEntry")?.GetComponent<UIImageRes>();
+        EntryPanelLook.Click(Node, "GroupInfo/BtnInfo", () => OpenThrough(VersusWindows.HelpWindow));
+        EntryPanelLook.Click(Node, "GroupInfo/BtnRanking", () => OpenThrough(ActivityNoticePVP.RankingWindow));
+        btnEntryInfo = Node.Find("GroupEntry/ImgEntry/BtnInfo")?.GetComponent<Button>();
+        btnEntryInfo?.AddClick(() => { if (activity is PvpEvent v && v.EntryId > 0) UIUtility.ShowItemInfo(v.EntryId, false, null); });
+        btnEntry = Node.Find("GroupEntry/BtnConfirm")?.GetComponent<Button>();
+        btnEntry?.AddClick(ClaimEntry);
+    }
+
+    protected override void Subscribe(Lifetime enabled)
+    {
+        base.Subscribe(enabled);
+        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(() => { if (Node.ActiveInHierarchy) RefreshCharge(); }, enabled);
+        MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>().Subscribe((_, _) => { if (Node.ActiveInHierarchy) RefreshEnergy(); }, enabled);
+    }
+
+    /// <summary>The entry is out, or on its way to the board.</summary>
+    bool EntryOut(PvpEvent v) => v.EntryClaimed || mClaimed is { isCommitted: false };
+
+    protected override void RefreshKind()
+    {
+        RefreshEnergy();
+        mChargeSec = -1;
+        RefreshCharge();
+        if (activity is not PvpEvent v) return;
+        if (v.ActiveTrack is { } t && mTrack != null)
+        {
+            t.delay = false;
+            mTrack.Refresh(t);
+        }
+        mEnding?.SetActive(v.EndingSoon);
+        mRanking?.SetActive(!v.RankingHide);
+        bool claimed = EntryOut(v);
+        mGroupInfo?.SetActive(claimed);
+        mGroupEntry?.SetActive(!claimed);
+        if (!claimed && v.EntryImage.Length > 0) mEntry?.SetImage(v.EntryImage);
+        string desc = I18N.Text(v.ActiveConfig?.Desc);
+        if (mInfoDesc != null) TextFit.Set(mInfoDesc, desc, 18 * kUnit, 12 * kUnit);
+        if (mEntryDesc != null) TextFit.Set(mEntryDesc, desc, 18 * kUnit, 12 * kUnit);
+    }
+
+    protected override void RefreshDot()
+    {
+        if (activity is not PvpEvent v) return;
+        mDot?.SetActive(v.ActiveTrack?.AnyUnclaimed(false) == true);
+        mDotEntry?.SetActive(!EntryOut(v));
+    }
+
+    void RefreshEnergy()
+    {
+        if (mEnergy != null) mEnergy.Value = energy.energy.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The count-down to the next energy point, written when its whole seconds change; none at the refill cap.</summary>
+    void RefreshCharge()
+    {
+        if (mEnergyRoot is not { ActiveInHierarchy: true } || mEnergyCD == null) return;
+        var e = energy;
+        bool filling = e.energy < e.refillCap;
+        mEnergyCD.Node.SetActive(filling);
+        if (!filling) return;
+        int sec = Math.Max(0, e.nextRefillMilli / 1000);
+        if (sec == mChargeSec) return;
+        mChargeSec = sec;
+        mEnergyCD.Value = string.Format(CultureInfo.InvariantCulture, "{0:d2}:{1:d2}", sec / 60, sec % 60);
+    }
+
+    protected override void ConfirmClick() => EnterBoard();
+
+    protected override void SetupColor(ActivityStyle style, Node panel)
+    {
+        style.SetupColor(panel, "GroupInfo/TextDesc", "notice_desc");
+        style.SetupColor(panel, "GroupEntry/TextDesc", "notice_desc");
+    }
+
+    /// <summary>Hands the entry item out: it flies from its picture to the board, and the panel turns to the race.</summary>
+    void ClaimEntry()
+    {
+        if (activity is not PvpEvent v || EntryOut(v) || !v.TryClaimEntry(out var data) || data == null) return;
+        mClaimed = data;
+        UIRewardUtility.FlyReward(data, (mEntry?.Node ?? Node).Position, 120);
+        if (shownEvent != null) Refresh(shownEvent);
+    }
+
+    protected override void OnCopied(CopyContext context)
+    {
+        base.OnCopied(context);
+        mClaimed = null;
+        mChargeSec = -1;
+    }
+
+    public static new UILayout Layout(string name) =>
+        Ui(name).Box(536, 250).Panel(UIPalette.Windows.EventEntryCard).With<MBEventPVP>(p => p.Type = (int)ActivityType.PvpEvent).Children(
+            EntryPanelLook.TitleRow()[0], EntryPanelLook.TitleRow()[1],
+            EntryPanelLook.Ending(kEndingKey),
+            Ui("PvpEnergy").Box(220, 30, 0, 1, 125, -64).Children(
+                Ui("Icon").Box(28, 28, 0, 0.5f, 14, 0).Panel(Color.White, catchInput: false).With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_energy.png"); }),
+                Ui("Text").Box(60, 30, 0, 0.5f, 62, 0).Label("", 20, TextAlignment.MiddleLeft),
+                Ui("TextCountdown").Box(100, 30, 0, 0.5f, 150, 0).Label("", 18, TextAlignment.MiddleLeft).Hidden()),
+            RewardTrackLayouts.Segment<MBRewardTrackNode>("PVPNode", 300, 22, 0, 0, 230, 130),
+            Ui("GroupInfo").Box(536, 90, 0.5f, 0, 0, 45).Hidden().Children(
+                EntryPanelLook.Info("BtnInfo", 36, 40),
+                EntryPanelLook.Ranking("BtnRanking", 90, 40),
+                Ui("TextDesc").Box(270, 60, 0, 0, 260, 40).Label("", 18, TextAlignment.MiddleLeft),
+                EntryPanelLook.Go("BtnConfirm", TaskWindows.kGoKey, 40)),
+            Ui("GroupEntry").Box(536, 90, 0.5f, 0, 0, 45).Hidden().Children(
+                Ui("ImgEntry").Box(64, 64, 0, 0, 50, 40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                    Ui("BtnInfo").Box(22, 22, 0, 1, 4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>()),
+                Ui("TextDesc").Box(290, 60, 0, 0, 240, 40).Label("", 18, TextAlignment.MiddleLeft),
+                EntryPanelLook.Go("BtnConfirm", kClaimKey, 40)));
+}

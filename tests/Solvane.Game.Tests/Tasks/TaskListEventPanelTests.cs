@@ -1,0 +1,227 @@
+using System.Numerics;
+using Config;
+using Merge;
+using Solvane.Engine.UI;
+using SolvaneMerge;
+using SolvaneMerge.Tests.Shell;
+using static Solvane.Game.Tests.Events.SeasonPlayTests;
+
+namespace Solvane.Game.Tests.Tasks;
+
+/// <summary>
+/// The live events' panels in the task list, the list opened from the map's Tasks entry (or the board's orders
+/// button): the bingo, pass and versus entry panels with their own parts, and the season panels' extras.
+/// </summary>
+public sealed class TaskListEventPanelTests
+{
+    /// <summary>The shipped season with the bingo, the star pass and the versus race beside it.</summary>
+    static readonly DateTimeOffset kInSeason = new(2027, 3, 3, 10, 0, 0, TimeSpan.Zero);
+    /// <summary>The shipped season journey.</summary>
+    static readonly DateTimeOffset kInJourney = new(2027, 4, 15, 10, 0, 0, TimeSpan.Zero);
+    static UIResource ListRes => UIConfig.Get(nameof(UITaskList));
+    static bool IsOpen(UIResource res) => UIManager.Instance.IsOpen(res);
+
+    static UITaskList OpenFromHud(TestGame g)
+    {
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!;
+        g.host.Click(menu.Node.GetComponentInChildren<UIMenuEntryTask>()!.Node);
+        return Shown(g);
+    }
+
+    static UITaskList Shown(TestGame g)
+    {
+        StepUntil(g, () => UIManager.Instance.TryGetUI(ListRes) is UITaskList { isOpen: true, tabTransit: false });
+        return (UITaskList)UIManager.Instance.TryGetUI(ListRes)!;
+    }
+
+    static T PanelOf<T>(TestGame g, UITaskList list) where T : MBEventGroupBase
+    {
+        T? found = null;
+        StepUntil(g, () => (found = list.placedGroups.OfType<T>().FirstOrDefault(p => p.shownEvent is EventTaskListView)) != null);
+        return found!;
+    }
+
+    /// <summary>The list scrolled (as a drag would) until the panel stands at the top of the view.</summary>
+    static void ScrollTo(TestGame g, UITaskList list, MBEventGroupBase panel)
+    {
+        list.content.AnchoredPosition = new Vector2(0, -panel.Node.RectTransform!.AnchoredPosition.Y - list.scrollHeadPadding);
+        list.scroll.Velocity = Vector2.Zero;
+        g.host.Step(2);
+    }
+
+    static ActivityEvent EventOf(MBEventGroupBase panel) => Assert.IsType<EventTaskListView>(panel.shownEvent).activity;
+
+    [Fact]
+    public void The_bingo_panel_shows_the_cards_progress_with_the_full_cards_reward_and_its_buttons_lead_to_the_rules_and_the_card()
+    {
+        using var g = OnMap(kInSeason);
+        StartedSeason(g);
+        var list = OpenFromHud(g);
+        var panel = PanelOf<MBEventBingo>(g, list);
+        ScrollTo(g, list, panel);
+        var bingo = Assert.IsType<BingoEvent>(EventOf(panel));
+        Assert.False(bingo.LevelComplete);
+        // The bar counts whole percents of the card's cells, its label the same.
+        long percent = (long)Math.Floor(bingo.Progress * 100);
+        Assert.Equal(percent, panel.progress!.target);
+        Assert.Equal($"{percent}%", panel.progress.textInd!.Value);
+        // The full card's reward stands at the bar's end, in its frame, as its picture.
+        Assert.True(panel.imgFrame!.ActiveInHierarchy);
+        var img = panel.imgReward!.Node.GetComponent<Image>()!;
+        Assert.True(bingo.RewardFull.icon.asset != null, $"full card reward {bingo.RewardFull.id} icon {bingo.RewardFull.icon}");
+        StepUntil(g, () => img.Sprite != null);
+        Assert.False(img.Sprite!.IsPlaceholder);
+
+        g.host.Click(panel.btnInfo!.Node);
+        StepUntil(g, () => IsOpen(UIConfig.Get(UIBingoProgression.WindowName)));
+        Assert.True(IsOpen(ListRes));
+        UIConfig.Get(UIBingoProgression.WindowName).Close();
+        // Back from the rules, the list stands where it was: the panel's Go is at hand.
+        var at = list.content.AnchoredPosition;
+        StepUntil(g, () => !IsOpen(UIConfig.Get(UIBingoProgression.WindowName)));
+        g.host.Step(10);
+        Assert.Equal(at.Y, list.content.AnchoredPosition.Y, 1);
+        g.host.Click(panel.btnConfirm!.Node);
+        StepUntil(g, () => IsOpen(BingoWindows.Main) && !IsOpen(ListRes));
+    }
+
+    [Fact]
+    public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_go_leads_to_the_board()
+    {
+        using var g = OnMap(kInSeason);
+        StartedSeason(g);
+        var list = OpenFromHud(g);
+        var panel = PanelOf<MBEventPVP>(g, list);
+        ScrollTo(g, list, panel);
+        var race = Assert.IsType<PvpEvent>(EventOf(panel));
+        Assert.False(race.EntryClaimed);
+        Assert.True(panel.groupEntry!.ActiveInHierarchy);
+        Assert.False(panel.groupInfo!.ActiveInHierarchy);
+        Assert.True(panel.dotEntry!.ActiveInHierarchy);
+        Assert.Equal((race.EntryImage.Split(':')[0], race.EntryImage.Split(':')[1]), (panel.imgEntry!.group, panel.imgEntry.asset));
+        // The race's energy and its track show beside the title.
+        var energy = EL.GameScope.Find<IEventEnergyStandIn>()!;
+        Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.energyText);
+        Assert.Same(race.ActiveTrack, panel.track!.track);
+
+        // The item's info button shows what the item is, over the list.
+        g.host.Click(panel.btnEntryInfo!.Node);
+        var chain = UIConfig.Get("UIMergeChain");
+        StepUntil(g, () => IsOpen(chain));
+        Assert.True(IsOpen(ListRes));
+        chain.Close();
+        StepUntil(g, () => !IsOpen(chain));
+        ScrollTo(g, list, panel);
+
+        // The claim flies the item from its picture; the list stays and no board is entered in the same tap.
+        g.host.Click(panel.btnEntry!.Node);
+        g.host.Step(2);
+        var gift = g.game!.rewardMan!.pending.Single(r => r.rewardId == race.EntryId);
+        Assert.False(gift.isCommitted);
+        Assert.True(IsOpen(ListRes));
+        Assert.IsType<GameSchoolState>(g.game!.state);
+        Assert.True(panel.groupInfo.ActiveInHierarchy);
+        Assert.False(panel.groupEntry.ActiveInHierarchy);
+        // A second tap on the way hands out nothing more.
+        Assert.False(panel.btnEntry.Node.ActiveInHierarchy);
+        StepUntil(g, () => gift.isCommitted && race.EntryClaimed);
+        Assert.Equal(1, race.World!.CheckMainBoard(race.EntryId).count);
+
+        // The item waits on the main board now; the list shows the race's Go in place of the claim.
+        list = Shown(g);
+        panel = PanelOf<MBEventPVP>(g, list);
+        Assert.True(panel.groupInfo!.ActiveInHierarchy);
+        Assert.False(panel.dotEntry!.ActiveInHierarchy);
+        // Go takes the player to the main board, where the item waits to lead into the race.
+        Assert.IsType<GameSchoolState>(g.game!.state);
+        ScrollTo(g, list, panel);
+        g.host.Click(panel.btnConfirm!.Node);
+        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
+    }
+
+    [Fact]
+    public void The_passes_panel_shows_its_track_and_go_on_the_main_board_closes_the_list()
+    {
+        using var g = OnMap(kInSeason);
+        StartedSeason(g);
+        UIUtility.TryEntreMainMerge();
+        StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false } && IsOpen(UIConfig.UIMainMerge));
+        ClosePopups();
+        var board = UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!;
+        g.host.Click(board.Node.Find(UIMainMerge.kBtnOrder)!);
+        var list = Shown(g);
+        var panel = PanelOf<MBEventBP>(g, list);
+        ScrollTo(g, list, panel);
+        var pass = Assert.IsType<BPEvent>(EventOf(panel));
+        Assert.Same(pass.FreeTrack, panel.track!.track);
+        Assert.True(pass.FreeTrack!.Stable);
+        // The shipped pass is a later one: it is ranked, its ranking a tap away over the list.
+        Assert.True(pass.Id > MBEventBP.kLastUnranked);
+        Assert.False(pass.RankingHide);
+        Assert.True(panel.btnRanking!.ActiveSelf);
+        Assert.False(pass.AnyUnclaimed());
+        Assert.Equal("Go", panel.confirmText);
+        g.host.Click(panel.btnRanking);
+        StepUntil(g, () => IsOpen(UIConfig.UIActivityRankingBP));
+        Assert.True(IsOpen(ListRes));
+        UIConfig.UIActivityRankingBP.Close();
+        StepUntil(g, () => !IsOpen(UIConfig.UIActivityRankingBP));
+
+        ScrollTo(g, list, panel);
+        g.host.Click(panel.btnConfirm!.Node);
+        StepUntil(g, () => !IsOpen(ListRes));
+        Assert.IsType<GameMainMergeState>(g.game!.state);
+    }
+
+    [Fact]
+    public void A_hand_in_from_the_seasons_panel_flies_its_token_to_the_bars_tip_and_the_header_counts_tokens_as_they_change()
+    {
+        using var g = OnMap(kInSeason);
+        var season = StartedSeason(g);
+        var school = g.game!.GetManager<SchoolMan>()!;
+        school.utility.SetDebug(true);
+        try
+        {
+            var list = OpenFromHud(g);
+            var panel = PanelOf<MBEventWithTask>(g, list);
+            Assert.Same(season, EventOf(panel));
+            var token = list.Node.Find("Content/Panel/GroupTask/Token")!;
+            var held = token.Find("Text")!.GetComponent<Text>()!;
+            Assert.True(token.ActiveInHierarchy);
+            Assert.Equal(season.TokenCount.ToString(System.Globalization.CultureInfo.InvariantCulture), held.Value);
+
+            // Tokens that come in while the list is shown are counted at once.
+            season.AddToken(season.DetailConfig!.TokenId, 7);
+            Assert.Equal(season.TokenCount.ToString(System.Globalization.CultureInfo.InvariantCulture), held.Value);
+
+            StepUntil(g, () => panel.cells.Any(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished));
+            var cell = panel.cells.First(c => c.Node.ActiveInHierarchy && c.Task?.state == MergeOrder.State.Finished);
+            var tip = MBEventWithTask.BarTip(panel.trackView!);
+            var icon = StringConverterExt.ConvertToAssetConfig(panel.shownEvent!.track!.TokenIcon)!;
+            g.host.Click(cell.btnConfirm!.Node);
+            var flights = new List<UIEffectFlyIcon>();
+            UIManager.Instance.GetEffectRoot().GetComponentsInChildren(flights);
+            var flight = Assert.Single(flights, f => f.Node.ActiveInHierarchy && Vector3.Distance(f.holder.Position, tip) < 1f);
+            var art = flight.icon.GetComponent<UIImageRes>()!;
+            Assert.Equal((icon.Group, icon.Asset), (art.group, art.asset));
+        }
+        finally { school.utility.SetDebug(false); }
+    }
+
+    [Fact]
+    public void The_journeys_panel_ends_with_a_cell_that_closes_the_list_for_the_journeys_rewards()
+    {
+        using var g = OnMap(kInJourney);
+        var journey = Assert.IsType<SEProgressEvent>(StartedSeason(g));
+        var list = OpenFromHud(g);
+        var panel = PanelOf<MBEventWithTask>(g, list);
+        Assert.Same(journey, EventOf(panel));
+        var jump = panel.cellJump!;
+        Assert.True(jump.ActiveInHierarchy);
+        // It stands under the last order, inside the panel.
+        var last = panel.cells.Where(c => c.Node.ActiveSelf).Last();
+        Assert.True(jump.RectTransform!.AnchoredPosition.Y < last.Node.RectTransform!.AnchoredPosition.Y);
+        g.host.Click(jump.Find("BtnConfirm")!);
+        StepUntil(g, () => IsOpen(SeasonProgressWindows.Info) && !IsOpen(ListRes));
+    }
+}
