@@ -17,15 +17,7 @@ public sealed class RechargeRewardWindowTests : IDisposable
     /// <summary>The ladder joined, the gem packs <paramref name="packs"/> bought and counted by it.</summary>
     AccumulateRechargeEvent JoinAndBuy(params int[] packs)
     {
-        AccumulateRechargeEvent ladder;
-        using (f.g.services.Enter())
-        {
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
-            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
-            ladder.DebugJoin();
-        }
-        Assert.True(ladder.IsJoinedAndActive);
-        f.Seconds(2);
+        var ladder = RechargeLadderWindowTests.Joined(f);
         foreach (int pack in packs)
         {
             var t = f.shop.Purchase(f.Gems()[pack]);
