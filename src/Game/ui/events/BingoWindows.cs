@@ -192,7 +192,7 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     void RefreshProgress(BingoEvent e)
     {
         Node.Find(kProgress)?.SetActive(e.LevelActive);
-        mProgress?.Setup(0, 100, (long)Math.Floor(e.Progress * 100));
+        mProgress?.ForceSetup(0, 100, (long)Math.Floor(e.Progress * 100));
         ShowIcon(kProgressIcon, BingoWindows.texts.GetRewardIcon(e.RewardFull.id, e.RewardFull.count));
         Node.Find(kProgressReward)?.SetActive(!e.LevelComplete);
     }
