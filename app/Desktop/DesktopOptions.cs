@@ -19,7 +19,7 @@ public sealed record DesktopOptions
         SolvaneMerge.ExchangeOpenings.kShop, SolvaneMerge.ExchangeOpenings.kPreview, SolvaneMerge.ExchangeOpenings.kLiveEvents, SolvaneMerge.ExchangeOpenings.kProgress, SolvaneMerge.ExchangeOpenings.kProgressEnd,
         SolvaneMerge.OfferEventOpenings.kPiggyBank, SolvaneMerge.OfferEventOpenings.kOnePlusOne, SolvaneMerge.OfferEventOpenings.kRecharge, SolvaneMerge.OfferEventOpenings.kSurprise, SolvaneMerge.OfferEventOpenings.kEndless, SolvaneMerge.OfferEventOpenings.kGemSpecial, SolvaneMerge.OfferEventOpenings.kMarketGift,
         SolvaneMerge.OfferEventOpenings.kPackSale, SolvaneMerge.OfferEventOpenings.kSeasonPack, SolvaneMerge.OfferEventOpenings.kTokenPack, SolvaneMerge.OfferEventOpenings.kAdTicket,
-        SolvaneMerge.TrackEventOpenings.kBingo, SolvaneMerge.TrackEventOpenings.kLadder, SolvaneMerge.TrackEventOpenings.kGeneric,
+        .. SolvaneMerge.TrackEventOpenings.Names,
         SolvaneMerge.ReportOpenings.kReport, SolvaneMerge.ReportOpenings.kCard, SolvaneMerge.ReportOpenings.kHistory, SolvaneMerge.ReportOpenings.kNews,
         SolvaneMerge.CardAlbumOpenings.kPack, SolvaneMerge.CardAlbumOpenings.kAlbum, SolvaneMerge.CardAlbumOpenings.kReward,
         SolvaneMerge.CardAlbumOpenings.kJoker, SolvaneMerge.CardAlbumOpenings.kUnlock, SolvaneMerge.CardAlbumOpenings.kDraw,

@@ -126,15 +126,23 @@ public abstract class EnergyEventAlike : ActivityEvent
     /// <summary>The player closed the end window.</summary>
     public void UserEnd() => AdvancePhase(ActivityNotice.PhaseEnd);
 
-    /// <summary>The end window's closing: what is still owed is granted (and recorded), then the event ends.</summary>
-    public void CloseEndWindow()
+    /// <summary>
+    /// The end window's closing: what is still owed is granted (and recorded), then the event ends. Given
+    /// <paramref name="begun"/>, each grant is begun into it for the window to fly (it is committed as it lands);
+    /// otherwise each is committed at once.
+    /// </summary>
+    public void CloseEndWindow(List<RewardCommitData>? begun = null)
     {
         if (AnyUnclaimed && Phase <= ActivityNotice.LastOpenPhase)
         {
             var owed = CollectReward();
             MainTrack!.SetAllClaimed();
             foreach (var (id, count) in owed)
-                Man.services.rewards.Commit(Man.services.rewards.Begin(id, count, GameAction.SeasonEvent, RewardFlags.None));
+            {
+                var grant = Man.services.rewards.Begin(id, count, GameAction.SeasonEvent, RewardFlags.None);
+                if (begun != null) begun.Add(grant);
+                else Man.services.rewards.Commit(grant);
+            }
             TrackEnd(owed.Select(p => new RewardConfig { Id = p.Key, Count = p.Value }).ToList());
             ActivityMan.AnnounceRewardUpdate(this);
         }

@@ -415,6 +415,91 @@ public sealed class BingoEventTests : IDisposable
         g.StepUntil(() => ribbon.LocalScale.X >= 0.999f, what: "the ribbon at full size");
     }
 
+    string TextAt(UIBingoEvent card, string path) => card.Node.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+
+    string PictureAt(UIBingoEvent card, string path) =>
+        card.Node.Find(path) is { ActiveInHierarchy: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
+
+    /// <summary>The notice has just popped in: its button starts small and reaches full size within the pop-in's time.</summary>
+    void PoppedIn(UIBingoEvent card, string button)
+    {
+        var node = card.Node.Find(button)!;
+        Assert.True(node.ActiveInHierarchy);
+        Assert.True(node.LocalScale.X < 0.5f, $"{button} did not pop in (scale {node.LocalScale.X})");
+        g.host.StepSeconds(UIBingoEvent.kNoticePopIn + 0.1f);
+        Assert.Equal(1f, node.LocalScale.X, 3);
+        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kTip)!.LocalScale.X, 3);
+    }
+
+    [Fact]
+    public void The_card_shows_its_share_done_with_the_full_card_reward_its_rewards_as_pictures_and_each_new_notice_pops_in()
+    {
+        var e = Event();
+        TrackEventWindows.Register();
+        e.OpenWindow(nameof(UIBingoEvent));
+        g.StepUntilOpen(BingoWindows.Main);
+        var card = Assert.IsType<UIBingoEvent>(UIManager.Instance.TryGetUI(BingoWindows.Main));
+        var texts = BingoWindows.texts;
+        string Icon(BingoEvent.RewardInfo r) { var a = texts.GetRewardIcon(r.id, r.count)!; return $"{a.Group}:{a.Asset}"; }
+        // Not started: no bar, the start notice (which does not pop in).
+        Assert.Equal(UIBingoEvent.Notice.Begin, card.notice);
+        Assert.False(card.Node.Find(UIBingoEvent.kProgress)!.ActiveSelf);
+        // The line, diagonal and full rewards are pictures with their counts.
+        var rewards = new[] { e.RewardLine, e.RewardDiagonal, e.RewardFull };
+        for (int i = 0; i < rewards.Length; i++)
+        {
+            string cell = $"{UIBingoEvent.kRewards}/{UIBingoEvent.kRewardRows[i]}";
+            Assert.Equal(Icon(rewards[i]), PictureAt(card, cell + "/Icon"));
+            Assert.Equal("x" + rewards[i].count, TextAt(card, cell + "/Count"));
+            Assert.Equal(I18N.Text(rewards[i].name), TextAt(card, cell + "/Name"));
+        }
+
+        // Started: the bar at 0 % with the full card's reward at its end; the helper's notice pops in.
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnStart)!);
+        Assert.Equal(UIBingoEvent.Notice.Claim, card.notice);
+        PoppedIn(card, UIBingoEvent.kBtnHelper);
+        Assert.True(card.Node.Find(UIBingoEvent.kProgress)!.ActiveSelf);
+        Assert.Equal("0%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
+        Assert.Equal(Icon(e.RewardFull), PictureAt(card, UIBingoEvent.kProgressIcon));
+        Assert.True(card.Node.Find(UIBingoEvent.kProgressFrame)!.ActiveInHierarchy);
+        // A redraw with the same notice pops nothing in.
+        card.Refresh();
+        Assert.Equal(1f, card.Node.Find(UIBingoEvent.kBtnHelper)!.LocalScale.X, 3);
+
+        // One cell of 25 handed in: 4 %.
+        HandIn(e, card, 0);
+        g.host.Step(2);
+        Assert.Equal("4%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
+
+        // The card complete: 100 %, the reward gone from the bar's end, the next card's notice pops in with its
+        // price beside the gem.
+        TurnInFree(e, [.. Enumerable.Range(1, 23)]);
+        HandIn(e, card, 24);
+        Assert.Equal(UIBingoEvent.Notice.Next, card.notice);
+        PoppedIn(card, UIBingoEvent.kBtnNext);
+        g.StepUntil(() => card.wavesRunning == 0, what: "the card's waves");
+        Assert.Equal("100%", TextAt(card, UIBingoEvent.kProgress + "/Text"));
+        Assert.False(card.Node.Find(UIBingoEvent.kProgressReward)!.ActiveSelf);
+        Assert.Equal(e.NextPrice.ToString(System.Globalization.CultureInfo.InvariantCulture), TextAt(card, UIBingoEvent.kNextPrice));
+        Assert.Equal("ui_common:icon_gem.png", PictureAt(card, UIBingoEvent.kNextGem));
+
+        // The next card bought and completed: every card is done; the finished notice pops in and its button closes.
+        g.game!.rewardMan!.CommitReward(g.game.rewardMan.BeginReward(1, e.NextPrice, GameAction.None, RewardFlags.None));
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnNext)!);
+        Assert.True(e.LevelActive);
+        g.StepUntil(() => card.wavesRunning == 0, what: "the second card uncovered");
+        TurnInFree(e, [.. Enumerable.Range(0, 25)]);
+        g.host.Step(2);
+        Assert.True(e.AllComplete);
+        Assert.Equal(UIBingoEvent.Notice.Done, card.notice);
+        PoppedIn(card, UIBingoEvent.kBtnFinished);
+        Assert.Equal(I18N.Text(BingoWindows.kFinished), TextAt(card, UIBingoEvent.kBtnFinished + "/Text"));
+        Assert.All(new[] { UIBingoEvent.kBtnStart, UIBingoEvent.kBtnNext, UIBingoEvent.kBtnPlay, UIBingoEvent.kBtnHelper },
+            b => Assert.False(card.Node.Find(b)!.ActiveSelf));
+        g.Tap(card.Node.Find(UIBingoEvent.kBtnFinished)!);
+        g.StepUntil(() => !card.isOpen, what: "the finished button to close the card");
+    }
+
     [Fact]
     public void Claiming_the_helper_grows_its_picture_glides_it_onto_the_board_button_and_goes_to_the_board()
     {

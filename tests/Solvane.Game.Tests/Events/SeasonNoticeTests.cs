@@ -55,6 +55,9 @@ public sealed class SeasonNoticeTests
         Assert.True(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
         Assert.False(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
         Assert.Equal("icon_deco_tea_pavilion_golden.png", notice.Node.Find(SeasonNoticeReward.kImage)!.GetComponent<UIImageRes>()!.asset);
+        // A decoration is no character: no background or figure beside it.
+        Assert.False(notice.Node.Find(SeasonNoticeReward.kRoleBg)!.ActiveSelf);
+        Assert.False(notice.Node.Find(SeasonNoticeReward.kRoleFigure)!.ActiveSelf);
         g.Tap(notice.Node.Find(SeasonNoticeReward.kReward)!);
         SeasonPlayTests.StepUntil(g, () => UIManager.Instance.OpenWindowNames().Any(n => n.Contains("Preview", StringComparison.Ordinal)));
     }
@@ -73,5 +76,34 @@ public sealed class SeasonNoticeTests
         Assert.Equal(I18N.Text(SeasonWindows.kStartDesc), Text(notice, "Content/Panel/Desc"));
         Assert.False(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
         Assert.True(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_character_as_the_top_prize_stands_on_the_start_notice_the_map_opens_with_its_background_and_figure()
+    {
+        const int Role = 71001;
+        const string Bg = "ui_role:icon_role_71002.png";
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var game = g.game!;
+        var role = game.GetManager<ObjectMan>()!.GetRoleConfig(Role)!;
+        // This game's character names a background too (the shipped characters name only their figure).
+        role.BgPrefab = Bg;
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var res = UIConfig.Get(ActivityNoticeSE.StartWindow);
+        Assert.False(UIManager.Instance.IsOpen(res));
+        ActivityManagers.Of(game)!.Season!.DetailConfig!.FinalReward = Role;
+        SeasonPlayTests.StepUntil(g, () =>
+        {
+            foreach (var other in new[] { UIDay3Task.Res, UIConfig.Get("UILuckyBox"), UIConfig.Get("UIHiddenEvent"), UIConfig.Get(ActivityNoticeBP.StartWindow) })
+                if (UIManager.Instance.TryGetUI(other) is { isOpen: true } w) w.Close();
+            return UIManager.Instance.IsOpen(res);
+        }, 3000);
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+
+        string Shown(string path) => notice.Node.Find(path) is { ActiveSelf: true } n && n.GetComponent<UIImageRes>() is { } r ? $"{r.group}:{r.asset}" : "";
+        Assert.Equal(Bg, Shown(SeasonNoticeReward.kRoleBg));
+        Assert.Equal(role.RolePrefab, Shown(SeasonNoticeReward.kRoleFigure));
+        Assert.Equal(game.GetManager<ObjectMan>()!.GetBasicConfig(Role)!.Icon, Shown(SeasonNoticeReward.kImage));
     }
 }

@@ -101,6 +101,49 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Fact]
+    public void The_end_window_shows_each_owed_item_once_with_its_sum_and_its_claim_flies_each_from_its_cell_and_ends_the_event()
+    {
+        const int Item = 12000102;
+        var e = Event<EnergyEvent>(ActivityType.EnergyEvent);
+        var rows = e.MainTrack!.TrackReward;
+        // This game's first two rows add a board item each, so it is owed twice and flies as a single icon.
+        rows[0].Reward.Add(Item + ":1");
+        rows[1].Reward.Add(Item + ":2");
+        e.MainTrack.UpdateDirect(60);
+        EnergyEventWindows.Register();
+        g.time.Advance(TimeSpan.FromSeconds(e.TimestampEnd - global::Game.GetTimestampSeconds() + 1));
+        e.OpenWindow(e.EndWindow);
+        g.StepUntilOpen(EnergyEventWindows.End);
+        var w = Assert.IsType<UIEnergyEventEnd>(UIManager.Instance.TryGetUI(EnergyEventWindows.End));
+
+        var owed = e.CollectReward();
+        Assert.Equal(owed.Select(p => (p.Key, p.Value)), w.rewardCache.Select(r => (r.Id, r.Count)));
+        Assert.Equal(3, owed[Item]);
+        Assert.Equal(w.rewardCache.Count, w.cells.Count);
+        for (int i = 0; i < w.cells.Count; i++)
+        {
+            Assert.True(w.cells[i].ActiveInHierarchy);
+            Assert.Equal(w.rewardCache[i].Count.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                w.cells[i].FindComponent<Solvane.Engine.UI.Text>("Num")!.Value);
+            Assert.NotEqual("", w.cells[i].FindComponent<UIImageRes>("Icon")!.asset);
+        }
+        Assert.Equal(EL.I18N.Text(UIEnergyEventEnd.kTitleKey), w.Node.Find(UIEnergyEventEnd.kTitle)!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+
+        long coins = Coins, gems = Gems;
+        var itemCell = w.cells[w.rewardCache.ToList().FindIndex(r => r.Id == Item)].Position;
+        g.Tap(w.Node.Find(UIEnergyEventEnd.kBtnClaim)!);
+        // The board item flies as its icon from its own cell; coins and gems fly as pieces.
+        var icon = Assert.Single(Solvane.Game.Tests.Events.FlyingIcons.Now());
+        Assert.Equal(UIEnergyEventEnd.kFlyIconSize, icon.size);
+        Assert.Equal(itemCell, icon.at);
+        g.StepUntil(() => !Solvane.Game.Tests.Events.FlyingIcons.Any() && UIFlyManager.Instance.flyingCount == 0, what: "the rewards to land");
+        Assert.Equal(coins + owed[(int)CoinType.MergeCoin], Coins);
+        Assert.Equal(gems + owed[(int)CoinType.Gem], Gems);
+        Assert.True(e.Phase >= ActivityNotice.PhaseEnd);
+        Assert.False(e.AnyUnclaimed);
+    }
+
+    [Fact]
     public void Event_tokens_fill_the_token_track_and_its_rows_are_claimed_by_hand_in_the_info_window()
     {
         var e = Event<GenericEvent>(ActivityType.GenericEvent);

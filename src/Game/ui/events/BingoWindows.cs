@@ -16,10 +16,12 @@ namespace SolvaneMerge;
 /// The bingo card: 25 cells, each the item its order asks for with the count on the board, drawn ready once the
 /// items are there (a tap hands the cell in) and done once handed in. Starting a card uncovers its cells in a wave
 /// of rings from the top-left corner; a line completed runs a wave along its cells from the cell handed in, the whole
-/// card a ring wave around it; each wave plays the cells' own clips. Below the card the line, diagonal and full
-/// rewards; the start button (free), the next card for gems (too few: the shortage tip, nothing changes) and the
-/// board button; beside it, once a card, the helper button: its item grows, glides onto the board button and the
-/// window goes to the board.
+/// card a ring wave around it; each wave plays the cells' own clips. Below the card the share of cells done (with the
+/// full card's reward at the bar's end until the card is complete), the line, diagonal and full rewards as pictures,
+/// and one notice with its button: the start (free), the next card for its gems (too few: the shortage tip, nothing
+/// changes), the board button with, once a card, the helper button beside it (its item grows, glides onto the board
+/// button and the window goes to the board), and once every card is complete the finished button, which closes. A
+/// notice that asks something of the player pops in when it takes over.
 /// </summary>
 public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 {
@@ -33,9 +35,18 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     public const string kLevel = "Content/Panel/Level", kRewards = "Content/Panel/Rewards", kTip = "Content/Panel/Tip";
     /// <summary>The ribbon over a complete card.</summary>
     public const string kComplete = "Content/Panel/Complete";
+    /// <summary>The share of the card's cells done, and the full card's reward (its picture in a frame) at the bar's end.</summary>
+    public const string kProgress = "Content/Panel/Progress", kProgressReward = kProgress + "/Reward";
+    public const string kProgressIcon = kProgressReward + "/Icon", kProgressFrame = kProgressReward + "/Frame";
+    /// <summary>The next card's price beside the gem's picture on the next-card button.</summary>
+    public const string kNextPrice = kBtnNext + "/Price", kNextGem = kBtnNext + "/Gem";
+    /// <summary>Every card complete: the button that closes the window.</summary>
+    public const string kBtnFinished = "Content/Panel/BtnFinished";
+    /// <summary>The notice pops in over this many seconds when it changes to one that asks something of the player.</summary>
+    public const float kNoticePopIn = 0.3f;
     /// <summary>A cell's cover while its card is not started (and while it is being uncovered).</summary>
     public const string kCellHidden = "GroupHidden";
-    /// <summary>The line, diagonal and full-card reward rows under the rewards area; a tap opens the reward's detail.</summary>
+    /// <summary>The line, diagonal and full-card reward cells (picture, count, name) under the rewards area; a tap opens the reward's detail.</summary>
     public static readonly string[] kRewardRows = ["Line", "Diagonal", "Full"];
     /// <summary>The cells' clips: the rest every refresh starts from, the uncovering, a wave passing, the cell handed in.</summary>
     public const string kClipClear = "cell_clear", kClipUnlock = "cell_unlock", kClipLink = "cell_link", kClipFinish = "cell_finish";
@@ -55,6 +66,13 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
     /// <summary>Waves running on the card now.</summary>
     public int wavesRunning => mWaves;
 
+    /// <summary>What the notice under the card asks of the player, and so what its button does.</summary>
+    public enum Notice { None, Begin, Claim, Info, Next, Done }
+    Notice mNotice;
+    /// <summary>The notice showing now.</summary>
+    public Notice notice => mNotice;
+    UICommonProgressBar? mProgress;
+
     protected override void OnCreate()
     {
         Bind("Mask", Close);
@@ -64,6 +82,12 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         Bind(kBtnPlay, Play);
         Bind(kBtnHelper, ClaimHelper);
         Bind(kBtnInfo, InfoClick);
+        Bind(kBtnFinished, Close);
+        if (Node.Find(kProgress) is { } bar)
+        {
+            mProgress = AreaLook.BindProgressBar(bar);
+            mProgress.SetFormatter(UICommonProgressBar.FormatterPercentFloorToInt);
+        }
         Bind($"{kRewards}/{kRewardRows[0]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardLine); });
         Bind($"{kRewards}/{kRewardRows[1]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardDiagonal); });
         Bind($"{kRewards}/{kRewardRows[2]}", () => { if (Activity is { } e) RewardInfoClick(e.RewardFull); });
@@ -132,22 +156,67 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
         for (int i = 0; i < rewardRows.Length; i++)
         {
             var r = rewardRows[i];
-            SetText($"{kRewards}/{kRewardRows[i]}/Text", I18N.Text(r.name) + ": " + (texts.GetRewardString(r.id, r.count) ?? r.count.ToString(CultureInfo.InvariantCulture)));
+            string cell = $"{kRewards}/{kRewardRows[i]}";
+            ShowIcon(cell + "/Icon", texts.GetRewardIcon(r.id, r.count));
+            SetText(cell + "/Count", "x" + r.count.ToString("N0", CultureInfo.InvariantCulture));
+            SetText(cell + "/Name", I18N.Text(r.name));
         }
+        RefreshProgress(e);
         bool started = e.LevelActive;
-        bool canNext = started && e.LevelComplete && !e.AllComplete;
-        Node.Find(kBtnStart)?.SetActive(!started);
-        Node.Find(kBtnNext)?.SetActive(canNext);
-        bool helper = started && !e.LevelComplete && !e.HelperClaimed && e.HelperId > 0;
-        Node.Find(kBtnPlay)?.SetActive(started && !e.LevelComplete);
+        var now = e.AllComplete ? Notice.Done : e.LevelComplete ? Notice.Next : !started ? Notice.Begin
+            : e.HelperClaimed || e.HelperId <= 0 ? Notice.Info : Notice.Claim;
+        bool helper = now == Notice.Claim;
+        Node.Find(kBtnStart)?.SetActive(now == Notice.Begin);
+        Node.Find(kBtnNext)?.SetActive(now == Notice.Next);
+        Node.Find(kBtnFinished)?.SetActive(now == Notice.Done);
+        Node.Find(kBtnPlay)?.SetActive(now is Notice.Info or Notice.Claim);
         Node.Find(kBtnHelper)?.SetActive(helper || helperRunning);
         if (!helperRunning) ResetHelper(e);
         // The board button makes room for the helper button beside it while that shows.
         if (Node.Find(kBtnPlay)?.RectTransform is { } play && !helperRunning)
             play.AnchoredPosition = new Vector2(helper ? BingoWindows.kPlayBesideHelper : 0, play.AnchoredPosition.Y);
-        if (canNext) SetText(kBtnNext + "/Text", BingoWindows.Format(BingoWindows.kNext, e.NextPrice));
-        SetText(kTip, I18N.Text(e.AllComplete ? BingoWindows.kAllDone : !started ? BingoWindows.kStartTip
-            : e.LevelComplete ? BingoWindows.kCardDone : e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip));
+        if (now == Notice.Next) SetText(kNextPrice, e.NextPrice.ToString(CultureInfo.InvariantCulture));
+        SetText(kTip, I18N.Text(now switch
+        {
+            Notice.Done => BingoWindows.kAllDone,
+            Notice.Next => BingoWindows.kCardDone,
+            Notice.Begin => BingoWindows.kStartTip,
+            _ => e.AnyTaskReady ? BingoWindows.kReadyTip : BingoWindows.kPlayTip,
+        }));
+        // A notice that asks for the next card, the helper or the end pops in when it takes over, not on every redraw.
+        if (now != mNotice && now is Notice.Done or Notice.Next or Notice.Claim) PopIn(now);
+        mNotice = now;
+    }
+
+    /// <summary>The bar: the share of cells done, floored to a whole percent; the full card's reward at its end until the card is complete.</summary>
+    void RefreshProgress(BingoEvent e)
+    {
+        Node.Find(kProgress)?.SetActive(e.LevelActive);
+        mProgress?.ForceSetup(0, 100, (long)Math.Floor(e.Progress * 100));
+        ShowIcon(kProgressIcon, BingoWindows.texts.GetRewardIcon(e.RewardFull.id, e.RewardFull.count));
+        Node.Find(kProgressReward)?.SetActive(!e.LevelComplete);
+    }
+
+    void ShowIcon(string path, AssetConfig? icon)
+    {
+        if (icon != null && Node.Find(path)?.GetComponent<UIImageRes>() is { } res) res.SetImage(icon.Group, icon.Asset);
+    }
+
+    void PopIn(Notice now)
+    {
+        if (Node.Engine is not { } engine) return;
+        string[] nodes = now switch
+        {
+            Notice.Done => [kTip, kBtnFinished],
+            Notice.Next => [kTip, kBtnNext],
+            _ => [kTip, kBtnPlay, kBtnHelper],
+        };
+        foreach (var path in nodes)
+            if (Node.Find(path) is { } n)
+            {
+                n.LocalScale = Vector3.Zero;
+                engine.Tweens().Scale(n, 1f, kNoticePopIn);
+            }
     }
 
     static void SetCell(Node cell, AssetConfig? icon, string count, Solvane.Engine.Color back)
@@ -376,11 +445,11 @@ public sealed class UIBingoEvent : ActivityUI<BingoEvent>
 /// <summary>The bingo's windows drawn in code, their text keys and how they open.</summary>
 public static class BingoWindows
 {
-    public const string kLevel = "#BingoEventLevel", kNext = "#BingoEventNext", kStart = "#BingoEventStart", kPlay = "#BingoEventPlay";
+    public const string kLevel = "#BingoEventLevel", kStart = "#BingoEventStart", kPlay = "#BingoEventPlay", kFinished = "#BingoActivityBtnFinished";
     public const string kStartTip = "#BingoEventStartTip", kPlayTip = "#BingoEventPlayTip";
     public const string kReadyTip = "#BingoEventReadyTip", kCardDone = "#BingoEventCardDone", kAllDone = "#BingoEventAllDone";
     public const string kHelper = "#BingoEventHelper", kHelperTip = "#BingoEventHelperTip";
-    const float kCell = 96, kGap = 6;
+    const float kCell = 88, kGap = 6;
     /// <summary>Where the board button stands (from the centre) while the helper button shows beside it.</summary>
     internal const float kPlayBesideHelper = -80 * kUnit;
     /// <summary>Where the helper button stands (from the centre).</summary>
@@ -421,16 +490,26 @@ public static class BingoWindows
                 Ui("BtnInfo").Box(40, 40, 0, 1, 44, -96).Mark(UIMarks.kHelp, catchInput: true).With<Button>(),
                 Ui("Countdown").Box(300, 26, 0.5f, 1, 0, -126).Label("", 18, color: UIPalette.Header),
                 Ui("Grid").Box(side, side, 0.5f, 1, 0, -146 - side / 2).Children(cells),
-                Ui("Rewards").Box(540, 84, 0.5f, 0, 0, 196).Children(
-                    UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(440, 26, 0.5f, 1, 0, -(i * 29 + 13)).Panel(UIPalette.RowBack).With<Button>().Children(
-                        Ui("Text").Fill().Label("", 17, color: UIPalette.Ink))).ToArray()),
-                Ui("Tip").Box(540, 44, 0.5f, 0, 0, 130).Label("", 18, color: UIPalette.Header),
-                Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kStart, 26),
-                Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kNext, 24).Hidden(),
-                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 62).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
+                AreaLook.ProgressBar("Progress", 440, 26, 0.5f, 0, -24, 246).Hidden().Children(
+                    Ui("Reward").Box(58, 58, 1, 0.5f, 30, 0).Children(
+                        Ui("Frame").Fill().Panel(UIPalette.RewardBack, catchInput: false),
+                        Ui("Icon").Fill(6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)))),
+                Ui("Rewards").Box(540, 76, 0.5f, 0, 0, 178).Children(
+                    UIBingoEvent.kRewardRows.Select((n, i) => Ui(n).Box(168, 76, 0.5f, 0.5f, (i - 1) * 180, 0).Panel(UIPalette.RowBack).With<Button>().Children(
+                        Ui("Icon").Box(56, 56, 0, 0.5f, 36, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
+                        Ui("Name").Box(100, 30, 1, 1, -54, -20).Label("", 14, color: UIPalette.Ink),
+                        Ui("Count").Box(100, 30, 1, 0, -54, 22).Label("", 18, color: UIPalette.Header))).ToArray()),
+                Ui("Tip").Box(540, 40, 0.5f, 0, 0, 116).Label("", 18, color: UIPalette.Header),
+                Ui("BtnStart").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kStart, 26),
+                Ui("BtnNext").Box(240, 64, 0.5f, 0, 0, 56).Panel(UIPalette.Confirm).With<Button>().With<MBClickEffect>().Hidden().Children(
+                    Ui("Gem").Box(44, 44, 0.5f, 0.5f, -34, 0).Panel(Solvane.Engine.Color.White, catchInput: false)
+                        .With<UIImageRes>(r => { r.SetUseNativeSize(false); r.SetImage(CurrencyArt.kGroup, "icon_gem.png"); }),
+                    Ui("Price").Box(90, 50, 0.5f, 0.5f, 30, 0).Label("", 28, Solvane.Engine.Rendering.TextAlignment.MiddleLeft, UIPalette.OnButton)),
+                Ui("BtnPlay").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kPlay, 26).Hidden(),
+                Ui("BtnFinished").Box(240, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kFinished, 26).Hidden(),
                 Ui("Complete").Box(420, 56, 0.5f, 1, 0, -146 - side + 40).Panel(UIPalette.EventCards.BingoBand, catchInput: false)
                     .Label(kCardDone, 19, color: UIPalette.OnButton).Hidden(),
-                Ui("BtnHelper").Box(150, 56, 0.5f, 0, kHelperX / kUnit, 66).Button(UIPalette.Accent, kHelper, 19).Children(
+                Ui("BtnHelper").Box(150, 56, 0.5f, 0, kHelperX / kUnit, 60).Button(UIPalette.Accent, kHelper, 19).Children(
                     Ui("Icon").Box(38, 38, 0, 1, 6, 2).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false))).Hidden())).Build();
     }
 

@@ -94,32 +94,65 @@ public sealed class MBEnergyEventRewardCell : MBGERewardCell
 {
 }
 
-/// <summary>The end of a track-only event: what was reached and not claimed; closing it grants that and ends the event.</summary>
+/// <summary>
+/// The end of a track-only event: every reward reached and not claimed, added up per item, as a row of item cells
+/// that scrolls sideways once they outgrow it. Closing it (either button, the back key) grants them, each flying from
+/// its cell, and ends the event for the player, with or without rewards.
+/// </summary>
 public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
 {
+    public const string kTitle = "Content/Panel/Title/Text", kDesc = "Content/Panel/TextDesc", kScroll = "Content/Panel/Scroll";
+    public const string kBtnClaim = "Content/Panel/BtnClaim", kBtnClose = "Content/Panel/BtnClose";
+    public const string kTitleKey = "#SeEventFinishTitle", kDescKey = "#EnergyEventRewardDesc", kClaimKey = "#CommonBtnClaim";
+    public const float kFlyIconSize = 150;
     /// <summary>The event kind the window serves (its template sets it).</summary>
     public ActivityType kind { get; set; } = ActivityType.EnergyEvent;
     protected override ActivityType activityType => kind;
 
+    readonly List<RewardConfig> mRewardCache = [];
+    List<Node> mCells = [];
+
+    /// <summary>What the window shows and its closing claims, per item in the order the track first names it.</summary>
+    public IReadOnlyList<RewardConfig> rewardCache => mRewardCache;
+    /// <summary>The item cells showing, one per entry of <see cref="rewardCache"/>.</summary>
+    public IReadOnlyList<Node> cells => mCells;
+
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Close);
+        Bind(kBtnClose, Close);
+        Bind(kBtnClaim, Close);
+        SetText(kTitle, I18N.Text(kTitleKey));
+        SetText(kDesc, I18N.Text(kDescKey));
+        SetText(kBtnClaim + "/Text", I18N.Text(kClaimKey));
     }
 
-    protected override void OnOpenWith(EnergyEventAlike e, object?[] items)
+    protected override void OnOpenWith(EnergyEventAlike e, object?[] items) => RefreshList(e);
+
+    void RefreshList(EnergyEventAlike e)
     {
-        SetText("Content/Panel/Title/Text", I18N.Text(e.ActiveConfig!.Name));
-        var owed = e.CollectReward();
+        mRewardCache.Clear();
+        foreach (var (id, count) in e.CollectReward()) mRewardCache.Add(new RewardConfig { Id = id, Count = count });
         var texts = BingoWindows.texts;
-        SetText("Content/Panel/Desc", owed.Count == 0 ? I18N.Text(HiddenEventWindows.kNoRewardDesc)
-            : I18N.Text(HiddenEventWindows.kRewardDesc) + "\n" + string.Join("\n", owed.Select(p => texts.GetRewardString(p.Key, p.Value) ?? p.Value.ToString())));
+        mCells = RewardStrip.Show(Node.Find(kScroll), mRewardCache.Select(r => (r.Id, r.Count)).ToList(), texts.GetRewardIcon,
+            n => n.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
+    /// <summary>Every way of closing claims: what is owed is granted, each reward flying from its cell, and the event ends.</summary>
     protected override void OnPreClose()
     {
-        Activity?.CloseEndWindow();
+        if (Activity is { } e)
+        {
+            var begun = new List<RewardCommitData>();
+            e.CloseEndWindow(begun);
+            var fallback = Node.Find(kBtnClaim)?.Position ?? Node.Position;
+            foreach (var r in begun)
+            {
+                int i = mRewardCache.FindIndex(c => c.Id == r.rewardId);
+                var from = i >= 0 && i < mCells.Count ? mCells[i].Position : fallback;
+                if (!UIRewardUtility.TryFlyResource(r, from)) UIRewardUtility.FlyReward(r, from, kFlyIconSize);
+            }
+        }
+        mRewardCache.Clear();
         base.OnPreClose();
     }
 }
@@ -127,7 +160,7 @@ public sealed class UIEnergyEventEnd : ActivityUI<EnergyEventAlike>
 /// <summary>The track-only events' windows drawn in code (the energy event's and the merge event's) and their text keys.</summary>
 public static class EnergyEventWindows
 {
-    public const string kPlay = "#EnergyEventPlay", kEndConfirm = "#EnergyEventEndConfirm";
+    public const string kPlay = "#EnergyEventPlay";
     public const string kEnergyTips = "#EnergyEventTips", kMergeTips = "#MergeEventTips", kAllClaimed = "#SeasonalEventRwdClaimed";
     public const string MergeWindow = "UIMergeEvent", MergeEndWindow = "UIMergeEventEnd";
 
@@ -157,7 +190,8 @@ public static class EnergyEventWindows
 
     static Node EndTemplate(string name, ActivityType kind) =>
         Ui(name).Fill().With<UIEnergyEventEnd>(w => w.kind = kind).Children(
-            UIWindowFrame.Parts(480, 420, "", 0.5f,
-                Ui("Desc").Fill(30, 100, 30, 110).Label("", 21, color: UIPalette.Ink),
-                Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, kEndConfirm, 24))).Build();
+            UIWindowFrame.Parts(520, 440, UIEnergyEventEnd.kTitleKey, 0.5f,
+                Ui("TextDesc").Band(60, 1, y: -110, inset: 30).Label("", 20, color: UIPalette.Ink),
+                RewardStrip.Layout("Scroll", 100, 0.5f, -10),
+                Ui("BtnClaim").Box(220, 64, 0.5f, 0, 0, 56).Button(UIPalette.Confirm, UIEnergyEventEnd.kClaimKey, 24))).Build();
 }

@@ -45,19 +45,11 @@ public abstract class UINoticeGE : ActivityUI<GenericEvent>
     {
         mFinalReward = e.DetailConfig?.FinalReward ?? 0;
         var icon = mFinalReward > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetBasicConfig(mFinalReward)?.Icon : null;
-        Picture(kReward, icon);
+        RolePrizePictures.Picture(Node, kReward, icon);
         // A role shows its background and figure pictures too, where its row names them.
-        var role = mFinalReward > 0 && !string.IsNullOrEmpty(icon) ? Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(mFinalReward) : null;
-        Picture(kRewardBg, role?.BgPrefab);
-        Picture(kRewardFigure, role?.RolePrefab);
+        RolePrizePictures.Show(Node, !string.IsNullOrEmpty(icon) ? mFinalReward : 0, kRewardBg, kRewardFigure);
     }
 
-    void Picture(string path, string? reference)
-    {
-        var node = Node.Find(path);
-        node?.SetActive(!string.IsNullOrEmpty(reference));
-        if (!string.IsNullOrEmpty(reference)) node?.GetComponent<UIImageRes>()?.SetImage(reference);
-    }
 
     /// <summary>The headline reward's id while its picture shows; 0 otherwise.</summary>
     public int finalRewardShown => Node.Find(kReward) is { ActiveSelf: true } ? mFinalReward : 0;

@@ -185,11 +185,13 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
 
 /// <summary>
 /// The season's top prize on its advance and start notices: the prize's picture (the detail row's final reward) in a
-/// frame whose tap shows the prize; where the row names none the season's token shows instead.
+/// frame whose tap shows the prize; where the row names none the season's token shows instead. A character prize
+/// also shows the character's background behind the frame and its figure beside it.
 /// </summary>
 public static class SeasonNoticeReward
 {
     public const string kReward = "Content/Panel/_notice_bg/_NoticeReward", kImage = kReward + "/ImageReward";
+    public const string kRoleBg = "Content/Panel/RoleBg", kRoleFigure = "Content/Panel/RoleFigure";
     public const string kTip1 = "Content/Panel/TextTip1", kTip2 = "Content/Panel/TextTip2";
     public const string kRewardKey = "#SeasonNoticeReward";
 
@@ -217,6 +219,26 @@ public static class SeasonNoticeReward
         w.Node.Find("Content/Panel/_notice_bg")?.SetActive(icon is { Group.Length: > 0 });
         w.Node.Find("Content/Panel/Badge")?.SetActive(icon is not { Group.Length: > 0 });
         if (icon is { Group.Length: > 0 }) w.Node.FindComponent<UIImageRes>(kImage)?.SetImage(icon.Group, icon.Asset);
+        RolePrizePictures.Show(w.Node, icon is { Group.Length: > 0 } ? id : 0, kRoleBg, kRoleFigure);
+    }
+}
+
+/// <summary>A notice's character prize: the character's background and figure, each shown where the character's row names a picture.</summary>
+public static class RolePrizePictures
+{
+    public static void Show(Node root, int rewardId, string bgPath, string figurePath)
+    {
+        var role = rewardId > 0 ? Game.Instance?.GetManager<ObjectMan>()?.GetRoleConfig(rewardId) : null;
+        Picture(root, bgPath, role?.BgPrefab);
+        Picture(root, figurePath, role?.RolePrefab);
+    }
+
+    /// <summary>The picture at <paramref name="path"/> shown with <paramref name="reference"/>, or hidden where there is none.</summary>
+    public static void Picture(Node root, string path, string? reference)
+    {
+        var node = root.Find(path);
+        node?.SetActive(!string.IsNullOrEmpty(reference));
+        if (!string.IsNullOrEmpty(reference)) node?.GetComponent<UIImageRes>()?.SetImage(reference);
     }
 }
 
@@ -753,6 +775,8 @@ public static class SeasonWindows
                 Panel(460, 520).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
                     TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -150),
+                    Ui("RoleBg").Box(300, 150, 0.5f, 1, 0, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
+                    Ui("RoleFigure").Box(110, 140, 0.5f, 1, 130, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                     Ui("_notice_bg").Box(130, 150, 0.5f, 1, 0, -150).Children(
                         Ui("_NoticeReward").Fill().Panel(UIPalette.RewardBack).With<Button>().Children(
                             Ui("ImageReward").Fill(12, 34, 12, 8).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),

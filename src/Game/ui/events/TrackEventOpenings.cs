@@ -8,11 +8,13 @@ namespace SolvaneMerge;
 /// is raised to their level the way levels are reached; the bingo's first card is started and the items of its
 /// first row put on the main board (the card then shows those cells ready to hand in); the energy ladder opens
 /// after 15 energy spent (5 short of its first reward); the token event's info window after two orders' tokens.
+/// The card complete (every cell handed in) shows the next card's notice; the ladder's end window what 30 energy
+/// spent leaves owed.
 /// </summary>
 public static class TrackEventOpenings
 {
-    public const string kBingo = "bingo", kLadder = "energyladder", kGeneric = "geinfo";
-    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kBingo, kLadder, kGeneric };
+    public const string kBingo = "bingo", kLadder = "energyladder", kGeneric = "geinfo", kBingoNext = "bingonext", kLadderEnd = "energyend";
+    public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { kBingo, kLadder, kGeneric, kBingoNext, kLadderEnd };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -39,11 +41,17 @@ public static class TrackEventOpenings
                 PlaceRow(bingo, 0);
                 bingo.OpenWindow(nameof(UIBingoEvent));
                 break;
-            case kLadder when man?.Lookup(ActivityType.EnergyEvent) is EnergyEvent ladder:
+            case kBingoNext when man?.Lookup(ActivityType.BingoEvent) is BingoEvent bingo:
+                if (!bingo.LevelActive) bingo.TryUnlockNext(true);
+                HandInAll(bingo);
+                bingo.OpenWindow(nameof(UIBingoEvent));
+                break;
+            case kLadder or kLadderEnd when man?.Lookup(ActivityType.EnergyEvent) is EnergyEvent ladder:
+                int spent = name == kLadder ? 15 : 30;
                 var energy = game.GetManager<MergeEnergyMan>();
-                energy?.AddEnergy(15, GameAction.Auto);
-                energy?.UseEnergy(15, GameAction.Auto);
-                ladder.OpenWindow(nameof(UIEnergyEvent));
+                energy?.AddEnergy(spent, GameAction.Auto);
+                energy?.UseEnergy(spent, GameAction.Auto);
+                ladder.OpenWindow(name == kLadder ? nameof(UIEnergyEvent) : ladder.EndWindow);
                 break;
             case kGeneric when man?.Lookup(ActivityType.GenericEvent) is GenericEvent ge:
                 // The tokens two orders pay, granted as the orders grant them.
@@ -55,6 +63,23 @@ public static class TrackEventOpenings
                 GameLog.Events.Here().FormatWarning("no event runs now for {0}", name);
                 break;
         }
+    }
+
+    /// <summary>Hands in every cell of the card with the task debug switch (no items needed), its rewards committed.</summary>
+    static void HandInAll(BingoEvent bingo)
+    {
+        var utility = game.GetManager<SchoolMan>()?.utility;
+        utility?.SetDebug(true);
+        try
+        {
+            for (int i = 0; i < bingo.CellList.Count; i++)
+            {
+                bingo.TaskBingo?.CheckTask();
+                var rewards = new List<RewardCommitData>();
+                if (bingo.TurnIn(i, rewards, [])) foreach (var r in rewards) game.rewardMan?.CommitReward(r);
+            }
+        }
+        finally { utility?.SetDebug(false); }
     }
 
     /// <summary>Puts the items the cells of row <paramref name="y"/> ask for on free cells of the main board.</summary>
