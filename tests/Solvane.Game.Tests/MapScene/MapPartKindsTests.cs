@@ -1,3 +1,4 @@
+using Config;
 using EL;
 using Solvane.Engine.Animation;
 using Solvane.Engine.Scene;
@@ -146,5 +147,95 @@ public sealed class MapPartKindsTests
         part.TransitState("built", null, true);
         Assert.Equal("built_idle", animator.CurrentStateName);
         Assert.True(part.target!.Find("Built/Flag")!.ActiveInHierarchy);
+    }
+
+    /// <summary>The shipped pictures less those whose names start with <paramref name="prefix"/>, as a build that lost that art.</summary>
+    sealed class WithoutPictures(Solvane.Engine.Assets.IAssetSource inner, string prefix) : Solvane.Engine.Assets.IAssetSource
+    {
+        bool Hidden(string group, string asset) => group == MapArt.kGroup && asset.StartsWith(prefix, StringComparison.Ordinal);
+        public byte[]? Read(string group, string asset) => Hidden(group, asset) ? null : inner.Read(group, asset);
+        public bool Contains(string group, string asset) => !Hidden(group, asset) && inner.Contains(group, asset);
+    }
+
+    /// <summary>Sees the frame in which a part's state changes, and whether the map still played a state change then.</summary>
+    sealed class StateWatch : Component
+    {
+        public MBDynamicPartBase part = null!;
+        public MBSchoolMap map = null!;
+        public string? changedTo;
+        public bool transitingThen;
+
+        protected override void LateUpdate()
+        {
+            if (changedTo != null || part.currentState == "broken") return;
+            changedTo = part.currentState;
+            transitingThen = map.isTransitingState;
+        }
+    }
+
+    [Fact]
+    public void A_part_without_pictures_shows_the_gem_named_by_its_state_and_a_hand_in_changes_it_at_once()
+    {
+        using var g = TestGame.Shipped<GameSchoolState>(beforeHall: s =>
+            s.Find<Solvane.Engine.EngineLoop>()!.Assets.Source = new WithoutPictures(
+                new Solvane.Engine.Assets.FolderAssetSource(Path.Combine(AppContext.BaseDirectory, GameHallManager.kArtFolder)), "fountain_"));
+        g.StepUntilReady<GameSchoolState>().StepUntilLanded();
+        var scene = Scene(g);
+        var part = Assert.IsType<MBDynamicPartTest>(scene.map.GetPart("Fountain"));
+        // Its load ends within the request that asks for it.
+        part.SetShouldLoad(false);
+        part.SetShouldLoad(true);
+        Assert.True(part.isLoaded);
+        var gem = CommonRes.Instance!.GetCoinIcon((int)CoinType.Gem);
+        Assert.NotNull(gem);
+        Assert.Same(gem, part.icon!.Sprite);
+        Assert.Equal(MBDynamicPartTest.kIconScale, part.icon.Node.LocalScale.X);
+        Assert.Equal(("State", "Fountain(broken)"), (part.label!.Node.Name, part.label.Text));
+        Assert.Same(part.icon.Node, part.label.Node.Parent);
+
+        var watch = scene.Node.AddComponent<StateWatch>();
+        (watch.part, watch.map) = (part, scene.map);
+        MapTaskPlayTests.PutItemsOnBoard(g, 101);
+        MapTaskPlayTests.HandIn(g, 101);
+        Assert.Equal("fixed", watch.changedTo);
+        Assert.False(watch.transitingThen, "the placeholder's state change took time");
+        Assert.Equal("Fountain(fixed)", part.label!.Text);
+        // A student's one-shot on it is over at once too.
+        int over = 0;
+        Assert.True(part.PlayAnimation("splash", () => over++));
+        Assert.Equal(1, over);
+    }
+
+    [Fact]
+    public void A_part_with_pictures_shows_its_states_picture_and_pops_the_next_one_in_when_its_task_is_handed_in()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var scene = Scene(g);
+        var part = Assert.IsType<MBDynamicPartAnimator>(scene.map.GetPart("Fountain"));
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the fountain's pictures");
+        Assert.Null(part.Node.Find("PlaceHolder"));
+        var broken = part.target!.Find("Body/broken")!;
+        var fixedOne = part.target.Find("Body/fixed")!;
+        Assert.NotNull(broken.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
+        Assert.Equal((true, false), (broken.ActiveSelf, fixedOne.ActiveSelf));
+
+        var watch = scene.Node.AddComponent<Watch>();
+        watch.playing = () => part.animator!.Animator.CurrentStateName;
+        var took = scene.Node.AddComponent<StateWatch>();
+        (took.part, took.map) = (part, scene.map);
+        MapTaskPlayTests.PutItemsOnBoard(g, 101);
+        MapTaskPlayTests.HandIn(g, 101);
+
+        // (The fountain's student splashes now and then from here on.)
+        Assert.Equal(["broken", "fixed"], watch.seen.Take(2));
+        Assert.True(took.transitingThen, "the mended fountain pops in");
+        Assert.Equal((false, true), (broken.ActiveSelf, fixedOne.ActiveSelf));
+        // A student's one-shot wobbles the picture and ends back on it.
+        int over = 0;
+        Assert.True(part.PlayAnimation("splash", () => over++));
+        g.host.Step();
+        Assert.Equal("splash", part.animator!.Animator.CurrentStateName);
+        g.StepUntil(() => over > 0, what: "the splash's end");
+        Assert.Equal((false, true), (broken.ActiveSelf, fixedOne.ActiveSelf));
     }
 }
