@@ -34,8 +34,39 @@ public sealed class FindGameHarness : IDisposable
 
     public ServiceScope services => host.Engine.Services;
 
-    public GlobalObjects Create(FindGameOptions? options = null) =>
-        FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
+    public GlobalObjects Create(FindGameOptions? options = null)
+    {
+        var app = FindGameApp.Create(host.Engine, host.Engine.KeepRoot, bridge, options);
+        mApps.Add(app);
+        return app;
+    }
+
+    readonly List<GlobalObjects> mApps = [];
+    readonly System.Diagnostics.Stopwatch mWireWall = new();
+    double mWireGame;
+
+    bool TransfersInFlight() => mApps.Any(a => a.services.Find<HttpManager>() is { inFlight: > 0 });
+
+    /// <summary>
+    /// One frame, as on a device: while a transfer is on the wire the game's clock never runs ahead of the wall's
+    /// (a frame here takes far less than its 1/60 s, so a loaded machine's slow loopback answer would otherwise
+    /// outlast the game's request limit or a pop-up's show time in a few hundred fast frames); with nothing on the
+    /// wire frames run at full speed.
+    /// </summary>
+    void PacedStep()
+    {
+        if (!TransfersInFlight())
+        {
+            mWireWall.Reset();
+            mWireGame = 0;
+            host.Step();
+            return;
+        }
+        if (!mWireWall.IsRunning) mWireWall.Start();
+        if (mWireGame > mWireWall.Elapsed.TotalSeconds) { Thread.Sleep(1); return; }
+        host.Step();
+        mWireGame += host.FrameTime;
+    }
 
     /// <summary>A plain node in the engine's tree with one component of <typeparamref name="T"/>.</summary>
     public T Add<T>(string name = "Test") where T : Component, new() => host.Engine.CreateNode(name).AddComponent<T>();
@@ -51,7 +82,7 @@ public sealed class FindGameHarness : IDisposable
         var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !co.IsDone && (i < maxFrames || wall.Elapsed < TimeSpan.FromSeconds(10)); i++)
         {
-            host.Step();
+            PacedStep();
             if (i >= maxFrames) Thread.Yield();
         }
         Assert.True(co.IsDone, "the routine did not end");
@@ -73,11 +104,27 @@ public sealed class FindGameHarness : IDisposable
         host.Step();
         while (windows.stacks.SelectMany(s => s.windows).OfType<CommonAwardWindow>().FirstOrDefault(w => w.isOpen) is { } popup)
         {
-            shown.Add(new((int)popup.itemId, popup.count));
+            if (!mAwardsSeen.ContainsKey(windows)) shown.Add(new((int)popup.itemId, popup.count));
             popup.CloseAward();
             host.Step();
         }
+        if (!mAwardsSeen.TryGetValue(windows, out var seen)) return shown;
+        shown.AddRange(seen.Select(p => new AwardItemCount((int)p.itemId, p.count)));
+        seen.Clear();
         return shown;
+    }
+
+    readonly Dictionary<WindowManager, List<CommonAwardWindow>> mAwardsSeen = [];
+
+    /// <summary>
+    /// From now on <see cref="TakeAwards"/> answers every award pop-up <paramref name="windows"/> opened since the last
+    /// take, those that closed by themselves too (they go after two seconds, which a wait on a loaded machine can outlast).
+    /// </summary>
+    public void WatchAwards(WindowManager windows)
+    {
+        if (mAwardsSeen.ContainsKey(windows)) return;
+        var seen = mAwardsSeen[windows] = [];
+        windows.CreateWindowEvent += (node, _) => { if (node.GetComponent<CommonAwardWindow>() is { } popup) seen.Add(popup); };
     }
 
     /// <summary>Steps frames until <paramref name="done"/> while a transfer on another thread has up to <paramref name="seconds"/> of real time (a full parallel test run on a shared machine can need many seconds).</summary>
@@ -86,7 +133,7 @@ public sealed class FindGameHarness : IDisposable
         var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!done() && DateTime.UtcNow < limit)
         {
-            host.Step();
+            PacedStep();
             if (!done()) Thread.Sleep(1);
         }
         Assert.True(done(), what + " was not reached");

@@ -159,8 +159,11 @@ public sealed class MailWindowTests : IDisposable
         var window = Open();
         window.Claim(window.mails[0]);
         h.StepUntilReal(() => !window.claiming, what: "the refused claim");
+        Assert.Contains(h.log.Texts(LogLevel.Warning), l => l.EndsWith("was not claimed: " + error, StringComparison.Ordinal));
+        // A loaded machine may have lost a first answer on the wire (that one is sent again); none goes after the refusal.
+        int sent = Requests("ReceiveMailReq");
         h.host.StepSeconds(MailWindow.kListRetrySeconds * 2);
-        Assert.Equal(1, Requests("ReceiveMailReq"));
+        Assert.Equal(sent, Requests("ReceiveMailReq"));
         Assert.False(window.mails[0].received);
         Assert.Null(app.services.Get<WindowManager>().FindWindow<MsgBox>());
         Assert.Equal(0, app.services.Get<FindPlayer>().data.gold);

@@ -170,6 +170,7 @@ public sealed class ShopFixture : IDisposable
         });
         h.StepUntil(() => app.isRunning, what: "the managers' start");
         app.services.Get<WindowManager>().CreateWindowStack(true);
+        h.WatchAwards(app.services.Get<WindowManager>());
         // A full parallel run on a shared machine can keep the loopback peer's answers waiting past the game's
         // four-second request limit; these cases are about the shop, not that limit.
         app.services.Get<GameServer>().Timeout = 30;

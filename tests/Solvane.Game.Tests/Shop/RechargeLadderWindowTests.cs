@@ -14,7 +14,10 @@ public sealed class RechargeLadderWindowTests : IDisposable
     readonly IAPGame f = new(firstState: () => new GameSchoolState());
     public void Dispose() => f.Dispose();
 
-    AccumulateRechargeEvent Joined()
+    AccumulateRechargeEvent Joined() => Joined(f);
+
+    /// <summary>Starts the shipped recharge ladder in <paramref name="f"/>'s game and joins the player to it.</summary>
+    internal static AccumulateRechargeEvent Joined(IAPGame f)
     {
         AccumulateRechargeEvent ladder;
         using (f.g.services.Enter())

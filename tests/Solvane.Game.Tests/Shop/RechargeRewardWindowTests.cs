@@ -17,15 +17,7 @@ public sealed class RechargeRewardWindowTests : IDisposable
     [Fact]
     public void After_the_window_the_entry_opens_the_reward_window_which_claims_the_reached_step_once_and_pays_it_on_closing()
     {
-        AccumulateRechargeEvent ladder;
-        using (f.g.services.Enter())
-        {
-            Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.AccumulateRechargeEvent));
-            ladder = Assert.IsType<AccumulateRechargeEvent>(ActivityManagers.Of(f.g.game!)!.Lookup(ActivityType.AccumulateRechargeEvent));
-            ladder.DebugJoin();
-        }
-        Assert.True(ladder.IsJoinedAndActive);
-        f.Seconds(2);
+        var ladder = RechargeLadderWindowTests.Joined(f);
         // The smallest gem pack is the first step's price.
         var t = f.shop.Purchase(f.Gems()[0]);
         f.Finish(t);
