@@ -21,6 +21,8 @@ public sealed class MBDynamicPartDefine : Component
     public static readonly Vector2 kDefaultSize = new(1.2f, 1.2f);
     /// <summary>The side of the square picture drawn for a part of <paramref name="size"/>, world units.</summary>
     public static float PictureSide(Vector2 size) => MathF.Max(size.X, size.Y) * 1.5f;
+    /// <summary>Colour of the placeholder's gem.</summary>
+    public Color tint = new(0.35f, 0.75f, 0.95f);
 
     public string bundleWithDefault => string.IsNullOrEmpty(bundle) ? "map_school_etc" : bundle;
 }
