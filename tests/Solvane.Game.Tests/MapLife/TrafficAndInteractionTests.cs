@@ -144,11 +144,11 @@ public sealed class TrafficAndInteractionTests
         Assert.True(f.life.objects.GetObjEnumerator().Count == 0);
     }
 
-    SolvaneMerge.Tests.MapScene.TimedPart Part(Node parent, string name, params string[] states)
+    MBDynamicPartTest Part(Node parent, string name, params string[] states)
     {
         var node = new Node(name, parent);
         node.AddComponent<MBDynamicPartDefine>().states = Array.ConvertAll(states, s => new DynamicPartState { name = s });
-        var part = node.AddComponent<SolvaneMerge.Tests.MapScene.TimedPart>();
+        var part = node.AddComponent<MBDynamicPartTest>();
         part.SetShouldLoad(true);
         return part;
     }

@@ -43,12 +43,8 @@ public sealed class MapStateTests
         g.game!.GetManager<SchoolMan>()!.FillActiveTasks(active);
         Assert.True(scene.map.IsTaskMarked(101), string.Join(",", active.Select(t => $"{t.id}/{t.configId}/{t.state}")));
         Assert.Equal("broken", scene.map.GetPart("Fountain")!.currentState);
-        // The fountain is drawn by its pictures: the broken one shows, the mended one waits.
-        var fountain = Assert.IsType<MBDynamicPartAnimator>(scene.map.GetPart("Fountain"));
-        g.StepUntil(() => fountain.isLoaded && fountain.target != null, what: "the fountain's pictures");
-        g.host.Step();
-        Assert.True(fountain.target!.Find("Body/broken") is { ActiveInHierarchy: true });
-        Assert.True(fountain.target.Find("Body/fixed") is { ActiveInHierarchy: false });
+        var label = ((MBDynamicPartTest)scene.map.GetPart("Fountain")!).label;
+        Assert.Equal("Fountain(broken)", label?.Text);
     }
 
     /// <summary>A player who has finished the first areas, started again: the map opens on the area they are at.</summary>

@@ -238,28 +238,9 @@ public sealed partial class MBSchoolMap : Component
             }
             else GameLog.Map.FormatWarning("{0}: no rig {1}", p.name, rigName);
         }
-        else UsePictures(p, def);
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;
-    }
-
-    /// <summary>
-    /// A part without a rig that content has pictures for ("fountain_broken") is drawn by them: its states, the looks
-    /// buffs give it and the one-shots students and the map's life play on it become the clips of a picture template.
-    /// Without pictures it stays the gem placeholder.
-    /// </summary>
-    void UsePictures(MapDescription.Part p, MBDynamicPartDefine def)
-    {
-        var slug = MapArt.Slug(p.art ?? p.name);
-        var looks = p.states.Concat(mDesc.buffDisplays.Where(b => b.part == p.name).Select(b => b.look)).Distinct().ToList();
-        if (!looks.Any(l => MapPartArt.HasPicture(slug + "_" + l))) return;
-        var shots = mDesc.studentSpots.Where(s => s.part == p.name).SelectMany(s => s.anims)
-            .Concat(mDesc.life?.partAnims.Where(a => a.part == p.name).SelectMany(a => a.anims) ?? []).Distinct().ToList();
-        if (MapPartArt.UsePictures(new MapPartArt.PictureRig(slug, MBDynamicPartDefine.PictureSide(def.size), looks, shots)) is not { } asset) return;
-        def.type = ResourceType.Animator;
-        def.resource = asset;
-        foreach (var st in def.states) st.transitAnim = st.name;
     }
 
     /// <summary>The kind component a definition's resource type asks for.</summary>

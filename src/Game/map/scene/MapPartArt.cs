@@ -45,64 +45,6 @@ public static class MapPartArt
 
     public static Rig? Find(string name) => sRigs.GetValueOrDefault(name);
 
-    /// <summary>The name the pictures of a part go by as a template (<see cref="PictureRig"/>).</summary>
-    public const string kPicturesPrefix = "pictures_";
-    /// <summary>A picture's pop when its state is entered, and a one-shot's wobble, in seconds.</summary>
-    public const float kPopSeconds = 0.4f, kWobbleSeconds = 0.6f;
-
-    /// <summary>
-    /// A part drawn by its pictures of content/art/map_parts ("fountain_broken"): a template with a clip animator,
-    /// one clip for each look (a state, or a look a buff gives a state) that shows its picture with a short pop, and a
-    /// wobble for each one-shot the part can play. Looks without a picture show nothing.
-    /// </summary>
-    public sealed record PictureRig(string slug, float side, IReadOnlyList<string> looks, IReadOnlyList<string> oneShots)
-    {
-        public string asset => kPicturesPrefix + slug;
-    }
-
-    /// <summary>Whether content has the picture "map_parts/&lt;name&gt;.png".</summary>
-    public static bool HasPicture(string name) => Sprite(name) != null;
-
-    /// <summary>
-    /// The pictures' template joins the running game's templates; its asset name, or none where the game serves no
-    /// templates of its own.
-    /// </summary>
-    public static string? UsePictures(PictureRig rig)
-    {
-        if (GameScope.Find<ResourceManager>()?.bundleSource is not Templates templates) return null;
-        templates.AddPictures(rig);
-        return rig.asset;
-    }
-
-    /// <summary>A new template of a part's pictures.</summary>
-    public static Node BuildPictures(PictureRig rig)
-    {
-        static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
-        var node = new Node("Pictures");
-        var body = new Node("Body", node);
-        var drawn = new List<string>();
-        foreach (var look in rig.looks.Distinct())
-            if (Sprite(rig.slug + "_" + look) != null)
-            {
-                Picture(body, look, rig.slug + "_" + look, rig.side, Vector2.Zero);
-                drawn.Add(look);
-            }
-        var a = node.AddComponent<AnimatorComponent>().Animator;
-        foreach (var look in rig.looks.Distinct())
-        {
-            var clip = new AnimationClip(look, kPopSeconds)
-                .AddTrack("Body/scale.x", Interpolation.Linear, K((0f, 0.85f), (kPopSeconds * 0.5f, 1.1f), (kPopSeconds, 1f)))
-                .AddTrack("Body/scale.y", Interpolation.Linear, K((0f, 0.85f), (kPopSeconds * 0.5f, 1.1f), (kPopSeconds, 1f)));
-            foreach (var other in drawn) clip.AddTrack($"Body/{other}/active", Interpolation.Step, new Keyframe(0f, other == look ? 1f : 0f));
-            a.AddState(look, clip);
-        }
-        foreach (var shot in rig.oneShots.Distinct().Where(n => !rig.looks.Contains(n)))
-            a.AddState(shot, new AnimationClip(shot, kWobbleSeconds)
-                .AddTrack("Body/scale.x", Interpolation.Linear, K((0f, 1f), (0.15f, 1.15f), (0.3f, 0.9f), (0.45f, 1.05f), (kWobbleSeconds, 1f))));
-        if (rig.looks.Count > 0) a.SetDefaultState(rig.looks[0]);
-        return node;
-    }
-
     /// <summary>The skeletons of the rigs of that kind join <paramref name="loader"/> under <see cref="kGroup"/>.</summary>
     public static void RegisterWith(SkeletonAssetManager loader) => loader.Register(kGroup, BuildSkeleton);
 
@@ -225,22 +167,11 @@ public static class MapPartArt
     {
         readonly IAssetSource mOthers = others ?? EmptyAssetSource.Instance;
         readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
-        readonly Dictionary<string, PictureRig> mPictures = new(StringComparer.Ordinal);
-
-        /// <summary>The pictures' template is served under <see cref="PictureRig.asset"/> from now on (made again where it changed).</summary>
-        public void AddPictures(PictureRig rig)
-        {
-            if (mPictures.TryGetValue(rig.asset, out var had) && had.side == rig.side
-                && had.looks.SequenceEqual(rig.looks) && had.oneShots.SequenceEqual(rig.oneShots)) return;
-            mPictures[rig.asset] = rig;
-            mBuilt.Remove(rig.asset);
-        }
 
         Node? Get(string asset)
         {
             if (mBuilt.TryGetValue(asset, out var n)) return n;
-            var built = mPictures.TryGetValue(asset, out var rig) ? BuildPictures(rig) : BuildTemplate(asset);
-            if (built == null) return null;
+            if (BuildTemplate(asset) is not { } built) return null;
             mBuilt[asset] = built;
             return built;
         }
