@@ -54,7 +54,14 @@ public sealed class UIPvpEventMerge : ActivityUI<PvpEvent>, IBoardWindow
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshBand, opening);
         MessageCenter.Get<MSG.GAME_PVP_EVENT_TOKEN_UPDATE>().Subscribe(RefreshBand, opening);
         // Picking an item on the board makes room for its information: the points panel leaves unless a reward waits.
-        MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Subscribe(item => { if (item != null) panel?.TryHide(); }, opening);
+        // The board tells the selection again after each tap on the selected item (a producer's output earns the
+        // points the panel is running up): only a newly picked item hides it, or the claim would never be offered.
+        int picked = 0;
+        MessageCenter.Get<MSG.UI_BOARD_SELECT_ITEM>().Subscribe(item =>
+        {
+            if (item != null && item.id != picked) panel?.TryHide();
+            picked = item?.id ?? 0;
+        }, opening);
         RefreshBand();
     }
 
