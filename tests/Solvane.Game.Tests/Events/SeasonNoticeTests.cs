@@ -76,6 +76,19 @@ public sealed class SeasonNoticeTests
         Assert.Equal(I18N.Text(SeasonWindows.kStartDesc), Text(notice, "Content/Panel/Desc"));
         Assert.False(notice.Node.Find("Content/Panel/_notice_bg")!.ActiveSelf);
         Assert.True(notice.Node.Find("Content/Panel/Badge")!.ActiveSelf);
+        Assert.Equal(I18N.Text("#CommonBtnOk"), Text(notice, "Content/Panel/BtnConfirm/Text"));
+        // Told as it opened: the time left stands while the notice stays, hours later.
+        string countdown = Text(notice, UINoticeStartSE.kCountdown);
+        Assert.NotEqual("", countdown);
+        g.time.Advance(TimeSpan.FromHours(2));
+        g.host.StepSeconds(2);
+        Assert.Equal(countdown, Text(notice, UINoticeStartSE.kCountdown));
+        // Its button only confirms the start: the notice goes and the player stays on the map.
+        g.Tap(notice.Node.Find(UINoticeStartSE.kBtnConfirm)!);
+        Assert.Equal(ActivityNotice.PhaseStart, season.Phase);
+        g.host.Step(30);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(ActivityNoticeSE.StartWindow)));
+        Assert.IsType<GameSchoolState>(g.game!.state);
     }
 
     [Fact]

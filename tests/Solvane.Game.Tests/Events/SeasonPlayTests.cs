@@ -95,10 +95,12 @@ public sealed class SeasonPlayTests
         var season = Assert.IsType<SeasonEvent>(man.Season);
         Assert.Equal(ActivityNotice.PhaseStart - 1, season.Phase);
 
-        // Go: the start is confirmed and the player is taken to the board the season plays on now (the main one).
+        // Its button confirms the start; the player then goes to the board the season plays on now (the main one).
         var notice = Window<UINoticeStartSE>("UINoticeStart");
         notice.Node.Find(UINoticeStartSE.kBtnConfirm)!.GetComponent<Button>()!.Click();
         Assert.Equal(ActivityNotice.PhaseStart, season.Phase);
+        Assert.IsType<GameSchoolState>(game.state);
+        UIUtility.TryEntreMainMerge();
         StepUntil(g, () => game is { state: GameMainMergeState, isLoading: false });
 
         // The orders up to the gate, the gate placed, and the gate's tap leads onto the season's own board.

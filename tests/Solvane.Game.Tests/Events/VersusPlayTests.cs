@@ -76,10 +76,19 @@ public sealed class VersusPlayTests
         g.host.Engine.KeepRoot.GetComponentsInChildren(entries, includeInactive: true);
         Assert.Contains(entries, en => en.shown);
         var notice = (UINoticeStartPVP)UIManager.Instance.TryGetUI(start)!;
+        Assert.Equal(I18N.Text("#CommonBtnOk"), notice.Node.Find("Content/Panel/BtnConfirm/Text")!.GetComponent<Text>()!.Value);
+        // Told as it opened: the time left stands while the notice stays, hours later.
+        string countdown = notice.Node.Find(UINoticeStartSE.kCountdown)!.GetComponent<Text>()!.Value;
+        g.time.Advance(TimeSpan.FromHours(2));
+        g.host.StepSeconds(2);
+        Assert.Equal(countdown, notice.Node.Find(UINoticeStartSE.kCountdown)!.GetComponent<Text>()!.Value);
         notice.Node.Find("Content/Panel/BtnConfirm")!.GetComponent<Button>()!.Click();
         Assert.True(race.UserStarted);
-        // No gate yet: going on shows the order that hands it out.
-        SeasonPlayTests.StepUntil(g, () => UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
+        // The button only confirms: the notice goes, the player stays on the map and nothing leads on by itself.
+        SeasonPlayTests.StepUntil(g, () => !UIManager.Instance.IsOpen(start));
+        g.host.Step(30);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.Get(PvpEvent.TaskListWindow)));
+        Assert.IsType<GameSchoolState>(g.game!.state);
     }
 
     [Fact]

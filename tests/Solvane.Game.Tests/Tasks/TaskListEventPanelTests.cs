@@ -49,16 +49,23 @@ public sealed class TaskListEventPanelTests
         g.host.Step(2);
     }
 
+    /// <summary>The season started, the list opened from the map's Tasks entry and scrolled to the event's panel.</summary>
+    static (UITaskList list, T panel) InSeasonPanel<T>(TestGame g) where T : MBEventGroupBase
+    {
+        StartedSeason(g);
+        var list = OpenFromHud(g);
+        var panel = PanelOf<T>(g, list);
+        ScrollTo(g, list, panel);
+        return (list, panel);
+    }
+
     static ActivityEvent EventOf(MBEventGroupBase panel) => Assert.IsType<EventTaskListView>(panel.shownEvent).activity;
 
     [Fact]
     public void The_bingo_panel_shows_the_cards_progress_with_the_full_cards_reward_and_its_buttons_lead_to_the_rules_and_the_card()
     {
         using var g = OnMap(kInSeason);
-        StartedSeason(g);
-        var list = OpenFromHud(g);
-        var panel = PanelOf<MBEventBingo>(g, list);
-        ScrollTo(g, list, panel);
+        var (list, panel) = InSeasonPanel<MBEventBingo>(g);
         var bingo = Assert.IsType<BingoEvent>(EventOf(panel));
         Assert.False(bingo.LevelComplete);
         // The bar counts whole percents of the card's cells, its label the same.
@@ -89,10 +96,7 @@ public sealed class TaskListEventPanelTests
     public void The_races_panel_offers_its_entry_item_first_whose_claim_flies_it_to_the_board_and_only_then_go_leads_to_the_board()
     {
         using var g = OnMap(kInSeason);
-        StartedSeason(g);
-        var list = OpenFromHud(g);
-        var panel = PanelOf<MBEventPVP>(g, list);
-        ScrollTo(g, list, panel);
+        var (list, panel) = InSeasonPanel<MBEventPVP>(g);
         var race = Assert.IsType<PvpEvent>(EventOf(panel));
         Assert.False(race.EntryClaimed);
         Assert.True(panel.groupEntry!.ActiveInHierarchy);
@@ -137,6 +141,40 @@ public sealed class TaskListEventPanelTests
         ScrollTo(g, list, panel);
         g.host.Click(panel.btnConfirm!.Node);
         StepUntil(g, () => g.game is { state: GameMainMergeState, isLoading: false });
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_races_info_and_ranking_buttons_open_their_windows_over_the_list_before_and_after_the_entry_claim(bool claimed)
+    {
+        using var g = OnMap(kInSeason);
+        var (list, panel) = InSeasonPanel<MBEventPVP>(g);
+        var race = Assert.IsType<PvpEvent>(EventOf(panel));
+        if (claimed)
+        {
+            g.host.Click(panel.btnEntry!.Node);
+            StepUntil(g, () => race.EntryClaimed && g.game!.rewardMan!.pending.All(r => r.isCommitted));
+            list = Shown(g);
+            panel = PanelOf<MBEventPVP>(g, list);
+            ScrollTo(g, list, panel);
+        }
+        Assert.Equal(claimed, panel.groupInfo!.ActiveInHierarchy);
+        Assert.Equal(!claimed, panel.groupEntry!.ActiveInHierarchy);
+        Assert.False(race.RankingHide);
+
+        foreach (var window in new[] { VersusWindows.HelpWindow, ActivityNoticePVP.RankingWindow })
+        {
+            var button = window == VersusWindows.HelpWindow ? panel.btnInfo!.Node : panel.btnRanking!;
+            Assert.True(button.ActiveInHierarchy, window);
+            g.host.Click(button);
+            var res = UIConfig.Get(window);
+            StepUntil(g, () => IsOpen(res));
+            Assert.True(IsOpen(ListRes));
+            res.Close();
+            StepUntil(g, () => !IsOpen(res));
+            ScrollTo(g, list, panel);
+        }
     }
 
     [Fact]

@@ -78,18 +78,19 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
     }
 }
 
-/// <summary>The start notice of the season: what the event is, how long it runs, and a button that starts it and goes to its board.</summary>
+/// <summary>The start notice of the season: what the event is and how long it runs (as it stood when the notice opened); its button confirms the start.</summary>
 public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
 {
     public const string kBtnConfirm = "Content/Panel/BtnConfirm";
     public const string kBtnClose = "Content/Panel/BtnClose";
+    public const string kCountdown = "Content/Panel/Countdown";
     protected override ActivityType activityType => ActivityType.SeasonEvent;
 
     protected override void OnCreate()
     {
         Bind("Mask", Close);
         Bind(kBtnClose, Close);
-        Bind(kBtnConfirm, Go);
+        Bind(kBtnConfirm, Close);
         SeasonNoticeReward.Bind(this);
     }
 
@@ -99,25 +100,12 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Title", SeasonNoticeReward.Mapped(e, "StartTitle", e.ActiveConfig!.Name));
         SetText("Content/Panel/Desc", SeasonNoticeReward.Mapped(e, "StartContent", SeasonWindows.kStartDesc));
         SeasonNoticeReward.Refresh(this, e);
-        RefreshCD();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
-    }
-
-    void RefreshCD()
-    {
-        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
-        UIUtility.CountdownShortDDHHMMSS(t, e.TimestampEndExtended - Game.GetTimestampSeconds());
+        if (Node.Find(kCountdown)?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
     }
 
     /// <summary>Closing the notice confirms the start (the phase moves on whatever button closed it).</summary>
     protected override void OnPreClose() => Activity?.NoticeSE.ConfirmStart();
-
-    void Go()
-    {
-        var e = Activity;
-        Close();
-        if (e != null && !e.OpenBoard()) GameLog.UI.Here().Info("the board is on screen already");
-    }
 }
 
 /// <summary>
@@ -686,7 +674,7 @@ public static class SeasonWindows
     public const string kMe = "#SeasonRankingMe";
     public const string kBoardTitle = "#SeasonBoardTitle";
     public const string kBtnRankingKey = "#SeasonBtnRanking";
-    public const string kGoKey = "#SeasonBtnGo";
+    public const string kOkKey = "#CommonBtnOk";
     public const string RankingWindow = "UIActivityRanking";
     public static readonly string[] kTabKeys = ["#SeasonTabGroup", "#SeasonTabGlobal", "#RankingTabArea", "#SeasonTabFriend"];
     public const string kGroupTipSeason = "#GroupRankingTips4";
@@ -721,7 +709,7 @@ public static class SeasonWindows
     public static void Register()
     {
         RegisterIfFree(boardRes, UISeasonEventMerge.BuildTemplate);
-        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => RewardNotice<UINoticeStartSE>("UINoticeStart", kStartDesc, kGoKey));
+        RegisterIfFree(UIConfig.Get("UINoticeStart"), () => RewardNotice<UINoticeStartSE>("UINoticeStart", kStartDesc, kOkKey));
         RegisterIfFree(UIConfig.Get("UINoticeAdvance"), () => RewardNotice<UINoticeAdvanceSE>("UINoticeAdvance", kAdvanceDesc, "#CommonConfirm"));
         RegisterIfFree(UIConfig.Get("UINoticeWillEnd"), WillEndTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticeSE.WillEndWarnWindow), WarnTemplate);

@@ -649,7 +649,7 @@ public sealed class UIActivityProgressionPVP : ActivityUI<PvpEvent>
                     Ui("BtnClose").Box(48, 48, 1, 1, -28, -32).Mark(UIMarks.kClose, catchInput: true).With<Button>()))).Build();
 }
 
-/// <summary>The start notice: the race, its count-down; going on starts it and leads to its board (or the order that hands out its gate).</summary>
+/// <summary>The start notice: the race and how long it runs (as it stood when the notice opened); its button confirms the start.</summary>
 public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
 {
     protected override ActivityType activityType => ActivityType.PvpEvent;
@@ -658,7 +658,7 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
     {
         Bind("Mask", Close);
         Bind("Content/Panel/BtnClose", Close);
-        Bind("Content/Panel/BtnConfirm", Go);
+        Bind("Content/Panel/BtnConfirm", Close);
     }
 
     public MBRewardPreviewPVP? preview => Node.FindComponent<MBRewardPreviewPVP>(VersusWindows.kPreviewPath);
@@ -666,28 +666,15 @@ public sealed class UINoticeStartPVP : ActivityUI<PvpEvent>
     protected override void OnOpenWith(PvpEvent e, object?[] items)
     {
         SetText("Content/Panel/Title", e.Name);
-        RefreshCD();
-        MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(RefreshCD, opening);
+        if (Node.Find(UINoticeStartSE.kCountdown)?.GetComponent<Text>() is { } t)
+            UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
         if (preview is { } p) { p.race = e; p.Prepare(); }
     }
 
     protected override void OnPostOpen() => preview?.Popup();
 
-    void RefreshCD()
-    {
-        if (Activity is not { } e || Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is not { } t) return;
-        UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
-    }
-
     /// <summary>Closing the notice confirms the start, whatever closed it.</summary>
     protected override void OnPreClose() => Activity?.NoticePVP.ConfirmStart();
-
-    void Go()
-    {
-        var e = Activity;
-        Close();
-        e?.OpenBoard();
-    }
 }
 
 /// <summary>The advance notice: the race starts soon. Closing confirms it.</summary>
@@ -850,7 +837,7 @@ public static class VersusWindows
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.RankingWindow), UIActivityRankingPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(HelpWindow), UIActivityProgressionPVP.BuildTemplate);
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.StartWindow), () =>
-            WithPreview(SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, kGoKey, kTokenIcon, UIPalette.Windows.VersusBand)));
+            WithPreview(SeasonWindows.Notice<UINoticeStartPVP>(ActivityNoticePVP.StartWindow, kStartDesc, SeasonWindows.kOkKey, kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.AdvanceWindow), () =>
             WithPreview(SeasonWindows.Notice<UINoticeAdvancePVP>(ActivityNoticePVP.AdvanceWindow, kAdvanceDesc, "#CommonConfirm", kTokenIcon, UIPalette.Windows.VersusBand)));
         RegisterIfFree(UIConfig.Get(ActivityNoticePVP.EndWindow), UINoticeEndPVP.BuildTemplate);

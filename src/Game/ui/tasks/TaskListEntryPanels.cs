@@ -185,6 +185,7 @@ public sealed class MBEventPVP : MBEventWithEntry
     public UIImageRes? imgEntry => mEntry;
     public Button? btnEntry { get; private set; }
     public Button? btnEntryInfo { get; private set; }
+    public Button? btnInfo { get; private set; }
     public string energyText => mEnergy?.Value ?? "";
     public Text? chargeText => mEnergyCD;
 
@@ -198,7 +199,7 @@ public sealed class MBEventPVP : MBEventWithEntry
         mTrack = Node.Find("PVPNode")?.GetComponent<MBRewardTrackNode>();
         mTrack?.Init(null);
         mEnding = Node.Find("Ending");
-        mRanking = Node.Find("GroupInfo/BtnRanking");
+        mRanking = Node.Find("BtnRanking");
         mGroupInfo = Node.Find("GroupInfo");
         mGroupEntry = Node.Find("GroupEntry");
         mDotEntry = Node.Find("GroupEntry/BtnConfirm/Dot");
@@ -208,8 +209,9 @@ public sealed class MBEventPVP : MBEventWithEntry
         mInfoDesc = Node.Find("GroupInfo/TextDesc")?.GetComponent<Text>();
         mEntryDesc = Node.Find("GroupEntry/TextDesc")?.GetComponent<Text>();
         mEntry = Node.Find("GroupEntry/ImgEntry")?.GetComponent<UIImageRes>();
-        EntryPanelLook.Click(Node, "GroupInfo/BtnInfo", () => OpenThrough(VersusWindows.HelpWindow));
-        EntryPanelLook.Click(Node, "GroupInfo/BtnRanking", () => OpenThrough(ActivityNoticePVP.RankingWindow));
+        btnInfo = Node.Find("BtnInfo")?.GetComponent<Button>();
+        btnInfo?.AddClick(() => OpenThrough(VersusWindows.HelpWindow));
+        EntryPanelLook.Click(Node, "BtnRanking", () => OpenThrough(ActivityNoticePVP.RankingWindow));
         btnEntryInfo = Node.Find("GroupEntry/ImgEntry/BtnInfo")?.GetComponent<Button>();
         btnEntryInfo?.AddClick(() => { if (activity is PvpEvent v && v.EntryId > 0) UIUtility.ShowItemInfo(v.EntryId, false, null); });
         btnEntry = Node.Find("GroupEntry/BtnConfirm")?.GetComponent<Button>();
@@ -308,13 +310,13 @@ public sealed class MBEventPVP : MBEventWithEntry
                 Ui("TextCountdown").Box(100, 30, 0, 0.5f, 150, 0).Label("", 18, TextAlignment.MiddleLeft).Hidden()),
             RewardTrackLayouts.Segment<MBRewardTrackNode>("PVPNode", 300, 22, 0, 0, 230, 130),
             Ui("GroupInfo").Box(536, 90, 0.5f, 0, 0, 45).Hidden().Children(
-                EntryPanelLook.Info("BtnInfo", 36, 40),
-                EntryPanelLook.Ranking("BtnRanking", 90, 40),
                 Ui("TextDesc").Box(270, 60, 0, 0, 260, 40).Label("", 18, TextAlignment.MiddleLeft),
                 EntryPanelLook.Go("BtnConfirm", TaskWindows.kGoKey, 40)),
             Ui("GroupEntry").Box(536, 90, 0.5f, 0, 0, 45).Hidden().Children(
-                Ui("ImgEntry").Box(64, 64, 0, 0, 50, 40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
+                Ui("ImgEntry").Box(64, 64, 0, 0, 152, 40).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Children(
                     Ui("BtnInfo").Box(22, 22, 0, 1, 4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>()),
-                Ui("TextDesc").Box(290, 60, 0, 0, 240, 40).Label("", 18, TextAlignment.MiddleLeft),
-                EntryPanelLook.Go("BtnConfirm", kClaimKey, 40)));
+                Ui("TextDesc").Box(210, 60, 0, 0, 298, 40).Label("", 18, TextAlignment.MiddleLeft),
+                EntryPanelLook.Go("BtnConfirm", kClaimKey, 40)),
+            EntryPanelLook.Info("BtnInfo", 36, 40),
+            EntryPanelLook.Ranking("BtnRanking", 90, 40));
 }
