@@ -156,6 +156,25 @@ public sealed class VersusPlayTests
     }
 
     [Fact]
+    public void A_further_tap_on_the_item_already_picked_leaves_the_running_track_on_screen()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var race = Race(g);
+        var panel = OnRaceBoard(g, race).panel!;
+        FramesUntil(g, () => !panel.shown);
+        var picked = TapBoardItem(g);
+        Assert.True(race.TryRewardToken(12000102));
+        FramesUntil(g, () => panel.shown);
+        Assert.True(panel.animating);
+
+        // The board tells the selection again after each tap on the picked item (a producer's tap earns the points).
+        Assert.Equal(picked.id, TapBoardItem(g).id);
+        Assert.True(panel.shown);
+        FramesUntil(g, () => !panel.animating);
+        Assert.Equal(2f, race.MainTrack!.Progress);
+    }
+
+    [Fact]
     public void A_gain_that_reaches_a_reward_holds_the_panel_for_its_claim_which_pays_it_once_and_moves_on()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
