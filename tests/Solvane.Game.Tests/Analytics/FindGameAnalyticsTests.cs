@@ -17,12 +17,12 @@ public sealed class FindGameAnalyticsTests
         return null;
     }
 
-    [Fact]
-    public void Signing_in_the_find_game_reaches_the_platform_with_the_day_and_the_multiple()
+    static AnalyticsRecorder WithFindGame() => new(s => s.Add<IFindGameLauncher>(
+        new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
+
+    /// <summary>From the merge game's hall into the find game, its player logged in, up to its main window.</summary>
+    static (GlobalObjects app, WindowManager windows, LoadingManager loading) EnterFindGame(TestGame g)
     {
-        using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
-            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
-        using var g = rec.Shipped<GameMainMergeState>();
         g.hall.SwitchGame(GameEntryType.FindGame);
         FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
         var app = GlobalObjects.GetSingleton()!;
@@ -32,6 +32,15 @@ public sealed class FindGameAnalyticsTests
         var loading = app.services.Get<LoadingManager>();
         g.StepUntil(() => windows.FindWindow<MainWindow>() != null || !loading.isSwitching, what: "the find game's start");
         if (windows.FindWindow<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        return (app, windows, loading);
+    }
+
+    [Fact]
+    public void Signing_in_the_find_game_reaches_the_platform_with_the_day_and_the_multiple()
+    {
+        using var rec = WithFindGame();
+        using var g = rec.Shipped<GameMainMergeState>();
+        var (_, windows, loading) = EnterFindGame(g);
         // The day's sign-in entry on the find game's main window opens the sign window.
         g.StepUntil(() => !loading.isSwitching && windows.FindWindow<MainWindow>()?.dayChecks?.signShown == true, maxFrames: 3000, what: "the main window's sign-in entry");
         var main = windows.FindWindow<MainWindow>()!;
@@ -52,17 +61,9 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void Opening_the_find_games_shop_from_the_main_windows_dock_reaches_the_platform_once_with_the_players_gold_and_stars()
     {
-        using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
-            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
+        using var rec = WithFindGame();
         using var g = rec.Shipped<GameMainMergeState>();
-        g.hall.SwitchGame(GameEntryType.FindGame);
-        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
-        var app = GlobalObjects.GetSingleton()!;
-        g.StepUntil(() => app.services.Find<AuthManager>()?.Auth?.IsInitialSuccessed() == true && app.services.Find<Myself>()?.Profile != null, what: "the find game's player");
-        var windows = app.services.Get<WindowManager>();
-        var loading = app.services.Get<LoadingManager>();
-        g.StepUntil(() => windows.FindWindow<MainWindow>() != null || !loading.isSwitching, what: "the find game's start");
-        if (windows.FindWindow<MainWindow>() == null) Assert.True(loading.SwitchToSceneSelector(null, false, 0));
+        var (app, windows, loading) = EnterFindGame(g);
         g.StepUntil(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, maxFrames: 3000, what: "the main window");
         g.host.StepSeconds(0.5f);
         var player = app.services.Get<FindPlayer>().data;
@@ -127,8 +128,7 @@ public sealed class FindGameAnalyticsTests
     [Fact]
     public void An_account_whose_age_is_known_skips_the_check_registers_nothing_and_the_back_button_reports_the_return()
     {
-        using var rec = new AnalyticsRecorder(s => s.Add<IFindGameLauncher>(
-            new FindGameLauncher(new FindGameOptions { keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName, streamingAssetsPath = StreamingWithGlobalBundles() }), owned: false));
+        using var rec = WithFindGame();
         using var g = rec.Shipped<GameSchoolState>().StepUntilReady<GameSchoolState>();
         var register = new RegisterAdapter();
         g.services.Get<DataBridge.MediatorAdapters>().Add(register);
