@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -68,28 +69,31 @@ public static class SceneLock
 }
 
 /// <summary>
-/// The scene strip, the main window's page of scenes: one card per scene shown first, always one at the centre,
-/// its details on the info panel above. A tap on the centred card opens its scene window; a tap on another card
-/// scrolls it to the centre first (a drag begun meanwhile cancels the open). After a first completion unlocked a
-/// scene, the strip opens on the first scene, waits, rolls to the new scene and lights it up; taps wait until then.
+/// The scene strip: one card per scene, always one at the centre, its details on the info panel above. A tap on the
+/// centred card opens its entry window; a tap on another card scrolls it to the centre first (a drag begun meanwhile
+/// cancels the open). After a first completion unlocked a scene, the strip opens on the first scene, waits, rolls to
+/// the new scene and lights it up; taps wait until then. The main window's page and the scene selector window are its
+/// two forms: they differ in the scenes listed, the entry windows and what the centred scene shows behind the strip.
 /// </summary>
-public sealed class SelectItem : Component, IMainWinItem
+public abstract class SceneStrip : Component
 {
     public const float SelectItemTime = 1f, AutoSelectItemTime = 2f, kUnlockPause = 1f, kUnlockLight = 0.5f, kFade = 0.15f;
     public const string kSceneWindow = "SceneWindow";
     /// <summary>The strip's glide to a card after a release or a wheel step.</summary>
     public const float kCaptureSeconds = 0.25f;
     static readonly Vector2 kCardSize = new(820, 260);
-    const float kCardSpacing = 300f;
+    const float kCardGap = 40f;
 
-    readonly Dictionary<int, Node> mSceneSelectorItemMap = [];
+    readonly Dictionary<int, SceneSelectorItem> mSceneSelectorItemMap = [];
     readonly List<SceneInfo> mScenes = [];
-    MainWindow? mWindow;
+    WindowBase? mWindowBase;
     GridChildOnCenter? mGrid;
     ScrollViewBase? mScroll;
     RectTransform? mContent;
     Node? mBlocker;
-    bool ignoreOnCenter;
+    /// <summary>Centre changes are not the player's while the strip is placed by code (its start, a turn of the screen); each placing holds one count.</summary>
+    int mIgnoreOnCenter;
+    bool ignoreOnCenter => mIgnoreOnCenter > 0;
     bool mUseDelayTime;
     int mTargetItem;
     bool mUnlock;
@@ -110,32 +114,49 @@ public sealed class SelectItem : Component, IMainWinItem
     public int panelSceneId { get; private set; } = -1;
     public IReadOnlyList<SceneInfo> scenes => mScenes;
     public GridChildOnCenter? grid => mGrid;
+    public ScrollViewBase? scroll => mScroll;
     /// <summary>The cards, top to bottom.</summary>
     public Node? content => mContent?.Node;
     /// <summary>Index of the card at the strip's centre (-1 before the first layout).</summary>
     public int centered => mGrid?.CurrentChild ?? -1;
+    /// <summary>The card of a scene, none when the strip lists no such scene.</summary>
+    public SceneSelectorItem? ItemOf(int sceneId) => mSceneSelectorItemMap.GetValueOrDefault(sceneId);
 
-    GlobalObjects? app => mWindow?.app;
+    protected GlobalObjects? app => mWindowBase?.app;
+    protected WindowBase? owner => mWindowBase;
 
-    public void Initial(MainWindow window, int focusSceneId, bool unlock)
+    /// <summary>The scenes the strip lists, in the order shown.</summary>
+    protected abstract IEnumerable<SceneInfo> Listed(SceneManager catalogue);
+    /// <summary>Whether the completed gift scene's one-time notice may open from this form.</summary>
+    protected virtual bool PopsGiftNotice => true;
+    /// <summary>The space kept free under the strip for the form's own buttons.</summary>
+    protected virtual float BottomInset => 0;
+    /// <summary>A scene was put at the centre by the strip itself (at the start): show it at once.</summary>
+    protected virtual void OnFocusSet(SceneInfo focus) { }
+    /// <summary>A scene reached the centre under the player's hand or the roll; the previous centred one is given.</summary>
+    protected virtual void OnCentred(SceneSelectorItem item, int previousSceneId) { }
+    /// <summary>The entry window of a scene none of the shared tests routes (the form's own routing).</summary>
+    protected abstract WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back);
+
+    /// <summary>Builds the strip for <paramref name="window"/>, to open on the focus scene (rolling to it when it was just unlocked).</summary>
+    protected void Build(WindowBase window, int focusSceneId, bool unlock)
     {
-        mWindow = window;
+        mWindowBase = window;
         mTargetItem = focusSceneId;
         mUnlock = unlock;
         BuildPanel();
         var view = StandInWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
-        view.RectTransform!.Stretch(0, 0, 0, 360);
+        view.RectTransform!.Stretch(0, BottomInset, 0, 360);
         view.AddComponent<RectMask>();
         mContent = Node.CreateUI("Content", view).RectTransform!;
         var layout = mContent.Node.AddComponent<GridLayoutGroup>();
         layout.CellSize = kCardSize;
-        layout.Spacing = new Vector2(0, kCardSpacing - kCardSize.Y);
+        layout.Spacing = new Vector2(kCardGap, kCardGap);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 1;
         var catalogue = app?.services.Find<SceneManager>();
-        foreach (var info in catalogue?.SceneInfoOrder ?? [])
+        foreach (var info in catalogue == null ? [] : Listed(catalogue))
         {
-            if (info.Enable != 1 || info.ShowType != SceneInfo.SceneShowType.SST_SHOWINFIRST) continue;
             mScenes.Add(info);
             mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
@@ -156,7 +177,8 @@ public sealed class SelectItem : Component, IMainWinItem
         mGrid.Grid = layout;
         mGrid.Capture = true;
         mGrid.CaptureTime = kCaptureSeconds;
-        FitContent();
+        mGrid.OrientationSource = () => mLayoutOrientation;
+        FitContent(PaddingOrientation);
         mGrid.EnterCenter += child => OnEnterCenter(child.SiblingIndex);
         mGrid.OnCenter += child => OnCenterEnd(child.SiblingIndex);
         DynamicEventGameObject.Get(view).InitializePotentialDrag += _ => mClickItemId = -1;
@@ -172,16 +194,13 @@ public sealed class SelectItem : Component, IMainWinItem
     /// <summary>Recolours every card by its lock state now (after every scene was opened, or the player's data was reset).</summary>
     public void RefreshSceneState()
     {
-        foreach (var info in mScenes)
-            Tint(info.SceneId, SceneLock.IsLocked(SceneLock.SceneIsLock(app, info)) ? FindPalette.Locked : FindPalette.Panel);
+        foreach (var item in mSceneSelectorItemMap.Values) item.RefreshLock();
     }
 
-    public void Initial(MainWindow win) { }
-    public void OnMainWinItemShow() { }
-    public void OnMainWinItemHide() { }
-    public void ItemRelease() => mBlocker?.Destroy();
+    /// <summary>Takes away the roll's input blocker, should the strip go while it rolls.</summary>
+    protected void ReleaseStrip() => mBlocker?.Destroy();
 
-    Node Card(Node parent, SceneInfo info)
+    SceneSelectorItem Card(Node parent, SceneInfo info)
     {
         var state = SceneLock.SceneIsLock(app, info);
         var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
@@ -196,7 +215,9 @@ public sealed class SelectItem : Component, IMainWinItem
         if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
         int id = info.SceneId;
         card.AddComponent<Button>().Clicked += () => OnItemClick(id);
-        return card;
+        var item = card.AddComponent<SceneSelectorItem>();
+        item.Initial(app, info, mWindowBase?.mGroupName ?? "");
+        return item;
     }
 
     void BuildPanel()
@@ -301,15 +322,61 @@ public sealed class SelectItem : Component, IMainWinItem
         foreach (var text in texts) text.Alpha = a;
     }
 
-    /// <summary>Sizes the strip for its cards and the margins that let the first and the last reach the centre.</summary>
-    void FitContent()
+    ScreenOrientation mLayoutOrientation = ScreenOrientation.Portrait;
+
+    /// <summary>The orientation the strip's margins are first set for: the window's shape.</summary>
+    protected virtual ScreenOrientation PaddingOrientation => DeviceOrientation.FromWindow(Engine.Screen);
+
+    /// <summary>Sizes the strip for its cards and the margins (for the orientation given) that let the first and the last reach the centre.</summary>
+    void FitContent(ScreenOrientation ori)
     {
         if (mGrid?.Grid is not { } layout || mContent == null) return;
+        mLayoutOrientation = ori;
         mGrid.SetupPadding();
+        float m = layout.Padding.Left;
         int n = mScenes.Count;
-        float height = layout.Padding.Top + layout.Padding.Bottom + n * layout.CellSize.Y + Math.Max(0, n - 1) * layout.Spacing.Y;
+        float along(float cell, float gap) => n * cell + Math.Max(0, n - 1) * gap;
+        bool vertical = layout.Constraint == GridConstraint.FixedColumnCount;
         mContent.AnchorMin = mContent.AnchorMax = mContent.Pivot = new Vector2(0.5f, 0.5f);
-        mContent.SizeDelta = new Vector2(layout.Padding.Left + layout.Padding.Right + layout.CellSize.X, height);
+        mContent.SizeDelta = vertical
+            ? new Vector2(2 * m + layout.CellSize.X, 2 * m + along(layout.CellSize.Y, layout.Spacing.Y))
+            : new Vector2(2 * m + along(layout.CellSize.X, layout.Spacing.X), 2 * m + layout.CellSize.Y);
+    }
+
+    /// <summary>Whether the strip runs top to bottom now (a portrait layout), else left to right.</summary>
+    public bool vertical => mGrid?.Grid?.Constraint != GridConstraint.FixedRowCount;
+
+    /// <summary>
+    /// Lays the strip out for the screen's orientation: upright portrait runs it top to bottom with one column, any
+    /// other orientation left to right with one row. The cards move with it, and the scene at the centre stays there.
+    /// </summary>
+    public void OnDeviceOrientation(ScreenOrientation ori)
+    {
+        if (mGrid?.Grid is not { } layout || mScroll == null || mContent == null) return;
+        bool portrait = ori == ScreenOrientation.Portrait;
+        // A turn between the two landscapes keeps the strip's direction: only a change of direction moves the cards.
+        bool turns = portrait != vertical;
+        mScroll.vertical = portrait;
+        mScroll.horizontal = !portrait;
+        layout.Constraint = portrait ? GridConstraint.FixedColumnCount : GridConstraint.FixedRowCount;
+        layout.ConstraintCount = 1;
+        FitContent(ori);
+        if (turns) (mWindowBase ?? (Component)this).StartCoroutine(CoTurn(portrait));
+    }
+
+    IEnumerator CoTurn(bool portrait)
+    {
+        mIgnoreOnCenter++;
+        yield return null;
+        if (mContent != null && mGrid != null)
+        {
+            var p = mContent.AnchoredPosition;
+            mContent.AnchoredPosition = portrait ? new Vector2(p.Y, -p.X) : new Vector2(-p.Y, p.X);
+            // The cards are longer than they are tall: the turned offset lands near, not on, the centred card.
+            if (IndexOf(mCurrentItemId) is var index and >= 0) mGrid.SetChildToCenter(index);
+        }
+        yield return null;
+        mIgnoreOnCenter--;
     }
 
     int IndexOf(int sceneId) => mScenes.FindIndex(s => s.SceneId == sceneId);
@@ -320,7 +387,7 @@ public sealed class SelectItem : Component, IMainWinItem
         int target = IndexOf(mTargetItem);
         if (target < 0) target = 0;
         var focus = mScenes[target];
-        ignoreOnCenter = true;
+        mIgnoreOnCenter++;
         if (mUnlock)
         {
             rolling = true;
@@ -334,15 +401,17 @@ public sealed class SelectItem : Component, IMainWinItem
         {
             mGrid.SetChildToCenter(target);
             yield return null;
-            ignoreOnCenter = false;
+            mIgnoreOnCenter--;
             SetSceneInfo(focus, false);
+            OnFocusSet(focus);
             mCurrentItemId = focus.SceneId;
             yield break;
         }
         mGrid.SetChildToCenter(0);
         SetSceneInfo(mScenes[0], false);
+        OnFocusSet(mScenes[0]);
         mCurrentItemId = mScenes[0].SceneId;
-        ignoreOnCenter = false;
+        mIgnoreOnCenter--;
         // The roll is for the player to see: it starts once the loading curtain has lifted.
         while (app?.services.Find<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
@@ -365,16 +434,14 @@ public sealed class SelectItem : Component, IMainWinItem
         ShowSceneInfo(focus, true);
     }
 
-    void Tint(int sceneId, Color color)
-    {
-        if (mSceneSelectorItemMap.TryGetValue(sceneId, out var card) && card.GetComponent<Image>() is { } image) image.Color = color;
-    }
+    void Tint(int sceneId, Color color) => ItemOf(sceneId)?.Tint(color);
 
     void OnEnterCenter(int index)
     {
         if (index < 0 || index >= mScenes.Count) return;
-        PopUpUnLockWindow(mScenes[index]);
+        if (PopsGiftNotice) PopUpUnLockWindow(mScenes[index]);
         if (ignoreOnCenter) return;
+        if (ItemOf(mScenes[index].SceneId) is { } item) OnCentred(item, mCurrentItemId);
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
         app?.services.Find<FindPlayer>()?.sounds.Play("ui_roll", false);
@@ -430,11 +497,81 @@ public sealed class SelectItem : Component, IMainWinItem
             strip.PlayReverse();
         };
         if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
-        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, "sceneselector", false, back);
+        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, kGroup, false, back);
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
             return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
-        // A play mode's scene opens the mode's own entry window.
-        if (ModeWindows.EntryWindowOf(info) is { } entry) return windows.OpenWindow(entry.name, entry.group, false, sceneId, back);
-        return windows.OpenWindow(kSceneWindow, MainWindow.kGroup, false, sceneId, back);
+        return OpenSceneEntry(windows, info, back);
     }
+
+    /// <summary>The group of the strip's layouts and of the scene window it opens.</summary>
+    public const string kGroup = "sceneselector";
+}
+
+/// <summary>One card of the strip: its scene, the group its pictures come from, the picture shown behind the strip.</summary>
+public sealed class SceneSelectorItem : Component
+{
+    GlobalObjects? mApp;
+
+    public SceneInfo? SceneInfo { get; private set; }
+    public string GroupName { get; private set; } = "";
+    /// <summary>The scene's own picture, for the form that shows the centred scene behind the strip.</summary>
+    public Sprite? BackgroundSprite { get; set; }
+    public Color color => GetComponent<Image>()?.Color ?? default;
+
+    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    {
+        mApp = app;
+        SceneInfo = sceneInfo;
+        GroupName = groupName;
+        RefreshLock();
+    }
+
+    /// <summary>Greys the card while its scene is locked, by the player's data now.</summary>
+    public void RefreshLock() => RefreshLock(SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, SceneInfo)));
+
+    public void RefreshLock(bool isLock) => Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
+
+    public void Tint(Color c)
+    {
+        if (GetComponent<Image>() is { } image) image.Color = c;
+    }
+}
+
+/// <summary>
+/// The scene strip as the main window's page: the scenes shown first, each opening its own entry window (a play
+/// mode's scene its mode's window), and a way to the scene selector, where every scene is listed.
+/// </summary>
+public sealed class SelectItem : SceneStrip, IMainWinItem
+{
+    public const float kSelectorButtonHeight = 110;
+
+    /// <summary>Builds the page for the main window, to open on the focus scene (rolling to it when it was just unlocked).</summary>
+    public void Initial(WindowBase window, int focusSceneId, bool unlock)
+    {
+        Build(window, focusSceneId, unlock);
+        // Under the strip, above the dock.
+        var rt = StandInWindows.ButtonOf(Node, "AllScenesButton", FindTexts.Get(app, ScreenTexts.kAllScenes), Vector2.Zero, new Vector2(360, 90),
+            FindPalette.Accent, () => OpenSelector()).Node.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, kSelectorButtonHeight / 2);
+    }
+
+    protected override float BottomInset => kSelectorButtonHeight;
+
+    protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) =>
+        catalogue.SceneInfoOrder.Where(info => info.Enable == 1 && info.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST);
+
+    protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) =>
+        // A play mode's scene opens the mode's own entry window.
+        ModeWindows.EntryWindowOf(info) is { } entry ? windows.OpenWindow(entry.name, entry.group, false, info.SceneId, back)
+            : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
+
+    /// <summary>Opens the scene selector on the scene centred here.</summary>
+    public WindowBase? OpenSelector() =>
+        rolling ? null : app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
+
+    public void Initial(MainWindow win) { }
+    public void OnMainWinItemShow() { }
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() => ReleaseStrip();
 }
