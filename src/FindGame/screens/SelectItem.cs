@@ -420,12 +420,7 @@ public abstract class SceneStrip : Component
         yield return new WaitForSecondsRealtime(SelectItemTime);
         while (mGrid.gliding) yield return null;
         yield return new WaitForSecondsRealtime(kUnlockPause);
-        for (float t = 0; t < kUnlockLight; t += Time.UnscaledDeltaTime)
-        {
-            Tint(focus.SceneId, Color.Lerp(FindPalette.Locked, FindPalette.Panel, t / kUnlockLight));
-            yield return null;
-        }
-        Tint(focus.SceneId, FindPalette.Panel);
+        if (ItemOf(focus.SceneId) is { } lit) yield return new WaitForSecondsRealtime(lit.PlayUnlock());
         mBlocker?.Destroy();
         mBlocker = null;
         mUseDelayTime = false;
@@ -534,6 +529,23 @@ public sealed class SceneSelectorItem : Component
     public void Tint(Color c)
     {
         if (GetComponent<Image>() is { } image) image.Color = c;
+    }
+
+    /// <summary>Lights the card up from the locked grey to the open colour; answers how long that takes, in seconds.</summary>
+    public float PlayUnlock()
+    {
+        StartCoroutine(CoLight());
+        return SceneStrip.kUnlockLight;
+    }
+
+    IEnumerator CoLight()
+    {
+        for (float t = 0; t < SceneStrip.kUnlockLight; t += Time.UnscaledDeltaTime)
+        {
+            Tint(Color.Lerp(FindPalette.Locked, FindPalette.Panel, t / SceneStrip.kUnlockLight));
+            yield return null;
+        }
+        Tint(FindPalette.Panel);
     }
 }
 
