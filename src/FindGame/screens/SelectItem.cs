@@ -97,21 +97,15 @@ public abstract class SceneStrip : Component
     bool mUseDelayTime;
     int mTargetItem;
     bool mUnlock;
-    SceneInfo? mNextSceneInfo;
-    bool mNextPlayUnlock;
-    Node? mPanel;
-    Text? mTitle, mProgress;
-    Image? mProgressBar;
-    Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
-    Text? mSeparatorMoonCountText, mSeparatorAchievementText;
-    SceneWindowMasterIconCollection? mMasterIcons;
 
     public int mCurrentItemId { get; private set; } = -1;
     public int mClickItemId { get; private set; } = -1;
     /// <summary>The unlock roll runs: taps are held back until the new scene is lit.</summary>
     public bool rolling { get; private set; }
+    /// <summary>The scene's details beside the strip.</summary>
+    public SceneSelectorSceneInfo? SceneSelectorInfo { get; private set; }
     /// <summary>The scene shown on the info panel now.</summary>
-    public int panelSceneId { get; private set; } = -1;
+    public int panelSceneId => SceneSelectorInfo?.sceneId ?? -1;
     public IReadOnlyList<SceneInfo> scenes => mScenes;
     public GridChildOnCenter? grid => mGrid;
     public ScrollViewBase? scroll => mScroll;
@@ -144,7 +138,7 @@ public abstract class SceneStrip : Component
         mWindowBase = window;
         mTargetItem = focusSceneId;
         mUnlock = unlock;
-        BuildPanel();
+        SceneSelectorInfo = SceneSelectorSceneInfo.Create(Node, app);
         var view = StandInWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
         view.RectTransform!.Stretch(0, BottomInset, 0, 360);
         view.AddComponent<RectMask>();
@@ -184,7 +178,7 @@ public abstract class SceneStrip : Component
         DynamicEventGameObject.Get(view).InitializePotentialDrag += _ => mClickItemId = -1;
         // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
         window.StartCoroutine(CoStart());
-        window.StartCoroutine(CoPanel());
+        window.StartCoroutine(SceneSelectorInfo.CoPanel());
     }
 
     public const float kStripBehindAlpha = 0.35f, kStripFadeSeconds = 0.25f;
@@ -220,107 +214,11 @@ public abstract class SceneStrip : Component
         return item;
     }
 
-    void BuildPanel()
-    {
-        mPanel = StandInWindows.Fill(Node, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
-        var rt = mPanel.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SetSize(new Vector2(940, 300));
-        // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
-        rt.AnchoredPosition = new Vector2(0, -110);
-        mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
-        mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
-        mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
-        mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
-        mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
-        mLockImage.SetActive(false);
-        mPlayUnlockImage.SetActive(false);
-        // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
-        mCircle2Image = SceneGlobalArt.Picture(mPanel, "Circle2Image", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold).Node;
-        mCircle2Image.RectTransform!.AnchoredPosition = new Vector2(-400, 80);
-        mSeparator = Node.CreateUI("Separator", mPanel);
-        mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
-        mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
-        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
-        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
-        mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
-        mCircle2Image.SetActive(false);
-        mSeparator.SetActive(false);
-        mMasterIcons.Node.SetActive(false);
-    }
-
     /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
-    public void ShowSceneInfo(SceneInfo info, bool playUnlock)
-    {
-        mNextSceneInfo = info;
-        mNextPlayUnlock = playUnlock;
-    }
+    public void ShowSceneInfo(SceneInfo info, bool playUnlock) => SceneSelectorInfo?.ShowSceneInfo(info, playUnlock);
 
     /// <summary>Fills the info panel at once.</summary>
-    public void SetSceneInfo(SceneInfo info, bool unlock)
-    {
-        panelSceneId = info.SceneId;
-        var catalogue = app?.services.Find<SceneManager>();
-        bool locked = SceneLock.IsLocked(SceneLock.SceneIsLock(app, info));
-        if (mTitle != null) mTitle.Value = info.SceneNameText;
-        mLockImage?.SetActive(locked);
-        mPlayUnlockImage?.SetActive(unlock);
-        mCircle2Image?.SetActive(info.HasMasterTag());
-        // The gate to master mode shows what opens it, in place of the progress.
-        bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
-        mSeparator?.SetActive(gate);
-        if (gate && app?.services.Find<GameSetting>() is { } settings)
-        {
-            mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
-            mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
-        }
-        bool points = !gate && info.IsMaster();
-        mMasterIcons?.Node.SetActive(points);
-        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
-        var kind = SceneManager.GetSceneType(info);
-        bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
-        // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
-        int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
-        mProgressBar?.Node.Parent?.SetActive(hasProgress);
-        if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
-        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";
-    }
-
-    IEnumerator CoPanel()
-    {
-        while (true)
-        {
-            if (mNextSceneInfo is not { } info)
-            {
-                yield return null;
-                continue;
-            }
-            bool unlock = mNextPlayUnlock;
-            mNextSceneInfo = null;
-            yield return CoFadePanel(1, 0);
-            SetSceneInfo(info, unlock);
-            yield return CoFadePanel(0, 1);
-        }
-    }
-
-    IEnumerator CoFadePanel(float from, float to)
-    {
-        for (float t = 0; t < kFade; t += Time.UnscaledDeltaTime)
-        {
-            SetPanelAlpha(from + (to - from) * (t / kFade));
-            yield return null;
-        }
-        SetPanelAlpha(to);
-    }
-
-    void SetPanelAlpha(float a)
-    {
-        if (mPanel == null) return;
-        var texts = new List<Text>();
-        mPanel.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var text in texts) text.Alpha = a;
-    }
+    public void SetSceneInfo(SceneInfo info, bool unlock) => SceneSelectorInfo?.SetSceneInfo(info, unlock);
 
     ScreenOrientation mLayoutOrientation = ScreenOrientation.Portrait;
 
@@ -500,6 +398,144 @@ public abstract class SceneStrip : Component
 
     /// <summary>The group of the strip's layouts and of the scene window it opens.</summary>
     public const string kGroup = "sceneselector";
+}
+
+/// <summary>
+/// The strip's info panel: the centred scene's name, its lock, its progress, the master mark and, for the gate to
+/// master mode or a master scene, what opens it or its points. A posted scene waits in a one-place mailbox (a later
+/// one replaces it) until the panel has faded the old details out.
+/// </summary>
+public sealed class SceneSelectorSceneInfo : Component
+{
+    GlobalObjects? mApp;
+    SceneInfo? mNextSceneInfo;
+    bool mNextPlayUnlock;
+    Node? mPanel;
+    Text? mTitle, mProgress;
+    Image? mProgressBar;
+    Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
+    Text? mSeparatorMoonCountText, mSeparatorAchievementText;
+    SceneWindowMasterIconCollection? mMasterIcons;
+
+    GlobalObjects? app => mApp;
+    /// <summary>The scene shown now (-1 before the first).</summary>
+    public int sceneId { get; private set; } = -1;
+
+    /// <summary>Whether the strip counts the scene as locked: anything but open or waiting for its ad.</summary>
+    public bool SceneIsLock(SceneInfo info) => SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, info));
+
+    /// <summary>Builds the panel at the top of <paramref name="parent"/>, empty until a scene is given.</summary>
+    public static SceneSelectorSceneInfo Create(Node parent, GlobalObjects? app)
+    {
+        var node = StandInWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
+        var info = node.AddComponent<SceneSelectorSceneInfo>();
+        info.mApp = app;
+        info.Build();
+        return info;
+    }
+
+    void Build()
+    {
+        mPanel = Node;
+        var rt = mPanel.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SetSize(new Vector2(940, 300));
+        // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
+        rt.AnchoredPosition = new Vector2(0, -110);
+        mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
+        mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
+        mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
+        mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
+        mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
+        mLockImage.SetActive(false);
+        mPlayUnlockImage.SetActive(false);
+        // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
+        mCircle2Image = SceneGlobalArt.Picture(mPanel, "Circle2Image", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold).Node;
+        mCircle2Image.RectTransform!.AnchoredPosition = new Vector2(-400, 80);
+        mSeparator = Node.CreateUI("Separator", mPanel);
+        mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
+        mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
+        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
+        mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
+        mCircle2Image.SetActive(false);
+        mSeparator.SetActive(false);
+        mMasterIcons.Node.SetActive(false);
+    }
+
+    /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
+    public void ShowSceneInfo(SceneInfo info, bool playUnlock)
+    {
+        mNextSceneInfo = info;
+        mNextPlayUnlock = playUnlock;
+    }
+
+    /// <summary>Fills the info panel at once.</summary>
+    public void SetSceneInfo(SceneInfo info, bool unlock)
+    {
+        sceneId = info.SceneId;
+        var catalogue = app?.services.Find<SceneManager>();
+        bool locked = SceneIsLock(info);
+        if (mTitle != null) mTitle.Value = info.SceneNameText;
+        mLockImage?.SetActive(locked);
+        mPlayUnlockImage?.SetActive(unlock);
+        mCircle2Image?.SetActive(info.HasMasterTag());
+        // The gate to master mode shows what opens it, in place of the progress.
+        bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
+        mSeparator?.SetActive(gate);
+        if (gate && app?.services.Find<GameSetting>() is { } settings)
+        {
+            mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
+            mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
+        }
+        bool points = !gate && info.IsMaster();
+        mMasterIcons?.Node.SetActive(points);
+        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
+        var kind = SceneManager.GetSceneType(info);
+        bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
+        // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
+        int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
+        mProgressBar?.Node.Parent?.SetActive(hasProgress);
+        if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
+        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";
+    }
+
+    /// <summary>The panel's loop: each scene posted fades the old details out and its own in (the strip's owner runs it, so a hidden page keeps it).</summary>
+    public IEnumerator CoPanel()
+    {
+        while (true)
+        {
+            if (mNextSceneInfo is not { } info)
+            {
+                yield return null;
+                continue;
+            }
+            bool unlock = mNextPlayUnlock;
+            mNextSceneInfo = null;
+            yield return CoFadePanel(1, 0);
+            SetSceneInfo(info, unlock);
+            yield return CoFadePanel(0, 1);
+        }
+    }
+
+    IEnumerator CoFadePanel(float from, float to)
+    {
+        for (float t = 0; t < SceneStrip.kFade; t += Time.UnscaledDeltaTime)
+        {
+            SetPanelAlpha(from + (to - from) * (t / SceneStrip.kFade));
+            yield return null;
+        }
+        SetPanelAlpha(to);
+    }
+
+    void SetPanelAlpha(float a)
+    {
+        if (mPanel == null) return;
+        var texts = new List<Text>();
+        mPanel.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var text in texts) text.Alpha = a;
+    }
 }
 
 /// <summary>One card of the strip: its scene, the group its pictures come from, the picture shown behind the strip.</summary>

@@ -174,6 +174,34 @@ public sealed class SceneSelectorWindowTests : IDisposable
     }
 
     [Fact]
+    public void Cards_swept_past_the_centre_in_one_quick_drag_leave_only_the_last_on_the_panel()
+    {
+        var selector = OpenSelector(1);
+        var strip = selector.strip!;
+        int rolls = f.sounds.asked.Count(a => a == "ui_roll");
+        var shown = new List<int> { strip.panelSceneId };
+        // Three cards up in a few frames: each reaches the centre faster than the panel fades.
+        var at = f.h.host.WindowCenterOf(strip.grid!.Node);
+        var card = f.h.host.WindowCenterOf(strip.ItemOf(2)!.Node) - f.h.host.WindowCenterOf(strip.ItemOf(1)!.Node);
+        f.h.host.PointerDown(at);
+        for (int i = 1; i <= 6; i++)
+        {
+            f.h.host.PointerMove(at - card * (3.2f * i / 6));
+            shown.Add(strip.panelSceneId);
+        }
+        f.h.host.PointerUp(at - card * 3.2f);
+        f.h.StepUntil(() => { shown.Add(strip.panelSceneId); return !strip.grid.gliding && strip.panelSceneId == strip.mCurrentItemId; },
+            what: "the strip at rest with its scene on the panel");
+        f.h.host.StepSeconds(SceneStrip.kFade * 2 + 0.1f);
+        Assert.Equal(strip.mCurrentItemId, strip.panelSceneId);
+        int passed = f.sounds.asked.Count(a => a == "ui_roll") - rolls;
+        Assert.True(passed >= 3, passed + " cards reached the centre");
+        // The first to come and the last stay; those between were replaced before the panel took them.
+        Assert.True(shown.Distinct().Count() - 1 < passed, string.Join(",", shown.Distinct()) + " shown for " + passed + " cards");
+        Assert.Equal(strip.mCurrentItemId, shown[^1]);
+    }
+
+    [Fact]
     public void The_completed_gift_scene_opens_no_notice_in_the_selector()
     {
         var rows = new JsonObject
