@@ -15,6 +15,7 @@ public static class ScreenWindows
     {
         windows.RegisterTemplate(MainWindow.kName, p => StandInWindows.Make<MainWindow>(p, MainWindow.kName));
         windows.RegisterTemplate(SceneWindow.kName, p => StandInWindows.Make<SceneWindow>(p, SceneWindow.kName));
+        windows.RegisterTemplate(SceneSelectorWindow.kName, p => StandInWindows.Make<SceneSelectorWindow>(p, SceneSelectorWindow.kName));
         windows.RegisterTemplate(AwardManager.kCommonAwardWindow, p => StandInWindows.Make<CommonAwardWindow>(p, AwardManager.kCommonAwardWindow));
         windows.RegisterTemplate(AwardManager.kItemGetWindow, p => StandInWindows.Make<ItemGetWindow>(p, AwardManager.kItemGetWindow));
         windows.RegisterTemplate(GhostManager.kUnlockWindow, p => StandInWindows.Make<GhostUnlockWindow>(p, GhostManager.kUnlockWindow));

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -68,74 +69,88 @@ public static class SceneLock
 }
 
 /// <summary>
-/// The scene strip, the main window's page of scenes: one card per scene shown first, always one at the centre,
-/// its details on the info panel above. A tap on the centred card opens its scene window; a tap on another card
-/// scrolls it to the centre first (a drag begun meanwhile cancels the open). After a first completion unlocked a
-/// scene, the strip opens on the first scene, waits, rolls to the new scene and lights it up; taps wait until then.
+/// The scene strip: one card per scene, always one at the centre, its details on the info panel above. A tap on the
+/// centred card opens its entry window; a tap on another card scrolls it to the centre first (a drag begun meanwhile
+/// cancels the open). After a first completion unlocked a scene, the strip opens on the first scene, waits, rolls to
+/// the new scene and lights it up; taps wait until then. The main window's page and the scene selector window are its
+/// two forms: they differ in the scenes listed, the entry windows and what the centred scene shows behind the strip.
 /// </summary>
-public sealed class SelectItem : Component, IMainWinItem
+public abstract class SceneStrip : Component
 {
     public const float SelectItemTime = 1f, AutoSelectItemTime = 2f, kUnlockPause = 1f, kUnlockLight = 0.5f, kFade = 0.15f;
     public const string kSceneWindow = "SceneWindow";
     /// <summary>The strip's glide to a card after a release or a wheel step.</summary>
     public const float kCaptureSeconds = 0.25f;
     static readonly Vector2 kCardSize = new(820, 260);
-    const float kCardSpacing = 300f;
+    const float kCardGap = 40f;
 
-    readonly Dictionary<int, Node> mSceneSelectorItemMap = [];
+    readonly Dictionary<int, SceneSelectorItem> mSceneSelectorItemMap = [];
     readonly List<SceneInfo> mScenes = [];
-    MainWindow? mWindow;
+    WindowBase? mWindowBase;
     GridChildOnCenter? mGrid;
     ScrollViewBase? mScroll;
     RectTransform? mContent;
     Node? mBlocker;
-    bool ignoreOnCenter;
+    /// <summary>Centre changes are not the player's while the strip is placed by code (its start, a turn of the screen); each placing holds one count.</summary>
+    int mIgnoreOnCenter;
+    bool ignoreOnCenter => mIgnoreOnCenter > 0;
     bool mUseDelayTime;
     int mTargetItem;
     bool mUnlock;
-    SceneInfo? mNextSceneInfo;
-    bool mNextPlayUnlock;
-    Node? mPanel;
-    Text? mTitle, mProgress;
-    Image? mProgressBar;
-    Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
-    Text? mSeparatorMoonCountText, mSeparatorAchievementText;
-    SceneWindowMasterIconCollection? mMasterIcons;
 
     public int mCurrentItemId { get; private set; } = -1;
     public int mClickItemId { get; private set; } = -1;
     /// <summary>The unlock roll runs: taps are held back until the new scene is lit.</summary>
     public bool rolling { get; private set; }
+    /// <summary>The scene's details beside the strip.</summary>
+    public SceneSelectorSceneInfo? SceneSelectorInfo { get; private set; }
     /// <summary>The scene shown on the info panel now.</summary>
-    public int panelSceneId { get; private set; } = -1;
+    public int panelSceneId => SceneSelectorInfo?.sceneId ?? -1;
     public IReadOnlyList<SceneInfo> scenes => mScenes;
     public GridChildOnCenter? grid => mGrid;
+    public ScrollViewBase? scroll => mScroll;
     /// <summary>The cards, top to bottom.</summary>
     public Node? content => mContent?.Node;
     /// <summary>Index of the card at the strip's centre (-1 before the first layout).</summary>
     public int centered => mGrid?.CurrentChild ?? -1;
+    /// <summary>The card of a scene, none when the strip lists no such scene.</summary>
+    public SceneSelectorItem? ItemOf(int sceneId) => mSceneSelectorItemMap.GetValueOrDefault(sceneId);
 
-    GlobalObjects? app => mWindow?.app;
+    protected GlobalObjects? app => mWindowBase?.app;
+    protected WindowBase? owner => mWindowBase;
 
-    public void Initial(MainWindow window, int focusSceneId, bool unlock)
+    /// <summary>The scenes the strip lists, in the order shown.</summary>
+    protected abstract IEnumerable<SceneInfo> Listed(SceneManager catalogue);
+    /// <summary>Whether the completed gift scene's one-time notice may open from this form.</summary>
+    protected virtual bool PopsGiftNotice => true;
+    /// <summary>The space kept free under the strip for the form's own buttons.</summary>
+    protected virtual float BottomInset => 0;
+    /// <summary>A scene was put at the centre by the strip itself (at the start): show it at once.</summary>
+    protected virtual void OnFocusSet(SceneInfo focus) { }
+    /// <summary>A scene reached the centre under the player's hand or the roll; the previous centred one is given.</summary>
+    protected virtual void OnCentred(SceneSelectorItem item, int previousSceneId) { }
+    /// <summary>The entry window of a scene none of the shared tests routes (the form's own routing).</summary>
+    protected abstract WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back);
+
+    /// <summary>Builds the strip for <paramref name="window"/>, to open on the focus scene (rolling to it when it was just unlocked).</summary>
+    protected void Build(WindowBase window, int focusSceneId, bool unlock)
     {
-        mWindow = window;
+        mWindowBase = window;
         mTargetItem = focusSceneId;
         mUnlock = unlock;
-        BuildPanel();
+        SceneSelectorInfo = SceneSelectorSceneInfo.Create(Node, app);
         var view = StandInWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
-        view.RectTransform!.Stretch(0, 0, 0, 360);
+        view.RectTransform!.Stretch(0, BottomInset, 0, 360);
         view.AddComponent<RectMask>();
         mContent = Node.CreateUI("Content", view).RectTransform!;
         var layout = mContent.Node.AddComponent<GridLayoutGroup>();
         layout.CellSize = kCardSize;
-        layout.Spacing = new Vector2(0, kCardSpacing - kCardSize.Y);
+        layout.Spacing = new Vector2(kCardGap, kCardGap);
         layout.Constraint = GridConstraint.FixedColumnCount;
         layout.ConstraintCount = 1;
         var catalogue = app?.services.Find<SceneManager>();
-        foreach (var info in catalogue?.SceneInfoOrder ?? [])
+        foreach (var info in catalogue == null ? [] : Listed(catalogue))
         {
-            if (info.Enable != 1 || info.ShowType != SceneInfo.SceneShowType.SST_SHOWINFIRST) continue;
             mScenes.Add(info);
             mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
@@ -156,13 +171,14 @@ public sealed class SelectItem : Component, IMainWinItem
         mGrid.Grid = layout;
         mGrid.Capture = true;
         mGrid.CaptureTime = kCaptureSeconds;
-        FitContent();
+        mGrid.OrientationSource = () => mLayoutOrientation;
+        FitContent(PaddingOrientation);
         mGrid.EnterCenter += child => OnEnterCenter(child.SiblingIndex);
         mGrid.OnCenter += child => OnCenterEnd(child.SiblingIndex);
         DynamicEventGameObject.Get(view).InitializePotentialDrag += _ => mClickItemId = -1;
         // The page is hidden and shown as the dock switches: its steps run on the window, which lives as long as it.
         window.StartCoroutine(CoStart());
-        window.StartCoroutine(CoPanel());
+        window.StartCoroutine(SceneSelectorInfo.CoPanel());
     }
 
     public const float kStripBehindAlpha = 0.35f, kStripFadeSeconds = 0.25f;
@@ -172,16 +188,13 @@ public sealed class SelectItem : Component, IMainWinItem
     /// <summary>Recolours every card by its lock state now (after every scene was opened, or the player's data was reset).</summary>
     public void RefreshSceneState()
     {
-        foreach (var info in mScenes)
-            Tint(info.SceneId, SceneLock.IsLocked(SceneLock.SceneIsLock(app, info)) ? FindPalette.Locked : FindPalette.Panel);
+        foreach (var item in mSceneSelectorItemMap.Values) item.RefreshLock();
     }
 
-    public void Initial(MainWindow win) { }
-    public void OnMainWinItemShow() { }
-    public void OnMainWinItemHide() { }
-    public void ItemRelease() => mBlocker?.Destroy();
+    /// <summary>Takes away the roll's input blocker, should the strip go while it rolls.</summary>
+    protected void ReleaseStrip() => mBlocker?.Destroy();
 
-    Node Card(Node parent, SceneInfo info)
+    SceneSelectorItem Card(Node parent, SceneInfo info)
     {
         var state = SceneLock.SceneIsLock(app, info);
         var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
@@ -196,120 +209,72 @@ public sealed class SelectItem : Component, IMainWinItem
         if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
         int id = info.SceneId;
         card.AddComponent<Button>().Clicked += () => OnItemClick(id);
-        return card;
-    }
-
-    void BuildPanel()
-    {
-        mPanel = StandInWindows.Fill(Node, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
-        var rt = mPanel.RectTransform!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
-        rt.Pivot = new Vector2(0.5f, 1);
-        rt.SetSize(new Vector2(940, 300));
-        // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
-        rt.AnchoredPosition = new Vector2(0, -110);
-        mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
-        mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
-        mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
-        mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
-        mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
-        mLockImage.SetActive(false);
-        mPlayUnlockImage.SetActive(false);
-        // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
-        mCircle2Image = SceneGlobalArt.Picture(mPanel, "Circle2Image", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold).Node;
-        mCircle2Image.RectTransform!.AnchoredPosition = new Vector2(-400, 80);
-        mSeparator = Node.CreateUI("Separator", mPanel);
-        mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
-        mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
-        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
-        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
-        mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
-        mCircle2Image.SetActive(false);
-        mSeparator.SetActive(false);
-        mMasterIcons.Node.SetActive(false);
+        var item = card.AddComponent<SceneSelectorItem>();
+        item.Initial(app, info, mWindowBase?.mGroupName ?? "");
+        return item;
     }
 
     /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
-    public void ShowSceneInfo(SceneInfo info, bool playUnlock)
-    {
-        mNextSceneInfo = info;
-        mNextPlayUnlock = playUnlock;
-    }
+    public void ShowSceneInfo(SceneInfo info, bool playUnlock) => SceneSelectorInfo?.ShowSceneInfo(info, playUnlock);
 
     /// <summary>Fills the info panel at once.</summary>
-    public void SetSceneInfo(SceneInfo info, bool unlock)
-    {
-        panelSceneId = info.SceneId;
-        var catalogue = app?.services.Find<SceneManager>();
-        bool locked = SceneLock.IsLocked(SceneLock.SceneIsLock(app, info));
-        if (mTitle != null) mTitle.Value = info.SceneNameText;
-        mLockImage?.SetActive(locked);
-        mPlayUnlockImage?.SetActive(unlock);
-        mCircle2Image?.SetActive(info.HasMasterTag());
-        // The gate to master mode shows what opens it, in place of the progress.
-        bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
-        mSeparator?.SetActive(gate);
-        if (gate && app?.services.Find<GameSetting>() is { } settings)
-        {
-            mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
-            mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
-        }
-        bool points = !gate && info.IsMaster();
-        mMasterIcons?.Node.SetActive(points);
-        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
-        var kind = SceneManager.GetSceneType(info);
-        bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
-        // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
-        int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
-        mProgressBar?.Node.Parent?.SetActive(hasProgress);
-        if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
-        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";
-    }
+    public void SetSceneInfo(SceneInfo info, bool unlock) => SceneSelectorInfo?.SetSceneInfo(info, unlock);
 
-    IEnumerator CoPanel()
-    {
-        while (true)
-        {
-            if (mNextSceneInfo is not { } info)
-            {
-                yield return null;
-                continue;
-            }
-            bool unlock = mNextPlayUnlock;
-            mNextSceneInfo = null;
-            yield return CoFadePanel(1, 0);
-            SetSceneInfo(info, unlock);
-            yield return CoFadePanel(0, 1);
-        }
-    }
+    ScreenOrientation mLayoutOrientation = ScreenOrientation.Portrait;
 
-    IEnumerator CoFadePanel(float from, float to)
-    {
-        for (float t = 0; t < kFade; t += Time.UnscaledDeltaTime)
-        {
-            SetPanelAlpha(from + (to - from) * (t / kFade));
-            yield return null;
-        }
-        SetPanelAlpha(to);
-    }
+    /// <summary>The orientation the strip's margins are first set for: the window's shape.</summary>
+    protected virtual ScreenOrientation PaddingOrientation => DeviceOrientation.FromWindow(Engine.Screen);
 
-    void SetPanelAlpha(float a)
-    {
-        if (mPanel == null) return;
-        var texts = new List<Text>();
-        mPanel.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var text in texts) text.Alpha = a;
-    }
-
-    /// <summary>Sizes the strip for its cards and the margins that let the first and the last reach the centre.</summary>
-    void FitContent()
+    /// <summary>Sizes the strip for its cards and the margins (for the orientation given) that let the first and the last reach the centre.</summary>
+    void FitContent(ScreenOrientation ori)
     {
         if (mGrid?.Grid is not { } layout || mContent == null) return;
+        mLayoutOrientation = ori;
         mGrid.SetupPadding();
+        float m = layout.Padding.Left;
         int n = mScenes.Count;
-        float height = layout.Padding.Top + layout.Padding.Bottom + n * layout.CellSize.Y + Math.Max(0, n - 1) * layout.Spacing.Y;
+        float along(float cell, float gap) => n * cell + Math.Max(0, n - 1) * gap;
+        bool vertical = layout.Constraint == GridConstraint.FixedColumnCount;
         mContent.AnchorMin = mContent.AnchorMax = mContent.Pivot = new Vector2(0.5f, 0.5f);
-        mContent.SizeDelta = new Vector2(layout.Padding.Left + layout.Padding.Right + layout.CellSize.X, height);
+        mContent.SizeDelta = vertical
+            ? new Vector2(2 * m + layout.CellSize.X, 2 * m + along(layout.CellSize.Y, layout.Spacing.Y))
+            : new Vector2(2 * m + along(layout.CellSize.X, layout.Spacing.X), 2 * m + layout.CellSize.Y);
+    }
+
+    /// <summary>Whether the strip runs top to bottom now (a portrait layout), else left to right.</summary>
+    public bool vertical => mGrid?.Grid?.Constraint != GridConstraint.FixedRowCount;
+
+    /// <summary>
+    /// Lays the strip out for the screen's orientation: upright portrait runs it top to bottom with one column, any
+    /// other orientation left to right with one row. The cards move with it, and the scene at the centre stays there.
+    /// </summary>
+    public void OnDeviceOrientation(ScreenOrientation ori)
+    {
+        if (mGrid?.Grid is not { } layout || mScroll == null || mContent == null) return;
+        bool portrait = ori == ScreenOrientation.Portrait;
+        // A turn between the two landscapes keeps the strip's direction: only a change of direction moves the cards.
+        bool turns = portrait != vertical;
+        mScroll.vertical = portrait;
+        mScroll.horizontal = !portrait;
+        layout.Constraint = portrait ? GridConstraint.FixedColumnCount : GridConstraint.FixedRowCount;
+        layout.ConstraintCount = 1;
+        FitContent(ori);
+        if (turns) (mWindowBase ?? (Component)this).StartCoroutine(CoTurn(portrait));
+    }
+
+    IEnumerator CoTurn(bool portrait)
+    {
+        mIgnoreOnCenter++;
+        yield return null;
+        if (mContent != null && mGrid != null)
+        {
+            var p = mContent.AnchoredPosition;
+            mContent.AnchoredPosition = portrait ? new Vector2(p.Y, -p.X) : new Vector2(-p.Y, p.X);
+            // The cards are longer than they are tall: the turned offset lands near, not on, the centred card.
+            if (IndexOf(mCurrentItemId) is var index and >= 0) mGrid.SetChildToCenter(index);
+        }
+        yield return null;
+        mIgnoreOnCenter--;
     }
 
     int IndexOf(int sceneId) => mScenes.FindIndex(s => s.SceneId == sceneId);
@@ -320,7 +285,7 @@ public sealed class SelectItem : Component, IMainWinItem
         int target = IndexOf(mTargetItem);
         if (target < 0) target = 0;
         var focus = mScenes[target];
-        ignoreOnCenter = true;
+        mIgnoreOnCenter++;
         if (mUnlock)
         {
             rolling = true;
@@ -334,15 +299,17 @@ public sealed class SelectItem : Component, IMainWinItem
         {
             mGrid.SetChildToCenter(target);
             yield return null;
-            ignoreOnCenter = false;
+            mIgnoreOnCenter--;
             SetSceneInfo(focus, false);
+            OnFocusSet(focus);
             mCurrentItemId = focus.SceneId;
             yield break;
         }
         mGrid.SetChildToCenter(0);
         SetSceneInfo(mScenes[0], false);
+        OnFocusSet(mScenes[0]);
         mCurrentItemId = mScenes[0].SceneId;
-        ignoreOnCenter = false;
+        mIgnoreOnCenter--;
         // The roll is for the player to see: it starts once the loading curtain has lifted.
         while (app?.services.Find<LoadingManager>() is { isSwitching: true }) yield return null;
         yield return new WaitForSecondsRealtime(AutoSelectItemTime);
@@ -351,12 +318,7 @@ public sealed class SelectItem : Component, IMainWinItem
         yield return new WaitForSecondsRealtime(SelectItemTime);
         while (mGrid.gliding) yield return null;
         yield return new WaitForSecondsRealtime(kUnlockPause);
-        for (float t = 0; t < kUnlockLight; t += Time.UnscaledDeltaTime)
-        {
-            Tint(focus.SceneId, Color.Lerp(FindPalette.Locked, FindPalette.Panel, t / kUnlockLight));
-            yield return null;
-        }
-        Tint(focus.SceneId, FindPalette.Panel);
+        if (ItemOf(focus.SceneId) is { } lit) yield return new WaitForSecondsRealtime(lit.PlayUnlock());
         mBlocker?.Destroy();
         mBlocker = null;
         mUseDelayTime = false;
@@ -365,16 +327,14 @@ public sealed class SelectItem : Component, IMainWinItem
         ShowSceneInfo(focus, true);
     }
 
-    void Tint(int sceneId, Color color)
-    {
-        if (mSceneSelectorItemMap.TryGetValue(sceneId, out var card) && card.GetComponent<Image>() is { } image) image.Color = color;
-    }
+    void Tint(int sceneId, Color color) => ItemOf(sceneId)?.Tint(color);
 
     void OnEnterCenter(int index)
     {
         if (index < 0 || index >= mScenes.Count) return;
-        PopUpUnLockWindow(mScenes[index]);
+        if (PopsGiftNotice) PopUpUnLockWindow(mScenes[index]);
         if (ignoreOnCenter) return;
+        if (ItemOf(mScenes[index].SceneId) is { } item) OnCentred(item, mCurrentItemId);
         mCurrentItemId = mScenes[index].SceneId;
         ShowSceneInfo(mScenes[index], mUseDelayTime);
         app?.services.Find<FindPlayer>()?.sounds.Play("ui_roll", false);
@@ -430,11 +390,236 @@ public sealed class SelectItem : Component, IMainWinItem
             strip.PlayReverse();
         };
         if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
-        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, "sceneselector", false, back);
+        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, kGroup, false, back);
         if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
             return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
-        // A play mode's scene opens the mode's own entry window.
-        if (ModeWindows.EntryWindowOf(info) is { } entry) return windows.OpenWindow(entry.name, entry.group, false, sceneId, back);
-        return windows.OpenWindow(kSceneWindow, MainWindow.kGroup, false, sceneId, back);
+        return OpenSceneEntry(windows, info, back);
     }
+
+    /// <summary>The group of the strip's layouts and of the scene window it opens.</summary>
+    public const string kGroup = "sceneselector";
+}
+
+/// <summary>
+/// The strip's info panel: the centred scene's name, its lock, its progress, the master mark and, for the gate to
+/// master mode or a master scene, what opens it or its points. A posted scene waits in a one-place mailbox (a later
+/// one replaces it) until the panel has faded the old details out.
+/// </summary>
+public sealed class SceneSelectorSceneInfo : Component
+{
+    GlobalObjects? mApp;
+    SceneInfo? mNextSceneInfo;
+    bool mNextPlayUnlock;
+    Node? mPanel;
+    Text? mTitle, mProgress;
+    Image? mProgressBar;
+    Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
+    Text? mSeparatorMoonCountText, mSeparatorAchievementText;
+    SceneWindowMasterIconCollection? mMasterIcons;
+
+    GlobalObjects? app => mApp;
+    /// <summary>The scene shown now (-1 before the first).</summary>
+    public int sceneId { get; private set; } = -1;
+
+    /// <summary>Whether the strip counts the scene as locked: anything but open or waiting for its ad.</summary>
+    public bool SceneIsLock(SceneInfo info) => SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, info));
+
+    /// <summary>Builds the panel at the top of <paramref name="parent"/>, empty until a scene is given.</summary>
+    public static SceneSelectorSceneInfo Create(Node parent, GlobalObjects? app)
+    {
+        var node = StandInWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
+        var info = node.AddComponent<SceneSelectorSceneInfo>();
+        info.mApp = app;
+        info.Build();
+        return info;
+    }
+
+    void Build()
+    {
+        mPanel = Node;
+        var rt = mPanel.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1);
+        rt.Pivot = new Vector2(0.5f, 1);
+        rt.SetSize(new Vector2(940, 300));
+        // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
+        rt.AnchoredPosition = new Vector2(0, -110);
+        mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
+        mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
+        mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
+        mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
+        mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
+        mLockImage.SetActive(false);
+        mPlayUnlockImage.SetActive(false);
+        // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
+        mCircle2Image = SceneGlobalArt.Picture(mPanel, "Circle2Image", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold).Node;
+        mCircle2Image.RectTransform!.AnchoredPosition = new Vector2(-400, 80);
+        mSeparator = Node.CreateUI("Separator", mPanel);
+        mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
+        mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
+        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
+        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
+        mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
+        mCircle2Image.SetActive(false);
+        mSeparator.SetActive(false);
+        mMasterIcons.Node.SetActive(false);
+    }
+
+    /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
+    public void ShowSceneInfo(SceneInfo info, bool playUnlock)
+    {
+        mNextSceneInfo = info;
+        mNextPlayUnlock = playUnlock;
+    }
+
+    /// <summary>Fills the info panel at once.</summary>
+    public void SetSceneInfo(SceneInfo info, bool unlock)
+    {
+        sceneId = info.SceneId;
+        var catalogue = app?.services.Find<SceneManager>();
+        bool locked = SceneIsLock(info);
+        if (mTitle != null) mTitle.Value = info.SceneNameText;
+        mLockImage?.SetActive(locked);
+        mPlayUnlockImage?.SetActive(unlock);
+        mCircle2Image?.SetActive(info.HasMasterTag());
+        // The gate to master mode shows what opens it, in place of the progress.
+        bool gate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
+        mSeparator?.SetActive(gate);
+        if (gate && app?.services.Find<GameSetting>() is { } settings)
+        {
+            mSeparatorMoonCountText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorMoons, settings.SecondModeMoon);
+            mSeparatorAchievementText!.Value = FindTexts.Get(app, ScreenTexts.kSeparatorPoints, settings.SecondModeAchievement);
+        }
+        bool points = !gate && info.IsMaster();
+        mMasterIcons?.Node.SetActive(points);
+        if (points && mMasterIcons != null) mMasterIcons.Point = app?.services.Find<FindPlayer>()?.data.GetOrNewScene(info.SceneName)?.masterPoint ?? 0;
+        var kind = SceneManager.GetSceneType(info);
+        bool hasProgress = !gate && kind is SceneInfo.ProtoType.PT_Normal or SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless or SceneInfo.ProtoType.PT_Text;
+        // A record paid more moons than the scene shows (an older table, a repeat award) still reads at most 100%.
+        int p = hasProgress ? Math.Clamp(catalogue?.GetTotalSceneMoonProgress(info) ?? 0, 0, 100) : 0;
+        mProgressBar?.Node.Parent?.SetActive(hasProgress);
+        if (mProgressBar != null) mProgressBar.Node.RectTransform!.AnchorMax = new Vector2(p / 100f, 1);
+        if (mProgress != null) mProgress.Value = hasProgress ? FindTexts.Get(app, ScreenTexts.kProgress, " " + p + "%") : "";
+    }
+
+    /// <summary>The panel's loop: each scene posted fades the old details out and its own in (the strip's owner runs it, so a hidden page keeps it).</summary>
+    public IEnumerator CoPanel()
+    {
+        while (true)
+        {
+            if (mNextSceneInfo is not { } info)
+            {
+                yield return null;
+                continue;
+            }
+            bool unlock = mNextPlayUnlock;
+            mNextSceneInfo = null;
+            yield return CoFadePanel(1, 0);
+            SetSceneInfo(info, unlock);
+            yield return CoFadePanel(0, 1);
+        }
+    }
+
+    IEnumerator CoFadePanel(float from, float to)
+    {
+        for (float t = 0; t < SceneStrip.kFade; t += Time.UnscaledDeltaTime)
+        {
+            SetPanelAlpha(from + (to - from) * (t / SceneStrip.kFade));
+            yield return null;
+        }
+        SetPanelAlpha(to);
+    }
+
+    void SetPanelAlpha(float a)
+    {
+        if (mPanel == null) return;
+        var texts = new List<Text>();
+        mPanel.GetComponentsInChildren(texts, includeInactive: true);
+        foreach (var text in texts) text.Alpha = a;
+    }
+}
+
+/// <summary>One card of the strip: its scene, the group its pictures come from, the picture shown behind the strip.</summary>
+public sealed class SceneSelectorItem : Component
+{
+    GlobalObjects? mApp;
+
+    public SceneInfo? SceneInfo { get; private set; }
+    public string GroupName { get; private set; } = "";
+    /// <summary>The scene's own picture, for the form that shows the centred scene behind the strip.</summary>
+    public Sprite? BackgroundSprite { get; set; }
+    public Color color => GetComponent<Image>()?.Color ?? default;
+
+    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    {
+        mApp = app;
+        SceneInfo = sceneInfo;
+        GroupName = groupName;
+        RefreshLock();
+    }
+
+    /// <summary>Greys the card while its scene is locked, by the player's data now.</summary>
+    public void RefreshLock() => RefreshLock(SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, SceneInfo)));
+
+    public void RefreshLock(bool isLock) => Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
+
+    public void Tint(Color c)
+    {
+        if (GetComponent<Image>() is { } image) image.Color = c;
+    }
+
+    /// <summary>Lights the card up from the locked grey to the open colour; answers how long that takes, in seconds.</summary>
+    public float PlayUnlock()
+    {
+        StartCoroutine(CoLight());
+        return SceneStrip.kUnlockLight;
+    }
+
+    IEnumerator CoLight()
+    {
+        for (float t = 0; t < SceneStrip.kUnlockLight; t += Time.UnscaledDeltaTime)
+        {
+            Tint(Color.Lerp(FindPalette.Locked, FindPalette.Panel, t / SceneStrip.kUnlockLight));
+            yield return null;
+        }
+        Tint(FindPalette.Panel);
+    }
+}
+
+/// <summary>
+/// The scene strip as the main window's page: the scenes shown first, each opening its own entry window (a play
+/// mode's scene its mode's window), and a way to the scene selector, where every scene is listed.
+/// </summary>
+public sealed class SelectItem : SceneStrip, IMainWinItem
+{
+    public const float kSelectorButtonHeight = 110;
+
+    /// <summary>Builds the page for the main window, to open on the focus scene (rolling to it when it was just unlocked).</summary>
+    public void Initial(WindowBase window, int focusSceneId, bool unlock)
+    {
+        Build(window, focusSceneId, unlock);
+        // Under the strip, above the dock.
+        var rt = StandInWindows.ButtonOf(Node, "AllScenesButton", FindTexts.Get(app, ScreenTexts.kAllScenes), Vector2.Zero, new Vector2(360, 90),
+            FindPalette.Accent, () => OpenSelector()).Node.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
+        rt.AnchoredPosition = new Vector2(0, kSelectorButtonHeight / 2);
+    }
+
+    protected override float BottomInset => kSelectorButtonHeight;
+
+    protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) =>
+        catalogue.SceneInfoOrder.Where(info => info.Enable == 1 && info.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST);
+
+    protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) =>
+        // A play mode's scene opens the mode's own entry window.
+        ModeWindows.EntryWindowOf(info) is { } entry ? windows.OpenWindow(entry.name, entry.group, false, info.SceneId, back)
+            : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
+
+    /// <summary>Opens the scene selector on the scene centred here.</summary>
+    public WindowBase? OpenSelector() =>
+        rolling ? null : app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorWindow.kName, kGroup, false, mCurrentItemId, false);
+
+    public void Initial(MainWindow win) { }
+    public void OnMainWinItemShow() { }
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() => ReleaseStrip();
 }

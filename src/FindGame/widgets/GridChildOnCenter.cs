@@ -74,6 +74,9 @@ public sealed class GridChildOnCenter : Component
         Refresh();
     }
 
+    /// <summary>The orientation the margins are set for; the window's shape when none is given.</summary>
+    public Func<ScreenOrientation>? OrientationSource { get; set; }
+
     /// <summary>
     /// Margins on every side of half the UI reference height less half a cell's height on a portrait screen (the
     /// reference width and the cell's width on a landscape one), so the first and the last cell can reach the middle.
@@ -81,7 +84,7 @@ public sealed class GridChildOnCenter : Component
     public void SetupPadding()
     {
         if (Grid == null || Node.Engine is not { } engine) return;
-        bool portrait = DeviceOrientation.FromWindow(engine.Screen) == ScreenOrientation.Portrait;
+        bool portrait = (OrientationSource?.Invoke() ?? DeviceOrientation.FromWindow(engine.Screen)) == ScreenOrientation.Portrait;
         float reference = portrait ? UIUtility.UIReferenceHeight(engine) : UIUtility.UIReferenceWidth(engine);
         float cell = portrait ? Grid.CellSize.Y : Grid.CellSize.X;
         float m = MathF.Truncate(reference / 2f - cell / 2f);

@@ -206,6 +206,8 @@ public sealed class ImageFlip : Component
         var front = ImagePair[Front];
         front.Sprite = sprite;
         front.Color = color;
+        // The next flip's tint starts from the colour shown now, not from the one before it was set.
+        foreach (var tc in mTweenColors) if (tc != null) tc.to = color;
     }
 
     public void Flip(Sprite? sprite, bool filpPos, Color color)
