@@ -41,7 +41,6 @@ public abstract class ActorBase : Component
     public int ValidBodyPartCount = 1;
     int mSequenceIndex;
     int mSequenceOri = 1;
-    Random? mRandom;
 
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
@@ -75,8 +74,8 @@ public abstract class ActorBase : Component
                 }
                 break;
             case SequenceTypeEnum.Random:
-                mRandom ??= new Random(Node.InstanceId);
-                ShowSequenceAt(mRandom.Next(0, ValidBodyPartCount));
+                var random = GlobalObjects.RandomOf(Node.GetComponentInParent<Scene>()?.app);
+                ShowSequenceAt(random.Next(0, ValidBodyPartCount));
                 break;
         }
     }
