@@ -33,6 +33,7 @@ public sealed class ShippedFindGame : IDisposable
             scenes = new SceneServicesOptions { ads = ads, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.1f },
             addManagers = root =>
             {
+                new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
