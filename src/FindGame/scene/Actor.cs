@@ -279,7 +279,7 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     {
         if (Words.Length == 0) return "";
         int id;
-        if (Random) id = Words[new System.Random(Node.InstanceId + mWordIndex++).Next(Words.Length)];
+        if (Random) id = Words[GlobalObjects.RandomOf((mActor?.SceneRoot as Scene)?.app).Next(Words.Length)];
         else
         {
             if (mWordIndex >= Words.Length) mWordIndex = 0;

@@ -880,7 +880,7 @@ public sealed class ActorVisibilityTests : IDisposable
     [Theory]
     [InlineData(0.1, 0)]
     [InlineData(0.9, 2)]
-    public void A_tapped_prop_with_a_random_sequence_shows_the_frame_the_find_games_generator_draws(double sample, int frame)
+    public void A_random_frame_of_a_tapped_prop_and_a_random_word_of_an_actor_come_from_the_find_games_generator(double sample, int frame)
     {
         var (_, prop, _) = Build(_ => { });
         prop.ActorType = ActorBase.ActorTypeEnum.Prop;
@@ -890,6 +890,12 @@ public sealed class ActorVisibilityTests : IDisposable
         f.app.random = new FixedDraws(sample);
         prop.OnActorClick();
         Assert.Equal(Enumerable.Range(0, 3).Select(i => i == frame ? 1f : 0f), prop.BodyPart.Take(3).Select(p => p!.Alpha));
+
+        // An actor that says its words at random picks them with the same generator.
+        ActorDialog dialog = null!;
+        Build(n => dialog = n.AddComponent<ActorDialog>());
+        (dialog.Words, dialog.Random) = ([FindTexts.kPlay, FindTexts.kBack, FindTexts.kOk], true);
+        Assert.Equal(f.app.services.Get<LanguageText>().GetText(dialog.Words[frame], false), dialog.GetNextWord());
     }
 
     [Fact]
