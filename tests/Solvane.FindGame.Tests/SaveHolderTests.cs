@@ -180,7 +180,7 @@ public sealed class SaveHolderTests : IDisposable
         Load(Server("dev-B", 3, 5));
         Assert.Equal("From the server", player.Profile!.nickname);
         Load(Server("", 0, 0));
-        Assert.StartsWith("Detective", player.Profile!.nickname);
+        Assert.Null(player.Profile!.nickname);
     }
 
     [Fact]

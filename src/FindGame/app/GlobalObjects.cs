@@ -47,8 +47,17 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
     public IPlatformUtil? PlatformUtil { get; private set; }
     /// <summary>The frame rate the find game asks for.</summary>
     public const int kTargetFrameRate = 60;
-    /// <summary>The find game's random numbers, seeded at start-up.</summary>
-    public Random random { get; private set; } = new();
+    /// <summary>
+    /// The find game's one random generator, seeded at start-up with the millisecond of the clock. Every shuffle and
+    /// draw of the find game takes it; a test replaces it with a seeded generator once the start-up has run.
+    /// </summary>
+    public Random random { get; set; } = new();
+
+    /// <summary>
+    /// The generator of <paramref name="app"/>, else of the running find game; a lone component with no find game
+    /// around it (a tool, a widget test) draws from the process's shared generator.
+    /// </summary>
+    public static Random RandomOf(GlobalObjects? app) => (app ?? GetSingleton())?.random ?? Random.Shared;
     /// <summary>Set once the start-up procedure has been handed over.</summary>
     public bool isRunning { get; private set; }
     readonly List<IApplicationEvent> mApplicationEventList = [];

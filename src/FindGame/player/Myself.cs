@@ -242,7 +242,6 @@ public sealed partial class Myself : Singleton<Myself>, IManagerBase, IApplicati
         Profile = new PlayerProfile
         {
             stamina = settings?.StaminaMax ?? 0,
-            nickname = "Detective " + (app?.random.Next(1000, 10000) ?? 1000),
         };
         Profile.DirtyData();
         AchievementData = [];

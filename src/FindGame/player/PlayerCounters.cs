@@ -5,6 +5,16 @@ namespace Solvane.FindGame;
 /// <summary>Counters of the player's record that several screens change: the ghosts' tip progress and the avatar.</summary>
 public static class PlayerCounters
 {
+    /// <summary>
+    /// The name shown for a player: the local player's own (<paramref name="nickname"/> of another player's row), or
+    /// the language's "no name" text while none has been chosen. A new player starts with none.
+    /// </summary>
+    public static string GetNickname(GlobalObjects? app, string? nickname = null)
+    {
+        nickname ??= app?.services.Find<Myself>()?.Profile?.nickname;
+        return nickname is { Length: > 0 } ? nickname : FindTexts.Get(app, ProfileTexts.kNoNickname);
+    }
+
     /// <summary>The player's avatar; a record without one (or with a text that is no avatar) gets the default, saved.</summary>
     public static AvatarIconData GetIcon(PlayerProfile profile)
     {

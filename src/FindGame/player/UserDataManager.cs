@@ -59,6 +59,8 @@ public sealed class PlayerDataShow : Solvane.Engine.Scene.Component
 
     public float UpdateTime = 0.1f;
     public UpdateItemInt? HintFindout;
+    /// <summary>The player whose counts are shown; when unset, the player of the find game the display sits under.</summary>
+    public FindPlayer? player;
     float mSince;
 
     protected override void Start() => RefreshText(true);
@@ -73,6 +75,6 @@ public sealed class PlayerDataShow : Solvane.Engine.Scene.Component
 
     public void RefreshText(bool force)
     {
-        if (HintFindout != null && GetComponentInParent<GlobalObjects>()?.services.Find<FindPlayer>() is { } player) HintFindout.Refresh(player.data.hintFindout, force);
+        if (HintFindout != null && (player ?? GetComponentInParent<GlobalObjects>()?.services.Find<FindPlayer>()) is { } shown) HintFindout.Refresh(shown.data.hintFindout, force);
     }
 }

@@ -191,7 +191,7 @@ public sealed class PlayerMakerWindow : WindowBase
     public override void OnBack()
     {
         var ids = MainWindow.Instance(app)?.activity?.SceneIds ?? ActivitySelectPage.GetSceneIds(app);
-        int target = ids.Count > 0 ? ids[Random.Shared.Next(ids.Count)] : 0;
+        int target = ids.Count > 0 ? ids[GlobalObjects.RandomOf(app).Next(ids.Count)] : 0;
         // The switch's release closes this window; the new main window comes on a fresh stack.
         app?.services.Find<LoadingManager>()?.SwitchToMainWindow(null, false, 0, target);
         DeleteCellPool();

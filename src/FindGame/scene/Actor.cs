@@ -41,7 +41,6 @@ public abstract class ActorBase : Component
     public int ValidBodyPartCount = 1;
     int mSequenceIndex;
     int mSequenceOri = 1;
-    Random? mRandom;
 
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
@@ -75,8 +74,8 @@ public abstract class ActorBase : Component
                 }
                 break;
             case SequenceTypeEnum.Random:
-                mRandom ??= new Random(Node.InstanceId);
-                ShowSequenceAt(mRandom.Next(0, ValidBodyPartCount));
+                var random = GlobalObjects.RandomOf(Node.GetComponentInParent<Scene>()?.app);
+                ShowSequenceAt(random.Next(0, ValidBodyPartCount));
                 break;
         }
     }
@@ -280,7 +279,7 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     {
         if (Words.Length == 0) return "";
         int id;
-        if (Random) id = Words[new System.Random(Node.InstanceId + mWordIndex++).Next(Words.Length)];
+        if (Random) id = Words[GlobalObjects.RandomOf((mActor?.SceneRoot as Scene)?.app).Next(Words.Length)];
         else
         {
             if (mWordIndex >= Words.Length) mWordIndex = 0;

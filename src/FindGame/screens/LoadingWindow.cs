@@ -85,7 +85,7 @@ public sealed class LoadingWindow : WindowBase
     public void OnSwitchTips()
     {
         if (TipsList.Count == 0) return;
-        var random = app?.random ?? new Random();
+        var random = GlobalObjects.RandomOf(app);
         tip = TipsList[random.Next(TipsList.Count)];
         tipTextId = tip.GetRandomTextId(random);
         if (mTipText != null) mTipText.Value = FindTexts.Get(app, tipTextId);

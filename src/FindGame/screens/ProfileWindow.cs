@@ -93,7 +93,7 @@ public sealed class ProfileWindow : WindowBase
     string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 
     /// <summary>The nickname, or the stand-in text when the player has none.</summary>
-    public string GetNickname() => me?.Profile?.nickname is { Length: > 0 } name ? name : T(ProfileTexts.kNoNickname);
+    public string GetNickname() => PlayerCounters.GetNickname(app);
 
     /// <summary>All moons collected over all moons the enabled scenes give, in whole percent rounded down.</summary>
     public string CompletionText()
@@ -162,7 +162,8 @@ public sealed class ProfileWindow : WindowBase
         if (text.Length > kMaxNickname) text = text[..kMaxNickname];
         // The list's words are in lower case: a name is refused whatever the case it is typed in.
         string name = app?.services.Find<StringFilter>()?.HasBadWord(text.ToLowerInvariant()) == true ? "*" : text;
-        if (name != profile.nickname)
+        // A player who never chose a name and leaves the field empty keeps having none: nothing to save or report.
+        if (name != (profile.nickname ?? ""))
         {
             app?.services.Find<GameFollow>()?.OnPlayerRename(profile.nickname ?? "", name);
             profile.nickname = name;

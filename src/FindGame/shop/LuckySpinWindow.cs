@@ -141,7 +141,7 @@ public sealed class LuckySpinWindow : SceneWindowBase
         yield return new WaitForSecondsRealtime(0.2f);
         spinning = true;
         SetButtons(false);
-        var random = app?.random ?? new Random();
+        var random = GlobalObjects.RandomOf(app);
         int turns = random.Next(1, CircleCount + 1);
         int sector = GetRandromAwardIndex(random);
         lastSector = sector;

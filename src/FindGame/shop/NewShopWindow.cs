@@ -354,7 +354,7 @@ public class NewShopWindow : SceneWindowBase
         {
             if (state != AdState.Given || data is not { } d) return;
             follow?.OnWatchAd(FollowWatchAdType.AdTicket, null);
-            int n = TicketsForAd(app?.random ?? new Random(), settings.AdTicketGivenChance);
+            int n = TicketsForAd(GlobalObjects.RandomOf(app), settings.AdTicketGivenChance);
             awards.ShowAndAddAwardToPlayerData([new(FindItems.AdTicket, n)], ResChangeLocation.Other, Refresh);
         }))
             MsgBox.Show(windows, ShopTexts.kNoAd, null);

@@ -107,7 +107,7 @@ public sealed class RankWindow : SceneWindowBase
         own.RectTransform.SetSize(new Vector2(980, 90));
         own.RectTransform.AnchoredPosition = new Vector2(0, 680);
         mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-380, 0), new Vector2(180, 70));
-        StandInWindows.Label(own, "Nickname", app?.services.Find<Myself>()?.Profile?.nickname ?? "", 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
+        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
         mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
         mGrid = Node.CreateUI("Grid", Node);
         mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 200), new Vector2(900, 80));
@@ -217,7 +217,7 @@ public sealed class RankWindow : SceneWindowBase
             row.RectTransform.AnchoredPosition = rowAt(i);
             var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
             StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-400, 0), new Vector2(120, 60));
-            StandInWindows.Label(row, "NicknameText", list[i].nickname, 32, colour, new Vector2(-60, 0), new Vector2(440, 60));
+            StandInWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-60, 0), new Vector2(440, 60));
             StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
         }
         ShowAwardButton(board.data);

@@ -29,11 +29,17 @@ public static class StandInWindows
     }
 
     /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
+    /// <summary>
+    /// A window's root, stretched over its stack. A window that covers the screen keeps its root inside the screen's
+    /// safe area: the stack sets the panel up once the window is placed, and it follows the screen when it turns.
+    /// </summary>
     internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();
-        return node.AddComponent<T>();
+        var window = node.AddComponent<T>();
+        if (window.kind == WindowKind.FullScreen) node.AddComponent<SafeAreaPanel>();
+        return window;
     }
 
     internal static Image Fill(Node parent, string name, Color color, bool catchInput = true)

@@ -73,7 +73,7 @@ public sealed class AutoRotation : Component
 
     IEnumerator CoTurn()
     {
-        var rng = random ?? GetComponentInParent<GlobalObjects>()?.random ?? GlobalObjects.GetSingleton()?.random ?? new Random();
+        var rng = random ?? GlobalObjects.RandomOf(GetComponentInParent<GlobalObjects>());
         while (true)
         {
             yield return new WaitForSecondsRealtime(mLowDuation + (float)rng.NextDouble() * (mHighDuation - mLowDuation));

@@ -124,16 +124,16 @@ public static partial class UIUtility
     }
 }
 
-/// <summary>
-/// Keeps a panel inside the screen's safe area, also when the screen turns. A window's panels are set up by
-/// the window stack once the window is placed; any other panel sets itself up when it is created.
-/// </summary>
 /// <summary>A component of a window's root that the window stack sets up once the window is placed and stretched.</summary>
 public interface IInitialByWindow
 {
     void InitialByWindow();
 }
 
+/// <summary>
+/// Keeps a panel inside the screen's safe area, also when the screen turns. A window's panels are set up by
+/// the window stack once the window is placed; any other panel sets itself up when it is created.
+/// </summary>
 public sealed class SafeAreaPanel : Component, IRequiresRectTransform, IDeviceOrientationHandler, IInitialByWindow
 {
     public bool Left { get; set; } = true;

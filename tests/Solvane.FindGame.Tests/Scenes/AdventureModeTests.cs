@@ -170,7 +170,7 @@ public sealed class AdventureModeTests : IDisposable
     public void The_half_prop_sweeps_a_glove_from_the_clock_and_takes_clutter_away_mid_sweep_never_a_key()
     {
         // Every draw low: every piece of clutter goes.
-        f.app.services.State<ModeRandom>().random = new LowDraws();
+        f.app.random = new LowDraws();
         var run = new AdventureData(f.app, ModeFixture.kAdventure, ModeFixture.kWeekEnd, 5);
         run.SetChooseByUser(202, SceneLogicBase.GamePropType.Half);
         f.loading.SwitchTo(run.GetNextSceneTarget(null), null, 0.2f);

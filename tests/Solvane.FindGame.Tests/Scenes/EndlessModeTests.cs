@@ -155,7 +155,7 @@ public sealed class EndlessModeTests : IDisposable
         var (_, logic) = StartRun();
         StepUntilClockRuns(logic);
         // From here every draw is high: every clutter slot empties.
-        f.app.services.State<ModeRandom>().random = new HighDraws();
+        f.app.random = new HighDraws();
         var clock = logic.timerWindow!;
         var half = clock.HintButtons[1];
         string before = half.Find("Count")!.GetComponent<Solvane.Engine.UI.Text>()!.Value;

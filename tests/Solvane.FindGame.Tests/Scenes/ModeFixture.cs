@@ -98,7 +98,7 @@ public sealed class ModeFixture : IDisposable
         h.StepUntil(() => app.isRunning, what: "the start-up");
         app.services.Add<IRankRefreshSource>(rank, owned: false);
         rank.serverNow = () => clock.GetUtcNow().ToUnixTimeSeconds();
-        app.services.State<ModeRandom>().random = new Random(7);
+        app.random = new Random(7);
         windows.CreateWindowStack(true);
     }
 

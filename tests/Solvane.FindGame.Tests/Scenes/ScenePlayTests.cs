@@ -747,6 +747,10 @@ public sealed class ScenePlayTests : IDisposable
         var display = f.Window<SceneSpriteListWindow>()!.HintButton!.GetComponent<HintButtonDisplay>()!;
         Assert.Equal("x3", display.countText);
         Assert.False(display.adShown);
+        // A hint spent shows on the button from the next frame.
+        f.player.data.AddHintFindout(-1);
+        f.h.host.Step();
+        Assert.Equal("x2", display.countText);
         while (f.player.data.hintFindout > 0) f.player.data.AddHintFindout(-1);
         display.Refresh();
         Assert.True(display.adShown);
@@ -866,6 +870,32 @@ public sealed class ActorVisibilityTests : IDisposable
         bRules?.Invoke(b.Node);
         scene.Assemble();
         return (scene, a, b);
+    }
+
+    sealed class FixedDraws(double sample) : Random
+    {
+        protected override double Sample() => sample;
+    }
+
+    [Theory]
+    [InlineData(0.1, 0)]
+    [InlineData(0.9, 2)]
+    public void A_random_frame_of_a_tapped_prop_and_a_random_word_of_an_actor_come_from_the_find_games_generator(double sample, int frame)
+    {
+        var (_, prop, _) = Build(_ => { });
+        prop.ActorType = ActorBase.ActorTypeEnum.Prop;
+        prop.SequenceType = ActorBase.SequenceTypeEnum.Random;
+        prop.ValidBodyPartCount = 3;
+        for (int i = 1; i < 3; i++) prop.BodyPart[i] = Node.CreateUI("Frame" + i, prop.Node).AddComponent<Solvane.Engine.UI.Image>();
+        f.app.random = new FixedDraws(sample);
+        prop.OnActorClick();
+        Assert.Equal(Enumerable.Range(0, 3).Select(i => i == frame ? 1f : 0f), prop.BodyPart.Take(3).Select(p => p!.Alpha));
+
+        // An actor that says its words at random picks them with the same generator.
+        ActorDialog dialog = null!;
+        Build(n => dialog = n.AddComponent<ActorDialog>());
+        (dialog.Words, dialog.Random) = ([FindTexts.kPlay, FindTexts.kBack, FindTexts.kOk], true);
+        Assert.Equal(f.app.services.Get<LanguageText>().GetText(dialog.Words[frame], false), dialog.GetNextWord());
     }
 
     [Fact]

@@ -33,6 +33,7 @@ public sealed class ShippedFindGame : IDisposable
             scenes = new SceneServicesOptions { ads = ads, stamina = stamina, sounds = _ => new Silent(), minLoadingSeconds = 0.1f },
             addManagers = root =>
             {
+                new Node(nameof(DeviceOrientation), root).AddComponent<DeviceOrientation>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
@@ -53,7 +54,7 @@ public sealed class ShippedFindGame : IDisposable
         // The modes' entry windows ask the game server for the rank week; this game has none, so it answers as the server does.
         app.services.Add<IRankRefreshSource>(new ServerWeek(), owned: false);
         // The modes' scene order is the same in every run of the tests.
-        app.services.State<ModeRandom>().random = new Random(7);
+        app.random = new Random(7);
     }
 
     /// <summary>The rank week as the game server answers it: every mode's week ends three days from now.</summary>

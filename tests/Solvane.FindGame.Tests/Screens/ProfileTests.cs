@@ -352,6 +352,13 @@ public sealed class ProfileWindowTests : IDisposable
         p.profile.nickname = "";
         var window = Open();
         Assert.Equal(FindTexts.Get(p.app, ProfileTexts.kNoNickname), window.Nickname!.value);
+        // A new player has no name; leaving the field empty keeps it so, with nothing to save.
+        p.profile.nickname = null;
+        p.profile.ClearDirty();
+        window.OnMainlandEndEdit("");
+        Assert.Null(p.profile.nickname);
+        Assert.False(p.profile.IsDirty());
+        Assert.Equal(FindTexts.Get(p.app, ProfileTexts.kNoNickname), window.Nickname.value);
         p.profile.nickname = "Kit";
         p.profile.ClearDirty();
         window.OnMainlandEndEdit("Kit");

@@ -101,6 +101,22 @@ public sealed class RankTests : IDisposable
     }
 
     [Fact]
+    public void A_new_player_and_a_rival_without_a_name_show_the_no_name_text_in_their_rows()
+    {
+        var board = new JsonArray([.. new[] { "Rival 0", "" }.Select((n, i) => (JsonNode)new JsonObject { ["nickname"] = n, ["icon"] = "", ["time"] = 0, ["score"] = 50 - i * 10, ["ranking"] = i })]);
+        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        Assert.True(string.IsNullOrEmpty(f.profile.nickname), "a new player starts without a name");
+        var page = Open(own: 45);
+        string noName = FindTexts.Get(f.app, ProfileTexts.kNoNickname);
+        string Name(string path) => page.Node.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(noName, Name("Own/Nickname"));
+        string row = "Grid/RankList/Viewport/Grid/RankItem";
+        Assert.Equal(["Rival 0", noName, noName], Enumerable.Range(0, 3).Select(i => Name(row + i + "/NicknameText")));
+        Assert.Equal("2", page.rankingText);
+    }
+
+    [Fact]
     public void The_board_shows_with_the_player_and_is_kept_for_ten_minutes()
     {
         var heard = f.HearCheckNames();

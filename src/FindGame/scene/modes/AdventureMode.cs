@@ -27,7 +27,7 @@ public sealed class AdventureData : ModeDataBase
     }
 
     public override int CurrentSceneId => mCurrentSceneId;
-    Random random => app?.services.State<ModeRandom>().random ?? Random.Shared;
+    Random random => GlobalObjects.RandomOf(app);
 
     public void SetChooseByUser(int sceneId, SceneLogicBase.GamePropType prop)
     {
@@ -305,7 +305,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
     {
         mAdventureData = parameters.Length > 0 ? parameters[0] as AdventureData : null;
         mUserSelectFunc = parameters.Length > 1 ? parameters[1] as Action<int, SceneLogicBase.GamePropType> : null;
-        var random = app?.services.State<ModeRandom>().random ?? Random.Shared;
+        var random = GlobalObjects.RandomOf(app);
         mSelectType = random.NextDouble() > 0.5;
         mSceneList = mAdventureData?.GenerateRandomScene(3) ?? [];
         PropList = [.. PropList];

@@ -7,12 +7,6 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>The play modes' random draws: one source per find game, which a test may seed.</summary>
-public sealed class ModeRandom
-{
-    public Random random = new();
-}
-
 /// <summary>
 /// One endless run: the main scene and its record (best scores), the rank week, the props left and the score
 /// (keys found). The run plays the first of the main scene's sub-scenes after they are shuffled in place.
@@ -31,7 +25,7 @@ public sealed class EndlessData : ModeDataBase
         PropHintCount = settings?.EndlessPropHintCount ?? 0;
         PropHalfCount = settings?.EndlessPropHalfCount ?? 0;
         PropExtraTimeCount = settings?.EndlessPropExtraTimeCount ?? 0;
-        if (app != null) Shuffle(SubSceneIds, app.services.State<ModeRandom>().random);
+        if (app != null) Shuffle(SubSceneIds, app.random);
     }
 
     public override int CurrentSceneId => SubSceneIds.Length > 0 ? SubSceneIds[0] : 0;

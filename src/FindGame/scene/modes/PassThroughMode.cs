@@ -52,7 +52,7 @@ public abstract class TimedRunData : ModeDataBase
 
     public void RandSubSceneList()
     {
-        if (app != null) Shuffle(SubSceneIds, app.services.State<ModeRandom>().random);
+        if (app != null) Shuffle(SubSceneIds, app.random);
     }
 
     public override int CurrentSceneId => SubSceneIds.Length == 0 ? 0 : SubSceneIds[mRelationIndex % SubSceneIds.Length];

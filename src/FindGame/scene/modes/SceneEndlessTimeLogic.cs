@@ -57,7 +57,7 @@ public sealed class SceneEndlessTimeLogic : SceneLogicBase, IModeLogic
     public bool ended => mEnded;
     EndlessTagCountWindow? hud => SceneRoot.SceneUI as EndlessTagCountWindow;
     GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
-    Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
+    Random random => GlobalObjects.RandomOf(SceneRoot.app);
 
     public override void OnInitial()
     {

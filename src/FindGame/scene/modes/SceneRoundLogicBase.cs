@@ -18,7 +18,7 @@ public abstract class SceneRoundLogicBase : SceneLogicBase, IModeLogic
     protected WindowBase? mSetupWindow;
 
     protected GameSetting? settings => SceneRoot.app?.services.Find<GameSetting>();
-    protected Random random => SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared;
+    protected Random random => GlobalObjects.RandomOf(SceneRoot.app);
     /// <summary>Whether the round can take no more input (won, or its run ended).</summary>
     protected virtual bool closed => mDisableButton;
 

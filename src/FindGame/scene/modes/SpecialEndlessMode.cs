@@ -57,7 +57,7 @@ public sealed class SceneTimeSpecialEndlessLogic : SceneTimeLogic
     public override void OnSceneInitial(object? data)
     {
         base.OnSceneInitial(data);
-        mRun = new EndlessTagRun(SceneRoot.app?.services.State<ModeRandom>().random ?? Random.Shared);
+        mRun = new EndlessTagRun(GlobalObjects.RandomOf(SceneRoot.app));
         mRun.Initial(SceneRoot, info?.SceneId ?? 0);
     }
 

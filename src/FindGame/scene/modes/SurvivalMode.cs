@@ -23,7 +23,7 @@ public sealed class SurvivalData : ModeDataBase
     {
         RemainExtendTimes = (app?.services.Find<GameSetting>()?.SurvivalExtendTimes ?? 0) - 1;
         RemainTime = MainSceneInfo?.LimitedTime ?? 0;
-        if (app != null) Shuffle(SubSceneIds, app.services.State<ModeRandom>().random);
+        if (app != null) Shuffle(SubSceneIds, app.random);
     }
 
     public int GetFirstSceneId() => SubSceneIds.Length > 0 ? SubSceneIds[0] : 0;

@@ -194,7 +194,7 @@ public sealed class VolumePlay : Component
         }
         int c = RevealCount(v, mActorNum, SenseFactor, VolumeLowLimit, VolumeUpLimit);
         if (c == 0) return [];
-        var random = mSceneRoot?.app?.services.State<ModeRandom>().random ?? Random.Shared;
+        var random = GlobalObjects.RandomOf(mSceneRoot?.app);
         return [.. Enumerable.Range(0, mActorNum).OrderBy(_ => random.Next()).Take(c)];
     }
 

@@ -523,6 +523,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
 public sealed class HintButtonDisplay : Component
 {
     Text? mHintCountText;
+    PlayerDataShow? mHintShow;
     Image? mAdImage;
     Scene? mScene;
 
@@ -533,6 +534,10 @@ public sealed class HintButtonDisplay : Component
     {
         mScene = scene;
         mHintCountText = StandInWindows.Label(Node, "HintCountText", "", 30, FindPalette.Gold, new Vector2(34, -42), new Vector2(70, 40));
+        // The count itself is the player's hint display; this button decides only whether it or the ad mark shows.
+        mHintShow = mHintCountText.Node.AddComponent<PlayerDataShow>();
+        mHintShow.player = scene?.player;
+        mHintShow.HintFindout = new PlayerDataShow.UpdateItemInt { Text = mHintCountText, Prefix = "x" };
         mAdImage = StandInWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
         mAdImage.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 24), new Vector2(40, -44));
         StandInWindows.Label(mAdImage.Node, "Ad", "AD", 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
@@ -548,7 +553,7 @@ public sealed class HintButtonDisplay : Component
         if (cost != SceneLogicBase.HintCost.Stock) hints = 0;
         bool infinite = cost == SceneLogicBase.HintCost.Free || (mScene?.player?.data.infiniteAdTicket ?? false);
         mHintCountText?.Node.SetActive(!infinite && hints > 0);
-        if (mHintCountText != null) mHintCountText.Value = "x" + hints;
+        mHintShow?.RefreshText(false);
         mAdImage?.Node.SetActive(!infinite && hints <= 0);
     }
 
