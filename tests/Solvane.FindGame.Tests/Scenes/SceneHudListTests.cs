@@ -1,0 +1,151 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Solvane.Engine;
+using Solvane.Engine.Scene;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The icon list of a scene's HUD: a row too long for the screen slides to show each key found, and drags.</summary>
+public sealed class SceneHudListTests : IDisposable
+{
+    SceneFixture f = null!;
+    public void Dispose() => f.Dispose();
+
+    /// <summary>Eight more keys than the fixture's, above its own: sixteen icons in two rows of eight.</summary>
+    static readonly string[] sMore = ["shell", "leaf", "coin", "drum", "fan", "jar", "mask", "rope"];
+
+    Scene Enter(bool more)
+    {
+        f = new SceneFixture(template: t =>
+        {
+            if (!more) return;
+            var actors = (JsonArray)t["actors"]!;
+            for (int i = 0; i < sMore.Length; i++)
+                actors.Add(new JsonObject { ["name"] = sMore[i], ["sprite"] = "obj", ["icon"] = "obj", ["x"] = -300 + i * 80, ["y"] = 300, ["w"] = 60, ["h"] = 60, ["key"] = true });
+        });
+        var scene = f.Enter(1);
+        f.h.host.Step(2);
+        return scene;
+    }
+
+    SceneSpriteListWindow Hud => f.Window<SceneSpriteListWindow>()!;
+    static Rect On(Node node) => node.RectTransform!.ScreenRect;
+    static bool Inside(Rect inner, Rect outer) => inner.XMin >= outer.XMin - 1 && inner.XMax <= outer.XMax + 1;
+    Rect Screen => new(0, 0, f.h.host.Engine.Screen.Width, f.h.host.Engine.Screen.Height);
+    SceneSpriteIconItem Icon(Scene scene, string key) => Hud.items[f.Key(scene, key)];
+
+    /// <summary>Taps the key in the picture and waits until its icon shows it found.</summary>
+    void Find(Scene scene, string key)
+    {
+        f.h.host.Click(f.Key(scene, key).Node);
+        f.h.StepUntil(() => Icon(scene, key).state == SceneUIBase.ActorIconState.Found, what: key + "'s icon marked found");
+    }
+
+    [Fact]
+    public void A_key_found_whose_icon_is_off_the_screen_slides_the_list_until_the_icon_shows_and_one_in_view_leaves_it_still()
+    {
+        var scene = Enter(more: true);
+        var grid = Hud.grid!;
+        float step = SceneSpriteListWindow.kCell + SceneSpriteListWindow.kSpacing;
+        Assert.Equal(8 * step, grid.SizeDelta.X);
+        // Wider than the screen: it starts at the screen's left edge, its last column past the right one.
+        Assert.Equal((8 * step - 1080) / 2, grid.AnchoredPosition.X, 1);
+        Assert.True(Inside(On(Icon(scene, "cup").Node), Screen));
+        Assert.False(Inside(On(Icon(scene, "moonstone").Node), Screen));
+        Assert.False(Inside(On(Icon(scene, "rope").Node), Screen));
+
+        // The last of the first row: the list slides left until the icon's cell ends at the screen's edge.
+        Find(scene, "moonstone");
+        f.h.StepUntil(() => !Hud.grid!.Node.GetComponent<TweenPosition>()!.Enabled, what: "the slide");
+        Assert.Equal((1080 - 8 * step) / 2, grid.AnchoredPosition.X, 1);
+        Assert.True(Inside(On(Icon(scene, "moonstone").Node), Screen));
+        Assert.True(Inside(On(Icon(scene, "rope").Node), Screen));
+        Assert.False(Inside(On(Icon(scene, "cup").Node), Screen));
+
+        // One of the second row's first column, off at the left: back until it starts at the left edge.
+        Find(scene, "shell");
+        Assert.Equal((8 * step - 1080) / 2, grid.AnchoredPosition.X, 1);
+        Assert.True(Inside(On(Icon(scene, "shell").Node), Screen));
+
+        // One in view: the list stays where it is.
+        Assert.Equal(0, Hud.GetItemInScreen(Icon(scene, "hat").Index));
+        Find(scene, "hat");
+        Assert.Equal((8 * step - 1080) / 2, grid.AnchoredPosition.X, 1);
+    }
+
+    [Fact]
+    public void A_list_that_fits_the_screen_stays_centred_and_finds_do_not_move_it()
+    {
+        var scene = Enter(more: false);
+        var grid = Hud.grid!;
+        Assert.Equal(6 * (SceneSpriteListWindow.kCell + SceneSpriteListWindow.kSpacing), grid.SizeDelta.X);
+        Assert.Equal(0, grid.AnchoredPosition.X);
+        foreach (var icon in Hud.items.Values) Assert.True(Inside(On(icon.Node), Screen));
+        Find(scene, "moonstone");
+        Find(scene, "key");
+        Assert.Equal(0, grid.AnchoredPosition.X);
+    }
+
+    [Fact]
+    public void Dragging_the_list_slides_it_within_its_ends_and_lets_a_lifted_icon_down()
+    {
+        var scene = Enter(more: true);
+        var grid = Hud.grid!;
+        float end = (8 * (SceneSpriteListWindow.kCell + SceneSpriteListWindow.kSpacing) - 1080) / 2;
+        var hat = Icon(scene, "hat");
+        f.h.host.Click(hat.Node);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.True(hat.Selected);
+
+        var from = f.h.host.WindowCenterOf(hat.Node);
+        f.h.host.Drag(from, from - new Vector2(200, 0), steps: 8);
+        f.h.host.StepSeconds(0.5f);
+        Assert.False(hat.Selected);
+        Assert.True(grid.AnchoredPosition.X < end - 50, "the list did not follow the drag: at " + grid.AnchoredPosition.X);
+        // Dragged far past its end, it stops with its last column at the screen's edge.
+        f.h.host.Drag(from, from - new Vector2(900, 0), steps: 8);
+        f.h.host.StepSeconds(1);
+        Assert.Equal(-end, grid.AnchoredPosition.X, 1);
+        Assert.True(Inside(On(Icon(scene, "rope").Node), Screen));
+    }
+
+    [Fact]
+    public void A_speech_bubble_faded_out_is_put_by_and_shown_again_and_an_actor_speaks_anew_after_another_took_its_old_bubble()
+    {
+        f = new SceneFixture(template: t => ((JsonArray)t["actors"]!).Add(new JsonObject
+        {
+            ["name"] = "dog", ["sprite"] = "obj", ["x"] = 200, ["y"] = -200, ["w"] = 60, ["h"] = 60, ["words"] = new JsonArray(1321),
+        }));
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var scene = f.Enter(1);
+        var hud = (SceneUIBase)scene.SceneUI!;
+        var cat = scene.ActorList.First(a => a.Node.Name == "Actor_cat");
+        var dog = scene.ActorList.First(a => a.Node.Name == "Actor_dog");
+        BubbleDialog Speaking(Actor actor)
+        {
+            var bubbles = new List<BubbleDialog>();
+            hud.BubbleNode.GetComponentsInChildren(bubbles, true);
+            return bubbles.Single(b => b.isShowing && b.Anchor?.GetComponentInParent<Actor>() == actor);
+        }
+
+        f.h.host.Click(cat.Node);
+        var first = Speaking(cat);
+        Assert.Equal(0, hud.cachedBubbles);
+        f.h.StepUntil(() => !first.isShowing, what: "the cat's bubble faded out");
+        Assert.False(first.Node.ActiveSelf);
+        Assert.Equal(1, hud.cachedBubbles);
+
+        // The dog speaks in the bubble put by.
+        f.h.host.Click(dog.Node);
+        Assert.Same(first, Speaking(dog));
+        Assert.Equal(0, hud.cachedBubbles);
+        // The cat speaks too, in a bubble of its own, while the dog's shows.
+        f.h.host.Click(cat.Node);
+        var second = Speaking(cat);
+        Assert.NotSame(first, second);
+        Assert.True(first.isShowing);
+        f.h.StepUntil(() => !first.isShowing && !second.isShowing, what: "both bubbles faded out");
+        Assert.Equal(2, hud.cachedBubbles);
+    }
+}
