@@ -148,4 +148,48 @@ public sealed class SceneHudListTests : IDisposable
         f.h.StepUntil(() => !first.isShowing && !second.isShowing, what: "both bubbles faded out");
         Assert.Equal(2, hud.cachedBubbles);
     }
+
+    [Fact]
+    public void A_second_icon_text_waits_while_the_first_fades_out_quickly_then_shows_in_the_first_s_colour_and_time()
+    {
+        f = new SceneFixture(template: t =>
+        {
+            foreach (var a in ((JsonArray)t["actors"]!).OfType<JsonObject>())
+                if (a["name"]!.GetValue<string>() is "hat" or "bell") a["words"] = new JsonArray(a["name"]!.GetValue<string>() == "hat" ? 1320 : 1321);
+        });
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var scene = f.Enter(1);
+        f.h.host.Step(2);
+        var (hat, bell) = (f.Key(scene, "hat"), f.Key(scene, "bell"));
+        (hat.Color, bell.Color) = (FindPalette.EndCat, FindPalette.EndOwl);
+        foreach (var key in new[] { hat, bell }) key.Node.GetComponent<ActorDialog>()!.WhenIconClick = true;
+        var box = Hud.IconText;
+        float time = f.player.settings.ShowActorTextTime;
+
+        f.h.host.Click(Icon(scene, "hat").Node);
+        Assert.True(box.shown);
+        Assert.Equal("Have you seen my things?", box.text);
+        Assert.Equal(FindPalette.EndCat, box.DialogWindow!.Color);
+        f.h.host.StepSeconds(box.FadeInTime + 0.1f);
+        Assert.Equal(1, box.alpha, 2);
+
+        f.h.host.Click(Icon(scene, "bell").Node);
+        Assert.True(box.waiting);
+        Assert.Equal("Have you seen my things?", box.text);
+        // Gone in the swap's moment, not the usual fade-out.
+        f.h.StepUntil(() => box.text != "Have you seen my things?", what: "the swap");
+        Assert.True(box.FadeOutTime > IconTextBox.kSwapFadeSeconds * 3);
+        Assert.Equal("Something shiny is over there...", box.text);
+        Assert.False(box.waiting);
+        Assert.Equal(FindPalette.EndCat, box.DialogWindow.Color);
+        // It shows for the first text's time, then fades out and the lifted icon comes down.
+        Assert.True(Icon(scene, "bell").Selected);
+        f.h.host.StepSeconds(box.FadeInTime + time - 0.2f);
+        Assert.True(box.shown);
+        Assert.Equal(1, box.alpha, 2);
+        f.h.StepUntil(() => !box.shown, what: "the fade-out");
+        Assert.Equal(0, box.alpha, 2);
+        f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
+        Assert.False(Icon(scene, "bell").Selected);
+    }
 }

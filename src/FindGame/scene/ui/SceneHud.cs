@@ -165,14 +165,31 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         mFade = null;
     }
 
-    /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
-    protected virtual Node IconAnchor(Actor? actor) => mBar ?? Node;
+    IconTextBox? mIconText;
 
-    public void ShowIconDialog(string text, float duration, Color color)
+    /// <summary>
+    /// The HUD's text box for short icon texts, just above its bottom bar; each time it has faded out with no text
+    /// waiting, the icons come down.
+    /// </summary>
+    public IconTextBox IconText
     {
-        IconBubbleEndNow();
-        mBubbles.Add(BubbleDialog.Show(Node, IconAnchor(null), text, color, duration, null, isIcon: true));
+        get
+        {
+            if (mIconText != null) return mIconText;
+            mIconText = IconTextBox.Create(Node, new Vector2(760, 140), 32);
+            float above = mBar?.RectTransform is { } bar ? bar.AnchoredPosition.Y + bar.SizeDelta.Y / 2 : 0;
+            mIconText.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(760, 140), new Vector2(0, above + 100));
+            mIconText.Ended += CancelAllSelected;
+            return mIconText;
+        }
     }
+
+    /// <summary>
+    /// Shows a short text in the text box for <paramref name="duration"/> seconds. Asked while a text shows, the new
+    /// one waits: the one showing fades out in a moment and the new one follows, in the colour and for the time of
+    /// the one it replaced.
+    /// </summary>
+    public void ShowIconDialog(string text, float duration, Color color) => IconText.Show(text, duration, color);
 
     Cache<Node>? mBubbleObjectCache;
     Node? mBubbleNode;
@@ -195,7 +212,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     /// <summary>A new speech bubble, idle, for the bubble cache.</summary>
     protected virtual Node NewBubble()
     {
-        var bubble = BubbleDialog.Create(BubbleNode, isIcon: false);
+        var bubble = BubbleDialog.Create(BubbleNode);
         bubble.DestroyOnEnd = false;
         return bubble.Node;
     }
@@ -224,13 +241,12 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         return bubble;
     }
 
-    public void IconBubbleEndNow() => EndBubbles(b => b.isIcon);
-    public void SceneBubbleEndNow() => EndBubbles(b => !b.isIcon);
+    public void IconBubbleEndNow() => mIconText?.EndNow();
 
-    void EndBubbles(Func<BubbleDialog, bool> which)
+    /// <summary>Ends every open speech bubble now (each fades out, then is put by).</summary>
+    public void SceneBubbleEndNow()
     {
-        foreach (var b in mBubbles.Where(b => Component.IsAlive(b) && which(b)).ToList()) b.EndNow();
-        mBubbles.RemoveAll(b => !Component.IsAlive(b) || !b.isShowing);
+        foreach (var b in mBubbles.Where(Component.IsAlive).ToList()) b.EndNow();
     }
 
     public virtual void CancelAllSelected() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
@@ -451,8 +467,6 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         foreach (var item in mItems.Values) item.Selected = false;
         base.CancelAllSelected();
     }
-
-    protected override Node IconAnchor(Actor? actor) => actor != null && mItems.TryGetValue(actor, out var item) ? item.Node : base.IconAnchor(actor);
 }
 
 /// <summary>One key's icon in the list HUD: the actor's picture on a plate; a tap names it; found shows the tick.</summary>
@@ -740,7 +754,6 @@ public sealed class BubbleDialog : Component
     Vector3 mScale = Vector3.One;
     Solvane.Engine.Coroutines.Coroutine? mLife;
 
-    public bool isIcon { get; private set; }
     /// <summary>From the show until the fade-out has ended.</summary>
     public bool isShowing { get; private set; }
     public string text => mText?.Value ?? "";
@@ -752,21 +765,20 @@ public sealed class BubbleDialog : Component
     public bool DestroyOnEnd = true;
 
     /// <summary>A bubble under <paramref name="parent"/>, not shown yet.</summary>
-    public static BubbleDialog Create(Node parent, bool isIcon)
+    public static BubbleDialog Create(Node parent)
     {
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(new Vector2(520, 130));
         var bubble = node.AddComponent<BubbleDialog>();
-        bubble.isIcon = isIcon;
         bubble.mPanel = node.AddComponent<Image>();
         bubble.mPanel.RaycastTarget = false;
         bubble.mText = StandInWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
         return bubble;
     }
 
-    public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
+    public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish)
     {
-        var bubble = Create(parent, isIcon);
+        var bubble = Create(parent);
         bubble.Show(text, duration, color, anchor, finish);
         return bubble;
     }
