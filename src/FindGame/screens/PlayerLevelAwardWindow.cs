@@ -75,8 +75,13 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
             mRows.Add(Row(mList, row, new Vector2(0, -kRowHeight / 2 - i * kRowHeight)));
             i++;
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
+
+    /// <summary>Offers the token in the shop's dialog; once it is bought, every row shows its state anew (the token awards claimable).</summary>
+    public void OfferToken() =>
+        app?.services.Find<WindowManager>()?.OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
 
     public IReadOnlyList<Node> rows => mRows;
 
@@ -148,7 +153,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         if (vip && !HasToken && GetAwardState(template, vip) == PlayerLevelAwardState.Locked)
         {
-            app?.services.Find<WindowManager>()?.OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
+            OfferToken();
             return;
         }
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;

@@ -66,6 +66,14 @@ public sealed class PlayerLevelAwardTests : IDisposable
         Assert.True(Inside(On(last), On(view)), "the last row never came into view");
         Assert.False(Inside(On(window.rows[0]), On(view)));
 
+        // The window's own token button offers the token in the shop's dialog.
+        host.Click(window.Node.Find("Panel/MarliskTokenButton")!);
+        host.Step(2);
+        var offer = f.Window<ShopDialogWindow>()!;
+        Assert.Equal(NewShopWindow.ShopItemType.LevelAward, offer.good);
+        offer.Close();
+        host.Step(2);
+
         var row = (JsonObject)f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, PlayerLevelAwardWindow.kSheet)![kLevels.ToString()]!;
         Assert.Equal(PlayerLevelAwardWindow.PlayerLevelAwardState.Unlocked, window.GetAwardState(row, vip: false));
         host.Click(last.Find("GetAwardButton")!);
