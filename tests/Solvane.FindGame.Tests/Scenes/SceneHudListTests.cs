@@ -6,7 +6,10 @@ using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
 
-/// <summary>The icon list of a scene's HUD: a row too long for the screen slides to show each key found, and drags.</summary>
+/// <summary>
+/// A scene's HUD: its icon list (a row too long for the screen slides to show each key found, and drags), its text
+/// box, its speech bubbles and the request that opens it.
+/// </summary>
 public sealed class SceneHudListTests : IDisposable
 {
     SceneFixture f = null!;
@@ -191,5 +194,16 @@ public sealed class SceneHudListTests : IDisposable
         Assert.Equal(0, box.alpha, 2);
         f.h.host.StepSeconds(SceneSpriteIconItem.kLiftSeconds + 0.05f);
         Assert.False(Icon(scene, "bell").Selected);
+    }
+
+    [Fact]
+    public void A_HUD_request_that_carries_no_callback_is_refused_and_opens_no_second_HUD()
+    {
+        var scene = Enter(more: false);
+        var hud = Hud;
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_RequestCreateSceneUI, "the HUD");
+        Assert.Contains(f.h.log.Texts(LogLevel.Error), l => l.StartsWith("a HUD request carries String, not a callback"));
+        Assert.Same(hud, scene.SceneUI);
+        Assert.Single(f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<SceneSpriteListWindow>());
     }
 }

@@ -704,34 +704,52 @@ public sealed class HintButtonDisplay : Component
     protected override void Update() => Refresh();
 }
 
-/// <summary>The HUD manager of a scene: answers the scene's HUD request by opening the HUD window it names.</summary>
-public abstract class SceneUIManagerBase : Component
+/// <summary>
+/// The HUD manager of a scene (on the scene's root): answers the scene's HUD request by opening the HUD window it
+/// names, with the scene as its parameter, and handing the window's HUD to the request's callback.
+/// </summary>
+public abstract class SceneUIManager : Component
 {
-    protected Scene? mScene;
+    public Scene? SceneRoot { get; private set; }
 
     internal void Attach(Scene scene)
     {
-        mScene = scene;
+        SceneRoot = scene;
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_RequestCreateSceneUI, OnRequest);
     }
 
     protected abstract string windowName { get; }
+    protected virtual string groupName => SceneLogicBase.kGroup;
+
+    /// <summary>Opens the HUD window; none when the scene has no window manager or the window is no HUD.</summary>
+    public virtual ISceneUI? CreateSceneUI() =>
+        SceneRoot?.windows?.OpenWindow(windowName, groupName, false, SceneRoot) as ISceneUI;
 
     void OnRequest(object? data)
     {
-        if (data is not Action<ISceneUI> answer || mScene?.windows is not { } windows) return;
-        if (windows.OpenWindow(windowName, SceneLogicBase.kGroup, false, mScene) is ISceneUI ui) answer(ui);
+        // A request must say where the HUD goes: anything else is a fault of the sender, not a scene without a HUD.
+        var answer = data as Action<ISceneUI> ?? throw new InvalidCastException("a HUD request carries " + (data?.GetType().Name ?? "nothing") + ", not a callback taking the HUD");
+        if (CreateSceneUI() is { } ui) answer(ui);
     }
 }
 
+/// <summary>Opens the HUD window its scene template names, from the group it names.</summary>
+public sealed class GeneralSceneUIManager : SceneUIManager
+{
+    public string SceneUIWindowName = "";
+    public string SceneUIGroupName = SceneLogicBase.kGroup;
+    protected override string windowName => SceneUIWindowName;
+    protected override string groupName => SceneUIGroupName;
+}
+
 /// <summary>Opens the icon-list HUD.</summary>
-public sealed class SceneSpriteListManager : SceneUIManagerBase
+public sealed class SpriteListSceneUIManager : SceneUIManager
 {
     protected override string windowName => SceneSpriteListWindow.kName;
 }
 
 /// <summary>Opens the count HUD.</summary>
-public sealed class SceneSpriteCountManager : SceneUIManagerBase
+public sealed class SpriteCountIconManager : SceneUIManager
 {
     protected override string windowName => SceneSpriteCountWindow.kName;
 }
