@@ -10,6 +10,8 @@ namespace Solvane.FindGame;
 public interface ISceneUI
 {
     Node? HintButton { get; }
+    Node? SetupButton { get; }
+    IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap();
     void AddSceneSprite(IReadOnlyList<Actor> keys);
     void SetItemState(Actor actor, SceneUIBase.ActorIconState state, float selectSeconds);
     void Show(bool show, float seconds);
@@ -28,7 +30,7 @@ public interface ISceneUI
 /// </summary>
 public abstract class SceneUIBase : WindowBase, ISceneUI
 {
-    public enum ActorIconState { Normal = 0, Selected = 1, Found = 2 }
+    public enum ActorIconState { None = 0, Found = 1 }
 
     protected Scene? mScene;
     protected Node? mHintButton;
