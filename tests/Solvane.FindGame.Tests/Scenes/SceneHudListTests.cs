@@ -58,8 +58,16 @@ public sealed class SceneHudListTests : IDisposable
         Assert.False(Inside(On(Icon(scene, "moonstone").Node), Screen));
         Assert.False(Inside(On(Icon(scene, "rope").Node), Screen));
 
-        // The last of the first row: the list slides left until the icon's cell ends at the screen's edge.
-        Find(scene, "moonstone");
+        // The last of the first row: the list slides left until the icon's cell ends at the screen's edge; the found
+        // key's picture flies to the icon where the slide takes it.
+        f.h.host.Click(f.Key(scene, "moonstone").Node);
+        f.h.StepUntil(() => Hud.Node.Find("FoundFlight_moonstone") != null, what: "the found key's flight");
+        var flight = Hud.Node.Find("FoundFlight_moonstone")!.RectTransform!;
+        f.h.host.StepSeconds(SceneSpriteListWindow.kFlightSeconds - 0.05f);
+        var target = Icon(scene, "moonstone").Node.RectTransform!;
+        Assert.True(Vector2.Distance(flight.ScreenRect.Center, target.ScreenRect.Center) < target.ScreenRect.Width / 2,
+            "the flight is at " + flight.ScreenRect.Center + ", its icon at " + target.ScreenRect.Center);
+        f.h.StepUntil(() => Icon(scene, "moonstone").state == SceneUIBase.ActorIconState.Found, what: "the icon marked found");
         f.h.StepUntil(() => !Hud.grid!.Node.GetComponent<TweenPosition>()!.Enabled, what: "the slide");
         Assert.Equal((1080 - 8 * step) / 2, grid.AnchoredPosition.X, 1);
         Assert.True(Inside(On(Icon(scene, "moonstone").Node), Screen));
