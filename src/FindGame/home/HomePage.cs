@@ -73,7 +73,7 @@ public sealed class HomeWindow : Component, IMainWinItem
         {
             finishFunc?.Invoke(node, state);
             TextOfActorFinished(bubble, state);
-        }, false);
+        });
         mActiveBubbleList.Add(bubble);
         return bubble;
     }

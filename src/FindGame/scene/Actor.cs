@@ -293,7 +293,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     public void ActorClick()
     {
         if (!WhenActorClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
-        if (mBubble is { isShowing: true }) { mBubble.SetFront(); return; }
+        // The HUD shows its bubbles again once faded out: the one held is this actor's only while it stands at it.
+        if (mBubble is { isShowing: true } && mBubble.Anchor == Node) { mBubble.SetFront(); return; }
         var word = GetNextWord();
         if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, (n, s) => BubbleFinished?.Invoke(n, s));
     }

@@ -154,7 +154,7 @@ public sealed class Scene : Component, IScene
         var tints = new List<ImgColorOnDayNight>();
         Node.GetComponentsInChildren(tints, includeInactive: true);
         foreach (var tint in tints) tint.Attach(this);
-        var huds = new List<SceneUIManagerBase>();
+        var huds = new List<SceneUIManager>();
         Node.GetComponents(huds);
         foreach (var hud in huds) hud.Attach(this);
         var logics = new List<SceneCondition>();

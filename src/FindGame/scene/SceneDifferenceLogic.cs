@@ -212,8 +212,3 @@ public sealed class SceneDifferenceWindow : SceneUIBase
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
 }
 
-/// <summary>Opens the difference scene's HUD.</summary>
-public sealed class SceneDifferenceManager : SceneUIManagerBase
-{
-    protected override string windowName => SceneDifferenceWindow.kName;
-}

@@ -34,7 +34,7 @@ public static class SceneHudZones
         if (template.hud == "specialtagcount") zones.Add(new Rect(size.X / 2 - 300, top - 460, 300, 460));
         float bar = template.hud switch
         {
-            "list" => kListMargin + Math.Max(1, (listed + SceneSpriteListWindow.kPerRow - 1) / SceneSpriteListWindow.kPerRow) * kListRow,
+            "list" => kListMargin + SceneSpriteListWindow.Rows(listed) * kListRow,
             "text" => kTextBar,
             "tagcount" or "specialtagcount" => kTagBar,
             _ => kCountBar,

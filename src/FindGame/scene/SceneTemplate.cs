@@ -455,13 +455,13 @@ public sealed class SceneTemplate
             scene.ActorTreater = diff;
         }
         if (tip.Length > 0) (tip == "station" ? root.AddComponent<SceneNewbieTipStation>() : root.AddComponent<SceneNewbieTip>()).NewbieDelay = newbieDelay;
-        if (hud == "count") root.AddComponent<SceneSpriteCountManager>();
+        if (hud == "count") root.AddComponent<SpriteCountIconManager>();
         else if (hud == "tagcount") root.AddComponent<SceneTagCountManager>();
         else if (hud == "specialtagcount") root.AddComponent<SceneSpecialEndlessTagCountManager>();
         else if (hud == "daynightcount") root.AddComponent<SpriteDayNightCountIconManager>();
-        else if (hud == "difference") root.AddComponent<SceneDifferenceManager>();
-        else if (hud == "text") root.AddComponent<SceneTextManager>();
-        else root.AddComponent<SceneSpriteListManager>();
+        else if (hud == "difference") root.AddComponent<GeneralSceneUIManager>().SceneUIWindowName = SceneDifferenceWindow.kName;
+        else if (hud == "text") root.AddComponent<GeneralSceneUIManager>().SceneUIWindowName = SceneTextWindow.kName;
+        else root.AddComponent<SpriteListSceneUIManager>();
         switch (logic)
         {
             case "time": root.AddComponent<SceneTimeLogic>(); break;

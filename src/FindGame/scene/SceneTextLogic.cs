@@ -259,8 +259,3 @@ public sealed class SceneTextWindow : SceneUIBase
     public override void SetItemState(Actor actor, ActorIconState state, float selectSeconds) { }
 }
 
-/// <summary>Opens the find-by-word scene's HUD.</summary>
-public sealed class SceneTextManager : SceneUIManagerBase
-{
-    protected override string windowName => SceneTextWindow.kName;
-}

@@ -30,11 +30,21 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
 
     readonly List<(JsonObject template, bool vip, Button button, Text label)> mButtons = [];
 
+    /// <summary>Rows the list shows at once; the others scroll into view.</summary>
+    public const int kVisibleRows = 5;
+    public const float kRowHeight = 170;
+
+    ScrollViewBase? mScrollView;
+    /// <summary>The list of award levels: a view over the rows, dragged or wheeled up and down.</summary>
+    public ScrollViewBase? scrollView => mScrollView;
+
     void Build()
     {
         var tables = app?.services.Find<TableManager>();
         var sheet = tables?.GetSheet(TableManager.kTable, kSheet) ?? [];
-        float height = 460 + sheet.Count * 170;
+        int count = sheet.Count(kv => kv.Value is JsonObject);
+        float viewHeight = Math.Clamp(count, 1, kVisibleRows) * kRowHeight;
+        float height = 460 + viewHeight;
         var panel = Panel(new Vector2(940, height), T(ScreenTexts.kLevelAward));
         var data = app?.services.Find<FindPlayer>()?.data;
         float top = height / 2;
@@ -43,16 +53,35 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
         StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
         ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
-        mList = Node.CreateUI("Grid", panel);
+        var view = Node.CreateUI("ScrollView", panel);
+        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(880, viewHeight), new Vector2(0, top - 225 - viewHeight / 2));
+        // The whole view takes the drag and the wheel, between the rows too.
+        view.AddComponent<Image>().Color = FindPalette.Panel;
+        var viewport = Node.CreateUI("Viewport", view);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask>();
+        mList = Node.CreateUI("Grid", viewport);
+        mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(880, count * kRowHeight), Vector2.Zero, new Vector2(0.5f, 1f));
+        mScrollView = view.AddComponent<ScrollViewBase>();
+        mScrollView.viewport = viewport.RectTransform;
+        mScrollView.content = mList.RectTransform;
+        mScrollView.horizontal = false;
+        mScrollView.movementType = ScrollViewBase.MovementType.Clamped;
+        mScrollView.scrollSensitivity = kRowHeight;
         int i = 0;
         foreach (var (key, value) in sheet)
         {
             if (value is not JsonObject row) continue;
-            mRows.Add(Row(mList, row, new Vector2(0, top - 310 - i * 170)));
+            mRows.Add(Row(mList, row, new Vector2(0, -kRowHeight / 2 - i * kRowHeight)));
             i++;
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
+
+    /// <summary>Offers the token in the shop's dialog; once it is bought, every row shows its state anew (the token awards claimable).</summary>
+    public void OfferToken() =>
+        app?.services.Find<WindowManager>()?.OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
 
     public IReadOnlyList<Node> rows => mRows;
 
@@ -60,7 +89,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         int level = SceneInfo.Int(row, "Level");
         var node = StandInWindows.Fill(parent, "PlayerLevelAwardItem_" + level, FindPalette.IconPlate).Node;
-        node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         node.RectTransform.SetSize(new Vector2(860, 150));
         node.RectTransform.AnchoredPosition = at;
         StandInWindows.Label(node, "PlayerLevelText", T(ScreenTexts.kLevel, level), 38, FindPalette.Moon, new Vector2(-310, 0), new Vector2(220, 60));
@@ -124,7 +153,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         if (vip && !HasToken && GetAwardState(template, vip) == PlayerLevelAwardState.Locked)
         {
-            app?.services.Find<WindowManager>()?.OpenWindow(ShopDialogWindow.kName, "shop", false, (int)NewShopWindow.ShopItemType.LevelAward, (Action)RefreshUI);
+            OfferToken();
             return;
         }
         if (GetAwardState(template, vip) != PlayerLevelAwardState.Unlocked) return;

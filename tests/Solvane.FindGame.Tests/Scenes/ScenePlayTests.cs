@@ -286,10 +286,10 @@ public sealed class ScenePlayTests : IDisposable
         key.OnActorClick();
         f.h.host.StepSeconds(hud.ShowItemInScreenTime - 0.1f);
         Assert.False(icon.Selected);
-        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        Assert.Equal(SceneUIBase.ActorIconState.None, icon.state);
         f.h.host.StepSeconds(0.15f);
         Assert.True(icon.Selected);
-        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        Assert.Equal(SceneUIBase.ActorIconState.None, icon.state);
         f.h.host.StepSeconds(hud.ChangeItemStateTime);
         Assert.Equal(SceneUIBase.ActorIconState.Found, icon.state);
         f.h.host.StepSeconds(f.player.settings.ShowIconTextTime + SceneSpriteIconItem.kLiftSeconds);
@@ -821,7 +821,7 @@ public sealed class ScenePlayTests : IDisposable
         Assert.False(icon.Selected);
         f.h.StepUntil(() => icon.Selected, what: "the lift");
         Assert.InRange(f.h.host.Engine.Time.Time - found, 0.45, 0.55);
-        Assert.Equal(SceneUIBase.ActorIconState.Normal, icon.state);
+        Assert.Equal(SceneUIBase.ActorIconState.None, icon.state);
         f.h.StepUntil(() => icon.state == SceneUIBase.ActorIconState.Found, what: "the found look");
         Assert.InRange(f.h.host.Engine.Time.Time - found, 0.65, 0.75);
 

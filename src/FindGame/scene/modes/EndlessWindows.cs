@@ -253,7 +253,7 @@ public class EndlessTagCountWindow : SceneUIBase
 }
 
 /// <summary>Opens the endless run's tag-count HUD.</summary>
-public sealed class SceneTagCountManager : SceneUIManagerBase
+public sealed class SceneTagCountManager : SceneUIManager
 {
     protected override string windowName => EndlessTagCountWindow.kName;
 }

@@ -32,7 +32,7 @@ public sealed class SpecialEndlessTagCountWindow : EndlessTagCountWindow
 }
 
 /// <summary>Opens the special endless scene's HUD.</summary>
-public sealed class SceneSpecialEndlessTagCountManager : SceneUIManagerBase
+public sealed class SceneSpecialEndlessTagCountManager : SceneUIManager
 {
     protected override string windowName => SpecialEndlessTagCountWindow.kName;
 }

@@ -94,7 +94,7 @@ public sealed class SceneSpriteDayNightIconCount : Component
 }
 
 /// <summary>Opens the day/night count HUD.</summary>
-public sealed class SpriteDayNightCountIconManager : SceneUIManagerBase
+public sealed class SpriteDayNightCountIconManager : SceneUIManager
 {
     protected override string windowName => SceneSpriteDayNightCountWindow.kName;
 }

@@ -18,7 +18,7 @@ public sealed class EndWindow : WindowBase
     public const string kGroup = "end";
     public const int kTitleText = 1800, kStatusText = 1801, kLeaveText = 1802;
     /// <summary>Seconds the swapped-out line takes to fade when another is waiting.</summary>
-    public const float kSwapFadeSeconds = 0.05f;
+    public const float kSwapFadeSeconds = IconTextBox.kSwapFadeSeconds;
 
     /// <summary>The characters: picture in the shared scene pictures, speech colour, lines.</summary>
     public static readonly (string sprite, Color color, int[] lines)[] kActors =
@@ -29,32 +29,25 @@ public sealed class EndWindow : WindowBase
     ];
     public static readonly int[] kTexts = [kTitleText, kStatusText, kLeaveText, .. kActors.SelectMany(a => a.lines)];
 
-    public float BubbleFadeInTime = 0.3f;
-    public float BubbleFadeOutTime = 0.3f;
+    public float BubbleFadeInTime => mBox?.FadeInTime ?? 0.3f;
+    public float BubbleFadeOutTime => mBox?.FadeOutTime ?? 0.3f;
     public float BubbleDuration = 2f;
 
     public Node? Background { get; private set; }
-    public Text? DialogTextbox { get; private set; }
-    public Image? DialogWindow { get; private set; }
+    public Text? DialogTextbox => mBox?.DialogTextbox;
+    public Image? DialogWindow => mBox?.DialogWindow;
     public EndWindowActor[] Actors { get; private set; } = [];
 
     Action? mBackFunc;
-    bool mNeedEndNow;
-    float mBubbleBeginTime;
-    bool mBubbleShow;
-    string mBubbleRestartText = "";
-    Color mBubbleRestartColor = Color.White;
-    bool mBubbleRestart;
-    TweenAlpha? mTweenAlpha;
-    TweenScale? mTweenScale;
+    IconTextBox? mBox;
 
     public override WindowKind kind => WindowKind.FullScreen;
     /// <summary>Whether a line is in the speech box (fading in, shown or fading out).</summary>
-    public bool bubbleShown => mBubbleShow;
+    public bool bubbleShown => mBox?.shown ?? false;
     /// <summary>Whether a line waits to replace the one showing.</summary>
-    public bool bubbleWaiting => mBubbleRestart;
-    public float bubbleAlpha => mTweenAlpha?.value ?? 0;
-    public string dialogText => DialogTextbox?.Value ?? "";
+    public bool bubbleWaiting => mBox?.waiting ?? false;
+    public float bubbleAlpha => mBox?.alpha ?? 0;
+    public string dialogText => mBox?.text ?? "";
 
     public override void OnOpen(object?[] parameters)
     {
@@ -68,22 +61,10 @@ public sealed class EndWindow : WindowBase
         StandInWindows.Label(Node, "Status", T(kStatusText), 40, FindPalette.Moon, new Vector2(0, 590), new Vector2(960, 100)).RaycastTarget = false;
         StandInWindows.Label(Node, "Leave", T(kLeaveText), 34, FindPalette.Accent, new Vector2(0, -780), new Vector2(960, 80)).RaycastTarget = false;
 
-        var box = StandInWindows.Fill(Node, "DialogWindow", FindPalette.Bubble, catchInput: false);
-        box.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 260), new Vector2(0, 250));
-        DialogWindow = box;
-        DialogTextbox = StandInWindows.Label(box.Node, "DialogTextbox", "", 44, FindPalette.BubbleText, Vector2.Zero, new Vector2(800, 230));
-        DialogTextbox.RaycastTarget = false;
-        // The box fades and grows in as one: its group carries the alpha of the box and its text.
-        box.Node.AddComponent<CanvasGroup>();
-        mTweenAlpha = box.Node.AddComponent<TweenAlpha>();
-        mTweenAlpha.from = 0;
-        mTweenAlpha.to = 1;
-        mTweenAlpha.value = 0;
-        mTweenAlpha.Enabled = false;
-        mTweenScale = box.Node.AddComponent<TweenScale>();
-        mTweenScale.from = new Vector3(0.6f, 0.6f, 1);
-        mTweenScale.to = Vector3.One;
-        mTweenScale.Enabled = false;
+        mBox = IconTextBox.Create(Node, new Vector2(860, 260), 44);
+        mBox.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 260), new Vector2(0, 250));
+        // A waiting line shows in its own character's colour.
+        mBox.KeepWaitingColor = true;
 
         var actors = new List<EndWindowActor>();
         for (int i = 0; i < kActors.Length; i++)
@@ -105,63 +86,10 @@ public sealed class EndWindow : WindowBase
     void Actor_Click(int id, Color color) => ShowIconDialog(FindTexts.Get(app, id), BubbleDuration, color);
 
     /// <summary>Shows <paramref name="text"/> in the speech box; while a line shows, it waits and the line showing ends now.</summary>
-    public void ShowIconDialog(string text, float duration, Color color)
-    {
-        if (!mBubbleShow)
-        {
-            SetLine(text, color);
-            mBubbleShow = true;
-            StartCoroutine(CoBubble(duration));
-            return;
-        }
-        mBubbleRestartText = text;
-        mBubbleRestartColor = color;
-        mBubbleRestart = true;
-        mNeedEndNow = true;
-    }
+    public void ShowIconDialog(string text, float duration, Color color) => mBox?.Show(text, duration, color);
 
     /// <summary>Ends the line showing now (it fades out).</summary>
-    public void IconBubbleEndNow() => mNeedEndNow = true;
-
-    void SetLine(string text, Color color)
-    {
-        if (DialogWindow != null) DialogWindow.Color = color;
-        if (DialogTextbox != null) DialogTextbox.Value = text;
-    }
-
-    IEnumerator CoBubble(float duration)
-    {
-        while (true)
-        {
-            mNeedEndNow = false;
-            PlayFromStart(mTweenAlpha, BubbleFadeInTime);
-            PlayFromStart(mTweenScale, BubbleFadeInTime);
-            yield return new WaitForSeconds(BubbleFadeInTime);
-            mBubbleBeginTime = (float)Time.Time;
-            while (!mNeedEndNow && Time.Time < mBubbleBeginTime + duration) yield return null;
-            float fade = mBubbleRestart ? kSwapFadeSeconds : BubbleFadeOutTime;
-            if (mTweenAlpha != null)
-            {
-                mTweenAlpha.duration = fade;
-                mTweenAlpha.tweenFactor = 1;
-                mTweenAlpha.PlayReverse();
-            }
-            yield return new WaitForSecondsRealtime(fade);
-            if (!mBubbleRestart) break;
-            mBubbleRestart = false;
-            SetLine(mBubbleRestartText, mBubbleRestartColor);
-        }
-        mBubbleShow = false;
-    }
-
-    /// <summary>From its start, forwards, over <paramref name="duration"/> seconds.</summary>
-    static void PlayFromStart(UITweener? tween, float duration)
-    {
-        if (tween == null) return;
-        tween.duration = duration;
-        tween.ResetAll();
-        tween.PlayForward();
-    }
+    public void IconBubbleEndNow() => mBox?.EndNow();
 
     void Background_Click()
     {

@@ -10,6 +10,8 @@ namespace Solvane.FindGame;
 public interface ISceneUI
 {
     Node? HintButton { get; }
+    Node? SetupButton { get; }
+    IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap();
     void AddSceneSprite(IReadOnlyList<Actor> keys);
     void SetItemState(Actor actor, SceneUIBase.ActorIconState state, float selectSeconds);
     void Show(bool show, float seconds);
@@ -28,7 +30,7 @@ public interface ISceneUI
 /// </summary>
 public abstract class SceneUIBase : WindowBase, ISceneUI
 {
-    public enum ActorIconState { Normal = 0, Selected = 1, Found = 2 }
+    public enum ActorIconState { None = 0, Found = 1 }
 
     protected Scene? mScene;
     protected Node? mHintButton;
@@ -165,29 +167,88 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         mFade = null;
     }
 
-    /// <summary>Where a bubble about an actor's icon is anchored; the bar when the HUD shows no icon of it.</summary>
-    protected virtual Node IconAnchor(Actor? actor) => mBar ?? Node;
+    IconTextBox? mIconText;
 
-    public void ShowIconDialog(string text, float duration, Color color)
+    /// <summary>
+    /// The HUD's text box for short icon texts, just above its bottom bar; each time it has faded out with no text
+    /// waiting, the icons come down.
+    /// </summary>
+    public IconTextBox IconText
     {
-        IconBubbleEndNow();
-        mBubbles.Add(BubbleDialog.Show(Node, IconAnchor(null), text, color, duration, null, isIcon: true));
+        get
+        {
+            if (mIconText != null) return mIconText;
+            mIconText = IconTextBox.Create(Node, new Vector2(760, 140), 32);
+            float above = mBar?.RectTransform is { } bar ? bar.AnchoredPosition.Y + bar.SizeDelta.Y / 2 : 0;
+            mIconText.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(760, 140), new Vector2(0, above + 100));
+            mIconText.Ended += CancelAllSelected;
+            return mIconText;
+        }
     }
 
+    /// <summary>
+    /// Shows a short text in the text box for <paramref name="duration"/> seconds. Asked while a text shows, the new
+    /// one waits: the one showing fades out in a moment and the new one follows, in the colour and for the time of
+    /// the one it replaced.
+    /// </summary>
+    public void ShowIconDialog(string text, float duration, Color color) => IconText.Show(text, duration, color);
+
+    Cache<Node>? mBubbleObjectCache;
+    Node? mBubbleNode;
+
+    /// <summary>The parent of the scene's speech bubbles, over the HUD's bars (a bubble near an edge stays readable).</summary>
+    public Node BubbleNode
+    {
+        get
+        {
+            if (mBubbleNode != null) return mBubbleNode;
+            mBubbleNode = Node.CreateUI("BubbleNode", Node);
+            mBubbleNode.RectTransform!.Stretch();
+            return mBubbleNode;
+        }
+    }
+
+    /// <summary>Speech bubbles put by, ready to show again.</summary>
+    public int cachedBubbles => mBubbleObjectCache?.freeCount ?? 0;
+
+    /// <summary>A new speech bubble, idle, for the bubble cache.</summary>
+    protected virtual Node NewBubble()
+    {
+        var bubble = BubbleDialog.Create(BubbleNode);
+        bubble.DestroyOnEnd = false;
+        return bubble.Node;
+    }
+
+    /// <summary>
+    /// Shows a speech bubble at <paramref name="anchor"/>: one put by after its fade-out when there is one, a new one
+    /// otherwise. Once it has faded out it leaves the open bubbles and goes back to the cache.
+    /// </summary>
     public BubbleDialog? ShowSceneDialog(string text, Color color, float duration, Node anchor, Action<Node, FadeState>? finishFunc)
     {
-        var bubble = BubbleDialog.Show(Node, anchor, text, color, duration, finishFunc, isIcon: false);
+        var cache = mBubbleObjectCache ??= new Cache<Node>(NewBubble);
+        var node = cache.Get();
+        node.SetActive(true);
+        node.SetParent(BubbleNode, false);
+        UIUtility.SetZero(node);
+        var bubble = node.GetComponent<BubbleDialog>()!;
         mBubbles.Add(bubble);
+        bubble.Show(text, duration, color, anchor, (n, state) =>
+        {
+            finishFunc?.Invoke(n, state);
+            if (state != FadeState.FadeOutEnd) return;
+            mBubbles.Remove(bubble);
+            n.SetActive(false);
+            cache.Return(n);
+        });
         return bubble;
     }
 
-    public void IconBubbleEndNow() => EndBubbles(b => b.isIcon);
-    public void SceneBubbleEndNow() => EndBubbles(b => !b.isIcon);
+    public void IconBubbleEndNow() => mIconText?.EndNow();
 
-    void EndBubbles(Func<BubbleDialog, bool> which)
+    /// <summary>Ends every open speech bubble now (each fades out, then is put by).</summary>
+    public void SceneBubbleEndNow()
     {
-        foreach (var b in mBubbles.Where(b => Component.IsAlive(b) && which(b)).ToList()) b.EndNow();
-        mBubbles.RemoveAll(b => !Component.IsAlive(b) || !b.isShowing);
+        foreach (var b in mBubbles.Where(Component.IsAlive).ToList()) b.EndNow();
     }
 
     public virtual void CancelAllSelected() => mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
@@ -214,21 +275,56 @@ public sealed class SceneSpriteListWindow : SceneUIBase
     public IReadOnlyDictionary<Actor, SceneSpriteIconItem> items => mItems;
     public override IReadOnlyDictionary<Actor, SceneSpriteIconItem> GetItemMap() => mItems;
 
+    /// <summary>Icons a row shows before the list grows a second row; beyond two full rows it scrolls sideways.</summary>
+    public const int kMaxRows = 2;
+    /// <summary>An icon's cell: the icon and its share of the gap each side.</summary>
+    public const float kCell = 150, kSpacing = 20, kRowHeight = 150;
+
+    /// <summary>Rows of icons the list shows for <paramref name="keys"/> keys.</summary>
+    public static int Rows(int keys) => Math.Clamp((keys + kPerRow - 1) / kPerRow, 1, kMaxRows);
+
+    /// <summary>Columns of the list's grid: a full row's worth at least, more once two rows do not hold every key.</summary>
+    public static int Columns(int keys) => Math.Max(kPerRow, (keys + Rows(keys) - 1) / Rows(keys));
+
+    ScrollViewBase? mScrollView;
+    RectTransform? mGrid;
+    int mColumns = kPerRow, mKeyCount;
+
+    /// <summary>The icon list's scroll view (over the whole bottom bar) and its grid of icons.</summary>
+    public ScrollViewBase? scrollView => mScrollView;
+    public RectTransform? grid => mGrid;
+
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
-        int rows = Math.Max(1, (keys.Count + kPerRow - 1) / kPerRow);
+        int rows = Rows(keys.Count);
+        mColumns = Columns(keys.Count);
+        mKeyCount = keys.Count;
         mBar = StandInWindows.Fill(Node, "SpriteList", FindPalette.HudBar).Node;
-        float height = 40 + rows * 150;
+        float height = 40 + rows * kRowHeight;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, height), new Vector2(0, height / 2));
+        var viewport = Node.CreateUI("Viewport", mBar);
+        viewport.RectTransform!.Stretch();
+        viewport.AddComponent<RectMask>();
+        mGrid = Node.CreateUI("Grid", viewport).RectTransform!;
+        float width = mColumns * (kCell + kSpacing);
+        mGrid.Place(new Vector2(0.5f, 0.5f), new Vector2(width, rows * kRowHeight), Vector2.Zero);
+        // The whole bar takes the drag, over an icon too: the list slides along its row.
+        mScrollView = mBar.AddComponent<ScrollViewBase>();
+        mScrollView.viewport = viewport.RectTransform;
+        mScrollView.content = mGrid;
+        mScrollView.vertical = false;
+        mScrollView.movementType = ScrollViewBase.MovementType.Clamped;
+        mScrollView.scrollSensitivity = kCell + kSpacing;
+        var drag = DynamicEventGameObject.Get(mBar);
+        Connect<DynamicEventGameObject.PointerEventDataHandler>(h => drag.Drag += h, h => drag.Drag -= h, OnScrollRectDrag);
         var res = mScene?.app?.services.Find<ResourceManager>();
         for (int i = 0; i < keys.Count; i++)
         {
             var actor = keys[i];
-            int row = i / kPerRow, col = i % kPerRow;
-            int inRow = Math.Min(kPerRow, keys.Count - row * kPerRow);
-            var at = new Vector2((col - (inRow - 1) / 2f) * 170, height / 2 - 20 - 75 - row * 150);
+            var at = new Vector2((CellSlot(i + 1) + 0.5f) * (kCell + kSpacing) - width / 2, rows * kRowHeight / 2 - kRowHeight / 2 - i / mColumns * kRowHeight);
             var sprite = actor.IconSprite.Length > 0 && mScene != null ? res?.CreateResource<Solvane.Engine.Rendering.Sprite>(actor.IconSprite, mScene.GroupName) : null;
-            var item = SceneSpriteIconItem.Create(mBar, actor, at, sprite, mScene);
+            var item = SceneSpriteIconItem.Create(mGrid.Node, actor, at, sprite, mScene);
+            item.Index = i + 1;
             mItems[actor] = item;
             if (actor.IsFound)
             {
@@ -237,7 +333,62 @@ public sealed class SceneSpriteListWindow : SceneUIBase
                 actor.ShowAsLeft();
             }
         }
+        StartCoroutine(CoFill());
         RaiseUI();
+    }
+
+    /// <summary>A frame later (laid out), a grid wider than the screen starts at the screen's left edge.</summary>
+    System.Collections.IEnumerator CoFill()
+    {
+        yield return null;
+        if (mGrid != null && mGrid.SizeDelta.X > ReferenceWidth)
+            mGrid.AnchoredPosition = mGrid.AnchoredPosition with { X = (mGrid.SizeDelta.X - ReferenceWidth) / 2 };
+    }
+
+    float ReferenceWidth => Node.Engine is { } engine ? UIUtility.UIReferenceWidth(engine) : 1080;
+
+    /// <summary>The cell (0-based, from the grid's left) the icon at 1-based <paramref name="index"/> stands in; a short last row is centred.</summary>
+    float CellSlot(int index)
+    {
+        int row = (index - 1) / mColumns, col = (index - 1) % mColumns;
+        int inRow = Math.Min(mColumns, mKeyCount - row * mColumns);
+        return col + (mColumns - inRow) / 2f;
+    }
+
+    /// <summary>
+    /// How far the grid must move along its row for the icon at 1-based <paramref name="index"/> to lie wholly on the
+    /// screen: 0 when it does, else the distance from the nearer edge of the screen.
+    /// </summary>
+    public float GetItemInScreen(int index)
+    {
+        if (mGrid == null) return 0;
+        float w = mGrid.SizeDelta.X, a = mGrid.AnchoredPosition.X, v = ReferenceWidth;
+        float lo = w / 2 - a - v / 2, hi = w / 2 - a + v / 2;
+        float start = (kCell + kSpacing) * CellSlot(index), end = start + kCell + kSpacing;
+        return start < lo ? lo - start : end > hi ? hi - end : 0;
+    }
+
+    /// <summary>Seconds of the slide that brings an icon into view, and its easing (straight when unset).</summary>
+    public Func<float, float>? ShowItemCurve;
+
+    /// <summary>Stops the list's glide and slides it over <paramref name="seconds"/> until the icon at <paramref name="index"/> is on the screen.</summary>
+    public void ShowItemInScreen(int index, float seconds)
+    {
+        if (mGrid == null) return;
+        mScrollView?.StopMovement();
+        float d = GetItemInScreen(index);
+        var at = new Vector3(mGrid.AnchoredPosition, mGrid.Node.LocalPosition.Z);
+        var slide = mGrid.Node.GetComponent<TweenPosition>() ?? mGrid.Node.AddComponent<TweenPosition>();
+        (slide.from, slide.to, slide.duration, slide.delay, slide.method, slide.animationCurve) = (at, at + new Vector3(d, 0, 0), Math.Max(seconds, 0.001f), 0f, UITweener.Method.None, ShowItemCurve);
+        slide.ResetAll();
+        slide.PlayForward();
+    }
+
+    /// <summary>A drag along the list ends the icon text and lets every icon down.</summary>
+    void OnScrollRectDrag(PointerEventData data)
+    {
+        IconBubbleEndNow();
+        CancelAllSelected();
     }
 
     public const float kFlightSeconds = 0.45f;
@@ -295,7 +446,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
 
     System.Collections.IEnumerator CoMark(SceneSpriteIconItem item, ActorIconState state, float selectSeconds)
     {
-        // Every icon is in view in this HUD, so the wait for the scroll is all that is left of it.
+        ShowItemInScreen(item.Index, ShowItemInScreenTime);
         for (float t = 0; t < ShowItemInScreenTime; t += Time.DeltaTime) yield return null;
         if (!Component.IsAlive(item)) yield break;
         item.SelectedByAutoCancel(selectSeconds);
@@ -318,8 +469,6 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         foreach (var item in mItems.Values) item.Selected = false;
         base.CancelAllSelected();
     }
-
-    protected override Node IconAnchor(Actor? actor) => actor != null && mItems.TryGetValue(actor, out var item) ? item.Node : base.IconAnchor(actor);
 }
 
 /// <summary>One key's icon in the list HUD: the actor's picture on a plate; a tap names it; found shows the tick.</summary>
@@ -332,6 +481,8 @@ public sealed class SceneSpriteIconItem : Component
     Scene? mScene;
 
     public SceneUIBase.ActorIconState state { get; private set; }
+    /// <summary>The icon's place in the list, from 1 (0 for the count HUD's icon).</summary>
+    public int Index { get; set; }
     /// <summary>The picture the icon shows of its key.</summary>
     public Solvane.Engine.Rendering.Sprite? iconSprite { get; private set; }
 
@@ -560,34 +711,52 @@ public sealed class HintButtonDisplay : Component
     protected override void Update() => Refresh();
 }
 
-/// <summary>The HUD manager of a scene: answers the scene's HUD request by opening the HUD window it names.</summary>
-public abstract class SceneUIManagerBase : Component
+/// <summary>
+/// The HUD manager of a scene (on the scene's root): answers the scene's HUD request by opening the HUD window it
+/// names, with the scene as its parameter, and handing the window's HUD to the request's callback.
+/// </summary>
+public abstract class SceneUIManager : Component
 {
-    protected Scene? mScene;
+    public Scene? SceneRoot { get; private set; }
 
     internal void Attach(Scene scene)
     {
-        mScene = scene;
+        SceneRoot = scene;
         scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_RequestCreateSceneUI, OnRequest);
     }
 
     protected abstract string windowName { get; }
+    protected virtual string groupName => SceneLogicBase.kGroup;
+
+    /// <summary>Opens the HUD window; none when the scene has no window manager or the window is no HUD.</summary>
+    public virtual ISceneUI? CreateSceneUI() =>
+        SceneRoot?.windows?.OpenWindow(windowName, groupName, false, SceneRoot) as ISceneUI;
 
     void OnRequest(object? data)
     {
-        if (data is not Action<ISceneUI> answer || mScene?.windows is not { } windows) return;
-        if (windows.OpenWindow(windowName, SceneLogicBase.kGroup, false, mScene) is ISceneUI ui) answer(ui);
+        // A request must say where the HUD goes: anything else is a fault of the sender, not a scene without a HUD.
+        var answer = data as Action<ISceneUI> ?? throw new InvalidCastException("a HUD request carries " + (data?.GetType().Name ?? "nothing") + ", not a callback taking the HUD");
+        if (CreateSceneUI() is { } ui) answer(ui);
     }
 }
 
+/// <summary>Opens the HUD window its scene template names, from the group it names.</summary>
+public sealed class GeneralSceneUIManager : SceneUIManager
+{
+    public string SceneUIWindowName = "";
+    public string SceneUIGroupName = SceneLogicBase.kGroup;
+    protected override string windowName => SceneUIWindowName;
+    protected override string groupName => SceneUIGroupName;
+}
+
 /// <summary>Opens the icon-list HUD.</summary>
-public sealed class SceneSpriteListManager : SceneUIManagerBase
+public sealed class SpriteListSceneUIManager : SceneUIManager
 {
     protected override string windowName => SceneSpriteListWindow.kName;
 }
 
 /// <summary>Opens the count HUD.</summary>
-public sealed class SceneSpriteCountManager : SceneUIManagerBase
+public sealed class SpriteCountIconManager : SceneUIManager
 {
     protected override string windowName => SceneSpriteCountWindow.kName;
 }
@@ -610,7 +779,6 @@ public sealed class BubbleDialog : Component
     Vector3 mScale = Vector3.One;
     Solvane.Engine.Coroutines.Coroutine? mLife;
 
-    public bool isIcon { get; private set; }
     /// <summary>From the show until the fade-out has ended.</summary>
     public bool isShowing { get; private set; }
     public string text => mText?.Value ?? "";
@@ -618,16 +786,25 @@ public sealed class BubbleDialog : Component
     public float alpha => Node.GetComponent<CanvasGroup>()?.Alpha ?? 0;
     public Node? Anchor { get => mAnchor; set => mAnchor = value; }
 
-    public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish, bool isIcon)
+    /// <summary>Leaves the scene once faded out; a bubble kept for showing again stays, and its keeper puts it by.</summary>
+    public bool DestroyOnEnd = true;
+
+    /// <summary>A bubble under <paramref name="parent"/>, not shown yet.</summary>
+    public static BubbleDialog Create(Node parent)
     {
         var node = Node.CreateUI("BubbleDialog", parent);
         node.RectTransform!.SetSize(new Vector2(520, 130));
         var bubble = node.AddComponent<BubbleDialog>();
-        bubble.isIcon = isIcon;
         bubble.mPanel = node.AddComponent<Image>();
         bubble.mPanel.RaycastTarget = false;
         bubble.mText = StandInWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
-        bubble.Show(text, duration, color == Color.White ? FindPalette.Bubble : color, anchor, finish);
+        return bubble;
+    }
+
+    public static BubbleDialog Show(Node parent, Node anchor, string text, Color color, float duration, Action<Node, FadeState>? finish)
+    {
+        var bubble = Create(parent);
+        bubble.Show(text, duration, color, anchor, finish);
         return bubble;
     }
 
@@ -642,7 +819,7 @@ public sealed class BubbleDialog : Component
         if (mLife != null) StopCoroutine(mLife);
         mLife = StartCoroutine(CoLife(text));
         mAnchor = anchor;
-        if (mPanel != null) mPanel.Color = color;
+        if (mPanel != null) mPanel.Color = color == Color.White ? FindPalette.Bubble : color;
         mFinish = finishFunc;
         mNeedEndNow = false;
         mUrgentFadeOutRate = 1;
@@ -688,7 +865,7 @@ public sealed class BubbleDialog : Component
         SetAlpha(0);
         isShowing = false;
         Callback(FadeState.FadeOutEnd);
-        Node.Destroy();
+        if (DestroyOnEnd) Node.Destroy();
     }
 
     /// <summary>The bubble fades as one: its panel and its words under one group.</summary>
