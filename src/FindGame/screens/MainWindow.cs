@@ -319,17 +319,15 @@ public sealed class MainWindow : WindowBase
 
     /// <summary>
     /// The dock spans the UI root's width less its side margins, these scaled by the root's own scale factor (1
-    /// without one) and cut to whole units; it keeps its height, centred on the bottom edge.
+    /// without one) and cut to whole units; it keeps its height, centred on the bottom edge. The window covers the UI
+    /// root, so the dock stretches across it short of the margins and follows a change of the screen's width.
     /// </summary>
     void FitDock(Node dock)
     {
-        var root = app?.UIRoot;
-        float scale = root?.GetComponent<CustomCanvasScaler>()?.scaleFactor ?? 1f;
-        float width = (root ?? Node).RectTransform!.Rect.Width;
+        float scale = app?.UIRoot?.GetComponent<CustomCanvasScaler>()?.scaleFactor ?? 1f;
         SidesDis = (int)(kSidesDis * scale);
         var rect = dock.RectTransform!;
-        rect.AnchorMin = rect.AnchorMax = new Vector2(0.5f, 0);
-        rect.SizeDelta = new Vector2(width - SidesDis, kDockHeight);
+        rect.SizeDelta = new Vector2(-SidesDis, kDockHeight);
     }
 
     /// <summary>Shows the page of the key; nothing happens when it is shown already.</summary>
