@@ -14,6 +14,7 @@
 #   play_until WAIT [KEEP...] wait for WAIT, closing meanwhile the notices that open by themselves
 #   play_calm [KEEP...]       close the notices that open by themselves until none has opened for two seconds
 #   play_find NAME            where NAME is now: "at X Y W H tappable|covered|disabled|hidden" or "none"
+#   play_scroll_to LIST NAME  turn the wheel over the scrolling LIST until NAME in it can be tapped
 #   play_shot FILE [NAME]     save the window as FILE once the UI is idle and NAME (the top window) has settled
 #   play_key KEY              press KEY (an X key name: Escape, v) and release it once the game has seen it
 #   play_pixel FILE X Y       the colour at X,Y of a saved picture, as #RRGGBB
@@ -319,6 +320,20 @@ play_wheel() {
   play_geometry
   xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click "$1"
   play_wait settled Scroll
+}
+# play_scroll_to LIST NAME: turns the mouse wheel over the scrolling LIST (the find game's shop page: ScrollRect) a notch
+# at a time until NAME in it can be tapped (down the list first, then back up).
+play_scroll_to() {
+  local i x y w h
+  for i in $(seq 1 40); do
+    [[ $(play_find "$2") == *tappable ]] && return 0
+    read -r _ x y w h _ <<< "$(play_find "$1")"
+    play_geometry
+    if [ "$i" -le 20 ]; then xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 5
+    else xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 4; fi
+    play_wait frames 3
+  done
+  play_fail "$2 is not reached in $1"
 }
 # play_reach CARD: turns the find game's scene strip a card at a time until CARD can be tapped (down the list first,
 # then back up).

@@ -61,7 +61,8 @@ public sealed class HomeWindow : Component, IMainWinItem
         if (home is { } h && h.HomeWindow == this) h.HomeWindow = null;
     }
 
-    public void OnFacebookClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
+    /// <summary>The social button: the main window's way to the social links.</summary>
+    public void OnFacebookClick() => mMain?.OnFacebookClick();
 
     public void OnGhostClick() => mApp?.services.Find<WindowManager>()?.OpenWindow(GhostGallery.kName, GhostGallery.kGroup, false);
 

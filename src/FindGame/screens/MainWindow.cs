@@ -17,8 +17,11 @@ public interface IMainWinItem
     void ItemRelease();
 }
 
-/// <summary>A page whose screen has not come yet: it says so, and keeps the page contract.</summary>
-public sealed class EmptyMainPage : Component, IMainWinItem
+/// <summary>
+/// The shop or rank page of a find game built without its shop (no shop manager or settings, as in a headless tool):
+/// the page says it is not there, and keeps the page contract.
+/// </summary>
+public sealed class NoShopPage : Component, IMainWinItem
 {
     public int textId { get; set; }
     public void Initial(MainWindow win) =>
@@ -30,8 +33,9 @@ public sealed class EmptyMainPage : Component, IMainWinItem
 
 /// <summary>
 /// The find game's home screen: the player's panel (level and experience, stamina, gold, moons), five pages behind a
-/// dock (shop, scene strip, home, activities, rankings; only the strip is built here, the others keep their place),
-/// the way back to the merge game, and the checks made when it opens (the level award after a scene raised the level).
+/// dock (shop, scene strip, home, activities, rankings), the way back to the merge game, and the checks made when it
+/// opens (the day's gifts, the level award after a scene raised the level). Every page is made once when the window
+/// opens and stays while it is hidden, so what it shows survives page switches; each is released when the window closes.
 /// </summary>
 public sealed class MainWindow : WindowBase
 {
@@ -149,25 +153,7 @@ public sealed class MainWindow : WindowBase
         show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
         foreach (var (key, text) in kPages)
         {
-            var page = Node.CreateUI(key.ToString(), show);
-            page.RectTransform!.Stretch();
-            IMainWinItem item;
-            if (key == MainButton.Button2)
-            {
-                strip = page.AddComponent<SelectItem>();
-                strip.Initial(this, focusSceneId, showsUnlock);
-                item = strip;
-            }
-            else if (key == MainButton.Button4)
-                item = activity = page.AddComponent<ActivitySelectPage>();
-            else if (key == MainButton.Button3)
-                item = home = page.AddComponent<HomeWindow>();
-            else
-            {
-                var empty = page.AddComponent<EmptyMainPage>();
-                empty.textId = text;
-                item = empty;
-            }
+            var (page, item) = CreatePage(key, text, show);
             mDockWindows[key.ToString()] = (page, item);
             item.Initial(this);
             page.SetActive(false);
@@ -176,6 +162,7 @@ public sealed class MainWindow : WindowBase
         BuildPlayerPanel();
         BuildDock();
         dayChecks = MainWindowDayChecks.Attach(this, unlockFlag);
+        PopAutoCoinWindow();
         FillIconState();
         OnDockClick((startsOnStrip ? MainButton.Button2 : MainButton.Button4).ToString());
         Refresh();
@@ -201,6 +188,37 @@ public sealed class MainWindow : WindowBase
         foreach (var (name, mask) in new[] { ("PlayerProfileIconButton", strip), ("PlayerFrame", strip), ("GhostIconButton", homePage), ("GhostTextSlider", homePage),
                      ("HomeFurnitureButton", homePage), ("HomeFurnitureTextSlider", homePage), ("Mail", homePage), ("GoSwitchToMerge", strip) })
             if (FindDeep(mTopBar, name) is { } entry) IconState[entry] = mask;
+    }
+
+    /// <summary>
+    /// The page of a dock key, stretched over the page area: the shop ("NewShopWindow", whichever edition the game
+    /// registered) and the rankings from their templates, the strip, the home and the activities as components.
+    /// </summary>
+    (Node root, IMainWinItem item) CreatePage(MainButton key, int text, Node show)
+    {
+        bool hasShop = app?.services.Find<ShopManager>() != null && app.services.Find<GameSetting>() != null;
+        if (key is MainButton.Button1 or MainButton.Button5 && hasShop
+            && app?.services.Find<WindowManager>()?.CreateUI(key == MainButton.Button1 ? NewShopWindow.kName : RankWindow.kName,
+                key == MainButton.Button1 ? NewShopWindow.kGroup : kGroup, show) is { } window and IMainWinItem shopPage)
+        {
+            window.Node.RectTransform!.Stretch();
+            return (window.Node, shopPage);
+        }
+        var page = Node.CreateUI(key.ToString(), show);
+        page.RectTransform!.Stretch();
+        switch (key)
+        {
+            case MainButton.Button2:
+                strip = page.AddComponent<SelectItem>();
+                strip.Initial(this, focusSceneId, showsUnlock);
+                return (page, strip);
+            case MainButton.Button3: return (page, home = page.AddComponent<HomeWindow>());
+            case MainButton.Button4: return (page, activity = page.AddComponent<ActivitySelectPage>());
+            default:
+                var none = page.AddComponent<NoShopPage>();
+                none.textId = text;
+                return (page, none);
+        }
     }
 
     static Node? FindDeep(Node? root, string name)
@@ -272,9 +290,15 @@ public sealed class MainWindow : WindowBase
         return bar;
     }
 
+    /// <summary>The dock's side margins together, in layout units before the UI root's scale.</summary>
+    public int SidesDis { get; private set; } = kSidesDis;
+    public const int kSidesDis = 40;
+    public const float kDockHeight = 190;
+
     void BuildDock()
     {
-        var dock = mDock = EdgeBar("Dock", top: false, 190);
+        var dock = mDock = EdgeBar("Dock", top: false, kDockHeight);
+        FitDock(dock);
         mBottomBgTween = BarSlide(dock, -190);
         for (int i = 0; i < kPages.Length; i++)
         {
@@ -293,15 +317,22 @@ public sealed class MainWindow : WindowBase
         }
     }
 
+    /// <summary>
+    /// The dock spans the UI root's width less its side margins, these scaled by the root's own scale factor (1
+    /// without one) and cut to whole units; it keeps its height, centred on the bottom edge. The window covers the UI
+    /// root, so the dock stretches across it short of the margins and follows a change of the screen's width.
+    /// </summary>
+    void FitDock(Node dock)
+    {
+        float scale = app?.UIRoot?.GetComponent<CustomCanvasScaler>()?.scaleFactor ?? 1f;
+        SidesDis = (int)(kSidesDis * scale);
+        var rect = dock.RectTransform!;
+        rect.SizeDelta = new Vector2(-SidesDis, kDockHeight);
+    }
+
     /// <summary>Shows the page of the key; nothing happens when it is shown already.</summary>
     public void OnDockClick(string windowname)
     {
-        // The shop page is the shop's own window, over the main window.
-        if (windowname == MainButton.Button1.ToString())
-        {
-            app?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
-            return;
-        }
         if (windowname == currentPage || !mDockWindows.TryGetValue(windowname, out var next)) return;
         if (mDockWindows.TryGetValue(currentPage, out var shown))
         {
@@ -318,8 +349,44 @@ public sealed class MainWindow : WindowBase
         dayChecks?.OnPage(windowname);
     }
 
+    /// <summary>The shop page, or none in a game built without its shop.</summary>
+    public NewShopWindow? shop => Page(MainButton.Button1) as NewShopWindow;
+    /// <summary>The rank page, or none in a game built without its shop.</summary>
+    public RankWindow? rank => Page(MainButton.Button5) as RankWindow;
+
     public Node? GetCurrWindow() => mDockWindows.TryGetValue(currentPage, out var page) ? page.root : null;
     public IMainWinItem? Page(MainButton key) => mDockWindows.TryGetValue(key.ToString(), out var page) ? page.item : null;
+
+    /// <summary>
+    /// Stores the day's stamp under "Key_CheckSameDay" two frames from now (every write of the store is flushed to
+    /// disk). The step runs on the find game, not on this window: a window closed within those frames still records the day.
+    /// </summary>
+    public IEnumerator SaveData(string day)
+    {
+        yield return null;
+        yield return null;
+        app?.Persistent?.SetString(GlobalEventName.Key_CheckPerDaySign, day);
+    }
+
+    internal void StartSaveData(string day)
+    {
+        if (app == null) return;
+        app.StartCoroutine(SaveData(day));
+    }
+
+    /// <summary>The auto-coin clock starts with the player's first visit: stamped now when none is stored. Opens nothing.</summary>
+    public void PopAutoCoinWindow()
+    {
+        if (app?.services.Find<Myself>()?.Profile is not { getAutoCoinTime: < 1 } profile) return;
+        profile.getAutoCoinTime = DateTimeUtil.GetTimeStamp();
+        profile.DirtyData();
+    }
+
+    /// <summary>The social links window (the game's pages on the web).</summary>
+    public void OnFacebookClick() => app?.services.Find<WindowManager>()?.OpenWindow(FacebookShareWindow.kName, HomeWindows.kGroup, false);
+
+    public void OnTestClick() { }
+    public void OnAutoCoinBtnClick() { }
 
     /// <summary>The player's panel shows the record as it is now.</summary>
     public void Refresh() => playerInfo?.Refresh();

@@ -9,7 +9,7 @@ namespace Solvane.FindGame;
 /// <summary>
 /// What the main window checks each time it opens, and the entries that follow the player's day: the daily super gift
 /// (while the bag holds at least two super-gift items, one is spent each new local day for its stamina and gold), the
-/// day's stamp that the shop's daily counts go by, the daily sign-in entry (shown until today's sign-in is taken) and
+/// day's stamp that the shop's daily counts go by (written two frames after the checks), the daily sign-in entry (shown until today's sign-in is taken) and
 /// the new-player gift entry, whose dot shows once its wait has passed. Both entries show on the scene strip's page.
 /// </summary>
 public sealed class MainWindowDayChecks : Component
@@ -69,10 +69,11 @@ public sealed class MainWindowDayChecks : Component
         string lastLogin = (profile?.lastLoginTime ?? 0).ToString(CultureInfo.InvariantCulture);
         if ((prefs.GetString(GlobalEventName.Key_CheckPerDaySign) ?? "") != today && !unlock)
         {
-            // The shop starts its daily counts anew when it sees a new day in this stamp, which is written now.
+            // The shop's daily counts start anew with the day's stamp, once a day: an opening that unlocked a scene
+            // leaves the stamp old, and a reset by the stamp alone would then come twice that day.
             prefs.SaveData(NewShopWindow.kWatchAdForSteaminaCount, 0);
             GiveSuperGift();
-            prefs.SetString(GlobalEventName.Key_CheckPerDaySign, today);
+            mWindow?.StartSaveData(today);
             prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);
         }
         else if (unlock) prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);

@@ -36,6 +36,20 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     protected override void BuyStoreGoods(string payId) => Pay(app, payId, null, null);
     protected override JsonObject? PayRow(string payId) => ProductRow(app, payId);
 
+    /// <summary>The code of a chat share the service turned down, whose failure is told.</summary>
+    public const long kChatShareRefused = 2111;
+
+    /// <summary>This edition keeps its share group whatever logins the account service offers.</summary>
+    protected override bool ShowsShareGroup(IAuth? auth) => true;
+
+    /// <summary>A failed share says so (6910): the timeline's always, a chat share's only when the service refused it.</summary>
+    protected override void OnShareFailed(SocialShareType type, AuthError error)
+    {
+        base.OnShareFailed(type, error);
+        if (type == SocialShareType.Timeline || error.ErrorCode == kChatShareRefused)
+            MsgBox.Show(app?.services.Find<WindowManager>(), BehappyEndWindow.kShareFailedText, null);
+    }
+
     /// <summary>Ships this edition: the shop page opened as "NewShopWindow" and its dialog carry this edition's classes from now on.</summary>
     public static void Use(WindowManager windows)
     {

@@ -14,9 +14,11 @@ namespace Solvane.FindGame;
 /// through <see cref="OnPay_Click"/> by that name. A refused purchase for gold or diamonds spends nothing. The overseas
 /// edition (<see cref="GlobalNewShopWindow"/>) sells the same goods under its own pay ids.
 /// </summary>
-public class NewShopWindow : SceneWindowBase
+public class NewShopWindow : SceneWindowBase, IMainWinItem
 {
-    public const string kName = "NewShopWindow";
+    public const string kName = "NewShopWindow", kGroup = "shop";
+    /// <summary>The height of the page's scrolling list of goods.</summary>
+    public const float kContentHeight = 2060, kWheelStep = 120;
     public const string kCheckSameDay = "Key_CheckSameDay", kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";
     public enum ShopItemType { Illeagl = 0, SuperGift = 13, LevelAward = 16, Vip = 26, InfiSteamina = 27 }
 
@@ -75,14 +77,46 @@ public class NewShopWindow : SceneWindowBase
     GameFollow? follow => app?.services.Find<GameFollow>();
     IPersistent? prefs => app?.Persistent;
 
+    /// <summary>The main window whose shop page this is; none while the shop is a window of its own.</summary>
+    public MainWindow? mainWindow { get; private set; }
+    Node? mContent;
+    /// <summary>What the goods sit on: the scrolling list.</summary>
+    Node Content => mContent ?? Node;
+    /// <summary>The scrolling list of goods, each a child by its goods name.</summary>
+    public Node content => Content;
+
+    /// <summary>The main window made this page: it is set up once, as a window would be at its opening.</summary>
+    public void Initial(MainWindow win)
+    {
+        mainWindow = win;
+        OnOpen([]);
+    }
+
+    /// <summary>Each time the dock shows the shop, it counts as an opening of the shop.</summary>
+    public void OnMainWinItemShow()
+    {
+        Refresh();
+        follow?.OnOpenShop();
+    }
+
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() { }
+
     public override void OnOpen(object?[] parameters)
     {
         StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
-        mWallet = StandInWindows.Label(Node, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
-        StandInWindows.ButtonOf(Node, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
+        // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
+        var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _);
+        var view = grid.Parent!.Parent!;
+        view.RectTransform!.Stretch();
+        // A wheel step moves the list by about one row of goods.
+        view.GetComponent<ScrollViewBase>()!.scrollSensitivity = kWheelStep;
+        mContent = Node.CreateUI("ContentRect", grid);
+        mContent.RectTransform!.Stretch();
+        StandInWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
+        mWallet = StandInWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
+        StandInWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
             () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
-        ResetDailyCount();
 
         var s = settings;
         Section("Stamina", T(ShopTexts.kStaminaForGold), 680);
@@ -91,7 +125,7 @@ public class NewShopWindow : SceneWindowBase
         Goods("10steamina", "+10", s.GoldTenStamina, FindItems.Gold, 300, 580);
 
         Section("Hints", T(sellsHintForGold ? ShopTexts.kHintsForDiamonds : LoginTexts.kHintsForDiamondsOnly), 470);
-        mHints = StandInWindows.Label(Node, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
+        mHints = StandInWindows.Label(Content, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
         Goods("5hint", "+5", s.DiamondFiveHint, FindItems.Diamond, -390, 370);
         Goods("10hint", "+10", s.DiamondTenHint, FindItems.Diamond, -130, 370);
         Goods("30hint", "+30", s.DiamondThirtyHint, FindItems.Diamond, 130, 370);
@@ -114,7 +148,7 @@ public class NewShopWindow : SceneWindowBase
         mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -390, -350, OnWatchAdForAdTicket_Click, 245).Node;
         Entry("adgold", T(ShopTexts.kAdForGold, s.WatchADForGold), -130, -350, OnWatchAdForGold_Click, 245);
         Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 130, -350, OnWatchAdForSteamina_LimitClick, 245);
-        mAdsLeft = StandInWindows.Label(Node, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(130, -425), new Vector2(260, 36));
+        mAdsLeft = StandInWindows.Label(Content, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(130, -425), new Vector2(260, 36));
         Entry("adstamina1", T(ShopTexts.kAdForStamina, 1), 390, -350, OnWatchAdForSteamina_Click, 245);
 
         mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
@@ -122,7 +156,6 @@ public class NewShopWindow : SceneWindowBase
         // The ad mark of the spin: endless ad tickets need no ad.
         mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
-        Entry("RankButton", T(ShopTexts.kRanks), 300, -540, () => windows?.OpenWindow(RankWindow.kName, "rank", false));
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
         mGiftText = mGiftButton.Node.GetComponentInChildren<Text>();
@@ -133,24 +166,27 @@ public class NewShopWindow : SceneWindowBase
         // The level awards, whatever was left unclaimed (the token's rewards once bought), at any time.
         Entry("PlayerLevelAwardButton", T(ScreenTexts.kLevelAward), 300, -670, () => PlayerLevelAwardWindow.Show(windows));
 
-        StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, Close);
+        BuildShares();
+        // As a page the dock is the way on; opened on its own (the player panel's "+") it closes.
+        if (mainWindow == null) StandInWindows.ButtonOf(Content, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -960), new Vector2(360, 90), FindPalette.Moon, Close);
         CheckLuckySpinStatus();
         CheckShopItemState();
+        CheckShareStatus();
         OnSetUp();
         Refresh();
-        follow?.OnOpenShop();
+        if (mainWindow == null) follow?.OnOpenShop();
     }
 
     void Section(string name, string title, float y)
     {
-        var label = StandInWindows.Label(Node, "Section" + name, title, 38, FindPalette.Moon, new Vector2(-200, y), new Vector2(600, 56));
+        var label = StandInWindows.Label(Content, "Section" + name, title, 38, FindPalette.Moon, new Vector2(-200, y), new Vector2(600, 56));
         label.Alignment = TextAlignment.MiddleLeft;
     }
 
     /// <summary>A goods button for gold or diamonds: what it gives and its price.</summary>
     void Goods(string name, string gives, int price, int currency, float x, float y)
     {
-        var button = StandInWindows.ButtonOf(Node, name, gives, new Vector2(x, y), new Vector2(230, 120), FindPalette.ShopRow, () => OnPay_Click(name));
+        var button = StandInWindows.ButtonOf(Content, name, gives, new Vector2(x, y), new Vector2(230, 120), FindPalette.ShopRow, () => OnPay_Click(name));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
@@ -167,7 +203,7 @@ public class NewShopWindow : SceneWindowBase
         var row = PayRow(payId);
         var title = row?["Title"]?.ToString() ?? name;
         var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
-        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
+        var button = StandInWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.FontSize = 24;
@@ -183,21 +219,133 @@ public class NewShopWindow : SceneWindowBase
 
     Button Entry(string name, string title, float x, float y, Action click, float width = 280)
     {
-        var button = StandInWindows.ButtonOf(Node, name, title, new Vector2(x, y), new Vector2(width, 110), FindPalette.Accent, click);
+        var button = StandInWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(width, 110), FindPalette.Accent, click);
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 26;
         return button;
     }
 
-    /// <summary>
-    /// A new local day resets the count of the day's limited stamina ads. The day's stamp is the main window's, which
-    /// writes it once its day checks (the day's gifts) have run: the shop only reads it.
-    /// </summary>
-    void ResetDailyCount()
+    /// <summary>The share picture, in the game's read-only streaming assets.</summary>
+    public const string kSharePicture = "weixinshare.png";
+    public const int kShareToChat = 1413, kShareToTimeline = 1414, kShareAgainIn = 1416;
+    public static readonly int[] kShareTexts = [kShareToChat, kShareToTimeline, kShareAgainIn];
+
+    /// <summary>Where the share picture is handed from.</summary>
+    public string WXSharePicPath { get; private set; } = "";
+    Node? mShareGroup;
+    readonly Dictionary<SocialShareType, (Node reward, Text countdown)> mShares = [];
+    /// <summary>The Unix second each share's cooldown ends, while one counts down; else 0.</summary>
+    (long session, long timeline) mShareDue;
+
+    /// <summary>The share group is shown (on this edition: where the account service offers its chat login).</summary>
+    public bool shareGroupShown => mShareGroup?.ActiveSelf == true;
+    /// <summary>Whether a share's reward badge shows (no cooldown running).</summary>
+    public bool ShareRewardShown(SocialShareType type) => mShares.TryGetValue(type, out var s) && s.reward.ActiveSelf;
+    /// <summary>Whether a share's cooldown counts down, and what it reads.</summary>
+    public string? ShareCountdown(SocialShareType type) => mShares.TryGetValue(type, out var s) && s.countdown.Node.ActiveSelf ? s.countdown.Value : null;
+
+    /// <summary>Whether this edition shows the share group: the mainland page only where the chat login is offered.</summary>
+    protected virtual bool ShowsShareGroup(IAuth? auth) => auth?.LoginAvailable(AuthManager.WeiXinLogin) == true;
+
+    void BuildShares()
     {
-        var today = TodayKey();
-        if (prefs == null) return;
-        if ((prefs.GetString(kCheckSameDay) ?? "") != today) prefs.SaveData(kWatchAdForSteaminaCount, 0);
+        WXSharePicPath = FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture;
+        mShareGroup = Node.CreateUI("ShareGroup", Content);
+        mShareGroup.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 130), new Vector2(0, -810));
+        var s = settings;
+        int doubled = data?.GetDoubleGold() ?? 1;
+        ShareButton(SocialShareType.Session, "FriendShare", "FrinendReward", "FriendTime", T(kShareToChat), s.WxShareSessionGold * doubled, s.WxShareSessionStamina, -250, ShareToSession_Click);
+        ShareButton(SocialShareType.Timeline, "TimeLineShare", "TimeLineReward", "TimeLine", T(kShareToTimeline), s.WxShareTimelineGold * doubled, s.WxShareTimelineStamina, 250, ShareToTimeline_Click);
+        mShareGroup.SetActive(ShowsShareGroup(app?.services.Find<AuthManager>()?.Auth));
+    }
+
+    void ShareButton(SocialShareType type, string name, string rewardName, string timeName, string title, int gold, int stamina, float x, Action click)
+    {
+        var button = StandInWindows.ButtonOf(mShareGroup!, name, title, new Vector2(x, 0), new Vector2(460, 120), FindPalette.Accent, click);
+        var label = button.Node.GetComponentInChildren<Text>()!;
+        label.FontSize = 28;
+        label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 28);
+        // What a share outside its cooldown pays: gold and stamina, each with its picture.
+        var reward = Node.CreateUI(rewardName, button.Node);
+        reward.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 50), new Vector2(0, -26));
+        ShopArt.Icon(reward, app, FindItems.Gold, new Vector2(-150, 0), 36);
+        StandInWindows.Label(reward, "Gold", "x" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Gold, new Vector2(-80, 0), new Vector2(100, 40)).RaycastTarget = false;
+        ShopArt.Icon(reward, app, FindItems.Stamina, new Vector2(30, 0), 36);
+        StandInWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
+        var countdown = StandInWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
+        countdown.RaycastTarget = false;
+        countdown.Node.SetActive(false);
+        mShares[type] = (reward, countdown);
+    }
+
+    public void ShareToSession_Click() => Share(SocialShareType.Session);
+    public void ShareToTimeline_Click() => Share(SocialShareType.Timeline);
+
+    /// <summary>
+    /// Hands the share picture to the account service. A share reported done pays its gold and stamina once per
+    /// cooldown (the cooldown starts when the reward has been shown); every share reported done is counted.
+    /// </summary>
+    void Share(SocialShareType type)
+    {
+        if (app?.services.Find<AuthManager>()?.Auth is not { } auth)
+        {
+            OnShareFailed(type, new AuthError(0, 0, "no account service"));
+            return;
+        }
+        auth.SharePic(WXSharePicPath, type, () => OnShared(type), error => OnShareFailed(type, error));
+    }
+
+    void OnShared(SocialShareType type)
+    {
+        if (profile is { } p && data is { } d)
+        {
+            long now = DateTimeUtil.GetTimeStamp();
+            long last = type == SocialShareType.Session ? p.wxShareSessionTime : p.wxShareTimelineTime;
+            var s = settings;
+            if (now - last > s.WxShareCooldown)
+            {
+                bool chat = type == SocialShareType.Session;
+                int gold = (chat ? s.WxShareSessionGold : s.WxShareTimelineGold) * d.GetDoubleGold();
+                int stamina = chat ? s.WxShareSessionStamina : s.WxShareTimelineStamina;
+                awards.ShowAndAddAwardToPlayerData([new(FindItems.Gold, gold), new(FindItems.Stamina, stamina)],
+                    chat ? ResChangeLocation.ShareToSession : ResChangeLocation.ShareToTimeLine, () =>
+                    {
+                        if (chat) p.wxShareSessionTime = DateTimeUtil.GetTimeStamp();
+                        else p.wxShareTimelineTime = DateTimeUtil.GetTimeStamp();
+                        p.DirtyData();
+                        if (Component.IsAlive(this)) CheckShareStatus();
+                    });
+            }
+        }
+        follow?.OnWxShare(type);
+    }
+
+    /// <summary>A share that did not go out: this edition says nothing.</summary>
+    protected virtual void OnShareFailed(SocialShareType type, AuthError error) =>
+        FindGameLog.Log.Info("share " + type + " not done: " + error.Message);
+
+    /// <summary>Each share: its cooldown counting down (hours, minutes, seconds) in place of its reward, or its reward once over.</summary>
+    public void CheckShareStatus()
+    {
+        if (profile is not { } p) return;
+        long now = DateTimeUtil.GetTimeStamp();
+        int cooldown = settings.WxShareCooldown;
+        long Due(SocialShareType type, long last)
+        {
+            if (!mShares.TryGetValue(type, out var share)) return 0;
+            long remaining = cooldown - (now - last);
+            if (remaining <= 0)
+            {
+                // The cooldown ran out while shown: the countdown gives way to the reward again.
+                if (share.countdown.Node.ActiveSelf) { share.countdown.Node.SetActive(false); share.reward.SetActive(true); }
+                return 0;
+            }
+            share.reward.SetActive(false);
+            share.countdown.Node.SetActive(true);
+            share.countdown.Value = T(kShareAgainIn, HourFormat((int)Math.Min(remaining, int.MaxValue)));
+            return now + remaining;
+        }
+        mShareDue = (Due(SocialShareType.Session, p.wxShareSessionTime), Due(SocialShareType.Timeline, p.wxShareTimelineTime));
     }
 
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
@@ -225,6 +373,7 @@ public class NewShopWindow : SceneWindowBase
         mRefresh = 0;
         Refresh();
         if (vipCountTime > 0) CheckLuckySpinStatus();
+        if (mShareDue.session > 0 || mShareDue.timeline > 0) CheckShareStatus();
         if (mGiftDue > 0) GiftCountdown();
     }
 

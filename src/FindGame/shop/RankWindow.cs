@@ -45,7 +45,7 @@ public sealed class SceneRecordRankScores : IRankScores
 /// The rank page: thirteen rank types stepped with the arrows (no wrap), the leaders best first, the player's own
 /// place and score, the time to the weekly reset, and last week's award while it can be claimed.
 /// </summary>
-public sealed class RankWindow : SceneWindowBase
+public sealed class RankWindow : SceneWindowBase, IMainWinItem
 {
     public const string kName = "RankWindow";
     public const int RankCacheTime = 600;
@@ -76,7 +76,10 @@ public sealed class RankWindow : SceneWindowBase
     public string statusText => mStatus?.Value ?? "";
     public int rowCount => mRows != null && Solvane.Engine.Scene.Node.IsAlive(mRows) ? mRows.ChildCount : 0;
     Node? mRows;
-    const float kRowStep = 84, kListTop = 622, kListHeight = 1344;
+    const float kRowStep = 84;
+    /// <summary>The band at the top of the page that the main window's entries take.</summary>
+    public const float kEntriesBand = 100;
+    float mListTop = 622, mListHeight = 1344;
     public bool awardShown => mAward?.ActiveSelf ?? false;
     /// <summary>The award button claims (else it explains the awards).</summary>
     public bool awardClaimable => awardShown && cache.boards.TryGetValue(mRankIndex, out var b) && b.data.preAward != 0;
@@ -95,27 +98,72 @@ public sealed class RankWindow : SceneWindowBase
         !IsTime(type) ? score.ToString(System.Globalization.CultureInfo.InvariantCulture)
         : score == 0 ? "0" : ((kTimeBase - Math.Min(score, kTimeBase)) * 0.001).ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The main window whose rank page this is; none while the board is a window of its own.</summary>
+    public MainWindow? mainWindow { get; private set; }
+    bool mHasRefreshedList;
+
+    /// <summary>The main window made this page: it is built once and shows the first type (loaded, or from the run's cache).</summary>
+    public void Initial(MainWindow win)
+    {
+        mainWindow = win;
+        Build();
+        RefreshRankData();
+    }
+
+    /// <summary>Each time the dock shows the board: it counts for the achievements, and a board older than the cache's time is loaded again.</summary>
+    public void OnMainWinItemShow()
+    {
+        app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
+        RefreshRankData();
+    }
+
+    public void OnMainWinItemHide() { }
+    public void ItemRelease() { }
+
+    /// <summary>Nothing while the shown type's board is younger than the cache's time (after a first look); else the type is shown again.</summary>
+    public void RefreshRankData()
+    {
+        if (mHasRefreshedList && cache.boards.TryGetValue(mRankIndex, out var board) && board.stamp + RankCacheTime >= Now()) return;
+        mHasRefreshedList = true;
+        ShowRank(mRankIndex);
+    }
+
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        mTitle = StandInWindows.Label(Node, "Title", "", 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(700, 90));
-        mLeft = StandInWindows.ButtonOf(Node, "LeftButton", "<", new Vector2(-430, 840), new Vector2(110, 90), FindPalette.Accent, () => Step(-1)).Node;
-        mRight = StandInWindows.ButtonOf(Node, "RightButton", ">", new Vector2(430, 840), new Vector2(110, 90), FindPalette.Accent, () => Step(1)).Node;
-        mTime = StandInWindows.Label(Node, "TimeTitle", "", 30, FindPalette.Accent, new Vector2(0, 770), new Vector2(900, 44));
-        var own = StandInWindows.Fill(Node, "Own", FindPalette.IconFound, catchInput: false).Node;
-        own.RectTransform!.AnchorMin = own.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        own.RectTransform.SetSize(new Vector2(980, 90));
-        own.RectTransform.AnchoredPosition = new Vector2(0, 680);
-        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-380, 0), new Vector2(180, 70));
-        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
-        mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
-        mGrid = Node.CreateUI("Grid", Node);
-        mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 200), new Vector2(900, 80));
-        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(-220, -820), new Vector2(360, 100), FindPalette.Gold, AwardButton_Click).Node;
-        StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, -820), new Vector2(360, 100), FindPalette.Moon, Close);
+        Build();
         // Looking at the board counts for the achievements.
         app?.services.Find<GameFollow>()?.OnSpecifyCheckName(GlobalEventName.Key_Rank);
         ShowRank(mRankIndex);
+    }
+
+    /// <summary>The board's parts, laid from the top and the bottom of the page (a page of the main window is shorter than the screen).</summary>
+    void Build()
+    {
+        float height = Node.RectTransform!.Rect.Height is > 0 and var h ? h : 1920;
+        // The main window's day entries (gift, ad tickets) stand over the top of this page: the board starts below them.
+        float top = height / 2 - (mainWindow == null ? 0 : kEntriesBand), bottom = -height / 2;
+        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        mTitle = StandInWindows.Label(Node, "Title", "", 56, FindPalette.Moon, new Vector2(0, top - 70), new Vector2(700, 90));
+        mLeft = StandInWindows.ButtonOf(Node, "LeftButton", "<", new Vector2(-430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(-1)).Node;
+        mRight = StandInWindows.ButtonOf(Node, "RightButton", ">", new Vector2(430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(1)).Node;
+        mTime = StandInWindows.Label(Node, "TimeTitle", "", 30, FindPalette.Accent, new Vector2(0, top - 140), new Vector2(900, 44));
+        var own = StandInWindows.Fill(Node, "Own", FindPalette.IconFound, catchInput: false).Node;
+        own.RectTransform!.AnchorMin = own.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
+        own.RectTransform.SetSize(new Vector2(980, 90));
+        own.RectTransform.AnchoredPosition = new Vector2(0, top - 210);
+        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-380, 0), new Vector2(180, 70));
+        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
+        mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
+        // The list fills what is left between the player's row and the buttons.
+        mListTop = top - 270;
+        mListHeight = Math.Max(kRowStep * 3, mListTop - (bottom + 140));
+        mGrid = Node.CreateUI("Grid", Node);
+        mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, mListTop - mListHeight / 2), new Vector2(900, 80));
+        // Alone (not a page) the board has its own close; as a page the dock is the way on.
+        bool alone = mainWindow == null;
+        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(alone ? -220 : 0, bottom + 70), new Vector2(360, 100), FindPalette.Gold, AwardButton_Click).Node;
+        if (alone) StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, bottom + 70), new Vector2(360, 100), FindPalette.Moon, Close);
+        mAward.SetActive(false);
     }
 
     /// <summary>The next or previous type; there is none before the first or after the last.</summary>
@@ -208,7 +256,7 @@ public sealed class RankWindow : SceneWindowBase
         if (mRanking != null) mRanking.Value = label;
         if (mScores != null) mScores.Value = FormatScores(type, s);
         // Every delivered place, in a list that scrolls between the player's own row and the buttons.
-        mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, kListHeight), new Vector2(0, kListTop - kListHeight / 2), list.Count, kRowStep, out var rowAt);
+        mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out var rowAt);
         for (int i = 0; i < list.Count; i++)
         {
             var row = StandInWindows.Fill(mRows, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;

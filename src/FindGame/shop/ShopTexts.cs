@@ -15,7 +15,7 @@ public static class ShopTexts
     public static readonly int[] kAll = [kTestStoreConfirm, kNoGold, kStaminaFull, kNoAd, kNoDiamond, kGiftOwned, kPaying, kPaidTyped, kPayFailed,
         kShopTitle, kStaminaForGold, kHintsForDiamonds, kHintForGold, kStoreGoods, kAdRewards, kAdForTickets, kAdForGold, kAdForStamina,
         kAdsLeftToday, kLuckySpin, kSpinLocked, kSignIn, kHintsOwned, kOneOff, kClose, kAdTicketsGot, kGoldByAd, kRestore,
-        kSignTitle, kSignDay, kSigned, kSignToday, kSignAgain, kSignDouble, kSpinTitle, kSpinGo, kSpinBox, kSpinWon, kSpinWait, kRanks, .. RankWindow.kAllTexts,
+        kSignTitle, kSignDay, kSigned, kSignToday, kSignAgain, kSignDouble, kSpinTitle, kSpinGo, kSpinBox, kSpinWon, kSpinWait, kRanks, .. RankWindow.kAllTexts, .. NewShopWindow.kShareTexts,
         SceneSelectorAdTicketWindow.kTitle, SceneSelectorAdTicketWindow.kCount, SceneSelectorAdTicketWindow.kWatch,
         NoEnoughWindow.StaminaNoEnoughTextId, NoEnoughWindow.GoldNoEnoughTextId, NoEnoughWindow.kStaminaHint, .. UnLockNextLevelWindow.kTexts, .. GiftTexts.kAll];
 }

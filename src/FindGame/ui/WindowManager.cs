@@ -355,13 +355,25 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
 
     WindowBase? Open(WindowStack stack, string name, string group, object?[] parameters)
     {
+        if (CreateUI(name, group, stack.root) is not { } window) return null;
+        stack.Push(window, parameters);
+        return window;
+    }
+
+    /// <summary>
+    /// A window made from its template under <paramref name="parent"/> and stretched over it, in no stack: a page that
+    /// another window holds and drives itself (it is not opened, and the back key never reaches it). None, with an
+    /// error, when no template has the name.
+    /// </summary>
+    public WindowBase? CreateUI(string name, string group, Node parent)
+    {
         if (!mTemplates.TryGetValue(name, out var maker))
         {
             FindGameLog.Log.Error("WindowName is not exist: " + name);
             return null;
         }
-        var window = maker(stack.root);
-        // Placed and stretched over the stack: the root's parts that wait for it set themselves up now.
+        var window = maker(parent);
+        // Placed and stretched over its parent: the root's parts that wait for it set themselves up now.
         var waiting = new List<IInitialByWindow>();
         window.Node.GetComponents(waiting);
         foreach (var part in waiting) part.InitialByWindow();
@@ -369,7 +381,6 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
         window.app = mApp;
         window.mGroupName = UIUtility.kUIGroupPrefix + group.ToLowerInvariant();
         window.SoundHelper = FindService<SoundManager>()?.GetSoundHelper(SoundManager.SoundChannelType.UI, window.mGroupName);
-        stack.Push(window, parameters);
         return window;
     }
 

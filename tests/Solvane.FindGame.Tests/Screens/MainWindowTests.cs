@@ -132,6 +132,8 @@ public sealed class MainWindowTests : IDisposable
     // The home page: the ghosts, the furniture and the mail.
     [InlineData("Button3", "GhostIconButton HomeFurnitureButton Mail")]
     [InlineData("Button4", "")]
+    // The shop shows none of them.
+    [InlineData("Button1", "")]
     // The rankings: the gift and the ad-ticket card.
     [InlineData("Button5", "NewPlayerGift AdCard")]
     public void Each_page_tapped_in_the_dock_shows_its_own_entries_only(string page, string shown)

@@ -17,7 +17,8 @@ public sealed class GlobalShopTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    GlobalNewShopWindow Page() => f.Open<GlobalNewShopWindow>(NewShopWindow.kName);
+    /// <summary>The shop as the player reaches it, through the main window's dock.</summary>
+    GlobalNewShopWindow Page() => Assert.IsType<GlobalNewShopWindow>(f.OpenShopPage(out _));
 
     void WaitForTheStore() =>
         f.h.StepUntilReal(() => f.windows.FindWindow<PayWindow>() is not { } w || w.textId != ShopTexts.kPaying, what: "the purchase's end");
@@ -57,7 +58,7 @@ public sealed class GlobalShopTests : IDisposable
     public void The_page_sells_no_hint_for_gold_and_its_one_off_goods_open_the_overseas_dialog_which_buys_by_its_own_ids()
     {
         var page = Page();
-        Assert.Null(page.Node.Find("1hintgold"));
+        Assert.Null(page.content.Find("1hintgold"));
         f.data_.AddGold(1000);
         page.OnPay_Click("1hintgold");
         Assert.Equal(1000, f.data_.gold);
@@ -80,7 +81,7 @@ public sealed class GlobalShopTests : IDisposable
         var page = Page();
         f.h.host.Step(2);
         Assert.Contains(page.globalItemPrices, p => p.ProductId == "gold10");
-        string Price(string goods) => page.Node.Find(goods + "/Price")!.GetComponent<Text>()!.Value;
+        string Price(string goods) => page.content.Find(goods + "/Price")!.GetComponent<Text>()!.Value;
         Assert.Equal(" 1,09", Price("coin6"));
         Assert.Equal("$4.99", Price("coin30"));
     }

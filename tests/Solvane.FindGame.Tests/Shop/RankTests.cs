@@ -64,14 +64,21 @@ public sealed class RankTests : IDisposable
         if (RankWindow.IsTime(type) && score != 0) Assert.Equal(score, RankWindow.GetRankSvrScores(type, RankWindow.kTimeBase - score));
     }
 
+    MainWindow? mMain;
+
+    /// <summary>The board as the player reaches it: the main window opens and its dock's rank button is tapped.</summary>
     RankWindow Open(uint own = 35)
     {
-        var page = Assert.IsType<RankWindow>(f.windows.OpenWindow(RankWindow.kName, "rank", false));
+        mMain = f.OpenMain();
+        var page = f.TapDock<RankWindow>(mMain, MainWindow.MainButton.Button5);
         page.scores = new FixedScores(own);
         page.ShowRank(page.mRankIndex);
         f.h.StepUntilReal(() => page.rowCount > 0, what: "the board");
         return page;
     }
+
+    /// <summary>The player leaves the main window (into a scene), and with it the board.</summary>
+    void Leave() => mMain!.Close();
 
     [Fact]
     public void A_full_board_shows_every_place_and_drags_down_to_the_last()
@@ -126,10 +133,11 @@ public sealed class RankTests : IDisposable
         Assert.Equal("3", page.rankingText);
         Assert.Equal(5, page.rowCount);
         int loads = f.peer.CountOf("/api/rank");
-        page.Close();
+        Leave();
         Open();
         Assert.Equal(loads, f.peer.CountOf("/api/rank"));
         f.clock.Advance(TimeSpan.FromSeconds(RankWindow.RankCacheTime + 1));
+        Leave();
         Open();
         f.h.StepUntilReal(() => f.peer.CountOf("/api/rank") > loads, what: "a new load");
     }
@@ -164,7 +172,7 @@ public sealed class RankTests : IDisposable
         Assert.Equal(RankWindow.TipTextId, f.windows.FindWindow<RankAwardTipsWindow>()!.textId);
         Assert.Empty(f.TakeAwards());
         f.windows.FindWindow<RankAwardTipsWindow>()!.Close();
-        page.Close();
+        Leave();
         Assert.False(Open().awardClaimable);
     }
 

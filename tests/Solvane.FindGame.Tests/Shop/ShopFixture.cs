@@ -196,6 +196,48 @@ public sealed class ShopFixture : IDisposable
     public T Open<T>(string name, params object?[] parameters) where T : WindowBase =>
         Assert.IsType<T>(windows.OpenWindow(name, "test", false, parameters));
 
+    /// <summary>The main window, as the switch back from a scene opens it (on the strip's page).</summary>
+    public MainWindow OpenMain() => Assert.IsType<MainWindow>(windows.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, 0, false));
+
+    /// <summary>The player taps the dock's button of <paramref name="key"/>; answers the page it shows.</summary>
+    public T TapDock<T>(MainWindow main, MainWindow.MainButton key) where T : class, IMainWinItem
+    {
+        h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        h.host.Click(main.Node.Find("Dock/" + key)!);
+        h.host.Step();
+        Assert.Equal(key.ToString(), main.currentPage);
+        return Assert.IsAssignableFrom<T>(main.Page(key));
+    }
+
+    /// <summary>The shop as the player reaches it: the main window opens and its dock's shop button is tapped.</summary>
+    public NewShopWindow OpenShopPage(out MainWindow main)
+    {
+        main = OpenMain();
+        return TapDock<NewShopWindow>(main, MainWindow.MainButton.Button1);
+    }
+
+    /// <summary>The player turns the wheel over the shop's list until <paramref name="node"/> is wholly in view.</summary>
+    public void ScrollIntoView(NewShopWindow page, Node node)
+    {
+        var view = page.Node.Find("ScrollRect")!;
+        float Off()
+        {
+            var r = node.RectTransform!.ScreenRect;
+            var v = view.RectTransform!.ScreenRect;
+            return Math.Max(0, v.YMin - r.YMin) + Math.Max(0, r.YMax - v.YMax);
+        }
+        float step = -1;
+        for (int i = 0; i < 80 && Off() > 0; i++)
+        {
+            float before = Off();
+            h.host.MovePointer(h.host.WindowCenterOf(view));
+            h.host.Engine.Input.AddScroll(step);
+            h.host.Step(3);
+            if (Off() > before) step = -step;
+        }
+        Assert.True(Off() == 0, node.Name + " never came into the list's view");
+    }
+
     /// <summary>The text ids of the short messages now on screen.</summary>
     public List<int> Messages() => windows.stacks.SelectMany(s => s.windows).OfType<MsgBox>().Select(m => m.textId).ToList();
 

@@ -5,8 +5,14 @@ public sealed class ShopPageTests : IDisposable
 {
     readonly ShopFixture f = new(withBackend: false);
     readonly NewShopWindow page;
+    MainWindow main;
 
-    public ShopPageTests() => page = f.Open<NewShopWindow>(NewShopWindow.kName);
+    public ShopPageTests()
+    {
+        page = f.OpenShopPage(out main);
+        // The main window's player panel has credited the stamina regained since the save's last regeneration.
+        f.profile.stamina = 0;
+    }
 
     public void Dispose() => f.Dispose();
 
@@ -34,6 +40,8 @@ public sealed class ShopPageTests : IDisposable
         var longest = titles[0];
         longest.Value = "A very large treasure chest of glittering gold coins";
         float before = longest.FontSize;
+        // The page has been drawn already: its lines are counted again on the next frame.
+        f.h.host.Step();
         f.h.StepUntil(() => titles.All(t => t.LineCount is > 0 and <= NewShopWindow.kTitleLines), what: "the titles to fit");
         Assert.True(longest.FontSize < before, "the long name kept its size and so its extra lines");
         // Its lines sit inside the title's box.
@@ -140,14 +148,16 @@ public sealed class ShopPageTests : IDisposable
         Assert.Equal(limit, f.ads.asked);
         Assert.Empty(f.Messages());
 
-        page.Close();
+        main.Close();
         f.clock.Advance(TimeSpan.FromDays(1));
         var stamp = f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay);
-        var tomorrow = f.Open<NewShopWindow>(NewShopWindow.kName);
+        Assert.NotEqual(NewShopWindow.TodayKey(), stamp);
+        // The next day's main window starts the count anew with its day checks and writes the new day's stamp two
+        // frames later.
+        var tomorrow = f.OpenShopPage(out main);
         tomorrow.OnWatchAdForSteamina_LimitClick();
         Assert.Equal(limit + 1, f.ads.asked);
-        // The day's stamp is the main window's to write: the shop only reads it, so the day's gifts still come.
-        Assert.Equal(stamp, f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay));
+        f.h.StepUntil(() => f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay) == NewShopWindow.TodayKey(), what: "the new day's stamp");
     }
 
     [Fact]
@@ -181,14 +191,15 @@ public sealed class ShopPageTests : IDisposable
     [Fact]
     public void The_level_awards_open_from_the_shop_at_any_time()
     {
-        page.Node.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        page.content.Find("PlayerLevelAwardButton")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.NotNull(f.windows.FindWindow<PlayerLevelAwardWindow>());
     }
 
     void Tap(string name)
     {
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
-        f.h.host.Click(page.Node.Find(name)!);
+        f.ScrollIntoView(page, page.content.Find(name)!);
+        f.h.host.Click(page.content.Find(name)!);
         f.h.host.Step();
     }
 
@@ -251,7 +262,7 @@ public sealed class ShopPageTests : IDisposable
     {
         f.data_.infiniteAdTicket = endless;
         page.CheckLuckySpinStatus();
-        Assert.Equal(!endless, page.Node.Find("SpinButton/TvImage")!.ActiveSelf);
+        Assert.Equal(!endless, page.content.Find("SpinButton/TvImage")!.ActiveSelf);
     }
 }
 

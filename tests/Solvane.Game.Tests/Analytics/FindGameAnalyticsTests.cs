@@ -70,9 +70,10 @@ public sealed class FindGameAnalyticsTests
         Assert.Empty(rec.All("EnterShop"));
 
         // The dock's first button is the shop's.
-        var dock = Named(windows.FindWindow<MainWindow>()!.Node, "Dock")!;
+        var main = windows.FindWindow<MainWindow>()!;
+        var dock = Named(main.Node, "Dock")!;
         g.Tap(Named(dock, MainWindow.MainButton.Button1.ToString())!);
-        g.StepUntil(() => windows.FindWindow<NewShopWindow>() != null, what: "the shop");
+        g.StepUntil(() => main.currentPage == MainWindow.MainButton.Button1.ToString() && main.shop is { Node.ActiveInHierarchy: true }, what: "the shop's page");
         g.host.Step();
         var e = rec.Single("EnterShop");
         Assert.Equal((player.gold, player.GetTotalStarCount()), (e.GetProperty("gold").GetInt64(), e.Int("star")));

@@ -75,6 +75,21 @@ public class UIPlatformTests
         Directory.Delete(dir, recursive: true);
     }
 
+    [Fact]
+    public void A_find_game_picture_share_goes_through_the_share_sheet_and_fails_where_none_sends_it()
+    {
+        using var host = new UIHost();
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
+        var heard = new List<string>();
+        void Share() => auth.SharePic("/pictures/share.png", SocialShareType.Timeline, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
+        // The desktop's default sheet sends nothing: no share is reported done (a share reward would be paid for nothing).
+        Share();
+        var sheet = (Sheet)host.Scope.Use<IShareSheet>(new Sheet());
+        Share();
+        Assert.Equal(["failed " + PlatformAccountAuth.kNotSharedCode, "shared"], heard);
+        Assert.Equal("/pictures/share.png", sheet.path);
+    }
+
     [Theory]
     [InlineData(AccountLoginType.Guest, "")]
     [InlineData(AccountLoginType.Apple, "Apple")]

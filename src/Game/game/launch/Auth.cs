@@ -124,6 +124,23 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         });
     }
 
+    /// <summary>The code of a share the system's share sheet did not send.</summary>
+    public const long kNotSharedCode = 3;
+
+    /// <summary>
+    /// A picture of the find game goes through the system's share sheet, as the merge game's do; where the sheet sends
+    /// nothing (none on the desktop) the share fails, so no share reward is paid for a share that never went out.
+    /// </summary>
+    public override void SharePic(string path, SocialShareType type, Action? successFunc, Action<AuthError>? failFunc)
+    {
+        base.SharePic(path, type, successFunc, failFunc);
+        (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, shared =>
+        {
+            if (shared) successFunc?.Invoke();
+            else failFunc?.Invoke(new AuthError(kNotSharedCode, 0, "The picture was not shared."));
+        });
+    }
+
     /// <summary>The find game's analytics go out with the merge game's, through its tracker and the platform.</summary>
     public override void TraceEvent(string eventName, string propertiesJson) => DataTracker.TrackJson(eventName, propertiesJson);
 

@@ -1,0 +1,230 @@
+using EL;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>
+/// The shop and the rankings as pages of the main window's dock, the dock's fit, the day's stamp and the auto-coin
+/// clock the main window keeps, and the shop's shares.
+/// </summary>
+public sealed class ShopDockTests : IDisposable
+{
+    readonly ShopFixture f;
+    readonly ShareAuth share = new();
+
+    public ShopDockTests()
+    {
+        f = new ShopFixture(withBackend: false, provider: share);
+        f.peer.Answer("/api/rank", """{"msgId":"LoadRankResp","errorId":"0","rank":[],"ranking":-1,"clearable":0,"preAward":0,"refreshTime":0}""");
+    }
+
+    public void Dispose() => f.Dispose();
+
+    /// <summary>An account service whose chat login may be offered and whose shares succeed or fail as the test says.</summary>
+    sealed class ShareAuth : StubAuth
+    {
+        public bool wechat = true;
+        public AuthError? fail;
+        public readonly List<(string path, SocialShareType type)> shared = [];
+        public override bool LoginAvailable(string loginType) => loginType != AuthManager.WeiXinLogin || wechat;
+        public override void SharePic(string path, SocialShareType type, Action? successFunc, Action<AuthError>? failFunc)
+        {
+            shared.Add((path, type));
+            if (fail != null) failFunc?.Invoke(fail);
+            else successFunc?.Invoke();
+        }
+    }
+
+    sealed class Openings(List<string> heard) : FollowBase
+    {
+        public override void OnOpenShop() => heard.Add("shop");
+        public override void OnSpecifyCheckName(string checkname) => heard.Add(checkname);
+        public override void OnWxShare(SocialShareType type) => heard.Add("share " + type);
+    }
+
+    List<string> Hear()
+    {
+        var heard = new List<string>();
+        f.app.services.Get<GameFollow>().RegisterFollow(new Openings(heard));
+        return heard;
+    }
+
+    [Fact]
+    public void The_shop_and_the_rankings_are_pages_of_the_dock_that_keep_their_state_while_hidden()
+    {
+        var heard = Hear();
+        var main = f.OpenMain();
+        // Both pages are made with the window, under its page area, and wait hidden: no window of their own opens.
+        var shop = Assert.IsType<NewShopWindow>(main.Page(MainWindow.MainButton.Button1));
+        var rank = Assert.IsType<RankWindow>(main.Page(MainWindow.MainButton.Button5));
+        Assert.False(shop.Node.ActiveSelf);
+        Assert.Same(main.Node.Find("ShowWindow"), shop.Node.Parent);
+        Assert.Empty(heard);
+
+        Assert.Same(shop, f.TapDock<NewShopWindow>(main, MainWindow.MainButton.Button1));
+        Assert.Null(f.windows.FindWindow<NewShopWindow>());
+        Assert.Equal(["shop"], heard);
+        // On the shop's page none of the entries around the pages shows, and the page has no close of its own.
+        Assert.DoesNotContain(main.IconState.Keys, e => e.ActiveInHierarchy);
+        Assert.False(main.dayChecks!.adCardShown || main.dayChecks.signShown || main.dayChecks.giftShown);
+        Assert.Null(shop.content.Find("BtnBack"));
+
+        Assert.Same(rank, f.TapDock<RankWindow>(main, MainWindow.MainButton.Button5));
+        Assert.False(shop.Node.ActiveSelf);
+        Assert.Equal(["shop", GlobalEventName.Key_Rank], heard);
+        rank.Step(1);
+        Assert.Null(rank.Node.Find("BtnBack"));
+        // The back key does nothing on the main window, whichever page shows.
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.Step();
+        Assert.True(main.isOpen);
+
+        // Back on each page: each is the one it was, the rank type stepped to stays, every showing counts once.
+        f.TapDock<NewShopWindow>(main, MainWindow.MainButton.Button1);
+        f.TapDock<RankWindow>(main, MainWindow.MainButton.Button5);
+        Assert.Equal(1, rank.mRankIndex);
+        Assert.Equal(["shop", GlobalEventName.Key_Rank, "shop", GlobalEventName.Key_Rank], heard);
+        // The page shown again gets nothing.
+        main.OnDockClick("Button5");
+        Assert.Equal(4, heard.Count);
+    }
+
+    [Fact]
+    public void The_shop_page_scrolls_its_goods_into_view_and_its_buttons_work_there()
+    {
+        var shop = f.OpenShopPage(out _);
+        var gift = shop.content.Find("NewPlayerGiftButton")!;
+        f.ScrollIntoView(shop, gift);
+        f.h.host.Click(gift);
+        f.h.host.Step();
+        Assert.NotNull(f.windows.FindWindow<NewPlayerGiftWindow>());
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(1.5f)]
+    public void The_dock_spans_the_screen_less_its_side_margins_scaled_by_the_ui_root(float scale)
+    {
+        if (scale != 1f)
+        {
+            var scaler = f.app.UIRoot!.AddComponent<CustomCanvasScaler>();
+            scaler.IPhoneScale = scaler.IPadScale = scale;
+            f.h.host.Step();
+        }
+        var main = f.OpenMain();
+        int margins = (int)(MainWindow.kSidesDis * scale);
+        Assert.Equal(margins, main.SidesDis);
+        var dock = main.Node.Find("Dock")!.RectTransform!;
+        Assert.Equal(f.app.UIRoot!.RectTransform!.Rect.Width - margins, dock.Rect.Width, 1);
+        Assert.Equal(MainWindow.kDockHeight, dock.Rect.Height, 1);
+        // Every dock button stays on the dock.
+        foreach (var key in Enum.GetValues<MainWindow.MainButton>())
+        {
+            var button = main.Node.Find("Dock/" + key)!.RectTransform!.ScreenRect;
+            var bar = dock.ScreenRect;
+            Assert.True(button.XMin >= bar.XMin && button.XMax <= bar.XMax, $"{key} at {button} leaves the dock at {bar}");
+        }
+    }
+
+    [Fact]
+    public void The_day_stamp_is_stored_two_frames_after_the_opening_even_when_the_window_closes_before()
+    {
+        var prefs = f.app.Persistent!;
+        prefs.SetString(GlobalEventName.Key_CheckPerDaySign, "2001");
+        var main = f.OpenMain();
+        Assert.Equal("2001", prefs.GetString(GlobalEventName.Key_CheckPerDaySign));
+        main.Close();
+        f.h.host.Step(2);
+        Assert.Equal(NewShopWindow.TodayKey(), prefs.GetString(GlobalEventName.Key_CheckPerDaySign));
+    }
+
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(1_000L, false)]
+    public void The_main_window_starts_the_auto_coin_clock_when_none_is_stored(long stored, bool stamped)
+    {
+        f.profile.getAutoCoinTime = stored;
+        f.OpenMain();
+        Assert.Equal(stamped ? DateTimeUtil.GetTimeStamp() : stored, f.profile.getAutoCoinTime);
+    }
+
+    [Fact]
+    public void The_social_links_open_from_the_main_window_in_the_home_group()
+    {
+        var main = f.OpenMain();
+        var home = f.TapDock<HomeWindow>(main, MainWindow.MainButton.Button3);
+        home.OnFacebookClick();
+        var links = Assert.IsType<FacebookShareWindow>(f.windows.FindWindow<FacebookShareWindow>());
+        Assert.Equal("ui_" + HomeWindows.kGroup, links.mGroupName);
+    }
+
+    [Fact]
+    public void A_share_pays_once_per_cooldown_and_counts_every_time()
+    {
+        var heard = Hear();
+        f.data_.doubleGold = true;
+        var s = f.settings;
+        var shop = f.OpenShopPage(out _);
+        Assert.True(shop.shareGroupShown);
+        Assert.True(shop.ShareRewardShown(SocialShareType.Session));
+        Assert.Equal("x" + s.WxShareSessionGold * 2, shop.content.Find("ShareGroup/FriendShare/FrinendReward/Gold")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        long gold = f.data_.gold;
+
+        f.ScrollIntoView(shop, shop.content.Find("ShareGroup/FriendShare")!);
+        f.h.host.Click(shop.content.Find("ShareGroup/FriendShare")!);
+        f.h.host.Step();
+        Assert.Equal([(shop.WXSharePicPath, SocialShareType.Session)], share.shared);
+        Assert.EndsWith("/" + NewShopWindow.kSharePicture, shop.WXSharePicPath);
+        Assert.Equal([new AwardItemCount(FindItems.Gold, s.WxShareSessionGold * 2), new AwardItemCount(FindItems.Stamina, s.WxShareSessionStamina)], f.TakeAwards());
+        Assert.Equal(gold + s.WxShareSessionGold * 2, f.data_.gold);
+        // The cooldown counts down in place of the reward; the timeline's share is not touched by it.
+        Assert.False(shop.ShareRewardShown(SocialShareType.Session));
+        Assert.Equal(FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, NewShopWindow.HourFormat(s.WxShareCooldown)), shop.ShareCountdown(SocialShareType.Session));
+        Assert.True(shop.ShareRewardShown(SocialShareType.Timeline));
+
+        // Inside the cooldown a share pays nothing but is still counted.
+        shop.ShareToSession_Click();
+        Assert.Empty(f.TakeAwards());
+        Assert.Equal(["shop", "share Session", "share Session"], heard);
+
+        // Exactly at the cooldown's end it still pays nothing; a second later the reward is back.
+        f.clock.Advance(TimeSpan.FromSeconds(s.WxShareCooldown));
+        shop.ShareToSession_Click();
+        Assert.Empty(f.TakeAwards());
+        f.clock.Advance(TimeSpan.FromSeconds(1));
+        f.h.StepUntil(() => shop.ShareRewardShown(SocialShareType.Session), what: "the reward back after the cooldown");
+        Assert.Null(shop.ShareCountdown(SocialShareType.Session));
+        shop.ShareToSession_Click();
+        Assert.NotEmpty(f.TakeAwards());
+    }
+
+    [Fact]
+    public void A_failed_share_pays_nothing_and_the_mainland_page_hides_its_shares_without_the_chat_login()
+    {
+        share.fail = new AuthError(2111, 0, "refused");
+        var shop = f.OpenShopPage(out var main);
+        shop.ShareToTimeline_Click();
+        Assert.Empty(f.TakeAwards());
+        Assert.Empty(f.Messages());
+        main.Close();
+
+        share.wechat = false;
+        Assert.False(f.OpenShopPage(out _).shareGroupShown);
+    }
+
+    [Theory]
+    [InlineData(SocialShareType.Timeline, 5L, true)]
+    [InlineData(SocialShareType.Session, GlobalNewShopWindow.kChatShareRefused, true)]
+    [InlineData(SocialShareType.Session, 5L, false)]
+    public void The_overseas_page_keeps_its_shares_and_says_when_one_failed(SocialShareType type, long code, bool told)
+    {
+        GlobalNewShopWindow.Use(f.windows);
+        share.wechat = false;
+        share.fail = new AuthError(code, 0, "refused");
+        var shop = Assert.IsType<GlobalNewShopWindow>(f.OpenShopPage(out _));
+        Assert.True(shop.shareGroupShown);
+        if (type == SocialShareType.Session) shop.ShareToSession_Click();
+        else shop.ShareToTimeline_Click();
+        Assert.Equal(told ? [BehappyEndWindow.kShareFailedText] : [], f.Messages());
+        Assert.Empty(f.TakeAwards());
+    }
+}
