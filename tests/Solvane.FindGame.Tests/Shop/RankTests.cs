@@ -74,6 +74,8 @@ public sealed class RankTests : IDisposable
         page.scores = new FixedScores(own);
         page.ShowRank(page.mRankIndex);
         f.h.StepUntilReal(() => page.rowCount > 0, what: "the board");
+        // A board drawn again replaces the one the page drew when it was built; the old rows go at the frame's end.
+        f.h.host.Step();
         return page;
     }
 
