@@ -417,10 +417,7 @@ public sealed class StartupFlowTests : IDisposable
             h.StepUntilReal(() => opening.loggedIn, what: "the login");
             Assert.True(switchButton.ActiveSelf);
             Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
-            // What the login showed over the window is put away first, and the tap waits until the window takes taps.
-            var over = windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w is not OpeningWindow).Select(w => w.Node).ToList();
-            foreach (var shown in over) shown.GetComponent<WindowBase>()!.Close();
-            h.StepUntilReal(() => over.All(n => n.IsDestroyed) && opening.Node.Find(nameof(InputGuard)) == null, what: "the opening taking taps");
+            OnlyWindow(windows, opening);
             h.host.Click(switchButton);
             Assert.True(opening.loggingOut);
         }
