@@ -190,10 +190,10 @@ public sealed class OpeningWindow : WindowBase
         mStatus = StandInWindows.Label(Node, "Status", "", 34, StandInWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
         mPlay.Node.SetActive(false);
-        mSwitchAccount = StandInWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -530),
+        mSwitchAccount = StandInWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
             new Vector2(400, 76), StandInWindows.Moon, SwitchAccount_Click);
         if (mSwitchAccount.Node.GetComponent<Image>() is { } switchFace) FindPieceArt.Apply(app, switchFace, FindPieces.Tag);
-        mZxId = StandInWindows.Label(Node, "ZxId", "", 28, StandInWindows.Moon, new Vector2(0, -610), new Vector2(900, 44));
+        mZxId = StandInWindows.Label(Node, "ZxId", "", 28, StandInWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
         _ShowSwitchBtn(false);
         _ShowZxId(false);
         var back = StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
