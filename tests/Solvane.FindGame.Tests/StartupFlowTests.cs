@@ -27,7 +27,7 @@ public sealed class StartupFlowTests : IDisposable
         h.Dispose();
     }
 
-    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null, Func<bool>? internet = null)
+    GlobalObjects Start(Func<IAuth> provider, string? webConfig = null, string? streaming = null, Func<bool>? internet = null, string? backend = null)
     {
         h.services.Add(new AuthManagerResolver { Resolver = provider });
         return h.Create(new FindGameOptions
@@ -36,6 +36,7 @@ public sealed class StartupFlowTests : IDisposable
             streamingAssetsPath = streaming ?? Streaming(GlobalBundles.kGroups),
             gameVersion = "1.2.0",
             webConfigPath = webConfig ?? peer.root,
+            backendUrl = backend ?? "",
             dataPath = data,
             keySecret = "installation secret",
             internetReachable = internet ?? (() => true),
@@ -366,6 +367,122 @@ public sealed class StartupFlowTests : IDisposable
         opening.Play();
         h.StepUntilReal(() => !loading.isSwitching, what: "the switch to the main window");
         Assert.Single(app.services.Get<WindowManager>().stacks.SelectMany(s => s.windows).OfType<MainWindow>());
+    }
+
+    /// <summary>
+    /// The switch of account on the opening window, by its button or because the backend refused the account: the tap
+    /// is off and the prompt says the player is signed out while the host logs the account out (here the test's
+    /// host does what the hall does: it logs the shared provider out); then the window signs in again by itself.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_switch_of_account_logs_out_through_the_host_and_signs_in_again_before_the_tap_is_back(bool refusedByBackend)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        int logins = 0;
+        peer.Route("/api/login", async ctx =>
+        {
+            bool refuse = refusedByBackend && Interlocked.Increment(ref logins) == 1;
+            ctx.Response.Headers.Add("Set-Cookie", "fgsid=test; HttpOnly");
+            var bytes = System.Text.Encoding.UTF8.GetBytes(refuse ? """{"msgId":"LoginResp","errorId":"FailedLoginAuth"}"""
+                : """{"msgId":"LoginResp","errorId":"0","svrTime":1}""");
+            await ctx.Response.OutputStream.WriteAsync(bytes);
+            ctx.Response.Close();
+        });
+        // The server holds no copy of this new player yet.
+        peer.Answer("/api/load", """{"msgId":"LoadPlayerDataResp","errorId":"0","svrTime":1,"dataRoot":{}}""");
+        OfflineAuth? auth = null;
+        int logouts = 0;
+        h.bridge.Register((t, _, _) =>
+        {
+            if (t != RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT) return;
+            logouts++;
+            auth!.Logout();
+        });
+        var app = Start(() => auth = new OfflineAuth(h.host.Engine.Time, h.bridge), backend: peer.Url("/api"));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        var windows = app.services.Get<WindowManager>();
+        var switchButton = opening.Node.Find("BtnSwitchAccount")!;
+        Assert.False(switchButton.ActiveSelf);
+        string signedOut = FindTexts.Get(app, ScreenTexts.kLoggedOut);
+        if (refusedByBackend)
+        {
+            h.StepUntilReal(() => opening.loggingOut || opening.loggedIn, what: "the backend's answer");
+            Assert.True(opening.loggingOut);
+        }
+        else
+        {
+            h.StepUntilReal(() => opening.loggedIn, what: "the login");
+            Assert.True(switchButton.ActiveSelf);
+            Assert.Equal(FindTexts.Get(app, ScreenTexts.kAccountId, auth!.GetId()), opening.Node.Find("ZxId")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+            OnlyWindow(windows, opening);
+            h.host.Click(switchButton);
+            Assert.True(opening.loggingOut);
+        }
+        // Signed out: the prompt says so, neither the tap nor the switch is offered, and the host was asked once.
+        Assert.Equal(signedOut, opening.status);
+        Assert.False(opening.Node.Find("BtnPlay")!.ActiveSelf);
+        Assert.False(switchButton.ActiveSelf);
+        Assert.False(opening.Node.Find("ZxId")!.ActiveSelf);
+        Assert.Single(requests, RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT);
+        opening.Play();
+        Assert.False(opening.entered);
+
+        h.StepUntilReal(() => opening.loggedIn, what: "the new login");
+        Assert.Equal(1, logouts);
+        Assert.True(app.services.Get<GameServer>().IsLogin);
+        Assert.True(switchButton.ActiveSelf);
+        if (refusedByBackend) Assert.Contains(h.log.Texts(LogLevel.Error), l => l.Contains("OpeningWindow ----> sdk login fail"));
+        var loading = app.services.Get<LoadingManager>();
+        opening.Play();
+        h.StepUntilReal(() => !loading.isSwitching && windows.FindWindow<MainWindow>() != null, what: "the main window");
+    }
+
+    /// <summary>Puts away what shows over <paramref name="window"/> and waits until the window takes taps.</summary>
+    void OnlyWindow(WindowManager windows, WindowBase window)
+    {
+        var over = windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w != window).Select(w => w.Node).ToList();
+        foreach (var shown in over) shown.GetComponent<WindowBase>()!.Close();
+        h.StepUntilReal(() => over.All(n => n.IsDestroyed) && window.Node.Find(nameof(InputGuard)) == null, what: "the window taking taps");
+    }
+
+    /// <summary>The overseas edition: after the login the first tap enters the scene table's first scene until it is completed, else the main window.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_overseas_opening_s_first_tap_enters_the_first_scene_until_it_is_completed_and_the_main_window_after(bool firstDone)
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        // The edition is chosen before the start-up opens its opening window, as the desktop's option does.
+        GlobalOpeningWindow.Use(windows!);
+        GlobalOpeningWindow? opening = null;
+        h.StepUntilReal(() => (opening = windows!.FindWindow<GlobalOpeningWindow>()) != null, what: "the overseas opening window");
+        h.StepUntilReal(() => windows!.FindWindow<StartupWindow>() == null, what: "the splash's end");
+        OnlyWindow(windows!, opening!);
+        h.host.Click(opening!.Node.Find("GuestButton")!);
+        h.StepUntilReal(() => opening.readyToStart, what: "the guest login");
+        var first = app.services.Get<SceneManager>().SceneInfoOrder.First();
+        if (firstDone) app.services.Get<FindPlayer>().data.GetOrNewScene(first.SceneName)!.AddSuccess();
+        OnlyWindow(windows!, opening);
+
+        var loading = app.services.Get<LoadingManager>();
+        h.host.Click(opening.Node.Find("ClickToStart")!);
+        Assert.True(loading.isSwitching);
+        int? scene = null;
+        h.StepUntilReal(() =>
+        {
+            if (loading.current is SceneTarget target) scene = target.sceneId;
+            return !loading.isSwitching;
+        }, what: "the switch behind the curtain");
+        Assert.Equal(firstDone ? null : first.SceneId, scene);
+        if (firstDone) Assert.NotNull(windows!.FindWindow<MainWindow>());
+        // The window went once the curtain covered the screen.
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
     }
 
     [Theory]

@@ -15,8 +15,11 @@ public static class OpeningLogin
     /// <summary>The pause between two backend logins.</summary>
     public const float NetErrorRetryTime = 3f;
 
-    /// <summary>Logs in; <paramref name="done"/> hears whether the player's data is ready.</summary>
-    public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done)
+    /// <summary>
+    /// Logs in; <paramref name="done"/> hears whether the player's data is ready, or <paramref name="refused"/> (when
+    /// given) that the backend refused the account, which then has to be logged out and in again.
+    /// </summary>
+    public static IEnumerator CoLogin(GlobalObjects app, Action<string> status, Action<bool> done, Action? refused = null)
     {
         var auth = app.services.Find<AuthManager>()?.Auth;
         if (auth == null)
@@ -35,7 +38,7 @@ public static class OpeningLogin
             yield break;
         }
         yield return RealNameStep.CoAfterSignIn(app, auth);
-        yield return CoAfterAccount(app, auth, status, done, global: false);
+        yield return CoAfterAccount(app, auth, status, done, global: false, refused);
     }
 
     /// <summary>
@@ -43,11 +46,13 @@ public static class OpeningLogin
     /// ads, the backend's login and the ads' start each reported to the host as an open step; with no network it says so
     /// (unless the backend is meant to be offline). The <paramref name="global"/> edition reports no steps, says so with no network even then, remembers the
     /// account's bound kind as the login type once the backend is reached, and logs out of the account the backend refused.
+    /// This edition hands an account the backend refused to <paramref name="refused"/> when given (the switch of
+    /// account), and plays on with the device's save otherwise.
     /// </summary>
-    public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global)
+    public static IEnumerator CoAfterAccount(GlobalObjects app, IAuth auth, Action<string> status, Action<bool> done, bool global, Action? refused = null)
     {
         ServerVerData? svr = null;
-        bool refused = false;
+        bool refusedByBackend = false;
         var server = app.services.Find<GameServer>();
         var http = app.services.Find<HttpManager>();
         if (server is { Offline: false } && http?.InternetReachable() == true)
@@ -69,17 +74,23 @@ public static class OpeningLogin
                 }
                 else if (login.ErrorId == "FailedLoginAuth")
                 {
-                    refused = true;
+                    refusedByBackend = true;
                     if (global) auth.Logout();
                     break;
                 }
                 else if (attempt < kBackendTries) yield return new WaitForSecondsRealtime(NetErrorRetryTime);
             }
+            if (refusedByBackend && !global && refused != null)
+            {
+                FindGameLog.Log.Error("OpeningWindow ----> sdk login fail");
+                refused();
+                yield break;
+            }
             if (svr == null)
             {
                 FindGameLog.Log.Here().Warning("the backend cannot be reached: playing offline on this device's save");
                 // The overseas edition goes on with the device's save without a word when the backend refused the account.
-                if (!(global && refused)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
+                if (!(global && refusedByBackend)) MsgBox.Show(app.services.Find<WindowManager>(), ScreenTexts.kOfflinePlay, null);
             }
         }
         else

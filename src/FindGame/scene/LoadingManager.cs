@@ -64,7 +64,7 @@ public sealed class DefaultSwitch(float minLoadingTime = 2f) : ISwitch
 /// <summary>
 /// A window opened on the active stack when the screen is covered, closed when the next switch comes.
 /// </summary>
-public sealed class WindowTarget(WindowManager? windows, string name, string group, string[]? subGroups, object?[] parameters,
+public class WindowTarget(WindowManager? windows, string name, string group, string[]? subGroups, object?[] parameters,
     ISwitchTarget.TargetType type = ISwitchTarget.TargetType.None) : ISwitchTarget
 {
     object?[] mParams = parameters;
@@ -75,7 +75,7 @@ public sealed class WindowTarget(WindowManager? windows, string name, string gro
     public void SetParam(object?[] parameters) => mParams = parameters;
 
     /// <summary>Opens the window; a window that cannot be made leaves the switch going on with none.</summary>
-    public WaitForMultiObjects.WaitReturn Preload()
+    public virtual WaitForMultiObjects.WaitReturn Preload()
     {
         mWindow = windows?.OpenWindow(name, group, false, mParams);
         return WaitForMultiObjects.WaitReturn.Continue;
@@ -198,11 +198,11 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public int? pendingSceneId { get; set; }
 
     /// <summary>The first screen after the login: the scene the host asked for, taken once, else the scene selector.</summary>
-    public bool SwitchToFirstScreen()
+    public bool SwitchToFirstScreen(Action? onFadeIn = null)
     {
-        if (pendingSceneId is not { } id) return SwitchToSceneSelector(null, false, 0);
+        if (pendingSceneId is not { } id) return SwitchToSceneSelector(onFadeIn, false, 0);
         pendingSceneId = null;
-        return SwitchToScene(id);
+        return SwitchToScene(id, onFadeIn);
     }
 
     public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
@@ -224,7 +224,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     public bool SwitchToMainWindow(Action? onFadeIn, bool useUnlock, int targetSceneId, int playermakerbackId)
     {
         if (!useUnlock) targetSceneId = app?.services.Find<FindPlayer>()?.data?.lastSceneId ?? 0;
-        var target = new SceneSelectorTarget(this);
+        var target = MainMenuTarget();
         target.SetParam([playermakerbackId != 0 ? playermakerbackId : targetSceneId, useUnlock]);
         return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
     }
@@ -236,7 +236,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         if (!useUnlock && unlockOnReturn is { } unlocked && !isSwitching) (useUnlock, targetSceneId) = (true, unlocked);
         else if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
         if (!isSwitching) unlockOnReturn = null;
-        var target = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        var target = mFallbacks.LastOrDefault() ?? MainMenuTarget();
         target.SetParam([targetSceneId, useUnlock]);
         return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
     }
@@ -282,23 +282,44 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         if (mCurtain == null) StartCoroutine(LoadingWindow.Sequence(steps, () => Engine.Time.UnscaledTime, () => 0, () => minSeconds, () => 0));
     }
 
+    /// <summary>The groups opened with the main window.</summary>
+    public static readonly string[] MainWindowSubGroup = ["shop", "home"];
+
+    /// <summary>The main menu: the main window (a main-menu target) with the house behind it, the window opened first.</summary>
+    public MultiTarget MainMenuTarget() => new([new HomeSceneTarget(this, HomeManager.kHomeSceneId), new MainWindowTarget(this)]);
+
+    /// <summary>
+    /// Shows a target in place of a switch's, under a curtain that is already lifting: prepared now, its end waited
+    /// for, so a combined target is whole again for the next switch to it.
+    /// </summary>
+    void ShowAtOnce(ISwitchTarget target)
+    {
+        target.Preload();
+        StartCoroutine(CoPostload(target));
+    }
+
+    static IEnumerator CoPostload(ISwitchTarget target)
+    {
+        while (target.Postload() != WaitForMultiObjects.WaitReturn.Continue) yield return null;
+    }
+
     /// <summary>Ends a switch whose scene failed to load: the selector takes its place, with the load-failure window over it.</summary>
     internal void ReplaceFailedTarget(SceneTarget failed)
     {
-        var selector = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        var selector = mFallbacks.LastOrDefault() ?? MainMenuTarget();
         selector.SetParam([failed.sceneId, false]);
         mCurrent = selector;
-        selector.Preload();
+        ShowAtOnce(selector);
         app?.services.Find<WindowManager>()?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed.sceneId);
     }
 
     /// <summary>Ends a mode's run whose scene could not start: the selector shows the mode's scene, with the load-failure (or not-enough) window over it.</summary>
     internal void ReplaceFailedMode(int mainSceneId, SceneInfo? failed, NoEnoughSth? missing)
     {
-        var selector = mFallbacks.LastOrDefault() ?? new SceneSelectorTarget(this);
+        var selector = mFallbacks.LastOrDefault() ?? MainMenuTarget();
         selector.SetParam([mainSceneId, false]);
         mCurrent = selector;
-        selector.Preload();
+        ShowAtOnce(selector);
         var windows = app?.services.Find<WindowManager>();
         if (missing is { } what) NoEnoughWindow.Show(app, what);
         else windows?.OpenWindow(SceneFailedLoadWindow.kName, SceneLogicBase.kGroup, false, failed?.SceneId ?? mainSceneId);
@@ -403,37 +424,20 @@ public sealed class SceneTarget(LoadingManager loading, int sceneId) : ISwitchTa
 }
 
 /// <summary>
-/// The way back from a scene: the main window on a fresh window stack, its scene strip on the scene it is
-/// given (rolling to a newly unlocked one).
+/// The main window of a main menu: on a fresh window stack (what the scenes left open goes with the old one), the
+/// shared scene pictures (moons, buttons) open from then on, its scene strip on the scene it is given (rolling to a
+/// newly unlocked one); a tower run left for a floor's scene opens its window again over it.
 /// </summary>
-public sealed class SceneSelectorTarget(LoadingManager loading) : ISwitchTarget
+public sealed class MainWindowTarget(LoadingManager loading) : WindowTarget(loading.app?.services.Find<WindowManager>(), MainWindow.kName,
+    MainWindow.kGroup, LoadingManager.MainWindowSubGroup, [0, false], ISwitchTarget.TargetType.MainUI)
 {
-    readonly HomeSceneTarget mHome = new(loading, HomeManager.kHomeSceneId);
-    public HomeSceneTarget home => mHome;
-    int mTarget;
-    bool mUnlock;
-
-    public ISwitchTarget.TargetType Type => ISwitchTarget.TargetType.MainUI;
-    public void SetParam(object?[] parameters)
+    public override WaitForMultiObjects.WaitReturn Preload()
     {
-        mTarget = parameters.Length > 0 && parameters[0] is int id ? id : 0;
-        mUnlock = parameters.Length > 1 && parameters[1] is true;
-    }
-
-    public WaitForMultiObjects.WaitReturn Preload()
-    {
-        var windows = loading.app?.services.Find<WindowManager>();
-        // The shared scene pictures (moons, buttons) are open from the selector on.
         if (loading.app?.services.Find<ResourceManager>() is { } res && !res.AsssetBundleLoaded(SceneGlobalArt.kGroup) && res.HasAssetBundle(SceneGlobalArt.kGroup))
             res.LoadAssetBundle(SceneGlobalArt.kGroup);
-        windows?.CreateWindowStack(true);
-        windows?.OpenWindow(MainWindow.kName, MainWindow.kGroup, false, mTarget, mUnlock);
+        loading.app?.services.Find<WindowManager>()?.CreateWindowStack(true);
+        var opened = base.Preload();
         TowerSceneWindow.ReopenAfterFloor(loading.app);
-        // The house behind the main window loads with it, and the curtain waits for it.
-        mHome.Preload();
-        return WaitForMultiObjects.WaitReturn.Continue;
+        return opened;
     }
-
-    public WaitForMultiObjects.WaitReturn Postload() => mHome.Postload();
-    public void Release() => mHome.Release();
 }

@@ -123,12 +123,28 @@ public sealed class GlobalOpeningWindow : WindowBase
         ShowLoginButton(false);
     }
 
-    /// <summary>The first tap once ready enters the find game: its first scene while that is not completed, else the main window.</summary>
+    /// <summary>
+    /// The first tap once ready enters the find game: a scene the host asked for, else the scene table's first scene
+    /// while the player has not completed it, else the main window; the window goes once the curtain covers the screen.
+    /// </summary>
     public void Background_Click()
     {
         if (!readyToStart || mEntered || app == null) return;
         mEntered = true;
-        if (app.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) mEntered = false;
+        if (app.services.Find<LoadingManager>() is not { } loading) return;
+        bool switched;
+        if (loading.pendingSceneId != null) switched = loading.SwitchToFirstScreen(DestroyMyself);
+        else if (app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() == true
+            && app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault() is { } first)
+            switched = loading.SwitchToScene(first.SceneId, DestroyMyself);
+        else switched = loading.SwitchToMainWindow(DestroyMyself, false, 0, 0);
+        if (!switched) mEntered = false;
+    }
+
+    /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
+    public void DestroyMyself()
+    {
+        if (isOpen) Close();
     }
 
     readonly ExitQuestion mExit = new();

@@ -196,6 +196,12 @@ public sealed class OpeningWindow : WindowBase
         mStatus = StandInWindows.Label(Node, "Status", "", 34, StandInWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
         mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
         mPlay.Node.SetActive(false);
+        mSwitchAccount = StandInWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
+            new Vector2(400, 76), StandInWindows.Moon, SwitchAccount_Click);
+        if (mSwitchAccount.Node.GetComponent<Image>() is { } switchFace) FindPieceArt.Apply(app, switchFace, FindPieces.Tag);
+        mZxId = StandInWindows.Label(Node, "ZxId", "", 28, StandInWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
+        _ShowSwitchBtn(false);
+        _ShowZxId(false);
         var back = StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
         var rating = StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
         foreach (var button in new[] { mPlay, back })
@@ -238,9 +244,15 @@ public sealed class OpeningWindow : WindowBase
     public bool loggedIn { get; private set; }
     public string status => mStatus?.Value ?? "";
 
+    Solvane.Engine.UI.Button? mSwitchAccount;
+    Solvane.Engine.UI.Text? mZxId;
+
+    /// <summary>Whether the account is being logged out for a switch of account (the tap waits for the new login).</summary>
+    public bool loggingOut { get; private set; }
+
     void Login()
     {
-        if (loggingIn || loggedIn || app == null) return;
+        if (loggingIn || loggedIn || loggingOut || app == null) return;
         loggingIn = true;
         mPlay?.Node.SetActive(false);
         app.StartCoroutine(OpeningLogin.CoLogin(app, text => { if (mStatus != null) mStatus.Value = text; }, ok =>
@@ -248,13 +260,64 @@ public sealed class OpeningWindow : WindowBase
             loggingIn = false;
             loggedIn = ok;
             mPlay?.Node.SetActive(true);
+            // Once in, the account is shown and can be switched.
+            _ShowSwitchBtn(ok);
+            _ShowZxId(ok);
+        }, refused: () =>
+        {
+            loggingIn = false;
+            _SetLogout();
         }));
+    }
+
+    public void _ShowSwitchBtn(bool show) => mSwitchAccount?.Node.SetActive(show);
+
+    /// <summary>The account's id under the buttons while it is shown.</summary>
+    public void _ShowZxId(bool show)
+    {
+        if (mZxId == null) return;
+        if (show) mZxId.Value = FindTexts.Get(app, ScreenTexts.kAccountId, app?.services.Find<AuthManager>()?.Auth?.GetId() ?? "");
+        mZxId.Node.SetActive(show);
+    }
+
+    /// <summary>The switch-account button: the account is logged out and a new login follows.</summary>
+    public void SwitchAccount_Click()
+    {
+        if (loggingIn || loggingOut || entered) return;
+        _SetLogout();
+    }
+
+    /// <summary>
+    /// Back to the login after a switch of account (or an account the backend refused): the tap is off, the prompt says
+    /// the player is signed out, and the host is asked to log the account out; once it is, a new login starts.
+    /// </summary>
+    public void _SetLogout()
+    {
+        if (app == null || loggingOut) return;
+        loggingOut = true;
+        loggedIn = false;
+        if (mStatus != null) mStatus.Value = FindTexts.Get(app, ScreenTexts.kLoggedOut);
+        mPlay?.Node.SetActive(false);
+        _ShowSwitchBtn(false);
+        _ShowZxId(false);
+        StartCoroutine(_CoWaitforLogout());
+    }
+
+    System.Collections.IEnumerator _CoWaitforLogout()
+    {
+        app!.bridge.TryResolve(RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT);
+        yield return null;
+        var auth = app.services.Find<AuthManager>()?.Auth;
+        while (auth != null && !auth.IsLogoutSuccessed()) yield return null;
+        yield return null;
+        loggingOut = false;
+        Login();
     }
 
     /// <summary>The tap: once logged in it enters the main window (only the first tap counts); after a failed login it tries again.</summary>
     public void Play()
     {
-        if (loggingIn || app == null) return;
+        if (loggingIn || loggingOut || app == null) return;
         if (!loggedIn)
         {
             Login();

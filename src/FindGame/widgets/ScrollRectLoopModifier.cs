@@ -102,10 +102,13 @@ public sealed class ScrollRectLoopModifier : Component, ILoopScrollRect
         Refresh();
     }
 
-    /// <summary>Forgets the items and the scroll view's listeners and gives the content's layout back.</summary>
+    /// <summary>
+    /// Forgets the items and every listener of the scroll view's value changes (not only its own: whoever listens
+    /// on a recycled list starts again after a new start) and gives the content's layout back.
+    /// </summary>
     public void Release()
     {
-        if (mScrollRect != null && mSubscribed) mScrollRect.onValueChanged -= OnScroll;
+        mScrollRect?.RemoveAllValueChangedListeners();
         mSubscribed = false;
         mItems.Clear();
         if (mScrollRect?.content?.Node.GetComponent<LayoutGroup>() is { } group) group.Enabled = true;

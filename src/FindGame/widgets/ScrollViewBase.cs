@@ -45,6 +45,9 @@ public class ScrollViewBase : Component, IRequiresRectTransform,
     /// <summary>Listeners receive the normalized position (x 0 = left end, y 0 = bottom end).</summary>
     public event Action<Vector2>? onValueChanged;
 
+    /// <summary>Forgets every listener of <see cref="onValueChanged"/>, whoever added it.</summary>
+    public void RemoveAllValueChangedListeners() => onValueChanged = null;
+
     RectTransform? mViewport, mViewRect;
     ScrollBar? mHorizontalScrollbar, mVerticalScrollbar;
     Vector2 mPointerStartLocalCursor, mContentStartPosition, mPrevPosition;

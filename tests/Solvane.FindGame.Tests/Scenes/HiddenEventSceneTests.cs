@@ -276,7 +276,7 @@ public sealed class HiddenEventSceneTests : IDisposable
 
         Assert.True(f.loading.SwitchToFirstScreen());
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
-        Assert.IsType<SceneSelectorTarget>(f.loading.current);
+        Assert.IsType<MainWindowTarget>(Assert.IsType<MultiTarget>(f.loading.current).Targets1.Last());
     }
 
     /// <summary>The player logs in as the opening window does (a new player on this device), the first scene done or not.</summary>

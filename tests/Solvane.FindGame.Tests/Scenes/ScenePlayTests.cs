@@ -582,6 +582,25 @@ public sealed class ScenePlayTests : IDisposable
         f.Enter(1);
     }
 
+    /// <summary>The menu the player came from stands in for the scene that failed, and the way back opens it again whole.</summary>
+    [Fact]
+    public void From_the_main_menu_a_scene_that_cannot_be_loaded_shows_that_menu_and_the_way_back_opens_it_again()
+    {
+        Assert.True(f.loading.SwitchToMainWindow(null, false, 0, 0));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the main menu");
+        var menu = Assert.IsType<MultiTarget>(f.loading.current);
+        Assert.True(f.loading.SwitchToScene(4));
+        f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the failed switch");
+        Assert.Same(menu, f.loading.current);
+        Assert.NotNull(f.Window<MainWindow>());
+        var failed = f.Window<SceneFailedLoadWindow>()!;
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.True(failed.handled);
+        f.h.StepUntilReal(() => f.Window<SceneFailedLoadWindow>() == null && !f.loading.isSwitching, what: "the scene map again");
+        Assert.Same(menu, f.loading.current);
+        Assert.NotNull(f.Window<MainWindow>());
+    }
+
     [Fact]
     public void The_bundle_check_enters_a_scene_whose_bundles_are_present_and_tells_the_player_otherwise()
     {

@@ -113,6 +113,27 @@ public sealed class LoopListTests : IDisposable
         Assert.Equal(reported.Count, reported.Distinct().Count());
         AssertEveryItemShowsItsPlace();
     }
+
+    /// <summary>A new start forgets whoever listened on the list's scrolling before it, not only the list itself.</summary>
+    [Fact]
+    public void A_new_start_forgets_every_earlier_listener_of_the_scrolling()
+    {
+        var view = f.viewNode.GetComponent<ScrollViewBase>()!;
+        int heard = 0;
+        view.onValueChanged += _ => heard++;
+        Move(37f, 3);
+        Assert.True(heard > 0);
+        heard = 0;
+        loop.Init(bigList: true, [.. shown.Keys.Select(n => n.RectTransform!)], kEntries, 0f, 50f);
+        f.h.host.Step(2);
+        reported.Clear();
+        Move(37f, 300);
+        Assert.Equal(0, heard);
+        // The list itself listens again, once.
+        Assert.NotEmpty(reported);
+        Assert.Equal(reported.Count, reported.Distinct().Count());
+        AssertEveryItemShowsItsPlace();
+    }
 }
 
 public sealed class RainbowTests

@@ -93,6 +93,52 @@ public sealed class FindGameEntryTests
         Assert.False(g.store.HasKey(AuthManager.LoginType));
     }
 
+    /// <summary>
+    /// The opening window's switch of account in the hall: the host logs the account out without its loading screen
+    /// and shows the merge game again; entered again, the find game logs out too and its opening window stands alone.
+    /// </summary>
+    [Fact]
+    public void The_opening_windows_switch_of_account_logs_the_hall_out_and_the_next_entry_opens_a_fresh_opening_window()
+    {
+        using var g = TestGame.Create(beforeHall: s => s.Add<IFindGameLauncher>(new FindGameLauncher(new FindGameOptions
+        {
+            gameVersion = "1.0.0", keySecret = "test", dataPath = Directory.CreateTempSubdirectory().FullName,
+            streamingAssetsPath = Solvane.Game.Tests.Analytics.FindGameAnalyticsTests.StreamingWithGlobalBundles(),
+        }), owned: false)).RunUntilStarted();
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var app = GlobalObjects.GetSingleton()!;
+        var windows = app.services.Get<WindowManager>();
+        OpeningWindow? opening = null;
+        g.StepUntil(() => (opening = windows.FindWindow<OpeningWindow>()) is { loggedIn: true }, 20_000, "the find game's login");
+        // What the login showed over the window (the offline word) is put away, and the window takes taps.
+        var over = windows.stacks.Append(windows.topStack).SelectMany(s => s.windows).Where(w => w is not OpeningWindow).Select(w => w.Node).ToList();
+        foreach (var shown in over) shown.GetComponent<WindowBase>()!.Close();
+        g.StepUntil(() => over.All(n => n.IsDestroyed) && opening!.Node.Find(nameof(InputGuard)) == null, 2000, "the opening taking taps");
+        g.store.SetString(AuthManager.LoginType, AuthManager.GuestLogin);
+
+        g.host.Click(opening!.Node.Find("BtnSwitchAccount")!);
+        Assert.True(opening.loggingOut);
+        bool loadingSeen = false;
+        g.StepUntil(() =>
+        {
+            loadingSeen |= g.hall.loading.Node.ActiveSelf;
+            return g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching;
+        }, 2000, "the merge game after the logout");
+        Assert.False(loadingSeen, "the switch of account shows no loading screen");
+        Assert.False(g.store.HasKey(AuthManager.LoginType));
+        Assert.False(app.Node.ActiveInHierarchy);
+
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        StepUntilShown(g, GameEntryType.FindGame);
+        var loading = app.services.Get<LoadingManager>();
+        g.StepUntil(() => loading.current is LogoutTarget && !loading.isSwitching, 2000, "the find game's own logout");
+        var fresh = Assert.IsType<OpeningWindow>(Assert.IsType<LogoutTarget>(loading.current).window);
+        Assert.NotSame(opening, fresh);
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+        Assert.Same(fresh, windows.activeStack!.windows[0]);
+    }
+
     [Fact]
     public void The_merge_games_ad_free_cards_count_the_find_games_ad_tickets_once_it_has_started()
     {
