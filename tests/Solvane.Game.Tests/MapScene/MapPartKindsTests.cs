@@ -148,6 +148,39 @@ public sealed class MapPartKindsTests
         Assert.True(part.target!.Find("Built/Flag")!.ActiveInHierarchy);
     }
 
+    [Fact]
+    public void The_fountain_is_drawn_from_its_pictures_and_a_splash_during_its_mending_ends_the_mending_once_and_itself_after()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var part = Assert.IsType<MBDynamicPartAnimator>(Scene(g).map.GetPart("Fountain"));
+        Assert.Equal(ResourceType.Animator, part.define.type);
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the fountain's pictures");
+        var body = part.target!.Find("Body")!;
+        Assert.True(body.Find("broken")!.ActiveSelf);
+        Assert.False(body.Find("fixed")!.ActiveSelf);
+
+        // Mended: the fixed picture pops in over its 0.4 s.
+        int mended = 0, splashed = 0;
+        Assert.True(part.TransitState("fixed", () => mended++, false));
+        g.host.StepSeconds(0.1f);
+        Assert.True(body.Find("fixed")!.ActiveSelf);
+        Assert.False(body.Find("broken")!.ActiveSelf);
+        Assert.Equal(0, mended);
+        // The student's splash comes in the middle: the fixed look is shown settled and its request ends, once.
+        Assert.True(part.PlayAnimation("splash", () => splashed++));
+        Assert.Equal((1, 0), (mended, splashed));
+        Assert.Equal(1f, body.LocalScale.Y, 3);
+        Assert.True(part.isInAnimation);
+        g.host.StepSeconds(MapPartArt.PicturedRig.kWobbleSeconds / 2f);
+        Assert.Equal(0, splashed);
+        g.StepUntil(() => splashed > 0, what: "the splash's end");
+        g.host.StepSeconds(1f);
+        Assert.Equal((1, 1), (mended, splashed));
+        Assert.False(part.isInAnimation);
+        Assert.Equal(1f, body.LocalScale.X, 3);
+        Assert.True(body.Find("fixed")!.ActiveSelf);
+    }
+
     /// <summary>
     /// A map of one part content has no pictures of (type None), built by the map root as the game builds its map,
     /// with the game's gem icon in the shared resources; the students' spot gives its "open" state a one-shot.
