@@ -220,7 +220,6 @@ public sealed partial class MBSchoolMap : Component
         def.isShowAtStart = p.isShowAtStart;
         def.type = ResourceType.None;
         if (p.size is { } size) def.size = size;
-        if (p.tint is { } tint) def.tint = tint;
         if (p.art is { } art) def.resource = art;
         if (p.rig is { } rigName)
         {
