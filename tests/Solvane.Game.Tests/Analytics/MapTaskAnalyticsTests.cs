@@ -47,7 +47,7 @@ public sealed class MapTaskAnalyticsTests
         for (int id = 101; id <= 110; id++)
         {
             if (school.FindTaskById(id)!.state != Merge.MergeOrder.State.Finished) MapTaskPlayTests.PutItemsOnBoard(g, id);
-            MapTaskPlayTests.HandIn(g, id);
+            MapTaskPlayTests.HandIn(g, id, beforeClick: () => NextSecond(g));
             ClosePushShops(g);
         }
         var areaReward = (UIAreaReward)UIManager.Instance.TryGetUI(UIConfig.UIAreaReward)!;
@@ -87,15 +87,31 @@ public sealed class MapTaskAnalyticsTests
         Assert.Equal((shown.Int("pkg_id"), shown.Int("duration")), (pop.data.Int("pkg_id"), pop.data.Int("duration")));
     }
 
-    /// <summary>The map idle again after a hand-in: a push-shop offer that popped up on its own is closed, as the player does.</summary>
+    static readonly UIResource[] PushShops = [UIConfig.UITimeLimitedShop, UIConfig.UIIceBreakShop, UIConfig.UIIceBreakPromoteShop];
+
+    /// <summary>
+    /// Steps to the game's next one-second tick. The push shop puts its offers up at that tick and pops one up only if
+    /// the map is idle then: a task handed in just after a tick has played by the next, as for a player who taps then.
+    /// </summary>
+    static void NextSecond(TestGame g)
+    {
+        bool ticked = false;
+        void OnSecond() => ticked = true;
+        var second = EL.MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>();
+        second.AddListener(OnSecond);
+        try { g.StepUntil(() => ticked, what: "the game's next second"); }
+        finally { second.RemoveListener(OnSecond); }
+    }
+
+    /// <summary>After a hand-in's play and its rewards: a push-shop offer that popped up on its own is closed, as the player does.</summary>
     static void ClosePushShops(TestGame g)
     {
-        g.host.StepSeconds(2.5f);
-        foreach (var res in new[] { UIConfig.UITimeLimitedShop, UIConfig.UIIceBreakShop, UIConfig.UIIceBreakPromoteShop })
-            for (int i = 0; i < 3 && UIManager.Instance.IsOpen(res); i++)
-            {
-                g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-                g.host.StepSeconds(1f);
-            }
+        while (PushShops.FirstOrDefault(UIManager.Instance.IsOpen) is { } open)
+        {
+            // The back key reaches the offer once it stands on its layer (its template may still be loading).
+            g.StepUntil(() => UIManager.Instance.TryGetUI(open) is { isOpen: true }, what: $"{open} shown");
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.StepUntil(() => !UIManager.Instance.IsOpen(open), what: $"{open} closing");
+        }
     }
 }

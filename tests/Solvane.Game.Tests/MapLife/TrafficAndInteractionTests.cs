@@ -2,6 +2,7 @@ using System.Numerics;
 using Config;
 using Solvane.Engine.Hosting;
 using Solvane.Engine.Scene;
+using SolvaneMerge.Tests.MapScene;
 
 namespace SolvaneMerge.Tests.MapLife;
 
@@ -144,11 +145,11 @@ public sealed class TrafficAndInteractionTests
         Assert.True(f.life.objects.GetObjEnumerator().Count == 0);
     }
 
-    MBDynamicPartTest Part(Node parent, string name, params string[] states)
+    TimedPart Part(Node parent, string name, params string[] states)
     {
         var node = new Node(name, parent);
         node.AddComponent<MBDynamicPartDefine>().states = Array.ConvertAll(states, s => new DynamicPartState { name = s });
-        var part = node.AddComponent<MBDynamicPartTest>();
+        var part = node.AddComponent<TimedPart>();
         part.SetShouldLoad(true);
         return part;
     }

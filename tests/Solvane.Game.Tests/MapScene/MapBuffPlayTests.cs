@@ -45,6 +45,9 @@ public sealed class MapBuffPlayTests
         Assert.True(icon.ActiveSelf);
         Assert.Equal("built", bakery.currentState);
         Assert.Equal("built_fresh", bakery.currentStateConfig!.idleAnim);
+        var pictures = Assert.IsType<MBDynamicPartAnimator>(bakery).target!;
+        g.StepUntil(() => pictures.Find("Body/built_fresh")!.ActiveSelf, what: "the bakery's fresh picture");
+        Assert.False(pictures.Find("Body/built")!.ActiveSelf);
         Assert.Equal(cap + 10, energy.maxAutoAddEnergy);
 
         // A tap on the bread opens its information by the bakery.
@@ -62,6 +65,8 @@ public sealed class MapBuffPlayTests
         g.StepUntil(() => !icon.ActiveSelf, maxFrames: 240, what: "the bread running out");
         Assert.Equal("built", bakery.currentState);
         Assert.Equal("", bakery.currentStateConfig!.idleAnim);
+        g.StepUntil(() => pictures.Find("Body/built")!.ActiveSelf, what: "the bakery's own picture");
+        Assert.False(pictures.Find("Body/built_fresh")!.ActiveSelf);
         Assert.Equal(cap, energy.maxAutoAddEnergy);
     }
 }

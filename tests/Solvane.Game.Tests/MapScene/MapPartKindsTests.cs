@@ -147,4 +147,140 @@ public sealed class MapPartKindsTests
         Assert.Equal("built_idle", animator.CurrentStateName);
         Assert.True(part.target!.Find("Built/Flag")!.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_fountain_is_drawn_from_its_pictures_and_a_splash_during_its_mending_ends_the_mending_once_and_itself_after()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var part = Assert.IsType<MBDynamicPartAnimator>(Scene(g).map.GetPart("Fountain"));
+        Assert.Equal(ResourceType.Animator, part.define.type);
+        g.StepUntil(() => part.isLoaded && part.target is { ActiveSelf: true }, what: "the fountain's pictures");
+        var body = part.target!.Find("Body")!;
+        Assert.True(body.Find("broken")!.ActiveSelf);
+        Assert.False(body.Find("fixed")!.ActiveSelf);
+
+        // Mended: the fixed picture pops in over its 0.4 s.
+        int mended = 0, splashed = 0;
+        Assert.True(part.TransitState("fixed", () => mended++, false));
+        g.host.StepSeconds(0.1f);
+        Assert.True(body.Find("fixed")!.ActiveSelf);
+        Assert.False(body.Find("broken")!.ActiveSelf);
+        Assert.Equal(0, mended);
+        // The student's splash comes in the middle: the fixed look is shown settled and its request ends, once.
+        Assert.True(part.PlayAnimation("splash", () => splashed++));
+        Assert.Equal((1, 0), (mended, splashed));
+        Assert.Equal(1f, body.LocalScale.Y, 3);
+        Assert.True(part.isInAnimation);
+        g.host.StepSeconds(MapPartArt.PicturedRig.kWobbleSeconds / 2f);
+        Assert.Equal(0, splashed);
+        g.StepUntil(() => splashed > 0, what: "the splash's end");
+        g.host.StepSeconds(1f);
+        Assert.Equal((1, 1), (mended, splashed));
+        Assert.False(part.isInAnimation);
+        Assert.Equal(1f, body.LocalScale.X, 3);
+        Assert.True(body.Find("fixed")!.ActiveSelf);
+    }
+
+    /// <summary>
+    /// A map of one part content has no pictures of (type None), built by the map root as the game builds its map,
+    /// with the game's gem icon in the shared resources; the students' spot gives its "open" state a one-shot.
+    /// </summary>
+    static (Solvane.Engine.Hosting.HeadlessHost host, MBDynamicPartBase part, Solvane.Engine.Rendering.Sprite gem) Kiosk()
+    {
+        var host = new Solvane.Engine.Hosting.HeadlessHost();
+        var gem = new Solvane.Engine.Rendering.Sprite("gem", Solvane.Engine.Rendering.Texture.Solid("gem", 2, 2, Solvane.Engine.Color.White));
+        var icons = new Solvane.Engine.Rendering.Sprite?[(int)Config.CoinType.Gem + 1];
+        icons[(int)Config.CoinType.Gem] = gem;
+        host.Engine.Services.Add(new CommonRes { coinIcons = icons });
+        var map = host.Engine.CreateNode("Map").AddComponent<MBSchoolMap>();
+        map.Build(new MapDescription
+        {
+            name = "kiosk",
+            boxSize = new System.Numerics.Vector2(40f, 40f),
+            parts = [new("Kiosk", 1, System.Numerics.Vector2.Zero, ["closed", "open", "gone"], isShowAtStart: false, hiddenStates: ["gone"])],
+            studentSpots = [new(71001, "Kiosk", "open", ["wave"])],
+        });
+        host.Step();
+        return (host, map.GetPart("Kiosk")!, gem);
+    }
+
+    [Fact]
+    public void A_part_without_art_loads_its_gem_and_label_within_the_request_that_needs_them()
+    {
+        var (host, part, gem) = Kiosk();
+        Assert.IsType<MBDynamicPartTest>(part);
+        Assert.Equal(ResourceType.None, part.define.type);
+        // Marked before any state: nothing to show yet, nothing loads.
+        part.SetShouldLoad(true);
+        Assert.False(part.isLoading || part.isLoaded);
+        Assert.Null(part.Node.Find("Icon"));
+
+        int over = 0;
+        Assert.True(part.TransitState("closed", () => over++, false));
+        Assert.Equal(1, over);
+        Assert.True(part.isLoaded);
+        Assert.False(part.isLoading);
+        Assert.True(part.currentStateTransited);
+        var icon = part.Node.Find("Icon")!;
+        var renderer = icon.GetComponent<Solvane.Engine.World.SpriteRenderer>()!;
+        Assert.Same(gem, renderer.Sprite);
+        Assert.Same(renderer, ((MBDynamicPartTest)part).iconRenderer);
+        Assert.Equal(new System.Numerics.Vector3(2f, 2f, 1f), icon.LocalScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, icon.LocalPosition);
+        var state = icon.Find("State")!;
+        Assert.Equal(0.1f, state.LocalScale.X, 5);
+        Assert.Equal(0.1f, state.LocalScale.Y, 5);
+        var label = state.GetComponent<Solvane.Engine.World.WorldLabel>()!;
+        Assert.Same(label, ((MBDynamicPartTest)part).label);
+        Assert.Equal("Kiosk(closed)", label.Text);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_state_change_of_a_part_without_art_names_the_state_and_completes_before_it_returns(bool immediate)
+    {
+        var (host, part, _) = Kiosk();
+        part.SetShouldLoad(true);
+        part.TransitState("closed", null, true);
+        var label = ((MBDynamicPartTest)part).label!;
+
+        int over = 0;
+        Assert.True(part.TransitState("open", () => over++, immediate));
+        Assert.Equal(1, over);
+        Assert.True(part.currentStateTransited);
+        Assert.Equal("Kiosk(open)", label.Text);
+        Assert.Equal("open", ((MBDynamicPartTest)part).shownState?.name);
+        // Nothing is left running to complete it a second time.
+        host.StepSeconds(1f);
+        Assert.Equal(1, over);
+    }
+
+    [Fact]
+    public void A_one_shot_of_a_part_without_art_completes_at_once_and_a_hidden_state_takes_its_gem_away()
+    {
+        var (host, part, _) = Kiosk();
+        part.SetShouldLoad(true);
+        int state = 0, anim = 0;
+        part.TransitState("open", () => state++, false);
+        Assert.True(part.PlayAnimation("wave", () => anim++));
+        Assert.Equal((1, 1), (state, anim));
+        Assert.False(part.isInAnimation);
+        host.StepSeconds(1f);
+        Assert.Equal((1, 1), (state, anim));
+
+        // The hidden state needs no art: the icon object goes, and so do the kind's renderer and label.
+        Assert.True(part.TransitState("gone", () => state++, false));
+        Assert.Equal(2, state);
+        Assert.False(part.isLoaded);
+        host.Step();
+        Assert.Null(part.Node.Find("Icon"));
+        Assert.Null(((MBDynamicPartTest)part).iconRenderer);
+        Assert.Null(((MBDynamicPartTest)part).label);
+
+        // Shown again, it builds a new gem at once.
+        Assert.True(part.TransitState("closed", null, false));
+        Assert.True(part.isLoaded);
+        Assert.Equal("Kiosk(closed)", ((MBDynamicPartTest)part).label!.Text);
+    }
 }

@@ -36,7 +36,7 @@ public sealed class MapPartTests
     [Fact]
     public void A_request_superseded_by_a_later_one_still_ends_and_the_runner_stops_running()
     {
-        var part = Part<MBDynamicPartTest>("Fountain", "broken", "fixed", "golden");
+        var part = Part<TimedPart>("Fountain", "broken", "fixed", "golden");
         part.transitSeconds = 1f;
         part.SetShouldLoad(true);
         var runner = new DynamicPartStateRunner();

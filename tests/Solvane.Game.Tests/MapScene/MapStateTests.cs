@@ -43,8 +43,11 @@ public sealed class MapStateTests
         g.game!.GetManager<SchoolMan>()!.FillActiveTasks(active);
         Assert.True(scene.map.IsTaskMarked(101), string.Join(",", active.Select(t => $"{t.id}/{t.configId}/{t.state}")));
         Assert.Equal("broken", scene.map.GetPart("Fountain")!.currentState);
-        var label = ((MBDynamicPartTest)scene.map.GetPart("Fountain")!).label;
-        Assert.Equal("Fountain(broken)", label?.Text);
+        // Drawn from its pictures: the broken fountain shows.
+        var fountain = Assert.IsType<MBDynamicPartAnimator>(scene.map.GetPart("Fountain"));
+        g.StepUntil(() => fountain.target is { ActiveSelf: true }, what: "the fountain's pictures");
+        Assert.True(fountain.target!.Find("Body/broken")!.ActiveSelf);
+        Assert.False(fountain.target.Find("Body/fixed")!.ActiveSelf);
     }
 
     /// <summary>A player who has finished the first areas, started again: the map opens on the area they are at.</summary>

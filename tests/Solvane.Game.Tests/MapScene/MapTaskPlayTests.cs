@@ -95,13 +95,15 @@ public sealed class MapTaskPlayTests
 
     /// <summary>The window is open for the task; the hand-in is clicked and the sequence played to its end.</summary>
     /// <param name="onLine">Sees each story line as it shows, before the player taps on.</param>
-    internal static void HandIn(TestGame g, int taskId, Action<UIPlot>? onLine = null)
+    /// <param name="beforeClick">Runs with the window open, just before the player taps the hand-in.</param>
+    internal static void HandIn(TestGame g, int taskId, Action<UIPlot>? onLine = null, Action? beforeClick = null)
     {
         if (Focus()?.task?.id != taskId) TapIcon(g, taskId);
         var focus = Focus();
         Assert.NotNull(focus);
         Assert.Equal(taskId, focus!.task!.id);
         Assert.True(focus.handInButton.Interactable, focus.info);
+        beforeClick?.Invoke();
         g.host.Click(focus.handInButton.Node);
         // Input is held from the hand-in; the map plays the task once the window has closed.
         Assert.True(UIManager.Instance.IsOpen(UIConfig.UIModalTaskPool));

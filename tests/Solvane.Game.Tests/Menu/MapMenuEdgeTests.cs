@@ -240,7 +240,7 @@ public sealed class MapMenuEdgeTests
             foreach (var l in labels.Where(l => l.IsActiveAndEnabled && l.Text.Length > 0 && !l.Suppressed && l.Node.Parent?.Name != "Bubble"))
                 if (MapLabelLayout.ScreenBox(cam, l) is var b && Overlap(b, screen)) things.Add(($"\"{l.Text}\"", b));
             // The area's pictures a player taps (the fountain, the notice board), those it shows.
-            foreach (var part in scene.map.parts.Where(p => p.Node.Find("PlaceHolder") is { ActiveInHierarchy: true }))
+            foreach (var part in scene.map.parts.Where(p => p is MBDynamicPartAnimator { target.ActiveInHierarchy: true } or MBDynamicPartTest { iconRenderer.Node.ActiveInHierarchy: true }))
                 if (desc.parts.FirstOrDefault(d => d.name == part.Node.Name)?.area == area.id) things.Add(($"the picture {part.Node.Name}", PartBox(cam, part)));
             foreach (var (what, box) in things)
                 foreach (var (name, e) in entries)

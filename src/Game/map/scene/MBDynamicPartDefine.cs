@@ -15,14 +15,12 @@ public sealed class MBDynamicPartDefine : Component
     public string bundle = "";
     public ResourceType type;
     public bool isShowAtStart;
-    /// <summary>Size of the part on the map, in world units (the placeholder draws at this size).</summary>
+    /// <summary>Size of the part on the map, in world units (its pictures are drawn to fit it).</summary>
     public Vector2 size = kDefaultSize;
     /// <summary>The size of a part whose description names none, world units.</summary>
     public static readonly Vector2 kDefaultSize = new(1.2f, 1.2f);
     /// <summary>The side of the square picture drawn for a part of <paramref name="size"/>, world units.</summary>
     public static float PictureSide(Vector2 size) => MathF.Max(size.X, size.Y) * 1.5f;
-    /// <summary>Colour of the placeholder's gem.</summary>
-    public Color tint = new(0.35f, 0.75f, 0.95f);
 
     public string bundleWithDefault => string.IsNullOrEmpty(bundle) ? "map_school_etc" : bundle;
 }

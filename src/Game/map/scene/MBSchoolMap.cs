@@ -220,7 +220,6 @@ public sealed partial class MBSchoolMap : Component
         def.isShowAtStart = p.isShowAtStart;
         def.type = ResourceType.None;
         if (p.size is { } size) def.size = size;
-        if (p.tint is { } tint) def.tint = tint;
         if (p.art is { } art) def.resource = art;
         if (p.rig is { } rigName)
         {
@@ -238,9 +237,31 @@ public sealed partial class MBSchoolMap : Component
             }
             else GameLog.Map.FormatWarning("{0}: no rig {1}", p.name, rigName);
         }
+        else if (Pictured(p, def) is { } pictured)
+        {
+            def.type = ResourceType.Animator;
+            def.resource = pictured.name;
+            def.bundle = MapPartArt.kGroup;
+            foreach (var st in def.states) st.transitAnim = st.name;
+        }
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;
+    }
+
+    /// <summary>
+    /// The rig of a part that content has a picture of for every state it shows ("map_parts/fountain_broken.png"), with
+    /// the looks its buffs give it and the one-shots its students play on it; none where a picture is missing, and the
+    /// part keeps the placeholder kind.
+    /// </summary>
+    MapPartArt.PicturedRig? Pictured(MapDescription.Part p, MBDynamicPartDefine def)
+    {
+        var slug = MapArt.Slug(p.art ?? p.name);
+        bool Has(string look) => MapArt.Picture(Node, slug + "_" + look) != null;
+        if (!def.states.Any(s => !s.hide) || !def.states.All(s => s.hide || Has(s.name))) return null;
+        var looks = mDesc.buffDisplays.Where(b => b.part == p.name && Has(b.look)).Select(b => b.look).Distinct().ToArray();
+        var oneShots = mDesc.studentSpots.Where(s => s.part == p.name).SelectMany(s => s.anims).Distinct().ToArray();
+        return new MapPartArt.PicturedRig(slug, MBDynamicPartDefine.PictureSide(def.size), [.. def.states.Select(s => s.name)], looks, oneShots);
     }
 
     /// <summary>The kind component a definition's resource type asks for.</summary>

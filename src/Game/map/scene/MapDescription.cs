@@ -33,7 +33,7 @@ public sealed partial class MapDescription
     /// A part in its states; <paramref name="art"/> names its pictures ("map_parts/&lt;art&gt;_&lt;state&gt;.png") where they
     /// are not the part's own name's; <paramref name="rig"/> names the moving rig that draws it instead (<see cref="MapPartArt"/>).
     /// </summary>
-    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, Color? tint = null, string[]? hiddenStates = null, string? art = null, string? rig = null);
+    public sealed record Part(string name, int area, Vector2 position, string[] states, bool isShowAtStart = true, Vector2? size = null, string[]? hiddenStates = null, string? art = null, string? rig = null);
     public sealed record Frame(string part, string state, float delay = 0f);
     /// <summary>A decoration slot; its default decorations are drawn while no special decoration is chosen.</summary>
     public sealed record Slot(int id, Vector2 position, string[] defaultDecos);
@@ -60,12 +60,6 @@ public sealed partial class MapDescription
 public static class SchoolMapContent
 {
     public const string kTemplate = "map_school:pf_map_school_main.prefab";
-
-    static readonly Color Site = new(0.75f, 0.62f, 0.45f);
-    static readonly Color Water = new(0.35f, 0.65f, 0.95f);
-    static readonly Color Wood = new(0.7f, 0.45f, 0.25f);
-    static readonly Color Stone = new(0.65f, 0.65f, 0.7f);
-    static readonly Color Leaf = new(0.35f, 0.7f, 0.35f);
 
     /// <summary>What the hand-placed tasks, the first area's notice and the first plot change on the map.</summary>
     static readonly Dictionary<string, MapDescription.Frame[]> kHotspots = new()
@@ -116,13 +110,13 @@ public static class SchoolMapContent
         ], SchoolMapCampaignLayout.Areas),
         parts = With<MapDescription.Part>(
         [
-            new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"], tint: Water),
-            new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"], tint: Wood),
-            new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], tint: Stone, hiddenStates: ["hidden"]),
-            new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site),
-            new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"], tint: Leaf),
-            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), tint: Site, rig: MapPartArt.kWorkshop),
-            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), tint: Stone, rig: MapPartArt.kTower),
+            new("Fountain", 1, new Vector2(-3.5f, -13.5f), ["broken", "fixed"]),
+            new("Gate", 1, new Vector2(0.2f, -18.6f), ["closed", "open"]),
+            new("Notice", 1, new Vector2(1.7f, -14f), ["hidden", "new", "read"], hiddenStates: ["hidden"]),
+            new("Bakery", 2, new Vector2(-3.0f, -0.5f), ["site", "built"], size: new Vector2(2f, 2f)),
+            new("Garden", 2, new Vector2(2.0f, -3f), ["weeds", "flowers"]),
+            new("Workshop", 3, new Vector2(-2.4f, 12.5f), ["site", "built"], size: new Vector2(2f, 2f), rig: MapPartArt.kWorkshop),
+            new("Tower", 3, new Vector2(2.0f, 16f), ["site", "built"], size: new Vector2(1.6f, 2.4f), rig: MapPartArt.kTower),
         ], _ => SchoolMapCampaignLayout.Parts(kHotspots)),
         hotspots = With(new Dictionary<string, MapDescription.Frame[]>(kHotspots), SchoolMapCampaignLayout.Hotspots),
         slots = With<MapDescription.Slot>(

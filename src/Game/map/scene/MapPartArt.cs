@@ -97,6 +97,64 @@ public static class MapPartArt
                 .AddTrack("Hammer/rotation.z", Interpolation.Linear, K((0f, 0f), (0.15f, 50f), (0.3f, -10f), (0.45f, 50f), (0.6f, -10f), (0.75f, 50f), (0.9f, 0f))));
     }
 
+    /// <summary>
+    /// A part drawn from its pictures ("map_parts/&lt;slug&gt;_&lt;look&gt;.png"), served as an object template with a clip
+    /// animator. Each of its <paramref name="states"/> is a clip that shows the state's picture with a short pop (a hidden
+    /// state's shows none); each of its <paramref name="looks"/> (a buff's version of a state) a clip that shows its
+    /// picture still; each of its <paramref name="oneShots"/> a wobble of whatever shows. The rig travels as its asset
+    /// name (<see cref="name"/>), so the resource manager can make the template from the name alone.
+    /// </summary>
+    public sealed record PicturedRig(string slug, float side, string[] states, string[] looks, string[] oneShots)
+    {
+        public const string kPrefix = "pictured:";
+        /// <summary>Length of a state's pop and of a one-shot's wobble, in seconds.</summary>
+        public const float kPopSeconds = 0.4f, kWobbleSeconds = 0.6f;
+
+        public string name => string.Join(':', kPrefix + slug, side.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+            string.Join(',', states), string.Join(',', looks), string.Join(',', oneShots));
+
+        /// <summary>The rig an asset name made by <see cref="name"/> stands for, or none.</summary>
+        public static PicturedRig? Parse(string asset)
+        {
+            if (!asset.StartsWith(kPrefix, StringComparison.Ordinal)) return null;
+            var f = asset[kPrefix.Length..].Split(':');
+            if (f.Length != 5 || f[0].Length == 0 || f[2].Length == 0
+                || !float.TryParse(f[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var side))
+                return null;
+            static string[] List(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries);
+            return new PicturedRig(f[0], side, List(f[2]), List(f[3]), List(f[4]));
+        }
+
+        /// <summary>The picture of one of the rig's looks (a state or an extra look), or none.</summary>
+        public string Picture(string look) => slug + "_" + look;
+
+        internal Node Build()
+        {
+            static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
+            var node = new Node(slug);
+            var body = new Node("Body", node);
+            var shown = states.Concat(looks).Distinct().Where(l => Sprite(Picture(l)) != null).ToArray();
+            foreach (var look in shown) MapPartArt.Picture(body, look, Picture(look), side, Vector2.Zero);
+            AnimationClip Show(string name, float length, string? look, bool loop)
+            {
+                var clip = new AnimationClip(name, length, loop);
+                foreach (var l in shown) clip.AddTrack($"Body/{l}/active", Interpolation.Step, new Keyframe(0f, l == look ? 1f : 0f));
+                return clip;
+            }
+            var a = node.AddComponent<AnimatorComponent>().Animator;
+            foreach (var s in states)
+                a.AddState(s, Show(s, kPopSeconds, s, loop: false)
+                    .AddTrack("Body/scale", Interpolation.Linear, K((0f, 0.85f), (0.25f, 1.06f), (kPopSeconds, 1f))));
+            foreach (var l in looks.Except(states))
+                a.AddState(l, Show(l, kPopSeconds, l, loop: true).AddTrack("Body/scale", Interpolation.Step, new Keyframe(0f, 1f)));
+            foreach (var o in oneShots.Except(states).Except(looks))
+                a.AddState(o, new AnimationClip(o, kWobbleSeconds)
+                    .AddTrack("Body/scale.x", Interpolation.Linear, K((0f, 1f), (0.15f, 1.12f), (0.3f, 0.92f), (0.45f, 1.06f), (kWobbleSeconds, 1f))));
+            a.SetDefaultState(states[0]);
+            return node;
+        }
+    }
+
     /// <summary>The side of a scenery picture ("scenery_tree"), world units.</summary>
     public static float ScenerySide(string name) => name is "scenery_tree" or "scenery_pine" ? 1.8f : 1.1f;
 
@@ -104,11 +162,12 @@ public static class MapPartArt
     public static float SceneryRadius(string name) => ScenerySide(name) * 0.5f;
 
     /// <summary>
-    /// A new template of <paramref name="name"/>: the rig with its clip animator, or a scenery picture ("scenery_tree"),
-    /// or none.
+    /// A new template of <paramref name="name"/>: the rig with its clip animator, a part drawn from its pictures
+    /// (<see cref="PicturedRig"/>), or a scenery picture ("scenery_tree"), or none.
     /// </summary>
     public static Node? BuildTemplate(string name)
     {
+        if (PicturedRig.Parse(name) is { } pictured) return pictured.Build();
         if (name.StartsWith("scenery_", StringComparison.Ordinal))
         {
             if (Sprite(name) is not { } picture) return null;

@@ -40,7 +40,6 @@ public static class SchoolMapCampaignLayout
         Enumerable.Range(1, kAreas).SelectMany(a => Enumerable.Range(1, kTasksPerArea).Select(k => a * 100 + k));
 
     static readonly Color[] kGrounds = [new(0.55f, 0.78f, 0.45f), new(0.62f, 0.8f, 0.5f), new(0.5f, 0.72f, 0.52f)];
-    static readonly Color kSite = new(0.75f, 0.62f, 0.45f);
 
     /// <summary>Areas and anchors the map does not hold yet.</summary>
     public static IEnumerable<MapDescription.Area> Areas(IEnumerable<MapDescription.Area> placed)
@@ -64,7 +63,7 @@ public static class SchoolMapCampaignLayout
     /// </summary>
     public static IEnumerable<MapDescription.Part> Parts(IReadOnlyDictionary<string, MapDescription.Frame[]> placedHotspots) =>
         TaskIds().Where(id => !placedHotspots.ContainsKey($"TaskSpot{id}"))
-            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), tint: kSite, art: $"task{id}"));
+            .Select(id => new MapDescription.Part($"Task{id}", id / 100, TaskSpot(id) - new Vector2(0f, 1.2f), ["site", "built"], size: new Vector2(0.85f, 0.85f), art: $"task{id}"));
 
     public static IEnumerable<KeyValuePair<string, MapDescription.Frame[]>> Hotspots(IReadOnlyDictionary<string, MapDescription.Frame[]> placed) =>
         TaskIds().Where(id => !placed.ContainsKey($"TaskSpot{id}"))
