@@ -33,12 +33,9 @@ public static class FindGameWiring
             dataPath = dataPath,
             keySecret = secret,
             createPersistent = (name, password) => new XmlPersistentEncrypt(dataPath, name, password()),
-            // The ads go through the find game's ad manager, unless an ad ticket (or the host's ad-free card) pays for
-            // one; on the desktop the manager's advertiser plays a short count-down the player sits through.
             facebookUrl = desktop.FollowPages.GetValueOrDefault("facebook", ""),
             instagramUrl = desktop.FollowPages.GetValueOrDefault("instagram", ""),
             youtubeUrl = desktop.FollowPages.GetValueOrDefault("youtube", ""),
-            scenes = new SceneServicesOptions { makeAds = app => new AdTicketAds(app, new ManagerRewardedAds(app)) },
             // A share on the desktop copies its text, as the merge game's invite does.
             copyText = text => services.Find<IClipboard>()?.SetText(text) == true,
         };

@@ -262,7 +262,7 @@ public abstract class AdUnitManager : Component, IAdvertiser, IAdInteractionList
 public sealed class EditorAdvertiser : AdUnitManager
 {
     public const string kName = "editor";
-    public const float kSeconds = CountdownRewardedAds.kSeconds;
+    public const float kSeconds = 3f;
 
     public override string AdName => kName;
     public override bool SupportPlatform() => true;

@@ -5,27 +5,6 @@ using Solvane.Engine.Scene;
 
 namespace Solvane.FindGame;
 
-/// <summary>What a rewarded ad reports to its caller; a reward is granted only on <see cref="Given"/>.</summary>
-public enum AdState { Open = 0, Given = 1, Close = 2, Failed = 3 }
-
-/// <summary>
-/// Stand-in for the find game's rewarded ads until its advertisement manager lands: starts an ad paid by a
-/// ticket or watched, and answers whether one could start.
-/// </summary>
-public interface IRewardedAds
-{
-    bool ShowADByAdTicked(int type, Action<AdState> callback);
-
-    /// <summary>A real ad, never paid by a ticket (the ad that earns tickets); by default the same as <see cref="ShowADByAdTicked"/>.</summary>
-    bool ShowAD(int type, Action<AdState> callback) => ShowADByAdTicked(type, callback);
-}
-
-/// <summary>The default: no ad can start on this machine (the caller shows its "no ad" message).</summary>
-public sealed class NoRewardedAds : IRewardedAds
-{
-    public bool ShowADByAdTicked(int type, Action<AdState> callback) => false;
-}
-
 /// <summary>
 /// Stand-in for the find game's analytics hub until its followers land: the scene reports what the player did.
 /// The default <see cref="GameFollowRecorder"/> keeps the reports (and logs them at debug level).
@@ -134,9 +113,8 @@ public sealed class SceneSettings
 /// <summary>The services the scenes use that other parts of the find game will provide; each has its documented default.</summary>
 public sealed class SceneServicesOptions
 {
+    /// <summary>The rewarded ads the screens ask; null: the find game's ad manager (<see cref="ManagerRewardedAds"/>).</summary>
     public IRewardedAds? ads { get; init; }
-    /// <summary>Makes the rewarded ads over the find game once it exists (when <see cref="ads"/> is not given); null: <see cref="NoRewardedAds"/>.</summary>
-    public Func<GlobalObjects, IRewardedAds>? makeAds { get; init; }
     public IGameFollow? follow { get; init; }
     /// <summary>The player's stamina; null: the loaded player's (<see cref="PlayerStamina"/>), before a login a purse kept in memory, full at start.</summary>
     public IFindStamina? stamina { get; init; }
@@ -177,7 +155,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     {
         mApp = GetComponentInParent<GlobalObjects>();
         var options = mApp?.options.scenes ?? new SceneServicesOptions();
-        ads = options.ads ?? (mApp != null && options.makeAds != null ? options.makeAds(mApp) : new NoRewardedAds());
+        ads = options.ads ?? (mApp != null ? new ManagerRewardedAds(mApp) : new NoRewardedAds());
         // The scenes report to the find game's follow hub; without one (a scene played alone) the reports are only kept.
         follow = options.follow ?? (FindService<GameFollow>() is { } hub ? new FollowHubReports(hub) : new GameFollowRecorder());
         stamina = options.stamina ?? new PlayerStamina(mApp, new StaminaPurse(FindService<GameSetting>() is { StaminaMax: > 0 } gs ? gs.StaminaMax : StaminaPurse.kDefaultMax));

@@ -121,6 +121,8 @@ public sealed class ShopFixture : IDisposable
     public readonly LocalPeer peer = new();
     public readonly OrderBook book;
     public readonly ScriptedAds ads = new();
+    /// <summary>The ad manager's video network, with <c>managerAds</c>.</summary>
+    public WatchedAdvertiser? video;
     public readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 12, 29, 9, 0, 0, TimeSpan.Zero));
     public readonly MemoryPersistent prefs = new();
     public readonly string data = Directory.CreateTempSubdirectory().FullName;
@@ -130,7 +132,9 @@ public sealed class ShopFixture : IDisposable
     /// <param name="provider">the account provider; none: the order store's with a backend, else the offline one</param>
     /// <param name="shared">the host's preferences, where the find game keeps its login type; none: the host has none</param>
     /// <param name="orders">the backend's orders; none: an empty book</param>
-    public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null, OrderBook? orders = null)
+    /// <param name="managerAds">the ads go through the find game's ad manager over <see cref="video"/>, not <see cref="ads"/></param>
+    public ShopFixture(bool withBackend = true, IAuth? provider = null, ISharedPreferences? shared = null, OrderBook? orders = null,
+        bool managerAds = false)
     {
         book = orders ?? new OrderBook();
         if (shared != null) h.services.Add(shared);
@@ -153,9 +157,16 @@ public sealed class ShopFixture : IDisposable
             dataPath = data,
             keySecret = "installation secret",
             createPersistent = (_, _) => prefs,
-            scenes = new SceneServicesOptions { ads = ads },
+            scenes = new SceneServicesOptions { ads = managerAds ? null : ads },
+            adConfig = WatchedAdvertiser.kConfig,
             addManagers = root =>
             {
+                if (managerAds)
+                {
+                    var node = new Node(nameof(AdvertisementManager), root);
+                    node.AddComponent<AdvertisementManager>();
+                    video = node.AddComponent<WatchedAdvertiser>();
+                }
                 foreach (var add in new Action<Node>[]
                 {
                     n => n.AddComponent<ResourceManager>(), n => n.AddComponent<TableManager>(), n => n.AddComponent<GameSetting>(),
@@ -183,6 +194,8 @@ public sealed class ShopFixture : IDisposable
         var player = app.services.Get<Myself>();
         player.Initial("acc-1");
         h.Run(player.LoadPlayerData(null, null));
+        // The login installs the player's ad-ticket check in the ad manager.
+        if (managerAds) Assert.NotNull(app.services.Get<AdvertisementManager>().InitialAd(player.OnAdPlay));
         profile.stamina = 0;
     }
 

@@ -298,25 +298,9 @@ public sealed class FailedWindow : SceneWindowBase
 }
 
 /// <summary>
-/// The find game's rewarded ads on a machine with no ad network: an "ad" is a count-down window the player
-/// sits through (as the merge game's desktop ads are). It reports Open, then Given and Close when the
-/// count-down ends; closing it early (the back key) reports Close only, so nothing is granted.
+/// The desktop advertiser's "ad" (<see cref="EditorAdvertiser"/>): a count-down the player sits through. It reports
+/// Open, then Given and Close when the count-down ends; closed early (the back key) it reports Close only.
 /// </summary>
-public sealed class CountdownRewardedAds(GlobalObjects app, float seconds = CountdownRewardedAds.kSeconds) : IRewardedAds
-{
-    public const float kSeconds = 3f;
-    AdWatchWindow? mPlaying;
-
-    public bool ShowADByAdTicked(int type, Action<AdState> callback)
-    {
-        if (mPlaying != null && Component.IsAlive(mPlaying)) return false;
-        if (app.services.Find<WindowManager>()?.OpenWindow(AdWatchWindow.kName, "global", true, seconds, callback) is not AdWatchWindow window) return false;
-        mPlaying = window;
-        return true;
-    }
-}
-
-/// <summary>The count-down of a stand-in rewarded ad; see <see cref="CountdownRewardedAds"/>.</summary>
 public sealed class AdWatchWindow : SceneWindowBase
 {
     public const string kName = "AdWatchWindow";
@@ -326,7 +310,7 @@ public sealed class AdWatchWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        left = parameters.Length > 0 && parameters[0] is float s ? s : CountdownRewardedAds.kSeconds;
+        left = parameters.Length > 0 && parameters[0] is float s ? s : EditorAdvertiser.kSeconds;
         mCallback = parameters.Length > 1 ? parameters[1] as Action<AdState> : null;
         var panel = Panel(new Vector2(760, 420), T(TimedTexts.kAdTitle));
         mText = StandInWindows.Label(panel, "Text", "", 44, FindPalette.Moon, new Vector2(0, -30), new Vector2(680, 160));

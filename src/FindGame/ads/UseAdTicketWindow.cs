@@ -7,33 +7,6 @@ using Solvane.Engine.UI;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The find game's rewarded ads behind the player's ad-ticket check (<see cref="Myself.OnAdPlay"/>): endless
-/// tickets, an ad ticket or the host's ad-free card stand for the ad, and the reward comes once the check's wait
-/// is over (the host's ticket notice, <see cref="UseAdTicketWindow"/>, has closed); else the video plays.
-/// <see cref="ShowAD"/> always plays the video (the ad that earns tickets cannot be paid by one).
-/// </summary>
-public sealed class AdTicketAds(GlobalObjects app, IRewardedAds video) : IRewardedAds
-{
-    public bool ShowADByAdTicked(int type, Action<AdState> callback)
-    {
-        var answer = app.services.Find<Myself>()?.OnAdPlay() ?? new AdvertisementManager.WaitPlayAd(true);
-        if (answer.PlayAd) return video.ShowADByAdTicked(type, callback);
-        app.StartCoroutine(CoReward(answer, callback));
-        return true;
-    }
-
-    public bool ShowAD(int type, Action<AdState> callback) => video.ShowADByAdTicked(type, callback);
-
-    static IEnumerator CoReward(AdvertisementManager.WaitPlayAd answer, Action<AdState> callback)
-    {
-        yield return answer.Wait;
-        callback(AdState.Open);
-        callback(AdState.Given);
-        callback(AdState.Close);
-    }
-}
-
-/// <summary>
 /// The short notice that an ad ticket (or an ad-free card) paid for an ad: the ticket pops in, stays a moment
 /// and fades; then the action it was opened with runs (the paid help is granted) and it closes. The back key
 /// ends it at once, the action still running once.
