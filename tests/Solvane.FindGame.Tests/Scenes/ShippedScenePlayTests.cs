@@ -115,9 +115,12 @@ public sealed class ShippedFindGame : IDisposable
     {
         var logic = scene.GetComponent<SceneLogicBase>()!;
         Actor? last = null;
-        for (float t = 0; t < seconds; t += 0.1f)
+        // As in a run: the curtain's wait for a bundle is bounded by the wall, not charged to the budget.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return;
+            if (loading.isSwitching) Thread.Sleep(1);
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
             if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null)
             {
@@ -234,6 +237,9 @@ public sealed class ShippedFindGame : IDisposable
     /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
     public const int kRunFinds = 40;
 
+    /// <summary>The wall time a run may take at most, however much of it the curtain holds.</summary>
+    static readonly TimeSpan kRunWall = TimeSpan.FromMinutes(3);
+
     public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900, int maxFinds = kRunFinds, Func<bool>? until = null)
     {
         var entry = windows.FindWindow<ModeSceneWindowBase>()!;
@@ -244,7 +250,11 @@ public sealed class ShippedFindGame : IDisposable
         SurvivalMoonAwardWindow? award = null;
         Scene? last = null;
         int played = 0, finds = 0;
-        for (float t = 0; t < seconds; t += 0.1f)
+        // The curtain waits for the round's bundle, opened on a worker thread: on a loaded machine that can take longer
+        // than stepping the whole budget's frames does, so time behind the curtain is not charged to the budget; the
+        // wall bounds it instead (a switch that never ends still fails below).
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return award;
             if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
@@ -260,6 +270,7 @@ public sealed class ShippedFindGame : IDisposable
                 h.host.StepSeconds(0.1f);
                 continue;
             }
+            if (loading.isSwitching) Thread.Sleep(1);
             if (loading.isSwitching || current is not { } scene || scene.inputBlocked
                 || windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Any(w => w.kind != WindowKind.HUD && w is not (TimerWindow or EndlessTimerWindow or GamePlayWindow)))
             {
@@ -280,7 +291,8 @@ public sealed class ShippedFindGame : IDisposable
             }
             h.host.StepSeconds(0.1f);
         }
-        Assert.Fail("the run did not end; the play: " + string.Join(", ", steps) + "; open: "
+        Assert.Fail("the run did not end" + (loading.isSwitching ? " (behind the curtain, " + wall.Elapsed.TotalSeconds.ToString("F0") + " s of wall time in)" : "")
+            + "; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
         return null;
     }
