@@ -756,6 +756,37 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal("", display.countText);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hint_draws_its_line_from_the_hint_button_none_without_one_and_its_removal_reports_once(bool fromButton)
+    {
+        var scene = f.Enter(1);
+        var button = f.Window<SceneSpriteListWindow>()!.HintButton!;
+        var key = f.Key(scene, "hat");
+        int finished = 0;
+        var hint = HintKeyEffect.Show(scene, key.Node, scene.SelectedActorsNode ?? scene.Node, fromButton ? button : null, () => finished++);
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        Assert.True(hint.arrived);
+        Assert.Equal(fromButton, hint.textureLine != null);
+        Assert.Equal(fromButton, hint.Node.Find(HintKeyEffect.kLineName) != null);
+        if (fromButton)
+        {
+            // The line starts where the button is and ends at the hand over the key.
+            var band = hint.textureLine!.Line!;
+            Assert.True(band.Enabled);
+            var start = button.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+            var lineStart = hint.textureLine.Node.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+            Assert.True(System.Numerics.Vector2.Distance(start, lineStart) < 2, "the line starts at " + lineStart + ", the button is at " + start);
+            // (The hand bobs: the band follows it from one frame to the next.)
+            Assert.True(System.Numerics.Vector3.Distance(hint.Node.Find("Hand")!.Position, band.EndPosition) < 2, "the line ends away from the hand");
+        }
+        hint.Dismiss();
+        f.h.host.Step(2);
+        Assert.False(Node.IsAlive(hint.Node));
+        Assert.Equal(1, finished);
+    }
+
     [Fact]
     public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
     {
