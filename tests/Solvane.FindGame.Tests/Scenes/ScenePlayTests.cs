@@ -759,6 +759,54 @@ public sealed class ScenePlayTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_second_tap_on_a_talking_actor_brings_its_bubble_to_the_front_or_when_not_sole_ends_it_at_once_for_the_next_word(bool sole)
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t =>
+        {
+            var row = ((JsonArray)t["actors"]!).Single(a => (string)a!["name"]! == "cat")!;
+            row["words"] = new JsonArray(1320, 1321);
+            if (!sole) row["sole"] = false;
+        });
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var scene = f.Enter(1);
+        var actors = new List<Actor>();
+        scene.ActorsNode!.GetComponentsInChildren(actors);
+        var cat = actors.Single(a => a.Name == "cat");
+        var anchor = cat.Node.GetComponent<ActorBubble>()!;
+        Assert.Equal(sole, anchor.Sole);
+        cat.OnActorClick();
+        f.h.host.StepSeconds(0.2f);
+        var first = anchor.bubble!;
+        Assert.True(first.isShowing);
+        string said = first.text;
+        cat.OnActorClick();
+        if (sole)
+        {
+            // The same bubble, the same word, on top.
+            Assert.Same(first, anchor.bubble);
+            f.h.host.StepSeconds(0.2f);
+            Assert.True(first.isShowing);
+            Assert.Equal(said, first.text);
+            // Once it has faded out, a tap says the next word.
+            f.h.host.StepSeconds(f.player.settings.ShowActorTextTime + 1);
+            cat.OnActorClick();
+            f.h.host.StepSeconds(0.2f);
+            Assert.NotEqual(said, anchor.bubble!.text);
+            return;
+        }
+        var next = anchor.bubble!;
+        Assert.NotSame(first, next);
+        Assert.NotEqual(said, next.text);
+        // The old bubble goes in its quick fade, well before a normal fade-out would have ended.
+        f.h.host.StepSeconds(first.FadeOutTime * 0.6f);
+        Assert.True(!Component.IsAlive(first) || first.alpha == 0, "the first bubble still shows");
+        Assert.True(next.isShowing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void A_hint_draws_its_line_from_the_hint_button_none_without_one_and_its_removal_reports_once(bool fromButton)
     {
         var scene = f.Enter(1);
