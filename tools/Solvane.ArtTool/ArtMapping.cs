@@ -11,10 +11,11 @@ public sealed record IconSetInfo(string Name, string Package, string Version, st
 
 /// <summary>
 /// One layer of a picture, drawn over the ones before it: an icon of a set, or a simple shape (ellipse, roundrect).
-/// Offsets and sizes are fractions of the picture, y down; a tint recolours the icon keeping its light and shade.
+/// Offsets and sizes are fractions of the picture, y down; a tint recolours the icon keeping its light and shade; an
+/// icon turns clockwise by <see cref="Turn"/> degrees about its centre.
 /// </summary>
 public sealed record ArtLayer(string? Set, string? Icon, string? Shape, float Scale, float X, float Y, string? Tint, float Amount,
-    float Alpha, bool Flip, float W, float H, string? Color, string? Rim);
+    float Alpha, bool Flip, float W, float H, string? Color, string? Rim, float Turn = 0);
 
 /// <summary>A picture the game loads as &lt;group&gt;/&lt;asset&gt;, drawn square at <see cref="Size"/> pixels.</summary>
 public sealed record ArtPicture(string Group, string Asset, int Size, IReadOnlyList<ArtLayer> Layers)
@@ -32,7 +33,7 @@ public sealed class ArtMapping
     public required string DefaultSet { get; init; }
     public required IReadOnlyList<ArtPicture> Pictures { get; init; }
 
-    static readonly HashSet<string> sLayerKeys = ["set", "icon", "shape", "scale", "x", "y", "tint", "amount", "alpha", "flip", "w", "h", "color", "rim"];
+    static readonly HashSet<string> sLayerKeys = ["set", "icon", "shape", "scale", "x", "y", "tint", "amount", "alpha", "flip", "w", "h", "color", "rim", "turn"];
     static readonly HashSet<string> sShapes = ["ellipse", "roundrect"];
 
     public static ArtMapping Load(string path)
@@ -95,8 +96,11 @@ public sealed class ArtMapping
         float scale = F("scale", 1f), amount = F("amount", 1f), alpha = F("alpha", 1f);
         if (scale <= 0 || scale > 2) throw new ArtException($"{at}: scale {scale} is outside (0, 2]");
         if (amount < 0 || amount > 1 || alpha < 0 || alpha > 1) throw new ArtException($"{at}: amount and alpha are 0..1");
+        float turn = F("turn", 0f);
+        if (turn <= -360 || turn >= 360) throw new ArtException($"{at}: turn {turn} is outside (-360, 360)");
+        if (turn != 0 && icon == null) throw new ArtException($"{at}: only an icon turns");
         return new ArtLayer(set, icon, shape, scale, F("x", 0), F("y", 0), S("tint"), amount, alpha,
-            e.TryGetProperty("flip", out var f) && f.GetBoolean(), F("w", 0.5f), F("h", 0.5f), S("color"), S("rim"));
+            e.TryGetProperty("flip", out var f) && f.GetBoolean(), F("w", 0.5f), F("h", 0.5f), S("color"), S("rim"), turn);
     }
 
     static JsonElement Need(JsonElement e, string key, string at) =>

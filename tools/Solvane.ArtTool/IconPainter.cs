@@ -47,6 +47,7 @@ public static class IconPainter
             float s = box / MathF.Max(bounds.Width, bounds.Height);
             float cx = size * (0.5f + layer.X), cy = size * (0.5f + layer.Y);
             canvas.Translate(cx, cy);
+            if (layer.Turn != 0) canvas.RotateDegrees(layer.Turn);
             if (layer.Flip != aliasFlip) canvas.Scale(-1, 1);
             canvas.Scale(s);
             canvas.Translate(-bounds.MidX, -bounds.MidY);

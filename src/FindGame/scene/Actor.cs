@@ -258,9 +258,10 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     public int[] Words = [];
     public float ActorDialogTime = 1;
     public bool OverrideActorDialogTime;
+    /// <summary>The node the actor's bubble shows over, with the bubble it holds; the actor's own node when none is given.</summary>
+    public ActorBubble? BubbleAnchor;
     int mWordIndex;
     Actor? mActor;
-    BubbleDialog? mBubble;
     double mIconTextAt = double.NegativeInfinity;
     /// <summary>Each fade step of the actor's speech bubble in the scene (the coin guide waits for it to fade out).</summary>
     public event Action<Node, FadeState>? BubbleFinished;
@@ -290,13 +291,35 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
         return texts?.GetText(id, false) ?? "";
     }
 
+    /// <summary>
+    /// A tap: while a sole anchor's bubble still shows, that bubble only comes to the front; otherwise the next word
+    /// (a bubble still showing at an anchor that is not sole ends at once for it).
+    /// </summary>
     public void ActorClick()
     {
         if (!WhenActorClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
-        // The HUD shows its bubbles again once faded out: the one held is this actor's only while it stands at it.
-        if (mBubble is { isShowing: true } && mBubble.Anchor == Node) { mBubble.SetFront(); return; }
+        var anchor = Anchor(scene);
+        if (!anchor.CanShowNewText()) { anchor.SetFront(); return; }
         var word = GetNextWord();
-        if (word.Length > 0) mBubble = scene.ShowSceneDialog(word, mActor.Color, Node, OverrideActorDialogTime ? ActorDialogTime : 0, (n, s) => BubbleFinished?.Invoke(n, s));
+        if (word.Length > 0) ShowActorText(word);
+    }
+
+    /// <summary>The word in the actor's bubble, in the actor's colour, for its own time or the scene's.</summary>
+    public void ShowActorText(string text)
+    {
+        if (mActor?.SceneRoot is not { } scene) return;
+        Anchor(scene).ShowTextOfActor(text, mActor.Color, OverrideActorDialogTime ? ActorDialogTime : 0);
+    }
+
+    ActorBubble Anchor(IScene scene)
+    {
+        if (BubbleAnchor == null || !IsAlive(BubbleAnchor))
+        {
+            BubbleAnchor = Node.GetComponent<ActorBubble>() ?? Node.AddComponent<ActorBubble>();
+            BubbleAnchor.BubbleFinished += (n, s) => BubbleFinished?.Invoke(n, s);
+        }
+        BubbleAnchor.Initial(scene);
+        return BubbleAnchor;
     }
 
     void OnIconClick(object? data)
@@ -310,6 +333,44 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
         var word = GetNextWord();
         // At the icon the scene's own bubble time holds.
         if (word.Length > 0) scene.ShowIconDialog(word, 0, mActor.Color);
+    }
+}
+
+/// <summary>
+/// The anchor of an actor's speech bubble, holding the bubble it shows. A sole anchor (the default) shows one bubble at
+/// a time: a new text waits until the held one has faded out. One that is not sole ends the held bubble at once (its
+/// quick fade) and shows the new text.
+/// </summary>
+public sealed class ActorBubble : Component
+{
+    public bool Sole = true;
+    IScene? mShowDialogHandler;
+    BubbleDialog? mBubbleDialog;
+
+    /// <summary>Each fade step of the bubbles shown here.</summary>
+    public event Action<Node, FadeState>? BubbleFinished;
+
+    /// <summary>The bubble held, until it has faded out.</summary>
+    public BubbleDialog? bubble => mBubbleDialog;
+
+    public void Initial(IScene handler) => mShowDialogHandler = handler;
+
+    public bool CanShowNewText() => !Sole || mBubbleDialog == null || !IsAlive(mBubbleDialog);
+
+    public void SetFront() => mBubbleDialog?.SetFront();
+
+    public void ShowTextOfActor(string text, Color color, float duration)
+    {
+        if (mBubbleDialog is { } held && IsAlive(held)) held.UrgentEndNow();
+        mBubbleDialog = mShowDialogHandler?.ShowSceneDialog(text, color, Node, duration, ShowTextFinished);
+        mBubbleDialog?.SetFront();
+    }
+
+    void ShowTextFinished(Node node, FadeState state)
+    {
+        // A bubble that has faded out is let go whether the anchor is sole or not: the scene may hand it to another text.
+        if (state == FadeState.FadeOutEnd && mBubbleDialog?.Node == node) mBubbleDialog = null;
+        BubbleFinished?.Invoke(node, state);
     }
 }
 

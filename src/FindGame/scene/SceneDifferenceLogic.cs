@@ -182,9 +182,10 @@ public class SceneDifferenceLogic : SceneCountedHintLogic
     /// <summary>The ring that marks a found difference, on the object.</summary>
     public Node CreateDiffFoundOut(Actor actor)
     {
-        var mark = SceneGlobalArt.Picture(actor.Node, kDiffFoundOut, null, actor.Node.RectTransform!.Size + new Vector2(24, 24), FindPalette.Tick);
+        var mark = SceneGlobalArt.Picture(actor.Node, kDiffFoundOut, SceneGlobalArt.Get(scene.app, SceneGlobalArt.kRing), actor.Node.RectTransform!.Size + new Vector2(24, 24), FindPalette.Tick);
+        mark.Color = FindPalette.Tick;
         mark.RaycastTarget = false;
-        mark.Alpha = 0.45f;
+        mark.Alpha = 0.9f;
         UIUtility.SetZero(mark.Node);
         return mark.Node;
     }

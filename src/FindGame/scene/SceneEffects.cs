@@ -12,6 +12,10 @@ public static class SceneGlobalArt
 {
     public const string kGroup = SceneManager.GroupNamePrefix + SceneManager.GlobalSceneName;
     public const string kSparkle = "fx_sparkle";
+    /// <summary>A light ring (a found key's burst, the radar's pulse, a found difference's mark) and the hint line's arrow, tinted where drawn.</summary>
+    public const string kRing = "fx_ring", kArrowLine = "fx_arrow";
+    /// <summary>The in-scene menu's mark of a scene with finds still missing.</summary>
+    public const string kIncomplete = "ui_incomplete";
     public const string kHintHand = "fx_hint";
     public const string kMoon = "ui_moon";
     public const string kTick = "ui_tick";
@@ -29,7 +33,7 @@ public static class SceneGlobalArt
     public const string kRare = "ui_rare", kWater = "ui_water";
     /// <summary>Each ghost's own picture (the ghost table's IconRes).</summary>
     public static readonly string[] kGhosts = ["ghost_1", "ghost_2", "ghost_3", "ghost_4", "ghost_5", "ghost_6", "ghost_7", "ghost_8", "ghost_28", "ghost_30"];
-    public static readonly string[] kAll = [kSparkle, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kRare, kWater, .. kGhosts];
+    public static readonly string[] kAll = [kSparkle, kRing, kArrowLine, kIncomplete, kHintHand, kMoon, kTick, kHintButton, kMenuButton, kGold, kExp, kEndCat, kEndOwl, kEndSnail, kSun, kBox, kDiamond, kTicket, kLocked, kRare, kWater, .. kGhosts];
 
     /// <summary>Whether the shared bundle, once open, holds the picture (asked without a warning in the log).</summary>
     public static bool Holds(GlobalObjects? app, string name) => app?.services.Find<ResourceManager>() is { } res && res.AsssetBundleLoaded(kGroup)
@@ -72,10 +76,17 @@ public sealed class FoundKeyEffect : Component
     {
         mVanishing = vanishing;
         var app = GetComponentInParent<Scene>()?.app;
-        mRing ??= SceneGlobalArt.Picture(Node, "Ring", null, new Vector2(40, 40), FindPalette.FoundRing);
+        mRing ??= Tinted(SceneGlobalArt.Picture(Node, "Ring", SceneGlobalArt.Get(app, SceneGlobalArt.kRing), new Vector2(40, 40), FindPalette.FoundRing), FindPalette.FoundRing);
         mSparkle ??= SceneGlobalArt.Picture(Node, "Sparkle", SceneGlobalArt.Get(app, SceneGlobalArt.kSparkle), new Vector2(160, 160), FindPalette.FoundRing);
         isPlaying = true;
         StartCoroutine(CoPlay(done));
+    }
+
+    /// <summary>A light picture takes the palette's colour (a plain stand-in shape has it already).</summary>
+    internal static Image Tinted(Image image, Color colour)
+    {
+        image.Color = colour;
+        return image;
     }
 
     IEnumerator CoPlay(Action? done)
@@ -103,18 +114,21 @@ public sealed class FoundKeyEffect : Component
 }
 
 /// <summary>
-/// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, leaving a dotted
-/// line behind it, then bobs over the key until the key is found or the hand is tapped.
+/// The hint: a pointing hand that flies from the HUD's hint button to a key not yet found, drawing a line of
+/// arrows that run from the button to it ("ArrowTextureLine"), then bobs over the key until the key is found or the
+/// hand is tapped. A hint with no hint button to start from flies in from above and draws no line.
 /// </summary>
 public sealed class HintKeyEffect : Component, IPointerClickHandler
 {
     public const float kFlySeconds = 0.6f;
-    public const int kDots = 9;
+    public const string kLineName = "ArrowTextureLine";
+    /// <summary>The line's width and the length one arrow of its picture takes along it.</summary>
+    public const float kLineWidth = 34f, kArrowSpacing = 44f;
 
     Node? mTarget;
     Action? mFinished;
     Image? mHand;
-    readonly List<Image> mDots = [];
+    TextureLine? mLine;
     Vector2 mFrom;
 
     public object? UserData { get; set; }
@@ -122,6 +136,8 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
     public Scene? NeedScene { get; private set; }
     public bool arrived { get; private set; }
     public Node? target => mTarget;
+    /// <summary>The line from the hint button to the hand; none without a hint button.</summary>
+    public TextureLine? textureLine => mLine;
 
     /// <summary>
     /// Shows the hint over <paramref name="target"/> under <paramref name="parent"/>, starting at <paramref name="start"/>
@@ -144,16 +160,33 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         var rect = Node.RectTransform!;
         var to = TargetLocal();
         mFrom = start?.RectTransform is { } s && rect.ScreenToLocal(s.LocalToScreen(Vector2.Zero), out var local) ? local : to + new Vector2(0, 600);
-        for (int i = 0; i < kDots; i++)
-        {
-            var dot = SceneGlobalArt.Picture(Node, "Dot" + i, null, new Vector2(22, 22), FindPalette.HintLine);
-            dot.Alpha = 0;
-            mDots.Add(dot);
-        }
+        if (start != null) mLine = CreateTextureLine(app, Node, mFrom);
         mHand = SceneGlobalArt.Picture(Node, "Hand", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(120, 120), FindPalette.HintLine);
         mHand.RaycastTarget = true;
         mHand.Node.AddComponent<HintHandTap>().effect = this;
         mHand.Node.RectTransform!.AnchoredPosition = mFrom;
+        if (mLine != null) mLine.Target = mHand.Node;
+    }
+
+    /// <summary>
+    /// The line of arrows under <paramref name="parent"/>, starting at <paramref name="at"/> (in the parent's space): the
+    /// shared arrow picture, tinted with the hint's colour, its arrows running towards the target once it has one.
+    /// </summary>
+    public static TextureLine CreateTextureLine(GlobalObjects? app, Node parent, Vector2 at)
+    {
+        var node = Node.CreateUI(kLineName, parent);
+        node.RectTransform!.AnchoredPosition = at;
+        var band = node.AddComponent<LineRenderer>();
+        band.Color = FindPalette.HintLine;
+        var line = node.AddComponent<TextureLine>();
+        line.Width = kLineWidth;
+        line.TextureOffsetSpeed = -2f;
+        if (SceneGlobalArt.Get(app, SceneGlobalArt.kArrowLine) is { } arrow)
+        {
+            line.Material = new Material(kLineName, TextureLine.MainTex);
+            line.Material.SetTexture(TextureLine.MainTex, arrow.Texture);
+        }
+        return line;
     }
 
     Vector2 TargetLocal() =>
@@ -182,12 +215,20 @@ public sealed class HintKeyEffect : Component, IPointerClickHandler
         var to = TargetLocal() + new Vector2(0, 90 + 14 * MathF.Sin(bob * 6));
         var at = Vector2.Lerp(mFrom, to, 1 - (1 - k) * (1 - k));
         mHand!.Node.RectTransform!.AnchoredPosition = at;
-        for (int i = 0; i < mDots.Count; i++)
-        {
-            float f = (i + 1f) / (mDots.Count + 1);
-            mDots[i].Node.RectTransform!.AnchoredPosition = Vector2.Lerp(mFrom, to, f);
-            mDots[i].Alpha = f <= k ? 0.85f : 0;
-        }
+        if (mLine == null) return;
+        // The band lies in the canvas's world space: its width and its arrows' spacing follow the canvas's scale, and it
+        // holds as many arrows as it is long, so they keep their spacing as the hand flies out.
+        float local = Vector2.Distance(mFrom, at);
+        if (local < 1f) return;
+        var from = mLine.Node.Position;
+        var hand = mHand.Node.Position;
+        float world = Vector2.Distance(new Vector2(from.X, from.Y), new Vector2(hand.X, hand.Y));
+        float width = kLineWidth * world / local;
+        float tile = MathF.Max(1f, MathF.Round(local / kArrowSpacing));
+        if (tile == mLine.Tile && MathF.Abs(width - mLine.Width) < 0.01f) return;
+        mLine.Tile = tile;
+        mLine.Width = width;
+        mLine.Refresh();
     }
 
     /// <summary>A tap on the hand takes the hint away.</summary>
@@ -252,8 +293,8 @@ public sealed class RadarEffect : Component
         node.RectTransform!.SetSize(new Vector2(260, 260));
         if (parent.RectTransform is { } p && p.ScreenToLocal(screenPoint, out var local)) node.RectTransform.AnchoredPosition = local;
         var radar = node.AddComponent<RadarEffect>();
-        radar.mRing = SceneGlobalArt.Picture(node, "Ring", null, new Vector2(260, 260), FindPalette.HintLine);
-        radar.mRing.Alpha = 0.35f;
+        radar.mRing = FoundKeyEffect.Tinted(SceneGlobalArt.Picture(node, "Ring", SceneGlobalArt.Get(app, SceneGlobalArt.kRing), new Vector2(260, 260), FindPalette.HintLine), FindPalette.HintLine);
+        radar.mRing.Alpha = 0.75f;
         return radar;
     }
 
@@ -285,7 +326,7 @@ public sealed class RadarEffect : Component
 
     protected override void Update()
     {
-        if (mRing != null) mRing.Alpha = 0.25f + 0.2f * MathF.Sin((float)Engine.Time.Time * 5);
+        if (mRing != null) mRing.Alpha = 0.6f + 0.3f * MathF.Sin((float)Engine.Time.Time * 5);
     }
 }
 

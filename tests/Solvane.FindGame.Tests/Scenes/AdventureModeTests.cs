@@ -265,6 +265,33 @@ public sealed class RunWindowTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void With_endless_ad_tickets_both_awards_offer_the_double_gold_without_the_ad_mark_and_it_pays(bool run)
+    {
+        f.player.data.infiniteAdTicket = true;
+        f.ads.available = true;
+        WindowBase award;
+        if (run)
+        {
+            f.windows.OpenWindow(SurvivalMoonAwardWindow.kName, SceneLogicBase.kGroup, false, 80, 12, "7", f.catalogue.GetSceneInfo(ModeFixture.kEndless), true);
+            award = f.Window<SurvivalMoonAwardWindow>()!;
+        }
+        else
+        {
+            var record = f.player.data.GetOrNewScene(f.catalogue.GetSceneInfo(ModeFixture.kEndless)!.SceneName);
+            f.windows.OpenWindow(SceneLogicBase.kMoonAwardWindow, SceneLogicBase.kGroup, false, 0, 0, 0, record, 80);
+            award = f.Window<MoonAwardWindow>()!;
+        }
+        var button = award.Node.Find("Panel/DoubleGoldButton");
+        Assert.True(button is { ActiveSelf: true }, "no double gold for a player with endless tickets");
+        Assert.Equal(FindTexts.Get(f.app, FindTexts.kDoubleGold), button!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value);
+        Assert.Equal(80, f.player.data.gold);
+        ModeFixture.Tap(award.Node, "Panel/DoubleGoldButton");
+        Assert.Equal(160, f.player.data.gold);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void The_run_award_and_the_moon_award_pay_when_they_open_and_an_ad_pays_the_gold_again_before_the_selector(bool run)
     {
         WindowBase award;

@@ -779,6 +779,85 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal("", display.countText);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_second_tap_on_a_talking_actor_brings_its_bubble_to_the_front_or_when_not_sole_ends_it_at_once_for_the_next_word(bool sole)
+    {
+        f.Dispose();
+        f = new SceneFixture(template: t =>
+        {
+            var row = ((JsonArray)t["actors"]!).Single(a => (string)a!["name"]! == "cat")!;
+            row["words"] = new JsonArray(1320, 1321);
+            if (!sole) row["sole"] = false;
+        });
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var scene = f.Enter(1);
+        var actors = new List<Actor>();
+        scene.ActorsNode!.GetComponentsInChildren(actors);
+        var cat = actors.Single(a => a.Name == "cat");
+        var anchor = cat.Node.GetComponent<ActorBubble>()!;
+        Assert.Equal(sole, anchor.Sole);
+        cat.OnActorClick();
+        f.h.host.StepSeconds(0.2f);
+        var first = anchor.bubble!;
+        Assert.True(first.isShowing);
+        string said = first.text;
+        cat.OnActorClick();
+        if (sole)
+        {
+            // The same bubble, the same word, on top.
+            Assert.Same(first, anchor.bubble);
+            f.h.host.StepSeconds(0.2f);
+            Assert.True(first.isShowing);
+            Assert.Equal(said, first.text);
+            // Once it has faded out, a tap says the next word.
+            f.h.host.StepSeconds(f.player.settings.ShowActorTextTime + 1);
+            cat.OnActorClick();
+            f.h.host.StepSeconds(0.2f);
+            Assert.NotEqual(said, anchor.bubble!.text);
+            return;
+        }
+        var next = anchor.bubble!;
+        Assert.NotSame(first, next);
+        Assert.NotEqual(said, next.text);
+        // The old bubble goes in its quick fade, well before a normal fade-out would have ended.
+        f.h.host.StepSeconds(first.FadeOutTime * 0.6f);
+        Assert.True(!Component.IsAlive(first) || first.alpha == 0, "the first bubble still shows");
+        Assert.True(next.isShowing);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_hint_draws_its_line_from_the_hint_button_none_without_one_and_its_removal_reports_once(bool fromButton)
+    {
+        var scene = f.Enter(1);
+        var button = f.Window<SceneSpriteListWindow>()!.HintButton!;
+        var key = f.Key(scene, "hat");
+        int finished = 0;
+        var hint = HintKeyEffect.Show(scene, key.Node, scene.SelectedActorsNode ?? scene.Node, fromButton ? button : null, () => finished++);
+        f.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        Assert.True(hint.arrived);
+        Assert.Equal(fromButton, hint.textureLine != null);
+        Assert.Equal(fromButton, hint.Node.Find(HintKeyEffect.kLineName) != null);
+        if (fromButton)
+        {
+            // The line starts where the button is and ends at the hand over the key.
+            var band = hint.textureLine!.Line!;
+            Assert.True(band.Enabled);
+            var start = button.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+            var lineStart = hint.textureLine.Node.RectTransform!.LocalToScreen(System.Numerics.Vector2.Zero);
+            Assert.True(System.Numerics.Vector2.Distance(start, lineStart) < 2, "the line starts at " + lineStart + ", the button is at " + start);
+            // (The hand bobs: the band follows it from one frame to the next.)
+            Assert.True(System.Numerics.Vector3.Distance(hint.Node.Find("Hand")!.Position, band.EndPosition) < 2, "the line ends away from the hand");
+        }
+        hint.Dismiss();
+        f.h.host.Step(2);
+        Assert.False(Node.IsAlive(hint.Node));
+        Assert.Equal(1, finished);
+    }
+
     [Fact]
     public void Hints_and_radar_rings_go_on_the_next_actor_tap_or_after_their_time_and_the_hint_is_used_up_when_its_arrow_goes()
     {

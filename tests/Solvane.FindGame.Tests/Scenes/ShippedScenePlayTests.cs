@@ -116,9 +116,12 @@ public sealed class ShippedFindGame : IDisposable
     {
         var logic = scene.GetComponent<SceneLogicBase>()!;
         Actor? last = null;
-        for (float t = 0; t < seconds; t += 0.1f)
+        // As in a run: the curtain's wait for a bundle is bounded by the wall, not charged to the budget.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return;
+            if (loading.isSwitching) Thread.Sleep(1);
             if (loading.isSwitching || scene.inputBlocked) { h.host.StepSeconds(0.1f); continue; }
             if (Window<MainWindow>() != null && (loading.current as SceneTarget) == null)
             {
@@ -235,6 +238,9 @@ public sealed class ShippedFindGame : IDisposable
     /// <summary>The finds a run's player makes at most: a run whose finds add time then ends by its clock.</summary>
     public const int kRunFinds = 40;
 
+    /// <summary>The wall time a run may take at most, however much of it the curtain holds.</summary>
+    static readonly TimeSpan kRunWall = TimeSpan.FromMinutes(3);
+
     public SurvivalMoonAwardWindow? PlayRun(int rounds, float seconds = 900, int maxFinds = kRunFinds, Func<bool>? until = null)
     {
         var entry = windows.FindWindow<ModeSceneWindowBase>()!;
@@ -245,7 +251,11 @@ public sealed class ShippedFindGame : IDisposable
         SurvivalMoonAwardWindow? award = null;
         Scene? last = null;
         int played = 0, finds = 0;
-        for (float t = 0; t < seconds; t += 0.1f)
+        // The curtain waits for the round's bundle, opened on a worker thread: on a loaded machine that can take longer
+        // than stepping the whole budget's frames does, so time behind the curtain is not charged to the budget; the
+        // wall bounds it instead (a switch that never ends still fails below).
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return award;
             if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
@@ -261,6 +271,7 @@ public sealed class ShippedFindGame : IDisposable
                 h.host.StepSeconds(0.1f);
                 continue;
             }
+            if (loading.isSwitching) Thread.Sleep(1);
             if (loading.isSwitching || current is not { } scene || scene.inputBlocked
                 || windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Any(w => w.kind != WindowKind.HUD && w is not (TimerWindow or EndlessTimerWindow or GamePlayWindow)))
             {
@@ -281,7 +292,8 @@ public sealed class ShippedFindGame : IDisposable
             }
             h.host.StepSeconds(0.1f);
         }
-        Assert.Fail("the run did not end; the play: " + string.Join(", ", steps) + "; open: "
+        Assert.Fail("the run did not end" + (loading.isSwitching ? " (behind the curtain, " + wall.Elapsed.TotalSeconds.ToString("F0") + " s of wall time in)" : "")
+            + "; the play: " + string.Join(", ", steps) + "; open: "
             + string.Join(", ", windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).Select(w => w.Node.Name + "/" + w.kind)));
         return null;
     }
@@ -575,6 +587,96 @@ public sealed class ShippedScenePlayTests
             // Announced once, on the first race; the second finds it found.
             Assert.Single(finds.found, id => id == ghostId);
         }
+    }
+
+    [Fact]
+    public void A_hint_s_line_a_find_s_ring_and_the_menu_s_mark_are_the_shared_pictures_in_the_palette()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(2);
+        var shared = (string name) => SceneGlobalArt.Get(game.app, name);
+        var logic = scene.GetComponent<SceneLogicBase>()!;
+        var hud = game.Window<SceneSpriteListWindow>()!;
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        game.h.host.Click(hud.HintButton!);
+        game.h.StepUntil(() => logic.hintArrow != null, what: "the hint");
+        var hint = logic.hintArrow!;
+        // From the hint button a line of the shared arrows, in the hint's colour, runs to the hand.
+        var line = hint.textureLine;
+        Assert.NotNull(line);
+        Assert.Equal(HintKeyEffect.kLineName, line!.Node.Name);
+        Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, line.Material!.GetTexture(TextureLine.MainTex));
+        game.h.host.StepSeconds(HintKeyEffect.kFlySeconds + 0.1f);
+        var band = line.Line!;
+        Assert.True(band.Enabled);
+        Assert.Same(shared(SceneGlobalArt.kArrowLine)!.Texture, band.Texture);
+        Assert.Equal(FindPalette.HintLine, band.Color);
+        Assert.Same(hint.Node.Find("Hand"), line.Target);
+        // The arrows keep their spacing: the flown-out line holds as many as its length takes (in the window's units,
+        // where the band's width is the line's width scaled as the canvas is).
+        float length = System.Numerics.Vector2.Distance(new(band.StartPosition.X, band.StartPosition.Y), new(band.EndPosition.X, band.EndPosition.Y));
+        float spacing = HintKeyEffect.kArrowSpacing * band.StartWidth / HintKeyEffect.kLineWidth;
+        Assert.True(length > 2 * spacing, "the line is " + length + " long");
+        Assert.InRange(band.TextureScale.X, length / spacing - 1.5f, length / spacing + 1.5f);
+
+        // The hinted key, found: its burst rings with the shared ring in the find's colour.
+        var key = (Actor)hint.target!.GetComponent<Actor>()!;
+        var visibles = new List<ActorVisible>();
+        key.Node.GetComponents(visibles);
+        foreach (var visible in visibles) visible.Show = true;
+        key.OnActorClick();
+        game.h.host.Step();
+        var ring = key.Node.GetComponentInChildren<FoundKeyEffect>()!.Node.Find("Ring")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Same(shared(SceneGlobalArt.kRing), ring.Sprite);
+        Assert.Equal(FindPalette.FoundRing.WithAlpha(ring.Color.A), ring.Color);
+        Assert.Null(logic.hintArrow);
+
+        // The menu of a scene with finds still missing shows the shared mark of an unfinished scene.
+        game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        var menu = Assert.IsType<SetupMenuWindow>(game.MenuByBackKey());
+        Assert.True(menu.keysLeft > 0);
+        var mark = menu.Node.Find("Panel/ImageImcomplete")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Same(shared(SceneGlobalArt.kIncomplete), mark.Sprite);
+        Assert.Null(menu.Node.Find("Panel/ImageCompleted"));
+    }
+
+    [Fact]
+    public void The_race_s_radar_rings_a_key_with_the_shared_ring_in_the_hint_s_colour()
+    {
+        using var game = new ShippedFindGame();
+        game.OpenMain();
+        game.TapCard(40);
+        game.h.StepUntil(() => game.windows.FindWindow<ModeSceneWindowBase>() is { } w && w.sceneInfo?.SceneId == 40, what: "the race's entry window");
+        TimerWindow? clock = null;
+        game.PlayRun(1, maxFinds: 0, until: () => !game.loading.isSwitching && game.current?.GetComponent<ScenePassThroughTimeLogic>()?.timerWindow is { Pause: false, ShowHintButton: true } c
+            && (clock = c) != null);
+        Assert.True(clock != null, "the race's first round did not start its clock");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(clock!.Node.Find("Clock/BtnTimeHint")!);
+        game.h.StepUntil(() => game.current!.Node.GetComponentInChildren<RadarEffect>() != null, what: "the radar");
+        var ring = game.current!.Node.GetComponentInChildren<RadarEffect>()!.Node.Find("Ring")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.Same(SceneGlobalArt.Get(game.app, SceneGlobalArt.kRing), ring.Sprite);
+        Assert.Equal(FindPalette.HintLine.WithAlpha(ring.Color.A), ring.Color);
+    }
+
+    [Fact]
+    public void A_found_difference_is_ringed_in_both_copies_with_the_shared_ring()
+    {
+        using var game = new ShippedFindGame();
+        var scene = game.Enter(14);
+        var logic = scene.GetComponent<SceneDifferenceLogic>()!;
+        game.h.StepUntil(() => !scene.inputBlocked, what: "the scene in play");
+        var found = logic.actorList2[0];
+        found.OnActorClick();
+        game.h.host.StepSeconds(FoundKeyEffect.kSeconds + 0.1f);
+        foreach (var copy in new[] { logic.actorList1[0], logic.actorList2[0] })
+        {
+            var mark = copy.Node.Find(SceneDifferenceLogic.kDiffFoundOut)!.GetComponent<Solvane.Engine.UI.Image>()!;
+            Assert.Same(SceneGlobalArt.Get(game.app, SceneGlobalArt.kRing), mark.Sprite);
+            Assert.Equal(FindPalette.Tick.WithAlpha(mark.Color.A), mark.Color);
+        }
+        Assert.Null(logic.actorList1[1].Node.Find(SceneDifferenceLogic.kDiffFoundOut));
     }
 
     [Theory]

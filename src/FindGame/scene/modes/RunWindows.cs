@@ -115,8 +115,9 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
         expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 10);
         StandInWindows.Label(panel, "StaminaText", "+" + mAwardExp, 48, FindPalette.Moon, new Vector2(250, 10), new Vector2(200, 70));
-        if (player?.data.infiniteAdTicket != true)
-            StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
+        // As on the moon award: with endless ad tickets the double gold needs no ad, and the button says so.
+        StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
+            new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
         StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
         var name = mSceneInfo?.SceneName ?? "";
         player?.SceneAddGold(name, mAwardGold, ResChangeLocation.GameScene);

@@ -167,7 +167,7 @@ public sealed class SetupMenuWindow : SceneWindowBase
         var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(mSceneData?.replaying == true ? FindTexts.kClearedAgain : FindTexts.kCleared);
         StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
-            keysLeft < 1 ? SceneGlobalArt.Get(app, SceneGlobalArt.kTick) : null, new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
+            SceneGlobalArt.Get(app, keysLeft < 1 ? SceneGlobalArt.kTick : SceneGlobalArt.kIncomplete), new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
         mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
         if (mSceneData?.SceneInfo is { } info)
         {
