@@ -76,13 +76,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
     {
         ActivityNode = Node.CreateUI("ActivityNode", Node);
         ActivityNode.RectTransform!.Stretch();
-        ActivityNode.AddComponent<CanvasGroup>();
-        ScrollTweenAlpha = ActivityNode.AddComponent<TweenAlpha>();
-        ScrollTweenAlpha.from = 1;
-        ScrollTweenAlpha.to = kSlotsBehindAlpha;
-        ScrollTweenAlpha.duration = kSlotsFadeSeconds;
-        ScrollTweenAlpha.ignoreTimeScale = true;
-        ScrollTweenAlpha.Enabled = false;
+        ScrollTweenAlpha = SceneStrip.BehindFade(ActivityNode);
         for (int i = 0; i < kSlots; i++)
         {
             var slot = SceneActivityItem.Create(ActivityNode, app, "Slot" + i);

@@ -157,13 +157,7 @@ public abstract class SceneStrip : Component
             mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
         // The strip fades back while a scene's entry window is over it, and comes forward when that window closes.
-        view.AddComponent<CanvasGroup>();
-        ScrollTweenAlpha = view.AddComponent<TweenAlpha>();
-        ScrollTweenAlpha.from = 1;
-        ScrollTweenAlpha.to = kStripBehindAlpha;
-        ScrollTweenAlpha.duration = kStripFadeSeconds;
-        ScrollTweenAlpha.ignoreTimeScale = true;
-        ScrollTweenAlpha.Enabled = false;
+        ScrollTweenAlpha = BehindFade(view);
         mScroll = view.AddComponent<ScrollViewBase>();
         mScroll.content = mContent;
         mScroll.horizontal = false;
@@ -184,6 +178,19 @@ public abstract class SceneStrip : Component
     }
 
     public const float kStripBehindAlpha = 0.35f, kStripFadeSeconds = 0.25f;
+
+    /// <summary>The fade of a list of scenes behind an entry window, on <paramref name="node"/> and all under it; still until played.</summary>
+    public static TweenAlpha BehindFade(Node node)
+    {
+        node.AddComponent<CanvasGroup>();
+        var fade = node.AddComponent<TweenAlpha>();
+        fade.from = 1;
+        fade.to = kStripBehindAlpha;
+        fade.duration = kStripFadeSeconds;
+        fade.ignoreTimeScale = true;
+        fade.Enabled = false;
+        return fade;
+    }
     /// <summary>The strip's fade behind an entry window.</summary>
     public TweenAlpha? ScrollTweenAlpha { get; private set; }
 
