@@ -379,6 +379,8 @@ namespace Solvane.FindContent
             }
             files.Add((Path.Combine("content", "findgame", "res", PlayerMakerWindow.kAssetGroup), Zip(made)));
             files.Add((Path.Combine("content", "findgame", "res", FindPieces.kGroup), Zip(OpeningArt.Pieces(art, All[0], rel => Pic(rel)))));
+            // The scene cards' pictures, in the strip's group.
+            files.Add((Path.Combine("content", "findgame", "res", SceneSelectorItem.kIconGroup), Zip(SceneIcons.Build(rel => Pic(rel)))));
             return files;
         }
 
@@ -826,7 +828,7 @@ namespace Solvane.FindContent
                 {
                     ["SceneId"] = s.id, ["ResName"] = s.res, ["PrefabName"] = s.variants is { } v ? string.Join(",", v.Concat(Enumerable.Repeat("", 5 - v.Length))) : "",
                     ["PrefabNameType"] = s.variants != null ? 1 : 0, ["AutoShowUnlockScene"] = s.autoUnlock,
-                    ["UnlockMoon"] = 0, ["TotalStar"] = s.totalStar.Length > 0 ? s.totalStar : s.keys.Length.ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["UnlockMoon"] = 0, ["TotalStar"] = s.totalStar.Length > 0 ? s.totalStar : s.keys.Length.ToString(), ["Stamina"] = s.type == 0 ? kNormalStamina : 0, ["Level"] = 0, ["Icon"] = SceneIcons.Name(s.res), ["BackgroundColor"] = "",
                     ["Mission"] = s.mission.ToString(), ["MoonLevel"] = s.moonLevel, ["StaminaAward"] = "", ["Hint"] = 3, ["Name"] = s.nameText, ["Type"] = s.type,
                     ["UnlockScene"] = s.unlock, ["BaseAward"] = s.baseAward, ["ExpAward"] = s.exp, ["LimitedTime"] = s.limitedTime, ["Enable"] = 1, ["UIShowType"] = s.logic == "merge" ? 0 : 1, ["Order"] = s.order,
                 };
@@ -845,7 +847,7 @@ namespace Solvane.FindContent
                 rows[m.id.ToString()] = new JsonObject
                 {
                     ["SceneId"] = m.id, ["ResName"] = m.res, ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
-                    ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = m.stamina, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                    ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = m.stamina, ["Level"] = 0, ["Icon"] = SceneIcons.Name(m.res), ["BackgroundColor"] = "",
                     ["Mission"] = m.mission.ToString(), ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = m.nameText, ["Type"] = m.type,
                     ["UnlockScene"] = -1, ["BaseAward"] = m.baseAward, ["ExpAward"] = 0, ["LimitedTime"] = m.limitedTime, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = m.order,
                 };
@@ -856,7 +858,7 @@ namespace Solvane.FindContent
             rows[kEndId.ToString()] = new JsonObject
             {
                 ["SceneId"] = kEndId, ["ResName"] = "theend", ["PrefabName"] = "", ["PrefabNameType"] = 0, ["AutoShowUnlockScene"] = -1,
-                ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = "", ["BackgroundColor"] = "",
+                ["UnlockMoon"] = 0, ["TotalStar"] = "0", ["Stamina"] = 0, ["Level"] = 0, ["Icon"] = SceneIcons.Name(SceneIcons.kEnd), ["BackgroundColor"] = "",
                 ["Mission"] = "0", ["MoonLevel"] = "", ["StaminaAward"] = "", ["Hint"] = 0, ["Name"] = EndWindow.kTitleText, ["Type"] = (int)SceneInfo.SceneType.EndSeparator,
                 ["UnlockScene"] = -1, ["BaseAward"] = 0, ["ExpAward"] = 0, ["LimitedTime"] = 0, ["Enable"] = 1, ["UIShowType"] = 1, ["Order"] = kEndId,
             };
@@ -872,11 +874,16 @@ namespace Solvane.FindContent
             {
                 ["1"] = new JsonArray([.. EndlessActors.Select(a => (JsonNode)new JsonObject { ["ActorName"] = a.actor, ["Tag"] = a.tags })]),
             };
-                        // The activity page shows the special and word scenes every day of the week.
-            var activity = new JsonObject
-            {
-                ["1"] = new JsonObject { ["Week"] = "1234567", ["SceneCompleted"] = 0, ["Scenes"] = string.Join(",", All.Where(s => s.type is 1 or (int)SceneInfo.SceneType.Text).Select(s => s.id)) },
-            };
+            // The activity page's slots show the special and word scenes by turns: each weekday the next few of them,
+            // so every one of them has its days.
+            var special = All.Where(s => s.type is 1 or (int)SceneInfo.SceneType.Text).Select(s => s.id).ToList();
+            var activity = new JsonObject();
+            for (int day = 1; day <= 7; day++)
+                activity[day.ToString()] = new JsonObject
+                {
+                    ["Week"] = day.ToString(), ["SceneCompleted"] = 0,
+                    ["Scenes"] = string.Join(",", Enumerable.Range((day - 1) * ActivitySelectPage.kSlots, ActivitySelectPage.kSlots).Select(i => special[i % special.Count])),
+                };
             // Player-made scenes: shipped scenes as players laid them out, under save names of their own (by their level).
             var playerMade = new JsonObject();
             foreach (var (id, res, nameText, author) in PlayerMade)

@@ -5,8 +5,9 @@ namespace Solvane.FindGame;
 /// <summary>
 /// Every picture the find game names outside its scenes ships in the bundle it is looked up in: the shared scene
 /// pictures and the modes' (scenes_global), those the tables name (achievement and reward icons, level awards,
-/// player frames, ghosts in scenes_global; avatars in ui_profile), and the window pieces with the opening window's
-/// backdrop and emblem (ui_findpieces). A picture missing there would show as a plain shape and a warning in the log.
+/// player frames, ghosts in scenes_global; avatars in ui_profile; the scene cards' pictures in ui_sceneselector and the
+/// player-made scenes' in ui_playermaker), and the window pieces with the opening window's backdrop and emblem
+/// (ui_findpieces). A picture missing there would show as a plain shape and a warning in the log.
 /// </summary>
 public static class PictureContentCheck
 {
@@ -40,6 +41,10 @@ public static class PictureContentCheck
             Need(SceneGlobalArt.kGroup, Text(row, "IconRes"), "ghost " + id);
         foreach (var (id, row) in Rows(AwardContentCheck.ReadTable(tablesFolder, BagManager.kItemTable, problems), BagManager.kItemSheet))
             if (Text(row, "ResName") is { Length: > 0 } avatar) Need(UIUtility.kUIGroupPrefix + "profile", avatar, "item " + id);
+        // Each scene card's picture (the strip's and the activity page's, in their group), a player-made scene's in its window's.
+        var scenes = AwardContentCheck.ReadTable(tablesFolder, SceneManager.kSceneTable, problems);
+        foreach (var (id, row) in Rows(scenes, SceneManager.kSceneTable)) Need(SceneSelectorItem.kIconGroup, Text(row, "Icon"), "scene " + id);
+        foreach (var (id, row) in Rows(scenes, "ScenePlayerMaker")) Need(PlayerMakerWindow.kAssetGroup, Text(row, "Icon"), "player-made scene " + id);
         return problems;
     }
 

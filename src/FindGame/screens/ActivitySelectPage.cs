@@ -9,16 +9,35 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The main window's activity page: today's activity scenes (sheet "ActivityLayout" of table "Scene": the first row
 /// whose "Week" holds today's weekday, 1 Monday to 7 Sunday, and whose "SceneCompleted" scene, when it names one, is
-/// completed), one card each; a tap opens the scene's entry window as the strip does. The list is worked out once
-/// per main window.
+/// completed), one in each of its slots, with the player-made scenes' banner at its foot. A tap on a slot hides the
+/// banner, fades the slots back and opens the scene's entry window as the strip does; its closing brings both back.
+/// The list is worked out once per main window.
 /// </summary>
 public sealed class ActivitySelectPage : Component, IMainWinItem
 {
     public const string kSheet = "ActivityLayout";
     public const int kSlots = 4;
+    public const float kSlotsBehindAlpha = SceneStrip.kStripBehindAlpha, kSlotsFadeSeconds = SceneStrip.kStripFadeSeconds;
+
+    /// <summary>Which banner the page shows at its foot.</summary>
+    public enum ShowBannerType { None = 0, PlayerMake = 1, Cooperation = 2 }
 
     MainWindow? mWindow;
     public IReadOnlyList<int> SceneIds { get; private set; } = [];
+    /// <summary>The page's banner: the player-made scenes' (no cooperation scene ships).</summary>
+    public ShowBannerType Banner { get; set; } = ShowBannerType.PlayerMake;
+    /// <summary>The player-made scenes' banner; none while no player-made scene is listed.</summary>
+    public Node? PlayerMakerCommunity { get; private set; }
+    /// <summary>The cooperation scene's banner; none, as no cooperation scene ships.</summary>
+    public Node? Cooperation { get; private set; }
+    /// <summary>The node whose children are the slots, in order.</summary>
+    public Node? ActivityNode { get; private set; }
+    /// <summary>The slots' fade behind an entry window.</summary>
+    public TweenAlpha? ScrollTweenAlpha { get; private set; }
+
+    /// <summary>The slots, in order (those no scene was given stay hidden).</summary>
+    public IEnumerable<SceneActivityItem> slots => ActivityNode is not { } node ? []
+        : Enumerable.Range(0, node.ChildCount).Select(i => node.GetChild(i).GetComponent<SceneActivityItem>()).OfType<SceneActivityItem>();
 
     /// <summary>The player-made scenes' entry: a screen switch to their window, in place of the main window.</summary>
     public void PlayerMakerIconButton_Click() => mWindow?.app?.services.Find<LoadingManager>()?.SwitchToPlayerSceneWindow(null, 0);
@@ -32,55 +51,45 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
             var entry = StandInWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
                 PlayerMakerIconButton_Click);
             entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(600, 110), new Vector2(0, 90));
+            PlayerMakerCommunity = entry.Node;
         }
+        ShowBanner();
+        BuildSlots(win.app);
         SceneIds = GetSceneIds(win.app);
         if (SceneIds.Count == 0)
         {
             FindGameLog.Log.Warning("ActivityLayout Sheet Don't Exist!");
             return;
         }
-        var catalogue = win.app?.services.Find<SceneManager>();
-        for (int i = 0; i < SceneIds.Count && i < kSlots; i++)
+        var items = slots.ToList();
+        for (int i = 0; i < SceneIds.Count && i < items.Count; i++)
         {
             int id = SceneIds[i];
-            var info = catalogue?.GetSceneInfo(id);
-            var slot = StandInWindows.Fill(Node, "Activity_" + id, FindPalette.Panel).Node;
-            slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 1);
-            slot.RectTransform.SetSize(new Vector2(820, 240));
-            slot.RectTransform.AnchoredPosition = new Vector2(0, -170 - i * 270);
-            StandInWindows.Label(slot, "Title", info?.SceneNameText ?? "", 48, FindPalette.Moon, new Vector2(0, 30), new Vector2(760, 80));
-            var record = win.app?.services.Find<FindPlayer>()?.data.GetScene(info?.SceneName ?? "");
-            if (info != null)
-                StandInWindows.Label(slot, "Status", FindTexts.Get(win.app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record)), 32, FindPalette.Accent, new Vector2(0, -50), new Vector2(760, 50));
-            slot.AddComponent<Button>().Clicked += () => ShowSceneWindow(id);
-            if (info != null) WeekCountdown(win.app, slot, info);
+            if (!items[i].Initial(win.app, id, win.mGroupName)) continue;
+            items[i].Node.SetActive(true);
+            items[i].GetComponent<Button>()!.Clicked += () => ShowSceneWindow(id);
         }
     }
 
-    /// <summary>A weekly scene's card says whether it is open and counts down to its closing or opening.</summary>
-    static void WeekCountdown(GlobalObjects? app, Node slot, SceneInfo info)
+    /// <summary>The layout's slots, one under another; a slot no scene is given stays hidden.</summary>
+    void BuildSlots(GlobalObjects? app)
     {
-        var node = Node.CreateUI("CountDown", slot);
-        node.RectTransform!.AnchoredPosition = new Vector2(0, -98);
-        node.RectTransform.SetSize(new Vector2(760, 40));
-        var countdown = node.AddComponent<CountDownTimeWeek>();
-        countdown.app = app;
-        countdown.Desc = StandInWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-120, 0), new Vector2(400, 40));
-        countdown.TimeText = StandInWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(200, 0), new Vector2(240, 40));
-        if (SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_ClampingTower)
+        ActivityNode = Node.CreateUI("ActivityNode", Node);
+        ActivityNode.RectTransform!.Stretch();
+        ScrollTweenAlpha = SceneStrip.BehindFade(ActivityNode);
+        for (int i = 0; i < kSlots; i++)
         {
-            countdown.ShowCountdownTimeBySheet(app, info);
-            return;
+            var slot = SceneActivityItem.Create(ActivityNode, app, "Slot" + i);
+            slot.Node.RectTransform!.AnchoredPosition = new Vector2(0, -170 - i * 270);
+            slot.Node.SetActive(false);
         }
-        // The tower's period is the server's.
-        countdown.Desc.Node.SetActive(false);
-        countdown.TimeText.Node.SetActive(false);
-        var source = app?.services.Find<IRankRefreshSource>() ?? (app?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
-        source?.GetRankRefreshInfo(answer =>
-        {
-            if (answer == null || !Component.IsAlive(countdown)) return;
-            countdown.ShowCountdownTimeBySrv(answer["svrTime"]?.ToString(), answer["TowerBeginTime"]?.ToString(), answer["TowerEndTime"]?.ToString());
-        });
+    }
+
+    /// <summary>Shows the banner the page is set to, hiding the other.</summary>
+    public void ShowBanner()
+    {
+        PlayerMakerCommunity?.SetActive(Banner == ShowBannerType.PlayerMake);
+        Cooperation?.SetActive(Banner == ShowBannerType.Cooperation);
     }
 
     /// <summary>Today's activity scenes for the player.</summary>
@@ -103,9 +112,137 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         return [];
     }
 
-    public WindowBase? ShowSceneWindow(int sceneId) => mWindow?.strip?.ShowSceneWindow(sceneId);
+    /// <summary>Opens a scene's entry window over the page: the banners hide and the slots fade back until it closes.</summary>
+    public WindowBase? ShowSceneWindow(int sceneId)
+    {
+        var app = mWindow?.app;
+        var windows = app?.services.Find<WindowManager>();
+        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
+        PlayerMakerCommunity?.SetActive(false);
+        Cooperation?.SetActive(false);
+        var back = SceneStrip.FadeBehind(ScrollTweenAlpha, () =>
+        {
+            if (Component.IsAlive(this)) ShowBanner();
+        });
+        return SelectItem.OpenEntry(app, windows, info, back);
+    }
 
     public void OnMainWinItemShow() { }
     public void OnMainWinItemHide() { }
     public void ItemRelease() { }
+}
+
+/// <summary>
+/// One slot of the activity page: the scene's picture (named by the row's icon, from the page's group), its name,
+/// what has been found and the week's count-down (the climbing tower's from the server, one request at a time).
+/// </summary>
+public sealed class SceneActivityItem : Component
+{
+    public static readonly Vector2 kSize = new(820, 240);
+    public const float kIconSide = 200, kTextX = 120, kTextWidth = 540;
+
+    GlobalObjects? mApp;
+    public Image? IconImage { get; private set; }
+    public Text? Title { get; private set; }
+    public Text? Status { get; private set; }
+    public TweenColor? IconImageTC { get; private set; }
+    public CountDownTimeWeek? CountDownTimeWeek { get; private set; }
+    public SceneInfo? SceneInfo { get; private set; }
+    public string GroupName { get; private set; } = "";
+    /// <summary>The opening levels by scene id, for <see cref="RefreshLock()"/>; none is set.</summary>
+    public System.Text.Json.Nodes.JsonObject? OpenSheet { get; set; }
+    /// <summary>A tower time request is running.</summary>
+    public bool RefreshInfoWaitForSvr { get; private set; }
+
+    /// <summary>An empty slot under <paramref name="parent"/>, laid out and waiting for its scene.</summary>
+    public static SceneActivityItem Create(Node parent, GlobalObjects? app, string name)
+    {
+        var slot = StandInWindows.Fill(parent, name, FindPalette.Panel).Node;
+        slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 1);
+        slot.RectTransform.SetSize(kSize);
+        slot.AddComponent<Button>();
+        var item = slot.AddComponent<SceneActivityItem>();
+        item.mApp = app;
+        item.IconImage = SceneGlobalArt.Picture(slot, "IconImage", null, new Vector2(kIconSide, kIconSide), FindPalette.IconPlate);
+        item.IconImage.Node.RectTransform!.AnchoredPosition = new Vector2(-kSize.X / 2 + 20 + kIconSide / 2, 0);
+        item.IconImageTC = item.IconImage.Node.AddComponent<TweenColor>();
+        item.IconImageTC.duration = SceneStrip.kUnlockLight;
+        item.IconImageTC.Enabled = false;
+        item.Title = StandInWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 70));
+        item.Status = StandInWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, 4), new Vector2(kTextWidth, 48));
+        var node = Node.CreateUI("CountDown", slot);
+        node.RectTransform!.AnchoredPosition = new Vector2(kTextX, -64);
+        node.RectTransform.SetSize(new Vector2(kTextWidth, 40));
+        var countdown = item.CountDownTimeWeek = node.AddComponent<CountDownTimeWeek>();
+        countdown.app = app;
+        countdown.Desc = StandInWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-100, 0), new Vector2(320, 40));
+        countdown.TimeText = StandInWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(170, 0), new Vector2(200, 40));
+        countdown.IconImage = item.IconImage;
+        return item;
+    }
+
+    /// <summary>Sets the slot up for a scene: its count-down, name, found count and picture. False for a scene the table lacks.</summary>
+    public bool Initial(GlobalObjects? app, int sceneId, string groupName)
+    {
+        mApp = app;
+        if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info) return false;
+        SceneInfo = info;
+        Node.Name = "Activity_" + sceneId;
+        GroupName = groupName;
+        if (IconImage != null)
+        {
+            IconImage.Sprite = SceneSelectorItem.LoadIcon(app, info, groupName);
+            IconImage.Color = FindPalette.Earned;
+            // No picture on this device: no plain plate in its place.
+            IconImage.Node.SetActive(IconImage.Sprite != null);
+        }
+        // The week's count-down (it dims the picture while the player's level has not reached the scene).
+        if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_ClampingTower) GetRefreshInfoFromSvr();
+        else CountDownTimeWeek?.ShowCountdownTimeBySheet(app, info);
+        if (Title != null) Title.Value = info.SceneNameText;
+        var record = app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
+        if (Status != null) Status.Value = FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
+        return true;
+    }
+
+    /// <summary>The tower's week is the server's: asked once at a time; a failed answer leaves the count-down hidden.</summary>
+    public void GetRefreshInfoFromSvr()
+    {
+        if (RefreshInfoWaitForSvr || CountDownTimeWeek is not { } countdown) return;
+        countdown.Desc?.Node.SetActive(false);
+        countdown.TimeText?.Node.SetActive(false);
+        var source = mApp?.services.Find<IRankRefreshSource>() ?? (mApp?.services.Find<GameServer>() is { } server ? new GameServerRankRefresh(server) : null);
+        if (source == null) return;
+        RefreshInfoWaitForSvr = true;
+        source.GetRankRefreshInfo(answer =>
+        {
+            RefreshInfoWaitForSvr = false;
+            if (answer == null || !Component.IsAlive(countdown)) return;
+            countdown.ShowCountdownTimeBySrv(answer["svrTime"]?.ToString(), answer["TowerBeginTime"]?.ToString(), answer["TowerEndTime"]?.ToString());
+        });
+    }
+
+    /// <summary>Dims the picture while the player's level is below the scene's opening level in <see cref="OpenSheet"/>.</summary>
+    public void RefreshLock()
+    {
+        int level = (int)(mApp?.services.Find<FindPlayer>()?.data.level ?? 0);
+        int open = SceneInfo != null && OpenSheet?[SceneInfo.SceneId.ToString()] is System.Text.Json.Nodes.JsonObject row ? SceneInfo.Int(row, "Level") : 0;
+        RefreshLock(level < open);
+    }
+
+    public void RefreshLock(bool isLock)
+    {
+        if (IconImage != null) IconImage.Color = isLock ? FindPalette.WeekClosed : FindPalette.Earned;
+    }
+
+    /// <summary>Lights the picture up from the dimmed shade to its own colours; answers how long that takes, in seconds.</summary>
+    public float PlayUnlock()
+    {
+        if (IconImageTC == null) return 0;
+        IconImageTC.from = FindPalette.WeekClosed;
+        IconImageTC.to = FindPalette.Earned;
+        IconImageTC.ResetAll();
+        IconImageTC.PlayForward();
+        return IconImageTC.duration;
+    }
 }

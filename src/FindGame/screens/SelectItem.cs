@@ -83,6 +83,8 @@ public abstract class SceneStrip : Component
     public const float kCaptureSeconds = 0.25f;
     static readonly Vector2 kCardSize = new(820, 260);
     const float kCardGap = 40f;
+    /// <summary>The side of a card's picture, and where its texts sit (their centre and width, right of the picture).</summary>
+    public const float kIconSide = 220, kTextX = 130, kTextWidth = 520;
 
     readonly Dictionary<int, SceneSelectorItem> mSceneSelectorItemMap = [];
     readonly List<SceneInfo> mScenes = [];
@@ -155,13 +157,7 @@ public abstract class SceneStrip : Component
             mSceneSelectorItemMap[info.SceneId] = Card(mContent.Node, info);
         }
         // The strip fades back while a scene's entry window is over it, and comes forward when that window closes.
-        view.AddComponent<CanvasGroup>();
-        ScrollTweenAlpha = view.AddComponent<TweenAlpha>();
-        ScrollTweenAlpha.from = 1;
-        ScrollTweenAlpha.to = kStripBehindAlpha;
-        ScrollTweenAlpha.duration = kStripFadeSeconds;
-        ScrollTweenAlpha.ignoreTimeScale = true;
-        ScrollTweenAlpha.Enabled = false;
+        ScrollTweenAlpha = BehindFade(view);
         mScroll = view.AddComponent<ScrollViewBase>();
         mScroll.content = mContent;
         mScroll.horizontal = false;
@@ -182,6 +178,19 @@ public abstract class SceneStrip : Component
     }
 
     public const float kStripBehindAlpha = 0.35f, kStripFadeSeconds = 0.25f;
+
+    /// <summary>The fade of a list of scenes behind an entry window, on <paramref name="node"/> and all under it; still until played.</summary>
+    public static TweenAlpha BehindFade(Node node)
+    {
+        node.AddComponent<CanvasGroup>();
+        var fade = node.AddComponent<TweenAlpha>();
+        fade.from = 1;
+        fade.to = kStripBehindAlpha;
+        fade.duration = kStripFadeSeconds;
+        fade.ignoreTimeScale = true;
+        fade.Enabled = false;
+        return fade;
+    }
     /// <summary>The strip's fade behind an entry window.</summary>
     public TweenAlpha? ScrollTweenAlpha { get; private set; }
 
@@ -200,16 +209,20 @@ public abstract class SceneStrip : Component
         var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
         var card = StandInWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel).Node;
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-        card.RectTransform.SetSize(new Vector2(820, 260));
-        StandInWindows.Label(card, "Name", info.SceneNameText, 50, FindPalette.Moon, new Vector2(-150, 50), new Vector2(480, 80));
+        card.RectTransform.SetSize(kCardSize);
+        // The scene's picture on the left, its name, state and moons beside it.
+        var icon = SceneGlobalArt.Picture(card, "IconImage", null, new Vector2(kIconSide, kIconSide), FindPalette.IconPlate);
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-kCardSize.X / 2 + 20 + kIconSide / 2, 0);
+        StandInWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
             ?? FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
-        StandInWindows.Label(card, "Status", status, 34, FindPalette.Accent, new Vector2(-150, -40), new Vector2(480, 56));
-        if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(250, 0), 56);
+        StandInWindows.Label(card, "Status", status, 32, FindPalette.Accent, new Vector2(kTextX, 0), new Vector2(kTextWidth, 52));
+        if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(kTextX, -72), 48);
         int id = info.SceneId;
         card.AddComponent<Button>().Clicked += () => OnItemClick(id);
         var item = card.AddComponent<SceneSelectorItem>();
+        item.IconImage = icon;
         item.Initial(app, info, mWindowBase?.mGroupName ?? "");
         return item;
     }
@@ -291,7 +304,7 @@ public abstract class SceneStrip : Component
             rolling = true;
             var top = app?.services.Find<WindowManager>()?.topStack.root;
             if (top != null) mBlocker = UIUtility.BlockInput(top);
-            Tint(focus.SceneId, FindPalette.Locked);
+            ItemOf(focus.SceneId)?.RefreshLock(true);
         }
         yield return null;
         yield return null;
@@ -326,8 +339,6 @@ public abstract class SceneStrip : Component
         mCurrentItemId = focus.SceneId;
         ShowSceneInfo(focus, true);
     }
-
-    void Tint(int sceneId, Color color) => ItemOf(sceneId)?.Tint(color);
 
     void OnEnterCenter(int index)
     {
@@ -376,24 +387,44 @@ public abstract class SceneStrip : Component
         mClickItemId = -1;
         var windows = app?.services.Find<WindowManager>();
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info || windows == null) return null;
-        if (ScrollTweenAlpha is { } fade)
+        var back = FadeBehind(ScrollTweenAlpha);
+        return TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenSceneEntry(windows, info, back);
+    }
+
+    /// <summary>
+    /// Fades a list back behind an entry window (its alpha tween rewound and played forward). The answer is the
+    /// window's back action: it runs <paramref name="first"/>, then rewinds the tween and plays it in reverse.
+    /// </summary>
+    public static Action FadeBehind(TweenAlpha? tween, Action? first = null)
+    {
+        if (tween != null)
         {
-            fade.Play(true);
-            fade.ResetToBeginning();
-            fade.PlayForward();
+            tween.Play(true);
+            tween.ResetToBeginning();
+            tween.PlayForward();
         }
-        Action back = () =>
+        return () =>
         {
-            if (ScrollTweenAlpha is not { } strip || !Component.IsAlive(strip)) return;
-            strip.Play(false);
-            strip.ResetToBeginning();
-            strip.PlayReverse();
+            first?.Invoke();
+            if (tween == null || !Component.IsAlive(tween)) return;
+            tween.Play(false);
+            tween.ResetToBeginning();
+            tween.PlayReverse();
         };
-        if (info.Type == SceneInfo.SceneType.EndSeparator) return windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back);
-        if (info.Type == SceneInfo.SceneType.Setup) return windows.OpenWindow(GameSetupWindow.kName, kGroup, false, back);
-        if (info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app)))
-            return windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, sceneId, back);
-        return OpenSceneEntry(windows, info, back);
+    }
+
+    /// <summary>
+    /// The entry windows every form routes alike: the end card's, the setup card's and the master gate's (a master
+    /// scene while master mode is closed). False for any other scene, which the form routes itself.
+    /// </summary>
+    protected static bool TryOpenGate(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back, out WindowBase? window)
+    {
+        bool masterGate = info.Type == SceneInfo.SceneType.MasterSeparator || (info.IsMaster() && !MasterMode.OpenMaster(app));
+        window = info.Type == SceneInfo.SceneType.EndSeparator ? windows.OpenWindow(EndWindow.kName, EndWindow.kGroup, false, back)
+            : info.Type == SceneInfo.SceneType.Setup ? windows.OpenWindow(GameSetupWindow.kName, kGroup, false, back)
+            : masterGate ? windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, info.SceneId, back)
+            : null;
+        return masterGate || info.Type is SceneInfo.SceneType.EndSeparator or SceneInfo.SceneType.Setup;
     }
 
     /// <summary>The group of the strip's layouts and of the scene window it opens.</summary>
@@ -538,13 +569,23 @@ public sealed class SceneSelectorSceneInfo : Component
     }
 }
 
-/// <summary>One card of the strip: its scene, the group its pictures come from, the picture shown behind the strip.</summary>
+/// <summary>
+/// One card of the strip: its scene, its picture (named by the scene row's icon, from the owner's group), the group
+/// it came from and the picture shown behind the strip. A locked scene's card and picture are dimmed.
+/// </summary>
 public sealed class SceneSelectorItem : Component
 {
+    /// <summary>The group of the scene cards' pictures (the strip's owners' group), and the names' common start.</summary>
+    public const string kIconGroup = UIUtility.kUIGroupPrefix + SceneStrip.kGroup, kIconPrefix = "scene_";
+
     GlobalObjects? mApp;
 
     public SceneInfo? SceneInfo { get; private set; }
     public string GroupName { get; private set; } = "";
+    /// <summary>The scene's picture on the card.</summary>
+    public Image? IconImage { get; set; }
+    /// <summary>The picture's light-up from the locked shade to its own colours.</summary>
+    public TweenColor? IconImageTC { get; private set; }
     /// <summary>The scene's own picture, for the form that shows the centred scene behind the strip.</summary>
     public Sprite? BackgroundSprite { get; set; }
     public Color color => GetComponent<Image>()?.Color ?? default;
@@ -554,22 +595,55 @@ public sealed class SceneSelectorItem : Component
         mApp = app;
         SceneInfo = sceneInfo;
         GroupName = groupName;
+        if (IconImage != null)
+        {
+            IconImage.Sprite = LoadIcon(app, sceneInfo, groupName);
+            // No picture on this device: no plain plate in its place.
+            IconImage.Node.SetActive(IconImage.Sprite != null);
+            IconImageTC = IconImage.Node.GetComponent<TweenColor>() ?? IconImage.Node.AddComponent<TweenColor>();
+            IconImageTC.from = FindPalette.WeekClosed;
+            IconImageTC.to = FindPalette.Earned;
+            IconImageTC.duration = SceneStrip.kUnlockLight;
+            IconImageTC.ignoreTimeScale = true;
+            IconImageTC.Enabled = false;
+        }
         RefreshLock();
+    }
+
+    /// <summary>The picture the scene row names, from <paramref name="groupName"/> (opened when it is on the device); none when either is missing.</summary>
+    public static Sprite? LoadIcon(GlobalObjects? app, SceneInfo info, string groupName)
+    {
+        if (info.Icon.Length == 0 || app?.services.Find<ResourceManager>() is not { } res) return null;
+        if (!res.AsssetBundleLoaded(groupName) && res.HasAssetBundle(groupName)) res.LoadAssetBundle(groupName);
+        return res.AsssetBundleLoaded(groupName) ? res.CreateResource<Sprite>(info.Icon, groupName) : null;
     }
 
     /// <summary>Greys the card while its scene is locked, by the player's data now.</summary>
     public void RefreshLock() => RefreshLock(SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, SceneInfo)));
 
-    public void RefreshLock(bool isLock) => Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
+    public void RefreshLock(bool isLock)
+    {
+        Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
+        if (IconImage != null) IconImage.Color = isLock ? FindPalette.WeekClosed : FindPalette.Earned;
+    }
 
     public void Tint(Color c)
     {
         if (GetComponent<Image>() is { } image) image.Color = c;
     }
 
-    /// <summary>Lights the card up from the locked grey to the open colour; answers how long that takes, in seconds.</summary>
+    /// <summary>Lights the card and its picture up from the locked shade to their open colours; answers how long that takes, in seconds.</summary>
     public float PlayUnlock()
     {
+        // A card with no picture here has nothing to light: its picture's colour is set for when it shows.
+        if (IconImage is { } icon && !icon.Node.ActiveSelf) icon.Color = FindPalette.Earned;
+        else if (IconImageTC != null)
+        {
+            IconImageTC.from = FindPalette.WeekClosed;
+            IconImageTC.to = FindPalette.Earned;
+            IconImageTC.ResetAll();
+            IconImageTC.PlayForward();
+        }
         StartCoroutine(CoLight());
         return SceneStrip.kUnlockLight;
     }
@@ -609,10 +683,16 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
     protected override IEnumerable<SceneInfo> Listed(SceneManager catalogue) =>
         catalogue.SceneInfoOrder.Where(info => info.Enable == 1 && info.ShowType == SceneInfo.SceneShowType.SST_SHOWINFIRST);
 
-    protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) =>
-        // A play mode's scene opens the mode's own entry window.
+    protected override WindowBase? OpenSceneEntry(WindowManager windows, SceneInfo info, Action back) => OpenPlayEntry(windows, info, back);
+
+    /// <summary>A played scene's entry window: a play mode's scene opens the mode's own.</summary>
+    static WindowBase? OpenPlayEntry(WindowManager windows, SceneInfo info, Action back) =>
         ModeWindows.EntryWindowOf(info) is { } entry ? windows.OpenWindow(entry.name, entry.group, false, info.SceneId, back)
             : windows.OpenWindow(kSceneWindow, kGroup, false, info.SceneId, back);
+
+    /// <summary>The page's entry window of a scene, for another page that lists scenes (the activity page); <paramref name="back"/> runs as it closes.</summary>
+    public static WindowBase? OpenEntry(GlobalObjects? app, WindowManager windows, SceneInfo info, Action back) =>
+        TryOpenGate(app, windows, info, back, out var gate) ? gate : OpenPlayEntry(windows, info, back);
 
     /// <summary>Opens the scene selector on the scene centred here.</summary>
     public WindowBase? OpenSelector() =>

@@ -32,6 +32,8 @@ public sealed class PictureContentTests : IDisposable
     [InlineData("Table", "PlayerLevelAward", "VipIcon", "level award 2's VipIcon: scenes_global has no picture ui_nothing")]
     [InlineData("Table", "PlayerFrame", "IconName", "player frame 1: scenes_global has no picture ui_nothing")]
     [InlineData("Ghost", null, "IconRes", "ghost 1: scenes_global has no picture ui_nothing")]
+    [InlineData("Scene", "Scene", "Icon", "scene 1: ui_sceneselector has no picture ui_nothing")]
+    [InlineData("Scene", "ScenePlayerMaker", "Icon", "player-made scene 901: ui_playermaker has no picture ui_nothing")]
     public void A_table_naming_a_picture_its_bundle_lacks_is_refused(string table, string? sheet, string column, string problem)
     {
         var path = Path.Combine(tables, table);
@@ -48,6 +50,7 @@ public sealed class PictureContentTests : IDisposable
     [InlineData(SceneGlobalArt.kGroup, "ghost_4", "ghost 4: scenes_global has no picture ghost_4")]
     [InlineData(FindPieces.kGroup, FindPieces.kOpeningEmblem, "the opening window: ui_findpieces has no picture opening_emblem")]
     [InlineData("ui_profile", "avatar_10001", "item 10001: ui_profile has no picture avatar_10001")]
+    [InlineData(SceneSelectorItem.kIconGroup, "scene_moongarden", "scene 1: ui_sceneselector has no picture scene_moongarden")]
     public void A_bundle_lacking_a_named_picture_is_refused(string bundle, string picture, string problem)
     {
         using (var zip = ZipFile.Open(Path.Combine(res, bundle), ZipArchiveMode.Update))

@@ -279,7 +279,7 @@ public sealed class HiddenSceneContentTests
                 Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
                 Add("p.png", [1]);
             }
-            var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200,
+            var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200, ["Icon"] = "scene_moongarden",
                 ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime };
             File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
             return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"))

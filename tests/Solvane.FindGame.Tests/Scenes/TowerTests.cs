@@ -180,13 +180,13 @@ public sealed class TowerTests : IDisposable
         main.OnDockClick(MainWindow.MainButton.Button4.ToString());
         f.h.host.Step(2);
         var page = main.activity!;
-        var tower = page.Node.Find("Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        var tower = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kTower + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
         Assert.True(tower.shown);
         Assert.True(tower.isOpen);
         Assert.Equal(ModeFixture.kWeekEnd - f.clock.GetUtcNow().ToUnixTimeSeconds(), tower.secondsLeft);
         Assert.Contains(f.h.host.DrawnTexts(), t => t == FindTexts.Get(f.app, ModeTexts.kClosesIn));
         Assert.Contains(f.h.host.DrawnTexts(), t => t == CountdownText.Format(tower.secondsLeft, CountdownText.ShowType.ST_HM));
-        var endless = page.Node.Find("Activity_" + ModeFixture.kEndless + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
+        var endless = page.Node.Find("ActivityNode/Activity_" + ModeFixture.kEndless + "/CountDown")!.GetComponent<CountDownTimeWeek>()!;
         Assert.False(endless.shown);
         Assert.False(endless.Desc!.Node.ActiveSelf);
     }

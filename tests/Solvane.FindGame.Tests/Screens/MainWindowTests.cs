@@ -381,6 +381,42 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void Each_card_shows_its_scenes_picture_dimmed_while_the_scene_is_locked_and_a_picture_not_here_shows_none()
+    {
+        f.Ship(Path.Combine("res", SceneSelectorItem.kIconGroup));
+        var rows = new JsonObject();
+        foreach (var (id, icon) in new[] { (1, "scene_moongarden"), (2, "scene_nightkitchen"), (3, "scene_nowhere") })
+        {
+            var row = SceneFixture.Row(id, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: id);
+            row["Icon"] = icon;
+            rows[id.ToString()] = row;
+        }
+        rows["2"]!["UnlockScene"] = 1;
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(1).strip!;
+        SceneSelectorItem Card(int id) => strip.ItemOf(id)!;
+        Assert.Equal(SceneSelectorItem.kIconGroup, Card(1).GroupName);
+        Assert.Equal("scene_moongarden", Card(1).IconImage!.Sprite?.Name);
+        Assert.True(Card(1).IconImage!.Node.ActiveInHierarchy);
+        Assert.Equal(FindPalette.Earned, Card(1).IconImage!.Color);
+        // Locked behind scene 1: its picture is dimmed until the refresh after scene 1 is done.
+        Assert.Equal("scene_nightkitchen", Card(2).IconImage!.Sprite?.Name);
+        Assert.Equal(FindPalette.WeekClosed, Card(2).IconImage!.Color);
+        Complete(1);
+        strip.RefreshSceneState();
+        Assert.Equal(FindPalette.Earned, Card(2).IconImage!.Color);
+        Assert.Null(Card(3).IconImage!.Sprite);
+        Assert.False(Card(3).IconImage!.Node.ActiveSelf);
+
+        // The scene selector's cards show the same pictures.
+        f.h.host.StepSeconds(Solvane.FindGame.InputGuard.kSeconds + 0.1f);
+        f.h.host.Click(strip.Node.Find("AllScenesButton")!);
+        var selector = f.Window<SceneSelectorWindow>()!;
+        Assert.Equal("scene_nightkitchen", selector.strip!.ItemOf(2)!.IconImage!.Sprite?.Name);
+    }
+
+    [Fact]
     public void A_tap_on_a_side_scene_scrolls_it_to_the_centre_first_and_a_drag_begun_meanwhile_cancels_the_open()
     {
         var main = OpenMain(1);
@@ -408,6 +444,9 @@ public sealed class MainWindowTests : IDisposable
     public void After_an_unlock_the_strip_shows_the_first_scene_rolls_to_the_new_one_and_lights_it_and_taps_wait_until_then()
     {
         Complete(1);
+        // The new scene's card has its picture, which lights up with the card.
+        f.Ship(Path.Combine("res", SceneSelectorItem.kIconGroup));
+        f.catalogue.GetSceneInfo(12)!.Icon = "scene_gift";
         var main = OpenMain(12, unlock: true);
         var strip = main.strip!;
         f.h.host.Step(3);
@@ -415,6 +454,9 @@ public sealed class MainWindowTests : IDisposable
         Assert.Equal(0, strip.centered);
         var card = strip.content!.Find("Scene_12")!;
         Assert.Equal(FindPalette.Locked, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        var picture = card.GetComponent<SceneSelectorItem>()!.IconImage!;
+        Assert.True(picture.Node.ActiveInHierarchy);
+        Assert.Equal(FindPalette.WeekClosed, picture.Color);
         // Taps (by code and through the window) open nothing while it rolls.
         strip.OnItemClick(1);
         f.h.host.Click(strip.content!.Find("Scene_1")!);
@@ -428,6 +470,7 @@ public sealed class MainWindowTests : IDisposable
         f.h.host.StepSeconds(SelectItem.kUnlockPause + SelectItem.kUnlockLight + 0.2f);
         Assert.False(strip.rolling);
         Assert.Equal(FindPalette.Panel, card.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        Assert.Equal(FindPalette.Earned, picture.Color);
         f.h.StepUntil(() => strip.panelSceneId == 12, what: "the new scene on the panel");
         Assert.Null(f.Window<SceneWindow>());
         strip.OnItemClick(12);
