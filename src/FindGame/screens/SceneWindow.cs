@@ -99,9 +99,40 @@ public sealed class SceneWindow : SceneWindowBase
             StandInWindows.ButtonOf(panel, "BtnLeft", "<", new Vector2(-380, 150), new Vector2(90, 120), FindPalette.Moon, OnLeft);
             StandInWindows.ButtonOf(panel, "BtnRight", ">", new Vector2(380, 150), new Vector2(90, 120), FindPalette.Moon, OnRight);
         }
-        int saved = SceneLock.IsLocked(mSceneIsLock) ? 0 : app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0;
+        ShowLockImage(panel, info);
+        // Only an open scene that is not a master scene comes back on the level it was left on, and only it keeps one.
+        mDontSaveSceneLevel = SceneLock.IsLocked(mSceneIsLock) || info.IsMaster();
+        int saved = mDontSaveSceneLevel ? 0 : app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0;
         ShowLevel(Math.Clamp(saved, 0, mLevels.Count - 1), save: false);
+        BackgroundTA = WindowFade.In(Node, kFadeSeconds);
         StartCoroutine(CoEnableInput());
+    }
+
+    public const float kFadeSeconds = 0.3f, kCloseWaitSeconds = 0.2f;
+    /// <summary>The window's fade: in as it opens, played back as it closes.</summary>
+    public TweenAlpha? BackgroundTA { get; private set; }
+
+    bool mDontSaveSceneLevel = true;
+
+    /// <summary>The lock pictures by index: a normal scene locked and open, a master scene locked and open.</summary>
+    public static readonly string[] kLockPictures = [SceneGlobalArt.kLocked, SceneGlobalArt.kUnlocked, SceneGlobalArt.kMasterLocked, SceneGlobalArt.kMasterUnlocked];
+    /// <summary>The lock pictures of the window; exactly one shows.</summary>
+    public Image[] LockKaRuImages { get; private set; } = [];
+    /// <summary>Index of the lock picture shown.</summary>
+    public int lockImageIndex { get; private set; }
+
+    void ShowLockImage(Node panel, SceneInfo info)
+    {
+        lockImageIndex = (info.IsMaster() ? 2 : 0) + (SceneLock.IsLocked(mSceneIsLock) ? 0 : 1);
+        LockKaRuImages = new Image[kLockPictures.Length];
+        for (int i = 0; i < kLockPictures.Length; i++)
+        {
+            var image = SceneGlobalArt.Picture(panel, "LockKaRuImage" + i, SceneGlobalArt.Get(app, kLockPictures[i]), new Vector2(120, 120), FindPalette.Locked);
+            image.Node.RectTransform!.AnchorMin = image.Node.RectTransform.AnchorMax = new Vector2(0, 1);
+            image.Node.RectTransform.AnchoredPosition = new Vector2(90, -90);
+            image.Node.SetActive(i == lockImageIndex);
+            LockKaRuImages[i] = image;
+        }
     }
 
     /// <summary>Taps are taken after a short delay, so the tap that opened the window cannot start the scene; the buttons show it.</summary>
@@ -129,7 +160,7 @@ public sealed class SceneWindow : SceneWindowBase
         levelIndex = index;
         var (info, colour, previous) = mLevels[index];
         var main = mLevels[0].info;
-        if (save && !SceneLock.IsLocked(mSceneIsLock)) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
+        if (save && !mDontSaveSceneLevel) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
         var data = app?.services.Find<FindPlayer>()?.data;
         var previousData = previous == null ? null : data?.GetScene(previous.SceneName);
         bool canEnter = colour == SceneManager.MoonSceneType.MST_Yellow || (previousData?.success ?? 0) > 0;
@@ -255,14 +286,27 @@ public sealed class SceneWindow : SceneWindowBase
         Close();
     }
 
-    /// <summary>A tap outside the panel or the back key closes the window once; its back action runs.</summary>
+    /// <summary>
+    /// A tap outside the panel or the back key closes the window once: it fades out, its back action runs, and a
+    /// moment later it is gone. Further requests while it fades are ignored.
+    /// </summary>
     public override void OnBack()
     {
         if (mClosing) return;
         mClosing = true;
+        StartCoroutine(CoClose());
+    }
+
+    /// <summary>Whether the window is closing (fading out, or gone).</summary>
+    public bool closing => mClosing;
+
+    IEnumerator CoClose()
+    {
+        if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
         var back = mBackFunc;
         mBackFunc = null;
-        Close();
         back?.Invoke();
+        yield return new WaitForSecondsRealtime(kCloseWaitSeconds);
+        Close();
     }
 }

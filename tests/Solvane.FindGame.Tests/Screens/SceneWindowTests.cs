@@ -1,0 +1,113 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The scene window over the main window's strip: its close, its lock picture and the level it comes back on.</summary>
+public sealed class SceneWindowTests : IDisposable
+{
+    readonly ScreenFixture s;
+    SceneFixture f => s.f;
+    public void Dispose() => s.Dispose();
+
+    public SceneWindowTests()
+    {
+        // The shipped shared pictures, where the lock pictures are.
+        var scenes = new SceneFixture();
+        scenes.Ship("res/scenes_global");
+        s = new ScreenFixture(scenes);
+        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
+            {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}}, "Master": {"1": {"Point": 100}, "2": {"Point": 300}}}
+            """)!);
+        f.player.Initial();
+        // An open scene (1), one locked behind it (40) and a master scene (8), each with a red level.
+        var locked = SceneFixture.Row(40, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 40);
+        locked["UnlockScene"] = 1;
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["40"] = locked,
+            ["8"] = SceneFixture.Row(8, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 8, type: (int)SceneInfo.SceneType.Normal2),
+        };
+        var relations = new JsonObject();
+        foreach (var id in new[] { 1, 40, 8 })
+        {
+            rows[(id + 100).ToString()] = SceneFixture.Row(id + 100, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: id + 100);
+            relations[id.ToString()] = new JsonObject { ["MainSceneId"] = id, ["SubSceneId"] = (id + 100).ToString() };
+        }
+        f.catalogue.Build(rows, null, relations);
+        f.player.UseCatalogue(f.catalogue);
+        f.player.data.SetLastSceneId(1);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 1));
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the main window");
+    }
+
+    /// <summary>The scene window as an opener opens it (a master scene whose mode is not open has its tip instead on the strip).</summary>
+    SceneWindow Open(int sceneId)
+    {
+        var window = (SceneWindow)f.windows.OpenWindow(SceneWindow.kName, "sceneselector", false, sceneId, (Action)(() => { }))!;
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        return window;
+    }
+
+    void CloseByBackKey(SceneWindow window)
+    {
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !window.isOpen, what: "the scene window's close");
+    }
+
+    [Fact]
+    public void The_back_key_fades_the_window_out_then_runs_its_back_action_then_removes_it_and_a_second_press_is_ignored()
+    {
+        int backs = 0;
+        var window = (SceneWindow)f.windows.OpenWindow(SceneWindow.kName, "sceneselector", false, 1, (Action)(() => backs++))!;
+        var fade = window.Node.GetComponent<CanvasGroup>()!;
+        f.h.host.StepSeconds(SceneWindow.kFadeSeconds + 0.05f);
+        Assert.Equal(1f, fade.Alpha, 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.StepSeconds(SceneWindow.kFadeSeconds / 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.InRange(fade.Alpha, 0.05f, 0.95f);
+        Assert.Equal(0, backs);
+        f.h.StepUntil(() => backs > 0, what: "the back action");
+        Assert.True(fade.Alpha < 0.2f, "the back action ran before the fade was through: " + fade.Alpha);
+        // The window stays a moment after its back action, then goes; the second press did nothing more.
+        Assert.True(window.isOpen);
+        f.h.host.StepSeconds(SceneWindow.kCloseWaitSeconds + 0.05f);
+        Assert.False(window.isOpen);
+        Assert.Equal(1, backs);
+    }
+
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(40, false, 0)]
+    [InlineData(8, false, 2)]
+    [InlineData(8, true, 3)]
+    public void One_lock_picture_shows_by_the_scene_s_kind_and_lock(int sceneId, bool masterOpen, int shown)
+    {
+        s.profile.unlockAll = masterOpen;
+        var window = Open(sceneId);
+        Assert.Equal(shown, window.lockImageIndex);
+        for (int i = 0; i < window.LockKaRuImages.Length; i++)
+        {
+            var image = window.LockKaRuImages[i];
+            Assert.Equal(i == shown, image.Node.ActiveSelf);
+            Assert.NotNull(image.Sprite);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(40, false)]
+    [InlineData(8, false)]
+    public void Only_an_open_scene_that_is_not_a_master_scene_comes_back_on_the_level_it_was_left_on(int sceneId, bool restored)
+    {
+        s.profile.unlockAll = sceneId == 8;
+        var window = Open(sceneId);
+        Assert.Equal(0, window.levelIndex);
+        window.Node.Find("Panel/BtnRight")!.GetComponent<Button>()!.Click();
+        Assert.Equal(1, window.levelIndex);
+        CloseByBackKey(window);
+        Assert.Equal(restored ? 1 : 0, Open(sceneId).levelIndex);
+    }
+}
