@@ -105,9 +105,35 @@ public sealed class SceneWindowTests : IDisposable
         s.profile.unlockAll = sceneId == 8;
         var window = Open(sceneId);
         Assert.Equal(0, window.levelIndex);
-        window.Node.Find("Panel/BtnRight")!.GetComponent<Button>()!.Click();
-        Assert.Equal(1, window.levelIndex);
+        f.h.host.Click(window.Node.Find("Panel/BtnRight")!);
+        f.h.StepUntil(() => window.levelIndex == 1, what: "the red level");
         CloseByBackKey(window);
         Assert.Equal(restored ? 1 : 0, Open(sceneId).levelIndex);
+    }
+
+    [Fact]
+    public void The_level_strip_swipes_one_level_at_a_time_and_its_arrows_fade_at_its_ends()
+    {
+        var window = Open(1);
+        var strip = window.GridChildCenter!;
+        var (left, right) = (window.Btn_Arrow[0], window.Btn_Arrow[1]);
+        Assert.Equal((0f, 1f), (left.Alpha, right.Alpha));
+        var at = f.h.host.WindowCenterOf(strip.Node);
+        // A swipe to the left brings the next level in: its panel, its cost and its lock follow.
+        f.h.host.Drag(at, at - new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding && window.levelIndex == 1, what: "the red level centred");
+        Assert.Equal(1, strip.CurrentChild);
+        Assert.Equal(f.catalogue.GetSceneInfo(101), window.MainSceneInfo);
+        Assert.Equal((1f, 0f), (left.Alpha, right.Alpha));
+        // The red level opens once the yellow one is completed: its cover says so.
+        Assert.False(window.canStart);
+        Assert.NotNull(window.Node.Find("Panel/Level/ExpertButton"));
+        // Past the last level a swipe stays on it; back to the right, the first level again.
+        f.h.host.Drag(at, at - new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding, what: "the strip at rest");
+        Assert.Equal(1, window.levelIndex);
+        f.h.host.Drag(at, at + new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding && window.levelIndex == 0, what: "the yellow level again");
+        Assert.True(window.canStart);
     }
 }
