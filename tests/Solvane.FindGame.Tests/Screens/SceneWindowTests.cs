@@ -35,7 +35,7 @@ public sealed class SceneWindowTests : IDisposable
             rows[(id + 100).ToString()] = SceneFixture.Row(id + 100, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: id + 100);
             relations[id.ToString()] = new JsonObject { ["MainSceneId"] = id, ["SubSceneId"] = (id + 100).ToString() };
         }
-        f.catalogue.Build(rows, null, relations);
+        f.catalogue.Build(rows, null, relations, id => "Scene " + id);
         f.player.UseCatalogue(f.catalogue);
         f.player.data.SetLastSceneId(1);
         Assert.True(f.loading.SwitchToSceneSelector(null, false, 1));
@@ -135,5 +135,30 @@ public sealed class SceneWindowTests : IDisposable
         f.h.host.Drag(at, at + new System.Numerics.Vector2(260, 0), steps: 4);
         f.h.StepUntil(() => !strip.gliding && window.levelIndex == 0, what: "the yellow level again");
         Assert.True(window.canStart);
+    }
+
+    [Fact]
+    public void The_master_tip_shows_its_lock_picture_and_closes_by_playing_its_tweens_back_before_its_close_action()
+    {
+        int backs = 0;
+        // The master mode is closed: the strip opens the tip of a master scene.
+        Assert.False(MasterMode.OpenMaster(f.app));
+        var tip = (MasterTipWindow)f.windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, 8, (Action)(() => backs++))!;
+        var title = tip.TitleTextTP!.Node.RectTransform!;
+        f.h.host.StepSeconds(MasterTipWindow.kTweenSeconds + 0.05f);
+        float rest = title.AnchoredPosition.Y;
+        Assert.NotNull(tip.Node.Find("Panel/LockImage")!.GetComponent<Image>()!.Sprite);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.StepSeconds(MasterTipWindow.kTweenSeconds / 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        // The title rises back out and the tip fades; the close action waits for them.
+        Assert.True(title.AnchoredPosition.Y > rest + 1, "the title did not move back");
+        Assert.InRange(tip.Node.GetComponent<CanvasGroup>()!.Alpha, 0.05f, 0.95f);
+        Assert.Equal(0, backs);
+        f.h.StepUntil(() => backs > 0, what: "the tip's close action");
+        Assert.True(tip.isOpen);
+        f.h.host.StepSeconds(MasterTipWindow.kCloseWaitSeconds + 0.05f);
+        Assert.False(tip.isOpen);
+        Assert.Equal(1, backs);
     }
 }
