@@ -141,20 +141,7 @@ public sealed class SceneWindow : SceneWindowBase
             card.RectTransform!.SetSize(kLevelCell);
             SceneWindowMoons.Row(card, app, info, data?.GetScene(info.SceneName), Vector2.Zero, 96);
         }
-        var scroll = view.AddComponent<ScrollViewBase>();
-        scroll.content = grid.RectTransform;
-        scroll.horizontal = mLevels.Count > 1;
-        scroll.vertical = false;
-        scroll.movementType = ScrollViewBase.MovementType.Unrestricted;
-        GridChildCenter = view.AddComponent<GridChildOnCenter>();
-        GridChildCenter.ScrollView = scroll;
-        GridChildCenter.Grid = layout;
-        GridChildCenter.Capture = true;
-        GridChildCenter.CaptureTime = kLevelCaptureSeconds;
-        // The same margin on every side of the cells, so the first and the last level can reach the middle.
-        GridChildCenter.SetupPadding();
-        float margin = layout.Padding.Top;
-        grid.RectTransform!.SizeDelta = new Vector2(mLevels.Count * kLevelCell.X + 2 * margin, kLevelCell.Y + 2 * margin);
+        GridChildCenter = GridChildOnCenter.Carousel(view, layout, draggable: mLevels.Count > 1, kLevelCaptureSeconds);
         GridChildCenter.EnterCenter += child => { if (isOpen && !mClosing && child.SiblingIndex != levelIndex) ShowLevel(child.SiblingIndex, save: true); };
     }
 
