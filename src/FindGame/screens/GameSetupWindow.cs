@@ -167,11 +167,16 @@ public sealed class GameSetupWindow : SceneWindowBase
         FindGamePreferences.WipeSettings(app);
     }
 
+    /// <summary>The close button and the back key: the opener's back action runs once, and the window closes.</summary>
     void OnClose_()
     {
-        mBackFunc?.Invoke();
+        var back = mBackFunc;
+        mBackFunc = null;
+        back?.Invoke();
         Close();
     }
+
+    public override void OnBack() => OnClose_();
 }
 
 /// <summary>The languages the find game has texts for; choosing another one switches every text at once and is remembered.</summary>

@@ -275,21 +275,8 @@ public sealed class GhostPopupWindow : SceneWindowBase
             mCards.Add(card);
         }
         mTotalCount = mCards.Count - 1;
-        var scroll = view.AddComponent<ScrollViewBase>();
-        scroll.content = gridNode.RectTransform;
         // The strip moves by the arrows only: a drag hook on the strip would take the presses meant for a card's tips button.
-        scroll.vertical = false;
-        scroll.horizontal = false;
-        scroll.movementType = ScrollViewBase.MovementType.Unrestricted;
-        mGrid = view.AddComponent<GridChildOnCenter>();
-        mGrid.ScrollView = scroll;
-        mGrid.Grid = layout;
-        mGrid.Capture = true;
-        // The centring strip puts the same margin on every side of its cells: the grid holds them, so the cards lie
-        // over the view (the top margin inside the grid's height) and the first and last can reach the middle.
-        mGrid.SetupPadding();
-        float margin = layout.Padding.Top;
-        gridNode.RectTransform!.SizeDelta = new Vector2(mCards.Count * kCardWidth + 2 * margin, 1300 + 2 * margin);
+        mGrid = GridChildOnCenter.Carousel(view, layout, draggable: false);
         // The card the strip comes to rest on is the current one.
         mGrid.OnCenter += c =>
         {

@@ -37,9 +37,13 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         mFollow = null;
     }
 
-    /// <summary>The goals the ghost collection hears through the follow hub: a level reached, an ad watched, the scene map opened, a room of the house opened.</summary>
+    /// <summary>
+    /// What the ghost collection hears through the follow hub: every find (whoever announced it), and the goals: a
+    /// level reached, an ad watched, the scene map opened, a room of the house opened.
+    /// </summary>
     public sealed class GhostFollow(GhostManager ghosts) : FollowBase
     {
+        public override void OnFindGhost(string ghostId) => ghosts.OnFindGhost(ghostId);
         public override void OnLevelUp(uint level) => ghosts.CheckLevelGhosts(level);
         public override void OnWatchAd(FollowWatchAdType type, SceneInfo? info) => ghosts.CheckAdGhost();
         public override void OnEnterSceneSelector() => ghosts.CheckSceneGhosts();
@@ -141,11 +145,19 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
 
     public int GetFoundGhostNum() => GhostTable.Select(p => p.Value as JsonObject).Count(r => r != null && CheckIsFound((uint)SceneInfo.Int(r, "TemplateId")));
 
-    /// <summary>Records a find without showing it; false for an id the table lacks or without a player record.</summary>
+    /// <summary>
+    /// Records a find without showing it; false for an id the table lacks or without a player record. A ghost
+    /// newly found this way is still announced on the follow hub, with its window held back.
+    /// </summary>
     public bool AddGhost(uint id)
     {
         if (!Record(id, out bool found)) return false;
-        if (found) FindService<GameFollow>()?.OnFindGhost(id.ToString());
+        if (found)
+        {
+            mQuiet++;
+            try { Announce(id); }
+            finally { mQuiet--; }
+        }
         return true;
     }
 
@@ -161,9 +173,9 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         return true;
     }
 
-    // A mode's run finds its ghost into the saved collection; the mode announces the find through its own reports.
-    // A find that cannot be saved (no player record yet, a ghost the table lacks) is kept for this run of the game,
-    // so it is announced once all the same.
+    // A mode's run records its ghost here and announces the find on the follow hub through its reports, where this
+    // collection's follower shows it. A find that cannot be saved (no player record yet, a ghost the table lacks) is
+    // kept for this run of the game, so it is announced once all the same.
     readonly HashSet<string> mUnsaved = new(StringComparer.Ordinal);
     bool IGhostCollection.CheckIsFound(string ghostId) => mUnsaved.Contains(ghostId) || uint.TryParse(ghostId, out var id) && CheckIsFound(id);
     void IGhostCollection.Found(string ghostId)
@@ -171,12 +183,58 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         if (!uint.TryParse(ghostId, out var id) || !Record(id, out _)) mUnsaved.Add(ghostId);
     }
 
-    /// <summary>Finds the ghost and shows its window (again, when it was found before); <paramref name="closed"/> runs when the window closes.</summary>
+    // The closing action of the find being announced (an award package's next step): held only while the hub passes
+    // the find on, so a later find opens its window without it.
+    Action? mClosed;
+    bool mClosedHanded;
+    int mQuiet;
+
+    /// <summary>
+    /// Every find the follow hub passes on: an id the table lacks changes nothing; any other opens the unlock window
+    /// (again, when the ghost was found before) and records a ghost not found yet.
+    /// </summary>
+    public void OnFindGhost(string ghostId)
+    {
+        if (!uint.TryParse(ghostId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) || Row(id) == null) return;
+        if (mQuiet == 0) PlayFoundEffect(id);
+        if (!CheckIsFound(id)) Record(id, out _);
+    }
+
+    /// <summary>Opens the unlock window of a ghost on the top stack, with the closing action of the find being announced.</summary>
+    public void PlayFoundEffect(uint id)
+    {
+        var closed = mClosed;
+        mClosed = null;
+        mClosedHanded = true;
+        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id, closed);
+        if (window == null) closed?.Invoke();
+    }
+
+    void Announce(uint id)
+    {
+        if (mFollow != null && FindService<GameFollow>() is { } hub && hub.follows.Contains(mFollow)) hub.OnFindGhost(id.ToString());
+        else OnFindGhost(id.ToString());
+    }
+
+    /// <summary>
+    /// Announces a find on the follow hub, whose followers hear it in their order; this collection's follower shows it
+    /// (again, when it was found before) and records it. <paramref name="closed"/> runs when its window closes. False
+    /// (nothing announced or shown) for an id the table lacks or without a player record.
+    /// </summary>
     public bool FindGhost(uint id, Action? closed = null)
     {
-        if (!AddGhost(id)) return false;
-        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, false, id, closed);
-        if (window == null) closed?.Invoke();
+        if (Row(id) == null || FindService<Myself>()?.Profile == null) return false;
+        var (held, handed) = (mClosed, mClosedHanded);
+        mClosed = closed;
+        mClosedHanded = false;
+        try { Announce(id); }
+        finally
+        {
+            // A find the follower never showed (no window opened for it) still lets its finder go on.
+            var left = mClosedHanded ? null : mClosed;
+            (mClosed, mClosedHanded) = (held, handed);
+            left?.Invoke();
+        }
         return true;
     }
 

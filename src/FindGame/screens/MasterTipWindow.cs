@@ -58,13 +58,35 @@ public sealed class MasterTipWindow : SceneWindowBase
         starText = moons >= needMoons ? kMoonsMet : kMoonsShort;
         var panel = Panel(new Vector2(820, 620), info?.SceneNameText ?? "");
         if (!MasterMode.OpenMaster(app))
-            StandInWindows.Label(panel, "LockImage", T(ScreenTexts.kLockedLevel), 36, FindPalette.MoonDim, new Vector2(0, 150), new Vector2(700, 60));
+        {
+            var lockImage = SceneGlobalArt.Picture(panel, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kMasterLocked), new Vector2(110, 110), FindPalette.Locked);
+            lockImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 150);
+        }
         StandInWindows.Label(panel, "AchievementText", T(achievementText, points + "/" + needPoints), 36, FindPalette.Moon, new Vector2(0, 40), new Vector2(760, 70));
         StandInWindows.Label(panel, "StarText", T(starText, moons + "/" + needMoons), 36, FindPalette.Moon, new Vector2(0, -50), new Vector2(760, 70));
         StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kOk), new Vector2(0, -210), new Vector2(300, 90), FindPalette.Moon, Tap);
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Tap;
+        // The window fades in and its title slides down into place; both play back as it closes.
+        BackgroundTA = WindowFade.In(Node, kTweenSeconds);
+        if (panel.Find("Title") is { } title)
+        {
+            TitleTextTP = title.AddComponent<TweenPosition>();
+            var at = new Vector3(title.RectTransform!.AnchoredPosition, 0);
+            TitleTextTP.from = at + new Vector3(0, kTitleRise, 0);
+            TitleTextTP.to = at;
+            TitleTextTP.duration = kTweenSeconds;
+            TitleTextTP.ResetToBeginning();
+            TitleTextTP.PlayForward();
+        }
         StartCoroutine(CoReady());
     }
+
+    public const float kTweenSeconds = 0.3f, kTitleRise = 60, kCloseWaitSeconds = 0.2f;
+    public TweenAlpha? BackgroundTA { get; private set; }
+    public TweenPosition? TitleTextTP { get; private set; }
+
+    /// <summary>Whether the tip is closing (its tweens playing back, or gone).</summary>
+    public bool closing => mClosing;
 
     IEnumerator CoReady()
     {
@@ -75,14 +97,29 @@ public sealed class MasterTipWindow : SceneWindowBase
     /// <summary>A tap closes the tip once it takes input.</summary>
     public void Tap() { if (mReady) OnBack(); }
 
-    /// <summary>The back key closes the tip at any time; only the first close counts and runs the close action.</summary>
+    /// <summary>
+    /// The back key closes the tip at any time; only the first close counts: the tweens play back, then the close
+    /// action runs, and a moment later the tip is gone.
+    /// </summary>
     public override void OnBack()
     {
         if (mClosing) return;
         mClosing = true;
+        StartCoroutine(CoClose());
+    }
+
+    IEnumerator CoClose()
+    {
+        if (TitleTextTP != null)
+        {
+            TitleTextTP.Play(false);
+            TitleTextTP.ResetToBeginning();
+        }
+        if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
         var back = mBackFunc;
         mBackFunc = null;
-        Close();
         back?.Invoke();
+        yield return new WaitForSecondsRealtime(kCloseWaitSeconds);
+        Close();
     }
 }

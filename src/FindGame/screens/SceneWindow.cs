@@ -94,14 +94,94 @@ public sealed class SceneWindow : SceneWindowBase
             _ => 0,
         };
         if (type != 0) StandInWindows.Label(panel, "TypeText", T(type), 34, FindPalette.Accent, new Vector2(0, 390), new Vector2(840, 50));
+        BuildLevelStrip(panel);
         if (mLevels.Count > 1)
         {
-            StandInWindows.ButtonOf(panel, "BtnLeft", "<", new Vector2(-380, 150), new Vector2(90, 120), FindPalette.Moon, OnLeft);
-            StandInWindows.ButtonOf(panel, "BtnRight", ">", new Vector2(380, 150), new Vector2(90, 120), FindPalette.Moon, OnRight);
+            Btn_Arrow = [Arrow(panel, "BtnLeft", "<", -380, OnLeft), Arrow(panel, "BtnRight", ">", 380, OnRight)];
         }
-        int saved = SceneLock.IsLocked(mSceneIsLock) ? 0 : app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0;
-        ShowLevel(Math.Clamp(saved, 0, mLevels.Count - 1), save: false);
+        ShowLockImage(panel, info);
+        ShowLevel(0, save: false);
+        BackgroundTA = WindowFade.In(Node, kFadeSeconds);
         StartCoroutine(CoEnableInput());
+        // Only an open scene that is not a master scene comes back on the level it was left on, and only it keeps one.
+        if (!SceneLock.IsLocked(mSceneIsLock) && !info.IsMaster()) StartCoroutine(CoRestoreLevel(info));
+    }
+
+    CanvasGroup Arrow(Node panel, string name, string caption, float x, Action click)
+    {
+        var arrow = StandInWindows.ButtonOf(panel, name, caption, new Vector2(x, kStripY), new Vector2(90, 120), FindPalette.Moon, click).Node;
+        return arrow.GetComponent<CanvasGroup>() ?? arrow.AddComponent<CanvasGroup>();
+    }
+
+    public const float kStripY = 150, kLevelMoveSeconds = 1f, kLevelCaptureSeconds = 0.3f;
+    static readonly Vector2 kLevelCell = new(640, 140);
+
+    /// <summary>The level strip: one card per moon level with its moons, swiped (or moved by the arrows) one level at a time.</summary>
+    public GridChildOnCenter? GridChildCenter { get; private set; }
+    /// <summary>The left and right arrows of the strip (none for a scene of one level).</summary>
+    public CanvasGroup[] Btn_Arrow { get; private set; } = [];
+
+    void BuildLevelStrip(Node panel)
+    {
+        var view = Node.CreateUI("LevelStrip", panel);
+        view.RectTransform!.SetSize(kLevelCell);
+        view.RectTransform.AnchoredPosition = new Vector2(0, kStripY);
+        view.AddComponent<RectMask>();
+        // The strip takes the drags over it (a transparent face over the whole view).
+        view.AddComponent<Image>().Color = Color.Clear;
+        var grid = Node.CreateUI("Grid", view);
+        var layout = grid.AddComponent<GridLayoutGroup>();
+        layout.CellSize = kLevelCell;
+        layout.Constraint = GridConstraint.FixedRowCount;
+        layout.ConstraintCount = 1;
+        var data = app?.services.Find<FindPlayer>()?.data;
+        foreach (var (info, colour, _) in mLevels)
+        {
+            var card = Node.CreateUI("Level" + (int)colour, grid);
+            card.RectTransform!.SetSize(kLevelCell);
+            SceneWindowMoons.Row(card, app, info, data?.GetScene(info.SceneName), Vector2.Zero, 96);
+        }
+        GridChildCenter = GridChildOnCenter.Carousel(view, layout, draggable: mLevels.Count > 1, kLevelCaptureSeconds);
+        GridChildCenter.EnterCenter += child => { if (isOpen && !mClosing && child.SiblingIndex != levelIndex) ShowLevel(child.SiblingIndex, save: true); };
+    }
+
+    /// <summary>Two frames after opening (the strip laid out), the level the player left this scene on, centred at once.</summary>
+    IEnumerator CoRestoreLevel(SceneInfo info)
+    {
+        yield return null;
+        yield return null;
+        int saved = Math.Clamp(app?.Persistent?.LoadDataInt(kLevelKeyPrefix + info.SceneName) ?? 0, 0, mLevels.Count - 1);
+        mDontSaveSceneLevel = false;
+        GridChildCenter?.SetChildToCenter(saved, 0);
+        if (saved != levelIndex) ShowLevel(saved, save: false);
+    }
+
+    public const float kFadeSeconds = 0.3f, kCloseWaitSeconds = 0.2f;
+    /// <summary>The window's fade: in as it opens, played back as it closes.</summary>
+    public TweenAlpha? BackgroundTA { get; private set; }
+
+    // True until the saved level is restored: the strip's moves before that are not remembered.
+    bool mDontSaveSceneLevel = true;
+
+    /// <summary>The lock pictures by index: a normal scene locked and open, a master scene locked and open.</summary>
+    public static readonly string[] kLockPictures = [SceneGlobalArt.kLocked, SceneGlobalArt.kUnlocked, SceneGlobalArt.kMasterLocked, SceneGlobalArt.kMasterUnlocked];
+    /// <summary>The lock pictures of the window; exactly one shows.</summary>
+    public Image[] LockKaRuImages { get; private set; } = [];
+    /// <summary>Index of the lock picture shown.</summary>
+    public int lockImageIndex { get; private set; }
+
+    void ShowLockImage(Node panel, SceneInfo info)
+    {
+        lockImageIndex = (info.IsMaster() ? 2 : 0) + (SceneLock.IsLocked(mSceneIsLock) ? 0 : 1);
+        LockKaRuImages = new Image[kLockPictures.Length];
+        for (int i = 0; i < kLockPictures.Length; i++)
+        {
+            var image = SceneGlobalArt.Picture(panel, "LockKaRuImage" + i, SceneGlobalArt.Get(app, kLockPictures[i]), new Vector2(120, 120), FindPalette.Locked);
+            image.Node.RectTransform!.AnchorMin = image.Node.RectTransform.AnchorMax = new Vector2(0, 1);
+            image.Node.RectTransform.AnchoredPosition = new Vector2(90, -90);
+            image.Node.SetActive(i == lockImageIndex);
+            LockKaRuImages[i] = image;
+        }
     }
 
     /// <summary>Taps are taken after a short delay, so the tap that opened the window cannot start the scene; the buttons show it.</summary>
@@ -120,8 +200,15 @@ public sealed class SceneWindow : SceneWindowBase
         foreach (var button in buttons) button.Interactable = ready;
     }
 
-    public void OnLeft() { if (levelIndex > 0) ShowLevel(levelIndex - 1, save: true); }
-    public void OnRight() { if (levelIndex < mLevels.Count - 1) ShowLevel(levelIndex + 1, save: true); }
+    /// <summary>The arrows: the level before or after glides to the middle over a second, when there is one.</summary>
+    public void OnLeft() { if (levelIndex > 0) MoveToLevel(levelIndex - 1); }
+    public void OnRight() { if (levelIndex < mLevels.Count - 1) MoveToLevel(levelIndex + 1); }
+
+    void MoveToLevel(int index)
+    {
+        if (GridChildCenter != null) GridChildCenter.SetChildToCenter(index, kLevelMoveSeconds);
+        else ShowLevel(index, save: true);
+    }
 
     /// <summary>Shows level <paramref name="index"/>: its moons, progress, cost, lock; remembered for the scene when asked.</summary>
     void ShowLevel(int index, bool save)
@@ -129,7 +216,7 @@ public sealed class SceneWindow : SceneWindowBase
         levelIndex = index;
         var (info, colour, previous) = mLevels[index];
         var main = mLevels[0].info;
-        if (save && !SceneLock.IsLocked(mSceneIsLock)) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
+        if (save && !mDontSaveSceneLevel) app?.Persistent?.SaveData(kLevelKeyPrefix + main.SceneName, index);
         var data = app?.services.Find<FindPlayer>()?.data;
         var previousData = previous == null ? null : data?.GetScene(previous.SceneName);
         bool canEnter = colour == SceneManager.MoonSceneType.MST_Yellow || (previousData?.success ?? 0) > 0;
@@ -142,7 +229,11 @@ public sealed class SceneWindow : SceneWindowBase
         mLevelNode.RectTransform.AnchoredPosition = new Vector2(0, -100);
         int name = ScreenTexts.kMoonLevelNames[Math.Clamp((int)colour - 1, 0, 3)];
         StandInWindows.Label(mLevelNode, "LevelText", T(name), 40, FindPalette.Gold, new Vector2(0, 370), new Vector2(700, 60));
-        SceneWindowMoons.Row(mLevelNode, app, info, mSceneData, new Vector2(0, 250), 96);
+        if (Btn_Arrow.Length == 2)
+        {
+            Btn_Arrow[0].Alpha = index == 0 ? 0 : 1;
+            Btn_Arrow[1].Alpha = index == mLevels.Count - 1 ? 0 : 1;
+        }
         int found = mSceneData?.GetFoundKeyCount() ?? 0, total = info.GetTotalStar(mSceneData);
         bool locked = SceneLock.IsLocked(mSceneIsLock);
         canStart = !locked && enabled && canEnter;
@@ -255,14 +346,27 @@ public sealed class SceneWindow : SceneWindowBase
         Close();
     }
 
-    /// <summary>A tap outside the panel or the back key closes the window once; its back action runs.</summary>
+    /// <summary>
+    /// A tap outside the panel or the back key closes the window once: it fades out, its back action runs, and a
+    /// moment later it is gone. Further requests while it fades are ignored.
+    /// </summary>
     public override void OnBack()
     {
         if (mClosing) return;
         mClosing = true;
+        StartCoroutine(CoClose());
+    }
+
+    /// <summary>Whether the window is closing (fading out, or gone).</summary>
+    public bool closing => mClosing;
+
+    IEnumerator CoClose()
+    {
+        if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
         var back = mBackFunc;
         mBackFunc = null;
-        Close();
         back?.Invoke();
+        yield return new WaitForSecondsRealtime(kCloseWaitSeconds);
+        Close();
     }
 }

@@ -46,6 +46,44 @@ public sealed class GridChildOnCenter : Component
     float mUserCustomTargetDistance, mUserCustomTime, mUserCustomFactor;
     Vector2 mUserCustomOrigin;
 
+    /// <summary>
+    /// A carousel over <paramref name="view"/> of the cells of <paramref name="layout"/> (a child of the view): a scroll
+    /// view that the player drags along the strip (when <paramref name="draggable"/>) and a centring that glides to a
+    /// cell over <paramref name="captureTime"/> seconds, the grid sized to hold its cells with a margin on every side.
+    /// </summary>
+    public static GridChildOnCenter Carousel(Node view, GridLayoutGroup layout, bool draggable, float captureTime = 1f)
+    {
+        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll.content = layout.Node.RectTransform;
+        bool down = layout.Constraint == GridConstraint.FixedColumnCount;
+        scroll.horizontal = draggable && !down;
+        scroll.vertical = draggable && down;
+        scroll.movementType = ScrollViewBase.MovementType.Unrestricted;
+        var centre = view.AddComponent<GridChildOnCenter>();
+        centre.ScrollView = scroll;
+        centre.Grid = layout;
+        centre.Capture = true;
+        centre.CaptureTime = captureTime;
+        centre.FitCells();
+        return centre;
+    }
+
+    /// <summary>
+    /// The same margin on every side of the cells (<see cref="SetupPadding"/>), and the grid sized to hold its cells
+    /// in one line with it, so the cards lie over the view and the first and the last can reach the middle.
+    /// </summary>
+    public void FitCells()
+    {
+        if (Grid is not { } layout || layout.Node.RectTransform is not { } rect) return;
+        SetupPadding();
+        float margin = layout.Padding.Top;
+        int n = layout.Node.ChildCount;
+        var cells = layout.CellSize * n + layout.Spacing * Math.Max(0, n - 1);
+        rect.SizeDelta = vertical
+            ? new Vector2(layout.CellSize.X + 2 * margin, cells.Y + 2 * margin)
+            : new Vector2(cells.X + 2 * margin, layout.CellSize.Y + 2 * margin);
+    }
+
     public int CurrentChild { get => mCurrentChild; set => mCurrentChild = value; }
     public float currentDistance => mCurrentDistence;
     public bool gliding => mBeginUserCustomCapture;

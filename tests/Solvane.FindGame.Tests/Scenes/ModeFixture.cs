@@ -60,7 +60,11 @@ public sealed class ModeFixture : IDisposable
         };
     }
 
-    public ModeFixture(Action<JsonObject>? settings = null)
+    /// <param name="ghosts">
+    /// With the follow hub, the player's record and the ghost collection of the game: the scenes report to the hub
+    /// (and <see cref="follow"/> stays empty) and ghosts are kept in the player's record.
+    /// </param>
+    public ModeFixture(Action<JsonObject>? settings = null, bool ghosts = false)
     {
         h.services.Add<TimeProvider>(clock, owned: false);
         WriteTables(Path.Combine(folder, TableManager.GroupName), settings);
@@ -79,9 +83,10 @@ public sealed class ModeFixture : IDisposable
             keySecret = "fixture secret",
             streamingAssetsPath = folder,
             dataPath = Path.Combine(folder, "data"),
-            scenes = new SceneServicesOptions { ads = ads, follow = follow, stamina = stamina, sounds = _ => sounds, minLoadingSeconds = 0.2f },
+            scenes = new SceneServicesOptions { ads = ads, follow = ghosts ? null : follow, stamina = stamina, sounds = _ => sounds, minLoadingSeconds = 0.2f },
             addManagers = root =>
             {
+                if (ghosts) new Node(nameof(GameFollow), root).AddComponent<GameFollow>();
                 new Node(nameof(ResourceManager), root).AddComponent<ResourceManager>();
                 new Node(nameof(TableManager), root).AddComponent<TableManager>();
                 new Node(nameof(GameSetting), root).AddComponent<GameSetting>();
@@ -93,9 +98,13 @@ public sealed class ModeFixture : IDisposable
                 new Node(nameof(VolumeManager), root).AddComponent<VolumeManager>();
                 new Node(nameof(BagManager), root).AddComponent<BagManager>();
                 new Node(nameof(AwardManager), root).AddComponent<AwardManager>();
+                if (!ghosts) return;
+                new Node(nameof(Myself), root).AddComponent<Myself>();
+                new Node(nameof(GhostManager), root).AddComponent<GhostManager>();
             },
         });
         h.StepUntil(() => app.isRunning, what: "the start-up");
+        if (ghosts) app.services.Get<Myself>().NewPlayerData();
         app.services.Add<IRankRefreshSource>(rank, owned: false);
         rank.serverNow = () => clock.GetUtcNow().ToUnixTimeSeconds();
         app.random = new Random(7);
@@ -204,6 +213,7 @@ public sealed class ModeFixture : IDisposable
         Add(TableManager.kTable, table);
         Add(SceneManager.kSceneTable, scenes);
         Add("English", Shipped("English"));
+        Add(GhostManager.kGhostTable, Shipped(GhostManager.kGhostTable));
     }
 
     static byte[] Png() => Solvane.Engine.Assets.Png.Encode(2, 2, new byte[16].Select((_, i) => (byte)(i % 4 == 3 ? 255 : 128)).ToArray());

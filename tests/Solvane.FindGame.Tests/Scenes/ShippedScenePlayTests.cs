@@ -104,6 +104,24 @@ public sealed class ShippedFindGame : IDisposable
     /// <summary>What the play did: the windows it answered, in order.</summary>
     public readonly List<string> steps = [];
 
+    /// <summary>The ghosts whose unlock window the play closed by its button, in order.</summary>
+    public readonly List<uint> ghostsShown = [];
+
+    GhostUnlockWindow? mGhostWindow;
+
+    /// <summary>Closes an open ghost unlock window by its button, as the player does; false when none is open.</summary>
+    bool CloseGhostWindow()
+    {
+        // The newest on top: a find made while another's window shows opens over it.
+        if (windows.topStack.windows.OfType<GhostUnlockWindow>().LastOrDefault() is not { } ghost || ButtonIn(ghost, "BtnOk") is not { } ok) return false;
+        if (ghost != mGhostWindow) ghostsShown.Add(ghost.ghostId);
+        mGhostWindow = ghost;
+        steps.Add("GhostUnlockWindow.BtnOk");
+        h.host.Click(ok.Node);
+        h.host.StepSeconds(0.2f);
+        return true;
+    }
+
     /// <summary>What each moon award showed when it was collected: the moons lit and its texts.</summary>
     public readonly List<(int lit, List<string> texts)> moonAwards = [];
 
@@ -129,7 +147,7 @@ public sealed class ShippedFindGame : IDisposable
                 return;
             }
             if (Window<MoonAwardWindow>() is { } award && ButtonIn(award, "BtnCollect") != null) moonAwards.Add(Shown(award));
-            if (Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
+            if (CloseGhostWindow() || Answer<MoonAwardWindow>("BtnCollect") || Answer<Circle2AwardWindow>("BtnExit") || Answer<SurvivalMoonAwardWindow>("ExitButton")
                 || Answer<SetupMenuWindow>("BtnContinue") || Answer<SetupMenuWindowMini>("BtnContinue")
                 || (Window<NewbieWindow>() is { shown: true, blocking: false } && Answer<NewbieWindow>("Background")))
             {
@@ -204,6 +222,7 @@ public sealed class ShippedFindGame : IDisposable
         for (int i = 0; i < 80; i++)
         {
             h.StepUntil(() => !strip.rolling && !loading.isSwitching, what: "the strip at rest");
+            if (CloseGhostWindow()) continue;
             // A level award that opens over the main window is put away by its button first.
             if (windows.topStack.windows.Concat(windows.stacks.SelectMany(s => s.windows)).OfType<PlayerLevelAwardWindow>().FirstOrDefault() is { } levelAward)
             {
@@ -258,6 +277,7 @@ public sealed class ShippedFindGame : IDisposable
         for (float t = 0; t < seconds && wall.Elapsed < kRunWall; t += loading.isSwitching ? 0 : 0.1f)
         {
             if (until?.Invoke() == true) return award;
+            if (CloseGhostWindow()) continue;
             if (!loading.isSwitching && current == null && Window<MainWindow>() != null && windows.FindWindow<ModeSceneWindowBase>() == null && t > 1)
             {
                 Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.StartsWith("Not found sceneId", StringComparison.Ordinal));
@@ -584,8 +604,9 @@ public sealed class ShippedScenePlayTests
             // In the player's record (the one saved and sent to the server), not in memory only: a restart finds it there.
             Assert.True(ghosts.CheckIsFound(ghost), $"run {run}: the race's ghost is not in the player's collection");
             Assert.True(me.Profile!.ghostData.ContainsKey(ghostId));
-            // Announced once, on the first race; the second finds it found.
+            // Announced and shown once, on the first race; the second finds it found.
             Assert.Single(finds.found, id => id == ghostId);
+            Assert.Single(game.ghostsShown, id => id == ghost);
         }
     }
 

@@ -9,7 +9,7 @@ public sealed class VolumeModeTests : IDisposable
     public VolumeModeTests() => f.app.services.Get<VolumeManager>().UseMicrophone(mic);
 
     /// <summary>A recording of fixed samples with a settable write position.</summary>
-    sealed class SampleMicrophone : IMicrophone
+    internal sealed class SampleMicrophone : IMicrophone
     {
         public float[] samples = new float[1024];
         public int position = 512;

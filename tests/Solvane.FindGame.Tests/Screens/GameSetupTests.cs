@@ -95,6 +95,27 @@ public sealed class GameSetupTests : IDisposable
         Assert.True(panel.Y >= screen.Y && panel.YMax <= screen.YMax, "the message leaves the screen");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_and_the_close_button_run_the_opener_s_back_action_once_and_close(bool byBackKey)
+    {
+        int backs = 0;
+        // As the strip's setup entry opens it: with the action that brings the strip forward again.
+        var setup = f.Open<GameSetupWindow>(GameSetupWindow.kName, (Action)(() => backs++));
+        f.h.host.Step(2);
+        if (byBackKey) f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        else setup.Node.Find("Panel/BtnClose")!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        f.h.host.Step(2);
+        Assert.False(setup.isOpen);
+        Assert.Equal(1, backs);
+        // Opened from the profile: no back action, the back key just closes it.
+        setup = Open();
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.False(setup.isOpen);
+        Assert.Equal(1, backs);
+    }
+
     [Fact]
     public void An_account_that_is_not_a_guest_shows_no_bind_buttons()
     {

@@ -491,7 +491,8 @@ public sealed class MainWindowTests : IDisposable
         f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
         window.OnStartButtonClick();
         Assert.Equal(3f, s.profile.stamina);
-        Assert.False(window.isOpen);
+        Assert.True(window.closing);
+        f.h.StepUntil(() => !window.isOpen, what: "the scene window's close");
         Assert.Equal(NoEnoughSth.Stamina, f.Window<NoEnoughWindow>()!.sth);
         Assert.False(f.loading.isSwitching);
 

@@ -290,6 +290,19 @@ public sealed class ProfileWindowTests : IDisposable
     }
 
     [Fact]
+    public void The_profile_plays_its_music_while_open_and_fades_it_out_over_two_seconds_as_the_back_key_leaves()
+    {
+        var sounds = p.s.f.sounds;
+        Open();
+        Assert.Contains(ProfileWindow.BGM + " loop", sounds.asked);
+        Assert.DoesNotContain("stop " + ProfileWindow.BGM, sounds.asked);
+        p.s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        p.s.f.h.StepUntilReal(() => !p.s.f.loading.isSwitching && p.s.Window<ProfileWindow>() == null, what: "the way back from the profile");
+        Assert.Contains("stop " + ProfileWindow.BGM, sounds.asked);
+        Assert.Equal(ProfileWindow.kMusicFadeSeconds, sounds.stopFades[ProfileWindow.BGM]);
+    }
+
+    [Fact]
     public void Taps_on_the_character_past_ten_open_the_experience_window_whose_buttons_add_experience_and_open_every_scene()
     {
         p.tables.SetTable(TableManager.kTable, JsonNode.Parse("""

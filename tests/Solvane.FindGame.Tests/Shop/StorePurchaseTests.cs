@@ -86,7 +86,7 @@ public sealed class StorePurchaseTests : IDisposable
         // Ads are never watched with endless tickets: the ghost of the watched ads is found with the pass, once.
         var ghost = uint.Parse(f.settings.GhostWhenAdEnough[0]);
         Assert.True(f.app.services.Get<GhostManager>().CheckIsFound(ghost));
-        Assert.Single(f.windows.activeStack!.windows.OfType<GhostUnlockWindow>());
+        Assert.Single(f.windows.topStack.windows.OfType<GhostUnlockWindow>());
     }
 
     [Fact]

@@ -1,0 +1,164 @@
+using System.Text.Json.Nodes;
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>The scene window over the main window's strip: its close, its lock picture and the level it comes back on.</summary>
+public sealed class SceneWindowTests : IDisposable
+{
+    readonly ScreenFixture s;
+    SceneFixture f => s.f;
+    public void Dispose() => s.Dispose();
+
+    public SceneWindowTests()
+    {
+        // The shipped shared pictures, where the lock pictures are.
+        var scenes = new SceneFixture();
+        scenes.Ship("res/scenes_global");
+        s = new ScreenFixture(scenes);
+        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
+            {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}}, "Master": {"1": {"Point": 100}, "2": {"Point": 300}}}
+            """)!);
+        f.player.Initial();
+        // An open scene (1), one locked behind it (40) and a master scene (8), each with a red level.
+        var locked = SceneFixture.Row(40, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 40);
+        locked["UnlockScene"] = 1;
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 5, autoUnlock: -1),
+            ["40"] = locked,
+            ["8"] = SceneFixture.Row(8, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: 8, type: (int)SceneInfo.SceneType.Normal2),
+        };
+        var relations = new JsonObject();
+        foreach (var id in new[] { 1, 40, 8 })
+        {
+            rows[(id + 100).ToString()] = SceneFixture.Row(id + 100, SceneFixture.kRes, mission: 5, autoUnlock: -1, level: id + 100);
+            relations[id.ToString()] = new JsonObject { ["MainSceneId"] = id, ["SubSceneId"] = (id + 100).ToString() };
+        }
+        f.catalogue.Build(rows, null, relations, id => "Scene " + id);
+        f.player.UseCatalogue(f.catalogue);
+        f.player.data.SetLastSceneId(1);
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 1));
+        f.h.StepUntilReal(() => !f.loading.isSwitching && f.Window<MainWindow>() != null, what: "the main window");
+    }
+
+    /// <summary>The scene window as an opener opens it (a master scene whose mode is not open has its tip instead on the strip).</summary>
+    SceneWindow Open(int sceneId)
+    {
+        var window = (SceneWindow)f.windows.OpenWindow(SceneWindow.kName, "sceneselector", false, sceneId, (Action)(() => { }))!;
+        f.h.host.StepSeconds(SceneWindow.DisableInputTime + 0.1f);
+        return window;
+    }
+
+    void CloseByBackKey(SceneWindow window)
+    {
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.StepUntil(() => !window.isOpen, what: "the scene window's close");
+    }
+
+    [Fact]
+    public void The_back_key_fades_the_window_out_then_runs_its_back_action_then_removes_it_and_a_second_press_is_ignored()
+    {
+        int backs = 0;
+        var window = (SceneWindow)f.windows.OpenWindow(SceneWindow.kName, "sceneselector", false, 1, (Action)(() => backs++))!;
+        var fade = window.Node.GetComponent<CanvasGroup>()!;
+        f.h.host.StepSeconds(SceneWindow.kFadeSeconds + 0.05f);
+        Assert.Equal(1f, fade.Alpha, 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.StepSeconds(SceneWindow.kFadeSeconds / 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.InRange(fade.Alpha, 0.05f, 0.95f);
+        Assert.Equal(0, backs);
+        f.h.StepUntil(() => backs > 0, what: "the back action");
+        Assert.True(fade.Alpha < 0.2f, "the back action ran before the fade was through: " + fade.Alpha);
+        // The window stays a moment after its back action, then goes; the second press did nothing more.
+        Assert.True(window.isOpen);
+        f.h.host.StepSeconds(SceneWindow.kCloseWaitSeconds + 0.05f);
+        Assert.False(window.isOpen);
+        Assert.Equal(1, backs);
+    }
+
+    [Theory]
+    [InlineData(1, false, 1)]
+    [InlineData(40, false, 0)]
+    [InlineData(8, false, 2)]
+    [InlineData(8, true, 3)]
+    public void One_lock_picture_shows_by_the_scene_s_kind_and_lock(int sceneId, bool masterOpen, int shown)
+    {
+        s.profile.unlockAll = masterOpen;
+        var window = Open(sceneId);
+        Assert.Equal(shown, window.lockImageIndex);
+        for (int i = 0; i < window.LockKaRuImages.Length; i++)
+        {
+            var image = window.LockKaRuImages[i];
+            Assert.Equal(i == shown, image.Node.ActiveSelf);
+            Assert.NotNull(image.Sprite);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(40, false)]
+    [InlineData(8, false)]
+    public void Only_an_open_scene_that_is_not_a_master_scene_comes_back_on_the_level_it_was_left_on(int sceneId, bool restored)
+    {
+        s.profile.unlockAll = sceneId == 8;
+        var window = Open(sceneId);
+        Assert.Equal(0, window.levelIndex);
+        f.h.host.Click(window.Node.Find("Panel/BtnRight")!);
+        f.h.StepUntil(() => window.levelIndex == 1, what: "the red level");
+        CloseByBackKey(window);
+        Assert.Equal(restored ? 1 : 0, Open(sceneId).levelIndex);
+    }
+
+    [Fact]
+    public void The_level_strip_swipes_one_level_at_a_time_and_its_arrows_fade_at_its_ends()
+    {
+        var window = Open(1);
+        var strip = window.GridChildCenter!;
+        var (left, right) = (window.Btn_Arrow[0], window.Btn_Arrow[1]);
+        Assert.Equal((0f, 1f), (left.Alpha, right.Alpha));
+        var at = f.h.host.WindowCenterOf(strip.Node);
+        // A swipe to the left brings the next level in: its panel, its cost and its lock follow.
+        f.h.host.Drag(at, at - new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding && window.levelIndex == 1, what: "the red level centred");
+        Assert.Equal(1, strip.CurrentChild);
+        Assert.Equal(f.catalogue.GetSceneInfo(101), window.MainSceneInfo);
+        Assert.Equal((1f, 0f), (left.Alpha, right.Alpha));
+        // The red level opens once the yellow one is completed: its cover says so.
+        Assert.False(window.canStart);
+        Assert.NotNull(window.Node.Find("Panel/Level/ExpertButton"));
+        // Past the last level a swipe stays on it; back to the right, the first level again.
+        f.h.host.Drag(at, at - new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding, what: "the strip at rest");
+        Assert.Equal(1, window.levelIndex);
+        f.h.host.Drag(at, at + new System.Numerics.Vector2(260, 0), steps: 4);
+        f.h.StepUntil(() => !strip.gliding && window.levelIndex == 0, what: "the yellow level again");
+        Assert.True(window.canStart);
+    }
+
+    [Fact]
+    public void The_master_tip_shows_its_lock_picture_and_closes_by_playing_its_tweens_back_before_its_close_action()
+    {
+        int backs = 0;
+        // The master mode is closed: the strip opens the tip of a master scene.
+        Assert.False(MasterMode.OpenMaster(f.app));
+        var tip = (MasterTipWindow)f.windows.OpenWindow(MasterTipWindow.kName, MasterTipWindow.kGroup, false, 8, (Action)(() => backs++))!;
+        var title = tip.TitleTextTP!.Node.RectTransform!;
+        f.h.host.StepSeconds(MasterTipWindow.kTweenSeconds + 0.05f);
+        float rest = title.AnchoredPosition.Y;
+        Assert.NotNull(tip.Node.Find("Panel/LockImage")!.GetComponent<Image>()!.Sprite);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        f.h.host.StepSeconds(MasterTipWindow.kTweenSeconds / 2);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        // The title rises back out and the tip fades; the close action waits for them.
+        Assert.True(title.AnchoredPosition.Y > rest + 1, "the title did not move back");
+        Assert.InRange(tip.Node.GetComponent<CanvasGroup>()!.Alpha, 0.05f, 0.95f);
+        Assert.Equal(0, backs);
+        f.h.StepUntil(() => backs > 0, what: "the tip's close action");
+        Assert.True(tip.isOpen);
+        f.h.host.StepSeconds(MasterTipWindow.kCloseWaitSeconds + 0.05f);
+        Assert.False(tip.isOpen);
+        Assert.Equal(1, backs);
+    }
+}
