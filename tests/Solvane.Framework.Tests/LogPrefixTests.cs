@@ -142,6 +142,7 @@ static class LogPrefixScan
     static readonly Dictionary<string, string[]> sFixedStarts = new()
     {
         ["src/FindGame/app/GlobalObjects.cs"] = ["GlobalObject"],
+        ["src/FindGame/player/OpeningLogin.cs"] = ["OpeningWindow"],
         ["src/Framework/Sound/MusicPlayer.cs"] = ["MusicPlayer"],
         ["src/Framework/Utility/TimeProfiler.cs"] = ["[TimeProfiler]{0}"],
         ["src/Game/events/ActivityTaskTree.cs"] = ["{0}::Finish"],

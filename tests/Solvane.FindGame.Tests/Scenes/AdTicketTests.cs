@@ -166,7 +166,8 @@ public sealed class ManagerAdsTests : IDisposable
         void Tap()
         {
             f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
-            f.h.host.Click(page.Node.Find("adstamina1")!);
+            f.ScrollIntoView(page, page.content.Find("adstamina1")!);
+            f.h.host.Click(page.content.Find("adstamina1")!);
             f.h.host.Step();
         }
         f.data_.adTicket = 1;
