@@ -154,7 +154,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
         // The ad mark of the spin: endless ad tickets need no ad.
-        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
+        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
@@ -360,8 +360,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     void Refresh()
     {
         if (mWallet != null)
-            mWallet.Value = $"Gold {data?.gold ?? 0}   Diamonds {profile?.diamond ?? 0}   Stamina {(int)(profile?.stamina ?? 0)}   Hints {data?.hintFindout ?? 0}   "
-                + (data?.infiniteAdTicket == true ? "Ad tickets: endless" : $"Ad tickets {data?.adTicket ?? 0}");
+            mWallet.Value = T(ShopTexts.kWallet, data?.gold ?? 0, profile?.diamond ?? 0, (int)(profile?.stamina ?? 0), data?.hintFindout ?? 0,
+                data?.infiniteAdTicket == true ? T(ShopTexts.kAdTicketsEndless) : T(ShopTexts.kAdTickets, data?.adTicket ?? 0));
         if (mHints != null) mHints.Value = T(ShopTexts.kHintsOwned, data?.hintFindout ?? 0);
         if (mAdsLeft != null) mAdsLeft.Value = T(ShopTexts.kAdsLeftToday, Math.Max(0, settings.WatchADForSteaminaLimit - AdsForStaminaToday));
     }

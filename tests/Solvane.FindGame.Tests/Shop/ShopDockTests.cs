@@ -1,4 +1,5 @@
 using EL;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
 
@@ -145,6 +146,25 @@ public sealed class ShopDockTests : IDisposable
         f.profile.getAutoCoinTime = stored;
         f.OpenMain();
         Assert.Equal(stamped ? DateTimeUtil.GetTimeStamp() : stored, f.profile.getAutoCoinTime);
+    }
+
+    [Theory]
+    [InlineData("AddGoldButton")]
+    [InlineData("AddStaminaGoldButton")]
+    public void The_panel_s_plus_buttons_show_the_dock_s_shop_page_and_open_no_second_shop(string button)
+    {
+        var heard = Hear();
+        var main = f.OpenMain();
+        var buttons = new List<Button>();
+        main.playerInfo!.Node.GetComponentsInChildren(buttons);
+        var plus = Assert.Single(buttons, b => b.Node.Name == button);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(plus.Node);
+        f.h.host.Step();
+        Assert.Equal(nameof(MainWindow.MainButton.Button1), main.currentPage);
+        Assert.True(main.shop!.Node.ActiveSelf);
+        Assert.Null(f.windows.FindWindow<NewShopWindow>());
+        Assert.Equal(["shop"], heard);
     }
 
     [Fact]

@@ -264,6 +264,34 @@ public sealed class ShopPageTests : IDisposable
         page.CheckLuckySpinStatus();
         Assert.Equal(!endless, page.content.Find("SpinButton/TvImage")!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData(false, "Gold 120   Diamonds 7   Stamina 3   Hints 4   Ad tickets 2", "G120|D7|S3|H4|T2")]
+    [InlineData(true, "Gold 120   Diamonds 7   Stamina 3   Hints 4   Ad tickets: endless", "G120|D7|S3|H4|T-endless")]
+    public void The_wallet_line_and_the_ad_marks_are_texts_of_the_player_s_language(bool endless, string english, string other)
+    {
+        f.data_.AddGold(120 - f.data_.gold);
+        f.data_.AddHintFindout(4 - f.data_.hintFindout);
+        f.data_.adTicket = 2;
+        f.data_.infiniteAdTicket = endless;
+        f.profile.diamond = 7;
+        f.profile.stamina = 3;
+        f.h.host.StepSeconds(0.25f);
+        Assert.Equal(english, page.walletText);
+        string Mark(Solvane.Engine.Scene.Node root, string path) => root.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("AD", Mark(page.content, "SpinButton/TvImage"));
+
+        // Another language's table gives another line and mark, by the same ids.
+        var table = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (id, text) in new[] { (ShopTexts.kWallet, "G{0}|D{1}|S{2}|H{3}|{4}"), (ShopTexts.kAdTickets, "T{0}"), (ShopTexts.kAdTicketsEndless, "T-endless"),
+            (ShopTexts.kAdMark, "PUB") })
+            table[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["Text"] = text };
+        f.app.services.Get<LanguageText>().SetLanguageTable(table);
+        f.h.host.StepSeconds(0.25f);
+        Assert.Equal(other, page.walletText);
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        Assert.Equal("PUB", Mark(sign.Node, "Panel/ButtonParent/BtnSignDouble/TvImage"));
+    }
 }
 
 /// <summary>The ad-ticket window and the shortage notices.</summary>
