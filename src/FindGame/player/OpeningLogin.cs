@@ -117,7 +117,8 @@ public static class OpeningLogin
         app.services.Find<GameFollow>()?.OnOpeningWindow();
         var data = player.PlayerData;
         FindGameLog.Log.Info($"findgame player: {player.Profile!.nickname} level {data.level} gold {data.gold}" + (svr == null ? " (offline)" : ""));
-        status($"Welcome, {PlayerCounters.GetNickname(app)}\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level) + $"  ·  Gold {data.gold}");
+        status(FindTexts.Get(app, ShopTexts.kWelcome, PlayerCounters.GetNickname(app)) + "\n" + FindTexts.Get(app, ScreenTexts.kLevel, data.level)
+            + "  ·  " + FindTexts.Get(app, ShopTexts.kGoldCount, data.gold));
         done(true);
     }
 }

@@ -8,7 +8,7 @@ namespace Solvane.FindGame;
 /// <summary>The texts of the profile, its wardrobe and the player panel, by id.</summary>
 public static class ProfileTexts
 {
-    public const int kTitle = 1861, kAchTab = 1862, kAvatarTab = 1863, kCompletion = 1864, kPoints = 1865, kNoNickname = 1866,
+    public const int kTitle = 1861, kAchTab = 1862, kAvatarTab = 1863, kCompletion = 1864, kPoints = 1865, kNoNickname = 1207,
         kWear = 1867, kWorn = 1868, kWatchAd = 1869, kNeedLevel = 1870, kLaterHint = 1871,
         kPartHead = 1873, kPartHat = 1874, kPartBody = 1875, kPartProp = 1876, kPartBackground = 1877,
         kGhosts = 1880, kFurniture = 1881, kMoons = 1882;

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using EL;
 using Solvane.Engine;
@@ -53,7 +54,16 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     protected virtual void OnSetUp() { }
 
     Text? mWallet, mHints, mAdsLeft, mSpinText, mGiftText, mGiftCountdown;
-    Button? mSpinButton, mGiftButton;
+    Button? mSpinButton, mSpinImageButton, mGiftButton;
+    /// <summary>The spin picture's idle turn, paused while the spin is locked; the lock's count-down.</summary>
+    TweenRotation? mSpinTR;
+    CountdownText? mSpinCountdown;
+    /// <summary>The fade of the whole page when it closes itself.</summary>
+    TweenAlpha? mRootTweenAlpha;
+    /// <summary>The list's view and the arrow that tells the goods go on below.</summary>
+    ScrollViewBase? mScroll;
+    Node? mArrow;
+    bool mArrowSet;
     Node? mTvImage;
     /// <summary>The Unix second the next new-player gift can be taken, while its wait counts down; else 0.</summary>
     long mGiftDue;
@@ -63,6 +73,15 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public int vipCountTime { get; private set; }
     public Button? spinButton => mSpinButton;
+    public Button? spinImageButton => mSpinImageButton;
+    public TweenRotation? spinTurn => mSpinTR;
+    public CountdownText? spinCountdown => mSpinCountdown;
+    public bool arrowShown => mArrow?.ActiveSelf ?? false;
+    public ScrollViewBase? scroll => mScroll;
+    /// <summary>Seconds of the page's closing fade.</summary>
+    public const float kFadeSeconds = 0.35f;
+    /// <summary>Seconds of one idle turn of the spin picture.</summary>
+    public const float kSpinTurnSeconds = 6f;
     public bool adTicketGroupShown => mAdTicketGroup?.ActiveSelf ?? false;
     public string walletText => mWallet?.Value ?? "";
     public string adsLeftText => mAdsLeft?.Value ?? "";
@@ -110,9 +129,21 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         var view = grid.Parent!.Parent!;
         view.RectTransform!.Stretch();
         // A wheel step moves the list by about one row of goods.
-        view.GetComponent<ScrollViewBase>()!.scrollSensitivity = kWheelStep;
+        mScroll = view.GetComponent<ScrollViewBase>()!;
+        mScroll.scrollSensitivity = kWheelStep;
         mContent = Node.CreateUI("ContentRect", grid);
         mContent.RectTransform!.Stretch();
+        // The arrow stays over the foot of the view while the list moves under it.
+        var arrow = SceneGlobalArt.Picture(view, "Arrow", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(72, 72), FindPalette.Moon);
+        arrow.Node.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(72, 72), new Vector2(0, 60));
+        mArrow = arrow.Node;
+        mArrow.SetActive(false);
+        mScroll.onValueChanged += position => OnValueChanged(position.Y);
+        // The page fades out when it closes itself.
+        if (Node.GetComponent<CanvasGroup>() == null) Node.AddComponent<CanvasGroup>();
+        mRootTweenAlpha = Node.AddComponent<TweenAlpha>();
+        (mRootTweenAlpha.from, mRootTweenAlpha.to, mRootTweenAlpha.duration, mRootTweenAlpha.ignoreTimeScale) = (1f, 0f, kFadeSeconds, true);
+        mRootTweenAlpha.Enabled = false;
         StandInWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
         mWallet = StandInWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
         StandInWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
@@ -154,7 +185,22 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
         // The ad mark of the spin: endless ad tickets need no ad.
-        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
+        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
+        // The spin's picture turns while the spin is free; it is the entry's second way in.
+        var wheel = SceneGlobalArt.Picture(mSpinButton.Node, "SpinImageButton", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold);
+        wheel.Node.RectTransform!.AnchoredPosition = new Vector2(-100, 0);
+        wheel.RaycastTarget = true;
+        mSpinImageButton = wheel.Node.AddComponent<Button>();
+        mSpinImageButton.Clicked += OnShowLuckySpin;
+        mSpinTR = TweenRotation.Begin(wheel.Node, 0f, -360f, kSpinTurnSeconds, 0f);
+        mSpinTR.style = UITweener.Style.Loop;
+        mSpinTR.ignoreTimeScale = true;
+        var countdown = StandInWindows.Label(mSpinButton.Node, "CountdownText", "", 30, FindPalette.Moon, new Vector2(30, 0), new Vector2(200, 60));
+        countdown.RaycastTarget = false;
+        mSpinCountdown = countdown.Node.AddComponent<CountdownText>();
+        mSpinCountdown.Countdown = countdown;
+        mSpinCountdown.IsRealTime = true;
+        countdown.Node.SetActive(false);
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
@@ -168,7 +214,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
         BuildShares();
         // As a page the dock is the way on; opened on its own (the player panel's "+") it closes.
-        if (mainWindow == null) StandInWindows.ButtonOf(Content, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -960), new Vector2(360, 90), FindPalette.Moon, Close);
+        if (mainWindow == null) StandInWindows.ButtonOf(Content, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -960), new Vector2(360, 90), FindPalette.Moon, DelayDestroy);
         CheckLuckySpinStatus();
         CheckShopItemState();
         CheckShareStatus();
@@ -360,8 +406,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     void Refresh()
     {
         if (mWallet != null)
-            mWallet.Value = $"Gold {data?.gold ?? 0}   Diamonds {profile?.diamond ?? 0}   Stamina {(int)(profile?.stamina ?? 0)}   Hints {data?.hintFindout ?? 0}   "
-                + (data?.infiniteAdTicket == true ? "Ad tickets: endless" : $"Ad tickets {data?.adTicket ?? 0}");
+            mWallet.Value = T(ShopTexts.kWallet, data?.gold ?? 0, profile?.diamond ?? 0, (int)(profile?.stamina ?? 0), data?.hintFindout ?? 0,
+                data?.infiniteAdTicket == true ? T(ShopTexts.kAdTicketsEndless) : T(ShopTexts.kAdTickets, data?.adTicket ?? 0));
         if (mHints != null) mHints.Value = T(ShopTexts.kHintsOwned, data?.hintFindout ?? 0);
         if (mAdsLeft != null) mAdsLeft.Value = T(ShopTexts.kAdsLeftToday, Math.Max(0, settings.WatchADForSteaminaLimit - AdsForStaminaToday));
     }
@@ -372,7 +418,12 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (mRefresh < 0.1f) return;
         mRefresh = 0;
         Refresh();
-        if (vipCountTime > 0) CheckLuckySpinStatus();
+        if (!mArrowSet && mScroll != null)
+        {
+            // The first look at the laid-out list: the arrow shows while it goes on below.
+            mArrowSet = true;
+            OnValueChanged(mScroll.verticalNormalizedPosition);
+        }
         if (mShareDue.session > 0 || mShareDue.timeline > 0) CheckShareStatus();
         if (mGiftDue > 0) GiftCountdown();
     }
@@ -581,15 +632,71 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             MsgBox.Show(windows, ShopTexts.kNoAd, null);
     }
 
+    /// <summary>
+    /// The spin's ad mark, and its lock after a spin: while locked the picture stops turning, both ways in are shut,
+    /// the caption gives way to the count-down (hours, minutes, seconds); at its end all comes back.
+    /// </summary>
     public void CheckLuckySpinStatus()
     {
         mTvImage?.SetActive(data?.infiniteAdTicket != true);
         vipCountTime = 0;
         if (profile is not { luckySpinTime: >= 1 } p) return;
         vipCountTime = (int)Math.Max(0, settings.LuckySpinVipTime - (DateTimeUtil.GetTimeStamp() - p.luckySpinTime));
-        if (mSpinButton != null) mSpinButton.Interactable = vipCountTime <= 0;
-        if (mSpinText != null)
-            mSpinText.Value = vipCountTime > 0 ? T(ShopTexts.kSpinLocked, HourFormat(vipCountTime)) : T(ShopTexts.kLuckySpin);
+        if (vipCountTime <= 0)
+        {
+            // The stored time says the lock is over (the clock moved on while the count-down ran): open it now.
+            if (mSpinCountdown is { } running && running.Node.ActiveSelf)
+            {
+                running.Node.SetActive(false);
+                EndSpinLock();
+            }
+            return;
+        }
+        mSpinTR?.Pause();
+        SetSpinOpen(false);
+        mSpinCountdown?.SetCountdown(vipCountTime, EndSpinLock, CountdownText.ShowType.ST_Hour);
+    }
+
+    void EndSpinLock()
+    {
+        vipCountTime = 0;
+        mSpinTR?.Resume();
+        SetSpinOpen(true);
+    }
+
+    void SetSpinOpen(bool open)
+    {
+        if (mSpinButton != null) mSpinButton.Interactable = open;
+        if (mSpinImageButton != null) mSpinImageButton.Interactable = open;
+        mSpinText?.Node.SetActive(open);
+    }
+
+    /// <summary>The list moved (1 at the top, 0 at the foot): a list taller than its view shows the arrow until its foot is reached.</summary>
+    public void OnValueChanged(float value)
+    {
+        if (mArrow == null || mContent?.RectTransform is not { } content || mScroll?.Node.RectTransform is not { } view) return;
+        if (content.Rect.Height > view.Rect.Height) mArrow.SetActive(value != 0);
+    }
+
+    /// <summary>
+    /// The page closes itself: it fades out over <see cref="kFadeSeconds"/> of real time, then closes. Only the shop
+    /// opened as a window of its own closes this way; the dock's page lives as long as the main window.
+    /// </summary>
+    public void DelayDestroy()
+    {
+        if (mainWindow != null || mRootTweenAlpha == null || mClosing) return;
+        mClosing = true;
+        StartCoroutine(CoDelayDestroy(mRootTweenAlpha));
+    }
+
+    bool mClosing;
+
+    IEnumerator CoDelayDestroy(TweenAlpha fade)
+    {
+        fade.ResetToBeginning();
+        fade.PlayForward();
+        yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(fade.duration);
+        Close();
     }
 
     /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>

@@ -221,7 +221,19 @@ public sealed class SceneSelectorPlayerInfo : Component
 
     public void HomeFurnitureButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(HomeFurnitureWindow.kName, HomeWindows.kGroup, false);
 
-    public void AddGoldButton_Click() => mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
+    /// <summary>
+    /// The shop: on the main window the dock's shop page is shown (as its dock button shows it), so the player meets
+    /// the one shop whose state the dock keeps; elsewhere, or in a game built without the shop, the shop opens as a window.
+    /// </summary>
+    public void AddGoldButton_Click()
+    {
+        if (Node.GetComponentInParent<MainWindow>() is { shop: not null } main)
+        {
+            main.OnDockClick(nameof(MainWindow.MainButton.Button1));
+            return;
+        }
+        mApp?.services.Find<WindowManager>()?.OpenWindow(NewShopWindow.kName, "ui_shop", false);
+    }
 
     public void AddStaminaGoldButton_Click() => AddGoldButton_Click();
 

@@ -1,13 +1,20 @@
 using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
+using Solvane.Engine;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
 /// <summary>One leaderboard entry as the backend sends it.</summary>
-public sealed record PlayerMiniInfo(string nickname, string icon, uint time, uint score, uint ranking);
+public sealed record PlayerMiniInfo(string nickname, string icon, uint time, uint score, uint ranking)
+{
+    AvatarIconData? mIcon;
+
+    /// <summary>The entry's avatar, read from its text once; a text that holds none gives an empty avatar record.</summary>
+    public AvatarIconData Icon() => mIcon ??= AvatarIconData.FromJson(icon) ?? new AvatarIconData();
+}
 
 /// <summary>A rank type's state as the backend's answer gives it.</summary>
 public sealed record RankData(int ranking, int clearable, int preAward, long refreshTime);
@@ -66,6 +73,8 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     public const string kAwardSheet = "RankAward";
 
     Text? mTitle, mTime, mRanking, mScores, mStatus;
+    Image? mRankIcon;
+    ProfileIcon? mProfileIcon;
     Node? mGrid, mAward, mLeft, mRight;
     float mTick;
     bool mClaiming;
@@ -88,6 +97,24 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
 
     public override WindowKind kind => WindowKind.FullScreen;
     RankCache cache => app!.services.Get<ShopManager>().ranks;
+
+    /// <summary>
+    /// Each type's rank icon, a picture of the shared bundle: the weekly boards show the sun of the week, the all-time
+    /// boards the star. A colour with no alpha would show no icon.
+    /// </summary>
+    public static (string icon, Color colour) RankIconOf(int type) =>
+        type <= (int)RankType.RT_PassThroughWeek ? (SceneGlobalArt.kSun, FindPalette.Earned) : (SceneGlobalArt.kRare, FindPalette.Earned);
+
+    /// <summary>Shows the type's rank icon on <paramref name="image"/>, or hides it when the type shows none.</summary>
+    void ShowRankIcon(Image? image, int type)
+    {
+        if (image == null) return;
+        var (icon, colour) = RankIconOf(type);
+        bool none = colour.A <= 0.001f;
+        image.Sprite = none ? null : SceneGlobalArt.Get(app, icon);
+        image.Color = colour;
+        image.Node.SetActive(!none);
+    }
 
     public static string TypeName(int type) => ((RankType)type).ToString()[3..];
     public static bool IsTime(int type) => type is 3 or 6 or 9 or 12;
@@ -151,8 +178,11 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         own.RectTransform!.AnchorMin = own.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         own.RectTransform.SetSize(new Vector2(980, 90));
         own.RectTransform.AnchoredPosition = new Vector2(0, top - 210);
-        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-380, 0), new Vector2(180, 70));
-        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-60, 0), new Vector2(440, 70));
+        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-390, 0), new Vector2(160, 70));
+        mProfileIcon = ProfileIcon.Create(own, app, "ProfileIcon", 84, new Vector2(-255, 0));
+        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-20, 0), new Vector2(360, 70));
+        mRankIcon = SceneGlobalArt.Picture(own, "RankIcon", null, new Vector2(60, 60), FindPalette.Earned);
+        mRankIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
         mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
         // The list fills what is left between the player's row and the buttons.
         mListTop = top - 270;
@@ -255,6 +285,8 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
         if (mRanking != null) mRanking.Value = label;
         if (mScores != null) mScores.Value = FormatScores(type, s);
+        ShowRankIcon(mRankIcon, type);
+        if (me != null) mProfileIcon?.Initial(PlayerCounters.GetIcon(me));
         // Every delivered place, in a list that scrolls between the player's own row and the buttons.
         mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out var rowAt);
         for (int i = 0; i < list.Count; i++)
@@ -264,8 +296,12 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
             row.RectTransform.SetSize(new Vector2(980, 80));
             row.RectTransform.AnchoredPosition = rowAt(i);
             var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
-            StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-400, 0), new Vector2(120, 60));
-            StandInWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-60, 0), new Vector2(440, 60));
+            StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-410, 0), new Vector2(120, 60));
+            ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0)).Initial(list[i].Icon());
+            StandInWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-20, 0), new Vector2(360, 60));
+            var rankIcon = SceneGlobalArt.Picture(row, "RankIcon", null, new Vector2(52, 52), FindPalette.Earned);
+            rankIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
+            ShowRankIcon(rankIcon, type);
             StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
         }
         ShowAwardButton(board.data);

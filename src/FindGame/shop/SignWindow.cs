@@ -68,7 +68,7 @@ public sealed class SignWindow : SceneWindowBase
         var twice = StandInWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
         twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
         // The ad mark of the double gift: endless ad tickets need no ad.
-        StandInWindows.Label(twice.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
+        StandInWindows.Label(twice.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
             .SetActive(app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
         mButtons.SetActive(canSign);
         mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));

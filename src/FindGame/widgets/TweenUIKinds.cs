@@ -34,6 +34,26 @@ public sealed class TweenAlpha : Tween<float>
     public static TweenAlpha Begin(Node go, float from, float to, float duration, float delay) => BeginFromTo<TweenAlpha>(go, from, to, duration, delay);
 }
 
+/// <summary>The turn of an object about its facing axis, in degrees (a UI element's picture spins in its plane).</summary>
+public sealed class TweenRotation : Tween<float>
+{
+    float mAngle;
+
+    public override float value
+    {
+        get => mAngle;
+        set
+        {
+            mAngle = value;
+            Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+        }
+    }
+
+    protected override void OnUpdate(float factor, bool isFinished) => value = TweenMath.Lerp(from, to, factor);
+
+    public static TweenRotation Begin(Node go, float from, float to, float duration, float delay) => BeginFromTo<TweenRotation>(go, from, to, duration, delay);
+}
+
 /// <summary>The local scale of an object.</summary>
 public sealed class TweenScale : Tween<Vector3>
 {

@@ -165,10 +165,10 @@ public sealed class SceneSelectorWindowTests : IDisposable
         // The strip fades back behind it, and comes forward again once it closes.
         Assert.True(selector.strip.ScrollTweenAlpha!.Enabled);
         f.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
-        // The settings leave by their close button (their back key runs no back action); the others by the back key.
+        // The settings leave by their close button; the others by the back key, once their closing fade has played.
         if (opened is GameSetupWindow) f.h.host.Click(opened.Node.Find("Panel")!.Find("BtnClose")!);
         else f.h.host.PressKey(Key.Escape);
-        Assert.False(opened!.isOpen);
+        f.h.StepUntil(() => !opened!.isOpen, what: "the entry window's close");
         f.h.host.StepSeconds(SceneStrip.kStripFadeSeconds + 0.2f);
         Assert.Equal(1f, selector.strip.ScrollTweenAlpha.value, 3);
     }

@@ -73,9 +73,8 @@ public sealed class RankTests : IDisposable
         var page = f.TapDock<RankWindow>(mMain, MainWindow.MainButton.Button5);
         page.scores = new FixedScores(own);
         page.ShowRank(page.mRankIndex);
-        f.h.StepUntilReal(() => page.rowCount > 0, what: "the board");
-        // A board drawn again replaces the one the page drew when it was built; the old rows go at the frame's end.
-        f.h.host.Step();
+        // A list drawn anew leaves the former one until the frame ends: wait until only the shown one is there.
+        f.h.StepUntilReal(() => page.rowCount > 0 && page.Node.Find("Grid")!.ChildCount == 1, what: "the board");
         return page;
     }
 
@@ -123,6 +122,50 @@ public sealed class RankTests : IDisposable
         string row = "Grid/RankList/Viewport/Grid/RankItem";
         Assert.Equal(["Rival 0", noName, noName], Enumerable.Range(0, 3).Select(i => Name(row + i + "/NicknameText")));
         Assert.Equal("2", page.rankingText);
+    }
+
+    [Fact]
+    public void Every_row_and_the_player_s_own_line_show_the_avatar_and_the_type_s_rank_icon()
+    {
+        var global = Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "res", SceneGlobalArt.kGroup);
+        f.app.services.Get<ResourceManager>().AdoptAssetBundle(SceneGlobalArt.kGroup, Solvane.Engine.Assets.AssetBundle.LoadFromFile(global)!);
+        var worn = new AvatarIconData { Head = 10002, Hat = 11001 };
+        // A rival with an avatar, one whose avatar text is broken: that one gets an empty avatar record.
+        var board = new JsonArray([.. new[] { worn.ToJson(), "not an avatar" }.Select((icon, i) => (JsonNode)new JsonObject { ["nickname"] = "Rival " + i, ["icon"] = icon,
+            ["time"] = 0, ["score"] = 50 - i * 10, ["ranking"] = i })]);
+        f.peer.Answer("/api/rank", new JsonObject { ["msgId"] = "LoadRankResp", ["errorId"] = "0", ["rank"] = board, ["ranking"] = -1, ["clearable"] = 1, ["preAward"] = 0,
+            ["refreshTime"] = DateTimeUtil.GetTimeStamp() + 86400 }.ToJsonString());
+        f.profile.icon = new AvatarIconData { Body = 12002 }.ToJson();
+        var page = Open(own: 45);
+        const string row = "Grid/RankList/Viewport/Grid/RankItem";
+        ProfileIcon Avatar(string path) => page.Node.Find(path + "/ProfileIcon")!.GetComponent<ProfileIcon>()!;
+        Assert.Equal(12002u, Avatar("Own").drawn!.Body);
+        // Rows: the rival with the avatar, the player (place 2), the rival with the broken text.
+        Assert.True(worn.Equal(Avatar(row + 0).drawn!));
+        Assert.Equal(12002u, Avatar(row + 1).drawn!.Body);
+        Assert.True(new AvatarIconData().Equal(Avatar(row + 2).drawn!));
+
+        string[] Icons() => ["Own", .. Enumerable.Range(0, page.rowCount).Select(i => row + i)];
+        void AssertIcons(string picture)
+        {
+            foreach (var path in Icons())
+            {
+                var icon = page.Node.Find(path + "/RankIcon")!.GetComponent<Solvane.Engine.UI.Image>()!;
+                Assert.True(icon.Node.ActiveSelf, path);
+                Assert.Equal(picture, icon.Sprite?.Name);
+            }
+        }
+        AssertIcons(SceneGlobalArt.kSun);
+        // The player steps with the right arrow to the first all-time board.
+        var right = page.Node.Find("RightButton")!;
+        while (page.mRankIndex < (int)RankWindow.RankType.RT_SuperMarketHistory)
+        {
+            f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+            f.h.host.Click(right);
+            f.h.host.Step();
+        }
+        f.h.StepUntilReal(() => page.rowCount > 0 && page.statusText == "" && page.Node.Find("Grid")!.ChildCount == 1, what: "the all-time board");
+        AssertIcons(SceneGlobalArt.kRare);
     }
 
     [Fact]

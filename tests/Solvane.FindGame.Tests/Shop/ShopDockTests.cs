@@ -1,4 +1,5 @@
 using EL;
+using Solvane.Engine.UI;
 
 namespace Solvane.FindGame.Tests;
 
@@ -145,6 +146,52 @@ public sealed class ShopDockTests : IDisposable
         f.profile.getAutoCoinTime = stored;
         f.OpenMain();
         Assert.Equal(stamped ? DateTimeUtil.GetTimeStamp() : stored, f.profile.getAutoCoinTime);
+    }
+
+    [Theory]
+    [InlineData("AddGoldButton")]
+    [InlineData("AddStaminaGoldButton")]
+    public void The_panel_s_plus_buttons_show_the_dock_s_shop_page_and_open_no_second_shop(string button)
+    {
+        var heard = Hear();
+        var main = f.OpenMain();
+        var buttons = new List<Button>();
+        main.playerInfo!.Node.GetComponentsInChildren(buttons);
+        var plus = Assert.Single(buttons, b => b.Node.Name == button);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(plus.Node);
+        f.h.host.Step();
+        Assert.Equal(nameof(MainWindow.MainButton.Button1), main.currentPage);
+        Assert.True(main.shop!.Node.ActiveSelf);
+        Assert.Null(f.windows.FindWindow<NewShopWindow>());
+        Assert.Equal(["shop"], heard);
+    }
+
+    [Fact]
+    public void The_shop_on_its_own_fades_out_when_closed_and_the_dock_s_page_is_never_closed_so()
+    {
+        var alone = f.Open<NewShopWindow>(NewShopWindow.kName);
+        var group = alone.Node.GetComponent<CanvasGroup>()!;
+        f.ScrollIntoView(alone, alone.content.Find("BtnBack")!);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(alone.content.Find("BtnBack")!);
+        f.h.host.Step();
+        f.h.host.Step();
+        // Fading: still open, part way out.
+        Assert.True(alone.isOpen);
+        Assert.InRange(group.Alpha, 0f, 0.999f);
+        float seen = group.Alpha;
+        f.h.StepUntilReal(() => !alone.isOpen, what: "the shop's close after its fade");
+        Assert.True(seen > 0f, "the shop closed without fading");
+        Assert.Null(f.windows.FindWindow<NewShopWindow>());
+
+        var page = f.OpenShopPage(out var main);
+        page.DelayDestroy();
+        f.h.host.StepSeconds(NewShopWindow.kFadeSeconds * 2);
+        Assert.True(Solvane.Engine.Scene.Node.IsAlive(page.Node));
+        Assert.Equal(1f, page.Node.GetComponent<CanvasGroup>()!.Alpha);
+        f.TapDock<RankWindow>(main, MainWindow.MainButton.Button5);
+        Assert.Same(page, f.TapDock<NewShopWindow>(main, MainWindow.MainButton.Button1));
     }
 
     [Fact]

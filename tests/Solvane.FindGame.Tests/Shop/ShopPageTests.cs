@@ -167,6 +167,7 @@ public sealed class ShopPageTests : IDisposable
         page.CheckLuckySpinStatus();
         Assert.Equal(f.settings.LuckySpinVipTime - 10, page.vipCountTime);
         Assert.False(page.spinButton!.Interactable);
+        Assert.False(page.spinImageButton!.Interactable);
         page.OnShowLuckySpin();
         Assert.Equal(0, f.ads.asked);
 
@@ -263,6 +264,87 @@ public sealed class ShopPageTests : IDisposable
         f.data_.infiniteAdTicket = endless;
         page.CheckLuckySpinStatus();
         Assert.Equal(!endless, page.content.Find("SpinButton/TvImage")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_locked_spin_counts_down_with_its_picture_still_then_opens_again_and_its_picture_spins_it()
+    {
+        f.settings.LuckySpinVipTime = 12;
+        f.data_.infiniteAdTicket = true;
+        var caption = page.spinButton!.Node.GetComponentInChildren<Solvane.Engine.UI.Text>()!;
+        f.profile.luckySpinTime = DateTimeUtil.GetTimeStamp() - 10;
+        page.CheckLuckySpinStatus();
+        var countdown = page.content.Find("SpinButton/CountdownText")!;
+        // Locked: the caption gives way to the count-down, the picture stops turning, neither part can be tapped.
+        Assert.True(countdown.ActiveSelf);
+        Assert.Equal("00:00:02", countdown.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+        Assert.False(caption.Node.ActiveSelf);
+        Assert.True(page.spinTurn!.isPaused);
+        float angle = page.spinTurn.value;
+        f.h.host.StepSeconds(0.5f);
+        Assert.Equal(angle, page.spinTurn.value);
+
+        f.h.StepUntilReal(() => !countdown.ActiveSelf, what: "the end of the spin's lock");
+        Assert.True(caption.Node.ActiveSelf);
+        Assert.False(page.spinTurn.isPaused);
+        Assert.True(page.spinButton.Interactable && page.spinImageButton!.Interactable);
+        f.h.host.StepSeconds(0.5f);
+        Assert.NotEqual(angle, page.spinTurn.value);
+
+        // The turning picture is a way into the spin too.
+        f.ScrollIntoView(page, page.spinImageButton.Node);
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(page.spinImageButton.Node);
+        f.h.host.Step();
+        Assert.NotNull(f.windows.FindWindow<LuckySpinWindow>());
+    }
+
+    [Fact]
+    public void The_arrow_shows_while_the_goods_go_on_below_and_hides_at_the_foot_of_the_list()
+    {
+        f.h.StepUntil(() => page.arrowShown, what: "the arrow over a list taller than its view");
+        var view = page.Node.Find("ScrollRect")!;
+        void Wheel(float by, Func<bool> until, string what)
+        {
+            for (int i = 0; i < 80 && !until(); i++)
+            {
+                f.h.host.MovePointer(f.h.host.WindowCenterOf(view));
+                f.h.host.Engine.Input.AddScroll(by);
+                f.h.host.Step(3);
+            }
+            Assert.True(until(), what);
+        }
+        Wheel(-1, () => !page.arrowShown, "the arrow stayed at the foot of the list");
+        Assert.Equal(0f, page.scroll!.verticalNormalizedPosition, 3);
+        Wheel(1, () => page.arrowShown, "the arrow did not come back when the list moved up");
+    }
+
+    [Theory]
+    [InlineData(false, "Gold 120   Diamonds 7   Stamina 3   Hints 4   Ad tickets 2", "G120|D7|S3|H4|T2")]
+    [InlineData(true, "Gold 120   Diamonds 7   Stamina 3   Hints 4   Ad tickets: endless", "G120|D7|S3|H4|T-endless")]
+    public void The_wallet_line_and_the_ad_marks_are_texts_of_the_player_s_language(bool endless, string english, string other)
+    {
+        f.data_.AddGold(120 - f.data_.gold);
+        f.data_.AddHintFindout(4 - f.data_.hintFindout);
+        f.data_.adTicket = 2;
+        f.data_.infiniteAdTicket = endless;
+        f.profile.diamond = 7;
+        f.profile.stamina = 3;
+        f.h.host.StepSeconds(0.25f);
+        Assert.Equal(english, page.walletText);
+        string Mark(Solvane.Engine.Scene.Node root, string path) => root.Find(path)!.GetComponent<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal("AD", Mark(page.content, "SpinButton/TvImage"));
+
+        // Another language's table gives another line and mark, by the same ids.
+        var table = new System.Text.Json.Nodes.JsonObject();
+        foreach (var (id, text) in new[] { (ShopTexts.kWallet, "G{0}|D{1}|S{2}|H{3}|{4}"), (ShopTexts.kAdTickets, "T{0}"), (ShopTexts.kAdTicketsEndless, "T-endless"),
+            (ShopTexts.kAdMark, "PUB") })
+            table[id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["Text"] = text };
+        f.app.services.Get<LanguageText>().SetLanguageTable(table);
+        f.h.host.StepSeconds(0.25f);
+        Assert.Equal(other, page.walletText);
+        var sign = f.Open<SignWindow>(SignWindow.kName);
+        Assert.Equal("PUB", Mark(sign.Node, "Panel/ButtonParent/BtnSignDouble/TvImage"));
     }
 }
 
