@@ -633,6 +633,7 @@ namespace Solvane.FindContent
                 if (!key && scene.res == "nightkitchen" && name == "cat") row["ghost"] = new JsonObject { ["id"] = "8", ["clicks"] = 3 };
                 // The word library's owl has a word for the reader: its badge says so until it is tapped.
                 if (!key && scene.res == "wordlibrary" && name == "owl") row["talkGuide"] = true;
+                if (!key && ActorMotion.For(scene.res, name) is { } ani) row["ani"] = ani;
                 if (key && scene.logic == "daynight" && PhaseOf(keyIndex) is { Length: > 0 } phase) row["dayNight"] = phase;
                 if (key && scene.pairs) row["dayNight"] = name.EndsWith("_day", StringComparison.Ordinal) ? "day" : "night";
                 if (key) keyIndex++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
@@ -19,6 +20,15 @@ public interface IActorClick
 {
     void ActorClick();
 }
+
+/// <summary>A component beside an actor that hears each animation trigger the actor plays.</summary>
+public interface IActorPlayAni
+{
+    void ActorPlayAni(string name);
+}
+
+/// <summary>The animation triggers an actor plays on its node's animation controller.</summary>
+public enum ActorAniName { Idle = 0, Idle1 = 1, Idle2 = 2, Special1 = 3, Special2 = 4, Stop = 5 }
 
 /// <summary>A found marker of an actor: the actor is found when all its markers are.</summary>
 public interface IFound
@@ -41,6 +51,7 @@ public abstract class ActorBase : Component
     public int ValidBodyPartCount = 1;
     int mSequenceIndex;
     int mSequenceOri = 1;
+    AnimatorComponent? mActorAni;
 
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
@@ -51,6 +62,25 @@ public abstract class ActorBase : Component
         for (int k = 0; k < ValidBodyPartCount; k++)
             if (BodyPart[k] is { } part) part.Alpha = k == i ? 1 : 0;
         return true;
+    }
+
+    /// <summary>
+    /// Fires the trigger named after <paramref name="name"/> on the node's animation controller (none: no motion), then
+    /// tells the node's components which trigger was played.
+    /// </summary>
+    public void PlayAni(ActorAniName name)
+    {
+        string trigger = name.ToString();
+        if (mActorAni == null || !IsAlive(mActorAni)) mActorAni = Node.GetComponent<AnimatorComponent>();
+        if (mActorAni is { } ani)
+        {
+            // A controller made without this trigger has no motion for it; say so rather than stop the tap.
+            if (ani.Animator.ParameterType(trigger) == AnimatorParameterType.Trigger) ani.SetTrigger(trigger);
+            else FindGameLog.Log.Warning("the actor " + Node.Name + " has no animation trigger " + trigger);
+        }
+        var listeners = new List<IActorPlayAni>();
+        Node.GetComponents(listeners);
+        foreach (var l in listeners) l.ActorPlayAni(trigger);
     }
 
     public void PlaySequence()
@@ -250,7 +280,7 @@ public sealed class FoundClick : FoundBase, IActorClick
 /// What an actor says when tapped (or when its HUD icon is tapped): its words in turn (or at random), in a
 /// speech bubble over the actor or at its icon.
 /// </summary>
-public sealed class ActorDialog : Component, IActorInitial, IActorClick
+public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorPlayAni
 {
     public bool WhenActorClick = true;
     public bool WhenIconClick;
@@ -274,6 +304,9 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick
     }
 
     public void ActorShow(bool show) { }
+
+    /// <summary>The actor's motion does not change what it says.</summary>
+    public void ActorPlayAni(string name) { }
 
     /// <summary>The next word: at random, or in turn, where the last word of the turn tells the scene the actor has said all it has.</summary>
     public string GetNextWord()

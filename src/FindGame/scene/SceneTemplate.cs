@@ -19,7 +19,7 @@ public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
-        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true);
+        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null);
     /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
     public sealed record GhostRow(string id, int clicks = 1, bool weekend = false);
     /// <summary>
@@ -189,7 +189,8 @@ public sealed class SceneTemplate
             a["coinGuide"] is JsonArray guide ? [.. guide.Select(g => g!.GetValue<int>())] : null, a["talkGuide"]?.GetValue<bool>() ?? false,
             F(a["rot"]), F(a["shade"], 1),
             a["ghost"] is JsonObject g ? new GhostRow(S(g["id"]), g["clicks"]?.GetValue<int>() ?? 1, g["weekend"]?.GetValue<bool>() ?? false) : null,
-            a["sole"]?.GetValue<bool>() ?? true))],
+            a["sole"]?.GetValue<bool>() ?? true,
+            a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
@@ -306,6 +307,7 @@ public sealed class SceneTemplate
                 node.AddComponent<ActorBubble>().Sole = row.sole;
                 node.AddComponent<ActorDialog>().Words = row.words;
             }
+            row.ani?.AddTo(node);
             if (row.talkGuide) node.AddComponent<TalkGuideIcon>();
             if (row.switchesDayNight) node.AddComponent<SwitchDayNight>();
             if (row.ghost is { weekend: true } weekendGhost) node.AddComponent<GhostFoundSpecifiedDate>().GhostId = weekendGhost.id;
