@@ -55,15 +55,6 @@ public sealed class StartupFlowTests : IDisposable
         return streaming;
     }
 
-    /// <summary>A streaming folder with the global bundles and every scene's bundle.</summary>
-    string StreamingWithScenes()
-    {
-        var streaming = Streaming(GlobalBundles.kGroups);
-        foreach (var bundle in Directory.GetFiles(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "bundles")))
-            File.CreateSymbolicLink(Path.Combine(streaming, Path.GetFileName(bundle)), bundle);
-        return streaming;
-    }
-
     [Fact]
     public void The_opening_window_stands_on_the_find_game_s_window_pieces_over_its_garden()
     {
@@ -495,37 +486,6 @@ public sealed class StartupFlowTests : IDisposable
         if (firstDone) Assert.NotNull(windows!.FindWindow<MainWindow>());
         // The window went once the curtain covered the screen.
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
-    }
-
-    /// <summary>The mainland edition: the tap enters by the same rule as an entry from the host, and the window goes under the curtain.</summary>
-    [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void The_mainland_opening_s_tap_enters_the_first_scene_until_it_is_completed_and_the_main_window_after(bool firstDone)
-    {
-        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
-        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: StreamingWithScenes());
-        h.StepUntilReal(() => Opening(app)?.loggedIn == true, what: "the login");
-        var windows = app.services.Get<WindowManager>();
-        var opening = Opening(app)!;
-        var first = app.services.Get<SceneManager>().SceneInfoOrder.First();
-        if (firstDone) app.services.Get<FindPlayer>().data.GetOrNewScene(first.SceneName)!.AddSuccess();
-        OnlyWindow(windows, opening);
-
-        var loading = app.services.Get<LoadingManager>();
-        h.host.Click(opening.Node.Find("BtnPlay")!);
-        Assert.True(loading.isSwitching);
-        int? scene = null;
-        h.StepUntilReal(() =>
-        {
-            if (loading.current is SceneTarget target) scene = target.sceneId;
-            return !loading.isSwitching;
-        }, what: "the switch behind the curtain");
-        Assert.Equal(firstDone ? null : first.SceneId, scene);
-        if (firstDone) Assert.NotNull(windows.FindWindow<MainWindow>());
-        else Assert.NotNull((loading.current as SceneTarget)?.scene);
-        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
-        Assert.Contains(FindGameProxy.OpenStep.OpenWindowClickEnter.ToString(), openSteps);
     }
 
     /// <summary>Opens the opening window of an edition and logs in (the overseas one as a guest); answers it and its tap.</summary>

@@ -155,8 +155,7 @@ public sealed class StartupWindow : WindowBase
 /// <summary>
 /// The opening window: the player is logged in by itself as it opens (the account's guest login, then the backend's
 /// with three tries, else play goes on offline on this device's save with a word saying so); then one tap on "tap to
-/// start" enters the find game: its first scene until the player has completed it, then the main window (a second
-/// tap does nothing). A failed login offers the tap again as a retry.
+/// start" enters the find game's main window (a second tap does nothing). A failed login offers the tap again as a retry.
 /// </summary>
 public sealed class OpeningWindow : WindowBase
 {
@@ -357,12 +356,12 @@ public sealed class OpeningWindow : WindowBase
     public override void OnBack() => mExit.Ask(app);
 
     /// <summary>
-    /// Into the scenes behind the loading curtain: the scene the host named, else the first scene until the player
-    /// has completed it, else the main window. The window goes once the curtain covers the screen.
+    /// Into the scenes behind the loading curtain: the scene the host named, else the main window. The window goes
+    /// once the curtain covers the screen.
     /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) entered = false;
+        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
     }
 
     /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
