@@ -18,7 +18,7 @@ public static class OpeningScreen
 
     /// <summary>
     /// The shipped backgrounds by season, for the years the game is expected to run: the garden by day in spring,
-    /// under the full moon in summer and winter, at night in autumn. On a day outside them any of them is drawn.
+    /// under the moon risen high in summer and winter, at night in autumn. On a day outside them any of them is drawn.
     /// </summary>
     public static readonly IReadOnlyList<OpeningResInfo> kCalendar = Calendar(2026, 2035);
 
