@@ -538,6 +538,32 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => music.Stopped, what: "the opening's music fading out");
     }
 
+    /// <summary>An opening set to play no music stops before its update check: no login, no report, its buttons still answer.</summary>
+    [Fact]
+    public void An_opening_window_with_no_music_starts_no_login()
+    {
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        h.host.Engine.Sound = device;
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        windows!.RegisterTemplate(GameProcedure.kOpeningWindow, parent =>
+        {
+            var window = StandInWindows.Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow);
+            window.BGM = GlobalSoundRes.GlobalResIndex_None;
+            return window;
+        });
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        Assert.False(opening.loggingIn || opening.loggedIn);
+        Assert.Equal(0, opening.musicLoopId);
+        Assert.DoesNotContain(device.Voices, v => v.ClipName == "find_bgm");
+        Assert.DoesNotContain(FindGameProxy.OpenStep.ShowOpenWindow.ToString(), openSteps);
+        opening.CADPA_Click();
+        Assert.NotNull(windows.FindWindow<CADPATipWindow>());
+    }
+
     /// <summary>The mainland opening stands on the backdrop the calendar names for the day of the game's clock; the day a season ends belongs to the next.</summary>
     [Theory]
     [InlineData("2027-04-10T12:00", FindPieces.kOpeningBackdropDay)]
