@@ -58,6 +58,8 @@ public sealed class StartupFlowTests : IDisposable
     [Fact]
     public void The_opening_window_stands_on_the_find_game_s_window_pieces_over_its_garden()
     {
+        // An autumn day: the calendar's night garden.
+        h.services.Add<TimeProvider>(new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2027, 10, 1, 12, 0, 0, TimeSpan.Zero)), owned: false);
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var streaming = Directory.CreateDirectory(Path.Combine(data, "streaming")).FullName;
         foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "findgame"))) File.Copy(file, Path.Combine(streaming, Path.GetFileName(file)));
@@ -132,7 +134,8 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => !loading.isSwitching && (loading.current as SceneTarget)?.scene != null, what: "the scene");
         var scene = ((SceneTarget)loading.current!).scene!;
         h.StepUntil(() => !scene.inputBlocked, what: "the scene taking taps");
-        var music = device.Voices.Single(v => v.ClipName == "find_bgm");
+        // The scene's music is the newest loop of the clip (the opening window played it before).
+        var music = device.Voices.Last(v => v.ClipName == "find_bgm");
         Assert.True(music.Loop && music.Playing);
         // A tap on the ground and a find play the shared tap and find clips on the scene sound group.
         // The minors' notice of the time left today comes first; the player puts it away.
@@ -483,6 +486,147 @@ public sealed class StartupFlowTests : IDisposable
         if (firstDone) Assert.NotNull(windows!.FindWindow<MainWindow>());
         // The window went once the curtain covered the screen.
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+    }
+
+    /// <summary>Opens the opening window of an edition and logs in (the overseas one as a guest); answers it and its tap.</summary>
+    (WindowBase window, Solvane.Engine.Scene.Node tap) LoggedInOpening(GlobalObjects app, bool overseas)
+    {
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        if (overseas) GlobalOpeningWindow.Use(windows!);
+        WindowBase? opening = null;
+        h.StepUntilReal(() => (opening = overseas ? windows!.FindWindow<GlobalOpeningWindow>() : windows!.FindWindow<OpeningWindow>()) != null, what: "the opening window");
+        h.StepUntilReal(() => windows!.FindWindow<StartupWindow>() == null, what: "the splash's end");
+        OnlyWindow(windows!, opening!);
+        if (opening is GlobalOpeningWindow global)
+        {
+            h.host.Click(global.Node.Find("GuestButton")!);
+            h.StepUntilReal(() => global.readyToStart, what: "the guest login");
+        }
+        else h.StepUntilReal(() => ((OpeningWindow)opening!).loggedIn, what: "the login");
+        OnlyWindow(windows!, opening!);
+        return (opening!, opening!.Node.Find(overseas ? "ClickToStart" : "BtnPlay")!);
+    }
+
+    /// <summary>Both editions play the shared first music in a loop from their opening, muted with the game, and fade it out when the tap takes them in.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_opening_window_loops_the_first_music_muted_with_the_game_and_stops_it_when_the_tap_enters(bool overseas)
+    {
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        h.host.Engine.Sound = device;
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
+        var (opening, tap) = LoggedInOpening(app, overseas);
+        var music = device.Voices.Single(v => v.ClipName == "find_bgm");
+        Assert.True(music.Loop && music.Playing);
+        Assert.True(music.Volume > 0);
+
+        var sounds = app.services.Get<SoundManager>();
+        sounds.GameMute = true;
+        h.host.Step(1);
+        Assert.Equal(0, music.Volume);
+        sounds.GameMute = false;
+        h.host.Step(1);
+        Assert.True(music.Volume > 0);
+
+        var loading = app.services.Get<LoadingManager>();
+        h.host.Click(tap);
+        h.StepUntilReal(() => !loading.isSwitching, what: "the switch behind the curtain");
+        Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
+        h.StepUntilReal(() => music.Stopped, what: "the opening's music fading out");
+    }
+
+    /// <summary>An opening set to play no music stops before its update check: no login, no report, its buttons still answer.</summary>
+    [Fact]
+    public void An_opening_window_with_no_music_starts_no_login()
+    {
+        var device = new Solvane.Engine.Audio.RecordingSoundDevice();
+        h.host.Engine.Sound = device;
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge));
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        windows!.RegisterTemplate(GameProcedure.kOpeningWindow, parent =>
+        {
+            var window = StandInWindows.Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow);
+            window.BGM = GlobalSoundRes.GlobalResIndex_None;
+            return window;
+        });
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        Assert.False(opening.loggingIn || opening.loggedIn);
+        Assert.Equal(0, opening.musicLoopId);
+        Assert.DoesNotContain(device.Voices, v => v.ClipName == "find_bgm");
+        Assert.DoesNotContain(FindGameProxy.OpenStep.ShowOpenWindow.ToString(), openSteps);
+        opening.CADPA_Click();
+        Assert.NotNull(windows.FindWindow<CADPATipWindow>());
+    }
+
+    /// <summary>The mainland opening stands on the backdrop the calendar names for the day of the game's clock; the day a season ends belongs to the next.</summary>
+    [Theory]
+    [InlineData("2027-04-10T12:00", FindPieces.kOpeningBackdropDay)]
+    [InlineData("2027-07-01T08:00", FindPieces.kOpeningBackdropMoon)]
+    [InlineData("2027-10-15T20:00", FindPieces.kOpeningBackdrop)]
+    [InlineData("2027-11-30T23:59", FindPieces.kOpeningBackdrop)]
+    [InlineData("2027-12-01T00:00", FindPieces.kOpeningBackdropMoon)]
+    [InlineData("2028-02-29T10:00", FindPieces.kOpeningBackdropMoon)]
+    [InlineData("2028-03-01T00:00", FindPieces.kOpeningBackdropDay)]
+    public void The_mainland_opening_stands_on_the_backdrop_of_the_day(string localNow, string expected)
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider();
+        var zone = TimeZoneInfo.CreateCustomTimeZone("opening test", TimeSpan.FromHours(9), "opening test", "opening test");
+        clock.SetLocalTimeZone(zone);
+        clock.SetUtcNow(new DateTimeOffset(DateTime.Parse(localNow, System.Globalization.CultureInfo.InvariantCulture), zone.BaseUtcOffset));
+        h.services.Add<TimeProvider>(clock, owned: false);
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups.Append(FindPieces.kGroup).ToArray()));
+        h.StepUntilReal(() => Opening(app) != null, what: "the opening window");
+        var opening = Opening(app)!;
+        Assert.Equal(expected, opening.openingRes);
+        Assert.Equal(expected, opening.Node.Find("Background")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
+    }
+
+    /// <summary>
+    /// The choice among dated backgrounds: the entries whose days hold the time (the last day left out), all of them
+    /// when none does; an entry with an unreadable date is never meant for a day.
+    /// </summary>
+    [Theory]
+    [InlineData("2027-05-01T00:00", "spring")]
+    [InlineData("2027-05-31T23:59", "spring")]
+    [InlineData("2027-06-01T00:00", "open")]
+    [InlineData("2026-12-31T23:59", "early")]
+    [InlineData("2026-01-01T00:00", "early")]
+    public void A_dated_background_is_chosen_only_within_its_days(string now, string expected)
+    {
+        OpeningResInfo[] config = [new("spring", "20270501", "20270601"), new("open", "20270601"), new("early", "", "20270101"), new("broken", "2027-05-01", "")];
+        var time = DateTime.Parse(now, System.Globalization.CultureInfo.InvariantCulture);
+        for (int seed = 0; seed < 8; seed++) Assert.Equal(expected, OpeningScreen.Choose(config, time, new Random(seed))!.res);
+    }
+
+    [Fact]
+    public void With_no_background_meant_for_the_day_any_of_them_is_drawn()
+    {
+        OpeningResInfo[] config = [new("a", "20270101", "20270201"), new("b", "20270301", "20270401")];
+        var drawn = Enumerable.Range(0, 40).Select(seed => OpeningScreen.Choose(config, new DateTime(2027, 2, 10), new Random(seed))!.res).ToHashSet();
+        Assert.Equal(["a", "b"], drawn.Order());
+        Assert.Null(OpeningScreen.Choose([], new DateTime(2027, 2, 10), new Random(1)));
+    }
+
+    /// <summary>The overseas opening draws one of its backdrops, a picture of the window pieces, not a plain colour.</summary>
+    [Fact]
+    public void The_overseas_opening_stands_on_one_of_the_backdrop_pictures()
+    {
+        peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups.Append(FindPieces.kGroup).ToArray()));
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        GlobalOpeningWindow.Use(windows!);
+        GlobalOpeningWindow? opening = null;
+        h.StepUntilReal(() => (opening = windows!.FindWindow<GlobalOpeningWindow>()) != null, what: "the overseas opening window");
+        Assert.Contains(opening!.openingRes, FindPieces.kOpeningBackdrops);
+        Assert.Equal(opening.openingRes, opening.Node.Find("OpeningBackground")!.GetComponent<Solvane.Engine.UI.Image>()!.Sprite?.Name);
     }
 
     [Theory]

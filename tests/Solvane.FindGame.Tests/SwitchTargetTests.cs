@@ -130,4 +130,20 @@ public sealed class SwitchTargetTests : IDisposable
         Assert.NotNull(f.windows.FindWindow<MainWindow>());
         Assert.Null(f.windows.FindWindow<PlayerMakerWindow>());
     }
+
+    [Fact]
+    public void A_way_back_refused_during_a_switch_keeps_the_menu_it_would_have_returned_to()
+    {
+        Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
+        Settle();
+        f.loading.SwitchToScene(1);
+        Settle();
+        Assert.True(f.loading.SwitchToScene(1));
+        Assert.False(f.loading.SwitchToSceneSelector(null, false, 0));
+        Settle();
+        Assert.True(f.loading.SwitchToSceneSelector(null, false, 0));
+        Settle();
+        Assert.NotNull(f.windows.FindWindow<PlayerMakerWindow>());
+        Assert.Null(f.windows.FindWindow<MainWindow>());
+    }
 }

@@ -16,7 +16,7 @@ namespace Solvane.FindContent
         {
             var entries = new SortedDictionary<string, byte[]>(StringComparer.Ordinal);
             foreach (var piece in FindPieces.All) entries[piece.Asset] = File.ReadAllBytes(Path.Combine(art, FindPieces.kGroup, piece.Asset));
-            entries[FindPieces.kOpeningBackdrop + ".png"] = SceneArt.Backdrop(first, pic, moon: false).Png();
+            foreach (var (name, png) in OpeningBackdrops.All(first, pic)) entries[name + ".png"] = png;
             var emblem = new Canvas(256, 256);
             emblem.Ellipse(128, 128, 124, 124, (0.98f, 0.94f, 0.78f), 0.12f);
             emblem.Ellipse(128, 128, 100, 100, (0.19f, 0.17f, 0.33f), 0.9f);

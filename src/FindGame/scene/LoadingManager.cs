@@ -140,7 +140,8 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
 {
     public const string kLoadingWindow = "LoadingWindow";
     ISwitchTarget? mCurrent;
-    readonly List<ISwitchTarget> mFallbacks = [];
+    /// <summary>The last main-menu targets, newest first, for the way back.</summary>
+    readonly FixedList<ISwitchTarget> mFallbackList = new(kFallbackCount);
     float mMinLoadingSeconds = 2f;
 
     public bool isSwitching { get; private set; }
@@ -160,8 +161,8 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         mCurrent = null;
     }
 
-    /// <summary>How many main-menu targets are kept for the way back, the newest last.</summary>
-    public const int kFallbackCount = 2;
+    /// <summary>How many main-menu targets are kept for the way back.</summary>
+    public const uint kFallbackCount = 2;
 
     public bool SwitchTo(ISwitchTarget target, Action? onFadeIn, float minLoadingSeconds) => SwitchTo(new DefaultSwitch(minLoadingSeconds), target, onFadeIn);
 
@@ -172,12 +173,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     {
         if (isSwitching) return false;
         isSwitching = true;
-        if (target.Type == ISwitchTarget.TargetType.MainUI)
-        {
-            mFallbacks.Remove(target);
-            mFallbacks.Add(target);
-            if (mFallbacks.Count > kFallbackCount) mFallbacks.RemoveAt(0);
-        }
+        if (target.Type == ISwitchTarget.TargetType.MainUI) mFallbackList.Add(target);
         StartSwitch(switchProc, mCurrent, target, onFadeIn);
         return true;
     }
@@ -205,13 +201,26 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         return SwitchToScene(id, onFadeIn);
     }
 
+    /// <summary>
+    /// The entering tap's screen: the scene the host asked for, taken once; else the scene table's first scene while
+    /// the player has not completed it; else the main window.
+    /// </summary>
+    public bool SwitchToStart(Action? onFadeIn)
+    {
+        if (pendingSceneId != null) return SwitchToFirstScreen(onFadeIn);
+        if (app?.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() == true
+            && app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault() is { } first)
+            return SwitchToScene(first.SceneId, onFadeIn);
+        return SwitchToMainWindow(onFadeIn, false, 0, 0);
+    }
+
     public bool SwitchToScene(int sceneId, Action? onFadeIn = null) => SwitchTo(new SceneTarget(this, sceneId), onFadeIn, mMinLoadingSeconds);
 
     /// <summary>The logout: the account's screens go and the opening window shows alone; the way back to the menus is forgotten.</summary>
     public bool SwitchToLogout()
     {
         if (!SwitchTo(new LogoutTarget(this), null, mMinLoadingSeconds)) return false;
-        mFallbacks.Clear();
+        mFallbackList.Clear();
         unlockOnReturn = pendingSceneId = null;
         return true;
     }
@@ -236,9 +245,13 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         if (!useUnlock && unlockOnReturn is { } unlocked && !isSwitching) (useUnlock, targetSceneId) = (true, unlocked);
         else if (!useUnlock) targetSceneId = data?.lastSceneId ?? 0;
         if (!isSwitching) unlockOnReturn = null;
-        var target = mFallbacks.LastOrDefault() ?? MainMenuTarget();
+        if (mFallbackList.Count == 0) return SwitchToMainWindow(onFadeIn, useUnlock, targetSceneId, 0);
+        // The newest menu is taken out; the switch to it puts it back in front. A refused switch leaves it where it was.
+        var target = mFallbackList.Get();
         target.SetParam([targetSceneId, useUnlock]);
-        return SwitchTo(target, onFadeIn, mMinLoadingSeconds);
+        if (SwitchTo(target, onFadeIn, mMinLoadingSeconds)) return true;
+        mFallbackList.Add(target);
+        return false;
     }
 
     /// <summary>
@@ -303,10 +316,18 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
         while (target.Postload() != WaitForMultiObjects.WaitReturn.Continue) yield return null;
     }
 
+    /// <summary>The newest main-menu target, back in front of the list as the one now shown; a new main menu when none is kept.</summary>
+    ISwitchTarget TakeFallback()
+    {
+        var target = mFallbackList.Count > 0 ? mFallbackList.Get() : MainMenuTarget();
+        mFallbackList.Add(target);
+        return target;
+    }
+
     /// <summary>Ends a switch whose scene failed to load: the selector takes its place, with the load-failure window over it.</summary>
     internal void ReplaceFailedTarget(SceneTarget failed)
     {
-        var selector = mFallbacks.LastOrDefault() ?? MainMenuTarget();
+        var selector = TakeFallback();
         selector.SetParam([failed.sceneId, false]);
         mCurrent = selector;
         ShowAtOnce(selector);
@@ -316,7 +337,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     /// <summary>Ends a mode's run whose scene could not start: the selector shows the mode's scene, with the load-failure (or not-enough) window over it.</summary>
     internal void ReplaceFailedMode(int mainSceneId, SceneInfo? failed, NoEnoughSth? missing)
     {
-        var selector = mFallbacks.LastOrDefault() ?? MainMenuTarget();
+        var selector = TakeFallback();
         selector.SetParam([mainSceneId, false]);
         mCurrent = selector;
         ShowAtOnce(selector);

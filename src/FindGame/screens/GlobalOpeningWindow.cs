@@ -19,7 +19,18 @@ public sealed class GlobalOpeningWindow : WindowBase
     public const int kGameTitle = 1020;
     public static readonly string[] kLoginKinds = [AuthManager.GuestLogin, AuthManager.FacebookLogin, AuthManager.GoogleLogin, AuthManager.AppleLogin];
     /// <summary>The backgrounds one of which is drawn at random.</summary>
-    public static readonly Color[] OpeningRes = [FindPalette.Night, FindPalette.Curtain, FindPalette.Panel];
+    public IReadOnlyList<string> OpeningRes { get; set; } = FindPieces.kOpeningBackdrops;
+
+    /// <summary>The looping music: a global scene sound; none leaves the window with its buttons only.</summary>
+    public GlobalSoundRes BGM { get; set; } = GlobalSoundRes.GlobalResIndex_BGM1;
+
+    int mBGMIndex;
+
+    /// <summary>The loop id of the music while it plays, else 0.</summary>
+    public int musicLoopId => mBGMIndex;
+
+    /// <summary>The background drawn for this opening.</summary>
+    public string openingRes { get; private set; } = "";
 
     readonly Dictionary<string, Button> mButtons = [];
     Button? mClickToStart;
@@ -45,7 +56,8 @@ public sealed class GlobalOpeningWindow : WindowBase
     {
         bool sdkReady = parameters.Length > 0 && parameters[0] is true;
         bool resReady = parameters.Length > 1 && parameters[1] is true;
-        var background = StandInWindows.Fill(Node, "OpeningBackground", OpeningRes[app?.random.Next(OpeningRes.Length) ?? 0]);
+        var background = StandInWindows.Fill(Node, "OpeningBackground", FindPalette.Night);
+        if (OpeningRes.Count > 0) OpeningScreen.Show(app, background, openingRes = OpeningRes[(app?.random ?? Random.Shared).Next(OpeningRes.Count)]);
         background.Node.AddComponent<Button>().Clicked += Background_Click;
         StandInWindows.Label(Node, "Title", FindTexts.Get(app, kGameTitle), 96, FindPalette.Moon, new Vector2(0, 300), new Vector2(1000, 130));
         mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 120), new Vector2(1000, 120));
@@ -60,6 +72,8 @@ public sealed class GlobalOpeningWindow : WindowBase
         ShowLoginButton(false);
         mClickToStart.Node.SetActive(false);
         if (!OpeningStart.Ready(app, sdkReady, resReady)) return;
+        if (BGM == GlobalSoundRes.GlobalResIndex_None) return;
+        mBGMIndex = OpeningScreen.PlayMusic(this, BGM);
         if (!OpeningStart.CheckUpdate(app)) return;
         string stored = prefs?.GetString(AuthManager.LoginType) ?? "";
         if (stored.Length == 0)
@@ -131,14 +145,7 @@ public sealed class GlobalOpeningWindow : WindowBase
     {
         if (!readyToStart || mEntered || app == null) return;
         mEntered = true;
-        if (app.services.Find<LoadingManager>() is not { } loading) return;
-        bool switched;
-        if (loading.pendingSceneId != null) switched = loading.SwitchToFirstScreen(DestroyMyself);
-        else if (app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() == true
-            && app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault() is { } first)
-            switched = loading.SwitchToScene(first.SceneId, DestroyMyself);
-        else switched = loading.SwitchToMainWindow(DestroyMyself, false, 0, 0);
-        if (!switched) mEntered = false;
+        if (app.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) mEntered = false;
     }
 
     /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
@@ -146,6 +153,9 @@ public sealed class GlobalOpeningWindow : WindowBase
     {
         if (isOpen) Close();
     }
+
+    /// <summary>The window goes once the curtain covers the screen; its music fades out.</summary>
+    public override void OnClose() => OpeningScreen.StopMusic(this, ref mBGMIndex);
 
     readonly ExitQuestion mExit = new();
 

@@ -41,4 +41,10 @@ public static class FindPieces
 
     /// <summary>The pictures of the opening window that are not pieces: its backdrop and its emblem.</summary>
     public const string kOpeningBackdrop = "opening_bg", kOpeningEmblem = "opening_emblem";
+
+    /// <summary>The openings' other backdrops: the garden by day, and under the moon risen high.</summary>
+    public const string kOpeningBackdropDay = "opening_bg_day", kOpeningBackdropMoon = "opening_bg_moon";
+
+    /// <summary>Every backdrop an opening window may stand on.</summary>
+    public static readonly IReadOnlyList<string> kOpeningBackdrops = [kOpeningBackdrop, kOpeningBackdropDay, kOpeningBackdropMoon];
 }

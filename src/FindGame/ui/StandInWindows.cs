@@ -172,12 +172,8 @@ public sealed class OpeningWindow : WindowBase
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
         var background = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
-        // The moonlit garden behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
-        if (FindPieceArt.Picture(app, FindPieces.kOpeningBackdrop) is { } backdrop)
-        {
-            background.Sprite = backdrop;
-            background.Color = new Color(0.7f, 0.7f, 0.8f, 1);
-        }
+        // The day's backdrop behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
+        LoadOpeningRes(background);
         var card = StandInWindows.Fill(Node, "Card", StandInWindows.Panel, catchInput: false);
         card.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 300), new Vector2(0, 220));
         FindPieceArt.Apply(app, card, FindPieces.Panel);
@@ -209,11 +205,36 @@ public sealed class OpeningWindow : WindowBase
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
         FollowTurns(rating.Node);
         if (!OpeningStart.Ready(app, sdkInitialSuccess, globalResInitialSuccess)) return;
+        if (BGM == GlobalSoundRes.GlobalResIndex_None) return;
+        mBGMIndex = OpeningScreen.PlayMusic(this, BGM);
         if (!CheckUpdate()) return;
         Login();
         NewVersionTipsWindow.Show(app);
         OpenSteps.Report(app!, FindGameProxy.OpenStep.ShowOpenWindow);
     }
+
+    /// <summary>The backgrounds to choose from by date; at least one.</summary>
+    public IReadOnlyList<OpeningResInfo> OpeningResConfig { get; set; } = OpeningScreen.kCalendar;
+
+    /// <summary>The looping music: a global scene sound; none leaves the window with its buttons only.</summary>
+    public GlobalSoundRes BGM { get; set; } = GlobalSoundRes.GlobalResIndex_BGM1;
+
+    int mBGMIndex;
+
+    /// <summary>The loop id of the music while it plays, else 0.</summary>
+    public int musicLoopId => mBGMIndex;
+
+    /// <summary>The background chosen for today.</summary>
+    public string openingRes { get; private set; } = "";
+
+    void LoadOpeningRes(Image background)
+    {
+        openingRes = OpeningScreen.Choose(OpeningResConfig, OpeningScreen.LocalNow(), app?.random ?? Random.Shared)?.res ?? "";
+        OpeningScreen.Show(app, background, openingRes);
+    }
+
+    /// <summary>The window goes with the switch into the scenes, or a logout; its music fades out.</summary>
+    public override void OnClose() => OpeningScreen.StopMusic(this, ref mBGMIndex);
 
     /// <summary>
     /// On a screen turned to landscape the emblem above the title goes (the title takes the top), and the rating
@@ -334,10 +355,19 @@ public sealed class OpeningWindow : WindowBase
     /// <summary>The back key asks whether to close the game; the button is the way back to the merge game.</summary>
     public override void OnBack() => mExit.Ask(app);
 
-    /// <summary>Into the scenes behind the loading curtain: the scene the host named, else the main window.</summary>
+    /// <summary>
+    /// Into the scenes behind the loading curtain: the scene the host named, else the main window. The window goes
+    /// once the curtain covers the screen.
+    /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen() != true) entered = false;
+        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
+    }
+
+    /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
+    public void DestroyMyself()
+    {
+        if (isOpen) Close();
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);
