@@ -191,6 +191,13 @@ public static class SceneContentCheck
             if (template.treater is "screaming" or "volume" && info.GetMission(null) != info.GetTotalStar(null))
                 problems.Add(at + ": the mission " + info.Mission + " differs from TotalStar " + info.GetTotalStar(null));
         }
+        // The random treater makes as many of the scene's plain objects keys as its mission, each play.
+        if (template.treater == "random")
+        {
+            int plain = template.actors.Count(a => !a.key);
+            if (plain < info.GetMission(null)) problems.Add(at + ": " + plain + " plain objects cannot give " + info.Mission + " keys");
+            keys = names.Count + Math.Min(plain, info.GetMission(null));
+        }
         if (template.treater == "same")
         {
             int pictures = bundle.Keys.Count(k => template.preName.Length > 0 && k.ToLowerInvariant().Contains(template.preName.ToLowerInvariant(), StringComparison.Ordinal));

@@ -64,8 +64,8 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
 
 /// <summary>
 /// Turns actors of the scene drawn at random into this play's keys, as many as its mission (each named by its
-/// node). A scene with fewer actors than that makes all of them keys, with an error: its mission cannot be met
-/// (the content checker refuses such a scene before it ships).
+/// node). A scene with fewer actors than that makes all of them keys, with an error: its mission cannot be met,
+/// but what there is can still be found (the content checker refuses such a scene before it ships).
 /// </summary>
 public sealed class SceneRandomActorTreater : AbsSceneActorTreater
 {

@@ -67,7 +67,7 @@ public sealed class AutoCoinWindow : SceneWindowBase
         mNext = StandInWindows.Label(panel, "NextCoin", "", 30, FindPalette.Accent, new Vector2(0, 10), new Vector2(680, 50));
         StandInWindows.ButtonOf(panel, "BtnCollect", T(GiftTexts.kCollect), new Vector2(-170, -140), new Vector2(300, 100), FindPalette.Moon, () => OnAwardButtonClick("1"));
         var triple = StandInWindows.ButtonOf(panel, "BtnTriple", T(GiftTexts.kTriple), new Vector2(170, -140), new Vector2(300, 100), FindPalette.Gold, () => OnAwardButtonClick("3"));
-        mTvImage = StandInWindows.Label(triple.Node, "TvImage", "AD", 22, FindPalette.Night, new Vector2(120, 38), new Vector2(60, 26)).Node;
+        mTvImage = StandInWindows.Label(triple.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(120, 38), new Vector2(60, 26)).Node;
         mTvImage.AddComponent<InvisibleInfiniteAdTicket>();
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -280), new Vector2(260, 76), FindPalette.Moon, Close);
         ShowCoins();
@@ -171,7 +171,7 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
         mNextAwardTime.IsRealTime = true;
         next.Node.SetActive(false);
         mBtnGet = StandInWindows.ButtonOf(panel, "Btn_Get", "", new Vector2(0, -220), new Vector2(420, 100), FindPalette.Gold, OnClick);
-        mTvImage = StandInWindows.Label(mBtnGet.Node, "TvImage", "AD", 22, FindPalette.Night, new Vector2(170, 38), new Vector2(60, 26)).Node;
+        mTvImage = StandInWindows.Label(mBtnGet.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(170, 38), new Vector2(60, 26)).Node;
         StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -340), new Vector2(260, 76), FindPalette.Moon, Close);
         ShowGift();
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -7,12 +8,15 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// The daily sign-in: the days of sheet "DayDay", the signed ones marked, the next one selected; once a local day
-/// the player signs it for its package, or twice the package after an ad (at once with endless ad tickets).
+/// the player signs it for its package, or twice the package after an ad (at once with endless ad tickets). The
+/// window fades and grows in as it opens; the back key and its close button play both back before it goes.
 /// </summary>
 public sealed class SignWindow : SceneWindowBase
 {
     public const string kName = "PerDaySignWindow";
     public const string kSheet = "DayDay";
+    /// <summary>How long the window takes to fade and grow in (and to go again), in real seconds; the scale it grows from.</summary>
+    public const float kTweenSeconds = 0.3f, kScaleFrom = 0.85f;
 
     Action? mFunc;
     Node? mButtons;
@@ -22,6 +26,10 @@ public sealed class SignWindow : SceneWindowBase
     public bool canSign { get; private set; }
     public IReadOnlyList<Node> days => mDays;
     public bool buttonsShown => mButtons?.ActiveSelf ?? false;
+    public TweenAlpha? RootTweenAlpha { get; private set; }
+    public TweenScale? RootTweenScale { get; private set; }
+    /// <summary>Whether the window is closing (its tweens playing back, or gone).</summary>
+    public bool closing { get; private set; }
 
     PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
     TableManager? tables => app?.services.Find<TableManager>();
@@ -73,13 +81,42 @@ public sealed class SignWindow : SceneWindowBase
         mButtons.SetActive(canSign);
         mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
         mTomorrow.Node.SetActive(!canSign);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, Close);
+        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, DelayDestroy);
+        RootTweenAlpha = WindowFade.In(Node, kTweenSeconds);
+        RootTweenScale = TweenScale.Begin(panel, new Vector3(kScaleFrom), Vector3.One, kTweenSeconds, 0);
+        RootTweenScale.PlayForward();
+    }
+
+    /// <summary>The back key closes the window the way its close button does.</summary>
+    public override void OnBack() => DelayDestroy();
+
+    /// <summary>
+    /// Closes the window once: its fade and growth play back from where they are shown whole, and when the fade's
+    /// time has passed in real time the window is gone. Further requests while it goes are ignored.
+    /// </summary>
+    public void DelayDestroy()
+    {
+        if (closing || !isOpen) return;
+        closing = true;
+        StartCoroutine(CoDelayDestroy());
+    }
+
+    IEnumerator CoDelayDestroy()
+    {
+        if (RootTweenScale != null)
+        {
+            RootTweenScale.Play(false);
+            RootTweenScale.ResetToBeginning();
+        }
+        if (RootTweenAlpha != null) yield return WindowFade.Out(RootTweenAlpha);
+        Close();
     }
 
     /// <summary>"1" signs at once; "2" signs twice the package after an ad, or at once with endless ad tickets.</summary>
     public void OnAwardButtonClick(string multiple)
     {
-        if (!canSign) return;
+        // A window on its way out takes no more signs.
+        if (!canSign || closing) return;
         var data = app?.services.Find<Myself>()?.PlayerData;
         if (multiple != "2" || data?.infiniteAdTicket == true)
         {

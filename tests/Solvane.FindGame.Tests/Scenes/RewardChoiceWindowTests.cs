@@ -119,6 +119,28 @@ public sealed class RewardChoiceWindowTests : IDisposable
         Assert.Equal(gold, s.data.gold);
         Assert.Equal(0, actions);
     }
+
+    [Fact]
+    public void The_ad_marks_of_the_boxes_the_choice_and_the_hint_button_are_texts_of_the_players_language()
+    {
+        s.f.app.services.Get<LanguageText>().SetLanguageTable(new System.Text.Json.Nodes.JsonObject
+        {
+            [ShopTexts.kAdMark.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["Text"] = "PUB" },
+        });
+        static string Mark(Solvane.Engine.Scene.Node node) => node.GetComponent<Text>()!.Value;
+        var boxes = OpenBoxes();
+        Assert.Equal("PUB", Mark(boxes.Btn_Gold!.Node.Find("TvImage")!));
+        boxes.Close();
+        var choice = OpenChoice();
+        Assert.Equal("PUB", Mark(choice.TvImage!));
+        choice.Close();
+        // The hint button of a scene played with no hints left.
+        while (s.data.hintFindout > 0) s.data.AddHintFindout(-1);
+        s.f.Enter(1);
+        var display = s.f.Window<SceneSpriteListWindow>()!.HintButton!.GetComponent<HintButtonDisplay>()!;
+        Assert.True(display.adShown);
+        Assert.Equal("PUB", Mark(display.Node.Find("AdImage/Ad")!));
+    }
 }
 
 /// <summary>The fixture scene's cat as a coin guide handing out packages 1 (gold box) and 2 (silver box).</summary>

@@ -48,14 +48,12 @@ public sealed class SceneContentTests
         Assert.Single(strip, r => r.Type == SceneInfo.SceneType.EndSeparator);
     }
 
-    [Fact]
-    public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
+    /// <summary>The checker's problems with one scene of mission and star total 3 whose bundle holds <paramref name="template"/> and one picture.</summary>
+    static List<string> CheckOneScene(JsonObject template)
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
         var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
         File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
-        JsonObject Place(int i) => new() { ["name"] = "place" + i, ["sprite"] = "item1", ["key"] = true, ["untreated"] = true, ["untreatedName"] = "item" };
-        var template = new JsonObject { ["kind"] = "scene", ["background"] = "item1", ["treaterCount"] = 3, ["actors"] = new JsonArray(Place(1), Place(2)) };
         using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + "dealt"), System.IO.Compression.ZipArchiveMode.Create))
         {
             void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
@@ -65,9 +63,32 @@ public sealed class SceneContentTests
         var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "dealt", ["Type"] = 1, ["TotalStar"] = "3", ["Mission"] = "3", ["Name"] = 1200, ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1 };
         File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
         var problems = SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));
+        Directory.Delete(folder, true);
+        return problems;
+    }
+
+    [Fact]
+    public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
+    {
+        JsonObject Place(int i) => new() { ["name"] = "place" + i, ["sprite"] = "item1", ["key"] = true, ["untreated"] = true, ["untreatedName"] = "item" };
+        var template = new JsonObject { ["kind"] = "scene", ["background"] = "item1", ["treaterCount"] = 3, ["actors"] = new JsonArray(Place(1), Place(2)) };
+        var problems = CheckOneScene(template);
         Assert.Contains(problems, p => p.Contains("draws 3 keys from 2 places"));
         Assert.Contains(problems, p => p.Contains("wearing item pictures but fewer pictures"));
-        Directory.Delete(folder, true);
+    }
+
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    public void The_checker_refuses_a_scene_whose_random_keys_are_drawn_from_fewer_plain_objects_than_its_mission(int objects, bool refused)
+    {
+        var actors = new JsonArray();
+        for (int i = 0; i < objects; i++) actors.Add(new JsonObject { ["name"] = "thing" + i, ["sprite"] = "item1" });
+        var problems = CheckOneScene(new JsonObject { ["kind"] = "scene", ["background"] = "item1", ["treater"] = "random", ["actors"] = actors });
+        Assert.Equal(refused, problems.Contains("scene 1: " + objects + " plain objects cannot give 3 keys"));
+        // A scene that has the objects has keys enough for its mission and star total.
+        Assert.Equal(refused, problems.Any(p => p.Contains("does not fit") || p.Contains("TotalStar 3 but")));
     }
 
     [Fact]

@@ -30,6 +30,42 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(canSign, sign.buttonsShown);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_back_key_and_the_close_button_play_the_windows_fade_and_growth_back_before_it_goes(bool closeButton)
+    {
+        Signed(3, 1);
+        var main = f.OpenMain();
+        f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+        f.h.host.Click(main.Node.Find("DayEntries/" + MainWindowDayChecks.kSignEntry)!);
+        var sign = f.windows.FindWindow<SignWindow>()!;
+        var panel = sign.Node.Find("Panel")!;
+        // It opens faint and small and grows in whole.
+        Assert.True(sign.RootTweenAlpha!.value < 0.5f);
+        Assert.True(panel.LocalScale.X < 1);
+        f.h.host.StepSeconds(Math.Max(SignWindow.kTweenSeconds, InputGuard.kSeconds) + 0.05f);
+        Assert.Equal(1, sign.RootTweenAlpha.value, 3);
+        Assert.Equal(1, panel.LocalScale.X, 3);
+
+        if (closeButton) f.h.host.Click(panel.Find("BtnClose")!);
+        else f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        Assert.True(sign.closing);
+        f.h.host.StepSeconds(SignWindow.kTweenSeconds / 2);
+        // Half-way it is still there, fading and shrinking back; a second close and a sign tap change nothing.
+        Assert.True(sign.isOpen);
+        Assert.InRange(sign.RootTweenAlpha.value, 0.05f, 0.95f);
+        Assert.InRange(panel.LocalScale.X, SignWindow.kScaleFrom + 0.01f, 0.99f);
+        f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        sign.OnAwardButtonClick("1");
+        Assert.Empty(f.TakeAwards());
+        f.h.StepUntil(() => !sign.isOpen, what: "the sign-in window to go");
+        // Nothing was signed: the main window still offers today's sign-in.
+        Assert.True(main.isOpen);
+        Assert.Equal(3, SignState.GetSignNum(f.profile));
+        Assert.True(main.Node.GetComponent<MainWindowDayChecks>()!.signShown);
+    }
+
     [Fact]
     public void Signing_gives_the_days_package_once_a_day()
     {

@@ -91,6 +91,38 @@ public sealed class GiftWindowTests : IDisposable
     List<AwardItemCount> Gift(int row) => Packages.GetAwardListByPackageId(f.app.services.Get<TableManager>(),
         f.app.services.Get<TableManager>().GetSheet(TableManager.kTable, NewPlayerGiftWindow.kSheet)![row.ToString()]!["PackageId"]!.ToString());
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_ad_marks_of_the_auto_coin_and_the_starter_gift_are_texts_of_the_players_language(bool autoCoin)
+    {
+        f.app.services.Get<LanguageText>().SetLanguageTable(new System.Text.Json.Nodes.JsonObject
+        {
+            [ShopTexts.kAdMark.ToString(System.Globalization.CultureInfo.InvariantCulture)] = new System.Text.Json.Nodes.JsonObject { ["Text"] = "PUB" },
+        });
+        // The auto coin from its entry on the shop page, the starter gift from its entry on the main window.
+        WindowBase window;
+        string mark;
+        if (autoCoin)
+        {
+            var page = f.OpenShopPage(out _);
+            var entry = page.content.Find("AutoCoinButton")!;
+            f.ScrollIntoView(page, entry);
+            f.h.host.Click(entry);
+            window = f.windows.FindWindow<AutoCoinWindow>()!;
+            mark = "Panel/BtnTriple/TvImage";
+        }
+        else
+        {
+            var main = f.OpenMain();
+            f.h.host.StepSeconds(InputGuard.kSeconds + 0.05f);
+            f.h.host.Click(main.Node.Find("DayEntries/" + MainWindowDayChecks.kGiftEntry)!);
+            window = f.windows.FindWindow<NewPlayerGiftWindow>()!;
+            mark = "Panel/Btn_Get/TvImage";
+        }
+        Assert.Equal("PUB", window.Node.Find(mark)!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
+    }
+
     [Fact]
     public void The_first_gift_is_free_the_next_waits_its_time_and_needs_an_ad()
     {

@@ -417,6 +417,8 @@ public sealed class CountDownTimeWeek : Component
             var day = DateTimeUtil.ConvertTimestampToDateTime(now).DayOfWeek;
             int d = day == DayOfWeek.Sunday ? 7 : (int)day, e = EndTime == DayOfWeek.Sunday ? 7 : (int)EndTime;
             int a = StartTime == DayOfWeek.Sunday ? 0 : (int)StartTime;
+            // Open from the opening weekday to the closing one only: a day before the opening is closed and counts
+            // down to it, so a tower of the week's end never reads as open early in the week.
             isOpen = d > a && d <= e;
             secondsLeft = isOpen ? DateTimeUtil.GetDValueWeekTime(text, EndTime, false) : DateTimeUtil.GetDValueWeekTime(text, StartTime, IsBeforeOpening(d, a));
         }

@@ -41,7 +41,7 @@ public sealed class GoldSilverWindow : SceneWindowBase
         mFunc = parameters.Length > 4 ? parameters[4] as Action : null;
         var panel = Panel(new Vector2(860, 620), T(RewardChoiceTexts.kBoxesTitle));
         Btn_Gold = StandInWindows.ButtonOf(panel, "Btn_Gold", T(RewardChoiceTexts.kGoldBox), new Vector2(-200, 0), new Vector2(340, 260), FindPalette.Gold, OnGlodTraureClick);
-        StandInWindows.Label(Btn_Gold.Node, "TvImage", "AD", 26, FindPalette.Night, new Vector2(120, 100), new Vector2(80, 40));
+        StandInWindows.Label(Btn_Gold.Node, "TvImage", T(ShopTexts.kAdMark), 26, FindPalette.Night, new Vector2(120, 100), new Vector2(80, 40));
         BoxPicture(Btn_Gold.Node);
         Btn_Sliver = StandInWindows.ButtonOf(panel, "Btn_Sliver", T(RewardChoiceTexts.kSilverBox), new Vector2(200, 0), new Vector2(340, 260), FindPalette.Moon, OnSilverTraureClick);
         StandInWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -220), new Vector2(360, 90), FindPalette.Accent, Close);
@@ -164,7 +164,7 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
                 m == "3" ? FindPalette.Gold : FindPalette.Moon, () => OnAwardButtonClick(m));
             if (m == "3")
             {
-                TvImage = StandInWindows.Label(button.Node, "TvImage", "AD", 24, FindPalette.Night, new Vector2(80, 45), new Vector2(70, 34)).Node;
+                TvImage = StandInWindows.Label(button.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(80, 45), new Vector2(70, 34)).Node;
                 TvImage.SetActive(!(player?.data.infiniteAdTicket ?? false));
             }
         }

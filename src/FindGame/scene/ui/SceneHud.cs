@@ -691,7 +691,7 @@ public sealed class HintButtonDisplay : Component
         mHintShow.HintFindout = new PlayerDataShow.UpdateItemInt { Text = mHintCountText, Prefix = "x" };
         mAdImage = StandInWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
         mAdImage.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 24), new Vector2(40, -44));
-        StandInWindows.Label(mAdImage.Node, "Ad", "AD", 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
+        StandInWindows.Label(mAdImage.Node, "Ad", FindTexts.Get(scene?.app, ShopTexts.kAdMark), 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
         Refresh();
     }
 
