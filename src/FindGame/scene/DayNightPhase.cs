@@ -31,7 +31,6 @@ public sealed class DayNightPhase
     public float SwitchDayNightDelay = 1;
     public FadeMaskUI.Fade Fade = new() { FadeIn = 0.35f, FadeKeep = 0.15f, FadeOut = 0.35f, FadeColor = FindPalette.DayNightMask };
     public DayNightState InitDayNightState;
-    public Random random = new();
     bool mIsSwitching;
     bool mDay = true;
 
@@ -52,7 +51,7 @@ public sealed class DayNightPhase
         mDay = InitDayNightState switch
         {
             DayNightState.Night => false,
-            DayNightState.Random => random.NextSingle() >= 0.5f,
+            DayNightState.Random => GlobalObjects.RandomOf(scene.app).NextSingle() >= 0.5f,
             _ => true,
         };
         ready = true;

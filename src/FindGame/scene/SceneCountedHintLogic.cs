@@ -9,7 +9,7 @@ namespace Solvane.FindGame;
 /// </summary>
 public abstract class SceneCountedHintLogic : SceneLogicBase
 {
-    public Random random = new();
+    protected Random random => GlobalObjects.RandomOf(SceneRoot.app);
     protected bool mDisableButton;
     protected int mHintUseCount;
 

@@ -19,7 +19,6 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
 
     public string PreName = "";
     public bool Reverse;
-    public Random random = new();
     int mRandNum;
     Scene? mSceneRoot;
 
@@ -38,7 +37,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
         }
         PreName = PreName.ToLowerInvariant();
         var names = scene.app?.services.Find<ResourceManager>()?.GetAllAssetNames(scene.GroupName) ?? [];
-        ListRandSort(names, random);
+        MathUtility.ListRandSort(names, random);
         var places = new List<Node>();
         if (scene.ActorsNode != null)
             for (int i = 0; i < scene.ActorsNode.ChildCount; i++)
@@ -58,16 +57,6 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
         }
         if (Reverse) GetKeyActorIndexByCountByReverse();
         else GetKeyActorIndexByCount();
-    }
-
-    /// <summary>Every position swapped with one drawn from the whole list.</summary>
-    public static void ListRandSort<T>(List<T> list, Random random)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            int j = random.Next(list.Count);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
     }
 
     /// <summary>The other look's name: "(Clone)" dropped, every "night" made "day", else every "day" made "night".</summary>

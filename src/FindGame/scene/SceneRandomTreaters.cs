@@ -13,7 +13,6 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
 
     public bool RemoveSameActor;
     public RandActorStyle RandStyle = RandActorStyle.None;
-    public Random random = new();
 
     public override void TreatActor(Scene scene)
     {
@@ -69,7 +68,6 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
 /// </summary>
 public sealed class SceneRandomActorTreater : AbsSceneActorTreater
 {
-    public Random random = new();
     Scene? mSceneRoot;
     int mKeyCount;
 

@@ -6,8 +6,9 @@ using Solvane.Engine.Scene;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// Stand-in for the find game's analytics hub until its followers land: the scene reports what the player did.
-/// The default <see cref="GameFollowRecorder"/> keeps the reports (and logs them at debug level).
+/// Where a scene reports what the player did. In the find game the reports go to its follow hub
+/// (<see cref="FollowHubReports"/>); a scene played without the hub keeps them in a <see cref="GameFollowRecorder"/>
+/// (which logs them at debug level).
 /// </summary>
 public interface IGameFollow
 {
@@ -127,9 +128,11 @@ public sealed class SceneServicesOptions
 }
 
 /// <summary>
-/// The local player of the find game as the scenes use it (its saved data, gold and experience): a stand-in
-/// until the find game's player and save holder land. Loads from the key-value store at start-up and saves
-/// there when changed (at most every two seconds) and when released.
+/// The local player of the find game as the scenes use it (its saved data, gold and experience), and the scenes'
+/// services (ads, follow reports, stamina, sounds). <see cref="Myself"/> shares its record as the player's scene data.
+/// Before the player has logged in, the record loads from the key-value store at start-up and is saved there when
+/// changed (at most every two seconds) and when released; once logged in, the player's save file and the backend
+/// keep it.
 /// </summary>
 public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 {

@@ -23,7 +23,6 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
     public string PreGoodName = "good";
     public string PreBadName = "bad";
     public int DistanceSide = 100;
-    public Random random = new();
     Scene? mSceneRoot;
     int mRandnum;
 
@@ -32,7 +31,7 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
         mSceneRoot = scene;
         mRandnum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;
         var names = scene.app?.services.Find<ResourceManager>()?.GetAllAssetNames(scene.GroupName) ?? [];
-        SceneDayNightDiffTreater.ListRandSort(names, random);
+        MathUtility.ListRandSort(names, random);
         var good = new List<Node>();
         var bad = new List<Node>();
         if (scene.LogicBackgroundNodes.Length > 0)
@@ -53,8 +52,8 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
             }
         }
         int count = good.Count + bad.Count;
-        SceneDayNightDiffTreater.ListRandSort(good, random);
-        SceneDayNightDiffTreater.ListRandSort(bad, random);
+        MathUtility.ListRandSort(good, random);
+        MathUtility.ListRandSort(bad, random);
         int a = mRandnum > 0 ? random.Next(mRandnum) : 0;
         var placed = new List<Actor>();
         string goodName = PreGoodName.ToLowerInvariant(), badName = PreBadName.ToLowerInvariant();

@@ -7,6 +7,9 @@ namespace Solvane.FindGame;
 /// <summary>Chooses the keys of a scene at run time and dresses its untreated actors.</summary>
 public abstract class AbsSceneActorTreater : Component
 {
+    /// <summary>The generator of every draw a treater makes: the find game's own, the one its scene belongs to.</summary>
+    protected Random random => GlobalObjects.RandomOf(GetComponentInParent<Scene>()?.app);
+
     public abstract void TreatActor(Scene scene);
 }
 
@@ -37,11 +40,9 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
     Scene? mScene;
     List<string>? mAllResList;
     readonly Dictionary<string, ResListInfo> mResInfoMap = new(StringComparer.Ordinal);
-    Random mRandom = new();
 
     /// <summary>How many keys to choose; 0: the scene's mission.</summary>
     public SceneActorTreater WithCount(int count) { mCount = count; return this; }
-    public SceneActorTreater WithRandom(Random random) { mRandom = random; return this; }
 
     public override void TreatActor(Scene scene)
     {
@@ -58,7 +59,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
             FindGameLog.Log.Error("Not enough that count untreated actor: " + candidates.Count);
             return;
         }
-        var order = Enumerable.Range(0, candidates.Count).OrderBy(_ => mRandom.Next()).ToList();
+        var order = Enumerable.Range(0, candidates.Count).OrderBy(_ => random.Next()).ToList();
         for (int i = 0; i < order.Count; i++)
         {
             var actor = candidates[order[i]];
@@ -114,7 +115,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
         var list = Variants(prefix, mAllResList);
         for (int i = list.Count - 1; i > 0; i--)
         {
-            int j = mRandom.Next(i + 1);
+            int j = random.Next(i + 1);
             (list[i], list[j]) = (list[j], list[i]);
         }
         return list;

@@ -42,7 +42,6 @@ static class TreaterMission
 public sealed class SceneGreatWallTreater : AbsSceneActorTreater
 {
     public float ActorIconOffset;
-    public Random random = new();
     Scene? mSceneRoot;
 
     public override void TreatActor(Scene scene)
@@ -62,7 +61,6 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
     public int ShowIndex;
     public int HideIndex;
     public float ActorIconOffset;
-    public Random random = new();
 
     public override void TreatActor(Scene scene)
     {
@@ -100,7 +98,6 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
     public float HighDuation;
     public float TimeRandom = 10;
     public int rotation = 90;
-    public Random random = new();
     readonly List<Node> mItemTrans = [];
     int mKeyCount;
 
@@ -155,7 +152,6 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
 public sealed class SceneTimeSameTreater : AbsSceneActorTreater
 {
     public string PreName = "";
-    public Random random = new();
     int mRandnum;
 
     public SceneTimeSameTreater WithPreName(string preName) { PreName = preName.ToLowerInvariant(); return this; }
