@@ -54,13 +54,36 @@ public sealed class LoopbackListenerTests : IDisposable
         var listener = LoopbackListener.TryOpen();
         Assert.NotNull(listener);
         int port = listener.port;
-        await (await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, listener = listener })).DisposeAsync();
-        // The server closed the socket it was handed: the port can be bound and listened on anew. Address reuse lets
-        // the bind share the port with another program's outgoing connection that the system may have given it
-        // meanwhile; a socket still listening there would make it fail all the same.
-        using var again = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
-        again.SetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.ReuseAddress, true);
-        again.Bind(new IPEndPoint(IPAddress.Loopback, port));
-        again.Listen();
+        var server = await GameServer.StartAsync(new GameServerOptions { dataDir = mDir, listener = listener });
+        Assert.Contains(port, ListeningPortsOfThisProcess());
+        await server.DisposeAsync();
+        // The server closed the socket it was handed: no socket of this process listens on the port any more. (Binding
+        // the port anew would also tell, but on a busy machine another program may listen there by then.)
+        Assert.DoesNotContain(port, ListeningPortsOfThisProcess());
+    }
+
+    /// <summary>The loopback TCP ports a socket of this process listens on (Linux: the socket table and our own descriptors).</summary>
+    static HashSet<int> ListeningPortsOfThisProcess()
+    {
+        var ours = new HashSet<string>();
+        foreach (var fd in Directory.GetFiles("/proc/self/fd"))
+        {
+            string? target = null;
+            try { target = new FileInfo(fd).LinkTarget; } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            if (target is { } t && t.StartsWith("socket:[", StringComparison.Ordinal)) ours.Add(t[8..^1]);
+        }
+        var ports = new HashSet<int>();
+        foreach (var table in new[] { "/proc/self/net/tcp", "/proc/self/net/tcp6" })
+        {
+            if (!File.Exists(table)) continue;
+            foreach (var line in File.ReadLines(table).Skip(1))
+            {
+                var f = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                // local address "IP:PORT" in hex, state 0A = listening, inode in column 10
+                if (f.Length > 9 && f[3] == "0A" && ours.Contains(f[9]))
+                    ports.Add(Convert.ToInt32(f[1][(f[1].LastIndexOf(':') + 1)..], 16));
+            }
+        }
+        return ports;
     }
 }
