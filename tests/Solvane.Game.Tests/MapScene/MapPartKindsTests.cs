@@ -158,6 +158,11 @@ public sealed class MapPartKindsTests
         var body = part.target!.Find("Body")!;
         Assert.True(body.Find("broken")!.ActiveSelf);
         Assert.False(body.Find("fixed")!.ActiveSelf);
+        // A student's ambient splash on the mended fountain comes after a random pause and would end the mending
+        // (or the test's splash) at a moment of its own: only the requests below reach the fountain.
+        var ambient = Scene(g).map.life.anims;
+        Assert.Contains(ambient.stubs, s => ReferenceEquals(s.part, part));
+        ambient.RemoveDyn(part);
 
         // Mended: the fixed picture pops in over its 0.4 s.
         int mended = 0, splashed = 0;
