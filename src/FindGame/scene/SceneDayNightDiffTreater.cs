@@ -102,7 +102,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
     {
         int count = mPlaced.Count;
         if (count < mRandNum) FindGameLog.Log.Error("the scene has fewer objects than its mission: " + count + " of " + mRandNum + " keys");
-        var drawn = Enumerable.Range(0, count).OrderBy(_ => random.Next()).Take(mRandNum).ToHashSet();
+        var drawn = MathUtility.GetPartRandNum(count, Math.Min(mRandNum, count), random)!.ToHashSet();
         for (int i = 0; i < count; i++)
         {
             var actor = mPlaced[i];

@@ -84,7 +84,7 @@ public sealed class SceneRandomActorTreater : AbsSceneActorTreater
         var actors = scene.ActorList.Where(a => !a.IsKey).ToList();
         if (actors.Count < mKeyCount)
             FindGameLog.Log.Error("the scene has " + actors.Count + " actors for " + mKeyCount + " keys: every actor is a key");
-        foreach (var index in Enumerable.Range(0, actors.Count).OrderBy(_ => random.Next()).Take(Math.Min(mKeyCount, actors.Count)))
+        foreach (var index in MathUtility.GetPartRandNum(actors.Count, Math.Min(mKeyCount, actors.Count), random)!)
         {
             var actor = actors[index];
             actor.Name = actor.Node.Name;

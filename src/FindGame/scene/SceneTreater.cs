@@ -59,7 +59,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
             FindGameLog.Log.Error("Not enough that count untreated actor: " + candidates.Count);
             return;
         }
-        var order = Enumerable.Range(0, candidates.Count).OrderBy(_ => random.Next()).ToList();
+        var order = MathUtility.GetRand(candidates.Count, random);
         for (int i = 0; i < order.Count; i++)
         {
             var actor = candidates[order[i]];

@@ -20,6 +20,7 @@ public sealed class SceneDrawTests : IDisposable
         int mDrawn;
         protected override double Sample() => sample;
         public override int Next() => countDown ? int.MaxValue - ++mDrawn : ++mDrawn;
+        public override int Next(int minValue, int maxValue) => minValue + (int)((uint)Next() % (uint)(maxValue - minValue));
         public override float NextSingle() => (float)sample;
     }
 
@@ -71,8 +72,9 @@ public sealed class SceneDrawTests : IDisposable
         var scene = f.Enter(kScene);
         var places = Places(scene);
         Assert.Equal(12, places.Count);
-        // Counting up keeps the places' order, so the first eight are the keys; counting down turns it round.
-        var expected = (countDown ? places.Skip(4) : places.Take(8)).Select(a => a.Node.Name).ToHashSet();
+        // The keys are the first eight of the places' random order, the shuffle drawn from that generator.
+        var order = MathUtility.GetRand(places.Count, new ScriptedDraws(0, countDown));
+        var expected = order.Take(8).Select(i => places[i].Node.Name).ToHashSet();
         Assert.Equal(expected, scene.KeyActorList.Select(a => a.Node.Name).ToHashSet());
     }
 
