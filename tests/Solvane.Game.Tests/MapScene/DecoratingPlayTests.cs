@@ -269,6 +269,16 @@ public sealed class DecoratingPlayTests : IDisposable
         {
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.Equal("Grand Fountain", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
+            // Shown at once on entry, the saved decoration stands in its picture, settled in its idle.
+            var saved = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
+            Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
+            g.StepUntil(() => saved is { isLoaded: true, currentStateTransited: true }, what: "the saved decoration");
+            g.host.Step(2);
+            Assert.Equal("idle", saved.animator!.Animator.CurrentStateName);
+            var picture = saved.target!.Find("Body/Picture")!;
+            Assert.True(picture.ActiveInHierarchy, "the saved decoration shows no picture");
+            Assert.Same(MapArt.Picture(saved.Node, "deco_fountain_grand"),
+                picture.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
             Assert.True(Data(g).HasDeco(2, Lantern) && Data(g).HasDeco(2, Bench));
             Assert.True(Entry(g)!.Node.ActiveSelf);
             g.host.Engine.App.NotifyQuitting();

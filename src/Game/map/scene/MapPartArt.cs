@@ -161,7 +161,8 @@ public static class MapPartArt
     /// animator under the decoration's own asset name. Each of its <paramref name="shows"/> (the animations its rows
     /// enter "show" with) is a clip in which the picture pops up; each of its <paramref name="idles"/> a slow breathing
     /// loop of the picture; each of its <paramref name="oneShots"/> (a character's visit, "an_71001") a hop and wobble.
-    /// Before any of them plays, the template rests hidden (the decoration's "init" shows nothing).
+    /// Before any of them plays, the picture stands still. It never hides: a clip animator out of sight is not moved,
+    /// so a hidden picture would never be shown by a clip.
     /// </summary>
     public sealed record DecoRig(string prefab, string[] shows, string[] idles, string[] oneShots)
     {
@@ -179,11 +180,10 @@ public static class MapPartArt
             var node = new Node(prefab);
             var body = new Node("Body", node);
             Picture(body, "Picture", prefab, kSide, Vector2.Zero, MapSorting.Decorations);
-            body.SetActive(false);
             AnimationClip Shown(string name, float length, bool loop) =>
                 new AnimationClip(name, length, loop).AddTrack("Body/active", Interpolation.Step, new Keyframe(0f, 1f));
             var a = node.AddComponent<AnimatorComponent>().Animator;
-            a.AddState(kRest, new AnimationClip(kRest, 1f, loop: true).AddTrack("Body/active", Interpolation.Step, new Keyframe(0f, 0f)));
+            a.AddState(kRest, Shown(kRest, 1f, loop: true).AddTrack("Body/scale", Interpolation.Step, new Keyframe(0f, 1f)));
             foreach (var s in shows.Where(n => n != kRest).Distinct())
                 a.AddState(s, Shown(s, kShowSeconds, loop: false)
                     .AddTrack("Body/scale", Interpolation.Linear, K((0f, 0.3f), (0.22f, 1.1f), (kShowSeconds, 1f))));
