@@ -88,7 +88,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             for (int i = 0; i < s.defaultDecos.Length; i++)
             {
                 var at = new Vector2((i - (s.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f);
-                slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at, special: false));
+                slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at));
             }
             maxId = Math.Max(maxId, s.id);
         }
@@ -520,31 +520,31 @@ public sealed class MBDecoSlotMarker : Component
     }
 }
 
-/// <summary>How decorations are drawn on the map: a named shape, special ones as a golden gem.</summary>
+/// <summary>How a slot's default decorations are drawn on the map.</summary>
 public static class DecoArt
 {
-    public static Node Draw(Node root, string name, Vector2 at, bool special, string? picture = null)
+    /// <summary>A slot's default decoration <paramref name="name"/>: its picture where content has one, else a shape.</summary>
+    public static Node Draw(Node root, string name, Vector2 at)
     {
         var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
-        // Its picture from content/art where there is one, else a shape drawn in code.
-        if (MapArt.Picture(root, picture ?? MapArt.Slug(name)) is { } sprite)
+        if (MapArt.Picture(root, MapArt.Slug(name)) is { } sprite)
         {
             var image = node.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
-            image.Size = special ? new Vector2(2.2f, 2.2f) : new Vector2(1.5f, 1.5f);
+            image.Size = new Vector2(1.5f, 1.5f);
             image.SortingLayer = MapSorting.Decorations;
         }
         else
         {
             var shape = node.AddComponent<ShapeRenderer>();
-            shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
-            shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
-            shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
+            shape.Shape = ShapeKind.Ellipse;
+            shape.Size = new Vector2(1.2f, 1.0f);
+            shape.Color = new Color(0.25f, 0.55f, 0.3f);
             shape.OutlinePixels = 1.5f;
             shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
             shape.SortingLayer = MapSorting.Decorations;
         }
-        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, special ? -1.2f : -0.85f, 0f) };
+        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, -0.85f, 0f) };
         var label = text.AddComponent<WorldLabel>();
         label.Text = name;
         label.Height = 0.36f;
