@@ -60,7 +60,10 @@ public sealed class BuiltInResources : IResourceStandIn
     {
         GameAudio.InstallClips(GameScope.Find<ShellServices>()?.contentDir);
         if (GameScope.Find<EL.Resource.ResourceManager>() is { } res) ItemDisplayAssets.Install(res);
-        if (GameScope.Find<EL.Resource.ResourceManager>() is { } map) MapPartArt.Install(map);
+        // A decoration's art is made from the rows of the map's decoration view (the game's tables away from the map).
+        if (GameScope.Find<EL.Resource.ResourceManager>() is { } map)
+            MapPartArt.Install(map, name => GameScope.Find<SchoolScene>()?.map?.decoMan is { } deco ? deco.RigFor(name)
+                : DecoSlotMan.RigFor(name, Game.Instance?.configMan?.GetObjDecoRewardConfigs() ?? [], Game.Instance?.configMan?.GetDecoNpcActConfigs() ?? []));
     }
 
     public void ReloadAfterUpdate() { }

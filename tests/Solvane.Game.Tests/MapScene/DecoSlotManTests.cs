@@ -168,10 +168,10 @@ public sealed class DecoSlotManTests
         var authored = new Node("Sign", slot);
         map.decoMan.ReplaceDeco(1, B, preview: true, unlock: false, force: true, immediate: true);
         mHost.Step(2);
-        var preview = (MBDecoPart)map.decoMan.GetShownDeco(1)!;
+        var preview = map.decoMan.GetShownDeco(1)!;
         Assert.Contains(preview, map.parts);
         Assert.Equal("show", preview.currentState);
-        Assert.Equal("preview_b", preview.lastTransit);
+        Assert.Equal("preview_b", preview.currentStateConfig!.transitAnim);
         Assert.True(preview.CanPlayAnimation("an_71001"));
         Assert.Equal(0, data.GetSlotCurrentDecoId(1, false));
 
@@ -185,7 +185,7 @@ public sealed class DecoSlotManTests
         // Shown for real (not as a preview), the decoration plays its own transit.
         data.ReplaceDeco(1, B, false, false, true, false);
         mHost.Step(2);
-        Assert.Equal("show_b", ((MBDecoPart)map.decoMan.GetShownDeco(1)!).lastTransit);
+        Assert.Equal("show_b", map.decoMan.GetShownDeco(1)!.currentStateConfig!.transitAnim);
         Assert.Equal(B, data.GetSlotCurrentDecoId(1, false));
     }
 

@@ -87,6 +87,73 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_placed_decoration_is_drawn_by_its_clip_animator_and_a_visitor_plays_its_one_shot_once()
+    {
+        using var g = OnMap();
+        // A map character that visits the fountain decoration at the fountain's side, as an interaction row says.
+        const int visitor = 71002;
+        string visit = $"an_{visitor}";
+        Man(g).actSource = () => [new Config.DecoNpcActConfig { DecoId = Fountain, NpcId = visitor, ActPos = "fountain_side" }];
+        var life = Scene(g).map.life;
+        life.anims.AddInteractAnimation(Fountain, visitor, "fountain_side", visit, false);
+
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        TapMarker(g, 1);
+        var win = Switch()!;
+        Click(g, win.switchItems[1].button.Node);
+        Click(g, win.upgradeItems[0].button.Node);
+        Click(g, win.confirmButton.Node);
+        g.StepUntil(() => Switch() == null && !UIManager.Instance.IsTheaterMode(), what: "the decorating flow's end");
+        Assert.Equal(Fountain, Data(g).GetSlotCurrentDecoId(1, false));
+
+        // The map gave the decoration the kind its row names, and the kind draws the decoration's picture.
+        var part = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
+        Assert.Equal(ResourceType.Animator, part.define.type);
+        Assert.Equal("deco_fountain", part.define.resource);
+        Assert.Contains(part, Scene(g).map.parts);
+        Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
+        g.StepUntil(() => part is { isLoaded: true, currentStateTransited: true }, what: "the fountain shown");
+        var clips = part.animator!.Animator;
+        Assert.Equal("idle", clips.CurrentStateName);
+        var body = part.target!.Find("Body")!;
+        Assert.True(body.ActiveInHierarchy);
+        var picture = body.Find("Picture")!.GetComponent<Solvane.Engine.World.SpriteRenderer>()!;
+        Assert.Same(MapArt.Picture(part.Node, "deco_fountain"), picture.Sprite);
+        Assert.Equal(1f, body.LocalScale.X, 3);
+        Assert.Equal("Fountain", DecoSlotMan.TitleOf(part));
+
+        // The visitor reaches its waypoint: the fountain hops through its one-shot, then idles again, and the visit
+        // ends once, when the clip is over.
+        var actor = LifeInMapUtility.AddPathActorRole(visitor, life.objects)!;
+        actor.fsm.context.routeCurrent = life.positions.FindWaypoint("fountain_side").waypoint;
+        actor.fsm.context.Route = [];
+        actor.fsm.TransitStateImmediately(LifeFSMStateStartInteract.Instance);
+        var acts = life.objects.fsmContext.interactActs;
+        g.StepUntil(() => part.isInAnimation, what: "the visit's one-shot");
+        Assert.Equal((Fountain, visit), acts[actor.id]);
+        Assert.Equal(visit, clips.CurrentStateName);
+        float highest = 0f;
+        int frames = 0;
+        while (part.isInAnimation && frames++ < 900)
+        {
+            g.host.Step();
+            highest = Math.Max(highest, body.LocalPosition.Y);
+            if (part.isInAnimation) Assert.True(acts.ContainsKey(actor.id), "the visit ended before its clip");
+        }
+        Assert.False(part.isInAnimation);
+        Assert.True(highest > 0.1f, $"the fountain did not hop ({highest})");
+        g.StepUntil(() => !acts.ContainsKey(actor.id), what: "the visit's end");
+        Assert.Equal("idle", clips.CurrentStateName);
+        Assert.Equal(0f, body.LocalPosition.Y, 3);
+        g.host.StepSeconds(2f);
+        Assert.Equal("idle", clips.CurrentStateName);
+        Assert.False(acts.ContainsKey(actor.id));
+        Assert.IsNotType<LifeFSMStateWaitInteractEnd>(actor.fsm.state);
+    }
+
+    [Fact]
     public void A_player_decorates_a_slot_previews_levels_reverts_confirms_and_finds_it_after_a_restart()
     {
         using (var prefs = new SqlitePreferencesStore(mDir))
@@ -132,9 +199,9 @@ public sealed class DecoratingPlayTests : IDisposable
 
             // Picking the fountain previews it at once and lists its levels 1, 2, 3, none picked.
             Click(g, win.switchItems[1].button.Node);
-            var shown = (MBDecoPart)Man(g).GetShownDeco(1)!;
+            var shown = Man(g).GetShownDeco(1)!;
             Assert.Equal("show", shown.currentState);
-            Assert.Equal(DecoSlotMan.kDefaultTransit, shown.lastTransit);
+            Assert.Equal(DecoSlotMan.kDefaultTransit, shown.currentStateConfig!.transitAnim);
             Assert.Equal(0, Data(g).GetSlotCurrentDecoId(1, false));
             Assert.True(win.isUpgradeShown);
             Assert.Equal([Fountain, Grand, Golden], win.upgradeItems.Select(i => i.DecoId));
@@ -143,9 +210,9 @@ public sealed class DecoratingPlayTests : IDisposable
 
             // A level previews with its own preview animation.
             Click(g, win.upgradeItems[2].button.Node);
-            shown = (MBDecoPart)Man(g).GetShownDeco(1)!;
-            Assert.Equal("preview_show", shown.lastTransit);
-            Assert.Equal("Golden Fountain", shown.title);
+            shown = Man(g).GetShownDeco(1)!;
+            Assert.Equal("preview_show", shown.currentStateConfig!.transitAnim);
+            Assert.Equal("Golden Fountain", DecoSlotMan.TitleOf(shown));
 
             // Closing: the saved look comes back and the player chooses a slot again.
             Click(g, win.closeButton.Node);
@@ -166,7 +233,7 @@ public sealed class DecoratingPlayTests : IDisposable
             Assert.False(UIManager.Instance.IsTheaterMode());
             Assert.All(Man(g).SlotMarkers, m => Assert.False(m.Node.ActiveSelf));
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
-            Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
+            Assert.Equal("Grand Fountain", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
             Assert.Contains(Scene(g).map.iconRoot.shownIcons, i => i.Node.ActiveInHierarchy);
             Assert.True(traffic.enabled);
             // The switch is reported with the entry's decoration, not the level under it.
@@ -201,7 +268,17 @@ public sealed class DecoratingPlayTests : IDisposable
         using (var g = OnMap(new PreferencesKeyValueStore(prefs)))
         {
             Assert.Equal(Grand, Data(g).GetSlotCurrentDecoId(1, false));
-            Assert.Equal("Grand Fountain", ((MBDecoPart)Man(g).GetShownDeco(1)!).title);
+            Assert.Equal("Grand Fountain", DecoSlotMan.TitleOf(Man(g).GetShownDeco(1)!));
+            // Shown at once on entry, the saved decoration stands in its picture, settled in its idle.
+            var saved = Assert.IsType<MBDynamicPartAnimator>(Man(g).GetShownDeco(1));
+            Scene(g).ShowSlotInScene(1, System.Numerics.Vector3.Zero);
+            g.StepUntil(() => saved is { isLoaded: true, currentStateTransited: true }, what: "the saved decoration");
+            g.host.Step(2);
+            Assert.Equal("idle", saved.animator!.Animator.CurrentStateName);
+            var picture = saved.target!.Find("Body/Picture")!;
+            Assert.True(picture.ActiveInHierarchy, "the saved decoration shows no picture");
+            Assert.Same(MapArt.Picture(saved.Node, "deco_fountain_grand"),
+                picture.GetComponent<Solvane.Engine.World.SpriteRenderer>()!.Sprite);
             Assert.True(Data(g).HasDeco(2, Lantern) && Data(g).HasDeco(2, Bench));
             Assert.True(Entry(g)!.Node.ActiveSelf);
             g.host.Engine.App.NotifyQuitting();
@@ -269,7 +346,7 @@ public sealed class DecoratingPlayTests : IDisposable
         Assert.Equal([5], list.Select(r => r.rewardId));
         Assert.True(Data(g).HasDeco(2, Lantern));
         Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
-        Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
+        Assert.Equal("Lantern", DecoSlotMan.TitleOf(Man(g).GetShownDeco(2)!));
         var slot = Man(g).GetSlotTransform(2)!.Position;
         var cam = scene.mainCamera.Node.Position;
         // One unit above the slot, as far as the view stays inside the map.
@@ -292,7 +369,7 @@ public sealed class DecoratingPlayTests : IDisposable
         g.host.StepSeconds(1f);
         Assert.True(done);
         Assert.Equal(Lantern, Data(g).GetSlotCurrentDecoId(2, false));
-        Assert.Equal("Lantern", ((MBDecoPart)Man(g).GetShownDeco(2)!).title);
+        Assert.Equal("Lantern", DecoSlotMan.TitleOf(Man(g).GetShownDeco(2)!));
     }
 
     [Fact]

@@ -66,9 +66,9 @@ public sealed class PartLoadingTests
         Assert.Equal(["Near"], Marked(map));
 
         var late = mHost.Engine.CreateNode("Late");
-        late.AddComponent<MBDynamicPartDefine>().states = [new DynamicPartState { name = "on" }];
-        var latePart = late.AddComponent<MBDynamicPartTest>();
-        map.RegisterDynamicPart(latePart);
+        var lateDefine = late.AddComponent<MBDynamicPartDefine>();
+        lateDefine.states = [new DynamicPartState { name = "on" }];
+        var latePart = Assert.IsType<MBDynamicPartTest>(map.RegisterDynamicPart(lateDefine));
         Assert.Equal(MBSchoolMap.kUnsortedDistance, map.visibleTrackers[^1].orthoCameraDist);
 
         // Already marked parts do not use up a batch: two seconds at one a second reach Close and Edge, not Late.

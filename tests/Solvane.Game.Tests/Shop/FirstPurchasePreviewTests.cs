@@ -26,7 +26,7 @@ public sealed class FirstPurchasePreviewTests
         g.StepUntilOpen(UICommonReturn.Resource);
         g.host.Step(2);
 
-        Assert.IsType<MBDecoPart>(map.decoMan.GetShownDeco(2));
+        Assert.IsType<MBDynamicPartAnimator>(map.decoMan.GetShownDeco(2));
         Assert.False(map.IsAreaShownLocked(2), "the lantern's area shows without its clouds");
         Assert.True(map.IsAreaShownLocked(3), "other locked areas stay covered");
         Assert.False(speaker.bubbleShown, "no one speaks over the preview");

@@ -31,6 +31,8 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
     public const int kMaxChainDepth = 15;
     /// <summary>The object under a decoration that stands for the character living in it.</summary>
     public const string kResidentName = "Resident";
+    /// <summary>The object under a decoration that shows its name.</summary>
+    public const string kTitleName = "Name";
     /// <summary>Where a slot's marker stands: just below the slot's decorations and their names.</summary>
     public static readonly Vector2 kMarkerOffset = new(0f, -2f);
 
@@ -86,7 +88,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             for (int i = 0; i < s.defaultDecos.Length; i++)
             {
                 var at = new Vector2((i - (s.defaultDecos.Length - 1) * 0.5f) * 1.6f, 0f);
-                slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at, special: false));
+                slot.defaultDecos.Add(DecoArt.Draw(slotNode, s.defaultDecos[i], at));
             }
             maxId = Math.Max(maxId, s.id);
         }
@@ -227,8 +229,13 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         ];
         def.resource = prefabName;
         def.type = config.IsAnimator ? ResourceType.Animator : ResourceType.Skeleton;
-        var part = obj.AddComponent<MBDecoPart>();
-        part.title = mDecoName(config.Id);
+        // The decoration's name stands under it, beside the part's own art.
+        var title = new Node(kTitleName, obj) { LocalPosition = new Vector3(0f, -1.2f, 0f) };
+        var label = title.AddComponent<WorldLabel>();
+        label.Text = mDecoName(config.Id);
+        label.Height = 0.36f;
+        label.Color = UIPalette.Ink;
+        label.SortingLayer = MapSorting.Labels;
         // The decoration's resident (the first row for it): a character of the map that the traffic may release.
         if (residentSource().FirstOrDefault(r => r.DecoId == config.Id) is { } resident)
         {
@@ -243,9 +250,32 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
             life.findObjects = () => map?.life?.objects;
             home.SetActive(true);
         }
-        curMap?.RegisterDynamicPart(part, config.Id);
+        // The map gives the definition the kind its type names; a preview away from the map gets the same kind.
+        var part = curMap?.RegisterDynamicPart(def, config.Id) ?? MBSchoolMap.AddKind(obj, def);
         part.SetShouldLoad(true);
         return part;
+    }
+
+    /// <summary>The name shown under a decoration, or none for an object that is not one.</summary>
+    public static string? TitleOf(MBDynamicPartBase part) => part.Node.Find(kTitleName)?.GetComponent<WorldLabel>()?.Text;
+
+    /// <summary>
+    /// The art a decoration's asset name asks for, built from this view's rows: the animations every row of that
+    /// asset enters "show" with (in the map and as a preview), its idle loops, and a one-shot for each character
+    /// that visits one of its decorations; none where no row names the asset.
+    /// </summary>
+    public MapPartArt.DecoRig? RigFor(string prefabName) => RigFor(prefabName, rowSource(), actSource());
+
+    public static MapPartArt.DecoRig? RigFor(string prefabName, IEnumerable<ObjDecoRewardConfig> rows, IEnumerable<DecoNpcActConfig> acts)
+    {
+        var mine = rows.Where(r => r.PrefabName == prefabName).ToArray();
+        if (mine.Length == 0) return null;
+        static IEnumerable<string> Named(IEnumerable<string> names) => names.Where(n => n.Length > 0).Distinct();
+        var shows = Named(mine.SelectMany(r => new[] { r.TransitAnim.Length > 0 ? r.TransitAnim : kDefaultTransit, r.PreviewAnim }));
+        var idles = Named(mine.SelectMany(r => new[] { r.IdleAnim, r.PreviewIdleAnim }));
+        var ids = mine.Select(r => r.Id).ToHashSet();
+        var oneShots = Named(acts.Where(a => ids.Contains(a.DecoId)).Select(a => $"an_{a.NpcId}"));
+        return new MapPartArt.DecoRig(prefabName, [.. shows], [.. idles], [.. oneShots]);
     }
 
     public void RemoveDecoPreview(Node obj)
@@ -490,31 +520,31 @@ public sealed class MBDecoSlotMarker : Component
     }
 }
 
-/// <summary>How decorations are drawn on the map: a named shape, special ones as a golden gem.</summary>
+/// <summary>How a slot's default decorations are drawn on the map.</summary>
 public static class DecoArt
 {
-    public static Node Draw(Node root, string name, Vector2 at, bool special, string? picture = null)
+    /// <summary>A slot's default decoration <paramref name="name"/>: its picture where content has one, else a shape.</summary>
+    public static Node Draw(Node root, string name, Vector2 at)
     {
         var node = new Node(name, root) { LocalPosition = new Vector3(at, 0f) };
-        // Its picture from content/art where there is one, else a shape drawn in code.
-        if (MapArt.Picture(root, picture ?? MapArt.Slug(name)) is { } sprite)
+        if (MapArt.Picture(root, MapArt.Slug(name)) is { } sprite)
         {
             var image = node.AddComponent<SpriteRenderer>();
             image.Sprite = sprite;
-            image.Size = special ? new Vector2(2.2f, 2.2f) : new Vector2(1.5f, 1.5f);
+            image.Size = new Vector2(1.5f, 1.5f);
             image.SortingLayer = MapSorting.Decorations;
         }
         else
         {
             var shape = node.AddComponent<ShapeRenderer>();
-            shape.Shape = special ? ShapeKind.Diamond : ShapeKind.Ellipse;
-            shape.Size = special ? new Vector2(1.8f, 1.8f) : new Vector2(1.2f, 1.0f);
-            shape.Color = special ? new Color(0.98f, 0.8f, 0.3f) : new Color(0.25f, 0.55f, 0.3f);
+            shape.Shape = ShapeKind.Ellipse;
+            shape.Size = new Vector2(1.2f, 1.0f);
+            shape.Color = new Color(0.25f, 0.55f, 0.3f);
             shape.OutlinePixels = 1.5f;
             shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
             shape.SortingLayer = MapSorting.Decorations;
         }
-        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, special ? -1.2f : -0.85f, 0f) };
+        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, -0.85f, 0f) };
         var label = text.AddComponent<WorldLabel>();
         label.Text = name;
         label.Height = 0.36f;
@@ -537,66 +567,5 @@ public static class MapArt
     {
         if (string.IsNullOrEmpty(name) || where.Engine?.Assets is not { } assets) return null;
         return assets.TryGetFile(kGroup, name + ".png", out var sprite) ? sprite : null;
-    }
-}
-
-/// <summary>
-/// A special decoration standing in its slot. Its art is drawn in code: hidden in "init"; in "show" it pops
-/// in with the state's transit animation (at once when immediate) and then rests.
-/// </summary>
-public sealed class MBDecoPart : MBDynamicPartBase
-{
-    public const float kTransitSeconds = 0.35f;
-    public string title = "";
-    Node? mView;
-    float mRemaining = -1f;
-
-    /// <summary>The transit animation of the last state entered ("" before any).</summary>
-    public string lastTransit { get; private set; } = "";
-    public string lastIdle { get; private set; } = "";
-
-    protected override System.Collections.IEnumerator ATLoadImp()
-    {
-        var task = new SimpleAsyncTask();
-        yield return task;
-        mView = DecoArt.Draw(Node, title, Vector2.Zero, special: true, picture: Node.GetComponent<MBDynamicPartDefine>()?.resource);
-        if (task.isCanceling || task.isCanceled) { UnloadImp(); task.ResolveTaskCancel(); yield break; }
-        task.ResolveTaskSuccess();
-    }
-
-    protected override void UnloadImp()
-    {
-        mView?.Destroy();
-        mView = null;
-    }
-
-    protected override void TransitStateImp(DynamicPartState target, bool immediate)
-    {
-        bool show = target.name == DecoSlotMan.kStateShow;
-        mView?.SetActive(show);
-        lastTransit = target.transitAnim;
-        lastIdle = target.idleAnim;
-        if (immediate || !show) { SetPop(1f); mRemaining = -1f; OnAnimationOver(); }
-        else { SetPop(0f); mRemaining = kTransitSeconds; }
-    }
-
-    protected override void PlayAnimationImp(DynamicPartAnim target) => OnAnimationOver();
-
-    void SetPop(float t)
-    {
-        if (mView == null) return;
-        float s = t >= 1f ? 1f : 0.3f + 0.7f * t + 0.25f * MathF.Sin(t * MathF.PI);
-        mView.LocalScale = new Vector3(s, s, 1f);
-    }
-
-    protected override void Update()
-    {
-        if (mRemaining < 0f || isPaused) return;
-        mRemaining -= Time.DeltaTime;
-        SetPop(1f - Math.Max(0f, mRemaining) / kTransitSeconds);
-        if (mRemaining > 0f) return;
-        mRemaining = -1f;
-        SetPop(1f);
-        OnAnimationOver();
     }
 }

@@ -130,9 +130,10 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
                 {
                     if (s.transitAnim.Length > 0 && CrossFade(s.transitAnim))
                     {
+                        // One step, then steps until their count exceeds L / step: ceil(L / step) + 1 in all.
                         float length = mAnim.Animator.CurrentStateLength;
-                        int steps = 0;
-                        do { Step(); steps++; } while (steps <= length / kStep);
+                        int steps = (int)MathF.Ceiling(length / kStep) + 1;
+                        for (int i = 0; i < steps; i++) Step();
                     }
                 }
                 else CrossFade(s.idleAnim);

@@ -265,7 +265,7 @@ public sealed partial class MBSchoolMap : Component
     }
 
     /// <summary>The kind component a definition's resource type asks for.</summary>
-    static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def) => def.type switch
+    internal static MBDynamicPartBase AddKind(Node node, MBDynamicPartDefine def) => def.type switch
     {
         ResourceType.Skeleton => node.AddComponent<MBDynamicPartSkeleton>(),
         ResourceType.Animator => node.AddComponent<MBDynamicPartAnimator>(),
@@ -401,12 +401,14 @@ public sealed partial class MBSchoolMap : Component
     public void AddFreeAnimSpot(int id, float minTime, float maxTime, MBAnimHotspot spot) => mLife?.anims.AddAnim(id, minTime, maxTime, spot);
 
     /// <summary>
-    /// A part built after the map (a decoration): it loads, pauses and counts as loading with the others, and the
-    /// map's animation runner knows it by <paramref name="id"/> (its decoration id), so the characters' interactions
-    /// with that decoration find it. An id of 0 registers the part only.
+    /// A part built after the map (a decoration): its definition gets the kind its resource type names, as the map's
+    /// own parts do; it loads, pauses and counts as loading with the others, and the map's animation runner knows it
+    /// by <paramref name="id"/> (its decoration id), so the characters' interactions with that decoration find it. An
+    /// id of 0 registers the part only. A definition whose object already carries a part keeps that part.
     /// </summary>
-    public void RegisterDynamicPart(MBDynamicPartBase part, int id = 0)
+    public MBDynamicPartBase RegisterDynamicPart(MBDynamicPartDefine define, int id = 0)
     {
+        var part = define.Node.GetComponent<MBDynamicPartBase>() ?? AddKind(define.Node, define);
         if (!mParts.Contains(part))
         {
             mParts.Add(part);
@@ -414,6 +416,7 @@ public sealed partial class MBSchoolMap : Component
         }
         if (mPaused) part.SetPause(true);
         if (id > 0) mLife?.anims.SetDyn(id, part);
+        return part;
     }
 
     public void RemoveDynamicPart(MBDynamicPartBase part)

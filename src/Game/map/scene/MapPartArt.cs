@@ -49,10 +49,11 @@ public static class MapPartArt
     public static void RegisterWith(SkeletonAssetManager loader) => loader.Register(kGroup, BuildSkeleton);
 
     /// <summary>Serves the template rigs from the running game's resource manager, in front of what it served before (once).</summary>
-    public static void Install(ResourceManager res)
+    /// <param name="decorations">The rig of a decoration by its asset name, none for any other name.</param>
+    public static void Install(ResourceManager res, Func<string, DecoRig?>? decorations = null)
     {
         if (res.bundleSource is Templates) return;
-        res.bundleSource = new Templates(res.bundleSource);
+        res.bundleSource = new Templates(res.bundleSource, decorations);
     }
 
     /// <summary>A new skeleton of the rig <paramref name="name"/>, or none where no skeleton rig has that name.</summary>
@@ -155,6 +156,51 @@ public static class MapPartArt
         }
     }
 
+    /// <summary>
+    /// A decoration drawn from its picture ("map_parts/&lt;prefab&gt;.png"), served as an object template with a clip
+    /// animator under the decoration's own asset name. Each of its <paramref name="shows"/> (the animations its rows
+    /// enter "show" with) is a clip in which the picture pops up; each of its <paramref name="idles"/> a slow breathing
+    /// loop of the picture; each of its <paramref name="oneShots"/> (a character's visit, "an_71001") a hop and wobble.
+    /// Before any of them plays, the picture stands still. It never hides: a clip animator out of sight is not moved,
+    /// so a hidden picture would never be shown by a clip.
+    /// </summary>
+    public sealed record DecoRig(string prefab, string[] shows, string[] idles, string[] oneShots)
+    {
+        /// <summary>The picture's side, world units, as a special decoration has always stood in its slot.</summary>
+        public const float kSide = 2.2f;
+        public const string kRest = "rest";
+        /// <summary>Lengths of the pop, of one breath of the idle loop and of a one-shot, in seconds.</summary>
+        public const float kShowSeconds = 0.35f, kIdleSeconds = 2f, kOneShotSeconds = 0.8f;
+
+        /// <summary>The template, or none where content has no picture of the decoration.</summary>
+        internal Node? Build()
+        {
+            if (Sprite(prefab) is null) return null;
+            static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
+            var node = new Node(prefab);
+            var body = new Node("Body", node);
+            Picture(body, "Picture", prefab, kSide, Vector2.Zero, MapSorting.Decorations);
+            AnimationClip Shown(string name, float length, bool loop) =>
+                new AnimationClip(name, length, loop).AddTrack("Body/active", Interpolation.Step, new Keyframe(0f, 1f));
+            var a = node.AddComponent<AnimatorComponent>().Animator;
+            a.AddState(kRest, Shown(kRest, 1f, loop: true).AddTrack("Body/scale", Interpolation.Step, new Keyframe(0f, 1f)));
+            foreach (var s in shows.Where(n => n != kRest).Distinct())
+                a.AddState(s, Shown(s, kShowSeconds, loop: false)
+                    .AddTrack("Body/scale", Interpolation.Linear, K((0f, 0.3f), (0.22f, 1.1f), (kShowSeconds, 1f))));
+            foreach (var i in idles.Except(shows).Where(n => n != kRest).Distinct())
+                a.AddState(i, Shown(i, kIdleSeconds, loop: true)
+                    .AddTrack("Body/scale.x", Interpolation.Step, new Keyframe(0f, 1f))
+                    .AddTrack("Body/scale.y", Interpolation.Linear, K((0f, 1f), (kIdleSeconds * 0.5f, 1.03f), (kIdleSeconds, 1f))));
+            foreach (var o in oneShots.Except(shows).Except(idles).Where(n => n != kRest).Distinct())
+                a.AddState(o, Shown(o, kOneShotSeconds, loop: false)
+                    .AddTrack("Body/position.y", Interpolation.Linear, K((0f, 0f), (0.2f, 0.25f), (0.4f, 0f), (kOneShotSeconds, 0f)))
+                    .AddTrack("Body/scale.x", Interpolation.Linear, K((0f, 1f), (0.4f, 1.1f), (0.6f, 0.94f), (kOneShotSeconds, 1f)))
+                    .AddTrack("Body/scale.y", Interpolation.Linear, K((0f, 1f), (kOneShotSeconds, 1f))));
+            a.SetDefaultState(kRest);
+            return node;
+        }
+    }
+
     /// <summary>The side of a scenery picture ("scenery_tree"), world units.</summary>
     public static float ScenerySide(string name) => name is "scenery_tree" or "scenery_pine" ? 1.8f : 1.1f;
 
@@ -222,7 +268,7 @@ public static class MapPartArt
         FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
 
     /// <summary>The template rigs as assets of <see cref="kGroup"/> ("tower"); every other asset goes where it went before.</summary>
-    public sealed class Templates(IAssetSource others) : IAssetSource
+    public sealed class Templates(IAssetSource others, Func<string, DecoRig?>? decorations = null) : IAssetSource
     {
         readonly IAssetSource mOthers = others ?? EmptyAssetSource.Instance;
         readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
@@ -230,7 +276,7 @@ public static class MapPartArt
         Node? Get(string asset)
         {
             if (mBuilt.TryGetValue(asset, out var n)) return n;
-            if (BuildTemplate(asset) is not { } built) return null;
+            if ((BuildTemplate(asset) ?? decorations?.Invoke(asset)?.Build()) is not { } built) return null;
             mBuilt[asset] = built;
             return built;
         }

@@ -122,6 +122,10 @@ public sealed class MBDecoPreview : Component
         while (Component.IsAlive(part) && part.isLoading) yield return null;
         // Cleared (or replaced) while loading: the part is gone and must not be touched.
         if (!Component.IsAlive(part) || !ReferenceEquals(part, previewObj)) yield break;
+        // The window's own camera draws the preview, out of the map camera's sight: its clips play all the same.
+        var animators = new List<Solvane.Engine.Animation.AnimatorComponent>();
+        part.Node.GetComponentsInChildren(animators);
+        foreach (var a in animators) a.CullCompletely = false;
         Frame(anchor, part);
     }
 
