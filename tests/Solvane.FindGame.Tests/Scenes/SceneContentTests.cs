@@ -338,7 +338,7 @@ public sealed class HiddenSceneContentTests
         return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
     }
 
-    static List<string> Check(JsonObject template, int limitedTime = 0)
+    static List<string> Check(JsonObject template, int limitedTime = 0, string[]? pictures = null)
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
         try
@@ -350,6 +350,7 @@ public sealed class HiddenSceneContentTests
                 void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
                 Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
                 Add("p.png", [1]);
+                foreach (var picture in pictures ?? []) Add(picture + ".png", [1]);
             }
             var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200, ["Icon"] = "scene_moongarden",
                 ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime };
@@ -369,6 +370,31 @@ public sealed class HiddenSceneContentTests
 
     [Fact]
     public void A_scene_whose_objects_are_hidden_clear_of_the_HUD_passes() => Assert.Empty(Check(Hidden(), limitedTime: 40));
+
+    /// <summary>
+    /// A scene whose treater deals figures drawn in parts and gives the keys' icons their "icon_" pictures: every
+    /// picture of every variant needs its icon, the head's as much as the body's.
+    /// </summary>
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("icon_fig2_head", "gives its keys' icons \"icon_fig2_head\" but has no such picture")]
+    [InlineData("icon_fig3", "gives its keys' icons \"icon_fig3\" but has no such picture")]
+    public void A_scene_giving_its_keys_their_own_icons_has_the_icon_of_every_part(string missing, string? problem)
+    {
+        var template = Hidden();
+        template["treaterCount"] = 4;
+        template["customIcon"] = true;
+        foreach (var actor in ((JsonArray)template["actors"]!).OfType<JsonObject>())
+        {
+            actor["untreated"] = true;
+            actor["untreatedName"] = "fig";
+        }
+        var pictures = Enumerable.Range(1, 4).SelectMany(i => new[] { "fig" + i, "fig" + i + "_head" }).ToList();
+        pictures.AddRange([.. pictures.Select(p => "icon_" + p).Where(p => p != missing)]);
+        var found = Check(template, limitedTime: 40, pictures: [.. pictures]).Where(p => p.Contains("icon_", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(found, p => p.EndsWith(problem, StringComparison.Ordinal));
+    }
 
     [Theory]
     // The top bar, over every scene.
