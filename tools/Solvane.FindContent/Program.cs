@@ -478,7 +478,7 @@ namespace Solvane.FindContent
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
-                if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; }
+                if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; template["customIcon"] = true; }
                 entries[templateName + ".json"] = Json(template);
             }
             if (scene.logic == "difference") DifferencePicture(scene, rnd, entries, pic);
@@ -639,6 +639,7 @@ namespace Solvane.FindContent
                 if (key) keyIndex++;
                 actors.Add(row);
             }
+            if (scene.treater > 0 && !PartedFigures.Add(scene, kDealtPrefix, hider, actors, entries, pic)) return null;
             // A treated scene's empty places: each partly covered as the objects are.
             for (int i = 0; i < scene.places; i++)
             {
@@ -810,7 +811,7 @@ namespace Solvane.FindContent
         }
 
         static readonly Lazy<string> sArt = new(() => Path.Combine(FindRoot(), "content", "art"));
-        static string FindArt() => sArt.Value;
+        internal static string FindArt() => sArt.Value;
         static string FindRoot()
         {
             for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d != null; d = d.Parent)

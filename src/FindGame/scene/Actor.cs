@@ -127,6 +127,8 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     public string Name = "";
     /// <summary>The picture of the actor's HUD icon in the scene's bundle; empty: the main picture.</summary>
     public string IconSprite = "";
+    /// <summary>The HUD icon's pictures of the other body parts (head, arms, legs), laid over the icon as the parts lie over the body.</summary>
+    public readonly Sprite?[] IconParts = new Sprite?[6];
     readonly List<IActorInitial> mActorInits = [];
     readonly List<IFound> mFoundList = [];
     double mLastFound = double.NegativeInfinity;
@@ -418,6 +420,19 @@ public static class ActorIconUtil
         var image = node.AddComponent<Image>();
         image.Sprite = iconSprite ?? actor.MainImage?.Sprite;
         image.RaycastTarget = false;
+        // A figure drawn in parts: each part's icon picture where the part sits on the body, at the icon's scale.
+        var body = actor.MainImage?.Node.RectTransform;
+        for (int i = 1; i < actor.IconParts.Length; i++)
+        {
+            if (actor.IconParts[i] is not { } sprite || actor.BodyPart[i]?.Node.RectTransform is not { } at || body == null || body.SizeDelta.X <= 0) continue;
+            float scale = size.X / body.SizeDelta.X;
+            var partNode = Node.CreateUI("Icon_" + (ActorBase.BodyPartName)i, node);
+            partNode.RectTransform!.SetSize(at.SizeDelta * scale);
+            partNode.RectTransform.AnchoredPosition = at.AnchoredPosition * scale;
+            var part = partNode.AddComponent<Image>();
+            part.Sprite = sprite;
+            part.RaycastTarget = false;
+        }
         return image;
     }
 }

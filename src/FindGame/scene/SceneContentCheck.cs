@@ -213,6 +213,11 @@ public static class SceneContentCheck
             foreach (var group in template.actors.Where(a => a.untreated).GroupBy(a => a.untreatedName))
                 if (SceneActorTreater.Variants(group.Key, bundle.Keys).Count < group.Count())
                     problems.Add(at + ": " + prefab + " has " + group.Count() + " actors wearing " + group.Key + " pictures but fewer pictures");
+            if (template.customIcon)
+                foreach (var prefix in template.actors.Where(a => a.untreated).Select(a => a.untreatedName).Distinct())
+                    foreach (var picture in SceneActorTreater.Variants(prefix, bundle.Keys).SelectMany(v => v.ResNames).Where(n => !string.IsNullOrEmpty(n)))
+                        if (!bundle.Keys.Any(k => Path.GetFileNameWithoutExtension(k) == "icon_" + picture))
+                            problems.Add(at + ": " + prefab + " gives its keys' icons \"icon_" + picture + "\" but has no such picture");
         }
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
         if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");

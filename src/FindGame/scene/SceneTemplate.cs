@@ -19,7 +19,9 @@ public sealed class SceneTemplate
 {
     public sealed record ActorRow(string name, string node, string sprite, string icon, float x, float y, float w, float h,
         bool key, bool untreated, string untreatedName, int[] words, string dayNight, bool switchesDayNight = false, int[]? coinGuide = null, bool talkGuide = false,
-        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null);
+        float rot = 0, float shade = 1, GhostRow? ghost = null, bool sole = true, ActorAniDef? ani = null, PartRow[]? parts = null);
+    /// <summary>A body part of a figure drawn in parts ("head", "arml", ...): its picture, where it sits on the body and its size.</summary>
+    public sealed record PartRow(string part, string sprite, float x, float y, float w, float h);
     /// <summary>A ghost on an actor: found on the <c>clicks</c>-th tap, or shown and found only at the weekend.</summary>
     public sealed record GhostRow(string id, int clicks = 1, bool weekend = false);
     /// <summary>
@@ -87,6 +89,8 @@ public sealed class SceneTemplate
     public int treaterCount { get; init; }
     /// <summary>Of that treater: whether the places not drawn as keys are removed (else they stay as plain actors).</summary>
     public bool hideOther { get; init; } = true;
+    /// <summary>Of that treater: the keys' HUD icons wear the "icon_" pictures of what they were dealt.</summary>
+    public bool customIcon { get; init; }
     /// <summary>Layers the covers are dealt into, in turn (the decrease logic clears them one by one); 0: none.</summary>
     public int layers { get; init; }
     /// <summary>Another treater of the placed keys: "rand" thins them out to the mission, "random" makes random actors the keys.</summary>
@@ -147,6 +151,7 @@ public sealed class SceneTemplate
         effectFrom = F(o["effectFrom"], 1),
         treaterCount = o["treaterCount"]?.GetValue<int>() ?? 0,
         hideOther = o["hideOther"]?.GetValue<bool>() ?? true,
+        customIcon = o["customIcon"]?.GetValue<bool>() ?? false,
         layers = o["layers"]?.GetValue<int>() ?? 0,
         treater = S(o["treater"]),
         removeSameActor = o["removeSame"]?.GetValue<bool>() ?? false,
@@ -190,7 +195,8 @@ public sealed class SceneTemplate
             F(a["rot"]), F(a["shade"], 1),
             a["ghost"] is JsonObject g ? new GhostRow(S(g["id"]), g["clicks"]?.GetValue<int>() ?? 1, g["weekend"]?.GetValue<bool>() ?? false) : null,
             a["sole"]?.GetValue<bool>() ?? true,
-            a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null))],
+            a["ani"] is JsonObject ani ? ActorAniDef.Parse(S(a["name"]), ani) : null,
+            a["parts"] is JsonArray parts ? [.. parts.OfType<JsonObject>().Select(p => new PartRow(S(p["part"]), S(p["sprite"]), F(p["x"]), F(p["y"]), F(p["w"], 60), F(p["h"], 60)))] : null))],
         covers = [.. (o["covers"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new CoverRow(S(c["sprite"]), F(c["x"]), F(c["y"]), F(c["w"], 100), F(c["h"], 100),
             F(c["rot"]), F(c["shade"], 1), c["layer"] is { } layer ? S(layer) : CoverRow.kFront, c["extra"]?.GetValue<bool>() ?? false))],
         slots = [.. (o["slots"] as JsonArray ?? []).OfType<JsonObject>().Select(c => new SlotRow(S(c["node"]), F(c["x"]), F(c["y"]), F(c["w"], 120), F(c["h"], 120),
@@ -300,6 +306,20 @@ public sealed class SceneTemplate
             actor.UntreatedName = row.untreatedName;
             actor.IconSprite = row.icon;
             actor.BodyPart[0] = image;
+            foreach (var part in row.parts ?? [])
+            {
+                int slot = SceneActorTreater.BodyPartOf(part.part);
+                if (slot == 0) continue;
+                var partNode = Node.CreateUI("Part_" + (ActorBase.BodyPartName)slot, node);
+                partNode.RectTransform!.SetSize(new Vector2(part.w, part.h));
+                partNode.RectTransform.AnchoredPosition = new Vector2(part.x, part.y);
+                var partImage = partNode.AddComponent<Image>();
+                partImage.Sprite = Sprite(part.sprite);
+                partImage.Color = image.Color;
+                // A tap on a part is a tap on the figure.
+                partImage.RaycastTarget = false;
+                actor.BodyPart[slot] = partImage;
+            }
             if (row.key) node.AddComponent<FoundClick>();
             if (row.words.Length > 0)
             {
@@ -426,6 +446,7 @@ public sealed class SceneTemplate
         {
             var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);
             actors.HideOther = hideOther;
+            actors.CustomIcon = customIcon;
             scene.ActorTreater = actors;
         }
         else if (treater == "rand")

@@ -93,7 +93,11 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
         {
             if (string.IsNullOrEmpty(variant.ResNames[i]) || actor.BodyPart[i] is not { } image || mScene == null) continue;
             image.Sprite = res?.CreateResource<Sprite>(variant.ResNames[i], mScene.GroupName);
-            if (actor.IsKey && i == 0) actor.IconSprite = CustomIcon ? "icon_" + variant.ResNames[i] : variant.ResNames[i];
+            if (!actor.IsKey) continue;
+            // The HUD icon wears the same parts: its own "icon_" pictures, or the actor's.
+            var icon = CustomIcon ? "icon_" + variant.ResNames[i] : variant.ResNames[i];
+            if (i == 0) actor.IconSprite = icon;
+            else actor.IconParts[i] = CustomIcon ? res?.CreateResource<Sprite>(icon, mScene.GroupName) : image.Sprite;
         }
     }
 

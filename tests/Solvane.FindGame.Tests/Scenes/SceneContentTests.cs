@@ -212,7 +212,7 @@ public sealed class TreaterSceneTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void Each_play_draws_eight_of_twelve_places_each_wearing_a_different_picture_and_a_later_visit_has_the_other_layout()
+    public void Each_play_draws_eight_of_fifteen_places_each_wearing_a_different_picture_and_a_later_visit_has_the_other_layout()
     {
         var scene = f.Enter(kScene);
         Assert.Equal("MarketFirst(Clone)", scene.Node.Name);
@@ -220,14 +220,15 @@ public sealed class TreaterSceneTests : IDisposable
         var all = new List<Actor>();
         scene.Node.GetComponentsInChildren(all);
         var places = all.Where(a => a.Untreated).ToList();
-        Assert.Equal(12, places.Count);
-        // Every place wears one picture of the prefix, none twice; the keys' HUD icons are their pictures.
+        Assert.Equal(15, places.Count);
+        // Every place wears one picture of its prefix, none twice; the keys' HUD icons are the "icon_" pictures of theirs.
         var pictures = places.Select(a => a.BodyPart[0]!.Sprite?.Name).ToList();
-        Assert.All(pictures, p => Assert.StartsWith("item", p));
-        Assert.Equal(12, pictures.Distinct().Count());
-        Assert.All(scene.KeyActorList, k => Assert.Equal(k.BodyPart[0]!.Sprite?.Name, k.IconSprite));
-        // The market keeps the four places not drawn as plain pictures among the stalls.
-        Assert.Equal(4, places.Count(a => !a.IsKey));
+        Assert.All(places, a => Assert.StartsWith(a.UntreatedName, a.BodyPart[0]!.Sprite?.Name));
+        Assert.Equal(12, places.Count(a => a.UntreatedName == "item"));
+        Assert.Equal(15, pictures.Distinct().Count());
+        Assert.All(scene.KeyActorList, k => Assert.Equal("icon_" + k.BodyPart[0]!.Sprite?.Name, k.IconSprite));
+        // The market keeps the seven places not drawn as plain pictures among the stalls.
+        Assert.Equal(7, places.Count(a => !a.IsKey));
 
         f.loading.SwitchToSceneSelector(null, false, 0);
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
@@ -235,6 +236,54 @@ public sealed class TreaterSceneTests : IDisposable
         Assert.Equal("MarketLater(Clone)", scene.Node.Name);
         Assert.Equal(8, scene.KeyActorList.Count);
     }
+    /// <summary>
+    /// The market's figures are drawn in parts: each wears a body and a head of one variant, and a figure drawn as a key
+    /// shows both in its HUD icon, as "icon_" pictures laid where the head sits on the body.
+    /// </summary>
+    [Fact]
+    public void Figures_wear_their_variants_body_and_head_and_a_drawn_figures_hud_icon_shows_both()
+    {
+        f.app.random = new Random(5);
+        Scene scene = null!;
+        List<Actor> figures = [];
+        // Replay until a figure is among the drawn keys (most plays draw one).
+        for (int play = 0; play < 30 && !figures.Any(a => a.IsKey); play++)
+        {
+            if (play > 0)
+            {
+                f.loading.SwitchToSceneSelector(null, false, 0);
+                f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
+            }
+            scene = f.Enter(kScene);
+            var all = new List<Actor>();
+            scene.Node.GetComponentsInChildren(all);
+            figures = [.. all.Where(a => a.UntreatedName == "doll")];
+            Assert.Equal(3, figures.Count);
+            // Each figure wears another variant: its body and its head of the same number.
+            var bodies = figures.Select(a => a.BodyPart[0]!.Sprite!.Name).ToList();
+            Assert.Equal(3, bodies.Distinct().Count());
+            Assert.All(figures, a => Assert.Equal(a.BodyPart[0]!.Sprite!.Name + "_head", a.BodyPart[(int)ActorBase.BodyPartName.Head]!.Sprite!.Name));
+        }
+        Assert.Contains(figures, a => a.IsKey);
+        var key = figures.First(a => a.IsKey);
+        string variant = key.BodyPart[0]!.Sprite!.Name;
+        Assert.Equal("icon_" + variant, key.IconSprite);
+        Assert.Equal("icon_" + variant + "_head", key.IconParts[(int)ActorBase.BodyPartName.Head]!.Name);
+
+        var hud = f.Window<SceneSpriteListWindow>()!;
+        var icon = hud.items[key].Node.Find("Icon_" + key.ActorName)!;
+        Assert.Equal("icon_" + variant, icon.GetComponent<Solvane.Engine.UI.Image>()!.Sprite!.Name);
+        var head = icon.Find("Icon_Head")!;
+        Assert.Equal("icon_" + variant + "_head", head.GetComponent<Solvane.Engine.UI.Image>()!.Sprite!.Name);
+        // The head sits over the top of the icon as it sits over the top of the body, at the icon's scale.
+        var body = key.BodyPart[0]!.Node.RectTransform!;
+        var part = key.BodyPart[(int)ActorBase.BodyPartName.Head]!.Node.RectTransform!;
+        float scale = icon.RectTransform!.SizeDelta.X / body.SizeDelta.X;
+        Assert.True(head.RectTransform!.AnchoredPosition.Y > 0);
+        Assert.Equal(part.AnchoredPosition * scale, head.RectTransform.AnchoredPosition);
+        Assert.Equal(part.SizeDelta * scale, head.RectTransform.SizeDelta);
+    }
+
     [Fact]
     public void Without_the_template_keeping_them_the_places_not_drawn_as_keys_are_removed()
     {
@@ -259,6 +308,8 @@ public sealed class TreaterSceneTests : IDisposable
         scene.Node.GetComponentsInChildren(all);
         Assert.Equal(8, all.Count(a => a.Untreated));
         Assert.All(all.Where(a => a.Untreated), a => Assert.True(a.IsKey));
+        // Every figure left is a key and still wears its head.
+        Assert.All(all.Where(a => a.UntreatedName == "doll"), a => Assert.NotNull(a.BodyPart[(int)ActorBase.BodyPartName.Head]?.Sprite));
     }
 }
 
@@ -287,7 +338,7 @@ public sealed class HiddenSceneContentTests
         return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
     }
 
-    static List<string> Check(JsonObject template, int limitedTime = 0)
+    static List<string> Check(JsonObject template, int limitedTime = 0, string[]? pictures = null)
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
         try
@@ -299,6 +350,7 @@ public sealed class HiddenSceneContentTests
                 void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
                 Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
                 Add("p.png", [1]);
+                foreach (var picture in pictures ?? []) Add(picture + ".png", [1]);
             }
             var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200, ["Icon"] = "scene_moongarden",
                 ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime };
@@ -318,6 +370,31 @@ public sealed class HiddenSceneContentTests
 
     [Fact]
     public void A_scene_whose_objects_are_hidden_clear_of_the_HUD_passes() => Assert.Empty(Check(Hidden(), limitedTime: 40));
+
+    /// <summary>
+    /// A scene whose treater deals figures drawn in parts and gives the keys' icons their "icon_" pictures: every
+    /// picture of every variant needs its icon, the head's as much as the body's.
+    /// </summary>
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("icon_fig2_head", "gives its keys' icons \"icon_fig2_head\" but has no such picture")]
+    [InlineData("icon_fig3", "gives its keys' icons \"icon_fig3\" but has no such picture")]
+    public void A_scene_giving_its_keys_their_own_icons_has_the_icon_of_every_part(string missing, string? problem)
+    {
+        var template = Hidden();
+        template["treaterCount"] = 4;
+        template["customIcon"] = true;
+        foreach (var actor in ((JsonArray)template["actors"]!).OfType<JsonObject>())
+        {
+            actor["untreated"] = true;
+            actor["untreatedName"] = "fig";
+        }
+        var pictures = Enumerable.Range(1, 4).SelectMany(i => new[] { "fig" + i, "fig" + i + "_head" }).ToList();
+        pictures.AddRange([.. pictures.Select(p => "icon_" + p).Where(p => p != missing)]);
+        var found = Check(template, limitedTime: 40, pictures: [.. pictures]).Where(p => p.Contains("icon_", StringComparison.Ordinal)).ToList();
+        if (problem == null) Assert.Empty(found);
+        else Assert.Contains(found, p => p.EndsWith(problem, StringComparison.Ordinal));
+    }
 
     [Theory]
     // The top bar, over every scene.
