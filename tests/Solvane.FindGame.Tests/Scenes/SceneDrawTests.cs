@@ -24,7 +24,7 @@ public sealed class SceneDrawTests : IDisposable
         public override float NextSingle() => (float)sample;
     }
 
-    /// <summary>A find game with the shipped market, whose twelve places are drawn anew each play, eight of them keys.</summary>
+    /// <summary>A find game with the shipped market, whose fifteen places (three of them figures drawn in parts) are drawn anew each play, eight of them keys.</summary>
     SceneFixture Market()
     {
         var row = SceneFixture.Row(kScene, "lanternmarket", mission: 6, autoUnlock: -1, level: 40, type: 1);
@@ -71,7 +71,7 @@ public sealed class SceneDrawTests : IDisposable
         f.app.random = new ScriptedDraws(0, countDown);
         var scene = f.Enter(kScene);
         var places = Places(scene);
-        Assert.Equal(12, places.Count);
+        Assert.Equal(15, places.Count);
         // The keys are the first eight of the places' random order, the shuffle drawn from that generator.
         var order = MathUtility.GetRand(places.Count, new ScriptedDraws(0, countDown));
         var expected = order.Take(8).Select(i => places[i].Node.Name).ToHashSet();
