@@ -468,9 +468,11 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     const string kPanel = "Content/Panel/";
     public const int kMaxLength = 40;
     public const string kInvalid = "#EmailInvalid", kNotMatch = "#EmailNotMatch";
+    // Matched in linear time (no backtracking), so no input can make the check slow and none needs a time limit:
+    // a limit answered "not an address" for a real one whenever the machine was busy.
     static readonly System.Text.RegularExpressions.Regex kAddress = new(
-        @"[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,4}", System.Text.RegularExpressions.RegexOptions.CultureInvariant,
-        TimeSpan.FromMilliseconds(100));
+        @"[A-Z0-9a-z._%+-]+@[A-Za-z0-9.-]+\.[A-Za-z]{2,4}",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.NonBacktracking);
 
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
@@ -497,8 +499,7 @@ public sealed class UIAuthenticationEmail : UIBase, INavBack
     public static bool IsAddress(string? text)
     {
         if (string.IsNullOrEmpty(text)) return false;
-        try { return kAddress.IsMatch(text); }
-        catch (System.Text.RegularExpressions.RegexMatchTimeoutException) { return false; }
+        return kAddress.IsMatch(text);
     }
 
     /// <summary>The address with its local part hidden but its first letter, for the log.</summary>
