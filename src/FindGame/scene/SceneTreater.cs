@@ -117,11 +117,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
     {
         mAllResList ??= mScene?.app?.services.Find<ResourceManager>()?.GetAllAssetNames(mScene.GroupName) ?? [];
         var list = Variants(prefix, mAllResList);
-        for (int i = list.Count - 1; i > 0; i--)
-        {
-            int j = random.Next(i + 1);
-            (list[i], list[j]) = (list[j], list[i]);
-        }
+        MathUtility.ListRandSort(list, random);
         return list;
     }
 

@@ -85,6 +85,19 @@ public sealed class RandomTreaterTests : IDisposable
     }
 
     [Fact]
+    public void A_random_keys_scene_with_fewer_actors_than_its_mission_gets_no_keys()
+    {
+        var scene = Enter("random", 3, change: t =>
+        {
+            var actors = ((JsonArray)t["actors"]!).OfType<JsonObject>().ToList();
+            foreach (var a in actors) a["key"] = false;
+            // Two plain actors are left for a mission of three.
+            for (int i = 2; i < actors.Count; i++) ((JsonArray)t["actors"]!).Remove(actors[i]);
+        });
+        Assert.Empty(scene.KeyActorList);
+    }
+
+    [Fact]
     public void In_a_reward_scene_the_mission_completes_the_scene_once_with_one_success()
     {
         var scene = Enter("", 3, logic: "reward");
