@@ -361,7 +361,7 @@ public sealed class OpeningWindow : WindowBase
     /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
+        if (app?.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) entered = false;
     }
 
     /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
