@@ -278,6 +278,11 @@ namespace Solvane.FindContent
             // A survival round of emoji: three faces appear twice, each pair found by tapping both in turn.
             new(56, "survalley", 2042, 15, [], [], ["cover_plant", "cover_leaf", "cover_rock", "cover_wood"], (0.12f, 0.08f, 0.28f), (0.20f, 0.16f, 0.30f),
                 3, "", -1, -1, 56, 0, 0, false, [], logic: "survivalemoji", totalStar: "3"),
+            // A glade whose nine objects are all plain: five of them, drawn anew each play, are the ones to find, and
+            // the fifth find completes the scene.
+            new(26, "fireflyglade", 2043, 1, ["mushroom", "snail", "butterfly", "feather", "candle", "bulb", "kite", "umbrella", "hat"], [],
+                ["cover_tree", "cover_leaf", "cover_plant", "cover_maple"], (0.06f, 0.10f, 0.24f), (0.14f, 0.28f, 0.20f), 5, "5", -1, -1, 7, 10, 15, false, [1320],
+                logic: RandomKeys.kLogic, totalStar: "5"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -478,6 +483,7 @@ namespace Solvane.FindContent
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
+                if (scene.logic == RandomKeys.kLogic) RandomKeys.Apply(template);
                 if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; template["customIcon"] = true; }
                 entries[templateName + ".json"] = Json(template);
             }

@@ -349,6 +349,8 @@ public sealed class Scene : Component, IScene
     public void AddTreatedKey(Actor actor)
     {
         if (!mKeyActorList.Contains(actor)) mKeyActorList.Add(actor);
+        // A plain actor made a key has no found marker of its own yet: a tap finds it.
+        actor.EnsureFoundClick();
     }
 
     /// <summary>A treater takes a key out of this play's keys (its flag is the treater's to clear).</summary>
