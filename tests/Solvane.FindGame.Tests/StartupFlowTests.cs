@@ -172,7 +172,8 @@ public sealed class StartupFlowTests : IDisposable
         // Fade in (the window's fade-out time), the hold cut by the tap, the take-away (the window's fade-in time).
         h.StepUntil(() => startup.imageIndex == 1, what: "the splash image's cycle");
         Assert.InRange(now() - opened, startup.FadeOutTime + startup.FadeInTime - 0.05, startup.FadeOutTime + startup.FadeInTime + startup.WaitingTime - 0.1);
-        h.StepUntil(() => startup.fading, maxFrames: 3000, what: "the closing fade");
+        // The window closes once the game procedure, whose configuration comes over the loopback, has started.
+        h.StepUntilReal(() => startup.fading, what: "the closing fade");
         double closing = now();
         h.StepUntil(() => app.services.Get<WindowManager>().FindWindow<StartupWindow>() == null, maxFrames: 600, what: "the start-up window's end");
         Assert.InRange(now() - closing, startup.CloseFadeOutTime - 0.05, startup.CloseFadeOutTime + 0.2);

@@ -12,8 +12,13 @@ namespace Solvane.FindGame;
 /// </summary>
 public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
 {
-    /// <summary>True while a logout routine runs.</summary>
-    public static bool IsProcessingLogout { get; private set; }
+    static int sRunning;
+
+    /// <summary>True while a logout routine runs (in any find game of the process).</summary>
+    public static bool IsProcessingLogout => Volatile.Read(ref sRunning) > 0;
+
+    /// <summary>True while this target's logout routine runs.</summary>
+    public bool isProcessing { get; private set; }
 
     bool mFinished;
     WindowBase? mWindow;
@@ -45,7 +50,8 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
 
     IEnumerator CoLogout()
     {
-        IsProcessingLogout = true;
+        isProcessing = true;
+        Interlocked.Increment(ref sRunning);
         try
         {
             var services = loading.app?.services;
@@ -60,7 +66,8 @@ public sealed class LogoutTarget(LoadingManager loading) : ISwitchTarget
         {
             // Even a logout that failed ends on the opening window, from which the player can log in again.
             mFinished = true;
-            IsProcessingLogout = false;
+            isProcessing = false;
+            Interlocked.Decrement(ref sRunning);
         }
     }
 }

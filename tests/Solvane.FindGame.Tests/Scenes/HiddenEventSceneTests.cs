@@ -329,7 +329,7 @@ public sealed class HiddenEventSceneTests : IDisposable
 
         f.h.Run(session.CoEnterAgain(true, null), maxFrames: 2000);
         var target = Assert.IsType<LogoutTarget>(f.loading.current);
-        Assert.False(LogoutTarget.IsProcessingLogout);
+        Assert.False(target.isProcessing);
         Assert.False(f.app.services.Get<Myself>().Online);
         Assert.Null(prefs.GetString(AuthManager.LoginType));
         var windows = f.app.services.Get<WindowManager>();
