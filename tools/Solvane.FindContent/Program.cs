@@ -122,7 +122,8 @@ namespace Solvane.FindContent
     sealed record SceneDef(int id, string res, int nameText, int type, string[] keys, string[] decoys, string[] covers,
         (float r, float g, float b) sky, (float r, float g, float b) ground, int mission, string moonLevel, int unlock, int autoUnlock,
         int order, int exp, int baseAward, bool opening, int[] words, string logic = "", int limitedTime = 0, string switcher = "",
-        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false, int places = 0);
+        int treater = 0, string[]? variants = null, int endlessId = 0, string totalStar = "", bool pairs = false, int places = 0,
+        string keyTreater = "");
 
     /// <summary>The main scene of a play mode: never loaded itself, it names its sub-scenes and keeps the mode's records under its save name.</summary>
     sealed record ModeDef(int id, string res, int nameText, int type, int[] subScenes, int mission, int limitedTime, int stamina, int baseAward, int order, string permission = "");
@@ -283,6 +284,11 @@ namespace Solvane.FindContent
             new(26, "fireflyglade", 2043, 1, ["mushroom", "snail", "butterfly", "feather", "candle", "bulb", "kite", "umbrella", "hat"], [],
                 ["cover_tree", "cover_leaf", "cover_plant", "cover_maple"], (0.06f, 0.10f, 0.24f), (0.14f, 0.28f, 0.20f), 5, "5", -1, -1, 7, 10, 15, false, [1320],
                 logic: RandomKeys.kLogic, totalStar: "5"),
+            // A hollow that places six keys: each play the thinning treater keeps four of them, drawn anew, as the
+            // ones to find; the other two stay in the picture as plain objects.
+            new(27, "owlhollow", 2044, 1, ["owl", "feather", "mushroom", "book", "crystal", "key"], [],
+                ["cover_tree", "cover_leaf", "cover_plant", "cover_rock"], (0.05f, 0.06f, 0.20f), (0.12f, 0.20f, 0.16f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
+                totalStar: "4", keyTreater: "rand"),
         ];
 
         /// <summary>The modes' main scenes, with the save names the entry windows read their records under.</summary>
@@ -484,6 +490,7 @@ namespace Solvane.FindContent
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
                 // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
                 if (scene.logic == RandomKeys.kLogic) RandomKeys.Apply(template);
+                if (scene.keyTreater.Length > 0) template["treater"] = scene.keyTreater;
                 if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; template["customIcon"] = true; }
                 entries[templateName + ".json"] = Json(template);
             }

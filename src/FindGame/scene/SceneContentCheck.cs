@@ -219,6 +219,8 @@ public static class SceneContentCheck
                         if (!bundle.Keys.Any(k => Path.GetFileNameWithoutExtension(k) == "icon_" + picture))
                             problems.Add(at + ": " + prefab + " gives its keys' icons \"icon_" + picture + "\" but has no such picture");
         }
+        // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
+        if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));
         foreach (var p in LayoutProblems(template, info, keys)) problems.Add(at + ": " + p);
         if (info.GetTotalStar(null) != keys) problems.Add(at + ": TotalStar " + info.GetTotalStar(null) + " but " + keys + " keys");
         if (info.GetMission(null) > keys || info.GetMission(null) <= 0) problems.Add(at + ": the mission " + info.Mission + " does not fit " + keys + " keys");
