@@ -2,41 +2,50 @@ using System.Text.Json.Nodes;
 
 namespace Solvane.FindGame.Tests;
 
-/// <summary>The firefly glade as it ships: its keys drawn each play among plain objects, its mission completing it.</summary>
+/// <summary>
+/// The shipped scenes whose keys a treater draws each play: the firefly glade makes five of its nine plain objects the
+/// keys, its mission completing it; the owl hollow keeps four of its six placed keys, the others left as plain objects.
+/// </summary>
 public sealed class RandomKeySceneTests : IDisposable
 {
-    const int kScene = 26;
-    readonly SceneFixture f;
+    SceneFixture f = null!;
 
-    public RandomKeySceneTests()
+    public void Dispose() => f?.Dispose();
+
+    void Ship(int id, string res, int mission)
     {
-        f = new SceneFixture(extraRows: new JsonObject { ["26"] = SceneFixture.Row(kScene, "fireflyglade", mission: 5, autoUnlock: -1, level: 26, type: 1) });
-        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + "fireflyglade"));
+        f = new SceneFixture(extraRows: new JsonObject { [id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = SceneFixture.Row(id, res, mission: mission, autoUnlock: -1, level: id, type: 1) });
+        f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + res));
     }
 
-    public void Dispose() => f.Dispose();
-
-    List<string> Play(int seed)
+    List<string> Play(int scene, int seed)
     {
         f.app.random = new Random(seed);
-        var scene = f.Enter(kScene);
-        var keys = scene.KeyActorList.Select(k => k.Name).Order(StringComparer.Ordinal).ToList();
+        var played = f.Enter(scene);
+        var keys = played.KeyActorList.Select(k => k.Name).Order(StringComparer.Ordinal).ToList();
         f.loading.SwitchToSceneSelector(null, false, 0);
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
         return keys;
     }
 
+    /// <summary>The same seed draws the same keys, other seeds other sets; answers the keys of seed 1.</summary>
+    List<string> DrawsFollowTheGenerator(int scene, int count)
+    {
+        var first = Play(scene, 1);
+        Assert.Equal(count, first.Count);
+        Assert.Equal(first, Play(scene, 1));
+        Assert.Contains(Enumerable.Range(2, 8), seed => !Play(scene, seed).SequenceEqual(first));
+        return first;
+    }
+
     [Fact]
     public void Each_play_draws_five_of_the_nine_plain_objects_from_the_games_generator_and_the_fifth_find_completes_the_scene()
     {
-        // The same seed draws the same keys; other seeds draw other sets.
-        var first = Play(1);
-        Assert.Equal(5, first.Count);
-        Assert.Equal(first, Play(1));
-        Assert.Contains(Enumerable.Range(2, 8), seed => !Play(seed).SequenceEqual(first));
+        Ship(26, "fireflyglade", mission: 5);
+        var first = DrawsFollowTheGenerator(26, 5);
 
         f.app.random = new Random(1);
-        var scene = f.Enter(kScene);
+        var scene = f.Enter(26);
         var all = new List<Actor>();
         scene.Node.GetComponentsInChildren(all);
         Assert.Equal(4, all.Count(a => !a.IsKey && a.Name.Length > 0 && !first.Contains(a.Name)));
@@ -50,5 +59,24 @@ public sealed class RandomKeySceneTests : IDisposable
         f.h.StepUntil(() => f.Window<AllFoundOutWindow>() != null, what: "the all-found ending");
         Assert.Equal(1u, record.success);
         Assert.DoesNotContain(f.follow.reports, r => r.what == "OnMoonLevelUp");
+    }
+
+    [Fact]
+    public void Each_play_keeps_four_of_the_six_placed_keys_drawn_from_the_games_generator_and_the_fourth_find_completes_it()
+    {
+        Ship(27, "owlhollow", mission: 4);
+        var first = DrawsFollowTheGenerator(27, 4);
+
+        f.app.random = new Random(1);
+        var scene = f.Enter(27);
+        var all = new List<Actor>();
+        scene.Node.GetComponentsInChildren(all);
+        // The two keys left out stay in the picture as plain objects.
+        string[] placed = ["owl", "feather", "mushroom", "book", "crystal", "key"];
+        Assert.Equal(placed.Except(first).Order(StringComparer.Ordinal),
+            all.Where(a => !a.IsKey && placed.Contains(a.Name)).Select(a => a.Name).Order(StringComparer.Ordinal));
+        var record = scene.SceneData!;
+        foreach (var key in scene.KeyActorList.ToList()) f.Find(scene, key.Name);
+        Assert.Equal(1u, record.success);
     }
 }
