@@ -396,28 +396,6 @@ play_resize() {
   play_fail "the window was not resized to ${1}x$2 (it is ${WIDTH}x$HEIGHT)"
 }
 
-# A new player's tap on the find game's opening enters the first scene: its opening skipped, its mission found (the
-# first five objects), its result collected; the main window follows, and the level reached opens its award, put
-# away here.
-play_win_first_scene() {
-  local name
-  play_wait shown InterludeWindow
-  play_tap InterludeWindow
-  play_wait tappable BtnSkip
-  play_tap BtnSkip
-  play_wait shown SceneSpriteListWindow
-  for name in umbrella key glasses candle hat; do
-    play_tap "Actor_$name"
-    play_wait shown "IconItem_$name/Tick"
-  done
-  play_tap SetupMenuWindow/Panel/BtnLeave
-  play_tap BtnCollect
-  play_wait shown MainWindow
-  play_wait gone LoadingWindow
-  play_tap PlayerLevelAwardWindow_ios/Panel/BtnClose
-  play_wait gone PlayerLevelAwardWindow_ios
-}
-
 # SIGTERM quits the game the normal way: it saves, then ends with 0.
 play_end() {
   kill -TERM "$play_pid"

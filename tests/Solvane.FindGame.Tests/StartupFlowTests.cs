@@ -452,24 +452,30 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntilReal(() => over.All(n => n.IsDestroyed) && window.Node.Find(nameof(InputGuard)) == null, what: "the window taking taps");
     }
 
-    /// <summary>Both editions: after the login the first tap enters the scene table's first scene until it is completed, else the main window.</summary>
+    /// <summary>The overseas edition: after the login the first tap enters the scene table's first scene until it is completed, else the main window.</summary>
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    [InlineData(true, true)]
-    public void An_opening_s_first_tap_enters_the_first_scene_until_it_is_completed_and_the_main_window_after(bool overseas, bool firstDone)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_overseas_opening_s_first_tap_enters_the_first_scene_until_it_is_completed_and_the_main_window_after(bool firstDone)
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), internet: () => false);
-        var (opening, tap) = LoggedInOpening(app, overseas);
-        var windows = app.services.Get<WindowManager>();
+        WindowManager? windows = null;
+        h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
+        // The edition is chosen before the start-up opens its opening window, as the desktop's option does.
+        GlobalOpeningWindow.Use(windows!);
+        GlobalOpeningWindow? opening = null;
+        h.StepUntilReal(() => (opening = windows!.FindWindow<GlobalOpeningWindow>()) != null, what: "the overseas opening window");
+        h.StepUntilReal(() => windows!.FindWindow<StartupWindow>() == null, what: "the splash's end");
+        OnlyWindow(windows!, opening!);
+        h.host.Click(opening!.Node.Find("GuestButton")!);
+        h.StepUntilReal(() => opening.readyToStart, what: "the guest login");
         var first = app.services.Get<SceneManager>().SceneInfoOrder.First();
         if (firstDone) app.services.Get<FindPlayer>().data.GetOrNewScene(first.SceneName)!.AddSuccess();
-        OnlyWindow(windows, opening);
+        OnlyWindow(windows!, opening);
 
         var loading = app.services.Get<LoadingManager>();
-        h.host.Click(tap);
+        h.host.Click(opening.Node.Find("ClickToStart")!);
         Assert.True(loading.isSwitching);
         int? scene = null;
         h.StepUntilReal(() =>
@@ -478,7 +484,7 @@ public sealed class StartupFlowTests : IDisposable
             return !loading.isSwitching;
         }, what: "the switch behind the curtain");
         Assert.Equal(firstDone ? null : first.SceneId, scene);
-        if (firstDone) Assert.NotNull(windows.FindWindow<MainWindow>());
+        if (firstDone) Assert.NotNull(windows!.FindWindow<MainWindow>());
         // The window went once the curtain covered the screen.
         Assert.False(Solvane.Engine.Scene.Component.IsAlive(opening));
     }

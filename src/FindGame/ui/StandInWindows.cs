@@ -356,12 +356,12 @@ public sealed class OpeningWindow : WindowBase
     public override void OnBack() => mExit.Ask(app);
 
     /// <summary>
-    /// Into the scenes behind the loading curtain: the scene the host named, else the first scene until the player
-    /// has completed it, else the main window. The window goes once the curtain covers the screen.
+    /// Into the scenes behind the loading curtain: the scene the host named, else the main window. The window goes
+    /// once the curtain covers the screen.
     /// </summary>
     void EnterScenes()
     {
-        if (app?.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) entered = false;
+        if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
     }
 
     /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
