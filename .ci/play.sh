@@ -339,7 +339,7 @@ play_scroll_to() {
 # then back up).
 play_reach() {
   local i
-  for i in $(seq 1 48); do
+  for i in $(seq 1 96); do
     # A card seen while the strip still glides may slide under the panel: it counts once the strip has come to rest
     # with it tappable.
     if [[ $(play_find "$1") == *tappable ]]; then
@@ -347,7 +347,7 @@ play_reach() {
       [[ $(play_find "$1") == *tappable ]] && return 0
       continue
     fi
-    if [ "$i" -le 24 ]; then play_wheel 4; else play_wheel 5; fi
+    if [ "$i" -le 48 ]; then play_wheel 4; else play_wheel 5; fi
   done
   play_fail "$1 is not reached on the strip"
 }
