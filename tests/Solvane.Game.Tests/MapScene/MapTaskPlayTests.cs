@@ -34,9 +34,16 @@ public sealed class MapTaskPlayTests
         // the camera rests and nothing of the interface (a reward still flying, say) lies over the icon; a busy machine
         // can still be loading what the last step opened.
         Vector2 At() => g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
-        g.StepUntil(() => g.IsReady<GameSchoolState>() && !UIManager.Instance.isBusy && !scene.isPlayingTask && !scene.cameraAnimation.isRunning
-            && g.host.HitAt(At()) == null,
-            what: $"the map free to take a tap on task {taskId}'s icon");
+        bool Free() => g.IsReady<GameSchoolState>() && !UIManager.Instance.isBusy && !scene.isPlayingTask && !scene.cameraAnimation.isRunning
+            && g.host.HitAt(At()) == null;
+        try { g.StepUntil(Free, what: $"the map free to take a tap on task {taskId}'s icon"); }
+        catch (Xunit.Sdk.XunitException e)
+        {
+            // What held the map, for the one who reads the failure.
+            throw new Xunit.Sdk.XunitException($"{e.Message}: ready {g.IsReady<GameSchoolState>()}, busy {UIManager.Instance.isBusy} "
+                + $"(queue {UIManager.Instance.openQueueCount}), task playing {scene.isPlayingTask}, camera moving {scene.cameraAnimation.isRunning}, "
+                + $"over the icon '{g.host.HitAt(At())?.Name}', open [{string.Join(", ", UIManager.Instance.OpenWindowNames())}]");
+        }
         g.host.Click(At());
         // The window's template may still be loading (slowly on a busy machine); once open it holds input while the
         // camera glides to the task.
