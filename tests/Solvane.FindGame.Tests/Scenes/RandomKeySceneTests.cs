@@ -38,16 +38,23 @@ public sealed class RandomKeySceneTests : IDisposable
         return first;
     }
 
+    /// <summary>Enters the scene drawn as seed 1 draws it; answers it with every actor it holds.</summary>
+    (Scene scene, List<Actor> all) EnterAsSeedOne(int id)
+    {
+        f.app.random = new Random(1);
+        var scene = f.Enter(id);
+        var all = new List<Actor>();
+        scene.Node.GetComponentsInChildren(all);
+        return (scene, all);
+    }
+
     [Fact]
     public void Each_play_draws_five_of_the_nine_plain_objects_from_the_games_generator_and_the_fifth_find_completes_the_scene()
     {
         Ship(26, "fireflyglade", mission: 5);
         var first = DrawsFollowTheGenerator(26, 5);
 
-        f.app.random = new Random(1);
-        var scene = f.Enter(26);
-        var all = new List<Actor>();
-        scene.Node.GetComponentsInChildren(all);
+        var (scene, all) = EnterAsSeedOne(26);
         Assert.Equal(4, all.Count(a => !a.IsKey && a.Name.Length > 0 && !first.Contains(a.Name)));
         Assert.All(scene.KeyActorList, k => Assert.Equal(k.Node.Name, k.Name));
         Assert.Equal(5, ((SceneSpriteListWindow)scene.SceneUI!).items.Count);
@@ -67,10 +74,7 @@ public sealed class RandomKeySceneTests : IDisposable
         Ship(27, "owlhollow", mission: 4);
         var first = DrawsFollowTheGenerator(27, 4);
 
-        f.app.random = new Random(1);
-        var scene = f.Enter(27);
-        var all = new List<Actor>();
-        scene.Node.GetComponentsInChildren(all);
+        var (scene, all) = EnterAsSeedOne(27);
         // The two keys left out stay in the picture as plain objects.
         string[] placed = ["owl", "feather", "mushroom", "book", "crystal", "key"];
         Assert.Equal(placed.Except(first).Order(StringComparer.Ordinal),
