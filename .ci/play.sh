@@ -331,7 +331,7 @@ play_scroll_to() {
     play_geometry
     if [ "$i" -le 20 ]; then xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 5
     else xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 4; fi
-    play_wait settled "$1"
+    play_wait scrolled "$1"
   done
   play_fail "$2 is not reached in $1"
 }

@@ -262,6 +262,41 @@ public class PlayQueryTests
     }
 
     [Fact]
+    public void A_scrolled_wait_holds_once_the_list_rests_though_what_it_holds_goes_on_changing()
+    {
+        var view = Ui.Box("Goods", Layer, Vector2.Zero, new Vector2(200, 200));
+        var scroll = view.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        var content = Node.CreateUI("Content", view);
+        content.RectTransform!.SizeDelta = new Vector2(200, 600);
+        scroll.Content = content.RectTransform;
+        var countDown = Label(content, "00:10").GetComponent<Text>()!;
+        int asked = _host.Engine.Time.FrameCount;
+        // Gliding: the content moves every frame.
+        scroll.Velocity = new Vector2(0, 400);
+        for (int i = 0; i < 5; i++)
+        {
+            _host.Step();
+            countDown.Value = "00:0" + i;
+            Assert.Null(_query.Answer("wait scrolled Goods", asked));
+        }
+        // At rest, with its count-down still running: a settled wait never holds, a scrolled one does.
+        scroll.Velocity = Vector2.Zero;
+        string? rested = null;
+        for (int i = 0; i < PlayQuery.kSettledFrames + 1 && rested == null; i++)
+        {
+            _host.Step();
+            countDown.Value = "00:1" + i;
+            rested = _query.Answer("wait scrolled Goods", asked);
+            Assert.Null(_query.Answer("wait settled Goods", asked));
+        }
+        Assert.StartsWith("frame ", rested);
+        // A node that holds no scroll view never rests.
+        Assert.Null(Ask("wait scrolled Label"));
+        Assert.Equal(PlayQuery.kUsage, Ask("wait scrolled"));
+    }
+
+    [Fact]
     public void A_settled_wait_holds_once_its_node_has_drawn_the_same_for_a_few_frames_and_a_key_wait_follows_the_key()
     {
         var panel = Ui.Box("Detail", Layer, new Vector2(0, -300), new Vector2(200, 100));

@@ -488,9 +488,9 @@ namespace Solvane.FindContent
                 if (scene.logic is "time" or "greatwall" or "puzzle" or "same" or "timevolume" or "screaminggreatwall" or "survivalgreatwall" or "survivalpuzzle" or "survivaldaynight" or "timedaynight" or "autodaynight" or "emoji" or "decrease" or "merge" or "adventure" or "endless" or "passthrough" or "survival" or "volume") template["tv"] = "always";
                 if (scene.logic == "endless") { template["slots"] = slots; template["hud"] = "tagcount"; template["playOnce"] = false; }
                 if (scene.logic == "specialendless") { template["slots"] = slots; template["hud"] = "specialtagcount"; template["playOnce"] = false; template["tv"] = "always"; }
-                // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
                 if (scene.logic == RandomKeys.kLogic) RandomKeys.Apply(template);
                 if (scene.keyTreater.Length > 0) template["treater"] = scene.keyTreater;
+                // The market keeps the places not drawn as keys: they stay as plain pictures among the stalls.
                 if (scene.treater > 0) { template["treaterCount"] = scene.treater; template["hideOther"] = false; template["customIcon"] = true; }
                 entries[templateName + ".json"] = Json(template);
             }

@@ -40,7 +40,7 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
     public const string kUsage =
         "error: ask frame | windows | find NAME | tree [NAME] | wait frames N | wait tappable NAME | wait shown NAME | wait opaque NAME | wait gone NAME | " +
         "wait moved NAME X Y | wait window NAME | wait closed NAME | wait top NAME | wait shows WINDOW TEXT | wait closable BUTTON [EXCEPT...] | " +
-        "wait settled NAME | wait text TEXT | wait idle | wait pressed | wait released | wait keydown KEY | wait keyup KEY | " +
+        "wait settled NAME | wait scrolled NAME | wait text TEXT | wait idle | wait pressed | wait released | wait keydown KEY | wait keyup KEY | " +
         "wait first WAIT ; WAIT ...";
 
     /// <summary>How many frames in a row a "wait settled" needs its node unchanged (the first of them included).</summary>
@@ -145,7 +145,12 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
             // has arrived, what faded has finished.
             case "settled":
                 if (arg.Length == 0) return kUsage;
-                return Settled(arg, askedAt) ? Frame() : null;
+                return Settled(arg, askedAt, kind, Look) ? Frame() : null;
+            // A scroll view come to rest: not dragged, not gliding, its content in the same place for a few frames in a
+            // row. What the list holds may go on moving (a count-down, a bobbing arrow).
+            case "scrolled":
+                if (arg.Length == 0) return kUsage;
+                return Settled(arg, askedAt, kind, Resting) ? Frame() : null;
             default:
                 var (known, answer) = _hooks.Wait(kind, arg);
                 return known ? answer : kUsage;
@@ -297,39 +302,52 @@ public sealed class PlayQuery(EngineLoop engine, PlayQueryHooks? hooks = null)
         return false;
     }
 
-    private bool Settled(string name, int askedAt)
+    /// <summary>
+    /// Whether the node NAME has looked the same, by <paramref name="look"/> (never 0 for a shown node), for
+    /// <see cref="kSettledFrames"/> frames in a row, counted per wait (<paramref name="kind"/> and when it was asked).
+    /// </summary>
+    private bool Settled(string name, int askedAt, string kind, Func<Node, int> look)
     {
         if (_settling.Count > 64) _settling.Clear(); // waits given up on
-        var id = (name, askedAt);
+        var id = (kind + " " + name, askedAt);
         int frame = engine.Time.FrameCount;
-        int look = Locate(name) is { State: not SpotState.Hidden } spot ? Look(spot.Node) : 0;
-        var was = _settling.TryGetValue(id, out var w) ? w : (Look: look ^ 1, Frames: 0, Frame: -1);
+        int now = Locate(name) is { State: not SpotState.Hidden } spot ? look(spot.Node) : 0;
+        var was = _settling.TryGetValue(id, out var w) ? w : (Look: now ^ 1, Frames: 0, Frame: -1);
         if (was.Frame == frame) return was.Frames >= kSettledFrames;
-        var now = (Look: look, Frames: look != 0 && look == was.Look ? was.Frames + 1 : look != 0 ? 1 : 0, Frame: frame);
-        if (now.Frames >= kSettledFrames) { _settling.Remove(id); return true; }
-        _settling[id] = now;
+        var next = (Look: now, Frames: now != 0 && now == was.Look ? was.Frames + 1 : now != 0 ? 1 : 0, Frame: frame);
+        if (next.Frames >= kSettledFrames) { _settling.Remove(id); return true; }
+        _settling[id] = next;
         return false;
+    }
 
-        int Look(Node node)
+    /// <summary>What a node and all it holds draw: places, states, opacity and texts.</summary>
+    private int Look(Node node)
+    {
+        var hash = new HashCode();
+        Add(node);
+        return hash.ToHashCode() | 1;
+
+        void Add(Node n)
         {
-            var hash = new HashCode();
-            Add(node);
-            return hash.ToHashCode() | 1;
-
-            void Add(Node n)
-            {
-                if (!n.ActiveInHierarchy || n.IsDestroying) return;
-                // A figure playing a looping animation never holds still: what it draws does not count.
-                if (n.GetComponent<Animation.SkeletonAnimation>() is { Current.Loop: true }) return;
-                var m = Measure(n);
-                hash.Add(n.Name);
-                hash.Add(m.Window);
-                hash.Add(m.State);
-                hash.Add(MathF.Round(Opacity(n) * 100));
-                if (n.GetComponent<Text>() is { } t) hash.Add(t.Value);
-                for (int i = 0; i < n.ChildCount; i++) Add(n.GetChild(i));
-            }
+            if (!n.ActiveInHierarchy || n.IsDestroying) return;
+            // A figure playing a looping animation never holds still: what it draws does not count.
+            if (n.GetComponent<Animation.SkeletonAnimation>() is { Current.Loop: true }) return;
+            var m = Measure(n);
+            hash.Add(n.Name);
+            hash.Add(m.Window);
+            hash.Add(m.State);
+            hash.Add(MathF.Round(Opacity(n) * 100));
+            if (n.GetComponent<Text>() is { } t) hash.Add(t.Value);
+            for (int i = 0; i < n.ChildCount; i++) Add(n.GetChild(i));
         }
+    }
+
+    /// <summary>Where a scroll view's content stands while the view rests (on the node or the first below it); 0 while it moves or there is none.</summary>
+    private static int Resting(Node node)
+    {
+        var scroll = node.GetComponent<IScrollView>() ?? node.GetComponentInChildren<IScrollView>();
+        if (scroll is not { ScrolledContent: { } content, IsMoving: false }) return 0;
+        return HashCode.Combine(content.AnchoredPosition) | 1;
     }
 
     /// <summary>Where a node of the window <paramref name="window"/> shows <paramref name="text"/> now (on screen, not faded out); null when none does.</summary>

@@ -9,7 +9,7 @@ namespace Solvane.Engine.UI;
 /// viewport stays at the top-left. After a drag the content glides on (<see cref="Inertia"/>).
 /// The content is expected to be a child of the viewport, unrotated.
 /// </summary>
-public sealed class ScrollRect : Component, IRequiresRectTransform, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+public sealed class ScrollRect : Component, IRequiresRectTransform, IScrollView, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 _dragStartLocal;
     private Vector2 _contentStart;
@@ -28,6 +28,9 @@ public sealed class ScrollRect : Component, IRequiresRectTransform, IInitializeP
     public bool IsDragging { get; private set; }
 
     public event Action<Vector2>? Scrolled;
+
+    RectTransform? IScrollView.ScrolledContent => Content;
+    bool IScrollView.IsMoving => IsDragging || Velocity != Vector2.Zero;
 
     private RectTransform ViewRect => Viewport ?? Node.RectTransform!;
 

@@ -13,7 +13,7 @@ namespace Solvane.FindGame;
 /// overlays can follow the content. Bounds are measured in the view's space from the content's corners, so a
 /// scaled content (the map view's zoom) has limits of its zoomed size.
 /// </summary>
-public class ScrollViewBase : Component, IRequiresRectTransform,
+public class ScrollViewBase : Component, IRequiresRectTransform, IScrollView,
     IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     public enum MovementType { Unrestricted = 0, Elastic = 1, Clamped = 2 }
@@ -57,6 +57,8 @@ public class ScrollViewBase : Component, IRequiresRectTransform,
 
     public Vector2 velocity { get => mVelocity; set => mVelocity = value; }
     public bool dragging => mDragging;
+    RectTransform? IScrollView.ScrolledContent => content;
+    bool IScrollView.IsMoving => mDragging || mVelocity != Vector2.Zero;
     public RectTransform viewRect => mViewRect ??= mViewport ?? Node.RectTransform!;
     public Rect contentBounds => mContentBounds;
     public Rect viewBounds => mViewBounds;

@@ -55,7 +55,8 @@ public sealed class RandomKeySceneTests : IDisposable
         var first = DrawsFollowTheGenerator(26, 5);
 
         var (scene, all) = EnterAsSeedOne(26);
-        Assert.Equal(4, all.Count(a => !a.IsKey && a.Name.Length > 0 && !first.Contains(a.Name)));
+        // The four objects not drawn stay in the picture as plain objects.
+        Assert.Equal(4, all.Count(a => !a.IsKey && a.Name.Length > 0));
         Assert.All(scene.KeyActorList, k => Assert.Equal(k.Node.Name, k.Name));
         Assert.Equal(5, ((SceneSpriteListWindow)scene.SceneUI!).items.Count);
 
