@@ -259,7 +259,7 @@ namespace Solvane.FindContent
             new(25, "gift", 2862, 0, ["gift", "teddy", "ring", "candle", "bell", "kite", "lollipop", "hat"], ["owl"],
                 ["cover_basket", "cover_books", "cover_wood", "cover_frame"], (0.12f, 0.06f, 0.20f), (0.30f, 0.18f, 0.22f), 8, "4,5,6,7,8", 4, -1, 4, 10, 10, false, [1322]),
             new(24, "firstlessons", 2036, 1, ["key", "bell", "hat", "umbrella"], ["cat"],
-                ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "4", -1, -1, 7, 10, 10, false, [1320],
+                ["cover_plant", "cover_leaf", "cover_rock", "cover_tree"], (0.10f, 0.12f, 0.30f), (0.16f, 0.30f, 0.22f), 4, "2,3,4", -1, -1, 7, 10, 10, false, [1320],
                 logic: "newplay"),
             // The volume run's great wall: loud enough, its faint objects show; five are drawn as keys.
             new(73, "volwall", 2033, 15, ["axe", "key", "ring", "scroll", "hourglass", "compass"], [],
@@ -282,12 +282,12 @@ namespace Solvane.FindContent
             // A glade whose nine objects are all plain: five of them, drawn anew each play, are the ones to find, and
             // the fifth find completes the scene.
             new(26, "fireflyglade", 2043, 1, ["mushroom", "snail", "butterfly", "feather", "candle", "bulb", "kite", "umbrella", "hat"], [],
-                ["cover_tree", "cover_leaf", "cover_plant", "cover_maple"], (0.06f, 0.10f, 0.24f), (0.14f, 0.28f, 0.20f), 5, "5", -1, -1, 7, 10, 15, false, [1320],
+                ["cover_tree", "cover_leaf", "cover_plant", "cover_maple"], (0.06f, 0.10f, 0.24f), (0.14f, 0.28f, 0.20f), 5, "3,4,5", -1, -1, 7, 10, 15, false, [1320],
                 logic: RandomKeys.kLogic, totalStar: "5"),
             // A hollow that places six keys: each play the thinning treater keeps four of them, drawn anew, as the
             // ones to find; the other two stay in the picture as plain objects.
             new(27, "owlhollow", 2044, 1, ["owl", "feather", "mushroom", "book", "crystal", "key"], [],
-                ["cover_tree", "cover_leaf", "cover_plant", "cover_rock"], (0.05f, 0.06f, 0.20f), (0.12f, 0.20f, 0.16f), 4, "4", -1, -1, 7, 10, 15, false, [1320],
+                ["cover_tree", "cover_leaf", "cover_plant", "cover_rock"], (0.05f, 0.06f, 0.20f), (0.12f, 0.20f, 0.16f), 4, "2,3,4", -1, -1, 7, 10, 15, false, [1320],
                 totalStar: "4", keyTreater: "rand"),
         ];
 

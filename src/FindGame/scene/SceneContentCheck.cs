@@ -115,6 +115,11 @@ public static class SceneContentCheck
         }
         var names = template.actors.Where(a => a.key).Select(a => a.name).ToList();
         if (names.Distinct().Count() != names.Count) problems.Add(at + ": two keys share a name");
+        // A special scene's award shows three moons. Its clock or its counted help lights them in a timed, difference
+        // or word scene; in any other untimed one its finds do, so its row names the find of each of the three.
+        if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_Speaial && info.LimitedTime <= 0 && template.logic is not ("difference" or "text")
+            && info.MoonLevels.Length != 3)
+            problems.Add(at + ": an untimed special scene lights its three moons by its finds, but its MoonLevel lists " + info.MoonLevels.Length + " finds");
         // A treater draws this play's keys among the untreated key places, and dresses every untreated actor with a
         // picture of its prefix, each a different one: the places and the pictures must suffice.
         int keys = names.Count;

@@ -12,9 +12,16 @@ public sealed class RandomKeySceneTests : IDisposable
 
     public void Dispose() => f?.Dispose();
 
-    void Ship(int id, string res, int mission)
+    /// <summary>The shipped scene with its shipped table row (its moons and awards), as the only scene of the game.</summary>
+    void Ship(int id, string res)
     {
-        f = new SceneFixture(extraRows: new JsonObject { [id.ToString(System.Globalization.CultureInfo.InvariantCulture)] = SceneFixture.Row(id, res, mission: mission, autoUnlock: -1, level: id, type: 1) });
+        string key = id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var shipped = JsonNode.Parse(File.ReadAllText(Path.Combine(SceneFixture.RepoRoot(), "content", "findgame", "tables", "Scene")))!["Scene"]![key]!.DeepClone().AsObject();
+        Assert.Equal(res, (string?)shipped["ResName"]);
+        // It is open from the start.
+        shipped["Level"] = 0;
+        shipped["UnlockScene"] = -1;
+        f = new SceneFixture(extraRows: new JsonObject { [key] = shipped });
         f.Ship(Path.Combine("bundles", SceneManager.GroupNamePrefix + res));
     }
 
@@ -51,7 +58,7 @@ public sealed class RandomKeySceneTests : IDisposable
     [Fact]
     public void Each_play_draws_five_of_the_nine_plain_objects_from_the_games_generator_and_the_fifth_find_completes_the_scene()
     {
-        Ship(26, "fireflyglade", mission: 5);
+        Ship(26, "fireflyglade");
         var first = DrawsFollowTheGenerator(26, 5);
 
         var (scene, all) = EnterAsSeedOne(26);
@@ -67,12 +74,17 @@ public sealed class RandomKeySceneTests : IDisposable
         f.h.StepUntil(() => f.Window<AllFoundOutWindow>() != null, what: "the all-found ending");
         Assert.Equal(1u, record.success);
         Assert.DoesNotContain(f.follow.reports, r => r.what == "OnMoonLevelUp");
+        // Every key found with no help: the award lights all three moons, and its tip says what lit them.
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        var award = f.Window<MoonAwardWindow>()!;
+        Assert.Equal(3, award.moonLevel);
+        Assert.Equal(FindTexts.Get(f.app, FindTexts.kMoonsByFinds, 3, 4, 5), award.Node.Find("Panel/MoonTips")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 
     [Fact]
     public void Each_play_keeps_four_of_the_six_placed_keys_drawn_from_the_games_generator_and_the_fourth_find_completes_it()
     {
-        Ship(27, "owlhollow", mission: 4);
+        Ship(27, "owlhollow");
         var first = DrawsFollowTheGenerator(27, 4);
 
         var (scene, all) = EnterAsSeedOne(27);
@@ -83,5 +95,7 @@ public sealed class RandomKeySceneTests : IDisposable
         var record = scene.SceneData!;
         foreach (var key in scene.KeyActorList.ToList()) f.Find(scene, key.Name);
         Assert.Equal(1u, record.success);
+        f.h.StepUntil(() => f.Window<MoonAwardWindow>() != null, what: "the moon award");
+        Assert.Equal(3, f.Window<MoonAwardWindow>()!.moonLevel);
     }
 }

@@ -338,7 +338,7 @@ public sealed class HiddenSceneContentTests
         return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
     }
 
-    static List<string> Check(JsonObject template, int limitedTime = 0, string[]? pictures = null)
+    static List<string> Check(JsonObject template, int limitedTime = 0, string[]? pictures = null, string moonLevel = "2,3,4")
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
         try
@@ -353,7 +353,7 @@ public sealed class HiddenSceneContentTests
                 foreach (var picture in pictures ?? []) Add(picture + ".png", [1]);
             }
             var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200, ["Icon"] = "scene_moongarden",
-                ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime };
+                ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime, ["MoonLevel"] = moonLevel };
             File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
             return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"))
                 .Where(p => p.StartsWith("scene 1:", StringComparison.Ordinal)).ToList();
@@ -370,6 +370,18 @@ public sealed class HiddenSceneContentTests
 
     [Fact]
     public void A_scene_whose_objects_are_hidden_clear_of_the_HUD_passes() => Assert.Empty(Check(Hidden(), limitedTime: 40));
+
+    /// <summary>The award shows a special scene three moons: an untimed one lights them by its finds, one a threshold.</summary>
+    [Theory]
+    [InlineData("2,3,4", 0, true)]
+    [InlineData("4", 0, false)]
+    [InlineData("", 0, false)]
+    [InlineData("4", 40, true)]
+    public void An_untimed_special_scene_names_the_find_of_each_of_its_three_moons(string moonLevel, int limitedTime, bool passes)
+    {
+        var problems = Check(Hidden(), limitedTime, moonLevel: moonLevel);
+        Assert.Equal(passes, !problems.Any(p => p.Contains("lights its three moons by its finds", StringComparison.Ordinal)));
+    }
 
     /// <summary>
     /// A scene whose treater deals figures drawn in parts and gives the keys' icons their "icon_" pictures: every
