@@ -34,10 +34,7 @@ public sealed class ClipAnimatorPartTests
 
     public ClipAnimatorPartTests()
     {
-        var scope = ServiceScope.Current!;
-        mHost = new HeadlessHost(new EngineOptions { Services = scope });
-        FrameworkRuntime.Bind(mHost.Engine);
-        scope.Add(new ResourceManager { bundleSource = mAssets, dispatcher = ThreadDispatcher.For(scope) });
+        mHost = Solvane.Game.Tests.Scene.AssetHost.Start(_ => mAssets);
     }
 
     /// <summary>

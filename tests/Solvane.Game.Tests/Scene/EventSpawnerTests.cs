@@ -17,11 +17,9 @@ public sealed class EventSpawnerTests
 
     public EventSpawnerTests()
     {
-        var scope = ServiceScope.Current!;
-        mHost = new HeadlessHost(new EngineOptions { Services = scope });
-        FrameworkRuntime.Bind(mHost.Engine);
-        mAssets = new SceneAssetSource(mHost.Engine.Assets);
-        scope.Add(new ResourceManager { bundleSource = mAssets, dispatcher = ThreadDispatcher.For(scope) });
+        SceneAssetSource? assets = null;
+        mHost = AssetHost.Start(host => assets = new SceneAssetSource(host.Engine.Assets));
+        mAssets = assets!;
     }
 
     /// <summary>A puff: its state machine goes from "Idle" to "Pop" (2 s long) on the trigger "pop".</summary>

@@ -35,10 +35,7 @@ public sealed class MutableAnimatorTests
 
     public MutableAnimatorTests()
     {
-        var scope = ServiceScope.Current!;
-        mHost = new HeadlessHost(new EngineOptions { Services = scope });
-        FrameworkRuntime.Bind(mHost.Engine);
-        scope.Add(new ResourceManager { bundleSource = mAssets, dispatcher = ThreadDispatcher.For(scope) });
+        mHost = AssetHost.Start(_ => mAssets);
     }
 
     static AnimationClip Clip(string name, params (float t, string tag)[] events)
