@@ -110,11 +110,7 @@ public sealed class MasterTipWindow : SceneWindowBase
 
     IEnumerator CoClose()
     {
-        if (TitleTextTP != null)
-        {
-            TitleTextTP.Play(false);
-            TitleTextTP.ResetToBeginning();
-        }
+        WindowFade.Back(TitleTextTP);
         if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
         var back = mBackFunc;
         mBackFunc = null;

@@ -24,8 +24,15 @@ public static class WindowFade
     /// <summary>Plays the fade back from fully shown and waits out its length.</summary>
     public static IEnumerator Out(TweenAlpha fade)
     {
-        fade.Play(false);
-        fade.ResetToBeginning();
+        Back(fade);
         yield return new WaitForSecondsRealtime(fade.duration);
+    }
+
+    /// <summary>Plays a window's tween back from its end (what grew in shrinks, what slid in slides out); none, nothing.</summary>
+    public static void Back(UITweener? tween)
+    {
+        if (tween == null) return;
+        tween.Play(false);
+        tween.ResetToBeginning();
     }
 }

@@ -103,11 +103,7 @@ public sealed class SignWindow : SceneWindowBase
 
     IEnumerator CoDelayDestroy()
     {
-        if (RootTweenScale != null)
-        {
-            RootTweenScale.Play(false);
-            RootTweenScale.ResetToBeginning();
-        }
+        WindowFade.Back(RootTweenScale);
         if (RootTweenAlpha != null) yield return WindowFade.Out(RootTweenAlpha);
         Close();
     }

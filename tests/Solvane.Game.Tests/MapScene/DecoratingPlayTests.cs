@@ -74,6 +74,16 @@ public sealed class DecoratingPlayTests : IDisposable
     }
 
     /// <summary>Taps the slot's marker where the map's camera shows it.</summary>
+    /// <summary>Every decoration owned, the decorating entry tapped and the first slot's marker: its switch window.</summary>
+    static UISwitchDeco SwitchOnFirstSlotWithEveryDeco(TestGame g)
+    {
+        UIDebugPanelPro.GrantAllDecos();
+        g.host.Step(2);
+        Click(g, Entry(g)!.Node);
+        TapMarker(g, 1);
+        return Switch()!;
+    }
+
     static void TapMarker(TestGame g, int slot)
     {
         var scene = Scene(g);
@@ -97,11 +107,7 @@ public sealed class DecoratingPlayTests : IDisposable
         var life = Scene(g).map.life;
         life.anims.AddInteractAnimation(Fountain, visitor, "fountain_side", visit, false);
 
-        UIDebugPanelPro.GrantAllDecos();
-        g.host.Step(2);
-        Click(g, Entry(g)!.Node);
-        TapMarker(g, 1);
-        var win = Switch()!;
+        var win = SwitchOnFirstSlotWithEveryDeco(g);
         Click(g, win.switchItems[1].button.Node);
         Click(g, win.upgradeItems[0].button.Node);
         Click(g, win.confirmButton.Node);
@@ -290,11 +296,7 @@ public sealed class DecoratingPlayTests : IDisposable
     {
         using var g = OnMap();
         var anims = Scene(g).map.life.anims;
-        UIDebugPanelPro.GrantAllDecos();
-        g.host.Step(2);
-        Click(g, Entry(g)!.Node);
-        TapMarker(g, 1);
-        var win = Switch()!;
+        var win = SwitchOnFirstSlotWithEveryDeco(g);
         // Previewing the fountain: the characters' interactions with decoration 90001 find the part on show.
         Click(g, win.switchItems[1].button.Node);
         var fountain = Man(g).GetShownDeco(1)!;
