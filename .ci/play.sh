@@ -312,26 +312,22 @@ play_drag() {
   play_wait released
 }
 
-# play_wheel BUTTON: one notch of the mouse wheel over the strip (4 moves a card down the list, 5 back up).
+# play_wheel BUTTON [LIST [WAIT]]: one notch of the mouse wheel over LIST (the scene strip, Scroll, by default; 4 moves
+# its content down the list, 5 back up), then the wait for it to come to rest (settled by default).
 play_wheel() {
-  local at x y w h
-  at=$(play_ask "wait tappable Scroll")
-  read -r _ x y w h _ <<< "$at"
+  local list=${2:-Scroll} x y w h
+  read -r _ x y w h _ <<< "$(play_ask "wait tappable $list")"
   play_geometry
   xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click "$1"
-  play_wait settled Scroll
+  play_wait "${3:-settled}" "$list"
 }
 # play_scroll_to LIST NAME: turns the mouse wheel over the scrolling LIST (the find game's shop page: ScrollRect) a notch
-# at a time until NAME in it can be tapped (down the list first, then back up).
+# at a time until NAME in it can be tapped (down the list first, then back up); each notch waits for the list to rest.
 play_scroll_to() {
-  local i x y w h
+  local i
   for i in $(seq 1 40); do
     [[ $(play_find "$2") == *tappable ]] && return 0
-    read -r _ x y w h _ <<< "$(play_find "$1")"
-    play_geometry
-    if [ "$i" -le 20 ]; then xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 5
-    else xdotool mousemove "$((X + x + w / 2))" "$((Y + y + h / 2))" click 4; fi
-    play_wait scrolled "$1"
+    if [ "$i" -le 20 ]; then play_wheel 5 "$1" scrolled; else play_wheel 4 "$1" scrolled; fi
   done
   play_fail "$2 is not reached in $1"
 }

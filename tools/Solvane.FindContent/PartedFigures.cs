@@ -52,8 +52,8 @@ namespace Solvane.FindContent
             return true;
         }
 
-        /// <summary>An icon: the picture on a soft moonlit disc, as the scenes' other key icons are.</summary>
-        static byte[] Disc((int w, int h, byte[] rgba) picture)
+        /// <summary>A key's HUD icon: the picture on a soft moonlit disc.</summary>
+        internal static byte[] Disc((int w, int h, byte[] rgba) picture)
         {
             var icon = new Canvas(96, 96);
             icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);

@@ -623,10 +623,7 @@ namespace Solvane.FindContent
                     // The HUD icon: the object on a soft moonlit disc (a dealt place shows the picture it wears).
                     if (!dealt)
                     {
-                        var icon = new Canvas(96, 96);
-                        icon.Ellipse(48, 48, 46, 46, (0.98f, 0.94f, 0.80f), 0.25f);
-                        icon.Draw(pic("findgame/" + art + ".png"), 48, 48, 84, 1);
-                        entries["icon_" + art + ".png"] = icon.Png();
+                        entries["icon_" + art + ".png"] = PartedFigures.Disc(pic("findgame/" + art + ".png"));
                         row["icon"] = "icon_" + art;
                     }
                     // In a cluttered scene the clutter sits over the object itself, in the layers its hint clears one by one.

@@ -219,10 +219,13 @@ public static class SceneContentCheck
                 if (SceneActorTreater.Variants(group.Key, bundle.Keys).Count < group.Count())
                     problems.Add(at + ": " + prefab + " has " + group.Count() + " actors wearing " + group.Key + " pictures but fewer pictures");
             if (template.customIcon)
+            {
+                var pictures = bundle.Keys.Select(Path.GetFileNameWithoutExtension).ToHashSet(StringComparer.Ordinal);
                 foreach (var prefix in template.actors.Where(a => a.untreated).Select(a => a.untreatedName).Distinct())
                     foreach (var picture in SceneActorTreater.Variants(prefix, bundle.Keys).SelectMany(v => v.ResNames).Where(n => !string.IsNullOrEmpty(n)))
-                        if (!bundle.Keys.Any(k => Path.GetFileNameWithoutExtension(k) == "icon_" + picture))
+                        if (!pictures.Contains("icon_" + picture))
                             problems.Add(at + ": " + prefab + " gives its keys' icons \"icon_" + picture + "\" but has no such picture");
+            }
         }
         // The thinning treater keeps as many of the placed keys as the mission, drawn anew each play.
         if (template.treater == "rand") keys = Math.Min(keys, info.GetMission(null));

@@ -36,7 +36,16 @@ public sealed class MapTaskPlayTests
         Vector2 At() => g.host.ScreenToWindow(scene.mainCamera.WorldToScreen(icon.Position));
         bool Free() => g.IsReady<GameSchoolState>() && !UIManager.Instance.isBusy && !scene.isPlayingTask && !scene.cameraAnimation.isRunning
             && g.host.HitAt(At()) == null;
-        try { g.StepUntil(Free, what: $"the map free to take a tap on task {taskId}'s icon"); }
+        // The time-limited offers open by themselves once the map stands idle at the offers' tick (a busy machine lets
+        // that happen between two hand-ins): the player closes the offer, as anyone would, and taps on.
+        bool FreeOnceOffersClosed()
+        {
+            if (!UIManager.Instance.isBusy && UIManager.Instance.TryGetUI(UITimeLimitedShop.Res) is UITimeLimitedShop { isOpen: true } offer
+                && offer.Node.Find("Content/Shop/Panel/BtnClose") is { ActiveInHierarchy: true } close)
+                g.host.Click(close);
+            return Free();
+        }
+        try { g.StepUntil(FreeOnceOffersClosed, what: $"the map free to take a tap on task {taskId}'s icon"); }
         catch (Xunit.Sdk.XunitException e)
         {
             // What held the map, for the one who reads the failure.

@@ -195,7 +195,7 @@ public sealed class VolumePlay : Component
         int c = RevealCount(v, mActorNum, SenseFactor, VolumeLowLimit, VolumeUpLimit);
         if (c == 0) return [];
         var random = GlobalObjects.RandomOf(mSceneRoot?.app);
-        return [.. Enumerable.Range(0, mActorNum).OrderBy(_ => random.Next()).Take(c)];
+        return [.. MathUtility.GetPartRandNum(mActorNum, c, random) ?? []];
     }
 
     /// <summary>How many actors a loudness reveals: ⌊min(v, 1)·actors / sense⌋; none at or below the low limit, none when that is more than there are.</summary>
