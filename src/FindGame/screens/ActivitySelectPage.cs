@@ -136,19 +136,14 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
 /// One slot of the activity page: the scene's picture (named by the row's icon, from the page's group), its name,
 /// what has been found and the week's count-down (the climbing tower's from the server, one request at a time).
 /// </summary>
-public sealed class SceneActivityItem : Component
+public sealed class SceneActivityItem : SceneCard
 {
     public static readonly Vector2 kSize = new(820, 240);
     public const float kIconSide = 200, kTextX = 120, kTextWidth = 540;
 
-    GlobalObjects? mApp;
-    public Image? IconImage { get; private set; }
     public Text? Title { get; private set; }
     public Text? Status { get; private set; }
-    public TweenColor? IconImageTC { get; private set; }
     public CountDownTimeWeek? CountDownTimeWeek { get; private set; }
-    public SceneInfo? SceneInfo { get; private set; }
-    public string GroupName { get; private set; } = "";
     /// <summary>The opening levels by scene id, for <see cref="RefreshLock()"/>; none is set.</summary>
     public System.Text.Json.Nodes.JsonObject? OpenSheet { get; set; }
     /// <summary>A tower time request is running.</summary>
@@ -163,11 +158,7 @@ public sealed class SceneActivityItem : Component
         slot.AddComponent<Button>();
         var item = slot.AddComponent<SceneActivityItem>();
         item.mApp = app;
-        item.IconImage = SceneGlobalArt.Picture(slot, "IconImage", null, new Vector2(kIconSide, kIconSide), FindPalette.IconPlate);
-        item.IconImage.Node.RectTransform!.AnchoredPosition = new Vector2(-kSize.X / 2 + 20 + kIconSide / 2, 0);
-        item.IconImageTC = item.IconImage.Node.AddComponent<TweenColor>();
-        item.IconImageTC.duration = SceneStrip.kUnlockLight;
-        item.IconImageTC.Enabled = false;
+        item.IconImage = PlaceIcon(slot, kSize, kIconSide);
         item.Title = StandInWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 70));
         item.Status = StandInWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, 4), new Vector2(kTextWidth, 48));
         var node = Node.CreateUI("CountDown", slot);
@@ -186,16 +177,9 @@ public sealed class SceneActivityItem : Component
     {
         mApp = app;
         if (app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId) is not { } info) return false;
-        SceneInfo = info;
         Node.Name = "Activity_" + sceneId;
-        GroupName = groupName;
-        if (IconImage != null)
-        {
-            IconImage.Sprite = SceneSelectorItem.LoadIcon(app, info, groupName);
-            IconImage.Color = FindPalette.Earned;
-            // No picture on this device: no plain plate in its place.
-            IconImage.Node.SetActive(IconImage.Sprite != null);
-        }
+        ShowScene(app, info, groupName);
+        DimIcon(false);
         // The week's count-down (it dims the picture while the player's level has not reached the scene).
         if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_ClampingTower) GetRefreshInfoFromSvr();
         else CountDownTimeWeek?.ShowCountdownTimeBySheet(app, info);
@@ -230,19 +214,8 @@ public sealed class SceneActivityItem : Component
         RefreshLock(level < open);
     }
 
-    public void RefreshLock(bool isLock)
-    {
-        if (IconImage != null) IconImage.Color = isLock ? FindPalette.WeekClosed : FindPalette.Earned;
-    }
+    public void RefreshLock(bool isLock) => DimIcon(isLock);
 
     /// <summary>Lights the picture up from the dimmed shade to its own colours; answers how long that takes, in seconds.</summary>
-    public float PlayUnlock()
-    {
-        if (IconImageTC == null) return 0;
-        IconImageTC.from = FindPalette.WeekClosed;
-        IconImageTC.to = FindPalette.Earned;
-        IconImageTC.ResetAll();
-        IconImageTC.PlayForward();
-        return IconImageTC.duration;
-    }
+    public float PlayUnlock() => LightIcon();
 }

@@ -53,26 +53,16 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
         StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
         ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
-        var view = Node.CreateUI("ScrollView", panel);
-        view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(880, viewHeight), new Vector2(0, top - 225 - viewHeight / 2));
-        // The whole view takes the drag and the wheel, between the rows too.
-        view.AddComponent<Image>().Color = FindPalette.Panel;
-        var viewport = Node.CreateUI("Viewport", view);
-        viewport.RectTransform!.Stretch();
-        viewport.AddComponent<RectMask>();
-        mList = Node.CreateUI("Grid", viewport);
-        mList.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(880, count * kRowHeight), Vector2.Zero, new Vector2(0.5f, 1f));
-        mScrollView = view.AddComponent<ScrollViewBase>();
-        mScrollView.viewport = viewport.RectTransform;
-        mScrollView.content = mList.RectTransform;
-        mScrollView.horizontal = false;
-        mScrollView.movementType = ScrollViewBase.MovementType.Clamped;
-        mScrollView.scrollSensitivity = kRowHeight;
+        mList = ScreenWidgets.ScrollingRows(panel, "ScrollView", new Vector2(880, viewHeight), new Vector2(0, top - 225 - viewHeight / 2), count, kRowHeight,
+            out var rowAt, out var scroll);
+        mScrollView = scroll;
+        // The view shows as a plate behind the rows.
+        scroll.Node.GetComponent<Image>()!.Color = FindPalette.Panel;
         int i = 0;
         foreach (var (key, value) in sheet)
         {
             if (value is not JsonObject row) continue;
-            mRows.Add(Row(mList, row, new Vector2(0, -kRowHeight / 2 - i * kRowHeight)));
+            mRows.Add(Row(mList, row, rowAt(i)));
             i++;
         }
         StandInWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
@@ -89,7 +79,7 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     {
         int level = SceneInfo.Int(row, "Level");
         var node = StandInWindows.Fill(parent, "PlayerLevelAwardItem_" + level, FindPalette.IconPlate).Node;
-        node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+        node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         node.RectTransform.SetSize(new Vector2(860, 150));
         node.RectTransform.AnchoredPosition = at;
         StandInWindows.Label(node, "PlayerLevelText", T(ScreenTexts.kLevel, level), 38, FindPalette.Moon, new Vector2(-310, 0), new Vector2(220, 60));

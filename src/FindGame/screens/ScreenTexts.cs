@@ -50,7 +50,12 @@ public static class ScreenWidgets
     /// centred at <paramref name="at"/> (drags and the wheel over it, clamped at its ends): answers the node the rows go
     /// under, and where the row of an index is placed (the first at the top).
     /// </summary>
-    public static Node ScrollingRows(Node parent, string name, Vector2 size, Vector2 at, int rows, float rowStep, out Func<int, Vector2> rowAt)
+    public static Node ScrollingRows(Node parent, string name, Vector2 size, Vector2 at, int rows, float rowStep, out Func<int, Vector2> rowAt) =>
+        ScrollingRows(parent, name, size, at, rows, rowStep, out rowAt, out _);
+
+    /// <summary>The same list, answering also its scroll view (on the view's node, whose picture catches the input).</summary>
+    public static Node ScrollingRows(Node parent, string name, Vector2 size, Vector2 at, int rows, float rowStep, out Func<int, Vector2> rowAt,
+        out ScrollViewBase scroll)
     {
         var view = Node.CreateUI(name, parent);
         view.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, at);
@@ -67,7 +72,7 @@ public static class ScreenWidgets
         content.Place(new Vector2(0.5f, 1f), new Vector2(size.X, height), Vector2.Zero, new Vector2(0.5f, 1f));
         // Rows are placed from the content's middle, the first at its top.
         rowAt = index => new Vector2(0, height / 2 - rowStep / 2 - index * rowStep);
-        var scroll = view.AddComponent<ScrollViewBase>();
+        scroll = view.AddComponent<ScrollViewBase>();
         scroll.content = content;
         scroll.viewport = viewport.RectTransform;
         scroll.horizontal = false;

@@ -211,8 +211,7 @@ public abstract class SceneStrip : Component
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(kCardSize);
         // The scene's picture on the left, its name, state and moons beside it.
-        var icon = SceneGlobalArt.Picture(card, "IconImage", null, new Vector2(kIconSide, kIconSide), FindPalette.IconPlate);
-        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-kCardSize.X / 2 + 20 + kIconSide / 2, 0);
+        var icon = SceneCard.PlaceIcon(card, kCardSize, kIconSide);
         StandInWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
@@ -447,6 +446,8 @@ public sealed class SceneSelectorSceneInfo : Component
     Node? mLockImage, mPlayUnlockImage, mCircle2Image, mSeparator;
     Text? mSeparatorMoonCountText, mSeparatorAchievementText;
     SceneWindowMasterIconCollection? mMasterIcons;
+    /// <summary>Every text of the panel, which its fades set.</summary>
+    readonly List<Text> mPanelTexts = [];
 
     GlobalObjects? app => mApp;
     /// <summary>The scene shown now (-1 before the first).</summary>
@@ -493,6 +494,8 @@ public sealed class SceneSelectorSceneInfo : Component
         mCircle2Image.SetActive(false);
         mSeparator.SetActive(false);
         mMasterIcons.Node.SetActive(false);
+        // The panel's texts are all made here: its fades reach them without walking the panel each frame.
+        mPanel.GetComponentsInChildren(mPanelTexts, includeInactive: true);
     }
 
     /// <summary>Posts a scene to the info panel; a later one replaces one not yet shown.</summary>
@@ -562,52 +565,50 @@ public sealed class SceneSelectorSceneInfo : Component
 
     void SetPanelAlpha(float a)
     {
-        if (mPanel == null) return;
-        var texts = new List<Text>();
-        mPanel.GetComponentsInChildren(texts, includeInactive: true);
-        foreach (var text in texts) text.Alpha = a;
+        foreach (var text in mPanelTexts) text.Alpha = a;
     }
 }
 
 /// <summary>
-/// One card of the strip: its scene, its picture (named by the scene row's icon, from the owner's group), the group
-/// it came from and the picture shown behind the strip. A locked scene's card and picture are dimmed.
+/// What a scene's card shows of its scene: the scene and the group its picture comes from, and the picture at the
+/// card's left (named by the scene row's icon, hidden when the device lacks it), dimmed while the scene is held back
+/// and lit up to its own colours when it opens.
 /// </summary>
-public sealed class SceneSelectorItem : Component
+public abstract class SceneCard : Component
 {
-    /// <summary>The group of the scene cards' pictures (the strip's owners' group), and the names' common start.</summary>
-    public const string kIconGroup = UIUtility.kUIGroupPrefix + SceneStrip.kGroup, kIconPrefix = "scene_";
-
-    GlobalObjects? mApp;
+    protected GlobalObjects? mApp;
 
     public SceneInfo? SceneInfo { get; private set; }
     public string GroupName { get; private set; } = "";
     /// <summary>The scene's picture on the card.</summary>
     public Image? IconImage { get; set; }
-    /// <summary>The picture's light-up from the locked shade to its own colours.</summary>
+    /// <summary>The picture's light-up from the dimmed shade to its own colours.</summary>
     public TweenColor? IconImageTC { get; private set; }
-    /// <summary>The scene's own picture, for the form that shows the centred scene behind the strip.</summary>
-    public Sprite? BackgroundSprite { get; set; }
-    public Color color => GetComponent<Image>()?.Color ?? default;
 
-    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    /// <summary>The card's picture, an empty plate of <paramref name="side"/> at the left of a card of <paramref name="cardSize"/>.</summary>
+    public static Image PlaceIcon(Node card, Vector2 cardSize, float side)
+    {
+        var icon = SceneGlobalArt.Picture(card, "IconImage", null, new Vector2(side, side), FindPalette.IconPlate);
+        icon.Node.RectTransform!.AnchoredPosition = new Vector2(-cardSize.X / 2 + 20 + side / 2, 0);
+        return icon;
+    }
+
+    /// <summary>Gives the card its scene and shows the scene's picture from <paramref name="groupName"/>, ready to light up.</summary>
+    protected void ShowScene(GlobalObjects? app, SceneInfo info, string groupName)
     {
         mApp = app;
-        SceneInfo = sceneInfo;
+        SceneInfo = info;
         GroupName = groupName;
-        if (IconImage != null)
-        {
-            IconImage.Sprite = LoadIcon(app, sceneInfo, groupName);
-            // No picture on this device: no plain plate in its place.
-            IconImage.Node.SetActive(IconImage.Sprite != null);
-            IconImageTC = IconImage.Node.GetComponent<TweenColor>() ?? IconImage.Node.AddComponent<TweenColor>();
-            IconImageTC.from = FindPalette.WeekClosed;
-            IconImageTC.to = FindPalette.Earned;
-            IconImageTC.duration = SceneStrip.kUnlockLight;
-            IconImageTC.ignoreTimeScale = true;
-            IconImageTC.Enabled = false;
-        }
-        RefreshLock();
+        if (IconImage == null) return;
+        IconImage.Sprite = LoadIcon(app, info, groupName);
+        // No picture on this device: no plain plate in its place.
+        IconImage.Node.SetActive(IconImage.Sprite != null);
+        IconImageTC = IconImage.Node.GetComponent<TweenColor>() ?? IconImage.Node.AddComponent<TweenColor>();
+        IconImageTC.from = FindPalette.WeekClosed;
+        IconImageTC.to = FindPalette.Earned;
+        IconImageTC.duration = SceneStrip.kUnlockLight;
+        IconImageTC.ignoreTimeScale = true;
+        IconImageTC.Enabled = false;
     }
 
     /// <summary>The picture the scene row names, from <paramref name="groupName"/> (opened when it is on the device); none when either is missing.</summary>
@@ -618,22 +619,14 @@ public sealed class SceneSelectorItem : Component
         return res.AsssetBundleLoaded(groupName) ? res.CreateResource<Sprite>(info.Icon, groupName) : null;
     }
 
-    /// <summary>Greys the card while its scene is locked, by the player's data now.</summary>
-    public void RefreshLock() => RefreshLock(SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, SceneInfo)));
-
-    public void RefreshLock(bool isLock)
+    /// <summary>Dims the picture while <paramref name="isLock"/>, else shows its own colours.</summary>
+    protected void DimIcon(bool isLock)
     {
-        Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
         if (IconImage != null) IconImage.Color = isLock ? FindPalette.WeekClosed : FindPalette.Earned;
     }
 
-    public void Tint(Color c)
-    {
-        if (GetComponent<Image>() is { } image) image.Color = c;
-    }
-
-    /// <summary>Lights the card and its picture up from the locked shade to their open colours; answers how long that takes, in seconds.</summary>
-    public float PlayUnlock()
+    /// <summary>Lights the picture up from the dimmed shade to its own colours; answers how long that takes, in seconds.</summary>
+    protected float LightIcon()
     {
         // A card with no picture here has nothing to light: its picture's colour is set for when it shows.
         if (IconImage is { } icon && !icon.Node.ActiveSelf) icon.Color = FindPalette.Earned;
@@ -644,6 +637,47 @@ public sealed class SceneSelectorItem : Component
             IconImageTC.ResetAll();
             IconImageTC.PlayForward();
         }
+        return SceneStrip.kUnlockLight;
+    }
+}
+
+/// <summary>
+/// One card of the strip: its scene, its picture (from the owner's group), the group it came from and the picture
+/// shown behind the strip. A locked scene's card and picture are dimmed.
+/// </summary>
+public sealed class SceneSelectorItem : SceneCard
+{
+    /// <summary>The group of the scene cards' pictures (the strip's owners' group), and the names' common start.</summary>
+    public const string kIconGroup = UIUtility.kUIGroupPrefix + SceneStrip.kGroup, kIconPrefix = "scene_";
+
+    /// <summary>The scene's own picture, for the form that shows the centred scene behind the strip.</summary>
+    public Sprite? BackgroundSprite { get; set; }
+    public Color color => GetComponent<Image>()?.Color ?? default;
+
+    public void Initial(GlobalObjects? app, SceneInfo sceneInfo, string groupName)
+    {
+        ShowScene(app, sceneInfo, groupName);
+        RefreshLock();
+    }
+
+    /// <summary>Greys the card while its scene is locked, by the player's data now.</summary>
+    public void RefreshLock() => RefreshLock(SceneLock.IsLocked(SceneLock.SceneIsLock(mApp, SceneInfo)));
+
+    public void RefreshLock(bool isLock)
+    {
+        Tint(isLock ? FindPalette.Locked : FindPalette.Panel);
+        DimIcon(isLock);
+    }
+
+    public void Tint(Color c)
+    {
+        if (GetComponent<Image>() is { } image) image.Color = c;
+    }
+
+    /// <summary>Lights the card and its picture up from the locked shade to their open colours; answers how long that takes, in seconds.</summary>
+    public float PlayUnlock()
+    {
+        LightIcon();
         StartCoroutine(CoLight());
         return SceneStrip.kUnlockLight;
     }

@@ -86,6 +86,34 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_posted_to_the_panel_fades_every_text_of_it_out_together_and_back_in_with_the_new_details()
+    {
+        var rows = new JsonObject
+        {
+            ["1"] = SceneFixture.Row(1, SceneFixture.kRes, mission: 3, autoUnlock: -1),
+            ["2"] = SceneFixture.Row(2, SceneFixture.kRes, mission: 3, autoUnlock: -1),
+        };
+        f.catalogue.Build(rows, null, null);
+        f.player.UseCatalogue(f.catalogue);
+        var strip = OpenMain(1).strip!;
+        f.h.StepUntil(() => strip.panelSceneId == 1, what: "the first scene on the panel");
+        var panel = strip.Node.Find("SceneSelectorInfo")!;
+        // The hidden ones too (the master gate's), so that they show at the panel's shade when they come.
+        var texts = new List<Solvane.Engine.UI.Text>();
+        panel.GetComponentsInChildren(texts, includeInactive: true);
+        var title = panel.Find("TitleName")!.GetComponent<Solvane.Engine.UI.Text>()!;
+        Assert.Contains(texts, t => !t.Node.ActiveInHierarchy);
+        f.h.StepUntil(() => texts.All(t => t.Alpha == 1), what: "the first scene's details shown");
+
+        strip.ShowSceneInfo(f.catalogue.GetSceneInfo(2)!, false);
+        f.h.StepUntil(() => title.Alpha < 0.5f, what: "the panel fading out");
+        Assert.All(texts, t => Assert.Equal(title.Alpha, t.Alpha, 3));
+        f.h.StepUntil(() => strip.panelSceneId == 2 && title.Alpha == 1, what: "the second scene's details faded in");
+        Assert.Equal(f.catalogue.GetSceneInfo(2)!.SceneNameText, title.Value);
+        Assert.All(texts, t => Assert.Equal(1f, t.Alpha, 3));
+    }
+
+    [Fact]
     public void A_master_scene_on_the_panel_wears_the_master_mark_shows_the_gate_while_master_mode_is_closed_then_its_points()
     {
         var rows = new JsonObject
