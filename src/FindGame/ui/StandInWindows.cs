@@ -28,18 +28,16 @@ public static class StandInWindows
         windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
     }
 
-    /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
     /// <summary>
-    /// A window's root, stretched over its stack. A window that covers the screen keeps its root inside the screen's
-    /// safe area: the stack sets the panel up once the window is placed, and it follows the screen when it turns.
+    /// A window's root of the type, stretched over its parent, for a template drawn in code. A window opened on a stack
+    /// that covers the screen is kept inside the screen's safe area by the stack; a page made inside another window
+    /// keeps to that window's area.
     /// </summary>
     internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();
-        var window = node.AddComponent<T>();
-        if (window.kind == WindowKind.FullScreen) node.AddComponent<SafeAreaPanel>();
-        return window;
+        return node.AddComponent<T>();
     }
 
     internal static Image Fill(Node parent, string name, Color color, bool catchInput = true)
