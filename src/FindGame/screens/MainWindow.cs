@@ -358,20 +358,14 @@ public sealed class MainWindow : WindowBase
     public IMainWinItem? Page(MainButton key) => mDockWindows.TryGetValue(key.ToString(), out var page) ? page.item : null;
 
     /// <summary>
-    /// Stores the day's stamp under "Key_CheckSameDay" two frames from now (every write of the store is flushed to
-    /// disk). The step runs on the find game, not on this window: a window closed within those frames still records the day.
+    /// A step that stores <paramref name="day"/> as the day's stamp under "Key_CheckSameDay" two frames after it starts
+    /// (every write of the store is flushed to disk). The opening's checks store today's stamp at once, with the gift.
     /// </summary>
     public IEnumerator SaveData(string day)
     {
         yield return null;
         yield return null;
         app?.Persistent?.SetString(GlobalEventName.Key_CheckPerDaySign, day);
-    }
-
-    internal void StartSaveData(string day)
-    {
-        if (app == null) return;
-        app.StartCoroutine(SaveData(day));
     }
 
     /// <summary>The auto-coin clock starts with the player's first visit: stamped now when none is stored. Opens nothing.</summary>
