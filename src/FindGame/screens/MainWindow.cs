@@ -60,7 +60,6 @@ public sealed class MainWindow : WindowBase
     Node? mMail;
     /// <summary>The main window's music, looped while it is open.</summary>
     public const string BGM = "find_menu";
-    public const float kMusicFadeSeconds = 2f;
     /// <summary>The entries shown by page: each entry and the mask of the pages it shows on.</summary>
     public readonly Dictionary<Node, int> IconState = [];
 
@@ -169,7 +168,7 @@ public sealed class MainWindow : WindowBase
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
-        app?.services.Find<FindPlayer>()?.sounds.Play(BGM, true);
+        WindowMusic.Play(app, BGM);
         if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
@@ -395,7 +394,7 @@ public sealed class MainWindow : WindowBase
 
     public override void OnClose()
     {
-        app?.services.Find<FindPlayer>()?.sounds.Stop(BGM, kMusicFadeSeconds);
+        WindowMusic.Stop(app, BGM);
         foreach (var (_, page) in mDockWindows) page.item.ItemRelease();
         mDockWindows.Clear();
     }
