@@ -13,24 +13,13 @@ namespace Solvane.FindGame;
 /// bound kind. A failed login says so and offers the choice again; without a network, or when the backend refuses,
 /// play goes on offline on this device's save. Then one tap enters the find game (only the first tap counts).
 /// </summary>
-public sealed class GlobalOpeningWindow : WindowBase
+public sealed class GlobalOpeningWindow : OpeningWindowBase
 {
     /// <summary>The find game's name.</summary>
     public const int kGameTitle = 1020;
     public static readonly string[] kLoginKinds = [AuthManager.GuestLogin, AuthManager.FacebookLogin, AuthManager.GoogleLogin, AuthManager.AppleLogin];
     /// <summary>The backgrounds one of which is drawn at random.</summary>
     public IReadOnlyList<string> OpeningRes { get; set; } = FindPieces.kOpeningBackdrops;
-
-    /// <summary>The looping music: a global scene sound; none leaves the window with its buttons only.</summary>
-    public GlobalSoundRes BGM { get; set; } = GlobalSoundRes.GlobalResIndex_BGM1;
-
-    int mBGMIndex;
-
-    /// <summary>The loop id of the music while it plays, else 0.</summary>
-    public int musicLoopId => mBGMIndex;
-
-    /// <summary>The background drawn for this opening.</summary>
-    public string openingRes { get; private set; } = "";
 
     readonly Dictionary<string, Button> mButtons = [];
     Button? mClickToStart;
@@ -40,7 +29,6 @@ public sealed class GlobalOpeningWindow : WindowBase
     public bool WaitForLogin { get; private set; }
     public bool readyToStart { get; private set; }
     public bool loggedIn { get; private set; }
-    public override WindowKind kind => WindowKind.FullScreen;
     /// <summary>The login kinds whose buttons show now.</summary>
     public IEnumerable<string> shownButtons => mButtons.Where(p => p.Value.Node.ActiveSelf).Select(p => p.Key);
     public bool clickToStartShown => mClickToStart?.Node.ActiveSelf == true;
@@ -57,7 +45,7 @@ public sealed class GlobalOpeningWindow : WindowBase
         bool sdkReady = parameters.Length > 0 && parameters[0] is true;
         bool resReady = parameters.Length > 1 && parameters[1] is true;
         var background = StandInWindows.Fill(Node, "OpeningBackground", FindPalette.Night);
-        if (OpeningRes.Count > 0) OpeningScreen.Show(app, background, openingRes = OpeningRes[(app?.random ?? Random.Shared).Next(OpeningRes.Count)]);
+        if (OpeningRes.Count > 0) OpeningScreen.Show(app, background, openingRes = OpeningRes[GlobalObjects.RandomOf(app).Next(OpeningRes.Count)]);
         background.Node.AddComponent<Button>().Clicked += Background_Click;
         StandInWindows.Label(Node, "Title", FindTexts.Get(app, kGameTitle), 96, FindPalette.Moon, new Vector2(0, 300), new Vector2(1000, 130));
         mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 120), new Vector2(1000, 120));
@@ -73,7 +61,7 @@ public sealed class GlobalOpeningWindow : WindowBase
         mClickToStart.Node.SetActive(false);
         if (!OpeningStart.Ready(app, sdkReady, resReady)) return;
         if (BGM == GlobalSoundRes.GlobalResIndex_None) return;
-        mBGMIndex = OpeningScreen.PlayMusic(this, BGM);
+        PlayMusic();
         if (!OpeningStart.CheckUpdate(app)) return;
         string stored = prefs?.GetString(AuthManager.LoginType) ?? "";
         if (stored.Length == 0)
@@ -147,15 +135,6 @@ public sealed class GlobalOpeningWindow : WindowBase
         mEntered = true;
         if (app.services.Find<LoadingManager>()?.SwitchToStart(DestroyMyself) != true) mEntered = false;
     }
-
-    /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
-    public void DestroyMyself()
-    {
-        if (isOpen) Close();
-    }
-
-    /// <summary>The window goes once the curtain covers the screen; its music fades out.</summary>
-    public override void OnClose() => OpeningScreen.StopMusic(this, ref mBGMIndex);
 
     readonly ExitQuestion mExit = new();
 

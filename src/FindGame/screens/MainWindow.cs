@@ -60,7 +60,6 @@ public sealed class MainWindow : WindowBase
     Node? mMail;
     /// <summary>The main window's music, looped while it is open.</summary>
     public const string BGM = "find_menu";
-    public const float kMusicFadeSeconds = 2f;
     /// <summary>The entries shown by page: each entry and the mask of the pages it shows on.</summary>
     public readonly Dictionary<Node, int> IconState = [];
 
@@ -169,7 +168,7 @@ public sealed class MainWindow : WindowBase
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
         StartCoroutine(CoCheckHasMail());
         CheckGhostGoals();
-        app?.services.Find<FindPlayer>()?.sounds.Play(BGM, true);
+        WindowMusic.Play(app, BGM);
         if (app?.services.Find<FindPlayer>() is { HasLevelUp: true } player)
         {
             player.HasLevelUp = false;
@@ -358,20 +357,14 @@ public sealed class MainWindow : WindowBase
     public IMainWinItem? Page(MainButton key) => mDockWindows.TryGetValue(key.ToString(), out var page) ? page.item : null;
 
     /// <summary>
-    /// Stores the day's stamp under "Key_CheckSameDay" two frames from now (every write of the store is flushed to
-    /// disk). The step runs on the find game, not on this window: a window closed within those frames still records the day.
+    /// A step that stores <paramref name="day"/> as the day's stamp under "Key_CheckSameDay" two frames after it starts
+    /// (every write of the store is flushed to disk). The opening's checks store today's stamp at once, with the gift.
     /// </summary>
     public IEnumerator SaveData(string day)
     {
         yield return null;
         yield return null;
         app?.Persistent?.SetString(GlobalEventName.Key_CheckPerDaySign, day);
-    }
-
-    internal void StartSaveData(string day)
-    {
-        if (app == null) return;
-        app.StartCoroutine(SaveData(day));
     }
 
     /// <summary>The auto-coin clock starts with the player's first visit: stamped now when none is stored. Opens nothing.</summary>
@@ -401,7 +394,7 @@ public sealed class MainWindow : WindowBase
 
     public override void OnClose()
     {
-        app?.services.Find<FindPlayer>()?.sounds.Stop(BGM, kMusicFadeSeconds);
+        WindowMusic.Stop(app, BGM);
         foreach (var (_, page) in mDockWindows) page.item.ItemRelease();
         mDockWindows.Clear();
     }

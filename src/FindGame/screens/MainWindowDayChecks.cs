@@ -9,8 +9,8 @@ namespace Solvane.FindGame;
 /// <summary>
 /// What the main window checks each time it opens, and the entries that follow the player's day: the daily super gift
 /// (while the bag holds at least two super-gift items, one is spent each new local day for its stamina and gold), the
-/// day's stamp that the shop's daily counts go by (written two frames after the checks), the daily sign-in entry (shown until today's sign-in is taken) and
-/// the new-player gift entry, whose dot shows once its wait has passed. Both entries show on the scene strip's page.
+/// day's stamp that the shop's daily counts go by (stored with the gift, so a quit right after it does not give it
+/// again), the daily sign-in entry (shown until today's sign-in is taken) and the new-player gift entry, whose dot shows once its wait has passed. Both entries show on the scene strip's page.
 /// </summary>
 public sealed class MainWindowDayChecks : Component
 {
@@ -73,7 +73,7 @@ public sealed class MainWindowDayChecks : Component
             // leaves the stamp old, and a reset by the stamp alone would then come twice that day.
             prefs.SaveData(NewShopWindow.kWatchAdForSteaminaCount, 0);
             GiveSuperGift();
-            mWindow?.StartSaveData(today);
+            prefs.SetString(GlobalEventName.Key_CheckPerDaySign, today);
             prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);
         }
         else if (unlock) prefs.SetString(GlobalEventName.Key_LastLoginTime, lastLogin);

@@ -10,12 +10,41 @@ namespace Solvane.FindGame;
 /// </summary>
 public sealed record OpeningResInfo(string res, string from = "", string to = "");
 
-/// <summary>What both opening windows share: their music, and the background chosen for the day.</summary>
+/// <summary>
+/// What both opening windows carry: the looping music, which fades out as the window goes, the background drawn for
+/// this opening, and the close that the loading curtain asks for.
+/// </summary>
+public abstract class OpeningWindowBase : WindowBase
+{
+    /// <summary>The looping music: a global scene sound; none leaves the window with its buttons only.</summary>
+    public GlobalSoundRes BGM { get; set; } = GlobalSoundRes.GlobalResIndex_BGM1;
+
+    int mBGMIndex;
+
+    /// <summary>The loop id of the music while it plays, else 0.</summary>
+    public int musicLoopId => mBGMIndex;
+
+    /// <summary>The background drawn for this opening.</summary>
+    public string openingRes { get; protected set; } = "";
+
+    public override WindowKind kind => WindowKind.FullScreen;
+
+    /// <summary>Starts the music, unless the window has none.</summary>
+    protected void PlayMusic() => mBGMIndex = WindowMusic.PlayLoop(this, BGM);
+
+    /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
+    public void DestroyMyself()
+    {
+        if (isOpen) Close();
+    }
+
+    /// <summary>The window goes with the switch into the scenes, or a logout; its music fades out.</summary>
+    public override void OnClose() => WindowMusic.StopLoop(this, ref mBGMIndex);
+}
+
+/// <summary>What both opening windows share: the background chosen for the day.</summary>
 public static class OpeningScreen
 {
-    /// <summary>How long the music fades out when an opening window goes.</summary>
-    public const float kMusicFadeSeconds = 2f;
-
     /// <summary>
     /// The shipped backgrounds by season, for the years the game is expected to run: the garden by day in spring,
     /// under the moon risen high in summer and winter, at night in autumn. On a day outside them any of them is drawn.
@@ -77,22 +106,5 @@ public static class OpeningScreen
         if (FindPieceArt.Picture(app, res) is not { } picture) return;
         background.Sprite = picture;
         background.Color = FindPalette.BackdropDim;
-    }
-
-    /// <summary>
-    /// Starts the window's music: the global scene clip <paramref name="bgm"/>, looped on the window's sound group (so
-    /// the game's mute holds it). Answers the loop's id, 0 when nothing plays.
-    /// </summary>
-    public static int PlayMusic(WindowBase window, GlobalSoundRes bgm)
-    {
-        if (bgm < 0 || window.SoundHelper is not { } sounds) return 0;
-        return sounds.PlayLoop(GlobalResHelper.Scene(window.app)?.Clip((int)bgm));
-    }
-
-    /// <summary>Fades the window's music out, once.</summary>
-    public static void StopMusic(WindowBase window, ref int loopId)
-    {
-        if (loopId != 0) window.SoundHelper?.StopLoop(loopId, kMusicFadeSeconds);
-        loopId = 0;
     }
 }

@@ -87,15 +87,14 @@ public sealed class ProfileWindow : WindowBase
         AchToggleValueChanged(true);
 
         CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(ShopTexts.kClose), new Vector2(0, -880), new Vector2(360, 96), FindPalette.Moon, CloseButton_Click);
-        app?.services.Find<FindPlayer>()?.sounds.Play(BGM, true);
+        WindowMusic.Play(app, BGM);
         StartCoroutine(UpdateCoin());
     }
 
-    /// <summary>The profile's music, looped while it is open and faded out over <see cref="kMusicFadeSeconds"/> as it goes.</summary>
+    /// <summary>The profile's music, looped while it is open and faded out over <see cref="WindowMusic.kFadeSeconds"/> as it goes.</summary>
     public const string BGM = "find_interlude";
-    public const float kMusicFadeSeconds = 2f;
 
-    public override void OnClose() => app?.services.Find<FindPlayer>()?.sounds.Stop(BGM, kMusicFadeSeconds);
+    public override void OnClose() => WindowMusic.Stop(app, BGM);
 
     string T(int id, params object[] args) => FindTexts.Get(app, id, args);
 

@@ -15,9 +15,8 @@ namespace Solvane.FindGame;
 public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
 {
     public const string kName = "SceneSelectorWindow", kGroup = SceneStrip.kGroup;
-    /// <summary>The selector's music, looped while it is open and faded out over <see cref="kMusicFadeSeconds"/> when it closes.</summary>
+    /// <summary>The selector's music, looped while it is open and faded out over <see cref="WindowMusic.kFadeSeconds"/> when it closes.</summary>
     public const string BGM = "find_bgm";
-    public const float kMusicFadeSeconds = 2f;
     public const string kTargetLog = "selector window, targetItem:";
     /// <summary>The height of the button bar under the strip, and the time it takes to rise into place.</summary>
     public const float kBarHeight = 150, kBarRiseSeconds = 0.3f;
@@ -32,8 +31,6 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
     public SceneSelectorStrip? strip { get; private set; }
     /// <summary>The bar of the back and sign-in buttons; it rises in when the window opens.</summary>
     public Node? buttonBar { get; private set; }
-
-    ISceneSoundPlayer? sounds => app?.services.Find<FindPlayer>()?.sounds;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -54,8 +51,8 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         BuildButtons();
         mWatcher?.Attach(this);
         // The selector's own music takes over from the main window's while it is open.
-        sounds?.Stop(MainWindow.BGM, kMusicFadeSeconds);
-        sounds?.Play(BGM, true);
+        WindowMusic.Stop(app, MainWindow.BGM);
+        WindowMusic.Play(app, BGM);
         app?.services.Find<GameFollow>()?.OnEnterSceneSelector();
     }
 
@@ -130,8 +127,8 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
     {
         mWatcher?.Deattach(this);
         strip?.Release();
-        sounds?.Stop(BGM, kMusicFadeSeconds);
-        if (MainWindow.Instance(app) is { isOpen: true }) sounds?.Play(MainWindow.BGM, true);
+        WindowMusic.Stop(app, BGM);
+        if (MainWindow.Instance(app) is { isOpen: true }) WindowMusic.Play(app, MainWindow.BGM);
         mPictures?.Dispose();
         mPictures = null;
     }

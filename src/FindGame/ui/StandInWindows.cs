@@ -28,18 +28,16 @@ public static class StandInWindows
         windows.RegisterTemplate(Myself.kVerDiffWindow, parent => Make<VerDiffWindow>(parent, Myself.kVerDiffWindow));
     }
 
-    /// <summary>A window of the type stretched over its stack, for a template drawn in code.</summary>
     /// <summary>
-    /// A window's root, stretched over its stack. A window that covers the screen keeps its root inside the screen's
-    /// safe area: the stack sets the panel up once the window is placed, and it follows the screen when it turns.
+    /// A window's root of the type, stretched over its parent, for a template drawn in code. A window opened on a stack
+    /// that covers the screen is kept inside the screen's safe area by the stack; a page made inside another window
+    /// keeps to that window's area.
     /// </summary>
     internal static T Make<T>(Node parent, string name) where T : WindowBase, new()
     {
         var node = Node.CreateUI(name, parent);
         node.RectTransform!.Stretch();
-        var window = node.AddComponent<T>();
-        if (window.kind == WindowKind.FullScreen) node.AddComponent<SafeAreaPanel>();
-        return window;
+        return node.AddComponent<T>();
     }
 
     internal static Image Fill(Node parent, string name, Color color, bool catchInput = true)
@@ -157,14 +155,12 @@ public sealed class StartupWindow : WindowBase
 /// with three tries, else play goes on offline on this device's save with a word saying so); then one tap on "tap to
 /// start" enters the find game's main window (a second tap does nothing). A failed login offers the tap again as a retry.
 /// </summary>
-public sealed class OpeningWindow : WindowBase
+public sealed class OpeningWindow : OpeningWindowBase
 {
     public bool sdkInitialSuccess { get; private set; }
     public bool globalResInitialSuccess { get; private set; }
     public int openCount { get; private set; }
     public bool entered { get; private set; }
-
-    public override WindowKind kind => WindowKind.FullScreen;
 
     public override void OnOpen(object?[] parameters)
     {
@@ -206,7 +202,7 @@ public sealed class OpeningWindow : WindowBase
         FollowTurns(rating.Node);
         if (!OpeningStart.Ready(app, sdkInitialSuccess, globalResInitialSuccess)) return;
         if (BGM == GlobalSoundRes.GlobalResIndex_None) return;
-        mBGMIndex = OpeningScreen.PlayMusic(this, BGM);
+        PlayMusic();
         if (!CheckUpdate()) return;
         Login();
         NewVersionTipsWindow.Show(app);
@@ -216,25 +212,11 @@ public sealed class OpeningWindow : WindowBase
     /// <summary>The backgrounds to choose from by date; at least one.</summary>
     public IReadOnlyList<OpeningResInfo> OpeningResConfig { get; set; } = OpeningScreen.kCalendar;
 
-    /// <summary>The looping music: a global scene sound; none leaves the window with its buttons only.</summary>
-    public GlobalSoundRes BGM { get; set; } = GlobalSoundRes.GlobalResIndex_BGM1;
-
-    int mBGMIndex;
-
-    /// <summary>The loop id of the music while it plays, else 0.</summary>
-    public int musicLoopId => mBGMIndex;
-
-    /// <summary>The background chosen for today.</summary>
-    public string openingRes { get; private set; } = "";
-
     void LoadOpeningRes(Image background)
     {
-        openingRes = OpeningScreen.Choose(OpeningResConfig, OpeningScreen.LocalNow(), app?.random ?? Random.Shared)?.res ?? "";
+        openingRes = OpeningScreen.Choose(OpeningResConfig, OpeningScreen.LocalNow(), GlobalObjects.RandomOf(app))?.res ?? "";
         OpeningScreen.Show(app, background, openingRes);
     }
-
-    /// <summary>The window goes with the switch into the scenes, or a logout; its music fades out.</summary>
-    public override void OnClose() => OpeningScreen.StopMusic(this, ref mBGMIndex);
 
     /// <summary>
     /// On a screen turned to landscape the emblem above the title goes (the title takes the top), and the rating
@@ -362,12 +344,6 @@ public sealed class OpeningWindow : WindowBase
     void EnterScenes()
     {
         if (app?.services.Find<LoadingManager>()?.SwitchToFirstScreen(DestroyMyself) != true) entered = false;
-    }
-
-    /// <summary>Closes the window (asked again at each step of a curtain that waits: only the first closes it).</summary>
-    public void DestroyMyself()
-    {
-        if (isOpen) Close();
     }
 
     void LeaveToMerge() => app?.bridge.TryResolve(RT.RT_GAMEHALL_SWITCH_TO_MERGE);

@@ -356,6 +356,10 @@ public sealed class WindowManager : Singleton<WindowManager>, IManagerBase
     WindowBase? Open(WindowStack stack, string name, string group, object?[] parameters)
     {
         if (CreateUI(name, group, stack.root) is not { } window) return null;
+        // A window that covers the screen keeps its root inside the screen's safe area, and follows the screen when it
+        // turns. Only a window on a stack: a page inside another window keeps to the area its window has already.
+        if (window.kind == WindowKind.FullScreen && window.GetComponent<SafeAreaPanel>() == null)
+            window.Node.AddComponent<SafeAreaPanel>().InitialByWindow();
         stack.Push(window, parameters);
         return window;
     }

@@ -208,7 +208,7 @@ public sealed class MainWindowTests : IDisposable
         Assert.True(f.loading.SwitchToScene(1));
         f.h.StepUntilReal(() => f.Window<MainWindow>() == null, what: "the main window's close");
         Assert.Equal([MainWindow.BGM + " loop", "stop " + MainWindow.BGM], f.sounds.asked.Where(a => a.Contains(MainWindow.BGM)));
-        Assert.Equal(MainWindow.kMusicFadeSeconds, f.sounds.stopFades[MainWindow.BGM]);
+        Assert.Equal(WindowMusic.kFadeSeconds, f.sounds.stopFades[MainWindow.BGM]);
     }
 
     [Fact]

@@ -299,7 +299,7 @@ public sealed class ProfileWindowTests : IDisposable
         p.s.f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         p.s.f.h.StepUntilReal(() => !p.s.f.loading.isSwitching && p.s.Window<ProfileWindow>() == null, what: "the way back from the profile");
         Assert.Contains("stop " + ProfileWindow.BGM, sounds.asked);
-        Assert.Equal(ProfileWindow.kMusicFadeSeconds, sounds.stopFades[ProfileWindow.BGM]);
+        Assert.Equal(WindowMusic.kFadeSeconds, sounds.stopFades[ProfileWindow.BGM]);
     }
 
     [Fact]

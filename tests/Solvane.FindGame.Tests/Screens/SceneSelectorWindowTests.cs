@@ -94,7 +94,7 @@ public sealed class SceneSelectorWindowTests : IDisposable
 
         f.h.host.PressKey(Key.Escape);
         Assert.False(selector.isOpen);
-        Assert.Equal(SceneSelectorWindow.kMusicFadeSeconds, f.sounds.stopFades[SceneSelectorWindow.BGM]);
+        Assert.Equal(WindowMusic.kFadeSeconds, f.sounds.stopFades[SceneSelectorWindow.BGM]);
         Assert.Equal(["stop " + SceneSelectorWindow.BGM, MainWindow.BGM + " loop"],
             f.sounds.asked.Where(a => a.Contains(MainWindow.BGM) || a.Contains(SceneSelectorWindow.BGM)).TakeLast(2));
         Assert.True(f.Window<MainWindow>()!.isOpen);

@@ -127,15 +127,43 @@ public sealed class ShopDockTests : IDisposable
     }
 
     [Fact]
-    public void The_day_stamp_is_stored_two_frames_after_the_opening_even_when_the_window_closes_before()
+    public void The_shop_and_rank_pages_keep_to_the_main_window_on_a_notched_screen_also_after_a_resize()
+    {
+        var engine = f.h.host.Engine;
+        engine.SetScreenSize(1000, 2000);
+        engine.Screen.SafeArea = new Solvane.Engine.Rect(0, 0, 1000, 1900);
+        var main = f.OpenMain();
+        var pages = new[] { Assert.IsAssignableFrom<NewShopWindow>(main.shop).Node, Assert.IsType<RankWindow>(main.rank).Node };
+        // The main window is inset once; its pages fill its page area as they are, with no inset of their own.
+        Assert.Equal(0.95f, main.Node.RectTransform!.AnchorMax.Y, 4);
+        foreach (var page in pages)
+        {
+            Assert.Null(page.GetComponent<SafeAreaPanel>());
+            Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), (page.RectTransform!.AnchorMin, page.RectTransform.AnchorMax));
+        }
+        engine.Screen.SafeArea = new Solvane.Engine.Rect(0, 100, 1000, 2000);
+        engine.SetScreenSize(1000, 2100);
+        f.h.host.Step();
+        Assert.Equal(100f / 2100f, main.Node.RectTransform!.AnchorMin.Y, 4);
+        foreach (var page in pages)
+            Assert.Equal((System.Numerics.Vector2.Zero, System.Numerics.Vector2.One), (page.RectTransform!.AnchorMin, page.RectTransform.AnchorMax));
+    }
+
+    [Fact]
+    public void The_day_stamp_is_stored_as_the_main_window_opens_so_a_quit_at_once_keeps_it()
     {
         var prefs = f.app.Persistent!;
         prefs.SetString(GlobalEventName.Key_CheckPerDaySign, "2001");
         var main = f.OpenMain();
-        Assert.Equal("2001", prefs.GetString(GlobalEventName.Key_CheckPerDaySign));
-        main.Close();
-        f.h.host.Step(2);
+        // Stored with the day's checks, before a frame passes: a quit now does not bring the day's gift again.
         Assert.Equal(NewShopWindow.TodayKey(), prefs.GetString(GlobalEventName.Key_CheckPerDaySign));
+
+        // The stamping step itself stores its day two frames after it starts, also when the window has closed.
+        f.app.StartCoroutine(main.SaveData("2002"));
+        main.Close();
+        f.h.host.Step();
+        Assert.Equal(NewShopWindow.TodayKey(), prefs.GetString(GlobalEventName.Key_CheckPerDaySign));
+        f.h.StepUntil(() => prefs.GetString(GlobalEventName.Key_CheckPerDaySign) == "2002", what: "the step's stamp");
     }
 
     [Theory]

@@ -677,6 +677,8 @@ public sealed class HintButtonDisplay : Component
     PlayerDataShow? mHintShow;
     Image? mAdImage;
     Scene? mScene;
+    SceneLogicBase? mLogic;
+    (int hints, SceneLogicBase.HintCost cost, bool infinite)? mShown;
 
     public string countText => mHintCountText is { } t && t.Node.ActiveSelf ? t.Value : "";
     public bool adShown => mAdImage?.Node.ActiveSelf ?? false;
@@ -700,9 +702,14 @@ public sealed class HintButtonDisplay : Component
     public void Refresh(int hints)
     {
         // A scene whose hint is not paid from the stock shows the ad mark (or nothing, when it is free).
-        var cost = mScene?.GetComponent<SceneLogicBase>()?.hintCost ?? SceneLogicBase.HintCost.Stock;
+        if (!Component.IsAlive(mLogic)) mLogic = mScene?.GetComponent<SceneLogicBase>();
+        var cost = mLogic?.hintCost ?? SceneLogicBase.HintCost.Stock;
         if (cost != SceneLogicBase.HintCost.Stock) hints = 0;
         bool infinite = cost == SceneLogicBase.HintCost.Free || (mScene?.player?.data.infiniteAdTicket ?? false);
+        // The count's text is the player's display, which keeps it itself; the button turns it and the ad mark only
+        // when what they show changes, and then the count is brought up to date at once.
+        if (mShown == (hints, cost, infinite)) return;
+        mShown = (hints, cost, infinite);
         mHintCountText?.Node.SetActive(!infinite && hints > 0);
         mHintShow?.RefreshText(false);
         mAdImage?.Node.SetActive(!infinite && hints <= 0);
