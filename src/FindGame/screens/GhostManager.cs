@@ -199,7 +199,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     /// </summary>
     public void PlayFoundEffect(uint id, Action? closed = null)
     {
-        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id, closed);
+        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id.ToString(System.Globalization.CultureInfo.InvariantCulture), closed);
         if (window == null) closed?.Invoke();
     }
 
@@ -248,7 +248,9 @@ public sealed class GhostUnlockWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        ghostId = parameters.Length > 0 && parameters[0] is uint id ? id : 0;
+        // The ghost's id comes as text, as every opener of the window gives it.
+        ghostId = parameters.Length > 0 && parameters[0] is string text
+            && uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
         mClosed = parameters.Length > 1 ? parameters[1] as Action : null;
         var row = app?.services.Find<GhostManager>()?.Row(ghostId);
         var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));
