@@ -152,12 +152,7 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
     public bool AddGhost(uint id)
     {
         if (!Record(id, out bool found)) return false;
-        if (found)
-        {
-            mQuiet++;
-            try { Announce(id); }
-            finally { mQuiet--; }
-        }
+        if (found) AnnounceQuietly(id);
         return true;
     }
 
@@ -183,10 +178,8 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         if (!uint.TryParse(ghostId, out var id) || !Record(id, out _)) mUnsaved.Add(ghostId);
     }
 
-    // The closing action of the find being announced (an award package's next step): held only while the hub passes
-    // the find on, so a later find opens its window without it.
-    Action? mClosed;
-    bool mClosedHanded;
+    // Above zero while the collection announces a find of its own: its follower then only records what it hears, and
+    // the collection shows (or holds back) that find itself.
     int mQuiet;
 
     /// <summary>
@@ -200,41 +193,38 @@ public sealed class GhostManager : Singleton<GhostManager>, IManagerBase, IGhost
         if (!CheckIsFound(id)) Record(id, out _);
     }
 
-    /// <summary>Opens the unlock window of a ghost on the top stack, with the closing action of the find being announced.</summary>
-    public void PlayFoundEffect(uint id)
+    /// <summary>
+    /// Opens the unlock window of a ghost on the top stack; <paramref name="closed"/> runs once, as the window closes
+    /// (at once when no window could be opened, so its finder still goes on).
+    /// </summary>
+    public void PlayFoundEffect(uint id, Action? closed = null)
     {
-        var closed = mClosed;
-        mClosed = null;
-        mClosedHanded = true;
-        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id, closed);
+        var window = FindService<WindowManager>()?.OpenWindow(kUnlockWindow, WindowGroupName, true, id.ToString(System.Globalization.CultureInfo.InvariantCulture), closed);
         if (window == null) closed?.Invoke();
     }
 
-    void Announce(uint id)
+    /// <summary>Passes a find to every follower of the hub in their order (straight to this collection without a hub), with its window held back.</summary>
+    void AnnounceQuietly(uint id)
     {
-        if (mFollow != null && FindService<GameFollow>() is { } hub && hub.follows.Contains(mFollow)) hub.OnFindGhost(id.ToString());
-        else OnFindGhost(id.ToString());
+        mQuiet++;
+        try
+        {
+            if (mFollow != null && FindService<GameFollow>() is { } hub && hub.follows.Contains(mFollow)) hub.OnFindGhost(id.ToString());
+            else OnFindGhost(id.ToString());
+        }
+        finally { mQuiet--; }
     }
 
     /// <summary>
-    /// Announces a find on the follow hub, whose followers hear it in their order; this collection's follower shows it
-    /// (again, when it was found before) and records it. <paramref name="closed"/> runs when its window closes. False
+    /// Announces a find on the follow hub, whose followers hear it in their order (this collection's records it), then
+    /// shows it (again, when it was found before). <paramref name="closed"/> runs once, when its window closes. False
     /// (nothing announced or shown) for an id the table lacks or without a player record.
     /// </summary>
     public bool FindGhost(uint id, Action? closed = null)
     {
         if (Row(id) == null || FindService<Myself>()?.Profile == null) return false;
-        var (held, handed) = (mClosed, mClosedHanded);
-        mClosed = closed;
-        mClosedHanded = false;
-        try { Announce(id); }
-        finally
-        {
-            // A find the follower never showed (no window opened for it) still lets its finder go on.
-            var left = mClosedHanded ? null : mClosed;
-            (mClosed, mClosedHanded) = (held, handed);
-            left?.Invoke();
-        }
+        AnnounceQuietly(id);
+        PlayFoundEffect(id, closed);
         return true;
     }
 
@@ -258,7 +248,9 @@ public sealed class GhostUnlockWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        ghostId = parameters.Length > 0 && parameters[0] is uint id ? id : 0;
+        // The ghost's id comes as text, as every opener of the window gives it.
+        ghostId = parameters.Length > 0 && parameters[0] is string text
+            && uint.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var id) ? id : 0;
         mClosed = parameters.Length > 1 ? parameters[1] as Action : null;
         var row = app?.services.Find<GhostManager>()?.Row(ghostId);
         var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));

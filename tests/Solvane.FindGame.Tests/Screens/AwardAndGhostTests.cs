@@ -220,6 +220,45 @@ public sealed class GhostTests : IDisposable
         Assert.False(s.profile.ghostData.ContainsKey("77"));
     }
 
+    sealed class LaterFollow(GhostManager ghosts) : FollowBase
+    {
+        public readonly List<(string id, bool found)> heard = [];
+        public override void OnFindGhost(string ghostId) => heard.Add((ghostId, ghosts.CheckIsFound(uint.Parse(ghostId))));
+    }
+
+    [Fact]
+    public void A_find_through_the_follow_hub_opens_one_window_and_runs_its_finders_action_once_as_it_closes()
+    {
+        var hub = new Solvane.Engine.Scene.Node(nameof(GameFollow), s.f.app.Node).AddComponent<GameFollow>();
+        s.ghosts.Release();
+        s.ghosts.Initial();
+        var later = new LaterFollow(s.ghosts);
+        hub.RegisterFollow(later);
+
+        int closed = 0;
+        Assert.True(s.ghosts.FindGhost(2, () => closed++));
+        // Every follower hears it once; one after the collection hears it already recorded.
+        Assert.Equal([("2", true)], later.heard);
+        Assert.Equal(2u, Assert.Single(s.Windows<GhostUnlockWindow>()).ghostId);
+        Assert.Equal(0, closed);
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        Assert.Equal(1, closed);
+        Assert.Empty(s.Windows<GhostUnlockWindow>());
+
+        // A find another sender reports on the hub (a mode's run) opens its window with no action of the earlier finder.
+        hub.OnFindGhost("1");
+        Assert.True(s.ghosts.CheckIsFound(1));
+        Assert.Equal(1u, Assert.Single(s.Windows<GhostUnlockWindow>()).ghostId);
+        s.Window<GhostUnlockWindow>()!.OnBack();
+        Assert.Equal(1, closed);
+
+        // A ghost recorded without showing is still heard, and opens no window.
+        s.profile.ghostData.Remove("2");
+        Assert.True(s.ghosts.AddGhost(2));
+        Assert.Equal([("2", true), ("1", true), ("2", true)], later.heard);
+        Assert.Empty(s.Windows<GhostUnlockWindow>());
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(100, false)]
