@@ -10,8 +10,8 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MapScene;
 
 /// <summary>
-/// The clip-animator part kind on templates made for the case: a one-shot's way back to a transit's last pose, and
-/// the templates it cannot play (no animator, an animator without clips, a state naming no clip).
+/// The clip-animator part kind on templates made for the case: a transit's last pose, shown at once and after a
+/// one-shot, and the templates it cannot play (no animator, an animator without clips, a state naming no clip).
 /// </summary>
 public sealed class ClipAnimatorPartTests
 {
@@ -72,26 +72,32 @@ public sealed class ClipAnimatorPartTests
         TestGame.StepUntil(mHost, () => part.isLoaded, what: "the template's load");
     }
 
-    [Fact]
-    public void A_one_shot_returns_to_the_last_pose_of_a_state_without_an_idle_in_all_its_steps()
+    /// <summary>Transit lengths: several steps long, less than a step, and a whole number of steps.</summary>
+    public static TheoryData<float> TransitLengths => new() { 0.1f, 0.01f, 20 * MBDynamicPartAnimator.kStep };
+
+    [Theory]
+    [MemberData(nameof(TransitLengths))]
+    public void A_state_without_an_idle_shows_its_transits_last_pose_at_once_and_again_after_a_one_shot(float pose)
     {
-        const float pose = 0.1f, hop = 0.05f;
+        const float hop = 0.05f;
         var part = Part(Template(("pose", pose), ("hop", hop)),
             new DynamicPartState { name = "rest", transitAnim = "pose", anims = [new DynamicPartAnim { name = "hop", animName = "hop" }] });
+        var body = () => part.target!.Find("Body")!;
+        void AtLastPose(string when)
+        {
+            var animator = part.animator!.Animator;
+            Assert.Equal("pose", animator.CurrentStateName);
+            Assert.True(animator.StateTime >= pose, $"{when}: the transit stopped at {animator.StateTime} of {pose} s");
+            Assert.Equal(pose, body().LocalPosition.X, 4);
+        }
         Load(part, "rest");
-        var animator = part.animator!.Animator;
-        var body = part.target!.Find("Body")!;
-        Assert.Equal(pose, body.LocalPosition.X, 4);
+        AtLastPose("shown at once");
 
         int over = 0;
         Assert.True(part.PlayAnimation("hop", () => over++));
-        Assert.Equal("hop", animator.CurrentStateName);
+        Assert.Equal("hop", part.animator!.Animator.CurrentStateName);
         TestGame.StepUntil(mHost, () => over > 0, what: "the one-shot's end");
-        // One step after the cross-fade, then steps until their count exceeds L / step: ceil(L / step) + 1 in all.
-        int steps = (int)MathF.Ceiling(pose / MBDynamicPartAnimator.kStep) + 1;
-        Assert.Equal("pose", animator.CurrentStateName);
-        Assert.Equal(steps * MBDynamicPartAnimator.kStep, animator.StateTime, 4);
-        Assert.Equal(pose, body.LocalPosition.X, 4);
+        AtLastPose("after the one-shot");
         mHost.StepSeconds(0.5f);
         Assert.Equal(1, over);
     }

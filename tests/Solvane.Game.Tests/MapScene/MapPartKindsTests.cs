@@ -186,6 +186,31 @@ public sealed class MapPartKindsTests
         Assert.True(body.Find("fixed")!.ActiveSelf);
     }
 
+    [Fact]
+    public void A_part_drawn_from_pictures_is_served_under_its_plain_name_and_made_again_when_its_rig_changes()
+    {
+        using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
+        var part = Scene(g).map.GetPart("Fountain")!;
+        Assert.Equal(MBSchoolMap.kPicturedPrefix + "Fountain", part.define.resource);
+
+        var templates = new MapPartArt.Templates(EL.Resource.EmptyAssetSource.Instance);
+        Node? Served(string name) =>
+            templates.LoadAssetSync(MapPartArt.kGroup, name, typeof(Node), out _) as Node;
+        MapPartArt.PicturedRig Rig(params string[] states) => new("fountain", 2f, states, [], ["splash"]);
+        Assert.Null(Served("pictured_Well"));
+        templates.Register("pictured_Well", Rig("broken", "fixed"));
+        var first = Assert.IsType<Node>(Served("pictured_Well"));
+        // The map built again registers an equal rig: the template made before is kept.
+        templates.Register("pictured_Well", Rig("broken", "fixed"));
+        Assert.Same(first, Served("pictured_Well"));
+        // A rig with other states is made again, with its own clips.
+        templates.Register("pictured_Well", Rig("broken", "fixed", "gold"));
+        var again = Assert.IsType<Node>(Served("pictured_Well"));
+        Assert.NotSame(first, again);
+        Assert.NotNull(again.GetComponent<AnimatorComponent>()!.Animator.GetState("gold"));
+        Assert.Null(first.GetComponent<AnimatorComponent>()!.Animator.GetState("gold"));
+    }
+
     /// <summary>
     /// A map of one part content has no pictures of (type None), built by the map root as the game builds its map,
     /// with the game's gem icon in the shared resources; the students' spot gives its "open" state a one-shot.

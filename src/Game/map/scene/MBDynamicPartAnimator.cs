@@ -86,13 +86,7 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
         mTarget.SetActive(true);
         if (Valid)
         {
-            if (s.transitAnim.Length > 0 && s.idleAnim.Length == 0 && CrossFade(s.transitAnim))
-            {
-                Step();
-                float length = mAnim!.Animator.CurrentStateLength;
-                int steps = Math.Max(1, (int)MathF.Floor(length / kStep) + 1);
-                for (int i = 0; i < steps; i++) Step();
-            }
+            if (s.transitAnim.Length > 0 && s.idleAnim.Length == 0 && CrossFade(s.transitAnim)) StepToEnd();
             else if (s.idleAnim.Length > 0) CrossFade(s.idleAnim);
         }
         EventObjGenBase.SetEnable(mTarget, true, false);
@@ -128,13 +122,7 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
             {
                 if (s.idleAnim.Length == 0)
                 {
-                    if (s.transitAnim.Length > 0 && CrossFade(s.transitAnim))
-                    {
-                        // One step, then steps until their count exceeds L / step: ceil(L / step) + 1 in all.
-                        float length = mAnim.Animator.CurrentStateLength;
-                        int steps = (int)MathF.Ceiling(length / kStep) + 1;
-                        for (int i = 0; i < steps; i++) Step();
-                    }
+                    if (s.transitAnim.Length > 0 && CrossFade(s.transitAnim)) StepToEnd();
                 }
                 else CrossFade(s.idleAnim);
             }
@@ -156,4 +144,16 @@ public sealed class MBDynamicPartAnimator : MBDynamicPartBase
     }
 
     void Step() => mAnim?.Step(kStep);
+
+    /// <summary>
+    /// Plays the clip just started to its end within this call: one step, then whole steps past its length (at least
+    /// one), so the state's time passes the clip's length and its last pose shows.
+    /// </summary>
+    void StepToEnd()
+    {
+        Step();
+        float length = mAnim?.Animator.CurrentStateLength ?? 0f;
+        int steps = Math.Max(1, (int)MathF.Floor(length / kStep) + 1);
+        for (int i = 0; i < steps; i++) Step();
+    }
 }

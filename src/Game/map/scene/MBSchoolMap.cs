@@ -240,14 +240,18 @@ public sealed partial class MBSchoolMap : Component
         else if (Pictured(p, def) is { } pictured)
         {
             def.type = ResourceType.Animator;
-            def.resource = pictured.name;
+            def.resource = kPicturedPrefix + p.name;
             def.bundle = MapPartArt.kGroup;
+            MapPartArt.Register(def.resource, pictured);
             foreach (var st in def.states) st.transitAnim = st.name;
         }
         var part = AddKind(node, def);
         mParts.Add(part);
         return part;
     }
+
+    /// <summary>The start of the asset name a part drawn from its pictures is served under; the part's name follows.</summary>
+    public const string kPicturedPrefix = "pictured_";
 
     /// <summary>
     /// The rig of a part that content has a picture of for every state it shows ("map_parts/fountain_broken.png"), with

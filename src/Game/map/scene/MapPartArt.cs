@@ -56,6 +56,17 @@ public static class MapPartArt
         res.bundleSource = new Templates(res.bundleSource, decorations);
     }
 
+    /// <summary>
+    /// Serves <paramref name="rig"/> as the template <paramref name="name"/> of <see cref="kGroup"/> from the running
+    /// game's resource manager; false where it serves no template rigs (<see cref="Install"/>).
+    /// </summary>
+    public static bool Register(string name, PicturedRig rig)
+    {
+        if (GameScope.Find<ResourceManager>()?.bundleSource is not Templates templates) return false;
+        templates.Register(name, rig);
+        return true;
+    }
+
     /// <summary>A new skeleton of the rig <paramref name="name"/>, or none where no skeleton rig has that name.</summary>
     public static Node? BuildSkeleton(string name)
     {
@@ -102,29 +113,17 @@ public static class MapPartArt
     /// A part drawn from its pictures ("map_parts/&lt;slug&gt;_&lt;look&gt;.png"), served as an object template with a clip
     /// animator. Each of its <paramref name="states"/> is a clip that shows the state's picture with a short pop (a hidden
     /// state's shows none); each of its <paramref name="looks"/> (a buff's version of a state) a clip that shows its
-    /// picture still; each of its <paramref name="oneShots"/> a wobble of whatever shows. The rig travels as its asset
-    /// name (<see cref="name"/>), so the resource manager can make the template from the name alone.
+    /// picture still; each of its <paramref name="oneShots"/> a wobble of whatever shows. The map registers it under
+    /// its part's asset name (<see cref="Register"/>).
     /// </summary>
     public sealed record PicturedRig(string slug, float side, string[] states, string[] looks, string[] oneShots)
     {
-        public const string kPrefix = "pictured:";
         /// <summary>Length of a state's pop and of a one-shot's wobble, in seconds.</summary>
         public const float kPopSeconds = 0.4f, kWobbleSeconds = 0.6f;
 
-        public string name => string.Join(':', kPrefix + slug, side.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
-            string.Join(',', states), string.Join(',', looks), string.Join(',', oneShots));
-
-        /// <summary>The rig an asset name made by <see cref="name"/> stands for, or none.</summary>
-        public static PicturedRig? Parse(string asset)
-        {
-            if (!asset.StartsWith(kPrefix, StringComparison.Ordinal)) return null;
-            var f = asset[kPrefix.Length..].Split(':');
-            if (f.Length != 5 || f[0].Length == 0 || f[2].Length == 0
-                || !float.TryParse(f[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var side))
-                return null;
-            static string[] List(string s) => s.Split(',', StringSplitOptions.RemoveEmptyEntries);
-            return new PicturedRig(f[0], side, List(f[2]), List(f[3]), List(f[4]));
-        }
+        /// <summary>Whether <paramref name="other"/> draws the same pictures with the same clips.</summary>
+        public bool SameAs(PicturedRig other) => slug == other.slug && side.Equals(other.side) && states.SequenceEqual(other.states)
+            && looks.SequenceEqual(other.looks) && oneShots.SequenceEqual(other.oneShots);
 
         /// <summary>The picture of one of the rig's looks (a state or an extra look), or none.</summary>
         public string Picture(string look) => slug + "_" + look;
@@ -208,12 +207,11 @@ public static class MapPartArt
     public static float SceneryRadius(string name) => ScenerySide(name) * 0.5f;
 
     /// <summary>
-    /// A new template of <paramref name="name"/>: the rig with its clip animator, a part drawn from its pictures
-    /// (<see cref="PicturedRig"/>), or a scenery picture ("scenery_tree"), or none.
+    /// A new template of <paramref name="name"/>: the rig with its clip animator, or a scenery picture
+    /// ("scenery_tree"), or none.
     /// </summary>
     public static Node? BuildTemplate(string name)
     {
-        if (PicturedRig.Parse(name) is { } pictured) return pictured.Build();
         if (name.StartsWith("scenery_", StringComparison.Ordinal))
         {
             if (Sprite(name) is not { } picture) return null;
@@ -267,16 +265,29 @@ public static class MapPartArt
     static Sprite? Sprite(string picture) =>
         FrameworkRuntime.engine?.Assets is { } assets && assets.TryGetFile(MapArt.kGroup, picture + ".png", out Sprite? s) ? s : null;
 
-    /// <summary>The template rigs as assets of <see cref="kGroup"/> ("tower"); every other asset goes where it went before.</summary>
+    /// <summary>
+    /// The template rigs as assets of <see cref="kGroup"/> ("tower", the parts drawn from pictures registered here, the
+    /// decorations); every other asset goes where it went before.
+    /// </summary>
     public sealed class Templates(IAssetSource others, Func<string, DecoRig?>? decorations = null) : IAssetSource
     {
         readonly IAssetSource mOthers = others ?? EmptyAssetSource.Instance;
         readonly Dictionary<string, Node> mBuilt = new(StringComparer.Ordinal);
+        readonly Dictionary<string, PicturedRig> mPictured = new(StringComparer.Ordinal);
+
+        /// <summary>Serves <paramref name="rig"/> as <paramref name="name"/>; a different rig there before is made again.</summary>
+        public void Register(string name, PicturedRig rig)
+        {
+            if (mPictured.TryGetValue(name, out var known) && known.SameAs(rig)) return;
+            mPictured[name] = rig;
+            mBuilt.Remove(name);
+        }
 
         Node? Get(string asset)
         {
             if (mBuilt.TryGetValue(asset, out var n)) return n;
-            if ((BuildTemplate(asset) ?? decorations?.Invoke(asset)?.Build()) is not { } built) return null;
+            var made = mPictured.TryGetValue(asset, out var pictured) ? pictured.Build() : BuildTemplate(asset) ?? decorations?.Invoke(asset)?.Build();
+            if (made is not { } built) return null;
             mBuilt[asset] = built;
             return built;
         }
