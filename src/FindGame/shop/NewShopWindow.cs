@@ -684,20 +684,12 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// </summary>
     public void DelayDestroy()
     {
-        if (mainWindow != null || mRootTweenAlpha == null || mClosing) return;
-        mClosing = true;
-        StartCoroutine(CoDelayDestroy(mRootTweenAlpha));
+        if (mainWindow == null && mRootTweenAlpha != null) mClose.Start(mRootTweenAlpha);
     }
 
-    bool mClosing;
+    readonly FadedClose mClose;
 
-    IEnumerator CoDelayDestroy(TweenAlpha fade)
-    {
-        fade.ResetToBeginning();
-        fade.PlayForward();
-        yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(fade.duration);
-        Close();
-    }
+    public NewShopWindow() => mClose = new FadedClose(this);
 
     /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>
     public static string HourFormat(int seconds) => $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
