@@ -388,7 +388,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             }
             share.reward.SetActive(false);
             share.countdown.Node.SetActive(true);
-            share.countdown.Value = T(kShareAgainIn, HourFormat((int)Math.Min(remaining, int.MaxValue)));
+            share.countdown.Value = T(kShareAgainIn, CountdownText.Format(remaining, CountdownText.ShowType.ST_Hour));
             return now + remaining;
         }
         mShareDue = (Due(SocialShareType.Session, p.wxShareSessionTime), Due(SocialShareType.Timeline, p.wxShareTimelineTime));
@@ -690,9 +690,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     readonly FadedClose mClose;
 
     public NewShopWindow() => mClose = new FadedClose(this);
-
-    /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>
-    public static string HourFormat(int seconds) => $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
 
     /// <summary>The one-off goods: the super gift is refused once owned; the others open their dialog.</summary>
     public void OnConfirmDialog(int payid)

@@ -313,7 +313,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (mTime == null) return;
         if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) { mTime.Value = T(kAllTime); return; }
         long left = Math.Max(0, board.data.refreshTime - Now());
-        mTime.Value = T(kResetIn, left / 86400, NewShopWindow.HourFormat((int)(left % 86400)));
+        mTime.Value = T(kResetIn, left / 86400, CountdownText.Format(left % 86400, CountdownText.ShowType.ST_Hour));
     }
 
     protected override void Update()

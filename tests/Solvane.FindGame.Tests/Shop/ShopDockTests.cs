@@ -225,7 +225,7 @@ public sealed class ShopDockTests : IDisposable
         Assert.Equal(gold + s.WxShareSessionGold * 2, f.data_.gold);
         // The cooldown counts down in place of the reward; the timeline's share is not touched by it.
         Assert.False(shop.ShareRewardShown(SocialShareType.Session));
-        Assert.Equal(FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, NewShopWindow.HourFormat(s.WxShareCooldown)), shop.ShareCountdown(SocialShareType.Session));
+        Assert.Equal(FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, CountdownText.Format(s.WxShareCooldown, CountdownText.ShowType.ST_Hour)), shop.ShareCountdown(SocialShareType.Session));
         Assert.True(shop.ShareRewardShown(SocialShareType.Timeline));
 
         // Inside the cooldown a share pays nothing but is still counted.
