@@ -271,8 +271,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         return button;
     }
 
-    /// <summary>The share picture, in the game's read-only streaming assets.</summary>
-    public const string kSharePicture = "weixinshare.png";
     public const int kShareToChat = 1413, kShareToTimeline = 1414, kShareAgainIn = 1416;
     public static readonly int[] kShareTexts = [kShareToChat, kShareToTimeline, kShareAgainIn];
 
@@ -295,7 +293,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     void BuildShares()
     {
-        WXSharePicPath = FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture;
+        WXSharePicPath = SharePicture.PathOf(this, SharePicture.kGame);
         mShareGroup = Node.CreateUI("ShareGroup", Content);
         mShareGroup.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 130), new Vector2(0, -810));
         var s = settings;

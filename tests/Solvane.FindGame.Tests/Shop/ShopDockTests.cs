@@ -220,7 +220,7 @@ public sealed class ShopDockTests : IDisposable
         f.h.host.Click(shop.content.Find("ShareGroup/FriendShare")!);
         f.h.host.Step();
         Assert.Equal([(shop.WXSharePicPath, SocialShareType.Session)], share.shared);
-        Assert.EndsWith("/" + NewShopWindow.kSharePicture, shop.WXSharePicPath);
+        Assert.EndsWith("/" + SharePicture.kGame, shop.WXSharePicPath);
         Assert.Equal([new AwardItemCount(FindItems.Gold, s.WxShareSessionGold * 2), new AwardItemCount(FindItems.Stamina, s.WxShareSessionStamina)], f.TakeAwards());
         Assert.Equal(gold + s.WxShareSessionGold * 2, f.data_.gold);
         // The cooldown counts down in place of the reward; the timeline's share is not touched by it.
