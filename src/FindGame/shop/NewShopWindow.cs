@@ -277,9 +277,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Where the share picture is handed from.</summary>
     public string WXSharePicPath { get; private set; } = "";
     Node? mShareGroup;
-    readonly Dictionary<SocialShareType, (Node reward, Text countdown)> mShares = [];
-    /// <summary>The Unix second each share's cooldown ends, while one counts down; else 0.</summary>
-    (long session, long timeline) mShareDue;
+    readonly Dictionary<SocialShareType, (Node reward, Text countdown, CountdownText timer)> mShares = [];
 
     /// <summary>The share group is shown (on this edition: where the account service offers its chat login).</summary>
     public bool shareGroupShown => mShareGroup?.ActiveSelf == true;
@@ -318,8 +316,13 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         StandInWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
         var countdown = StandInWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
         countdown.RaycastTarget = false;
+        // The cooldown follows the game clock; once it is over the reward shows again.
+        var timer = countdown.Node.AddComponent<CountdownText>();
+        timer.Countdown = countdown;
+        timer.IsRealTime = true;
+        timer.Caption = time => T(kShareAgainIn, time);
         countdown.Node.SetActive(false);
-        mShares[type] = (reward, countdown);
+        mShares[type] = (reward, countdown, timer);
     }
 
     public void ShareToSession_Click() => Share(SocialShareType.Session);
@@ -374,22 +377,22 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (profile is not { } p) return;
         long now = DateTimeUtil.GetTimeStamp();
         int cooldown = settings.WxShareCooldown;
-        long Due(SocialShareType type, long last)
+        void Show(SocialShareType type, long last)
         {
-            if (!mShares.TryGetValue(type, out var share)) return 0;
-            long remaining = cooldown - (now - last);
-            if (remaining <= 0)
+            if (!mShares.TryGetValue(type, out var share)) return;
+            long due = last + cooldown;
+            if (due <= now)
             {
                 // The cooldown ran out while shown: the countdown gives way to the reward again.
                 if (share.countdown.Node.ActiveSelf) { share.countdown.Node.SetActive(false); share.reward.SetActive(true); }
-                return 0;
+                return;
             }
             share.reward.SetActive(false);
-            share.countdown.Node.SetActive(true);
-            share.countdown.Value = T(kShareAgainIn, CountdownText.Format(remaining, CountdownText.ShowType.ST_Hour));
-            return now + remaining;
+            var reward = share.reward;
+            share.timer.SetCountdownTo(due, () => reward.SetActive(true), CountdownText.ShowType.ST_Hour);
         }
-        mShareDue = (Due(SocialShareType.Session, p.wxShareSessionTime), Due(SocialShareType.Timeline, p.wxShareTimelineTime));
+        Show(SocialShareType.Session, p.wxShareSessionTime);
+        Show(SocialShareType.Timeline, p.wxShareTimelineTime);
     }
 
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
@@ -422,7 +425,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             mArrowSet = true;
             OnValueChanged(mScroll.verticalNormalizedPosition);
         }
-        if (mShareDue.session > 0 || mShareDue.timeline > 0) CheckShareStatus();
         if (mGiftDue > 0) GiftCountdown();
     }
 

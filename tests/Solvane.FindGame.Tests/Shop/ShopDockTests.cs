@@ -233,8 +233,14 @@ public sealed class ShopDockTests : IDisposable
         Assert.Empty(f.TakeAwards());
         Assert.Equal(["shop", "share Session", "share Session"], heard);
 
+        // The countdown follows the game clock.
+        int half = s.WxShareCooldown / 2;
+        f.clock.Advance(TimeSpan.FromSeconds(half));
+        var halfLeft = FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, CountdownText.Format(s.WxShareCooldown - half, CountdownText.ShowType.ST_Hour));
+        f.h.StepUntil(() => shop.ShareCountdown(SocialShareType.Session) == halfLeft, what: "the countdown at half the cooldown");
+
         // Exactly at the cooldown's end it still pays nothing; a second later the reward is back.
-        f.clock.Advance(TimeSpan.FromSeconds(s.WxShareCooldown));
+        f.clock.Advance(TimeSpan.FromSeconds(s.WxShareCooldown - half));
         shop.ShareToSession_Click();
         Assert.Empty(f.TakeAwards());
         f.clock.Advance(TimeSpan.FromSeconds(1));
