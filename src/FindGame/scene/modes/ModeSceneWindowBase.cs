@@ -50,12 +50,11 @@ public sealed class FadedClose(WindowBase window)
     /// <paramref name="alsoBack"/> back and <paramref name="fade"/> out, runs <paramref name="back"/>, waits
     /// <paramref name="wait"/>, closes. Waits are in real time unless <paramref name="realTime"/> is false.
     /// </summary>
-    public bool Start(TweenAlpha? fade, Action? back = null, float wait = 0, UITweener? alsoBack = null, float hold = 0, bool realTime = true)
+    public void Start(TweenAlpha? fade, Action? back = null, float wait = 0, UITweener? alsoBack = null, float hold = 0, bool realTime = true)
     {
-        if (closing || !window.isOpen) return false;
+        if (closing || !window.isOpen) return;
         closing = true;
         window.StartCoroutine(Run(fade, back, wait, alsoBack, hold, realTime));
-        return true;
     }
 
     /// <summary>Closes at once, without a fade: the window counts as closing from now on, then <paramref name="first"/> runs.</summary>
