@@ -42,9 +42,12 @@ public sealed class MasterTipWindow : SceneWindowBase
     public const int kAchievementShort = 1093, kAchievementMet = 1094, kMoonsShort = 1095, kMoonsMet = 1096;
 
     Action? mBackFunc;
-    bool mReady, mClosing;
+    readonly FadedClose mClose;
+    bool mReady;
     public int achievementText { get; private set; }
     public int starText { get; private set; }
+
+    public MasterTipWindow() => mClose = new FadedClose(this);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -81,12 +84,12 @@ public sealed class MasterTipWindow : SceneWindowBase
         StartCoroutine(CoReady());
     }
 
-    public const float kTweenSeconds = 0.3f, kTitleRise = 60, kCloseWaitSeconds = 0.2f;
+    public const float kTweenSeconds = 0.3f, kTitleRise = 60;
     public TweenAlpha? BackgroundTA { get; private set; }
     public TweenPosition? TitleTextTP { get; private set; }
 
     /// <summary>Whether the tip is closing (its tweens playing back, or gone).</summary>
-    public bool closing => mClosing;
+    public bool closing => mClose.closing;
 
     IEnumerator CoReady()
     {
@@ -101,21 +104,5 @@ public sealed class MasterTipWindow : SceneWindowBase
     /// The back key closes the tip at any time; only the first close counts: the tweens play back, then the close
     /// action runs, and a moment later the tip is gone.
     /// </summary>
-    public override void OnBack()
-    {
-        if (mClosing) return;
-        mClosing = true;
-        StartCoroutine(CoClose());
-    }
-
-    IEnumerator CoClose()
-    {
-        WindowFade.Back(TitleTextTP);
-        if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
-        var back = mBackFunc;
-        mBackFunc = null;
-        back?.Invoke();
-        yield return new WaitForSecondsRealtime(kCloseWaitSeconds);
-        Close();
-    }
+    public override void OnBack() => mClose.Start(BackgroundTA, mBackFunc, FadedClose.kCloseWaitSeconds, TitleTextTP);
 }

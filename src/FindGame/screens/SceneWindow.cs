@@ -44,7 +44,7 @@ public sealed class SceneWindow : SceneWindowBase
 
     readonly List<(SceneInfo info, SceneManager.MoonSceneType colour, SceneInfo? previous)> mLevels = [];
     Action? mBackFunc;
-    bool mClosing;
+    readonly FadedClose mClose;
     bool mInputReady;
     SceneLock.SceneLockType mSceneIsLock;
     Node? mLevelNode;
@@ -57,6 +57,8 @@ public sealed class SceneWindow : SceneWindowBase
     public int staminaCost { get; private set; }
     public bool canStart { get; private set; }
     public int lockTextId { get; private set; }
+
+    public SceneWindow() => mClose = new FadedClose(this);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -142,7 +144,7 @@ public sealed class SceneWindow : SceneWindowBase
             SceneWindowMoons.Row(card, app, info, data?.GetScene(info.SceneName), Vector2.Zero, 96);
         }
         GridChildCenter = GridChildOnCenter.Carousel(view, layout, draggable: mLevels.Count > 1, kLevelCaptureSeconds);
-        GridChildCenter.EnterCenter += child => { if (isOpen && !mClosing && child.SiblingIndex != levelIndex) ShowLevel(child.SiblingIndex, save: true); };
+        GridChildCenter.EnterCenter += child => { if (isOpen && !closing && child.SiblingIndex != levelIndex) ShowLevel(child.SiblingIndex, save: true); };
     }
 
     /// <summary>Two frames after opening (the strip laid out), the level the player left this scene on, centred at once.</summary>
@@ -156,7 +158,7 @@ public sealed class SceneWindow : SceneWindowBase
         if (saved != levelIndex) ShowLevel(saved, save: false);
     }
 
-    public const float kFadeSeconds = 0.3f, kCloseWaitSeconds = 0.2f;
+    public const float kFadeSeconds = 0.3f;
     /// <summary>The window's fade: in as it opens, played back as it closes.</summary>
     public TweenAlpha? BackgroundTA { get; private set; }
 
@@ -311,7 +313,7 @@ public sealed class SceneWindow : SceneWindowBase
     /// <summary>Starts the level shown: the bundle check, then the stamina, then the switch into the scene.</summary>
     public void OnStartButtonClick()
     {
-        if (!mInputReady || mClosing || adLocked) return;
+        if (!mInputReady || closing || adLocked) return;
         if (MainSceneInfo is not { } info || mSceneData == null)
         {
             FindGameLog.Log.Error("scene data error!!!");
@@ -341,32 +343,18 @@ public sealed class SceneWindow : SceneWindowBase
                 return;
             }
         }
-        mClosing = true;
-        if (!loading.SwitchToScene(info.SceneId)) FindGameLog.Log.Warning("SceneWindow: the switch into scene " + info.SceneId + " was refused");
-        Close();
+        mClose.Now(() =>
+        {
+            if (!loading.SwitchToScene(info.SceneId)) FindGameLog.Log.Warning("SceneWindow: the switch into scene " + info.SceneId + " was refused");
+        });
     }
 
     /// <summary>
     /// A tap outside the panel or the back key closes the window once: it fades out, its back action runs, and a
     /// moment later it is gone. Further requests while it fades are ignored.
     /// </summary>
-    public override void OnBack()
-    {
-        if (mClosing) return;
-        mClosing = true;
-        StartCoroutine(CoClose());
-    }
+    public override void OnBack() => mClose.Start(BackgroundTA, mBackFunc, FadedClose.kCloseWaitSeconds);
 
     /// <summary>Whether the window is closing (fading out, or gone).</summary>
-    public bool closing => mClosing;
-
-    IEnumerator CoClose()
-    {
-        if (BackgroundTA != null) yield return WindowFade.Out(BackgroundTA);
-        var back = mBackFunc;
-        mBackFunc = null;
-        back?.Invoke();
-        yield return new WaitForSecondsRealtime(kCloseWaitSeconds);
-        Close();
-    }
+    public bool closing => mClose.closing;
 }

@@ -271,17 +271,13 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         return button;
     }
 
-    /// <summary>The share picture, in the game's read-only streaming assets.</summary>
-    public const string kSharePicture = "weixinshare.png";
     public const int kShareToChat = 1413, kShareToTimeline = 1414, kShareAgainIn = 1416;
     public static readonly int[] kShareTexts = [kShareToChat, kShareToTimeline, kShareAgainIn];
 
     /// <summary>Where the share picture is handed from.</summary>
     public string WXSharePicPath { get; private set; } = "";
     Node? mShareGroup;
-    readonly Dictionary<SocialShareType, (Node reward, Text countdown)> mShares = [];
-    /// <summary>The Unix second each share's cooldown ends, while one counts down; else 0.</summary>
-    (long session, long timeline) mShareDue;
+    readonly Dictionary<SocialShareType, (Node reward, Text countdown, CountdownText timer)> mShares = [];
 
     /// <summary>The share group is shown (on this edition: where the account service offers its chat login).</summary>
     public bool shareGroupShown => mShareGroup?.ActiveSelf == true;
@@ -295,7 +291,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     void BuildShares()
     {
-        WXSharePicPath = FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture;
+        WXSharePicPath = SharePicture.PathOf(this, SharePicture.kGame);
         mShareGroup = Node.CreateUI("ShareGroup", Content);
         mShareGroup.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 130), new Vector2(0, -810));
         var s = settings;
@@ -320,8 +316,13 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         StandInWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
         var countdown = StandInWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
         countdown.RaycastTarget = false;
+        // The cooldown follows the game clock; once it is over the reward shows again.
+        var timer = countdown.Node.AddComponent<CountdownText>();
+        timer.Countdown = countdown;
+        timer.IsRealTime = true;
+        timer.Caption = time => T(kShareAgainIn, time);
         countdown.Node.SetActive(false);
-        mShares[type] = (reward, countdown);
+        mShares[type] = (reward, countdown, timer);
     }
 
     public void ShareToSession_Click() => Share(SocialShareType.Session);
@@ -376,22 +377,22 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (profile is not { } p) return;
         long now = DateTimeUtil.GetTimeStamp();
         int cooldown = settings.WxShareCooldown;
-        long Due(SocialShareType type, long last)
+        void Show(SocialShareType type, long last)
         {
-            if (!mShares.TryGetValue(type, out var share)) return 0;
-            long remaining = cooldown - (now - last);
-            if (remaining <= 0)
+            if (!mShares.TryGetValue(type, out var share)) return;
+            long due = last + cooldown;
+            if (due <= now)
             {
                 // The cooldown ran out while shown: the countdown gives way to the reward again.
                 if (share.countdown.Node.ActiveSelf) { share.countdown.Node.SetActive(false); share.reward.SetActive(true); }
-                return 0;
+                return;
             }
             share.reward.SetActive(false);
-            share.countdown.Node.SetActive(true);
-            share.countdown.Value = T(kShareAgainIn, HourFormat((int)Math.Min(remaining, int.MaxValue)));
-            return now + remaining;
+            var reward = share.reward;
+            share.timer.SetCountdownTo(due, () => reward.SetActive(true), CountdownText.ShowType.ST_Hour);
         }
-        mShareDue = (Due(SocialShareType.Session, p.wxShareSessionTime), Due(SocialShareType.Timeline, p.wxShareTimelineTime));
+        Show(SocialShareType.Session, p.wxShareSessionTime);
+        Show(SocialShareType.Timeline, p.wxShareTimelineTime);
     }
 
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
@@ -424,7 +425,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             mArrowSet = true;
             OnValueChanged(mScroll.verticalNormalizedPosition);
         }
-        if (mShareDue.session > 0 || mShareDue.timeline > 0) CheckShareStatus();
         if (mGiftDue > 0) GiftCountdown();
     }
 
@@ -684,23 +684,12 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// </summary>
     public void DelayDestroy()
     {
-        if (mainWindow != null || mRootTweenAlpha == null || mClosing) return;
-        mClosing = true;
-        StartCoroutine(CoDelayDestroy(mRootTweenAlpha));
+        if (mainWindow == null && mRootTweenAlpha != null) mClose.Start(mRootTweenAlpha);
     }
 
-    bool mClosing;
+    readonly FadedClose mClose;
 
-    IEnumerator CoDelayDestroy(TweenAlpha fade)
-    {
-        fade.ResetToBeginning();
-        fade.PlayForward();
-        yield return new Solvane.Engine.Coroutines.WaitForSecondsRealtime(fade.duration);
-        Close();
-    }
-
-    /// <summary>Hours, minutes and seconds, two digits each, joined by colons.</summary>
-    public static string HourFormat(int seconds) => $"{seconds / 3600:00}:{seconds / 60 % 60:00}:{seconds % 60:00}";
+    public NewShopWindow() => mClose = new FadedClose(this);
 
     /// <summary>The one-off goods: the super gift is refused once owned; the others open their dialog.</summary>
     public void OnConfirmDialog(int payid)

@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using Solvane.Engine.Coroutines;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
@@ -16,11 +14,13 @@ public sealed class PayWindow : SceneWindowBase
     public const float kFadeSeconds = 0.3f;
     public float DelayShowTime { get; set; } = 2f;
     Text? mTip;
-    bool mClosing;
+    readonly FadedClose mClose;
     public int textId { get; private set; }
     /// <summary>The notice's fade: in as it opens, out before it closes.</summary>
     public TweenAlpha? TweenAlpha { get; private set; }
     public string text => mTip?.Value ?? "";
+
+    public PayWindow() => mClose = new FadedClose(this);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -36,19 +36,8 @@ public sealed class PayWindow : SceneWindowBase
     {
         textId = id;
         if (mTip != null) mTip.Value = T(id, args);
-        if (!mClosing) StartCoroutine(CoClose(DelayShowTime));
+        mClose.Start(TweenAlpha, hold: DelayShowTime);
     }
 
-    public void DelayDestroy()
-    {
-        if (!mClosing) StartCoroutine(CoClose(0));
-    }
-
-    IEnumerator CoClose(float hold)
-    {
-        mClosing = true;
-        if (hold > 0) yield return new WaitForSecondsRealtime(hold);
-        yield return WindowFade.Out(TweenAlpha!);
-        Close();
-    }
+    public void DelayDestroy() => mClose.Start(TweenAlpha);
 }

@@ -2,18 +2,17 @@ using System.Collections;
 using System.Numerics;
 using System.Text.Json.Nodes;
 using Solvane.Engine;
+using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
 namespace Solvane.FindGame;
 
-/// <summary>One leaderboard entry as the backend sends it.</summary>
-public sealed record PlayerMiniInfo(string nickname, string icon, uint time, uint score, uint ranking)
+/// <summary>One leaderboard entry as the backend sends it, its avatar read from its text.</summary>
+public sealed record PlayerMiniInfo(string nickname, AvatarIconData avatar, uint time, uint score, uint ranking)
 {
-    AvatarIconData? mIcon;
-
-    /// <summary>The entry's avatar, read from its text once; a text that holds none gives an empty avatar record.</summary>
-    public AvatarIconData Icon() => mIcon ??= AvatarIconData.FromJson(icon) ?? new AvatarIconData();
+    /// <summary>The avatar an entry's text holds; a text that holds none gives an empty avatar record.</summary>
+    public static AvatarIconData AvatarOf(string icon) => AvatarIconData.FromJson(icon) ?? new AvatarIconData();
 }
 
 /// <summary>A rank type's state as the backend's answer gives it.</summary>
@@ -100,20 +99,16 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>
     /// Each type's rank icon, a picture of the shared bundle: the weekly boards show the sun of the week, the all-time
-    /// boards the star. A colour with no alpha would show no icon.
+    /// boards the star.
     /// </summary>
-    public static (string icon, Color colour) RankIconOf(int type) =>
-        type <= (int)RankType.RT_PassThroughWeek ? (SceneGlobalArt.kSun, FindPalette.Earned) : (SceneGlobalArt.kRare, FindPalette.Earned);
+    public static string RankIconOf(int type) => type <= (int)RankType.RT_PassThroughWeek ? SceneGlobalArt.kSun : SceneGlobalArt.kRare;
 
-    /// <summary>Shows the type's rank icon on <paramref name="image"/>, or hides it when the type shows none.</summary>
-    void ShowRankIcon(Image? image, int type)
+    /// <summary>Shows a board's rank icon on <paramref name="image"/>.</summary>
+    static void ShowRankIcon(Image? image, Sprite? icon)
     {
         if (image == null) return;
-        var (icon, colour) = RankIconOf(type);
-        bool none = colour.A <= 0.001f;
-        image.Sprite = none ? null : SceneGlobalArt.Get(app, icon);
-        image.Color = colour;
-        image.Node.SetActive(!none);
+        image.Sprite = icon;
+        image.Color = FindPalette.Earned;
     }
 
     public static string TypeName(int type) => ((RankType)type).ToString()[3..];
@@ -236,7 +231,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         var list = new List<PlayerMiniInfo>();
         foreach (var r in rank)
             if (r is JsonObject o)
-                list.Add(new PlayerMiniInfo(o["nickname"]?.ToString() ?? "", o["icon"]?.ToString() ?? "", UInt(o["time"]), UInt(o["score"]), UInt(o["ranking"])));
+                list.Add(new PlayerMiniInfo(o["nickname"]?.ToString() ?? "", PlayerMiniInfo.AvatarOf(o["icon"]?.ToString() ?? ""), UInt(o["time"]), UInt(o["score"]), UInt(o["ranking"])));
         var m = load.Msg;
         var data = new RankData(Int(m["ranking"], -1), Int(m["clearable"], 0), Int(m["preAward"], 0), m["refreshTime"] is JsonValue t && t.TryGetValue<long>(out var l) ? l : 0);
         cache.boards[type] = (list, data, Now());
@@ -280,12 +275,13 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         uint raw = app == null ? 0 : scores.GetRankScores(app, type);
         uint s = GetRankSvrScores(type, raw);
         var me = app?.services.Find<Myself>()?.Profile;
-        var self = new PlayerMiniInfo(me?.nickname ?? "", me?.icon ?? "", (uint)Now(), s, 0);
+        var self = new PlayerMiniInfo(me?.nickname ?? "", PlayerMiniInfo.AvatarOf(me?.icon ?? ""), (uint)Now(), s, 0);
         var (label, list, ranking) = PlaceSelf(board.list, board.data.ranking, raw, s, self);
         cache.boards[type] = (board.list, board.data with { ranking = ranking }, board.stamp);
         if (mRanking != null) mRanking.Value = label;
         if (mScores != null) mScores.Value = FormatScores(type, s);
-        ShowRankIcon(mRankIcon, type);
+        var rankIcon = SceneGlobalArt.Get(app, RankIconOf(type));
+        ShowRankIcon(mRankIcon, rankIcon);
         if (me != null) mProfileIcon?.Initial(PlayerCounters.GetIcon(me));
         // Every delivered place, in a list that scrolls between the player's own row and the buttons.
         mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out var rowAt);
@@ -297,11 +293,11 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
             row.RectTransform.AnchoredPosition = rowAt(i);
             var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
             StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-410, 0), new Vector2(120, 60));
-            ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0)).Initial(list[i].Icon());
+            ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0)).Initial(list[i].avatar);
             StandInWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-20, 0), new Vector2(360, 60));
-            var rankIcon = SceneGlobalArt.Picture(row, "RankIcon", null, new Vector2(52, 52), FindPalette.Earned);
-            rankIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
-            ShowRankIcon(rankIcon, type);
+            var rowIcon = SceneGlobalArt.Picture(row, "RankIcon", null, new Vector2(52, 52), FindPalette.Earned);
+            rowIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
+            ShowRankIcon(rowIcon, rankIcon);
             StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
         }
         ShowAwardButton(board.data);
@@ -313,7 +309,7 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         if (mTime == null) return;
         if (!cache.boards.TryGetValue(mRankIndex, out var board) || board.data.clearable != 1) { mTime.Value = T(kAllTime); return; }
         long left = Math.Max(0, board.data.refreshTime - Now());
-        mTime.Value = T(kResetIn, left / 86400, NewShopWindow.HourFormat((int)(left % 86400)));
+        mTime.Value = T(kResetIn, left / 86400, CountdownText.Format(left % 86400, CountdownText.ShowType.ST_Hour));
     }
 
     protected override void Update()

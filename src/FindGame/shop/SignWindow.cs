@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Solvane.Engine;
 using Solvane.Engine.Scene;
@@ -29,7 +28,10 @@ public sealed class SignWindow : SceneWindowBase
     public TweenAlpha? RootTweenAlpha { get; private set; }
     public TweenScale? RootTweenScale { get; private set; }
     /// <summary>Whether the window is closing (its tweens playing back, or gone).</summary>
-    public bool closing { get; private set; }
+    public bool closing => mClose.closing;
+    readonly FadedClose mClose;
+
+    public SignWindow() => mClose = new FadedClose(this);
 
     PlayerProfile? profile => app?.services.Find<Myself>()?.Profile;
     TableManager? tables => app?.services.Find<TableManager>();
@@ -94,19 +96,7 @@ public sealed class SignWindow : SceneWindowBase
     /// Closes the window once: its fade and growth play back from where they are shown whole, and when the fade's
     /// time has passed in real time the window is gone. Further requests while it goes are ignored.
     /// </summary>
-    public void DelayDestroy()
-    {
-        if (closing || !isOpen) return;
-        closing = true;
-        StartCoroutine(CoDelayDestroy());
-    }
-
-    IEnumerator CoDelayDestroy()
-    {
-        WindowFade.Back(RootTweenScale);
-        if (RootTweenAlpha != null) yield return WindowFade.Out(RootTweenAlpha);
-        Close();
-    }
+    public void DelayDestroy() => mClose.Start(RootTweenAlpha, alsoBack: RootTweenScale);
 
     /// <summary>"1" signs at once; "2" signs twice the package after an ad, or at once with endless ad tickets.</summary>
     public void OnAwardButtonClick(string multiple)

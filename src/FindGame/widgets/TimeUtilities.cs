@@ -84,7 +84,7 @@ public static class DateTimeUtil
 
 /// <summary>
 /// A text that counts down whole seconds, refreshed once more than 0.9 s have gathered; at zero it hides its
-/// scene object and runs its finish action.
+/// scene object and runs its finish action. A countdown to a moment of the game clock follows the clock itself.
 /// </summary>
 public sealed class CountdownText : Component
 {
@@ -94,6 +94,10 @@ public sealed class CountdownText : Component
 
     public Text? Countdown { get; set; }
     public bool IsRealTime { get; set; }
+    /// <summary>The line shown around the time (the time alone when none).</summary>
+    public Func<string, string>? Caption { get; set; }
+    /// <summary>The Unix second a countdown to a moment ends at; 0 for a countdown of a length.</summary>
+    long mDue;
     float mCountdown;
     float mTime;
     Action? mFinishFunc;
@@ -102,6 +106,19 @@ public sealed class CountdownText : Component
     public float remaining => mCountdown;
 
     public void SetCountdown(long sec, Action? finishFunc, ShowType type)
+    {
+        mDue = 0;
+        Start(sec, finishFunc, type);
+    }
+
+    /// <summary>Counts down to the Unix second <paramref name="due"/> of the game clock, reading the clock at each refresh.</summary>
+    public void SetCountdownTo(long due, Action? finishFunc, ShowType type)
+    {
+        mDue = due;
+        Start(Math.Max(0, due - DateTimeUtil.GetTimeStamp()), finishFunc, type);
+    }
+
+    void Start(long sec, Action? finishFunc, ShowType type)
     {
         mFinishFunc = finishFunc;
         mCountdown = sec;
@@ -112,7 +129,7 @@ public sealed class CountdownText : Component
 
     void SetText(long t)
     {
-        if (Countdown != null) Countdown.Value = Format(t, mShowType);
+        if (Countdown != null) Countdown.Value = Caption is { } caption ? caption(Format(t, mShowType)) : Format(t, mShowType);
     }
 
     public static string Format(long t, ShowType type) => type switch
@@ -135,7 +152,7 @@ public sealed class CountdownText : Component
         mTime += IsRealTime ? Time.UnscaledDeltaTime : Time.DeltaTime;
         if (mTime > kRefresh)
         {
-            mCountdown = Math.Max(0, mCountdown - mTime);
+            mCountdown = mDue > 0 ? Math.Max(0, mDue - DateTimeUtil.GetTimeStamp()) : Math.Max(0, mCountdown - mTime);
             SetText((long)mCountdown);
             mTime = 0;
         }

@@ -73,7 +73,7 @@ public sealed class SceneWindowTests : IDisposable
         Assert.True(fade.Alpha < 0.2f, "the back action ran before the fade was through: " + fade.Alpha);
         // The window stays a moment after its back action, then goes; the second press did nothing more.
         Assert.True(window.isOpen);
-        f.h.host.StepSeconds(SceneWindow.kCloseWaitSeconds + 0.05f);
+        f.h.host.StepSeconds(FadedClose.kCloseWaitSeconds + 0.05f);
         Assert.False(window.isOpen);
         Assert.Equal(1, backs);
     }
@@ -157,7 +157,7 @@ public sealed class SceneWindowTests : IDisposable
         Assert.Equal(0, backs);
         f.h.StepUntil(() => backs > 0, what: "the tip's close action");
         Assert.True(tip.isOpen);
-        f.h.host.StepSeconds(MasterTipWindow.kCloseWaitSeconds + 0.05f);
+        f.h.host.StepSeconds(FadedClose.kCloseWaitSeconds + 0.05f);
         Assert.False(tip.isOpen);
         Assert.Equal(1, backs);
     }

@@ -31,8 +31,8 @@ public sealed class RankTests : IDisposable
         public uint GetRankScores(GlobalObjects app, int rankType) => score;
     }
 
-    static PlayerMiniInfo E(uint score, uint ranking = 0, string name = "rival") => new(name, "", 0, score, ranking);
-    static readonly PlayerMiniInfo Me = new("me", "", 0, 0, 0);
+    static PlayerMiniInfo E(uint score, uint ranking = 0, string name = "rival") => new(name, new AvatarIconData(), 0, score, ranking);
+    static readonly PlayerMiniInfo Me = new("me", new AvatarIconData(), 0, 0, 0);
 
     [Theory]
     // Not listed: placed after the last entry scoring at least as much (a tie ranks before the player).

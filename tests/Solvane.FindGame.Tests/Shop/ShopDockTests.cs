@@ -248,12 +248,12 @@ public sealed class ShopDockTests : IDisposable
         f.h.host.Click(shop.content.Find("ShareGroup/FriendShare")!);
         f.h.host.Step();
         Assert.Equal([(shop.WXSharePicPath, SocialShareType.Session)], share.shared);
-        Assert.EndsWith("/" + NewShopWindow.kSharePicture, shop.WXSharePicPath);
+        Assert.EndsWith("/" + SharePicture.kGame, shop.WXSharePicPath);
         Assert.Equal([new AwardItemCount(FindItems.Gold, s.WxShareSessionGold * 2), new AwardItemCount(FindItems.Stamina, s.WxShareSessionStamina)], f.TakeAwards());
         Assert.Equal(gold + s.WxShareSessionGold * 2, f.data_.gold);
         // The cooldown counts down in place of the reward; the timeline's share is not touched by it.
         Assert.False(shop.ShareRewardShown(SocialShareType.Session));
-        Assert.Equal(FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, NewShopWindow.HourFormat(s.WxShareCooldown)), shop.ShareCountdown(SocialShareType.Session));
+        Assert.Equal(FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, CountdownText.Format(s.WxShareCooldown, CountdownText.ShowType.ST_Hour)), shop.ShareCountdown(SocialShareType.Session));
         Assert.True(shop.ShareRewardShown(SocialShareType.Timeline));
 
         // Inside the cooldown a share pays nothing but is still counted.
@@ -261,8 +261,14 @@ public sealed class ShopDockTests : IDisposable
         Assert.Empty(f.TakeAwards());
         Assert.Equal(["shop", "share Session", "share Session"], heard);
 
+        // The countdown follows the game clock.
+        int half = s.WxShareCooldown / 2;
+        f.clock.Advance(TimeSpan.FromSeconds(half));
+        var halfLeft = FindTexts.Get(f.app, NewShopWindow.kShareAgainIn, CountdownText.Format(s.WxShareCooldown - half, CountdownText.ShowType.ST_Hour));
+        f.h.StepUntil(() => shop.ShareCountdown(SocialShareType.Session) == halfLeft, what: "the countdown at half the cooldown");
+
         // Exactly at the cooldown's end it still pays nothing; a second later the reward is back.
-        f.clock.Advance(TimeSpan.FromSeconds(s.WxShareCooldown));
+        f.clock.Advance(TimeSpan.FromSeconds(s.WxShareCooldown - half));
         shop.ShareToSession_Click();
         Assert.Empty(f.TakeAwards());
         f.clock.Advance(TimeSpan.FromSeconds(1));

@@ -23,7 +23,7 @@ public sealed class BehappyEndWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
-        WXSharePicPath = FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture;
+        WXSharePicPath = SharePicture.PathOf(this, kSharePicture);
         var background = StandInWindows.Fill(Node, "Background", FindPalette.Night);
         background.Node.AddComponent<Button>().Clicked += OnBack;
         WxShare = StandInWindows.ButtonOf(Node, "WxShare", T(FindTexts.kShare), new Vector2(0, -700), new Vector2(420, 110), FindPalette.Accent, Share);

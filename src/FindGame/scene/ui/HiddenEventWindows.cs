@@ -35,7 +35,6 @@ public abstract class HiddenEventWindowBase : SceneWindowBase
 public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
 {
     public const string kName = SceneLogicForMergeGame.kAllFoundWindow;
-    public const string kSharePicture = "weixinshare.png";
 
     public Button? ShareButton { get; private set; }
 
@@ -75,7 +74,7 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
             player?.follow.Report("OnWxShare", null, "clipboard");
             return;
         }
-        app?.services.Find<AuthManager>()?.Auth?.SharePic(FindGameOptions.Of(this).streamingAssetsPath + "/" + kSharePicture, SocialShareType.Timeline,
+        app?.services.Find<AuthManager>()?.Auth?.SharePic(SharePicture.PathOf(this, SharePicture.kGame), SocialShareType.Timeline,
             () => player?.follow.Report("OnWxShare", null, SocialShareType.Timeline.ToString()), null);
     }
 }
