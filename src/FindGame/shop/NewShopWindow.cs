@@ -20,7 +20,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     public const string kName = "NewShopWindow", kGroup = "shop";
     /// <summary>The height of the page's scrolling list of goods.</summary>
     public const float kContentHeight = 2060, kWheelStep = 120;
-    public const string kCheckSameDay = "Key_CheckSameDay", kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";
+    public const string kWatchAdForSteaminaCount = "Key_WatchAdForSteaminaCount";
     public enum ShopItemType { Illeagl = 0, SuperGift = 13, LevelAward = 16, Vip = 26, InfiSteamina = 27 }
 
     /// <summary>The store goods' button names and their pay ids (row keys of sheet "Pay").</summary>
@@ -125,16 +125,15 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     {
         StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
         // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
-        var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _);
-        var view = grid.Parent!.Parent!;
-        view.RectTransform!.Stretch();
+        var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _, out var scroll);
+        scroll.Node.RectTransform!.Stretch();
         // A wheel step moves the list by about one row of goods.
-        mScroll = view.GetComponent<ScrollViewBase>()!;
+        mScroll = scroll;
         mScroll.scrollSensitivity = kWheelStep;
         mContent = Node.CreateUI("ContentRect", grid);
         mContent.RectTransform!.Stretch();
         // The arrow stays over the foot of the view while the list moves under it.
-        var arrow = SceneGlobalArt.Picture(view, "Arrow", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(72, 72), FindPalette.Moon);
+        var arrow = SceneGlobalArt.Picture(scroll.Node, "Arrow", SceneGlobalArt.Get(app, SceneGlobalArt.kHintHand), new Vector2(72, 72), FindPalette.Moon);
         arrow.Node.RectTransform!.Place(new Vector2(0.5f, 0f), new Vector2(72, 72), new Vector2(0, 60));
         mArrow = arrow.Node;
         mArrow.SetActive(false);

@@ -150,14 +150,14 @@ public sealed class ShopPageTests : IDisposable
 
         main.Close();
         f.clock.Advance(TimeSpan.FromDays(1));
-        var stamp = f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay);
+        var stamp = f.app.Persistent!.GetString(GlobalEventName.Key_CheckPerDaySign);
         Assert.NotEqual(NewShopWindow.TodayKey(), stamp);
         // The next day's main window starts the count anew with its day checks and writes the new day's stamp two
         // frames later.
         var tomorrow = f.OpenShopPage(out main);
         tomorrow.OnWatchAdForSteamina_LimitClick();
         Assert.Equal(limit + 1, f.ads.asked);
-        f.h.StepUntil(() => f.app.Persistent!.GetString(NewShopWindow.kCheckSameDay) == NewShopWindow.TodayKey(), what: "the new day's stamp");
+        f.h.StepUntil(() => f.app.Persistent!.GetString(GlobalEventName.Key_CheckPerDaySign) == NewShopWindow.TodayKey(), what: "the new day's stamp");
     }
 
     [Fact]
