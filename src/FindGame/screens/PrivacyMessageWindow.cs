@@ -20,11 +20,13 @@ public sealed class PrivacyMessageWindow : WindowBase
     public enum BackgroundStyle { Black = 0, Window = 1 }
 
     Action<bool>? mFinishedFunc;
-    bool mClosing;
+    readonly FadedClose mClose;
 
     public UILinkText? Content { get; private set; }
     public TweenAlpha? TweenAlpha { get; private set; }
-    public bool closing => mClosing;
+    public bool closing => mClose.closing;
+
+    public PrivacyMessageWindow() => mClose = new FadedClose(this);
 
     public override WindowKind kind => WindowKind.MessageBox;
 
@@ -59,7 +61,7 @@ public sealed class PrivacyMessageWindow : WindowBase
     /// <summary>The answer, once; the window then fades out.</summary>
     public void Answer(bool yes)
     {
-        if (mClosing) return;
+        if (mClose.closing) return;
         var func = mFinishedFunc;
         mFinishedFunc = null;
         func?.Invoke(yes);
@@ -69,16 +71,9 @@ public sealed class PrivacyMessageWindow : WindowBase
     /// <summary>Fades out and closes without an answer.</summary>
     public void DelayDestroy()
     {
-        if (mClosing || !isOpen) return;
-        mClosing = true;
+        if (mClose.closing || !isOpen) return;
         mFinishedFunc = null;
-        StartCoroutine(CoClose());
-    }
-
-    IEnumerator CoClose()
-    {
-        yield return WindowFade.Out(TweenAlpha!);
-        Close();
+        mClose.Start(TweenAlpha);
     }
 
     void OnHrefClick(string target)

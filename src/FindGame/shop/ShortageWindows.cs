@@ -18,10 +18,12 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     /// <summary>How long the gift of tickets shows, in real seconds.</summary>
     public const float AdTicketAwardShowTime = 2f;
     Text? mCount;
-    bool mClosing;
+    readonly FadedClose mClose;
     public string countText => mCount?.Value ?? "";
     public TweenAlpha? TweenAlpha { get; private set; }
-    public bool closing => mClosing;
+    public bool closing => mClose.closing;
+
+    public SceneSelectorAdTicketWindow() => mClose = new FadedClose(this);
 
     public override void OnOpen(object?[] parameters)
     {
@@ -37,18 +39,7 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
     /// <summary>The back key and the close button fade the window out, then close it.</summary>
     public override void OnBack() => DelayDisable();
 
-    public void DelayDisable()
-    {
-        if (mClosing) return;
-        mClosing = true;
-        StartCoroutine(CoFadeOut());
-    }
-
-    System.Collections.IEnumerator CoFadeOut()
-    {
-        yield return WindowFade.Out(TweenAlpha!);
-        Close();
-    }
+    public void DelayDisable() => mClose.Start(TweenAlpha);
 
     void ShowCount()
     {

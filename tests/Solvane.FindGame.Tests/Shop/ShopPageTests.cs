@@ -152,8 +152,7 @@ public sealed class ShopPageTests : IDisposable
         f.clock.Advance(TimeSpan.FromDays(1));
         var stamp = f.app.Persistent!.GetString(GlobalEventName.Key_CheckPerDaySign);
         Assert.NotEqual(NewShopWindow.TodayKey(), stamp);
-        // The next day's main window starts the count anew with its day checks and writes the new day's stamp two
-        // frames later.
+        // The next day's main window starts the count anew with its day checks and stores the new day's stamp with them.
         var tomorrow = f.OpenShopPage(out main);
         tomorrow.OnWatchAdForSteamina_LimitClick();
         Assert.Equal(limit + 1, f.ads.asked);

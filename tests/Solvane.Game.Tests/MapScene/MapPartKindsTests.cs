@@ -187,16 +187,20 @@ public sealed class MapPartKindsTests
     }
 
     [Fact]
-    public void A_part_drawn_from_pictures_is_served_under_its_plain_name_and_made_again_when_its_rig_changes()
+    public void A_part_drawn_from_pictures_is_served_under_its_name_and_its_rigs_key_and_made_again_when_its_rig_changes()
     {
         using var g = TestGame.OnMap(tutorial: TestGame.Tutorial.Skipped);
         var part = Scene(g).map.GetPart("Fountain")!;
-        Assert.Equal(MBSchoolMap.kPicturedPrefix + "Fountain", part.define.resource);
+        Assert.StartsWith(MBSchoolMap.kPicturedPrefix + "Fountain_", part.define.resource, StringComparison.Ordinal);
+        Assert.Contains("broken.fixed", part.define.resource, StringComparison.Ordinal);
 
         var templates = new MapPartArt.Templates(EL.Resource.EmptyAssetSource.Instance);
         Node? Served(string name) =>
             templates.LoadAssetSync(MapPartArt.kGroup, name, typeof(Node), out _) as Node;
         MapPartArt.PicturedRig Rig(params string[] states) => new("fountain", 2f, states, [], ["splash"]);
+        // A rig drawn otherwise has another key, so the loads that keep what they loaded by name never serve an old one.
+        Assert.Equal(Rig("broken", "fixed").Key, Rig("broken", "fixed").Key);
+        Assert.NotEqual(Rig("broken", "fixed").Key, Rig("broken", "fixed", "gold").Key);
         Assert.Null(Served("pictured_Well"));
         templates.Register("pictured_Well", Rig("broken", "fixed"));
         var first = Assert.IsType<Node>(Served("pictured_Well"));

@@ -33,66 +33,6 @@ public sealed class RankWeekCache
     public JsonObject? lastAnswer;
 }
 
-/// <summary>
-/// How a window closes once: after an optional hold its other tween plays back, its fade plays out, its back action
-/// runs, and after a last wait it is gone. Requests while it goes, or once it is gone, are ignored.
-/// </summary>
-public sealed class FadedClose(WindowBase window)
-{
-    /// <summary>The usual last wait between the back action and the close, in seconds.</summary>
-    public const float kCloseWaitSeconds = 0.2f;
-
-    /// <summary>Whether the window is closing (fading out, or gone).</summary>
-    public bool closing { get; private set; }
-
-    /// <summary>
-    /// Starts the close unless one is under way or the window is gone: waits <paramref name="hold"/>, plays
-    /// <paramref name="alsoBack"/> back and <paramref name="fade"/> out, runs <paramref name="back"/>, waits
-    /// <paramref name="wait"/>, closes. Waits are in real time unless <paramref name="realTime"/> is false.
-    /// </summary>
-    public void Start(TweenAlpha? fade, Action? back = null, float wait = 0, UITweener? alsoBack = null, float hold = 0, bool realTime = true)
-    {
-        if (closing || !window.isOpen) return;
-        closing = true;
-        window.StartCoroutine(Run(fade, back, wait, alsoBack, hold, realTime));
-    }
-
-    /// <summary>Closes at once, without a fade: the window counts as closing from now on, then <paramref name="first"/> runs.</summary>
-    public void Now(Action? first = null)
-    {
-        closing = true;
-        first?.Invoke();
-        window.Close();
-    }
-
-    IEnumerator Run(TweenAlpha? fade, Action? back, float wait, UITweener? alsoBack, float hold, bool realTime)
-    {
-        if (hold > 0) yield return Wait(hold, realTime);
-        WindowFade.Back(alsoBack);
-        if (fade != null) yield return FadeOut(fade);
-        back?.Invoke();
-        if (wait > 0) yield return Wait(wait, realTime);
-        window.Close();
-    }
-
-    static object Wait(float seconds, bool realTime) =>
-        realTime ? new WaitForSecondsRealtime(seconds) : new WaitForSeconds(seconds);
-
-    /// <summary>A fade that clears as it plays forward starts again from shown; one that shows as it plays forward plays back.</summary>
-    static IEnumerator FadeOut(TweenAlpha fade)
-    {
-        if (fade.to >= fade.from) return WindowFade.Out(fade);
-        fade.ResetToBeginning();
-        fade.PlayForward();
-        return WaitOut(fade.duration);
-    }
-
-    static IEnumerator WaitOut(float seconds)
-    {
-        yield return new WaitForSecondsRealtime(seconds);
-    }
-}
-
 /// <summary>A scene entry window that closes once (a tap outside or the back key): it waits, runs its back action, and goes.</summary>
 public abstract class ClosingWindowBase : SceneWindowBase
 {

@@ -240,7 +240,7 @@ public sealed partial class MBSchoolMap : Component
         else if (Pictured(p, def) is { } pictured)
         {
             def.type = ResourceType.Animator;
-            def.resource = kPicturedPrefix + p.name;
+            def.resource = kPicturedPrefix + p.name + "_" + pictured.Key;
             def.bundle = MapPartArt.kGroup;
             MapPartArt.Register(def.resource, pictured);
             foreach (var st in def.states) st.transitAnim = st.name;
@@ -250,7 +250,7 @@ public sealed partial class MBSchoolMap : Component
         return part;
     }
 
-    /// <summary>The start of the asset name a part drawn from its pictures is served under; the part's name follows.</summary>
+    /// <summary>The start of the asset name a part drawn from its pictures is served under; the part's name and its rig's key follow.</summary>
     public const string kPicturedPrefix = "pictured_";
 
     /// <summary>

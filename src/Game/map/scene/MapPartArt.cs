@@ -128,6 +128,13 @@ public static class MapPartArt
         /// <summary>The picture of one of the rig's looks (a state or an extra look), or none.</summary>
         public string Picture(string look) => slug + "_" + look;
 
+        /// <summary>
+        /// What tells this rig from another of its part (its side and clips), for the asset name it is served under: the
+        /// loads above the templates keep what they loaded by name, so a rig drawn otherwise needs a name of its own.
+        /// </summary>
+        public string Key => side.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + "_"
+            + string.Join(".", states) + "_" + string.Join(".", looks) + "_" + string.Join(".", oneShots);
+
         internal Node Build()
         {
             static Keyframe[] K(params (float t, float v)[] k) => Array.ConvertAll(k, x => new Keyframe(x.t, x.v));
