@@ -12,6 +12,7 @@ namespace SolvaneMerge.Tests.Updater;
 /// The new-version window over a game in sync: it fetches the description of the version on offer from the local
 /// server the version configuration names, and tells the menu when it closes.
 /// </summary>
+[Collection(StaticShellState.Name)]
 public sealed class NewVersionWindowTests : IDisposable
 {
     readonly string mDir = Directory.CreateTempSubdirectory("solvane-newversion-").FullName;
