@@ -181,6 +181,30 @@ public sealed class AssetTests : IDisposable
         Assert.Equal(0, worker.Pending);
     }
 
+    [Fact]
+    public void Bundle_opens_and_loads_run_where_the_scope_schedules_them()
+    {
+        var path = Path.Combine(_dir, "texts.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("greeting.txt").Open()))
+            w.Write("hello");
+        var worker = new ManualLoadScheduler();
+        using var scope = new Solvane.Engine.Services.ServiceScope("bundle test");
+        scope.Add<ILoadScheduler>(worker);
+        using var _ = scope.Enter();
+
+        var open = AssetBundle.LoadFromFileAsync(path);
+        Assert.False(open.isDone);
+        Assert.Equal(1, worker.RunAll());
+        Assert.True(open.isDone);
+        var bundle = Assert.IsType<AssetBundle>(open.result);
+
+        var load = bundle.LoadAssetAsync<TextAsset>("greeting", new BundleAssetReaders());
+        Assert.False(load.isDone);
+        Assert.Equal(1, worker.RunAll());
+        Assert.Equal("hello", load.result!.text);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "signature")]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F' }, "signature")]

@@ -163,7 +163,7 @@ public sealed class AssetBundle
     }
 }
 
-/// <summary>An open or load running off the main thread, polled once per frame.</summary>
+/// <summary>An open or load running where the scope's loads run (off the main thread unless a scheduler says otherwise), polled once per frame.</summary>
 public sealed class BundleOperation<T> where T : class
 {
     volatile bool mDone;
@@ -181,7 +181,8 @@ public sealed class BundleOperation<T> where T : class
         return op;
     }
 
-    internal void Run(Func<T?> work) => _ = Task.Run(() =>
+    /// <summary>Runs <paramref name="work"/> where the current scope's loads run (<see cref="LoadScheduler"/>).</summary>
+    internal void Run(Func<T?> work) => LoadScheduler.Resolve(null).Schedule(() =>
     {
         try { result = work(); }
         finally

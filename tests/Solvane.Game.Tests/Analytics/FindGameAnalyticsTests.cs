@@ -186,10 +186,9 @@ public sealed class FindGameAnalyticsTests
         var app = GlobalObjects.GetSingleton()!;
         OpeningWindow? opening = null;
         // Short frames while the find game logs in to its backend: its requests count frame time, and on a loaded
-        // machine long frames could run past their time-out while an answer is still on its way. Its bundles are read on
-        // the thread pool, which a busy machine runs late: frames go on past their count at the wall's pace.
+        // machine long frames could run past their time-out while an answer is still on its way.
         SessionHarness.StepUntil(g, () => (opening = app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>()) is { loggingIn: false, loggedIn: true },
-            dt: 1f / 600f, maxFrames: 60_000, atLeast: TimeSpan.FromSeconds(120),
+            dt: 1f / 600f, maxFrames: 60_000,
             state: () => opening is null ? "no opening window" : $"opening says \"{opening.status}\", logging in {opening.loggingIn}");
         Assert.True(app.services.Get<GameServer>().IsLogin);
         // What the login showed over the window (the play-time notice) is put away first.

@@ -103,20 +103,15 @@ public sealed class SessionHarness : IDisposable
     /// <summary>
     /// Frames until <paramref name="done"/>, at most <paramref name="maxFrames"/>; fails the test when they run out, or
     /// when an answer of the server takes longer than <see cref="kPatience"/> on <paramref name="wall"/> (the system's clock by default).
-    /// With <paramref name="atLeast"/>, frames go on past their count until that much wall time has passed, each after a
-    /// pause of a millisecond: work on other threads (files read, bundles loaded) then gets the time a busy machine
-    /// needs, while frame time keeps to about the pace of the wall's. <paramref name="state"/> says in a failure where
-    /// the game stood.
+    /// <paramref name="state"/> says in a failure where the game stood.
     /// </summary>
     public static void StepUntil(TestGame g, Func<bool> done, float dt = 1f / 60f, int maxFrames = 20_000, TimeProvider? wall = null,
-        TimeSpan? atLeast = null, Func<string>? state = null)
+        Func<string>? state = null)
     {
         wall ??= TimeProvider.System;
-        long start = wall.GetTimestamp();
-        for (int i = 0; i < maxFrames || (atLeast is { } least && wall.GetElapsedTime(start) < least); i++)
+        for (int i = 0; i < maxFrames; i++)
         {
             if (done()) return;
-            if (i >= maxFrames) Thread.Sleep(1);
             g.host.StepTime(dt);
             // A request is on the wire: frame time stands still until its answer is in. The client's resend waits and
             // the session's timers count frame time, so frames stepped while the server is still working would bring
@@ -129,7 +124,7 @@ public sealed class SessionHarness : IDisposable
             if (OwnFindGame(g)?.Find<Solvane.FindGame.HttpManager>() is { inFlight: > 0 } findGame)
                 AwaitAnswer(wall, () => findGame.inFlight == 0, "the find game's request");
         }
-        Assert.True(done(), $"the game did not get there in {maxFrames} frames{(atLeast is { } t ? $" and {t.TotalSeconds:0} s" : "")} "
+        Assert.True(done(), $"the game did not get there in {maxFrames} frames "
             + $"(session {(g.game?.networkMan as NetworkMan)?.state.ToString() ?? "none"}{(state != null ? ", " + state() : "")})");
     }
 

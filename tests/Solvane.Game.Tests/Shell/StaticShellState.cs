@@ -7,7 +7,7 @@ namespace SolvaneMerge.Tests.Shell;
 /// for another test's server to take, <c>SessionTests</c>, <c>MailTests</c>, <c>HudEntryTests</c>,
 /// <c>SocialWindowTests</c>, <c>InvitationTests</c>) and the thread pool a reply of the local server waits for within a
 /// time the game itself gives up after (the new-version window's description fetch, <c>NewVersionWindowTests</c>: with
-/// every parallel class loading pictures on the pool, its reply has come after the game's 10 s). They run on their own, after the parallel classes and with none
+/// the parallel classes' servers and clients on the same pool, its reply has come after the game's 10 s). They run on their own, after the parallel classes and with none
 /// beside them. Every other test class builds its own game with its own services and fake clock and waits for the
 /// condition it needs (<c>TestGame.StepUntil</c>, <c>SessionHarness.StepUntil</c>, <c>IAPGame.Landed</c>), so it runs
 /// in parallel. <see cref="Cleanup.Reset"/> is also the engine clean-up a test game does when it ends: the window
