@@ -157,6 +157,8 @@ public class AnalyticsCatalogueTests
             { "social_match", M, ["like", "frd_uid"], () => DataTracker.TrackSocialMatch(true, 5) },
             { "social_claimreward", M, ["npc_id", "item_id", "item_num"], () => DataTracker.TrackSocialClaimreward(5, 1, 2) },
             { "social_share", M, [], DataTracker.TrackSocialShare },
+            // an ad network's revenue report (the desktop has no ad network, so only this table sends it)
+            { "ads_ilrd", D, ["from", "ad_format", "network_name", "ad_source", "publisher_revenue"], () => DataTracker.TrackAdsILRD("EnergyAds", "net", "src", 0.02) },
             { "social_unlock", M, [], DataTracker.TrackSocialUnlock },
             { "feed_like", M, ["is_npc", "frd_uid", "npc_id"], () => DataTracker.TrackFeedLike(true, 5, 6) },
             { "feed_comment", M, ["is_npc", "frd_uid", "npc_id", "comment_id", "is_feed"], () => DataTracker.TrackFeedComment(false, 5, 6, 7, true) },
