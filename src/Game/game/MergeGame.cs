@@ -5,8 +5,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the merge game is built with: the device store, the settings and one stand-in per
-/// subsystem that is not in this build yet. Every member has a working default.
+/// What the merge game is built with: the device store, the settings and one part per step of the start-up.
+/// Every member has a working default; the desktop launcher hands in its own updater.
 /// </summary>
 public sealed class ShellServices
 {
@@ -136,12 +136,13 @@ public sealed class Game : global::Game
         // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Here().FormatWarning("no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
         var none = DataManifest.Parse("{}");
-        return new ConfigMan(NoTableFiles.Instance, () => none);
+        return new ConfigMan(EmptyTableFiles.Instance, () => none);
     }
 
-    sealed class NoTableFiles : ITableFileSource
+    /// <summary>The table files of a game started without design tables on disk: every file is missing.</summary>
+    sealed class EmptyTableFiles : ITableFileSource
     {
-        public static readonly NoTableFiles Instance = new();
+        public static readonly EmptyTableFiles Instance = new();
 
         public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
         {

@@ -3,9 +3,9 @@ using EL;
 
 namespace SolvaneMerge;
 
-// Steps of the start-up and the frame loop that belong to subsystems not in this build yet.
-// Each subsystem has one interface with a documented default; the real implementation replaces
-// the default in place, so the calling order in the game object stays as it is.
+// Steps of the start-up and the frame loop that belong to other parts of the game. Each has one
+// interface with a documented default; the game hands in its own, so the calling order in the game
+// object stays as it is.
 
 /// <summary>The game-server login that fetches (or creates) the player's archive.</summary>
 public interface ILoginStandIn
@@ -90,7 +90,7 @@ public interface IPlatformStandIn
     void OnResume();
 }
 
-/// <summary>No platform SDK on the desktop: nothing is reported.</summary>
+/// <summary>The platform reports of a game object built without the hall (a test's): nothing is reported.</summary>
 public sealed class NoPlatformSdk : IPlatformStandIn
 {
     public void RecordGameStart() { }

@@ -14,7 +14,7 @@ public interface IFindGameRecord
     bool isFindGameUser { get; }
 }
 
-/// <summary>No find game in this build: nobody has played it.</summary>
+/// <summary>A game without the find game beside it (a test's, a tool's): nobody has played it.</summary>
 public sealed class NoFindGameRecord : IFindGameRecord
 {
     public bool isFindGameUser => false;

@@ -121,7 +121,7 @@ public interface IShopAds
     ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
 }
 
-/// <summary>The platform's videos (<see cref="PlatformAds.Current"/>); the energy-for-an-ad allowance is not in this build: none left.</summary>
+/// <summary>The ads of a shop built without the game (a test's, a tool's): the platform's videos (<see cref="PlatformAds.Current"/>), and no energy-for-an-ad allowance left.</summary>
 public sealed class NoRewardedAds : IShopAds
 {
     public const string kNoAds = NoPlatformAds.kNoAds;

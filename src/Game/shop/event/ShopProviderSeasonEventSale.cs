@@ -5,8 +5,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The season-type or versus event a sale provider serves. The events are not in this build yet:
-/// <see cref="NoSaleEvent"/> answers "no event", so the sale never refreshes.
+/// The season-type or versus event a sale provider serves. While none is running (and in a shop built without
+/// the events) <see cref="NoSaleEvent"/> answers "no event", so the sale never refreshes.
 /// </summary>
 public interface ISaleEventHost
 {

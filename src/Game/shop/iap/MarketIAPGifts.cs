@@ -3,9 +3,8 @@ using Config;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The store-wide gift event that adds a bonus to real-money packs. The live event that runs it is not
-/// part of the game yet: until it is registered in the game's scope, <see cref="NoMarketIAPGifts"/>
-/// answers and no pack shows a gift.
+/// The store-wide gift event that adds a bonus to real-money packs. The game registers the live event's answer in
+/// its scope; a shop window on a host without it reads <see cref="NoMarketIAPGifts"/>, and no pack shows a gift.
 /// </summary>
 public interface IMarketIAPGiftsStandIn
 {

@@ -10,8 +10,8 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Today's daily tasks as the HUD reads them. Until the daily tasks land, <see cref="NoDailyTasks"/>
-/// answers "nothing to show": no tasks today.
+/// Today's daily tasks as the HUD reads them. The game registers its daily-task manager; a window on a host
+/// without one (a test's, a tool's) reads <see cref="NoDailyTasks"/>: "nothing to show", no tasks today.
 /// </summary>
 public interface IDailyTasksStandIn
 {
@@ -25,7 +25,7 @@ public interface IDailyTasksStandIn
     int rewardingCount { get; }
 }
 
-/// <summary>Stand-in until the daily tasks land: no tasks today, nothing to claim.</summary>
+/// <summary>The daily tasks of a host without the daily-task manager: no tasks today, nothing to claim.</summary>
 public sealed class NoDailyTasks : IDailyTasksStandIn
 {
     public bool isFeatureUnlocked => false;

@@ -131,8 +131,8 @@ public sealed class UIMenuEntryActivityDay3Task : Component
 }
 
 /// <summary>
-/// The block puzzle as its menu entry reads it. Until the puzzle lands, <see cref="NoBlockPuzzle"/>
-/// answers "closed": no level to play, no reward waiting.
+/// The block puzzle as its menu entry reads it. The game registers its puzzle; a host without one reads
+/// <see cref="NoBlockPuzzle"/>: "closed", no level to play, no reward waiting.
 /// </summary>
 public interface IBlockPuzzleStandIn
 {
@@ -146,7 +146,7 @@ public interface IBlockPuzzleStandIn
     event Action? EntryChanged;
 }
 
-/// <summary>Stand-in until the block puzzle lands: closed.</summary>
+/// <summary>The puzzle of a host without the block puzzle: closed.</summary>
 public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
 {
     public bool HasUnFinishedLevel() => false;

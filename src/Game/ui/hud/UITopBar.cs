@@ -67,8 +67,8 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// The event energy of a versus board as the top bar shows it. Until the live events land,
-    /// <see cref="NoEventEnergy"/> answers "nothing to show": no energy, nothing refilling.
+    /// The event energy of a versus board as the top bar shows it. The game registers the live events' answer; a host
+    /// without them reads <see cref="NoEventEnergy"/>: "nothing to show", no energy, nothing refilling.
     /// </summary>
     public interface IEventEnergyStandIn
     {
@@ -77,7 +77,7 @@ namespace SolvaneMerge
         int nextRefillMilli { get; }
     }
 
-    /// <summary>Stand-in until the live events land: no event energy.</summary>
+    /// <summary>The event energy of a host without the live events: none.</summary>
     public sealed class NoEventEnergy : IEventEnergyStandIn
     {
         public static readonly NoEventEnergy Instance = new();
