@@ -147,7 +147,7 @@ public interface IPurchaseTotals
     ulong totalIAPCent { get; }
 }
 
-/// <summary>No purchases on this platform: nothing spent.</summary>
+/// <summary>The purchases of a game without the purchase manager (a test's): nothing spent.</summary>
 public sealed class NoPurchases : IPurchaseTotals
 {
     public ulong totalIAPCent => 0;

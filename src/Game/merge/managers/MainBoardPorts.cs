@@ -137,7 +137,7 @@ public sealed class NoMergeHandbook : IMergeHandbookPort { }
 public sealed class NoMergeAnalytics : IMergeAnalytics { }
 
 /// <summary>Conditions and feature unlocks through the economy's managers, looked up when used (they are
-/// created after the merge managers); the tutorial is not in this build, so its bubble step counts as passed.</summary>
+/// created after the merge managers); it does not ask the tutorial, so the bubble step counts as passed.</summary>
 public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<FeatureUnlockMan?> features) : IMergeProgressPort
 {
     public void OnEnergyChanged() => conditions()?.OnEnergyChanged();

@@ -195,6 +195,7 @@ public interface IShopAnalytics
     void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
 
+/// <summary>The reports of a shop built without the game (a test's): nothing is sent.</summary>
 public sealed class NoShopAnalytics : IShopAnalytics { }
 
 /// <summary>What the shop managers use of the rest of the game. Economy, tables, board and clock are required; the rest has a documented default.</summary>

@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The live event a pack provider serves, as the provider reads it. While none is running (and in a shop built
-/// without the events) <see cref="NoLiveEventForPacks"/> answers "no event", so such a provider offers nothing.
+/// without the events) <see cref="PackEventNotRunning"/> answers "no event", so such a provider offers nothing.
 /// </summary>
 public interface IEventPackHost
 {
