@@ -22,11 +22,11 @@ public sealed class ShellServices
     /// <summary>Where table files are read; the content folder when none is given.</summary>
     public ITableFileSource? tableFiles { get; init; }
     /// <summary>The login of a game played offline; with a game server the network manager logs in.</summary>
-    public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
-    public IResourceStandIn resources { get; init; } = new BuiltInResources();
-    public IPlatformStandIn platform { get; init; } = new AnalyticsPlatformReports();
-    public IFindGameStandIn findGame { get; init; } = new FindGameLetter();
-    public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
+    public ILoginPort login { get; init; } = new LocalOnlyLogin();
+    public IResourcePort resources { get; init; } = new BuiltInResources();
+    public IPlatformPort platform { get; init; } = new AnalyticsPlatformReports();
+    public IFindGamePort findGame { get; init; } = new FindGameLetter();
+    public IUpdaterPort updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
     public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
     /// <summary>

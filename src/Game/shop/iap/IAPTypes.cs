@@ -159,7 +159,7 @@ public sealed class IAPServices
     public required CoinMan coins { get; init; }
     public required RewardMan rewards { get; init; }
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
-    public IClientStorageStandIn storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
+    public IClientStoragePort storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
     public Func<ShopMan?> shop { get; init; } = () => null;
     public IIAPNeighbours neighbours { get; init; } = new NoIAPNeighbours();
     public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();
