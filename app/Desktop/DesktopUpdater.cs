@@ -37,7 +37,7 @@ public static class DesktopUpdater
     /// The settings name the game server's address as it is when the first check reads them (the client is
     /// registered by then).
     /// </summary>
-    public static IUpdaterStandIn? Register(ServiceScope services, DesktopOptions options, string contentDir)
+    public static IUpdaterPort? Register(ServiceScope services, DesktopOptions options, string contentDir)
     {
         if (options.Offline || options.Headless) return null;
         var folders = services.Add(new UpdaterFolders(options.DataDir, contentDir));

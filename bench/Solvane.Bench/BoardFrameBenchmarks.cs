@@ -50,7 +50,7 @@ public class BoardFrameBenchmarks
                 if (b.GetItemByCoord(c, r) == null)
                     b.SpawnItem(StandInMainBoard.Flowers[i++ % StandInMainBoard.Flowers.Length], c, r, false, false);
         _engine.Services.Add<IMainBoardSource>(board);
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
         // Past the open, the first hint search and the hint's start: the steady state.

@@ -27,7 +27,7 @@ public sealed class FindGameFaultTests : IDisposable
     [Fact]
     public void A_window_that_fails_in_its_frame_is_closed_and_logged_and_the_find_game_goes_on()
     {
-        f.windows.RegisterTemplate("BrokenWindow", p => StandInWindows.Make<BrokenWindow>(p, "BrokenWindow"));
+        f.windows.RegisterTemplate("BrokenWindow", p => CodeWindows.Make<BrokenWindow>(p, "BrokenWindow"));
         var broken = (BrokenWindow)f.windows.OpenWindow("BrokenWindow", "g", false)!;
         f.h.host.StepSeconds(0.5f);
         Assert.Empty(fatal);

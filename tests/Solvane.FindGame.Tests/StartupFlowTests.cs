@@ -551,7 +551,7 @@ public sealed class StartupFlowTests : IDisposable
         h.StepUntil(() => (windows = app.services.Find<WindowManager>()) != null, what: "the window manager");
         windows!.RegisterTemplate(GameProcedure.kOpeningWindow, parent =>
         {
-            var window = StandInWindows.Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow);
+            var window = CodeWindows.Make<OpeningWindow>(parent, GameProcedure.kOpeningWindow);
             window.BGM = GlobalSoundRes.GlobalResIndex_None;
             return window;
         });

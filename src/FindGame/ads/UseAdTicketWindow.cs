@@ -27,8 +27,8 @@ public sealed class UseAdTicketWindow : SceneWindowBase
         var panel = Panel(new Vector2(640, 360), "");
         var ticket = SceneGlobalArt.Picture(panel, "Ticket", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(150, 150), FindPalette.Ticket);
         ticket.Node.RectTransform!.AnchoredPosition = new Vector2(-50, 60);
-        StandInWindows.Label(ticket.Node, "Count", "-1", 56, FindPalette.Moon, new Vector2(130, 0), new Vector2(120, 100)).RaycastTarget = false;
-        StandInWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
+        CodeWindows.Label(ticket.Node, "Count", "-1", 56, FindPalette.Moon, new Vector2(130, 0), new Vector2(120, 100)).RaycastTarget = false;
+        CodeWindows.Label(panel, "TicketText", T(kTicketText), 40, FindPalette.Moon, new Vector2(0, -100), new Vector2(600, 100));
         var pop = TweenScale.Begin(ticket.Node, new Vector3(0.3f, 0.3f, 1), Vector3.One, kPopSeconds, 0);
         pop.method = UITweener.Method.QuadOut;
         app?.services.Find<FindPlayer>()?.sounds.Play(TicketClip, false);

@@ -120,7 +120,7 @@ public static class FindGameApp
         }
         if (root.GetComponentInChildren<WindowManager>() is { } windows)
         {
-            StandInWindows.Register(windows);
+            CodeWindows.Register(windows);
             SceneWindows.Register(windows);
             ShopWindows.Register(windows);
             WidgetWindows.Register(windows);

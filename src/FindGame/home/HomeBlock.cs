@@ -186,14 +186,14 @@ public sealed class HomeGhost : Component, IHomeMark
         ghost.Icon.RaycastTarget = true;
         node.AddComponent<HomeTapArea>().Tapped += _ => ghost.CompleteButton_Click();
         ghost.CompleteButton = node;
-        var countdown = StandInWindows.Fill(node, "CountDown", FindPalette.HudBar, catchInput: false).Node;
+        var countdown = CodeWindows.Fill(node, "CountDown", FindPalette.HudBar, catchInput: false).Node;
         countdown.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(170, 48), new Vector2(0, -20));
         ghost.CountDown = countdown;
-        ghost.CountdownText = StandInWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
+        ghost.CountdownText = CodeWindows.Label(countdown, "CountdownText", "", 28, FindPalette.Moon, Vector2.Zero, new Vector2(160, 44));
         ghost.CountdownText.RaycastTarget = false;
-        var award = StandInWindows.Fill(node, "Award", FindPalette.Gold, catchInput: false).Node;
+        var award = CodeWindows.Fill(node, "Award", FindPalette.Gold, catchInput: false).Node;
         award.RectTransform!.Place(new Vector2(1, 1), new Vector2(64, 64), new Vector2(-10, -10));
-        StandInWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
+        CodeWindows.Label(award, "Mark", "!", 44, FindPalette.Night, Vector2.Zero, new Vector2(60, 60)).RaycastTarget = false;
         ghost.Award = award;
         ghost.Item = SceneGlobalArt.Picture(node, "Item", null, new Vector2(56, 56), FindPalette.Gold);
         ghost.Item.RaycastTarget = false;

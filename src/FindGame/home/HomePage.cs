@@ -27,13 +27,13 @@ public sealed class HomeWindow : Component, IMainWinItem
         mMain = win;
         mApp = win.app;
         if (home is { } h) h.HomeWindow = this;
-        var ghosts = StandInWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnGhostClick);
+        var ghosts = CodeWindows.ButtonOf(Node, "GhostButton", FindTexts.Get(mApp, GhostGalleryTexts.kTitle), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnGhostClick);
         ghosts.Node.RectTransform!.Place(new Vector2(1, 0), new Vector2(220, 80), new Vector2(-130, 60));
         ghosts.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
         // The social links, when the build names any page.
         if (FacebookShareWindow.HasLinks(mApp))
         {
-            var social = StandInWindows.ButtonOf(Node, "FacebookButton", FindTexts.Get(mApp, HomeTexts.kFollowUs), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnFacebookClick);
+            var social = CodeWindows.ButtonOf(Node, "FacebookButton", FindTexts.Get(mApp, HomeTexts.kFollowUs), Vector2.Zero, new Vector2(220, 80), FindPalette.IconPlate, OnFacebookClick);
             social.Node.RectTransform!.Place(new Vector2(0, 0), new Vector2(220, 80), new Vector2(130, 60));
             social.Node.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;
         }
@@ -198,8 +198,8 @@ public sealed class HomeFurnitureWindow : WindowBase
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(1000, 1240), OnCloseClick);
         var home = app?.services.Find<HomeManager>();
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
-        StandInWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(450, 570), new Vector2(72, 72), FindPalette.MoonDim, OnCloseClick);
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, HomeTexts.kFurnitureTitle), 44, FindPalette.Moon, new Vector2(0, 560), new Vector2(800, 80));
+        CodeWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(450, 570), new Vector2(72, 72), FindPalette.MoonDim, OnCloseClick);
         var places = home?.CurrentScene is { } scene && Node.IsAlive(scene.Node) ? scene.Places() : [];
         foreach (var place in places.Where(p => p.HasData))
         {
@@ -215,13 +215,13 @@ public sealed class HomeFurnitureWindow : WindowBase
         {
             var e = mItems[i];
             float x = i % 2 == 0 ? -240 : 240, y = 480 - i / 2 * 140;
-            var row = StandInWindows.Fill(grid, "HomeFurnitureItem" + i, FindPalette.ShopRow, catchInput: false).Node;
+            var row = CodeWindows.Fill(grid, "HomeFurnitureItem" + i, FindPalette.ShopRow, catchInput: false).Node;
             row.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(460, 124), new Vector2(x, y));
             SceneGlobalArt.Picture(row, "Icon", home?.CreateIconSprite(e.ItemId), new Vector2(104, 104), FindPalette.Moon).Node.RectTransform!.AnchoredPosition = new Vector2(-170, 0);
-            StandInWindows.Label(row, "ItemName", e.Name, 28, FindPalette.Moon, new Vector2(50, 24), new Vector2(330, 44)).Alignment = TextAlignment.MiddleLeft;
-            var plate = StandInWindows.Fill(row, "StateImage", e.StateColor, catchInput: false).Node;
+            CodeWindows.Label(row, "ItemName", e.Name, 28, FindPalette.Moon, new Vector2(50, 24), new Vector2(330, 44)).Alignment = TextAlignment.MiddleLeft;
+            var plate = CodeWindows.Fill(row, "StateImage", e.StateColor, catchInput: false).Node;
             plate.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 40), new Vector2(40, -28));
-            StandInWindows.Label(plate, "State", e.StateName, 24, FindPalette.Night, Vector2.Zero, new Vector2(290, 38));
+            CodeWindows.Label(plate, "State", e.StateName, 24, FindPalette.Night, Vector2.Zero, new Vector2(290, 38));
         }
     }
 

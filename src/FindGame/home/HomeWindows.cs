@@ -37,7 +37,7 @@ public static class HomeWindows
 
     public static void Register(WindowManager windows)
     {
-        void Add<T>(string name) where T : WindowBase, new() => windows.RegisterTemplate(name, p => StandInWindows.Make<T>(p, name));
+        void Add<T>(string name) where T : WindowBase, new() => windows.RegisterTemplate(name, p => CodeWindows.Make<T>(p, name));
         Add<HomeTipsWindow>(HomeTipsWindow.kName);
         Add<HomeBlockWaitForUnlockWindow>(HomeBlockWaitForUnlockWindow.kName);
         Add<HomeMarkLockWindow>(HomeMarkLockWindow.kName);
@@ -64,8 +64,8 @@ public static class HomeWindows
     /// <summary>A dialog's dimmed background (a tap on it runs <paramref name="outside"/>) and its panel in the middle.</summary>
     internal static Node DialogPanel(WindowBase window, Vector2 size, Action outside)
     {
-        StandInWindows.Fill(window.Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += outside;
-        var panel = StandInWindows.Fill(window.Node, "Panel", FindPalette.Panel).Node;
+        CodeWindows.Fill(window.Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += outside;
+        var panel = CodeWindows.Fill(window.Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         return panel;
     }
@@ -81,7 +81,7 @@ public abstract class HomeFloatingWindow : WindowBase
 
     protected Node Panel(Vector2 size, Color color)
     {
-        mPanel = StandInWindows.Fill(Node, "Panel", color).Node;
+        mPanel = CodeWindows.Fill(Node, "Panel", color).Node;
         mPanel.RectTransform!.Stretch();
         mPanel.RectTransform.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
@@ -155,7 +155,7 @@ public sealed class HomeTipsWindow : HomeFloatingWindow
         text = HomeWindows.T(app, textId, args);
         var panel = Panel(new Vector2(640, 110), FindPalette.Bubble);
         panel.GetComponent<Image>()!.RaycastTarget = false;
-        StandInWindows.Label(panel, "Text", text, 30, FindPalette.BubbleText, Vector2.Zero, new Vector2(610, 100)).RaycastTarget = false;
+        CodeWindows.Label(panel, "Text", text, 30, FindPalette.BubbleText, Vector2.Zero, new Vector2(610, 100)).RaycastTarget = false;
         StartCoroutine(CoLife());
     }
 
@@ -183,7 +183,7 @@ public sealed class HomeBlockWaitForUnlockWindow : HomeFloatingWindow
         // Named after its room, so each room's button can be told apart.
         mPanel = Node.CreateUI("Unlock_" + (mFollowTarget?.Parent?.Name ?? ""), Node);
         mPanel.RectTransform!.SetSize(new Vector2(200, 90));
-        button = StandInWindows.ButtonOf(mPanel, "UnlockButton", HomeWindows.T(app, HomeTexts.kOpen), Vector2.Zero, new Vector2(200, 90), FindPalette.Gold, Click).Node;
+        button = CodeWindows.ButtonOf(mPanel, "UnlockButton", HomeWindows.T(app, HomeTexts.kOpen), Vector2.Zero, new Vector2(200, 90), FindPalette.Gold, Click).Node;
         MoveToTarget();
     }
 
@@ -214,11 +214,11 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
         var at = parameters.Length > 1 && parameters[1] is Vector2 v ? v : Vector2.Zero;
         mRepairFunc = parameters.Length > 2 ? parameters[2] as Action : null;
         mRepairGold = mHomeMark?.UnlockGold ?? 0;
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
         var panel = Panel(new Vector2(560, 300), FindPalette.Panel);
         title = HomeOffer.Title(app, mHomeMark, HomeTexts.kRepairTitle, out bool known);
-        StandInWindows.Label(panel, "TitleText", title, 32, FindPalette.Moon, new Vector2(0, 80), new Vector2(520, 90));
-        var pay = StandInWindows.ButtonOf(panel, "Button", mRepairGold > 0 ? mRepairGold.ToString(CultureInfo.InvariantCulture) : HomeWindows.T(app, HomeTexts.kFree),
+        CodeWindows.Label(panel, "TitleText", title, 32, FindPalette.Moon, new Vector2(0, 80), new Vector2(520, 90));
+        var pay = CodeWindows.ButtonOf(panel, "Button", mRepairGold > 0 ? mRepairGold.ToString(CultureInfo.InvariantCulture) : HomeWindows.T(app, HomeTexts.kFree),
             new Vector2(30, -60), new Vector2(260, 96), FindPalette.Gold, OnClick);
         if (mRepairGold > 0) ShopArt.Icon(pay.Node, app, FindItems.Gold, new Vector2(-100, 0), 56);
         if (known) MoveTo(at);
@@ -296,8 +296,8 @@ public sealed class HomeMarkTimerWindow : HomeFloatingWindow
         mFinishFunc = parameters.Length > 4 ? parameters[4] as Action<bool> : null;
         var panel = Panel(new Vector2(230, 84), FindPalette.HudBar);
         panel.Name = "Timer_" + (mHomeMark?.GetName() ?? "");
-        mTimeText = StandInWindows.Label(panel, "TimeText", "", 34, FindPalette.Moon, new Vector2(-30, 0), new Vector2(150, 70));
-        var buy = StandInWindows.ButtonOf(panel, "Button", "", new Vector2(82, 0), new Vector2(64, 64), FindPalette.Diamond, OnClick);
+        mTimeText = CodeWindows.Label(panel, "TimeText", "", 34, FindPalette.Moon, new Vector2(-30, 0), new Vector2(150, 70));
+        var buy = CodeWindows.ButtonOf(panel, "Button", "", new Vector2(82, 0), new Vector2(64, 64), FindPalette.Diamond, OnClick);
         ShopArt.Icon(buy.Node, app, FindItems.Diamond, Vector2.Zero, 48);
         Step();
     }
@@ -364,15 +364,15 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
         var follow = parameters.Length > 2 ? parameters[2] as Node : null;
         mCallback = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
         mDiamond = Price(app?.services.Find<GameSetting>()?.HomeSceneUnlockDiamondPerSecond ?? 0, seconds);
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Cancel;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Cancel;
         var panel = Panel(new Vector2(600, 340), FindPalette.Panel);
         title = HomeOffer.Title(app, mark, 0, out _);
-        StandInWindows.Label(panel, "TitleText", title, 34, FindPalette.Moon, new Vector2(0, 110), new Vector2(560, 70));
-        StandInWindows.Label(panel, "Ask", HomeWindows.T(app, HomeTexts.kBuyOff), 28, FindPalette.Moon, new Vector2(0, 50), new Vector2(560, 50));
-        StandInWindows.Label(panel, "DiamondText", mDiamond.ToString(CultureInfo.InvariantCulture), 36, FindPalette.Diamond, new Vector2(30, -10), new Vector2(200, 60));
+        CodeWindows.Label(panel, "TitleText", title, 34, FindPalette.Moon, new Vector2(0, 110), new Vector2(560, 70));
+        CodeWindows.Label(panel, "Ask", HomeWindows.T(app, HomeTexts.kBuyOff), 28, FindPalette.Moon, new Vector2(0, 50), new Vector2(560, 50));
+        CodeWindows.Label(panel, "DiamondText", mDiamond.ToString(CultureInfo.InvariantCulture), 36, FindPalette.Diamond, new Vector2(30, -10), new Vector2(200, 60));
         ShopArt.Icon(panel, app, FindItems.Diamond, new Vector2(-60, -10), 52);
-        StandInWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(140, -110), new Vector2(220, 84), FindPalette.Gold, OnOK);
-        StandInWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-140, -110), new Vector2(220, 84), FindPalette.MoonDim, Cancel);
+        CodeWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(140, -110), new Vector2(220, 84), FindPalette.Gold, OnOK);
+        CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-140, -110), new Vector2(220, 84), FindPalette.MoonDim, Cancel);
         if (follow?.RectTransform is { } t) MoveTo(t.LocalToScreen(Vector2.Zero));
     }
 
@@ -415,7 +415,7 @@ public sealed class HomeRepairCompleteWindow : HomeFloatingWindow
         mCompleteFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         mPanel = Node.CreateUI("Complete_" + (mFollowTarget?.Name ?? ""), Node);
         mPanel.RectTransform!.SetSize(new Vector2(190, 84));
-        StandInWindows.ButtonOf(mPanel, "CompleteButton", HomeWindows.T(app, HomeTexts.kComplete), Vector2.Zero, new Vector2(190, 84), FindPalette.Tick, Click);
+        CodeWindows.ButtonOf(mPanel, "CompleteButton", HomeWindows.T(app, HomeTexts.kComplete), Vector2.Zero, new Vector2(190, 84), FindPalette.Tick, Click);
         MoveToTarget();
     }
 
@@ -452,7 +452,7 @@ public sealed class HomePressTipsWindow : HomeFloatingWindow
         mPanel.RectTransform!.SetSize(new Vector2(160, 160));
         for (int i = 0; i < kImages; i++)
         {
-            var dot = StandInWindows.Fill(mPanel, "Image" + i, FindPalette.FoundRing, catchInput: false).Node;
+            var dot = CodeWindows.Fill(mPanel, "Image" + i, FindPalette.FoundRing, catchInput: false).Node;
             float a = MathF.PI / 2 - i * MathF.PI / 2;
             dot.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 34), new Vector2(MathF.Cos(a), MathF.Sin(a)) * 60);
             dot.SetActive(false);
@@ -510,9 +510,9 @@ public sealed class HomeSelectItemWindow : WindowBase
         mHideCancel = parameters.Length > 2 && parameters[2] is true;
         mSubmitFunc = parameters.Length > 3 ? parameters[3] as Action<bool> : null;
         mSelectFunc = parameters.Length > 4 ? parameters[4] as Action<uint> : null;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.HudBar).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 420), new Vector2(0, 0), new Vector2(0.5f, 0));
-        StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60));
+        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kChooseTitle), 34, FindPalette.Moon, new Vector2(0, 170), new Vector2(700, 60));
         var grid = Node.CreateUI("Grid", panel);
         grid.RectTransform!.SetSize(new Vector2(1000, 200));
         grid.RectTransform.AnchoredPosition = new Vector2(0, 40);
@@ -522,8 +522,8 @@ public sealed class HomeSelectItemWindow : WindowBase
         {
             uint item = items[i];
             float x = (i - (items.Length - 1) / 2f) * 210;
-            var row = StandInWindows.ButtonOf(grid, "HomeSelectItem" + item, "", new Vector2(x, 0), new Vector2(190, 190), FindPalette.IconPlate, () => OnRowClick(item)).Node;
-            var selected = StandInWindows.Fill(row, "SelectImage", FindPalette.Gold, catchInput: false).Node;
+            var row = CodeWindows.ButtonOf(grid, "HomeSelectItem" + item, "", new Vector2(x, 0), new Vector2(190, 190), FindPalette.IconPlate, () => OnRowClick(item)).Node;
+            var selected = CodeWindows.Fill(row, "SelectImage", FindPalette.Gold, catchInput: false).Node;
             selected.RectTransform!.Stretch(-6, -6, -6, -6);
             selected.SetAsFirstSibling();
             var icon = SceneGlobalArt.Picture(row, "Icon", home?.CreateIconSprite(item), new Vector2(160, 160), FindPalette.Moon);
@@ -531,10 +531,10 @@ public sealed class HomeSelectItemWindow : WindowBase
             selected.SetActive(item == mCurrentSelectItemId);
             mItems.Add((item, row, selected));
         }
-        mBubble = StandInWindows.Label(panel, "Bubble", "", 30, FindPalette.Moon, new Vector2(0, -85), new Vector2(700, 50));
+        mBubble = CodeWindows.Label(panel, "Bubble", "", 30, FindPalette.Moon, new Vector2(0, -85), new Vector2(700, 50));
         mBubble.Node.SetActive(false);
-        StandInWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(170, -155), new Vector2(240, 80), FindPalette.Gold, OnOK);
-        cancelButton = StandInWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
+        CodeWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(170, -155), new Vector2(240, 80), FindPalette.Gold, OnOK);
+        cancelButton = CodeWindows.ButtonOf(panel, "CancelButton", HomeWindows.T(app, YesNoMsgBox.kCancel), new Vector2(-170, -155), new Vector2(240, 80), FindPalette.MoonDim, OnCancel).Node;
         cancelButton.SetActive(!mHideCancel);
     }
 
@@ -597,11 +597,11 @@ public sealed class HomeTreeWindow : WindowBase
         mMarkData = parameters.Length > 0 ? parameters[0] as HomeMarkTree : null;
         mCallBack = parameters.Length > 1 ? parameters[1] as Action : null;
         var panel = HomeWindows.DialogPanel(this, new Vector2(600, 380), OnCloseWindow);
-        StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kTreeTitle), 38, FindPalette.Moon, new Vector2(0, 130), new Vector2(560, 70));
-        mTimes = StandInWindows.Label(panel, "WasteringTimes", "", 30, FindPalette.Moon, new Vector2(0, 40), new Vector2(560, 60));
-        mButton = StandInWindows.ButtonOf(panel, "Btn_Wastering", "", new Vector2(0, -70), new Vector2(320, 96), FindPalette.Diamond, OnBtnClick);
+        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kTreeTitle), 38, FindPalette.Moon, new Vector2(0, 130), new Vector2(560, 70));
+        mTimes = CodeWindows.Label(panel, "WasteringTimes", "", 30, FindPalette.Moon, new Vector2(0, 40), new Vector2(560, 60));
+        mButton = CodeWindows.ButtonOf(panel, "Btn_Wastering", "", new Vector2(0, -70), new Vector2(320, 96), FindPalette.Diamond, OnBtnClick);
         mButtonText = mButton.Node.GetComponentInChildren<Text>();
-        StandInWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(260, 150), new Vector2(64, 64), FindPalette.MoonDim, OnCloseWindow);
+        CodeWindows.ButtonOf(panel, "CloseButton", "X", new Vector2(260, 150), new Vector2(64, 64), FindPalette.MoonDim, OnCloseWindow);
         RefreshUI();
     }
 
@@ -633,8 +633,8 @@ public sealed class HomeMarkSelectGuideWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(700, 300), Close);
-        StandInWindows.Label(panel, "Text", HomeWindows.T(app, HomeTexts.kGuideDone), 32, FindPalette.Moon, new Vector2(0, 40), new Vector2(640, 160));
-        StandInWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -90), new Vector2(240, 80), FindPalette.Gold, Close);
+        CodeWindows.Label(panel, "Text", HomeWindows.T(app, HomeTexts.kGuideDone), 32, FindPalette.Moon, new Vector2(0, 40), new Vector2(640, 160));
+        CodeWindows.ButtonOf(panel, "OKButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -90), new Vector2(240, 80), FindPalette.Gold, Close);
     }
 }
 
@@ -650,7 +650,7 @@ public sealed class FacebookShareWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(700, 560), Close);
-        StandInWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70));
+        CodeWindows.Label(panel, "Title", HomeWindows.T(app, HomeTexts.kFollowUs), 40, FindPalette.Moon, new Vector2(0, 210), new Vector2(640, 70));
         var o = app?.options ?? new FindGameOptions();
         var shown = new List<string>();
         foreach (var (name, text, url, click) in new (string, int, string, Action)[]
@@ -660,11 +660,11 @@ public sealed class FacebookShareWindow : WindowBase
         })
         {
             if (!WebLinks.IsWebAddress(url, out _)) continue;
-            StandInWindows.ButtonOf(panel, name, HomeWindows.T(app, text), new Vector2(0, 100 - shown.Count * 110), new Vector2(420, 90), FindPalette.Accent, click);
+            CodeWindows.ButtonOf(panel, name, HomeWindows.T(app, text), new Vector2(0, 100 - shown.Count * 110), new Vector2(420, 90), FindPalette.Accent, click);
             shown.Add(name);
         }
         buttons = shown;
-        StandInWindows.ButtonOf(panel, "CloseButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -220), new Vector2(240, 80), FindPalette.Gold, Close);
+        CodeWindows.ButtonOf(panel, "CloseButton", HomeWindows.T(app, YesNoMsgBox.kOk), new Vector2(0, -220), new Vector2(240, 80), FindPalette.Gold, Close);
     }
 
     public void OnFacebookClick() => WebLinks.Open(app?.options.facebookUrl ?? "", kName);

@@ -409,10 +409,10 @@ public sealed class VerDiffWindow : WindowBase
         var device = parameters.Length > 0 ? parameters[0] as PlayerData : null;
         var backend = parameters.Length > 1 ? parameters[1] as ServerVerData : null;
         mUserSelectFunc = parameters.Length > 2 ? parameters[2] as Action<bool> : null;
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 560), Vector2.Zero);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, kTitle), 40, FindPalette.Moon, new Vector2(0, 220), new Vector2(840, 60));
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, kTitle), 40, FindPalette.Moon, new Vector2(0, 220), new Vector2(840, 60));
         local = Side(panel, "Local", -220, kLocal, device?.level ?? 0, device?.exp ?? 0, device?.gold ?? 0, kUseLocal, () => Answer(false));
         server = Side(panel, "Server", 220, kServer, backend?.Level ?? 0, backend?.Exp ?? 0, backend?.Gold ?? 0, kUseServer, () => Answer(true));
     }
@@ -421,12 +421,12 @@ public sealed class VerDiffWindow : WindowBase
     {
         uint total = GetTotalExpOnLevel(level);
         var texts = (FindTexts.Get(app, kLevel, level), FindTexts.Get(app, kGold, gold), FindTexts.Get(app, kExp, exp, total), total == 0 ? 0f : (float)exp / total);
-        StandInWindows.Label(panel, name + "Title", FindTexts.Get(app, heading), 34, FindPalette.Accent, new Vector2(x, 140), new Vector2(400, 50));
-        StandInWindows.Label(panel, name + "LevelText", texts.Item1, 30, FindPalette.Moon, new Vector2(x, 80), new Vector2(400, 46));
-        StandInWindows.Label(panel, name + "GoldText", texts.Item2, 30, FindPalette.Gold, new Vector2(x, 30), new Vector2(400, 46));
-        StandInWindows.Label(panel, name + "ExpText", texts.Item3, 28, FindPalette.Moon, new Vector2(x, -20), new Vector2(400, 46));
+        CodeWindows.Label(panel, name + "Title", FindTexts.Get(app, heading), 34, FindPalette.Accent, new Vector2(x, 140), new Vector2(400, 50));
+        CodeWindows.Label(panel, name + "LevelText", texts.Item1, 30, FindPalette.Moon, new Vector2(x, 80), new Vector2(400, 46));
+        CodeWindows.Label(panel, name + "GoldText", texts.Item2, 30, FindPalette.Gold, new Vector2(x, 30), new Vector2(400, 46));
+        CodeWindows.Label(panel, name + "ExpText", texts.Item3, 28, FindPalette.Moon, new Vector2(x, -20), new Vector2(400, 46));
         ScreenWidgets.Bar(panel, name + "ExpSlider", texts.Item4, new Vector2(x, -60), new Vector2(340, 18));
-        StandInWindows.ButtonOf(panel, name + "Button", FindTexts.Get(app, button), new Vector2(x, -170), new Vector2(340, 84), name == "Server" ? FindPalette.Moon : FindPalette.Accent, choose);
+        CodeWindows.ButtonOf(panel, name + "Button", FindTexts.Get(app, button), new Vector2(x, -170), new Vector2(340, 84), name == "Server" ? FindPalette.Moon : FindPalette.Accent, choose);
         return texts;
     }
 

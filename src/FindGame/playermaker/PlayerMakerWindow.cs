@@ -102,10 +102,10 @@ public sealed class PlayerMakerWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", FindTexts.Get(app, PlayerMakerTexts.kTitle), 52, FindPalette.Moon, new Vector2(0, 860), new Vector2(900, 90));
-        StandInWindows.ButtonOf(Node, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-400, 860), new Vector2(200, 80), FindPalette.MoonDim, OnBack);
-        StandInWindows.ButtonOf(Node, "SubmitButton", FindTexts.Get(app, PlayerMakerTexts.kSubmit), new Vector2(0, -860), new Vector2(420, 90), FindPalette.Accent, OnSubmitClick);
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        CodeWindows.Label(Node, "Title", FindTexts.Get(app, PlayerMakerTexts.kTitle), 52, FindPalette.Moon, new Vector2(0, 860), new Vector2(900, 90));
+        CodeWindows.ButtonOf(Node, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-400, 860), new Vector2(200, 80), FindPalette.MoonDim, OnBack);
+        CodeWindows.ButtonOf(Node, "SubmitButton", FindTexts.Get(app, PlayerMakerTexts.kSubmit), new Vector2(0, -860), new Vector2(420, 90), FindPalette.Accent, OnSubmitClick);
         var scenes = Scenes;
         var names = scenes.Select(s => s.SceneName).ToList();
         if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(CoFetch(l, names));
@@ -216,23 +216,23 @@ public sealed class PlayerMakerItem : Component
 
     internal static PlayerMakerItem Create(Node parent, GlobalObjects? app, Vector2 at)
     {
-        var node = StandInWindows.Fill(parent, "PlayerMakerItem", FindPalette.Panel, catchInput: false).Node;
+        var node = CodeWindows.Fill(parent, "PlayerMakerItem", FindPalette.Panel, catchInput: false).Node;
         node.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(900, PlayerMakerWindow.kCardHeight), at, new Vector2(0.5f, 1f));
         var card = node.AddComponent<PlayerMakerItem>();
         card.mApp = app;
         card.mPicture = SceneGlobalArt.Picture(node, "PlayMakeImage", null, new Vector2(220, 260), FindPalette.IconPlate);
         card.mPicture.Node.RectTransform!.AnchoredPosition = new Vector2(-320, 0);
-        Text L(string name, float size, Color c, Vector2 p, float w) { var t = StandInWindows.Label(node, name, "", size, c, p, new Vector2(w, 50)); t.Alignment = TextAlignment.MiddleLeft; return t; }
+        Text L(string name, float size, Color c, Vector2 p, float w) { var t = CodeWindows.Label(node, name, "", size, c, p, new Vector2(w, 50)); t.Alignment = TextAlignment.MiddleLeft; return t; }
         card.mSceneName = L("SceneName", 38, FindPalette.Moon, new Vector2(90, 100), 560);
         card.mAuthor = L("AuthorName", 28, FindPalette.Accent, new Vector2(90, 50), 560);
         card.mProgress = L("Progress", 28, FindPalette.Moon, new Vector2(90, 0), 560);
         card.mStamina = L("SteaminaCount", 28, FindPalette.Stamina, new Vector2(90, -50), 560);
-        var like = StandInWindows.ButtonOf(node, "LikeButton", "", new Vector2(-20, -100), new Vector2(220, 64), FindPalette.Ticket, card.OnLikeClick);
+        var like = CodeWindows.ButtonOf(node, "LikeButton", "", new Vector2(-20, -100), new Vector2(220, 64), FindPalette.Ticket, card.OnLikeClick);
         card.mLikeButton = like;
         card.mLikeButtonImage = like.Node.GetComponentInChildren<Text>()!.Node;
         card.mLikeStatus = like.Node.GetComponentInChildren<Text>();
         card.mLikeNum = L("LikeNum", 28, FindPalette.Ticket, new Vector2(230, -100), 200);
-        StandInWindows.ButtonOf(node, "PlayButton", FindTexts.Get(app, PlayerMakerTexts.kPlay), new Vector2(330, -100), new Vector2(180, 64), FindPalette.Gold, card.EnterScene);
+        CodeWindows.ButtonOf(node, "PlayButton", FindTexts.Get(app, PlayerMakerTexts.kPlay), new Vector2(330, -100), new Vector2(180, 64), FindPalette.Gold, card.EnterScene);
         return card;
     }
 
@@ -287,9 +287,9 @@ public sealed class SubmitTipsWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = HomeWindows.DialogPanel(this, new Vector2(820, 520), Close);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70));
-        StandInWindows.Label(panel, "Text", FindTexts.Get(app, PlayerMakerTexts.kSubmitTips), 30, FindPalette.Moon, new Vector2(0, 20), new Vector2(760, 260));
-        StandInWindows.ButtonOf(panel, "OKButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Gold, Close);
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayerMakerTexts.kSubmit), 40, FindPalette.Moon, new Vector2(0, 190), new Vector2(760, 70));
+        CodeWindows.Label(panel, "Text", FindTexts.Get(app, PlayerMakerTexts.kSubmitTips), 30, FindPalette.Moon, new Vector2(0, 20), new Vector2(760, 260));
+        CodeWindows.ButtonOf(panel, "OKButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Gold, Close);
     }
 }
 
@@ -298,7 +298,7 @@ public static class PlayerMakerWindows
 {
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(PlayerMakerWindow.kName, p => StandInWindows.Make<PlayerMakerWindow>(p, PlayerMakerWindow.kName));
-        windows.RegisterTemplate(PlayerMakerWindow.kSubmitWindow, p => StandInWindows.Make<SubmitTipsWindow>(p, PlayerMakerWindow.kSubmitWindow));
+        windows.RegisterTemplate(PlayerMakerWindow.kName, p => CodeWindows.Make<PlayerMakerWindow>(p, PlayerMakerWindow.kName));
+        windows.RegisterTemplate(PlayerMakerWindow.kSubmitWindow, p => CodeWindows.Make<SubmitTipsWindow>(p, PlayerMakerWindow.kSubmitWindow));
     }
 }

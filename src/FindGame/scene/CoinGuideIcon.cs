@@ -79,7 +79,7 @@ public sealed class TalkGuideIcon : Component, IActorInitial, IActorClick
         var plate = SceneGlobalArt.Picture(Node, "GuideIcon", null, new Vector2(56, 44), FindPalette.Bubble);
         plate.RaycastTarget = false;
         plate.Node.RectTransform!.AnchorMin = plate.Node.RectTransform.AnchorMax = new Vector2(1, 1);
-        StandInWindows.Label(plate.Node, "Dots", "...", 30, FindPalette.BubbleText, new Vector2(0, 6), new Vector2(56, 44)).RaycastTarget = false;
+        CodeWindows.Label(plate.Node, "Dots", "...", 30, FindPalette.BubbleText, new Vector2(0, 6), new Vector2(56, 44)).RaycastTarget = false;
         GuideIcon = plate.Node;
     }
 

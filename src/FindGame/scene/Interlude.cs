@@ -312,7 +312,7 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
         PlaySubtitles.BottomPos = PlaySubtitles.Unit(lines, "BottomText", new Vector2(0, -500), 44, new Vector2(960, 260));
         PlaySubtitles.CenterPos = PlaySubtitles.Unit(lines, "CenterText", new Vector2(0, 0), 44, new Vector2(960, 260));
 
-        TipsNode = StandInWindows.Fill(Node, "TipsNode", FindPalette.Panel, catchInput: false).Node;
+        TipsNode = CodeWindows.Fill(Node, "TipsNode", FindPalette.Panel, catchInput: false).Node;
         TipsNode.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(900, 900), Vector2.Zero);
         Icon = SceneGlobalArt.Picture(TipsNode, "Icon", null, new Vector2(300, 300), FindPalette.Moon);
         Icon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 220);
@@ -321,11 +321,11 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
         Text2 = TipLine("Text2", 34, -130);
         Text3 = TipLine("Text3", 30, -300);
 
-        var exit = StandInWindows.Label(Node, "ClickToExitText", T(kClickToExitText), 36, FindPalette.Moon, new Vector2(0, -800), new Vector2(900, 60));
+        var exit = CodeWindows.Label(Node, "ClickToExitText", T(kClickToExitText), 36, FindPalette.Moon, new Vector2(0, -800), new Vector2(900, 60));
         exit.RaycastTarget = false;
         ClickToExitText = exit.Node;
 
-        var skip = StandInWindows.ButtonOf(Node, "BtnSkip", T(kSkipText), new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, SkipButton_Click);
+        var skip = CodeWindows.ButtonOf(Node, "BtnSkip", T(kSkipText), new Vector2(400, 820), new Vector2(200, 80), FindPalette.Accent, SkipButton_Click);
         SkipButton = skip.Node.AddComponent<TweenAlpha>();
         // Shown whole at once, it fades away towards the end of its time.
         (SkipButton.from, SkipButton.to, SkipButton.duration, SkipButton.method, SkipButton.Enabled) = (1f, 0f, kSkipButtonSeconds, UITweener.Method.ExpoIn, false);
@@ -333,7 +333,7 @@ public sealed class InterludeWindow : WindowBase, IPointerClickHandler
 
     LanguageTextBox TipLine(string name, int size, float y)
     {
-        var text = StandInWindows.Label(TipsNode!, name, "", size, FindPalette.Moon, new Vector2(0, y), new Vector2(820, 140));
+        var text = CodeWindows.Label(TipsNode!, name, "", size, FindPalette.Moon, new Vector2(0, y), new Vector2(820, 140));
         text.RaycastTarget = false;
         text.Wrap = true;
         var box = text.Node.AddComponent<LanguageTextBox>();

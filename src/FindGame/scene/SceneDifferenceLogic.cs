@@ -202,7 +202,7 @@ public sealed class SceneDifferenceWindow : SceneUIBase
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
-        mBar = StandInWindows.Fill(Node, "ProgressBar", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "ProgressBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
         mProgress = FindProgressBar.Create(mBar, app, new Vector2(760, 44), new Vector2(0, 20), 40, new Vector2(0, -45), new Vector2(700, 60));
         SetProgress(0, 0, mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? 0);

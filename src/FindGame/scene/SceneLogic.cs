@@ -505,7 +505,7 @@ public class SceneLogic : SceneLogicBase
     void ShowMiss()
     {
         if (SceneRoot.SelectedActorsNode is not { RectTransform: { } parent } layer) return;
-        var mark = StandInWindows.Label(layer, kMissMark, "\u00d7", 96, FindPalette.Wrong, Vector2.Zero, new Vector2(120, 120));
+        var mark = CodeWindows.Label(layer, kMissMark, "\u00d7", 96, FindPalette.Wrong, Vector2.Zero, new Vector2(120, 120));
         mark.RaycastTarget = false;
         if (parent.ScreenToLocal(Engine.Input.PointerPosition, out var local)) mark.Node.RectTransform!.AnchoredPosition = local;
         StartCoroutine(CoMiss(mark));

@@ -177,10 +177,10 @@ public sealed class NewbieWindow : WindowBase
         float delay = parameters.Length > 0 && parameters[0] is float d ? d : 4;
         mFinishedFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         Node.RectTransform!.Stretch();
-        mBackground = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        mBackground = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         mBackground.Node.RectTransform!.Stretch();
         mBackground.Node.AddComponent<Button>().Clicked += BackgroundClick_Click;
-        mTipText = StandInWindows.Label(mBackground.Node, "TipText", FindTexts.Get(app, kFirstPage), 46, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 300));
+        mTipText = CodeWindows.Label(mBackground.Node, "TipText", FindTexts.Get(app, kFirstPage), 46, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 300));
         mTipText.Wrap = true;
         mTipText.RaycastTarget = false;
         mBackground.Node.SetActive(false);

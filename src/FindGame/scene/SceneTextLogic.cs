@@ -213,16 +213,16 @@ public sealed class SceneTextWindow : SceneUIBase
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
-        mBar = StandInWindows.Fill(Node, "WordBar", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "WordBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 240), new Vector2(0, 120));
         var tags = Node.CreateUI("Tags", mBar);
         tags.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1080, 120), new Vector2(0, 40));
         tags.AddComponent<RectMask>();
         for (int i = 0; i < SceneTextLogic.kSlots; i++)
         {
-            var tag = StandInWindows.Fill(tags, "Tag" + i, FindPalette.IconPlate, catchInput: false).Node;
+            var tag = CodeWindows.Fill(tags, "Tag" + i, FindPalette.IconPlate, catchInput: false).Node;
             tag.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(330, 96), new Vector2((i - 1) * 350, 0));
-            mTagNameText[i] = StandInWindows.Label(tag, "TagNameText", "", 44, FindPalette.Moon, Vector2.Zero, new Vector2(320, 90));
+            mTagNameText[i] = CodeWindows.Label(tag, "TagNameText", "", 44, FindPalette.Moon, Vector2.Zero, new Vector2(320, 90));
             var tween = tag.AddComponent<TweenRelativePosition>();
             (tween.from, tween.to, tween.duration, tween.ignoreTimeScale) = (Vector3.Zero, new Vector3(0, -kTagDrop, 0), kTagSeconds, false);
             tween.Enabled = false;

@@ -165,14 +165,14 @@ public sealed class AchievementWindow : SceneWindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90));
-        AchieveCount = StandInWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        CodeWindows.Label(Node, "Title", T(AchievementTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 850), new Vector2(900, 90));
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", T(AchievementTexts.kPoints, app?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             36, FindPalette.Gold, new Vector2(0, 770), new Vector2(900, 56));
         IconGrid = Node.CreateUI("IconGrid", Node);
         // The rows scroll between the reward icons and the close button.
         AchGrid = ScrollingRows(Node, app, new Vector2(1000, kListTop - kListBottom), new Vector2(0, (kListTop + kListBottom) / 2), out var rowAt);
-        CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(0, -850), new Vector2(360, 100), FindPalette.Moon, Close);
+        CloseButton = CodeWindows.ButtonOf(Node, "CloseButton", T(AchievementTexts.kClose), new Vector2(0, -850), new Vector2(360, 100), FindPalette.Moon, Close);
 
         Fill(app, IconGrid, AchGrid, items, icons, rowAt, (index, count) => new Vector2((index - (count - 1) / 2f) * 260, 570));
     }
@@ -212,7 +212,7 @@ public sealed class AchievementWindow : SceneWindowBase
     /// <summary>The main window's way in: a button just under the player's panel, beside the settings button.</summary>
     public static Button AddEntry(Node mainWindow, GlobalObjects? app)
     {
-        var button = StandInWindows.ButtonOf(mainWindow, "BtnAchievements", FindTexts.Get(app, AchievementTexts.kEntry), Vector2.Zero, new Vector2(200, 80),
+        var button = CodeWindows.ButtonOf(mainWindow, "BtnAchievements", FindTexts.Get(app, AchievementTexts.kEntry), Vector2.Zero, new Vector2(200, 80),
             FindPalette.Gold, () => app?.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false));
         var rt = button.Node.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0, 1);
@@ -223,16 +223,16 @@ public sealed class AchievementWindow : SceneWindowBase
 
     static AchievementItem Row(GlobalObjects? app, Node grid, AchievementFollow follow, AchievementFollow.Achievement ach, int index, Vector2 at)
     {
-        var row = StandInWindows.Fill(grid, "AchievementItem" + ach.TemplateId, index % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
+        var row = CodeWindows.Fill(grid, "AchievementItem" + ach.TemplateId, index % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
         row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         row.RectTransform.SetSize(new Vector2(980, kRowHeight - 8));
         row.RectTransform.AnchoredPosition = at;
         var item = row.AddComponent<AchievementItem>();
         item.HeadIcon = SceneGlobalArt.Picture(row, "HeadIcon", null, new Vector2(90, 90), FindPalette.Moon);
         item.HeadIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-420, 0);
-        item.TitleText = StandInWindows.Label(row, "TitleText", "", 34, FindPalette.Moon, new Vector2(-60, 22), new Vector2(620, 48));
-        item.DescText = StandInWindows.Label(row, "DescText", "", 24, FindPalette.Accent, new Vector2(-60, -24), new Vector2(620, 40));
-        item.AchPointText = StandInWindows.Label(row, "AchPointText", "", 36, FindPalette.Gold, new Vector2(400, 0), new Vector2(140, 60));
+        item.TitleText = CodeWindows.Label(row, "TitleText", "", 34, FindPalette.Moon, new Vector2(-60, 22), new Vector2(620, 48));
+        item.DescText = CodeWindows.Label(row, "DescText", "", 24, FindPalette.Accent, new Vector2(-60, -24), new Vector2(620, 40));
+        item.AchPointText = CodeWindows.Label(row, "AchPointText", "", 36, FindPalette.Gold, new Vector2(400, 0), new Vector2(140, 60));
         bool reached = follow.GetAchievementState(ach) != 0;
         item.SetAchievement(app, ach, kGroup, reached ? FindPalette.Earned : FindPalette.MoonDim);
         // One not reached yet shows its picture dimmed, a lock at its corner.
@@ -246,7 +246,7 @@ public sealed class AchievementWindow : SceneWindowBase
 
     static AchievementIcon IconOf(GlobalObjects? app, Node grid, JsonObject row, int index, Vector2 at)
     {
-        var plate = StandInWindows.Fill(grid, "AchievementIcon" + (index + 1), FindPalette.IconPlate, catchInput: false).Node;
+        var plate = CodeWindows.Fill(grid, "AchievementIcon" + (index + 1), FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         plate.RectTransform.SetSize(new Vector2(230, 300));
         plate.RectTransform.AnchoredPosition = at;
@@ -256,8 +256,8 @@ public sealed class AchievementWindow : SceneWindowBase
         // A locked reward shows its picture dimmed under the lock.
         icon.LockImage = SceneGlobalArt.Picture(plate, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kLocked), new Vector2(96, 96), FindPalette.Locked).Node;
         icon.LockImage.RectTransform!.AnchoredPosition = new Vector2(0, 50);
-        icon.Count = StandInWindows.Label(plate, "Count", "", 26, FindPalette.Moon, new Vector2(0, -40), new Vector2(220, 44));
-        var button = StandInWindows.ButtonOf(plate, "Button", "", new Vector2(0, -105), new Vector2(200, 70), FindPalette.Locked, () => { });
+        icon.Count = CodeWindows.Label(plate, "Count", "", 26, FindPalette.Moon, new Vector2(0, -40), new Vector2(220, 44));
+        var button = CodeWindows.ButtonOf(plate, "Button", "", new Vector2(0, -105), new Vector2(200, 70), FindPalette.Locked, () => { });
         icon.Button = button;
         icon.ButtonImage = button.Node.GetComponent<Image>();
         icon.ButtonText = button.Node.GetComponentInChildren<Text>();

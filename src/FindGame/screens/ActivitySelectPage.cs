@@ -48,7 +48,7 @@ public sealed class ActivitySelectPage : Component, IMainWinItem
         // The player-made scenes have their own window, from the page's foot.
         if (win.app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo is { Count: > 0 })
         {
-            var entry = StandInWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
+            var entry = CodeWindows.ButtonOf(Node, "PlayerMakerButton", FindTexts.Get(win.app, PlayerMakerTexts.kEntry), Vector2.Zero, new Vector2(600, 110), FindPalette.Accent,
                 PlayerMakerIconButton_Click);
             entry.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(600, 110), new Vector2(0, 90));
             PlayerMakerCommunity = entry.Node;
@@ -152,22 +152,22 @@ public sealed class SceneActivityItem : SceneCard
     /// <summary>An empty slot under <paramref name="parent"/>, laid out and waiting for its scene.</summary>
     public static SceneActivityItem Create(Node parent, GlobalObjects? app, string name)
     {
-        var slot = StandInWindows.Fill(parent, name, FindPalette.Panel).Node;
+        var slot = CodeWindows.Fill(parent, name, FindPalette.Panel).Node;
         slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 1);
         slot.RectTransform.SetSize(kSize);
         slot.AddComponent<Button>();
         var item = slot.AddComponent<SceneActivityItem>();
         item.mApp = app;
         item.IconImage = PlaceIcon(slot, kSize, kIconSide);
-        item.Title = StandInWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 70));
-        item.Status = StandInWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, 4), new Vector2(kTextWidth, 48));
+        item.Title = CodeWindows.Label(slot, "Title", "", 44, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 70));
+        item.Status = CodeWindows.Label(slot, "Status", "", 30, FindPalette.Accent, new Vector2(kTextX, 4), new Vector2(kTextWidth, 48));
         var node = Node.CreateUI("CountDown", slot);
         node.RectTransform!.AnchoredPosition = new Vector2(kTextX, -64);
         node.RectTransform.SetSize(new Vector2(kTextWidth, 40));
         var countdown = item.CountDownTimeWeek = node.AddComponent<CountDownTimeWeek>();
         countdown.app = app;
-        countdown.Desc = StandInWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-100, 0), new Vector2(320, 40));
-        countdown.TimeText = StandInWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(170, 0), new Vector2(200, 40));
+        countdown.Desc = CodeWindows.Label(node, "Desc", "", 28, FindPalette.MoonDim, new Vector2(-100, 0), new Vector2(320, 40));
+        countdown.TimeText = CodeWindows.Label(node, "Time", "", 28, FindPalette.Gold, new Vector2(170, 0), new Vector2(200, 40));
         countdown.IconImage = item.IconImage;
         return item;
     }

@@ -160,18 +160,18 @@ public class CommonAwardWindow : WindowBase
         count = parameters.Length > 1 && parameters[1] is int n ? n : 0;
         bool autoClose = parameters.Length > 2 && parameters[2] is true;
         mFunc = parameters.Length > 3 ? parameters[3] as Action : null;
-        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         mask.Node.AddComponent<Button>().Clicked += CloseAward;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(560, 460));
         panel.AddComponent<Button>().Clicked += CloseAward;
         var icon = app?.services.Find<BagManager>()?.GetItemTypeIconById(itemId);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70));
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, ScreenTexts.kYouGot), 44, FindPalette.Moon, new Vector2(0, 160), new Vector2(520, 70));
         if (icon == null) FindGameLog.Log.Warning("ItemIcon Don't Exist! Please Check ItemId! " + itemId);
         SceneGlobalArt.Picture(panel, "Icon", icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(180, 180), FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 10);
-        StandInWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
+        CodeWindows.Label(panel, "MedalText", "x" + count, 52, FindPalette.Gold, new Vector2(0, -150), new Vector2(520, 80));
         if (icon != null && clip is { } sound) app?.services.Find<FindPlayer>()?.sounds.Play(sound, false);
         if (autoClose && (icon != null || closesWithoutIcon)) StartCoroutine(CoClose());
     }

@@ -74,14 +74,14 @@ public sealed class BackendDownloadResWindow : WindowBase
     {
         mResourceInfo = parameters.Length > 0 && parameters[0] is List<FindGameResourceInfo> list ? list : [];
         mCallback = parameters.Length > 1 ? parameters[1] as Action : null;
-        var background = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         background.Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 380), Vector2.Zero);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, kProgressText), 34, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 60));
-        DownloadProgressText = StandInWindows.Label(panel, "DownloadProgressText", "", 34, FindPalette.Gold, new Vector2(0, 60), new Vector2(700, 50));
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, kProgressText), 34, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 60));
+        DownloadProgressText = CodeWindows.Label(panel, "DownloadProgressText", "", 34, FindPalette.Gold, new Vector2(0, 60), new Vector2(700, 50));
         DownloadProgress = ScreenWidgets.Bar(panel, "DownloadProgress", 0, new Vector2(0, 10), new Vector2(620, 26));
-        StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(0, -120), new Vector2(280, 84), FindPalette.Accent, Close);
+        CodeWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(0, -120), new Vector2(280, 84), FindPalette.Accent, Close);
         ShowProgress(0);
         Ask();
         StartCoroutine(CoProgress());
@@ -184,12 +184,12 @@ public sealed class StartBackendDownloadWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         mCallback = parameters.Length > 0 ? parameters[0] as Action<bool> : null;
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 400), Vector2.Zero);
-        StandInWindows.Label(panel, "Text", FindTexts.Get(app, kQuestion), 32, FindPalette.Moon, new Vector2(0, 60), new Vector2(700, 180));
-        StandInWindows.ButtonOf(panel, "YesButton", FindTexts.Get(app, kYes), new Vector2(-170, -130), new Vector2(300, 84), FindPalette.Moon, () => Answer(true));
-        StandInWindows.ButtonOf(panel, "NoButton", FindTexts.Get(app, kNo), new Vector2(170, -130), new Vector2(300, 84), FindPalette.Accent, () => Answer(false));
+        CodeWindows.Label(panel, "Text", FindTexts.Get(app, kQuestion), 32, FindPalette.Moon, new Vector2(0, 60), new Vector2(700, 180));
+        CodeWindows.ButtonOf(panel, "YesButton", FindTexts.Get(app, kYes), new Vector2(-170, -130), new Vector2(300, 84), FindPalette.Moon, () => Answer(true));
+        CodeWindows.ButtonOf(panel, "NoButton", FindTexts.Get(app, kNo), new Vector2(170, -130), new Vector2(300, 84), FindPalette.Accent, () => Answer(false));
     }
 
     public override void OnBack() => Answer(false);

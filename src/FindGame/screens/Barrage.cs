@@ -159,7 +159,7 @@ public sealed class BarrageItem : Component
         rt.SetSize(new Vector2(kWidth, kHeight));
         rt.AnchoredPosition = new Vector2(UIUtility.UIReferenceWidth(Engine), pos);
         var app = GetComponentInParent<WindowBase>()?.app;
-        Text = StandInWindows.Label(Node, "Text", FindTexts.Get(app, textId), 44, FindPalette.Moon, Vector2.Zero, new Vector2(kWidth, kHeight));
+        Text = CodeWindows.Label(Node, "Text", FindTexts.Get(app, textId), 44, FindPalette.Moon, Vector2.Zero, new Vector2(kWidth, kHeight));
         var outline = Text.Node.AddComponent<Solvane.Engine.UI.TextShadow>();
         outline.Outline = true;
         outline.EffectColor = FindPalette.BarrageOutline;

@@ -52,32 +52,32 @@ public sealed class GameSetupWindow : SceneWindowBase
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
         var panel = Panel(kPanelSize, "");
-        var title = StandInWindows.ButtonOf(panel, "TitleButton", T(SetupTexts.kTitle), new Vector2(0, 520), new Vector2(600, 90), FindPalette.Panel, OnTitleClick);
+        var title = CodeWindows.ButtonOf(panel, "TitleButton", T(SetupTexts.kTitle), new Vector2(0, 520), new Vector2(600, 90), FindPalette.Panel, OnTitleClick);
         var titleText = title.Node.GetComponentInChildren<Text>()!;
         titleText.FontSize = 56;
         titleText.Color = FindPalette.Moon;
-        StandInWindows.Label(panel, "UserIdText", T(SetupTexts.kUserId, auth?.GetId() ?? ""), 30, FindPalette.Moon, new Vector2(0, 420), new Vector2(820, 50));
-        StandInWindows.Label(panel, "AccountText", T(SetupTexts.kAccount), 30, FindPalette.Moon, new Vector2(-120, 360), new Vector2(400, 50));
+        CodeWindows.Label(panel, "UserIdText", T(SetupTexts.kUserId, auth?.GetId() ?? ""), 30, FindPalette.Moon, new Vector2(0, 420), new Vector2(820, 50));
+        CodeWindows.Label(panel, "AccountText", T(SetupTexts.kAccount), 30, FindPalette.Moon, new Vector2(-120, 360), new Vector2(400, 50));
         foreach (var kind in kKindIcons)
         {
-            var icon = StandInWindows.Label(panel, kind + "Icon", kind, 30, FindPalette.Gold, new Vector2(160, 360), new Vector2(260, 50)).Node;
+            var icon = CodeWindows.Label(panel, kind + "Icon", kind, 30, FindPalette.Gold, new Vector2(160, 360), new Vector2(260, 50)).Node;
             icon.SetActive(false);
             mIcons[kind] = icon;
         }
         for (int i = 0; i < kBindKinds.Length; i++)
         {
             string kind = kBindKinds[i];
-            mBindButtons.Add(StandInWindows.ButtonOf(panel, "Bind" + kind + "Button", T(SetupTexts.kBind, kind), new Vector2(-280 + i * 280, 260), new Vector2(260, 90), FindPalette.Accent, () => OnBindClick(kind)).Node);
+            mBindButtons.Add(CodeWindows.ButtonOf(panel, "Bind" + kind + "Button", T(SetupTexts.kBind, kind), new Vector2(-280 + i * 280, 260), new Vector2(260, 90), FindPalette.Accent, () => OnBindClick(kind)).Node);
         }
         ShowKind(auth?.GetBindInfo() ?? "");
-        var soundButton = StandInWindows.ButtonOf(panel, "SoundButton", "", new Vector2(0, 120), new Vector2(520, 100), FindPalette.Moon, OnSoundClick);
+        var soundButton = CodeWindows.ButtonOf(panel, "SoundButton", "", new Vector2(0, 120), new Vector2(520, 100), FindPalette.Moon, OnSoundClick);
         mSoundText = soundButton.Node.GetComponentInChildren<Text>();
         RefreshSound();
-        StandInWindows.ButtonOf(panel, "LanguageButton", T(SetupTexts.kLanguage), new Vector2(0, -10), new Vector2(520, 100), FindPalette.Moon, OnLanguageSettingClick);
-        StandInWindows.ButtonOf(panel, "RestoreButton", T(SetupTexts.kRestore), new Vector2(0, -140), new Vector2(520, 100), FindPalette.Accent, OnRestoreClick);
-        StandInWindows.Label(panel, "Version", T(SetupTexts.kVersion, app?.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
-        mLogoutButton = StandInWindows.ButtonOf(panel, "LogoutButton", T(SetupTexts.kLogout), new Vector2(0, -360), new Vector2(520, 90), FindPalette.MoonDim, OnLogoutClick);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -470), new Vector2(300, 90), FindPalette.Moon, OnClose_);
+        CodeWindows.ButtonOf(panel, "LanguageButton", T(SetupTexts.kLanguage), new Vector2(0, -10), new Vector2(520, 100), FindPalette.Moon, OnLanguageSettingClick);
+        CodeWindows.ButtonOf(panel, "RestoreButton", T(SetupTexts.kRestore), new Vector2(0, -140), new Vector2(520, 100), FindPalette.Accent, OnRestoreClick);
+        CodeWindows.Label(panel, "Version", T(SetupTexts.kVersion, app?.GameVersion ?? ""), 26, FindPalette.MoonDim, new Vector2(0, -270), new Vector2(800, 40));
+        mLogoutButton = CodeWindows.ButtonOf(panel, "LogoutButton", T(SetupTexts.kLogout), new Vector2(0, -360), new Vector2(520, 90), FindPalette.MoonDim, OnLogoutClick);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -470), new Vector2(300, 90), FindPalette.Moon, OnClose_);
     }
 
     /// <summary>Shows the icon of the account kind; only a guest may bind, so other kinds hide the bind buttons.</summary>
@@ -196,11 +196,11 @@ public sealed class LanguageSelectWindow : SceneWindowBase
         for (int i = 0; i < languages.Count; i++)
         {
             string lang = languages[i];
-            var button = StandInWindows.ButtonOf(panel, lang, lang, new Vector2(0, 110 * (languages.Count - 1) / 2f - i * 110), new Vector2(480, 90),
+            var button = CodeWindows.ButtonOf(panel, lang, lang, new Vector2(0, 110 * (languages.Count - 1) / 2f - i * 110), new Vector2(480, 90),
                 lang == current ? FindPalette.Gold : FindPalette.Moon, () => OnLanguageClick(lang));
             mLangButtons.Add(button.Node);
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -(110 * Math.Max(1, languages.Count)) / 2f - 80), new Vector2(260, 76), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -(110 * Math.Max(1, languages.Count)) / 2f - 80), new Vector2(260, 76), FindPalette.Moon, Close);
     }
 
     /// <summary>The language of that name, remembered for the next start; the one in use changes nothing.</summary>
@@ -232,16 +232,16 @@ public sealed class DebugExpWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(820, 640), T(kTitle));
-        LevelText = StandInWindows.Label(panel, "LevelText", "", 40, FindPalette.Gold, new Vector2(-200, 170), new Vector2(340, 60));
-        ExpText = StandInWindows.Label(panel, "ExpText", "", 36, FindPalette.Accent, new Vector2(200, 170), new Vector2(340, 60));
+        LevelText = CodeWindows.Label(panel, "LevelText", "", 40, FindPalette.Gold, new Vector2(-200, 170), new Vector2(340, 60));
+        ExpText = CodeWindows.Label(panel, "ExpText", "", 36, FindPalette.Accent, new Vector2(200, 170), new Vector2(340, 60));
         ExpSlider = ScreenWidgets.Bar(panel, "ExpSlider", 0, new Vector2(0, 110), new Vector2(720, 24));
         for (int i = 0; i < kSteps.Length; i++)
         {
             uint step = kSteps[i];
-            StandInWindows.ButtonOf(panel, "Add" + step, "+" + step, new Vector2(-270 + i * 180, 0), new Vector2(160, 84), FindPalette.Moon, () => AddExp(step));
+            CodeWindows.ButtonOf(panel, "Add" + step, "+" + step, new Vector2(-270 + i * 180, 0), new Vector2(160, 84), FindPalette.Moon, () => AddExp(step));
         }
-        StandInWindows.ButtonOf(panel, "UnlockAll", T(kUnlockAll), new Vector2(-150, -150), new Vector2(260, 84), FindPalette.Accent, OnUnlockAll);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(150, -150), new Vector2(260, 84), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "UnlockAll", T(kUnlockAll), new Vector2(-150, -150), new Vector2(260, 84), FindPalette.Accent, OnUnlockAll);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(150, -150), new Vector2(260, 84), FindPalette.Moon, Close);
         Refresh();
     }
 

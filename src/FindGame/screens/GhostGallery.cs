@@ -48,13 +48,13 @@ public sealed class GhostGallery : SceneWindowBase
     void Initial()
     {
         if (app?.services.Find<GameFollow>() is { } hub) hub.RegisterFollow(mFollow = new GalleryFollow(this));
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90));
-        mCollectProgress = StandInWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        CodeWindows.Label(Node, "Title", T(GhostGalleryTexts.kTitle), 56, FindPalette.Moon, new Vector2(0, 840), new Vector2(900, 90));
+        mCollectProgress = CodeWindows.Label(Node, "CollectProgress", "", 40, FindPalette.Gold, new Vector2(0, 760), new Vector2(600, 60));
         BuildScroll();
-        mArrow = StandInWindows.Label(Node, "Arrow", T(GhostGalleryTexts.kMoreBelow), 30, FindPalette.Accent, new Vector2(0, -640), new Vector2(600, 50)).Node;
+        mArrow = CodeWindows.Label(Node, "Arrow", T(GhostGalleryTexts.kMoreBelow), 30, FindPalette.Accent, new Vector2(0, -640), new Vector2(600, 50)).Node;
         mArrow.SetActive(false);
-        StandInWindows.ButtonOf(Node, "BtnClose", T(GhostGalleryTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnClose_);
+        CodeWindows.ButtonOf(Node, "BtnClose", T(GhostGalleryTexts.kClose), new Vector2(0, -820), new Vector2(360, 100), FindPalette.Moon, OnClose_);
 
         var table = ghosts?.Rows() ?? [];
         mGhostLength = table.Count;
@@ -177,13 +177,13 @@ public sealed class GhostItem : Component
 
     internal static GhostItem Create(Node row, int slot, GlobalObjects? app)
     {
-        var button = StandInWindows.ButtonOf(row, "GhostItem" + slot, "", new Vector2(-360 + slot * 240, -130), new Vector2(220, 240), FindPalette.IconPlate, () => { });
+        var button = CodeWindows.ButtonOf(row, "GhostItem" + slot, "", new Vector2(-360 + slot * 240, -130), new Vector2(220, 240), FindPalette.IconPlate, () => { });
         var item = button.Node.AddComponent<GhostItem>();
         item.mApp = app;
         button.Clicked += () => item.Clicked?.Invoke();
         item.mFoundBg = [.. FindPalette.GhostFoundBg.Select((c, q) =>
         {
-            var bg = StandInWindows.Fill(button.Node, "FoundBg" + (q + 1), c, catchInput: false);
+            var bg = CodeWindows.Fill(button.Node, "FoundBg" + (q + 1), c, catchInput: false);
             bg.Node.SetActive(false);
             return (Image?)bg;
         })];
@@ -256,7 +256,7 @@ public sealed class GhostPopupWindow : SceneWindowBase
         mTA.to = 1;
         mTA.duration = 0.25f;
         mTA.value = 0;
-        var bg = StandInWindows.Fill(Node, "Bg", FindPalette.Mask);
+        var bg = CodeWindows.Fill(Node, "Bg", FindPalette.Mask);
         bg.Node.AddComponent<Button>().Clicked += OnBgClick;
 
         var view = Node.CreateUI("scroll", Node);
@@ -284,8 +284,8 @@ public sealed class GhostPopupWindow : SceneWindowBase
             UpdateButtons();
         };
 
-        mLeftBtn = StandInWindows.ButtonOf(Node, "LeftBtn", "<", new Vector2(-480, 40), new Vector2(90, 160), FindPalette.Accent, LeftBtnOnClick).Node;
-        mRightBtn = StandInWindows.ButtonOf(Node, "RightBtn", ">", new Vector2(480, 40), new Vector2(90, 160), FindPalette.Accent, RightBtnOnClick).Node;
+        mLeftBtn = CodeWindows.ButtonOf(Node, "LeftBtn", "<", new Vector2(-480, 40), new Vector2(90, 160), FindPalette.Accent, LeftBtnOnClick).Node;
+        mRightBtn = CodeWindows.ButtonOf(Node, "RightBtn", ">", new Vector2(480, 40), new Vector2(90, 160), FindPalette.Accent, RightBtnOnClick).Node;
         UpdateButtons();
         StartCoroutine(SetCurrIndex());
     }
@@ -406,10 +406,10 @@ public sealed class GhostPopupItem : Component
 
     void Build(Node card)
     {
-        mGhostName = StandInWindows.Label(card, "GhostName", "", 52, FindPalette.Moon, new Vector2(0, 560), new Vector2(780, 80));
+        mGhostName = CodeWindows.Label(card, "GhostName", "", 52, FindPalette.Moon, new Vector2(0, 560), new Vector2(780, 80));
         mGhostLvIcon = SceneGlobalArt.Picture(card, "GhostLvIcon", SceneGlobalArt.Get(mApp, SceneGlobalArt.kRare), new Vector2(36, 36), FindPalette.GhostQuality[0]);
         mGhostLvIcon.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(36, 36), new Vector2(-120, 480));
-        mGhostLv = StandInWindows.Label(card, "GhostLv", "", 34, FindPalette.Accent, new Vector2(40, 480), new Vector2(300, 50));
+        mGhostLv = CodeWindows.Label(card, "GhostLv", "", 34, FindPalette.Accent, new Vector2(40, 480), new Vector2(300, 50));
         mGhostIcon = SceneGlobalArt.Picture(card, "GhostIcon", null, new Vector2(380, 380), FindPalette.GhostDim);
         mGhostIcon.Node.RectTransform!.AnchoredPosition = new Vector2(0, 200);
 
@@ -426,15 +426,15 @@ public sealed class GhostPopupItem : Component
         scroll.movementType = ScrollViewBase.MovementType.Clamped;
         scroll.scrollSensitivity = kTipHeight;
         scroll.onValueChanged += p => onValueChanged(p.Y);
-        mTopMark = StandInWindows.Label(card, "TopMark", "^", 30, FindPalette.Accent, new Vector2(0, -190 + kTipsView / 2 + 18), new Vector2(80, 34)).Node;
-        mBottomMark = StandInWindows.Label(card, "BottomMark", T(GhostGalleryTexts.kMoreTips), 26, FindPalette.Accent, new Vector2(0, -190 - kTipsView / 2 - 20), new Vector2(400, 34)).Node;
+        mTopMark = CodeWindows.Label(card, "TopMark", "^", 30, FindPalette.Accent, new Vector2(0, -190 + kTipsView / 2 + 18), new Vector2(80, 34)).Node;
+        mBottomMark = CodeWindows.Label(card, "BottomMark", T(GhostGalleryTexts.kMoreTips), 26, FindPalette.Accent, new Vector2(0, -190 - kTipsView / 2 - 20), new Vector2(400, 34)).Node;
         mTopMark.SetActive(false);
         mBottomMark.SetActive(false);
 
-        var button = StandInWindows.ButtonOf(card, "BtnTips", "", new Vector2(0, -500), new Vector2(520, 110), FindPalette.Gold, GetTipsByAD);
+        var button = CodeWindows.ButtonOf(card, "BtnTips", "", new Vector2(0, -500), new Vector2(520, 110), FindPalette.Gold, GetTipsByAD);
         mBtnTips = button.Node;
-        mGetTips = StandInWindows.Label(mBtnTips, "GetTips", T(GhostGalleryTexts.kGetTip), 34, FindPalette.Night, Vector2.Zero, new Vector2(500, 100)).Node;
-        mGetMoreTips = StandInWindows.Label(mBtnTips, "GetMoreTips", T(GhostGalleryTexts.kGetMoreTips), 34, FindPalette.Night, Vector2.Zero, new Vector2(500, 100)).Node;
+        mGetTips = CodeWindows.Label(mBtnTips, "GetTips", T(GhostGalleryTexts.kGetTip), 34, FindPalette.Night, Vector2.Zero, new Vector2(500, 100)).Node;
+        mGetMoreTips = CodeWindows.Label(mBtnTips, "GetMoreTips", T(GhostGalleryTexts.kGetMoreTips), 34, FindPalette.Night, Vector2.Zero, new Vector2(500, 100)).Node;
         mGetMoreTips.SetActive(false);
     }
 
@@ -482,7 +482,7 @@ public sealed class GhostPopupItem : Component
         }
         for (int i = 0; i < count; i++)
         {
-            var tip = StandInWindows.Label(mContentRect.Node, "GhostTips" + i, T(mTipsParam[i]), 30, FindPalette.Moon, new Vector2(0, -kTipHeight / 2 - i * kTipHeight), new Vector2(740, kTipHeight - 8));
+            var tip = CodeWindows.Label(mContentRect.Node, "GhostTips" + i, T(mTipsParam[i]), 30, FindPalette.Moon, new Vector2(0, -kTipHeight / 2 - i * kTipHeight), new Vector2(740, kTipHeight - 8));
             tip.Node.RectTransform!.AnchorMin = tip.Node.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         }
         mContentRect.SizeDelta = new Vector2(mContentRect.SizeDelta.X, Math.Max(1, count) * kTipHeight);

@@ -256,8 +256,8 @@ public sealed class GhostUnlockWindow : SceneWindowBase
         var panel = Panel(new Vector2(680, 620), T(ScreenTexts.kGhostFound));
         SceneGlobalArt.Picture(panel, "Ghost", SceneGlobalArt.Get(app, row?["IconRes"]?.GetValue<string>() ?? SceneGlobalArt.kSparkle), new Vector2(220, 220), FindPalette.Moon)
             .Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
-        StandInWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
+        CodeWindows.Label(panel, "Name", row == null ? "" : T(SceneInfo.Int(row, "NameId")), 44, FindPalette.Gold, new Vector2(0, -130), new Vector2(620, 70));
+        CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -230), new Vector2(300, 90), FindPalette.Moon, OnBack);
         app?.services.Find<FindPlayer>()?.sounds.Play(MedalClip, false);
     }
 

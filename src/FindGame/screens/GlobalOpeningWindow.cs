@@ -38,24 +38,24 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
 
     /// <summary>Ships this edition: the layout opened as "OpeningWindow" carries this class from now on.</summary>
     public static void Use(WindowManager windows) =>
-        windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => StandInWindows.Make<GlobalOpeningWindow>(parent, GameProcedure.kOpeningWindow));
+        windows.RegisterTemplate(GameProcedure.kOpeningWindow, parent => CodeWindows.Make<GlobalOpeningWindow>(parent, GameProcedure.kOpeningWindow));
 
     public override void OnOpen(object?[] parameters)
     {
         bool sdkReady = parameters.Length > 0 && parameters[0] is true;
         bool resReady = parameters.Length > 1 && parameters[1] is true;
-        var background = StandInWindows.Fill(Node, "OpeningBackground", FindPalette.Night);
+        var background = CodeWindows.Fill(Node, "OpeningBackground", FindPalette.Night);
         if (OpeningRes.Count > 0) OpeningScreen.Show(app, background, openingRes = OpeningRes[GlobalObjects.RandomOf(app).Next(OpeningRes.Count)]);
         background.Node.AddComponent<Button>().Clicked += Background_Click;
-        StandInWindows.Label(Node, "Title", FindTexts.Get(app, kGameTitle), 96, FindPalette.Moon, new Vector2(0, 300), new Vector2(1000, 130));
-        mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 120), new Vector2(1000, 120));
+        CodeWindows.Label(Node, "Title", FindTexts.Get(app, kGameTitle), 96, FindPalette.Moon, new Vector2(0, 300), new Vector2(1000, 130));
+        mStatus = CodeWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, 120), new Vector2(1000, 120));
         for (int i = 0; i < kLoginKinds.Length; i++)
         {
             string kind = kLoginKinds[i];
-            mButtons[kind] = StandInWindows.ButtonOf(Node, kind + "Button", kind == AuthManager.GuestLogin ? FindTexts.Get(app, ProfileTexts.kGuestLogin) : FindTexts.Get(app, ProfileTexts.kLoginWith, kind), new Vector2(0, -100 - i * 130),
+            mButtons[kind] = CodeWindows.ButtonOf(Node, kind + "Button", kind == AuthManager.GuestLogin ? FindTexts.Get(app, ProfileTexts.kGuestLogin) : FindTexts.Get(app, ProfileTexts.kLoginWith, kind), new Vector2(0, -100 - i * 130),
                 new Vector2(560, 110), i == 0 ? FindPalette.Accent : FindPalette.Moon, () => Login(kind));
         }
-        mClickToStart = StandInWindows.ButtonOf(Node, "ClickToStart", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110),
+        mClickToStart = CodeWindows.ButtonOf(Node, "ClickToStart", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110),
             FindPalette.Accent, Background_Click);
         ShowLoginButton(false);
         mClickToStart.Node.SetActive(false);

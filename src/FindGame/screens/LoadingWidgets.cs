@@ -30,7 +30,7 @@ public sealed class LogWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        mLogText = StandInWindows.Label(Node, "LogText", "", 22, FindPalette.Moon, Vector2.Zero, new Vector2(1040, 1800));
+        mLogText = CodeWindows.Label(Node, "LogText", "", 22, FindPalette.Moon, Vector2.Zero, new Vector2(1040, 1800));
         mLogText.Alignment = TextAlignment.LowerLeft;
         mLogText.Wrap = true;
         mLogText.RaycastTarget = false;

@@ -62,13 +62,13 @@ public sealed class LoadingWindow : WindowBase
     {
         mLoadingStateFunc = parameters.Length > 0 ? parameters[0] as Func<LoadingState, WaitReturn> : null;
         Node.AddComponent<CanvasGroup>();
-        StandInWindows.Fill(Node, "Curtain", FindPalette.Curtain);
+        CodeWindows.Fill(Node, "Curtain", FindPalette.Curtain);
         mTipGroup = Node.CreateUI("Tips", Node);
         mTipGroup.RectTransform!.Stretch();
-        StandInWindows.Label(mTipGroup, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 100));
+        CodeWindows.Label(mTipGroup, "Loading", FindTexts.Get(app, FindTexts.kLoading), 54, FindPalette.Moon, new Vector2(0, 200), new Vector2(900, 100));
         mTipsImage = SceneGlobalArt.Picture(mTipGroup, "TipsImage", null, new Vector2(160, 160), FindPalette.MoonDim);
         mTipsImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
-        mTipText = StandInWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
+        mTipText = CodeWindows.Label(mTipGroup, "TipText", "", 34, FindPalette.Accent, new Vector2(0, -120), new Vector2(900, 160));
         mTipText.Wrap = true;
         TweenAlpha = Node.AddComponent<TweenAlpha>();
         TweenAlpha.from = 0;

@@ -19,11 +19,11 @@ public static class LoginWindows
 
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(PrivacyMessageWindow.kName, p => StandInWindows.Make<PrivacyMessageWindow>(p, PrivacyMessageWindow.kName));
-        windows.RegisterTemplate(LogWindow.kName, p => StandInWindows.Make<LogWindow>(p, LogWindow.kName));
-        windows.RegisterTemplate(RequestReviewWindow.kName, p => StandInWindows.Make<RequestReviewWindow>(p, RequestReviewWindow.kName));
-        windows.RegisterTemplate(YoutubeEventWindow.kName, p => StandInWindows.Make<YoutubeEventWindow>(p, YoutubeEventWindow.kName));
-        windows.RegisterTemplate(TestSubcribeWindow.kName, p => StandInWindows.Make<TestSubcribeWindow>(p, TestSubcribeWindow.kName));
-        windows.RegisterTemplate(GlobalNewShopWindow.kDialogName, p => StandInWindows.Make<GlobalShopDialogWindow>(p, GlobalNewShopWindow.kDialogName));
+        windows.RegisterTemplate(PrivacyMessageWindow.kName, p => CodeWindows.Make<PrivacyMessageWindow>(p, PrivacyMessageWindow.kName));
+        windows.RegisterTemplate(LogWindow.kName, p => CodeWindows.Make<LogWindow>(p, LogWindow.kName));
+        windows.RegisterTemplate(RequestReviewWindow.kName, p => CodeWindows.Make<RequestReviewWindow>(p, RequestReviewWindow.kName));
+        windows.RegisterTemplate(YoutubeEventWindow.kName, p => CodeWindows.Make<YoutubeEventWindow>(p, YoutubeEventWindow.kName));
+        windows.RegisterTemplate(TestSubcribeWindow.kName, p => CodeWindows.Make<TestSubcribeWindow>(p, TestSubcribeWindow.kName));
+        windows.RegisterTemplate(GlobalNewShopWindow.kDialogName, p => CodeWindows.Make<GlobalShopDialogWindow>(p, GlobalNewShopWindow.kDialogName));
     }
 }

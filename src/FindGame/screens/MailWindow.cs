@@ -77,7 +77,7 @@ public sealed class MailWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         Panel(new Vector2(920, 1300), T(ScreenTexts.kMail));
-        StandInWindows.ButtonOf(mPanel!, "BtnClose", T(FindTexts.kBack), new Vector2(0, -560), new Vector2(320, 90), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(mPanel!, "BtnClose", T(FindTexts.kBack), new Vector2(0, -560), new Vector2(320, 90), FindPalette.Moon, OnBack);
         if (app != null)
         {
             var board = AnnouncementBoard.Of(app);
@@ -105,16 +105,16 @@ public sealed class MailWindow : SceneWindowBase
         var board = AnnouncementBoard.Of(app);
         if (!board.started) return 0;
         string language = AnnouncementBoard.LanguageOf(app);
-        var row = StandInWindows.Fill(content, "Announcement", board.IsRead(app) ? FindPalette.Locked : FindPalette.ShopRow).Node;
+        var row = CodeWindows.Fill(content, "Announcement", board.IsRead(app) ? FindPalette.Locked : FindPalette.ShopRow).Node;
         row.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(840, 140), new Vector2(0, 420));
-        StandInWindows.Label(row, "Tag", T(ScreenTexts.kAnnouncement), 26, FindPalette.Gold, new Vector2(-340, 40), new Vector2(140, 40));
+        CodeWindows.Label(row, "Tag", T(ScreenTexts.kAnnouncement), 26, FindPalette.Gold, new Vector2(-340, 40), new Vector2(140, 40));
         if (!board.loaded)
         {
-            StandInWindows.Label(row, "WaitIcon", T(FindTexts.kLoading), 30, FindPalette.Accent, new Vector2(0, -10), new Vector2(700, 60));
+            CodeWindows.Label(row, "WaitIcon", T(FindTexts.kLoading), 30, FindPalette.Accent, new Vector2(0, -10), new Vector2(700, 60));
             return 1;
         }
-        StandInWindows.Label(row, "TitleText", board.Text(language, "Overview/Title") ?? "", 34, FindPalette.Moon, new Vector2(40, 30), new Vector2(720, 50));
-        StandInWindows.Label(row, "ContentText", board.Text(language, "Overview/Content") ?? "", 24, FindPalette.Accent, new Vector2(0, -30), new Vector2(800, 70));
+        CodeWindows.Label(row, "TitleText", board.Text(language, "Overview/Title") ?? "", 34, FindPalette.Moon, new Vector2(40, 30), new Vector2(720, 50));
+        CodeWindows.Label(row, "ContentText", board.Text(language, "Overview/Content") ?? "", 24, FindPalette.Accent, new Vector2(0, -30), new Vector2(800, 70));
         row.AddComponent<Button>().Clicked += Announcement_Click;
         announcementShown = true;
         return 1;
@@ -128,10 +128,10 @@ public sealed class MailWindow : SceneWindowBase
         announcementOpen = true;
         string language = AnnouncementBoard.LanguageOf(app);
         var content = Content("AnnouncementItemDetail");
-        StandInWindows.Label(content, "TitleText", board.Text(language, "Overview/Title") ?? "", 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
-        var text = StandInWindows.Label(content, "ContentText", board.Text(language, "Detail/Content") ?? "", 30, FindPalette.Moon, new Vector2(0, 100), new Vector2(800, 560));
+        CodeWindows.Label(content, "TitleText", board.Text(language, "Overview/Title") ?? "", 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        var text = CodeWindows.Label(content, "ContentText", board.Text(language, "Detail/Content") ?? "", 30, FindPalette.Moon, new Vector2(0, 100), new Vector2(800, 560));
         text.Wrap = true;
-        StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
+        CodeWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
         board.MarkRead(app);
     }
 
@@ -204,7 +204,7 @@ public sealed class MailWindow : SceneWindowBase
         int first = AnnouncementRow(content);
         if (mMails.Count == 0)
         {
-            StandInWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
+            CodeWindows.Label(content, "Empty", T(ScreenTexts.kMailEmpty), 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 80));
             return;
         }
         // Every mail, in a list that scrolls under the announcement's row.
@@ -213,11 +213,11 @@ public sealed class MailWindow : SceneWindowBase
         for (int i = 0; i < mMails.Count; i++)
         {
             var mail = mMails[i];
-            var row = StandInWindows.Fill(rows, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
+            var row = CodeWindows.Fill(rows, "Mail_" + mail.id, mail.received ? FindPalette.Locked : FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(840, 140));
             row.RectTransform.AnchoredPosition = rowAt(i);
-            StandInWindows.Label(row, "Title", mail.Shown(app, mail.title), 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
+            CodeWindows.Label(row, "Title", mail.Shown(app, mail.title), 36, FindPalette.Moon, new Vector2(-60, 0), new Vector2(700, 60));
             if (mail.attachment.Count > 0 && !mail.received)
                 SceneGlobalArt.Picture(row, "Gift", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(70, 70), FindPalette.Gold)
                     .Node.RectTransform!.AnchoredPosition = new Vector2(360, 0);
@@ -229,8 +229,8 @@ public sealed class MailWindow : SceneWindowBase
     {
         shown = mail;
         var content = Content("Detail");
-        StandInWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
-        StandInWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
+        CodeWindows.Label(content, "Title", mail.Shown(app, mail.title), 44, FindPalette.Gold, new Vector2(0, 420), new Vector2(820, 70));
+        CodeWindows.Label(content, "Text", mail.Shown(app, mail.content), 32, FindPalette.Moon, new Vector2(0, 250), new Vector2(800, 220));
         var bag = app?.services.Find<BagManager>();
         var items = mail.attachment.Take(FindMail.kMaxAttachments).ToList();
         for (int i = 0; i < items.Count; i++)
@@ -240,16 +240,16 @@ public sealed class MailWindow : SceneWindowBase
             var icon = bag?.GetItemTypeIconById(id);
             SceneGlobalArt.Picture(content, "Attachment" + i, icon == null ? null : SceneGlobalArt.Get(app, icon), new Vector2(110, 110), FindPalette.Gold)
                 .Node.RectTransform!.AnchoredPosition = at;
-            StandInWindows.Label(content, "Count" + i, "x" + count, 32, FindPalette.Moon, at + new Vector2(0, -85), new Vector2(170, 50));
+            CodeWindows.Label(content, "Count" + i, "x" + count, 32, FindPalette.Moon, at + new Vector2(0, -85), new Vector2(170, 50));
         }
         if (items.Count > 0 && !mail.received)
         {
-            StandInWindows.ButtonOf(content, "BtnClaim", T(ScreenTexts.kClaim), new Vector2(0, -220), new Vector2(320, 100), FindPalette.Gold, () => Claim(mail));
+            CodeWindows.ButtonOf(content, "BtnClaim", T(ScreenTexts.kClaim), new Vector2(0, -220), new Vector2(320, 100), FindPalette.Gold, () => Claim(mail));
             // Shown while a claim waits for the backend.
-            mWaitImage = StandInWindows.Label(content, "WaitImage", "...", 40, FindPalette.Moon, new Vector2(220, -220), new Vector2(100, 60)).Node;
+            mWaitImage = CodeWindows.Label(content, "WaitImage", "...", 40, FindPalette.Moon, new Vector2(220, -220), new Vector2(100, 60)).Node;
             mWaitImage.SetActive(mClaiming);
         }
-        StandInWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
+        CodeWindows.ButtonOf(content, "BtnList", "< " + T(ScreenTexts.kMail), new Vector2(0, -360), new Vector2(280, 80), FindPalette.Accent, ShowList);
     }
 
     /// <summary>The backend's answers that end a claim with nothing given: the mail stays as it is on this device.</summary>

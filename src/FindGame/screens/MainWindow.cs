@@ -25,7 +25,7 @@ public sealed class NoShopPage : Component, IMainWinItem
 {
     public int textId { get; set; }
     public void Initial(MainWindow win) =>
-        StandInWindows.Label(Node, "ComingSoon", FindTexts.Get(win.app, ScreenTexts.kComingSoon, FindTexts.Get(win.app, textId)), 44, FindPalette.Accent, new Vector2(0, 100), new Vector2(900, 200));
+        CodeWindows.Label(Node, "ComingSoon", FindTexts.Get(win.app, ScreenTexts.kComingSoon, FindTexts.Get(win.app, textId)), 44, FindPalette.Accent, new Vector2(0, 100), new Vector2(900, 200));
     public void OnMainWinItemShow() { }
     public void OnMainWinItemHide() { }
     public void ItemRelease() { }
@@ -147,7 +147,7 @@ public sealed class MainWindow : WindowBase
         bool unlockFlag = showsUnlock;
         if (!startsOnStrip) showsUnlock = false;
         if (!startsOnStrip || focusSceneId is 0 or 100000) focusSceneId = last;
-        mBackground = StandInWindows.Fill(Node, "Background", FindPalette.Night).Node;
+        mBackground = CodeWindows.Fill(Node, "Background", FindPalette.Night).Node;
         var show = Node.CreateUI("ShowWindow", Node);
         show.RectTransform!.Stretch(0, 200, 0, kTopBarHeight + 20);
         foreach (var (key, text) in kPages)
@@ -265,13 +265,13 @@ public sealed class MainWindow : WindowBase
         var bar = mTopBar = EdgeBar("PlayerInfoBar", top: true, kTopBarHeight);
         mTopBgTween = BarSlide(bar, kTopBarHeight);
         float row = kTopBarHeight / 2 - 55;
-        StandInWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
+        CodeWindows.ButtonOf(bar, "GoSwitchToMerge", T(ScreenTexts.kBackToMerge), new Vector2(-360, row), new Vector2(300, 80), FindPalette.Moon, SwitchToMerge);
         var awards = AchievementWindow.AddEntry(bar, app).Node.RectTransform!;
         awards.AnchorMin = awards.AnchorMax = awards.Pivot = new Vector2(0.5f, 0.5f);
         awards.AnchoredPosition = new Vector2(-60, row);
-        StandInWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
+        CodeWindows.ButtonOf(bar, "SetupButton", T(SetupTexts.kTitle), new Vector2(170, row), new Vector2(200, 80), FindPalette.Accent,
             () => app?.services.Find<WindowManager>()?.OpenWindow(GameSetupWindow.kName, GameSetupWindow.kGroup, false));
-        mMail = StandInWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
+        mMail = CodeWindows.ButtonOf(bar, "Mail", T(ScreenTexts.kMail), new Vector2(440, row), new Vector2(160, 80), FindPalette.Accent, OnMailClick).Node;
         mMail.LocalScale = new Vector3(0, 0, 1);
         playerInfo = SceneSelectorPlayerInfo.Create(bar, app, row - 50 - SceneSelectorPlayerInfo.kHeight / 2);
     }
@@ -279,7 +279,7 @@ public sealed class MainWindow : WindowBase
     /// <summary>A bar across the whole width at the top or the bottom edge.</summary>
     Node EdgeBar(string name, bool top, float height)
     {
-        var bar = StandInWindows.Fill(Node, name, FindPalette.HudBar).Node;
+        var bar = CodeWindows.Fill(Node, name, FindPalette.HudBar).Node;
         float y = top ? 1 : 0;
         bar.RectTransform!.AnchorMin = new Vector2(0, y);
         bar.RectTransform.AnchorMax = new Vector2(1, y);
@@ -303,11 +303,11 @@ public sealed class MainWindow : WindowBase
         {
             var (key, text) = kPages[i];
             string name = key.ToString();
-            var button = StandInWindows.ButtonOf(dock, name, T(text), new Vector2((i - 2) * 205, 0), new Vector2(190, 130), FindPalette.IconPlate, () => OnDockClick(name));
+            var button = CodeWindows.ButtonOf(dock, name, T(text), new Vector2((i - 2) * 205, 0), new Vector2(190, 130), FindPalette.IconPlate, () => OnDockClick(name));
             var label = button.Node.GetComponentInChildren<Text>()!;
             label.FontSize = 28;
             label.Color = FindPalette.Moon;
-            var mark = StandInWindows.Fill(button.Node, "BgMark", FindPalette.Accent, catchInput: false).Node;
+            var mark = CodeWindows.Fill(button.Node, "BgMark", FindPalette.Accent, catchInput: false).Node;
             mark.RectTransform!.Stretch(0, 0, 0, 118);
             mark.SetActive(false);
             var effect = button.Node.AddComponent<ButtonEffect>();

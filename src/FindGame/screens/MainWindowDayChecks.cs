@@ -45,12 +45,12 @@ public sealed class MainWindowDayChecks : Component
         var column = Node.CreateUI("DayEntries", Node);
         // Side by side in the gap between the player's panel and the strip's scene panel, clear of the scene cards.
         column.RectTransform!.Place(new Vector2(1, 0), new Vector2(660, 90), new Vector2(-360, 1496));
-        mAdCard = StandInWindows.ButtonOf(column, kAdCard, FindTexts.Get(app, SceneSelectorAdTicketWindow.kTitle), new Vector2(-220, 0), new Vector2(210, 84), FindPalette.Ticket,
+        mAdCard = CodeWindows.ButtonOf(column, kAdCard, FindTexts.Get(app, SceneSelectorAdTicketWindow.kTitle), new Vector2(-220, 0), new Vector2(210, 84), FindPalette.Ticket,
             () => app?.services.Find<WindowManager>()?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node;
-        mSign = StandInWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
-        mGift = StandInWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
+        mSign = CodeWindows.ButtonOf(column, kSignEntry, FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(0, 0), new Vector2(210, 84), FindPalette.Accent, PopupSignWindow).Node;
+        mGift = CodeWindows.ButtonOf(column, kGiftEntry, FindTexts.Get(app, GiftTexts.kNewPlayerGift), new Vector2(220, 0), new Vector2(210, 84), FindPalette.Accent, OpenGift).Node;
         foreach (var entry in new[] { mAdCard, mSign, mGift }) entry.GetComponentInChildren<Text>()!.FontSize = 26;
-        mGiftDot = StandInWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
+        mGiftDot = CodeWindows.Fill(mGift, kGiftDot, FindPalette.Ticket, catchInput: false).Node;
         mGiftDot.RectTransform!.Place(new Vector2(1, 1), new Vector2(24, 24), new Vector2(-10, -10));
         Apply();
     }

@@ -26,7 +26,7 @@ public sealed class SceneWindowMasterIcon : Component
 
     static Image Part(Node icon, string name, Solvane.Engine.Color colour, bool fromEnd)
     {
-        var image = StandInWindows.Fill(icon, name, colour, catchInput: false);
+        var image = CodeWindows.Fill(icon, name, colour, catchInput: false);
         image.Type = ImageType.Filled;
         image.FillMethod = FillMethod.Vertical;
         image.FillFromEnd = fromEnd;
@@ -153,7 +153,7 @@ public static class MasterAwardRow
     public static SceneWindowMasterIconCollection Show(WindowBase window, Node panel, int before, int total)
     {
         var row = SceneWindowMasterIconCollection.Create(panel, MasterMode.Thresholds(window.app), new Vector2(-40, 215), 60);
-        var percent = StandInWindows.Label(panel, "MasterPercent", "", 32, FindPalette.Gold, new Vector2(330, 215), new Vector2(140, 50));
+        var percent = CodeWindows.Label(panel, "MasterPercent", "", 32, FindPalette.Gold, new Vector2(330, 215), new Vector2(140, 50));
         row.SetMasterPointAni(Math.Max(0, before), total, kRunSeconds);
         window.StartCoroutine(CoPercent(row, percent));
         return row;

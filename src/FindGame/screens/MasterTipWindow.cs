@@ -65,9 +65,9 @@ public sealed class MasterTipWindow : SceneWindowBase
             var lockImage = SceneGlobalArt.Picture(panel, "LockImage", SceneGlobalArt.Get(app, SceneGlobalArt.kMasterLocked), new Vector2(110, 110), FindPalette.Locked);
             lockImage.Node.RectTransform!.AnchoredPosition = new Vector2(0, 150);
         }
-        StandInWindows.Label(panel, "AchievementText", T(achievementText, points + "/" + needPoints), 36, FindPalette.Moon, new Vector2(0, 40), new Vector2(760, 70));
-        StandInWindows.Label(panel, "StarText", T(starText, moons + "/" + needMoons), 36, FindPalette.Moon, new Vector2(0, -50), new Vector2(760, 70));
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kOk), new Vector2(0, -210), new Vector2(300, 90), FindPalette.Moon, Tap);
+        CodeWindows.Label(panel, "AchievementText", T(achievementText, points + "/" + needPoints), 36, FindPalette.Moon, new Vector2(0, 40), new Vector2(760, 70));
+        CodeWindows.Label(panel, "StarText", T(starText, moons + "/" + needMoons), 36, FindPalette.Moon, new Vector2(0, -50), new Vector2(760, 70));
+        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kOk), new Vector2(0, -210), new Vector2(300, 90), FindPalette.Moon, Tap);
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Tap;
         // The window fades in and its title slides down into place; both play back as it closes.
         BackgroundTA = WindowFade.In(Node, kTweenSeconds);

@@ -19,11 +19,11 @@ public abstract class MessageBoxBase : WindowBase
 
     protected Node Box(string text, Vector2 size, bool dim)
     {
-        if (dim) StandInWindows.Fill(Node, "BlackBG", FindPalette.Mask);
-        mPanel = StandInWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
+        if (dim) CodeWindows.Fill(Node, "BlackBG", FindPalette.Mask);
+        mPanel = CodeWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
         mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
-        StandInWindows.Label(mPanel, "MsgText", text, 38, FindPalette.Moon, new Vector2(0, size.Y > 300 ? 60 : 0), new Vector2(size.X - 60, size.Y > 300 ? 180 : size.Y - 40));
+        CodeWindows.Label(mPanel, "MsgText", text, 38, FindPalette.Moon, new Vector2(0, size.Y > 300 ? 60 : 0), new Vector2(size.X - 60, size.Y > 300 ? 180 : size.Y - 40));
         return mPanel;
     }
 
@@ -71,7 +71,7 @@ public sealed class MsgTextBox : MessageBoxBase
     public override void OnOpen(object?[] parameters)
     {
         mFinishedFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         Box(parameters.Length > 0 ? parameters[0] as string ?? "" : "", new Vector2(820, 260), dim: false);
         mask.Node.AddComponent<Button>().Clicked += () => { if (armed) BeginDestroy(); };
         StartCoroutine(CoArm());
@@ -104,7 +104,7 @@ public sealed class RaVoMsgBox : MessageBoxBase
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mFinishFunc = parameters.Length > 1 ? parameters[1] as Action : null;
-        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         Box(Text(textId, parameters, 2), new Vector2(820, 260), dim: false);
         mask.Node.AddComponent<Button>().Clicked += Tap;
         StartCoroutine(CoArm());
@@ -166,8 +166,8 @@ public sealed class YesNoMsgBox : MessageBoxBase
         yesText = FindTexts.Get(app, yes);
         noText = FindTexts.Get(app, no);
         var panel = Box(FindTexts.Get(app, textId), new Vector2(760, 420), dim: true);
-        StandInWindows.ButtonOf(panel, "YesButton", yesText, new Vector2(-160, -120), new Vector2(260, 90), FindPalette.Moon, () => Answer(true));
-        StandInWindows.ButtonOf(panel, "NoButton", noText, new Vector2(160, -120), new Vector2(260, 90), FindPalette.Accent, () => Answer(false));
+        CodeWindows.ButtonOf(panel, "YesButton", yesText, new Vector2(-160, -120), new Vector2(260, 90), FindPalette.Moon, () => Answer(true));
+        CodeWindows.ButtonOf(panel, "NoButton", noText, new Vector2(160, -120), new Vector2(260, 90), FindPalette.Accent, () => Answer(false));
     }
 
     public override void OnBack() => Answer(false);
@@ -200,8 +200,8 @@ public sealed class WaitingBox : Component
         var node = Node.CreateUI(kName, parent);
         node.RectTransform!.Stretch();
         var box = node.AddComponent<WaitingBox>();
-        StandInWindows.Fill(node, "Cover", FindPalette.Mask);
-        box.mMoon = StandInWindows.Fill(node, "Moon", FindPalette.Moon, catchInput: false).Node;
+        CodeWindows.Fill(node, "Cover", FindPalette.Mask);
+        box.mMoon = CodeWindows.Fill(node, "Moon", FindPalette.Moon, catchInput: false).Node;
         box.mMoon.RectTransform!.AnchorMin = box.mMoon.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         box.mMoon.RectTransform.SetSize(new Vector2(80, 80));
         return box;

@@ -20,8 +20,8 @@ static class NoticePanel
 {
     public static Node Of(Node window, Vector2 size, bool mask = true)
     {
-        if (mask) StandInWindows.Fill(window, "Mask", FindPalette.Mask);
-        var panel = StandInWindows.Fill(window, "Panel", FindPalette.Panel).Node;
+        if (mask) CodeWindows.Fill(window, "Mask", FindPalette.Mask);
+        var panel = CodeWindows.Fill(window, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), size, Vector2.Zero);
         return panel;
     }
@@ -45,10 +45,10 @@ public sealed class RemainTimeWindow : WindowBase
         mCloseFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         bool holiday = parameters.Length == 4 && parameters[3] is true;
         var panel = NoticePanel.Of(Node, new Vector2(780, 460));
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60));
-        textArea = StandInWindows.Label(panel, "Text", app?.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRemainTitle), 40, FindPalette.Moon, new Vector2(0, 170), new Vector2(720, 60));
+        textArea = CodeWindows.Label(panel, "Text", app?.services.Find<AuthShenHeHelper>()?.GetRemainTimeTipStrV2(minutes, holiday) ?? "", 30, FindPalette.Moon,
             new Vector2(0, 30), new Vector2(720, 200));
-        StandInWindows.ButtonOf(panel, "BtnOk", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
+        CodeWindows.ButtonOf(panel, "BtnOk", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -160), new Vector2(240, 80), FindPalette.Accent, OnBack);
     }
 
     /// <summary>The close action runs (once); the window does not close itself here.</summary>
@@ -83,10 +83,10 @@ public sealed class AntiAddictionWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         Show = true;
-        ShowNode = StandInWindows.Fill(Node, "ShowNode", FindPalette.HudBar, catchInput: false).Node;
+        ShowNode = CodeWindows.Fill(Node, "ShowNode", FindPalette.HudBar, catchInput: false).Node;
         ShowNode.RectTransform!.Place(new Vector2(1f, 1f), new Vector2(300, 100), new Vector2(-170, -70));
-        StandInWindows.Label(ShowNode, "Title", FindTexts.Get(app, PlayTimeTexts.kCountdownTitle), 22, FindPalette.Accent, new Vector2(0, 24), new Vector2(280, 34)).RaycastTarget = false;
-        DisplayText = StandInWindows.Label(ShowNode, "DisplayText", "", 36, FindPalette.Moon, new Vector2(0, -16), new Vector2(280, 50));
+        CodeWindows.Label(ShowNode, "Title", FindTexts.Get(app, PlayTimeTexts.kCountdownTitle), 22, FindPalette.Accent, new Vector2(0, 24), new Vector2(280, 34)).RaycastTarget = false;
+        DisplayText = CodeWindows.Label(ShowNode, "DisplayText", "", 36, FindPalette.Moon, new Vector2(0, -16), new Vector2(280, 50));
         DisplayText.RaycastTarget = false;
         StartCoroutine(CoCount());
     }
@@ -127,11 +127,11 @@ public sealed class NotInPlayTimeWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = NoticePanel.Of(Node, new Vector2(780, 460));
-        ChildText = StandInWindows.Label(panel, "ChildText", FindTexts.Get(app, PlayTimeTexts.kMinorOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
-        GuestText = StandInWindows.Label(panel, "GuestText", FindTexts.Get(app, PlayTimeTexts.kGuestOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
+        ChildText = CodeWindows.Label(panel, "ChildText", FindTexts.Get(app, PlayTimeTexts.kMinorOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
+        GuestText = CodeWindows.Label(panel, "GuestText", FindTexts.Get(app, PlayTimeTexts.kGuestOver), 30, FindPalette.Moon, new Vector2(0, 50), new Vector2(720, 240));
         bool guest = app?.services.Find<AuthManager>()?.Auth?.GetLoginType() == AuthManager.GuestLogin;
         (guest ? ChildText : GuestText).Node.SetActive(false);
-        StandInWindows.ButtonOf(panel, "Exit", FindTexts.Get(app, PlayTimeTexts.kQuit), new Vector2(0, -160), new Vector2(260, 84), FindPalette.Accent, Exit_Click);
+        CodeWindows.ButtonOf(panel, "Exit", FindTexts.Get(app, PlayTimeTexts.kQuit), new Vector2(0, -160), new Vector2(260, 84), FindPalette.Accent, Exit_Click);
     }
 
     public void Exit_Click() => app?.Engine.App.RequestQuit();
@@ -149,11 +149,11 @@ public sealed class CADPATipWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        var background = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         background.Node.AddComponent<Button>().Clicked += Close;
         var panel = NoticePanel.Of(Node, new Vector2(780, 520), mask: false);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRatingTitle), 40, FindPalette.Moon, new Vector2(0, 200), new Vector2(720, 60));
-        StandInWindows.Label(panel, "Text", FindTexts.Get(app, PlayTimeTexts.kRatingText), 28, FindPalette.Moon, new Vector2(0, 10), new Vector2(720, 300));
-        StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Accent, Close);
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, PlayTimeTexts.kRatingTitle), 40, FindPalette.Moon, new Vector2(0, 200), new Vector2(720, 60));
+        CodeWindows.Label(panel, "Text", FindTexts.Get(app, PlayTimeTexts.kRatingText), 28, FindPalette.Moon, new Vector2(0, 10), new Vector2(720, 300));
+        CodeWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, FindTexts.kOk), new Vector2(0, -190), new Vector2(240, 80), FindPalette.Accent, Close);
     }
 }

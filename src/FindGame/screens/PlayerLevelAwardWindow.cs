@@ -50,8 +50,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         float top = height / 2;
         uint level = data?.level ?? 1, exp = data?.exp ?? 0;
         uint need = app?.services.Find<FindPlayer>()?.ExpOfLevel(level) ?? 0;
-        StandInWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
-        StandInWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
+        CodeWindows.Label(panel, "LevelText", T(ScreenTexts.kLevel, level), 44, FindPalette.Gold, new Vector2(-250, top - 140), new Vector2(360, 60));
+        CodeWindows.Label(panel, "ExpText", exp + "/" + need, 36, FindPalette.Accent, new Vector2(250, top - 140), new Vector2(360, 60));
         ScreenWidgets.Bar(panel, "ExpSlider", need == 0 ? 1 : Math.Min(1f, exp / (float)need), new Vector2(0, top - 200), new Vector2(820, 24));
         mList = ScreenWidgets.ScrollingRows(panel, "ScrollView", new Vector2(880, viewHeight), new Vector2(0, top - 225 - viewHeight / 2), count, kRowHeight,
             out var rowAt, out var scroll);
@@ -65,8 +65,8 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
             mRows.Add(Row(mList, row, rowAt(i)));
             i++;
         }
-        StandInWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "MarliskTokenButton", T(ScreenTexts.kTokenOnly), new Vector2(-190, -top + 80), new Vector2(320, 90), FindPalette.Accent, OfferToken);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(190, -top + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 
     /// <summary>Offers the token in the shop's dialog; once it is bought, every row shows its state anew (the token awards claimable).</summary>
@@ -78,11 +78,11 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
     Node Row(Node parent, JsonObject row, Vector2 at)
     {
         int level = SceneInfo.Int(row, "Level");
-        var node = StandInWindows.Fill(parent, "PlayerLevelAwardItem_" + level, FindPalette.IconPlate).Node;
+        var node = CodeWindows.Fill(parent, "PlayerLevelAwardItem_" + level, FindPalette.IconPlate).Node;
         node.RectTransform!.AnchorMin = node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         node.RectTransform.SetSize(new Vector2(860, 150));
         node.RectTransform.AnchoredPosition = at;
-        StandInWindows.Label(node, "PlayerLevelText", T(ScreenTexts.kLevel, level), 38, FindPalette.Moon, new Vector2(-310, 0), new Vector2(220, 60));
+        CodeWindows.Label(node, "PlayerLevelText", T(ScreenTexts.kLevel, level), 38, FindPalette.Moon, new Vector2(-310, 0), new Vector2(220, 60));
         AwardButton(node, row, level, vip: false, new Vector2(-20, 0));
         AwardButton(node, row, level, vip: true, new Vector2(270, 0));
         return node;
@@ -94,9 +94,9 @@ public sealed class PlayerLevelAwardWindow : SceneWindowBase
         var icon = template[prefix + "Icon"]?.GetValue<string>() ?? "";
         SceneGlobalArt.Picture(row, prefix + "GetAwardIcon", SceneGlobalArt.Get(app, icon), new Vector2(70, 70), vip ? FindPalette.Accent : FindPalette.Gold)
             .Node.RectTransform!.AnchoredPosition = at + new Vector2(-90, 20);
-        StandInWindows.Label(row, prefix + "GetAwardCount", template[prefix + "ShowCount"]?.GetValue<string>() ?? "", 28, FindPalette.Moon, at + new Vector2(-90, -45), new Vector2(120, 36));
+        CodeWindows.Label(row, prefix + "GetAwardCount", template[prefix + "ShowCount"]?.GetValue<string>() ?? "", 28, FindPalette.Moon, at + new Vector2(-90, -45), new Vector2(120, 36));
         var color = FindPalette.Locked;
-        var button = StandInWindows.ButtonOf(row, prefix + "GetAwardButton", "", at + new Vector2(60, 0), new Vector2(170, 76), color, () => Claim(template, vip));
+        var button = CodeWindows.ButtonOf(row, prefix + "GetAwardButton", "", at + new Vector2(60, 0), new Vector2(170, 76), color, () => Claim(template, vip));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 28;
         mButtons.Add((template, vip, button, label));

@@ -39,10 +39,10 @@ public sealed class PrivacyMessageWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         mFinishedFunc = parameters.Length > 1 ? parameters[1] as Action<bool> : null;
-        StandInWindows.Fill(Node, "BlackBG", FindPalette.Mask);
-        var panel = StandInWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
+        CodeWindows.Fill(Node, "BlackBG", FindPalette.Mask);
+        var panel = CodeWindows.Fill(Node, "WindowBG", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 580), Vector2.Zero);
-        StandInWindows.Label(panel, "Title", FindTexts.Get(app, LoginTexts.kPrivacyTitle), 48, FindPalette.Moon, new Vector2(0, 210), new Vector2(800, 80));
+        CodeWindows.Label(panel, "Title", FindTexts.Get(app, LoginTexts.kPrivacyTitle), 48, FindPalette.Moon, new Vector2(0, 210), new Vector2(800, 80));
         var content = Node.CreateUI("Content", panel);
         content.RectTransform!.AnchoredPosition = new Vector2(0, 20);
         content.RectTransform.SetSize(new Vector2(760, 240));
@@ -51,8 +51,8 @@ public sealed class PrivacyMessageWindow : WindowBase
         Content.Color = FindPalette.Moon;
         Content.text = FindTexts.Get(app, LoginTexts.kPrivacyText);
         Content.onHrefClick += OnHrefClick;
-        StandInWindows.ButtonOf(panel, "YesButton", FindTexts.Get(app, LoginTexts.kPrivacyAgree), new Vector2(-190, -190), new Vector2(320, 96), FindPalette.Moon, () => Answer(true));
-        StandInWindows.ButtonOf(panel, "NoButton", FindTexts.Get(app, LoginTexts.kPrivacyDecline), new Vector2(190, -190), new Vector2(320, 96), FindPalette.Accent, () => Answer(false));
+        CodeWindows.ButtonOf(panel, "YesButton", FindTexts.Get(app, LoginTexts.kPrivacyAgree), new Vector2(-190, -190), new Vector2(320, 96), FindPalette.Moon, () => Answer(true));
+        CodeWindows.ButtonOf(panel, "NoButton", FindTexts.Get(app, LoginTexts.kPrivacyDecline), new Vector2(190, -190), new Vector2(320, 96), FindPalette.Accent, () => Answer(false));
         TweenAlpha = WindowFade.In(Node, kFadeSeconds);
     }
 

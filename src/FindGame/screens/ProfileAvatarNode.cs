@@ -60,7 +60,7 @@ public sealed class ProfileAvatarNode : Component
         for (int k = 0; k < ProfileTexts.kParts.Length; k++)
         {
             int part = k + 1;
-            node.IconButton.Add(StandInWindows.ButtonOf(root, "Part" + part, FindTexts.Get(app, ProfileTexts.kParts[k]),
+            node.IconButton.Add(CodeWindows.ButtonOf(root, "Part" + part, FindTexts.Get(app, ProfileTexts.kParts[k]),
                 new Vector2((k - 2) * 196, size.Y / 2 - 50), new Vector2(186, 80), FindPalette.IconPlate, () => node.ProfileAvatarNode_Click(part)));
         }
         var view = Node.CreateUI("ScrollRect", root);
@@ -216,7 +216,7 @@ public sealed class ProfileAvatarItem : Component
 
     public static ProfileAvatarItem Create(Node parent, GlobalObjects? app, Vector2 size)
     {
-        var body = StandInWindows.Fill(parent, "AvatarItem", FindPalette.ShopRow, catchInput: false);
+        var body = CodeWindows.Fill(parent, "AvatarItem", FindPalette.ShopRow, catchInput: false);
         var rt = body.Node.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 1f);
         rt.SetSize(size);
@@ -225,15 +225,15 @@ public sealed class ProfileAvatarItem : Component
         cell.BackgroundImage = body;
         // The press-and-hold area is the picture and the name, beside the action button: a press on the cell's
         // parent would take the button's taps.
-        var press = StandInWindows.Fill(body.Node, "BackgroundButton", FindPalette.ShopRow, catchInput: true).Node;
+        var press = CodeWindows.Fill(body.Node, "BackgroundButton", FindPalette.ShopRow, catchInput: true).Node;
         press.GetComponent<Image>()!.Alpha = 0;
         press.RectTransform!.Stretch(0, 0, 320, 0);
         cell.BackgroundButton = press;
         cell.Icon = SceneGlobalArt.Picture(body.Node, "Icon", null, new Vector2(120, 120), FindPalette.Moon);
         cell.Icon.Node.RectTransform!.AnchoredPosition = new Vector2(-size.X / 2 + 85, 0);
-        cell.NameTextId = StandInWindows.Label(body.Node, "NameTextId", "", 34, FindPalette.Moon, new Vector2(-70, 22), new Vector2(420, 50));
-        cell.NewItemText = StandInWindows.Label(body.Node, "NewItemText", "", 22, FindPalette.Accent, new Vector2(-70, -28), new Vector2(420, 40));
-        var button = StandInWindows.ButtonOf(body.Node, "Button", "", new Vector2(size.X / 2 - 150, 0), new Vector2(260, 96), FindPalette.Accent, () => { });
+        cell.NameTextId = CodeWindows.Label(body.Node, "NameTextId", "", 34, FindPalette.Moon, new Vector2(-70, 22), new Vector2(420, 50));
+        cell.NewItemText = CodeWindows.Label(body.Node, "NewItemText", "", 22, FindPalette.Accent, new Vector2(-70, -28), new Vector2(420, 40));
+        var button = CodeWindows.ButtonOf(body.Node, "Button", "", new Vector2(size.X / 2 - 150, 0), new Vector2(260, 96), FindPalette.Accent, () => { });
         cell.Button = button;
         cell.ButtonImage = button.Node.GetComponent<Image>();
         cell.ButtonText = button.Node.GetComponentInChildren<Text>();
@@ -246,7 +246,7 @@ public sealed class ProfileAvatarItem : Component
         cell.ButtonADImage.Node.RectTransform!.AnchoredPosition = new Vector2(-100, 0);
         cell.ButtonValueIcon = SceneGlobalArt.Picture(button.Node, "ButtonValueIcon", null, new Vector2(44, 44), FindPalette.Gold);
         cell.ButtonValueIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-80, 0);
-        cell.ButtonValue = StandInWindows.Label(button.Node, "ButtonValue", "", 32, FindPalette.Night, new Vector2(30, 0), new Vector2(170, 60));
+        cell.ButtonValue = CodeWindows.Label(button.Node, "ButtonValue", "", 32, FindPalette.Night, new Vector2(30, 0), new Vector2(170, 60));
         return cell;
     }
 

@@ -37,7 +37,7 @@ public sealed class ProfileIcon : Component
     /// <summary>Builds an avatar of <paramref name="size"/> under <paramref name="parent"/>: a round plate and the part pictures over it.</summary>
     public static ProfileIcon Create(Node parent, GlobalObjects? app, string name, float size, Vector2 at)
     {
-        var plate = StandInWindows.Fill(parent, name, FindPalette.IconPlate, catchInput: false).Node;
+        var plate = CodeWindows.Fill(parent, name, FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         plate.RectTransform.SetSize(new Vector2(size, size));
         plate.RectTransform.AnchoredPosition = at;

@@ -44,20 +44,20 @@ public sealed class ProfileWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(ProfileTexts.kTitle), 56, FindPalette.Moon, new Vector2(-60, 860), new Vector2(700, 90));
-        StandInWindows.ButtonOf(Node, "SettingButton", T(SetupTexts.kTitle), new Vector2(400, 860), new Vector2(220, 76), FindPalette.Accent, OnSettingClick);
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        CodeWindows.Label(Node, "Title", T(ProfileTexts.kTitle), 56, FindPalette.Moon, new Vector2(-60, 860), new Vector2(700, 90));
+        CodeWindows.ButtonOf(Node, "SettingButton", T(SetupTexts.kTitle), new Vector2(400, 860), new Vector2(220, 76), FindPalette.Accent, OnSettingClick);
         mEmojiPatterns.Add(new Regex(@"\p{Cs}"));
         mEmojiPatterns.Add(new Regex("[\u2702-\u27B0]"));
 
         ProfileIcon = ProfileIcon.Create(Node, app, "ProfileIcon", 280, new Vector2(-330, 610));
         if (ProfileIcon.Node.GetComponent<Image>() is { } plate) plate.RaycastTarget = true;
         ProfileIcon.Node.AddComponent<Button>().Clicked += OnCharaterClick;
-        var field = StandInWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
+        var field = CodeWindows.Fill(Node, "Nickname", FindPalette.Panel).Node;
         field.RectTransform!.AnchorMin = field.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         field.RectTransform.SetSize(new Vector2(520, 84));
         field.RectTransform.AnchoredPosition = new Vector2(150, 700);
-        StandInWindows.Label(field, "Text", "", 38, FindPalette.Moon, Vector2.Zero, new Vector2(500, 70));
+        CodeWindows.Label(field, "Text", "", 38, FindPalette.Moon, Vector2.Zero, new Vector2(500, 70));
         Nickname = field.AddComponent<UITextField>();
         Nickname.maxLength = 64;
         Nickname.ValueChanged += OnValidateInput;
@@ -65,16 +65,16 @@ public sealed class ProfileWindow : WindowBase
         Nickname.value = GetNickname();
 
         ShopArt.Icon(Node, app, FindItems.Gold, new Vector2(-60, 610), 52);
-        GoldCount = StandInWindows.Label(Node, "GoldCount", "", 36, FindPalette.Gold, new Vector2(40, 610), new Vector2(150, 56));
+        GoldCount = CodeWindows.Label(Node, "GoldCount", "", 36, FindPalette.Gold, new Vector2(40, 610), new Vector2(150, 56));
         ShopArt.Icon(Node, app, FindItems.Diamond, new Vector2(170, 610), 44);
-        DiamondCount = StandInWindows.Label(Node, "DiamondCount", "", 36, FindPalette.Diamond, new Vector2(270, 610), new Vector2(150, 56));
+        DiamondCount = CodeWindows.Label(Node, "DiamondCount", "", 36, FindPalette.Diamond, new Vector2(270, 610), new Vector2(150, 56));
         RefreshCoin();
-        LevelCompletion = StandInWindows.Label(Node, "LevelCompletion", T(ProfileTexts.kCompletion, CompletionText()), 34, FindPalette.Accent,
+        LevelCompletion = CodeWindows.Label(Node, "LevelCompletion", T(ProfileTexts.kCompletion, CompletionText()), 34, FindPalette.Accent,
             new Vector2(150, 520), new Vector2(520, 56));
         if (me?.Profile is { } profile) ProfileIcon.Initial(PlayerCounters.GetIcon(profile));
 
-        AchToggle = StandInWindows.ButtonOf(Node, "AchToggle", T(ProfileTexts.kAchTab), new Vector2(-230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AchToggleValueChanged(true));
-        AvatarToggle = StandInWindows.ButtonOf(Node, "AvatarToggle", T(ProfileTexts.kAvatarTab), new Vector2(230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AvatarToggleValueChanged(true));
+        AchToggle = CodeWindows.ButtonOf(Node, "AchToggle", T(ProfileTexts.kAchTab), new Vector2(-230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AchToggleValueChanged(true));
+        AvatarToggle = CodeWindows.ButtonOf(Node, "AvatarToggle", T(ProfileTexts.kAvatarTab), new Vector2(230, 410), new Vector2(440, 96), FindPalette.IconPlate, () => AvatarToggleValueChanged(true));
         var tabSize = new Vector2(1040, kTabTop + 760);
         var tabs = Node.CreateUI("Tabs", Node);
         tabs.RectTransform!.Place(new Vector2(0.5f, 0.5f), tabSize, new Vector2(0, kTabTop - tabSize.Y / 2));
@@ -86,7 +86,7 @@ public sealed class ProfileWindow : WindowBase
         AvatarNode.DataPreView += AvatarNode_DataPreView;
         AchToggleValueChanged(true);
 
-        CloseButton = StandInWindows.ButtonOf(Node, "CloseButton", T(ShopTexts.kClose), new Vector2(0, -880), new Vector2(360, 96), FindPalette.Moon, CloseButton_Click);
+        CloseButton = CodeWindows.ButtonOf(Node, "CloseButton", T(ShopTexts.kClose), new Vector2(0, -880), new Vector2(360, 96), FindPalette.Moon, CloseButton_Click);
         WindowMusic.Play(app, BGM);
         StartCoroutine(UpdateCoin());
     }
@@ -221,7 +221,7 @@ public sealed class ProfileAchNode : Component
     public void Initial()
     {
         float top = mSize.Y / 2;
-        AchieveCount = StandInWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
+        AchieveCount = CodeWindows.Label(Node, "AchieveCount", FindTexts.Get(mApp, ProfileTexts.kPoints, mApp?.services.Find<Myself>()?.Profile?.achievementPoint ?? 0),
             32, FindPalette.Gold, new Vector2(0, top - 40), new Vector2(900, 50));
         IconGrid = Node.CreateUI("IconGrid", Node);
         float listHeight = mSize.Y - 420;

@@ -38,9 +38,9 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         bool unlock = parameters.Length > 1 && parameters[1] is true;
         FindGameLog.Log.Info(kTargetLog + target);
         mPictures = new ScenePictures(app);
-        StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        CodeWindows.Fill(Node, "Background", FindPalette.Night);
         background = BuildFlip();
-        StandInWindows.Fill(Node, "Shade", FindPalette.Mask, catchInput: false);
+        CodeWindows.Fill(Node, "Shade", FindPalette.Mask, catchInput: false);
         var stripNode = Node.CreateUI("Strip", Node);
         stripNode.RectTransform!.Stretch(0, 0, 0, 0);
         strip = stripNode.AddComponent<SceneSelectorStrip>();
@@ -85,8 +85,8 @@ public sealed class SceneSelectorWindow : WindowBase, IDeviceOrientationHandler
         rt.AnchorMax = new Vector2(1, 0);
         rt.Pivot = new Vector2(0.5f, 0);
         rt.SizeDelta = new Vector2(0, kBarHeight);
-        StandInWindows.ButtonOf(bar, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-300, 0), new Vector2(320, 100), FindPalette.Accent, OnBack);
-        StandInWindows.ButtonOf(bar, "SignButton", FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(300, 0), new Vector2(320, 100), FindPalette.Gold, () => OnSignBtnClick());
+        CodeWindows.ButtonOf(bar, "BackButton", FindTexts.Get(app, FindTexts.kBack), new Vector2(-300, 0), new Vector2(320, 100), FindPalette.Accent, OnBack);
+        CodeWindows.ButtonOf(bar, "SignButton", FindTexts.Get(app, ShopTexts.kSignIn), new Vector2(300, 0), new Vector2(320, 100), FindPalette.Gold, () => OnSignBtnClick());
         // The bar rises from under the screen when upright, and slides in from the side when turned.
         var rise = bar.AddComponent<TweenPosition>();
         rise.duration = kBarRiseSeconds;

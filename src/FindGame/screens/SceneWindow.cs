@@ -81,13 +81,13 @@ public sealed class SceneWindow : SceneWindowBase
             mLevels.Add((sub, colour, previous));
             previous = sub;
         }
-        var mask = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var mask = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         mask.Node.AddComponent<Button>().Clicked += () => { if (mInputReady) OnBack(); };
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(900, 1100));
         mPanel = panel;
-        StandInWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90));
+        CodeWindows.Label(panel, "TitleText", info.SceneNameText, 60, FindPalette.Moon, new Vector2(0, 460), new Vector2(840, 90));
         int type = SceneManager.GetSceneType(info) switch
         {
             SceneInfo.ProtoType.PT_Speaial or SceneInfo.ProtoType.PT_SpecialEndless => ScreenTexts.kSceneSpecial,
@@ -95,7 +95,7 @@ public sealed class SceneWindow : SceneWindowBase
             SceneInfo.ProtoType.PT_Normal => ScreenTexts.kSceneNormal,
             _ => 0,
         };
-        if (type != 0) StandInWindows.Label(panel, "TypeText", T(type), 34, FindPalette.Accent, new Vector2(0, 390), new Vector2(840, 50));
+        if (type != 0) CodeWindows.Label(panel, "TypeText", T(type), 34, FindPalette.Accent, new Vector2(0, 390), new Vector2(840, 50));
         BuildLevelStrip(panel);
         if (mLevels.Count > 1)
         {
@@ -111,7 +111,7 @@ public sealed class SceneWindow : SceneWindowBase
 
     CanvasGroup Arrow(Node panel, string name, string caption, float x, Action click)
     {
-        var arrow = StandInWindows.ButtonOf(panel, name, caption, new Vector2(x, kStripY), new Vector2(90, 120), FindPalette.Moon, click).Node;
+        var arrow = CodeWindows.ButtonOf(panel, name, caption, new Vector2(x, kStripY), new Vector2(90, 120), FindPalette.Moon, click).Node;
         return arrow.GetComponent<CanvasGroup>() ?? arrow.AddComponent<CanvasGroup>();
     }
 
@@ -230,7 +230,7 @@ public sealed class SceneWindow : SceneWindowBase
         mLevelNode.RectTransform!.SetSize(new Vector2(880, 900));
         mLevelNode.RectTransform.AnchoredPosition = new Vector2(0, -100);
         int name = ScreenTexts.kMoonLevelNames[Math.Clamp((int)colour - 1, 0, 3)];
-        StandInWindows.Label(mLevelNode, "LevelText", T(name), 40, FindPalette.Gold, new Vector2(0, 370), new Vector2(700, 60));
+        CodeWindows.Label(mLevelNode, "LevelText", T(name), 40, FindPalette.Gold, new Vector2(0, 370), new Vector2(700, 60));
         if (Btn_Arrow.Length == 2)
         {
             Btn_Arrow[0].Alpha = index == 0 ? 0 : 1;
@@ -247,28 +247,28 @@ public sealed class SceneWindow : SceneWindowBase
         else if (locked)
         {
             var before = app?.services.Find<SceneManager>()?.GetSceneInfo(main.UnlockScene);
-            StandInWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
+            CodeWindows.Label(mLevelNode, "NeedScenePassText", T(FindTexts.kLocked, before?.SceneNameText ?? ""), 40, FindPalette.Accent, new Vector2(0, 40), new Vector2(800, 70));
         }
         else
         {
-            StandInWindows.Label(mLevelNode, "StarText", T(FindTexts.kFoundOf, found, total), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
+            CodeWindows.Label(mLevelNode, "StarText", T(FindTexts.kFoundOf, found, total), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
             ScreenWidgets.Bar(mLevelNode, "BgProgress", total == 0 ? 0 : found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
-            StandInWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
+            CodeWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
         var player = app?.services.Find<FindPlayer>();
         adLocked = canStart && mSceneIsLock == SceneLock.SceneLockType.AdLock && info.Type == SceneInfo.SceneType.Normal
             && player?.data.infiniteAdTicket != true && mSceneData is { unlockByGold: false, IsNewData: true };
         if (adLocked)
-            StandInWindows.ButtonOf(mLevelNode, "AdButton", T(ScreenTexts.kAdUnlock), new Vector2(0, -200), new Vector2(520, 110), FindPalette.Accent, WatchAdEnterScene);
+            CodeWindows.ButtonOf(mLevelNode, "AdButton", T(ScreenTexts.kAdUnlock), new Vector2(0, -200), new Vector2(520, 110), FindPalette.Accent, WatchAdEnterScene);
         else if (canStart)
-            StandInWindows.ButtonOf(mLevelNode, "StartButton", T(info.IsMaster() ? kMasterStart : ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
+            CodeWindows.ButtonOf(mLevelNode, "StartButton", T(info.IsMaster() ? kMasterStart : ScreenTexts.kStart), new Vector2(0, -200), new Vector2(420, 110), FindPalette.Gold, OnStartButtonClick);
         else if (!locked)
         {
-            var expert = StandInWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
+            var expert = CodeWindows.ButtonOf(mLevelNode, "ExpertButton", T(lockTextId), new Vector2(0, -200), new Vector2(700, 110), FindPalette.Locked, () =>
                 MsgBox.Show(app?.services.Find<WindowManager>(), lockTextId, null));
             expert.Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
-        StandInWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(mLevelNode, "BtnClose", T(FindTexts.kBack), new Vector2(0, -350), new Vector2(320, 90), FindPalette.Moon, OnBack);
     }
 
     public const int kMasterNeedPreLevel = 1101, kMasterStart = 1192;
@@ -283,7 +283,7 @@ public sealed class SceneWindow : SceneWindowBase
     {
         masterIcons = null;
         if (mSceneIsLock == SceneLock.SceneLockType.PreSceneLock)
-            StandInWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
+            CodeWindows.Label(mLevelNode!, "NeedSceneText", T(kMasterNeedPreLevel, app?.services.Find<GameSetting>()?.UnlockByPreMasterLevel ?? 0), 36, FindPalette.Accent,
                 new Vector2(0, 60), new Vector2(800, 110));
         else if (!locked)
         {
@@ -291,7 +291,7 @@ public sealed class SceneWindow : SceneWindowBase
             masterIcons.Point = mSceneData?.masterPoint ?? 0;
         }
         if (info.Type == SceneInfo.SceneType.Normal2)
-            StandInWindows.Label(mLevelNode!, "StaminaCountText", "x" + info.Stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, FindPalette.Stamina, new Vector2(0, -20), new Vector2(800, 60));
+            CodeWindows.Label(mLevelNode!, "StaminaCountText", "x" + info.Stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 38, FindPalette.Stamina, new Vector2(0, -20), new Vector2(800, 60));
     }
 
     /// <summary>The level waits for an ad before its first play.</summary>

@@ -34,11 +34,11 @@ public static class ScreenWidgets
     /// <summary>A progress bar: a dim track with a filled part of <paramref name="value"/> (0..1) from the left.</summary>
     public static Image Bar(Node parent, string name, float value, Vector2 at, Vector2 size)
     {
-        var track = StandInWindows.Fill(parent, name, FindPalette.MoonDim, catchInput: false).Node;
+        var track = CodeWindows.Fill(parent, name, FindPalette.MoonDim, catchInput: false).Node;
         track.RectTransform!.AnchorMin = track.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         track.RectTransform.SetSize(size);
         track.RectTransform.AnchoredPosition = at;
-        var fill = StandInWindows.Fill(track, "Fill", FindPalette.Gold, catchInput: false);
+        var fill = CodeWindows.Fill(track, "Fill", FindPalette.Gold, catchInput: false);
         var rt = fill.Node.RectTransform!;
         rt.AnchorMin = new Vector2(0, 0);
         rt.AnchorMax = new Vector2(Math.Clamp(value, 0, 1), 1);

@@ -141,7 +141,7 @@ public abstract class SceneStrip : Component
         mTargetItem = focusSceneId;
         mUnlock = unlock;
         SceneSelectorInfo = SceneSelectorSceneInfo.Create(Node, app);
-        var view = StandInWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
+        var view = CodeWindows.Fill(Node, "Scroll", new Color(0, 0, 0, 0)).Node;
         view.RectTransform!.Stretch(0, BottomInset, 0, 360);
         view.AddComponent<RectMask>();
         mContent = Node.CreateUI("Content", view).RectTransform!;
@@ -207,16 +207,16 @@ public abstract class SceneStrip : Component
     {
         var state = SceneLock.SceneIsLock(app, info);
         var record = app?.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
-        var card = StandInWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel).Node;
+        var card = CodeWindows.Fill(parent, "Scene_" + info.SceneId, SceneLock.IsLocked(state) ? FindPalette.Locked : FindPalette.Panel).Node;
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(kCardSize);
         // The scene's picture on the left, its name, state and moons beside it.
         var icon = SceneCard.PlaceIcon(card, kCardSize, kIconSide);
-        StandInWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
+        CodeWindows.Label(card, "Name", info.SceneNameText, 46, FindPalette.Moon, new Vector2(kTextX, 62), new Vector2(kTextWidth, 72));
         bool end = info.Type == SceneInfo.SceneType.EndSeparator;
         var status = end ? FindTexts.Get(app, EndWindow.kStatusText) : SceneLock.LockText(app, info, state)
             ?? FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
-        StandInWindows.Label(card, "Status", status, 32, FindPalette.Accent, new Vector2(kTextX, 0), new Vector2(kTextWidth, 52));
+        CodeWindows.Label(card, "Status", status, 32, FindPalette.Accent, new Vector2(kTextX, 0), new Vector2(kTextWidth, 52));
         if (!end) SceneWindowMoons.Row(card, app, info, record, new Vector2(kTextX, -72), 48);
         int id = info.SceneId;
         card.AddComponent<Button>().Clicked += () => OnItemClick(id);
@@ -459,7 +459,7 @@ public sealed class SceneSelectorSceneInfo : Component
     /// <summary>Builds the panel at the top of <paramref name="parent"/>, empty until a scene is given.</summary>
     public static SceneSelectorSceneInfo Create(Node parent, GlobalObjects? app)
     {
-        var node = StandInWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
+        var node = CodeWindows.Fill(parent, "SceneSelectorInfo", FindPalette.HudBar, catchInput: false).Node;
         var info = node.AddComponent<SceneSelectorSceneInfo>();
         info.mApp = app;
         info.Build();
@@ -475,11 +475,11 @@ public sealed class SceneSelectorSceneInfo : Component
         rt.SetSize(new Vector2(940, 300));
         // Below the row of the main window's buttons (settings, achievements, ghosts) under the player's panel.
         rt.AnchoredPosition = new Vector2(0, -110);
-        mTitle = StandInWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
-        mProgress = StandInWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
+        mTitle = CodeWindows.Label(mPanel, "TitleName", "", 56, FindPalette.Moon, new Vector2(0, 80), new Vector2(880, 80));
+        mProgress = CodeWindows.Label(mPanel, "Progress", "", 34, FindPalette.Accent, new Vector2(0, 0), new Vector2(880, 56));
         mProgressBar = ScreenWidgets.Bar(mPanel, "ProgressBar", 0, new Vector2(0, -60), new Vector2(700, 22));
-        mLockImage = StandInWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
-        mPlayUnlockImage = StandInWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
+        mLockImage = CodeWindows.Label(mPanel, "LockImage", FindTexts.Get(app, ScreenTexts.kLockedLevel), 32, FindPalette.MoonDim, new Vector2(0, -110), new Vector2(600, 50)).Node;
+        mPlayUnlockImage = CodeWindows.Label(mPanel, "PlayUnlockImage", FindTexts.Get(app, FindTexts.kNewScene), 40, FindPalette.Gold, new Vector2(360, 100), new Vector2(200, 60)).Node;
         mLockImage.SetActive(false);
         mPlayUnlockImage.SetActive(false);
         // The master mark beside the name; the gate to master mode in place of the progress; a master scene's points.
@@ -488,8 +488,8 @@ public sealed class SceneSelectorSceneInfo : Component
         mSeparator = Node.CreateUI("Separator", mPanel);
         mSeparator.RectTransform!.SetSize(new Vector2(880, 120));
         mSeparator.RectTransform.AnchoredPosition = new Vector2(0, -30);
-        mSeparatorMoonCountText = StandInWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
-        mSeparatorAchievementText = StandInWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
+        mSeparatorMoonCountText = CodeWindows.Label(mSeparator, "SeparatorMoonCountText", "", 32, FindPalette.Accent, new Vector2(0, 30), new Vector2(860, 50));
+        mSeparatorAchievementText = CodeWindows.Label(mSeparator, "SeparatorAchievementText", "", 32, FindPalette.Accent, new Vector2(0, -25), new Vector2(860, 50));
         mMasterIcons = SceneWindowMasterIconCollection.Create(mPanel, MasterMode.Thresholds(app), new Vector2(330, -110), 44);
         mCircle2Image.SetActive(false);
         mSeparator.SetActive(false);
@@ -706,7 +706,7 @@ public sealed class SelectItem : SceneStrip, IMainWinItem
     {
         Build(window, focusSceneId, unlock);
         // Under the strip, above the dock.
-        var rt = StandInWindows.ButtonOf(Node, "AllScenesButton", FindTexts.Get(app, ScreenTexts.kAllScenes), Vector2.Zero, new Vector2(360, 90),
+        var rt = CodeWindows.ButtonOf(Node, "AllScenesButton", FindTexts.Get(app, ScreenTexts.kAllScenes), Vector2.Zero, new Vector2(360, 90),
             FindPalette.Accent, () => OpenSelector()).Node.RectTransform!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0);
         rt.AnchoredPosition = new Vector2(0, kSelectorButtonHeight / 2);

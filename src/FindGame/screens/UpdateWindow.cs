@@ -26,13 +26,13 @@ public sealed class UpdateWindow : WindowBase
     {
         forced = parameters.Length > 0 && parameters[0] is true;
         mUrl = parameters.Length > 1 && parameters[1] is string url ? url : "";
-        var background = StandInWindows.Fill(Node, "Background", FindPalette.Mask);
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Mask);
         if (!forced) background.Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 440), Vector2.Zero);
-        StandInWindows.Label(panel, "Content", FindTexts.Get(app, forced ? kForcedText : kOptionalText), 32, FindPalette.Moon, new Vector2(0, 60), new Vector2(700, 220));
-        StandInWindows.ButtonOf(panel, "Button", FindTexts.Get(app, kUpdate), new Vector2(forced ? 0 : -150, -140), new Vector2(260, 84), FindPalette.Moon, Button_Click);
-        CloseButton = StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, kLater), new Vector2(150, -140), new Vector2(260, 84), FindPalette.Accent, Close);
+        CodeWindows.Label(panel, "Content", FindTexts.Get(app, forced ? kForcedText : kOptionalText), 32, FindPalette.Moon, new Vector2(0, 60), new Vector2(700, 220));
+        CodeWindows.ButtonOf(panel, "Button", FindTexts.Get(app, kUpdate), new Vector2(forced ? 0 : -150, -140), new Vector2(260, 84), FindPalette.Moon, Button_Click);
+        CloseButton = CodeWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, kLater), new Vector2(150, -140), new Vector2(260, 84), FindPalette.Accent, Close);
         CloseButton.Node.SetActive(!forced);
     }
 
@@ -72,10 +72,10 @@ public sealed class NewVersionTipsWindow : WindowBase
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "Background", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
-        var panel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        CodeWindows.Fill(Node, "Background", FindPalette.Mask).Node.AddComponent<Button>().Clicked += Close;
+        var panel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         panel.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(760, 360), Vector2.Zero);
-        StandInWindows.Label(panel, "Content", FindTexts.Get(app, kText), 32, FindPalette.Moon, new Vector2(0, 50), new Vector2(700, 200));
-        StandInWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(260, 84), FindPalette.Moon, Close);
+        CodeWindows.Label(panel, "Content", FindTexts.Get(app, kText), 32, FindPalette.Moon, new Vector2(0, 50), new Vector2(700, 200));
+        CodeWindows.ButtonOf(panel, "CloseButton", FindTexts.Get(app, YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(260, 84), FindPalette.Moon, Close);
     }
 }

@@ -63,13 +63,13 @@ public sealed class AutoCoinWindow : SceneWindowBase
 
         var panel = Panel(new Vector2(760, 720), T(GiftTexts.kAutoCoinTitle));
         ShopArt.Icon(panel, app, FindItems.Gold, new Vector2(-80, 120), 110);
-        mTextCoinNum = StandInWindows.Label(panel, "TextCoinNum", "", 60, FindPalette.Gold, new Vector2(90, 120), new Vector2(260, 90));
-        mNext = StandInWindows.Label(panel, "NextCoin", "", 30, FindPalette.Accent, new Vector2(0, 10), new Vector2(680, 50));
-        StandInWindows.ButtonOf(panel, "BtnCollect", T(GiftTexts.kCollect), new Vector2(-170, -140), new Vector2(300, 100), FindPalette.Moon, () => OnAwardButtonClick("1"));
-        var triple = StandInWindows.ButtonOf(panel, "BtnTriple", T(GiftTexts.kTriple), new Vector2(170, -140), new Vector2(300, 100), FindPalette.Gold, () => OnAwardButtonClick("3"));
-        mTvImage = StandInWindows.Label(triple.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(120, 38), new Vector2(60, 26)).Node;
+        mTextCoinNum = CodeWindows.Label(panel, "TextCoinNum", "", 60, FindPalette.Gold, new Vector2(90, 120), new Vector2(260, 90));
+        mNext = CodeWindows.Label(panel, "NextCoin", "", 30, FindPalette.Accent, new Vector2(0, 10), new Vector2(680, 50));
+        CodeWindows.ButtonOf(panel, "BtnCollect", T(GiftTexts.kCollect), new Vector2(-170, -140), new Vector2(300, 100), FindPalette.Moon, () => OnAwardButtonClick("1"));
+        var triple = CodeWindows.ButtonOf(panel, "BtnTriple", T(GiftTexts.kTriple), new Vector2(170, -140), new Vector2(300, 100), FindPalette.Gold, () => OnAwardButtonClick("3"));
+        mTvImage = CodeWindows.Label(triple.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(120, 38), new Vector2(60, 26)).Node;
         mTvImage.AddComponent<InvisibleInfiniteAdTicket>();
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -280), new Vector2(260, 76), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -280), new Vector2(260, 76), FindPalette.Moon, Close);
         ShowCoins();
         if (mAddCoinDuation > 0) StartCoroutine(CoAccrue());
     }
@@ -163,16 +163,16 @@ public sealed class NewPlayerGiftWindow : SceneWindowBase
 
         var panel = Panel(new Vector2(860, 820), T(GiftTexts.kGiftTitle));
         mItems = Node.CreateUI("Items", panel);
-        mRemainTimes = StandInWindows.Label(panel, "RemainTimes", "", 32, FindPalette.Accent, new Vector2(0, -60), new Vector2(760, 50));
-        mWaiting = StandInWindows.Label(panel, "NextAwardTitle", T(GiftTexts.kNextGift), 30, FindPalette.Moon, new Vector2(-90, -120), new Vector2(320, 50)).Node;
-        var next = StandInWindows.Label(panel, "NextAwardTime", "", 32, FindPalette.Gold, new Vector2(150, -120), new Vector2(200, 50));
+        mRemainTimes = CodeWindows.Label(panel, "RemainTimes", "", 32, FindPalette.Accent, new Vector2(0, -60), new Vector2(760, 50));
+        mWaiting = CodeWindows.Label(panel, "NextAwardTitle", T(GiftTexts.kNextGift), 30, FindPalette.Moon, new Vector2(-90, -120), new Vector2(320, 50)).Node;
+        var next = CodeWindows.Label(panel, "NextAwardTime", "", 32, FindPalette.Gold, new Vector2(150, -120), new Vector2(200, 50));
         mNextAwardTime = next.Node.AddComponent<CountdownText>();
         mNextAwardTime.Countdown = next;
         mNextAwardTime.IsRealTime = true;
         next.Node.SetActive(false);
-        mBtnGet = StandInWindows.ButtonOf(panel, "Btn_Get", "", new Vector2(0, -220), new Vector2(420, 100), FindPalette.Gold, OnClick);
-        mTvImage = StandInWindows.Label(mBtnGet.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(170, 38), new Vector2(60, 26)).Node;
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -340), new Vector2(260, 76), FindPalette.Moon, Close);
+        mBtnGet = CodeWindows.ButtonOf(panel, "Btn_Get", "", new Vector2(0, -220), new Vector2(420, 100), FindPalette.Gold, OnClick);
+        mTvImage = CodeWindows.Label(mBtnGet.Node, "TvImage", T(ShopTexts.kAdMark), 22, FindPalette.Night, new Vector2(170, 38), new Vector2(60, 26)).Node;
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -340), new Vector2(260, 76), FindPalette.Moon, Close);
         ShowGift();
 
         var stored = prefs?.GetString(kTimeKey) ?? "0";

@@ -53,8 +53,8 @@ public sealed class GlobalNewShopWindow : NewShopWindow
     /// <summary>Ships this edition: the shop page opened as "NewShopWindow" and its dialog carry this edition's classes from now on.</summary>
     public static void Use(WindowManager windows)
     {
-        windows.RegisterTemplate(NewShopWindow.kName, p => StandInWindows.Make<GlobalNewShopWindow>(p, NewShopWindow.kName));
-        windows.RegisterTemplate(kDialogName, p => StandInWindows.Make<GlobalShopDialogWindow>(p, kDialogName));
+        windows.RegisterTemplate(NewShopWindow.kName, p => CodeWindows.Make<GlobalNewShopWindow>(p, NewShopWindow.kName));
+        windows.RegisterTemplate(kDialogName, p => CodeWindows.Make<GlobalShopDialogWindow>(p, kDialogName));
     }
 
     /// <summary>The game product of an overseas pay id, empty when the sheet has none.</summary>

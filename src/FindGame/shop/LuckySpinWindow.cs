@@ -73,10 +73,10 @@ public sealed class LuckySpinWindow : SceneWindowBase
         mTarget = Node.CreateUI("Target", panel);
         mTarget.RectTransform!.SetSize(new Vector2(640, 640));
         mTarget.RectTransform.AnchoredPosition = new Vector2(0, 90);
-        StandInWindows.Fill(mTarget, "Board", FindPalette.SpinSlice, catchInput: false);
+        CodeWindows.Fill(mTarget, "Board", FindPalette.SpinSlice, catchInput: false);
         foreach (var (_, package, area) in mRows)
         {
-            var slot = StandInWindows.Fill(mTarget, "Sector" + area, area % 2 == 0 ? FindPalette.SpinSliceAlt : FindPalette.ShopRow, catchInput: false).Node;
+            var slot = CodeWindows.Fill(mTarget, "Sector" + area, area % 2 == 0 ? FindPalette.SpinSliceAlt : FindPalette.ShopRow, catchInput: false).Node;
             slot.RectTransform!.AnchorMin = slot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             slot.RectTransform.SetSize(new Vector2(170, 130));
             mSectors.Add((slot, area));
@@ -84,18 +84,18 @@ public sealed class LuckySpinWindow : SceneWindowBase
             if (items.Count > 0)
             {
                 ShopArt.Icon(slot, app, items[0].itemId, new Vector2(0, 22), 48);
-                StandInWindows.Label(slot, "Count", "x" + items[0].count, 28, FindPalette.Moon, new Vector2(0, -34), new Vector2(160, 40));
+                CodeWindows.Label(slot, "Count", "x" + items[0].count, 28, FindPalette.Moon, new Vector2(0, -34), new Vector2(160, 40));
             }
         }
         Turn(0);
-        var pointer = StandInWindows.Fill(panel, "Pointer", FindPalette.Gold, catchInput: false).Node;
+        var pointer = CodeWindows.Fill(panel, "Pointer", FindPalette.Gold, catchInput: false).Node;
         pointer.RectTransform!.AnchorMin = pointer.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         pointer.RectTransform.SetSize(new Vector2(24, 70));
         pointer.RectTransform.AnchoredPosition = new Vector2(0, 440);
-        mSpin = StandInWindows.ButtonOf(panel, "SpinButton", T(ShopTexts.kSpinGo), new Vector2(-200, -380), new Vector2(320, 96), FindPalette.Moon, GoOn);
-        mClose = StandInWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
-        mBox = StandInWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
-        mProgress = StandInWindows.Label(panel, "TreaureProgress", "", 36, FindPalette.Moon, new Vector2(170, -520), new Vector2(200, 60));
+        mSpin = CodeWindows.ButtonOf(panel, "SpinButton", T(ShopTexts.kSpinGo), new Vector2(-200, -380), new Vector2(320, 96), FindPalette.Moon, GoOn);
+        mClose = CodeWindows.ButtonOf(panel, "CloseButton", T(ShopTexts.kClose), new Vector2(200, -380), new Vector2(320, 96), FindPalette.Accent, () => { if (mClose!.Interactable) Close(); });
+        mBox = CodeWindows.ButtonOf(panel, "TreaureButton", T(ShopTexts.kSpinBox), new Vector2(-120, -520), new Vector2(320, 90), FindPalette.Gold, GetTreaureReward);
+        mProgress = CodeWindows.Label(panel, "TreaureProgress", "", 36, FindPalette.Moon, new Vector2(170, -520), new Vector2(200, 60));
         ShowBox();
         StartCoroutine(OnStart());
     }

@@ -123,7 +123,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     public override void OnOpen(object?[] parameters)
     {
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
         // One list of goods that scrolls when the page is shorter than the list (always as a page of the main window).
         var grid = ScreenWidgets.ScrollingRows(Content, "ScrollRect", new Vector2(1080, kContentHeight), Vector2.Zero, 1, kContentHeight, out _, out var scroll);
         scroll.Node.RectTransform!.Stretch();
@@ -143,9 +143,9 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mRootTweenAlpha = Node.AddComponent<TweenAlpha>();
         (mRootTweenAlpha.from, mRootTweenAlpha.to, mRootTweenAlpha.duration, mRootTweenAlpha.ignoreTimeScale) = (1f, 0f, kFadeSeconds, true);
         mRootTweenAlpha.Enabled = false;
-        StandInWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
-        mWallet = StandInWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
-        StandInWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
+        CodeWindows.Label(Content, "Title", T(ShopTexts.kShopTitle), 64, FindPalette.Moon, new Vector2(0, 860), new Vector2(1000, 100));
+        mWallet = CodeWindows.Label(Content, "Wallet", "", 34, FindPalette.Gold, new Vector2(0, 780), new Vector2(1040, 50));
+        CodeWindows.ButtonOf(Content, "AdTicketButton", T(SceneSelectorAdTicketWindow.kTitle), new Vector2(400, 860), new Vector2(220, 80), FindPalette.Ticket,
             () => windows?.OpenWindow(SceneSelectorAdTicketWindow.kName, "sceneselector", false)).Node.GetComponentInChildren<Text>()!.FontSize = 26;
 
         var s = settings;
@@ -155,7 +155,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         Goods("10steamina", "+10", s.GoldTenStamina, FindItems.Gold, 300, 580);
 
         Section("Hints", T(sellsHintForGold ? ShopTexts.kHintsForDiamonds : LoginTexts.kHintsForDiamondsOnly), 470);
-        mHints = StandInWindows.Label(Content, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
+        mHints = CodeWindows.Label(Content, "HintFindoutCountText", "", 28, FindPalette.Accent, new Vector2(380, 470), new Vector2(260, 40));
         Goods("5hint", "+5", s.DiamondFiveHint, FindItems.Diamond, -390, 370);
         Goods("10hint", "+10", s.DiamondTenHint, FindItems.Diamond, -130, 370);
         Goods("30hint", "+30", s.DiamondThirtyHint, FindItems.Diamond, 130, 370);
@@ -178,13 +178,13 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mAdTicketGroup = Entry("adticket", T(ShopTexts.kAdForTickets), -390, -350, OnWatchAdForAdTicket_Click, 245).Node;
         Entry("adgold", T(ShopTexts.kAdForGold, s.WatchADForGold), -130, -350, OnWatchAdForGold_Click, 245);
         Entry("adstamina", T(ShopTexts.kAdForStamina, s.WatchADForSteamina), 130, -350, OnWatchAdForSteamina_LimitClick, 245);
-        mAdsLeft = StandInWindows.Label(Content, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(130, -425), new Vector2(260, 36));
+        mAdsLeft = CodeWindows.Label(Content, "ReaminWatchAdForSteaminaCount", "", 26, FindPalette.Accent, new Vector2(130, -425), new Vector2(260, 36));
         Entry("adstamina1", T(ShopTexts.kAdForStamina, 1), 390, -350, OnWatchAdForSteamina_Click, 245);
 
         mSpinButton = Entry("SpinButton", T(ShopTexts.kLuckySpin), -300, -540, OnShowLuckySpin);
         mSpinText = mSpinButton.Node.GetComponentInChildren<Text>();
         // The ad mark of the spin: endless ad tickets need no ad.
-        mTvImage = StandInWindows.Label(mSpinButton.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
+        mTvImage = CodeWindows.Label(mSpinButton.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(110, 36), new Vector2(56, 28)).Node;
         // The spin's picture turns while the spin is free; it is the entry's second way in.
         var wheel = SceneGlobalArt.Picture(mSpinButton.Node, "SpinImageButton", SceneGlobalArt.Get(app, SceneGlobalArt.kRare), new Vector2(64, 64), FindPalette.Gold);
         wheel.Node.RectTransform!.AnchoredPosition = new Vector2(-100, 0);
@@ -194,7 +194,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mSpinTR = TweenRotation.Begin(wheel.Node, 0f, -360f, kSpinTurnSeconds, 0f);
         mSpinTR.style = UITweener.Style.Loop;
         mSpinTR.ignoreTimeScale = true;
-        var countdown = StandInWindows.Label(mSpinButton.Node, "CountdownText", "", 30, FindPalette.Moon, new Vector2(30, 0), new Vector2(200, 60));
+        var countdown = CodeWindows.Label(mSpinButton.Node, "CountdownText", "", 30, FindPalette.Moon, new Vector2(30, 0), new Vector2(200, 60));
         countdown.RaycastTarget = false;
         mSpinCountdown = countdown.Node.AddComponent<CountdownText>();
         mSpinCountdown.Countdown = countdown;
@@ -204,7 +204,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
         mGiftText = mGiftButton.Node.GetComponentInChildren<Text>();
-        mGiftCountdown = StandInWindows.Label(mGiftButton.Node, "NewPlayerGiftCountDownText", "", 26, FindPalette.Moon, Vector2.Zero, new Vector2(260, 90));
+        mGiftCountdown = CodeWindows.Label(mGiftButton.Node, "NewPlayerGiftCountDownText", "", 26, FindPalette.Moon, Vector2.Zero, new Vector2(260, 90));
         mGiftCountdown.RaycastTarget = false;
         mGiftCountdown.Wrap = true;
         mGiftCountdown.Node.SetActive(false);
@@ -213,7 +213,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
         BuildShares();
         // As a page the dock is the way on; opened on its own (the player panel's "+") it closes.
-        if (mainWindow == null) StandInWindows.ButtonOf(Content, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -960), new Vector2(360, 90), FindPalette.Moon, DelayDestroy);
+        if (mainWindow == null) CodeWindows.ButtonOf(Content, "BtnBack", T(ShopTexts.kClose), new Vector2(0, -960), new Vector2(360, 90), FindPalette.Moon, DelayDestroy);
         CheckLuckySpinStatus();
         CheckShopItemState();
         CheckShareStatus();
@@ -224,19 +224,19 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     void Section(string name, string title, float y)
     {
-        var label = StandInWindows.Label(Content, "Section" + name, title, 38, FindPalette.Moon, new Vector2(-200, y), new Vector2(600, 56));
+        var label = CodeWindows.Label(Content, "Section" + name, title, 38, FindPalette.Moon, new Vector2(-200, y), new Vector2(600, 56));
         label.Alignment = TextAlignment.MiddleLeft;
     }
 
     /// <summary>A goods button for gold or diamonds: what it gives and its price.</summary>
     void Goods(string name, string gives, int price, int currency, float x, float y)
     {
-        var button = StandInWindows.ButtonOf(Content, name, gives, new Vector2(x, y), new Vector2(230, 120), FindPalette.ShopRow, () => OnPay_Click(name));
+        var button = CodeWindows.ButtonOf(Content, name, gives, new Vector2(x, y), new Vector2(230, 120), FindPalette.ShopRow, () => OnPay_Click(name));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 22);
         ShopArt.Icon(button.Node, app, currency, new Vector2(-40, -28), 34);
-        StandInWindows.Label(button.Node, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, FindPalette.Gold, new Vector2(20, -28), new Vector2(120, 40)).RaycastTarget = false;
+        CodeWindows.Label(button.Node, "Price", price.ToString(System.Globalization.CultureInfo.InvariantCulture), 28, FindPalette.Gold, new Vector2(20, -28), new Vector2(120, 40)).RaycastTarget = false;
     }
 
     /// <summary>The lines a store goods title may take above its price.</summary>
@@ -248,7 +248,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         var row = PayRow(payId);
         var title = row?["Title"]?.ToString() ?? name;
         var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
-        var button = StandInWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
+        var button = CodeWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(200, 116), FindPalette.ShopRow, () => OnPay_Click(name));
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.Color = FindPalette.Moon;
         label.FontSize = 24;
@@ -256,7 +256,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 24);
         label.Node.RectTransform.SetSize(new Vector2(190, 62));
         label.Node.AddComponent<TextFit>().MaxLines = kTitleLines;
-        var priceLabel = StandInWindows.Label(button.Node, "Price", price, 30, FindPalette.Gold, new Vector2(0, -33), new Vector2(190, 42));
+        var priceLabel = CodeWindows.Label(button.Node, "Price", price, 30, FindPalette.Gold, new Vector2(0, -33), new Vector2(190, 42));
         priceLabel.RaycastTarget = false;
         OnPriceLabel(priceLabel, payId, row);
         return button;
@@ -264,7 +264,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     Button Entry(string name, string title, float x, float y, Action click, float width = 280)
     {
-        var button = StandInWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(width, 110), FindPalette.Accent, click);
+        var button = CodeWindows.ButtonOf(Content, name, title, new Vector2(x, y), new Vector2(width, 110), FindPalette.Accent, click);
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 26;
         return button;
@@ -302,7 +302,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     void ShareButton(SocialShareType type, string name, string rewardName, string timeName, string title, int gold, int stamina, float x, Action click)
     {
-        var button = StandInWindows.ButtonOf(mShareGroup!, name, title, new Vector2(x, 0), new Vector2(460, 120), FindPalette.Accent, click);
+        var button = CodeWindows.ButtonOf(mShareGroup!, name, title, new Vector2(x, 0), new Vector2(460, 120), FindPalette.Accent, click);
         var label = button.Node.GetComponentInChildren<Text>()!;
         label.FontSize = 28;
         label.Node.RectTransform!.AnchoredPosition = new Vector2(0, 28);
@@ -310,10 +310,10 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         var reward = Node.CreateUI(rewardName, button.Node);
         reward.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(440, 50), new Vector2(0, -26));
         ShopArt.Icon(reward, app, FindItems.Gold, new Vector2(-150, 0), 36);
-        StandInWindows.Label(reward, "Gold", "x" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Gold, new Vector2(-80, 0), new Vector2(100, 40)).RaycastTarget = false;
+        CodeWindows.Label(reward, "Gold", "x" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Gold, new Vector2(-80, 0), new Vector2(100, 40)).RaycastTarget = false;
         ShopArt.Icon(reward, app, FindItems.Stamina, new Vector2(30, 0), 36);
-        StandInWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
-        var countdown = StandInWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
+        CodeWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
+        var countdown = CodeWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
         countdown.RaycastTarget = false;
         // The cooldown follows the game clock; once it is over the reward shows again.
         var timer = countdown.Node.AddComponent<CountdownText>();

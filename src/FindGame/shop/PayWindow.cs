@@ -27,7 +27,7 @@ public sealed class PayWindow : SceneWindowBase
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 300), "");
-        mTip = StandInWindows.Label(panel, "TipText", T(textId), 36, FindPalette.Moon, Vector2.Zero, new Vector2(700, 240));
+        mTip = CodeWindows.Label(panel, "TipText", T(textId), 36, FindPalette.Moon, Vector2.Zero, new Vector2(700, 240));
     }
 
     public override void OnBack() { }

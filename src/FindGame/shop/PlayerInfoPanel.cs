@@ -91,12 +91,12 @@ public sealed class SceneSelectorPlayerInfo : Component
     /// <summary>A plate with an item picture and its text, and under it an optional bar.</summary>
     (Text text, Image? slider) Cell(Node bar, string name, int item, Vector2 at, float width, bool slider)
     {
-        var plate = StandInWindows.Fill(bar, name, FindPalette.IconPlate, catchInput: false).Node;
+        var plate = CodeWindows.Fill(bar, name, FindPalette.IconPlate, catchInput: false).Node;
         plate.RectTransform!.AnchorMin = plate.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         plate.RectTransform.SetSize(new Vector2(width, 60));
         plate.RectTransform.AnchoredPosition = at;
         if (item != 0) ShopArt.Icon(plate, mApp, item, new Vector2(-width / 2 + 28, 0), 40);
-        var text = StandInWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(item != 0 ? 22 : 0, 0), new Vector2(width - (item != 0 ? 60 : 12), 52));
+        var text = CodeWindows.Label(plate, "Text", "", 28, FindPalette.Moon, new Vector2(item != 0 ? 22 : 0, 0), new Vector2(width - (item != 0 ? 60 : 12), 52));
         return (text, slider ? ScreenWidgets.Bar(bar, name + "Slider", 0, at + new Vector2(0, -36), new Vector2(width - 20, 8)) : null);
     }
 
@@ -115,14 +115,14 @@ public sealed class SceneSelectorPlayerInfo : Component
         plate.Alpha = 0;
         PlayerProfileIcon.Node.AddComponent<Button>().Clicked += PlayerIconButton_Click;
         float left = -kWidth / 2 + 230;
-        mLevel = StandInWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 90, 80), new Vector2(180, 56));
+        mLevel = CodeWindows.Label(bar, "LevelText", "", 36, FindPalette.Gold, new Vector2(left + 90, 80), new Vector2(180, 56));
         mExpSlider = ScreenWidgets.Bar(bar, "ExpSlider", 0, new Vector2(left + 420, 80), new Vector2(400, 16));
-        mExp = StandInWindows.Label(bar, "ExpText", "", 26, FindPalette.Moon, new Vector2(left + 720, 80), new Vector2(180, 44));
+        mExp = CodeWindows.Label(bar, "ExpText", "", 26, FindPalette.Moon, new Vector2(left + 720, 80), new Vector2(180, 44));
         (mStamina, mStaminaSlider) = Cell(bar, "StaminaText", FindItems.Stamina, new Vector2(left + 100, 10), 200, true);
-        mTimer = StandInWindows.Label(bar, "StaminaTimeText", "", 18, FindPalette.Accent, new Vector2(left + 100, -45), new Vector2(160, 20));
-        StandInWindows.ButtonOf(bar, "AddStaminaGoldButton", "+", new Vector2(left + 226, 10), new Vector2(44, 44), FindPalette.Accent, AddStaminaGoldButton_Click);
+        mTimer = CodeWindows.Label(bar, "StaminaTimeText", "", 18, FindPalette.Accent, new Vector2(left + 100, -45), new Vector2(160, 20));
+        CodeWindows.ButtonOf(bar, "AddStaminaGoldButton", "+", new Vector2(left + 226, 10), new Vector2(44, 44), FindPalette.Accent, AddStaminaGoldButton_Click);
         (mGold, _) = Cell(bar, "GoldText", FindItems.Gold, new Vector2(left + 350, 10), 180, false);
-        StandInWindows.ButtonOf(bar, "AddGoldButton", "+", new Vector2(left + 466, 10), new Vector2(44, 44), FindPalette.Accent, AddGoldButton_Click);
+        CodeWindows.ButtonOf(bar, "AddGoldButton", "+", new Vector2(left + 466, 10), new Vector2(44, 44), FindPalette.Accent, AddGoldButton_Click);
         (mDiamond, _) = Cell(bar, "DiamondText", FindItems.Diamond, new Vector2(left + 572, 10), 150, false);
         (mTickets, _) = Cell(bar, "AdTicketText", FindItems.AdTicket, new Vector2(left + 730, 10), 140, false);
         var ticketIcon = mTickets.Node.Parent!.Find("Icon" + FindItems.AdTicket)?.GetComponent<Image>();
@@ -130,7 +130,7 @@ public sealed class SceneSelectorPlayerInfo : Component
         tickets.Clicked += AddADTicketButton_Click;
         mTickets.Node.Parent.GetComponent<Image>()!.RaycastTarget = true;
         tickets.Node.Name = "AddADTicketButton";
-        mDot = StandInWindows.Fill(bar, "AdTicketDot", FindPalette.Ticket, catchInput: false).Node;
+        mDot = CodeWindows.Fill(bar, "AdTicketDot", FindPalette.Ticket, catchInput: false).Node;
         mDot.RectTransform!.AnchorMin = mDot.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mDot.RectTransform.SetSize(new Vector2(16, 16));
         mDot.RectTransform.AnchoredPosition = new Vector2(left + 795, 36);

@@ -164,30 +164,30 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         float height = Node.RectTransform!.Rect.Height is > 0 and var h ? h : 1920;
         // The main window's day entries (gift, ad tickets) stand over the top of this page: the board starts below them.
         float top = height / 2 - (mainWindow == null ? 0 : kEntriesBand), bottom = -height / 2;
-        StandInWindows.Fill(Node, "BgSprite", FindPalette.Night);
-        mTitle = StandInWindows.Label(Node, "Title", "", 56, FindPalette.Moon, new Vector2(0, top - 70), new Vector2(700, 90));
-        mLeft = StandInWindows.ButtonOf(Node, "LeftButton", "<", new Vector2(-430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(-1)).Node;
-        mRight = StandInWindows.ButtonOf(Node, "RightButton", ">", new Vector2(430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(1)).Node;
-        mTime = StandInWindows.Label(Node, "TimeTitle", "", 30, FindPalette.Accent, new Vector2(0, top - 140), new Vector2(900, 44));
-        var own = StandInWindows.Fill(Node, "Own", FindPalette.IconFound, catchInput: false).Node;
+        CodeWindows.Fill(Node, "BgSprite", FindPalette.Night);
+        mTitle = CodeWindows.Label(Node, "Title", "", 56, FindPalette.Moon, new Vector2(0, top - 70), new Vector2(700, 90));
+        mLeft = CodeWindows.ButtonOf(Node, "LeftButton", "<", new Vector2(-430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(-1)).Node;
+        mRight = CodeWindows.ButtonOf(Node, "RightButton", ">", new Vector2(430, top - 70), new Vector2(110, 90), FindPalette.Accent, () => Step(1)).Node;
+        mTime = CodeWindows.Label(Node, "TimeTitle", "", 30, FindPalette.Accent, new Vector2(0, top - 140), new Vector2(900, 44));
+        var own = CodeWindows.Fill(Node, "Own", FindPalette.IconFound, catchInput: false).Node;
         own.RectTransform!.AnchorMin = own.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         own.RectTransform.SetSize(new Vector2(980, 90));
         own.RectTransform.AnchoredPosition = new Vector2(0, top - 210);
-        mRanking = StandInWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-390, 0), new Vector2(160, 70));
+        mRanking = CodeWindows.Label(own, "RankingText", "", 36, FindPalette.Moon, new Vector2(-390, 0), new Vector2(160, 70));
         mProfileIcon = ProfileIcon.Create(own, app, "ProfileIcon", 84, new Vector2(-255, 0));
-        StandInWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-20, 0), new Vector2(360, 70));
+        CodeWindows.Label(own, "Nickname", PlayerCounters.GetNickname(app), 34, FindPalette.Moon, new Vector2(-20, 0), new Vector2(360, 70));
         mRankIcon = SceneGlobalArt.Picture(own, "RankIcon", null, new Vector2(60, 60), FindPalette.Earned);
         mRankIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
-        mScores = StandInWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
+        mScores = CodeWindows.Label(own, "ScoresText", "", 36, FindPalette.Gold, new Vector2(360, 0), new Vector2(220, 70));
         // The list fills what is left between the player's row and the buttons.
         mListTop = top - 270;
         mListHeight = Math.Max(kRowStep * 3, mListTop - (bottom + 140));
         mGrid = Node.CreateUI("Grid", Node);
-        mStatus = StandInWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, mListTop - mListHeight / 2), new Vector2(900, 80));
+        mStatus = CodeWindows.Label(Node, "Status", "", 34, FindPalette.Accent, new Vector2(0, mListTop - mListHeight / 2), new Vector2(900, 80));
         // Alone (not a page) the board has its own close; as a page the dock is the way on.
         bool alone = mainWindow == null;
-        mAward = StandInWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(alone ? -220 : 0, bottom + 70), new Vector2(360, 100), FindPalette.Gold, AwardButton_Click).Node;
-        if (alone) StandInWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, bottom + 70), new Vector2(360, 100), FindPalette.Moon, Close);
+        mAward = CodeWindows.ButtonOf(Node, "AwardButton", T(kClaim), new Vector2(alone ? -220 : 0, bottom + 70), new Vector2(360, 100), FindPalette.Gold, AwardButton_Click).Node;
+        if (alone) CodeWindows.ButtonOf(Node, "BtnBack", T(ShopTexts.kClose), new Vector2(220, bottom + 70), new Vector2(360, 100), FindPalette.Moon, Close);
         mAward.SetActive(false);
     }
 
@@ -287,18 +287,18 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out var rowAt);
         for (int i = 0; i < list.Count; i++)
         {
-            var row = StandInWindows.Fill(mRows, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
+            var row = CodeWindows.Fill(mRows, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(980, 80));
             row.RectTransform.AnchoredPosition = rowAt(i);
             var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
-            StandInWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-410, 0), new Vector2(120, 60));
+            CodeWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-410, 0), new Vector2(120, 60));
             ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0)).Initial(list[i].avatar);
-            StandInWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-20, 0), new Vector2(360, 60));
+            CodeWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-20, 0), new Vector2(360, 60));
             var rowIcon = SceneGlobalArt.Picture(row, "RankIcon", null, new Vector2(52, 52), FindPalette.Earned);
             rowIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
             ShowRankIcon(rowIcon, rankIcon);
-            StandInWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
+            CodeWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
         }
         ShowAwardButton(board.data);
         RefreshTime();
@@ -412,8 +412,8 @@ public sealed class RankAwardTipsWindow : SceneWindowBase
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         var panel = Panel(new Vector2(800, 480), "");
-        StandInWindows.Label(panel, "TipText", T(textId), 34, FindPalette.Moon, new Vector2(0, 40), new Vector2(740, 300));
+        CodeWindows.Label(panel, "TipText", T(textId), 34, FindPalette.Moon, new Vector2(0, 40), new Vector2(740, 300));
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Close;
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -170), new Vector2(240, 80), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -170), new Vector2(240, 80), FindPalette.Moon, Close);
     }
 }

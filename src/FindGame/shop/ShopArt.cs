@@ -42,7 +42,7 @@ public static class ShopArt
     public static void ItemRow(Node parent, GlobalObjects? app, int itemId, int count, Vector2 at)
     {
         Icon(parent, app, itemId, at + new Vector2(-150, 0));
-        var label = StandInWindows.Label(parent, "Item" + itemId, NameOf(itemId) + " x" + count, 34, FindPalette.Moon, at + new Vector2(60, 0), new Vector2(360, 56));
+        var label = CodeWindows.Label(parent, "Item" + itemId, NameOf(itemId) + " x" + count, 34, FindPalette.Moon, at + new Vector2(60, 0), new Vector2(360, 56));
         label.Alignment = TextAlignment.MiddleLeft;
     }
 }

@@ -55,18 +55,18 @@ public class ShopDialogWindow : SceneWindowBase
         {
             FindGameLog.Log.Error("ShopItemType Error!");
             Panel(new Vector2(600, 300), "");
-            StandInWindows.ButtonOf(mPanel!, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -60), new Vector2(240, 76), FindPalette.Moon, Close);
+            CodeWindows.ButtonOf(mPanel!, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -60), new Vector2(240, 76), FindPalette.Moon, Close);
             return;
         }
         var panel = Panel(new Vector2(860, 760), T(texts.title));
         for (int i = 0; i < texts.descriptions.Length; i++)
-            StandInWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, 170 - i * 90), new Vector2(780, 80));
-        ShowPrice(StandInWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        mBuy = StandInWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
+            CodeWindows.Label(panel, "Descri" + i, T(texts.descriptions[i]), 32, FindPalette.Moon, new Vector2(0, 170 - i * 90), new Vector2(780, 80));
+        ShowPrice(CodeWindows.Label(panel, "Price", "", 40, FindPalette.Gold, new Vector2(0, -110), new Vector2(400, 60)), payId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        mBuy = CodeWindows.ButtonOf(panel, "Btn_Buy", T(texts.buy), new Vector2(-200, -200), new Vector2(330, 96), FindPalette.Moon, OnBuyClick);
         mBuyText = mBuy.Node.GetComponentInChildren<Text>();
-        StandInWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
+        CodeWindows.ButtonOf(panel, "Btn_Restore", T(ShopTexts.kRestore), new Vector2(200, -200), new Vector2(330, 96), FindPalette.Accent, PayRestoreButton_Click)
             .Node.SetActive(good != NewShopWindow.ShopItemType.SuperGift);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -320), new Vector2(240, 70), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -320), new Vector2(240, 70), FindPalette.Moon, Close);
         if (IsOwned()) ShowOwned();
     }
 

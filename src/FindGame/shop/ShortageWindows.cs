@@ -30,9 +30,9 @@ public sealed class SceneSelectorAdTicketWindow : SceneWindowBase
         TweenAlpha = WindowFade.In(Node, kFadeSeconds);
         var panel = Panel(new Vector2(760, 520), T(kTitle));
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-170, 60), 72);
-        mCount = StandInWindows.Label(panel, "AdTicketCount", "", 40, FindPalette.Moon, new Vector2(60, 60), new Vector2(400, 70));
-        StandInWindows.ButtonOf(panel, "AdTicketButton", T(kWatch), new Vector2(-160, -130), new Vector2(300, 96), FindPalette.Moon, AdTicketButton_Click);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(180, -130), new Vector2(240, 96), FindPalette.Accent, DelayDisable);
+        mCount = CodeWindows.Label(panel, "AdTicketCount", "", 40, FindPalette.Moon, new Vector2(60, 60), new Vector2(400, 70));
+        CodeWindows.ButtonOf(panel, "AdTicketButton", T(kWatch), new Vector2(-160, -130), new Vector2(300, 96), FindPalette.Moon, AdTicketButton_Click);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(180, -130), new Vector2(240, 96), FindPalette.Accent, DelayDisable);
         ShowCount();
     }
 
@@ -79,10 +79,10 @@ public sealed class NoEnoughWindow : SceneWindowBase
     {
         sth = parameters.Length > 0 && parameters[0] is NoEnoughSth s ? s : NoEnoughSth.Stamina;
         var panel = Panel(new Vector2(760, 420), T(sth == NoEnoughSth.Stamina ? StaminaNoEnoughTextId : GoldNoEnoughTextId));
-        StandInWindows.Label(panel, "Tip", T(kStaminaHint), 32, FindPalette.Accent, new Vector2(0, 0), new Vector2(700, 120));
+        CodeWindows.Label(panel, "Tip", T(kStaminaHint), 32, FindPalette.Accent, new Vector2(0, 0), new Vector2(700, 120));
         // The mask behind the panel takes the tap that closes the notice.
         Node.Find("Mask")!.AddComponent<Button>().Clicked += Close;
-        StandInWindows.ButtonOf(panel, "ClickArea", T(FindTexts.kOk), new Vector2(0, -130), new Vector2(240, 80), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "ClickArea", T(FindTexts.kOk), new Vector2(0, -130), new Vector2(240, 80), FindPalette.Moon, Close);
     }
 }
 
@@ -103,10 +103,10 @@ public sealed class SteaminaNoEnough : SceneWindowBase
             var payId = kPayIds[i];
             var row = app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, AuthManager.kPaySheet)?[payId];
             var price = uint.TryParse(row?["Price"]?.ToString(), out var cents) ? (cents / 100m).ToString("$0.00", System.Globalization.CultureInfo.InvariantCulture) : "";
-            mButtons[payId] = StandInWindows.ButtonOf(panel, "Pay" + payId, (row?["Title"]?.ToString() ?? payId) + "  " + price, new Vector2(0, 60 - i * 110), new Vector2(600, 96), FindPalette.Moon, () => OnBuyClick(payId));
+            mButtons[payId] = CodeWindows.ButtonOf(panel, "Pay" + payId, (row?["Title"]?.ToString() ?? payId) + "  " + price, new Vector2(0, 60 - i * 110), new Vector2(600, 96), FindPalette.Moon, () => OnBuyClick(payId));
             mButtons[payId].Node.GetComponentInChildren<Text>()!.FontSize = 28;
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -190), new Vector2(240, 76), FindPalette.Accent, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -190), new Vector2(240, 76), FindPalette.Accent, Close);
     }
 
     public void OnBuyClick(string payId)
@@ -134,9 +134,9 @@ public sealed class UnLockNextLevelWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(760, 460), T(kTitle));
-        StandInWindows.Label(panel, "Text", T(kText), 34, FindPalette.Moon, new Vector2(0, 20), new Vector2(700, 160));
+        CodeWindows.Label(panel, "Text", T(kText), 34, FindPalette.Moon, new Vector2(0, 20), new Vector2(700, 160));
         Node.Find("Mask")!.AddComponent<Button>().Clicked += DestroyMyself;
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -150), new Vector2(240, 80), FindPalette.Moon, DestroyMyself);
+        CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -150), new Vector2(240, 80), FindPalette.Moon, DestroyMyself);
     }
 
     public void DestroyMyself() => Close();
@@ -165,7 +165,7 @@ public sealed class AdTicketAwardWindow : SceneWindowBase
         var panel = Panel(new Vector2(620, 340), "");
         if (!keepBackground && panel.GetComponent<Image>() is { } background) background.Color = new Solvane.Engine.Color(0, 0, 0, 1);
         ShopArt.Icon(panel, app, FindItems.AdTicket, new Vector2(-120, 0), 96);
-        StandInWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
+        CodeWindows.Label(panel, "AdTicketText", "x" + count, 64, FindPalette.Gold, new Vector2(80, 0), new Vector2(260, 100));
         app?.services.Find<FindPlayer>()?.sounds.Play(AdticketClip, false);
     }
 }

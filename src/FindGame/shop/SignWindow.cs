@@ -48,17 +48,17 @@ public sealed class SignWindow : SceneWindowBase
         for (int d = 1; d <= rows.Count; d++)
         {
             int col = (d - 1) % 4, line = (d - 1) / 4;
-            var day = StandInWindows.Fill(panel, "Day" + d, FindPalette.ShopRow, catchInput: false).Node;
+            var day = CodeWindows.Fill(panel, "Day" + d, FindPalette.ShopRow, catchInput: false).Node;
             day.RectTransform!.AnchorMin = day.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             day.RectTransform.SetSize(new Vector2(210, 250));
             day.RectTransform.AnchoredPosition = new Vector2(-345 + col * 230, 230 - line * 280);
-            StandInWindows.Label(day, "Name", T(ShopTexts.kSignDay, d), 30, FindPalette.Moon, new Vector2(0, 95), new Vector2(200, 44));
+            CodeWindows.Label(day, "Name", T(ShopTexts.kSignDay, d), 30, FindPalette.Moon, new Vector2(0, 95), new Vector2(200, 44));
             var items = Packages.GetAwardListByPackageId(tables, tables!.GetSheet(TableManager.kTable, kSheet)![rows[d - 1]]?["PackageId"]?.ToString() ?? "");
             for (int i = 0; i < items.Count; i++)
             {
                 var icon = ShopArt.Icon(day, app, items[i].itemId, new Vector2(-40, 30 - i * 60), 44).Node;
                 icon.Name = "Item" + i;
-                var count = StandInWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44)).Node;
+                var count = CodeWindows.Label(day, "Count" + i, "x" + items[i].count, 28, FindPalette.Moon, new Vector2(40, 30 - i * 60), new Vector2(110, 44)).Node;
                 if (bag?.GetItemTypeById((uint)items[i].itemId) == BagManager.ItemType.Ghost)
                 {
                     // A ghost's slot is laid out empty: its picture shows only while the ghost is still to be found.
@@ -66,24 +66,24 @@ public sealed class SignWindow : SceneWindowBase
                     icon.SetActive((ghosts?.Progress((uint)items[i].itemId) ?? 0) < GhostManager.FoundMarkNum);
                 }
             }
-            var mark = StandInWindows.Label(day, "Signed", T(ShopTexts.kSigned), 30, FindPalette.Tick, new Vector2(0, -100), new Vector2(200, 40));
+            var mark = CodeWindows.Label(day, "Signed", T(ShopTexts.kSigned), 30, FindPalette.Tick, new Vector2(0, -100), new Vector2(200, 40));
             mark.Node.SetActive(d <= signed);
-            var selected = StandInWindows.Label(day, "Selected", T(ShopTexts.kSignToday), 30, FindPalette.Gold, new Vector2(0, -100), new Vector2(200, 40));
+            var selected = CodeWindows.Label(day, "Selected", T(ShopTexts.kSignToday), 30, FindPalette.Gold, new Vector2(0, -100), new Vector2(200, 40));
             selected.Node.SetActive(d == signed + 1);
             mDays.Add(day);
         }
         mButtons = Node.CreateUI("ButtonParent", panel);
         mButtons.RectTransform!.AnchoredPosition = new Vector2(0, -320);
-        StandInWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
-        var twice = StandInWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
+        CodeWindows.ButtonOf(mButtons, "BtnSign", T(ShopTexts.kSignIn), new Vector2(-200, 0), new Vector2(340, 96), FindPalette.Moon, () => OnAwardButtonClick("1"));
+        var twice = CodeWindows.ButtonOf(mButtons, "BtnSignDouble", T(ShopTexts.kSignDouble), new Vector2(200, 0), new Vector2(340, 96), FindPalette.Accent, () => OnAwardButtonClick("2"));
         twice.Node.GetComponentInChildren<Text>()!.FontSize = 26;
         // The ad mark of the double gift: endless ad tickets need no ad.
-        StandInWindows.Label(twice.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
+        CodeWindows.Label(twice.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(140, 34), new Vector2(64, 30)).Node
             .SetActive(app?.services.Find<Myself>()?.PlayerData.infiniteAdTicket != true);
         mButtons.SetActive(canSign);
-        mTomorrow = StandInWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
+        mTomorrow = CodeWindows.Label(panel, "TomorrowText", T(ShopTexts.kSignAgain), 32, FindPalette.Accent, new Vector2(0, -320), new Vector2(900, 60));
         mTomorrow.Node.SetActive(!canSign);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, DelayDestroy);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -430), new Vector2(260, 70), FindPalette.Moon, DelayDestroy);
         RootTweenAlpha = WindowFade.In(Node, kTweenSeconds);
         RootTweenScale = TweenScale.Begin(panel, new Vector3(kScaleFrom), Vector3.One, kTweenSeconds, 0);
         RootTweenScale.PlayForward();

@@ -16,11 +16,11 @@ public sealed class RequestReviewWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(820, 560), T(LoginTexts.kReviewTitle));
-        StandInWindows.Label(panel, "Content", T(LoginTexts.kReviewText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
-        GoToGooglePlayButton = StandInWindows.ButtonOf(panel, "GoToGooglePlayButton", T(LoginTexts.kReviewGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, GoToStore);
+        CodeWindows.Label(panel, "Content", T(LoginTexts.kReviewText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
+        GoToGooglePlayButton = CodeWindows.ButtonOf(panel, "GoToGooglePlayButton", T(LoginTexts.kReviewGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, GoToStore);
         // A build that names no store page offers no way there.
         GoToGooglePlayButton.Node.SetActive(WebLinks.IsWebAddress(app?.options.storePageUrl ?? "", out _));
-        StandInWindows.ButtonOf(panel, "BtnClose", T(LoginTexts.kReviewLater), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(LoginTexts.kReviewLater), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 
     public void GoToStore() => WebLinks.Open(app?.options.storePageUrl ?? "", nameof(RequestReviewWindow));
@@ -38,10 +38,10 @@ public sealed class YoutubeEventWindow : SceneWindowBase
     public override void OnOpen(object?[] parameters)
     {
         var panel = Panel(new Vector2(820, 560), T(LoginTexts.kVideoTitle));
-        StandInWindows.Label(panel, "Content", T(LoginTexts.kVideoText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
-        GoButton = StandInWindows.ButtonOf(panel, "GoButton", T(LoginTexts.kVideoGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, OnGoYoutubeEvent);
+        CodeWindows.Label(panel, "Content", T(LoginTexts.kVideoText), 34, FindPalette.Moon, new Vector2(0, 60), new Vector2(740, 180)).Wrap = true;
+        GoButton = CodeWindows.ButtonOf(panel, "GoButton", T(LoginTexts.kVideoGo), new Vector2(0, -110), new Vector2(420, 100), FindPalette.Moon, OnGoYoutubeEvent);
         GoButton.Node.SetActive(WebLinks.IsWebAddress(Url, out _));
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -220), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 
     public void OnGoYoutubeEvent() => WebLinks.Open(Url, nameof(YoutubeEventWindow));
@@ -57,8 +57,8 @@ public sealed class TestSubcribeWindow : SceneWindowBase
     {
         var panel = Panel(new Vector2(700, 300), "");
         bool on = app?.services.Find<Myself>()?.Profile?.doubleExp == true;
-        TestScribeText = StandInWindows.Label(panel, "TestScribeText", "Double exp: " + (on ? "True" : "False"), 40, FindPalette.Moon, new Vector2(0, 50), new Vector2(640, 80));
-        StandInWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -80), new Vector2(260, 80), FindPalette.Accent, Close);
+        TestScribeText = CodeWindows.Label(panel, "TestScribeText", "Double exp: " + (on ? "True" : "False"), 40, FindPalette.Moon, new Vector2(0, 50), new Vector2(640, 80));
+        CodeWindows.ButtonOf(panel, "BtnClose", T(ShopTexts.kClose), new Vector2(0, -80), new Vector2(260, 80), FindPalette.Accent, Close);
     }
 }
 

@@ -5,10 +5,10 @@ namespace Solvane.FindGame;
 /// <summary>The find game's window and HUD colours, by what they paint.</summary>
 public static class FindPalette
 {
-    public static readonly Color Night = StandInWindows.Night;
-    public static readonly Color Moon = StandInWindows.Moon;
-    public static readonly Color Panel = StandInWindows.Panel;
-    public static readonly Color Accent = StandInWindows.Accent;
+    public static readonly Color Night = CodeWindows.Night;
+    public static readonly Color Moon = CodeWindows.Moon;
+    public static readonly Color Panel = CodeWindows.Panel;
+    public static readonly Color Accent = CodeWindows.Accent;
     public static readonly Color Mask = new(0, 0, 0, 0.6f);
     /// <summary>The tint that dims an opening window's backdrop behind its title and buttons.</summary>
     public static readonly Color BackdropDim = new(0.7f, 0.7f, 0.8f, 1);

@@ -92,15 +92,15 @@ public sealed class AchievementShowWindow : SceneWindowBase
 
     public void AddAchievement(Achievement ach)
     {
-        var card = StandInWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;
+        var card = CodeWindows.Fill(mList!, "Achievement_" + ach.Id, FindPalette.Panel, catchInput: false).Node;
         var rt = card.RectTransform!;
         rt.Place(new Vector2(0.5f, 1f), new Vector2(kCardWidth, kCardHeight), new Vector2(0, -mItems.Count * kCardStep), new Vector2(0.5f, 1f));
         card.AddComponent<CanvasGroup>();
         var sprite = SceneGlobalArt.SharedOr(app, ach.Icon, kGroup);
         var icon = SceneGlobalArt.Picture(card, "Icon", sprite, new Vector2(88, 88), FindPalette.Gold);
         icon.Node.RectTransform!.AnchoredPosition = new Vector2(-290, 0);
-        StandInWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
-        StandInWindows.Label(card, "Title", T(ach.TitleText), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
+        CodeWindows.Label(card, "Head", T(WidgetTexts.kAchievementUnlocked), 26, FindPalette.Accent, new Vector2(50, 26), new Vector2(580, 40)).RaycastTarget = false;
+        CodeWindows.Label(card, "Title", T(ach.TitleText), 36, FindPalette.Moon, new Vector2(50, -20), new Vector2(580, 52)).RaycastTarget = false;
         card.AddComponent<UIStartEffect>();
         if (ach.Sound.Length > 0) SoundHelper?.Play(ach.Sound);
         mItems.Add(card);

@@ -44,7 +44,7 @@ public sealed class PlaySubtitles : Solvane.Engine.Scene.Component
     /// <summary>A place for lines under <paramref name="parent"/>: a wrapping text shown by id, faded in by its alpha tween.</summary>
     public static SubtitlesUnit Unit(Solvane.Engine.Scene.Node parent, string name, System.Numerics.Vector2 at, int fontSize, System.Numerics.Vector2 size)
     {
-        var text = StandInWindows.Label(parent, name, "", fontSize, FindPalette.Moon, at, size);
+        var text = CodeWindows.Label(parent, name, "", fontSize, FindPalette.Moon, at, size);
         text.RaycastTarget = false;
         text.Wrap = true;
         var box = text.Node.AddComponent<LanguageTextBox>();

@@ -44,15 +44,15 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
     {
         // The markers are the scenes' shared pictures: the screen keeps their bundle open while it shows.
         mHoldsArt = app?.services.Find<ResourceManager>()?.AssetBundleLoadHelper.LoadAssetBundle(SceneGlobalArt.kGroup) == true;
-        StandInWindows.Fill(Node, "Background", FindPalette.Night);
-        StandInWindows.Label(Node, "Title", T(WidgetTexts.kShowcaseTitle), 72, FindPalette.Moon, new Vector2(0, 830), new Vector2(900, 110));
+        CodeWindows.Fill(Node, "Background", FindPalette.Night);
+        CodeWindows.Label(Node, "Title", T(WidgetTexts.kShowcaseTitle), 72, FindPalette.Moon, new Vector2(0, 830), new Vector2(900, 110));
         list = MakeList(new Vector2(-270, 220));
         map = MakeMap(new Vector2(270, 220));
-        StandInWindows.Label(Node, "ListTitle", T(WidgetTexts.kListTitle), 40, FindPalette.Accent, new Vector2(-270, 720), new Vector2(480, 60));
-        StandInWindows.Label(Node, "MapTitle", T(WidgetTexts.kMapTitle), 40, FindPalette.Accent, new Vector2(270, 720), new Vector2(480, 60));
-        StandInWindows.ButtonOf(Node, "BtnAchievement", T(WidgetTexts.kAchievement), new Vector2(-330, -420), new Vector2(300, 100), FindPalette.Gold, () => ShowAchievement());
-        StandInWindows.ButtonOf(Node, "BtnPlayTime", T(WidgetTexts.kPlayTime), new Vector2(0, -420), new Vector2(300, 100), FindPalette.Accent, ShowPlayTime);
-        StandInWindows.ButtonOf(Node, "BtnFade", T(WidgetTexts.kFade), new Vector2(330, -420), new Vector2(300, 100), FindPalette.Moon, () => ShowFade());
+        CodeWindows.Label(Node, "ListTitle", T(WidgetTexts.kListTitle), 40, FindPalette.Accent, new Vector2(-270, 720), new Vector2(480, 60));
+        CodeWindows.Label(Node, "MapTitle", T(WidgetTexts.kMapTitle), 40, FindPalette.Accent, new Vector2(270, 720), new Vector2(480, 60));
+        CodeWindows.ButtonOf(Node, "BtnAchievement", T(WidgetTexts.kAchievement), new Vector2(-330, -420), new Vector2(300, 100), FindPalette.Gold, () => ShowAchievement());
+        CodeWindows.ButtonOf(Node, "BtnPlayTime", T(WidgetTexts.kPlayTime), new Vector2(0, -420), new Vector2(300, 100), FindPalette.Accent, ShowPlayTime);
+        CodeWindows.ButtonOf(Node, "BtnFade", T(WidgetTexts.kFade), new Vector2(330, -420), new Vector2(300, 100), FindPalette.Moon, () => ShowFade());
         MakeLinkText(new Vector2(0, -620));
     }
 
@@ -66,7 +66,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         link.Color = FindPalette.Moon;
         link.funLoadSprite = name => SceneGlobalArt.Get(app, name);
         link.text = T(WidgetTexts.kLinkText);
-        var status = StandInWindows.Label(Node, "LinkStatus", "", 32, FindPalette.Accent, at + new Vector2(0, -120), new Vector2(960, 60));
+        var status = CodeWindows.Label(Node, "LinkStatus", "", 32, FindPalette.Accent, at + new Vector2(0, -120), new Vector2(960, 60));
         link.onHrefClick += name => status.Value = T(WidgetTexts.kLinkTapped, name);
     }
 
@@ -90,7 +90,7 @@ public sealed class WidgetShowcaseWindow : SceneWindowBase
         content.Place(new Vector2(0.5f, 1f), new Vector2(480, kRows * 110 + 10), Vector2.Zero, new Vector2(0.5f, 1f));
         for (int i = 0; i < kRows; i++)
         {
-            var row = StandInWindows.ButtonOf(content.Node, "Row_" + (i + 1), T(WidgetTexts.kCaseFile, i + 1), new Vector2(0, -65 - i * 110), new Vector2(420, 96),
+            var row = CodeWindows.ButtonOf(content.Node, "Row_" + (i + 1), T(WidgetTexts.kCaseFile, i + 1), new Vector2(0, -65 - i * 110), new Vector2(420, 96),
                 i % 2 == 0 ? FindPalette.IconPlate : FindPalette.MoonDim, () => { });
             row.Node.RectTransform!.AnchorMin = row.Node.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
             row.GetComponentInChildren<Text>()!.Color = FindPalette.Moon;

@@ -5,8 +5,8 @@ public static class WidgetWindows
 {
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(EmptyWindow.kName, parent => StandInWindows.Make<EmptyWindow>(parent, EmptyWindow.kName));
-        windows.RegisterTemplate(AchievementShowWindow.kName, parent => StandInWindows.Make<AchievementShowWindow>(parent, AchievementShowWindow.kName));
-        windows.RegisterTemplate(WidgetShowcaseWindow.kName, parent => StandInWindows.Make<WidgetShowcaseWindow>(parent, WidgetShowcaseWindow.kName));
+        windows.RegisterTemplate(EmptyWindow.kName, parent => CodeWindows.Make<EmptyWindow>(parent, EmptyWindow.kName));
+        windows.RegisterTemplate(AchievementShowWindow.kName, parent => CodeWindows.Make<AchievementShowWindow>(parent, AchievementShowWindow.kName));
+        windows.RegisterTemplate(WidgetShowcaseWindow.kName, parent => CodeWindows.Make<WidgetShowcaseWindow>(parent, WidgetShowcaseWindow.kName));
     }
 }

@@ -74,8 +74,8 @@ public static class ActivityManagers
             man.RegisterKind("MarketIAPEvent", () => new MarketIAPEvent(offers));
             man.RegisterKind("PackSaleEvent", () => new PackSaleEvent());
             // The shop's goods show the running market gift's extras.
-            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsStandIn>() == null)
-                GameScope.Current.Add<IMarketIAPGiftsStandIn>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
+            if (GameScope.HasCurrent && GameScope.Current.Find<IMarketIAPGiftsPort>() == null)
+                GameScope.Current.Add<IMarketIAPGiftsPort>(new MarketIAPGiftsPort(() => Of(game)?.Lookup<MarketIAPEvent>(ActivityType.MarketIapgift)), owned: false);
             man.RegisterKind("MonthlyCardEvent", () => new MonthlyCardEvent(new MonthlyCardServices
             {
                 isVipActive = id => game.GetManager<RewardVipMan>()?.IsVipActive(id) ?? false,

@@ -34,7 +34,7 @@ public sealed class ActivityTaskListEvents(Func<ActivityMan?> man) : ITaskListEv
     }
 
     /// <summary>No event panel ships as an asset: every event shows in the generic panel of its kind.</summary>
-    public ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset) => NoTaskListEvents.Instance.LoadGroupAsset(bundle, asset);
+    public ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset) => ITaskListEvents.NoPanelAsset(bundle, asset);
 }
 
 /// <summary>An event with orders as its task-list panel shows it.</summary>

@@ -263,7 +263,7 @@ public interface IHistoryClient
     ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId);
 }
 
-/// <summary>No game server: every request fails, so no report shows.</summary>
+/// <summary>The history of an event manager built without the game's network (a test's): every request fails, so no report shows.</summary>
 public sealed class NoHistoryClient : IHistoryClient
 {
     public ResultedAsyncTask<LoadHistoryDataResp> Fetch(int actId)

@@ -149,7 +149,7 @@ public sealed class RaceEnergyShopEvents(Func<PvpEvent?> race, Func<ActivityMan?
 }
 
 /// <summary>The race's energy as the top bar and the race shop's bar show it: the game's race energy.</summary>
-public sealed class RaceEnergyView(Func<ActivityEnergyMan?> energy) : IEventEnergyStandIn
+public sealed class RaceEnergyView(Func<ActivityEnergyMan?> energy) : IEventEnergyPort
 {
     public int energy => energy()?.energy ?? 0;
     public int refillCap => energy()?.maxAutoAddEnergy ?? 0;

@@ -33,7 +33,7 @@ public interface IExchangeGoods
     void Confirm(string key, Action onConfirm);
 }
 
-/// <summary>The stand-in for an event made outside a game: no decorations to sell, nothing owned, nothing shown.</summary>
+/// <summary>The goods of an event made outside a game (a test's): no decorations to sell, nothing owned, nothing shown.</summary>
 public sealed class NoExchangeGoods : IExchangeGoods
 {
     public IEnumerable<ObjDecoRewardConfig> DecoRows() => [];

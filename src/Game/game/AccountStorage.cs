@@ -10,7 +10,7 @@ namespace SolvaneMerge;
 /// load, so it travels with the archive (a restore on another device brings it along). Values an older build kept
 /// in the device store under "client_" keys are taken over the first time a key is looked up and not found.
 /// </summary>
-public sealed class AccountClientStorage(IKeyValueStore? legacyDevice = null) : IClientStorageStandIn
+public sealed class AccountClientStorage(IKeyValueStore? legacyDevice = null) : IClientStoragePort
 {
     /// <summary>Prefix under which an older build kept these values in the device store.</summary>
     public const string kLegacyPrefix = "client_";
@@ -61,7 +61,7 @@ public sealed class AccountClientStorage(IKeyValueStore? legacyDevice = null) : 
 /// under the key followed by "_D". The day is the account's play-day count or the local-zone day number, as the
 /// owner chose; a value set on an earlier day reads as the caller's default.
 /// </summary>
-public sealed class DailyClientStorage(IClientStorageStandIn storage, Func<long> currentDay) : IDailyClientStorage
+public sealed class DailyClientStorage(IClientStoragePort storage, Func<long> currentDay) : IDailyClientStorage
 {
     public const string kDaySuffix = "_D";
 
@@ -86,7 +86,7 @@ public sealed class DailyClientStorage(IClientStorageStandIn storage, Func<long>
 /// the local-zone day (<see cref="daily"/>) or by the play-day count (<see cref="playDaily"/>), and the play days
 /// the account record counts.
 /// </summary>
-public sealed class GameAccount : IAccountStandIn
+public sealed class GameAccount : IAccountPort
 {
     readonly global::Game mGame;
     readonly AccountClientStorage mStorage;
@@ -99,7 +99,7 @@ public sealed class GameAccount : IAccountStandIn
         playDaily = new DailyClientStorage(storage, () => playDay);
     }
 
-    public IClientStorageStandIn storage => mStorage;
+    public IClientStoragePort storage => mStorage;
     public IDailyClientStorage daily { get; }
     public IDailyClientStorage playDaily { get; }
     public long createAt => mGame.GetManager<AccountMan>()?.createdAt ?? 0;
@@ -118,8 +118,8 @@ public sealed class GameAccount : IAccountStandIn
     public static void Register(ServiceScope scope, global::Game game)
     {
         if (game is not Game merge) return;
-        if (scope.Find<IAccountStandIn>() is null or GameAccount) scope.Add<IAccountStandIn>(new GameAccount(game, merge.clientStorage));
-        if (scope.Find<IDailyClientStorage>() is null or DailyClientStorage && scope.Find<IAccountStandIn>() is { } account)
+        if (scope.Find<IAccountPort>() is null or GameAccount) scope.Add<IAccountPort>(new GameAccount(game, merge.clientStorage));
+        if (scope.Find<IDailyClientStorage>() is null or DailyClientStorage && scope.Find<IAccountPort>() is { } account)
             scope.Add<IDailyClientStorage>(account.daily, owned: false);
     }
 }

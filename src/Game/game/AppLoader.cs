@@ -24,7 +24,7 @@ public sealed class AppLoader : ILoadingProgress
     public const string kMaintenanceKey = "#SystemTip44";
 
     readonly Func<GameUpdateManager?> mUpdater;
-    readonly IGameUIStandIn mUI;
+    readonly IGameUIPort mUI;
     readonly Action mForceUpdate;
 
     State mState = State.Working;
@@ -37,7 +37,7 @@ public sealed class AppLoader : ILoadingProgress
     /// <param name="updater">The update control, or none.</param>
     /// <param name="ui">Where the retry and maintenance boxes open.</param>
     /// <param name="forceUpdate">The game's forced-update path.</param>
-    public AppLoader(Func<GameUpdateManager?> updater, IGameUIStandIn ui, Action forceUpdate)
+    public AppLoader(Func<GameUpdateManager?> updater, IGameUIPort ui, Action forceUpdate)
     {
         mUpdater = updater;
         mUI = ui;

@@ -234,7 +234,7 @@ public abstract partial class Game
     public Action? onInitIAP;
 
     /// <summary>The platform SDK; set by the hall.</summary>
-    public IPlatformStandIn platform { get; set; } = new NoPlatformSdk();
+    public IPlatformPort platform { get; set; } = new NoPlatformSdk();
 
     /// <summary>The forced pop-up: started once, answered with an already finished task.</summary>
     public AsyncTaskBase StartForcePopup()

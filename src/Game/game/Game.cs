@@ -91,7 +91,7 @@ public abstract partial class Game : FinateStateMachine, IManagerLookup
     // ---- services the game reaches through the hall --------------------------------------------
 
     /// <summary>The window layer (error boxes); set by the hall.</summary>
-    public IGameUIStandIn ui { get; set; } = new LogOnlyUI();
+    public IGameUIPort ui { get; set; } = new LogOnlyUI();
     public GameUpdateManager? updateManager { get; set; }
     public HotfixManager hotfix { get; } = new();
     /// <summary>Number of touches on the screen this frame.</summary>

@@ -38,7 +38,7 @@ public sealed class GameHallManager : Component, IDisposable
 
     public AppSettings appSettings { get; private set; } = new();
     public ShellServices services { get; private set; } = new();
-    public IGameUIStandIn ui { get; set; } = new LogOnlyUI();
+    public IGameUIPort ui { get; set; } = new LogOnlyUI();
     public MBGameHallLoading loading { get; private set; } = null!;
     public Node canvasRoot { get; private set; } = null!;
 
@@ -65,7 +65,7 @@ public sealed class GameHallManager : Component, IDisposable
     /// </summary>
     public static GameHallManager Create(EngineLoop engine, AppSettings settings, string? dataDir, string? contentDir = null,
         ShellServices? services = null, Func<GameState>? firstState = null, OpenPreferencesStore? openPreferences = null, TimeProvider? time = null,
-        IUpdaterStandIn? updater = null)
+        IUpdaterPort? updater = null)
     {
         // Everything the hall builds now already belongs to the game: its scope is current meanwhile.
         using var entered = engine.Services.Enter();
@@ -229,7 +229,7 @@ public sealed class GameHallManager : Component, IDisposable
             var scope = GameScope.Current;
             GameAccount.Register(scope, game);
             if (scope.Find<IPlayerGroups>() == null) scope.Add<IPlayerGroups>(new CurrentPlayerGroups(() => game.GetManager<PlayerGroupMan>()));
-            if (scope.Find<IDailyTasksStandIn>() == null) scope.Add<IDailyTasksStandIn>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
+            if (scope.Find<IDailyTasksPort>() == null) scope.Add<IDailyTasksPort>(new CurrentDailyTasks(() => game.GetManager<DailyTaskMan>()));
             if (scope.Find<IActivityEntrySource>() == null) scope.Add<IActivityEntrySource>(new ActivityEntrySource(() => ActivityManagers.Of(game)));
             // The task list shows the running events with orders in their panels.
             if (scope.Find<ITaskListEvents>() == null) scope.Add<ITaskListEvents>(new ActivityTaskListEvents(() => ActivityManagers.Of(game)));
@@ -238,11 +238,11 @@ public sealed class GameHallManager : Component, IDisposable
             // The ad buttons follow the ad manager: a subscriber's skip, a video once one is ready.
             if (scope.Find<IAdsButtonSource>() == null) scope.Add<IAdsButtonSource>(new CurrentAdsButtonSource(() => game.GetManager<AdsMan>()));
             // The hidden-object and zodiac events' entries read the activity manager's events of those kinds.
-            if (scope.Find<IFindGameEventsStandIn>() == null) scope.Add<IFindGameEventsStandIn>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
+            if (scope.Find<IFindGameEventsPort>() == null) scope.Add<IFindGameEventsPort>(new ActivityFindGameEvents(() => ActivityManagers.Of(game)));
             // The block puzzle's levels, progress and delayed rewards, read by its map entry and its windows.
-            if (scope.Find<IBlockPuzzleStandIn>() == null) scope.Add<IBlockPuzzleStandIn>(PuzzleWindows.Create(game));
+            if (scope.Find<IBlockPuzzlePort>() == null) scope.Add<IBlockPuzzlePort>(PuzzleWindows.Create(game));
             // The top bar and the race shop's bar show the race's own energy.
-            if (scope.Find<IEventEnergyStandIn>() == null) scope.Add<IEventEnergyStandIn>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
+            if (scope.Find<IEventEnergyPort>() == null) scope.Add<IEventEnergyPort>(new RaceEnergyView(() => game.GetManager<ActivityEnergyMan>()));
             // Items are marked with the orders that want them and the running race's energy they carry.
             if (scope.Find<IItemIndicatorQueries>() == null) scope.Add<IItemIndicatorQueries>(new GameItemIndicatorQueries(() => game));
             if (scope.Find<IOrderTapSources>() == null) scope.Add<IOrderTapSources>(new GameOrderTapSources(() => game));

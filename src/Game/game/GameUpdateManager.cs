@@ -39,12 +39,12 @@ public sealed class GameUpdateManager : IUpdaterListener
     const int kClearStorageAfter = 5;
 
     readonly IKeyValueStore mStore;
-    readonly IUpdaterStandIn mUpdater;
+    readonly IUpdaterPort mUpdater;
     bool mInited;
     float mRetryCounter = -1;
     int mClearStorageCounter;
 
-    public GameUpdateManager(IKeyValueStore store, IUpdaterStandIn? updater = null)
+    public GameUpdateManager(IKeyValueStore store, IUpdaterPort? updater = null)
     {
         mStore = store;
         mUpdater = updater ?? new NoAppUpdater();

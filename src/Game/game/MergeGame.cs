@@ -5,8 +5,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the merge game is built with: the device store, the settings and one stand-in per
-/// subsystem that is not in this build yet. Every member has a working default.
+/// What the merge game is built with: the device store, the settings and one part per step of the start-up.
+/// Every member has a working default; the desktop launcher hands in its own updater.
 /// </summary>
 public sealed class ShellServices
 {
@@ -22,11 +22,11 @@ public sealed class ShellServices
     /// <summary>Where table files are read; the content folder when none is given.</summary>
     public ITableFileSource? tableFiles { get; init; }
     /// <summary>The login of a game played offline; with a game server the network manager logs in.</summary>
-    public ILoginStandIn login { get; init; } = new LocalOnlyLogin();
-    public IResourceStandIn resources { get; init; } = new BuiltInResources();
-    public IPlatformStandIn platform { get; init; } = new AnalyticsPlatformReports();
-    public IFindGameStandIn findGame { get; init; } = new FindGameLetter();
-    public IUpdaterStandIn updater { get; init; } = new NoAppUpdater();
+    public ILoginPort login { get; init; } = new LocalOnlyLogin();
+    public IResourcePort resources { get; init; } = new BuiltInResources();
+    public IPlatformPort platform { get; init; } = new AnalyticsPlatformReports();
+    public IFindGamePort findGame { get; init; } = new FindGameLetter();
+    public IUpdaterPort updater { get; init; } = new NoAppUpdater();
     /// <summary>The first scene state after start-up; the empty map until the map scene exists (the app starts on the board).</summary>
     public Func<GameState> firstState { get; init; } = () => new EmptyMapState();
     /// <summary>
@@ -136,12 +136,13 @@ public sealed class Game : global::Game
         // and no file is read from wherever the process happens to run (the texts read the same source).
         ShellLog.Here().FormatWarning("no design tables under {0}, starting with empty tables", Path.Combine(root, Constant.kConfPath));
         var none = DataManifest.Parse("{}");
-        return new ConfigMan(NoTableFiles.Instance, () => none);
+        return new ConfigMan(EmptyTableFiles.Instance, () => none);
     }
 
-    sealed class NoTableFiles : ITableFileSource
+    /// <summary>The table files of a game started without design tables on disk: every file is missing.</summary>
+    sealed class EmptyTableFiles : ITableFileSource
     {
-        public static readonly NoTableFiles Instance = new();
+        public static readonly EmptyTableFiles Instance = new();
 
         public ResultedAsyncTask<byte[]> LoadFile(string path, bool ignorePackageRes)
         {

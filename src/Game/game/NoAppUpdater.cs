@@ -5,7 +5,7 @@ using EL.Resource;
 namespace SolvaneMerge;
 
 /// <summary>No updater on this platform.</summary>
-public sealed class NoAppUpdater : IUpdaterStandIn
+public sealed class NoAppUpdater : IUpdaterPort
 {
     public bool isAvailable => false;
     public void Initialize(IUpdaterListener listener) { }

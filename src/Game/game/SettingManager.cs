@@ -7,14 +7,14 @@ namespace SolvaneMerge;
 /// The account's key-value client storage, saved with the player archive. Stands in until the
 /// account record exists; <see cref="DeviceClientStorage"/> keeps the values on the device.
 /// </summary>
-public interface IClientStorageStandIn
+public interface IClientStoragePort
 {
     bool TryGetClientStorage(string key, out string value);
     void SetClientStorage(string key, string value);
 }
 
 /// <summary>No account record yet: the values live in the device store, under "client_" keys.</summary>
-public sealed class DeviceClientStorage(IKeyValueStore store) : IClientStorageStandIn
+public sealed class DeviceClientStorage(IKeyValueStore store) : IClientStoragePort
 {
     public bool TryGetClientStorage(string key, out string value)
     {
@@ -41,10 +41,10 @@ public sealed class SettingManager
     const string kMusic = "setting_music", kSound = "setting_sound", kFindGame = "setting_find_game",
         kBroadcast = "setting_broadcast", kLang = "setting_lang", kBoardColor = "setting_board_color";
 
-    readonly IClientStorageStandIn mStorage;
+    readonly IClientStoragePort mStorage;
     readonly IKeyValueStore mDevice;
 
-    public SettingManager(IClientStorageStandIn storage, IKeyValueStore device)
+    public SettingManager(IClientStoragePort storage, IKeyValueStore device)
     {
         mStorage = storage;
         mDevice = device;

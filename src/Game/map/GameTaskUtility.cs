@@ -32,7 +32,7 @@ public sealed class GameTaskUtility
         isDebug = debug;
         mServices.activities.CheckTask();
         mRecheckMapTasks();
-        mServices.dailyTasks.UpdateAllTask();
+        mServices.dailyTasks?.UpdateAllTask();
     }
 
     /// <summary>Re-reads an OnGoing or Finished order's counts from the board and sets its state; true when anything visible changed.</summary>
@@ -96,7 +96,7 @@ public sealed class GameTaskUtility
         if (task.type == MergeOrderType.Area)
             mUnlockArea(task.configId);
         task.SetState(MergeOrder.State.Rewarded, mServices.nowMilli);
-        mServices.taskMan.OnMergeOrderFinish(task);
+        mServices.taskMan?.OnMergeOrderFinish(task);
         mServices.activities.OnMergeOrderFinish(task);
         return true;
     }
@@ -107,6 +107,6 @@ public sealed class GameTaskUtility
         if (items == null) return;
         school.FillSchoolTaskNeedItem(items);
         mServices.activities.FillActivityTaskNeedItem(items);
-        mServices.dailyTasks.FillDailyTaskNeedItem(items);
+        mServices.dailyTasks?.FillDailyTaskNeedItem(items);
     }
 }

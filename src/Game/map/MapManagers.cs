@@ -199,9 +199,9 @@ sealed class Day3TrackTokens(Day3TaskMan day3, IEventRewardPort inner) : IEventR
 }
 
 /// <summary>The daily tasks of the game's current managers, as the HUD reads them; none yet reads as no tasks.</summary>
-public sealed class CurrentDailyTasks(Func<DailyTaskMan?> current) : IDailyTasksStandIn
+public sealed class CurrentDailyTasks(Func<DailyTaskMan?> current) : IDailyTasksPort
 {
-    IDailyTasksStandIn d => (IDailyTasksStandIn?)current() ?? new NoDailyTasks();
+    IDailyTasksPort d => (IDailyTasksPort?)current() ?? new NoDailyTasks();
     public bool isFeatureUnlocked => d.isFeatureUnlocked;
     public int totalTaskCount => d.totalTaskCount;
     public int finishedTaskCount => d.finishedTaskCount;

@@ -2,9 +2,9 @@ using Config;
 
 namespace SolvaneMerge;
 
-// What the map managers ask of parts of the game that are not in this build yet. Every operation has
-// a default body that answers "not available yet"; the owning part installs its own implementation on
-// MapServices when it lands, and the calling order in the map managers stays as it is.
+// What the map managers ask of the other parts of the game. Every operation has a default body that
+// answers "none here"; the game installs each part's own implementation on MapServices, and a map built
+// without those parts (a test's, a tool's) keeps the defaults.
 
 /// <summary>The design tables the map managers read. The configuration manager serves them; tests serve rows built in memory.</summary>
 public interface IMapTables
@@ -31,13 +31,13 @@ public interface IMapBoardPort
     void OnMergeOrderFinish();
 }
 
-/// <summary>Goal tasks that count finished orders; without the goal registry nothing is counted.</summary>
+/// <summary>Goal tasks that count finished orders.</summary>
 public interface ITaskManPort
 {
     void OnMergeOrderFinish(Merge.MergeOrder order) { }
 }
 
-/// <summary>Live events that count finished orders and need items. Not available yet.</summary>
+/// <summary>Live events that count finished orders and need items; without them none does.</summary>
 public interface IMapActivityPort
 {
     void OnMergeOrderFinish(Merge.MergeOrder order) { }
@@ -45,14 +45,14 @@ public interface IMapActivityPort
     void CheckTask() { }
 }
 
-/// <summary>Daily tasks beside the map. Not available yet.</summary>
+/// <summary>Daily tasks beside the map.</summary>
 public interface IMapDailyTaskPort
 {
     void FillDailyTaskNeedItem(ISet<int> items) { }
     void UpdateAllTask() { }
 }
 
-/// <summary>Shops that react to the list of map tasks, and conditions that watch it. Not available yet.</summary>
+/// <summary>Shops that react to the list of map tasks, and conditions that watch it; without them none reacts.</summary>
 public interface IMapOrderListListeners
 {
     void OnOrderListRefresh() { }
@@ -81,16 +81,14 @@ public interface IMapHandbookPort
     int FillUnlockedIdByTab(EnumHandbookTab tab, List<int>? ids);
 }
 
-public sealed class NoTaskMan : ITaskManPort { }
 public sealed class NoMapActivities : IMapActivityPort { }
-public sealed class NoMapDailyTasks : IMapDailyTaskPort { }
 public sealed class NoOrderListListeners : IMapOrderListListeners { }
 public sealed class NoMapAnalytics : IMapAnalytics { }
 
 /// <summary>
-/// Stands in for the handbook manager until it exists: keeps registered tabs, shown items and unlock bits
-/// in memory for the run (they are not saved; the handbook's own record will hold them). Shown items
-/// are announced with <c>GAME_HANDBOOK_DISPLAY_ITEM_UPDATE</c> as the handbook does.
+/// The handbook of a map built without the handbook manager (a test's map, a bare game): keeps registered tabs,
+/// shown items and unlock bits in memory for the run (they are not saved; the handbook's own record holds them in
+/// the game). Shown items are announced with <c>GAME_HANDBOOK_DISPLAY_ITEM_UPDATE</c> as the handbook does.
 /// </summary>
 public sealed class MapHandbookStandIn : IMapHandbookPort
 {
@@ -127,7 +125,7 @@ public sealed class MapHandbookStandIn : IMapHandbookPort
 
 /// <summary>
 /// What the map managers use of the rest of the game. The tables, the rewards and the main board are
-/// required; every other neighbour has a "not available yet" default that its own part replaces.
+/// required; every other neighbour has a "none here" default that the game replaces with its own part.
 /// </summary>
 public sealed class MapServices
 {
@@ -138,14 +136,15 @@ public sealed class MapServices
     public required IMapBoardPort board { get; init; }
     /// <summary>The registry of objects (role rows by object kind); none answers no roles.</summary>
     public ObjectMan? objects { get; init; }
-    /// <summary>The condition manager, told when the list of map tasks changes; none when not in this build.</summary>
+    /// <summary>The condition manager, told when the list of map tasks changes; none in a map built without it.</summary>
     public Func<ConditionMan?> conditions { get; init; } = () => null;
     public TimeProvider clock { get; init; } = TimeProvider.System;
     /// <summary>Localised text of a key.</summary>
     public Func<string?, string> text { get; init; } = EL.I18N.Text;
-    public ITaskManPort taskMan { get; set; } = new NoTaskMan();
+    /// <summary>The goal tasks and the daily tasks: the map managers set their own when they are made.</summary>
+    public ITaskManPort? taskMan { get; internal set; }
     public IMapActivityPort activities { get; set; } = new NoMapActivities();
-    public IMapDailyTaskPort dailyTasks { get; set; } = new NoMapDailyTasks();
+    public IMapDailyTaskPort? dailyTasks { get; internal set; }
     public IMapOrderListListeners shop { get; set; } = new NoOrderListListeners();
     public IMapOrderListListeners pushShop { get; set; } = new NoOrderListListeners();
     public IMapAnalytics analytics { get; set; } = new NoMapAnalytics();

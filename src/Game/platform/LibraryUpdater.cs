@@ -21,7 +21,7 @@ namespace QX4.AppUpdater;
 /// player must answer. Every other failure is reported as it is.
 /// </para>
 /// </summary>
-public sealed class LibraryUpdater : IUpdaterStandIn
+public sealed class LibraryUpdater : IUpdaterPort
 {
     readonly UpdaterFolders mFolders;
     AppUpdaterHttpRequester? mRequester;

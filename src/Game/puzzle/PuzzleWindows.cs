@@ -69,12 +69,12 @@ public static class PuzzleWindows
     }
 
     /// <summary>The puzzle of the running game (the map entry registers it as its puzzle).</summary>
-    public static UnblockProgress? progress => GameScope.Find<IBlockPuzzleStandIn>() as UnblockProgress;
+    public static UnblockProgress? progress => GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;
 
     /// <summary>The puzzle's bookkeeping on <paramref name="game"/>'s managers, opening its windows through the window manager.</summary>
     public static UnblockProgress Create(global::Game game)
     {
-        var storage = GameScope.Find<IAccountStandIn>()?.storage
+        var storage = GameScope.Find<IAccountPort>()?.storage
             ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
         var p = new UnblockProgress(new GamePorts(game, storage));
         // The entry's dot looks again when the puzzle is opened and its unread levels are read.
@@ -88,10 +88,10 @@ public static class PuzzleWindows
         return p;
     }
 
-    sealed class GamePorts(global::Game game, IClientStorageStandIn store) : IUnblockProgressPorts
+    sealed class GamePorts(global::Game game, IClientStoragePort store) : IUnblockProgressPorts
     {
         public IEnumerable<MGUnblockLevelConfig> LevelRows() => game.configMan.GetMiniGameUnblockLevelConfigs();
-        public IClientStorageStandIn storage => store;
+        public IClientStoragePort storage => store;
         public bool IsTaskCompleted(int taskId) => game.GetManager<SchoolMan>()?.IsTaskCompleted(taskId) ?? false;
         public ulong uid => game.GetManager<AccountMan>()?.uid ?? 0;
         public RewardCommitData? BeginReward(int id, int count) => RewardMan.instance?.BeginReward(id, count, GameAction.MiniGame, RewardFlags.None);

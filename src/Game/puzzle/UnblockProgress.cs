@@ -12,7 +12,7 @@ public interface IUnblockProgressPorts
 {
     /// <summary>The level rows of the design table, in any order.</summary>
     IEnumerable<MGUnblockLevelConfig> LevelRows();
-    IClientStorageStandIn storage { get; }
+    IClientStoragePort storage { get; }
     bool IsTaskCompleted(int taskId);
     /// <summary>The account the cached lists belong to.</summary>
     ulong uid { get; }
@@ -24,9 +24,9 @@ public interface IUnblockProgressPorts
 /// The block puzzle's bookkeeping: the levels in ascending id, the last finished level and the introduction flag in
 /// the account's client storage, unlocking by map tasks, a level's rewards, the rewards a win granted whose display
 /// waits for the map's puzzle entry, and the entry's unread flag. One per game; the map entry reads it as
-/// <see cref="IBlockPuzzleStandIn"/>.
+/// <see cref="IBlockPuzzlePort"/>.
 /// </summary>
-public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzleStandIn
+public sealed class UnblockProgress(IUnblockProgressPorts ports) : IBlockPuzzlePort
 {
     public const string kUnblockLevel = "minigame_unblock_level";
     public const string kUnblockLevelSkipFlag = "minigame_unblock_level_skip";

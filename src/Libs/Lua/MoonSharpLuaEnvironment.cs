@@ -21,7 +21,7 @@ public sealed class MoonSharpLuaEnvironment : ILuaEnvironment
     public MoonSharpLuaEnvironment()
     {
         mScript = new Script(CoreModules.Preset_SoftSandbox);
-        mScript.Options.ScriptLoader = new NoFileLoader();
+        mScript.Options.ScriptLoader = new FileRefusingLoader();
         mScript.Options.DebugPrint = s => LuaLogger.LogDebug(s);
         Global = new Table_(this, mScript.Globals);
     }
@@ -132,7 +132,7 @@ public sealed class MoonSharpLuaEnvironment : ILuaEnvironment
     }
 
     /// <summary>Scripts load no files.</summary>
-    sealed class NoFileLoader : ScriptLoaderBase
+    sealed class FileRefusingLoader : ScriptLoaderBase
     {
         public override object LoadFile(string file, Table globalContext) =>
             throw new ScriptRuntimeException("scripts cannot load files (\"" + file + "\")");

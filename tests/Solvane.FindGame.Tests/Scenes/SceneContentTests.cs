@@ -184,7 +184,7 @@ public sealed class SceneContentTests
         var windows = h.Add<WindowManager>();
         windows.Initial();
         SceneWindows.Register(windows);
-        StandInWindows.Register(windows);
+        CodeWindows.Register(windows);
         foreach (var name in SceneWindows.kNames)
         {
             var window = name is SceneSpriteListWindow.kName or SceneSpriteCountWindow.kName or SceneSpriteDayNightCountWindow.kName or SceneDifferenceWindow.kName or MsgBox.kName ? windows.OpenWindow(name, "g", false, (object?)null) : windows.OpenWindow(name, "g", false);

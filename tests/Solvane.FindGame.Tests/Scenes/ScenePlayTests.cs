@@ -79,7 +79,7 @@ public sealed class SceneFixture : IDisposable
         // The fixture's curtain is quick: these tests are about the scenes, and the curtain's own times have their tests.
         windows.RegisterTemplate(LoadingManager.kLoadingWindow, p =>
         {
-            var curtain = StandInWindows.Make<LoadingWindow>(p, LoadingManager.kLoadingWindow);
+            var curtain = CodeWindows.Make<LoadingWindow>(p, LoadingManager.kLoadingWindow);
             (curtain.FadeInTime, curtain.FadeOutTime) = (kCurtainFade, kCurtainFade);
             return curtain;
         });

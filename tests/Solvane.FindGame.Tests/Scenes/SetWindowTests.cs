@@ -75,7 +75,7 @@ public sealed class SetWindowTests : IDisposable
     [InlineData("https://example.org/tips", true)]
     [InlineData("file:///etc/passwd", false)]
     [InlineData("", false)]
-    public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, NoUrlOpener.IsWebAddress(url));
+    public void Only_web_addresses_are_opened(string url, bool web) => Assert.Equal(web, RefusingUrlOpener.IsWebAddress(url));
 
     sealed class Pages : QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener
     {

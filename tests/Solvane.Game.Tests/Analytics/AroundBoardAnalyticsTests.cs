@@ -24,7 +24,7 @@ public sealed class AroundBoardAnalyticsTests
         int price = energy.purchasePrice;
         rec.Clear();
         // Out of energy at a generator: the board opens the energy shop.
-        SolvaneMerge.StandInWindows.OpenLackOfEnergy();
+        SolvaneMerge.MainMergeWindows.OpenLackOfEnergy();
         var w = Window<UIEnergyShop>(g, UIEnergyShop.Res);
         g.host.Click(w.purchaseButton!);
         g.host.StepSeconds(3f);
@@ -46,7 +46,7 @@ public sealed class AroundBoardAnalyticsTests
         g.game!.coinMan!.AddCoin(CoinType.Gem, 5000, GameAction.Cheat);
         g.game.coinMan.AddCoin(CoinType.MergeCoin, 50000, GameAction.Cheat);
         rec.Clear();
-        SolvaneMerge.StandInWindows.OpenInventory();
+        SolvaneMerge.MainMergeWindows.OpenInventory();
         var w = Window<UIMergeInventory>(g, UIConfig.UIMergeInventory);
         var price = AroundBoard.slots.slotPurchasePrice!;
         // The slot's price in gems when it has one, else in coins: the button the window shows.

@@ -82,7 +82,7 @@ public sealed class BoardHost : IDisposable
         public void OpenLackOfEnergy()
         {
             host.lackOfEnergy++;
-            StandInWindows.OpenLackOfEnergy();
+            MainMergeWindows.OpenLackOfEnergy();
         }
     }
 
@@ -98,7 +98,7 @@ public sealed class BoardHost : IDisposable
         var res = host.Engine.Services.Find<EL.Resource.ResourceManager>()
             ?? host.Engine.Services.Add(new EL.Resource.ResourceManager { dispatcher = EL.ThreadDispatcher.For(host.Engine.Services) });
         ItemDisplayAssets.Install(res);
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         host.Step();
         if (open) Open();
     }

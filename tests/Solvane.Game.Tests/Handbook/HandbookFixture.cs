@@ -79,7 +79,7 @@ public sealed class HandbookFixture
 
     public HandbookFixture(Action<HandbookFixture>? content = null)
     {
-        handbook = new HandbookMan(board.rewards);
+        handbook = new HandbookMan(board.rewards) { analytics = new SilentHandbookAnalytics() };
         content?.Invoke(this);
         handbook.RegisterTab(EnumHandbookTab.MergeItem, items);
         handbook.RegisterTab(EnumHandbookTab.Marlisk, new FlatTab(roleRows));
@@ -90,3 +90,6 @@ public sealed class HandbookFixture
 
     public static RewardConfig Gems_(int n) => new() { Id = 1, Count = n };
 }
+
+/// <summary>The handbook's reports in these tests: nothing is sent.</summary>
+sealed class SilentHandbookAnalytics : IHandbookAnalytics { }

@@ -98,7 +98,7 @@ public sealed class BroadcastTests : IDisposable
         Assert.Contains("Marigold", text);
         Assert.DoesNotContain(sender.ToString(System.Globalization.CultureInfo.InvariantCulture), text);
         Assert.Empty(Man(g).curNoticeList);
-        IClientStorageStandIn storage = ((SolvaneMerge.Game)g.game!).clientStorage;
+        IClientStoragePort storage = ((SolvaneMerge.Game)g.game!).clientStorage;
         Assert.True(storage.TryGetClientStorage(BroadcastMan.kRecordedNoticeId, out var kept));
         Assert.Equal(sent.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), kept);
 

@@ -40,7 +40,7 @@ public sealed class FarEventEntryTests : IDisposable
         public bool Open() => false;
     }
 
-    sealed class Events : IFindGameEventsStandIn
+    sealed class Events : IFindGameEventsPort
     {
         public Event? hidden, collab, zodiac;
         public readonly List<int> entered = new();
@@ -73,7 +73,7 @@ public sealed class FarEventEntryTests : IDisposable
             firstState = () => new GameSchoolState(),
         }, beforeHall: scope =>
         {
-            scope.Add<IFindGameEventsStandIn>(events, owned: false);
+            scope.Add<IFindGameEventsPort>(events, owned: false);
             scope.Add<IIdlePopups>(popups, owned: false);
         }).RunUntilStarted().WithTutorialDone();
         g.host.Step(3);

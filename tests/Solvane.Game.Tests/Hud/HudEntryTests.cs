@@ -66,7 +66,7 @@ public sealed class HudEntryTests
         Assert.Null(UISound.player.lastTriggered?.eventName);
     }
 
-    sealed class Daily(bool unlocked, int total, int finished, bool finalClaimed, bool seen, bool newly, int rewarding) : IDailyTasksStandIn
+    sealed class Daily(bool unlocked, int total, int finished, bool finalClaimed, bool seen, bool newly, int rewarding) : IDailyTasksPort
     {
         public bool isFeatureUnlocked => unlocked;
         public int totalTaskCount => total;
@@ -87,7 +87,7 @@ public sealed class HudEntryTests
     public void The_daily_count(bool unlocked, int total, int finished, bool finalClaimed, bool visited, bool newly, int rewarding, int expected)
     {
         using var ts = new TestScope();
-        ts.scope.Add<IDailyTasksStandIn>(new Daily(unlocked, total, finished, finalClaimed, visited, newly, rewarding), owned: false);
+        ts.scope.Add<IDailyTasksPort>(new Daily(unlocked, total, finished, finalClaimed, visited, newly, rewarding), owned: false);
         Assert.Equal(expected, UIMenuEntryTask.CheckDaily());
     }
 

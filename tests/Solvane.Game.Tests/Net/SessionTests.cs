@@ -70,7 +70,7 @@ public sealed class SessionTests : IDisposable
         var first = h.StartInSync();
         long created = h.server.FindPlayer("guest-test")!.createdAt;
         Assert.NotEqual(0, created);
-        IAccountStandIn Account(TestGame g) => g.services.Get<IAccountStandIn>();
+        IAccountPort Account(TestGame g) => g.services.Get<IAccountPort>();
         Assert.Equal(created, Account(first).createAt);
         h.Quit(first);
 

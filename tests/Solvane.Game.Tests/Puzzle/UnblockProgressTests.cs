@@ -5,7 +5,7 @@ namespace Solvane.Game.Tests.Puzzle;
 
 public sealed class UnblockProgressTests
 {
-    sealed class Ports : IUnblockProgressPorts, IClientStorageStandIn
+    sealed class Ports : IUnblockProgressPorts, IClientStoragePort
     {
         public readonly List<MGUnblockLevelConfig> rows = [];
         public readonly Dictionary<string, string> values = [];
@@ -14,7 +14,7 @@ public sealed class UnblockProgressTests
         public readonly List<RewardCommitData> committed = [];
         public ulong uid { get; set; } = 7;
         public IEnumerable<MGUnblockLevelConfig> LevelRows() => rows;
-        public IClientStorageStandIn storage => this;
+        public IClientStoragePort storage => this;
         public bool IsTaskCompleted(int taskId) => doneTasks.Contains(taskId);
         public RewardCommitData? BeginReward(int id, int count) { granted.Add((id, count)); return new RewardCommitData { rewardId = id, rewardCount = count }; }
         public void CommitReward(RewardCommitData reward) => committed.Add(reward);
@@ -138,7 +138,7 @@ public sealed class UnblockProgressTests
         using var ts = new SolvaneMerge.Tests.Shell.TestScope();
         var p = Progress(Row(1001, 11), Row(1002, 12), Row(1003, 13));
         p.UnreadChanged += () => EL.MessageCenter.Get<global::MSG.UI_UNBLOCK_UNREAD_REFRESH>().Dispatch();
-        ts.scope.Add<IBlockPuzzleStandIn>(p, owned: false);
+        ts.scope.Add<IBlockPuzzlePort>(p, owned: false);
         var dot = NoticeUtility.DotType.UnblockEntry;
         NoticeUtility.RegisterDot(dot);
         var checks = new List<NoticeUtility.DotType>();

@@ -30,7 +30,7 @@ public sealed class AccountStorageTests
             var game = (Game)g.game!;
             Assert.True(game.settings.MusicIsOn);
             game.settings.OnSwitchMusicState();
-            GameScope.Get<IAccountStandIn>().storage.SetClientStorage("rating_done", "1");
+            GameScope.Get<IAccountPort>().storage.SetClientStorage("rating_done", "1");
             Save(g);
             var kept = game.archiveMan!.SerializeArchive(false).PlayerGeneralData.ClientStorage;
             Assert.NotNull(kept);
@@ -46,7 +46,7 @@ public sealed class AccountStorageTests
         using var again = Start(second);
         var restored = (Game)again.game!;
         Assert.False(restored.settings.MusicIsOn);
-        Assert.True(GameScope.Get<IAccountStandIn>().storage.TryGetClientStorage("rating_done", out var done));
+        Assert.True(GameScope.Get<IAccountPort>().storage.TryGetClientStorage("rating_done", out var done));
         Assert.Equal("1", done);
     }
 
@@ -69,11 +69,11 @@ public sealed class AccountStorageTests
         var store = new MemoryKeyValueStore();
         using (var g = Start(store))
         {
-            GameScope.Get<IAccountStandIn>().storage.SetClientStorage("FirstPurchaseSent", "1");
+            GameScope.Get<IAccountPort>().storage.SetClientStorage("FirstPurchaseSent", "1");
             g.host.Step();
         }
         using var again = Start(store);
-        Assert.True(GameScope.Get<IAccountStandIn>().storage.TryGetClientStorage("FirstPurchaseSent", out var sent));
+        Assert.True(GameScope.Get<IAccountPort>().storage.TryGetClientStorage("FirstPurchaseSent", out var sent));
         Assert.Equal("1", sent);
     }
 

@@ -3,7 +3,7 @@ namespace SolvaneMerge.Tests.Shell;
 public class AppLoaderTests
 {
     /// <summary>An updater library the test drives by hand.</summary>
-    public sealed class ScriptedUpdater : IUpdaterStandIn
+    public sealed class ScriptedUpdater : IUpdaterPort
     {
         public IUpdaterListener? listener;
         public int starts, clears;

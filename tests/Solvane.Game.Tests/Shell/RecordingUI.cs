@@ -1,7 +1,7 @@
 namespace SolvaneMerge.Tests.Shell;
 
 /// <summary>Records every box the shell opens; tests press its buttons.</summary>
-public sealed class RecordingUI : IGameUIStandIn
+public sealed class RecordingUI : IGameUIPort
 {
     public readonly List<(string key, long code, Action? retry, Action? close)> errors = [];
     public readonly List<(string key, Action? confirm)> messages = [];

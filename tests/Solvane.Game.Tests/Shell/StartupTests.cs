@@ -86,7 +86,7 @@ public class StartupTests
     }
 
     /// <summary>A login that waits until the test lets it go, then creates the local player.</summary>
-    sealed class GateLoader : ILoginStandIn
+    sealed class GateLoader : ILoginPort
     {
         public bool started, release;
         public System.Collections.IEnumerator ATLogin(global::Game game)

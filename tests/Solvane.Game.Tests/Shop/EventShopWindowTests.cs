@@ -340,7 +340,7 @@ public sealed class PvpStatusBarTests : IDisposable
         Assert.True(bar.buffShown);
     }
 
-    sealed class RaceEnergy : IEventEnergyStandIn
+    sealed class RaceEnergy : IEventEnergyPort
     {
         public int energy { get; set; } = 12;
         public int refillCap => 30;
@@ -351,7 +351,7 @@ public sealed class PvpStatusBarTests : IDisposable
     public void The_versus_energy_counter_reads_the_race_energy_on_each_change_and_stops_listening_when_closed()
     {
         var race = new RaceEnergy();
-        mHost.Scope.Use<IEventEnergyStandIn>(race);
+        mHost.Scope.Use<IEventEnergyPort>(race);
         var changes = MessageCenter.Get<MSG.GAME_MERGE_PVP_ENERGY_CHANGE>();
         int listenersBefore = changes.listenerCount;
         var bar = Open();

@@ -103,7 +103,7 @@ public sealed class IAPWindowTests : IDisposable
         Assert.True(cell.showsDouble);
     }
 
-    sealed class Gifts(int skuId, RewardConfig[] rewards) : IMarketIAPGiftsStandIn
+    sealed class Gifts(int skuId, RewardConfig[] rewards) : IMarketIAPGiftsPort
     {
         public bool canEnter { get; set; } = true;
         public IReadOnlyList<RewardConfig>? GiftsFor(int sku) => sku == skuId ? rewards : null;
@@ -125,7 +125,7 @@ public sealed class IAPWindowTests : IDisposable
         int giftItem = cell.data!.GetItem(0)!.itemId;
         // An id without a basic row is passed over for the first one that has one.
         var gifts = new Gifts(cell.data!.skuId, [new RewardConfig { Id = 987_654_321, Count = 1 }, new RewardConfig { Id = giftItem, Count = 25 }]);
-        f.g.host.Engine.Services.Add<IMarketIAPGiftsStandIn>(gifts);
+        f.g.host.Engine.Services.Add<IMarketIAPGiftsPort>(gifts);
         using var entered = f.g.host.Engine.Services.Enter();
         MessageCenter.Get<MSG.IAP_INIT>().Dispatch();
         Assert.Equal("+25", cell.giftText);

@@ -21,7 +21,7 @@ public sealed class PushShopFixture
     public bool feature = true;
     public readonly HashSet<int> failingConditions = [];
     /// <summary>The game server's pick (none: no session) and the player's A/B groups; routines the shop starts wait here.</summary>
-    public IPushShopServerPick pick = new NoPushShopServerPick();
+    public IPushShopServerPick pick = new NoSessionPick();
     public Func<int, int> group = _ => 0;
     public readonly List<System.Collections.IEnumerator> routines = [];
     PushShopMan? mMan;
@@ -401,5 +401,17 @@ public sealed class PushShopTests
     {
         Assert.Equal(ok, PushShopProvider.TryReadPick(payload, out int got));
         Assert.Equal(id, got);
+    }
+}
+
+/// <summary>The server pick of a push shop with no game server session: never ready, every request fails.</summary>
+sealed class NoSessionPick : IPushShopServerPick
+{
+    public bool isReady => false;
+    public ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline)
+    {
+        var t = new SimpleResultedAsyncTask<string>();
+        t.Fail("no game server session", 0);
+        return t;
     }
 }

@@ -331,6 +331,7 @@ public sealed class ShippedPushShopTests : IDisposable
             orderProgress = () => tasksDone,
             totalIAPCent = () => spentCents,
             mergeLevel = () => level,
+            serverPick = new NoSessionPick(),
             startRoutine = _ => { },
         });
         m.OnConfigLoaded();

@@ -108,7 +108,7 @@ public class LoadingWindowTests
         Assert.Equal("", window.tipText);
     }
 
-    sealed class GateLogin : ILoginStandIn
+    sealed class GateLogin : ILoginPort
     {
         public bool started, release;
         public System.Collections.IEnumerator ATLogin(global::Game game)

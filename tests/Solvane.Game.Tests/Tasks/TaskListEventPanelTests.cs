@@ -104,7 +104,7 @@ public sealed class TaskListEventPanelTests
         Assert.True(panel.dotEntry!.ActiveInHierarchy);
         Assert.Equal((race.EntryImage.Split(':')[0], race.EntryImage.Split(':')[1]), (panel.imgEntry!.group, panel.imgEntry.asset));
         // The race's energy and its track show beside the title.
-        var energy = EL.GameScope.Find<IEventEnergyStandIn>()!;
+        var energy = EL.GameScope.Find<IEventEnergyPort>()!;
         Assert.Equal(energy.energy.ToString(System.Globalization.CultureInfo.InvariantCulture), panel.energyText);
         Assert.Same(race.ActiveTrack, panel.track!.track);
 

@@ -291,7 +291,7 @@ public sealed class TaskListTests : IDisposable
         Assert.Equal(2, mEvents.requested.Count);
     }
 
-    sealed class FakeRaceEnergy : IEventEnergyStandIn
+    sealed class FakeRaceEnergy : IEventEnergyPort
     {
         public int energy { get; set; }
         public int refillCap { get; set; } = 100;
@@ -307,7 +307,7 @@ public sealed class TaskListTests : IDisposable
     public void The_race_panel_counts_down_to_the_next_energy_point_in_whole_seconds_until_the_refill_cap(int energy, int milli, string? shown)
     {
         var race = new FakeRaceEnergy { energy = energy, nextRefillMilli = milli };
-        mHost.Scope.Use<IEventEnergyStandIn>(race);
+        mHost.Scope.Use<IEventEnergyPort>(race);
         mEvents.list.Add(new StubEvent(9200, (int)ActivityType.PvpEvent, TaskListGroupKind.Entry, rank: 1));
         var list = Open();
         var panel = Assert.IsType<MBEventPVP>(list.placedGroups.Single());

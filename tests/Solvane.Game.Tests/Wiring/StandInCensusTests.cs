@@ -56,9 +56,9 @@ public sealed class StandInCensusTests
     /// </summary>
     public static TheoryData<string> ScopeSeams() =>
     [
-        nameof(IDailyTasksStandIn), nameof(IBlockPuzzleStandIn), nameof(IEventEnergyStandIn), nameof(IActivityEntrySource),
+        nameof(IDailyTasksPort), nameof(IBlockPuzzlePort), nameof(IEventEnergyPort), nameof(IActivityEntrySource),
         nameof(IEnergyShopEvents), nameof(ITaskListEvents), nameof(IPlayerSupport),
-        nameof(ISystemIconSource), nameof(IMarketIAPGiftsStandIn), nameof(IAroundBoardTracking), nameof(IDecoAnalytics),
+        nameof(ISystemIconSource), nameof(IMarketIAPGiftsPort), nameof(IAroundBoardTracking), nameof(IDecoAnalytics),
         nameof(SolvaneMerge.Platform.PlatformSDK), nameof(IItemIndicatorQueries), nameof(IPlatformAds),
     ];
 

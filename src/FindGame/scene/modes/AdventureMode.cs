@@ -311,7 +311,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         PropList = [.. PropList];
         mAdventureData?.GenerateRandomProp(PropList);
         var panel = Panel(new Vector2(1000, 1000), T(mSelectType ? ModeTexts.kPickScene : ModeTexts.kPickProp));
-        StandInWindows.Label(panel, "RoundText", T(ModeTexts.kRound, mAdventureData?.FinishedSceneCount ?? 1), 40, FindPalette.Accent, new Vector2(0, 350), new Vector2(800, 60));
+        CodeWindows.Label(panel, "RoundText", T(ModeTexts.kRound, mAdventureData?.FinishedSceneCount ?? 1), 40, FindPalette.Accent, new Vector2(0, 350), new Vector2(800, 60));
         var catalogue = app?.services.Find<SceneManager>();
         int scenes = mSelectType ? Math.Min(3, mSceneList.Length) : Math.Min(1, mSceneList.Length);
         for (int i = 0; i < scenes; i++)
@@ -336,7 +336,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
 
     Node Card(Node parent, string name, string label, Solvane.Engine.Rendering.Sprite? picture, Vector2 at, Action? click)
     {
-        var card = StandInWindows.Fill(parent, name, click == null ? FindPalette.IconFound : FindPalette.IconPlate).Node;
+        var card = CodeWindows.Fill(parent, name, click == null ? FindPalette.IconFound : FindPalette.IconPlate).Node;
         card.RectTransform!.AnchorMin = card.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         card.RectTransform.SetSize(new Vector2(270, 280));
         card.RectTransform.AnchoredPosition = at;
@@ -346,7 +346,7 @@ public sealed class AdventureReadyWindow : SceneWindowBase
         var image = SceneGlobalArt.Picture(card, "Image", picture ?? SceneGlobalArt.Get(app, SceneGlobalArt.kMoon), size, FindPalette.Moon);
         image.Node.RectTransform!.AnchoredPosition = new Vector2(0, 40);
         image.RaycastTarget = false;
-        StandInWindows.Label(card, "Text", label, 32, FindPalette.Moon, new Vector2(0, -90), new Vector2(260, 80)).Wrap = true;
+        CodeWindows.Label(card, "Text", label, 32, FindPalette.Moon, new Vector2(0, -90), new Vector2(260, 80)).Wrap = true;
         if (click != null) card.AddComponent<Button>().Clicked += click;
         return card;
     }

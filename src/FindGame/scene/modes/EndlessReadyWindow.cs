@@ -55,11 +55,11 @@ public sealed class EndlessReadyWindow : SceneWindowBase
             int id = slot < ids.Length ? ids[slot] : 0;
             if (id == 0) continue;
             int count = slot < counts.Length ? counts[slot] : 0;
-            mTextBox[slot] = StandInWindows.Label(panel, "TextBox" + slot, T(id) + " x" + count, 44, FindPalette.Moon,
+            mTextBox[slot] = CodeWindows.Label(panel, "TextBox" + slot, T(id) + " x" + count, 44, FindPalette.Moon,
                 new Vector2((slot - 1) * 300, 60), new Vector2(290, 120));
             mTextBox[slot]!.Wrap = true;
         }
-        mPressToContinue = StandInWindows.Label(panel, "PressToContinue", T(ModeTexts.kTapToContinue), 34, FindPalette.Accent, new Vector2(0, -170), new Vector2(800, 60)).Node;
+        mPressToContinue = CodeWindows.Label(panel, "PressToContinue", T(ModeTexts.kTapToContinue), 34, FindPalette.Accent, new Vector2(0, -170), new Vector2(800, 60)).Node;
         mPressToContinue.SetActive(style == ReadyStyle.Ready);
         if (style == ReadyStyle.Ready)
         {

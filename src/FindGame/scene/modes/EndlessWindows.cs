@@ -64,13 +64,13 @@ public sealed class EndlessTimerWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         Node.RectTransform!.Stretch();
-        mRoot = StandInWindows.Fill(Node, "RootNode", FindPalette.HudBar, catchInput: false).Node;
+        mRoot = CodeWindows.Fill(Node, "RootNode", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(700, 130), new Vector2(0, -225));
-        mTimeText = StandInWindows.Label(mRoot, "TimeText", "", 68, FindPalette.Moon, new Vector2(-150, 0), new Vector2(260, 110));
-        mTextEffect = StandInWindows.Label(Node, "TextEffect", "", 44, FindPalette.Wrong, Vector2.Zero, new Vector2(300, 80));
+        mTimeText = CodeWindows.Label(mRoot, "TimeText", "", 68, FindPalette.Moon, new Vector2(-150, 0), new Vector2(260, 110));
+        mTextEffect = CodeWindows.Label(Node, "TextEffect", "", 44, FindPalette.Wrong, Vector2.Zero, new Vector2(300, 80));
         mTextEffect.Node.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(-150, -330));
         mTextEffect.Node.SetActive(false);
-        mAddTimeButton = StandInWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, () =>
+        mAddTimeButton = CodeWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, () =>
         {
             if (mUrgentAdFunc != null) mUrgentAdFunc();
         }).Node;
@@ -106,7 +106,7 @@ public sealed class EndlessTimerWindow : WindowBase
             var icon = SceneGlobalArt.Picture(button, "Icon", GlobalResHelper.UI(app)?.PropSprite.Get(props[i]), new Vector2(84, 84), FindPalette.Moon);
             icon.RaycastTarget = false;
             mHintButtons.Add(button);
-            mHintCountTexts.Add(StandInWindows.Label(button, "Count", Num(counts[i]), 30, FindPalette.Gold, new Vector2(36, -38), new Vector2(60, 40)));
+            mHintCountTexts.Add(CodeWindows.Label(button, "Count", Num(counts[i]), 30, FindPalette.Gold, new Vector2(36, -38), new Vector2(60, 40)));
         }
         mAddTimeButton!.GetComponentInChildren<Text>(includeInactive: true)!.Value = "+" + Num(addSeconds) + "s";
         SetAlpha(mAlpha);
@@ -195,19 +195,19 @@ public class EndlessTagCountWindow : SceneUIBase
         base.OnOpen(parameters);
         // This HUD has no hint button: the clock's props take its place.
         mHintButton?.SetActive(false);
-        mBar = StandInWindows.Fill(Node, "TagBar", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "TagBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 220), new Vector2(0, 110));
         for (int i = 0; i < 3; i++)
         {
-            var slot = mTagObject[i] = StandInWindows.Fill(mBar, "TagObject" + i, FindPalette.IconPlate, catchInput: false).Node;
+            var slot = mTagObject[i] = CodeWindows.Fill(mBar, "TagObject" + i, FindPalette.IconPlate, catchInput: false).Node;
             slot.RectTransform!.AnchoredPosition = new Vector2(-340 + i * 300, 20);
             slot.RectTransform.SetSize(new Vector2(280, 130));
-            mTagNameText[i] = StandInWindows.Label(slot, "TagNameText", "", 34, FindPalette.Moon, new Vector2(0, 25), new Vector2(270, 60));
-            mTagCountText[i] = StandInWindows.Label(slot, "TagCountText", "", 40, FindPalette.Gold, new Vector2(0, -30), new Vector2(270, 60));
+            mTagNameText[i] = CodeWindows.Label(slot, "TagNameText", "", 34, FindPalette.Moon, new Vector2(0, 25), new Vector2(270, 60));
+            mTagCountText[i] = CodeWindows.Label(slot, "TagCountText", "", 40, FindPalette.Gold, new Vector2(0, -30), new Vector2(270, 60));
             slot.SetActive(false);
         }
-        mFoundActorCountText = StandInWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-300, -80), new Vector2(400, 50));
-        mHistoryTopCountText = StandInWindows.Label(mBar, "HistoryTopCountText", T(ModeTexts.kBest, 0), 32, FindPalette.Accent, new Vector2(300, -80), new Vector2(400, 50));
+        mFoundActorCountText = CodeWindows.Label(mBar, "FoundActorCountText", "0", 40, FindPalette.Gold, new Vector2(-300, -80), new Vector2(400, 50));
+        mHistoryTopCountText = CodeWindows.Label(mBar, "HistoryTopCountText", T(ModeTexts.kBest, 0), 32, FindPalette.Accent, new Vector2(300, -80), new Vector2(400, 50));
     }
 
     string T(int id, params object[] args) => FindTexts.Get(app, id, args);
@@ -235,7 +235,7 @@ public class EndlessTagCountWindow : SceneUIBase
 
     IEnumerator CoPopup(string text, Node at, Color color, float scale)
     {
-        var label = StandInWindows.Label(Node, "ShowText", text, 44 * scale / 3 * 2, color, Vector2.Zero, new Vector2(300, 120));
+        var label = CodeWindows.Label(Node, "ShowText", text, 44 * scale / 3 * 2, color, Vector2.Zero, new Vector2(300, 120));
         if (at.RectTransform is { } target && Node.RectTransform is { } self && self.ScreenToLocal(target.LocalToScreen(Vector2.Zero), out var local))
             label.Node.RectTransform!.AnchoredPosition = local;
         mPopups.Add(label);
@@ -287,10 +287,10 @@ public sealed class SceneComboWindow : WindowBase
         mSceneRoot = parameters.Length > 0 ? parameters[0] as Scene : null;
         mLogic = parameters.Length > 1 ? parameters[1] as SceneEndlessTimeLogic : null;
         Node.RectTransform!.Stretch();
-        mRoot = StandInWindows.Fill(Node, "Combo", FindPalette.HudBar, catchInput: false).Node;
+        mRoot = CodeWindows.Fill(Node, "Combo", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(1, 1), new Vector2(260, 120), new Vector2(-150, -380));
-        mComboCount = StandInWindows.Label(mRoot, "ComboCount", "", 40, FindPalette.Gold, new Vector2(0, 15), new Vector2(250, 60));
-        mSlider = StandInWindows.Fill(mRoot, "TimeSlider", FindPalette.Gold, catchInput: false);
+        mComboCount = CodeWindows.Label(mRoot, "ComboCount", "", 40, FindPalette.Gold, new Vector2(0, 15), new Vector2(250, 60));
+        mSlider = CodeWindows.Fill(mRoot, "TimeSlider", FindPalette.Gold, catchInput: false);
         mSlider.Node.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(220, 14), new Vector2(0, 20));
         mRoot.SetActive(false);
         mSceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_FoundOut, OnActorFound);

@@ -118,23 +118,23 @@ public abstract class ModeSceneWindowBase : ClosingWindowBase
         mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(mSceneId);
         var panel = Panel(new Vector2(900, 1080), T(TitleTextId));
         if (mSceneInfo != null && mSceneInfo.SceneNameText != T(TitleTextId))
-            StandInWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
-        var rules = StandInWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
+            CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 380), new Vector2(800, 60));
+        var rules = CodeWindows.Label(panel, "DescriptionText", T(DescriptionTextId, DescriptionArgs()), 34, FindPalette.Moon, new Vector2(0, 200), new Vector2(800, 260));
         rules.Wrap = true;
         var (hist, _) = LevelTexts(0);
-        mHistText = StandInWindows.Label(panel, "RankHistLvlText", T(HistTextId, hist), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
-        mWeekText = StandInWindows.Label(panel, "RankWeekLvlText", "", 38, FindPalette.Gold, new Vector2(0, -50), new Vector2(800, 60));
+        mHistText = CodeWindows.Label(panel, "RankHistLvlText", T(HistTextId, hist), 38, FindPalette.Gold, new Vector2(0, 20), new Vector2(800, 60));
+        mWeekText = CodeWindows.Label(panel, "RankWeekLvlText", "", 38, FindPalette.Gold, new Vector2(0, -50), new Vector2(800, 60));
         mWeekText.Node.SetActive(false);
         var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
         cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -150);
-        StandInWindows.Label(panel, "StaminaText", Num(mSceneInfo?.Stamina ?? 0), 44, FindPalette.Moon, new Vector2(20, -150), new Vector2(160, 70));
+        CodeWindows.Label(panel, "StaminaText", Num(mSceneInfo?.Stamina ?? 0), 44, FindPalette.Moon, new Vector2(20, -150), new Vector2(160, 70));
         bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
         var caption = levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, Num(RequireLevel));
-        StandInWindows.ButtonOf(panel, "OpenButton", caption, new Vector2(0, -290), new Vector2(460, 110), levelOk ? FindPalette.Gold : FindPalette.Locked, () =>
+        CodeWindows.ButtonOf(panel, "OpenButton", caption, new Vector2(0, -290), new Vector2(460, 110), levelOk ? FindPalette.Gold : FindPalette.Locked, () =>
         {
             if (mInputLive && levelOk) OpenButton_Click();
         });
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
+        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -430), new Vector2(360, 96), FindPalette.Moon, () =>
         {
             if (mInputLive) Background_Click();
         });

@@ -61,5 +61,5 @@ public static class ModeWindows
         return true;
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
+    static T Make<T>(Node parent, string name) where T : WindowBase, new() => CodeWindows.Make<T>(parent, name);
 }

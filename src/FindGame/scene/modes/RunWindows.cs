@@ -45,10 +45,10 @@ public sealed class SurvivalRoundWindow : SceneWindowBase
         round = parameters.Length > 0 && parameters[0] is int r ? r : 1;
         mBackFunc = parameters.Length > 1 ? parameters[1] as Action : null;
         float show = parameters.Length > 2 && parameters[2] is float s ? s : 1f;
-        mBand = StandInWindows.Fill(Node, "Band", FindPalette.Panel, catchInput: false).Node;
+        mBand = CodeWindows.Fill(Node, "Band", FindPalette.Panel, catchInput: false).Node;
         mBand.RectTransform!.AnchorMin = mBand.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mBand.RectTransform.SetSize(new Vector2(1080, 260));
-        StandInWindows.Label(mBand, "RoundText", T(ModeTexts.kRound, round), 96, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 180));
+        CodeWindows.Label(mBand, "RoundText", T(ModeTexts.kRound, round), 96, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 180));
         StartCoroutine(CoLife(show));
     }
 
@@ -107,18 +107,18 @@ public sealed class SurvivalMoonAwardWindow : SceneWindowBase
         var player = app?.services.Find<FindPlayer>();
         var panel = Panel(new Vector2(860, 860), T(ModeTexts.kRunOver));
         if (mSceneInfo != null)
-            StandInWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 230), new Vector2(760, 60));
-        StandInWindows.Label(panel, isCount ? "RoundText" : "TimeText", T(isCount ? ModeTexts.kScore : ModeTexts.kTime, mRound), 56, FindPalette.Moon, new Vector2(0, 130), new Vector2(760, 90));
+            CodeWindows.Label(panel, "SceneName", mSceneInfo.SceneNameText, 40, FindPalette.Accent, new Vector2(0, 230), new Vector2(760, 60));
+        CodeWindows.Label(panel, isCount ? "RoundText" : "TimeText", T(isCount ? ModeTexts.kScore : ModeTexts.kTime, mRound), 56, FindPalette.Moon, new Vector2(0, 130), new Vector2(760, 90));
         var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
         goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 10);
-        StandInWindows.Label(panel, "GoldText", "+" + mAwardGold, 48, FindPalette.Gold, new Vector2(-60, 10), new Vector2(220, 70));
+        CodeWindows.Label(panel, "GoldText", "+" + mAwardGold, 48, FindPalette.Gold, new Vector2(-60, 10), new Vector2(220, 70));
         var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
         expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 10);
-        StandInWindows.Label(panel, "StaminaText", "+" + mAwardExp, 48, FindPalette.Moon, new Vector2(250, 10), new Vector2(200, 70));
+        CodeWindows.Label(panel, "StaminaText", "+" + mAwardExp, 48, FindPalette.Moon, new Vector2(250, 10), new Vector2(200, 70));
         // As on the moon award: with endless ad tickets the double gold needs no ad, and the button says so.
-        StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
+        CodeWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
             new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
-        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
+        CodeWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
         var name = mSceneInfo?.SceneName ?? "";
         player?.SceneAddGold(name, mAwardGold, ResChangeLocation.GameScene);
         player?.AddExpDelay(name, (uint)Math.Max(0, mAwardExp), ResChangeLocation.GameScene);

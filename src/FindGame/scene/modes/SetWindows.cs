@@ -32,15 +32,15 @@ public sealed class QingMSceneWindow : ClosingWindowBase
         var record = mSceneInfo == null ? null : player?.data.GetScene(mSceneInfo.SceneName);
         progress = (record?.GetFoundKeyCount() ?? 0).ToString(CultureInfo.InvariantCulture) + "/" + (mSceneInfo?.GetTotalStar(record) ?? 0).ToString(CultureInfo.InvariantCulture);
         var panel = Panel(new Vector2(860, 820), mSceneInfo?.SceneNameText ?? "");
-        StandInWindows.Label(panel, "DescriptionText", T(ModeTexts.kRewardRules, mSceneInfo?.TotalStar ?? ""), 34, FindPalette.Moon, new Vector2(0, 180), new Vector2(780, 160)).Wrap = true;
-        StandInWindows.Label(panel, "ProgressText", T(ModeTexts.kProgress, progress), 40, FindPalette.Gold, new Vector2(0, 40), new Vector2(780, 60));
+        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kRewardRules, mSceneInfo?.TotalStar ?? ""), 34, FindPalette.Moon, new Vector2(0, 180), new Vector2(780, 160)).Wrap = true;
+        CodeWindows.Label(panel, "ProgressText", T(ModeTexts.kProgress, progress), 40, FindPalette.Gold, new Vector2(0, 40), new Vector2(780, 60));
         var cost = SceneGlobalArt.Picture(panel, "StaminaIcon", SceneGlobalArt.Get(app, ModeArt.kStamina), new Vector2(64, 64), FindPalette.Moon);
         cost.Node.RectTransform!.AnchoredPosition = new Vector2(-80, -60);
-        StandInWindows.Label(panel, "StaminaText", (mSceneInfo?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 44, FindPalette.Moon, new Vector2(20, -60), new Vector2(160, 70));
+        CodeWindows.Label(panel, "StaminaText", (mSceneInfo?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 44, FindPalette.Moon, new Vector2(20, -60), new Vector2(160, 70));
         bool levelOk = (player?.data.level ?? 1) >= RequireLevel;
-        StandInWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
+        CodeWindows.ButtonOf(panel, "OpenButton", levelOk ? T(FindTexts.kPlay) : T(ModeTexts.kRequireLevel, RequireLevel), new Vector2(0, -200), new Vector2(460, 110),
             levelOk ? FindPalette.Gold : FindPalette.Locked, () => { if (mInputLive && levelOk) OpenButton_Click(); });
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
+        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -330), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) Background_Click(); });
         // Until its input goes live the panel's buttons take no taps, and say so (they are not interactable).
         var live = panel.GetComponent<CanvasGroup>() ?? panel.AddComponent<CanvasGroup>();
         live.Interactable = false;
@@ -72,7 +72,8 @@ public interface IFindUrlOpener
     bool Open(string url);
 }
 
-public sealed class NoUrlOpener : IFindUrlOpener
+/// <summary>The last resort of <see cref="SpringTipsWindow.OpenPage"/>: opens nothing and logs why (no browser, or an address that is not http(s)).</summary>
+public sealed class RefusingUrlOpener : IFindUrlOpener
 {
     public static bool IsWebAddress(string? url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttps || u.Scheme == Uri.UriSchemeHttp);
@@ -109,7 +110,7 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
         int found = 0, total = 0;
         for (int i = 0; i < SceneIDs.Length; i++)
         {
-            var row = StandInWindows.Fill(panel, "Item" + i, FindPalette.IconPlate).Node;
+            var row = CodeWindows.Fill(panel, "Item" + i, FindPalette.IconPlate).Node;
             row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
             row.RectTransform.SetSize(new Vector2(820, 150));
             row.RectTransform.AnchoredPosition = new Vector2(0, height / 2 - 220 - i * 170);
@@ -126,12 +127,12 @@ public sealed class Spring2021SceneWindow : SceneWindowBase
             mItems.Add(item);
         }
         totalText = T(ModeTexts.kSetTotal, found, total);
-        StandInWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
+        CodeWindows.Label(panel, "TotalCount", totalText, 40, FindPalette.Gold, new Vector2(0, -height / 2 + 200), new Vector2(820, 60));
         var url = app?.services.Find<ConfigManager>()?.GetPlatformString(kTipsKey, "") ?? "";
-        var tips = StandInWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
+        var tips = CodeWindows.ButtonOf(panel, "SpringTipsButton", T(ModeTexts.kTips), new Vector2(-200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Accent,
             () => app?.services.Find<WindowManager>()?.OpenWindow(SpringTipsWindow.kName, kGroup, false, url));
         tips.Node.SetActive(url.Length > 0);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(200, -height / 2 + 80), new Vector2(320, 90), FindPalette.Moon, Close);
     }
 }
 
@@ -147,8 +148,8 @@ public sealed class Spring2021Item : Component
     {
         SceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         SceneData = SceneInfo == null ? null : app?.services.Find<FindPlayer>()?.data.GetScene(SceneInfo.SceneName);
-        StandInWindows.Label(Node, "Title", SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(-150, 0), new Vector2(500, 70));
-        mCount = StandInWindows.Label(Node, "Count", "", 40, FindPalette.Gold, new Vector2(280, 0), new Vector2(220, 70));
+        CodeWindows.Label(Node, "Title", SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(-150, 0), new Vector2(500, 70));
+        mCount = CodeWindows.Label(Node, "Count", "", 40, FindPalette.Gold, new Vector2(280, 0), new Vector2(220, 70));
         Refresh();
     }
 
@@ -174,15 +175,15 @@ public sealed class SpringTipsWindow : SceneWindowBase
     public static void OpenPage(GlobalObjects? app, string url)
     {
         if (app?.services.Find<IFindUrlOpener>() is { } own) own.Open(url);
-        else if (NoUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
-        else new NoUrlOpener().Open(url);
+        else if (RefusingUrlOpener.IsWebAddress(url) && EL.GameScope.Find<QuorvelGame.AppUpdaterLib.Runtime.IExternalUrlOpener>() is { } host) host.OpenUrl(url);
+        else new RefusingUrlOpener().Open(url);
     }
 
     public override void OnOpen(object?[] parameters)
     {
         var url = parameters.Length > 0 && parameters[0] is string u ? u : "";
         var panel = Panel(new Vector2(760, 420), T(ModeTexts.kTips));
-        StandInWindows.ButtonOf(panel, "UpdateButton", T(ModeTexts.kOpenTips), new Vector2(0, -60), new Vector2(460, 100), FindPalette.Gold, () =>
+        CodeWindows.ButtonOf(panel, "UpdateButton", T(ModeTexts.kOpenTips), new Vector2(0, -60), new Vector2(460, 100), FindPalette.Gold, () =>
         {
             OpenPage(app, url);
             Close();

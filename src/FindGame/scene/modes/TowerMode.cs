@@ -59,13 +59,13 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         if (mSceneData is { enter: 0 }) mSceneData.SetEnter(1);
         CreditClearedFloor(player);
         var panel = Panel(new Vector2(920, 1400), mSceneInfo?.SceneNameText ?? "");
-        StandInWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
+        CodeWindows.Label(panel, "DescriptionText", T(ModeTexts.kTowerRules), 32, FindPalette.Moon, new Vector2(0, 560), new Vector2(820, 90)).Wrap = true;
         mProducePage = Page(panel, "ProducePage", T(ModeTexts.kTowerClosed));
         mNetFailedPage = Page(panel, "NetFailedPage", T(ModeTexts.kRankFailed));
         mTowerPage = Node.CreateUI("TowerPage", panel);
         mTowerPage.RectTransform!.SetSize(new Vector2(860, 1060));
         mTowerPage.SetActive(false);
-        var close = StandInWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
+        var close = CodeWindows.ButtonOf(panel, "BtnClose", T(FindTexts.kBack), new Vector2(0, -620), new Vector2(360, 96), FindPalette.Moon, () => { if (mInputLive) { DeleteCellPool(); Background_Click(); } });
         // Until its input goes live the back button takes no taps, and says so (it is not interactable).
         close.Interactable = false;
         if (mSceneData is { canSkipNextCD: true, success: > 0 } waiting && app != null)
@@ -83,7 +83,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     {
         var page = Node.CreateUI(name, parent);
         page.RectTransform!.SetSize(new Vector2(860, 600));
-        StandInWindows.Label(page, "Text", text, 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 200)).Wrap = true;
+        CodeWindows.Label(page, "Text", text, 40, FindPalette.Accent, Vector2.Zero, new Vector2(800, 200)).Wrap = true;
         page.SetActive(false);
         return page;
     }
@@ -229,7 +229,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
 
     Node NewFloorCell(Node parent)
     {
-        var cell = StandInWindows.Fill(parent, "FloorCell", FindPalette.Locked).Node;
+        var cell = CodeWindows.Fill(parent, "FloorCell", FindPalette.Locked).Node;
         cell.RectTransform!.AnchorMin = cell.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
         cell.RectTransform.SetSize(new Vector2(820, kFloorPitch - kFloorGap));
         return cell;
@@ -263,7 +263,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         var info = app?.services.Find<SceneManager>()?.GetSceneInfo(floors[floor - 1]);
         uint current = mSceneData?.enter ?? 1;
         if (cell.GetComponent<Image>() is { } back) back.Color = floor < current ? FindPalette.IconFound : floor == current ? FindPalette.Panel : FindPalette.Locked;
-        StandInWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
+        CodeWindows.Label(cell, "floor", T(ModeTexts.kFloor, floor), 38, FindPalette.Moon, new Vector2(-250, 0), new Vector2(300, 60));
         if (mFloors.PackageOf(floor) != 0)
             SceneGlobalArt.Picture(cell, "Avatar", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(60, 60), FindPalette.Gold).Node.RectTransform!.AnchoredPosition = new Vector2(-60, 0);
         if (floor < current)
@@ -271,8 +271,8 @@ public sealed class TowerSceneWindow : ClosingWindowBase
             SceneGlobalArt.Picture(cell, "Finished", SceneGlobalArt.Get(app, SceneGlobalArt.kTick), new Vector2(70, 70), FindPalette.Tick).Node.RectTransform!.AnchoredPosition = new Vector2(300, 0);
             return;
         }
-        StandInWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
-        StandInWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
+        CodeWindows.Label(cell, "SteamaCount", (info?.Stamina ?? 0).ToString(CultureInfo.InvariantCulture), 34, FindPalette.Moon, new Vector2(60, 0), new Vector2(100, 50));
+        CodeWindows.ButtonOf(cell, "Enter", T(floor == current ? ModeTexts.kFloorEnter : ModeTexts.kFloorLocked), new Vector2(260, 0), new Vector2(220, 80),
             floor == current ? FindPalette.Gold : FindPalette.MoonDim, () => { if (floor == current) CheckEnterScene(floor); });
     }
 

@@ -24,9 +24,9 @@ public sealed class BehappyEndWindow : SceneWindowBase
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
         WXSharePicPath = SharePicture.PathOf(this, kSharePicture);
-        var background = StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Night);
         background.Node.AddComponent<Button>().Clicked += OnBack;
-        WxShare = StandInWindows.ButtonOf(Node, "WxShare", T(FindTexts.kShare), new Vector2(0, -700), new Vector2(420, 110), FindPalette.Accent, Share);
+        WxShare = CodeWindows.ButtonOf(Node, "WxShare", T(FindTexts.kShare), new Vector2(0, -700), new Vector2(420, 110), FindPalette.Accent, Share);
     }
 
     /// <summary>The back key does what a tap on the picture does.</summary>
@@ -98,16 +98,16 @@ public sealed class AwardWindow : SceneWindowBase
         mSceneInfo = parameters.Length > 0 ? parameters[0] as SceneInfo : null;
         mAdAction = parameters.Length > 1 ? parameters[1] as Action : null;
         var panel = Panel(new Vector2(900, 720), T(FindTexts.kMoonAward));
-        StarCount = StandInWindows.Label(panel, "StarCount", "0", 44, FindPalette.Moon, new Vector2(-200, 180), new Vector2(300, 70));
-        GoldCount = StandInWindows.Label(panel, "GoldCount", "+0", 44, FindPalette.Gold, new Vector2(200, 180), new Vector2(300, 70));
+        StarCount = CodeWindows.Label(panel, "StarCount", "0", 44, FindPalette.Moon, new Vector2(-200, 180), new Vector2(300, 70));
+        GoldCount = CodeWindows.Label(panel, "GoldCount", "+0", 44, FindPalette.Gold, new Vector2(200, 180), new Vector2(300, 70));
         HorizontalLayout = Node.CreateUI("HorizontalLayout", panel);
         HorizontalLayout.RectTransform!.SetSize(new Vector2(800, 160));
-        StandInWindows.ButtonOf(panel, "ADButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(560, 100), FindPalette.Accent, () =>
+        CodeWindows.ButtonOf(panel, "ADButton", T(FindTexts.kAdDouble), new Vector2(0, -150), new Vector2(560, 100), FindPalette.Accent, () =>
         {
             mAdAction?.Invoke();
             Close();
         });
-        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -270), new Vector2(420, 100), FindPalette.Moon, Close);
+        CodeWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -270), new Vector2(420, 100), FindPalette.Moon, Close);
     }
 
     /// <summary>Adds a slot with its count, state and gold; slots not yet received are kept in order.</summary>
@@ -121,11 +121,11 @@ public sealed class AwardWindow : SceneWindowBase
         var item = slot.AddComponent<AwardItem>();
         item.ItemState =
         [
-            StandInWindows.Fill(slot, "Incomplete", FindPalette.IconPlate, catchInput: false).Node,
-            StandInWindows.Fill(slot, "Completed", FindPalette.IconFound, catchInput: false).Node,
-            StandInWindows.Fill(slot, "Received", FindPalette.MoonDim, catchInput: false).Node,
+            CodeWindows.Fill(slot, "Incomplete", FindPalette.IconPlate, catchInput: false).Node,
+            CodeWindows.Fill(slot, "Completed", FindPalette.IconFound, catchInput: false).Node,
+            CodeWindows.Fill(slot, "Received", FindPalette.MoonDim, catchInput: false).Node,
         ];
-        item.Count = StandInWindows.Label(slot, "Count", "", 36, FindPalette.Moon, Vector2.Zero, new Vector2(130, 60));
+        item.Count = CodeWindows.Label(slot, "Count", "", 36, FindPalette.Moon, Vector2.Zero, new Vector2(130, 60));
         item.Initial(count, itemState, gold);
         if (itemState != AwardItemState.AwardRecived) mUnreceiveAwardList.Add(item);
         return item;

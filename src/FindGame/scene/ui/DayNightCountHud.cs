@@ -20,7 +20,7 @@ public sealed class SceneSpriteDayNightCountWindow : SceneUIBase
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
-        mBar = StandInWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
         mIconGo = Node.CreateUI(kIconTemplate, mBar);
         mIconGo.RectTransform!.SetSize(new Vector2(900, 160));
@@ -62,7 +62,7 @@ public sealed class SceneSpriteDayNightIconCount : Component
         button.AddComponent<Button>().Clicked += onSwitchDayNight;
         SpriteIcon = SceneGlobalArt.Picture(button, "Icon", null, new Vector2(120, 120), FindPalette.Moon);
         SpriteIcon.RaycastTarget = false;
-        itemcount = StandInWindows.Label(Node, "Count", "", 54, FindPalette.Moon, new Vector2(90, -25), new Vector2(640, 90));
+        itemcount = CodeWindows.Label(Node, "Count", "", 54, FindPalette.Moon, new Vector2(90, -25), new Vector2(640, 90));
         SceneRules.Label(Node, scene, new Vector2(90, 50)).Node.RectTransform!.SetSize(new Vector2(700, 44));
         mDayNight = scene.GetComponent<IDayNightLogic>();
         if (mDayNight != null) scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_DoSwitchDayNight, OnInitialDayNight);

@@ -53,13 +53,13 @@ public sealed class EndWindow : WindowBase
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action : null;
         Node.RectTransform!.Stretch();
-        var background = StandInWindows.Fill(Node, "Background", FindPalette.Night);
+        var background = CodeWindows.Fill(Node, "Background", FindPalette.Night);
         Background = background.Node;
         Background.AddComponent<Button>().Clicked += Background_Click;
         string T(int id) => FindTexts.Get(app, id);
-        StandInWindows.Label(Node, "Title", T(kTitleText), 72, FindPalette.Gold, new Vector2(0, 700), new Vector2(960, 120)).RaycastTarget = false;
-        StandInWindows.Label(Node, "Status", T(kStatusText), 40, FindPalette.Moon, new Vector2(0, 590), new Vector2(960, 100)).RaycastTarget = false;
-        StandInWindows.Label(Node, "Leave", T(kLeaveText), 34, FindPalette.Accent, new Vector2(0, -780), new Vector2(960, 80)).RaycastTarget = false;
+        CodeWindows.Label(Node, "Title", T(kTitleText), 72, FindPalette.Gold, new Vector2(0, 700), new Vector2(960, 120)).RaycastTarget = false;
+        CodeWindows.Label(Node, "Status", T(kStatusText), 40, FindPalette.Moon, new Vector2(0, 590), new Vector2(960, 100)).RaycastTarget = false;
+        CodeWindows.Label(Node, "Leave", T(kLeaveText), 34, FindPalette.Accent, new Vector2(0, -780), new Vector2(960, 80)).RaycastTarget = false;
 
         mBox = IconTextBox.Create(Node, new Vector2(860, 260), 44);
         mBox.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(860, 260), new Vector2(0, 250));

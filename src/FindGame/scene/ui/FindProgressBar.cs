@@ -17,18 +17,18 @@ public sealed class FindProgressBar : Component
     /// <summary>The track (<paramref name="track"/> in size, at <paramref name="trackAt"/>) and the line below it (at <paramref name="textAt"/>) under <paramref name="parent"/>.</summary>
     public static FindProgressBar Create(Node parent, GlobalObjects? app, Vector2 track, Vector2 trackAt, float textSize, Vector2 textAt, Vector2 textBox)
     {
-        var bar = StandInWindows.Fill(parent, "FinishProgress", FindPalette.IconPlate, catchInput: false);
+        var bar = CodeWindows.Fill(parent, "FinishProgress", FindPalette.IconPlate, catchInput: false);
         bar.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), track, trackAt);
         var self = bar.Node.AddComponent<FindProgressBar>();
         self.mApp = app;
-        self.mFill = StandInWindows.Fill(bar.Node, "Fill", FindPalette.Gold, catchInput: false);
+        self.mFill = CodeWindows.Fill(bar.Node, "Fill", FindPalette.Gold, catchInput: false);
         var fill = self.mFill.Node.RectTransform!;
         fill.AnchorMin = Vector2.Zero;
         fill.AnchorMax = new Vector2(0, 1);
         fill.Pivot = new Vector2(0, 0.5f);
         fill.SizeDelta = Vector2.Zero;
         fill.AnchoredPosition = Vector2.Zero;
-        self.mText = StandInWindows.Label(parent, "ProgressText", "", textSize, FindPalette.Moon, textAt, textBox);
+        self.mText = CodeWindows.Label(parent, "ProgressText", "", textSize, FindPalette.Moon, textAt, textBox);
         return self;
     }
 

@@ -39,7 +39,7 @@ public sealed class GamePlayWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         Node.RectTransform!.Stretch();
-        var area = StandInWindows.Fill(Node, "PlayArea", FindPalette.Mask);
+        var area = CodeWindows.Fill(Node, "PlayArea", FindPalette.Mask);
         area.Node.AddComponent<GrabArea>().window = this;
         GamePlay = Node.CreateUI("GamePlay", Node);
         GamePlay.RectTransform!.Stretch();
@@ -47,15 +47,15 @@ public sealed class GamePlayWindow : WindowBase
         var coin = SceneGlobalArt.Picture(GamePlay, "Coin", gold, new Vector2(120, 120), FindPalette.Gold);
         coin.RaycastTarget = false;
         coin.Node.RectTransform!.AnchoredPosition = new Vector2(-90, 560);
-        Num = StandInWindows.Label(GamePlay, "Num", "0", 96, FindPalette.Gold, new Vector2(70, 560), new Vector2(240, 130));
+        Num = CodeWindows.Label(GamePlay, "Num", "0", 96, FindPalette.Gold, new Vector2(70, 560), new Vector2(240, 130));
         Num.RaycastTarget = false;
-        Tips = StandInWindows.Label(GamePlay, "Tips", FindTexts.Get(app, kGrabText), 52, FindPalette.Moon, new Vector2(0, 0), new Vector2(900, 120)).Node;
+        Tips = CodeWindows.Label(GamePlay, "Tips", FindTexts.Get(app, kGrabText), 52, FindPalette.Moon, new Vector2(0, 0), new Vector2(900, 120)).Node;
         Tips.GetComponent<Text>()!.RaycastTarget = false;
         EffectNode = Node.CreateUI("EffectNode", GamePlay);
         EffectNode.RectTransform!.AnchoredPosition = coin.Node.RectTransform.AnchoredPosition;
         PopTextNode = Node.CreateUI("PopTextNode", Node);
         PopTextNode.RectTransform!.Stretch();
-        GameOver = StandInWindows.Label(Node, "GameOver", FindTexts.Get(app, kGrabbedText), 52, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120)).Node;
+        GameOver = CodeWindows.Label(Node, "GameOver", FindTexts.Get(app, kGrabbedText), 52, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120)).Node;
         GameOver.SetActive(false);
     }
 
@@ -71,7 +71,7 @@ public sealed class GamePlayWindow : WindowBase
         Tips?.SetActive(false);
         if (PopTextNode?.RectTransform is { } pop && pop.ScreenToLocal(screen, out var local))
         {
-            var text = StandInWindows.Label(PopTextNode, "GetText", "+1", 56, FindPalette.Gold, local, new Vector2(120, 80));
+            var text = CodeWindows.Label(PopTextNode, "GetText", "+1", 56, FindPalette.Gold, local, new Vector2(120, 80));
             text.RaycastTarget = false;
             StartCoroutine(CoRise(text.Node, 80, kEffectSeconds, destroy: true));
         }

@@ -43,9 +43,9 @@ public sealed class HiddenEventAllFoundWindow : HiddenEventWindowBase
         base.OnOpen(parameters);
         var panel = Panel(new Vector2(860, 700), T(HiddenEventTexts.kAllFoundTitle));
         MoonRow(panel, app, 3, 3, new Vector2(0, 130));
-        StandInWindows.Label(panel, "Text", T(HiddenEventTexts.kAllFoundBody), 38, FindPalette.Moon, new Vector2(0, -20), new Vector2(760, 130));
-        ExitButton = StandInWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -160), new Vector2(560, 110), FindPalette.Gold, Exit);
-        ShareButton = StandInWindows.ButtonOf(panel, "ShareButton", T(FindTexts.kShare), new Vector2(0, -290), new Vector2(400, 90), FindPalette.Accent, Share);
+        CodeWindows.Label(panel, "Text", T(HiddenEventTexts.kAllFoundBody), 38, FindPalette.Moon, new Vector2(0, -20), new Vector2(760, 130));
+        ExitButton = CodeWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -160), new Vector2(560, 110), FindPalette.Gold, Exit);
+        ShareButton = CodeWindows.ButtonOf(panel, "ShareButton", T(FindTexts.kShare), new Vector2(0, -290), new Vector2(400, 90), FindPalette.Accent, Share);
     }
 
     /// <summary>The back key does nothing here: the player leaves by the exit button.</summary>
@@ -90,9 +90,9 @@ public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
     {
         base.OnOpen(parameters);
         var panel = Panel(new Vector2(820, 600), T(HiddenEventTexts.kQuitTitle));
-        StandInWindows.Label(panel, "Text", T(HiddenEventTexts.kQuitBody), 38, FindPalette.Moon, new Vector2(0, 70), new Vector2(740, 130));
-        ResumeButton = StandInWindows.ButtonOf(panel, "ResumeButton", T(HiddenEventTexts.kResume), new Vector2(0, -70), new Vector2(520, 100), FindPalette.Accent, Close);
-        ExitButton = StandInWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Gold, Exit);
+        CodeWindows.Label(panel, "Text", T(HiddenEventTexts.kQuitBody), 38, FindPalette.Moon, new Vector2(0, 70), new Vector2(740, 130));
+        ResumeButton = CodeWindows.ButtonOf(panel, "ResumeButton", T(HiddenEventTexts.kResume), new Vector2(0, -70), new Vector2(520, 100), FindPalette.Accent, Close);
+        ExitButton = CodeWindows.ButtonOf(panel, "ExitButton", T(HiddenEventTexts.kExit), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Gold, Exit);
     }
 
     public override void OnBack() { }
@@ -108,7 +108,7 @@ public sealed class HiddenEventQuitWindow : HiddenEventWindowBase
     /// <summary>Registers both windows under the names the event scene opens.</summary>
     public static void Register(WindowManager windows)
     {
-        windows.RegisterTemplate(HiddenEventAllFoundWindow.kName, p => StandInWindows.Make<HiddenEventAllFoundWindow>(p, HiddenEventAllFoundWindow.kName));
-        windows.RegisterTemplate(kName, p => StandInWindows.Make<HiddenEventQuitWindow>(p, kName));
+        windows.RegisterTemplate(HiddenEventAllFoundWindow.kName, p => CodeWindows.Make<HiddenEventAllFoundWindow>(p, HiddenEventAllFoundWindow.kName));
+        windows.RegisterTemplate(kName, p => CodeWindows.Make<HiddenEventQuitWindow>(p, kName));
     }
 }

@@ -44,11 +44,11 @@ public sealed class IconTextBox : Component
     /// <summary>An idle box of <paramref name="size"/> under <paramref name="parent"/>, clear until its first line.</summary>
     public static IconTextBox Create(Node parent, Vector2 size, int fontSize)
     {
-        var window = StandInWindows.Fill(parent, "DialogWindow", FindPalette.Bubble, catchInput: false);
+        var window = CodeWindows.Fill(parent, "DialogWindow", FindPalette.Bubble, catchInput: false);
         window.Node.RectTransform!.SetSize(size);
         var box = window.Node.AddComponent<IconTextBox>();
         box.DialogWindow = window;
-        box.DialogTextbox = StandInWindows.Label(window.Node, "DialogTextbox", "", fontSize, FindPalette.BubbleText, Vector2.Zero, size - new Vector2(60, 30));
+        box.DialogTextbox = CodeWindows.Label(window.Node, "DialogTextbox", "", fontSize, FindPalette.BubbleText, Vector2.Zero, size - new Vector2(60, 30));
         box.DialogTextbox.RaycastTarget = false;
         // The box fades and grows in as one: its group carries the alpha of the box and its text.
         window.Node.AddComponent<CanvasGroup>();

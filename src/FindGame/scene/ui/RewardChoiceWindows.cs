@@ -40,11 +40,11 @@ public sealed class GoldSilverWindow : SceneWindowBase
         (GoldKeyName, SilverKeyName, GoldPackageId, SilverPackageId) = (Text(0), Text(1), Text(2), Text(3));
         mFunc = parameters.Length > 4 ? parameters[4] as Action : null;
         var panel = Panel(new Vector2(860, 620), T(RewardChoiceTexts.kBoxesTitle));
-        Btn_Gold = StandInWindows.ButtonOf(panel, "Btn_Gold", T(RewardChoiceTexts.kGoldBox), new Vector2(-200, 0), new Vector2(340, 260), FindPalette.Gold, OnGlodTraureClick);
-        StandInWindows.Label(Btn_Gold.Node, "TvImage", T(ShopTexts.kAdMark), 26, FindPalette.Night, new Vector2(120, 100), new Vector2(80, 40));
+        Btn_Gold = CodeWindows.ButtonOf(panel, "Btn_Gold", T(RewardChoiceTexts.kGoldBox), new Vector2(-200, 0), new Vector2(340, 260), FindPalette.Gold, OnGlodTraureClick);
+        CodeWindows.Label(Btn_Gold.Node, "TvImage", T(ShopTexts.kAdMark), 26, FindPalette.Night, new Vector2(120, 100), new Vector2(80, 40));
         BoxPicture(Btn_Gold.Node);
-        Btn_Sliver = StandInWindows.ButtonOf(panel, "Btn_Sliver", T(RewardChoiceTexts.kSilverBox), new Vector2(200, 0), new Vector2(340, 260), FindPalette.Moon, OnSilverTraureClick);
-        StandInWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -220), new Vector2(360, 90), FindPalette.Accent, Close);
+        Btn_Sliver = CodeWindows.ButtonOf(panel, "Btn_Sliver", T(RewardChoiceTexts.kSilverBox), new Vector2(200, 0), new Vector2(340, 260), FindPalette.Moon, OnSilverTraureClick);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -220), new Vector2(360, 90), FindPalette.Accent, Close);
         BoxPicture(Btn_Sliver.Node);
         if (Opened(prefs, GoldKeyName)) ShowOpened(Btn_Gold);
         if (Opened(prefs, SilverKeyName)) ShowOpened(Btn_Sliver);
@@ -151,8 +151,8 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         mNormal = parameters.Length > 3 && parameters[3] is true;
         int title = parameters.Length > 4 && parameters[4] is int t ? t : 0;
         var panel = Panel(new Vector2(880, 700), "");
-        Title = StandInWindows.Label(panel, "Title", T(title), 52, FindPalette.Moon, new Vector2(0, 270), new Vector2(800, 90));
-        TextCoinNum = StandInWindows.Label(panel, "TextCoinNum", "x" + mCoinNum, 64, FindPalette.Gold, new Vector2(0, 120), new Vector2(600, 110));
+        Title = CodeWindows.Label(panel, "Title", T(title), 52, FindPalette.Moon, new Vector2(0, 270), new Vector2(800, 90));
+        TextCoinNum = CodeWindows.Label(panel, "TextCoinNum", "x" + mCoinNum, 64, FindPalette.Gold, new Vector2(0, 120), new Vector2(600, 110));
         TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(150, 150), FindPalette.Gold).Node;
         TreaureBox.RectTransform!.AnchoredPosition = new Vector2(0, 120);
         TextCoinNum.Node.SetActive(mNormal);
@@ -160,15 +160,15 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         for (int i = 0; i < kMultipliers.Length; i++)
         {
             var m = kMultipliers[i];
-            var button = StandInWindows.ButtonOf(panel, "Choice" + m, T(RewardChoiceTexts.kTake, m), new Vector2((i - (kMultipliers.Length - 1) / 2f) * 300, -70), new Vector2(260, 120),
+            var button = CodeWindows.ButtonOf(panel, "Choice" + m, T(RewardChoiceTexts.kTake, m), new Vector2((i - (kMultipliers.Length - 1) / 2f) * 300, -70), new Vector2(260, 120),
                 m == "3" ? FindPalette.Gold : FindPalette.Moon, () => OnAwardButtonClick(m));
             if (m == "3")
             {
-                TvImage = StandInWindows.Label(button.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(80, 45), new Vector2(70, 34)).Node;
+                TvImage = CodeWindows.Label(button.Node, "TvImage", T(ShopTexts.kAdMark), 24, FindPalette.Night, new Vector2(80, 45), new Vector2(70, 34)).Node;
                 TvImage.SetActive(!(player?.data.infiniteAdTicket ?? false));
             }
         }
-        StandInWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -250), new Vector2(360, 90), FindPalette.Accent, OnCloseClick);
+        CodeWindows.ButtonOf(panel, "BtnClose", T(RewardChoiceTexts.kNoThanks), new Vector2(0, -250), new Vector2(360, 90), FindPalette.Accent, OnCloseClick);
     }
 
     /// <summary>A choice by its multiplier: "3" costs an ad unless the player has infinite ad tickets; the others pay at once.</summary>

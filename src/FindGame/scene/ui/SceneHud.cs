@@ -48,7 +48,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
     {
         mScene = parameters.Length > 0 ? parameters[0] as Scene : null;
         Node.RectTransform!.Stretch();
-        var top = StandInWindows.Fill(Node, "TopBar", FindPalette.HudBar, catchInput: false).Node;
+        var top = CodeWindows.Fill(Node, "TopBar", FindPalette.HudBar, catchInput: false).Node;
         top.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(1080, 150), new Vector2(0, -75));
         var app = mScene?.app;
         var menu = HudButton(top, "BtnMenu", SceneGlobalArt.Get(app, SceneGlobalArt.kMenuButton), new Vector2(-450, 0),
@@ -56,7 +56,7 @@ public abstract class SceneUIBase : WindowBase, ISceneUI
         // The menu (the TV button): the way out of the scene.
         menu.SetActive(mScene?.HasTV ?? false);
         mMenuButton = menu;
-        StandInWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
+        CodeWindows.Label(top, "Title", mScene?.SceneInfo?.SceneNameText ?? "", 40, FindPalette.Moon, new Vector2(0, 0), new Vector2(640, 80));
         mHintButton = HudButton(top, "BtnHint", SceneGlobalArt.Get(app, SceneGlobalArt.kHintButton), new Vector2(440, 0), () =>
             mScene?.EventHandler.ExecuteEvent(GlobalEventName.EventName_HintFindoutClick, mHintDisplay));
         mHintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
@@ -299,7 +299,7 @@ public sealed class SceneSpriteListWindow : SceneUIBase
         int rows = Rows(keys.Count);
         mColumns = Columns(keys.Count);
         mKeyCount = keys.Count;
-        mBar = StandInWindows.Fill(Node, "SpriteList", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "SpriteList", FindPalette.HudBar).Node;
         float height = 40 + rows * kRowHeight;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, height), new Vector2(0, height / 2));
         var viewport = Node.CreateUI("Viewport", mBar);
@@ -598,7 +598,7 @@ public static class SceneRules
 
     public static Text Label(Node bar, Scene? scene, Vector2 at)
     {
-        var rule = StandInWindows.Label(bar, "Rule", FindTexts.Get(scene?.app, TextOf(scene)), 28, FindPalette.Gold, at, new Vector2(1000, 44));
+        var rule = CodeWindows.Label(bar, "Rule", FindTexts.Get(scene?.app, TextOf(scene)), 28, FindPalette.Gold, at, new Vector2(1000, 44));
         rule.RaycastTarget = false;
         return rule;
     }
@@ -621,7 +621,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
 
     public override void AddSceneSprite(IReadOnlyList<Actor> keys)
     {
-        mBar = StandInWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
+        mBar = CodeWindows.Fill(Node, "CountBar", FindPalette.HudBar).Node;
         mBar.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(1080, 180), new Vector2(0, 90));
         mItem = SceneSpriteIconItem.CreateCount(mBar, new Vector2(-430, -10), mScene);
         int mission = mScene?.SceneInfo?.GetMission(mScene.SceneData) ?? keys.Count;
@@ -635,7 +635,7 @@ public sealed class SceneSpriteCountWindow : SceneUIBase
         count = value;
         if (mCountText == null)
         {
-            mCountText = StandInWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
+            mCountText = CodeWindows.Label(mBar!, "Count", "", 54, FindPalette.Moon, new Vector2(0, -25), new Vector2(900, 90));
             SceneRules.Label(mBar!, mScene, new Vector2(0, 50));
         }
         mCountText.Value = LeftText(mScene?.app, count);
@@ -686,14 +686,14 @@ public sealed class HintButtonDisplay : Component
     public void Bind(Scene? scene)
     {
         mScene = scene;
-        mHintCountText = StandInWindows.Label(Node, "HintCountText", "", 30, FindPalette.Gold, new Vector2(34, -42), new Vector2(70, 40));
+        mHintCountText = CodeWindows.Label(Node, "HintCountText", "", 30, FindPalette.Gold, new Vector2(34, -42), new Vector2(70, 40));
         // The count itself is the player's hint display; this button decides only whether it or the ad mark shows.
         mHintShow = mHintCountText.Node.AddComponent<PlayerDataShow>();
         mHintShow.player = scene?.player;
         mHintShow.HintFindout = new PlayerDataShow.UpdateItemInt { Text = mHintCountText, Prefix = "x" };
-        mAdImage = StandInWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
+        mAdImage = CodeWindows.Fill(Node, "AdImage", FindPalette.Accent, catchInput: false);
         mAdImage.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(34, 24), new Vector2(40, -44));
-        StandInWindows.Label(mAdImage.Node, "Ad", FindTexts.Get(scene?.app, ShopTexts.kAdMark), 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
+        CodeWindows.Label(mAdImage.Node, "Ad", FindTexts.Get(scene?.app, ShopTexts.kAdMark), 18, FindPalette.Night, Vector2.Zero, new Vector2(34, 24));
         Refresh();
     }
 
@@ -804,7 +804,7 @@ public sealed class BubbleDialog : Component
         var bubble = node.AddComponent<BubbleDialog>();
         bubble.mPanel = node.AddComponent<Image>();
         bubble.mPanel.RaycastTarget = false;
-        bubble.mText = StandInWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
+        bubble.mText = CodeWindows.Label(node, "Text", "", 32, FindPalette.BubbleText, Vector2.Zero, new Vector2(480, 110));
         return bubble;
     }
 

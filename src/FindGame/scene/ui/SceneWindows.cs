@@ -78,11 +78,11 @@ public sealed class MsgBox : WindowBase
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
         var args = parameters.Length > 2 && parameters[2] is object[] a ? a : [];
-        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
+        mPanel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
         mPanel.Node.RectTransform!.AnchorMin = mPanel.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.Node.RectTransform.SetSize(kPanelSize);
         if (parameters.Length > 3 && parameters[3] is float y) mPanel.Node.RectTransform.AnchoredPosition = new Vector2(0, y);
-        mText = StandInWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
+        mText = CodeWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
         StartCoroutine(CoLife());
     }
 
@@ -111,11 +111,11 @@ public abstract class SceneWindowBase : WindowBase
 
     protected Node Panel(Vector2 size, string title)
     {
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
-        mPanel = StandInWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        mPanel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel).Node;
         mPanel.RectTransform!.AnchorMin = mPanel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.RectTransform.SetSize(size);
-        if (title.Length > 0) StandInWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
+        if (title.Length > 0) CodeWindows.Label(mPanel, "Title", title, 56, FindPalette.Moon, new Vector2(0, size.Y / 2 - 70), new Vector2(size.X - 60, 90));
         return mPanel;
     }
 
@@ -165,30 +165,30 @@ public sealed class SetupMenuWindow : SceneWindowBase
         var panel = Panel(new Vector2(820, expGained > 0 || unlocked != -1 ? 900 : 780), "");
         // A replay's moons are all earned: its mission's end asks only for the rest of this play's finds.
         var title = keysLeft >= 1 ? T(FindTexts.kStillNeeded, keysLeft) : T(mSceneData?.replaying == true ? FindTexts.kClearedAgain : FindTexts.kCleared);
-        StandInWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
+        CodeWindows.Label(panel, "TitleTextbox", title, 42, FindPalette.Moon, new Vector2(0, 280), new Vector2(760, 120)).Wrap = true;
         var mark = SceneGlobalArt.Picture(panel, keysLeft < 1 ? "ImageCompleted" : "ImageImcomplete",
             SceneGlobalArt.Get(app, keysLeft < 1 ? SceneGlobalArt.kTick : SceneGlobalArt.kIncomplete), new Vector2(90, 90), keysLeft < 1 ? FindPalette.Tick : FindPalette.MoonDim);
         mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
         if (mSceneData?.SceneInfo is { } info)
         {
-            StandInWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
+            CodeWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
             MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
         }
         // A mission's first completion says what it paid and what it opened.
         bool result = false;
         if (expGained > 0)
         {
-            StandInWindows.Label(panel, "Result", T(FindTexts.kExpGained, expGained), 32, FindPalette.Gold, new Vector2(0, -85), new Vector2(760, 40));
+            CodeWindows.Label(panel, "Result", T(FindTexts.kExpGained, expGained), 32, FindPalette.Gold, new Vector2(0, -85), new Vector2(760, 40));
             result = true;
         }
         if (unlocked != -1 && app?.services.Find<SceneManager>()?.GetSceneInfo(unlocked) is { } next)
         {
-            StandInWindows.Label(panel, "Unlocked", T(FindTexts.kSceneOpened, next.SceneNameText), 32, FindPalette.Gold, new Vector2(0, -125), new Vector2(760, 40));
+            CodeWindows.Label(panel, "Unlocked", T(FindTexts.kSceneOpened, next.SceneNameText), 32, FindPalette.Gold, new Vector2(0, -125), new Vector2(760, 40));
             result = true;
         }
         float below = result ? -60 : 0;
-        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170 + below), new Vector2(420, 100), FindPalette.Moon, OnBack);
-        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290 + below), new Vector2(420, 100), FindPalette.Accent, Exit);
+        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, -170 + below), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -290 + below), new Vector2(420, 100), FindPalette.Accent, Exit);
     }
 
     /// <summary>Back (the button or the back key): the back action, then the menu closes.</summary>
@@ -219,8 +219,8 @@ public sealed class SetupMenuWindowMini : SceneWindowBase
     {
         mBackFunc = parameters.Length > 0 ? parameters[0] as Action<bool> : null;
         var panel = Panel(new Vector2(700, 420), T(FindTexts.kMenuTitle));
-        StandInWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, 0), new Vector2(420, 100), FindPalette.Moon, OnBack);
-        StandInWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -120), new Vector2(420, 100), FindPalette.Accent, () => Answer(true));
+        CodeWindows.ButtonOf(panel, "BtnContinue", T(FindTexts.kContinue), new Vector2(0, 0), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(panel, "BtnLeave", T(FindTexts.kLeave), new Vector2(0, -120), new Vector2(420, 100), FindPalette.Accent, () => Answer(true));
     }
 
     public override void OnBack() => Answer(false);
@@ -246,7 +246,7 @@ public sealed class FrequentlyClickWindow : SceneWindowBase
         int seconds = parameters.Length > 0 && parameters[0] is int s ? s : 5;
         var finished = parameters.Length > 1 ? parameters[1] as Action : null;
         var panel = Panel(new Vector2(760, 320), "");
-        mText = StandInWindows.Label(panel, "DisplayText", "", 40, FindPalette.Moon, Vector2.Zero, new Vector2(700, 200));
+        mText = CodeWindows.Label(panel, "DisplayText", "", 40, FindPalette.Moon, Vector2.Zero, new Vector2(700, 200));
         StartCoroutine(CoCount(seconds, finished));
     }
 
@@ -274,10 +274,10 @@ public sealed class AllFoundOutWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         mAction = parameters.Length > 0 ? parameters[0] as Action : null;
-        var band = StandInWindows.Fill(Node, "Banner", FindPalette.Panel).Node;
+        var band = CodeWindows.Fill(Node, "Banner", FindPalette.Panel).Node;
         band.RectTransform!.AnchorMin = band.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         band.RectTransform.SetSize(new Vector2(1080, 260));
-        StandInWindows.Label(band, "Text", FindTexts.Get(app, FindTexts.kAllFound), 84, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 160));
+        CodeWindows.Label(band, "Text", FindTexts.Get(app, FindTexts.kAllFound), 84, FindPalette.Gold, Vector2.Zero, new Vector2(1000, 160));
         StartCoroutine(CoDelay());
     }
 
@@ -360,25 +360,25 @@ public sealed class MoonAwardWindow : SceneWindowBase
         if (showMoons) MoonRow(panel, app, moons, moonLevel, new Vector2(0, 250));
         // Beside the moons of a special or word scene: a tap tells what the moons are for.
         if (moonTips && showMoons)
-            StandInWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
+            CodeWindows.ButtonOf(panel, "MoonTipsNode", "?", new Vector2(360, 250), new Vector2(84, 84), FindPalette.Accent, MoonTipsNode_Click);
         // What each moon is for.
-        if (tip.Length > 0) StandInWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
-        if (staminaAward > 0) StandInWindows.Label(panel, "StaminaText", T(FindTexts.kStaminaGained, staminaAward), 32, FindPalette.Accent, new Vector2(0, -75), new Vector2(760, 44));
+        if (tip.Length > 0) CodeWindows.Label(panel, "MoonTips", tip, 28, FindPalette.Moon, new Vector2(0, 172), new Vector2(800, 44));
+        if (staminaAward > 0) CodeWindows.Label(panel, "StaminaText", T(FindTexts.kStaminaGained, staminaAward), 32, FindPalette.Accent, new Vector2(0, -75), new Vector2(760, 44));
         // The finds of the scene, or the time of a timed one (whose first figure is its seconds).
         if (info is { LimitedTime: > 0 } && kind is not SceneInfo.ProtoType.PT_Normal)
-            StandInWindows.Label(panel, "TimeText", T(ModeTexts.kTime, stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
+            CodeWindows.Label(panel, "TimeText", T(ModeTexts.kTime, stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
         else if (kind is not SceneInfo.ProtoType.PT_NoData)
-            StandInWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
+            CodeWindows.Label(panel, "StarText", T(FindTexts.kFoundOf, stars, info?.GetTotalStar(mRecord) ?? stars), 38, FindPalette.Accent, new Vector2(0, 115), new Vector2(760, 60));
         var goldIcon = SceneGlobalArt.Picture(panel, "GoldIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kGold), new Vector2(80, 80), FindPalette.Gold);
         goldIcon.Node.RectTransform!.AnchoredPosition = new Vector2(-200, 20);
-        StandInWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));
+        CodeWindows.Label(panel, "GoldText", "+" + awardGold, 48, FindPalette.Gold, new Vector2(-60, 20), new Vector2(220, 70));
         var expIcon = SceneGlobalArt.Picture(panel, "ExpIcon", SceneGlobalArt.Get(app, SceneGlobalArt.kExp), new Vector2(80, 80), FindPalette.Moon);
         expIcon.Node.RectTransform!.AnchoredPosition = new Vector2(120, 20);
-        StandInWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
+        CodeWindows.Label(panel, "ExpText", "+" + exp, 48, FindPalette.Moon, new Vector2(250, 20), new Vector2(200, 70));
         // With endless ad tickets the double gold needs no ad: the button says so, without the ad.
-        StandInWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
+        CodeWindows.ButtonOf(panel, "DoubleGoldButton", T(player?.data.infiniteAdTicket == true ? FindTexts.kDoubleGold : FindTexts.kAdDouble),
             new Vector2(0, -150), new Vector2(600, 100), FindPalette.Accent, DoubleGold);
-        StandInWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
+        CodeWindows.ButtonOf(panel, "BtnCollect", T(FindTexts.kCollect), new Vector2(0, -290), new Vector2(420, 100), FindPalette.Moon, Leave);
         if (info != null && player != null)
         {
             player.SceneAddGold(info.SceneName, awardGold, ResChangeLocation.GameScene);
@@ -413,13 +413,13 @@ public sealed class MiniAwardWindow : SceneWindowBase
         mAdAction = parameters.Length > 0 ? parameters[0] as Action : null;
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(720, 560), T(FindTexts.kMoonAward));
-        StandInWindows.Label(panel, "GoldText", "+" + gold, 52, FindPalette.Gold, new Vector2(0, 70), new Vector2(600, 80));
-        StandInWindows.ButtonOf(panel, "AdButton", T(FindTexts.kAdDouble), new Vector2(0, -70), new Vector2(560, 100), FindPalette.Accent, () =>
+        CodeWindows.Label(panel, "GoldText", "+" + gold, 52, FindPalette.Gold, new Vector2(0, 70), new Vector2(600, 80));
+        CodeWindows.ButtonOf(panel, "AdButton", T(FindTexts.kAdDouble), new Vector2(0, -70), new Vector2(560, 100), FindPalette.Accent, () =>
         {
             mAdAction?.Invoke();
             Close();
         });
-        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -190), new Vector2(420, 100), FindPalette.Moon, OnBack);
+        CodeWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kCollect), new Vector2(0, -190), new Vector2(420, 100), FindPalette.Moon, OnBack);
     }
 
     public override void OnBack()
@@ -442,15 +442,15 @@ public sealed class Circle2AwardWindow : SceneWindowBase
         int gold = parameters.Length > 2 && parameters[2] is int d ? d : 0;
         mDouble = parameters.Length > 3 ? parameters[3] as Action : null;
         var panel = Panel(new Vector2(820, 700), T(FindTexts.kMasterAward));
-        StandInWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
+        CodeWindows.Label(panel, "MasterPointText", gained + " (" + total + ")", 48, FindPalette.Moon, new Vector2(0, 120), new Vector2(700, 70));
         masterIcons = MasterAwardRow.Show(this, panel, total - gained, total);
-        StandInWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
-        StandInWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
+        CodeWindows.Label(panel, "GoldText", "+" + gold, 48, FindPalette.Gold, new Vector2(0, 30), new Vector2(700, 70));
+        CodeWindows.ButtonOf(panel, "BtnAd", T(FindTexts.kAdDouble), new Vector2(0, -110), new Vector2(600, 100), FindPalette.Accent, () =>
         {
             mDouble?.Invoke();
             Close();
         });
-        StandInWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, Exit);
+        CodeWindows.ButtonOf(panel, "BtnExit", T(FindTexts.kCollect), new Vector2(0, -240), new Vector2(420, 100), FindPalette.Moon, Exit);
     }
 
     /// <summary>The back key does nothing: the award is taken by its own buttons.</summary>
@@ -474,7 +474,7 @@ public sealed class GoldAwardWindow : SceneWindowBase
         int textId = parameters.Length > 0 && parameters[0] is int id ? id : FindTexts.kDoubleGold;
         int gold = parameters.Length > 1 && parameters[1] is int g ? g : 0;
         var panel = Panel(new Vector2(700, 360), T(textId));
-        StandInWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
+        CodeWindows.Label(panel, "GoldText", "+" + gold, 56, FindPalette.Gold, new Vector2(0, -40), new Vector2(600, 90));
         app?.services.Find<FindPlayer>()?.sounds.Play(GoldClip, false);
     }
 }
@@ -495,8 +495,8 @@ public sealed class SceneFailedLoadWindow : SceneWindowBase
         int sceneId = parameters.Length > 0 && parameters[0] is int id ? id : -1;
         mSceneInfo = app?.services.Find<SceneManager>()?.GetSceneInfo(sceneId);
         var panel = Panel(new Vector2(760, 420), "");
-        StandInWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
-        StandInWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);
+        CodeWindows.Label(panel, "Text", T(FindTexts.kLoadFailed), 40, FindPalette.Moon, new Vector2(0, 60), new Vector2(680, 160));
+        CodeWindows.ButtonOf(panel, "BtnOk", T(FindTexts.kOk), new Vector2(0, -120), new Vector2(300, 90), FindPalette.Moon, Background_Click);
     }
 
     public override void OnBack() => Background_Click();
@@ -576,5 +576,5 @@ public static class SceneWindows
         windows.RegisterTemplate(NewbieWindow.kName, p => Make<NewbieWindow>(p, NewbieWindow.kName));
     }
 
-    static T Make<T>(Node parent, string name) where T : WindowBase, new() => StandInWindows.Make<T>(parent, name);
+    static T Make<T>(Node parent, string name) where T : WindowBase, new() => CodeWindows.Make<T>(parent, name);
 }

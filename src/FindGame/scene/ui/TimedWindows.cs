@@ -93,10 +93,10 @@ public sealed class TimeoutWindow : WindowBase
         var scene = app?.services.Find<LoadingManager>()?.current is ISceneSwitchTarget target ? target.scene : null;
 
         Node.RectTransform!.Stretch();
-        mRoot = StandInWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
+        mRoot = CodeWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(560, 120), new Vector2(0, -220));
-        mTimeText = StandInWindows.Label(mRoot, "TimeText", "", 64, FindPalette.Moon, new Vector2(-60, 0), new Vector2(260, 110));
-        mTextEffect = StandInWindows.Label(Node, "TextEffect", "", 40, FindPalette.Gold, Vector2.Zero, new Vector2(600, 80));
+        mTimeText = CodeWindows.Label(mRoot, "TimeText", "", 64, FindPalette.Moon, new Vector2(-60, 0), new Vector2(260, 110));
+        mTextEffect = CodeWindows.Label(Node, "TextEffect", "", 40, FindPalette.Gold, Vector2.Zero, new Vector2(600, 80));
         mTextEffect.Node.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(600, 80), new Vector2(0, -320));
         mTextEffect.Node.SetActive(false);
         mHintButton = Node.CreateUI("BtnTimeHint", mRoot);
@@ -113,7 +113,7 @@ public sealed class TimeoutWindow : WindowBase
         mHintButton.AddComponent<Button>().Clicked += OnHintTap;
         hintDisplay = mHintButton.AddComponent<HintButtonDisplay>();
         hintDisplay.Bind(scene);
-        mUrgentButton = StandInWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(340, 96), FindPalette.Gold, OnUrgentTap).Node;
+        mUrgentButton = CodeWindows.ButtonOf(Node, "BtnUrgent", "", Vector2.Zero, new Vector2(340, 96), FindPalette.Gold, OnUrgentTap).Node;
         mUrgentButton.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(340, 96), new Vector2(0, -340));
         // The urgent button's ad mark blinks; with endless ad tickets no ad plays and it holds still.
         AdIconB = SceneGlobalArt.Picture(mUrgentButton, "AdIconB", SceneGlobalArt.Get(app, SceneGlobalArt.kTicket), new Vector2(60, 60), FindPalette.Ticket);
@@ -259,10 +259,10 @@ public sealed class FailedWindow : SceneWindowBase
         // With endless ad tickets no ad plays: the ad's picture gives way to a line saying so, and the button offers the try alone.
         bool endless = app?.services.Find<FindPlayer>()?.data.infiniteAdTicket == true;
         clock.Node.SetActive(!endless);
-        StandInWindows.Label(panel, "TipsText", endless ? T(TimedTexts.kEndlessTickets) : "", 32, FindPalette.Gold, new Vector2(0, 110), new Vector2(760, 90)).Node.SetActive(endless);
+        CodeWindows.Label(panel, "TipsText", endless ? T(TimedTexts.kEndlessTickets) : "", 32, FindPalette.Gold, new Vector2(0, 110), new Vector2(760, 90)).Node.SetActive(endless);
         if (mAdvertisementFunc != null)
-            StandInWindows.ButtonOf(panel, "AdvertisementButton", T(endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), new Vector2(0, -60), new Vector2(520, 110), FindPalette.Gold, AdvertisementButton_Click);
-        StandInWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kLeave), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Accent, ExitButton_Click);
+            CodeWindows.ButtonOf(panel, "AdvertisementButton", T(endless ? TimedTexts.kReviveNoAd : TimedTexts.kRevive), new Vector2(0, -60), new Vector2(520, 110), FindPalette.Gold, AdvertisementButton_Click);
+        CodeWindows.ButtonOf(panel, "ExitButton", T(FindTexts.kLeave), new Vector2(0, -200), new Vector2(520, 100), FindPalette.Accent, ExitButton_Click);
     }
 
     public override void OnBack() => ExitButton_Click();
@@ -313,7 +313,7 @@ public sealed class AdWatchWindow : SceneWindowBase
         left = parameters.Length > 0 && parameters[0] is float s ? s : EditorAdvertiser.kSeconds;
         mCallback = parameters.Length > 1 ? parameters[1] as Action<AdState> : null;
         var panel = Panel(new Vector2(760, 420), T(TimedTexts.kAdTitle));
-        mText = StandInWindows.Label(panel, "Text", "", 44, FindPalette.Moon, new Vector2(0, -30), new Vector2(680, 160));
+        mText = CodeWindows.Label(panel, "Text", "", 44, FindPalette.Moon, new Vector2(0, -30), new Vector2(680, 160));
         mCallback?.Invoke(AdState.Open);
         StartCoroutine(CoCount());
     }

@@ -53,12 +53,12 @@ public sealed class TimerWindow : WindowBase
     public override void OnOpen(object?[] parameters)
     {
         Node.RectTransform!.Stretch();
-        mRoot = StandInWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
+        mRoot = CodeWindows.Fill(Node, "Clock", FindPalette.HudBar, catchInput: false).Node;
         mRoot.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(560, 120), new Vector2(0, -220));
-        mTimeText = StandInWindows.Label(mRoot, "TimeText", "", 64, FindPalette.Moon, new Vector2(-60, 0), new Vector2(300, 110));
-        mAccumText1 = StandInWindows.Label(mRoot, "AccumText1", "", 64, FindPalette.Moon, new Vector2(-110, 0), new Vector2(200, 110));
-        mAccumText2 = StandInWindows.Label(mRoot, "AccumText2", "", 40, FindPalette.Moon, new Vector2(20, -8), new Vector2(90, 80));
-        mTextEffect = StandInWindows.Label(Node, "TextEffect", "", 44, FindPalette.Wrong, Vector2.Zero, new Vector2(300, 80));
+        mTimeText = CodeWindows.Label(mRoot, "TimeText", "", 64, FindPalette.Moon, new Vector2(-60, 0), new Vector2(300, 110));
+        mAccumText1 = CodeWindows.Label(mRoot, "AccumText1", "", 64, FindPalette.Moon, new Vector2(-110, 0), new Vector2(200, 110));
+        mAccumText2 = CodeWindows.Label(mRoot, "AccumText2", "", 40, FindPalette.Moon, new Vector2(20, -8), new Vector2(90, 80));
+        mTextEffect = CodeWindows.Label(Node, "TextEffect", "", 44, FindPalette.Wrong, Vector2.Zero, new Vector2(300, 80));
         mTextEffect.Node.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 80), new Vector2(-150, -330));
         mTextEffect.Node.SetActive(false);
         HintButton = Node.CreateUI("BtnTimeHint", mRoot);
@@ -67,7 +67,7 @@ public sealed class TimerWindow : WindowBase
         HintButton.AddComponent<Image>().Color = FindPalette.IconPlate;
         HintButton.AddComponent<Button>().Clicked += OnHintTap;
         GamePropImage = SceneGlobalArt.Picture(HintButton, "HintImage", null, new Vector2(80, 80), FindPalette.Moon);
-        var add = StandInWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, OnAddTimeTap).Node;
+        var add = CodeWindows.ButtonOf(Node, "AddTimeButton", "", Vector2.Zero, new Vector2(300, 90), FindPalette.Gold, OnAddTimeTap).Node;
         add.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(300, 90), new Vector2(170, -330));
         AddTimeButton = add.AddComponent<TimerWindow_AddTimeButton>();
         AddTimeButton.Build(app);

@@ -30,7 +30,7 @@ public sealed class TipTextWindow : WindowBase
         if (parameters.Length > 1 && parameters[1] is float period and > 0) mCircleTime = period;
         if (parameters.Length > 2 && parameters[2] is float duration) mDuration = duration;
         Node.RectTransform!.Stretch();
-        TipText = StandInWindows.Label(Node, "TipText", FindTexts.Get(app, textId), 40, FindPalette.Moon, new Vector2(0, -600), new Vector2(940, 120));
+        TipText = CodeWindows.Label(Node, "TipText", FindTexts.Get(app, textId), 40, FindPalette.Moon, new Vector2(0, -600), new Vector2(940, 120));
         TipText.RaycastTarget = false;
         TweenAlpha = TipText.Node.AddComponent<TweenAlpha>();
         TweenAlpha.from = 0;

@@ -20,7 +20,7 @@ public interface IEventPacks
     IEnumerable<SEItemShopConfig> saleRows => [];
 }
 
-/// <summary>No shop: no packs.</summary>
+/// <summary>The packs of an event manager built without the shop (a test's): none.</summary>
 public sealed class NoEventPacks : IEventPacks
 {
     public ShopProviderEventPack? Start(EventPackKind kind, IEventPackHost host, GameNet.ShopDragonPack? saved) => null;

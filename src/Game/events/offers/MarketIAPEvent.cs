@@ -8,7 +8,7 @@ namespace SolvaneMerge;
 /// The market gift: while it runs, chosen store products carry extra gifts, added to the delivery of each purchase
 /// of them. Its window opens by itself once a local day on entering the map, when its row asks for it.
 /// </summary>
-public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, IMarketIAPGiftsStandIn, IEntryMarketIAP
+public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, IMarketIAPGiftsPort, IEntryMarketIAP
 {
     public const int ParamKey_PopupOffset = 10;
     public const string UIMarketIAPWindow = "UIMarketIAP";
@@ -101,13 +101,13 @@ public sealed class MarketIAPEvent(OfferEventServices offers) : ActivityEvent, I
     bool IEntryMarketIAP.MarketEntryVisible => EntryVisible;
     string? IEntryActivity.entryIcon => DetailConfig?.EntryIcon is { Length: > 0 } icon ? icon : null;
 
-    bool IMarketIAPGiftsStandIn.canEnter => EntryAllowed;
-    IReadOnlyList<RewardConfig>? IMarketIAPGiftsStandIn.GiftsFor(int skuId) => mGiftMap.GetValueOrDefault(skuId);
+    bool IMarketIAPGiftsPort.canEnter => EntryAllowed;
+    IReadOnlyList<RewardConfig>? IMarketIAPGiftsPort.GiftsFor(int skuId) => mGiftMap.GetValueOrDefault(skuId);
 }
 
 /// <summary>The shop's way to the running market gift: its gifts while it lets the player in, nothing otherwise.</summary>
-public sealed class MarketIAPGiftsPort(Func<MarketIAPEvent?> gift) : IMarketIAPGiftsStandIn
+public sealed class MarketIAPGiftsPort(Func<MarketIAPEvent?> gift) : IMarketIAPGiftsPort
 {
-    public bool canEnter => gift() is IMarketIAPGiftsStandIn { canEnter: true };
-    public IReadOnlyList<RewardConfig>? GiftsFor(int skuId) => (gift() as IMarketIAPGiftsStandIn)?.GiftsFor(skuId);
+    public bool canEnter => gift() is IMarketIAPGiftsPort { canEnter: true };
+    public IReadOnlyList<RewardConfig>? GiftsFor(int skuId) => (gift() as IMarketIAPGiftsPort)?.GiftsFor(skuId);
 }

@@ -14,7 +14,7 @@ public interface IFindGameRecord
     bool isFindGameUser { get; }
 }
 
-/// <summary>No find game in this build: nobody has played it.</summary>
+/// <summary>A game without the find game beside it (a test's, a tool's): nobody has played it.</summary>
 public sealed class NoFindGameRecord : IFindGameRecord
 {
     public bool isFindGameUser => false;
@@ -35,7 +35,7 @@ public sealed class SharedFindGameRecord(IKeyValueStore store) : IFindGameRecord
 /// end of the start-up (which waits for it) over everything, offered at most once per account. The offer
 /// is recorded even when the letter could not be shown, so a broken template never blocks a start.
 /// </summary>
-public sealed class FindGameLetter : IFindGameStandIn
+public sealed class FindGameLetter : IFindGamePort
 {
     public const string kLetterShowedKey = "letter_showed_to_find_game_user";
 

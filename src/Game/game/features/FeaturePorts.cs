@@ -92,9 +92,9 @@ public sealed class LoggedPlatformLinks : IPlatformLinks
 /// The account record's parts the features read: its client storage (saved with the player), the
 /// per-day storage, the local day, the creation time and the count of play days.
 /// </summary>
-public interface IAccountStandIn
+public interface IAccountPort
 {
-    IClientStorageStandIn storage { get; }
+    IClientStoragePort storage { get; }
     IDailyClientStorage daily { get; }
     /// <summary>Values that hold for one play day of the account (the push shop's counts, the game starts).</summary>
     IDailyClientStorage playDaily => daily;
@@ -110,9 +110,9 @@ public interface IAccountStandIn
 /// by the local day of the game's clock, no creation time, and the play days the account record counts
 /// (<paramref name="playDays"/>; none without one).
 /// </summary>
-public sealed class DeviceAccount(IClientStorageStandIn storage, Func<DateTimeOffset> now, Func<long>? playDays = null) : IAccountStandIn
+public sealed class DeviceAccount(IClientStoragePort storage, Func<DateTimeOffset> now, Func<long>? playDays = null) : IAccountPort
 {
-    public IClientStorageStandIn storage { get; } = storage;
+    public IClientStoragePort storage { get; } = storage;
     public IDailyClientStorage daily => new Daily(this);
     public long createAt => 0;
     public long playDay => playDays?.Invoke() ?? 0;
@@ -147,7 +147,7 @@ public interface IPurchaseTotals
     ulong totalIAPCent { get; }
 }
 
-/// <summary>No purchases on this platform: nothing spent.</summary>
+/// <summary>The purchases of a game without the purchase manager (a test's): nothing spent.</summary>
 public sealed class NoPurchases : IPurchaseTotals
 {
     public ulong totalIAPCent => 0;

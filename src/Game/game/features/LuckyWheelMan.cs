@@ -24,7 +24,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
     readonly Func<CoinMan?> mCoins;
     readonly Func<RewardMan?> mRewards;
     readonly Func<IPlatformAds> mAds;
-    readonly IAccountStandIn mAccount;
+    readonly IAccountPort mAccount;
     readonly Func<int, int> mRandom;
 
     long mLastRefreshDay;
@@ -33,7 +33,7 @@ public sealed class LuckyWheelMan : IConfigLoadedListener, IUserDataHolder, IPos
 
     /// <param name="random">Answers a number in [0, n) for n above 0.</param>
     public LuckyWheelMan(Func<IEnumerable<LuckyWheelConfig>> rows, Func<GlobalConfig?> global, Func<CoinMan?> coins, Func<RewardMan?> rewards,
-        Func<IPlatformAds> ads, IAccountStandIn account, Func<int, int>? random = null)
+        Func<IPlatformAds> ads, IAccountPort account, Func<int, int>? random = null)
     {
         mRows = rows;
         mGlobal = global;

@@ -18,7 +18,7 @@ public sealed partial class MiscMan
     public IReadOnlyList<BackConfig> backConfigList => mBackConfigList;
 
     /// <summary>The account record the features keep their client storage in.</summary>
-    public IAccountStandIn account => mServices.account;
+    public IAccountPort account => mServices.account;
 
     public void TryPrepareUserBackReward() => _TryPrepareUserBackReward(mServices.lastArchiveUpdate());
 

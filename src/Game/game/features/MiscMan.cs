@@ -10,7 +10,7 @@ public sealed class MiscServices
 {
     public required Func<GlobalConfig?> global { get; init; }
     public required Func<RewardMan?> rewards { get; init; }
-    public required IAccountStandIn account { get; init; }
+    public required IAccountPort account { get; init; }
     /// <summary>Server-corrected now, whole seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     public Func<FeatureEntry, bool> isFeatureUnlocked { get; init; } = _ => true;
@@ -72,7 +72,7 @@ public sealed partial class MiscMan : IConfigLoadedListener, IUserDataHolder, IP
         CreateAdsFeatures();
     }
 
-    IClientStorageStandIn storage => mServices.account.storage;
+    IClientStoragePort storage => mServices.account.storage;
     long now => mServices.nowSeconds();
 
     public bool FirstPurchaseLateReady { get; set; }

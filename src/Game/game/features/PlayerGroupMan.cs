@@ -40,6 +40,7 @@ public interface IGroupPropertySink
     void Send();
 }
 
+/// <summary>The group properties of a group manager made without the game's analytics: nothing is sent.</summary>
 sealed class NoGroupProperties : IGroupPropertySink
 {
     public static readonly NoGroupProperties Instance = new();

@@ -18,7 +18,7 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
     public const int maxScore = 5;
 
     readonly Func<IEnumerable<RatingConfig>> mRows;
-    readonly IAccountStandIn mAccount;
+    readonly IAccountPort mAccount;
     readonly Action<MiscMan.RateUsResult> mAnswer;
     readonly Func<IIdlePopups> mPopups;
     readonly Func<long> mNowSeconds;
@@ -26,7 +26,7 @@ public sealed class RateMan : IConfigLoadedListener, IDisposable
     IDisposable? mTaskListener;
 
     /// <param name="answer">Where the player's answer goes: the game's rating answer, which opens the store page or customer service.</param>
-    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountStandIn account, Action<MiscMan.RateUsResult> answer, Func<IIdlePopups> popups, Func<long> nowSeconds)
+    public RateMan(Func<IEnumerable<RatingConfig>> rows, IAccountPort account, Action<MiscMan.RateUsResult> answer, Func<IIdlePopups> popups, Func<long> nowSeconds)
     {
         mRows = rows;
         mAccount = account;

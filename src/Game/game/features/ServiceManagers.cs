@@ -14,8 +14,8 @@ public static class ServiceManagers
     {
         var f = game.managerFactories;
         // One account per game object, made on first use (its device store lives as long as the game).
-        IAccountStandIn? device = null;
-        IAccountStandIn Account() => GameScope.Find<IAccountStandIn>() ?? (device ??= new DeviceAccount(
+        IAccountPort? device = null;
+        IAccountPort Account() => GameScope.Find<IAccountPort>() ?? (device ??= new DeviceAccount(
             new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone),
             () => game.GetManager<AccountMan>()?.playDay ?? 0));

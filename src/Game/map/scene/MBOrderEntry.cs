@@ -64,7 +64,7 @@ public sealed class UIMenuEntryMerge : Component
 
     public bool isArrowShown => mAllTaskDone is { ActiveInHierarchy: true } && mAllTaskDone.ChildCount > 0 && mAllTaskDone.GetChild(0).ActiveSelf;
 
-    IClientStorageStandIn? mDeviceStorage;
+    IClientStoragePort? mDeviceStorage;
 
     /// <summary>The merge board the player is on, as the merge world of this entry's game knows it.</summary>
     int currentBoardId => TryResolve<Game>()?.GetManager<MergeWorldMan>()?.currentBoardId ?? 0;
@@ -72,7 +72,7 @@ public sealed class UIMenuEntryMerge : Component
     /// Where the board the arrow was shown for is kept: the account's client storage of this entry's game,
     /// the game's device store while it has no account.
     /// </summary>
-    public IClientStorageStandIn? storage => TryResolve<IAccountStandIn>()?.storage
+    public IClientStoragePort? storage => TryResolve<IAccountPort>()?.storage
         ?? (mDeviceStorage ??= TryResolve<Game>()?.services.store is { } store ? new DeviceClientStorage(store) : null);
 
     protected override void Awake() => mAllTaskDone = Node.Find("AllTaskDone");

@@ -151,7 +151,7 @@ public static class MapWindows
 
     public static void Register()
     {
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         DecoWindows.Register();
         EnsureTexts();
         if (!UITemplateRegistry.Has(UIConfig.UIGameMenu.templateGroup, UIConfig.UIGameMenu.templatePath))

@@ -26,7 +26,7 @@ public sealed class DailyTaskServices
 /// <c>GAME_DAILY_TASK_UPDATE</c>; the set is saved with the player.
 /// </summary>
 public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserDataHolder, IPostSetUserDataListener,
-    IMapDailyTaskPort, IDailyTasksStandIn, IFeatureUnlockRefreshListener
+    IMapDailyTaskPort, IDailyTasksPort, IFeatureUnlockRefreshListener
 {
     /// <summary>The task day starts this many seconds from local midnight (22:00 the evening before).</summary>
     public const int kDayRefreshSeconds = -7200;
@@ -58,8 +58,8 @@ public sealed class DailyTaskMan : IConfigLoadedListener, IManagerUpdate, IUserD
     public int totalTaskCount => mActiveTasks.Count;
     public int finishedTaskCount => mActiveTasks.Count(t => t.state == MergeOrder.State.Rewarded);
     public int rewardingCount => FillRewardingDailyTask(null);
-    bool IDailyTasksStandIn.visited => Visited;
-    bool IDailyTasksStandIn.anyNewlyFinished => AnyNewlyFinished;
+    bool IDailyTasksPort.visited => Visited;
+    bool IDailyTasksPort.anyNewlyFinished => AnyNewlyFinished;
 
     /// <summary>The player has opened today's list. Setting it clears the "newly finished" mark and announces.</summary>
     public bool Visited

@@ -76,7 +76,7 @@ public interface IRaceEnergyTracking
     void DayEnergy(int actId, int amount, int gemPrice) { }
 }
 
-/// <summary>Nothing is reported.</summary>
+/// <summary>The reports of an energy manager built without the game's analytics (a test's): nothing is reported.</summary>
 public sealed class NoRaceEnergyTracking : IRaceEnergyTracking
 {
     public static readonly NoRaceEnergyTracking Instance = new();

@@ -20,7 +20,7 @@ public interface IItemIndicatorQueries
     MergeWorld? currentWorld => BoardViewWrapper.GetCurrentWorld();
 }
 
-/// <summary>Until the board view answers: no order needs an item, no versus event runs.</summary>
+/// <summary>The markers' answers on a host without the game's orders and events: no order needs an item, no versus event runs.</summary>
 public sealed class NoIndicatorQueries : IItemIndicatorQueries
 {
     public static readonly NoIndicatorQueries Instance = new();

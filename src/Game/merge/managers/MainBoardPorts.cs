@@ -2,10 +2,10 @@ using Config;
 
 namespace SolvaneMerge;
 
-// What the main-board managers ask of parts of the game that are not in this build yet. Every
-// operation has a default body that answers "not available yet": nothing happens, queries answer
-// false, 0 or none. The owning part replaces the default by installing its own implementation on
-// MergeServices; the calling order in the managers stays as it is.
+// What the main-board managers ask of the other parts of the game. Every operation has a default
+// body that answers "none here": nothing happens, queries answer false, 0 or none. The game installs
+// each part's own implementation on MergeServices; managers built without them (a test's, a tool's)
+// keep the defaults, and the calling order in the managers stays as it is.
 
 /// <summary>The game clock and the local day as the merge managers read them.</summary>
 public interface IMergeClock
@@ -31,7 +31,7 @@ public sealed class GameMergeClock : IMergeClock
     public long ToUtcSeconds(long localSeconds) => TimeUtility.ConvertLocalSecToUTCSec(localSeconds);
 }
 
-/// <summary>Map tasks, daily tasks and task counters. Not available yet: no task ever needs an item.</summary>
+/// <summary>Map tasks, daily tasks and task counters. Without them no task ever needs an item.</summary>
 public interface IMergeTaskPort
 {
     void SetSchoolDirty() { }
@@ -50,7 +50,7 @@ public interface IMergeTaskPort
     void OnMerge(Merge.Item result) { }
 }
 
-/// <summary>Live events and the card album. Not available yet: no event runs, no battle pass, no album.</summary>
+/// <summary>Live events and the card album. Without them no event runs, no battle pass, no album.</summary>
 public interface IMergeEventPort
 {
     void CheckTask() { }
@@ -86,7 +86,7 @@ public interface IBattlePassEnergy
     int ClaimEnergyDaily();
 }
 
-/// <summary>Shop and offers. Not available yet: no goods react.</summary>
+/// <summary>Shop and offers. Without them no goods react.</summary>
 public interface IMergeShopPort
 {
     void OnMergeLevelChange() { }
@@ -102,7 +102,7 @@ public interface IMergeMiniFeaturePort
     bool DailyOrderIsTaskItem(int tid) => false;
 }
 
-/// <summary>Conditions, feature unlocks and the tutorial. Not available yet: the tutorial counts as passed.</summary>
+/// <summary>Conditions, feature unlocks and the tutorial. Without them the tutorial counts as passed.</summary>
 public interface IMergeProgressPort
 {
     void OnEnergyChanged() { }
@@ -111,7 +111,7 @@ public interface IMergeProgressPort
     bool IsBubbleGuidePassed() => true;
 }
 
-/// <summary>The handbook. Not available yet: nothing is recorded as unlocked.</summary>
+/// <summary>The handbook. Without it nothing is recorded as unlocked.</summary>
 public interface IMergeHandbookPort
 {
     void RegisterMergeItemTab(MergeItemMan provider) { }
@@ -119,7 +119,7 @@ public interface IMergeHandbookPort
     bool IsMergeItemUnlocked(int tid) => false;
 }
 
-/// <summary>Analytics and the platform SDK. Not available yet: nothing is sent.</summary>
+/// <summary>Analytics and the platform SDK. Without them nothing is sent.</summary>
 public interface IMergeAnalytics
 {
     void TrackEnergyChange(GameAction reason, bool isAdd, long amount) { }
@@ -137,7 +137,7 @@ public sealed class NoMergeHandbook : IMergeHandbookPort { }
 public sealed class NoMergeAnalytics : IMergeAnalytics { }
 
 /// <summary>Conditions and feature unlocks through the economy's managers, looked up when used (they are
-/// created after the merge managers); the tutorial is not in this build, so its bubble step counts as passed.</summary>
+/// created after the merge managers); it does not ask the tutorial, so the bubble step counts as passed.</summary>
 public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<FeatureUnlockMan?> features) : IMergeProgressPort
 {
     public void OnEnergyChanged() => conditions()?.OnEnergyChanged();
@@ -163,7 +163,7 @@ public sealed class QuitOnConfigFault : IMergeConfigFault
     }
 }
 
-/// <summary>The boards of each island, in their order. Islands are not in the build yet: an island has no boards.</summary>
+/// <summary>The boards of each island, in their order (the world manager answers). Without it an island has no boards.</summary>
 public interface IMergeIslandPort
 {
     void FillAllBoardsForIsland(int islandId, List<int> boardIds) { }

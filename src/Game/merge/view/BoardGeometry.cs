@@ -110,7 +110,7 @@ public sealed class WindowBoardPrompts : IBoardPrompts
 {
     public static readonly WindowBoardPrompts Instance = new();
     public void ShowToast(string key) => UIUtility.ShowToast(key);
-    public void OpenLackOfEnergy() => StandInWindows.OpenLackOfEnergy();
+    public void OpenLackOfEnergy() => MainMergeWindows.OpenLackOfEnergy();
 }
 
 /// <summary>Debug switches of the board view (a cheat panel or a bot sets them).</summary>

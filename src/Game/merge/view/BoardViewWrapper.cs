@@ -6,7 +6,7 @@ using Solvane.Engine.UI;
 
 namespace SolvaneMerge;
 
-/// <summary>Where the rewards the board view commits go (the reward system once it exists).</summary>
+/// <summary>Where the rewards the board view commits go (the game's reward manager).</summary>
 public interface IBoardRewardSink
 {
     void Commit(Merge.IRewardCommit reward);
@@ -92,7 +92,7 @@ public static class BoardViewWrapper
     public static IBoardRewardSink rewardSink =>
         GameScope.Find<IBoardRewardSink>() ?? MainBoardSource.current as IBoardRewardSink ?? NoBoardRewardSink.Instance;
 
-    /// <summary>Commits a reward the claim window would show; the reward system's commit once it exists.</summary>
+    /// <summary>Commits a reward the claim window would show, through the running game's reward sink.</summary>
     public static void CommitReward(Merge.IRewardCommit reward) => rewardSink.Commit(reward);
 
     public static void PushWorld(MergeWorld w, int actId) => slot.PushWorld(w, actId);

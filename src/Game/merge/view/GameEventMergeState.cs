@@ -21,7 +21,7 @@ public sealed class GameEventMergeState : GameState
     public override void OnEnter()
     {
         base.OnEnter();
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         UIEventMerge.Register();
         UIConfig.UITopBar.Open();
         UIEventMerge.res.Open();

@@ -11,7 +11,7 @@ public sealed class GameMainMergeState : GameState
 {
     public override IEnumerator ATLoadResource()
     {
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         return CoLoadWithBoard(base.ATLoadResource(), () => global::Game.Instance?.GetManager<MainMergeMan>()?.world);
     }
 
@@ -65,7 +65,7 @@ public sealed class GameMainMergeState : GameState
     public override void OnEnter()
     {
         base.OnEnter();
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         UIConfig.UITopBar.Open();
         UIConfig.UIMainMerge.Open();
     }

@@ -30,7 +30,7 @@ public sealed class GamePvpEventMergeState : GameState
     public override void OnEnter()
     {
         base.OnEnter();
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         VersusWindows.Register();
         UIConfig.UITopBar.Open();
         SeasonWindows.Open(UIConfig.UIPvpEventMerge, PvpEvent.WindowVariant);

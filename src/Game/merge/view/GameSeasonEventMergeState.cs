@@ -30,7 +30,7 @@ public sealed class GameSeasonEventMergeState : GameState
     public override void OnEnter()
     {
         base.OnEnter();
-        StandInWindows.Register();
+        MainMergeWindows.Register();
         SeasonWindows.Register();
         UIConfig.UITopBar.Open();
         SeasonWindows.Open(SeasonWindows.boardRes, season?.Id ?? 0);

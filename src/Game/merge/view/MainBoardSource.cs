@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// What the board view needs of the main-board managers: the main world, the energy and what to do when it is
-/// short, the merge level, and the special-cell rules. The managers answer it once they are in the build.
+/// short, the merge level, and the special-cell rules. The main-board managers answer it in the game.
 /// </summary>
 public interface IMainBoardSource
 {
@@ -32,7 +32,7 @@ public static class MainBoardSource
 /// <summary>
 /// A playable main board built in code, with its own model environment: three item chains, a generator that
 /// costs one energy per tap, a chest, an energy bonus, a frozen, a locked and a clouded item, and a bag entry.
-/// Stands in for the main-board managers and the design tables of the default board.
+/// The board of a board view run without the main-board managers (the board-view tests, the frame benchmark).
 /// </summary>
 public sealed class StandInMainBoard : IMainBoardSource, IBoardRewardSink
 {

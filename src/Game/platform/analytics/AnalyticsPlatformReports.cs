@@ -6,7 +6,7 @@ namespace SolvaneMerge;
 /// The start-up's reports to the platform: "game_start" with the day's start count once the saved game is
 /// in and the settings are read, then the player's properties once the common resources are ready.
 /// </summary>
-public sealed class AnalyticsPlatformReports : IPlatformStandIn
+public sealed class AnalyticsPlatformReports : IPlatformPort
 {
     public void RecordGameStart()
     {
@@ -17,7 +17,7 @@ public sealed class AnalyticsPlatformReports : IPlatformStandIn
     // The account's per-day storage; before the account record exists, the device store's, as the features keep it.
     static IDailyClientStorage Daily()
     {
-        if (EL.GameScope.Find<IAccountStandIn>() is { } account) return account.playDaily;
+        if (EL.GameScope.Find<IAccountPort>() is { } account) return account.playDaily;
         if (global::Game.Instance is not Game game) return UIUtility.dailyStorage;
         return new DeviceAccount(new DeviceClientStorage(game.services.store),
             () => TimeZoneInfo.ConvertTime(game.serverTime.GetUtcNow(), game.serverTime.LocalTimeZone)).daily;

@@ -121,7 +121,7 @@ public interface IShopAds
     ResultedAsyncTask<RewardCommitData> ClaimAdsEnergy();
 }
 
-/// <summary>The platform's videos (<see cref="PlatformAds.Current"/>); the energy-for-an-ad allowance is not in this build: none left.</summary>
+/// <summary>The ads of a shop built without the game (a test's, a tool's): the platform's videos (<see cref="PlatformAds.Current"/>), and no energy-for-an-ad allowance left.</summary>
 public sealed class NoRewardedAds : IShopAds
 {
     public const string kNoAds = NoPlatformAds.kNoAds;
@@ -195,6 +195,7 @@ public interface IShopAnalytics
     void TrackGemSpecialBuy(string eventName, int packId, int priority, int finishedBefore) { }
 }
 
+/// <summary>The reports of a shop built without the game (a test's): nothing is sent.</summary>
 public sealed class NoShopAnalytics : IShopAnalytics { }
 
 /// <summary>What the shop managers use of the rest of the game. Economy, tables, board and clock are required; the rest has a documented default.</summary>

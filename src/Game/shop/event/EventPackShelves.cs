@@ -68,7 +68,7 @@ public sealed class EventPackShelves
     public void End(EventPackKind kind, IEventPackHost host)
     {
         if (!mShelves.TryGetValue(kind, out var shelf) || !ReferenceEquals(shelf.slot.host, host)) return;
-        shelf.slot.host = NoLiveEventForPacks.Instance;
+        shelf.slot.host = PackEventNotRunning.Instance;
         shelf.provider.ResetPack(refill: false);
     }
 
@@ -77,7 +77,7 @@ public sealed class EventPackShelves
 /// <summary>Lets one pack provider serve whichever event of its kind runs now: everything asked goes to <see cref="host"/>.</summary>
 public class EventPackHostSlot : IEventPackHost
 {
-    public IEventPackHost host = NoLiveEventForPacks.Instance;
+    public IEventPackHost host = PackEventNotRunning.Instance;
     public bool exists => host.exists;
     public int detailActId => host.detailActId;
     public bool entryAllowed => host.entryAllowed;

@@ -79,7 +79,7 @@ public sealed class EventShops
 
     public void EndSaleEvent(bool pvp = false)
     {
-        if ((pvp ? mPvpHost : mSeasonHost) is { } slot) slot.host = NoSaleEvent.Instance;
+        if ((pvp ? mPvpHost : mSeasonHost) is { } slot) slot.host = SaleEventNotRunning.Instance;
         (pvp ? mPvp as ShopProviderSeasonEventSale : mSeason)?.Deserialize(null);
         if (pvp) mPvpAct = -1; else mSeasonAct = -1;
     }
@@ -135,8 +135,8 @@ public sealed class EventShops
     public void EndGemSpecialPack(IEventPackHost host)
     {
         if (mGemHost == null || !ReferenceEquals(mGemHost.host, host)) return;
-        mGemHost.host = NoLiveEventForPacks.Instance;
-        mGemHost.gem = NoGemSpecialEvent.Instance;
+        mGemHost.host = PackEventNotRunning.Instance;
+        mGemHost.gem = GemSpecialNotRunning.Instance;
         mGem?.ResetPack(refill: false);
     }
 
@@ -168,7 +168,7 @@ public sealed class EventShops
     /// <summary>Lets the providers' own host change with the event while the shop keeps one provider per kind.</summary>
     sealed class SaleEventSlot : ISaleEventHost
     {
-        public ISaleEventHost host = NoSaleEvent.Instance;
+        public ISaleEventHost host = SaleEventNotRunning.Instance;
         public bool running => host.exists;
         public bool exists => host.exists;
         public int shopRefreshTime => host.shopRefreshTime;
@@ -179,7 +179,7 @@ public sealed class EventShops
     /// <summary>Lets the gem special's packs serve whichever gem special event runs now.</summary>
     sealed class GemSpecialSlot : EventPackHostSlot, IGemSpecialEvent
     {
-        public IGemSpecialEvent gem = NoGemSpecialEvent.Instance;
+        public IGemSpecialEvent gem = GemSpecialNotRunning.Instance;
         public string trackName => gem.trackName;
         public void OnPackBought(int packId) => gem.OnPackBought(packId);
     }

@@ -4,8 +4,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The live event a pack provider serves, as the provider reads it. The events are not in this build yet:
-/// <see cref="NoLiveEventForPacks"/> answers "no event", so such a provider offers nothing.
+/// The live event a pack provider serves, as the provider reads it. While none is running (and in a shop built
+/// without the events) <see cref="PackEventNotRunning"/> answers "no event", so such a provider offers nothing.
 /// </summary>
 public interface IEventPackHost
 {

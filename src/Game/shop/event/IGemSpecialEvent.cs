@@ -3,7 +3,7 @@ using EL;
 
 namespace SolvaneMerge;
 
-/// <summary>What the gem special packs tell their event. The event is not in this build yet: <see cref="NoGemSpecialEvent"/> hears nothing.</summary>
+/// <summary>What the gem special packs tell their event. While none is running <see cref="GemSpecialNotRunning"/> hears nothing.</summary>
 public interface IGemSpecialEvent
 {
     /// <summary>The event's name in the purchase records.</summary>

@@ -5,8 +5,8 @@ using EL;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The season-type or versus event a sale provider serves. The events are not in this build yet:
-/// <see cref="NoSaleEvent"/> answers "no event", so the sale never refreshes.
+/// The season-type or versus event a sale provider serves. While none is running (and in a shop built without
+/// the events) <see cref="SaleEventNotRunning"/> answers "no event", so the sale never refreshes.
 /// </summary>
 public interface ISaleEventHost
 {
@@ -19,9 +19,10 @@ public interface ISaleEventHost
     IEnumerable<SEItemShopConfig> saleRows { get; }
 }
 
-public sealed class NoSaleEvent : ISaleEventHost
+/// <summary>The sale's event while none runs (before the first one starts and after one ends): nothing to sell.</summary>
+public sealed class SaleEventNotRunning : ISaleEventHost
 {
-    public static readonly NoSaleEvent Instance = new();
+    public static readonly SaleEventNotRunning Instance = new();
     public bool exists => false;
     public int shopRefreshTime => 0;
     public string name => "";

@@ -45,7 +45,7 @@ public static class IAPManagers
                 coins = coins,
                 rewards = game.GetManager<RewardMan>() ?? new RewardMan(objects, coins, game.serverTime),
                 featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
-                storage = GameScope.Find<IAccountStandIn>()?.storage
+                storage = GameScope.Find<IAccountPort>()?.storage
                     ?? new DeviceClientStorage(merge?.services.store ?? new MemoryKeyValueStore()),
                 shop = () => game.GetManager<ShopMan>(),
                 neighbours = new GameIAPNeighbours(game),

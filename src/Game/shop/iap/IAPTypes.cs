@@ -86,17 +86,17 @@ public sealed class ManagerIAPNetwork(Func<NetworkMan?> net) : IIAPNetwork
 public interface IIAPNeighbours
 {
     bool ProcessStarterPack(int packId, Delivery delivery, List<RewardCommitData> rewards) => false;
-    /// <summary>Not in this build yet.</summary>
+    /// <summary>The new-player flash sale's packs.</summary>
     bool ProcessNewUserFlashSale(int packId, Delivery delivery, List<RewardCommitData> rewards) => false;
-    /// <summary>Not in this build yet.</summary>
+    /// <summary>The custom gifts.</summary>
     bool ProcessCustomGift(int giftId, List<RewardCommitData> rewards) => false;
-    /// <summary>Live events; not in this build yet.</summary>
+    /// <summary>The live events' packs.</summary>
     bool ProcessActivity(int instanceId, Delivery delivery, List<RewardCommitData> rewards) => false;
     /// <summary>VIP reward cards: adds or renews the paid card; false when the card has no row.</summary>
     bool AddRewardVipCard(int cardId) => false;
-    /// <summary>Market gifts of live events: appends the event's gift for the sku; not in this build yet.</summary>
+    /// <summary>Market gifts of live events: appends the event's gift for the sku.</summary>
     void CheckMarketIAPActivity(int skuId, List<RewardCommitData> rewards) { }
-    /// <summary>Prize orders learn an order was paid; not in this build yet.</summary>
+    /// <summary>Prize orders learn an order was paid.</summary>
     void OnIAPDelivery(Delivery delivery) { }
     /// <summary>The push shop's goods title.</summary>
     string? PushShopGoodsTitle(int goodsId) => null;
@@ -104,10 +104,11 @@ public interface IIAPNeighbours
     void OnPushShopDelivered(int goodsId) { }
     /// <summary>The total spend changed: the push shop's tag, the first-purchase flag, conditions, the card album.</summary>
     void OnIAPTotalChanged(ulong totalCent) { }
-    /// <summary>The ads manager re-reads its VIP state; not in this build yet.</summary>
+    /// <summary>The ads manager re-reads its VIP state.</summary>
     void RefreshVIPState() { }
 }
 
+/// <summary>The neighbours of a purchase pipeline built without the game (a test's, a tool's): no feature takes a delivery.</summary>
 public sealed class NoIAPNeighbours : IIAPNeighbours { }
 
 /// <summary>Analytics and install tracking of purchases.</summary>
@@ -158,7 +159,7 @@ public sealed class IAPServices
     public required CoinMan coins { get; init; }
     public required RewardMan rewards { get; init; }
     public Func<FeatureEntry, bool> featureUnlocked { get; init; } = _ => false;
-    public IClientStorageStandIn storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
+    public IClientStoragePort storage { get; init; } = new DeviceClientStorage(new MemoryKeyValueStore());
     public Func<ShopMan?> shop { get; init; } = () => null;
     public IIAPNeighbours neighbours { get; init; } = new NoIAPNeighbours();
     public IIAPAnalytics analytics { get; init; } = new GameIAPAnalytics();

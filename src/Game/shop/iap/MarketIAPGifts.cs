@@ -3,11 +3,10 @@ using Config;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The store-wide gift event that adds a bonus to real-money packs. The live event that runs it is not
-/// part of the game yet: until it is registered in the game's scope, <see cref="NoMarketIAPGifts"/>
-/// answers and no pack shows a gift.
+/// The store-wide gift event that adds a bonus to real-money packs. The game registers the live event's answer in
+/// its scope; a shop window on a host without it reads <see cref="NoMarketIAPGifts"/>, and no pack shows a gift.
 /// </summary>
-public interface IMarketIAPGiftsStandIn
+public interface IMarketIAPGiftsPort
 {
     /// <summary>True while the event runs and the player may take part.</summary>
     bool canEnter { get; }
@@ -15,7 +14,7 @@ public interface IMarketIAPGiftsStandIn
     IReadOnlyList<RewardConfig>? GiftsFor(int skuId);
 }
 
-public sealed class NoMarketIAPGifts : IMarketIAPGiftsStandIn
+public sealed class NoMarketIAPGifts : IMarketIAPGiftsPort
 {
     public bool canEnter => false;
     public IReadOnlyList<RewardConfig>? GiftsFor(int skuId) => null;

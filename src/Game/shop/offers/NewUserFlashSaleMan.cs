@@ -175,7 +175,7 @@ public sealed class NewUserFlashSaleMan : IConfigLoadedListener, IUserDataHolder
             iap = () => game.GetManager<IAPShopMan>(),
             rewards = game.GetManager<RewardMan>()!,
             isOpenShop = () => (game as Game)?.switches.isOpenShop ?? true,
-            accountCreatedAt = () => GameScope.Find<IAccountStandIn>()?.createAt ?? 0,
+            accountCreatedAt = () => GameScope.Find<IAccountPort>()?.createAt ?? 0,
             group = t => GameScope.Find<IPlayerGroups>()?.GetGroup(t) ?? 0,
             featureUnlocked = e => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(e) ?? false,
             startRoutine = r => game.StartCoroutineGlobal(r),

@@ -39,7 +39,7 @@ public static class PushShopManagers
                 onRefresh = () => conditions?.OnPushShopRefresh(),
                 onPurchase = () => conditions?.OnPushShopPurchase(),
                 canPlaceReward = id => objects.GetMergeItemConfig(id) is not { } item || rewards.merge.GetMergeWorldForRewardByBoardId(item.BoardId, true) != null,
-                daily = GameScope.Find<IAccountStandIn>()?.playDaily ?? new MemoryDailyStorage(),
+                daily = GameScope.Find<IAccountPort>()?.playDaily ?? new MemoryDailyStorage(),
                 iap = Iap,
                 serverPick = new NetworkPushShopServerPick(() => game.networkMan as GameNet.NetworkMan),
                 startRoutine = r => game.StartCoroutineGlobal(r),
@@ -64,7 +64,7 @@ public static class PushShopManagers
                 timeZoneBias = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds,
                 featureUnlocked = () => game.GetManager<FeatureUnlockMan>()?.IsFeatureEntryUnlocked(FeatureEntry.FeatureVipCard) ?? false,
                 // Before the account record exists the visit count lives in the device store, as the purchases' marks do.
-                storage = GameScope.Find<IAccountStandIn>()?.storage
+                storage = GameScope.Find<IAccountPort>()?.storage
                     ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore()),
             });
             rewards.collections = new VipCollections(m, rewards.collections);

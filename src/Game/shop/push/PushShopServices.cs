@@ -16,7 +16,7 @@ namespace SolvaneMerge
 {
     /// <summary>
     /// The game server's pick of a time-limited goods. <see cref="Fetch"/> answers the reply's JSON text,
-    /// or fails. Without a session (<see cref="NoPushShopServerPick"/>) no pick is asked and the local choice holds.
+    /// or fails. Without a session no pick is asked and the local choice holds.
     /// </summary>
     public interface IPushShopServerPick
     {
@@ -25,17 +25,6 @@ namespace SolvaneMerge
         /// <summary>Whether a session can come at all (a game played offline has none): a request waits for one only then.</summary>
         bool canLogIn => isReady;
         ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline);
-    }
-
-    public sealed class NoPushShopServerPick : IPushShopServerPick
-    {
-        public bool isReady => false;
-        public ResultedAsyncTask<string> Fetch(int chosenGoodsId, long lastTwoHoursOnline)
-        {
-            var t = new SimpleResultedAsyncTask<string>();
-            t.Fail("no game server session", 0);
-            return t;
-        }
     }
 
     /// <summary>The network manager's gift-bag request.</summary>
@@ -94,7 +83,7 @@ namespace SolvaneMerge
         public IDailyClientStorage daily { get; init; } = new MemoryDailyStorage();
         public Func<IShopRandom> random { get; init; } = () => GameScope.Find<IShopRandom>() ?? SystemShopRandom.Instance;
         public Func<IAPShopMan?> iap { get; init; } = () => null;
-        public IPushShopServerPick serverPick { get; init; } = new NoPushShopServerPick();
+        public required IPushShopServerPick serverPick { get; init; }
         /// <summary>Merge-game seconds played in the last two hours (asked with a server pick).</summary>
         public Func<long> lastTwoHoursOnline { get; init; } = () => 0;
         public required Action<IEnumerator> startRoutine { get; init; }

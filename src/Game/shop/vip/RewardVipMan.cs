@@ -15,7 +15,7 @@ public sealed class RewardVipServices
     /// <summary>Seconds east of UTC of the device's time zone now.</summary>
     public Func<int> timeZoneBias { get; init; } = () => (int)global::Game.deviceTime.LocalTimeZone.GetUtcOffset(global::Game.deviceTime.GetUtcNow()).TotalSeconds;
     public Func<bool> featureUnlocked { get; init; } = () => false;
-    public IClientStorageStandIn? storage { get; init; }
+    public IClientStoragePort? storage { get; init; }
 }
 
 /// <summary>

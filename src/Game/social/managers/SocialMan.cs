@@ -27,7 +27,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     const int kReadRecently = 60;
 
     readonly global::Game mGame;
-    readonly IClientStorageStandIn mStorage;
+    readonly IClientStoragePort mStorage;
     readonly ISocialPlatform mPlatform;
     readonly UserInfoContext mContext;
     int visitedMask;
@@ -40,7 +40,7 @@ public sealed class SocialMan : IConfigLoadedListener, IUserDataHolder, IPostSet
     bool mIsBindingSocialGemClaimed;
     readonly List<ulong> mIdToUpdateCache = new();
 
-    public SocialMan(global::Game game, IClientStorageStandIn storage, ISocialPlatform? platform = null)
+    public SocialMan(global::Game game, IClientStoragePort storage, ISocialPlatform? platform = null)
     {
         mGame = game;
         mStorage = storage;

@@ -14,7 +14,7 @@ public static class SocialManagers
         var f = game.managerFactories;
         f.TryAdd("SocialMan", () =>
         {
-            IClientStorageStandIn storage = GameScope.Find<IAccountStandIn>()?.storage
+            IClientStoragePort storage = GameScope.Find<IAccountPort>()?.storage
                 ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
             var social = new SocialMan(game, storage, GameScope.Find<ISocialPlatform>());
             if (game.GetManager<RewardMan>() is { } rewards) rewards.collections = new SocialCollections(social, rewards.collections);

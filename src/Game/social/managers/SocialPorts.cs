@@ -1,9 +1,8 @@
 namespace SolvaneMerge;
 
 /// <summary>
-/// What the social managers report to the platform layer and to analytics. Default: the desktop has
-/// no platform SDK and no analytics, so no social platform is bound and nothing is reported; the
-/// platform facade implements it and registers it in the game's services.
+/// What the social managers report to the platform layer and to analytics. The game registers its analytics'
+/// answer in its services; social managers made without one (a test's) bind no social platform and report nothing.
 /// </summary>
 public interface ISocialPlatform
 {
@@ -21,5 +20,5 @@ public interface ISocialPlatform
     void TrackInviteConnect(string invitorId) { }
 }
 
-/// <summary>No platform SDK and no analytics on this machine.</summary>
+/// <summary>The platform of social managers made without the game's services: nothing bound, nothing reported.</summary>
 public sealed class NoSocialPlatform : ISocialPlatform;

@@ -344,7 +344,7 @@ public sealed partial class BoardViewManager
 
     void _OnFeatureClicked(Item item, Config.FeatureEntry entry)
     {
-        if (entry == Config.FeatureEntry.FeatureBag) StandInWindows.OpenInventory();
+        if (entry == Config.FeatureEntry.FeatureBag) MainMergeWindows.OpenInventory();
         // An event's portal whose parameter is 0 leads back to the main board; the others lead into the event.
         else if (entry is Config.FeatureEntry.FeatureSeasonEvent or Config.FeatureEntry.FeaturePvpEvent
             && item.GetEnabledCom<Merge.ItemFeatureComponent>() is { intParam: 0 })

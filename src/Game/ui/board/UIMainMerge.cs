@@ -147,25 +147,8 @@ public static class BoardConditions
     public static void OnBoardPause(bool paused) => conditions?.OnMainBoardPause(paused);
 }
 
-/// <summary>
-/// A window that stands in for one not in the build yet (merge shop, order list): a title,
-/// a line saying what will be there, and a button that closes it.
-/// </summary>
-public sealed class UIStandInPanel : UIBase
-{
-    protected override void OnCreate() => Node.Find("Content/Panel/BtnClose")?.GetComponent<Button>()?.AddClick(Close);
-
-    public static Func<Node> Template(string name, string titleKey, string bodyKey) => () =>
-        Ui(name).Fill().With<UIStandInPanel>().Children(
-            Ui("Content").Fill().Panel(UIPalette.Dim).Children(
-                UIWindowFrame.Panel(440, 260, 0.55f).Children(
-                    UIWindowFrame.TitleBand(titleKey, height: 60),
-                    Ui("Body").Fill(24, 90, 24, 70).Label(bodyKey, 24),
-                    Ui("BtnClose").Box(180, 60, 0.5f, 0f, 0, 50).Button(UIPalette.Confirm, "#CommonConfirm")))).Build();
-}
-
-/// <summary>Windows and texts of the board that stand in for subsystems not in the build yet.</summary>
-public static class StandInWindows
+/// <summary>The board window and the windows it opens (each only where no other part has registered it), with their texts.</summary>
+public static class MainMergeWindows
 {
     public static readonly IReadOnlyDictionary<string, string> Texts = new Dictionary<string, string>
     {
@@ -188,8 +171,6 @@ public static class StandInWindows
         ["#MergeBtnShop"] = "Shop",
         ["#MergeBtnOrder"] = "Orders",
         [MapNotOnScreen.kTip] = "The map is not open yet: keep merging!",
-        ["#MergeShopTitle"] = "Shop",
-        ["#MergeShopSoon"] = "The shop opens in a later version.",
         ["#CommonConfirm"] = "OK",
         ["#CommonCancel"] = "Cancel",
         [UIClaimItem.kTitleKey] = "A reward!",
@@ -197,7 +178,7 @@ public static class StandInWindows
         [UIClaimItem.kCountKey] = "x{0}",
     };
 
-    /// <summary>Registers the board window and the stand-ins for windows no other part has registered yet, and their texts.</summary>
+    /// <summary>Registers the board window, the windows it opens that no other part has registered, and their texts.</summary>
     public static void Register()
     {
         I18N.SetPredefineTextsWhereMissing(Texts);
@@ -205,7 +186,7 @@ public static class StandInWindows
         RegisterIfFree(UIConfig.UITopBar, UITopBar.BuildTemplate);
         RegisterIfFree(UIConfig.UIClaimItem, UIClaimItem.BuildTemplate);
         EnergyShopWindows.RegisterTemplates();
-        RegisterIfFree(UIConfig.UIMergeShop, UIStandInPanel.Template("UIMergeShop", "#MergeShopTitle", "#MergeShopSoon"));
+        RegisterIfFree(UIConfig.UIMergeShop, UIMergeShop.BuildTemplate);
         TaskWindows.Register();
         SeasonWindows.Register();
         BattlePassWindows.Register();

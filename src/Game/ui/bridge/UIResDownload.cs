@@ -307,7 +307,7 @@ public class UIMenuEntrySolvaneMarlisk : Component
     UIResDownloadUtility utility = null!;
 
     static SolvaneMerge.Game? game => global::Game.Instance;
-    static IClientStorageStandIn? storage => game?.GetManager<MiscMan>()?.account.storage;
+    static IClientStoragePort? storage => game?.GetManager<MiscMan>()?.account.storage;
     static bool IsFindGameUser() => (GameScope.Find<IFindGameRecord>() ?? new NoFindGameRecord()).isFindGameUser;
 
     /// <summary>The merge level from which players who have not played the find game may enter it.</summary>

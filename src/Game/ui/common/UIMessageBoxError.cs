@@ -175,7 +175,7 @@ public sealed class PlatformPlayerSupport : IPlayerSupport
     }
 }
 
-/// <summary>No platform: an empty id and a help button that does nothing.</summary>
+/// <summary>The support of a host without the platform layer (a test's): an empty id and a help button that does nothing.</summary>
 public sealed class NoPlayerSupport : IPlayerSupport
 {
     public static readonly NoPlayerSupport Instance = new();

@@ -11,15 +11,3 @@ public interface IBoardGuidePort
     bool IsIdleInMainMerge();
     bool CanUseGlobalFreeSpeedup(int tid);
 }
-
-/// <summary>Until the tutorial exists: early-game hints on, no test group, no tutorial window.</summary>
-public sealed class NoBoardGuide : IBoardGuidePort
-{
-    public static readonly NoBoardGuide Instance = new();
-    public bool IsShowFinger() => true;
-    public bool IsFreeSpeedupTestGroupB() => false;
-    public bool IsFreeSpeedupAvailable() => false;
-    public bool IsGuideWindowOpen() => false;
-    public bool IsIdleInMainMerge() => true;
-    public bool CanUseGlobalFreeSpeedup(int tid) => Merge.ItemUtility.CanUseGlobalFreeSpeedup(tid);
-}

@@ -45,11 +45,12 @@ public sealed class HandbookMan : IConfigLoadedListener, IUserDataHolder, IUserD
 
     public HandbookMan(RewardMan rewards) : this(() => rewards) { }
 
-    /// <summary>Told with the newly unlocked items of a frame (the profile decorations that roles unlock). None in this build yet.</summary>
+    /// <summary>Told with the newly unlocked items of a frame (the profile decorations that roles unlock): the social
+    /// managers set theirs once they are made; none before that or in a game without them.</summary>
     public IHandbookProfileUnlockPort profiles { get; set; } = new NoProfileUnlocks();
 
-    /// <summary>Analytics of claims. None in this build yet.</summary>
-    public IHandbookAnalytics analytics { get; set; } = new NoHandbookAnalytics();
+    /// <summary>Analytics of claims.</summary>
+    public required IHandbookAnalytics analytics { get; set; }
 
     // ---- life cycle and archive ----
 

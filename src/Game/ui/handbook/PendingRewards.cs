@@ -64,7 +64,7 @@ public interface ICardJokerPort
     void OnSpecialRewardFinish();
 }
 
-/// <summary>The card album is not in this build: jokers are refused (so no display is queued for them) and nothing opens.</summary>
+/// <summary>A game without the card album (a test's): jokers are refused (so no display is queued for them) and nothing opens.</summary>
 public sealed class NoCardJokers : ICardJokerPort
 {
     public static readonly NoCardJokers Instance = new();

@@ -15,7 +15,7 @@ public sealed class BroadcastServices
     /// <summary>Hands a notice to the server.</summary>
     public required Func<Notice, NetAsyncTask> send { get; init; }
     /// <summary>The account's client storage (the last shown id travels with the archive).</summary>
-    public required IClientStorageStandIn storage { get; init; }
+    public required IClientStoragePort storage { get; init; }
     /// <summary>Server-corrected seconds.</summary>
     public required Func<long> nowSeconds { get; init; }
     /// <summary>Seconds since the application started.</summary>

@@ -10,10 +10,10 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// Today's daily tasks as the HUD reads them. Until the daily tasks land, <see cref="NoDailyTasks"/>
-/// answers "nothing to show": no tasks today.
+/// Today's daily tasks as the HUD reads them. The game registers its daily-task manager; a window on a host
+/// without one (a test's, a tool's) reads <see cref="NoDailyTasks"/>: "nothing to show", no tasks today.
 /// </summary>
-public interface IDailyTasksStandIn
+public interface IDailyTasksPort
 {
     bool isFeatureUnlocked { get; }
     int totalTaskCount { get; }
@@ -25,8 +25,8 @@ public interface IDailyTasksStandIn
     int rewardingCount { get; }
 }
 
-/// <summary>Stand-in until the daily tasks land: no tasks today, nothing to claim.</summary>
-public sealed class NoDailyTasks : IDailyTasksStandIn
+/// <summary>The daily tasks of a host without the daily-task manager: no tasks today, nothing to claim.</summary>
+public sealed class NoDailyTasks : IDailyTasksPort
 {
     public bool isFeatureUnlocked => false;
     public int totalTaskCount => 0;
@@ -284,7 +284,7 @@ public sealed class UIMenuEntryTask : Component
     /// <summary>The daily tasks' count: the final reward waiting, or unvisited tasks and unclaimed rewards.</summary>
     public static int CheckDaily()
     {
-        var d = GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
+        var d = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();
         if (!d.isFeatureUnlocked) return 0;
         if (!d.isFinalClaimed && d.totalTaskCount >= 1 && d.finishedTaskCount >= d.totalTaskCount) return 1;
         return (d.visited ? 0 : 1) + (d.anyNewlyFinished ? d.rewardingCount : 0);
@@ -370,7 +370,7 @@ public sealed class UIMenuEntryDaily : Component
 
     void _Refresh()
     {
-        var d = GameScope.Find<IDailyTasksStandIn>() ?? new NoDailyTasks();
+        var d = GameScope.Find<IDailyTasksPort>() ?? new NoDailyTasks();
         int total = d.totalTaskCount, done = d.finishedTaskCount;
         bool dot = done >= total && total >= 1 && !d.isFinalClaimed || d.rewardingCount > 0;
         goDot?.SetActive(dot);

@@ -16,7 +16,7 @@ public static class HudManagers
     {
         var started = global::Game.deviceTime.GetTimestamp();
         NetworkMan? Net() => game.networkMan as NetworkMan;
-        IClientStorageStandIn storage = GameScope.Find<IAccountStandIn>()?.storage
+        IClientStoragePort storage = GameScope.Find<IAccountPort>()?.storage
             ?? new DeviceClientStorage((game as Game)?.services.store ?? new MemoryKeyValueStore());
         return new BroadcastServices
         {

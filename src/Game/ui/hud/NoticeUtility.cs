@@ -109,7 +109,7 @@ namespace SolvaneMerge
         global::Game? game => mGame();
         T? Man<T>() where T : class => game?.GetManager<T>();
         ShopMan? shop => Man<ShopMan>();
-        static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzleStandIn>() as UnblockProgress;
+        static UnblockProgress? puzzle => GameScope.Find<IBlockPuzzlePort>() as UnblockProgress;
         ActivityMan? activities => game is { } g ? ActivityManagers.Of(g) : null;
 
         /// <summary>Daily free reward, flash sale, energy, dusty box, gems and coins, in that order.</summary>

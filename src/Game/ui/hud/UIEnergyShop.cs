@@ -13,7 +13,7 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// What the energy shops read of the live events: the battle pass's energy banner and the running energy
-/// event. The events are not in this build: <see cref="NoEnergyShopEvents"/> answers "none running".
+/// event. The game registers the live events' answer; a host without them reads <see cref="NoEnergyShopEvents"/>: "none running".
 /// </summary>
 public interface IEnergyShopEvents
 {

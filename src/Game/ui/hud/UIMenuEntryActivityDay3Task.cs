@@ -131,10 +131,10 @@ public sealed class UIMenuEntryActivityDay3Task : Component
 }
 
 /// <summary>
-/// The block puzzle as its menu entry reads it. Until the puzzle lands, <see cref="NoBlockPuzzle"/>
-/// answers "closed": no level to play, no reward waiting.
+/// The block puzzle as its menu entry reads it. The game registers its puzzle; a host without one reads
+/// <see cref="NoBlockPuzzle"/>: "closed", no level to play, no reward waiting.
 /// </summary>
-public interface IBlockPuzzleStandIn
+public interface IBlockPuzzlePort
 {
     bool HasUnFinishedLevel();
     /// <summary>Moves every delayed puzzle reward into <paramref name="into"/> and forgets them.</summary>
@@ -146,8 +146,8 @@ public interface IBlockPuzzleStandIn
     event Action? EntryChanged;
 }
 
-/// <summary>Stand-in until the block puzzle lands: closed.</summary>
-public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
+/// <summary>The puzzle of a host without the block puzzle: closed.</summary>
+public sealed class NoBlockPuzzle : IBlockPuzzlePort
 {
     public bool HasUnFinishedLevel() => false;
     public void DelayRewards_Extract(List<RewardCommitData> into) { }
@@ -164,8 +164,8 @@ public sealed class NoBlockPuzzle : IBlockPuzzleStandIn
 /// </summary>
 public sealed class UIMenuEntryActivityUnblock : Component
 {
-    static IBlockPuzzleStandIn puzzle => GameScope.Find<IBlockPuzzleStandIn>() ?? new NoBlockPuzzle();
-    IBlockPuzzleStandIn? mWatched;
+    static IBlockPuzzlePort puzzle => GameScope.Find<IBlockPuzzlePort>() ?? new NoBlockPuzzle();
+    IBlockPuzzlePort? mWatched;
 
     protected override void Awake()
     {

@@ -67,18 +67,18 @@ namespace SolvaneMerge
     }
 
     /// <summary>
-    /// The event energy of a versus board as the top bar shows it. Until the live events land,
-    /// <see cref="NoEventEnergy"/> answers "nothing to show": no energy, nothing refilling.
+    /// The event energy of a versus board as the top bar shows it. The game registers the live events' answer; a host
+    /// without them reads <see cref="NoEventEnergy"/>: "nothing to show", no energy, nothing refilling.
     /// </summary>
-    public interface IEventEnergyStandIn
+    public interface IEventEnergyPort
     {
         int energy { get; }
         int refillCap { get; }
         int nextRefillMilli { get; }
     }
 
-    /// <summary>Stand-in until the live events land: no event energy.</summary>
-    public sealed class NoEventEnergy : IEventEnergyStandIn
+    /// <summary>The event energy of a host without the live events: none.</summary>
+    public sealed class NoEventEnergy : IEventEnergyPort
     {
         public static readonly NoEventEnergy Instance = new();
         public int energy => 0;
@@ -118,7 +118,7 @@ namespace SolvaneMerge
         Node? mShown;
 
         static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
-        static IEventEnergyStandIn eventEnergy => GameScope.Find<IEventEnergyStandIn>() ?? NoEventEnergy.Instance;
+        static IEventEnergyPort eventEnergy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
 
         /// <summary>The display states, bottom first.</summary>
         public IReadOnlyList<State> states => mStateStack.Reverse().ToArray();

@@ -167,6 +167,7 @@ public interface IAroundBoardTracking
     void PvpBubbleEnergy(int eventId, int energy, int gems) { }
 }
 
+/// <summary>The reports of the board's panels on a host without the game's analytics: nothing is reported.</summary>
 public sealed class NoAroundBoardTracking : IAroundBoardTracking
 {
     public static readonly NoAroundBoardTracking Instance = new();

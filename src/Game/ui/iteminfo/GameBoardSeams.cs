@@ -53,7 +53,7 @@ public sealed class BoardViewManagerPort : IBoardViewPort
     }
 }
 
-/// <summary>The main bag's slots as the main-board manager sells them; the rules on the model until it exists.</summary>
+/// <summary>The main bag's slots as the main-board manager sells them; the rules on the model while no game holds that manager.</summary>
 public sealed class GameMainMergeSlots : IMainMergeSlots
 {
     readonly InventorySlotShop mFallback = new();
@@ -64,20 +64,19 @@ public sealed class GameMainMergeSlots : IMainMergeSlots
     public bool PurchaseSlot(CoinType ct) => man?.PurchaseSlot(ct) ?? mFallback.PurchaseSlot(ct);
 }
 
-/// <summary>The merge level of the running game; level 1 without experience before it exists.</summary>
+/// <summary>The merge level of the running game; level 1 without experience while no game holds a level manager.</summary>
 public sealed class GameMergeLevel : IMergeLevelPort
 {
-    static readonly NoMergeLevel mFallback = new();
     static MergeLevelMan? man => global::Game.Instance?.GetManager<MergeLevelMan>();
 
-    public int exp => man?.exp ?? mFallback.exp;
-    public int displayLevel => man?.displayLevel ?? mFallback.displayLevel;
+    public int exp => man?.exp ?? 0;
+    public int displayLevel => man?.displayLevel ?? 1;
     public MergeLevelConfig? nextLevelConfig => man is { } m ? m.nextLevelConfig : null;
     public bool canLevelup => man?.canLevelup ?? false;
     public bool TryLevelup(List<RewardCommitData> rewards) => man?.TryLevelup(rewards) ?? false;
 }
 
-/// <summary>The economy of the running game; the stand-in before its managers exist.</summary>
+/// <summary>The economy of the running game; the not-ready answers while no game holds its managers.</summary>
 public sealed class GameRewardEconomy : IUIRewardEconomy
 {
     readonly RewardEconomyNotReady mFallback = new();

@@ -14,13 +14,3 @@ public interface IMergeLevelPort
     /// <summary>Raises the level one step and adds that level's rewards (begun) to the list.</summary>
     bool TryLevelup(List<RewardCommitData> rewards);
 }
-
-/// <summary>Before the level manager exists: level 1, no experience, no next level.</summary>
-public sealed class NoMergeLevel : IMergeLevelPort
-{
-    public int exp => 0;
-    public int displayLevel => 1;
-    public MergeLevelConfig? nextLevelConfig => null;
-    public bool canLevelup => false;
-    public bool TryLevelup(List<RewardCommitData> rewards) => false;
-}

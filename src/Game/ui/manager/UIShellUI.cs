@@ -1,7 +1,7 @@
 namespace SolvaneMerge;
 
 /// <summary>The window framework as the game shell's start-up and state pipeline reaches it.</summary>
-public sealed class UIShellUI : IGameUIStandIn, ILoadingMaskHost
+public sealed class UIShellUI : IGameUIPort, ILoadingMaskHost
 {
     /// <summary>Opens the loading mask over a scene switch; it uncovers once <paramref name="sceneLoaded"/> has finished.</summary>
     public ILoadingMask OpenLoadingMask(EL.AsyncTaskBase sceneLoaded)

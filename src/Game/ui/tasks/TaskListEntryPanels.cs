@@ -191,7 +191,7 @@ public sealed class MBEventPVP : MBEventWithEntry
 
     protected override string confirmPath => "GroupInfo/BtnConfirm";
 
-    static IEventEnergyStandIn energy => GameScope.Find<IEventEnergyStandIn>() ?? NoEventEnergy.Instance;
+    static IEventEnergyPort energy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
 
     public override void Init(UITaskList parent)
     {

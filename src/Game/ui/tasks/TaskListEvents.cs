@@ -73,11 +73,19 @@ public interface ITaskListEvents
     IReadOnlyList<ITaskListEvent> ActivityList { get; }
     /// <summary>Starts loading the dedicated panel asset of an event; none when the request cannot be made.</summary>
     ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset);
+
+    /// <summary>The answer for a panel that ships as no asset: a request failed at once.</summary>
+    static ResultedAsyncTask<Solvane.Engine.Scene.Node> NoPanelAsset(string bundle, string asset)
+    {
+        var t = new SimpleResultedAsyncTask<Solvane.Engine.Scene.Node>();
+        t.Fail($"no asset {bundle}/{asset} in this build", 0);
+        return t;
+    }
 }
 
 /// <summary>
-/// Stand-in until live events land: no event runs, and no event has a dedicated panel asset (a request
-/// fails at once, so an event shows in a generic panel of its kind).
+/// The task list's events on a host without the live events: no event runs, and no event has a dedicated panel
+/// asset (a request fails at once, so an event shows in a generic panel of its kind).
 /// </summary>
 public sealed class NoTaskListEvents : ITaskListEvents
 {
@@ -85,11 +93,6 @@ public sealed class NoTaskListEvents : ITaskListEvents
 
     public IReadOnlyList<ITaskListEvent> ActivityList => [];
 
-    public ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset)
-    {
-        var t = new SimpleResultedAsyncTask<Solvane.Engine.Scene.Node>();
-        t.Fail($"no asset {bundle}/{asset} in this build", 0);
-        return t;
-    }
+    public ResultedAsyncTask<Solvane.Engine.Scene.Node>? LoadGroupAsset(string bundle, string asset) => ITaskListEvents.NoPanelAsset(bundle, asset);
 }
 

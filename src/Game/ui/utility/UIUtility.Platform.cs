@@ -48,7 +48,7 @@ public interface ISystemIconSource
     string? ThreeDayTaskIcon(int activityId);
 }
 
-/// <summary>Stand-in until live events exist: no event row, so no icon.</summary>
+/// <summary>The icons of a host without the live events: no event row, so no icon.</summary>
 public sealed class NoSystemIcons : ISystemIconSource
 {
     public string? EventDetailIcon(int activityId) => null;

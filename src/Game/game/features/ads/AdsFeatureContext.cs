@@ -17,7 +17,7 @@ public sealed class AdsFeatureContext
     public required Func<long> nowSeconds { get; init; }
     /// <summary>The local-zone day number of a time in server seconds.</summary>
     public required Func<long, long> localDayOf { get; init; }
-    public IClientStorageStandIn? storage { get; init; }
+    public IClientStoragePort? storage { get; init; }
     /// <summary>A number in [0, int.MaxValue) for weighted draws.</summary>
     public Func<int> random { get; init; } = EnumerableExt._DefaultRandFunc;
 

@@ -27,7 +27,7 @@ namespace SolvaneMerge
 
     /// <summary>
     /// A live event as the menu entries read it: its times (seconds), its gates and its main reward track.
-    /// The live events implement it; until they land <see cref="NoActivityEntries"/> has none.
+    /// The live events implement it; a host without them reads <see cref="NoActivityEntries"/>, which has none.
     /// </summary>
     public interface IEntryActivity
     {
@@ -170,7 +170,7 @@ namespace SolvaneMerge
         IEntryActivity? Get(ActivityKind kind);
     }
 
-    /// <summary>Stand-in until the live events land: no event of any kind, so every event entry stays hidden.</summary>
+    /// <summary>The events of a host without the live events: none of any kind, so every event entry stays hidden.</summary>
     public sealed class NoActivityEntries : IActivityEntrySource
     {
         public static readonly NoActivityEntries Instance = new();

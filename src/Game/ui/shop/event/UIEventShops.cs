@@ -221,7 +221,7 @@ public sealed class UIPvpEventShopStatusBar : UIBase, INavPassThrough
     long mInfinitySec = -1;
 
     static ITopBarValues values => GameScope.Find<ITopBarValues>() ?? GameTopBarValues.Instance;
-    static IEventEnergyStandIn eventEnergy => GameScope.Find<IEventEnergyStandIn>() ?? NoEventEnergy.Instance;
+    static IEventEnergyPort eventEnergy => GameScope.Find<IEventEnergyPort>() ?? NoEventEnergy.Instance;
 
     public string energyText => mEnergyText.Value;
     public string pvpEnergyText => mPvpText.Value;

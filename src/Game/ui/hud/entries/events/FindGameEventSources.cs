@@ -42,7 +42,7 @@ public interface IMenuZodiacEvent : IMenuFarEvent
 /// A reward update of one of these events is announced on the activity reward message with the event as
 /// payload (the event object then also stands for itself in the task list).
 /// </summary>
-public interface IFindGameEventsStandIn
+public interface IFindGameEventsPort
 {
     IMenuHiddenEvent? HiddenEvent { get; }
     IMenuHiddenEvent? HiddenCollabEvent { get; }
@@ -59,7 +59,7 @@ public interface IFindGameEventsStandIn
 /// downloaded first when they are not yet); entering one marks it visited (its user start). Entering the zodiac
 /// event opens nothing: no window of it is built. Without the manager, or without an event of a kind, no event.
 /// </summary>
-public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action? enterFindGame = null) : IFindGameEventsStandIn
+public sealed class ActivityFindGameEvents(Func<ActivityMan?> activities, Action? enterFindGame = null) : IFindGameEventsPort
 {
     readonly Action mEnterFindGame = enterFindGame ?? EnterFindGame;
 
@@ -120,10 +120,10 @@ public static class FarEventEntries
 {
     public const int kKindHidden = 5, kKindHiddenCollab = 17, kKindZodiac = 9;
 
-    static readonly IFindGameEventsStandIn sNone = new ActivityFindGameEvents(() => null);
+    static readonly IFindGameEventsPort sNone = new ActivityFindGameEvents(() => null);
 
     /// <summary>The running game's events (registered with its managers); outside a game, none.</summary>
-    public static IFindGameEventsStandIn events => EL.GameScope.Find<IFindGameEventsStandIn>() ?? sNone;
+    public static IFindGameEventsPort events => EL.GameScope.Find<IFindGameEventsPort>() ?? sNone;
 
     public static IIdlePopups popups => EL.GameScope.Find<IIdlePopups>() ?? new WindowIdlePopups();
 

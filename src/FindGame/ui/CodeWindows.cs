@@ -9,17 +9,17 @@ using RT = EL.FindGameProxy.RequestType;
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The find game's first windows, drawn in code until its screens ship their templates under the same
-/// names (start-up window, opening window, message box). Their call contracts are the real windows'.
+/// The find game's windows drawn in code: its first windows (start-up window, opening window, message box, version
+/// notice) and the pieces every window drawn in code is made of.
 /// </summary>
-public static class StandInWindows
+public static class CodeWindows
 {
     public static readonly Color Night = FindPieces.NightColour;
     public static readonly Color Moon = FindPieces.MoonColour;
     public static readonly Color Panel = FindPieces.PanelColour;
     public static readonly Color Accent = FindPieces.AccentColour;
 
-    /// <summary>Registers the stand-ins for every name that has no template yet.</summary>
+    /// <summary>Registers the first windows' templates under their names.</summary>
     public static void Register(WindowManager windows)
     {
         windows.RegisterTemplate(StartupProcedure.kStartupWindow, parent => Make<StartupWindow>(parent, StartupProcedure.kStartupWindow));
@@ -109,14 +109,14 @@ public sealed class StartupWindow : WindowBase
     {
         mWillFadeOut = parameters.Length > 0 ? parameters[0] as Func<CrossFadeUI.WillFadeOutReturn> : null;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
-        var cover = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        var cover = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
         for (int i = 0; i < kImages.Length; i++)
         {
-            var image = StandInWindows.Label(cover.Node, "Image_" + i, kImages[i], 72, StandInWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
+            var image = CodeWindows.Label(cover.Node, "Image_" + i, kImages[i], 72, CodeWindows.Moon, new Vector2(0, 40), new Vector2(900, 120));
             image.Node.SetActive(i == 0);
             mImages.Add(image.Node);
         }
-        StandInWindows.Label(cover.Node, "Hint", "Starting up...", 28, StandInWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
+        CodeWindows.Label(cover.Node, "Hint", "Starting up...", 28, CodeWindows.Accent, new Vector2(0, -120), new Vector2(600, 50));
         Background = cover.Node.AddComponent<CrossFadeUI>();
         Background.OnFinished += BackgroundFadeOutFinished;
         Background.WaitingTime = WaitingTime;
@@ -167,10 +167,10 @@ public sealed class OpeningWindow : OpeningWindowBase
         openCount++;
         sdkInitialSuccess = parameters.Length > 0 && parameters[0] is true;
         globalResInitialSuccess = parameters.Length > 1 && parameters[1] is true;
-        var background = StandInWindows.Fill(Node, "Background", StandInWindows.Night);
+        var background = CodeWindows.Fill(Node, "Background", CodeWindows.Night);
         // The day's backdrop behind, dimmed; the emblem, and the title and buttons on the find game's window pieces.
         LoadOpeningRes(background);
-        var card = StandInWindows.Fill(Node, "Card", StandInWindows.Panel, catchInput: false);
+        var card = CodeWindows.Fill(Node, "Card", CodeWindows.Panel, catchInput: false);
         card.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(1000, 300), new Vector2(0, 220));
         FindPieceArt.Apply(app, card, FindPieces.Panel);
         if (FindPieceArt.Picture(app, FindPieces.kOpeningEmblem) is { } emblem)
@@ -180,22 +180,22 @@ public sealed class OpeningWindow : OpeningWindowBase
             image.RaycastTarget = false;
             image.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(300, 300), new Vector2(0, 560));
         }
-        StandInWindows.Label(Node, "Title", "Solvane Find", 96, StandInWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
-        StandInWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, StandInWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
-        var statusCard = StandInWindows.Fill(Node, "StatusCard", StandInWindows.Panel, catchInput: false);
+        CodeWindows.Label(Node, "Title", "Solvane Find", 96, CodeWindows.Moon, new Vector2(0, 260), new Vector2(1000, 130));
+        CodeWindows.Label(Node, "Subtitle", "Hidden-object mysteries under the moon", 36, CodeWindows.Accent, new Vector2(0, 160), new Vector2(1000, 60));
+        var statusCard = CodeWindows.Fill(Node, "StatusCard", CodeWindows.Panel, catchInput: false);
         statusCard.Node.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(820, 150), new Vector2(0, -60));
         FindPieceArt.Apply(app, statusCard, FindPieces.Panel);
-        mStatus = StandInWindows.Label(Node, "Status", "", 34, StandInWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
-        mPlay = StandInWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), StandInWindows.Accent, Play);
+        mStatus = CodeWindows.Label(Node, "Status", "", 34, CodeWindows.Accent, new Vector2(0, -60), new Vector2(1000, 120));
+        mPlay = CodeWindows.ButtonOf(Node, "BtnPlay", FindTexts.Get(app, ScreenTexts.kTapToStart), new Vector2(0, -260), new Vector2(520, 110), CodeWindows.Accent, Play);
         mPlay.Node.SetActive(false);
-        mSwitchAccount = StandInWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
-            new Vector2(400, 76), StandInWindows.Moon, SwitchAccount_Click);
+        mSwitchAccount = CodeWindows.ButtonOf(Node, "BtnSwitchAccount", FindTexts.Get(app, ScreenTexts.kSwitchAccount), new Vector2(0, -548),
+            new Vector2(400, 76), CodeWindows.Moon, SwitchAccount_Click);
         if (mSwitchAccount.Node.GetComponent<Image>() is { } switchFace) FindPieceArt.Apply(app, switchFace, FindPieces.Tag);
-        mZxId = StandInWindows.Label(Node, "ZxId", "", 28, StandInWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
+        mZxId = CodeWindows.Label(Node, "ZxId", "", 28, CodeWindows.Moon, new Vector2(0, -628), new Vector2(900, 44));
         _ShowSwitchBtn(false);
         _ShowZxId(false);
-        var back = StandInWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), StandInWindows.Moon, LeaveToMerge);
-        var rating = StandInWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), StandInWindows.Accent, CADPA_Click);
+        var back = CodeWindows.ButtonOf(Node, "BtnBack", FindTexts.Get(app, ScreenTexts.kBackToMerge), new Vector2(0, -420), new Vector2(460, 90), CodeWindows.Moon, LeaveToMerge);
+        var rating = CodeWindows.ButtonOf(Node, "CADPA", FindTexts.Get(app, PlayTimeTexts.kRating), new Vector2(440, 440), new Vector2(150, 64), CodeWindows.Accent, CADPA_Click);
         foreach (var button in new[] { mPlay, back })
             if (button.Node.GetComponent<Image>() is { } face) FindPieceArt.Apply(app, face, FindPieces.Button);
         if (rating.Node.GetComponent<Image>() is { } tag) FindPieceArt.Apply(app, tag, FindPieces.Tag);
@@ -386,19 +386,19 @@ public sealed class MessageBoxWindow : WindowBase
         textId = parameters[0] is int id ? id : 0;
         var style = parameters[1] is Style s ? s : Style.Ok;
         mAnswer = parameters[2] as Action<bool>;
-        StandInWindows.Fill(Node, "Mask", FindPalette.Mask);
-        var panel = StandInWindows.Fill(Node, "Panel", StandInWindows.Panel).Node;
+        CodeWindows.Fill(Node, "Mask", FindPalette.Mask);
+        var panel = CodeWindows.Fill(Node, "Panel", CodeWindows.Panel).Node;
         panel.RectTransform!.AnchorMin = panel.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.RectTransform.SetSize(new Vector2(720, 360));
-        StandInWindows.Label(panel, "Text", TextOf(textId), 34, StandInWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
+        CodeWindows.Label(panel, "Text", TextOf(textId), 34, CodeWindows.Moon, new Vector2(0, 60), new Vector2(660, 160));
         if (style != Style.Ok)
         {
             bool yesNo = style == Style.YesNo;
-            StandInWindows.ButtonOf(panel, "BtnOk", yesNo ? "Yes" : "OK", new Vector2(-150, -110), new Vector2(240, 80), StandInWindows.Moon, () => Answer(true));
-            StandInWindows.ButtonOf(panel, "BtnCancel", yesNo ? "No" : "Cancel", new Vector2(150, -110), new Vector2(240, 80), StandInWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnOk", yesNo ? "Yes" : "OK", new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnCancel", yesNo ? "No" : "Cancel", new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
         }
         else
-            StandInWindows.ButtonOf(panel, "BtnOk", "OK", new Vector2(0, -110), new Vector2(240, 80), StandInWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnOk", "OK", new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
     }
 
     /// <summary>The text of the current language, else this build's own text of the id.</summary>

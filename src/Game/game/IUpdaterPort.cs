@@ -9,7 +9,7 @@ namespace SolvaneMerge;
 /// this build: the default, <see cref="NoAppUpdater"/>, says there is no updater on this
 /// platform, and the update control then finishes its check at once with nothing to update.
 /// </summary>
-public interface IUpdaterStandIn
+public interface IUpdaterPort
 {
     /// <summary>Whether this platform has an updater; without one the check ends at once.</summary>
     bool isAvailable { get; }

@@ -1,7 +1,7 @@
 namespace Solvane.FindGame;
 
 /// <summary>
-/// The player's stamina as the play modes use it: a stand-in until the player's info panel and shop keep it.
+/// The player's stamina as the play modes use it: the profile's once a player is loaded (<see cref="PlayerStamina"/>).
 /// A cost is taken with a negative amount, which is refused when less is held.
 /// </summary>
 public interface IFindStamina

@@ -3,9 +3,10 @@ using EL;
 
 namespace SolvaneMerge;
 
-public sealed class NoLiveEventForPacks : IEventPackHost
+/// <summary>A pack provider's event while none runs: no event, no gift rows, so the provider offers nothing.</summary>
+public sealed class PackEventNotRunning : IEventPackHost
 {
-    public static readonly NoLiveEventForPacks Instance = new();
+    public static readonly PackEventNotRunning Instance = new();
     public bool exists => false;
     public int detailActId => 0;
     public bool entryAllowed => false;

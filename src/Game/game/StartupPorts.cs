@@ -3,12 +3,12 @@ using EL;
 
 namespace SolvaneMerge;
 
-// Steps of the start-up and the frame loop that belong to subsystems not in this build yet.
-// Each subsystem has one interface with a documented default; the real implementation replaces
-// the default in place, so the calling order in the game object stays as it is.
+// Steps of the start-up and the frame loop that belong to other parts of the game. Each has one
+// interface with a documented default; the game hands in its own, so the calling order in the game
+// object stays as it is.
 
 /// <summary>The game-server login that fetches (or creates) the player's archive.</summary>
-public interface ILoginStandIn
+public interface ILoginPort
 {
     /// <summary>A routine whose first yielded value is the login's task.</summary>
     IEnumerator ATLogin(global::Game game);
@@ -19,7 +19,7 @@ public interface ILoginStandIn
 /// from the device, or else creates a new local player. With a game server the network
 /// manager's login runs instead.
 /// </summary>
-public sealed class LocalOnlyLogin : ILoginStandIn
+public sealed class LocalOnlyLogin : ILoginPort
 {
     public IEnumerator ATLogin(global::Game game)
     {
@@ -40,7 +40,7 @@ public sealed class LocalOnlyLogin : ILoginStandIn
 }
 
 /// <summary>Asset bundles and the common resources of the start-up.</summary>
-public interface IResourceStandIn
+public interface IResourcePort
 {
     void PrepareAssetBundles();
     /// <summary>After an update: reset resources, check the important files again, reload texts.</summary>
@@ -54,7 +54,7 @@ public interface IResourceStandIn
 /// serve the sound group, the board items' display objects are built for their group, and the sound table
 /// (loaded with the early tables) goes to the sound player.
 /// </summary>
-public sealed class BuiltInResources : IResourceStandIn
+public sealed class BuiltInResources : IResourcePort
 {
     public void PrepareAssetBundles()
     {
@@ -82,7 +82,7 @@ public sealed class BuiltInResources : IResourceStandIn
 }
 
 /// <summary>The platform SDK: analytics reports and life-cycle notices.</summary>
-public interface IPlatformStandIn
+public interface IPlatformPort
 {
     void RecordGameStart();
     void RecordUserData();
@@ -90,8 +90,8 @@ public interface IPlatformStandIn
     void OnResume();
 }
 
-/// <summary>No platform SDK on the desktop: nothing is reported.</summary>
-public sealed class NoPlatformSdk : IPlatformStandIn
+/// <summary>The platform reports of a game object built without the hall (a test's): nothing is reported.</summary>
+public sealed class NoPlatformSdk : IPlatformPort
 {
     public void RecordGameStart() { }
     public void RecordUserData() { }
@@ -100,7 +100,7 @@ public sealed class NoPlatformSdk : IPlatformStandIn
 }
 
 /// <summary>The find game and its bridge: the one-time start-up letter to its players.</summary>
-public interface IFindGameStandIn
+public interface IFindGamePort
 {
     IEnumerator TryShowLetterToFindGamer();
 }

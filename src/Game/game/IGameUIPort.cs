@@ -5,7 +5,7 @@ namespace SolvaneMerge;
 /// window-manager calls of the start-up and state pipeline. Stands in until the window
 /// framework exists; <see cref="ShellErrorBox"/> draws a plain box with the engine's widgets.
 /// </summary>
-public interface IGameUIStandIn
+public interface IGameUIPort
 {
     /// <summary>
     /// Shows the error box: the text of <paramref name="noticeKey"/> (the game error text of the
@@ -49,7 +49,7 @@ public interface ILoadingMaskHost
 }
 
 /// <summary>Before the hall exists: boxes are only logged, and closing them is left to the caller.</summary>
-public sealed class LogOnlyUI : IGameUIStandIn
+public sealed class LogOnlyUI : IGameUIPort
 {
     public void ShowErrorMessage(string noticeKey, long errorCode, Action? retry, Action? close) =>
         ShellLog.Here().FormatError("{0} code {1}", noticeKey, errorCode);

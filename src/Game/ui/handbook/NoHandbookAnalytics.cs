@@ -1,7 +1,0 @@
-using Config;
-using EL;
-using GameNet;
-
-namespace SolvaneMerge;
-
-public sealed class NoHandbookAnalytics : IHandbookAnalytics { }
