@@ -42,7 +42,7 @@ public sealed class MainBoardInGameTests : MainBoardTest
         MergeManagers.Install(game, _ => made = new MergeManagers(new MergeServices
         {
             tables = tables, objects = objects, coins = coins, rewards = rewards, globalConfig = () => tables.global,
-            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>()),
+            progress = new EconomyProgressPort(() => game.GetManager<ConditionMan>(), () => game.GetManager<FeatureUnlockMan>(), () => game.GetManager<GuideManager>()),
         }));
         game.PrepareManagers();
         game.archiveMan!.localStore = null;

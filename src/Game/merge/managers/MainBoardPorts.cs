@@ -136,13 +136,16 @@ public sealed class NoMergeProgress : IMergeProgressPort { }
 public sealed class NoMergeHandbook : IMergeHandbookPort { }
 public sealed class NoMergeAnalytics : IMergeAnalytics { }
 
-/// <summary>Conditions and feature unlocks through the economy's managers, looked up when used (they are
-/// created after the merge managers); it does not ask the tutorial, so the bubble step counts as passed.</summary>
-public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<FeatureUnlockMan?> features) : IMergeProgressPort
+/// <summary>Conditions, feature unlocks and the tutorial through the game's managers, looked up when used (they
+/// are created after the merge managers). A bubble is free and does not age until the tutorial's bubble step is
+/// done; a tutorial without that step (or no tutorial) counts it as passed.</summary>
+public sealed class EconomyProgressPort(Func<ConditionMan?> conditions, Func<FeatureUnlockMan?> features, Func<GuideManager?> guide) : IMergeProgressPort
 {
     public void OnEnergyChanged() => conditions()?.OnEnergyChanged();
     public void OnMainBoardItemEnterOrLeave(Merge.Item item, bool isEnter) => conditions()?.OnMainBoardItemEnterOrLeave(item, isEnter);
     public void FeatureEntryStatusRefresh() => features()?.FeatureEntryStatusRefresh();
+    public bool IsBubbleGuidePassed() =>
+        guide() is not { } g || !g.HasGuide(GuideManager.kBubbleUnlockGuideId) || g.IsBubbleUnlockGuideFinished();
 }
 
 /// <summary>

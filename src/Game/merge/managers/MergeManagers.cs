@@ -138,7 +138,7 @@ public sealed class MergeManagers : IManagerLookup
             coins = Need<CoinMan>(g),
             rewards = Need<RewardMan>(g),
             globalConfig = () => g.globalConfig,
-            progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>(), () => g.GetManager<FeatureUnlockMan>()),
+            progress = new EconomyProgressPort(() => g.GetManager<ConditionMan>(), () => g.GetManager<FeatureUnlockMan>(), () => g.GetManager<GuideManager>()),
             tasks = new MapTaskPort(() => g.GetManager<SchoolMan>(), () => g.GetManager<DailyTaskMan>(),
                 () => g.GetManager<TaskMan>()),
             shop = new ManagersMergeShop(g),

@@ -211,6 +211,8 @@ public sealed partial class GuideManager : IUserDataHolder, IDisposable
     public bool IsGuideFinished(int gid) => gid >= 0 && IdBitmap.Contains(mGuideRecrodData, IdBitmapBase.Tutorial, gid);
     public bool IsNewUser() => !IsGuideFinished(kNewUserGuideId);
     public bool IsBubbleUnlockGuideFinished() => IsGuideFinished(kBubbleUnlockGuideId);
+    /// <summary>Whether the loaded tutorial has the step <paramref name="gid"/>.</summary>
+    public bool HasGuide(int gid) => mGuideData is { } guides && Array.Exists(guides, g => g.Id == gid);
     public bool IsShowFinger() => mGame.GetManager<SchoolMan>() is not { } s || !s.IsTaskCompleted(kFingerHintEndTaskId);
     public void SetCollectItem(int itemId) => mLastCollectedItemTid = itemId;
 
