@@ -73,7 +73,6 @@ public sealed class DecoratingPlayTests : IDisposable
         g.host.Step(2);
     }
 
-    /// <summary>Taps the slot's marker where the map's camera shows it.</summary>
     /// <summary>Every decoration owned, the decorating entry tapped and the first slot's marker: its switch window.</summary>
     static UISwitchDeco SwitchOnFirstSlotWithEveryDeco(TestGame g)
     {
@@ -84,6 +83,7 @@ public sealed class DecoratingPlayTests : IDisposable
         return Switch()!;
     }
 
+    /// <summary>Taps the slot's marker where the map's camera shows it.</summary>
     static void TapMarker(TestGame g, int slot)
     {
         var scene = Scene(g);

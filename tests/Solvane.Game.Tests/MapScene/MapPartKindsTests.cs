@@ -201,6 +201,9 @@ public sealed class MapPartKindsTests
         // A rig drawn otherwise has another key, so the loads that keep what they loaded by name never serve an old one.
         Assert.Equal(Rig("broken", "fixed").Key, Rig("broken", "fixed").Key);
         Assert.NotEqual(Rig("broken", "fixed").Key, Rig("broken", "fixed", "gold").Key);
+        // Other pictures, or a side that differs only in its fourth decimal, are a rig drawn otherwise too.
+        Assert.NotEqual(Rig("broken", "fixed").Key, (Rig("broken", "fixed") with { slug = "well" }).Key);
+        Assert.NotEqual(Rig("broken", "fixed").Key, (Rig("broken", "fixed") with { side = 2.0004f }).Key);
         Assert.Null(Served("pictured_Well"));
         templates.Register("pictured_Well", Rig("broken", "fixed"));
         var first = Assert.IsType<Node>(Served("pictured_Well"));

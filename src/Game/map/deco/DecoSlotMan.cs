@@ -230,12 +230,7 @@ public sealed class DecoSlotMan : IMapDecoDataView, IDisposable
         def.resource = prefabName;
         def.type = config.IsAnimator ? ResourceType.Animator : ResourceType.Skeleton;
         // The decoration's name stands under it, beside the part's own art.
-        var title = new Node(kTitleName, obj) { LocalPosition = new Vector3(0f, -1.2f, 0f) };
-        var label = title.AddComponent<WorldLabel>();
-        label.Text = mDecoName(config.Id);
-        label.Height = 0.36f;
-        label.Color = UIPalette.Ink;
-        label.SortingLayer = MapSorting.Labels;
+        MapArt.Label(obj, kTitleName, mDecoName(config.Id), new Vector2(0f, -1.2f), MapArt.kNameHeight);
         // The decoration's resident (the first row for it): a character of the map that the traffic may release.
         if (residentSource().FirstOrDefault(r => r.DecoId == config.Id) is { } resident)
         {
@@ -507,11 +502,7 @@ public sealed class MBDecoSlotMarker : Component
         ring.OutlinePixels = 3f;
         ring.OutlineColor = new Color(0.85f, 0.45f, 0.15f);
         ring.SortingLayer = MapSorting.Markers + 5;
-        var label = new Node("Text", node).AddComponent<WorldLabel>();
-        label.Text = I18N.Text("#DecoMarker");
-        label.Height = 0.32f;
-        label.Color = new Color(0.55f, 0.25f, 0.05f);
-        label.SortingLayer = MapSorting.Labels + 5;
+        MapArt.Label(node, "Text", I18N.Text("#DecoMarker"), Vector2.Zero, 0.32f, MapSorting.Labels + 5);
         var marker = node.AddComponent<MBDecoSlotMarker>();
         marker.mMan = man;
         // The scene's tap system clicks it.
@@ -544,12 +535,7 @@ public static class DecoArt
             shape.OutlineColor = new Color(0.15f, 0.25f, 0.15f);
             shape.SortingLayer = MapSorting.Decorations;
         }
-        var text = new Node("Name", node) { LocalPosition = new Vector3(0f, -0.85f, 0f) };
-        var label = text.AddComponent<WorldLabel>();
-        label.Text = name;
-        label.Height = 0.36f;
-        label.Color = new Color(0.1f, 0.15f, 0.1f);
-        label.SortingLayer = MapSorting.Labels;
+        MapArt.Label(node, "Name", name, new Vector2(0f, -0.85f), MapArt.kNameHeight);
         return node;
     }
 }
@@ -567,5 +553,22 @@ public static class MapArt
     {
         if (string.IsNullOrEmpty(name) || where.Engine?.Assets is not { } assets) return null;
         return assets.TryGetFile(kGroup, name + ".png", out var sprite) ? sprite : null;
+    }
+
+    /// <summary>The height of a decoration's name under it, in map units.</summary>
+    public const float kNameHeight = 0.36f;
+
+    /// <summary>
+    /// A world label of the map (an area's title, a decoration's name, a slot marker's text): node
+    /// <paramref name="name"/> under <paramref name="parent"/> at <paramref name="at"/>, in the map's ink.
+    /// </summary>
+    public static WorldLabel Label(Node parent, string name, string text, Vector2 at, float height, int layer = MapSorting.Labels)
+    {
+        var label = new Node(name, parent) { LocalPosition = new Vector3(at, 0f) }.AddComponent<WorldLabel>();
+        label.Text = text;
+        label.Height = height;
+        label.Color = UIPalette.Ink;
+        label.SortingLayer = layer;
+        return label;
     }
 }

@@ -104,12 +104,7 @@ public sealed partial class MBSchoolMap : Component
             flat.SortingLayer = MapSorting.Areas;
             ground = flat;
         }
-        var title = new Node("Name", node) { LocalPosition = new Vector3(0f, a.size.Y * 0.5f - 1.1f, 0f) };
-        var label = title.AddComponent<WorldLabel>();
-        label.Text = I18N.Text($"#AreaName{a.id}");
-        label.Height = 0.9f;
-        label.Color = new Color(0.15f, 0.2f, 0.15f);
-        label.SortingLayer = MapSorting.Labels;
+        MapArt.Label(node, "Name", I18N.Text($"#AreaName{a.id}"), new Vector2(0f, a.size.Y * 0.5f - 1.1f), 0.9f);
         // The padlock sits in the area's lower part, the part a player sees first from the area below;
         // at the centre it could stand under the top bar when the camera shows only the area's edge.
         var lockNode = new Node("Lock", node);

@@ -129,10 +129,12 @@ public static class MapPartArt
         public string Picture(string look) => slug + "_" + look;
 
         /// <summary>
-        /// What tells this rig from another of its part (its side and clips), for the asset name it is served under: the
-        /// loads above the templates keep what they loaded by name, so a rig drawn otherwise needs a name of its own.
+        /// What tells this rig from another of its part (its pictures, side and clips), for the asset name it is served
+        /// under: the loads above the templates keep what they loaded by name, so a rig drawn otherwise needs a name of its
+        /// own. The side is written so that it reads back as the same float: two sides <see cref="SameAs"/> tells apart
+        /// never share a key.
         /// </summary>
-        public string Key => side.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + "_"
+        public string Key => slug + "_" + side.ToString("R", System.Globalization.CultureInfo.InvariantCulture) + "_"
             + string.Join(".", states) + "_" + string.Join(".", looks) + "_" + string.Join(".", oneShots);
 
         internal Node Build()
