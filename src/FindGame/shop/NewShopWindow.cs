@@ -396,7 +396,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
     public static string TodayKey()
     {
-        var local = TimeZoneInfo.ConvertTime(GameScope.Clock.GetUtcNow(), GameScope.Clock.LocalTimeZone);
+        var local = DateTimeUtil.LocalNow();
         return $"{local.Year}{local.Month}{local.Day}";
     }
 
