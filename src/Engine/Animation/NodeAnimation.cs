@@ -18,12 +18,9 @@ public static class NodeAnimation
     public static Action<float>? Resolve(Node root, string binding)
     {
         ArgumentNullException.ThrowIfNull(root);
-        ArgumentException.ThrowIfNullOrEmpty(binding);
+        string property = CheckedProperty(binding);
         int slash = binding.LastIndexOf('/');
-        string property = slash < 0 ? binding : binding[(slash + 1)..];
         Node? node = slash < 0 ? root : root.Find(binding[..slash]);
-        if (!IsKnown(property))
-            throw new ArgumentException($"unknown animated property '{property}' in binding '{binding}'", nameof(binding));
         if (node is null)
             return null;
         RectTransform? rect = node.RectTransform;
@@ -69,6 +66,22 @@ public static class NodeAnimation
                 if (setter is not null)
                     bindings.Bind(track.Binding, setter);
             }
+    }
+
+    /// <summary>
+    /// Throws the <see cref="ArgumentException"/> <see cref="Resolve"/> would for <paramref name="binding"/> on any
+    /// node tree: an empty binding or an unknown property name. A clip can so be checked before any node plays it.
+    /// </summary>
+    public static void CheckBinding(string binding) => CheckedProperty(binding);
+
+    private static string CheckedProperty(string binding)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(binding);
+        int slash = binding.LastIndexOf('/');
+        string property = slash < 0 ? binding : binding[(slash + 1)..];
+        if (!IsKnown(property))
+            throw new ArgumentException($"unknown animated property '{property}' in binding '{binding}'", nameof(binding));
+        return property;
     }
 
     private static bool IsKnown(string property) => property is

@@ -56,6 +56,21 @@ public abstract class ActorBase : Component
     /// <summary>The main picture.</summary>
     public Image? MainImage => BodyPart[0];
 
+    /// <summary>
+    /// A picture of one part of a figure drawn in parts: a node of its own under <paramref name="figure"/>, of its
+    /// size at its place on the body. A tap on a part is a tap on the figure, so the part takes none.
+    /// </summary>
+    public static Image PartImage(Node figure, string name, Vector2 size, Vector2 at, Sprite? sprite)
+    {
+        var node = Node.CreateUI(name, figure);
+        node.RectTransform!.SetSize(size);
+        node.RectTransform.AnchoredPosition = at;
+        var image = node.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.RaycastTarget = false;
+        return image;
+    }
+
     public bool ShowSequenceAt(int i)
     {
         if (i < 0 || i >= ValidBodyPartCount || BodyPart[i] == null) return false;
@@ -426,12 +441,7 @@ public static class ActorIconUtil
         {
             if (actor.IconParts[i] is not { } sprite || actor.BodyPart[i]?.Node.RectTransform is not { } at || body == null || body.SizeDelta.X <= 0) continue;
             float scale = size.X / body.SizeDelta.X;
-            var partNode = Node.CreateUI("Icon_" + (ActorBase.BodyPartName)i, node);
-            partNode.RectTransform!.SetSize(at.SizeDelta * scale);
-            partNode.RectTransform.AnchoredPosition = at.AnchoredPosition * scale;
-            var part = partNode.AddComponent<Image>();
-            part.Sprite = sprite;
-            part.RaycastTarget = false;
+            ActorBase.PartImage(node, "Icon_" + (ActorBase.BodyPartName)i, at.SizeDelta * scale, at.AnchoredPosition * scale, sprite);
         }
         return image;
     }

@@ -57,7 +57,7 @@ public sealed class ActorAniDef
                     if (t is not JsonObject track) throw new FormatException(where + ", state " + name + " has a track that is not an object");
                     string bind = Text(track["bind"]);
                     // An unknown property is found here, not on the first frame the actor plays.
-                    NodeAnimation.Resolve(sProbe, bind);
+                    NodeAnimation.CheckBinding(bind);
                     var keys = (track["keys"] as JsonArray ?? []).Select(k => k is JsonArray { Count: 2 } pair
                         ? new Keyframe(Number(pair[0], where + ", " + bind + " key time"), Number(pair[1], where + ", " + bind + " key value"))
                         : throw new FormatException(where + ", " + bind + " has a key that is not [time, value]")).ToArray();
@@ -98,8 +98,6 @@ public sealed class ActorAniDef
         node.AddComponent<AnimatorComponent>().SetAnimator(mDefinition.CloneDefinition());
         if (tap is { } trigger) node.AddComponent<ActorAniOnClick>().Trigger = trigger;
     }
-
-    static readonly Node sProbe = new("probe");
 
     static string Text(JsonNode? n) => n is JsonValue v && v.TryGetValue(out string? s) ? s : "";
 

@@ -57,7 +57,7 @@ public sealed class GhostFoundSpecifiedDate : GhostFoundBase
     public override void ActorInitial(Actor actor)
     {
         base.ActorInitial(actor);
-        isShow = IsWeekend(SignState.LocalNow());
+        isShow = IsWeekend(DateTimeUtil.LocalNow());
         Node.SetActive(isShow);
     }
 }

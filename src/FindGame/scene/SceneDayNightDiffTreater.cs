@@ -26,7 +26,7 @@ public class SceneDayNightDiffTreater : AbsSceneActorTreater
     public IReadOnlyList<Actor> placed => mPlaced;
     readonly List<Actor> mPlaced = [];
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mSceneRoot = scene;
         mRandNum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;

@@ -14,7 +14,7 @@ public sealed class SceneRandActorTreater : AbsSceneActorTreater
     public bool RemoveSameActor;
     public RandActorStyle RandStyle = RandActorStyle.None;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         if (RemoveSameActor) SameActorFilter(scene);
         if (RandStyle == RandActorStyle.OneSide) OneSide(scene);
@@ -71,7 +71,7 @@ public sealed class SceneRandomActorTreater : AbsSceneActorTreater
     Scene? mSceneRoot;
     int mKeyCount;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mSceneRoot = scene;
         mKeyCount = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;

@@ -310,14 +310,8 @@ public sealed class SceneTemplate
             {
                 int slot = SceneActorTreater.BodyPartOf(part.part);
                 if (slot == 0) continue;
-                var partNode = Node.CreateUI("Part_" + (ActorBase.BodyPartName)slot, node);
-                partNode.RectTransform!.SetSize(new Vector2(part.w, part.h));
-                partNode.RectTransform.AnchoredPosition = new Vector2(part.x, part.y);
-                var partImage = partNode.AddComponent<Image>();
-                partImage.Sprite = Sprite(part.sprite);
+                var partImage = ActorBase.PartImage(node, "Part_" + (ActorBase.BodyPartName)slot, new Vector2(part.w, part.h), new Vector2(part.x, part.y), Sprite(part.sprite));
                 partImage.Color = image.Color;
-                // A tap on a part is a tap on the figure.
-                partImage.RaycastTarget = false;
                 actor.BodyPart[slot] = partImage;
             }
             if (row.key) node.AddComponent<FoundClick>();

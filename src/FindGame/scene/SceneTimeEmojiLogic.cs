@@ -26,7 +26,7 @@ public sealed class SceneTimeEmojiTreater : AbsSceneActorTreater
     Scene? mSceneRoot;
     int mRandnum;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mSceneRoot = scene;
         mRandnum = scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;

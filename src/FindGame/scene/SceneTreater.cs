@@ -7,10 +7,17 @@ namespace Solvane.FindGame;
 /// <summary>Chooses the keys of a scene at run time and dresses its untreated actors.</summary>
 public abstract class AbsSceneActorTreater : Component
 {
-    /// <summary>The generator of every draw a treater makes: the find game's own, the one its scene belongs to.</summary>
-    protected Random random => GlobalObjects.RandomOf(GetComponentInParent<Scene>()?.app);
+    /// <summary>The generator of every draw a treater makes: the find game's own, that of the scene it treats (taken once per treat).</summary>
+    protected Random random { get; private set; } = Random.Shared;
 
-    public abstract void TreatActor(Scene scene);
+    /// <summary>Chooses this play's keys of <paramref name="scene"/> and dresses its untreated actors, drawing from the scene's game.</summary>
+    public void TreatActor(Scene scene)
+    {
+        random = GlobalObjects.RandomOf(scene.app);
+        Treat(scene);
+    }
+
+    protected abstract void Treat(Scene scene);
 }
 
 /// <summary>
@@ -44,7 +51,7 @@ public sealed class SceneActorTreater : AbsSceneActorTreater
     /// <summary>How many keys to choose; 0: the scene's mission.</summary>
     public SceneActorTreater WithCount(int count) { mCount = count; return this; }
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mScene = scene;
         int wanted = mCount > 0 ? mCount : scene.SceneInfo?.GetMission(scene.SceneData) ?? 0;

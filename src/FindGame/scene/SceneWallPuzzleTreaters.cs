@@ -44,7 +44,7 @@ public sealed class SceneGreatWallTreater : AbsSceneActorTreater
     public float ActorIconOffset;
     Scene? mSceneRoot;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mSceneRoot = scene;
         TreaterMission.DrawKeys(scene, random);
@@ -62,7 +62,7 @@ public class SceneScreamingGreatWallTreater : AbsSceneActorTreater
     public int HideIndex;
     public float ActorIconOffset;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         int mission = TreaterMission.Of(scene), total = scene.SceneInfo?.GetTotalStar(scene.SceneData) ?? 0;
         if (mission != total)
@@ -103,7 +103,7 @@ public sealed class ScenePuzzleTreater : AbsSceneActorTreater
 
     public IReadOnlyList<Node> itemtrans => mItemTrans;
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mKeyCount = TreaterMission.Of(scene);
         if (scene.ActorsNode is { } pieces)
@@ -156,7 +156,7 @@ public sealed class SceneTimeSameTreater : AbsSceneActorTreater
 
     public SceneTimeSameTreater WithPreName(string preName) { PreName = preName.ToLowerInvariant(); return this; }
 
-    public override void TreatActor(Scene scene)
+    protected override void Treat(Scene scene)
     {
         mRandnum = TreaterMission.Of(scene);
         var res = scene.app?.services.Find<ResourceManager>();

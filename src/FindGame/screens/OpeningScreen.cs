@@ -97,9 +97,6 @@ public static class OpeningScreen
         return true;
     }
 
-    /// <summary>The local time now, by the game's clock.</summary>
-    public static DateTime LocalNow() => TimeZoneInfo.ConvertTime(EL.GameScope.Clock.GetUtcNow(), EL.GameScope.Clock.LocalTimeZone).DateTime;
-
     /// <summary>Puts the background picture <paramref name="res"/> of the window pieces on <paramref name="background"/>.</summary>
     public static void Show(GlobalObjects? app, Image background, string res)
     {

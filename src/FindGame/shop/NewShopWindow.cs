@@ -53,7 +53,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Set-up is done; an edition may finish its labels.</summary>
     protected virtual void OnSetUp() { }
 
-    Text? mWallet, mHints, mAdsLeft, mSpinText, mGiftText, mGiftCountdown;
+    Text? mWallet, mHints, mAdsLeft, mSpinText, mGiftText;
     Button? mSpinButton, mSpinImageButton, mGiftButton;
     /// <summary>The spin picture's idle turn, paused while the spin is locked; the lock's count-down.</summary>
     TweenRotation? mSpinTR;
@@ -65,8 +65,8 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     Node? mArrow;
     bool mArrowSet;
     Node? mTvImage;
-    /// <summary>The Unix second the next new-player gift can be taken, while its wait counts down; else 0.</summary>
-    long mGiftDue;
+    /// <summary>The wait to the next new-player gift, counting down on the game clock.</summary>
+    CountdownText? mGiftCountdown;
     Node? mAdTicketGroup;
     Image? mSuperGift;
     float mRefresh;
@@ -194,20 +194,13 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         mSpinTR = TweenRotation.Begin(wheel.Node, 0f, -360f, kSpinTurnSeconds, 0f);
         mSpinTR.style = UITweener.Style.Loop;
         mSpinTR.ignoreTimeScale = true;
-        var countdown = CodeWindows.Label(mSpinButton.Node, "CountdownText", "", 30, FindPalette.Moon, new Vector2(30, 0), new Vector2(200, 60));
-        countdown.RaycastTarget = false;
-        mSpinCountdown = countdown.Node.AddComponent<CountdownText>();
-        mSpinCountdown.Countdown = countdown;
-        mSpinCountdown.IsRealTime = true;
-        countdown.Node.SetActive(false);
+        mSpinCountdown = Countdown(mSpinButton.Node, "CountdownText", 30, new Vector2(30, 0), new Vector2(200, 60), null);
         Entry("SignButton", T(ShopTexts.kSignIn), 0, -540, () => windows?.OpenWindow(SignWindow.kName, "sign", false));
         Entry("AutoCoinButton", T(GiftTexts.kAutoCoin), -300, -670, () => windows?.OpenWindow(AutoCoinWindow.kName, AutoCoinWindow.kGroup, false));
         mGiftButton = Entry("NewPlayerGiftButton", T(GiftTexts.kNewPlayerGift), 0, -670, OnNewPlayerGiftClick);
         mGiftText = mGiftButton.Node.GetComponentInChildren<Text>();
-        mGiftCountdown = CodeWindows.Label(mGiftButton.Node, "NewPlayerGiftCountDownText", "", 26, FindPalette.Moon, Vector2.Zero, new Vector2(260, 90));
-        mGiftCountdown.RaycastTarget = false;
-        mGiftCountdown.Wrap = true;
-        mGiftCountdown.Node.SetActive(false);
+        mGiftCountdown = Countdown(mGiftButton.Node, "NewPlayerGiftCountDownText", 26, Vector2.Zero, new Vector2(260, 90), time => T(GiftTexts.kNextGift) + " " + time);
+        mGiftCountdown.Countdown!.Wrap = true;
         // The level awards, whatever was left unclaimed (the token's rewards once bought), at any time.
         Entry("PlayerLevelAwardButton", T(ScreenTexts.kLevelAward), 300, -670, () => PlayerLevelAwardWindow.Show(windows));
 
@@ -276,14 +269,14 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Where the share picture is handed from.</summary>
     public string WXSharePicPath { get; private set; } = "";
     Node? mShareGroup;
-    readonly Dictionary<SocialShareType, (Node reward, Text countdown, CountdownText timer)> mShares = [];
+    readonly Dictionary<SocialShareType, (Node reward, CountdownText timer)> mShares = [];
 
     /// <summary>The share group is shown (on this edition: where the account service offers its chat login).</summary>
     public bool shareGroupShown => mShareGroup?.ActiveSelf == true;
     /// <summary>Whether a share's reward badge shows (no cooldown running).</summary>
     public bool ShareRewardShown(SocialShareType type) => mShares.TryGetValue(type, out var s) && s.reward.ActiveSelf;
     /// <summary>Whether a share's cooldown counts down, and what it reads.</summary>
-    public string? ShareCountdown(SocialShareType type) => mShares.TryGetValue(type, out var s) && s.countdown.Node.ActiveSelf ? s.countdown.Value : null;
+    public string? ShareCountdown(SocialShareType type) => mShares.TryGetValue(type, out var s) && s.timer.Node.ActiveSelf ? s.timer.Countdown!.Value : null;
 
     /// <summary>Whether this edition shows the share group: the mainland page only where the chat login is offered.</summary>
     protected virtual bool ShowsShareGroup(IAuth? auth) => auth?.LoginAvailable(AuthManager.WeiXinLogin) == true;
@@ -313,15 +306,21 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         CodeWindows.Label(reward, "Gold", "x" + gold.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Gold, new Vector2(-80, 0), new Vector2(100, 40)).RaycastTarget = false;
         ShopArt.Icon(reward, app, FindItems.Stamina, new Vector2(30, 0), 36);
         CodeWindows.Label(reward, "Stamina", "x" + stamina.ToString(System.Globalization.CultureInfo.InvariantCulture), 26, FindPalette.Moon, new Vector2(100, 0), new Vector2(100, 40)).RaycastTarget = false;
-        var countdown = CodeWindows.Label(button.Node, timeName, "", 26, FindPalette.Moon, new Vector2(0, -26), new Vector2(440, 40));
-        countdown.RaycastTarget = false;
         // The cooldown follows the game clock; once it is over the reward shows again.
-        var timer = countdown.Node.AddComponent<CountdownText>();
-        timer.Countdown = countdown;
+        mShares[type] = (reward, Countdown(button.Node, timeName, 26, new Vector2(0, -26), new Vector2(440, 40), time => T(kShareAgainIn, time)));
+    }
+
+    /// <summary>A hidden label that counts down on real time, its time put in <paramref name="caption"/> (alone when none).</summary>
+    static CountdownText Countdown(Node parent, string name, int fontSize, Vector2 at, Vector2 size, Func<string, string>? caption)
+    {
+        var label = CodeWindows.Label(parent, name, "", fontSize, FindPalette.Moon, at, size);
+        label.RaycastTarget = false;
+        var timer = label.Node.AddComponent<CountdownText>();
+        timer.Countdown = label;
         timer.IsRealTime = true;
-        timer.Caption = time => T(kShareAgainIn, time);
-        countdown.Node.SetActive(false);
-        mShares[type] = (reward, countdown, timer);
+        timer.Caption = caption;
+        label.Node.SetActive(false);
+        return timer;
     }
 
     public void ShareToSession_Click() => Share(SocialShareType.Session);
@@ -383,7 +382,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             if (due <= now)
             {
                 // The cooldown ran out while shown: the countdown gives way to the reward again.
-                if (share.countdown.Node.ActiveSelf) { share.countdown.Node.SetActive(false); share.reward.SetActive(true); }
+                if (share.timer.Node.ActiveSelf) { share.timer.Node.SetActive(false); share.reward.SetActive(true); }
                 return;
             }
             share.reward.SetActive(false);
@@ -397,7 +396,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
     /// <summary>Today's local date as year, month and day without leading zeros, joined.</summary>
     public static string TodayKey()
     {
-        var local = TimeZoneInfo.ConvertTime(GameScope.Clock.GetUtcNow(), GameScope.Clock.LocalTimeZone);
+        var local = DateTimeUtil.LocalNow();
         return $"{local.Year}{local.Month}{local.Day}";
     }
 
@@ -424,7 +423,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             mArrowSet = true;
             OnValueChanged(mScroll.verticalNormalizedPosition);
         }
-        if (mGiftDue > 0) GiftCountdown();
     }
 
     /// <summary>The new-player gift window; when it reports back the entry's caption is worked out again.</summary>
@@ -433,7 +431,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
 
     /// <summary>The gift entry's caption: the wait to the next gift counting down, the gift's name once it can be taken, "every gift taken" (and no tap) at the end.</summary>
     public bool giftCountdownShown => mGiftCountdown?.Node.ActiveSelf == true;
-    public string giftCaption => giftCountdownShown ? mGiftCountdown!.Value : mGiftText?.Value ?? "";
+    public string giftCaption => giftCountdownShown ? mGiftCountdown!.Countdown!.Value : mGiftText?.Value ?? "";
     public bool giftInteractable => mGiftButton?.Interactable == true;
 
     public void CheckNewPlayerShowStatus()
@@ -442,7 +440,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         int Part(int i) => i < gift.Length && int.TryParse(gift[i], System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
         if (Bag.GetItemCount(profile, Part(0)) >= Part(2))
         {
-            mGiftDue = 0;
             mGiftCountdown?.Node.SetActive(false);
             if (mGiftButton != null) mGiftButton.Interactable = false;
             if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kAllTaken); }
@@ -456,28 +453,18 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             GiftReady();
             return;
         }
-        mGiftDue = DateTimeUtil.GetTimeStamp() + remaining;
         mGiftText?.Node.SetActive(false);
-        mGiftCountdown?.Node.SetActive(true);
-        GiftCountdown();
-    }
-
-    void GiftCountdown()
-    {
-        long left = mGiftDue - DateTimeUtil.GetTimeStamp();
-        if (left <= 0) GiftReady();
-        else if (mGiftCountdown != null) mGiftCountdown.Value = T(GiftTexts.kNextGift) + " " + MinuteFormat((int)Math.Min(left, int.MaxValue));
+        mGiftCountdown?.SetCountdownTo(DateTimeUtil.GetTimeStamp() + remaining, GiftReady, CountdownText.ShowType.ST_Min);
     }
 
     void GiftReady()
     {
-        mGiftDue = 0;
         mGiftCountdown?.Node.SetActive(false);
         if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kNewPlayerGift); }
     }
 
     /// <summary>Total minutes and seconds, two digits each, joined by a colon.</summary>
-    public static string MinuteFormat(int seconds) => $"{seconds / 60:00}:{seconds % 60:00}";
+    public static string MinuteFormat(int seconds) => CountdownText.Format(seconds, CountdownText.ShowType.ST_Min);
 
     /// <summary>What a goods button does, by its name; a name it does not know only refreshes the goods' state.</summary>
     public void OnPay_Click(string name)

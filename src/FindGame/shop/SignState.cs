@@ -15,11 +15,8 @@ public static class SignState
     /// <summary>The day key of a local date: Month + Year × Day.</summary>
     public static int DayKey(DateTime local) => local.Month + local.Year * local.Day;
 
-    /// <summary>The device's local date and time now.</summary>
-    public static DateTime LocalNow() => TimeZoneInfo.ConvertTime(GameScope.Clock.GetUtcNow(), GameScope.Clock.LocalTimeZone).DateTime;
-
     /// <summary>Today's day key.</summary>
-    public static int Today() => DayKey(LocalNow());
+    public static int Today() => DayKey(DateTimeUtil.LocalNow());
 
     /// <summary>The record's value for <paramref name="count"/> signs, the last on the local date <paramref name="local"/>.</summary>
     public static int Stamp(DateTime local, int count) => DayKey(local) * 100 + Math.Min(count, 99);

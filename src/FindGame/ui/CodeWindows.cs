@@ -214,7 +214,7 @@ public sealed class OpeningWindow : OpeningWindowBase
 
     void LoadOpeningRes(Image background)
     {
-        openingRes = OpeningScreen.Choose(OpeningResConfig, OpeningScreen.LocalNow(), GlobalObjects.RandomOf(app))?.res ?? "";
+        openingRes = OpeningScreen.Choose(OpeningResConfig, DateTimeUtil.LocalNow(), GlobalObjects.RandomOf(app))?.res ?? "";
         OpeningScreen.Show(app, background, openingRes);
     }
 

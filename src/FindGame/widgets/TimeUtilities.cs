@@ -16,6 +16,9 @@ public static class DateTimeUtil
 
     static TimeProvider clock => GameScope.Clock;
 
+    /// <summary>The local date and time now, in the clock's time zone (converted from the clock's reading whatever offset it carries).</summary>
+    public static DateTime LocalNow() => TimeZoneInfo.ConvertTime(clock.GetUtcNow(), clock.LocalTimeZone).DateTime;
+
     public static long GetTimeStamp() => (long)Math.Round(clock.GetUtcNow().Subtract(DateTimeOffset.UnixEpoch).TotalSeconds, MidpointRounding.ToEven);
 
     /// <summary>A local date is taken in the clock's time zone; any other date as it stands.</summary>
@@ -77,7 +80,7 @@ public static class DateTimeUtil
     /// <summary>Whether a minor may play now: strictly after 08:00:00 and strictly before 22:00:00 local time.</summary>
     public static bool CheckChildPlayTime()
     {
-        var local = clock.GetLocalNow().TimeOfDay;
+        var local = LocalNow().TimeOfDay;
         return local > TimeSpan.FromHours(8) && local < TimeSpan.FromHours(22);
     }
 }

@@ -5,7 +5,7 @@ namespace Solvane.FindGame.Tests;
 
 public sealed class SceneContentTests
 {
-    static string Root()
+    internal static string Root()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
@@ -48,24 +48,35 @@ public sealed class SceneContentTests
         Assert.Single(strip, r => r.Type == SceneInfo.SceneType.EndSeparator);
     }
 
-    /// <summary>The checker's problems with one scene of mission and star total 3 whose bundle holds <paramref name="template"/> and one picture.</summary>
-    static List<string> CheckOneScene(JsonObject template)
+    /// <summary>
+    /// The checker's problems with a content folder of one scene: row 1, a normal scene open from the start with the
+    /// fields of <paramref name="row"/> over it, whose bundle (named by its ResName) holds <paramref name="template"/>
+    /// and the <paramref name="pictures"/>. The folder is gone afterwards, whatever happened.
+    /// </summary>
+    internal static List<string> CheckOneScene(JsonObject template, JsonObject row, params string[] pictures)
     {
         var folder = Directory.CreateTempSubdirectory().FullName;
-        var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
-        File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
-        using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + "dealt"), System.IO.Compression.ZipArchiveMode.Create))
+        try
         {
-            void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
-            Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-            Add("item1.png", [1]);
+            var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
+            File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
+            var scene = new JsonObject { ["SceneId"] = 1, ["Type"] = 1, ["Name"] = 1200, ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1 };
+            foreach (var (key, value) in row) scene[key] = value?.DeepClone();
+            using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + scene["ResName"]), System.IO.Compression.ZipArchiveMode.Create))
+            {
+                void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
+                Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
+                foreach (var picture in pictures) Add(picture + ".png", [1]);
+            }
+            File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = scene } }.ToJsonString());
+            return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));
         }
-        var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "dealt", ["Type"] = 1, ["TotalStar"] = "3", ["Mission"] = "3", ["Name"] = 1200, ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1 };
-        File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
-        var problems = SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"));
-        Directory.Delete(folder, true);
-        return problems;
+        finally { Directory.Delete(folder, true); }
     }
+
+    /// <summary>The checker's problems with one scene of mission and star total 3 whose bundle holds <paramref name="template"/> and one picture.</summary>
+    static List<string> CheckOneScene(JsonObject template) =>
+        CheckOneScene(template, new JsonObject { ["ResName"] = "dealt", ["TotalStar"] = "3", ["Mission"] = "3" }, "item1");
 
     [Fact]
     public void The_checker_refuses_a_treater_with_fewer_places_or_pictures_than_it_deals()
@@ -316,13 +327,6 @@ public sealed class TreaterSceneTests : IDisposable
 /// <summary>The checker's rules of a hidden-object scene, over a small scene of its own: objects clear of the HUD, partly covered, with extra objects.</summary>
 public sealed class HiddenSceneContentTests
 {
-    static string Root()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "SolvaneMerge.sln"))) return d.FullName;
-        throw new DirectoryNotFoundException("the repository");
-    }
-
     /// <summary>Four keys in a row across the middle, each with a cover over its right side, and four extra objects below.</summary>
     static JsonObject Hidden()
     {
@@ -338,27 +342,12 @@ public sealed class HiddenSceneContentTests
         return new JsonObject { ["kind"] = "scene", ["background"] = "p", ["actors"] = actors, ["covers"] = covers };
     }
 
+    /// <summary>The checker's problems with scene 1 of mission and star total 4 whose bundle holds <paramref name="template"/>, picture "p" and the <paramref name="pictures"/>.</summary>
     static List<string> Check(JsonObject template, int limitedTime = 0, string[]? pictures = null, string moonLevel = "2,3,4")
     {
-        var folder = Directory.CreateTempSubdirectory().FullName;
-        try
-        {
-            var bundles = Directory.CreateDirectory(Path.Combine(folder, "bundles")).FullName;
-            File.Copy(Path.Combine(Root(), "content", "findgame", "tables", "English"), Path.Combine(folder, "English"));
-            using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(bundles, SceneManager.GroupNamePrefix + "fixture"), System.IO.Compression.ZipArchiveMode.Create))
-            {
-                void Add(string name, byte[] bytes) { using var s = zip.CreateEntry(name).Open(); s.Write(bytes); }
-                Add("MainScene.json", System.Text.Encoding.UTF8.GetBytes(template.ToJsonString()));
-                Add("p.png", [1]);
-                foreach (var picture in pictures ?? []) Add(picture + ".png", [1]);
-            }
-            var row = new JsonObject { ["SceneId"] = 1, ["ResName"] = "fixture", ["Type"] = 1, ["TotalStar"] = "4", ["Mission"] = "4", ["Name"] = 1200, ["Icon"] = "scene_moongarden",
-                ["AutoShowUnlockScene"] = -1, ["UnlockScene"] = -1, ["LimitedTime"] = limitedTime, ["MoonLevel"] = moonLevel };
-            File.WriteAllText(Path.Combine(folder, "Scene"), new JsonObject { ["Scene"] = new JsonObject { ["1"] = row } }.ToJsonString());
-            return SceneContentCheck.Check(folder, bundles, Path.Combine(Root(), "content", "findgame", "res", "scenes_global"), Path.Combine(Root(), "content", "audio"))
-                .Where(p => p.StartsWith("scene 1:", StringComparison.Ordinal)).ToList();
-        }
-        finally { Directory.Delete(folder, true); }
+        var row = new JsonObject { ["ResName"] = "fixture", ["TotalStar"] = "4", ["Mission"] = "4", ["Icon"] = "scene_moongarden", ["LimitedTime"] = limitedTime, ["MoonLevel"] = moonLevel };
+        return SceneContentTests.CheckOneScene(template, row, ["p", .. pictures ?? []])
+            .Where(p => p.StartsWith("scene 1:", StringComparison.Ordinal)).ToList();
     }
 
     static void Move(JsonObject template, string list, int index, float x, float y)

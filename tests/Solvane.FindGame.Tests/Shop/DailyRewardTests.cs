@@ -13,7 +13,7 @@ public sealed class DailyRewardTests : IDisposable
     void Signed(int days, int daysAgo)
     {
         f.profile.signData = ((1u << days) - 1) << 1;
-        f.profile.lastSignDay = SignState.Stamp(SignState.LocalNow().AddDays(-daysAgo), days);
+        f.profile.lastSignDay = SignState.Stamp(DateTimeUtil.LocalNow().AddDays(-daysAgo), days);
     }
 
     static (bool signed, bool selected) Marks(Node day) => (day.Find("Signed")!.ActiveSelf, day.Find("Selected")!.ActiveSelf);
@@ -188,10 +188,10 @@ public sealed class DailyRewardTests : IDisposable
     public void An_older_record_s_day_number_and_bits_read_as_the_same_day_and_count(int daysAgo, bool canSign)
     {
         // The older form: the local day number since 1970 and one bit a signed day.
-        int dayNumber = DateOnly.FromDateTime(SignState.LocalNow()).DayNumber - new DateOnly(1970, 1, 1).DayNumber - daysAgo;
+        int dayNumber = DateOnly.FromDateTime(DateTimeUtil.LocalNow()).DayNumber - new DateOnly(1970, 1, 1).DayNumber - daysAgo;
         var scenes = new PlayerData();
         var profile = PlayerProfile.FromJson($$"""{"signData":7,"lastSignDay":{{dayNumber}}}""", scenes);
-        Assert.Equal(SignState.Stamp(SignState.LocalNow().AddDays(-daysAgo), 3), profile.lastSignDay);
+        Assert.Equal(SignState.Stamp(DateTimeUtil.LocalNow().AddDays(-daysAgo), 3), profile.lastSignDay);
         Assert.Equal(3, SignState.GetSignNum(profile));
         Assert.Equal(canSign, SignState.CheckSignStatus(profile));
         var again = PlayerProfile.FromJson(PlayerProfile.ToJson(profile, scenes), scenes);

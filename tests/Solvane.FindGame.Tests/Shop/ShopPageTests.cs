@@ -238,11 +238,12 @@ public sealed class ShopPageTests : IDisposable
         Assert.True(page.giftCountdownShown);
         Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNextGift) + " " + NewShopWindow.MinuteFormat(duration), Caption());
         Assert.Equal($"{duration / 60:00}:{duration % 60:00}", NewShopWindow.MinuteFormat(duration));
+        // The countdown reads the game clock at its next refresh.
         f.clock.Advance(TimeSpan.FromSeconds(duration - 61));
-        f.h.host.StepSeconds(0.2f);
+        f.h.StepUntil(() => Caption().EndsWith(" 01:01", StringComparison.Ordinal), what: "the countdown at 01:01");
         Assert.EndsWith(" 01:01", Caption());
         f.clock.Advance(TimeSpan.FromSeconds(61));
-        f.h.host.StepSeconds(0.2f);
+        f.h.StepUntil(() => !page.giftCountdownShown, what: "the wait's end");
         Assert.False(page.giftCountdownShown);
         Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNewPlayerGift), Caption());
         Assert.True(page.giftInteractable);
