@@ -23,7 +23,13 @@ public static class ShopContentCheck
                     problems.Add("package " + id + " has an item that is not item:count (" + pair + ")");
         }
         foreach (var (day, row) in table[SignWindow.kSheet] as JsonObject ?? []) Package(row?["PackageId"]?.ToString(), "sign-in day " + day);
-        foreach (var (gift, row) in table[NewPlayerGiftWindow.kSheet] as JsonObject ?? []) Package(row?["PackageId"]?.ToString(), "new-player gift " + gift);
+        var gifts = table[NewPlayerGiftWindow.kSheet] as JsonObject ?? [];
+        foreach (var (gift, row) in gifts) Package(row?["PackageId"]?.ToString(), "new-player gift " + gift);
+        // The setting's count ends the offer: fewer than the sheet's gifts leaves the rest never given, more leaves
+        // the entry offering a gift there is none of.
+        if (table["Setting"]?["NewPlayerGift"]?.ToString() is { } setting && setting.Split(',') is [_, _, var count, ..]
+            && (!int.TryParse(count, out var n) || n != gifts.Count))
+            problems.Add("the new-player gift setting counts " + count + " gifts, the gift sheet has " + gifts.Count);
         var spin = (table[LuckySpinWindow.kSheet] as JsonObject ?? []).ToList();
         int weights = 0;
         var sectors = new List<int>();

@@ -35,6 +35,7 @@ public sealed class ShopContentTests
     [InlineData("pay", "pay id 10 sells no product")]
     [InlineData("globalpay", "overseas shop's pay id 16 sells no product")]
     [InlineData("globalmissing", "overseas shop's pay id 12 sells no product")]
+    [InlineData("giftcount", "the new-player gift setting counts 1 gifts, the gift sheet has 3")]
     public void A_broken_row_is_refused(string broken, string problem)
     {
         var (table, texts) = Shipped();
@@ -49,6 +50,7 @@ public sealed class ShopContentTests
             case "pay": table[AuthManager.kPaySheet]!["10"]!["ProductId"] = "no_such_product"; break;
             case "globalpay": table[GlobalNewShopWindow.kPaySheet]!["16"]!["ProductId"] = "no_such_product"; break;
             case "globalmissing": table[GlobalNewShopWindow.kPaySheet]!.AsObject().Remove("12"); break;
+            case "giftcount": table["Setting"]!["NewPlayerGift"] = "9001,259200,1"; break;
         }
         var problems = new List<string>();
         ShopContentCheck.Check(table, texts, problems);
