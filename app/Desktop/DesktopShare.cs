@@ -4,30 +4,44 @@ using SolvaneMerge;
 namespace Solvane.Desktop;
 
 /// <summary>
-/// The desktop's share sheet: a desktop has no system sheet to hand a picture to, so sharing keeps a copy in the data
-/// folder's "shared" folder (for the player to pass on as they like) and reports the share as gone out once the copy
-/// is written. A file that cannot be copied is a failed share.
+/// The desktop's share plugin: a desktop has no system sheet to hand a picture to, so a file share keeps a copy in the
+/// data folder's "shared" folder (for the player to pass on as they like) and reports Shared once every copy is
+/// written; a file that cannot be copied is a share that did not go out. A share of a text alone has nowhere to go
+/// and reports NotShared (the invitation window puts its text on the clipboard itself).
 /// </summary>
-public sealed class DesktopShareSheet(string dataDir) : IShareSheet
+public sealed class DesktopSharePlugin(string dataDir) : INativeSharePlugin
 {
     public const string kFolder = "shared";
 
+    /// <summary>The "app" a share reports it went to: the data folder's shared folder.</summary>
+    public const string kTarget = "shared-folder";
+
     public string folder => Path.Combine(dataDir, kFolder);
 
-    public void Share(string path, bool isVideo, Action<bool>? cb)
+    public void Share(ShareRequest request)
     {
+        if (request.files.Count == 0)
+        {
+            GameLog.UI.Here().FormatInfo("no share sheet on the desktop for a text: {0} not shared", request.title);
+            request.callback?.Invoke(ShareResult.NotShared, null);
+            return;
+        }
         try
         {
             Directory.CreateDirectory(folder);
-            string target = Path.Combine(folder, Path.GetFileName(path));
-            File.Copy(path, target, overwrite: true);
-            GameLog.UI.Here().FormatInfo("kept as {0}", target);
-            cb?.Invoke(true);
+            foreach (var (path, _) in request.files)
+            {
+                string target = Path.Combine(folder, Path.GetFileName(path));
+                File.Copy(path, target, overwrite: true);
+                GameLog.UI.Here().FormatInfo("kept as {0}", target);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            GameLog.UI.Here().FormatWarning("{0} not kept: {1}", path, e.Message);
-            cb?.Invoke(false);
+            GameLog.UI.Here().FormatWarning("{0} not kept: {1}", string.Join(", ", request.files.Select(f => f.path)), e.Message);
+            request.callback?.Invoke(ShareResult.NotShared, null);
+            return;
         }
+        request.callback?.Invoke(ShareResult.Shared, kTarget);
     }
 }

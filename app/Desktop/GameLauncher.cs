@@ -107,7 +107,7 @@ public static class GameLauncher
         // Local notifications come due while the game runs in the background: the desktop session shows them, and a
         // click on one brings the game to the front.
         if (!options.Headless) loop.Services.Add<EL.Notification.IDesktopNotifier>(new SystemDesktopNotifier("Solvane Merge", raise: () => Solvane.Engine.Raylib.RaylibWindow.BringToFront()));
-        loop.Services.Add<IShareSheet>(new DesktopShareSheet(options.DataDir));
+        loop.Services.Add<INativeSharePlugin>(new DesktopSharePlugin(options.DataDir));
         // Web pages (privacy, terms, the community, a store page) open in the desktop's browser.
         if (!options.Headless)
         {

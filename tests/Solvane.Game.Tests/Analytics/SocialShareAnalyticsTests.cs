@@ -21,14 +21,14 @@ public sealed class SocialShareAnalyticsTests
     }
 
     /// <summary>A share sheet that takes the picture or turns it down, as told.</summary>
-    sealed class Sheet : IShareSheet
+    sealed class Sheet : INativeSharePlugin
     {
         public bool takes = true;
         public int asked;
-        public void Share(string path, bool isVideo, Action<bool>? cb)
+        public void Share(ShareRequest request)
         {
             asked++;
-            cb?.Invoke(takes);
+            request.callback?.Invoke(takes ? ShareResult.Shared : ShareResult.NotShared, takes ? "mail" : null);
         }
     }
 
@@ -38,7 +38,7 @@ public sealed class SocialShareAnalyticsTests
         using var g = new FeatureGame();
         var sheet = new Sheet();
         g.t.services.Add<IUiCapture>(new Capture());
-        g.t.services.Add<IShareSheet>(sheet);
+        g.t.services.Add<INativeSharePlugin>(sheet);
         var rec = new AnalyticsRecorder(g.t.host.Engine);
 
         g.t.host.Click(UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/BtnHandbook")!);

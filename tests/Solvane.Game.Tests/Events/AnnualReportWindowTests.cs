@@ -158,13 +158,13 @@ public sealed class AnnualReportWindowTests : IDisposable
         }
     }
 
-    sealed class RecordingSheet : IShareSheet
+    sealed class RecordingSheet : INativeSharePlugin
     {
         public readonly List<string> shared = new();
-        public void Share(string path, bool isVideo, Action<bool>? cb)
+        public void Share(ShareRequest request)
         {
-            shared.Add(Path.GetFileName(path));
-            cb?.Invoke(true);
+            shared.Add(Path.GetFileName(request.files.Single().path));
+            request.callback?.Invoke(ShareResult.Shared, "mail");
         }
     }
 
@@ -174,7 +174,7 @@ public sealed class AnnualReportWindowTests : IDisposable
         var capture = new CountingCapture();
         var sheet = new RecordingSheet();
         g.services.Add<IUiCapture>(capture);
-        g.services.Add<IShareSheet>(sheet);
+        g.services.Add<INativeSharePlugin>(sheet);
         Report().MarkVisited();
         var w = Open();
         var result = w.groupResult;

@@ -30,15 +30,15 @@ public sealed class HistoryWindowTests : IDisposable
     }
 
     /// <summary>A share sheet that answers as told: at once, or never (the platform only comes back to the game).</summary>
-    sealed class RecordingSheet : IShareSheet
+    sealed class RecordingSheet : INativeSharePlugin
     {
         public readonly List<string> shared = new();
         public bool answers = true;
 
-        public void Share(string path, bool isVideo, Action<bool>? cb)
+        public void Share(ShareRequest request)
         {
-            shared.Add(Path.GetFileName(path));
-            if (answers) cb?.Invoke(true);
+            shared.Add(Path.GetFileName(request.files.Single().path));
+            if (answers) request.callback?.Invoke(ShareResult.Shared, "mail");
         }
     }
 
@@ -46,7 +46,7 @@ public sealed class HistoryWindowTests : IDisposable
     {
         g = ShippedCalendar.OnMap();
         g.services.Add<IUiCapture>(capture);
-        g.services.Add<IShareSheet>(sheet);
+        g.services.Add<INativeSharePlugin>(sheet);
     }
 
     public void Dispose() => g.Dispose();

@@ -11,13 +11,14 @@ namespace Solvane.Game.Tests.UI;
 
 public class UIPlatformTests
 {
-    private sealed class Sheet : IShareSheet
+    private sealed class Sheet : INativeSharePlugin
     {
         public string? path;
-        public void Share(string p, bool isVideo, Action<bool>? cb)
+        public ShareResult result = ShareResult.Shared;
+        public void Share(ShareRequest request)
         {
-            path = p;
-            cb?.Invoke(true);
+            path = request.files.Single().path;
+            request.callback?.Invoke(result, "mail");
         }
     }
 
@@ -65,12 +66,17 @@ public class UIPlatformTests
         var answers = new List<bool>();
 
         UIUtility.Share("shot.png", picture, answers.Add);
-        var sheet = host.Scope.Use<IShareSheet>(new Sheet());
+        var sheet = (Sheet)host.Scope.Use<INativeSharePlugin>(new Sheet());
         UIUtility.Share("shot.png", picture, answers.Add);
         UIUtility.Share("../escape.png", picture, answers.Add);
+        // The sheet says the player closed it without sending: not shared; a sheet that cannot tell counts as shared.
+        sheet.result = ShareResult.NotShared;
+        UIUtility.Share("shot.png", picture, answers.Add);
+        sheet.result = ShareResult.Unknown;
+        UIUtility.Share("shot.png", picture, answers.Add);
 
-        Assert.Equal(new[] { false, true, false }, answers);
-        var (w, h, _) = Png.Decode(File.ReadAllBytes(((Sheet)sheet).path!));
+        Assert.Equal(new[] { false, true, false, false, true }, answers);
+        var (w, h, _) = Png.Decode(File.ReadAllBytes(sheet.path!));
         Assert.Equal((4, 3), (w, h));
         Directory.Delete(dir, recursive: true);
     }
@@ -82,11 +88,13 @@ public class UIPlatformTests
         var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
         var heard = new List<string>();
         void Share() => auth.SharePic("/pictures/share.png", SocialShareType.Timeline, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
-        // The desktop's default sheet sends nothing: no share is reported done (a share reward would be paid for nothing).
+        // A game without a share plugin sends nothing: no share is reported done (a share reward would be paid for nothing).
         Share();
-        var sheet = (Sheet)host.Scope.Use<IShareSheet>(new Sheet());
+        var sheet = (Sheet)host.Scope.Use<INativeSharePlugin>(new Sheet());
         Share();
-        Assert.Equal(["failed " + PlatformAccountAuth.kNotSharedCode, "shared"], heard);
+        sheet.result = ShareResult.NotShared;
+        Share();
+        Assert.Equal(["failed " + PlatformAccountAuth.kNotSharedCode, "shared", "failed " + PlatformAccountAuth.kNotSharedCode], heard);
         Assert.Equal("/pictures/share.png", sheet.path);
     }
 

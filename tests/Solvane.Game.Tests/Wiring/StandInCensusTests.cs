@@ -21,7 +21,7 @@ public sealed class StandInCensusTests
     static readonly Dictionary<string, string> kAllowed = new()
     {
         // Registered by the desktop launcher in the player's build; a headless game has none.
-        ["NoShareSheet"] = "the desktop launcher registers its share sheet",
+        ["NoSharePlugin"] = "the desktop launcher registers its share sheet",
         ["NoClipboard"] = "the desktop launcher registers the window's clipboard",
         ["NoExternalUrlOpener"] = "the desktop launcher registers its browser links",
         ["NoAppUpdater"] = "the desktop launcher registers its updater",

@@ -128,13 +128,14 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
     public const long kNotSharedCode = 3;
 
     /// <summary>
-    /// A picture of the find game goes through the system's share sheet, as the merge game's do; where the sheet sends
-    /// nothing (none on the desktop) the share fails, so no share reward is paid for a share that never went out.
+    /// A picture of the find game goes through the platform's share plugin, as the merge game's do; where it sends
+    /// nothing (it says so, or the game has no plugin) the share fails, so no share reward is paid for a share that
+    /// never went out.
     /// </summary>
     public override void SharePic(string path, SocialShareType type, Action? successFunc, Action<AuthError>? failFunc)
     {
         base.SharePic(path, type, successFunc, failFunc);
-        (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, shared =>
+        NativeShareWrapper.Share(path, false, shared =>
         {
             if (shared) successFunc?.Invoke();
             else failFunc?.Invoke(new AuthError(kNotSharedCode, 0, "The picture was not shared."));

@@ -20,7 +20,7 @@ public interface INativeSharePlugin
     void Share(ShareRequest request);
 }
 
-/// <summary>The desktop has no share sheet: every share reports that nothing was shared.</summary>
+/// <summary>A game without a platform share plugin: every share reports that nothing was shared.</summary>
 public sealed class NoSharePlugin : INativeSharePlugin
 {
     public void Share(ShareRequest request)

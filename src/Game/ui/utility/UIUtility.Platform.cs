@@ -16,22 +16,6 @@ public enum AccountLoginType
     Facebook = 3,
 }
 
-/// <summary>The system's share sheet: shares a file, then says whether it went out.</summary>
-public interface IShareSheet
-{
-    void Share(string path, bool isVideo, Action<bool>? cb);
-}
-
-/// <summary>Stand-in while the desktop has no share sheet: nothing is shared, and it says so.</summary>
-public sealed class NoShareSheet : IShareSheet
-{
-    public void Share(string path, bool isVideo, Action<bool>? cb)
-    {
-        GameLog.UI.Here().FormatInfo("none here, {0} not shared", path);
-        cb?.Invoke(false);
-    }
-}
-
 /// <summary>The player's groups of the A/B tests.</summary>
 public interface IPlayerGroups
 {
@@ -85,8 +69,9 @@ public static partial class UIUtility
 
     /// <summary>
     /// Shares a picture through the system share sheet: encoded as PNG into the temporary folder,
-    /// then handed over. <paramref name="cb"/> hears whether it went out; a file that could not be
-    /// written is a failure, not a share of nothing.
+    /// then handed to the platform's share plugin as a picture (not a video). <paramref name="cb"/> hears whether
+    /// it went out (an undetermined end counts as gone); a file that could not be written is a failure, not a share
+    /// of nothing.
     /// </summary>
     public static void Share(string fileName, Texture picture, Action<bool>? cb)
     {
@@ -100,7 +85,7 @@ public static partial class UIUtility
                 return;
             }
             GameLog.UI.FormatInfo("share file path : {0}", path);
-            (GameScope.Find<IShareSheet>() ?? new NoShareSheet()).Share(path, false, ok =>
+            NativeShareWrapper.Share(path, false, ok =>
             {
                 if (ok) DataTracker.TrackSocialShare();
                 cb?.Invoke(ok);
