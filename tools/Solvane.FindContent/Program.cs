@@ -364,6 +364,7 @@ namespace Solvane.FindContent
             }
             var files = new List<(string, byte[])>();
             foreach (var scene in All) files.Add((Path.Combine("content", "findgame", "bundles", SceneManager.GroupNamePrefix + scene.res), Bundle(scene, Pic)));
+            foreach (var (file, png) in OpeningBackdrops.Shares(All.First(), Pic)) files.Add((Path.Combine("content", "findgame", "bundles", file), png));
             // The shared scene sounds, by their index (the second and third music are the interlude's).
             string[] clips = ["find_bgm", "find_interlude", "find_tap", "find_found", "find_win", "find_interlude"];
             var global = new SortedDictionary<string, byte[]>(StringComparer.Ordinal) { [GlobalBundles.kHelper] = new GlobalResHelperTemplate { AudioClips = clips }.Write() };
