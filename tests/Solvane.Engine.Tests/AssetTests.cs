@@ -205,6 +205,28 @@ public sealed class AssetTests : IDisposable
         Assert.Equal("hello", load.result!.text);
     }
 
+    [Fact]
+    public void A_bundle_load_whose_reader_throws_ends_with_no_asset_and_its_error()
+    {
+        var path = Path.Combine(_dir, "broken.bundle");
+        using (var zip = System.IO.Compression.ZipFile.Open(path, System.IO.Compression.ZipArchiveMode.Create))
+        using (var w = new StreamWriter(zip.CreateEntry("template.txt").Open()))
+            w.Write("{ \"size\": [] }");
+        var bundle = AssetBundle.LoadFromFile(path)!;
+        var readers = new BundleAssetReaders();
+        readers.Register<TextAsset>((name, bytes) => throw new IndexOutOfRangeException("size has no width"));
+        var worker = new ManualLoadScheduler();
+        using var scope = new Solvane.Engine.Services.ServiceScope("bundle test");
+        scope.Add<ILoadScheduler>(worker);
+        using var _ = scope.Enter();
+
+        var load = bundle.LoadAssetAsync<TextAsset>("template", readers);
+        worker.RunAll();
+        Assert.True(load.isDone);
+        Assert.Null(load.result);
+        Assert.IsType<IndexOutOfRangeException>(load.error);
+    }
+
     [Theory]
     [InlineData(new byte[] { 1, 2, 3 }, "signature")]
     [InlineData(new byte[] { 0xFF, 0xD8, 0xFF, 0xE0, 0, 0x10, (byte)'J', (byte)'F', (byte)'I', (byte)'F' }, "signature")]

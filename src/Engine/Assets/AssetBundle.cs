@@ -172,6 +172,8 @@ public sealed class BundleOperation<T> where T : class
     public bool isDone => mDone;
     public float progress { get => mProgress; internal set => mProgress = value; }
     public T? result { get; private set; }
+    /// <summary>What stopped the work, when it failed: the operation is then done with no result.</summary>
+    public Exception? error { get; private set; }
 
     /// <summary>An operation that is already done with its result.</summary>
     public static BundleOperation<T> Completed(T? result)
@@ -181,10 +183,15 @@ public sealed class BundleOperation<T> where T : class
         return op;
     }
 
-    /// <summary>Runs <paramref name="work"/> where the current scope's loads run (<see cref="LoadScheduler"/>).</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> where the current scope's loads run (<see cref="LoadScheduler"/>). Work that throws
+    /// (a bundle a reader cannot make sense of) ends the operation with no result and its <see cref="error"/>: on a
+    /// worker thread an escaping exception would end the process.
+    /// </summary>
     internal void Run(Func<T?> work) => LoadScheduler.Resolve(null).Schedule(() =>
     {
         try { result = work(); }
+        catch (Exception e) { error = e; }
         finally
         {
             mProgress = 1f;
