@@ -454,7 +454,7 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
             return;
         }
         mGiftText?.Node.SetActive(false);
-        mGiftCountdown?.SetCountdownTo(DateTimeUtil.GetTimeStamp() + remaining, GiftReady, CountdownText.ShowType.ST_Min);
+        mGiftCountdown?.SetCountdownTo(DateTimeUtil.GetTimeStamp() + remaining, GiftReady, GiftTexts.Reading(remaining));
     }
 
     void GiftReady()
@@ -463,8 +463,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kNewPlayerGift); }
     }
 
-    /// <summary>Total minutes and seconds, two digits each, joined by a colon.</summary>
-    public static string MinuteFormat(int seconds) => CountdownText.Format(seconds, CountdownText.ShowType.ST_Min);
 
     /// <summary>What a goods button does, by its name; a name it does not know only refreshes the goods' state.</summary>
     public void OnPay_Click(string name)

@@ -236,12 +236,12 @@ public sealed class ShopPageTests : IDisposable
         gifts.Close();
         f.h.host.Step();
         Assert.True(page.giftCountdownShown);
-        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNextGift) + " " + NewShopWindow.MinuteFormat(duration), Caption());
-        Assert.Equal($"{duration / 60:00}:{duration % 60:00}", NewShopWindow.MinuteFormat(duration));
+        // A wait of an hour or more reads in hours, as in the gift window.
+        Assert.Equal(FindTexts.Get(f.app, GiftTexts.kNextGift) + " " + $"{duration / 3600:00}:{duration / 60 % 60:00}:{duration % 60:00}", Caption());
         // The countdown reads the game clock at its next refresh.
         f.clock.Advance(TimeSpan.FromSeconds(duration - 61));
-        f.h.StepUntil(() => Caption().EndsWith(" 01:01", StringComparison.Ordinal), what: "the countdown at 01:01");
-        Assert.EndsWith(" 01:01", Caption());
+        f.h.StepUntil(() => Caption().EndsWith(" 00:01:01", StringComparison.Ordinal), what: "the countdown at 00:01:01");
+        Assert.EndsWith(" 00:01:01", Caption());
         f.clock.Advance(TimeSpan.FromSeconds(61));
         f.h.StepUntil(() => !page.giftCountdownShown, what: "the wait's end");
         Assert.False(page.giftCountdownShown);
