@@ -77,6 +77,26 @@ public sealed class DesktopShareTests : IDisposable
         Assert.False(File.Exists(Path.Combine(Shared, "gone.png")));
     }
 
+    /// <summary>The find game's own share pictures ship with the game, so its shares have a picture to keep.</summary>
+    [Theory]
+    [InlineData(Solvane.FindGame.SharePicture.kGame)]
+    [InlineData(Solvane.FindGame.BehappyEndWindow.kSharePicture)]
+    public void The_find_games_shipped_share_pictures_are_kept_when_shared(string picture)
+    {
+        using var scope = new ServiceScope("share");
+        using var entered = scope.Enter();
+        scope.Add<INativeSharePlugin>(new DesktopSharePlugin(Data));
+        var shipped = Path.Combine(AppContext.BaseDirectory, "findgame", picture);
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no accounts here"), () => throw new InvalidOperationException("no platform here"));
+        var heard = new List<string>();
+
+        auth.SharePic(shipped, SocialShareType.Session, () => heard.Add("shared"), e => heard.Add("failed " + e.ErrorCode));
+
+        Assert.Equal(["shared"], heard);
+        var (w, h, _) = Png.Decode(File.ReadAllBytes(Path.Combine(Shared, picture)));
+        Assert.True(w > 0 && h > 0);
+    }
+
     public enum Broken { MissingFile, SharedFolderIsAFile, SharedFileIsAFolder }
 
     [Theory]
