@@ -4,7 +4,7 @@ namespace Solvane.FindContent
 {
     /// <summary>
     /// The backdrops the opening windows choose from by date: the first scene's garden at night, by day, and under
-    /// the moon risen high over it.
+    /// the moon risen high over it; and the find game's share pictures, drawn from the same garden.
     /// </summary>
     static class OpeningBackdrops
     {

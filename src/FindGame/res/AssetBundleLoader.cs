@@ -281,6 +281,7 @@ public sealed class AssetBundleLoader(ResourceManager host, string persistentPat
             yield return null;
         }
         yield return null;
+        if (op.error != null) FindGameLog.Log.Error("asset " + resName + " of " + groupName + " could not be read: " + op.error.Message);
         // The group may have been released meanwhile: its cache is gone and stays gone.
         if (mAssetGroupMap.TryGetValue(groupName, out var current) && current == bundle)
             AddResource(resName, groupName, op.result);

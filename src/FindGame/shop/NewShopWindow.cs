@@ -463,7 +463,6 @@ public class NewShopWindow : SceneWindowBase, IMainWinItem
         if (mGiftText != null) { mGiftText.Node.SetActive(true); mGiftText.Value = T(GiftTexts.kNewPlayerGift); }
     }
 
-
     /// <summary>What a goods button does, by its name; a name it does not know only refreshes the goods' state.</summary>
     public void OnPay_Click(string name)
     {

@@ -117,6 +117,17 @@ public sealed class ColourAndShareTests
     }
 
     [Fact]
+    public void A_text_share_hands_its_title_and_text_and_no_file()
+    {
+        var sheet = new ScriptedSheet(ShareResult.Shared);
+        ServiceScope.Current!.Add<INativeSharePlugin>(sheet);
+        NativeShareWrapper.ShareText("Join me! My id is 42", "Invite");
+        Assert.Equal(("Invite", "Join me! My id is 42"), (sheet.last!.title, sheet.last.text));
+        Assert.Empty(sheet.last.files);
+        Assert.NotNull(sheet.last.callback);
+    }
+
+    [Fact]
     public void Without_a_share_sheet_nothing_is_shared_and_the_provider_authority_follows_the_application()
     {
         bool? heard = null;
