@@ -149,13 +149,66 @@ public sealed class PlayerMakerWindowTests : IDisposable
         s.data.SetLastPlayerMakerSceneId(902);
         var window = Open();
         Assert.Equal(1, window.firstShown);
-        Assert.Equal([902, 903, 901], window.cards.Select(c => c.mSceneInfo!.SceneId));
+        // The list runs on without end: after the last scene the first comes again.
+        Assert.Equal([902, 903, 901, 902, 903], window.cards.Select(c => c.mSceneInfo!.SceneId));
         s.f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         window.InitListItem(window.cards[0], 1);
         Assert.Equal("Found 0/8", window.cards[0].progressText);
         Assert.All(window.cards, c => Assert.Equal("", c.likeText));
         window.cards[0].OnLikeClick();
         Assert.Equal(PlayerMakerTexts.kNoLikes, s.Window<MsgBox>()!.textId);
+    }
+
+    [Fact]
+    public void Dragging_the_list_either_way_shows_the_scenes_round_and_round_on_a_few_reused_cards()
+    {
+        s.data.SetLastPlayerMakerSceneId(902);
+        var window = Open();
+        s.f.h.host.Step(2);
+        var ids = s.f.catalogue.ScenePlayerMakerInfo.Select(x => x.SceneId).ToList();
+        void AssertShownInOrder()
+        {
+            var shown = window.list!.shown.ToList();
+            Assert.Equal(Enumerable.Range(shown[0].index, shown.Count), shown.Select(x => x.index));
+            Assert.All(shown, x => Assert.Equal(ids[PlayerMakerWindow.SceneIndex(x.index, ids.Count)], x.cell.GetComponent<PlayerMakerItem>()!.mSceneInfo!.SceneId));
+        }
+        var cards = new HashSet<Node>(window.list!.shown.Select(x => x.cell));
+        var first = window.cards[0];
+        for (int i = 0; i < 3; i++)
+        {
+            var shown = window.cards;
+            s.f.h.host.Drag(s.f.h.host.WindowCenterOf(shown[^1].Node), s.f.h.host.WindowCenterOf(shown[0].Node), steps: 10);
+            s.f.h.host.StepSeconds(1.5f);
+            AssertShownInOrder();
+            cards.UnionWith(window.list.shown.Select(x => x.cell));
+        }
+        Assert.True(window.list.shown.First().index > 10, "the list did not run on: it shows from " + window.list.shown.First().index);
+        // The first card went back to the pool and was reset there, or came back for another entry.
+        Assert.True(!first.Node.ActiveSelf || window.list.shown.Any(x => x.cell == first.Node));
+        Assert.True(cards.Count <= PlayerMakerWindow.kPoolCards + 2, cards.Count + " cards were made for the list");
+
+        for (int i = 0; i < 6; i++)
+        {
+            var shown = window.cards;
+            s.f.h.host.Drag(s.f.h.host.WindowCenterOf(shown[0].Node), s.f.h.host.WindowCenterOf(shown[^1].Node), steps: 10);
+            s.f.h.host.StepSeconds(1.5f);
+        }
+        // Above the scene it opened on: the entries before the first are the last scenes again.
+        Assert.True(window.list.shown.First().index < 0, "the list stopped at its first entry");
+        AssertShownInOrder();
+    }
+
+    [Fact]
+    public void A_card_going_back_to_the_pool_shows_no_count_and_a_like_button_that_does_nothing_until_it_is_filled_again()
+    {
+        var window = Open();
+        var card = window.cards[0];
+        card.ScrollCellReturn();
+        Assert.Equal("", card.likeText);
+        Assert.False(card.likeTapConnected);
+        Assert.True(card.likeButtonImageShown);
+        s.f.h.host.Click(card.likeButton!);
+        Assert.Null(s.Window<MsgBox>());
     }
 
     [Fact]
@@ -173,9 +226,12 @@ public sealed class PlayerMakerWindowTests : IDisposable
         window.EnterScene(0);
         Assert.Equal(3, purse.stamina);
         Assert.True(s.f.loading.isSwitching);
+        Assert.False(s.data.lastSceneOpen);
         // Under the curtain the window goes, and its cell pool with it.
         Assert.True(ResourceRecycle.Instance!.HasPool(PlayerMakerWindow.kCellPool));
         s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the scene");
+        // Once the scene has faded in, the player data knows a scene window led there.
+        Assert.True(s.data.lastSceneOpen);
         Assert.Null(s.Window<PlayerMakerWindow>());
         Assert.False(ResourceRecycle.Instance.HasPool(PlayerMakerWindow.kCellPool));
     }
