@@ -112,7 +112,7 @@ public sealed class PlayerMakerWindow : WindowBase
         CodeWindows.ButtonOf(Node, "SubmitButton", FindTexts.Get(app, PlayerMakerTexts.kSubmit), new Vector2(0, -860), new Vector2(420, 90), FindPalette.Accent, OnSubmitClick);
         var scenes = Scenes;
         var names = scenes.Select(s => s.SceneName).ToList();
-        if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(l.GetServerMsg(names));
+        if (likes is { } l && l.Stale(DateTimeUtil.GetTimeStamp())) StartCoroutine(CoFetch(l, names));
         int last = app?.services.Find<FindPlayer>()?.data.lastPlayerMakerSceneId ?? 0;
         firstShown = Math.Max(0, scenes.FindIndex(s => s.SceneId == last));
         var view = Node.CreateUI("PlayerMakerList", Node);
@@ -137,6 +137,15 @@ public sealed class PlayerMakerWindow : WindowBase
 
     /// <summary>The name of the list's cell template, which names its pool.</summary>
     public const string kCellPool = nameof(PlayerMakerItem);
+
+    // The cards shown while the like data was asked for are filled again once it comes, so their counts and like
+    // buttons match it without a scroll.
+    IEnumerator CoFetch(PlayerMakerLikes l, List<string> names)
+    {
+        yield return l.GetServerMsg(names);
+        foreach (var (index, cell) in mList?.shown.ToList() ?? [])
+            if (cell.GetComponent<PlayerMakerItem>() is { } card) InitListItem(card, index);
+    }
 
     /// <summary>Leaving the list: its cell pool goes, when the list holds cards.</summary>
     void DeleteCellPool()
@@ -261,8 +270,9 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
         }
         if (likes?.PlayerLikeData != null)
         {
-            if (likes.Liked(info.SceneName)) ShowLiked();
-            else ConnectLikeTap(true);
+            bool liked = likes.Liked(info.SceneName);
+            if (liked) ShowLiked();
+            ConnectLikeTap(!liked);
         }
         ShowLikeCount();
     }
@@ -272,7 +282,11 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
     {
         mLikeNum?.Node.SetActive(false);
         if (mLikeButtonImage != null) mLikeButtonImage.Enabled = true;
-        if (mLikeStatus != null) mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLike);
+        if (mLikeStatus != null)
+        {
+            mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLike);
+            mLikeStatus.Color = FindPalette.Night;
+        }
         ConnectLikeTap(false);
         if (mPicture != null)
         {
@@ -291,8 +305,22 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
 
     void ShowLiked()
     {
-        if (mLikeStatus != null) mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLiked);
+        if (mLikeStatus != null)
+        {
+            mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLiked);
+            // Without the button's plate the word stands on the card itself.
+            mLikeStatus.Color = FindPalette.Ticket;
+        }
         if (mLikeButtonImage != null) mLikeButtonImage.Enabled = false;
+    }
+
+    // The endless list may show a scene on more than one card: each of them follows a like.
+    void RefreshCardsOfScene(ScenePlayerMakerInfo scene)
+    {
+        if (Node.Parent is not { } content) return;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GetComponent<PlayerMakerItem>() is { mSceneInfo: { } shown } card && card.Node.ActiveSelf && shown.SceneName == scene.SceneName)
+                card.Initial(card.mIndex, shown, card.mCallback);
     }
 
     /// <summary>The scene's like count as the like data holds it; hidden without like data.</summary>
@@ -318,8 +346,8 @@ public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
         ShowLiked();
         ConnectLikeTap(false);
         var scene = mSceneInfo;
-        StartCoroutine(l.SendLikeCount(scene.SceneName, () => { if (IsAlive(this) && mSceneInfo == scene) ShowLikeCount(); }));
-        ShowLikeCount();
+        StartCoroutine(l.SendLikeCount(scene.SceneName, () => { if (IsAlive(this)) RefreshCardsOfScene(scene); }));
+        RefreshCardsOfScene(scene);
     }
 }
 

@@ -61,6 +61,29 @@ public sealed class PlayerMakerLikesTests : IDisposable
     }
 
     [Fact]
+    public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
+    {
+        var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
+        JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
+        scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
+        s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
+        var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
+        Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41,"{{{names[1]}}}":3},"playerLike":{}}""", """{"errorId":"0","like":45}""");
+        var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+        s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText != "", what: "the like counts");
+        // Two scenes on an endless list: the first scene shows on the first and the third card.
+        var cards = window.cards.Where(c => c.mSceneInfo!.SceneName == names[0]).ToList();
+        Assert.True(cards.Count >= 2);
+        Assert.All(cards, c => Assert.True(c.likeTapConnected));
+        cards[0].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.All(cards, c => Assert.Equal(("Likes: 42", false, false), (c.likeText, c.likeTapConnected, c.likeButtonImageShown)));
+        s.h.StepUntilReal(() => cards[1].likeText == "Likes: 45", what: "the backend's count on the other card");
+        cards[1].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        s.h.host.Step(2);
+        Assert.Equal(2, s.peer.CountOf("/api/like"));
+    }
+
+    [Fact]
     public void A_failed_question_keeps_the_counts_held_and_is_not_asked_again_within_five_minutes()
     {
         Answers("""{"errorId":"0","likeScene":{"tidepools901":3},"playerLike":{}}""");
@@ -207,7 +230,7 @@ public sealed class PlayerMakerWindowTests : IDisposable
         Assert.Equal("", card.likeText);
         Assert.False(card.likeTapConnected);
         Assert.True(card.likeButtonImageShown);
-        s.f.h.host.Click(card.likeButton!);
+        card.likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
         Assert.Null(s.Window<MsgBox>());
     }
 
