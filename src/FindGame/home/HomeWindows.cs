@@ -231,7 +231,7 @@ public sealed class HomeMarkLockWindow : HomeFloatingWindow
             Close();
             return;
         }
-        if (app?.services.Find<FindPlayer>()?.data is not { } data || !data.AddGold(-mRepairGold))
+        if (app?.services.Find<FindPlayer>() is not { } player || !player.AddGold(-mRepairGold, ResChangeLocation.HomeBlockRepaire))
         {
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoGold, null);
             return;
@@ -378,13 +378,11 @@ public sealed class HomeRepairBuyCDWindow : HomeFloatingWindow
 
     public void OnOK()
     {
-        if (app?.services.Find<Myself>()?.Profile is not { } profile || profile.diamond < mDiamond)
+        if (app?.services.Find<FindPlayer>() is not { } player || !player.AddDiamond(-mDiamond, ResChangeLocation.HomeBlockRepaireCD))
         {
             MsgBox.Show(app?.services.Find<WindowManager>(), ShopTexts.kNoDiamond, null);
             return;
         }
-        profile.diamond -= (uint)mDiamond;
-        profile.DirtyData();
         var cb = mCallback;
         Close();
         cb?.Invoke(true);

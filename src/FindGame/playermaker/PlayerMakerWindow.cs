@@ -88,10 +88,14 @@ public sealed class PlayerMakerWindow : WindowBase
 {
     public const string kName = "PlayerMakerWindow", kGroup = "playermaker", kAssetGroup = "ui_playermaker", kSubmitWindow = "SubmitTipsWindow";
     public const float kCardHeight = 300, kSpacing = 24;
+    /// <summary>The cards the list's pool starts with: enough for a view and one card scrolling in.</summary>
+    public const int kPoolCards = 6;
     public override WindowKind kind => WindowKind.FullScreen;
-    readonly List<PlayerMakerItem> mCards = [];
     Node? mContent;
-    public IReadOnlyList<PlayerMakerItem> cards => mCards;
+    LoopVerticalList? mList;
+    /// <summary>The cards shown now, top first.</summary>
+    public IReadOnlyList<PlayerMakerItem> cards => mList?.shown.Select(c => c.cell.GetComponent<PlayerMakerItem>()!).ToList() ?? [];
+    public LoopVerticalList? list => mList;
     public int firstShown { get; private set; }
 
     List<ScenePlayerMakerInfo> Scenes => app?.services.Find<SceneManager>()?.ScenePlayerMakerInfo ?? [];
@@ -113,43 +117,40 @@ public sealed class PlayerMakerWindow : WindowBase
         firstShown = Math.Max(0, scenes.FindIndex(s => s.SceneId == last));
         var view = Node.CreateUI("PlayerMakerList", Node);
         view.RectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(960, 1480), new Vector2(0, 0));
+        view.AddComponent<InputCatcher>();
         var viewport = Node.CreateUI("Viewport", view);
         viewport.RectTransform!.Stretch();
         viewport.AddComponent<RectMask>();
         mContent = Node.CreateUI("PlayerMakerContent", viewport);
-        mContent.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(960, Math.Max(1480, scenes.Count * (kCardHeight + kSpacing))), Vector2.Zero, new Vector2(0.5f, 1f));
+        mContent.RectTransform!.Place(new Vector2(0.5f, 1f), new Vector2(960, 1480), Vector2.Zero, new Vector2(0.5f, 1f));
         var scroll = view.AddComponent<ScrollViewBase>();
         scroll.content = mContent.RectTransform;
         scroll.viewport = viewport.RectTransform;
         scroll.horizontal = false;
-        scroll.movementType = ScrollViewBase.MovementType.Clamped;
-        // The cards in list order from the one played last, wrapping round, taken from the list's cell pool.
-        var pools = ResourceRecycle.Instance;
-        pools?.InitPool(kCellPool, scenes.Count, ResourceRecycle.InflationType.INCREMENT, parent => PlayerMakerItem.Create(parent, app, Vector2.Zero).Node);
-        for (int i = 0; i < scenes.Count; i++)
-        {
-            var node = pools?.GetObjectFromPool(kCellPool, autoActive: true, autoCreate: 0) ?? PlayerMakerItem.Create(mContent, app, Vector2.Zero).Node;
-            node.SetParent(mContent, worldPositionStays: false);
-            node.RectTransform!.AnchoredPosition = new Vector2(0, -kSpacing / 2 - i * (kCardHeight + kSpacing));
-            var card = node.GetComponent<PlayerMakerItem>()!;
-            mCards.Add(card);
-            InitListItem(card, firstShown + i);
-        }
+        // An endless list over the scenes from the one played last; its cards come from and go back to the cell pool.
+        ResourceRecycle.Instance?.InitPool(kCellPool, kPoolCards, ResourceRecycle.InflationType.INCREMENT, parent => PlayerMakerItem.Create(parent, app, Vector2.Zero).Node);
+        mList = view.AddComponent<LoopVerticalList>();
+        (mList.cellHeight, mList.spacing, mList.poolName) = (kCardHeight, kSpacing, kCellPool);
+        mList.ItemData += (cell, index) => { if (cell.GetComponent<PlayerMakerItem>() is { } card) InitListItem(card, index); };
+        if (scenes.Count > 0) mList.RefillCells(firstShown);
     }
 
     /// <summary>The name of the list's cell template, which names its pool.</summary>
     public const string kCellPool = nameof(PlayerMakerItem);
 
+    // The cards shown while the like data was asked for are filled again once it comes, so their counts and like
+    // buttons match it without a scroll.
+    IEnumerator CoFetch(PlayerMakerLikes l, List<string> names)
+    {
+        yield return l.GetServerMsg(names);
+        foreach (var (index, cell) in mList?.shown.ToList() ?? [])
+            if (cell.GetComponent<PlayerMakerItem>() is { } card) InitListItem(card, index);
+    }
+
     /// <summary>Leaving the list: its cell pool goes, when the list holds cards.</summary>
     void DeleteCellPool()
     {
         if (mContent is { ChildCount: > 0 }) ResourceRecycle.Instance?.DeletePool(kCellPool);
-    }
-
-    IEnumerator CoFetch(PlayerMakerLikes l, List<string> names)
-    {
-        yield return l.GetServerMsg(names);
-        foreach (var card in mCards) card.Refresh();
     }
 
     public void InitListItem(PlayerMakerItem cell, int index)
@@ -180,6 +181,7 @@ public sealed class PlayerMakerWindow : WindowBase
         }
         app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
         {
+            player.data.SetLastSceneWindowFlag(true);
             DeleteCellPool();
             if (isOpen) Close();
         });
@@ -198,20 +200,28 @@ public sealed class PlayerMakerWindow : WindowBase
     }
 }
 
-/// <summary>One card of the player-made scenes.</summary>
-public sealed class PlayerMakerItem : Component
+/// <summary>
+/// One card of the player-made scenes, a cell of their endless list: filled for a scene by <see cref="Initial(int, ScenePlayerMakerInfo, Action{int})"/>,
+/// reset by <see cref="ScrollCellReturn"/> when it goes back to the list's pool. Its like button answers a tap only
+/// while the like data is at hand and the player has not liked the scene.
+/// </summary>
+public sealed class PlayerMakerItem : Component, ILoopScrollCellBase
 {
     Text? mSceneName, mAuthor, mProgress, mLikeNum, mLikeStatus, mStamina;
-    Image? mPicture;
-    Node? mLikeButtonImage;
+    Image? mPicture, mLikeButtonImage;
     Button? mLikeButton;
     GlobalObjects? mApp;
     Action<int>? mCallback;
+    bool mLikeTap;
     public int mIndex { get; private set; } = -1;
     public ScenePlayerMakerInfo? mSceneInfo { get; private set; }
     public string progressText => mProgress?.Value ?? "";
     public string likeText => mLikeNum?.Node.ActiveSelf == true ? mLikeNum.Value : "";
     public string likeStatus => mLikeStatus?.Value ?? "";
+    /// <summary>Whether a tap on the like button likes the scene now.</summary>
+    public bool likeTapConnected => mLikeTap;
+    public bool likeButtonImageShown => mLikeButtonImage?.Enabled == true;
+    public Node? likeButton => mLikeButton?.Node;
     PlayerMakerLikes? likes => mApp?.services.Find<PlayerMakerLikes>();
 
     internal static PlayerMakerItem Create(Node parent, GlobalObjects? app, Vector2 at)
@@ -227,13 +237,21 @@ public sealed class PlayerMakerItem : Component
         card.mAuthor = L("AuthorName", 28, FindPalette.Accent, new Vector2(90, 50), 560);
         card.mProgress = L("Progress", 28, FindPalette.Moon, new Vector2(90, 0), 560);
         card.mStamina = L("SteaminaCount", 28, FindPalette.Stamina, new Vector2(90, -50), 560);
-        var like = CodeWindows.ButtonOf(node, "LikeButton", "", new Vector2(-20, -100), new Vector2(220, 64), FindPalette.Ticket, card.OnLikeClick);
+        var like = CodeWindows.ButtonOf(node, "LikeButton", "", new Vector2(-20, -100), new Vector2(220, 64), FindPalette.Ticket, () => { });
         card.mLikeButton = like;
-        card.mLikeButtonImage = like.Node.GetComponentInChildren<Text>()!.Node;
+        card.mLikeButtonImage = like.Node.GetComponent<Image>();
         card.mLikeStatus = like.Node.GetComponentInChildren<Text>();
         card.mLikeNum = L("LikeNum", 28, FindPalette.Ticket, new Vector2(230, -100), 200);
         CodeWindows.ButtonOf(node, "PlayButton", FindTexts.Get(app, PlayerMakerTexts.kPlay), new Vector2(330, -100), new Vector2(180, 64), FindPalette.Gold, card.EnterScene);
+        card.ScrollCellReturn();
         return card;
+    }
+
+    /// <summary>The list's fill: (index, scene, action taking the index).</summary>
+    public void Initial(object?[] parameters)
+    {
+        if (parameters.Length > 1 && parameters[0] is int index && parameters[1] is ScenePlayerMakerInfo info)
+            Initial(index, info, parameters.Length > 2 ? parameters[2] as Action<int> : null);
     }
 
     public void Initial(int index, ScenePlayerMakerInfo info, Action<int>? callback)
@@ -250,16 +268,65 @@ public sealed class PlayerMakerItem : Component
             mPicture.Sprite = res.AsssetBundleLoaded(PlayerMakerWindow.kAssetGroup) ? res.CreateResource<Sprite>(info.Icon, PlayerMakerWindow.kAssetGroup) : null;
             mPicture.Color = mPicture.Sprite == null ? FindPalette.IconPlate : Color.White;
         }
-        Refresh();
+        if (likes?.PlayerLikeData != null)
+        {
+            bool liked = likes.Liked(info.SceneName);
+            if (liked) ShowLiked();
+            ConnectLikeTap(!liked);
+        }
+        ShowLikeCount();
     }
 
-    /// <summary>The like button and count as the like data stands now.</summary>
-    public void Refresh()
+    /// <summary>Back to the pool: no count, the like button as for a scene not liked, no tap, no picture.</summary>
+    public void ScrollCellReturn()
+    {
+        mLikeNum?.Node.SetActive(false);
+        if (mLikeButtonImage != null) mLikeButtonImage.Enabled = true;
+        if (mLikeStatus != null)
+        {
+            mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLike);
+            mLikeStatus.Color = FindPalette.Night;
+        }
+        ConnectLikeTap(false);
+        if (mPicture != null)
+        {
+            mPicture.Sprite = null;
+            mPicture.Color = FindPalette.IconPlate;
+        }
+    }
+
+    void ConnectLikeTap(bool on)
+    {
+        if (mLikeButton == null || mLikeTap == on) return;
+        if (on) mLikeButton.Clicked += OnLikeClick;
+        else mLikeButton.Clicked -= OnLikeClick;
+        mLikeTap = on;
+    }
+
+    void ShowLiked()
+    {
+        if (mLikeStatus != null)
+        {
+            mLikeStatus.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLiked);
+            // Without the button's plate the word stands on the card itself.
+            mLikeStatus.Color = FindPalette.Ticket;
+        }
+        if (mLikeButtonImage != null) mLikeButtonImage.Enabled = false;
+    }
+
+    // The endless list may show a scene on more than one card: each of them follows a like.
+    void RefreshCardsOfScene(ScenePlayerMakerInfo scene)
+    {
+        if (Node.Parent is not { } content) return;
+        for (int i = 0; i < content.ChildCount; i++)
+            if (content.GetChild(i).GetComponent<PlayerMakerItem>() is { mSceneInfo: { } shown } card && card.Node.ActiveSelf && shown.SceneName == scene.SceneName)
+                card.Initial(card.mIndex, shown, card.mCallback);
+    }
+
+    /// <summary>The scene's like count as the like data holds it; hidden without like data.</summary>
+    void ShowLikeCount()
     {
         if (mSceneInfo == null) return;
-        bool liked = likes?.Liked(mSceneInfo.SceneName) == true;
-        if (mLikeStatus != null) mLikeStatus.Value = FindTexts.Get(mApp, liked ? PlayerMakerTexts.kLiked : PlayerMakerTexts.kLike);
-        if (mLikeButton != null) mLikeButton.Interactable = !liked;
         long? count = likes?.Likes(mSceneInfo.SceneName);
         mLikeNum?.Node.SetActive(count != null);
         if (mLikeNum != null && count is { } n) mLikeNum.Value = FindTexts.Get(mApp, PlayerMakerTexts.kLikes, n);
@@ -276,8 +343,11 @@ public sealed class PlayerMakerItem : Component
             return;
         }
         if (l.Liked(mSceneInfo.SceneName)) return;
-        StartCoroutine(l.SendLikeCount(mSceneInfo.SceneName, () => { if (IsAlive(this)) Refresh(); }));
-        Refresh();
+        ShowLiked();
+        ConnectLikeTap(false);
+        var scene = mSceneInfo;
+        StartCoroutine(l.SendLikeCount(scene.SceneName, () => { if (IsAlive(this)) RefreshCardsOfScene(scene); }));
+        RefreshCardsOfScene(scene);
     }
 }
 

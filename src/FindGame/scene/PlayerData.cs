@@ -161,14 +161,16 @@ public sealed class SceneData
         Dirty();
     }
 
-    /// <summary>The 1-based master level of the master points, from the player's master thresholds.</summary>
+    /// <summary>
+    /// The master level: the first level whose "Point" the master points are still below, or the number of
+    /// levels once they reach every one (so points at the first level's "Point" already count as level 2).
+    /// </summary>
     public int GetMasterLevel()
     {
-        int level = 1;
         var thresholds = mOwner.masterThresholds;
-        for (int i = 0; i < thresholds.Count; i++)
-            if (masterPoint >= thresholds[i]) level = i + 1;
-        return Math.Clamp(level, 1, 5);
+        for (int n = 1; n <= thresholds.Count; n++)
+            if (masterPoint < thresholds[n - 1]) return n;
+        return thresholds.Count;
     }
 
     public void AddMasterPoint(int points) { masterPoint += points; Dirty(); }
@@ -362,6 +364,13 @@ public sealed partial class PlayerData
     public void SetLastNormalSceneId(int id) { lastNormalSceneId = id; SetDirty(); }
     public void SetLastMasterSceneId(int id) { lastMasterSceneId = id; SetDirty(); }
     public void SetLastPlayerMakerSceneId(int id) { lastPlayerMakerSceneId = id; SetDirty(); }
+
+    /// <summary>
+    /// Set when the tower or the player-made scenes' window enters a scene, cleared when the tower window opens: a
+    /// main window that comes back with it set on a tower reopens the tower. Kept for the run only (not saved).
+    /// </summary>
+    public bool lastSceneOpen { get; private set; }
+    public void SetLastSceneWindowFlag(bool open) => lastSceneOpen = open;
 
     /// <summary>Gold won in a scene; a negative amount only when enough is held.</summary>
     public bool AddGold(long amount)

@@ -168,7 +168,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         var tables = FindService<TableManager>();
         settings = SceneSettings.From(tables);
         data.now = () => GameScope.Clock.GetUtcNow().ToUnixTimeSeconds();
-        data.masterThresholds = ReadMasterThresholds(tables);
+        data.masterThresholds = ReadMasterThresholds(tables?.GetSheet(TableManager.kTable, "Master"));
         data.unlockAll = () => FindService<Myself>()?.Profile?.unlockAll == true;
         var levels = tables?.GetSheet(TableManager.kTable, kLevelSheet);
         data.levelExp = level => levels?[level.ToString()] is JsonObject row ? (uint)SceneInfo.Int(row, "Exp") : null;
@@ -183,11 +183,12 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
         data.ClearDirty();
     }
 
-    static List<int> ReadMasterThresholds(TableManager? tables)
+    // The "Point" of the rows "1", "2", … of the master sheet, as many as the sheet has rows.
+    internal static List<int> ReadMasterThresholds(JsonObject? sheet)
     {
         var list = new List<int>();
-        foreach (var (_, row) in tables?.GetSheet(TableManager.kTable, "Master") ?? [])
-            if (row is JsonObject o) list.Add(SceneInfo.Int(o, "Point"));
+        for (int n = 1; n <= (sheet?.Count ?? 0); n++)
+            list.Add(sheet![n.ToString(System.Globalization.CultureInfo.InvariantCulture)] is JsonObject row ? SceneInfo.Int(row, "Point") : 0);
         return list;
     }
 
@@ -244,6 +245,21 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
 
     /// <summary>The experience that leaves the level (the level bar's length); 0 past the level table.</summary>
     public uint ExpOfLevel(uint level) => data.levelExp(level) ?? 0;
+
+    /// <summary>
+    /// Diamonds won or spent, with the place they changed at (diamond changes are not reported); false, changing
+    /// nothing, when a spend is larger than the diamonds held or there is no player profile.
+    /// </summary>
+    public bool AddDiamond(long amount, ResChangeLocation location)
+    {
+        if (FindService<Myself>()?.Profile is not { } profile) return false;
+        long after = profile.diamond + amount;
+        if (after < 0) return false;
+        profile.diamond = (uint)Math.Min(after, uint.MaxValue);
+        profile.DirtyData();
+        FindGameLog.Log.Debug("diamond " + location + " " + amount.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return true;
+    }
 
     /// <summary>
     /// Gold won or spent outside a scene, reported with its place (a spend before it is tried, so a refused one is told

@@ -164,6 +164,8 @@ public sealed class HomeRepairTests : IDisposable
         Assert.NotNull(h.Window<HomeMarkLockWindow>());
         Assert.Equal(ShopTexts.kNoGold, h.Window<MsgBox>()!.textId);
         Assert.Equal(10, h.data.gold);
+        // The refused spend is reported with its place all the same.
+        Assert.Contains(h.f.follow.reports, r => r.what == "gold HomeBlockRepaire" && r.detail == "-60");
         Assert.Null(lamp.MarkData);
         Assert.Null(h.profile.GetBlockData("Block_Hall")!.GetMarkData("Place_Lamp"));
     }
@@ -199,7 +201,10 @@ public sealed class HomeRepairTests : IDisposable
         OpenHall();
         var lamp = h.Place("Place_Lamp");
         lamp.ClickArea_Click(HomeFixture.At(lamp.Node));
+        var gold = h.data.gold;
         h.Window<HomeMarkLockWindow>()!.OnClick();
+        Assert.Equal(gold - 60, h.data.gold);
+        Assert.Contains(h.f.follow.reports, r => r.what == "gold HomeBlockRepaire" && r.detail == "-60");
         h.Advance(10);
         Assert.Equal("00:50", lamp.timerWindow!.timeText);
         lamp.timerWindow.OnClick();

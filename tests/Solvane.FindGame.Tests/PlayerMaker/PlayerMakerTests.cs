@@ -61,6 +61,29 @@ public sealed class PlayerMakerLikesTests : IDisposable
     }
 
     [Fact]
+    public void A_like_tapped_on_one_card_shows_at_once_on_every_card_of_its_scene_and_those_cards_take_no_second_like()
+    {
+        var scenes = new Node(nameof(SceneManager), s.app.Node).AddComponent<SceneManager>();
+        JsonObject Made(int id) => new() { ["SceneId"] = id, ["ResName"] = "made" + id, ["Type"] = (int)SceneInfo.SceneType.PlayerMaker, ["TotalStar"] = "8", ["Stamina"] = 5, ["Enable"] = 1 };
+        scenes.Build(null, new JsonObject { ["901"] = Made(901), ["902"] = Made(902) }, null);
+        s.app.services.Get<FindPlayer>().UseCatalogue(scenes);
+        var names = scenes.ScenePlayerMakerInfo.Select(x => x.SceneName).ToList();
+        Answers($$$"""{"errorId":"0","likeScene":{"{{{names[0]}}}":41,"{{{names[1]}}}":3},"playerLike":{}}""", """{"errorId":"0","like":45}""");
+        var window = Assert.IsType<PlayerMakerWindow>(s.windows.OpenWindow(PlayerMakerWindow.kName, PlayerMakerWindow.kGroup, false, 0));
+        s.h.StepUntilReal(() => window.cards.Count > 0 && window.cards[0].likeText != "", what: "the like counts");
+        // Two scenes on an endless list: the first scene shows on the first and the third card.
+        var cards = window.cards.Where(c => c.mSceneInfo!.SceneName == names[0]).ToList();
+        Assert.True(cards.Count >= 2);
+        Assert.All(cards, c => Assert.True(c.likeTapConnected));
+        cards[0].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.All(cards, c => Assert.Equal(("Likes: 42", false, false), (c.likeText, c.likeTapConnected, c.likeButtonImageShown)));
+        s.h.StepUntilReal(() => cards[1].likeText == "Likes: 45", what: "the backend's count on the other card");
+        cards[1].likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        s.h.host.Step(2);
+        Assert.Equal(2, s.peer.CountOf("/api/like"));
+    }
+
+    [Fact]
     public void A_failed_question_keeps_the_counts_held_and_is_not_asked_again_within_five_minutes()
     {
         Answers("""{"errorId":"0","likeScene":{"tidepools901":3},"playerLike":{}}""");
@@ -149,13 +172,66 @@ public sealed class PlayerMakerWindowTests : IDisposable
         s.data.SetLastPlayerMakerSceneId(902);
         var window = Open();
         Assert.Equal(1, window.firstShown);
-        Assert.Equal([902, 903, 901], window.cards.Select(c => c.mSceneInfo!.SceneId));
+        // The list runs on without end: after the last scene the first comes again.
+        Assert.Equal([902, 903, 901, 902, 903], window.cards.Select(c => c.mSceneInfo!.SceneId));
         s.f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
         window.InitListItem(window.cards[0], 1);
         Assert.Equal("Found 0/8", window.cards[0].progressText);
         Assert.All(window.cards, c => Assert.Equal("", c.likeText));
         window.cards[0].OnLikeClick();
         Assert.Equal(PlayerMakerTexts.kNoLikes, s.Window<MsgBox>()!.textId);
+    }
+
+    [Fact]
+    public void Dragging_the_list_either_way_shows_the_scenes_round_and_round_on_a_few_reused_cards()
+    {
+        s.data.SetLastPlayerMakerSceneId(902);
+        var window = Open();
+        s.f.h.host.Step(2);
+        var ids = s.f.catalogue.ScenePlayerMakerInfo.Select(x => x.SceneId).ToList();
+        void AssertShownInOrder()
+        {
+            var shown = window.list!.shown.ToList();
+            Assert.Equal(Enumerable.Range(shown[0].index, shown.Count), shown.Select(x => x.index));
+            Assert.All(shown, x => Assert.Equal(ids[PlayerMakerWindow.SceneIndex(x.index, ids.Count)], x.cell.GetComponent<PlayerMakerItem>()!.mSceneInfo!.SceneId));
+        }
+        var cards = new HashSet<Node>(window.list!.shown.Select(x => x.cell));
+        var first = window.cards[0];
+        for (int i = 0; i < 3; i++)
+        {
+            var shown = window.cards;
+            s.f.h.host.Drag(s.f.h.host.WindowCenterOf(shown[^1].Node), s.f.h.host.WindowCenterOf(shown[0].Node), steps: 10);
+            s.f.h.host.StepSeconds(1.5f);
+            AssertShownInOrder();
+            cards.UnionWith(window.list.shown.Select(x => x.cell));
+        }
+        Assert.True(window.list.shown.First().index > 10, "the list did not run on: it shows from " + window.list.shown.First().index);
+        // The first card went back to the pool and was reset there, or came back for another entry.
+        Assert.True(!first.Node.ActiveSelf || window.list.shown.Any(x => x.cell == first.Node));
+        Assert.True(cards.Count <= PlayerMakerWindow.kPoolCards + 2, cards.Count + " cards were made for the list");
+
+        for (int i = 0; i < 6; i++)
+        {
+            var shown = window.cards;
+            s.f.h.host.Drag(s.f.h.host.WindowCenterOf(shown[0].Node), s.f.h.host.WindowCenterOf(shown[^1].Node), steps: 10);
+            s.f.h.host.StepSeconds(1.5f);
+        }
+        // Above the scene it opened on: the entries before the first are the last scenes again.
+        Assert.True(window.list.shown.First().index < 0, "the list stopped at its first entry");
+        AssertShownInOrder();
+    }
+
+    [Fact]
+    public void A_card_going_back_to_the_pool_shows_no_count_and_a_like_button_that_does_nothing_until_it_is_filled_again()
+    {
+        var window = Open();
+        var card = window.cards[0];
+        card.ScrollCellReturn();
+        Assert.Equal("", card.likeText);
+        Assert.False(card.likeTapConnected);
+        Assert.True(card.likeButtonImageShown);
+        card.likeButton!.GetComponent<Solvane.Engine.UI.Button>()!.Click();
+        Assert.Null(s.Window<MsgBox>());
     }
 
     [Fact]
@@ -173,9 +249,12 @@ public sealed class PlayerMakerWindowTests : IDisposable
         window.EnterScene(0);
         Assert.Equal(3, purse.stamina);
         Assert.True(s.f.loading.isSwitching);
+        Assert.False(s.data.lastSceneOpen);
         // Under the curtain the window goes, and its cell pool with it.
         Assert.True(ResourceRecycle.Instance!.HasPool(PlayerMakerWindow.kCellPool));
         s.f.h.StepUntilReal(() => !s.f.loading.isSwitching, what: "the scene");
+        // Once the scene has faded in, the player data knows a scene window led there.
+        Assert.True(s.data.lastSceneOpen);
         Assert.Null(s.Window<PlayerMakerWindow>());
         Assert.False(ResourceRecycle.Instance.HasPool(PlayerMakerWindow.kCellPool));
     }

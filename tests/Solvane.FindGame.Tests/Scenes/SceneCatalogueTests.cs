@@ -68,17 +68,45 @@ public sealed class SceneCatalogueTests : IDisposable
         Assert.Contains(h.log.Texts(LogLevel.Error), l => l.StartsWith("invalid scene prefab:d"));
     }
 
-    [Fact]
-    public void A_master_scene_takes_its_star_total_by_master_level_and_a_wrong_count_is_zero_with_a_log()
+    [Theory]
+    [InlineData(0, 2, 12)]
+    [InlineData(9, 2, 12)]
+    [InlineData(10, 3, 14)]
+    [InlineData(25, 4, 16)]
+    [InlineData(39, 5, 18)]
+    [InlineData(40, 5, 18)]
+    [InlineData(1000, 5, 18)]
+    public void The_master_level_is_the_first_level_whose_point_is_not_reached_and_picks_the_star_total(int points, int level, int stars)
     {
         var master = new SceneInfo(Row(1, "m", type: (int)SceneInfo.SceneType.Normal2, totalStar: "10,12,14,16,18"));
         var player = new PlayerData { masterThresholds = [0, 10, 20, 30, 40] };
         player.UseCatalogue(_ => master);
         var record = player.GetOrNewScene("m")!;
+        record.AddMasterPoint(points);
+        Assert.Equal(level, record.GetMasterLevel());
+        Assert.Equal(stars, master.GetTotalStar(record));
+    }
+
+    [Fact]
+    public void Without_master_levels_the_level_is_zero_and_a_master_scene_takes_its_first_star_total()
+    {
+        var master = new SceneInfo(Row(1, "m", type: (int)SceneInfo.SceneType.Normal2, totalStar: "10,12,14,16,18"));
+        var player = new PlayerData();
+        player.UseCatalogue(_ => master);
+        var record = player.GetOrNewScene("m")!;
         record.AddMasterPoint(25);
-        Assert.Equal(3, record.GetMasterLevel());
-        Assert.Equal(14, master.GetTotalStar(record));
+        Assert.Equal(0, record.GetMasterLevel());
+        Assert.Equal(10, master.GetTotalStar(record));
+    }
+
+    [Fact]
+    public void A_master_scene_with_a_wrong_star_count_is_zero_with_a_log()
+    {
         var four = new SceneInfo(Row(2, "n", type: (int)SceneInfo.SceneType.Normal2, totalStar: "10,12,14,16"));
+        var player = new PlayerData { masterThresholds = [0, 10, 20, 30, 40] };
+        player.UseCatalogue(_ => four);
+        var record = player.GetOrNewScene("n")!;
+        record.AddMasterPoint(25);
         Assert.Equal(0, four.GetTotalStar(record));
         Assert.Contains("invalid to TotalStar in SceneTable.", h.log.Texts(LogLevel.Error));
     }

@@ -48,6 +48,37 @@ public sealed class SceneContentTests
         Assert.Single(strip, r => r.Type == SceneInfo.SceneType.EndSeparator);
     }
 
+    [Fact]
+    public void Every_master_level_the_shipped_points_can_give_has_a_star_total_and_a_template_in_every_master_scene()
+    {
+        var tables = Path.Combine(Root(), "content", "findgame", "tables");
+        var sheet = (JsonObject)JsonNode.Parse(File.ReadAllText(Path.Combine(tables, "Table")))!["Master"]!;
+        var thresholds = FindPlayer.ReadMasterThresholds(sheet);
+        Assert.NotEmpty(thresholds);
+        var masters = (JsonNode.Parse(File.ReadAllText(Path.Combine(tables, "Scene")))!["Scene"] as JsonObject)!
+            .Select(r => new SceneInfo((JsonObject)r.Value!)).Where(r => r.IsMaster()).ToList();
+        Assert.NotEmpty(masters);
+        var levels = new HashSet<int>();
+        foreach (var info in masters)
+        {
+            var player = new PlayerData { masterThresholds = thresholds };
+            player.UseCatalogue(_ => info);
+            var record = player.GetOrNewScene(info.SceneName)!;
+            int given = 0;
+            foreach (int points in thresholds.SelectMany(p => new[] { p - 1, p }).Append(thresholds[^1] + 1000).Where(p => p >= 0).Order())
+            {
+                record.AddMasterPoint(points - given);
+                given = points;
+                int level = record.GetMasterLevel();
+                levels.Add(level);
+                Assert.InRange(level, 1, 5);
+                Assert.True(info.GetTotalStar(record) > 0, $"{info.SceneName} has no star total at master level {level}");
+                Assert.False(string.IsNullOrEmpty(info.GetScenePrefabName(record)), $"{info.SceneName} has no template at master level {level}");
+            }
+        }
+        Assert.Equal(thresholds.Count, levels.Max());
+    }
+
     /// <summary>
     /// The checker's problems with a content folder of one scene: row 1, a normal scene open from the start with the
     /// fields of <paramref name="row"/> over it, whose bundle (named by its ResName) holds <paramref name="template"/>

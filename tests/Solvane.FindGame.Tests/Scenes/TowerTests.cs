@@ -35,10 +35,13 @@ public sealed class TowerTests : IDisposable
         Assert.True(Floor(1001).enter >= 1);
         Assert.Null(f.Window<TowerSceneWindow>());
         Assert.False(ResourceRecycle.Instance!.HasPool(TowerSceneWindow.kFloorCellPool));
+        Assert.True(f.player.data.lastSceneOpen);
         f.loading.SwitchToSceneSelector(null, false, 0);
         f.h.StepUntilReal(() => !f.loading.isSwitching, what: "the selector");
         Assert.NotNull(f.Window<TowerSceneWindow>());
         Assert.True(ResourceRecycle.Instance.HasPool(TowerSceneWindow.kFloorCellPool));
+        // The reopened tower clears the flag: the next way back to the selector leaves the tower shut.
+        Assert.False(f.player.data.lastSceneOpen);
     }
 
     [Fact]

@@ -136,7 +136,7 @@ public sealed class GiftCodeWindowTests : IDisposable
     }
 
     [Fact]
-    public void A_typed_code_shows_its_rewards_which_fly_on_close_and_a_second_use_shows_the_error_toast()
+    public void A_typed_code_shows_its_rewards_over_the_open_code_window_and_a_second_use_shows_the_error_toast()
     {
         var w = OpenWindow();
         int gems = g.gems, gold = g.gold;
@@ -149,20 +149,18 @@ public sealed class GiftCodeWindowTests : IDisposable
         var reward = (UIGiftCodeReward)UIManager.Instance.TryGetUI(UIGiftCodeReward.Res)!;
         Assert.Equal([(1, 20), (5, 100)], reward.rewards.Select(r => (r.rewardId, r.rewardCount)).Order());
         Assert.Equal(2, reward.items.ChildCount);
-        // The rewards take the code window's place; the next code starts in an empty field.
-        Assert.False(w.isOpen);
-        Assert.Equal("", w.input.value);
+        // The code window stays open beneath the rewards, its code still typed.
+        Assert.True(w.isOpen);
+        Assert.Equal("welcome", w.input.value);
+        Assert.True(w.confirmButton.Interactable);
 
         g.t.host.Click(reward.confirmButton.Node);
         g.t.host.StepSeconds(4f);
         Assert.False(reward.isOpen);
+        Assert.True(w.isOpen);
         Assert.Equal((gems + 20, gold + 100), (g.gems, g.gold));
 
-        // Typing the same code again gives that code, not the old one twice; it is refused and stays to correct.
-        w = OpenWindow();
-        g.t.host.Click(w.input.Node);
-        Type("welcome");
-        Assert.Equal("welcome", w.input.value);
+        // Confirming the same code again is refused; the code stays to correct.
         g.t.host.Click(w.confirmButton.Node);
         g.StepUntil(() => Toast() != null);
         Assert.Equal("This gift code has already been used.", Toast());

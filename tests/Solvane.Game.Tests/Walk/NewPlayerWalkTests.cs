@@ -78,6 +78,7 @@ public sealed class NewPlayerWalkTests : IDisposable
         var gift = Open<UIGiftCodeReward>(UIGiftCodeReward.Res);
         Seconds(UITopBarWatcher.kSyncAfter + 5);
         g.host.Click(gift.confirmButton.Node);
+        g.host.Click(code.Node.Find("Content/Panel/BtnClose")!);
         Counters("the gift code", gold + 100, gems + 20);
         gold += 100; gems += 20;
 

@@ -26,6 +26,55 @@ public class ClientTests
         Assert.False(f.gate.quests.TryTake(out _, TimeSpan.FromMilliseconds(200)));
     }
 
+    [Theory]
+    [InlineData(TranslateLanguage.zh_cn, "zh-CN", false)]
+    [InlineData(TranslateLanguage.zh_tw, "zh-TW", true)]
+    [InlineData(TranslateLanguage.en, "en", false)]
+    [InlineData(TranslateLanguage.None, null, true)]
+    public void A_login_language_given_as_a_member_goes_out_as_its_wire_text(TranslateLanguage language, string? lang, bool waits)
+    {
+        using var f = new RtmFixture();
+        var attrs = new Dictionary<string, string> { ["device"] = "desk" };
+        if (waits)
+        {
+            Assert.Equal(0, f.client.Login(out bool ok, "t", attrs, language));
+            Assert.True(ok);
+        }
+        else
+        {
+            var done = new BlockingCollection<(bool, int)>();
+            Assert.True(f.client.Login((_, _, ok, code) => done.Add((ok, code)), "t", attrs, language));
+            Assert.Equal((true, 0), Take(done));
+        }
+        var auth = f.gate.NextQuest("auth");
+        Assert.Equal(lang, auth.payload.ContainsKey("lang") ? auth.Want<string>("lang") : null);
+        Assert.Equal(["pid", "uid", "token", "version", .. lang == null ? Array.Empty<string>() : ["lang"], "attrs"], auth.payload.Keys.Cast<string>());
+    }
+
+    [Fact]
+    public void A_waiting_login_takes_its_time_out_as_the_third_argument()
+    {
+        using var f = new RtmFixture();
+        Assert.Equal(0, f.client.Login(out bool ok, "t", 5));
+        Assert.True(ok);
+        Assert.Equal(["pid", "uid", "token", "version"], f.gate.NextQuest("auth").payload.Keys.Cast<string>());
+    }
+
+    [Fact]
+    public void The_liveness_clock_starts_once_the_login_callbacks_have_run()
+    {
+        using var f = new RtmFixture();
+        var done = new BlockingCollection<bool>();
+        f.client.Login((_, _, ok, _) =>
+        {
+            // A callback that takes longer than the ping limit must not leave a session the sweep closes at once.
+            f.clock.Advance(TimeSpan.FromSeconds(61));
+            done.Add(ok);
+        }, "t");
+        Assert.True(Take(done));
+        Assert.True(f.client.ConnectionIsAlive());
+    }
+
     [Fact]
     public void Login_failures_reach_every_waiting_callback_once()
     {

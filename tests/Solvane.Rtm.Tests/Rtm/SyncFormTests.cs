@@ -46,6 +46,39 @@ public class SyncFormTests
     }
 
     [Fact]
+    public void Room_info_keeps_none_and_room_public_info_an_empty_text_when_the_call_fails()
+    {
+        using var f = new RtmFixture();
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, f.client.GetRoomInfo(out var open, out var secret, 5));
+        Assert.Equal((null, null), (open, secret));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_CONNECTION, f.client.GetRoomPublicInfo(out var text, 5));
+        Assert.Equal("", text);
+
+        Assert.True(f.Login().ok);
+        f.gate.answerer = q => LoopbackGate.Error(q, ErrorCode.RTM_EC_NOT_IN_ROOM);
+        Assert.Equal(ErrorCode.RTM_EC_NOT_IN_ROOM, f.client.GetRoomInfo(out open, out secret, 5));
+        Assert.Equal((null, null), (open, secret));
+        Assert.Equal(ErrorCode.RTM_EC_NOT_IN_ROOM, f.client.GetRoomPublicInfo(out text, 5));
+        Assert.Equal("", text);
+
+        f.gate.answerer = Replies(("oinfo", "hello"));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, f.client.GetRoomInfo(out open, out secret, 5));
+        Assert.Equal(("hello", null), (open, secret));
+        f.gate.answerer = Replies(("pinfo", "kept"));
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, f.client.GetRoomInfo(out open, out secret, 5));
+        Assert.Equal((null, null), (open, secret));
+        f.gate.answerer = Replies();
+        Assert.Equal(Kvrn.ErrorCode.KVRN_EC_CORE_INVALID_PACKAGE, f.client.GetRoomPublicInfo(out text, 5));
+        Assert.Equal("", text);
+
+        f.gate.answerer = Replies(("oinfo", "o"), ("pinfo", "p"));
+        Assert.Equal(0, f.client.GetRoomInfo(out open, out secret, 5));
+        Assert.Equal(("o", "p"), (open, secret));
+        Assert.Equal(0, f.client.GetRoomPublicInfo(out text, 5));
+        Assert.Equal("o", text);
+    }
+
+    [Fact]
     public void A_custom_message_of_type_50_is_refused_unsent_and_type_51_goes_out()
     {
         using var f = new RtmFixture();

@@ -52,6 +52,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         state.reopenTowerId = 0;
         var catalogue = app?.services.Find<SceneManager>();
         var player = app?.services.Find<FindPlayer>()?.data;
+        player?.SetLastSceneWindowFlag(false);
         mSceneInfo = catalogue?.GetSceneInfo(mSceneId);
         mRelation = catalogue?.GetRelationInfo(mSceneId);
         mFloors = ReadFloors(app?.services.Find<TableManager>()?.GetSheet(TableManager.kTable, kFloorSheet));
@@ -300,6 +301,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
         app?.services.Find<LoadingManager>()?.SwitchToScene(info.SceneId, () =>
         {
             tower.reopenTowerId = towerId;
+            player.data.SetLastSceneWindowFlag(true);
             if (!Component.IsAlive(this)) return;
             DeleteCellPool();
             Close();
@@ -309,7 +311,7 @@ public sealed class TowerSceneWindow : ClosingWindowBase
     /// <summary>Back on the selector after a floor: the tower opens again (and credits the floor).</summary>
     public static void ReopenAfterFloor(GlobalObjects? app)
     {
-        if (app?.services.FindState<TowerState>() is not { reopenTowerId: > 0 } tower) return;
+        if (app?.services.FindState<TowerState>() is not { reopenTowerId: > 0 } tower || app.services.Find<FindPlayer>()?.data.lastSceneOpen != true) return;
         app.services.Find<WindowManager>()?.OpenWindow(kName, kGroup, false, tower.reopenTowerId, null);
     }
 }

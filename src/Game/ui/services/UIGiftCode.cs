@@ -8,8 +8,8 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// The gift-code window: the player types a code and confirms; the claim runs behind the modal task window
-/// and its rewards open the gift-code reward window in its place (the next code starts in an empty field).
-/// A refused code shows the error toast and leaves the typed code in place to correct. Two buttons open the game's pages on the microblog and messaging services.
+/// and its rewards open the gift-code reward window over this one, which stays open with the typed code.
+/// A refused code shows the error toast and leaves the typed code in place to correct. Reopening starts empty. Two buttons open the game's pages on the microblog and messaging services.
 /// </summary>
 public sealed class UIGiftCode : UIBase, INavBack
 {
@@ -73,9 +73,6 @@ public sealed class UIGiftCode : UIBase, INavBack
         if (task.isSuccess)
         {
             GameLog.Features.Info("claim gift code success");
-            mInput.value = "";
-            btnConfirm.Interactable = false;
-            Close();
             UIGiftCodeReward.Res.Open(task.result ?? []);
             return;
         }

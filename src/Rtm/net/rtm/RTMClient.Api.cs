@@ -349,9 +349,12 @@ public partial class RTMClient
     public bool SetRoomInfo(DoneDelegate callback, long roomId, string? publicInfo = null, string? privateInfo = null, int timeout = 0) =>
         Done(callback, WithInfo(Q("setroominfo", ("rid", roomId)), publicInfo, privateInfo), timeout);
 
-    public bool GetRoomInfo(Action<string?, string?, int> callback, long roomId, int timeout = 0) =>
+    public bool GetRoomInfo(Action<string?, string?, int> callback, long roomId, int timeout = 0) => GetRoomInfo(callback, roomId, timeout, "");
+
+    // The asynchronous form hands empty texts to a failed call; the synchronous one keeps its outputs unset.
+    bool GetRoomInfo(Action<string?, string?, int> callback, long roomId, int timeout, string? empty) =>
         Send(Q("getroominfo", ("rid", roomId)),
-            new PairHandler<string?, string?>(callback, a => a.Want<string>("oinfo"), a => a.Want<string>("pinfo"), ("", ""), ("", "")), timeout);
+            new PairHandler<string?, string?>(callback, a => a.Want<string>("oinfo"), a => a.Want<string>("pinfo"), (empty, empty), (empty, empty)), timeout);
 
     public bool GetRoomPublicInfo(Action<string?, int> callback, long roomId, int timeout = 0) =>
         Send(Q("getroomopeninfo", ("rid", roomId)), new ValueHandler<string?>(callback, a => a.Want<string>("oinfo"), "", ""), timeout);

@@ -36,9 +36,9 @@ public partial class RTMClient
 
     int Sync(Func<DoneDelegate, bool> start) => RunSync(w => start(w.Finish));
 
-    int Sync<T>(Func<Action<T, int>, bool> start, out T value)
+    int Sync<T>(Func<Action<T, int>, bool> start, out T value, T initial = default!)
     {
-        T got = default!;
+        T got = initial;
         int code = RunSync(w => start((v, c) =>
         {
             got = v;
@@ -252,8 +252,10 @@ public partial class RTMClient
     public int SetRoomInfo(long roomId, string? publicInfo = null, string? privateInfo = null, int timeout = 0) =>
         Sync(cb => SetRoomInfo(cb, roomId, publicInfo, privateInfo, timeout));
     public int GetRoomInfo(out string? publicInfo, out string? privateInfo, long roomId, int timeout = 0) =>
-        Sync(cb => GetRoomInfo(cb, roomId, timeout), out publicInfo, out privateInfo);
-    public int GetRoomPublicInfo(out string? publicInfo, long roomId, int timeout = 0) => Sync(cb => GetRoomPublicInfo(cb, roomId, timeout), out publicInfo);
+        Sync(cb => GetRoomInfo(cb, roomId, timeout, null), out publicInfo, out privateInfo);
+    /// <summary>The room's public text; "" (not none) whenever the call fails.</summary>
+    public int GetRoomPublicInfo(out string? publicInfo, long roomId, int timeout = 0) =>
+        Sync(cb => GetRoomPublicInfo(cb, roomId, timeout), out publicInfo, initial: "");
     public int GetRoomsPublicInfo(out Dictionary<string, string>? infos, HashSet<long>? roomIds, int timeout = 0) =>
         Sync<Dictionary<string, string>?>(cb => GetRoomsPublicInfo(cb, roomIds, timeout), out infos);
     public int GetRoomsPublicInfo(out Dictionary<long, string>? infos, HashSet<long>? roomIds, int timeout = 0) =>

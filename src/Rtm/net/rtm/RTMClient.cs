@@ -247,8 +247,19 @@ public partial class RTMClient
         return true;
     }
 
+    /// <summary>Starts a login with the language given as a member ("zh-CN" for `zh_cn`, none for `None`). Always true.</summary>
+    public bool Login(AuthDelegate callback, string token, Dictionary<string, string>? attr, TranslateLanguage language = TranslateLanguage.None, int timeout = 0) =>
+        Login(callback, token, attr, language.WireText(), timeout);
+
+    /// <summary>Logs in without attributes or language and waits for the outcome; returns its error code.</summary>
+    public int Login(out bool ok, string token, int timeout = 0) => Login(out ok, token, null, "", timeout);
+
+    /// <summary>Logs in with the language given as a member and waits for the outcome; returns its error code.</summary>
+    public int Login(out bool ok, string token, Dictionary<string, string>? attr, TranslateLanguage language = TranslateLanguage.None, int timeout = 0) =>
+        Login(out ok, token, attr, language.WireText(), timeout);
+
     /// <summary>Logs in and waits for the outcome; returns its error code.</summary>
-    public int Login(out bool ok, string token, Dictionary<string, string>? attr = null, string? lang = "", int timeout = 0)
+    public int Login(out bool ok, string token, Dictionary<string, string>? attr, string? lang = "", int timeout = 0)
     {
         var wait = new SyncLoginStatus();
         Login((_, _, successful, code) =>
@@ -387,11 +398,10 @@ public partial class RTMClient
             syncConnectingEvent.Set();
         }
         if (unregister != 0) controlCenter.UnregisterSession(unregister);
-        // The liveness clock starts before anyone hears of the login, so a sweep never sees a logged-in
-        // session whose clock has not started yet.
-        if (authStatus) processor.BeginCheckPingInterval();
         if (info != null)
             foreach (var callback in info.authDelegates) callback(projectId, uid, authStatus, errorCode);
+        // Until the clock starts the sweep counts the session alive, so slow callbacks cannot get it closed.
+        if (authStatus) processor.BeginCheckPingInterval();
     }
 
     // ---- automatic re-login -------------------------------------------------------------------------
