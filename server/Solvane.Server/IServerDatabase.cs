@@ -17,6 +17,9 @@ public interface IServerDatabase : IDisposable
     /// <summary>The kind of database, for the schema's words that differ between kinds.</summary>
     ServerSchema.Dialect dialect { get; }
 
+    /// <summary>Whether the database can be used now; while it is away its calls throw <see cref="DatabaseUnavailableException"/>.</summary>
+    DatabaseHealth health { get; }
+
     /// <summary>Runs <paramref name="work"/> on an open connection outside any transaction (single reads, or reads that need no snapshot).</summary>
     T Read<T>(Func<DbConnection, T> work);
 

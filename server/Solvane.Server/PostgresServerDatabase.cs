@@ -22,10 +22,30 @@ public sealed class PostgresServerDatabase : IServerDatabase
 
     public string where { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Postgres;
+    public DatabaseHealth health { get; }
 
-    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where)
+    /// <summary>
+    /// How long a connection may take to open, in seconds: well under a game's own wait for a reply (30 s), so a
+    /// database cut off fails a call quickly, and a call does not hold the pool while it waits.
+    /// </summary>
+    public const int kConnectTimeoutSeconds = 3;
+    /// <summary>How long one statement may run, in seconds; the server's statements take milliseconds.</summary>
+    public const int kCommandTimeoutSeconds = 5;
+    /// <summary>How often the database is tried while it is away: it answers again within about this of its return.</summary>
+    static readonly TimeSpan kProbeEvery = TimeSpan.FromMilliseconds(300);
+    readonly NpgsqlDataSource mProbeSource;
+    readonly TimeProvider mTime;
+    int mProbing;
+    ITimer? mProbe;
+
+    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where, TimeProvider time)
     {
+        mTime = time;
+        health = new DatabaseHealth(time);
         mSource = NpgsqlDataSource.Create(b);
+        // The probe opens a connection of its own each time, with the shortest wait: one attempt that its drop
+        // outlived does not keep the next from seeing the database back.
+        mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, Timeout = 1, CommandTimeout = 1 });
         // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
         var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
         mListenSource = NpgsqlDataSource.Create(listen);
@@ -93,7 +113,14 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = kDefaultPoolSize;
         b.ApplicationName ??= "Solvane.Server";
-        var db = new PostgresServerDatabase(b, Describe(b));
+        if (!Sets(store, "Timeout")) b.Timeout = kConnectTimeoutSeconds;
+        if (!Sets(store, "Command Timeout", "CommandTimeout")) b.CommandTimeout = kCommandTimeoutSeconds;
+        // A statement that timed out asks the server to cancel it, and waits for that a second at most: on a link that
+        // drops everything, the answer never comes.
+        if (!Sets(store, "Cancellation Timeout", "CancellationTimeout")) b.CancellationTimeout = 1000;
+        // A pooled connection whose peer went silent is found out by the system too, not only by the next statement.
+        if (!Sets(store, "Keepalive")) b.KeepAlive = 15;
+        var db = new PostgresServerDatabase(b, Describe(b), time ?? TimeProvider.System);
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);
@@ -111,14 +138,83 @@ public sealed class PostgresServerDatabase : IServerDatabase
         }
     }
 
+    /// <summary>Whether the address sets one of <paramref name="options"/> itself (then its own value holds).</summary>
+    static bool Sets(string store, params string[] options) =>
+        options.Any(o => System.Text.RegularExpressions.Regex.IsMatch(store, @"(^|[;?&\s])" + System.Text.RegularExpressions.Regex.Escape(o) + @"\s*=",
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant));
+
+    /// <summary>Refuses at once while the database is away: no call waits for a connection that cannot come.</summary>
+    void ThrowIfAway()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (health.awayReason is { } why) throw new DatabaseUnavailableException(why);
+    }
+
+    /// <summary>
+    /// A failure that says the database is away turns it away (and starts trying it) and is answered as
+    /// <see cref="DatabaseUnavailableException"/>; null for any other failure, which goes on as it is.
+    /// </summary>
+    Exception? Away(Exception e)
+    {
+        if (e is DatabaseUnavailableException) return null;
+        if (DatabaseHealth.Unavailable(e) is not { } why) return null;
+        health.Away(why, e);
+        StartProbing();
+        return new DatabaseUnavailableException(why, e);
+    }
+
+    void StartProbing()
+    {
+        lock (mProbeSource)
+        {
+            if (mDisposed || mProbe != null) return;
+            mProbe = mTime.CreateTimer(_ => Probe(), null, kProbeEvery, kProbeEvery);
+        }
+    }
+
+    /// <summary>One try of the database while it is away (at most two at once); once it answers, calls go on.</summary>
+    void Probe()
+    {
+        if (Interlocked.Increment(ref mProbing) > 2)
+        {
+            Interlocked.Decrement(ref mProbing);
+            return;
+        }
+        try
+        {
+            using (var db = mProbeSource.OpenConnection())
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.CommandText = "SELECT 1;";
+                cmd.ExecuteScalar();
+            }
+            lock (mProbeSource)
+            {
+                if (mProbe == null) return;
+                mProbe.Dispose();
+                mProbe = null;
+            }
+            // The pooled connections may have been cut with it: calls start on new ones.
+            mSource.Clear();
+            health.Back();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        finally { Interlocked.Decrement(ref mProbing); }
+    }
+
     static string Reason(Exception e) => e is PostgresException pg ? $"{pg.MessageText} ({pg.SqlState})" : (e.InnerException ?? e).Message;
 
     public T Read<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return work(call.connection);
-        using var db = mSource.OpenConnection();
-        return work(db);
+        ThrowIfAway();
+        try
+        {
+            using var db = mSource.OpenConnection();
+            return work(db);
+        }
+        catch (Exception e) when (Away(e) is { } away) { throw away; }
     }
 
     /// <summary>
@@ -129,8 +225,12 @@ public sealed class PostgresServerDatabase : IServerDatabase
     public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
-        try { return Task.FromResult(RunCall(work)); }
-        catch (Exception e) { return Task.FromException<T>(e); }
+        try
+        {
+            ThrowIfAway();
+            return Task.FromResult(RunCall(work));
+        }
+        catch (Exception e) { return Task.FromException<T>(Away(e) ?? e); }
     }
 
     T RunCall<T>(Func<DbConnection, DbTransaction, T> work)
@@ -174,6 +274,13 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
+        ThrowIfAway();
+        try { return WriteAlone(work); }
+        catch (Exception e) when (Away(e) is { } away) { throw away; }
+    }
+
+    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work)
+    {
         for (int attempt = 1; ; attempt++)
         {
             try
@@ -203,7 +310,13 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         if (mDisposed) return;
         mDisposed = true;
+        lock (mProbeSource)
+        {
+            mProbe?.Dispose();
+            mProbe = null;
+        }
         mSource.Dispose();
         mListenSource.Dispose();
+        mProbeSource.Dispose();
     }
 }

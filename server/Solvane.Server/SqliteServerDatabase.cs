@@ -62,10 +62,12 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public string path { get; }
     public string dataDir { get; }
     public string where => path;
+    public DatabaseHealth health { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Sqlite;
 
-    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection)
+    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection, TimeProvider time)
     {
+        health = new DatabaseHealth(time);
         this.dataDir = dataDir;
         this.path = path;
         mKeeper = keeper;
@@ -120,7 +122,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             throw new ServerStorageException($"the game server's database {path} is damaged ({Describe(e)}); it was kept as {keptAs} and the next start begins a new one", e);
         }
         foreach (var side in sSideFiles) RestrictFile(path + side);
-        var db = new SqliteServerDatabase(dataDir, path, keeper, connection);
+        var db = new SqliteServerDatabase(dataDir, path, keeper, connection, time ?? TimeProvider.System);
         try
         {
             db.MoveInFormerFiles();
@@ -177,6 +179,8 @@ public sealed class SqliteServerDatabase : IServerDatabase
         public abstract void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx);
         public abstract void Committed();
         public abstract void Failed(Exception e);
+        /// <summary>What the work threw, once it ran (it is answered with it, the batch's other writes kept).</summary>
+        public abstract Exception? error { get; }
         public List<Action> after = [];
     }
 
@@ -189,6 +193,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         T? mResult;
         Exception? mError;
         public Task<T> task => mDone.Task;
+        public override Exception? error => mError;
 
         public override void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx)
         {
@@ -325,9 +330,17 @@ public sealed class SqliteServerDatabase : IServerDatabase
             catch (Exception e)
             {
                 // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
+                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e);
                 foreach (var job in batch) job.Failed(e);
                 continue;
             }
+            // A write the file refused (its disk full) keeps the database away; a batch written whole brings it back.
+            string? away = null;
+            Exception? cause = null;
+            foreach (var job in batch)
+                if (job.error != null && DatabaseHealth.Unavailable(job.error) is { } why) (away, cause) = (why, job.error);
+            if (away != null) health.Away(away, cause);
+            else health.Back();
             foreach (var job in batch)
             {
                 job.Committed();
