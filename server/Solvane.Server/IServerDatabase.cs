@@ -120,12 +120,25 @@ public sealed class CallTransaction
             }
             catch (Exception e)
             {
-                Sql.Exec(connection, transaction, back);
-                Sql.Exec(connection, transaction, release);
+                bool undone = Undo(back, release);
                 if (mAfter != null && mAfter.Count > after) mAfter.RemoveRange(after, mAfter.Count - after);
-                if (again == null || !again(e, attempt)) throw;
+                // Without its transaction (the embedded file rolls back the whole of it when its disk is full) there is
+                // nothing to run again in: the failure that ended it is the call's.
+                if (!undone || again == null || !again(e, attempt)) throw;
             }
         }
+    }
+
+    /// <summary>Rolls back to the savepoint and lets it go; false when the transaction itself is gone with it.</summary>
+    bool Undo(string back, string release)
+    {
+        try
+        {
+            Sql.Exec(connection, transaction, back);
+            Sql.Exec(connection, transaction, release);
+            return true;
+        }
+        catch (DbException) { return false; }
     }
 
     /// <summary>The texts of the savepoints the first calls of a transaction use, made once.</summary>

@@ -16,7 +16,9 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// <summary>How often a write that lost a race is run again before the call fails.</summary>
     const int kAttempts = 8;
     public const int kDefaultPoolSize = 30;
-    readonly NpgsqlDataSource mSource;
+    /// <summary>The pool the calls use: while the tables are brought up to date at open, one whose statements may take long.</summary>
+    NpgsqlDataSource mSource;
+    readonly NpgsqlDataSource mCallSource;
     readonly NpgsqlDataSource mListenSource;
     bool mDisposed;
 
@@ -42,7 +44,9 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         mTime = time;
         health = new DatabaseHealth(time);
-        mSource = NpgsqlDataSource.Create(b);
+        mCallSource = NpgsqlDataSource.Create(b);
+        // An upgrade of a large database (a new index) takes longer than any call's statement.
+        mSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { CommandTimeout = Math.Max(b.CommandTimeout, 600) });
         // The probe opens a connection of its own each time, with the shortest wait: one attempt that its drop
         // outlived does not keep the next from seeing the database back.
         mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, Timeout = 1, CommandTimeout = 1 });
@@ -124,11 +128,15 @@ public sealed class PostgresServerDatabase : IServerDatabase
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);
+            var setup = db.mSource;
+            db.mSource = db.mCallSource;
+            setup.Dispose();
             return db;
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is DatabaseUnavailableException or NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             db.Dispose();
+            if (e is DatabaseUnavailableException { InnerException: { } cause }) e = cause;
             throw new ServerStorageException($"the game server cannot use its database {db.where}: {Reason(e)}", e);
         }
         catch
@@ -315,7 +323,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
             mProbe?.Dispose();
             mProbe = null;
         }
-        mSource.Dispose();
+        if (mSource != mCallSource) mSource.Dispose();
+        mCallSource.Dispose();
         mListenSource.Dispose();
         mProbeSource.Dispose();
     }

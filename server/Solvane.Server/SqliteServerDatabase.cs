@@ -322,7 +322,14 @@ public sealed class SqliteServerDatabase : IServerDatabase
             {
                 using (var tx = mKeeper.BeginTransaction(deferred: false))
                 {
-                    foreach (var job in batch) job.Run(this, mKeeper, tx);
+                    foreach (var job in batch)
+                    {
+                        job.Run(this, mKeeper, tx);
+                        // SQLite rolled the whole transaction back (its disk full, an I/O error): the writes before are
+                        // gone too, and a write after would run outside it, kept though answered as failed.
+                        if (SQLitePCL.raw.sqlite3_get_autocommit(mKeeper.Handle) != 0)
+                            throw job.error ?? new SqliteException("the transaction was rolled back", 1);
+                    }
                     tx.Commit();
                 }
                 if (LogSize() > logLimitBytes) mLogPastLimit.Set();
