@@ -241,6 +241,8 @@ public sealed class SqliteServerDatabase : IServerDatabase
     SqliteRawStatements? mRawStatements;
     long mLogLimitBytes = kDefaultLogLimitBytes;
     long mLargestLog;
+    /// <summary>Transactions the writer committed: none since the last checkpoint is an idle moment.</summary>
+    long mCommits;
 
     /// <summary>The largest the write-ahead log was seen by the checkpointer since the database opened, in bytes.</summary>
     public long largestLogBytes => Interlocked.Read(ref mLargestLog);
@@ -263,6 +265,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     void Checkpoints()
     {
         SqliteConnection? db = null;
+        long commitsBefore = -1;
         try
         {
             var wake = new[] { mStopCheckpoints.WaitHandle, mLogPastLimit };
@@ -279,13 +282,22 @@ public sealed class SqliteServerDatabase : IServerDatabase
                     Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
                     long size = LogSize();
                     if (size > Interlocked.Read(ref mLargestLog)) Interlocked.Exchange(ref mLargestLog, size);
-                    if (size > logLimitBytes) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+                    // Past the limit, or left over once the writes stopped (an idle server keeps no log of its last burst).
+                    long commits = Interlocked.Read(ref mCommits);
+                    if (size > logLimitBytes || size > 0 && commits == commitsBefore) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+                    commitsBefore = commits;
                 }
                 catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log; next time */) { }
                 catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
             }
         }
         finally { db?.Dispose(); }
+    }
+
+    void TruncateLog()
+    {
+        try { Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
     }
 
     long LogSize()
@@ -332,7 +344,12 @@ public sealed class SqliteServerDatabase : IServerDatabase
                     }
                     tx.Commit();
                 }
-                if (LogSize() > logLimitBytes) mLogPastLimit.Set();
+                Interlocked.Increment(ref mCommits);
+                long log = LogSize();
+                if (log > logLimitBytes) mLogPastLimit.Set();
+                // The checkpointer fell behind (a machine whose cores are all taken): the writer starts the log anew itself
+                // before it writes on, so the log never runs far past its limit.
+                if (log > 2 * logLimitBytes) TruncateLog();
             }
             catch (Exception e)
             {

@@ -51,6 +51,11 @@ public sealed class SqliteFileBoundsTests : IDisposable
         // The limit plus what comes in between two checkpoints and while one waits for the readers.
         Assert.True(largest < 3 * limit, $"the write-ahead log grew to {largest} bytes (limit {limit}) while {written} bytes were written");
         Assert.True(db.largestLogBytes < 3 * limit, $"the checkpointer saw a log of {db.largestLogBytes} bytes");
+
+        // Once the writes stop, what is left of the log goes too.
+        var idle = DateTime.UtcNow + TimeSpan.FromSeconds(20);
+        while (new FileInfo(wal).Length > 0 && DateTime.UtcNow < idle) await Task.Delay(50);
+        Assert.Equal(0, new FileInfo(wal).Length);
     }
 
     static void InterlockedMax(ref long target, long value)
