@@ -165,6 +165,10 @@ public sealed class PostgresServerDatabase : IServerDatabase
     Exception? Away(Exception e)
     {
         if (e is DatabaseUnavailableException) return null;
+        // Every connection busy with other calls (a crowd, not a database away): this call is told to try again, the
+        // others go on.
+        if (e is NpgsqlException { InnerException: TimeoutException } && e.Message.Contains("pool", StringComparison.OrdinalIgnoreCase))
+            return new DatabaseUnavailableException("the server's database is busy", e);
         if (DatabaseHealth.Unavailable(e) is not { } why) return null;
         health.Away(why, e);
         StartProbing();
