@@ -31,8 +31,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// database cut off fails a call quickly, and a call does not hold the pool while it waits.
     /// </summary>
     public const int kConnectTimeoutSeconds = 3;
-    /// <summary>How long one statement may run, in seconds; the server's statements take milliseconds.</summary>
-    public const int kCommandTimeoutSeconds = 5;
+    /// <summary>
+    /// How long one statement may run, in seconds: the server's statements take milliseconds, but a crowd waiting for one
+    /// row (the service's shared counts) queues for seconds.
+    /// </summary>
+    public const int kCommandTimeoutSeconds = 10;
     /// <summary>How often the database is tried while it is away: it answers again within about this of its return.</summary>
     static readonly TimeSpan kProbeEvery = TimeSpan.FromMilliseconds(300);
     readonly NpgsqlDataSource mProbeSource;
@@ -42,6 +45,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
 
     PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where, TimeProvider time)
     {
+        mSlots = new SemaphoreSlim(Math.Max(1, b.MaxPoolSize));
         mTime = time;
         health = new DatabaseHealth(time);
         mCallSource = NpgsqlDataSource.Create(b);
@@ -151,6 +155,36 @@ public sealed class PostgresServerDatabase : IServerDatabase
         options.Any(o => System.Text.RegularExpressions.Regex.IsMatch(store, @"(^|[;?&\s])" + System.Text.RegularExpressions.Regex.Escape(o) + @"\s*=",
             System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant));
 
+    /// <summary>
+    /// How long a call waits for one of the pool's connections while every one is in use (a crowd): the pool's own wait
+    /// is the time a connection may take to open, which a crowd's wait would exceed.
+    /// </summary>
+    static readonly TimeSpan kSlotWait = TimeSpan.FromSeconds(15);
+    /// <summary>The pool's connections, taken by a call before it opens one: calls wait here, not inside the pool.</summary>
+    readonly SemaphoreSlim mSlots;
+    /// <summary>Cancelled when the database goes away: the calls waiting for a connection are answered at once.</summary>
+    CancellationTokenSource mAwayNow = new();
+
+    readonly struct Slot(SemaphoreSlim slots) : IDisposable
+    {
+        public void Dispose() => slots.Release();
+    }
+
+    /// <summary>One of the pool's connections for this call; a wait the database's going away cuts short.</summary>
+    Slot TakeSlot()
+    {
+        bool taken;
+        try { taken = mSlots.Wait(kSlotWait, Volatile.Read(ref mAwayNow).Token); }
+        catch (OperationCanceledException) { throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable); }
+        if (!taken) throw new DatabaseUnavailableException("the server's database is busy");
+        if (health.awayReason is { } why)
+        {
+            mSlots.Release();
+            throw new DatabaseUnavailableException(why);
+        }
+        return new Slot(mSlots);
+    }
+
     /// <summary>Refuses at once while the database is away: no call waits for a connection that cannot come.</summary>
     void ThrowIfAway()
     {
@@ -165,14 +199,32 @@ public sealed class PostgresServerDatabase : IServerDatabase
     Exception? Away(Exception e)
     {
         if (e is DatabaseUnavailableException) return null;
-        // Every connection busy with other calls (a crowd, not a database away): this call is told to try again, the
-        // others go on.
-        if (e is NpgsqlException { InnerException: TimeoutException } && e.Message.Contains("pool", StringComparison.OrdinalIgnoreCase))
+        // A statement that ran out of time on a connection that works (a crowd waiting for one row): this call is told
+        // to try again, the others go on. A database that cannot be reached shows when a connection is opened.
+        if (e is TimeoutException or NpgsqlException { InnerException: TimeoutException })
             return new DatabaseUnavailableException("the server's database is busy", e);
         if (DatabaseHealth.Unavailable(e) is not { } why) return null;
-        health.Away(why, e);
-        StartProbing();
+        TurnAway(why, e);
         return new DatabaseUnavailableException(why, e);
+    }
+
+    /// <summary>A connection of the pool; one that cannot be opened turns the database away.</summary>
+    NpgsqlConnection Connect()
+    {
+        try { return mSource.OpenConnection(); }
+        catch (Exception e) when (DatabaseHealth.Unavailable(e) is { } why)
+        {
+            TurnAway(why, e);
+            throw new DatabaseUnavailableException(why, e);
+        }
+    }
+
+    void TurnAway(string why, Exception e)
+    {
+        health.Away(why, e);
+        lock (mProbeSource)
+            if (!mAwayNow.IsCancellationRequested) mAwayNow.Cancel();
+        StartProbing();
     }
 
     void StartProbing()
@@ -208,6 +260,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
             }
             // The pooled connections may have been cut with it: calls start on new ones.
             mSource.Clear();
+            lock (mProbeSource)
+            {
+                // A new source (the spent one is left to the collector: a call may still be reading its token).
+                if (mAwayNow.IsCancellationRequested) Volatile.Write(ref mAwayNow, new CancellationTokenSource());
+            }
             health.Back();
         }
         catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
@@ -223,7 +280,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
         ThrowIfAway();
         try
         {
-            using var db = mSource.OpenConnection();
+            using var slot = TakeSlot();
+            using var db = Connect();
             return work(db);
         }
         catch (Exception e) when (Away(e) is { } away) { throw away; }
@@ -253,7 +311,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
             T result;
             try
             {
-                using var db = mSource.OpenConnection();
+                using var slot = TakeSlot();
+                using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var call = CallTransaction.Enter(this, db, tx);
                 bool committed = false;
@@ -297,7 +356,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
         {
             try
             {
-                using var db = mSource.OpenConnection();
+                using var slot = TakeSlot();
+                using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(db, tx);
                 tx.Commit();
