@@ -36,10 +36,11 @@ public sealed partial class FindGameBackend
             };
             mServer.Log($"find-game log: refused ({r.errorId}): {r.Message}");
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException)
+        catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException or DatabaseUnavailableException)
         {
             status = StatusCodes.Status503ServiceUnavailable;
-            mServer.Log($"find-game log: failed in the database: {e.GetType().Name}");
+            if (DatabaseHealth.Unavailable(e) != null) ctx.Response.Headers.RetryAfter = DatabaseHealth.kRetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            else mServer.Log($"find-game log: failed in the database: {e.GetType().Name}");
         }
         ctx.Response.StatusCode = status;
     }

@@ -109,10 +109,11 @@ public sealed partial class FindGameBackend
             reply = new JsonObject { ["errorId"] = r.errorId };
             mServer.Log($"find-game backend: {msgId} on {route} refused ({r.errorId}): {r.Message}");
         }
-        catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException)
+        catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException or DatabaseUnavailableException)
         {
             reply = new JsonObject { ["errorId"] = kServerError };
-            mServer.Log($"find-game backend: {msgId} on {route} failed in the database: {e.GetType().Name}");
+            // A database away is told once, by the database, not at every call.
+            if (DatabaseHealth.Unavailable(e) == null) mServer.Log($"find-game backend: {msgId} on {route} failed in the database: {e.GetType().Name}");
         }
         var answer = new JsonObject { ["msgId"] = msgId.EndsWith("Req", StringComparison.Ordinal) ? msgId[..^3] + "Resp" : "ErrorResp" };
         foreach (var (k, val) in reply) answer[k] = val?.DeepClone();

@@ -140,6 +140,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         this.store = store;
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
+        store.database.health.log = Log;
         limits = new CallLimits(store.database, options.time, options.accountShare);
         unusedAccounts = new UnusedAccounts(store.database, options.time);
         switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Log));
@@ -162,6 +163,25 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         broadcasts = BroadcastCalls.Register(this, social, options.time);
         payments = PaymentService.Register(this, giftCodes, options.time, options.testStoreKey);
         prizeOrders = PrizeOrderService.Register(this, options.time);
+    }
+
+    /// <summary>
+    /// A call the database could not take now (unreachable, restarting, its disk full) is answered "temporarily
+    /// unavailable": 503 with a short reason and <c>Retry-After</c>, which a game treats as a lost connection (it tries
+    /// again later). Nothing of the call was kept, so the same call again is safe.
+    /// </summary>
+    async Task AnswerUnavailable(HttpContext ctx, RequestDelegate next)
+    {
+        try { await next(ctx).ConfigureAwait(false); }
+        catch (Exception e) when (DatabaseHealth.Unavailable(e) is { } why && !ctx.Response.HasStarted)
+        {
+            // The operator heard of it from the database, once, when it turned away.
+            ctx.Response.Clear();
+            ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            ctx.Response.Headers.RetryAfter = DatabaseHealth.kRetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            ctx.Response.ContentType = "text/plain; charset=utf-8";
+            await ctx.Response.WriteAsync(why + "; try again in a moment").ConfigureAwait(false);
+        }
     }
 
     /// <summary>Writes a line for the server's operator.</summary>
@@ -207,6 +227,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             throw new ServerStorageException($"the game server's database {store.where} cannot be used ({e.GetType().Name} {e.ErrorCode})", e);
         }
         ClientAddress.UseTrustedProxies(app, options.trustedProxies);
+        app.Use(server.AnswerUnavailable);
         app.UseRouting();
         app.MapPost(kEntryPrefix + "{name}", ctx => server.Serve(ctx, entry: true));
         app.MapPost(kTokenPrefix + "{name}", ctx => server.Serve(ctx, entry: false));
@@ -394,15 +415,18 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
                 int code = refusalCode;
                 if (noteAt is { } now && !store.NoteSignature(requestSign, now / 1000, (now - (long)kKeepReplies.TotalMilliseconds) / 1000))
                     (code, why) = (ServerErrorCodes.Replayed, "this very request was already received");
-                if (why == null && keepsReply && store.FindReply(token, packet.SequenceID, passThrough) is { } kept) return (kept, true);
+                long at = mOptions.time.GetUtcNow().ToUnixTimeSeconds();
+                // The request's reply is taken before the call runs: a resend that comes while the first try still runs
+                // (a client that timed out while the database was slow) waits for it and gets its reply, and never runs
+                // the call a second time (a second push, a second gift).
+                bool claimed = why == null && keepsReply;
+                if (claimed && !store.ClaimReply(token, packet.SequenceID, passThrough, at, at - (long)kKeepReplies.TotalSeconds))
+                    return (store.FindReply(token, packet.SequenceID, passThrough) ?? [], true);
                 if (fault?.kind == FaultKind.ErrorCode) (code, why) = (fault.code, "refused by the test knob");
                 var answer = why != null ? ErrorAny(code, why) : Answer(name, account, request!, fault, address, sender, prepared);
                 var bytes = Reply(packet, passThrough, answer, fault);
-                if (why == null && keepsReply)
-                {
-                    long at = mOptions.time.GetUtcNow().ToUnixTimeSeconds();
-                    store.SaveReply(token, packet.SequenceID, passThrough, bytes, at, at - (long)kKeepReplies.TotalSeconds);
-                }
+                if (claimed && why == null) store.SaveReply(token, packet.SequenceID, passThrough, bytes, at, at - (long)kKeepReplies.TotalSeconds);
+                else if (claimed) store.ForgetReply(token, packet.SequenceID, passThrough);
                 return (bytes, false);
             }).ConfigureAwait(false);
         }
@@ -462,7 +486,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             });
             if (refused != null) return ErrorAny(refused.code, refused.Message);
         }
-        catch (Exception e)
+        catch (Exception e) when (DatabaseHealth.Unavailable(e) == null)
         {
             // What went wrong inside stays with the operator: the client hears only that it did.
             Log($"{name} failed: {e.GetType().Name}: {e.Message}");

@@ -24,6 +24,14 @@ public partial interface IGameServerStore : IDisposable
     bool NoteSignature(string signature, long now, long forgetBefore);
     /// <summary>The reply already sent for this request, or null: a resend gets the same reply.</summary>
     byte[]? FindReply(string token, int sequenceId, string passThrough);
+    /// <summary>
+    /// Takes the reply of this request for the call now running (its reply is empty until <see cref="SaveReply"/>): false
+    /// when a call of the very same request took it first (the same request resent before its first try was answered), which then
+    /// finds that call's reply once it committed. Replies older than <paramref name="forgetBefore"/> go.
+    /// </summary>
+    bool ClaimReply(string token, int sequenceId, string passThrough, long now, long forgetBefore);
+    /// <summary>Lets go of a reply taken by <see cref="ClaimReply"/> that is not to be kept.</summary>
+    void ForgetReply(string token, int sequenceId, string passThrough);
     /// <summary>Keeps a reply for resends; replies older than <paramref name="forgetBefore"/> go (no resend can come that late).</summary>
     void SaveReply(string token, int sequenceId, string passThrough, byte[] reply, long now, long forgetBefore);
     /// <summary>Replies kept now (for checks that the cache stays bounded).</summary>
@@ -92,6 +100,18 @@ public partial class GameServerStore : IGameServerStore
     public byte[]? FindReply(string token, int sequenceId, string passThrough) => database.Read(db =>
         Sql.Scalar(db, null, "SELECT reply FROM replies WHERE token = @t AND seq = @s AND pass = @p;",
             ("@t", token), ("@s", (long)sequenceId), ("@p", passThrough)) as byte[]);
+
+    public bool ClaimReply(string token, int sequenceId, string passThrough, long now, long forgetBefore)
+    {
+        Sweep(now, forgetBefore);
+        // The key decides: a second call of the same request waits here for the first one's commit, and finds its row.
+        return database.Write((db, tx) => Sql.Exec(db, tx,
+            "INSERT INTO replies(token, seq, pass, reply, at) VALUES (@t, @s, @p, @r, @n) ON CONFLICT (token, seq, pass) DO NOTHING;",
+            ("@t", token), ("@s", (long)sequenceId), ("@p", passThrough), ("@r", Array.Empty<byte>()), ("@n", now)) == 1);
+    }
+
+    public void ForgetReply(string token, int sequenceId, string passThrough) => database.Write((db, tx) => Sql.Exec(db, tx,
+        "DELETE FROM replies WHERE token = @t AND seq = @s AND pass = @p;", ("@t", token), ("@s", (long)sequenceId), ("@p", passThrough)));
 
     public void SaveReply(string token, int sequenceId, string passThrough, byte[] reply, long now, long forgetBefore)
     {

@@ -17,6 +17,9 @@ public interface IServerDatabase : IDisposable
     /// <summary>The kind of database, for the schema's words that differ between kinds.</summary>
     ServerSchema.Dialect dialect { get; }
 
+    /// <summary>Whether the database can be used now; while it is away its calls throw <see cref="DatabaseUnavailableException"/>.</summary>
+    DatabaseHealth health { get; }
+
     /// <summary>Runs <paramref name="work"/> on an open connection outside any transaction (single reads, or reads that need no snapshot).</summary>
     T Read<T>(Func<DbConnection, T> work);
 
@@ -117,12 +120,25 @@ public sealed class CallTransaction
             }
             catch (Exception e)
             {
-                Sql.Exec(connection, transaction, back);
-                Sql.Exec(connection, transaction, release);
+                bool undone = Undo(back, release);
                 if (mAfter != null && mAfter.Count > after) mAfter.RemoveRange(after, mAfter.Count - after);
-                if (again == null || !again(e, attempt)) throw;
+                // Without its transaction (the embedded file rolls back the whole of it when its disk is full) there is
+                // nothing to run again in: the failure that ended it is the call's.
+                if (!undone || again == null || !again(e, attempt)) throw;
             }
         }
+    }
+
+    /// <summary>Rolls back to the savepoint and lets it go; false when the transaction itself is gone with it.</summary>
+    bool Undo(string back, string release)
+    {
+        try
+        {
+            Sql.Exec(connection, transaction, back);
+            Sql.Exec(connection, transaction, release);
+            return true;
+        }
+        catch (DbException) { return false; }
     }
 
     /// <summary>The texts of the savepoints the first calls of a transaction use, made once.</summary>

@@ -16,16 +16,44 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// <summary>How often a write that lost a race is run again before the call fails.</summary>
     const int kAttempts = 8;
     public const int kDefaultPoolSize = 30;
-    readonly NpgsqlDataSource mSource;
+    /// <summary>The pool the calls use: while the tables are brought up to date at open, one whose statements may take long.</summary>
+    NpgsqlDataSource mSource;
+    readonly NpgsqlDataSource mCallSource;
     readonly NpgsqlDataSource mListenSource;
     bool mDisposed;
 
     public string where { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Postgres;
+    public DatabaseHealth health { get; }
 
-    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where)
+    /// <summary>
+    /// How long a connection may take to open, in seconds: well under a game's own wait for a reply (30 s), so a
+    /// database cut off fails a call quickly, and a call does not hold the pool while it waits.
+    /// </summary>
+    public const int kConnectTimeoutSeconds = 3;
+    /// <summary>
+    /// How long one statement may run, in seconds: the server's statements take milliseconds, but a crowd waiting for one
+    /// row (the service's shared counts) queues for seconds.
+    /// </summary>
+    public const int kCommandTimeoutSeconds = 10;
+    /// <summary>How often the database is tried while it is away: it answers again within about this of its return.</summary>
+    static readonly TimeSpan kProbeEvery = TimeSpan.FromMilliseconds(300);
+    readonly NpgsqlDataSource mProbeSource;
+    readonly TimeProvider mTime;
+    int mProbing;
+    ITimer? mProbe;
+
+    PostgresServerDatabase(NpgsqlConnectionStringBuilder b, string where, TimeProvider time)
     {
-        mSource = NpgsqlDataSource.Create(b);
+        mSlots = new SemaphoreSlim(Math.Max(1, b.MaxPoolSize));
+        mTime = time;
+        health = new DatabaseHealth(time);
+        mCallSource = NpgsqlDataSource.Create(b);
+        // An upgrade of a large database (a new index) takes longer than any call's statement.
+        mSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { CommandTimeout = Math.Max(b.CommandTimeout, 600) });
+        // The probe opens a connection of its own each time, with the shortest wait: one attempt that its drop
+        // outlived does not keep the next from seeing the database back.
+        mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, Timeout = 1, CommandTimeout = 1 });
         // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
         var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
         mListenSource = NpgsqlDataSource.Create(listen);
@@ -93,15 +121,26 @@ public sealed class PostgresServerDatabase : IServerDatabase
         if (!store.Contains("Maximum Pool Size", StringComparison.OrdinalIgnoreCase) && !store.Contains("MaxPoolSize", StringComparison.OrdinalIgnoreCase))
             b.MaxPoolSize = kDefaultPoolSize;
         b.ApplicationName ??= "Solvane.Server";
-        var db = new PostgresServerDatabase(b, Describe(b));
+        if (!Sets(store, "Timeout")) b.Timeout = kConnectTimeoutSeconds;
+        if (!Sets(store, "Command Timeout", "CommandTimeout")) b.CommandTimeout = kCommandTimeoutSeconds;
+        // A statement that timed out asks the server to cancel it, and waits for that a second at most: on a link that
+        // drops everything, the answer never comes.
+        if (!Sets(store, "Cancellation Timeout", "CancellationTimeout")) b.CancellationTimeout = 1000;
+        // A pooled connection whose peer went silent is found out by the system too, not only by the next statement.
+        if (!Sets(store, "Keepalive")) b.KeepAlive = 15;
+        var db = new PostgresServerDatabase(b, Describe(b), time ?? TimeProvider.System);
         try
         {
             ServerSchema.Migrate(db, time ?? TimeProvider.System);
+            var setup = db.mSource;
+            db.mSource = db.mCallSource;
+            setup.Dispose();
             return db;
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is DatabaseUnavailableException or NpgsqlException or TimeoutException or System.Net.Sockets.SocketException)
         {
             db.Dispose();
+            if (e is DatabaseUnavailableException { InnerException: { } cause }) e = cause;
             throw new ServerStorageException($"the game server cannot use its database {db.where}: {Reason(e)}", e);
         }
         catch
@@ -111,14 +150,141 @@ public sealed class PostgresServerDatabase : IServerDatabase
         }
     }
 
+    /// <summary>Whether the address sets one of <paramref name="options"/> itself (then its own value holds).</summary>
+    static bool Sets(string store, params string[] options) =>
+        options.Any(o => System.Text.RegularExpressions.Regex.IsMatch(store, @"(^|[;?&\s])" + System.Text.RegularExpressions.Regex.Escape(o) + @"\s*=",
+            System.Text.RegularExpressions.RegexOptions.IgnoreCase | System.Text.RegularExpressions.RegexOptions.CultureInvariant));
+
+    /// <summary>
+    /// How long a call waits for one of the pool's connections while every one is in use (a crowd): the pool's own wait
+    /// is the time a connection may take to open, which a crowd's wait would exceed.
+    /// </summary>
+    static readonly TimeSpan kSlotWait = TimeSpan.FromSeconds(15);
+    /// <summary>The pool's connections, taken by a call before it opens one: calls wait here, not inside the pool.</summary>
+    readonly SemaphoreSlim mSlots;
+    /// <summary>Cancelled when the database goes away: the calls waiting for a connection are answered at once.</summary>
+    CancellationTokenSource mAwayNow = new();
+
+    readonly struct Slot(SemaphoreSlim slots) : IDisposable
+    {
+        public void Dispose() => slots.Release();
+    }
+
+    /// <summary>One of the pool's connections for this call; a wait the database's going away cuts short.</summary>
+    Slot TakeSlot()
+    {
+        bool taken;
+        try { taken = mSlots.Wait(kSlotWait, Volatile.Read(ref mAwayNow).Token); }
+        catch (OperationCanceledException) { throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable); }
+        if (!taken) throw new DatabaseUnavailableException("the server's database is busy");
+        if (health.awayReason is { } why)
+        {
+            mSlots.Release();
+            throw new DatabaseUnavailableException(why);
+        }
+        return new Slot(mSlots);
+    }
+
+    /// <summary>Refuses at once while the database is away: no call waits for a connection that cannot come.</summary>
+    void ThrowIfAway()
+    {
+        ObjectDisposedException.ThrowIf(mDisposed, this);
+        if (health.awayReason is { } why) throw new DatabaseUnavailableException(why);
+    }
+
+    /// <summary>
+    /// A failure that says the database is away turns it away (and starts trying it) and is answered as
+    /// <see cref="DatabaseUnavailableException"/>; null for any other failure, which goes on as it is.
+    /// </summary>
+    Exception? Away(Exception e)
+    {
+        if (e is DatabaseUnavailableException) return null;
+        // A statement that ran out of time on a connection that works (a crowd waiting for one row): this call is told
+        // to try again, the others go on. A database that cannot be reached shows when a connection is opened.
+        if (e is TimeoutException or NpgsqlException { InnerException: TimeoutException })
+            return new DatabaseUnavailableException("the server's database is busy", e);
+        if (DatabaseHealth.Unavailable(e) is not { } why) return null;
+        TurnAway(why, e);
+        return new DatabaseUnavailableException(why, e);
+    }
+
+    /// <summary>A connection of the pool; one that cannot be opened turns the database away.</summary>
+    NpgsqlConnection Connect()
+    {
+        try { return mSource.OpenConnection(); }
+        catch (Exception e) when (DatabaseHealth.Unavailable(e) is { } why)
+        {
+            TurnAway(why, e);
+            throw new DatabaseUnavailableException(why, e);
+        }
+    }
+
+    void TurnAway(string why, Exception e)
+    {
+        health.Away(why, e);
+        lock (mProbeSource)
+            if (!mAwayNow.IsCancellationRequested) mAwayNow.Cancel();
+        StartProbing();
+    }
+
+    void StartProbing()
+    {
+        lock (mProbeSource)
+        {
+            if (mDisposed || mProbe != null) return;
+            mProbe = mTime.CreateTimer(_ => Probe(), null, kProbeEvery, kProbeEvery);
+        }
+    }
+
+    /// <summary>One try of the database while it is away (at most two at once); once it answers, calls go on.</summary>
+    void Probe()
+    {
+        if (Interlocked.Increment(ref mProbing) > 2)
+        {
+            Interlocked.Decrement(ref mProbing);
+            return;
+        }
+        try
+        {
+            using (var db = mProbeSource.OpenConnection())
+            using (var cmd = db.CreateCommand())
+            {
+                cmd.CommandText = "SELECT 1;";
+                cmd.ExecuteScalar();
+            }
+            lock (mProbeSource)
+            {
+                if (mProbe == null) return;
+                mProbe.Dispose();
+                mProbe = null;
+            }
+            // The pooled connections may have been cut with it: calls start on new ones.
+            mSource.Clear();
+            lock (mProbeSource)
+            {
+                // A new source (the spent one is left to the collector: a call may still be reading its token).
+                if (mAwayNow.IsCancellationRequested) Volatile.Write(ref mAwayNow, new CancellationTokenSource());
+            }
+            health.Back();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException) { }
+        finally { Interlocked.Decrement(ref mProbing); }
+    }
+
     static string Reason(Exception e) => e is PostgresException pg ? $"{pg.MessageText} ({pg.SqlState})" : (e.InnerException ?? e).Message;
 
     public T Read<T>(Func<DbConnection, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return work(call.connection);
-        using var db = mSource.OpenConnection();
-        return work(db);
+        ThrowIfAway();
+        try
+        {
+            using var slot = TakeSlot();
+            using var db = Connect();
+            return work(db);
+        }
+        catch (Exception e) when (Away(e) is { } away) { throw away; }
     }
 
     /// <summary>
@@ -129,8 +295,12 @@ public sealed class PostgresServerDatabase : IServerDatabase
     public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
-        try { return Task.FromResult(RunCall(work)); }
-        catch (Exception e) { return Task.FromException<T>(e); }
+        try
+        {
+            ThrowIfAway();
+            return Task.FromResult(RunCall(work));
+        }
+        catch (Exception e) { return Task.FromException<T>(Away(e) ?? e); }
     }
 
     T RunCall<T>(Func<DbConnection, DbTransaction, T> work)
@@ -141,7 +311,8 @@ public sealed class PostgresServerDatabase : IServerDatabase
             T result;
             try
             {
-                using var db = mSource.OpenConnection();
+                using var slot = TakeSlot();
+                using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var call = CallTransaction.Enter(this, db, tx);
                 bool committed = false;
@@ -174,11 +345,19 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
+        ThrowIfAway();
+        try { return WriteAlone(work); }
+        catch (Exception e) when (Away(e) is { } away) { throw away; }
+    }
+
+    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work)
+    {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
-                using var db = mSource.OpenConnection();
+                using var slot = TakeSlot();
+                using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(db, tx);
                 tx.Commit();
@@ -203,7 +382,14 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         if (mDisposed) return;
         mDisposed = true;
-        mSource.Dispose();
+        lock (mProbeSource)
+        {
+            mProbe?.Dispose();
+            mProbe = null;
+        }
+        if (mSource != mCallSource) mSource.Dispose();
+        mCallSource.Dispose();
         mListenSource.Dispose();
+        mProbeSource.Dispose();
     }
 }

@@ -133,25 +133,28 @@ public sealed partial class SocialService
     /// <summary>Files a friend request from <paramref name="from"/> to <paramref name="to"/> and tells the receiver; refused between friends.</summary>
     public void RequestFriend(ulong from, ulong to, bool tell = true)
     {
-        mDb.Write((c, tx) =>
+        // Told only when the request is new: one asked again (or a call run twice) is kept once and pushed once.
+        bool filed = mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
             if (AreFriends(db, from, to)) throw new CallRefusedException(SocialErrorCodes.FriendAlready, "already friends");
-            Exec(db, "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (@f, @t, @n) ON CONFLICT DO NOTHING;", ("@f", (long)from), ("@t", (long)to), ("@n", Now()));
+            return Exec(db, "INSERT INTO friend_requests(from_uid, to_uid, at) VALUES (@f, @t, @n) ON CONFLICT DO NOTHING;", ("@f", (long)from), ("@t", (long)to), ("@n", Now())) > 0;
         });
-        if (tell) mServer.gate.Push(to, Notify.FriendRequest);
+        if (tell && filed) mServer.gate.Push(to, Notify.FriendRequest);
     }
 
     IMessage? DeleteFriend(PlayerRecord me, ulong uid)
     {
-        mDb.Write((c, tx) =>
+        bool ended = mDb.Write((c, tx) =>
         {
             var db = new Db(c, tx);
             if (!AreFriends(db, me.uid, uid)) throw new CallRefusedException(SocialErrorCodes.NotFriend, "not friends");
-            Exec(db, "DELETE FROM friends WHERE (uid = @a AND friend = @b) OR (uid = @b AND friend = @a);", ("@a", (long)me.uid), ("@b", (long)uid));
+            // Of two deletes at once, the second removes nothing: only the one that ended the friendship tells.
+            int removed = Exec(db, "DELETE FROM friends WHERE (uid = @a AND friend = @b) OR (uid = @b AND friend = @a);", ("@a", (long)me.uid), ("@b", (long)uid));
             Exec(db, "DELETE FROM energy WHERE (from_uid = @a AND to_uid = @b) OR (from_uid = @b AND to_uid = @a);", ("@a", (long)me.uid), ("@b", (long)uid));
+            return removed > 0;
         });
-        mServer.gate.Push(uid, Notify.DecFriend, new DecFriendNotify { Uid = me.uid });
+        if (ended) mServer.gate.Push(uid, Notify.DecFriend, new DecFriendNotify { Uid = me.uid });
         return null;
     }
 

@@ -62,10 +62,12 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public string path { get; }
     public string dataDir { get; }
     public string where => path;
+    public DatabaseHealth health { get; }
     public ServerSchema.Dialect dialect => ServerSchema.Dialect.Sqlite;
 
-    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection)
+    SqliteServerDatabase(string dataDir, string path, SqliteConnection keeper, string connection, TimeProvider time)
     {
+        health = new DatabaseHealth(time);
         this.dataDir = dataDir;
         this.path = path;
         mKeeper = keeper;
@@ -120,7 +122,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             throw new ServerStorageException($"the game server's database {path} is damaged ({Describe(e)}); it was kept as {keptAs} and the next start begins a new one", e);
         }
         foreach (var side in sSideFiles) RestrictFile(path + side);
-        var db = new SqliteServerDatabase(dataDir, path, keeper, connection);
+        var db = new SqliteServerDatabase(dataDir, path, keeper, connection, time ?? TimeProvider.System);
         try
         {
             db.MoveInFormerFiles();
@@ -153,8 +155,22 @@ public sealed class SqliteServerDatabase : IServerDatabase
         ObjectDisposedException.ThrowIf(mDisposed, this);
         var db = new SqliteConnection(mConnection);
         db.Open();
+        // A connection the pool made is set up once: temporary data (sorts, a statement's journal) stays in memory.
+        if (db.Handle is { } handle && !sSetUp.TryGetValue(handle, out _))
+        {
+            Exec(db, kTempInMemory);
+            sSetUp.AddOrUpdate(handle, sSetUpMark);
+        }
         return db;
     }
+
+    /// <summary>
+    /// Temporary tables, sorts and statement journals are kept in memory: SQLite's own choice is a file in the system's
+    /// temporary folder, outside the data folder (and its owner-only mode), which an operator neither sizes nor cleans.
+    /// </summary>
+    const string kTempInMemory = "PRAGMA temp_store = MEMORY;";
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> sSetUp = new();
+    static readonly object sSetUpMark = new();
 
     /// <summary>One write waiting for the writer: a call's whole work, or a single write made outside a call.</summary>
     abstract class WriteJob
@@ -163,6 +179,8 @@ public sealed class SqliteServerDatabase : IServerDatabase
         public abstract void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx);
         public abstract void Committed();
         public abstract void Failed(Exception e);
+        /// <summary>What the work threw, once it ran (it is answered with it, the batch's other writes kept).</summary>
+        public abstract Exception? error { get; }
         public List<Action> after = [];
     }
 
@@ -175,6 +193,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         T? mResult;
         Exception? mError;
         public Task<T> task => mDone.Task;
+        public override Exception? error => mError;
 
         public override void Run(SqliteServerDatabase db, SqliteConnection connection, SqliteTransaction tx)
         {
@@ -211,27 +230,80 @@ public sealed class SqliteServerDatabase : IServerDatabase
 
     /// <summary>How often the checkpointer copies the write-ahead log into the file.</summary>
     static readonly TimeSpan kCheckpointEvery = TimeSpan.FromMilliseconds(500);
+    /// <summary>The size of the write-ahead log past which a checkpoint waits for the readers and starts it anew.</summary>
+    public const long kDefaultLogLimitBytes = 32L << 20;
+    /// <summary>How long that checkpoint waits for the writer and the readers before it tries again next time.</summary>
+    const int kTruncateWaitMs = 1000;
     readonly ManualResetEventSlim mStopCheckpoints = new();
+    /// <summary>Set by the writer when a commit left the log past its limit: the checkpointer does not wait for its time.</summary>
+    readonly AutoResetEvent mLogPastLimit = new(false);
     Thread? mCheckpointer;
     SqliteRawStatements? mRawStatements;
+    long mLogLimitBytes = kDefaultLogLimitBytes;
+    long mLargestLog;
+    /// <summary>Transactions the writer committed: none since the last checkpoint is an idle moment.</summary>
+    long mCommits;
+
+    /// <summary>The largest the write-ahead log was seen by the checkpointer since the database opened, in bytes.</summary>
+    public long largestLogBytes => Interlocked.Read(ref mLargestLog);
+
+    /// <summary>The size of the write-ahead log past which it is started anew (the load tool and tests set a smaller one).</summary>
+    public long logLimitBytes
+    {
+        get => Interlocked.Read(ref mLogLimitBytes);
+        set => Interlocked.Exchange(ref mLogLimitBytes, Math.Max(1L << 20, value));
+    }
 
     /// <summary>
     /// Copies the write-ahead log into the file every so often, on a connection of its own, beside the writer (a passive
-    /// checkpoint waits for no one); once the log is all copied, the writer's next commit starts it from the beginning, so
-    /// it stays as large as the writes of a moment.
+    /// checkpoint waits for no one); once the log is all copied and no reader still reads from it, the writer's next commit
+    /// starts it from the beginning. Under continuous reads that moment never comes: once the log has grown past
+    /// <see cref="logLimitBytes"/>, the checkpoint holds the writer back for a moment (at most
+    /// <see cref="kTruncateWaitMs"/>), waits for the readers of the log (new readers read the file) and truncates it,
+    /// so it stays as large as the writes of a moment.
     /// </summary>
     void Checkpoints()
     {
-        while (!mStopCheckpoints.Wait(kCheckpointEvery))
+        SqliteConnection? db = null;
+        long commitsBefore = -1;
+        try
         {
-            try
+            var wake = new[] { mStopCheckpoints.WaitHandle, mLogPastLimit };
+            while (WaitHandle.WaitAny(wake, kCheckpointEvery) != 0)
             {
-                using var db = Connect();
-                Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                try
+                {
+                    if (db == null)
+                    {
+                        db = new SqliteConnection(new SqliteConnectionStringBuilder(mConnection) { Pooling = false }.ToString());
+                        db.Open();
+                        Exec(db, kTempInMemory + $" PRAGMA busy_timeout = {kTruncateWaitMs};");
+                    }
+                    Exec(db, "PRAGMA wal_checkpoint(PASSIVE);");
+                    long size = LogSize();
+                    if (size > Interlocked.Read(ref mLargestLog)) Interlocked.Exchange(ref mLargestLog, size);
+                    // Past the limit, or left over once the writes stopped (an idle server keeps no log of its last burst).
+                    long commits = Interlocked.Read(ref mCommits);
+                    if (size > logLimitBytes || size > 0 && commits == commitsBefore) Exec(db, "PRAGMA wal_checkpoint(TRUNCATE);");
+                    commitsBefore = commits;
+                }
+                catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log; next time */) { }
+                catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
             }
-            catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
-            catch (ObjectDisposedException) { return; }
         }
+        finally { db?.Dispose(); }
+    }
+
+    void TruncateLog()
+    {
+        try { Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+    }
+
+    long LogSize()
+    {
+        try { return new FileInfo(path + "-wal").Length; }
+        catch (IOException) { return 0; }
     }
 
     void StartWriter()
@@ -262,16 +334,37 @@ public sealed class SqliteServerDatabase : IServerDatabase
             {
                 using (var tx = mKeeper.BeginTransaction(deferred: false))
                 {
-                    foreach (var job in batch) job.Run(this, mKeeper, tx);
+                    foreach (var job in batch)
+                    {
+                        job.Run(this, mKeeper, tx);
+                        // SQLite rolled the whole transaction back (its disk full, an I/O error): the writes before are
+                        // gone too, and a write after would run outside it, kept though answered as failed.
+                        if (SQLitePCL.raw.sqlite3_get_autocommit(mKeeper.Handle) != 0)
+                            throw job.error ?? new SqliteException("the transaction was rolled back", 1);
+                    }
                     tx.Commit();
                 }
+                Interlocked.Increment(ref mCommits);
+                long log = LogSize();
+                if (log > logLimitBytes) mLogPastLimit.Set();
+                // The checkpointer fell behind (a machine whose cores are all taken): the writer starts the log anew itself
+                // before it writes on, so the log never runs far past its limit.
+                if (log > 2 * logLimitBytes) TruncateLog();
             }
             catch (Exception e)
             {
                 // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
+                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e);
                 foreach (var job in batch) job.Failed(e);
                 continue;
             }
+            // A write the file refused (its disk full) keeps the database away; a batch written whole brings it back.
+            string? away = null;
+            Exception? cause = null;
+            foreach (var job in batch)
+                if (job.error != null && DatabaseHealth.Unavailable(job.error) is { } why) (away, cause) = (why, job.error);
+            if (away != null) health.Away(away, cause);
+            else health.Back();
             foreach (var job in batch)
             {
                 job.Committed();
@@ -343,7 +436,9 @@ public sealed class SqliteServerDatabase : IServerDatabase
     // checkpoints, not at every write (a crashed process loses nothing; only a power cut can take the last moments).
     // The writer never stops for a checkpoint (copying the log into the file, with its sync): a thread of its own makes
     // them (see Checkpoints).
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0;");
+    // A log started anew is cut back to the limit's size rather than kept at the largest it ever grew to.
+    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
+        + $"PRAGMA journal_size_limit = {kDefaultLogLimitBytes}; " + kTempInMemory);
 
     void MoveInFormerFiles()
     {
@@ -444,6 +539,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
         if (mWriterThread != null && mWriterThread != Thread.CurrentThread) mWriterThread.Join();
         mStopCheckpoints.Set();
         mCheckpointer?.Join();
+        mLogPastLimit.Dispose();
         mRawStatements?.Dispose();
         mKeeper.Dispose();
         // Pooled connections of this file are closed too, so the file is free once the server stops.

@@ -31,12 +31,12 @@ public sealed class NetHarness : IDisposable
     public static readonly byte[] kTestStoreKey = "the-test-store-key-of-this-server"u8.ToArray();
 
     public NetHarness(string? urlRoot = null, string clientId = "", long maxReplyBytes = 8 * 1024 * 1024, TimeProvider? serverTime = null,
-        bool testStore = false, SharedSettings? settings = null)
+        bool testStore = false, SharedSettings? settings = null, Action<string>? serverLog = null)
     {
         server = GameServer.Start(new GameServerOptions
         {
             dataDir = mDir, time = serverTime ?? TimeProvider.System, recordRequests = true, testStoreKey = testStore ? kTestStoreKey : null,
-            settings = settings,
+            settings = settings, log = serverLog,
         });
         http = new RecordingHandler(() => frameTime);
         client = new HttpGameClientMainThread(new HttpGameClientEnvironment

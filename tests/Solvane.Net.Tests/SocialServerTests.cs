@@ -54,6 +54,19 @@ public sealed class SocialServerTests : IDisposable
     }
 
     [Fact]
+    public void A_friend_request_asked_again_is_kept_once_and_pushed_once()
+    {
+        var a = Player("a");
+        var b = Player("b");
+        // Two calls of their own (not a resend of one request): the second finds the request there and changes nothing.
+        As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+        As<AddFriendResp>(a, new AddFriendReq { Uid = b.uid });
+
+        Assert.Equal([a.uid], As<GetAddFriendListResp>(b, new GetAddFriendListReq()).Requests.Select(r => r.Uid));
+        Assert.Single(net.server.gate.sent, p => p.uid == b.uid && p.messageType == (byte)Notify.FriendRequest);
+    }
+
+    [Fact]
     public void Friend_requests_to_oneself_are_refused_and_to_nobody_taken_like_any_other()
     {
         var a = Player("a");

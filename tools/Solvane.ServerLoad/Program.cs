@@ -91,6 +91,8 @@ public static class LoadProgram
                     : (store == null ? "sqlite" : "postgres") + $", {instances} server{(instances > 1 ? "s" : "")}";
                 // A server runs for days: what counts is how it answers once its code is compiled and its caches are
                 // filled, so a few players play first, unmeasured (on the baseline too).
+                // The embedded file's write-ahead log, watched through the run: it must stay as large as the writes of a moment.
+                using var logs = store == null && urls == null ? new LogWatch(servers.Select(s => Path.Combine(s.dataDir, "gameserver.db")).ToArray()) : null;
                 var warm = await Run(targets, () => 0, storeKey, Math.Min(players, kWarmUpPlayers), kWarmUpRounds, TimeSpan.FromSeconds(seconds));
                 if (warm.errors.Count > 0 || warm.timedOut)
                 {
@@ -99,6 +101,7 @@ public static class LoadProgram
                 }
                 var result = await Run(targets, () => servers.Sum(s => s.residentBytes), storeKey, players, rounds, TimeSpan.FromSeconds(seconds));
                 Console.WriteLine(what + ": " + result.Report(players, rounds));
+                if (logs != null) Console.WriteLine(logs.Report());
                 if (baseline)
                 {
                     using var trivial = BaselineServer.Process.Start();
@@ -125,6 +128,49 @@ public static class LoadProgram
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
+
+    /// <summary>Watches the size of database files' write-ahead logs (every 50 ms, on a thread of its own) for the largest.</summary>
+    public sealed class LogWatch : IDisposable
+    {
+        readonly string[] mDatabases;
+        readonly CancellationTokenSource mStop = new();
+        readonly Task mWatch;
+        long mLargest;
+
+        public LogWatch(string[] databases)
+        {
+            mDatabases = databases;
+            mWatch = Task.Run(async () =>
+            {
+                using var tick = new PeriodicTimer(TimeSpan.FromMilliseconds(50));
+                do
+                {
+                    foreach (var db in mDatabases) mLargest = Math.Max(mLargest, SizeOf(db + "-wal"));
+                }
+                while (await tick.WaitForNextTickAsync(mStop.Token).ConfigureAwait(false));
+            });
+        }
+
+        /// <summary>The largest log seen so far, in bytes.</summary>
+        public long largest => Interlocked.Read(ref mLargest);
+
+        static long SizeOf(string file)
+        {
+            try { return new FileInfo(file).Length; }
+            catch (IOException) { return 0; }
+        }
+
+        public string Report() => FormattableString.Invariant(
+            $"write-ahead log: largest {largest / 1048576.0:F1} MB; database {mDatabases.Sum(SizeOf) / 1048576.0:F1} MB, log now {mDatabases.Sum(d => SizeOf(d + "-wal")) / 1048576.0:F1} MB");
+
+        public void Dispose()
+        {
+            mStop.Cancel();
+            try { mWatch.Wait(); }
+            catch (AggregateException e) when (e.InnerException is OperationCanceledException) { }
+            mStop.Dispose();
         }
     }
 

@@ -14,11 +14,14 @@ public sealed class ServerProcess : IDisposable
 
     public string url { get; }
     public int pid => mProcess.Id;
+    /// <summary>The server's data folder (its embedded database, when it keeps one).</summary>
+    public string dataDir { get; }
 
-    ServerProcess(Process process, string url)
+    ServerProcess(Process process, string url, string dataDir)
     {
         mProcess = process;
         this.url = url;
+        this.dataDir = dataDir;
     }
 
     /// <summary>
@@ -56,7 +59,7 @@ public sealed class ServerProcess : IDisposable
         try { url = listening.Task.WaitAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult(); }
         catch (TimeoutException)
         {
-            new ServerProcess(p, "").Dispose();
+            new ServerProcess(p, "", dataDir).Dispose();
             throw new TimeoutException("the server did not listen within 60 s");
         }
         catch
@@ -64,7 +67,7 @@ public sealed class ServerProcess : IDisposable
             p.Dispose();
             throw;
         }
-        return new ServerProcess(p, url);
+        return new ServerProcess(p, url, dataDir);
     }
 
     /// <summary>A loopback port free at this moment.</summary>
