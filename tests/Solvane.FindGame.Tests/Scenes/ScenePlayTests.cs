@@ -340,8 +340,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(1u, record.enter);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(8, hud.items.Count);
-        // The menu button shows only once the scene has been completed: not on this first play.
-        Assert.False(hud.SetupButton!.ActiveSelf);
+        // The menu button, the way out, shows from the first play on.
+        Assert.True(hud.SetupButton!.ActiveSelf);
 
         var events = new List<string>();
         foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,

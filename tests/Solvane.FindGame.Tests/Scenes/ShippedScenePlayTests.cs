@@ -394,18 +394,57 @@ public sealed class ShippedScenePlayTests
 
     [Theory]
     [MemberData(nameof(StripScenes))]
-    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu_whose_button_may_wait_for_a_replay(int sceneId)
+    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu_whose_button_shows_from_the_start(int sceneId)
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
-        // A scene that keeps its menu button for replays shows none now; the back key opens the menu all the same.
-        bool replaysOnly = scene.GetComponent<SceneFirstShowTV>() != null;
-        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton?.ActiveInHierarchy == !replaysOnly, replaysOnly ? "a menu button on the first play" : "no menu button");
+        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton?.ActiveInHierarchy == true, "no menu button on the first play");
         var menu = game.MenuByBackKey();
         ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_first_play_is_left_half_way_by_its_menu_button_or_by_the_back_key_while_an_achievement_card_shows(int sceneId)
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+
+        // The first find brings its achievement's card; the back key meant for the scene opens the menu at the first press.
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == 1);
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[0]);
+        game.h.host.StepSeconds(0.1f);
+        Assert.NotNull(game.Window<AchievementShowWindow>());
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        game.h.host.StepSeconds(0.1f);
+        var menu = game.Window<SetupMenuWindow>();
+        Assert.True(menu != null, info.SceneNameText + ": the back key opened no menu over the card");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(ShippedFindGame.ButtonIn(menu!, "BtnContinue")!.Node);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() == null, what: "the menu closed");
+
+        // The same menu by its button in the top bar; leaving keeps the find.
+        var button = ((SceneUIBase)scene.SceneUI!).SetupButton!;
+        game.h.StepUntil(() => button.ActiveInHierarchy && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the menu button");
+        game.h.host.Click(button);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() != null, what: "the menu by its button");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(ShippedFindGame.ButtonIn(game.Window<SetupMenuWindow>()!, "BtnLeave")!.Node);
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        Assert.Null(game.loading.current as SceneTarget);
+        Assert.Equal(1, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
     }
 
     [Theory]
