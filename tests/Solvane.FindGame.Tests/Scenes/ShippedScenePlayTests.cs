@@ -447,6 +447,53 @@ public sealed class ShippedScenePlayTests
         Assert.Equal(1, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
     }
 
+    [Fact]
+    public void Special_and_word_scenes_keep_their_finds_over_a_restart_and_a_word_scene_left_half_way_goes_on_from_them()
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        using (var game = new ShippedFindGame())
+        {
+            // Clocktower Dash (timed) and Dusk Village won; Word Library left by its menu after two words.
+            game.PlayToEnd(game.Enter(6));
+            game.PlayToEnd(game.Enter(7));
+            var words = game.Enter(16);
+            game.PlayToEnd(words, until: () => words.SceneData!.GetFoundKeyCount() == 2);
+            game.h.StepUntil(() => !words.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+            var menu = game.MenuByBackKey();
+            game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+            (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
+            game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+            // What the save writes: the record as the next start reads it.
+            saved = game.player.data.Save();
+        }
+
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        foreach (var id in new[] { 6, 7 })
+        {
+            var info = again.catalogue.GetSceneInfo(id)!;
+            var record = again.player.data.GetScene(info.SceneName)!;
+            Assert.True(record.GetMoonLevel() > 0, info.SceneNameText + " lost its moons");
+            Assert.Equal(info.GetTotalStar(record), record.GetFoundKeyCount());
+        }
+        var wordInfo = again.catalogue.GetSceneInfo(16)!;
+        Assert.Equal(2, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
+
+        // Back in Word Library: the two words stay found, the HUD counts them and four more end the mission.
+        var scene = again.Enter(16);
+        again.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+        var hud = (SceneTextWindow)scene.SceneUI!;
+        again.h.host.StepSeconds(0.5f);
+        Assert.Equal(2f / wordInfo.GetMission(scene.SceneData), hud.progress, 3);
+        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
+        var logic = scene.GetComponent<SceneTextLogic>()!;
+        var found = scene.SceneData.KeyNames.Where(n => scene.SceneData.FindKey(n) is { beFound: true }).ToList();
+        Assert.DoesNotContain(logic.targetOrder.Skip(0), c => found.Contains(c));
+        again.PlayToEnd(scene);
+        Assert.True(again.player.data.GetScene(wordInfo.SceneName)!.success >= 1, "the mission taken up again did not end");
+    }
+
     [Theory]
     [InlineData(22, false)]
     [InlineData(501, false)]
