@@ -174,23 +174,3 @@ public sealed class SceneFarFarAway : Component
         Node.Position = mMysefOriginPos + (Target.Position - mTargetOriginPos) * MoveRate;
     }
 }
-
-/// <summary>
-/// A scene's TV (its menu button) on replays only: when the scene starts, it shows when the scene's record counts at
-/// least one success. The back key still opens the menu on a first play.
-/// </summary>
-public sealed class SceneFirstShowTV : Component
-{
-    Scene? mSceneRoot;
-
-    public void Attach(Scene scene)
-    {
-        mSceneRoot = scene;
-        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_SceneInitial, OnSceneInitial);
-    }
-
-    public void OnSceneInitial(object? data)
-    {
-        if (mSceneRoot != null) mSceneRoot.HasTV = mSceneRoot.SceneData is { success: >= 1 };
-    }
-}

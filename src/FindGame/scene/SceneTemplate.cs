@@ -98,7 +98,7 @@ public sealed class SceneTemplate
     /// <summary>Of the "rand" treater: one key per name ("removeSame"), and only the keys of the starting phase ("randStyle" "oneside").</summary>
     public bool removeSameActor { get; init; }
     public string randStyle { get; init; } = "";
-    /// <summary>Whether the scene has its menu button: "never" goes without, any other value has it on every play.</summary>
+    /// <summary>The template's word for the menu button; every scene has the button on every play, whatever it says.</summary>
     public string tv { get; init; } = "always";
     /// <summary>The scene's logic: "" the standard one, "newplay" the standard one replayed without saving once completed, "text" find by word, "greatwall" and "puzzle" timed with their found looks (and "survivalgreatwall", "survivalpuzzle", "survivaldaynight", "survivalemoji" as survival rounds, "screaminggreatwall" in a volume run), "timevolume" timed with the loudness reveal, "time" timed, "decrease" timed with a clutter-clearing hint, "daynight" with day and night, "timedaynight" timed with day and night switched by the player, "autodaynight" switching by itself, "merge" the merge game's event scene, "reward" one whose mission completes it.</summary>
     public string logic { get; init; } = "";
@@ -433,9 +433,8 @@ public sealed class SceneTemplate
             Win = win.Clip(),
         };
         scene.SceneEffectOnStart = new Scene.SceneEffect { ScaleTime = effectTime, ScaleFrom = new Vector3(effectFrom, effectFrom, 1), ScaleTo = Vector3.One };
-        // The menu (the TV): on every play, never, or ("afterSuccess") on replays only, once the scene has been completed.
-        scene.HasTV = tv != "never";
-        if (tv == "afterSuccess") root.AddComponent<SceneFirstShowTV>().Attach(scene);
+        // The menu (the TV) is the way out of the scene: every play has it from the start, whatever the template asks.
+        scene.HasTV = true;
         if (treaterCount > 0)
         {
             var actors = root.AddComponent<SceneActorTreater>().WithCount(treaterCount);

@@ -9,8 +9,9 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The achievement pop-up: each achievement added shows as a card with its icon, title and sound for
 /// <see cref="ShowTime"/> seconds of game time, then fades out and removes itself. Once a second of game time the
-/// pop-up looks whether any card is left; when none is, it closes and calls the action it was opened with. The back
-/// key removes it at once without that action: the tracker then opens a new one for the next achievement.
+/// pop-up looks whether any card is left; when none is, it closes and calls the action it was opened with. It is a
+/// passing notice, not a dialog: taps and the back key go by it to the window or the scene beneath (a scene's menu
+/// opens on the first press while a card shows).
 /// The cards stand in a column right under the top bar of the screen beneath them (a scene's bar, the main window's
 /// player panel), one under the other in the order they came, closing up when one goes: they leave the player's
 /// counters in view, and over a scene three fit above the window its mission opens in the middle.
@@ -33,6 +34,8 @@ public sealed class AchievementShowWindow : SceneWindowBase
     /// pictures) and its sound (of the same group; none plays when empty).
     /// </summary>
     public sealed record Achievement(int Id, int TitleText, string Icon, string Sound = "");
+
+    public override WindowKind kind => WindowKind.HUD;
 
     public float ShowTime { get; set; } = 2f;
     Action? mOnClosed;

@@ -164,19 +164,24 @@ public sealed class SceneCatalogueTests : IDisposable
     }
 
     [Fact]
-    public void Normal_scenes_keep_their_keys_and_special_ones_keep_them_for_the_play_only()
+    public void Normal_special_and_word_scenes_keep_their_keys_over_a_save_and_the_run_modes_for_the_play_only()
     {
         var player = new PlayerData();
-        var normal = new SceneInfo(Row(1, "n"));
-        var special = new SceneInfo(Row(2, "s", type: 1));
-        player.UseCatalogue(n => n == "n" ? normal : n == "s" ? special : null);
-        player.GetOrNewScene("n")!.GetKey("cup").SetBeFound(true);
-        player.GetOrNewScene("s")!.GetKey("cup").SetBeFound(true);
+        var rows = new Dictionary<string, SceneInfo>
+        {
+            ["n"] = new(Row(1, "n")), ["s"] = new(Row(2, "s", type: 1)), ["w"] = new(Row(3, "w", type: 19)), ["r"] = new(Row(4, "r", type: 5)),
+        };
+        player.UseCatalogue(rows.GetValueOrDefault);
+        foreach (var name in rows.Keys) player.GetOrNewScene(name)!.GetKey("cup").SetBeFound(true);
+        Assert.Equal(SceneInfo.ProtoType.PT_Text, SceneManager.GetSceneType(rows["w"]));
+        Assert.Equal(SceneInfo.ProtoType.PT_Activity, SceneManager.GetSceneType(rows["r"]));
         var again = new PlayerData();
-        again.UseCatalogue(n => n == "n" ? normal : n == "s" ? special : null);
+        again.UseCatalogue(rows.GetValueOrDefault);
         again.Load(player.Save());
         Assert.Equal(1, again.GetScene("n")!.GetFoundKeyCount());
-        Assert.Equal(0, again.GetScene("s")!.GetFoundKeyCount());
+        Assert.Equal(1, again.GetScene("s")!.GetFoundKeyCount());
+        Assert.Equal(1, again.GetScene("w")!.GetFoundKeyCount());
+        Assert.Equal(0, again.GetScene("r")!.GetFoundKeyCount());
         Assert.Null(again.GetOrNewScene("unknown"));
     }
 

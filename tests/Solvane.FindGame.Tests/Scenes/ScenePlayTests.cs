@@ -207,12 +207,12 @@ public sealed class ScenePlayTests : IDisposable
     public void Dispose() => f.Dispose();
 
     [Fact]
-    public void A_scene_that_shows_its_menu_after_a_success_has_no_menu_button_on_its_first_play_and_one_on_a_replay()
+    public void A_scene_whose_template_held_its_menu_for_replays_has_the_menu_button_on_its_first_play_and_on_a_replay()
     {
         Node MenuButton(Scene s) => ((WindowBase)s.SceneUI!).Node.Find("TopBar/BtnMenu")!;
         var scene = f.Enter(1);
-        Assert.False(MenuButton(scene).ActiveSelf);
-        // The back key still opens the menu, the way out of a first play.
+        Assert.True(MenuButton(scene).ActiveSelf);
+        // The back key opens the same menu, the way out of a first play.
         f.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         f.h.StepUntil(() => f.Window<SetupMenuWindow>() != null, what: "the menu by the back key");
         f.Window<SetupMenuWindow>()!.Close();
@@ -340,8 +340,8 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(1u, record.enter);
         var hud = f.Window<SceneSpriteListWindow>()!;
         Assert.Equal(8, hud.items.Count);
-        // The menu button shows only once the scene has been completed: not on this first play.
-        Assert.False(hud.SetupButton!.ActiveSelf);
+        // The menu button, the way out, shows from the first play on.
+        Assert.True(hud.SetupButton!.ActiveSelf);
 
         var events = new List<string>();
         foreach (var e in new[] { GlobalEventName.ActorEventName_ActorPreClick, GlobalEventName.ActorEventName_ActorClick, GlobalEventName.EventName_ActorBeFound,
@@ -544,7 +544,7 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void A_normal_scene_keeps_its_found_keys_and_drops_saved_keys_it_no_longer_has_while_a_special_scene_starts_empty()
+    public void A_normal_or_special_scene_keeps_its_found_keys_and_drops_saved_keys_it_no_longer_has()
     {
         var record = f.player.data.GetOrNewScene(SceneFixture.kRes)!;
         foreach (var name in new[] { "key", "bell", "gone" }) record.GetKey(name).SetBeFound(true);
@@ -559,8 +559,8 @@ public sealed class ScenePlayTests : IDisposable
         var special = f.Enter(3);
         f.Find(special, "key");
         special = f.Enter(3);
-        Assert.False(f.Key(special, "key").IsFound);
-        Assert.Equal(0, f.player.data.GetScene(SceneFixture.kRes + "3")!.GetFoundKeyCount());
+        Assert.True(f.Key(special, "key").IsFound);
+        Assert.Equal(1, f.player.data.GetScene(SceneFixture.kRes + "3")!.GetFoundKeyCount());
     }
 
     [Fact]

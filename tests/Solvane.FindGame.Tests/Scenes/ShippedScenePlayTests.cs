@@ -394,18 +394,104 @@ public sealed class ShippedScenePlayTests
 
     [Theory]
     [MemberData(nameof(StripScenes))]
-    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu_whose_button_may_wait_for_a_replay(int sceneId)
+    public void Every_shipped_scene_is_left_on_its_first_play_by_the_back_key_and_its_menu_whose_button_shows_from_the_start(int sceneId)
     {
         using var game = new ShippedFindGame();
         var scene = game.Enter(sceneId);
         game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
-        // A scene that keeps its menu button for replays shows none now; the back key opens the menu all the same.
-        bool replaysOnly = scene.GetComponent<SceneFirstShowTV>() != null;
-        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton?.ActiveInHierarchy == !replaysOnly, replaysOnly ? "a menu button on the first play" : "no menu button");
+        Assert.True((scene.SceneUI as SceneUIBase)?.SetupButton?.ActiveInHierarchy == true, "no menu button on the first play");
         var menu = game.MenuByBackKey();
         ShippedFindGame.ButtonIn(menu, "BtnLeave")!.Click();
         game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
         Assert.Null(game.loading.current as SceneTarget);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void A_first_play_is_left_half_way_by_its_menu_button_or_by_the_back_key_while_an_achievement_card_shows(int sceneId)
+    {
+        using var game = new ShippedFindGame(follows: true);
+        game.app.services.Get<Myself>().NewPlayerData();
+        var achievements = new AchievementFollow(game.app);
+        achievements.Initial();
+        game.app.services.Add(achievements, owned: false);
+        game.app.services.Get<GameFollow>().RegisterFollow(achievements);
+        var info = game.catalogue.GetSceneInfo(sceneId)!;
+        var scene = game.Enter(sceneId);
+        game.h.StepUntil(() => !scene.inputBlocked && scene.SceneUI != null, what: "the input release");
+
+        // The first find brings its achievement's card; the back key meant for the scene opens the menu at the first press.
+        game.PlayToEnd(scene, until: () => scene.SceneData!.GetFoundKeyCount() == 1);
+        achievements.ShowAchievementShowWindow(achievements.AchievementList[0]);
+        game.h.host.StepSeconds(0.1f);
+        Assert.NotNull(game.Window<AchievementShowWindow>());
+        game.h.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        game.h.host.StepSeconds(0.1f);
+        var menu = game.Window<SetupMenuWindow>();
+        Assert.True(menu != null, info.SceneNameText + ": the back key opened no menu over the card");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(ShippedFindGame.ButtonIn(menu!, "BtnContinue")!.Node);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() == null, what: "the menu closed");
+
+        // The same menu by its button in the top bar; leaving keeps the find.
+        var button = ((SceneUIBase)scene.SceneUI!).SetupButton!;
+        game.h.StepUntil(() => button.ActiveInHierarchy && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the menu button");
+        game.h.host.Click(button);
+        game.h.StepUntil(() => game.Window<SetupMenuWindow>() != null, what: "the menu by its button");
+        game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+        game.h.host.Click(ShippedFindGame.ButtonIn(game.Window<SetupMenuWindow>()!, "BtnLeave")!.Node);
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        Assert.Null(game.loading.current as SceneTarget);
+        Assert.Equal(1, game.player.data.GetScene(info.SceneName)!.GetFoundKeyCount());
+    }
+
+    [Fact]
+    public void Special_and_word_scenes_keep_their_finds_over_a_restart_and_a_word_scene_left_half_way_goes_on_from_them()
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        using (var game = new ShippedFindGame())
+        {
+            // Clocktower Dash (timed) and Dusk Village won; Word Library left by its menu after two words.
+            game.PlayToEnd(game.Enter(6));
+            game.PlayToEnd(game.Enter(7));
+            var words = game.Enter(16);
+            game.PlayToEnd(words, until: () => words.SceneData!.GetFoundKeyCount() == 2);
+            game.h.StepUntil(() => !words.inputBlocked && game.windows.topStack.windows.All(w => w.kind == WindowKind.HUD), what: "the play");
+            var menu = game.MenuByBackKey();
+            game.h.host.StepSeconds(InputGuard.kSeconds + 0.1f);
+            (ShippedFindGame.ButtonIn(menu, "BtnLeave") ?? ShippedFindGame.ButtonIn(menu, "ExitButton"))!.Click();
+            game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+            // What the save writes: the record as the next start reads it.
+            saved = game.player.data.Save();
+        }
+
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        foreach (var id in new[] { 6, 7 })
+        {
+            var info = again.catalogue.GetSceneInfo(id)!;
+            var record = again.player.data.GetScene(info.SceneName)!;
+            Assert.True(record.GetMoonLevel() > 0, info.SceneNameText + " lost its moons");
+            Assert.Equal(info.GetTotalStar(record), record.GetFoundKeyCount());
+        }
+        var wordInfo = again.catalogue.GetSceneInfo(16)!;
+        Assert.Equal(2, again.player.data.GetScene(wordInfo.SceneName)!.GetFoundKeyCount());
+
+        // Back in Word Library: the two words stay found, the HUD counts them and four more end the mission.
+        var scene = again.Enter(16);
+        again.h.StepUntil(() => scene.SceneUI != null, what: "the HUD");
+        var hud = (SceneTextWindow)scene.SceneUI!;
+        again.h.host.StepSeconds(0.5f);
+        Assert.Equal(2f / wordInfo.GetMission(scene.SceneData), hud.progress, 3);
+        Assert.Equal(2, scene.SceneData!.GetFoundKeyCount());
+        var logic = scene.GetComponent<SceneTextLogic>()!;
+        var found = scene.SceneData.KeyNames.Where(n => scene.SceneData.FindKey(n) is { beFound: true }).ToList();
+        Assert.DoesNotContain(logic.targetOrder.Skip(0), c => found.Contains(c));
+        again.PlayToEnd(scene);
+        Assert.True(again.player.data.GetScene(wordInfo.SceneName)!.success >= 1, "the mission taken up again did not end");
     }
 
     [Theory]

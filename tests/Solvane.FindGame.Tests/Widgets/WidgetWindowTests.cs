@@ -99,7 +99,7 @@ public sealed class WidgetWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_achievement_pop_up_counts_game_time_and_the_back_key_removes_it_at_once_without_its_action()
+    public void The_achievement_pop_up_counts_game_time_and_leaves_the_back_key_to_the_dialog_beneath()
     {
         int closed = 0;
         var dialog = windows.OpenWindow(WidgetShowcaseWindow.kName, UIUtility.kGlobalGroup, false)!;
@@ -111,13 +111,16 @@ public sealed class WidgetWindowTests : IDisposable
         h.host.Engine.Time.TimeScale = 1f;
         Assert.Single(popup.items);
 
-        // The back key goes to the pop-up over the screen's own dialog and removes it now, without the action.
+        // The pop-up is a passing notice: the back key goes by it to the screen's own dialog, and the card stays.
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         h.host.Step(2);
+        Assert.False(dialog.isOpen, "the back key did not reach the dialog under the pop-up");
+        Assert.Same(popup, windows.FindWindow<AchievementShowWindow>());
+        Assert.Single(popup.items);
+        // It goes by itself once its card has, with its action.
+        h.host.StepSeconds(4f);
         Assert.Null(windows.FindWindow<AchievementShowWindow>());
-        Assert.True(dialog.isOpen, "the back key closed the dialog under the pop-up");
-        h.host.StepSeconds(2f);
-        Assert.Equal(0, closed);
+        Assert.Equal(1, closed);
     }
 
     [Fact]

@@ -107,6 +107,60 @@ public class PlatformSDKPurchaseTests
         Assert.True(unknown.isFailOrCancel);
     }
 
+    /// <summary>A cashier whose answers the test gives one by one, as a player confirms each purchase.</summary>
+    sealed class HeldCashier : ITestStoreCashier
+    {
+        public readonly Queue<SimpleResultedAsyncTask<TestStoreAnswer>> waiting = new();
+        public ResultedAsyncTask<TestStoreAnswer> Ask(PaymentDetail detail)
+        {
+            var answer = new SimpleResultedAsyncTask<TestStoreAnswer>();
+            waiting.Enqueue(answer);
+            return answer;
+        }
+    }
+
+    [Fact]
+    public void The_find_games_purchases_through_the_platform_store_go_through_one_after_another()
+    {
+        // The find game's road: its account provider pays each order in the platform's store through the facade,
+        // and listens to the end of each purchase itself.
+        var cashier = new HeldCashier();
+        var ledger = new OkLedger();
+        var store = new TestStore(id => id is "levelAward10" or "gold10" or "stamina110" or "diamond10" ? "$0.99" : null, cashier, ledger);
+        using var f = new PlatformFixture(custom: new DesktopPlatformAdapter(account: () => null, store: () => store));
+        var auth = new PlatformAccountAuth(() => throw new InvalidOperationException("no login here"), () => f.sdk, payments: () => f.sdk.payments);
+        var bought = new List<string>();
+        var errors = new List<AuthError>();
+
+        foreach (var product in new[] { "levelAward10", "gold10", "stamina110", "diamond10" })
+        {
+            auth.BuyWithThroughCargo(product, 1, "order-" + product, bought.Add, errors.Add);
+            cashier.waiting.Dequeue().Success(TestStoreAnswer.Pay);
+        }
+        Assert.Empty(errors);
+        Assert.Equal(["levelAward10", "gold10", "stamina110", "diamond10"], bought);
+        Assert.Equal(["order-levelAward10", "order-gold10", "order-stamina110", "order-diamond10"], ledger.notices.Select(n => n.ThroughCargo));
+        Assert.Null(f.sdk.currentPurchase);
+
+        // One asked while another waits for its answer is turned down in words, and the running one still pays.
+        auth.BuyWithThroughCargo("gold10", 1, "order-a", bought.Add, errors.Add);
+        auth.BuyWithThroughCargo("diamond10", 1, "order-b", bought.Add, errors.Add);
+        Assert.Equal(PlatformAccountAuth.kPurchaseRunningText, Assert.Single(errors).Message);
+        cashier.waiting.Dequeue().Success(TestStoreAnswer.Pay);
+        Assert.Equal("gold10", bought[^1]);
+
+        // A cancel and a decline free the slot as well.
+        errors.Clear();
+        auth.BuyWithThroughCargo("gold10", 1, "order-c", bought.Add, errors.Add);
+        cashier.waiting.Dequeue().Success(TestStoreAnswer.Cancel);
+        auth.BuyWithThroughCargo("gold10", 1, "order-d", bought.Add, errors.Add);
+        cashier.waiting.Dequeue().Success(TestStoreAnswer.Fail);
+        Assert.Equal([AuthError.kSilent, PlatformAccountAuth.kNoStoreCode], errors.Select(e => e.ErrorCode));
+        auth.BuyWithThroughCargo("diamond10", 1, "order-e", bought.Add, errors.Add);
+        cashier.waiting.Dequeue().Success(TestStoreAnswer.Pay);
+        Assert.Equal("diamond10", bought[^1]);
+    }
+
     [Fact]
     public void Without_a_store_a_purchase_ends_failed_at_once()
     {

@@ -120,8 +120,20 @@ public sealed class PlatformAccountAuth(Func<SolvaneMerge.Platform.AccountCenter
         task.OnFinish(_ =>
         {
             if (task.isSuccess) successFunc?.Invoke(product);
-            else failFunc?.Invoke(new AuthError(task.isCanceled ? AuthError.kSilent : kNoStoreCode, task.errorCode, task.error ?? ""));
+            else failFunc?.Invoke(new AuthError(task.isCanceled ? AuthError.kSilent : kNoStoreCode, task.errorCode, PlayerText(task)));
         });
+    }
+
+    public const string kPurchaseRunningText = "Another purchase is still going on. Try again once it has finished.";
+    public const string kStoreDeclinedText = "The store did not take the payment.";
+
+    /// <summary>What the player reads of a failed purchase: the store's own sentence, never its code word.</summary>
+    static string PlayerText(AsyncTaskBase task)
+    {
+        if (task.errorCode == ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.Duplicated)) return kPurchaseRunningText;
+        string text = task.error ?? "";
+        return text.Length == 0 || text == Platform.PlatformSDK.kDuplicatedPurchase || text.StartsWith("ErrorCode = ", StringComparison.Ordinal)
+            ? kStoreDeclinedText : text;
     }
 
     /// <summary>The code of a share the system's share sheet did not send.</summary>

@@ -58,8 +58,9 @@ public sealed partial class PlatformSDK
             return task;
         }
         PlatformLog.SDK.Here().FormatInfo("{0}", detail);
+        // The slot frees where the store's report ends the purchase, not in a finish callback: a task keeps one
+        // callback, and the caller's own would replace it.
         mPaymentTask = task;
-        task.OnFinish(_ => { if (mPaymentTask == task) mPaymentTask = null; });
         _adapter.Purchase(detail);
         return task;
     }
@@ -83,14 +84,21 @@ public sealed partial class PlatformSDK
         return task;
     }
 
-    public void OnPurchaseSuccess(string productId, string tid) => _PurchaseFor(productId, nameof(OnPurchaseSuccess))?.Success(tid);
+    /// <summary>Frees the slot of the purchase a report ends, so that the next one can start from its callbacks on.</summary>
+    PaymentAsyncTask? _Ending(PaymentAsyncTask? task)
+    {
+        if (task != null && mPaymentTask == task) mPaymentTask = null;
+        return task;
+    }
+
+    public void OnPurchaseSuccess(string productId, string tid) => _Ending(_PurchaseFor(productId, nameof(OnPurchaseSuccess)))?.Success(tid);
 
     /// <summary>A failure; one without a product id (the find game's, which reports only its message) is the running purchase's.</summary>
     public void OnPurchaseError(string productId, long code, string? msg, ErrorCodeType type = ErrorCodeType.SDKError) =>
-        (string.IsNullOrEmpty(productId) ? mPaymentTask : _PurchaseFor(productId, nameof(OnPurchaseError)))?.Fail(
+        _Ending(string.IsNullOrEmpty(productId) ? mPaymentTask : _PurchaseFor(productId, nameof(OnPurchaseError)))?.Fail(
             string.IsNullOrEmpty(msg) ? string.Format(System.Globalization.CultureInfo.InvariantCulture, kPurchaseErrorFormat, code) : msg, code, type);
 
-    public void OnPurchaseCancel(string productId) => _PurchaseFor(productId, nameof(OnPurchaseCancel))?.ResolveTaskCancel();
+    public void OnPurchaseCancel(string productId) => _Ending(_PurchaseFor(productId, nameof(OnPurchaseCancel)))?.ResolveTaskCancel();
 
     public string GetIAPChannel() => _adapter.GetIAPChannel();
     public PaymentChannelFlag GetPaymentChannelFlag() => _adapter.GetPaymentChannelFlag();
