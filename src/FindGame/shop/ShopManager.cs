@@ -58,6 +58,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
 
     void OnPaySuccess(string productId)
     {
+        // The provider's success is the one place a purchase is known as paid, on every provider and path.
+        mApp?.services.Find<GameFollow>()?.OnPaymentSuccess(productId);
         if (mApp != null && PayDelivery.OnPaySuccess(mApp, productId)) delivered.Add(productId);
     }
 
