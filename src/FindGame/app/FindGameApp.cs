@@ -117,6 +117,7 @@ public static class FindGameApp
         {
             services.Add(downloads, owned: false);
             app.adoptedManagers.Add(downloads);
+            downloads.AdoptBy(app);
         }
         if (root.GetComponentInChildren<WindowManager>() is { } windows)
         {
