@@ -66,7 +66,7 @@ public sealed class OrderBook
                     reply["serverId"] = 1;
                     break;
                 case "QueryPayReq":
-                    reply["orders"] = new JsonArray([.. orders.Where(o => o.Value.paid && !o.Value.confirmed)
+                    reply["purchases"] = new JsonArray([.. orders.Where(o => o.Value.paid && !o.Value.confirmed)
                         .Select(o => (JsonNode)new JsonObject { ["orderId"] = o.Key, ["productId"] = o.Value.product })]);
                     break;
                 case "ConfirmPayReq":
