@@ -250,7 +250,7 @@ public sealed class AdoptedDownloadCleanupTests : IDisposable
         };
         var downloads = FindGameApp.CreateDownloads(h.host.Engine.KeepRoot, h.bridge, options, startList: false);
         var app = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, h.bridge, options, downloads);
-        h.StepUntil(() => app.isRunning || app.startupFailed, what: "the find game's start");
+        h.StepUntilReal(() => app.isRunning || app.startupFailed, what: "the find game's start");
         Assert.True(app.isRunning);
     }
 
