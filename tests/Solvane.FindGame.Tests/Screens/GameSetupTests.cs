@@ -167,6 +167,16 @@ public sealed class GameSetupTests : IDisposable
         Assert.Equal("Réglages", FindTexts.Get(f.app, SetupTexts.kTitle));
     }
 
+    [Fact]
+    public void A_question_box_labels_its_buttons_in_the_language_in_use()
+    {
+        f.app.services.Get<TableManager>().SetTable("French", JsonNode.Parse("""{"1077": {"Text": "Oui"}, "1078": {"Text": "Non"}}""")!);
+        Assert.True(f.app.services.Get<LanguageText>().ChangeLanguage("French"));
+        var box = MessageBoxWindow.Show(f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.YesNo, _ => { })!;
+        string Label(string button) => box.Node.Find("Panel/" + button)!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(("Oui", "Non"), (Label("BtnOk"), Label("BtnCancel")));
+    }
+
     [Theory]
     [InlineData(null, "French", SystemLanguage.French)]
     [InlineData("German", "French", SystemLanguage.German)]
