@@ -2,7 +2,10 @@ using System.Text.Json.Nodes;
 
 namespace Solvane.Server;
 
-/// <summary>The find game's store orders: open one for a product, list the paid ones, confirm those taken in.</summary>
+/// <summary>
+/// The find game's store orders: open one for a product, list the paid ones ("purchases": order and product, so the
+/// client credits them before it confirms), confirm those taken in ("prodIds": the products of the orders confirmed).
+/// </summary>
 public sealed partial class FindGameBackend
 {
     public const string kNoSuchProduct = "NoSuchProduct";
@@ -22,7 +25,7 @@ public sealed partial class FindGameBackend
         var list = new JsonArray();
         foreach (var (pass, product) in orders.Paid(call.account!))
             list.Add(new JsonObject { ["orderId"] = pass, ["productId"] = product });
-        return new JsonObject { ["orders"] = list };
+        return new JsonObject { ["purchases"] = list };
     }
 
     JsonObject ConfirmPay(Call call)
@@ -33,6 +36,9 @@ public sealed partial class FindGameBackend
         foreach (var id in ids)
             if (id is JsonValue v && v.TryGetValue<string>(out var s) && s.Length is > 0 and <= 64) passes.Add(s);
             else throw new Refused(kInvalidParam, "an order id that is not a short text");
-        return new JsonObject { ["confirmed"] = orders.Confirm(call.account!, passes) };
+        var products = orders.Paid(call.account!).ToDictionary(o => o.pass, o => o.productId, StringComparer.Ordinal);
+        int confirmed = orders.Confirm(call.account!, passes);
+        var delivered = new JsonArray([.. passes.Distinct(StringComparer.Ordinal).Where(products.ContainsKey).Select(p => (JsonNode?)products[p])]);
+        return new JsonObject { ["confirmed"] = confirmed, ["prodIds"] = delivered };
     }
 }

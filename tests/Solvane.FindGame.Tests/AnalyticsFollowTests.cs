@@ -110,6 +110,8 @@ public sealed class AnalyticsFollowTests : IDisposable
         public override void OnGoldChange(string scenename, ResChangeLocation place, OperatorType type, uint count) => heard.Add($"gold {scenename ?? "-"} {place} {type} {count}");
         public override void OnExpChange(string scenename, ResChangeLocation place, OperatorType type, uint count) => heard.Add($"exp {scenename} {place} {type} {count}");
         public override void OnSpecifyCheckName(string checkname, int count) => heard.Add($"{checkname}={count}");
+        public override void OnSpecifyCheckName(string checkname) => heard.Add("step " + checkname);
+        public override void OnSwitchSceneTime() => heard.Add("day-night");
         public override void OnSpecifyCheckNameSet(string checkname, int count) => heard.Add($"{checkname}:={count}");
     }
 
@@ -129,9 +131,13 @@ public sealed class AnalyticsFollowTests : IDisposable
         reports.Report("gold " + ResChangeLocation.RankAward, null, "15");
         reports.Report("exp " + ResChangeLocation.GameScene, null, "garden 30");
         reports.Report("OnPassFiveChallenge", garden, "3");
+        reports.Report("OnSwitchSceneTime", garden);
+        // A report of no kind of its own counts one step of its named counter, whatever its detail.
+        reports.Report("OnLuckSpin", garden, "2");
         Assert.Equal([
             "enter garden", "found cup", "moons 4", "ad DoubleGold", "share Timeline",
-            "gold old town GameScene Dec 20", "gold - RankAward Add 15", "exp garden GameScene Add 30", "OnPassFiveChallenge:=3"], heard);
+            "gold old town GameScene Dec 20", "gold - RankAward Add 15", "exp garden GameScene Add 30", "OnPassFiveChallenge:=3",
+            "day-night", "step OnLuckSpin"], heard);
         Assert.Equal("EnterScene", auth.events[0].name);
         Assert.Same(hub.UserData, reports.UserData);
     }

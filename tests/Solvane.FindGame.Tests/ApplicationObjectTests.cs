@@ -159,7 +159,7 @@ public sealed class ApplicationObjectTests : IDisposable
     }
 
     [Fact]
-    public void Pause_and_resume_reach_listeners_in_order_and_a_listener_added_meanwhile_hears_the_same_pass()
+    public void Pause_and_resume_reach_listeners_in_order_hidden_or_not_and_a_listener_added_meanwhile_hears_the_same_pass()
     {
         var record = new List<string>();
         var app = h.Create(new FindGameOptions { addManagers = _ => { } });
@@ -178,10 +178,11 @@ public sealed class ApplicationObjectTests : IDisposable
         Assert.Equal(["a pause", "b pause", "late pause", "a resume", "b resume", "late resume"], record);
         Assert.Contains("Application pause.", h.log.Texts(LogLevel.Information));
 
+        // A find game the player has left (hidden by the hall) hears the application's pause all the same.
         record.Clear();
         app.Node.SetActive(false);
         h.host.Engine.App.NotifyPause(true);
-        Assert.Empty(record);
+        Assert.Equal(["a pause", "b pause"], record.Take(2));
     }
 
     [Fact]

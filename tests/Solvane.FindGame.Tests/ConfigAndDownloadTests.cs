@@ -2,6 +2,8 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using EL;
+using Solvane.Engine.Scene;
+using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame.Tests;
 
@@ -204,5 +206,74 @@ public sealed class BackgroundDownloadTests : IDisposable
         File.WriteAllBytes(path, Encoding.UTF8.GetBytes("0123456789"));
         Assert.Equal(MD5Utility.GetMD5HashFromFile(path), MD5Utility.GetFastMD5HashFromFile(path, 200));
         Assert.Equal(Md5(Encoding.UTF8.GetBytes("0123456789")), MD5Utility.GetMD5HashFromFile(path));
+    }
+}
+
+/// <summary>Downloads the hall started before the first entry, once the find game has taken them over.</summary>
+public sealed class AdoptedDownloadCleanupTests : IDisposable
+{
+    readonly FindGameHarness h = new();
+    readonly MemorySharedPreferences shared = new();
+    readonly string root = Directory.CreateTempSubdirectory().FullName;
+    string data => Path.Combine(root, "data");
+    string packages => Path.Combine(data, BackendDownloadManager.kPackagesFolder);
+    string streaming => Path.Combine(root, "streaming");
+
+    public AdoptedDownloadCleanupTests()
+    {
+        Directory.CreateDirectory(packages);
+        Directory.CreateDirectory(streaming);
+        h.services.Add<ISharedPreferences>(shared);
+        h.bridge.Register((type, _, answer) => { if (type == RT.RT_GAMEHALL_VERSION_CODE) answer?.Invoke("418"); });
+        // The application now carries "tables" and "ui_global"; "scenes_extra" only comes by download.
+        File.WriteAllText(Path.Combine(streaming, AssetBundleLoader.StreamingListFilename), """{"tables":1,"ui_global":1}""");
+        foreach (var name in new[] { "tables", "scenes_extra" })
+        {
+            File.WriteAllText(Path.Combine(packages, name), "downloaded");
+            File.WriteAllText(Path.Combine(packages, name + ".info"), """{"md5":"x"}""");
+        }
+    }
+
+    public void Dispose()
+    {
+        h.Dispose();
+        try { Directory.Delete(root, true); } catch (IOException) { }
+    }
+
+    void StartTheFindGame()
+    {
+        var options = new FindGameOptions
+        {
+            dataPath = data, streamingAssetsPath = streaming, keySecret = "installation secret",
+            createPersistent = (_, _) => new MemoryPersistent(),
+            addManagers = managers => new Node(nameof(ResourceManager), managers).AddComponent<ResourceManager>(),
+        };
+        var downloads = FindGameApp.CreateDownloads(h.host.Engine.KeepRoot, h.bridge, options, startList: false);
+        var app = FindGameApp.Create(h.host.Engine, h.host.Engine.KeepRoot, h.bridge, options, downloads);
+        h.StepUntilReal(() => app.isRunning || app.startupFailed, what: "the find game's start");
+        Assert.True(app.isRunning);
+    }
+
+    [Fact]
+    public void A_new_host_version_deletes_the_downloaded_copies_of_what_the_application_now_carries_and_is_recorded()
+    {
+        shared.SetString(BackendDownloadManager.kLastCheckDelete, "417");
+        StartTheFindGame();
+        Assert.False(File.Exists(Path.Combine(packages, "tables")));
+        Assert.False(File.Exists(Path.Combine(packages, "tables.info")));
+        Assert.True(File.Exists(Path.Combine(packages, "scenes_extra")));
+        Assert.True(File.Exists(Path.Combine(packages, "scenes_extra.info")));
+        Assert.Equal("418", shared.GetString(BackendDownloadManager.kLastCheckDelete));
+        Assert.Contains("BackendDownloadManager::CoCheckDeleteOldFile remove res: tables", h.log.Texts(LogLevel.Information));
+    }
+
+    [Fact]
+    public void The_same_host_version_deletes_nothing()
+    {
+        shared.SetString(BackendDownloadManager.kLastCheckDelete, "418");
+        StartTheFindGame();
+        Assert.True(File.Exists(Path.Combine(packages, "tables")));
+        Assert.True(File.Exists(Path.Combine(packages, "tables.info")));
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Information), l => l.StartsWith("BackendDownloadManager::CoCheckDeleteOldFile"));
     }
 }

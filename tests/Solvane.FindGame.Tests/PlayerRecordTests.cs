@@ -91,6 +91,40 @@ public sealed class PlayerRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_sub_scene_s_record_is_kept_for_the_run_and_never_saved_and_making_a_record_marks_nothing()
+    {
+        var player = Player(Row(1, "garden"), Row(3, "part", SceneInfo.SceneType.SubScene));
+        player.ClearDirty();
+        var part = player.GetOrNewScene("part")!;
+        Assert.Same(part, player.GetOrNewScene("part"));
+        Assert.Same(part, player.GetScene("part"));
+        var garden = player.GetOrNewScene("garden")!;
+        Assert.Same(garden, player.GetScene("garden"));
+        Assert.False(player.isDirty);
+        part.AddEnter();
+        Assert.Equal(1u, player.GetScene("part")!.enter);
+        Assert.Equal(["garden"], player.scenes.Select(s => s.sceneName));
+        Assert.False(((JsonObject)player.Save()["sceneDataMap"]!).ContainsKey("part"));
+        // A reload starts a new run's records.
+        player.Load(player.Save());
+        Assert.Null(player.GetScene("part"));
+    }
+
+    [Fact]
+    public void No_scene_entered_yet_reads_as_minus_one_and_an_entered_one_survives_a_reload()
+    {
+        var player = Player(Row(1, "garden"));
+        Assert.Equal((-1, -1), (player.lastNormalSceneId, player.lastMasterSceneId));
+        var blank = Player(Row(1, "garden"));
+        blank.Load(new JsonObject());
+        Assert.Equal((-1, -1), (blank.lastNormalSceneId, blank.lastMasterSceneId));
+        player.SetLastNormalSceneId(0);
+        player.SetLastMasterSceneId(7);
+        blank.Load(player.Save());
+        Assert.Equal((0, 7), (blank.lastNormalSceneId, blank.lastMasterSceneId));
+    }
+
+    [Fact]
     public void A_key_change_in_a_scene_that_keeps_keys_marks_the_player_and_the_hint_mark_is_saved()
     {
         var player = Player(Row(1, "garden"));

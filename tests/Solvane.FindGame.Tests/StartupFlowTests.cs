@@ -183,6 +183,8 @@ public sealed class StartupFlowTests : IDisposable
     public void The_start_up_window_waits_for_the_game_procedure_and_the_opening_window_opens_once()
     {
         peer.Answer("/config/1.2.0.xml", "<config><AndroidBackendResPath></AndroidBackendResPath></config>");
+        var device = new MemorySharedPreferences();
+        h.services.Add<ISharedPreferences>(device);
         var app = Start(() => new OfflineAuth(h.host.Engine.Time, h.bridge), streaming: Streaming(GlobalBundles.kGroups));
         h.StepUntilReal(() => app.services.Find<WindowManager>()?.FindWindow<StartupWindow>() != null, what: "the start-up window");
         var startup = app.services.Get<WindowManager>().FindWindow<StartupWindow>()!;
@@ -206,7 +208,9 @@ public sealed class StartupFlowTests : IDisposable
         // An empty resource path starts no package list.
         Assert.Equal(0, peer.CountOf("/res/packageinfo.json"));
         Assert.True(File.Exists(Path.Combine(data, "1.2.0.xml")));
-        Assert.Equal(1, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
+        // The privacy consent is the device's: it is kept in the device preferences.
+        Assert.Equal("1", device.GetString(GameProcedure.kPrivacyKey));
+        Assert.Equal(0, app.Persistent!.LoadDataInt(GameProcedure.kPrivacyKey));
 
         // The opening window's button leads back to the merge game; the back key asks whether to close the game.
         // The opening logs the player in by itself; what the login showed over it (the offline word, the play-time notice) is put away first.

@@ -54,6 +54,44 @@ public sealed class WindowStackTests : IDisposable
     }
 
     [Fact]
+    public void A_hud_hears_that_it_is_on_top_like_any_window_and_the_window_right_under_a_new_one_hears_it_no_longer_is()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        var hud = windows.OpenWindow("Hud", "g", false)!;
+        var c = windows.OpenWindow("C", "g", false)!;
+        Assert.Equal(["appear A", "appear Hud", "disappear A", "appear C", "disappear Hud"], record);
+
+        record.Clear();
+        c.Close();
+        Assert.Equal(["close C", "appear Hud"], record);
+        record.Clear();
+        var stack = windows.activeStack!;
+        stack.Show(false);
+        stack.Show(true);
+        Assert.Equal(["disappear Hud", "appear Hud"], record);
+        record.Clear();
+        hud.Close();
+        Assert.Equal(["close Hud", "appear A"], record);
+        Assert.True(a.isOpen);
+    }
+
+    [Fact]
+    public void Closing_a_window_the_stack_does_not_hold_is_an_error_and_changes_nothing()
+    {
+        var a = windows.OpenWindow("A", "g", false)!;
+        var b = windows.OpenWindow("C", "g", false)!;
+        var stack = windows.activeStack!;
+        b.Close();
+        record.Clear();
+        stack.Close(b);
+        stack.Close(null);
+        Assert.Empty(record);
+        Assert.Equal([a], stack.windows);
+        Assert.Contains("Window: Cis not exist.", h.log.Texts(LogLevel.Error));
+        Assert.Contains("Window GameObject is null.", h.log.Texts(LogLevel.Error));
+    }
+
+    [Fact]
     public void The_back_key_goes_to_the_top_stacks_dialog_then_the_active_stacks_then_the_bottom_stacks()
     {
         windows.OpenWindowBelow("A", "g");

@@ -58,14 +58,15 @@ public sealed class FindGameShopBackendTests : IAsyncLifetime
     {
         var reply = await Post("pay", new JsonObject { ["msgId"] = "QueryPayReq" }, cookie);
         Assert.Equal("0", reply["errorId"]!.GetValue<string>());
-        return reply["orders"]!.AsArray().Select(o => (o!["orderId"]!.GetValue<string>(), o["productId"]!.GetValue<string>())).ToList();
+        return reply["purchases"]!.AsArray().Select(o => (o!["orderId"]!.GetValue<string>(), o["productId"]!.GetValue<string>())).ToList();
     }
 
-    async Task<int> Confirm(string cookie, params string[] orders)
+    /// <summary>Confirms the orders; the count confirmed, and the products the reply names as delivered.</summary>
+    async Task<(int confirmed, string[] products)> Confirm(string cookie, params string[] orders)
     {
         var reply = await Post("pay", new JsonObject { ["msgId"] = "ConfirmPayReq", ["orderIds"] = new JsonArray([.. orders.Select(o => (JsonNode?)o)]) }, cookie);
         Assert.Equal("0", reply["errorId"]!.GetValue<string>());
-        return reply["confirmed"]!.GetValue<int>();
+        return (reply["confirmed"]!.GetValue<int>(), [.. reply["prodIds"]!.AsArray().Select(p => p!.GetValue<string>())]);
     }
 
     /// <summary>The store's signed notice, as the desktop's test store posts it.</summary>
@@ -92,9 +93,13 @@ public sealed class FindGameShopBackendTests : IAsyncLifetime
         // A reply lost on the way: the order is listed again until the client says it took it in.
         Assert.Equal([(order, "gold10")], await Paid(cookie));
 
-        Assert.Equal(1, await Confirm(cookie, order));
+        var (confirmed, delivered) = await Confirm(cookie, order);
+        Assert.Equal(1, confirmed);
+        Assert.Equal(["gold10"], delivered);
         Assert.Empty(await Paid(cookie));
-        Assert.Equal(0, await Confirm(cookie, order));
+        (confirmed, delivered) = await Confirm(cookie, order);
+        Assert.Equal(0, confirmed);
+        Assert.Empty(delivered);
         Assert.Equal(1, mServer.payments.CountOrders("guest-1")["delivered"]);
     }
 
@@ -107,7 +112,9 @@ public sealed class FindGameShopBackendTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, await StorePaid(order, "diamond10", "tid-2"));
 
         Assert.Empty(await Paid(theirs));
-        Assert.Equal(0, await Confirm(theirs, order));
+        var (confirmed, delivered) = await Confirm(theirs, order);
+        Assert.Equal(0, confirmed);
+        Assert.Empty(delivered);
         // The merge game's delivery of the same account neither lists the order nor ends it.
         Assert.Empty(mServer.payments.Deliver("guest-1", [order]).Deliveries);
         Assert.Equal([(order, "diamond10")], await Paid(mine));

@@ -117,6 +117,7 @@ public static class FindGameApp
         {
             services.Add(downloads, owned: false);
             app.adoptedManagers.Add(downloads);
+            downloads.AdoptBy(app);
         }
         if (root.GetComponentInChildren<WindowManager>() is { } windows)
         {
@@ -290,7 +291,8 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
 
     /// <summary>
     /// A plain entry (the map's Find) of a logged-in player: the first scene while the player has not completed it, else
-    /// the main window (also in place of a scene the host named for an earlier entry, such as an event's). Before the
+    /// the main window afresh (also in place of a scene the host named for an earlier entry, such as an event's, or of
+    /// another menu the player left it on, such as the player-made scenes). Before the
     /// player taps to start on the opening window, it is shown again as it was left.
     /// </summary>
     IEnumerator CoSwitchToStart()
@@ -300,7 +302,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         while (loading.isSwitching) yield return null;
         var first = app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
         bool firstDone = first == null || app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() != true;
-        if (firstDone ? loading.SwitchToSceneSelector(null, false, 0) : loading.SwitchToScene(first!.SceneId))
+        if (firstDone ? loading.SwitchToMainWindow(null, false, 0, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;
     }
 

@@ -157,8 +157,7 @@ public sealed class GlobalObjects : Singleton<GlobalObjects>
 
     void OnPauseChanged(bool paused)
     {
-        // A find game the player has left lies inactive and hears nothing of the application.
-        if (!IsActiveAndEnabled) return;
+        // A find game the player has left lies inactive and still hears it: its player is saved when the application pauses.
         // Read afresh at each step: a listener added during the pass is called in the same pass.
         for (int i = 0; i < mApplicationEventList.Count; i++)
         {

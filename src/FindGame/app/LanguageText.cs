@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json.Nodes;
+using EL;
 using Solvane.Engine.Scene;
 using Solvane.Engine.UI;
 
@@ -43,7 +44,7 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
     public void Initial()
     {
         var app = GetComponentInParent<GlobalObjects>();
-        var stored = app?.Persistent?.GetString(SystemLanguageSetName);
+        var stored = app == null ? null : StoredChoice(app);
         if (string.IsNullOrEmpty(stored))
         {
             FindGameLog.Log.Info("system language: " + FindGameOptions.Of(this).locale);
@@ -55,6 +56,21 @@ public sealed class LanguageText : Singleton<LanguageText>, IManagerBase
     }
 
     public void Release() { }
+
+    /// <summary>
+    /// The language the player chose, from the device preferences; a choice an earlier version kept in the find game's
+    /// own store still counts until the player chooses again.
+    /// </summary>
+    public static string? StoredChoice(GlobalObjects app) =>
+        app.services.Find<ISharedPreferences>()?.GetString(SystemLanguageSetName) is { Length: > 0 } chosen ? chosen
+        : app.Persistent?.GetString(SystemLanguageSetName);
+
+    /// <summary>Keeps the player's choice of language in the device preferences (the find game's own store when there are none).</summary>
+    public static void StoreChoice(GlobalObjects app, string language)
+    {
+        if (app.services.Find<ISharedPreferences>() is { } prefs) prefs.SetString(SystemLanguageSetName, language);
+        else app.Persistent?.SetString(SystemLanguageSetName, language);
+    }
 
     /// <summary>The language of a locale name ("zh-TW", "ko", "en-GB"): Chinese by region, the listed languages, else English.</summary>
     public static SystemLanguage LanguageOfLocale(string locale)

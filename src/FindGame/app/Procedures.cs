@@ -184,7 +184,9 @@ public sealed class GameProcedure : ProcedureBase
             yield break;
         }
         mGlobalResIntialSuccess = true;
-        app.Persistent?.SaveData(kPrivacyKey, 1);
+        // The consent is the device's: it is kept in the device preferences.
+        if (app.services.Find<ISharedPreferences>() is { } prefs) prefs.SetString(kPrivacyKey, "1");
+        else app.Persistent?.SaveData(kPrivacyKey, 1);
         RaiseInitialFinished();
     }
 

@@ -403,7 +403,7 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
     }
 
     /// <summary>
-    /// A paid purchase: reported to the tracking hub and delivered to its buyer. A success for an order tag no
+    /// A paid purchase: delivered to its buyer (the pay-success handler reports it to the tracking hub). A success for an order tag no
     /// purchase of this run made (a stray or repeated report) is only logged: the backend's restore delivers what
     /// was really paid, once.
     /// </summary>
@@ -416,7 +416,6 @@ public sealed class MainlandQuorvelgameAuth : AuthBase, IPaymentWithThroughCargo
             return;
         }
         string gameId = ProductId(productId);
-        GameFollow.GetSingleton()?.OnPaymentSuccess(gameId);
         mPaySuccessFunc?.Invoke(gameId);
         if (mPidToCargoMap.Remove(productId) | mPidToCargoMap.Remove(gameId)) _Info("remove pid-cargo");
         if (entry.SuccessFunc is { } success)

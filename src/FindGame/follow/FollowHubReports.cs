@@ -26,6 +26,7 @@ public sealed class FollowHubReports(GameFollow hub) : IGameFollow
             case "OnActorFindout": hub.OnActorFindout(scene, detail); break;
             case "OnMoonLevelUp": hub.OnMoonLevelUp(scene, Whole(detail)); break;
             case "OnFindGhost": hub.OnFindGhost(detail); break;
+            case "OnSwitchSceneTime": hub.OnSwitchSceneTime(); break;
             case "OnWxShare" when Enum.TryParse<SocialShareType>(detail, out var share): hub.OnWxShare(share); break;
             case "OnWatchAd" when Enum.TryParse<FollowWatchAdType>(argument, out var ad): hub.OnWatchAd(ad, scene); break;
             case "gold" when Enum.TryParse<ResChangeLocation>(argument, out var place):
@@ -39,10 +40,8 @@ public sealed class FollowHubReports(GameFollow hub) : IGameFollow
                 hub.OnSpecifyCheckNameSet(what, Whole(detail));
                 break;
             default:
-                // A report the hub has no kind for (a mode's own milestone): a named counter for the achievements,
-                // with its count when the report carries one.
-                if (int.TryParse(detail, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var count)) hub.OnSpecifyCheckName(what, count);
-                else hub.OnSpecifyCheckName(what);
+                // A report the hub has no kind for (a mode's own milestone): one step of a named achievement counter.
+                hub.OnSpecifyCheckName(what);
                 break;
         }
     }

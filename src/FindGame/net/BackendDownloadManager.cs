@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using EL;
 using Solvane.Engine.Coroutines;
+using Solvane.Engine.Services;
 using RT = EL.FindGameProxy.RequestType;
 
 namespace Solvane.FindGame;
@@ -39,7 +40,8 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
     internal HttpManager? http { get; set; }
     internal ResourceManager? resources { get; set; }
     internal FindGameProxy? bridge { get; set; }
-    internal Func<IPersistent?>? preferences { get; set; }
+    /// <summary>The device preferences, where the last clean-up's host version is kept.</summary>
+    internal Func<ISharedPreferences?>? preferences { get; set; }
     internal FindGameOptions? options { get; set; }
 
     public string? lastError { get; private set; }
@@ -53,12 +55,27 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         http ??= FindService<HttpManager>();
         resources ??= FindService<ResourceManager>();
         bridge ??= FindService<FindGameProxy>();
-        preferences ??= () => GetComponentInParent<GlobalObjects>()?.Persistent;
+        preferences ??= () => FindService<ISharedPreferences>();
         LocalDownloadPath = Path.Combine(options.persistentDataPath, kPackagesFolder) + Path.DirectorySeparatorChar;
         LocalPackageFilename = Path.Combine(LocalDownloadPath, kPackageInfo);
     }
 
     public void Release() { }
+
+    /// <summary>
+    /// Downloads the hall started before the find game existed become the find game's: they clean up with its
+    /// resource manager and keep their marks in its preferences from now on.
+    /// </summary>
+    internal void AdoptBy(GlobalObjects app)
+    {
+        resources = null;
+        preferences = null;
+        mAdoptedBy = app.services;
+    }
+
+    ServiceScope? mAdoptedBy;
+
+    new S? FindService<S>() where S : class => mAdoptedBy?.Find<S>() ?? base.FindService<S>();
 
     public IEnumerator CoInitial() => CoCheckDeleteOldFile();
 
@@ -69,7 +86,10 @@ public sealed class BackendDownloadManager : Singleton<BackendDownloadManager>, 
         if (!EnableDownload) return;
         if (mListStarted)
         {
-            FindGameLog.Log.Here().Info("the package list is already loading from " + mPackageUrl);
+            // The hall starts the list before the find game has read its configuration; an address that configuration
+            // names later does not move a list already loading.
+            if (packageUrl == mPackageUrl) FindGameLog.Log.Here().Info("the package list is already loading from " + mPackageUrl);
+            else FindGameLog.Log.Here().Warning("the package list keeps loading from " + mPackageUrl + ", not " + packageUrl);
             return;
         }
         mListStarted = true;

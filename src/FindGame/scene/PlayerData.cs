@@ -235,6 +235,8 @@ public sealed partial class PlayerData
     public const int kStartHints = 3;
 
     readonly Dictionary<string, SceneData> mScenes = new(StringComparer.Ordinal);
+    /// <summary>Not saved: the records of scenes whose kind keeps no data, for this run.</summary>
+    readonly Dictionary<string, SceneData> mNoDiskScenes = new(StringComparer.Ordinal);
     Func<string, SceneInfo?> mCatalogue = _ => null;
     Func<IEnumerable<SceneInfo>> mRows = () => [];
     bool mHasCatalogue;
@@ -252,8 +254,9 @@ public sealed partial class PlayerData
     public bool infiniteAdTicket { get; set; }
     public bool doubleGold { get; set; }
     public int lastSceneId { get; private set; }
-    public int lastNormalSceneId { get; private set; }
-    public int lastMasterSceneId { get; private set; }
+    /// <summary>The last normal and master-mode scene entered; −1 before any.</summary>
+    public int lastNormalSceneId { get; private set; } = -1;
+    public int lastMasterSceneId { get; private set; } = -1;
     public int lastPlayerMakerSceneId { get; private set; }
     public bool isDirty { get; private set; }
 
@@ -268,20 +271,21 @@ public sealed partial class PlayerData
         foreach (var record in mScenes.Values) record.SceneInfo ??= catalogue(record.sceneName);
     }
 
-    public SceneData? GetScene(string sceneName) => mScenes.GetValueOrDefault(sceneName);
+    /// <summary>The saved record of the name, else the record kept for this run of a scene that keeps no data.</summary>
+    public SceneData? GetScene(string sceneName) => mScenes.GetValueOrDefault(sceneName) ?? mNoDiskScenes.GetValueOrDefault(sceneName);
 
-    /// <summary>The record of the name, made when a catalogue scene has that save name; none for an unknown name.</summary>
+    /// <summary>
+    /// The record of the name, made when a catalogue scene has that save name (creating it marks nothing: an empty
+    /// record has nothing to save); none for an unknown name. Records of scenes that keep no data (the modes' sub-scenes)
+    /// are kept for the run only.
+    /// </summary>
     public SceneData? GetOrNewScene(string sceneName)
     {
-        if (mScenes.TryGetValue(sceneName, out var record)) return record;
+        if (GetScene(sceneName) is { } record) return record;
         if (mCatalogue(sceneName) is not { } info) return null;
         record = new SceneData(this, sceneName, info);
-        // Sub-scene records of modes are kept for the run only.
-        if (SceneManager.GetSceneType(info) != SceneInfo.ProtoType.PT_NoData)
-        {
-            mScenes[sceneName] = record;
-            SetDirty();
-        }
+        if (SceneManager.GetSceneType(info) == SceneInfo.ProtoType.PT_NoData) mNoDiskScenes[sceneName] = record;
+        else mScenes[sceneName] = record;
         return record;
     }
 
@@ -431,10 +435,11 @@ public sealed partial class PlayerData
         infiniteAdTicket = o["infiniteAdTicket"]?.GetValue<bool>() ?? false;
         doubleGold = o["doubleGold"]?.GetValue<bool>() ?? false;
         lastSceneId = o["lastSceneId"]?.GetValue<int>() ?? 0;
-        lastNormalSceneId = o["lastNormalSceneId"]?.GetValue<int>() ?? 0;
-        lastMasterSceneId = o["lastMasterSceneId"]?.GetValue<int>() ?? 0;
+        lastNormalSceneId = o["lastNormalSceneId"]?.GetValue<int>() ?? -1;
+        lastMasterSceneId = o["lastMasterSceneId"]?.GetValue<int>() ?? -1;
         lastPlayerMakerSceneId = o["lastPlayerMakerSceneId"]?.GetValue<int>() ?? 0;
         mScenes.Clear();
+        mNoDiskScenes.Clear();
         foreach (var (name, value) in (o[kSceneDataMap] ?? o[kOldSceneDataMap]) as JsonObject ?? [])
         {
             if (value is not JsonObject record) continue;

@@ -194,18 +194,17 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
                 return data?.AddAdTicket(count) ?? false;
             case ItemType.Exp:
                 // Experience from the bag rises through the levels quietly: no level-award window, no report.
-                if (data == null || count < 0) return false;
+                if (data == null) return false;
                 if (count > 0) data.AddExp((uint)count);
                 return true;
             case ItemType.Stamina:
-                return profile != null && AddStamina(profile, count);
+                // The player's uncapped change: endless stamina takes and gives nothing; a gain restarts the refill's count.
+                return profile != null && profile.AddStamina(count, DateTimeUtil.GetTimeStamp());
             case ItemType.Diamond:
                 if (profile == null || profile.diamond + count < 0) return false;
                 profile.diamond = (uint)(profile.diamond + count);
                 profile.DirtyData();
                 return true;
-            case ItemType.Ghost:
-                return FindService<GhostManager>()?.AddGhost(id) ?? false;
         }
         if (GetItem(id) is { Unique: 1 })
         {

@@ -207,7 +207,7 @@ public sealed class LanguageSelectWindow : SceneWindowBase
     public void OnLanguageClick(string lang)
     {
         if (app?.services.Find<LanguageText>() is not { } texts || texts.CurrentLanguage.ToString() == lang || !Enum.TryParse<SystemLanguage>(lang, out _)) return;
-        app.Persistent?.SetString(LanguageText.SystemLanguageSetName, lang);
+        LanguageText.StoreChoice(app, lang);
         texts.ChangeLanguage(lang);
     }
 }

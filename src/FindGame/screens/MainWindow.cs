@@ -139,7 +139,8 @@ public sealed class MainWindow : WindowBase
         focusSceneId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
         showsUnlock = parameters.Length > 1 && parameters[1] is true;
         var data = app?.services.Find<FindPlayer>()?.data;
-        int last = data?.lastNormalSceneId ?? 0;
+        // Before any normal scene was entered (−1) the strip starts at its beginning.
+        int last = Math.Max(0, data?.lastNormalSceneId ?? 0);
         // Back from a scene of the strip (or from none) the strip shows it; back from any other (an activity scene)
         // the events page shows, the strip resting on the last normal scene.
         startsOnStrip = focusSceneId is 0 or 1 or 100000 or 100001 || focusSceneId == last

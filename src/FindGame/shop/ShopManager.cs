@@ -58,6 +58,8 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
 
     void OnPaySuccess(string productId)
     {
+        // The provider's success is the one place a purchase is known as paid, on every provider and path.
+        mApp?.services.Find<GameFollow>()?.OnPaymentSuccess(productId);
         if (mApp != null && PayDelivery.OnPaySuccess(mApp, productId)) delivered.Add(productId);
     }
 
@@ -121,7 +123,9 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         {
             var query = backend.QueryPay();
             yield return query;
-            if (!query.Success || query.Msg?["orders"] is not JsonArray orders) yield break;
+            // Each purchase names its product as well as its order: it is credited and saved before the backend hears
+            // it was taken in, so a run that ends in between loses nothing (the order is listed again, and skipped).
+            if (!query.Success || query.Msg?["purchases"] is not JsonArray orders) yield break;
             var listed = new List<string>();
             foreach (var o in orders)
             {

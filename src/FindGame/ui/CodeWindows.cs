@@ -370,6 +370,7 @@ public sealed class MessageBoxWindow : WindowBase
         [Myself.kNetErrorText] = "Your saved game could not be fetched:\nthe server cannot be reached. Try again?",
         [Myself.kServerErrorText] = "The server could not give your saved game.\nTry again?",
         [Myself.kUnreadableText] = "The saved game on this device could not be read.\nIt was kept aside; nothing was overwritten.",
+        [YesNoMsgBox.kYes] = "Yes", [YesNoMsgBox.kNo] = "No", [YesNoMsgBox.kOk] = "OK", [YesNoMsgBox.kCancel] = "Cancel",
     };
 
     Action<bool>? mAnswer;
@@ -394,11 +395,11 @@ public sealed class MessageBoxWindow : WindowBase
         if (style != Style.Ok)
         {
             bool yesNo = style == Style.YesNo;
-            CodeWindows.ButtonOf(panel, "BtnOk", yesNo ? "Yes" : "OK", new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
-            CodeWindows.ButtonOf(panel, "BtnCancel", yesNo ? "No" : "Cancel", new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
+            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(yesNo ? YesNoMsgBox.kYes : YesNoMsgBox.kOk), new Vector2(-150, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnCancel", TextOf(yesNo ? YesNoMsgBox.kNo : YesNoMsgBox.kCancel), new Vector2(150, -110), new Vector2(240, 80), CodeWindows.Accent, () => Answer(false));
         }
         else
-            CodeWindows.ButtonOf(panel, "BtnOk", "OK", new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
+            CodeWindows.ButtonOf(panel, "BtnOk", TextOf(YesNoMsgBox.kOk), new Vector2(0, -110), new Vector2(240, 80), CodeWindows.Moon, () => Answer(true));
     }
 
     /// <summary>The text of the current language, else this build's own text of the id.</summary>

@@ -121,7 +121,6 @@ public sealed class WindowStack
     internal void Push(WindowBase window, object?[] parameters)
     {
         CreateWindowEvent?.Invoke(window.Node, this);
-        var previous = TopDialog();
         window.owner = this;
         mWindows.Add(window);
         window.OnOpen(parameters);
@@ -129,18 +128,26 @@ public sealed class WindowStack
         if (window.owner != this) return;
         window.stack = this;
         if (window.kind != WindowKind.HUD) InputGuard.Cover(window);
+        // Every window, a HUD too, hears that it is on top; the one right under it hears that it no longer is.
+        window.OnAppearance();
         Refresh();
-        if (window.kind != WindowKind.HUD)
-        {
-            window.OnAppearance();
-            previous?.OnDisappearance();
-        }
+        int at = mWindows.IndexOf(window);
+        if (at > 0) mWindows[at - 1].OnDisappearance();
     }
 
-    public void Close(WindowBase window)
+    public void Close(WindowBase? window)
     {
+        if (window == null)
+        {
+            FindGameLog.Log.Error("Window GameObject is null.");
+            return;
+        }
         int index = mWindows.IndexOf(window);
-        if (index < 0) return;
+        if (index < 0)
+        {
+            FindGameLog.Log.Error("Window: " + window.Node.Name + "is not exist.");
+            return;
+        }
         mWindows.RemoveAt(index);
         window.owner = null;
         window.stack = null;
@@ -154,7 +161,7 @@ public sealed class WindowStack
         {
             Refresh();
             // Whatever closed, the window now on top is the one the player sees again.
-            if (mShow) TopDialog()?.OnAppearance();
+            if (mShow) top?.OnAppearance();
         }
         if (mWindows.Count == 0) PrimitiveWindowCloseEvent?.Invoke(this);
     }
@@ -164,8 +171,8 @@ public sealed class WindowStack
     {
         mShow = show;
         foreach (var w in mWindows) w.Node.SetActive(show);
-        if (show) TopDialog()?.OnAppearance();
-        else TopDialog()?.OnDisappearance();
+        if (show) top?.OnAppearance();
+        else top?.OnDisappearance();
         Refresh();
     }
 

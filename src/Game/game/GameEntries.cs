@@ -287,7 +287,6 @@ public sealed class GameEntryFindGame(GameHallManager hall) : GameEntry(hall, Ga
     public override IEnumerator CoHide()
     {
         session?.SetShown(false);
-        DataTracker.TrackMarliskBack();
         yield break;
     }
 

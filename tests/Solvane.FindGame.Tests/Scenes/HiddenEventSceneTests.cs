@@ -306,6 +306,21 @@ public sealed class HiddenEventSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_plain_entry_after_the_player_made_scenes_window_opens_the_main_window()
+    {
+        LogIn(firstSceneDone: true);
+        var session = new FindGameSession(f.app);
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        Assert.True(f.loading.SwitchToPlayerSceneWindow(null, 0));
+        f.h.StepUntil(() => !f.loading.isSwitching, what: "the player-made scenes window");
+        Assert.NotNull(f.Window<PlayerMakerWindow>());
+        // The player leaves for the merge game from there; the map's Find entry brings the main window back.
+        f.h.Run(session.CoEnterAgain(false, null), maxFrames: 2000);
+        Assert.NotNull(f.Window<MainWindow>());
+        Assert.Null(f.Window<PlayerMakerWindow>());
+    }
+
+    [Fact]
     public void A_plain_entry_of_a_player_who_has_not_completed_the_first_scene_opens_it_and_before_the_login_changes_nothing()
     {
         var session = new FindGameSession(f.app);

@@ -79,10 +79,39 @@ public sealed class BagTests : IDisposable
     }
 
     [Fact]
+    public void A_ghost_id_through_the_bag_is_a_counted_entry_like_any_other_id_and_unlocks_no_ghost()
+    {
+        Assert.True(s.bag.AddItem(5001, 2));
+        Assert.Equal(2, s.bag.GetItemCount(5001));
+        Assert.False(s.profile.ghostData.ContainsKey("5001"));
+        Assert.False(s.bag.AddItem(5001, -3));
+        Assert.Equal(2, s.bag.GetItemCount(5001));
+    }
+
+    [Fact]
+    public void Stamina_through_the_bag_is_the_player_s_uncapped_change()
+    {
+        s.profile.stamina = 0;
+        s.profile.lastStaminaUpdate = 0;
+        const int cap = 20;
+        Assert.True(s.bag.AddItem(BagManager.kStamina, cap + 5));
+        Assert.Equal(cap + 5, (int)s.profile.stamina);
+        Assert.NotEqual(0, s.profile.lastStaminaUpdate);
+        // Endless stamina neither takes nor gives.
+        s.profile.infiniteStamina = true;
+        Assert.True(s.bag.AddItem(BagManager.kStamina, 10));
+        Assert.True(s.bag.AddItem(BagManager.kStamina, -10));
+        Assert.Equal(cap + 5, (int)s.profile.stamina);
+    }
+
+    [Fact]
     public void Experience_through_the_bag_raises_the_level_without_the_level_award_window()
     {
         s.data.levelExp = level => level < 5 ? 10u : null;
         Assert.True(s.bag.AddItem(BagManager.kExp, 25));
+        Assert.Equal((3u, 5u), (s.data.level, s.data.exp));
+        // A negative amount changes nothing and is no refusal.
+        Assert.True(s.bag.AddItem(BagManager.kExp, -4));
         Assert.Equal((3u, 5u), (s.data.level, s.data.exp));
         s.f.h.host.Step(3);
         Assert.Null(s.Window<PlayerLevelAwardWindow>());

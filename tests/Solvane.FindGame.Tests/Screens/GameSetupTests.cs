@@ -153,14 +153,44 @@ public sealed class GameSetupTests : IDisposable
         tables.SetTable("French", JsonNode.Parse("""{"1742": {"Text": "Réglages"}}""")!);
         var texts = f.app.services.Get<LanguageText>();
         var current = texts.CurrentLanguage.ToString();
+        var device = new MemorySharedPreferences();
+        f.h.services.Add<ISharedPreferences>(device);
         var window = f.Open<LanguageSelectWindow>(LanguageSelectWindow.kName);
         Assert.Contains(window.LangButtons, b => b.Name == "French");
         window.OnLanguageClick(current);
-        Assert.Null(f.app.Persistent!.GetString(LanguageText.SystemLanguageSetName));
+        Assert.Null(device.GetString(LanguageText.SystemLanguageSetName));
         window.OnLanguageClick("French");
-        Assert.Equal("French", f.app.Persistent!.GetString(LanguageText.SystemLanguageSetName));
+        // The choice is the device's: it is kept in the device preferences.
+        Assert.Equal("French", device.GetString(LanguageText.SystemLanguageSetName));
+        Assert.Null(f.app.Persistent!.GetString(LanguageText.SystemLanguageSetName));
         Assert.Equal(SystemLanguage.French, texts.CurrentLanguage);
         Assert.Equal("Réglages", FindTexts.Get(f.app, SetupTexts.kTitle));
+    }
+
+    [Fact]
+    public void A_question_box_labels_its_buttons_in_the_language_in_use()
+    {
+        f.app.services.Get<TableManager>().SetTable("French", JsonNode.Parse("""{"1077": {"Text": "Oui"}, "1078": {"Text": "Non"}}""")!);
+        Assert.True(f.app.services.Get<LanguageText>().ChangeLanguage("French"));
+        var box = MessageBoxWindow.Show(f.windows, MessageBoxWindow.kSessionEndedText, MessageBoxWindow.Style.YesNo, _ => { })!;
+        string Label(string button) => box.Node.Find("Panel/" + button)!.GetComponentInChildren<Solvane.Engine.UI.Text>()!.Value;
+        Assert.Equal(("Oui", "Non"), (Label("BtnOk"), Label("BtnCancel")));
+    }
+
+    [Theory]
+    [InlineData(null, "French", SystemLanguage.French)]
+    [InlineData("German", "French", SystemLanguage.German)]
+    public void The_next_start_takes_the_device_s_choice_and_else_one_an_earlier_version_kept_in_the_game_s_store(string? device, string kept, SystemLanguage expected)
+    {
+        var prefs = new MemorySharedPreferences();
+        if (device != null) prefs.SetString(LanguageText.SystemLanguageSetName, device);
+        f.h.services.Add<ISharedPreferences>(prefs);
+        f.app.Persistent!.SetString(LanguageText.SystemLanguageSetName, kept);
+        var tables = f.app.services.Get<TableManager>();
+        foreach (var name in new[] { "French", "German" }) tables.SetTable(name, JsonNode.Parse("""{"1742": {"Text": "*"}}""")!);
+        var texts = f.app.services.Get<LanguageText>();
+        texts.Initial();
+        Assert.Equal(expected, texts.CurrentLanguage);
     }
 
     [Fact]

@@ -66,7 +66,7 @@ public sealed class OrderBook
                     reply["serverId"] = 1;
                     break;
                 case "QueryPayReq":
-                    reply["orders"] = new JsonArray([.. orders.Where(o => o.Value.paid && !o.Value.confirmed)
+                    reply["purchases"] = new JsonArray([.. orders.Where(o => o.Value.paid && !o.Value.confirmed)
                         .Select(o => (JsonNode)new JsonObject { ["orderId"] = o.Key, ["productId"] = o.Value.product })]);
                     break;
                 case "ConfirmPayReq":
@@ -97,6 +97,9 @@ public sealed class OrderStoreAuth(OrderBook book) : StubAuth, IPaymentWithThrou
     /// <summary>What the store says of its products (localised prices); none by default.</summary>
     public readonly List<PayProductInfo> storeProducts = [];
     public override List<PayProductInfo> GetProductInfoList() => storeProducts;
+    /// <summary>The analytics events sent through this provider: name and properties text.</summary>
+    public readonly List<(string name, string properties)> traced = [];
+    public override void TraceEvent(string eventName, string propertiesJson) => traced.Add((eventName, propertiesJson));
 
     public override string GetId() => "acc-1";
     public override string GetKey() => "key-1";

@@ -37,6 +37,21 @@ public sealed class StorePurchaseTests : IDisposable
     }
 
     [Fact]
+    public void A_credited_purchase_sends_one_payment_success_event_with_its_product()
+    {
+        f.app.services.Get<GameFollow>().RegisterFollow(new BIFollow(f.app));
+        Buy("10");
+        var paid = Assert.Single(store.traced, e => e.name == "PaymentSuccess");
+        var properties = (System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(paid.properties)!;
+        Assert.Equal(["prodId", "time"], properties.Select(p => p.Key));
+        Assert.Equal("gold10", properties["prodId"]!.GetValue<string>());
+        Assert.Single(store.traced, e => e.name == "PaymentStart");
+        // A later collection credits nothing and reports nothing again.
+        f.h.Run(f.shop.CoCollect());
+        Assert.Single(store.traced, e => e.name == "PaymentSuccess");
+    }
+
+    [Fact]
     public void An_order_whose_confirmation_was_lost_is_listed_again_but_never_credited_twice()
     {
         f.book.failConfirms = 1;
@@ -151,6 +166,23 @@ public sealed class OfflinePurchaseTests : IDisposable
         Assert.Equal("stamina120", reported);
         Assert.Equal([new AwardItemCount(FindItems.Stamina, 20)], f.TakeAwards());
         Assert.Equal(20, (int)f.profile.stamina);
+    }
+
+    sealed class PaymentFollow : FollowBase
+    {
+        public readonly List<string> paid = [];
+        public override void OnPaymentSuccess(string prodId) => paid.Add(prodId);
+    }
+
+    [Fact]
+    public void An_offline_purchase_reports_its_payment_to_the_followers()
+    {
+        var follow = new PaymentFollow();
+        f.app.services.Get<GameFollow>().RegisterFollow(follow);
+        string? reported = null;
+        NewShopWindow.Pay(f.app, "22", id => reported = id, null);
+        f.h.StepUntil(() => reported != null, what: "the purchase");
+        Assert.Equal(["stamina120"], follow.paid);
     }
 
     [Fact]

@@ -144,10 +144,16 @@ public sealed class FindGameAnalyticsTests
         Assert.Empty(register.registered);
         Assert.Contains(rec.All("open_step"), e => e.Str("step") == "RealName");
 
-        // The opening window's way back leaves for the merge game: the switch in and out are both reported.
+        // The opening window's way back leaves for the merge game by the hall's switch: no return is reported.
         var opening = app.services.Get<WindowManager>().FindWindow<OpeningWindow>()!;
         g.Tap(Named(opening.Node, "BtnBack")!);
         g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game again");
+        Assert.Equal(["marlisk_open"], rec.Names("marlisk_open", "marlisk_back"));
+        // The find game's own way back (the main window's) is the return that is reported.
+        g.hall.SwitchGame(GameEntryType.FindGame);
+        FindGameEntryTests.StepUntilShown(g, GameEntryType.FindGame);
+        g.services.Get<FindGameProxy>().TryResolve(FindGameProxy.RequestType.RT_BRIDGE_LEAVE_FINDGAME);
+        g.StepUntil(() => g.hall.activeGameType == GameEntryType.MergeGame && !g.hall.isSwitching, what: "the merge game once more");
         Assert.Equal(["marlisk_open", "marlisk_back"], rec.Names("marlisk_open", "marlisk_back"));
     }
 

@@ -146,7 +146,7 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
-    public void Playing_the_event_reports_its_start_with_the_event_going_in_and_the_return_but_not_the_find_game_opened()
+    public void Playing_the_event_reports_its_start_and_neither_the_find_game_opened_nor_its_return()
     {
         var e = Event();
         var rec = new Solvane.Game.Tests.Analytics.AnalyticsRecorder(g.host.Engine);
@@ -161,8 +161,8 @@ public sealed class HiddenEventTests : IDisposable
         StepUntilShown(GameEntryType.MergeGame);
 
         Assert.Equal(e.Id, Solvane.Game.Tests.Analytics.AnalyticsJson.Int(rec.Single("hidden_event_start"), "event_id"));
-        // The event's way into the find game is not the menu's find-game entry.
-        Assert.Equal(["hidden_event_start", "marlisk_back"], rec.Names("hidden_event_start", "marlisk_open", "marlisk_back"));
+        // The event's way into the find game is not the menu's find-game entry, nor its way out the find game's own.
+        Assert.Equal(["hidden_event_start"], rec.Names("hidden_event_start", "marlisk_open", "marlisk_back"));
     }
 
     [Fact]

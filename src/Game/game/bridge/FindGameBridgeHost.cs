@@ -50,6 +50,8 @@ public sealed class FindGameBridgeHost(GameHallManager hall)
                 break;
             case RT.RT_BRIDGE_LEAVE_FINDGAME:
                 ShellLog.Here().FormatInfo("the player returns to the merge game");
+                // The find game's own way back is the one its return is reported for.
+                DataTracker.TrackMarliskBack();
                 hall.SwitchGame(GameEntryType.MergeGame);
                 break;
             case RT.RT_BRIDGE_OPEN_SWITCH_ACCOUNT:
