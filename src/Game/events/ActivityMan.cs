@@ -274,33 +274,39 @@ public sealed partial class ActivityMan : IUserDataHolder, IPostSetUserDataListe
         mSyncReady = true;
     }
 
-    /// <summary>Creates and sets up the events of the list whose windows hold now; the others get their end clean-up.</summary>
+    /// <summary>
+    /// Creates and sets up the events of the list whose windows hold now and whose conditions pass; every other
+    /// entry gets its end clean-up, at each dispatch.
+    /// </summary>
     public void Dispatch(IReadOnlyList<ActivityListEntry> list)
     {
         long now = services.now();
-        // An entry item still handed out by an event of the list stays on the board whatever an older row of it says.
+        bool Live(ActivityListEntry entry, SEDetailConfig detail) => entry.InWindow(now) && services.conditionsPass(detail.CondIdNew);
+        // An entry item still handed out by a live event (one of the list, or one still running on its extension)
+        // stays on the board whatever another row of it says: the clean-up would take the player's item away.
         var liveGifts = new HashSet<int>();
         foreach (var entry in list)
-            if (entry.InWindow(now) && FindDetail(entry.ActId) is { ExtendGift: > 0 } live) liveGifts.Add(live.ExtendGift);
+            if (FindDetail(entry.ActId) is { ExtendGift: > 0 } live && Live(entry, live)) liveGifts.Add(live.ExtendGift);
+        foreach (var e in mList)
+            if (e.EventActive && e.DetailConfig is { ExtendGift: > 0 } running) liveGifts.Add(running.ExtendGift);
         foreach (var entry in list)
         {
             var detail = FindDetail(entry.ActId);
             if (detail == null) continue;
-            if (entry.InWindow(now) && services.conditionsPass(detail.CondIdNew))
+            if (Live(entry, detail))
             {
                 var (e, setUp) = CreateChecked(entry.Kind, entry.Id);
                 if (e != null && setUp && !e.Setup(entry)) RemoveActivity(e);
             }
-            else if (!entry.InWindow(now) && now >= entry.EndTime && !mList.Exists(e => e.Id == entry.Id))
-                EndCleanup(entry, detail, liveGifts);
+            else EndCleanup(entry, detail, liveGifts);
         }
         Sort();
         AnnounceUpdate();
     }
 
     /// <summary>
-    /// An event of the list past its window that the manager does not hold (it ended while the game was not running):
-    /// its entry item leaves the main board, and a battle pass's bonuses and bag go with it.
+    /// An entry of the list outside its window or failing its conditions: its entry item leaves the main board
+    /// (unless a live event hands the same item out), and a battle pass's bonuses and bag go with it.
     /// </summary>
     void EndCleanup(ActivityListEntry entry, SEDetailConfig detail, IReadOnlySet<int> liveGifts)
     {

@@ -126,11 +126,13 @@ public abstract class ActivityNoticeWindows : ActivityNotice
     }
 
     /// <summary>
-    /// The start: at least ready; and only while the event is active and unlocked, started now with its pack shop.
+    /// The start, reported each time it is confirmed: at least ready; and only while the event is active and
+    /// unlocked, started now with its pack shop.
     /// </summary>
     protected void Start()
     {
         var e = activity;
+        DataTracker.TrackActivityStart(e);
         AdvancePhase(PhaseReady);
         if (!e.EventActive || !e.Unlocked) return;
         AdvancePhase(PhaseStart);
@@ -161,10 +163,5 @@ public sealed class ActivityNoticeGE : ActivityNoticeWindows
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
 
     /// <summary>The start window was closed.</summary>
-    public void ConfirmStart()
-    {
-        bool first = Phase < PhaseStart;
-        Start();
-        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(activity);
-    }
+    public void ConfirmStart() => Start();
 }

@@ -81,12 +81,7 @@ public sealed class ActivityNoticePVP : ActivityNoticeWindows
         DataTracker.TrackActivityNoticeStart(activity);
     }
 
-    public void ConfirmStart()
-    {
-        bool first = Phase < PhaseStart;
-        Start();
-        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(activity);
-    }
+    public void ConfirmStart() => Start();
 
     /// <summary>The end window was left: the event is over for the player.</summary>
     public void ConfirmEnd()
@@ -230,7 +225,6 @@ public sealed class ActivityNoticeBP : ActivityNoticeWindows
         Start();
         if (!before && Phase >= PhaseStart)
         {
-            DataTracker.TrackActivityStart(activity);
             DataTracker.TrackBPStart();
             owner?.SetupStart();
         }

@@ -18,26 +18,36 @@ public class HiddenEvent : ActivityEvent
 
     public bool IsVisited => UserStarted;
 
-    /// <summary>The first entry: the event counts as started.</summary>
+    /// <summary>The first entry: the event counts as started, and its entries refresh.</summary>
     public void MarkVisited()
     {
         AdvancePhase(ActivityNotice.PhaseStart);
         if (TimestampUserStart == 0) TimestampUserStart = Now;
+        EL.MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Dispatch(this);
     }
     public bool IsFinished => TimestampEnd < Now;
 
     public void WatchAdsSuccess() => watchedAdsCount++;
 
-    /// <summary>Moves the main track to <paramref name="real"/> keys found (back as well as forward); false when it was there already.</summary>
+    /// <summary>
+    /// Moves the main track to <paramref name="real"/> keys found (back as well as forward) and announces the event's
+    /// reward update; false, with nothing sent, when it was there already.
+    /// </summary>
     public bool SyncActivityProgess(int real)
     {
         if (MainTrack is not { } track || track.value == real) return false;
         track.Update(real - track.value);
+        ActivityMan.AnnounceRewardUpdate(this);
         return true;
     }
 
-    /// <summary>Claims the main track's reward at <paramref name="index"/> of its bar; false when it is claimed already.</summary>
-    public bool TryClaimReward(int index, List<RewardInfo> rewards) => MainTrack?.TryClaim(index, rewards) ?? false;
+    /// <summary>Claims the main track's reward at <paramref name="index"/> of its bar and announces the reward update; false when it is claimed already.</summary>
+    public bool TryClaimReward(int index, List<RewardInfo> rewards)
+    {
+        if (MainTrack?.TryClaim(index, rewards) != true) return false;
+        ActivityMan.AnnounceRewardUpdate(this);
+        return true;
+    }
 
     /// <summary>A reached reward of the track waits for its claim.</summary>
     public bool AnyUnclaimedTrackReward => MainTrack?.AnyUnclaimed(false) ?? false;

@@ -204,7 +204,7 @@ public partial class SEProgressEvent : RevivalEvent
     /// The end notice's claim: the tokens held and every reached, unclaimed track reward are paid at once, then the
     /// season's end (rank gift, the event over) follows. False, changing nothing, while the standings are on their way.
     /// </summary>
-    public override bool ClaimEnd(List<RewardCommitData> rewards)
+    public override bool ClaimEnd(List<RewardCommitData> rewards, Action? onMap = null)
     {
         var (done, failed, _) = FinalStandings();
         if (!done && !failed) return false;
@@ -212,7 +212,7 @@ public partial class SEProgressEvent : RevivalEvent
         MainTrack?.SetAllClaimed();
         ConvertTokenToReward(null);
         Claim(pairs, rewards);
-        return base.ClaimEnd(rewards);
+        return base.ClaimEnd(rewards, onMap);
     }
 
     /// <summary>

@@ -229,13 +229,14 @@ public partial class SeasonEvent : ActivityEvent, IEntrySeason
     /// event stays at its end window and the gift waits (<see cref="RankRewardPending"/>). False, changing nothing,
     /// while the fetch is still under way.
     /// </summary>
-    public virtual bool ClaimEnd(List<RewardCommitData> rewards)
+    /// <param name="onMap">runs once the event is over for the player: on the map, after its board gave way to it</param>
+    public virtual bool ClaimEnd(List<RewardCommitData> rewards, Action? onMap = null)
     {
         var (done, failed, _) = FinalStandings();
         if (!done && !failed) return false;
         ConvertTokenToReward(rewards);
         ClaimRankGift(rewards);
-        if (!RankRewardPending) NoticeSE.ConfirmEnd();
+        if (!RankRewardPending) NoticeSE.ConfirmEnd(onMap);
         return true;
     }
 
@@ -321,12 +322,7 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
 
     public void ConfirmAdvance() => AdvancePhase(PhaseAdvance);
 
-    public void ConfirmStart()
-    {
-        bool first = Phase < PhaseStart;
-        Start();
-        if (first && Phase >= PhaseStart) DataTracker.TrackActivityStart(season);
-    }
+    public void ConfirmStart() => Start();
 
     /// <summary>
     /// The player went on past the will-end warning: the season is past its will-end step. The end window follows at
@@ -338,13 +334,45 @@ public sealed class ActivityNoticeSE : ActivityNoticeWindows
         if (season.Man.services.now() >= season.TimestampDisappear) NoticeCheck(true, PhaseEnd, EndWindow);
     }
 
-    /// <summary>The end window was left: the event is over, its entry item goes.</summary>
-    public void ConfirmEnd()
+    /// <summary>
+    /// The end window was left: the event is over, its entry item goes, and its board gives way to the map;
+    /// <paramref name="onMap"/> runs on the map (at once when the board was not shown).
+    /// </summary>
+    public void ConfirmEnd(Action? onMap = null)
     {
-        AdvancePhase(PhaseEnd);
         DataTracker.TrackActivityEnd(season);
-        ActivityWorld.ClearEventItem(season.Man.services.boards, season.DetailConfig);
+        AdvancePhase(PhaseEnd);
+        ClearEnd();
         ActivityMan.AnnounceUpdate();
+        if (!LeaveBoard(onMap)) onMap?.Invoke();
+    }
+
+    /// <summary>
+    /// The season's result was seen: unless the season was extended, the end window follows (when no extension is
+    /// still to come) and the season's board gives way to the map.
+    /// </summary>
+    public void ConfirmResult()
+    {
+        AdvancePhase(PhaseResult);
+        if (season.EventExtended) return;
+        Action? end = season.WillExtend ? null : () => season.OpenWindow(EndWindow);
+        // Opened on the map once the board's windows have closed, or here when the map is shown already.
+        if (!LeaveBoard(end)) end?.Invoke();
+    }
+
+    /// <summary>The season's entry item leaves the main board.</summary>
+    public void ClearEnd() => ActivityWorld.ClearEventItem(season.Man.services.boards, season.DetailConfig);
+
+    /// <summary>
+    /// On the season's board, starts the way back to the map (<paramref name="then"/> runs there) and answers true;
+    /// anywhere else nothing changes.
+    /// </summary>
+    bool LeaveBoard(Action? then = null)
+    {
+        var states = season.Man.services.states;
+        if (states.current is not GameSeasonEventMergeState) return false;
+        states.TransitToMap(then);
+        return true;
     }
 
     public const string ExtendCheckWindow = "UINoticeExtendCheck";

@@ -43,7 +43,7 @@ public sealed class SeasonAnalyticsTests
         // The notice start is the battle pass's and the race's; the season's advance notice only moves its phase on.
         Assert.Equal(ActivityNotice.PhaseAdvance, ActivityManagers.Of(g.game!)!.Season!.Phase);
         Assert.Empty(rec.All("sevent_noticestart"));
-        Assert.Empty(rec.All("sevent_start"));
+        Assert.DoesNotContain(rec.All("sevent_start"), e => e.Int("event_id") == id);
     }
 
     [Fact]

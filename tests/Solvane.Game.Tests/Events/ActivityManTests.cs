@@ -39,6 +39,26 @@ public sealed class ActivityManTests : IDisposable
     }
 
     [Fact]
+    public void A_listed_entry_before_its_window_or_failing_its_conditions_takes_its_entry_item_off_too()
+    {
+        var early = f.Row(3001, start: 1_500_000, end: 3_000_000, show: 0);
+        var running = f.Row(3002, start: 900_000, end: 3_000_000);
+        var barred = f.Row(3003, start: 900_000, end: 3_000_000);
+        f.tables.details.Single(d => d.ActId == 3001).ExtendGift = 1001;
+        f.tables.details.Single(d => d.ActId == 3002).ExtendGift = 1002;
+        f.tables.details.Single(d => d.ActId == 3003).ExtendGift = 1003;
+        f.tables.details.Single(d => d.ActId == 3003).CondIdNew.Add("7");
+        f.conditions = ids => !ids.Contains("7");
+        foreach (var (tid, c) in new[] { (1001, 0), (1002, 1), (1003, 2) }) f.boards.main.activeBoard.SpawnItem(tid, c, 0, false, false);
+
+        static ActivityListEntry Entry(SEBasicConfig r) => new(r.Id, r.ActId, r.ActivityType, r.StartTime, r.ShowOffset, r.EndTime, r.DisappearOffset, r);
+        f.man.Dispatch([Entry(early), Entry(running), Entry(barred)]);
+        Assert.Equal([3002], f.man.ActivityList.Select(e => e.Id));
+        // Only the event that runs keeps its item.
+        Assert.Equal((0, 1, 0), (OnMain(f.boards, 1001), OnMain(f.boards, 1002), OnMain(f.boards, 1003)));
+    }
+
+    [Fact]
     public void The_list_makes_one_event_per_listed_row_set_up_from_the_tables_times()
     {
         f.Row(3001);

@@ -15,9 +15,12 @@ public sealed class CardJokerTests
         return f;
     }
 
+    /// <summary>A joker granted and its reward's windows done with: the grant no longer waits for its entrance.</summary>
     static CardJokerData Grant(CardAlbumFixture f, int joker)
     {
         Assert.True(f.man.OnGetCardJoker(joker, 1));
+        f.man.OnSpecialRewardFinish();
+        Assert.False(f.man.IsWaitOpenJoker);
         return f.man.GetCardAlbumData()!.GetCurIndexJokerData()!;
     }
 
@@ -151,6 +154,30 @@ public sealed class CardJokerTests
         Assert.False(f.man.IsInUseJokerState);
         // No joker is left: the entrance stays shut.
         Assert.NotEqual(CardMan.JokerEntranceWindow, f.windows.opened[^1].window);
+    }
+
+    [Fact]
+    public void A_joker_granted_during_a_joker_sequence_opens_its_entrance_before_the_sequence_goes_on()
+    {
+        using var f = Running();
+        f.Own(101, 102, 104, 105, 106);
+        f.man.GetCardAlbumData()!.TryGetCardGroupData(CardAlbumFixture.GroupB)!.IsRecReward = true;
+        Grant(f, CardAlbumFixture.GoldJoker);
+        Assert.True(f.man.TryUseCardJoker(103));
+        f.man.TryOpenPackDisplay();
+        Assert.Equal(CardMan.GroupRewardWindow, f.windows.opened[^1].window);
+
+        // A joker comes in while the group's reward shows: once the rewards are claimed its entrance opens first.
+        Assert.True(f.man.OnGetCardJoker(CardAlbumFixture.Joker, 1));
+        f.man.OnSpecialRewardFinish();
+        Assert.Equal(CardMan.JokerEntranceWindow, f.windows.opened[^1].window);
+        Assert.False(f.man.IsWaitOpenJoker);
+        Assert.True(f.man.IsInUseJokerState);
+        Assert.DoesNotContain(f.windows.opened, w => w.window == CardMan.AlbumRewardWindow);
+
+        // The next finish moves the sequence on to the album's reward.
+        f.man.OnSpecialRewardFinish();
+        Assert.Equal(CardMan.AlbumRewardWindow, f.windows.opened[^1].window);
     }
 
     [Fact]

@@ -73,6 +73,8 @@ public sealed class ExchangePlayTests
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);
         var (season, shop) = InShop(g);
+        season.DetailConfig!.ColorMap["notice_desc"] = "#335577";
+        season.DetailConfig.ColorMap["notice_line"] = "#AA3300";
         g.Tap(shop.Node.Find(UIActivityExchange.kPanel + "/Intro/BtnInfo")!);
         var res = UIConfig.Get(UIActivityExchange.HelpWindow);
         g.StepUntilOpen(res);
@@ -84,6 +86,15 @@ public sealed class ExchangePlayTests
         string Asset(int id) => objects.GetBasicConfig(id)!.Icon.Split(':')[1];
         Assert.Equal(Asset(task.ItemIds[0]), help.icon1Image);
         Assert.Equal(Asset(task.ItemIds[1]), help.icon2Image);
+        // The season's colours: the sample order's text, the section titles' outlines, the two lines.
+        Assert.True(HtmlColor.TryParse("#335577", out var desc));
+        Assert.True(HtmlColor.TryParse("#AA3300", out var line));
+        var panel = help.Node.Find(UIActivityProgression.kPanel)!;
+        Assert.Equal(desc, panel.Find("Up/Task/TextTask")!.GetComponent<Text>()!.Color);
+        foreach (var title in (string[])["Up/TextIntro", "Middle/TextTitle", "Down/TextTitle"])
+            Assert.Equal(desc, panel.Find(title)!.GetComponent<TextShadow>()!.EffectColor);
+        Assert.Equal(line, panel.Find("Up/Line")!.GetComponent<Image>()!.Color);
+        Assert.Equal(line, panel.Find("Line")!.GetComponent<Image>()!.Color);
         g.Tap(help.Node.Find(UIActivityProgression.kPanel + "/BtnConfirm")!);
         g.StepUntil(() => !UIManager.Instance.IsOpen(res));
     }

@@ -211,6 +211,44 @@ public sealed class HiddenEventTests : IDisposable
     }
 
     [Fact]
+    public void The_first_entry_refreshes_the_event_and_keys_synced_without_a_claim_dot_the_menu_entry_at_once()
+    {
+        var e = Event();
+        var refreshed = new List<IEntryActivity?>();
+        var updates = new List<object?>();
+        using var life = new Solvane.Engine.Services.Lifetime();
+        MessageCenter.Get<MSG.GAME_ACTIVITY_EVENT_REFRESH>().Subscribe(refreshed.Add, life);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(u => updates.Add(ActivityMan.EventOf(u)), life);
+        var entry = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node.Find("Content/HiddenEventEntries/EntryHidden")!;
+        g.StepUntil(() => entry.ActiveInHierarchy, what: "the hunt's menu entry");
+        var dot = entry.Find("Dot")!;
+        Assert.False(dot.ActiveSelf);
+
+        hub.TryOpenHiddenActivityPanel(e);
+        Open<UIHiddenEvent>(HiddenEventWindows.Main).Close();
+        Assert.Equal([e], refreshed);
+        Assert.DoesNotContain(e, updates);
+
+        // The player finds 4 keys in the scene and comes back: they are synced, and the entry dots the reached reward.
+        Play(e);
+        find.found[501] = 4;
+        bridge.TryResolve(RT.RT_EVENT_HIDDEN_LEAVE);
+        StepUntilShown(GameEntryType.MergeGame);
+        var progress = Open<UIHiddenEventProgress>(HiddenEventWindows.Progress);
+        Assert.Equal(4, e.MainTrack!.value);
+        Assert.Single(updates, u => u == e);
+        Assert.True(dot.ActiveSelf);
+        // The same count again changes nothing and sends nothing.
+        Assert.False(e.SyncActivityProgess(4));
+        Assert.Single(updates, u => u == e);
+
+        // Claiming the reward announces it too; nothing is left to claim and the dot goes.
+        g.Tap(progress.items[0].Node.Find("BtnClaim")!);
+        Assert.True(updates.Count(u => u == e) > 1);
+        Assert.False(dot.ActiveSelf);
+    }
+
+    [Fact]
     public void The_host_answers_the_debug_check_the_hint_ad_and_whether_it_was_watched()
     {
         var e = Event();

@@ -444,6 +444,84 @@ public sealed class SeasonEventTests
         Assert.True(back.TaskVisible);
     }
 
+    static int EntriesOnMain(SeasonFixture s)
+    {
+        s.boards.tracer.Invalidate();
+        return s.boards.tracer.GetCurrentActiveBoardItemCount().GetValueOrDefault(SeasonFixture.Entry);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Leaving_the_end_window_ends_the_season_takes_its_entry_item_and_leaves_its_board_for_the_map(bool onBoard)
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        s.boards.Put(s.boards.main, SeasonFixture.Entry, 3, 3);
+        Assert.Equal(1, EntriesOnMain(s));
+        if (onBoard) s.states.Transit(new GameSeasonEventMergeState());
+        int entered = s.states.entered.Count;
+        s.f.now = 2_000_000 + 3_600;
+
+        e.NoticeSE.ConfirmEnd();
+        Assert.Equal(ActivityNotice.PhaseEnd, e.Phase);
+        Assert.Equal(0, EntriesOnMain(s));
+        if (onBoard) Assert.IsType<GameSchoolState>(Assert.Single(s.states.entered.Skip(entered)));
+        else Assert.Equal(entered, s.states.entered.Count);
+    }
+
+    [Fact]
+    public void The_result_confirmed_on_the_board_opens_the_end_window_on_the_map_unless_an_extension_is_still_to_come()
+    {
+        using var s = new SeasonFixture();
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        s.states.Transit(new GameSeasonEventMergeState());
+        // Within the time kept after the end the season may still be extended: the board goes, no end window.
+        s.f.now = 2_000_000 + 10;
+        Assert.True(e.WillExtend);
+        e.NoticeSE.ConfirmResult();
+        Assert.Equal(ActivityNotice.PhaseResult, e.Phase);
+        Assert.IsType<GameSchoolState>(s.states.current);
+        Assert.Null(s.states.mapCloseAction);
+
+        // Past it: the end window follows on the map, once the board's windows have closed.
+        s.states.Transit(new GameSeasonEventMergeState());
+        s.f.now = 2_000_000 + 3_601;
+        Assert.False(e.WillExtend);
+        int opened = s.f.windows.opened.Count;
+        e.NoticeSE.ConfirmResult();
+        Assert.IsType<GameSchoolState>(s.states.current);
+        Assert.Equal(opened, s.f.windows.opened.Count);
+        s.states.mapCloseAction!();
+        Assert.Equal((ActivityNoticeSE.EndWindow, SeasonFixture.Id), s.f.windows.opened[^1]);
+
+        // On the map it opens at once, and the entry item is cleared only by its own call.
+        s.boards.Put(s.boards.main, SeasonFixture.Entry, 3, 3);
+        int entered = s.states.entered.Count;
+        e.NoticeSE.ConfirmResult();
+        Assert.Equal(entered, s.states.entered.Count);
+        Assert.Equal(opened + 2, s.f.windows.opened.Count);
+        Assert.Equal(1, EntriesOnMain(s));
+        e.NoticeSE.ClearEnd();
+        Assert.Equal(0, EntriesOnMain(s));
+    }
+
+    [Fact]
+    public void Every_confirmed_start_is_reported()
+    {
+        using var s = new SeasonFixture();
+        var adapter = new SolvaneMerge.Tests.PlatformSdk.RecordingAdapter();
+        var sdk = SolvaneMerge.Platform.PlatformSDK.AddTo(new Solvane.Engine.Scene.Node("analytics"), adapter);
+        s.f.scope.Add(new DataTrackerState { isDataTracking = () => true, sdk = () => sdk });
+        var e = s.Start();
+        e.NoticeSE.ConfirmStart();
+        e.NoticeSE.ConfirmStart();
+        Assert.Equal(ActivityNotice.PhaseStart, e.Phase);
+        Assert.Equal(2, adapter.events.Count(a => a.name == "sevent_start"));
+    }
+
     [Fact]
     public void Seven_days_after_the_end_the_event_is_over_and_the_tokens_still_held_are_paid_as_coins()
     {

@@ -92,6 +92,32 @@ public sealed class SeasonNoticeTests
     }
 
     [Fact]
+    public void A_start_notice_closed_by_a_close_all_confirms_nothing_and_wears_the_season_s_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        var run = SeasonOpenings.CoReachSeason();
+        while (run.MoveNext()) g.host.Step();
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.DetailConfig!.ColorMap["notice_desc"] = "#224466";
+        season.DetailConfig.ColorMap["notice_reward"] = "#AA2200";
+        season.OpenWindow(ActivityNoticeSE.StartWindow);
+        g.StepUntilOpen(UIConfig.Get(ActivityNoticeSE.StartWindow));
+        var notice = SeasonPlayTests.Window<UINoticeStartSE>(ActivityNoticeSE.StartWindow);
+        Assert.True(HtmlColor.TryParse("#224466", out var desc));
+        Assert.True(HtmlColor.TryParse("#AA2200", out var reward));
+        Assert.Equal(desc, notice.Node.Find("Content/Panel/Desc")!.GetComponent<Text>()!.Color);
+        Assert.Equal(desc, notice.Node.Find("Content/Panel/ImageLine")!.GetComponent<Solvane.Engine.UI.Image>()!.Color);
+        Assert.Equal(reward, notice.Node.Find("Content/Panel/_notice_bg/_NoticeReward/Text")!.GetComponent<Text>()!.Color);
+
+        // A change of scene closes every window: the start was not confirmed, so the notice comes again.
+        Assert.True(season.Phase < ActivityNotice.PhaseStart);
+        UIManager.Instance.CloseAll();
+        g.host.Step(5);
+        Assert.False(notice.isOpen);
+        Assert.True(season.Phase < ActivityNotice.PhaseStart);
+    }
+
+    [Fact]
     public void A_character_as_the_top_prize_stands_on_the_start_notice_the_map_opens_with_its_background_and_figure()
     {
         const int Role = 71001;

@@ -37,6 +37,21 @@ public sealed class SeasonPackWindowTests
     static float PanelHeight(UIPackSeason w) => w.shelf!.panel!.RectTransform!.SizeDelta.Y / UILayout.kUnit;
 
     [Fact]
+    public void The_window_outlines_its_title_and_colours_its_text_in_the_season_s_colours()
+    {
+        using var g = SeasonPlayTests.OnMap(kInSeason);
+        Run(g, SeasonOpenings.CoReachSeason());
+        var season = ActivityManagers.Of(g.game!)!.Season!;
+        season.DetailConfig!.ColorMap["pack_title"] = "#7700AA";
+        season.DetailConfig.ColorMap["notice_desc"] = "#117711";
+        var (_, w) = Opened(g);
+        Assert.True(HtmlColor.TryParse("#7700AA", out var title));
+        Assert.True(HtmlColor.TryParse("#117711", out var desc));
+        Assert.Equal(title, w.Node.Find(UIPackSeason.kTitle)!.GetComponent<Solvane.Engine.UI.TextShadow>()!.EffectColor);
+        Assert.Equal(desc, w.Node.Find(UIPackSeason.kPanel + "/Empty")!.GetComponent<Solvane.Engine.UI.Text>()!.Color);
+    }
+
+    [Fact]
     public void The_window_sells_the_seasons_packs_and_shrinks_as_a_pack_sells_out()
     {
         using var g = SeasonPlayTests.OnMap(kInSeason);

@@ -83,11 +83,28 @@ public sealed class SurprisePackEventTests : IDisposable
         for (int i = 0; i < 3; i++) e.ProcessIAP(Order((ulong)i));
         Assert.True(e.hasSoldOut);
         var refused = Buy(e, 1);
-        Assert.Equal((false, SurprisePackEvent.kRefusedSoldOut), (refused.isSuccess, refused.errorCode));
+        Assert.Equal((false, ErrorCodeUtility.ConvertToCommonCode(0, ErrorCodeType.GameError)), (refused.isSuccess, refused.errorCode));
         Assert.Empty(bought);
         Assert.True(f.Logged(LogLevel.Error, "_Purchase, soldout 3/3"));
         e.ShowPack();
         Assert.Empty(f.windows.opened);
+    }
+
+    [Theory]
+    [InlineData("early", "_Purchase, duration invalid")]
+    [InlineData("late", "_Purchase, duration invalid")]
+    [InlineData("no product", "_Purchase, product invalid 1, product 162")]
+    public void A_purchase_refused_before_the_store_fails_with_code_0_and_no_text(string why, string log)
+    {
+        var e = Offer();
+        if (why == "early") f.now = e.TimestampStart - 1;
+        if (why == "late") f.now = e.TimestampEndExtended + 1;
+        if (why == "no product") f.store.products.Remove(162);
+        var refused = Buy(e, 1);
+        Assert.Equal((false, false, ErrorCodeUtility.ConvertToCommonCode(0, ErrorCodeType.GameError), (string?)null),
+            (refused.isSuccess, refused.keepWaiting, refused.errorCode, refused.error));
+        Assert.Empty(bought);
+        Assert.True(f.Logged(LogLevel.Error, log));
     }
 
     [Fact]

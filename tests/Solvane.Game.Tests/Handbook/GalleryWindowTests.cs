@@ -52,12 +52,14 @@ public sealed class GalleryWindowTests : IDisposable
                     met++;
                     Assert.Equal(EL.I18N.Text(objects.GetBasicConfig(id)!.Name), cell.name);
                     Assert.False(cell.tinted);
+                    Assert.False(row.RoleLocked(id));
                 }
                 else
                 {
                     unmet++;
                     Assert.Equal("Not met yet", cell.name);
                     Assert.True(cell.tinted);
+                    Assert.True(row.RoleLocked(id));
                 }
             }
         }
@@ -66,6 +68,45 @@ public sealed class GalleryWindowTests : IDisposable
         float[] three = [70 * UILayout.kUnit, 245 * UILayout.kUnit, 420 * UILayout.kUnit];
         Assert.All(columns, x => Assert.Contains(three, c => Math.Abs(c - x) < 0.01f));
         Assert.True(columns.Count >= 2);
+    }
+
+    [Fact]
+    public void The_roles_tab_scrolls_in_half_a_second_to_the_series_of_the_next_role_reward()
+    {
+        // The waiting role rewards taken; then a role of the last series is met.
+        for (int i = 0; i < 20 && handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk) > 0; i++)
+        {
+            var got = new List<RewardCommitData>();
+            int item = handbook.GetNextRewardableItemForTab(EnumHandbookTab.Marlisk, out var done);
+            if (item > 0) handbook.ClaimItemUnlockReward(EnumHandbookTab.Marlisk, item, got);
+            else handbook.ClaimSeriesCompleteReward(EnumHandbookTab.Marlisk, done, got);
+            foreach (var r in got) g.rewards.CommitReward(r);
+        }
+        var series = new List<IHandbookSeriesConfig>();
+        handbook.FillAllSeriesOrdered(EnumHandbookTab.Marlisk, series);
+        var last = series[^1];
+        var roles = new List<int>();
+        handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, last.id, roles);
+        handbook.UnlockItem(EnumHandbookTab.Marlisk, roles.First(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id)));
+        Assert.Equal(last.id, handbook.GetNextRewardableSeriesId(EnumHandbookTab.Marlisk));
+
+        var w = Open();
+        g.t.host.Click(w.TabButton(EnumHandbookTab.MergeItem).Node);
+        g.t.host.Step(2);
+        // The shipped friends fit the list: a short list has them to scroll through.
+        var rt = w.scroller.Node.Parent!.RectTransform!;
+        rt.AnchorMin = rt.AnchorMax = new System.Numerics.Vector2(0.5f, 1);
+        rt.SizeDelta = new System.Numerics.Vector2(556, 120) * UILayout.kUnit;
+        g.t.host.Click(w.TabButton(EnumHandbookTab.Marlisk).Node);
+        g.t.host.Step(2);
+        float early = w.listOffset;
+        g.t.host.StepSeconds(0.6f);
+        float reached = w.listOffset;
+        // On its way at first, there after half a second, with the met role's series in view.
+        Assert.True(reached > early + 1, $"{early} -> {reached}");
+        g.t.host.StepSeconds(0.3f);
+        Assert.Equal(reached, w.listOffset, 2);
+        Assert.Contains(last.id, w.shownSeries);
     }
 
     [Fact]

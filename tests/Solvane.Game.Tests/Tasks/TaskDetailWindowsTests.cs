@@ -64,7 +64,7 @@ public sealed class TaskDetailWindowsTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Closing_the_unlock_window_hands_the_area_in_and_completes_its_rewards_only_when_the_hand_in_went_through(bool accepted)
+    public void Closing_the_unlock_window_hands_the_area_in_and_completes_what_it_gave(bool accepted)
     {
         var area = mSchool.Add(1_000_002, 2, MergeOrder.State.Finished, type: MergeOrderType.Area);
         mSchool.finish = (_, list) =>
@@ -83,18 +83,24 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     [Fact]
-    public void A_close_all_leaves_the_area_ready_to_open_later()
+    public void A_close_all_hands_the_area_in_as_well()
     {
         var area = mSchool.Add(1_000_002, 2, MergeOrder.State.Finished, type: MergeOrderType.Area);
+        mSchool.finish = (_, list) =>
+        {
+            list.Add(FakeRewardEconomy.Reward(FakeRewardEconomy.GemId, 4));
+            return true;
+        };
         var w = Open<UITaskAreaUnlock>(area);
         mHost.Manager.CloseAll();
         mHost.Settle();
         Assert.False(w.isOpen);
-        Assert.Empty(mSchool.finished);
+        Assert.Equal([1_000_002], mSchool.finished.ToArray());
+        Assert.Equal(4, mEconomy.inner.commits.Sum(c => c.count));
     }
 
     [Fact]
-    public void The_order_window_lists_needs_with_held_of_required_and_rewards_with_currencies_as_counts()
+    public void The_order_window_lists_needs_with_held_of_required_and_rewards_with_experience_and_stars_as_counts()
     {
         var o = Order(mSchool, 11, MergeOrder.State.OnGoing,
             [(FakeRewardEconomy.ItemId, 2, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
@@ -111,8 +117,9 @@ public sealed class TaskDetailWindowsTests : IDisposable
         Assert.All(need, e => Assert.True(e.countShown && e.infoShown));
 
         var rewards = w.rewardEntries.ToArray();
-        Assert.Equal([(true, false), (true, false), (true, false), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
-        Assert.Equal(["25", "3", "40"], rewards.Take(3).Select(e => e.countText));
+        // Gems are shown as an item is: their picture, with the info mark.
+        Assert.Equal([(true, false), (true, false), (false, true), (false, true)], rewards.Select(e => (e.countShown, e.infoShown)));
+        Assert.Equal(["25", "3"], rewards.Take(2).Select(e => e.countText));
         Assert.All(rewards, e => Assert.False(e.finishShown));
         Assert.Equal(4, w.tipBubbles.Count);
 
@@ -170,7 +177,7 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_hand_in_keeps_the_window_on_the_order_and_gives_nothing()
+    public void A_refused_hand_in_closes_the_window_and_gives_nothing()
     {
         var o = Order(mSchool, 11, MergeOrder.State.Finished, [(FakeRewardEconomy.ItemId, 1, 1)], (FakeRewardEconomy.GemId, 3));
         mSchool.finish = (_, _) =>
@@ -181,10 +188,9 @@ public sealed class TaskDetailWindowsTests : IDisposable
         var w = Open<UITaskOrderDetail>(o);
         w.btnFinish.Click();
         mHost.Run(4f);
-        Assert.True(w.isOpen);
-        Assert.False(w.isClaimable);
-        Assert.True(w.btnBack.Node.ActiveSelf);
+        Assert.False(w.isOpen);
         Assert.Empty(mEconomy.inner.commits);
+        Assert.False(mHost.Manager.IsOpen(UIConfig.UIModalTaskPool));
     }
 
     [Fact]

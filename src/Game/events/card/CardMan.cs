@@ -375,19 +375,19 @@ public sealed partial class CardMan : IUserDataHolder, IManagerUpdate, ICardJoke
         TryOpenPackDisplay();
     }
 
-    /// <summary>The special rewards are all claimed: the sequence moves on, or a granted joker's entrance opens.</summary>
-    /// <remarks>
-    /// A joker-use sequence goes on before a waiting grant's entrance: its last display offers the next joker, the
-    /// granted one among them, so the wait ends there too.
-    /// </remarks>
+    /// <summary>
+    /// The special rewards are all claimed: a pack's sequence moves on; else a granted joker's entrance opens; else a
+    /// joker-use sequence moves on.
+    /// </summary>
     public void OnSpecialRewardFinish()
     {
-        if (IsInOpenPackState || mIsInUseJokerState) TryOpenPackDisplay();
+        if (IsInOpenPackState) TryOpenPackDisplay();
         else if (mIsWaitOpenJoker)
         {
             mIsWaitOpenJoker = false;
             OpenJokerEntranceUI();
         }
+        else if (mIsInUseJokerState) TryOpenPackDisplay();
     }
 
     void OpenPackWindow(int packId, List<RewardCommitData>? _)

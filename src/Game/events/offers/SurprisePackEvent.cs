@@ -14,8 +14,8 @@ namespace SolvaneMerge;
 public sealed class SurprisePackEvent : PackOfferEvent
 {
     public const string UISurprisePackWindow = "UISurprisePack";
-    /// <summary>Refusals of <see cref="IAPPurchase"/> before the store is asked.</summary>
-    public const long kRefusedOutOfTime = 2901, kRefusedSoldOut = 2902, kRefusedNoProduct = 2903;
+    /// <summary>Refusals of <see cref="IAPPurchase"/> before the store is asked carry no code of their own.</summary>
+    public const long kRefused = 0;
 
     Action<IReadOnlyList<RewardCommitData>, int>? mRewardsResolver;
 
@@ -57,8 +57,8 @@ public sealed class SurprisePackEvent : PackOfferEvent
     };
 
     /// <summary>
-    /// Buys a pack. The task fails with a refusal code of its own before the store (outside the time, sold out, no
-    /// product) and with the store's code and text when the purchase fails; the resolver gets the delivered rewards.
+    /// Buys a pack. The task fails with code 0 and no text before the store (outside the time, sold out, no product)
+    /// and with the store's code and text when the purchase fails; the resolver gets the delivered rewards.
     /// </summary>
     public SimpleAsyncTask IAPPurchase(int packIdx, Action<IReadOnlyList<RewardCommitData>, int>? resolver)
     {
@@ -73,20 +73,20 @@ public sealed class SurprisePackEvent : PackOfferEvent
         if (now < TimestampStart || now > TimestampEndExtended)
         {
             GameLog.Events.FormatError("[SurprisePackEvent] error -> _Purchase, duration invalid {0}@{1}-{2}", now, TimestampStart, TimestampEndExtended);
-            task.ResolveTaskFail(kRefusedOutOfTime, null);
+            task.ResolveTaskFail(kRefused, null);
             yield break;
         }
         if (hasSoldOut)
         {
             GameLog.Events.FormatError("[SurprisePackEvent] error -> _Purchase, soldout {0}/{1}", boughtCount, totalStock);
-            task.ResolveTaskFail(kRefusedSoldOut, null);
+            task.ResolveTaskFail(kRefused, null);
             yield break;
         }
         int iapId = GetIapIdForPackIdx(packIdx);
         if (Man.services.store.StoreProductOf(iapId) is not { } product)
         {
             GameLog.Events.FormatError("[SurprisePackEvent] error -> _Purchase, product invalid {0}, product {1}", packIdx, iapId);
-            task.ResolveTaskFail(kRefusedNoProduct, null);
+            task.ResolveTaskFail(kRefused, null);
             yield break;
         }
         mRewardsResolver = resolver;

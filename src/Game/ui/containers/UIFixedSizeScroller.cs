@@ -106,6 +106,8 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     /// <summary>Returns every loaded item to its pool and forgets the entries; sizes and position stay.</summary>
     public virtual void Clear()
     {
+        // A scroll on its way belongs to the entries going.
+        StopScroll();
         for (int i = 0; i < mProxyList.Count; i++)
             _Unload(mProxyList[i]);
         mProxyList.Clear();
@@ -121,8 +123,15 @@ public class UIFixedSizeScroller<T, C> : Component where C : new()
     /// <summary>Moves the content at once so that the first entry <paramref name="match"/> accepts (else entry 0) is at the top.</summary>
     public void JumpToMatch(Predicate<FixedSizeItemProxy<T, C>> match, Action? cb = null)
     {
+        StopScroll();
         if (mProxyList.Count == 0) return;
         ScrollToIdx(Math.Max(mProxyList.FindIndex(match), 0));
+    }
+
+    void StopScroll()
+    {
+        mScrollTween?.Kill();
+        mScrollTween = null;
     }
 
     /// <summary>As <see cref="JumpToMatch"/>, reached in a 0.5 s animation; <paramref name="cb"/> runs when it ends.</summary>

@@ -53,12 +53,18 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
         SetText(kPanel + "/Down/TextDesc", I18N.Text("#BpHelpRank"));
     }
 
+    /// <summary>The season's colours (a pass's page keeps the template's): the sample order's texts, the section titles' outlines and the lines.</summary>
     protected override void ApplyStyle(ActivityStyle style)
     {
-        if (battlePass) return;
+        if (battlePass || Node.Find(kPanel) is not { } panel) return;
         base.ApplyStyle(style);
-        StyleText(style, kPanel + "/Up/Task/TextTask", "notice_desc");
-        StyleText(style, kPanel + "/Up/TextIntro", "notice_desc");
+        if (panel.Find("Up/Task") is { } task)
+            foreach (var path in (string[])["TextTask", "Item/TextRate", "Item1/TextRate", "Reward/TextAmount", "Reward1/TextAmount"])
+                if (task.Find(path) != null) style.SetupColor(task, path, "notice_desc");
+        foreach (var path in (string[])["Up/TextIntro", "Middle/TextTitle", "Down/TextTitle"])
+            if (panel.Find(path) is { } text) style.SetupOutline(text, "notice_desc");
+        style.SetupColor(panel, "Up/Line", "notice_line");
+        style.SetupColor(panel, "Line", "notice_line");
     }
 
     public void RefreshIcon(SeasonEvent e)
@@ -88,16 +94,17 @@ public sealed class UIActivityProgression : ActivityUI<ActivityEvent>
                     UIWindowFrame.TitleBand(kTitleKey, height: 64, color: UIPalette.Windows.SeasonBand),
                     UIWindowFrame.Close(y: -32),
                     Ui("Up").Band(250, 1, y: -200, inset: 24).Children(
-                        Ui("TextIntro").Band(60, 1, y: -30).Label("#SeasonHelpIntro", 20, color: UIPalette.Ink),
+                        Ui("TextIntro").Band(60, 1, y: -30).Label("#SeasonHelpIntro", 20, color: UIPalette.Ink).With<TextShadow>(o => o.Outline = true),
+                        Ui("Line").Box(380, 2, 0.5f, 1, 0, -66).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                         Ui("Task").Band(160, 0, y: 86).Panel(UIPalette.Windows.ExchangeGroup, catchInput: false).Children(
                             Icon("Item", -70), Icon("Item1", 70),
                             Ui("TextTask").Band(34, 0, y: 18).Label("#SeasonHelpTask", 16, color: UIPalette.Ink))),
                     Ui("Line").Box(420, 3, 0.5f, 1, 0, -336).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     Ui("Middle").Band(100, 1, y: -400, inset: 24).Children(
-                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpShopTitle", 22, color: UIPalette.Header),
+                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpShopTitle", 22, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
                         Ui("TextDesc").Fill(0, 0, 0, 34).Label("#SeasonHelpShop", 18, color: UIPalette.Ink)),
                     Ui("Down").Band(100, 1, y: -510, inset: 24).Children(
-                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpRankTitle", 22, color: UIPalette.Header),
+                        Ui("TextTitle").Band(30, 1, y: -15).Label("#SeasonHelpRankTitle", 22, color: UIPalette.Header).With<TextShadow>(o => o.Outline = true),
                         Ui("TextDesc").Fill(0, 0, 0, 34).Label("#SeasonHelpRank", 18, color: UIPalette.Ink)),
                     Ui("BtnConfirm").Box(220, 64, 0.5f, 0, 0, 52).Button(UIPalette.Confirm, "#CommonConfirm", 24)))).Build();
 }

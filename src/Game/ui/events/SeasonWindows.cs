@@ -47,6 +47,9 @@ public abstract class ActivityUI<T> : UIBase, INavBack where T : ActivityEvent
         if (Node.Find(path)?.GetComponent<Text>() is { } t) style.SetupColor(t, key, key1);
     }
 
+    /// <summary>The window's panel, where the colour presets of the notices find their graphics.</summary>
+    protected Node? noticePanel => Node.Find("Content/Panel");
+
     protected abstract void OnOpenWith(T activity, object?[] items);
 
     /// <summary>Closes this window and opens another window of the same event.</summary>
@@ -88,11 +91,13 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
 
     protected override void OnCreate()
     {
-        Bind("Mask", Close);
-        Bind(kBtnClose, Close);
-        Bind(kBtnConfirm, Close);
+        Bind("Mask", UserClose);
+        Bind(kBtnClose, UserClose);
+        Bind(kBtnConfirm, UserClose);
         SeasonNoticeReward.Bind(this);
     }
+
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeStart(style, noticePanel);
 
     protected override void OnOpenWith(SeasonEvent e, object?[] items)
     {
@@ -104,13 +109,24 @@ public sealed class UINoticeStartSE : ActivityUI<SeasonEvent>
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampEndExtended - Game.GetTimestampSeconds()));
     }
 
-    /// <summary>Closing the notice confirms the start (the phase moves on whatever button closed it).</summary>
-    protected override void OnPreClose() => Activity?.NoticeSE.ConfirmStart();
+    public override void OnNavBack() => UserClose();
+
+    /// <summary>
+    /// The player's close (any button, the mask, the back key) confirms the start; a close-all leaves the notice to
+    /// show again.
+    /// </summary>
+    void UserClose()
+    {
+        var e = Activity;
+        Close();
+        e?.NoticeSE.ConfirmStart();
+    }
 }
 
 /// <summary>
 /// A season notice that only tells something: title and text; any button (or the mask, or the back key) goes on,
-/// which closes it, and closing confirms the notice's step.
+/// which closes it and confirms the notice's step. A close-all (a change of scene) confirms nothing, so the notice
+/// shows again.
 /// </summary>
 public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
 {
@@ -134,13 +150,15 @@ public abstract class UISeasonTellNotice : ActivityUI<SeasonEvent>
 
     public override void OnNavBack() => UserClose();
 
-    /// <summary>What going on does: closing, by default.</summary>
-    protected virtual void UserClose() => Close();
-
-    protected override void OnPreClose()
+    /// <summary>What going on does: closing, then the notice's step, by default.</summary>
+    protected virtual void UserClose()
     {
-        if (Activity is { } e) Confirm(e);
+        var e = Activity;
+        Close();
+        if (e != null) Confirm(e);
     }
+
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeDesc(style, noticePanel);
 }
 
 /// <summary>
@@ -151,6 +169,7 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
 {
     protected override string descKey => SeasonWindows.kAdvanceDesc;
     protected override void Confirm(SeasonEvent e) => e.NoticeSE.ConfirmAdvance();
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeAdvance(style, noticePanel);
 
     protected override void OnCreate()
     {
@@ -168,6 +187,51 @@ public sealed class UINoticeAdvanceSE : UISeasonTellNotice
         if (Node.Find("Content/Panel/Countdown")?.GetComponent<Text>() is { } t)
             UIUtility.CountdownShortDDHHMMSS(t, Math.Max(0, e.TimestampStart - Game.GetTimestampSeconds()));
         SeasonNoticeReward.Refresh(this, e);
+    }
+}
+
+/// <summary>
+/// The notices' colour presets: each colours the graphics of a notice's panel from the event's style keys (a key the
+/// row leaves out keeps the template's colour; a second key stands in for a first that is missing).
+/// </summary>
+public static class NoticeStyles
+{
+    public const string kLine = "ImageLine", kDesc = "Desc", kRewardText = "_notice_bg/_NoticeReward/Text";
+    public const string kTokenCount = "Reward/Token/_Item/TextCount";
+
+    /// <summary>The advance notice: its line, text and both tips, and the prize's caption.</summary>
+    public static void ColorNoticeAdvance(ActivityStyle style, Node? panel)
+    {
+        if (panel == null) return;
+        foreach (var path in (string[])[kLine, kDesc, "TextTip1", "TextTip2"]) style.SetupColor(panel, path, "notice_desc");
+        style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
+    }
+
+    /// <summary>The start notice: its line and text, and the prize's caption.</summary>
+    public static void ColorNoticeStart(ActivityStyle style, Node? panel)
+    {
+        if (panel == null) return;
+        ColorNoticeDesc(style, panel);
+        style.SetupColor(panel, kRewardText, "notice_reward", "notice_desc");
+    }
+
+    /// <summary>The end notice: its line and text, and the outline of the tokens' count.</summary>
+    public static void ColorNoticeEnd(ActivityStyle style, Node? panel, ActivityType type)
+    {
+        if (panel == null) return;
+        ColorNoticeDesc(style, panel);
+        if (panel.Find(kTokenCount) is { } count) style.SetupOutline(count, "reward_count");
+        if (type == ActivityType.BpEvent && panel.Find("TextDesc1") != null) style.SetupColor(panel, "TextDesc1", "notice_desc");
+        if (type == ActivityType.SeprogressEvent && panel.Find("_RewardScroll/Viewport/Content/_Item/_Item/TextCount") is { } item)
+            style.SetupOutline(item, "reward_count");
+    }
+
+    /// <summary>A notice that only tells something: its line and text.</summary>
+    public static void ColorNoticeDesc(ActivityStyle style, Node? panel)
+    {
+        if (panel == null) return;
+        style.SetupColor(panel, kLine, "notice_desc");
+        style.SetupColor(panel, kDesc, "notice_desc");
     }
 }
 
@@ -329,6 +393,8 @@ public sealed class UINoticeWillEndWarnSE : ActivityUI<SeasonEvent>
 
     public override void OnNavBack() => UserCancel();
 
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeDesc(style, noticePanel);
+
     void UserClose()
     {
         if (counting) return;
@@ -362,6 +428,8 @@ public sealed class UINoticeRankingSE : ActivityUI<SeasonEvent>
         string area = SeasonWindows.AreaName(e.AreaId);
         SetText(kMsg, SeasonWindows.Format(SeasonWindows.kAreaConfirm, area, area));
     }
+
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeDesc(style, noticePanel);
 
     protected override void OnPostClose()
     {
@@ -413,6 +481,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         SetText("Content/Panel/Title", I18N.Text(e.ActiveConfig!.Name));
         SetText("Content/Panel/Tokens", SeasonWindows.Format(SeasonWindows.kEndTokens, e.TokenCount));
         mWaiting = false;
+        e.NoticeSE.ClearEnd();
         MessageCenter.Get<MSG.GAME_ACTIVITY_GROUP_RANK_UPDATE>().Subscribe(Refresh, opening);
         MessageCenter.Get<MSG.GAME_LOGIN_FIRST_SYNC>().Subscribe(Refresh, opening);
         Refresh();
@@ -471,6 +540,8 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         return I18N.FormatText(reward ? SeasonWindows.kEndRankReward : SeasonWindows.kEndRankNone, me.RankingOrder);
     }
 
+    protected override void ApplyStyle(ActivityStyle style) => NoticeStyles.ColorNoticeEnd(style, noticePanel, activityType);
+
     public override void OnNavBack() => UserClose();
 
     /// <summary>
@@ -484,7 +555,13 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         var tokenFrom = mTokenSlot?.obj?.Position ?? Node.Position;
         var frameFrom = mFrameSlot?.obj?.Position ?? Node.Position;
         var rewards = new List<RewardCommitData>();
-        if (!e.ClaimEnd(rewards)) return;
+        // The end leaves the season's board for the map: the ranking then opens there, once the board's windows closed.
+        bool redirect = false;
+        if (!e.ClaimEnd(rewards, () =>
+            {
+                if (isOpen) redirect = true;
+                else CloseRedirect(e);
+            })) return;
         bool frameFlown = false;
         foreach (var r in rewards)
         {
@@ -497,7 +574,7 @@ public sealed class UINoticeEndSE : ActivityUI<SeasonEvent>
         }
         Close();
         GroupRankingEndReport.Send(e);
-        CloseRedirect(e);
+        if (redirect) CloseRedirect(e);
     }
 
     /// <summary>The season over for good (its rank reward paid): the ranking window follows unless the season hides rankings.</summary>
@@ -749,6 +826,7 @@ public static class SeasonWindows
             Ui("Content").Fill().Children(
                 Panel(460, 420).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(band ?? UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     TokenIcon("Badge", 120, icon).Box(120, 120, 0.5f, 1, 0, -140),
                     Ui("Desc").Fill(30, 165, 30, 215).Label(descKey, 20),
                     Ui("Countdown").Box(300, 30, 0.5f, 0, 0, 128).Label("", 20, color: UIPalette.Windows.SeasonBand),
@@ -762,6 +840,7 @@ public static class SeasonWindows
             Ui("Content").Fill().Children(
                 Panel(460, 520).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     TokenIcon("Badge", 120).Box(120, 120, 0.5f, 1, 0, -150),
                     Ui("RoleBg").Box(300, 150, 0.5f, 1, 0, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
                     Ui("RoleFigure").Box(110, 140, 0.5f, 1, 130, -150).Panel(Color.White, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)).Hidden(),
@@ -782,6 +861,7 @@ public static class SeasonWindows
             Ui("Content").Fill().Children(
                 Panel(460, 420).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     Ui("Token").Box(170, 54, 0.5f, 1, 0, -110).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Children(
                         TokenIcon("Icon", 44).Box(44, 44, 0, 0.5f, 30, 0),
                         Ui("Text").Fill(56, 0, 8, 0).Label("0", 26, TextAlignment.MiddleLeft, color: UIPalette.OnButton)),
@@ -796,6 +876,7 @@ public static class SeasonWindows
             Ui("Content").Fill().Children(
                 Panel(460, 360).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     Ui("Desc").Fill(30, 130, 30, 80).Label(kWillEndWarnDesc, 20),
                     Ui("BtnCancel").Box(180, 64, 0.5f, 0, -100, 56).Button(UIPalette.Neutral, "#CommonButtonCancel", 24),
                     Ui("BtnConfirm").Box(180, 64, 0.5f, 0, 100, 56).Button(UIPalette.Confirm, "", 26),
@@ -807,6 +888,7 @@ public static class SeasonWindows
             Ui("Content").Fill().Children(
                 Panel(460, 520).Children(
                     Ui("Title").Band(64, 1, y: -32).Panel(UIPalette.Windows.SeasonBand, catchInput: false).Label("", 28, color: UIPalette.OnButton),
+                    Ui("ImageLine").Band(3, 1, y: -74, inset: 40).Panel(UIPalette.Windows.SeasonBand, catchInput: false),
                     Ui("Tokens").Box(400, 34, 0.5f, 1, 0, -96).Label("", 20),
                     Ui("Reward").Box(400, 120, 0.5f, 1, 0, -180).Children(
                         EndSlot("Token", -80, true),
@@ -824,7 +906,8 @@ public static class SeasonWindows
                     ? TokenIcon("ImageItem", 80).Fill(10, 26, 10, 6)
                     : Ui("ImageItem").Fill(10, 26, 10, 6).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 token ? Ui("NoInfo").Hidden() : Ui("BtnInfo").Fill().Panel(UIPalette.TapCatcher).With<Button>(),
-                Ui("TextCount").Box(90, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)));
+                Ui("TextCount").Box(90, 24, 0.5f, 0, 0, 12).Panel(UIPalette.CounterBack, catchInput: false).Label("", 16, color: UIPalette.OnButton)
+                    .With<TextShadow>(o => o.Outline = true)));
 
     /// <summary>The season token's picture.</summary>
     public static UILayout TokenIcon(string name, float size, string icon = "icon_season_token.png") =>

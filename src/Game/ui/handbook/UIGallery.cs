@@ -96,8 +96,8 @@ public sealed class UIGallery : UIBase, INavBack
         {
             var t = (EnumHandbookTab)i;
             mTabs[i] = Node.FindComponent<Button>($"Content/Panel/Tabs/{sTabNames[i]}");
-            // A tab opens at its next reward to claim, when one waits.
-            mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, handbook?.GetNextRewardableSeriesId(t) ?? 0)));
+            // A tab opens at its next reward to claim, when one waits; the roles scroll there.
+            mTabs[i].AddClick(() => ShowTab(t, Math.Max(0, handbook?.GetNextRewardableSeriesId(t) ?? 0), animated: true));
         }
         mElement = Node.Find("Content/Panel/Pages")!.AddComponent<UIGalleryElement>();
         mElement.Setup();
@@ -146,7 +146,8 @@ public sealed class UIGallery : UIBase, INavBack
     /// Shows a tab. The merge items and the areas open on their categories; a tab without categories lists
     /// its series at once, scrolled to <paramref name="seriesId"/> when the tab lists it, else to its first series.
     /// </summary>
-    public void ShowTab(EnumHandbookTab t, int seriesId)
+    /// <param name="animated">the roles' list reaches that series in a short scroll from the top (else at once)</param>
+    public void ShowTab(EnumHandbookTab t, int seriesId, bool animated = false)
     {
         mTab = t;
         mSeries.Clear();
@@ -164,7 +165,7 @@ public sealed class UIGallery : UIBase, INavBack
         {
             mElement.ShowFlat();
             h?.FillAllSeriesOrdered(t, mSeries);
-            _BuildList(seriesId);
+            _BuildList(seriesId, animated && t == EnumHandbookTab.Marlisk);
         }
         RefreshTotal();
     }
@@ -180,13 +181,17 @@ public sealed class UIGallery : UIBase, INavBack
         _BuildList(h.GetNextRewardableSeriesForCategory(mTab, categoryId));
     }
 
-    void _BuildList(int seriesId)
+    void _BuildList(int seriesId, bool animated = false)
     {
         var h = handbook;
         var t = mTab;
         mScroller.Build(mSeries, id => h?.FillAllItemsForSeriesOrdered(t, id, null) ?? 0, t);
-        mScroller.JumpToMatch(p => p.data.id == seriesId);
+        if (animated) mScroller.ScrollToMatch(p => p.data.id == seriesId);
+        else mScroller.JumpToMatch(p => p.data.id == seriesId);
     }
+
+    /// <summary>The list's scroll position (its content's offset from the top).</summary>
+    public float listOffset => mScroller.content?.AnchoredPosition.Y ?? 0;
 
     /// <summary>
     /// A category's series in the handbook's order, except that a series whose every reward was taken (each
@@ -244,8 +249,8 @@ public sealed class UIGallery : UIBase, INavBack
     {
         var rewards = new List<RewardCommitData>();
         if (handbook?.ClaimItemUnlockReward(mTab, itemId, rewards) != true) return;
-        // An item's reward flies as particles to the HUD where its kind allows, else as its icon.
-        Fly(rewards, from, 60, particles: true);
+        // An item's reward flies as particles to the HUD where its kind allows, else as its icon (a role's larger).
+        Fly(rewards, from, mTab == EnumHandbookTab.Marlisk ? kRoleFlySize : kItemFlySize, particles: true);
         Refresh();
     }
 
@@ -256,6 +261,9 @@ public sealed class UIGallery : UIBase, INavBack
         Fly(rewards, from, 60);
         Refresh();
     }
+
+    /// <summary>The icon size of a claimed item's reward in flight, and of a claimed role's.</summary>
+    public const float kItemFlySize = 60, kRoleFlySize = 100;
 
     internal static void Fly(List<RewardCommitData> rewards, Node from, float iconSize, bool particles = false)
     {
@@ -328,6 +336,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         public Text level = null!;
         public Node max = null!;
         public Text name = null!;
+        public Node lockMark = null!;
         public int itemId;
         public bool shownFound;
     }
@@ -404,6 +413,10 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
         return null;
     }
 
+    /// <summary>Whether a role's cell shows the lock of a role not met; null for an item the row does not show.</summary>
+    public bool? RoleLocked(int itemId) =>
+        mCells.FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId) is { } c ? c.lockMark.ActiveSelf : null;
+
     public Button? FindInfo(int itemId) => mCells.FirstOrDefault(c => c.node.ActiveSelf && c.itemId == itemId && c.info.Node.ActiveSelf)?.info;
 
     Cell CellAt(int j)
@@ -428,6 +441,7 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 level = cn.FindComponent<Text>("Level/Text"),
                 max = cn.Find("MaxLevel")!,
                 name = cn.FindComponent<Text>("Name"),
+                lockMark = cn.Find("Lock")!,
             };
             cell.claim.AddClick(() => window?.ClaimItem(cell.itemId, cell.node));
             cell.info.AddClick(() => UIUtility.ShowItemInfo(cell.itemId, false, null));
@@ -482,6 +496,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
             cell.word.Node.SetActive(looks && !art);
             if (looks && !art) cell.word.Value = I18N.Text("#HandbookTaskDone");
             cell.name.Node.SetActive(roles);
+            // A role not met yet carries the lock.
+            cell.lockMark.SetActive(roles && !looks);
             if (roles) cell.name.Value = looks ? I18N.Text(objects?.GetBasicConfig(id)?.Name ?? "") : I18N.Text("#GalleryNpcUnknown");
             // A met friend opens its profile.
             cell.info.Node.SetActive(looks && tab == EnumHandbookTab.Marlisk);
@@ -553,7 +569,8 @@ public sealed class GallerySeriesRow : UIGenericItemBase<(IHandbookSeriesConfig,
                 Ui("Icon").Box(22, 22, 0, 0.5f, 13, 0).Panel(UIPalette.Picture, catchInput: false).With<UIImageRes>(r => r.SetUseNativeSize(false)),
                 Ui("Num").Box(34, 22, 1, 0.5f, -19, 0).Label("", 13, TextAlignment.MiddleLeft, UIPalette.OnButton)),
             Ui("BtnInfo").Box(22, 22, 1, 1, -4, -4).Mark(UIMarks.kInfo, catchInput: true).With<Button>().Hidden(),
-            Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden()).Build();
+            Ui("Name").Box(160, 22, 0.5f, 0, 0, -16).Label("", 15).Hidden(),
+            Ui("Lock").Box(24, 24, 0, 1, 12, -12).Mark(UIMarks.kLock).Hidden()).Build();
 
     public static Node BuildTemplate() =>
         Ui("SeriesRow").Box(556, UIGallery.RowHeight(0)).Panel(UIPalette.RowBack, catchInput: false).With<GallerySeriesRow>().Children(

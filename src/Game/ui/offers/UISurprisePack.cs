@@ -10,7 +10,7 @@ using static SolvaneMerge.UILayout;
 namespace SolvaneMerge;
 
 /// <summary>
-/// The surprise pack: its three packs side by side with their goods and store prices, the purchases left of the
+/// The surprise pack: its three packs side by side with their goods and store prices, the purchases made of the
 /// common stock, and the count-down; it closes when the stock is used up or the time is up, never during a purchase.
 /// </summary>
 public sealed class UISurprisePack : UIBase
@@ -65,10 +65,15 @@ public sealed class UISurprisePack : UIBase
         mOpen = null;
     }
 
+    void RefreshTip()
+    {
+        if (eventInst is { } e && stock != null) stock.Value = I18N.FormatText("#MultiLevelBuyTimes", e.boughtCount, e.totalStock);
+    }
+
     void Refresh()
     {
         if (eventInst is not { } e) return;
-        if (stock != null) stock.Value = I18N.FormatText("#SurprisePackStock", Math.Max(0, e.totalStock - e.boughtCount), e.totalStock);
+        RefreshTip();
         for (int i = 0; i < mPacks.Count; i++)
         {
             var pack = mPacks[i];
@@ -94,12 +99,21 @@ public sealed class UISurprisePack : UIBase
         if (eventInst is not { hasSoldOut: false } e || isPurchasing) return;
         isPurchasing = true;
         var task = e.IAPPurchase(pack, (rewards, index) => OfferWindows.FlyFromCells(rewards, index < kPacks ? mShown[index] : [], isOpen));
-        UIUtility.RunModalTask(task, t =>
+        UIUtility.RunModalTask(task, OnHandleIAPPurchase);
+    }
+
+    /// <summary>A sold-out or ended offer closes on the next second, not here.</summary>
+    void OnHandleIAPPurchase(AsyncTaskBase task)
+    {
+        isPurchasing = false;
+        if (task.isSuccess)
         {
-            isPurchasing = false;
-            if (!t.isSuccess) UIUtility.ShowErrorWithToast(t.errorCode, t.error);
-            Refresh();
-        });
+            RefreshTip();
+            GameLog.UI.Info("UISurprisePack::_OnHandleIAPPurchase success");
+            return;
+        }
+        UIUtility.ShowErrorWithToast(task.errorCode, task.error);
+        GameLog.UI.FormatWarning("UISurprisePack::_OnHandleIAPPurchase ----> error {0}", task.error);
     }
 
     static UILayout PackLayout(int i) =>

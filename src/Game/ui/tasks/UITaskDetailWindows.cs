@@ -114,24 +114,24 @@ public sealed class UITaskAreaDetail : UIBase, INavBack
 }
 
 /// <summary>
-/// An area ready to open: its name and picture; the player's close hands the area's task in. Only a
-/// hand-in that went through plays the opening on the map and completes its rewards.
+/// An area ready to open: its name and picture; every close (the player's, or a close-all) hands the area's task
+/// in and completes what it gave. Only a hand-in that went through plays the opening on the map: the map would
+/// show an area opening that did not open.
 /// </summary>
 public sealed class UITaskAreaUnlock : UIBase, INavBack
 {
     Text AreaNameObj = null!;
     Node ImageArea = null!;
     MergeOrder? mMergeOrder;
-    bool mHandIn;
 
     public string areaName => AreaNameObj.Value;
     public Button btnConfirm { get; private set; } = null!;
 
     protected override void OnCreate()
     {
-        Node.FindComponent<Button>("Mask").AddClick(_CloseByPlayer);
+        Node.FindComponent<Button>("Mask").AddClick(Close);
         btnConfirm = Node.FindComponent<Button>("Content/Panel/ButtonConfirm");
-        btnConfirm.AddClick(_CloseByPlayer);
+        btnConfirm.AddClick(Close);
         AreaNameObj = Node.FindComponent<Text>("Content/Panel/Name");
         ImageArea = Node.Find("Content/Panel/Area")!;
     }
@@ -139,7 +139,6 @@ public sealed class UITaskAreaUnlock : UIBase, INavBack
     protected override void OnPreOpen(object?[] items)
     {
         mMergeOrder = items.Length > 0 ? items[0] as MergeOrder : null;
-        mHandIn = false;
         _Show();
     }
 
@@ -150,32 +149,21 @@ public sealed class UITaskAreaUnlock : UIBase, INavBack
         TaskDetailWindows.ShowArea(ImageArea, mMergeOrder.configId, row, grey: false);
     }
 
-    /// <summary>The player's close hands the area in; a close-all (a scene change, the game ending) leaves it ready for later.</summary>
-    void _CloseByPlayer()
-    {
-        mHandIn = true;
-        Close();
-    }
-
-    /// <summary>The back key is the player's close, as the button and the mask are.</summary>
-    public void OnNavBack() => _CloseByPlayer();
+    public void OnNavBack() => Close();
 
     protected override void OnPostClose()
     {
         var order = mMergeOrder;
         mMergeOrder = null;
-        bool handIn = mHandIn;
-        mHandIn = false;
-        if (!handIn || order == null || TaskWindows.school is not { } s) return;
+        if (order == null || TaskWindows.school is not { } s) return;
         using var _ = ObjectPool<List<RewardCommitData>>.AllocStub(out var rewards);
         rewards.Clear();
-        if (!s.FinishTask(order.id, rewards))
+        // The opening plays on the map when the map is there to play it.
+        if (s.FinishTask(order.id, rewards))
         {
-            // Nothing was handed in: no opening to play and nothing to complete.
-            TaskWindows.log.Here().FormatWarning("area task {0} could not be handed in", order.id);
-            return;
+            if (TaskCamera.activeScene != null) UITaskFocus.PlayTaskAfterClose(order, null, resConfig);
         }
-        UITaskFocus.PlayTaskAfterClose(order, null, resConfig);
+        else TaskWindows.log.Here().FormatWarning("area task {0} could not be handed in", order.id);
         foreach (var r in rewards) UIRewardUtility.economy.CommitReward(r);
     }
 
@@ -195,8 +183,8 @@ public sealed class UITaskAreaUnlock : UIBase, INavBack
 
 /// <summary>
 /// One order: the items it needs with what the player holds, the rewards it gives, and the hand-in once it
-/// can be handed in or the way to the board while it cannot. A hand-in that did not go through keeps the
-/// window open on the order as it now stands.
+/// can be handed in or the way to the board while it cannot. The hand-in closes the window whatever its result;
+/// the map plays the order only when it went through.
 /// </summary>
 public sealed class UITaskOrderDetail : UIBase, INavBack
 {
@@ -293,9 +281,9 @@ public sealed class UITaskOrderDetail : UIBase, INavBack
         rewards.Clear();
         if (!s.FinishTask(order.id, rewards))
         {
-            // Nothing was handed in: say so and show where the order stands, no rewards and no map sequence.
-            UIUtility.ShowToast("#TaskFocusMake");
-            OnPreOpen([order]);
+            // Nothing was handed in: nothing flies, and the map does not play an order that was not done.
+            TaskWindows.log.Here().FormatWarning("order {0} could not be handed in", order.id);
+            Close();
             return;
         }
         for (int i = 0; i < rewards.Count; i++)
@@ -425,14 +413,11 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
             tip.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(id)?.Name);
     }
 
-    /// <summary>
-    /// A reward of experience or of a currency (stars, coins, gems, energy): shown as a count, no item behind
-    /// it to look at. Map tasks here also give coins and energy, whose amount the player must see.
-    /// </summary>
+    /// <summary>A reward of experience or of stars: shown as a count, with no item behind it to look at.</summary>
     public bool isCurrencyReward()
     {
         var (id, _, required) = data;
-        return required < 0 && (id == Constant.kMergeExpObjId || UIRewardUtility.economy.GetCoinTypeById(id) != CoinType.NoneCoin);
+        return required < 0 && (id == Constant.kMergeExpObjId || UIRewardUtility.economy.GetCoinTypeById(id) == CoinType.StarCoin);
     }
 
     void _OnItemInfoClick()

@@ -18,6 +18,7 @@ public sealed class UIPackSeason : UIBase
     /// <summary>The panel's height (layout units) for 0, 1, 2 and 3 or more packs.</summary>
     public static readonly float[] kPanelSize = [320, 410, 690, 900];
     public const string kTitleKey = "#SeasonPackTitle";
+    public const string kTitle = kPanel + "/Title/Text";
 
     MBActivityPackSE? mShelf;
     Node? mEmpty;
@@ -49,8 +50,9 @@ public sealed class UIPackSeason : UIBase
         if (season is SeasonEvent se)
         {
             se.TryFixStarted();
-            if (Node.FindComponent<Text>(kPanel + "/Title/Text") is { } title)
+            if (Node.FindComponent<Text>(kTitle) is { } title)
                 title.Value = I18N.Text(se.DetailConfig?.GiftEntryKey is { Length: > 0 } key ? key : kTitleKey);
+            SetupColor(se.Style);
         }
         MessageCenter.Get<MSG.GAME_SEASON_EVENT_PACK_UPDATE>().Subscribe(RefreshEmpty, opening);
         mShelf?.Show();
@@ -63,9 +65,24 @@ public sealed class UIPackSeason : UIBase
         if (mCloseWhenOpen) Close();
     }
 
+    /// <summary>The season's colours: the title's outline, and the panel's text (the empty shelf's line).</summary>
+    void SetupColor(ActivityStyle style)
+    {
+        if (Node.Find(kTitle) is { } title) style.SetupOutline(title, "pack_title");
+        if (Node.Find(kPanel) is { } panel) style.SetupColor(panel, "Empty", "notice_desc");
+    }
+
     void RefreshEmpty() => mEmpty?.SetActive(mShelf is not { cells.Count: > 0 });
 
-    public static Node BuildTemplate() =>
+    public static Node BuildTemplate()
+    {
+        var root = Layout().Build();
+        // The title's outline takes the season's colour.
+        if (root.Find(kTitle) is { } title) title.AddComponent<TextShadow>().Outline = true;
+        return root;
+    }
+
+    static UILayout Layout() =>
         Ui(nameof(UIPackSeason)).Fill().With<UIPackSeason>().Children(
             UIWindowFrame.Mask(),
             UIWindowFrame.Content(
@@ -74,5 +91,5 @@ public sealed class UIPackSeason : UIBase
                     UIWindowFrame.Close(),
                     Ui("Empty").Band(60, 0.5f, y: -30).Label("#SeasonPackEmpty", 24, color: UIPalette.Ink).Hidden(),
                     Ui("Scroll").Fill(20, 20, 20, 90).ScrollList().Children(
-                        Ui("View").Fill().Children(UICommonWindows.TopList("Packs", 14)))))).Build();
+                        Ui("View").Fill().Children(UICommonWindows.TopList("Packs", 14))))));
 }

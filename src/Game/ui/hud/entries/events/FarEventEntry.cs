@@ -48,11 +48,15 @@ public abstract class FarEventEntry<TEvent> : Component, IMenuEventEntry where T
         mEnabled?.Dispose();
         mEnabled = new Lifetime();
         MessageCenter.Get<MSG.GAME_ONE_SECOND_DRIVER>().Subscribe(_RefreshCD, mEnabled);
-        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _OnRewardUpdate(ActivityMan.EventOf(e) as TEvent), mEnabled);
+        MessageCenter.Get<MSG.GAME_ACTIVITY_REWARD_UPDATE>().Subscribe(e => _OnRewardUpdate(_Of(ActivityMan.EventOf(e))), mEnabled);
         _RefreshCD();
         _OnRewardUpdate(activity);
         _CheckFirstOpen();
     }
+
+    /// <summary>The updated event as this entry reads it: its own view when the update is of the event it shows.</summary>
+    TEvent? _Of(object? updated) =>
+        updated as TEvent ?? (updated != null && activity != null && ReferenceEquals(updated, menuEvent) ? activity : null);
 
     protected override void OnDisable()
     {

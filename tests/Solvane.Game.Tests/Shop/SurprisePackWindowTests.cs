@@ -1,0 +1,84 @@
+using Config;
+using EL;
+using Solvane.Game.Tests.Economy;
+using SolvaneMerge.Tests.Net;
+
+namespace SolvaneMerge.Tests.Shop;
+
+/// <summary>The surprise pack's window bought through the test store: the purchases made of the stock, and its closing.</summary>
+public sealed class SurprisePackWindowTests : IDisposable
+{
+    readonly IAPGame f = new(new UITestStoreCashier());
+    readonly LogCapture log;
+    readonly SurprisePackEvent ev;
+    readonly UISurprisePack w;
+
+    public SurprisePackWindowTests()
+    {
+        log = new LogCapture(f.g.services);
+        using (f.g.services.Enter()) Assert.True(OfferEvents.DebugStart(f.g.game!, ActivityType.ActivityMultiLevelPack));
+        ev = ActivityManagers.Of(f.g.game!)!.Lookup<SurprisePackEvent>(ActivityType.ActivityMultiLevelPack)!;
+        using (f.g.services.Enter()) ev.ShowPack();
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.TryGetUI(UISurprisePack.Res) is UISurprisePack { isOpen: true });
+        w = (UISurprisePack)UIManager.Instance.TryGetUI(UISurprisePack.Res)!;
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.loadingCount == 0 && w.PriceOf(0) != "" && w.Pack(0)!.Find("Buy/btnBuy")!.ActiveInHierarchy);
+        for (int i = 0; i < 30; i++) f.g.host.Step();
+    }
+
+    public void Dispose()
+    {
+        log.Dispose();
+        f.Dispose();
+    }
+
+    bool open => UIManager.Instance.IsOpen(UISurprisePack.Res);
+
+    /// <summary>Presses the pack's buy button and answers the test store; waits until the purchase has ended.</summary>
+    void Buy(int pack, bool pay)
+    {
+        f.g.host.Click(w.Pack(pack)!.Find("Buy/btnBuy")!);
+        SessionHarness.StepUntil(f.g, () => UIManager.Instance.IsOpen(UIConfig.UIMessageBoxTop));
+        var box = (UIMessageBox)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxTop)!;
+        f.g.host.Click(box.Node.Find(pay ? "Content/Panel/Button/BtnConfirm" : "Content/Panel/Button/BtnCancel")!);
+        for (int i = 0; i < 20 && w.isPurchasing; i++) f.Seconds(1);
+        Assert.False(w.isPurchasing);
+        f.Landed();
+    }
+
+    [Fact]
+    public void The_tip_counts_the_purchases_made_and_the_last_of_the_stock_closes_the_window_on_the_next_second()
+    {
+        Assert.Equal("Bought 0 of 3", w.stockText);
+        Buy(0, pay: true);
+        Buy(2, pay: true);
+        Assert.Equal("Bought 2 of 3", w.stockText);
+        Assert.Equal(2, log.Count(LogLevel.Information, "UISurprisePack::_OnHandleIAPPurchase success"));
+
+        Buy(1, pay: true);
+        Assert.True(ev.hasSoldOut);
+        Assert.Equal("Bought 3 of 3", w.stockText);
+        f.Seconds(1);
+        SessionHarness.StepUntil(f.g, () => !open);
+    }
+
+    [Fact]
+    public void A_cancelled_purchase_warns_and_keeps_the_window_open()
+    {
+        Buy(1, pay: false);
+        Assert.Equal(1, log.Count(LogLevel.Warning, "UISurprisePack::_OnHandleIAPPurchase ----> error"));
+        Assert.Equal(0, ev.boughtCount);
+        f.Seconds(1);
+        Assert.True(open);
+        Assert.Equal("Bought 0 of 3", w.stockText);
+    }
+
+    [Fact]
+    public void The_window_closes_within_a_second_once_the_offer_has_ended()
+    {
+        f.Seconds(1);
+        Assert.True(open);
+        f.g.time.Advance(TimeSpan.FromSeconds(ev.TimestampEndExtended - global::Game.GetTimestampSeconds()));
+        f.Seconds(1);
+        SessionHarness.StepUntil(f.g, () => !open);
+    }
+}
