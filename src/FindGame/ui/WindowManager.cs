@@ -128,6 +128,7 @@ public sealed class WindowStack
         // A window that closed itself while opening is gone already.
         if (window.owner != this) return;
         window.stack = this;
+        ButtonClickSound.GiveAll(window.Node, window.app, window.mGroupName);
         if (window.kind != WindowKind.HUD) InputGuard.Cover(window);
         Refresh();
         if (window.kind != WindowKind.HUD)
