@@ -296,7 +296,8 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         for (int i = 0; i < Math.Min(list.Count, (int)MathF.Ceiling(mListHeight / kRowStep) + 2); i++)
         {
             var row = CodeWindows.Fill(mRows, "RankItem" + i, FindPalette.Panel, catchInput: false).Node;
-            row.RectTransform!.SetSize(new Vector2(980, kRowHeight));
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+            row.RectTransform.SetSize(new Vector2(980, kRowHeight));
             CodeWindows.Label(row, "RankingText", "", 32, FindPalette.Moon, new Vector2(-410, 0), new Vector2(120, 60));
             ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0));
             CodeWindows.Label(row, "NicknameText", "", 32, FindPalette.Moon, new Vector2(-20, 0), new Vector2(360, 60));
