@@ -28,3 +28,9 @@ public static class SharedPreferenceKeys
     /// <summary>"1" once a find-game player on this device has completed a scene (the first one opens the others).</summary>
     public const string kFindGameSceneCompleted = "__FindGameSceneCompleted__";
 }
+
+/// <summary>
+/// The host's settings applied: the game mute both games share (on when the host's music is off). The find game's
+/// sound manager takes it at once, so a switch turned in the host is heard without the find game being shown again.
+/// </summary>
+public sealed class SHARED_GAME_MUTE : MessageBase<bool> { }

@@ -308,6 +308,23 @@ public sealed class SaveHolderTests : IDisposable
     }
 
     [Fact]
+    public void A_record_whose_scene_names_a_found_key_twice_is_refused_as_malformed()
+    {
+        var serializer = new System.Xml.Serialization.XmlSerializer(typeof(OldPlayerData.PlayerData));
+        using var writer = new StringWriter();
+        serializer.Serialize(writer, LegacyRecord());
+        var text = writer.ToString();
+        var item = System.Text.RegularExpressions.Regex.Match(text, @"<Item>\s*<Key>\s*<string>cup</string>.*?</Item>", System.Text.RegularExpressions.RegexOptions.Singleline);
+        Assert.True(item.Success, text);
+        // Read back whole it is the record; with the key twice it is the format error the migration logs and skips.
+        Assert.Equal(3, ((OldPlayerData.PlayerData)serializer.Deserialize(new StringReader(text))!).SceneDataCollection["garden"].KeyState.Count);
+        var error = Assert.Throws<InvalidOperationException>(() => serializer.Deserialize(new StringReader(text.Insert(item.Index + item.Length, item.Value))));
+        Exception? cause = error;
+        while (cause is { InnerException: { } inner }) cause = inner;
+        Assert.Contains("cup", Assert.IsType<System.Xml.XmlException>(cause).Message);
+    }
+
+    [Fact]
     public void Only_counters_the_achievement_table_knows_are_carried_over()
     {
         var migrated = OldPlayerData.LegacyMigration.ToAchievements(

@@ -66,6 +66,27 @@ public sealed class SoundTests : IDisposable
         Assert.True(loop > 0);
     }
 
+    [Fact]
+    public void The_hosts_game_mute_is_taken_at_once_while_the_find_game_shows_and_not_after_the_manager_is_gone()
+    {
+        var sound = Start();
+        sound.Scene!.PlayLoop(hum);
+        var loop = Last;
+        Assert.Equal(1f, loop.Volume);
+        MessageCenter.Get<SHARED_GAME_MUTE>().Dispatch(true);
+        Assert.True(sound.GameMute);
+        Assert.Equal("1", prefs.GetString(SoundManager.GameMuteKeyName));
+        Assert.Equal(0f, loop.Volume);
+        MessageCenter.Get<SHARED_GAME_MUTE>().Dispatch(false);
+        Assert.False(sound.GameMute);
+        Assert.Equal(1f, loop.Volume);
+        // The subscription ends with the manager.
+        sound.Node.Destroy();
+        h.host.Step();
+        MessageCenter.Get<SHARED_GAME_MUTE>().Dispatch(true);
+        Assert.False(sound.GameMute);
+    }
+
     sealed class Plain : WindowBase { }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Solvane.FindGame.OldPlayerData;
 
 /// <summary>
 /// A map as the key-value store's XML form writes it: one "Item" per entry, holding a "Key" and a "Value" element,
-/// each with the XML serializer's element of its type.
+/// each with the XML serializer's element of its type. A key that appears twice is a format error.
 /// </summary>
 public sealed class XmlDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IXmlSerializable where TKey : notnull
 {
@@ -38,7 +38,8 @@ public sealed class XmlDictionary<TKey, TValue> : Dictionary<TKey, TValue>, IXml
             reader.MoveToContent();
             reader.ReadEndElement();
             reader.MoveToContent();
-            this[key] = value;
+            // A key written twice is a broken record, not a later value.
+            if (!TryAdd(key, value)) throw new XmlException("the key " + key + " is written twice");
         }
         reader.ReadEndElement();
     }

@@ -33,13 +33,29 @@ public static class OpeningLogin
         yield return auth.Login();
         if (!auth.IsLoginSuccessed())
         {
-            status("Sign-in failed");
+            status(FindTexts.Get(app, ProfileTexts.kAuthFailed));
+            ShowLoginError(app, auth);
             done(false);
             yield break;
         }
+        DisableAutoGuest(app);
         yield return RealNameStep.CoAfterSignIn(app, auth);
+        app.services.Find<ShopManager>()?.InitialPayAfterLogin();
         yield return CoAfterAccount(app, auth, status, done, global: false, refused);
     }
+
+    /// <summary>A failed account login shows the provider's own words above every screen; a cancelled one (code 1) shows nothing.</summary>
+    public static void ShowLoginError(GlobalObjects app, IAuth auth)
+    {
+        if (auth.Error?.ErrorCode == AuthError.kSilent) return;
+        // A provider that failed without a word: the game's own.
+        string message = auth.Error?.Message is { Length: > 0 } words ? words : FindTexts.Get(app, ProfileTexts.kAuthFailed);
+        MsgBox.ShowTopText(app.services.Find<WindowManager>(), message);
+    }
+
+    /// <summary>Once an account has logged in, the opening no longer logs in as a guest by itself.</summary>
+    public static void DisableAutoGuest(GlobalObjects app) =>
+        app.services.Find<ISharedPreferences>()?.SetString(AuthManager.DisableAutoGuestLogin, "Disable");
 
     /// <summary>
     /// After the account's login: the backend's (up to <see cref="kBackendTries"/> tries), then the player's data and the

@@ -104,13 +104,15 @@ public sealed class GlobalOpeningWindow : OpeningWindowBase
         yield return provider.Login();
         if (!provider.IsLoginSuccessed())
         {
-            if (provider.Error?.ErrorCode != AuthError.kSilent) MsgBox.Show(app.services.Find<WindowManager>(), ProfileTexts.kAuthFailed, null);
+            OpeningLogin.ShowLoginError(app, provider);
             WaitForLogin = false;
             prefs?.DeleteKey(AuthManager.LoginType);
             ShowLoginButton(true);
             yield break;
         }
         FindGameLog.Log.Info("Auth login success.");
+        OpeningLogin.DisableAutoGuest(app);
+        app.services.Find<ShopManager>()?.InitialPayAfterLogin();
         bool ok = false;
         yield return OpeningLogin.CoAfterAccount(app, provider, text => { if (mStatus != null) mStatus.Value = text; }, result => ok = result, global: true);
         WaitForLogin = false;

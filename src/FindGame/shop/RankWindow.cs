@@ -82,9 +82,14 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
     public IRankScores scores { get; set; } = new PlayerRankScores();
     public string rankingText => mRanking?.Value ?? "";
     public string statusText => mStatus?.Value ?? "";
-    public int rowCount => mRows != null && Solvane.Engine.Scene.Node.IsAlive(mRows) ? mRows.ChildCount : 0;
+    /// <summary>The places the list shows (its rows are recycled as it scrolls).</summary>
+    public int rowCount => mRows != null && Solvane.Engine.Scene.Node.IsAlive(mRows) ? mRowEntries : 0;
+    int mRowEntries;
     Node? mRows;
     const float kRowStep = 84;
+    const float kRowHeight = 80;
+    /// <summary>How far, in list units, a row scrolls past the view's edge before it is reused for the next place.</summary>
+    const float kBigListThreshold = 50;
     /// <summary>The band at the top of the page that the main window's entries take.</summary>
     public const float kEntriesBand = 100;
     float mListTop = 622, mListHeight = 1344;
@@ -283,22 +288,49 @@ public sealed class RankWindow : SceneWindowBase, IMainWinItem
         var rankIcon = SceneGlobalArt.Get(app, RankIconOf(type));
         ShowRankIcon(mRankIcon, rankIcon);
         if (me != null) mProfileIcon?.Initial(PlayerCounters.GetIcon(me));
-        // Every delivered place, in a list that scrolls between the player's own row and the buttons.
-        mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out var rowAt);
-        for (int i = 0; i < list.Count; i++)
+        // Every delivered place, in a recycling list that scrolls between the player's own row and the buttons: a
+        // screen's worth of rows, each filled with the place it comes to show.
+        mRows = ScreenWidgets.ScrollingRows(mGrid!, "RankList", new Vector2(980, mListHeight), new Vector2(0, mListTop - mListHeight / 2), list.Count, kRowStep, out _, out var scroll);
+        mRowEntries = list.Count;
+        var cells = new List<RectTransform>();
+        for (int i = 0; i < Math.Min(list.Count, (int)MathF.Ceiling(mListHeight / kRowStep) + 2); i++)
         {
-            var row = CodeWindows.Fill(mRows, "RankItem" + i, i < 3 ? FindPalette.IconPlate : i % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel, catchInput: false).Node;
-            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
-            row.RectTransform.SetSize(new Vector2(980, 80));
-            row.RectTransform.AnchoredPosition = rowAt(i);
-            var colour = ReferenceEquals(list[i], self) || list[i].ranking == ranking && list[i].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
-            CodeWindows.Label(row, "RankingText", (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), 32, i < 3 ? FindPalette.Gold : colour, new Vector2(-410, 0), new Vector2(120, 60));
-            ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0)).Initial(list[i].avatar);
-            CodeWindows.Label(row, "NicknameText", PlayerCounters.GetNickname(app, list[i].nickname), 32, colour, new Vector2(-20, 0), new Vector2(360, 60));
+            var row = CodeWindows.Fill(mRows, "RankItem" + i, FindPalette.Panel, catchInput: false).Node;
+            row.RectTransform!.AnchorMin = row.RectTransform.AnchorMax = new Vector2(0.5f, 1f);
+            row.RectTransform.SetSize(new Vector2(980, kRowHeight));
+            CodeWindows.Label(row, "RankingText", "", 32, FindPalette.Moon, new Vector2(-410, 0), new Vector2(120, 60));
+            ProfileIcon.Create(row, app, "ProfileIcon", 72, new Vector2(-300, 0));
+            CodeWindows.Label(row, "NicknameText", "", 32, FindPalette.Moon, new Vector2(-20, 0), new Vector2(360, 60));
             var rowIcon = SceneGlobalArt.Picture(row, "RankIcon", null, new Vector2(52, 52), FindPalette.Earned);
             rowIcon.Node.RectTransform!.AnchoredPosition = new Vector2(205, 0);
-            ShowRankIcon(rowIcon, rankIcon);
-            CodeWindows.Label(row, "ScoresText", FormatScores(type, list[i].score), 32, colour, new Vector2(360, 0), new Vector2(220, 60));
+            CodeWindows.Label(row, "ScoresText", "", 32, FindPalette.Moon, new Vector2(360, 0), new Vector2(220, 60));
+            cells.Add(row.RectTransform);
+        }
+        void Fill(int entry, Node row)
+        {
+            if (entry < 0 || entry >= list.Count) return;
+            row.Name = "RankItem" + entry;
+            if (row.GetComponent<Image>() is { } plate) plate.Color = entry < 3 ? FindPalette.IconPlate : entry % 2 == 0 ? FindPalette.ShopRow : FindPalette.Panel;
+            var colour = ReferenceEquals(list[entry], self) || list[entry].ranking == ranking && list[entry].nickname == self.nickname ? FindPalette.Tick : FindPalette.Moon;
+            void Set(string name, string value, Solvane.Engine.Color c)
+            {
+                if (row.Find(name)?.GetComponent<Text>() is not { } text) return;
+                text.Value = value;
+                text.Color = c;
+            }
+            Set("RankingText", (entry + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), entry < 3 ? FindPalette.Gold : colour);
+            row.Find("ProfileIcon")?.GetComponent<ProfileIcon>()?.Initial(list[entry].avatar);
+            Set("NicknameText", PlayerCounters.GetNickname(app, list[entry].nickname), colour);
+            if (row.Find("RankIcon")?.GetComponent<Image>() is { } icon) ShowRankIcon(icon, rankIcon);
+            Set("ScoresText", FormatScores(type, list[entry].score), colour);
+        }
+        if (cells.Count > 0)
+        {
+            var loop = scroll.Node.AddComponent<ScrollRectLoopModifier>();
+            loop.InitByUser = true;
+            loop.ChildChange += (entry, row) => Fill(entry, row);
+            loop.Init(bigList: true, cells, list.Count, kRowStep - kRowHeight, kBigListThreshold);
+            loop.RefillCells(0);
         }
         ShowAwardButton(board.data);
         RefreshTime();

@@ -56,6 +56,15 @@ public sealed class ShopManager : Singleton<ShopManager>, IManagerBase
         });
     }
 
+    /// <summary>
+    /// Hands the provider the local player's purchase handlers as the login ends (after the real-name check), so the
+    /// purchases and restores the store delivers by itself reach the player before the shop is opened.
+    /// </summary>
+    public void InitialPayAfterLogin()
+    {
+        if (auth is { } provider) EnsurePayInitial(provider);
+    }
+
     void OnPaySuccess(string productId)
     {
         // The provider's success is the one place a purchase is known as paid, on every provider and path.

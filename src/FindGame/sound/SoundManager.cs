@@ -10,8 +10,8 @@ namespace Solvane.FindGame;
 /// <summary>
 /// The find game's sound effects and loops: a cache of audio sources below the manager, a group for the
 /// windows and one for the scene, and the mute. The player's switch is the game mute, kept in the device
-/// preferences both games share under "__GameMuteKey__" (the host writes it from its own sound settings, and
-/// the find game reads it again each time it is shown); an ad sets a temporary mute while it plays. Both
+/// preferences both games share under "__GameMuteKey__" (the host writes it from its own music switch and
+/// sets it here at once; the find game also reads it again each time it is shown); an ad sets a temporary mute while it plays. Both
 /// groups are also muted while the find game is hidden.
 /// </summary>
 public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
@@ -41,6 +41,8 @@ public sealed class SoundManager : Singleton<SoundManager>, IManagerBase
         FindService<ResourceManager>()?.readers.Register(ReadClip);
         ReadGameMute();
         ApplyMute();
+        // The host's switch is set at once, whether the find game shows or not.
+        MessageCenter.Get<SHARED_GAME_MUTE>().Subscribe(mute => GameMute = mute, Lifetime);
     }
 
     public void Release() { }

@@ -127,6 +127,7 @@ public sealed class WindowStack
         // A window that closed itself while opening is gone already.
         if (window.owner != this) return;
         window.stack = this;
+        ButtonClickSound.GiveAll(window.Node, window.app, window.mGroupName);
         if (window.kind != WindowKind.HUD) InputGuard.Cover(window);
         // Every window, a HUD too, hears that it is on top; the one right under it hears that it no longer is.
         window.OnAppearance();

@@ -333,8 +333,27 @@ public sealed class ButtonClickEffectEx : Component
 /// <summary>Plays a named sound of a resource group on the UI sound group when its button is clicked.</summary>
 public sealed class ButtonClickSound : Component
 {
+    /// <summary>The find game's button click.</summary>
+    public const string kClickClip = "ui_click";
+
     public string ClickSoundName { get; set; } = "";
     public string GroupName { get; set; } = "";
+    GlobalObjects? mApp;
+
+    /// <summary>Gives every button under <paramref name="node"/> the click of <paramref name="group"/>; a button that has a click sound keeps its own.</summary>
+    public static void GiveAll(Node node, GlobalObjects? app, string group, string clip = kClickClip)
+    {
+        var buttons = new List<Button>();
+        node.GetComponentsInChildren(buttons);
+        foreach (var button in buttons)
+        {
+            if (button.Node.GetComponent<ButtonClickSound>() != null) continue;
+            var sound = button.Node.AddComponent<ButtonClickSound>();
+            sound.ClickSoundName = clip;
+            sound.GroupName = group;
+            sound.mApp = app;
+        }
+    }
 
     protected override void Awake()
     {
@@ -342,7 +361,14 @@ public sealed class ButtonClickSound : Component
             Connect<Action>(h => button.Clicked += h, h => button.Clicked -= h, OnClick);
     }
 
-    public void OnClick() => SoundManager.GetSingleton()?.UI?.Play(ClickSoundName, GroupName);
+    public void OnClick()
+    {
+        var manager = mApp?.services.Find<SoundManager>() ?? SoundManager.GetSingleton();
+        bool open = (mApp?.services.Find<ResourceManager>() ?? ResourceManager.GetSingleton())?.AsssetBundleLoaded(GroupName) == true;
+        if (open && manager?.UI is { } ui && manager.FindClip(ClickSoundName, GroupName) is { } clip) ui.Play(clip);
+        // A clip no bundle of the group carries is the sound folder's file of that name, played on the same UI group.
+        else (mApp?.services.Find<FindPlayer>() ?? FindPlayer.GetSingleton())?.uiSounds?.Play(ClickSoundName, false);
+    }
 }
 
 /// <summary>Fades and scales its element in when it is created.</summary>

@@ -103,7 +103,9 @@ public sealed class SettingManager
     public void ApplySetting()
     {
         applyVolumes(MusicIsOn ? 1f : 0f, SoundIsOn ? 1f : 0f);
-        mDevice.SetString(kPrefMute, MusicIsOn || SoundIsOn ? "0" : "1");
+        // The game mute both games share is the opposite of the music switch.
+        mDevice.SetString(kPrefMute, MusicIsOn ? "0" : "1");
+        MessageCenter.Get<SHARED_GAME_MUTE>().Dispatch(!MusicIsOn);
         if (!string.IsNullOrEmpty(Lang))
             I18N.instance?.SetLanguage(Lang);
         MessageCenter.Get<MSG.GAME_SETTING_APPLY>().Dispatch();

@@ -32,6 +32,9 @@ public sealed class GlobalOpeningTests : IDisposable
             });
             return base.Login();
         }
+        /// <summary>A purchase the store delivers by itself (one left from an earlier run, a restore it pushes).</summary>
+        public void DeliverByItself(string product) => mPaySuccessFunc?.Invoke(product);
+        public bool payHandlersGiven => mPaySuccessFunc != null;
         public override IKeepWaiting Logout()
         {
             logouts++;
@@ -126,21 +129,57 @@ public sealed class GlobalOpeningTests : IDisposable
         Assert.True(window.clickToStartShown);
     }
 
+    /// <summary>The short messages on every stack, the top one's too.</summary>
+    List<MsgBox> AllMessages() => f.windows.stacks.Append(f.windows.topStack).SelectMany(s => s.windows).OfType<MsgBox>().ToList();
+
     [Theory]
     [InlineData(5, true)]
     [InlineData(AuthError.kSilent, false)]
-    public void A_failed_login_says_so_unless_cancelled_forgets_the_kind_and_offers_the_choice_again(long code, bool told)
+    public void A_failed_login_shows_the_provider_s_words_on_top_unless_cancelled_forgets_the_kind_and_offers_the_choice_again(long code, bool told)
     {
         var window = Open(new LoginAuth(succeeds: false, errorCode: code));
         window.Login(AuthManager.GoogleLogin);
         f.h.StepUntil(() => !window.WaitForLogin, what: "the failed login");
         f.h.host.Step(2);
-        Assert.Equal(told, f.Messages().Contains(ProfileTexts.kAuthFailed));
+        Assert.Equal(told, f.windows.topStack.windows.OfType<MsgBox>().Any(m => m.text == "refused"));
+        if (!told) Assert.Empty(AllMessages());
         Assert.Null(shared.GetString(AuthManager.LoginType));
+        Assert.Null(shared.GetString(AuthManager.DisableAutoGuestLogin));
+        Assert.False(auth.payHandlersGiven);
         Assert.Contains(AuthManager.GoogleLogin, window.shownButtons);
         Assert.False(window.readyToStart);
         window.Login(AuthManager.GuestLogin);
         Assert.True(window.WaitForLogin);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mainland_login_that_fails_shows_the_provider_s_words_on_top_unless_cancelled(bool cancelled)
+    {
+        var window = (OpeningWindow)OpenEdition(new LoginAuth(succeeds: false, errorCode: cancelled ? AuthError.kSilent : 5), global: false)!;
+        f.h.StepUntil(() => !window.loggingIn, what: "the failed login");
+        f.h.host.Step(2);
+        Assert.Equal(!cancelled, f.windows.topStack.windows.OfType<MsgBox>().Any(m => m.text == "refused"));
+        Assert.False(window.loggedIn);
+        Assert.Null(shared.GetString(AuthManager.DisableAutoGuestLogin));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void After_a_login_the_automatic_guest_login_is_off_and_a_purchase_the_store_delivers_by_itself_is_credited_before_the_shop_opens(bool global)
+    {
+        var window = OpenEdition(new LoginAuth(succeeds: true), global, stored: AuthManager.GuestLogin);
+        // Offline, so nothing but the login hands the store the player's purchase handlers.
+        f.app.services.Get<GameServer>().Offline = true;
+        f.h.StepUntilReal(() => window is GlobalOpeningWindow g ? g.readyToStart : ((OpeningWindow)window!).loggedIn, what: "the login");
+        Assert.Equal("Disable", shared.GetString(AuthManager.DisableAutoGuestLogin));
+        Assert.True(auth.payHandlersGiven);
+        var gold = f.app.services.Get<Myself>().PlayerData.gold;
+        auth.DeliverByItself("gold10");
+        Assert.Equal(["gold10"], f.app.services.Get<ShopManager>().delivered);
+        Assert.True(f.app.services.Get<Myself>().PlayerData.gold > gold);
     }
 
     [Fact]

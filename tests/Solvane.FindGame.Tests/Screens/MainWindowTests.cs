@@ -303,6 +303,22 @@ public sealed class MainWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_tap_on_a_find_game_button_clicks_on_the_ui_sound_group_with_a_clip_that_ships()
+    {
+        var main = OpenMain();
+        f.h.host.StepSeconds(InputGuard.kSeconds);
+        int before = f.sounds.asked.Count(a => a == ButtonClickSound.kClickClip);
+        f.h.host.Click(main.Node.Find("Dock/Button3")!);
+        f.h.host.Step();
+        Assert.Equal("Button3", main.currentPage);
+        Assert.Equal(before + 1, f.sounds.asked.Count(a => a == ButtonClickSound.kClickClip));
+        // The click is the window's own group's clip, given by the window manager as the window opens.
+        var sound = main.Node.Find("Dock/Button3")!.GetComponent<ButtonClickSound>()!;
+        Assert.Equal(main.mGroupName, sound.GroupName);
+        Assert.True(File.Exists(Path.Combine(SceneFixture.RepoRoot(), "content", "audio", ButtonClickSound.kClickClip + ".wav")));
+    }
+
+    [Fact]
     public void A_wheel_turn_up_over_the_vertical_strip_glides_to_the_next_card_and_down_to_the_one_before()
     {
         var main = OpenMain(1);

@@ -92,8 +92,10 @@ public sealed class RankTests : IDisposable
         // The board may be built again when a later answer lands (the window asks on opening too): each look finds
         // the list as it stands.
         Solvane.Engine.Scene.Node View() => page.Node.Find("Grid/RankList")!;
-        Solvane.Engine.Scene.Node Last() => View().Find("Viewport/Grid/RankItem29")!;
-        bool InView() => Last().RectTransform!.ScreenRect.YMin >= View().RectTransform!.ScreenRect.YMin - 1;
+        // The rows are recycled: the last place's row exists once the list has scrolled far enough to fill one with it.
+        Solvane.Engine.Scene.Node? Last() => View().Find("Viewport/Grid/RankItem29");
+        bool InView() => Last() is { } last && last.RectTransform!.ScreenRect.YMin >= View().RectTransform!.ScreenRect.YMin - 1;
+        Assert.True(View().Find("Viewport/Grid")!.ChildCount < 30, "a row for every place: the list does not recycle its rows");
         Assert.False(InView());
         // The player drags up until the last place shows, within real time on a loaded machine.
         var limit = DateTime.UtcNow.AddSeconds(30);
@@ -103,8 +105,8 @@ public sealed class RankTests : IDisposable
             f.h.host.Drag(centre + new System.Numerics.Vector2(0, 150), centre - new System.Numerics.Vector2(0, 150), steps: 8);
             f.h.host.StepSeconds(1);
         }
-        Assert.True(InView(), "the last place never came into view: it stands at " + Last().RectTransform!.ScreenRect + " in the list at " + View().RectTransform!.ScreenRect);
-        var last = Last();
+        Assert.True(InView(), "the last place never came into view: it stands at " + Last()?.RectTransform!.ScreenRect + " in the list at " + View().RectTransform!.ScreenRect);
+        var last = Last()!;
         Assert.Equal("Rival 29", last.Find("NicknameText")!.GetComponent<Solvane.Engine.UI.Text>()!.Value);
     }
 

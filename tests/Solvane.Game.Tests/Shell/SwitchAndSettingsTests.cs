@@ -134,22 +134,34 @@ public class SettingManagerTests
     }
 
     [Fact]
-    public void Muting_both_channels_sets_the_mute_flag_and_each_change_is_announced()
+    public void The_shared_game_mute_is_the_opposite_of_the_music_switch_and_each_change_is_announced_with_it()
     {
         var store = new MemoryKeyValueStore();
         var s = Make(store);
         int applied = 0;
+        var mutes = new List<bool>();
         void OnApply() => applied++;
+        void OnMute(bool mute) => mutes.Add(mute);
         EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().AddListener(OnApply);
+        EL.MessageCenter.Get<EL.SHARED_GAME_MUTE>().AddListener(OnMute);
         try
         {
+            // Music off with the sound still on: the find game is muted.
             s.OnSwitchMusicState();
-            Assert.Equal("0", store.GetString(SettingManager.kPrefMute));
+            Assert.Equal("1", store.GetString(SettingManager.kPrefMute));
             s.OnSwitchSoundState();
             Assert.Equal("1", store.GetString(SettingManager.kPrefMute));
+            // Music on with the sound off: it is not.
+            s.OnSwitchMusicState();
+            Assert.Equal("0", store.GetString(SettingManager.kPrefMute));
         }
-        finally { EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().RemoveListener(OnApply); }
-        Assert.Equal(2, applied);
+        finally
+        {
+            EL.MessageCenter.Get<MSG.GAME_SETTING_APPLY>().RemoveListener(OnApply);
+            EL.MessageCenter.Get<EL.SHARED_GAME_MUTE>().RemoveListener(OnMute);
+        }
+        Assert.Equal(3, applied);
+        Assert.Equal([true, true, false], mutes);
     }
 }
 

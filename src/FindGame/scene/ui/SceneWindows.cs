@@ -73,16 +73,26 @@ public sealed class MsgBox : WindowBase
         if (windows?.OpenWindow(kName, "global", true, textId, finished, args) == null) finished?.Invoke();
     }
 
+    /// <summary>Opens a message whose words are given as they stand (a provider's error) on the top stack, above every screen.</summary>
+    public static void ShowTopText(WindowManager? windows, string message, Action? finished = null)
+    {
+        if (windows?.OpenWindow(kName, "global", true, message, finished) == null) finished?.Invoke();
+    }
+
+    /// <summary>The words shown.</summary>
+    public string text => mText?.Value ?? "";
+
     public override void OnOpen(object?[] parameters)
     {
         textId = parameters.Length > 0 && parameters[0] is int id ? id : 0;
+        string? given = parameters.Length > 0 ? parameters[0] as string : null;
         mFinished = parameters.Length > 1 ? parameters[1] as Action : null;
         var args = parameters.Length > 2 && parameters[2] is object[] a ? a : [];
         mPanel = CodeWindows.Fill(Node, "Panel", FindPalette.Panel, catchInput: false);
         mPanel.Node.RectTransform!.AnchorMin = mPanel.Node.RectTransform.AnchorMax = new Vector2(0.5f, 0.5f);
         mPanel.Node.RectTransform.SetSize(kPanelSize);
         if (parameters.Length > 3 && parameters[3] is float y) mPanel.Node.RectTransform.AnchoredPosition = new Vector2(0, y);
-        mText = CodeWindows.Label(mPanel.Node, "Text", FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
+        mText = CodeWindows.Label(mPanel.Node, "Text", given ?? FindTexts.Get(app, textId, args), 40, FindPalette.Moon, Vector2.Zero, new Vector2(760, 180));
         StartCoroutine(CoLife());
     }
 
