@@ -74,6 +74,8 @@ public sealed record DesktopOptions
     public int? PlayPort { get; init; }
     /// <summary>The find game's social pages given with --follow-page KIND=URL (facebook, instagram, youtube); none by default, so its home page shows no social button.</summary>
     public IReadOnlyDictionary<string, string> FollowPages { get; init; } = new Dictionary<string, string>();
+    /// <summary>The frame (counted from 1) inside which an unexpected error is thrown (--fail-at-frame N); 0 for none.</summary>
+    public int FailAtFrame { get; init; }
     public static readonly string[] FollowPageKinds = ["facebook", "instagram", "youtube"];
 
     public const string Usage =
@@ -121,6 +123,7 @@ public sealed record DesktopOptions
         "  --campaign-areas N with --play-campaign: stop once N areas are complete (exit 0 when reached)\n" +
         "  --startup-report   print each start-up phase's time and the total to the first frame that takes input\n" +
         "  --play-port PORT   answer a scripted play's questions on 127.0.0.1:PORT (0 picks a free port, printed as \"play port N\")\n" +
+        "  --fail-at-frame N  throw an unexpected error inside frame N, to check how the game ends after a fault (exit 1)\n" +
         "  --ui-demo          show the window widgets demo instead of the game\n" +
         "  --scene-demo       show the scene components demo instead of the game\n" +
         "  --check-image PATH check that a PNG is a real picture, not one flat colour, and exit";
@@ -193,6 +196,7 @@ public sealed record DesktopOptions
                 "--play-campaign" => o with { PlayCampaign = true },
                 "--campaign-areas" => o with { CampaignAreas = ParseAreas(Value()) },
                 "--follow-page" => o with { FollowPages = WithFollowPage(o.FollowPages, Value()) },
+                "--fail-at-frame" => o with { FailAtFrame = ParseFailFrame(Value()) },
                 "--help" or "-h" => o with { ShowHelp = true },
                 _ => throw new ArgumentException($"unknown option '{a}'"),
             };
@@ -230,6 +234,11 @@ public sealed record DesktopOptions
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
             ? n
             : throw new ArgumentException($"--campaign-areas takes a number of areas (1 or more), not '{s}'");
+
+    private static int ParseFailFrame(string s) =>
+        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new ArgumentException($"--fail-at-frame takes a frame number (1 or more), not '{s}'");
 
     private static int ParseFrames(string s) =>
         int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out int n)

@@ -89,6 +89,7 @@ public static class Program
         using var sound = OpenSound(options);
         var loop = new EngineLoop(new EngineOptions { SoundDevice = sound.Device });
         var health = loop.Services.Add(new GameHealth(), owned: false);
+        if (options.FailAtFrame > 0) loop.AddFrameSystem(new FaultAtFrame(options.FailAtFrame));
         RestMemoryPolicy.Install(loop, health);
         // The start-up runs outside the engine's frames: let it log through the game's logger too.
         using var services = loop.Services.Enter();
@@ -107,19 +108,25 @@ public static class Program
         // A request to end the process is a quit like any other: the normal quit path saves the player.
         using (QuitOnSignals(loop))
         {
+            bool ran = false;
             try
             {
                 if (window == null)
                     RunHeadless(loop, options, health, campaign);
                 else
                     window.Run(options.Frames, options.ScreenshotPath);
+                ran = true;
             }
             catch (Exception e) when (IsFileFault(e) && e.Message.Contains(dataDir, StringComparison.Ordinal))
             {
                 // A file of the data folder the game could not use once running (the archive key is read when the game starts).
                 throw new StartupFailure(ExitCodes.DataFolderUnusable, $"cannot use the data folder {dataDir}: {e.Message}", e);
             }
-            finally { game.Dispose(); }
+            finally
+            {
+                if (!ran) QuitAfterError(loop);
+                game.Dispose();
+            }
         }
         if (options.StartupReport && tracker != null) Console.WriteLine(report.Format(tracker));
         code = EndCode(health);
@@ -188,6 +195,28 @@ public static class Program
         }
         loop.App.NotifyQuitting();
         if (campaign == null) Console.WriteLine($"ran {i} headless frames");
+    }
+
+    /// <summary>
+    /// Frames that ended in an error still end in the application's quit, as a closed window does: what listens for it
+    /// (the messaging client's threads, the sound) stops with the game. A listener that fails as well is told in a line
+    /// of its own; the error that ended the frames stays the one the game exits with.
+    /// </summary>
+    static void QuitAfterError(EngineLoop loop)
+    {
+        try { loop.App.NotifyQuitting(); }
+        catch (Exception e) { Console.Error.WriteLine($"Solvane.Desktop: quitting after the error failed too: {e.GetType().Name}: {e.Message}"); }
+    }
+
+    /// <summary>Throws an unexpected error inside the given frame (--fail-at-frame), the way a fault in the game's own code would.</summary>
+    sealed class FaultAtFrame(int frame) : IFrameSystem
+    {
+        int mFrames;
+
+        public void Tick(float scaledDelta, float unscaledDelta)
+        {
+            if (++mFrames == frame) throw new InvalidOperationException($"the fault asked for with --fail-at-frame {frame}");
+        }
     }
 
     /// <summary>The exit code of a game that has ended: what stopped it, else a quit that could not save, else 0.</summary>

@@ -105,6 +105,29 @@ public sealed class MachineDamageTests : IDisposable
         Assert.DoesNotContain("init user data", again.stdout);
     }
 
+    /// <summary>
+    /// An error thrown inside a frame ends the process with code 1, before the messaging session logs in (offline) and
+    /// after it has: its client's threads end with the game instead of holding the process open.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 60)]
+    [InlineData(true, 600)]
+    public async Task An_error_inside_a_frame_ends_the_process_with_code_1(bool loggedIn, int frame)
+    {
+        string[] args = ["--headless", "--frames", "100000000", "--data-dir", Data, "--log-level", "info", "--fail-at-frame", $"{frame}"];
+        using var game = Process.Start(Game(AppDir, loggedIn ? args : [.. args, "--offline"]))!;
+        var err = game.StandardError.ReadToEndAsync();
+        var output = game.StandardOutput.ReadToEndAsync();
+        if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
+        {
+            game.Kill(entireProcessTree: true);
+            Assert.Fail($"the game was still running two minutes after it started with an error due in frame {frame}");
+        }
+        Assert.Equal(ExitCodes.Unexpected, game.ExitCode);
+        Assert.Contains($"Solvane.Desktop: unexpected error: InvalidOperationException: the fault asked for with --fail-at-frame {frame}", await err);
+        Assert.Equal(loggedIn, (await output).Contains("RTMManager::_ATLogin ---> success", StringComparison.Ordinal));
+    }
+
     [DllImport("libc", SetLastError = true)]
     static extern int kill(int pid, int sig);
 

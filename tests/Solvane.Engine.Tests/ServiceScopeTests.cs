@@ -69,6 +69,40 @@ public class ServiceScopeTests
         Assert.NotSame(a, ServiceScope.Current);
     }
 
+    [Fact]
+    public void GetOrAdd_makes_a_service_once_however_many_threads_ask_at_once_and_answers_a_parent_s_without_making_one()
+    {
+        const int kThreads = 4, kRounds = 1000;
+        var scopes = Enumerable.Range(0, kRounds).Select(i => new ServiceScope($"race {i}")).ToArray();
+        var made = new int[kRounds];
+        var got = new Counter?[kRounds, kThreads];
+        var log = new List<string>();
+        // Each round the threads set off together on a scope of its own.
+        using var rounds = new Barrier(kThreads);
+        var askers = Enumerable.Range(0, kThreads).Select(t => new Thread(() =>
+        {
+            for (int r = 0; r < kRounds; r++)
+            {
+                rounds.SignalAndWait();
+                got[r, t] = scopes[r].GetOrAdd(_ => { Interlocked.Increment(ref made[r]); return new Counter(log, "made"); });
+            }
+        })).ToList();
+        askers.ForEach(t => t.Start());
+        askers.ForEach(t => t.Join());
+        for (int r = 0; r < kRounds; r++)
+        {
+            Assert.True(made[r] == 1, $"round {r}: made {made[r]} times");
+            for (int t = 0; t < kThreads; t++) Assert.Same(scopes[r].Get<Counter>(), got[r, t]);
+        }
+        scopes[0].Dispose();
+        Assert.Equal(["made"], log); // owned by its scope
+
+        using var parent = new ServiceScope("hall");
+        using var child = parent.CreateChild("game");
+        var theirs = parent.Add<IGreeter>(new Greeter("parent"));
+        Assert.Same(theirs, child.GetOrAdd<IGreeter>(_ => throw new InvalidOperationException("made although the parent has one")));
+    }
+
     sealed class Tally : IDisposable
     {
         public int count;

@@ -200,6 +200,49 @@ public class ThreadDispatcherTests
         Assert.Equal(1, runs);
     }
 
+    /// <summary>
+    /// Workers dispatch to the main thread while it binds the game's dispatcher (the frame loop starting): each action
+    /// waits in the dispatcher the main thread then drains, whoever made it first.
+    /// </summary>
+    [Fact]
+    public void ActionsDispatchedWhileTheMainThreadBindsAllRunOnTheMainThread()
+    {
+        const int kWorkers = 3, kRounds = 3000;
+        var engine = new Solvane.Engine.EngineLoop(new Solvane.Engine.EngineOptions { Services = new ServiceScope("race") });
+        int main = Environment.CurrentManagedThreadId;
+        int ran = 0, offMain = 0, lost = 0, firstLost = -1;
+        // Each round: the workers and the main thread set off together (the first phase), then meet once all have
+        // dispatched or bound (the second).
+        using var rounds = new Barrier(kWorkers + 1);
+        var workers = Enumerable.Range(0, kWorkers).Select(_ => new Thread(() =>
+        {
+            for (int round = 0; round < kRounds; round++)
+            {
+                rounds.SignalAndWait();
+                ThreadDispatcher.For(engine.Services).Dispatch(() =>
+                {
+                    ran++;
+                    if (Environment.CurrentManagedThreadId != main) offMain++;
+                });
+                rounds.SignalAndWait();
+            }
+        })).ToList();
+        workers.ForEach(t => t.Start());
+        for (int round = 0; round < kRounds; round++)
+        {
+            FrameworkRuntime.Unbind(engine);
+            ran = 0;
+            rounds.SignalAndWait();
+            FrameworkRuntime.Bind(engine);
+            rounds.SignalAndWait();
+            ThreadDispatcher.For(engine.Services).Execute();
+            if (ran != kWorkers && lost++ == 0) firstLost = round;
+        }
+        workers.ForEach(t => t.Join());
+        Assert.True(lost == 0, $"in {lost} of {kRounds} rounds (the first: {firstLost}) an action dispatched around the bind never ran");
+        Assert.Equal(0, offMain);
+    }
+
     [Fact]
     public void ExecuteOffTheOwnerThreadRunsNothing()
     {

@@ -69,12 +69,34 @@ public sealed class ServiceScope : IDisposable, IServiceProvider
     {
         ArgumentNullException.ThrowIfNull(service);
         ThrowIfDisposed();
+        lock (_gate) Publish(service, owned);
+        return service;
+    }
+
+    /// <summary>
+    /// The <typeparamref name="T"/> of this scope or its parents, else the one <paramref name="make"/> makes (handed this
+    /// scope), registered here. It is made once: threads asking at the same time all get the one registered, and no later
+    /// ask replaces it.
+    /// </summary>
+    public T GetOrAdd<T>(Func<ServiceScope, T> make, bool owned = true) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(make);
+        if (Find<T>() is { } found) return found;
         lock (_gate)
         {
-            Volatile.Write(ref _services, new Dictionary<Type, object>(_services) { [typeof(T)] = service });
-            if (owned && service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
+            ThrowIfDisposed();
+            if (Find<T>() is { } raced) return raced;
+            var made = make(this) ?? throw new InvalidOperationException($"the {typeof(T).Name} of '{Name}' was made as null");
+            Publish(made, owned);
+            return made;
         }
-        return service;
+    }
+
+    /// <summary>Under <see cref="_gate"/>: publishes a copy of the table with <paramref name="service"/> as its <typeparamref name="T"/>.</summary>
+    void Publish<T>(T service, bool owned) where T : class
+    {
+        Volatile.Write(ref _services, new Dictionary<Type, object>(_services) { [typeof(T)] = service });
+        if (owned && service is IDisposable d && !_owned.Contains(d)) _owned.Add(d);
     }
 
     /// <summary>Removes the <typeparamref name="T"/> of this scope when it is <paramref name="service"/> (or any, when null); the scope no longer disposes it.</summary>

@@ -14,6 +14,7 @@ public static class FrameworkRuntime
     /// <summary>The running game's engine, or null outside a game.</summary>
     public static EngineLoop? engine => GameScope.Find<EngineLoop>();
 
+    /// <summary>Makes the calling thread the owner of the game's dispatcher: the one already made, with what waits in it, or a new one.</summary>
     public static void Bind(EngineLoop engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

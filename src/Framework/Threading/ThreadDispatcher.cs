@@ -33,16 +33,17 @@ public sealed class ThreadDispatcher
     /// <summary>The running game's dispatcher; made on first use, owned by the thread that made it.</summary>
     public static ThreadDispatcher DefaultDispatcher => For(GameScope.Current);
 
-    /// <summary>The dispatcher of the game whose services are <paramref name="services"/>, made there on first use.</summary>
+    /// <summary>
+    /// The dispatcher of the game whose services are <paramref name="services"/>, made there on first use. It is made
+    /// once, whichever threads ask first: an action a worker dispatches before the main thread binds the dispatcher
+    /// (<see cref="FrameworkRuntime.Bind"/>) waits in the very queue the bound main thread drains.
+    /// </summary>
     public static ThreadDispatcher For(ServiceScope services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        return services.Find<ThreadDispatcher>() ?? Make(services);
+        // The composition root binds it when it starts a game; a scope without a root (a tool's, a test's) gets its own here.
+        return services.GetOrAdd(static s => new ThreadDispatcher(s.Find<TimeProvider>()));
     }
-
-    // The composition root binds one when it starts a game (FrameworkRuntime.Bind); a scope without a root (a tool's, a test's) gets its own here.
-    static ThreadDispatcher Make(ServiceScope services) =>
-        services.Add(new ThreadDispatcher(services.Find<TimeProvider>()));
 
     /// <summary>Makes the calling thread the default dispatcher's owner; the start-up calls it on the main thread.</summary>
     public static ThreadDispatcher BindDefaultDispatcher()

@@ -218,6 +218,25 @@ public sealed class EngineTests : IDisposable
     }
 
     [Fact]
+    public void An_engine_that_keeps_its_queue_never_keeps_the_process_alive_yet_its_close_runs_the_queue_first()
+    {
+        // The game's engine: its tasks still run when it closes, on workers that never hold the process open.
+        var keeping = new ClientEngine(new ClientEngineConfig { dropTasksOnExit = false }, clock);
+        using var release = new ManualResetEventSlim();
+        bool? background = null;
+        int ran = 0;
+        Assert.True(keeping.RunTask(() => { background = Thread.CurrentThread.IsBackground; release.Wait(); }));
+        for (int i = 0; i < 3; i++) Assert.True(keeping.RunTask(() => Interlocked.Increment(ref ran)));
+        var closing = new Thread(keeping.Close);
+        closing.Start();
+        Assert.False(closing.Join(TimeSpan.FromMilliseconds(200)), "the close returned with a task still running");
+        release.Set();
+        Assert.True(closing.Join(Patience));
+        Assert.Equal((true, 3), (background, Volatile.Read(ref ran)));
+        Assert.False(keeping.RunTask(() => { }));
+    }
+
+    [Fact]
     public void The_engine_clock_reads_seconds_milliseconds_and_microseconds_since_1970()
     {
         clock.SetUtcNow(DateTimeOffset.FromUnixTimeMilliseconds(1_700_000_000_123).AddTicks(4_567));

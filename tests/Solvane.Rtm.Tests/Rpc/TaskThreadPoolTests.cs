@@ -97,23 +97,29 @@ public class TaskThreadPoolTests
     }
 
     [Theory]
-    [InlineData(false, 3)]
-    [InlineData(true, 0)]
-    public void Close_finishes_or_drops_the_queue_and_refuses_later_tasks(bool drop, int expected)
+    [InlineData(false, false, 3)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 3)]
+    [InlineData(true, true, 0)]
+    public void Close_finishes_or_drops_the_queue_and_refuses_later_tasks(bool background, bool drop, int expected)
     {
         using var gate = new ManualResetEventSlim();
-        var pool = new TaskThreadPool(1, 1, 1, 0, 60, false);
+        // Foreground workers are always waited for; background ones when asked to be.
+        var pool = new TaskThreadPool(1, 1, 1, 0, 60, background, closeWaitsForWorkers: true);
         int ran = 0;
-        pool.Wakeup(gate.Wait);
+        bool? ranInBackground = null;
+        pool.Wakeup(() => { ranInBackground = Thread.CurrentThread.IsBackground; gate.Wait(); });
         Until(() => pool.Counts.busy == 1);
         for (int i = 0; i < 3; i++) pool.Wakeup(() => Interlocked.Increment(ref ran));
         var closing = new Thread(() => pool.Close(drop));
         closing.Start();
         Until(() => !pool.Wakeup(() => { }));
+        Assert.False(closing.Join(TimeSpan.FromMilliseconds(200)), "Close returned with a worker still busy");
         gate.Set();
-        // Foreground workers: Close returns only once the last worker has left.
+        // Close returns only once the last worker has left, the queue run (or dropped) first.
         Assert.True(closing.Join(Patience));
         Assert.Equal(expected, ran);
+        Assert.Equal(background, ranInBackground);
         Assert.Equal((0, 0), (pool.Counts.normal, pool.Counts.temp));
         pool.Close(drop);
     }

@@ -16,7 +16,11 @@ public sealed class ClientEngineConfig
     public int globalQuestTimeoutSeconds = 5;
     public int maxPayloadSize = 4 * 1024 * 1024;
     public ErrorRecorder? errorRecorder;
-    /// <summary>Queued tasks are dropped when the engine closes; also makes the pool's workers background threads.</summary>
+    /// <summary>
+    /// Queued tasks are dropped when the engine closes, which then does not wait for the pool's workers; otherwise they
+    /// still run and closing returns once the workers have left. The workers are background threads either way: an
+    /// engine that was never closed (a game ended by an error) does not keep the process running.
+    /// </summary>
     public bool dropTasksOnExit;
     /// <summary>The thread that must never block on a quest (the game's frame thread); 0 when none is named.</summary>
     public int mainThreadId;
@@ -45,7 +49,8 @@ public sealed class ClientEngine : IDisposable
         Clock = clock ?? TimeProvider.System;
         SeqNums = new SeqNumGenerator(Clock);
         pool = new TaskThreadPool(this.config.initThreadCount, this.config.perfectThreadCount, this.config.maxThreadCount,
-            this.config.maxQueueLength, this.config.tempLatencySeconds, this.config.dropTasksOnExit, this.config.errorRecorder, Clock);
+            this.config.maxQueueLength, this.config.tempLatencySeconds, usingBackGroundThread: true, this.config.errorRecorder, Clock,
+            closeWaitsForWorkers: !this.config.dropTasksOnExit);
     }
 
     public TimeProvider Clock { get; }

@@ -4,7 +4,8 @@ namespace Kvrn.Common;
 /// Runs the RPC framework's work off the network threads: a core of long-lived normal workers, temporary
 /// workers added under load up to a maximum that end after a spell of idleness, an optional queue bound,
 /// and a shutdown that finishes or drops the queued tasks. Idle time is measured on the given clock, so a
-/// fake clock drives the temporary workers' budget.
+/// fake clock drives the temporary workers' budget. Background workers never keep the process alive; a pool
+/// that closes waiting for its workers still has its queue run to the end first.
 /// </summary>
 public sealed class TaskThreadPool : IDisposable
 {
@@ -29,6 +30,8 @@ public sealed class TaskThreadPool : IDisposable
     sealed class TaskThreadPoolCore
     {
         public bool backgroundThread;
+        /// <summary>Close returns only once the last worker has left.</summary>
+        public bool closeWaits;
         public int normalThreadCount, busyThreadCount, tempThreadCount;
         public bool stopped;
         public readonly SemaphoreSlim semaphore = new(0, int.MaxValue);
@@ -40,8 +43,13 @@ public sealed class TaskThreadPool : IDisposable
         public Action? idleWaitStarted;
     }
 
+    /// <param name="usingBackGroundThread">Workers are background threads, which never keep the process alive.</param>
+    /// <param name="closeWaitsForWorkers">
+    /// <see cref="Close"/> returns only once the last worker has left of background workers too (it always does of foreground ones).
+    /// </param>
     public TaskThreadPool(int initThreadCount, int perfectThreadCount, int maxThreadCount, int maxQueueLengthLimitation,
-        int tempLatencySeconds, bool usingBackGroundThread, ErrorRecorder? errorRecorder = null, TimeProvider? clock = null)
+        int tempLatencySeconds, bool usingBackGroundThread, ErrorRecorder? errorRecorder = null, TimeProvider? clock = null,
+        bool closeWaitsForWorkers = false)
     {
         if (initThreadCount < 0) throw new ArgumentException("Param initThreadCount is less than Zero.", nameof(initThreadCount));
         if (maxThreadCount < 1) throw new ArgumentException("Param maxThreadCount is less than or equal to Zero.", nameof(maxThreadCount));
@@ -55,6 +63,8 @@ public sealed class TaskThreadPool : IDisposable
         core = new TaskThreadPoolCore
         {
             backgroundThread = usingBackGroundThread,
+            // Foreground workers outlive a pool that did not wait for them, keeping the process up: they are always waited for.
+            closeWaits = !usingBackGroundThread || closeWaitsForWorkers,
             tempThreadLatencySeconds = tempLatencySeconds,
             errorRecorder = errorRecorder,
             clock = clock ?? TimeProvider.System,
@@ -207,14 +217,14 @@ public sealed class TaskThreadPool : IDisposable
         if (core.normalThreadCount == 0 && core.tempThreadCount == 0 && core.stopped)
         {
             if (core.quitSemaphore != null) core.quitSemaphore.Release();
-            // With background workers the wake-up semaphore lives until the last worker has left.
+            // Unwaited, the wake-up semaphore lives until the last worker has left.
             else core.semaphore.Dispose();
         }
     }
 
     /// <summary>
-    /// Stops the pool: no task is accepted any more; queued tasks are dropped or still run. With foreground
-    /// workers the call returns when the last one has left; a second call returns at once.
+    /// Stops the pool: no task is accepted any more; queued tasks are dropped or still run. A pool that waits
+    /// for its workers returns when the last one has left; a second call returns at once.
     /// </summary>
     public void Close(bool dropAllTasks)
     {
@@ -225,7 +235,7 @@ public sealed class TaskThreadPool : IDisposable
             if (core.stopped) return;
             if (dropAllTasks) core.taskQueue.Clear();
             noWorkers = core.normalThreadCount + core.tempThreadCount == 0;
-            if (!core.backgroundThread && !noWorkers) quit = core.quitSemaphore = new SemaphoreSlim(0, 1);
+            if (core.closeWaits && !noWorkers) quit = core.quitSemaphore = new SemaphoreSlim(0, 1);
             core.stopped = true;
         }
         if (noWorkers)
