@@ -109,7 +109,7 @@ public sealed class BroadcastTests : IDisposable
         Assert.Null(ShowNext(g));
     }
 
-    /// <summary>A sender who set no name shows by a default "Player X0X0X0" name; the own player by the one their profile shows.</summary>
+    /// <summary>A sender who set no name shows by a default "Guest X0X0X0" name; the own player by the one their profile shows.</summary>
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -122,7 +122,7 @@ public sealed class BroadcastTests : IDisposable
         h.server.broadcasts.AddItem(sender, item, 1);
         h.Run(g, 2);
         var text = ShowNextOnceNamed(g);
-        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(Player [A-Z][0-9][A-Z][0-9][A-Z][0-9]) just got ");
+        var m = System.Text.RegularExpressions.Regex.Match(text, @"^(Guest [A-Z][0-9][A-Z][0-9][A-Z][0-9]) just got ");
         Assert.True(m.Success, "the bubble reads: " + text);
         using var _ = g.services.Enter();
         if (self) Assert.Equal(social.GetName(), m.Groups[1].Value);

@@ -212,6 +212,49 @@ public sealed class SettingWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_name_typed_in_the_settings_stands_through_a_refresh_and_the_default_name_is_one_the_field_takes()
+    {
+        var w = OpenFromMenu();
+        var social = g.game!.GetManager<SocialMan>()!;
+        var field = w.selfProfile.inputName;
+        var (min, max) = NameEntryRules.Bounds();
+        string given = social.GetName();
+        // The name a new player is given is one the game's own name check lets through.
+        Assert.InRange(given.Length, min, max);
+        Assert.Null(SocialRules.NameProblem(given, min, max, SocialRules.filter));
+        Assert.Equal(given, field.value);
+
+        // Edit, then a few letters; the profile redraws meanwhile (the archive goes up) and the letters stay alone in the field.
+        g.Tap(w.selfProfile.buttonRename.Node);
+        g.host.Step(2);
+        Assert.True(field.focused, "the edit button gives the name field the keyboard");
+        g.host.Engine.Input.AddText("Mina");
+        g.host.Step(2);
+        SeasonOpenings.RaiseLevel(2);
+        Assert.True(g.game.archiveMan!.SendImmediately(false).isSuccess);
+        SessionHarness.SettleRequests(g);
+        g.StepUntil(() => w.selfProfile.textLevel.Value == I18N.FormatText("#BuddyLevel", "2"), what: "the profile redrawn at level 2");
+        MessageCenter.Get<MSG.SOCIAL_USER_INFO_UPDATE>().Dispatch(social.myId);
+        g.host.StepSeconds(3f);
+        Assert.Equal("Mina", field.value);
+        g.host.Engine.Input.AddText("ko");
+        g.host.Step(2);
+        g.host.PressKey(Solvane.Engine.Input.Key.Enter);
+        g.host.Step(2);
+        Assert.Equal("Minako", social.GetName());
+        Assert.Equal("Minako", field.value);
+
+        // The given name typed back in and entered is taken too.
+        g.Tap(w.selfProfile.buttonRename.Node);
+        g.host.Step(2);
+        g.host.Engine.Input.AddText(given);
+        g.host.Step(2);
+        g.host.PressKey(Solvane.Engine.Input.Key.Enter);
+        g.host.Step(2);
+        Assert.Equal(given, social.GetName());
+    }
+
+    [Fact]
     public void The_settings_carry_the_players_own_profile_which_redraws_when_the_session_changes_while_open()
     {
         var w = OpenFromMenu();

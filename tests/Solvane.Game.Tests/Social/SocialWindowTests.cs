@@ -193,7 +193,7 @@ public sealed class SocialWindowTests
         var stranger = Player(h, "nameless", null);
         Done(g, SocialOf(g).TrySearchUserByZxid("nameless"));
         var card = Open<UISocialUserDetail>(g, SocialWindows.Detail, SocialOf(g).GetUserById(stranger));
-        Assert.Matches(@"^Player [A-Z]\d[A-Z]\d[A-Z]\d$", card.textName.Value);
+        Assert.Matches(@"^Guest [A-Z]\d[A-Z]\d[A-Z]\d$", card.textName.Value);
         Assert.Equal(SocialOf(g).NameOrDefault(stranger, null), card.textName.Value);
         Assert.NotEqual(SocialOf(g).GetName(), card.textName.Value);
     }
@@ -241,7 +241,7 @@ public sealed class SocialWindowTests
         g.StepUntilOpen(SocialWindows.Avatar);
         var w = (UISocialAvatar)UIManager.Instance.TryGetUI(SocialWindows.Avatar)!;
         string name = social.GetName();
-        Assert.StartsWith("Player ", name);
+        Assert.StartsWith("Guest ", name);
         Assert.Equal(name, w.textName.value);
         Assert.False(w.confirmEnabled);
 

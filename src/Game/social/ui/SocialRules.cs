@@ -93,11 +93,14 @@ public sealed class RenameField
         input.value = "";
     }
 
-    /// <summary>Shows the name the player has (one the game server gave back after refusing a rename included).</summary>
+    /// <summary>
+    /// Shows the name the player has (one the game server gave back after refusing a rename included). While the player
+    /// types in the field it is left alone: the edit's end applies or refuses what was typed.
+    /// </summary>
     public void Reset()
     {
         if (social is { } s) nameOrigin = s.GetName();
-        input.value = nameOrigin;
+        if (!input.focused) input.value = nameOrigin;
     }
 
     public string Name { set => input.value = value; }

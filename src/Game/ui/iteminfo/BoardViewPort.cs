@@ -135,8 +135,8 @@ public interface IAroundBoardRules
 
 /// <summary>
 /// The running game's answers: unfreezing as the feature unlocks say (allowed before they exist),
-/// special cells by the main board's rules, grid hints from the board manager's grid table; no item
-/// is important and no role hidden.
+/// special cells by the main board's rules, grid hints from the board manager's grid table; an item is
+/// important when its merge row says so (the shown board's rows); no role is hidden.
 /// </summary>
 public class GameAroundBoardRules : IAroundBoardRules
 {
@@ -144,7 +144,8 @@ public class GameAroundBoardRules : IAroundBoardRules
     public virtual bool isAllowUnfrozen => global::Game.Instance?.GetManager<FeatureUnlockMan>()?.IsAllowUnfrozen() ?? true;
     public virtual int FillMatchItemList(int gridTid, List<int> list) => MainBoardSource.current.FillMatchItemByGridTemplate(gridTid, list);
     public virtual string? GridHint(int gridTid) => global::Game.Instance?.GetManager<MergeBoardMan>()?.GetMergeGridConfig(gridTid)?.Hint;
-    public virtual bool IsImportant(int tid) => false;
+    public virtual bool IsImportant(int tid) =>
+        (AroundBoard.boardView.world?.env ?? CurrentMergeEnv.Find())?.GetItemMergeConfig(tid)?.IsImportant == true;
     public virtual bool IsRoleHidden(int roleId) => false;
 }
 

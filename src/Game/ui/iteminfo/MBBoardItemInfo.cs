@@ -584,13 +584,14 @@ public sealed class MBBoardItemInfo : Component
     void _SetMode(int flag)
     {
         mCurMode = flag;
-        int shown = 0;
+        int shown = 0, upper = 0;
         for (int kind = 0; kind < (int)ActType.Max; kind++)
         {
             var act = mActTable[kind];
             // A kind whose widget is missing is skipped: it takes no place among the two buttons.
             if ((flag & (1 << kind)) != 0 && shown < 2 && act != null)
             {
+                _PlaceAct(act, GivesItemAway((ActType)kind) ? 1 : upper++);
                 act.Show();
                 act.SetData(mActItem!);
                 act.Refresh();
@@ -603,6 +604,25 @@ public sealed class MBBoardItemInfo : Component
             }
         }
     }
+
+    /// <summary>Whether a tap on the kind's button takes the item off the board for coins.</summary>
+    public static bool GivesItemAway(ActType kind) => kind is ActType.Sell or ActType.Sell_Bubble;
+
+    /// <summary>Number of places for action buttons, one above the other.</summary>
+    public const int kActSlots = 2;
+
+    /// <summary>
+    /// The place of an action button: a sale always stands in the lower place and the other actions fill from the top,
+    /// so that when an action ends (a speed-up spent, a chest opened) no sale slides under the finger that tapped it.
+    /// </summary>
+    static void _PlaceAct(MBBoardItemActBase act, int slot)
+    {
+        if (act.Node.RectTransform is not { } rt) return;
+        rt.Place(new System.Numerics.Vector2(0.5f, 1f), new System.Numerics.Vector2(kActsWidth, kActHeight) * kUnit,
+            new System.Numerics.Vector2(0, -(slot + 0.5f) * kActHeight) * kUnit);
+    }
+
+    const float kActsWidth = 168, kActHeight = 52;
 
     /// <summary>Height of the strip and its distance from the bottom of the window (design units).</summary>
     public const float kHeight = 132, kBottom = 108;
@@ -649,7 +669,7 @@ public sealed class MBBoardItemInfo : Component
                 Ui("RequireInd").Band(kRequireHeight, 0, y: kRequireHeight / 2).Hidden().Children(
                     Ui("0").Box(4, 20, 0.1f, 0.5f), Ui("1").Box(4, 20, 0.2f, 0.5f), Ui("2").Box(4, 20, 0.3f, 0.5f),
                     Ui("3").Box(4, 20, 0.4f, 0.5f), Ui("4").Box(4, 20, 0.5f, 0.5f), Ui("5").Box(4, 20, 0.6f, 0.5f), Ui("6").Box(4, 20, 0.7f, 0.5f))),
-            Ui("Acts").Box(168, 112, 1, 0.5f, -92, 0).With<VerticalLayoutGroup>().Children(acts),
+            Ui("Acts").Box(kActsWidth, 112, 1, 0.5f, -92, 0).Children(acts),
             Ui("BtnBoardColor").Box(140, 56, 1, 0.5f, -84, 0).Button(UIPalette.Neutral, "#BoardColorBtn", 22).Hidden(),
             Ui("ActivityIntro").Fill(126, 8, 184, 8).Hidden().Children(
                 Ui("Text").Fill(0, 0, 44, 30).Label("", kDescSize, Solvane.Engine.Rendering.TextAlignment.UpperLeft),
