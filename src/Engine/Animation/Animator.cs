@@ -166,6 +166,14 @@ public sealed class Animator
 
     public void ResetTrigger(string name) => Require(name, AnimatorParameterType.Trigger).Value = 0f;
 
+    /// <summary>Clears every trigger parameter, so none set earlier is still pending.</summary>
+    public void ResetAllTriggers()
+    {
+        foreach (var p in _parameters.Values)
+            if (p.Type == AnimatorParameterType.Trigger)
+                p.Value = 0f;
+    }
+
     public bool IsTriggerSet(string name) => Require(name, AnimatorParameterType.Trigger).Value != 0f;
 
     public void SetBool(string name, bool value) => Require(name, AnimatorParameterType.Bool).Value = value ? 1f : 0f;

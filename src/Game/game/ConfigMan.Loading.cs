@@ -15,8 +15,7 @@ namespace SolvaneMerge;
 /// </summary>
 public partial class ConfigMan
 {
-    // The sound table too: the sound events are set up before the full pass.
-    static readonly string[] kEarlyLoadConfigs = ["LoadingTipsConfigConf", "SoundEventConf", "SoundChannelConf"];
+    static readonly string[] kEarlyLoadConfigs = ["LoadingTipsConfigConf"];
 
     bool mConfigReady;
     bool mEarlyConfigReady;
@@ -129,7 +128,7 @@ public partial class ConfigMan
         mAbTags.Add(defaultTag);
         mAbTags.AddRange(tags);
         tags.Add(ConfManager.TagFoundation);
-        GameLog.Tables.FormatDebug("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
+        GameLog.Tables.FormatInfo("ConfigMan::SetAbTags {0}:{1}", defaultTag, string.Join(",", tags));
         ConfManager.SetABDefault(defaultTag);
         ConfManager.SetABFallback(defaultTag, tags);
     }
@@ -197,7 +196,7 @@ public partial class ConfigMan
             ResourceManifest.FileInfo? expected = null;
             if (manifest != null && !manifest.TryGetInfo(path, out expected))
             {
-                GameLog.Tables.FormatDebug("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
+                GameLog.Tables.FormatInfo("ConfigMan::_CoLoadRawData ----> data not exists, skip it {0}", path);
                 yield break;
             }
             ResultedAsyncTask<byte[]> read;

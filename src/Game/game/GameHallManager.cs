@@ -136,6 +136,9 @@ public sealed class GameHallManager : Component, IDisposable
         Register<IMapNavigation>(new MapSceneNavigation(() => Game.Instance));
         // The launcher may hand in its own, to learn how the game ended.
         if (mScope.Find<GameHealth>() == null) Register(new GameHealth());
+        // Test builds (the sandbox environment) keep the signed-in account's error lines for testers' reports.
+        Register(new DebugLogUploaderManager(() => Game.Instance is { } g ? g.switches.isDebugMode && !g.switches.isDataTracking
+            : !GameSwitchManager.IsDataTrackingFor(services.settings)));
         // The platform SDK facade lives on the hall's node, so it outlives every scene; analytics read through it.
         // Its adapter is the desktop's unless the launcher (or a test) hands in one of its own.
         // The desktop adapter logs in with the device's guest account (the network wiring may have made it already).

@@ -47,6 +47,13 @@ public sealed class GameHealth
             stopped ??= (code, message);
     }
 
+    /// <summary>Takes back a stop of kind <paramref name="code"/> once its fault was mended (a retry that succeeded); another kind stays.</summary>
+    public void Withdraw(int code)
+    {
+        lock (mGate)
+            if (stopped is { } s && s.code == code)
+                stopped = null;
+    }
     public void SaveFailed(string problem) => saveProblem = problem;
 
     public void SaveSucceeded() => saveProblem = null;

@@ -103,35 +103,14 @@ public sealed class MBGameHallLoading : Component
         mState.Value = StateLine(UILoading.loadingState);
     }
 
-    public const string kStartingKey = "#LoadStateStarting";
-
     /// <summary>The percentage of a 0..1 fraction, halves rounded to the even neighbour ("12%" for 0.125).</summary>
     public static string FormatPercent(float progress01) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}%", (int)Math.Round(progress01 * 100.0, MidpointRounding.ToEven));
 
-    /// <summary>
-    /// A state given as a text key is shown localised; a key without a text shows its name in
-    /// words ("#LoadStateConfig" as "Config", "#AppUpdate" as "App Update"); plain texts show as they are.
-    /// </summary>
-    public static string StateLine(string state)
+    /// <summary>A state that begins with "#" is a text key and shows localised; any other state shows as it stands ("....").</summary>
+    public static string StateLine(string? state)
     {
-        // The first phases are named only by dots (their analytics steps): the player reads that the game starts.
-        if (state is { Length: > 0 } && state.Trim('.').Length == 0)
-            return I18N.HasText(kStartingKey) ? I18N.Text(kStartingKey) : "Starting...";
-        if (string.IsNullOrEmpty(state) || state[0] != '#')
-            return state ?? "";
-        if (I18N.HasText(state))
-            return I18N.Text(state);
-        var name = state[1..];
-        if (name.StartsWith("LoadState", StringComparison.Ordinal) && name.Length > "LoadState".Length)
-            name = name["LoadState".Length..];
-        var words = new System.Text.StringBuilder(name.Length + 4);
-        for (int i = 0; i < name.Length; i++)
-        {
-            if (i > 0 && char.IsUpper(name[i]) && !char.IsUpper(name[i - 1]))
-                words.Append(' ');
-            words.Append(name[i]);
-        }
-        return words.ToString();
+        if (string.IsNullOrEmpty(state)) return "";
+        return state[0] == '#' ? I18N.Text(state) : state;
     }
 }

@@ -308,24 +308,36 @@ public sealed class Game : global::Game
 
         yield return res.CoLoadCommonRes();
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateLoadFirstRes);
-        res.LoadSoundConfig();
-
         PrepareManagers();
 
         yield return configMan.CoLoadAll();
-        if (configMan.failedFiles.Count > 0)
+        // A pass that named failed files offers a retry: the store is emptied and every table is read again.
+        while (configMan.loadErrors.Length > 0)
         {
-            // A shipped file does not mend itself: trying again would loop for ever. Name it and stop.
-            var (path, why) = configMan.failedFiles[0];
+            ShellLog.Here().FormatError("tables failed to load {0}", configMan.loadErrors);
+            var (path, why) = configMan.failedFiles.Count > 0 ? configMan.failedFiles[0] : (configMan.loadErrors.ToString(), "");
             string file = mServices.contentDir is { Length: > 0 } dir ? Path.Combine(dir, path) : path;
             string more = configMan.failedFiles.Count > 1 ? $" (and {configMan.failedFiles.Count - 1} more)" : "";
-            ShellLog.Here().FormatError("tables failed to load {0}", configMan.loadErrors);
-            EL.GameScope.Find<GameHealth>()?.Stop(ExitCodes.GameFilesDamaged,
-                $"the game file {file}{more} cannot be used: {why}; reinstall the game");
-            ui.ShowErrorMessageWith(kConfigDamagedKey, [file + more, why], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail), null, () => quitApp());
-            _SetGameFlag(GameFlag.WaitClose);
-            yield break;
+            // Recorded at once, so a run with no player to answer ends with it; a retry that loads withdraws it.
+            var tableHealth = EL.GameScope.Find<GameHealth>();
+            tableHealth?.Stop(ExitCodes.GameFilesDamaged, $"the game file {file}{more} cannot be used: {why}; reinstall the game");
+            int answer = 0;
+            ui.ShowErrorMessageWith(kConfigDamagedKey, [file + more, why], ErrorCodeUtility.ConvertToCommonCode(GameErrorCode.ConfigLoadFail),
+                () => answer = 1, () => answer = 2);
+            while (answer == 0)
+                yield return null;
+            if (answer == 2)
+            {
+                quitApp();
+                _SetGameFlag(GameFlag.WaitClose);
+                yield break;
+            }
+            tableHealth?.Withdraw(ExitCodes.GameFilesDamaged);
+            configMan.Reset();
+            yield return configMan.CoLoadAll();
         }
+        // The sound events are tables of the full pass.
+        res.LoadSoundConfig();
         UILoading.SetLoadingState(UILoading.LoadingPhase.LoadStateConfig);
         globalConfig = configMan.globalConfigSource();
         var loadedGlobal = globalConfig;

@@ -66,12 +66,11 @@ public sealed class GameTaskUtility
     /// <summary>
     /// Hands an order in: when it is ready, removes the wanted items from the board, begins its rewards
     /// into <paramref name="rewards"/>, unlocks the area of an area order and marks it Rewarded. False,
-    /// changing nothing, when it is not ready or the board is short of an item. The reward list is
-    /// required: a hand-in that began no reward would lose it for good.
+    /// changing nothing, when it is not ready or the board is short of an item. Without a reward list the
+    /// order is handed in all the same and no reward is begun.
     /// </summary>
-    public bool FinishTask(MergeOrder task, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData> rewards, RewardFlags flags)
+    public bool FinishTask(MergeOrder task, MergeWorldTracer? tracer, GameAction reason, List<RewardCommitData>? rewards, RewardFlags flags)
     {
-        ArgumentNullException.ThrowIfNull(rewards);
         UpdateTask(task, tracer);
         if (task.state != MergeOrder.State.Finished)
         {
@@ -91,8 +90,9 @@ public sealed class GameTaskUtility
             }
         }
         DebugEx.FormatInfo("GameTaskUtility::FinishTask ----> task rewarded {0}:{1}", reason, task.id);
-        foreach (var r in task.rewards)
-            rewards.Add(mServices.rewards.BeginReward(r.Id, r.Count, reason, flags));
+        if (rewards != null)
+            foreach (var r in task.rewards)
+                rewards.Add(mServices.rewards.BeginReward(r.Id, r.Count, reason, flags));
         if (task.type == MergeOrderType.Area)
             mUnlockArea(task.configId);
         task.SetState(MergeOrder.State.Rewarded, mServices.nowMilli);

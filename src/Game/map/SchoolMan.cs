@@ -318,7 +318,7 @@ public sealed class SchoolMan : IConfigLoadedListener, IManagerUpdate, IUserData
     public void DebugSetTaskFinished(int taskId, bool isFinish) => mStrategy.DebugSetTaskFinished(taskId, isFinish);
 
     /// <summary>Hands in an active task; its rewards are begun into <paramref name="rewards"/> (commit them when shown).</summary>
-    public bool FinishTask(int id, List<RewardCommitData> rewards)
+    public bool FinishTask(int id, List<RewardCommitData>? rewards)
     {
         if (!mStrategy.FinishTask(id, rewards)) return false;
         mServices.analytics.TrackSchoolTaskEvent(id);

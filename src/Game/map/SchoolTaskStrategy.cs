@@ -197,7 +197,7 @@ public abstract class SchoolTaskStrategyBase : IPostSetUserDataListener, IUserDa
     /// Hands in the active task <paramref name="id"/>: its items leave the main board, its rewards are begun
     /// into <paramref name="rewards"/>, it is recorded, and the list is rebuilt and announced in this call.
     /// </summary>
-    public bool FinishTask(int id, List<RewardCommitData> rewards)
+    public bool FinishTask(int id, List<RewardCommitData>? rewards)
     {
         var task = FindTaskById(id);
         if (task == null)
@@ -225,7 +225,7 @@ public abstract class SchoolTaskStrategyBase : IPostSetUserDataListener, IUserDa
         return true;
     }
 
-    bool _FinishTask(MergeOrder task, List<RewardCommitData> rewards)
+    bool _FinishTask(MergeOrder task, List<RewardCommitData>? rewards)
     {
         if (!mUtility.FinishTask(task, mServices.board.tracer, GameAction.MergeOrder, rewards, RewardFlags.None)) return false;
         if (task.type == MergeOrderType.Order) mCompletedTask.Add(task.id);

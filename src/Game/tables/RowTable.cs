@@ -114,7 +114,7 @@ public abstract class RowTable<TConf, TValue, TStore, TRead, TRow> : TableState
         catch when (isEmpty) { _setConf(snapshot, new TConf()); throw; }
         Patch(c);
         Loaded(snapshot, c);
-        slot.loaded[FileName] = true;
+        UpdateLoadedFlag(true);
     }
 
     public override void Load(Dictionary<string, object> ctx, string key, CodedInputStream cis)

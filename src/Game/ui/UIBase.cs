@@ -82,10 +82,8 @@ public class UIBase : Component
             UIManager.Instance.CloseWindow(resConfig);
             return;
         }
+        // Only the window's own hooks run: the manager's close steps (flags, child modules) do not.
         OnPreClose();
-        // The object is about to go away: it and its modules must drop their listeners with it.
-        EndOpening();
-        CloseModules();
         OnPostClose();
         Node.Destroy();
     }
@@ -95,6 +93,8 @@ public class UIBase : Component
     public void OnLoaded()
     {
         (TryResolve<IUIWindowDecorator>() ?? decorateLoadedWindow)?.Decorate(Node);
+        if (CommonRes.Instance != null)
+            CommonRes.CheckReplaceBuiltinFont(Node);
         OnCreate();
     }
 

@@ -13,11 +13,13 @@ public sealed class BoardWindowsTests
     }
 
     [Fact]
-    public void Queued_rewards_open_the_claim_window_one_after_another_and_a_pop_commits_what_is_left()
+    public void Queued_rewards_open_the_claim_window_one_after_another_each_flies_once_it_closes_and_a_pop_commits_what_is_left()
     {
         using var h = new BoardHost(new TestBoardSource());
         var sink = new Sink();
         h.engine.Services.Add<IBoardRewardSink>(sink);
+        var economy = new Solvane.Game.Tests.AroundBoardUI.FakeRewardEconomy();
+        h.engine.Services.Add<IUIRewardEconomy>(economy);
         foreach (var id in new[] { A1, A2, A3 })
             BoardViewWrapper.ShowModalReward(new RewardCommitData { rewardId = id, rewardCount = 1 });
         h.Step(3);
@@ -26,16 +28,22 @@ public sealed class BoardWindowsTests
         Assert.Empty(sink.committed);
         Assert.Equal(2, BoardViewWrapper.modalRewardCount);
 
+        // The closed window's reward flies to the HUD and is handed over where it lands.
         UIConfig.UIClaimItem.Close();
-        h.Step(3);
-        Assert.Equal([A1], sink.committed);
+        for (int i = 0; i < 600 && economy.commits.Count == 0; i++)
+            h.Step();
+        Assert.Equal([A1], economy.commits.Select(c => c.id));
+        Assert.Empty(sink.committed);
         Assert.True(ui.IsOpen(UIConfig.UIClaimItem));
         Assert.Equal(1, BoardViewWrapper.modalRewardCount);
 
-        // Leaving the board with one still queued commits it at once; the one in the window on closing.
+        // Leaving the board with one still queued commits it at once; the one in the window flies as it closes.
         UIConfig.UIClaimItem.Close();
         BoardViewWrapper.PopWorld();
-        Assert.Equal([A1, A2, A3], sink.committed);
+        Assert.Equal([A3], sink.committed);
+        for (int i = 0; i < 600 && economy.commits.Count == 1; i++)
+            h.Step();
+        Assert.Equal([A1, A2], economy.commits.Select(c => c.id));
     }
 
     [Fact]

@@ -33,10 +33,10 @@ public sealed class ConverterTests
     }
 
     [Theory]
-    [InlineData(",", ".")]
-    [InlineData(".", ",")]
-    [InlineData(",", "\u00a0")]
-    public void Table_numbers_read_the_same_whatever_the_device_number_format(string decimalSeparator, string groupSeparator)
+    [InlineData(".", ",", "2.9", "1,000", "-2.5")]
+    [InlineData(",", ".", "2,9", "1.000", "-2,5")]
+    [InlineData(",", "\u00a0", "2,9", "1\u00a0000", "-2,5")]
+    public void Table_numbers_read_in_the_current_number_format(string decimalSeparator, string groupSeparator, string twoPointNine, string thousand, string minusTwoPointFive)
     {
         var saved = CultureInfo.CurrentCulture;
         try
@@ -45,11 +45,19 @@ public sealed class ConverterTests
             device.NumberFormat.NumberDecimalSeparator = decimalSeparator;
             device.NumberFormat.NumberGroupSeparator = groupSeparator;
             CultureInfo.CurrentCulture = device;
-            Assert.Equal(2, StringConverterExt.ConvertToInt("2.9"));
-            Assert.Equal(1000, StringConverterExt.ConvertToInt("1,000"));
-            Assert.Equal(-2, StringConverterExt.ConvertToInt("-2.5"));
+            Assert.Equal(2, StringConverterExt.ConvertToInt(twoPointNine));
+            Assert.Equal(1000, StringConverterExt.ConvertToInt(thousand));
+            Assert.Equal(-2, StringConverterExt.ConvertToInt(minusTwoPointFive));
         }
         finally { CultureInfo.CurrentCulture = saved; }
+    }
+
+    [Fact]
+    public void The_game_reads_table_numbers_in_the_invariant_format_as_it_runs_with_invariant_globalization()
+    {
+        Assert.Equal(CultureInfo.InvariantCulture.NumberFormat.NumberDecimalSeparator, CultureInfo.CurrentCulture.NumberFormat.NumberDecimalSeparator);
+        Assert.Equal(2, StringConverterExt.ConvertToInt("2.9"));
+        Assert.Equal(1000, StringConverterExt.ConvertToInt("1,000"));
     }
 
     [Theory]

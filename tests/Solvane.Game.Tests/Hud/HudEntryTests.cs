@@ -31,7 +31,7 @@ public sealed class HudEntryTests
         // A new player's first order is ready at once: it shows at rest. Hand it in.
         if (UIMenuEntryTask.CheckTask() > 0)
         {
-            Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+            Assert.Equal(entry.triggerFinishIdle, entry.lastTrigger);
             var active = new List<Merge.MergeOrder>();
             school.FillActiveTasks(active);
             var got = new List<RewardCommitData>();
@@ -40,29 +40,36 @@ public sealed class HudEntryTests
             MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(active);
         }
         Assert.Equal(0, UIMenuEntryTask.CheckTask());
-        Assert.Equal(UIMenuEntryTask.triggerNormalIdle, entry.lastTrigger);
+        Assert.Equal(entry.triggerNormalIdle, entry.lastTrigger);
         Assert.False(entry.goDot!.ActiveSelf);
 
         // Every order becomes ready (the debug mode of the map's tasks).
         school.utility.SetDebug(true);
-        g.StepUntil(() => entry.lastTrigger != UIMenuEntryTask.triggerNormalIdle, 30);
+        g.StepUntil(() => entry.lastTrigger != entry.triggerNormalIdle, 30);
         int ready = UIMenuEntryTask.CheckTask();
         Assert.True(ready >= 1);
-        Assert.Equal(UIMenuEntryTask.triggerFinish, entry.lastTrigger);
+        Assert.Equal(entry.triggerFinish, entry.lastTrigger);
         Assert.Equal(UIMenuEntryTask.kSound, UISound.player.lastTriggered?.eventName);
         Assert.True(entry.goDot.ActiveSelf);
         Assert.Equal(ready.ToString(System.Globalization.CultureInfo.InvariantCulture), entry.textNum!.Value);
+        // The animator plays the look asked for: the jump, then the dot's beat (at once when a later refresh rests it).
+        var anim = entry.animator!.Animator;
+        Assert.True(anim.IsTriggerSet(entry.triggerFinish));
+        g.StepUntil(() => anim.CurrentStateName == "FinishIdle", 120, "the dot's beat");
 
         // Another change while the dot shows: at rest, no second sound.
         UISound.player.Trigger(default);
+        anim.SetTrigger(entry.triggerFinish);     // one left pending is dropped by the next look
         MessageCenter.Get<MSG.GAME_MERGE_ORDER_CHANGE>().Dispatch(Array.Empty<Merge.MergeOrder>());
-        Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+        Assert.Equal(entry.triggerFinishIdle, entry.lastTrigger);
+        Assert.False(anim.IsTriggerSet(entry.triggerFinish));
+        Assert.True(anim.IsTriggerSet(entry.triggerFinishIdle));
         Assert.Null(UISound.player.lastTriggered?.eventName);
 
         // Shown again with work waiting: at rest, no sound.
         entry.Node.SetActive(false);
         entry.Node.SetActive(true);
-        Assert.Equal(UIMenuEntryTask.triggerFinishIdle, entry.lastTrigger);
+        Assert.Equal(entry.triggerFinishIdle, entry.lastTrigger);
         Assert.Null(UISound.player.lastTriggered?.eventName);
     }
 

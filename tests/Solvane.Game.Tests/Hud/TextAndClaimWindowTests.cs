@@ -75,5 +75,17 @@ public sealed class TextAndClaimWindowTests
         Assert.False(w.isClaimShown);
         g.host.StepSeconds(0.6f);
         Assert.True(w.isClaimShown);
+        Assert.Equal("5", w.countText);
+    }
+
+    [Fact]
+    public void A_timed_reward_in_the_claim_window_shows_its_countdown()
+    {
+        using var g = OnMap();
+        UIUtility.ShowClaimItem(new RewardCommitData { rewardId = Constant.kMergeInfinateEnergyObjId, rewardCount = 3600 });
+        g.StepUntilOpen(UIConfig.UIClaimItem);
+        var w = (UIClaimItem)UIManager.Instance.TryGetUI(UIConfig.UIClaimItem)!;
+        Assert.Equal(TimeUtility.FormatCountDownOmitZeroTail(3600), w.countText);
+        Assert.NotEqual("3600", w.countText);
     }
 }

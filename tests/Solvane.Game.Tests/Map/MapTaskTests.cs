@@ -131,13 +131,47 @@ public sealed class MapTaskTests : MainBoardTest
     }
 
     [Fact]
-    public void Handing_in_without_a_reward_list_is_refused_so_no_reward_is_lost()
+    public void Handing_in_without_a_reward_list_takes_the_items_marks_it_rewarded_unlocks_its_area_and_begins_no_reward()
     {
         var f = new MapFixture(Tables()).Start();
-        f.Put(A, 2);
+        using var unlocks = new MessageLog<int>(MessageCenter.Get<MSG.GAME_SCHOOL_AREA_UNLOCK>());
+        f.Put(A, 3);
         f.school.Update(0.016f);
-        Assert.Throws<ArgumentNullException>(() => f.school.FinishTask(11, null!));
-        Assert.Equal(2, f.CountOnBoard(A));
+        Assert.True(f.school.FinishTask(11, null));
+        Assert.Equal(1, f.CountOnBoard(A));
+        Assert.Equal(MergeOrder.State.Rewarded, f.school.GetTaskState(11));
+        Assert.Equal(0, f.board.rewards.PendingCount(5));
+
+        // Area 3 has no condition: its unlock order is ready from the start.
+        Assert.True(f.school.FinishTask(kAreaTask + 3, null));
+        Assert.True(f.school.IsAreaUnlocked(3));
+        Assert.Equal([3], unlocks.items);
+        Assert.Equal(MergeOrder.State.Rewarded, f.school.GetTaskState(kAreaTask + 3));
+    }
+
+    [Fact]
+    public void In_debug_mode_an_unready_task_counts_as_ready_and_is_handed_in_without_its_items()
+    {
+        var f = new MapFixture(Tables()).Start();
+        f.Put(A, 1);
+        f.school.Update(0.016f);
+        var task = f.school.FindTaskById(11)!;
+        Assert.Equal(MergeOrder.State.OnGoing, task.state);
+        f.school.utility.SetDebug(true);
+        try
+        {
+            Assert.Equal(MergeOrder.State.Finished, task.state);
+            // A count change alone is no visible change while every order reads as ready.
+            f.Put(A, 1);
+            Assert.False(f.school.utility.UpdateTask(task, f.board.m.mainMergeMan.worldTracer));
+            Assert.Equal([2], task.itemCounts);
+
+            var shortTask = f.school.FindTaskById(20)!;     // wants C, none on the board
+            var rewards = new List<RewardCommitData>();
+            Assert.True(f.school.FinishTask(20, rewards));
+            Assert.Equal(MergeOrder.State.Rewarded, shortTask.state);
+        }
+        finally { f.school.utility.SetDebug(false); }
     }
 
     [Fact]

@@ -81,6 +81,40 @@ public sealed class SessionTests : IDisposable
         Assert.Equal(created, Account(g).createAt);
     }
 
+    [Fact]
+    public void In_a_test_build_a_login_in_step_hands_the_account_to_the_debug_log_keeper_which_then_keeps_error_lines()
+    {
+        using var logger = GameLogging.Create(Microsoft.Extensions.Logging.LogLevel.Warning, new NoSink());
+        var g = h.StartInSync(services: s => s.Add<Microsoft.Extensions.Logging.ILoggerFactory>(logger, owned: false));
+        var keeper = g.services.Get<DebugLogUploaderManager>();
+        Assert.True(keeper.isCollecting);
+        Assert.False(string.IsNullOrEmpty(keeper.zxId));
+        Assert.Equal(g.game!.archiveMan!.currentArchive!.Uid, keeper.uid);
+        Assert.NotEqual(0UL, keeper.uid);
+        using (g.host.Engine.Services.Enter())
+            GameLog.UI.Error("a fault a tester should see");
+        Assert.Contains(keeper.Lines(), l => l.Contains("a fault a tester should see", StringComparison.Ordinal));
+    }
+
+    sealed class NoSink : ILogSink
+    {
+        public void Write(Microsoft.Extensions.Logging.LogLevel level, string category, string line) { }
+    }
+
+    [Fact]
+    public void A_release_build_keeps_no_account_and_no_error_lines()
+    {
+        var release = new SessionHarness { sdkEnv = AppSettings.SDKEnvironment.Prod };
+        try
+        {
+            var g = release.StartInSync();
+            var keeper = g.services.Get<DebugLogUploaderManager>();
+            Assert.False(keeper.isCollecting);
+            Assert.Null(keeper.zxId);
+        }
+        finally { release.Dispose(); }
+    }
+
     /// <summary>An error box up before the device's account has logged in shows no id line; it names the account once logged in.</summary>
     [Fact]
     public void An_error_box_shown_before_the_login_names_the_account_once_it_has_logged_in()

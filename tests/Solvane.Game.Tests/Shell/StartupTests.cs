@@ -64,7 +64,7 @@ public class StartupTests
         Assert.True(h.hall.loading.isShown);
         var texts = h.host.DrawnTexts();
         Assert.Contains(texts, t => t.EndsWith('%'));
-        Assert.Contains("Login", texts);
+        Assert.Contains(EL.I18N.Text("#LoadStateLogin"), texts);
 
         gate.release = true;
         h.RunUntilStarted();
@@ -77,12 +77,6 @@ public class StartupTests
         Assert.Equal("12%", MBGameHallLoading.FormatPercent(0.125f));
         Assert.Equal("38%", MBGameHallLoading.FormatPercent(0.375f));
         Assert.Equal("99%", MBGameHallLoading.FormatPercent(0.994f));
-        // The dots that name the first phases never show: the player reads that the game starts.
-        Assert.Equal("Starting...", MBGameHallLoading.StateLine("...."));
-        Assert.Equal("Starting...", MBGameHallLoading.StateLine("........"));
-        Assert.Equal("Config", MBGameHallLoading.StateLine("#LoadStateConfig"));
-        Assert.Equal("App Update", MBGameHallLoading.StateLine("#AppUpdate"));
-        Assert.Equal("Load First Res", MBGameHallLoading.StateLine("#LoadStateLoadFirstRes"));
     }
 
     /// <summary>A login that waits until the test lets it go, then creates the local player.</summary>

@@ -75,11 +75,12 @@ public class LoadingWindowTests
     }
 
     [Theory]
-    [InlineData("", false, "")]
-    [InlineData("....", true, "Starting...")]     // the first phases are named by dots only: the player reads that it starts
-    [InlineData("........", true, "Starting...")]
-    [InlineData("#LoadStateConfig", true, "Config")]
-    public void The_phase_line_shows_the_start_for_dots_keys_as_text_and_hides_when_empty(string state, bool shown, string text)
+    [InlineData("", false, null)]
+    [InlineData("....", true, "....")]
+    [InlineData("........", true, "........")]
+    [InlineData("#LoadStateConfig", true, null)]
+    [InlineData("#NoSuchPhaseText", true, "{#NoSuchPhaseText}")]
+    public void The_phase_line_shows_keys_localised_other_texts_as_they_stand_and_hides_when_empty(string state, bool shown, string? text)
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
@@ -87,11 +88,11 @@ public class LoadingWindowTests
         UILoading.SetLoadingState(state);
         Assert.Equal(shown, window.stateShown);
         if (shown)
-            Assert.Equal(I18NOr(state, text), window.stateText);
+            Assert.Equal(text ?? EL.I18N.Text(state), window.stateText);
+        if (state == "#LoadStateConfig")
+            Assert.True(EL.I18N.HasText(state), "the shipped texts name the table phase");
         gate.release = true;
     }
-
-    static string I18NOr(string key, string words) => key.StartsWith('#') && EL.I18N.HasText(key) ? EL.I18N.Text(key) : words;
 
     [Fact]
     public void Opened_without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()

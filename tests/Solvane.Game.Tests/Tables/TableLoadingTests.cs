@@ -170,16 +170,16 @@ public sealed class TableLoadingTests : TableStoreTest
     }
 
     [Fact]
-    public void After_the_early_pass_the_full_pass_skips_the_tips_and_sound_tables_until_a_reset()
+    public void After_the_early_pass_the_full_pass_skips_the_tips_table_until_a_reset()
     {
         var files = FakeTableFiles.AllEmpty();
         var man = new ConfigMan(files);
         ConfigMan.RunToEnd(man.CoLoadEarlyConfigs());
         Assert.True(man.earlyConfigReady);
         Assert.False(man.ready);
-        Assert.Equal(3, man.startedTaskCount);
+        Assert.Equal(1, man.startedTaskCount);
         ConfigMan.RunToEnd(man.CoLoadAll());
-        Assert.Equal(154, man.startedTaskCount);
+        Assert.Equal(156, man.startedTaskCount);
         man.Reset();
         Assert.False(man.ready);
         ConfigMan.RunToEnd(man.CoLoadAll());

@@ -106,7 +106,7 @@ public sealed class BackKeyTests
         g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: name + " closed by the back key");
     }
     [Fact]
-    public void The_back_key_pressed_while_a_window_is_still_opening_closes_it_once_open()
+    public void The_back_key_pressed_while_a_window_is_still_opening_does_nothing()
     {
         using var g = TestGame.OnMap();
         // The wallpaper window grows into place over a few frames.
@@ -114,7 +114,11 @@ public sealed class BackKeyTests
         UIManager.Instance.OpenWindow(res);
         g.StepUntil(() => UIManager.Instance.TryGetUI(res) is { isActive: true, isOpen: false }, what: "the window in its show animation");
         g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-        g.StepUntil(() => UIManager.Instance.TryGetUI(res) is not { isActive: true }, what: "the window closed by the key pressed as it opened");
+        g.StepUntilOpen(res);
+        g.host.Step(10);
+        Assert.True(UIManager.Instance.IsOpen(res), "the key pressed while it opened is not kept for later");
+        g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+        g.StepUntil(() => !UIManager.Instance.IsOpen(res), what: "the open window closed by the back key");
     }
 
     /// <summary>

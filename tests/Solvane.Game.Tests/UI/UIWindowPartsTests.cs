@@ -64,7 +64,7 @@ public class UIWindowPartsTests
     }
 
     [Fact]
-    public void Self_destroying_window_closes_its_modules_and_goes_away_without_the_manager()
+    public void Self_destroying_window_runs_only_its_own_close_hooks_and_goes_away_without_the_manager()
     {
         using var host = new UIHost();
         var res = Res("Mod");
@@ -83,7 +83,10 @@ public class UIWindowPartsTests
         ui.Close();
         host.Step();
         Assert.True(copy.IsDestroyed);
-        Assert.Equal("close", ui.module!.calls[^1]);
+        // Its modules are not closed and its flags stay as they were.
+        Assert.DoesNotContain("close", ui.module!.calls);
+        Assert.True(ui.module.IsModuleActive);
+        Assert.True(ui.isOpen);
         Assert.Equal(new[] { "postopen", "preclose", "postclose" }, ui.calls.Skip(ui.calls.Count - 3));
     }
 

@@ -24,14 +24,14 @@ public static class StringConverterExt
     public static GuideMergeRequire? ConvertToGuideMergeRequire(string? text) => mGuideMergeRequireConverter.Get(text);
 
     /// <summary>
-    /// A table number: parsed as a decimal number and truncated toward zero; 0 for absent, empty or
-    /// unreadable text. Always read in the invariant format, so "2.9" and "1,000" mean the same on
-    /// every device whatever its language. Values beyond the int32 range saturate.
+    /// A table number: parsed as a decimal number in the current number format and truncated toward
+    /// zero; 0 for absent, empty or unreadable text. The game runs with invariant globalization, so the
+    /// current format is the invariant one on every device. Values beyond the int32 range saturate.
     /// </summary>
     public static int ConvertToInt(string? text)
     {
         if (string.IsNullOrEmpty(text)) return 0;
-        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var d)
+        if (!double.TryParse(text, NumberStyles.Float | NumberStyles.AllowThousands, NumberFormatInfo.CurrentInfo, out var d)
             || double.IsNaN(d))
             return 0;
         d = Math.Truncate(d);

@@ -225,6 +225,7 @@ public sealed partial class NetworkMan
             mGame.archiveMan?.OnReceiveServerArchive(resp, resp.NewUser);
             mIsInSync = true;
             mTokenRestarts.Reset();
+            GameScope.Find<DebugLogUploaderManager>()?.TryInit(mZXID, resp.User?.Uid ?? 0);
             _SetState(State.Logined, 0);
             mGame.OnNetworkStateChanged();
             var queued = mExecuteAfterLogin.ToArray();

@@ -175,7 +175,6 @@ public static class MainMergeWindows
         ["#CommonCancel"] = "Cancel",
         [UIClaimItem.kTitleKey] = "A reward!",
         [UIClaimItem.kClaimKey] = "Claim",
-        [UIClaimItem.kCountKey] = "x{0}",
     };
 
     /// <summary>Registers the board window, the windows it opens that no other part has registered, and their texts.</summary>

@@ -1,6 +1,7 @@
 using EL;
 using GameNet;
 using Solvane.Engine;
+using Solvane.Engine.Animation;
 using Solvane.Engine.Rendering;
 using Solvane.Engine.Scene;
 using Solvane.Engine.Services;
@@ -214,10 +215,13 @@ public sealed class UIMenuEntryBroadcast : Component
 /// </summary>
 public sealed class UIMenuEntryTask : Component
 {
-    public const string triggerNormalIdle = "NormalIdle";
-    public const string triggerFinishIdle = "FinishIdle";
-    public const string triggerFinish = "Finish";
+    /// <summary>The animation triggers of its three looks; its animator must have triggers of these names.</summary>
+    public string triggerNormalIdle { get; set; } = "NormalIdle";
+    public string triggerFinishIdle { get; set; } = "FinishIdle";
+    public string triggerFinish { get; set; } = "Finish";
     public const string kSound = "OrderFinish";
+
+    public AnimatorComponent? animator { get; set; }
 
     public Node? goDot { get; set; }
     public Text? textNum { get; set; }
@@ -240,6 +244,7 @@ public sealed class UIMenuEntryTask : Component
         objActivity ??= Node.Find("Activity");
         imgActivity ??= objActivity?.Find("Icon")?.GetComponent<UIImageRes>();
         textActivity ??= objActivity?.Find("Time")?.GetComponent<Text>();
+        animator ??= GetComponent<AnimatorComponent>();
         GetComponent<Button>()?.AddClick(_OnBtnClick);
     }
 
@@ -294,20 +299,54 @@ public sealed class UIMenuEntryTask : Component
     {
         _RefreshActivity();
         int total = CheckTask() + CheckDaily();
+        _ResetTrigger();
         if (total < 1)
         {
             goDot?.SetActive(false);
-            lastTrigger = triggerNormalIdle;
+            _SetTrigger(triggerNormalIdle);
             return;
         }
-        if (mIsActivating || (goDot?.ActiveSelf ?? false)) lastTrigger = triggerFinishIdle;
+        if (mIsActivating || (goDot?.ActiveSelf ?? false)) _SetTrigger(triggerFinishIdle);
         else
         {
-            lastTrigger = triggerFinish;
+            _SetTrigger(triggerFinish);
             UISound.player.Trigger(new SfxValue(kSound, null));
         }
         goDot?.SetActive(true);
         if (textNum != null) textNum.Value = total.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Drops every trigger still pending, so an earlier look cannot fire after the new one.</summary>
+    public void _ResetTrigger() => animator?.Animator.ResetAllTriggers();
+
+    void _SetTrigger(string name)
+    {
+        lastTrigger = name;
+        animator?.SetTrigger(name);
+    }
+
+    /// <summary>
+    /// Its looks: at rest; work ready (the dot beats gently, over and over); work just became ready (the
+    /// entry jumps once, then goes on as work ready).
+    /// </summary>
+    static void Looks(AnimatorComponent c)
+    {
+        c.UseUnscaledTime = true;
+        var a = new Animator();
+        a.AddParameter("NormalIdle", AnimatorParameterType.Trigger)
+            .AddParameter("FinishIdle", AnimatorParameterType.Trigger)
+            .AddParameter("Finish", AnimatorParameterType.Trigger);
+        var normal = a.AddState("NormalIdle");
+        var ready = a.AddState("FinishIdle", new AnimationClip("FinishIdle", 1.2f, loop: true)
+            .AddTrack("Dot/scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.3f, 1.18f), new Keyframe(0.6f, 1), new Keyframe(1.2f, 1)));
+        var finish = a.AddState("Finish", new AnimationClip("Finish", 0.5f)
+            .AddTrack("scale", Interpolation.Linear, new Keyframe(0, 1), new Keyframe(0.15f, 1.18f), new Keyframe(0.3f, 0.94f), new Keyframe(0.5f, 1))
+            .AddTrack("Dot/scale", Interpolation.Linear, new Keyframe(0, 0.4f), new Keyframe(0.25f, 1.25f), new Keyframe(0.5f, 1)));
+        a.AddAnyStateTransition(normal).OnTrigger("NormalIdle");
+        a.AddAnyStateTransition(ready).OnTrigger("FinishIdle");
+        a.AddAnyStateTransition(finish).OnTrigger("Finish");
+        finish.AddTransition(ready).WithExitTime();
+        c.SetAnimator(a);
     }
 
     /// <summary>The season badge: shown while a season-type event is allowed, with its detail row's picture.</summary>
@@ -334,7 +373,7 @@ public sealed class UIMenuEntryTask : Component
     }
 
     public static UILayout Layout() =>
-        Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(UIPalette.HudEntry, "#HudEntryTasks", 24).With<UIMenuEntryTask>().Children(
+        Ui("EntryTask").Box(150, 84, 0.5f, 0.5f).Button(UIPalette.HudEntry, "#HudEntryTasks", 24).With<AnimatorComponent>(Looks).With<UIMenuEntryTask>().Children(
             Ui("Dot").Box(36, 36, 1f, 1f, -4, -4).Panel(UICommonDot.kRed, catchInput: false).Hidden().Children(
                 Ui("Num").Fill().Label("", 18, TextAlignment.MiddleCenter, UIPalette.OnButton)),
             Ui("Activity").Box(64, 30, 0f, 0f, 34, 4).Panel(UIPalette.Windows.EventBadge, catchInput: false).Hidden().Children(

@@ -8,11 +8,14 @@ namespace SolvaneMerge;
 
 /// <summary>
 /// Shows one reward the board queued for the player: its picture and count, and a button that takes it.
-/// However the window closes (the button or the back key), the reward is committed exactly once.
+/// Once the window has closed (the button or the back key), the reward flies from its picture to its place
+/// on the HUD and is handed over when it lands.
 /// </summary>
 public sealed class UIClaimItem : UIBase
 {
-    public const string kTitleKey = "#ClaimItemTitle", kClaimKey = "#ClaimItemClaim", kCountKey = "#ClaimItemCount";
+    public const string kTitleKey = "#ClaimItemTitle", kClaimKey = "#ClaimItemClaim";
+    /// <summary>The size of the icon that flies to the HUD.</summary>
+    public const float kFlyIconSize = 150f;
     RewardCommitData? mReward;
     Node? mBtnClaim;
     float mTapWait;
@@ -21,6 +24,7 @@ public sealed class UIClaimItem : UIBase
     public float tapDelay { get; set; } = 1f;
     public bool isClaimShown => mBtnClaim?.ActiveSelf ?? false;
     public string nameText => Node.Find("Content/Panel/Name")?.GetComponent<Text>()?.Value ?? "";
+    public string countText => Node.Find("Content/Panel/Count")?.GetComponent<Text>()?.Value ?? "";
 
     protected override void OnCreate()
     {
@@ -45,16 +49,20 @@ public sealed class UIClaimItem : UIBase
         mBtnClaim?.SetActive(tapDelay <= 0f);
         icon.Node.SetActive(mReward != null);
         name.Value = mReward != null && UIRewardUtility.economy.GetBasicConfig(mReward.rewardId) is { } row ? I18N.Text(row.Name) : "";
-        if (mReward == null) { count.Value = ""; return; }
-        icon.Sprite = this.ItemIcons().GetIcon(mReward.rewardId);
-        count.Value = I18N.FormatText(kCountKey, mReward.rewardCount);
+        // A reward without a count (an uncountable one) shows none, not the count of an earlier reward.
+        count.Value = "";
+        if (mReward == null) return;
+        BoardWindows.ShowRewardIcon(icon.Node.GetComponent<UIImageRes>()!, icon, mReward.rewardId, mReward.rewardCount);
+        UIItemUtility.CountString(count, mReward.rewardId, mReward.rewardCount);
     }
 
-    protected override void OnPreClose()
+    protected override void OnPostClose()
     {
         var r = mReward;
         mReward = null;
-        if (r != null) BoardViewWrapper.CommitReward(r);
+        var icon = Node.Find("Content/Panel/Icon")!;
+        icon.GetComponent<UIImageRes>()!.Clear();
+        if (r != null) UIRewardUtility.FlyReward(r, icon.Position, kFlyIconSize);
     }
 
     public static Node BuildTemplate() =>
@@ -63,7 +71,7 @@ public sealed class UIClaimItem : UIBase
                 UIWindowFrame.Panel(420, 380, 0.55f).Children(
                     UIWindowFrame.TitleBand(kTitleKey, height: 60),
                     Ui("Name").Box(380, 40, 0.5f, 0.78f).Label("", 26),
-                    Ui("Icon").Box(130, 130, 0.5f, 0.54f).With<Image>(),
+                    Ui("Icon").Box(130, 130, 0.5f, 0.54f).With<Image>().With<UIImageRes>(r => r.SetUseNativeSize(false)),
                     Ui("Count").Box(300, 44, 0.5f, 0.3f).Label("", 30),
                     Ui("BtnClaim").Box(200, 64, 0.5f, 0f, 0, 56).Button(UIPalette.Confirm, kClaimKey)))).Build();
 }

@@ -54,7 +54,6 @@ public sealed partial class UIManager
                 continue;
             map.Remove(anim);
             mCloseAfterOpen.Remove(ui);
-            mNavBackAfterOpen.Remove(ui);
             SetupBlock(false);
         }
     }
@@ -98,12 +97,6 @@ public sealed partial class UIManager
         var res = ui?.resConfig;
         if (layer == UILayer.Loading && (ui == null || res == null || !res.navBack || !ui.isOpen))
             return false;
-        // A window still in its show animation goes back as soon as it is open: the key is not lost.
-        if (ui != null && res is { navBack: true } && !ui.isOpen && mAnimOpenPanelDict.ContainsValue(ui))
-        {
-            mNavBackAfterOpen.Add(ui);
-            return true;
-        }
         if (ui == null || res == null || !res.navBack || !ui.isOpen || ui.isPausing)
             return true;
         GameLog.UI.Debug("[uimanager] global nav back " + res.templatePath + "@" + res.templateGroup);

@@ -30,7 +30,6 @@ public sealed partial class UIManager : Component
     // Windows asked to close while their show animation ran; closed once it ends.
     private readonly HashSet<UIBase> mCloseAfterOpen = new();
     // Windows the back key was pressed on while they were still opening: they go back once open.
-    private readonly HashSet<UIBase> mNavBackAfterOpen = new();
     private readonly UIIdleQueue mIdleActionQueue = new();
     private readonly Dictionary<IdleBehaviorType, int> mBehaviourTypePriorityDict = new();
     private UIBlockCounter mBlock = null!;
@@ -466,8 +465,6 @@ public sealed partial class UIManager : Component
         UIUtility.TryTriggerGuideCheck();
         if (mCloseAfterOpen.Remove(ui) && ui.resConfig != null)
             CloseWindow(ui.resConfig);
-        else if (mNavBackAfterOpen.Remove(ui) && ui.isOpen)
-            NavBack();
     }
 
     // ---- closing ---------------------------------------------------------------------------
@@ -602,7 +599,6 @@ public sealed partial class UIManager : Component
         mAnimOpenPanelDict.Clear();
         mAnimClosePanelDict.Clear();
         mCloseAfterOpen.Clear();
-        mNavBackAfterOpen.Clear();
         mBlock.Reset(0);
         ResetTheaterMode();
         CancelAllIdleAction();
