@@ -107,9 +107,10 @@ public abstract class SceneLogicBase : SceneCondition
     /// </summary>
     protected IEnumerator CoinGrab()
     {
-        mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
-        yield return new WaitForSeconds(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
-        mGamePlayWindow?.OnGameOver(false);
+        var grab = mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
+        if (grab == null) yield break;
+        grab.Run(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
+        yield return new WaitUntil(() => grab.over || !Component.IsAlive(grab));
     }
 
     public override void OnRelease()
