@@ -154,7 +154,8 @@ public abstract class SceneLogicBase : SceneCondition
         var type = ActorClickType.None;
         if (RecordFind(actor, out var data, out var row))
         {
-            int pairs = data.GetFoundKeyCount() / 2;
+            data.SetCountsPairs();
+            int pairs = data.GetFoundCount();
             if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
             else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
         }
