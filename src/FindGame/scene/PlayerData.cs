@@ -122,6 +122,18 @@ public sealed class SceneData
     public int GetFoundKeyCount() =>
         (savesKeys ? mKeyState.Values.Count(k => k.beFound) : 0) + mKeyStateNoDisk.Values.Count(k => k.beFound);
 
+    /// <summary>Whether the scene's finds are pairs: both keys of a pair are marked found, and the pair counts one.</summary>
+    public bool countsPairs { get; private set; }
+    public void SetCountsPairs()
+    {
+        if (countsPairs) return;
+        countsPairs = true;
+        Dirty();
+    }
+
+    /// <summary>The finds as the scene counts them against its total: keys, or pairs in a scene of pairs.</summary>
+    public int GetFoundCount() => countsPairs ? GetFoundKeyCount() / 2 : GetFoundKeyCount();
+
     /// <summary>
     /// The moon level by the scene's kind. A special, special endless or text scene has at least one moon once
     /// completed, else what its play gave (an untimed one with three thresholds: at least what its finds reach).
@@ -197,12 +209,14 @@ public sealed class SceneData
     {
         var keys = new JsonObject();
         foreach (var (name, key) in mKeyState) keys[name] = new JsonObject { ["beFound"] = key.beFound, ["foundTime"] = key.foundTime, ["hint"] = key.hint };
-        return new JsonObject
+        var saved = new JsonObject
         {
             ["sceneName"] = sceneName, ["keyState"] = keys, ["masterPoint"] = masterPoint, ["moonLevel"] = moonLevel, ["lastFinishTime"] = lastFinishTime,
             ["enter"] = enter, ["success"] = success, ["minTime"] = minTime, ["totalTime"] = totalTime, ["canSkipNextCD"] = canSkipNextCD,
             ["unlockByGold"] = unlockByGold, ["averageTime"] = averageTime,
         };
+        if (countsPairs) saved["countsPairs"] = true;
+        return saved;
     }
 
     internal void Load(JsonObject o)
@@ -223,6 +237,7 @@ public sealed class SceneData
         canSkipNextCD = o["canSkipNextCD"]?.GetValue<bool>() ?? false;
         unlockByGold = o["unlockByGold"]?.GetValue<bool>() ?? false;
         averageTime = o["averageTime"]?.GetValue<float>() ?? 0;
+        countsPairs = o["countsPairs"]?.GetValue<bool>() ?? false;
     }
 }
 

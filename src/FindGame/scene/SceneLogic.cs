@@ -107,9 +107,10 @@ public abstract class SceneLogicBase : SceneCondition
     /// </summary>
     protected IEnumerator CoinGrab()
     {
-        mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
-        yield return new WaitForSeconds(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
-        mGamePlayWindow?.OnGameOver(false);
+        var grab = mGamePlayWindow = GamePlayWindow.ShowGamePlayWindow(SceneRoot.windows);
+        if (grab == null) yield break;
+        grab.Run(SceneRoot.app?.services.Find<GameSetting>()?.HappyCoinTime ?? kHappyCoinTime);
+        yield return new WaitUntil(() => grab.over || !Component.IsAlive(grab));
     }
 
     public override void OnRelease()
@@ -153,7 +154,8 @@ public abstract class SceneLogicBase : SceneCondition
         var type = ActorClickType.None;
         if (RecordFind(actor, out var data, out var row))
         {
-            int pairs = data.GetFoundKeyCount() / 2;
+            data.SetCountsPairs();
+            int pairs = data.GetFoundCount();
             if (pairs == row.GetMission(data)) { OnPreMissionCompleted(pairs, actor); type = ActorClickType.MissionCompleted; }
             else if (pairs == row.GetTotalStar(data)) { OnPreAllCompleted(pairs, actor); type = ActorClickType.All; }
         }

@@ -185,7 +185,7 @@ public sealed class SceneActivityItem : SceneCard
         else CountDownTimeWeek?.ShowCountdownTimeBySheet(app, info);
         if (Title != null) Title.Value = info.SceneNameText;
         var record = app.services.Find<FindPlayer>()?.data.GetScene(info.SceneName);
-        if (Status != null) Status.Value = FindTexts.Get(app, FindTexts.kFoundOf, record?.GetFoundKeyCount() ?? 0, info.GetTotalStar(record));
+        if (Status != null) Status.Value = FindTexts.FoundOf(app, info, record);
         return true;
     }
 

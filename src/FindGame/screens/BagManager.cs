@@ -119,8 +119,10 @@ public sealed class BagManager : Singleton<BagManager>, IManagerBase
         ItemType.Gold => SceneGlobalArt.kGold,
         ItemType.Exp => SceneGlobalArt.kExp,
         ItemType.Hint => SceneGlobalArt.kHintButton,
-        ItemType.Stamina => SceneGlobalArt.kMoon,
-        ItemType.AdTicket or ItemType.Diamond => SceneGlobalArt.kSparkle,
+        // The currencies show the pictures the player's bar and the shop show them with.
+        ItemType.Stamina => ModeArt.kStamina,
+        ItemType.AdTicket => SceneGlobalArt.kTicket,
+        ItemType.Diamond => SceneGlobalArt.kDiamond,
         _ => GetItem(id) is { } item ? (item.ResName.Length > 0 ? item.ResName : item.Icon.Length > 0 ? item.Icon : null) : null,
     };
 

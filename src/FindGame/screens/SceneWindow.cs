@@ -236,7 +236,7 @@ public sealed class SceneWindow : SceneWindowBase
             Btn_Arrow[0].Alpha = index == 0 ? 0 : 1;
             Btn_Arrow[1].Alpha = index == mLevels.Count - 1 ? 0 : 1;
         }
-        int found = mSceneData?.GetFoundKeyCount() ?? 0, total = info.GetTotalStar(mSceneData);
+        int found = mSceneData?.GetFoundCount() ?? 0, total = info.GetTotalStar(mSceneData);
         bool locked = SceneLock.IsLocked(mSceneIsLock);
         canStart = !locked && enabled && canEnter;
         lockTextId = !enabled ? ScreenTexts.kLevelClosed : !canEnter ? ScreenTexts.kNeedScene : 0;
@@ -251,8 +251,11 @@ public sealed class SceneWindow : SceneWindowBase
         }
         else
         {
-            CodeWindows.Label(mLevelNode, "StarText", T(FindTexts.kFoundOf, found, total), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
-            ScreenWidgets.Bar(mLevelNode, "BgProgress", total == 0 ? 0 : found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
+            if (total > 0)
+            {
+                CodeWindows.Label(mLevelNode, "StarText", FindTexts.FoundOf(app, info, mSceneData), 44, FindPalette.Moon, new Vector2(0, 130), new Vector2(800, 70));
+                ScreenWidgets.Bar(mLevelNode, "BgProgress", found / (float)total, new Vector2(0, 70), new Vector2(640, 24));
+            }
             CodeWindows.Label(mLevelNode, "StaminaText", staminaCost > 0 ? T(ScreenTexts.kCost, staminaCost) : T(normal && found >= total && total > 0 ? ScreenTexts.kFree : ScreenTexts.kFreePlay), 38, FindPalette.Gold, new Vector2(0, -20), new Vector2(800, 60));
         }
         var player = app?.services.Find<FindPlayer>();

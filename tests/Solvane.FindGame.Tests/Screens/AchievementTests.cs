@@ -196,6 +196,9 @@ public sealed class AchievementTests : IDisposable
         ready.Button!.Click();
         var choice = s.Window<ThreeRewardSelectWindow>()!;
         Assert.Equal("x200", choice.TextCoinNum!.Value);
+        // The count stands beside the picture of what it counts.
+        Assert.True(choice.ItemIcon!.ActiveSelf);
+        Assert.Equal(SceneGlobalArt.kGold, choice.ItemIcon.GetComponent<Image>()!.Sprite?.Name);
         choice.OnCloseClick();
         s.f.h.host.Step(2);
         Assert.Equal(AchievementIcon.State.Ready, ready.state);

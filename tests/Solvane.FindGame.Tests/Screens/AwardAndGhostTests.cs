@@ -55,6 +55,24 @@ public sealed class AwardPackageTests : IDisposable
         Assert.Equal(clip.Length == 0 ? [] : [clip], s.f.sounds.asked.Where(a => a.StartsWith("find_", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    // Each currency's pop-up shows the picture the player's bar and the shop show it with.
+    [InlineData(BagManager.kGold, FindItems.Gold)]
+    [InlineData(BagManager.kStamina, FindItems.Stamina)]
+    [InlineData(BagManager.kDiamond, FindItems.Diamond)]
+    [InlineData(BagManager.kAdTicket, FindItems.AdTicket)]
+    [InlineData(BagManager.kHint, FindItems.Hint)]
+    public void A_currency_s_pop_up_shows_that_currency_s_picture(uint item, int shopItem)
+    {
+        s.f.Ship(Path.Combine("res", SceneGlobalArt.kGroup));
+        Assert.True(s.f.app.services.Get<ResourceManager>().LoadAssetBundle(SceneGlobalArt.kGroup));
+        s.awards.ShowAndAddAwardToPlayerDataByClass(new AwardPackage().Add(item, 1), ResChangeLocation.Other);
+        s.f.h.StepUntil(() => s.Window<CommonAwardWindow>() != null, what: "the pop-up");
+        var icon = s.Window<CommonAwardWindow>()!.Node.Find("Panel/Icon")!.GetComponent<Solvane.Engine.UI.Image>()!;
+        Assert.NotNull(icon.Sprite);
+        Assert.Equal(ShopArt.Look(shopItem).sprite, icon.Sprite!.Name);
+    }
+
     [Fact]
     public void The_gold_award_window_clinks_as_it_shows_the_gold()
     {

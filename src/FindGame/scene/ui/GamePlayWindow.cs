@@ -9,8 +9,9 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// The coin grab at the end of a timed scene: every tap on the screen grabs one coin (up to the setting
-/// "GamePlayCoinNum"), pops a "+1" where it landed and sends a coin up from the counter; the logic that opened
-/// it ends it after the setting "HappyCoinTime" and adds <see cref="CoinNum"/> to the award.
+/// "GamePlayCoinNum"), pops a "+1" where it landed and sends a coin up from the counter. Its clock counts the
+/// seconds left of the grab (the setting "HappyCoinTime", given by the logic that opened it) and ends it at zero;
+/// that logic then adds <see cref="CoinNum"/> to the award.
 /// </summary>
 public sealed class GamePlayWindow : WindowBase
 {
@@ -29,6 +30,10 @@ public sealed class GamePlayWindow : WindowBase
 
     public int CoinNum { get; set; }
     public bool over { get; private set; }
+    /// <summary>The seconds shown on the clock, counting down while the grab runs.</summary>
+    public Text? Clock { get; private set; }
+    /// <summary>Seconds of game time left of the grab; none until <see cref="Run"/> starts it.</summary>
+    public float secondsLeft { get; private set; } = -1;
 
     public override WindowKind kind => WindowKind.FullScreen;
 
@@ -49,6 +54,8 @@ public sealed class GamePlayWindow : WindowBase
         coin.Node.RectTransform!.AnchoredPosition = new Vector2(-90, 560);
         Num = CodeWindows.Label(GamePlay, "Num", "0", 96, FindPalette.Gold, new Vector2(70, 560), new Vector2(240, 130));
         Num.RaycastTarget = false;
+        Clock = CodeWindows.Label(GamePlay, "Clock", "", 72, FindPalette.Moon, new Vector2(0, 380), new Vector2(300, 110));
+        Clock.RaycastTarget = false;
         Tips = CodeWindows.Label(GamePlay, "Tips", FindTexts.Get(app, kGrabText), 52, FindPalette.Moon, new Vector2(0, 0), new Vector2(900, 120)).Node;
         Tips.GetComponent<Text>()!.RaycastTarget = false;
         EffectNode = Node.CreateUI("EffectNode", GamePlay);
@@ -57,6 +64,27 @@ public sealed class GamePlayWindow : WindowBase
         PopTextNode.RectTransform!.Stretch();
         GameOver = CodeWindows.Label(Node, "GameOver", FindTexts.Get(app, kGrabbedText), 52, FindPalette.Moon, Vector2.Zero, new Vector2(900, 120)).Node;
         GameOver.SetActive(false);
+    }
+
+    /// <summary>Starts the grab's clock: taps count for <paramref name="seconds"/> of game time, then the grab is over.</summary>
+    public void Run(float seconds)
+    {
+        secondsLeft = Math.Max(0, seconds);
+        ShowClock();
+        if (secondsLeft <= 0) OnGameOver(false);
+    }
+
+    protected override void Update()
+    {
+        if (over || secondsLeft < 0) return;
+        secondsLeft = Math.Max(0, secondsLeft - Time.DeltaTime);
+        ShowClock();
+        if (secondsLeft <= 0) OnGameOver(false);
+    }
+
+    void ShowClock()
+    {
+        if (Clock != null) Clock.Value = ((int)MathF.Ceiling(secondsLeft)).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The window stays until the logic that opened it closes it.</summary>

@@ -133,6 +133,8 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
 
     public Text? TextCoinNum;
     public Node? TreaureBox;
+    /// <summary>The picture of the item offered, beside its count.</summary>
+    public Node? ItemIcon;
     public Text? Title;
     public Node? TvImage;
     int mCoinNum;
@@ -155,6 +157,12 @@ public sealed class ThreeRewardSelectWindow : SceneWindowBase
         TextCoinNum = CodeWindows.Label(panel, "TextCoinNum", "x" + mCoinNum, 64, FindPalette.Gold, new Vector2(0, 120), new Vector2(600, 110));
         TreaureBox = SceneGlobalArt.Picture(panel, "TreaureBox", SceneGlobalArt.Get(app, SceneGlobalArt.kBox), new Vector2(150, 150), FindPalette.Gold).Node;
         TreaureBox.RectTransform!.AnchoredPosition = new Vector2(0, 120);
+        // An item offered as it is shows its own picture beside its count; a treasure box shows the box.
+        var itemIcon = app?.services.Find<BagManager>()?.GetItemTypeIconById(mItemid);
+        ItemIcon = SceneGlobalArt.Picture(panel, "ItemIcon", itemIcon == null ? null : SceneGlobalArt.Get(app, itemIcon), new Vector2(110, 110), FindPalette.Gold).Node;
+        ItemIcon.RectTransform!.AnchoredPosition = new Vector2(-170, 120);
+        TextCoinNum.Node.RectTransform!.AnchoredPosition = new Vector2(60, 120);
+        ItemIcon.SetActive(mNormal);
         TextCoinNum.Node.SetActive(mNormal);
         TreaureBox.SetActive(!mNormal);
         for (int i = 0; i < kMultipliers.Length; i++)

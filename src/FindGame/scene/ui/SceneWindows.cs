@@ -33,6 +33,16 @@ public static class FindTexts
         text = text.Replace("\\n", "\n");
         return args.Length == 0 ? text : string.Format(System.Globalization.CultureInfo.InvariantCulture, text, args);
     }
+
+    /// <summary>
+    /// "Found" with the scene's finds (pairs in a scene of pairs) of its total; empty for a scene with no total to
+    /// find against (the play modes).
+    /// </summary>
+    public static string FoundOf(GlobalObjects? app, SceneInfo info, SceneData? record)
+    {
+        int total = info.GetTotalStar(record);
+        return total > 0 ? Get(app, kFoundOf, record?.GetFoundCount() ?? 0, total) : "";
+    }
 }
 
 /// <summary>
@@ -181,7 +191,8 @@ public sealed class SetupMenuWindow : SceneWindowBase
         mark.Node.RectTransform!.AnchoredPosition = new Vector2(0, 170);
         if (mSceneData?.SceneInfo is { } info)
         {
-            CodeWindows.Label(panel, "Found", T(FindTexts.kFoundOf, mSceneData.GetFoundKeyCount(), info.GetTotalStar(mSceneData)), 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
+            if (FindTexts.FoundOf(app, info, mSceneData) is { Length: > 0 } found)
+                CodeWindows.Label(panel, "Found", found, 36, FindPalette.Accent, new Vector2(0, 80), new Vector2(720, 60));
             MoonRow(panel, app, info.GetMoonMaxLevel(), mSceneData.GetMoonLevel(), new Vector2(0, -15));
         }
         // A mission's first completion says what it paid and what it opened.

@@ -1,0 +1,62 @@
+using Solvane.Engine.UI;
+
+namespace Solvane.FindGame.Tests;
+
+/// <summary>What the scene cards say a scene has found, against what was found in it.</summary>
+public sealed class SceneCardNumberTests
+{
+    static string Status(Solvane.Engine.Scene.Node card) => card.Find("Status")!.GetComponent<Text>()!.Value;
+
+    [Fact]
+    public void A_won_scene_of_pairs_counts_its_pairs_on_its_card_and_in_its_window_and_after_a_restart()
+    {
+        System.Text.Json.Nodes.JsonObject saved;
+        string shown;
+        using (var game = new ShippedFindGame())
+        {
+            // Emoji Alley: three pairs, each found by tapping both of its faces.
+            var scene = game.Enter(15);
+            var info = scene.SceneInfo!;
+            game.PlayToEnd(scene);
+            var record = game.player.data.GetScene(info.SceneName)!;
+            int total = info.GetTotalStar(record);
+            Assert.Equal(2 * total, record.GetFoundKeyCount());
+            shown = FindTexts.Get(game.app, FindTexts.kFoundOf, total, total);
+
+            var strip = game.Window<MainWindow>()!.strip!;
+            game.h.StepUntil(() => !strip.rolling && !game.loading.isSwitching, what: "the strip at rest");
+            var card = strip.content!.Find("Scene_15")!;
+            Assert.Equal(shown, Status(card));
+            game.h.host.Click(card);
+            game.h.StepUntil(() => game.Window<SceneWindow>() is { sceneId: 15 }, what: "the scene's window");
+            var window = game.Window<SceneWindow>()!;
+            Assert.Equal(shown, window.Node.Find("Panel/Level/StarText")!.GetComponent<Text>()!.Value);
+            saved = game.player.data.Save();
+        }
+
+        // The next start reads the pairs as pairs.
+        using var again = new ShippedFindGame();
+        again.player.data.Load(saved);
+        again.player.data.InitialPlayerData();
+        var info2 = again.catalogue.GetSceneInfo(15)!;
+        Assert.Equal(shown, FindTexts.FoundOf(again.app, info2, again.player.data.GetScene(info2.SceneName)));
+    }
+
+    [Fact]
+    public void A_play_mode_s_card_says_nothing_of_finds_it_has_no_total_for_and_a_scene_s_card_says_its_finds()
+    {
+        using var game = new ShippedFindGame();
+        Assert.True(game.loading.SwitchToSceneSelector(null, false, 1));
+        game.h.StepUntilReal(() => !game.loading.isSwitching && game.Window<MainWindow>() != null, what: "the main window");
+        var strip = game.Window<MainWindow>()!.strip!;
+        game.h.StepUntil(() => !strip.rolling, what: "the strip at rest");
+        var modes = strip.scenes.Where(i => i.Type != SceneInfo.SceneType.EndSeparator && i.GetTotalStar(null) == 0).ToList();
+        var scenes = strip.scenes.Where(i => i.GetTotalStar(null) > 0).ToList();
+        Assert.NotEmpty(modes);
+        Assert.NotEmpty(scenes);
+        foreach (var info in modes)
+            Assert.DoesNotContain("0/0", Status(strip.content!.Find("Scene_" + info.SceneId)!), StringComparison.Ordinal);
+        var open = scenes.First(i => !SceneLock.IsLocked(SceneLock.SceneIsLock(game.app, i)));
+        Assert.Equal(FindTexts.Get(game.app, FindTexts.kFoundOf, 0, open.GetTotalStar(null)), Status(strip.content!.Find("Scene_" + open.SceneId)!));
+    }
+}
