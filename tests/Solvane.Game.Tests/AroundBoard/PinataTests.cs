@@ -198,8 +198,12 @@ public sealed class PinataWindowTests
         Assert.Equal(1f / target, w.fillShare, 3);
         float track = w.fillNode.Parent!.RectTransform!.ScreenRect.Width;
         Assert.Equal(track / target, DrawnFillWidth(h, w), 1);
-        for (int i = 1; i < target; i++) Play();
-        h.host.Step(2);
+        // Played past the level: the bar is full and the count is the real one, not the goal.
+        int over = target + 19;
+        for (int i = 1; i < over; i++) Play();
+        h.host.StepSeconds(1.1f);
+        Assert.Equal($"{over}/{target}", w.progressText);
+        Assert.Equal(1f, w.fillShare);
         Assert.True(w.claimButton.Interactable);
         Assert.StartsWith("Level 1", w.LevelText(0));
         int gold = g.gold, gems = g.gems;
@@ -211,8 +215,8 @@ public sealed class PinataWindowTests
         h.host.StepSeconds(1.1f);
         // The next level's bar stands at the count it shows, the levels counted together.
         int next = man.GetRewardProgressCount(1);
-        Assert.Equal($"{target}/{next}", w.progressText);
-        Assert.Equal(target / (float)next, w.fillShare, 3);
+        Assert.Equal($"{over}/{next}", w.progressText);
+        Assert.Equal(Math.Min(1f, over / (float)next), w.fillShare, 3);
         foreach (var t in h.host.DrawnTexts())
             Assert.False(t.StartsWith('#'), $"a raw text key is on screen: '{t}'");
     }

@@ -355,6 +355,39 @@ public sealed class TrackEventTests : IDisposable
     }
 
     [Theory]
+    [InlineData(ActivityType.EnergyEvent)]
+    [InlineData(ActivityType.MergeEvent)]
+    public void The_ladder_says_every_reward_is_claimed_only_once_the_last_claim_is_made(ActivityType type)
+    {
+        SeasonOpenings.RaiseLevel(5);
+        man.SyncCheckLocal();
+        var e = Assert.IsAssignableFrom<EnergyEventAlike>(man.Lookup(type));
+        var track = e.MainTrack!;
+        track.UpdateDirect(track.MaxValue);
+        g.StepUntil(() => track.Stable, what: "the ladder to settle");
+        Assert.True(track.Completed);
+
+        EnergyEventWindows.Register();
+        e.OpenWindow(e.MainWindow);
+        var main = type == ActivityType.MergeEvent ? EnergyEventWindows.MergeMain : EnergyEventWindows.Main;
+        g.StepUntilOpen(main);
+        var w = Assert.IsType<UIEnergyEvent>(UIManager.Instance.TryGetUI(main));
+        string allClaimed = EL.I18N.Text(EnergyEventWindows.kAllClaimed);
+        // Every row reached, none claimed: the claims are live, so the tip is the event's own.
+        Assert.NotEqual(allClaimed, w.tipsText);
+
+        int rows = track.TrackReward.Count;
+        for (int i = 0; i < rows - 1; i++) w.Claim(i);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the rewards to land");
+        Assert.NotEqual(allClaimed, w.tipsText);
+
+        w.Claim(rows - 1);
+        g.StepUntil(() => UIFlyManager.Instance.flyingCount == 0, what: "the last reward to land");
+        Assert.False(track.AnyUnclaimed(false));
+        Assert.Equal(allClaimed, w.tipsText);
+    }
+
+    [Theory]
     [InlineData(new[] { 10, 30, 60 }, 0f, 0f)]
     [InlineData(new[] { 10, 30, 60 }, 5f, 21f)]     // half-way to the first node, whose centre is at half a row
     [InlineData(new[] { 10, 30, 60 }, 10f, 42f)]    // on the first node

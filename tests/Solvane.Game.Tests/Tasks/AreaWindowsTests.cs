@@ -168,7 +168,7 @@ public sealed class AreaWindowsTests : IDisposable
     }
 
     [Fact]
-    public void An_event_cell_shows_the_token_first_at_most_two_rewards_and_counts_above_one()
+    public void An_event_cell_shows_the_token_first_at_most_two_rewards_counts_above_one_and_needs_up_to_their_goal()
     {
         var e = new StubEvent(9002, 3, TaskListGroupKind.Task, rank: 1) { track = new TaskListTrack { TokenIcon = "token.png" } };
         e.track.barRewards[77] = 3.9f;
@@ -177,6 +177,10 @@ public sealed class AreaWindowsTests : IDisposable
         ready.SetRewards(["1001:1", "1005:20"]);
         var going = new MergeOrder { id = 2, configId = 78, desc = "#E2" };
         going.SetRewards(["1005:20"]);
+        // One need held far past its goal, one short of it.
+        going.itemIds = [FakeRewardEconomy.ItemId, FakeRewardEconomy.ItemId + 1];
+        going.itemCounts = [567, 1];
+        going.itemTargetCounts = [5, 3];
         e.orders.AddRange([ready, going]);
         mEvents.list.Add(e);
         mHost.Manager.OpenWindow(UIConfig.Get(nameof(UITaskList)));
@@ -193,6 +197,7 @@ public sealed class AreaWindowsTests : IDisposable
         Assert.Equal(I18N.Text("#CommonBtnClaim"), cells[0].textConfirm!.Value);
         Assert.True(cells[0].confirmDotShown);
         Assert.Equal(I18N.Text("#CommonBtnPlay"), cells[1].textConfirm!.Value);
+        Assert.Equal(["5/5", "1/3"], cells[1].shownItems);
         Assert.False(cells[1].confirmDotShown);
         Assert.Equal(cells[1].btnConfirm!.Node.Position, cells[1].FindRewardPos(555));
 

@@ -194,6 +194,25 @@ public sealed class Day3WindowTests
     }
 
     [Fact]
+    public void A_row_played_past_its_goal_counts_no_more_than_the_goal()
+    {
+        using var f = new OnMap();
+        var task = f.Day(1).First(t => t.type == GoalType.CumulativeConsumeEnergy && t.status == TaskStatus.Active);
+        // Energy spent on the board, well past what the row asks for.
+        var energy = f.h.game!.GetManager<MergeEnergyMan>()!;
+        int spent = task.target * 11 + 17;
+        energy.AddEnergy(spent, GameAction.Auto);
+        Assert.True(energy.UseEnergy(spent, GameAction.Auto));
+        Assert.True(task.current > task.target);
+
+        var w = f.OpenFromEntry();
+        var row = w.allTab[0].rows.Single(r => r.data == task);
+        Assert.True(row.canRewardRoot.Node.ActiveSelf);
+        Assert.Equal($"{task.target}/{task.target}", row.canRewardRoot.textCount.Value);
+        Assert.True(row.canRewardRoot.goFinished.ActiveSelf);
+    }
+
+    [Fact]
     public void After_its_time_the_activity_ends_once_the_menu_is_idle_and_the_pop_up_lists_what_was_left()
     {
         using var f = new OnMap();

@@ -100,10 +100,10 @@ public sealed class TaskDetailWindowsTests : IDisposable
     }
 
     [Fact]
-    public void The_order_window_lists_needs_with_held_of_required_and_rewards_with_experience_and_stars_as_counts()
+    public void The_order_window_lists_needs_with_held_of_required_at_most_the_required_and_rewards_with_experience_and_stars_as_counts()
     {
         var o = Order(mSchool, 11, MergeOrder.State.OnGoing,
-            [(FakeRewardEconomy.ItemId, 2, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
+            [(FakeRewardEconomy.ItemId, 5, 2), (FakeRewardEconomy.ItemId + 1, 1, 3)],
             (Constant.kMergeExpObjId, 25), (StarId, 3), (FakeRewardEconomy.GemId, 40), (FakeRewardEconomy.ItemId, 1));
         var w = Open<UITaskOrderDetail>(o);
         Assert.False(w.isClaimable);

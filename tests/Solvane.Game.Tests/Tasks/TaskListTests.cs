@@ -463,11 +463,11 @@ public sealed class TaskListTests : IDisposable
     }
 
     [Fact]
-    public void A_card_shows_the_slots_an_order_needs_ticking_those_it_has()
+    public void A_card_shows_the_slots_an_order_needs_ticking_those_it_has_and_counting_no_more_than_it_needs()
     {
         var o = mSchool.Add(11, 1, MergeOrder.State.OnGoing);
         o.itemIds = [FakeRewardEconomy.ItemId, 2, 3];
-        o.itemCounts = [2, 1, 4];
+        o.itemCounts = [2, 2, 567];
         o.itemTargetCounts = [5, 1, 4];
         o.SetRewards(["5:20", "1:1"]);
         var list = Open();

@@ -323,7 +323,7 @@ public sealed class MBDay3TaskItemDetail : Component
         iconText.Value = pictured ? "" : sign;
         goFinished.SetActive(task.current >= task.target);
         textDesc.Value = task.title;
-        textCount.Value = string.Create(CultureInfo.InvariantCulture, $"{task.current}/{task.target}");
+        textCount.Value = UICommonProgressBar.FormatterCountOfGoal(task.current, task.target);
         var row = task.GetCustomData<ThreeDTask>();
         int n = rewardRoot.ChildCount;
         for (int k = 0; k < n; k++)

@@ -105,8 +105,9 @@ public sealed class UIPinata : UIBase
         });
         mTime.Value = I18N.FormatText("#PinataTimeLeft", Clock(m!.GetPinataFinishTime() - now));
         int idx = m.rewardIdx, target = m.GetRewardProgressCount(idx);
-        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Math.Min(m.progress, target), target);
-        // The bar stands at the count it shows: the levels add up, so the count runs from 0 to the level due.
+        // The real count against the level due: progress past it is kept toward the next level, so it shows.
+        mProgress.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", m.progress, target);
+        // The levels add up, so the bar runs from 0 to the level due and stays full past it.
         float ratio = target <= 0 ? 1f : Math.Clamp(m.progress / (float)target, 0f, 1f);
         mFill.AnchorMax = new Vector2(ratio, 1);
         bool ready = m.progress >= target;

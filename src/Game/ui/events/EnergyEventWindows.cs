@@ -56,7 +56,14 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
         if (Activity?.MainTrack is not { } t) return;
         mLadder.RefreshList(t);
         mLadder.RefreshProgress(t);
-        SetText(kTips, I18N.Text(t.Completed ? EnergyEventWindows.kAllClaimed : kind == ActivityType.MergeEvent ? EnergyEventWindows.kMergeTips : EnergyEventWindows.kEnergyTips));
+        RefreshTips(t);
+    }
+
+    /// <summary>Every reward claimed, not merely reached: a row still waiting for its claim keeps the event's tip.</summary>
+    void RefreshTips(RewardTrackEntity t)
+    {
+        bool done = t.Completed && !t.AnyUnclaimed(false);
+        SetText(kTips, I18N.Text(done ? EnergyEventWindows.kAllClaimed : kind == ActivityType.MergeEvent ? EnergyEventWindows.kMergeTips : EnergyEventWindows.kEnergyTips));
     }
 
     void RefreshCD()
@@ -72,7 +79,10 @@ public sealed class UIEnergyEvent : ActivityUI<EnergyEventAlike>
     void ClaimClick(MBGERewardCell cell)
     {
         if (Activity is { MainTrack: { } track } e && mLadder.Claim(cell, (at, list) => e.TryClaimReward(at.row, list), kClaimIconSize, track))
+        {
             mLadder.RefreshProgress(track);
+            RefreshTips(track);
+        }
     }
 
     /// <summary>Claims row <paramref name="index"/> as its claim button does.</summary>

@@ -464,7 +464,7 @@ public sealed class MBCompTaskAreaGroupUnlockedTaskItem : UIGenericItemBase<Merg
             if (i >= have) continue;
             int id = t.itemIds[i];
             slot.FindComponent<Image>("Icon").Sprite = TaskWindows.Icon(this, id);
-            slot.FindComponent<Text>("Num").Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", t.itemCounts[i], t.itemTargetCounts[i]);
+            slot.FindComponent<Text>("Num").Value = UICommonProgressBar.FormatterCountOfGoal(t.itemCounts[i], t.itemTargetCounts[i]);
             slot.Find("BtnInfo")!.SetActive(UIUtility.CanPopupMergeItemDetail(id));
             slot.Find("Check")!.SetActive(t.itemCounts[i] >= t.itemTargetCounts[i]);
         }

@@ -528,7 +528,7 @@ public class MBTaskCellNormal : Component
             int id = task.itemIds[j];
             if (IsRole(id)) { role = id; continue; }
             if (i >= item.Length) continue;
-            Fill(i, id, string.Format(CultureInfo.InvariantCulture, "{0}/{1}", task.itemCounts[j], task.itemTargetCounts[j]),
+            Fill(i, id, UICommonProgressBar.FormatterCountOfGoal(task.itemCounts[j], task.itemTargetCounts[j]),
                 task.itemCounts[j] >= task.itemTargetCounts[j]);
             i++;
         }

@@ -408,7 +408,7 @@ public sealed class UITaskOrderDetailItem : UIGenericItemBase<(int id, int count
         mTextCount.Node.SetActive(!isReward);
         finishObj?.SetActive(!isReward && count >= required);
         infoObj.SetActive(true);
-        mTextCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", count, required);
+        mTextCount.Value = UICommonProgressBar.FormatterCountOfGoal(count, required);
         if (tipObj?.Find("Text")?.GetComponent<Text>() is { } tip)
             tip.Value = I18N.Text(UIRewardUtility.economy.GetBasicConfig(id)?.Name);
     }

@@ -107,6 +107,9 @@ public class UICommonProgressBar : Component
     public static string FormatterASlashB(long cur, long max) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", cur, max);
 
+    /// <summary>A count toward a goal: "3/5", and past the goal the goal itself ("5/5"), since the rest counts for nothing.</summary>
+    public static string FormatterCountOfGoal(long cur, long goal) => FormatterASlashB(Math.Min(cur, goal), goal);
+
     public static string FormatterPercent(long cur, long max) =>
         string.Format(CultureInfo.InvariantCulture, "{0:F0}%", Percent(cur, max));
 
