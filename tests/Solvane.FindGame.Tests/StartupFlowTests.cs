@@ -247,19 +247,21 @@ public sealed class StartupFlowTests : IDisposable
         Assert.Equal(0, bare.services.Get<ConfigManager>().GetInt("UpdateInterval", 4));
     }
 
-    /// <summary>A provider whose first initialisations fail.</summary>
+    /// <summary>A provider whose start ends unsuccessful and that reports success only after some checks.</summary>
     sealed class Flaky(int failures, FindGameProxy bridge) : StubAuth(bridge)
     {
-        public int initials;
+        public int initials, checks;
         public override IKeepWaiting Initial()
         {
-            mInitialOpt.SetFinish(++initials > failures);
+            initials++;
+            mInitialOpt.SetFinish(false);
             return base.Initial();
         }
+        public override bool IsInitialSuccessed() => ++checks > failures;
     }
 
     [Fact]
-    public void A_provider_that_fails_to_start_is_asked_again_on_OK_until_it_succeeds()
+    public void A_provider_that_fails_to_start_is_checked_again_a_second_after_OK_and_never_restarted()
     {
         peer.Answer("/config/1.2.0.xml", "<config/>");
         var flaky = new Flaky(2, h.bridge);
@@ -271,11 +273,15 @@ public sealed class StartupFlowTests : IDisposable
             var box = windows().FindWindow<MessageBoxWindow>()!;
             Assert.Equal(GameProcedure.kAuthRetryText, box.textId);
             Assert.True(box.stack!.isTop);
+            int checks = flaky.checks;
             box.Answer(true);
-            h.host.StepSeconds(1.1f);
+            h.host.StepSeconds(0.5f);
+            Assert.Equal(checks, flaky.checks);
+            h.host.StepSeconds(0.7f);
         }
         h.StepUntilReal(() => Opening(app) != null, what: "the opening window after the retries");
-        Assert.Equal(3, flaky.initials);
+        Assert.Equal(1, flaky.initials);
+        Assert.Equal(3, flaky.checks);
         Assert.True(Opening(app)!.sdkInitialSuccess);
         Assert.Equal(2, h.log.Texts(LogLevel.Error).Count(l => l == "failed to auth initial."));
     }
@@ -474,7 +480,11 @@ public sealed class StartupFlowTests : IDisposable
         OnlyWindow(windows!, opening!);
         h.host.Click(opening!.Node.Find("GuestButton")!);
         h.StepUntilReal(() => opening.readyToStart, what: "the guest login");
-        var first = app.services.Get<SceneManager>().SceneInfoOrder.First();
+        // A table whose display order puts another scene first: the first scene stays the table's first row.
+        var catalogue = app.services.Get<SceneManager>();
+        catalogue.SceneInfoOrder = [.. catalogue.SceneInfoOrder.AsEnumerable().Reverse()];
+        var first = catalogue.SceneInfos.First();
+        Assert.NotSame(first, catalogue.SceneInfoOrder.First());
         if (firstDone) app.services.Get<FindPlayer>().data.GetOrNewScene(first.SceneName)!.AddSuccess();
         OnlyWindow(windows!, opening);
 

@@ -300,7 +300,7 @@ public sealed class FindGameSession(GlobalObjects app) : IFindGameSession
         if (app.services.Find<LoadingManager>() is not { } loading || app.services.Find<Myself>() is not { Online: true }
             || app.services.Find<WindowManager>()?.FindWindow<OpeningWindow>() != null) yield break;
         while (loading.isSwitching) yield return null;
-        var first = app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        var first = app.services.Find<SceneManager>()?.FirstScene;
         bool firstDone = first == null || app.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() != true;
         if (firstDone ? loading.SwitchToMainWindow(null, false, 0, 0) : loading.SwitchToScene(first!.SceneId))
             while (loading.isSwitching) yield return null;

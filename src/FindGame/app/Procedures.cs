@@ -151,10 +151,8 @@ public sealed class GameProcedure : ProcedureBase
                 app.Engine.App.RequestQuit();
                 yield break;
             }
+            // The provider keeps starting on its own: a second later it is only asked again.
             yield return new WaitForSeconds(1f);
-            // The provider's start is tried again: a provider that failed once may succeed now.
-            if (auth.Auth == null) auth.Initial();
-            if (auth.Auth is { } again) yield return again.Initial();
         }
         app.bridge.TryResolve(RT.RT_OPEN_STEP, nameof(FindGameProxy.OpenStep.SDKInit));
         FindGameLog.Log.Info("Auth initial success.");

@@ -146,8 +146,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
     public readonly Sprite?[] IconParts = new Sprite?[6];
     readonly List<IActorInitial> mActorInits = [];
     readonly List<IFound> mFoundList = [];
-    double mLastFound = double.NegativeInfinity;
-    bool mFirstFound = true;
+    ICoolDown? mBeFoundCoolDown;
     bool mShow = true;
     bool mInitialised;
 
@@ -204,6 +203,8 @@ public sealed class Actor : ActorBase, IPointerClickHandler
         Node.GetComponents(mFoundList);
         foreach (var f in mFoundList) f.SetFoundFunc(OnFound);
         ActorIndex = register ? scene.RegisterActor(this) : -1;
+        // Starts at time 0: a find in the game's first 1.5 s of play reports nothing.
+        mBeFoundCoolDown = CoolDown.CreateCoolDown(kBeFoundCoolDown, () => Engine.Time.Time, 0);
         foreach (var init in mActorInits) init.ActorInitial(this);
     }
 
@@ -259,11 +260,7 @@ public sealed class Actor : ActorBase, IPointerClickHandler
 
     void OnFound(IFound found)
     {
-        if (!IsKey || !IsFound) return;
-        double now = Engine.Time.Time;
-        if (!mFirstFound && now < mLastFound + kBeFoundCoolDown) return;
-        mFirstFound = false;
-        mLastFound = now;
+        if (!IsKey || !IsFound || mBeFoundCoolDown?.Hit() != true) return;
         SceneRoot?.EventHandler.ExecuteEvent(GlobalEventName.EventName_ActorBeFound, this);
     }
 }
@@ -309,15 +306,20 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
     public ActorBubble? BubbleAnchor;
     int mWordIndex;
     Actor? mActor;
-    double mIconTextAt = double.NegativeInfinity;
+    ICoolDown? mIconTextCD;
+    public const string kIconTextTimeName = "IconTextTimeName";
     /// <summary>Each fade step of the actor's speech bubble in the scene (the coin guide waits for it to fade out).</summary>
     public event Action<Node, FadeState>? BubbleFinished;
 
     public void ActorInitial(Actor actor)
     {
         mActor = actor;
-        actor.SceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, OnIconClick);
-        actor.SceneRoot?.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_CancelAllSelected, _ => mIconTextAt = double.NegativeInfinity);
+        if (actor.SceneRoot is not { } scene) return;
+        // Kept in the actor's data: every dialog of the actor shares one icon-text clock.
+        float cd = (scene as Scene)?.player?.settings.ShowIconTextTime ?? 1f;
+        mIconTextCD = CoolDown.CreateCoolDown(kIconTextTimeName, actor.ActorData, cd, () => Engine.Time.Time);
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_IconClick, OnIconClick);
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.EventName_CancelAllSelected, _ => mIconTextCD?.Clear());
     }
 
     public void ActorShow(bool show) { }
@@ -374,12 +376,8 @@ public sealed class ActorDialog : Component, IActorInitial, IActorClick, IActorP
 
     void OnIconClick(object? data)
     {
-        if (data != mActor) { mIconTextAt = double.NegativeInfinity; return; }
-        if (!WhenIconClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene) return;
-        double now = Engine.Time.Time;
-        float cd = (scene as Scene)?.player?.settings.ShowIconTextTime ?? 1f;
-        if (now < mIconTextAt + cd) return;
-        mIconTextAt = now;
+        if (data != mActor) { mIconTextCD?.Clear(); return; }
+        if (!WhenIconClick || Words.Length == 0 || mActor?.SceneRoot is not { } scene || mIconTextCD?.Hit() != true) return;
         var word = GetNextWord();
         // At the icon the scene's own bubble time holds.
         if (word.Length > 0) scene.ShowIconDialog(word, 0, mActor.Color);

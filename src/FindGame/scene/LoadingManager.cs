@@ -209,7 +209,7 @@ public sealed class LoadingManager : Singleton<LoadingManager>, IManagerBase
     {
         if (pendingSceneId != null) return SwitchToFirstScreen(onFadeIn);
         if (app?.services.Find<FindPlayer>()?.FirstSceneIsNotCompleted() == true
-            && app.services.Find<SceneManager>()?.SceneInfoOrder.FirstOrDefault() is { } first)
+            && app.services.Find<SceneManager>()?.FirstScene is { } first)
             return SwitchToScene(first.SceneId, onFadeIn);
         return SwitchToMainWindow(onFadeIn, false, 0, 0);
     }

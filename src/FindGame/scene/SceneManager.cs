@@ -36,6 +36,8 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
 
     public SceneInfo[] SceneInfos { get; set; } = [];
     public List<SceneInfo> SceneInfoOrder { get; set; } = [];
+    /// <summary>The first scene: the scene table's first row (table order, whatever the display order says).</summary>
+    public SceneInfo? FirstScene => SceneInfos.FirstOrDefault();
     public List<ScenePlayerMakerInfo> ScenePlayerMakerInfo { get; set; } = [];
     readonly Dictionary<int, RelationInfo> mRelationInfoMap = [];
     readonly Dictionary<string, SceneLoadState> mSceneLoadStateMap = new(StringComparer.Ordinal);

@@ -231,7 +231,7 @@ public sealed class FindPlayer : Singleton<FindPlayer>, IManagerBase
     /// <summary>Whether the scene table's first row has no record yet or one never completed.</summary>
     public bool FirstSceneIsNotCompleted()
     {
-        var first = FindService<SceneManager>()?.SceneInfoOrder.FirstOrDefault();
+        var first = FindService<SceneManager>()?.FirstScene;
         return first == null || (data.GetScene(first.SceneName)?.success ?? 0) == 0;
     }
 

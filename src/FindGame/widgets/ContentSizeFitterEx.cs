@@ -6,7 +6,7 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// Sizes its own rectangle, per axis, to the minimum or the preferred size of what it holds: a text (its widest line
-/// across, its wrapped lines down) or a layout element's wishes. Its name goes to the trace log at each size change.
+/// across, its wrapped lines down) or a layout element's wishes. Its name goes to the log at each size change.
 /// </summary>
 public sealed class ContentSizeFitterEx : Component, IRequiresRectTransform
 {
@@ -36,7 +36,8 @@ public sealed class ContentSizeFitterEx : Component, IRequiresRectTransform
     protected override void LateUpdate()
     {
         var rect = Node.RectTransform!;
-        var before = mLastSize;
+        // The first frame compares with the size the box was made with, so its first fit is a change too.
+        var before = mLastSize.X < 0f ? rect.Rect.Size : mLastSize;
         if (rect.Rect.Size != before) SetDirty();
         // A text changes what it needs without telling: look again each frame.
         if (GetComponent<Text>() != null) mDirty = true;
@@ -48,8 +49,8 @@ public sealed class ContentSizeFitterEx : Component, IRequiresRectTransform
             SetLayoutVertical();
         }
         var now = rect.Rect.Size;
-        // Every change of the rectangle's size, by the fit or from outside, names the object (trace: lists resize often).
-        if (now != before && before.X >= 0f) FindGameLog.Log.Trace(Node.Name);
+        // Every change of the rectangle's size, by the fit or from outside, names the object.
+        if (now != before) FindGameLog.Log.Info(Node.Name);
         mLastSize = now;
     }
 

@@ -79,13 +79,30 @@ public class ScrollViewBase : Component, IRequiresRectTransform, IScrollView,
         mLayoutEngine = Engine;
         mLayoutPassAtEnable = mLayoutEngine.LayoutPasses;
         mLayoutEngine.LayoutCompleted += OnLayoutCompleted;
+        AttachBars(true);
     }
 
     protected override void OnDisable()
     {
         if (mLayoutEngine != null) mLayoutEngine.LayoutCompleted -= OnLayoutCompleted;
         mLayoutEngine = null;
+        AttachBars(false);
         mVelocity = Vector2.Zero;
+    }
+
+    /// <summary>A disabled view does not follow its bars; enabled again it does (at most once per bar).</summary>
+    void AttachBars(bool attach)
+    {
+        if (mHorizontalScrollbar is { } h)
+        {
+            h.onValueChanged -= SetHorizontalNormalizedPosition;
+            if (attach) h.onValueChanged += SetHorizontalNormalizedPosition;
+        }
+        if (mVerticalScrollbar is { } v)
+        {
+            v.onValueChanged -= SetVerticalNormalizedPosition;
+            if (attach) v.onValueChanged += SetVerticalNormalizedPosition;
+        }
     }
 
     EngineLoop? mLayoutEngine;
@@ -149,7 +166,7 @@ public class ScrollViewBase : Component, IRequiresRectTransform, IScrollView,
         EnsureLayoutHasRebuilt();
         UpdateBounds();
         mPointerStartLocalCursor = Vector2.Zero;
-        if (viewRect.ScreenToLocal(data.PressPosition, out var local)) mPointerStartLocalCursor = local;
+        if (viewRect.ScreenToLocal(data.Position, out var local)) mPointerStartLocalCursor = local;
         mContentStartPosition = content!.AnchoredPosition;
         mDragging = true;
     }
@@ -281,6 +298,7 @@ public class ScrollViewBase : Component, IRequiresRectTransform, IScrollView,
     /// <summary>Moves the content's local position so the axis shows <paramref name="value"/> (0 … 1); a move of 0.01 units or less is left out.</summary>
     public virtual void SetNormalizedPosition(float value, int axis)
     {
+        EnsureLayoutHasRebuilt();
         if (content == null) return;
         UpdateBounds();
         float cMin = axis == 0 ? mContentBounds.XMin : mContentBounds.YMin;

@@ -205,6 +205,44 @@ public sealed class SceneHudListTests : IDisposable
     }
 
     [Fact]
+    public void An_icon_s_words_wait_for_the_cool_down_kept_in_the_actor_s_data_which_another_icon_or_a_cancel_clears()
+    {
+        f = new SceneFixture(template: t =>
+        {
+            foreach (var a in ((JsonArray)t["actors"]!).OfType<JsonObject>())
+                if (a["name"]!.GetValue<string>() is "hat" or "bell") a["words"] = new JsonArray(1320);
+        });
+        f.app.services.Get<LanguageText>().SetLanguageTable(AwardContentCheckTests.Shipped("English"));
+        var scene = f.Enter(1);
+        f.h.host.Step(2);
+        var hat = f.Key(scene, "hat");
+        foreach (var key in new[] { hat, f.Key(scene, "bell") }) key.Node.GetComponent<ActorDialog>()!.WhenIconClick = true;
+        // A single word in turn: each word taken ends the actor's dialog once.
+        int words = 0;
+        scene.EventHandler.RegisterJsonEvent(GlobalEventName.ActorEventName_DialogEnd, d => { if (d == hat) words++; });
+        double Last() => hat.ActorData[ActorDialog.kIconTextTimeName]!.GetValue<double>();
+        Assert.True(f.h.host.Engine.Time.Time >= f.player.settings.ShowIconTextTime);
+        Assert.Equal(0, Last());
+
+        f.h.host.Click(Icon(scene, "hat").Node);
+        Assert.Equal(1, words);
+        Assert.Equal((float)f.h.host.Engine.Time.Time, Last(), 3);
+        f.h.host.Step();
+        f.h.host.Click(Icon(scene, "hat").Node);
+        Assert.Equal(1, words);
+
+        f.h.host.Click(Icon(scene, "bell").Node);
+        Assert.Equal(0, Last());
+        f.h.host.Click(Icon(scene, "hat").Node);
+        Assert.Equal(2, words);
+
+        scene.EventHandler.ExecuteEvent(GlobalEventName.EventName_CancelAllSelected, null);
+        Assert.Equal(0, Last());
+        f.h.host.Click(Icon(scene, "hat").Node);
+        Assert.Equal(3, words);
+    }
+
+    [Fact]
     public void A_HUD_request_that_carries_no_callback_is_refused_and_opens_no_second_HUD()
     {
         var scene = Enter(more: false);

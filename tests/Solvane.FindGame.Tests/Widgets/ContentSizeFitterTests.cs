@@ -34,7 +34,26 @@ public sealed class ContentSizeFitterTests : IDisposable
         h.host.Step();
         Assert.True(node.RectTransform.Rect.Height >= 3 * one, "the box did not grow: " + node.RectTransform.Rect.Height);
         Assert.Equal(300f, node.RectTransform.Rect.Width);
-        Assert.Contains(h.log.lines, l => l.level == LogLevel.Trace && l.line.Contains("Tip"));
+    }
+
+    [Fact]
+    public void Every_resize_by_the_fit_or_from_outside_names_the_object_once_at_information_level()
+    {
+        var node = Box("Tip", new Vector2(300, 10));
+        var text = node.AddComponent<Text>();
+        text.FontSize = 30;
+        text.Value = "one line";
+        node.AddComponent<ContentSizeFitterEx>().verticalFit = Fit.PreferredSize;
+        int Named() => h.log.lines.Count(l => l.level == LogLevel.Information && l.line == "Tip");
+        h.host.Step(3);
+        Assert.Equal(1, Named());
+        text.Value = "a much longer text that cannot fit on one line of this narrow box at all";
+        h.host.Step(3);
+        Assert.Equal(2, Named());
+        node.RectTransform!.SizeDelta = new Vector2(200, node.RectTransform.SizeDelta.Y);
+        h.host.Step(3);
+        Assert.Equal(3, Named());
+        Assert.DoesNotContain(h.log.lines, l => l.level == LogLevel.Trace && l.line == "Tip");
     }
 
     [Fact]

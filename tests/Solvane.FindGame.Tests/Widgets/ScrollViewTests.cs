@@ -39,10 +39,16 @@ public sealed class ScrollFixture : IDisposable
     public Vector2 centre => new(270, 480);
     public Vector2 Away(float dx, float dy) => centre + new Vector2(dx, -dy) * 0.5f;
 
-    /// <summary>Presses at the centre and moves the pointer (held) by canvas units over a few frames.</summary>
+    /// <summary>
+    /// Drags the content by canvas units over a few frames: the press lies a little before the centre on the pull's
+    /// line, the drag begins when the pointer reaches the centre (past the drag threshold) and ends at <see cref="Away"/>.
+    /// </summary>
     public void Pull(float dx, float dy)
     {
-        h.host.PointerDown(centre);
+        var line = Away(dx, dy) - centre;
+        var before = centre - Vector2.Normalize(line) * (h.host.Engine.Events.DragThreshold + 2f);
+        h.host.PointerDown(before);
+        h.host.PointerMove(centre);
         for (int i = 1; i <= 5; i++) h.host.PointerMove(Vector2.Lerp(centre, Away(dx, dy), i / 5f));
     }
 
@@ -253,6 +259,38 @@ public sealed class ScrollViewTests : IDisposable
         f.h.host.Step();
         Assert.True(view.hasRebuiltLayout);
         Assert.Equal(100f, f.content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_normalized_position_set_on_a_view_shown_with_new_rows_this_frame_places_the_laid_out_content()
+    {
+        var (view, _) = LaidOutList(rows: 2);
+        view.Enabled = false;
+        f.h.host.Step();
+        AddRows(8);
+        view.Enabled = true;
+        Assert.False(view.hasRebuiltLayout);
+        view.verticalNormalizedPosition = 0f;
+        Assert.True(view.hasRebuiltLayout);
+        Assert.Equal(1000f, f.content.Rect.Height, 1);
+        Assert.Equal(600f, f.content.AnchoredPosition.Y, 1);
+    }
+
+    [Fact]
+    public void A_disabled_view_does_not_follow_its_scrollbar_and_follows_it_again_once_enabled()
+    {
+        var view = f.View<ScrollViewBase>(Movement.Clamped);
+        var barNode = Node.CreateUI("Scrollbar", f.h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        barNode.RectTransform!.SizeDelta = new Vector2(20, 400);
+        var bar = barNode.AddComponent<ScrollBar>();
+        view.verticalScrollbar = bar;
+        f.h.host.Step();
+        view.Enabled = false;
+        bar.value = 0.5f;
+        Assert.Equal(0f, f.content.AnchoredPosition.Y, 2);
+        view.Enabled = true;
+        bar.value = 0.25f;
+        Assert.Equal(600f, f.content.AnchoredPosition.Y, 2);
     }
 
     [Fact]
