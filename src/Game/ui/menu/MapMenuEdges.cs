@@ -68,6 +68,7 @@ public static class MapMenuEdges
         ["EntryActivityCardNoticeMoreXXL"] = "entry_cards.png", ["EntryActivityCardNoticePackXXL"] = "entry_cards.png",
         ["EntryActivityHistory"] = "entry_history.png", ["EntryActivityReport"] = "entry_report.png", ["EntryActivityOnePlusOne"] = "entry_one_plus_one.png",
         ["EntryActivitySurprise"] = "entry_surprise.png", ["EntryDay3"] = "entry_three_days.png", ["EntryUnblock"] = "entry_puzzle.png",
+        [EntryGridColumns.kMore] = "menu_more.png",
     };
 
     static readonly string[] kCaptions = ["Text", "Title", "Name"];
