@@ -136,8 +136,9 @@ public sealed class MapMenuEdgeTests
                     if (tile.Find(caption)?.GetComponent<Text>() is { Value.Length: > 0 } t && t.Node.ActiveInHierarchy)
                     {
                         Assert.True(t.LineCount == 1, $"level {level}: {tile.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
-                        Assert.True(Inside(t.Node.RectTransform!.ScreenRect, Rect.FromMinMax(box.Min - new System.Numerics.Vector2(3), box.Max + new System.Numerics.Vector2(3))),
-                            $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
+                        Assert.True(Inside(t.Node.RectTransform!.ScreenRect, box), $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
+                        // The words as drawn, not only their band, are no wider than the tile.
+                        Assert.True(t.DrawnWidth <= box.Width + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile");
                     }
             }
             if (pager.pages == 1) break;

@@ -188,7 +188,8 @@ public static class MapMenuEdges
         foreach (var name in kCaptions)
             if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
             {
-                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry + 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
+                // The name's band stays inside the tile, so a long name is drawn smaller rather than reaching the next tile.
+                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
                 text.FontSize = 13 * kUnit;
                 // A two-word name ("Timed events") stands on one line a little smaller, not on a second line under the button.
                 text.MinFontSize = 9 * kUnit;
