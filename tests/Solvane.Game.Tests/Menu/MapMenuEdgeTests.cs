@@ -138,6 +138,7 @@ public sealed class MapMenuEdgeTests
                         Assert.True(t.LineCount == 1, $"level {level}: {tile.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
                         Assert.True(Inside(t.Node.RectTransform!.ScreenRect, box), $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
                         // The words as drawn, not only their band, are no wider than the tile.
+                        Assert.True(t.DrawnWidth > 0, $"level {level}: {tile.Name}'s name \"{t.Value}\" was not drawn");
                         Assert.True(t.DrawnWidth <= box.Width + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile");
                     }
             }
