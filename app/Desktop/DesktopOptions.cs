@@ -11,7 +11,7 @@ public sealed record DesktopOptions
     [
         "shop", "popup", "vip", "chain", "chest", "palette", "mail", "daily", "dailytasks", "dailytab", "day3", "faq", "puzzle", "pinata", "bot", "welfare", "wallpaper",
         "taskdetail", "eventshop", "timedshop", "icebreak", "timelimited", "firstpurchase", "energyshop", "customgift", "maildetail", "giftcode", "giftreward",
-        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenCollab, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward", "seasonend",
+        "language", "setting", "account", "announcement", "rewardpeek", "social", "requests", "usercard", "avatar", "invite", "story", "emailconfirm", "adwait", "rate", "roleunlock", "levelup", FindGameWiring.kOpenFindGame, FindGameWiring.kOpenEntry, FindGameWiring.kOpenDownload, FindGameWiring.kOpenLogin, FindGameWiring.kOpenWidgets, FindGameWiring.kOpenHidden, FindGameWiring.kOpenCollab, FindGameWiring.kOpenGlobal, FindGameWiring.kOpenScreens, "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn", "seasonrankingarea", "seasonrankingreward", "seasonend", "maplevel11", "maplevel26",
         SolvaneMerge.TimedEventOpenings.kEvents, SolvaneMerge.TimedEventOpenings.kBoard, SolvaneMerge.BattlePassOpenings.kInfo, SolvaneMerge.BattlePassOpenings.kPlus, SolvaneMerge.BattlePassOpenings.kCollect, SolvaneMerge.BattlePassOpenings.kPlusXPay, SolvaneMerge.BattlePassOpenings.kDrop,
         .. SolvaneMerge.BattlePassEndOpenings.Names,
         SolvaneMerge.EnergyOfferOpenings.kName,
@@ -99,7 +99,8 @@ public sealed record DesktopOptions
         "                     language, and for a look at the season (the player raised to its level): seasonstart (its start notice), seasontasks (the task list\n" +
         "                     with its panel), seasonboard (its board, entered through its gate), seasonranking (its ranking window; seasonrankingarea at its area tab,\n" +
         "                     seasonrankingreward with its world frames' preview over it), seasonwarn (its will-end warning) or seasongate\n" +
-        "                     (the season started and its gate on the main board, the player on the map); timedevents (the map task that\n" +
+        "                     (the season started and its gate on the main board, the player on the map); maplevel11 or maplevel26 (the player\n" +
+        "                     raised to that level, on the map with the events it opens); timedevents (the map task that\n" +
         "                     unlocks the timed events handed in, the player on the map), timedboard (the first timed event started, on its board);\n" +
         "                     passinfo or passplus (the star pass started, its first order handed in: its main window or its plus window);\n" +
         "                     cardpack, cardalbum, cardreward, cardjoker, cardunlock or carddraw (the player raised to the card album's level: its first pack taken from the gift box and opened, the map with the album's entry, packs drawn until a set is complete, its reward shown, a joker granted, the album's unlock window, or with --dev the debug panel's card draw tool after one draw);\n" +

@@ -47,6 +47,17 @@ public sealed class Text : Graphic
     /// <summary>Lines of the last layout (for tests and fitting).</summary>
     public int LineCount => _lines.Count;
 
+    /// <summary>The widest line as last drawn, in window pixels (0 before the text was drawn).</summary>
+    public float DrawnWidth
+    {
+        get
+        {
+            float w = 0f;
+            foreach (var (_, width) in _lines) w = MathF.Max(w, width);
+            return w;
+        }
+    }
+
     protected internal override void Record(DrawContext ctx, in Matrix4x4 world, Rect rect)
     {
         var color = Color.WithAlpha(Color.A * ctx.Alpha);

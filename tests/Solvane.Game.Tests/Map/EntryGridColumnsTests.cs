@@ -61,10 +61,17 @@ public sealed class EntryGridColumnsTests
         foreach (var name in new[] { "EntryDay3", "EntryUnblock" }) grid.Find(name)!.SetActive(true);
         for (int i = 0; i < 5; i++) g.host.Step();
 
+        // The entries the lane cannot hold wait on further pages, shrunk to nothing: the page shown is checked.
         var shown = new List<(string name, Rect at)>();
+        int wanted = 0;
         for (int i = 0; i < grid.ChildCount; i++)
-            if (grid.GetChild(i) is { ActiveSelf: true } n) shown.Add((n.Name, Extent(n)));
-        Assert.True(shown.Count >= 2 + extra);
+            if (grid.GetChild(i) is { ActiveSelf: true } n)
+            {
+                if (n.Name != EntryGridColumns.kMore) wanted++;
+                if (n.RectTransform!.ScreenRect is { IsEmpty: false }) shown.Add((n.Name, Extent(n)));
+            }
+        Assert.True(wanted >= 2 + extra);
+        Assert.True(shown.Count >= Math.Min(wanted, 4), $"only {shown.Count} of {wanted} entries show");
         var others = MenuLeftColumn.kEntries.Select(p => content.Find(p)).Where(n => n is { ActiveInHierarchy: true })
             .Select(n => n!.Find("Btn") is { } b ? b : n!).Where(n => n.ActiveInHierarchy)
             .Select(n => (n.Name, n.RectTransform!.ScreenRect)).ToList();

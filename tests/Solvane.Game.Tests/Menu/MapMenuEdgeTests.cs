@@ -83,6 +83,81 @@ public sealed class MapMenuEdgeTests
     }
 
     /// <summary>
+    /// Players later in the campaign, with every event and offer their level opens on the map at once: on a phone's screen
+    /// each entry of the left lane keeps the full size of a tile, its name on one line on it, none over another; what the
+    /// lane cannot hold shows a page at a time, and the "More" tile turns through the pages until every entry was shown.
+    /// </summary>
+    [Theory]
+    [InlineData(2)]
+    [InlineData(11)]
+    [InlineData(26)]
+    public void At_every_level_each_entry_keeps_a_full_tile_with_its_name_on_it_and_the_rest_come_page_by_page(int level)
+    {
+        using var g = SeasonPlayTests.OnMap(new DateTimeOffset(2027, 3, 3, 10, 0, 0, TimeSpan.Zero));
+        g.host.StepSeconds((float)UIManager.kIdleAfterTouchSeconds);
+        SeasonOpenings.RaiseLevel(level);
+        ActivityManagers.Of(g.game!)!.SyncCheck();
+        g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
+        g.host.Engine.SetScreenSize(540, 960);
+        g.host.StepSeconds(1f);
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(1f);
+        }
+        Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
+        var grid = menu.Find("Content/OfferEventEntries")!;
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        // A tile of the lane's bottom stack is a full tile.
+        var full = menu.Find("Content/EntryDeco")!.RectTransform!.ScreenRect.Size;
+        var seen = new HashSet<string>();
+        for (int turn = 0; turn < pager.pages; turn++)
+        {
+            var entries = Entries(menu);
+            var screen = menu.RectTransform!.ScreenRect;
+            var free = MapMenuEdges.FreeArea(menu);
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var (name, box) = entries[i];
+                Assert.True(Inside(box, screen), $"level {level}: {name} {box} leaves the screen");
+                Assert.False(Overlap(box, free), $"level {level}: {name} {box} stands in the free middle {free}");
+                for (int j = i + 1; j < entries.Count; j++)
+                    Assert.False(Overlap(box, entries[j].box), $"level {level}: {name} {box} covers {entries[j].name} {entries[j].box}");
+            }
+            for (int i = 0; i < grid.ChildCount; i++)
+            {
+                var tile = grid.GetChild(i);
+                if (!tile.ActiveInHierarchy || tile.RectTransform!.ScreenRect is not { IsEmpty: false } box) continue;
+                seen.Add(tile.Name);
+                Assert.True(MathF.Abs(box.Width - full.X) < 1f && MathF.Abs(box.Height - full.Y) < 1f,
+                    $"level {level}: {tile.Name} is a {box.Width}x{box.Height} tile, not a full {full.X}x{full.Y} one");
+                foreach (var caption in new[] { "Text", "Title", "Name" })
+                    if (tile.Find(caption)?.GetComponent<Text>() is { Value.Length: > 0 } t && t.Node.ActiveInHierarchy)
+                    {
+                        Assert.True(t.LineCount == 1, $"level {level}: {tile.Name}'s name \"{t.Value}\" takes {t.LineCount} lines");
+                        Assert.True(Inside(t.Node.RectTransform!.ScreenRect, box), $"level {level}: {tile.Name}'s name \"{t.Value}\" stands outside its tile");
+                        // The words as drawn, not only their band, are no wider than the tile.
+                        Assert.True(t.DrawnWidth > 0, $"level {level}: {tile.Name}'s name \"{t.Value}\" was not drawn");
+                        Assert.True(t.DrawnWidth <= box.Width + 0.5f, $"level {level}: {tile.Name}'s name \"{t.Value}\" is drawn {t.DrawnWidth} wide on a {box.Width} tile");
+                    }
+            }
+            if (pager.pages == 1) break;
+            var more = grid.Find(EntryGridColumns.kMore)!;
+            Assert.True(more.ActiveInHierarchy, $"level {level}: {pager.pages} pages but no More tile");
+            Assert.Equal($"{turn + 1}/{pager.pages}", more.Find("Count")!.GetComponent<Text>()!.Value);
+            g.host.Click(more);
+            g.host.Step(2);
+        }
+        if (pager.pages > 1) Assert.Equal(0, pager.page);
+        // Every entry that wants to show came up on some page.
+        for (int i = 0; i < grid.ChildCount; i++)
+            if (grid.GetChild(i) is { ActiveSelf: true } c && c.Name != EntryGridColumns.kMore)
+                Assert.Contains(c.Name, seen);
+        if (level >= 11) Assert.True(seen.Count >= 6, $"level {level}: only {seen.Count} event and offer entries show");
+    }
+
+    /// <summary>
     /// Windows of the sizes a player opens: the phone-shaped window the game starts in, taller phone shapes, and wide
     /// desktop windows, each resized to as the desktop does (the game's view is the window's letterboxed portrait band).
     /// </summary>

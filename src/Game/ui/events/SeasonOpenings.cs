@@ -12,7 +12,7 @@ namespace SolvaneMerge;
 public static class SeasonOpenings
 {
     public static readonly IReadOnlySet<string> Names = new HashSet<string>(StringComparer.Ordinal) { "seasonstart", "seasontasks", "seasonboard", "seasonranking", "seasongate", "seasonwarn",
-        "seasonrankingarea", "seasonrankingreward", "seasonend" };
+        "seasonrankingarea", "seasonrankingreward", "seasonend", "maplevel11", "maplevel26" };
 
     public static void OpenWhenGameReady(GameHallManager hall, string name) => hall.StartCoroutine(CoOpen(name));
 
@@ -54,6 +54,17 @@ public static class SeasonOpenings
                     if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
                     foreach (var popup in new[] { "UIHiddenEvent", "UILuckyBox" })
                         if (UIConfig.TryGet(popup, out var res) && UIManager.Instance.IsOpen(res)) res.Close();
+                    yield return null;
+                }
+                break;
+            case "maplevel11":
+            case "maplevel26":
+                // The map of a player further on in the campaign, with what that level opens running beside the season.
+                RaiseLevel(int.Parse(name.AsSpan("maplevel".Length), System.Globalization.CultureInfo.InvariantCulture));
+                man?.SyncCheck();
+                for (int i = 0; i < 120; i++)
+                {
+                    if (UIManager.Instance.IsOpen(UIDay3Task.Res)) UIDay3Task.Res.Close();
                     yield return null;
                 }
                 break;

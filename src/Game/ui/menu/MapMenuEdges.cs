@@ -68,6 +68,7 @@ public static class MapMenuEdges
         ["EntryActivityCardNoticeMoreXXL"] = "entry_cards.png", ["EntryActivityCardNoticePackXXL"] = "entry_cards.png",
         ["EntryActivityHistory"] = "entry_history.png", ["EntryActivityReport"] = "entry_report.png", ["EntryActivityOnePlusOne"] = "entry_one_plus_one.png",
         ["EntryActivitySurprise"] = "entry_surprise.png", ["EntryDay3"] = "entry_three_days.png", ["EntryUnblock"] = "entry_puzzle.png",
+        [EntryGridColumns.kMore] = "menu_more.png",
     };
 
     static readonly string[] kCaptions = ["Text", "Title", "Name"];
@@ -187,7 +188,8 @@ public static class MapMenuEdges
         foreach (var name in kCaptions)
             if (button.Find(name) is { } caption && caption.GetComponent<Text>() is { } text)
             {
-                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry + 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
+                // The name's band stays inside the tile, so a long name is drawn smaller rather than reaching the next tile.
+                caption.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(kEntry - 4, 22) * kUnit, new Vector2(0, 11) * kUnit);
                 text.FontSize = 13 * kUnit;
                 // A two-word name ("Timed events") stands on one line a little smaller, not on a second line under the button.
                 text.MinFontSize = 9 * kUnit;

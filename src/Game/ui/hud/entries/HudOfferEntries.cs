@@ -42,6 +42,7 @@ public static class HudOfferEntries
         ["#HudEntrySeason"] = "Season",
         [UIMenuEntryActivityReport.kCaption] = "My year",
         [UIMenuEntryActivitySeason.kEndedKey] = "Ended",
+        [EntryGridColumns.kMoreKey] = "More",
     };
 
     static readonly Color kOffer = new(0.86f, 0.42f, 0.22f), kEvent = new(0.30f, 0.55f, 0.70f);
@@ -125,36 +126,77 @@ public static class HudOfferEntries
                 Entry<UIMenuEntryActivityReport>("EntryActivityReport", "#HudEntryEvent", kEvent),
                 Entry<UIMenuEntryActivityOnePlusOne>("EntryActivityOnePlusOne", "#HudEntryOnePlusOne", kEvent, countdown: false),
                 Entry<UIMenuEntryActivitySurprise>("EntryActivitySurprise", "#HudEntrySurprise", kEvent),
-                UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout());
+                UIMenuEntryActivityDay3Task.Layout(), UIMenuEntryActivityUnblock.Layout(),
+                // The grid's last cell while its entries take more than one page: a tap shows the next page.
+                Ui(EntryGridColumns.kMore).Box(kCell, kCell).Panel(kEvent).With<Button>().Hidden().Children(
+                    Ui("Title").Box(kCell - 6, 48, 0.5f, 1f, 0, -32).Label(EntryGridColumns.kMoreKey, 17, TextAlignment.MiddleCenter, UIPalette.OnButton),
+                    Ui("Count").Box(kCell - 8, 26, 0.5f, 0f, 0, 17).Label("", 15, TextAlignment.MiddleCenter, UIPalette.OnButton)));
     }
 }
 
 /// <summary>
 /// Keeps the entry grid clear of the feature buttons stacked under it and on screen, however many entries show: two
-/// columns (the left lane of the menu, so the map's middle stays free), and when the shown entries would run past the
-/// room above those buttons the grid shrinks as a whole to fit.
+/// columns (the left lane of the menu, so the map's middle stays free) of full-sized tiles, so that every name stays
+/// readable on its tile. When the shown entries take more rows than the room above those buttons holds, the grid shows
+/// them a page at a time: its last cell is then the "More" tile with the page it shows ("1/3"), and a tap on it turns
+/// to the next page (after the last, the first again). An entry off the page shrinks to nothing and leaves the layout.
 /// </summary>
 public sealed class EntryGridColumns : Component
 {
     public const int kMaxColumns = 2;
-    /// <summary>Below this scale a further column is taken first.</summary>
-    public const float kMinScale = 0.75f;
+    public const string kMore = "EntryGridMore", kMoreKey = "#HudEntryMorePage";
     int mLastKey = -1;
+    readonly List<Node> mWanted = new();
+    readonly HashSet<Node> mOffPage = new();
+    Node? mMore;
+    Text? mMoreCount;
 
-    public float scale { get; private set; } = 1f;
     public int columns { get; private set; } = (int)HudOfferEntries.kColumns;
+    /// <summary>The page shown (from 0) and how many there are; one page while every entry fits.</summary>
+    public int page { get; private set; }
+    public int pages { get; private set; } = 1;
+
+    protected override void Awake()
+    {
+        mMore = Node.Find(kMore);
+        mMoreCount = mMore?.Find("Count")?.GetComponent<Text>();
+        mMore?.GetComponent<Button>()?.AddClick(NextPage);
+    }
+
+    /// <summary>Turns to the next page of entries, from the last to the first.</summary>
+    public void NextPage()
+    {
+        if (pages <= 1) return;
+        page = (page + 1) % pages;
+        mLastKey = -1;
+    }
 
     protected override void LateUpdate()
     {
         if (Node.GetComponent<GridLayoutGroup>() is not { } grid || Node.RectTransform is not { } rt || Node.Parent?.RectTransform is not { } menu) return;
-        int shown = 0;
-        for (int i = 0; i < Node.ChildCount; i++)
-            if (Node.GetChild(i).ActiveSelf) shown++;
+        Wanted();
         float room = Room(menu, rt);
-        int key = HashCode.Combine(shown, MathF.Round(room), menu.Rect.Size);
+        int key = HashCode.Combine(mWanted.Count, page, MathF.Round(room), menu.Rect.Size);
         if (key == mLastKey) return;
         mLastKey = key;
-        Arrange(grid, rt, shown, room);
+        Arrange(grid, rt, room);
+    }
+
+    /// <summary>The entries that want to show, in the grid's order: those this grid put off its page among them.</summary>
+    void Wanted()
+    {
+        mWanted.Clear();
+        for (int i = 0; i < Node.ChildCount; i++)
+        {
+            var c = Node.GetChild(i);
+            if (c == mMore) continue;
+            if (!c.ActiveSelf)
+            {
+                if (mOffPage.Contains(c)) OnPage(c, true);
+                continue;
+            }
+            if (mOffPage.Contains(c) || c.GetComponent<LayoutElement>() is not { IgnoreLayout: true }) mWanted.Add(c);
+        }
     }
 
     /// <summary>From the grid's top down to the top of the highest shown feature button under it, in the menu's local units.</summary>
@@ -179,18 +221,26 @@ public sealed class EntryGridColumns : Component
         return button.ActiveInHierarchy && button.RectTransform is { } r ? MathF.Max(below, r.ScreenRect.YMax) : below;
     }
 
-    void Arrange(GridLayoutGroup grid, RectTransform rt, int shown, float room)
+    void Arrange(GridLayoutGroup grid, RectTransform rt, float room)
     {
         float cell = grid.CellSize.Y, gap = grid.Spacing.Y;
-        int cols = (int)HudOfferEntries.kColumns;
-        float s = 1;
-        for (int c = cols; c <= kMaxColumns; c++)
+        int cols = kMaxColumns, n = mWanted.Count;
+        int fitRows = Math.Max(1, (int)MathF.Floor((room + gap) / (cell + gap)));
+        int capacity = Math.Max(2, fitRows * cols);
+        int perPage = n <= capacity ? Math.Max(1, n) : capacity - 1;
+        pages = n <= capacity ? 1 : (n + perPage - 1) / perPage;
+        if (page >= pages) page = 0;
+        for (int i = 0; i < n; i++) OnPage(mWanted[i], pages == 1 || i / perPage == page);
+        if (mMore != null)
         {
-            cols = c;
-            int r = Math.Max(1, (shown + c - 1) / c);
-            s = room <= 0 ? kMinScale : MathF.Min(1, room / (r * cell + (r - 1) * gap));
-            if (s >= kMinScale) break;
+            mMore.SetActive(pages > 1);
+            if (pages > 1)
+            {
+                mMore.SetAsLastSibling();
+                if (mMoreCount != null) mMoreCount.Value = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{page + 1}/{pages}");
+            }
         }
+        int shown = pages == 1 ? n : Math.Min(perPage, n - page * perPage) + 1;
         int rows = Math.Max(1, (shown + cols - 1) / cols);
         grid.ConstraintCount = cols;
         // The grid grows right and down from its top-left corner, which stays where the layout put it.
@@ -198,8 +248,15 @@ public sealed class EntryGridColumns : Component
         rt.Pivot = new Vector2(0, 1);
         rt.SizeDelta = new Vector2(cols * grid.CellSize.X + (cols - 1) * grid.Spacing.X, rows * cell + (rows - 1) * gap);
         rt.AnchoredPosition = topLeft;
-        Node.LocalScale = new Vector3(s, s, 1);
-        scale = s;
+        Node.LocalScale = Vector3.One;
         columns = cols;
+    }
+
+    /// <summary>Shows an entry on the page or puts it off the page: shrunk to nothing and out of the layout.</summary>
+    void OnPage(Node entry, bool on)
+    {
+        if (on ? !mOffPage.Remove(entry) : !mOffPage.Add(entry)) return;
+        entry.LocalScale = on ? Vector3.One : Vector3.Zero;
+        (entry.GetComponent<LayoutElement>() ?? entry.AddComponent<LayoutElement>()).IgnoreLayout = !on;
     }
 }
