@@ -7,8 +7,8 @@ using SolvaneMerge.Tests.Shell;
 namespace SolvaneMerge.Tests.MainBoard;
 
 /// <summary>
-/// A generator on the shipped main board, as a new player meets it: emptied by taps until it cools down, sped up
-/// from the item strip, and the strip's buttons afterwards.
+/// The makers and the wild item on the shipped main board, as a new player meets them: a generator emptied by taps
+/// until it cools down, sped up from the item strip, the strip's buttons afterwards, and what asks before a sale.
 /// </summary>
 public sealed class GeneratorSaleTests
 {
@@ -16,15 +16,6 @@ public sealed class GeneratorSaleTests
 
     static MBBoardItemInfo Strip() =>
         ((UIMainMerge)UIManager.Instance.TryGetUI(UIConfig.UIMainMerge)!).Node.Find(BoardFurniture.kItemInfo)!.GetComponent<MBBoardItemInfo>()!;
-
-    static Item FirstGenerator(MergeWorld world)
-    {
-        var board = world.activeBoard;
-        for (int r = 0; r < board.rows; r++)
-            for (int c = 0; c < board.cols; c++)
-                if (board.GetItemByCoord(c, r) is { isActive: true } it && it.GetEnabledCom<ItemClickSourceComponent>() != null) return it;
-        throw new InvalidOperationException("no generator on the shipped board");
-    }
 
     /// <summary>Taps the generator until it waits for a recharge (its strip offers a speed-up).</summary>
     static void TapUntilCooling(TestGame h, Item gen)
@@ -47,13 +38,26 @@ public sealed class GeneratorSaleTests
 
     static Node Btn(MBBoardItemInfo info, MBBoardItemInfo.ActType kind) => info.Act(kind)!.Node.Find("Root/Btn")!;
 
+    static Item ShippedItem(MergeWorld world, int tid)
+    {
+        var board = world.activeBoard;
+        for (int r = 0; r < board.rows; r++)
+            for (int c = 0; c < board.cols; c++)
+                if (board.GetItemByCoord(c, r) is { isActive: true } it && it.tid == tid) return it;
+        throw new InvalidOperationException($"no {tid} on the shipped board");
+    }
+
+    const int Kettle = 12000502, WishingTeapot = 12000021;
+
     [Fact]
-    public void A_sped_up_generator_keeps_its_sale_away_from_the_tapped_spot_and_asks_before_it_is_sold()
+    public void A_sped_up_generator_that_sells_keeps_its_sale_away_from_the_tapped_spot()
     {
         using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
         h.host.Step(5);
         var world = h.game!.GetManager<MainMergeMan>()!.world;
-        var gen = FirstGenerator(world);
+        var gen = ShippedItem(world, Kettle);
+        // The shipped makers keep no price; this game's own row of the kettle is given one, so the strip offers both.
+        world.env.GetItemMergeConfig(gen.tid)!.SellPrice = 3;
         TapUntilCooling(h, gen);
         h.host.Click(CellInWindow(h, gen.coord));
         var info = Strip();
@@ -74,16 +78,55 @@ public sealed class GeneratorSaleTests
         h.host.Click(spot);
         h.host.Step(3);
         Assert.Same(world.activeBoard, gen.parent);
+        Assert.False(UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown), "the stray tap asked to sell");
+    }
 
-        // The sale of a generator asks first; cancelling (Escape) keeps it on the board.
-        Assert.True(AroundBoard.rules.IsImportant(gen.tid), "the shipped generator is marked important");
+    [Theory]
+    [InlineData(12000502, false)] // the kettle the board starts with
+    [InlineData(12000601, false)] // the tin can the board starts with
+    [InlineData(12000506, true)] // the last kettle of its chain
+    [InlineData(12000606, true)] // the last watering can of its chain
+    public void A_maker_of_the_starting_chains_shows_no_sale(int tid, bool merged)
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        Item gen;
+        if (merged)
+        {
+            var at = Solvane.Game.Tests.Analytics.ItemStripAnalyticsTests.FreeCell(world.activeBoard);
+            gen = world.activeBoard.SpawnItem(tid, at.col, at.row, false, false)!;
+            h.host.Step(2);
+        }
+        else gen = ShippedItem(world, tid);
+        h.host.Click(CellInWindow(h, gen.coord));
+        var info = Strip();
+        h.StepUntil(() => info.shownItem == gen, what: "the maker's strip");
+        h.host.Step(2);
+        Assert.Empty(info.shownActs);
+        Assert.Equal(0, ItemUtility.GetSellPrice(gen));
+    }
+
+    [Fact]
+    public void Selling_the_wishing_teapot_asks_first_and_a_no_keeps_it()
+    {
+        using var h = TestGame.OnBoard(tutorial: TestGame.Tutorial.Played);
+        h.host.Step(5);
+        var world = h.game!.GetManager<MainMergeMan>()!.world;
+        var teapot = ShippedItem(world, WishingTeapot);
+        Assert.True(AroundBoard.rules.IsImportant(teapot.tid), "the shipped wild item is marked important");
+        h.host.Click(CellInWindow(h, teapot.coord));
+        var info = Strip();
+        h.StepUntil(() => info.shownItem == teapot && info.shownActs.Contains(MBBoardItemInfo.ActType.Sell), what: "the teapot's sale on the strip");
+
+        // Cancelling (Escape) keeps it on the board.
         h.Tap(Btn(info, MBBoardItemInfo.ActType.Sell));
         h.StepUntilOpen(UIConfig.UIMessageBoxCountdown);
         Assert.Contains(I18N.Text("#CommonSellTip"), string.Join(" ", h.host.DrawnTexts()));
-        Assert.Same(world.activeBoard, gen.parent);
+        Assert.Same(world.activeBoard, teapot.parent);
         h.host.PressKey(Solvane.Engine.Input.Key.Escape);
         h.StepUntil(() => !UIManager.Instance.IsOpen(UIConfig.UIMessageBoxCountdown), what: "the question closed");
-        Assert.Same(world.activeBoard, gen.parent);
+        Assert.Same(world.activeBoard, teapot.parent);
 
         // Asked again and confirmed once its count-down has run: sold, and the strip offers it back.
         h.Tap(Btn(info, MBBoardItemInfo.ActType.Sell));
@@ -91,7 +134,7 @@ public sealed class GeneratorSaleTests
         var box = (UIMessageBoxCountdown)UIManager.Instance.TryGetUI(UIConfig.UIMessageBoxCountdown)!;
         h.StepUntil(() => box.isConfirmUsable, what: "the confirm button after its count-down");
         h.Tap(box.Node.Find("Content/Panel/Button/BtnConfirm")!);
-        h.StepUntil(() => gen.parent == null, what: "the generator sold");
+        h.StepUntil(() => teapot.parent == null, what: "the teapot sold");
         h.StepUntil(() => info.shownActs.Contains(MBBoardItemInfo.ActType.BuyBack), what: "the buy-back offer");
     }
 }
