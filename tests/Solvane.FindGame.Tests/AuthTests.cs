@@ -157,7 +157,7 @@ public sealed class TableAndFilterTests : IDisposable
     }
 
     [Fact]
-    public void A_table_is_read_once_whatever_the_case_of_its_name_and_a_sheet_it_lacks_is_a_data_error()
+    public void A_table_is_read_once_from_its_bundle_whatever_the_case_of_its_name()
     {
         var streaming = Directory.CreateTempSubdirectory().FullName;
         using (var zip = System.IO.Compression.ZipFile.Open(Path.Combine(streaming, TableManager.GroupName), System.IO.Compression.ZipArchiveMode.Create))
@@ -173,6 +173,5 @@ public sealed class TableAndFilterTests : IDisposable
         Assert.Equal("120", tables.GetSheet("Table", "Setting")!["StaminaMax"]!.GetValue<string>());
         Assert.Null(tables.GetTable("Missing"));
         Assert.Null(tables.GetSheet("Missing", "Setting"));
-        Assert.Contains("no sheet Pay", Assert.Throws<KeyNotFoundException>(() => tables.GetSheet("Table", "Pay")).Message);
     }
 }

@@ -45,18 +45,8 @@ public sealed class TableManager : Singleton<TableManager>, IManagerBase
         return table;
     }
 
-    /// <summary>
-    /// The sheet of the table; none when the table is missing. A table without the sheet, or whose member of that
-    /// name is no object of rows, is a data error (<see cref="KeyNotFoundException"/>). A reader whose sheet is
-    /// optional asks the whole table for its member instead.
-    /// </summary>
-    public JsonObject? GetSheet(string tableName, string sheetName)
-    {
-        if (GetTable(tableName) is not { } table) return null;
-        if (table is not JsonObject sheets || !sheets.TryGetPropertyValue(sheetName, out var sheet))
-            throw new KeyNotFoundException($"The table {tableName} has no sheet {sheetName}.");
-        return sheet as JsonObject ?? throw new KeyNotFoundException($"The sheet {sheetName} of the table {tableName} holds no rows.");
-    }
+    /// <summary>The sheet of the table; none when the table or the sheet is missing.</summary>
+    public JsonObject? GetSheet(string tableName, string sheetName) => GetTable(tableName)?[sheetName] as JsonObject;
 
     /// <summary>Puts a parsed table in place without the bundle (content checks and tests).</summary>
     public void SetTable(string tableName, JsonNode table) => mTableMap[tableName.ToLowerInvariant()] = table;

@@ -361,12 +361,12 @@ public sealed class CountDownTimeWeek : Component
     /// <summary>
     /// The sheet variant: a scene the player's level has not reached is dimmed; a climbing tower counts down by its
     /// weekdays ("Week": the opening day first, the closing day last, Monday = 1 to Sunday = 7); any other scene
-    /// shows no count-down (lit). A scene without a row, or a table without the sheet, is open every day.
+    /// shows no count-down (lit). A scene without a row is open every day.
     /// </summary>
     public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
     {
         this.app = app;
-        var row = app?.services.Find<TableManager>()?.GetTable(SceneManager.kSceneTable)?[kOpenedSheet]?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        var row = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
         int level = (int)(app?.services.Find<FindPlayer>()?.data.level ?? 0);
         bool reached = row == null || level >= SceneInfo.Int(row, "Level");
         var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
