@@ -705,6 +705,19 @@ public sealed class ScenePlayTests : IDisposable
         Assert.Equal(0.2f, Zoom(), 3);
         host.StepSeconds(0.5f);
         Assert.Equal(0.3f, Zoom(), 3);
+        // Zoomed out about a point beyond the picture (the pointer off it), the picture stays in the view.
+        view.ScaleContent(-0.1f, content.Rect.Size * 3f);
+        host.StepSeconds(0.5f);
+        var corners = new System.Numerics.Vector3[4];
+        content.GetWorldCorners(corners);
+        Assert.True(System.Numerics.Matrix4x4.Invert(view.viewRect.Node.WorldMatrix, out var toView));
+        var v = view.viewBounds;
+        foreach (var corner in corners)
+        {
+            var p = System.Numerics.Vector3.Transform(corner, toView);
+            Assert.True(p.X >= v.XMin - 0.5f && p.X <= v.XMax + 0.5f && p.Y >= v.YMin - 0.5f && p.Y <= v.YMax + 0.5f,
+                $"the picture's corner {p} left the view {v}");
+        }
         // A found key leaves the picture for its icon, a key left to find stays.
         f.Find(scene, "key");
         Assert.Equal(0, f.Key(scene, "key").MainImage!.Alpha, 3);
