@@ -172,5 +172,6 @@ public sealed class TableAndFilterTests : IDisposable
         Assert.Equal(1, tables.loadCount);
         Assert.Equal("120", tables.GetSheet("Table", "Setting")!["StaminaMax"]!.GetValue<string>());
         Assert.Null(tables.GetTable("Missing"));
+        Assert.Null(tables.GetSheet("Missing", "Setting"));
     }
 }

@@ -242,7 +242,7 @@ public sealed class SceneTemplate
 
     /// <summary>
     /// The root of a picture the player pans and zooms: it takes every touch, its map view holds the content (of the
-    /// picture's size), which it keeps covering the screen.
+    /// picture's size) and zooms it within the view's own limits.
     /// </summary>
     internal static (Node root, Node content) MapRoot(Node parent, string name, Vector2 size)
     {
@@ -254,7 +254,6 @@ public sealed class SceneTemplate
         var content = Node.CreateUI("Content", root);
         content.RectTransform!.SetSize(size);
         view.content = content.RectTransform;
-        root.AddComponent<MapCoverFit>();
         return (root, content);
     }
 

@@ -137,7 +137,11 @@ public sealed class GameRandom
         Load(bytes);
     }
 
-    /// <summary>Takes the table from its raw bytes; false, logged, and no table for one shorter than 32,768 values.</summary>
+    /// <summary>
+    /// Takes the table from its raw bytes, every whole value of them (a trailing odd byte is no value); false,
+    /// logged, and no table for one shorter than 32,768 values, which the cursor would run past. Values beyond
+    /// the 32,768th stay in the table but the cursor never reaches them.
+    /// </summary>
     public bool Load(ReadOnlySpan<byte> bytes)
     {
         int length = bytes.Length / 2;
@@ -146,8 +150,8 @@ public sealed class GameRandom
             FindGameLog.Log.Error($"Failed to load the random table: {length} values, {kTableLength} needed.");
             return false;
         }
-        var table = new ushort[kTableLength];
-        for (int i = 0; i < kTableLength; i++) table[i] = (ushort)(bytes[2 * i] | bytes[2 * i + 1] << 8);
+        var table = new ushort[length];
+        for (int i = 0; i < length; i++) table[i] = (ushort)(bytes[2 * i] | bytes[2 * i + 1] << 8);
         mRandomArray = table;
         return true;
     }

@@ -337,8 +337,10 @@ public class ScrollViewBase : Component, IRequiresRectTransform, IScrollView,
         }
         var size = max - min;
         var centre = (min + max) * 0.5f;
-        // Content smaller than the view counts as the view's size, grown away from its pivot.
-        var pivot = content.Pivot;
+        // Content smaller than the view counts as the view's size, grown away from its pivot. A zoom moves the pivot
+        // under the pointer, which may lie beyond the content: the growth then starts at the content's nearest edge,
+        // else the box would be thrown far off the view and the content after it.
+        var pivot = Vector2.Clamp(content.Pivot, Vector2.Zero, Vector2.One);
         var excess = view.Size - size;
         if (excess.X > 0f)
         {

@@ -11,7 +11,8 @@ namespace Solvane.FindGame;
 
 /// <summary>
 /// A text with links and inline pictures: "&lt;a href=name&gt;shown text&lt;/a&gt;" is drawn in the link colour and
-/// reported by name when tapped (on any line it covers); "&lt;quad name=sprite size=N width=W /&gt;" reserves a
+/// reported by name when tapped (on any line it covers); the output text wraps it in "&lt;color=blue&gt;…&lt;/color&gt;",
+/// tags that take no room and are not drawn. "&lt;quad name=sprite size=N width=W /&gt;" reserves a
 /// square of N units in the line, where a picture is drawn. A percent size is refused (the tag is left out, with an
 /// error): its meaning is not defined. The text is laid out by the widget itself, word by word in its box.
 /// </summary>
@@ -41,6 +42,9 @@ public sealed partial class UILinkText : Graphic, IPointerClickHandler
     readonly List<Quad> mQuads = [];
     readonly List<Piece> mPieces = [];
     readonly List<Image> m_ImagesPool = [];
+    /// <summary>Where the output text holds a colour tag: start and one past its end.</summary>
+    readonly List<(int start, int end)> mColourTags = [];
+    const string kLinkOpen = "<color=blue>", kLinkClose = "</color>";
     string? mLaidText;
     float mLaidWidth = -1f, mLaidSize;
 
@@ -58,18 +62,26 @@ public sealed partial class UILinkText : Graphic, IPointerClickHandler
     public IReadOnlyList<HrefInfo> links => m_HrefInfos;
     public IReadOnlyList<Image> images => m_ImagesPool;
 
-    /// <summary>The text as drawn: links replaced by their shown text, pictures by their placeholder (refused ones dropped).</summary>
+    /// <summary>
+    /// The text as drawn: each link replaced by its shown text in "&lt;color=blue&gt;…&lt;/color&gt;", pictures left as
+    /// their tags (the layout reserves their place; refused ones take none).
+    /// </summary>
     public string GetOutputText(string input)
     {
         var sb = new StringBuilder();
         m_HrefInfos.Clear();
+        mColourTags.Clear();
         int cursor = 0;
         foreach (Match m in HrefRegex().Matches(input))
         {
             sb.Append(input, cursor, m.Index - cursor);
             var shown = m.Groups[2].Value;
+            mColourTags.Add((sb.Length, sb.Length + kLinkOpen.Length));
+            sb.Append(kLinkOpen);
             m_HrefInfos.Add(new HrefInfo { startIndex = sb.Length, endIndex = sb.Length + shown.Length, name = m.Groups[1].Value });
             sb.Append(shown);
+            mColourTags.Add((sb.Length, sb.Length + kLinkClose.Length));
+            sb.Append(kLinkClose);
             cursor = m.Index + m.Length;
         }
         sb.Append(input, cursor, input.Length - cursor);
@@ -144,6 +156,8 @@ public sealed partial class UILinkText : Graphic, IPointerClickHandler
             if (quad != null) mQuads.Add(quad);
             quads[m.Index] = (m.Index + m.Length, quad);
         }
+        // Colour tags take no room: skipped like a refused picture.
+        foreach (var (start, end) in mColourTags) quads.TryAdd(start, (end, null));
         var tokens = new List<Token>();
         int i = 0;
         while (i < s.Length)
@@ -168,6 +182,8 @@ public sealed partial class UILinkText : Graphic, IPointerClickHandler
     void PlaceQuads(Rect rect, float lineH)
     {
         m_ImagesPool.RemoveAll(img => !Component.IsAlive(img));
+        // An empty pool takes in the pictures already standing below the widget.
+        if (m_ImagesPool.Count == 0) Node.GetComponentsInChildren(m_ImagesPool);
         int n = 0;
         foreach (var p in mPieces)
         {

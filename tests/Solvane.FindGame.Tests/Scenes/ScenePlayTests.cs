@@ -667,7 +667,7 @@ public sealed class ScenePlayTests : IDisposable
     }
 
     [Fact]
-    public void The_picture_zooms_with_the_wheel_and_pans_with_a_drag_always_covering_the_view()
+    public void The_picture_opens_at_full_size_zooms_with_the_wheel_within_its_limits_and_pans_with_a_drag()
     {
         var scene = f.Enter(1);
         var view = scene.ScrollView!;
@@ -681,12 +681,13 @@ public sealed class ScenePlayTests : IDisposable
             Assert.True(c.XMin <= v.XMin + 0.5f && c.XMax >= v.XMax - 0.5f && c.YMin <= v.YMin + 0.5f && c.YMax >= v.YMax - 0.5f,
                 $"the picture {c} leaves part of the view {v} uncovered");
         }
-        float min = Zoom();
+        float start = Zoom();
+        Assert.Equal(1f, start, 3);
         var centre = host.WindowCenterOf(scene.Node);
         host.MovePointer(centre + new System.Numerics.Vector2(60, 40));
         host.Engine.Input.AddScroll(3);
         host.Step();
-        Assert.Equal(min * (1 + 3 * view.MouseScaleRatio), Zoom(), 3);
+        Assert.Equal(start * (1 + 3 * view.MouseScaleRatio), Zoom(), 3);
         host.Drag(centre, centre + new System.Numerics.Vector2(2000, -2000), steps: 8);
         host.StepSeconds(0.5f);
         AssertCovers();
@@ -695,14 +696,28 @@ public sealed class ScenePlayTests : IDisposable
         host.StepSeconds(0.5f);
         Assert.Equal(panned.X, content.AnchoredPosition.X, 2);
         Assert.Equal(panned.Y, content.AnchoredPosition.Y, 2);
+        // Past a hard limit the zoom stops there, then springs back to the soft one.
         view.ScaleContent(40, System.Numerics.Vector2.Zero);
-        Assert.Equal(view.MaxScaleLimit, Zoom(), 3);
+        Assert.Equal(2.5f, Zoom(), 3);
         host.StepSeconds(0.5f);
-        Assert.Equal(view.MaxScaleRatio, Zoom(), 3);
+        Assert.Equal(2f, Zoom(), 3);
         view.ScaleContent(-0.99f, System.Numerics.Vector2.Zero);
+        Assert.Equal(0.2f, Zoom(), 3);
         host.StepSeconds(0.5f);
-        Assert.Equal(min, Zoom(), 3);
-        AssertCovers();
+        Assert.Equal(0.3f, Zoom(), 3);
+        // Zoomed out about a point beyond the picture (the pointer off it), the picture stays in the view.
+        view.ScaleContent(-0.1f, content.Rect.Size * 3f);
+        host.StepSeconds(0.5f);
+        var corners = new System.Numerics.Vector3[4];
+        content.GetWorldCorners(corners);
+        Assert.True(System.Numerics.Matrix4x4.Invert(view.viewRect.Node.WorldMatrix, out var toView));
+        var v = view.viewBounds;
+        foreach (var corner in corners)
+        {
+            var p = System.Numerics.Vector3.Transform(corner, toView);
+            Assert.True(p.X >= v.XMin - 0.5f && p.X <= v.XMax + 0.5f && p.Y >= v.YMin - 0.5f && p.Y <= v.YMax + 0.5f,
+                $"the picture's corner {p} left the view {v}");
+        }
         // A found key leaves the picture for its icon, a key left to find stays.
         f.Find(scene, "key");
         Assert.Equal(0, f.Key(scene, "key").MainImage!.Alpha, 3);

@@ -31,7 +31,7 @@ public sealed class LinkTextTests : IDisposable
     public void A_link_is_drawn_in_the_link_colour_in_place_of_its_tag_and_a_tap_on_it_reports_its_name()
     {
         var link = Make("Read our <a href=policy>privacy rules</a> first.");
-        Assert.Equal("Read our privacy rules first.", link.outputText);
+        Assert.Equal("Read our <color=blue>privacy rules</color> first.", link.outputText);
         var drawn = h.host.DrawList.Commands.ToArray().Where(c => c.Kind == DrawCommandKind.Text).ToList();
         Assert.Contains(drawn, c => c.Text == "privacy" && c.Color == FindPalette.Link);
         Assert.Contains(drawn, c => c.Text == "rules" && c.Color == FindPalette.Link);
@@ -62,6 +62,20 @@ public sealed class LinkTextTests : IDisposable
         Assert.Equal("second", link.outputText[link.links[1].startIndex..link.links[1].endIndex]);
         Tap(link, link.links[1].boxes[0]);
         Assert.Equal(["two"], tapped);
+    }
+
+    [Fact]
+    public void Pictures_take_in_the_images_already_below_the_widget_and_hide_the_spare_ones()
+    {
+        var node = Node.CreateUI("Policy", h.host.Engine.Canvas.GetOrCreateLayer("Main"));
+        node.RectTransform!.SizeDelta = new Vector2(800, 400);
+        var present = Enumerable.Range(0, 5).Select(i => Node.CreateUI("Icon" + i, node).AddComponent<Image>()).ToList();
+        var link = node.AddComponent<UILinkText>();
+        link.text = "<quad name=ui_moon size=40 width=1 /> <quad name=ui_gold size=40 width=1 /> <quad name=ui_moon size=40 width=1 />";
+        h.host.Step(2);
+        Assert.Equal(present, link.images);
+        Assert.Equal([true, true, true, false, false], present.Select(i => i.Node.ActiveSelf));
+        Assert.Equal(5, node.ChildCount);
     }
 
     [Fact]

@@ -93,6 +93,19 @@ public sealed class MathUtilityTests : IDisposable
         Assert.Contains(h.log.Texts(LogLevel.Warning), l => l.Contains("randomarray is null"));
     }
 
+    [Fact]
+    public void A_longer_table_is_kept_whole_and_the_cursor_still_turns_at_its_32768th_value()
+    {
+        var random = new GameRandom();
+        var bytes = Table(GameRandom.kTableLength + 5, i => (ushort)(i % 40000 == GameRandom.kTableLength ? 9 : i & 0x7FFF));
+        Assert.True(random.Load(bytes.Append((byte)0xFF).ToArray()));
+        Assert.Equal(GameRandom.kTableLength + 5, random.RandomArray!.Count);
+        Assert.Equal(9, random.RandomArray[GameRandom.kTableLength]);
+        random.setSeed(32767);
+        Assert.Equal(32767u, random.getUInt32Random());
+        Assert.Equal(0u, random.getUInt32Random());
+    }
+
     internal static string Root()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
