@@ -13,7 +13,8 @@ public sealed class UIInviteRewardFriendScrollRect : UICommonScrollRect<IInvitee
 }
 
 /// <summary>
-/// The gallery's friends: a grid of role ids whose cells are made from the gallery grid cell.
+/// The gallery's friends as a grid of role ids, three to a row, whose cells are made from the gallery grid cell
+/// (<see cref="UIGalleryMarliskGridItem"/>) unless another template is set.
 /// </summary>
 public sealed class UIGalleryMarliskGrid : UICommonScrollGrid<int, UICommonScrollGridDefaultContext>
 {
@@ -21,7 +22,12 @@ public sealed class UIGalleryMarliskGrid : UICommonScrollGrid<int, UICommonScrol
 
     protected override void SetupCellTemplate()
     {
-        if (cellTemplate == null) throw new InvalidOperationException("the gallery friends grid has no cell template");
+        if (cellTemplate == null)
+        {
+            cellTemplate = UIGalleryMarliskGridItem.BuildTemplate();
+            cellTemplate.SetActive(false);
+            cellTemplate.SetParent(Node, false);
+        }
         SetupGrid(cellTemplate);
     }
 }
