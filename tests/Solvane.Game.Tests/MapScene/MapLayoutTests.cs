@@ -174,15 +174,28 @@ public sealed class MapLayoutTests
             else grid.GetChild(i).SetActive(false);
         }
         g.host.Step(3);
-        var all = MenuButtons(menu);
+        // More entries than the lane holds come a page at a time behind the "More" tile: every page is checked, and
+        // every entry must have shown on one of them.
+        var pager = grid.GetComponent<EntryGridColumns>()!;
+        var seen = new HashSet<string>();
         float w = g.host.Engine.Screen.Width, h = g.host.Engine.Screen.Height;
-        var entries = all.Where(b => b.node.Parent == grid).ToList();
-        Assert.Equal(shown, entries.Count);
-        foreach (var (node, box) in entries)
+        for (int page = 0; page < pager.pages; page++)
         {
-            Assert.True(box.X >= 0 && box.XMax <= w && box.Y >= 0 && box.YMax <= h, $"{node.Name} {box} is not wholly on the screen");
-            foreach (var (other, ob) in all)
-                if (other != node) Assert.False(box.Overlaps(ob), $"{node.Name} {box} lies over {other.Name} {ob}");
+            var all = MenuButtons(menu);
+            var entries = all.Where(b => b.node.Parent == grid).ToList();
+            foreach (var (node, box) in entries)
+            {
+                if (node.Name != EntryGridColumns.kMore) seen.Add(node.Name);
+                Assert.True(box.X >= 0 && box.XMax <= w && box.Y >= 0 && box.YMax <= h, $"{node.Name} {box} is not wholly on the screen");
+                foreach (var (other, ob) in all)
+                    if (other != node) Assert.False(box.Overlaps(ob), $"{node.Name} {box} lies over {other.Name} {ob}");
+            }
+            if (pager.pages > 1)
+            {
+                g.host.Click(grid.Find(EntryGridColumns.kMore)!);
+                g.host.Step(3);
+            }
         }
+        Assert.Equal(shown, seen.Count);
     }
 }
