@@ -25,7 +25,6 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
 
     public async Task InitializeAsync()
     {
-        if (PostgresServerFixture.skipReason != null) return;
         string address = postgres.NewDatabase();
         mProxy = new CutProxy(postgres.port);
         mServer = await GameServer.StartAsync(new GameServerOptions
@@ -80,12 +79,11 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
 
     int Lines(string words) => mLog.Count(l => l.Contains(words, StringComparison.Ordinal));
 
-    [Theory]
+    [PostgresTheory]
     [InlineData("traffic dropped")]
     [InlineData("database stopped")]
     public async Task Calls_while_the_database_is_away_are_answered_at_once_and_again_as_soon_as_it_is_back(string fault)
     {
-        if (PostgresServerFixture.skipReason != null) return;
         var ann = mServer.IssueSession("ann");
         Assert.Equal(HttpStatusCode.OK, (await Heartbeat(ann, 1)).status);
 
@@ -114,10 +112,9 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
         Assert.Equal(1, Lines("temporarily unavailable"));
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_friend_request_resent_while_the_database_was_slow_is_filed_and_pushed_once()
     {
-        if (PostgresServerFixture.skipReason != null) return;
         var annPlayer = mServer.store.AddPlayer("ann", [1], 0);
         var bob = mServer.store.AddPlayer("bob", [2], 0);
         var ann = mServer.IssueSession("ann");
