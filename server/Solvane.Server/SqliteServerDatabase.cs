@@ -234,6 +234,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public const long kDefaultLogLimitBytes = 32L << 20;
     /// <summary>How long that checkpoint waits for the writer and the readers before it tries again next time.</summary>
     const int kTruncateWaitMs = 1000;
+
     readonly ManualResetEventSlim mStopCheckpoints = new();
     /// <summary>Set by the writer when a commit left the log past its limit: the checkpointer does not wait for its time.</summary>
     readonly AutoResetEvent mLogPastLimit = new(false);
@@ -294,10 +295,20 @@ public sealed class SqliteServerDatabase : IServerDatabase
         finally { db?.Dispose(); }
     }
 
+    /// <summary>
+    /// The writer's own truncate of a log the checkpointer could not keep down: it waits for the readers a second at
+    /// most (not the writes' own 10 s), then gives up and tries again after the next commit.
+    /// </summary>
     void TruncateLog()
     {
-        try { Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        try
+        {
+            Exec(mKeeper, $"PRAGMA busy_timeout = {kTruncateWaitMs};");
+            Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log */) { }
         catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+        finally { Exec(mKeeper, $"PRAGMA busy_timeout = {kBusyTimeoutMs};"); }
     }
 
     long LogSize()
@@ -437,7 +448,10 @@ public sealed class SqliteServerDatabase : IServerDatabase
     // The writer never stops for a checkpoint (copying the log into the file, with its sync): a thread of its own makes
     // them (see Checkpoints).
     // A log started anew is cut back to the limit's size rather than kept at the largest it ever grew to.
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
+    /// <summary>How long a statement waits for another connection's lock on the file.</summary>
+    const int kBusyTimeoutMs = 10000;
+
+    static void Prepare(SqliteConnection db) => Exec(db, $"PRAGMA busy_timeout = {kBusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
         + $"PRAGMA journal_size_limit = {kDefaultLogLimitBytes}; " + kTempInMemory);
 
     void MoveInFormerFiles()
