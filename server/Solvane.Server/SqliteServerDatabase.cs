@@ -365,7 +365,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             catch (Exception e)
             {
                 // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
-                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e);
+                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e, Meanwhile(e));
                 foreach (var job in batch) job.Failed(e);
                 continue;
             }
@@ -374,7 +374,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             Exception? cause = null;
             foreach (var job in batch)
                 if (job.error != null && DatabaseHealth.Unavailable(job.error) is { } why) (away, cause) = (why, job.error);
-            if (away != null) health.Away(away, cause);
+            if (away != null) health.Away(away, cause, Meanwhile(cause!));
             else health.Back();
             foreach (var job in batch)
             {
@@ -382,6 +382,22 @@ public sealed class SqliteServerDatabase : IServerDatabase
                 CallTransaction.Run(job.after, e => Console.Error.WriteLine($"game server: after a commit: {e.GetType().Name}: {e.Message}"));
             }
         }
+    }
+
+    /// <summary>
+    /// What the file does to calls while it fails: nothing is refused before it is tried. A lock held elsewhere
+    /// (busy, locked) fails only the calls of that commit; a full or unwritable file fails every write until one goes
+    /// through.
+    /// </summary>
+    static string Meanwhile(Exception e) =>
+        Busy(e) ? "the calls of that commit are answered \"temporarily unavailable\"; the next ones are tried as usual"
+            : "every call that needs to write is answered \"temporarily unavailable\" until a write goes through";
+
+    static bool Busy(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SqliteException { SqliteErrorCode: 5 or 6 }) return true;
+        return false;
     }
 
     /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it; inside a call, in the call's transaction.</summary>
