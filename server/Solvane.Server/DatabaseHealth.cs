@@ -36,8 +36,14 @@ public sealed class DatabaseHealth(TimeProvider time)
     /// <summary>Why the database is away now, or null.</summary>
     public string? awayReason => Volatile.Read(ref mAwayReason);
 
-    /// <summary>Notes the database away, for <paramref name="reason"/>; tells the operator when it was not already.</summary>
-    public void Away(string reason, Exception? cause)
+    /// <summary>What a database turned away does meanwhile: no call runs until it answers again.</summary>
+    public const string kRefusesCalls = "calls are answered \"temporarily unavailable\" until it is back";
+
+    /// <summary>
+    /// Notes the database away, for <paramref name="reason"/>; tells the operator when it was not already, and what
+    /// happens to calls meanwhile (<paramref name="meanwhile"/>, by default <see cref="kRefusesCalls"/>).
+    /// </summary>
+    public void Away(string reason, Exception? cause, string meanwhile = kRefusesCalls)
     {
         lock (mLock)
         {
@@ -45,7 +51,7 @@ public sealed class DatabaseHealth(TimeProvider time)
             mAwaySince = time.GetUtcNow();
             Volatile.Write(ref mAwayReason, reason);
         }
-        log($"{reason} ({Describe(cause)}); calls are answered \"temporarily unavailable\" until it is back");
+        log($"{reason} ({Describe(cause)}); {meanwhile}");
     }
 
     /// <summary>Notes the database answering again; tells the operator when it was away.</summary>

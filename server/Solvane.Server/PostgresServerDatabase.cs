@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Data;
 using System.Data.Common;
 using Npgsql;
@@ -39,6 +40,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// <summary>How often the database is tried while it is away: it answers again within about this of its return.</summary>
     static readonly TimeSpan kProbeEvery = TimeSpan.FromMilliseconds(300);
     readonly NpgsqlDataSource mProbeSource;
+    readonly NpgsqlDataSource mCheckSource;
     readonly TimeProvider mTime;
     int mProbing;
     ITimer? mProbe;
@@ -53,11 +55,18 @@ public sealed class PostgresServerDatabase : IServerDatabase
         mSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { CommandTimeout = Math.Max(b.CommandTimeout, 600) });
         // The probe opens a connection of its own each time, with the shortest wait: one attempt that its drop
         // outlived does not keep the next from seeing the database back.
-        mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, Timeout = 1, CommandTimeout = 1 });
+        // It waits for no answer to the cancel of its own statement: on a dead link none comes.
+        mProbeSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString)
+            { Pooling = false, Timeout = 1, CommandTimeout = 1, CancellationTimeout = -1 });
+        // The link check before the database is turned away gives a connection as long as the pool's does, so a
+        // crowd that makes connections slow to open is not taken for a dead link.
+        mCheckSource = NpgsqlDataSource.Create(new NpgsqlConnectionStringBuilder(b.ConnectionString)
+            { Pooling = false, Timeout = kConnectTimeoutSeconds, CommandTimeout = 2, CancellationTimeout = -1 });
         // The push relay's listening connection is held for the server's life: outside the pool, kept alive.
         var listen = new NpgsqlConnectionStringBuilder(b.ConnectionString) { Pooling = false, KeepAlive = 30 };
         mListenSource = NpgsqlDataSource.Create(listen);
         this.where = where;
+        mStallWatch = time.CreateTimer(_ => WatchStalls(), null, kStallAfter / 3, kStallAfter / 3);
     }
 
     /// <summary>A connection of its own for LISTEN (the push relay), outside the pool.</summary>
@@ -199,23 +208,104 @@ public sealed class PostgresServerDatabase : IServerDatabase
     Exception? Away(Exception e)
     {
         if (e is DatabaseUnavailableException) return null;
-        // A statement that ran out of time on a connection that works (a crowd waiting for one row): this call is told
-        // to try again, the others go on. A database that cannot be reached shows when a connection is opened.
+        // A statement that ran out of time: on a database that answers a connection of its own (a crowd waiting for
+        // one row) only this call is told to try again and the others go on; on a dead link the database is away.
         if (e is TimeoutException or NpgsqlException { InnerException: TimeoutException })
-            return new DatabaseUnavailableException("the server's database is busy", e);
+        {
+            if (LinkDown() is { } down)
+            {
+                TurnAway(DatabaseHealth.kUnreachable, down);
+                return new DatabaseUnavailableException(DatabaseHealth.kUnreachable, e);
+            }
+            return new DatabaseUnavailableException(kBusy, e);
+        }
         if (DatabaseHealth.Unavailable(e) is not { } why) return null;
         TurnAway(why, e);
         return new DatabaseUnavailableException(why, e);
     }
 
-    /// <summary>A connection of the pool; one that cannot be opened turns the database away.</summary>
+    const string kBusy = "the server's database is busy";
+
+    /// <summary>
+    /// A connection of the pool. One that cannot be opened turns the database away once a connection of the link
+    /// check cannot be opened either; a pool slow to open under a crowd fails only this call ("busy").
+    /// </summary>
     NpgsqlConnection Connect()
     {
         try { return mSource.OpenConnection(); }
         catch (Exception e) when (DatabaseHealth.Unavailable(e) is { } why)
         {
+            if (e is not PostgresException && LinkDown() == null) throw new DatabaseUnavailableException(kBusy, e);
             TurnAway(why, e);
             throw new DatabaseUnavailableException(why, e);
+        }
+    }
+
+    /// <summary>
+    /// How long a statement may run before the link is checked: the server's statements take milliseconds, so one
+    /// this slow is a crowd or a dead link, and the check tells which, well within a game's wait for a reply.
+    /// </summary>
+    static readonly TimeSpan kStallAfter = TimeSpan.FromSeconds(1.5);
+    readonly ITimer mStallWatch;
+    /// <summary>When each running statement of a call began (the clock's timestamp), by a number of its own.</summary>
+    readonly System.Collections.Concurrent.ConcurrentDictionary<long, long> mRunning = new();
+    long mRunNumber;
+    Task<Exception?>? mLinkCheck;
+
+    /// <summary>A running piece of a call, seen by the stall watch until it ends.</summary>
+    readonly struct Running(PostgresServerDatabase db, long number) : IDisposable
+    {
+        public void Dispose() => db.mRunning.TryRemove(number, out _);
+    }
+
+    Running Run()
+    {
+        long n = Interlocked.Increment(ref mRunNumber);
+        mRunning[n] = mTime.GetTimestamp();
+        return new Running(this, n);
+    }
+
+    /// <summary>A call running past <see cref="kStallAfter"/> has the link checked; a dead one turns the database away.</summary>
+    void WatchStalls()
+    {
+        if (mDisposed || health.away || mRunning.IsEmpty) return;
+        long now = mTime.GetTimestamp();
+        if (!mRunning.Values.Any(started => mTime.GetElapsedTime(started, now) >= kStallAfter)) return;
+        _ = CheckLink().ContinueWith(t =>
+        {
+            if (t.Result is { } down) TurnAway(DatabaseHealth.kUnreachable, down);
+        }, CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Whether the database answers a connection of its own (3 s to connect, 2 s for its statement): null when it
+    /// does, else why not. Callers at the same moment share one check.
+    /// </summary>
+    Exception? LinkDown() => CheckLink().GetAwaiter().GetResult();
+
+    Task<Exception?> CheckLink()
+    {
+        lock (mRunning)
+        {
+            if (mLinkCheck is not { IsCompleted: false })
+                mLinkCheck = Task.Factory.StartNew(TryLink, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            return mLinkCheck;
+        }
+    }
+
+    Exception? TryLink()
+    {
+        try
+        {
+            using var db = mCheckSource.OpenConnection();
+            using var cmd = db.CreateCommand();
+            cmd.CommandText = "SELECT 1;";
+            cmd.ExecuteScalar();
+            return null;
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or System.Net.Sockets.SocketException or ObjectDisposedException)
+        {
+            return e;
         }
     }
 
@@ -280,9 +370,12 @@ public sealed class PostgresServerDatabase : IServerDatabase
         ThrowIfAway();
         try
         {
-            using var slot = TakeSlot();
-            using var db = Connect();
-            return work(db);
+            return GivenUpWhenAway(_ =>
+            {
+                using var slot = TakeSlot();
+                using var db = Connect();
+                return work(db);
+            });
         }
         catch (Exception e) when (Away(e) is { } away) { throw away; }
     }
@@ -292,18 +385,57 @@ public sealed class PostgresServerDatabase : IServerDatabase
     /// writers), each race for a row settled as in <see cref="Write{T}"/>. A write inside the call that lost a race
     /// runs again from its savepoint; a call whose commit lost one runs again whole.
     /// </summary>
-    public Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    public async Task<T> RunCallAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
         ObjectDisposedException.ThrowIf(mDisposed, this);
-        try
+        ThrowIfAway();
+        // The call runs on a thread of its own, and its caller is answered as soon as the database goes away: a
+        // statement on a dead link is not waited out. A call given up on never commits.
+        var away = Volatile.Read(ref mAwayNow).Token;
+        var givenUp = new StrongBox<bool>();
+        var run = Task.Run(() =>
         {
-            ThrowIfAway();
-            return Task.FromResult(RunCall(work));
+            try
+            {
+                using var running = Run();
+                return RunCall(work, givenUp);
+            }
+            catch (Exception e) when (Away(e) is { } unavailable) { throw unavailable; }
+        });
+        try { return await run.WaitAsync(away).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (away.IsCancellationRequested && !run.IsCompleted)
+        {
+            Volatile.Write(ref givenUp.Value, true);
+            _ = run.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
         }
-        catch (Exception e) { return Task.FromException<T>(Away(e) ?? e); }
     }
 
-    T RunCall<T>(Func<DbConnection, DbTransaction, T> work)
+    /// <summary>
+    /// Runs <paramref name="work"/> on a thread of its own and waits for it until the database goes away: then the
+    /// caller is answered at once, and the work, told it was given up on, commits nothing.
+    /// </summary>
+    T GivenUpWhenAway<T>(Func<StrongBox<bool>, T> work)
+    {
+        var away = Volatile.Read(ref mAwayNow).Token;
+        var givenUp = new StrongBox<bool>();
+        var run = Task.Run(() =>
+        {
+            using var running = Run();
+            return work(givenUp);
+        });
+        try { run.Wait(away); }
+        catch (AggregateException) { }
+        catch (OperationCanceledException) when (!run.IsCompleted)
+        {
+            Volatile.Write(ref givenUp.Value, true);
+            _ = run.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
+        }
+        return run.GetAwaiter().GetResult();
+    }
+
+    T RunCall<T>(Func<DbConnection, DbTransaction, T> work, StrongBox<bool> givenUp)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -319,6 +451,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
                 try
                 {
                     result = call.Nested(work, LostRaceAgain);
+                    if (Volatile.Read(ref givenUp.Value)) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
                     tx.Commit();
                     committed = true;
                 }
@@ -346,11 +479,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
         ThrowIfAway();
-        try { return WriteAlone(work); }
+        try { return GivenUpWhenAway(givenUp => WriteAlone(work, givenUp)); }
         catch (Exception e) when (Away(e) is { } away) { throw away; }
     }
 
-    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work)
+    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work, StrongBox<bool> givenUp)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -360,6 +493,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
                 using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(db, tx);
+                if (Volatile.Read(ref givenUp.Value)) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
                 tx.Commit();
                 return result;
             }
@@ -382,6 +516,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
     {
         if (mDisposed) return;
         mDisposed = true;
+        mStallWatch.Dispose();
         lock (mProbeSource)
         {
             mProbe?.Dispose();
@@ -391,5 +526,6 @@ public sealed class PostgresServerDatabase : IServerDatabase
         mCallSource.Dispose();
         mListenSource.Dispose();
         mProbeSource.Dispose();
+        mCheckSource.Dispose();
     }
 }

@@ -206,10 +206,6 @@ public sealed partial class GameServer
             throw new CallRefusedException(ServerErrorCodes.InvalidParameter, "the archive's sync time is ahead of the server's clock");
         if (user.LastSync < player.lastSync)
             throw new CallRefusedException(ServerErrorCodes.UserDataInvalid, $"archive synced at {user.LastSync} is older than the kept one of {player.lastSync}");
-        // Uploads are ordered by the server's clock: a sync time ahead of it (a device clock a few minutes fast) is kept
-        // as the time it arrived, so an honest device's upload right after it is not refused as older. The archive's
-        // bytes keep the device's own time.
-        long syncedAt = Math.Min(user.LastSync, ServerSeconds());
         if (user.Uid == 0)
         {
             // The request may carry the archive's id and sync time alone: the whole archive is in its bytes.
@@ -217,7 +213,7 @@ public sealed partial class GameServer
             user.Uid = player.uid;
             userBytes = null;
         }
-        store.SaveArchive(player.account, userBytes ?? user.ToByteArray(), syncedAt);
+        store.SaveArchive(player.account, userBytes ?? user.ToByteArray(), user.LastSync);
         return new StoreResp();
     }
 }

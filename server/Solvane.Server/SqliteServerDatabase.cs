@@ -234,6 +234,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
     public const long kDefaultLogLimitBytes = 32L << 20;
     /// <summary>How long that checkpoint waits for the writer and the readers before it tries again next time.</summary>
     const int kTruncateWaitMs = 1000;
+
     readonly ManualResetEventSlim mStopCheckpoints = new();
     /// <summary>Set by the writer when a commit left the log past its limit: the checkpointer does not wait for its time.</summary>
     readonly AutoResetEvent mLogPastLimit = new(false);
@@ -294,10 +295,20 @@ public sealed class SqliteServerDatabase : IServerDatabase
         finally { db?.Dispose(); }
     }
 
+    /// <summary>
+    /// The writer's own truncate of a log the checkpointer could not keep down: it waits for the readers a second at
+    /// most (not the writes' own 10 s), then gives up and tries again after the next commit.
+    /// </summary>
     void TruncateLog()
     {
-        try { Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);"); }
+        try
+        {
+            Exec(mKeeper, $"PRAGMA busy_timeout = {kTruncateWaitMs};");
+            Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);");
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log */) { }
         catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+        finally { Exec(mKeeper, $"PRAGMA busy_timeout = {kBusyTimeoutMs};"); }
     }
 
     long LogSize()
@@ -354,7 +365,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             catch (Exception e)
             {
                 // The transaction could not be kept (a full disk, an I/O error): none of its writes happened.
-                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e);
+                if (DatabaseHealth.Unavailable(e) is { } why) health.Away(why, e, Meanwhile(e));
                 foreach (var job in batch) job.Failed(e);
                 continue;
             }
@@ -363,7 +374,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             Exception? cause = null;
             foreach (var job in batch)
                 if (job.error != null && DatabaseHealth.Unavailable(job.error) is { } why) (away, cause) = (why, job.error);
-            if (away != null) health.Away(away, cause);
+            if (away != null) health.Away(away, cause, Meanwhile(cause!));
             else health.Back();
             foreach (var job in batch)
             {
@@ -371,6 +382,22 @@ public sealed class SqliteServerDatabase : IServerDatabase
                 CallTransaction.Run(job.after, e => Console.Error.WriteLine($"game server: after a commit: {e.GetType().Name}: {e.Message}"));
             }
         }
+    }
+
+    /// <summary>
+    /// What the file does to calls while it fails: nothing is refused before it is tried. A lock held elsewhere
+    /// (busy, locked) fails only the calls of that commit; a full or unwritable file fails every write until one goes
+    /// through.
+    /// </summary>
+    static string Meanwhile(Exception e) =>
+        Busy(e) ? "the calls of that commit are answered \"temporarily unavailable\"; the next ones are tried as usual"
+            : "every call that needs to write is answered \"temporarily unavailable\" until a write goes through";
+
+    static bool Busy(Exception? e)
+    {
+        for (; e != null; e = e.InnerException)
+            if (e is SqliteException { SqliteErrorCode: 5 or 6 }) return true;
+        return false;
     }
 
     /// <summary>Runs <paramref name="work"/> as the one writer, in one write transaction, and commits it; inside a call, in the call's transaction.</summary>
@@ -437,7 +464,10 @@ public sealed class SqliteServerDatabase : IServerDatabase
     // The writer never stops for a checkpoint (copying the log into the file, with its sync): a thread of its own makes
     // them (see Checkpoints).
     // A log started anew is cut back to the limit's size rather than kept at the largest it ever grew to.
-    static void Prepare(SqliteConnection db) => Exec(db, "PRAGMA busy_timeout = 10000; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
+    /// <summary>How long a statement waits for another connection's lock on the file.</summary>
+    const int kBusyTimeoutMs = 10000;
+
+    static void Prepare(SqliteConnection db) => Exec(db, $"PRAGMA busy_timeout = {kBusyTimeoutMs}; PRAGMA synchronous = NORMAL; PRAGMA wal_autocheckpoint = 0; "
         + $"PRAGMA journal_size_limit = {kDefaultLogLimitBytes}; " + kTempInMemory);
 
     void MoveInFormerFiles()

@@ -116,15 +116,32 @@ public sealed class MachineDamageTests : IDisposable
     {
         string[] args = ["--headless", "--frames", "100000000", "--data-dir", Data, "--log-level", "info", "--fail-at-frame", $"{frame}"];
         using var game = Process.Start(Game(AppDir, loggedIn ? args : [.. args, "--offline"]))!;
-        var err = game.StandardError.ReadToEndAsync();
+        string fault = $"Solvane.Desktop: unexpected error: InvalidOperationException: the fault asked for with --fail-at-frame {frame}";
+        // When the fault's line came: from there the process ends at once, nothing left running keeps it alive.
+        long faultAt = 0;
+        var err = Task.Run(async () =>
+        {
+            var text = new System.Text.StringBuilder();
+            while (await game.StandardError.ReadLineAsync() is { } line)
+            {
+                if (line.Contains(fault, StringComparison.Ordinal)) Interlocked.CompareExchange(ref faultAt, Stopwatch.GetTimestamp(), 0);
+                text.AppendLine(line);
+            }
+            return text.ToString();
+        });
         var output = game.StandardOutput.ReadToEndAsync();
         if (!game.WaitForExit(TimeSpan.FromMinutes(2)))
         {
             game.Kill(entireProcessTree: true);
-            Assert.Fail($"the game was still running two minutes after it started with an error due in frame {frame}");
+            Assert.Fail($"the game was still running two minutes after it started with an error due in frame {frame}"
+                + (Interlocked.Read(ref faultAt) != 0 ? $", {Stopwatch.GetElapsedTime(Interlocked.Read(ref faultAt)).TotalSeconds:0} s after its fault's line" : ""));
         }
+        long exitedAt = Stopwatch.GetTimestamp();
         Assert.Equal(ExitCodes.Unexpected, game.ExitCode);
-        Assert.Contains($"Solvane.Desktop: unexpected error: InvalidOperationException: the fault asked for with --fail-at-frame {frame}", await err);
+        Assert.Contains(fault, await err);
+        // Generous for a loaded machine: the process ends well under a second after the line.
+        var afterFault = Stopwatch.GetElapsedTime(Interlocked.Read(ref faultAt), exitedAt);
+        Assert.True(afterFault < TimeSpan.FromSeconds(20), $"the game ended {afterFault.TotalSeconds:0.0} s after its fault's line");
         Assert.Equal(loggedIn, (await output).Contains("RTMManager::_ATLogin ---> success", StringComparison.Ordinal));
     }
 

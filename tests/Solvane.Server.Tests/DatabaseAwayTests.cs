@@ -25,7 +25,9 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
 
     public async Task InitializeAsync()
     {
-        if (PostgresServerFixture.skipReason != null) return;
+        // The relay runs in this process: its copying must not wait behind the server's calls blocked on a dead link
+        // for the thread pool to grow (a server of its own has no relay on its thread pool).
+        ThreadPool.SetMinThreads(Math.Max(100, Environment.ProcessorCount), 100);
         string address = postgres.NewDatabase();
         mProxy = new CutProxy(postgres.port);
         mServer = await GameServer.StartAsync(new GameServerOptions
@@ -80,20 +82,31 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
 
     int Lines(string words) => mLog.Count(l => l.Contains(words, StringComparison.Ordinal));
 
-    [Theory]
+    [PostgresTheory]
     [InlineData("traffic dropped")]
     [InlineData("database stopped")]
     public async Task Calls_while_the_database_is_away_are_answered_at_once_and_again_as_soon_as_it_is_back(string fault)
     {
-        if (PostgresServerFixture.skipReason != null) return;
         var ann = mServer.IssueSession("ann");
-        Assert.Equal(HttpStatusCode.OK, (await Heartbeat(ann, 1)).status);
+        // A warm pool: as many calls at once as it holds, a few times over, so the cut finds many connections open.
+        int pool = PostgresServerDatabase.kDefaultPoolSize;
+        for (int round = 0; round < 3; round++)
+            Assert.All(await Task.WhenAll(Enumerable.Range(0, pool).Select(i => Heartbeat(ann, 1 + round * pool + i))),
+                r => Assert.Equal(HttpStatusCode.OK, r.status));
 
         if (fault == "traffic dropped") mProxy.Cut();
         else mProxy.Down();
-        // More calls at once than the pool has connections: none waits for the client's own time-out.
-        var first = await Task.WhenAll(Enumerable.Range(0, 40).Select(i => Heartbeat(ann, 100 + i)));
-        Assert.All(first, AssertUnavailable);
+        // More calls at once than the pool has connections, many of them on connections already open: every one is
+        // answered well within the game's own 30 s wait, not after a statement's time-out on a dead link.
+        var cut = Stopwatch.StartNew();
+        var first = await Task.WhenAll(Enumerable.Range(0, pool + 10).Select(async i =>
+        {
+            var r = await Heartbeat(ann, 100 + i);
+            return (r, at: cut.Elapsed);
+        }));
+        Assert.All(first, f => AssertUnavailable(f.r));
+        var slowest = first.Max(f => f.at);
+        Assert.True(slowest < TimeSpan.FromSeconds(8), $"the first calls after the cut were answered within {slowest.TotalSeconds:0.0} s");
         // Once the server knows, a call waits for nothing.
         using (var soon = new CancellationTokenSource(TimeSpan.FromSeconds(2)))
             AssertUnavailable(await Heartbeat(ann, 200, soon.Token));
@@ -114,10 +127,9 @@ public sealed class DatabaseAwayTests(PostgresServerFixture postgres) : IAsyncLi
         Assert.Equal(1, Lines("temporarily unavailable"));
     }
 
-    [Fact]
+    [PostgresFact]
     public async Task A_friend_request_resent_while_the_database_was_slow_is_filed_and_pushed_once()
     {
-        if (PostgresServerFixture.skipReason != null) return;
         var annPlayer = mServer.store.AddPlayer("ann", [1], 0);
         var bob = mServer.store.AddPlayer("bob", [2], 0);
         var ann = mServer.IssueSession("ann");

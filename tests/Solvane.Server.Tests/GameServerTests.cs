@@ -231,27 +231,31 @@ public sealed class GameServerTests : IDisposable
     }
 
     [Fact]
-    public async Task An_archive_from_a_clock_a_few_minutes_fast_is_kept_and_holds_back_no_honest_upload_after_it()
+    public async Task An_archive_from_a_clock_a_few_minutes_fast_is_kept_and_an_honest_upload_after_it_is_refused_and_told()
     {
         var fast = mServer.IssueSession("p");
         mServer.store.AddPlayer("p", [1], 0);
         long now = mTime.GetUtcNow().ToUnixTimeSeconds();
         var ahead = await Signed(fast, new GameNet.StoreReq { User = new GameNet.User { LastSync = now + 9 * 60, PlayerBaseData = new() { Name = "fast" } } }, seq: 1, pass: "a");
         Assert.Equal("msg.StoreResp", ahead.reply!.RawAny[0].Uri);
-        // Kept as of when it arrived: a login of another device sees the server's archive as the newer one.
-        Assert.Equal(now, mServer.FindPlayer("p")!.lastSync);
+        // Kept with its own time, so a login of that device compares like with like.
+        Assert.Equal(now + 9 * 60, mServer.FindPlayer("p")!.lastSync);
 
-        // Another device of the same player, its clock right, uploads half a minute later.
+        // Another device of the same player, its clock right, uploads half a minute later: refused as older and told,
+        // the fast one stays.
         mTime.Advance(TimeSpan.FromSeconds(30));
         var honest = mServer.IssueSession("p");
         var later = await Signed(honest, new GameNet.StoreReq { User = new GameNet.User { LastSync = now + 30, PlayerBaseData = new() { Name = "honest" } } }, seq: 1, pass: "b");
-        Assert.Equal("msg.StoreResp", later.reply!.RawAny[0].Uri);
-        Assert.Equal(now + 30, mServer.FindPlayer("p")!.lastSync);
-        Assert.Equal("honest", GameNet.User.Parser.ParseFrom(mServer.FindPlayer("p")!.archive).PlayerBaseData.Name);
+        Assert.Equal(ServerErrorCodes.UserDataInvalid, RefusalCode(later.reply!));
+        Assert.Equal(now + 9 * 60, mServer.FindPlayer("p")!.lastSync);
+        Assert.Equal("fast", GameNet.User.Parser.ParseFrom(mServer.FindPlayer("p")!.archive).PlayerBaseData.Name);
 
-        // One from before the kept one is still refused as older.
-        var stale = await Signed(honest, new GameNet.StoreReq { User = new GameNet.User { LastSync = now + 10 } }, seq: 2, pass: "c");
-        Assert.Equal(ServerErrorCodes.UserDataInvalid, RefusalCode(stale.reply!));
+        // Once the real clock passes the stamp, that device's uploads are taken again.
+        mTime.Advance(TimeSpan.FromMinutes(9));
+        long after = mTime.GetUtcNow().ToUnixTimeSeconds();
+        var taken = await Signed(honest, new GameNet.StoreReq { User = new GameNet.User { LastSync = after, PlayerBaseData = new() { Name = "honest" } } }, seq: 2, pass: "c");
+        Assert.Equal("msg.StoreResp", taken.reply!.RawAny[0].Uri);
+        Assert.Equal("honest", GameNet.User.Parser.ParseFrom(mServer.FindPlayer("p")!.archive).PlayerBaseData.Name);
     }
 
     [Fact]

@@ -14,10 +14,21 @@ public sealed class PostgresServerFixture : IDisposable
     /// <summary>The folder of PostgreSQL's programs (initdb, pg_ctl), the newest installed; null when none is.</summary>
     public static readonly string? sBinDir = FindBinDir();
 
-    /// <summary>Why the PostgreSQL runs are skipped here, or null when they run.</summary>
-    public static string? skipReason => sBinDir == null
-        ? "PostgreSQL is not installed here (no /usr/lib/postgresql/*/bin/initdb; apt-get install postgresql): the PostgreSQL runs are skipped"
+    /// <summary>Set (to 1) where the PostgreSQL runs must run, as in CI: there a missing PostgreSQL fails them instead.</summary>
+    public const string kRequired = "SOLVANE_POSTGRES_REQUIRED";
+
+    /// <summary>Why the PostgreSQL runs cannot run here, or null when they can.</summary>
+    static readonly string? sMissing = sBinDir == null
+        ? "PostgreSQL is not installed here (no /usr/lib/postgresql/*/bin/initdb; apt-get install postgresql)"
         : null;
+
+    /// <summary>
+    /// Why the PostgreSQL runs are skipped here, or null when they run: where they are required (<see cref="kRequired"/>)
+    /// they run even without PostgreSQL, and fail with the reason.
+    /// </summary>
+    public static string? skipReason => sMissing == null || Environment.GetEnvironmentVariable(kRequired) == "1"
+        ? null
+        : sMissing + ": the PostgreSQL runs are skipped";
 
     readonly object mLock = new();
     string mDir = "";
@@ -43,7 +54,7 @@ public sealed class PostgresServerFixture : IDisposable
 
     void Start()
     {
-        if (sBinDir == null) throw new InvalidOperationException(skipReason);
+        if (sMissing != null) throw new InvalidOperationException(sMissing + $", and {kRequired}=1 asks for the PostgreSQL runs");
         mDir = Directory.CreateTempSubdirectory("solvane-pg-").FullName;
         mData = Path.Combine(mDir, "data");
         mAsPostgresUser = Environment.UserName == "root";
@@ -145,6 +156,15 @@ public sealed class PostgresDataAttribute : Xunit.Sdk.DataAttribute
 public sealed class PostgresFactAttribute : FactAttribute
 {
     public PostgresFactAttribute()
+    {
+        if (PostgresServerFixture.skipReason is { } reason) Skip = reason;
+    }
+}
+
+/// <summary>A theory whose every row needs the PostgreSQL server: skipped as <see cref="PostgresFactAttribute"/> is.</summary>
+public sealed class PostgresTheoryAttribute : TheoryAttribute
+{
+    public PostgresTheoryAttribute()
     {
         if (PostgresServerFixture.skipReason is { } reason) Skip = reason;
     }

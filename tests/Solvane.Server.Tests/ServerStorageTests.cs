@@ -89,6 +89,28 @@ public sealed class ServerStorageTests : IDisposable
     }
 
     [Fact]
+    public void A_file_another_program_holds_locked_fails_only_the_writes_meanwhile_and_the_log_says_so()
+    {
+        var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        using var db = SqliteServerDatabase.Open(mDir);
+        db.health.log = lines.Enqueue;
+        db.Write((c, tx) => Sql.Exec(c, tx, "CREATE TABLE t(x INTEGER NOT NULL);"));
+        using (var other = new SqliteConnection($"Data Source={db.path};Pooling=False"))
+        {
+            other.Open();
+            using var hold = other.BeginTransaction(deferred: false);
+            var e = Assert.ThrowsAny<Exception>(() => db.Write((c, tx) => Sql.Exec(c, tx, "INSERT INTO t VALUES (1);")));
+            Assert.Equal("the server's database is busy", DatabaseHealth.Unavailable(e));
+        }
+        // Nothing is refused in between: the next write is tried, and goes through.
+        db.Write((c, tx) => Sql.Exec(c, tx, "INSERT INTO t VALUES (2);"));
+        Assert.Equal(2L, db.Read(c => Sql.Long(c, null, "SELECT SUM(x) FROM t;")));
+        var told = Assert.Single(lines, l => l.Contains("busy", StringComparison.Ordinal));
+        Assert.Contains("the next ones are tried as usual", told);
+        Assert.DoesNotContain("until it is back", told);
+    }
+
+    [Fact]
     public void The_separate_store_files_of_an_earlier_version_are_moved_in_once()
     {
         Directory.CreateDirectory(mDir);

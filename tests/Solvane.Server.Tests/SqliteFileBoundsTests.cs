@@ -58,6 +58,33 @@ public sealed class SqliteFileBoundsTests : IDisposable
         Assert.Equal(0, new FileInfo(wal).Length);
     }
 
+    [Fact]
+    public void A_reader_that_holds_the_log_past_twice_its_limit_holds_no_write_back_for_long()
+    {
+        const long limit = 1L << 20;
+        using var db = SqliteServerDatabase.Open(mDir);
+        db.logLimitBytes = limit;
+        db.Write((c, tx) => Sql.Exec(c, tx, "CREATE TABLE blobs(id INTEGER PRIMARY KEY, b BLOB NOT NULL);"));
+        // One long read: its snapshot keeps the whole log, so no truncate can finish while it lasts.
+        using var reader = new SqliteConnection($"Data Source={db.path};Pooling=False");
+        reader.Open();
+        using var read = reader.BeginTransaction(deferred: true);
+        Sql.Long(reader, read, "SELECT COUNT(*) FROM blobs;");
+        var blob = new byte[64 * 1024];
+        Random.Shared.NextBytes(blob);
+        var slowest = TimeSpan.Zero;
+        // Well past twice the limit, where the writer truncates the log itself before it writes on.
+        for (int i = 0; i < 4 * limit / blob.Length; i++)
+        {
+            var one = System.Diagnostics.Stopwatch.StartNew();
+            db.Write((c, tx) => Sql.Exec(c, tx, "INSERT INTO blobs(b) VALUES (@b);", ("@b", blob)));
+            if (one.Elapsed > slowest) slowest = one.Elapsed;
+        }
+        Assert.True(new FileInfo(db.path + "-wal").Length > 2 * limit, "the log never passed twice its limit");
+        // A second or so for the writer's truncate and one of the checkpointer's; a write waited out 10 s before.
+        Assert.True(slowest < TimeSpan.FromSeconds(4), $"a write waited {slowest.TotalSeconds:0.0} s behind the log's truncate");
+    }
+
     static void InterlockedMax(ref long target, long value)
     {
         long seen;
