@@ -173,5 +173,12 @@ public sealed class TableAndFilterTests : IDisposable
         Assert.Equal("120", tables.GetSheet("Table", "Setting")!["StaminaMax"]!.GetValue<string>());
         Assert.Null(tables.GetTable("Missing"));
         Assert.Null(tables.GetSheet("Missing", "Setting"));
+        // A sheet the table lacks is a data error that names both; a reader of a sheet that may be left out asks for it so.
+        var error = Assert.Throws<System.Text.Json.JsonException>(() => tables.GetSheet("Table", "PlayerFrame"));
+        Assert.Contains("\"Table\"", error.Message);
+        Assert.Contains("\"PlayerFrame\"", error.Message);
+        Assert.Null(tables.TryGetSheet("Table", "PlayerFrame"));
+        Assert.Null(tables.TryGetSheet("Missing", "Setting"));
+        Assert.Same(tables.GetSheet("Table", "Setting"), tables.TryGetSheet("table", "Setting"));
     }
 }

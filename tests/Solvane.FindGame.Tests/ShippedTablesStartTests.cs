@@ -51,6 +51,23 @@ public sealed class ShippedTablesStartTests : IDisposable
     }
 
     [Fact]
+    public void The_shipped_tables_have_every_sheet_the_game_asks_for()
+    {
+        var app = Start("en-GB", root => new Node(nameof(SceneManager), root).AddComponent<SceneManager>());
+        var tables = app.services.Get<TableManager>();
+        foreach (var (table, sheets) in FixtureTables.Sheets)
+            foreach (var sheet in sheets)
+                Assert.True(tables.GetSheet(table, sheet) is not null, "table " + table + " ships sheet " + sheet);
+        // The activity page and a climbing tower's count-down read their sheets over what ships.
+        Assert.NotNull(tables.GetSheet(SceneManager.kSceneTable, ActivitySelectPage.kSheet));
+        var catalogue = app.services.Get<SceneManager>();
+        var tower = catalogue.SceneInfoOrder.First(i => SceneManager.GetSceneType(i) == SceneInfo.ProtoType.PT_ClampingTower);
+        var countdown = new Node("CountDown", app.Node).AddComponent<CountDownTimeWeek>();
+        countdown.ShowCountdownTimeBySheet(app, tower);
+        Assert.DoesNotContain(h.log.Texts(LogLevel.Error), l => l.Contains("has no sheet", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_word_filter_reads_the_shipped_list_at_start_up()
     {
         var app = Start("en-GB", root => new Node(nameof(StringFilter), root).AddComponent<StringFilter>());

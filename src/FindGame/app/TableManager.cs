@@ -45,8 +45,20 @@ public sealed class TableManager : Singleton<TableManager>, IManagerBase
         return table;
     }
 
-    /// <summary>The sheet of the table; none when the table or the sheet is missing.</summary>
-    public JsonObject? GetSheet(string tableName, string sheetName) => GetTable(tableName)?[sheetName] as JsonObject;
+    /// <summary>
+    /// The sheet of the table; none when the table is missing. A table without that sheet (or whose member of that
+    /// name is no object) is a data error, reported to the caller; a reader of a sheet that may be absent asks
+    /// <see cref="TryGetSheet"/>.
+    /// </summary>
+    public JsonObject? GetSheet(string tableName, string sheetName)
+    {
+        if (GetTable(tableName) is not { } table) return null;
+        return table[sheetName] as JsonObject
+            ?? throw new JsonException("the table \"" + tableName + "\" has no sheet \"" + sheetName + "\"");
+    }
+
+    /// <summary>The sheet of the table; none when the table or the sheet is missing (for sheets that may be left out).</summary>
+    public JsonObject? TryGetSheet(string tableName, string sheetName) => GetTable(tableName)?[sheetName] as JsonObject;
 
     /// <summary>Puts a parsed table in place without the bundle (content checks and tests).</summary>
     public void SetTable(string tableName, JsonNode table) => mTableMap[tableName.ToLowerInvariant()] = table;

@@ -58,7 +58,7 @@ public sealed class SceneManager : Singleton<SceneManager>, IManagerBase
         mResources?.readers.Register(InterludeTemplate.Read);
         mResources?.readers.Register(PictureTemplate.Read);
         var tables = FindService<TableManager>();
-        Build(tables?.GetSheet(kSceneTable, "Scene"), tables is null ? null : PlayerMakerSheet(tables.GetSheet), tables?.GetSheet(kSceneTable, "Relation"),
+        Build(tables?.GetSheet(kSceneTable, "Scene"), tables is null ? null : PlayerMakerSheet(tables.TryGetSheet), tables?.GetSheet(kSceneTable, "Relation"),
             FindService<LanguageText>() is { } texts ? id => texts.GetText(id, false) ?? "" : null);
         player?.UseCatalogue(this);
     }

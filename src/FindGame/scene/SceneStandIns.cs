@@ -96,7 +96,7 @@ public sealed class FileSoundPlayer(Node host, string folder) : ISceneSoundPlaye
     }
 }
 
-/// <summary>The scene settings until the find game's settings table lands: read from sheet "Setting" of table "Table" when present.</summary>
+/// <summary>The scene settings until the find game's settings table lands: read from sheet "Setting" of table "Table", each key its default when left out.</summary>
 public sealed class SceneSettings
 {
     public float ShowIconTextTime { get; init; } = 1f;

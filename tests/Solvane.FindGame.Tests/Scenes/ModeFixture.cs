@@ -209,7 +209,7 @@ public sealed class ModeFixture : IDisposable
             },
         };
         using var zip = ZipFile.Open(path, ZipArchiveMode.Create);
-        void Add(string name, JsonNode node) { using var s = zip.CreateEntry(name).Open(); s.Write(System.Text.Encoding.UTF8.GetBytes(node.ToJsonString())); }
+        void Add(string name, JsonNode node) { using var s = zip.CreateEntry(name).Open(); s.Write(System.Text.Encoding.UTF8.GetBytes(FixtureTables.Complete(name, node).ToJsonString())); }
         Add(TableManager.kTable, table);
         Add(SceneManager.kSceneTable, scenes);
         Add("English", Shipped("English"));

@@ -15,7 +15,7 @@ public sealed class MainWindowDayTests : IDisposable
 
     public MainWindowDayTests()
     {
-        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""{"PlayerLevel": {"1": {"Exp": 40}}}""")!);
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""{"PlayerLevel": {"1": {"Exp": 40}}}""")!);
         f.player.Initial();
         f.player.UseCatalogue(f.catalogue);
         settings = new Node(nameof(GameSetting), f.app.Node).AddComponent<GameSetting>();

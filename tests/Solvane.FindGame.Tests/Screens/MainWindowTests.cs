@@ -14,7 +14,7 @@ public sealed class MainWindowTests : IDisposable
 
     public MainWindowTests()
     {
-        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
             {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 100}},
              "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}},
              "Master": {"1": {"Point": 100}, "2": {"Point": 300}}}

@@ -22,7 +22,7 @@ public sealed class PlayerLevelAwardTests : IDisposable
         // The last level's claims are kept in a bag item; the others' ids are no bag item's.
         for (int i = 1; i <= kLevels; i++)
             awards[i.ToString()] = new JsonObject { ["Level"] = i, ["ItemId"] = i == kLevels ? 20002 : 90000 + i, ["PackageId"] = 2, ["VipPackageId"] = 2 };
-        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, new JsonObject { ["PlayerLevel"] = levels, ["PlayerLevelAward"] = awards });
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, new JsonObject { ["PlayerLevel"] = levels, ["PlayerLevelAward"] = awards });
         f.player.Initial();
     }
 

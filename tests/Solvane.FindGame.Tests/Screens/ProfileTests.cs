@@ -305,7 +305,7 @@ public sealed class ProfileWindowTests : IDisposable
     [Fact]
     public void Taps_on_the_character_past_ten_open_the_experience_window_whose_buttons_add_experience_and_open_every_scene()
     {
-        p.tables.SetTable(TableManager.kTable, JsonNode.Parse("""
+        p.tables.SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
             {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}, "3": {"Exp": 1000}},
              "PlayerLevelAward": {"2": {"Level": 2, "ItemId": 20002, "PackageId": 2, "VipPackageId": 2}}}
             """)!);

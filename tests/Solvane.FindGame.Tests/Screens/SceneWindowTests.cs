@@ -16,7 +16,7 @@ public sealed class SceneWindowTests : IDisposable
         var scenes = new SceneFixture();
         scenes.Ship("res/scenes_global");
         s = new ScreenFixture(scenes);
-        f.app.services.Get<TableManager>().SetTable(TableManager.kTable, JsonNode.Parse("""
+        f.app.services.Get<TableManager>().SetFixtureTable(TableManager.kTable, JsonNode.Parse("""
             {"PlayerLevel": {"1": {"Exp": 40}, "2": {"Exp": 100}}, "Master": {"1": {"Point": 100}, "2": {"Point": 300}}}
             """)!);
         f.player.Initial();

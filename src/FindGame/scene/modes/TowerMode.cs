@@ -366,7 +366,7 @@ public sealed class CountDownTimeWeek : Component
     public void ShowCountdownTimeBySheet(GlobalObjects? app, SceneInfo info)
     {
         this.app = app;
-        var row = app?.services.Find<TableManager>()?.GetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
+        var row = app?.services.Find<TableManager>()?.TryGetSheet(SceneManager.kSceneTable, kOpenedSheet)?[info.SceneId.ToString(CultureInfo.InvariantCulture)] as JsonObject;
         int level = (int)(app?.services.Find<FindPlayer>()?.data.level ?? 0);
         bool reached = row == null || level >= SceneInfo.Int(row, "Level");
         var days = (row?["Week"]?.ToString() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
