@@ -100,13 +100,7 @@ public sealed class MapMenuEdgeTests
         g.game!.GetManager<PushShopMan>()!.DebugSetCurrentGoods(Config.PushShopType.IceBreaking, 1);
         g.host.Engine.SetScreenSize(540, 960);
         g.host.StepSeconds(1f);
-        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
-        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
-        {
-            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            g.host.StepSeconds(1f);
-        }
-        Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
+        var menu = MenuWithNoticesClosed(g);
         var grid = menu.Find("Content/OfferEventEntries")!;
         var pager = grid.GetComponent<EntryGridColumns>()!;
         // A tile of the lane's bottom stack is a full tile.
@@ -180,14 +174,7 @@ public sealed class MapMenuEdgeTests
         var (_, _, width, height) = Letterbox.Fit(windowWidth, windowHeight, MapMenuEdges.kPortraitAspect);
         g.host.Engine.SetScreenSize(width, height);
         g.host.StepSeconds(1f);
-        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
-        // The event's start notices come up over the map, one after another: closed as a player closes them.
-        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
-        {
-            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
-            g.host.StepSeconds(1f);
-        }
-        Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
+        var menu = MenuWithNoticesClosed(g);
         var entries = Entries(menu);
         var free = MapMenuEdges.FreeArea(menu);
         var screen = menu.RectTransform!.ScreenRect;
@@ -321,5 +308,19 @@ public sealed class MapMenuEdgeTests
                 foreach (var (name, e) in entries)
                     Assert.False(Overlap(box, e), $"area {area.id}: {what} {box} is under the entry {name} {e}");
         }
+    }
+
+    /// <summary>The map's menu once the start notices that come up over the map, one after another, are closed as a
+    /// player closes them (the back key).</summary>
+    static Node MenuWithNoticesClosed(TestGame g)
+    {
+        var menu = UIManager.Instance.TryGetUI(UIConfig.UIGameMenu)!.Node;
+        for (int i = 0; i < 30 && menu.GetComponent<UIGameMenu>()!.lastTrigger == "Hide"; i++)
+        {
+            g.host.PressKey(Solvane.Engine.Input.Key.Escape);
+            g.host.StepSeconds(1f);
+        }
+        Assert.NotEqual("Hide", menu.GetComponent<UIGameMenu>()!.lastTrigger);
+        return menu;
     }
 }
