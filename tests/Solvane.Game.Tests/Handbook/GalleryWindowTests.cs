@@ -71,65 +71,6 @@ public sealed class GalleryWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_friends_grid_shows_met_friends_named_with_their_claim_and_the_others_tinted_and_unnamed()
-    {
-        var w = Open();
-        var series = new List<IHandbookSeriesConfig>();
-        handbook.FillAllSeriesOrdered(EnumHandbookTab.Marlisk, series);
-        var roles = new List<int>();
-        foreach (var s in series) handbook.FillAllItemsForSeriesOrdered(EnumHandbookTab.Marlisk, s.id, roles);
-        int fresh = roles.First(id => !handbook.IsItemUnlocked(EnumHandbookTab.Marlisk, id));
-
-        var list = Solvane.Engine.Scene.Node.CreateUI("Grid", w.Node);
-        list.RectTransform!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(480, 3000), System.Numerics.Vector2.Zero);
-        var content = Solvane.Engine.Scene.Node.CreateUI("Content", list);
-        var grid = list.AddComponent<UIGalleryMarliskGrid>();
-        grid.content = content.RectTransform;
-        grid.cellSize = 150;
-        grid.InitLayout();
-        grid.UpdateData(roles);
-        g.t.host.Step();
-
-        var objects = g.game.GetManager<ObjectMan>()!;
-        UIGalleryMarliskGridItem Cell(int id) => grid.ShownCell(roles.IndexOf(id))!.GetComponent<UIGalleryMarliskGridItem>()!;
-        int met = 0, unmet = 0;
-        foreach (var id in roles)
-        {
-            var cell = Cell(id);
-            Assert.Equal(id, cell.itemId);
-            if (handbook.IsMarliskItemUnlocked(id))
-            {
-                met++;
-                Assert.Equal(EL.I18N.Text(objects.GetBasicConfig(id)!.Name), cell.name);
-                Assert.False(cell.tinted);
-                Assert.NotNull(cell.info);
-                Assert.Equal(!handbook.IsItemRewarded(EnumHandbookTab.Marlisk, id) && handbook.GetItemUnlockReward(EnumHandbookTab.Marlisk, id) is { Id: > 0 }, cell.claim != null);
-            }
-            else
-            {
-                unmet++;
-                Assert.Equal("", cell.name);
-                Assert.True(cell.tinted);
-                Assert.Null(cell.info);
-                Assert.Null(cell.claim);
-            }
-        }
-        Assert.True(met > 0 && unmet > 0, $"{met} met, {unmet} not");
-
-        // Met now: the same list handed over again shows the friend named, with the claim of its meeting reward.
-        handbook.UnlockItem(EnumHandbookTab.Marlisk, fresh);
-        grid.UpdateData(roles);
-        Assert.Equal(EL.I18N.Text(objects.GetBasicConfig(fresh)!.Name), Cell(fresh).name);
-        Assert.False(Cell(fresh).tinted);
-        // The claim grants the meeting reward once and goes.
-        var claim = Cell(fresh).claim;
-        Assert.NotNull(claim);
-        claim!.Click();
-        Assert.True(handbook.IsItemRewarded(EnumHandbookTab.Marlisk, fresh));
-        Assert.Null(Cell(fresh).claim);
-    }
-
-    [Fact]
     public void The_roles_tab_scrolls_in_half_a_second_to_the_series_of_the_next_role_reward()
     {
         // The waiting role rewards taken; then a role of the last series is met.

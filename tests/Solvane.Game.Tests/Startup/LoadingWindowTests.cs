@@ -3,7 +3,7 @@ using SolvaneMerge.Tests.Shell;
 
 namespace SolvaneMerge.Tests.Startup;
 
-/// <summary>The loading screen a player sees while the game starts (the hall's): percentage, phase line and loading tips.</summary>
+/// <summary>The loading window a player sees while the game starts: percentage, phase line and loading tips.</summary>
 public class LoadingWindowTests
 {
     /// <summary>A game on the shipped tables whose login waits until the test lets it go.</summary>
@@ -20,31 +20,30 @@ public class LoadingWindowTests
     }
 
     [Fact]
-    public void While_the_game_starts_the_halls_screen_shows_the_percentage_the_phase_and_a_shipped_tip_then_goes_when_the_launch_finishes()
+    public void While_the_game_starts_the_window_shows_the_percentage_the_phase_and_a_shipped_tip_then_closes_when_the_launch_finishes()
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        // Nothing opens the merge game's own loading window: the start shows the hall's screen.
-        Assert.Null(UILoading.sInstance);
-        Assert.False(UIManager.Instance.IsOpen(UIConfig.UILoading));
-        var window = h.hall.loading;
-        Assert.True(window.isShown);
-        Assert.EndsWith("%", window.percentText);
-        Assert.Equal(MBGameHallLoading.FormatPercent(h.game!.mCurrentLoader!.progress01), window.percentText);
+        var window = UILoading.sInstance;
+        Assert.NotNull(window);
+        Assert.True(window.isOpen);
+        Assert.EndsWith("%", window.progressText);
+        Assert.Equal(MBGameHallLoading.FormatPercent(h.game!.mCurrentLoader!.progress01), window.progressText);
         var shipped = h.game.configMan.GetLoadingTipsConfigs().Select(t => t.Content).ToHashSet();
         Assert.NotEmpty(shipped);
         Assert.Contains(window.tipKey!, shipped);
         Assert.Equal(EL.I18N.Text(window.tipKey), window.tipText);
         Assert.False(window.tipText.StartsWith('#'), "the tip's text ships: " + window.tipText);
-        Assert.NotEqual("", window.stateText);
+        Assert.True(window.stateShown);
         Assert.Equal(MBGameHallLoading.StateLine(UILoading.loadingState), window.stateText);
-        // Drawn line by line: the tip wraps at words inside its box.
+        // Drawn line by line: the tip wraps at words inside its card.
         var firstLine = Assert.Single(h.host.DrawnTexts(), t => t.Length > 0 && window.tipText.StartsWith(t, StringComparison.Ordinal));
         Assert.True(firstLine.Length < window.tipText.Length || firstLine == window.tipText);
 
         gate.release = true;
         h.RunUntilStarted();
-        Assert.False(window.isShown);
+        Assert.Null(UILoading.sInstance);
+        Assert.False(window.isOpen);
         Assert.DoesNotContain(h.host.DrawnTexts(), t => t == firstLine);
     }
 
@@ -53,12 +52,12 @@ public class LoadingWindowTests
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        var window = h.hall.loading;
+        var window = UILoading.sInstance!;
         var tips = h.game!.configMan.GetLoadingTipsConfigs();
         Assert.True(tips.Count >= 2);
         int next = 0;
         window.pickTip = count => next++ % count;
-        window.RefreshTips();
+        window._RefreshTips();
         Assert.Equal(tips[0].Content, window.tipKey);
 
         var middle = new Vector2(h.host.Engine.Screen.Width / 2f, h.host.Engine.Screen.Height / 2f);
@@ -81,14 +80,13 @@ public class LoadingWindowTests
     [InlineData("........", true, "........")]
     [InlineData("#LoadStateConfig", true, null)]
     [InlineData("#NoSuchPhaseText", true, "{#NoSuchPhaseText}")]
-    public void The_phase_line_shows_keys_localised_other_texts_as_they_stand_and_is_empty_without_a_phase(string state, bool shown, string? text)
+    public void The_phase_line_shows_keys_localised_other_texts_as_they_stand_and_hides_when_empty(string state, bool shown, string? text)
     {
         var (h, gate) = GatedShipped();
         using var _ = h;
-        var window = h.hall.loading;
+        var window = UILoading.sInstance!;
         UILoading.SetLoadingState(state);
-        h.host.Step();
-        Assert.Equal(shown, window.stateText.Length > 0);
+        Assert.Equal(shown, window.stateShown);
         if (shown)
             Assert.Equal(text ?? EL.I18N.Text(state), window.stateText);
         if (state == "#LoadStateConfig")
@@ -97,15 +95,17 @@ public class LoadingWindowTests
     }
 
     [Fact]
-    public void Without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()
+    public void Opened_without_a_progress_source_it_reads_0_percent_and_before_the_early_tables_it_shows_no_tip()
     {
         using var h = TestGame.Create(); // no tables at all
         h.host.Step();
-        var window = h.hall.loading;
-        window.source = () => null;
-        window.Show(true);
+        var ui = UIManager.Instance;
+        ui.CloseWindow(UIConfig.UILoading);
         h.host.Step();
-        Assert.Equal("0%", window.percentText);
+        ui.OpenWindow(UIConfig.UILoading, "not a progress source");
+        h.host.Step();
+        var window = UILoading.sInstance!;
+        Assert.Equal("0%", window.progressText);
         Assert.Equal("", window.tipText);
     }
 

@@ -44,13 +44,12 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     public Node goInviteRewardTipA = null!, goInviteRewardTipB = null!, goPeek = null!;
     public UIInviteRewardFriendRewardPreview previewPanel = null!;
     readonly List<IInviteeInfo> mInviteeInfoList = new();
-    UIInviteRewardFriendScrollRect scrollRect = null!;
+    readonly List<Node> mRows = new();
     Lifetime? mOpen;
 
     public IReadOnlyList<IInviteeInfo> shown => mInviteeInfoList;
-    /// <summary>The row of each shown invitee, in the same order (none for a row scrolled out of view).</summary>
-    public IReadOnlyList<Node?> rows => [.. Enumerable.Range(0, mInviteeInfoList.Count).Select(scrollRect.ShownCell)];
-    public UIInviteRewardFriendScrollRect list => scrollRect;
+    /// <summary>The row of each shown invitee, in the same order.</summary>
+    public IReadOnlyList<Node> rows => mRows;
 
     protected override void OnCreate()
     {
@@ -60,20 +59,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
         goCanNot = Node.Find("Grand/CanNot")!;
         grandDesc = goCanNot.FindComponent<Text>("Desc");
         goDotForReward = Node.Find("Grand/Dot")!;
-        var listNode = Node.Find("List")!;
-        listContent = BindList(listNode);
-        scrollRect = listNode.AddComponent<UIInviteRewardFriendScrollRect>();
-        scrollRect.viewport = listNode.RectTransform;
-        scrollRect.content = listContent.RectTransform;
-        scrollRect.marginStart = 8;
-        scrollRect.spacing = 8;
-        scrollRect.cellSize = 62;
-        var row = RowLayout().Build();
-        row.SetActive(false);
-        row.SetParent(listNode, false);
-        scrollRect.cellTemplate = row;
-        scrollRect.InnerContext.OnPreviewReward = (rewards, at) => previewPanel.Refresh(rewards, at);
-        scrollRect.InitLayout();
+        listContent = BindList(Node.Find("List")!);
         emptyTip = Node.Find("Empty")!;
         goInviteRewardTipA = Node.Find("TipA")!;
         goInviteRewardTipB = Node.Find("TipB")!;
@@ -174,7 +160,39 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
     {
         mInviteeInfoList.Clear();
         invites?.FillInviteesOrdered(mInviteeInfoList);
-        scrollRect.UpdateData(mInviteeInfoList);
+        int target = invites?.targetRewardLevel ?? 0;
+        float y = 8;
+        for (int k = 0; k < mInviteeInfoList.Count; k++)
+        {
+            var info = mInviteeInfoList[k];
+            if (k >= mRows.Count)
+            {
+                var row = RowLayout().Build();
+                row.SetParent(listContent, false);
+                int at = k;
+                row.FindComponent<Button>("BtnClaim").AddClick(() => _Claim(at));
+                row.FindComponent<Button>("CanNot").AddClick(() => _Preview(at));
+                // Both buttons show what one invitee brings: the first invitor reward.
+                var rewards = new List<RewardValue>();
+                invites?.FillInvitorRewards(rewards);
+                if (rewards.Count > 0)
+                {
+                    SetReward(row.Find("BtnClaim")!, rewards[0]);
+                    SetReward(row.Find("CanNot")!, rewards[0]);
+                }
+                mRows.Add(row);
+            }
+            var r = mRows[k];
+            r.SetActive(true);
+            Place(r, 0, y);
+            r.FindComponent<Text>("Text").Value = I18N.FormatText("#InvitorRow", info.displayId, N(info.level));
+            r.Find("Claimed")!.SetActive(info.isRewarded);
+            r.Find("BtnClaim")!.SetActive(!info.isRewarded && info.level >= target);
+            r.Find("CanNot")!.SetActive(!info.isRewarded && info.level < target);
+            y += 70;
+        }
+        for (int k = mInviteeInfoList.Count; k < mRows.Count; k++) mRows[k].SetActive(false);
+        SetHeight(listContent, y);
         emptyTip.SetActive(mInviteeInfoList.Count == 0);
         goInviteRewardTipA.SetActive(mInviteeInfoList.Count == 0);
         goInviteRewardTipB.SetActive(mInviteeInfoList.Count > 0);
@@ -194,14 +212,23 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             Ui("Num").Box(60, 30, 0, 0, 70, 0).Label("", 18, TextAlignment.MiddleLeft),
             Ui("Tip").Box(w - 70, h, 0, 0.5f, 60 + (w - 70) / 2, 0).Label("", 18, TextAlignment.MiddleLeft));
 
-    /// <summary>A row's claim: the invitee's rewards fly from its button, and the list is drawn anew.</summary>
-    internal void Claim(int index, Node from)
+    void _Claim(int index)
     {
-        if (invites is not { } inv || index < 0 || index >= mInviteeInfoList.Count) return;
+        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
+        var from = mRows[index].Find("BtnClaim")!;
         ClaimUnderModal(inv.TryClaimInvitorRewards(mInviteeInfoList[index]), from, () =>
         {
             if (!Node.IsDestroyed) _RefreshInviteList();
         });
+    }
+
+    /// <summary>A row not yet at the reward level: its rewards in the preview panel, level with the row.</summary>
+    void _Preview(int index)
+    {
+        if (invites is not { } inv || index >= mInviteeInfoList.Count) return;
+        var rewards = new List<RewardValue>();
+        inv.FillInvitorRewards(rewards);
+        previewPanel.Refresh(rewards, mRows[index].Find("CanNot")!.Position);
     }
 
     void _OnBtnClaimGrandReward()
@@ -226,7 +253,7 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             Ui("Text").Box(76, 40, 1, 0.5f, -40, 0).Label(caption, 18, color: UIPalette.OnButton));
 
     static UILayout RowLayout() =>
-        Ui("Row").Box(480, 62).Panel(UIPalette.CellBack, catchInput: false).With<UIInviteRewardFriendCell>().Children(
+        Ui("Row").Box(480, 62).Panel(UIPalette.CellBack, catchInput: false).Children(
             Ui("Text").Box(280, 40, 0, 0.5f, 150, 0).Label("", 20, TextAlignment.MiddleLeft),
             Ui("Claimed").Box(170, 44, 1, 0.5f, -94, 0).Label("#InvitorClaimed", 20).Hidden(),
             RowButton("BtnClaim", UIPalette.Confirm, "#CommonButtonClaim"),
@@ -254,59 +281,6 @@ public sealed class UIInviteRewardInvite : UICommonTabBase
             Ui("Empty").Band(60, 0.45f).Label("#InvitorEmpty", 22).Hidden(),
             Ui("BtnInvite").Box(240, 64, 0.5f, 0, 0, 50).Button(UIPalette.Accent, "#InvitorInvite", 24),
             UIInviteRewardFriendRewardPreview.Layout());
-    }
-}
-
-/// <summary>What every invitee row sees: the selection, and where a row below the reward level shows its rewards.</summary>
-public sealed class UIInviteRewardFriendScrollRectContext : UICommonScrollRectDefaultContext
-{
-    public Action<List<RewardValue>, System.Numerics.Vector3>? OnPreviewReward { get; set; }
-}
-
-/// <summary>
-/// One invitee: its id and level, and what one invitee brings: a claim once at the reward level, a preview below it,
-/// the word claimed after.
-/// </summary>
-public sealed class UIInviteRewardFriendCell : UIRecycleCell<IInviteeInfo, UIInviteRewardFriendScrollRectContext>
-{
-    Node mClaim = null!, mCanNot = null!, mClaimed = null!;
-    Text mText = null!;
-    bool mBound;
-
-    void Bind()
-    {
-        if (mBound) return;
-        mBound = true;
-        mText = Node.FindComponent<Text>("Text");
-        mClaim = Node.Find("BtnClaim")!;
-        mCanNot = Node.Find("CanNot")!;
-        mClaimed = Node.Find("Claimed")!;
-        mClaim.GetComponent<Button>()!.AddClick(() => Node.GetComponentInParent<UIInviteRewardInvite>()?.Claim(Index, mClaim));
-        mCanNot.GetComponent<Button>()!.AddClick(() =>
-        {
-            if (Context?.OnPreviewReward is not { } preview || SocialWindows.invites is not { } inv) return;
-            var rewards = new List<RewardValue>();
-            inv.FillInvitorRewards(rewards);
-            preview(rewards, mCanNot.Position);
-        });
-    }
-
-    public override void UpdateContent(IInviteeInfo info)
-    {
-        Bind();
-        int target = SocialWindows.invites?.targetRewardLevel ?? 0;
-        // Both buttons show what one invitee brings: the first invitor reward.
-        var rewards = new List<RewardValue>();
-        SocialWindows.invites?.FillInvitorRewards(rewards);
-        if (rewards.Count > 0)
-        {
-            UIInviteRewardInvite.SetReward(mClaim, rewards[0]);
-            UIInviteRewardInvite.SetReward(mCanNot, rewards[0]);
-        }
-        mText.Value = I18N.FormatText("#InvitorRow", info.displayId, SocialWindows.N(info.level));
-        mClaimed.SetActive(info.isRewarded);
-        mClaim.SetActive(!info.isRewarded && info.level >= target);
-        mCanNot.SetActive(!info.isRewarded && info.level < target);
     }
 }
 
