@@ -390,22 +390,23 @@ public sealed class PostgresServerDatabase : IServerDatabase
         ObjectDisposedException.ThrowIf(mDisposed, this);
         ThrowIfAway();
         // The call runs on a thread of its own, and its caller is answered as soon as the database goes away: a
-        // statement on a dead link is not waited out. A call given up on never commits.
+        // statement on a dead link is not waited out. A call given up on before its commit never commits; one whose
+        // commit has begun is waited for, and its own outcome is the answer.
         var away = Volatile.Read(ref mAwayNow).Token;
-        var givenUp = new StrongBox<bool>();
+        var fate = new CallFate();
         var run = Task.Run(() =>
         {
             try
             {
                 using var running = Run();
-                return RunCall(work, givenUp);
+                return RunCall(work, fate);
             }
             catch (Exception e) when (Away(e) is { } unavailable) { throw unavailable; }
         });
         try { return await run.WaitAsync(away).ConfigureAwait(false); }
-        catch (OperationCanceledException) when (away.IsCancellationRequested && !run.IsCompleted)
+        catch (OperationCanceledException) when (away.IsCancellationRequested)
         {
-            Volatile.Write(ref givenUp.Value, true);
+            if (!fate.TryGiveUp()) return await run.ConfigureAwait(false);
             _ = run.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
         }
@@ -413,29 +414,51 @@ public sealed class PostgresServerDatabase : IServerDatabase
 
     /// <summary>
     /// Runs <paramref name="work"/> on a thread of its own and waits for it until the database goes away: then the
-    /// caller is answered at once, and the work, told it was given up on, commits nothing.
+    /// caller is answered at once, and the work, given up on before its commit, commits nothing (one whose commit has
+    /// begun is waited for, and its own outcome is the answer).
     /// </summary>
-    T GivenUpWhenAway<T>(Func<StrongBox<bool>, T> work)
+    T GivenUpWhenAway<T>(Func<CallFate, T> work)
     {
         var away = Volatile.Read(ref mAwayNow).Token;
-        var givenUp = new StrongBox<bool>();
+        var fate = new CallFate();
         var run = Task.Run(() =>
         {
             using var running = Run();
-            return work(givenUp);
+            return work(fate);
         });
         try { run.Wait(away); }
         catch (AggregateException) { }
-        catch (OperationCanceledException) when (!run.IsCompleted)
+        catch (OperationCanceledException) when (fate.TryGiveUp())
         {
-            Volatile.Write(ref givenUp.Value, true);
             _ = run.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
             throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
         }
+        catch (OperationCanceledException) { }
         return run.GetAwaiter().GetResult();
     }
 
-    T RunCall<T>(Func<DbConnection, DbTransaction, T> work, StrongBox<bool> givenUp)
+    /// <summary>
+    /// Whether a call still runs, has begun its commit, or was given up on: its caller gives it up only before the
+    /// commit begins, and the commit begins only while it is not given up on, so a caller told "unavailable" is never
+    /// answered for a call that was kept.
+    /// </summary>
+    internal sealed class CallFate
+    {
+        const int kRunning = 0, kCommitting = 1, kGivenUp = 2;
+        int mState;
+
+        /// <summary>Begins the commit: false once the call was given up on (it must then commit nothing).</summary>
+        public bool TryCommit() => Interlocked.CompareExchange(ref mState, kCommitting, kRunning) != kGivenUp;
+
+        /// <summary>After a commit that lost a race: the call runs again and may be given up on again.</summary>
+        public void Retry() => Interlocked.CompareExchange(ref mState, kRunning, kCommitting);
+
+        /// <summary>Gives the call up: false once its commit has begun (its own outcome then stands).</summary>
+        public bool TryGiveUp() => Interlocked.CompareExchange(ref mState, kGivenUp, kRunning) == kRunning
+            || Volatile.Read(ref mState) == kGivenUp;
+    }
+
+    T RunCall<T>(Func<DbConnection, DbTransaction, T> work, CallFate fate)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -451,7 +474,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
                 try
                 {
                     result = call.Nested(work, LostRaceAgain);
-                    if (Volatile.Read(ref givenUp.Value)) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
+                    if (!fate.TryCommit()) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
                     tx.Commit();
                     committed = true;
                 }
@@ -459,6 +482,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
             }
             catch (PostgresException e) when (LostRace(e) && attempt < kAttempts)
             {
+                fate.Retry();
                 Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
                 continue;
             }
@@ -479,11 +503,11 @@ public sealed class PostgresServerDatabase : IServerDatabase
         ObjectDisposedException.ThrowIf(mDisposed, this);
         if (CallTransaction.Of(this) is { } call) return call.Nested(work, LostRaceAgain);
         ThrowIfAway();
-        try { return GivenUpWhenAway(givenUp => WriteAlone(work, givenUp)); }
+        try { return GivenUpWhenAway(fate => WriteAlone(work, fate)); }
         catch (Exception e) when (Away(e) is { } away) { throw away; }
     }
 
-    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work, StrongBox<bool> givenUp)
+    T WriteAlone<T>(Func<DbConnection, DbTransaction, T> work, CallFate fate)
     {
         for (int attempt = 1; ; attempt++)
         {
@@ -493,12 +517,13 @@ public sealed class PostgresServerDatabase : IServerDatabase
                 using var db = Connect();
                 using var tx = db.BeginTransaction(IsolationLevel.ReadCommitted);
                 var result = work(db, tx);
-                if (Volatile.Read(ref givenUp.Value)) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
+                if (!fate.TryCommit()) throw new DatabaseUnavailableException(health.awayReason ?? DatabaseHealth.kUnreachable);
                 tx.Commit();
                 return result;
             }
             catch (PostgresException e) when (LostRace(e) && attempt < kAttempts)
             {
+                fate.Retry();
                 // Another server's transaction went first: a moment apart, so the two do not meet again at once.
                 Thread.Sleep(Random.Shared.Next(1, 4 << Math.Min(attempt, 5)));
             }
