@@ -252,7 +252,7 @@ public sealed class PostgresServerDatabase : IServerDatabase
     long mRunNumber;
     Task<Exception?>? mLinkCheck;
 
-    /// <summary>A running piece of a call, seen by the stall watch until it ends.</summary>
+    /// <summary>A call's work while it runs, seen by the stall watch until it ends.</summary>
     readonly struct Running(PostgresServerDatabase db, long number) : IDisposable
     {
         public void Dispose() => db.mRunning.TryRemove(number, out _);

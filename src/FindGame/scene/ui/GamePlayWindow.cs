@@ -82,9 +82,15 @@ public sealed class GamePlayWindow : WindowBase
         if (secondsLeft <= 0) OnGameOver(false);
     }
 
+    int mShownSecond = -1;
+
+    /// <summary>The clock shows the whole seconds left: its text is written only when that second changes.</summary>
     void ShowClock()
     {
-        if (Clock != null) Clock.Value = ((int)MathF.Ceiling(secondsLeft)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int second = (int)MathF.Ceiling(secondsLeft);
+        if (Clock == null || second == mShownSecond) return;
+        mShownSecond = second;
+        Clock.Value = second.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>The window stays until the logic that opened it closes it.</summary>
