@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 using Npgsql;
@@ -27,8 +28,8 @@ public sealed class DatabaseHealth(TimeProvider time)
     string? mAwayReason;
     DateTimeOffset mAwaySince;
 
-    /// <summary>Where the turns are told; standard error until the server that uses the database names its log.</summary>
-    public Action<string> log { get; set; } = line => Console.Error.WriteLine("game server: " + line);
+    /// <summary>Where the turns are told; standard error until the server that uses the database names its loggers.</summary>
+    public ILogger logger { get; set; } = ServerLog.fallback.CreateLogger<DatabaseHealth>();
 
     /// <summary>Whether the database is away now.</summary>
     public bool away => Volatile.Read(ref mAwayReason) != null;
@@ -51,7 +52,7 @@ public sealed class DatabaseHealth(TimeProvider time)
             mAwaySince = time.GetUtcNow();
             Volatile.Write(ref mAwayReason, reason);
         }
-        log($"{reason} ({Describe(cause)}); {meanwhile}");
+        logger.LogWarning("{Reason} ({Cause}); {Meanwhile}", reason, Describe(cause), meanwhile);
     }
 
     /// <summary>Notes the database answering again; tells the operator when it was away.</summary>
@@ -65,7 +66,7 @@ public sealed class DatabaseHealth(TimeProvider time)
             gone = time.GetUtcNow() - mAwaySince;
             Volatile.Write(ref mAwayReason, null);
         }
-        log($"the database answers again, after {gone.TotalSeconds:0.0} s");
+        logger.LogInformation("the database answers again, after {Seconds:0.0} s", gone.TotalSeconds);
     }
 
     static string Describe(Exception? e) => e switch

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
@@ -59,7 +60,7 @@ public sealed partial class FindGameBackend
     {
         mServer = server;
         orders = new FindGameOrders(server.payments, server.database, () => Now());
-        orders.Load(Path.Combine(AppContext.BaseDirectory, FindGameOrders.kShippedFile), text => server.Log("warning: " + text));
+        orders.Load(Path.Combine(AppContext.BaseDirectory, FindGameOrders.kShippedFile), server.Warn);
     }
 
     IServerDatabase database => mServer.database;
@@ -107,13 +108,13 @@ public sealed partial class FindGameBackend
         catch (Refused r)
         {
             reply = new JsonObject { ["errorId"] = r.errorId };
-            mServer.Log($"find-game backend: {msgId} on {route} refused ({r.errorId}): {r.Message}");
+            mServer.logger.LogWarning("find-game backend: {Message} on {Route} refused ({Error}): {Reason}", msgId, route, r.errorId, r.Message);
         }
         catch (Exception e) when (e is System.Data.Common.DbException or ServerStorageException or DatabaseUnavailableException)
         {
             reply = new JsonObject { ["errorId"] = kServerError };
             // A database away is told once, by the database, not at every call.
-            if (DatabaseHealth.Unavailable(e) == null) mServer.Log($"find-game backend: {msgId} on {route} failed in the database: {e.GetType().Name}");
+            if (DatabaseHealth.Unavailable(e) == null) mServer.logger.LogError("find-game backend: {Message} on {Route} failed in the database: {Error}", msgId, route, e.GetType().Name);
         }
         var answer = new JsonObject { ["msgId"] = msgId.EndsWith("Req", StringComparison.Ordinal) ? msgId[..^3] + "Resp" : "ErrorResp" };
         foreach (var (k, val) in reply) answer[k] = val?.DeepClone();

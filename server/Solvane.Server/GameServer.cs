@@ -6,6 +6,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 
 namespace Solvane.Server;
 
@@ -62,7 +63,12 @@ public sealed record GameServerOptions
     public byte[]? testStoreKey { get; init; }
     /// <summary>Keep every request in <see cref="GameServer.requests"/> (tests); a running server keeps none.</summary>
     public bool recordRequests { get; init; }
-    /// <summary>Where the server writes what its operator should know (never a secret); standard error when null.</summary>
+    /// <summary>
+    /// The loggers the server tells its operator through (never a secret); null: <see cref="log"/> when given, else
+    /// standard error in readable lines.
+    /// </summary>
+    public ILoggerFactory? loggers { get; init; }
+    /// <summary>Where each formatted line goes when <see cref="loggers"/> is null (a test's or a tool's own sink).</summary>
     public Action<string>? log { get; init; }
     /// <summary>The design settings shared with the game; null reads the ones shipped beside the server.</summary>
     public SharedSettings? settings { get; init; }
@@ -133,17 +139,20 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
     public string url { get; private set; } = "";
     public int port { get; private set; }
 
-    GameServer(WebApplication app, GameServerOptions options, GameServerStore store, bool ownsStore)
+    GameServer(WebApplication app, GameServerOptions options, GameServerStore store, bool ownsStore, ILoggerFactory loggers)
     {
         mApp = app;
         mOptions = options;
         this.store = store;
         mOwnsStore = ownsStore;
         if (options.recordRequests) mRequests = new();
-        store.database.health.log = Log;
+        mLoggers = loggers;
+        mOwnsLoggers = options.loggers == null;
+        logger = mLoggers.CreateLogger<GameServer>();
+        store.database.health.logger = mLoggers.CreateLogger<DatabaseHealth>();
         limits = new CallLimits(store.database, options.time, options.accountShare);
         unusedAccounts = new UnusedAccounts(store.database, options.time);
-        switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Log));
+        switches = new ServerSwitches(options.switches ?? ServerSwitches.Shipped(Warn));
         Handle<GameNet.HeartbeatReq>(_ => new GameNet.HeartbeatResp());
         Handle<GameNet.LogReq>(c =>
         {
@@ -184,12 +193,13 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Writes a line for the server's operator.</summary>
-    internal void Log(string line)
-    {
-        if (mOptions.log is { } log) log(line);
-        else Console.Error.WriteLine("game server: " + line);
-    }
+    /// <summary>The server's own logger; <see cref="loggers"/> makes those of its parts.</summary>
+    internal ILogger logger { get; }
+    internal ILoggerFactory loggers => mLoggers;
+    /// <summary>Tells the operator of a line of a shipped file that was not taken (the file's reader words it).</summary>
+    internal void Warn(string text) => logger.LogWarning("{Warning}", text);
+    readonly ILoggerFactory mLoggers;
+    readonly bool mOwnsLoggers;
 
     /// <summary>
     /// Starts a server; returns once it listens. A database that cannot be used (read-only, damaged) refuses the
@@ -206,7 +216,12 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             else k.Listen(IPAddress.Loopback, options.port);
             k.Limits.MaxRequestBodySize = kMaxRequestBytes;
         });
+        var loggers = options.loggers ?? (options.log is { } sink ? ServerLog.Lines(sink) : ServerLog.Console(ServerLogFormat.Simple));
         builder.Services.AddRoutingCore();
+        builder.Services.AddSingleton(loggers);
+        builder.Services.AddLogging();
+        GameServer? made = null;
+        HealthRoutes.AddChecks(builder.Services, () => made?.database);
         var app = builder.Build();
         bool owns = options.store == null;
         GameServerStore store;
@@ -215,15 +230,17 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         {
             await app.DisposeAsync().ConfigureAwait(false);
             options.listener?.Dispose();
+            if (options.loggers == null) loggers.Dispose();
             throw;
         }
         GameServer server;
-        try { server = new GameServer(app, options, store, owns); }
+        try { made = server = new GameServer(app, options, store, owns, loggers); }
         catch (System.Data.Common.DbException e)
         {
             if (owns) store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             options.listener?.Dispose();
+            if (options.loggers == null) loggers.Dispose();
             throw new ServerStorageException($"the game server's database {store.where} cannot be used ({e.GetType().Name} {e.ErrorCode})", e);
         }
         ClientAddress.UseTrustedProxies(app, options.trustedProxies);
@@ -237,6 +254,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         UpdateRoutes.Map(app, options.updates);
         PictureRoutes.Map(app);
         server.findGame = FindGameBackend.Map(app, server);
+        HealthRoutes.Map(app);
         try
         {
             await app.StartAsync().ConfigureAwait(false);
@@ -246,6 +264,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
             if (owns) store.Dispose();
             await app.DisposeAsync().ConfigureAwait(false);
             options.listener?.Dispose();
+            if (options.loggers == null) loggers.Dispose();
             throw;
         }
         server.port = options.listener?.port
@@ -489,7 +508,7 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         catch (Exception e) when (DatabaseHealth.Unavailable(e) == null)
         {
             // What went wrong inside stays with the operator: the client hears only that it did.
-            Log($"{name} failed: {e.GetType().Name}: {e.Message}");
+            logger.LogError("{Call} failed: {Error}: {Reason}", name, e.GetType().Name, e.Message);
             return ErrorAny((int)netutils.ErrorCode.Unknown, "the server could not answer this call");
         }
         return result == null ? null : new netutils.RawAny { Uri = result.Descriptor.FullName, Raw = result.ToByteString() };
@@ -538,6 +557,8 @@ public sealed partial class GameServer : IAsyncDisposable, IDisposable
         // A socket handed over is left open by the web server: it is closed here, once nothing accepts on it.
         mOptions.listener?.Dispose();
         if (mOwnsStore) store.Dispose();
+        else store.database.health.logger = ServerLog.fallback.CreateLogger<DatabaseHealth>();
+        if (mOwnsLoggers) mLoggers.Dispose();
     }
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

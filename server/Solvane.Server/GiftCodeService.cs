@@ -47,7 +47,7 @@ public sealed class GiftCodeService
     public static GiftCodeService Register(GameServer server, TimeProvider time)
     {
         var service = new GiftCodeService(server.database, time);
-        service.LoadCodes(Path.Combine(AppContext.BaseDirectory, kShippedCodesFile), text => Console.Error.WriteLine($"warning: {text}"));
+        service.LoadCodes(Path.Combine(AppContext.BaseDirectory, kShippedCodesFile), server.Warn);
         server.Handle<GameNet.MakeThroughCargoReq>(c => service.MakeThroughCargo(c.account!, (GameNet.MakeThroughCargoReq)c.request));
         server.Handle<GameNet.DeliverGiftCodeReq>(c => service.Deliver(c.account!, (GameNet.DeliverGiftCodeReq)c.request));
         return service;

@@ -397,7 +397,7 @@ public sealed partial class GameServer
     void StartPushRelay()
     {
         if (database is not PostgresServerDatabase pg) return;
-        mRelay = new PostgresPushRelay(pg, mOptions.time, Log);
+        mRelay = new PostgresPushRelay(pg, mOptions.time, loggers.CreateLogger<PostgresPushRelay>());
         gate.UseRelay(mRelay);
     }
 }

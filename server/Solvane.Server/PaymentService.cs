@@ -62,7 +62,7 @@ public sealed class PaymentService
     public static PaymentService Register(GameServer server, GiftCodeService gifts, TimeProvider time, byte[]? testStoreKey)
     {
         var s = new PaymentService(server.database, time, testStoreKey);
-        s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile), text => Console.Error.WriteLine($"warning: {text}"));
+        s.LoadCharges(Path.Combine(AppContext.BaseDirectory, kShippedFile), server.Warn);
         server.Handle<PaymentConfReq>(_ => s.Config());
         server.Handle<MakeThroughCargoReq>(c =>
         {

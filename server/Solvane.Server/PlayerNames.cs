@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using GameNet;
 using Solvane.Protocol;
 
@@ -27,18 +28,19 @@ public sealed partial class SocialService
     public WordFilter words { get; } = new();
 
     /// <summary>Reads the word list at <paramref name="path"/>; a missing file leaves the list empty and says so.</summary>
-    public void LoadWords(string path)
+    public void LoadWords(string path, ILogger? log = null)
     {
         try { words.Build(File.ReadAllText(path)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"the game server's word list {path} cannot be read ({e.Message}): names are checked without it");
+            (log ?? ServerLog.fallback.CreateLogger<SocialService>()).LogError(
+                "the game server's word list {Path} cannot be read ({Reason}): names are checked without it", path, e.Message);
         }
     }
 
     void RegisterNames(GameServer server)
     {
-        LoadWords(Path.Combine(AppContext.BaseDirectory, kWordsFile));
+        LoadWords(Path.Combine(AppContext.BaseDirectory, kWordsFile), server.logger);
         server.Handle<SetPlayerNameReq>(c => Rename(Me(c), ((SetPlayerNameReq)c.request).Name));
     }
 

@@ -1,10 +1,7 @@
-using System.Globalization;
-
 namespace Solvane.Server;
 
 /// <summary>
-/// Runs the local game server on its own: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url URL] [--gate-port N]
-/// [--trusted-proxy ADDRESS[,ADDRESS...]]] [--account-share N] [--data-dir DIR] [--store ADDRESS] [--test-store-key-file FILE]. It listens on
+/// Runs the local game server on its own (<see cref="ServerCommandLine"/> defines its options; --help lists them). It listens on
 /// loopback unless --listen names another address; facing a network it belongs behind a TLS-terminating proxy, whose
 /// address players reach (--public-url) and whose X-Forwarded-For names the client its limits count (--trusted-proxy).
 /// --account-share sets how many new accounts one client address may make a minute (1,000 by default).
@@ -19,58 +16,28 @@ public static class ServerProgram
     public const string kStoreVariable = "SOLVANE_STORE";
     /// <summary>The start of the line written once the server listens, followed by its address (a tool that starts it reads it there).</summary>
     public const string kListeningLine = "game server listening on ";
-    const string kUsage = "usage: Solvane.Server [--port N | --listen ADDRESS:PORT [--public-url http(s)://HOST[:PORT]] [--gate-port N] [--trusted-proxy ADDRESS[,ADDRESS...]]] [--account-share N] [--data-dir DIR] [--store sqlite|postgres://user@host:port/database] [--test-store-key-file FILE]";
 
     public static async Task<int> Main(string[] args)
     {
-        int port = 0;
-        string dataDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "SolvaneMerge", "server");
-        string? keyFile = null;
-        string? store = null;
-        System.Net.IPEndPoint? listen = null;
-        string? publicUrl = null;
-        int gatePort = 0;
-        int accountShare = CallLimits.kNewAccountsPerAddressPerMinute;
-        IReadOnlyList<System.Net.IPNetwork>? trustedProxies = null;
-        for (int i = 0; i < args.Length; i++)
+        var line = new ServerCommandLine();
+        var parsed = line.root.Parse(args);
+        if (parsed.Errors.Count > 0)
         {
-            string Value() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
-            try
-            {
-                switch (args[i])
-                {
-                    case "--port": port = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--listen": listen = ParseListen(Value()); break;
-                    case "--public-url": publicUrl = Value(); break;
-                    case "--trusted-proxy": trustedProxies = [.. trustedProxies ?? [], .. ClientAddress.ParseProxies(Value())]; break;
-                    case "--account-share":
-                        accountShare = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture);
-                        if (accountShare == 0) throw new ArgumentException("--account-share takes a number of accounts above 0");
-                        break;
-                    case "--gate-port": gatePort = int.Parse(Value(), NumberStyles.None, CultureInfo.InvariantCulture); break;
-                    case "--data-dir": dataDir = Path.GetFullPath(Value()); break;
-                    case "--test-store-key-file": keyFile = Value(); break;
-                    case "--store": store = CheckStoreArgument(Value()); break;
-                    case "--key": throw new ArgumentException($"a key is not taken on the command line (other users can read it there): use --test-store-key-file or {kTestStoreKeyVariable}");
-                    default: throw new ArgumentException($"unknown option '{args[i]}'");
-                }
-            }
-            catch (Exception e) when (e is ArgumentException or FormatException or OverflowException)
-            {
-                Console.Error.WriteLine($"Solvane.Server: {e.Message}");
-                Console.Error.WriteLine(kUsage);
-                return 2;
-            }
+            foreach (var error in parsed.Errors) Console.Error.WriteLine($"Solvane.Server: {error.Message}");
+            Console.Error.WriteLine("Solvane.Server --help lists the options");
+            return 2;
         }
-        store ??= Environment.GetEnvironmentVariable(kStoreVariable);
+        // --help and --version answer and stop.
+        if (parsed.Action is not null) return await parsed.InvokeAsync().ConfigureAwait(false);
+        var settings = line.Read(parsed);
         byte[]? testStoreKey;
-        try { testStoreKey = ReadTestStoreKey(keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable)); }
+        try { testStoreKey = ReadTestStoreKey(settings.keyFile, Environment.GetEnvironmentVariable(kTestStoreKeyVariable)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Console.Error.WriteLine($"Solvane.Server: {e.Message}");
             return 2;
         }
-        if (store != null && PostgresServerDatabase.Names(store))
+        if (settings.store != null && PostgresServerDatabase.Names(settings.store))
         {
             // On PostgreSQL a call waits for the database on its pool thread: enough of them from the start, so a burst
             // of players is not held up while the pool grows one thread at a time. (The embedded file's calls wait for
@@ -78,13 +45,11 @@ public static class ServerProgram
             ThreadPool.GetMinThreads(out int workers, out int io);
             ThreadPool.SetMinThreads(Math.Max(workers, 8 * Environment.ProcessorCount), io);
         }
+        using var loggers = ServerLog.Console(settings.logFormat);
         GameServer server;
         try
         {
-            server = await GameServer.StartAsync(new GameServerOptions
-            {
-                dataDir = dataDir, port = port, listen = listen, publicUrl = publicUrl, gatePort = gatePort, trustedProxies = trustedProxies, accountShare = accountShare, testStoreKey = testStoreKey, storeAddress = store,
-            });
+            server = await GameServer.StartAsync(settings.server with { testStoreKey = testStoreKey, loggers = loggers });
         }
         catch (Exception e) when (e is IOException or ArgumentException)
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Globalization;
 using System.Text;
 using Npgsql;
@@ -34,7 +35,7 @@ public sealed class PostgresPushRelay : IPushRelay
     const long kKeepBodiesSeconds = 300;
 
     readonly PostgresServerDatabase mDb;
-    readonly Action<string> mLog;
+    readonly ILogger mLog;
     readonly TimeProvider mTime;
     readonly CancellationTokenSource mStop = new();
     readonly TaskCompletionSource mListening = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -43,7 +44,7 @@ public sealed class PostgresPushRelay : IPushRelay
     public Action<RelayedPush>? arrived { get; set; }
 
     /// <summary>Starts listening; returns once the listening connection is up (or after 10 s, trying on in the background).</summary>
-    public PostgresPushRelay(PostgresServerDatabase database, TimeProvider time, Action<string> log)
+    public PostgresPushRelay(PostgresServerDatabase database, TimeProvider time, ILogger log)
     {
         mDb = database;
         mTime = time;
@@ -63,7 +64,7 @@ public sealed class PostgresPushRelay : IPushRelay
                 connection.Notification += (_, e) => Arrived(e.Payload);
                 await using (var listen = new NpgsqlCommand($"LISTEN {kChannel};", connection))
                     await listen.ExecuteNonQueryAsync(mStop.Token).ConfigureAwait(false);
-                if (failures > 0) mLog("the push relay listens again");
+                if (failures > 0) mLog.LogInformation("the push relay listens again");
                 failures = 0;
                 mListening.TrySetResult();
                 while (true) await connection.WaitAsync(mStop.Token).ConfigureAwait(false);
@@ -71,7 +72,7 @@ public sealed class PostgresPushRelay : IPushRelay
             catch (OperationCanceledException) when (mStop.IsCancellationRequested) { return; }
             catch (Exception e) when (e is NpgsqlException or IOException or System.Net.Sockets.SocketException or TimeoutException or InvalidOperationException)
             {
-                if (failures++ == 0) mLog($"the push relay lost its database connection ({e.GetType().Name}); pushes from other servers wait until it is back");
+                if (failures++ == 0) mLog.LogWarning("the push relay lost its database connection ({Error}); pushes from other servers wait until it is back", e.GetType().Name);
                 try { await Task.Delay(TimeSpan.FromMilliseconds(Math.Min(100 << Math.Min(failures, 6), 5_000)), mTime, mStop.Token).ConfigureAwait(false); }
                 catch (OperationCanceledException) { return; }
             }
@@ -90,7 +91,7 @@ public sealed class PostgresPushRelay : IPushRelay
                 {
                     if (mDb.Read(db => Sql.Scalar(db, null, "SELECT body FROM push_bodies WHERE id = @i;", ("@i", id))) is string body) Deliver(body);
                 }
-                catch (NpgsqlException e) { mLog($"a long push could not be read ({e.GetType().Name})"); }
+                catch (NpgsqlException e) { mLog.LogWarning("a long push could not be read ({Error})", e.GetType().Name); }
             });
             return;
         }

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Logging;
 using System.Data.Common;
 using Microsoft.Data.Sqlite;
 
@@ -289,7 +290,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
                     commitsBefore = commits;
                 }
                 catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log; next time */) { }
-                catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+                catch (SqliteException e) { health.logger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
             }
         }
         finally { db?.Dispose(); }
@@ -307,7 +308,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             Exec(mKeeper, "PRAGMA wal_checkpoint(TRUNCATE);");
         }
         catch (SqliteException e) when (e.SqliteErrorCode == 5 /* busy: readers still on the log */) { }
-        catch (SqliteException e) { Console.Error.WriteLine($"game server: a checkpoint of {path} failed: SQLite error {e.SqliteErrorCode}"); }
+        catch (SqliteException e) { health.logger.LogError("a checkpoint of {Path} failed: SQLite error {Code}", path, e.SqliteErrorCode); }
         finally { Exec(mKeeper, $"PRAGMA busy_timeout = {kBusyTimeoutMs};"); }
     }
 
@@ -379,7 +380,7 @@ public sealed class SqliteServerDatabase : IServerDatabase
             foreach (var job in batch)
             {
                 job.Committed();
-                CallTransaction.Run(job.after, e => Console.Error.WriteLine($"game server: after a commit: {e.GetType().Name}: {e.Message}"));
+                CallTransaction.Run(job.after, e => health.logger.LogError("after a commit: {Error}: {Reason}", e.GetType().Name, e.Message));
             }
         }
     }

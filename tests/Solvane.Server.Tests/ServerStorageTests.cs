@@ -93,7 +93,7 @@ public sealed class ServerStorageTests : IDisposable
     {
         var lines = new System.Collections.Concurrent.ConcurrentQueue<string>();
         using var db = SqliteServerDatabase.Open(mDir);
-        db.health.log = lines.Enqueue;
+        db.health.logger = ServerLog.Lines(lines.Enqueue).CreateLogger("database");
         db.Write((c, tx) => Sql.Exec(c, tx, "CREATE TABLE t(x INTEGER NOT NULL);"));
         using (var other = new SqliteConnection($"Data Source={db.path};Pooling=False"))
         {
@@ -187,6 +187,7 @@ public sealed class ServerStorageTests : IDisposable
 }
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+[Collection(ConsoleCollection.kName)]
 public sealed class ServerProgramTests : IDisposable
 {
     readonly string mDir = Path.Combine(Path.GetTempPath(), "solvane-key-" + Guid.NewGuid().ToString("N"));
