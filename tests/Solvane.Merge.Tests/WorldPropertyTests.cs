@@ -1,3 +1,4 @@
+using CsCheck;
 using Google.Protobuf;
 using Merge;
 using static Solvane.Merge.Tests.Fixture;
@@ -10,21 +11,23 @@ public class WorldPropertyTests
 {
     const int Sequences = 1500;
     const int Steps = 30;
-    static readonly int[] Kinds = { A1, A1, A2, A3, A4, Gen, Chest, Box, Auto, Dying, EatSrc, SandGlass, Degrade };
+    static readonly int[] Kinds = { A1, A1, A2, A3, A4, Fixture.Gen, Chest, Box, Auto, Dying, EatSrc, SandGlass, Degrade };
+
+    /// <summary>
+    /// A sequence is a seed for the starting board and a seed for each step's operation: a failing one shrinks to the
+    /// fewest steps (and smallest seeds) that still fail, and the report gives the seed that replays it
+    /// (<c>Sample(..., seed: "...")</c>).
+    /// </summary>
+    static readonly CsCheck.Gen<(int setup, int[] steps)> Sequence = CsCheck.Gen.Select(CsCheck.Gen.Int[0, 1_000_000], CsCheck.Gen.Int[0, 1_000_000].Array[1, Steps]);
 
     [Fact]
-    public void Random_operation_sequences_keep_the_world_sound()
-    {
-        for (int seed = 1; seed <= Sequences; seed++)
-        {
-            try { RunSequence(seed); }
-            catch (Exception e) { throw new Xunit.Sdk.XunitException($"sequence {seed}: {e.Message}\n{e.StackTrace}"); }
-        }
-    }
+    public void Random_operation_sequences_keep_the_world_sound() =>
+        CsCheck.Check.Sample(Sequence, s => RunSequence(s.setup, s.steps), iter: Sequences, threads: 1,
+            print: s => $"setup {s.setup}, steps [{string.Join(", ", s.steps)}]");
 
-    static void RunSequence(int seed)
+    static void RunSequence(int setupSeed, int[] stepSeeds)
     {
-        var rng = new Random(seed);
+        var rng = new Random(setupSeed);
         var f = new Fixture(5, 5);
         f.world.inventory.SetCapacity(3, 0);
         f.board.AddCloud(new Cloud(new CellRect(4, 4, 2, 2), 99, 1));
@@ -39,11 +42,11 @@ public class WorldPropertyTests
         f.board.onItemSpawn += (_, _) => spawns++;
         f.board.onItemDead += (_, _) => deaths++;
 
-        for (int step = 0; step < Steps; step++)
+        for (int step = 0; step < stepSeeds.Length; step++)
         {
             int boardBefore = f.board.itemCount, worldBefore = WorldCount(f.world);
             spawns = 0; deaths = 0;
-            var (boardDelta, worldDelta, what) = Apply(f, rng);
+            var (boardDelta, worldDelta, what) = Apply(f, new Random(stepSeeds[step]));
             Check(f, underCloud, $"step {step} {what}");
             if (boardDelta is int bd) Assert.True(boardBefore + bd == f.board.itemCount, $"step {step} {what}: board {boardBefore} → {f.board.itemCount}, expected {bd:+0;-0;0}");
             else Assert.True(boardBefore + spawns - deaths == f.board.itemCount, $"step {step} {what}: board count does not match its events");
