@@ -11,7 +11,7 @@ public class HelperTapTests
     const int Helper = 500900;
 
     [Fact]
-    public void Tapping_a_helper_whose_event_needs_nothing_says_so_and_makes_nothing()
+    public void Tapping_a_helper_whose_event_needs_nothing_makes_nothing_and_spends_nothing()
     {
         var src = new TestBoardSource();
         src.env.AddItem(Helper);
@@ -25,7 +25,7 @@ public class HelperTapTests
 
         h.SelectAndUse(3, 3);
 
-        Assert.Equal(new[] { BoardUtility.kHelperIdle }, h.toasts);
+        Assert.Empty(h.toasts);
         Assert.Equal(1, src.board.itemCount);
         Assert.Equal(energy, src.env.energy);
     }
