@@ -295,6 +295,25 @@ public class UIOutsideTouchTests
         Assert.Equal(0, calls);
     }
 
+    [Theory]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    public void A_press_on_a_button_of_the_press_detector_counts_as_outside_unless_it_holds_buttons(bool hasChildButton, int hides)
+    {
+        using var host = new UIHost();
+        Node tip = Ui("Tip").Box(200, 200).Panel(UIPalette.Paper).Children(
+            Ui("Ok").Box(60, 60).Button(UIPalette.Confirm, "OK"));
+        tip.SetParent(host.Manager.LayerRoot(UILayer.AboveStatus), false);
+        var check = tip.AddComponent<UIOutsideCheckDown>();
+        check.hasChildButton = hasChildButton;
+        int calls = 0;
+        check.OnHideHandler = () => calls++;
+        host.Step();
+        Tap(host, 270, 480);
+        host.Step(2);
+        Assert.Equal(hides, calls);
+    }
+
     [Fact]
     public void The_press_detector_ignores_presses_on_itself_and_its_buttons_and_calls_once_per_press_elsewhere()
     {
