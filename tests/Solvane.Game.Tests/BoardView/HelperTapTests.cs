@@ -29,4 +29,28 @@ public class HelperTapTests
         Assert.Equal(1, src.board.itemCount);
         Assert.Equal(energy, src.env.energy);
     }
+
+    const int Auto = 500901;
+
+    [Theory]
+    [InlineData(5, true)]
+    [InlineData(0, false)]
+    public void Tapping_an_empty_auto_generator_points_to_its_speed_up_only_while_it_produces(int limit, bool tip)
+    {
+        var src = new TestBoardSource();
+        src.env.AddItem(Auto);
+        src.env.coms[Auto] = new ItemComConfig
+        {
+            autoSourceConfig = new ComMergeAutoSourceConfig { Id = Auto, Outputs = { A1 }, OutputTime = 300, FirstOutputTime = 300, Limit = limit },
+        };
+        var auto = src.Put(Auto, 3, 3);
+        using var h = new BoardHost(src);
+        var tips = new List<Item>();
+        using var _ = EL.MessageCenter.Get<MSG.UI_BOARD_ITEM_SPEEDUP_TIP>().Subscribe(i => tips.Add(i));
+
+        h.SelectAndUse(3, 3);
+
+        Assert.Equal(tip ? [auto] : [], tips);
+        Assert.Empty(h.toasts);
+    }
 }

@@ -252,7 +252,7 @@ public static class BoardUtility
                 if (item.GetItemComponent<ItemAutoSourceComponent>() is { } auto)
                 {
                     if (auto.itemCount > 0) prompts.ShowToast("#TipAutoGenerator");
-                    else MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
+                    else if (auto.isOutputing) MessageCenter.Get<UI_BOARD_ITEM_SPEEDUP_TIP>().Dispatch(item);
                 }
                 break;
             case ItemUseState.CoolingDown:
